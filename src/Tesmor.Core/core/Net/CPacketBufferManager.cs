@@ -1,0 +1,71 @@
+namespace Tesmor.Core.Net;
+
+/// <summary>The program's locked pool of request packets.</summary>
+public static class CPacketBufferManager
+{
+    /// <summary>The lock of the pool's stack operations.</summary>
+    private static readonly object cs_buffer = new();
+
+    private static Stack<CPacket>? pool;
+
+    /// <summary>How many packets each refill makes.</summary>
+    public static int pool_capacity { get; private set; }
+
+    /// <summary>Where the refill notice goes; the console unless a host redirects it.</summary>
+    public static TextWriter console { get; set; } = Console.Out;
+
+    /// <summary>Packets waiting in the pool.</summary>
+    public static int count
+    {
+        get { lock (cs_buffer) return pool?.Count ?? 0; }
+    }
+
+    /// <summary>Starts a new pool of the capacity and fills it; the old pool's packets are dropped.</summary>
+    public static void initialize(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
+        lock (cs_buffer)
+        {
+            pool = new Stack<CPacket>(capacity);
+            pool_capacity = capacity;
+            allocate();
+        }
+    }
+
+    /// <summary>Pushes <see cref="pool_capacity"/> new packets onto the pool.</summary>
+    public static void allocate()
+    {
+        lock (cs_buffer)
+            fill();
+    }
+
+    private static void fill()
+    {
+        Stack<CPacket> p = pool ?? throw new InvalidOperationException("the packet pool is not initialized");
+        for (int i = 0; i < pool_capacity; i++)
+            p.Push(new CPacket());
+    }
+
+    /// <summary>Takes the top packet, refilling an empty pool first.</summary>
+    public static CPacket pop()
+    {
+        lock (cs_buffer)
+        {
+            Stack<CPacket> p = pool ?? throw new InvalidOperationException("the packet pool is not initialized");
+            if (p.Count == 0)
+            {
+                console.WriteLine("reallocate.");
+                fill();
+            }
+            return p.Pop();
+        }
+    }
+
+    /// <summary>Puts a packet back on top of the pool; it is not cleared.</summary>
+    public static void push(CPacket packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        lock (cs_buffer)
+            (pool ?? throw new InvalidOperationException("the packet pool is not initialized")).Push(packet);
+    }
+}
