@@ -1,0 +1,141 @@
+using Tesmor.Core.Ports;
+using Tesmor.Core.Util;
+
+namespace Tesmor.Core.Cards;
+
+/// <summary>Builds a game's deck, marks the cards that matter for scoring, shuffles it and feeds a draw queue;
+/// also turns a card named by its identity back into the deck's card object. Each engine and table owns one.</summary>
+public sealed class CCardManager
+{
+    // Kinds of positions 0-3 for each month, in build order.
+    private static readonly PAE_TYPE[][] layout =
+    {
+        new[] { PAE_TYPE.KWANG, PAE_TYPE.TEE, PAE_TYPE.PEE, PAE_TYPE.PEE },  // 0
+        new[] { PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE, PAE_TYPE.PEE },   // 1
+        new[] { PAE_TYPE.KWANG, PAE_TYPE.TEE, PAE_TYPE.PEE, PAE_TYPE.PEE },  // 2
+        new[] { PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE, PAE_TYPE.PEE },   // 3
+        new[] { PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE, PAE_TYPE.PEE },   // 4
+        new[] { PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE, PAE_TYPE.PEE },   // 5
+        new[] { PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE, PAE_TYPE.PEE },   // 6
+        new[] { PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.PEE, PAE_TYPE.PEE }, // 7
+        new[] { PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE, PAE_TYPE.PEE },   // 8
+        new[] { PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE, PAE_TYPE.PEE },   // 9
+        new[] { PAE_TYPE.KWANG, PAE_TYPE.PEE, PAE_TYPE.PEE, PAE_TYPE.PEE },  // 10
+        new[] { PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE }, // 11
+    };
+
+    // The status table of the month cards, applied top to bottom; the bonus cards follow it.
+    private static readonly (byte number, PAE_TYPE kind, byte position, CARD_STATUS status)[] status_table =
+    {
+        (1, PAE_TYPE.YEOL, 0, CARD_STATUS.GODORI), (3, PAE_TYPE.YEOL, 0, CARD_STATUS.GODORI),
+        (7, PAE_TYPE.YEOL, 1, CARD_STATUS.GODORI),
+        (5, PAE_TYPE.TEE, 1, CARD_STATUS.CHEONG_DAN), (8, PAE_TYPE.TEE, 1, CARD_STATUS.CHEONG_DAN),
+        (9, PAE_TYPE.TEE, 1, CARD_STATUS.CHEONG_DAN),
+        (0, PAE_TYPE.TEE, 1, CARD_STATUS.HONG_DAN), (1, PAE_TYPE.TEE, 1, CARD_STATUS.HONG_DAN),
+        (2, PAE_TYPE.TEE, 1, CARD_STATUS.HONG_DAN),
+        (3, PAE_TYPE.TEE, 1, CARD_STATUS.CHO_DAN), (4, PAE_TYPE.TEE, 1, CARD_STATUS.CHO_DAN),
+        (6, PAE_TYPE.TEE, 1, CARD_STATUS.CHO_DAN),
+        (10, PAE_TYPE.PEE, 1, CARD_STATUS.TWO_PEE), (11, PAE_TYPE.PEE, 3, CARD_STATUS.TWO_PEE),
+        (8, PAE_TYPE.YEOL, 0, CARD_STATUS.KOOKJIN),
+    };
+
+    private static readonly PAE_TYPE[] pick_kinds =
+    {
+        PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.YEOL, PAE_TYPE.YEOL,
+        PAE_TYPE.YEOL, PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.YEOL, PAE_TYPE.KWANG, PAE_TYPE.KWANG,
+    };
+
+    private readonly CoreServices services;
+    private readonly List<CCard> deck = new(64);
+
+    /// <summary>An empty deck.</summary>
+    public CCardManager(CoreServices services) => this.services = services;
+
+    /// <summary>Every card of the current deck, in build order until a shuffle reorders it.</summary>
+    public IReadOnlyList<CCard> cards => deck;
+
+    /// <summary>The single-player deck: 48 month cards and the player's tier in bonus cards.</summary>
+    public void make_all_cards() => build(services.player.my_tier);
+
+    /// <summary>The online deck: 48 month cards and the match's bonus-card count.</summary>
+    public void make_Multi_all_cards()
+    {
+        int count = services.match.bonus_card_count;
+        services.log.Write("make event card count => " + count);
+        build(count);
+        for (int p = 0; p < count; p++) services.log.Write("event card pos: " + p);
+    }
+
+    /// <summary>The replay deck: 48 month cards and 10 bonus cards; never shuffled, statuses stay NONE.</summary>
+    public void make_all_vistrel_cards() => build(10);
+
+    /// <summary>Shuffles the deck in place, then applies the single-player status table.</summary>
+    public void shuffle()
+    {
+        CHelper.Shuffle(deck, services.random);
+        apply_status_table(services.player.my_tier);
+    }
+
+    /// <summary>Shuffles the deck in place, then applies the online status table.</summary>
+    public void multi_shuffle()
+    {
+        CHelper.Shuffle(deck, services.random);
+        apply_status_table(services.match.bonus_card_count);
+    }
+
+    /// <summary>The first card of the deck, in list order, with that identity; null when there is none.</summary>
+    public CCard? find_card(byte number, PAE_TYPE pae_type, byte position)
+    {
+        for (int i = 0; i < deck.Count; i++)
+            if (deck[i].is_same(number, pae_type, position)) return deck[i];
+        return null;
+    }
+
+    /// <summary>Appends every card, in list order, to the queue; does not empty it first.</summary>
+    public void fill_to(Queue<CCard> target)
+    {
+        for (int i = 0; i < deck.Count; i++) target.Enqueue(deck[i]);
+    }
+
+    /// <summary>Appends twelve new position-0 cards, one per month, in shuffled order (the online first-player
+    /// draw); they belong to no deck.</summary>
+    public void SetPickCard(Queue<CCard> target)
+    {
+        var picks = new List<CCard>(12);
+        for (byte m = 0; m < 12; m++) picks.Add(new CCard(m, pick_kinds[m], 0));
+        CHelper.Shuffle(picks, services.random);
+        foreach (var card in picks) target.Enqueue(card);
+    }
+
+    private void build(int bonus_count)
+    {
+        deck.Clear();
+        for (byte m = 0; m < 12; m++)
+        {
+            var kinds = layout[m];
+            for (byte p = 0; p < 4; p++) deck.Add(new CCard(m, kinds[p], p));
+        }
+        for (int p = 0; p < bonus_count; p++) deck.Add(new CCard(CCard.BONUS_NUMBER, PAE_TYPE.PEE, (byte)p));
+    }
+
+    private void apply_status_table(int bonus_count)
+    {
+        foreach (var (number, kind, position, status) in status_table)
+            apply_card_status(number, kind, position, status);
+        for (int p = 0; p < bonus_count; p++)
+            apply_card_status(CCard.BONUS_NUMBER, PAE_TYPE.PEE, (byte)p, CARD_STATUS.BONUS_PEE);
+    }
+
+    private void apply_card_status(byte number, PAE_TYPE pae_type, byte position, CARD_STATUS status)
+    {
+        var card = find_card(number, pae_type, position);
+        if (card == null)
+        {
+            // Only when the tier changed between build and shuffle: the entry still gets a card.
+            services.log.Write("cannot find card " + number + " " + pae_type + " " + position);
+            card = new CCard(number, pae_type, position);
+            deck.Add(card);
+        }
+        card.set_card_status(status);
+    }
+}
