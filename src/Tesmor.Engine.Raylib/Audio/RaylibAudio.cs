@@ -1,0 +1,209 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tesmor.Engine.Raylib.Audio;
+
+/// <summary>A playing sound; stop it or change its volume through <see cref="RaylibAudio"/>.</summary>
+public readonly record struct VoiceHandle(int Id)
+{
+    /// <summary>The handle of a sound that never played (silence, or an unknown clip).</summary>
+    public static readonly VoiceHandle None = new(0);
+}
+
+/// <summary>The sound device: clips made from samples, played as overlapping voices, looped or once.</summary>
+/// <remarks>
+/// Opening the device can fail (no sound card, no sound server); the window then runs silent and every call here
+/// does nothing, so a machine without sound plays exactly like one with it. Each clip keeps a few aliases of its
+/// samples so one-shots can overlap; a looping voice is restarted from <see cref="Update"/> when it ends.
+/// </remarks>
+public sealed unsafe class RaylibAudio : IDisposable
+{
+    private sealed class Clip(Sound sound)
+    {
+        public Sound Sound { get; } = sound;
+        public List<Sound> Aliases { get; } = [];
+    }
+
+    private sealed record class Voice(Sound Sound, bool Loop)
+    {
+        public float Volume { get; set; }
+        public bool Paused { get; set; }
+    }
+
+    // More simultaneous copies of one clip than this are not audible as separate sounds.
+    private const int MaxVoicesPerClip = 6;
+
+    private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Voice> _voices = new();
+    private int _nextVoice = 1;
+
+    /// <summary>True when sound reaches a device; false when the window is silent.</summary>
+    public bool Ready { get; }
+
+    /// <summary>Opens the device when <paramref name="enable"/> is true and the machine has one.</summary>
+    public RaylibAudio(bool enable)
+    {
+        if (!enable) return;
+        AlsaQuiet.Install();
+        RL.InitAudioDevice();
+        Ready = RL.IsAudioDeviceReady();
+    }
+
+    /// <summary>True when a clip of that name is loaded.</summary>
+    public bool Has(string name) => _clips.ContainsKey(name);
+
+    /// <summary>Loads a clip from 16-bit samples (interleaved when stereo); replaces a clip of the same name.</summary>
+    public void Load(string name, ReadOnlySpan<short> samples, int sampleRate, int channels)
+    {
+        if (!Ready || samples.Length == 0) return;
+        Unload(name);
+        fixed (short* data = samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)(samples.Length / channels),
+                SampleRate = (uint)sampleRate,
+                SampleSize = 16,
+                Channels = (uint)channels,
+                Data = data,
+            };
+            _clips[name] = new Clip(RL.LoadSoundFromWave(wave));
+        }
+    }
+
+    /// <summary>Loads a clip from float samples in −1..1.</summary>
+    public void Load(string name, ReadOnlySpan<float> samples, int sampleRate, int channels)
+    {
+        if (!Ready) return;
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+            pcm[i] = (short)Math.Clamp(samples[i] * 32767f, short.MinValue, short.MaxValue);
+        Load(name, pcm, sampleRate, channels);
+    }
+
+    /// <summary>Plays a clip; unknown clips and a silent device give <see cref="VoiceHandle.None"/>.</summary>
+    public VoiceHandle Play(string name, float volume, bool loop = false)
+    {
+        if (!Ready || !_clips.TryGetValue(name, out var clip)) return VoiceHandle.None;
+        Sound sound = FreeSound(clip);
+        RL.SetSoundVolume(sound, Math.Clamp(volume, 0, 1));
+        RL.PlaySound(sound);
+        int id = _nextVoice++;
+        _voices[id] = new Voice(sound, loop) { Volume = volume };
+        return new VoiceHandle(id);
+    }
+
+    private Sound FreeSound(Clip clip)
+    {
+        if (!IsBusy(clip.Sound)) return clip.Sound;
+        foreach (var alias in clip.Aliases)
+        {
+            if (!IsBusy(alias)) return alias;
+        }
+        if (clip.Aliases.Count < MaxVoicesPerClip - 1)
+        {
+            var alias = RL.LoadSoundAlias(clip.Sound);
+            clip.Aliases.Add(alias);
+            return alias;
+        }
+        // Every copy is sounding: restart the one that started first.
+        var oldest = _voices.OrderBy(v => v.Key).FirstOrDefault(v => SameSound(v.Value.Sound, clip));
+        if (oldest.Value is not null) _voices.Remove(oldest.Key);
+        Sound reuse = oldest.Value?.Sound ?? clip.Sound;
+        RL.StopSound(reuse);
+        return reuse;
+    }
+
+    private static bool SameSound(Sound s, Clip clip) =>
+        s.Stream.Buffer == clip.Sound.Stream.Buffer || clip.Aliases.Exists(a => a.Stream.Buffer == s.Stream.Buffer);
+
+    private bool IsBusy(Sound s) =>
+        RL.IsSoundPlaying(s) || _voices.Values.Any(v => v.Sound.Stream.Buffer == s.Stream.Buffer && (v.Loop || v.Paused));
+
+    /// <summary>Changes a voice's volume; 0 keeps it playing, unheard.</summary>
+    public void SetVolume(VoiceHandle voice, float volume)
+    {
+        if (!_voices.TryGetValue(voice.Id, out var v)) return;
+        v.Volume = volume;
+        RL.SetSoundVolume(v.Sound, Math.Clamp(volume, 0, 1));
+    }
+
+    /// <summary>Pauses or resumes a voice.</summary>
+    public void SetPaused(VoiceHandle voice, bool paused)
+    {
+        if (!_voices.TryGetValue(voice.Id, out var v) || v.Paused == paused) return;
+        v.Paused = paused;
+        if (paused) RL.PauseSound(v.Sound);
+        else RL.ResumeSound(v.Sound);
+    }
+
+    /// <summary>Stops a voice.</summary>
+    public void Stop(VoiceHandle voice)
+    {
+        if (!_voices.Remove(voice.Id, out var v)) return;
+        RL.StopSound(v.Sound);
+    }
+
+    /// <summary>True while the voice sounds (or is paused).</summary>
+    public bool IsPlaying(VoiceHandle voice) =>
+        _voices.TryGetValue(voice.Id, out var v) && (v.Paused || v.Loop || RL.IsSoundPlaying(v.Sound));
+
+    /// <summary>Restarts looping voices that reached their end and forgets finished ones; once per frame.</summary>
+    public void Update()
+    {
+        if (_voices.Count == 0) return;
+        List<int>? done = null;
+        foreach (var (id, v) in _voices)
+        {
+            if (v.Paused || RL.IsSoundPlaying(v.Sound)) continue;
+            if (v.Loop) RL.PlaySound(v.Sound);
+            else (done ??= []).Add(id);
+        }
+        if (done is not null)
+            foreach (int id in done) _voices.Remove(id);
+    }
+
+    private void Unload(string name)
+    {
+        if (!_clips.Remove(name, out var clip)) return;
+        foreach (var id in _voices.Where(v => SameSound(v.Value.Sound, clip)).Select(v => v.Key).ToList())
+            _voices.Remove(id);
+        foreach (var a in clip.Aliases) RL.UnloadSoundAlias(a);
+        RL.UnloadSound(clip.Sound);
+    }
+
+    /// <summary>Stops every voice and closes the device.</summary>
+    public void Dispose()
+    {
+        if (!Ready) return;
+        foreach (string name in _clips.Keys.ToList()) Unload(name);
+        RL.CloseAudioDevice();
+    }
+}
+
+/// <summary>Keeps the ALSA library from printing its own errors on a machine without a sound card.</summary>
+internal static unsafe class AlsaQuiet
+{
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetHandler(delegate* unmanaged<nint, int, nint, int, nint, void> handler);
+
+    // The handler is variadic in C; the fixed arguments come first in the same registers, so a fixed-argument
+    // function that ignores them is a valid handler.
+    [UnmanagedCallersOnly]
+    private static void Ignore(nint file, int line, nint function, int err, nint format) { }
+
+    private static bool _installed;
+
+    public static void Install()
+    {
+        if (_installed || !OperatingSystem.IsLinux()) return;
+        _installed = true;
+        try
+        {
+            SetHandler(&Ignore);
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+}

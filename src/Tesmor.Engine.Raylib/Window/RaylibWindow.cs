@@ -1,0 +1,166 @@
+using System.Numerics;
+using Raylib_cs;
+using Tesmor.Engine.Raylib.Audio;
+using Tesmor.Engine.Raylib.Rendering;
+using Tesmor.Engine.Raylib.Text;
+using RL = Raylib_cs.Raylib;
+
+namespace Tesmor.Engine.Raylib.Window;
+
+/// <summary>How the window opens.</summary>
+/// <param name="VSync">Wait for the display between frames (off for benchmarks).</param>
+/// <param name="TargetFps">Frame cap when vsync is off; 0 for none.</param>
+/// <param name="Audio">Open the sound device (the window stays silent when the machine has none).</param>
+public sealed record WindowOptions(string Title = "Tesmor", int Width = 0, int Height = 0, bool VSync = true,
+    int TargetFps = 60, bool Audio = true);
+
+/// <summary>Thrown when no window can be opened (no display, no GL).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>The native window: a fixed-size 9:16 canvas drawn off screen and scaled into the window with black bars.</summary>
+/// <remarks>
+/// Everything is drawn into the canvas at <see cref="CanvasWidth"/> × <see cref="CanvasHeight"/> pixels whatever the
+/// window's size, so the picture, and a screenshot of it, is the same in any window. The canvas is then scaled into
+/// the letterboxed viewport with bilinear filtering. One window per process (raylib keeps global state).
+/// </remarks>
+public sealed class RaylibWindow : IDisposable
+{
+    /// <summary>Canvas width in pixels.</summary>
+    public const int CanvasWidth = 720;
+
+    /// <summary>Canvas height in pixels.</summary>
+    public const int CanvasHeight = 1280;
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private RenderTexture2D _canvas;
+    private bool _open;
+
+    /// <summary>Text drawing with the Hangul font.</summary>
+    public TextRenderer Text { get; }
+
+    /// <summary>The sound device, or silence.</summary>
+    public RaylibAudio Audio { get; }
+
+    /// <summary>Where the canvas lies in the window this frame.</summary>
+    public PixelRect Viewport { get; private set; }
+
+    /// <summary>The canvas as a texture (rows bottom-up, as render textures are).</summary>
+    public Texture2D CanvasTexture => _canvas.Texture;
+
+    /// <summary>True once the player closed the window (or pressed the close shortcut).</summary>
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>Opens the window, the canvas, the font and the sound device.</summary>
+    public RaylibWindow(WindowOptions options)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException("no display: DISPLAY is not set (start an X server, or Xvfb for a virtual one)");
+
+        var font = FontLocator.Find(GlyphRasterizer.CoversHangul)
+            ?? throw new WindowUnavailableException(FontLocator.InstallHint);
+        string? fallback = FontLocator.FcMatch("DejaVu Sans");
+        if (fallback is not null && (!File.Exists(fallback) || fallback == font.Path)) fallback = null;
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        var (w, h) = InitialSize(options);
+        RL.InitWindow(w, h, options.Title);
+        if (!RL.IsWindowReady())
+            throw new WindowUnavailableException("the window could not be opened (no X display or no OpenGL)");
+        _open = true;
+        RL.SetWindowMinSize(180, 320);
+        // Escape belongs to the screens (it closes popups), not to raylib's quit shortcut.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(options.VSync ? 0 : options.TargetFps);
+        FitToMonitor(w, h);
+
+        _canvas = RL.LoadRenderTexture(CanvasWidth, CanvasHeight);
+        RL.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        Text = new TextRenderer(font.Path, fallback);
+        Audio = new RaylibAudio(options.Audio);
+        Viewport = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    private static (int W, int H) InitialSize(WindowOptions o)
+    {
+        if (o.Width > 0 && o.Height > 0) return (o.Width, o.Height);
+        return (540, 960);
+    }
+
+    // The first size is a guess made before the monitor is known; shrink it when the monitor is smaller.
+    private static void FitToMonitor(int w, int h)
+    {
+        int m = RL.GetCurrentMonitor();
+        int mh = RL.GetMonitorHeight(m);
+        if (mh <= 0 || h <= mh * 0.9f) return;
+        int nh = (int)(mh * 0.85f);
+        RL.SetWindowSize(Math.Max(180, nh * w / h), nh);
+    }
+
+    /// <summary>Maps the mouse into canvas pixels (outside the canvas when it is over a bar).</summary>
+    public Vector2 MouseOnCanvas() =>
+        Letterbox.ToCanvas(RL.GetMousePosition(), Viewport, CanvasWidth, CanvasHeight);
+
+    /// <summary>Starts drawing into the canvas; the caller clears it and draws the scene.</summary>
+    public void BeginCanvas()
+    {
+        Viewport = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+        RL.BeginTextureMode(_canvas);
+        // Ordinary blending, except that the canvas' alpha only ever grows: translucent drawing must not make the
+        // canvas itself translucent (it would darken in the window and leave holes in screenshots).
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Ends the canvas and shows it in the window between black bars.</summary>
+    public void Present()
+    {
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        RL.BeginDrawing();
+        RL.ClearBackground(Color.Black);
+        var v = Viewport;
+        // Render textures are stored bottom-up: a negative source height flips the picture upright.
+        RL.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
+            new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, Color.White);
+        RL.EndDrawing();
+        Audio.Update();
+    }
+
+    /// <summary>The canvas as it was last drawn, at canvas resolution, rows top-down.</summary>
+    public Image CaptureCanvas()
+    {
+        Image image = RL.LoadImageFromTexture(_canvas.Texture);
+        RL.ImageFlipVertical(ref image);
+        return image;
+    }
+
+    /// <summary>Saves the canvas, at canvas resolution, as a PNG file.</summary>
+    public void SaveCanvas(string path)
+    {
+        Image image = CaptureCanvas();
+        try
+        {
+            Png.Write(path, Png.Encode(image));
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Closes the sound device, the textures and the window.</summary>
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Audio.Dispose();
+        Text.Dispose();
+        RL.UnloadRenderTexture(_canvas);
+        RL.CloseWindow();
+    }
+}
