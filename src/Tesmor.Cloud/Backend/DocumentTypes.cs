@@ -1,0 +1,101 @@
+namespace Tesmor.Cloud.Backend;
+
+/// <summary>A stored document as the backends exchange it: its path, fields and commit sequence.</summary>
+/// <param name="Project">The document project ("Secondary", "Third").</param>
+/// <param name="Path">The full path, e.g. "Users/abc/Event/e1".</param>
+/// <param name="Fields">The fields, a map; null when the document does not exist.</param>
+/// <param name="Version">Sequence of the commit that last wrote it (0 when it does not exist).</param>
+/// <param name="CreateTime">Commit time of its creation.</param>
+/// <param name="UpdateTime">Commit time of its last write.</param>
+public sealed record StoredDocument(string Project, string Path, CloudValue? Fields, long Version, CloudTimestamp CreateTime, CloudTimestamp UpdateTime)
+{
+    /// <summary>True when the document exists.</summary>
+    public bool Exists => Fields is not null;
+
+    /// <summary>The last path segment.</summary>
+    public string Id => Path[(Path.LastIndexOf('/') + 1)..];
+
+    /// <summary>The path of its collection.</summary>
+    public string CollectionPath => Path[..Path.LastIndexOf('/')];
+
+    /// <summary>A missing document at a path.</summary>
+    public static StoredDocument Missing(string project, string path) => new(project, path, null, 0, default, default);
+}
+
+/// <summary>What a write does to a document.</summary>
+public enum WriteKind
+{
+    /// <summary>Replace the whole document (create it when missing).</summary>
+    Set,
+    /// <summary>Merge the given fields into the document, maps deeply (create it when missing).</summary>
+    Merge,
+    /// <summary>Replace the given top-level fields of an existing document; fails when it is missing.</summary>
+    Update,
+    /// <summary>Remove the document (nothing happens when it is missing).</summary>
+    Delete,
+    /// <summary>Only check the precondition (a transaction's read of a document it does not write).</summary>
+    Verify,
+}
+
+/// <summary>A condition a write needs, checked inside the commit.</summary>
+public enum PreconditionKind
+{
+    None,
+    /// <summary>The document must exist.</summary>
+    Exists,
+    /// <summary>The document must not exist.</summary>
+    NotExists,
+    /// <summary>The document's version must equal <see cref="DocumentWrite.Version"/> (0: it must not exist).</summary>
+    Version,
+}
+
+/// <summary>One document write of a commit.</summary>
+public sealed record DocumentWrite(string Project, string Path, WriteKind Kind, CloudValue? Fields,
+    PreconditionKind Precondition = PreconditionKind.None, long Version = 0);
+
+/// <summary>One tree write of a commit: the value at a path (null or an empty map deletes it).</summary>
+public sealed record TreeWrite(string Path, CloudValue? Value);
+
+/// <summary>An atomic commit: every write applies, or none does.</summary>
+public sealed record CommitRequest(IReadOnlyList<DocumentWrite> Documents, IReadOnlyList<TreeWrite> Tree)
+{
+    /// <summary>A commit of document writes only.</summary>
+    public static CommitRequest Of(params DocumentWrite[] writes) => new(writes, []);
+
+    /// <summary>A commit of tree writes only.</summary>
+    public static CommitRequest OfTree(params TreeWrite[] writes) => new([], writes);
+}
+
+/// <summary>The outcome of a commit.</summary>
+/// <param name="Sequence">The commit's place in the global change feed.</param>
+/// <param name="CommitTime">The time that replaced every server-timestamp placeholder.</param>
+/// <param name="Documents">The documents after the commit, in the order of the writes.</param>
+public sealed record CommitResult(long Sequence, CloudTimestamp CommitTime, IReadOnlyList<StoredDocument> Documents);
+
+/// <summary>Documents read together, with the feed sequence they are consistent with.</summary>
+public sealed record DocumentReadResult(IReadOnlyList<StoredDocument> Documents, long AsOfSequence);
+
+/// <summary>A filter operator.</summary>
+public enum FilterOp
+{
+    Equal,
+    GreaterThan,
+    In,
+}
+
+/// <summary>One query filter on a top-level field.</summary>
+public sealed record QueryFilter(string Field, FilterOp Op, CloudValue Value);
+
+/// <summary>One order clause.</summary>
+public sealed record QueryOrder(string Field, bool Descending);
+
+/// <summary>
+/// A query over the documents directly in one collection. Results follow the order clauses, then the document id
+/// (descending when the last clause is); documents missing an order field are not returned. <see cref="LimitToLast"/>
+/// keeps the last <see cref="Limit"/> results (in the query's order).
+/// </summary>
+public sealed record QuerySpec(string Project, string CollectionPath, IReadOnlyList<QueryFilter> Filters,
+    IReadOnlyList<QueryOrder> Orders, int? Limit = null, bool LimitToLast = false);
+
+/// <summary>The result of a query and the feed sequence it is consistent with.</summary>
+public sealed record QueryReadResult(IReadOnlyList<StoredDocument> Documents, long AsOfSequence);

@@ -1,0 +1,86 @@
+namespace Tesmor.Cloud;
+
+/// <summary>
+/// Hands cloud results and listener events to the thread that consumes them: the app passes a post function that
+/// queues onto its frame loop; tests run them inline or on a <see cref="ManualDispatcher"/>.
+/// </summary>
+public sealed class CloudDispatcher
+{
+    private readonly Action<Action> _post;
+
+    /// <summary>Makes a dispatcher from the app's post function.</summary>
+    public CloudDispatcher(Action<Action> post) => _post = post ?? throw new ArgumentNullException(nameof(post));
+
+    /// <summary>Runs everything at once on the thread that delivers it.</summary>
+    public static CloudDispatcher Inline { get; } = new(a => a());
+
+    /// <summary>Queues an action.</summary>
+    public void Post(Action action) => _post(action);
+
+    /// <summary>A task that completes, through the dispatcher, when <paramref name="work"/> does.</summary>
+    internal Task<T> Deliver<T>(Task<T> work)
+    {
+        var tcs = new TaskCompletionSource<T>();
+        work.ContinueWith(t => Post(() =>
+        {
+            if (t.IsCanceled)
+                tcs.TrySetCanceled();
+            else if (t.IsFaulted)
+                tcs.TrySetException(Unwrap(t.Exception!));
+            else
+                tcs.TrySetResult(t.Result);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return tcs.Task;
+    }
+
+    /// <summary>A task that completes, through the dispatcher, when <paramref name="work"/> does.</summary>
+    internal Task Deliver(Task work) => Deliver(work.ContinueWith(t =>
+    {
+        t.GetAwaiter().GetResult();
+        return true;
+    }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+
+    private static Exception Unwrap(AggregateException e) => e.InnerExceptions.Count == 1 ? e.InnerExceptions[0] : e;
+}
+
+/// <summary>A dispatcher queue that the owner drains, like a frame loop (thread-safe to post to).</summary>
+public sealed class ManualDispatcher
+{
+    private readonly Queue<Action> _queue = new();
+
+    /// <summary>Makes the queue.</summary>
+    public ManualDispatcher() => Dispatcher = new CloudDispatcher(Post);
+
+    /// <summary>The dispatcher that posts into this queue.</summary>
+    public CloudDispatcher Dispatcher { get; }
+
+    /// <summary>Number of queued actions.</summary>
+    public int Pending
+    {
+        get { lock (_queue) return _queue.Count; }
+    }
+
+    private void Post(Action action)
+    {
+        lock (_queue)
+            _queue.Enqueue(action);
+    }
+
+    /// <summary>Runs the queued actions (and any they queue), returning how many ran.</summary>
+    public int RunPending()
+    {
+        var ran = 0;
+        while (true)
+        {
+            Action next;
+            lock (_queue)
+            {
+                if (_queue.Count == 0)
+                    return ran;
+                next = _queue.Dequeue();
+            }
+            next();
+            ran++;
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Storage;
+
+namespace Tesmor.Cloud.Engine;
+
+/// <summary>
+/// The backend that runs the stores in-process over a storage: the embedded default of the app, and what the service
+/// runs behind its network endpoints. It validates every request, applies tree queries, and delivers listener events
+/// through a <see cref="ChangeHub"/> that follows the storage's change feed.
+/// </summary>
+public sealed class EmbeddedBackend : ICloudBackend
+{
+    private readonly bool _ownsStorage;
+    private readonly string? _analyticsFile;
+    private readonly SemaphoreSlim _analyticsGate = new(1, 1);
+    private readonly Lazy<string> _pushToken = new(() => "embedded-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant());
+
+    /// <summary>Runs over a storage; with <paramref name="analyticsFile"/> analytics events are appended there as JSON lines.</summary>
+    public EmbeddedBackend(ICloudStorage storage, bool ownsStorage = true, string? analyticsFile = null)
+    {
+        Storage = storage;
+        _ownsStorage = ownsStorage;
+        _analyticsFile = analyticsFile;
+        Hub = new ChangeHub(storage);
+    }
+
+    /// <summary>The storage.</summary>
+    public ICloudStorage Storage { get; }
+
+    /// <summary>The listener hub over the storage's change feed.</summary>
+    public ChangeHub Hub { get; }
+
+    /// <inheritdoc />
+    public Task<DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default)
+    {
+        CloudNames.CheckProject(project);
+        if (paths.Count > CloudLimits.MaxBatchWrites)
+            throw CloudException.TooLarge($"at most {CloudLimits.MaxBatchWrites} documents per read");
+        foreach (var p in paths)
+            CloudNames.CheckDocumentPath(p);
+        return Storage.ReadDocumentsAsync(project, paths, ct);
+    }
+
+    /// <inheritdoc />
+    public Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
+    {
+        RequestChecks.CheckCommit(request);
+        return Storage.CommitAsync(request, ct);
+    }
+
+    /// <inheritdoc />
+    public async Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
+    {
+        RequestChecks.CheckQuery(query);
+        await AutoIndexAsync(query, ct).ConfigureAwait(false);
+        return await Storage.QueryAsync(query, ct).ConfigureAwait(false);
+    }
+
+    internal async Task AutoIndexAsync(QuerySpec query, CancellationToken ct)
+    {
+        // An ordered query gets an index on its first order field the first time it runs.
+        if (query.Orders.Count > 0 && CloudNames.IsIndexableField(query.Orders[0].Field)
+            && !await Storage.HasIndexAsync(query.Project, query.CollectionPath, query.Orders[0].Field, ct).ConfigureAwait(false))
+            await Storage.EnsureIndexAsync(query.Project, query.CollectionPath, query.Orders[0].Field, ct).ConfigureAwait(false);
+    }
+
+    /// <inheritdoc />
+    public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default)
+    {
+        CloudNames.CheckProject(project);
+        CloudNames.CheckCollectionPath(collectionPath);
+        if (!CloudNames.IsIndexableField(field))
+            throw CloudException.Invalid($"\"{field}\" cannot be indexed: a field name of letters, digits and '_' is needed");
+        return Storage.EnsureIndexAsync(project, collectionPath, field, ct);
+    }
+
+    /// <inheritdoc />
+    public async Task<TreeReadResult> ReadTreeAsync(string path, TreeQuerySpec? query = null, CancellationToken ct = default)
+    {
+        var norm = CloudNames.NormalizeTreePath(path);
+        var r = await Storage.ReadTreeAsync(norm, ct).ConfigureAwait(false);
+        return query is null ? r : r with { Children = TreeQueries.Apply(r.Value, query) };
+    }
+
+    /// <inheritdoc />
+    public IBackendSubscription Subscribe(ListenTarget target, long afterSequence, IListenSink sink)
+    {
+        switch (target)
+        {
+            case ListenTarget.Document d:
+                CloudNames.CheckProject(d.Project);
+                CloudNames.CheckDocumentPath(d.Path);
+                break;
+            case ListenTarget.Query q:
+                RequestChecks.CheckQuery(q.Spec);
+                break;
+            case ListenTarget.TreeChildren t:
+                target = t with { Path = CloudNames.NormalizeTreePath(t.Path) };
+                break;
+        }
+        return Hub.Subscribe(target, afterSequence, sink);
+    }
+
+    /// <inheritdoc />
+    public Task<CloudSession> SignInAsync(CloudCredentials credentials, CancellationToken ct = default)
+        => Task.FromResult(new CloudSession(credentials.Id, credentials.Kind == "operator"));
+
+    /// <inheritdoc />
+    public Task<string> GetPushTokenAsync(CancellationToken ct = default) => Task.FromResult(_pushToken.Value);
+
+    /// <inheritdoc />
+    public async Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default)
+    {
+        if (_analyticsFile is null || events.Count == 0)
+            return;
+        var lines = events.Select(e => JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["time"] = e.Time.ToString(),
+            ["name"] = e.Name,
+            ["params"] = e.Parameters,
+        }) + "\n");
+        await _analyticsGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await File.AppendAllTextAsync(_analyticsFile, string.Concat(lines), ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            _analyticsGate.Release();
+        }
+    }
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync()
+    {
+        Hub.Dispose();
+        if (_ownsStorage)
+            await Storage.DisposeAsync().ConfigureAwait(false);
+    }
+}

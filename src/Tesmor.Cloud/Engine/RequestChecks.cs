@@ -1,0 +1,102 @@
+using Tesmor.Cloud.Backend;
+
+namespace Tesmor.Cloud.Engine;
+
+/// <summary>Checks of requests that reach a backend from outside (the wire), before a storage sees them.</summary>
+public static class RequestChecks
+{
+    /// <summary>Checks a commit's shape: projects, paths, sizes, field values.</summary>
+    public static void CheckCommit(CommitRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (request.Documents.Count + request.Tree.Count == 0)
+            throw CloudException.Invalid("a commit needs at least one write");
+        if (request.Documents.Count + request.Tree.Count > CloudLimits.MaxBatchWrites)
+            throw CloudException.TooLarge($"a commit holds at most {CloudLimits.MaxBatchWrites} writes");
+        foreach (var w in request.Documents)
+        {
+            CloudNames.CheckProject(w.Project);
+            CloudNames.CheckDocumentPath(w.Path);
+            var needsFields = w.Kind is WriteKind.Set or WriteKind.Merge or WriteKind.Update;
+            if (needsFields != (w.Fields is not null))
+                throw CloudException.Invalid(needsFields ? $"a {w.Kind} write needs fields" : $"a {w.Kind} write takes no fields");
+            if (w.Fields is not null)
+            {
+                if (w.Fields.Kind != CloudValueKind.Map)
+                    throw CloudException.Invalid("document fields must be a map");
+                CheckValue(w.Fields, 0);
+            }
+            if (w.Kind == WriteKind.Verify && w.Precondition == PreconditionKind.None)
+                throw CloudException.Invalid("a verify write needs a precondition");
+        }
+        for (var i = 0; i < request.Tree.Count; i++)
+        {
+            var t = request.Tree[i];
+            if (t.Path is null)
+                throw CloudException.Invalid("tree path missing");
+            var norm = CloudNames.NormalizeTreePath(t.Path);
+            if (norm != t.Path)
+                throw CloudException.Invalid($"tree path \"{t.Path}\" is not in normal form (\"{norm}\")");
+            if (t.Value is not null)
+                CheckTreeValue(t.Value, 0);
+        }
+    }
+
+    /// <summary>Checks a query's shape.</summary>
+    public static void CheckQuery(QuerySpec q)
+    {
+        ArgumentNullException.ThrowIfNull(q);
+        CloudNames.CheckProject(q.Project);
+        CloudNames.CheckCollectionPath(q.CollectionPath);
+        if (q.Filters.Count > 16 || q.Orders.Count > 8)
+            throw CloudException.Invalid("too many filters or orders");
+        foreach (var f in q.Filters)
+        {
+            CloudNames.CheckFieldName(f.Field);
+            CheckValue(f.Value, 0);
+            if (f.Value.ContainsServerTimestamp())
+                throw CloudException.Invalid("a filter cannot compare with a server-timestamp placeholder");
+            if (f.Op == FilterOp.In && (f.Value.Kind != CloudValueKind.List || f.Value.AsList.Count is 0 or > CloudLimits.MaxInValues))
+                throw CloudException.Invalid($"a membership filter takes 1 to {CloudLimits.MaxInValues} values");
+        }
+        foreach (var o in q.Orders)
+            CloudNames.CheckFieldName(o.Field);
+        if (q.Limit is { } n && (n <= 0 || n > CloudLimits.MaxQueryLimit))
+            throw CloudException.Invalid($"a limit must be between 1 and {CloudLimits.MaxQueryLimit}");
+        if (q.LimitToLast && (q.Limit is null || q.Orders.Count == 0))
+            throw CloudException.Invalid("limit-to-last needs a limit and an order");
+    }
+
+    private static void CheckValue(CloudValue v, int depth)
+    {
+        if (depth > CloudLimits.MaxValueDepth)
+            throw CloudException.Invalid($"value nested deeper than {CloudLimits.MaxValueDepth} levels");
+        if (v.Kind == CloudValueKind.List)
+            foreach (var x in v.AsList)
+                CheckValue(x, depth + 1);
+        else if (v.Kind == CloudValueKind.Map)
+            foreach (var (k, x) in v.AsMap)
+            {
+                CloudNames.CheckFieldName(k);
+                CheckValue(x, depth + 1);
+            }
+    }
+
+    private static void CheckTreeValue(CloudValue v, int depth)
+    {
+        if (depth > CloudLimits.MaxValueDepth)
+            throw CloudException.Invalid($"value nested deeper than {CloudLimits.MaxValueDepth} levels");
+        switch (v.Kind)
+        {
+            case CloudValueKind.Map:
+                foreach (var (k, x) in v.AsMap)
+                {
+                    CloudNames.CheckTreeKey(k);
+                    CheckTreeValue(x, depth + 1);
+                }
+                break;
+            case CloudValueKind.List or CloudValueKind.Timestamp or CloudValueKind.Null:
+                throw CloudException.Invalid("tree values are texts, numbers, booleans and maps of them");
+        }
+    }
+}

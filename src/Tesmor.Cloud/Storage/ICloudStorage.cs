@@ -1,0 +1,53 @@
+using Tesmor.Cloud.Backend;
+
+namespace Tesmor.Cloud.Storage;
+
+/// <summary>What one commit changed at one place: a document's new state, or the value written at a tree path.</summary>
+/// <param name="Sequence">The commit's sequence.</param>
+/// <param name="Document">For a document change: the document after the commit (no fields when deleted).</param>
+/// <param name="TreePath">For a tree change: the written path ("" for the root).</param>
+/// <param name="TreeValue">For a tree change: the value written there (null when deleted).</param>
+public sealed record FeedEntry(long Sequence, StoredDocument? Document, string? TreePath, CloudValue? TreeValue);
+
+/// <summary>
+/// A durable store of documents, the tree and the ordered change feed. Commits are serialised: each gets the next
+/// global sequence, and its feed entries become readable together and in sequence order. Implementations: SQLite
+/// (embedded) and PostgreSQL (the service, shared by several nodes).
+/// </summary>
+public interface ICloudStorage : IAsyncDisposable
+{
+    /// <summary>Raised after commits become readable, with the newest sequence; from this process or, for a shared
+    /// database, from any node. Handlers must be quick; they run on a storage thread.</summary>
+    event Action<long>? Committed;
+
+    /// <summary>Reads documents of one project.</summary>
+    Task<DocumentReadResult> ReadDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default);
+
+    /// <summary>Applies a commit atomically (see <see cref="ICloudBackend.CommitAsync"/>).</summary>
+    Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default);
+
+    /// <summary>Runs a query, through an index when one covers its order.</summary>
+    Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default);
+
+    /// <summary>Declares (and fills) the index of a collection's field; harmless when it exists.</summary>
+    Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default);
+
+    /// <summary>True when the collection's field is indexed.</summary>
+    Task<bool> HasIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default);
+
+    /// <summary>Reads the whole value at a tree path (null when nothing is there).</summary>
+    Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default);
+
+    /// <summary>Reads up to <paramref name="max"/> commits' feed entries after a sequence, in order; a commit's
+    /// entries are never split.</summary>
+    Task<IReadOnlyList<FeedEntry>> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default);
+
+    /// <summary>The newest committed sequence (0 before the first commit).</summary>
+    Task<long> GetLastSequenceAsync(CancellationToken ct = default);
+
+    /// <summary>The oldest sequence the feed still holds entries after; a resume from before it needs a reset.</summary>
+    Task<long> GetFeedStartAsync(CancellationToken ct = default);
+
+    /// <summary>Drops feed entries up to a sequence (documents and the tree keep their state).</summary>
+    Task PruneFeedAsync(long throughSequence, CancellationToken ct = default);
+}
