@@ -193,6 +193,13 @@ public sealed partial class CGostopEngine
         first_player_index = current_player_index = current;
     }
 
+    /// <summary>Deals a floor card by hand, as the deal would, for a staged position.</summary>
+    internal void stage_begin_card(CCard card)
+    {
+        dealt_floor.Add(card);
+        floor_manager.put_to_begin_card(card);
+    }
+
     private void attach(IReadOnlyList<CPlayerAgent> seat_agents)
     {
         agents.Clear();
