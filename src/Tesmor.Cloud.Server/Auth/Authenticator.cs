@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
+
+namespace Tesmor.Cloud.Server.Auth;
+
+/// <summary>The checked identity of a call.</summary>
+/// <param name="Kind">Device or operator.</param>
+/// <param name="DeviceId">The registered device's id; "operator" for the operator.</param>
+public sealed record Caller(CallerKind Kind, string DeviceId);
+
+/// <summary>
+/// Registers devices and messenger identities and checks the credential of every call. A credential travels as
+/// "Authorization: Bearer DEVICEID.SECRET" (a device) or "Authorization: Operator KEY".
+/// </summary>
+public sealed partial class Authenticator(ICredentialStore store, string? operatorKey)
+{
+    // Digests of devices already checked once; a credential never changes, so this only saves a database read.
+    private readonly ConcurrentDictionary<string, string> _deviceDigests = new(StringComparer.Ordinal);
+
+    /// <summary>Whether an operator credential is configured at all.</summary>
+    public bool HasOperator => operatorKey is not null;
+
+    /// <summary>Makes a new device and its credential; the service keeps only the digest.</summary>
+    public async Task<(string DeviceId, string Credential)> RegisterDeviceAsync(CancellationToken ct)
+    {
+        while (true)
+        {
+            string id = "d" + Secrets.NewId().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string secret = Secrets.NewCredential();
+            var record = new Dictionary<string, string> { ["digest"] = Secrets.Digest(secret), ["created"] = DateTime.UtcNow.ToString("O") };
+            if (await store.TryCreateAsync("device", id, record, ct).ConfigureAwait(false))
+                return (id, id + "." + secret);
+        }
+    }
+
+    /// <summary>Checks an Authorization header; null when it is missing, malformed or wrong.</summary>
+    public async Task<Caller?> CheckAsync(string? authorization, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(authorization)) return null;
+        if (authorization.StartsWith("Operator ", StringComparison.Ordinal))
+        {
+            string key = authorization["Operator ".Length..];
+            return operatorKey is not null && Secrets.SameSecret(key, operatorKey) ? new Caller(CallerKind.Operator, "operator") : null;
+        }
+        if (!authorization.StartsWith("Bearer ", StringComparison.Ordinal)) return null;
+        string token = authorization["Bearer ".Length..];
+        int dot = token.IndexOf('.');
+        if (dot <= 0) return null;
+        string id = token[..dot], secret = token[(dot + 1)..];
+        if (!DeviceIdPattern().IsMatch(id)) return null;
+        if (!_deviceDigests.TryGetValue(id, out string? digest))
+        {
+            var record = await store.GetAsync("device", id, ct).ConfigureAwait(false);
+            if (record is null || !record.TryGetValue("digest", out digest)) return null;
+            _deviceDigests[id] = digest;
+        }
+        return Secrets.Matches(secret, digest) ? new Caller(CallerKind.Device, id) : null;
+    }
+
+    /// <summary>Creates a messenger identity: an account name and password giving one messenger id on any device.</summary>
+    /// <returns>The new messenger id, or null when the account name is taken.</returns>
+    public async Task<long?> CreateMessengerAsync(string account, string password, CancellationToken ct)
+    {
+        CheckAccount(account, password);
+        long messengerId = Secrets.NewId();
+        var record = new Dictionary<string, string>
+        {
+            ["hash"] = PasswordHasher.Hash(password),
+            ["messengerId"] = messengerId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        return await store.TryCreateAsync("messenger", account, record, ct).ConfigureAwait(false) ? messengerId : null;
+    }
+
+    /// <summary>Signs in to a messenger identity; null for an unknown account or a wrong password (not told apart).</summary>
+    public async Task<long?> SignInMessengerAsync(string account, string password, CancellationToken ct)
+    {
+        CheckAccount(account, password);
+        var record = await store.GetAsync("messenger", account, ct).ConfigureAwait(false);
+        if (record is null)
+        {
+            // Spend the same work as a real check so the answer's timing does not reveal which accounts exist.
+            PasswordHasher.Verify(password, DummyHash.Value);
+            return null;
+        }
+        if (!record.TryGetValue("hash", out string? hash) || !PasswordHasher.Verify(password, hash)) return null;
+        return long.TryParse(record.GetValueOrDefault("messengerId"), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out long id) ? id : null;
+    }
+
+    private static readonly Lazy<string> DummyHash = new(() => PasswordHasher.Hash(Secrets.NewCredential()));
+
+    /// <summary>Account names: 4-32 letters, digits, '.', '_' or '-'; passwords: 8-128 characters.</summary>
+    private static void CheckAccount(string account, string password)
+    {
+        if (!AccountPattern().IsMatch(account)) throw new ArgumentException("an account name is 4-32 letters, digits, '.', '_' or '-'");
+        if (password.Length is < 8 or > 128) throw new ArgumentException("a password is 8-128 characters");
+    }
+
+    [GeneratedRegex("^d[0-9]{1,19}$")]
+    private static partial Regex DeviceIdPattern();
+
+    [GeneratedRegex("^[A-Za-z0-9._-]{4,32}$")]
+    private static partial Regex AccountPattern();
+}

@@ -1,0 +1,199 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tesmor.Cloud.Server.Auth;
+
+namespace Tesmor.Cloud.Server.Hosting;
+
+/// <summary>
+/// One node of the cloud service on Kestrel. HTTP endpoints (all JSON):
+/// <list type="bullet">
+/// <item>GET /v1/health: the reachability probe, no credential.</item>
+/// <item>POST /v1/devices: registers a device and returns its own credential, once.</item>
+/// <item>POST /v1/messenger/create and /v1/messenger/signin {"account","password"}: a messenger identity.</item>
+/// <item>POST /v1/call {"op": NAME, ...}: one store operation (see <see cref="OperationRouter"/>).</item>
+/// <item>GET /v1/listen: the WebSocket for listeners and the heartbeat (see <see cref="ListenSession"/>).</item>
+/// </list>
+/// </summary>
+public sealed class CloudService : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly IAsyncDisposable _backend;
+
+    private CloudService(WebApplication app, IAsyncDisposable backend)
+    {
+        _app = app;
+        _backend = backend;
+    }
+
+    /// <summary>The addresses Kestrel bound (with the real port when the settings asked for port 0).</summary>
+    public IReadOnlyList<Uri> Addresses { get; private set; } = [];
+
+    /// <summary>The first bound address, for a client.</summary>
+    public Uri Address => Addresses[0];
+
+    /// <summary>Opens the database and starts listening.</summary>
+    public static async Task<CloudService> StartAsync(ServiceSettings settings, CancellationToken ct = default)
+    {
+        var node = await ServiceNode.OpenAsync(settings.Database, ct).ConfigureAwait(false);
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+            builder.WebHost.UseUrls(settings.Urls);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxRequestBodySize = settings.MaxRequestBytes;
+                k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+                k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            });
+            var auth = new Authenticator(node.Credentials, settings.OperatorKey);
+            var router = new OperationRouter(node);
+            builder.Services.AddSingleton(auth);
+            var app = builder.Build();
+            app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+            Map(app, settings, auth, router, node);
+            var service = new CloudService(app, node);
+            await app.StartAsync(ct).ConfigureAwait(false);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+            service.Addresses = [.. addresses.Select(a => new Uri(a.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")))];
+            return service;
+        }
+        catch
+        {
+            await node.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static void Map(WebApplication app, ServiceSettings settings, Authenticator auth, OperationRouter router, ServiceNode node)
+    {
+        app.MapGet("/v1/health", () => Results.Text("ok"));
+
+        app.MapPost("/v1/devices", async (HttpContext http) =>
+        {
+            var (id, credential) = await auth.RegisterDeviceAsync(http.RequestAborted).ConfigureAwait(false);
+            return Results.Json(new Dictionary<string, string> { ["device"] = id, ["credential"] = credential });
+        });
+
+        app.MapPost("/v1/messenger/{action}", (HttpContext http, string action) => Guarded(http, auth, async (caller, body, _) =>
+        {
+            if (caller.Kind != CallerKind.Device) throw ServiceError.Denied("a messenger identity belongs to a device's player");
+            string account = RequireText(body, "account"), password = RequireText(body, "password");
+            long? id;
+            try
+            {
+                id = action switch
+                {
+                    "create" => await auth.CreateMessengerAsync(account, password, http.RequestAborted).ConfigureAwait(false),
+                    "signin" => await auth.SignInMessengerAsync(account, password, http.RequestAborted).ConfigureAwait(false),
+                    _ => throw new ServiceError(404, "NotFound", "unknown messenger action"),
+                };
+            }
+            catch (ArgumentException e) { throw ServiceError.BadRequest(e.Message); }
+            if (id is null)
+                throw action == "create"
+                    ? new ServiceError(409, "AlreadyExists", "this account name is taken")
+                    : new ServiceError(401, "Unauthenticated", "wrong account name or password");
+            return w => { w.WriteStartObject(); w.WriteNumber("messengerId", id.Value); w.WriteEndObject(); };
+        }));
+
+        app.MapPost("/v1/call", (RequestDelegate)(http => Guarded(http, auth, router.CallAsync)));
+
+        app.Map("/v1/listen", async (HttpContext http) =>
+        {
+            if (!http.WebSockets.IsWebSocketRequest)
+            {
+                http.Response.StatusCode = 400;
+                return;
+            }
+            var caller = await auth.CheckAsync(http.Request.Headers.Authorization.ToString(), http.RequestAborted).ConfigureAwait(false);
+            if (caller is null)
+            {
+                http.Response.StatusCode = 401;
+                return;
+            }
+            using var ws = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            await using var session = new ListenSession(ws, caller, node, settings);
+            await session.RunAsync(http.RequestAborted).ConfigureAwait(false);
+        });
+    }
+
+    /// <summary>Checks the credential, reads the JSON body, runs the handler and turns refusals into error answers.</summary>
+    private static async Task Guarded(HttpContext http, Authenticator auth,
+        Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> handler)
+    {
+        try
+        {
+            var caller = await auth.CheckAsync(http.Request.Headers.Authorization.ToString(), http.RequestAborted).ConfigureAwait(false)
+                ?? throw ServiceError.Unauthenticated();
+            if (http.Request.ContentLength is null or 0 && !http.Request.Headers.TransferEncoding.Any())
+                throw ServiceError.BadRequest("a JSON body is required");
+            JsonDocument doc;
+            try
+            {
+                doc = await JsonDocument.ParseAsync(http.Request.Body, new JsonDocumentOptions { MaxDepth = 64 }, http.RequestAborted).ConfigureAwait(false);
+            }
+            catch (JsonException e) { throw ServiceError.BadRequest("the body is not JSON: " + e.Message); }
+            catch (BadHttpRequestException e) when (e.StatusCode == 413) { throw new ServiceError(413, "ResourceExhausted", "the request is too large"); }
+            using (doc)
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ServiceError.BadRequest("the body must be a JSON object");
+                var write = await handler(caller, doc.RootElement, http.RequestAborted).ConfigureAwait(false);
+                http.Response.ContentType = "application/json";
+                await using var w = new Utf8JsonWriter(http.Response.BodyWriter);
+                write(w);
+                await w.FlushAsync(http.RequestAborted).ConfigureAwait(false);
+            }
+        }
+        catch (ServiceError e)
+        {
+            await WriteError(http, e.Status, e.Code, e.Message).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            await WriteError(http, e.StatusCode, e.StatusCode == 413 ? "ResourceExhausted" : "InvalidArgument", e.Message).ConfigureAwait(false);
+        }
+    }
+
+    internal static async Task WriteError(HttpContext http, int status, string code, string message)
+    {
+        if (http.Response.HasStarted) return;
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json";
+        await using var w = new Utf8JsonWriter(http.Response.Body);
+        w.WriteStartObject();
+        w.WriteStartObject("error");
+        w.WriteString("code", code);
+        w.WriteString("message", message);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    internal static string RequireText(JsonElement body, string name) =>
+        body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString()!
+            : throw ServiceError.BadRequest($"\"{name}\" must be text");
+
+    /// <summary>Stops listening and closes the database; open listener connections are dropped.</summary>
+    public async Task StopAsync()
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try { await _app.StopAsync(cts.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        await _backend.DisposeAsync().ConfigureAwait(false);
+    }
+}

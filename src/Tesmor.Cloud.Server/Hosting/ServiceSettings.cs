@@ -1,0 +1,51 @@
+using System.Text.Json;
+
+namespace Tesmor.Cloud.Server.Hosting;
+
+/// <summary>How a service node runs: where it listens, which database it uses, and the operator credential.</summary>
+public sealed record ServiceSettings
+{
+    /// <summary>The environment variable that holds the operator credential.</summary>
+    public const string OperatorKeyVariable = "TESMOR_OPERATOR_KEY";
+
+    /// <summary>The environment variable naming a JSON settings file ({"operatorKey": "..."}).</summary>
+    public const string SettingsFileVariable = "TESMOR_SERVICE_SETTINGS";
+
+    /// <summary>Where Kestrel listens; loopback unless told otherwise. Port 0 picks a free port.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:5080";
+
+    /// <summary>The database: "sqlite:PATH" or "postgres:CONNECTION".</summary>
+    public required string Database { get; init; }
+
+    /// <summary>The operator credential, or null when none is configured (then no operator call is accepted).</summary>
+    public string? OperatorKey { get; init; }
+
+    /// <summary>The largest HTTP request body accepted, in bytes.</summary>
+    public long MaxRequestBytes { get; init; } = 1 << 20;
+
+    /// <summary>How often the service sends a heartbeat on each listener connection.</summary>
+    public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long a connection may stay silent before the service drops it.</summary>
+    public TimeSpan HeartbeatTimeout { get; init; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>
+    /// Reads the operator credential from the environment, or from the settings file the environment names (or
+    /// <paramref name="settingsFile"/>). Returns null when neither holds one: there is no default.
+    /// </summary>
+    public static string? LoadOperatorKey(string? settingsFile = null)
+    {
+        string? fromEnv = Environment.GetEnvironmentVariable(OperatorKeyVariable);
+        if (!string.IsNullOrEmpty(fromEnv)) return Checked(fromEnv);
+        settingsFile ??= Environment.GetEnvironmentVariable(SettingsFileVariable);
+        if (string.IsNullOrEmpty(settingsFile)) return null;
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(settingsFile));
+        if (doc.RootElement.ValueKind == JsonValueKind.Object
+            && doc.RootElement.TryGetProperty("operatorKey", out var k) && k.ValueKind == JsonValueKind.String)
+            return Checked(k.GetString()!);
+        throw new InvalidDataException($"{settingsFile}: no \"operatorKey\" text");
+    }
+
+    private static string Checked(string key) =>
+        key.Length >= 16 ? key : throw new InvalidDataException("the operator credential must be at least 16 characters");
+}

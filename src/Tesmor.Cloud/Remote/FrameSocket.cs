@@ -1,0 +1,151 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Threading.Channels;
+
+namespace Tesmor.Cloud.Remote;
+
+/// <summary>
+/// One WebSocket carrying JSON text frames, used by both ends of the service connection: a bounded frame size, one
+/// writer at a time (sends are queued and written in order by a single loop), and a close that never throws.
+/// </summary>
+public sealed class FrameSocket : IAsyncDisposable
+{
+    /// <summary>The largest frame the service accepts from a client (subscriptions and heartbeats are small).</summary>
+    public const int ClientFrameLimit = 64 * 1024;
+
+    /// <summary>The largest frame a client accepts from the service (a snapshot may carry many documents).</summary>
+    public const int ServiceFrameLimit = 64 << 20;
+
+    private readonly int _maxFrameBytes;
+
+    private readonly WebSocket _socket;
+    private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource _closed = new();
+    private readonly Task _sendLoop;
+
+    /// <summary>Wraps an open socket and starts its send loop; a received frame above the limit is refused.</summary>
+    public FrameSocket(WebSocket socket, int maxFrameBytes)
+    {
+        _socket = socket;
+        _maxFrameBytes = maxFrameBytes;
+        _sendLoop = Task.Run(SendLoop);
+    }
+
+    /// <summary>Cancelled once the connection is closed from either side.</summary>
+    public CancellationToken Closed => _closed.Token;
+
+    /// <summary>Queues one frame; frames go out in the order they were queued. False once the socket is closed.</summary>
+    public bool Send(byte[] utf8Json) => !_closed.IsCancellationRequested && _outgoing.Writer.TryWrite(utf8Json);
+
+    /// <summary>Queues one frame serialised from a JSON writer callback.</summary>
+    public bool Send(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            write(w);
+        }
+        return Send(buffer.WrittenSpan.ToArray());
+    }
+
+    /// <summary>Reads the next whole text frame as a JSON document, or null when the connection ends.</summary>
+    /// <exception cref="InvalidDataException">The frame is too large, binary, or not JSON.</exception>
+    public async Task<JsonDocument?> ReceiveAsync(CancellationToken ct)
+    {
+        byte[] rent = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        int used = 0;
+        try
+        {
+            while (true)
+            {
+                if (used == rent.Length)
+                {
+                    if (rent.Length >= _maxFrameBytes) throw new InvalidDataException("frame too large");
+                    byte[] bigger = ArrayPool<byte>.Shared.Rent(Math.Min(rent.Length * 2, _maxFrameBytes));
+                    rent.AsSpan(0, used).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(rent);
+                    rent = bigger;
+                }
+                ValueWebSocketReceiveResult r;
+                try
+                {
+                    r = await _socket.ReceiveAsync(rent.AsMemory(used, Math.Min(rent.Length, _maxFrameBytes) - used), ct).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+                {
+                    MarkClosed();
+                    return null;
+                }
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    MarkClosed();
+                    return null;
+                }
+                if (r.MessageType != WebSocketMessageType.Text) throw new InvalidDataException("binary frames are not part of the protocol");
+                used += r.Count;
+                if (r.EndOfMessage) break;
+                if (used >= _maxFrameBytes) throw new InvalidDataException("frame too large");
+            }
+            try
+            {
+                return JsonDocument.Parse(rent.AsMemory(0, used).ToArray(), new JsonDocumentOptions { MaxDepth = 64 });
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException("frame is not JSON: " + e.Message, e);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rent);
+        }
+    }
+
+    /// <summary>Closes the connection (politely when it is still open); safe to call more than once.</summary>
+    public async Task CloseAsync(WebSocketCloseStatus status = WebSocketCloseStatus.NormalClosure, string reason = "")
+    {
+        MarkClosed();
+        if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            try { await _socket.CloseOutputAsync(status, reason, cts.Token).ConfigureAwait(false); }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
+        }
+        _socket.Abort();
+    }
+
+    /// <summary>Drops the connection at once, as a dead network would.</summary>
+    public void Abort()
+    {
+        MarkClosed();
+        _socket.Abort();
+    }
+
+    private void MarkClosed()
+    {
+        _outgoing.Writer.TryComplete();
+        try { _closed.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    private async Task SendLoop()
+    {
+        try
+        {
+            await foreach (byte[] frame in _outgoing.Reader.ReadAllAsync(_closed.Token).ConfigureAwait(false))
+                await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        MarkClosed();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await CloseAsync().ConfigureAwait(false);
+        try { await _sendLoop.ConfigureAwait(false); } catch (Exception) { }
+        _socket.Dispose();
+        _closed.Dispose();
+    }
+}

@@ -1,0 +1,322 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text.Json;
+using Tesmor.Cloud.Backend;
+
+namespace Tesmor.Cloud.Remote;
+
+/// <summary>
+/// The backend operations over the network to a cloud service: calls as HTTP POSTs to /v1/call, subscriptions over
+/// one WebSocket (<see cref="RemoteListenConnection"/>) that notices a dead connection by its heartbeat, reconnects by
+/// itself and resumes every subscription from the last change it delivered.
+/// </summary>
+public sealed class RemoteBackend : ICloudBackend
+{
+    private readonly HttpClient _http;
+    private readonly RemoteListenConnection _listen;
+    private readonly string _authorization;
+
+    private RemoteBackend(Uri service, string authorization, RemoteOptions options)
+    {
+        Service = service;
+        _authorization = authorization;
+        _http = NewHttpClient(service, options);
+        _http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", authorization);
+        _listen = new RemoteListenConnection(service, authorization, options);
+    }
+
+    /// <summary>The service's base address.</summary>
+    public Uri Service { get; }
+
+    /// <summary>The connection carrying the subscriptions (for its state and, in tests, to drop it).</summary>
+    public RemoteListenConnection Listening => _listen;
+
+    /// <summary>
+    /// A device's backend: uses the credential kept in <paramref name="dataDirectory"/>, registering the device with
+    /// the service first when it has none.
+    /// </summary>
+    public static async Task<RemoteBackend> ConnectDeviceAsync(Uri service, string dataDirectory, RemoteOptions? options = null, CancellationToken ct = default)
+    {
+        options ??= new RemoteOptions();
+        string? credential = DeviceCredential.Load(dataDirectory, service);
+        if (credential is null)
+        {
+            credential = await RegisterAsync(service, options, ct).ConfigureAwait(false);
+            DeviceCredential.Save(dataDirectory, service, credential);
+        }
+        return new RemoteBackend(service, "Bearer " + credential, options);
+    }
+
+    /// <summary>A backend holding a device credential obtained elsewhere ("DEVICE.SECRET").</summary>
+    public static RemoteBackend WithDeviceCredential(Uri service, string credential, RemoteOptions? options = null) =>
+        new(service, "Bearer " + credential, options ?? new RemoteOptions());
+
+    /// <summary>The operator's backend, for maintenance commands.</summary>
+    public static RemoteBackend ForOperator(Uri service, string operatorKey, RemoteOptions? options = null) =>
+        new(service, "Operator " + operatorKey, options ?? new RemoteOptions());
+
+    /// <summary>Registers a new device with the service and returns its credential ("DEVICE.SECRET").</summary>
+    public static async Task<string> RegisterAsync(Uri service, RemoteOptions? options = null, CancellationToken ct = default)
+    {
+        using var http = NewHttpClient(service, options ?? new RemoteOptions());
+        using var answer = await Send(http, "v1/devices", null, ct).ConfigureAwait(false);
+        return WireCodec.Text(answer.RootElement, "credential");
+    }
+
+    /// <summary>True when the service answers its health probe.</summary>
+    public async Task<bool> IsReachableAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            using var r = await _http.GetAsync("v1/health", ct).ConfigureAwait(false);
+            return r.IsSuccessStatusCode;
+        }
+        catch (HttpRequestException) { return false; }
+        catch (TaskCanceledException) when (!ct.IsCancellationRequested) { return false; }
+    }
+
+    /// <inheritdoc />
+    public async Task<DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default)
+    {
+        using var r = await Call("get", w =>
+        {
+            w.WriteString("project", project);
+            w.WriteStartArray("paths");
+            foreach (var p in paths) w.WriteStringValue(p);
+            w.WriteEndArray();
+        }, ct).ConfigureAwait(false);
+        return new DocumentReadResult(WireCodec.ReadDocuments(r.RootElement, "documents"), WireCodec.Long(r.RootElement, "asOf"));
+    }
+
+    /// <inheritdoc />
+    public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
+    {
+        using var r = await Call("commit", w => WireCodec.WriteCommit(w, request), ct).ConfigureAwait(false);
+        return WireCodec.ReadCommitResult(r.RootElement);
+    }
+
+    /// <inheritdoc />
+    public async Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
+    {
+        using var r = await Call("query", w =>
+        {
+            w.WritePropertyName("query");
+            WireCodec.WriteQuery(w, query);
+        }, ct).ConfigureAwait(false);
+        return new QueryReadResult(WireCodec.ReadDocuments(r.RootElement, "documents"), WireCodec.Long(r.RootElement, "asOf"));
+    }
+
+    /// <inheritdoc />
+    public async Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default)
+    {
+        using var _ = await Call("ensureIndex", w =>
+        {
+            w.WriteString("project", project);
+            w.WriteString("collection", collectionPath);
+            w.WriteString("field", field);
+        }, ct).ConfigureAwait(false);
+    }
+
+    /// <inheritdoc />
+    public async Task<TreeReadResult> ReadTreeAsync(string path, TreeQuerySpec? query = null, CancellationToken ct = default)
+    {
+        using var r = await Call("readTree", w =>
+        {
+            w.WriteString("path", path);
+            if (query is not null)
+            {
+                w.WritePropertyName("query");
+                WireCodec.WriteTreeQuery(w, query);
+            }
+        }, ct).ConfigureAwait(false);
+        return WireCodec.ReadTreeRead(r.RootElement);
+    }
+
+    /// <inheritdoc />
+    public IBackendSubscription Subscribe(ListenTarget target, long afterSequence, IListenSink sink) => _listen.Subscribe(target, afterSequence, sink);
+
+    /// <summary>
+    /// Signs in. A device or operator backend is already signed in by its credential, so "device", "email" and
+    /// "operator" answer with the session it has; "messenger" signs in to a messenger identity (account name and
+    /// password) and answers with its messenger id as the user id.
+    /// </summary>
+    public async Task<CloudSession> SignInAsync(CloudCredentials credentials, CancellationToken ct = default)
+    {
+        if (credentials.Kind == "messenger")
+            return new CloudSession(await MessengerAsync("signin", credentials.Id, credentials.Secret, ct).ConfigureAwait(false), false);
+        using var r = await Call("whoami", _ => { }, ct).ConfigureAwait(false);
+        return new CloudSession(WireCodec.Text(r.RootElement, "userId"), WireCodec.Bool(r.RootElement, "operator"));
+    }
+
+    /// <summary>Creates a messenger identity (account name 4-32 of letters, digits, '.', '_', '-'; password 8-128)
+    /// and returns its messenger id; fails with <see cref="CloudErrorCode.AlreadyExists"/> when the name is taken.</summary>
+    public async Task<string> CreateMessengerIdentityAsync(string account, string password, CancellationToken ct = default) =>
+        await MessengerAsync("create", account, password, ct).ConfigureAwait(false);
+
+    private async Task<string> MessengerAsync(string action, string account, string password, CancellationToken ct)
+    {
+        using var r = await Send(_http, "v1/messenger/" + action, w =>
+        {
+            w.WriteString("account", account);
+            w.WriteString("password", password);
+        }, ct).ConfigureAwait(false);
+        return WireCodec.Long(r.RootElement, "messengerId").ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <inheritdoc />
+    public async Task<string> GetPushTokenAsync(CancellationToken ct = default)
+    {
+        using var r = await Call("pushToken", _ => { }, ct).ConfigureAwait(false);
+        return WireCodec.Text(r.RootElement, "token");
+    }
+
+    /// <inheritdoc />
+    public async Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default)
+    {
+        try
+        {
+            using var _ = await Call("log", w =>
+            {
+                w.WriteStartArray("events");
+                foreach (var e in events)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("name", e.Name);
+                    w.WriteNumber("time", e.Time.Microseconds);
+                    w.WriteStartObject("parameters");
+                    foreach (var (k, v) in e.Parameters) w.WriteString(k, v);
+                    w.WriteEndObject();
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }, ct).ConfigureAwait(false);
+        }
+        catch (CloudException)
+        {
+            // Analytics never fail the game.
+        }
+    }
+
+    private Task<JsonDocument> Call(string op, Action<Utf8JsonWriter> args, CancellationToken ct) =>
+        Send(_http, "v1/call", w =>
+        {
+            w.WriteString("op", op);
+            args(w);
+        }, ct);
+
+    /// <summary>POSTs a JSON object and parses the answer; refusals become <see cref="CloudException"/>s with the
+    /// service's code, and a service that cannot be reached becomes <see cref="CloudErrorCode.Unavailable"/>.</summary>
+    private static async Task<JsonDocument> Send(HttpClient http, string path, Action<Utf8JsonWriter>? body, CancellationToken ct)
+    {
+        byte[] payload;
+        {
+            var buffer = new ArrayBufferWriter<byte>(512);
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                body?.Invoke(w);
+                w.WriteEndObject();
+            }
+            payload = buffer.WrittenSpan.ToArray();
+        }
+        // A refused connection sent nothing, so trying again cannot apply a write twice; this rides over a restart.
+        for (int attempt = 0; ; attempt++)
+        {
+            using var content = new ByteArrayContent(payload);
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            HttpResponseMessage response;
+            try
+            {
+                response = await http.PostAsync(path, content, ct).ConfigureAwait(false);
+            }
+            catch (HttpRequestException e) when (IsRefused(e) && attempt < 20 && !ct.IsCancellationRequested)
+            {
+                await Task.Delay(Math.Min(50 * (attempt + 1), 250), ct).ConfigureAwait(false);
+                continue;
+            }
+            catch (HttpRequestException e)
+            {
+                throw new CloudException(CloudErrorCode.Unavailable, "the cloud service cannot be reached: " + e.Message, e);
+            }
+            catch (TaskCanceledException e) when (!ct.IsCancellationRequested)
+            {
+                throw new CloudException(CloudErrorCode.Unavailable, "the cloud service did not answer in time", e);
+            }
+            using (response)
+            {
+                byte[] bytes = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+                JsonDocument doc;
+                try
+                {
+                    doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
+                }
+                catch (JsonException e)
+                {
+                    throw new CloudException(response.IsSuccessStatusCode ? CloudErrorCode.Internal : CodeOf(response.StatusCode),
+                        $"the cloud service answered {(int)response.StatusCode} without JSON", e);
+                }
+                var error = WireCodec.ReadError(doc.RootElement);
+                if (error is not null || !response.IsSuccessStatusCode)
+                {
+                    doc.Dispose();
+                    throw error ?? new CloudException(CodeOf(response.StatusCode), $"the cloud service answered {(int)response.StatusCode}");
+                }
+                return doc;
+            }
+        }
+    }
+
+    private static bool IsRefused(HttpRequestException e) =>
+        e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused }
+        || e.HttpRequestError == HttpRequestError.ConnectionError && e.InnerException is SocketException;
+
+    private static CloudErrorCode CodeOf(HttpStatusCode status) => status switch
+    {
+        HttpStatusCode.BadRequest => CloudErrorCode.InvalidArgument,
+        HttpStatusCode.Unauthorized => CloudErrorCode.Unauthenticated,
+        HttpStatusCode.Forbidden => CloudErrorCode.PermissionDenied,
+        HttpStatusCode.NotFound => CloudErrorCode.NotFound,
+        HttpStatusCode.Conflict => CloudErrorCode.AlreadyExists,
+        HttpStatusCode.RequestEntityTooLarge => CloudErrorCode.ResourceExhausted,
+        HttpStatusCode.ServiceUnavailable => CloudErrorCode.Unavailable,
+        _ => CloudErrorCode.Internal,
+    };
+
+    private static HttpClient NewHttpClient(Uri service, RemoteOptions options) => new(new SocketsHttpHandler
+    {
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        ConnectTimeout = options.ConnectTimeout,
+        MaxConnectionsPerServer = 64,
+        AutomaticDecompression = DecompressionMethods.None,
+        UseProxy = false,
+    })
+    {
+        BaseAddress = new Uri(service.GetLeftPart(UriPartial.Authority) + "/"),
+        Timeout = options.CallTimeout,
+    };
+
+    public async ValueTask DisposeAsync()
+    {
+        await _listen.DisposeAsync().ConfigureAwait(false);
+        _http.Dispose();
+    }
+}
+
+/// <summary>Timings of a remote backend.</summary>
+public sealed record RemoteOptions
+{
+    /// <summary>How long one call may take.</summary>
+    public TimeSpan CallTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long opening a connection may take.</summary>
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long the listener connection may stay silent before it counts as dead (the service sends a
+    /// heartbeat every second).</summary>
+    public TimeSpan HeartbeatTimeout { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>The longest wait between reconnection attempts.</summary>
+    public TimeSpan MaxReconnectDelay { get; init; } = TimeSpan.FromSeconds(2);
+}

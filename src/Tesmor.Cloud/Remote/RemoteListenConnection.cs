@@ -1,0 +1,241 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text.Json;
+using Tesmor.Cloud.Backend;
+
+namespace Tesmor.Cloud.Remote;
+
+/// <summary>
+/// The WebSocket that carries a remote backend's subscriptions. It opens on the first subscription and then keeps
+/// itself open: when the service's heartbeat stops (or the socket fails) it drops the connection, reconnects with a
+/// growing delay, and subscribes everything again from the last sequence each subscription delivered, so every change
+/// committed meanwhile arrives in order; events at or below that sequence are skipped, so none arrives twice.
+/// Frames: the client sends {"t":"sub","id","after","target"}, {"t":"unsub","id"} and {"t":"pong"}; the service sends
+/// {"t":"ping"}, {"t":"ev","id","seq",...} and {"t":"err","id","error"}.
+/// </summary>
+public sealed class RemoteListenConnection : IAsyncDisposable
+{
+    private readonly Uri _endpoint;
+    private readonly string _authorization;
+    private readonly RemoteOptions _options;
+    private readonly ConcurrentDictionary<long, RemoteSubscription> _subs = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly object _gate = new();
+    private FrameSocket? _socket;
+    private Task? _loop;
+    private long _nextId;
+    private int _connections;
+
+    internal RemoteListenConnection(Uri service, string authorization, RemoteOptions options)
+    {
+        var b = new UriBuilder(service) { Scheme = service.Scheme == "https" ? "wss" : "ws", Path = "/v1/listen", Query = "" };
+        _endpoint = b.Uri;
+        _authorization = authorization;
+        _options = options;
+    }
+
+    /// <summary>How many times a connection has been established (the first one counts).</summary>
+    public int Connections => Volatile.Read(ref _connections);
+
+    /// <summary>Raised on a backend thread each time a connection is established and every subscription was sent again.</summary>
+    public event Action? Connected;
+
+    /// <summary>Drops the current connection as a failed network would (the connection then recovers by itself).</summary>
+    public void DropConnection() => Volatile.Read(ref _socket)?.Abort();
+
+    internal IBackendSubscription Subscribe(ListenTarget target, long afterSequence, IListenSink sink)
+    {
+        var sub = new RemoteSubscription(this, Interlocked.Increment(ref _nextId), target, afterSequence, sink);
+        _subs[sub.Id] = sub;
+        lock (_gate)
+        {
+            if (_stop.IsCancellationRequested) throw new ObjectDisposedException(nameof(RemoteListenConnection));
+            _loop ??= Task.Run(RunAsync);
+        }
+        var socket = Volatile.Read(ref _socket);
+        if (socket is not null) SendSubscribe(socket, sub);
+        return sub;
+    }
+
+    internal void Unsubscribe(RemoteSubscription sub)
+    {
+        if (!_subs.TryRemove(sub.Id, out _)) return;
+        Volatile.Read(ref _socket)?.Send(w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("t", "unsub");
+            w.WriteNumber("id", sub.Id);
+            w.WriteEndObject();
+        });
+    }
+
+    private static void SendSubscribe(FrameSocket socket, RemoteSubscription sub) => socket.Send(w =>
+    {
+        w.WriteStartObject();
+        w.WriteString("t", "sub");
+        w.WriteNumber("id", sub.Id);
+        w.WriteNumber("after", sub.ResumeAfter);
+        w.WritePropertyName("target");
+        WireCodec.WriteTarget(w, sub.Target);
+        w.WriteEndObject();
+    });
+
+    private async Task RunAsync()
+    {
+        var delay = TimeSpan.FromMilliseconds(50);
+        while (!_stop.IsCancellationRequested)
+        {
+            ClientWebSocket ws = new();
+            ws.Options.SetRequestHeader("Authorization", _authorization);
+            ws.Options.KeepAliveInterval = TimeSpan.Zero;
+            ws.Options.Proxy = null;
+            ws.Options.CollectHttpResponseDetails = true;
+            try
+            {
+                using var connectTimeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                connectTimeout.CancelAfter(_options.ConnectTimeout);
+                await ws.ConnectAsync(_endpoint, connectTimeout.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException)
+            {
+                bool refused = IsRefusedCredential(ws);
+                ws.Dispose();
+                if (_stop.IsCancellationRequested) return;
+                if (refused) FailAll(new CloudException(CloudErrorCode.Unauthenticated, "the cloud service refused this device's credential"));
+                try { await Task.Delay(delay, _stop.Token).ConfigureAwait(false); } catch (OperationCanceledException) { return; }
+                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _options.MaxReconnectDelay.Ticks));
+                continue;
+            }
+            delay = TimeSpan.FromMilliseconds(50);
+            var socket = new FrameSocket(ws, FrameSocket.ServiceFrameLimit);
+            Volatile.Write(ref _socket, socket);
+            Interlocked.Increment(ref _connections);
+            foreach (var sub in _subs.Values.OrderBy(s => s.Id)) SendSubscribe(socket, sub);
+            Connected?.Invoke();
+            await ReceiveLoop(socket).ConfigureAwait(false);
+            Interlocked.CompareExchange(ref _socket, null, socket);
+            await socket.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private static bool IsRefusedCredential(ClientWebSocket ws) => ws.HttpStatusCode == System.Net.HttpStatusCode.Unauthorized;
+
+    private void FailAll(CloudException error)
+    {
+        foreach (var sub in _subs.Values)
+        {
+            _subs.TryRemove(sub.Id, out _);
+            sub.Fail(error);
+        }
+    }
+
+    private async Task ReceiveLoop(FrameSocket socket)
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            // Any frame counts as a sign of life; the service sends a heartbeat every second.
+            using var silence = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+            silence.CancelAfter(_options.HeartbeatTimeout);
+            JsonDocument? frame;
+            try
+            {
+                frame = await socket.ReceiveAsync(silence.Token).ConfigureAwait(false);
+            }
+            catch (InvalidDataException)
+            {
+                return;
+            }
+            if (frame is null) return;
+            using (frame)
+            {
+                try
+                {
+                    Handle(socket, frame.RootElement);
+                }
+                catch (CloudException)
+                {
+                    // A frame this client cannot read: start over from the last delivered sequences.
+                    return;
+                }
+            }
+        }
+    }
+
+    private void Handle(FrameSocket socket, JsonElement f)
+    {
+        switch (WireCodec.Text(f, "t"))
+        {
+            case "ping":
+                socket.Send("{\"t\":\"pong\"}"u8.ToArray());
+                break;
+            case "ev":
+                if (_subs.TryGetValue(WireCodec.Long(f, "id"), out var sub)) sub.Deliver(WireCodec.ReadEvent(f));
+                break;
+            case "err":
+                if (_subs.TryRemove(WireCodec.Long(f, "id"), out var failed))
+                    failed.Fail(WireCodec.ReadError(f) ?? new CloudException(CloudErrorCode.Internal, "the subscription failed"));
+                break;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Task? loop;
+        lock (_gate)
+        {
+            _stop.Cancel();
+            loop = _loop;
+        }
+        Volatile.Read(ref _socket)?.Abort();
+        if (loop is not null)
+        {
+            try { await loop.ConfigureAwait(false); } catch (OperationCanceledException) { }
+        }
+        foreach (var sub in _subs.Values) sub.Dispose();
+        _stop.Dispose();
+    }
+}
+
+/// <summary>One subscription of a remote backend; it remembers the last sequence delivered, to resume from.</summary>
+internal sealed class RemoteSubscription(RemoteListenConnection owner, long id, ListenTarget target, long afterSequence, IListenSink sink)
+    : IBackendSubscription
+{
+    private readonly object _gate = new();
+    private long _last = afterSequence;
+    private bool _done;
+
+    public long Id { get; } = id;
+    public ListenTarget Target { get; } = target;
+
+    /// <summary>Where a new connection resumes this subscription.</summary>
+    public long ResumeAfter => Volatile.Read(ref _last);
+
+    public long LastSequence => Volatile.Read(ref _last);
+
+    public void Deliver(ListenEvent e)
+    {
+        lock (_gate)
+        {
+            // A resumed connection may repeat what the old one already delivered; a reset always replaces.
+            if (_done || (!e.Reset && e.Sequence <= _last)) return;
+            Volatile.Write(ref _last, e.Sequence);
+            sink.OnEvent(e);
+        }
+    }
+
+    public void Fail(CloudException error)
+    {
+        lock (_gate)
+        {
+            if (_done) return;
+            _done = true;
+            sink.OnError(error);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _done = true;
+        owner.Unsubscribe(this);
+    }
+}

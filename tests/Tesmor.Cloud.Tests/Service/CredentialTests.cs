@@ -1,0 +1,70 @@
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Server.Auth;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+public class CredentialTests
+{
+    [Fact]
+    public void Password_hash_is_salted_and_checks_only_the_right_password()
+    {
+        string a = PasswordHasher.Hash("correct horse", iterations: 1000);
+        string b = PasswordHasher.Hash("correct horse", iterations: 1000);
+        Assert.NotEqual(a, b);
+        Assert.DoesNotContain("correct horse", a);
+        Assert.True(PasswordHasher.Verify("correct horse", a));
+        Assert.False(PasswordHasher.Verify("correct hors", a));
+        Assert.False(PasswordHasher.Verify("correct horse ", b));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("correct horse")]
+    [InlineData("pbkdf2-sha256$0$AAAA$AAAA")]
+    [InlineData("pbkdf2-sha256$99999999999$AAAA$AAAA")]
+    [InlineData("pbkdf2-sha256$1000$not base64$AAAA")]
+    [InlineData("pbkdf2-sha256$1000$AAAA$")]
+    [InlineData("md5$1000$AAAA$AAAA")]
+    public void Malformed_stored_hash_never_verifies(string stored) =>
+        Assert.False(PasswordHasher.Verify("correct horse", stored));
+
+    [Fact]
+    public void New_hashes_use_a_slow_work_factor()
+    {
+        string h = PasswordHasher.Hash("x");
+        Assert.Equal(PasswordHasher.Iterations.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Split('$')[1]);
+        Assert.True(PasswordHasher.Iterations >= 600_000);
+    }
+
+    [Fact]
+    public void Device_credential_digest_matches_only_its_credential()
+    {
+        string c = Secrets.NewCredential();
+        Assert.NotEqual(c, Secrets.NewCredential());
+        string digest = Secrets.Digest(c);
+        Assert.DoesNotContain(c, digest);
+        Assert.True(Secrets.Matches(c, digest));
+        Assert.False(Secrets.Matches(c + "x", digest));
+        Assert.False(Secrets.Matches(c, "zz-not-hex"));
+    }
+
+    [Fact]
+    public void Stored_credential_is_owner_only_and_bound_to_its_service()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tesmor-cred-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var service = new Uri("http://127.0.0.1:5080/");
+            Assert.Null(DeviceCredential.Load(dir, service));
+            DeviceCredential.Save(dir, service, "d1.secret");
+            Assert.Equal("d1.secret", DeviceCredential.Load(dir, service));
+            Assert.Null(DeviceCredential.Load(dir, new Uri("http://10.0.0.9:5080/")));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, DeviceCredential.FileName)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
