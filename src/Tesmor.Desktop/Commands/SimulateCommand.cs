@@ -1,11 +1,62 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tesmor.Core.Simulation;
+
 namespace Tesmor.Desktop.Commands;
 
-/// <summary>The "simulate" command.</summary>
+/// <summary>The "simulate" command: plays headless single-player games, the scripted table against the computer.</summary>
 public static class SimulateCommand
 {
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("tesmor: this command is not available yet");
-        return 1;
+        var options = new Options(args);
+        if (options.Positional.Count > 0)
+            throw new UsageException($"unexpected argument '{options.Positional[0]}'");
+        int games = options.GetInt("games", 0);
+        if (games <= 0)
+            throw new UsageException("--games takes a positive number of games");
+        // Without --seed the run is seeded from the clock; the seed is printed so the run can be repeated.
+        ulong seed = options.Has("seed")
+            ? unchecked((ulong)options.GetLong("seed", 0))
+            : (ulong)DateTime.UtcNow.Ticks;
+        string? json_path = options.Get("json");
+
+        SimulationTotals totals;
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            if (json_path is null)
+            {
+                totals = SimulationRun.run(games, seed);
+            }
+            else
+            {
+                using var file = new FileStream(json_path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+                totals = SimulationRun.run(games, seed, file);
+            }
+        }
+        catch (SimulationFault e)
+        {
+            Console.Error.WriteLine($"tesmor simulate: {e.Message} (seed {seed})");
+            return 1;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"tesmor simulate: cannot write {json_path}: {e.Message}");
+            return 1;
+        }
+        watch.Stop();
+
+        var inv = CultureInfo.InvariantCulture;
+        double seconds = watch.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Format(inv, "seed {0}", seed));
+        Console.WriteLine(string.Format(inv, "games {0}: GAME_RESULT {1}, PUCK_GAME_RESULT {2}, NAGARI {3}",
+            totals.games, totals.decided, totals.puck, totals.nagari));
+        Console.WriteLine(string.Format(inv, "wins: seat 0 {0}, seat 1 {1}", totals.wins[0], totals.wins[1]));
+        Console.WriteLine(string.Format(inv, "room messages to the table: {0} ({1:F1} a game)",
+            totals.steps, (double)totals.steps / totals.games));
+        Console.WriteLine(string.Format(inv, "{0:F2} s, {1:F0} games per second",
+            seconds, seconds > 0 ? totals.games / seconds : 0));
+        return 0;
     }
 }

@@ -248,6 +248,8 @@ public sealed partial class CGameRoom
         if (engine.check_bonus_cards())
         {
             engine.bonuscardSet();
+            // The floor's bonus cards are now in the first seat's piles; the statistics below must count them.
+            engine.calculate_players_score();
             if (engine.floor_manager.check_same_card())
             {
                 on_restart_req();
