@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Tesmor.Engine.Raylib.Art;
+
+/// <summary>
+/// The few characters the card faces carry (the bright mark 光, the ribbon words 홍단 and 청단, the bonus "2"),
+/// as brush strokes in a unit box, so the art needs no font.
+/// </summary>
+public static class Glyphs
+{
+    private static readonly Dictionary<char, Vector2[][]> Strokes = new()
+    {
+        ['光'] =
+        [
+            [new(0.50f, 0.04f), new(0.50f, 0.40f)],
+            [new(0.20f, 0.12f), new(0.32f, 0.32f)],
+            [new(0.80f, 0.12f), new(0.68f, 0.32f)],
+            [new(0.06f, 0.46f), new(0.94f, 0.44f)],
+            Curve(new(0.38f, 0.46f), new(0.38f, 0.80f), new(0.08f, 0.96f)),
+            [new(0.62f, 0.46f), new(0.62f, 0.86f), new(0.68f, 0.92f), new(0.90f, 0.92f), new(0.93f, 0.78f)],
+        ],
+        ['홍'] =
+        [
+            [new(0.42f, 0.02f), new(0.58f, 0.08f)],
+            [new(0.24f, 0.14f), new(0.76f, 0.14f)],
+            Ring(0.50f, 0.27f, 0.11f),
+            [new(0.50f, 0.40f), new(0.50f, 0.55f)],
+            [new(0.10f, 0.56f), new(0.90f, 0.56f)],
+            Ring(0.50f, 0.79f, 0.16f),
+        ],
+        ['단'] =
+        [
+            [new(0.60f, 0.08f), new(0.16f, 0.08f), new(0.16f, 0.46f), new(0.62f, 0.46f)],
+            [new(0.78f, 0.02f), new(0.78f, 0.60f)],
+            [new(0.78f, 0.28f), new(0.96f, 0.28f)],
+            [new(0.20f, 0.64f), new(0.20f, 0.94f), new(0.86f, 0.94f)],
+        ],
+        ['청'] =
+        [
+            [new(0.30f, 0.02f), new(0.40f, 0.07f)],
+            [new(0.10f, 0.14f), new(0.60f, 0.14f)],
+            Curve(new(0.36f, 0.16f), new(0.30f, 0.40f), new(0.06f, 0.52f)),
+            Curve(new(0.36f, 0.28f), new(0.46f, 0.44f), new(0.62f, 0.50f)),
+            [new(0.80f, 0.02f), new(0.80f, 0.60f)],
+            [new(0.62f, 0.28f), new(0.80f, 0.28f)],
+            Ring(0.48f, 0.80f, 0.16f),
+        ],
+        ['2'] =
+        [
+            [.. Curve(new(0.16f, 0.28f), new(0.22f, 0.02f), new(0.52f, 0.04f)),
+             .. Curve(new(0.52f, 0.04f), new(0.86f, 0.08f), new(0.80f, 0.36f)),
+             .. Curve(new(0.80f, 0.36f), new(0.70f, 0.60f), new(0.14f, 0.94f)),
+             new(0.88f, 0.94f)],
+        ],
+    };
+
+    /// <summary>True when the character can be drawn.</summary>
+    public static bool Has(char c) => Strokes.ContainsKey(c);
+
+    /// <summary>Adds the character's strokes, in a box of side <paramref name="size"/> at (x, y), to the pending shape.</summary>
+    public static void Add(Raster canvas, char c, float x, float y, float size, float weight)
+    {
+        foreach (var stroke in Strokes[c])
+        {
+            var pts = new Vector2[stroke.Length];
+            for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(x, y) + stroke[i] * size;
+            canvas.Stroke(pts, weight);
+        }
+    }
+
+    /// <summary>Adds the character's strokes with the unit box mapped by <paramref name="m"/>.</summary>
+    public static void Add(Raster canvas, char c, Matrix3x2 m, float weight)
+    {
+        foreach (var stroke in Strokes[c])
+        {
+            var pts = new Vector2[stroke.Length];
+            for (int i = 0; i < pts.Length; i++) pts[i] = Vector2.Transform(stroke[i], m);
+            canvas.Stroke(pts, weight);
+        }
+    }
+
+    /// <summary>Draws text top to bottom, one character per box, in one colour.</summary>
+    public static void Vertical(Raster canvas, string text, float x, float y, float size, float weight, Rgba colour)
+    {
+        for (int i = 0; i < text.Length; i++) Add(canvas, text[i], x, y + i * size * 1.1f, size, weight);
+        canvas.Fill(colour);
+    }
+
+    private static Vector2[] Ring(float cx, float cy, float r)
+    {
+        var pts = new Vector2[25];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float a = i * MathF.Tau / (pts.Length - 1);
+            pts[i] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r * 0.9f);
+        }
+        return pts;
+    }
+
+    /// <summary>Points along a quadratic curve from a through the pull of c to b.</summary>
+    internal static Vector2[] Curve(Vector2 a, Vector2 c, Vector2 b, int steps = 12)
+    {
+        var pts = new Vector2[steps + 1];
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = i / (float)steps, u = 1 - t;
+            pts[i] = u * u * a + 2 * u * t * c + t * t * b;
+        }
+        return pts;
+    }
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+
+namespace Tesmor.Engine.Raylib.Art;
+
+/// <summary>A colour with straight (not premultiplied) alpha, channels 0 to 1.</summary>
+public readonly record struct Rgba(float R, float G, float B, float A = 1f)
+{
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
+    public static Rgba Hex(string hex)
+    {
+        string s = hex.TrimStart('#');
+        float C(int i) => Convert.ToInt32(s.Substring(i, 2), 16) / 255f;
+        return new Rgba(C(0), C(2), C(4), s.Length >= 8 ? C(6) : 1f);
+    }
+
+    /// <summary>The same colour with another opacity.</summary>
+    public Rgba WithAlpha(float a) => this with { A = a };
+
+    /// <summary>Linear mix towards <paramref name="other"/> by <paramref name="t"/>.</summary>
+    public Rgba Mix(Rgba other, float t) =>
+        new(R + (other.R - R) * t, G + (other.G - G) * t, B + (other.B - B) * t, A + (other.A - A) * t);
+}
+
+/// <summary>
+/// A small anti-aliased rasteriser: shapes are given in design units (the card is 100 wide), rasterised at
+/// <see cref="Supersample"/> samples per pixel side into a coverage mask, painted once per shape (so a
+/// translucent shape made of overlapping parts has one even opacity), and box-filtered down at the end.
+/// </summary>
+public sealed class Raster
+{
+    /// <summary>Samples per output pixel along each axis.</summary>
+    public const int Supersample = 4;
+
+    private readonly int w, h;          // sample grid
+    private readonly float scale;       // samples per design unit
+    private readonly float[] px;        // premultiplied RGBA per sample
+    private readonly byte[] mask;
+    private byte[]? clip;
+    private readonly byte[] clipBuffer;
+
+    private sealed class Buffers
+    {
+        public float[] Px = [];
+        public byte[] Mask = [];
+        public byte[] Clip = [];
+    }
+
+    private static readonly ThreadLocal<Buffers> Cache = new(() => new Buffers());
+    private int minX, minY, maxX, maxY; // dirty box of the mask, inclusive
+
+    /// <summary>A transparent canvas of the given output size; the design space is 100 units wide.</summary>
+    public Raster(int width, int height, float designWidth = 100f)
+    {
+        Width = width;
+        Height = height;
+        w = width * Supersample;
+        h = height * Supersample;
+        scale = w / designWidth;
+        // Faces are painted one after another on each worker thread: reuse that thread's buffers.
+        var cached = Cache.Value!;
+        if (cached.Px.Length != w * h * 4)
+        {
+            cached.Px = new float[w * h * 4];
+            cached.Mask = new byte[w * h];
+            cached.Clip = new byte[w * h];
+        }
+        else
+        {
+            Array.Clear(cached.Px);
+        }
+        px = cached.Px;
+        mask = cached.Mask;
+        clipBuffer = cached.Clip;
+        ResetBox();
+    }
+
+    /// <summary>Output width in pixels.</summary>
+    public int Width { get; }
+
+    /// <summary>Output height in pixels.</summary>
+    public int Height { get; }
+
+    /// <summary>Height of the design space in units.</summary>
+    public float DesignHeight => h / scale;
+
+    // ---- shapes: each adds to the pending mask; Fill paints and clears it ----
+
+    /// <summary>Adds a polygon (even-odd rule) to the pending shape.</summary>
+    public Raster Polygon(ReadOnlySpan<Vector2> points)
+    {
+        if (points.Length < 3) return this;
+        float top = float.MaxValue, bottom = float.MinValue;
+        foreach (var p in points) { top = MathF.Min(top, p.Y); bottom = MathF.Max(bottom, p.Y); }
+        int y0 = Math.Max(0, (int)MathF.Floor(top * scale)), y1 = Math.Min(h - 1, (int)MathF.Ceiling(bottom * scale));
+        Span<float> xs = points.Length <= 256 ? stackalloc float[points.Length] : new float[points.Length];
+        for (int sy = y0; sy <= y1; sy++)
+        {
+            float y = (sy + 0.5f) / scale;
+            int n = 0;
+            for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+            {
+                Vector2 a = points[i], b = points[j];
+                if ((a.Y > y) == (b.Y > y)) continue;
+                xs[n++] = (a.X + (y - a.Y) / (b.Y - a.Y) * (b.X - a.X)) * scale;
+            }
+            xs[..n].Sort();
+            for (int k = 0; k + 1 < n; k += 2)
+                Span(sy, (int)MathF.Ceiling(xs[k] - 0.5f), (int)MathF.Ceiling(xs[k + 1] - 0.5f) - 1);
+        }
+        return this;
+    }
+
+    /// <summary>Adds an ellipse, rotated by <paramref name="degrees"/>, to the pending shape.</summary>
+    public Raster Ellipse(float cx, float cy, float rx, float ry, float degrees = 0f)
+    {
+        float a = degrees * MathF.PI / 180f, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        float irx = 1f / (rx * rx), iry = 1f / (ry * ry);
+        // Per row the ellipse is one interval of x: solve A dx² + B dx + C ≤ 0.
+        float qa = cos * cos * irx + sin * sin * iry;
+        float qb = 2f * cos * sin * (irx - iry);
+        float qc = sin * sin * irx + cos * cos * iry;
+        float ext = MathF.Sqrt(1f / (qc - qb * qb / (4f * qa)));   // half height of the rotated ellipse
+        int y0 = Math.Max(0, (int)MathF.Floor((cy - ext) * scale)), y1 = Math.Min(h - 1, (int)MathF.Ceiling((cy + ext) * scale));
+        for (int sy = y0; sy <= y1; sy++)
+        {
+            float dy = (sy + 0.5f) / scale - cy;
+            float b = qb * dy, cc = qc * dy * dy - 1f;
+            float d = b * b - 4f * qa * cc;
+            if (d < 0f) continue;
+            float sq = MathF.Sqrt(d);
+            float xa = cx + (-b - sq) / (2f * qa), xb = cx + (-b + sq) / (2f * qa);
+            Span(sy, (int)MathF.Ceiling(xa * scale - 0.5f), (int)MathF.Ceiling(xb * scale - 0.5f) - 1);
+        }
+        return this;
+    }
+
+    /// <summary>Adds a circle to the pending shape.</summary>
+    public Raster Circle(float cx, float cy, float r) => Ellipse(cx, cy, r, r);
+
+    /// <summary>Adds a stroke from a to b whose half-width goes from r0 to r1, with round ends.</summary>
+    public Raster Capsule(Vector2 a, Vector2 b, float r0, float r1)
+    {
+        float rm = MathF.Max(r0, r1);
+        Box(MathF.Min(a.X, b.X) - rm, MathF.Min(a.Y, b.Y) - rm, MathF.Max(a.X, b.X) + rm, MathF.Max(a.Y, b.Y) + rm,
+            out int x0, out int y0, out int x1, out int y1);
+        Vector2 ab = b - a;
+        float len2 = MathF.Max(ab.LengthSquared(), 1e-9f);
+        for (int sy = y0; sy <= y1; sy++)
+        {
+            float y = (sy + 0.5f) / scale;
+            // Only the part of the segment within rm of this row can reach it: that bounds the row's x range.
+            float t0 = 0f, t1 = 1f;
+            if (MathF.Abs(ab.Y) > 1e-6f)
+            {
+                t0 = (y - rm - a.Y) / ab.Y;
+                t1 = (y + rm - a.Y) / ab.Y;
+                if (t0 > t1) (t0, t1) = (t1, t0);
+                t0 = MathF.Max(t0, 0f);
+                t1 = MathF.Min(t1, 1f);
+                if (t0 > t1) continue;
+            }
+            float xa = a.X + ab.X * t0, xb = a.X + ab.X * t1;
+            int rx0 = Math.Max(x0, (int)MathF.Floor((MathF.Min(xa, xb) - rm) * scale));
+            int rx1 = Math.Min(x1, (int)MathF.Ceiling((MathF.Max(xa, xb) + rm) * scale));
+            for (int sx = rx0; sx <= rx1; sx++)
+            {
+                var p = new Vector2((sx + 0.5f) / scale, y);
+                float t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
+                float r = r0 + (r1 - r0) * t;
+                if (Vector2.DistanceSquared(p, a + ab * t) <= r * r) Mark(sx, sy);
+            }
+        }
+        return this;
+    }
+
+    /// <summary>Adds a polyline stroke whose half-width tapers from r0 at the first point to r1 at the last.</summary>
+    public Raster Stroke(ReadOnlySpan<Vector2> points, float r0, float r1)
+    {
+        if (points.Length == 1) return Circle(points[0].X, points[0].Y, r0);
+        float total = 0f;
+        for (int i = 1; i < points.Length; i++) total += Vector2.Distance(points[i - 1], points[i]);
+        float run = 0f;
+        for (int i = 1; i < points.Length; i++)
+        {
+            float seg = Vector2.Distance(points[i - 1], points[i]);
+            float ta = total > 0 ? run / total : 0, tb = total > 0 ? (run + seg) / total : 1;
+            Capsule(points[i - 1], points[i], r0 + (r1 - r0) * ta, r0 + (r1 - r0) * tb);
+            run += seg;
+        }
+        return this;
+    }
+
+    /// <summary>Adds a stroke of even half-width r.</summary>
+    public Raster Stroke(ReadOnlySpan<Vector2> points, float r) => Stroke(points, r, r);
+
+    /// <summary>Adds an axis-aligned rectangle with rounded corners of radius r.</summary>
+    public Raster RoundRect(float x, float y, float width, float height, float r)
+    {
+        r = MathF.Min(r, MathF.Min(width, height) / 2f);
+        int y0 = Math.Max(0, (int)MathF.Floor(y * scale)), y1 = Math.Min(h - 1, (int)MathF.Ceiling((y + height) * scale));
+        for (int sy = y0; sy <= y1; sy++)
+        {
+            float py = (sy + 0.5f) / scale;
+            if (py < y || py > y + height) continue;
+            float dy = MathF.Max(MathF.Max(y + r - py, py - (y + height - r)), 0f);
+            float inset = r - MathF.Sqrt(MathF.Max(r * r - dy * dy, 0f));
+            float xa = x + inset, xb = x + width - inset;
+            Span(sy, (int)MathF.Ceiling(xa * scale - 0.5f), (int)MathF.Ceiling(xb * scale - 0.5f) - 1);
+        }
+        return this;
+    }
+
+    // ---- painting ----
+
+    /// <summary>Paints the pending shape in one colour and clears it.</summary>
+    public Raster Fill(Rgba c)
+    {
+        if (maxX < minX) return this;
+        float a = c.A, k = 1f - a, r = c.R * a, g = c.G * a, b = c.B * a;
+        for (int sy = minY; sy <= maxY; sy++)
+        {
+            int row = sy * w;
+            for (int i = row + minX, end = row + maxX; i <= end; i++)
+            {
+                if (mask[i] == 0) continue;
+                mask[i] = 0;
+                if (clip is not null && clip[i] == 0) continue;
+                int p = i * 4;
+                px[p] = r + px[p] * k;
+                px[p + 1] = g + px[p + 1] * k;
+                px[p + 2] = b + px[p + 2] * k;
+                px[p + 3] = a + px[p + 3] * k;
+            }
+        }
+        ResetBox();
+        return this;
+    }
+
+    /// <summary>Paints the pending shape with a colour per design-space point (gradients) and clears it.</summary>
+    public Raster Fill(Func<float, float, Rgba> paint)
+    {
+        if (maxX < minX) return this;
+        for (int sy = minY; sy <= maxY; sy++)
+        {
+            int row = sy * w;
+            float y = (sy + 0.5f) / scale;
+            for (int sx = minX; sx <= maxX; sx++)
+            {
+                int i = row + sx;
+                if (mask[i] == 0) continue;
+                mask[i] = 0;
+                if (clip is not null && clip[i] == 0) continue;
+                var c = paint((sx + 0.5f) / scale, y);
+                float a = c.A, k = 1f - a;
+                int p = i * 4;
+                px[p] = c.R * a + px[p] * k;
+                px[p + 1] = c.G * a + px[p + 1] * k;
+                px[p + 2] = c.B * a + px[p + 2] * k;
+                px[p + 3] = a + px[p + 3] * k;
+            }
+        }
+        ResetBox();
+        return this;
+    }
+
+    /// <summary>Makes the pending shape the clip region of every later paint (replacing any previous one) and clears it.</summary>
+    public Raster ClipToShape()
+    {
+        clip = clipBuffer;
+        Array.Copy(mask, clip, mask.Length);
+        Array.Clear(mask);
+        ResetBox();
+        return this;
+    }
+
+    /// <summary>Removes the clip region.</summary>
+    public Raster NoClip()
+    {
+        clip = null;
+        return this;
+    }
+
+    /// <summary>The finished picture: straight-alpha RGBA bytes, row by row, top row first.</summary>
+    public byte[] ToRgba()
+    {
+        var o = new byte[Width * Height * 4];
+        const float inv = 1f / (Supersample * Supersample);
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int j = 0; j < Supersample; j++)
+                {
+                    int p = ((y * Supersample + j) * w + x * Supersample) * 4;
+                    for (int i = 0; i < Supersample; i++, p += 4)
+                    {
+                        r += px[p]; g += px[p + 1]; b += px[p + 2]; a += px[p + 3];
+                    }
+                }
+                a *= inv;
+                int q = (y * Width + x) * 4;
+                if (a <= 0f) continue;
+                float un = inv / a;
+                o[q] = ToByte(r * un);
+                o[q + 1] = ToByte(g * un);
+                o[q + 2] = ToByte(b * un);
+                o[q + 3] = ToByte(a);
+            }
+        return o;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private void Box(float ux0, float uy0, float ux1, float uy1, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = Math.Max(0, (int)MathF.Floor(ux0 * scale));
+        y0 = Math.Max(0, (int)MathF.Floor(uy0 * scale));
+        x1 = Math.Min(w - 1, (int)MathF.Ceiling(ux1 * scale));
+        y1 = Math.Min(h - 1, (int)MathF.Ceiling(uy1 * scale));
+    }
+
+    private void Span(int sy, int sx0, int sx1)
+    {
+        if (sy < 0 || sy >= h) return;
+        sx0 = Math.Max(sx0, 0);
+        sx1 = Math.Min(sx1, w - 1);
+        if (sx1 < sx0) return;
+        Array.Fill(mask, (byte)1, sy * w + sx0, sx1 - sx0 + 1);
+        Grow(sx0, sy);
+        Grow(sx1, sy);
+    }
+
+    private void Mark(int sx, int sy)
+    {
+        mask[sy * w + sx] = 1;
+        Grow(sx, sy);
+    }
+
+    private void Grow(int sx, int sy)
+    {
+        if (sx < minX) minX = sx;
+        if (sx > maxX) maxX = sx;
+        if (sy < minY) minY = sy;
+        if (sy > maxY) maxY = sy;
+    }
+
+    private void ResetBox()
+    {
+        minX = minY = int.MaxValue;
+        maxX = maxY = int.MinValue;
+    }
+}
