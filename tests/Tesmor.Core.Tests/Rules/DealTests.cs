@@ -86,6 +86,17 @@ public class DealTests
     }
 
     [Fact]
+    public void Floor_bonus_cards_count_in_the_score_at_once()
+    {
+        var t = new EngineTable(current: 0);
+        foreach (var name in new[] { "12P0", "12P1", "12P2", "12P3", "12P4", "3Y0" }) t.engine.stage_begin_card(t.card(name));
+        t.deck("4Y0 5Y0 6Y0 7Y1 9Y0");
+        t.engine.bonuscardSet();
+        Assert.Equal(10, t.seats[0].get_pee_count());
+        Assert.Equal((short)1, t.seats[0].score);
+    }
+
+    [Fact]
     public void Turn_change_flips_the_human_turn_flag()
     {
         var t = new EngineTable(current: 0);

@@ -204,7 +204,11 @@ public sealed partial class CGostopEngine
     private PLAYER_SELECT_CARD_RESULT flip(byte played_month)
     {
         // Unreachable with a full deck: every turn unit has its card. An empty pile flips nothing.
-        if (card_queue.Count == 0) return PLAYER_SELECT_CARD_RESULT.COMPLETED;
+        if (card_queue.Count == 0)
+        {
+            card_from_deck = null;
+            return PLAYER_SELECT_CARD_RESULT.COMPLETED;
+        }
         var flipped = card_queue.Dequeue();
         card_from_deck = flipped;
 

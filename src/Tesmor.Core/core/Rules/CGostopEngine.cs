@@ -161,6 +161,8 @@ public sealed partial class CGostopEngine
             }
         }
         floor_manager.refresh_floor_cards();
+        // The bonus cards count at once: the statistics sent after the deal show the score they make.
+        calculate_players_score();
     }
 
     /// <summary>Every agent recomputes its score.</summary>
