@@ -97,6 +97,21 @@ public class DealTests
     }
 
     [Fact]
+    public void A_seat_view_shows_its_own_hand_and_only_the_size_of_the_other()
+    {
+        var t = new EngineTable(current: 1).hand(0, "1Y0 2K0 3Y0").hand(1, "4Y0").floor("5Y0").piles(0, "0P2")
+            .deck("6Y0 7Y1");
+        var view = t.engine.view_of(1);
+        Assert.True(view.is_my_turn);
+        Assert.Equal("4Y0", CardNotation.names(view.hand));
+        Assert.Equal((3, 2), (view.opponent_hand_count, view.deck_count));
+        Assert.Equal("5Y0", CardNotation.names(view.floor_cards(5)!));
+        Assert.Equal(1, view.pee_count(0));
+        Assert.DoesNotContain(typeof(CPlayerAgent), typeof(CSeatView).GetProperties().Select(p => p.PropertyType));
+        Assert.DoesNotContain(typeof(CGostopEngine), typeof(CSeatView).GetProperties().Select(p => p.PropertyType));
+    }
+
+    [Fact]
     public void Turn_change_flips_the_human_turn_flag()
     {
         var t = new EngineTable(current: 0);

@@ -49,7 +49,4 @@ public sealed class CCard
 
     /// <summary>True when the card has that status.</summary>
     public bool is_same_status(CARD_STATUS status) => this.status == status;
-
-    /// <summary>The card as "month kind position", for logs and test output.</summary>
-    public override string ToString() => $"{number} {pae_type} {position}";
 }

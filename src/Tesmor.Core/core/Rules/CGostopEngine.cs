@@ -188,6 +188,9 @@ public sealed partial class CGostopEngine
         current_player_index = next_seat(current_player_index);
     }
 
+    /// <summary>What <paramref name="seat"/> may see of the game.</summary>
+    public CSeatView view_of(byte seat) => new(this, seat);
+
     /// <summary>Attaches agents without dealing, so a test can lay out a position by hand.</summary>
     internal void stage(IReadOnlyList<CPlayerAgent> seat_agents, byte current)
     {
