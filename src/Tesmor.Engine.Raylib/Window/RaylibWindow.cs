@@ -145,7 +145,7 @@ public sealed class RaylibWindow : IDisposable
         Image image = CaptureCanvas();
         try
         {
-            Png.Write(path, Png.Encode(image));
+            PngFile.Write(path, PngFile.Encode(image));
         }
         finally
         {

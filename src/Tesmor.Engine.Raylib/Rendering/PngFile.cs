@@ -18,7 +18,7 @@ public sealed record RgbaPicture(int Width, int Height, byte[] Pixels)
 }
 
 /// <summary>PNG encoding and decoding on the CPU (no window needed).</summary>
-public static unsafe class Png
+public static unsafe class PngFile
 {
     /// <summary>Encodes RGBA pixels (rows top-down) as PNG.</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
