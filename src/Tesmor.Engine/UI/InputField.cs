@@ -1,0 +1,183 @@
+using System.Text;
+using Tesmor.Engine.Text;
+
+namespace Tesmor.Engine;
+
+/// <summary>What an input field accepts.</summary>
+public enum InputContentType { Standard, Password, IntegerNumber, Alphanumeric }
+
+/// <summary>
+/// A one-line text field. A click focuses it; typed text from the host goes in, Backspace removes, Enter ends the edit.
+/// The Hangul key switches to the field's own two-set Hangul composition, for typing Korean without a system input
+/// method; the syllable being composed shows at the end and is committed when the edit ends or the mode switches back.
+/// </summary>
+public sealed class InputField : Selectable
+{
+    private StringBuilder _text = new();
+    private HangulComposer _composer = new();
+    private string _shown = "";
+
+    /// <summary>The text shown in the field (the <see cref="Text"/> component that displays <see cref="Value"/>).</summary>
+    public UIText? TextComponent { get; set; }
+
+    /// <summary>Shown while the field is empty and not composing.</summary>
+    public GameObject? Placeholder { get; set; }
+
+    /// <summary>Most characters the field holds; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    /// <summary>What the field accepts; a password shows as '*'.</summary>
+    public InputContentType ContentType { get; set; }
+
+    /// <summary>Listeners run with the text whenever it changes.</summary>
+    public UIEvent<string> OnValueChanged { get; private set; } = new();
+
+    /// <summary>Listeners run with the text when editing ends (Enter, focus lost).</summary>
+    public UIEvent<string> OnEndEdit { get; private set; } = new();
+
+    /// <summary>True while the field has the keyboard.</summary>
+    public bool IsFocused { get; private set; }
+
+    /// <summary>True while Latin keys compose Hangul.</summary>
+    public bool HangulMode { get; private set; }
+
+    /// <summary>The syllable being composed (not yet part of <see cref="Value"/>).</summary>
+    public string Composing => HangulMode ? _composer.Composing : "";
+
+    /// <summary>The field's text (without the syllable being composed); setting it does not notify listeners.</summary>
+    public string Value
+    {
+        get => _text.ToString();
+        set
+        {
+            _text.Clear();
+            Append(value ?? "", notify: false);
+            Refresh();
+        }
+    }
+
+    /// <summary>Takes the keyboard.</summary>
+    public void ActivateInputField()
+    {
+        if (IsFocused || !IsActiveAndEnabled) return;
+        Engine.Ui.Focus(this);
+    }
+
+    /// <summary>Gives up the keyboard, committing the composing syllable and notifying the end of the edit.</summary>
+    public void DeactivateInputField()
+    {
+        if (IsFocused) Engine.Ui.Focus(null);
+    }
+
+    /// <summary>Switches between typed text and the field's own Hangul composition.</summary>
+    public void ToggleHangul()
+    {
+        if (HangulMode) CommitComposing();
+        HangulMode = !HangulMode;
+        Refresh();
+    }
+
+    internal void SetFocused(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        if (!focused)
+        {
+            CommitComposing();
+            Refresh();
+            OnEndEdit.Invoke(_text.ToString());
+        }
+    }
+
+    protected internal override void OnClick() => ActivateInputField();
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        DeactivateInputField();
+    }
+
+    internal void HandleKeys(EngineInput input)
+    {
+        if (!IsFocused || !Interactable) return;
+        if (input.GetKeyDown(Key.HangulToggle)) ToggleHangul();
+        var typed = input.TypedText;
+        for (var i = 0; i < typed.Length; i++)
+        {
+            var ch = typed[i];
+            if (char.IsControl(ch)) continue;
+            if (HangulMode && ch < 128 && char.IsAsciiLetter(ch) && _composer.Key(ch))
+            {
+                TakeCommitted();
+                continue;
+            }
+            if (HangulMode) CommitComposing();
+            AppendOne(ch);
+        }
+        if (input.GetKeyDown(Key.Backspace))
+        {
+            if (!(HangulMode && _composer.Backspace()) && _text.Length > 0)
+            {
+                _text.Length--;
+                if (_text.Length > 0 && char.IsHighSurrogate(_text[^1])) _text.Length--;
+                OnValueChanged.Invoke(_text.ToString());
+            }
+        }
+        Refresh();
+        if (input.GetKeyDown(Key.Enter)) DeactivateInputField();
+    }
+
+    private void CommitComposing()
+    {
+        _composer.Flush();
+        TakeCommitted();
+    }
+
+    private void TakeCommitted()
+    {
+        var done = _composer.Take();
+        if (done.Length > 0) Append(done, notify: true);
+    }
+
+    private void Append(string s, bool notify)
+    {
+        var changed = false;
+        foreach (var ch in s) changed |= AppendCore(ch);
+        if (changed && notify) OnValueChanged.Invoke(_text.ToString());
+    }
+
+    private void AppendOne(char ch)
+    {
+        if (AppendCore(ch)) OnValueChanged.Invoke(_text.ToString());
+    }
+
+    private bool AppendCore(char ch)
+    {
+        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return false;
+        if (ContentType == InputContentType.IntegerNumber && !(char.IsAsciiDigit(ch) || (ch == '-' && _text.Length == 0))) return false;
+        if (ContentType == InputContentType.Alphanumeric && !char.IsAsciiLetterOrDigit(ch)) return false;
+        _text.Append(ch);
+        return true;
+    }
+
+    private void Refresh()
+    {
+        var composing = Composing;
+        var full = composing.Length == 0 ? _text.ToString() : _text.ToString() + composing;
+        if (ContentType == InputContentType.Password) full = new string('*', full.Length);
+        if (full != _shown) _shown = full;
+        if (TextComponent is not null) TextComponent.Value = _shown;
+        Placeholder?.SetActive(_shown.Length == 0);
+    }
+
+    protected internal override void Start() => Refresh();
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        OnValueChanged = OnValueChanged.CloneFor(map);
+        OnEndEdit = OnEndEdit.CloneFor(map);
+        _composer = new HangulComposer();
+        IsFocused = false;
+        _text = new StringBuilder(_text.ToString());
+    }
+}
