@@ -1,16 +1,13 @@
+using System.Runtime.CompilerServices;
 using Tesmor.Core.Cards;
-using Tesmor.Core.Ports;
 using Tesmor.Core.Rules;
 
 namespace Tesmor.Core.Tests.Rules;
 
-/// <summary>Seeded whole games through the engine in the room's calling order, with random but legal answers,
-/// checking at every step that each card is in exactly one place, that scores agree with an independent count of
-/// the piles and that every game ends.</summary>
+/// <summary>Seeded whole games through the engine: at every step each card is in exactly one place, scores agree
+/// with an independent count of the piles, and every game ends.</summary>
 public class PlayoutTests
 {
-    private enum End { Stop, LastCard, LastGo, Drawn, ThreePpuk }
-
     [Theory]
     [InlineData(2)]
     [InlineData(5)]
@@ -18,116 +15,51 @@ public class PlayoutTests
     public void Seeded_games_conserve_cards_agree_on_scores_and_end(int tier)
     {
         var seen = new HashSet<CARD_EVENT_TYPE>();
-        var ends = new HashSet<End>();
-        for (ulong seed = 1; seed <= 100; seed++) ends.Add(play(seed, tier, seen));
+        var ends = new HashSet<EngineDriver.End>();
+        for (ulong seed = 1; seed <= 100; seed++)
+        {
+            var driver = new EngineDriver(seed, tier, after_step: check);
+            ends.Add(driver.play());
+            seen.UnionWith(driver.seen);
+        }
 
+        // Clean is rare in random play; its cases stand in the flip tests.
         var expected = new[]
         {
             CARD_EVENT_TYPE.KISS, CARD_EVENT_TYPE.PPUK, CARD_EVENT_TYPE.DDADAK, CARD_EVENT_TYPE.BOMB,
             CARD_EVENT_TYPE.EAT_PPUK, CARD_EVENT_TYPE.SHAKING,
-        };  // clean is rare in random play; its cases stand in the flip tests
+        };
         Assert.Empty(expected.Except(seen));
-        Assert.Contains(End.Stop, ends);
+        Assert.Contains(EngineDriver.End.Stop, ends);
     }
 
-    private static End play(ulong seed, int tier, HashSet<CARD_EVENT_TYPE> seen)
+    // A seeded game written out step by step. Set TESMOR_REGENERATE=1 to rewrite the files, then review the diff.
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(21, 9)]
+    public void Playthrough_matches_its_file(ulong seed, int tier)
     {
-        var choose = new SeededRandom(seed * 7919);
-        var flags = new HeadlessScoreFlags { myturn = seed % 2 == 0 };
-        var services = CoreServices.headless(seed: seed, score: flags, player: new HeadlessPlayerState { my_tier = tier });
-        var engine = new CGostopEngine(services);
-        var seats = new[] { new CPlayerAgent(0, services), new CPlayerAgent(1, services) };
-
-        int deals = 0;
-        do
+        var lines = new List<string>();
+        new EngineDriver(seed, tier, trace: lines).play();
+        var path = Path.Combine(source_folder(), "playthroughs", $"seed-{seed}-tier-{tier}.txt");
+        if (Environment.GetEnvironmentVariable("TESMOR_REGENERATE") == "1")
         {
-            Assert.True(++deals < 20, "no playable deal");
-            engine.reset();
-            engine.start(seats);
-            if (engine.check_bonus_cards()) engine.bonuscardSet();
-            else engine.floor_manager.refresh_floor_cards();
-        } while (engine.floor_manager.check_same_card());
-        check(engine, seats);
-
-        for (int step = 0; step < 80; step++)
-        {
-            byte s = engine.current_player_index;
-            var agent = seats[s];
-            if (agent.remain_bomb_count > 0)
-            {
-                Assert.True(agent.decrease_bomb_count());
-                var r = flip(engine, s, TURN_RESULT_TYPE.RESULT_OF_BOMB_CARD);
-                while (r == PLAYER_SELECT_CARD_RESULT.BONUSCARD)
-                {
-                    engine.give_bomb_bonus_cards_to_player(s, engine.card_from_deck!);
-                    r = flip(engine, s, TURN_RESULT_TYPE.RESULT_OF_BOMB_CARD);
-                }
-                if (r == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK)
-                    r = engine.on_choose_card(s, r, (byte)choose.Next(2));
-                Assert.Equal(PLAYER_SELECT_CARD_RESULT.COMPLETED, r);
-            }
-            else
-            {
-                Assert.NotEmpty(agent.hand_pae);
-                var card = agent.hand_pae[choose.Next(agent.hand_pae.Count)];
-                var r = engine.player_put_card(s, card.number, card.pae_type, card.position, 0, (byte)choose.Next(2));
-                seen.Add(engine.card_event_type);
-                if (r == PLAYER_SELECT_CARD_RESULT.BONUSCARD)
-                {
-                    engine.player_put_bonus_card(s);
-                    Assert.NotEmpty(engine.card_queue);
-                    engine.bonus_flip_deck_card(s);
-                    engine.calculate_players_score();
-                    engine.clear_turn_data();
-                    check(engine, seats);
-                    continue;
-                }
-                Assert.NotEqual(PLAYER_SELECT_CARD_RESULT.ERROR_INVALID_CARD, r);
-                if (r == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER)
-                    engine.on_choose_card(s, r, (byte)choose.Next(2));
-                r = flip(engine, s, TURN_RESULT_TYPE.RESULT_OF_NORMAL_CARD);
-                while (r == PLAYER_SELECT_CARD_RESULT.BONUSCARD) r = flip(engine, s, TURN_RESULT_TYPE.RESULT_OF_NORMAL_CARD);
-                if (r == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK)
-                    r = engine.on_choose_card(s, r, (byte)choose.Next(2));
-                Assert.Equal(PLAYER_SELECT_CARD_RESULT.COMPLETED, r);
-            }
-            seen.UnionWith(engine.flipped_card_event_type);
-            check(engine, seats);
-
-            if (seats[0].three_ppuck() || seats[1].three_ppuck()) return End.ThreePpuk;
-            if (engine.has_kookjin(s))
-            {
-                agent.kookjin_selected();
-                if (choose.Next(2) == 1) agent.move_kookjin_to_pee();
-                check(engine, seats);
-            }
-            if (engine.is_time_to_ask_gostop())
-            {
-                if (agent.hand_pae.Count == 0 && agent.remain_bomb_count == 0) return End.LastCard;
-                if (choose.Next(3) == 0) return End.Stop;
-                agent.plus_go_count();
-            }
-            else if (seats[0].hand_pae.Count == 0 && seats[1].hand_pae.Count == 0)
-            {
-                return flags.last_go == 3 ? End.Drawn : End.LastGo;
-            }
-            engine.clear_turn_data();
-            engine.move_to_next_player();
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllLines(path, lines);
         }
-        Assert.Fail("the game did not end");
-        return End.Drawn;
+        var expected = File.ReadAllLines(path);
+        for (int i = 0; i < Math.Min(expected.Length, lines.Count); i++)
+            Assert.True(expected[i] == lines[i], $"line {i + 1}:\n  file: {expected[i]}\n  game: {lines[i]}");
+        Assert.Equal(expected.Length, lines.Count);
     }
 
-    private static PLAYER_SELECT_CARD_RESULT flip(CGostopEngine engine, byte seat, TURN_RESULT_TYPE type)
-    {
-        Assert.NotEmpty(engine.card_queue);
-        return engine.flip_process(seat, type);
-    }
+    private static string source_folder([CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
 
-    private static void check(CGostopEngine engine, CPlayerAgent[] seats)
+    private static void check(EngineDriver driver)
     {
+        var engine = driver.engine;
         var places = new List<CCard>();
-        foreach (var seat in seats)
+        foreach (var seat in driver.seats)
         {
             places.AddRange(seat.hand_pae);
             foreach (var (kind, pile) in seat.floor_pae)
@@ -151,7 +83,7 @@ public class PlayoutTests
         Assert.Equal(engine.card_manager.cards.Count, places.Count);
         Assert.True(places.ToHashSet().SetEquals(engine.card_manager.cards), "a card is lost or doubled");
 
-        foreach (var seat in seats) Assert.Equal(reference_score(seat), seat.score);
+        foreach (var seat in driver.seats) Assert.Equal(reference_score(seat), seat.score);
     }
 
     // The scoring rules counted a second, plainer way.
