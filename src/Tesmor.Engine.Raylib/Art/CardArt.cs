@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace Tesmor.Engine.Raylib.Art;
 
@@ -7,12 +6,12 @@ namespace Tesmor.Engine.Raylib.Art;
 public sealed record CardPicture(string Name, int Width, int Height, byte[] Rgba)
 {
     /// <summary>The picture as a PNG file.</summary>
-    public byte[] ToPng() => Png.Encode(Width, Height, Rgba);
+    public byte[] ToPng() => PngEncoder.Encode(Width, Height, Rgba);
 
     /// <summary>A Raylib image holding a copy of the pixels (made without a window); the caller unloads it.</summary>
-    public unsafe Image ToImage()
+    public unsafe Raylib_cs.Image ToImage()
     {
-        var image = Raylib_cs.Raylib.GenImageColor(Width, Height, Color.Blank);
+        var image = Raylib_cs.Raylib.GenImageColor(Width, Height, Raylib_cs.Color.Blank);
         Marshal.Copy(Rgba, 0, (nint)image.Data, Rgba.Length);
         return image;
     }
@@ -67,7 +66,7 @@ public static class CardArt
     }
 
     /// <summary>Every picture as a Raylib image by sprite name; the caller unloads them.</summary>
-    public static IReadOnlyList<(string Name, Image Image)> GenerateAll(int width = CardWidth, int height = CardHeight) =>
+    public static IReadOnlyList<(string Name, Raylib_cs.Image Image)> GenerateAll(int width = CardWidth, int height = CardHeight) =>
         Generate(width, height).Select(p => (p.Name, p.ToImage())).ToList();
 
     /// <summary>Writes "allcard_0.png" … "allcard_56.png" and "back.png" into <paramref name="dir"/>; returns the paths.</summary>

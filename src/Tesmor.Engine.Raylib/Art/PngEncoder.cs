@@ -4,7 +4,7 @@ using System.IO.Compression;
 namespace Tesmor.Engine.Raylib.Art;
 
 /// <summary>Writes 8-bit RGBA pictures as PNG files, without a native library.</summary>
-public static class Png
+public static class PngEncoder
 {
     /// <summary>Encodes straight-alpha RGBA rows (top row first) as a PNG file.</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
