@@ -1,0 +1,124 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Remote;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>Who may call the service and what a device may write.</summary>
+public sealed class AuthTests : IAsyncLifetime
+{
+    private ServiceFixture _f = null!;
+
+    public async Task InitializeAsync() => _f = await ServiceFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    private static Dictionary<string, object?> Fields(params (string, object?)[] pairs) => pairs.ToDictionary(p => p.Item1, p => p.Item2);
+
+    [Fact]
+    public async Task Calls_without_a_valid_credential_are_refused()
+    {
+        using var http = new HttpClient { BaseAddress = _f.Address };
+        using var bare = await http.PostAsync("v1/call", new StringContent("""{"op":"whoami"}""", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.Unauthorized, bare.StatusCode);
+
+        string real = Assert.IsType<string>(Cloud.Remote.DeviceCredential.Load(await DeviceDir(), _f.Address));
+        foreach (string forged in new[] { real.Split('.')[0] + ".wrong", "d1." + real.Split('.')[1], "Bearer", real + "x" })
+        {
+            await using var wrong = RemoteBackend.WithDeviceCredential(_f.Address, forged);
+            var e = await Assert.ThrowsAsync<CloudException>(() => wrong.GetDocumentsAsync(CloudProjects.Secondary, ["Users/a"]));
+            Assert.Equal(CloudErrorCode.Unauthenticated, e.Code);
+        }
+        await using var badOperator = RemoteBackend.ForOperator(_f.Address, _f.OperatorKey + "x");
+        Assert.Equal(CloudErrorCode.Unauthenticated,
+            (await Assert.ThrowsAsync<CloudException>(() => badOperator.GetDocumentsAsync(CloudProjects.Secondary, ["Users/a"]))).Code);
+
+        await using var listener = RemoteBackend.WithDeviceCredential(_f.Address, real.Split('.')[0] + ".wrong");
+        var failed = new TaskCompletionSource<CloudException>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var sub = listener.Subscribe(new ListenTarget.Document(CloudProjects.Third, "MultiRoom/r/host/m"), 0, new FailSink(failed));
+        Assert.Equal(CloudErrorCode.Unauthenticated, (await failed.Task.WaitAsync(ServiceFixture.SafetyNet)).Code);
+    }
+
+    private async Task<string> DeviceDir()
+    {
+        string dir = Path.Combine(_f.Directory, "probe");
+        await (await RemoteBackend.ConnectDeviceAsync(_f.Address, dir)).DisposeAsync();
+        return dir;
+    }
+
+    [Fact]
+    public async Task A_device_cannot_write_operator_records_and_the_operator_can()
+    {
+        var (device, _) = await _f.DeviceAsync();
+        var op = new CloudConnection(_f.Operator(), ownsBackend: false);
+
+        async Task Refused(Func<Task> write) =>
+            Assert.Equal(CloudErrorCode.PermissionDenied, (await Assert.ThrowsAsync<CloudException>(write)).Code);
+
+        await Refused(() => device.UserStore.Document("game_manager/Tesmor").SetAsync(Fields(("version", "9.99"))));
+        await Refused(() => device.UserStore.Document("GameManager/ServerEvent/TesmorEvent/e1").SetAsync(Fields(("EventState", "on"))));
+        await Refused(() => device.UserStore.Document("Users/42o").SetAsync(Fields(("LimitDate", null)), merge: true));
+        await Refused(() => device.UserStore.Collection("QAchatting/u1/QA").Document("m1").SetAsync(Fields(("msg", "hi"), ("player", 1))));
+        await Refused(() => device.Tree.Reference("ServerPush/u1/tier").SetValueAsync("9"));
+        await Refused(() => device.Tree.Reference("map/08").SetValueAsync("x"));
+        // A refused batch stores nothing, not even its allowed writes.
+        await Refused(() => device.UserStore.StartBatch()
+            .Set(device.UserStore.Document("Users/7o"), Fields(("nickname", "a")))
+            .Set(device.UserStore.Document("game_manager/Tesmor"), Fields(("version", "9.99")))
+            .CommitAsync());
+        Assert.False((await device.UserStore.Document("Users/7o").GetSnapshotAsync()).Exists);
+        Assert.False((await device.UserStore.Document("game_manager/Tesmor").GetSnapshotAsync()).Exists);
+
+        await op.UserStore.Document("game_manager/Tesmor").SetAsync(Fields(("version", "1.06")));
+        await op.Tree.Reference("ServerPush/u1").SetValueAsync(Fields(("tier", "3")));
+        Assert.Equal("1.06", (await device.UserStore.Document("game_manager/Tesmor").GetSnapshotAsync()).GetText("version"));
+        // What a device may do with the operator's records: read them, and delete an applied correction.
+        await device.UserStore.Collection("QAchatting/u1/QA").Document("m2").SetAsync(Fields(("msg", "hi"), ("player", 0)));
+        await device.Tree.Reference("ServerPush/u1").RemoveValueAsync();
+        Assert.False((await op.Tree.Reference("ServerPush/u1").GetValueAsync()).Exists);
+
+        var e = await Assert.ThrowsAsync<CloudException>(() => device.Backend.GetDocumentsAsync("_service", ["device/d1"]));
+        Assert.Equal(CloudErrorCode.PermissionDenied, e.Code);
+    }
+
+    [Fact]
+    public async Task A_device_replacing_its_record_keeps_the_operators_play_limit()
+    {
+        var (device, _) = await _f.DeviceAsync();
+        var op = new CloudConnection(_f.Operator(), ownsBackend: false);
+        var limit = new DateTime(2024, 5, 1, 15, 0, 0, DateTimeKind.Utc);
+        await op.UserStore.Document("Users/42o").SetAsync(Fields(("LimitDate", CloudTimestamp.FromDateTime(limit)), ("nickname", "old")));
+
+        await device.UserStore.Document("Users/42o").SetAsync(Fields(("nickname", "new")));
+        var s = await device.UserStore.Document("Users/42o").GetSnapshotAsync();
+        Assert.Equal("new", s.GetText("nickname"));
+        Assert.Equal(limit, s.GetValue<DateTime>("LimitDate"));
+        Assert.Equal(CloudErrorCode.PermissionDenied,
+            (await Assert.ThrowsAsync<CloudException>(() => device.UserStore.Document("Users/42o").DeleteAsync())).Code);
+    }
+
+    [Fact]
+    public async Task A_messenger_identity_gives_the_same_id_on_another_device()
+    {
+        var (_, first) = await _f.DeviceAsync();
+        var (_, second) = await _f.DeviceAsync();
+        string id = await first.CreateMessengerIdentityAsync("player.one", "hwatu-2026");
+        Assert.Equal(id, (await second.SignInAsync(new CloudCredentials("messenger", "player.one", "hwatu-2026"))).UserId);
+
+        Assert.Equal(CloudErrorCode.AlreadyExists,
+            (await Assert.ThrowsAsync<CloudException>(() => second.CreateMessengerIdentityAsync("player.one", "other-pass"))).Code);
+        foreach (var (account, password) in new[] { ("player.one", "hwatu-2025"), ("player.two", "hwatu-2026") })
+            Assert.Equal(CloudErrorCode.Unauthenticated,
+                (await Assert.ThrowsAsync<CloudException>(() => second.SignInAsync(new CloudCredentials("messenger", account, password)))).Code);
+        Assert.Equal(CloudErrorCode.InvalidArgument,
+            (await Assert.ThrowsAsync<CloudException>(() => second.CreateMessengerIdentityAsync("a/b", "hwatu-2026"))).Code);
+    }
+
+    private sealed class FailSink(TaskCompletionSource<CloudException> failed) : IListenSink
+    {
+        public void OnEvent(ListenEvent e) => failed.TrySetException(new InvalidOperationException("an event reached a refused listener"));
+        public void OnError(CloudException error) => failed.TrySetResult(error);
+    }
+}

@@ -1,0 +1,134 @@
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Engine;
+using Tesmor.Cloud.Storage;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>Two devices meeting through the service: the match-channel pattern of one writer and one listener.</summary>
+public sealed class RemoteListenTests : IAsyncLifetime
+{
+    private const string Channel = "MultiRoom/r1/host/message";
+    private ServiceFixture _f = null!;
+
+    public async Task InitializeAsync() => _f = await ServiceFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    /// <summary>Listens on the channel and records each existing version's "n".</summary>
+    private static Arrivals<long> Listen(CloudConnection guest)
+    {
+        var seen = new Arrivals<long>();
+        guest.MatchStore.Document(Channel).Listen(s =>
+        {
+            if (s.Exists) seen.Add(s.GetValue<long>("n"));
+        });
+        return seen;
+    }
+
+    private static async Task Write(CloudConnection host, int from, int to)
+    {
+        for (int n = from; n <= to; n++)
+            await host.MatchStore.Document(Channel).SetAsync(new Dictionary<string, object?> { ["n"] = n, ["text"] = $"message {n}" });
+    }
+
+    private static List<long> Range(int from, int to) => [.. Enumerable.Range(from, to - from + 1).Select(i => (long)i)];
+
+    [Fact]
+    public async Task Every_replace_write_reaches_the_other_device_once_and_in_order()
+    {
+        var (host, _) = await _f.DeviceAsync();
+        var (guest, _) = await _f.DeviceAsync();
+        var seen = Listen(guest);
+        await Write(host, 1, 25);
+        await seen.WaitAsync(s => s.Count > 0 && s[^1] == 25);
+        Assert.Equal(Range(1, 25), seen.Items);
+    }
+
+    [Fact]
+    public async Task A_dropped_connection_resumes_without_losing_or_repeating_a_version()
+    {
+        var (host, _) = await _f.DeviceAsync();
+        var (guest, guestBackend) = await _f.DeviceAsync();
+        var seen = Listen(guest);
+        await Write(host, 1, 3);
+        await seen.WaitAsync(s => s.Count == 3);
+
+        var reconnected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        guestBackend.Listening.Connected += () => reconnected.TrySetResult();
+        guestBackend.Listening.DropConnection();
+        await Write(host, 4, 9);
+        await reconnected.Task.WaitAsync(ServiceFixture.SafetyNet);
+        await Write(host, 10, 12);
+
+        await seen.WaitAsync(s => s.Count > 0 && s[^1] == 12);
+        Assert.Equal(Range(1, 12), seen.Items);
+        Assert.Equal(2, guestBackend.Listening.Connections);
+    }
+
+    [Fact]
+    public async Task A_restarted_service_is_picked_up_and_changes_made_while_it_was_down_arrive()
+    {
+        var (host, _) = await _f.DeviceAsync();
+        var (guest, _) = await _f.DeviceAsync();
+        var seen = Listen(guest);
+        await Write(host, 1, 2);
+        await seen.WaitAsync(s => s.Count == 2);
+
+        await _f.RestartAsync(whileDown: async () =>
+        {
+            // Versions committed while no service ran (straight into its database) must still reach the listener.
+            await using var direct = new EmbeddedBackend(SqliteCloudStorage.Open(_f.Database["sqlite:".Length..]));
+            for (int n = 3; n <= 4; n++)
+                await direct.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Third, Channel, WriteKind.Set,
+                    CloudValue.FromFields(new Dictionary<string, object?> { ["n"] = n }))));
+        });
+        await Write(host, 5, 7);
+
+        await seen.WaitAsync(s => s.Count > 0 && s[^1] == 7);
+        Assert.Equal(Range(1, 7), seen.Items);
+    }
+
+    [Fact]
+    public async Task A_silent_connection_is_noticed_by_the_heartbeat_and_replaced()
+    {
+        await using var proxy = await TcpProxy.StartAsync(_f.Address);
+        var (host, _) = await _f.DeviceAsync();
+        var (guest, guestBackend) = await _f.DeviceAsync(proxy.Address);
+        var seen = Listen(guest);
+        await Write(host, 1, 2);
+        await seen.WaitAsync(s => s.Count == 2);
+
+        var reconnected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        guestBackend.Listening.Connected += () => reconnected.TrySetResult();
+        // The network goes quiet without closing anything: only the missing heartbeat can tell.
+        proxy.FreezeOpenConnections();
+        await Write(host, 3, 5);
+        await reconnected.Task.WaitAsync(ServiceFixture.SafetyNet);
+
+        await seen.WaitAsync(s => s.Count > 0 && s[^1] == 5);
+        Assert.Equal(Range(1, 5), seen.Items);
+    }
+
+    [Fact]
+    public async Task Query_and_tree_listeners_see_other_devices_additions()
+    {
+        var (a, _) = await _f.DeviceAsync();
+        var (b, _) = await _f.DeviceAsync();
+        var chat = new Arrivals<string>();
+        b.MatchStore.Collection("MultiChatRoom/r1/chatting").Listen(s =>
+        {
+            foreach (var c in s.GetChanges().Where(c => c.ChangeType == DocumentChangeType.Added))
+                chat.Add(c.Document.GetValue<string>("msg"));
+        });
+        var gifts = new Arrivals<string>();
+        b.Tree.Reference("users_friend/k2/friend_gift").ListenChildAdded(s => gifts.Add(s.Key!));
+
+        await a.MatchStore.Collection("MultiChatRoom/r1/chatting").Document("m1").SetAsync(new Dictionary<string, object?> { ["msg"] = "안녕" });
+        await a.MatchStore.Collection("MultiChatRoom/r1/chatting").Document("m2").SetAsync(new Dictionary<string, object?> { ["msg"] = "gg" });
+        await a.Tree.Reference("users_friend/k2/friend_gift/-A1").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k1" });
+
+        await chat.WaitAsync(s => s.Count == 2);
+        await gifts.WaitAsync(s => s.Contains("-A1"));
+        Assert.Equal(["안녕", "gg"], chat.Items);
+    }
+}

@@ -1,0 +1,134 @@
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Server.Auth;
+using Tesmor.Cloud.Server.Hosting;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>
+/// A service node in-process on a free loopback port over a SQLite file in a scratch directory, and devices with
+/// their own data directories. Waits are on events; the long timeout is only a safety net for a hung test.
+/// </summary>
+public sealed class ServiceFixture : IAsyncDisposable
+{
+    /// <summary>How long a test waits for an event before it fails instead of hanging.</summary>
+    public static readonly TimeSpan SafetyNet = TimeSpan.FromSeconds(60);
+
+    private readonly List<IAsyncDisposable> _owned = [];
+
+    private ServiceFixture(string dir, string database, CloudService service)
+    {
+        Directory = dir;
+        Database = database;
+        Service = service;
+    }
+
+    /// <summary>The scratch directory (removed at the end).</summary>
+    public string Directory { get; }
+
+    /// <summary>The node's database setting.</summary>
+    public string Database { get; }
+
+    /// <summary>The operator credential of this service.</summary>
+    public string OperatorKey { get; } = Secrets.NewCredential();
+
+    /// <summary>The running node.</summary>
+    public CloudService Service { get; private set; }
+
+    /// <summary>The service address (stays the same across <see cref="RestartAsync"/>).</summary>
+    public Uri Address => Service.Address;
+
+    /// <summary>Starts a node over a fresh SQLite file, or over <paramref name="database"/> when given.</summary>
+    public static async Task<ServiceFixture> StartAsync(string? database = null, string urls = "http://127.0.0.1:0")
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tesmor-service-" + Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(dir);
+        database ??= "sqlite:" + Path.Combine(dir, "service.db");
+        var f = new ServiceFixture(dir, database, null!);
+        f.Service = await CloudService.StartAsync(f.Settings(urls));
+        return f;
+    }
+
+    /// <summary>Settings of a node of this fixture.</summary>
+    public ServiceSettings Settings(string urls) => new() { Database = Database, Urls = urls, OperatorKey = OperatorKey };
+
+    /// <summary>Another node on the same database (for PostgreSQL), owned by the fixture.</summary>
+    public async Task<CloudService> StartSecondNodeAsync()
+    {
+        var node = await CloudService.StartAsync(Settings("http://127.0.0.1:0"));
+        _owned.Add(node);
+        return node;
+    }
+
+    /// <summary>A registered device with its own data directory, through the client API.</summary>
+    public async Task<(CloudConnection Cloud, RemoteBackend Backend)> DeviceAsync(Uri? address = null)
+    {
+        string data = Path.Combine(Directory, "device-" + Guid.NewGuid().ToString("N"));
+        var backend = await RemoteBackend.ConnectDeviceAsync(address ?? Address, data);
+        var cloud = new CloudConnection(backend);
+        _owned.Add(cloud);
+        return (cloud, backend);
+    }
+
+    /// <summary>The operator's backend.</summary>
+    public RemoteBackend Operator()
+    {
+        var backend = RemoteBackend.ForOperator(Address, OperatorKey);
+        _owned.Add(backend);
+        return backend;
+    }
+
+    /// <summary>Stops the node and runs <paramref name="whileDown"/> before starting it again on the same port and file.</summary>
+    public async Task RestartAsync(Func<Task>? whileDown = null)
+    {
+        var address = Address;
+        await Service.DisposeAsync();
+        if (whileDown is not null) await whileDown();
+        Service = await CloudService.StartAsync(Settings(address.GetLeftPart(UriPartial.Authority)));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var d in Enumerable.Reverse(_owned)) await d.DisposeAsync();
+        await Service.DisposeAsync();
+        try { System.IO.Directory.Delete(Directory, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Collects a listener's values in arrival order and lets a test wait for a given one.</summary>
+public sealed class Arrivals<T>
+{
+    private readonly List<T> _items = [];
+    private readonly List<(Func<IReadOnlyList<T>, bool> Until, TaskCompletionSource Done)> _waits = [];
+
+    /// <summary>Adds a value (from any thread).</summary>
+    public void Add(T item)
+    {
+        lock (_items)
+        {
+            _items.Add(item);
+            foreach (var w in _waits.Where(w => w.Until(_items)).ToList())
+            {
+                w.Done.TrySetResult();
+                _waits.Remove(w);
+            }
+        }
+    }
+
+    /// <summary>A copy of what arrived so far.</summary>
+    public List<T> Items
+    {
+        get { lock (_items) return [.. _items]; }
+    }
+
+    /// <summary>Completes once the arrivals satisfy the condition.</summary>
+    public Task WaitAsync(Func<IReadOnlyList<T>, bool> until)
+    {
+        lock (_items)
+        {
+            if (until(_items)) return Task.CompletedTask;
+            var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _waits.Add((until, tcs));
+            return tcs.Task.WaitAsync(ServiceFixture.SafetyNet);
+        }
+    }
+}
