@@ -1,0 +1,35 @@
+using Tesmor.Core.Ports;
+using Tesmor.Engine;
+using Filter = Tesmor.Core.WordFilter.WordCheck;
+
+// In the namespace Tesmor.Game itself, so code anywhere under Tesmor.Game that writes WordCheck gets this class,
+// whatever it imports; rules code in Tesmor.Core reaches the same test through Tesmor.Core.WordFilter.WordCheck.
+namespace Tesmor.Game;
+
+/// <summary>
+/// The banned-word scene object of the first scene. When it starts it rebuilds the shared list, which is swapped in
+/// whole; the test itself needs no scene object, so callers may run before it or in any later scene.
+/// </summary>
+public sealed class WordCheck : CSceneSingleton<WordCheck>
+{
+    // Hits are logged to the engine of the calling thread from the first use of this class on.
+    static WordCheck() => Filter.log = new CurrentEngineLog();
+
+    /// <summary>The banned words in list order.</summary>
+    public static IReadOnlyList<string> arrList => Filter.arrList;
+
+    /// <summary>True when <paramref name="msg"/> contains a banned word; a hit logs "msg " with the text and
+    /// "badword " with the first entry in list order that it contains.</summary>
+    public static bool CheckLimitUseWord(string? msg) => Filter.CheckLimitUseWord(msg);
+
+    /// <summary>Appends the shipped entries to <paramref name="list"/> in their fixed order.</summary>
+    public static void AddList(List<string> list) => Filter.AddList(list);
+
+    /// <summary>Rebuilds the list from the shipped entries.</summary>
+    protected override void Start() => Filter.ReplaceList();
+
+    private sealed class CurrentEngineLog : IEngineLog
+    {
+        public void Write(string line) => Debug.Log(line);
+    }
+}
