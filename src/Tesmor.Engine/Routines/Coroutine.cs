@@ -38,12 +38,24 @@ public sealed class Coroutine
 
     private static string NameOf(Component owner, IEnumerator routine)
     {
-        // Iterator classes are named "<Method>d__N" by the compiler.
-        var type = routine.GetType().Name;
-        var open = type.IndexOf('<');
-        var close = type.IndexOf('>');
-        var method = open >= 0 && close > open ? type.Substring(open + 1, close - open - 1) : type;
-        return $"{owner.GetType().Name}.{method}";
+        // Iterator classes are named "<Method>d__N" by the compiler, "<<Outer>g__Local|N_M>d__K" for local functions.
+        var type = routine.GetType();
+        var name = type.Name;
+        string method;
+        var local = name.IndexOf(">g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            var end = name.IndexOf('|', local);
+            method = name[(local + 4)..(end < 0 ? name.Length : end)];
+        }
+        else
+        {
+            var open = name.IndexOf('<');
+            var close = name.IndexOf('>');
+            method = open >= 0 && close > open ? name[(open + 1)..close] : name;
+        }
+        var declaring = type.DeclaringType?.Name ?? owner.GetType().Name;
+        return $"{declaring}.{method}";
     }
 
     public override string ToString() => Name;
