@@ -1,11 +1,72 @@
+using System.Runtime.InteropServices;
+using Tesmor.Cloud.Server.Hosting;
+
 namespace Tesmor.Desktop.Commands;
 
-/// <summary>The "serve" command.</summary>
+/// <summary>
+/// The "serve" command: runs one node of the cloud service until interrupted. The operator credential comes from
+/// the environment (TESMOR_OPERATOR_KEY) or a settings file (--settings FILE, or TESMOR_SERVICE_SETTINGS).
+/// </summary>
 public static class ServeCommand
 {
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("tesmor: this command is not available yet");
-        return 1;
+        var o = new Options(args);
+        if (o.Positional.Count > 0) throw new UsageException($"unexpected '{o.Positional[0]}'");
+        string db = o.Get("db") ?? "sqlite:" + DefaultDatabasePath();
+        if (!db.StartsWith("sqlite:", StringComparison.Ordinal) && !db.StartsWith("postgres:", StringComparison.Ordinal))
+            throw new UsageException("--db takes sqlite:PATH or postgres:CONNECTION");
+        string urls = o.Get("urls") ?? "http://127.0.0.1:5080";
+        foreach (string url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries))
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https"))
+                throw new UsageException($"--urls takes http://HOST:PORT addresses, not '{url}'");
+
+        string? operatorKey;
+        try
+        {
+            operatorKey = ServiceSettings.LoadOperatorKey(o.Get("settings"));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tesmor serve: {e.Message}");
+            return 1;
+        }
+        if (operatorKey is null)
+            Console.Error.WriteLine($"tesmor serve: no operator credential ({ServiceSettings.OperatorKeyVariable}); operator calls are refused");
+
+        var settings = new ServiceSettings { Database = db, Urls = urls, OperatorKey = operatorKey };
+        using var stop = new CancellationTokenSource();
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        CloudService service;
+        try
+        {
+            service = CloudService.StartAsync(settings, stop.Token).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"tesmor serve: cannot start: {e.Message}");
+            return 1;
+        }
+        foreach (var a in service.Addresses)
+            Console.WriteLine($"tesmor serve: listening on {a.ToString().TrimEnd('/')}");
+        Console.Out.Flush();
+        try
+        {
+            Task.Delay(Timeout.Infinite, stop.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Console.WriteLine("tesmor serve: stopped");
+        return 0;
+    }
+
+    private static string DefaultDatabasePath()
+    {
+        string dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tesmor", "service");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, "cloud.db");
     }
 }

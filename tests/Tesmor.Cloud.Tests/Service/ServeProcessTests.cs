@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Engine;
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Server.Auth;
+using Tesmor.Cloud.Storage;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>`tesmor serve` as a real process, killed without warning.</summary>
+public sealed class ServeProcessTests
+{
+    [SkippableFact]
+    public async Task Writes_acknowledged_before_a_kill_9_survive_it()
+    {
+        string? program = FindProgram();
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        if (program is null && ci) Assert.Fail("the tesmor program was not found next to the tests (set TESMOR_EXE)");
+        Skip.If(program is null, "the tesmor program is not built (set TESMOR_EXE to run this test)");
+
+        string dir = Path.Combine(Path.GetTempPath(), "tesmor-serve-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string db = Path.Combine(dir, "service.db");
+        string key = Secrets.NewCredential();
+        try
+        {
+            var (serve, address) = await StartServe(program!, db, key);
+            string data = Path.Combine(dir, "device");
+            await using (var device = await RemoteBackend.ConnectDeviceAsync(address, data))
+            {
+                for (int n = 1; n <= 40; n++)
+                    await device.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Secondary, $"UserRanking/u{n}", WriteKind.Set,
+                        CloudValue.FromFields(new Dictionary<string, object?> { ["score"] = n }))));
+                await device.CommitAsync(CommitRequest.OfTree(new TreeWrite("/OnlineUser/u1", CloudValue.Text("on"))));
+            }
+            serve.Kill(entireProcessTree: true);
+            await serve.WaitForExitAsync().WaitAsync(ServiceFixture.SafetyNet);
+            serve.Dispose();
+
+            await using (var direct = new EmbeddedBackend(SqliteCloudStorage.Open(db)))
+            {
+                var ranking = await direct.QueryAsync(new QuerySpec(CloudProjects.Secondary, "UserRanking", [], []));
+                Assert.Equal(40, ranking.Documents.Count);
+                Assert.Equal(CloudValue.Text("on"), (await direct.ReadTreeAsync("/OnlineUser/u1")).Value);
+            }
+
+            // The restarted service still knows the device by the credential it kept.
+            (serve, address) = await StartServe(program!, db, key);
+            try
+            {
+                await using var again = await RemoteBackend.ConnectDeviceAsync(address, data);
+                var r = await again.GetDocumentsAsync(CloudProjects.Secondary, ["UserRanking/u40"]);
+                Assert.Equal(40, r.Documents[0].Fields!.Fields["score"].AsInteger);
+            }
+            finally
+            {
+                serve.Kill(entireProcessTree: true);
+                await serve.WaitForExitAsync();
+                serve.Dispose();
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<(Process, Uri)> StartServe(string program, string db, string key)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { program, "serve", "--db", "sqlite:" + db, "--urls", "http://127.0.0.1:0" }) psi.ArgumentList.Add(a);
+        psi.Environment["TESMOR_OPERATOR_KEY"] = key;
+        var p = Process.Start(psi)!;
+        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        p.OutputDataReceived += (_, e) =>
+        {
+            const string marker = "listening on ";
+            if (e.Data is { } line && line.IndexOf(marker, StringComparison.Ordinal) is int at and >= 0)
+                listening.TrySetResult(new Uri(line[(at + marker.Length)..].Trim()));
+        };
+        p.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("tesmor serve exited: " + p.StandardError.ReadToEnd()));
+        p.EnableRaisingEvents = true;
+        p.BeginOutputReadLine();
+        try
+        {
+            return (p, await listening.Task.WaitAsync(ServiceFixture.SafetyNet));
+        }
+        catch
+        {
+            p.Kill(entireProcessTree: true);
+            p.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The built `tesmor` program: TESMOR_EXE, or the Desktop project's output beside this test's.</summary>
+    private static string? FindProgram()
+    {
+        if (Environment.GetEnvironmentVariable("TESMOR_EXE") is { Length: > 0 } exe) return File.Exists(exe) ? exe : null;
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var candidates = new List<string>();
+        // Artifacts layout: bin/PROJECT/CONFIG/.
+        if (here.Parent?.Parent is { } bin) candidates.Add(Path.Combine(bin.FullName, "Tesmor.Desktop", here.Name, "tesmor.dll"));
+        // Default layout: tests/PROJECT/bin/CONFIG/TFM/.
+        if (here.Parent is { } config && config.Parent?.Parent?.Parent?.Parent is { } root)
+            candidates.Add(Path.Combine(root.FullName, "src", "Tesmor.Desktop", "bin", config.Name, here.Name, "tesmor.dll"));
+        return candidates.FirstOrDefault(File.Exists);
+    }
+}
