@@ -142,6 +142,20 @@ public sealed class CPacket
         this.position = position;
     }
 
+    /// <summary>
+    /// Copies only the first <paramref name="length"/> bytes of a source buffer and sets the position; bytes beyond
+    /// keep whatever this packet held, which no reader looks at since reads stop at the size field.
+    /// </summary>
+    public void overwrite_prefix(byte[] source, int length, int position)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if ((uint)position > BUFFER_SIZE)
+            throw new ArgumentOutOfRangeException(nameof(position), position, "outside the packet buffer");
+        int n = Math.Clamp(length, 0, Math.Min(source.Length, BUFFER_SIZE));
+        Buffer.BlockCopy(source, 0, buffer, 0, n);
+        this.position = position;
+    }
+
     /// <summary>Makes the target a copy of this packet: same id, buffer and position.</summary>
     public void copy_to(CPacket target)
     {

@@ -3,10 +3,30 @@ namespace Tesmor.Core.Net;
 /// <summary>The program's locked pool of request packets.</summary>
 public static class CPacketBufferManager
 {
-    /// <summary>The lock of the pool's stack operations.</summary>
-    private static readonly object cs_buffer = new();
+    // The lock of the pool's stack operations: a spin lock, since each hold is a push or a pop (a refill at most)
+    // and a monitor costs more than the whole request on the table's hot path.
+    private static int cs_buffer;
+
+    private readonly ref struct Held
+    {
+        public Held()
+        {
+            if (Interlocked.CompareExchange(ref cs_buffer, 1, 0) != 0)
+                contend();
+        }
+
+        public void Dispose() => Volatile.Write(ref cs_buffer, 0);
+
+        private static void contend()
+        {
+            var spin = new SpinWait();
+            do spin.SpinOnce();
+            while (Interlocked.CompareExchange(ref cs_buffer, 1, 0) != 0);
+        }
+    }
 
     private static Stack<CPacket>? pool;
+
 
     /// <summary>How many packets each refill makes.</summary>
     public static int pool_capacity { get; private set; }
@@ -17,25 +37,25 @@ public static class CPacketBufferManager
     /// <summary>Packets waiting in the pool.</summary>
     public static int count
     {
-        get { lock (cs_buffer) return pool?.Count ?? 0; }
+        get { using (new Held()) return pool?.Count ?? 0; }
     }
 
     /// <summary>Starts a new pool of the capacity and fills it; the old pool's packets are dropped.</summary>
     public static void initialize(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
-        lock (cs_buffer)
+        using (new Held())
         {
             pool = new Stack<CPacket>(capacity);
             pool_capacity = capacity;
-            allocate();
+            fill();
         }
     }
 
     /// <summary>Pushes <see cref="pool_capacity"/> new packets onto the pool.</summary>
     public static void allocate()
     {
-        lock (cs_buffer)
+        using (new Held())
             fill();
     }
 
@@ -49,7 +69,7 @@ public static class CPacketBufferManager
     /// <summary>Takes the top packet, refilling an empty pool first.</summary>
     public static CPacket pop()
     {
-        lock (cs_buffer)
+        using (new Held())
         {
             Stack<CPacket> p = pool ?? throw new InvalidOperationException("the packet pool is not initialized");
             if (p.Count == 0)
@@ -65,7 +85,7 @@ public static class CPacketBufferManager
     public static void push(CPacket packet)
     {
         ArgumentNullException.ThrowIfNull(packet);
-        lock (cs_buffer)
+        using (new Held())
             (pool ?? throw new InvalidOperationException("the packet pool is not initialized")).Push(packet);
     }
 }

@@ -44,9 +44,30 @@ public struct MessageReader
     public int next_int()
     {
         string s = next_text();
+        // Room messages write plain decimal digits; the short ones are read by hand, the rest by the library.
+        if (s.Length is > 0 and <= 4)
+        {
+            int v = 0;
+            int i = 0;
+            bool negative = s[0] == '-';
+            if (negative)
+                i = 1;
+            if (i < s.Length)
+            {
+                for (; i < s.Length; i++)
+                {
+                    int d = s[i] - '0';
+                    if ((uint)d > 9)
+                        goto slow;
+                    v = v * 10 + d;
+                }
+                return negative ? -v : v;
+            }
+        }
+    slow:
         if (int.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign,
-                System.Globalization.CultureInfo.InvariantCulture, out int v))
-            return v;
+                System.Globalization.CultureInfo.InvariantCulture, out int parsed))
+            return parsed;
         failed = true;
         return 0;
     }

@@ -70,7 +70,7 @@ public sealed class CLocalServer
     {
         packet.record_size();
         CPacket copy = CPacket.create(packet.protocol_id);
-        copy.overwrite(packet.buffer, 0);
+        copy.overwrite_prefix(packet.buffer, packet.position, 0);
         copy.pop_int16();
         return copy;
     }
