@@ -72,18 +72,18 @@ public class WordCheckTests
                 // The last entry is found only when the whole list is there.
                 if (!WordCheck.CheckLimitUseWord(last) || WordCheck.arrList.Count != entries.Length)
                     misses++;
-                reads++;
+                Interlocked.Increment(ref reads);
             }
         });
         reader.Start();
         reading.Wait();
-        for (int i = 0; i < 300; i++)
+        // Swap on until the reader has read many times in between, however the threads are scheduled.
+        for (int swaps = 0; swaps < 300 || Volatile.Read(ref reads) < 2000; swaps++)
             WordCheck.ReplaceList();
         Volatile.Write(ref done, true);
         reader.Join();
 
         Assert.Equal(0, misses);
-        Assert.True(reads > 0);
         Assert.Equal(entries, WordCheck.arrList);
     }
 
