@@ -1,3 +1,7 @@
+using System.Data;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Npgsql;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Storage;
 
@@ -5,40 +9,566 @@ namespace Tesmor.Cloud.Server.Storage;
 
 /// <summary>
 /// The shared storage of the service: PostgreSQL, one schema. Commits are serialised on one head row, so the global
-/// sequence is also the commit order; each commit sends a notification that every node (LISTEN) turns into feed
-/// reads, so no node keeps state another would miss.
+/// sequence is also the commit order and a reader of the feed never sees a later commit before an earlier one. Each
+/// commit sends a notification that every node LISTENs for and turns into feed reads, so several nodes on one
+/// database deliver each other's changes and none keeps state another would miss. Values travel only as parameters;
+/// the schema name, the one identifier spliced into SQL, is checked against a strict pattern first.
 /// </summary>
-public sealed class PostgresCloudStorage : ICloudStorage
+public sealed partial class PostgresCloudStorage : ICloudStorage
 {
-    private PostgresCloudStorage() { }
+    private readonly NpgsqlDataSource _source;
+    private readonly string _channel;
+    private readonly IndexCatalog _indexes = new();
+    private readonly CancellationTokenSource _stop = new();
+    private long _indexGeneration = -1;
+    private Task _listener = Task.CompletedTask;
 
-    /// <summary>Opens the storage on an Npgsql connection string (the schema comes from its "Search Path", default
-    /// "public"), creating its tables when missing.</summary>
-    public static Task<PostgresCloudStorage> OpenAsync(string connectionString, CancellationToken ct = default) => throw new NotImplementedException();
+    private PostgresCloudStorage(NpgsqlDataSource source, string schema)
+    {
+        _source = source;
+        Schema = schema;
+        _channel = "tesmor_commit_" + schema;
+    }
+
+    /// <summary>The schema the tables live in.</summary>
+    public string Schema { get; }
 
     /// <inheritdoc />
     public event Action<long>? Committed;
 
+    /// <summary>
+    /// Opens the storage on an Npgsql connection string; the schema is the first name of its "Search Path" (default
+    /// "public") and is created with its tables when missing. Starts listening for other nodes' commits.
+    /// </summary>
+    public static async Task<PostgresCloudStorage> OpenAsync(string connectionString, CancellationToken ct = default)
+    {
+        var csb = new NpgsqlConnectionStringBuilder(connectionString);
+        var schema = string.IsNullOrWhiteSpace(csb.SearchPath) ? "public" : csb.SearchPath.Split(',')[0].Trim();
+        if (!SchemaPattern().IsMatch(schema))
+            throw new CloudException(CloudErrorCode.InvalidArgument, "the schema name must be 1-48 lower-case letters, digits or '_', starting with a letter or '_'");
+        csb.SearchPath = schema;
+        var source = NpgsqlDataSource.Create(csb.ConnectionString);
+        var storage = new PostgresCloudStorage(source, schema);
+        try
+        {
+            await storage.CreateSchemaAsync(ct).ConfigureAwait(false);
+            await storage.ReloadIndexesAsync(null, null, ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            await source.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        storage._listener = Task.Run(() => storage.ListenAsync(ready));
+        await ready.Task.WaitAsync(TimeSpan.FromSeconds(30), ct).ConfigureAwait(false);
+        return storage;
+    }
+
+    [GeneratedRegex("^[a-z_][a-z0-9_]{0,47}$")]
+    private static partial Regex SchemaPattern();
+
+    private async Task CreateSchemaAsync(CancellationToken ct)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        // Nodes starting together must not race on the DDL.
+        await Exec(c, tx, "SELECT pg_advisory_xact_lock(hashtext('tesmor-schema-' || @s))", ct, ("s", Schema)).ConfigureAwait(false);
+        await Exec(c, tx, $"""
+            CREATE SCHEMA IF NOT EXISTS "{Schema}";
+            CREATE TABLE IF NOT EXISTS "{Schema}".cloud_head (id int PRIMARY KEY, seq bigint NOT NULL, index_gen bigint NOT NULL,
+                feed_start bigint NOT NULL, last_us bigint NOT NULL);
+            INSERT INTO "{Schema}".cloud_head VALUES (1, 0, 0, 0, 0) ON CONFLICT DO NOTHING;
+            CREATE TABLE IF NOT EXISTS "{Schema}".documents (project text NOT NULL, path text COLLATE "C" NOT NULL,
+                collection text COLLATE "C" NOT NULL, doc_id text COLLATE "C" NOT NULL, data bytea NOT NULL, version bigint NOT NULL,
+                create_us bigint NOT NULL, update_us bigint NOT NULL, PRIMARY KEY (project, path));
+            CREATE INDEX IF NOT EXISTS documents_by_collection ON "{Schema}".documents (project, collection, doc_id);
+            CREATE TABLE IF NOT EXISTS "{Schema}".index_decl (project text NOT NULL, collection text COLLATE "C" NOT NULL,
+                field text COLLATE "C" NOT NULL, PRIMARY KEY (project, collection, field));
+            CREATE TABLE IF NOT EXISTS "{Schema}".doc_index (project text NOT NULL, collection text COLLATE "C" NOT NULL,
+                field text COLLATE "C" NOT NULL, key bytea NOT NULL, doc_id text COLLATE "C" NOT NULL,
+                PRIMARY KEY (project, collection, field, key, doc_id));
+            CREATE TABLE IF NOT EXISTS "{Schema}".tree (path text COLLATE "C" PRIMARY KEY, value bytea NOT NULL);
+            CREATE TABLE IF NOT EXISTS "{Schema}".feed (seq bigint NOT NULL, ord int NOT NULL, project text, path text NOT NULL,
+                data bytea, version bigint NOT NULL, create_us bigint NOT NULL, update_us bigint NOT NULL, kind smallint NOT NULL,
+                PRIMARY KEY (seq, ord));
+            """, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    private async Task ListenAsync(TaskCompletionSource ready)
+    {
+        var ct = _stop.Token;
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+                c.Notification += (_, e) =>
+                {
+                    if (long.TryParse(e.Payload, NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
+                        Committed?.Invoke(seq);
+                };
+                await using (var cmd = new NpgsqlCommand("SELECT set_config('application_name', 'tesmor-listen', false); LISTEN \"" + _channel + "\"", c))
+                    await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                ready.TrySetResult();
+                // Whatever was committed while this connection was down is picked up by the feed readers.
+                Committed?.Invoke(long.MaxValue);
+                while (!ct.IsCancellationRequested)
+                    await c.WaitAsync(ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                if (!ready.Task.IsCompleted)
+                {
+                    ready.TrySetException(e);
+                    return;
+                }
+                try
+                {
+                    await Task.Delay(500, ct).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    private static async Task Exec(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        await using var cmd = Cmd(c, tx, sql, args);
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    private static NpgsqlCommand Cmd(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = new NpgsqlCommand(sql, c, tx);
+        foreach (var (n, v) in args)
+            cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
+        return cmd;
+    }
+
+    private static NpgsqlBatchCommand BatchCmd(string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = new NpgsqlBatchCommand(sql);
+        foreach (var (n, v) in args)
+            cmd.Parameters.Add(v is null ? new NpgsqlParameter(n, NpgsqlTypes.NpgsqlDbType.Bytea) { Value = DBNull.Value } : new NpgsqlParameter(n, v));
+        return cmd;
+    }
+
+    private async Task ReloadIndexesAsync(NpgsqlConnection? conn, NpgsqlTransaction? tx, CancellationToken ct)
+    {
+        var own = conn is null;
+        var c = conn ?? await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var rows = new List<(string, string, string)>();
+            long gen;
+            await using (var g = Cmd(c, tx, "SELECT index_gen FROM cloud_head WHERE id = 1"))
+                gen = (long)(await g.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+            await using (var cmd = Cmd(c, tx, "SELECT project, collection, field FROM index_decl"))
+            await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+            {
+                while (await r.ReadAsync(ct).ConfigureAwait(false))
+                    rows.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
+            }
+            _indexes.Replace(rows);
+            Interlocked.Exchange(ref _indexGeneration, gen);
+        }
+        finally
+        {
+            if (own)
+                await c.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private static StoredDocument ReadDocRow(string project, NpgsqlDataReader r, int offset = 0) => new(project, r.GetString(offset),
+        ValueJson.DecodeUtf8((byte[])r[offset + 1]), r.GetInt64(offset + 2), new CloudTimestamp(r.GetInt64(offset + 3)), new CloudTimestamp(r.GetInt64(offset + 4)));
+
+    private static async Task<Dictionary<string, StoredDocument>> ReadDocs(NpgsqlConnection c, NpgsqlTransaction tx, string project, string[] paths, CancellationToken ct)
+    {
+        var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
+        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
+            ("p", project), ("paths", paths));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            var d = ReadDocRow(project, r);
+            found[d.Path] = d;
+        }
+        return found;
+    }
+
+    private async Task<(NpgsqlConnection, NpgsqlTransaction, long)> BeginReadAsync(CancellationToken ct)
+    {
+        var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var tx = await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
+            await using var cmd = Cmd(c, tx, "SELECT seq FROM cloud_head WHERE id = 1");
+            var seq = (long)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+            return (c, tx, seq);
+        }
+        catch
+        {
+            await c.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
     /// <inheritdoc />
-    public Task<DocumentReadResult> ReadDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => throw new NotImplementedException();
+    public async Task<DocumentReadResult> ReadDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default)
+    {
+        var (c, tx, seq) = await BeginReadAsync(ct).ConfigureAwait(false);
+        await using (c)
+        await using (tx)
+        {
+            var found = await ReadDocs(c, tx, project, paths.Distinct().ToArray(), ct).ConfigureAwait(false);
+            return new DocumentReadResult(paths.Select(p => found.TryGetValue(p, out var d) ? d : StoredDocument.Missing(project, p)).ToList(), seq);
+        }
+    }
+
     /// <inheritdoc />
-    public Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default) { Committed?.Invoke(0); throw new NotImplementedException(); }
+    public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
+    {
+        CommitResult result;
+        await using (var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false))
+        await using (var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct).ConfigureAwait(false))
+        {
+            long seq, gen, lastUs;
+            // The head row's lock serialises commits: the sequence order is the commit order, and with one lock
+            // taken first and alone no two commits can deadlock.
+            await using (var head = Cmd(c, tx, "SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"))
+            await using (var r = await head.ExecuteReaderAsync(ct).ConfigureAwait(false))
+            {
+                await r.ReadAsync(ct).ConfigureAwait(false);
+                seq = r.GetInt64(0) + 1;
+                gen = r.GetInt64(1);
+                lastUs = r.GetInt64(2);
+            }
+            if (gen != Interlocked.Read(ref _indexGeneration))
+                await ReloadIndexesAsync(c, tx, ct).ConfigureAwait(false);
+            var time = new CloudTimestamp(Math.Max(CloudTimestamp.FromDateTime(DateTime.UtcNow).Microseconds, lastUs + 1));
+
+            var current = new Dictionary<(string, string), StoredDocument>();
+            foreach (var g in request.Documents.GroupBy(w => w.Project))
+            {
+                var found = await ReadDocs(c, tx, g.Key, g.Select(w => w.Path).Distinct().ToArray(), ct).ConfigureAwait(false);
+                foreach (var w in g)
+                    current[(w.Project, w.Path)] = found.TryGetValue(w.Path, out var d) ? d : StoredDocument.Missing(w.Project, w.Path);
+            }
+            var state = new Dictionary<(string, string), (StoredDocument Before, StoredDocument After)>();
+            var results = new List<StoredDocument>(request.Documents.Count);
+            foreach (var w in request.Documents)
+            {
+                var key = (w.Project, w.Path);
+                var before = state.TryGetValue(key, out var s) ? s.After : current[key];
+                var after = CommitLogic.Apply(before, w, seq, time);
+                if (w.Kind != WriteKind.Verify)
+                    state[key] = (current[key], after);
+                results.Add(after);
+            }
+
+            var batch = new NpgsqlBatch(c, tx);
+            var ord = 0;
+            foreach (var ((project, path), (before, after)) in state)
+            {
+                var collection = path[..path.LastIndexOf('/')];
+                var id = after.Id;
+                if (after.Exists)
+                {
+                    var data = CommitLogic.EncodeDocument(after);
+                    batch.BatchCommands.Add(BatchCmd("""
+                        INSERT INTO documents (project, path, collection, doc_id, data, version, create_us, update_us)
+                        VALUES (@p, @path, @c, @id, @data, @v, @cu, @uu)
+                        ON CONFLICT (project, path) DO UPDATE SET data = excluded.data, version = excluded.version, update_us = excluded.update_us
+                        """, ("p", project), ("path", path), ("c", collection), ("id", id), ("data", data), ("v", seq),
+                        ("cu", after.CreateTime.Microseconds), ("uu", after.UpdateTime.Microseconds)));
+                    batch.BatchCommands.Add(FeedCmd(seq, ord++, project, path, data, after));
+                }
+                else
+                {
+                    if (!before.Exists)
+                        continue;
+                    batch.BatchCommands.Add(BatchCmd("DELETE FROM documents WHERE project = @p AND path = @path", ("p", project), ("path", path)));
+                    batch.BatchCommands.Add(FeedCmd(seq, ord++, project, path, null, after));
+                }
+                foreach (var field in _indexes.Fields(project, collection))
+                {
+                    var oldKey = IndexKey(before, field);
+                    var newKey = IndexKey(after, field);
+                    if (oldKey is not null && newKey is not null && oldKey.AsSpan().SequenceEqual(newKey))
+                        continue;
+                    if (oldKey is not null)
+                        batch.BatchCommands.Add(BatchCmd("DELETE FROM doc_index WHERE project = @p AND collection = @c AND field = @f AND key = @k AND doc_id = @id",
+                            ("p", project), ("c", collection), ("f", field), ("k", oldKey), ("id", id)));
+                    if (newKey is not null)
+                        batch.BatchCommands.Add(BatchCmd("INSERT INTO doc_index (project, collection, field, key, doc_id) VALUES (@p, @c, @f, @k, @id) ON CONFLICT DO NOTHING",
+                            ("p", project), ("c", collection), ("f", field), ("k", newKey), ("id", id)));
+                }
+            }
+            foreach (var t in request.Tree)
+            {
+                var value = CommitLogic.ResolveTree(t, time);
+                var (from, to) = CommitLogic.SubtreeRange(t.Path);
+                batch.BatchCommands.Add(BatchCmd("DELETE FROM tree WHERE path = ANY(@a) OR path = @p OR (path >= @f AND path < @t)",
+                    ("a", CommitLogic.Ancestors(t.Path).ToArray()), ("p", t.Path), ("f", from), ("t", to)));
+                var leaves = CommitLogic.Leaves(t.Path, value).ToList();
+                if (leaves.Count > 0)
+                    batch.BatchCommands.Add(BatchCmd("INSERT INTO tree (path, value) SELECT * FROM unnest(@paths, @values)",
+                        ("paths", leaves.Select(l => l.Path).ToArray()), ("values", leaves.Select(l => l.Value).ToArray())));
+                var cmd = BatchCmd("""
+                    INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
+                    VALUES (@s, @o, NULL, @path, @data, @s, @t, @t, 1)
+                    """, ("s", seq), ("o", ord++), ("path", t.Path), ("data", value is null ? null : ValueJson.EncodeUtf8(value)), ("t", time.Microseconds));
+                batch.BatchCommands.Add(cmd);
+            }
+            batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", seq), ("t", time.Microseconds)));
+            batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", seq.ToString(CultureInfo.InvariantCulture))));
+            await using (batch)
+                await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            result = new CommitResult(seq, time, results);
+        }
+        Committed?.Invoke(result.Sequence);
+        return result;
+    }
+
+    private static NpgsqlBatchCommand FeedCmd(long seq, int ord, string project, string path, byte[]? data, StoredDocument after) => BatchCmd("""
+        INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
+        VALUES (@s, @o, @p, @path, @data, @v, @cu, @uu, 0)
+        """, ("s", seq), ("o", ord), ("p", project), ("path", path), ("data", data), ("v", after.Version),
+        ("cu", after.CreateTime.Microseconds), ("uu", after.UpdateTime.Microseconds));
+
+    private static byte[]? IndexKey(StoredDocument doc, string field)
+        => doc.Fields is not null && doc.Fields.AsMap.TryGetValue(field, out var v) ? ValueSortKey.Encode(v) : null;
+
     /// <inheritdoc />
-    public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => throw new NotImplementedException();
+    public async Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
+    {
+        await RefreshIndexesAsync(ct).ConfigureAwait(false);
+        var (c, tx, seq) = await BeginReadAsync(ct).ConfigureAwait(false);
+        await using (c)
+        await using (tx)
+        {
+            var plan = QueryPlan.Choose(query, f => _indexes.Has(query.Project, query.CollectionPath, f));
+            var docs = await plan.RunAsync(
+                () => ScanCollection(c, tx, query, ct),
+                (range, descending, after, count) => IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, ct)).ConfigureAwait(false);
+            return new QueryReadResult(docs, seq);
+        }
+    }
+
+    private async Task RefreshIndexesAsync(CancellationToken ct)
+    {
+        // Another node may have declared an index; a query must see it to use it (commits check on their own).
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var g = Cmd(c, null, "SELECT index_gen FROM cloud_head WHERE id = 1");
+        var gen = (long)(await g.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+        if (gen != Interlocked.Read(ref _indexGeneration))
+            await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
+    }
+
+    private static async Task<List<StoredDocument>> ScanCollection(NpgsqlConnection c, NpgsqlTransaction tx, QuerySpec q, CancellationToken ct)
+    {
+        var list = new List<StoredDocument>();
+        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND collection = @c",
+            ("p", q.Project), ("c", q.CollectionPath));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+            list.Add(ReadDocRow(q.Project, r));
+        return list;
+    }
+
+    private static async Task<List<(byte[] Key, StoredDocument Doc)>> IndexPage(NpgsqlConnection c, NpgsqlTransaction? tx, QuerySpec q, string field,
+        KeyRange range, bool descending, (byte[] Key, string Id)? after, int count, CancellationToken ct)
+    {
+        var (sql, args) = IndexPageSql(q, field, range, descending, after, count, "i.key, d.path, d.data, d.version, d.create_us, d.update_us");
+        await using var cmd = Cmd(c, tx, sql, args);
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var page = new List<(byte[], StoredDocument)>();
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+            page.Add(((byte[])r[0], ReadDocRow(q.Project, r, 1)));
+        return page;
+    }
+
+    private static (string, (string, object?)[]) IndexPageSql(QuerySpec q, string field, KeyRange range, bool descending, (byte[] Key, string Id)? after, int count, string columns)
+    {
+        var sql = $"SELECT {columns} FROM doc_index i JOIN documents d ON d.project = i.project AND d.path = i.collection || '/' || i.doc_id " +
+                  "WHERE i.project = @p AND i.collection = @c AND i.field = @f";
+        var args = new List<(string, object?)> { ("p", q.Project), ("c", q.CollectionPath), ("f", field) };
+        if (range.Lower is not null)
+        {
+            sql += range.LowerInclusive ? " AND i.key >= @lo" : " AND i.key > @lo";
+            args.Add(("lo", range.Lower));
+        }
+        if (range.Upper is not null)
+        {
+            sql += range.UpperInclusive ? " AND i.key <= @hi" : " AND i.key < @hi";
+            args.Add(("hi", range.Upper));
+        }
+        if (after is { } a)
+        {
+            sql += descending ? " AND (i.key, i.doc_id) < (@ak, @aid)" : " AND (i.key, i.doc_id) > (@ak, @aid)";
+            args.Add(("ak", a.Key));
+            args.Add(("aid", a.Id));
+        }
+        sql += descending ? " ORDER BY i.key DESC, i.doc_id DESC" : " ORDER BY i.key, i.doc_id";
+        sql += " LIMIT @n";
+        args.Add(("n", count));
+        return (sql, args.ToArray());
+    }
+
+    /// <summary>The plan PostgreSQL chooses for reading an index in descending order with a limit (for checks that
+    /// the index is used).</summary>
+    public async Task<string> ExplainIndexScanAsync(QuerySpec query, string field, CancellationToken ct = default)
+    {
+        var (sql, args) = IndexPageSql(query, field, KeyRange.All, true, null, query.Limit ?? 100, "i.key, d.path, d.data");
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var cmd = Cmd(c, null, "EXPLAIN " + sql, args);
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var lines = new List<string>();
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+            lines.Add(r.GetString(0));
+        return string.Join("\n", lines);
+    }
+
     /// <inheritdoc />
-    public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => throw new NotImplementedException();
+    public async Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default)
+    {
+        if (!CloudNames.IsIndexableField(field))
+            throw new CloudException(CloudErrorCode.InvalidArgument, $"\"{field}\" cannot be indexed");
+        await RefreshIndexesAsync(ct).ConfigureAwait(false);
+        if (_indexes.Has(project, collectionPath, field))
+            return;
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
+        // Holding the head lock keeps every commit out while the index fills.
+        await Exec(c, tx, "SELECT seq FROM cloud_head WHERE id = 1 FOR UPDATE", ct).ConfigureAwait(false);
+        await using (var decl = Cmd(c, tx, "INSERT INTO index_decl (project, collection, field) VALUES (@p, @c, @f) ON CONFLICT DO NOTHING",
+            ("p", project), ("c", collectionPath), ("f", field)))
+        {
+            if (await decl.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 0)
+            {
+                await tx.RollbackAsync(ct).ConfigureAwait(false);
+                await ReloadIndexesAsync(null, null, ct).ConfigureAwait(false);
+                return;
+            }
+        }
+        var keys = new List<byte[]>();
+        var ids = new List<string>();
+        await using (var scan = Cmd(c, tx, "SELECT doc_id, data FROM documents WHERE project = @p AND collection = @c", ("p", project), ("c", collectionPath)))
+        await using (var r = await scan.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+            {
+                var fields = ValueJson.DecodeUtf8((byte[])r[1]);
+                if (fields.AsMap.TryGetValue(field, out var v))
+                {
+                    keys.Add(ValueSortKey.Encode(v));
+                    ids.Add(r.GetString(0));
+                }
+            }
+        }
+        for (var i = 0; i < keys.Count; i += 5000)
+        {
+            var n = Math.Min(5000, keys.Count - i);
+            await Exec(c, tx, "INSERT INTO doc_index (project, collection, field, key, doc_id) SELECT @p, @c, @f, k, id FROM unnest(@keys, @ids) AS u(k, id) ON CONFLICT DO NOTHING", ct,
+                ("p", project), ("c", collectionPath), ("f", field), ("keys", keys.GetRange(i, n).ToArray()), ("ids", ids.GetRange(i, n).ToArray())).ConfigureAwait(false);
+        }
+        await Exec(c, tx, "UPDATE cloud_head SET index_gen = index_gen + 1 WHERE id = 1", ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        await ReloadIndexesAsync(null, null, ct).ConfigureAwait(false);
+    }
+
     /// <inheritdoc />
-    public Task<bool> HasIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => throw new NotImplementedException();
+    public async Task<bool> HasIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default)
+    {
+        if (_indexes.Has(project, collectionPath, field))
+            return true;
+        await RefreshIndexesAsync(ct).ConfigureAwait(false);
+        return _indexes.Has(project, collectionPath, field);
+    }
+
     /// <inheritdoc />
-    public Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default) => throw new NotImplementedException();
+    public async Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default)
+    {
+        var (c, tx, seq) = await BeginReadAsync(ct).ConfigureAwait(false);
+        await using (c)
+        await using (tx)
+        {
+            var (from, to) = CommitLogic.SubtreeRange(path);
+            var leaves = new List<(string, byte[])>();
+            await using var cmd = Cmd(c, tx, "SELECT path, value FROM tree WHERE path = @p OR (path >= @f AND path < @t) ORDER BY path", ("p", path), ("f", from), ("t", to));
+            await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+                leaves.Add((r.GetString(0), (byte[])r[1]));
+            return new TreeReadResult(path, CommitLogic.Assemble(path, leaves), [], seq);
+        }
+    }
+
     /// <inheritdoc />
-    public Task<IReadOnlyList<FeedEntry>> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default) => throw new NotImplementedException();
+    public async Task<IReadOnlyList<FeedEntry>> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var cmd = Cmd(c, null, """
+            SELECT seq, project, path, data, version, create_us, update_us, kind FROM feed
+            WHERE seq > @a AND seq <= @a + @n ORDER BY seq, ord
+            """, ("a", afterSequence), ("n", (long)max));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var list = new List<FeedEntry>();
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            var seq = r.GetInt64(0);
+            var data = r.IsDBNull(3) ? null : ValueJson.DecodeUtf8((byte[])r[3]);
+            list.Add(r.GetInt16(7) == 1
+                ? new FeedEntry(seq, null, r.GetString(2), data)
+                : new FeedEntry(seq, new StoredDocument(r.GetString(1), r.GetString(2), data, r.GetInt64(4), new CloudTimestamp(r.GetInt64(5)), new CloudTimestamp(r.GetInt64(6))), null, null));
+        }
+        return list;
+    }
+
     /// <inheritdoc />
-    public Task<long> GetLastSequenceAsync(CancellationToken ct = default) => throw new NotImplementedException();
+    public async Task<long> GetLastSequenceAsync(CancellationToken ct = default) => await Head("seq", ct).ConfigureAwait(false);
+
     /// <inheritdoc />
-    public Task<long> GetFeedStartAsync(CancellationToken ct = default) => throw new NotImplementedException();
+    public async Task<long> GetFeedStartAsync(CancellationToken ct = default) => await Head("feed_start", ct).ConfigureAwait(false);
+
+    private async Task<long> Head(string column, CancellationToken ct)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var cmd = Cmd(c, null, column == "seq" ? "SELECT seq FROM cloud_head WHERE id = 1" : "SELECT feed_start FROM cloud_head WHERE id = 1");
+        return (long)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+    }
+
     /// <inheritdoc />
-    public Task PruneFeedAsync(long throughSequence, CancellationToken ct = default) => throw new NotImplementedException();
+    public async Task PruneFeedAsync(long throughSequence, CancellationToken ct = default)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await Exec(c, tx, "UPDATE cloud_head SET feed_start = GREATEST(feed_start, @s) WHERE id = 1", ct, ("s", throughSequence)).ConfigureAwait(false);
+        await Exec(c, tx, "DELETE FROM feed WHERE seq <= @s", ct, ("s", throughSequence)).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
+
     /// <inheritdoc />
-    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        try
+        {
+            await _listener.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The listener's end is not the caller's concern.
+        }
+        await _source.DisposeAsync().ConfigureAwait(false);
+    }
 }

@@ -4,19 +4,472 @@ using Tesmor.Cloud.Storage;
 namespace Tesmor.Cloud.Engine;
 
 /// <summary>
-/// Follows a storage's change feed and delivers every commit to the subscriptions it touches, in commit order.
+/// Follows a storage's change feed and delivers every commit to the subscriptions it touches, in commit order and
+/// one event per commit: nothing is coalesced. One pump reads the feed after each commit notification (and on a
+/// slow timer, in case a notification was lost) and hands entries to subscriptions found by document path or
+/// collection, so a commit costs the same however many listeners watch other things. A new subscription buffers
+/// live entries while it reads its starting state, then replays the buffer past the state's sequence, so no change
+/// falls between the two.
 /// </summary>
 public sealed class ChangeHub : IDisposable
 {
-    private readonly ICloudStorage _storage;
+    private const int FeedBatch = 256;
 
-    /// <summary>Follows a storage's feed.</summary>
-    public ChangeHub(ICloudStorage storage) => _storage = storage;
+    private readonly ICloudStorage _storage;
+    private readonly object _gate = new();
+    private readonly Dictionary<(string, string), List<Sub>> _docSubs = new();
+    private readonly Dictionary<(string, string), List<Sub>> _querySubs = new();
+    private readonly List<Sub> _treeSubs = [];
+    private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task<long> _start;
+    private readonly Task _pump;
+    private long _position;
+
+    /// <summary>Follows a storage's feed from its current end.</summary>
+    public ChangeHub(ICloudStorage storage)
+    {
+        _storage = storage;
+        _storage.Committed += OnCommitted;
+        _start = storage.GetLastSequenceAsync();
+        _pump = Task.Run(PumpAsync);
+    }
+
+    /// <summary>The newest sequence delivered to subscriptions.</summary>
+    public long Position => Interlocked.Read(ref _position);
+
+    /// <summary>Number of live subscriptions (for the service's status).</summary>
+    public int SubscriptionCount
+    {
+        get
+        {
+            lock (_gate)
+                return _docSubs.Values.Sum(l => l.Count) + _querySubs.Values.Sum(l => l.Count) + _treeSubs.Count;
+        }
+    }
+
+    private void OnCommitted(long sequence)
+    {
+        if (sequence > Interlocked.Read(ref _position))
+            _wake.Release();
+    }
 
     /// <summary>Starts a subscription (see <see cref="ICloudBackend.Subscribe"/>).</summary>
     public IBackendSubscription Subscribe(ListenTarget target, long afterSequence, IListenSink sink)
-        => throw new NotImplementedException();
+    {
+        var sub = new Sub(this, target, sink);
+        _ = Task.Run(() => StartAsync(sub, afterSequence));
+        return sub;
+    }
 
-    /// <inheritdoc />
-    public void Dispose() { }
+    private async Task StartAsync(Sub sub, long afterSequence)
+    {
+        try
+        {
+            await _start.ConfigureAwait(false);
+            lock (_gate)
+            {
+                if (sub.Disposed)
+                    return;
+                sub.Buffer = [];
+                Register(sub);
+            }
+            var resumable = afterSequence > 0 && sub.Target switch
+            {
+                ListenTarget.Document => true,
+                ListenTarget.Query q => q.Spec.Limit is null,
+                _ => false,
+            };
+            if (resumable && afterSequence >= await _storage.GetFeedStartAsync().ConfigureAwait(false))
+                await CatchUpAsync(sub, afterSequence).ConfigureAwait(false);
+            else
+                await ResetAsync(sub).ConfigureAwait(false);
+            // Hand over to the pump: replay what arrived meanwhile, then go live.
+            while (true)
+            {
+                List<FeedEntry> buffered;
+                lock (_gate)
+                {
+                    if (sub.Buffer!.Count == 0)
+                    {
+                        sub.Buffer = null;
+                        return;
+                    }
+                    buffered = sub.Buffer;
+                    sub.Buffer = [];
+                }
+                foreach (var group in buffered.GroupBy(e => e.Sequence))
+                    await ApplyAsync(sub, group.Key, group.ToList()).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e)
+        {
+            sub.Fail(e as CloudException ?? new CloudException(CloudErrorCode.Unavailable, "listener failed: " + e.Message, e));
+        }
+    }
+
+    private async Task CatchUpAsync(Sub sub, long afterSequence)
+    {
+        sub.LastSequence = afterSequence;
+        sub.Blind = sub.Target is ListenTarget.Query;
+        var from = afterSequence;
+        while (true)
+        {
+            var entries = await _storage.ReadFeedAsync(from, FeedBatch).ConfigureAwait(false);
+            if (entries.Count == 0)
+                return;
+            foreach (var group in entries.GroupBy(e => e.Sequence))
+                await ApplyAsync(sub, group.Key, group.ToList()).ConfigureAwait(false);
+            from = entries[^1].Sequence;
+        }
+    }
+
+    private async Task ResetAsync(Sub sub)
+    {
+        switch (sub.Target)
+        {
+            case ListenTarget.Document d:
+            {
+                var r = await _storage.ReadDocumentsAsync(d.Project, [d.Path]).ConfigureAwait(false);
+                var doc = r.Documents[0];
+                sub.Emit(new ListenEvent(r.AsOfSequence, true, doc.Exists ? [doc] : ListenEvent.NoDocuments,
+                    doc.Exists ? ListenEvent.NoPaths : [d.Path], ListenEvent.NoChildren));
+                break;
+            }
+            case ListenTarget.Query q:
+            {
+                var r = await _storage.QueryAsync(q.Spec).ConfigureAwait(false);
+                sub.Members = r.Documents.ToDictionary(x => x.Path, StringComparer.Ordinal);
+                sub.Emit(new ListenEvent(r.AsOfSequence, true, r.Documents, ListenEvent.NoPaths, ListenEvent.NoChildren));
+                break;
+            }
+            case ListenTarget.TreeChildren t:
+            {
+                var children = await ReadChildrenAsync(t).ConfigureAwait(false);
+                sub.ChildKeys = children.Children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
+                sub.Emit(new ListenEvent(children.AsOfSequence, true, ListenEvent.NoDocuments, ListenEvent.NoPaths, children.Children));
+                break;
+            }
+        }
+    }
+
+    private async Task<TreeReadResult> ReadChildrenAsync(ListenTarget.TreeChildren t)
+    {
+        var r = await _storage.ReadTreeAsync(t.Path).ConfigureAwait(false);
+        var children = t.Spec is null
+            ? TreeQueries.Apply(r.Value, new TreeQuerySpec(TreeOrder.Key))
+            : TreeQueries.Apply(r.Value, t.Spec);
+        return r with { Children = children };
+    }
+
+    private void Register(Sub sub)
+    {
+        switch (sub.Target)
+        {
+            case ListenTarget.Document d:
+                Add(_docSubs, (d.Project, d.Path), sub);
+                break;
+            case ListenTarget.Query q:
+                Add(_querySubs, (q.Spec.Project, q.Spec.CollectionPath), sub);
+                break;
+            default:
+                _treeSubs.Add(sub);
+                break;
+        }
+    }
+
+    private static void Add(Dictionary<(string, string), List<Sub>> map, (string, string) key, Sub sub)
+    {
+        if (!map.TryGetValue(key, out var list))
+            map[key] = list = [];
+        list.Add(sub);
+    }
+
+    private void Unregister(Sub sub)
+    {
+        lock (_gate)
+        {
+            sub.Disposed = true;
+            switch (sub.Target)
+            {
+                case ListenTarget.Document d:
+                    Remove(_docSubs, (d.Project, d.Path), sub);
+                    break;
+                case ListenTarget.Query q:
+                    Remove(_querySubs, (q.Spec.Project, q.Spec.CollectionPath), sub);
+                    break;
+                default:
+                    _treeSubs.Remove(sub);
+                    break;
+            }
+        }
+    }
+
+    private static void Remove(Dictionary<(string, string), List<Sub>> map, (string, string) key, Sub sub)
+    {
+        if (map.TryGetValue(key, out var list) && list.Remove(sub) && list.Count == 0)
+            map.Remove(key);
+    }
+
+    private async Task PumpAsync()
+    {
+        var ct = _stop.Token;
+        try
+        {
+            Interlocked.Exchange(ref _position, await _start.ConfigureAwait(false));
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await _wake.WaitAsync(TimeSpan.FromSeconds(1), ct).ConfigureAwait(false);
+                while (!ct.IsCancellationRequested)
+                {
+                    var entries = await _storage.ReadFeedAsync(Position, FeedBatch, ct).ConfigureAwait(false);
+                    if (entries.Count == 0)
+                        break;
+                    foreach (var group in entries.GroupBy(e => e.Sequence))
+                    {
+                        await DispatchAsync(group.Key, group.ToList()).ConfigureAwait(false);
+                        Interlocked.Exchange(ref _position, group.Key);
+                    }
+                }
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception)
+            {
+                // The storage is unreachable for now; the next wake-up or tick tries again from the same place.
+                try
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(200), ct).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    private async Task DispatchAsync(long sequence, List<FeedEntry> entries)
+    {
+        var touched = new List<Sub>();
+        lock (_gate)
+        {
+            foreach (var e in entries)
+            {
+                if (e.Document is { } d)
+                {
+                    if (_docSubs.TryGetValue((d.Project, d.Path), out var ds))
+                        touched.AddRange(ds);
+                    if (_querySubs.TryGetValue((d.Project, d.CollectionPath), out var qs))
+                        touched.AddRange(qs);
+                }
+                else if (_treeSubs.Count > 0)
+                {
+                    foreach (var t in _treeSubs)
+                    {
+                        var p = ((ListenTarget.TreeChildren)t.Target).Path;
+                        if (TreeStore.IsAncestorOrSelf(p, e.TreePath!) || TreeStore.IsAncestorOrSelf(e.TreePath!, p))
+                            touched.Add(t);
+                    }
+                }
+            }
+            // A subscription still reading its starting state takes the entries into its buffer instead.
+            for (var i = touched.Count - 1; i >= 0; i--)
+            {
+                var s = touched[i];
+                if (s.Buffer is not null)
+                {
+                    s.Buffer.AddRange(entries);
+                    touched.RemoveAt(i);
+                }
+            }
+        }
+        foreach (var sub in touched.Distinct())
+        {
+            try
+            {
+                await ApplyAsync(sub, sequence, entries).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                sub.Fail(e as CloudException ?? new CloudException(CloudErrorCode.Internal, "listener failed: " + e.Message, e));
+            }
+        }
+    }
+
+    /// <summary>Applies one commit's entries to a subscription and emits its event, if the commit changed its target.</summary>
+    private async Task ApplyAsync(Sub sub, long sequence, List<FeedEntry> entries)
+    {
+        if (sub.Disposed || sequence <= sub.LastSequence)
+            return;
+        switch (sub.Target)
+        {
+            case ListenTarget.Document d:
+            {
+                var doc = entries.LastOrDefault(e => e.Document is { } x && x.Project == d.Project && x.Path == d.Path)?.Document;
+                if (doc is null)
+                    return;
+                sub.Emit(new ListenEvent(sequence, false, doc.Exists ? [doc] : ListenEvent.NoDocuments,
+                    doc.Exists ? ListenEvent.NoPaths : [d.Path], ListenEvent.NoChildren));
+                break;
+            }
+            case ListenTarget.Query q:
+                await ApplyQueryAsync(sub, q.Spec, sequence, entries).ConfigureAwait(false);
+                break;
+            case ListenTarget.TreeChildren t:
+                await ApplyTreeAsync(sub, t, sequence, entries).ConfigureAwait(false);
+                break;
+        }
+    }
+
+    private async Task ApplyQueryAsync(Sub sub, QuerySpec spec, long sequence, List<FeedEntry> entries)
+    {
+        var members = sub.Members ??= new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
+        var changed = entries.Where(e => e.Document is { } x && x.Project == spec.Project && x.CollectionPath == spec.CollectionPath)
+            .Select(e => e.Document!).ToList();
+        if (changed.Count == 0)
+            return;
+        var upserts = new List<StoredDocument>();
+        var removed = new List<string>();
+        if (spec.Limit is null)
+        {
+            foreach (var doc in changed)
+            {
+                if (QueryMatcher.Matches(doc, spec))
+                {
+                    members[doc.Path] = doc;
+                    upserts.Add(doc);
+                }
+                else if (members.Remove(doc.Path) || sub.Blind)
+                {
+                    removed.Add(doc.Path);
+                }
+            }
+        }
+        else
+        {
+            // A limited window: a leaving member may let an outside document in, which only the storage knows.
+            var wasFull = members.Count >= spec.Limit.Value;
+            var leaving = changed.Any(d => members.ContainsKey(d.Path) && !QueryMatcher.Matches(d, spec));
+            List<StoredDocument> window;
+            if (leaving && wasFull)
+            {
+                window = (await _storage.QueryAsync(spec).ConfigureAwait(false)).Documents.ToList();
+            }
+            else
+            {
+                var pool = new Dictionary<string, StoredDocument>(members, StringComparer.Ordinal);
+                foreach (var d in changed)
+                    pool[d.Path] = d;
+                window = QueryMatcher.Sort(pool.Values, spec);
+            }
+            var next = window.ToDictionary(d => d.Path, StringComparer.Ordinal);
+            foreach (var path in members.Keys)
+            {
+                if (!next.ContainsKey(path))
+                    removed.Add(path);
+            }
+            foreach (var d in window)
+            {
+                if (!members.TryGetValue(d.Path, out var old) || old.Version != d.Version)
+                    upserts.Add(d);
+            }
+            sub.Members = next;
+        }
+        if (upserts.Count == 0 && removed.Count == 0)
+        {
+            sub.LastSequence = sequence;
+            return;
+        }
+        sub.Emit(new ListenEvent(sequence, false, upserts, removed, ListenEvent.NoChildren));
+    }
+
+    private async Task ApplyTreeAsync(Sub sub, ListenTarget.TreeChildren t, long sequence, List<FeedEntry> entries)
+    {
+        var known = sub.ChildKeys ??= new HashSet<string>(StringComparer.Ordinal);
+        var relevant = entries.Where(e => e.TreePath is { } p && (TreeStore.IsAncestorOrSelf(t.Path, p) || TreeStore.IsAncestorOrSelf(p, t.Path))).ToList();
+        if (relevant.Count == 0)
+            return;
+        var r = await ReadChildrenAsync(t).ConfigureAwait(false);
+        var added = r.Children.Where(c => !known.Contains(c.Key)).ToList();
+        sub.ChildKeys = r.Children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
+        if (added.Count == 0)
+        {
+            sub.LastSequence = sequence;
+            return;
+        }
+        sub.Emit(new ListenEvent(sequence, false, ListenEvent.NoDocuments, ListenEvent.NoPaths, added));
+    }
+
+    /// <summary>Stops the pump; subscriptions get nothing more.</summary>
+    public void Dispose()
+    {
+        _storage.Committed -= OnCommitted;
+        _stop.Cancel();
+        try
+        {
+            _pump.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+
+    private sealed class Sub(ChangeHub hub, ListenTarget target, IListenSink sink) : IBackendSubscription
+    {
+        private readonly object _emitGate = new();
+        private long _last;
+
+        public ListenTarget Target { get; } = target;
+        public volatile bool Disposed;
+        public List<FeedEntry>? Buffer;
+        public Dictionary<string, StoredDocument>? Members;
+        public HashSet<string>? ChildKeys;
+
+        // A resumed query does not know what the client held, so every non-matching change is reported as removed.
+        public bool Blind;
+
+        public long LastSequence
+        {
+            get => Interlocked.Read(ref _last);
+            set => Interlocked.Exchange(ref _last, value);
+        }
+
+        public void Emit(ListenEvent e)
+        {
+            lock (_emitGate)
+            {
+                if (Disposed || e.Sequence <= LastSequence && !e.Reset)
+                    return;
+                LastSequence = e.Sequence;
+                sink.OnEvent(e);
+            }
+        }
+
+        public void Fail(CloudException error)
+        {
+            lock (_emitGate)
+            {
+                if (Disposed)
+                    return;
+                hub.Unregister(this);
+                sink.OnError(error);
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (_emitGate)
+                hub.Unregister(this);
+        }
+    }
 }

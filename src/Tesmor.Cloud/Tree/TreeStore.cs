@@ -210,11 +210,17 @@ public sealed class TreeReference
 
     private sealed class ChildAddedState(string path, Action<TreeSnapshot> handler) : IListenState
     {
+        private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+
         public Action? Apply(ListenEvent e)
         {
-            if (e.TreeChildren.Count == 0)
+            // A reset after a reconnect lists every child again; only the ones not yet told are new.
+            var fresh = e.Reset ? e.TreeChildren.Where(c => !_seen.Contains(c.Key)).ToList() : e.TreeChildren.ToList();
+            foreach (var c in fresh)
+                _seen.Add(c.Key);
+            if (fresh.Count == 0)
                 return null;
-            var snaps = e.TreeChildren.Select(c => new TreeSnapshot(path + "/" + c.Key, c.Value)).ToList();
+            var snaps = fresh.Select(c => new TreeSnapshot(path + "/" + c.Key, c.Value)).ToList();
             return () =>
             {
                 foreach (var s in snaps)

@@ -129,8 +129,7 @@ public static class ValueJson
                 var raw = e.GetRawText();
                 if (raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0)
                 {
-                    var d = e.GetDouble();
-                    if (!double.IsFinite(d))
+                    if (!e.TryGetDouble(out var d) || !double.IsFinite(d))
                         throw CloudException.Invalid("number out of the double range");
                     return CloudValue.Double(d);
                 }

@@ -1,0 +1,117 @@
+using Tesmor.Cloud.Backend;
+
+namespace Tesmor.Cloud.Storage;
+
+/// <summary>A range of index keys; null bounds are open.</summary>
+public sealed record KeyRange(byte[]? Lower, bool LowerInclusive, byte[]? Upper, bool UpperInclusive)
+{
+    /// <summary>Every key.</summary>
+    public static readonly KeyRange All = new(null, false, null, false);
+}
+
+/// <summary>
+/// How a storage answers a query: through the index of its one order field (reading pages in order and stopping at
+/// the limit), through the index of an equality or greater-than field, or by scanning the collection. Filters and
+/// order are then applied by <see cref="QueryMatcher"/>, so every path gives the same answer.
+/// </summary>
+public sealed class QueryPlan
+{
+    private readonly QuerySpec _q;
+
+    private QueryPlan(QuerySpec q, string? field, KeyRange range, bool ordered)
+    {
+        _q = q;
+        IndexField = field;
+        Range = range;
+        Ordered = ordered;
+    }
+
+    /// <summary>The indexed field the plan reads, or null for a collection scan.</summary>
+    public string? IndexField { get; }
+
+    /// <summary>The key range read from the index.</summary>
+    public KeyRange Range { get; }
+
+    /// <summary>True when the index order is the query's order (so the limit can stop the read).</summary>
+    public bool Ordered { get; }
+
+    /// <summary>Chooses a plan given which fields are indexed.</summary>
+    public static QueryPlan Choose(QuerySpec q, Func<string, bool> indexed)
+    {
+        if (q.Orders.Count == 1 && indexed(q.Orders[0].Field))
+            return new QueryPlan(q, q.Orders[0].Field, RangeFor(q, q.Orders[0].Field), true);
+        foreach (var f in q.Filters)
+        {
+            if (f.Op is FilterOp.Equal or FilterOp.GreaterThan && indexed(f.Field))
+                return new QueryPlan(q, f.Field, RangeFor(q, f.Field), false);
+        }
+        return new QueryPlan(q, null, KeyRange.All, false);
+    }
+
+    private static KeyRange RangeFor(QuerySpec q, string field)
+    {
+        foreach (var f in q.Filters.Where(f => f.Field == field))
+        {
+            if (f.Op == FilterOp.Equal)
+            {
+                var k = ValueSortKey.Encode(f.Value);
+                return new KeyRange(k, true, k, true);
+            }
+            if (f.Op == FilterOp.GreaterThan)
+                return new KeyRange(ValueSortKey.Encode(f.Value), false, ValueSortKey.KindUpperBound(f.Value), false);
+        }
+        return KeyRange.All;
+    }
+
+    /// <summary>
+    /// Runs the plan: <paramref name="scan"/> gives every document of the collection; <paramref name="indexPage"/>
+    /// reads up to a count of (key, document) rows of the index range, in key then id order (descending when asked),
+    /// after a given row.
+    /// </summary>
+    public async Task<List<StoredDocument>> RunAsync(Func<Task<List<StoredDocument>>> scan, IndexPageReader indexPage)
+    {
+        if (IndexField is null)
+            return QueryMatcher.Sort(await scan().ConfigureAwait(false), _q);
+        if (!Ordered)
+        {
+            var all = new List<StoredDocument>();
+            (byte[] Key, string Id)? next = null;
+            while (true)
+            {
+                var page = await indexPage(Range, false, next, 1000).ConfigureAwait(false);
+                all.AddRange(page.Select(p => p.Doc));
+                if (page.Count < 1000)
+                    break;
+                next = (page[^1].Key, page[^1].Doc.Id);
+            }
+            return QueryMatcher.Sort(all, _q);
+        }
+        var descending = _q.Orders[0].Descending ^ _q.LimitToLast;
+        var wanted = _q.Limit ?? int.MaxValue;
+        var pageSize = Math.Clamp(_q.Limit ?? 1000, 64, 1000);
+        var found = new List<StoredDocument>();
+        (byte[] Key, string Id)? after = null;
+        while (found.Count < wanted)
+        {
+            var page = await indexPage(Range, descending, after, pageSize).ConfigureAwait(false);
+            foreach (var (_, doc) in page)
+            {
+                if (QueryMatcher.Matches(doc, _q))
+                {
+                    found.Add(doc);
+                    if (found.Count == wanted)
+                        break;
+                }
+            }
+            if (page.Count < pageSize)
+                break;
+            after = (page[^1].Key, page[^1].Doc.Id);
+        }
+        if (_q.LimitToLast)
+            found.Reverse();
+        return found;
+    }
+}
+
+/// <summary>Reads one page of an index range: rows after <paramref name="after"/>, at most <paramref name="count"/>.</summary>
+public delegate Task<List<(byte[] Key, StoredDocument Doc)>> IndexPageReader(KeyRange range, bool descending, (byte[] Key, string Id)? after, int count);

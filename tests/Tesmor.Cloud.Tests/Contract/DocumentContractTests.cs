@@ -1,0 +1,138 @@
+using Tesmor.Cloud.Backend;
+
+namespace Tesmor.Cloud.Tests.Contract;
+
+/// <summary>Document writes, batches and transactions, the same on SQLite and PostgreSQL.</summary>
+public sealed class DocumentContractTests
+{
+    private static Dictionary<string, object?> F(params (string Key, object? Value)[] fields) => fields.ToDictionary(f => f.Key, f => f.Value);
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task Writes_replace_merge_update_and_delete(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var doc = cloud.UserStore.Document("Users/u1");
+
+        await doc.SetAsync(F(("Name", "kim"), ("Stats", F(("Win", 1), ("Lose", 2))), ("time", FieldValue.ServerTimestamp)));
+        var first = await doc.GetSnapshotAsync();
+        await doc.SetAsync(F(("Stats", F(("Win", 5))), ("Heart", 30L)), merge: true);
+        var merged = await doc.GetSnapshotAsync();
+
+        Assert.Equal("kim", merged.GetValue<string>("Name"));
+        Assert.Equal(5, merged.GetValue<CloudValue>("Stats").AsMap["Win"].AsInteger);
+        Assert.Equal(2, merged.GetValue<CloudValue>("Stats").AsMap["Lose"].AsInteger); // merged deeply, not replaced
+        Assert.Equal(CloudValueKind.Timestamp, first.GetValue("time")!.Kind);
+        Assert.Equal(first.UpdateTime, first.GetValue<CloudTimestamp>("time"));
+        Assert.Equal(first.CreateTime, merged.CreateTime);
+        Assert.True(merged.Version > first.Version);
+
+        await doc.UpdateAsync(F(("Stats", 0)));
+        Assert.Equal(0, (await doc.GetSnapshotAsync()).GetValue<int>("Stats"));
+
+        await doc.SetAsync(F(("value", "only")));
+        Assert.Equal(["value"], (await doc.GetSnapshotAsync()).Fields.Keys);
+
+        await doc.DeleteAsync();
+        Assert.False((await doc.GetSnapshotAsync()).Exists);
+        var missing = await Assert.ThrowsAsync<CloudException>(() => doc.UpdateAsync(F(("a", 1))));
+        Assert.Equal(CloudErrorCode.NotFound, missing.Code);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_failing_batch_stores_nothing(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var db = cloud.MatchStore;
+        var a = db.Document("MultiRoom/r1/host/protocol");
+        var b = db.Document("MultiRoom/r1/guest/protocol");
+
+        var missingTarget = db.StartBatch().Set(a, F(("value", 0))).Update(db.Document("MultiRoom/r1/none/x"), F(("v", 1)));
+        Assert.Equal(CloudErrorCode.NotFound, (await Assert.ThrowsAsync<CloudException>(() => missingTarget.CommitAsync())).Code);
+
+        var huge = new string('x', CloudLimits.MaxDocumentBytes);
+        var oversized = db.StartBatch().Set(a, F(("value", 0))).Set(b, F(("value", huge)));
+        Assert.Equal(CloudErrorCode.ResourceExhausted, (await Assert.ThrowsAsync<CloudException>(() => oversized.CommitAsync())).Code);
+
+        Assert.False((await a.GetSnapshotAsync()).Exists);
+        Assert.Equal(0, await store.Storage.GetLastSequenceAsync());
+
+        await db.StartBatch().Set(a, F(("value", 0))).Set(b, F(("value", 0))).CommitAsync();
+        Assert.True((await a.GetSnapshotAsync()).Exists && (await b.GetSnapshotAsync()).Exists);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task Concurrent_increments_end_with_the_number_of_successful_commits(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var counter = cloud.UserStore.Document("Users/counter");
+
+        async Task<bool> Increment(int attempts)
+        {
+            try
+            {
+                await cloud.UserStore.RunTransactionAsync(async tx =>
+                {
+                    var snap = await tx.GetSnapshotAsync(counter);
+                    var n = snap.Exists ? snap.GetValue<long>("n") : 0;
+                    tx.Set(counter, F(("n", n + 1)), merge: true);
+                }, attempts);
+                return true;
+            }
+            catch (CloudException e) when (e.Code == CloudErrorCode.Aborted)
+            {
+                Assert.Contains("gave up after", e.Message);
+                return false;
+            }
+        }
+
+        // Patient clients all get through; impatient ones may give up, but never count twice or get lost.
+        var patient = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(() => Increment(200))));
+        Assert.All(patient, Assert.True);
+        var impatient = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(() => Increment(1))));
+
+        var n = (await counter.GetSnapshotAsync()).GetValue<long>("n");
+        Assert.Equal(16 + impatient.Count(ok => ok), n);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_transaction_fails_when_a_document_it_only_read_changed(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        var backend = new Engine.EmbeddedBackend(store.Storage, ownsStorage: false);
+        await backend.CommitAsync(CommitRequest.Of(new DocumentWrite("Secondary", "A/x", WriteKind.Set, CloudValue.From(F(("v", 1))))));
+        var read = (await backend.GetDocumentsAsync("Secondary", ["A/x"])).Documents[0];
+        await backend.CommitAsync(CommitRequest.Of(new DocumentWrite("Secondary", "A/x", WriteKind.Merge, CloudValue.From(F(("v", 2))))));
+
+        var stale = CommitRequest.Of(
+            new DocumentWrite("Secondary", "A/x", WriteKind.Verify, null, PreconditionKind.Version, read.Version),
+            new DocumentWrite("Secondary", "B/y", WriteKind.Set, CloudValue.From(F(("v", 1)))));
+        Assert.Equal(CloudErrorCode.Aborted, (await Assert.ThrowsAsync<CloudException>(() => backend.CommitAsync(stale))).Code);
+        Assert.False((await backend.GetDocumentsAsync("Secondary", ["B/y"])).Documents[0].Exists);
+        await backend.DisposeAsync();
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task Added_documents_get_distinct_generated_ids_and_subcollections_stay_apart(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var events = cloud.UserStore.Collection("Users").Document("u1").Collection("Event");
+        var ids = new HashSet<string>();
+        for (var i = 0; i < 20; i++)
+            ids.Add((await events.AddAsync(F(("n", i)))).Id);
+        await cloud.UserStore.Document("Users/u1").SetAsync(F(("Name", "kim")));
+
+        Assert.Equal(20, ids.Count);
+        Assert.All(ids, id => Assert.Matches("^[A-Za-z0-9]{20}$", id));
+        Assert.Equal(20, (await events.GetSnapshotAsync()).Count);
+        Assert.Single((await cloud.UserStore.Collection("Users").GetSnapshotAsync()).Documents);
+    }
+}

@@ -1,0 +1,182 @@
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Engine;
+
+namespace Tesmor.Cloud.Tests.Contract;
+
+/// <summary>Listeners: every commit, in order, once; the same on SQLite and PostgreSQL.</summary>
+public sealed class ListenerContractTests
+{
+    private static Dictionary<string, object?> F(params (string Key, object? Value)[] fields) => fields.ToDictionary(f => f.Key, f => f.Value);
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_document_listener_sees_every_replace_write_in_order(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var inbox = cloud.MatchStore.Document("MultiRoom/r1/host/protocol");
+        var seen = new Inbox<DocumentSnapshot>();
+        var reg = inbox.Listen(seen.Add);
+        var first = await seen.NextAsync();
+        Assert.False(first.Exists);
+        Assert.False(first.IsFromCache);
+
+        // Written as fast as possible, as the match channel does: none of them may be coalesced away.
+        const int Messages = 300;
+        var writes = Enumerable.Range(0, Messages).Select(i => inbox.SetAsync(F(("value", $"13/{i}/1")))).ToList();
+        await Task.WhenAll(writes);
+        var got = await seen.TakeAsync(Messages);
+
+        Assert.Equal(Enumerable.Range(0, Messages).Select(i => $"13/{i}/1").Order(), got.Select(s => s.GetText("value")!).Order());
+        Assert.True(got.Zip(got.Skip(1)).All(p => p.First.Version < p.Second.Version));
+        reg.Stop();
+        var witness = new Inbox<DocumentSnapshot>();
+        using var other = inbox.Listen(witness.Add);
+        await witness.NextAsync();
+        await inbox.SetAsync(F(("value", "after stop")));
+        Assert.Equal("after stop", (await witness.NextAsync()).GetText("value"));
+        Assert.True(seen.IsEmpty);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task Sequential_writes_arrive_in_write_order(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var doc = cloud.MatchStore.Document("MultiRoom/r2/guest/protocol");
+        var seen = new Inbox<string?>();
+        using var reg = doc.Listen(s => seen.Add(s.GetText("value")));
+        Assert.Null(await seen.NextAsync());
+        foreach (var text in new[] { "2/1", "2/1", "", "82/0/1", "999" })
+            await doc.SetAsync(F(("value", text)));
+        await doc.DeleteAsync();
+        Assert.Equal(["2/1", "2/1", "", "82/0/1", "999", null], await seen.TakeAsync(6));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_query_listener_reports_added_modified_and_removed(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var friends = cloud.UserStore.Collection("users_friend/me/my_friend");
+        await friends.Document("old").SetAsync(F(("level", 1)));
+        var seen = new Inbox<QuerySnapshot>();
+        using var reg = friends.WhereGreaterThan("level", 0).Listen(seen.Add);
+
+        var initial = await seen.NextAsync();
+        Assert.Equal([(DocumentChangeType.Added, "old")], initial.GetChanges().Select(c => (c.ChangeType, c.Document.Id)));
+
+        await friends.Document("new").SetAsync(F(("level", 2)));
+        await friends.Document("old").SetAsync(F(("level", 3)));
+        await friends.Document("new").SetAsync(F(("level", 0))); // leaves the query without being deleted
+        await cloud.UserStore.Document("users_friend/me").SetAsync(F(("x", 1))); // another collection: no event
+        await friends.Document("old").DeleteAsync();
+
+        var changes = (await seen.TakeAsync(4)).Select(s => s.GetChanges().Single()).Select(c => (c.ChangeType, c.Document.Id)).ToList();
+        Assert.Equal([
+            (DocumentChangeType.Added, "new"), (DocumentChangeType.Modified, "old"),
+            (DocumentChangeType.Removed, "new"), (DocumentChangeType.Removed, "old"),
+        ], changes);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_limited_query_listener_refills_its_window(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var chat = cloud.UserStore.Collection("QAchatting");
+        for (var i = 1; i <= 3; i++)
+            await chat.Document("m" + i).SetAsync(F(("t", i)));
+        var seen = new Inbox<QuerySnapshot>();
+        using var reg = chat.OrderBy("t").LimitToLast(2).Listen(seen.Add);
+        Assert.Equal(["m2", "m3"], (await seen.NextAsync()).Documents.Select(d => d.Id));
+
+        await chat.Document("m4").SetAsync(F(("t", 4)));
+        var pushed = await seen.NextAsync();
+        Assert.Equal(["m3", "m4"], pushed.Documents.Select(d => d.Id));
+        Assert.Equal([(DocumentChangeType.Removed, "m2"), (DocumentChangeType.Added, "m4")], pushed.GetChanges().Select(c => (c.ChangeType, c.Document.Id)));
+
+        await chat.Document("m4").DeleteAsync();
+        Assert.Equal(["m2", "m3"], (await seen.NextAsync()).Documents.Select(d => d.Id));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task Resuming_from_a_sequence_gives_every_later_version_exactly_once(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var backend = new EmbeddedBackend(store.Storage, ownsStorage: false);
+        async Task<long> Write(string text) => (await backend.CommitAsync(CommitRequest.Of(
+            new DocumentWrite("Third", "MultiRoom/r/host/protocol", WriteKind.Set, CloudValue.From(F(("value", text))))))).Sequence;
+        await Write("a");
+        var resumeAt = await Write("b");
+        await backend.CommitAsync(CommitRequest.Of(new DocumentWrite("Third", "Other/x", WriteKind.Set, CloudValue.EmptyMap)));
+        await Write("c");
+        await Write("d");
+
+        var sink = new Sink();
+        using var sub = backend.Subscribe(new ListenTarget.Document("Third", "MultiRoom/r/host/protocol"), resumeAt, sink);
+        var caughtUp = await sink.Events.TakeAsync(2);
+        await Write("e");
+        var live = await sink.Events.NextAsync();
+
+        Assert.Equal(["c", "d", "e"], caughtUp.Append(live).Select(e => e.Upserts.Single().Fields!.AsMap["value"].AsText));
+        Assert.All(caughtUp, e => Assert.False(e.Reset));
+        Assert.Equal(live.Sequence, sub.LastSequence);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_resume_from_before_the_kept_feed_starts_with_a_reset(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var backend = new EmbeddedBackend(store.Storage, ownsStorage: false);
+        var write = CommitRequest.Of(new DocumentWrite("Third", "A/x", WriteKind.Set, CloudValue.From(F(("v", 1)))));
+        var s1 = (await backend.CommitAsync(write)).Sequence;
+        var s2 = (await backend.CommitAsync(write)).Sequence;
+        await store.Storage.PruneFeedAsync(s2);
+
+        var sink = new Sink();
+        using var sub = backend.Subscribe(new ListenTarget.Document("Third", "A/x"), s1, sink);
+        var e = await sink.Events.NextAsync();
+        Assert.True(e.Reset);
+        Assert.Equal(s2, e.Upserts.Single().Version);
+    }
+
+    [Fact]
+    public async Task Results_and_events_reach_the_app_only_through_its_dispatcher()
+    {
+        await using var store = await TestStore.OpenAsync("sqlite");
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<Action>();
+        var posted = new SemaphoreSlim(0);
+        await using var cloud = store.Connect(new CloudDispatcher(a =>
+        {
+            queue.Enqueue(a);
+            posted.Release();
+        }));
+        var doc = cloud.UserStore.Document("Users/u1");
+        var snapshots = new List<DocumentSnapshot>();
+        using var reg = doc.Listen(snapshots.Add);
+        await posted.WaitAsync(TimeSpan.FromSeconds(30)); // the first snapshot is queued, not delivered
+        var write = doc.SetAsync(F(("Heart", 5)));
+        await posted.WaitAsync(TimeSpan.FromSeconds(30));
+        await posted.WaitAsync(TimeSpan.FromSeconds(30)); // the commit's answer and the listener's event
+
+        Assert.Empty(snapshots);
+        Assert.False(write.IsCompleted);
+        while (queue.TryDequeue(out var next))
+            next();
+        Assert.True(write.IsCompletedSuccessfully);
+        Assert.Equal([false, true], snapshots.Select(s => s.Exists));
+    }
+
+    private sealed class Sink : IListenSink
+    {
+        public Inbox<ListenEvent> Events { get; } = new();
+        public void OnEvent(ListenEvent e) => Events.Add(e);
+        public void OnError(CloudException error) => throw error;
+    }
+}

@@ -1,0 +1,123 @@
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Server.Storage;
+using Tesmor.Cloud.Storage;
+
+namespace Tesmor.Cloud.Tests.Contract;
+
+/// <summary>Queries, with and without an index, the same on SQLite and PostgreSQL.</summary>
+public sealed class QueryContractTests
+{
+    private static Dictionary<string, object?> F(params (string Key, object? Value)[] fields) => fields.ToDictionary(f => f.Key, f => f.Value);
+
+    // Scores of mixed kinds: the order rule puts null < booleans < numbers < timestamps < texts.
+    private static readonly (string Id, object? Score, int Map)[] Rankings =
+    [
+        ("a", 10L, 1), ("b", 30L, 2), ("c", 20.5, 1), ("d", 30L, 1), ("e", "text", 1), ("f", null, 2),
+        ("g", true, 1), ("h", 7L, 2), ("i", 20L, 1),
+    ];
+
+    private static async Task<DocumentStore> Seed(CloudConnection cloud)
+    {
+        var db = cloud.UserStore;
+        var batch = db.StartBatch();
+        foreach (var (id, score, map) in Rankings)
+            batch.Set(db.Document("UserRanking/" + id), F(("Score", score), ("Map_code", map), ("Name", id)));
+        batch.Set(db.Document("UserRanking/nos"), F(("Map_code", 1), ("Name", "no score")));
+        await batch.CommitAsync();
+        return db;
+    }
+
+    public static TheoryData<string, bool> KindsAndIndexes => new()
+    {
+        { "sqlite", false }, { "sqlite", true }, { "postgres", false }, { "postgres", true },
+    };
+
+    private static async Task<string[]> Ids(Query q) => (await q.GetSnapshotAsync()).Documents.Select(d => d.Id).ToArray();
+
+    [SkippableTheory]
+    [MemberData(nameof(KindsAndIndexes))]
+    public async Task Filters_orders_and_limits_follow_one_rule_with_or_without_an_index(string kind, bool indexed)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var db = await Seed(cloud);
+        if (indexed)
+        {
+            await db.EnsureIndexAsync("UserRanking", "Score");
+            await db.EnsureIndexAsync("UserRanking", "Map_code");
+        }
+        var r = db.Collection("UserRanking");
+
+        // Ties break by id, descending with a descending order; a document without the field is left out.
+        Assert.Equal(["e", "d", "b", "c", "i", "a", "h", "g", "f"], await Ids(r.OrderByDescending("Score")));
+        Assert.Equal(["e", "d", "b"], await Ids(r.OrderByDescending("Score").Limit(3)));
+        Assert.Equal(["f", "g", "h"], await Ids(r.OrderBy("Score").Limit(3)));
+        Assert.Equal(["d", "b", "c", "i", "a", "h", "g", "f"], await Ids(r.OrderByDescending("Score").LimitToLast(8)));
+        Assert.Equal(["e", "d", "c", "i"], await Ids(r.WhereEqualTo("Map_code", 1).OrderByDescending("Score").Limit(4)));
+        // Greater-than stays within the kind: 20 matches 20.5 and 30, never the text or the boolean.
+        Assert.Equal(["b", "c", "d"], await Ids(r.WhereGreaterThan("Score", 20)));
+        Assert.Equal(["b", "d", "h"], await Ids(r.WhereIn("Score", [30, 7.0])));
+        Assert.Equal(["b", "d"], await Ids(r.WhereEqualTo("Score", 30.0)));
+        Assert.Equal(["a", "c", "d", "e", "g", "i", "nos"], await Ids(r.WhereEqualTo("Map_code", 1)));
+        Assert.Equal(["nos"], await Ids(r.WhereEqualTo("Name", "no score").Limit(1)));
+    }
+
+    [Fact]
+    public void A_membership_filter_takes_at_most_ten_values()
+    {
+        var cloud = new CloudConnection(new Engine.EmbeddedBackend(new NullStorage()));
+        var q = cloud.UserStore.Collection("Vistrel");
+        Assert.NotNull(q.WhereIn("user", Enumerable.Range(0, 10).Cast<object?>()));
+        Assert.Equal(CloudErrorCode.InvalidArgument, Assert.Throws<CloudException>(() => q.WhereIn("user", Enumerable.Range(0, 11).Cast<object?>())).Code);
+        Assert.Throws<CloudException>(() => q.WhereIn("user", []));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_ranking_query_reads_the_index_in_order(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var db = cloud.UserStore;
+        // Enough rows that a planner would rather sort than walk a useless index.
+        for (var start = 0; start < 5000; start += 500)
+        {
+            var batch = db.StartBatch();
+            for (var i = start; i < start + 500; i++)
+                batch.Set(db.Document($"UserRanking/u{i:D5}"), F(("Score", (long)(i * 7919 % 5000)), ("Name", "n" + i)));
+            await batch.CommitAsync();
+        }
+        var q = db.Collection("UserRanking").OrderByDescending("Score").Limit(100);
+        var top = (await q.GetSnapshotAsync()).Documents.Select(d => d.GetValue<long>("Score")).ToList();
+
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => 4999L - i), top);
+        Assert.True(await store.Storage.HasIndexAsync("Secondary", "UserRanking", "Score")); // made on first use
+        var plan = store.Storage switch
+        {
+            SqliteCloudStorage s => s.ExplainIndexScan(q.Spec, "Score"),
+            PostgresCloudStorage p => await p.ExplainIndexScanAsync(q.Spec, "Score"),
+            _ => "",
+        };
+        Assert.DoesNotContain("TEMP B-TREE", plan, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("Sort", plan, StringComparison.Ordinal);
+        Assert.Contains(kind == "sqlite" ? "PRIMARY KEY" : "Index", plan, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>A storage that is never reached (for checks that fail before any storage call).</summary>
+internal sealed class NullStorage : ICloudStorage
+{
+    public event Action<long>? Committed { add { } remove { } }
+    private static Task<T> No<T>() => throw new InvalidOperationException("storage reached");
+    public Task<DocumentReadResult> ReadDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => No<DocumentReadResult>();
+    public Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default) => No<CommitResult>();
+    public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => No<QueryReadResult>();
+    public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => No<bool>();
+    public Task<bool> HasIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => No<bool>();
+    public Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default) => No<TreeReadResult>();
+    public Task<IReadOnlyList<FeedEntry>> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default) => Task.FromResult<IReadOnlyList<FeedEntry>>([]);
+    public Task<long> GetLastSequenceAsync(CancellationToken ct = default) => Task.FromResult(0L);
+    public Task<long> GetFeedStartAsync(CancellationToken ct = default) => Task.FromResult(0L);
+    public Task PruneFeedAsync(long throughSequence, CancellationToken ct = default) => Task.CompletedTask;
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+}
