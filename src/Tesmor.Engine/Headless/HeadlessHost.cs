@@ -20,8 +20,7 @@ public sealed class ManualClock : IClockSource
 public sealed class HeadlessInput : IInputSource
 {
     private readonly Queue<(Vector2? At, bool Held)> _pointer = new();
-    private readonly List<Key> _keys = new();
-    private readonly List<char> _text = new();
+    private readonly List<InputEvent> _events = new();
     private Vector2 _at;
     private bool _held;
     private float _wheel;
@@ -46,16 +45,19 @@ public sealed class HeadlessInput : IInputSource
     }
 
     /// <summary>Types text in the next frame.</summary>
-    public void Type(string text) => _text.AddRange(text);
+    public void Type(string text)
+    {
+        foreach (var c in text) _events.Add(new InputEvent(null, c));
+    }
 
     /// <summary>Presses a key in the next frame.</summary>
-    public void Key(Key key) => _keys.Add(key);
+    public void Key(Key key) => _events.Add(new InputEvent(key, '\0'));
 
     /// <summary>Turns the wheel in the next frame.</summary>
     public void Scroll(float notches) => _wheel += notches;
 
     /// <summary>True while presses or moves wait to be delivered.</summary>
-    public bool HasPending => _pointer.Count > 0 || _keys.Count > 0 || _text.Count > 0;
+    public bool HasPending => _pointer.Count > 0 || _events.Count > 0;
 
     public void Poll(InputState state)
     {
@@ -68,10 +70,12 @@ public sealed class HeadlessInput : IInputSource
         state.PointerHeld = _held;
         state.Wheel = _wheel;
         _wheel = 0;
-        foreach (var k in _keys) state.AddKey(k);
-        _keys.Clear();
-        foreach (var c in _text) state.AddChar(c);
-        _text.Clear();
+        foreach (var e in _events)
+        {
+            if (e.Key is { } k) state.AddKey(k);
+            else state.AddChar(e.Char);
+        }
+        _events.Clear();
     }
 }
 

@@ -10,11 +10,15 @@ public enum Key
     HangulToggle,
 }
 
+/// <summary>One key press or typed character, in the order the user made them.</summary>
+public readonly record struct InputEvent(Key? Key, char Char);
+
 /// <summary>The input a host reports for one frame: pointer in window pixels, wheel, keys pressed, text typed.</summary>
 public sealed class InputState
 {
     private readonly List<Key> _keys = new();
     private readonly List<char> _text = new();
+    private readonly List<InputEvent> _events = new();
 
     /// <summary>Pointer position in window pixels.</summary>
     public Vector2 Pointer { get; set; }
@@ -31,16 +35,28 @@ public sealed class InputState
     /// <summary>Characters typed since the last poll.</summary>
     public IReadOnlyList<char> Typed => _text;
 
+    /// <summary>Keys and characters in the order they were made.</summary>
+    public IReadOnlyList<InputEvent> Events => _events;
+
     /// <summary>Reports a key press.</summary>
-    public void AddKey(Key key) => _keys.Add(key);
+    public void AddKey(Key key)
+    {
+        _keys.Add(key);
+        _events.Add(new InputEvent(key, '\0'));
+    }
 
     /// <summary>Reports a typed character.</summary>
-    public void AddChar(char c) => _text.Add(c);
+    public void AddChar(char c)
+    {
+        _text.Add(c);
+        _events.Add(new InputEvent(null, c));
+    }
 
     internal void BeginPoll()
     {
         _keys.Clear();
         _text.Clear();
+        _events.Clear();
         Wheel = 0f;
     }
 }
@@ -85,6 +101,9 @@ public sealed class EngineInput
         for (var i = 0; i < keys.Count; i++) if (keys[i] == key) return true;
         return false;
     }
+
+    /// <summary>Keys and characters of this frame in the order they were made.</summary>
+    public IReadOnlyList<InputEvent> Events => _state.Events;
 
     /// <summary>Characters typed this frame.</summary>
     public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, _typedCount);

@@ -98,7 +98,7 @@ public sealed class EventSystem
                 _pressed?.SetPressed(false);
                 _pressed = null;
             }
-            if (_dragging && _dragScroll is { IsActiveAndEnabled: true }) _dragScroll.ScrollBy(p.Y - _last.Y);
+            if (_dragging && _dragScroll is { IsActiveAndEnabled: true }) _dragScroll.ScrollBy(_last.Y - p.Y);   // canvas y points down: moving up scrolls the content up
             _last = p;
         }
         if (input.GetMouseButtonUp(0))

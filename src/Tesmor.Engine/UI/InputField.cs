@@ -100,31 +100,40 @@ public sealed class InputField : Selectable
     internal void HandleKeys(EngineInput input)
     {
         if (!IsFocused || !Interactable) return;
-        if (input.GetKeyDown(Key.HangulToggle)) ToggleHangul();
-        var typed = input.TypedText;
-        for (var i = 0; i < typed.Length; i++)
+        var events = input.Events;
+        for (var i = 0; i < events.Count && IsFocused; i++)
         {
-            var ch = typed[i];
-            if (char.IsControl(ch)) continue;
-            if (HangulMode && ch < 128 && char.IsAsciiLetter(ch) && _composer.Key(ch))
+            var e = events[i];
+            switch (e.Key)
             {
-                TakeCommitted();
-                continue;
-            }
-            if (HangulMode) CommitComposing();
-            AppendOne(ch);
-        }
-        if (input.GetKeyDown(Key.Backspace))
-        {
-            if (!(HangulMode && _composer.Backspace()) && _text.Length > 0)
-            {
-                _text.Length--;
-                if (_text.Length > 0 && char.IsHighSurrogate(_text[^1])) _text.Length--;
-                OnValueChanged.Invoke(_text.ToString());
+                case null: Type(e.Char); break;
+                case Key.HangulToggle: ToggleHangul(); break;
+                case Key.Backspace: Backspace(); break;
+                case Key.Enter: DeactivateInputField(); break;
             }
         }
         Refresh();
-        if (input.GetKeyDown(Key.Enter)) DeactivateInputField();
+    }
+
+    private void Type(char ch)
+    {
+        if (char.IsControl(ch)) return;
+        if (HangulMode && char.IsAsciiLetter(ch) && _composer.Key(ch))
+        {
+            TakeCommitted();
+            return;
+        }
+        if (HangulMode) CommitComposing();
+        AppendOne(ch);
+    }
+
+    private void Backspace()
+    {
+        if (HangulMode && _composer.Backspace()) return;
+        if (_text.Length == 0) return;
+        _text.Length--;
+        if (_text.Length > 0 && char.IsHighSurrogate(_text[^1])) _text.Length--;
+        OnValueChanged.Invoke(_text.ToString());
     }
 
     private void CommitComposing()

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Tesmor.Engine;
+
+namespace Tesmor.Engine.Tests;
+
+public class PickingTests
+{
+    [Fact]
+    public void The_press_ray_cast_hits_the_topmost_enabled_collider_and_honours_the_tag_of_the_nearest_hit()
+    {
+        var w = new World();
+        var under = w.Card("under", new Vector3(0, 0, 0), order: 1);
+        var over = w.Card("over", new Vector3(0.3f, 0, 0), order: 2);
+        var far = w.Card("far", new Vector3(3, 0, 0));
+        var at = w.CanvasAt(new Vector3(0.2f, 0, 0));
+        var physics = w.Engine.Physics;
+
+        Assert.True(physics.Raycast(at, out var hit, "card"));
+        Assert.Same(over, hit.GameObject);
+
+        over.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.True(physics.Raycast(at, out hit));
+        Assert.Same(under, hit.GameObject);
+
+        // Nearer in depth beats a higher draw order; an untagged object in front hides what is behind it.
+        var front = w.Card("front", new Vector3(0, 0, -1), order: 0, tag: "Untagged");
+        Assert.True(physics.Raycast(at, out hit));
+        Assert.Same(front, hit.GameObject);
+        Assert.False(physics.Raycast(at, out _, "card"));
+
+        Assert.False(physics.Raycast(w.CanvasAt(new Vector3(-3, 3, 0)), out _));
+        Assert.True(physics.Raycast(w.CanvasAt(new Vector3(3.45f, 0.7f, 0)), out hit));
+        Assert.Same(far, hit.GameObject);
+    }
+
+    [Fact]
+    public void A_press_over_the_ui_never_reaches_the_world()
+    {
+        var w = new World();
+        var card = w.Card("card", Vector3.Zero);
+        var canvas = w.Canvas();
+        var panel = w.Panel(canvas, "panel", new Vector2(0, 0), new Vector2(200, 200));
+        var presses = new List<string>();
+        card.AddComponent<PressReader>().Presses = presses;
+        var at = w.CanvasAt(Vector3.Zero);
+
+        w.Host.Press(at);
+        Assert.Empty(presses);
+        Assert.True(w.Engine.Ui.IsPointerOverUI(at));
+
+        panel.GetComponent<Image>()!.RaycastTarget = false;
+        w.Host.Press(at);
+        panel.GetComponent<Image>()!.RaycastTarget = true;
+        panel.SetActive(false);
+        w.Host.Press(at);
+        Assert.Equal(["card", "card"], presses);
+    }
+
+    private sealed class PressReader : Component
+    {
+        public List<string> Presses = new();
+        protected override void Update()
+        {
+            if (Engine.Physics.RaycastPress(out var hit, "card")) Presses.Add(hit.GameObject.Name);
+        }
+    }
+
+    [Fact]
+    public void A_button_clicks_when_pressed_and_released_on_it_and_the_topmost_canvas_takes_the_press()
+    {
+        var w = new World();
+        var low = w.Canvas(order: 0);
+        var high = w.Canvas(order: 5, name: "popupCanvas");
+        var clicks = new List<string>();
+        Button MakeButton(GameObject parent, string name)
+        {
+            var go = w.Panel(parent, name, Vector2.Zero, new Vector2(200, 100));
+            var b = go.AddComponent<Button>();
+            b.OnClickEvent.AddListener(() => clicks.Add(name));
+            return b;
+        }
+        var lowButton = MakeButton(low, "low");
+        var highButton = MakeButton(high, "high");
+        var centre = w.CentreOf(lowButton.GameObject);
+
+        w.Host.Press(centre);
+        Assert.Equal(["high"], clicks);
+
+        highButton.GameObject.SetActive(false);
+        w.Host.HeadlessInput.Down(centre);
+        w.Host.Step();
+        Assert.True(lowButton.IsPressed);
+        w.Host.HeadlessInput.Move(centre + new Vector2(300, 0));
+        w.Host.HeadlessInput.Up();
+        w.Host.Step(2);
+        Assert.Equal(["high"], clicks);   // released off the button: no click
+        Assert.False(lowButton.IsPressed);
+
+        lowButton.Interactable = false;
+        w.Host.Press(centre);
+        Assert.Equal(["high"], clicks);
+    }
+
+    [Fact]
+    public void Toggles_in_a_group_keep_one_on_and_show_their_mark()
+    {
+        var w = new World();
+        var canvas = w.Canvas();
+        var group = canvas.AddComponent<ToggleGroup>();
+        var changes = new List<string>();
+        Toggle MakeTab(string name, float x)
+        {
+            var go = w.Panel(canvas, name, new Vector2(x, 0), new Vector2(100, 60));
+            var t = go.AddComponent<Toggle>();
+            t.Mark = w.Object("mark", go);
+            t.Mark.SetActive(false);
+            group.Add(t);
+            t.OnValueChanged.AddListener(on => changes.Add($"{name}={on}"));
+            return t;
+        }
+        var day = MakeTab("day", -100);
+        var month = MakeTab("month", 100);
+
+        w.Host.Press(w.CentreOf(day.GameObject));
+        w.Host.Press(w.CentreOf(month.GameObject));
+        w.Host.Press(w.CentreOf(month.GameObject));   // the only one on stays on
+        Assert.Equal(["day=True", "day=False", "month=True"], changes);
+        Assert.False(day.Mark!.ActiveSelf);
+        Assert.True(month.Mark!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_scroll_view_clips_its_content_and_scrolls_by_drag_and_wheel_within_its_ends()
+    {
+        var w = new World();
+        var canvas = w.Canvas();
+        var view = w.Panel(canvas, "view", Vector2.Zero, new Vector2(400, 300));
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = w.Object("content", view);
+        content.AddComponent<RectTransform>().Pivot = new Vector2(0.5f, 1f);
+        var layout = content.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 10;
+        for (var i = 0; i < 10; i++)
+        {
+            var row = w.Panel(content, $"{i}", Vector2.Zero, new Vector2(380, 90));
+            row.AddComponent<Button>();
+        }
+        scroll.Content = content;
+        layout.Rebuild();
+        Assert.Equal(990f, content.GetComponent<RectTransform>()!.Size.Y);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition);
+
+        var centre = w.CentreOf(view);
+        w.Host.HeadlessInput.Down(centre);
+        w.Host.HeadlessInput.Move(centre - new Vector2(0, 100));   // drag up by 100 units
+        w.Host.HeadlessInput.Up();
+        w.Host.Step(3);
+        Assert.Equal(1f - 100f / 690f, scroll.VerticalNormalizedPosition, 4);
+
+        w.Host.HeadlessInput.Scroll(-100);
+        w.Host.Step();
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition);
+
+        w.Host.Step();
+        var draws = w.Host.HeadlessRenderer.Last!;
+        var viewRect = view.GetComponent<RectTransform>()!.CanvasRect;
+        var rows = 0;
+        for (var i = 0; i < draws.Count; i++)
+        {
+            if (!draws[i].Clip) continue;
+            rows++;
+            Assert.Equal(viewRect, draws[i].ClipRect);
+        }
+        Assert.Equal(10, rows);
+    }
+
+    [Fact]
+    public void An_input_field_takes_typed_text_and_composes_hangul_after_the_switch_key()
+    {
+        var w = new World();
+        var canvas = w.Canvas();
+        var go = w.Panel(canvas, "nickname", Vector2.Zero, new Vector2(400, 80));
+        var field = go.AddComponent<InputField>();
+        field.TextComponent = w.Object("text", go).AddComponent<UIText>();
+        field.CharacterLimit = 8;
+        var ended = new List<string>();
+        field.OnEndEdit.AddListener(ended.Add);
+
+        w.Host.Press(w.CentreOf(go));
+        Assert.True(field.IsFocused);
+        w.Host.HeadlessInput.Type("ab");
+        w.Host.HeadlessInput.Key(Key.HangulToggle);
+        w.Host.Step();
+        w.Host.HeadlessInput.Type("gks");
+        w.Host.Step();
+        Assert.Equal("ab", field.Value);
+        Assert.Equal("한", field.Composing);
+        Assert.Equal("ab한", field.TextComponent.Value);
+
+        w.Host.HeadlessInput.Type("rmf");
+        w.Host.HeadlessInput.Key(Key.Backspace);
+        w.Host.Step();
+        Assert.Equal("ab한", field.Value);
+        Assert.Equal("그", field.Composing);
+
+        w.Host.HeadlessInput.Key(Key.Enter);
+        w.Host.Step();
+        Assert.False(field.IsFocused);
+        Assert.Equal(["ab한그"], ended);
+
+        field.Value = "0123456789";
+        Assert.Equal("01234567", field.Value);
+    }
+}
