@@ -118,12 +118,61 @@ public sealed class CCardManager
         for (int p = 0; p < bonus_count; p++) deck.Add(new CCard(CCard.BONUS_NUMBER, PAE_TYPE.PEE, (byte)p));
     }
 
+    // The status-table entry of each month card place (month * 4 + position), or -1.
+    private static readonly sbyte[] entry_of_place = make_entry_index();
+
+    private static sbyte[] make_entry_index()
+    {
+        var index = new sbyte[48];
+        Array.Fill(index, (sbyte)-1);
+        for (int e = 0; e < status_table.Length; e++)
+            index[status_table[e].number * 4 + status_table[e].position] = (sbyte)e;
+        return index;
+    }
+
+    // Equivalent to applying the entries top to bottom, each to the first card with its identity, but in one pass
+    // over the deck; this runs at every deal.
     private void apply_status_table(int bonus_count)
     {
-        foreach (var (number, kind, position, status) in status_table)
+        int entries = status_table.Length + bonus_count;
+        if (entries > 64)
+        {
+            for (int e = 0; e < entries; e++) apply_entry(e);
+            return;
+        }
+        ulong found = 0;
+        for (int i = 0; i < deck.Count; i++)
+        {
+            var card = deck[i];
+            int e = entry_of(card, bonus_count);
+            if (e < 0 || (found & (1UL << e)) != 0) continue;
+            found |= 1UL << e;
+            card.set_card_status(e < status_table.Length ? status_table[e].status : CARD_STATUS.BONUS_PEE);
+        }
+        for (int e = 0; e < entries; e++)
+            if ((found & (1UL << e)) == 0) apply_entry(e);
+    }
+
+    private static int entry_of(CCard card, int bonus_count)
+    {
+        if (card.number < 12 && card.position < 4)
+        {
+            int e = entry_of_place[card.number * 4 + card.position];
+            return e >= 0 && status_table[e].kind == card.pae_type ? e : -1;
+        }
+        if (card.number == CCard.BONUS_NUMBER && card.pae_type == PAE_TYPE.PEE && card.position < bonus_count)
+            return status_table.Length + card.position;
+        return -1;
+    }
+
+    private void apply_entry(int e)
+    {
+        if (e < status_table.Length)
+        {
+            var (number, kind, position, status) = status_table[e];
             apply_card_status(number, kind, position, status);
-        for (int p = 0; p < bonus_count; p++)
-            apply_card_status(CCard.BONUS_NUMBER, PAE_TYPE.PEE, (byte)p, CARD_STATUS.BONUS_PEE);
+        }
+        else apply_card_status(CCard.BONUS_NUMBER, PAE_TYPE.PEE, (byte)(e - status_table.Length), CARD_STATUS.BONUS_PEE);
     }
 
     private void apply_card_status(byte number, PAE_TYPE pae_type, byte position, CARD_STATUS status)
