@@ -95,6 +95,28 @@ public class FlipTests
     }
 
     [Fact]
+    public void A_first_card_after_a_bonus_card_and_its_draw_can_still_make_a_start_ppuk()
+    {
+        var t = new EngineTable().hand(0, "12P0 0K0 0T1 1Y0 1T1 2K0 2T1 3Y0 3T1 4Y0").floor("5Y0").deck("5T1 5P2");
+        Assert.Equal(PLAYER_SELECT_CARD_RESULT.BONUSCARD, t.play("12P0"));
+        t.engine.player_put_bonus_card(0);
+        t.engine.bonus_flip_deck_card(0);
+        t.engine.clear_turn_data();
+        t.play("5T1");
+        t.flip();
+        Assert.Equal("START_PPUK", t.events);
+    }
+
+    [Fact]
+    public void The_last_card_still_eats_a_pile_and_steals()
+    {
+        var t = new EngineTable().hand(0, "6P3").floor("6Y0 6T1 6P2", owner: 1).piles(1, "0P2").deck("9Y0");
+        t.play("6P3");
+        Assert.Equal(CARD_EVENT_TYPE.EAT_PPUK, t.engine.card_event_type);
+        Assert.Equal("0P2", t.stolen_from(1));
+    }
+
+    [Fact]
     public void A_flip_onto_two_cards_of_different_kinds_asks_for_a_deck_choice()
     {
         var t = new EngineTable().hand(0, "4Y0 1Y0").floor("8Y0 8T1").deck("8P2");
