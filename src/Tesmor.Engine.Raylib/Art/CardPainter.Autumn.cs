@@ -52,7 +52,8 @@ internal static partial class CardPainter
         if (f.Kind == FaceKind.Bright)
         {
             c.Circle(50, 52, 27f).Fill(Rgba.Hex("#fff6dc"));
-            c.Circle(50, 52, 27f).Fill((x, y) => Rgba.Hex("#e9d9a8").WithAlpha(Math.Clamp((x - 38 + y - 40) / 60f, 0, 0.5f)));
+            var shade = Rgba.Hex("#e9d9a8");
+            c.Circle(50, 52, 27f).Fill((x, y) => shade.WithAlpha(Math.Clamp((x - 38 + y - 40) / 60f, 0, 0.5f)));
         }
         var hill = Smooth([V(X(0), 104), V(X(30), 84), V(X(62), 92), V(X(84), 76), V(X(100), 82)]);
         c.Polygon([V(X(0), 150), .. hill, V(X(100), 150)]).Fill(Black);
@@ -173,7 +174,8 @@ internal static partial class CardPainter
     private static void Paulownia(Raster c, CardFace f)
     {
         var X = Mirror(f);
-        if (f.Kind == FaceKind.DoubleJunk) c.RoundRect(0, 0, W, 70, 0).Fill((_, y) => Yellow.Mix(Rgba.Hex("#e8651c"), y / 70f));
+        var orange = Rgba.Hex("#e8651c");
+        if (f.Kind == FaceKind.DoubleJunk) c.RoundRect(0, 0, W, 70, 0).Fill((_, y) => Yellow.Mix(orange, y / 70f));
         if (f.Kind != FaceKind.Bright)
             foreach (var (x, y) in new (float, float)[] { (30, 24), (54, 16), (76, 28) }) FlowerStalk(c, X(x), y, f.Kind == FaceKind.DoubleJunk);
         (float x, float y, float r, float a)[] leaves = [(24, 104, 22, -10), (70, 98, 24, 15), (46, 132, 20, 0), (86, 138, 14, 20), (8, 140, 14, -20)];
@@ -233,7 +235,8 @@ internal static partial class CardPainter
     private static void Rain(Raster c, CardFace f)
     {
         bool lightning = f.Kind == FaceKind.DoubleJunk;
-        c.RoundRect(0, 0, W, H, 0).Fill((_, y) => lightning ? Black.Mix(DeepRed, y / H) : Rgba.Hex("#2a2f3a").Mix(Rgba.Hex("#4a3a40"), y / H));
+        Rgba top = lightning ? Black : Rgba.Hex("#2a2f3a"), bottom = lightning ? DeepRed : Rgba.Hex("#4a3a40");
+        c.RoundRect(0, 0, W, H, 0).Fill((_, y) => top.Mix(bottom, y / H));
         if (lightning)
         {
             Drum(c, 50, 96);

@@ -11,6 +11,7 @@ internal static partial class CardPainter
 {
     public const float W = 100f, H = 150f;
     private const float Border = 4.2f;
+    private static readonly Rgba Parchment = Rgba.Hex("#efe0bd");
 
     public static byte[] Face(CardFace face, int width, int height)
     {
@@ -49,7 +50,7 @@ internal static partial class CardPainter
         c.RoundRect(0, 0, W, H, 8f).Fill(Red);
         c.RoundRect(Border - 1.1f, Border - 1.1f, W - 2 * Border + 2.2f, H - 2 * Border + 2.2f, 6f).Fill(Black);
         c.RoundRect(Border, Border, W - 2 * Border, H - 2 * Border, 5f)
-            .Fill((_, y) => Cream.Mix(Rgba.Hex("#efe0bd"), y / H));
+            .Fill((_, y) => Cream.Mix(Parchment, y / H));
     }
 
     private static void BrightMark(Raster c)

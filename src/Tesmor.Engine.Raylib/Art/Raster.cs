@@ -140,37 +140,45 @@ public sealed class Raster
     /// <summary>Adds a stroke from a to b whose half-width goes from r0 to r1, with round ends.</summary>
     public Raster Capsule(Vector2 a, Vector2 b, float r0, float r1)
     {
-        float rm = MathF.Max(r0, r1);
-        Box(MathF.Min(a.X, b.X) - rm, MathF.Min(a.Y, b.Y) - rm, MathF.Max(a.X, b.X) + rm, MathF.Max(a.Y, b.Y) + rm,
-            out int x0, out int y0, out int x1, out int y1);
         Vector2 ab = b - a;
-        float len2 = MathF.Max(ab.LengthSquared(), 1e-9f);
+        float len = ab.Length();
+        if (len <= MathF.Abs(r0 - r1) + 1e-4f)
+            return r0 >= r1 ? Circle(a.X, a.Y, r0) : Circle(b.X, b.Y, r1);
+        // The stroke is the convex hull of its two end circles: the circles plus the band between their outer
+        // tangents. Being convex, each row of it is one interval, filled as a span.
+        Vector2 d = ab / len, n = new(-d.Y, d.X);
+        float sn = (r0 - r1) / len, cs = MathF.Sqrt(1f - sn * sn);
+        Vector2 mp = n * cs + d * sn, mm = -n * cs + d * sn;
+        Span<Vector2> band = [a + mp * r0, b + mp * r1, b + mm * r1, a + mm * r0];
+        float rm = MathF.Max(r0, r1);
+        int y0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Y, b.Y) - rm) * scale));
+        int y1 = Math.Min(h - 1, (int)MathF.Ceiling((MathF.Max(a.Y, b.Y) + rm) * scale));
         for (int sy = y0; sy <= y1; sy++)
         {
             float y = (sy + 0.5f) / scale;
-            // Only the part of the segment within rm of this row can reach it: that bounds the row's x range.
-            float t0 = 0f, t1 = 1f;
-            if (MathF.Abs(ab.Y) > 1e-6f)
+            float lo = float.MaxValue, hi = float.MinValue;
+            Disc(a, r0, y, ref lo, ref hi);
+            Disc(b, r1, y, ref lo, ref hi);
+            for (int i = 0, j = 3; i < 4; j = i++)
             {
-                t0 = (y - rm - a.Y) / ab.Y;
-                t1 = (y + rm - a.Y) / ab.Y;
-                if (t0 > t1) (t0, t1) = (t1, t0);
-                t0 = MathF.Max(t0, 0f);
-                t1 = MathF.Min(t1, 1f);
-                if (t0 > t1) continue;
+                Vector2 p = band[i], q = band[j];
+                if ((p.Y > y) == (q.Y > y)) continue;
+                float x = p.X + (y - p.Y) / (q.Y - p.Y) * (q.X - p.X);
+                lo = MathF.Min(lo, x);
+                hi = MathF.Max(hi, x);
             }
-            float xa = a.X + ab.X * t0, xb = a.X + ab.X * t1;
-            int rx0 = Math.Max(x0, (int)MathF.Floor((MathF.Min(xa, xb) - rm) * scale));
-            int rx1 = Math.Min(x1, (int)MathF.Ceiling((MathF.Max(xa, xb) + rm) * scale));
-            for (int sx = rx0; sx <= rx1; sx++)
-            {
-                var p = new Vector2((sx + 0.5f) / scale, y);
-                float t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
-                float r = r0 + (r1 - r0) * t;
-                if (Vector2.DistanceSquared(p, a + ab * t) <= r * r) Mark(sx, sy);
-            }
+            if (lo <= hi) Span(sy, (int)MathF.Ceiling(lo * scale - 0.5f), (int)MathF.Ceiling(hi * scale - 0.5f) - 1);
         }
         return this;
+    }
+
+    private static void Disc(Vector2 c, float r, float y, ref float lo, ref float hi)
+    {
+        float dy = y - c.Y, k = r * r - dy * dy;
+        if (k < 0f) return;
+        float half = MathF.Sqrt(k);
+        lo = MathF.Min(lo, c.X - half);
+        hi = MathF.Max(hi, c.X + half);
     }
 
     /// <summary>Adds a polyline stroke whose half-width tapers from r0 at the first point to r1 at the last.</summary>
@@ -311,14 +319,6 @@ public sealed class Raster
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    private void Box(float ux0, float uy0, float ux1, float uy1, out int x0, out int y0, out int x1, out int y1)
-    {
-        x0 = Math.Max(0, (int)MathF.Floor(ux0 * scale));
-        y0 = Math.Max(0, (int)MathF.Floor(uy0 * scale));
-        x1 = Math.Min(w - 1, (int)MathF.Ceiling(ux1 * scale));
-        y1 = Math.Min(h - 1, (int)MathF.Ceiling(uy1 * scale));
-    }
-
     private void Span(int sy, int sx0, int sx1)
     {
         if (sy < 0 || sy >= h) return;
@@ -328,12 +328,6 @@ public sealed class Raster
         Array.Fill(mask, (byte)1, sy * w + sx0, sx1 - sx0 + 1);
         Grow(sx0, sy);
         Grow(sx1, sy);
-    }
-
-    private void Mark(int sx, int sy)
-    {
-        mask[sy * w + sx] = 1;
-        Grow(sx, sy);
     }
 
     private void Grow(int sx, int sy)
