@@ -288,9 +288,9 @@ public sealed class HeadlessHost : IEngineHost
     private void ThrowOnNewErrors()
     {
         var log = HeadlessPlatform.Log;
-        var errors = new List<string>();
+        List<string>? errors = null;
         for (; _errorsSeen < log.Count; _errorsSeen++)
-            if (log[_errorsSeen].Level == LogLevel.Error) errors.Add(log[_errorsSeen].Message);
-        if (FailOnError && errors.Count > 0) throw new EngineErrorException(string.Join(Environment.NewLine, errors));
+            if (log[_errorsSeen].Level == LogLevel.Error) (errors ??= new()).Add(log[_errorsSeen].Message);
+        if (FailOnError && errors is not null) throw new EngineErrorException(string.Join(Environment.NewLine, errors));
     }
 }

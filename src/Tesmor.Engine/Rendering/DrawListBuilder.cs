@@ -7,7 +7,6 @@ internal sealed class DrawListBuilder(Engine engine)
 {
     private Entry[] _entries = new Entry[256];
     private readonly List<Canvas> _canvases = new();
-    private static readonly EntryComparer Comparer = new();
     private static readonly CanvasComparer CanvasOrder = new();
 
     private struct Entry
@@ -37,7 +36,7 @@ internal sealed class DrawListBuilder(Engine engine)
             if (r is SpriteRenderer { Sprite: null }) continue;
             _entries[n++] = new Entry { Layer = SortingLayers.IndexOf(r.SortingLayerName), Order = r.SortingOrder, Sequence = r.Sequence, Renderer = r };
         }
-        Array.Sort(_entries, 0, n, Comparer);
+        SortEntries(n);
         var view = engine.MainCamera;
         var k = view.Scale(canvasSize.Y);
         var kDefault = canvasSize.Y / (2f * engine.Options.CameraSize);
@@ -162,14 +161,25 @@ internal sealed class DrawListBuilder(Engine engine)
         return false;
     }
 
-    private sealed class EntryComparer : IComparer<Entry>
+    // Insertion sort: the renderers arrive nearly in order (a table numbers its cards as it builds them and only the
+    // moved card jumps to the top), so this is close to linear, and unlike Array.Sort with a comparer it allocates nothing.
+    private void SortEntries(int n)
     {
-        public int Compare(Entry a, Entry b)
+        var e = _entries;
+        for (var i = 1; i < n; i++)
         {
-            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            return a.Sequence.CompareTo(b.Sequence);
+            var x = e[i];
+            var j = i - 1;
+            while (j >= 0 && After(e[j], x)) { e[j + 1] = e[j]; j--; }
+            e[j + 1] = x;
         }
+    }
+
+    private static bool After(in Entry a, in Entry b)
+    {
+        if (a.Layer != b.Layer) return a.Layer > b.Layer;
+        if (a.Order != b.Order) return a.Order > b.Order;
+        return a.Sequence > b.Sequence;
     }
 
     private sealed class CanvasComparer : IComparer<Canvas>
