@@ -207,6 +207,8 @@ public sealed partial class CGostopEngine
 
     private void attach(IReadOnlyList<CPlayerAgent> seat_agents)
     {
+        if (seat_agents.Count != SEAT_COUNT)
+            throw new ArgumentException($"the game has {SEAT_COUNT} seats", nameof(seat_agents));
         agents.Clear();
         dealt_players.Clear();
         for (int s = 0; s < seat_agents.Count; s++)
