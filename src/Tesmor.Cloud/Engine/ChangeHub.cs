@@ -25,6 +25,7 @@ public sealed class ChangeHub : IDisposable
     private readonly Task<long> _start;
     private readonly Task _pump;
     private long _position;
+    private int _signaled;
 
     /// <summary>Follows a storage's feed from its current end.</summary>
     public ChangeHub(ICloudStorage storage)
@@ -50,7 +51,8 @@ public sealed class ChangeHub : IDisposable
 
     private void OnCommitted(long sequence)
     {
-        if (sequence > Interlocked.Read(ref _position))
+        // One pending wake-up is enough: the pump reads everything new each time it wakes.
+        if (sequence > Interlocked.Read(ref _position) && Interlocked.Exchange(ref _signaled, 1) == 0)
             _wake.Release();
     }
 
@@ -227,6 +229,7 @@ public sealed class ChangeHub : IDisposable
             try
             {
                 await _wake.WaitAsync(TimeSpan.FromSeconds(1), ct).ConfigureAwait(false);
+                Interlocked.Exchange(ref _signaled, 0);
                 while (!ct.IsCancellationRequested)
                 {
                     var entries = await _storage.ReadFeedAsync(Position, FeedBatch, ct).ConfigureAwait(false);

@@ -43,11 +43,29 @@ public sealed class EmbeddedBackend : ICloudBackend
         return Storage.ReadDocumentsAsync(project, paths, ct);
     }
 
+    /// <summary>How many recent commits the change feed keeps for listeners that resume (older ones get a reset).</summary>
+    public long FeedRetention { get; init; } = 100_000;
+
     /// <inheritdoc />
-    public Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
+    public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
     {
         RequestChecks.CheckCommit(request);
-        return Storage.CommitAsync(request, ct);
+        var result = await Storage.CommitAsync(request, ct).ConfigureAwait(false);
+        if (result.Sequence % 1024 == 0 && result.Sequence > FeedRetention)
+            _ = PruneAsync(result.Sequence - FeedRetention);
+        return result;
+    }
+
+    private async Task PruneAsync(long through)
+    {
+        try
+        {
+            await Storage.PruneFeedAsync(through).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Pruning is housekeeping; the next round tries again.
+        }
     }
 
     /// <inheritdoc />

@@ -12,7 +12,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;
-        INSERT OR IGNORE INTO meta (key, value) VALUES ('seq', 0), ('feed_start', 0);
+        INSERT OR IGNORE INTO meta (key, value) VALUES ('seq', 0), ('feed_start', 0), ('index_gen', 0);
         CREATE TABLE IF NOT EXISTS documents (
             project TEXT NOT NULL, path TEXT NOT NULL, collection TEXT NOT NULL, doc_id TEXT NOT NULL,
             data BLOB NOT NULL, version INTEGER NOT NULL, create_us INTEGER NOT NULL, update_us INTEGER NOT NULL,
@@ -33,6 +33,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
     private readonly SqliteConnection _writer;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private readonly IndexCatalog _indexes = new();
+    private long _indexGeneration = -1;
     private long _lastMicros;
     private bool _disposed;
 
@@ -55,13 +56,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
         Exec(writer, "PRAGMA foreign_keys=OFF;");
         Exec(writer, Schema);
         var storage = new SqliteCloudStorage(cs, writer);
-        using (var cmd = writer.CreateCommand())
-        {
-            cmd.CommandText = "SELECT project, collection, field FROM index_decl";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-                storage._indexes.Add(r.GetString(0), r.GetString(1), r.GetString(2));
-        }
+        storage.RefreshIndexes(writer, null);
         return storage;
     }
 
@@ -113,6 +108,25 @@ public sealed class SqliteCloudStorage : ICloudStorage
         foreach (var (n, v) in args)
             cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
         return cmd;
+    }
+
+    // Another process on the same file (an operator command beside the game) may declare an index; every commit
+    // and query checks the generation so it never misses one.
+    private void RefreshIndexes(SqliteConnection c, SqliteTransaction? tx)
+    {
+        using (var g = Cmd(c, tx, "SELECT value FROM meta WHERE key = 'index_gen'"))
+        {
+            var gen = (long)g.ExecuteScalar()!;
+            if (gen == Interlocked.Read(ref _indexGeneration))
+                return;
+            Interlocked.Exchange(ref _indexGeneration, gen);
+        }
+        var rows = new List<(string, string, string)>();
+        using var cmd = Cmd(c, tx, "SELECT project, collection, field FROM index_decl");
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            rows.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
+        _indexes.Replace(rows);
     }
 
     private static long Seq(SqliteConnection c, SqliteTransaction tx)
@@ -170,6 +184,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
     private CommitResult CommitLocked(CommitRequest request)
     {
         using var tx = _writer.BeginTransaction(deferred: false);
+        RefreshIndexes(_writer, tx);
         var seq = Seq(_writer, tx) + 1;
         var time = NextCommitTime();
         var state = new Dictionary<(string, string), (StoredDocument Before, StoredDocument After)>();
@@ -278,6 +293,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
         using var c = OpenReader();
         using var tx = c.BeginTransaction(deferred: true);
         var seq = Seq(c, tx);
+        RefreshIndexes(c, tx);
         var plan = QueryPlan.Choose(query, f => _indexes.Has(query.Project, query.CollectionPath, f));
         var docs = await plan.RunAsync(
             () => Task.FromResult(ScanCollection(c, tx, query).ToList()),
@@ -356,6 +372,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
         {
             await Task.Run(() =>
             {
+                RefreshIndexes(_writer, null);
                 if (_indexes.Has(project, collectionPath, field))
                     return;
                 // Built under the write gate, so no commit can slip between the fill and the declaration.
@@ -382,6 +399,8 @@ public sealed class SqliteCloudStorage : ICloudStorage
                     ins.Parameters["$id"].Value = id;
                     ins.ExecuteNonQuery();
                 }
+                using (var gen = Cmd(_writer, tx, "UPDATE meta SET value = value + 1 WHERE key = 'index_gen'"))
+                    gen.ExecuteNonQuery();
                 tx.Commit();
                 _indexes.Add(project, collectionPath, field);
             }, CancellationToken.None).ConfigureAwait(false);
@@ -500,6 +519,7 @@ public sealed class IndexCatalog
 {
     private readonly Dictionary<(string, string), string[]> _fields = new();
 
+    /// <summary>Adds a declared index.</summary>
     public void Add(string project, string collection, string field)
     {
         lock (_fields)
@@ -510,6 +530,7 @@ public sealed class IndexCatalog
         }
     }
 
+    /// <summary>Replaces every declaration.</summary>
     public void Replace(IEnumerable<(string Project, string Collection, string Field)> all)
     {
         lock (_fields)
@@ -520,12 +541,14 @@ public sealed class IndexCatalog
         }
     }
 
+    /// <summary>True when the field of the collection is indexed.</summary>
     public bool Has(string project, string collection, string field)
     {
         lock (_fields)
             return _fields.TryGetValue((project, collection), out var f) && f.Contains(field);
     }
 
+    /// <summary>The indexed fields of a collection.</summary>
     public string[] Fields(string project, string collection)
     {
         lock (_fields)

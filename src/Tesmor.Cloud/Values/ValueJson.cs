@@ -23,7 +23,7 @@ public static class ValueJson
     public static byte[] EncodeUtf8(CloudValue value)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             Write(w, value);
         return buffer.WrittenSpan.ToArray();
     }
@@ -116,6 +116,19 @@ public static class ValueJson
     /// <summary>Reads a value from a parsed element (the wire protocol embeds values this way).</summary>
     public static CloudValue Read(JsonElement e, int depth = 0)
     {
+        try
+        {
+            return ReadCore(e, depth);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // An escaped lone surrogate in a key cannot become a .NET string.
+            throw new CloudException(CloudErrorCode.InvalidArgument, "malformed JSON value: " + ex.Message, ex);
+        }
+    }
+
+    private static CloudValue ReadCore(JsonElement e, int depth)
+    {
         if (depth > CloudLimits.MaxValueDepth)
             throw CloudException.Invalid($"value nested deeper than {CloudLimits.MaxValueDepth} levels");
         switch (e.ValueKind)
@@ -123,7 +136,7 @@ public static class ValueJson
             case JsonValueKind.Null: return CloudValue.Null;
             case JsonValueKind.True: return CloudValue.True;
             case JsonValueKind.False: return CloudValue.False;
-            case JsonValueKind.String: return CloudValue.Text(e.GetString()!);
+            case JsonValueKind.String: return CloudValue.Text(ReadString(e));
             case JsonValueKind.Number:
             {
                 var raw = e.GetRawText();
@@ -172,15 +185,37 @@ public static class ValueJson
         }
     }
 
+    private static string ReadString(JsonElement e)
+    {
+        try
+        {
+            return e.GetString()!;
+        }
+        catch (InvalidOperationException ex)
+        {
+            // An escaped lone surrogate cannot become a .NET string the store would keep.
+            throw new CloudException(CloudErrorCode.InvalidArgument, "text is not well-formed Unicode", ex);
+        }
+    }
+
     private static CloudValue ReadMap(JsonProperty[] props, int depth)
     {
         var fields = new List<KeyValuePair<string, CloudValue>>(props.Length);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in props)
         {
-            if (!seen.Add(p.Name))
-                throw CloudException.Invalid($"duplicate key \"{p.Name}\"");
-            fields.Add(new(p.Name, Read(p.Value, depth + 1)));
+            string name;
+            try
+            {
+                name = p.Name;
+            }
+            catch (InvalidOperationException ex)
+            {
+                throw new CloudException(CloudErrorCode.InvalidArgument, "a key is not well-formed Unicode", ex);
+            }
+            if (!seen.Add(name))
+                throw CloudException.Invalid($"duplicate key \"{name}\"");
+            fields.Add(new(name, Read(p.Value, depth + 1)));
         }
         return CloudValue.Map(fields);
     }
@@ -196,7 +231,7 @@ public static class ValueJson
             using var doc = JsonDocument.Parse(json, ReadOptions);
             return ReadPlain(doc.RootElement, 0);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new CloudException(CloudErrorCode.InvalidArgument, "malformed JSON: " + e.Message, e);
         }
@@ -218,7 +253,7 @@ public static class ValueJson
     public static string EncodePlain(CloudValue value)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             WritePlain(w, value);
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
