@@ -14,6 +14,9 @@ public delegate void MessageHandler(List<string> msg);
 /// </summary>
 public sealed class CLocalServer
 {
+    /// <summary>Start of the log line written when the room failed on a request and it was dropped.</summary>
+    public const string DROPPED = "room dropped request ";
+
     private readonly IEngineLog log;
     private readonly List<CPlayer> seats = new(2);
 
@@ -36,6 +39,10 @@ public sealed class CLocalServer
 
     /// <summary>Seat 0 and seat 1.</summary>
     public IReadOnlyList<CPlayer> players => seats;
+
+    /// <summary>Sees every request as delivered (the sending seat and the room's copy positioned at its id), before
+    /// the room does; for records, tests and tools. It must not move the packet's read position.</summary>
+    public Action<byte, CPacket>? request_observer { get; set; }
 
     /// <summary>Room-message lists in reuse; a receiver that keeps nothing may give seat 0's lists back.</summary>
     public MessagePool messages { get; } = new();
@@ -82,12 +89,13 @@ public sealed class CLocalServer
         CPacket copy = pre_send(packet);
         try
         {
+            request_observer?.Invoke(seat, copy);
             game_room.on_receive(seat, copy);
         }
         catch (Exception e)
         {
             // Failures are not thrown between components: a request the room could not use is dropped.
-            log.Write($"room dropped request {packet.protocol_id} from seat {seat}: {e}");
+            log.Write($"{DROPPED}{packet.protocol_id} from seat {seat}: {e}");
         }
         finally
         {

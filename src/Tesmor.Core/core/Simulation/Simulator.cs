@@ -123,7 +123,7 @@ public sealed class Simulator
 
         public void Write(string line)
         {
-            if (fault is null && line.StartsWith("room dropped", StringComparison.Ordinal))
+            if (fault is null && line.StartsWith(CLocalServer.DROPPED, StringComparison.Ordinal))
                 fault = line;
         }
     }
