@@ -22,7 +22,7 @@ internal static class Invariants
         void take(IEnumerable<CCard> cards, string where)
         {
             foreach (CCard c in cards)
-                Assert.True(seen.Add(c), $"{c} lies twice (again in {where}), phase {room.phase}");
+                Assert.True(seen.Add(c), $"{c.number} {c.pae_type} {c.position} lies twice (again in {where}), phase {room.phase}");
         }
         foreach (CPlayer seat in room.players)
         {
@@ -46,7 +46,7 @@ internal static class Invariants
         foreach (CCard c in e.cards_to_give_player)
             seen.Add(c);
         Assert.True(e.card_manager.cards.Count == seen.Count,
-            $"phase {room.phase}: missing {string.Join(", ", e.card_manager.cards.Where(c => !seen.Contains(c)))}");
+            $"phase {room.phase}: missing {string.Join(", ", e.card_manager.cards.Where(c => !seen.Contains(c)).Select(c => $"{c.number} {c.pae_type} {c.position}"))}");
         Assert.All(seen, c => Assert.Contains(c, e.card_manager.cards));
     }
 
