@@ -156,7 +156,7 @@ public sealed class Engine
     public T Instantiate<T>(T original, GameObject? parent = null) where T : Component
     {
         var map = new CloneMap();
-        var copy = Instantiation.Copy(this, original.GameObject, parent, false, null, map);
+        Instantiation.Copy(this, original.GameObject, parent, false, null, map);
         return map.Get(original) ?? throw new InvalidOperationException("The copy lost its component.");
     }
 
@@ -310,7 +310,7 @@ public sealed class Engine
         _pendingDestroys.Clear();
     }
 
-    internal void DropDelayedDestroysOf(Scene unloaded)
+    internal void DropDestroyedFromQueues()
     {
         _delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
         _pendingDestroys.RemoveAll(d => d.IsDestroyed);

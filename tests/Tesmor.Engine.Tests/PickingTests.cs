@@ -211,4 +211,29 @@ public class PickingTests
         field.Value = "0123456789";
         Assert.Equal("01234567", field.Value);
     }
+
+    [Fact]
+    public void An_open_popup_catches_every_press_below_it_until_it_closes()
+    {
+        var w = new World();
+        var canvas = w.Canvas();
+        var clicks = 0;
+        var below = w.Panel(canvas, "below", Vector2.Zero, new Vector2(200, 100));
+        below.AddComponent<Button>().OnClickEvent.AddListener(() => clicks++);
+        var card = w.Card("card", new Vector3(0, -3, 0));
+        var popup = Popup.Create(canvas, "Netboard");
+        var ok = w.Panel(popup.GameObject, "ok", new Vector2(0, -300), new Vector2(200, 80));
+        ok.AddComponent<Button>().OnClickEvent.AddListener(popup.Close);
+
+        popup.Open();
+        w.Host.Press(w.CentreOf(below));
+        Assert.Equal(0, clicks);
+        Assert.True(w.Engine.Ui.IsPointerOverUI(w.CanvasAt(card.Position)));
+
+        w.Host.Press(w.CentreOf(ok));
+        Assert.False(popup.IsOpen);
+        w.Host.Press(w.CentreOf(below));
+        Assert.Equal(1, clicks);
+        Assert.False(w.Engine.Ui.IsPointerOverUI(w.CanvasAt(card.Position)));
+    }
 }

@@ -204,3 +204,22 @@ public class DispatcherTests
         Assert.Equal(["second", "next frame"], log);
     }
 }
+
+public class PlayerDirectoryTests
+{
+    [Theory]
+    [InlineData("default", true)]
+    [InlineData("player-2", true)]
+    [InlineData("../escape", false)]
+    [InlineData("a/b", false)]
+    [InlineData("", false)]
+    public void A_player_data_directory_is_a_plain_folder_under_the_data_home(string player, bool accepted)
+    {
+        if (!accepted)
+        {
+            Assert.Throws<ArgumentException>(() => EngineOptions.PlayerDataDirectory(player, "/data"));
+            return;
+        }
+        Assert.Equal(Path.Combine("/data", "tesmor", player), EngineOptions.PlayerDataDirectory(player, "/data"));
+    }
+}

@@ -20,4 +20,19 @@ public sealed class EngineOptions
 
     /// <summary>Seed of the engine's random numbers; null seeds from the clock.</summary>
     public int? RandomSeed { get; init; }
+
+    /// <summary>
+    /// The data directory of a player on this machine: a folder named after the player under the user's data folder
+    /// (XDG_DATA_HOME or ~/.local/share, then "tesmor"). Two players on one machine get two folders.
+    /// </summary>
+    public static string PlayerDataDirectory(string player = "default", string? dataHome = null)
+    {
+        // The name becomes a path segment: only plain names, so it cannot climb out of the data folder.
+        if (player.Length is 0 or > 32 || !player.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            throw new ArgumentException("A player name is 1 to 32 letters, digits, '-' or '_'.", nameof(player));
+        var home = dataHome;
+        if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(home)) home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(home, "tesmor", player);
+    }
 }

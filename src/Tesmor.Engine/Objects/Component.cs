@@ -108,6 +108,18 @@ public abstract class Component : EngineObject
     /// <summary>Runs every parameterless method of that name on the components of this component's object.</summary>
     public void SendMessage(string methodName) => GameObject.SendMessage(methodName);
 
+    /// <summary>Copies an object (a template or a live one); under a parent the copy keeps its local layout.</summary>
+    protected GameObject Instantiate(GameObject original, GameObject? parent = null) => GameObject.Engine.Instantiate(original, parent);
+
+    /// <summary>Destroys an object or component at the end of the frame, or after a delay in game seconds.</summary>
+    protected void Destroy(EngineObject? target, float delay = 0f) => GameObject.Engine.Destroy(target, delay);
+
+    /// <summary>Keeps an object's root alive across scene loads.</summary>
+    protected void DontDestroyOnLoad(GameObject go) => GameObject.Engine.DontDestroyOnLoad(go);
+
+    /// <summary>The first live component of type T on an active object, or null.</summary>
+    protected T? FindObjectOfType<T>() where T : class => GameObject.Engine.FindObjectOfType<T>();
+
     internal Component CloneShallow() => (Component)MemberwiseClone();
 
     internal void ResetForClone()

@@ -72,7 +72,7 @@ public sealed class SceneManager
         Active = new Scene(name);
         var roots = old.Roots.ToArray();
         foreach (var root in roots) _engine.Lifecycle.DestroyNow(root);
-        _engine.DropDelayedDestroysOf(old);
+        _engine.DropDestroyedFromQueues();
         build(_engine);
         SceneLoaded?.Invoke(name);
     }

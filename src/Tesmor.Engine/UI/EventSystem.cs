@@ -88,7 +88,7 @@ public sealed class EventSystem
             _dragging = false;
             _pressAt = _last = p;
             if (_pressed is { Interactable: true, IsActiveAndEnabled: true }) _pressed.SetPressed(true);
-            if (_pressed is not InputField && Focused is not null && hit is not null) Focus(null);
+            if (_pressed is not InputField && Focused is not null) Focus(null);   // a press anywhere else ends the edit
         }
         else if (input.GetMouseButton(0) && (_pressed is not null || _dragScroll is not null))
         {
