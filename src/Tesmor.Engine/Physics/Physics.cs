@@ -66,7 +66,7 @@ public sealed class Physics
             var c = colliders[i];
             if (!c.IsActiveAndEnabled || !c.Contains(world)) continue;
             var z = c.NearZ;
-            var r = c.GameObject.GetComponent<Renderer>();
+            var r = c.GameObject.GetComponentInChildren<Renderer>();   // a card's sprite may sit on a child
             var layer = r is null ? int.MinValue : SortingLayers.IndexOf(r.SortingLayerName);
             var order = r?.SortingOrder ?? int.MinValue;
             var seq = r?.Sequence ?? i;
