@@ -96,6 +96,32 @@ public class CardArtTests(CardSetFixture set) : IClassFixture<CardSetFixture>
     }
 }
 
+public class EffectArtTests
+{
+    [Fact]
+    public void Every_effect_banner_and_caption_is_painted_under_its_name()
+    {
+        var all = EffectArt.Generate();
+        var names = all.Select(p => p.Name).ToList();
+        Assert.Equal(["ef_kiss", "ef_explosion", "ef_ppuk", "ef_clean", "ef_ddadak", "ef_start_ppuk"], names.Take(6));
+        Assert.Equal(["banner_five_kwang", "banner_godori", "banner_cheong", "banner_hong", "banner_cho"], names.Skip(6).Take(5));
+        Assert.Equal("오광고도리청단홍초".Select(s => "caption_" + s), names.Skip(11));
+        Assert.All(all, p => Assert.Equal(p.Width * p.Height * 4, p.Rgba.Length));
+        Assert.Throws<ArgumentException>(() => EffectArt.Effect("ef_confetti"));
+        Assert.Throws<ArgumentException>(() => EffectArt.Caption('A'));
+    }
+
+    [Theory]
+    [InlineData("가각갂과곽궈귀긔깨")]   // vowel beside, below and around; single, tense and no finals
+    [InlineData("닭달닮읽읾없앉않")]       // compound finals differ from their first consonant alone
+    public void Syllables_that_differ_are_written_differently(string syllables)
+    {
+        var pictures = syllables.Select(EffectArt.Caption).ToList();
+        var distinct = pictures.Select(p => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p.Rgba))).Distinct();
+        Assert.Equal(syllables.Length, distinct.Count());
+    }
+}
+
 public class SynthTests
 {
     [Fact]

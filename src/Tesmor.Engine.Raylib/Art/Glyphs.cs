@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Tesmor.Engine.Raylib.Art;
 
 /// <summary>
-/// The few characters the card faces carry (the bright mark 光, the ribbon words 홍단 and 청단, the bonus "2"),
-/// as brush strokes in a unit box, so the art needs no font.
+/// The characters the art writes (the bright mark 光, the bonus "2" and any Hangul syllable through
+/// <see cref="HangulBrush"/>) as brush strokes in a unit box, so the art needs no font.
 /// </summary>
 public static class Glyphs
 {
@@ -19,32 +19,6 @@ public static class Glyphs
             Curve(new(0.38f, 0.46f), new(0.38f, 0.80f), new(0.08f, 0.96f)),
             [new(0.62f, 0.46f), new(0.62f, 0.86f), new(0.68f, 0.92f), new(0.90f, 0.92f), new(0.93f, 0.78f)],
         ],
-        ['홍'] =
-        [
-            [new(0.42f, 0.02f), new(0.58f, 0.08f)],
-            [new(0.24f, 0.14f), new(0.76f, 0.14f)],
-            Ring(0.50f, 0.27f, 0.11f),
-            [new(0.50f, 0.40f), new(0.50f, 0.55f)],
-            [new(0.10f, 0.56f), new(0.90f, 0.56f)],
-            Ring(0.50f, 0.79f, 0.16f),
-        ],
-        ['단'] =
-        [
-            [new(0.60f, 0.08f), new(0.16f, 0.08f), new(0.16f, 0.46f), new(0.62f, 0.46f)],
-            [new(0.78f, 0.02f), new(0.78f, 0.60f)],
-            [new(0.78f, 0.28f), new(0.96f, 0.28f)],
-            [new(0.20f, 0.64f), new(0.20f, 0.94f), new(0.86f, 0.94f)],
-        ],
-        ['청'] =
-        [
-            [new(0.30f, 0.02f), new(0.40f, 0.07f)],
-            [new(0.10f, 0.14f), new(0.60f, 0.14f)],
-            Curve(new(0.36f, 0.16f), new(0.30f, 0.40f), new(0.06f, 0.52f)),
-            Curve(new(0.36f, 0.28f), new(0.46f, 0.44f), new(0.62f, 0.50f)),
-            [new(0.80f, 0.02f), new(0.80f, 0.60f)],
-            [new(0.62f, 0.28f), new(0.80f, 0.28f)],
-            Ring(0.48f, 0.80f, 0.16f),
-        ],
         ['2'] =
         [
             [.. Curve(new(0.16f, 0.28f), new(0.22f, 0.02f), new(0.52f, 0.04f)),
@@ -54,12 +28,17 @@ public static class Glyphs
         ],
     };
 
-    /// <summary>True when the character can be drawn.</summary>
-    public static bool Has(char c) => Strokes.ContainsKey(c);
+    /// <summary>True when the character can be drawn: 光, "2" and every Hangul syllable.</summary>
+    public static bool Has(char c) => Strokes.ContainsKey(c) || HangulBrush.IsSyllable(c);
 
     /// <summary>Adds the character's strokes, in a box of side <paramref name="size"/> at (x, y), to the pending shape.</summary>
     public static void Add(Raster canvas, char c, float x, float y, float size, float weight)
     {
+        if (HangulBrush.IsSyllable(c))
+        {
+            HangulBrush.Add(canvas, c, Matrix3x2.CreateScale(size) * Matrix3x2.CreateTranslation(x, y), weight);
+            return;
+        }
         foreach (var stroke in Strokes[c])
         {
             var pts = new Vector2[stroke.Length];
@@ -71,6 +50,11 @@ public static class Glyphs
     /// <summary>Adds the character's strokes with the unit box mapped by <paramref name="m"/>.</summary>
     public static void Add(Raster canvas, char c, Matrix3x2 m, float weight)
     {
+        if (HangulBrush.IsSyllable(c))
+        {
+            HangulBrush.Add(canvas, c, m, weight);
+            return;
+        }
         foreach (var stroke in Strokes[c])
         {
             var pts = new Vector2[stroke.Length];
@@ -84,17 +68,6 @@ public static class Glyphs
     {
         for (int i = 0; i < text.Length; i++) Add(canvas, text[i], x, y + i * size * 1.1f, size, weight);
         canvas.Fill(colour);
-    }
-
-    private static Vector2[] Ring(float cx, float cy, float r)
-    {
-        var pts = new Vector2[25];
-        for (int i = 0; i < pts.Length; i++)
-        {
-            float a = i * MathF.Tau / (pts.Length - 1);
-            pts[i] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r * 0.9f);
-        }
-        return pts;
     }
 
     /// <summary>Points along a quadratic curve from a through the pull of c to b.</summary>
