@@ -34,6 +34,20 @@ public class GameCoreTests
         Assert.Single(w.Info, l => l.StartsWith("Cannot find", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Each_engine_of_a_process_has_its_own_scene_singleton()
+    {
+        var hostDevice = new World();
+        var guestDevice = new World();
+        hostDevice.Engine.MakeCurrent();
+        var a = TestManager.instance;
+        guestDevice.Engine.MakeCurrent();
+        var b = TestManager.instance;
+        Assert.Same(guestDevice.Engine, b.Engine);
+        hostDevice.Engine.MakeCurrent();
+        Assert.Same(a, TestManager.instance);
+    }
+
     [Theory]
     [InlineData(10, 9)]
     [InlineData(1, 0)]

@@ -19,17 +19,19 @@ public abstract class CSceneSingleton<T> : Component where T : CSceneSingleton<T
         get
         {
             var engine = global::Tesmor.Engine.Engine.Current ?? throw new InvalidOperationException($"{typeof(T).Name}.instance needs a running engine.");
-            // A stored instance of another engine (two app contexts in one process) counts as missing.
-            if (_instance is null || _instance.IsDestroyed || _instance.GameObject.Engine != engine)
-                _instance = engine.FindObjectOfType<T>();
-            if (_instance is null)
+            // A stored instance of another engine (two app contexts in one process) counts as missing; the local
+            // keeps one caller's answer its own even when another engine's thread stores a different one meanwhile.
+            var found = _instance;
+            if (found is null || found.IsDestroyed || found.GameObject.Engine != engine)
+                _instance = found = engine.FindObjectOfType<T>();
+            if (found is null)
             {
                 engine.Log.Log("Cannot find Manager Instance. Create a new one." + typeof(T).Name);
                 var go = engine.CreateObject(typeof(T).Name);
-                // Stored before the component wakes, so an Awake that reads instance gets this one.
-                _instance = go.AddComponent<T>();
+                // The new component is live before it wakes, so an Awake that reads instance finds this one.
+                _instance = found = go.AddComponent<T>();
             }
-            return _instance;
+            return found;
         }
     }
 }
