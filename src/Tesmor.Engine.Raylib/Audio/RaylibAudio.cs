@@ -1,8 +1,9 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Tesmor.Engine.Raylib.Audio;
+
+using RL = Raylib_cs.Raylib;
 
 /// <summary>A playing sound; stop it or change its volume through <see cref="RaylibAudio"/>.</summary>
 public readonly record struct VoiceHandle(int Id)

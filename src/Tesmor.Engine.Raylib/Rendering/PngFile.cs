@@ -1,7 +1,9 @@
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Tesmor.Engine.Raylib.Rendering;
+
+using Image = Raylib_cs.Image;
+using RL = Raylib_cs.Raylib;
 
 /// <summary>A picture in memory: 8-bit RGBA, rows top-down.</summary>
 public sealed record RgbaPicture(int Width, int Height, byte[] Pixels)

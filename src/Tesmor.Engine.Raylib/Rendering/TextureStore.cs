@@ -1,9 +1,11 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Tesmor.Engine.Raylib.Rendering;
+
+using Image = Raylib_cs.Image;
+using RL = Raylib_cs.Raylib;
 
 /// <summary>A picture the program paints: its sprite name, other names it is known by, and how to paint it.</summary>
 /// <param name="Paint">Paints the picture (straight-alpha RGBA, top row first); may run on a worker thread.</param>
@@ -14,13 +16,14 @@ public sealed record PictureJob(string Name, IReadOnlyList<string> Aliases, Func
 /// The card art is painted by the program and takes seconds, longer than the window may take to show its first
 /// frame. So painting runs in the background while frames go on, a sprite whose texture is not there yet is
 /// simply not drawn, and each finished picture is kept in a cache directory (keyed by the painter's build) so
-/// later starts read it back in milliseconds. Textures get mipmaps and trilinear filtering: cards are drawn from
-/// full size down to 0.4 of it.
+/// later starts read it back in milliseconds. Textures get mipmaps (made on the workers too, since a software GL
+/// takes milliseconds per texture to make them) and trilinear filtering: cards are drawn from full size down to
+/// 0.4 of it.
 /// </remarks>
 public sealed class TextureStore : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<(PictureJob Job, RgbaPicture Picture)> _ready = new();
+    private readonly ConcurrentQueue<(PictureJob Job, RgbaPicture Picture, byte[] Levels, int LevelCount)> _ready = new();
     private readonly List<Task> _work = [];
     private int _pending;
 
@@ -54,7 +57,12 @@ public sealed class TextureStore : IDisposable
     {
         var list = jobs.ToList();
         Interlocked.Add(ref _pending, list.Count);
-        _work.Add(Task.Run(() => Parallel.ForEach(list, job => _ready.Enqueue((job, PaintOrRead(job))))));
+        _work.Add(Task.Run(() => Parallel.ForEach(list, job =>
+        {
+            var picture = PaintOrRead(job);
+            var (levels, count) = MipChain(picture);
+            _ready.Enqueue((job, picture, levels, count));
+        })));
     }
 
     private RgbaPicture PaintOrRead(PictureJob job)
@@ -136,7 +144,7 @@ public sealed class TextureStore : IDisposable
     {
         while (_ready.TryDequeue(out var item))
         {
-            Upload(item.Job, item.Picture);
+            Upload(item.Job, item.Picture, item.Levels, item.LevelCount);
             Interlocked.Decrement(ref _pending);
         }
         if (_work.Count > 0 && _work.TrueForAll(t => t.IsCompleted))
@@ -154,20 +162,75 @@ public sealed class TextureStore : IDisposable
     }
 
     /// <summary>Adds a texture from pixels now, on the window's thread.</summary>
-    public void Add(string name, RgbaPicture picture) => Upload(new PictureJob(name, [], () => picture), picture);
+    public void Add(string name, RgbaPicture picture)
+    {
+        var (levels, count) = MipChain(picture);
+        Upload(new PictureJob(name, [], () => picture), picture, levels, count);
+    }
 
-    private unsafe void Upload(PictureJob job, RgbaPicture p)
+    /// <summary>The picture and its smaller versions down to 1 × 1, each half the size of the one before
+    /// (rounded down), one after the other; the texture is uploaded with them so the GPU need not make them.</summary>
+    /// <remarks>Each smaller pixel averages the 2 × 2 block above it, colours weighted by alpha so transparent
+    /// pixels do not darken edges; an odd last row or column is dropped, as the GPU's own chain does.</remarks>
+    public static (byte[] Levels, int Count) MipChain(RgbaPicture p)
+    {
+        int w = p.Width, h = p.Height, count = 1;
+        long total = (long)w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; count++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * 4;
+        }
+        var levels = new byte[total];
+        p.Pixels.CopyTo(levels, 0);
+        int src = 0, dst = w * h * 4, sw = w, sh = h;
+        for (int level = 1; level < count; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            for (int x = 0; x < dw; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0, n = 0;
+                for (int yy = 0; yy < 2; yy++)
+                for (int xx = 0; xx < 2; xx++)
+                {
+                    int sx = Math.Min(sw - 1, x * 2 + xx), sy = Math.Min(sh - 1, y * 2 + yy);
+                    int i = src + (sy * sw + sx) * 4;
+                    int pa = levels[i + 3];
+                    r += levels[i] * pa; g += levels[i + 1] * pa; b += levels[i + 2] * pa; a += pa; n++;
+                }
+                int o = dst + (y * dw + x) * 4;
+                if (a > 0)
+                {
+                    levels[o] = (byte)(r / a); levels[o + 1] = (byte)(g / a); levels[o + 2] = (byte)(b / a);
+                }
+                else
+                {
+                    int i = src + (Math.Min(sh - 1, y * 2) * sw + Math.Min(sw - 1, x * 2)) * 4;
+                    levels[o] = levels[i]; levels[o + 1] = levels[i + 1]; levels[o + 2] = levels[i + 2];
+                }
+                levels[o + 3] = (byte)((a + n / 2) / n);
+            }
+            src = dst;
+            dst += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
+        return (levels, count);
+    }
+
+    private unsafe void Upload(PictureJob job, RgbaPicture p, byte[] levels, int levelCount)
     {
         Texture2D texture;
-        fixed (byte* data = p.Pixels)
+        fixed (byte* data = levels)
         {
-            var image = new Image { Data = data, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = data, Width = p.Width, Height = p.Height, Mipmaps = levelCount, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = RL.LoadTextureFromImage(image);
         }
-        RL.GenTextureMipmaps(ref texture);
-        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        RL.SetTextureFilter(texture, levelCount > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RL.SetTextureWrap(texture, TextureWrap.Clamp);
-        Bytes += (long)p.Width * p.Height * 4 * 4 / 3;
+        Bytes += levels.LongLength;
         foreach (string name in job.Aliases.Prepend(job.Name))
         {
             if (_textures.Remove(name, out var old) && !_textures.ContainsValue(old)) RL.UnloadTexture(old);

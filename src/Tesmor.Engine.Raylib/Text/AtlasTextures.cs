@@ -1,7 +1,11 @@
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Tesmor.Engine.Raylib.Text;
+
+using Color = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
+using Rectangle = Raylib_cs.Rectangle;
+using RL = Raylib_cs.Raylib;
 
 /// <summary>Glyph atlas pages as GPU textures (luminance and alpha, bilinear); needs an open window.</summary>
 public sealed class AtlasTextures : IGlyphPages, IDisposable

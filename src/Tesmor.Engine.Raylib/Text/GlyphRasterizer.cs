@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Tesmor.Engine.Raylib.Text;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>One rasterised glyph: coverage bytes (one per pixel, row by row) and its metrics in pixels.</summary>
 /// <param name="Codepoint">The character.</param>
 /// <param name="Found">False when the font has no glyph for it.</param>

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Tesmor.Engine.Raylib.Text;
+
+using Color = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+using RL = Raylib_cs.Raylib;
 
 /// <summary>Draws Hangul and Latin text with the glyph cache; layouts are kept between frames.</summary>
 public sealed class TextRenderer : IDisposable

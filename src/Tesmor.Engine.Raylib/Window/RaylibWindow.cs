@@ -3,9 +3,13 @@ using Raylib_cs;
 using Tesmor.Engine.Raylib.Audio;
 using Tesmor.Engine.Raylib.Rendering;
 using Tesmor.Engine.Raylib.Text;
-using RL = Raylib_cs.Raylib;
 
 namespace Tesmor.Engine.Raylib.Window;
+
+using Color = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
+using Rectangle = Raylib_cs.Rectangle;
+using RL = Raylib_cs.Raylib;
 
 /// <summary>How the window opens.</summary>
 /// <param name="VSync">Wait for the display between frames (off for benchmarks).</param>

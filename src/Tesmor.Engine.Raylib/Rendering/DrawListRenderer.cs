@@ -1,0 +1,111 @@
+using System.Numerics;
+using Raylib_cs;
+using Tesmor.Engine.Raylib.Text;
+using Tesmor.Engine.Raylib.Window;
+
+namespace Tesmor.Engine.Raylib.Rendering;
+
+using Color = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+using RL = Raylib_cs.Raylib;
+
+/// <summary>Draws the engine's draw list into the window's canvas, command by command in the list's order.</summary>
+/// <remarks>
+/// The engine has already sorted the list (world by sorting layer and order, then the UI), so nothing is sorted here.
+/// A sprite whose texture is still being painted is skipped; an unknown sprite name is logged once.
+/// </remarks>
+public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures, Action<string>? warn = null) : IRenderer
+{
+    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
+    private Rectangle? _scissor;
+
+    /// <summary>Commands drawn in the last frame.</summary>
+    public int LastCommandCount { get; private set; }
+
+    /// <summary>Called after the list is drawn and before the canvas is shown (overlays, measurements).</summary>
+    public Action? AfterDraw { get; set; }
+
+    /// <inheritdoc />
+    public void Render(DrawList list)
+    {
+        textures.UploadReady();
+        window.BeginCanvas();
+        RL.ClearBackground(ToRaylib(list.ClearColor with { A = 1f }));
+        // The engine's canvas size may differ from the window's canvas resolution: scale uniformly.
+        float zoom = list.CanvasSize.X > 0 ? RaylibWindow.CanvasWidth / list.CanvasSize.X : 1f;
+        bool scaled = MathF.Abs(zoom - 1f) > 1e-4f;
+        if (scaled) RL.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, zoom));
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
+            Draw(in commands[i], zoom);
+        SetScissor(null, zoom);
+        if (scaled) RL.EndMode2D();
+        LastCommandCount = commands.Length;
+        AfterDraw?.Invoke();
+        window.Present();
+    }
+
+    private void Draw(in DrawCommand c, float zoom)
+    {
+        SetScissor(c.Clip ? new Rectangle(c.ClipRect.X, c.ClipRect.Y, c.ClipRect.Width, c.ClipRect.Height) : null, zoom);
+        switch (c.Kind)
+        {
+            case DrawKind.Sprite: DrawSprite(in c); break;
+            case DrawKind.Rect: DrawRect(in c); break;
+            case DrawKind.Text: DrawText(in c); break;
+        }
+    }
+
+    private void DrawSprite(in DrawCommand c)
+    {
+        if (c.Sprite is null) return;
+        if (!textures.TryGet(c.Sprite, out var texture))
+        {
+            if (textures.Pending == 0 && _unknown.Add(c.Sprite)) warn?.Invoke($"no picture for the sprite '{c.Sprite}'");
+            return;
+        }
+        var src = new Rectangle(0, 0, c.FlipX ? -texture.Width : texture.Width, c.FlipY ? -texture.Height : texture.Height);
+        var dst = new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y);
+        RL.DrawTexturePro(texture, src, dst, c.Origin * c.Size, c.Rotation, ToRaylib(c.Color));
+    }
+
+    private static void DrawRect(in DrawCommand c)
+    {
+        var dst = new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y);
+        RL.DrawRectanglePro(dst, c.Origin * c.Size, c.Rotation, ToRaylib(c.Color));
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
+        var anchor = c.Alignment.TopLeftFraction();
+        var block = window.Text.Layout(c.Text, c.FontSize, c.Wrap ? c.Size.X : 0, anchor.X);
+        // The block sits in the box by the alignment; the box turns about its origin point.
+        var inBox = (c.Size - new Vector2(block.Width, block.Height)) * anchor;
+        var pivot = c.Origin * c.Size - inBox;
+        window.Text.Draw(block, c.Position, pivot, c.Rotation, 1f, ToRaylib(c.Color));
+    }
+
+    private void SetScissor(Rectangle? rect, float zoom)
+    {
+        if (Same(rect, _scissor)) return;
+        if (_scissor is not null) RL.EndScissorMode();
+        _scissor = rect;
+        if (rect is { } r)
+        {
+            // Scissor boxes are in canvas pixels, outside the 2D camera's zoom.
+            int x = (int)MathF.Floor(r.X * zoom), y = (int)MathF.Floor(r.Y * zoom);
+            int w = (int)MathF.Ceiling((r.X + r.Width) * zoom) - x, h = (int)MathF.Ceiling((r.Y + r.Height) * zoom) - y;
+            RL.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+        }
+    }
+
+    private static bool Same(Rectangle? a, Rectangle? b) =>
+        a is null ? b is null : b is { } r && a.Value.X == r.X && a.Value.Y == r.Y && a.Value.Width == r.Width && a.Value.Height == r.Height;
+
+    /// <summary>An engine colour as raylib bytes.</summary>
+    public static Raylib_cs.Color ToRaylib(Tesmor.Engine.Color c) =>
+        new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+}

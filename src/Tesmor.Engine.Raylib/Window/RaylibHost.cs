@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using System.Numerics;
+using Tesmor.Engine.Raylib.Art;
+using Tesmor.Engine.Raylib.Audio;
+using Tesmor.Engine.Raylib.Audio.Synth;
+using Tesmor.Engine.Raylib.Rendering;
+
+namespace Tesmor.Engine.Raylib.Window;
+
+using RL = Raylib_cs.Raylib;
+
+/// <summary>Runs an engine in the native window: real clock, mouse and keyboard, the draw list, sound, the platform.</summary>
+/// <remarks>
+/// One frame of the loop: upload the pictures painted so far, let the engine run its frame (which polls the input
+/// and hands its draw list to the renderer), show the canvas. Minimising the window pauses the app and closing it
+/// runs the app's quit hooks before the window goes.
+/// </remarks>
+public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatform, IDisposable
+{
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly DrawListRenderer _renderer;
+    private readonly Task<IReadOnlyList<PcmClip>> _sounds;
+    private bool _quit;
+    private bool _minimised;
+
+    /// <summary>The window drawn into.</summary>
+    public RaylibWindow Window { get; }
+
+    /// <summary>The card art and other pictures by sprite name.</summary>
+    public TextureStore Textures { get; }
+
+    /// <summary>Frames run so far (the one running included).</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Log lines go here (standard error by default).</summary>
+    public Action<LogLevel, string> LogSink { get; set; } = (level, message) =>
+        Console.Error.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
+
+    /// <summary>Opens the window and starts painting the card art in the background.</summary>
+    /// <param name="artCache">Where painted pictures are kept between runs; the default cache when not given, none when "".</param>
+    public RaylibHost(WindowOptions options, string? artCache = null)
+    {
+        // Sounds are synthesised while the window opens.
+        _sounds = options.Audio ? Task.Run(SynthSounds.All) : Task.FromResult<IReadOnlyList<PcmClip>>([]);
+        Window = new RaylibWindow(options);
+        Input = new RaylibInput(Window);
+        Audio = new RaylibAudioDevice(Window.Audio);
+        artCache ??= TextureStore.DefaultCacheDirectory(GeneratedArt.CacheKey());
+        Textures = new TextureStore(artCache.Length == 0 ? null : artCache);
+        Textures.Produce(GeneratedArt.Jobs());
+        _renderer = new DrawListRenderer(Window, Textures, m => WriteLog(LogLevel.Warning, m));
+    }
+
+    /// <inheritdoc />
+    public IClockSource Clock => this;
+
+    /// <inheritdoc />
+    public IInputSource Input { get; }
+
+    /// <inheritdoc />
+    public ITextMetrics TextMetrics => this;
+
+    /// <inheritdoc />
+    public IAudioDevice Audio { get; }
+
+    /// <inheritdoc />
+    public IRenderer Renderer => _renderer;
+
+    /// <inheritdoc />
+    public IPlatform Platform => this;
+
+    /// <summary>The renderer, for overlays and counts.</summary>
+    public DrawListRenderer DrawListRenderer => _renderer;
+
+    /// <inheritdoc />
+    public Vector2 WindowSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    /// <summary>When set, each frame advances the clock by exactly this many seconds instead of following real time
+    /// (screenshots of animated scenes are then the same on every run).</summary>
+    public double? FixedFrameStep { get; set; }
+
+    /// <inheritdoc />
+    double IClockSource.Now => FixedFrameStep is { } step ? Frames * step : _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Fills an engine's registries with what this host can show and play: the card sprites and, unless the
+    /// window was opened without audio, the sounds (registered on a silent machine too, so screens behave the same).</summary>
+    /// <param name="cardPixelsPerUnit">Pixels of card art per world unit.</param>
+    public void Register(Engine engine, float cardPixelsPerUnit = 100f)
+    {
+        engine.Sprites.RegisterSheet(CardArt.SheetName, GeneratedArt.FacePrefix, GeneratedArt.FaceCount,
+            CardArt.CardWidth, CardArt.CardHeight, null, cardPixelsPerUnit);
+        engine.Sprites.Register(CardArt.BackResource, CardArt.CardWidth, CardArt.CardHeight, null, cardPixelsPerUnit);
+        engine.Sprites.Register(CardArt.BackName, CardArt.CardWidth, CardArt.CardHeight, null, cardPixelsPerUnit);
+        foreach (var clip in _sounds.GetAwaiter().GetResult())
+        {
+            Window.Audio.Load(clip.Name, clip.Samples, clip.SampleRate, clip.Channels);
+            engine.Audio.Register(clip.Name, (float)clip.Duration);
+        }
+    }
+
+    /// <summary>Runs frames until the window closes, the app quits, or <paramref name="until"/> says so.</summary>
+    /// <returns>The number of frames run.</returns>
+    public long Run(Engine engine, Func<long, bool>? until = null)
+    {
+        long start = Frames;
+        while (!_quit && !engine.HasQuit)
+        {
+            if (Window.CloseRequested)
+            {
+                engine.App.NotifyQuit();
+                break;
+            }
+            bool minimised = RL.IsWindowMinimized();
+            if (minimised != _minimised)
+            {
+                _minimised = minimised;
+                engine.App.NotifyPause(minimised);
+            }
+            Frames++;
+            engine.Frame();
+            if (until?.Invoke(Frames - start) == true) break;
+        }
+        return Frames - start;
+    }
+
+    /// <inheritdoc />
+    public Vector2 Measure(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return Vector2.Zero;
+        var block = Window.Text.Layout(text, fontSize);
+        return new Vector2(block.Width, block.Height);
+    }
+
+    /// <inheritdoc />
+    public void OpenUrl(string url)
+    {
+        // The engine checked the address already; only web addresses ever reach the system's opener.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return;
+        try
+        {
+            var info = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+            };
+            info.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(info)?.Dispose();
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            WriteLog(LogLevel.Warning, $"the address could not be opened: {e.Message}");
+        }
+    }
+
+    /// <inheritdoc />
+    public void Quit() => _quit = true;
+
+    /// <inheritdoc />
+    public InternetReachability Reachability
+    {
+        get
+        {
+            // Screens may ask every frame; the interfaces are looked at once every few seconds.
+            double now = _clock.Elapsed.TotalSeconds;
+            if (now >= _reachabilityCheckedAt + 3 || _reachabilityCheckedAt < 0)
+            {
+                _reachabilityCheckedAt = now;
+                _reachability = LookUpReachability();
+            }
+            return _reachability;
+        }
+    }
+
+    private double _reachabilityCheckedAt = -1;
+    private InternetReachability _reachability;
+
+    private static InternetReachability LookUpReachability()
+    {
+        try
+        {
+            return NetworkInterface.GetIsNetworkAvailable()
+                ? InternetReachability.ReachableViaLocalAreaNetwork
+                : InternetReachability.NotReachable;
+        }
+        catch (NetworkInformationException)
+        {
+            return InternetReachability.NotReachable;
+        }
+    }
+
+    /// <inheritdoc />
+    public void WriteLog(LogLevel level, string message) => LogSink(level, message);
+
+    /// <summary>Closes the window.</summary>
+    public void Dispose()
+    {
+        Textures.Dispose();
+        Window.Dispose();
+    }
+}

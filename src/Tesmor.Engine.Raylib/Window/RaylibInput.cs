@@ -1,0 +1,121 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tesmor.Engine.Raylib.Window;
+
+using RL = Raylib_cs.Raylib;
+
+/// <summary>The mouse as the touch pointer and the keyboard into the focused input field.</summary>
+/// <remarks>
+/// Text comes as the characters the window system delivers (so a system input method works as well), plus the
+/// editing keys the field needs. The field's own Hangul composition is switched with right Alt (where Korean
+/// keyboards have their 한/영 key) or with Shift+Space; the space of that Shift+Space is not typed. Ctrl+V pastes
+/// the clipboard's text.
+/// </remarks>
+public sealed class RaylibInput(RaylibWindow window) : IInputSource
+{
+    private static readonly (KeyboardKey Raylib, Key Engine, bool Repeats)[] Keys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace, true),
+        (KeyboardKey.Enter, Key.Enter, false),
+        (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Escape, Key.Escape, false),
+        (KeyboardKey.Tab, Key.Tab, false),
+        (KeyboardKey.Delete, Key.Delete, true),
+        (KeyboardKey.Left, Key.Left, true),
+        (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.Home, Key.Home, false),
+        (KeyboardKey.End, Key.End, false),
+    ];
+
+    private bool _releaseNext;
+
+    /// <inheritdoc />
+    public void Poll(InputState state)
+    {
+        PollPointer(state);
+        PollKeys(state);
+    }
+
+    private void PollPointer(InputState state)
+    {
+        // The engine maps window pixels with its own (unrounded) fit; hand it the point that lands where the
+        // pointer is on the canvas as this window draws it.
+        var canvasSize = new Vector2(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight);
+        var onCanvas = window.MouseOnCanvas();
+        var fit = Tesmor.Engine.Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), canvasSize);
+        state.Pointer = fit.CanvasToWindow(onCanvas);
+
+        bool pressed = RL.IsMouseButtonPressed(MouseButton.Left);
+        bool down = RL.IsMouseButtonDown(MouseButton.Left);
+        if (_releaseNext)
+        {
+            _releaseNext = false;
+            state.PointerHeld = pressed || down;
+        }
+        else if (pressed && !down)
+        {
+            // Pressed and released between two frames: show it held for one frame so the click is not lost.
+            state.PointerHeld = true;
+            _releaseNext = true;
+        }
+        else
+        {
+            state.PointerHeld = down;
+        }
+        state.Wheel = RL.GetMouseWheelMove();
+    }
+
+    private static void PollKeys(InputState state)
+    {
+        foreach (var (rk, key, repeats) in Keys)
+        {
+            if (RL.IsKeyPressed(rk) || (repeats && RL.IsKeyPressedRepeat(rk)))
+                state.AddKey(key);
+        }
+        bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        bool ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+        bool shiftSpace = shift && RL.IsKeyPressed(KeyboardKey.Space);
+        if (RL.IsKeyPressed(KeyboardKey.RightAlt) || shiftSpace)
+            state.AddKey(Key.HangulToggle);
+
+        bool swallowSpace = shiftSpace;
+        for (int cp = RL.GetCharPressed(); cp > 0; cp = RL.GetCharPressed())
+        {
+            if (swallowSpace && cp == ' ')
+            {
+                swallowSpace = false;
+                continue;
+            }
+            AddCodepoint(state, cp);
+        }
+        if (ctrl && RL.IsKeyPressed(KeyboardKey.V))
+        {
+            string? clip = RL.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip))
+            {
+                // One line only: the fields are single-line and Enter ends the edit.
+                foreach (char c in clip)
+                {
+                    if (c is '\n' or '\r') break;
+                    state.AddChar(c);
+                }
+            }
+        }
+    }
+
+    private static void AddCodepoint(InputState state, int cp)
+    {
+        if (cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) return;
+        if (cp <= 0xFFFF)
+        {
+            state.AddChar((char)cp);
+            return;
+        }
+        string pair = char.ConvertFromUtf32(cp);
+        state.AddChar(pair[0]);
+        state.AddChar(pair[1]);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Tesmor.Desktop.Demo;
+using Tesmor.Engine.Raylib.Rendering;
+using Tesmor.Engine.Raylib.Window;
+
+namespace Tesmor.Desktop.Tests;
+
+/// <summary>The real window, in a child process (raylib keeps one window per process).</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tesmor-window").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static (int Code, string Output) Tesmor(IEnumerable<string> args, Action<ProcessStartInfo>? edit = null)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tesmor.dll"));
+        foreach (string a in args) info.ArgumentList.Add(a);
+        edit?.Invoke(info);
+        using var process = Process.Start(info)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stdout + stderr.Result);
+    }
+
+    [DisplayFact]
+    public void A_screenshot_of_the_demo_is_the_whole_canvas_with_card_art_and_legible_Hangul()
+    {
+        string file = Path.Combine(_dir, "demo.png");
+        var (code, output) = Tesmor(["screenshot", "--scene", DemoScene.Name, "--out", file, "--frames", "3"]);
+        Assert.True(code == 0, output);
+
+        var picture = PngFile.Decode(File.ReadAllBytes(file));
+        Assert.Equal((RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight), (picture.Width, picture.Height));
+        // The canvas alone, opaque everywhere: no letterbox bars and no translucent holes.
+        Assert.All(Enumerable.Range(0, picture.Width * picture.Height), i => Assert.Equal(255, picture.Pixels[i * 4 + 3]));
+        var colours = new HashSet<int>();
+        for (int i = 0; i < picture.Pixels.Length; i += 4)
+            colours.Add(picture.Pixels[i] << 16 | picture.Pixels[i + 1] << 8 | picture.Pixels[i + 2]);
+        Assert.True(colours.Count > 2000, $"only {colours.Count} colours: the card art is missing");
+
+        // The title is dark Hangul strokes on light paper.
+        var title = DemoScene.TitleArea;
+        int dark = 0, light = 0;
+        for (int y = (int)title.Y; y < title.Y + title.Height; y++)
+        for (int x = (int)title.X; x < title.X + title.Width; x++)
+        {
+            var (r, g, b, _) = picture[x, y];
+            int luma = (r * 299 + g * 587 + b * 114) / 1000;
+            if (luma < 90) dark++;
+            else if (luma > 200) light++;
+        }
+        Assert.True(dark > 400, $"{dark} dark pixels: the title's glyphs are missing");
+        Assert.True(light > dark, $"{light} light pixels against {dark} dark ones");
+    }
+
+    [DisplayFact]
+    public void The_same_scene_gives_the_same_picture_on_every_run()
+    {
+        string a = Path.Combine(_dir, "a.png"), b = Path.Combine(_dir, "b.png");
+        Assert.Equal(0, Tesmor(["screenshot", "--scene", BusyScene.Name, "--out", a, "--frames", "20"]).Code);
+        Assert.Equal(0, Tesmor(["screenshot", "--scene", BusyScene.Name, "--out", b, "--frames", "20"]).Code);
+        Assert.Equal(PngFile.Decode(File.ReadAllBytes(a)).Pixels, PngFile.Decode(File.ReadAllBytes(b)).Pixels);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_says_so_instead_of_crashing()
+    {
+        var (code, output) = Tesmor(["screenshot", "--scene", DemoScene.Name, "--out", Path.Combine(_dir, "x.png")], info =>
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(1, code);
+        Assert.Contains("no display", output);
+        Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_with_the_names_of_the_known_ones()
+    {
+        var (code, output) = Tesmor(["screenshot", "--scene", "nowhere", "--out", Path.Combine(_dir, "x.png")]);
+        Assert.Equal(2, code);
+        Assert.Contains(DemoScene.Name, output);
+    }
+}
