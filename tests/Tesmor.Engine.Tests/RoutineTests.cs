@@ -105,6 +105,27 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_that_hides_its_own_object_finishes_the_current_step_and_goes_no_further()
+    {
+        var w = new World();
+        var page = w.ProbeOn("page");
+        var log = new List<string>();
+        page.StartCoroutine(HideSelf());
+
+        IEnumerator HideSelf()
+        {
+            yield return null;
+            page.GameObject.SetActive(false);
+            log.Add("after hide");
+            yield return null;
+            log.Add("never");
+        }
+
+        w.Host.Step(3);
+        Assert.Equal(["after hide"], log);
+    }
+
+    [Fact]
     public void A_throwing_routine_is_caught_reported_and_ended_without_stopping_the_frame()
     {
         var w = new World();
