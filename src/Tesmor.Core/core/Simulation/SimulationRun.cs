@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Tesmor.Core.Cards;
 using Tesmor.Core.Net;
@@ -46,24 +47,47 @@ public static class SimulationRun
     {
         var totals = new SimulationTotals();
         var sim = new Simulator(seed, tier);
-        Utf8JsonWriter? writer = json is null ? null : new Utf8JsonWriter(json);
+        // Lines gather in memory and go to the stream in large writes: flushing a writer on a file stream would
+        // reach the operating system once a game.
+        var lines = json is null ? null : new ArrayBufferWriter<byte>(1 << 17);
+        using Utf8JsonWriter? writer = lines is null ? null : new Utf8JsonWriter(lines);
         for (int i = 0; i < games; i++)
         {
             GameOutcome o = sim.play_game();
             totals.add(o);
-            if (writer is not null)
+            if (writer is null || lines is null || json is null)
+                continue;
+            write_game(writer, i, o, sim.room);
+            writer.Flush();
+            lines.Write("\n"u8);
+            writer.Reset(lines);
+            if (lines.WrittenCount >= 1 << 16)
             {
-                write_game(writer, i, o, sim.room);
-                writer.Flush();
-                json!.WriteByte((byte)'\n');
-                writer.Reset(json);
+                json.Write(lines.WrittenSpan);
+                lines.ResetWrittenCount();
             }
         }
-        writer?.Dispose();
+        if (lines is { WrittenCount: > 0 })
+            json!.Write(lines.WrittenSpan);
+        json?.Flush();
         return totals;
     }
 
     private static readonly PAE_TYPE[] pile_order = [PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE];
+
+    // Names are encoded once: the writer would otherwise transcode every property name and value it writes.
+    private static readonly JsonEncodedText GAME = JsonEncodedText.Encode("game"), RESULT = JsonEncodedText.Encode("result"),
+        WINNER = JsonEncodedText.Encode("winner"), SEATS = JsonEncodedText.Encode("seats"),
+        SCORE = JsonEncodedText.Encode("score"), GO = JsonEncodedText.Encode("go"),
+        SHAKING = JsonEncodedText.Encode("shaking"), PPUK = JsonEncodedText.Encode("ppuk"),
+        PILES = JsonEncodedText.Encode("piles"), HAND = JsonEncodedText.Encode("hand"),
+        FLOOR = JsonEncodedText.Encode("floor"), DECK_LEFT = JsonEncodedText.Encode("deck_left");
+
+    private static readonly JsonEncodedText[] end_names = encode(Enum.GetNames<GAME_END>());
+    private static readonly JsonEncodedText[] kind_names = encode(Enum.GetNames<PAE_TYPE>());
+    private static readonly JsonEncodedText[] status_names = encode(Enum.GetNames<CARD_STATUS>());
+
+    private static JsonEncodedText[] encode(string[] names) => names.Select(n => JsonEncodedText.Encode(n)).ToArray();
 
     /// <summary>
     /// One game's end as a JSON object: result, winner, each seat's rule score, counters, piles and hand, the floor
@@ -72,38 +96,37 @@ public static class SimulationRun
     public static void write_game(Utf8JsonWriter w, int game, GameOutcome o, CGameRoom room)
     {
         w.WriteStartObject();
-        w.WriteNumber("game", game);
-        w.WriteString("result", o.end.ToString());
+        w.WriteNumber(GAME, game);
+        w.WriteString(RESULT, end_names[(int)o.end]);
         if (o.winner is 0 or 1)
-            w.WriteNumber("winner", o.winner);
+            w.WriteNumber(WINNER, o.winner);
         else
-            w.WriteNull("winner");
-        w.WriteStartArray("seats");
+            w.WriteNull(WINNER);
+        w.WriteStartArray(SEATS);
         foreach (CPlayer seat in room.players)
         {
             CPlayerAgent a = seat.agent;
             w.WriteStartObject();
-            w.WriteNumber("score", a.score);
-            w.WriteNumber("go", a.go_count);
-            w.WriteNumber("shaking", a.shaking_count);
-            w.WriteNumber("ppuk", a.ppuk_count);
-            w.WriteStartObject("piles");
+            w.WriteNumber(SCORE, a.score);
+            w.WriteNumber(GO, a.go_count);
+            w.WriteNumber(SHAKING, a.shaking_count);
+            w.WriteNumber(PPUK, a.ppuk_count);
+            w.WriteStartObject(PILES);
             foreach (PAE_TYPE kind in pile_order)
             {
-                w.WritePropertyName(RoomMessage.name(kind));
-                w.WriteStartArray();
+                w.WriteStartArray(kind_names[(int)kind]);
                 if (a.floor_pae.TryGetValue(kind, out IReadOnlyList<CCard>? pile))
                     write_cards(w, pile);
                 w.WriteEndArray();
             }
             w.WriteEndObject();
-            w.WriteStartArray("hand");
+            w.WriteStartArray(HAND);
             write_cards(w, a.hand_pae);
             w.WriteEndArray();
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        w.WriteStartArray("floor");
+        w.WriteStartArray(FLOOR);
         foreach (CFloorSlot slot in room.engine.floor_manager.slots)
         {
             write_cards(w, slot.cards);
@@ -112,7 +135,7 @@ public static class SimulationRun
         foreach (BonusCarSlot holder in room.engine.bonus_card_give_player)
             write_cards(w, holder.bonus_cardList);
         w.WriteEndArray();
-        w.WriteNumber("deck_left", room.engine.card_queue.Count);
+        w.WriteNumber(DECK_LEFT, room.engine.card_queue.Count);
         w.WriteEndObject();
     }
 
@@ -123,12 +146,10 @@ public static class SimulationRun
             CCard c = cards[i];
             w.WriteStartArray();
             w.WriteNumberValue(c.number);
-            w.WriteStringValue(RoomMessage.name(c.pae_type));
+            w.WriteStringValue(kind_names[(int)c.pae_type]);
             w.WriteNumberValue(c.position);
             w.WriteStringValue(status_names[(int)c.status]);
             w.WriteEndArray();
         }
     }
-
-    private static readonly string[] status_names = Enum.GetNames<CARD_STATUS>();
 }
