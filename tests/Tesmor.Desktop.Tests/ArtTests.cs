@@ -99,14 +99,30 @@ public class CardArtTests(CardSetFixture set) : IClassFixture<CardSetFixture>
 public class EffectArtTests
 {
     [Fact]
+    public void Pictures_painted_side_by_side_on_one_thread_stay_apart()
+    {
+        var red = new Raster(8, 12);
+        var blue = new Raster(8, 12);
+        red.RoundRect(0, 0, 100, 150, 0).Fill(new Rgba(1, 0, 0));
+        blue.RoundRect(0, 0, 100, 150, 0).Fill(new Rgba(0, 0, 1));
+        Assert.Equal([255, 0, 0, 255], red.ToRgba()[..4]);
+        Assert.Equal([0, 0, 255, 255], blue.ToRgba()[..4]);
+        Assert.Throws<InvalidOperationException>(() => red.ToRgba());
+        Assert.Throws<InvalidOperationException>(() => blue.Circle(50, 50, 10));
+    }
+
+    [Fact]
     public void Every_effect_banner_and_caption_is_painted_under_its_name()
     {
         var all = EffectArt.Generate();
         var names = all.Select(p => p.Name).ToList();
         Assert.Equal(["ef_kiss", "ef_explosion", "ef_ppuk", "ef_clean", "ef_ddadak", "ef_start_ppuk"], names.Take(6));
         Assert.Equal(["banner_five_kwang", "banner_godori", "banner_cheong", "banner_hong", "banner_cho"], names.Skip(6).Take(5));
-        Assert.Equal("오광고도리청단홍초".Select(s => "caption_" + s), names.Skip(11));
+        Assert.Equal("오광고도리청단홍초".Select(s => "caption_" + s), names.Skip(11).Take(9));
+        Assert.Equal(["plate_go", "plate_stop", "plate_streak"], names.Skip(20));
         Assert.All(all, p => Assert.Equal(p.Width * p.Height * 4, p.Rgba.Length));
+        var distinct = all.Select(p => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p.Rgba))).Distinct();
+        Assert.Equal(all.Count, distinct.Count());
         Assert.Throws<ArgumentException>(() => EffectArt.Effect("ef_confetti"));
         Assert.Throws<ArgumentException>(() => EffectArt.Caption('A'));
     }

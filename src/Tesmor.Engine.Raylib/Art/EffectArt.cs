@@ -31,7 +31,7 @@ public static class EffectArt
         ("banner_five_kwang", "오광"), ("banner_godori", "고도리"), ("banner_cheong", "청단"), ("banner_hong", "홍단"), ("banner_cho", "초단"),
     ];
 
-    /// <summary>Every effect, every banner, then a caption for each syllable of the banners' words ("caption_오" …).</summary>
+    /// <summary>Every effect, every banner, a caption for each syllable of the banners' words ("caption_오" …), then the plates.</summary>
     public static IReadOnlyList<CardPicture> Generate()
     {
         var jobs = new List<Func<CardPicture>>();
@@ -40,7 +40,7 @@ public static class EffectArt
         foreach (char s in Banners.SelectMany(b => b.Word).Distinct()) jobs.Add(() => Caption(s));
         var all = new CardPicture[jobs.Count];
         Parallel.For(0, all.Length, i => all[i] = jobs[i]());
-        return all;
+        return [.. all, .. Plates()];
     }
 
     /// <summary>One effect picture by its resource name: a burst with the event's word.</summary>
@@ -48,19 +48,10 @@ public static class EffectArt
     {
         int i = Effects.Select(e => e.Name).ToList().IndexOf(name);
         if (i < 0) throw new ArgumentException($"no effect is called '{name}'", nameof(name));
-        Rgba[] colours = [Rgba.Hex("#e0457b"), Rgba.Hex("#e8511c"), Yellow, Rgba.Hex("#1f8fc8"), Rgba.Hex("#2f9a4a"), Purple];
         var c = new Raster(EffectWidth, EffectHeight);
-        float h = c.DesignHeight, cx = 50f, cy = h / 2f;
-        var burst = new Vector2[32];
-        for (int k = 0; k < burst.Length; k++)
-        {
-            float a = k * MathF.Tau / burst.Length, r = k % 2 == 0 ? 1f : 0.74f;
-            burst[k] = new Vector2(cx + MathF.Cos(a) * 48f * r, cy + MathF.Sin(a) * (h / 2f - 1f) * r);
-        }
-        c.Polygon(burst).Fill(colours[i]);
-        c.Stroke([.. burst, burst[0]], 0.9f).Fill(Black);
-        c.Ellipse(cx, cy, 34f, h / 2f - 9f).Fill(colours[i].Mix(White, 0.35f));
-        Word(c, Effects[i].Word, cx, cy, Math.Min(h * 0.5f, 58f / Effects[i].Word.Length), White, Black);
+        float h = c.DesignHeight;
+        Burst(c, BurstColours[i]);
+        Word(c, Effects[i].Word, 50f, h / 2f, Math.Min(h * 0.5f, 58f / Effects[i].Word.Length), White, Black);
         return new CardPicture(name, EffectWidth, EffectHeight, c.ToRgba());
     }
 
@@ -70,14 +61,57 @@ public static class EffectArt
         var fill = word switch { "청단" => Blue, "홍단" => Red, "초단" => Rgba.Hex("#2f7a3a"), "고도리" => Black, _ => Rgba.Hex("#c8901a") };
         var c = new Raster(EffectWidth, EffectHeight);
         float h = c.DesignHeight, top = h * 0.2f, bottom = h * 0.8f;
-        // The folded tails behind, then the band, then the lettering.
-        c.Polygon([new(2, top + 6), new(18, top + 6), new(18, bottom + 6), new(2, bottom + 6), new(8, (top + bottom) / 2 + 6)]).Fill(fill.Mix(Black, 0.4f));
-        c.Polygon([new(98, top + 6), new(82, top + 6), new(82, bottom + 6), new(98, bottom + 6), new(92, (top + bottom) / 2 + 6)]).Fill(fill.Mix(Black, 0.4f));
+        Scroll(c, fill, top, bottom);
+        Word(c, word, 50, (top + bottom) / 2f, Math.Min((bottom - top) * 0.62f, 64f / word.Length), Cream, Black);
+        return new CardPicture(name, EffectWidth, EffectHeight, c.ToRgba());
+    }
+
+    /// <summary>
+    /// Backgrounds without words, for banners whose words the table writes itself: "plate_go" and "plate_stop"
+    /// (bursts for the go and stop calls) and "plate_streak" (a scroll for the streak bonus).
+    /// </summary>
+    public static IReadOnlyList<CardPicture> Plates()
+    {
+        var go = new Raster(EffectWidth, EffectHeight);
+        Burst(go, Rgba.Hex("#e8511c"));
+        var stop = new Raster(EffectWidth, EffectHeight);
+        Burst(stop, Blue);
+        var streak = new Raster(EffectWidth, EffectHeight);
+        Scroll(streak, DeepRed, streak.DesignHeight * 0.08f, streak.DesignHeight * 0.92f);
+        return
+        [
+            new CardPicture("plate_go", EffectWidth, EffectHeight, go.ToRgba()),
+            new CardPicture("plate_stop", EffectWidth, EffectHeight, stop.ToRgba()),
+            new CardPicture("plate_streak", EffectWidth, EffectHeight, streak.ToRgba()),
+        ];
+    }
+
+    private static readonly Rgba[] BurstColours =
+        [Rgba.Hex("#e0457b"), Rgba.Hex("#e8511c"), Yellow, Rgba.Hex("#1f8fc8"), Rgba.Hex("#2f9a4a"), Purple];
+
+    private static void Burst(Raster c, Rgba colour)
+    {
+        float h = c.DesignHeight, cx = 50f, cy = h / 2f;
+        var burst = new Vector2[32];
+        for (int k = 0; k < burst.Length; k++)
+        {
+            float a = k * MathF.Tau / burst.Length, r = k % 2 == 0 ? 1f : 0.74f;
+            burst[k] = new Vector2(cx + MathF.Cos(a) * 48f * r, cy + MathF.Sin(a) * (h / 2f - 1f) * r);
+        }
+        c.Polygon(burst).Fill(colour);
+        c.Stroke([.. burst, burst[0]], 0.9f).Fill(Black);
+        c.Ellipse(cx, cy, 34f, h / 2f - 9f).Fill(colour.Mix(White, 0.35f));
+    }
+
+    private static void Scroll(Raster c, Rgba fill, float top, float bottom)
+    {
+        // The folded tails behind, then the band with a thin gold rule.
+        var shade = fill.Mix(Black, 0.4f);
+        c.Polygon([new(2, top + 6), new(18, top + 6), new(18, bottom + 6), new(2, bottom + 6), new(8, (top + bottom) / 2 + 6)]).Fill(shade);
+        c.Polygon([new(98, top + 6), new(82, top + 6), new(82, bottom + 6), new(98, bottom + 6), new(92, (top + bottom) / 2 + 6)]).Fill(shade);
         c.RoundRect(10, top, 80, bottom - top, 2f).Fill(Black);
         c.RoundRect(11, top + 1, 78, bottom - top - 2, 1.5f).Fill(fill);
         c.Stroke([new(13, top + 3), new(87, top + 3), new(87, bottom - 3), new(13, bottom - 3), new(13, top + 3)], 0.5f).Fill(Yellow.WithAlpha(0.8f));
-        Word(c, word, 50, (top + bottom) / 2f, Math.Min((bottom - top) * 0.62f, 64f / word.Length), Cream, Black);
-        return new CardPicture(name, EffectWidth, EffectHeight, c.ToRgba());
     }
 
     /// <summary>A round seal carrying one syllable, named "caption_" followed by the syllable.</summary>

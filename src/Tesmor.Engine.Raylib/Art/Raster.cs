@@ -38,8 +38,12 @@ public sealed class Raster
     private byte[]? clip;
     private readonly byte[] clipBuffer;
 
+    private readonly Buffers? borrowed;
+    private bool finished;
+
     private sealed class Buffers
     {
+        public bool InUse;
         public float[] Px = [];
         public byte[] Mask = [];
         public byte[] Clip = [];
@@ -56,21 +60,26 @@ public sealed class Raster
         w = width * Supersample;
         h = height * Supersample;
         scale = w / designWidth;
-        // Faces are painted one after another on each worker thread: reuse that thread's buffers.
+        // Faces are painted one after another on each worker thread: borrow that thread's buffers when they are
+        // free and of the right size, else take new ones. ToRgba gives them back.
         var cached = Cache.Value!;
-        if (cached.Px.Length != w * h * 4)
+        if (!cached.InUse && cached.Px.Length == w * h * 4)
+        {
+            Array.Clear(cached.Px);
+            borrowed = cached;
+        }
+        else if (!cached.InUse)
         {
             cached.Px = new float[w * h * 4];
             cached.Mask = new byte[w * h];
             cached.Clip = new byte[w * h];
+            borrowed = cached;
         }
-        else
-        {
-            Array.Clear(cached.Px);
-        }
-        px = cached.Px;
-        mask = cached.Mask;
-        clipBuffer = cached.Clip;
+        var buffers = borrowed ?? new Buffers { Px = new float[w * h * 4], Mask = new byte[w * h], Clip = new byte[w * h] };
+        if (borrowed is not null) borrowed.InUse = true;
+        px = buffers.Px;
+        mask = buffers.Mask;
+        clipBuffer = buffers.Clip;
         ResetBox();
     }
 
@@ -223,6 +232,7 @@ public sealed class Raster
     /// <summary>Paints the pending shape in one colour and clears it.</summary>
     public Raster Fill(Rgba c)
     {
+        if (finished) throw new InvalidOperationException("this picture is already finished");
         if (maxX < minX) return this;
         float a = c.A, k = 1f - a, r = c.R * a, g = c.G * a, b = c.B * a;
         for (int sy = minY; sy <= maxY; sy++)
@@ -247,6 +257,7 @@ public sealed class Raster
     /// <summary>Paints the pending shape with a colour per design-space point (gradients) and clears it.</summary>
     public Raster Fill(Func<float, float, Rgba> paint)
     {
+        if (finished) throw new InvalidOperationException("this picture is already finished");
         if (maxX < minX) return this;
         for (int sy = minY; sy <= maxY; sy++)
         {
@@ -288,9 +299,12 @@ public sealed class Raster
         return this;
     }
 
-    /// <summary>The finished picture: straight-alpha RGBA bytes, row by row, top row first.</summary>
+    /// <summary>Finishes the picture and returns it: straight-alpha RGBA bytes, row by row, top row first.</summary>
+    /// <remarks>The raster cannot be used afterwards: its buffers go back to the thread for the next picture.</remarks>
     public byte[] ToRgba()
     {
+        if (finished) throw new InvalidOperationException("this picture is already finished");
+        finished = true;
         var o = new byte[Width * Height * 4];
         const float inv = 1f / (Supersample * Supersample);
         for (int y = 0; y < Height; y++)
@@ -314,6 +328,7 @@ public sealed class Raster
                 o[q + 2] = ToByte(b * un);
                 o[q + 3] = ToByte(a);
             }
+        if (borrowed is not null) borrowed.InUse = false;
         return o;
     }
 
@@ -321,6 +336,7 @@ public sealed class Raster
 
     private void Span(int sy, int sx0, int sx1)
     {
+        if (finished) throw new InvalidOperationException("this picture is already finished");
         if (sy < 0 || sy >= h) return;
         sx0 = Math.Max(sx0, 0);
         sx1 = Math.Min(sx1, w - 1);
