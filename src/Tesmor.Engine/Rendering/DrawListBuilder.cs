@@ -33,7 +33,7 @@ internal sealed class DrawListBuilder(Engine engine)
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
-            if (r is SpriteRenderer { Sprite: null }) continue;
+            if (r is SpriteRenderer { Sprite: null } or WorldText { Text.Length: 0 }) continue;
             _entries[n++] = new Entry { Layer = SortingLayers.IndexOf(r.SortingLayerName), Order = r.SortingOrder, Sequence = r.Sequence, Renderer = r };
         }
         SortEntries(n);
