@@ -39,8 +39,10 @@ internal static partial class CardPainter
         }
         c.Fill(Red.WithAlpha(0.55f));
         c.Stroke([V(6, 6), V(W - 6, 6), V(W - 6, H - 6), V(6, H - 6), V(6, 6)], 0.8f).Fill(Yellow.WithAlpha(0.5f));
-        Disc(c, 50f, 75f, 13f, DeepRed, Yellow.WithAlpha(0.6f), 1.4f);
-        Blossom(c, 50f, 75f, 11f, 5, -90f, Red, Yellow.WithAlpha(0.7f));
+        Disc(c, 50f, 75f, 21f, DeepRed, Yellow.WithAlpha(0.6f), 1.6f);
+        c.Circle(50f, 75f, 17.5f).Fill(Yellow.WithAlpha(0.35f));
+        c.Circle(50f, 75f, 16.5f).Fill(DeepRed);
+        Blossom(c, 50f, 75f, 15f, 5, -90f, Red, Yellow.WithAlpha(0.75f), Yellow.WithAlpha(0.45f));
         c.NoClip();
         return c.ToRgba();
     }
