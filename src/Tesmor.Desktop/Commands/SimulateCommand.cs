@@ -40,7 +40,7 @@ public static class SimulateCommand
             Console.Error.WriteLine($"tesmor simulate: {e.Message} (seed {seed})");
             return 1;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"tesmor simulate: cannot write {json_path}: {e.Message}");
             return 1;

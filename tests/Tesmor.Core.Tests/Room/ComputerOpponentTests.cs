@@ -45,6 +45,14 @@ public sealed class ComputerOpponentTests
             Assert.Equal(new byte[] { 4, (byte)PAE_TYPE.TEE, 1, 0, 1 }, fields); // the first card, slot 0, shaking
     }
 
+    [Fact]
+    public void A_turn_start_with_an_empty_hand_and_no_bomb_flip_sends_nothing()
+    {
+        var f = new RoomFixture();
+        f.server.players[1].ai_logic!.on_receive(["98", "0"]);
+        Assert.Empty(f.requests);
+    }
+
     [Theory]
     [InlineData(13, 1)] // 13 junk units: 4 points, the computer goes on
     [InlineData(14, 0)] // 5 points: it stops

@@ -34,6 +34,33 @@ public sealed class PlayoutTests
     }
 
     [Fact]
+    public void After_a_drawn_game_the_next_game_runs_on_a_fresh_server()
+    {
+        var sim = new Simulator(9);
+        bool drawn = false;
+        sim.after_step = s =>
+        {
+            // Run the hands out with nobody able to stop and nobody having said go.
+            if (drawn || s.room.phase != ROOM_PHASE.TURN_START)
+                return;
+            drawn = true;
+            foreach (CPlayer seat in s.room.players)
+                while (seat.agent.hand_pae.Count > 0)
+                    seat.agent.pop_card_from_hand(seat.agent.hand_pae[0].number, seat.agent.hand_pae[0].pae_type,
+                        seat.agent.hand_pae[0].position);
+            s.room.check_game_finish();
+        };
+        GameOutcome nagari = sim.play_game();
+        Assert.Equal((GAME_END.NAGARI, -1), (nagari.end, nagari.winner));
+        Assert.Equal(1, sim.score.restart_count);
+        CLocalServer first = sim.server;
+        GameOutcome next = sim.play_game();
+        Assert.NotSame(first, sim.server);
+        Assert.NotEqual(GAME_END.NAGARI, next.end);
+        Assert.InRange(next.winner, 0, 1);
+    }
+
+    [Fact]
     public void A_seed_repeats_its_run_line_for_line()
     {
         Assert.Equal(json_lines(42, 60), json_lines(42, 60));
