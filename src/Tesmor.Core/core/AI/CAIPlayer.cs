@@ -19,7 +19,8 @@ public sealed class CAIPlayer
     /// <summary>The human's score from which the computer stops.</summary>
     public const int STOP_WHEN_HUMAN_SCORE = 5;
 
-    private readonly Dictionary<short, PacketFn> packet_handler = new();
+    // packet_handler: indexed by message id; ids without a handler hold null.
+    private readonly PacketFn?[] packet_handler = new PacketFn?[(int)AI_PROTOCOL.TURN_END + 2];
     private readonly CLocalServer local_server;
     private readonly ITableHooks table;
 
@@ -37,19 +38,19 @@ public sealed class CAIPlayer
     {
         this.local_server = local_server;
         this.table = table;
-        packet_handler[(short)AI_PROTOCOL.LOCAL_SERVER_STARTED] = (ref MessageReader _) => send_ready_to_start();
-        packet_handler[(short)AI_PROTOCOL.BEGIN_CARD_INFO] = on_begin_card_info;
-        packet_handler[(short)AI_PROTOCOL.START_TURN] = on_start_turn;
-        packet_handler[(short)AI_PROTOCOL.SELECT_CARD_ACK] = on_select_card_ack;
-        packet_handler[(short)AI_PROTOCOL.SELECT_BONUS_CARD_ACK] = on_select_bonus_card_ack;
-        packet_handler[(short)AI_PROTOCOL.FLIP_DECK_BONUS_CARD_ACK] = on_flip_deck_bonus_card_ack;
-        packet_handler[(short)AI_PROTOCOL.FLIP_DECK_CARD_ACK] = on_flip_deck_card_ack;
-        packet_handler[(short)AI_PROTOCOL.TURN_RESULT] = (ref MessageReader _) => send(AI_PROTOCOL.TURN_END);
-        packet_handler[(short)AI_PROTOCOL.ASK_GO_OR_STOP] = on_ask_go_or_stop;
-        packet_handler[(short)AI_PROTOCOL.ASK_KOOKJIN_TO_PEE] =
+        packet_handler[(int)AI_PROTOCOL.LOCAL_SERVER_STARTED] = (ref MessageReader _) => send_ready_to_start();
+        packet_handler[(int)AI_PROTOCOL.BEGIN_CARD_INFO] = on_begin_card_info;
+        packet_handler[(int)AI_PROTOCOL.START_TURN] = on_start_turn;
+        packet_handler[(int)AI_PROTOCOL.SELECT_CARD_ACK] = on_select_card_ack;
+        packet_handler[(int)AI_PROTOCOL.SELECT_BONUS_CARD_ACK] = on_select_bonus_card_ack;
+        packet_handler[(int)AI_PROTOCOL.FLIP_DECK_BONUS_CARD_ACK] = on_flip_deck_bonus_card_ack;
+        packet_handler[(int)AI_PROTOCOL.FLIP_DECK_CARD_ACK] = on_flip_deck_card_ack;
+        packet_handler[(int)AI_PROTOCOL.TURN_RESULT] = (ref MessageReader _) => send(AI_PROTOCOL.TURN_END);
+        packet_handler[(int)AI_PROTOCOL.ASK_GO_OR_STOP] = on_ask_go_or_stop;
+        packet_handler[(int)AI_PROTOCOL.ASK_KOOKJIN_TO_PEE] =
             (ref MessageReader _) => send(AI_PROTOCOL.ANSWER_KOOKJIN_TO_PEE, 1);
-        packet_handler[(short)AI_PROTOCOL.GAME_RESULT] = (ref MessageReader _) => send_ready_to_start();
-        packet_handler[(short)AI_PROTOCOL.PUCK_GAME_RESULT] = (ref MessageReader _) => send_ready_to_start();
+        packet_handler[(int)AI_PROTOCOL.GAME_RESULT] = (ref MessageReader _) => send_ready_to_start();
+        packet_handler[(int)AI_PROTOCOL.PUCK_GAME_RESULT] = (ref MessageReader _) => send_ready_to_start();
     }
 
     /// <summary>Seat 1's send operation.</summary>
@@ -60,10 +61,8 @@ public sealed class CAIPlayer
     {
         var reader = new MessageReader(msg);
         int id = reader.next_int();
-        if (reader.failed || id < short.MinValue || id > short.MaxValue)
-            return;
-        if (packet_handler.TryGetValue((short)id, out PacketFn? handler))
-            handler(ref reader);
+        if (!reader.failed && (uint)id < (uint)packet_handler.Length)
+            packet_handler[id]?.Invoke(ref reader);
     }
 
     /// <summary>Forgets the hand and the floor; the room calls it before every deal.</summary>

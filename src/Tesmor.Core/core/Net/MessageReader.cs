@@ -9,11 +9,11 @@ namespace Tesmor.Core.Net;
 /// </summary>
 public struct MessageReader
 {
-    private readonly IReadOnlyList<string> msg;
+    private readonly List<string> msg;
     private int index;
 
     /// <summary>A reader positioned at element 0 (the id).</summary>
-    public MessageReader(IReadOnlyList<string> msg)
+    public MessageReader(List<string> msg)
     {
         this.msg = msg;
         index = 0;

@@ -1,3 +1,31 @@
+// The local protocol as the room speaks it. A seat asks with a request packet; the room answers with room messages
+// (lists of strings) to one seat or both, seat 0 first. A refusal is silence: a request that does not fit the room's
+// phase, comes from a seat that may not send it, is shorter than its fields, has an id the room does not handle or
+// names a card not in the hand is dropped without an answer and leaves nothing recorded.
+//
+//   phase            the room accepts                                  and answers with
+//   WAITING_READY    READY_TO_START from both seats                    BEGIN_CARD_INFO, each seat its own
+//   DEALT            DISTRIBUTED_ALL_CARDS from both seats             START_TURN; or STARTBONUSPEE and statistics
+//                                                                      to seat 0; or a new deal (four of a month)
+//   START_BONUS      BONUS_START                                       START_TURN "0"
+//   TURN_START       SELECT_CARD_REQ or FLIP_BOMB_CARD_REQ, current    SELECT_CARD_ACK, SELECT_BONUS_CARD_ACK, or a
+//                    seat only                                         bomb flip's FLIP_DECK_CARD_ACK /
+//                                                                      FLIP_BOMB_BONUS_CARD_ACK
+//   PLAYER_CHOICE    CHOOSE_CARD, current seat                         the deck flip's message
+//   FLIP             FLIP_DECK_CARD_REQ, any seat, for the current     FLIP_DECK_CARD_ACK or FLIP_PLUS_BONUS_CARD_ACK
+//   DECK_CHOICE      CHOOSE_CARD, current seat                         TURN_RESULT
+//   BOMB_BONUS_FLIP  FLIP_BOMB_BONUS_CARD_REQ, current seat            as a bomb flip
+//   BONUS_DRAW       FLIP_DECK_BONUS_CARD_REQ                          FLIP_DECK_BONUS_CARD_ACK
+//   BONUS_TURN       BONUS_TURN                                        statistics, START_TURN to the same seat
+//   TURN_END         TURN_END from both seats                          PUCK_GAME_RESULT, ASK_KOOKJIN_TO_PEE, or the
+//                                                                      game-finish test below
+//   ASK_KOOKJIN      ANSWER_KOOKJIN_TO_PEE, current seat               MOVE_KOOKJIN_TO_PEE (on 1), then the test
+//   ASK_GO_OR_STOP   ANSWER_GO_OR_STOP, current seat                   GO_STOP_NOTICE, then START_TURN or GAME_RESULT
+//   DRAWN            nothing (a new server starts the next game)
+//
+// Game-finish test: a seat that can stop is asked (or wins at once on its last card); with both hands out the seat
+// that last said go wins, and without one the game is drawn; otherwise the next seat's turn.
+
 using Tesmor.Core.Cards;
 using Tesmor.Core.Net;
 using Tesmor.Core.Ports;
