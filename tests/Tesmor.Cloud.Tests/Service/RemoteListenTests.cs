@@ -14,14 +14,18 @@ public sealed class RemoteListenTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _f.DisposeAsync();
 
-    /// <summary>Listens on the channel and records each existing version's "n".</summary>
-    private static Arrivals<long> Listen(CloudConnection guest)
+    /// <summary>Listens on the channel and records each existing version's "n", once the first snapshot (of the
+    /// missing document) shows the listener is attached.</summary>
+    private static async Task<Arrivals<long>> Listen(CloudConnection guest)
     {
         var seen = new Arrivals<long>();
+        var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         guest.MatchStore.Document(Channel).Listen(s =>
         {
+            attached.TrySetResult();
             if (s.Exists) seen.Add(s.GetValue<long>("n"));
         });
+        await attached.Task.WaitAsync(ServiceFixture.SafetyNet);
         return seen;
     }
 
@@ -38,7 +42,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
     {
         var (host, _) = await _f.DeviceAsync();
         var (guest, _) = await _f.DeviceAsync();
-        var seen = Listen(guest);
+        var seen = await Listen(guest);
         await Write(host, 1, 25);
         await seen.WaitAsync(s => s.Count > 0 && s[^1] == 25);
         Assert.Equal(Range(1, 25), seen.Items);
@@ -49,7 +53,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
     {
         var (host, _) = await _f.DeviceAsync();
         var (guest, guestBackend) = await _f.DeviceAsync();
-        var seen = Listen(guest);
+        var seen = await Listen(guest);
         await Write(host, 1, 3);
         await seen.WaitAsync(s => s.Count == 3);
 
@@ -70,7 +74,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
     {
         var (host, _) = await _f.DeviceAsync();
         var (guest, _) = await _f.DeviceAsync();
-        var seen = Listen(guest);
+        var seen = await Listen(guest);
         await Write(host, 1, 2);
         await seen.WaitAsync(s => s.Count == 2);
 
@@ -83,7 +87,6 @@ public sealed class RemoteListenTests : IAsyncLifetime
                     CloudValue.FromFields(new Dictionary<string, object?> { ["n"] = n }))));
         });
         await Write(host, 5, 7);
-
         await seen.WaitAsync(s => s.Count > 0 && s[^1] == 7);
         Assert.Equal(Range(1, 7), seen.Items);
     }
@@ -94,7 +97,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
         await using var proxy = await TcpProxy.StartAsync(_f.Address);
         var (host, _) = await _f.DeviceAsync();
         var (guest, guestBackend) = await _f.DeviceAsync(proxy.Address);
-        var seen = Listen(guest);
+        var seen = await Listen(guest);
         await Write(host, 1, 2);
         await seen.WaitAsync(s => s.Count == 2);
 
@@ -115,20 +118,27 @@ public sealed class RemoteListenTests : IAsyncLifetime
         var (a, _) = await _f.DeviceAsync();
         var (b, _) = await _f.DeviceAsync();
         var chat = new Arrivals<string>();
+        var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         b.MatchStore.Collection("MultiChatRoom/r1/chatting").Listen(s =>
         {
+            attached.TrySetResult();
             foreach (var c in s.GetChanges().Where(c => c.ChangeType == DocumentChangeType.Added))
                 chat.Add(c.Document.GetValue<string>("msg"));
         });
+        // Existing children come first, so a gift sent before listening shows the listener is attached.
+        await a.Tree.Reference("users_friend/k2/friend_gift/-A0").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k3" });
         var gifts = new Arrivals<string>();
         b.Tree.Reference("users_friend/k2/friend_gift").ListenChildAdded(s => gifts.Add(s.Key!));
+        await gifts.WaitAsync(s => s.Count == 1);
+        await attached.Task.WaitAsync(ServiceFixture.SafetyNet);
 
         await a.MatchStore.Collection("MultiChatRoom/r1/chatting").Document("m1").SetAsync(new Dictionary<string, object?> { ["msg"] = "안녕" });
         await a.MatchStore.Collection("MultiChatRoom/r1/chatting").Document("m2").SetAsync(new Dictionary<string, object?> { ["msg"] = "gg" });
         await a.Tree.Reference("users_friend/k2/friend_gift/-A1").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k1" });
 
         await chat.WaitAsync(s => s.Count == 2);
-        await gifts.WaitAsync(s => s.Contains("-A1"));
+        await gifts.WaitAsync(s => s.Count == 2);
         Assert.Equal(["안녕", "gg"], chat.Items);
+        Assert.Equal(["-A0", "-A1"], gifts.Items);
     }
 }

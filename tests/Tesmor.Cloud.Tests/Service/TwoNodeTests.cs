@@ -1,0 +1,41 @@
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>Two service nodes on one PostgreSQL deliver each other's changes (TESMOR_PG; required under CI).</summary>
+public sealed class TwoNodeTests
+{
+    [SkippableFact]
+    public async Task A_write_through_one_node_reaches_a_listener_on_the_other()
+    {
+        string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
+        if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set under CI");
+        Skip.If(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+
+        await using var f = await ServiceFixture.StartAsync("postgres:" + pg);
+        var second = await f.StartSecondNodeAsync();
+        var (host, _) = await f.DeviceAsync();
+        // The device registered on the first node is known to the second: credentials live in the database.
+        var guestBackend = Remote.RemoteBackend.WithDeviceCredential(second.Address,
+            await Remote.RemoteBackend.RegisterAsync(f.Address));
+        var guest = new CloudConnection(guestBackend);
+        try
+        {
+            string channel = "MultiRoom/" + Guid.NewGuid().ToString("N") + "/host/message";
+            var seen = new Arrivals<long>();
+            var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            guest.MatchStore.Document(channel).Listen(s =>
+            {
+                attached.TrySetResult();
+                if (s.Exists) seen.Add(s.GetValue<long>("n"));
+            });
+            await attached.Task.WaitAsync(ServiceFixture.SafetyNet);
+            for (int n = 1; n <= 10; n++)
+                await host.MatchStore.Document(channel).SetAsync(new Dictionary<string, object?> { ["n"] = n });
+            await seen.WaitAsync(s => s.Count > 0 && s[^1] == 10);
+            Assert.Equal(Enumerable.Range(1, 10).Select(i => (long)i), seen.Items);
+        }
+        finally
+        {
+            await guest.DisposeAsync();
+        }
+    }
+}
