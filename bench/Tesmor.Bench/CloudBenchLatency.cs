@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Server.Hosting;
+using static Tesmor.Bench.CloudBenchSupport;
+
+namespace Tesmor.Bench;
+
+/// <summary>
+/// The match-channel pattern: one device replace-writes a document, another listens; the time from the start of the
+/// write to the listener's snapshot, over loopback through the service, on SQLite and (with TESMOR_PG) PostgreSQL,
+/// beside a bare PostgreSQL LISTEN/NOTIFY round trip measured in the same run.
+/// </summary>
+public sealed class CloudBenchLatency : IBenchSubject
+{
+    public string Name => "cloud-latency";
+    public string Summary => "write-to-listener latency of the match channel through the service [--count N]";
+
+    public int Run(string[] args)
+    {
+        int count = args.Length >= 2 && args[0] == "--count" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2000;
+        return RunAsync(count).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RunAsync(int count)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tesmor-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var sqlite = await Measure("sqlite:" + Path.Combine(dir, "bench.db"), dir, count);
+            Console.WriteLine($"cloud-latency sqlite:     {Summary(sqlite)}");
+            if (Postgres is { } pg)
+            {
+                var viaService = await Measure("postgres:" + pg, dir, count);
+                var raw = await PostgresNotifyRoundTrips(pg, count);
+                Console.WriteLine($"cloud-latency postgres:   {Summary(viaService)}");
+                Console.WriteLine($"raw LISTEN/NOTIFY:        {Summary(raw)}");
+                Console.WriteLine(FormattableString.Invariant(
+                    $"ratio service/raw: p50 {Percentile(viaService, 50) / Percentile(raw, 50):F2}x, p99 {Percentile(viaService, 99) / Percentile(raw, 99):F2}x"));
+            }
+            else
+            {
+                Console.WriteLine("cloud-latency postgres:   skipped (TESMOR_PG is not set)");
+            }
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<List<double>> Measure(string database, string dir, int count)
+    {
+        await using var service = await CloudService.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", OperatorKey = null });
+        await using var host = new CloudConnection(await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, "host-" + Guid.NewGuid().ToString("N"))));
+        await using var guest = new CloudConnection(await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, "guest-" + Guid.NewGuid().ToString("N"))));
+        string path = $"MultiRoom/{Guid.NewGuid():N}/host/message";
+        var doc = host.MatchStore.Document(path);
+
+        TaskCompletionSource<long>? pending = null;
+        long expected = -1;
+        using var reg = guest.MatchStore.Document(path).Listen(s =>
+        {
+            if (s.Exists && s.GetValue<long>("n") == Volatile.Read(ref expected)) pending?.TrySetResult(Stopwatch.GetTimestamp());
+        });
+        var samples = new List<double>(count);
+        const int warmup = 200;
+        for (int i = 0; i < count + warmup; i++)
+        {
+            pending = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Volatile.Write(ref expected, i);
+            long t0 = Stopwatch.GetTimestamp();
+            await doc.SetAsync(new Dictionary<string, object?> { ["n"] = i, ["data"] = "10|3|27|1" });
+            long arrived = await pending.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            if (i >= warmup) samples.Add(Ms(t0, arrived));
+        }
+        return samples;
+    }
+}

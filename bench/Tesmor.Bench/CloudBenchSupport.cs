@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Npgsql;
+
+namespace Tesmor.Bench;
+
+/// <summary>Shared pieces of the cloud benchmarks: latency summaries and the raw database baseline.</summary>
+internal static class CloudBenchSupport
+{
+    /// <summary>The PostgreSQL connection from TESMOR_PG, or null (the PostgreSQL half of a run is skipped).</summary>
+    public static string? Postgres => Environment.GetEnvironmentVariable("TESMOR_PG") is { Length: > 0 } pg ? pg : null;
+
+    /// <summary>Milliseconds between two stopwatch timestamps.</summary>
+    public static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>A sorted-sample percentile (nearest rank).</summary>
+    public static double Percentile(List<double> samples, double p)
+    {
+        if (samples.Count == 0) return double.NaN;
+        var sorted = samples.Order().ToList();
+        int rank = (int)Math.Ceiling(p / 100.0 * sorted.Count) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Count - 1)];
+    }
+
+    /// <summary>"p50 X ms, p99 Y ms, max Z ms (n N)".</summary>
+    public static string Summary(List<double> samples) =>
+        FormattableString.Invariant($"p50 {Percentile(samples, 50):F2} ms, p99 {Percentile(samples, 99):F2} ms, max {samples.DefaultIfEmpty(double.NaN).Max():F2} ms (n {samples.Count})");
+
+    /// <summary>Round trips of a bare NOTIFY from one connection to a LISTEN on another: the floor any listener on PostgreSQL sits on.</summary>
+    public static async Task<List<double>> PostgresNotifyRoundTrips(string connection, int count)
+    {
+        await using var listener = new NpgsqlConnection(connection);
+        await listener.OpenAsync();
+        await using var sender = new NpgsqlConnection(connection);
+        await sender.OpenAsync();
+        await using (var cmd = new NpgsqlCommand("LISTEN tesmor_bench", listener)) await cmd.ExecuteNonQueryAsync();
+        TaskCompletionSource<bool>? pending = null;
+        listener.Notification += (_, _) => pending?.TrySetResult(true);
+        using var stop = new CancellationTokenSource();
+        var wait = Task.Run(async () =>
+        {
+            try { while (!stop.IsCancellationRequested) await listener.WaitAsync(stop.Token); }
+            catch (OperationCanceledException) { }
+        });
+        var samples = new List<double>(count);
+        await using var notify = new NpgsqlCommand("SELECT pg_notify('tesmor_bench', 'x')", sender);
+        for (int i = 0; i < count + 20; i++)
+        {
+            pending = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            long t0 = Stopwatch.GetTimestamp();
+            await notify.ExecuteNonQueryAsync();
+            await pending.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            if (i >= 20) samples.Add(Ms(t0, Stopwatch.GetTimestamp()));
+        }
+        stop.Cancel();
+        await wait;
+        return samples;
+    }
+}
