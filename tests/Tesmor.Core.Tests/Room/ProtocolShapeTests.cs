@@ -126,6 +126,8 @@ public sealed class ProtocolShapeTests
                 }
                 if (game[i][0] == "33")
                     Assert.Equal("23", game[i + 1][0]);
+                if (game[i] is ["101", var go] && go != "101" && !game.Take(i).Any(m => m[0] == "101"))
+                    Assert.Equal("1", go); // the game's first go
             }
             Assert.Equal(o.end == GAME_END.NAGARI ? 0 : 1, game.Count(m => m[0] is "27" or "29"));
             Assert.True(o.end == GAME_END.NAGARI || sim.room.is_received(1, Tesmor.Core.Net.AI_PROTOCOL.READY_TO_START));

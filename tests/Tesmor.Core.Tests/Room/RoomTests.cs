@@ -1,6 +1,7 @@
 using Tesmor.Core.Cards;
 using Tesmor.Core.Net;
 using Tesmor.Core.Room;
+using Tesmor.Core.Simulation;
 
 namespace Tesmor.Core.Tests.Room;
 
@@ -231,5 +232,30 @@ public sealed class RoomTests
             Assert.Equal(0, f.score.restart_count);
             Assert.True(f.room.is_received(1, AI_PROTOCOL.READY_TO_START)); // the computer is ready at once
         }
+    }
+
+    [Theory]
+    [InlineData(139UL)] // four of a month dealt to the floor
+    [InlineData(318UL)] // four of a month once a floor bonus card is replaced
+    public void Four_of_a_month_on_the_floor_deals_again_without_a_new_ready(ulong seed)
+    {
+        var sim = new Simulator(seed);
+        var events = new List<string>();
+        var deals = new List<List<string>>();
+        sim.table.on_message = m =>
+        {
+            events.Add("< " + m[0]);
+            if (m[0] == "11")
+                deals.Add([.. m]);
+        };
+        sim.table.on_request = (_, id, _) => events.Add("> " + id);
+        sim.play_game();
+
+        Assert.Equal(2, deals.Count);
+        int first = events.IndexOf("< 11"), second = events.LastIndexOf("< 11");
+        Assert.Equal(["> DISTRIBUTED_ALL_CARDS"], events.Skip(first + 1).Take(second - first - 1));
+        List<int> floor = Enumerable.Range(0, 8).Select(i => int.Parse(deals[0][3 + 3 * i])).ToList();
+        int most = floor.Where(n => n != 12).GroupBy(n => n).Max(g => g.Count());
+        Assert.True(most + floor.Count(n => n == 12) >= 4, string.Join(" ", floor));
     }
 }
