@@ -19,19 +19,23 @@ public class FlipTests
         Assert.Equal("", t.floor_of(2));
     }
 
+    // A bonus card flipped before the fourth card is taken with the four, after them.
     [Theory]
-    [InlineData(" 1Y0", "DDADAK", "0P2 0P3")]
-    [InlineData("", "", "-")]
-    public void Ddadak_takes_all_four(string rest, string events, string stolen)
+    [InlineData(" 1Y0", "3T1", "DDADAK", "0P2 0P3", "3P2 3P3 3T1 3Y0")]
+    [InlineData("", "3T1", "", "-", "3P2 3P3 3T1 3Y0")]
+    [InlineData(" 1Y0", "12P0 3T1", "DDADAK", "0P2 0P3", "3P2 3P3 3T1 3Y0 12P0")]
+    public void Ddadak_takes_all_four(string rest, string deck, string events, string stolen, string taken)
     {
-        var t = new EngineTable().hand(0, "3Y0" + rest).floor("3P2 3P3 9Y0").piles(1, "0P2 0P3 1P2").deck("3T1");
+        var t = new EngineTable().hand(0, "3Y0" + rest).floor("3P2 3P3 9Y0").piles(1, "0P2 0P3 1P2").deck(deck);
         t.play("3Y0");
         Assert.Equal("3Y0 3P2", t.captures);
-        t.flip();
-        Assert.Equal("3P2 3P3 3T1 3Y0", t.captures);
+        while (t.flip() == PLAYER_SELECT_CARD_RESULT.BONUSCARD) { }
+        Assert.Equal(taken, t.captures);
         Assert.Equal(events, t.events);
         Assert.Equal(stolen, t.stolen_from(1));
         Assert.Equal("", t.floor_of(3));
+        Assert.Equal(0, t.engine.bonus_card_give_player[3].get_card_count());
+        Assert.Equal(deck.Contains("12P0"), t.pile(0, PAE_TYPE.PEE).Contains("12P0"));
     }
 
     [Theory]
@@ -134,14 +138,16 @@ public class FlipTests
     }
 
     [Fact]
-    public void A_flipped_fourth_card_eats_a_pile_and_its_maker_pays_double()
+    public void A_flipped_fourth_card_eats_a_pile_with_its_bonus_cards_and_its_maker_pays_double()
     {
         var t = new EngineTable().hand(0, "4Y0 1Y0").floor("8Y0 8T1 8P2", owner: 0).piles(1, "0P2 11P3")
             .deck("8P3");
+        t.engine.bonus_card_give_player[8].add_card(t.card("12P0"));
         t.play("4Y0");
         t.flip();
         Assert.Equal("EAT_PPUK", t.events);
-        Assert.Equal("8Y0 8T1 8P2 8P3", t.captures);
+        Assert.Equal("8Y0 8T1 8P2 12P0 8P3", t.captures);
+        Assert.Equal(0, t.engine.bonus_card_give_player[8].get_card_count());
         Assert.Equal("11P3", t.stolen_from(1));
         Assert.Equal(new[] { "자뻑! 카드를 낸 플레이어 0" }, t.log.lines);
     }
