@@ -47,7 +47,7 @@ internal static class Invariants
             seen.Add(c);
         Assert.True(e.card_manager.cards.Count == seen.Count,
             $"phase {room.phase}: missing {string.Join(", ", e.card_manager.cards.Where(c => !seen.Contains(c)).Select(c => $"{c.number} {c.pae_type} {c.position}"))}");
-        Assert.All(seen, c => Assert.Contains(c, e.card_manager.cards));
+        Assert.True(seen.SetEquals(e.card_manager.cards), $"phase {room.phase}: a card from outside the deck");
     }
 
     /// <summary>The rule score of captured piles, from the scoring rules alone.</summary>

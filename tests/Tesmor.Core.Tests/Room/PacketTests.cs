@@ -31,6 +31,7 @@ public sealed class PacketTests
         Assert.Equal(new byte[] { 0x06, 0x00, 0x16, 0x00, 0x01, 0x00, 0x00, 0x00 }, p.buffer[..8]);
 
         CPacket copy = CLocalServer.pre_send(p);
+        Assert.Equal(6, copy.pop_int16());
         Assert.Equal(22, copy.pop_protocol_id());
         Assert.Equal(1, copy.pop_byte());
         Assert.Equal(3, copy.remaining); // the three high bytes of the field
@@ -42,6 +43,7 @@ public sealed class PacketTests
         CPacket p = CPacket.create(13);
         p.push_int16(unchecked((short)0xFF07));
         var copy = CLocalServer.pre_send(p);
+        copy.pop_int16();
         copy.pop_protocol_id();
         Assert.Equal(0x07, copy.pop_byte());
         Assert.Equal(0xFF, copy.pop_byte());

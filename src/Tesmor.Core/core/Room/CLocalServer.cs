@@ -72,13 +72,12 @@ public sealed class CLocalServer
     /// <summary>Delivers a request from seat 1.</summary>
     public void on_receive_from_ai(CPacket packet) => deliver(1, packet);
 
-    /// <summary>Sizes the packet and returns a pooled copy whose read position stands at the id.</summary>
+    /// <summary>Sizes the packet and returns a pooled copy of it, read position 0 (at the size field).</summary>
     public static CPacket pre_send(CPacket packet)
     {
         packet.record_size();
         CPacket copy = CPacket.create(packet.protocol_id);
         copy.overwrite_prefix(packet.buffer, packet.position, 0);
-        copy.pop_int16();
         return copy;
     }
 
@@ -87,6 +86,7 @@ public sealed class CLocalServer
         if (packet is null)
             return;
         CPacket copy = pre_send(packet);
+        copy.pop_int16(); // past the size: the room reads from the id
         try
         {
             request_observer?.Invoke(seat, copy);
