@@ -10,8 +10,8 @@
 // stay as a pile; with the first card of the game a start ppuk), ddadak (played card on two, flip is the fourth),
 // bomb (three of a month from the hand onto the fourth: two free flips follow), shaking (three of a month shown,
 // none on the floor), eating a pile, and clean (the floor emptied). Kiss, ddadak and clean on a seat's last card
-// count for nothing. Kiss, clean and eating another's pile steal 1 junk unit from the opponent; bomb, ddadak and
-// eating one's own pile steal 2.
+// count for nothing. Kiss, clean and eating a pile one did not make (a dealt one included) steal 1 junk unit from
+// the opponent; bomb, ddadak and eating one's own pile steal 2.
 // Score: junk 10 units = 1 and 1 per unit more (double and bonus junk are 2 units); 3 brights 3 (2 with the rain
 // bright), 4 brights 4, 5 brights 15; 5 ribbons or 5 animals 1 and 1 per card more; the three godori birds +5;
 // each complete ribbon set +3. Three ppuk piles end the game at 7. A seat may stop at 7 or more each time its
