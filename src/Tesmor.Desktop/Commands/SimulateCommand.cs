@@ -7,6 +7,7 @@ namespace Tesmor.Desktop.Commands;
 /// <summary>The "simulate" command: plays headless single-player games, the scripted table against the computer.</summary>
 public static class SimulateCommand
 {
+    /// <summary>Parses the options, plays the games and prints the totals; 1 when a game could not end.</summary>
     public static int Run(string[] args)
     {
         var options = new Options(args);
