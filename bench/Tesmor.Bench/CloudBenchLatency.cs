@@ -29,13 +29,13 @@ public sealed class CloudBenchLatency : IBenchSubject
         Directory.CreateDirectory(dir);
         try
         {
-            var sqlite = await Measure("sqlite:" + Path.Combine(dir, "bench.db"), dir, count);
-            Console.WriteLine($"cloud-latency sqlite:     {Summary(sqlite)}");
+            var (sqlite, sqliteAck) = await Measure("sqlite:" + Path.Combine(dir, "bench.db"), dir, count);
+            Console.WriteLine($"cloud-latency sqlite:     {Summary(sqlite)}; write acknowledged: {Summary(sqliteAck)}");
             if (Postgres is { } pg)
             {
-                var viaService = await Measure("postgres:" + pg, dir, count);
+                var (viaService, pgAck) = await Measure("postgres:" + pg, dir, count);
                 var raw = await PostgresNotifyRoundTrips(pg, count);
-                Console.WriteLine($"cloud-latency postgres:   {Summary(viaService)}");
+                Console.WriteLine($"cloud-latency postgres:   {Summary(viaService)}; write acknowledged: {Summary(pgAck)}");
                 Console.WriteLine($"raw LISTEN/NOTIFY:        {Summary(raw)}");
                 Console.WriteLine(FormattableString.Invariant(
                     $"ratio service/raw: p50 {Percentile(viaService, 50) / Percentile(raw, 50):F2}x, p99 {Percentile(viaService, 99) / Percentile(raw, 99):F2}x"));
@@ -52,7 +52,7 @@ public sealed class CloudBenchLatency : IBenchSubject
         }
     }
 
-    private static async Task<List<double>> Measure(string database, string dir, int count)
+    private static async Task<(List<double> Listener, List<double> Ack)> Measure(string database, string dir, int count)
     {
         await using var service = await CloudService.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", OperatorKey = null });
         await using var host = new CloudConnection(await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, "host-" + Guid.NewGuid().ToString("N"))));
@@ -67,6 +67,7 @@ public sealed class CloudBenchLatency : IBenchSubject
             if (s.Exists && s.GetValue<long>("n") == Volatile.Read(ref expected)) pending?.TrySetResult(Stopwatch.GetTimestamp());
         });
         var samples = new List<double>(count);
+        var acks = new List<double>(count);
         const int warmup = 200;
         for (int i = 0; i < count + warmup; i++)
         {
@@ -74,9 +75,14 @@ public sealed class CloudBenchLatency : IBenchSubject
             Volatile.Write(ref expected, i);
             long t0 = Stopwatch.GetTimestamp();
             await doc.SetAsync(new Dictionary<string, object?> { ["n"] = i, ["data"] = "10|3|27|1" });
+            long acked = Stopwatch.GetTimestamp();
             long arrived = await pending.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            if (i >= warmup) samples.Add(Ms(t0, arrived));
+            if (i >= warmup)
+            {
+                samples.Add(Ms(t0, arrived));
+                acks.Add(Ms(t0, acked));
+            }
         }
-        return samples;
+        return (samples, acks);
     }
 }

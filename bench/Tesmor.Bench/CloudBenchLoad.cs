@@ -1,0 +1,148 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Server.Hosting;
+using static Tesmor.Bench.CloudBenchSupport;
+
+namespace Tesmor.Bench;
+
+/// <summary>
+/// Load on one node: N simulated matches, each two devices (their own connections) sending one channel message a
+/// second to each other, for a ladder of N; reports write-to-listener p50/p99 and lost messages for each step, and the
+/// knee (the first step past p99 50 ms or with a loss). Loopback only, bounded by the ladder and the step length.
+/// </summary>
+public sealed class CloudBenchLoad : IBenchSubject
+{
+    public string Name => "cloud-load";
+    public string Summary => "concurrent matches on one node [--db sqlite|postgres] [--matches 250,500,1000] [--seconds 12]";
+
+    public int Run(string[] args)
+    {
+        string db = "sqlite";
+        int[] ladder = [250, 500, 1000];
+        int seconds = 12;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--db": db = args[i + 1]; break;
+                case "--matches": ladder = [.. args[i + 1].Split(',').Select(s => int.Parse(s, System.Globalization.CultureInfo.InvariantCulture))]; break;
+                case "--seconds": seconds = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
+            }
+        }
+        if (db == "postgres" && Postgres is null)
+        {
+            Console.WriteLine("cloud-load postgres: skipped (TESMOR_PG is not set)");
+            return 0;
+        }
+        return RunAsync(db, ladder, Math.Clamp(seconds, 3, 60)).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RunAsync(string db, int[] ladder, int seconds)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tesmor-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string database = db == "postgres" ? "postgres:" + Postgres : "sqlite:" + Path.Combine(dir, "load.db");
+            await using var service = await CloudService.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0" });
+            string credential = await RemoteBackend.RegisterAsync(service.Address);
+            int? knee = null;
+            foreach (int matches in ladder)
+            {
+                var (latencies, sent, received) = await Step(service.Address, credential, matches, seconds);
+                bool ok = sent == received && Percentile(latencies, 99) < 50;
+                Console.WriteLine(FormattableString.Invariant(
+                    $"cloud-load {db} {matches,5} matches: {Summary(latencies)}; sent {sent}, lost {sent - received}{(ok ? "" : "  <- over the goal")}"));
+                if (!ok)
+                {
+                    knee = matches;
+                    break;
+                }
+            }
+            Console.WriteLine(knee is int k ? $"cloud-load {db}: knee at {k} matches" : $"cloud-load {db}: no knee up to {ladder[^1]} matches");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<(List<double> Latencies, long Sent, long Received)> Step(Uri address, string credential, int matches, int seconds)
+    {
+        var latencies = new ConcurrentBag<double>();
+        long sent = 0, received = 0;
+        string run = Guid.NewGuid().ToString("N")[..8];
+        var backends = new List<RemoteBackend>(matches * 2);
+        var subs = new List<IBackendSubscription>(matches * 2);
+        var attached = new CountdownEvent(matches * 2);
+        for (int m = 0; m < matches; m++)
+        {
+            foreach (string side in new[] { "host", "guest" })
+            {
+                var b = RemoteBackend.WithDeviceCredential(address, credential);
+                backends.Add(b);
+                string inbox = $"MultiRoom/{run}-{m}/{(side == "host" ? "guest" : "host")}/message";
+                subs.Add(b.Subscribe(new ListenTarget.Document(CloudProjects.Third, inbox), 0, new Sink(latencies, () => Interlocked.Increment(ref received), attached)));
+            }
+        }
+        if (!attached.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("listeners did not attach");
+
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var senders = new List<Task>(matches * 2);
+        for (int m = 0; m < matches; m++)
+        {
+            for (int s = 0; s < 2; s++)
+            {
+                var b = backends[m * 2 + s];
+                string outbox = $"MultiRoom/{run}-{m}/{(s == 0 ? "host" : "guest")}/message";
+                int offset = Random.Shared.Next(1000);
+                senders.Add(Task.Run(async () =>
+                {
+                    try
+                    {
+                        await Task.Delay(offset, stop.Token);
+                        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+                        long n = 0;
+                        do
+                        {
+                            await b.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Third, outbox, WriteKind.Set,
+                                CloudValue.FromFields(new Dictionary<string, object?> { ["n"] = ++n, ["t"] = Stopwatch.GetTimestamp(), ["data"] = "10|3|27|1" }))));
+                            Interlocked.Increment(ref sent);
+                        }
+                        while (await timer.WaitForNextTickAsync(stop.Token));
+                    }
+                    catch (OperationCanceledException) { }
+                }));
+            }
+        }
+        await Task.WhenAll(senders);
+        // Let the last messages land before counting.
+        for (int i = 0; i < 50 && Interlocked.Read(ref received) < Interlocked.Read(ref sent); i++) await Task.Delay(100);
+        foreach (var sub in subs) sub.Dispose();
+        foreach (var b in backends) await b.DisposeAsync();
+        return ([.. latencies], Interlocked.Read(ref sent), Interlocked.Read(ref received));
+    }
+
+    private sealed class Sink(ConcurrentBag<double> latencies, Action counted, CountdownEvent attached) : IListenSink
+    {
+        private int _first;
+
+        public void OnEvent(ListenEvent e)
+        {
+            if (Interlocked.Exchange(ref _first, 1) == 0) attached.Signal();
+            if (e.Reset) return;
+            foreach (var d in e.Upserts)
+            {
+                if (d.Fields is null) continue;
+                latencies.Add(Ms(d.Fields.Fields["t"].AsInteger, Stopwatch.GetTimestamp()));
+                counted();
+            }
+        }
+
+        public void OnError(CloudException error) => Console.Error.WriteLine("cloud-load: a listener failed: " + error.Message);
+    }
+}
