@@ -1,3 +1,4 @@
+using Tesmor.Core.Cards;
 using Tesmor.Core.Net;
 using Tesmor.Core.Ports;
 using Tesmor.Core.Room;
@@ -60,5 +61,36 @@ internal sealed class RoomFixture
             send(0, AI_PROTOCOL.BONUS_START);
         Assert.Equal(ROOM_PHASE.TURN_START, room.phase);
         Assert.Equal(0, room.engine.current_player_index);
+    }
+
+    /// <summary>Plays seat 0's first hand card and answers every step up to the turn-end barrier.</summary>
+    public CCard play_seat0_turn()
+    {
+        CCard mine = room.players[0].agent.hand_pae[0];
+        send(0, AI_PROTOCOL.SELECT_CARD_REQ, mine.number, (byte)mine.pae_type, mine.position, 0, 1);
+        while (room.phase != ROOM_PHASE.TURN_END)
+        {
+            switch (room.phase)
+            {
+                case ROOM_PHASE.PLAYER_CHOICE or ROOM_PHASE.DECK_CHOICE:
+                    send(0, AI_PROTOCOL.CHOOSE_CARD, 1, 0);
+                    break;
+                case ROOM_PHASE.FLIP:
+                    send(0, AI_PROTOCOL.FLIP_DECK_CARD_REQ);
+                    break;
+                case ROOM_PHASE.BONUS_DRAW:
+                    send(0, AI_PROTOCOL.FLIP_DECK_BONUS_CARD_REQ);
+                    break;
+                case ROOM_PHASE.BONUS_TURN:
+                    send(0, AI_PROTOCOL.BONUS_TURN);
+                    CCard next = room.players[0].agent.hand_pae[0];
+                    send(0, AI_PROTOCOL.SELECT_CARD_REQ, next.number, (byte)next.pae_type, next.position, 0, 1);
+                    break;
+                default:
+                    Assert.Fail($"seat 0's turn stopped in {room.phase}");
+                    break;
+            }
+        }
+        return mine;
     }
 }

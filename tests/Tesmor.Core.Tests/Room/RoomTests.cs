@@ -164,24 +164,7 @@ public sealed class RoomTests
     {
         var f = new RoomFixture(seed: 5);
         f.deal_to_first_turn();
-        CCard mine = f.room.players[0].agent.hand_pae[0];
-        f.send(0, AI_PROTOCOL.SELECT_CARD_REQ, mine.number, (byte)mine.pae_type, mine.position, 0, 1);
-        while (f.room.phase is ROOM_PHASE.FLIP or ROOM_PHASE.PLAYER_CHOICE or ROOM_PHASE.DECK_CHOICE
-               or ROOM_PHASE.BONUS_DRAW or ROOM_PHASE.BONUS_TURN)
-        {
-            if (f.room.phase is ROOM_PHASE.PLAYER_CHOICE or ROOM_PHASE.DECK_CHOICE)
-                f.send(0, AI_PROTOCOL.CHOOSE_CARD, 1, 0);
-            else if (f.room.phase == ROOM_PHASE.FLIP)
-                f.send(0, AI_PROTOCOL.FLIP_DECK_CARD_REQ);
-            else if (f.room.phase == ROOM_PHASE.BONUS_DRAW)
-                f.send(0, AI_PROTOCOL.FLIP_DECK_BONUS_CARD_REQ);
-            else
-            {
-                f.send(0, AI_PROTOCOL.BONUS_TURN);
-                CCard next = f.room.players[0].agent.hand_pae[0];
-                f.send(0, AI_PROTOCOL.SELECT_CARD_REQ, next.number, (byte)next.pae_type, next.position, 0, 1);
-            }
-        }
+        CCard mine = f.play_seat0_turn();
         Assert.Equal(ROOM_PHASE.TURN_END, f.room.phase);
         Assert.True(f.room.is_received(1, AI_PROTOCOL.TURN_END)); // the computer's half of the barrier
 
@@ -257,5 +240,23 @@ public sealed class RoomTests
         List<int> floor = Enumerable.Range(0, 8).Select(i => int.Parse(deals[0][3 + 3 * i])).ToList();
         int most = floor.Where(n => n != 12).GroupBy(n => n).Max(g => g.Count());
         Assert.True(most + floor.Count(n => n == 12) >= 4, string.Join(" ", floor));
+    }
+
+    [Fact]
+    public void With_three_ppuk_on_both_sides_at_the_turn_end_seat_0_wins_the_puck_game()
+    {
+        var f = new RoomFixture(seed: 5);
+        f.deal_to_first_turn();
+        f.play_seat0_turn();
+        foreach (CPlayer seat in f.room.players)
+            for (int i = 0; i < 3; i++)
+                seat.agent.plus_ppuk_count();
+        f.score.win = -1;
+        int before = f.to_table.Count;
+        f.send(0, AI_PROTOCOL.TURN_END);
+        List<string> result = Assert.Single(f.to_table.Skip(before));
+        Assert.Equal(["29", "0", "7", "0", "0"], result);
+        Assert.Equal(1, f.score.win);
+        Assert.True(f.room.is_received(1, AI_PROTOCOL.READY_TO_START));
     }
 }
