@@ -259,4 +259,52 @@ public sealed class RoomTests
         Assert.Equal(1, f.score.win);
         Assert.True(f.room.is_received(1, AI_PROTOCOL.READY_TO_START));
     }
+
+    [Theory]
+    [InlineData("last card")]
+    [InlineData("go")]
+    [InlineData("stop")]
+    public void A_seat_that_can_stop_is_asked_unless_it_has_played_its_last_card(string course)
+    {
+        var f = new RoomFixture(seed: 5);
+        f.deal_to_first_turn();
+        CPlayerAgent human = f.room.players[0].agent;
+        for (int i = 0; i < 16; i++) // 16 junk units more: 7 points at least
+            human.add_card_to_floor(new CCard((byte)(i % 12), PAE_TYPE.PEE, (byte)(2 + i / 12)));
+        human.calculate_score();
+        string score = human.score.ToString();
+        if (course == "last card")
+            while (human.hand_pae.Count > 0)
+                human.pop_card_from_hand(human.hand_pae[0].number, human.hand_pae[0].pae_type, human.hand_pae[0].position);
+        int before = f.to_table.Count;
+
+        f.room.check_game_finish();
+
+        if (course == "last card")
+        {
+            Assert.Equal(["27", "0", score], f.to_table.Skip(before).Single().Take(3));
+            Assert.Equal(1, f.score.win);
+            return;
+        }
+        Assert.Equal(["23", "21"], f.to_table.Skip(before).Select(m => m[0]));
+        Assert.Equal(ROOM_PHASE.ASK_GO_OR_STOP, f.room.phase);
+        f.send(1, AI_PROTOCOL.ANSWER_GO_OR_STOP, 0); // only the asked seat may answer
+        Assert.Equal(ROOM_PHASE.ASK_GO_OR_STOP, f.room.phase);
+        before = f.to_table.Count;
+        f.send(0, AI_PROTOCOL.ANSWER_GO_OR_STOP, course == "go" ? (byte)1 : (byte)0);
+        List<List<string>> sent = f.to_table.Skip(before).ToList();
+        if (course == "go")
+        {
+            Assert.Equal(["101", "1"], sent[0]);
+            Assert.Equal(0, f.score.last_go);
+            Assert.Equal(1, human.go_count);
+            Assert.Equal(1, f.room.engine.current_player_index); // the computer's turn came next
+        }
+        else
+        {
+            Assert.Equal(["101", "101"], sent[0]);
+            Assert.Equal(["27", "0", score], sent[1].Take(3));
+            Assert.Equal(1, f.score.win);
+        }
+    }
 }
