@@ -17,6 +17,10 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
     // Digests of devices already checked once; a credential never changes, so this only saves a database read.
     private readonly ConcurrentDictionary<string, string> _deviceDigests = new(StringComparer.Ordinal);
 
+    // A slow hash costs a large fraction of a second of CPU; bounding how many run at once keeps a flood of
+    // sign-ins from starving every other call (the rest wait their turn).
+    private readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount / 4));
+
     /// <summary>Whether an operator credential is configured at all.</summary>
     public bool HasOperator => operatorKey is not null;
 
@@ -63,9 +67,10 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
     {
         CheckAccount(account, password);
         long messengerId = Secrets.NewId();
+        string hash = await Hashing(() => PasswordHasher.Hash(password), ct).ConfigureAwait(false);
         var record = new Dictionary<string, string>
         {
-            ["hash"] = PasswordHasher.Hash(password),
+            ["hash"] = hash,
             ["messengerId"] = messengerId.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         return await store.TryCreateAsync("messenger", account, record, ct).ConfigureAwait(false) ? messengerId : null;
@@ -76,15 +81,25 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
     {
         CheckAccount(account, password);
         var record = await store.GetAsync("messenger", account, ct).ConfigureAwait(false);
-        if (record is null)
-        {
-            // Spend the same work as a real check so the answer's timing does not reveal which accounts exist.
-            PasswordHasher.Verify(password, DummyHash.Value);
-            return null;
-        }
-        if (!record.TryGetValue("hash", out string? hash) || !PasswordHasher.Verify(password, hash)) return null;
+        // An unknown account spends the same work as a real check, so the timing does not tell which accounts exist.
+        string stored = record?.GetValueOrDefault("hash") ?? DummyHash.Value;
+        bool ok = await Hashing(() => PasswordHasher.Verify(password, stored), ct).ConfigureAwait(false);
+        if (record is null || !ok) return null;
         return long.TryParse(record.GetValueOrDefault("messengerId"), System.Globalization.NumberStyles.None,
             System.Globalization.CultureInfo.InvariantCulture, out long id) ? id : null;
+    }
+
+    private async Task<T> Hashing<T>(Func<T> work, CancellationToken ct)
+    {
+        await _hashing.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            return await Task.Run(work, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            _hashing.Release();
+        }
     }
 
     private static readonly Lazy<string> DummyHash = new(() => PasswordHasher.Hash(Secrets.NewCredential()));

@@ -13,7 +13,7 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// <summary>
 /// One node of the cloud service on Kestrel. HTTP endpoints (all JSON):
 /// <list type="bullet">
-/// <item>GET /v1/health: the reachability probe, no credential.</item>
+/// <item>GET or POST /v1/health: the reachability probe, no credential.</item>
 /// <item>POST /v1/devices: registers a device and returns its own credential, once.</item>
 /// <item>POST /v1/messenger/create and /v1/messenger/signin {"account","password"}: a messenger identity.</item>
 /// <item>POST /v1/call {"op": NAME, ...}: one store operation (see <see cref="OperationRouter"/>).</item>
@@ -75,7 +75,8 @@ public sealed class CloudService : IAsyncDisposable
 
     private static void Map(WebApplication app, ServiceSettings settings, Authenticator auth, OperationRouter router, ServiceNode node)
     {
-        app.MapGet("/v1/health", () => Results.Text("ok"));
+        // The reachability probe: pages probe with an empty POST, tools with a GET.
+        app.MapMethods("/v1/health", ["GET", "POST"], () => Results.Text("ok"));
 
         app.MapPost("/v1/devices", async (HttpContext http) =>
         {

@@ -101,7 +101,13 @@ public sealed class RemoteListenConnection : IAsyncDisposable
                 bool refused = IsRefusedCredential(ws);
                 ws.Dispose();
                 if (_stop.IsCancellationRequested) return;
-                if (refused) FailAll(new CloudException(CloudErrorCode.Unauthenticated, "the cloud service refused this device's credential"));
+                if (refused)
+                {
+                    // Trying again cannot help; a later subscription starts a new attempt.
+                    lock (_gate) _loop = null;
+                    FailAll(new CloudException(CloudErrorCode.Unauthenticated, "the cloud service refused this device's credential"));
+                    return;
+                }
                 try { await Task.Delay(delay, _stop.Token).ConfigureAwait(false); } catch (OperationCanceledException) { return; }
                 delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _options.MaxReconnectDelay.Ticks));
                 continue;
