@@ -18,7 +18,7 @@ namespace Tesmor.Desktop.Commands;
 /// </summary>
 public static class CloudCommand
 {
-    /// <summary>The embedded store's file inside a data directory.</summary>
+    /// <summary>The embedded store's file inside a data directory (the game's embedded connection opens the same).</summary>
     public const string EmbeddedFileName = "cloud.db";
 
     private const string Usage = """
@@ -177,8 +177,9 @@ public static class CloudCommand
     {
         if (o.Get("data") is { } dir)
         {
+            // A fresh data directory gets its store, so operator records can be seeded before the first start.
+            if (!Directory.Exists(dir)) throw new UsageException($"no data directory {dir}");
             string file = Path.Combine(dir, EmbeddedFileName);
-            if (!File.Exists(file)) throw new UsageException($"{dir} holds no embedded store ({EmbeddedFileName})");
             return new EmbeddedBackend(SqliteCloudStorage.Open(file));
         }
         string url = o.Require("url");
