@@ -114,4 +114,16 @@ public sealed class PacketTests
         Assert.True(nested > 0);
         Assert.Same(ready, CPacketBufferManager.pop());
     }
+
+    [Fact]
+    public void The_network_object_hands_seat_0s_messages_to_the_table_with_a_log_line()
+    {
+        var table = new HeadlessTableHooks();
+        var log = new MemoryLog();
+        var net = new CNetworkManager(CoreServices.headless(seed: 3, table: table, log: log));
+        net.start_localserver();
+        Assert.Equal([["1"]], table.received);
+        Assert.Contains("on_message 1", log.lines);
+        Assert.Equal("", net.received_msg);
+    }
 }

@@ -190,9 +190,14 @@ public sealed class CAIPlayer
                 for (int i = 0; i < b && msg.has_more; i++)
                 {
                     msg.next_card(out byte number, out PAE_TYPE kind, out byte position);
-                    int at = hand_cards.FindIndex(c => c.is_same(number, kind, position));
-                    if (at >= 0)
-                        hand_cards.RemoveAt(at);
+                    for (int at = 0; at < hand_cards.Count; at++)
+                    {
+                        if (hand_cards[at].is_same(number, kind, position))
+                        {
+                            hand_cards.RemoveAt(at);
+                            break;
+                        }
+                    }
                 }
                 break;
             default:
