@@ -123,7 +123,9 @@ public sealed class CloudService : IAsyncDisposable
             }
             using var ws = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
             await using var session = new ListenSession(ws, caller, node, settings);
-            await session.RunAsync(http.RequestAborted).ConfigureAwait(false);
+            // A stopping node drops its listener connections at once; their clients resume on the next node.
+            using var ended = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, app.Lifetime.ApplicationStopping);
+            await session.RunAsync(ended.Token).ConfigureAwait(false);
         });
     }
 

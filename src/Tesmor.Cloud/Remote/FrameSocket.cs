@@ -20,7 +20,14 @@ public sealed class FrameSocket : IAsyncDisposable
     private readonly int _maxFrameBytes;
 
     private readonly WebSocket _socket;
-    private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    /// <summary>Most frames waiting to be sent; a peer that falls this far behind is dropped (and resumes later).</summary>
+    public const int MaxQueuedFrames = 20_000;
+
+    private readonly Channel<byte[]> _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(MaxQueuedFrames)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.Wait,
+    });
     private readonly CancellationTokenSource _closed = new();
     private readonly Task _sendLoop;
 
@@ -35,8 +42,16 @@ public sealed class FrameSocket : IAsyncDisposable
     /// <summary>Cancelled once the connection is closed from either side.</summary>
     public CancellationToken Closed => _closed.Token;
 
-    /// <summary>Queues one frame; frames go out in the order they were queued. False once the socket is closed.</summary>
-    public bool Send(byte[] utf8Json) => !_closed.IsCancellationRequested && _outgoing.Writer.TryWrite(utf8Json);
+    /// <summary>Queues one frame; frames go out in the order they were queued. False once the socket is closed (or
+    /// was just dropped for falling too far behind).</summary>
+    public bool Send(byte[] utf8Json)
+    {
+        if (_closed.IsCancellationRequested) return false;
+        if (_outgoing.Writer.TryWrite(utf8Json)) return true;
+        // A full queue means the peer stopped reading; dropping it is better than holding its frames without bound.
+        Abort();
+        return false;
+    }
 
     /// <summary>Queues one frame serialised from a JSON writer callback.</summary>
     public bool Send(Action<Utf8JsonWriter> write)
