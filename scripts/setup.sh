@@ -27,6 +27,12 @@ tesmor_need_font() {
   # The window's native library needs GL and a sound library even when it runs silent.
   if ! ldconfig -p 2>/dev/null | grep -q 'libGL.so.1'; then tesmor_apt libgl1 libglx-mesa0 || true; fi
   if ! ldconfig -p 2>/dev/null | grep -q 'libasound.so.2'; then tesmor_apt libasound2 || true; fi
+  # The window library loads the X libraries itself at start-up (they are not linked, so nothing pulls them in).
+  local x missing=()
+  for x in libX11.so.6:libx11-6 libXrandr.so.2:libxrandr2 libXcursor.so.1:libxcursor1 libXi.so.6:libxi6 libXinerama.so.1:libxinerama1; do
+    ldconfig -p 2>/dev/null | grep -q "${x%%:*}" || missing+=("${x#*:}")
+  done
+  if [ ${#missing[@]} -gt 0 ]; then tesmor_apt "${missing[@]}" || true; fi
 }
 
 tesmor_need_xvfb() {

@@ -15,10 +15,21 @@ public static class WindowCommand
         var window = new WindowOptions(
             Width: options.GetInt("width", 0),
             Height: options.GetInt("height", 0),
-            VSync: !options.Has("no-vsync"));
+            VSync: !options.Has("no-vsync"),
+            TargetFps: options.GetInt("fps", 60));
+        // For measurements: stop after some frames and write the window's figures.
+        int frames = options.GetInt("frames", 0);
+        string? statsFile = options.Get("stats");
+        int warmup = options.GetInt("warmup", 0);
         return WindowSession.Run(window, scene, options.Get("data"), (host, engine) =>
         {
-            host.Run(engine);
+            var stats = statsFile is null ? null : new FrameStats();
+            host.Run(engine, n =>
+            {
+                stats?.FrameDone();
+                return frames > 0 && n >= frames;
+            });
+            stats?.Write(statsFile!, warmup);
             return 0;
         });
     }

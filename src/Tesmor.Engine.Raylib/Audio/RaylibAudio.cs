@@ -47,7 +47,10 @@ public sealed unsafe class RaylibAudio : IDisposable
     {
         if (!enable) return;
         AlsaQuiet.Install();
+        // A missing device is normal here (servers, virtual displays); the host says so in one line of its own.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = RL.IsAudioDeviceReady();
     }
 

@@ -147,10 +147,14 @@ public sealed class TextureStore : IDisposable
             Upload(item.Job, item.Picture, item.Levels, item.LevelCount);
             Interlocked.Decrement(ref _pending);
         }
-        if (_work.Count > 0 && _work.TrueForAll(t => t.IsCompleted))
+        if (_work.Count > 0 && _work.TrueForAll(t => t.IsCompleted) && _ready.IsEmpty)
         {
             foreach (var t in _work) t.GetAwaiter().GetResult();  // a painter's failure surfaces here
             _work.Clear();
+            // Painting leaves tens of megabytes of pixels behind that now live on the GPU; return them once,
+            // at start-up, rather than carry them for the whole run.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         }
     }
 

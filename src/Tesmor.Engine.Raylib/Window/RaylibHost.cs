@@ -20,7 +20,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly DrawListRenderer _renderer;
-    private readonly Task<IReadOnlyList<PcmClip>> _sounds;
+    private Task<IReadOnlyList<PcmClip>>? _sounds;
     private bool _quit;
     private bool _minimised;
 
@@ -50,6 +50,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         Textures = new TextureStore(artCache.Length == 0 ? null : artCache);
         Textures.Produce(GeneratedArt.Jobs());
         _renderer = new DrawListRenderer(Window, Textures, m => WriteLog(LogLevel.Warning, m));
+        if (options.Audio && !Window.Audio.Ready) WriteLog(LogLevel.Info, "tesmor: no sound device; playing silently");
     }
 
     /// <inheritdoc />
@@ -92,7 +93,10 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
             CardArt.CardWidth, CardArt.CardHeight, null, cardPixelsPerUnit);
         engine.Sprites.Register(CardArt.BackResource, CardArt.CardWidth, CardArt.CardHeight, null, cardPixelsPerUnit);
         engine.Sprites.Register(CardArt.BackName, CardArt.CardWidth, CardArt.CardHeight, null, cardPixelsPerUnit);
-        foreach (var clip in _sounds.GetAwaiter().GetResult())
+        // The samples live in the sound device once loaded; the synthesised copies are dropped.
+        var sounds = _sounds?.GetAwaiter().GetResult() ?? [];
+        _sounds = null;
+        foreach (var clip in sounds)
         {
             Window.Audio.Load(clip.Name, clip.Samples, clip.SampleRate, clip.Channels);
             engine.Audio.Register(clip.Name, (float)clip.Duration);

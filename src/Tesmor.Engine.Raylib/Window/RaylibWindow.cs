@@ -62,10 +62,14 @@ public sealed class RaylibWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("no display: DISPLAY is not set (start an X server, or Xvfb for a virtual one)");
 
-        var font = FontLocator.Find(GlyphRasterizer.CoversHangul)
-            ?? throw new WindowUnavailableException(FontLocator.InstallHint);
-        string? fallback = FontLocator.FcMatch("DejaVu Sans");
-        if (fallback is not null && (!File.Exists(fallback) || fallback == font.Path)) fallback = null;
+        // The fonts are looked up while the window opens (both take a good part of the start-up).
+        var fonts = Task.Run(() =>
+        {
+            var primary = FontLocator.Find(GlyphRasterizer.CoversHangul);
+            string? extra = FontLocator.FcMatch("DejaVu Sans");
+            if (extra is not null && (!File.Exists(extra) || extra == primary?.Path)) extra = null;
+            return (primary, extra);
+        });
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -76,6 +80,12 @@ public sealed class RaylibWindow : IDisposable
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException("the window could not be opened (no X display or no OpenGL)");
         _open = true;
+        var (font, fallback) = fonts.GetAwaiter().GetResult();
+        if (font is null)
+        {
+            Dispose();
+            throw new WindowUnavailableException(FontLocator.InstallHint);
+        }
         RL.SetWindowMinSize(180, 320);
         // Escape belongs to the screens (it closes popups), not to raylib's quit shortcut.
         RL.SetExitKey(KeyboardKey.Null);
@@ -162,9 +172,9 @@ public sealed class RaylibWindow : IDisposable
     {
         if (!_open) return;
         _open = false;
-        Audio.Dispose();
-        Text.Dispose();
-        RL.UnloadRenderTexture(_canvas);
+        Audio?.Dispose();
+        Text?.Dispose();
+        if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
         RL.CloseWindow();
     }
 }

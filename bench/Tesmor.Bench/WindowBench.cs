@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tesmor.Bench;
+
+/// <summary>The real window on the busy scene: time to the first frame, CPU time per frame, memory.</summary>
+/// <remarks>
+/// Runs the program itself in child processes, on the display given by DISPLAY or on a private Xvfb started here
+/// (software GL), with vsync off. Each child writes its own figures (--stats); this subject prints them.
+/// </remarks>
+public sealed class WindowBench : IBenchSubject
+{
+    public string Name => "window";
+    public string Summary => "the window on the busy scene under Xvfb: start-up, CPU ms per frame, RSS [--frames N] [--runs N]";
+
+    public int Run(string[] args)
+    {
+        int frames = 1200, runs = 3;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        string program = Path.Combine(AppContext.BaseDirectory, "tesmor.dll");
+        string work = Directory.CreateTempSubdirectory("tesmor-window-bench").FullName;
+        Process? xvfb = null;
+        try
+        {
+            string? display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display)) (xvfb, display) = StartXvfb();
+            Console.WriteLine($"window: busy scene, {frames} frames after 240 of warm-up, vsync off, DISPLAY={display}");
+
+            // A run with an empty art cache shows the cost of painting the cards; the others read them back.
+            string cache = Path.Combine(work, "cache");
+            var cold = Child(program, work, display, 60, cache);
+            Console.WriteLine($"  first frame, cold art cache: {cold.FirstFrameMs:F0} ms after process start");
+            var all = new List<Figures>();
+            for (int r = 0; r < runs; r++) all.Add(Child(program, work, display, frames + 240, cache));
+
+            var firsts = all.Select(f => f.FirstFrameMs).Order().ToArray();
+            Console.WriteLine($"  first frame, warm: median {firsts[firsts.Length / 2]:F0} ms over {runs} runs (goal under 1000 ms)");
+            foreach (var (f, i) in all.Select((f, i) => (f, i)))
+            {
+                Console.WriteLine($"  run {i + 1}: CPU per frame median {f.Cpu.Median:F2} ms, p99 {f.Cpu.P99:F2} ms, max {f.Cpu.Max:F2} ms " +
+                    $"(main thread median {f.Main.Median:F2}, p99 {f.Main.P99:F2}); wall median {f.Wall.Median:F2} ms, p99 {f.Wall.P99:F2} ms; " +
+                    $"RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB)");
+            }
+            Console.WriteLine("  goals: p99 CPU per frame under 4 ms, RSS under 200 MB");
+            return 0;
+        }
+        finally
+        {
+            if (xvfb is { HasExited: false })
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit();
+            }
+            xvfb?.Dispose();
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private sealed record Spread(double Median, double P99, double Max);
+
+    private sealed record Figures(double FirstFrameMs, Spread Cpu, Spread Main, Spread Wall, double RssMb, double PeakRssMb);
+
+    private static Figures Child(string program, string work, string display, int frames, string artCache)
+    {
+        string stats = Path.Combine(work, $"stats-{Guid.NewGuid():N}.json");
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in new[] { program, "play", "--scene", "busy", "--no-vsync", "--fps", "0", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                     "--warmup", "240", "--stats", stats, "--data", Path.Combine(work, "data") })
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        info.Environment["XDG_CACHE_HOME"] = artCache;
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"the window failed ({p.ExitCode}): {err.Result}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        var root = doc.RootElement;
+        Spread S(string name) => new(root.GetProperty(name).GetProperty("median").GetDouble(),
+            root.GetProperty(name).GetProperty("p99").GetDouble(), root.GetProperty(name).GetProperty("max").GetDouble());
+        return new Figures(root.GetProperty("firstFrameMs").GetDouble(), S("cpuMs"), S("mainThreadCpuMs"), S("wallMs"),
+            root.GetProperty("rssMb").GetDouble(), root.GetProperty("peakRssMb").GetDouble());
+    }
+
+    private static (Process, string) StartXvfb()
+    {
+        for (int n = 140; n < 180; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (string a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            var p = Process.Start(info)!;
+            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
+            if (File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");
+            p.Kill();
+        }
+        throw new InvalidOperationException("no Xvfb could be started (install xvfb, or set DISPLAY)");
+    }
+}
