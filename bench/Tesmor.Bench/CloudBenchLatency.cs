@@ -35,10 +35,12 @@ public sealed class CloudBenchLatency : IBenchSubject
             {
                 var (viaService, pgAck) = await Measure("postgres:" + pg, dir, count);
                 var raw = await PostgresNotifyRoundTrips(pg, count);
+                var rawWrite = await PostgresWriteNotifyRoundTrips(pg, count);
                 Console.WriteLine($"cloud-latency postgres:   {Summary(viaService)}; write acknowledged: {Summary(pgAck)}");
                 Console.WriteLine($"raw LISTEN/NOTIFY:        {Summary(raw)}");
+                Console.WriteLine($"raw row write + NOTIFY:   {Summary(rawWrite)}");
                 Console.WriteLine(FormattableString.Invariant(
-                    $"ratio service/raw: p50 {Percentile(viaService, 50) / Percentile(raw, 50):F2}x, p99 {Percentile(viaService, 99) / Percentile(raw, 99):F2}x"));
+                    $"ratio service/raw NOTIFY: p50 {Percentile(viaService, 50) / Percentile(raw, 50):F2}x, p99 {Percentile(viaService, 99) / Percentile(raw, 99):F2}x; service/raw write+NOTIFY: p50 {Percentile(viaService, 50) / Percentile(rawWrite, 50):F2}x, p99 {Percentile(viaService, 99) / Percentile(rawWrite, 99):F2}x"));
             }
             else
             {

@@ -25,8 +25,25 @@ internal static class CloudBenchSupport
     public static string Summary(List<double> samples) =>
         FormattableString.Invariant($"p50 {Percentile(samples, 50):F2} ms, p99 {Percentile(samples, 99):F2} ms, max {samples.DefaultIfEmpty(double.NaN).Max():F2} ms (n {samples.Count})");
 
+    /// <summary>Round trips of a row write and its NOTIFY in one transaction, to a LISTEN on another connection: what
+    /// any durable write-then-notify channel on PostgreSQL costs before a service adds anything.</summary>
+    public static async Task<List<double>> PostgresWriteNotifyRoundTrips(string connection, int count)
+    {
+        await using (var setup = new NpgsqlConnection(connection))
+        {
+            await setup.OpenAsync();
+            await using var create = new NpgsqlCommand("CREATE TABLE IF NOT EXISTS tesmor_bench_channel (id text PRIMARY KEY, body jsonb NOT NULL)", setup);
+            await create.ExecuteNonQueryAsync();
+        }
+        string sql = "INSERT INTO tesmor_bench_channel VALUES ('m', @b::jsonb) ON CONFLICT (id) DO UPDATE SET body = excluded.body; SELECT pg_notify('tesmor_bench', 'x')";
+        return await RoundTrips(connection, count, sender => new NpgsqlCommand(sql, sender) { Parameters = { new("b", "{\"n\":1}") } });
+    }
+
     /// <summary>Round trips of a bare NOTIFY from one connection to a LISTEN on another: the floor any listener on PostgreSQL sits on.</summary>
-    public static async Task<List<double>> PostgresNotifyRoundTrips(string connection, int count)
+    public static Task<List<double>> PostgresNotifyRoundTrips(string connection, int count) =>
+        RoundTrips(connection, count, sender => new NpgsqlCommand("SELECT pg_notify('tesmor_bench', 'x')", sender));
+
+    private static async Task<List<double>> RoundTrips(string connection, int count, Func<NpgsqlConnection, NpgsqlCommand> command)
     {
         await using var listener = new NpgsqlConnection(connection);
         await listener.OpenAsync();
@@ -42,7 +59,7 @@ internal static class CloudBenchSupport
             catch (OperationCanceledException) { }
         });
         var samples = new List<double>(count);
-        await using var notify = new NpgsqlCommand("SELECT pg_notify('tesmor_bench', 'x')", sender);
+        await using var notify = command(sender);
         for (int i = 0; i < count + 20; i++)
         {
             pending = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
