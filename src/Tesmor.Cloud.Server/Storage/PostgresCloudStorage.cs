@@ -20,6 +20,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     private readonly string _channel;
     private readonly IndexCatalog _indexes = new();
     private readonly CancellationTokenSource _stop = new();
+    private readonly System.Threading.Channels.Channel<CommitJob> _jobs = System.Threading.Channels.Channel.CreateUnbounded<CommitJob>(new() { SingleReader = true });
+    private readonly Task _writerLoop;
+    private readonly FeedCache _recent = new();
     private long _indexGeneration = -1;
     private Task _listener = Task.CompletedTask;
 
@@ -28,6 +31,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         _source = source;
         Schema = schema;
         _channel = "tesmor_commit_" + schema;
+        _writerLoop = Task.Run(WriterLoopAsync);
     }
 
     /// <summary>The schema the tables live in.</summary>
@@ -47,6 +51,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         if (!SchemaPattern().IsMatch(schema))
             throw new CloudException(CloudErrorCode.InvalidArgument, "the schema name must be 1-48 lower-case letters, digits or '_', starting with a letter or '_'");
         csb.SearchPath = schema;
+        if (csb.MaxAutoPrepare == 0)
+            csb.MaxAutoPrepare = 64; // the same few statements run for every commit
         var source = NpgsqlDataSource.Create(csb.ConnectionString);
         var storage = new PostgresCloudStorage(source, schema);
         try
@@ -56,6 +62,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         }
         catch
         {
+            storage._jobs.Writer.TryComplete();
             await source.DisposeAsync().ConfigureAwait(false);
             throw;
         }
@@ -237,107 +244,160 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
     {
-        CommitResult result;
-        await using (var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false))
-        await using (var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct).ConfigureAwait(false))
+        var job = new CommitJob(request);
+        if (_stop.IsCancellationRequested || !_jobs.Writer.TryWrite(job))
+            throw new ObjectDisposedException(nameof(PostgresCloudStorage));
+        // Once queued a commit runs to its end; cancelling only stops the wait for it.
+        return await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
+    }
+
+    private sealed class CommitJob(CommitRequest request)
+    {
+        public CommitRequest Request { get; } = request;
+        public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    // This node's writer: commits waiting together share one transaction and one turn of the head lock.
+    private async Task WriterLoopAsync()
+    {
+        var reader = _jobs.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            long seq, gen, lastUs;
-            // The head row's lock serialises commits: the sequence order is the commit order, and with one lock
-            // taken first and alone no two commits can deadlock.
-            await using (var head = Cmd(c, tx, "SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"))
-            await using (var r = await head.ExecuteReaderAsync(ct).ConfigureAwait(false))
-            {
-                await r.ReadAsync(ct).ConfigureAwait(false);
-                seq = r.GetInt64(0) + 1;
-                gen = r.GetInt64(1);
-                lastUs = r.GetInt64(2);
-            }
-            if (gen != Interlocked.Read(ref _indexGeneration))
-                await ReloadIndexesAsync(c, tx, ct).ConfigureAwait(false);
-            var time = new CloudTimestamp(Math.Max(CloudTimestamp.FromDateTime(DateTime.UtcNow).Microseconds, lastUs + 1));
+            var group = new List<CommitJob>();
+            while (group.Count < 256 && reader.TryRead(out var job))
+                group.Add(job);
+            await RunGroupAsync(group).ConfigureAwait(false);
+        }
+    }
 
-            var current = new Dictionary<(string, string), StoredDocument>();
-            foreach (var g in request.Documents.GroupBy(w => w.Project))
-            {
-                var found = await ReadDocs(c, tx, g.Key, g.Select(w => w.Path).Distinct().ToArray(), ct).ConfigureAwait(false);
-                foreach (var w in g)
-                    current[(w.Project, w.Path)] = found.TryGetValue(w.Path, out var d) ? d : StoredDocument.Missing(w.Project, w.Path);
-            }
-            var state = new Dictionary<(string, string), (StoredDocument Before, StoredDocument After)>();
-            var results = new List<StoredDocument>(request.Documents.Count);
-            foreach (var w in request.Documents)
-            {
-                var key = (w.Project, w.Path);
-                var before = state.TryGetValue(key, out var s) ? s.After : current[key];
-                var after = CommitLogic.Apply(before, w, seq, time);
-                if (w.Kind != WriteKind.Verify)
-                    state[key] = (current[key], after);
-                results.Add(after);
-            }
+    private async Task RunGroupAsync(List<CommitJob> group)
+    {
+        CommitGroup plan;
+        try
+        {
+            plan = await CommitGroupAsync(group.Select(g => g.Request).ToList()).ConfigureAwait(false);
+        }
+        catch (Exception) when (group.Count > 1)
+        {
+            // Something the plan could not foresee: run each alone so only the culprit fails.
+            foreach (var one in group)
+                await RunGroupAsync([one]).ConfigureAwait(false);
+            return;
+        }
+        catch (Exception e)
+        {
+            group[0].Done.TrySetException(e as CloudException ?? new CloudException(CloudErrorCode.Unavailable, "the commit failed: " + e.Message, e));
+            return;
+        }
+        for (var i = 0; i < group.Count; i++)
+        {
+            var (result, error) = plan.Outcomes[i];
+            if (result is not null)
+                group[i].Done.TrySetResult(result);
+            else
+                group[i].Done.TrySetException(error!);
+        }
+        if (plan.Outcomes.Any(o => o.Result is not null))
+            Committed?.Invoke(plan.LastSequence);
+    }
 
-            var batch = new NpgsqlBatch(c, tx);
-            var ord = 0;
-            foreach (var ((project, path), (before, after)) in state)
+    private async Task<CommitGroup> CommitGroupAsync(List<CommitRequest> requests)
+    {
+        var ct = CancellationToken.None;
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
+        long seq, gen, lastUs;
+        var paths = CommitGroup.Paths(requests);
+        var current = new Dictionary<(string, string), StoredDocument>();
+        // The head row's lock serialises commits across nodes: the sequence order is the commit order, and with one
+        // lock taken first and alone no two commits can deadlock. The documents are read in the same round trip,
+        // after the lock, so they are the latest committed states.
+        await using (var read = new NpgsqlBatch(c, tx))
+        {
+            read.BatchCommands.Add(BatchCmd("SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"));
+            foreach (var (project, ps) in paths)
+                read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
+                    ("p", project), ("paths", ps)));
+            await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            await r.ReadAsync(ct).ConfigureAwait(false);
+            seq = r.GetInt64(0);
+            gen = r.GetInt64(1);
+            lastUs = r.GetInt64(2);
+            foreach (var (project, ps) in paths)
             {
-                var collection = path[..path.LastIndexOf('/')];
-                var id = after.Id;
-                if (after.Exists)
+                await r.NextResultAsync(ct).ConfigureAwait(false);
+                var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
+                while (await r.ReadAsync(ct).ConfigureAwait(false))
                 {
-                    var data = CommitLogic.EncodeDocument(after);
-                    batch.BatchCommands.Add(BatchCmd("""
-                        INSERT INTO documents (project, path, collection, doc_id, data, version, create_us, update_us)
-                        VALUES (@p, @path, @c, @id, @data, @v, @cu, @uu)
-                        ON CONFLICT (project, path) DO UPDATE SET data = excluded.data, version = excluded.version, update_us = excluded.update_us
-                        """, ("p", project), ("path", path), ("c", collection), ("id", id), ("data", data), ("v", seq),
-                        ("cu", after.CreateTime.Microseconds), ("uu", after.UpdateTime.Microseconds)));
-                    batch.BatchCommands.Add(FeedCmd(seq, ord++, project, path, data, after));
+                    var d = ReadDocRow(project, r);
+                    found[d.Path] = d;
                 }
-                else
-                {
-                    if (!before.Exists)
-                        continue;
-                    batch.BatchCommands.Add(BatchCmd("DELETE FROM documents WHERE project = @p AND path = @path", ("p", project), ("path", path)));
-                    batch.BatchCommands.Add(FeedCmd(seq, ord++, project, path, null, after));
-                }
-                foreach (var field in _indexes.Fields(project, collection))
-                {
-                    var oldKey = IndexKey(before, field);
-                    var newKey = IndexKey(after, field);
-                    if (oldKey is not null && newKey is not null && oldKey.AsSpan().SequenceEqual(newKey))
-                        continue;
-                    if (oldKey is not null)
-                        batch.BatchCommands.Add(BatchCmd("DELETE FROM doc_index WHERE project = @p AND collection = @c AND field = @f AND key = @k AND doc_id = @id",
-                            ("p", project), ("c", collection), ("f", field), ("k", oldKey), ("id", id)));
-                    if (newKey is not null)
-                        batch.BatchCommands.Add(BatchCmd("INSERT INTO doc_index (project, collection, field, key, doc_id) VALUES (@p, @c, @f, @k, @id) ON CONFLICT DO NOTHING",
-                            ("p", project), ("c", collection), ("f", field), ("k", newKey), ("id", id)));
-                }
+                foreach (var path in ps)
+                    current[(project, path)] = found.TryGetValue(path, out var d) ? d : StoredDocument.Missing(project, path);
             }
-            foreach (var t in request.Tree)
+        }
+        if (gen != Interlocked.Read(ref _indexGeneration))
+            await ReloadIndexesAsync(c, tx, ct).ConfigureAwait(false);
+        var plan = CommitGroup.Plan(requests, seq, lastUs, (p, path) => current[(p, path)]);
+        if (plan.LastSequence == seq)
+            return plan; // every commit was refused: nothing to write
+
+        var batch = new NpgsqlBatch(c, tx);
+        foreach (var (before, after) in plan.Documents)
+        {
+            var collection = after.CollectionPath;
+            var id = after.Id;
+            if (after.Exists)
+                batch.BatchCommands.Add(BatchCmd("""
+                    INSERT INTO documents (project, path, collection, doc_id, data, version, create_us, update_us)
+                    VALUES (@p, @path, @c, @id, @data, @v, @cu, @uu)
+                    ON CONFLICT (project, path) DO UPDATE SET data = excluded.data, version = excluded.version,
+                        create_us = excluded.create_us, update_us = excluded.update_us
+                    """, ("p", after.Project), ("path", after.Path), ("c", collection), ("id", id), ("data", CommitLogic.EncodeDocument(after)),
+                    ("v", after.Version), ("cu", after.CreateTime.Microseconds), ("uu", after.UpdateTime.Microseconds)));
+            else
+                batch.BatchCommands.Add(BatchCmd("DELETE FROM documents WHERE project = @p AND path = @path", ("p", after.Project), ("path", after.Path)));
+            foreach (var field in _indexes.Fields(after.Project, collection))
             {
-                var value = CommitLogic.ResolveTree(t, time);
-                var (from, to) = CommitLogic.SubtreeRange(t.Path);
-                batch.BatchCommands.Add(BatchCmd("DELETE FROM tree WHERE path = ANY(@a) OR path = @p OR (path >= @f AND path < @t)",
-                    ("a", CommitLogic.Ancestors(t.Path).ToArray()), ("p", t.Path), ("f", from), ("t", to)));
-                var leaves = CommitLogic.Leaves(t.Path, value).ToList();
-                if (leaves.Count > 0)
-                    batch.BatchCommands.Add(BatchCmd("INSERT INTO tree (path, value) SELECT * FROM unnest(@paths, @values)",
-                        ("paths", leaves.Select(l => l.Path).ToArray()), ("values", leaves.Select(l => l.Value).ToArray())));
-                var cmd = BatchCmd("""
+                var oldKey = IndexKey(before, field);
+                var newKey = IndexKey(after, field);
+                if (oldKey is not null && newKey is not null && oldKey.AsSpan().SequenceEqual(newKey))
+                    continue;
+                if (oldKey is not null)
+                    batch.BatchCommands.Add(BatchCmd("DELETE FROM doc_index WHERE project = @p AND collection = @c AND field = @f AND key = @k AND doc_id = @id",
+                        ("p", after.Project), ("c", collection), ("f", field), ("k", oldKey), ("id", id)));
+                if (newKey is not null)
+                    batch.BatchCommands.Add(BatchCmd("INSERT INTO doc_index (project, collection, field, key, doc_id) VALUES (@p, @c, @f, @k, @id) ON CONFLICT DO NOTHING",
+                        ("p", after.Project), ("c", collection), ("f", field), ("k", newKey), ("id", id)));
+            }
+        }
+        foreach (var (path, value) in plan.TreeWrites)
+        {
+            var (from, to) = CommitLogic.SubtreeRange(path);
+            batch.BatchCommands.Add(BatchCmd("DELETE FROM tree WHERE path = ANY(@a) OR path = @p OR (path >= @f AND path < @t)",
+                ("a", CommitLogic.Ancestors(path).ToArray()), ("p", path), ("f", from), ("t", to)));
+            var leaves = CommitLogic.Leaves(path, value).ToList();
+            if (leaves.Count > 0)
+                batch.BatchCommands.Add(BatchCmd("INSERT INTO tree (path, value) SELECT * FROM unnest(@paths, @values)",
+                    ("paths", leaves.Select(l => l.Path).ToArray()), ("values", leaves.Select(l => l.Value).ToArray())));
+        }
+        foreach (var (e, ord, time) in plan.Feed)
+        {
+            if (e.Document is { } d)
+                batch.BatchCommands.Add(FeedCmd(e.Sequence, ord, d.Project, d.Path, d.Exists ? CommitLogic.EncodeDocument(d) : null, d));
+            else
+                batch.BatchCommands.Add(BatchCmd("""
                     INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
                     VALUES (@s, @o, NULL, @path, @data, @s, @t, @t, 1)
-                    """, ("s", seq), ("o", ord++), ("path", t.Path), ("data", value is null ? null : ValueJson.EncodeUtf8(value)), ("t", time.Microseconds));
-                batch.BatchCommands.Add(cmd);
-            }
-            batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", seq), ("t", time.Microseconds)));
-            batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", seq.ToString(CultureInfo.InvariantCulture))));
-            await using (batch)
-                await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-            await tx.CommitAsync(ct).ConfigureAwait(false);
-            result = new CommitResult(seq, time, results);
+                    """, ("s", e.Sequence), ("o", ord), ("path", e.TreePath), ("data", e.TreeValue is null ? null : ValueJson.EncodeUtf8(e.TreeValue)), ("t", time.Microseconds)));
         }
-        Committed?.Invoke(result.Sequence);
-        return result;
+        batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", plan.LastSequence), ("t", plan.LastMicros)));
+        batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture))));
+        await using (batch)
+            await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        _recent.Add(seq + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
+        return plan;
     }
 
     private static NpgsqlBatchCommand FeedCmd(long seq, int ord, string project, string path, byte[]? data, StoredDocument after) => BatchCmd("""
@@ -386,51 +446,63 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         return list;
     }
 
+    // The index is read alone, in its own order, and the documents fetched by key: a plan no statistics can spoil.
     private static async Task<List<(byte[] Key, StoredDocument Doc)>> IndexPage(NpgsqlConnection c, NpgsqlTransaction? tx, QuerySpec q, string field,
         KeyRange range, bool descending, (byte[] Key, string Id)? after, int count, CancellationToken ct)
     {
-        var (sql, args) = IndexPageSql(q, field, range, descending, after, count, "i.key, d.path, d.data, d.version, d.create_us, d.update_us");
-        await using var cmd = Cmd(c, tx, sql, args);
-        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        var page = new List<(byte[], StoredDocument)>();
-        while (await r.ReadAsync(ct).ConfigureAwait(false))
-            page.Add(((byte[])r[0], ReadDocRow(q.Project, r, 1)));
+        var (sql, args) = IndexPageSql(q, field, range, descending, after, count);
+        var rows = new List<(byte[] Key, string Id)>();
+        await using (var cmd = Cmd(c, tx, sql, args))
+        await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+                rows.Add(((byte[])r[0], r.GetString(1)));
+        }
+        if (rows.Count == 0)
+            return [];
+        var docs = await ReadDocs(c, tx!, q.Project, rows.Select(x => q.CollectionPath + "/" + x.Id).ToArray(), ct).ConfigureAwait(false);
+        var page = new List<(byte[], StoredDocument)>(rows.Count);
+        foreach (var (key, id) in rows)
+        {
+            if (docs.TryGetValue(q.CollectionPath + "/" + id, out var doc))
+                page.Add((key, doc));
+        }
         return page;
     }
 
-    private static (string, (string, object?)[]) IndexPageSql(QuerySpec q, string field, KeyRange range, bool descending, (byte[] Key, string Id)? after, int count, string columns)
+    private static (string, (string, object?)[]) IndexPageSql(QuerySpec q, string field, KeyRange range, bool descending, (byte[] Key, string Id)? after, int count)
     {
-        var sql = $"SELECT {columns} FROM doc_index i JOIN documents d ON d.project = i.project AND d.path = i.collection || '/' || i.doc_id " +
-                  "WHERE i.project = @p AND i.collection = @c AND i.field = @f";
+        var sql = "SELECT key, doc_id FROM doc_index WHERE project = @p AND collection = @c AND field = @f";
         var args = new List<(string, object?)> { ("p", q.Project), ("c", q.CollectionPath), ("f", field) };
         if (range.Lower is not null)
         {
-            sql += range.LowerInclusive ? " AND i.key >= @lo" : " AND i.key > @lo";
+            sql += range.LowerInclusive ? " AND key >= @lo" : " AND key > @lo";
             args.Add(("lo", range.Lower));
         }
         if (range.Upper is not null)
         {
-            sql += range.UpperInclusive ? " AND i.key <= @hi" : " AND i.key < @hi";
+            sql += range.UpperInclusive ? " AND key <= @hi" : " AND key < @hi";
             args.Add(("hi", range.Upper));
         }
         if (after is { } a)
         {
-            sql += descending ? " AND (i.key, i.doc_id) < (@ak, @aid)" : " AND (i.key, i.doc_id) > (@ak, @aid)";
+            sql += descending ? " AND (key, doc_id) < (@ak, @aid)" : " AND (key, doc_id) > (@ak, @aid)";
             args.Add(("ak", a.Key));
             args.Add(("aid", a.Id));
         }
-        sql += descending ? " ORDER BY i.key DESC, i.doc_id DESC" : " ORDER BY i.key, i.doc_id";
+        sql += descending ? " ORDER BY key DESC, doc_id DESC" : " ORDER BY key, doc_id";
         sql += " LIMIT @n";
         args.Add(("n", count));
         return (sql, args.ToArray());
     }
 
-    /// <summary>The plan PostgreSQL chooses for reading an index in descending order with a limit (for checks that
-    /// the index is used).</summary>
+    /// <summary>The plan PostgreSQL uses for a ranking page (for checks that the index is used without a sort).</summary>
     public async Task<string> ExplainIndexScanAsync(QuerySpec query, string field, CancellationToken ct = default)
     {
-        var (sql, args) = IndexPageSql(query, field, KeyRange.All, true, null, query.Limit ?? 100, "i.key, d.path, d.data");
+        var (sql, args) = IndexPageSql(query, field, KeyRange.All, true, null, query.Limit ?? 100);
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using (var an = Cmd(c, null, "ANALYZE doc_index"))
+            await an.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         await using var cmd = Cmd(c, null, "EXPLAIN " + sql, args);
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var lines = new List<string>();
@@ -516,6 +588,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<IReadOnlyList<FeedEntry>> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
     {
+        if (_recent.TryRead(afterSequence, max) is { } cached)
+            return cached;
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var cmd = Cmd(c, null, """
             SELECT seq, project, path, data, version, create_us, update_us, kind FROM feed
@@ -560,6 +634,11 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
+        if (_stop.IsCancellationRequested)
+            return;
+        // Queued commits still run; then the listener stops and the pool closes.
+        _jobs.Writer.TryComplete();
+        await _writerLoop.ConfigureAwait(false);
         _stop.Cancel();
         try
         {

@@ -12,7 +12,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;
-        INSERT OR IGNORE INTO meta (key, value) VALUES ('seq', 0), ('feed_start', 0), ('index_gen', 0);
+        INSERT OR IGNORE INTO meta (key, value) VALUES ('seq', 0), ('feed_start', 0), ('index_gen', 0), ('last_us', 0);
         CREATE TABLE IF NOT EXISTS documents (
             project TEXT NOT NULL, path TEXT NOT NULL, collection TEXT NOT NULL, doc_id TEXT NOT NULL,
             data BLOB NOT NULL, version INTEGER NOT NULL, create_us INTEGER NOT NULL, update_us INTEGER NOT NULL,
@@ -31,16 +31,19 @@ public sealed class SqliteCloudStorage : ICloudStorage
 
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly System.Threading.Channels.Channel<WriterJob> _jobs = System.Threading.Channels.Channel.CreateUnbounded<WriterJob>(new() { SingleReader = true });
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
     private readonly IndexCatalog _indexes = new();
+    private readonly FeedCache _recent = new();
+    private readonly Task _writerLoop;
     private long _indexGeneration = -1;
-    private long _lastMicros;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     private SqliteCloudStorage(string connectionString, SqliteConnection writer)
     {
         _connectionString = connectionString;
         _writer = writer;
+        _writerLoop = Task.Run(WriterLoopAsync);
     }
 
     /// <summary>Opens (creating when missing) the database file.</summary>
@@ -61,26 +64,13 @@ public sealed class SqliteCloudStorage : ICloudStorage
     }
 
     /// <summary>The journal mode and synchronous level in force on the writer (for checks).</summary>
-    public (string JournalMode, long Synchronous) Durability
+    public Task<(string JournalMode, long Synchronous)> GetDurabilityAsync() => RunOnWriter(tx =>
     {
-        get
-        {
-            _writeGate.Wait();
-            try
-            {
-                using var a = _writer.CreateCommand();
-                a.CommandText = "PRAGMA journal_mode";
-                var mode = (string)a.ExecuteScalar()!;
-                using var b = _writer.CreateCommand();
-                b.CommandText = "PRAGMA synchronous";
-                return (mode, (long)b.ExecuteScalar()!);
-            }
-            finally
-            {
-                _writeGate.Release();
-            }
-        }
-    }
+        using var a = Cmd(_writer, tx, "PRAGMA journal_mode");
+        var mode = (string)a.ExecuteScalar()!;
+        using var b = Cmd(_writer, tx, "PRAGMA synchronous");
+        return (mode, (long)b.ExecuteScalar()!);
+    });
 
     /// <inheritdoc />
     public event Action<long>? Committed;
@@ -158,130 +148,197 @@ public sealed class SqliteCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
     {
-        await _writeGate.WaitAsync(ct).ConfigureAwait(false);
-        CommitResult result;
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var job = new CommitJob(request);
+        if (!_jobs.Writer.TryWrite(job))
+            throw new ObjectDisposedException(nameof(SqliteCloudStorage));
+        // Once queued a commit runs to its end; cancelling only stops the wait for it.
+        return await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
+    }
+
+    private async Task<T> RunOnWriter<T>(Func<SqliteTransaction, T> work)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var job = new ActionJob(tx => work(tx));
+        if (!_jobs.Writer.TryWrite(job))
+            throw new ObjectDisposedException(nameof(SqliteCloudStorage));
+        return (T)(await job.Done.Task.ConfigureAwait(false))!;
+    }
+
+    private abstract class WriterJob;
+
+    private sealed class CommitJob(CommitRequest request) : WriterJob
+    {
+        public CommitRequest Request { get; } = request;
+        public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private sealed class ActionJob(Func<SqliteTransaction, object?> work) : WriterJob
+    {
+        public Func<SqliteTransaction, object?> Work { get; } = work;
+        public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    // The one writer: commits waiting together share one transaction and one sync to disk (group commit).
+    private async Task WriterLoopAsync()
+    {
+        var reader = _jobs.Reader;
+        WriterJob? carried = null;
+        while (carried is not null || await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            var group = new List<CommitJob>();
+            var job = carried;
+            carried = null;
+            while (job is not null || reader.TryRead(out job))
+            {
+                if (job is CommitJob c && group.Count < 256)
+                {
+                    group.Add(c);
+                    job = null;
+                    continue;
+                }
+                break;
+            }
+            if (group.Count > 0)
+                RunGroup(group);
+            if (job is ActionJob a)
+                RunAction(a);
+            else if (job is CommitJob next)
+                carried = next;
+        }
+    }
+
+    private void RunAction(ActionJob a)
+    {
         try
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            result = await Task.Run(() => CommitLocked(request), CancellationToken.None).ConfigureAwait(false);
+            using var tx = _writer.BeginTransaction(deferred: false);
+            var result = a.Work(tx);
+            tx.Commit();
+            a.Done.TrySetResult(result);
         }
-        finally
+        catch (Exception e)
         {
-            _writeGate.Release();
+            a.Done.TrySetException(e);
         }
-        Committed?.Invoke(result.Sequence);
-        return result;
     }
 
-    private CloudTimestamp NextCommitTime()
+    private void RunGroup(List<CommitJob> group)
     {
-        // Commit times never go backwards, even if the wall clock does.
-        var now = CloudTimestamp.FromDateTime(DateTime.UtcNow).Microseconds;
-        _lastMicros = Math.Max(now, _lastMicros + 1);
-        return new CloudTimestamp(_lastMicros);
+        CommitGroup plan;
+        try
+        {
+            using var tx = _writer.BeginTransaction(deferred: false);
+            RefreshIndexes(_writer, tx);
+            var seq = Meta(tx, "seq");
+            var lastUs = Meta(tx, "last_us");
+            var current = new Dictionary<(string, string), StoredDocument>();
+            foreach (var (project, paths) in CommitGroup.Paths(group.Select(g => g.Request)))
+                foreach (var path in paths)
+                    current[(project, path)] = ReadDoc(_writer, tx, project, path);
+            plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)]);
+            WritePlan(tx, plan);
+            tx.Commit();
+            _recent.Add(seq + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
+        }
+        catch (Exception) when (group.Count > 1)
+        {
+            // Something the plan could not foresee: run each alone so only the culprit fails.
+            foreach (var one in group)
+                RunGroup([one]);
+            return;
+        }
+        catch (Exception e)
+        {
+            group[0].Done.TrySetException(e as CloudException ?? new CloudException(CloudErrorCode.Unavailable, "the commit failed: " + e.Message, e));
+            return;
+        }
+        for (var i = 0; i < group.Count; i++)
+        {
+            var (result, error) = plan.Outcomes[i];
+            if (result is not null)
+                group[i].Done.TrySetResult(result);
+            else
+                group[i].Done.TrySetException(error!);
+        }
+        if (plan.Outcomes.Any(o => o.Result is not null))
+            Committed?.Invoke(plan.LastSequence);
     }
 
-    private CommitResult CommitLocked(CommitRequest request)
+    private long Meta(SqliteTransaction tx, string key)
     {
-        using var tx = _writer.BeginTransaction(deferred: false);
-        RefreshIndexes(_writer, tx);
-        var seq = Seq(_writer, tx) + 1;
-        var time = NextCommitTime();
-        var state = new Dictionary<(string, string), (StoredDocument Before, StoredDocument After)>();
-        var results = new List<StoredDocument>(request.Documents.Count);
-        foreach (var w in request.Documents)
+        var cmd = W(tx, "SELECT value FROM meta WHERE key = $k", ("$k", key));
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    // Statements of the writer stay prepared between commits.
+    private SqliteCommand W(SqliteTransaction tx, string sql, params (string Name, object? Value)[] args)
+    {
+        if (!_prepared.TryGetValue(sql, out var cmd))
         {
-            var key = (w.Project, w.Path);
-            var before = state.TryGetValue(key, out var s) ? s.After : ReadDoc(_writer, tx, w.Project, w.Path);
-            var after = CommitLogic.Apply(before, w, seq, time);
-            if (w.Kind != WriteKind.Verify)
-                state[key] = (state.TryGetValue(key, out var s0) ? s0.Before : before, after);
-            results.Add(after);
+            cmd = _writer.CreateCommand();
+            cmd.CommandText = sql;
+            _prepared[sql] = cmd;
         }
-        var ord = 0;
-        foreach (var ((project, path), (before, after)) in state)
+        cmd.Transaction = tx;
+        cmd.Parameters.Clear();
+        foreach (var (n, v) in args)
+            cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
+        return cmd;
+    }
+
+    private void WritePlan(SqliteTransaction tx, CommitGroup plan)
+    {
+        foreach (var (before, after) in plan.Documents)
         {
-            var collection = path[..path.LastIndexOf('/')];
+            var collection = after.CollectionPath;
             var id = after.Id;
             if (after.Exists)
-            {
-                var data = CommitLogic.EncodeDocument(after);
-                using var up = Cmd(_writer, tx, """
+                W(tx, """
                     INSERT INTO documents (project, path, collection, doc_id, data, version, create_us, update_us)
                     VALUES ($p, $path, $c, $id, $data, $v, $cu, $uu)
-                    ON CONFLICT (project, path) DO UPDATE SET data = excluded.data, version = excluded.version, update_us = excluded.update_us
-                    """, ("$p", project), ("$path", path), ("$c", collection), ("$id", id), ("$data", data), ("$v", seq),
-                    ("$cu", after.CreateTime.Microseconds), ("$uu", after.UpdateTime.Microseconds));
-                up.ExecuteNonQuery();
-                Feed(tx, seq, ord++, project, path, data, after);
-            }
+                    ON CONFLICT (project, path) DO UPDATE SET data = excluded.data, version = excluded.version,
+                        create_us = excluded.create_us, update_us = excluded.update_us
+                    """, ("$p", after.Project), ("$path", after.Path), ("$c", collection), ("$id", id), ("$data", CommitLogic.EncodeDocument(after)),
+                    ("$v", after.Version), ("$cu", after.CreateTime.Microseconds), ("$uu", after.UpdateTime.Microseconds)).ExecuteNonQuery();
             else
+                W(tx, "DELETE FROM documents WHERE project = $p AND path = $path", ("$p", after.Project), ("$path", after.Path)).ExecuteNonQuery();
+            foreach (var field in _indexes.Fields(after.Project, collection))
             {
-                if (!before.Exists)
-                    continue; // deleting nothing changes nothing
-                using var del = Cmd(_writer, tx, "DELETE FROM documents WHERE project = $p AND path = $path", ("$p", project), ("$path", path));
-                del.ExecuteNonQuery();
-                Feed(tx, seq, ord++, project, path, null, after);
+                var oldKey = IndexKey(before, field);
+                var newKey = IndexKey(after, field);
+                if (oldKey is not null && newKey is not null && oldKey.AsSpan().SequenceEqual(newKey))
+                    continue;
+                if (oldKey is not null)
+                    W(tx, "DELETE FROM doc_index WHERE project = $p AND collection = $c AND field = $f AND key = $k AND doc_id = $id",
+                        ("$p", after.Project), ("$c", collection), ("$f", field), ("$k", oldKey), ("$id", id)).ExecuteNonQuery();
+                if (newKey is not null)
+                    W(tx, "INSERT OR REPLACE INTO doc_index (project, collection, field, key, doc_id) VALUES ($p, $c, $f, $k, $id)",
+                        ("$p", after.Project), ("$c", collection), ("$f", field), ("$k", newKey), ("$id", id)).ExecuteNonQuery();
             }
-            foreach (var field in _indexes.Fields(project, collection))
-                UpdateIndexRow(tx, project, collection, field, id, before, after);
         }
-        foreach (var t in request.Tree)
+        foreach (var (path, value) in plan.TreeWrites)
         {
-            var value = CommitLogic.ResolveTree(t, time);
-            foreach (var a in CommitLogic.Ancestors(t.Path))
-            {
-                using var da = Cmd(_writer, tx, "DELETE FROM tree WHERE path = $a", ("$a", a));
-                da.ExecuteNonQuery();
-            }
-            var (from, to) = CommitLogic.SubtreeRange(t.Path);
-            using (var ds = Cmd(_writer, tx, "DELETE FROM tree WHERE path = $p OR (path >= $f AND path < $t)", ("$p", t.Path), ("$f", from), ("$t", to)))
-                ds.ExecuteNonQuery();
-            foreach (var (leafPath, leaf) in CommitLogic.Leaves(t.Path, value))
-            {
-                using var ins = Cmd(_writer, tx, "INSERT INTO tree (path, value) VALUES ($p, $v)", ("$p", leafPath), ("$v", leaf));
-                ins.ExecuteNonQuery();
-            }
-            using var f = Cmd(_writer, tx, """
+            foreach (var a in CommitLogic.Ancestors(path))
+                W(tx, "DELETE FROM tree WHERE path = $a", ("$a", a)).ExecuteNonQuery();
+            var (from, to) = CommitLogic.SubtreeRange(path);
+            W(tx, "DELETE FROM tree WHERE path = $p OR (path >= $f AND path < $t)", ("$p", path), ("$f", from), ("$t", to)).ExecuteNonQuery();
+            foreach (var (leafPath, leaf) in CommitLogic.Leaves(path, value))
+                W(tx, "INSERT INTO tree (path, value) VALUES ($p, $v)", ("$p", leafPath), ("$v", leaf)).ExecuteNonQuery();
+        }
+        foreach (var (e, ord, time) in plan.Feed)
+        {
+            var d = e.Document;
+            W(tx, """
                 INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
-                VALUES ($s, $o, NULL, $path, $data, $s, $t, $t, 1)
-                """, ("$s", seq), ("$o", ord++), ("$path", t.Path), ("$data", value is null ? null : ValueJson.EncodeUtf8(value)), ("$t", time.Microseconds));
-            f.ExecuteNonQuery();
+                VALUES ($s, $o, $p, $path, $data, $v, $cu, $uu, $k)
+                """, ("$s", e.Sequence), ("$o", ord), ("$p", d?.Project), ("$path", d?.Path ?? e.TreePath),
+                ("$data", d is not null ? (d.Exists ? CommitLogic.EncodeDocument(d) : null) : e.TreeValue is null ? null : ValueJson.EncodeUtf8(e.TreeValue)),
+                ("$v", d?.Version ?? e.Sequence), ("$cu", d?.CreateTime.Microseconds ?? time.Microseconds), ("$uu", d?.UpdateTime.Microseconds ?? time.Microseconds),
+                ("$k", d is null ? 1 : 0)).ExecuteNonQuery();
         }
-        using (var m = Cmd(_writer, tx, "UPDATE meta SET value = $s WHERE key = 'seq'", ("$s", seq)))
-            m.ExecuteNonQuery();
-        tx.Commit();
-        return new CommitResult(seq, time, results);
-    }
-
-    private void Feed(SqliteTransaction tx, long seq, int ord, string project, string path, byte[]? data, StoredDocument after)
-    {
-        using var f = Cmd(_writer, tx, """
-            INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
-            VALUES ($s, $o, $p, $path, $data, $v, $cu, $uu, 0)
-            """, ("$s", seq), ("$o", ord), ("$p", project), ("$path", path), ("$data", data), ("$v", after.Version),
-            ("$cu", after.CreateTime.Microseconds), ("$uu", after.UpdateTime.Microseconds));
-        f.ExecuteNonQuery();
-    }
-
-    private void UpdateIndexRow(SqliteTransaction tx, string project, string collection, string field, string id, StoredDocument before, StoredDocument after)
-    {
-        var oldKey = IndexKey(before, field);
-        var newKey = IndexKey(after, field);
-        if (oldKey is not null && newKey is not null && oldKey.AsSpan().SequenceEqual(newKey))
-            return;
-        if (oldKey is not null)
-        {
-            using var d = Cmd(_writer, tx, "DELETE FROM doc_index WHERE project = $p AND collection = $c AND field = $f AND key = $k AND doc_id = $id",
-                ("$p", project), ("$c", collection), ("$f", field), ("$k", oldKey), ("$id", id));
-            d.ExecuteNonQuery();
-        }
-        if (newKey is not null)
-        {
-            using var i = Cmd(_writer, tx, "INSERT OR REPLACE INTO doc_index (project, collection, field, key, doc_id) VALUES ($p, $c, $f, $k, $id)",
-                ("$p", project), ("$c", collection), ("$f", field), ("$k", newKey), ("$id", id));
-            i.ExecuteNonQuery();
-        }
+        W(tx, "UPDATE meta SET value = $v WHERE key = 'seq'", ("$v", plan.LastSequence)).ExecuteNonQuery();
+        W(tx, "UPDATE meta SET value = $v WHERE key = 'last_us'", ("$v", plan.LastMicros)).ExecuteNonQuery();
     }
 
     internal static byte[]? IndexKey(StoredDocument doc, string field)
@@ -312,47 +369,59 @@ public sealed class SqliteCloudStorage : ICloudStorage
                 new CloudTimestamp(r.GetInt64(3)), new CloudTimestamp(r.GetInt64(4)));
     }
 
-    private List<(byte[] Key, StoredDocument Doc)> IndexPage(SqliteConnection c, SqliteTransaction tx, QuerySpec q, string field,
-        KeyRange range, bool descending, (byte[] Key, string Id)? after, int count)
+    private static (string Sql, (string, object?)[] Args) IndexPageSql(QuerySpec q, string field, KeyRange range, bool descending, (byte[] Key, string Id)? after, int count)
     {
-        var sql = "SELECT i.key, d.path, d.data, d.version, d.create_us, d.update_us FROM doc_index i " +
-                  "JOIN documents d ON d.project = i.project AND d.collection = i.collection AND d.doc_id = i.doc_id " +
-                  "WHERE i.project = $p AND i.collection = $c AND i.field = $f";
+        var sql = "SELECT key, doc_id FROM doc_index WHERE project = $p AND collection = $c AND field = $f";
         var args = new List<(string, object?)> { ("$p", q.Project), ("$c", q.CollectionPath), ("$f", field) };
         if (range.Lower is not null)
         {
-            sql += range.LowerInclusive ? " AND i.key >= $lo" : " AND i.key > $lo";
+            sql += range.LowerInclusive ? " AND key >= $lo" : " AND key > $lo";
             args.Add(("$lo", range.Lower));
         }
         if (range.Upper is not null)
         {
-            sql += range.UpperInclusive ? " AND i.key <= $hi" : " AND i.key < $hi";
+            sql += range.UpperInclusive ? " AND key <= $hi" : " AND key < $hi";
             args.Add(("$hi", range.Upper));
         }
         if (after is { } a)
         {
-            sql += descending ? " AND (i.key < $ak OR (i.key = $ak AND i.doc_id < $aid))" : " AND (i.key > $ak OR (i.key = $ak AND i.doc_id > $aid))";
+            sql += descending ? " AND (key < $ak OR (key = $ak AND doc_id < $aid))" : " AND (key > $ak OR (key = $ak AND doc_id > $aid))";
             args.Add(("$ak", a.Key));
             args.Add(("$aid", a.Id));
         }
-        sql += descending ? " ORDER BY i.key DESC, i.doc_id DESC" : " ORDER BY i.key, i.doc_id";
-        sql += " LIMIT $n";
+        sql += descending ? " ORDER BY key DESC, doc_id DESC LIMIT $n" : " ORDER BY key, doc_id LIMIT $n";
         args.Add(("$n", count));
-        using var cmd = Cmd(c, tx, sql, args.ToArray());
-        using var r = cmd.ExecuteReader();
-        var page = new List<(byte[], StoredDocument)>();
-        while (r.Read())
-            page.Add(((byte[])r[0], new StoredDocument(q.Project, r.GetString(1), ValueJson.DecodeUtf8((byte[])r[2]), r.GetInt64(3),
-                new CloudTimestamp(r.GetInt64(4)), new CloudTimestamp(r.GetInt64(5)))));
+        return (sql, args.ToArray());
+    }
+
+    // The index is read alone, in its own order, and the documents fetched by key: a plan no statistics can spoil.
+    private static List<(byte[] Key, StoredDocument Doc)> IndexPage(SqliteConnection c, SqliteTransaction tx, QuerySpec q, string field,
+        KeyRange range, bool descending, (byte[] Key, string Id)? after, int count)
+    {
+        var (sql, args) = IndexPageSql(q, field, range, descending, after, count);
+        var rows = new List<(byte[] Key, string Id)>();
+        using (var cmd = Cmd(c, tx, sql, args))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+                rows.Add(((byte[])r[0], r.GetString(1)));
+        }
+        var page = new List<(byte[], StoredDocument)>(rows.Count);
+        foreach (var (key, id) in rows)
+        {
+            var doc = ReadDoc(c, tx, q.Project, q.CollectionPath + "/" + id);
+            if (doc.Exists)
+                page.Add((key, doc));
+        }
         return page;
     }
 
-    /// <summary>The query plan SQLite chooses for a query (for checks that an index is used).</summary>
+    /// <summary>The plan SQLite uses for a ranking page (for checks that the index is used without a sort).</summary>
     public string ExplainIndexScan(QuerySpec query, string field)
     {
+        var (sql, args) = IndexPageSql(query, field, KeyRange.All, true, null, query.Limit ?? 100);
         using var c = OpenReader();
-        using var cmd = Cmd(c, null, "EXPLAIN QUERY PLAN SELECT i.key, i.doc_id FROM doc_index i WHERE i.project = $p AND i.collection = $c AND i.field = $f ORDER BY i.key DESC, i.doc_id DESC LIMIT 100",
-            ("$p", query.Project), ("$c", query.CollectionPath), ("$f", field));
+        using var cmd = Cmd(c, null, "EXPLAIN QUERY PLAN " + sql, args);
         using var r = cmd.ExecuteReader();
         var lines = new List<string>();
         while (r.Read())
@@ -367,16 +436,12 @@ public sealed class SqliteCloudStorage : ICloudStorage
             throw CloudException.Invalid($"\"{field}\" cannot be indexed");
         if (_indexes.Has(project, collectionPath, field))
             return;
-        await _writeGate.WaitAsync(ct).ConfigureAwait(false);
-        try
+        await RunOnWriter(tx =>
         {
-            await Task.Run(() =>
-            {
-                RefreshIndexes(_writer, null);
+                RefreshIndexes(_writer, tx);
                 if (_indexes.Has(project, collectionPath, field))
-                    return;
-                // Built under the write gate, so no commit can slip between the fill and the declaration.
-                using var tx = _writer.BeginTransaction(deferred: false);
+                    return false;
+                // Built by the writer, so no commit can slip between the fill and the declaration.
                 using (var decl = Cmd(_writer, tx, "INSERT OR IGNORE INTO index_decl (project, collection, field) VALUES ($p, $c, $f)",
                     ("$p", project), ("$c", collectionPath), ("$f", field)))
                     decl.ExecuteNonQuery();
@@ -401,14 +466,9 @@ public sealed class SqliteCloudStorage : ICloudStorage
                 }
                 using (var gen = Cmd(_writer, tx, "UPDATE meta SET value = value + 1 WHERE key = 'index_gen'"))
                     gen.ExecuteNonQuery();
-                tx.Commit();
                 _indexes.Add(project, collectionPath, field);
-            }, CancellationToken.None).ConfigureAwait(false);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+                return true;
+        }).WaitAsync(ct).ConfigureAwait(false);
     }
 
     /// <inheritdoc />
@@ -431,7 +491,13 @@ public sealed class SqliteCloudStorage : ICloudStorage
     }, ct);
 
     /// <inheritdoc />
-    public Task<IReadOnlyList<FeedEntry>> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default) => Task.Run<IReadOnlyList<FeedEntry>>(() =>
+    public Task<IReadOnlyList<FeedEntry>> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
+    {
+        var cached = _recent.TryRead(afterSequence, max);
+        return cached is not null ? Task.FromResult<IReadOnlyList<FeedEntry>>(cached) : ReadFeedFromFileAsync(afterSequence, max, ct);
+    }
+
+    private Task<IReadOnlyList<FeedEntry>> ReadFeedFromFileAsync(long afterSequence, int max, CancellationToken ct) => Task.Run<IReadOnlyList<FeedEntry>>(() =>
     {
         using var c = OpenReader();
         using var tx = c.BeginTransaction(deferred: true);
@@ -476,41 +542,28 @@ public sealed class SqliteCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task PruneFeedAsync(long throughSequence, CancellationToken ct = default)
     {
-        await _writeGate.WaitAsync(ct).ConfigureAwait(false);
-        try
+        await RunOnWriter(tx =>
         {
-            await Task.Run(() =>
-            {
-                using var tx = _writer.BeginTransaction(deferred: false);
-                using (var d = Cmd(_writer, tx, "DELETE FROM feed WHERE seq <= $s", ("$s", throughSequence)))
-                    d.ExecuteNonQuery();
-                using (var m = Cmd(_writer, tx, "UPDATE meta SET value = MAX(value, $s) WHERE key = 'feed_start'", ("$s", throughSequence)))
-                    m.ExecuteNonQuery();
-                tx.Commit();
-            }, CancellationToken.None).ConfigureAwait(false);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+            using (var m = Cmd(_writer, tx, "UPDATE meta SET value = MAX(value, $s) WHERE key = 'feed_start'", ("$s", throughSequence)))
+                m.ExecuteNonQuery();
+            using var d = Cmd(_writer, tx, "DELETE FROM feed WHERE seq <= $s", ("$s", throughSequence));
+            return d.ExecuteNonQuery();
+        }).WaitAsync(ct).ConfigureAwait(false);
     }
 
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
-        await _writeGate.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            if (_disposed)
-                return;
-            _disposed = true;
-            _writer.Dispose();
-            SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+        if (_disposed)
+            return;
+        _disposed = true;
+        // Queued commits still run; then the writer closes.
+        _jobs.Writer.TryComplete();
+        await _writerLoop.ConfigureAwait(false);
+        foreach (var cmd in _prepared.Values)
+            cmd.Dispose();
+        _writer.Dispose();
+        SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
     }
 }
 
