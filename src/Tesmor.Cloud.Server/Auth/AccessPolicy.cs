@@ -18,8 +18,8 @@ public enum CallerKind
 /// <item>name the service's own project ("_service", any project starting with "_": the device and messenger
 /// credential records); this holds for the operator too;</item>
 /// <item>write operator records: documents under "game_manager" (the published version) and "GameManager" (announced
-/// rewards), the field "LimitDate" of "Users" documents (play limits), inquiry replies (a "QAchatting" message whose
-/// "player" is not 0, or deleting one), the tree's region tables "map" and "new_map", and "ServerPush" corrections,
+/// rewards), the field "LimitDate" of "Users" documents (play limits), inquiry replies (a device only adds new
+/// "QAchatting" messages with "player" 0; it cannot change or delete one), the tree's region tables "map" and "new_map", and "ServerPush" corrections,
 /// which a device may only read and delete once applied.</item>
 /// </list>
 /// The operator may write everything else. Reads are open to both.
@@ -46,13 +46,12 @@ public static class AccessPolicy
         string top = Top(path);
         if (caller == CallerKind.Operator) return null;
         if (OperatorCollections.Contains(top)) return $"only the operator writes \"{top}\"";
-        string[] segs = path.Split('/');
-        if (top == "Users" && segs.Length == 2 && fields is not null && fields.Contains("LimitDate", StringComparer.Ordinal))
+        if (top == "Users" && path.Count(c => c == '/') == 1 && fields is not null && fields.Contains("LimitDate", StringComparer.Ordinal))
             return "only the operator writes \"LimitDate\"";
-        if (top == "QAchatting" && segs.Length == 4 && segs[2] == "QA")
+        if (IsInquiryMessage(path))
         {
             if (fields is null) return "only the operator deletes inquiry messages";
-            if (fields.Contains("player", StringComparer.Ordinal) && player != 0) return "only the operator writes inquiry replies";
+            if (player != 0) return "only the operator writes inquiry replies (a player's message has \"player\" 0)";
         }
         return null;
     }
@@ -68,6 +67,14 @@ public static class AccessPolicy
         // Deleting a whole correction record is what the app does; deleting the root of all corrections is not.
         if (top == "ServerPush" && path.Trim('/').Split('/').Length < 2) return "only the operator deletes \"ServerPush\"";
         return null;
+    }
+
+    /// <summary>True for a message of an inquiry chat ("QAchatting/{user}/QA/{id}"). A device only adds its own
+    /// messages there, so the service lets such a write create a message and never change one.</summary>
+    public static bool IsInquiryMessage(string path)
+    {
+        string[] segs = path.Split('/');
+        return segs.Length == 4 && segs[0] == "QAchatting" && segs[2] == "QA";
     }
 
     private static string Top(string path)

@@ -101,6 +101,17 @@ public sealed class OperationRouter(ServiceNode node)
             if (AccessPolicy.RefuseTreeWrite(caller.Kind, t.Path, isDelete) is { } why)
                 throw ServiceError.Denied($"\"{t.Path}\": {why}");
         }
+        if (caller.Kind == CallerKind.Device && request.Documents.Any(d => AccessPolicy.IsInquiryMessage(d.Path)))
+        {
+            // A player's inquiry message is only ever added: pin it to "must not exist" so no reply is overwritten.
+            request = request with
+            {
+                Documents = [.. request.Documents.Select(d => AccessPolicy.IsInquiryMessage(d.Path)
+                    ? d.Kind == WriteKind.Set ? d with { Precondition = PreconditionKind.NotExists }
+                        : throw ServiceError.Denied($"\"{d.Path}\": a player adds inquiry messages and does not change them")
+                    : d)],
+            };
+        }
         if (caller.Kind == CallerKind.Operator || !request.Documents.Any(IsUserRecordReplace))
             return await node.Backend.CommitAsync(request, ct).ConfigureAwait(false);
 

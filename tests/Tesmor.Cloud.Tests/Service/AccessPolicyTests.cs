@@ -13,6 +13,7 @@ public class AccessPolicyTests
     [InlineData("QAchatting/u1/QA/m1", new[] { "msg", "player" }, 0L, true)]
     [InlineData("QAchatting/u1/QA/m1", new[] { "msg", "player" }, 1L, false)]
     [InlineData("QAchatting/u1/QA/m1", new[] { "msg", "player" }, null, false)]
+    [InlineData("QAchatting/u1/QA/m1", new[] { "msg" }, null, false)]
     [InlineData("MultiRoom/r1/host/msg", new[] { "data" }, null, true)]
     public void Device_document_writes(string path, string[] fields, long? player, bool allowed)
     {

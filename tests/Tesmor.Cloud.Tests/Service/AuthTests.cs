@@ -76,6 +76,11 @@ public sealed class AuthTests : IAsyncLifetime
         Assert.Equal("1.06", (await device.UserStore.Document("game_manager/Tesmor").GetSnapshotAsync()).GetText("version"));
         // What a device may do with the operator's records: read them, and delete an applied correction.
         await device.UserStore.Collection("QAchatting/u1/QA").Document("m2").SetAsync(Fields(("msg", "hi"), ("player", 0)));
+        // An operator's reply cannot be rewritten by posing as the player.
+        await op.UserStore.Collection("QAchatting/u1/QA").Document("r1").SetAsync(Fields(("msg", "answer"), ("player", 1)));
+        await Assert.ThrowsAsync<CloudException>(() =>
+            device.UserStore.Collection("QAchatting/u1/QA").Document("r1").SetAsync(Fields(("msg", "forged"), ("player", 0))));
+        Assert.Equal("answer", (await device.UserStore.Document("QAchatting/u1/QA/r1").GetSnapshotAsync()).GetText("msg"));
         await device.Tree.Reference("ServerPush/u1").RemoveValueAsync();
         Assert.False((await op.Tree.Reference("ServerPush/u1").GetValueAsync()).Exists);
 
