@@ -20,8 +20,9 @@ public sealed record ServiceSettings
     /// <summary>The operator credential, or null when none is configured (then no operator call is accepted).</summary>
     public string? OperatorKey { get; init; }
 
-    /// <summary>The largest HTTP request body accepted, in bytes.</summary>
-    public long MaxRequestBytes { get; init; } = 1 << 20;
+    /// <summary>The largest HTTP request body accepted, in bytes: room for the largest tree write the stores take
+    /// (4 MiB) with its envelope; the stores bound each document and value themselves.</summary>
+    public long MaxRequestBytes { get; init; } = 8 << 20;
 
     /// <summary>How often the service sends a heartbeat on each listener connection.</summary>
     public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(1);

@@ -45,17 +45,32 @@ public sealed class BadInputTests : IAsyncLifetime
         { "empty segment", Commit("\"Bad//a\"", "{}"), HttpStatusCode.BadRequest },
         { "tree key with a dot", """{"op":"commit","documents":[],"tree":[{"path":"/Bad/a.b","value":1}]}""", HttpStatusCode.BadRequest },
         { "bad project", """{"op":"get","project":"Sec ondary","paths":["Bad/a"]}""", HttpStatusCode.BadRequest },
-        { "too large", Commit("\"Bad/a\"", "{\"blob\":\"" + new string('x', 2 << 20) + "\"}"), HttpStatusCode.RequestEntityTooLarge },
+        { "document over its size limit", Commit("\"Bad/a\"", "{\"blob\":\"" + new string('x', 2 << 20) + "\"}"), HttpStatusCode.RequestEntityTooLarge },
+        { "request over the body limit", Commit("\"Bad/a\"", "{\"blob\":\"" + new string('x', 9 << 20) + "\"}"), HttpStatusCode.RequestEntityTooLarge },
     };
 
     [Theory]
     [MemberData(nameof(Requests))]
     public async Task A_bad_request_is_refused_clearly_and_stores_nothing(string why, string body, HttpStatusCode status)
     {
-        using var answer = await _http.PostAsync("v1/call", new StringContent(body, Encoding.UTF8, "application/json"));
-        Assert.True(status == answer.StatusCode, $"{why}: {answer.StatusCode}");
-        using var error = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
-        Assert.False(string.IsNullOrWhiteSpace(error.RootElement.GetProperty("error").GetProperty("message").GetString()));
+        HttpResponseMessage? answer = null;
+        try
+        {
+            answer = await _http.PostAsync("v1/call", new StringContent(body, Encoding.UTF8, "application/json"));
+        }
+        catch (HttpRequestException) when (status == HttpStatusCode.RequestEntityTooLarge)
+        {
+            // Kestrel answers an over-long body at once and closes; the client may still be uploading and see only that.
+        }
+        if (answer is not null)
+        {
+            using (answer)
+            {
+                Assert.True(status == answer.StatusCode, $"{why}: {answer.StatusCode}");
+                using var error = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+                Assert.False(string.IsNullOrWhiteSpace(error.RootElement.GetProperty("error").GetProperty("message").GetString()));
+            }
+        }
 
         await using var op = RemoteBackend.ForOperator(_f.Address, _f.OperatorKey);
         var stored = await op.QueryAsync(new Backend.QuerySpec(CloudProjects.Secondary, "Bad", [], []));
