@@ -40,6 +40,7 @@ public enum WriteKind
 /// <summary>A condition a write needs, checked inside the commit.</summary>
 public enum PreconditionKind
 {
+    /// <summary>No condition.</summary>
     None,
     /// <summary>The document must exist.</summary>
     Exists,
@@ -78,8 +79,11 @@ public sealed record DocumentReadResult(IReadOnlyList<StoredDocument> Documents,
 /// <summary>A filter operator.</summary>
 public enum FilterOp
 {
+    /// <summary>The field equals the value.</summary>
     Equal,
+    /// <summary>The field is greater than the value, within its kind.</summary>
     GreaterThan,
+    /// <summary>The field equals one of the listed values.</summary>
     In,
 }
 

@@ -50,7 +50,7 @@ public sealed class DocumentSnapshot
     /// <summary>
     /// The field converted to <typeparamref name="T"/>: string (text only), long and int (integers; int checks its
     /// range), double (any number), bool, <see cref="CloudTimestamp"/>, DateTime (UTC), object (plain form),
-    /// <see cref="CloudValue"/>. A missing field or a value of another kind throws, as callers rely on.
+    /// Dictionary&lt;string, object?&gt; (maps), List&lt;object?&gt; (lists), <see cref="CloudValue"/>. A missing field or a value of another kind throws, as callers rely on.
     /// </summary>
     public T GetValue<T>(string field)
     {
@@ -86,8 +86,11 @@ public sealed class DocumentSnapshot
 /// <summary>How a document changed between two query snapshots.</summary>
 public enum DocumentChangeType
 {
+    /// <summary>The document entered the result.</summary>
     Added,
+    /// <summary>The document changed and stayed in the result.</summary>
     Modified,
+    /// <summary>The document left the result (deleted or no longer matching).</summary>
     Removed,
 }
 
@@ -141,6 +144,10 @@ internal static class ValueConvert
             var t when t == typeof(bool) || t == typeof(bool?) => v.Kind == CloudValueKind.Boolean ? v.AsBoolean : throw Wrong(v, field, "a boolean"),
             var t when t == typeof(CloudTimestamp) || t == typeof(CloudTimestamp?) => v.Kind == CloudValueKind.Timestamp ? v.AsTimestamp : throw Wrong(v, field, "a timestamp"),
             var t when t == typeof(DateTime) || t == typeof(DateTime?) => v.Kind == CloudValueKind.Timestamp ? v.AsTimestamp.ToDateTime() : throw Wrong(v, field, "a timestamp"),
+            var t when t == typeof(Dictionary<string, object?>) || t == typeof(IReadOnlyDictionary<string, object?>) || t == typeof(IDictionary<string, object?>)
+                => v.Kind == CloudValueKind.Map ? v.ToObject() : throw Wrong(v, field, "a map"),
+            var t when t == typeof(List<object?>) || t == typeof(IReadOnlyList<object?>) || t == typeof(IList<object?>)
+                => v.Kind == CloudValueKind.List ? v.ToObject() : throw Wrong(v, field, "a list"),
             _ => throw new CloudException(CloudErrorCode.InvalidArgument, $"cannot read a field as {typeof(T).Name}"),
         };
         if (r is null && v.Kind == CloudValueKind.Null && default(T) is null)

@@ -235,7 +235,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
             var current = new Dictionary<(string, string), StoredDocument>();
             foreach (var (project, paths) in CommitGroup.Paths(group.Select(g => g.Request)))
                 foreach (var path in paths)
-                    current[(project, path)] = ReadDoc(_writer, tx, project, path);
+                    current[(project, path)] = ReadDocForWrite(tx, project, path);
             plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)]);
             WritePlan(tx, plan);
             tx.Commit();
@@ -263,6 +263,15 @@ public sealed class SqliteCloudStorage : ICloudStorage
         }
         if (plan.Outcomes.Any(o => o.Result is not null))
             Committed?.Invoke(plan.LastSequence);
+    }
+
+    private StoredDocument ReadDocForWrite(SqliteTransaction tx, string project, string path)
+    {
+        using var r = W(tx, "SELECT data, version, create_us, update_us FROM documents WHERE project = $p AND path = $path",
+            ("$p", project), ("$path", path)).ExecuteReader();
+        if (!r.Read())
+            return StoredDocument.Missing(project, path);
+        return new StoredDocument(project, path, ValueJson.DecodeUtf8((byte[])r[0]), r.GetInt64(1), new CloudTimestamp(r.GetInt64(2)), new CloudTimestamp(r.GetInt64(3)));
     }
 
     private long Meta(SqliteTransaction tx, string key)

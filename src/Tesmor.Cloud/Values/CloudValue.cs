@@ -7,13 +7,21 @@ namespace Tesmor.Cloud;
 /// <summary>The kinds of value a store keeps.</summary>
 public enum CloudValueKind
 {
+    /// <summary>Null.</summary>
     Null,
+    /// <summary>True or false.</summary>
     Boolean,
+    /// <summary>A 64-bit signed integer.</summary>
     Integer,
+    /// <summary>A 64-bit floating-point number.</summary>
     Double,
+    /// <summary>A point in time, microseconds since 1970 UTC.</summary>
     Timestamp,
+    /// <summary>A Unicode text.</summary>
     Text,
+    /// <summary>A list of values.</summary>
     List,
+    /// <summary>Fields by name.</summary>
     Map,
     /// <summary>A write-only placeholder for the commit time; never stored.</summary>
     ServerTimestamp,
