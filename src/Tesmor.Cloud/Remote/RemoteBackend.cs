@@ -49,6 +49,13 @@ public sealed class RemoteBackend : ICloudBackend
         return new RemoteBackend(service, "Bearer " + credential, options);
     }
 
+    /// <summary>
+    /// The app's connection to a service: the device backend of <see cref="ConnectDeviceAsync"/> behind the same
+    /// client API as the embedded store, delivering through <paramref name="dispatcher"/>.
+    /// </summary>
+    public static async Task<CloudConnection> OpenConnectionAsync(Uri service, string dataDirectory, CloudDispatcher? dispatcher = null, CancellationToken ct = default) =>
+        new(await ConnectDeviceAsync(service, dataDirectory, null, ct).ConfigureAwait(false), dispatcher);
+
     /// <summary>A backend holding a device credential obtained elsewhere ("DEVICE.SECRET").</summary>
     public static RemoteBackend WithDeviceCredential(Uri service, string credential, RemoteOptions? options = null) =>
         new(service, "Bearer " + credential, options ?? new RemoteOptions());
