@@ -218,8 +218,17 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         try
         {
             var tx = await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
-            await using var cmd = Cmd(c, tx, "SELECT seq FROM cloud_head WHERE id = 1");
-            var seq = (long)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+            long seq, gen;
+            await using (var cmd = Cmd(c, tx, "SELECT seq, index_gen FROM cloud_head WHERE id = 1"))
+            await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+            {
+                await r.ReadAsync(ct).ConfigureAwait(false);
+                seq = r.GetInt64(0);
+                gen = r.GetInt64(1);
+            }
+            // Another node may have declared an index; a query must know it to use it.
+            if (gen != Interlocked.Read(ref _indexGeneration))
+                await ReloadIndexesAsync(c, tx, ct).ConfigureAwait(false);
             return (c, tx, seq);
         }
         catch
@@ -412,7 +421,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
     {
-        await RefreshIndexesAsync(ct).ConfigureAwait(false);
         var (c, tx, seq) = await BeginReadAsync(ct).ConfigureAwait(false);
         await using (c)
         await using (tx)

@@ -130,6 +130,29 @@ public sealed class ListenerContractTests
 
     [SkippableTheory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_resumed_query_replays_each_later_change_of_its_collection(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var backend = new EmbeddedBackend(store.Storage, ownsStorage: false);
+        async Task<long> Set(string id, long level) => (await backend.CommitAsync(CommitRequest.Of(
+            new DocumentWrite("Third", "MultiChatRoom/r/chatting/" + id, WriteKind.Set, CloudValue.From(F(("level", level))))))).Sequence;
+        await Set("a", 1);
+        var resumeAt = await Set("b", 1);
+        await Set("a", 0); // leaves the query while the client is away
+        await Set("c", 2);
+
+        var spec = new QuerySpec("Third", "MultiChatRoom/r/chatting", [new QueryFilter("level", FilterOp.GreaterThan, CloudValue.Integer(0))], []);
+        var sink = new Sink();
+        using var sub = backend.Subscribe(new ListenTarget.Query(spec), resumeAt, sink);
+        var events = await sink.Events.TakeAsync(2);
+
+        Assert.All(events, e => Assert.False(e.Reset));
+        Assert.Equal(["MultiChatRoom/r/chatting/a"], events[0].Removed);
+        Assert.Equal(["c"], events[1].Upserts.Select(d => d.Id));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_resume_from_before_the_kept_feed_starts_with_a_reset(string kind)
     {
         await using var store = await TestStore.OpenAsync(kind);
