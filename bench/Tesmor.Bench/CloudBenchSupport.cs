@@ -3,7 +3,7 @@ using Npgsql;
 
 namespace Tesmor.Bench;
 
-/// <summary>Shared pieces of the cloud benchmarks: latency summaries and the raw database baseline.</summary>
+/// <summary>Shared helpers of the cloud benchmarks: latency summaries and the raw database baseline.</summary>
 internal static class CloudBenchSupport
 {
     /// <summary>The PostgreSQL connection from TESMOR_PG, or null (the PostgreSQL half of a run is skipped).</summary>

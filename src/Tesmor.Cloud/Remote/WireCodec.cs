@@ -110,7 +110,7 @@ public static class WireCodec
 
     // ---- queries ---------------------------------------------------------------------------------------------
 
-    /// <summary>Writes a query spec as an object.</summary>
+    /// <summary>Writes a <see cref="QuerySpec"/> as an object.</summary>
     public static void WriteQuery(Utf8JsonWriter w, QuerySpec q)
     {
         w.WriteStartObject();
@@ -141,7 +141,7 @@ public static class WireCodec
         w.WriteEndObject();
     }
 
-    /// <summary>Reads a query spec.</summary>
+    /// <summary>Reads a <see cref="QuerySpec"/>.</summary>
     public static QuerySpec ReadQuery(JsonElement e) => new(
         Text(e, "project"), Text(e, "collection"),
         [.. Array(e, "filters").Select(f => new QueryFilter(Text(f, "field"), Enum<FilterOp>(f, "op"), ValueJson.Read(Property(f, "value"))))],
@@ -151,7 +151,7 @@ public static class WireCodec
 
     // ---- tree ------------------------------------------------------------------------------------------------
 
-    /// <summary>Writes a tree query spec as an object.</summary>
+    /// <summary>Writes a <see cref="TreeQuerySpec"/> as an object.</summary>
     public static void WriteTreeQuery(Utf8JsonWriter w, TreeQuerySpec q)
     {
         w.WriteStartObject();
@@ -166,7 +166,7 @@ public static class WireCodec
         w.WriteEndObject();
     }
 
-    /// <summary>Reads a tree query spec.</summary>
+    /// <summary>Reads a <see cref="TreeQuerySpec"/>.</summary>
     public static TreeQuerySpec ReadTreeQuery(JsonElement e) => new(
         Enum<TreeOrder>(e, "order"),
         e.TryGetProperty("child", out _) ? Text(e, "child") : null,
