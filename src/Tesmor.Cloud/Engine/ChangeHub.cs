@@ -11,7 +11,7 @@ namespace Tesmor.Cloud.Engine;
 /// live entries while it reads its starting state, then replays the buffer past the state's sequence, so no change
 /// falls between the two.
 /// </summary>
-public sealed class ChangeHub : IDisposable
+public sealed class ChangeHub : IDisposable, IAsyncDisposable
 {
     private const int FeedBatch = 256;
 
@@ -413,16 +413,22 @@ public sealed class ChangeHub : IDisposable
         sub.Emit(new ListenEvent(sequence, false, ListenEvent.NoDocuments, ListenEvent.NoPaths, added));
     }
 
-    /// <summary>Stops the pump; subscriptions get nothing more.</summary>
+    /// <summary>Stops the pump without waiting for it; subscriptions get nothing more.</summary>
     public void Dispose()
     {
         _storage.Committed -= OnCommitted;
         _stop.Cancel();
+    }
+
+    /// <summary>Stops the pump and waits until it has let go of the storage.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        Dispose();
         try
         {
-            _pump.Wait(TimeSpan.FromSeconds(5));
+            await _pump.ConfigureAwait(false);
         }
-        catch (AggregateException)
+        catch (OperationCanceledException)
         {
         }
     }

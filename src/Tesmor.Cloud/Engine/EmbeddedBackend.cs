@@ -153,7 +153,7 @@ public sealed class EmbeddedBackend : ICloudBackend
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
-        Hub.Dispose();
+        await Hub.DisposeAsync().ConfigureAwait(false);
         if (_ownsStorage)
             await Storage.DisposeAsync().ConfigureAwait(false);
     }

@@ -134,5 +134,7 @@ public sealed class DocumentContractTests
         Assert.All(ids, id => Assert.Matches("^[A-Za-z0-9]{20}$", id));
         Assert.Equal(20, (await events.GetSnapshotAsync()).Count);
         Assert.Single((await cloud.UserStore.Collection("Users").GetSnapshotAsync()).Documents);
+        // The two projects are separate databases that share nothing but the storage.
+        Assert.False((await cloud.MatchStore.Document("Users/u1").GetSnapshotAsync()).Exists);
     }
 }
