@@ -1,3 +1,6 @@
+using Tesmor.Core.Cards;
+using Tesmor.Core.Ports;
+using Tesmor.Core.Room;
 using Tesmor.Core.Simulation;
 
 namespace Tesmor.Core.Tests.Room;
@@ -133,5 +136,90 @@ public sealed class ProtocolShapeTests
             Assert.True(o.end == GAME_END.NAGARI || sim.room.is_received(1, Tesmor.Core.Net.AI_PROTOCOL.READY_TO_START));
         }
         Assert.True(stops > 0);
+    }
+
+    // What seat 0's message says, against the room as it stands when the message is sent.
+    private static void check_values(List<string> m, CGameRoom room, IScoreFlags score)
+    {
+        IReadOnlyList<CPlayer> seats = room.players;
+        CPlayerAgent current = seats[room.engine.current_player_index].agent;
+        static List<string> texts(params int[] v) => v.Select(n => n.ToString()).ToList();
+        switch (m[0])
+        {
+            case "23":
+                Assert.Equal(seats.SelectMany(s => texts(s.agent.score, s.agent.go_count, s.agent.shaking_count,
+                    s.agent.ppuk_count, s.agent.get_pee_count())), m.Skip(1));
+                break;
+            case "27":
+            {
+                CPlayerAgent w = seats[int.Parse(m[1])].agent, l = seats[1 - int.Parse(m[1])].agent;
+                Assert.Equal(texts(w.score, w.go_count, w.shaking_count, w.get_kwang_count(), w.get_pee_count(),
+                    l.go_count, l.get_kwang_count(), l.get_pee_count(), w.get_yeol_count(), l.get_yeol_count(),
+                    w.start_ppuk, l.start_ppuk), m.Skip(2));
+                Assert.Equal(m[1] == "0" ? 1 : 0, score.win);
+                break;
+            }
+            case "29":
+            {
+                CPlayerAgent w = seats[int.Parse(m[1])].agent, l = seats[1 - int.Parse(m[1])].agent;
+                Assert.Equal(texts(w.score, w.start_ppuk, l.start_ppuk), m.Skip(2));
+                break;
+            }
+            case "98":
+                Assert.Equal(0, room.engine.current_player_index); // seat 0 is told only of its own turns
+                if (m.Count > 1 && m[1] != "0")
+                    Assert.Equal(current.remain_bomb_count.ToString(), m[1]);
+                break;
+            case "20":
+            case "19" when m.Contains("COMPLETED"):
+                // The turn piece closes the message: score, bomb flips left, events.
+            {
+                int names = m.Skip(1).Reverse().TakeWhile(e => char.IsLetter(e[0])).Count();
+                int at = m.Count - 1 - names;
+                Assert.Equal(names.ToString(), m[at]);
+                Assert.Equal(current.score.ToString(), m[at - 2]);
+                Assert.Equal(current.remain_bomb_count.ToString(), m[at - 1]);
+                break;
+            }
+            case "33":
+                Assert.All(Enumerable.Range(0, int.Parse(m[3])), i => Assert.Equal("0", m[4 + 4 * i + 3]));
+                break;
+            case "46" or "57":
+                Assert.Equal("0", m[5]); // only an ordinary deck flip sets the floor count
+                break;
+            case "55":
+                Assert.Equal("0", m[5]); // the played card carries the deck-side count, and no flip set it yet
+                Assert.Equal("0", m[9]);
+                break;
+            case "101" when m[1] != "101":
+                Assert.Equal(seats[score.last_go].agent.go_count.ToString(), m[1]);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(5UL, 2)]
+    [InlineData(23UL, 9)]
+    public void Messages_carry_the_rooms_counts_in_their_order(ulong seed, int tier)
+    {
+        var sim = new Simulator(seed, tier);
+        CLocalServer? watched = null;
+        var seen = new HashSet<string>();
+        sim.after_step = s =>
+        {
+            if (s.server == watched)
+                return;
+            watched = s.server;
+            CGameRoom room = s.room;
+            IScoreFlags score = s.score;
+            watched.appcallback_on_message += m =>
+            {
+                check_values(m, room, score);
+                seen.Add(m[0]);
+            };
+        };
+        for (int g = 0; g < 150; g++)
+            sim.play_game();
+        Assert.Superset(new HashSet<string> { "19", "20", "23", "27", "33", "46", "55", "98", "101" }, seen);
     }
 }

@@ -242,6 +242,16 @@ public sealed class RoomTests
         Assert.True(most + floor.Count(n => n == 12) >= 4, string.Join(" ", floor));
     }
 
+    [Theory]
+    [InlineData(2UL, "this room|this room|OnstartBonus 833")] // a floor bonus card: 8 elements, id 33
+    [InlineData(139UL, "this room|this room|four card restart")]
+    public void The_deal_writes_its_log_lines(ulong seed, string expected)
+    {
+        var f = new RoomFixture(seed);
+        f.deal_to_first_turn();
+        Assert.Equal(expected.Split('|'), f.log.lines.Where(l => !l.StartsWith("Card number", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void With_three_ppuk_on_both_sides_at_the_turn_end_seat_0_wins_the_puck_game()
     {
