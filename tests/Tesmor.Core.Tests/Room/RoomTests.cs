@@ -252,6 +252,34 @@ public sealed class RoomTests
         Assert.Equal(expected.Split('|'), f.log.lines.Where(l => !l.StartsWith("Card number", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Floor_bonus_cards_go_to_the_first_seat_whose_turn_waits_for_the_bonus_start(bool seat0_first)
+    {
+        var f = new RoomFixture(seed: 2); // one bonus card on the dealt floor
+        f.score.myturn = seat0_first;
+        byte first = seat0_first ? (byte)0 : (byte)1;
+        f.server.start_localserver();
+        f.send(0, AI_PROTOCOL.READY_TO_START);
+        f.send(0, AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
+
+        Assert.Equal(ROOM_PHASE.START_BONUS, f.room.phase);
+        Assert.Equal(["1", "11", "33", "23"], f.ids); // the computer is told nothing of it
+        Assert.Equal(["33", "8", first.ToString(), "1"], f.to_table[2].Take(4));
+        CPlayerAgent owner = f.room.players[first].agent;
+        Assert.Contains(owner.floor_pae[PAE_TYPE.PEE], c => CCard.is_bonus_card(c.number));
+        Assert.Equal(owner.score.ToString(), f.to_table[3][1 + 5 * first]);
+        Assert.Equal([AI_PROTOCOL.READY_TO_START, AI_PROTOCOL.READY_TO_START, AI_PROTOCOL.DISTRIBUTED_ALL_CARDS,
+            AI_PROTOCOL.DISTRIBUTED_ALL_CARDS], f.requests.Select(r => r.id));
+
+        f.send(0, AI_PROTOCOL.BONUS_START);
+        if (seat0_first)
+            Assert.Equal(["98", "0"], f.to_table[^1]);
+        else
+            Assert.Contains(f.to_table.Skip(4), m => m[0] is "14" or "44" && m[1] == "1"); // the computer played
+    }
+
     [Fact]
     public void With_three_ppuk_on_both_sides_at_the_turn_end_seat_0_wins_the_puck_game()
     {
