@@ -59,14 +59,16 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     private void DrawSprite(in DrawCommand c)
     {
         if (c.Sprite is null) return;
-        if (!textures.TryGet(c.Sprite, out var texture))
+        if (!textures.TryGet(c.Sprite, out var sprite))
         {
             if (textures.Pending == 0 && _unknown.Add(c.Sprite)) warn?.Invoke($"no picture for the sprite '{c.Sprite}'");
             return;
         }
-        var src = new Rectangle(0, 0, c.FlipX ? -texture.Width : texture.Width, c.FlipY ? -texture.Height : texture.Height);
+        // A negative source width or height mirrors the picture.
+        var s = sprite.Source;
+        var src = new Rectangle(s.X, s.Y, c.FlipX ? -s.Width : s.Width, c.FlipY ? -s.Height : s.Height);
         var dst = new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y);
-        RL.DrawTexturePro(texture, src, dst, c.Origin * c.Size, c.Rotation, ToRaylib(c.Color));
+        RL.DrawTexturePro(sprite.Texture, src, dst, c.Origin * c.Size, c.Rotation, ToRaylib(c.Color));
     }
 
     private static void DrawRect(in DrawCommand c)

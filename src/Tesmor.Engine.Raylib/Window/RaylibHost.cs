@@ -46,7 +46,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         Window = new RaylibWindow(options);
         Input = new RaylibInput(Window);
         Audio = new RaylibAudioDevice(Window.Audio);
-        artCache ??= TextureStore.DefaultCacheDirectory(GeneratedArt.CacheKey());
+        artCache ??= PictureCache.DefaultDirectory(GeneratedArt.CacheKey());
         Textures = new TextureStore(artCache.Length == 0 ? null : artCache);
         Textures.Produce(GeneratedArt.Jobs());
         _renderer = new DrawListRenderer(Window, Textures, m => WriteLog(LogLevel.Warning, m));

@@ -1,0 +1,61 @@
+using System.Buffers.Binary;
+
+namespace Tesmor.Engine.Raylib.Rendering;
+
+/// <summary>Painted pictures kept in a directory between runs, one file per sprite name.</summary>
+/// <remarks>A file is width and height (32-bit little-endian) then the pixels. Files are written aside and moved
+/// into place, so a reader never sees half of one; a file that does not add up is ignored and painted again.</remarks>
+public sealed class PictureCache(string directory)
+{
+    /// <summary>The directory.</summary>
+    public string Directory { get; } = directory;
+
+    /// <summary>The default directory for a painter's build: $XDG_CACHE_HOME/tesmor/art/KEY (or ~/.cache/…).</summary>
+    public static string DefaultDirectory(string key)
+    {
+        string? root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(root, "tesmor", "art", key);
+    }
+
+    /// <summary>The cached picture of a name, or null.</summary>
+    public RgbaPicture? Read(string name) => TryRead(PathOf(name));
+
+    /// <summary>Keeps a picture; failures (a full or read-only disk) only cost the next start its speed.</summary>
+    public void Write(string name, RgbaPicture picture) => TryWrite(PathOf(name), picture);
+
+    private string PathOf(string name) => Path.Combine(Directory, Uri.EscapeDataString(name) + ".rgba");
+
+    private static RgbaPicture? TryRead(string path)
+    {
+        try
+        {
+            byte[] data = File.ReadAllBytes(path);
+            if (data.Length < 8) return null;
+            int w = BinaryPrimitives.ReadInt32LittleEndian(data), h = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4));
+            if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || data.Length != 8 + w * h * 4) return null;
+            return new RgbaPicture(w, h, data[8..]);
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    private static void TryWrite(string path, RgbaPicture p)
+    {
+        try
+        {
+            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var data = new byte[8 + p.Pixels.Length];
+            BinaryPrimitives.WriteInt32LittleEndian(data, p.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), p.Height);
+            p.Pixels.CopyTo(data, 8);
+            // Written aside and moved into place, so a reader never sees half a file.
+            string temp = $"{path}.{Environment.ProcessId}.tmp";
+            File.WriteAllBytes(temp, data);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,124 @@
+namespace Tesmor.Engine.Raylib.Rendering;
+
+/// <summary>Pixel work on pictures before they become textures: colour bleeding, mipmap chains, atlas sheets.</summary>
+public static class Pictures
+{
+    /// <summary>Gives every fully transparent pixel the colour of the nearest visible one (alpha stays 0).</summary>
+    /// <remarks>Filtering and mipmaps blend neighbouring texels; a transparent texel's colour would otherwise show
+    /// as a dark fringe around rounded card corners.</remarks>
+    public static RgbaPicture Bleed(RgbaPicture p)
+    {
+        int w = p.Width, h = p.Height;
+        var px = (byte[])p.Pixels.Clone();
+        var done = new bool[w * h];
+        var queue = new Queue<int>();
+        for (int i = 0; i < w * h; i++)
+        {
+            if (px[i * 4 + 3] != 0) { done[i] = true; queue.Enqueue(i); }
+        }
+        if (queue.Count == 0) return p;
+        // Breadth first from the visible pixels: each transparent pixel copies the neighbour that reached it.
+        while (queue.Count > 0)
+        {
+            int i = queue.Dequeue(), x = i % w, y = i / w;
+            Span<int> next = [x > 0 ? i - 1 : -1, x < w - 1 ? i + 1 : -1, y > 0 ? i - w : -1, y < h - 1 ? i + w : -1];
+            foreach (int n in next)
+            {
+                if (n < 0 || done[n]) continue;
+                done[n] = true;
+                px[n * 4] = px[i * 4];
+                px[n * 4 + 1] = px[i * 4 + 1];
+                px[n * 4 + 2] = px[i * 4 + 2];
+                queue.Enqueue(n);
+            }
+        }
+        return p with { Pixels = px };
+    }
+
+    /// <summary>The picture and its smaller versions down to 1 × 1, each half the size of the one before
+    /// (rounded down), one after the other; the texture is uploaded with them so the GPU need not make them.</summary>
+    /// <remarks>Each smaller pixel averages the 2 × 2 block above it, colours weighted by alpha so transparent
+    /// pixels do not darken edges; an odd last row or column is dropped, as the GPU's own chain does.</remarks>
+    public static (byte[] Levels, int Count) MipChain(RgbaPicture p)
+    {
+        int w = p.Width, h = p.Height, count = 1;
+        long total = (long)w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; count++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * 4;
+        }
+        var levels = new byte[total];
+        p.Pixels.CopyTo(levels, 0);
+        int src = 0, dst = w * h * 4, sw = w, sh = h;
+        for (int level = 1; level < count; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            for (int x = 0; x < dw; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0, n = 0;
+                for (int yy = 0; yy < 2; yy++)
+                for (int xx = 0; xx < 2; xx++)
+                {
+                    int sx = Math.Min(sw - 1, x * 2 + xx), sy = Math.Min(sh - 1, y * 2 + yy);
+                    int i = src + (sy * sw + sx) * 4;
+                    int pa = levels[i + 3];
+                    r += levels[i] * pa; g += levels[i + 1] * pa; b += levels[i + 2] * pa; a += pa; n++;
+                }
+                int o = dst + (y * dw + x) * 4;
+                if (a > 0)
+                {
+                    levels[o] = (byte)(r / a); levels[o + 1] = (byte)(g / a); levels[o + 2] = (byte)(b / a);
+                }
+                else
+                {
+                    int i = src + (Math.Min(sh - 1, y * 2) * sw + Math.Min(sw - 1, x * 2)) * 4;
+                    levels[o] = levels[i]; levels[o + 1] = levels[i + 1]; levels[o + 2] = levels[i + 2];
+                }
+                levels[o + 3] = (byte)((a + n / 2) / n);
+            }
+            src = dst;
+            dst += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
+        return (levels, count);
+    }
+
+    /// <summary>Copies a picture into a larger one at a place (rows top-down), and gives the transparent margin of
+    /// <paramref name="margin"/> pixels to its right and below the colours of its edge, so filtering at the edge
+    /// blends with the picture's own colour rather than the sheet's black.</summary>
+    public static void Blit(RgbaPicture source, RgbaPicture target, int x, int y, int margin = 0)
+    {
+        int w = source.Width, h = source.Height, tw = target.Width;
+        var t = target.Pixels;
+        for (int row = 0; row < h; row++)
+            Array.Copy(source.Pixels, row * w * 4, t, ((y + row) * tw + x) * 4, w * 4);
+        int right = Math.Min(margin, tw - x - w), below = Math.Min(margin, target.Height - y - h);
+        for (int row = 0; row < h + below; row++)
+        {
+            int sy = Math.Min(row, h - 1);
+            for (int col = row < h ? w : 0; col < w + right; col++)
+            {
+                int sx = Math.Min(col, w - 1);
+                int from = ((y + sy) * tw + x + sx) * 4, to = ((y + row) * tw + x + col) * 4;
+                t[to] = t[from];
+                t[to + 1] = t[from + 1];
+                t[to + 2] = t[from + 2];
+                t[to + 3] = 0;
+            }
+        }
+    }
+
+    /// <summary>The top-left part of a picture.</summary>
+    public static RgbaPicture Crop(RgbaPicture p, int width, int height)
+    {
+        if (width == p.Width && height == p.Height) return p;
+        var pixels = new byte[width * height * 4];
+        for (int row = 0; row < height; row++)
+            Array.Copy(p.Pixels, row * p.Width * 4, pixels, row * width * 4, width * 4);
+        return new RgbaPicture(width, height, pixels);
+    }
+}
