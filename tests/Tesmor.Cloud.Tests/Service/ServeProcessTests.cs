@@ -94,7 +94,7 @@ public sealed class ServeProcessTests
     }
 
     /// <summary>The built `tesmor` program: TESMOR_EXE, or the Desktop project's output beside this test's.</summary>
-    private static string? FindProgram()
+    internal static string? FindProgram()
     {
         if (Environment.GetEnvironmentVariable("TESMOR_EXE") is { Length: > 0 } exe) return File.Exists(exe) ? exe : null;
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
