@@ -281,6 +281,33 @@ public sealed class RoomTests
     }
 
     [Fact]
+    public void A_flip_request_from_seat_0_in_the_computers_turn_flips_for_the_computer()
+    {
+        var f = new RoomFixture(seed: 3);
+        f.player.my_tier = 3; // bonus cards left in the deck, none in the computer's hand
+        f.deal_to_first_turn();
+        f.play_seat0_turn();
+        // Bring a bonus card of the deck to its top, so the computer's flip turns it up and the room waits.
+        var deck = f.room.engine.card_queue;
+        List<CCard> cards = [.. deck];
+        CCard bonus = cards.First(c => CCard.is_bonus_card(c.number));
+        deck.Clear();
+        foreach (CCard c in cards.Where(c => c != bonus).Prepend(bonus))
+            deck.Enqueue(c);
+        Assert.DoesNotContain(f.room.players[1].agent.hand_pae, c => CCard.is_bonus_card(c.number));
+
+        f.send(0, AI_PROTOCOL.TURN_END);
+        Assert.Equal(["55", "1"], f.to_table[^1].Take(2));
+        Assert.Equal(ROOM_PHASE.FLIP, f.room.phase);
+
+        f.send(0, AI_PROTOCOL.FLIP_DECK_CARD_REQ);
+        List<string> flip = f.to_table.Last(m => m[0] == "19");
+        Assert.Equal("1", flip[1]);
+        Assert.Equal(1, f.room.engine.current_player_index);
+        Assert.Contains(f.room.players[1].agent.floor_pae[PAE_TYPE.PEE], c => c == bonus);
+    }
+
+    [Fact]
     public void With_three_ppuk_on_both_sides_at_the_turn_end_seat_0_wins_the_puck_game()
     {
         var f = new RoomFixture(seed: 5);
