@@ -69,8 +69,8 @@ public sealed class CPacket
     }
 
     /// <summary>
-    /// Writes a byte field. Like the original writer it stores a 16-bit value and advances by one, so the zero high
-    /// byte stands just past the field until the next push overwrites it.
+    /// Writes a byte field: a 16-bit value, advancing by one, so the zero high byte stands just past the field until the
+    /// next push overwrites it (one more zero past the counted size after the last byte field).
     /// </summary>
     public void push(byte data)
     {
