@@ -79,4 +79,26 @@ public sealed class PictureTests : IDisposable
         Assert.Null(cache.Read("allcard_7"));
         Assert.Null(cache.Read("allcard_8"));
     }
+
+    [Fact]
+    public void A_new_build_s_cache_clears_out_old_builds_but_not_a_recent_one_or_other_files()
+    {
+        string Dir(string name, string file, DateTime written)
+        {
+            string d = Path.Combine(_dir, name);
+            Directory.CreateDirectory(d);
+            File.WriteAllBytes(Path.Combine(d, file), [1]);
+            Directory.SetLastWriteTimeUtc(d, written);
+            return d;
+        }
+        string old = Dir("old-build", "allcard_0.rgba", DateTime.UtcNow.AddDays(-2));
+        string recent = Dir("other-build", "allcard_0.rgba", DateTime.UtcNow);
+        string foreign = Dir("notes", "read-me.txt", DateTime.UtcNow.AddDays(-2));
+
+        new PictureCache(Path.Combine(_dir, "this-build")).Write("back", Solid(1, 1, 0, 0, 0));
+
+        Assert.False(Directory.Exists(old));
+        Assert.True(Directory.Exists(recent));
+        Assert.True(Directory.Exists(foreign));
+    }
 }

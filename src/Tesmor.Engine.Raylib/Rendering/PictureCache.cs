@@ -23,7 +23,31 @@ public sealed class PictureCache(string directory)
     public RgbaPicture? Read(string name) => TryRead(PathOf(name));
 
     /// <summary>Keeps a picture; failures (a full or read-only disk) only cost the next start its speed.</summary>
-    public void Write(string name, RgbaPicture picture) => TryWrite(PathOf(name), picture);
+    public void Write(string name, RgbaPicture picture)
+    {
+        if (!System.IO.Directory.Exists(Directory)) PruneSiblings();
+        TryWrite(PathOf(name), picture);
+    }
+
+    // Each build of the painter has its own directory; when a new one starts, those of earlier builds go, except
+    // any written in the last minutes (another build may be running beside this one).
+    private void PruneSiblings()
+    {
+        try
+        {
+            var parent = new DirectoryInfo(Directory).Parent;
+            if (parent is null || !parent.Exists) return;
+            foreach (var dir in parent.EnumerateDirectories())
+            {
+                if (dir.FullName == Path.GetFullPath(Directory) || dir.LastWriteTimeUtc > DateTime.UtcNow.AddMinutes(-10)) continue;
+                // Only directories that hold nothing but cached pictures.
+                if (dir.EnumerateFileSystemInfos().All(f => f is FileInfo && (f.Extension == ".rgba" || f.Extension == ".tmp")))
+                    dir.Delete(recursive: true);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 
     private string PathOf(string name) => Path.Combine(Directory, Uri.EscapeDataString(name) + ".rgba");
 
