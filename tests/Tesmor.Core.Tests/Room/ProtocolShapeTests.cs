@@ -144,8 +144,21 @@ public sealed class ProtocolShapeTests
         IReadOnlyList<CPlayer> seats = room.players;
         CPlayerAgent current = seats[room.engine.current_player_index].agent;
         static List<string> texts(params int[] v) => v.Select(n => n.ToString()).ToList();
+        static List<string> card(CCard c) => [c.number.ToString(), c.pae_type.ToString(), c.position.ToString()];
         switch (m[0])
         {
+            case "14" or "44":
+                // The played card (after the echoed slot in 44); in 14 then its month's floor count.
+                Assert.Equal(card(room.engine.card_from_player!), m.Skip(m[0] == "44" ? 3 : 2).Take(3));
+                if (m[0] == "14")
+                    Assert.Equal(room.engine.same_card_count_with_player.ToString(), m[5]);
+                break;
+            case "19":
+                Assert.Equal([.. card(room.engine.card_from_deck!), room.engine.same_card_count_with_deck.ToString()],
+                    m.Skip(2).Take(4));
+                if (m[6] == "COMPLETED")
+                    goto case "20";
+                break;
             case "23":
                 Assert.Equal(seats.SelectMany(s => texts(s.agent.score, s.agent.go_count, s.agent.shaking_count,
                     s.agent.ppuk_count, s.agent.get_pee_count())), m.Skip(1));
@@ -171,7 +184,6 @@ public sealed class ProtocolShapeTests
                     Assert.Equal(current.remain_bomb_count.ToString(), m[1]);
                 break;
             case "20":
-            case "19" when m.Contains("COMPLETED"):
                 // The turn piece closes the message: score, bomb flips left, events.
             {
                 int names = m.Skip(1).Reverse().TakeWhile(e => char.IsLetter(e[0])).Count();
