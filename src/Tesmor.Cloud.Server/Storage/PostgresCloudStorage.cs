@@ -241,13 +241,25 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<DocumentReadResult> ReadDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default)
     {
-        var (c, tx, seq) = await BeginReadAsync(ct).ConfigureAwait(false);
-        await using (c)
-        await using (tx)
+        // One statement, so one snapshot: the sequence and the documents agree, in a single round trip.
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var cmd = Cmd(c, null, """
+            SELECT h.seq, d.path, d.data, d.version, d.create_us, d.update_us FROM cloud_head h
+            LEFT JOIN documents d ON d.project = @p AND d.path = ANY(@paths) WHERE h.id = 1
+            """, ("p", project), ("paths", paths.Distinct().ToArray()));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
+        long seq = 0;
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
-            var found = await ReadDocs(c, tx, project, paths.Distinct().ToArray(), ct).ConfigureAwait(false);
-            return new DocumentReadResult(paths.Select(p => found.TryGetValue(p, out var d) ? d : StoredDocument.Missing(project, p)).ToList(), seq);
+            seq = r.GetInt64(0);
+            if (!r.IsDBNull(1))
+            {
+                var d = ReadDocRow(project, r, 1);
+                found[d.Path] = d;
+            }
         }
+        return new DocumentReadResult(paths.Select(p => found.TryGetValue(p, out var d) ? d : StoredDocument.Missing(project, p)).ToList(), seq);
     }
 
     /// <inheritdoc />
@@ -351,35 +363,52 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         if (plan.LastSequence == seq)
             return plan; // every commit was refused: nothing to write
 
+        // Rows of one kind go in one statement each (arrays unnested), so a group costs a few statements, not a few
+        // per commit.
         var batch = new NpgsqlBatch(c, tx);
+        var upserts = plan.Documents.Where(d => d.After.Exists).Select(d => d.After).ToList();
+        if (upserts.Count > 0)
+            batch.BatchCommands.Add(BatchCmd("""
+                INSERT INTO documents (project, path, collection, doc_id, data, version, create_us, update_us)
+                SELECT * FROM unnest(@p::text[], @path::text[], @c::text[], @id::text[], @data::bytea[], @v::bigint[], @cu::bigint[], @uu::bigint[])
+                ON CONFLICT (project, path) DO UPDATE SET data = excluded.data, version = excluded.version,
+                    create_us = excluded.create_us, update_us = excluded.update_us
+                """, ("p", upserts.Select(d => d.Project).ToArray()), ("path", upserts.Select(d => d.Path).ToArray()),
+                ("c", upserts.Select(d => d.CollectionPath).ToArray()), ("id", upserts.Select(d => d.Id).ToArray()),
+                ("data", upserts.Select(CommitLogic.EncodeDocument).ToArray()), ("v", upserts.Select(d => d.Version).ToArray()),
+                ("cu", upserts.Select(d => d.CreateTime.Microseconds).ToArray()), ("uu", upserts.Select(d => d.UpdateTime.Microseconds).ToArray())));
+        var deletes = plan.Documents.Where(d => !d.After.Exists).Select(d => d.After).ToList();
+        if (deletes.Count > 0)
+            batch.BatchCommands.Add(BatchCmd("DELETE FROM documents d USING unnest(@p::text[], @path::text[]) AS x(project, path) WHERE d.project = x.project AND d.path = x.path",
+                ("p", deletes.Select(d => d.Project).ToArray()), ("path", deletes.Select(d => d.Path).ToArray())));
+        var indexOut = new List<(string Project, string Collection, string Field, byte[] Key, string Id)>();
+        var indexIn = new List<(string Project, string Collection, string Field, byte[] Key, string Id)>();
         foreach (var (before, after) in plan.Documents)
         {
-            var collection = after.CollectionPath;
-            var id = after.Id;
-            if (after.Exists)
-                batch.BatchCommands.Add(BatchCmd("""
-                    INSERT INTO documents (project, path, collection, doc_id, data, version, create_us, update_us)
-                    VALUES (@p, @path, @c, @id, @data, @v, @cu, @uu)
-                    ON CONFLICT (project, path) DO UPDATE SET data = excluded.data, version = excluded.version,
-                        create_us = excluded.create_us, update_us = excluded.update_us
-                    """, ("p", after.Project), ("path", after.Path), ("c", collection), ("id", id), ("data", CommitLogic.EncodeDocument(after)),
-                    ("v", after.Version), ("cu", after.CreateTime.Microseconds), ("uu", after.UpdateTime.Microseconds)));
-            else
-                batch.BatchCommands.Add(BatchCmd("DELETE FROM documents WHERE project = @p AND path = @path", ("p", after.Project), ("path", after.Path)));
-            foreach (var field in _indexes.Fields(after.Project, collection))
+            foreach (var field in _indexes.Fields(after.Project, after.CollectionPath))
             {
                 var oldKey = IndexKey(before, field);
                 var newKey = IndexKey(after, field);
                 if (oldKey is not null && newKey is not null && oldKey.AsSpan().SequenceEqual(newKey))
                     continue;
                 if (oldKey is not null)
-                    batch.BatchCommands.Add(BatchCmd("DELETE FROM doc_index WHERE project = @p AND collection = @c AND field = @f AND key = @k AND doc_id = @id",
-                        ("p", after.Project), ("c", collection), ("f", field), ("k", oldKey), ("id", id)));
+                    indexOut.Add((after.Project, after.CollectionPath, field, oldKey, after.Id));
                 if (newKey is not null)
-                    batch.BatchCommands.Add(BatchCmd("INSERT INTO doc_index (project, collection, field, key, doc_id) VALUES (@p, @c, @f, @k, @id) ON CONFLICT DO NOTHING",
-                        ("p", after.Project), ("c", collection), ("f", field), ("k", newKey), ("id", id)));
+                    indexIn.Add((after.Project, after.CollectionPath, field, newKey, after.Id));
             }
         }
+        if (indexOut.Count > 0)
+            batch.BatchCommands.Add(BatchCmd("""
+                DELETE FROM doc_index i USING unnest(@p::text[], @c::text[], @f::text[], @k::bytea[], @id::text[]) AS x(project, collection, field, key, doc_id)
+                WHERE i.project = x.project AND i.collection = x.collection AND i.field = x.field AND i.key = x.key AND i.doc_id = x.doc_id
+                """, ("p", indexOut.Select(x => x.Project).ToArray()), ("c", indexOut.Select(x => x.Collection).ToArray()),
+                ("f", indexOut.Select(x => x.Field).ToArray()), ("k", indexOut.Select(x => x.Key).ToArray()), ("id", indexOut.Select(x => x.Id).ToArray())));
+        if (indexIn.Count > 0)
+            batch.BatchCommands.Add(BatchCmd("""
+                INSERT INTO doc_index (project, collection, field, key, doc_id)
+                SELECT * FROM unnest(@p::text[], @c::text[], @f::text[], @k::bytea[], @id::text[]) ON CONFLICT DO NOTHING
+                """, ("p", indexIn.Select(x => x.Project).ToArray()), ("c", indexIn.Select(x => x.Collection).ToArray()),
+                ("f", indexIn.Select(x => x.Field).ToArray()), ("k", indexIn.Select(x => x.Key).ToArray()), ("id", indexIn.Select(x => x.Id).ToArray())));
         foreach (var (path, value) in plan.TreeWrites)
         {
             var (from, to) = CommitLogic.SubtreeRange(path);
@@ -390,15 +419,20 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 batch.BatchCommands.Add(BatchCmd("INSERT INTO tree (path, value) SELECT * FROM unnest(@paths, @values)",
                     ("paths", leaves.Select(l => l.Path).ToArray()), ("values", leaves.Select(l => l.Value).ToArray())));
         }
-        foreach (var (e, ord, time) in plan.Feed)
+        if (plan.Feed.Count > 0)
         {
-            if (e.Document is { } d)
-                batch.BatchCommands.Add(FeedCmd(e.Sequence, ord, d.Project, d.Path, d.Exists ? CommitLogic.EncodeDocument(d) : null, d));
-            else
-                batch.BatchCommands.Add(BatchCmd("""
-                    INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
-                    VALUES (@s, @o, NULL, @path, @data, @s, @t, @t, 1)
-                    """, ("s", e.Sequence), ("o", ord), ("path", e.TreePath), ("data", e.TreeValue is null ? null : ValueJson.EncodeUtf8(e.TreeValue)), ("t", time.Microseconds)));
+            var f = plan.Feed;
+            batch.BatchCommands.Add(BatchCmd("""
+                INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
+                SELECT * FROM unnest(@s::bigint[], @o::int[], @p::text[], @path::text[], @data::bytea[], @v::bigint[], @cu::bigint[], @uu::bigint[], @k::smallint[])
+                """,
+                ("s", f.Select(x => x.Entry.Sequence).ToArray()), ("o", f.Select(x => x.Ordinal).ToArray()),
+                ("p", f.Select(x => x.Entry.Document?.Project).ToArray()), ("path", f.Select(x => x.Entry.Document?.Path ?? x.Entry.TreePath!).ToArray()),
+                ("data", f.Select(x => x.Entry.Document is { } d ? (d.Exists ? CommitLogic.EncodeDocument(d) : null) : x.Entry.TreeValue is { } v ? ValueJson.EncodeUtf8(v) : null).ToArray()),
+                ("v", f.Select(x => x.Entry.Document?.Version ?? x.Entry.Sequence).ToArray()),
+                ("cu", f.Select(x => x.Entry.Document?.CreateTime.Microseconds ?? x.Time.Microseconds).ToArray()),
+                ("uu", f.Select(x => x.Entry.Document?.UpdateTime.Microseconds ?? x.Time.Microseconds).ToArray()),
+                ("k", f.Select(x => (short)(x.Entry.Document is null ? 1 : 0)).ToArray())));
         }
         batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", plan.LastSequence), ("t", plan.LastMicros)));
         batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture))));
@@ -408,12 +442,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         _recent.Add(seq + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
         return plan;
     }
-
-    private static NpgsqlBatchCommand FeedCmd(long seq, int ord, string project, string path, byte[]? data, StoredDocument after) => BatchCmd("""
-        INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
-        VALUES (@s, @o, @p, @path, @data, @v, @cu, @uu, 0)
-        """, ("s", seq), ("o", ord), ("p", project), ("path", path), ("data", data), ("v", after.Version),
-        ("cu", after.CreateTime.Microseconds), ("uu", after.UpdateTime.Microseconds));
 
     private static byte[]? IndexKey(StoredDocument doc, string field)
         => doc.Fields is not null && doc.Fields.AsMap.TryGetValue(field, out var v) ? ValueSortKey.Encode(v) : null;
@@ -579,18 +607,22 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default)
     {
-        var (c, tx, seq) = await BeginReadAsync(ct).ConfigureAwait(false);
-        await using (c)
-        await using (tx)
+        var (from, to) = CommitLogic.SubtreeRange(path);
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var cmd = Cmd(c, null, """
+            SELECT h.seq, t.path, t.value FROM cloud_head h
+            LEFT JOIN tree t ON t.path = @p OR (t.path >= @f AND t.path < @t) WHERE h.id = 1 ORDER BY t.path
+            """, ("p", path), ("f", from), ("t", to));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var leaves = new List<(string, byte[])>();
+        long seq = 0;
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
-            var (from, to) = CommitLogic.SubtreeRange(path);
-            var leaves = new List<(string, byte[])>();
-            await using var cmd = Cmd(c, tx, "SELECT path, value FROM tree WHERE path = @p OR (path >= @f AND path < @t) ORDER BY path", ("p", path), ("f", from), ("t", to));
-            await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            while (await r.ReadAsync(ct).ConfigureAwait(false))
-                leaves.Add((r.GetString(0), (byte[])r[1]));
-            return new TreeReadResult(path, CommitLogic.Assemble(path, leaves), [], seq);
+            seq = r.GetInt64(0);
+            if (!r.IsDBNull(1))
+                leaves.Add((r.GetString(1), (byte[])r[2]));
         }
+        return new TreeReadResult(path, CommitLogic.Assemble(path, leaves), [], seq);
     }
 
     /// <inheritdoc />
