@@ -2,7 +2,7 @@ using Tesmor.Engine.Raylib.Art;
 
 namespace Tesmor.Engine.Raylib.Rendering;
 
-/// <summary>The program's own card art as picture jobs for the texture store.</summary>
+/// <summary>The program's own card and effect art as picture jobs for the texture store.</summary>
 public static class GeneratedArt
 {
     /// <summary>Number of card faces ("allcard_0" … "allcard_56").</summary>
@@ -11,7 +11,7 @@ public static class GeneratedArt
     /// <summary>Sprite name prefix of the faces.</summary>
     public const string FacePrefix = "allcard";
 
-    /// <summary>Every face, then the back (known as "back" and "images/back").</summary>
+    /// <summary>Every face, the back (known as "back" and "images/back"), then the effects, banners, captions and plates.</summary>
     public static IReadOnlyList<PictureJob> Jobs()
     {
         var jobs = new List<PictureJob>(FaceCount + 1);
@@ -21,8 +21,31 @@ public static class GeneratedArt
             jobs.Add(new PictureJob(CardArt.SpriteName(index), [], () => ToPicture(CardArt.Face(index))));
         }
         jobs.Add(new PictureJob(CardArt.BackName, [CardArt.BackResource], () => ToPicture(CardArt.Back())));
+        foreach (var (name, _) in EffectArt.Effects)
+            jobs.Add(new PictureJob(name, [], () => ToPicture(EffectArt.Effect(name))));
+        foreach (var (name, word) in EffectArt.Banners)
+            jobs.Add(new PictureJob(name, [], () => ToPicture(EffectArt.Banner(name, word))));
+        foreach (char syllable in CaptionSyllables)
+            jobs.Add(new PictureJob("caption_" + syllable, [], () => ToPicture(EffectArt.Caption(syllable))));
+        // The plates are painted together; the first job that needs one paints all three.
+        var plates = new Lazy<IReadOnlyList<CardPicture>>(EffectArt.Plates, LazyThreadSafetyMode.ExecutionAndPublication);
+        foreach (string name in PlateNames)
+            jobs.Add(new PictureJob(name, [], () => ToPicture(plates.Value.First(p => p.Name == name))));
         return jobs;
     }
+
+    /// <summary>Names and sizes of the effect, banner, caption and plate pictures, for the sprite registry.</summary>
+    public static IEnumerable<(string Name, int Width, int Height)> EffectSprites()
+    {
+        foreach (var (name, _) in EffectArt.Effects) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
+        foreach (var (name, _) in EffectArt.Banners) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
+        foreach (char syllable in CaptionSyllables) yield return ("caption_" + syllable, EffectArt.CaptionSize, EffectArt.CaptionSize);
+        foreach (string name in PlateNames) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
+    }
+
+    private static IEnumerable<char> CaptionSyllables => EffectArt.Banners.SelectMany(b => b.Word).Distinct();
+
+    private static readonly string[] PlateNames = ["plate_go", "plate_stop", "plate_streak"];
 
     /// <summary>A key that changes whenever the painter's code does: the build identity of its assembly.</summary>
     public static string CacheKey() =>

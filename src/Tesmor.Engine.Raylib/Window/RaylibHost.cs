@@ -84,7 +84,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     /// <inheritdoc />
     double IClockSource.Now => FixedFrameStep is { } step ? Frames * step : _clock.Elapsed.TotalSeconds;
 
-    /// <summary>Fills an engine's registries with what this host can show and play: the card sprites and, unless the
+    /// <summary>Fills an engine's registries with what this host can show and play: the card and effect sprites and, unless the
     /// window was opened without audio, the sounds (registered on a silent machine too, so screens behave the same).</summary>
     /// <param name="cardPixelsPerUnit">Pixels of card art per world unit.</param>
     public void Register(Engine engine, float cardPixelsPerUnit = 100f)
@@ -93,6 +93,8 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
             CardArt.CardWidth, CardArt.CardHeight, null, cardPixelsPerUnit);
         engine.Sprites.Register(CardArt.BackResource, CardArt.CardWidth, CardArt.CardHeight, null, cardPixelsPerUnit);
         engine.Sprites.Register(CardArt.BackName, CardArt.CardWidth, CardArt.CardHeight, null, cardPixelsPerUnit);
+        foreach (var (name, w, h) in GeneratedArt.EffectSprites())
+            engine.Sprites.Register(name, w, h, null, cardPixelsPerUnit);
         // The samples live in the sound device once loaded; the synthesised copies are dropped.
         var sounds = _sounds?.GetAwaiter().GetResult() ?? [];
         _sounds = null;

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Tesmor.Engine;
+using Tesmor.Engine.Raylib.Rendering;
+
+namespace Tesmor.Desktop.Demo;
+
+/// <summary>Every effect, banner, caption and plate picture of the table, laid out for looking at.</summary>
+public static class EffectsScene
+{
+    /// <summary>The scene's name.</summary>
+    public const string Name = "effects";
+
+    /// <summary>Registers the scene's builder (with the demo's sprites).</summary>
+    public static void Register(Engine.Engine engine)
+    {
+        DemoScene.Register(engine);
+        engine.Scenes.Register(Name, Build);
+    }
+
+    private static void Build(Engine.Engine engine)
+    {
+        DemoScene.Background(engine, DemoScene.Felt);
+        var pictures = GeneratedArt.EffectSprites().ToList();
+        var wide = pictures.Where(p => p.Width > p.Height).ToList();
+        var round = pictures.Where(p => p.Width == p.Height).ToList();
+        // Wide pictures three to a row at 0.62 of their size, then the captions five to a row.
+        for (int i = 0; i < wide.Count; i++)
+            Place(engine, wide[i].Name, new Vector3(-2.4f + i % 3 * 2.4f, 5.3f - i / 3 * 1.45f, 0), 0.62f, i);
+        float top = 5.3f - ((wide.Count + 2) / 3) * 1.45f - 0.3f;
+        for (int i = 0; i < round.Count; i++)
+            Place(engine, round[i].Name, new Vector3(-2.8f + i % 5 * 1.4f, top - i / 5 * 1.3f, 0), 0.9f, 100 + i);
+    }
+
+    private static void Place(Engine.Engine engine, string sprite, Vector3 at, float scale, int order)
+    {
+        var go = engine.CreateObject(sprite);
+        go.Position = at;
+        go.LocalScale = new Vector3(scale, scale, 1);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = engine.Sprites.Get(sprite);
+        sr.SortingOrder = order;
+    }
+}
