@@ -286,6 +286,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 }
             }
             // A subscription still reading its starting state takes the entries into its buffer instead.
+            touched = touched.Distinct().ToList();
             for (var i = touched.Count - 1; i >= 0; i--)
             {
                 var s = touched[i];
@@ -296,7 +297,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 }
             }
         }
-        foreach (var sub in touched.Distinct())
+        foreach (var sub in touched)
         {
             try
             {

@@ -79,6 +79,12 @@ public sealed class ListenerContractTests
             (DocumentChangeType.Added, "new"), (DocumentChangeType.Modified, "old"),
             (DocumentChangeType.Removed, "new"), (DocumentChangeType.Removed, "old"),
         ], changes);
+
+        // One commit is one snapshot, however many documents it touched.
+        await cloud.UserStore.StartBatch().Set(friends.Document("x"), F(("level", 1))).Set(friends.Document("y"), F(("level", 1))).CommitAsync();
+        await friends.Document("z").SetAsync(F(("level", 1)));
+        Assert.Equal(["x", "y"], (await seen.NextAsync()).GetChanges().Select(c => c.Document.Id));
+        Assert.Equal(["z"], (await seen.NextAsync()).GetChanges().Select(c => c.Document.Id));
     }
 
     [SkippableTheory]
