@@ -443,8 +443,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         return plan;
     }
 
-    private static byte[]? IndexKey(StoredDocument doc, string field)
-        => doc.Fields is not null && doc.Fields.AsMap.TryGetValue(field, out var v) ? ValueSortKey.Encode(v) : null;
+    private static byte[]? IndexKey(StoredDocument doc, string field) => doc.Fields is null ? null : IndexKeys.Key(doc.Fields, field);
 
     /// <inheritdoc />
     public async Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
@@ -550,7 +549,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default)
     {
-        if (!CloudNames.IsIndexableField(field))
+        if (!CloudNames.IsIndexSpec(field))
             throw new CloudException(CloudErrorCode.InvalidArgument, $"\"{field}\" cannot be indexed");
         await RefreshIndexesAsync(ct).ConfigureAwait(false);
         if (_indexes.Has(project, collectionPath, field))
@@ -576,10 +575,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         {
             while (await r.ReadAsync(ct).ConfigureAwait(false))
             {
-                var fields = ValueJson.DecodeUtf8((byte[])r[1]);
-                if (fields.AsMap.TryGetValue(field, out var v))
+                if (IndexKeys.Key(ValueJson.DecodeUtf8((byte[])r[1]), field) is { } key)
                 {
-                    keys.Add(ValueSortKey.Encode(v));
+                    keys.Add(key);
                     ids.Add(r.GetString(0));
                 }
             }

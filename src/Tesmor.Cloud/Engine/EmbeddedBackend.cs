@@ -43,6 +43,9 @@ public sealed class EmbeddedBackend : ICloudBackend
         return Storage.ReadDocumentsAsync(project, paths, ct);
     }
 
+    /// <summary>Whether an ordered query creates its index on first use (on by default).</summary>
+    public bool AutoIndex { get; init; } = true;
+
     /// <summary>How many recent commits the change feed keeps for listeners that resume (older ones get a reset).</summary>
     public long FeedRetention { get; init; } = 100_000;
 
@@ -78,10 +81,15 @@ public sealed class EmbeddedBackend : ICloudBackend
 
     internal async Task AutoIndexAsync(QuerySpec query, CancellationToken ct)
     {
-        // An ordered query gets an index on its first order field the first time it runs.
-        if (query.Orders.Count > 0 && CloudNames.IsIndexableField(query.Orders[0].Field)
-            && !await Storage.HasIndexAsync(query.Project, query.CollectionPath, query.Orders[0].Field, ct).ConfigureAwait(false))
-            await Storage.EnsureIndexAsync(query.Project, query.CollectionPath, query.Orders[0].Field, ct).ConfigureAwait(false);
+        // An ordered query gets an index the first time it runs: on its order field, or, when it also filters by
+        // equality, on that field and the order field together, so a ranking of one region reads only that region.
+        if (!AutoIndex || query.Orders.Count == 0)
+            return;
+        var order = query.Orders[0].Field;
+        var equal = query.Orders.Count == 1 ? query.Filters.FirstOrDefault(f => f.Op == FilterOp.Equal && f.Field != order)?.Field : null;
+        var spec = equal is null ? order : equal + "," + order;
+        if (CloudNames.IsIndexSpec(spec) && !await Storage.HasIndexAsync(query.Project, query.CollectionPath, spec, ct).ConfigureAwait(false))
+            await Storage.EnsureIndexAsync(query.Project, query.CollectionPath, spec, ct).ConfigureAwait(false);
     }
 
     /// <inheritdoc />
@@ -89,8 +97,8 @@ public sealed class EmbeddedBackend : ICloudBackend
     {
         CloudNames.CheckProject(project);
         CloudNames.CheckCollectionPath(collectionPath);
-        if (!CloudNames.IsIndexableField(field))
-            throw CloudException.Invalid($"\"{field}\" cannot be indexed: a field name of letters, digits and '_' is needed");
+        if (!CloudNames.IsIndexSpec(field))
+            throw CloudException.Invalid($"\"{field}\" cannot be indexed: a field name of letters, digits and '_' (or two joined by a comma) is needed");
         return Storage.EnsureIndexAsync(project, collectionPath, field, ct);
     }
 

@@ -38,8 +38,21 @@ public sealed class QueryPlan
     /// <summary>Chooses a plan given which fields are indexed.</summary>
     public static QueryPlan Choose(QuerySpec q, Func<string, bool> indexed)
     {
-        if (q.Orders.Count == 1 && indexed(q.Orders[0].Field))
-            return new QueryPlan(q, q.Orders[0].Field, RangeFor(q, q.Orders[0].Field), true);
+        if (q.Orders.Count == 1)
+        {
+            var order = q.Orders[0].Field;
+            // An equality field indexed together with the order field: read just the rows of that value, in order.
+            foreach (var f in q.Filters)
+            {
+                if (f.Op == FilterOp.Equal && f.Field != order && indexed(f.Field + "," + order))
+                {
+                    var prefix = ValueSortKey.Encode(f.Value);
+                    return new QueryPlan(q, f.Field + "," + order, new KeyRange(prefix, false, [.. prefix, 0xFF], false), true);
+                }
+            }
+            if (indexed(order))
+                return new QueryPlan(q, order, RangeFor(q, order), true);
+        }
         foreach (var f in q.Filters)
         {
             if (f.Op is FilterOp.Equal or FilterOp.GreaterThan && indexed(f.Field))

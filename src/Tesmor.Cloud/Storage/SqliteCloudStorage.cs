@@ -350,8 +350,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
         W(tx, "UPDATE meta SET value = $v WHERE key = 'last_us'", ("$v", plan.LastMicros)).ExecuteNonQuery();
     }
 
-    internal static byte[]? IndexKey(StoredDocument doc, string field)
-        => doc.Fields is not null && doc.Fields.AsMap.TryGetValue(field, out var v) ? ValueSortKey.Encode(v) : null;
+    internal static byte[]? IndexKey(StoredDocument doc, string field) => doc.Fields is null ? null : IndexKeys.Key(doc.Fields, field);
 
     /// <inheritdoc />
     public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => Task.Run(async () =>
@@ -441,7 +440,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default)
     {
-        if (!CloudNames.IsIndexableField(field))
+        if (!CloudNames.IsIndexSpec(field))
             throw CloudException.Invalid($"\"{field}\" cannot be indexed");
         if (_indexes.Has(project, collectionPath, field))
             return;
@@ -460,9 +459,8 @@ public sealed class SqliteCloudStorage : ICloudStorage
                 {
                     while (r.Read())
                     {
-                        var fields = ValueJson.DecodeUtf8((byte[])r[1]);
-                        if (fields.AsMap.TryGetValue(field, out var v))
-                            rows.Add((ValueSortKey.Encode(v), r.GetString(0)));
+                        if (IndexKeys.Key(ValueJson.DecodeUtf8((byte[])r[1]), field) is { } key)
+                            rows.Add((key, r.GetString(0)));
                     }
                 }
                 using var ins = Cmd(_writer, tx, "INSERT OR REPLACE INTO doc_index (project, collection, field, key, doc_id) VALUES ($p, $c, $f, $k, $id)",

@@ -107,6 +107,18 @@ public static partial class CloudNames
     /// letters, digits or '_'.</summary>
     public static bool IsIndexableField(string field) => field is not null && IndexablePattern().IsMatch(field);
 
+    /// <summary>
+    /// True for an index name: one indexable field ("Score"), or an equality field and an order field joined by a
+    /// comma ("Map_code,Score"), which serves a query that filters on the first and orders by the second.
+    /// </summary>
+    public static bool IsIndexSpec(string spec)
+    {
+        if (spec is null)
+            return false;
+        var parts = spec.Split(',');
+        return parts.Length is 1 or 2 && parts.All(IsIndexableField) && (parts.Length == 1 || parts[0] != parts[1]);
+    }
+
     private static string Printable(string s) => new(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]

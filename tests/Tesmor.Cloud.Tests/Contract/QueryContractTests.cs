@@ -39,12 +39,13 @@ public sealed class QueryContractTests
     public async Task Filters_orders_and_limits_follow_one_rule_with_or_without_an_index(string kind, bool indexed)
     {
         await using var store = await TestStore.OpenAsync(kind);
-        await using var cloud = store.Connect();
+        await using var cloud = store.Connect(autoIndex: false);
         var db = await Seed(cloud);
         if (indexed)
         {
             await db.EnsureIndexAsync("UserRanking", "Score");
             await db.EnsureIndexAsync("UserRanking", "Map_code");
+            await db.EnsureIndexAsync("UserRanking", "Map_code,Score");
         }
         var r = db.Collection("UserRanking");
 
@@ -54,6 +55,9 @@ public sealed class QueryContractTests
         Assert.Equal(["f", "g", "h"], await Ids(r.OrderBy("Score").Limit(3)));
         Assert.Equal(["d", "b", "c", "i", "a", "h", "g", "f"], await Ids(r.OrderByDescending("Score").LimitToLast(8)));
         Assert.Equal(["e", "d", "c", "i"], await Ids(r.WhereEqualTo("Map_code", 1).OrderByDescending("Score").Limit(4)));
+        Assert.Equal(["f", "h", "b"], await Ids(r.WhereEqualTo("Map_code", 2.0).OrderBy("Score")));
+        Assert.Equal(["b"], await Ids(r.WhereEqualTo("Map_code", 2).OrderByDescending("Score").Limit(1)));
+        Assert.Empty(await Ids(r.WhereEqualTo("Map_code", 3).OrderByDescending("Score")));
         // Greater-than stays within the kind: 20 matches 20.5 and 30, never the text or the boolean.
         Assert.Equal(["b", "c", "d"], await Ids(r.WhereGreaterThan("Score", 20)));
         Assert.Equal(["b", "d", "h"], await Ids(r.WhereIn("Score", [30, 7.0])));
@@ -84,7 +88,7 @@ public sealed class QueryContractTests
         {
             var batch = db.StartBatch();
             for (var i = start; i < start + 500; i++)
-                batch.Set(db.Document($"UserRanking/u{i:D5}"), F(("Score", (long)(i * 7919 % 5000)), ("Name", "n" + i)));
+                batch.Set(db.Document($"UserRanking/u{i:D5}"), F(("Score", (long)(i * 7919 % 5000)), ("Map_code", i * 7919 % 5000 % 10), ("Name", "n" + i)));
             await batch.CommitAsync();
         }
         var q = db.Collection("UserRanking").OrderByDescending("Score").Limit(100);
@@ -92,6 +96,9 @@ public sealed class QueryContractTests
 
         Assert.Equal(Enumerable.Range(0, 100).Select(i => 4999L - i), top);
         Assert.True(await store.Storage.HasIndexAsync("Secondary", "UserRanking", "Score")); // made on first use
+        var region = await db.Collection("UserRanking").WhereEqualTo("Map_code", 3).OrderByDescending("Score").Limit(3).GetSnapshotAsync();
+        Assert.Equal([4993L, 4983L, 4973L], region.Documents.Select(d => d.GetValue<long>("Score")));
+        Assert.True(await store.Storage.HasIndexAsync("Secondary", "UserRanking", "Map_code,Score"));
         var plan = store.Storage switch
         {
             SqliteCloudStorage s => s.ExplainIndexScan(q.Spec, "Score"),

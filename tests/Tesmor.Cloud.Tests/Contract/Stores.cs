@@ -50,8 +50,8 @@ public sealed class TestStore : IAsyncDisposable
     }
 
     /// <summary>An embedded connection over this storage, delivering inline.</summary>
-    public CloudConnection Connect(CloudDispatcher? dispatcher = null)
-        => new(new EmbeddedBackend(Storage, ownsStorage: false), dispatcher);
+    public CloudConnection Connect(CloudDispatcher? dispatcher = null, bool autoIndex = true)
+        => new(new EmbeddedBackend(Storage, ownsStorage: false) { AutoIndex = autoIndex }, dispatcher);
 
     public async ValueTask DisposeAsync()
     {
