@@ -549,7 +549,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default)
     {
-        if (!CloudNames.IsIndexSpec(field))
+        if (!CloudNames.IsIndexName(field))
             throw new CloudException(CloudErrorCode.InvalidArgument, $"\"{field}\" cannot be indexed");
         await RefreshIndexesAsync(ct).ConfigureAwait(false);
         if (_indexes.Has(project, collectionPath, field))

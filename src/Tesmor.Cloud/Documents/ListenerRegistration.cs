@@ -117,7 +117,7 @@ internal sealed class QueryListenState(Query query, Action<QuerySnapshot> handle
 
     public Action? Apply(ListenEvent e)
     {
-        var spec = query.Spec;
+        var shape = query.Spec;
         var before = _ordered;
         var beforeIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < before.Count; i++)
@@ -128,7 +128,7 @@ internal sealed class QueryListenState(Query query, Action<QuerySnapshot> handle
             _docs.Remove(path);
         foreach (var d in e.Upserts)
             _docs[d.Path] = d;
-        _ordered = QueryMatcher.Sort(_docs.Values, spec);
+        _ordered = QueryMatcher.Sort(_docs.Values, shape);
         var changes = new List<DocumentChange>();
         var afterIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < _ordered.Count; i++)

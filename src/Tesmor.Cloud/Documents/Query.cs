@@ -91,8 +91,8 @@ public class Query
 
     private async Task<QuerySnapshot> RunAsync(CancellationToken ct)
     {
-        var spec = Validated();
-        var r = await Store.Backend.QueryAsync(spec, ct).ConfigureAwait(false);
+        var shape = Validated();
+        var r = await Store.Backend.QueryAsync(shape, ct).ConfigureAwait(false);
         var docs = r.Documents.Select(d => new DocumentSnapshot(new DocumentReference(Store, d.Path), d, false)).ToList();
         var changes = docs.Select((d, i) => new DocumentChange(DocumentChangeType.Added, d, -1, i)).ToList();
         return new QuerySnapshot(this, docs, changes, fromCache: false);
@@ -105,8 +105,8 @@ public class Query
     public ListenerRegistration Listen(Action<QuerySnapshot> onSnapshot, Action<CloudException>? onError = null)
     {
         ArgumentNullException.ThrowIfNull(onSnapshot);
-        var spec = Validated();
-        return ListenerRegistration.Start(Store, new ListenTarget.Query(spec), new QueryListenState(this, onSnapshot), onError);
+        var shape = Validated();
+        return ListenerRegistration.Start(Store, new ListenTarget.Query(shape), new QueryListenState(this, onSnapshot), onError);
     }
 
     internal QuerySpec Validated()

@@ -335,20 +335,20 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         }
     }
 
-    private async Task ApplyQueryAsync(Sub sub, QuerySpec spec, long sequence, List<FeedEntry> entries)
+    private async Task ApplyQueryAsync(Sub sub, QuerySpec shape, long sequence, List<FeedEntry> entries)
     {
         var members = sub.Members ??= new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
-        var changed = entries.Where(e => e.Document is { } x && x.Project == spec.Project && x.CollectionPath == spec.CollectionPath)
+        var changed = entries.Where(e => e.Document is { } x && x.Project == shape.Project && x.CollectionPath == shape.CollectionPath)
             .Select(e => e.Document!).ToList();
         if (changed.Count == 0)
             return;
         var upserts = new List<StoredDocument>();
         var removed = new List<string>();
-        if (spec.Limit is null)
+        if (shape.Limit is null)
         {
             foreach (var doc in changed)
             {
-                if (QueryMatcher.Matches(doc, spec))
+                if (QueryMatcher.Matches(doc, shape))
                 {
                     members[doc.Path] = doc;
                     upserts.Add(doc);
@@ -362,19 +362,19 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         else
         {
             // A limited window: a leaving member may let an outside document in, which only the storage knows.
-            var wasFull = members.Count >= spec.Limit.Value;
-            var leaving = changed.Any(d => members.ContainsKey(d.Path) && !QueryMatcher.Matches(d, spec));
+            var wasFull = members.Count >= shape.Limit.Value;
+            var leaving = changed.Any(d => members.ContainsKey(d.Path) && !QueryMatcher.Matches(d, shape));
             List<StoredDocument> window;
             if (leaving && wasFull)
             {
-                window = (await _storage.QueryAsync(spec).ConfigureAwait(false)).Documents.ToList();
+                window = (await _storage.QueryAsync(shape).ConfigureAwait(false)).Documents.ToList();
             }
             else
             {
                 var pool = new Dictionary<string, StoredDocument>(members, StringComparer.Ordinal);
                 foreach (var d in changed)
                     pool[d.Path] = d;
-                window = QueryMatcher.Sort(pool.Values, spec);
+                window = QueryMatcher.Sort(pool.Values, shape);
             }
             var next = window.ToDictionary(d => d.Path, StringComparer.Ordinal);
             foreach (var path in members.Keys)

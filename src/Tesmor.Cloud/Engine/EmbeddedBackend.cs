@@ -87,9 +87,9 @@ public sealed class EmbeddedBackend : ICloudBackend
             return;
         var order = query.Orders[0].Field;
         var equal = query.Orders.Count == 1 ? query.Filters.FirstOrDefault(f => f.Op == FilterOp.Equal && f.Field != order)?.Field : null;
-        var spec = equal is null ? order : equal + "," + order;
-        if (CloudNames.IsIndexSpec(spec) && !await Storage.HasIndexAsync(query.Project, query.CollectionPath, spec, ct).ConfigureAwait(false))
-            await Storage.EnsureIndexAsync(query.Project, query.CollectionPath, spec, ct).ConfigureAwait(false);
+        var shape = equal is null ? order : equal + "," + order;
+        if (CloudNames.IsIndexName(shape) && !await Storage.HasIndexAsync(query.Project, query.CollectionPath, shape, ct).ConfigureAwait(false))
+            await Storage.EnsureIndexAsync(query.Project, query.CollectionPath, shape, ct).ConfigureAwait(false);
     }
 
     /// <inheritdoc />
@@ -97,7 +97,7 @@ public sealed class EmbeddedBackend : ICloudBackend
     {
         CloudNames.CheckProject(project);
         CloudNames.CheckCollectionPath(collectionPath);
-        if (!CloudNames.IsIndexSpec(field))
+        if (!CloudNames.IsIndexName(field))
             throw CloudException.Invalid($"\"{field}\" cannot be indexed: a field name of letters, digits and '_' (or two joined by a comma) is needed");
         return Storage.EnsureIndexAsync(project, collectionPath, field, ct);
     }

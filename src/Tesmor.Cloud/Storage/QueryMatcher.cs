@@ -11,17 +11,17 @@ namespace Tesmor.Cloud;
 public static class QueryMatcher
 {
     /// <summary>True when the document is in the query's result before limits.</summary>
-    public static bool Matches(StoredDocument doc, QuerySpec spec)
+    public static bool Matches(StoredDocument doc, QuerySpec shape)
     {
-        if (doc.Fields is null || doc.CollectionPath != spec.CollectionPath)
+        if (doc.Fields is null || doc.CollectionPath != shape.CollectionPath)
             return false;
         var fields = doc.Fields.Fields;
-        foreach (var f in spec.Filters)
+        foreach (var f in shape.Filters)
         {
             if (!fields.TryGetValue(f.Field, out var v) || !Holds(f, v))
                 return false;
         }
-        foreach (var o in spec.Orders)
+        foreach (var o in shape.Orders)
         {
             if (!fields.ContainsKey(o.Field))
                 return false;
@@ -39,25 +39,25 @@ public static class QueryMatcher
     };
 
     /// <summary>Compares two matching documents in the query's order.</summary>
-    public static int Compare(StoredDocument a, StoredDocument b, QuerySpec spec)
+    public static int Compare(StoredDocument a, StoredDocument b, QuerySpec shape)
     {
-        foreach (var o in spec.Orders)
+        foreach (var o in shape.Orders)
         {
             var c = a.Fields!.Fields[o.Field].CompareTo(b.Fields!.Fields[o.Field]);
             if (c != 0)
                 return o.Descending ? -c : c;
         }
         var byId = CloudValue.CompareCodePoints(a.Id, b.Id);
-        return spec.Orders.Count > 0 && spec.Orders[^1].Descending ? -byId : byId;
+        return shape.Orders.Count > 0 && shape.Orders[^1].Descending ? -byId : byId;
     }
 
     /// <summary>Sorts matching documents and applies the limit.</summary>
-    public static List<StoredDocument> Sort(IEnumerable<StoredDocument> docs, QuerySpec spec)
+    public static List<StoredDocument> Sort(IEnumerable<StoredDocument> docs, QuerySpec shape)
     {
-        var list = docs.Where(d => Matches(d, spec)).ToList();
-        list.Sort((a, b) => Compare(a, b, spec));
-        if (spec.Limit is { } n && list.Count > n)
-            list = spec.LimitToLast ? list.GetRange(list.Count - n, n) : list.GetRange(0, n);
+        var list = docs.Where(d => Matches(d, shape)).ToList();
+        list.Sort((a, b) => Compare(a, b, shape));
+        if (shape.Limit is { } n && list.Count > n)
+            list = shape.LimitToLast ? list.GetRange(list.Count - n, n) : list.GetRange(0, n);
         return list;
     }
 }

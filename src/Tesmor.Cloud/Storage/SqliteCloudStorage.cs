@@ -440,7 +440,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default)
     {
-        if (!CloudNames.IsIndexSpec(field))
+        if (!CloudNames.IsIndexName(field))
             throw CloudException.Invalid($"\"{field}\" cannot be indexed");
         if (_indexes.Has(project, collectionPath, field))
             return;

@@ -111,11 +111,11 @@ public static partial class CloudNames
     /// True for an index name: one indexable field ("Score"), or an equality field and an order field joined by a
     /// comma ("Map_code,Score"), which serves a query that filters on the first and orders by the second.
     /// </summary>
-    public static bool IsIndexSpec(string spec)
+    public static bool IsIndexName(string shape)
     {
-        if (spec is null)
+        if (shape is null)
             return false;
-        var parts = spec.Split(',');
+        var parts = shape.Split(',');
         return parts.Length is 1 or 2 && parts.All(IsIndexableField) && (parts.Length == 1 || parts[0] != parts[1]);
     }
 

@@ -147,9 +147,9 @@ public sealed class ListenerContractTests
         await Set("a", 0); // leaves the query while the client is away
         await Set("c", 2);
 
-        var spec = new QuerySpec("Third", "MultiChatRoom/r/chatting", [new QueryFilter("level", FilterOp.GreaterThan, CloudValue.Integer(0))], []);
+        var shape = new QuerySpec("Third", "MultiChatRoom/r/chatting", [new QueryFilter("level", FilterOp.GreaterThan, CloudValue.Integer(0))], []);
         var sink = new Sink();
-        using var sub = backend.Subscribe(new ListenTarget.Query(spec), resumeAt, sink);
+        using var sub = backend.Subscribe(new ListenTarget.Query(shape), resumeAt, sink);
         var events = await sink.Events.TakeAsync(2);
 
         Assert.All(events, e => Assert.False(e.Reset));
