@@ -21,16 +21,21 @@ tesmor_need_dotnet() {
 }
 
 tesmor_need_font() {
-  if ! command -v fc-list >/dev/null || ! fc-list 2>/dev/null | grep -qi 'nanum'; then
-    tesmor_apt fontconfig fonts-nanum || true
-  fi
+  # No pipe into grep -q here: under pipefail its early exit would fail the test and reinstall every run.
+  local families=""
+  command -v fc-list >/dev/null && families=$(fc-list : family 2>/dev/null)
+  case "$families" in
+    *[Nn]anum*) ;;
+    *) tesmor_apt fontconfig fonts-nanum || true ;;
+  esac
   # The window's native library needs GL and a sound library even when it runs silent.
-  if ! ldconfig -p 2>/dev/null | grep -q 'libGL.so.1'; then tesmor_apt libgl1 libglx-mesa0 || true; fi
-  if ! ldconfig -p 2>/dev/null | grep -q 'libasound.so.2'; then tesmor_apt libasound2 || true; fi
+  local libs; libs=$(ldconfig -p 2>/dev/null)
+  case "$libs" in *libGL.so.1*) ;; *) tesmor_apt libgl1 libglx-mesa0 || true ;; esac
+  case "$libs" in *libasound.so.2*) ;; *) tesmor_apt libasound2 || true ;; esac
   # The window library loads the X libraries itself at start-up (they are not linked, so nothing pulls them in).
   local x missing=()
   for x in libX11.so.6:libx11-6 libXrandr.so.2:libxrandr2 libXcursor.so.1:libxcursor1 libXi.so.6:libxi6 libXinerama.so.1:libxinerama1; do
-    ldconfig -p 2>/dev/null | grep -q "${x%%:*}" || missing+=("${x#*:}")
+    case "$libs" in *"${x%%:*}"*) ;; *) missing+=("${x#*:}") ;; esac
   done
   if [ ${#missing[@]} -gt 0 ]; then tesmor_apt "${missing[@]}" || true; fi
 }
