@@ -19,7 +19,8 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
     private readonly object _gate = new();
     private readonly Dictionary<(string, string), List<Sub>> _docSubs = new();
     private readonly Dictionary<(string, string), List<Sub>> _querySubs = new();
-    private readonly List<Sub> _treeSubs = [];
+    private readonly Dictionary<string, List<Sub>> _treeSubs = new(StringComparer.Ordinal);
+    private readonly SortedSet<string> _treePaths = new(StringComparer.Ordinal);
     private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task<long> _start;
@@ -45,7 +46,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         get
         {
             lock (_gate)
-                return _docSubs.Values.Sum(l => l.Count) + _querySubs.Values.Sum(l => l.Count) + _treeSubs.Count;
+                return _docSubs.Values.Sum(l => l.Count) + _querySubs.Values.Sum(l => l.Count) + _treeSubs.Values.Sum(l => l.Count);
         }
     }
 
@@ -174,8 +175,13 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
             case ListenTarget.Query q:
                 Add(_querySubs, (q.Spec.Project, q.Spec.CollectionPath), sub);
                 break;
-            default:
-                _treeSubs.Add(sub);
+            case ListenTarget.TreeChildren t:
+                if (!_treeSubs.TryGetValue(t.Path, out var list))
+                {
+                    _treeSubs[t.Path] = list = [];
+                    _treePaths.Add(t.Path);
+                }
+                list.Add(sub);
                 break;
         }
     }
@@ -200,8 +206,12 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 case ListenTarget.Query q:
                     Remove(_querySubs, (q.Spec.Project, q.Spec.CollectionPath), sub);
                     break;
-                default:
-                    _treeSubs.Remove(sub);
+                case ListenTarget.TreeChildren t:
+                    if (_treeSubs.TryGetValue(t.Path, out var list) && list.Remove(sub) && list.Count == 0)
+                    {
+                        _treeSubs.Remove(t.Path);
+                        _treePaths.Remove(t.Path);
+                    }
                     break;
             }
         }
@@ -277,11 +287,21 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 }
                 else if (_treeSubs.Count > 0)
                 {
-                    foreach (var t in _treeSubs)
+                    // Listeners at the written path or above it, found by walking up; and below it, by key range.
+                    var path = e.TreePath!;
+                    foreach (var up in CommitLogic.Ancestors(path).Append(path))
                     {
-                        var p = ((ListenTarget.TreeChildren)t.Target).Path;
-                        if (TreeStore.IsAncestorOrSelf(p, e.TreePath!) || TreeStore.IsAncestorOrSelf(e.TreePath!, p))
-                            touched.Add(t);
+                        if (_treeSubs.TryGetValue(up, out var at))
+                            touched.AddRange(at);
+                    }
+                    var (from, to) = CommitLogic.SubtreeRange(path);
+                    if (_treePaths.Count > 0 && string.CompareOrdinal(from, to) < 0)
+                    {
+                        foreach (var below in _treePaths.GetViewBetween(from, to))
+                        {
+                            if (below != to)
+                                touched.AddRange(_treeSubs[below]);
+                        }
                     }
                 }
             }

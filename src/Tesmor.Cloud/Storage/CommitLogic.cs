@@ -102,6 +102,8 @@ public static class CommitLogic
     /// <summary>The strict ancestors of a tree path ("/a/b/c" gives "", "/a", "/a/b").</summary>
     public static IEnumerable<string> Ancestors(string path)
     {
+        if (path.Length == 0)
+            yield break; // the root has none
         yield return "";
         for (var i = path.IndexOf('/', 1); i > 0; i = path.IndexOf('/', i + 1))
             yield return path[..i];

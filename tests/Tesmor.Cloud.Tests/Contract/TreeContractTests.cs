@@ -32,6 +32,14 @@ public sealed class TreeContractTests
         Assert.Equal("1", (await tree.Reference("users/u2/score/deep").GetValueAsync()).ValueText);
         Assert.False((await tree.Reference("map/do").GetValueAsync()).Exists);
 
+        // Writing the root replaces everything.
+        var rootChildren = new Inbox<TreeSnapshot>();
+        using var reg = tree.Root.ListenChildAdded(rootChildren.Add);
+        Assert.Equal(["OnlineUser", "users"], (await rootChildren.TakeAsync(2)).Select(c => c.Key).Order(StringComparer.Ordinal));
+        await tree.Root.SetValueAsync(F(("fresh", 1L)));
+        Assert.Equal("fresh", (await rootChildren.NextAsync()).Key);
+        Assert.Equal(["fresh"], (await tree.Root.GetValueAsync()).Children.Select(c => c.Key));
+
         await Assert.ThrowsAsync<CloudException>(() => tree.UpdateChildrenAsync(F(("/a", 1L), ("/a/b", 2L))));
         Assert.Throws<CloudException>(() => tree.Reference("users/a.b"));
     }
