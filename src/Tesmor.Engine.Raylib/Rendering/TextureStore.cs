@@ -164,11 +164,11 @@ public sealed class TextureStore : IDisposable
 
     private static void ReturnMemory()
     {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        // Per-thread buffers of the painters, whose threads have ended, are let go by finalizers; the aggressive
+        // collection then also hands the emptied heap back to the system instead of keeping it for later.
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        // Per-thread buffers of the painters, whose threads have ended, are let go by finalizers.
         GC.WaitForPendingFinalizers();
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // The GL copies of the single pictures were freed for the sheets; hand the space back to the system.
         if (OperatingSystem.IsLinux())
         {

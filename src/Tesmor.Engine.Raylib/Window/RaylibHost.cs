@@ -162,11 +162,16 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     /// <inheritdoc />
     public void Quit() => _quit = true;
 
+    /// <summary>Answers the reachability question instead of the machine's network interfaces when set: the app sets
+    /// it when its cloud runs in-process, where no network is needed to reach it.</summary>
+    public Func<InternetReachability>? ReachabilityProbe { get; set; }
+
     /// <inheritdoc />
     public InternetReachability Reachability
     {
         get
         {
+            if (ReachabilityProbe is { } probe) return probe();
             // Screens may ask every frame; the interfaces are looked at once every few seconds.
             double now = _clock.Elapsed.TotalSeconds;
             if (now >= _reachabilityCheckedAt + 3 || _reachabilityCheckedAt < 0)
