@@ -47,6 +47,8 @@ public sealed class WindowBench : IBenchSubject
                     $"RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB)");
             }
             Console.WriteLine("  goals: p99 CPU per frame under 4 ms, RSS under 200 MB");
+            Console.WriteLine("  (process CPU counts the software GL's rasteriser threads, the work a GPU does elsewhere; the main thread is the");
+            Console.WriteLine("   window's own work: engine frame, draw list, GL submission)");
             return 0;
         }
         finally
