@@ -51,6 +51,9 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         Textures.Produce(GeneratedArt.Jobs());
         _renderer = new DrawListRenderer(Window, Textures, m => WriteLog(LogLevel.Warning, m));
         if (options.Audio && !Window.Audio.Ready) WriteLog(LogLevel.Info, "tesmor: no sound device; playing silently");
+        if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Text.FontLocator.SettingVariable))
+            && !Window.Font.Source.StartsWith(Text.FontLocator.SettingVariable, StringComparison.Ordinal))
+            WriteLog(LogLevel.Warning, $"{Text.FontLocator.SettingVariable} names no font with Hangul; using {Window.Font.Path}");
     }
 
     /// <inheritdoc />

@@ -40,6 +40,9 @@ public sealed class RaylibWindow : IDisposable
     private RenderTexture2D _canvas;
     private bool _open;
 
+    /// <summary>The Hangul font in use and where it was found.</summary>
+    public FontChoice Font { get; }
+
     /// <summary>Text drawing with the Hangul font.</summary>
     public TextRenderer Text { get; }
 
@@ -94,6 +97,7 @@ public sealed class RaylibWindow : IDisposable
 
         _canvas = RL.LoadRenderTexture(CanvasWidth, CanvasHeight);
         RL.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        Font = font;
         Text = new TextRenderer(font.Path, fallback);
         Audio = new RaylibAudio(options.Audio);
         Viewport = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
