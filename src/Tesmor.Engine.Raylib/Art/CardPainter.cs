@@ -13,9 +13,12 @@ internal static partial class CardPainter
     private const float Border = 4.2f;
     private static readonly Rgba Parchment = Rgba.Hex("#efe0bd");
 
-    public static byte[] Face(CardFace face, int width, int height)
+    public static byte[] Face(CardFace face, int width, int height) => Raster.Paint(width, height, W, c => Face(c, face));
+
+    public static byte[] Back(int width, int height) => Raster.Paint(width, height, W, Back);
+
+    private static void Face(Raster c, CardFace face)
     {
-        var c = new Raster(width, height, W);
         Frame(c);
         c.RoundRect(Border, Border, W - 2 * Border, H - 2 * Border, 5f).ClipToShape();
         if (face.Kind == FaceKind.Bonus) Bonus(c, face.Position);
@@ -23,12 +26,10 @@ internal static partial class CardPainter
         c.NoClip();
         if (face.Kind == FaceKind.Bright) BrightMark(c);
         if (face.Kind is FaceKind.DoubleJunk) DoubleMark(c, 15f, 17f, 9f);
-        return c.ToRgba();
     }
 
-    public static byte[] Back(int width, int height)
+    private static void Back(Raster c)
     {
-        var c = new Raster(width, height, W);
         c.RoundRect(0, 0, W, H, 8f).Fill(DeepRed);
         c.RoundRect(0, 0, W, H, 8f).ClipToShape();
         // A faint lattice of diamonds, the usual texture of a hwatu back.
@@ -44,7 +45,6 @@ internal static partial class CardPainter
         c.Circle(50f, 75f, 16.5f).Fill(DeepRed);
         Blossom(c, 50f, 75f, 15f, 5, -90f, Red, Yellow.WithAlpha(0.75f), Yellow.WithAlpha(0.45f));
         c.NoClip();
-        return c.ToRgba();
     }
 
     private static void Frame(Raster c)

@@ -48,22 +48,24 @@ public static class EffectArt
     {
         int i = Effects.Select(e => e.Name).ToList().IndexOf(name);
         if (i < 0) throw new ArgumentException($"no effect is called '{name}'", nameof(name));
-        var c = new Raster(EffectWidth, EffectHeight);
-        float h = c.DesignHeight;
-        Burst(c, BurstColours[i]);
-        Word(c, Effects[i].Word, 50f, h / 2f, Math.Min(h * 0.5f, 58f / Effects[i].Word.Length), White, Black);
-        return new CardPicture(name, EffectWidth, EffectHeight, c.ToRgba());
+        return new CardPicture(name, EffectWidth, EffectHeight, Paint(c =>
+        {
+            float h = c.DesignHeight;
+            Burst(c, BurstColours[i]);
+            Word(c, Effects[i].Word, 50f, h / 2f, Math.Min(h * 0.5f, 58f / Effects[i].Word.Length), White, Black);
+        }));
     }
 
     /// <summary>A combination banner: a hanging scroll in the set's colour with the combination's name.</summary>
     public static CardPicture Banner(string name, string word)
     {
         var fill = word switch { "청단" => Blue, "홍단" => Red, "초단" => Rgba.Hex("#2f7a3a"), "고도리" => Black, _ => Rgba.Hex("#c8901a") };
-        var c = new Raster(EffectWidth, EffectHeight);
-        float h = c.DesignHeight, top = h * 0.2f, bottom = h * 0.8f;
-        Scroll(c, fill, top, bottom);
-        Word(c, word, 50, (top + bottom) / 2f, Math.Min((bottom - top) * 0.62f, 64f / word.Length), Cream, Black);
-        return new CardPicture(name, EffectWidth, EffectHeight, c.ToRgba());
+        return new CardPicture(name, EffectWidth, EffectHeight, Paint(c =>
+        {
+            float h = c.DesignHeight, top = h * 0.2f, bottom = h * 0.8f;
+            Scroll(c, fill, top, bottom);
+            Word(c, word, 50, (top + bottom) / 2f, Math.Min((bottom - top) * 0.62f, 64f / word.Length), Cream, Black);
+        }));
     }
 
     /// <summary>
@@ -72,19 +74,16 @@ public static class EffectArt
     /// </summary>
     public static IReadOnlyList<CardPicture> Plates()
     {
-        var go = new Raster(EffectWidth, EffectHeight);
-        Burst(go, Rgba.Hex("#e8511c"));
-        var stop = new Raster(EffectWidth, EffectHeight);
-        Burst(stop, Blue);
-        var streak = new Raster(EffectWidth, EffectHeight);
-        Scroll(streak, DeepRed, streak.DesignHeight * 0.08f, streak.DesignHeight * 0.92f);
+        var orange = Rgba.Hex("#e8511c");
         return
         [
-            new CardPicture("plate_go", EffectWidth, EffectHeight, go.ToRgba()),
-            new CardPicture("plate_stop", EffectWidth, EffectHeight, stop.ToRgba()),
-            new CardPicture("plate_streak", EffectWidth, EffectHeight, streak.ToRgba()),
+            new CardPicture("plate_go", EffectWidth, EffectHeight, Paint(c => Burst(c, orange))),
+            new CardPicture("plate_stop", EffectWidth, EffectHeight, Paint(c => Burst(c, Blue))),
+            new CardPicture("plate_streak", EffectWidth, EffectHeight, Paint(c => Scroll(c, DeepRed, c.DesignHeight * 0.08f, c.DesignHeight * 0.92f))),
         ];
     }
+
+    private static byte[] Paint(Action<Raster> paint) => Raster.Paint(EffectWidth, EffectHeight, 100f, paint);
 
     private static readonly Rgba[] BurstColours =
         [Rgba.Hex("#e0457b"), Rgba.Hex("#e8511c"), Yellow, Rgba.Hex("#1f8fc8"), Rgba.Hex("#2f9a4a"), Purple];
@@ -118,12 +117,14 @@ public static class EffectArt
     public static CardPicture Caption(char syllable)
     {
         if (!HangulBrush.IsSyllable(syllable)) throw new ArgumentException($"'{syllable}' is not a Hangul syllable", nameof(syllable));
-        var c = new Raster(CaptionSize, CaptionSize);
-        Disc(c, 50, 50, 45f, Red, Black, 3f);
-        c.Circle(50, 50, 40f).Fill(DeepRed);
-        c.Circle(50, 50, 38.5f).Fill(Red);
-        Word(c, syllable.ToString(), 50, 50, 56f, White, Black);
-        return new CardPicture("caption_" + syllable, CaptionSize, CaptionSize, c.ToRgba());
+        var rgba = Raster.Paint(CaptionSize, CaptionSize, 100f, c =>
+        {
+            Disc(c, 50, 50, 45f, Red, Black, 3f);
+            c.Circle(50, 50, 40f).Fill(DeepRed);
+            c.Circle(50, 50, 38.5f).Fill(Red);
+            Word(c, syllable.ToString(), 50, 50, 56f, White, Black);
+        });
+        return new CardPicture("caption_" + syllable, CaptionSize, CaptionSize, rgba);
     }
 
     // Lettering centred on (cx, cy): the strokes once wide in the outline colour, then narrower in the fill.

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Tesmor.Engine.Raylib.Art;
 
@@ -26,61 +29,85 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
 /// <see cref="Supersample"/> samples per pixel side into a coverage mask, painted once per shape (so a
 /// translucent shape made of overlapping parts has one even opacity), and box-filtered down at the end.
 /// </summary>
+/// <remarks>
+/// Every step works on sample rows independently, so <see cref="Paint"/> runs a painting once per band of rows
+/// and keeps only that band's samples: the same pixels as one canvas, in a fraction of the memory, and a band
+/// small enough to stay in the processor's cache while shape after shape is painted over it.
+/// </remarks>
 public sealed class Raster
 {
     /// <summary>Samples per output pixel along each axis.</summary>
     public const int Supersample = 4;
 
-    private readonly int w, h;          // sample grid
+    // Output rows per band of Paint: 640 samples wide cards make a band of about 0.7 MB.
+    private const int BandRows = 16;
+
+    private readonly int w, h;          // sample grid of the whole picture
+    private readonly int top, rows;     // the sample rows this raster holds: top to top + rows - 1
     private readonly float scale;       // samples per design unit
-    private readonly float[] px;        // premultiplied RGBA per sample
+    private readonly float[] px;        // premultiplied RGBA per sample of the band
     private readonly byte[] mask;
     private byte[]? clip;
     private readonly byte[] clipBuffer;
-
-    private readonly Buffers? borrowed;
     private bool finished;
 
-    private sealed class Buffers
+    private sealed class Buffers(int samples)
     {
-        public bool InUse;
-        public float[] Px = [];
-        public byte[] Mask = [];
-        public byte[] Clip = [];
+        public readonly float[] Px = new float[samples * 4];
+        public readonly byte[] Mask = new byte[samples];
+        public readonly byte[] Clip = new byte[samples];
     }
 
-    private static readonly ThreadLocal<Buffers> Cache = new(() => new Buffers());
+    // One band's buffers per painting thread, reused from band to band and picture to picture; small enough
+    // (under a megabyte for a card) that keeping them for the thread's life costs little.
+    [ThreadStatic] private static Buffers? spare;
+
     private int minX, minY, maxX, maxY; // dirty box of the mask, inclusive
 
     /// <summary>A transparent canvas of the given output size; the design space is 100 units wide.</summary>
     public Raster(int width, int height, float designWidth = 100f)
+        : this(width, height, designWidth, 0, height, null)
     {
+    }
+
+    private Raster(int width, int height, float designWidth, int firstRow, int rowCount, Buffers? buffers)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is not a picture size");
         Width = width;
         Height = height;
         w = width * Supersample;
         h = height * Supersample;
+        top = firstRow * Supersample;
+        rows = rowCount * Supersample;
         scale = w / designWidth;
-        // Faces are painted one after another on each worker thread: borrow that thread's buffers when they are
-        // free and of the right size, else take new ones. ToRgba gives them back.
-        var cached = Cache.Value!;
-        if (!cached.InUse && cached.Px.Length == w * h * 4)
-        {
-            Array.Clear(cached.Px);
-            borrowed = cached;
-        }
-        else if (!cached.InUse)
-        {
-            cached.Px = new float[w * h * 4];
-            cached.Mask = new byte[w * h];
-            cached.Clip = new byte[w * h];
-            borrowed = cached;
-        }
-        var buffers = borrowed ?? new Buffers { Px = new float[w * h * 4], Mask = new byte[w * h], Clip = new byte[w * h] };
-        if (borrowed is not null) borrowed.InUse = true;
+        buffers ??= new Buffers(w * rows);
         px = buffers.Px;
         mask = buffers.Mask;
         clipBuffer = buffers.Clip;
         ResetBox();
+    }
+
+    /// <summary>Paints a picture with <paramref name="paint"/> and returns it as <see cref="ToRgba"/> does.</summary>
+    /// <remarks><paramref name="paint"/> runs once per band of rows, on a canvas that keeps only that band: it
+    /// must paint the same shapes each time (a painting that depends only on its arguments does).</remarks>
+    public static byte[] Paint(int width, int height, float designWidth, Action<Raster> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is not a picture size");
+        int bandRows = Math.Min(BandRows, height), samples = width * Supersample * bandRows * Supersample;
+        var buffers = spare is { } s && s.Mask.Length == samples ? s : new Buffers(samples);
+        spare = null;   // a painting that paints another picture inside it gets buffers of its own
+        var o = new byte[width * height * 4];
+        for (int row = 0; row < height; row += bandRows)
+        {
+            int n = Math.Min(bandRows, height - row);
+            Array.Clear(buffers.Px, 0, width * Supersample * n * Supersample * 4);
+            Array.Clear(buffers.Mask);
+            var band = new Raster(width, height, designWidth, row, n, buffers);
+            paint(band);
+            band.Finish(o);
+        }
+        spare = buffers;
+        return o;
     }
 
     /// <summary>Output width in pixels.</summary>
@@ -98,9 +125,9 @@ public sealed class Raster
     public Raster Polygon(ReadOnlySpan<Vector2> points)
     {
         if (points.Length < 3) return this;
-        float top = float.MaxValue, bottom = float.MinValue;
-        foreach (var p in points) { top = MathF.Min(top, p.Y); bottom = MathF.Max(bottom, p.Y); }
-        int y0 = Math.Max(0, (int)MathF.Floor(top * scale)), y1 = Math.Min(h - 1, (int)MathF.Ceiling(bottom * scale));
+        float upper = float.MaxValue, lower = float.MinValue;
+        foreach (var p in points) { upper = MathF.Min(upper, p.Y); lower = MathF.Max(lower, p.Y); }
+        int y0 = Math.Max(top, (int)MathF.Floor(upper * scale)), y1 = Math.Min(top + rows - 1, (int)MathF.Ceiling(lower * scale));
         Span<float> xs = points.Length <= 256 ? stackalloc float[points.Length] : new float[points.Length];
         for (int sy = y0; sy <= y1; sy++)
         {
@@ -129,7 +156,7 @@ public sealed class Raster
         float qb = 2f * cos * sin * (irx - iry);
         float qc = sin * sin * irx + cos * cos * iry;
         float ext = MathF.Sqrt(1f / (qc - qb * qb / (4f * qa)));   // half height of the rotated ellipse
-        int y0 = Math.Max(0, (int)MathF.Floor((cy - ext) * scale)), y1 = Math.Min(h - 1, (int)MathF.Ceiling((cy + ext) * scale));
+        int y0 = Math.Max(top, (int)MathF.Floor((cy - ext) * scale)), y1 = Math.Min(top + rows - 1, (int)MathF.Ceiling((cy + ext) * scale));
         for (int sy = y0; sy <= y1; sy++)
         {
             float dy = (sy + 0.5f) / scale - cy;
@@ -160,8 +187,8 @@ public sealed class Raster
         Vector2 mp = n * cs + d * sn, mm = -n * cs + d * sn;
         Span<Vector2> band = [a + mp * r0, b + mp * r1, b + mm * r1, a + mm * r0];
         float rm = MathF.Max(r0, r1);
-        int y0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Y, b.Y) - rm) * scale));
-        int y1 = Math.Min(h - 1, (int)MathF.Ceiling((MathF.Max(a.Y, b.Y) + rm) * scale));
+        int y0 = Math.Max(top, (int)MathF.Floor((MathF.Min(a.Y, b.Y) - rm) * scale));
+        int y1 = Math.Min(top + rows - 1, (int)MathF.Ceiling((MathF.Max(a.Y, b.Y) + rm) * scale));
         for (int sy = y0; sy <= y1; sy++)
         {
             float y = (sy + 0.5f) / scale;
@@ -214,7 +241,7 @@ public sealed class Raster
     public Raster RoundRect(float x, float y, float width, float height, float r)
     {
         r = MathF.Min(r, MathF.Min(width, height) / 2f);
-        int y0 = Math.Max(0, (int)MathF.Floor(y * scale)), y1 = Math.Min(h - 1, (int)MathF.Ceiling((y + height) * scale));
+        int y0 = Math.Max(top, (int)MathF.Floor(y * scale)), y1 = Math.Min(top + rows - 1, (int)MathF.Ceiling((y + height) * scale));
         for (int sy = y0; sy <= y1; sy++)
         {
             float py = (sy + 0.5f) / scale;
@@ -234,20 +261,33 @@ public sealed class Raster
     {
         if (finished) throw new InvalidOperationException("this picture is already finished");
         if (maxX < minX) return this;
-        float a = c.A, k = 1f - a, r = c.R * a, g = c.G * a, b = c.B * a;
+        float a = c.A;
+        var colour = Vector128.Create(c.R * a, c.G * a, c.B * a, a);
+        var keep = Vector128.Create(1f - a);
+        var colour2 = Vector256.Create(colour, colour);
+        var keep2 = Vector256.Create(1f - a);
+        ref float samples = ref MemoryMarshal.GetArrayDataReference(px);
+        byte[]? inside = clip;
         for (int sy = minY; sy <= maxY; sy++)
         {
-            int row = sy * w;
-            for (int i = row + minX, end = row + maxX; i <= end; i++)
+            for (int from = (sy - top) * w + minX, end = (sy - top) * w + maxX + 1; NextRun(ref from, end, out int to); from = to)
             {
-                if (mask[i] == 0) continue;
-                mask[i] = 0;
-                if (clip is not null && clip[i] == 0) continue;
-                int p = i * 4;
-                px[p] = r + px[p] * k;
-                px[p + 1] = g + px[p + 1] * k;
-                px[p + 2] = b + px[p + 2] * k;
-                px[p + 3] = a + px[p + 3] * k;
+                int i = from;
+                if (inside is null)
+                {
+                    // Two samples at a time: the same operations per channel, so the same result.
+                    for (; i + 1 < to; i += 2)
+                    {
+                        nuint p = (nuint)i * 4;
+                        (colour2 + Vector256.LoadUnsafe(ref samples, p) * keep2).StoreUnsafe(ref samples, p);
+                    }
+                }
+                for (; i < to; i++)
+                {
+                    if (inside is not null && inside[i] == 0) continue;
+                    nuint p = (nuint)i * 4;
+                    (colour + Vector128.LoadUnsafe(ref samples, p) * keep).StoreUnsafe(ref samples, p);
+                }
             }
         }
         ResetBox();
@@ -259,27 +299,75 @@ public sealed class Raster
     {
         if (finished) throw new InvalidOperationException("this picture is already finished");
         if (maxX < minX) return this;
+        ref float samples = ref MemoryMarshal.GetArrayDataReference(px);
+        byte[]? inside = clip;
         for (int sy = minY; sy <= maxY; sy++)
         {
-            int row = sy * w;
+            int row = (sy - top) * w;
             float y = (sy + 0.5f) / scale;
-            for (int sx = minX; sx <= maxX; sx++)
+            for (int from = row + minX, end = row + maxX + 1; NextRun(ref from, end, out int to); from = to)
             {
-                int i = row + sx;
-                if (mask[i] == 0) continue;
-                mask[i] = 0;
-                if (clip is not null && clip[i] == 0) continue;
-                var c = paint((sx + 0.5f) / scale, y);
-                float a = c.A, k = 1f - a;
-                int p = i * 4;
-                px[p] = c.R * a + px[p] * k;
-                px[p + 1] = c.G * a + px[p + 1] * k;
-                px[p + 2] = c.B * a + px[p + 2] * k;
-                px[p + 3] = a + px[p + 3] * k;
+                for (int i = from; i < to; i++)
+                {
+                    if (inside is not null && inside[i] == 0) continue;
+                    Blend(ref samples, i, paint((i - row + 0.5f) / scale, y));
+                }
             }
         }
         ResetBox();
         return this;
+    }
+
+    /// <summary>Paints the pending shape with a colour per design-space row (vertical gradients) and clears it.</summary>
+    /// <remarks>The same picture as the point form with a colour that ignores x, at one call per row.</remarks>
+    public Raster FillRows(Func<float, Rgba> paint)
+    {
+        if (finished) throw new InvalidOperationException("this picture is already finished");
+        if (maxX < minX) return this;
+        ref float samples = ref MemoryMarshal.GetArrayDataReference(px);
+        byte[]? inside = clip;
+        for (int sy = minY; sy <= maxY; sy++)
+        {
+            int row = (sy - top) * w;
+            var c = paint((sy + 0.5f) / scale);
+            for (int from = row + minX, end = row + maxX + 1; NextRun(ref from, end, out int to); from = to)
+            {
+                for (int i = from; i < to; i++)
+                {
+                    if (inside is not null && inside[i] == 0) continue;
+                    Blend(ref samples, i, c);
+                }
+            }
+        }
+        ResetBox();
+        return this;
+    }
+
+    // Over-composites a straight-alpha colour onto sample i (premultiplied), channel by channel as scalar code would.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Blend(ref float samples, int i, Rgba c)
+    {
+        float a = c.A;
+        nuint p = (nuint)i * 4;
+        (Vector128.Create(c.R * a, c.G * a, c.B * a, a) + Vector128.LoadUnsafe(ref samples, p) * Vector128.Create(1f - a)).StoreUnsafe(ref samples, p);
+    }
+
+    // The next run of covered samples in [from, end): moves from to its start, sets to past its end and clears the
+    // run's mask; false when no covered sample is left.
+    private bool NextRun(ref int from, int end, out int to)
+    {
+        var rest = mask.AsSpan(from, end - from);
+        int skip = rest.IndexOfAnyExcept((byte)0);
+        if (skip < 0)
+        {
+            to = end;
+            return false;
+        }
+        from += skip;
+        int length = rest[skip..].IndexOf((byte)0);
+        to = length < 0 ? end : from + length;
+        mask.AsSpan(from, to - from).Clear();
+        return true;
     }
 
     /// <summary>Makes the pending shape the clip region of every later paint (replacing any previous one) and clears it.</summary>
@@ -300,26 +388,32 @@ public sealed class Raster
     }
 
     /// <summary>Finishes the picture and returns it: straight-alpha RGBA bytes, row by row, top row first.</summary>
-    /// <remarks>The raster cannot be used afterwards: its buffers go back to the thread for the next picture.</remarks>
+    /// <remarks>The raster cannot be used afterwards.</remarks>
     public byte[] ToRgba()
+    {
+        var o = new byte[Width * Height * 4];
+        Finish(o);
+        return o;
+    }
+
+    // Box-filters the band into its rows of the picture.
+    private void Finish(byte[] o)
     {
         if (finished) throw new InvalidOperationException("this picture is already finished");
         finished = true;
-        var o = new byte[Width * Height * 4];
         const float inv = 1f / (Supersample * Supersample);
-        for (int y = 0; y < Height; y++)
+        int first = top / Supersample, last = first + rows / Supersample;
+        ref float samples = ref MemoryMarshal.GetArrayDataReference(px);
+        for (int y = first; y < last; y++)
             for (int x = 0; x < Width; x++)
             {
-                float r = 0, g = 0, b = 0, a = 0;
+                var sum = Vector128<float>.Zero;
                 for (int j = 0; j < Supersample; j++)
                 {
-                    int p = ((y * Supersample + j) * w + x * Supersample) * 4;
-                    for (int i = 0; i < Supersample; i++, p += 4)
-                    {
-                        r += px[p]; g += px[p + 1]; b += px[p + 2]; a += px[p + 3];
-                    }
+                    nuint p = (nuint)((((y - first) * Supersample + j) * w + x * Supersample) * 4);
+                    for (int i = 0; i < Supersample; i++, p += 4) sum += Vector128.LoadUnsafe(ref samples, p);
                 }
-                a *= inv;
+                float r = sum[0], g = sum[1], b = sum[2], a = sum[3] * inv;
                 int q = (y * Width + x) * 4;
                 if (a <= 0f) continue;
                 float un = inv / a;
@@ -328,8 +422,6 @@ public sealed class Raster
                 o[q + 2] = ToByte(b * un);
                 o[q + 3] = ToByte(a);
             }
-        if (borrowed is not null) borrowed.InUse = false;
-        return o;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -337,11 +429,11 @@ public sealed class Raster
     private void Span(int sy, int sx0, int sx1)
     {
         if (finished) throw new InvalidOperationException("this picture is already finished");
-        if (sy < 0 || sy >= h) return;
+        if (sy < top || sy >= top + rows) return;
         sx0 = Math.Max(sx0, 0);
         sx1 = Math.Min(sx1, w - 1);
         if (sx1 < sx0) return;
-        Array.Fill(mask, (byte)1, sy * w + sx0, sx1 - sx0 + 1);
+        Array.Fill(mask, (byte)1, (sy - top) * w + sx0, sx1 - sx0 + 1);
         Grow(sx0, sy);
         Grow(sx1, sy);
     }
