@@ -48,7 +48,7 @@ internal static partial class CardPainter
     private static void Pampas(Raster c, CardFace f)
     {
         var X = Mirror(f);
-        c.RoundRect(0, 0, W, 96, 0).Fill((_, y) => Red.Mix(DeepRed, y / 96f));
+        c.RoundRect(0, 0, W, 96, 0).FillRows(y => Red.Mix(DeepRed, y / 96f));
         if (f.Kind == FaceKind.Bright)
         {
             c.Circle(50, 52, 27f).Fill(Rgba.Hex("#fff6dc"));
@@ -175,7 +175,7 @@ internal static partial class CardPainter
     {
         var X = Mirror(f);
         var orange = Rgba.Hex("#e8651c");
-        if (f.Kind == FaceKind.DoubleJunk) c.RoundRect(0, 0, W, 70, 0).Fill((_, y) => Yellow.Mix(orange, y / 70f));
+        if (f.Kind == FaceKind.DoubleJunk) c.RoundRect(0, 0, W, 70, 0).FillRows(y => Yellow.Mix(orange, y / 70f));
         if (f.Kind != FaceKind.Bright)
             foreach (var (x, y) in new (float, float)[] { (30, 24), (54, 16), (76, 28) }) FlowerStalk(c, X(x), y, f.Kind == FaceKind.DoubleJunk);
         (float x, float y, float r, float a)[] leaves = [(24, 104, 22, -10), (70, 98, 24, 15), (46, 132, 20, 0), (86, 138, 14, 20), (8, 140, 14, -20)];
@@ -236,7 +236,7 @@ internal static partial class CardPainter
     {
         bool lightning = f.Kind == FaceKind.DoubleJunk;
         Rgba top = lightning ? Black : Rgba.Hex("#2a2f3a"), bottom = lightning ? DeepRed : Rgba.Hex("#4a3a40");
-        c.RoundRect(0, 0, W, H, 0).Fill((_, y) => top.Mix(bottom, y / H));
+        c.RoundRect(0, 0, W, H, 0).FillRows(y => top.Mix(bottom, y / H));
         if (lightning)
         {
             Drum(c, 50, 96);

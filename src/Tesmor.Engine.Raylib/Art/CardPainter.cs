@@ -52,7 +52,7 @@ internal static partial class CardPainter
         c.RoundRect(0, 0, W, H, 8f).Fill(Red);
         c.RoundRect(Border - 1.1f, Border - 1.1f, W - 2 * Border + 2.2f, H - 2 * Border + 2.2f, 6f).Fill(Black);
         c.RoundRect(Border, Border, W - 2 * Border, H - 2 * Border, 5f)
-            .Fill((_, y) => Cream.Mix(Parchment, y / H));
+            .FillRows(y => Cream.Mix(Parchment, y / H));
     }
 
     private static void BrightMark(Raster c)
@@ -124,7 +124,7 @@ internal static partial class CardPainter
         // Nine faces told apart by their ground colour; each a large "2" on a star.
         string[] grounds = ["#1d4fa0", "#1f6b3a", "#553592", "#9c1620", "#0f5c6b", "#6b3b1f", "#2a2a2a", "#8a5a00", "#7a1f5c"];
         var ground = Rgba.Hex(grounds[p % grounds.Length]);
-        c.RoundRect(0, 0, W, H, 0).Fill((_, y) => ground.Mix(Black, y / H * 0.35f));
+        c.RoundRect(0, 0, W, H, 0).FillRows(y => ground.Mix(Black, y / H * 0.35f));
         var star = new Vector2[10];
         for (int i = 0; i < 10; i++)
         {

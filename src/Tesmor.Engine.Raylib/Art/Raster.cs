@@ -39,6 +39,9 @@ public sealed class Raster
     /// <summary>Samples per output pixel along each axis.</summary>
     public const int Supersample = 4;
 
+    // The loops below are marked for full optimisation at once: the pictures are painted once per start, mostly
+    // before tiered compilation would have promoted them, and unoptimised they paint three times slower.
+
     // Output rows per band of Paint: 640 samples wide cards make a band of about 0.7 MB.
     private const int BandRows = 16;
 
@@ -90,6 +93,7 @@ public sealed class Raster
     /// <summary>Paints a picture with <paramref name="paint"/> and returns it as <see cref="ToRgba"/> does.</summary>
     /// <remarks><paramref name="paint"/> runs once per band of rows, on a canvas that keeps only that band: it
     /// must paint the same shapes each time (a painting that depends only on its arguments does).</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Paint(int width, int height, float designWidth, Action<Raster> paint)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is not a picture size");
@@ -122,6 +126,7 @@ public sealed class Raster
     // ---- shapes: each adds to the pending mask; Fill paints and clears it ----
 
     /// <summary>Adds a polygon (even-odd rule) to the pending shape.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Raster Polygon(ReadOnlySpan<Vector2> points)
     {
         if (points.Length < 3) return this;
@@ -147,6 +152,7 @@ public sealed class Raster
     }
 
     /// <summary>Adds an ellipse, rotated by <paramref name="degrees"/>, to the pending shape.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Raster Ellipse(float cx, float cy, float rx, float ry, float degrees = 0f)
     {
         float a = degrees * MathF.PI / 180f, cos = MathF.Cos(a), sin = MathF.Sin(a);
@@ -174,6 +180,7 @@ public sealed class Raster
     public Raster Circle(float cx, float cy, float r) => Ellipse(cx, cy, r, r);
 
     /// <summary>Adds a stroke from a to b whose half-width goes from r0 to r1, with round ends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Raster Capsule(Vector2 a, Vector2 b, float r0, float r1)
     {
         Vector2 ab = b - a;
@@ -238,6 +245,7 @@ public sealed class Raster
     public Raster Stroke(ReadOnlySpan<Vector2> points, float r) => Stroke(points, r, r);
 
     /// <summary>Adds an axis-aligned rectangle with rounded corners of radius r.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Raster RoundRect(float x, float y, float width, float height, float r)
     {
         r = MathF.Min(r, MathF.Min(width, height) / 2f);
@@ -257,44 +265,19 @@ public sealed class Raster
     // ---- painting ----
 
     /// <summary>Paints the pending shape in one colour and clears it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Raster Fill(Rgba c)
     {
         if (finished) throw new InvalidOperationException("this picture is already finished");
         if (maxX < minX) return this;
-        float a = c.A;
-        var colour = Vector128.Create(c.R * a, c.G * a, c.B * a, a);
-        var keep = Vector128.Create(1f - a);
-        var colour2 = Vector256.Create(colour, colour);
-        var keep2 = Vector256.Create(1f - a);
         ref float samples = ref MemoryMarshal.GetArrayDataReference(px);
-        byte[]? inside = clip;
-        for (int sy = minY; sy <= maxY; sy++)
-        {
-            for (int from = (sy - top) * w + minX, end = (sy - top) * w + maxX + 1; NextRun(ref from, end, out int to); from = to)
-            {
-                int i = from;
-                if (inside is null)
-                {
-                    // Two samples at a time: the same operations per channel, so the same result.
-                    for (; i + 1 < to; i += 2)
-                    {
-                        nuint p = (nuint)i * 4;
-                        (colour2 + Vector256.LoadUnsafe(ref samples, p) * keep2).StoreUnsafe(ref samples, p);
-                    }
-                }
-                for (; i < to; i++)
-                {
-                    if (inside is not null && inside[i] == 0) continue;
-                    nuint p = (nuint)i * 4;
-                    (colour + Vector128.LoadUnsafe(ref samples, p) * keep).StoreUnsafe(ref samples, p);
-                }
-            }
-        }
+        for (int sy = minY; sy <= maxY; sy++) PaintRow(ref samples, sy, c);
         ResetBox();
         return this;
     }
 
     /// <summary>Paints the pending shape with a colour per design-space point (gradients) and clears it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Raster Fill(Func<float, float, Rgba> paint)
     {
         if (finished) throw new InvalidOperationException("this picture is already finished");
@@ -320,27 +303,46 @@ public sealed class Raster
 
     /// <summary>Paints the pending shape with a colour per design-space row (vertical gradients) and clears it.</summary>
     /// <remarks>The same picture as the point form with a colour that ignores x, at one call per row.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Raster FillRows(Func<float, Rgba> paint)
     {
         if (finished) throw new InvalidOperationException("this picture is already finished");
         if (maxX < minX) return this;
         ref float samples = ref MemoryMarshal.GetArrayDataReference(px);
-        byte[]? inside = clip;
-        for (int sy = minY; sy <= maxY; sy++)
-        {
-            int row = (sy - top) * w;
-            var c = paint((sy + 0.5f) / scale);
-            for (int from = row + minX, end = row + maxX + 1; NextRun(ref from, end, out int to); from = to)
-            {
-                for (int i = from; i < to; i++)
-                {
-                    if (inside is not null && inside[i] == 0) continue;
-                    Blend(ref samples, i, c);
-                }
-            }
-        }
+        for (int sy = minY; sy <= maxY; sy++) PaintRow(ref samples, sy, paint((sy + 0.5f) / scale));
         ResetBox();
         return this;
+    }
+
+    // Paints one colour over the covered samples of a row of the pending shape (inside the clip) and clears them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PaintRow(ref float samples, int sy, Rgba c)
+    {
+        float a = c.A;
+        var colour = Vector128.Create(c.R * a, c.G * a, c.B * a, a);
+        var keep = Vector128.Create(1f - a);
+        var colour2 = Vector256.Create(colour, colour);
+        var keep2 = Vector256.Create(1f - a);
+        byte[]? inside = clip;
+        for (int from = (sy - top) * w + minX, end = (sy - top) * w + maxX + 1; NextRun(ref from, end, out int to); from = to)
+        {
+            int i = from;
+            if (inside is null)
+            {
+                // Two samples at a time: the same operations per channel, so the same result.
+                for (; i + 1 < to; i += 2)
+                {
+                    nuint p = (nuint)i * 4;
+                    (colour2 + Vector256.LoadUnsafe(ref samples, p) * keep2).StoreUnsafe(ref samples, p);
+                }
+            }
+            for (; i < to; i++)
+            {
+                if (inside is not null && inside[i] == 0) continue;
+                nuint p = (nuint)i * 4;
+                (colour + Vector128.LoadUnsafe(ref samples, p) * keep).StoreUnsafe(ref samples, p);
+            }
+        }
     }
 
     // Over-composites a straight-alpha colour onto sample i (premultiplied), channel by channel as scalar code would.
@@ -354,6 +356,7 @@ public sealed class Raster
 
     // The next run of covered samples in [from, end): moves from to its start, sets to past its end and clears the
     // run's mask; false when no covered sample is left.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool NextRun(ref int from, int end, out int to)
     {
         var rest = mask.AsSpan(from, end - from);
@@ -397,6 +400,7 @@ public sealed class Raster
     }
 
     // Box-filters the band into its rows of the picture.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Finish(byte[] o)
     {
         if (finished) throw new InvalidOperationException("this picture is already finished");
@@ -426,6 +430,7 @@ public sealed class Raster
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Span(int sy, int sx0, int sx1)
     {
         if (finished) throw new InvalidOperationException("this picture is already finished");

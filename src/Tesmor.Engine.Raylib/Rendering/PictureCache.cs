@@ -55,11 +55,16 @@ public sealed class PictureCache(string directory)
     {
         try
         {
-            byte[] data = File.ReadAllBytes(path);
-            if (data.Length < 8) return null;
-            int w = BinaryPrimitives.ReadInt32LittleEndian(data), h = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4));
-            if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || data.Length != 8 + w * h * 4) return null;
-            return new RgbaPicture(w, h, data[8..]);
+            // Read straight into the picture's own array: no second copy of the pixels.
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            Span<byte> header = stackalloc byte[8];
+            if (file.Length < 8) return null;
+            file.ReadExactly(header);
+            int w = BinaryPrimitives.ReadInt32LittleEndian(header), h = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+            if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || file.Length != 8 + (long)w * h * 4) return null;
+            var pixels = new byte[w * h * 4];
+            file.ReadExactly(pixels);
+            return new RgbaPicture(w, h, pixels);
         }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
@@ -70,13 +75,16 @@ public sealed class PictureCache(string directory)
         try
         {
             System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var data = new byte[8 + p.Pixels.Length];
-            BinaryPrimitives.WriteInt32LittleEndian(data, p.Width);
-            BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), p.Height);
-            p.Pixels.CopyTo(data, 8);
             // Written aside and moved into place, so a reader never sees half a file.
             string temp = $"{path}.{Environment.ProcessId}.tmp";
-            File.WriteAllBytes(temp, data);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                Span<byte> header = stackalloc byte[8];
+                BinaryPrimitives.WriteInt32LittleEndian(header, p.Width);
+                BinaryPrimitives.WriteInt32LittleEndian(header[4..], p.Height);
+                file.Write(header);
+                file.Write(p.Pixels);
+            }
             File.Move(temp, path, overwrite: true);
         }
         catch (IOException) { }

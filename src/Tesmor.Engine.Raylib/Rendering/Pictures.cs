@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+
 namespace Tesmor.Engine.Raylib.Rendering;
 
 /// <summary>Pixel work on pictures before they become textures: colour bleeding, mipmap chains, atlas sheets.</summary>
@@ -8,31 +11,51 @@ public static class Pictures
     /// as a dark fringe around rounded card corners.</remarks>
     public static RgbaPicture Bleed(RgbaPicture p)
     {
-        int w = p.Width, h = p.Height;
-        var px = (byte[])p.Pixels.Clone();
-        var done = new bool[w * h];
-        var queue = new Queue<int>();
-        for (int i = 0; i < w * h; i++)
+        var copy = p with { Pixels = (byte[])p.Pixels.Clone() };
+        return BleedInPlace(copy) ? copy : p;
+    }
+
+    /// <summary>Bleeds as <see cref="Bleed"/> does, in the picture's own pixels; false when none is visible.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static bool BleedInPlace(RgbaPicture p)
+    {
+        int w = p.Width, h = p.Height, n = w * h;
+        var px = p.Pixels;
+        // Each pixel enters the queue once, so one array of them is the whole queue; both are lent by the pool.
+        var done = ArrayPool<bool>.Shared.Rent(n);
+        var queue = ArrayPool<int>.Shared.Rent(n);
+        try
         {
-            if (px[i * 4 + 3] != 0) { done[i] = true; queue.Enqueue(i); }
-        }
-        if (queue.Count == 0) return p;
-        // Breadth first from the visible pixels: each transparent pixel copies the neighbour that reached it.
-        while (queue.Count > 0)
-        {
-            int i = queue.Dequeue(), x = i % w, y = i / w;
-            Span<int> next = [x > 0 ? i - 1 : -1, x < w - 1 ? i + 1 : -1, y > 0 ? i - w : -1, y < h - 1 ? i + w : -1];
-            foreach (int n in next)
+            int head = 0, tail = 0;
+            for (int i = 0; i < n; i++)
             {
-                if (n < 0 || done[n]) continue;
-                done[n] = true;
-                px[n * 4] = px[i * 4];
-                px[n * 4 + 1] = px[i * 4 + 1];
-                px[n * 4 + 2] = px[i * 4 + 2];
-                queue.Enqueue(n);
+                bool visible = px[i * 4 + 3] != 0;
+                done[i] = visible;
+                if (visible) queue[tail++] = i;
             }
+            if (tail == 0) return false;
+            // Breadth first from the visible pixels: each transparent pixel copies the neighbour that reached it.
+            while (head < tail)
+            {
+                int i = queue[head++], x = i % w, y = i / w;
+                Span<int> next = [x > 0 ? i - 1 : -1, x < w - 1 ? i + 1 : -1, y > 0 ? i - w : -1, y < h - 1 ? i + w : -1];
+                foreach (int k in next)
+                {
+                    if (k < 0 || done[k]) continue;
+                    done[k] = true;
+                    px[k * 4] = px[i * 4];
+                    px[k * 4 + 1] = px[i * 4 + 1];
+                    px[k * 4 + 2] = px[i * 4 + 2];
+                    queue[tail++] = k;
+                }
+            }
+            return true;
         }
-        return p with { Pixels = px };
+        finally
+        {
+            ArrayPool<bool>.Shared.Return(done);
+            ArrayPool<int>.Shared.Return(queue);
+        }
     }
 
     /// <summary>The picture and its smaller versions down to 1 × 1, each half the size of the one before
@@ -41,17 +64,34 @@ public static class Pictures
     /// pixels do not darken edges; an odd last row or column is dropped, as the GPU's own chain does.</remarks>
     public static (byte[] Levels, int Count) MipChain(RgbaPicture p)
     {
-        int w = p.Width, h = p.Height, count = 1;
-        long total = (long)w * h * 4;
-        for (int lw = w, lh = h; lw > 1 || lh > 1; count++)
+        var (length, count) = MipSize(p.Width, p.Height);
+        var levels = new byte[length];
+        p.Pixels.CopyTo(levels, 0);
+        MakeMips(levels, p.Width, p.Height);
+        return (levels, count);
+    }
+
+    /// <summary>Bytes and number of levels of the mip chain of a picture of the given size.</summary>
+    public static (long Length, int Count) MipSize(int width, int height)
+    {
+        int count = 1;
+        long total = (long)width * height * 4;
+        for (int lw = width, lh = height; lw > 1 || lh > 1; count++)
         {
             lw = Math.Max(1, lw / 2);
             lh = Math.Max(1, lh / 2);
             total += (long)lw * lh * 4;
         }
-        var levels = new byte[total];
-        p.Pixels.CopyTo(levels, 0);
-        int src = 0, dst = w * h * 4, sw = w, sh = h;
+        return (total, count);
+    }
+
+    /// <summary>Fills in the smaller levels of a mip chain (see <see cref="MipChain"/>) whose first level, the
+    /// picture itself, is already at the start of <paramref name="levels"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void MakeMips(byte[] levels, int width, int height)
+    {
+        int count = MipSize(width, height).Count;
+        int src = 0, dst = width * height * 4, sw = width, sh = height;
         for (int level = 1; level < count; level++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
@@ -84,12 +124,12 @@ public static class Pictures
             sw = dw;
             sh = dh;
         }
-        return (levels, count);
     }
 
     /// <summary>Copies a picture into a larger one at a place (rows top-down), and gives the transparent margin of
     /// <paramref name="margin"/> pixels to its right and below the colours of its edge, so filtering at the edge
     /// blends with the picture's own colour rather than the sheet's black.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Blit(RgbaPicture source, RgbaPicture target, int x, int y, int margin = 0)
     {
         int w = source.Width, h = source.Height, tw = target.Width;

@@ -34,26 +34,28 @@ public sealed class TextureStore : IDisposable
     // size, so levels 0 to 2) never blend neighbours.
     private const int SheetPadding = 8;
 
-    private sealed record Ready(PictureJob Job, RgbaPicture Picture, byte[] Levels, int LevelCount);
+    // Levels is the mip chain when the worker made one (null for a picture read back from the cache: those go onto
+    // the sheets within a few frames, and a chain of their own would be work and memory thrown away).
+    private sealed record Ready(PictureJob Job, RgbaPicture Picture, byte[]? Levels);
 
-    private sealed record Sheets(List<(RgbaPicture Sheet, byte[] Levels, int Count)> Pages, List<(PictureJob Job, int Page, Rectangle Place)> Places);
+    private sealed record Sheets(List<(int Width, int Height, byte[] Levels, int Count)> Pages, List<(PictureJob Job, int Page, Rectangle Place)> Places);
 
     private readonly Dictionary<string, SpriteTexture> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<uint, long> _loaded = [];
     private readonly ConcurrentQueue<Ready> _ready = new();
-    private readonly List<Task> _work = [];
-    private readonly List<(PictureJob Job, RgbaPicture Picture)> _batch = [];
+    private readonly List<Batch> _work = [];
     private readonly PictureCache? _cache;
-    private Task<Sheets>? _sheets;
     private bool _singlesShown;
-    private readonly System.Diagnostics.Stopwatch _sinceProduce = new();
+
+    // A batch of Produce: its painting ends with its sheets made; Started is its Stopwatch timestamp.
+    private sealed record Batch(Task<Sheets> Work, long Started);
 
     // How long a batch may take before its pictures are shown one by one instead of waiting for the sheets.
     private static readonly TimeSpan HoldForSheets = TimeSpan.FromMilliseconds(250);
     private int _pending;
 
     /// <summary>Pictures still being painted, uploaded or moved onto a sheet.</summary>
-    public int Pending => Volatile.Read(ref _pending) + (_sheets is null ? 0 : 1);
+    public int Pending => Volatile.Read(ref _pending) + _work.Count;
 
     /// <summary>Number of sprite names with pixels.</summary>
     public int Count => _sprites.Count;
@@ -71,18 +73,24 @@ public sealed class TextureStore : IDisposable
     /// <summary>Where painted pictures are kept between runs, or null.</summary>
     public string? CacheDirectory => _cache?.Directory;
 
+    /// <summary>Painter threads for a batch of <paramref name="jobs"/> pictures on <paramref name="cores"/> cores.</summary>
+    /// <remarks>Half the cores: the rest stay with the window's own thread and the software GL's threads, which
+    /// are getting the first frame ready while the art is painted.</remarks>
+    public static int Painters(int jobs, int cores) => Math.Clamp(cores / 2, 1, Math.Max(1, jobs));
+
     /// <summary>Starts painting (or reading from the cache) in the background.</summary>
     public void Produce(IEnumerable<PictureJob> jobs)
     {
         var queue = new ConcurrentQueue<PictureJob>(jobs);
-        _sinceProduce.Restart();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Interlocked.Add(ref _pending, queue.Count);
         // Painters of their own that end with the batch: whatever a painter keeps per thread goes with them,
         // instead of staying with the shared pool's threads for the whole run.
-        int painters = Math.Clamp(Environment.ProcessorCount - 1, 1, Math.Max(1, queue.Count));
-        _work.Add(Task.Factory.StartNew(() =>
+        int painters = Painters(queue.Count, Environment.ProcessorCount);
+        var work = Task.Factory.StartNew(() =>
         {
             Exception? failure = null;
+            var done = new ConcurrentBag<(PictureJob Job, RgbaPicture Picture)>();
             var threads = Enumerable.Range(0, painters).Select(_ => new Thread(() =>
             {
                 try
@@ -90,8 +98,11 @@ public sealed class TextureStore : IDisposable
                     while (queue.TryDequeue(out var job))
                     {
                         var picture = PaintOrRead(job);
-                        var (levels, count) = Pictures.MipChain(picture);
-                        _ready.Enqueue(new Ready(job, picture, levels, count));
+                        // A batch that has taken long is shown picture by picture: give those pictures their
+                        // mipmaps here, off the window's thread. Others only go onto the sheets.
+                        bool slow = System.Diagnostics.Stopwatch.GetElapsedTime(started) > HoldForSheets;
+                        _ready.Enqueue(new Ready(job, picture, slow ? Pictures.MipChain(picture).Levels : null));
+                        if (Fits(picture)) done.Add((job, picture));
                     }
                 }
                 catch (Exception e)
@@ -102,13 +113,19 @@ public sealed class TextureStore : IDisposable
             threads.ForEach(t => t.Start());
             threads.ForEach(t => t.Join());
             if (failure is not null) throw new InvalidOperationException("painting a picture failed", failure);
-        }, TaskCreationOptions.LongRunning));
+            // The sheets are made as soon as the last picture is, not when a frame next looks.
+            return MakeSheets([.. done]);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _work.Add(new Batch(work, started));
     }
+
+    private static bool Fits(RgbaPicture p) => p.Width + SheetPadding <= SheetSize && p.Height + SheetPadding <= SheetSize;
 
     private RgbaPicture PaintOrRead(PictureJob job)
     {
         if (_cache?.Read(job.Name) is { } cached) return cached;
-        var picture = Pictures.Bleed(job.Paint());
+        var picture = job.Paint();
+        Pictures.BleedInPlace(picture);   // a painted picture is the job's own fresh array
         _cache?.Write(job.Name, picture);
         return picture;
     }
@@ -116,33 +133,21 @@ public sealed class TextureStore : IDisposable
     /// <summary>Uploads what is finished so far; called by the frame loop, on the window's thread.</summary>
     public void UploadReady()
     {
-        bool painted = _work.Count > 0 && _work.TrueForAll(t => t.IsCompleted);
+        bool finished = _work.Count > 0 && _work.TrueForAll(b => b.Work.IsCompleted);
         // Pictures read back from the cache are all there within a few frames: they go straight onto the sheets.
         // Only a batch that takes longer (painted afresh) is shown picture by picture meanwhile.
-        bool singles = _singlesShown || (!painted && _sinceProduce.Elapsed > HoldForSheets);
-        while ((painted || singles) && _ready.TryDequeue(out var r))
+        bool singles = _singlesShown
+            || (!finished && _work.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_work[^1].Started) > HoldForSheets);
+        while ((finished || singles) && _ready.TryDequeue(out var r))
         {
-            bool fits = r.Picture.Width + SheetPadding <= SheetSize && r.Picture.Height + SheetPadding <= SheetSize;
-            if (singles || !fits)
+            if (singles || !Fits(r.Picture))
             {
-                var texture = Load(r.Picture.Width, r.Picture.Height, r.Levels, r.LevelCount);
+                var levels = r.Levels ?? Pictures.MipChain(r.Picture).Levels;
+                var texture = Load(r.Picture.Width, r.Picture.Height, levels, Pictures.MipSize(r.Picture.Width, r.Picture.Height).Count);
                 Bind(r.Job, new SpriteTexture(texture, new Rectangle(0, 0, r.Picture.Width, r.Picture.Height)));
                 _singlesShown = true;
             }
-            if (fits) _batch.Add((r.Job, r.Picture));
             Interlocked.Decrement(ref _pending);
-        }
-        if (painted && _ready.IsEmpty)
-        {
-            foreach (var t in _work) t.GetAwaiter().GetResult();  // a painter's failure surfaces here
-            _work.Clear();
-            _singlesShown = false;
-            if (_batch.Count > 0 && _sheets is null)
-            {
-                var batch = _batch.ToList();
-                _sheets = Task.Run(() => MakeSheets(batch));
-            }
-            _batch.Clear();
         }
         if (_collect)
         {
@@ -152,10 +157,11 @@ public sealed class TextureStore : IDisposable
             _collect = false;
             ReturnMemory();
         }
-        if (_sheets is { IsCompleted: true })
+        if (finished && _ready.IsEmpty)
         {
-            UseSheets(_sheets);
-            _sheets = null;
+            foreach (var batch in _work) UseSheets(batch.Work);  // a painter's failure surfaces here
+            _work.Clear();
+            _singlesShown = false;
             _collect = true;
         }
     }
@@ -185,30 +191,34 @@ public sealed class TextureStore : IDisposable
     {
         // Tallest first packs shelves tightest; the order of names does not matter for drawing.
         var packer = new ShelfPacker(SheetSize, SheetPadding);
-        var places = new List<(PictureJob, int, Rectangle)>();
-        var pages = new List<RgbaPicture>();
+        var places = new List<(PictureJob Job, int Page, Rectangle Place, RgbaPicture Picture)>();
         foreach (var (job, picture) in batch.OrderByDescending(b => b.Picture.Height).ThenBy(b => b.Job.Name, StringComparer.Ordinal))
         {
             var slot = packer.Add(picture.Width, picture.Height);
-            while (pages.Count <= slot.Page) pages.Add(new RgbaPicture(SheetSize, SheetSize, new byte[SheetSize * SheetSize * 4]));
-            Pictures.Blit(picture, pages[slot.Page], slot.X, slot.Y, SheetPadding);
-            places.Add((job, slot.Page, new Rectangle(slot.X, slot.Y, picture.Width, picture.Height)));
+            places.Add((job, slot.Page, new Rectangle(slot.X, slot.Y, picture.Width, picture.Height), picture));
         }
-        // A sheet keeps only the rows and columns it uses (from the top-left, where the packer fills first).
-        for (int p = 0; p < pages.Count; p++)
+        // A sheet is only as large as the rows and columns it uses (from the top-left, where the packer fills
+        // first), and is put together straight in the first level of its mip chain: no full-size page, no copies.
+        var pages = new List<(int, int, byte[], int)>();
+        for (int p = 0; places.Exists(x => x.Page == p); p++)
         {
-            var on = places.Where(x => x.Item2 == p).Select(x => x.Item3).ToList();
-            int w = (int)on.Max(r => r.X + r.Width) + SheetPadding, h = (int)on.Max(r => r.Y + r.Height) + SheetPadding;
-            pages[p] = Pictures.Crop(pages[p], Math.Min(SheetSize, w), Math.Min(SheetSize, h));
+            var on = places.Where(x => x.Page == p).ToList();
+            int w = Math.Min(SheetSize, (int)on.Max(x => x.Place.X + x.Place.Width) + SheetPadding);
+            int h = Math.Min(SheetSize, (int)on.Max(x => x.Place.Y + x.Place.Height) + SheetPadding);
+            var (length, count) = Pictures.MipSize(w, h);
+            var levels = new byte[length];
+            var sheet = new RgbaPicture(w, h, levels);
+            foreach (var x in on) Pictures.Blit(x.Picture, sheet, (int)x.Place.X, (int)x.Place.Y, SheetPadding);
+            Pictures.MakeMips(levels, w, h);
+            pages.Add((w, h, levels, count));
         }
-        var chains = pages.Select(p => { var (l, c) = Pictures.MipChain(p); return (p, l, c); }).ToList();
-        return new Sheets(chains, places);
+        return new Sheets(pages, places.Select(x => (x.Job, x.Page, x.Place)).ToList());
     }
 
     private void UseSheets(Task<Sheets> task)
     {
         var sheets = task.GetAwaiter().GetResult();
-        var textures = sheets.Pages.Select(p => Load(p.Sheet.Width, p.Sheet.Height, p.Levels, p.Count)).ToList();
+        var textures = sheets.Pages.Select(p => Load(p.Width, p.Height, p.Levels, p.Count)).ToList();
         foreach (var (job, page, place) in sheets.Places)
             Bind(job, new SpriteTexture(textures[page], place));
     }
@@ -216,9 +226,7 @@ public sealed class TextureStore : IDisposable
     /// <summary>Waits for every picture and uploads it (screenshots and benchmarks want the finished picture).</summary>
     public void WaitAll()
     {
-        Task.WaitAll([.. _work]);
-        UploadReady();
-        _sheets?.Wait();
+        Task.WaitAll([.. _work.Select(b => (Task)b.Work)]);
         UploadReady();
     }
 
@@ -273,7 +281,7 @@ public sealed class TextureStore : IDisposable
     /// <summary>Frees every texture.</summary>
     public void Dispose()
     {
-        try { Task.WaitAll([.. _work]); _sheets?.Wait(); }
+        try { Task.WaitAll([.. _work.Select(b => (Task)b.Work)]); }
         catch (AggregateException) { }
         foreach (var t in _sprites.Values.Select(s => s.Texture).DistinctBy(t => t.Id)) RL.UnloadTexture(t);
         _sprites.Clear();
