@@ -324,17 +324,40 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
 
     private async Task<CommitGroup> CommitGroupAsync(List<CommitRequest> requests)
     {
+        await using var c = await _source.OpenConnectionAsync(CancellationToken.None).ConfigureAwait(false);
+        try
+        {
+            return await CommitGroupAsync(c, requests).ConfigureAwait(false);
+        }
+        catch (Exception) when (c.State == ConnectionState.Open)
+        {
+            // Whatever part of the transaction ran is undone before the connection goes back to the pool.
+            try
+            {
+                await Exec(c, null, "ROLLBACK", CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // A broken connection has no transaction left to undo.
+            }
+            throw;
+        }
+    }
+
+    // The transaction is opened and closed by statements inside the two batches (BEGIN with the reads, COMMIT with the
+    // writes), so a group costs two round trips; the answer still waits for the COMMIT.
+    private async Task<CommitGroup> CommitGroupAsync(NpgsqlConnection c, List<CommitRequest> requests)
+    {
         var ct = CancellationToken.None;
-        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
         long seq, gen, lastUs;
         var paths = CommitGroup.Paths(requests);
         var current = new Dictionary<(string, string), StoredDocument>();
         // The head row's lock serialises commits across nodes: the sequence order is the commit order, and with one
         // lock taken first and alone no two commits can deadlock. The documents are read in the same round trip,
         // after the lock, so they are the latest committed states.
-        await using (var read = new NpgsqlBatch(c, tx))
+        await using (var read = new NpgsqlBatch(c))
         {
+            read.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
             read.BatchCommands.Add(BatchCmd("SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"));
             foreach (var (project, ps) in paths)
                 read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
@@ -358,14 +381,17 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             }
         }
         if (gen != Interlocked.Read(ref _indexGeneration))
-            await ReloadIndexesAsync(c, tx, ct).ConfigureAwait(false);
+            await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
         var plan = CommitGroup.Plan(requests, seq, lastUs, (p, path) => current[(p, path)]);
         if (plan.LastSequence == seq)
+        {
+            await Exec(c, null, "ROLLBACK", ct).ConfigureAwait(false);
             return plan; // every commit was refused: nothing to write
+        }
 
         // Rows of one kind go in one statement each (arrays unnested), so a group costs a few statements, not a few
         // per commit.
-        var batch = new NpgsqlBatch(c, tx);
+        var batch = new NpgsqlBatch(c);
         var upserts = plan.Documents.Where(d => d.After.Exists).Select(d => d.After).ToList();
         if (upserts.Count > 0)
             batch.BatchCommands.Add(BatchCmd("""
@@ -436,9 +462,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         }
         batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", plan.LastSequence), ("t", plan.LastMicros)));
         batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture))));
+        batch.BatchCommands.Add(BatchCmd("COMMIT"));
         await using (batch)
             await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
         _recent.Add(seq + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
         return plan;
     }
@@ -664,8 +690,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     {
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        await Exec(c, tx, "UPDATE cloud_head SET feed_start = GREATEST(feed_start, @s) WHERE id = 1", ct, ("s", throughSequence)).ConfigureAwait(false);
+        // Rows first, the head last: the head row stays locked (and commits wait) only for the end of the transaction,
+        // and readers still see the new start and the missing rows together.
         await Exec(c, tx, "DELETE FROM feed WHERE seq <= @s", ct, ("s", throughSequence)).ConfigureAwait(false);
+        await Exec(c, tx, "UPDATE cloud_head SET feed_start = GREATEST(feed_start, @s) WHERE id = 1", ct, ("s", throughSequence)).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
