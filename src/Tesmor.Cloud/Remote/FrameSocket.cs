@@ -68,6 +68,24 @@ public sealed class FrameSocket : IAsyncDisposable
     /// <exception cref="InvalidDataException">The frame is too large, binary, or not JSON.</exception>
     public async Task<JsonDocument?> ReceiveAsync(CancellationToken ct)
     {
+        // Wait for the frame without a buffer: thousands of idle connections would otherwise each hold (and pin) one
+        // for as long as they wait, which keeps the collector busy and the ephemeral heap fragmented.
+        try
+        {
+            var first = await _socket.ReceiveAsync(Memory<byte>.Empty, ct).ConfigureAwait(false);
+            if (first.MessageType == WebSocketMessageType.Close)
+            {
+                MarkClosed();
+                return null;
+            }
+            if (first.MessageType != WebSocketMessageType.Text) throw new InvalidDataException("binary frames are not part of the protocol");
+            if (first.EndOfMessage) throw new InvalidDataException("frame is not JSON: it is empty");
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            MarkClosed();
+            return null;
+        }
         byte[] rent = ArrayPool<byte>.Shared.Rent(16 * 1024);
         int used = 0;
         try
