@@ -52,10 +52,11 @@ public sealed class CloudBenchLoad : IBenchSubject
             int? knee = null;
             foreach (int matches in ladder)
             {
-                var (latencies, sent, received) = await Step(service.Address, credential, matches, seconds);
+                var (latencies, acks, sent, received) = await Step(service.Address, credential, matches, seconds);
                 bool ok = sent == received && Percentile(latencies, 99) < 50;
                 Console.WriteLine(FormattableString.Invariant(
                     $"cloud-load {db} {matches,5} matches: {Summary(latencies)}; sent {sent}, lost {sent - received}{(ok ? "" : "  <- over the goal")}"));
+                Console.WriteLine($"    write acknowledged: {Summary(acks)}");
                 if (!ok)
                 {
                     knee = matches;
@@ -71,9 +72,10 @@ public sealed class CloudBenchLoad : IBenchSubject
         }
     }
 
-    private static async Task<(List<double> Latencies, long Sent, long Received)> Step(Uri address, string credential, int matches, int seconds)
+    private static async Task<(List<double> Latencies, List<double> Acks, long Sent, long Received)> Step(Uri address, string credential, int matches, int seconds)
     {
         var latencies = new ConcurrentBag<double>();
+        var acks = new ConcurrentBag<double>();
         long sent = 0, received = 0;
         string run = Guid.NewGuid().ToString("N")[..8];
         var backends = new List<RemoteBackend>(matches * 2);
@@ -109,8 +111,10 @@ public sealed class CloudBenchLoad : IBenchSubject
                         long n = 0;
                         do
                         {
+                            long t0 = Stopwatch.GetTimestamp();
                             await b.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Third, outbox, WriteKind.Set,
-                                CloudValue.FromFields(new Dictionary<string, object?> { ["n"] = ++n, ["t"] = Stopwatch.GetTimestamp(), ["data"] = "10|3|27|1" }))));
+                                CloudValue.FromFields(new Dictionary<string, object?> { ["n"] = ++n, ["t"] = t0, ["data"] = "10|3|27|1" }))));
+                            acks.Add(Ms(t0, Stopwatch.GetTimestamp()));
                             Interlocked.Increment(ref sent);
                         }
                         while (await timer.WaitForNextTickAsync(stop.Token));
@@ -124,7 +128,7 @@ public sealed class CloudBenchLoad : IBenchSubject
         for (int i = 0; i < 50 && Interlocked.Read(ref received) < Interlocked.Read(ref sent); i++) await Task.Delay(100);
         foreach (var sub in subs) sub.Dispose();
         foreach (var b in backends) await b.DisposeAsync();
-        return ([.. latencies], Interlocked.Read(ref sent), Interlocked.Read(ref received));
+        return ([.. latencies], [.. acks], Interlocked.Read(ref sent), Interlocked.Read(ref received));
     }
 
     private sealed class Sink(ConcurrentBag<double> latencies, Action counted, CountdownEvent attached) : IListenSink
