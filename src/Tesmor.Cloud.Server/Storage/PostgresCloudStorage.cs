@@ -31,7 +31,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         _source = source;
         Schema = schema;
         _channel = "tesmor_commit_" + schema;
-        _writerLoop = Task.Run(WriterLoopAsync);
+        _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>The schema the tables live in.</summary>
@@ -278,31 +278,33 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    // This node's writer: commits waiting together share one transaction and one turn of the head lock.
-    private async Task WriterLoopAsync()
+    // This node's writer: commits waiting together share one transaction and one turn of the head lock. It runs on
+    // its own thread with blocking database calls: every commit passes through it, and under load each of its waits
+    // would otherwise queue behind the request work on the thread pool.
+    private void WriterLoop()
     {
         var reader = _jobs.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             var group = new List<CommitJob>();
             while (group.Count < 256 && reader.TryRead(out var job))
                 group.Add(job);
-            await RunGroupAsync(group).ConfigureAwait(false);
+            RunGroup(group);
         }
     }
 
-    private async Task RunGroupAsync(List<CommitJob> group)
+    private void RunGroup(List<CommitJob> group)
     {
         CommitGroup plan;
         try
         {
-            plan = await CommitGroupAsync(group.Select(g => g.Request).ToList()).ConfigureAwait(false);
+            plan = RunTransaction(group.Select(g => g.Request).ToList());
         }
         catch (Exception) when (group.Count > 1)
         {
             // Something the plan could not foresee: run each alone so only the culprit fails.
             foreach (var one in group)
-                await RunGroupAsync([one]).ConfigureAwait(false);
+                RunGroup([one]);
             return;
         }
         catch (Exception e)
@@ -322,19 +324,20 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             Committed?.Invoke(plan.LastSequence);
     }
 
-    private async Task<CommitGroup> CommitGroupAsync(List<CommitRequest> requests)
+    private CommitGroup RunTransaction(List<CommitRequest> requests)
     {
-        await using var c = await _source.OpenConnectionAsync(CancellationToken.None).ConfigureAwait(false);
+        using var c = _source.OpenConnection();
         try
         {
-            return await CommitGroupAsync(c, requests).ConfigureAwait(false);
+            return RunTransaction(c, requests);
         }
         catch (Exception) when (c.State == ConnectionState.Open)
         {
             // Whatever part of the transaction ran is undone before the connection goes back to the pool.
             try
             {
-                await Exec(c, null, "ROLLBACK", CancellationToken.None).ConfigureAwait(false);
+                using var rollback = Cmd(c, null, "ROLLBACK");
+                rollback.ExecuteNonQuery();
             }
             catch (Exception)
             {
@@ -346,32 +349,31 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
 
     // The transaction is opened and closed by statements inside the two batches (BEGIN with the reads, COMMIT with the
     // writes), so a group costs two round trips; the answer still waits for the COMMIT.
-    private async Task<CommitGroup> CommitGroupAsync(NpgsqlConnection c, List<CommitRequest> requests)
+    private CommitGroup RunTransaction(NpgsqlConnection c, List<CommitRequest> requests)
     {
-        var ct = CancellationToken.None;
         long seq, gen, lastUs;
         var paths = CommitGroup.Paths(requests);
         var current = new Dictionary<(string, string), StoredDocument>();
         // The head row's lock serialises commits across nodes: the sequence order is the commit order, and with one
         // lock taken first and alone no two commits can deadlock. The documents are read in the same round trip,
         // after the lock, so they are the latest committed states.
-        await using (var read = new NpgsqlBatch(c))
+        using (var read = new NpgsqlBatch(c))
         {
             read.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
             read.BatchCommands.Add(BatchCmd("SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"));
             foreach (var (project, ps) in paths)
                 read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
                     ("p", project), ("paths", ps)));
-            await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            await r.ReadAsync(ct).ConfigureAwait(false);
+            using var r = read.ExecuteReader();
+            r.Read();
             seq = r.GetInt64(0);
             gen = r.GetInt64(1);
             lastUs = r.GetInt64(2);
             foreach (var (project, ps) in paths)
             {
-                await r.NextResultAsync(ct).ConfigureAwait(false);
+                r.NextResult();
                 var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
-                while (await r.ReadAsync(ct).ConfigureAwait(false))
+                while (r.Read())
                 {
                     var d = ReadDocRow(project, r);
                     found[d.Path] = d;
@@ -381,11 +383,12 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             }
         }
         if (gen != Interlocked.Read(ref _indexGeneration))
-            await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
+            ReloadIndexesAsync(c, null, CancellationToken.None).GetAwaiter().GetResult();
         var plan = CommitGroup.Plan(requests, seq, lastUs, (p, path) => current[(p, path)]);
         if (plan.LastSequence == seq)
         {
-            await Exec(c, null, "ROLLBACK", ct).ConfigureAwait(false);
+            using var rollback = Cmd(c, null, "ROLLBACK");
+            rollback.ExecuteNonQuery();
             return plan; // every commit was refused: nothing to write
         }
 
@@ -463,8 +466,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", plan.LastSequence), ("t", plan.LastMicros)));
         batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture))));
         batch.BatchCommands.Add(BatchCmd("COMMIT"));
-        await using (batch)
-            await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        using (batch)
+            batch.ExecuteNonQuery();
         _recent.Add(seq + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
         return plan;
     }

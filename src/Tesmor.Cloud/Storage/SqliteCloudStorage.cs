@@ -43,7 +43,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
     {
         _connectionString = connectionString;
         _writer = writer;
-        _writerLoop = Task.Run(WriterLoopAsync);
+        _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Opens (creating when missing) the database file.</summary>
@@ -179,12 +179,13 @@ public sealed class SqliteCloudStorage : ICloudStorage
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    // The one writer: commits waiting together share one transaction and one sync to disk (group commit).
-    private async Task WriterLoopAsync()
+    // The one writer: commits waiting together share one transaction and one sync to disk (group commit). It has its
+    // own thread, as it blocks on the disk for every group and would otherwise hold a thread-pool thread doing so.
+    private void WriterLoop()
     {
         var reader = _jobs.Reader;
         WriterJob? carried = null;
-        while (carried is not null || await reader.WaitToReadAsync().ConfigureAwait(false))
+        while (carried is not null || reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             var group = new List<CommitJob>();
             var job = carried;
