@@ -29,6 +29,7 @@ public sealed class CloudBenchLatency : IBenchSubject
         Directory.CreateDirectory(dir);
         try
         {
+            Console.WriteLine($"cloud-latency: {CollectorMode}");
             var (sqlite, sqliteAck) = await Measure("sqlite:" + Path.Combine(dir, "bench.db"), dir, count);
             Console.WriteLine($"cloud-latency sqlite:     {Summary(sqlite)}; write acknowledged: {Summary(sqliteAck)}");
             if (Postgres is { } pg)

@@ -9,6 +9,11 @@ internal static class CloudBenchSupport
     /// <summary>The PostgreSQL connection from TESMOR_PG, or null (the PostgreSQL half of a run is skipped).</summary>
     public static string? Postgres => Environment.GetEnvironmentVariable("TESMOR_PG") is { Length: > 0 } pg ? pg : null;
 
+    /// <summary>The collector this run uses: in one process with thousands of clients, workstation collections pause
+    /// the service for tens of milliseconds several times a second, so figures are only comparable in the same mode.
+    /// A deployed service runs with the server collector (DOTNET_gcServer=1).</summary>
+    public static string CollectorMode => System.Runtime.GCSettings.IsServerGC ? "server GC" : "workstation GC (set DOTNET_gcServer=1 for the service's mode)";
+
     /// <summary>Milliseconds between two stopwatch timestamps.</summary>
     public static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
