@@ -159,6 +159,9 @@ public sealed class TextureStore : IDisposable
         }
         if (finished && _ready.IsEmpty)
         {
+            // What painting left behind goes back to the system before the GL copies of the sheets are made, so
+            // the two never add up to the start-up's peak; the sheets' own pixels go a frame later.
+            ReturnMemory();
             foreach (var batch in _work) UseSheets(batch.Work);  // a painter's failure surfaces here
             _work.Clear();
             _singlesShown = false;
@@ -170,10 +173,7 @@ public sealed class TextureStore : IDisposable
 
     private static void ReturnMemory()
     {
-        // Per-thread buffers of the painters, whose threads have ended, are let go by finalizers; the aggressive
-        // collection then also hands the emptied heap back to the system instead of keeping it for later.
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
+        // The aggressive collection also hands the emptied heap back to the system instead of keeping it for later.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // The GL copies of the single pictures were freed for the sheets; hand the space back to the system.
         if (OperatingSystem.IsLinux())
