@@ -40,7 +40,7 @@ public sealed class Raster
     public const int Supersample = 4;
 
     // The loops below are marked for full optimisation at once: the pictures are painted once per start, mostly
-    // before tiered compilation would have promoted them, and unoptimised they paint three times slower.
+    // before tiered compilation would have promoted them.
 
     // Output rows per band of Paint: 640 samples wide cards make a band of about 0.7 MB.
     private const int BandRows = 16;
@@ -61,8 +61,9 @@ public sealed class Raster
         public readonly byte[] Clip = new byte[samples];
     }
 
-    // One band's buffers per painting thread, reused from band to band and picture to picture; small enough
-    // (under a megabyte for a card) that keeping them for the thread's life costs little.
+    // One band's buffers per painting thread, reused from band to band and picture to picture (a wider picture
+    // replaces them with larger ones); small enough (under a megabyte for a card, 1.5 MB for the widest
+    // picture) that keeping them for the thread's life costs little.
     [ThreadStatic] private static Buffers? spare;
 
     private int minX, minY, maxX, maxY; // dirty box of the mask, inclusive
@@ -98,7 +99,7 @@ public sealed class Raster
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is not a picture size");
         int bandRows = Math.Min(BandRows, height), samples = width * Supersample * bandRows * Supersample;
-        var buffers = spare is { } s && s.Mask.Length == samples ? s : new Buffers(samples);
+        var buffers = spare is { } s && s.Mask.Length >= samples ? s : new Buffers(samples);
         spare = null;   // a painting that paints another picture inside it gets buffers of its own
         var o = new byte[width * height * 4];
         for (int row = 0; row < height; row += bandRows)
