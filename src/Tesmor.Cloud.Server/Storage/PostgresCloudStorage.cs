@@ -31,7 +31,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         _source = source;
         Schema = schema;
         _channel = "tesmor_commit_" + schema;
-        _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _writerLoop = Task.Run(WriterLoopAsync);
     }
 
     /// <summary>The schema the tables live in.</summary>
@@ -278,33 +278,31 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    // This node's writer: commits waiting together share one transaction and one turn of the head lock. It runs on
-    // its own thread with blocking database calls: every commit passes through it, and under load each of its waits
-    // would otherwise queue behind the request work on the thread pool.
-    private void WriterLoop()
+    // This node's writer: commits waiting together share one transaction and one turn of the head lock.
+    private async Task WriterLoopAsync()
     {
         var reader = _jobs.Reader;
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
             var group = new List<CommitJob>();
             while (group.Count < 256 && reader.TryRead(out var job))
                 group.Add(job);
-            RunGroup(group);
+            await RunGroupAsync(group).ConfigureAwait(false);
         }
     }
 
-    private void RunGroup(List<CommitJob> group)
+    private async Task RunGroupAsync(List<CommitJob> group)
     {
         CommitGroup plan;
         try
         {
-            plan = RunTransaction(group.Select(g => g.Request).ToList());
+            plan = await CommitGroupAsync(group.Select(g => g.Request).ToList()).ConfigureAwait(false);
         }
         catch (Exception) when (group.Count > 1)
         {
             // Something the plan could not foresee: run each alone so only the culprit fails.
             foreach (var one in group)
-                RunGroup([one]);
+                await RunGroupAsync([one]).ConfigureAwait(false);
             return;
         }
         catch (Exception e)
@@ -324,20 +322,19 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             Committed?.Invoke(plan.LastSequence);
     }
 
-    private CommitGroup RunTransaction(List<CommitRequest> requests)
+    private async Task<CommitGroup> CommitGroupAsync(List<CommitRequest> requests)
     {
-        using var c = _source.OpenConnection();
+        await using var c = await _source.OpenConnectionAsync(CancellationToken.None).ConfigureAwait(false);
         try
         {
-            return RunTransaction(c, requests);
+            return await CommitGroupAsync(c, requests).ConfigureAwait(false);
         }
         catch (Exception) when (c.State == ConnectionState.Open)
         {
             // Whatever part of the transaction ran is undone before the connection goes back to the pool.
             try
             {
-                using var rollback = Cmd(c, null, "ROLLBACK");
-                rollback.ExecuteNonQuery();
+                await Exec(c, null, "ROLLBACK", CancellationToken.None).ConfigureAwait(false);
             }
             catch (Exception)
             {
@@ -349,31 +346,32 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
 
     // The transaction is opened and closed by statements inside the two batches (BEGIN with the reads, COMMIT with the
     // writes), so a group costs two round trips; the answer still waits for the COMMIT.
-    private CommitGroup RunTransaction(NpgsqlConnection c, List<CommitRequest> requests)
+    private async Task<CommitGroup> CommitGroupAsync(NpgsqlConnection c, List<CommitRequest> requests)
     {
+        var ct = CancellationToken.None;
         long seq, gen, lastUs;
         var paths = CommitGroup.Paths(requests);
         var current = new Dictionary<(string, string), StoredDocument>();
         // The head row's lock serialises commits across nodes: the sequence order is the commit order, and with one
         // lock taken first and alone no two commits can deadlock. The documents are read in the same round trip,
         // after the lock, so they are the latest committed states.
-        using (var read = new NpgsqlBatch(c))
+        await using (var read = new NpgsqlBatch(c))
         {
             read.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
             read.BatchCommands.Add(BatchCmd("SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"));
             foreach (var (project, ps) in paths)
                 read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
                     ("p", project), ("paths", ps)));
-            using var r = read.ExecuteReader();
-            r.Read();
+            await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            await r.ReadAsync(ct).ConfigureAwait(false);
             seq = r.GetInt64(0);
             gen = r.GetInt64(1);
             lastUs = r.GetInt64(2);
             foreach (var (project, ps) in paths)
             {
-                r.NextResult();
+                await r.NextResultAsync(ct).ConfigureAwait(false);
                 var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
-                while (r.Read())
+                while (await r.ReadAsync(ct).ConfigureAwait(false))
                 {
                     var d = ReadDocRow(project, r);
                     found[d.Path] = d;
@@ -383,12 +381,11 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             }
         }
         if (gen != Interlocked.Read(ref _indexGeneration))
-            ReloadIndexesAsync(c, null, CancellationToken.None).GetAwaiter().GetResult();
+            await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
         var plan = CommitGroup.Plan(requests, seq, lastUs, (p, path) => current[(p, path)]);
         if (plan.LastSequence == seq)
         {
-            using var rollback = Cmd(c, null, "ROLLBACK");
-            rollback.ExecuteNonQuery();
+            await Exec(c, null, "ROLLBACK", ct).ConfigureAwait(false);
             return plan; // every commit was refused: nothing to write
         }
 
@@ -466,8 +463,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", plan.LastSequence), ("t", plan.LastMicros)));
         batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture))));
         batch.BatchCommands.Add(BatchCmd("COMMIT"));
-        using (batch)
-            batch.ExecuteNonQuery();
+        await using (batch)
+            await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         _recent.Add(seq + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
         return plan;
     }

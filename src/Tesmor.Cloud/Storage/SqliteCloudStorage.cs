@@ -43,7 +43,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
     {
         _connectionString = connectionString;
         _writer = writer;
-        _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _writerLoop = Task.Run(WriterLoopAsync);
     }
 
     /// <summary>Opens (creating when missing) the database file.</summary>
@@ -179,13 +179,12 @@ public sealed class SqliteCloudStorage : ICloudStorage
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    // The one writer: commits waiting together share one transaction and one sync to disk (group commit). It has its
-    // own thread, as it blocks on the disk for every group and would otherwise hold a thread-pool thread doing so.
-    private void WriterLoop()
+    // The one writer: commits waiting together share one transaction and one sync to disk (group commit).
+    private async Task WriterLoopAsync()
     {
         var reader = _jobs.Reader;
         WriterJob? carried = null;
-        while (carried is not null || reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (carried is not null || await reader.WaitToReadAsync().ConfigureAwait(false))
         {
             var group = new List<CommitJob>();
             var job = carried;
