@@ -53,11 +53,13 @@ public sealed class CloudBenchLoad : IBenchSubject
             int? knee = null;
             foreach (int matches in ladder)
             {
+                WriterReport(service); // the step's figures start clean
                 var (latencies, acks, sent, received) = await Step(service.Address, credential, matches, seconds);
                 bool ok = sent == received && Percentile(latencies, 99) < 50;
                 Console.WriteLine(FormattableString.Invariant(
                     $"cloud-load {db} {matches,5} matches: {Summary(latencies)}; sent {sent}, lost {sent - received}{(ok ? "" : "  <- over the goal")}"));
                 Console.WriteLine($"    write acknowledged: {Summary(acks)}");
+                Console.WriteLine($"    writer: {WriterReport(service)}");
                 if (!ok)
                 {
                     knee = matches;
@@ -72,6 +74,13 @@ public sealed class CloudBenchLoad : IBenchSubject
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
+
+    private static string WriterReport(CloudService service) => service.Storage switch
+    {
+        Tesmor.Cloud.Server.Storage.PostgresCloudStorage pg => pg.Timings.TakeReport(),
+        Tesmor.Cloud.Storage.SqliteCloudStorage lite => lite.Timings.TakeReport(),
+        _ => "no timings",
+    };
 
     private static async Task<(List<double> Latencies, List<double> Acks, long Sent, long Received)> Step(Uri address, string credential, int matches, int seconds)
     {

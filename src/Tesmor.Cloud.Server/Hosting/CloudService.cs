@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tesmor.Cloud.Server.Auth;
+using Tesmor.Cloud.Storage;
 
 namespace Tesmor.Cloud.Server.Hosting;
 
@@ -23,13 +24,16 @@ namespace Tesmor.Cloud.Server.Hosting;
 public sealed class CloudService : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly IAsyncDisposable _backend;
+    private readonly ServiceNode _backend;
 
-    private CloudService(WebApplication app, IAsyncDisposable backend)
+    private CloudService(WebApplication app, ServiceNode backend)
     {
         _app = app;
         _backend = backend;
     }
+
+    /// <summary>The storage this node writes to (for its writer's timings).</summary>
+    public ICloudStorage Storage => _backend.Backend.Storage;
 
     /// <summary>The addresses Kestrel bound (with the real port when the settings asked for port 0).</summary>
     public IReadOnlyList<Uri> Addresses { get; private set; } = [];

@@ -1,4 +1,5 @@
 using System.Data;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Npgsql;
@@ -36,6 +37,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
 
     /// <summary>The schema the tables live in.</summary>
     public string Schema { get; }
+
+    /// <summary>Where this node's writer spends its time.</summary>
+    public WriterTimings Timings { get; } = new();
 
     /// <inheritdoc />
     public event Action<long>? Committed;
@@ -276,197 +280,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     {
         public CommitRequest Request { get; } = request;
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
-
-    // This node's writer: commits waiting together share one transaction and one turn of the head lock.
-    private async Task WriterLoopAsync()
-    {
-        var reader = _jobs.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
-        {
-            var group = new List<CommitJob>();
-            while (group.Count < 256 && reader.TryRead(out var job))
-                group.Add(job);
-            await RunGroupAsync(group).ConfigureAwait(false);
-        }
-    }
-
-    private async Task RunGroupAsync(List<CommitJob> group)
-    {
-        CommitGroup plan;
-        try
-        {
-            plan = await CommitGroupAsync(group.Select(g => g.Request).ToList()).ConfigureAwait(false);
-        }
-        catch (Exception) when (group.Count > 1)
-        {
-            // Something the plan could not foresee: run each alone so only the culprit fails.
-            foreach (var one in group)
-                await RunGroupAsync([one]).ConfigureAwait(false);
-            return;
-        }
-        catch (Exception e)
-        {
-            group[0].Done.TrySetException(e as CloudException ?? new CloudException(CloudErrorCode.Unavailable, "the commit failed: " + e.Message, e));
-            return;
-        }
-        for (var i = 0; i < group.Count; i++)
-        {
-            var (result, error) = plan.Outcomes[i];
-            if (result is not null)
-                group[i].Done.TrySetResult(result);
-            else
-                group[i].Done.TrySetException(error!);
-        }
-        if (plan.Outcomes.Any(o => o.Result is not null))
-            Committed?.Invoke(plan.LastSequence);
-    }
-
-    private async Task<CommitGroup> CommitGroupAsync(List<CommitRequest> requests)
-    {
-        await using var c = await _source.OpenConnectionAsync(CancellationToken.None).ConfigureAwait(false);
-        try
-        {
-            return await CommitGroupAsync(c, requests).ConfigureAwait(false);
-        }
-        catch (Exception) when (c.State == ConnectionState.Open)
-        {
-            // Whatever part of the transaction ran is undone before the connection goes back to the pool.
-            try
-            {
-                await Exec(c, null, "ROLLBACK", CancellationToken.None).ConfigureAwait(false);
-            }
-            catch (Exception)
-            {
-                // A broken connection has no transaction left to undo.
-            }
-            throw;
-        }
-    }
-
-    // The transaction is opened and closed by statements inside the two batches (BEGIN with the reads, COMMIT with the
-    // writes), so a group costs two round trips; the answer still waits for the COMMIT.
-    private async Task<CommitGroup> CommitGroupAsync(NpgsqlConnection c, List<CommitRequest> requests)
-    {
-        var ct = CancellationToken.None;
-        long seq, gen, lastUs;
-        var paths = CommitGroup.Paths(requests);
-        var current = new Dictionary<(string, string), StoredDocument>();
-        // The head row's lock serialises commits across nodes: the sequence order is the commit order, and with one
-        // lock taken first and alone no two commits can deadlock. The documents are read in the same round trip,
-        // after the lock, so they are the latest committed states.
-        await using (var read = new NpgsqlBatch(c))
-        {
-            read.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
-            read.BatchCommands.Add(BatchCmd("SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"));
-            foreach (var (project, ps) in paths)
-                read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
-                    ("p", project), ("paths", ps)));
-            await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            await r.ReadAsync(ct).ConfigureAwait(false);
-            seq = r.GetInt64(0);
-            gen = r.GetInt64(1);
-            lastUs = r.GetInt64(2);
-            foreach (var (project, ps) in paths)
-            {
-                await r.NextResultAsync(ct).ConfigureAwait(false);
-                var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
-                while (await r.ReadAsync(ct).ConfigureAwait(false))
-                {
-                    var d = ReadDocRow(project, r);
-                    found[d.Path] = d;
-                }
-                foreach (var path in ps)
-                    current[(project, path)] = found.TryGetValue(path, out var d) ? d : StoredDocument.Missing(project, path);
-            }
-        }
-        if (gen != Interlocked.Read(ref _indexGeneration))
-            await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
-        var plan = CommitGroup.Plan(requests, seq, lastUs, (p, path) => current[(p, path)]);
-        if (plan.LastSequence == seq)
-        {
-            await Exec(c, null, "ROLLBACK", ct).ConfigureAwait(false);
-            return plan; // every commit was refused: nothing to write
-        }
-
-        // Rows of one kind go in one statement each (arrays unnested), so a group costs a few statements, not a few
-        // per commit.
-        var batch = new NpgsqlBatch(c);
-        var upserts = plan.Documents.Where(d => d.After.Exists).Select(d => d.After).ToList();
-        if (upserts.Count > 0)
-            batch.BatchCommands.Add(BatchCmd("""
-                INSERT INTO documents (project, path, collection, doc_id, data, version, create_us, update_us)
-                SELECT * FROM unnest(@p::text[], @path::text[], @c::text[], @id::text[], @data::bytea[], @v::bigint[], @cu::bigint[], @uu::bigint[])
-                ON CONFLICT (project, path) DO UPDATE SET data = excluded.data, version = excluded.version,
-                    create_us = excluded.create_us, update_us = excluded.update_us
-                """, ("p", upserts.Select(d => d.Project).ToArray()), ("path", upserts.Select(d => d.Path).ToArray()),
-                ("c", upserts.Select(d => d.CollectionPath).ToArray()), ("id", upserts.Select(d => d.Id).ToArray()),
-                ("data", upserts.Select(CommitLogic.EncodeDocument).ToArray()), ("v", upserts.Select(d => d.Version).ToArray()),
-                ("cu", upserts.Select(d => d.CreateTime.Microseconds).ToArray()), ("uu", upserts.Select(d => d.UpdateTime.Microseconds).ToArray())));
-        var deletes = plan.Documents.Where(d => !d.After.Exists).Select(d => d.After).ToList();
-        if (deletes.Count > 0)
-            batch.BatchCommands.Add(BatchCmd("DELETE FROM documents d USING unnest(@p::text[], @path::text[]) AS x(project, path) WHERE d.project = x.project AND d.path = x.path",
-                ("p", deletes.Select(d => d.Project).ToArray()), ("path", deletes.Select(d => d.Path).ToArray())));
-        var indexOut = new List<(string Project, string Collection, string Field, byte[] Key, string Id)>();
-        var indexIn = new List<(string Project, string Collection, string Field, byte[] Key, string Id)>();
-        foreach (var (before, after) in plan.Documents)
-        {
-            foreach (var field in _indexes.Fields(after.Project, after.CollectionPath))
-            {
-                var oldKey = IndexKey(before, field);
-                var newKey = IndexKey(after, field);
-                if (oldKey is not null && newKey is not null && oldKey.AsSpan().SequenceEqual(newKey))
-                    continue;
-                if (oldKey is not null)
-                    indexOut.Add((after.Project, after.CollectionPath, field, oldKey, after.Id));
-                if (newKey is not null)
-                    indexIn.Add((after.Project, after.CollectionPath, field, newKey, after.Id));
-            }
-        }
-        if (indexOut.Count > 0)
-            batch.BatchCommands.Add(BatchCmd("""
-                DELETE FROM doc_index i USING unnest(@p::text[], @c::text[], @f::text[], @k::bytea[], @id::text[]) AS x(project, collection, field, key, doc_id)
-                WHERE i.project = x.project AND i.collection = x.collection AND i.field = x.field AND i.key = x.key AND i.doc_id = x.doc_id
-                """, ("p", indexOut.Select(x => x.Project).ToArray()), ("c", indexOut.Select(x => x.Collection).ToArray()),
-                ("f", indexOut.Select(x => x.Field).ToArray()), ("k", indexOut.Select(x => x.Key).ToArray()), ("id", indexOut.Select(x => x.Id).ToArray())));
-        if (indexIn.Count > 0)
-            batch.BatchCommands.Add(BatchCmd("""
-                INSERT INTO doc_index (project, collection, field, key, doc_id)
-                SELECT * FROM unnest(@p::text[], @c::text[], @f::text[], @k::bytea[], @id::text[]) ON CONFLICT DO NOTHING
-                """, ("p", indexIn.Select(x => x.Project).ToArray()), ("c", indexIn.Select(x => x.Collection).ToArray()),
-                ("f", indexIn.Select(x => x.Field).ToArray()), ("k", indexIn.Select(x => x.Key).ToArray()), ("id", indexIn.Select(x => x.Id).ToArray())));
-        foreach (var (path, value) in plan.TreeWrites)
-        {
-            var (from, to) = CommitLogic.SubtreeRange(path);
-            batch.BatchCommands.Add(BatchCmd("DELETE FROM tree WHERE path = ANY(@a) OR path = @p OR (path >= @f AND path < @t)",
-                ("a", CommitLogic.Ancestors(path).ToArray()), ("p", path), ("f", from), ("t", to)));
-            var leaves = CommitLogic.Leaves(path, value).ToList();
-            if (leaves.Count > 0)
-                batch.BatchCommands.Add(BatchCmd("INSERT INTO tree (path, value) SELECT * FROM unnest(@paths, @values)",
-                    ("paths", leaves.Select(l => l.Path).ToArray()), ("values", leaves.Select(l => l.Value).ToArray())));
-        }
-        if (plan.Feed.Count > 0)
-        {
-            var f = plan.Feed;
-            batch.BatchCommands.Add(BatchCmd("""
-                INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
-                SELECT * FROM unnest(@s::bigint[], @o::int[], @p::text[], @path::text[], @data::bytea[], @v::bigint[], @cu::bigint[], @uu::bigint[], @k::smallint[])
-                """,
-                ("s", f.Select(x => x.Entry.Sequence).ToArray()), ("o", f.Select(x => x.Ordinal).ToArray()),
-                ("p", f.Select(x => x.Entry.Document?.Project).ToArray()), ("path", f.Select(x => x.Entry.Document?.Path ?? x.Entry.TreePath!).ToArray()),
-                ("data", f.Select(x => x.Entry.Document is { } d ? (d.Exists ? CommitLogic.EncodeDocument(d) : null) : x.Entry.TreeValue is { } v ? ValueJson.EncodeUtf8(v) : null).ToArray()),
-                ("v", f.Select(x => x.Entry.Document?.Version ?? x.Entry.Sequence).ToArray()),
-                ("cu", f.Select(x => x.Entry.Document?.CreateTime.Microseconds ?? x.Time.Microseconds).ToArray()),
-                ("uu", f.Select(x => x.Entry.Document?.UpdateTime.Microseconds ?? x.Time.Microseconds).ToArray()),
-                ("k", f.Select(x => (short)(x.Entry.Document is null ? 1 : 0)).ToArray())));
-        }
-        batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", plan.LastSequence), ("t", plan.LastMicros)));
-        batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture))));
-        batch.BatchCommands.Add(BatchCmd("COMMIT"));
-        await using (batch)
-            await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        _recent.Add(seq + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
-        return plan;
     }
 
     private static byte[]? IndexKey(StoredDocument doc, string field) => doc.Fields is null ? null : IndexKeys.Key(doc.Fields, field);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Tesmor.Cloud.Backend;
 
@@ -74,6 +75,10 @@ public sealed class SqliteCloudStorage : ICloudStorage
 
     /// <inheritdoc />
     public event Action<long>? Committed;
+
+    /// <summary>Where the writer spends its time (the build stage includes the row writes, which SQLite runs as they
+    /// are made).</summary>
+    public WriterTimings Timings { get; } = new();
 
     private static void Exec(SqliteConnection c, string sql)
     {
@@ -225,10 +230,13 @@ public sealed class SqliteCloudStorage : ICloudStorage
 
     private void RunGroup(List<CommitJob> group)
     {
+        var started = Stopwatch.GetTimestamp();
         CommitGroup plan;
         try
         {
+            var t = started;
             using var tx = _writer.BeginTransaction(deferred: false);
+            t = Timings.Lap(WriterStage.Connect, t);
             RefreshIndexes(_writer, tx);
             var seq = Meta(tx, "seq");
             var lastUs = Meta(tx, "last_us");
@@ -236,10 +244,14 @@ public sealed class SqliteCloudStorage : ICloudStorage
             foreach (var (project, paths) in CommitGroup.Paths(group.Select(g => g.Request)))
                 foreach (var path in paths)
                     current[(project, path)] = ReadDocForWrite(tx, project, path);
+            t = Timings.Lap(WriterStage.Read, t);
             plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)]);
+            t = Timings.Lap(WriterStage.Plan, t);
             WritePlan(tx, plan);
+            t = Timings.Lap(WriterStage.Build, t);
             tx.Commit();
             _recent.Add(seq + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
+            Timings.Lap(WriterStage.Commit, t);
         }
         catch (Exception) when (group.Count > 1)
         {
@@ -253,6 +265,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
             group[0].Done.TrySetException(e as CloudException ?? new CloudException(CloudErrorCode.Unavailable, "the commit failed: " + e.Message, e));
             return;
         }
+        var notifying = Stopwatch.GetTimestamp();
         for (var i = 0; i < group.Count; i++)
         {
             var (result, error) = plan.Outcomes[i];
@@ -263,6 +276,8 @@ public sealed class SqliteCloudStorage : ICloudStorage
         }
         if (plan.Outcomes.Any(o => o.Result is not null))
             Committed?.Invoke(plan.LastSequence);
+        Timings.Lap(WriterStage.Notify, notifying);
+        Timings.Group(group.Count, started);
     }
 
     private StoredDocument ReadDocForWrite(SqliteTransaction tx, string project, string path)

@@ -1,0 +1,294 @@
+using System.Data;
+using System.Diagnostics;
+using System.Globalization;
+using Npgsql;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Storage;
+
+namespace Tesmor.Cloud.Server.Storage;
+
+// This node's writer: commits waiting together share one transaction and one turn of the head lock. Groups overlap by
+// one step: while a group's COMMIT is on its way, the next group's BEGIN and reads are already sent on a second
+// connection, where they wait in the database for the head lock; so the lock passes from one group to the next without
+// a round trip between them. A group is still answered only after its own COMMIT, and groups finish in order.
+public sealed partial class PostgresCloudStorage
+{
+    // A group on its way: its connection and its read of the head and the touched documents, once sent.
+    private sealed class PendingGroup(List<CommitJob> jobs)
+    {
+        public List<CommitJob> Jobs { get; } = jobs;
+        public long Started { get; } = Stopwatch.GetTimestamp();
+        public NpgsqlConnection? Connection { get; set; }
+        public Task<GroupHead> Read { get; set; } = null!;
+    }
+
+    private sealed record GroupHead(long Sequence, long IndexGeneration, long LastMicros, Dictionary<(string, string), StoredDocument> Current);
+
+    private async Task WriterLoopAsync()
+    {
+        var reader = _jobs.Reader;
+        PendingGroup? next = null;
+        while (next is not null || await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            var group = next ?? StartGroup(TakeGroup(reader));
+            next = null;
+            CommitGroup plan;
+            try
+            {
+                plan = await CommitGroupAsync(group, () => next = reader.TryPeek(out _) ? StartGroup(TakeGroup(reader)) : null).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // The next group may hold the head lock by now: it lets go before this one's commits run again.
+                List<CommitJob>? carried = null;
+                if (next is not null)
+                {
+                    await AbandonAsync(next).ConfigureAwait(false);
+                    carried = next.Jobs;
+                    next = null;
+                }
+                await RunAloneAsync(group, e).ConfigureAwait(false);
+                if (carried is not null)
+                    next = StartGroup(carried);
+                continue;
+            }
+            Finish(group, plan);
+        }
+    }
+
+    private static List<CommitJob> TakeGroup(System.Threading.Channels.ChannelReader<CommitJob> reader)
+    {
+        var group = new List<CommitJob>();
+        while (group.Count < 256 && reader.TryRead(out var job))
+            group.Add(job);
+        return group;
+    }
+
+    private PendingGroup StartGroup(List<CommitJob> jobs)
+    {
+        var group = new PendingGroup(jobs);
+        group.Read = ReadHeadAsync(group);
+        return group;
+    }
+
+    // Something the plan could not foresee: each commit runs alone so only the culprit fails.
+    private async Task RunAloneAsync(PendingGroup failed, Exception error)
+    {
+        if (failed.Jobs.Count == 1)
+        {
+            failed.Jobs[0].Done.TrySetException(error as CloudException ?? new CloudException(CloudErrorCode.Unavailable, "the commit failed: " + error.Message, error));
+            return;
+        }
+        foreach (var job in failed.Jobs)
+        {
+            var one = StartGroup([job]);
+            try
+            {
+                Finish(one, await CommitGroupAsync(one, null).ConfigureAwait(false));
+            }
+            catch (Exception e)
+            {
+                job.Done.TrySetException(e as CloudException ?? new CloudException(CloudErrorCode.Unavailable, "the commit failed: " + e.Message, e));
+            }
+        }
+    }
+
+    private void Finish(PendingGroup group, CommitGroup plan)
+    {
+        var t = Stopwatch.GetTimestamp();
+        for (var i = 0; i < group.Jobs.Count; i++)
+        {
+            var (result, error) = plan.Outcomes[i];
+            if (result is not null)
+                group.Jobs[i].Done.TrySetResult(result);
+            else
+                group.Jobs[i].Done.TrySetException(error!);
+        }
+        if (plan.Outcomes.Any(o => o.Result is not null))
+            Committed?.Invoke(plan.LastSequence);
+        Timings.Lap(WriterStage.Notify, t);
+        Timings.Group(group.Jobs.Count, group.Started);
+    }
+
+    // Undoes whatever part of a group's transaction ran, before its connection goes back to the pool.
+    private static async Task AbandonAsync(PendingGroup group)
+    {
+        try
+        {
+            await group.Read.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // A failed read is undone below all the same.
+        }
+        var c = group.Connection;
+        if (c is null)
+            return;
+        if (c.State == ConnectionState.Open)
+        {
+            try
+            {
+                await Exec(c, null, "ROLLBACK", CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // A broken connection has no transaction left to undo.
+            }
+        }
+        await c.DisposeAsync().ConfigureAwait(false);
+    }
+
+    // The transaction is opened and closed by statements inside two batches (BEGIN with the reads, COMMIT with the
+    // writes), so a group costs two round trips; the answer still waits for the COMMIT.
+    private async Task<GroupHead> ReadHeadAsync(PendingGroup group)
+    {
+        var ct = CancellationToken.None;
+        var t = Stopwatch.GetTimestamp();
+        var c = group.Connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        Timings.Lap(WriterStage.Connect, t);
+        var paths = CommitGroup.Paths(group.Jobs.Select(j => j.Request));
+        var current = new Dictionary<(string, string), StoredDocument>();
+        // The head row's lock serialises commits across nodes: the sequence order is the commit order, and with one
+        // lock taken first and alone no two commits can deadlock. The documents are read in the same round trip, by
+        // statements after the lock (each with a fresh snapshot), so they are the latest committed states.
+        await using var read = new NpgsqlBatch(c);
+        read.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
+        read.BatchCommands.Add(BatchCmd("SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"));
+        foreach (var (project, ps) in paths)
+            read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
+                ("p", project), ("paths", ps)));
+        await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        await r.ReadAsync(ct).ConfigureAwait(false);
+        long seq = r.GetInt64(0), gen = r.GetInt64(1), lastUs = r.GetInt64(2);
+        foreach (var (project, ps) in paths)
+        {
+            await r.NextResultAsync(ct).ConfigureAwait(false);
+            var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+            {
+                var d = ReadDocRow(project, r);
+                found[d.Path] = d;
+            }
+            foreach (var path in ps)
+                current[(project, path)] = found.TryGetValue(path, out var d) ? d : StoredDocument.Missing(project, path);
+        }
+        return new GroupHead(seq, gen, lastUs, current);
+    }
+
+    // Plans and commits a group whose read is under way; <paramref name="sent"/> runs once the COMMIT is sent and
+    // before its answer is awaited. Throws with the group's transaction undone and its connection returned.
+    private async Task<CommitGroup> CommitGroupAsync(PendingGroup group, Action? sent)
+    {
+        var ct = CancellationToken.None;
+        try
+        {
+            var t = Stopwatch.GetTimestamp();
+            var head = await group.Read.ConfigureAwait(false);
+            var c = group.Connection!;
+            if (head.IndexGeneration != Interlocked.Read(ref _indexGeneration))
+                await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
+            t = Timings.Lap(WriterStage.Read, t);
+            var plan = CommitGroup.Plan(group.Jobs.Select(j => j.Request).ToList(), head.Sequence, head.LastMicros, (p, path) => head.Current[(p, path)]);
+            t = Timings.Lap(WriterStage.Plan, t);
+            if (plan.LastSequence == head.Sequence)
+            {
+                await Exec(c, null, "ROLLBACK", ct).ConfigureAwait(false);
+                await c.DisposeAsync().ConfigureAwait(false);
+                return plan; // every commit was refused: nothing to write
+            }
+            await using var batch = BuildWrites(c, plan);
+            t = Timings.Lap(WriterStage.Build, t);
+            var commit = batch.ExecuteNonQueryAsync(ct);
+            sent?.Invoke();
+            await commit.ConfigureAwait(false);
+            _recent.Add(head.Sequence + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
+            await c.DisposeAsync().ConfigureAwait(false);
+            Timings.Lap(WriterStage.Commit, t);
+            return plan;
+        }
+        catch (Exception)
+        {
+            await AbandonAsync(group).ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    // Rows of one kind go in one statement each (arrays unnested), so a group costs a few statements, not a few per
+    // commit.
+    private NpgsqlBatch BuildWrites(NpgsqlConnection c, CommitGroup plan)
+    {
+        var batch = new NpgsqlBatch(c);
+        var upserts = plan.Documents.Where(d => d.After.Exists).Select(d => d.After).ToList();
+        if (upserts.Count > 0)
+            batch.BatchCommands.Add(BatchCmd("""
+                INSERT INTO documents (project, path, collection, doc_id, data, version, create_us, update_us)
+                SELECT * FROM unnest(@p::text[], @path::text[], @c::text[], @id::text[], @data::bytea[], @v::bigint[], @cu::bigint[], @uu::bigint[])
+                ON CONFLICT (project, path) DO UPDATE SET data = excluded.data, version = excluded.version,
+                    create_us = excluded.create_us, update_us = excluded.update_us
+                """, ("p", upserts.Select(d => d.Project).ToArray()), ("path", upserts.Select(d => d.Path).ToArray()),
+                ("c", upserts.Select(d => d.CollectionPath).ToArray()), ("id", upserts.Select(d => d.Id).ToArray()),
+                ("data", upserts.Select(CommitLogic.EncodeDocument).ToArray()), ("v", upserts.Select(d => d.Version).ToArray()),
+                ("cu", upserts.Select(d => d.CreateTime.Microseconds).ToArray()), ("uu", upserts.Select(d => d.UpdateTime.Microseconds).ToArray())));
+        var deletes = plan.Documents.Where(d => !d.After.Exists).Select(d => d.After).ToList();
+        if (deletes.Count > 0)
+            batch.BatchCommands.Add(BatchCmd("DELETE FROM documents d USING unnest(@p::text[], @path::text[]) AS x(project, path) WHERE d.project = x.project AND d.path = x.path",
+                ("p", deletes.Select(d => d.Project).ToArray()), ("path", deletes.Select(d => d.Path).ToArray())));
+        var indexOut = new List<(string Project, string Collection, string Field, byte[] Key, string Id)>();
+        var indexIn = new List<(string Project, string Collection, string Field, byte[] Key, string Id)>();
+        foreach (var (before, after) in plan.Documents)
+        {
+            foreach (var field in _indexes.Fields(after.Project, after.CollectionPath))
+            {
+                var oldKey = IndexKey(before, field);
+                var newKey = IndexKey(after, field);
+                if (oldKey is not null && newKey is not null && oldKey.AsSpan().SequenceEqual(newKey))
+                    continue;
+                if (oldKey is not null)
+                    indexOut.Add((after.Project, after.CollectionPath, field, oldKey, after.Id));
+                if (newKey is not null)
+                    indexIn.Add((after.Project, after.CollectionPath, field, newKey, after.Id));
+            }
+        }
+        if (indexOut.Count > 0)
+            batch.BatchCommands.Add(BatchCmd("""
+                DELETE FROM doc_index i USING unnest(@p::text[], @c::text[], @f::text[], @k::bytea[], @id::text[]) AS x(project, collection, field, key, doc_id)
+                WHERE i.project = x.project AND i.collection = x.collection AND i.field = x.field AND i.key = x.key AND i.doc_id = x.doc_id
+                """, ("p", indexOut.Select(x => x.Project).ToArray()), ("c", indexOut.Select(x => x.Collection).ToArray()),
+                ("f", indexOut.Select(x => x.Field).ToArray()), ("k", indexOut.Select(x => x.Key).ToArray()), ("id", indexOut.Select(x => x.Id).ToArray())));
+        if (indexIn.Count > 0)
+            batch.BatchCommands.Add(BatchCmd("""
+                INSERT INTO doc_index (project, collection, field, key, doc_id)
+                SELECT * FROM unnest(@p::text[], @c::text[], @f::text[], @k::bytea[], @id::text[]) ON CONFLICT DO NOTHING
+                """, ("p", indexIn.Select(x => x.Project).ToArray()), ("c", indexIn.Select(x => x.Collection).ToArray()),
+                ("f", indexIn.Select(x => x.Field).ToArray()), ("k", indexIn.Select(x => x.Key).ToArray()), ("id", indexIn.Select(x => x.Id).ToArray())));
+        foreach (var (path, value) in plan.TreeWrites)
+        {
+            var (from, to) = CommitLogic.SubtreeRange(path);
+            batch.BatchCommands.Add(BatchCmd("DELETE FROM tree WHERE path = ANY(@a) OR path = @p OR (path >= @f AND path < @t)",
+                ("a", CommitLogic.Ancestors(path).ToArray()), ("p", path), ("f", from), ("t", to)));
+            var leaves = CommitLogic.Leaves(path, value).ToList();
+            if (leaves.Count > 0)
+                batch.BatchCommands.Add(BatchCmd("INSERT INTO tree (path, value) SELECT * FROM unnest(@paths, @values)",
+                    ("paths", leaves.Select(l => l.Path).ToArray()), ("values", leaves.Select(l => l.Value).ToArray())));
+        }
+        if (plan.Feed.Count > 0)
+        {
+            var f = plan.Feed;
+            batch.BatchCommands.Add(BatchCmd("""
+                INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
+                SELECT * FROM unnest(@s::bigint[], @o::int[], @p::text[], @path::text[], @data::bytea[], @v::bigint[], @cu::bigint[], @uu::bigint[], @k::smallint[])
+                """,
+                ("s", f.Select(x => x.Entry.Sequence).ToArray()), ("o", f.Select(x => x.Ordinal).ToArray()),
+                ("p", f.Select(x => x.Entry.Document?.Project).ToArray()), ("path", f.Select(x => x.Entry.Document?.Path ?? x.Entry.TreePath!).ToArray()),
+                ("data", f.Select(x => x.Entry.Document is { } d ? (d.Exists ? CommitLogic.EncodeDocument(d) : null) : x.Entry.TreeValue is { } v ? ValueJson.EncodeUtf8(v) : null).ToArray()),
+                ("v", f.Select(x => x.Entry.Document?.Version ?? x.Entry.Sequence).ToArray()),
+                ("cu", f.Select(x => x.Entry.Document?.CreateTime.Microseconds ?? x.Time.Microseconds).ToArray()),
+                ("uu", f.Select(x => x.Entry.Document?.UpdateTime.Microseconds ?? x.Time.Microseconds).ToArray()),
+                ("k", f.Select(x => (short)(x.Entry.Document is null ? 1 : 0)).ToArray())));
+        }
+        batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", plan.LastSequence), ("t", plan.LastMicros)));
+        batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture))));
+        batch.BatchCommands.Add(BatchCmd("COMMIT"));
+        return batch;
+    }
+}

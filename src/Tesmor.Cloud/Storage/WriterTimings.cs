@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Tesmor.Cloud.Storage;
+
+/// <summary>The stages of one commit group in a storage writer.</summary>
+public enum WriterStage
+{
+    /// <summary>Waiting for a connection.</summary>
+    Connect,
+    /// <summary>Taking the head lock and reading the touched documents.</summary>
+    Read,
+    /// <summary>Applying the commits in memory.</summary>
+    Plan,
+    /// <summary>Turning the plan into rows and parameters.</summary>
+    Build,
+    /// <summary>Executing the writes and the commit, up to durability.</summary>
+    Commit,
+    /// <summary>Answering the waiting callers and raising the commit event.</summary>
+    Notify,
+}
+
+/// <summary>
+/// Where a storage writer's time goes, summed per stage over the groups since the last <see cref="TakeReport"/>:
+/// always on (a timestamp per stage), read by the benchmarks and the service's status.
+/// </summary>
+public sealed class WriterTimings
+{
+    private static readonly int StageCount = Enum.GetValues<WriterStage>().Length;
+    private readonly long[] _ticks = new long[StageCount];
+    private long _groups, _commits, _busy;
+    private long _since = Stopwatch.GetTimestamp();
+
+    /// <summary>Adds the time from <paramref name="start"/> to now to a stage and returns now.</summary>
+    public long Lap(WriterStage stage, long start)
+    {
+        var now = Stopwatch.GetTimestamp();
+        Interlocked.Add(ref _ticks[(int)stage], now - start);
+        return now;
+    }
+
+    /// <summary>Counts a finished group of <paramref name="commits"/> that took the writer from
+    /// <paramref name="start"/> to now.</summary>
+    public void Group(int commits, long start)
+    {
+        Interlocked.Increment(ref _groups);
+        Interlocked.Add(ref _commits, commits);
+        Interlocked.Add(ref _busy, Stopwatch.GetTimestamp() - start);
+    }
+
+    /// <summary>A one-line summary since the last call (mean per group per stage, group size, busy share), and a
+    /// fresh start.</summary>
+    public string TakeReport()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var wall = now - Interlocked.Exchange(ref _since, now);
+        var groups = Interlocked.Exchange(ref _groups, 0);
+        var commits = Interlocked.Exchange(ref _commits, 0);
+        var busy = Interlocked.Exchange(ref _busy, 0);
+        var sb = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        double Ms(long ticks) => groups == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / groups;
+        sb.Append(inv, $"{groups} groups, {(groups == 0 ? 0 : (double)commits / groups):F1} commits each, busy {(wall == 0 ? 0 : 100.0 * busy / wall):F0}%; per group {Ms(busy):F2} ms:");
+        for (var i = 0; i < StageCount; i++)
+            sb.Append(inv, $" {((WriterStage)i).ToString().ToLowerInvariant()} {Ms(Interlocked.Exchange(ref _ticks[i], 0)):F2}");
+        return sb.ToString();
+    }
+}

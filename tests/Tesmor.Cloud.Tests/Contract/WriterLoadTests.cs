@@ -1,0 +1,87 @@
+using Npgsql;
+using Tesmor.Cloud.Backend;
+
+namespace Tesmor.Cloud.Tests.Contract;
+
+/// <summary>The storage writer with many commits in flight: groups follow each other closely, and every one must
+/// still see the commits before it and keep its place in the order.</summary>
+public sealed class WriterLoadTests
+{
+    private static CommitRequest Put(string path, long n, PreconditionKind precondition = PreconditionKind.None, long version = 0)
+        => CommitRequest.Of(new DocumentWrite("Secondary", path, WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["n"] = n }), precondition, version));
+
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task Version_checked_increments_from_many_workers_are_each_counted_once(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        var storage = store.Storage;
+        const int workers = 24, each = 8;
+
+        // A group planned on a stale read would let two increments from the same version through.
+        var acknowledged = await Task.WhenAll(Enumerable.Range(0, workers).Select(_ => Task.Run(async () =>
+        {
+            var mine = new List<CommitResult>();
+            while (mine.Count < each)
+            {
+                var doc = (await storage.ReadDocumentsAsync("Secondary", ["Counters/c"])).Documents[0];
+                var n = doc.Exists ? doc.Fields!.AsMap["n"].AsInteger : 0;
+                try
+                {
+                    mine.Add(await storage.CommitAsync(Put("Counters/c", n + 1,
+                        doc.Exists ? PreconditionKind.Version : PreconditionKind.NotExists, doc.Version)));
+                }
+                catch (CloudException e) when (e.Code is CloudErrorCode.Aborted or CloudErrorCode.AlreadyExists)
+                {
+                    // Lost the race: read again.
+                }
+            }
+            return mine;
+        }))).WaitAsync(TimeSpan.FromMinutes(2));
+
+        var results = acknowledged.SelectMany(r => r).OrderBy(r => r.Sequence).ToList();
+        var final = (await storage.ReadDocumentsAsync("Secondary", ["Counters/c"])).Documents[0];
+        Assert.Equal(workers * each, final.Fields!.AsMap["n"].AsInteger);
+        Assert.Equal(Enumerable.Range(1, workers * each).Select(i => (long)i), results.Select(r => r.Documents[0].Fields!.AsMap["n"].AsInteger));
+        Assert.Equal(results[^1].Sequence, final.Version);
+
+        // The feed holds every acknowledged commit once, in sequence order.
+        var feed = await storage.ReadFeedAsync(0, 10_000);
+        Assert.Equal(results.Select(r => r.Sequence), feed.Select(e => e.Sequence));
+    }
+
+    [Fact]
+    public async Task A_commit_the_database_refuses_fails_alone_while_others_keep_coming()
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        // A rule the plan knows nothing of: only the database refuses this document, at the commit.
+        await using (var c = new NpgsqlConnection(store.ConnectionString))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand("ALTER TABLE documents ADD CONSTRAINT no_bad CHECK (path <> 'Rooms/bad')", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var storage = store.Storage;
+        const int workers = 32, each = 12;
+        var good = Enumerable.Range(0, workers).Select(w => Task.Run(async () =>
+        {
+            for (var i = 1; i <= each; i++)
+                await storage.CommitAsync(Put($"Rooms/r{w}", i));
+        })).ToList();
+        var bad = Enumerable.Range(0, 6).Select(async i =>
+        {
+            await Task.Delay(i * 5);
+            return await Assert.ThrowsAsync<CloudException>(() => storage.CommitAsync(Put("Rooms/bad", i)));
+        }).ToList();
+
+        await Task.WhenAll(good).WaitAsync(TimeSpan.FromMinutes(2));
+        foreach (var refused in await Task.WhenAll(bad).WaitAsync(TimeSpan.FromMinutes(2)))
+            Assert.Equal(CloudErrorCode.Unavailable, refused.Code);
+        var docs = await storage.ReadDocumentsAsync("Secondary", [.. Enumerable.Range(0, workers).Select(w => $"Rooms/r{w}"), "Rooms/bad"]);
+        Assert.All(docs.Documents.Take(workers), d => Assert.Equal(each, d.Fields!.AsMap["n"].AsInteger));
+        Assert.False(docs.Documents[^1].Exists);
+        var feed = await storage.ReadFeedAsync(0, 10_000);
+        Assert.Equal(workers * each, feed.Count);
+        Assert.Equal(feed.Select(e => e.Sequence).Order(), feed.Select(e => e.Sequence));
+    }
+}
