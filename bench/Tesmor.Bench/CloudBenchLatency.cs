@@ -86,6 +86,7 @@ public sealed class CloudBenchLatency : IBenchSubject
                 acks.Add(Ms(t0, acked));
             }
         }
+        Console.WriteLine($"    writer ({database.Split(':')[0]}): {CloudBenchLoad.WriterReport(service)}");
         return (samples, acks);
     }
 }

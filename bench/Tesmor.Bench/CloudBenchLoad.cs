@@ -75,7 +75,8 @@ public sealed class CloudBenchLoad : IBenchSubject
         }
     }
 
-    private static string WriterReport(CloudService service) => service.Storage switch
+    /// <summary>The writer's stage timings since the last call.</summary>
+    internal static string WriterReport(CloudService service) => service.Storage switch
     {
         Tesmor.Cloud.Server.Storage.PostgresCloudStorage pg => pg.Timings.TakeReport(),
         Tesmor.Cloud.Storage.SqliteCloudStorage lite => lite.Timings.TakeReport(),
