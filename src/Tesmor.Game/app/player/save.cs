@@ -80,8 +80,8 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
     /// <summary>The hub's popups (logged until the hub is in place).</summary>
     public IHubPopups hub = new LoggedHubPopups();
 
-    /// <summary>Today's cloud backup after a booking; none until the cloud connection attaches one.</summary>
-    public IDailyBackup? backup;
+    /// <summary>Today's cloud backup after a booking (the scene's <see cref="DataBaseSave"/>; nothing without a cloud).</summary>
+    public IDailyBackup? backup = DataBaseSave.Backup;
 
     private SaveStore? store;
 
