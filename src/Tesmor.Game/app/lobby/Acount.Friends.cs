@@ -1,0 +1,312 @@
+using System.Collections;
+using System.Globalization;
+using Tesmor.Cloud;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App.Lobby;
+
+public sealed partial class Acount
+{
+    /// <summary>One friend entry of the friend list panel.</summary>
+    public sealed record MyFriendsClass(string user_id, string name, string map, string tier, string OnGame);
+
+    /// <summary>Rows per page of the friend list panel.</summary>
+    public const int PageSize = 6;
+
+    /// <summary>Profile reads tried before the no-internet popup.</summary>
+    public const int ProfileTries = 3;
+
+    /// <summary>The six rows.</summary>
+    public readonly List<MyFriends> my_friends_list = new();
+    /// <summary>The entries, read from users_friend/{kakao}/my_friend when the panel opens.</summary>
+    public readonly List<MyFriendsClass> my_friends_class_list = new();
+    /// <summary>Index of the first entry shown.</summary>
+    public int page;
+    /// <summary>A page change is due.</summary>
+    public bool loading;
+    /// <summary>Delete mode.</summary>
+    public bool delete_set;
+    /// <summary>The entry to delete.</summary>
+    public string delete_id = "";
+
+    private CollectionReference? MyFriendCollection
+    {
+        get
+        {
+            var c = ManagerPage.instance.cloud;
+            var k = player.kakao_Id;
+            return c is null || string.IsNullOrEmpty(k) ? null : c.UserStore.Collection("users_friend").Document(k).Collection("my_friend");
+        }
+    }
+
+    /// <summary>Opens the friend list panel and reads the entries.</summary>
+    public void OpenFriendList()
+    {
+        MyFriendListOn();
+        if (MyFriendCollection is not { } col) return;
+        var post = Engine.Dispatcher.Post;
+        col.GetSnapshotAsync().ContinueWith(t => post(() =>
+        {
+            if (IsDestroyed || !t.IsCompletedSuccessfully) return;
+            SetFriends(t.Result.Documents.Select(d => new MyFriendsClass(
+                d.GetText("my_friend_id") ?? d.Id, d.GetText("my_friend_name") ?? "", d.GetText("my_friend_map") ?? "",
+                d.GetText("my_friend_tier") ?? "", d.GetText("my_friend_OnGame") ?? "")).Where(f => f.user_id.Length > 0));
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>Replaces the entries and shows the first page.</summary>
+    public void SetFriends(IEnumerable<MyFriendsClass> entries)
+    {
+        my_friends_class_list.Clear();
+        my_friends_class_list.AddRange(entries);
+        page = 0;
+        MyFriendListOn();
+    }
+
+    /// <summary>Shows the panel with the page's entries.</summary>
+    public void MyFriendListOn()
+    {
+        LobbyUi.Show(view.MultiImage);
+        foreach (var r in my_friends_list) r.GameObject.SetActive(false);
+        view.next.SetActive(page + PageSize < my_friends_class_list.Count);
+        view.prev.SetActive(page != 0);
+        for (var i = 0; i < my_friends_list.Count; i++)
+        {
+            if (page + i >= my_friends_class_list.Count) break;
+            var e = my_friends_class_list[page + i];
+            var row = my_friends_list[i];
+            row.GameObject.SetActive(true);
+            row.Add(e.user_id, e.name, e.map, e.tier, e.OnGame);
+            row.ChangeSet(delete_set);
+        }
+    }
+
+    public void MyFriendListFalse() => CancleMyFriendList();
+
+    public void NextPage()
+    {
+        if (page + PageSize >= my_friends_class_list.Count) return;
+        page += PageSize;
+        loading = true;
+    }
+
+    public void PrevPage()
+    {
+        if (page == 0) return;
+        page -= PageSize;
+        loading = true;
+    }
+
+    protected override void Update()
+    {
+        if (!loading) return;
+        loading = false;
+        LobbyUi.Hide(view.bp_Image);
+        MyFriendListOn();
+    }
+
+    public void CancleMyFriendList()
+    {
+        page = 0;
+        foreach (var r in my_friends_list) r.GameObject.SetActive(false);
+        if (delete_set) OffDeleteFriend();
+        LobbyUi.Hide(view.MultiImage);
+    }
+
+    public void OnClickModeChange()
+    {
+        if (delete_set) OffDeleteFriend();
+        else OnDeleteFriend();
+    }
+
+    public void OnDeleteFriend()
+    {
+        delete_set = true;
+        LobbyUi.Show(view.delete_panel);
+        view.delete_mode_text.Value = "삭제 완료";
+        foreach (var r in my_friends_list) r.ChangeSet(true);
+    }
+
+    public void OffDeleteFriend()
+    {
+        delete_set = false;
+        LobbyUi.Hide(view.delete_panel);
+        view.delete_mode_text.Value = "친구 삭제";
+        foreach (var r in my_friends_list) r.ChangeSet(false);
+    }
+
+    /// <summary>Asks to confirm deleting a friend.</summary>
+    public void ReCkeckDeleteFriend(string id, string name, string map, string unused = "")
+    {
+        delete_id = id;
+        view.delete_text.Value = name + "\n" + map;
+        LobbyUi.Show(view.delete_page);
+    }
+
+    /// <summary>Deletes the friend: from the run's list, the panel's entries and the cloud record.</summary>
+    public void DeleteFriend()
+    {
+        var id = delete_id;
+        delete_id = "";
+        LobbyUi.Hide(view.delete_page);
+        if (id.Length == 0) return;
+        player.my_friends_id_list.Remove(id);
+        var at = my_friends_class_list.FindIndex(f => f.user_id == id);
+        if (at >= 0) my_friends_class_list.RemoveAt(at);
+        if (page >= my_friends_class_list.Count && page > 0) page -= PageSize;
+        if (MyFriendCollection is { } col && Identity.IsValid(id))
+        {
+            var log = Engine.Log;
+            col.Document(id).DeleteAsync().ContinueWith(t =>
+            {
+                if (!t.IsCompletedSuccessfully) log.LogWarning("friend delete failed: " + t.Exception?.GetBaseException().Message);
+            }, TaskScheduler.Default);
+        }
+        MyFriendListOn();
+    }
+
+    public void CancleDeleteFriend()
+    {
+        delete_id = "";
+        LobbyUi.Hide(view.delete_page);
+    }
+
+    // ---- friend profile ----
+
+    /// <summary>Reads a friend's profile (Users where "Kakao" = id, limit 1) behind the loading cover; a failed read
+    /// is tried <see cref="ProfileTries"/> times, then the no-internet popup and the guard clears.</summary>
+    public void GetFriendProfile(string id, string online)
+    {
+        LobbyUi.Show(view.LoadingPage);
+        StartCoroutine(ProfileRead(id, online));
+    }
+
+    private IEnumerator ProfileRead(string id, string online)
+    {
+        var cloud = ManagerPage.instance.cloud;
+        for (var attempt = 0; attempt < ProfileTries && cloud is not null; attempt++)
+        {
+            if (Engine.App.InternetReachability == InternetReachability.NotReachable) break;
+            var task = cloud.UserStore.Collection("Users").WhereEqualTo("Kakao", id).Limit(1).GetSnapshotAsync();
+            while (!task.IsCompleted) yield return null;
+            if (!task.IsCompletedSuccessfully) continue;
+            var doc = task.Result.Documents.FirstOrDefault(d => d.Exists);
+            OnFriendProfile(doc is null ? null : ProfileData.From(doc, online));
+            yield break;
+        }
+        onClick = false;
+        LobbyUi.Hide(view.LoadingPage);
+        LobbyPorts.Table.ShowNetboard();
+    }
+
+    /// <summary>The profile answer: the popup with the profile, or its no-data view.</summary>
+    public void OnFriendProfile(ProfileData? data)
+    {
+        onClick = false;
+        LobbyUi.Hide(view.LoadingPage);
+        view.profile.Set(data);
+        LobbyUi.Show(view.profilePage);
+    }
+
+    public void CloseFriendProfile()
+    {
+        LobbyUi.Hide(view.LoadingPage);
+        LobbyUi.Hide(view.profilePage);
+    }
+
+    /// <summary>The not-online notice for 1.5 s of real time; then the guard clears.</summary>
+    public void NotOnline() => StartCoroutine(NotOnlineRoutine());
+
+    private IEnumerator NotOnlineRoutine()
+    {
+        LobbyUi.Show(view.not_online_obj);
+        yield return Wait.Realtime(1.5f);
+        LobbyUi.Hide(view.not_online_obj);
+        onClick = false;
+    }
+
+    // ---- web friends page ----
+
+    private WebPageOwner? friends;
+
+    /// <summary>The web friends page's mechanism.</summary>
+    public WebPageOwner FriendPage => friends ??= new WebPageOwner(this, WebPageKind.Friends, OnFriendMessage, presenceOnProbeFailure: false);
+
+    /// <summary>True while the web friends page is open.</summary>
+    public bool friend_page_on => FriendPage.IsOpen;
+
+    /// <summary>Opens the web friends page (online, with a messenger id).</summary>
+    public void MultiPageOn()
+    {
+        if (FriendPage.IsOpen || FriendPage.Probing) return;
+        if (Engine.App.InternetReachability == InternetReachability.NotReachable) { LobbyPorts.Table.ShowNetboard(); return; }
+        if (string.IsNullOrEmpty(player.kakao_Id)) { NotSettingKakao(); return; }
+        FriendPage.Open(WebPageAddress.Friends(ManagerPage.instance.settings.PageBase, new SavePlayer(player).Page()));
+    }
+
+    /// <summary>Closes the web friends page.</summary>
+    public void close_friend_page() => FriendPage.Close();
+
+    /// <summary>The friends page's messages, tested in the page's order.</summary>
+    public void OnFriendMessage(string message)
+    {
+        if (message == "window_close") { close_friend_page(); return; }
+        if (message == "pelmar_stavlin")
+        {
+            close_friend_page();
+            WebPageOwner.OpenOutside(Engine, ManagerPage.instance.settings.SisterStoreUrl);
+            return;
+        }
+        if (message.Contains("ad@", StringComparison.Ordinal))
+        {
+            close_friend_page();
+            WebPageOwner.OpenOutside(Engine, message.Replace("ad@", "", StringComparison.Ordinal));
+            return;
+        }
+        if (message.Contains("gift_friend/", StringComparison.Ordinal)) { Gift(message); return; }
+        if (message.Contains("friend_game/", StringComparison.Ordinal))
+        {
+            var id = message.Replace("friend_game/", "", StringComparison.Ordinal);
+            close_friend_page();
+            FriendMatch(id);
+        }
+    }
+
+    /// <summary>
+    /// A heart gift from the friends page: "gift_friend/{id}/{n}" with a friend's id and a count from 1 to
+    /// min(99, hearts); anything else is dropped with a log line. The page stays open.
+    /// </summary>
+    public bool Gift(string message)
+    {
+        var parts = message.Split('/');
+        if (parts.Length < 3 || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            return Refuse("gift message " + message);
+        var id = parts[1];
+        if (!player.my_friends_id_list.Contains(id)) return Refuse("gift to someone not a friend: " + id);
+        if (n < 1 || n > Math.Min(FriendsPage.MaxGift, player.heart)) return Refuse($"gift of {n} hearts with {player.heart}");
+        LobbyPorts.Social.SendFriendHeart(id, n);
+        return true;
+    }
+
+    private bool Refuse(string what)
+    {
+        Engine.Log.LogWarning("dropped " + what);
+        return false;
+    }
+
+    /// <summary>A friend match from the friends page: the friend's record by messenger id, then the invitation.</summary>
+    public void FriendMatch(string id)
+    {
+        var cloud = ManagerPage.instance.cloud;
+        if (cloud is null || id.Length == 0) return;
+        var post = Engine.Dispatcher.Post;
+        cloud.UserStore.Collection("Users").WhereEqualTo("Kakao", id).GetSnapshotAsync().ContinueWith(t => post(() =>
+        {
+            if (!t.IsCompletedSuccessfully) { LobbyPorts.Table.ShowNetboard(); return; }
+            var d = t.Result.Documents.FirstOrDefault(x => x.Exists);
+            if (d is null) return;
+            var tier = int.TryParse(d.GetText("Tier"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var tv) ? tv : 0;
+            LobbyPorts.Matching.CreateRoom(id, d.Id, d.GetText("Name") ?? "", (d.GetText("Top_Map_name") ?? "") + (d.GetText("Map_name") ?? ""), Tier.TierCheck(tier));
+        }), TaskScheduler.Default);
+    }
+}

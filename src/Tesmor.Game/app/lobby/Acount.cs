@@ -1,0 +1,258 @@
+using System.Collections;
+using System.Globalization;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App.Lobby;
+
+/// <summary>
+/// The account page of "play": the player's profile, tier badge and next-tier text, the statistics sub-page with its
+/// two tabs, the rename, gender and age-band boards, the messenger link popups, the after-match step <see cref="Check"/>,
+/// the friend list panel with paging, delete mode and profile fetch, and the web friends page. The page's objects
+/// are built by <see cref="AcountView"/>; partial files hold the friend list and the web friends page.
+/// </summary>
+public sealed partial class Acount : Component
+{
+    /// <summary>The scene's account page, from the moment it is created.</summary>
+    public static Acount? instance { get; private set; }
+
+    /// <summary>The page's objects.</summary>
+    public AcountView view = null!;
+
+    /// <summary>The page is open.</summary>
+    public bool on_page;
+    /// <summary>The statistics sub-page is open.</summary>
+    public bool score_page;
+    /// <summary>A friend action is in flight; friend rows ignore presses while set.</summary>
+    public bool onClick;
+
+    private save player => save.instance;
+
+    /// <summary>Tier → (badge index in <see cref="AcountView.badges"/>, next-tier text).</summary>
+    public static readonly IReadOnlyDictionary<int, (string badge, string next)> TierTable = new Dictionary<int, (string, string)>
+    {
+        [3] = ("Tier1", "전체 획득 점수 450점"),
+        [4] = ("Tier2", "전체 획득 점수 5000점"),
+        [5] = ("Tier3", "전체 획득 점수 75000점\n사용자 대전 20승"),
+        [6] = ("Tier5", "전체 획득 점수 1000000점\n사용자 대전 100승"),
+        [7] = ("Tier6", "전체 획득 점수 5000000점\n사용자 대전 500승"),
+        [8] = ("Tier7", "전체 획득 점수 100000000점\n사용자 대전 1000승"),
+        [9] = ("Tier8", "현재 최고 등급입니다."),
+    };
+
+    protected override void Awake()
+    {
+        instance = this;
+        view = AcountView.Build(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>Collects the six friend rows, hides the page and the friend panel, starts <see cref="Check"/>.</summary>
+    protected override void Start()
+    {
+        my_friends_list.Clear();
+        for (var i = 1; i <= 6; i++)
+            if (view.root.Find("CPanel/friend/friend_list/" + i)?.GetComponent<MyFriends>() is { } row) my_friends_list.Add(row);
+        LobbyUi.Hide(view.AcountImage);
+        LobbyUi.Hide(view.MultiImage);
+        StartCoroutine(Check());
+    }
+
+    // ---- page ----
+
+    /// <summary>Opens the page (a second open does nothing).</summary>
+    public void AcountOn()
+    {
+        if (on_page) return;
+        on_page = true;
+        ShowTier();
+        var p = player;
+        view.nameText.Value = p.id;
+        view.MapText.Value = p.my_do_name + " " + p.my_gu_name + " " + p.my_map_name;
+        view.GenderText.Value = p.my_gender;
+        view.OldText.Value = p.my_old;
+        view.TierText.Value = p.my_tier_level;
+        view.HeartText.Value = p.heart.ToString(CultureInfo.InvariantCulture);
+        LobbyUi.Show(view.AcountImage);
+        LobbyPages.Opened(this, AcountClose);
+    }
+
+    private void ShowTier()
+    {
+        foreach (var b in view.badges.Values) b.SetActive(false);
+        if (!TierTable.TryGetValue(player.my_tier, out var row)) return;
+        view.badges[row.badge].SetActive(true);
+        view.Next_tier.Value = row.next;
+    }
+
+    /// <summary>Closes the statistics sub-page when it is open, else the page.</summary>
+    public void AcountClose()
+    {
+        if (!on_page) return;
+        if (score_page) { CloseScorePage(); return; }
+        Engine.Log.Log("AcountClose " + "False");
+        on_page = false;
+        foreach (var b in view.badges.Values) b.SetActive(false);
+        LobbyUi.Hide(view.AcountImage);
+        LobbyUi.Hide(view.TierObj);
+        LobbyPages.Closed(this);
+    }
+
+    /// <summary>Closes the sub-page and the page at once (after a saved profile change).</summary>
+    public void CloseAll()
+    {
+        if (score_page) CloseScorePage();
+        AcountClose();
+    }
+
+    public void OutMultiLiskClose() => LobbyUi.Hide(view.out_multi_game_lisk);
+    public void EventPageOn() => LobbyPorts.Social.OnMyEventPage();
+    public void OnTierObj() => LobbyUi.Show(view.TierObj);
+    public void CloseTierObj() => LobbyUi.Hide(view.TierObj);
+
+    // ---- statistics ----
+
+    /// <summary>Opens the statistics sub-page on the single-play tab.</summary>
+    public void OnScorePage()
+    {
+        if (score_page) return;
+        score_page = true;
+        OnScore();
+        LobbyUi.Show(view.score_Page);
+    }
+
+    /// <summary>The twelve statistics of a tab (single play, or online), in the order of <see cref="AcountView.StatNames"/>.</summary>
+    public static int[] Stats(save p, bool online) => online
+        ? [p.multi_play_count, p.multi_score, p.multi_win_count, p.multi_lose_count,
+           p.month_multi_play_count, p.month_multi_score, p.month_multi_win_count, p.month_multi_lose_count,
+           p.day_multi_play_count, p.day_multi_score, p.day_multi_win_count, p.day_multi_lose_count]
+        : [p.full_play_count, p.full_score, p.full_win_count, p.full_lose_count,
+           p.month_play_count, p.month_score, p.month_win_count, p.month_lose_count,
+           p.day_play_count, p.day_score, p.day_win_count, p.day_lose_count];
+
+    /// <summary>The single-play tab.</summary>
+    public void OnScore() => FillStats(false);
+
+    /// <summary>The online tab.</summary>
+    public void OnMultiScore() => FillStats(true);
+
+    /// <summary>True while the online tab is shown.</summary>
+    public bool multi_tab { get; private set; }
+
+    private void FillStats(bool online)
+    {
+        multi_tab = online;
+        view.fullButton.GetComponent<Image>()!.Color = online ? AcountView.OffImage : AcountView.OnClickImage;
+        view.multiButton.GetComponent<Image>()!.Color = online ? AcountView.OnClickImage : AcountView.OffImage;
+        var v = Stats(player, online);
+        for (var i = 0; i < v.Length; i++) view.stats[i].Value = v[i].ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void CloseScorePage()
+    {
+        Engine.Log.Log("CloseScorePage");
+        score_page = false;
+        LobbyUi.Hide(view.score_Page);
+    }
+
+    // ---- profile changes ----
+
+    /// <summary>The rename board, when online and allowed today.</summary>
+    public void ChangeName()
+    {
+        if (Engine.App.InternetReachability == InternetReachability.NotReachable) { LobbyPorts.Table.ShowNetboard(); return; }
+        if (!player.change_available) { LobbyUi.Show(view.invaild_change_name); return; }
+        view.now_name_text.Value = "변경 전 이름\n" + player.id;
+        view.rename.Open();
+        LobbyUi.Show(view.change_name_board);
+    }
+
+    public void CloseNameBoard() => LobbyUi.Hide(view.change_name_board);
+    public void CloseInvaildChangeBoard() => LobbyUi.Hide(view.invaild_change_name);
+
+    public void ChangeGender()
+    {
+        view.gender.Open(player.my_gender);
+        LobbyUi.Show(view.change_gender_board);
+    }
+
+    public void CloseChangeGender() => LobbyUi.Hide(view.change_gender_board);
+
+    public void ChangeOld()
+    {
+        view.old.Open(player.my_old);
+        LobbyUi.Show(view.change_old_board);
+    }
+
+    public void CloseChangeOld() => LobbyUi.Hide(view.change_old_board);
+
+    // ---- messenger link ----
+
+    /// <summary>Starts the messenger link (the bridge answers with <see cref="KakaoSetSuccess"/> or a failure).</summary>
+    public void KakaoSet() => LobbyPorts.Messenger.Link(ok => { if (ok) KakaoSetSuccess(); else NotSettingKakao(); });
+
+    /// <summary>Asks the bridge for the linked id.</summary>
+    public void KakaoID() => LobbyPorts.Messenger.Link(ok => { if (ok) KakaoSetSuccess(); });
+
+    public void NotSettingKakao() => LobbyUi.Show(view.NotSetKakao);
+    public void CloseSettingKakao() => LobbyUi.Hide(view.NotSetKakao);
+
+    public void KakaoSetSuccess()
+    {
+        LobbyUi.Hide(view.NotSetKakao);
+        LobbyUi.Show(view.SuccessKakao);
+    }
+
+    public void SuccessKakaoCheck() => LobbyUi.Hide(view.SuccessKakao);
+
+    // ---- after a match ----
+
+    /// <summary>
+    /// The re-offer after an online match, once per match: "Friend" reopens the web friends page, "Random" offers
+    /// another random match; the table is paused under either. The match kind is cleared once acted on.
+    /// </summary>
+    public IEnumerator Check()
+    {
+        var m = LobbyPorts.Matching;
+        var set = m.GameSet;
+        if (set == "Friend")
+        {
+            m.GameSet = "";
+            LobbyPorts.Table.Setting();
+            MultiPageOn();
+        }
+        else if (set == "Random")
+        {
+            m.GameSet = "";
+            LobbyPorts.Table.Setting();
+            LobbyUi.Show(view.SelectMultiImage);
+        }
+        yield return null;
+    }
+
+    public void SelectMultiPageOn()
+    {
+        LobbyUi.Hide(view.SelectMultiImage);
+        LobbyPorts.Matching.UseHeartAnswer();
+    }
+
+    public void SelectMultiPageOff()
+    {
+        LobbyUi.Hide(view.SelectMultiImage);
+        LobbyPorts.Table.Back();
+    }
+}
+
+public sealed partial class Acount
+{
+    /// <summary>The restore button: the restore panel (`DataChange`), which needs the messenger link.</summary>
+    public void OnRestore()
+    {
+        if (string.IsNullOrEmpty(player.kakao_Id)) { NotSettingKakao(); return; }
+        if (LobbyPorts.Restore is { } r) r.ReadyLoadUserData();
+        else Engine.Log.Log("restore panel not attached");
+    }
+}

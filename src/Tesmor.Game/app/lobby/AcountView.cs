@@ -1,0 +1,180 @@
+using System.Numerics;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App.Lobby;
+
+/// <summary>The account page's objects, laid out for the portrait canvas, under the <see cref="Acount"/> object.</summary>
+public sealed class AcountView
+{
+    /// <summary>Sorting order of the account page's canvas (above the table, below native pages and the hub).</summary>
+    public const int Order = 60;
+
+    public static readonly Color OnClickImage = Color.FromBytes(214, 168, 72);
+    public static readonly Color OffImage = Color.FromBytes(220, 214, 204);
+
+    /// <summary>The statistics texts, in <see cref="Acount.Stats"/> order.</summary>
+    public static readonly string[] StatNames =
+        ["CountText", "ScoreText", "WinText", "LoseText", "MCountText", "MScoreText", "MWinText", "MLoseText", "DCountText", "DScoreText", "DWinText", "DLoseText"];
+
+    public GameObject root = null!, AcountImage = null!, TierObj = null!, score_Page = null!, change_name_board = null!, invaild_change_name = null!;
+    public GameObject change_gender_board = null!, change_old_board = null!, NotSetKakao = null!, SuccessKakao = null!, SelectMultiImage = null!;
+    public GameObject out_multi_game_lisk = null!, LoadingPage = null!, profilePage = null!, not_online_obj = null!;
+    public GameObject MultiImage = null!, bp_Image = null!, next = null!, prev = null!, delete_panel = null!, delete_page = null!;
+    public UIText nameText = null!, MapText = null!, GenderText = null!, OldText = null!, TierText = null!, HeartText = null!, Next_tier = null!;
+    public UIText now_name_text = null!, delete_mode_text = null!, delete_text = null!;
+    public Button fullButton = null!, multiButton = null!;
+    public readonly UIText[] stats = new UIText[12];
+    public readonly Dictionary<string, GameObject> badges = new();
+    public FriendProfile profile = null!;
+    public RenameBoard rename = null!;
+    public ChoiceBoard gender = null!, old = null!;
+
+    /// <summary>Builds the page for an account component.</summary>
+    public static AcountView Build(Acount a)
+    {
+        var v = new AcountView();
+        var root = v.root = a.GameObject;
+        if (root.GetComponent<Canvas>() is null)
+        {
+            root.AddComponent<Canvas>().SortingOrder = Order;
+            root.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
+        }
+        BuildPage(v, a);
+        BuildScore(v, a);
+        BuildBoards(v, a);
+        BuildFriends(v, a);
+        return v;
+    }
+
+    private static void BuildPage(AcountView v, Acount a)
+    {
+        var page = v.AcountImage = LobbyUi.Page(v.root, "AcountImage", "내 정보", a.AcountClose);
+        float y = 420;
+        UIText Row(string name, string label)
+        {
+            LobbyUi.Text(page, name + "_label", label, new Vector2(-230, y), new Vector2(160, 50), 26f, TextAnchor.MiddleLeft);
+            var t = LobbyUi.Text(page, name, "", new Vector2(60, y), new Vector2(400, 50), 28f, TextAnchor.MiddleLeft);
+            y -= 64;
+            return t;
+        }
+        v.nameText = Row("nameText", "닉네임");
+        v.MapText = Row("MapText", "지역");
+        v.GenderText = Row("GenderText", "성별");
+        v.OldText = Row("OldText", "나이");
+        v.TierText = Row("TierText", "등급");
+        v.HeartText = Row("HeartText", "하트");
+        var badgeAt = new Vector2(250, 420);
+        foreach (var n in new[] { "Tier1", "Tier2", "Tier3", "Tier5", "Tier6", "Tier7", "Tier8" })
+        {
+            var b = LobbyUi.Panel(page, n, badgeAt, new Vector2(90, 90), Color.FromBytes(230, 190, 60)).GameObject;
+            LobbyUi.Text(b, "label", n, Vector2.Zero, new Vector2(90, 90), 18f);
+            b.SetActive(false);
+            v.badges[n] = b;
+        }
+        v.Next_tier = LobbyUi.Text(page, "Next_tier", "", new Vector2(0, y - 20), new Vector2(620, 80), 24f);
+        y -= 130;
+        var buttons = new (string name, string label, Action act)[]
+        {
+            ("score", "전적 보기", a.OnScorePage), ("rename", "닉네임 변경", a.ChangeName), ("gender", "성별 변경", a.ChangeGender),
+            ("old", "나이 변경", a.ChangeOld), ("friends", "친구 목록", a.OpenFriendList), ("web_friends", "친구 페이지", a.MultiPageOn),
+            ("event", "보상함", a.EventPageOn), ("kakao", "메신저 연결", a.KakaoSet), ("tier", "등급 안내", a.OnTierObj),
+            ("restore", "기록 복원", a.OnRestore),
+        };
+        for (var i = 0; i < buttons.Length; i++)
+            LobbyUi.Button(page, buttons[i].name, buttons[i].label, new Vector2(i % 2 == 0 ? -150 : 150, y - i / 2 * 96), new Vector2(270, 80), buttons[i].act);
+
+        v.TierObj = LobbyUi.Popup(v.root, "TierObj",
+            "등급 안내\n하수 → 중수: 450점\n중수 → 고수: 5,000점\n고수 → 장인: 75,000점, 대전 20승\n장인 → 전설: 1,000,000점, 대전 100승\n전설 → 신선: 5,000,000점, 대전 500승\n신선 → 신: 100,000,000점, 대전 1,000승",
+            ("close", "닫기", a.CloseTierObj));
+    }
+
+    private static void BuildScore(AcountView v, Acount a)
+    {
+        var page = v.score_Page = LobbyUi.Page(v.root, "score_Page", "전적", a.CloseScorePage);
+        v.fullButton = LobbyUi.Button(page, "fullButton", "전체", new Vector2(-130, 450), new Vector2(240, 80), a.OnScore);
+        v.multiButton = LobbyUi.Button(page, "multiButton", "사용자 대전", new Vector2(130, 450), new Vector2(240, 80), a.OnMultiScore);
+        string[] rows = ["전체", "이번 달", "오늘"];
+        string[] cols = ["판수", "점수", "승", "패"];
+        for (var c = 0; c < 4; c++)
+            LobbyUi.Text(page, "col" + c, cols[c], new Vector2(-120 + c * 130, 330), new Vector2(120, 50), 24f);
+        for (var r = 0; r < 3; r++)
+        {
+            LobbyUi.Text(page, "row" + r, rows[r], new Vector2(-280, 250 - r * 90), new Vector2(120, 50), 24f);
+            for (var c = 0; c < 4; c++)
+                v.stats[r * 4 + c] = LobbyUi.Text(page, StatNames[r * 4 + c], "0", new Vector2(-120 + c * 130, 250 - r * 90), new Vector2(125, 50), 26f);
+        }
+    }
+
+    private static void BuildBoards(AcountView v, Acount a)
+    {
+        var board = v.change_name_board = LobbyUi.Popup(v.root, "change_name_board", "", ("close", "닫기", a.CloseNameBoard));
+        v.now_name_text = LobbyUi.PopupText(board);
+        v.now_name_text.GameObject.Name = "now_name_text";
+        v.rename = board.AddComponent<RenameBoard>();
+        v.rename.Build(a, board.Find("card")!);
+        v.invaild_change_name = LobbyUi.Popup(v.root, "invaild_change_name", "닉네임은 하루에 한 번만 변경할 수 있습니다.", ("close", "확인", a.CloseInvaildChangeBoard));
+
+        v.change_gender_board = LobbyUi.Popup(v.root, "change_gender_board", "성별을 선택해 주세요.", ("close", "닫기", a.CloseChangeGender));
+        v.gender = v.change_gender_board.AddComponent<ChoiceBoard>();
+        v.gender.Build(v.change_gender_board.Find("card")!, ["남", "여"], ChoiceBoard.GenderSave);
+        v.change_old_board = LobbyUi.Popup(v.root, "change_old_board", "나이대를 선택해 주세요.", ("close", "닫기", a.CloseChangeOld));
+        v.old = v.change_old_board.AddComponent<ChoiceBoard>();
+        v.old.Build(v.change_old_board.Find("card")!, ["10대", "20대", "30대", "40대", "50대", "60대"], ChoiceBoard.OldSave);
+
+        v.NotSetKakao = LobbyUi.Popup(v.root, "NotSetKakao", "먼저 메신저 계정을 연결해 주세요.", ("link", "연결하기", a.KakaoSet), ("close", "닫기", a.CloseSettingKakao));
+        v.SuccessKakao = LobbyUi.Popup(v.root, "SuccessKakao", "메신저 계정이 연결되었습니다.", ("ok", "확인", a.SuccessKakaoCheck));
+        v.SelectMultiImage = LobbyUi.Popup(v.root, "SelectMultiImage", "다시 사용자 대전을 하시겠습니까?", ("yes", "예", a.SelectMultiPageOn), ("no", "아니오", a.SelectMultiPageOff));
+        v.out_multi_game_lisk = LobbyUi.Popup(v.root, "out_multi_game_lisk", "사용자 대전 중 무단으로 게임을 종료하면\n불이익을 받을 수 있습니다.", ("close", "확인", a.OutMultiLiskClose));
+        v.LoadingPage = LobbyUi.Popup(v.root, "LoadingPage", "불러오는 중…");
+
+        var prof = v.profilePage = LobbyUi.Popup(v.root, "profilePage", "", ("close", "닫기", () => v.profile.CloseFriendProfile()));
+        var card = prof.Find("card")!;
+        var fp = v.profile = prof.AddComponent<FriendProfile>();
+        fp.not_data = LobbyUi.Text(card, "not_data", "프로필을 찾을 수 없습니다.", new Vector2(0, 60), new Vector2(540, 60)).GameObject;
+        fp.profile_data = LobbyUi.Rect(card, "profile_data", Vector2.Zero, new Vector2(560, 400));
+        var pd = fp.profile_data;
+        fp.profile_name = LobbyUi.Text(pd, "profile_name", "", new Vector2(-40, 170), new Vector2(440, 40), 24f, TextAnchor.MiddleLeft);
+        fp.profile_map = LobbyUi.Text(pd, "profile_map", "", new Vector2(-40, 130), new Vector2(440, 40), 24f, TextAnchor.MiddleLeft);
+        fp.profile_tier = LobbyUi.Text(pd, "profile_tier", "", new Vector2(-40, 90), new Vector2(440, 40), 24f, TextAnchor.MiddleLeft);
+        fp.profile_old = LobbyUi.Text(pd, "profile_old", "", new Vector2(-40, 50), new Vector2(440, 40), 24f, TextAnchor.MiddleLeft);
+        fp.profile_gender = LobbyUi.Text(pd, "profile_gender", "", new Vector2(-40, 10), new Vector2(440, 40), 24f, TextAnchor.MiddleLeft);
+        fp.profile_oline = LobbyUi.Panel(pd, "profile_oline", new Vector2(220, 170), new Vector2(30, 30), OnlineLook.Offline);
+        fp.profile_oline_text = LobbyUi.Text(pd, "profile_oline_text", "", new Vector2(220, 130), new Vector2(110, 36), 20f);
+        fp.send_heart = LobbyUi.Button(card, "send_heart", "하트 보내기", new Vector2(-120, -70), new Vector2(200, 64), fp.OnSendHeart, fontSize: 22f).GameObject;
+        LobbyUi.Button(card, "match", "대전 신청", new Vector2(120, -70), new Vector2(200, 64), fp.OnMultiGame, fontSize: 22f);
+        fp.not_data.SetActive(false);
+        fp.profile_data.SetActive(false);
+
+        v.not_online_obj = LobbyUi.Popup(v.root, "not_online_obj", "친구가 접속 중이 아닙니다.");
+    }
+
+    private static void BuildFriends(AcountView v, Acount a)
+    {
+        var panel = v.MultiImage = LobbyUi.Page(v.root, "CPanel", "친구 목록", a.CancleMyFriendList);
+        var holder = LobbyUi.Rect(panel, "friend", Vector2.Zero, new Vector2(LobbyUi.W, 800));
+        var list = LobbyUi.Rect(holder, "friend_list", Vector2.Zero, new Vector2(LobbyUi.W, 800));
+        for (var i = 1; i <= Acount.PageSize; i++)
+        {
+            var row = LobbyUi.Panel(list, i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 420 - i * 120), new Vector2(LobbyUi.W - 60, 104), LobbyUi.RowColor).GameObject;
+            var f = row.AddComponent<MyFriends>();
+            f.img = LobbyUi.Panel(row, "img", new Vector2(-300, 0), new Vector2(28, 28), OnlineLook.Offline);
+            f.name_t = LobbyUi.Text(row, "name_t", "", new Vector2(-150, 18), new Vector2(240, 44), 26f, TextAnchor.MiddleLeft);
+            f.map = LobbyUi.Text(row, "map", "", new Vector2(-150, -24), new Vector2(240, 40), 20f, TextAnchor.MiddleLeft);
+            LobbyUi.Button(row, "profile", "프로필", new Vector2(120, 0), new Vector2(130, 70), f.OnProfile, fontSize: 22f);
+            f.Btn_Text = LobbyUi.Label(LobbyUi.Button(row, "multi", "대전", new Vector2(260, 0), new Vector2(120, 70), f.OnMulti, fontSize: 22f));
+            row.SetActive(false);
+        }
+        v.next = LobbyUi.Button(panel, "next", "다음", new Vector2(200, -470), new Vector2(160, 70), a.NextPage).GameObject;
+        v.prev = LobbyUi.Button(panel, "prev", "이전", new Vector2(-200, -470), new Vector2(160, 70), a.PrevPage).GameObject;
+        var mode = LobbyUi.Button(panel, "mode", "친구 삭제", new Vector2(0, -470), new Vector2(180, 70), a.OnClickModeChange);
+        v.delete_mode_text = LobbyUi.Label(mode);
+        v.delete_panel = LobbyUi.Panel(panel, "delete_panel", new Vector2(0, 500), new Vector2(LobbyUi.W, 60), Color.FromBytes(240, 200, 200)).GameObject;
+        LobbyUi.Text(v.delete_panel, "text", "삭제할 친구를 선택하세요.", Vector2.Zero, new Vector2(LobbyUi.W - 40, 50), 24f);
+        v.delete_panel.SetActive(false);
+        v.bp_Image = LobbyUi.Panel(panel, "bp_Image", Vector2.Zero, new Vector2(LobbyUi.W, 800), Color.FromBytes(246, 240, 228)).GameObject;
+        v.bp_Image.SetActive(false);
+        v.delete_page = LobbyUi.Popup(v.root, "delete_page", "", ("yes", "삭제", a.DeleteFriend), ("no", "취소", a.CancleDeleteFriend));
+        v.delete_text = LobbyUi.PopupText(v.delete_page);
+        v.delete_text.GameObject.Name = "delete_text";
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App.Lobby;
+
+/// <summary>
+/// The hub's canvas under the hub object, with the paths other parts find: "Canvas/Chat_Page" (its scroll view
+/// "Bg_Image/Image" with "messagePanel" and the bar "AutoScroll", the field "InputField"), "Canvas/VersionUpPage",
+/// "Canvas/HeartLack", "Canvas/UseLimitWord", "Canvas/Error_Multi_Game", "Canvas/InternetError_Multi_Game",
+/// "Canvas/MaxFriend", and the menu, error, walk-out and play-limit popups. Drawn above every scene's canvas.
+/// </summary>
+public sealed class HubCanvas
+{
+    /// <summary>Sorting order of the hub canvas: above the lobby pages and the table.</summary>
+    public const int Order = 100;
+
+    public GameObject root = null!, select_page = null!, Chatting_Page = null!;
+    public GameObject heartLackPage = null!, UseLimitWord_Page = null!, MaxFriend_Page = null!, versionUp_Page = null!;
+    public GameObject Error_MultiGame_Page = null!, InternetError_MultiGame_Page = null!, http_error_page = null!;
+    public GameObject out_multi_popup = null!, limit = null!, external_page = null!;
+    public UIText version_text = null!;
+    public InputField chattingText = null!;
+    public GameObject chat_Panel = null!;
+    public ScrollRect scrollRect = null!;
+    public GameObject player_line = null!, operator_line = null!;
+    public UIText chat_status = null!;
+
+    /// <summary>Builds the canvas for a hub.</summary>
+    public static HubCanvas Build(ManagerPage hub)
+    {
+        var c = new HubCanvas();
+        var root = c.root = new GameObject("Canvas", hub.GameObject);
+        root.AddComponent<Canvas>().SortingOrder = Order;
+        root.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
+
+        c.version_text = LobbyUi.Text(root, "version_text", "", new Vector2(LobbyUi.W / 2 - 80, -LobbyUi.H / 2 + 20),
+            new Vector2(150, 30), 20f, TextAnchor.MiddleRight, Color.FromBytes(120, 120, 120));
+
+        c.select_page = LobbyUi.Popup(root, "select_page", "메뉴",
+            ("notice", "공지사항", hub.OnNoticeBoard), ("inquiry", "1:1 문의", hub.OnChattingPage), ("close", "닫기", hub.CloseMainPage));
+
+        BuildChat(c, hub);
+
+        c.heartLackPage = LobbyUi.Popup(root, "HeartLack", "하트가 부족합니다.", ("close", "확인", hub.CloseHeartLack));
+        c.UseLimitWord_Page = LobbyUi.Popup(root, "UseLimitWord", "사용할 수 없는 단어가 포함되어 있습니다.", ("close", "확인", hub.CloseUseLimitWordPage));
+        c.MaxFriend_Page = LobbyUi.Popup(root, "MaxFriend", "친구는 최대 20명까지 등록할 수 있습니다.", ("close", "확인", hub.CloseMaxFriend));
+        c.Error_MultiGame_Page = LobbyUi.Popup(root, "Error_Multi_Game", "", ("close", "확인", hub.CloseErrorMultiGame));
+        Rename(c.Error_MultiGame_Page);
+        c.InternetError_MultiGame_Page = LobbyUi.Popup(root, "InternetError_Multi_Game", "", ("close", "확인", hub.CloseInternetErrorMultiGame));
+        Rename(c.InternetError_MultiGame_Page);
+        c.versionUp_Page = LobbyUi.Popup(root, "VersionUpPage", "새로운 버전이 출시되었습니다.\n업데이트 후 이용해 주세요.", ("store", "업데이트", hub.OnGooglePlay));
+        c.http_error_page = LobbyUi.Popup(root, "http_error_page", "페이지를 불러오지 못했습니다.\n잠시 후 다시 시도해 주세요.", ("close", "확인", hub.close_http_error_page));
+        c.out_multi_popup = LobbyUi.Popup(root, "out_multi_popup", "", ("close", "확인", hub.close_out_multi));
+        c.limit = LobbyUi.Popup(root, "limit", "", ("quit", "종료", hub.a));
+        c.external_page = LobbyUi.Popup(root, "external_page", "", ("yes", "이동", hub.OnExternalYes), ("no", "취소", hub.OnExternalNo));
+        return c;
+    }
+
+    // The error popups' texts are also reachable as "…/Multi_error_text".
+    private static void Rename(GameObject popup) => popup.Find("card/text")!.Name = "Multi_error_text";
+
+    private static void BuildChat(HubCanvas c, ManagerPage hub)
+    {
+        var page = c.Chatting_Page = LobbyUi.Page(c.root, "Chat_Page", "1:1 문의", hub.CloseChattingPage);
+        var bg = LobbyUi.Panel(page, "Bg_Image", new Vector2(0, 10), new Vector2(LobbyUi.W, LobbyUi.H - 260), Color.FromBytes(206, 222, 236)).GameObject;
+        var view = LobbyUi.Rect(bg, "Image", Vector2.Zero, new Vector2(LobbyUi.W - 20, LobbyUi.H - 280));
+        view.AddComponent<RectMask>();
+        var scroll = c.scrollRect = view.AddComponent<ScrollRect>();
+        var panel = c.chat_Panel = LobbyUi.Rect(view, "messagePanel", Vector2.Zero, new Vector2(LobbyUi.W - 40, 0));
+        panel.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
+        var layout = panel.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 14f;
+        layout.PaddingTop = 14f;
+        layout.PaddingBottom = 14f;
+        scroll.Content = panel;
+        LobbyUi.Rect(view, "AutoScroll", new Vector2((LobbyUi.W - 30) / 2, 0), new Vector2(8, LobbyUi.H - 280));
+        c.chat_status = LobbyUi.Text(page, "status", "", new Vector2(0, -LobbyUi.H / 2 + 140), new Vector2(LobbyUi.W - 40, 36), 22f,
+            color: Color.FromBytes(190, 30, 30));
+
+        var field = LobbyUi.Panel(page, "InputField", new Vector2(-70, -LobbyUi.H / 2 + 70), new Vector2(LobbyUi.W - 180, 90), Color.White).GameObject;
+        var input = c.chattingText = field.AddComponent<InputField>();
+        input.TextComponent = LobbyUi.Text(field, "Text", "", Vector2.Zero, new Vector2(LobbyUi.W - 200, 80), 26f, TextAnchor.MiddleLeft);
+        input.CharacterLimit = 300;
+        LobbyUi.Button(page, "send", "보내기", new Vector2(LobbyUi.W / 2 - 80, -LobbyUi.H / 2 + 70), new Vector2(140, 90), hub.OnClickSendButton);
+        page.AddComponent<ChatSortManager>();
+
+        c.player_line = ChatImage.Template(hub.Engine, "player_line", mine: true);
+        c.operator_line = ChatImage.Template(hub.Engine, "operator_line", mine: false);
+    }
+}

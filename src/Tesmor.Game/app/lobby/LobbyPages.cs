@@ -1,0 +1,63 @@
+using System.Runtime.CompilerServices;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App.Lobby;
+
+/// <summary>
+/// The lobby pages open over the table, per engine, in the order opened. While any is open the table is paused
+/// (time scale 0); when the last closes it resumes (1). Escape closes the top page.
+/// </summary>
+public static class LobbyPages
+{
+    private sealed class Stack
+    {
+        public readonly List<(object owner, Action close)> open = new();
+    }
+
+    private static readonly ConditionalWeakTable<Engine.Engine, Stack> stacks = new();
+
+    private static Stack Of(Engine.Engine e) => stacks.GetValue(e, _ => new Stack());
+
+    /// <summary>The number of open pages.</summary>
+    public static int Count(Engine.Engine e) => Of(e).open.Count;
+
+    /// <summary>A page opened: it goes on top and the table pauses.</summary>
+    public static void Opened(Component owner, Action close)
+    {
+        var s = Of(owner.Engine);
+        s.open.RemoveAll(p => ReferenceEquals(p.owner, owner));
+        s.open.Add((owner, close));
+        owner.Engine.Clock.TimeScale = 0f;
+    }
+
+    /// <summary>A page closed: when none is left the table resumes.</summary>
+    public static void Closed(Component owner)
+    {
+        var s = Of(owner.Engine);
+        if (s.open.RemoveAll(p => ReferenceEquals(p.owner, owner)) == 0) return;
+        if (s.open.Count == 0) owner.Engine.Clock.TimeScale = 1f;
+    }
+
+    /// <summary>Closes the top page; false when none is open.</summary>
+    public static bool CloseTop(Engine.Engine e)
+    {
+        var s = Of(e);
+        if (s.open.Count == 0) return false;
+        s.open[^1].close();
+        return true;
+    }
+
+    /// <summary>Forgets every page (a scene load destroyed them).</summary>
+    public static void Reset(Engine.Engine e) => Of(e).open.Clear();
+}
+
+/// <summary>Closes the top lobby page on Escape (a component of the lobby).</summary>
+public sealed class LobbyEscape : Component
+{
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) LobbyPages.CloseTop(Engine);
+    }
+
+    protected override void OnDestroy() => LobbyPages.Reset(Engine);
+}

@@ -1,0 +1,148 @@
+namespace Tesmor.Game.App.Lobby;
+
+/// <summary>
+/// What the lobby needs of the online match and matchmaking. The matching issue fills it; until then
+/// <see cref="LobbyPorts.Matching"/> holds a stand-in that keeps the flags and logs the calls.
+/// </summary>
+public interface ILobbyMatching
+{
+    /// <summary>`MultiID.GameSet`: "", "Random" or "Friend", the kind of the run's last online match.</summary>
+    string GameSet { get; set; }
+
+    /// <summary>`RandomMatching.auto_reject`: incoming random-match offers are refused while set.</summary>
+    bool auto_reject { get; set; }
+
+    /// <summary>`RandomMatching.auto_reject_`: the player's own choice to refuse every offer.</summary>
+    bool auto_reject_ { get; set; }
+
+    /// <summary>`RandomMatching::UseHeartAnswer`: the heart-use confirmation of another random match (or the
+    /// match-error warning after a failed match).</summary>
+    void UseHeartAnswer();
+
+    /// <summary>`Matching::CreateRoom`: a friend-match invitation as host (clears `Acount.onClick`).</summary>
+    void CreateRoom(string kakao, string userId, string name, string region, string tierName);
+}
+
+/// <summary>What the lobby needs of rankings, friends, hearts and rewards.</summary>
+public interface ILobbySocial
+{
+    /// <summary>`HeartSendPage::SendFriendHeart`: sends hearts to a friend. The lobby checks the target and the
+    /// count (1 to min(99, balance)) before it calls; the implementation takes the hearts in one transaction that
+    /// cannot go below 0.</summary>
+    void SendFriendHeart(string kakao, int count);
+
+    /// <summary>`HeartSendPage::OnHeartSendPage`: the heart-count dialog in a mode for a target.</summary>
+    void OnHeartSendPage(string mode, string target);
+
+    /// <summary>`EventManager::OnMyEventPage`: the reward inbox.</summary>
+    void OnMyEventPage();
+
+    /// <summary>`HeartPage::OnPage`: the daily attendance popup.</summary>
+    void OnHeartPage();
+}
+
+/// <summary>What the lobby needs of the play scene object `Score` (the table's pause and its no-internet popup).</summary>
+public interface ILobbyTable
+{
+    /// <summary>True while a play scene object exists.</summary>
+    bool Exists { get; }
+
+    /// <summary>`Score::Setting`: opens the settings board and pauses the table.</summary>
+    void Setting();
+
+    /// <summary>`Score::Back`: closes the settings board and resumes the table.</summary>
+    void Back();
+
+    /// <summary>Shows `Score.Netboard`, the no-internet popup.</summary>
+    void ShowNetboard();
+}
+
+/// <summary>The lobby's ports, one per outside owner, with logging stand-ins until their issues fill them.</summary>
+public static class LobbyPorts
+{
+    /// <summary>The online match and matchmaking.</summary>
+    public static ILobbyMatching Matching { get; set; } = new LoggedMatching();
+
+    /// <summary>Rankings, friends, hearts and rewards.</summary>
+    public static ILobbySocial Social { get; set; } = new LoggedSocial();
+
+    /// <summary>The play scene object.</summary>
+    public static ILobbyTable Table { get; set; } = new LoggedTable();
+
+    /// <summary>The messenger link bridge.</summary>
+    public static ILobbyMessenger Messenger { get; set; } = new SavedMessenger();
+
+    /// <summary>The restore panel; none until the start-up issue's panel is attached.</summary>
+    public static ILobbyRestore? Restore { get; set; }
+}
+
+/// <summary>Keeps the matching flags and logs the calls.</summary>
+public sealed class LoggedMatching : ILobbyMatching
+{
+    public string GameSet { get; set; } = "";
+    public bool auto_reject { get; set; }
+    public bool auto_reject_ { get; set; }
+    /// <summary>Every call, as text.</summary>
+    public List<string> Calls { get; } = new();
+
+    public void UseHeartAnswer() => Calls.Add("UseHeartAnswer");
+
+    public void CreateRoom(string kakao, string userId, string name, string region, string tierName)
+    {
+        Calls.Add($"CreateRoom({kakao}, {userId}, {name}, {region}, {tierName})");
+        if (Acount.instance is { } a) a.onClick = false;
+    }
+}
+
+/// <summary>Logs the social calls.</summary>
+public sealed class LoggedSocial : ILobbySocial
+{
+    /// <summary>Every call, as text.</summary>
+    public List<string> Calls { get; } = new();
+    public void SendFriendHeart(string kakao, int count) => Calls.Add($"SendFriendHeart({kakao}, {count})");
+    public void OnHeartSendPage(string mode, string target) => Calls.Add($"OnHeartSendPage({mode}, {target})");
+    public void OnMyEventPage() => Calls.Add("OnMyEventPage");
+    public void OnHeartPage() => Calls.Add("OnHeartPage");
+}
+
+/// <summary>A table stand-in that pauses through the engine's time scale and counts the no-internet popups.</summary>
+public sealed class LoggedTable : ILobbyTable
+{
+    /// <summary>Every call, as text.</summary>
+    public List<string> Calls { get; } = new();
+    public bool Exists => true;
+
+    public void Setting()
+    {
+        Calls.Add("Setting");
+        if (Engine.Engine.Current is { } e) e.Clock.TimeScale = 0f;
+    }
+
+    public void Back()
+    {
+        Calls.Add("Back");
+        if (Engine.Engine.Current is { } e) e.Clock.TimeScale = 1f;
+    }
+
+    public void ShowNetboard() => Calls.Add("Netboard");
+}
+
+/// <summary>The messenger link bridge: links the player's messenger identity (sets `save.kakao_Id`) and answers.</summary>
+public interface ILobbyMessenger
+{
+    /// <summary>Starts a link; the answer says whether an id is now linked.</summary>
+    void Link(Action<bool> done);
+}
+
+/// <summary>Answers with the present state of `save.kakao_Id` (until the bridge is attached).</summary>
+public sealed class SavedMessenger : ILobbyMessenger
+{
+    public void Link(Action<bool> done) => done(!string.IsNullOrEmpty(save.instance.kakao_Id));
+}
+
+/// <summary>The restore panel of the account page (`DataChange::ReadyLoadUserData`).</summary>
+public interface ILobbyRestore
+{
+    /// <summary>Opens the restore panel.</summary>
+    void ReadyLoadUserData();
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App.Lobby;
+
+/// <summary>
+/// The lobby's page templates, styled by one skin: a full-screen page with a title bar and a close control, a popup
+/// with a message and one or two buttons, rows of a list, texts and buttons. Positions are canvas units from the
+/// canvas centre, y up (the portrait 720 × 1280 canvas).
+/// </summary>
+public static class LobbyUi
+{
+    /// <summary>Page background.</summary>
+    public static readonly Color PageColor = Color.FromBytes(246, 240, 228);
+    /// <summary>Title bar.</summary>
+    public static readonly Color BarColor = Color.FromBytes(150, 36, 44);
+    /// <summary>Popup card.</summary>
+    public static readonly Color CardColor = Color.FromBytes(255, 252, 245);
+    /// <summary>Buttons.</summary>
+    public static readonly Color ButtonColor = Color.FromBytes(214, 168, 72);
+    /// <summary>A highlighted row (the player's own).</summary>
+    public static readonly Color MineColor = Color.FromBytes(255, 236, 170);
+    /// <summary>A plain row.</summary>
+    public static readonly Color RowColor = Color.FromBytes(255, 255, 255);
+    /// <summary>Light text on the bar.</summary>
+    public static readonly Color LightText = Color.White;
+
+    /// <summary>Width and height of the canvas.</summary>
+    public const float W = 720f, H = 1280f;
+
+    /// <summary>A UI object with a rectangle at a position under a parent.</summary>
+    public static GameObject Rect(GameObject parent, string name, Vector2 at, Vector2 size)
+    {
+        var go = new GameObject(name, parent) { LocalPosition = new Vector3(at, 0) };
+        go.AddComponent<RectTransform>().Size = size;
+        return go;
+    }
+
+    /// <summary>A filled rectangle.</summary>
+    public static Image Panel(GameObject parent, string name, Vector2 at, Vector2 size, Color color)
+    {
+        var go = Rect(parent, name, at, size);
+        var img = go.AddComponent<Image>();
+        img.Color = color;
+        return img;
+    }
+
+    /// <summary>A text.</summary>
+    public static UIText Text(GameObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize = 28f,
+        TextAnchor align = TextAnchor.MiddleCenter, Color? color = null)
+    {
+        var go = Rect(parent, name, at, size);
+        var t = go.AddComponent<UIText>();
+        t.Value = value;
+        t.FontSize = fontSize;
+        t.Alignment = align;
+        t.Color = color ?? Skin.TextColor;
+        return t;
+    }
+
+    /// <summary>A button with a label (its text object is "Text").</summary>
+    public static Button Button(GameObject parent, string name, string label, Vector2 at, Vector2 size, Action onClick,
+        Color? color = null, float fontSize = 26f)
+    {
+        var go = Rect(parent, name, at, size);
+        go.AddComponent<Image>().Color = color ?? ButtonColor;
+        var b = go.AddComponent<Button>();
+        b.OnClickEvent.AddListener(onClick);
+        Text(go, "Text", label, Vector2.Zero, size, fontSize);
+        return b;
+    }
+
+    /// <summary>
+    /// A full-screen page (hidden): background, a title bar with the title and a close control ("close") that runs
+    /// <paramref name="onClose"/>. Its content goes under the returned object.
+    /// </summary>
+    public static GameObject Page(GameObject parent, string name, string title, Action onClose)
+    {
+        var page = Panel(parent, name, Vector2.Zero, new Vector2(W, H), PageColor).GameObject;
+        Panel(page, "bar", new Vector2(0, H / 2 - 50), new Vector2(W, 100), BarColor);
+        Text(page, "title", title, new Vector2(0, H / 2 - 50), new Vector2(W - 200, 80), 34f, color: LightText);
+        Button(page, "close", "닫기", new Vector2(W / 2 - 70, H / 2 - 50), new Vector2(110, 64), onClose);
+        page.SetActive(false);
+        return page;
+    }
+
+    /// <summary>
+    /// A popup (hidden): a dimmed backdrop over everything, a card with a message text ("text") and buttons given as
+    /// (object name, label, action), side by side.
+    /// </summary>
+    public static GameObject Popup(GameObject parent, string name, string message, params (string name, string label, Action onClick)[] buttons)
+    {
+        var root = Panel(parent, name, Vector2.Zero, new Vector2(W, H), Skin.PopupBackdrop).GameObject;
+        var card = Panel(root, "card", Vector2.Zero, new Vector2(600, 420), CardColor).GameObject;
+        Text(card, "text", message, new Vector2(0, 50), new Vector2(540, 260), 28f);
+        var n = buttons.Length;
+        for (var i = 0; i < n; i++)
+        {
+            var x = n == 1 ? 0 : (i - (n - 1) / 2f) * 240f;
+            Button(card, buttons[i].name, buttons[i].label, new Vector2(x, -140), new Vector2(200, 80), buttons[i].onClick);
+        }
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The popup's message text.</summary>
+    public static UIText PopupText(GameObject popup) => popup.Find("card/text")!.GetComponent<UIText>()!;
+
+    /// <summary>Shows an object above its siblings.</summary>
+    public static void Show(GameObject? go)
+    {
+        if (go is null) return;
+        go.SetAsLastSibling();
+        go.SetActive(true);
+    }
+
+    /// <summary>Hides an object.</summary>
+    public static void Hide(GameObject? go) => go?.SetActive(false);
+
+    /// <summary>The label of a button made by <see cref="Button"/>.</summary>
+    public static UIText Label(Button b) => b.GameObject.Find("Text")!.GetComponent<UIText>()!;
+}

@@ -1,0 +1,127 @@
+using System.Collections;
+using Tesmor.Cloud;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App.Lobby;
+
+/// <summary>
+/// The lobby hub: created in the first scene and alive for the whole run. It reads the walk-out threshold, shows the
+/// version, checks the published version and notice version, applies operator corrections (the step queue
+/// <see cref="script_controll"/>), answers the nickname question, and owns the hub canvas: the menu, the shared
+/// popups, the inquiry chat and the notice board. Partial files hold each job.
+/// </summary>
+public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
+{
+    /// <summary>The player state (set by the first scene; none in a bare hub).</summary>
+    public ILobbyPlayer? player;
+
+    /// <summary>The cloud connection (none while offline).</summary>
+    public CloudConnection? cloud;
+
+    /// <summary>Settings of the app the hub reads (page base address, store ids).</summary>
+    public LobbySettings settings = new();
+
+    /// <summary>The hub canvas, built on creation.</summary>
+    public HubCanvas canvas = null!;
+
+    /// <summary>The text that shows the app version.</summary>
+    public UIText version_text = null!;
+
+    /// <summary>The menu page (notice board, inquiry).</summary>
+    public GameObject select_page = null!;
+
+    /// <summary>Builds the hub canvas and keeps the hub across loads.</summary>
+    protected override void Awake()
+    {
+        if (GameObject.Parent is null) DontDestroyOnLoad(GameObject);
+        canvas = HubCanvas.Build(this);
+        version_text = canvas.version_text;
+        select_page = canvas.select_page;
+    }
+
+    /// <summary>
+    /// Gives the hub its player and cloud connection (the first scene calls it right after creating the hub) and
+    /// registers for push. No shared service account is signed in: each device has its own credential.
+    /// </summary>
+    public void Attach(ILobbyPlayer? player, CloudConnection? cloud)
+    {
+        this.player = player;
+        if (player is SavePlayer sp) sp.Save.hub = this;
+        if (this.cloud is not null) { this.cloud.Push.TokenReceived -= OnTokenReceived; this.cloud.Push.MessageReceived -= OnMessageReceived; }
+        this.cloud = cloud;
+        if (cloud is null) return;
+        cloud.Push.TokenReceived += OnTokenReceived;
+        cloud.Push.MessageReceived += OnMessageReceived;
+    }
+
+    private void OnMessageReceived(PushMessage m) => Engine.Log.Log("Received a new message from: " + m.From + " " + m.MessageId);
+
+    private void OnTokenReceived(string token)
+    {
+        // The token may come before the player exists; it is written again at the next start.
+        if (cloud is null || player is null || player.userId.Length == 0) return;
+        _ = cloud.UserStore.Collection("Users").Document(player.userId)
+            .SetAsync([KeyValuePair.Create<string, object?>("NoticeToken", token)], merge: true);
+    }
+
+    /// <summary>Scene start: threshold, version text, then (online) the version check and the corrections.</summary>
+    protected override void Start()
+    {
+        LoadEventData();
+        version_text.Value = Engine.App.Version + "v";
+        if (Engine.App.InternetReachability == InternetReachability.NotReachable || cloud is null) return;
+        StartCoroutine(ScriptController());
+        VersionCheck();
+        Enqueue("ChangeDataPush");
+    }
+
+    /// <summary>Reads "LiskData.data" into the walk-out threshold (10 when missing, empty or unreadable).</summary>
+    public void LoadEventData()
+    {
+        liskData = LiskFile.Read(Engine.App.PersistentDataPath, Engine.Log);
+        if (liskData is not null) multi_out_lisk_triger_count = liskData.multi_out_lisk_triger_count;
+    }
+
+    /// <summary>The record read from "LiskData.data", or none.</summary>
+    public LiskData? liskData;
+
+    /// <summary>Shows the menu page.</summary>
+    public void OnMainPage() => LobbyUi.Show(select_page);
+
+    /// <summary>Hides the menu page.</summary>
+    public void CloseMainPage() => LobbyUi.Hide(select_page);
+
+    /// <summary>True while the internet is reachable.</summary>
+    public bool Online => Engine.App.InternetReachability != InternetReachability.NotReachable;
+
+    internal static IEnumerator NextFrame() { yield return null; }
+}
+
+/// <summary>A lobby button's component: the hub's menu when online, the table's no-internet popup when offline.</summary>
+public sealed class ManageButton : Component
+{
+    /// <summary>The button's action.</summary>
+    public void OnClick()
+    {
+        var hub = Engine.FindObjectOfType<ManagerPage>();
+        if (hub is null) return;
+        if (hub.Online) hub.OnMainPage();
+        else if (LobbyPorts.Table.Exists) LobbyPorts.Table.ShowNetboard();
+    }
+
+    /// <summary>Binds the object's button to <see cref="OnClick"/>.</summary>
+    protected override void Awake() => GetComponent<Button>()?.OnClickEvent.AddListener(OnClick);
+}
+
+/// <summary>Settings the lobby reads.</summary>
+public sealed class LobbySettings
+{
+    /// <summary>The base address of the pages (scheme, host and a path ending in "/").</summary>
+    public string PageBase { get; set; } = "http://127.0.0.1:5080/pages/";
+    /// <summary>The store id the version-up page offers.</summary>
+    public string StoreId { get; set; } = "com.tesmor.gostop";
+    /// <summary>The sister game's store page.</summary>
+    public string SisterStoreUrl { get; set; } = "https://store.tesmor.example/pelmar_stavlin";
+    /// <summary>Hosts an ad link may open (https only).</summary>
+    public HashSet<string> AdHosts { get; } = new(StringComparer.OrdinalIgnoreCase) { "tesmor.example", "store.tesmor.example" };
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Numerics;
+using Tesmor.Cloud;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App.Lobby;
+
+/// <summary>
+/// The web friends page: the player's header from the address, the friend list from users_friend/{kakao}/my_friend,
+/// and per friend a heart gift with a count from 1 to min(99, hearts) ("gift_friend/{id}/{n}", the page stays open)
+/// and a match button ("friend_game/{id}").
+/// </summary>
+public sealed class FriendsPage : NativePage
+{
+    /// <summary>Most hearts one gift carries.</summary>
+    public const int MaxGift = 99;
+
+    /// <summary>One friend shown.</summary>
+    public sealed record Friend(string id, string name, string map, int tier, bool online);
+
+    /// <summary>The friends shown.</summary>
+    public List<Friend> Friends { get; } = new();
+
+    /// <summary>The gift count chosen per friend.</summary>
+    public Dictionary<string, int> GiftCount { get; } = new();
+
+    /// <summary>The header text.</summary>
+    public UIText Header { get; private set; } = null!;
+
+    private GameObject content = null!;
+
+    protected override string Title => "친구";
+
+    /// <summary>Hearts in the address.</summary>
+    public int Hearts => int.TryParse(Q("heart"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var h) ? Math.Max(0, h) : 0;
+
+    /// <summary>Largest gift the player can give now.</summary>
+    public int MaxCount => Math.Min(MaxGift, Hearts);
+
+    protected override void Fill()
+    {
+        var tier = int.TryParse(Q("tier"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t) ? t : 0;
+        Header = LobbyUi.Text(Body, "header", $"{Q("name")} · {Q("map")} · {Tier.TierCheck(tier)}\n{Q("gender")} · {Q("old")} · 하트 {Hearts}개",
+            new Vector2(0, LobbyUi.H / 2 - 170), new Vector2(LobbyUi.W - 40, 100), 26f);
+        LobbyUi.Button(Body, "ad", "이벤트", new Vector2(-150, -LobbyUi.H / 2 + 100), new Vector2(200, 60), () => Send("ad@https://tesmor.example/event"));
+        LobbyUi.Button(Body, "sister", "다른 게임", new Vector2(150, -LobbyUi.H / 2 + 100), new Vector2(200, 60), () => Send("pelmar_stavlin"));
+        content = List(new Vector2(0, -60), new Vector2(LobbyUi.W - 40, LobbyUi.H - 440));
+        var kakao = Q("kakao");
+        if (Users is not { } store || kakao.Length == 0) { Status.Value = "친구 목록을 불러오지 못했습니다."; Loaded = true; return; }
+        OnDone(store.Collection("users_friend").Document(kakao).Collection("my_friend").GetSnapshotAsync(), r =>
+        {
+            Loaded = true;
+            if (!r.IsCompletedSuccessfully) { Status.Value = "친구 목록을 불러오지 못했습니다."; return; }
+            foreach (var d in r.Result.Documents)
+            {
+                var id = d.GetText("my_friend_id") ?? "";
+                if (id.Length == 0) continue;
+                var f = new Friend(id, d.GetText("my_friend_name") ?? "", d.GetText("my_friend_map") ?? "",
+                    int.TryParse(d.GetText("my_friend_tier"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ft) ? ft : 0,
+                    d.GetText("my_friend_OnGame") == "on");
+                Friends.Add(f);
+                AddRow(f);
+            }
+            Status.Value = Friends.Count == 0 ? "등록된 친구가 없습니다." : "";
+        });
+    }
+
+    /// <summary>Changes a friend's gift count by a step, kept within 1 to <see cref="MaxCount"/>.</summary>
+    public int Step(string id, int by)
+    {
+        var n = Math.Clamp(GiftCount.GetValueOrDefault(id, 1) + by, 1, Math.Max(1, MaxCount));
+        GiftCount[id] = n;
+        return n;
+    }
+
+    /// <summary>Sends a gift of the chosen count (nothing without hearts).</summary>
+    public void Gift(string id)
+    {
+        if (MaxCount < 1) { Status.Value = "보낼 하트가 없습니다."; return; }
+        var n = Math.Clamp(GiftCount.GetValueOrDefault(id, 1), 1, MaxCount);
+        Send("gift_friend/" + id + "/" + n.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void AddRow(Friend f)
+    {
+        var row = LobbyUi.Panel(content, "friend", Vector2.Zero, new Vector2(LobbyUi.W - 60, 120), LobbyUi.RowColor).GameObject;
+        LobbyUi.Panel(row, "state", new Vector2(-300, 20), new Vector2(20, 20),
+            f.online ? Color.FromBytes(225, 255, 160) : Color.FromBytes(90, 90, 90));
+        LobbyUi.Text(row, "name", f.name, new Vector2(-170, 20), new Vector2(220, 44), 26f, TextAnchor.MiddleLeft);
+        LobbyUi.Text(row, "map", f.map + " · " + Tier.TierCheck(f.tier), new Vector2(-170, -28), new Vector2(220, 40), 20f, TextAnchor.MiddleLeft);
+        UIText count = null!;
+        LobbyUi.Button(row, "minus", "-", new Vector2(20, 0), new Vector2(50, 50), () => count.Value = Step(f.id, -1).ToString(CultureInfo.InvariantCulture));
+        count = LobbyUi.Text(row, "count", "1", new Vector2(75, 0), new Vector2(50, 50), 26f);
+        LobbyUi.Button(row, "plus", "+", new Vector2(130, 0), new Vector2(50, 50), () => count.Value = Step(f.id, 1).ToString(CultureInfo.InvariantCulture));
+        LobbyUi.Button(row, "gift", "선물", new Vector2(205, 0), new Vector2(80, 60), () => Gift(f.id), fontSize: 22f);
+        LobbyUi.Button(row, "match", "대전", new Vector2(295, 0), new Vector2(80, 60), () => Send("friend_game/" + f.id), fontSize: 22f);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Tesmor.Cloud;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App.Lobby;
+
+/// <summary>
+/// Base of the app's native lobby pages. A page is opened with the address the app built, reads its values back from
+/// the query, draws from the same stores, and answers only with the pages' message strings, which go to the handler
+/// of the owner that opened it. Full screen and modal: its backdrop swallows presses meant for what lies below.
+/// </summary>
+public abstract class NativePage : Component
+{
+    /// <summary>Sorting order of a page's canvas: above the lobby, below the hub's popups.</summary>
+    public const int Order = 90;
+
+    private Action<string>? onMessage;
+
+    /// <summary>The query values of the address.</summary>
+    public Dictionary<string, string> Query { get; private set; } = new();
+
+    /// <summary>The page's content root.</summary>
+    public GameObject Body { get; private set; } = null!;
+
+    /// <summary>The status line ("불러오는 중…", errors, empty lists).</summary>
+    public UIText Status { get; private set; } = null!;
+
+    /// <summary>True once the page's data has arrived (or failed).</summary>
+    public bool Loaded { get; protected set; }
+
+    /// <summary>Every message the page sent.</summary>
+    public List<string> Sent { get; } = new();
+
+    /// <summary>The page's title.</summary>
+    protected abstract string Title { get; }
+
+    /// <summary>Builds the page's own content and starts its reads.</summary>
+    protected abstract void Fill();
+
+    /// <summary>Sends a message to the owner.</summary>
+    public void Send(string message)
+    {
+        Sent.Add(message);
+        onMessage?.Invoke(message);
+    }
+
+    internal void Init(Dictionary<string, string> query, Action<string> handler)
+    {
+        Query = query;
+        onMessage = handler;
+        Body = LobbyUi.Page(GameObject, "page", Title, () => Send("window_close"));
+        Body.SetActive(true);
+        Status = LobbyUi.Text(Body, "status", "불러오는 중…", new Vector2(0, -LobbyUi.H / 2 + 40), new Vector2(LobbyUi.W - 40, 40), 22f);
+        Fill();
+    }
+
+    /// <summary>The query value of a key ("" when missing).</summary>
+    protected string Q(string key) => Query.TryGetValue(key, out var v) ? v : "";
+
+    /// <summary>The user-records store, or none while offline.</summary>
+    protected DocumentStore? Users => ManagerPage.instance.cloud?.UserStore;
+
+    /// <summary>Runs an action on the main thread once a cloud task ends (the page may be gone by then).</summary>
+    protected void OnDone<T>(Task<T> task, Action<Task<T>> then)
+    {
+        var post = Engine.Dispatcher.Post;
+        task.ContinueWith(t => post(() => { if (!IsDestroyed) then(t); }), TaskScheduler.Default);
+    }
+
+    /// <summary>A scrolling list under the title bar; rows go under the returned content object.</summary>
+    protected GameObject List(Vector2 at, Vector2 size)
+    {
+        var view = LobbyUi.Rect(Body, "list", at, size);
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = LobbyUi.Rect(view, "content", Vector2.Zero, new Vector2(size.X, 0));
+        content.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
+        var layout = content.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 6f;
+        scroll.Content = content;
+        return content;
+    }
+}
+
+/// <summary>Opens the native page of an address.</summary>
+public static class NativePages
+{
+    /// <summary>The page for the address, under a canvas of its own; an unknown path gives an empty page that only closes.</summary>
+    public static NativePage Open(Engine.Engine engine, string address, Action<string> onMessage)
+    {
+        var (kind, query) = WebPageAddress.Parse(address);
+        var root = engine.CreateObject("web_page");
+        root.AddComponent<Canvas>().SortingOrder = NativePage.Order;
+        root.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
+        NativePage page = kind switch
+        {
+            WebPageKind.Notice => root.AddComponent<NoticeBoardPage>(),
+            WebPageKind.Ranking => root.AddComponent<RankingPage>(),
+            _ => root.AddComponent<FriendsPage>(),
+        };
+        page.Init(query, onMessage);
+        return page;
+    }
+}

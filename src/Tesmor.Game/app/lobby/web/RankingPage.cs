@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Numerics;
+using Tesmor.Cloud;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App.Lobby;
+
+/// <summary>
+/// The web ranking: tabs for the province ("Top_Map_code" = area), the neighbourhood ("Map_code" = village) and the
+/// friends (the "friends" ids and the player's own), each the top rows by "Score" from "UserRanking", the player's own
+/// row (Kakao = myKakao) marked. Ad and sister-game buttons send their messages.
+/// </summary>
+public sealed class RankingPage : NativePage
+{
+    /// <summary>Rows per tab.</summary>
+    public const int Limit = 100;
+
+    /// <summary>The tabs.</summary>
+    public enum Tab { Province, Village, Friends }
+
+    /// <summary>One row shown.</summary>
+    public sealed record Row(int rank, string name, string region, int tier, int score, bool mine);
+
+    /// <summary>The rows of the tab shown.</summary>
+    public List<Row> Rows { get; } = new();
+
+    /// <summary>The tab shown.</summary>
+    public Tab Current { get; private set; }
+
+    private GameObject content = null!;
+    private readonly Dictionary<Tab, Button> tabs = new();
+    private int generation;
+
+    protected override string Title => "랭킹";
+
+    protected override void Fill()
+    {
+        var y = LobbyUi.H / 2 - 150;
+        var labels = new[] { (Tab.Province, Q("areaName")), (Tab.Village, Q("villageName")), (Tab.Friends, "친구") };
+        for (var i = 0; i < 3; i++)
+        {
+            var (tab, label) = labels[i];
+            tabs[tab] = LobbyUi.Button(Body, "tab_" + tab, label.Length == 0 ? tab.ToString() : label, new Vector2((i - 1) * 230, y),
+                new Vector2(220, 70), () => Show(tab), LobbyUi.RowColor);
+        }
+        LobbyUi.Button(Body, "ad", "이벤트", new Vector2(-150, -LobbyUi.H / 2 + 100), new Vector2(200, 60),
+            () => Send("ad@https://tesmor.example/event"));
+        LobbyUi.Button(Body, "sister", "다른 게임", new Vector2(150, -LobbyUi.H / 2 + 100), new Vector2(200, 60), () => Send("pelmar_stavlin"));
+        content = List(new Vector2(0, -40), new Vector2(LobbyUi.W - 40, LobbyUi.H - 400));
+        Show(Tab.Province);
+    }
+
+    /// <summary>Shows a tab: its rows are read again.</summary>
+    public void Show(Tab tab)
+    {
+        Current = tab;
+        foreach (var (t, b) in tabs) b.GetComponent<Image>()!.Color = t == tab ? LobbyUi.ButtonColor : LobbyUi.RowColor;
+        Loaded = false;
+        Rows.Clear();
+        foreach (var c in content.Children.ToList()) Engine.DestroyImmediate(c);
+        Status.Value = "불러오는 중…";
+        var gen = ++generation;
+        if (Users is not { } store) { Done(gen, null); return; }
+        var ranking = store.Collection("UserRanking");
+        Task<List<DocumentSnapshot>> read = tab switch
+        {
+            Tab.Province => Docs(ranking.WhereEqualTo("Top_Map_code", Q("area")).OrderByDescending("Score").Limit(Limit)),
+            Tab.Village => Docs(ranking.WhereEqualTo("Map_code", int.TryParse(Q("village"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : -1)
+                .OrderByDescending("Score").Limit(Limit)),
+            _ => Friends(ranking),
+        };
+        OnDone(read, t => Done(gen, t.IsCompletedSuccessfully ? t.Result : null));
+    }
+
+    private static async Task<List<DocumentSnapshot>> Docs(Query q) => (await q.GetSnapshotAsync().ConfigureAwait(false)).Documents.ToList();
+
+    // The membership query takes at most 10 values at once.
+    private async Task<List<DocumentSnapshot>> Friends(CollectionReference ranking)
+    {
+        var ids = WebPageAddress.FriendIds(Q("friends"));
+        if (Q("myKakao").Length > 0) ids.Add(Q("myKakao"));
+        ids = ids.Distinct().ToList();
+        var all = new List<DocumentSnapshot>();
+        for (var i = 0; i < ids.Count; i += 10)
+            all.AddRange(await Docs(ranking.WhereIn("Kakao", ids.Skip(i).Take(10).Cast<object?>())).ConfigureAwait(false));
+        return all.OrderByDescending(d => Int(d, "Score")).Take(Limit).ToList();
+    }
+
+    private static int Int(DocumentSnapshot d, string f) =>
+        int.TryParse(d.GetText(f), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    private void Done(int gen, List<DocumentSnapshot>? docs)
+    {
+        if (gen != generation) return;
+        Loaded = true;
+        if (docs is null) { Status.Value = "랭킹을 불러오지 못했습니다."; return; }
+        var me = Q("myKakao");
+        var rank = 0;
+        foreach (var d in docs)
+        {
+            var kakao = d.GetText("Kakao") ?? "";
+            var row = new Row(++rank, d.GetText("Name") ?? "", d.GetText("Map_name") ?? "", Int(d, "Tier"), Int(d, "Score"), me.Length > 0 && kakao == me);
+            Rows.Add(row);
+            AddRow(row);
+        }
+        Status.Value = Rows.Count == 0 ? "순위에 등록된 사용자가 없습니다." : "";
+    }
+
+    private void AddRow(Row r)
+    {
+        var go = LobbyUi.Panel(content, r.mine ? "mine" : "row", Vector2.Zero, new Vector2(LobbyUi.W - 60, 64), r.mine ? LobbyUi.MineColor : LobbyUi.RowColor).GameObject;
+        LobbyUi.Text(go, "rank", r.rank.ToString(CultureInfo.InvariantCulture), new Vector2(-290, 0), new Vector2(60, 50), 26f);
+        LobbyUi.Text(go, "name", r.name, new Vector2(-150, 0), new Vector2(200, 50), 26f, TextAnchor.MiddleLeft);
+        LobbyUi.Text(go, "region", r.region + " · " + Tier.TierCheck(r.tier), new Vector2(60, 0), new Vector2(220, 50), 20f, TextAnchor.MiddleLeft);
+        LobbyUi.Text(go, "score", r.score.ToString("N0", CultureInfo.InvariantCulture), new Vector2(250, 0), new Vector2(140, 50), 24f, TextAnchor.MiddleRight);
+    }
+}
