@@ -104,7 +104,8 @@ public static class LobbyUi
     }
 
     /// <summary>The popup's message text.</summary>
-    public static UIText PopupText(GameObject popup) => popup.Find("card/text")!.GetComponent<UIText>()!;
+    public static UIText PopupText(GameObject popup) =>
+        (popup.Find("card/text") ?? popup.Find("card")!.Children.First(c => c.GetComponent<UIText>() is not null)).GetComponent<UIText>()!;
 
     /// <summary>Shows an object above its siblings.</summary>
     public static void Show(GameObject? go)

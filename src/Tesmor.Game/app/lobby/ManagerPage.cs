@@ -12,11 +12,21 @@ namespace Tesmor.Game.App.Lobby;
 /// </summary>
 public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
 {
-    /// <summary>The player state (set by the first scene; none in a bare hub).</summary>
-    public ILobbyPlayer? player;
+    private ILobbyPlayer? attached_player;
+    private CloudConnection? attached_cloud, subscribed;
 
-    /// <summary>The cloud connection (none while offline).</summary>
-    public CloudConnection? cloud;
+    /// <summary>The player state: the one attached, else the run's `save` (none in a bare hub).</summary>
+    public ILobbyPlayer? player
+    {
+        get
+        {
+            if (attached_player is null && FindObjectOfType<save>() is { } s) attached_player = new SavePlayer(s);
+            return attached_player;
+        }
+    }
+
+    /// <summary>The cloud connection: the one attached, else the engine's (none while offline).</summary>
+    public CloudConnection? cloud => attached_cloud ?? AppCloud.Of(Engine);
 
     /// <summary>Settings of the app the hub reads (page base address, store ids).</summary>
     public LobbySettings settings = new();
@@ -45,13 +55,21 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
     /// </summary>
     public void Attach(ILobbyPlayer? player, CloudConnection? cloud)
     {
-        this.player = player;
+        attached_player = player;
         if (player is SavePlayer sp) sp.Save.hub = this;
-        if (this.cloud is not null) { this.cloud.Push.TokenReceived -= OnTokenReceived; this.cloud.Push.MessageReceived -= OnMessageReceived; }
-        this.cloud = cloud;
-        if (cloud is null) return;
-        cloud.Push.TokenReceived += OnTokenReceived;
-        cloud.Push.MessageReceived += OnMessageReceived;
+        attached_cloud = cloud;
+        Subscribe();
+    }
+
+    private void Subscribe()
+    {
+        var c = cloud;
+        if (ReferenceEquals(c, subscribed)) return;
+        if (subscribed is not null) { subscribed.Push.TokenReceived -= OnTokenReceived; subscribed.Push.MessageReceived -= OnMessageReceived; }
+        subscribed = c;
+        if (c is null) return;
+        c.Push.TokenReceived += OnTokenReceived;
+        c.Push.MessageReceived += OnMessageReceived;
     }
 
     private void OnMessageReceived(PushMessage m) => Engine.Log.Log("Received a new message from: " + m.From + " " + m.MessageId);
@@ -69,11 +87,16 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
     {
         LoadEventData();
         version_text.Value = Engine.App.Version + "v";
+        Subscribe();
+        if (player is SavePlayer sp) sp.Save.hub = this;
         if (Engine.App.InternetReachability == InternetReachability.NotReachable || cloud is null) return;
-        StartCoroutine(ScriptController());
+        steps = StartCoroutine(ScriptController());
         VersionCheck();
         Enqueue("ChangeDataPush");
     }
+
+    /// <summary>The step routine of this start (none offline).</summary>
+    public Coroutine? steps;
 
     /// <summary>Reads "LiskData.data" into the walk-out threshold (10 when missing, empty or unreadable).</summary>
     public void LoadEventData()

@@ -1,0 +1,125 @@
+using Tesmor.Cloud;
+using Tesmor.Engine;
+using Tesmor.Engine.Headless;
+using Tesmor.Game.App;
+using Tesmor.Game.App.Lobby;
+
+// The lobby's ports are process-wide; the tests share them, so they run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Tesmor.Lobby.Tests;
+
+/// <summary>Answers every probe with a fixed code and counts the probes.</summary>
+public sealed class FixedProbe(int code) : IWebProbe
+{
+    public int Code { get; set; } = code;
+    public List<string> Addresses { get; } = new();
+    public TaskCompletionSource<int>? Hold { get; set; }
+
+    public Task<int> PostAsync(string address)
+    {
+        Addresses.Add(address);
+        return Hold?.Task ?? Task.FromResult(Code);
+    }
+}
+
+/// <summary>
+/// One app context for the lobby on the headless host: a data directory, the local clock, the player state, an
+/// embedded cloud store delivering on the main thread, the hub, and the "play" objects (account page, ranking
+/// board) on a lobby root. The ports are fresh stand-ins that record their calls.
+/// </summary>
+public sealed class Lobby : IAsyncDisposable
+{
+    public HeadlessHost Host { get; }
+    public Engine.Engine Engine => Host.Engine;
+    public string DataDir { get; }
+    public CloudConnection Cloud { get; }
+    public save Player { get; }
+    public ManagerPage Hub { get; }
+    public LoggedMatching Matching { get; } = new();
+    public LoggedSocial Social { get; } = new();
+    public LoggedTable Table { get; } = new();
+    public FixedProbe Probe { get; } = new(200);
+
+    public Lobby(Action<save>? setup = null, bool play = true, Action<Lobby>? beforeStart = null)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "tesmor-lobby-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDir, RandomSeed = 1 });
+        Engine.MakeCurrent();
+        WallClock.Install(Engine, new DateTime(2026, 3, 5, 3, 0, 0, DateTimeKind.Utc), TimeZoneInfo.CreateCustomTimeZone("t+9", TimeSpan.FromHours(9), "t", "t"));
+        LobbyPorts.Matching = Matching;
+        LobbyPorts.Social = Social;
+        LobbyPorts.Table = Table;
+        LobbyPorts.Messenger = new SavedMessenger();
+        LobbyServices.Probe = Probe;
+        LobbyServices.PresenceWrites = 0;
+        ManagerPage.out_lisk = false;
+        Cloud = CloudConnection.OpenEmbedded(Path.Combine(DataDir, "cloud.db"), new CloudDispatcher(Engine.Dispatcher.Post));
+        AppCloud.Attach(Engine, Cloud);
+        Player = save.instance;
+        Player.userId = "dev1o";
+        Player.kakao_Id = "123o";
+        Player.id = "나";
+        Player.heart = 20;
+        setup?.Invoke(Player);
+        Hub = ManagerPage.instance;
+        Hub.settings.PageBase = "http://127.0.0.1:1/pages/";
+        if (play)
+        {
+            var lobby = Engine.CreateObject("lobby");
+            lobby.AddComponent<LobbyEscape>();
+            new GameObject("Acount", lobby).AddComponent<Acount>();
+            new GameObject("RankingManager", lobby).AddComponent<RankingManager>();
+        }
+        beforeStart?.Invoke(this);
+        Host.Step();
+    }
+
+    public Acount Account => Acount.instance!;
+
+    /// <summary>Frames until a condition holds (cloud answers arrive through the dispatcher).</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        // Frames carry the answers in; between frames with nothing delivered the worker threads get the processor.
+        for (var i = 0; i < 100_000; i++)
+        {
+            if (condition()) return;
+            Host.Step();
+            if (Engine.Dispatcher.Pending == 0) Thread.Sleep(1);
+        }
+        throw new TimeoutException(what + " did not arrive");
+    }
+
+    /// <summary>Frames until a task ends.</summary>
+    public T Wait<T>(Task<T> task)
+    {
+        Until(() => task.IsCompleted, "a cloud answer");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Wait(Task task) => Until(() => task.IsCompleted, "a cloud write");
+
+    /// <summary>Delivers a task's answer without running a frame (before the first frame).</summary>
+    public void Drain(Task task)
+    {
+        for (var i = 0; i < 100_000 && !task.IsCompleted; i++)
+        {
+            Engine.Dispatcher.Drain();
+            Thread.Sleep(1);
+        }
+        Engine.Dispatcher.Drain();
+        Assert.True(task.IsCompletedSuccessfully);
+    }
+
+    public List<string> Log => Host.HeadlessPlatform.Log.Select(l => l.Message).ToList();
+
+    public static Dictionary<string, object?> Fields(params (string k, object? v)[] f) => f.ToDictionary(x => x.k, x => x.v);
+
+    public async ValueTask DisposeAsync()
+    {
+        AppCloud.Detach(Engine);
+        await Cloud.DisposeAsync();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

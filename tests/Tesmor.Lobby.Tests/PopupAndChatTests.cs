@@ -1,0 +1,159 @@
+using Tesmor.Cloud;
+using Tesmor.Engine;
+using Tesmor.Game.App.Lobby;
+
+namespace Tesmor.Lobby.Tests;
+
+public sealed class PopupTests
+{
+    [Fact]
+    public async Task Popups_show_their_texts_and_flags_and_a_second_raise_replaces_the_text()
+    {
+        await using var l = new Lobby(play: false);
+        var hub = l.Hub;
+        string Text(GameObject p) => LobbyUi.PopupText(p).Value;
+
+        hub.on_out_multi(9);
+        Assert.Equal("최근 사용자 대전 중 9회 무단 게임 종료로 \n 불이익을 받을 수 있습니다", Text(hub.canvas.out_multi_popup));
+        hub.on_out_multi(0);
+        Assert.Equal("최근 사용자 대전 중 0회 무단 게임 종료로 \n 불이익을 받을 수 있습니다", Text(hub.canvas.out_multi_popup));
+        hub.close_out_multi();
+        hub.on_out_multi(10);
+        Assert.False(hub.canvas.out_multi_popup.ActiveSelf);
+        Assert.True(ManagerPage.out_lisk);
+        hub.OnOutLisk();
+        Assert.Equal("사용자 대전 중 무단 게임종료로 제재를 받아 출석 이벤트를 받을 수 없습니다.", Text(hub.canvas.out_multi_popup));
+
+        hub.OnErrorMultiGame("A");
+        Assert.True(hub.Multi_Error);
+        Assert.Equal("A님께서\n인터넷 오류가 발생하여\n대전을 종료합니다", hub.canvas.root.Find("Error_Multi_Game/card/Multi_error_text")!.GetComponent<UIText>()!.Value);
+        hub.OnErrorMultiGame("B");
+        Assert.Equal("B님께서\n인터넷 오류가 발생하여\n대전을 종료합니다", Text(hub.canvas.Error_MultiGame_Page));
+        Assert.Single(hub.canvas.root.Children, c => c.Name == "Error_Multi_Game");
+        hub.OnInternetErrorMultiGame("A");
+        Assert.Equal("A님께서\n응답이 없어 대전을\n종료합니다.", Text(hub.canvas.InternetError_MultiGame_Page));
+
+        hub.limit_on(new DateTime(2020, 3, 5, 14, 0, 0));
+        Assert.Equal("2020-03-05 까지", Text(hub.canvas.limit));
+        hub.OnGooglePlay();
+        Assert.Empty(l.Host.HeadlessPlatform.OpenedUrls);
+    }
+
+    [Fact]
+    public async Task Every_popup_closes_with_its_button()
+    {
+        await using var l = new Lobby(play: false);
+        var hub = l.Hub;
+        var c = hub.canvas;
+        (Action raise, GameObject page)[] popups =
+        [
+            (hub.OnHeartLack, c.heartLackPage), (hub.OnUseLimitWordPage, c.UseLimitWord_Page), (hub.OnMaxFriend, c.MaxFriend_Page),
+            (() => hub.OnErrorMultiGame("x"), c.Error_MultiGame_Page), (() => hub.OnInternetErrorMultiGame("x"), c.InternetError_MultiGame_Page),
+            (hub.OnHttpErrorPage, c.http_error_page), (() => hub.on_out_multi(1), c.out_multi_popup),
+        ];
+        foreach (var (raise, page) in popups)
+        {
+            raise();
+            Assert.True(page.ActiveSelf, page.Name);
+            page.Find("card/close")!.GetComponent<Button>()!.Click();
+            Assert.False(page.ActiveSelf, page.Name);
+        }
+    }
+}
+
+public sealed class ChatTests
+{
+    private static CollectionReference Qa(Lobby l) => l.Cloud.UserStore.Collection("QAchatting").Document("dev1o").Collection("QA");
+
+    private static List<string> Shown(Lobby l) =>
+        l.Hub.canvas.chat_Panel.Children.Select(c => c.GetComponent<ChatImage>()!).Select(v => (v.mine ? "me:" : "op:") + v.msg).ToList();
+
+    [Fact]
+    public async Task Lines_show_in_time_order_with_equal_stamps_in_arrival_order_and_later_lines_below()
+    {
+        await using var l = new Lobby(play: false);
+        var qa = Qa(l);
+        var batch = l.Cloud.UserStore.StartBatch();
+        batch.Set(qa.Document("a"), Lobby.Fields(("msg", "thirty"), ("time", 30.0), ("player", 0)));
+        batch.Set(qa.Document("b"), Lobby.Fields(("msg", "ten"), ("time", 10.0), ("player", 1)));
+        batch.Set(qa.Document("c"), Lobby.Fields(("msg", "twenty"), ("time", 20.0), ("player", 0)));
+        batch.Set(qa.Document("d"), Lobby.Fields(("msg", "twenty too"), ("time", 20), ("player", 7)));
+        l.Wait(batch.CommitAsync());
+        l.Hub.OnChattingPage();
+        l.Until(() => Shown(l).Count == 4, "the first snapshot");
+        Assert.Equal(["op:ten", "me:twenty", "op:twenty too", "me:thirty"], Shown(l));
+
+        l.Wait(qa.Document("b").SetAsync(Lobby.Fields(("msg", "ten, edited"), ("time", 5.0), ("player", 1))));
+        l.Until(() => Shown(l).Count == 5, "the modified line");
+        Assert.Equal("op:ten, edited", Shown(l)[^1]);
+        l.Wait(qa.Document("a").DeleteAsync());
+        // One snapshot of three changes with an unreadable second: only the first is shown.
+        l.Wait(l.Cloud.UserStore.StartBatch()
+            .Set(qa.Document("e1"), Lobby.Fields(("msg", "before"), ("time", 40.0), ("player", 1)))
+            .Set(qa.Document("e2"), Lobby.Fields(("msg", "bad"), ("time", 41.0), ("player", 300)))
+            .Set(qa.Document("e3"), Lobby.Fields(("msg", "after"), ("time", 42.0), ("player", 1))).CommitAsync());
+        l.Until(() => Shown(l).Count == 6, "the line before the unreadable one");
+        l.Host.Step(10);
+        Assert.Equal(["op:ten", "me:twenty", "op:twenty too", "me:thirty", "op:ten, edited", "op:before"], Shown(l));
+
+        l.Hub.CloseChattingPage();
+        Assert.Empty(Shown(l));
+        Assert.False(l.Hub.Chatting_Page.ActiveSelf);
+        l.Hub.OnChattingPage();
+        l.Until(() => Shown(l).Count == 4, "the refilled page");
+        Assert.Equal(["op:ten, edited", "me:twenty", "op:twenty too", "op:before"], Shown(l));
+    }
+
+    [Fact]
+    public async Task A_line_is_read_only_with_a_player_0_to_255_and_a_whole_32_bit_time()
+    {
+        await using var l = new Lobby(play: false);
+        ManagerPage.ChattingData? Read(params (string k, object? v)[] f)
+        {
+            var d = Qa(l).Document("x");
+            l.Wait(d.SetAsync(Lobby.Fields(f)));
+            return ManagerPage.ReadLine(l.Wait(d.GetSnapshotAsync()));
+        }
+        Assert.Null(Read(("msg", "x"), ("time", 1.5), ("player", 0)));
+        Assert.Null(Read(("msg", "x"), ("time", 1.0), ("player", 256)));
+        Assert.Null(Read(("msg", "x"), ("time", 3_000_000_000.0), ("player", 0)));
+        Assert.Null(Read(("msg", "x"), ("time", "7"), ("player", 0)));
+        Assert.Equal(new ManagerPage.ChattingData(7, "3", " hi "), Read(("msg", " hi "), ("time", 7.0), ("player", 3)));
+    }
+
+    [Fact]
+    public async Task Sending_stores_the_text_as_typed_and_blanks_send_nothing()
+    {
+        await using var l = new Lobby(play: false);
+        l.Hub.chat_clock = () => 1234;
+        l.Hub.OnChattingPage();
+        var field = l.Hub.canvas.chattingText;
+        field.Value = "   ";
+        l.Hub.OnClickSendButton();
+        Assert.Equal("   ", field.Value);
+        Assert.Equal(0, l.Hub.sending);
+        field.Value = " hi ";
+        l.Hub.OnClickSendButton();
+        l.Until(() => Shown(l).Count == 1 && l.Hub.sending == 0, "the sent line");
+        Assert.Equal("me: hi ", Shown(l)[0]);
+        Assert.Equal("", field.Value);
+        var doc = l.Wait(Qa(l).GetSnapshotAsync()).Documents.Single();
+        Assert.Equal((" hi ", "1234", "0"), (doc.GetText("msg"), doc.GetText("time"), doc.GetText("player")));
+        Assert.Contains("task success", l.Log);
+    }
+
+    [Fact]
+    public async Task A_failed_send_keeps_the_text_and_says_so()
+    {
+        await using var l = new Lobby(play: false);
+        l.Hub.OnChattingPage();
+        await l.Cloud.Backend.DisposeAsync();
+        var field = l.Hub.canvas.chattingText;
+        field.Value = "도와주세요";
+        l.Hub.OnClickSendButton();
+        l.Until(() => l.Hub.sending == 0, "the failed send");
+        Assert.Equal("도와주세요", field.Value);
+        Assert.NotEqual("", l.Hub.canvas.chat_status.Value);
+        Assert.Contains(l.Log, s => s.StartsWith("task exception error => ", StringComparison.Ordinal));
+    }
+}
