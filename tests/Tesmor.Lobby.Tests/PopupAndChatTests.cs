@@ -148,6 +148,7 @@ public sealed class ChatTests
         await using var l = new Lobby(play: false);
         l.Hub.OnChattingPage();
         await l.Cloud.Backend.DisposeAsync();
+        l.Engine.MakeCurrent();
         var field = l.Hub.canvas.chattingText;
         field.Value = "도와주세요";
         l.Hub.OnClickSendButton();

@@ -1,0 +1,281 @@
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.App.Lobby;
+
+namespace Tesmor.Lobby.Tests;
+
+public sealed class AccountTests
+{
+    [Fact]
+    public async Task The_page_opens_once_shows_the_profile_and_closes_the_statistics_first()
+    {
+        await using var l = new Lobby(p =>
+        {
+            (p.my_do_name, p.my_gu_name, p.my_map_name, p.my_gender, p.my_old, p.my_tier, p.my_tier_level) = ("서울", "강남구", "역삼동", "여", "30대", 8, "신선");
+        });
+        var a = l.Account;
+        a.AcountOn();
+        Assert.Equal(("나", "서울 강남구 역삼동", "여", "30대", "신선", "20"),
+            (a.view.nameText.Value, a.view.MapText.Value, a.view.GenderText.Value, a.view.OldText.Value, a.view.TierText.Value, a.view.HeartText.Value));
+        l.Player.heart = 5;
+        a.AcountOn();
+        Assert.Equal("20", a.view.HeartText.Value);
+        a.OnScorePage();
+        a.AcountClose();
+        Assert.True(a.on_page);
+        Assert.False(a.view.score_Page.ActiveSelf);
+        Assert.Contains("CloseScorePage", l.Log);
+        a.AcountClose();
+        Assert.False(a.view.AcountImage.ActiveSelf);
+        Assert.Contains("AcountClose False", l.Log);
+    }
+
+    [Theory]
+    [InlineData(2, null, "")]
+    [InlineData(3, "Tier1", "전체 획득 점수 450점")]
+    [InlineData(6, "Tier5", "전체 획득 점수 1000000점\n사용자 대전 100승")]
+    [InlineData(8, "Tier7", "전체 획득 점수 100000000점\n사용자 대전 1000승")]
+    [InlineData(9, "Tier8", "현재 최고 등급입니다.")]
+    public async Task The_tier_badge_and_next_tier_text_follow_the_tier(int tier, string? badge, string next)
+    {
+        await using var l = new Lobby(p => p.my_tier = tier);
+        l.Account.AcountOn();
+        Assert.Equal(badge is null ? [] : [badge], l.Account.view.badges.Where(b => b.Value.ActiveSelf).Select(b => b.Key));
+        Assert.Equal(next, l.Account.view.Next_tier.Value);
+    }
+
+    [Fact]
+    public async Task The_statistics_tabs_fill_the_twelve_texts_from_the_counters()
+    {
+        await using var l = new Lobby(p =>
+        {
+            (p.full_play_count, p.full_score, p.full_win_count, p.full_lose_count) = (7, 2, 3, 4);
+            (p.month_play_count, p.month_score, p.month_win_count, p.month_lose_count) = (5, 6, 7, 8);
+            (p.day_play_count, p.day_score, p.day_win_count, p.day_lose_count) = (9, 10, 11, 12);
+            (p.multi_play_count, p.multi_score, p.multi_win_count, p.multi_lose_count) = (47, 22, 23, 24);
+            (p.month_multi_play_count, p.month_multi_score, p.month_multi_win_count, p.month_multi_lose_count) = (25, 26, 27, 28);
+            (p.day_multi_play_count, p.day_multi_score, p.day_multi_win_count, p.day_multi_lose_count) = (29, 30, 31, 32);
+        });
+        var a = l.Account;
+        string Texts() => string.Join(" ", AcountView.StatNames.Select(n => a.view.score_Page.Find(n)!.GetComponent<UIText>()!.Value));
+        a.OnScorePage();
+        Assert.Equal("7 2 3 4 5 6 7 8 9 10 11 12", Texts());
+        a.OnMultiScore();
+        Assert.Equal("47 22 23 24 25 26 27 28 29 30 31 32", Texts());
+        Assert.Equal(AcountView.OnClickImage, a.view.multiButton.GetComponent<Image>()!.Color);
+    }
+
+    [Fact]
+    public async Task Renaming_needs_the_internet_and_todays_permission_and_saves_a_free_name()
+    {
+        await using var l = new Lobby(p => p.change_available = false);
+        var a = l.Account;
+        l.Host.HeadlessPlatform.Reachability = InternetReachability.NotReachable;
+        a.ChangeName();
+        Assert.Equal(["Netboard"], l.Table.Calls);
+        l.Host.HeadlessPlatform.Reachability = InternetReachability.ReachableViaLocalAreaNetwork;
+        a.ChangeName();
+        Assert.True(a.view.invaild_change_name.ActiveSelf);
+        l.Player.change_available = true;
+        a.AcountOn();
+        a.ChangeName();
+        Assert.Equal("변경 전 이름\n나", a.view.now_name_text.Value);
+        a.view.rename.field.Value = "새이름";
+        a.view.rename.SaveUserSet();
+        a.view.rename.OnChecked();
+        l.Until(() => !a.on_page, "the saved name");
+        Assert.Equal(("새이름", false), (l.Player.id, l.Player.change_available));
+        Assert.Equal("새이름", l.Player.Store.Read()!.name);
+    }
+
+    [Fact]
+    public async Task Gender_and_age_boards_save_the_choice_and_close_the_page()
+    {
+        await using var l = new Lobby(p => p.my_gender = "남");
+        var a = l.Account;
+        a.AcountOn();
+        a.ChangeGender();
+        Assert.Equal("남", a.view.gender.chosen);
+        a.view.gender.Choose("여");
+        a.view.gender.Confirm();
+        a.ChangeOld();
+        a.view.old.Choose("40대");
+        a.view.old.Confirm();
+        Assert.Equal(("여", "40대"), (l.Player.my_gender, l.Player.my_old));
+        Assert.Equal(("여", "40대"), (l.Player.Store.Read()!.gender, l.Player.Store.Read()!.old));
+        Assert.False(a.on_page);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("Friend", "Setting,probe")]
+    [InlineData("Random", "Setting,offer")]
+    public async Task After_a_match_the_page_offers_the_next_one_once(string gameSet, string expected)
+    {
+        await using var l = new Lobby();
+        l.Matching.GameSet = gameSet;
+        var a = l.Account;
+        l.Host.Step();
+        a.StartCoroutine(a.Check());
+        l.Host.Step(3);
+        var seen = l.Table.Calls.ToList();
+        if (l.Probe.Addresses.Count > 0) seen.Add("probe");
+        if (a.view.SelectMultiImage.ActiveSelf) seen.Add("offer");
+        Assert.Equal(expected, string.Join(",", seen));
+        a.StartCoroutine(a.Check());
+        Assert.Equal(seen.Count(s => s == "Setting"), l.Table.Calls.Count(c => c == "Setting"));
+        if (gameSet != "Random") return;
+        a.SelectMultiPageOff();
+        Assert.Equal(1f, l.Engine.Clock.TimeScale);
+        Assert.False(a.view.SelectMultiImage.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task The_not_online_notice_ends_after_real_seconds_while_the_table_is_paused()
+    {
+        await using var l = new Lobby();
+        var a = l.Account;
+        l.Engine.Clock.TimeScale = 0f;
+        var row = a.my_friends_list[0];
+        row.Add("K", "친구", "부산", "4", "off");
+        row.OnMulti();
+        Assert.True(a.onClick && a.view.not_online_obj.ActiveSelf);
+        row.OnProfile();
+        Assert.Empty(l.Probe.Addresses);
+        l.Host.RunFor(1.4);
+        Assert.True(a.onClick);
+        l.Host.RunFor(0.2);
+        Assert.False(a.onClick || a.view.not_online_obj.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task The_match_button_of_an_online_friend_leaves_no_guard_behind()
+    {
+        await using var l = new Lobby();
+        var a = l.Account;
+        var row = a.my_friends_list[0];
+        row.Add("K", "친구", "부산", "4", "on");
+        row.OnMulti();
+        Assert.False(a.onClick);
+    }
+
+    private static Acount.MyFriendsClass F(int i) => new("k" + i, "친구" + i, "동네" + i, "3", i % 2 == 0 ? "on" : "off");
+
+    [Theory]
+    [InlineData(6, false, 6)]
+    [InlineData(7, true, 6)]
+    public async Task The_friend_list_pages_by_six(int entries, bool next, int firstPage)
+    {
+        await using var l = new Lobby();
+        var a = l.Account;
+        a.SetFriends(Enumerable.Range(1, entries).Select(F));
+        Assert.Equal((next, false, firstPage), (a.view.next.ActiveSelf, a.view.prev.ActiveSelf, a.my_friends_list.Count(r => r.GameObject.ActiveSelf)));
+        a.NextPage();
+        l.Host.Step();
+        Assert.Equal(next ? 6 : 0, a.page);
+        if (!next) return;
+        Assert.Equal((false, true, 1), (a.view.next.ActiveSelf, a.view.prev.ActiveSelf, a.my_friends_list.Count(r => r.GameObject.ActiveSelf)));
+        Assert.Equal("친구7", a.my_friends_list[0].name_t.Value);
+        a.PrevPage();
+        l.Host.Step();
+        Assert.Equal(0, a.page);
+    }
+
+    [Fact]
+    public async Task Delete_mode_removes_the_friend_from_the_list_the_panel_and_the_cloud()
+    {
+        await using var l = new Lobby(p => p.my_friends_id_list.AddRange(["k1", "k2"]));
+        var friends = l.Cloud.UserStore.Collection("users_friend/123o/my_friend");
+        l.Wait(friends.Document("k1").SetAsync(Lobby.Fields(("my_friend_id", "k1"), ("my_friend_name", "하나"), ("my_friend_map", "서울"))));
+        l.Wait(friends.Document("k2").SetAsync(Lobby.Fields(("my_friend_id", "k2"), ("my_friend_name", "둘"), ("my_friend_map", "부산"), ("my_friend_OnGame", "on"))));
+        var a = l.Account;
+        a.OpenFriendList();
+        l.Until(() => a.my_friends_class_list.Count == 2, "the friend entries");
+        a.OnClickModeChange();
+        Assert.Equal(("삭제 완료", "삭제", false), (a.view.delete_mode_text.Value, a.my_friends_list[0].Btn_Text.Value, a.my_friends_list[0].img.GameObject.ActiveSelf));
+        a.my_friends_list[0].OnProfile();
+        Assert.Equal("하나\n서울", a.view.delete_text.Value);
+        a.DeleteFriend();
+        Assert.Equal(["k2"], l.Player.my_friends_id_list);
+        Assert.Equal(["k2"], a.my_friends_class_list.Select(f => f.user_id));
+        Assert.Equal(1, a.my_friends_list.Count(r => r.GameObject.ActiveSelf));
+        l.Until(() => l.Wait(friends.GetSnapshotAsync()).Count == 1, "the cloud record's removal");
+        a.OnClickModeChange();
+        Assert.Equal(("친구 삭제", "대전"), (a.view.delete_mode_text.Value, a.my_friends_list[0].Btn_Text.Value));
+    }
+
+    [Fact]
+    public async Task A_friend_profile_loads_shows_its_texts_or_the_no_data_view()
+    {
+        await using var l = new Lobby();
+        l.Wait(l.Cloud.UserStore.Collection("Users").Document("kdev").SetAsync(Lobby.Fields(
+            ("Kakao", "K"), ("Name", "친구"), ("Tier", 5), ("Top_Map_name", "서울"), ("Middle_Map_name", "강남구"), ("Map_name", "역삼동"), ("Old", "20대"), ("Gender", "여"))));
+        var a = l.Account;
+        var row = a.my_friends_list[0];
+        row.Add("K", "친구", "역삼동", "5", "on");
+        row.OnProfile();
+        Assert.True(a.view.LoadingPage.ActiveSelf);
+        l.Until(() => a.view.profilePage.ActiveSelf, "the profile");
+        var p = a.view.profile;
+        Assert.False(a.onClick);
+        Assert.Equal(("이름: 친구", "주소: 서울 강남구 역삼동", "등급: 고수", "나이: 20대", "성별: 여", "접속중", "On"),
+            (p.profile_name.Value, p.profile_map.Value, p.profile_tier.Value, p.profile_old.Value, p.profile_gender.Value, p.profile_oline_text.Value, p.sprite));
+        Assert.Equal(OnlineLook.Online, p.profile_oline.Color);
+        p.OnSendHeart();
+        Assert.Equal(["OnHeartSendPage(Friend, K)"], l.Social.Calls);
+        p.CloseFriendProfile();
+        Assert.False(a.view.profilePage.ActiveSelf);
+
+        row.Add("Q", "없음", "", "", "");
+        row.OnProfile();
+        l.Until(() => a.view.profilePage.ActiveSelf, "the no-data view");
+        Assert.True(p.not_data.ActiveSelf);
+        Assert.False(p.profile_data.ActiveSelf || p.send_heart.ActiveSelf);
+        p.Set(new ProfileData("K", "n", "2", "", "", "", "", "", "off"));
+        Assert.Equal(("미접속", "Off", OnlineLook.Offline), (p.profile_oline_text.Value, p.sprite, p.profile_oline.Color));
+    }
+
+    [Fact]
+    public async Task A_profile_read_that_keeps_failing_stops_with_the_no_internet_popup()
+    {
+        await using var l = new Lobby();
+        var a = l.Account;
+        await l.Cloud.Backend.DisposeAsync();
+        l.Engine.MakeCurrent();
+        var row = a.my_friends_list[0];
+        row.Add("K", "친구", "", "5", "on");
+        row.OnProfile();
+        l.Until(() => l.Table.Calls.Contains("Netboard"), "the no-internet popup");
+        Assert.False(a.onClick || a.view.LoadingPage.ActiveSelf || a.view.profilePage.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task The_lobby_panel_cycles_the_scores_and_colours_the_tier()
+    {
+        await using var l = new Lobby(p => (p.full_score, p.month_score, p.day_score, p.my_tier, p.heart) = (100, 50, 7, 8, 0));
+        var panel = l.Engine.CreateObject("ShowMyData");
+        var texts = new[] { "score/menuText", "score/valueText", "heart/heartText", "tier/tierText" }.ToDictionary(p => p, p =>
+        {
+            var parts = p.Split('/');
+            var holder = panel.Find(parts[0]) ?? new GameObject(parts[0], panel);
+            var t = new GameObject(parts[1], holder).AddComponent<UIText>();
+            t.Value = "design";
+            return t;
+        });
+        var badges = new GameObject("tier_obj", panel.Find("tier")!);
+        for (var i = 1; i <= 7; i++) new GameObject("Tier" + i, badges);
+        panel.AddComponent<ShowMyData>();
+        l.Host.Step();
+        Assert.Equal("design", texts["heart/heartText"].Value);
+        ShowMyData.now = ShowMyData.ShowData.Full_Score;
+        ShowMyData.OnLeft();
+        Assert.Equal(("오늘의 점수", "7"), (texts["score/menuText"].Value, texts["score/valueText"].Value));
+        ShowMyData.OnRight();
+        Assert.Equal(("전체 점수", "100"), (texts["score/menuText"].Value, texts["score/valueText"].Value));
+        Assert.Equal(["Tier6"], badges.Children.Where(b => b.ActiveSelf).Select(b => b.Name));
+        Assert.Equal(Color.FromBytes(40, 245, 255), texts["tier/tierText"].Color);
+        l.Player.heart = 3;
+        l.Host.Step();
+        Assert.Equal("3", texts["heart/heartText"].Value);
+    }
+}
