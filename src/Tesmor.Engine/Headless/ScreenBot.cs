@@ -185,7 +185,14 @@ public sealed class ScreenBot : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Host.Step();
+            try
+            {
+                Host.Step();
+            }
+            catch (EngineErrorException) when (_failure is not null)
+            {
+                // The host fails on the error the throw logged; the bot names what threw.
+            }
             Frames++;
             FrameDone?.Invoke();
             if (_failure is { } f)
