@@ -39,7 +39,7 @@ public static class CloudCommand
             Flags.Value<string?>("--data", "DIR", "The embedded store of this data directory."),
             Flags.Value<string?>("--url", "URL", $"A running service (with the operator credential from {ServiceSettings.OperatorKeyVariable})."),
             Flags.Value<string?>("--project", "Secondary|Third", "The document project (default Secondary)."),
-            new Option<string[]>("--where") { HelpName = "CONDITION", Description = "A query filter: 'FIELD == JSON', 'FIELD > JSON' or 'FIELD in [JSON,...]' (repeatable).", Arity = ArgumentArity.ExactlyOne },
+            new Option<string[]>("--where") { HelpName = "CONDITION", Description = "A query filter: 'FIELD == JSON', 'FIELD > JSON' or 'FIELD in [JSON,...]' (repeatable).", AllowMultipleArgumentsPerToken = false },
             Flags.Value<string?>("--order", "FIELD", "Order a query by this field."),
             Flags.Switch("--desc", "Order descending."),
             Flags.Value<string?>("--limit", "N", "At most N documents from the start."),

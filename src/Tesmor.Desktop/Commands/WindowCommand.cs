@@ -27,7 +27,7 @@ public static class WindowCommand
         var width = Flags.Value("--width", "PIXELS", "Window width (default: fitted to the screen).", 0);
         var height = Flags.Value("--height", "PIXELS", "Window height (default: fitted to the screen).", 0);
         var noVsync = Flags.Switch("--no-vsync", "Do not wait for the display between frames.");
-        var fps = Flags.Value("--fps", "N", "The frame cap; 0 for none.", 60);
+        var fps = Flags.Value<int?>("--fps", "N", $"The most frames a second (default: the display's refresh, else {FrameLimiter.DefaultRate}); 0 for no limit.");
         var frames = Flags.Value("--frames", "N", "Close after this many frames (for measurements).", 0);
         var stats = Flags.Value<string?>("--stats", "FILE", "Write the window's frame figures to this file at the end.");
         var warmup = Flags.Value("--warmup", "N", "Frames left out of the figures at the start.", 0);
@@ -39,7 +39,7 @@ public static class WindowCommand
                 Height: r.GetValue(height),
                 VSync: !r.GetValue(noVsync),
                 TargetFps: r.GetValue(fps));
-            if (window.TargetFps < 0) throw new UsageException("--fps takes 0 (no cap) or a frame rate");
+            if (window.TargetFps < 0) throw new UsageException("--fps takes 0 (no limit) or a frame rate");
             int frameCount = r.GetValue(frames);
             string? statsFile = r.GetValue(stats);
             int warmupFrames = r.GetValue(warmup);
