@@ -9,6 +9,8 @@ namespace Tesmor.Core.Online;
 public sealed class MultiLocalRouter : IMultiRouter
 {
     private readonly List<string> request = new(16);
+    private readonly System.Text.StringBuilder text_builder = new(64);
+    private readonly Stack<List<string>> free = new();
 
     /// <summary>The room the requests go to; set once the room is made.</summary>
     public MultiGameRoom? room { get; set; }
@@ -23,7 +25,19 @@ public sealed class MultiLocalRouter : IMultiRouter
     public long channel_chars { get; private set; }
 
     /// <inheritdoc/>
-    public void send_to_host(List<string> msg) => host_table.Enqueue(new List<string>(msg));
+    public void send_to_host(List<string> msg)
+    {
+        var copy = free.Count > 0 ? free.Pop() : new List<string>(64);
+        copy.AddRange(msg);
+        host_table.Enqueue(copy);
+    }
+
+    /// <summary>Gives back a message of <see cref="host_table"/> once the host's table is done with it.</summary>
+    public void release(List<string> msg)
+    {
+        msg.Clear();
+        free.Push(msg);
+    }
 
     /// <inheritdoc/>
     public void send_to_guest(List<string> msg)
@@ -35,6 +49,9 @@ public sealed class MultiLocalRouter : IMultiRouter
 
     /// <summary>A request of the host's own table: straight to the room as seat 0's.</summary>
     public void from_host_table(List<string> msg) => room?.on_receive(0, msg);
+
+    /// <summary>A request of the guest's table, written into the host inbox as channel text.</summary>
+    public void from_guest_table(List<string> msg) => from_guest(MultiChannelText.to_host(msg, 1, text_builder));
 
     /// <summary>A text the guest wrote into the host inbox. The empty text and a text whose seat does not read
     /// are dropped.</summary>

@@ -31,8 +31,7 @@ public sealed class OnlineSimulator
         room = new MultiGameRoom(router, services);
         router.room = room;
         host = new OnlineTable(seed ^ 0x5DEECE66DUL, router.from_host_table);
-        guest = new OnlineTable(seed ^ 0xB5AD4ECEDA1CE2A9UL,
-            request => router.from_guest(MultiChannelText.to_host(request, 1)));
+        guest = new OnlineTable(seed ^ 0xB5AD4ECEDA1CE2A9UL, router.from_guest_table);
     }
 
     /// <summary>The services of the room.</summary>
@@ -84,6 +83,7 @@ public sealed class OnlineSimulator
             {
                 on_message?.Invoke(0, msg);
                 host.on_message(msg);
+                router.release(msg);
             }
             else if (router.guest_inbox.TryDequeue(out var text))
             {
