@@ -77,7 +77,7 @@ public sealed partial class MultiGameEngine
     public byte first_player_index { get; set; }
 
     /// <summary>The seat whose turn it is.</summary>
-    public byte current_player_index { get; private set; }
+    public byte current_player_index { get; internal set; }
 
     /// <summary>Games in a row that ended in a draw; kept across games.</summary>
     public byte nagari_value { get; set; }

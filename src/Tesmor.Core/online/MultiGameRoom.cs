@@ -45,7 +45,7 @@ public sealed partial class MultiGameRoom
     public IReadOnlyList<MultiPlayer> players => seats;
 
     /// <summary>Where the match stands.</summary>
-    public MULTI_ROOM_PHASE phase { get; private set; }
+    public MULTI_ROOM_PHASE phase { get; internal set; }
 
     /// <summary>The repeat record: the last request taken from each seat since the record was cleared.</summary>
     public IReadOnlyDictionary<byte, PROTOCOL> received_protocol => received;
