@@ -118,12 +118,12 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         var from = afterSequence;
         while (true)
         {
-            var entries = await _storage.ReadFeedAsync(from, FeedBatch).ConfigureAwait(false);
-            if (entries.Count == 0)
-                return;
-            foreach (var group in entries.GroupBy(e => e.Sequence))
+            var read = await _storage.ReadFeedAsync(from, FeedBatch).ConfigureAwait(false);
+            foreach (var group in read.Entries.GroupBy(e => e.Sequence))
                 await ApplyAsync(sub, group.Key, group.ToList()).ConfigureAwait(false);
-            from = entries[^1].Sequence;
+            if (read.Through <= from)
+                return;
+            from = read.Through;
         }
     }
 
@@ -242,14 +242,17 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 Interlocked.Exchange(ref _signaled, 0);
                 while (!ct.IsCancellationRequested)
                 {
-                    var entries = await _storage.ReadFeedAsync(Position, FeedBatch, ct).ConfigureAwait(false);
-                    if (entries.Count == 0)
-                        break;
-                    foreach (var group in entries.GroupBy(e => e.Sequence))
+                    var before = Position;
+                    var read = await _storage.ReadFeedAsync(before, FeedBatch, ct).ConfigureAwait(false);
+                    foreach (var group in read.Entries.GroupBy(e => e.Sequence))
                     {
                         await DispatchAsync(group.Key, group.ToList()).ConfigureAwait(false);
                         Interlocked.Exchange(ref _position, group.Key);
                     }
+                    // Commits that changed nothing have no entries; the read still moves past them.
+                    if (read.Through <= before)
+                        break;
+                    Interlocked.Exchange(ref _position, read.Through);
                 }
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
