@@ -143,6 +143,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
             {
                 var r = await _storage.QueryAsync(q.Spec).ConfigureAwait(false);
                 sub.Members = r.Documents.ToDictionary(x => x.Path, StringComparer.Ordinal);
+                sub.WindowAsOf = r.AsOfSequence;
                 sub.Emit(new ListenEvent(r.AsOfSequence, true, r.Documents, ListenEvent.NoPaths, ListenEvent.NoChildren));
                 break;
             }
@@ -384,20 +385,18 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         }
         else
         {
-            // A limited window: a leaving member may let an outside document in, which only the storage knows.
-            var wasFull = members.Count >= shape.Limit.Value;
-            var leaving = changed.Any(d => members.ContainsKey(d.Path) && !QueryMatcher.Matches(d, shape));
-            List<StoredDocument> window;
-            if (leaving && wasFull)
+            if (sequence <= sub.WindowAsOf)
             {
-                window = (await _storage.QueryAsync(shape).ConfigureAwait(false)).Documents.ToList();
+                // The window was last read from the storage after this commit: it already holds it.
+                sub.LastSequence = sequence;
+                return;
             }
-            else
+            var window = LimitedWindow(members, changed, shape);
+            if (window is null)
             {
-                var pool = new Dictionary<string, StoredDocument>(members, StringComparer.Ordinal);
-                foreach (var d in changed)
-                    pool[d.Path] = d;
-                window = QueryMatcher.Sort(pool.Values, shape);
+                var r = await _storage.QueryAsync(shape).ConfigureAwait(false);
+                window = r.Documents.ToList();
+                sub.WindowAsOf = r.AsOfSequence;
             }
             var next = window.ToDictionary(d => d.Path, StringComparer.Ordinal);
             foreach (var path in members.Keys)
@@ -418,6 +417,40 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
             return;
         }
         sub.Emit(new ListenEvent(sequence, false, upserts, removed, ListenEvent.NoChildren));
+    }
+
+    /// <summary>
+    /// A limited query's window after some of its collection's documents changed, worked out from the old window and
+    /// the changes alone; null when only the storage can say (a member left or moved past the window's edge, so an
+    /// outside document may come in). Documents outside a full window all sort beyond its edge, so the new window is
+    /// known whenever enough known documents stay on the near side of that edge.
+    /// </summary>
+    internal static List<StoredDocument>? LimitedWindow(Dictionary<string, StoredDocument> members, List<StoredDocument> changed, QuerySpec shape)
+    {
+        var limit = shape.Limit!.Value;
+        var unlimited = shape with { Limit = null };
+        var pool = new Dictionary<string, StoredDocument>(members, StringComparer.Ordinal);
+        foreach (var d in changed)
+        {
+            if (QueryMatcher.Matches(d, shape))
+                pool[d.Path] = d;
+            else
+                pool.Remove(d.Path);
+        }
+        var sorted = QueryMatcher.Sort(pool.Values, unlimited);
+        // A window that was not full held every matching document, so nothing lies outside it.
+        if (members.Count < limit)
+            return Take(sorted);
+        if (sorted.Count < limit)
+            return null;
+        var old = QueryMatcher.Sort(members.Values, unlimited);
+        var fits = shape.LimitToLast
+            ? QueryMatcher.Compare(sorted[^limit], old[0], shape) >= 0
+            : QueryMatcher.Compare(sorted[limit - 1], old[^1], shape) <= 0;
+        return fits ? Take(sorted) : null;
+
+        List<StoredDocument> Take(List<StoredDocument> all) => all.Count <= limit ? all
+            : shape.LimitToLast ? all.GetRange(all.Count - limit, limit) : all.GetRange(0, limit);
     }
 
     private async Task ApplyTreeAsync(Sub sub, ListenTarget.TreeChildren t, long sequence, List<FeedEntry> entries)
@@ -467,6 +500,9 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         public List<FeedEntry>? Buffer;
         public Dictionary<string, StoredDocument>? Members;
         public HashSet<string>? ChildKeys;
+
+        // For a limited query: the sequence its window was last read from the storage at.
+        public long WindowAsOf;
 
         // A resumed query does not know what the client held, so every non-matching change is reported as removed.
         public bool Blind;
