@@ -129,11 +129,15 @@ public sealed class OperationRouter(ServiceNode node)
     private static AnalyticsEvent ReadEvent(JsonElement e)
     {
         var parameters = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var p in WireCodec.Property(e, "parameters").EnumerateObject())
-            parameters[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw ServiceError.BadRequest("event parameters are text");
+        var given = WireCodec.Property(e, "parameters");
+        if (given.ValueKind != JsonValueKind.Object) throw ServiceError.BadRequest("event parameters are a map of texts");
+        foreach (var p in given.EnumerateObject())
+            parameters[WireCodec.Name(p)] = p.Value.ValueKind == JsonValueKind.String ? WireCodec.String(p.Value, "parameters") : throw ServiceError.BadRequest("event parameters are text");
         string name = WireCodec.Text(e, "name");
         if (name.Length is 0 or > 100 || parameters.Count > 25) throw ServiceError.BadRequest("an event has a name of 1-100 characters and at most 25 parameters");
-        return new AnalyticsEvent(name, parameters, new CloudTimestamp(WireCodec.Long(e, "time")));
+        var time = new CloudTimestamp(WireCodec.Long(e, "time"));
+        if (!time.IsSupported) throw ServiceError.BadRequest("event time outside the supported range (years 1 to 9999)");
+        return new AnalyticsEvent(name, parameters, time);
     }
 
     /// <summary>Refuses the service's own project and malformed names.</summary>

@@ -122,11 +122,16 @@ public sealed class FrameSocket : IAsyncDisposable
             }
             try
             {
-                return JsonDocument.Parse(rent.AsMemory(0, used).ToArray(), new JsonDocumentOptions { MaxDepth = 64 });
+                return JsonDocument.Parse(rent.AsMemory(0, used).ToArray(), WireCodec.RequestOptions);
             }
             catch (JsonException e)
             {
                 throw new InvalidDataException("frame is not JSON: " + e.Message, e);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A key that is not well-formed Unicode cannot be checked against the others.
+                throw new InvalidDataException("frame holds a key that is not well-formed Unicode text", e);
             }
         }
         finally
