@@ -35,6 +35,9 @@ public sealed class CloudService : IAsyncDisposable
     /// <summary>The storage this node writes to (for its writer's timings).</summary>
     public ICloudStorage Storage => _backend.Backend.Storage;
 
+    /// <summary>Live listener subscriptions on this node (for its status).</summary>
+    public int SubscriptionCount => _backend.Backend.Hub.SubscriptionCount;
+
     /// <summary>The addresses Kestrel bound (with the real port when the settings asked for port 0).</summary>
     public IReadOnlyList<Uri> Addresses { get; private set; } = [];
 
