@@ -149,22 +149,21 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
             }
             case ListenTarget.TreeChildren t:
             {
-                var children = await ReadChildrenAsync(t).ConfigureAwait(false);
-                sub.ChildKeys = children.Children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
-                sub.Emit(new ListenEvent(children.AsOfSequence, true, ListenEvent.NoDocuments, ListenEvent.NoPaths, children.Children));
+                var r = await _storage.ReadTreeAsync(t.Path).ConfigureAwait(false);
+                sub.Mirror = new TreeMirror(t.Path, r.Value);
+                var children = Children(sub.Mirror, t);
+                sub.ChildKeys = children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
+                sub.Emit(new ListenEvent(r.AsOfSequence, true, ListenEvent.NoDocuments, ListenEvent.NoPaths, children));
                 break;
             }
         }
     }
 
-    private async Task<TreeReadResult> ReadChildrenAsync(ListenTarget.TreeChildren t)
-    {
-        var r = await _storage.ReadTreeAsync(t.Path).ConfigureAwait(false);
-        var children = t.Spec is null
-            ? TreeQueries.Apply(r.Value, new TreeQuerySpec(TreeOrder.Key))
-            : TreeQueries.Apply(r.Value, t.Spec);
-        return r with { Children = children };
-    }
+    /// <summary>What a tree listener's query returns over its mirror.</summary>
+    private static IReadOnlyList<TreeChild> Children(TreeMirror mirror, ListenTarget.TreeChildren t)
+        => TreeQueries.Apply(CloudValue.Map(mirror.Children), t.Spec ?? KeyOrder);
+
+    private static readonly TreeQuerySpec KeyOrder = new(TreeOrder.Key);
 
     private void Register(Sub sub)
     {
@@ -354,7 +353,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 await ApplyQueryAsync(sub, q.Spec, sequence, entries).ConfigureAwait(false);
                 break;
             case ListenTarget.TreeChildren t:
-                await ApplyTreeAsync(sub, t, sequence, entries).ConfigureAwait(false);
+                ApplyTree(sub, t, sequence, entries);
                 break;
         }
     }
@@ -453,15 +452,43 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
             : shape.LimitToLast ? all.GetRange(all.Count - limit, limit) : all.GetRange(0, limit);
     }
 
-    private async Task ApplyTreeAsync(Sub sub, ListenTarget.TreeChildren t, long sequence, List<FeedEntry> entries)
+    private static void ApplyTree(Sub sub, ListenTarget.TreeChildren t, long sequence, List<FeedEntry> entries)
     {
+        var mirror = sub.Mirror!;
         var known = sub.ChildKeys ??= new HashSet<string>(StringComparer.Ordinal);
-        var relevant = entries.Where(e => e.TreePath is { } p && (TreeStore.IsAncestorOrSelf(t.Path, p) || TreeStore.IsAncestorOrSelf(p, t.Path))).ToList();
-        if (relevant.Count == 0)
+        HashSet<string>? changed = null;
+        foreach (var e in entries)
+        {
+            if (e.TreePath is { } p && mirror.Apply(p, e.TreeValue) is { } keys)
+                (changed ??= new HashSet<string>(StringComparer.Ordinal)).UnionWith(keys);
+        }
+        if (changed is null)
             return;
-        var r = await ReadChildrenAsync(t).ConfigureAwait(false);
-        var added = r.Children.Where(c => !known.Contains(c.Key)).ToList();
-        sub.ChildKeys = r.Children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
+        List<TreeChild> added;
+        if (t.Spec is null)
+        {
+            // Children by key, all of them: only a changed key can be new, and a removed one is forgotten.
+            added = [];
+            foreach (var key in changed)
+            {
+                if (mirror.Children.TryGetValue(key, out var v))
+                {
+                    if (known.Add(key))
+                        added.Add(new TreeChild(key, v));
+                }
+                else
+                {
+                    known.Remove(key);
+                }
+            }
+            added.Sort((a, b) => TreeKeyOrder.Compare(a.Key, b.Key));
+        }
+        else
+        {
+            var children = Children(mirror, t);
+            added = children.Where(c => !known.Contains(c.Key)).ToList();
+            sub.ChildKeys = children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
+        }
         if (added.Count == 0)
         {
             sub.LastSequence = sequence;
@@ -500,6 +527,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         public List<FeedEntry>? Buffer;
         public Dictionary<string, StoredDocument>? Members;
         public HashSet<string>? ChildKeys;
+        public TreeMirror? Mirror;
 
         // For a limited query: the sequence its window was last read from the storage at.
         public long WindowAsOf;
