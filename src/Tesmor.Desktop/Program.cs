@@ -48,6 +48,7 @@ public static class Program
         root.Subcommands.Add(ScreenshotCommand.Create());
         root.Subcommands.Add(ServeCommand.Create());
         root.Subcommands.Add(CloudCommand.Create());
+        root.Subcommands.Add(OperatorCommand.Create());
         return root;
     }
 

@@ -24,14 +24,18 @@ public sealed partial class ManagerPage
     public int sending;
 
     /// <summary>Clock of the chat's time stamps (whole local seconds since 1970).</summary>
-    public Func<double> chat_clock = () => Math.Floor((DateTime.Now - new DateTime(1970, 1, 1)).TotalSeconds);
+    public Func<double> chat_clock = Count.ConvertToUnixTimestamp;
 
     public GameObject Chatting_Page => canvas.Chatting_Page;
     private ChatSortManager Sorter => canvas.Chatting_Page.GetComponent<ChatSortManager>()!;
 
-    private CollectionReference? QaCollection =>
-        cloud is null || player is null || player.userId.Length == 0 ? null
-            : cloud.UserStore.Collection("QAchatting").Document(player.userId).Collection("QA");
+    /// <summary>The inquiry conversations, one document per player.</summary>
+    public const string InquiryCollection = "QAchatting";
+
+    private DocumentReference? Conversation =>
+        cloud is null || player is null || player.userId.Length == 0 ? null : cloud.UserStore.Collection(InquiryCollection).Document(player.userId);
+
+    private CollectionReference? QaCollection => Conversation?.Collection("QA");
 
     /// <summary>Opens the inquiry chat: listener on the player's lines, the chat routine, the page.</summary>
     public void OnChattingPage()
@@ -138,10 +142,24 @@ public sealed partial class ManagerPage
             if (t.IsCompletedSuccessfully)
             {
                 log.Log("task success");
+                MarkWaiting();
                 if (canvas.chattingText.Value == text) canvas.chattingText.Value = "";
             }
             else ChatSendFailed(text, t.Exception?.GetBaseException().Message ?? "cancelled");
         }), TaskScheduler.Default);
+    }
+
+    // The conversation's own document tells the operator's list who wrote last and who waits for an answer.
+    private void MarkWaiting()
+    {
+        if (Conversation is not { } c || player is not SavePlayer sp) return;
+        _ = c.SetAsync([
+            KeyValuePair.Create<string, object?>("name", sp.Save.id),
+            KeyValuePair.Create<string, object?>("last", chat_clock()),
+            KeyValuePair.Create<string, object?>("waiting", true),
+            // The stamps are local-clock seconds; the operator's replies add the same offset so they sort in place.
+            KeyValuePair.Create<string, object?>("utc_offset", (long)WallClock.Of(Engine).Offset.TotalSeconds),
+        ], merge: true);
     }
 
     private void ChatSendFailed(string text, string error)

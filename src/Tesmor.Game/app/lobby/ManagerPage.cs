@@ -89,6 +89,7 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
         version_text.Value = Engine.App.Version + "v";
         Subscribe();
         if (player is SavePlayer sp) sp.Save.hub = this;
+        ChoosePageBase();
         if (Engine.App.InternetReachability == InternetReachability.NotReachable || cloud is null) return;
         steps = StartCoroutine(ScriptController());
         VersionCheck();
@@ -97,6 +98,18 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
 
     /// <summary>The step routine of this start (none offline).</summary>
     public Coroutine? steps;
+
+    /// <summary>
+    /// The pages' base address when the settings leave it open: the service's "/pages/" for a remote store, the
+    /// process's probe server for the embedded one.
+    /// </summary>
+    public void ChoosePageBase()
+    {
+        if (settings.PageBase.Length > 0 || cloud is not { } c) return;
+        settings.PageBase = c.Backend is Tesmor.Cloud.Remote.RemoteBackend r
+            ? WebPageAddress.Join(r.Service.GetLeftPart(UriPartial.Authority), "pages/")
+            : PageProbeServer.Shared.PageBase;
+    }
 
     /// <summary>Reads "LiskData.data" into the walk-out threshold (10 when missing, empty or unreadable).</summary>
     public void LoadEventData()
@@ -140,7 +153,7 @@ public sealed class ManageButton : Component
 public sealed class LobbySettings
 {
     /// <summary>The base address of the pages (scheme, host and a path ending in "/").</summary>
-    public string PageBase { get; set; } = "http://127.0.0.1:5080/pages/";
+    public string PageBase { get; set; } = "";
     /// <summary>The store id the version-up page offers.</summary>
     public string StoreId { get; set; } = "com.tesmor.gostop";
     /// <summary>The sister game's store page.</summary>

@@ -1,0 +1,155 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text.Json;
+using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Engine;
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Server.Hosting;
+using Tesmor.Cloud.Storage;
+using Tesmor.Game.App.Lobby;
+
+namespace Tesmor.Desktop.Commands;
+
+/// <summary>
+/// The "operator" command: the operator's side of the lobby. Inquiry chats (list the conversations, show one, reply
+/// as the operator), the notice board's notices, and the published app version and notice version. Against the
+/// embedded store of a data directory (--data DIR) or a service (--url URL, with the operator credential).
+/// Answers are JSON lines.
+/// </summary>
+public static class OperatorCommand
+{
+    private const string Usage = """
+          inquiry list                 conversations, newest first
+          inquiry show USER            the lines of a player's conversation in time order
+          inquiry reply USER TEXT      a line from the operator
+          notice list | notice add TITLE BODY | notice delete ID
+          publish [--version V] [--notice-version N]
+        """;
+
+    public static Command Create()
+    {
+        var words = new Argument<string[]>("COMMAND") { Arity = ArgumentArity.ZeroOrMore, Description = "inquiry|notice|publish and its operands:\n" + Usage };
+        var data = Flags.Value<string?>("--data", "DIR", "The embedded store of this data directory.");
+        var url = Flags.Value<string?>("--url", "URL", $"A running service (with the operator credential from {ServiceSettings.OperatorKeyVariable}).");
+        var version = Flags.Value<string?>("--version", "V", "The published app version (a version number such as 1.10).");
+        var notice = Flags.Value<string?>("--notice-version", "N", "The published notice version (a whole number).");
+        var command = new Command("operator", "The operator's lobby tools: inquiry replies, notices, the published version.");
+        command.Arguments.Add(words);
+        command.With(data, url, version, notice);
+        command.SetAction(r => Run([.. r.GetValue(words) ?? []], r.GetValue(data), r.GetValue(url), r.GetValue(version), r.GetValue(notice)));
+        return command;
+    }
+
+    /// <summary>Runs one operator command; 0 on success, 2 for a usage error, 1 for a store failure.</summary>
+    public static int Run(IReadOnlyList<string> p, string? data, string? url, string? version, string? noticeVersion, TextWriter? output = null)
+    {
+        output ??= Console.Out;
+        string Arg(int i, string what) => i < p.Count ? p[i] : throw new UsageException($"{what} is missing");
+        void NoMore(int n)
+        {
+            if (p.Count > n) throw new UsageException($"unexpected '{p[n]}'");
+        }
+        if (p.Count == 0) { output.WriteLine(Usage); return 2; }
+        if ((data is null) == (url is null)) throw new UsageException("give either --data DIR or --url URL");
+        var op = (Arg(0, "inquiry, notice or publish"), p.Count > 1 ? p[1] : "");
+        switch (op)
+        {
+            case ("inquiry", "list") or ("notice", "list"): NoMore(2); break;
+            case ("inquiry", "show") or ("notice", "delete"): Arg(2, "the id"); NoMore(3); break;
+            case ("inquiry", "reply") or ("notice", "add"): Arg(3, "the text"); NoMore(4); break;
+            case ("publish", _):
+                NoMore(1);
+                if (version is null && noticeVersion is null) throw new UsageException("publish needs --version or --notice-version");
+                if (version is not null && !ManagerPage.TryVersion(CloudValue.Text(version), out _)) throw new UsageException($"'{version}' is not a version number");
+                if (noticeVersion is not null && !int.TryParse(noticeVersion, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                    throw new UsageException($"'{noticeVersion}' is not a whole number");
+                break;
+            default: throw new UsageException($"unknown operation '{op.Item1} {op.Item2}'".TrimEnd());
+        }
+        if (op.Item1 != "publish" && p.Count > 2 && !Tesmor.Game.App.Identity.IsValid(p[2]) && op.Item2 != "add")
+            throw new UsageException($"'{p[2]}' is not an id");
+        try
+        {
+            return RunAsync(op, p, Open(data, url), version, noticeVersion, output).GetAwaiter().GetResult();
+        }
+        catch (CloudException e)
+        {
+            Console.Error.WriteLine($"tesmor operator: {e.Message} ({e.Code})");
+            return 1;
+        }
+    }
+
+    private static ICloudBackend Open(string? data, string? url)
+    {
+        if (data is not null)
+        {
+            if (!Directory.Exists(data)) throw new UsageException($"no data directory {data}");
+            return new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(data, CloudCommand.EmbeddedFileName)));
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            throw new UsageException($"--url takes http://HOST:PORT, not '{url}'");
+        var key = Environment.GetEnvironmentVariable(ServiceSettings.OperatorKeyVariable) is { Length: > 0 } k
+            ? k : throw new UsageException($"{ServiceSettings.OperatorKeyVariable} must hold the operator credential for --url");
+        return RemoteBackend.ForOperator(uri, key);
+    }
+
+    private static async Task<int> RunAsync((string, string) op, IReadOnlyList<string> p, ICloudBackend backend, string? version, string? noticeVersion, TextWriter output)
+    {
+        await using var cloud = new CloudConnection(backend);
+        var users = cloud.UserStore;
+        void Line(object o) => output.WriteLine(JsonSerializer.Serialize(o, Json));
+        switch (op)
+        {
+            case ("inquiry", "list"):
+                foreach (var d in (await users.Collection(ManagerPage.InquiryCollection).OrderByDescending("last").Limit(200).GetSnapshotAsync()).Documents)
+                    Line(new { user = d.Id, name = d.GetText("name") ?? "", last = d.GetText("last") ?? "", waiting = d.GetText("waiting") == "True" });
+                return 0;
+            case ("inquiry", "show"):
+                foreach (var d in (await Qa(users, p[2]).GetSnapshotAsync()).Documents.OrderBy(d => double.TryParse(d.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : 0))
+                    Line(new { id = d.Id, time = d.GetText("time") ?? "", player = d.GetText("player") ?? "", msg = d.GetText("msg") ?? "" });
+                return 0;
+            case ("inquiry", "reply"):
+            {
+                // The player's lines carry local-clock seconds; the reply takes the player's offset so it sorts after them.
+                var conv = await users.Collection(ManagerPage.InquiryCollection).Document(p[2]).GetSnapshotAsync();
+                var offset = long.TryParse(conv.GetText("utc_offset"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var o) ? o : 0;
+                var at = (double)(DateTimeOffset.UtcNow.ToUnixTimeSeconds() + offset);
+                var doc = await Qa(users, p[2]).AddAsync(new Dictionary<string, object?> { ["msg"] = p[3], ["time"] = at, ["player"] = 1 });
+                await users.Collection(ManagerPage.InquiryCollection).Document(p[2]).SetAsync(new Dictionary<string, object?> { ["waiting"] = false }, merge: true);
+                Line(new { id = doc.Id, time = at });
+                return 0;
+            }
+            case ("notice", "list"):
+                foreach (var d in (await users.Collection(NoticeBoardPage.Collection).OrderByDescending("time").GetSnapshotAsync()).Documents)
+                    Line(new { id = d.Id, title = d.GetText("title") ?? "", body = d.GetText("body") ?? "", time = d.GetText("time") ?? "" });
+                return 0;
+            case ("notice", "add"):
+            {
+                var at = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+                var doc = await users.Collection(NoticeBoardPage.Collection).AddAsync(new Dictionary<string, object?> { ["title"] = p[2], ["body"] = p[3].Replace("\\n", "\n", StringComparison.Ordinal), ["time"] = at });
+                Line(new { id = doc.Id, time = at });
+                return 0;
+            }
+            case ("notice", "delete"):
+                await users.Collection(NoticeBoardPage.Collection).Document(p[2]).DeleteAsync();
+                Line(new { deleted = p[2] });
+                return 0;
+            default:
+            {
+                var fields = new Dictionary<string, object?>();
+                if (version is not null) fields["version"] = version;
+                if (noticeVersion is not null) fields["notice_version"] = int.Parse(noticeVersion, CultureInfo.InvariantCulture);
+                await users.Collection("game_manager").Document("Tesmor").SetAsync(fields, merge: true);
+                var snap = await users.Collection("game_manager").Document("Tesmor").GetSnapshotAsync();
+                Line(new { version = snap.GetText("version") ?? "", notice_version = snap.GetText("notice_version") ?? "" });
+                return 0;
+            }
+        }
+    }
+
+    private static CollectionReference Qa(DocumentStore users, string user) =>
+        users.Collection(ManagerPage.InquiryCollection).Document(user).Collection("QA");
+
+    private static readonly JsonSerializerOptions Json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+}

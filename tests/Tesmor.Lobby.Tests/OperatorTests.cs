@@ -1,0 +1,100 @@
+using Tesmor.Cloud;
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Server.Auth;
+using Tesmor.Cloud.Server.Hosting;
+using Tesmor.Desktop.Commands;
+using Tesmor.Game.App.Lobby;
+
+namespace Tesmor.Lobby.Tests;
+
+public sealed class OperatorTests
+{
+    private static (int code, string[] lines) Op(string data, string? version, string? notice, params string[] words)
+    {
+        var w = new StringWriter();
+        var code = OperatorCommand.Run(words, data, null, version, notice, w);
+        return (code, w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public async Task The_operator_answers_an_inquiry_and_the_open_chat_shows_it_below_the_question()
+    {
+        await using var l = new Lobby(play: false);
+        var dir = l.DataDir;
+        l.Hub.OnChattingPage();
+        l.Hub.canvas.chattingText.Value = "하트가 사라졌어요";
+        l.Hub.OnClickSendButton();
+        l.Until(() => l.Hub.sending == 0 && l.Hub.delete_chat_List.Count == 1, "the sent line");
+        string[] list = [];
+        l.Until(() => (list = Op(dir, null, null, "inquiry", "list").lines).Length == 1, "the conversation in the operator's list");
+        Assert.Contains("\"user\":\"dev1o\"", list[0]);
+        Assert.Contains("\"waiting\":true", list[0]);
+        Assert.Equal(0, Op(dir, null, null, "inquiry", "reply", "dev1o", "확인해 드렸습니다").code);
+        l.Until(() => l.Hub.delete_chat_List.Count == 2, "the reply");
+        Assert.Equal(["하트가 사라졌어요", "확인해 드렸습니다"], l.Hub.canvas.chat_Panel.Children.Select(c => c.GetComponent<ChatImage>()!.msg));
+        var show = Op(dir, null, null, "inquiry", "show", "dev1o").lines;
+        Assert.Equal(2, show.Length);
+        Assert.Contains("\"player\":\"1\"", show[1]);
+        Assert.Contains("\"waiting\":false", Op(dir, null, null, "inquiry", "list").lines.Single());
+        l.Hub.CloseChattingPage();
+        l.Hub.OnChattingPage();
+        l.Until(() => l.Hub.delete_chat_List.Count == 2, "the reopened conversation");
+        Assert.Equal("확인해 드렸습니다", l.Hub.canvas.chat_Panel.Children[^1].GetComponent<ChatImage>()!.msg);
+        Assert.Throws<UsageException>(() => Op(dir, null, null, "inquiry", "show", "../x"));
+        Assert.Throws<UsageException>(() => Op(dir, "1.x", null, "publish"));
+    }
+
+    [Fact]
+    public async Task Notices_and_the_published_version_reach_the_app()
+    {
+        await using var l = new Lobby(play: false);
+        var dir = l.DataDir;
+        Assert.Equal(0, Op(dir, null, null, "notice", "add", "점검 안내", "내일 새벽\\n두 시간").code);
+        Assert.Equal(0, Op(dir, "1.10", "7", "publish").code);
+        var published = l.Wait(l.Cloud.UserStore.Collection("game_manager").Document("Tesmor").GetSnapshotAsync());
+        Assert.Equal(("1.10", "7"), (published.GetText("version"), published.GetText("notice_version")));
+        l.Hub.OnNoticeBoard();
+        l.Until(() => l.Hub.NoticeBoard.View is { Loaded: true }, "the notices");
+        Assert.Equal([("점검 안내", "내일 새벽\n두 시간")], ((NoticeBoardPage)l.Hub.NoticeBoard.View!).Shown);
+        var id = Op(dir, null, null, "notice", "list").lines.Single().Split('"')[3];
+        Assert.Equal(0, Op(dir, null, null, "notice", "delete", id).code);
+        Assert.Empty(Op(dir, null, null, "notice", "list").lines);
+    }
+
+    [Fact]
+    public async Task Only_the_operator_may_write_a_correction_and_the_app_applies_it_at_its_next_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tesmor-lobby-service-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var key = Secrets.NewCredential();
+        await using var service = await CloudService.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0", OperatorKey = key });
+        await using var device = await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, "device"));
+        await using var deviceCloud = new CloudConnection(device, ownsBackend: false);
+        var refused = await Assert.ThrowsAsync<CloudException>(() => deviceCloud.Tree.Reference("ServerPush/dev1o").SetValueAsync(new Dictionary<string, object?> { ["tier"] = "9" }));
+        Assert.Equal(CloudErrorCode.PermissionDenied, refused.Code);
+
+        await using var op = RemoteBackend.ForOperator(service.Address, key);
+        await using var opCloud = new CloudConnection(op, ownsBackend: false);
+        await opCloud.Tree.Reference("ServerPush/dev1o").SetValueAsync(new Dictionary<string, object?>
+        {
+            ["tier"] = "4", ["win"] = "1", ["lose"] = "2", ["score"] = "600", ["count"] = "3", ["m_win"] = "0", ["m_lose"] = "0", ["m_score"] = "0", ["m_count"] = "0",
+        });
+        await using var l = new Lobby(play: false, beforeStart: l => l.Hub.Attach(l.Hub.player, deviceCloud));
+        l.Until(() => l.Hub.steps!.IsDone, "the step routine");
+        Assert.Equal((4, 600), (l.Player.my_tier, l.Player.full_score));
+        l.Until(() => !l.Wait(opCloud.Tree.Reference("ServerPush/dev1o").GetValueAsync()).Exists, "the record's removal");
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task The_probe_server_answers_only_the_three_pages()
+    {
+        var probe = new HttpWebProbe();
+        var b = PageProbeServer.Shared.PageBase;
+        Assert.Equal(200, await probe.PostAsync(WebPageAddress.Notice(b)));
+        Assert.Equal(200, await probe.PostAsync(WebPageAddress.ForLoad(WebPageAddress.Join(b, WebPageAddress.FriendsPath) + "?map=서울 역삼동")));
+        Assert.Equal(404, await probe.PostAsync(WebPageAddress.Join(b, "secret.html")));
+        Assert.Equal(-1, await probe.PostAsync("http://127.0.0.1:1/pages/x"));
+        Assert.Equal(405, PageProbeServer.StatusOf("GET", WebPageAddress.NoticePath));
+    }
+}
