@@ -140,8 +140,8 @@ public sealed class AcountView
         fp.profile_gender = LobbyUi.Text(pd, "profile_gender", "", new Vector2(-40, 10), new Vector2(440, 40), 24f, TextAnchor.MiddleLeft);
         fp.profile_oline = LobbyUi.Panel(pd, "profile_oline", new Vector2(220, 170), new Vector2(30, 30), OnlineLook.Offline);
         fp.profile_oline_text = LobbyUi.Text(pd, "profile_oline_text", "", new Vector2(220, 130), new Vector2(110, 36), 20f);
-        fp.send_heart = LobbyUi.Button(card, "send_heart", "하트 보내기", new Vector2(-120, -70), new Vector2(200, 64), fp.OnSendHeart, fontSize: 22f).GameObject;
-        LobbyUi.Button(card, "match", "대전 신청", new Vector2(120, -70), new Vector2(200, 64), fp.OnMultiGame, fontSize: 22f);
+        fp.send_heart = LobbyUi.Button(card, "send_heart", "하트 보내기", new Vector2(-120, -45), new Vector2(200, 56), fp.OnSendHeart, fontSize: 22f).GameObject;
+        LobbyUi.Button(card, "match", "대전 신청", new Vector2(120, -45), new Vector2(200, 56), fp.OnMultiGame, fontSize: 22f);
         fp.not_data.SetActive(false);
         fp.profile_data.SetActive(false);
 

@@ -47,7 +47,17 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
         canvas = HubCanvas.Build(this);
         version_text = canvas.version_text;
         select_page = canvas.select_page;
+        Engine.Scenes.SceneLoaded += OnSceneLoaded;
     }
+
+    // The lobby lies over the table of every "play" load.
+    private void OnSceneLoaded(string name)
+    {
+        if (name != LobbyScene.PlayScene || IsDestroyed || Engine.FindObjectOfType<Acount>() is not null) return;
+        LobbyScene.AddTo(Engine);
+    }
+
+    protected override void OnDestroy() => Engine.Scenes.SceneLoaded -= OnSceneLoaded;
 
     /// <summary>
     /// Gives the hub its player and cloud connection (the first scene calls it right after creating the hub) and

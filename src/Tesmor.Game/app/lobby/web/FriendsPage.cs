@@ -46,23 +46,28 @@ public sealed class FriendsPage : NativePage
         LobbyUi.Button(Body, "sister", "다른 게임", new Vector2(150, -LobbyUi.H / 2 + 100), new Vector2(200, 60), () => Send("pelmar_stavlin"));
         content = List(new Vector2(0, -60), new Vector2(LobbyUi.W - 40, LobbyUi.H - 440));
         var kakao = Q("kakao");
+        if (!ReadStores) return;
         if (Users is not { } store || kakao.Length == 0) { Status.Value = "친구 목록을 불러오지 못했습니다."; Loaded = true; return; }
         OnDone(store.Collection("users_friend").Document(kakao).Collection("my_friend").GetSnapshotAsync(), r =>
         {
-            Loaded = true;
-            if (!r.IsCompletedSuccessfully) { Status.Value = "친구 목록을 불러오지 못했습니다."; return; }
-            foreach (var d in r.Result.Documents)
-            {
-                var id = d.GetText("my_friend_id") ?? "";
-                if (id.Length == 0) continue;
-                var f = new Friend(id, d.GetText("my_friend_name") ?? "", d.GetText("my_friend_map") ?? "",
-                    int.TryParse(d.GetText("my_friend_tier"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ft) ? ft : 0,
-                    d.GetText("my_friend_OnGame") == "on");
-                Friends.Add(f);
-                AddRow(f);
-            }
-            Status.Value = Friends.Count == 0 ? "등록된 친구가 없습니다." : "";
+            if (!r.IsCompletedSuccessfully) { Loaded = true; Status.Value = "친구 목록을 불러오지 못했습니다."; return; }
+            ShowFriends(r.Result.Documents.Select(d => new Friend(d.GetText("my_friend_id") ?? "", d.GetText("my_friend_name") ?? "", d.GetText("my_friend_map") ?? "",
+                int.TryParse(d.GetText("my_friend_tier"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ft) ? ft : 0,
+                d.GetText("my_friend_OnGame") == "on")));
         });
+    }
+
+    /// <summary>Shows the friends (entries without an id are skipped).</summary>
+    public void ShowFriends(IEnumerable<Friend> friends)
+    {
+        foreach (var f in friends)
+        {
+            if (f.id.Length == 0) continue;
+            Friends.Add(f);
+            AddRow(f);
+        }
+        Loaded = true;
+        Status.Value = Friends.Count == 0 ? "등록된 친구가 없습니다." : "";
     }
 
     /// <summary>Changes a friend's gift count by a step, kept within 1 to <see cref="MaxCount"/>.</summary>
@@ -89,10 +94,10 @@ public sealed class FriendsPage : NativePage
         LobbyUi.Text(row, "name", f.name, new Vector2(-170, 20), new Vector2(220, 44), 26f, TextAnchor.MiddleLeft);
         LobbyUi.Text(row, "map", f.map + " · " + Tier.TierCheck(f.tier), new Vector2(-170, -28), new Vector2(220, 40), 20f, TextAnchor.MiddleLeft);
         UIText count = null!;
-        LobbyUi.Button(row, "minus", "-", new Vector2(20, 0), new Vector2(50, 50), () => count.Value = Step(f.id, -1).ToString(CultureInfo.InvariantCulture));
-        count = LobbyUi.Text(row, "count", "1", new Vector2(75, 0), new Vector2(50, 50), 26f);
-        LobbyUi.Button(row, "plus", "+", new Vector2(130, 0), new Vector2(50, 50), () => count.Value = Step(f.id, 1).ToString(CultureInfo.InvariantCulture));
-        LobbyUi.Button(row, "gift", "선물", new Vector2(205, 0), new Vector2(80, 60), () => Gift(f.id), fontSize: 22f);
-        LobbyUi.Button(row, "match", "대전", new Vector2(295, 0), new Vector2(80, 60), () => Send("friend_game/" + f.id), fontSize: 22f);
+        LobbyUi.Button(row, "minus", "-", new Vector2(0, 0), new Vector2(50, 50), () => count.Value = Step(f.id, -1).ToString(CultureInfo.InvariantCulture));
+        count = LobbyUi.Text(row, "count", "1", new Vector2(55, 0), new Vector2(50, 50), 26f);
+        LobbyUi.Button(row, "plus", "+", new Vector2(110, 0), new Vector2(50, 50), () => count.Value = Step(f.id, 1).ToString(CultureInfo.InvariantCulture));
+        LobbyUi.Button(row, "gift", "선물", new Vector2(185, 0), new Vector2(80, 60), () => Gift(f.id), fontSize: 22f);
+        LobbyUi.Button(row, "match", "대전", new Vector2(275, 0), new Vector2(80, 60), () => Send("friend_game/" + f.id), fontSize: 22f);
     }
 }

@@ -44,8 +44,12 @@ public abstract class NativePage : Component
         onMessage?.Invoke(message);
     }
 
-    internal void Init(Dictionary<string, string> query, Action<string> handler)
+    /// <summary>False for a sample page filled by hand: no store is read.</summary>
+    public bool ReadStores { get; private set; } = true;
+
+    internal void Init(Dictionary<string, string> query, Action<string> handler, bool readStores)
     {
+        ReadStores = readStores;
         Query = query;
         onMessage = handler;
         Body = LobbyUi.Page(GameObject, "page", Title, () => Send("window_close"));
@@ -58,7 +62,7 @@ public abstract class NativePage : Component
     protected string Q(string key) => Query.TryGetValue(key, out var v) ? v : "";
 
     /// <summary>The user-records store, or none while offline.</summary>
-    protected DocumentStore? Users => ManagerPage.instance.cloud?.UserStore;
+    protected DocumentStore? Users => ReadStores ? ManagerPage.instance.cloud?.UserStore : null;
 
     /// <summary>Runs an action on the main thread once a cloud task ends (the page may be gone by then).</summary>
     protected void OnDone<T>(Task<T> task, Action<Task<T>> then)
@@ -86,7 +90,7 @@ public abstract class NativePage : Component
 public static class NativePages
 {
     /// <summary>The page for the address, under a canvas of its own; an unknown path gives an empty page that only closes.</summary>
-    public static NativePage Open(Engine.Engine engine, string address, Action<string> onMessage)
+    public static NativePage Open(Engine.Engine engine, string address, Action<string> onMessage, bool readStores = true)
     {
         var (kind, query) = WebPageAddress.Parse(address);
         var root = engine.CreateObject("web_page");
@@ -98,7 +102,7 @@ public static class NativePages
             WebPageKind.Ranking => root.AddComponent<RankingPage>(),
             _ => root.AddComponent<FriendsPage>(),
         };
-        page.Init(query, onMessage);
+        page.Init(query, onMessage, readStores);
         return page;
     }
 }

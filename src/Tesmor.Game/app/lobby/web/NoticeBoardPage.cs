@@ -18,26 +18,33 @@ public sealed class NoticeBoardPage : NativePage
 
     protected override string Title => "공지사항";
 
+    private GameObject content = null!;
+
     protected override void Fill()
     {
-        var content = List(new Vector2(0, -20), new Vector2(LobbyUi.W - 40, LobbyUi.H - 200));
+        content = List(new Vector2(0, -20), new Vector2(LobbyUi.W - 40, LobbyUi.H - 200));
+        if (!ReadStores) return;
         if (Users is not { } store) { Status.Value = "인터넷 연결을 확인해 주세요."; Loaded = true; return; }
         OnDone(store.Collection(Collection).OrderByDescending("time").Limit(Limit).GetSnapshotAsync(), t =>
         {
-            Loaded = true;
-            if (!t.IsCompletedSuccessfully) { Status.Value = "공지사항을 불러오지 못했습니다."; return; }
-            foreach (var d in t.Result.Documents)
-            {
-                var title = d.GetText("title") ?? "";
-                var body = d.GetText("body") ?? "";
-                Shown.Add((title, body));
-                var lines = body.Split('\n').Length + body.Length / 24;
-                var h = 70 + lines * 30f;
-                var row = LobbyUi.Panel(content, "notice", Vector2.Zero, new Vector2(LobbyUi.W - 60, h), LobbyUi.RowColor).GameObject;
-                LobbyUi.Text(row, "title", title, new Vector2(0, h / 2 - 30), new Vector2(LobbyUi.W - 100, 40), 28f, TextAnchor.MiddleLeft);
-                LobbyUi.Text(row, "body", body, new Vector2(0, -20), new Vector2(LobbyUi.W - 100, h - 60), 22f, TextAnchor.UpperLeft);
-            }
-            Status.Value = Shown.Count == 0 ? "등록된 공지사항이 없습니다." : "";
+            if (!t.IsCompletedSuccessfully) { Loaded = true; Status.Value = "공지사항을 불러오지 못했습니다."; return; }
+            ShowNotices(t.Result.Documents.Select(d => (d.GetText("title") ?? "", d.GetText("body") ?? "")));
         });
+    }
+
+    /// <summary>Shows the notices, newest first.</summary>
+    public void ShowNotices(IEnumerable<(string title, string body)> notices)
+    {
+        foreach (var (title, body) in notices)
+        {
+            Shown.Add((title, body));
+            var lines = body.Split('\n').Length + body.Length / 24;
+            var h = 70 + lines * 30f;
+            var row = LobbyUi.Panel(content, "notice", Vector2.Zero, new Vector2(LobbyUi.W - 60, h), LobbyUi.RowColor).GameObject;
+            LobbyUi.Text(row, "title", title, new Vector2(0, h / 2 - 30), new Vector2(LobbyUi.W - 100, 40), 28f, TextAnchor.MiddleLeft);
+            LobbyUi.Text(row, "body", body, new Vector2(0, -20), new Vector2(LobbyUi.W - 100, h - 60), 22f, TextAnchor.UpperLeft);
+        }
+        Loaded = true;
+        Status.Value = Shown.Count == 0 ? "등록된 공지사항이 없습니다." : "";
     }
 }

@@ -60,6 +60,7 @@ public sealed class RankingPage : NativePage
         foreach (var c in content.Children.ToList()) Engine.DestroyImmediate(c);
         Status.Value = "불러오는 중…";
         var gen = ++generation;
+        if (!ReadStores) return;
         if (Users is not { } store) { Done(gen, null); return; }
         var ranking = store.Collection("UserRanking");
         Task<List<DocumentSnapshot>> read = tab switch
@@ -94,15 +95,21 @@ public sealed class RankingPage : NativePage
         if (gen != generation) return;
         Loaded = true;
         if (docs is null) { Status.Value = "랭킹을 불러오지 못했습니다."; return; }
+        ShowRows(docs.Select(d => (d.GetText("Kakao") ?? "", d.GetText("Name") ?? "", d.GetText("Map_name") ?? "", Int(d, "Tier"), Int(d, "Score"))));
+    }
+
+    /// <summary>Shows rows in their order (kakao, name, region, tier, score); the player's own is marked.</summary>
+    public void ShowRows(IEnumerable<(string kakao, string name, string region, int tier, int score)> rows)
+    {
         var me = Q("myKakao");
-        var rank = 0;
-        foreach (var d in docs)
+        var rank = Rows.Count;
+        foreach (var (kakao, name, region, tier, score) in rows)
         {
-            var kakao = d.GetText("Kakao") ?? "";
-            var row = new Row(++rank, d.GetText("Name") ?? "", d.GetText("Map_name") ?? "", Int(d, "Tier"), Int(d, "Score"), me.Length > 0 && kakao == me);
+            var row = new Row(++rank, name, region, tier, score, me.Length > 0 && kakao == me);
             Rows.Add(row);
             AddRow(row);
         }
+        Loaded = true;
         Status.Value = Rows.Count == 0 ? "순위에 등록된 사용자가 없습니다." : "";
     }
 

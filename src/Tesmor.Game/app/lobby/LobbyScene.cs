@@ -1,0 +1,69 @@
+using System.Numerics;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App.Lobby;
+
+/// <summary>
+/// The lobby over the table of "play": the lobby bar (account, ranking, friends and menu buttons, and the
+/// <see cref="ShowMyData"/> panel), the account page, the ranking board's web ranking and the Escape key. The hub
+/// adds it whenever "play" loads.
+/// </summary>
+public static class LobbyScene
+{
+    /// <summary>Sorting order of the lobby bar (above the table, below the pages).</summary>
+    public const int Order = 50;
+
+    /// <summary>The scene the lobby lies over.</summary>
+    public const string PlayScene = "play";
+
+    /// <summary>Adds the lobby to the active scene; returns its root.</summary>
+    public static GameObject AddTo(Engine.Engine engine)
+    {
+        var root = engine.CreateObject("Lobby");
+        root.AddComponent<LobbyEscape>();
+        new GameObject("Acount", root).AddComponent<Acount>();
+        new GameObject("RankingManager", root).AddComponent<RankingManager>();
+        BuildBar(root);
+        return root;
+    }
+
+    private static void BuildBar(GameObject root)
+    {
+        var bar = new GameObject("lobby_bar", root);
+        bar.AddComponent<Canvas>().SortingOrder = Order;
+        bar.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
+        var y = LobbyUi.H / 2 - 36;
+        LobbyUi.Panel(bar, "strip", new Vector2(0, y), new Vector2(LobbyUi.W, 72), new Color(0f, 0f, 0f, 0.45f));
+        Button(bar, "account", "내 정보", -310, y, () => Acount.instance?.AcountOn());
+        Button(bar, "ranking", "랭킹", -215, y, () => RankingManager.instance?.OnSelectRank());
+        Button(bar, "friends", "친구", -120, y, () => Acount.instance?.MultiPageOn());
+        var menu = Button(bar, "menu", "메뉴", 315, y, () => { });
+        menu.OnClickEvent.RemoveAllListeners();
+        menu.GameObject.AddComponent<ManageButton>();
+
+        // The player's panel: score (cycled by the arrows), hearts and tier.
+        var panel = new GameObject("ShowMyData", bar) { LocalPosition = new Vector3(90, y, 0) };
+        panel.AddComponent<RectTransform>().Size = new Vector2(320, 64);
+        var score = new GameObject("score", panel);
+        LobbyUi.Text(score, "menuText", "전체 점수", new Vector2(-100, 14), new Vector2(110, 30), 17f, color: LobbyUi.LightText);
+        LobbyUi.Text(score, "valueText", "", new Vector2(-100, -14), new Vector2(110, 30), 19f, color: LobbyUi.LightText);
+        LobbyUi.Button(panel, "left", "<", new Vector2(-165, 0), new Vector2(26, 56), ShowMyData.OnLeft, fontSize: 20f);
+        LobbyUi.Button(panel, "right", ">", new Vector2(-35, 0), new Vector2(26, 56), ShowMyData.OnRight, fontSize: 20f);
+        var heart = new GameObject("heart", panel);
+        LobbyUi.Panel(heart, "icon", new Vector2(0, 0), new Vector2(18, 18), Color.FromBytes(230, 60, 80));
+        LobbyUi.Text(heart, "heartText", "", new Vector2(40, 0), new Vector2(56, 30), 19f, color: LobbyUi.LightText);
+        var tier = new GameObject("tier", panel);
+        LobbyUi.Text(tier, "tierText", "", new Vector2(115, -14), new Vector2(70, 28), 17f, color: LobbyUi.LightText);
+        var badges = new GameObject("tier_obj", tier);
+        for (var i = 1; i <= 7; i++)
+        {
+            var b = LobbyUi.Panel(badges, "Tier" + i, new Vector2(115, 14), new Vector2(22, 22), ShowMyData.TierColors[i - 1]).GameObject;
+            b.SetActive(false);
+        }
+        panel.AddComponent<ShowMyData>();
+        ShowMyData.ShowMyDataPanel();
+    }
+
+    private static Button Button(GameObject bar, string name, string label, float x, float y, Action onClick) =>
+        LobbyUi.Button(bar, name, label, new Vector2(x, y), new Vector2(88, 56), onClick, fontSize: 21f);
+}
