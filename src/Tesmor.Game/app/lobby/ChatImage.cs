@@ -87,8 +87,9 @@ public sealed class ChatSortManager : CSceneSingleton<ChatSortManager>
         scrollBar = GameObject.Find("Bg_Image/Image/AutoScroll")!;
     }
 
-    /// <summary>Places the newest view as the panel's last child and rebuilds its layout, then the panel's.</summary>
-    public void ChattingSort()
+    /// <summary>Places the newest view as the panel's last child and rebuilds its layout, then the panel's (or
+    /// leaves the panel to one <see cref="RebuildPanel"/> after a batch of lines).</summary>
+    public void ChattingSort(bool rebuildPanel = true)
     {
         Bind();
         if (chat_List.Count == 0) return;
@@ -97,6 +98,13 @@ public sealed class ChatSortManager : CSceneSingleton<ChatSortManager>
         view.GameObject.SetAsLastSibling();
         view.msg_text.Value = view.msg;
         view.Rebuild();
+        if (rebuildPanel) RebuildPanel();
+    }
+
+    /// <summary>Lays the panel out at once.</summary>
+    public void RebuildPanel()
+    {
+        Bind();
         messagePanel.GetComponent<VerticalLayoutGroup>()!.Rebuild();
     }
 

@@ -96,25 +96,40 @@ public sealed partial class ManagerPage
         while (OnChatting)
         {
             if (chatting_controll.Count == 0) { yield return null; continue; }
-            if (chatting_controll.Dequeue() == "SetChattingPage") SetChattingPage();
+            if (chatting_controll.Dequeue() == "SetChattingPage" && chat_List.Count > 0)
+            {
+                SetChattingPage();
+                if (chatting_controll.Count > 0) yield return null;
+            }
         }
     }
 
+    /// <summary>Most line views built in one frame; a longer backlog goes on over the next frames.</summary>
+    public const int LinesPerFrame = 40;
+
     /// <summary>Shows the waiting lines in time order (stable: equal stamps keep their arrival order) below the
-    /// lines already shown, then scrolls to the bottom.</summary>
+    /// lines already shown, then scrolls to the bottom. A long backlog is shown <see cref="LinesPerFrame"/> a frame.</summary>
     public void SetChattingPage()
     {
         var sorter = Sorter;
-        foreach (var line in chat_List.OrderBy(l => l.time_stamp).ToList())
+        var ordered = chat_List.OrderBy(l => l.time_stamp).ToList();
+        var now = ordered.Take(LinesPerFrame).ToList();
+        foreach (var line in now)
         {
             var go = Engine.Instantiate(line.player_index == "0" ? canvas.player_line : canvas.operator_line, sorter.messagePanel ?? Chatting_Page);
             var view = go.GetComponent<ChatImage>()!;
             view.Add(line.time_stamp, line.player_index, line.msg);
             sorter.chat_List.Add(view);
             delete_chat_List.Add(view);
-            sorter.ChattingSort();
+            sorter.ChattingSort(rebuildPanel: false);
         }
+        sorter.RebuildPanel();
         chat_List.Clear();
+        if (ordered.Count > now.Count)
+        {
+            chat_List.AddRange(ordered.Skip(now.Count));
+            chatting_controll.Enqueue("SetChattingPage");
+        }
         sorter.BottomFocus();
     }
 
