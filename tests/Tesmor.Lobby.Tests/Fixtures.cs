@@ -67,10 +67,7 @@ public sealed class Lobby : IAsyncDisposable
         Hub.settings.PageBase = "http://127.0.0.1:1/pages/";
         if (play)
         {
-            var lobby = Engine.CreateObject("lobby");
-            lobby.AddComponent<LobbyEscape>();
-            new GameObject("Acount", lobby).AddComponent<Acount>();
-            new GameObject("RankingManager", lobby).AddComponent<RankingManager>();
+            LobbyScene.AddTo(Engine);
         }
         beforeStart?.Invoke(this);
         Host.Step();

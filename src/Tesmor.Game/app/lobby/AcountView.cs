@@ -76,7 +76,7 @@ public sealed class AcountView
         var buttons = new (string name, string label, Action act)[]
         {
             ("score", "전적 보기", a.OnScorePage), ("rename", "닉네임 변경", a.ChangeName), ("gender", "성별 변경", a.ChangeGender),
-            ("old", "나이 변경", a.ChangeOld), ("friends", "친구 목록", a.OpenFriendList), ("web_friends", "친구 페이지", a.MultiPageOn),
+            ("old", "나이 변경", a.ChangeOld), ("friend_list", "친구 목록", a.OpenFriendList), ("web_friends", "친구 페이지", a.MultiPageOn),
             ("event", "보상함", a.EventPageOn), ("kakao", "메신저 연결", a.KakaoSet), ("tier", "등급 안내", a.OnTierObj),
             ("restore", "기록 복원", a.OnRestore),
         };
