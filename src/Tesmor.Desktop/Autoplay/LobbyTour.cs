@@ -15,6 +15,20 @@ public static class LobbyTour
     /// <summary>The pages it knows, in the order a player meets them.</summary>
     public static readonly string[] Pages = ["account", "statistics", "rename", "gender", "age", "friend-list", "notice", "ranking", "friends", "chat"];
 
+    /// <summary>
+    /// The hook for the "play" driver: once per run, when the lobby is on the screen, visits the pages of --visit and
+    /// sends the --chat line. Does nothing when neither was asked for or it ran already.
+    /// </summary>
+    public static void VisitOnce(AutoplayContext context)
+    {
+        var s = context.Settings;
+        if ((s.Visit.Count == 0 && s.Chat is null) || context.Fields.ContainsKey("lobby_pages")) return;
+        context.Bot.WaitUntil(() => context.Bot.Find("account") is not null, "the lobby bar");
+        var visited = 0;
+        Visit(context.Bot, s.Visit, s.Chat, (e, line) => { visited++; context.WriteLine(e, line); });
+        context.Fields["lobby_pages"] = visited;
+    }
+
     /// <summary>Visits the pages in order; an unknown name fails before anything is pressed.</summary>
     public static void Visit(ScreenBot bot, IReadOnlyList<string> pages, string? chat, Action<string, JsonObject> write)
     {
