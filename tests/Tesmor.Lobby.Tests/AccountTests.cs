@@ -221,8 +221,14 @@ public sealed class AccountTests
         Assert.Equal(("이름: 친구", "주소: 서울 강남구 역삼동", "등급: 고수", "나이: 20대", "성별: 여", "접속중", "On"),
             (p.profile_name.Value, p.profile_map.Value, p.profile_tier.Value, p.profile_old.Value, p.profile_gender.Value, p.profile_oline_text.Value, p.sprite));
         Assert.Equal(OnlineLook.Online, p.profile_oline.Color);
+        l.Player.my_friends_id_list.Add("K");
+        l.Player.heart = 3;
         p.OnSendHeart();
-        Assert.Equal(["OnHeartSendPage(Friend, K)"], l.Social.Calls);
+        a.StepHeartGift(10);
+        Assert.Equal(3, a.gift_count);
+        a.SendHeartGift();
+        Assert.Equal(["SendFriendHeart(K, 3)"], l.Social.Calls);
+        Assert.False(a.view.heart_gift.ActiveSelf);
         p.CloseFriendProfile();
         Assert.False(a.view.profilePage.ActiveSelf);
 

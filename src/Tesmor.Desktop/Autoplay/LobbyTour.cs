@@ -138,7 +138,7 @@ public static class LobbyTour
         OpenAccount(bot);
         var a = Account(bot);
         bot.Press("friend_list");
-        bot.Step(30);
+        bot.WaitUntil(() => !a.friends_loading, "the friend entries");
         line["rows"] = new JsonArray(a.my_friends_list.Where(r => r.GameObject.ActiveSelf).Select(r => (JsonNode)(r.name_t.Value + " " + r.map.Value)).ToArray());
         line["entries"] = a.my_friends_class_list.Count;
         bot.Press(Top(bot, a.view.MultiImage));

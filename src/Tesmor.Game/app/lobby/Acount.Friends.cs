@@ -39,15 +39,21 @@ public sealed partial class Acount
         }
     }
 
+    /// <summary>True while the friend list panel's entries are being read.</summary>
+    public bool friends_loading;
+
     /// <summary>Opens the friend list panel and reads the entries.</summary>
     public void OpenFriendList()
     {
         MyFriendListOn();
-        if (MyFriendCollection is not { } col) return;
+        if (MyFriendCollection is not { } col || friends_loading) return;
+        friends_loading = true;
         var post = Engine.Dispatcher.Post;
         col.GetSnapshotAsync().ContinueWith(t => post(() =>
         {
-            if (IsDestroyed || !t.IsCompletedSuccessfully) return;
+            friends_loading = false;
+            // A panel closed meanwhile stays closed.
+            if (IsDestroyed || !t.IsCompletedSuccessfully || !view.MultiImage.ActiveSelf) return;
             SetFriends(t.Result.Documents.Select(d => new MyFriendsClass(
                 d.GetText("my_friend_id") ?? d.Id, d.GetText("my_friend_name") ?? "", d.GetText("my_friend_map") ?? "",
                 d.GetText("my_friend_tier") ?? "", d.GetText("my_friend_OnGame") ?? "")).Where(f => f.user_id.Length > 0));
@@ -292,6 +298,42 @@ public sealed partial class Acount
     {
         Engine.Log.LogWarning("dropped " + what);
         return false;
+    }
+
+    /// <summary>The friend the heart count dialog sends to, and the count chosen.</summary>
+    public string gift_id = "";
+    public int gift_count = 1;
+
+    /// <summary>Opens the heart count dialog for a friend (from the profile).</summary>
+    public void OpenHeartGift(string id)
+    {
+        gift_id = id;
+        gift_count = 1;
+        ShowGiftCount();
+        LobbyUi.Show(view.heart_gift);
+    }
+
+    /// <summary>Changes the count within 1 to min(99, hearts).</summary>
+    public void StepHeartGift(int by)
+    {
+        gift_count = Math.Clamp(gift_count + by, 1, Math.Max(1, Math.Min(FriendsPage.MaxGift, player.heart)));
+        ShowGiftCount();
+    }
+
+    private void ShowGiftCount() =>
+        view.heart_gift_count.Value = gift_count.ToString(CultureInfo.InvariantCulture) + "개 (보유 " + player.heart.ToString(CultureInfo.InvariantCulture) + "개)";
+
+    /// <summary>Sends the chosen count through the same checks as the friends page, then closes the dialog.</summary>
+    public void SendHeartGift()
+    {
+        if (Gift("gift_friend/" + gift_id + "/" + gift_count.ToString(CultureInfo.InvariantCulture))) CloseHeartGift();
+        else LobbyUi.PopupText(view.heart_gift).Value = "하트를 보낼 수 없습니다.";
+    }
+
+    public void CloseHeartGift()
+    {
+        gift_id = "";
+        LobbyUi.Hide(view.heart_gift);
     }
 
     /// <summary>A friend match from the friends page: the friend's record by messenger id, then the invitation.</summary>

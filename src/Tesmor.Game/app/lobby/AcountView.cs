@@ -21,7 +21,8 @@ public sealed class AcountView
     public GameObject out_multi_game_lisk = null!, LoadingPage = null!, profilePage = null!, not_online_obj = null!;
     public GameObject MultiImage = null!, bp_Image = null!, next = null!, prev = null!, delete_panel = null!, delete_page = null!;
     public UIText nameText = null!, MapText = null!, GenderText = null!, OldText = null!, TierText = null!, HeartText = null!, Next_tier = null!;
-    public UIText now_name_text = null!, delete_mode_text = null!, delete_text = null!;
+    public UIText now_name_text = null!, delete_mode_text = null!, delete_text = null!, heart_gift_count = null!;
+    public GameObject heart_gift = null!;
     public Button fullButton = null!, multiButton = null!;
     public readonly UIText[] stats = new UIText[12];
     public readonly Dictionary<string, GameObject> badges = new();
@@ -146,6 +147,13 @@ public sealed class AcountView
         fp.profile_data.SetActive(false);
 
         v.not_online_obj = LobbyUi.Popup(v.root, "not_online_obj", "친구가 접속 중이 아닙니다.");
+
+        v.heart_gift = LobbyUi.Popup(v.root, "heart_gift", "보내실 하트의 갯수를\n선택해 주세요.", ("send", "보내기", a.SendHeartGift), ("close", "닫기", a.CloseHeartGift));
+        var gc = v.heart_gift.Find("card")!;
+        gc.Find("text")!.LocalPosition = new Vector3(0, 120, 0);
+        LobbyUi.Button(gc, "minus", "-", new Vector2(-170, 0), new Vector2(70, 70), () => a.StepHeartGift(-1));
+        v.heart_gift_count = LobbyUi.Text(gc, "count", "1개", new Vector2(0, 0), new Vector2(240, 60), 28f);
+        LobbyUi.Button(gc, "plus", "+", new Vector2(170, 0), new Vector2(70, 70), () => a.StepHeartGift(1));
     }
 
     private static void BuildFriends(AcountView v, Acount a)

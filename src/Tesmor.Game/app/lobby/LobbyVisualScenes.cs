@@ -64,6 +64,7 @@ public static class LobbyVisualScenes
         Account("lobby-profile-missing", "A profile that was not found", a => a.OnFriendProfile(null));
         Account("lobby-profile-loading", "A profile loading", a => LobbyUi.Show(a.view.LoadingPage));
         Account("lobby-not-online", "The friend is not online", a => LobbyUi.Show(a.view.not_online_obj));
+        Account("lobby-heart-gift", "Hearts for a friend, from the profile", a => { save.instance.my_friends_id_list.Add("k1"); a.OpenHeartGift("k1"); a.StepHeartGift(4); });
         VisualScenes.TryAdd("lobby-bar", "The lobby bar over the table: buttons and the player's panel", e =>
         {
             Setup(e);

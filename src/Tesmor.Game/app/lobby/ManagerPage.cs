@@ -26,7 +26,7 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
     }
 
     /// <summary>The cloud connection: the one attached, else the engine's (none while offline).</summary>
-    public CloudConnection? cloud => attached_cloud ?? AppCloud.Of(Engine);
+    public CloudConnection? cloud => attached_cloud ?? AppCloud.Of(Engine) ?? GameContext.Current?.Cloud;
 
     /// <summary>Settings of the app the hub reads (page base address, store ids).</summary>
     public LobbySettings settings = new();

@@ -140,10 +140,10 @@ public sealed class FriendProfile : Component
         Acount.instance?.CloseFriendProfile();
     }
 
-    /// <summary>Opens the heart-sending dialog for the shown friend.</summary>
+    /// <summary>Opens the heart count dialog for the shown friend; its send button sends the hearts.</summary>
     public void OnSendHeart()
     {
-        if (user_id.Length > 0) LobbyPorts.Social.OnHeartSendPage("Friend", user_id);
+        if (user_id.Length > 0) Acount.instance?.OpenHeartGift(user_id);
     }
 
     public void OnMultiGame()
