@@ -82,7 +82,7 @@ public sealed class RenameBoard : Component, INameCheckCaller
         var p = save.instance;
         p.id = nickname;
         p.SaveName();
-        CloudService.instance.SaveName();
+        FindObjectOfType<CloudService>()?.SaveName();
         LobbyUi.Hide(GameObject);
         LobbyUi.Show(saved);
         account.CloseAll();
@@ -106,14 +106,14 @@ public sealed class ChoiceBoard : Component
     public static void GenderSave(string g)
     {
         App.save.instance.SaveGender(g);
-        CloudService.instance.SaveGender();
+        Tesmor.Engine.Engine.Current?.FindObjectOfType<CloudService>()?.SaveGender();
     }
 
     /// <summary>Saves an age band to the player file and the user record.</summary>
     public static void OldSave(string o)
     {
         App.save.instance.SaveOld(o);
-        CloudService.instance.SaveOld();
+        Tesmor.Engine.Engine.Current?.FindObjectOfType<CloudService>()?.SaveOld();
     }
 
     internal void Build(GameObject card, string[] options, Action<string> onSave)

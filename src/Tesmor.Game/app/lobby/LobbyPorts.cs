@@ -79,8 +79,21 @@ public static class LobbyPorts
 /// <summary>Keeps the matching flags and logs the calls.</summary>
 public sealed class LoggedMatching : ILobbyMatching
 {
+    private bool reject;
+
     public string GameSet { get; set; } = "";
-    public bool auto_reject { get; set; }
+
+    /// <summary>Kept here and in the first scene's matchmaker stand-in, which the cloud connection reads.</summary>
+    public bool auto_reject
+    {
+        get => reject;
+        set
+        {
+            reject = value;
+            if (Engine.Engine.Current is { } e && Neighbours.Of(e).matchmakers is LoggedNeighbours n) n.auto_reject = value;
+        }
+    }
+
     public bool auto_reject_ { get; set; }
     /// <summary>Every call, as text.</summary>
     public List<string> Calls { get; } = new();

@@ -137,9 +137,13 @@ public static class LobbyServices
     /// <summary>The page probe.</summary>
     public static IWebProbe Probe { get; set; } = new HttpWebProbe();
 
-    /// <summary>`CloudService::OnPresence` (the start-up issue's cloud connection fills it).</summary>
-    public static Action Presence { get; set; } = () => { PresenceWrites++; };
+    /// <summary>`CloudService::OnPresence` of the running app (none is created for it).</summary>
+    public static Action Presence { get; set; } = () =>
+    {
+        PresenceWrites++;
+        Engine.Engine.Current?.FindObjectOfType<CloudService>()?.OnPresence();
+    };
 
-    /// <summary>How many presence writes the stand-in saw.</summary>
+    /// <summary>How many presence writes were asked for.</summary>
     public static int PresenceWrites;
 }
