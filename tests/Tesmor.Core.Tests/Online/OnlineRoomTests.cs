@@ -1,5 +1,6 @@
 using Tesmor.Core.Cards;
 using Tesmor.Core.Online;
+using Tesmor.Core.Ports;
 
 namespace Tesmor.Core.Tests.Online;
 
@@ -253,5 +254,40 @@ public sealed class OnlineRoomTests
         var result = f.to_guest().Single().Split('/');
         Assert.Equal(["27", "1", "30", "0", "3", "0"], result[..6]);
         Assert.Equal(1, f.engine.first_player_index);
+    }
+}
+
+/// <summary>The deal of the online engine.</summary>
+public sealed class OnlineDealTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Floor_four_first_seat_five_other_five_twice_and_sorted_hands(byte first)
+    {
+        var services = CoreServices.headless(seed: 9);
+        var engine = new MultiGameEngine(services) { first_player_index = first };
+        var agents = new List<MultiAgent> { new(0, services), new(1, services) };
+        engine.reset();
+        // The deal takes the shuffled deck from the top: replay the same shuffle to know the order.
+        var twin = new CCardManager(CoreServices.headless(seed: 9));
+        twin.make_Multi_all_cards();
+        twin.multi_shuffle();
+        var order = twin.cards.Select(Rules.CardNotation.name).ToList();
+        engine.on_multi_start(agents);
+        byte second = MultiGameEngine.other_of(first);
+        var expected_floor = order[0..4].Concat(order[14..18]);
+        var expected_first = order[4..9].Concat(order[18..23]);
+        var expected_second = order[9..14].Concat(order[23..28]);
+        Assert.Equal(expected_floor, engine.distributed_floor_cards.Select(Rules.CardNotation.name));
+        Assert.Equal(expected_first, engine.distributed_players_cards[first].Select(Rules.CardNotation.name));
+        Assert.Equal(expected_second, engine.distributed_players_cards[second].Select(Rules.CardNotation.name));
+        Assert.Equal(51 - 28, engine.card_queue.Count);
+        foreach (var a in agents)
+        {
+            Assert.Equal(10, a.hand_pae.Count);
+            Assert.True(a.hand_pae.Zip(a.hand_pae.Skip(1)).All(p => p.First.number <= p.Second.number));
+        }
+        Assert.Equal(first, engine.current_player_index);
     }
 }
