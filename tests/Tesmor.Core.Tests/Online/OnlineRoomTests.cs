@@ -25,6 +25,7 @@ public sealed class OnlineRoomTests
     [InlineData(0, "13/6/PEE")]         // short
     [InlineData(0, "13/6/PEE/2/x/0")]   // garbled
     [InlineData(0, "13/9/PEE/3/7/0")]   // neither the card nor the slot in the hand
+    [InlineData(0, "13/9/PEE/3/256/0")] // a slot past a byte is not slot 0
     [InlineData(0, "x")]
     [InlineData(0, "777")]
     public void Requests_out_of_turn_phase_or_shape_change_nothing(int seat, string request)
@@ -96,6 +97,7 @@ public sealed class OnlineRoomTests
         f.send(1, "86/0");           // not seat 1's pick
         f.send(0, "86/3");           // no such slot
         f.send(0, "86/x");
+        f.send(0, "86/256");
         Assert.Empty(f.sent());
         f.send(0, "86/1/11/KWANG/0"); // a claimed card is not read: the room reveals its own
         var first = f.to_guest().Single().Split('/');
