@@ -9,7 +9,7 @@ public static class Program
     private static readonly Dictionary<string, (string Usage, Func<string[], int> Run)> Commands = new()
     {
         ["play"] = ("play                      open the game window (the default)", WindowCommand.Run),
-        ["simulate"] = ("simulate --games N [--seed S] [--json FILE] [--online]   play headless games", SimulateCommand.Run),
+        ["simulate"] = ("simulate --games N [--seed S] [--json FILE] [--online [--inject]]   play headless games", SimulateCommand.Run),
         ["art"] = ("art --out DIR             write every generated card sprite as PNG", ArtCommand.Run),
         ["screenshot"] = ("screenshot --scene NAME --out FILE [--frames N]   render a scene and save it", ScreenshotCommand.Run),
         ["serve"] = ("serve [--db sqlite:PATH|postgres:CONN] [--urls URL]   run the cloud service", ServeCommand.Run),

@@ -7,13 +7,14 @@ using Tesmor.Core.Simulation;
 namespace Tesmor.Desktop.Commands;
 
 /// <summary>The "simulate" command: plays headless single-player games, the scripted table against the computer;
-/// with --online, one online match between two seeded tables through the online room.</summary>
+/// with --online, one online match between two seeded tables through the online room (--inject adds bad requests
+/// between the legal ones, which must change nothing).</summary>
 public static class SimulateCommand
 {
     /// <summary>Parses the options, plays the games and prints the totals; 1 when a game could not end.</summary>
     public static int Run(string[] args)
     {
-        var options = new Options(args, "online");
+        var options = new Options(args, "online", "inject");
         if (options.Positional.Count > 0)
             throw new UsageException($"unexpected argument '{options.Positional[0]}'");
         int games = options.GetInt("games", 0);
@@ -25,7 +26,8 @@ public static class SimulateCommand
             : (ulong)DateTime.UtcNow.Ticks;
         string? json_path = options.Get("json");
         if (options.Has("online"))
-            return OnlineSimulationCommand.run(games, seed, json_path, new SystemClock(), Console.Out, Console.Error);
+            return OnlineSimulationCommand.run(games, seed, json_path, options.Has("inject"), new SystemClock(),
+                Console.Out, Console.Error);
 
         SimulationTotals totals;
         var watch = Stopwatch.StartNew();
