@@ -11,7 +11,7 @@ namespace Tesmor.Core.Tests.Online;
 /// <summary>
 /// The first game of seeded online matches as wire texts: "&lt; 0" a message the host's table took, "&lt; 1" a
 /// text the guest inbox carried, "&gt; 0" a request of the host's table, "&gt; 1" a text the guest wrote into
-/// the host inbox, "=" the room after the step. The test replays the requests from the file against a fresh room
+/// the host inbox, each followed by its id's name after "#"; "=" the room after the step. The test replays the requests from the file against a fresh room
 /// with the same shuffles and compares line by line. Regenerate after a deliberate change with
 /// TESMOR_REGENERATE_PLAYTHROUGHS=1 and review the diff.
 /// </summary>
@@ -32,7 +32,7 @@ public sealed class OnlinePlaythroughTests
         string[] expected = File.ReadAllLines(path);
         Assert.Equal(expected, replay(seed, expected));
         // Every match starts with the first-player draw, the cards face down until picked.
-        Assert.Contains("< 1 82/255/255/255", expected);
+        Assert.Contains(expected, l => l.StartsWith("< 1 82/255/255/255 #"));
         Assert.Contains(expected, l => l.StartsWith("< 1 89/"));
     }
 
@@ -45,9 +45,9 @@ public sealed class OnlinePlaythroughTests
     {
         var text = new StringBuilder(header(seed)).Append('\n');
         var sim = new OnlineSimulator(seed);
-        sim.on_message = (seat, m) => text.Append($"< {seat} {string.Join('/', m)}\n");
-        sim.host.on_request = r => text.Append($"> 0 {string.Join('/', r)}\n");
-        sim.guest.on_request = r => text.Append($"> 1 {MultiChannelText.to_host(r, 1)}\n");
+        sim.on_message = (seat, m) => text.Append(named($"< {seat} {string.Join('/', m)}")).Append('\n');
+        sim.host.on_request = r => text.Append(named($"> 0 {string.Join('/', r)}")).Append('\n');
+        sim.guest.on_request = r => text.Append(named($"> 1 {MultiChannelText.to_host(r, 1)}")).Append('\n');
         sim.after_step = s => text.Append(state_line(s.room)).Append('\n');
         sim.play_game();
         return text.ToString();
@@ -65,18 +65,18 @@ public sealed class OnlinePlaythroughTests
             switch (line[..3])
             {
                 case "< 0":
-                    lines.Add(router.host_table.TryDequeue(out var m) ? $"< 0 {string.Join('/', m)}" : "< 0 (nothing)");
+                    lines.Add(router.host_table.TryDequeue(out var m) ? named($"< 0 {string.Join('/', m)}") : "< 0 (nothing)");
                     break;
                 case "< 1":
-                    lines.Add(router.guest_inbox.TryDequeue(out var t) ? $"< 1 {t}" : "< 1 (nothing)");
+                    lines.Add(router.guest_inbox.TryDequeue(out var t) ? named($"< 1 {t}") : "< 1 (nothing)");
                     break;
                 case "> 0":
-                    router.from_host_table([.. line[4..].Split('/')]);
-                    lines.Add(line);
+                    router.from_host_table([.. wire(line).Split('/')]);
+                    lines.Add(named($"> 0 {wire(line)}"));
                     break;
                 case "> 1":
-                    router.from_guest(line[4..]);
-                    lines.Add(line);
+                    router.from_guest(wire(line));
+                    lines.Add(named($"> 1 {wire(line)}"));
                     break;
                 default:
                     lines.Add(state_line(room));
@@ -84,6 +84,20 @@ public sealed class OnlinePlaythroughTests
             }
         }
         return lines;
+    }
+
+    // The text of a "<" or ">" line, without its name.
+    private static string wire(string line)
+    {
+        int name = line.IndexOf(" #", StringComparison.Ordinal);
+        return name < 0 ? line[4..] : line[4..name];
+    }
+
+    private static string named(string line)
+    {
+        short id = short.Parse(line[4..].Split('/')[0]);
+        string name = id == MultiIds.GO_STOP_NOTICE ? "GO_STOP_NOTICE" : ((PROTOCOL)id).ToString();
+        return $"{line} # {name}";
     }
 
     private static string state_line(MultiGameRoom room)
