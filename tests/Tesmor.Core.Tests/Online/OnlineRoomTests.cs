@@ -293,3 +293,22 @@ public sealed class OnlineDealTests
         Assert.Equal(first, engine.current_player_index);
     }
 }
+
+/// <summary>The online deck's bonus cards.</summary>
+public sealed class OnlineDeckTests
+{
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(0, 0)]
+    [InlineData(-5, 0)]
+    [InlineData(10, 10)]
+    [InlineData(99, 10)]
+    public void The_match_count_of_bonus_cards_is_clamped_alike_for_build_and_marks(int asked, int built)
+    {
+        var deck = new CCardManager(CoreServices.headless(seed: 2, match: new HeadlessMatchIdentity { bonus_card_count = asked }));
+        deck.make_Multi_all_cards();
+        deck.multi_shuffle();
+        Assert.Equal(48 + built, deck.cards.Count);
+        Assert.Equal(built, deck.cards.Count(c => c.status == CARD_STATUS.BONUS_PEE));
+    }
+}
