@@ -7,6 +7,9 @@ namespace Tesmor.Game.App;
 /// <summary>Where the app's cloud lives: a service address, or none for the embedded store in the data directory.</summary>
 public sealed record CloudSettings(Uri? ServiceUrl = null)
 {
+    /// <summary>PBKDF2 rounds of the local account book (lowered only by tests).</summary>
+    public int LocalAccountIterations { get; init; } = 210_000;
+
     /// <summary>The embedded store's file name in the data directory.</summary>
     public const string EmbeddedFileName = "cloud.db";
 }
@@ -58,7 +61,8 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
         var engine = Engine;
         var dir = engine.App.PersistentDataPath;
         var dispatcher = new CloudDispatcher(engine.Dispatcher.Post);
-        var url = settings.TryGetValue(engine, out var s) ? s.ServiceUrl : null;
+        var configured = settings.TryGetValue(engine, out var s) ? s : new CloudSettings();
+        var url = configured.ServiceUrl;
         open_error = null;
         if (url is null)
         {
@@ -66,7 +70,7 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
             {
                 Directory.CreateDirectory(dir);
                 var connection = CloudConnection.OpenEmbedded(Path.Combine(dir, CloudSettings.EmbeddedFileName), dispatcher);
-                accounts ??= new LocalAccountBook(dir);
+                accounts ??= new LocalAccountBook(dir, configured.LocalAccountIterations);
                 AppCloud.Attach(engine, connection);
 
             }
