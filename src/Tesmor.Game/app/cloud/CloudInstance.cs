@@ -64,6 +64,13 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
         var configured = settings.TryGetValue(engine, out var s) ? s : new CloudSettings();
         var url = configured.ServiceUrl;
         open_error = null;
+        // The program opens the connection before the first scene (embedded or a service) and hands it over.
+        if (GameContext.Current is { } given && SameDirectory(given.DataDirectory, dir))
+        {
+            accounts ??= given.Cloud.Backend is RemoteBackend service ? new ServiceAccountBook(service) : new LocalAccountBook(dir, configured.LocalAccountIterations);
+            AppCloud.Attach(engine, given.Cloud);
+            return;
+        }
         if (url is null)
         {
             try
@@ -98,6 +105,9 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
             }
         }), TaskScheduler.Default);
     }
+
+    private static bool SameDirectory(string a, string b) =>
+        string.Equals(Path.GetFullPath(a).TrimEnd('/'), Path.GetFullPath(b).TrimEnd('/'), StringComparison.Ordinal);
 
     /// <summary>Uses an open connection (tests, a second app context in one process).</summary>
     public void Use(CloudConnection connection, IAccountBook book)

@@ -18,7 +18,13 @@ public static class StartLayout
     public static void Build(Engine.Engine engine)
     {
         EnsureLasting(engine);
+        BuildPages(engine, run: true);
+    }
 
+    /// <summary>The scene's canvas, controller, chooser and bridge; with <paramref name="run"/> false the controller
+    /// stays idle (sample pages).</summary>
+    public static StartScript BuildPages(Engine.Engine engine, bool run)
+    {
         var canvas = Kit.Canvas(engine, "StartCanvas");
         Kit.Panel(canvas, "Background", Vector2.Zero, engine.CanvasSize, AppSkin.Felt, catchPointer: false);
         Kit.Label(canvas, "logo", "고스톱", new Vector2(0, 380), new Vector2(600, 160), 120, AppSkin.Paper);
@@ -27,6 +33,7 @@ public static class StartLayout
         version.Alignment = TextAnchor.MiddleRight;
 
         var s = engine.CreateObject("StartScript").AddComponent<StartScript>();
+        s.Enabled = run;
         var map = engine.CreateObject("StartMap").AddComponent<StartMap>();
         var kakao = engine.CreateObject(nameof(KakaoManager)).AddComponent<KakaoManager>();
 
@@ -109,6 +116,7 @@ public static class StartLayout
         net.Value = "인터넷 연결을 확인해주세요.";
         s.retry_board = Kit.Message(canvas, "retry_board", out var retry_text, "다시 시도", s.Retry);
         s.retry_text = retry_text;
+        return s;
     }
 
     /// <summary>The template of a region button (copied once per entry).</summary>
