@@ -9,9 +9,16 @@ namespace Tesmor.Desktop.Autoplay;
 public static class AutoplayDrivers
 {
     /// <summary>A fresh driver for every scene that has one.</summary>
-    public static Dictionary<string, IAutoplayDriver> Create() => new(StringComparer.Ordinal)
+    public static Dictionary<string, IAutoplayDriver> Create()
     {
-        [FormScene.Name] = new FormDriver(),
-        [FormScene.DoneName] = new FormDriver(),
-    };
+        var drivers = new Dictionary<string, IAutoplayDriver>(StringComparer.Ordinal)
+        {
+            [FormScene.Name] = new FormDriver(),
+            [FormScene.DoneName] = new FormDriver(),
+            [Tesmor.Game.App.StartScript.SceneName] = new StartDriver(),
+        };
+        // Until the table's own driver of "play" is listed above.
+        drivers.TryAdd(Tesmor.Game.App.CloudService.PlayScene, new StandInPlayDriver());
+        return drivers;
+    }
 }
