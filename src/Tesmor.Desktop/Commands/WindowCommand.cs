@@ -39,7 +39,7 @@ public static class WindowCommand
 public static class WindowSession
 {
     /// <summary>The scenes the window can open by name.</summary>
-    public static IReadOnlyList<string> Scenes => [DemoScene.Name, BusyScene.Name, EffectsScene.Name];
+    public static IReadOnlyList<string> Scenes => [DemoScene.Name, BusyScene.Name, EffectsScene.Name, Tesmor.Game.Table.PlayScene.Name];
 
     /// <summary>Opens the window and the engine, loads <paramref name="scene"/> and calls <paramref name="body"/>.</summary>
     /// <returns>The body's exit code, or 1 when no window can be opened.</returns>
@@ -65,6 +65,7 @@ public static class WindowSession
             host.Textures.Add(DemoScene.White, DemoScene.WhitePixel);
             BusyScene.Register(engine);
             EffectsScene.Register(engine);
+            Tesmor.Game.Table.PlayScene.Register(engine);
             engine.Scenes.LoadSceneNow(scene);
             return body(host, engine);
         }
