@@ -63,7 +63,9 @@ public sealed class PlayEffectManager : CSceneSingleton<PlayEffectManager>
             if (string.IsNullOrEmpty(name) || !animations.TryGetValue(name, out var anim)) continue;
             EffectSound.instance.OnPlaySound(anim.voice);
             anim.GameObject.SetActive(true);
-            yield return anim.StartCoroutine(anim.Play());
+            // The animation's routine runs on the manager, so hiding the animation at its end cannot stop it
+            // before the wait sees it finish.
+            yield return StartCoroutine(anim.Play());
         }
         yield return null;
     }
