@@ -367,6 +367,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
     /// <summary>The touch on a card view.</summary>
     public void on_card_touch(CCardPicture card_picture)
     {
+        if (!touch_open) return;
         var hand = player_hand_card_manager[player_me_index];
         // Only the own hand and the flagged deck top answer; any other card (one flipped earlier and still
         // carrying its collider) is ignored and touch stays open.
