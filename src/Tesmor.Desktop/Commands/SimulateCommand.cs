@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Tesmor.Core.Simulation;
@@ -7,46 +8,56 @@ namespace Tesmor.Desktop.Commands;
 /// <summary>The "simulate" command: plays headless single-player games, the scripted table against the computer.</summary>
 public static class SimulateCommand
 {
-    /// <summary>Parses the options, plays the games and prints the totals; 1 when a game could not end.</summary>
-    public static int Run(string[] args)
+    public static Command Create()
     {
-        var options = new Options(args);
-        if (options.Positional.Count > 0)
-            throw new UsageException($"unexpected argument '{options.Positional[0]}'");
-        int games = options.GetInt("games", 0);
+        var games = Flags.Value<int?>("--games", "N", "How many games to play (required, above 0).");
+        var seed = Flags.Value<long?>("--seed", "S", "The seed of the run (default: from the clock; it is printed so a run can be repeated).");
+        var json = Flags.Value<string?>("--json", "FILE", "Write one JSON line per game to this file.");
+        var command = new Command("simulate", "Play headless games against the computer and print the totals.").With(games, seed, json);
+        command.SetAction(r => Run(r.GetValue(games) ?? 0, r.GetValue(seed), r.GetValue(json)));
+        return command;
+    }
+
+    /// <summary>Plays the games and prints the totals; 1 when a game could not end or the file cannot be written.</summary>
+    public static int Run(int games, long? seedOption, string? json_path)
+    {
         if (games <= 0)
             throw new UsageException("--games takes a positive number of games");
         // Without --seed the run is seeded from the clock; the seed is printed so the run can be repeated.
-        ulong seed = options.Has("seed")
-            ? unchecked((ulong)options.GetLong("seed", 0))
-            : (ulong)DateTime.UtcNow.Ticks;
-        string? json_path = options.Get("json");
+        ulong seed = seedOption is { } s ? unchecked((ulong)s) : (ulong)DateTime.UtcNow.Ticks;
 
         SimulationTotals totals;
         var watch = Stopwatch.StartNew();
+        using var progress = new Progress();
+        Action<int>? report = progress.Enabled
+            ? n => progress.Report(() => string.Format(CultureInfo.InvariantCulture, "simulate: {0} of {1} games ({2:F0}%)", n, games, 100.0 * n / games))
+            : null;
         try
         {
             if (json_path is null)
             {
-                totals = SimulationRun.run(games, seed);
+                totals = SimulationRun.run(games, seed, progress: report);
             }
             else
             {
                 using var file = new FileStream(json_path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
-                totals = SimulationRun.run(games, seed, file);
+                totals = SimulationRun.run(games, seed, file, progress: report);
             }
         }
         catch (SimulationFault e)
         {
+            progress.Dispose();
             Console.Error.WriteLine($"tesmor simulate: {e.Message} (seed {seed})");
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            progress.Dispose();
             Console.Error.WriteLine($"tesmor simulate: cannot write {json_path}: {e.Message}");
             return 1;
         }
         watch.Stop();
+        progress.Dispose();
 
         var inv = CultureInfo.InvariantCulture;
         double seconds = watch.Elapsed.TotalSeconds;

@@ -54,7 +54,9 @@ public static class PlayScene
     public static void Register(Engine.Engine engine, Func<TableEnvironment>? environment = null)
     {
         TableAssets.Register(engine);
-        engine.Scenes.Register(Name, e => Build(e, environment?.Invoke() ?? new TableEnvironment()));
+        // Without a given environment the player's data lives in memory for the engine's life, across reloads.
+        var shared = new TableEnvironment();
+        engine.Scenes.Register(Name, e => Build(e, environment?.Invoke() ?? shared));
     }
 
     /// <summary>Builds the scene with the given environment.</summary>

@@ -41,9 +41,10 @@ public static class SimulationRun
 {
     /// <summary>
     /// Plays <paramref name="games"/> games from <paramref name="seed"/> on this thread; with <paramref name="json"/>
-    /// each game's end state goes there as one line. The caller measures time.
+    /// each game's end state goes there as one line; <paramref name="progress"/> hears the number of games played after
+    /// each one. The caller measures time.
     /// </summary>
-    public static SimulationTotals run(int games, ulong seed, Stream? json = null, int tier = 2)
+    public static SimulationTotals run(int games, ulong seed, Stream? json = null, int tier = 2, Action<int>? progress = null)
     {
         var totals = new SimulationTotals();
         var sim = new Simulator(seed, tier);
@@ -55,6 +56,7 @@ public static class SimulationRun
         {
             GameOutcome o = sim.play_game();
             totals.add(o);
+            progress?.Invoke(i + 1);
             if (writer is null || lines is null || json is null)
                 continue;
             write_game(writer, i, o, sim.room);
