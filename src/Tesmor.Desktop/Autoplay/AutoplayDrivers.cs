@@ -13,5 +13,6 @@ public static class AutoplayDrivers
     {
         [FormScene.Name] = new FormDriver(),
         [FormScene.DoneName] = new FormDriver(),
+        [Tesmor.Game.Table.PlayScene.Name] = new PlayDriver(),
     };
 }

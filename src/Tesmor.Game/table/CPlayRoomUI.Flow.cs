@@ -74,7 +74,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
             records: environment.records, random: environment.random, log: new EngineLogPort(Engine));
         card_manager = new CCardManager(services);
         create_view();
-        CPacketBufferManager.initialize(8);
+        CPacketBufferManager.initialize(32);
         network = new CNetworkManager(services);
         score.on_restart = () => environment.records.StartRecode();
     }

@@ -3,12 +3,15 @@ using Tesmor.Engine;
 namespace Tesmor.Game.Table;
 
 /// <summary>One settled game, as the table booked it (for reports and checks).</summary>
-public sealed record GameSettlement(bool puck, GameResult result, Settled settled, ScoreChange change, int hearts_before);
+public sealed record GameSettlement(bool puck, GameResult result, Settled settled, ScoreChange change, int hearts_before, int tier_before);
 
 public sealed partial class CPlayRoomUI
 {
     /// <summary>Called after each game is settled and booked.</summary>
     public Action<GameSettlement>? on_settled;
+
+    /// <summary>The last counters shown: score, go, shake, ppuk, pee of seat 0, then of seat 1.</summary>
+    public readonly int[] last_statistics = new int[10];
 
     /// <summary>The last game settled.</summary>
     public GameSettlement? last_settlement { get; private set; }
@@ -65,7 +68,7 @@ public sealed partial class CPlayRoomUI
         streak.straight_win = s.streak_after;
         _banner_shown = false;
         var change = new ScoreChange(day, full, book.day_score, book.full_score, environment.player.heart);
-        last_settlement = new GameSettlement(puck, r, s, change, hearts);
+        last_settlement = new GameSettlement(puck, r, s, change, hearts, environment.player.my_tier);
         on_settled?.Invoke(last_settlement);
         return change;
     }
@@ -83,7 +86,7 @@ public sealed partial class CPlayRoomUI
     /// <summary>Both seats' counters: score, go, shake, ppuk, pee for seat 0, then for seat 1.</summary>
     public void update_player_statistics(TableReader r)
     {
-        Span<int> v = stackalloc int[10];
+        var v = last_statistics;
         for (int i = 0; i < 10; i++) v[i] = r.next_int(0, short.MaxValue);
         for (int s = 0; s < 2; s++)
         {
