@@ -18,6 +18,8 @@ public sealed class TableEnvironment
     public IRecordKeeper records { get; init; } = new NullRecordKeeper();
     /// <summary>The shuffle source (null: seeded from the tick count as in the game).</summary>
     public IRandomSource? random { get; init; }
+    /// <summary>False for a still sample: the server and the message loop are not started.</summary>
+    public bool start_server { get; init; } = true;
     /// <summary>Called when the table meets a bad room message.</summary>
     public Action<string>? on_bad_message { get; init; }
 
@@ -79,7 +81,10 @@ public sealed partial class CPlayRoomUI : ITableHooks
         score.on_restart = () => environment.records.StartRecode();
     }
 
-    protected override void Start() => enter();
+    protected override void Start()
+    {
+        if (environment.start_server) enter();
+    }
 
     protected override void OnDestroy()
     {
@@ -266,6 +271,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
     private IEnumerator on_begin_card_info(TableReader r)
     {
         Engine.Log.Log("BEGIN_CARD_INFO");
+        if (Score.instance is { NonHeart: true } score) score.NonHeart = false;
         reset();
         player_me_index = r.next_seat();
         int n = r.next_count(3, 8);

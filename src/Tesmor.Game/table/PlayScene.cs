@@ -48,7 +48,7 @@ public static class PlayScene
     public static Vector3 MyHand(int i) => new(-240 + i % 5 * 120, i < 5 ? -372 : -548, 0);
 
     /// <summary>The opponent's hand position i: one row of ten.</summary>
-    public static Vector3 OtherHand(int i) => new(-306 + i * 68, 580, 0);
+    public static Vector3 OtherHand(int i) => new(-306 + i * 62, 580, 0);
 
     /// <summary>Registers the scene's builder and its templates and effects.</summary>
     public static void Register(Engine.Engine engine, Func<TableEnvironment>? environment = null)

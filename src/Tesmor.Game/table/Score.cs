@@ -16,8 +16,22 @@ public sealed class Score : Component, IScoreFlags
     public int win { get; set; }
     /// <inheritdoc/>
     public byte last_go { get; set; } = 3;
-    /// <inheritdoc/>
-    public bool NonHeart { get; set; }
+    /// <summary>Set when a deal is refused for lack of hearts: the heart-lack board shows, and its control reloads
+    /// the table (which asks for a deal again); a deal that goes ahead clears it.</summary>
+    public bool NonHeart
+    {
+        get => _non_heart;
+        set
+        {
+            _non_heart = value;
+            HeartBoard?.SetActive(value);
+        }
+    }
+
+    private bool _non_heart;
+
+    /// <summary>The heart-lack board.</summary>
+    public GameObject? HeartBoard;
     /// <summary>The settings board is open.</summary>
     public bool set { get; private set; }
 

@@ -61,7 +61,7 @@ public static class TablePages
     /// <summary>The settings board, the restart popup, the no-internet popup and the settings button.</summary>
     public static void BuildSceneBoards(GameObject canvas, Score score)
     {
-        var open = ButtonAt(canvas, "setting_button", "설정", new Vector2(300, 360), new Vector2(100, 44), Calm);
+        var open = ButtonAt(canvas, "setting_button", "설정", new Vector2(318, 600), new Vector2(76, 44), Calm);
         open.GetComponent<Button>()!.OnClickEvent.AddListener(score.Setting);
 
         var board = Board(canvas, "SettingBoard", "일시 정지", 420);
@@ -80,6 +80,10 @@ public static class TablePages
         var net = Board(canvas, "Netboard", "인터넷 연결을 확인해 주세요.", 320);
         ButtonSlot(net, "ok", "확인", new Vector2(0, -90), Calm).GetComponent<Button>()!.OnClickEvent.AddListener(score.CancleNetboard);
         score.Netboard = net;
+
+        var hearts = Board(canvas, "HeartLack", "하트가 부족합니다.\n하트를 받은 뒤 다시 시작하세요.", 360);
+        ButtonSlot(hearts, "ok", "확인", new Vector2(0, -100), Calm).GetComponent<Button>()!.OnClickEvent.AddListener(score.Back);
+        score.HeartBoard = hearts;
     }
 
     /// <summary>The streak banner panel, kept for the whole run.</summary>
