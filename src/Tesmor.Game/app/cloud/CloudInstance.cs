@@ -7,6 +7,9 @@ namespace Tesmor.Game.App;
 /// <summary>Where the app's cloud lives: a service address, or none for the embedded store in the data directory.</summary>
 public sealed record CloudSettings(Uri? ServiceUrl = null)
 {
+    /// <summary>PBKDF2 rounds of the local account book (lowered only by tests).</summary>
+    public int LocalAccountIterations { get; init; } = 210_000;
+
     /// <summary>The embedded store's file name in the data directory.</summary>
     public const string EmbeddedFileName = "cloud.db";
 }
@@ -58,15 +61,23 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
         var engine = Engine;
         var dir = engine.App.PersistentDataPath;
         var dispatcher = new CloudDispatcher(engine.Dispatcher.Post);
-        var url = settings.TryGetValue(engine, out var s) ? s.ServiceUrl : null;
+        var configured = settings.TryGetValue(engine, out var s) ? s : new CloudSettings();
+        var url = configured.ServiceUrl;
         open_error = null;
+        // The program opens the connection before the first scene (embedded or a service) and hands it over.
+        if (GameContext.Current is { } given && SameDirectory(given.DataDirectory, dir))
+        {
+            accounts ??= given.Cloud.Backend is RemoteBackend service ? new ServiceAccountBook(service) : new LocalAccountBook(dir, configured.LocalAccountIterations);
+            AppCloud.Attach(engine, given.Cloud);
+            return;
+        }
         if (url is null)
         {
             try
             {
                 Directory.CreateDirectory(dir);
                 var connection = CloudConnection.OpenEmbedded(Path.Combine(dir, CloudSettings.EmbeddedFileName), dispatcher);
-                accounts ??= new LocalAccountBook(dir);
+                accounts ??= new LocalAccountBook(dir, configured.LocalAccountIterations);
                 AppCloud.Attach(engine, connection);
 
             }
@@ -94,6 +105,9 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
             }
         }), TaskScheduler.Default);
     }
+
+    private static bool SameDirectory(string a, string b) =>
+        string.Equals(Path.GetFullPath(a).TrimEnd('/'), Path.GetFullPath(b).TrimEnd('/'), StringComparison.Ordinal);
 
     /// <summary>Uses an open connection (tests, a second app context in one process).</summary>
     public void Use(CloudConnection connection, IAccountBook book)

@@ -67,7 +67,7 @@ public static class LobbyPorts
     public static ILobbySocial Social { get; set; } = new LoggedSocial();
 
     /// <summary>The play scene object.</summary>
-    public static ILobbyTable Table { get; set; } = new LoggedTable();
+    public static ILobbyTable Table { get; set; } = new ScoreTable();
 
     /// <summary>The messenger link bridge.</summary>
     public static ILobbyMessenger Messenger { get; set; } = new SavedMessenger();
@@ -116,6 +116,16 @@ public sealed class LoggedSocial : ILobbySocial
     public void OnHeartSendPage(string mode, string target) => Calls.Add($"OnHeartSendPage({mode}, {target})");
     public void OnMyEventPage() => Calls.Add("OnMyEventPage");
     public void OnHeartPage() => Calls.Add("OnHeartPage");
+}
+
+/// <summary>The play scene object of the running table.</summary>
+public sealed class ScoreTable : ILobbyTable
+{
+    private static Table.Score? Score => Table.Score.instance is { IsDestroyed: false } s ? s : null;
+    public bool Exists => Score is not null;
+    public void Setting() => Score?.Setting();
+    public void Back() => Score?.Back();
+    public void ShowNetboard() => Score?.Netboard?.SetActive(true);
 }
 
 /// <summary>A table stand-in that pauses through the engine's time scale and counts the no-internet popups.</summary>

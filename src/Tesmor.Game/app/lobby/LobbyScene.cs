@@ -16,6 +16,32 @@ public static class LobbyScene
     /// <summary>The scene the lobby lies over.</summary>
     public const string PlayScene = "play";
 
+    /// <summary>
+    /// Hooks the lobby into an engine's scenes: the hub is created with the first scene (and kept for the run), and
+    /// every load of "play" gets the lobby over its table.
+    /// </summary>
+    public static void Register(Engine.Engine engine)
+    {
+        engine.Scenes.SceneLoaded += name =>
+        {
+            if (name == StartScript.SceneName) EnsureHub(engine);
+            else if (name == PlayScene)
+            {
+                EnsureHub(engine);
+                if (engine.FindObjectOfType<Acount>() is null) AddTo(engine);
+            }
+        };
+    }
+
+    /// <summary>The run's hub: the one alive, else a new one that takes over the player's popups.</summary>
+    public static ManagerPage EnsureHub(Engine.Engine engine)
+    {
+        if (engine.FindObjectOfType<ManagerPage>() is { } hub) return hub;
+        hub = engine.CreateObject(nameof(ManagerPage)).AddComponent<ManagerPage>();
+        hub.Attach(new SavePlayer(save.instance), null);
+        return hub;
+    }
+
     /// <summary>Adds the lobby to the active scene; returns its root.</summary>
     public static GameObject AddTo(Engine.Engine engine)
     {

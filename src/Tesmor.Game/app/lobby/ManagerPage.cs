@@ -47,17 +47,7 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
         canvas = HubCanvas.Build(this);
         version_text = canvas.version_text;
         select_page = canvas.select_page;
-        Engine.Scenes.SceneLoaded += OnSceneLoaded;
     }
-
-    // The lobby lies over the table of every "play" load.
-    private void OnSceneLoaded(string name)
-    {
-        if (name != LobbyScene.PlayScene || IsDestroyed || Engine.FindObjectOfType<Acount>() is not null) return;
-        LobbyScene.AddTo(Engine);
-    }
-
-    protected override void OnDestroy() => Engine.Scenes.SceneLoaded -= OnSceneLoaded;
 
     /// <summary>
     /// Gives the hub its player and cloud connection (the first scene calls it right after creating the hub) and
@@ -99,9 +89,22 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
         version_text.Value = Engine.App.Version + "v";
         Subscribe();
         if (player is SavePlayer sp) sp.Save.hub = this;
-        ChoosePageBase();
-        if (Engine.App.InternetReachability == InternetReachability.NotReachable || cloud is null) return;
+        if (Engine.App.InternetReachability == InternetReachability.NotReachable) { ChoosePageBase(); return; }
         steps = StartCoroutine(ScriptController());
+        StartCoroutine(DependencyCheck());
+    }
+
+    /// <summary>Seconds of real time the hub waits for the cloud connection to open at start.</summary>
+    public const float CloudWaitSeconds = 30f;
+
+    // The cloud client's readiness stands for its dependency check: usable once the connection is open.
+    private IEnumerator DependencyCheck()
+    {
+        var until = Engine.Clock.RealTime + CloudWaitSeconds;
+        while (cloud is null && Engine.Clock.RealTime < until && FindObjectOfType<CloudInstance>() is not { open_error: not null }) yield return null;
+        ChoosePageBase();
+        if (cloud is null) { Enqueue("stop"); yield break; }
+        Subscribe();
         VersionCheck();
         Enqueue("ChangeDataPush");
     }
