@@ -13,6 +13,9 @@ public static class LobbyScene
     /// <summary>Sorting order of the lobby bar (above the table, below the pages).</summary>
     public const int Order = 50;
 
+    /// <summary>Height of the lobby bar's centre on the canvas (from the centre, y up).</summary>
+    public const float BarY = -30f;
+
     /// <summary>The scene the lobby lies over.</summary>
     public const string PlayScene = "play";
 
@@ -58,8 +61,9 @@ public static class LobbyScene
         var bar = new GameObject("lobby_bar", root);
         bar.AddComponent<Canvas>().SortingOrder = Order;
         bar.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
-        var y = LobbyUi.H / 2 - 36;
-        LobbyUi.Panel(bar, "strip", new Vector2(0, y), new Vector2(LobbyUi.W, 72), new Color(0f, 0f, 0f, 0.45f));
+        // The free band of the table between the floor and the player's piles.
+        var y = BarY;
+        LobbyUi.Panel(bar, "strip", new Vector2(0, y), new Vector2(LobbyUi.W, 72), new Color(0f, 0f, 0f, 0.35f));
         Button(bar, "account", "내 정보", -310, y, () => Acount.instance?.AcountOn());
         Button(bar, "ranking", "랭킹", -215, y, () => RankingManager.instance?.OnSelectRank());
         Button(bar, "friends", "친구", -120, y, () => Acount.instance?.MultiPageOn());

@@ -65,9 +65,10 @@ public static class LobbyVisualScenes
         Account("lobby-profile-loading", "A profile loading", a => LobbyUi.Show(a.view.LoadingPage));
         Account("lobby-not-online", "The friend is not online", a => LobbyUi.Show(a.view.not_online_obj));
         Account("lobby-heart-gift", "Hearts for a friend, from the profile", a => { save.instance.my_friends_id_list.Add("k1"); a.OpenHeartGift("k1"); a.StepHeartGift(4); });
-        VisualScenes.TryAdd("lobby-bar", "The lobby bar over the table: buttons and the player's panel", e =>
+        VisualScenes.TryAdd("lobby-bar", "The lobby bar over a dealt table: buttons and the player's panel", e =>
         {
-            Setup(e);
+            Setup(e, felt: false);
+            Table.TableVisualScenes.Dealt(e);
             LobbyScene.AddTo(e);
         });
     }
@@ -94,7 +95,7 @@ public static class LobbyVisualScenes
         a();
     }
 
-    private static ManagerPage Setup(Engine.Engine e)
+    private static ManagerPage Setup(Engine.Engine e, bool felt = true)
     {
         var p = save.instance;
         (p.id, p.kakao_Id, p.my_gender, p.my_old, p.my_tier, p.heart) = ("고스톱왕", "100o", "남", "30대", 6, 120);
@@ -106,10 +107,14 @@ public static class LobbyVisualScenes
         (p.multi_play_count, p.multi_win_count, p.multi_lose_count, p.multi_score) = (140, 101, 39, 402_000);
         (p.month_multi_play_count, p.month_multi_win_count, p.month_multi_lose_count, p.month_multi_score) = (12, 8, 4, 21_000);
         (p.day_multi_play_count, p.day_multi_win_count, p.day_multi_lose_count, p.day_multi_score) = (2, 1, 1, 500);
-        var table = e.CreateObject("table");
-        table.AddComponent<Canvas>().SortingOrder = -10;
-        table.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
-        LobbyUi.Panel(table, "felt", Vector2.Zero, new Vector2(LobbyUi.W, LobbyUi.H), Color.FromBytes(28, 84, 58));
+        if (felt)
+        {
+            // A plain backdrop where the table would be (UI draws over the world).
+            var table = e.CreateObject("table");
+            table.AddComponent<Canvas>().SortingOrder = -10;
+            table.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
+            LobbyUi.Panel(table, "felt", Vector2.Zero, new Vector2(LobbyUi.W, LobbyUi.H), Color.FromBytes(28, 84, 58));
+        }
         var hub = new GameObject("ManagerPage", e.CreateObject("hub")).AddComponent<ManagerPage>();
         foreach (var c in hub.canvas.root.Children) if (c != hub.version_text.GameObject) c.SetActive(false);
         return hub;
