@@ -197,8 +197,8 @@ public static class LobbyTour
         var hub = ManagerPage.instance;
         bot.Press("menu");
         bot.Press("inquiry");
-        // The listener's first answer: wait until the backlog is shown (a page with no lines shows none).
-        bot.Step(60);
+        // The listener's first answer, then its backlog shown.
+        bot.WaitUntil(() => hub.chat_synced, "the chat's first answer");
         bot.WaitUntil(() => hub.chat_List.Count == 0 && hub.chatting_controll.Count == 0, "the chat's lines");
         if (text is not null)
         {

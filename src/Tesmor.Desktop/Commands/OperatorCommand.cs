@@ -115,6 +115,9 @@ public static class OperatorCommand
                 var conv = await users.Collection(ManagerPage.InquiryCollection).Document(p[2]).GetSnapshotAsync();
                 var offset = long.TryParse(conv.GetText("utc_offset"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var o) ? o : 0;
                 var at = (double)(DateTimeOffset.UtcNow.ToUnixTimeSeconds() + offset);
+                // A reply never sorts above the lines it answers, whatever the player's clock says.
+                foreach (var line in (await Qa(users, p[2]).GetSnapshotAsync()).Documents)
+                    if (double.TryParse(line.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= at) at = Math.Floor(t) + 1;
                 var doc = await Qa(users, p[2]).AddAsync(new Dictionary<string, object?> { ["msg"] = p[3], ["time"] = at, ["player"] = 1 });
                 await users.Collection(ManagerPage.InquiryCollection).Document(p[2]).SetAsync(new Dictionary<string, object?> { ["waiting"] = false }, merge: true);
                 Line(new { id = doc.Id, time = at });

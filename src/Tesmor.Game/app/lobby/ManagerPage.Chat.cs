@@ -20,6 +20,9 @@ public sealed partial class ManagerPage
     public bool OnChatting;
     /// <summary>The chat listener's registration.</summary>
     public ListenerRegistration? listener;
+    /// <summary>True once the open chat's listener has given its first answer from the service.</summary>
+    public bool chat_synced;
+
     /// <summary>Sends waiting for their answer (the send button waits for none of them).</summary>
     public int sending;
 
@@ -43,6 +46,7 @@ public sealed partial class ManagerPage
         CloseMainPage();
         if (OnChatting) return;
         OnChatting = true;
+        chat_synced = false;
         canvas.chat_status.Value = "";
         listener = QaCollection?.Listen(OnChatSnapshot, e => Engine.Log.LogWarning("chat listener: " + e.Message));
         StartCoroutine(ChattingController());
@@ -55,6 +59,7 @@ public sealed partial class ManagerPage
     public void OnChatSnapshot(QuerySnapshot snap)
     {
         if (snap.IsFromCache || !OnChatting) return;
+        chat_synced = true;
         foreach (var ch in snap.GetChanges())
         {
             if (ch.ChangeType == DocumentChangeType.Removed) continue;
