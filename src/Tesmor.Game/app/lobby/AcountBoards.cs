@@ -24,10 +24,7 @@ public sealed class RenameBoard : Component, INameCheckCaller
         var text = card.Find("now_name_text")!;
         text.LocalPosition = new Vector3(0, 130, 0);
         text.GetComponent<RectTransform>()!.Size = new Vector2(540, 100);
-        var f = LobbyUi.Panel(card, "InputField", new Vector2(0, 20), new Vector2(460, 76), Color.White).GameObject;
-        field = f.AddComponent<InputField>();
-        field.TextComponent = LobbyUi.Text(f, "Text", "", Vector2.Zero, new Vector2(440, 70), 28f, TextAnchor.MiddleLeft);
-        field.CharacterLimit = 16;
+        field = LobbyUi.Field(card, "InputField", "새 닉네임 (2~8자)", new Vector2(0, 20), new Vector2(460, 76), 16);
         var close = card.Find("close")!;
         close.LocalPosition = new Vector3(120, -140, 0);
         LobbyUi.Button(card, "save", "변경", new Vector2(-120, -140), new Vector2(200, 80), SaveUserSet);

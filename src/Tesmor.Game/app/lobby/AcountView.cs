@@ -9,8 +9,8 @@ public sealed class AcountView
     /// <summary>Sorting order of the account page's canvas (above the table, below native pages and the hub).</summary>
     public const int Order = 60;
 
-    public static readonly Color OnClickImage = Color.FromBytes(214, 168, 72);
-    public static readonly Color OffImage = Color.FromBytes(220, 214, 204);
+    public static readonly Color OnClickImage = AppSkin.PaperEdge;
+    public static readonly Color OffImage = Color.White;
 
     /// <summary>The statistics texts, in <see cref="Acount.Stats"/> order.</summary>
     public static readonly string[] StatNames =
@@ -92,8 +92,8 @@ public sealed class AcountView
     private static void BuildScore(AcountView v, Acount a)
     {
         var page = v.score_Page = LobbyUi.Page(v.root, "score_Page", "전적", a.CloseScorePage);
-        v.fullButton = LobbyUi.Button(page, "fullButton", "전체", new Vector2(-130, 450), new Vector2(240, 80), a.OnScore);
-        v.multiButton = LobbyUi.Button(page, "multiButton", "사용자 대전", new Vector2(130, 450), new Vector2(240, 80), a.OnMultiScore);
+        v.fullButton = LobbyUi.Button(page, "fullButton", "전체", new Vector2(-130, 450), new Vector2(240, 80), a.OnScore, OnClickImage);
+        v.multiButton = LobbyUi.Button(page, "multiButton", "사용자 대전", new Vector2(130, 450), new Vector2(240, 80), a.OnMultiScore, OffImage);
         string[] rows = ["전체", "이번 달", "오늘"];
         string[] cols = ["판수", "점수", "승", "패"];
         for (var c = 0; c < 4; c++)

@@ -4,20 +4,20 @@ using Tesmor.Engine;
 namespace Tesmor.Game.App.Lobby;
 
 /// <summary>
-/// The lobby's page templates, styled by one skin: a full-screen page with a title bar and a close control, a popup
+/// The lobby's page templates, in the app's skin (<see cref="AppSkin"/>): a full-screen page with a title bar and a close control, a popup
 /// with a message and one or two buttons, rows of a list, texts and buttons. Positions are canvas units from the
 /// canvas centre, y up (the portrait 720 × 1280 canvas).
 /// </summary>
 public static class LobbyUi
 {
     /// <summary>Page background.</summary>
-    public static readonly Color PageColor = Color.FromBytes(246, 240, 228);
+    public static readonly Color PageColor = AppSkin.Paper;
     /// <summary>Title bar.</summary>
-    public static readonly Color BarColor = Color.FromBytes(150, 36, 44);
+    public static readonly Color BarColor = AppSkin.Felt;
     /// <summary>Popup card.</summary>
-    public static readonly Color CardColor = Color.FromBytes(255, 252, 245);
+    public static readonly Color CardColor = AppSkin.Paper;
     /// <summary>Buttons.</summary>
-    public static readonly Color ButtonColor = Color.FromBytes(214, 168, 72);
+    public static readonly Color ButtonColor = AppSkin.Accent;
     /// <summary>A highlighted row (the player's own).</summary>
     public static readonly Color MineColor = Color.FromBytes(255, 236, 170);
     /// <summary>A plain row.</summary>
@@ -45,6 +45,10 @@ public static class LobbyUi
         return img;
     }
 
+    /// <summary>A one-line field with its placeholder and caret (the app's field).</summary>
+    public static InputField Field(GameObject parent, string name, string placeholder, Vector2 at, Vector2 size, int limit) =>
+        Kit.Field(parent, name, placeholder, at, limit, size: size);
+
     /// <summary>A text.</summary>
     public static UIText Text(GameObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize = 28f,
         TextAnchor align = TextAnchor.MiddleCenter, Color? color = null)
@@ -54,7 +58,7 @@ public static class LobbyUi
         t.Value = value;
         t.FontSize = fontSize;
         t.Alignment = align;
-        t.Color = color ?? Skin.TextColor;
+        t.Color = color ?? AppSkin.Ink;
         return t;
     }
 
@@ -66,7 +70,7 @@ public static class LobbyUi
         go.AddComponent<Image>().Color = color ?? ButtonColor;
         var b = go.AddComponent<Button>();
         b.OnClickEvent.AddListener(onClick);
-        Text(go, "Text", label, Vector2.Zero, size, fontSize);
+        Text(go, "Text", label, Vector2.Zero, size, fontSize, color: color is null ? AppSkin.Paper : AppSkin.Ink);
         return b;
     }
 
@@ -79,7 +83,7 @@ public static class LobbyUi
         var page = Panel(parent, name, Vector2.Zero, new Vector2(W, H), PageColor).GameObject;
         Panel(page, "bar", new Vector2(0, H / 2 - 50), new Vector2(W, 100), BarColor);
         Text(page, "title", title, new Vector2(0, H / 2 - 50), new Vector2(W - 200, 80), 34f, color: LightText);
-        Button(page, "close", "닫기", new Vector2(W / 2 - 70, H / 2 - 50), new Vector2(110, 64), onClose);
+        Button(page, "close", "닫기", new Vector2(W / 2 - 70, H / 2 - 50), new Vector2(110, 64), onClose, AppSkin.Paper);
         page.SetActive(false);
         return page;
     }

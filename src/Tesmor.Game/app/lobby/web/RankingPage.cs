@@ -54,7 +54,7 @@ public sealed class RankingPage : NativePage
     public void Show(Tab tab)
     {
         Current = tab;
-        foreach (var (t, b) in tabs) b.GetComponent<Image>()!.Color = t == tab ? LobbyUi.ButtonColor : LobbyUi.RowColor;
+        foreach (var (t, b) in tabs) b.GetComponent<Image>()!.Color = t == tab ? AcountView.OnClickImage : AcountView.OffImage;
         Loaded = false;
         Rows.Clear();
         foreach (var c in content.Children.ToList()) Engine.DestroyImmediate(c);
