@@ -255,5 +255,13 @@ public sealed class PageTests
         l.Host.Step();
         Assert.False(l.Account.on_page);
         Assert.Equal(1f, l.Engine.Clock.TimeScale);
+
+        // After a friend match the settings board pauses the table under the friends page; closing the page keeps it.
+        l.Table.Setting();
+        OpenFriends(l);
+        l.Account.FriendPage.View!.Send("window_close");
+        Assert.Equal(0f, l.Engine.Clock.TimeScale);
+        l.Table.Back();
+        Assert.Equal(1f, l.Engine.Clock.TimeScale);
     }
 }

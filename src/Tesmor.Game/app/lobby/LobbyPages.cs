@@ -5,7 +5,8 @@ namespace Tesmor.Game.App.Lobby;
 
 /// <summary>
 /// The lobby pages open over the table, per engine, in the order opened. While any is open the table is paused
-/// (time scale 0); when the last closes it resumes (1). Escape closes the top page.
+/// (time scale 0); when the last closes it resumes (1), unless the table's settings board holds it paused. Escape
+/// closes the top page.
 /// </summary>
 public static class LobbyPages
 {
@@ -35,7 +36,7 @@ public static class LobbyPages
     {
         var s = Of(owner.Engine);
         if (s.open.RemoveAll(p => ReferenceEquals(p.owner, owner)) == 0) return;
-        if (s.open.Count == 0) owner.Engine.Clock.TimeScale = 1f;
+        if (s.open.Count == 0 && !LobbyPorts.Table.Paused) owner.Engine.Clock.TimeScale = 1f;
     }
 
     /// <summary>Closes the top page; false when none is open.</summary>

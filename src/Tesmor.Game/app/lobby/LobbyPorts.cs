@@ -47,6 +47,9 @@ public interface ILobbyTable
     /// <summary>True while a play scene object exists.</summary>
     bool Exists { get; }
 
+    /// <summary>True while the settings board holds the table paused.</summary>
+    bool Paused { get; }
+
     /// <summary>`Score::Setting`: opens the settings board and pauses the table.</summary>
     void Setting();
 
@@ -123,6 +126,7 @@ public sealed class ScoreTable : ILobbyTable
 {
     private static Table.Score? Score => Table.Score.instance is { IsDestroyed: false } s ? s : null;
     public bool Exists => Score is not null;
+    public bool Paused => Score?.set ?? false;
     public void Setting() => Score?.Setting();
     public void Back() => Score?.Back();
     public void ShowNetboard() => Score?.Netboard?.SetActive(true);
@@ -134,16 +138,19 @@ public sealed class LoggedTable : ILobbyTable
     /// <summary>Every call, as text.</summary>
     public List<string> Calls { get; } = new();
     public bool Exists => true;
+    public bool Paused { get; private set; }
 
     public void Setting()
     {
         Calls.Add("Setting");
+        Paused = true;
         if (Engine.Engine.Current is { } e) e.Clock.TimeScale = 0f;
     }
 
     public void Back()
     {
         Calls.Add("Back");
+        Paused = false;
         if (Engine.Engine.Current is { } e) e.Clock.TimeScale = 1f;
     }
 

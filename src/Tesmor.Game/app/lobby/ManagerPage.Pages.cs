@@ -70,24 +70,28 @@ public sealed partial class ManagerPage : IHubPopups
     // ---- nickname ----
 
     /// <summary>Asks whether a nickname is free for the onboarding board.</summary>
-    public void CheckUserID(INameCheckCaller caller, string nick) => CheckName(caller, nick);
+    public void CheckUserID(INameCheckCaller caller, string nick) => CheckName(nick, (free, answer) => Answer(caller, free, answer));
+
+    /// <summary>The same question with the answer ("AvailableName" or "InableName") handed to a callback on the main
+    /// thread, for callers that keep their own queue.</summary>
+    public void CheckUserID(string nick, Action<string> answer) => CheckName(nick, (_, a) => answer(a));
 
     /// <summary>Asks whether a nickname is free for the rename board.</summary>
-    public void CheckUserChangeID(INameCheckCaller caller, string nick) => CheckName(caller, nick);
+    public void CheckUserChangeID(INameCheckCaller caller, string nick) => CheckName(nick, (free, answer) => Answer(caller, free, answer));
 
-    private void CheckName(INameCheckCaller caller, string nick)
+    private static void Answer(INameCheckCaller caller, string nick, string answer)
+    {
+        if (answer == "AvailableName") caller.nickname = nick;
+        caller.method_queue.Enqueue(answer);
+    }
+
+    // Users where "Name" = the trimmed nickname: none → "AvailableName"; one, or a failure → "InableName".
+    private void CheckName(string nick, Action<string, string> answer)
     {
         nick = nick.Trim();
-        if (cloud is null) { caller.method_queue.Enqueue("InableName"); return; }
+        if (cloud is null) { answer(nick, "InableName"); return; }
         var post = Engine.Dispatcher.Post;
         cloud.UserStore.Collection("Users").WhereEqualTo("Name", nick).Limit(1).GetSnapshotAsync().ContinueWith(t => post(() =>
-        {
-            if (t.IsCompletedSuccessfully && t.Result.Count == 0)
-            {
-                caller.nickname = nick;
-                caller.method_queue.Enqueue("AvailableName");
-            }
-            else caller.method_queue.Enqueue("InableName");
-        }), TaskScheduler.Default);
+            answer(nick, t.IsCompletedSuccessfully && t.Result.Count == 0 ? "AvailableName" : "InableName")), TaskScheduler.Default);
     }
 }
