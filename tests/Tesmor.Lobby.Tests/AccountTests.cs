@@ -285,3 +285,39 @@ public sealed class AccountTests
         Assert.Equal("3", texts["heart/heartText"].Value);
     }
 }
+
+public sealed class MessengerLinkTests
+{
+    private sealed class FakePlugin(bool ok) : IMessengerPlugin
+    {
+        public List<string> Calls { get; } = new();
+        public void Call(string method, Kakao_Callback? callback = null)
+        {
+            Calls.Add(method);
+            if (method == "Login") callback?.Kakao_Login(ok);
+            if (method == "UserID") callback?.GetUserID(77);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_link_stores_the_messenger_identity_or_offers_the_link_again(bool ok)
+    {
+        var before = KakaoManager.PluginFactory;
+        var plugin = new FakePlugin(ok);
+        KakaoManager.PluginFactory = _ => plugin;
+        try
+        {
+            await using var l = new Lobby(p => p.kakao_Id = "");
+            LobbyPorts.Messenger = new PluginMessenger();
+            l.Account.KakaoSet();
+            l.Host.Step(3);
+            Assert.Equal(ok ? "77o" : "", l.Player.kakao_Id);
+            Assert.Equal(ok, l.Account.view.SuccessKakao.ActiveSelf);
+            Assert.Equal(!ok, l.Account.view.NotSetKakao.ActiveSelf);
+            Assert.Equal(ok ? ["Login", "UserID"] : ["Login"], plugin.Calls);
+        }
+        finally { KakaoManager.PluginFactory = before; }
+    }
+}

@@ -73,7 +73,7 @@ public static class LobbyPorts
     public static ILobbyTable Table { get; set; } = new ScoreTable();
 
     /// <summary>The messenger link bridge.</summary>
-    public static ILobbyMessenger Messenger { get; set; } = new SavedMessenger();
+    public static ILobbyMessenger Messenger { get; set; } = new PluginMessenger();
 
     /// <summary>The restore panel; none until the start-up issue's panel is attached.</summary>
     public static ILobbyRestore? Restore { get; set; }
