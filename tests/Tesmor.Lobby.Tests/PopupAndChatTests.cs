@@ -37,6 +37,8 @@ public sealed class PopupTests
         Assert.Equal("2020-03-05 까지", Text(hub.canvas.limit));
         hub.OnGooglePlay();
         Assert.Empty(l.Host.HeadlessPlatform.OpenedUrls);
+        hub.GetHeart();
+        Assert.Equal("일일 출석보상: 하트 + 200\n현재 보유중인 하트: 20개", Text(hub.canvas.GetHeartPage));
     }
 
     [Fact]

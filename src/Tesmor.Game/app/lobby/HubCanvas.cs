@@ -17,7 +17,7 @@ public sealed class HubCanvas
     public GameObject root = null!, select_page = null!, Chatting_Page = null!;
     public GameObject heartLackPage = null!, UseLimitWord_Page = null!, MaxFriend_Page = null!, versionUp_Page = null!;
     public GameObject Error_MultiGame_Page = null!, InternetError_MultiGame_Page = null!, http_error_page = null!;
-    public GameObject out_multi_popup = null!, limit = null!, external_page = null!;
+    public GameObject out_multi_popup = null!, limit = null!, external_page = null!, GetHeartPage = null!;
     public UIText version_text = null!;
     public InputField chattingText = null!;
     public GameObject chat_Panel = null!;
@@ -52,6 +52,7 @@ public sealed class HubCanvas
         c.http_error_page = LobbyUi.Popup(root, "http_error_page", "페이지를 불러오지 못했습니다.\n잠시 후 다시 시도해 주세요.", ("close", "확인", hub.close_http_error_page));
         c.out_multi_popup = LobbyUi.Popup(root, "out_multi_popup", "", ("close", "확인", hub.close_out_multi));
         c.limit = LobbyUi.Popup(root, "limit", "", ("quit", "종료", hub.a));
+        c.GetHeartPage = LobbyUi.Popup(root, "GetHeartPage", "", ("close", "확인", () => LobbyUi.Hide(c.GetHeartPage)));
         c.external_page = LobbyUi.Popup(root, "external_page", "", ("yes", "이동", hub.OnExternalYes), ("no", "취소", hub.OnExternalNo));
         return c;
     }

@@ -23,6 +23,7 @@ public static class LobbyVisualScenes
         Hub("lobby-walk-out", "Walk-out warning with 3 walk-outs", h => h.on_out_multi(3));
         Hub("lobby-sanction", "Walk-out sanction instead of the attendance reward", h => h.OnOutLisk());
         Hub("lobby-play-limit", "Play-limit popup", h => h.limit_on(new DateTime(2026, 12, 31, 9, 0, 0)));
+        Hub("lobby-attendance", "The daily attendance popup", h => h.GetHeart());
         Hub("lobby-external-link", "Confirmation before a link leaves the app", h => h.ConfirmExternal("https://tesmor.example/event"));
         Hub("lobby-chat", "Inquiry chat with lines of the player and the operator", Chat);
         Hub("lobby-chat-failed", "Inquiry chat after a failed send (the text is kept)", h =>

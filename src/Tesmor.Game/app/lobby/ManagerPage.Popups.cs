@@ -62,8 +62,14 @@ public sealed partial class ManagerPage
     /// <summary>The play-limit popup with the limit's end date.</summary>
     public void limit_on(DateTime end) => Raise(canvas.limit, end.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " 까지");
 
-    /// <summary>The attendance popup.</summary>
-    public void GetHeart() => LobbyPorts.Social.OnHeartPage();
+    /// <summary>The attendance popup: the social layer's heart page, or, until it is attached, the hub's own with
+    /// the reward and the balance.</summary>
+    public void GetHeart()
+    {
+        if (LobbyPorts.Social is LoggedSocial && player is SavePlayer sp)
+            Raise(canvas.GetHeartPage, "일일 출석보상: 하트 + 200\n현재 보유중인 하트: " + sp.Save.heart.ToString(CultureInfo.InvariantCulture) + "개");
+        LobbyPorts.Social.OnHeartPage();
+    }
 
     /// <summary>The version-up page's button. The phone's store scheme has no desktop handler and only http and
     /// https addresses are opened, so the store link is logged.</summary>
