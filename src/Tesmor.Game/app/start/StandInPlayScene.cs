@@ -25,5 +25,6 @@ public static class StandInPlayScene
             "등급 " + Tier.TierCheck(p.my_tier),
             "하트 " + p.heart.ToString(CultureInfo.InvariantCulture) + "개");
         Kit.Label(canvas, "summary", lines, new Vector2(0, 100), new Vector2(640, 400), AppSkin.Title, AppSkin.Paper);
+        InputName.Build(canvas);
     }
 }
