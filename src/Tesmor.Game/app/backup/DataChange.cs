@@ -26,7 +26,7 @@ public interface IAccountPage
 public sealed class DataChange : Component
 {
     /// <summary>The panel of the current scene.</summary>
-    public static DataChange? instance { get; private set; }
+    public static DataChange? instance => SceneInstance<DataChange>.Get();
 
     public GameObject? dataPannel, dataChangeSuccessPannel;
     public readonly List<SaveData> userData = new();
@@ -39,7 +39,7 @@ public sealed class DataChange : Component
     /// <summary>Records the instance and finds the three slots.</summary>
     protected override void Start()
     {
-        instance = this;
+        SceneInstance<DataChange>.Set(this);
         data_class.Clear();
         foreach (var path in new[] { "BackUpDataPannel/Image", "BackUpDataPannel/Image (1)", "BackUpDataPannel/Image (2)" })
             if ((dataPannel?.Find("Card") ?? GameObject).Find(path)?.GetComponent<DataClass>() is { } slot) data_class.Add(slot);
