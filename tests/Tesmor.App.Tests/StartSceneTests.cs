@@ -72,6 +72,13 @@ public sealed class StartWorld
         Task.WaitAll(tasks);
     }
 
+    /// <summary>A cloud answer, running frames until it is there.</summary>
+    public T Get<T>(Task<T> task)
+    {
+        Wait(task);
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>Presses the region button with this label.</summary>
     public void PickRegion(string label)
     {
