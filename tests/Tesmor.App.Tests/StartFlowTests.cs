@@ -258,4 +258,43 @@ public class StartFlowTests
         Assert.Equal("존재하지 않는\n아이디입니다", w.Script.login_info_text!.Value);
         Assert.Equal("", w.Player.kakao_Id);
     }
+
+    [Fact]
+    public void The_messenger_page_creates_an_identity_on_the_store_and_a_closed_page_changes_nothing()
+    {
+        var w = new StartWorld();
+        w.Open();
+        w.Press("StartCanvas/a/kakaoBtn");
+        w.Until(() => w.Shown("MessengerCanvas/messenger_page"), "the messenger page");
+        w.Press("MessengerCanvas/messenger_page/Card/messenger_close");
+        w.Run.Host.Step(3);
+        Assert.Equal("", w.Player.kakao_Id);
+        Assert.Equal("signed out", w.Script.state);
+
+        w.Press("StartCanvas/a/kakaoBtn");
+        w.Type("MessengerCanvas/messenger_page/Card/messenger_id_input", "flower.kim");
+        w.Type("MessengerCanvas/messenger_page/Card/messenger_pw_input", "short");
+        w.Press("MessengerCanvas/messenger_page/Card/messenger_create");
+        Assert.True(w.Shown("MessengerCanvas/messenger_page"));
+        w.Type("MessengerCanvas/messenger_page/Card/messenger_pw_input", "long enough");
+        w.Press("MessengerCanvas/messenger_page/Card/messenger_create");
+        w.Until(() => w.Player.kakao_Id != "", "the identity");
+        Assert.Matches("^[0-9]+o$", w.Player.kakao_Id);
+        w.Until(() => w.Shown("StartCanvas/nameboard"), "the fresh start");
+        Assert.True(w.Player.first_login);
+        // The password is nowhere in the records devices read.
+        Assert.DoesNotContain("long enough", File.ReadAllText(Path.Combine(w.Run.DataDir, LocalAccountBook.FileName)));
+    }
+
+    [Fact]
+    public void Messenger_ids_become_identities_with_an_o()
+    {
+        Assert.Equal("42o", Identity.FromMessengerId(42));
+        Assert.Equal("0o", Identity.FromMessengerId(0));
+        Assert.Equal("-5o", Identity.FromMessengerId(-5));
+        foreach (var ok in new[] { "42o", "-5o", "abc12", "0123456789abcdef0123456789abcdefo" })
+            Assert.True(Identity.IsValid(ok), ok);
+        foreach (var bad in new[] { "", "a/b", "..", "a b", "가나", "-", "a.b", new string('a', 40) })
+            Assert.False(Identity.IsValid(bad), bad);
+    }
 }
