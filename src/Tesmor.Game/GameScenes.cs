@@ -14,8 +14,6 @@ public static class GameScenes
     public static void Register(Engine.Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        // The table's "play" comes first, so the first scene's stand-in "play" only fills in while it is missing.
-        // Tesmor.Game.Table.PlayScene.Register(engine);
         Tesmor.Game.App.AppScenes.Register(engine);
     }
 }

@@ -20,7 +20,7 @@ public sealed class AutoplayCommandTests : IDisposable
     [Fact]
     public async Task It_plays_the_scenes_through_their_drivers_and_writes_a_line_per_scene_load_and_one_at_the_end()
     {
-        var (code, lines) = Autoplay("--seed", "7", "--chat", "고스톱", "--scene", FormScene.Name);
+        var (code, lines) = Autoplay("--scene", FormScene.Name, "--seed", "7", "--chat", "고스톱");
 
         Assert.Equal(0, code);
         Assert.Equal(["scene:form", "scene:form-done", "end:"],

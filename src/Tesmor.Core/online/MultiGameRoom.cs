@@ -184,10 +184,11 @@ public sealed partial class MultiGameRoom
 
             case PROTOCOL.SELECT_CARD_REQ:
             {
-                r.next_card(out byte number, out PAE_TYPE kind, out byte position);
-                byte slot = r.next_byte();
-                byte shake = r.next_byte();
-                if (r.failed) return false;
+                bool read = next_byte(ref r, out byte number);
+                var kind = r.next_pae();
+                read &= next_byte(ref r, out byte position) & next_byte(ref r, out byte slot) &
+                    next_byte(ref r, out byte shake);
+                if (!read) return false;
                 var result = engine.player_put_card(seat, number, kind, position, slot, shake);
                 if (result == PLAYER_SELECT_CARD_RESULT.ERROR_INVALID_CARD) return false;
                 clear_received();
@@ -209,8 +210,7 @@ public sealed partial class MultiGameRoom
             case PROTOCOL.CHOOSE_CARD:
             {
                 var kind = r.next_result();
-                byte index = r.next_byte();
-                if (r.failed) return false;
+                if (!next_byte(ref r, out byte index)) return false;
                 var result = engine.on_choose_card(seat, kind, index);
                 if (result == PLAYER_SELECT_CARD_RESULT.ERROR_INVALID_CARD) return false;
                 clear_received();
@@ -332,8 +332,7 @@ public sealed partial class MultiGameRoom
             case PROTOCOL.SET_START_USER_CARD_REQ:
             {
                 // Only the slot counts; the card under it is the room's to reveal.
-                byte slot = r.next_byte();
-                if (r.failed || slot >= pick_table.Length || pick_table[slot] is not { } card || slot_taken(slot))
+                if (!next_byte(ref r, out byte slot) || slot >= pick_table.Length || pick_table[slot] is not { } card || slot_taken(slot))
                     return false;
                 if (!engine.save_player_select_card(seat, slot, card)) return false;
                 clear_received();
@@ -362,6 +361,14 @@ public sealed partial class MultiGameRoom
                 return true;
         }
         return false;
+    }
+
+    // A byte field: a decimal number from 0 to 255; false when it is missing, unreadable or out of that range.
+    private static bool next_byte(ref MessageReader r, out byte value)
+    {
+        int v = r.next_int();
+        value = unchecked((byte)v);
+        return !r.failed && v is >= 0 and <= 255;
     }
 
     private bool slot_taken(byte slot)

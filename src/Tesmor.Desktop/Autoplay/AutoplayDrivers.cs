@@ -11,14 +11,12 @@ public static class AutoplayDrivers
     /// <summary>A fresh driver for every scene that has one.</summary>
     public static Dictionary<string, IAutoplayDriver> Create()
     {
-        var drivers = new Dictionary<string, IAutoplayDriver>(StringComparer.Ordinal)
+        return new Dictionary<string, IAutoplayDriver>(StringComparer.Ordinal)
         {
             [FormScene.Name] = new FormDriver(),
             [FormScene.DoneName] = new FormDriver(),
             [Tesmor.Game.App.StartScript.SceneName] = new StartDriver(),
+            [Tesmor.Game.Table.PlayScene.Name] = new PlayDriver(),
         };
-        // Until the table's own driver of "play" is listed above.
-        drivers.TryAdd(Tesmor.Game.App.CloudService.PlayScene, new StandInPlayDriver());
-        return drivers;
     }
 }

@@ -158,14 +158,3 @@ internal sealed class StartDriver : IAutoplayDriver
         f["limit_play"] = p.limit_play;
     }
 }
-
-/// <summary>Stands in for the table's driver of "play" until it exists: reports the player and ends the run.</summary>
-internal sealed class StandInPlayDriver : IAutoplayDriver
-{
-    public void Drive(AutoplayContext context)
-    {
-        context.Bot.Step(2);
-        StartDriver.Report(context);
-        context.Finished = true;
-    }
-}

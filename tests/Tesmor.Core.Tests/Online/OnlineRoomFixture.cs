@@ -32,6 +32,8 @@ internal sealed class OnlineRoomFixture
 
     public CCard card(string name) => engine.card_manager.card(name);
 
+    public List<CCard> cards_of(string names) => CardNotation.cards(engine.card_manager, names);
+
     public OnlineRoomFixture hand(int seat, string cards)
     {
         foreach (var c in engine.card_manager.cards(cards)) agent(seat).add_card_to_hand(c);

@@ -28,6 +28,15 @@ public sealed class OnlineTurnTests
         { "1P2", "5P2", 3, "1P3", "4P2", 1, "13/1/PEE/2/0/0 18", "19/0/1/PEE/3/COMPLETED/2/1/PEE/2/1/PEE/3/0/0" },
         { "1P2 6P2", "5P2", 3, "1P3", "4P2", 1, "13/1/PEE/2/0/0 18",
             "19/0/1/PEE/3/COMPLETED/2/1/PEE/2/1/PEE/3/1/1/1/4/PEE/2/1/KISS" },
+        // A seat asked to give junk it does not have still appears in the stolen lists, with nothing.
+        { "1P2 6P2", "5P2", 3, "1P3", "", 1, "13/1/PEE/2/0/0 18",
+            "19/0/1/PEE/3/COMPLETED/2/1/PEE/2/1/PEE/3/1/1/0/1/KISS" },
+        // A ddadak on the last card takes the four and steals nothing.
+        { "1Y0", "1P2 1P3 5P2", 3, "1T1", "4P2", 1, "13/1/YEOL/0/0/0 18",
+            "19/0/1/TEE/1/COMPLETED/4/1/PEE/2/1/PEE/3/1/TEE/1/1/YEOL/0/0/0" },
+        // Eating one's own ppuk with the played card: EAT_PPUK at the play, 2 junk stolen.
+        { "2P3 6P2", "2K0 2T1 2P2", 0, "5P2", "4P2 11P3", 1, "13/2/PEE/3/0/0 18",
+            "19/0/5/PEE/2/COMPLETED/4/2/PEE/3/2/KWANG/0/2/TEE/1/2/PEE/2/1/1/1/11/PEE/3/0" },
         // A ddadak that empties the floor: two junk stolen, then a clean with nothing left to give.
         { "1Y0 6P2", "1P2 1P3", 3, "1T1", "4P2 4P3", 1, "13/1/YEOL/0/0/0 18",
             "19/0/1/TEE/1/COMPLETED/4/1/PEE/2/1/PEE/3/1/TEE/1/1/YEOL/0/1/1/2/4/PEE/2/4/PEE/3/2/DDADAK/CLEAN" },

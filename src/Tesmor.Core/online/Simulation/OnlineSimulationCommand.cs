@@ -8,8 +8,10 @@ namespace Tesmor.Core.Online.Simulation;
 /// a file when asked, the totals on the output.</summary>
 public static class OnlineSimulationCommand
 {
-    /// <summary>Plays the match and prints its totals; 1 when a game could not end or the file cannot be written.</summary>
-    public static int run(int games, ulong seed, string? json_path, IGameClock clock, TextWriter output, TextWriter error)
+    /// <summary>Plays the match and prints its totals; 1 when a game could not end, the room took an injected bad
+    /// request, or the file cannot be written.</summary>
+    public static int run(int games, ulong seed, string? json_path, bool inject, IGameClock clock, TextWriter output,
+        TextWriter error)
     {
         OnlineSimulationTotals totals;
         long t0 = clock.tick_count_ms;
@@ -17,12 +19,12 @@ public static class OnlineSimulationCommand
         {
             if (json_path is null)
             {
-                totals = OnlineSimulationRun.run(games, seed);
+                totals = OnlineSimulationRun.run(games, seed, inject: inject);
             }
             else
             {
                 using var file = new FileStream(json_path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
-                totals = OnlineSimulationRun.run(games, seed, file);
+                totals = OnlineSimulationRun.run(games, seed, file, inject: inject);
             }
         }
         catch (SimulationFault e)
@@ -46,6 +48,7 @@ public static class OnlineSimulationCommand
             totals.steps, (double)totals.steps / totals.games));
         output.WriteLine(string.Format(inv, "match channel: {0} characters ({1:F0} a game)",
             totals.channel_chars, (double)totals.channel_chars / totals.games));
+        if (inject) output.WriteLine(string.Format(inv, "bad requests injected: {0}, every one dropped", totals.injected));
         output.WriteLine(string.Format(inv, "{0:F2} s, {1:F0} games per second",
             seconds, seconds > 0 ? totals.games / seconds : 0));
         return 0;

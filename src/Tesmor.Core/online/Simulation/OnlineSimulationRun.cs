@@ -22,6 +22,8 @@ public sealed class OnlineSimulationTotals
     public long steps { get; internal set; }
     /// <summary>Characters carried by the match channel, both ways.</summary>
     public long channel_chars { get; internal set; }
+    /// <summary>Bad requests injected, every one of them dropped by the room.</summary>
+    public int injected { get; internal set; }
 
     internal void add(OnlineGameOutcome o)
     {
@@ -40,11 +42,15 @@ public static class OnlineSimulationRun
     private static readonly JsonEncodedText NAGARI = JsonEncodedText.Encode("nagari");
 
     /// <summary>Plays <paramref name="games"/> games of one match from <paramref name="seed"/> on this thread;
-    /// with <paramref name="json"/> each game's end state goes there as one line. The caller measures time.</summary>
-    public static OnlineSimulationTotals run(int games, ulong seed, Stream? json = null, int bonus_cards = 3)
+    /// with <paramref name="json"/> each game's end state goes there as one line; with <paramref name="inject"/>
+    /// bad requests go in between the legal ones (the games end the same). The caller measures time.</summary>
+    public static OnlineSimulationTotals run(int games, ulong seed, Stream? json = null, int bonus_cards = 3,
+        bool inject = false)
     {
         var totals = new OnlineSimulationTotals();
         var sim = new OnlineSimulator(seed, bonus_cards);
+        var injector = inject ? new OnlineInjector(seed ^ 0x1F83D9ABFB41BD6BUL) : null;
+        injector?.attach(sim);
         var lines = json is null ? null : new ArrayBufferWriter<byte>(1 << 17);
         using Utf8JsonWriter? writer = lines is null ? null : new Utf8JsonWriter(lines);
         for (int i = 0; i < games; i++)
@@ -65,6 +71,7 @@ public static class OnlineSimulationRun
         if (lines is { WrittenCount: > 0 }) json!.Write(lines.WrittenSpan);
         json?.Flush();
         totals.channel_chars = sim.router.channel_chars;
+        totals.injected = injector?.injected ?? 0;
         return totals;
     }
 
