@@ -69,6 +69,11 @@ public static class StartVisualScenes
             s.retry_text!.Value = "서버에 연결할 수 없습니다.\n다시 시도해 주세요.";
             s.retry_board!.GetComponent<Popup>()!.Open();
         });
+        VisualScenes.TryAdd("tier-up", "the tier-up popup: tier 7 reached (badges 3 to 7 on, the latest on top)", engine =>
+        {
+            var tier = Tier.instance;
+            for (var t = 3; t <= 7; t++) tier.ShowTier(t);
+        });
         Add("start-limit", "first scene: the play-limit popup", (e, _) =>
             HubPopups.Of(e).limit_on(new DateTime(2026, 5, 2, 0, 0, 0)));
     }
