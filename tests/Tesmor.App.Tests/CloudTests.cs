@@ -150,4 +150,20 @@ public class CloudTests
         Assert.Equal(Math.Floor(value), value);
         Assert.InRange(value, trueNow + 32_400 - 600, trueNow + 32_400);
     }
+
+    [Fact]
+    public void Presence_goes_with_the_background_comes_back_with_the_foreground_and_goes_at_quit()
+    {
+        var w = InPlay();
+        var p = w.Player;
+        bool Present() => w.Get(w.Cloud.MatchStore.Document("OnlineUser/" + p.userId).GetSnapshotAsync()).Exists;
+        w.Until(Present, "the presence");
+        w.Engine.App.NotifyPause(true);
+        w.Until(() => !Present(), "the presence to go");
+        Assert.True(CloudService.instance.pause);
+        w.Engine.App.NotifyPause(false);
+        w.Until(Present, "the presence back");
+        w.Engine.App.NotifyQuit();
+        w.Until(() => !Present(), "the presence to go at quit");
+    }
 }
