@@ -71,11 +71,11 @@ public sealed class WindowBench : IBenchSubject
         }
     }
 
-    private sealed record Spread(double Median, double P99, double Max, double Mean, double Min);
+    internal sealed record Spread(double Median, double P99, double Max, double Mean, double Min);
 
-    private sealed record Figures(double FirstFrameMs, Spread Cpu, Spread Main, Spread Wall, double RssMb, double PeakRssMb);
+    internal sealed record Figures(double FirstFrameMs, Spread Cpu, Spread Main, Spread Wall, double RssMb, double PeakRssMb);
 
-    private static Figures Child(string program, string work, string display, int frames, string artCache, bool capped = false,
+    internal static Figures Child(string program, string work, string display, int frames, string artCache, bool capped = false,
         string scene = "busy", int warmup = 240)
     {
         string stats = Path.Combine(work, $"stats-{Guid.NewGuid():N}.json");
@@ -102,7 +102,7 @@ public sealed class WindowBench : IBenchSubject
             root.GetProperty("rssMb").GetDouble(), root.GetProperty("peakRssMb").GetDouble());
     }
 
-    private static (Process, string) StartXvfb()
+    internal static (Process, string) StartXvfb()
     {
         for (int n = 140; n < 180; n++)
         {

@@ -117,3 +117,35 @@ public class SaveFileTests
         Assert.Equal("old", store.Read()!.name);
     }
 }
+
+public class SaveCrashTests
+{
+    [Fact]
+    public void Killing_the_process_during_saves_leaves_the_previous_or_the_new_file_never_a_broken_one()
+    {
+        var dir = AppRun.NewDataDir();
+        Directory.CreateDirectory(dir);
+        var writer = Path.Combine(AppContext.BaseDirectory, "Tesmor.SaveWriter.dll");
+        Assert.True(File.Exists(writer), writer);
+        for (var round = 0; round < 4; round++)
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            start.ArgumentList.Add("exec");
+            start.ArgumentList.Add(writer);
+            start.ArgumentList.Add(dir);
+            using var child = System.Diagnostics.Process.Start(start)!;
+            // Let it complete a different number of writes each round, then kill it (SIGKILL) mid-loop.
+            var writes = 20 + round * 37;
+            for (var i = 0; i < writes; i++) Assert.NotNull(child.StandardOutput.ReadLine());
+            child.Kill();
+            child.WaitForExit();
+
+            var read = new SaveStore(dir).Read();
+            Assert.NotNull(read);
+            Assert.Contains(read.name, new[] { "AAAAAAAA", "BBBBBBBB" });
+            Assert.Equal(read.name[0] == 'A' ? 4_000 : 9_000, read.heart);
+            Assert.Equal(20_000, read.send_heart_list.Count);
+            Assert.False(File.Exists(Path.Combine(dir, SaveFile.FileName + ".bad-1")));
+        }
+    }
+}

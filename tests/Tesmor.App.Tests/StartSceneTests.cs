@@ -10,16 +10,23 @@ public sealed class StartWorld
     public AppRun Run { get; }
     public HeadlessHostAlias Host => new(Run);
 
-    public StartWorld(string? dataDir = null, DateTime? local = null)
+    public StartWorld(string? dataDir = null, DateTime? local = null, TimeZoneInfo? zone = null)
     {
-        Run = new AppRun(dataDir ?? AppRun.NewDataDir(), local ?? new DateTime(2026, 5, 20, 12, 0, 0));
-        AppScenes.Register(Run.Engine, new CloudSettings { LocalAccountIterations = 1_000 });
+        Run = new AppRun(dataDir ?? AppRun.NewDataDir(), local ?? new DateTime(2026, 5, 20, 12, 0, 0), zone);
+        Directory.CreateDirectory(Run.DataDir);
+        var storage = Tesmor.Cloud.Storage.SqliteCloudStorage.Open(Path.Combine(Run.DataDir, CloudSettings.EmbeddedFileName));
+        Backend = new FlakyBackend(new Tesmor.Cloud.Engine.EmbeddedBackend(storage));
+        Cloud = new CloudConnection(Backend, new CloudDispatcher(Run.Engine.Dispatcher.Post));
+        AppScenes.Register(Run.Engine, new CloudSettings { LocalAccountIterations = 1_000, Connection = Cloud });
     }
+
+    /// <summary>The store under the app, whose reads a test can make fail.</summary>
+    public FlakyBackend Backend { get; }
 
     public Engine.Engine Engine => Run.Engine;
     public StartScript Script => StartScript.instance!;
     public save Player => save.instance;
-    public CloudConnection Cloud => AppCloud.Of(Engine)!;
+    public CloudConnection Cloud { get; }
 
     public void Open()
     {
@@ -63,6 +70,13 @@ public sealed class StartWorld
     {
         Until(() => tasks.All(t => t.IsCompleted), "the cloud writes");
         Task.WaitAll(tasks);
+    }
+
+    /// <summary>A cloud answer, running frames until it is there.</summary>
+    public T Get<T>(Task<T> task)
+    {
+        Wait(task);
+        return task.GetAwaiter().GetResult();
     }
 
     /// <summary>Presses the region button with this label.</summary>

@@ -37,6 +37,30 @@ public sealed class AutoplayCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_new_player_is_walked_through_the_first_scene_to_play_and_signs_straight_in_the_next_time()
+    {
+        var (code, lines) = Autoplay("--seed", "11");
+        Assert.Equal(0, code);
+        Assert.Equal(["scene:start", "scene:play", "end:"],
+            lines.Select(l => l.GetProperty("event").GetString() + ":" + (l.GetProperty("event").GetString() == "scene" ? l.GetProperty("scene").GetString() : "")));
+        var end = lines[^1];
+        Assert.Equal("ok", end.GetProperty("result").GetString());
+        Assert.StartsWith("봇", end.GetProperty("id").GetString());
+        Assert.Contains(end.GetProperty("gender").GetString(), new[] { "남", "여" });
+        Assert.EndsWith("대", end.GetProperty("old").GetString());
+        Assert.NotEqual(0, end.GetProperty("map_code").GetInt32());
+        Assert.NotEqual("", end.GetProperty("do_name").GetString());
+        Assert.Equal(50, end.GetProperty("heart").GetInt32());
+
+        var (again, second) = Autoplay("--seed", "11");
+        Assert.Equal(0, again);
+        var next = second[^1];
+        Assert.Equal(end.GetProperty("id").GetString(), next.GetProperty("id").GetString());
+        Assert.Equal(end.GetProperty("map_code").GetInt32(), next.GetProperty("map_code").GetInt32());
+        Assert.True(next.GetProperty("frames").GetInt64() < end.GetProperty("frames").GetInt64());
+    }
+
+    [Fact]
     public void A_scene_no_driver_plays_is_a_stall_after_a_minute_of_game_time()
     {
         var (code, lines) = Autoplay("--seed", "1", "--scene", DemoScene.Name);

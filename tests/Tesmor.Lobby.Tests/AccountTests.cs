@@ -321,3 +321,20 @@ public sealed class MessengerLinkTests
         finally { KakaoManager.PluginFactory = before; }
     }
 }
+
+public sealed class RestoreTests
+{
+    [Fact]
+    public async Task The_restore_button_opens_the_hosted_panel_or_asks_for_the_messenger_link()
+    {
+        await using var l = new Lobby(p => p.kakao_Id = "");
+        var a = l.Account;
+        a.AcountOn();
+        a.OnRestore();
+        Assert.True(a.view.NotSetKakao.ActiveSelf);
+        l.Player.kakao_Id = "123o";
+        a.OnRestore();
+        l.Until(() => a.view.restore.dataPannel!.ActiveSelf, "the restore panel");
+        Assert.True(a.view.restore.page);
+    }
+}

@@ -15,6 +15,7 @@ internal sealed class StartDriver : IAutoplayDriver
 {
     private string account = "", password = "";
     private int names_tried;
+    private bool created;
 
     public void Drive(AutoplayContext context)
     {
@@ -45,8 +46,8 @@ internal sealed class StartDriver : IAutoplayDriver
     private static string Next(ScreenBot bot)
     {
         if (bot.Engine.Scenes.ActiveSceneName != StartScript.SceneName || bot.Engine.Scenes.PendingScene is not null) return "play";
-        if (bot.Find("retry_board") is not null || (bot.Shows("다시 시도") && bot.Find("다시 시도") is not null)) return "retry";
-        if (bot.Find("not_inable_name") is not null || bot.Shows("이미 사용중인 닉네임입니다.")) return "name taken";
+        if (bot.Find("다시 시도") is not null) return "retry";
+        if (bot.Shows("이미 사용중인 닉네임입니다.")) return "name taken";
         if (bot.Shows("계정이 생성되었습니다.")) return "created";
         if (bot.Find("data_ok") is not null) return "restore";
         if (bot.Find("name_ok") is not null) return "nickname";
@@ -55,7 +56,7 @@ internal sealed class StartDriver : IAutoplayDriver
         if (bot.Find("map_back") is not null) return RegionButtons(bot).Count > 0 ? "region" : "";
         if (bot.Find("create_ok") is not null) return "create form";
         if (bot.Find("login_ok") is not null) return "login form";
-        if (bot.Find("login_info_panel") is not null || bot.Shows("확인") && bot.Find("ok") is not null) return "message";
+        if (bot.Find("ok") is not null) return "message";
         if (bot.Find("kakaoBtn") is not null) return "signed out";
         return "";
     }
@@ -126,8 +127,6 @@ internal sealed class StartDriver : IAutoplayDriver
                 break;
         }
     }
-
-    private bool created;
 
     /// <summary>The player's values for the JSON lines.</summary>
     internal static void Report(AutoplayContext context)

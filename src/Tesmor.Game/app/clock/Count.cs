@@ -12,7 +12,7 @@ public sealed class Count : Component
     private static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
     /// <summary>The current scene's object.</summary>
-    public static Count? instance { get; private set; }
+    public static Count? instance => SceneInstance<Count>.Get();
 
     /// <summary>Local time minus UTC, measured when the object was created.</summary>
     public static TimeSpan My_timeSpan { get; private set; }
@@ -20,7 +20,7 @@ public sealed class Count : Component
     /// <summary>Records the instance and the local offset.</summary>
     protected override void Awake()
     {
-        instance = this;
+        SceneInstance<Count>.Set(this);
         My_timeSpan = WallClock.Of(Engine).Offset;
         Engine.Log.Log("현재 시간 - 서버타임 변환 시간: " + My_timeSpan.ToString());
     }
@@ -28,7 +28,7 @@ public sealed class Count : Component
     /// <summary>Forgets the instance when the scene ends.</summary>
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        SceneInstance<Count>.Clear(this);
     }
 
     /// <summary>Whole seconds from 1970-01-01 00:00 to now, both read on the local wall clock (true Unix time plus

@@ -17,7 +17,7 @@ public sealed class Check : Component
     private string? path;
 
     /// <summary>The running object.</summary>
-    public static Check? instance { get; private set; }
+    public static Check? instance => SceneInstance<Check>.Get();
 
     /// <summary>Stamps written so far.</summary>
     public int stamps { get; private set; }
@@ -25,7 +25,7 @@ public sealed class Check : Component
     /// <summary>Survives loads.</summary>
     protected override void Awake()
     {
-        instance = this;
+        SceneInstance<Check>.Set(this);
         if (GameObject.Parent is null) DontDestroyOnLoad(GameObject);
     }
 

@@ -7,6 +7,9 @@ namespace Tesmor.Game.App;
 /// <summary>Where the app's cloud lives: a service address, or none for the embedded store in the data directory.</summary>
 public sealed record CloudSettings(Uri? ServiceUrl = null)
 {
+    /// <summary>An opened connection to use as it is (a second app context in one process, tests).</summary>
+    public CloudConnection? Connection { get; init; }
+
     /// <summary>PBKDF2 rounds of the local account book (lowered only by tests).</summary>
     public int LocalAccountIterations { get; init; } = 210_000;
 
@@ -64,6 +67,12 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
         var configured = settings.TryGetValue(engine, out var s) ? s : new CloudSettings();
         var url = configured.ServiceUrl;
         open_error = null;
+        if (configured.Connection is { } own)
+        {
+            accounts ??= own.Backend is RemoteBackend remote_own ? new ServiceAccountBook(remote_own) : new LocalAccountBook(dir, configured.LocalAccountIterations);
+            AppCloud.Attach(engine, own);
+            return;
+        }
         // The program opens the connection before the first scene (embedded or a service) and hands it over.
         if (GameContext.Current is { } given && SameDirectory(given.DataDirectory, dir))
         {

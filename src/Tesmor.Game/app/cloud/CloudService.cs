@@ -155,6 +155,15 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         });
     }
 
+    /// <summary>The lobby chooser's province loader (the shared chooser core reads the region tables).</summary>
+    public void Map_Do(RegionChooser chooser) => chooser.Map_Do();
+
+    /// <summary>The lobby chooser's district loader.</summary>
+    public void Map_Gu(RegionChooser chooser, string code) => chooser.Map_Gu(code);
+
+    /// <summary>The lobby chooser's neighbourhood loader.</summary>
+    public void Map_Dong(RegionChooser chooser, string code) => chooser.Map_Dong(code);
+
     /// <summary>Merges "OutMultiGame" = 0.</summary>
     public void initialize_out_count()
     {

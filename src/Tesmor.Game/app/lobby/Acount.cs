@@ -10,7 +10,7 @@ namespace Tesmor.Game.App.Lobby;
 /// the friend list panel with paging, delete mode and profile fetch, and the web friends page. The page's objects
 /// are built by <see cref="AcountView"/>; partial files hold the friend list and the web friends page.
 /// </summary>
-public sealed partial class Acount : Component
+public sealed partial class Acount : Component, IAccountPage
 {
     /// <summary>The scene's account page, from the moment it is created.</summary>
     public static Acount? instance { get; private set; }
@@ -248,11 +248,13 @@ public sealed partial class Acount : Component
 
 public sealed partial class Acount
 {
-    /// <summary>The restore button: the restore panel (`DataChange`), which needs the messenger link.</summary>
+    /// <summary>The restore button: the restore panel (`DataChange`) the page hosts.</summary>
     public void OnRestore()
     {
-        if (string.IsNullOrEmpty(player.kakao_Id)) { NotSettingKakao(); return; }
         if (LobbyPorts.Restore is { } r) r.ReadyLoadUserData();
-        else Engine.Log.Log("restore panel not attached");
+        else view.restore.ReadyLoadUserData();
     }
+
+    /// <summary>The no-internet popup (for the restore panel).</summary>
+    public void Netboard() => LobbyPorts.Table.ShowNetboard();
 }

@@ -29,6 +29,8 @@ public sealed class AcountView
     public FriendProfile profile = null!;
     public RenameBoard rename = null!;
     public ChoiceBoard gender = null!, old = null!;
+    /// <summary>The restore panel the page hosts.</summary>
+    public DataChange restore = null!;
 
     /// <summary>Builds the page for an account component.</summary>
     public static AcountView Build(Acount a)
@@ -44,6 +46,8 @@ public sealed class AcountView
         BuildScore(v, a);
         BuildBoards(v, a);
         BuildFriends(v, a);
+        v.restore = DataChange.Build(v.root);
+        v.restore.account = a;
         return v;
     }
 

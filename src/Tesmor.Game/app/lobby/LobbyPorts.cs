@@ -75,7 +75,7 @@ public static class LobbyPorts
     /// <summary>The messenger link bridge.</summary>
     public static ILobbyMessenger Messenger { get; set; } = new PluginMessenger();
 
-    /// <summary>The restore panel; none until the start-up issue's panel is attached.</summary>
+    /// <summary>Another restore panel in place of the one the account page hosts (none: the page's own).</summary>
     public static ILobbyRestore? Restore { get; set; }
 }
 

@@ -6,7 +6,7 @@ namespace Tesmor.Game.App;
 public sealed class StartMap : Component
 {
     /// <summary>The first scene's chooser.</summary>
-    public static StartMap? instance { get; private set; }
+    public static StartMap? instance => SceneInstance<StartMap>.Get();
 
     /// <summary>The chooser page, the panel of region buttons, the button template and the title.</summary>
     public GameObject? MapImage, M_pannel, M_button;
@@ -24,14 +24,14 @@ public sealed class StartMap : Component
     /// <summary>Records the instance and makes the core.</summary>
     protected override void Awake()
     {
-        instance = this;
+        SceneInstance<StartMap>.Set(this);
         chooser = new RegionChooser(() => AppCloud.Of(Engine)?.Tree, lobby: false, Engine.Log);
     }
 
     /// <summary>Forgets the instance with the scene.</summary>
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        SceneInstance<StartMap>.Clear(this);
     }
 
     /// <summary>Shows the present level (loading it first when needed).</summary>

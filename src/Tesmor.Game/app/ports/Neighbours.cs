@@ -61,6 +61,10 @@ public sealed class Neighbours
     /// <summary>The reward inbox.</summary>
     public IRewardInbox inbox { get; set; }
 
+    /// <summary>The match identity's busy flag (<c>MultiID.on</c>): while set, incoming match offers are refused.
+    /// The online match reads it; the forced rename sets it.</summary>
+    public bool MultiID_on { get; set; }
+
     private Neighbours()
     {
         var logged = new LoggedNeighbours();

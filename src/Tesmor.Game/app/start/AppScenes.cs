@@ -18,6 +18,8 @@ public static class AppScenes
             e.CreateObject(nameof(Count)).AddComponent<Count>();
             var book = new PlayerTableBook();
             PlayScene.Build(e, new TableEnvironment { player = book, book = book });
+            // The forced rename of a nickname the word filter rejects, over the table.
+            InputName.Build(Kit.Canvas(e, "RenameCanvas", order: 60));
         });
     }
 }

@@ -140,7 +140,6 @@ public static class StartLayout
         _ = CloudInstance.instance;
         _ = Tier.instance;
         _ = WordCheck.instance;
-        if (Check.instance is null || Check.instance.IsDestroyed || Check.instance.GameObject.Engine != engine)
-            engine.CreateObject(nameof(Check)).AddComponent<Check>();
+        if (engine.FindObjectOfType<Check>() is null) engine.CreateObject(nameof(Check)).AddComponent<Check>();
     }
 }

@@ -22,7 +22,7 @@ public sealed partial class StartScript : Component
     public const string SceneName = "start";
 
     /// <summary>The controller of the first scene.</summary>
-    public static StartScript? instance { get; private set; }
+    public static StartScript? instance => SceneInstance<StartScript>.Get();
 
     // Boards and widgets (built by StartLayout).
     public GameObject? a, kakaoBtn, login_panel, create_id, login_info_panel, databoard, nameboard, not_inable_name,
@@ -52,12 +52,12 @@ public sealed partial class StartScript : Component
     private static partial Regex NotAlphanumeric();
 
     /// <summary>Records the instance.</summary>
-    protected override void Awake() => instance = this;
+    protected override void Awake() => SceneInstance<StartScript>.Set(this);
 
     /// <summary>Forgets the instance with the scene.</summary>
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        SceneInstance<StartScript>.Clear(this);
     }
 
     /// <summary>Scene start: the account fields are limited and filtered, then sign-in or onboarding.</summary>
@@ -547,9 +547,11 @@ public sealed partial class StartScript : Component
             fail_closed("서버에 연결할 수 없습니다.\n다시 시도해 주세요.", LoadPlay);
             return;
         }
+        // The time the clock shows, to the second, when the read is sent.
+        var local = WallClock.Of(Engine).LocalNow;
+        var now = new DateTime(local.Ticks - local.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
         c.UserStore.Collection("Users").Document(p.kakao_Id).GetSnapshotAsync().ContinueWith(t =>
         {
-            var now = WallClock.Of(Engine).LocalNow;
             if (!t.IsCompletedSuccessfully)
             {
                 fail_closed("서버에 연결할 수 없습니다.\n다시 시도해 주세요.", LoadPlay);
@@ -559,7 +561,7 @@ public sealed partial class StartScript : Component
             if (doc.Exists && doc.TryGetValue<CloudTimestamp>("LimitDate", out var limit))
             {
                 var until = limit.ToDateTime().AddHours(9);
-                if (DateTime.SpecifyKind(now, DateTimeKind.Unspecified) <= DateTime.SpecifyKind(until, DateTimeKind.Unspecified))
+                if (now <= DateTime.SpecifyKind(until, DateTimeKind.Unspecified))
                 {
                     p.limit_play = true;
                     p.hub.limit_on(until);

@@ -69,6 +69,20 @@ public static class StartVisualScenes
             s.retry_text!.Value = "서버에 연결할 수 없습니다.\n다시 시도해 주세요.";
             s.retry_board!.GetComponent<Popup>()!.Open();
         });
+        VisualScenes.TryAdd("tier-up", "the tier-up popup: tier 7 reached (badges 3 to 7 on, the latest on top)", engine =>
+        {
+            var tier = Tier.instance;
+            for (var t = 3; t <= 7; t++) tier.ShowTier(t);
+        });
+        VisualScenes.TryAdd("restore-panel", "the account page's restore panel: two backups and an empty slot", engine =>
+        {
+            var panel = DataChange.Build(Kit.Canvas(engine, "AccountCanvas"));
+            var card = panel.dataPannel!.Find("Card")!;
+            card.Find("BackUpDataPannel/Image")!.GetComponent<DataClass>()!.SetData(new SaveData { day = "2026-05-20", id = "꽃님", tier = 5, win = 120, lose = 80, score = 80_500, map_name = "청운효자동" });
+            card.Find("BackUpDataPannel/Image (1)")!.GetComponent<DataClass>()!.SetData(new SaveData { day = "2026-05-18", id = "꽃님", tier = 4, win = 101, lose = 77, score = 6_020, map_name = "청운효자동" });
+            card.Find("BackUpDataPannel/Image (2)")!.GetComponent<DataClass>()!.EmptyData();
+            panel.dataPannel.GetComponent<Popup>()!.Open();
+        });
         Add("start-limit", "first scene: the play-limit popup", (e, _) =>
             HubPopups.Of(e).limit_on(new DateTime(2026, 5, 2, 0, 0, 0)));
     }

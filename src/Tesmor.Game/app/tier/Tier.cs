@@ -29,10 +29,37 @@ public sealed class Tier : CSceneSingleton<Tier>
     /// <summary>The popup's text: the new tier's name.</summary>
     public UIText? UpTierText;
 
-    /// <summary>Survives scene loads.</summary>
+    /// <summary>Survives scene loads, with its popup on a canvas of its own.</summary>
     protected override void Awake()
     {
         if (GameObject.Parent is null) DontDestroyOnLoad(GameObject);
+        if (TierBoard is null) BuildPopup();
+    }
+
+    // Badge colours of tiers 3 to 9, each drawn over the one before.
+    private static readonly Color[] badge_colors =
+    [
+        Color.FromBytes(140, 110, 80), Color.FromBytes(120, 140, 150), Color.FromBytes(200, 160, 40), Color.FromBytes(60, 130, 90),
+        Color.FromBytes(70, 90, 170), Color.FromBytes(150, 60, 150), Color.FromBytes(178, 40, 38),
+    ];
+
+    private void BuildPopup()
+    {
+        var canvas = GameObject.Engine.CreateObject("TierCanvas", GameObject);
+        canvas.AddComponent<Canvas>().SortingOrder = 90;
+        canvas.AddComponent<RectTransform>().Size = Engine.CanvasSize;
+        TierBoard = Kit.Board(canvas, "TierBoard", "등급 상승", new System.Numerics.Vector2(560, 620), out var card);
+        var badges = new GameObject[7];
+        string[] keys = ["c", "j", "s", "jh", "l", "g", "god"];
+        for (var i = 0; i < 7; i++)
+        {
+            badges[i] = Kit.Panel(card, keys[i], new System.Numerics.Vector2(0, 60), new System.Numerics.Vector2(220, 220), badge_colors[i], catchPointer: false);
+            Kit.Label(badges[i], "name", names[i], System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200, 200), 64, AppSkin.Paper);
+            badges[i].SetActive(false);
+        }
+        (c, j, s, jh, l, g, god) = (badges[0], badges[1], badges[2], badges[3], badges[4], badges[5], badges[6]);
+        UpTierText = Kit.Label(card, "UpTierText", "", new System.Numerics.Vector2(0, -110), new System.Numerics.Vector2(500, 60), AppSkin.Title);
+        Kit.Button(card, "close", "확인", new System.Numerics.Vector2(0, -220), DownPaege);
     }
 
     /// <summary>The tier's name; "" outside 3 to 9.</summary>
@@ -69,15 +96,26 @@ public sealed class Tier : CSceneSingleton<Tier>
     {
         var player = save.instance;
         player.TierSave();
-        var badge = Badge(player.my_tier);
+        ShowTier(player.my_tier);
+    }
+
+    /// <summary>Switches on a tier's badge and shows the popup with its name (nothing outside 3 to 9).</summary>
+    public void ShowTier(int tier)
+    {
+        var badge = Badge(tier);
         if (badge is null) return;
         badge.SetActive(true);
-        TierBoard?.SetActive(true);
-        if (UpTierText is not null) UpTierText.Value = TierCheck(player.my_tier);
+        if (TierBoard?.GetComponent<Popup>() is { } popup) popup.Open();
+        else TierBoard?.SetActive(true);
+        if (UpTierText is not null) UpTierText.Value = TierCheck(tier);
     }
 
     /// <summary>Hides the popup; the badges stay on.</summary>
-    public void DownPaege() => TierBoard?.SetActive(false);
+    public void DownPaege()
+    {
+        if (TierBoard?.GetComponent<Popup>() is { } p) p.Close();
+        else TierBoard?.SetActive(false);
+    }
 
     private GameObject? Badge(int tier) => tier switch
     {

@@ -1,0 +1,300 @@
+using Tesmor.Cloud;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+
+namespace Tesmor.App.Tests;
+
+/// <summary>A messenger plug-in that signs in at once with a fixed id (answers come on a later frame).</summary>
+public sealed class FakeMessenger(Engine.Engine engine, long id, bool ok = true) : IMessengerPlugin
+{
+    public List<string> calls { get; } = new();
+
+    public void Call(string method, Kakao_Callback? callback = null)
+    {
+        calls.Add(method);
+        if (method == "Login") callback?.Kakao_Login(ok);
+        if (method == "UserID") callback?.GetUserID(id);
+        _ = engine;
+    }
+}
+
+public class StartFlowTests
+{
+    private static readonly save.Data Complete = new()
+    {
+        kakao = "42o", name = "꽃님", gender = "여", old = "30대", map_code = 1111053, map_name = "사직동",
+        gu_map_code = "0101", gu_map_name = "종로구", do_map_code = "01", do_map_name = "서울",
+        time = "2026-05-20", month_day = "2026-05", event_day = "2026-05-20", heart = 70,
+    };
+
+    private static void Backup(StartWorld w, string kakao, string day, Action<Dictionary<string, object?>>? edit = null)
+    {
+        var fields = new Dictionary<string, object?>
+        {
+            ["day"] = day, ["id"] = "예전이름", ["tier"] = 5, ["old"] = "40대", ["gender"] = "남", ["heart"] = 0,
+            ["map_code"] = "1111051", ["map_name"] = "청운효자동", ["middle_map_code"] = "0101", ["middle_map_name"] = "종로구",
+            ["top_map_code"] = "01", ["top_map_name"] = "서울", ["win"] = 7, ["lose"] = 3, ["score"] = 900,
+            ["multi_win"] = 2, ["multi_lose"] = 1, ["multi_score"] = 40, ["user_id"] = "x",
+        };
+        edit?.Invoke(fields);
+        w.Wait(w.Cloud.UserStore.Collection("user_Data").Document(kakao).Collection("data_History").Document(day).SetAsync(fields));
+    }
+
+    private static StartWorld SignInByMessenger(long id, Action<StartWorld>? before = null)
+    {
+        var w = new StartWorld();
+        w.SeedRegions();
+        before?.Invoke(w);
+        w.Open();
+        KakaoManager.instance.plugin = new FakeMessenger(w.Engine, id);
+        w.Press("StartCanvas/a/kakaoBtn");
+        return w;
+    }
+
+    [Fact]
+    public void A_returning_player_with_a_complete_profile_goes_straight_to_play()
+    {
+        var w = new StartWorld();
+        w.Run.Stored(Complete);
+        w.Open();
+        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+        Assert.False(w.Player.limit_play);
+        Assert.Equal(70, w.Player.heart);
+    }
+
+    [Fact]
+    public void The_messenger_id_becomes_the_identity_and_the_latest_backup_is_offered_and_restored()
+    {
+        var w = SignInByMessenger(-5, w =>
+        {
+            Backup(w, "-5o", "2026-05-01", d => d["id"] = "오래된");
+            Backup(w, "-5o", "2026-05-19");
+        });
+        w.Until(() => w.Shown("StartCanvas/databoard"), "the restore offer");
+        Assert.Equal("-5o", w.Player.kakao_Id);
+        Assert.Equal("예전이름\n고수\n청운효자동\n900", w.Script.data_text!.Value);
+        w.Press("StartCanvas/databoard/Card/data_ok");
+        var p = w.Player;
+        Assert.Equal(("예전이름", 5, 900, 7, 3, 10, 2, 1, 3, 40), (p.id, p.my_tier, p.full_score, p.full_win_count, p.full_lose_count, p.full_play_count, p.multi_win_count, p.multi_lose_count, p.multi_play_count, p.multi_score));
+        Assert.Equal(50, p.heart);                           // a backup with 0 hearts gives 50
+        Assert.False(p.first_login);
+        // The region is completed from the tables, then the profile is complete and "play" loads.
+        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+        w.Until(() => p.complete, "the region completion");
+        Assert.Equal(("0101", "종로구", "01", "서울"), (p.my_gu_code, p.my_gu_name, p.my_do_code, p.my_do_name));
+        Assert.Equal("서울", w.Run.File.do_map_name);
+    }
+
+    [Fact]
+    public void Declining_the_offer_starts_fresh_and_a_failed_lookup_is_retried_not_taken_for_none()
+    {
+        var w = SignInByMessenger(42, w =>
+        {
+            w.Run.Stored(new save.Data { heart = 9_990, time = "2026-05-20", month_day = "2026-05" });
+            Backup(w, "42o", "2026-05-19", d => d["heart"] = 120);
+            w.Backend.FailReads = path => path.Contains("data_History");
+        });
+        w.Until(() => w.Shown("StartCanvas/retry_board"), "the retry");
+        Assert.False(w.Player.first_login);
+        Assert.False(w.Shown("StartCanvas/nameboard"));
+
+        w.Backend.FailReads = null;
+        w.Press("StartCanvas/retry_board/Card/ok");
+        w.Until(() => w.Shown("StartCanvas/databoard"), "the restore offer");
+        w.Press("StartCanvas/databoard/Card/data_new");
+        Assert.Equal(9_999, w.Player.heart);
+        Assert.True(w.Player.first_login);
+        Assert.True(w.Shown("StartCanvas/nameboard"));
+    }
+
+    [Fact]
+    public void A_malformed_backup_is_refused_with_a_message_and_the_player_goes_on()
+    {
+        var w = SignInByMessenger(7, w => Backup(w, "7o", "2026-05-19", d => d.Remove("tier")));
+        w.Until(() => w.Shown("StartCanvas/nameboard"), "the fresh start");
+        Assert.True(w.Shown("StartCanvas/login_info_panel"));
+        Assert.Equal(50, w.Player.heart);
+    }
+
+    public static TheoryData<string, string, bool> LimitCases => new()
+    {
+        // local time of the device, zone, limited; the limit is 2024-05-01 15:00 UTC + 9 h = 2024-05-02 00:00
+        { "2024-05-02 00:00:00", "+9", true },
+        { "2024-05-02 00:00:01", "+9", false },
+        { "2024-05-02 00:00:00", "-5", true },
+        { "2024-05-01 10:00:00", "-5", true },
+    };
+
+    [Theory, MemberData(nameof(LimitCases))]
+    public void The_play_limit_is_compared_as_a_plain_time_nine_hours_after_the_date(string local, string zone, bool limited)
+    {
+        var w = new StartWorld(local: DateTime.Parse(local, System.Globalization.CultureInfo.InvariantCulture), zone: zone == "+9" ? Zones.Seoul : Zones.NewYork);
+        w.Run.Stored(Complete.Clone());
+        w.Wait(w.Cloud.UserStore.Collection("Users").Document("42o").SetAsync(new Dictionary<string, object?>
+        {
+            ["LimitDate"] = CloudTimestamp.FromDateTime(new DateTime(2024, 5, 1, 15, 0, 0, DateTimeKind.Utc)),
+        }));
+        // Seeding ran frames; the clock is set again so the scene starts at the given time.
+        w.Run.SetClock(DateTime.Parse(local, System.Globalization.CultureInfo.InvariantCulture), zone == "+9" ? Zones.Seoul : Zones.NewYork);
+        w.Open();
+        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+        Assert.Equal(limited, w.Player.limit_play);
+        var calls = ((LoggedNeighbours)Neighbours.Of(w.Engine).matchmakers).calls;
+        Assert.Equal(limited ? 0 : 2, calls.Count);
+        if (limited) Assert.True(HubPopups.Of(w.Engine).showing);
+    }
+
+    [Fact]
+    public void A_failed_play_limit_read_is_no_pass_and_a_limit_that_is_not_a_time_is_none()
+    {
+        var w = new StartWorld();
+        w.Run.Stored(Complete);
+        w.Backend.FailReads = path => path == "Users/42o";
+        w.Open();
+        w.Until(() => w.Shown("StartCanvas/retry_board"), "the retry");
+        w.Run.Host.Step(30);
+        Assert.Equal(StartScript.SceneName, w.Engine.Scenes.ActiveSceneName);
+
+        w.Backend.FailReads = null;
+        w.Wait(w.Cloud.UserStore.Collection("Users").Document("42o").SetAsync(new Dictionary<string, object?> { ["LimitDate"] = "" }));
+        w.Press("StartCanvas/retry_board/Card/ok");
+        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+        Assert.False(w.Player.limit_play);
+    }
+
+    [Fact]
+    public void Offline_at_the_region_step_play_loads_without_a_region()
+    {
+        var w = new StartWorld();
+        w.Run.Stored(Complete.Clone());
+        var stored = new SaveStore(w.Run.DataDir).Read()!;
+        stored.map_name = ""; stored.map_code = 0;
+        w.Run.Stored(stored);
+        w.Run.Host.HeadlessPlatform.Reachability = InternetReachability.NotReachable;
+        w.Open();
+        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+        Assert.Equal("", w.Player.my_map_name);
+    }
+
+    public static TheoryData<string, string> Nicknames => new()
+    {
+        // typed, outcome: "stored:NAME", "dropped", "banned", "taken"
+        { "a", "dropped" },
+        { "가나다라마바사아자", "dropped" },
+        { "    ", "dropped" },
+        { " a ", "stored:a" },
+        { "abcdefgh", "stored:abcdefgh" },
+        { "씨발놈", "banned" },
+        { "먼저온", "taken" },
+    };
+
+    [Theory, MemberData(nameof(Nicknames))]
+    public void Nickname_rules(string typed, string outcome)
+    {
+        var w = SignInByMessenger(11);
+        w.Wait(w.Cloud.UserStore.Collection("Users").Document("other").SetAsync(new Dictionary<string, object?> { ["Name"] = "먼저온" }));
+        w.Until(() => w.Shown("StartCanvas/nameboard"), "the nickname board");
+        w.Type("StartCanvas/nameboard/Card/inputfield", typed);
+        w.Press("StartCanvas/nameboard/Card/name_ok");
+        if (outcome == "taken") w.Until(() => w.Shown("StartCanvas/not_inable_name"), "the answer");
+        if (outcome.StartsWith("stored", StringComparison.Ordinal)) w.Until(() => w.Shown("StartCanvas/genderSelectBoard"), "the answer");
+        var hub = HubPopups.Of(w.Engine);
+        switch (outcome)
+        {
+            case "dropped":
+                Assert.Equal("", w.Player.id);
+                Assert.Equal("", w.Obj("StartCanvas/nameboard/Card/inputfield").GetComponent<InputField>()!.Value);
+                Assert.False(hub.showing);
+                break;
+            case "banned":
+                Assert.True(hub.showing);
+                Assert.Equal(typed, w.Obj("StartCanvas/nameboard/Card/inputfield").GetComponent<InputField>()!.Value);
+                break;
+            case "taken":
+                Assert.True(w.Shown("StartCanvas/not_inable_name"));
+                Assert.Equal("", w.Player.id);
+                break;
+            default:
+                Assert.Equal(outcome["stored:".Length..], w.Player.id);
+                Assert.True(w.Shown("StartCanvas/genderSelectBoard"));
+                break;
+        }
+    }
+
+    [Fact]
+    public void Account_ids_that_are_taken_or_shaped_like_a_messenger_identity_are_refused_and_sign_in_of_the_other_edition_too()
+    {
+        var w = new StartWorld();
+        w.Open();
+        w.Until(() => w.Script.state == "signed out", "the sign-in panel");
+        w.Wait(w.Cloud.UserStore.Collection("Users").Document("u1").SetAsync(new Dictionary<string, object?> { ["Kakao"] = "held1" }));
+        w.Wait(w.Cloud.UserStore.Collection("Users").Document("u2").SetAsync(new Dictionary<string, object?> { ["Kakao"] = "other1", ["game"] = "Wendro" }));
+        w.Press("StartCanvas/a/create_button");
+        foreach (var id in new[] { "held1", "123o" })
+        {
+            w.Type("StartCanvas/create_id/Card/create_id_input", id);
+            w.Type("StartCanvas/create_id/Card/create_pw_input", "pass1");
+            w.Press("StartCanvas/create_id/Card/create_ok");
+            w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
+            Assert.Equal("사용할 수 없는\n아이디입니다", w.Script.login_info_text!.Value);
+            w.Press("StartCanvas/login_info_panel/Card/ok");
+        }
+        // The creation fields keep ASCII letters and digits only.
+        w.Type("StartCanvas/create_id/Card/create_id_input", "a-b/c 가d");
+        Assert.Equal("abcd", w.Obj("StartCanvas/create_id/Card/create_id_input").GetComponent<InputField>()!.Value);
+        w.Press("StartCanvas/create_id/Card/create_close");
+
+        w.Press("StartCanvas/a/login_button");
+        w.Type("StartCanvas/login_panel/Card/id_input", "other1");
+        w.Type("StartCanvas/login_panel/Card/pw_input", "pass1");
+        w.Press("StartCanvas/login_panel/Card/login_ok");
+        w.Press("StartCanvas/login_panel/Card/login_ok");  // a second press while the first is in flight does nothing
+        w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
+        Assert.Equal("로그인 할 수 없는\n아이디입니다", w.Script.login_info_text!.Value);
+        w.Press("StartCanvas/login_info_panel/Card/ok");
+        w.Type("StartCanvas/login_panel/Card/id_input", "nobody1");
+        w.Press("StartCanvas/login_panel/Card/login_ok");
+        w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
+        Assert.Equal("존재하지 않는\n아이디입니다", w.Script.login_info_text!.Value);
+        Assert.Equal("", w.Player.kakao_Id);
+    }
+
+    [Fact]
+    public void The_messenger_page_creates_an_identity_on_the_store_and_a_closed_page_changes_nothing()
+    {
+        var w = new StartWorld();
+        w.Open();
+        w.Press("StartCanvas/a/kakaoBtn");
+        w.Until(() => w.Shown("MessengerCanvas/messenger_page"), "the messenger page");
+        w.Press("MessengerCanvas/messenger_page/Card/messenger_close");
+        w.Run.Host.Step(3);
+        Assert.Equal("", w.Player.kakao_Id);
+        Assert.Equal("signed out", w.Script.state);
+
+        w.Press("StartCanvas/a/kakaoBtn");
+        w.Type("MessengerCanvas/messenger_page/Card/messenger_id_input", "flower.kim");
+        w.Type("MessengerCanvas/messenger_page/Card/messenger_pw_input", "short");
+        w.Press("MessengerCanvas/messenger_page/Card/messenger_create");
+        Assert.True(w.Shown("MessengerCanvas/messenger_page"));
+        w.Type("MessengerCanvas/messenger_page/Card/messenger_pw_input", "long enough");
+        w.Press("MessengerCanvas/messenger_page/Card/messenger_create");
+        w.Until(() => w.Player.kakao_Id != "", "the identity");
+        Assert.Matches("^[0-9]+o$", w.Player.kakao_Id);
+        w.Until(() => w.Shown("StartCanvas/nameboard"), "the fresh start");
+        Assert.True(w.Player.first_login);
+        // The password is nowhere in the records devices read.
+        Assert.DoesNotContain("long enough", File.ReadAllText(Path.Combine(w.Run.DataDir, LocalAccountBook.FileName)));
+    }
+
+    [Fact]
+    public void Messenger_ids_become_identities_with_an_o()
+    {
+        Assert.Equal("42o", Identity.FromMessengerId(42));
+        Assert.Equal("0o", Identity.FromMessengerId(0));
+        Assert.Equal("-5o", Identity.FromMessengerId(-5));
+        foreach (var ok in new[] { "42o", "-5o", "abc12", "0123456789abcdef0123456789abcdefo" })
+            Assert.True(Identity.IsValid(ok), ok);
+        foreach (var bad in new[] { "", "a/b", "..", "a b", "가나", "-", "a.b", new string('a', 40) })
+            Assert.False(Identity.IsValid(bad), bad);
+    }
+}
