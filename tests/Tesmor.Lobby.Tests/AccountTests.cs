@@ -80,10 +80,13 @@ public sealed class AccountTests
         a.AcountOn();
         a.ChangeName();
         Assert.Equal("변경 전 이름\n나", a.view.now_name_text.Value);
-        a.view.rename.field.Value = "새이름";
-        a.view.rename.SaveUserSet();
-        a.view.rename.OnChecked();
+        a.view.name_field.Value = "새이름";
+        a.view.change_name_board.Find("card/save")!.GetComponent<Button>()!.Click();
+        var page = l.Engine.FindObjectOfType<InputName>()!;
+        Assert.True(page.change_check_panel!.ActiveSelf);
+        page.OnChecked();
         l.Until(() => !a.on_page, "the saved name");
+        Assert.False(a.view.change_name_board.ActiveSelf);
         Assert.Equal(("새이름", false), (l.Player.id, l.Player.change_available));
         Assert.Equal("새이름", l.Player.Store.Read()!.name);
     }
@@ -95,12 +98,14 @@ public sealed class AccountTests
         var a = l.Account;
         a.AcountOn();
         a.ChangeGender();
-        Assert.Equal("남", a.view.gender.chosen);
-        a.view.gender.Choose("여");
-        a.view.gender.Confirm();
+        a.view.gender.SelectGender();
+        Assert.True(a.view.change_gender_board.ActiveSelf);
+        a.view.gender.onClickFemale();
+        a.view.gender.SelectGender();
+        a.AcountOn();
         a.ChangeOld();
-        a.view.old.Choose("40대");
-        a.view.old.Confirm();
+        a.view.old.OnClickOldList(40);
+        a.view.old.OnClick();
         Assert.Equal(("여", "40대"), (l.Player.my_gender, l.Player.my_old));
         Assert.Equal(("여", "40대"), (l.Player.Store.Read()!.gender, l.Player.Store.Read()!.old));
         Assert.False(a.on_page);

@@ -166,26 +166,19 @@ public sealed partial class Acount : Component, IAccountPage
         if (Engine.App.InternetReachability == InternetReachability.NotReachable) { LobbyPorts.Table.ShowNetboard(); return; }
         if (!player.change_available) { LobbyUi.Show(view.invaild_change_name); return; }
         view.now_name_text.Value = "변경 전 이름\n" + player.id;
-        view.rename.Open();
+        view.name_field.Value = "";
+        AcountBoards.RenamePage(this);
         LobbyUi.Show(view.change_name_board);
     }
 
     public void CloseNameBoard() => LobbyUi.Hide(view.change_name_board);
     public void CloseInvaildChangeBoard() => LobbyUi.Hide(view.invaild_change_name);
 
-    public void ChangeGender()
-    {
-        view.gender.Open(player.my_gender);
-        LobbyUi.Show(view.change_gender_board);
-    }
+    public void ChangeGender() => LobbyUi.Show(view.change_gender_board);
 
     public void CloseChangeGender() => LobbyUi.Hide(view.change_gender_board);
 
-    public void ChangeOld()
-    {
-        view.old.Open(player.my_old);
-        LobbyUi.Show(view.change_old_board);
-    }
+    public void ChangeOld() => LobbyUi.Show(view.change_old_board);
 
     public void CloseChangeOld() => LobbyUi.Hide(view.change_old_board);
 

@@ -7,7 +7,7 @@ namespace Tesmor.Game.App.Lobby;
 public sealed class AcountView
 {
     /// <summary>Sorting order of the account page's canvas (above the table, below native pages and the hub).</summary>
-    public const int Order = 60;
+    public const int Order = 58;
 
     public static readonly Color OnClickImage = AppSkin.PaperEdge;
     public static readonly Color OffImage = Color.White;
@@ -27,8 +27,9 @@ public sealed class AcountView
     public readonly UIText[] stats = new UIText[12];
     public readonly Dictionary<string, GameObject> badges = new();
     public FriendProfile profile = null!;
-    public RenameBoard rename = null!;
-    public ChoiceBoard gender = null!, old = null!;
+    public InputField name_field = null!;
+    public GenderSelect gender = null!;
+    public OldSelect old = null!;
     /// <summary>The restore panel the page hosts.</summary>
     public DataChange restore = null!;
 
@@ -68,13 +69,13 @@ public sealed class AcountView
         v.OldText = Row("OldText", "나이");
         v.TierText = Row("TierText", "등급");
         v.HeartText = Row("HeartText", "하트");
-        var badgeAt = new Vector2(250, 420);
-        foreach (var n in new[] { "Tier1", "Tier2", "Tier3", "Tier5", "Tier6", "Tier7", "Tier8" })
+        var badgeAt = new Vector2(245, 400);
+        foreach (var (tier, row) in Acount.TierTable)
         {
-            var b = LobbyUi.Panel(page, n, badgeAt, new Vector2(90, 90), Color.FromBytes(230, 190, 60)).GameObject;
-            LobbyUi.Text(b, "label", n, Vector2.Zero, new Vector2(90, 90), 18f);
+            var b = LobbyUi.Panel(page, row.badge, badgeAt, new Vector2(110, 110), ShowMyData.TierColors[tier - 3]).GameObject;
+            LobbyUi.Text(b, "label", Tier.TierCheck(tier), Vector2.Zero, new Vector2(110, 110), 30f);
             b.SetActive(false);
-            v.badges[n] = b;
+            v.badges[row.badge] = b;
         }
         v.Next_tier = LobbyUi.Text(page, "Next_tier", "", new Vector2(0, y - 20), new Vector2(620, 80), 24f);
         y -= 130;
@@ -112,19 +113,10 @@ public sealed class AcountView
 
     private static void BuildBoards(AcountView v, Acount a)
     {
-        var board = v.change_name_board = LobbyUi.Popup(v.root, "change_name_board", "", ("close", "닫기", a.CloseNameBoard));
-        v.now_name_text = LobbyUi.PopupText(board);
-        v.now_name_text.GameObject.Name = "now_name_text";
-        v.rename = board.AddComponent<RenameBoard>();
-        v.rename.Build(a, board.Find("card")!);
+        AcountBoards.BuildRename(v, a);
         v.invaild_change_name = LobbyUi.Popup(v.root, "invaild_change_name", "닉네임은 하루에 한 번만 변경할 수 있습니다.", ("close", "확인", a.CloseInvaildChangeBoard));
-
-        v.change_gender_board = LobbyUi.Popup(v.root, "change_gender_board", "성별을 선택해 주세요.", ("close", "닫기", a.CloseChangeGender));
-        v.gender = v.change_gender_board.AddComponent<ChoiceBoard>();
-        v.gender.Build(v.change_gender_board.Find("card")!, ["남", "여"], ChoiceBoard.GenderSave);
-        v.change_old_board = LobbyUi.Popup(v.root, "change_old_board", "나이대를 선택해 주세요.", ("close", "닫기", a.CloseChangeOld));
-        v.old = v.change_old_board.AddComponent<ChoiceBoard>();
-        v.old.Build(v.change_old_board.Find("card")!, ["10대", "20대", "30대", "40대", "50대", "60대"], ChoiceBoard.OldSave);
+        v.gender = AcountBoards.BuildGender(v, a);
+        v.old = AcountBoards.BuildOld(v, a);
 
         v.NotSetKakao = LobbyUi.Popup(v.root, "NotSetKakao", "먼저 메신저 계정을 연결해 주세요.", ("link", "연결하기", a.KakaoSet), ("close", "닫기", a.CloseSettingKakao));
         v.SuccessKakao = LobbyUi.Popup(v.root, "SuccessKakao", "메신저 계정이 연결되었습니다.", ("ok", "확인", a.SuccessKakaoCheck));

@@ -51,7 +51,7 @@ public static class LobbyVisualScenes
         Account("lobby-rename", "Rename board", a => { a.AcountOn(); save.instance.change_available = true; a.ChangeName(); });
         Account("lobby-rename-refused", "The name was changed today already", a => { a.AcountOn(); save.instance.change_available = false; a.ChangeName(); });
         Account("lobby-gender", "Gender board", a => { a.AcountOn(); a.ChangeGender(); });
-        Account("lobby-age", "Age-band board", a => { a.AcountOn(); a.ChangeOld(); });
+        Account("lobby-age", "Age-band board with its list open", a => { a.AcountOn(); a.ChangeOld(); a.view.old.ShowOldList(); });
         Account("lobby-tier-info", "Tier guide", a => { a.AcountOn(); a.OnTierObj(); });
         Account("lobby-link-first", "Link the messenger first", a => a.NotSettingKakao());
         Account("lobby-link-success", "Messenger linked", a => a.KakaoSetSuccess());
