@@ -73,7 +73,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
         player_me_index = 0;
         var score = Score.instance ?? throw new InvalidOperationException("the play scene needs its Score object");
         services = CoreServices.headless(player: environment.player, score: score, table: this,
-            records: environment.records, random: environment.random, log: new EngineLogPort(Engine));
+            records: environment.records, random: environment.random, log: new EngineLogPort(Engine), sound: new SoundCues());
         card_manager = new CCardManager(services);
         create_view();
         CPacketBufferManager.initialize(32);
