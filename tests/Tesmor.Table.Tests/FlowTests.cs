@@ -33,6 +33,8 @@ public class FlowTests
     [InlineData("19,0,3,PEE,2,1,COMPLETED,9999999,3,PEE,2")]  // a count far beyond the message
     [InlineData("14,0,3,PEE,7,0,3,NONE,COMPLETED")]           // no such card face
     [InlineData("23,0,0,x,0,4,0,0,0,0,0")]                    // a number that does not parse
+    [InlineData("20,0,1,1,KWANG,0,0,0,0")]                    // a capture of a card that is not on the floor
+    [InlineData("57,0,12,PEE,9,0")]                            // a bonus card the deck does not hold
     public void A_malformed_message_ends_the_game_with_one_log_line(string message)
     {
         var h = new TableHarness(seed: 7);

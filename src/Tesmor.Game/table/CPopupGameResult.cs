@@ -6,7 +6,13 @@ using Tesmor.Engine;
 namespace Tesmor.Game.Table;
 
 /// <summary>The day's and the all-time score before and after the booking of a game, as the player file held them.</summary>
-public readonly record struct ScoreChange(int day_before, int full_before, int day_after, int full_after, int heart);
+public readonly record struct ScoreChange(int day_before, int full_before, int day_after, int full_after, int heart)
+{
+    /// <summary>Games played, won and lost before and after the booking.</summary>
+    public (int play, int win, int lose) counters_before { get; init; }
+    /// <summary>After the booking.</summary>
+    public (int play, int win, int lose) counters_after { get; init; }
+}
 
 /// <summary>The result page: the result word, the breakdown, the points, the two score counters and the 10 s
 /// countdown; closing it asks the room for the next game.</summary>
