@@ -8,13 +8,12 @@ namespace Tesmor.Game;
 public static class GameScenes
 {
     /// <summary>The scene the app opens on; null while the app has none registered.</summary>
-    public static string? FirstScene => null;
+    public static string? FirstScene => Tesmor.Game.App.StartScript.SceneName;
 
     /// <summary>Registers the app's scenes on an engine.</summary>
     public static void Register(Engine.Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        // Tesmor.Game.App.AppScenes.Register(engine);
-        Tesmor.Game.Table.PlayScene.Register(engine);
+        Tesmor.Game.App.AppScenes.Register(engine);
     }
 }

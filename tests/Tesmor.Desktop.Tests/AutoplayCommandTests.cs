@@ -18,9 +18,9 @@ public sealed class AutoplayCommandTests : IDisposable
     }
 
     [Fact]
-    public void It_plays_the_scenes_through_their_drivers_and_writes_a_line_per_scene_load_and_one_at_the_end()
+    public async Task It_plays_the_scenes_through_their_drivers_and_writes_a_line_per_scene_load_and_one_at_the_end()
     {
-        var (code, lines) = Autoplay("--seed", "7", "--chat", "고스톱");
+        var (code, lines) = Autoplay("--scene", FormScene.Name, "--seed", "7", "--chat", "고스톱");
 
         Assert.Equal(0, code);
         Assert.Equal(["scene:form", "scene:form-done", "end:"],
@@ -30,7 +30,10 @@ public sealed class AutoplayCommandTests : IDisposable
         Assert.Equal(7UL, end.GetProperty("seed").GetUInt64());
         // The typed name went through the field and came back on the greeting page, read off the screen.
         Assert.Equal(string.Format(FormScene.Greeting, "고스톱"), end.GetProperty("greeting").GetString());
-        Assert.True(File.Exists(Path.Combine(_dir, "data", "cloud.db")), "the embedded store opens in the data directory");
+        // The embedded store opens in the data directory with the region tables in place for a new player.
+        await using var store = Cloud.CloudConnection.OpenEmbedded(Path.Combine(_dir, "data", "cloud.db"));
+        var provinces = await store.Backend.ReadTreeAsync("/map/do");
+        Assert.Equal(17, provinces.Value!.Fields.Count);
     }
 
     [Fact]

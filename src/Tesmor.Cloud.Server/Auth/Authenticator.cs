@@ -108,6 +108,15 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
     private static void CheckAccount(string account, string password)
     {
         if (!AccountPattern().IsMatch(account)) throw new ArgumentException("an account name is 4-32 letters, digits, '.', '_' or '-'");
+        // The name keys a stored record, so it must also be a valid record id ("__x__" is reserved).
+        try
+        {
+            CloudNames.CheckSegment(account, "account name");
+        }
+        catch (CloudException e)
+        {
+            throw new ArgumentException(e.Message);
+        }
         if (password.Length is < 8 or > 128) throw new ArgumentException("a password is 8-128 characters");
     }
 

@@ -35,6 +35,9 @@ public sealed class CloudService : IAsyncDisposable
     /// <summary>The storage this node writes to (for its writer's timings).</summary>
     public ICloudStorage Storage => _backend.Backend.Storage;
 
+    /// <summary>Live listener subscriptions on this node (for its status).</summary>
+    public int SubscriptionCount => _backend.Backend.Hub.SubscriptionCount;
+
     /// <summary>The addresses Kestrel bound (with the real port when the settings asked for port 0).</summary>
     public IReadOnlyList<Uri> Addresses { get; private set; } = [];
 
@@ -146,9 +149,11 @@ public sealed class CloudService : IAsyncDisposable
             JsonDocument doc;
             try
             {
-                doc = await JsonDocument.ParseAsync(http.Request.Body, new JsonDocumentOptions { MaxDepth = 64 }, http.RequestAborted).ConfigureAwait(false);
+                doc = await JsonDocument.ParseAsync(http.Request.Body, Remote.WireCodec.RequestOptions, http.RequestAborted).ConfigureAwait(false);
             }
             catch (JsonException e) { throw ServiceError.BadRequest("the body is not JSON: " + e.Message); }
+            // Refusing duplicate keys compares them as text, which a key that is not well-formed Unicode cannot be.
+            catch (InvalidOperationException) { throw ServiceError.BadRequest("the body holds a key that is not well-formed Unicode text"); }
             catch (BadHttpRequestException e) when (e.StatusCode == 413) { throw new ServiceError(413, "ResourceExhausted", "the request is too large"); }
             using (doc)
             {
@@ -168,6 +173,10 @@ public sealed class CloudService : IAsyncDisposable
         {
             await WriteError(http, e.StatusCode, e.StatusCode == 413 ? "ResourceExhausted" : "InvalidArgument", e.Message).ConfigureAwait(false);
         }
+        catch (CloudException e) when (e.Code == CloudErrorCode.InvalidArgument)
+        {
+            await WriteError(http, 400, e.Code.ToString(), e.Message).ConfigureAwait(false);
+        }
     }
 
     internal static async Task WriteError(HttpContext http, int status, string code, string message)
@@ -179,15 +188,23 @@ public sealed class CloudService : IAsyncDisposable
         w.WriteStartObject();
         w.WriteStartObject("error");
         w.WriteString("code", code);
-        w.WriteString("message", message);
+        w.WriteString("message", Remote.WireCodec.Printable(message));
         w.WriteEndObject();
         w.WriteEndObject();
     }
 
-    internal static string RequireText(JsonElement body, string name) =>
-        body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
-            ? v.GetString()!
-            : throw ServiceError.BadRequest($"\"{name}\" must be text");
+    internal static string RequireText(JsonElement body, string name)
+    {
+        if (!body.TryGetProperty(name, out var v)) throw ServiceError.BadRequest($"\"{name}\" must be text");
+        try
+        {
+            return Remote.WireCodec.String(v, name);
+        }
+        catch (CloudException e)
+        {
+            throw ServiceError.BadRequest(e.Message);
+        }
+    }
 
     /// <summary>Stops listening and closes the database; open listener connections are dropped.</summary>
     public async Task StopAsync()

@@ -15,9 +15,6 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// </summary>
 public sealed class ListenSession : IAsyncDisposable
 {
-    /// <summary>Most subscriptions one connection may hold.</summary>
-    public const int MaxSubscriptions = 256;
-
     private readonly FrameSocket _socket;
     private readonly Caller _caller;
     private readonly ServiceNode _node;
@@ -28,7 +25,7 @@ public sealed class ListenSession : IAsyncDisposable
     /// <summary>Takes over an accepted WebSocket.</summary>
     public ListenSession(WebSocket socket, Caller caller, ServiceNode node, ServiceSettings settings)
     {
-        _socket = new FrameSocket(socket, FrameSocket.ClientFrameLimit);
+        _socket = new FrameSocket(socket, FrameSocket.ClientFrameLimit, settings.MaxQueuedBytesPerConnection);
         _caller = caller;
         _node = node;
         _settings = settings;
@@ -99,7 +96,7 @@ public sealed class ListenSession : IAsyncDisposable
                     Check(target);
                     // A client that sends a subscription twice (a race with its own reconnect) keeps the first.
                     if (_subs.ContainsKey(id)) return;
-                    if (_subs.Count >= MaxSubscriptions) throw new CloudException(CloudErrorCode.ResourceExhausted, $"at most {MaxSubscriptions} listeners a connection");
+                    if (_subs.Count >= _settings.MaxSubscriptionsPerConnection) throw new CloudException(CloudErrorCode.ResourceExhausted, $"at most {_settings.MaxSubscriptionsPerConnection} listeners a connection");
                     var sub = _node.Backend.Subscribe(target, after, new Sink(this, id));
                     if (!_subs.TryAdd(id, sub)) sub.Dispose();
                     return;

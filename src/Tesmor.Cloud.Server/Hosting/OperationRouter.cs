@@ -84,7 +84,7 @@ public sealed class OperationRouter(ServiceNode node)
     }
 
     /// <summary>A commit after the policy has seen every write. A device's replace or delete of a "Users" record
-    /// keeps the operator's "LimitDate": the write carries it over, pinned to the version it was read at.</summary>
+    /// keeps the operator's "LimitDate".</summary>
     private async Task<CommitResult> CommitAsync(Caller caller, CommitRequest request, CancellationToken ct)
     {
         foreach (var d in request.Documents)
@@ -112,69 +112,32 @@ public sealed class OperationRouter(ServiceNode node)
                     : d)],
             };
         }
-        if (caller.Kind == CallerKind.Operator || !request.Documents.Any(IsUserRecordReplace))
-            return await node.Backend.CommitAsync(request, ct).ConfigureAwait(false);
-
-        for (int attempt = 0; ; attempt++)
+        if (caller.Kind == CallerKind.Device && request.Documents.Any(IsUserRecordReplace))
         {
-            var guarded = await KeepLimitDates(request, ct).ConfigureAwait(false);
-            try
-            {
-                return await node.Backend.CommitAsync(guarded, ct).ConfigureAwait(false);
-            }
-            catch (CloudException e) when (e.Code == CloudErrorCode.Aborted && attempt < 5 && !ReferenceEquals(guarded, request))
-            {
-                // The record changed between the read and the commit; read it again.
-            }
+            // The operator's play limit stays with the record: carried over by a replace and blocking a delete,
+            // decided inside the commit, so a plain replace never fails for contention.
+            request = request with { Documents = [.. request.Documents.Select(d => IsUserRecordReplace(d) ? d with { Keep = OperatorUserFields } : d)] };
         }
+        return await node.Backend.CommitAsync(request, ct).ConfigureAwait(false);
     }
+
+    private static readonly string[] OperatorUserFields = ["LimitDate"];
 
     private static bool IsUserRecordReplace(DocumentWrite d) =>
         d.Kind is WriteKind.Set or WriteKind.Delete && d.Path.StartsWith("Users/", StringComparison.Ordinal) && d.Path.Count(c => c == '/') == 1;
 
-    private async Task<CommitRequest> KeepLimitDates(CommitRequest request, CancellationToken ct)
-    {
-        var writes = new List<DocumentWrite>(request.Documents.Count);
-        bool changed = false;
-        foreach (var d in request.Documents)
-        {
-            if (!IsUserRecordReplace(d))
-            {
-                writes.Add(d);
-                continue;
-            }
-            var current = (await node.Backend.GetDocumentsAsync(d.Project, [d.Path], ct).ConfigureAwait(false)).Documents[0];
-            if (current.Fields is not null && current.Fields.Fields.TryGetValue("LimitDate", out var limit))
-            {
-                if (d.Kind == WriteKind.Delete) throw ServiceError.Denied($"\"{d.Path}\": only the operator removes a record with \"LimitDate\"");
-                var kept = CloudValue.Map(d.Fields!.Fields.Append(KeyValuePair.Create("LimitDate", limit)));
-                writes.Add(d.Precondition == PreconditionKind.None
-                    ? d with { Fields = kept, Precondition = PreconditionKind.Version, Version = current.Version }
-                    : d with { Fields = kept });
-                changed = true;
-            }
-            else if (d.Precondition == PreconditionKind.None)
-            {
-                // Pin the write to the state just read, so an operator's limit written meanwhile is not replaced.
-                writes.Add(d with { Precondition = PreconditionKind.Version, Version = current.Version });
-                changed = true;
-            }
-            else
-            {
-                writes.Add(d);
-            }
-        }
-        return changed ? request with { Documents = writes } : request;
-    }
-
     private static AnalyticsEvent ReadEvent(JsonElement e)
     {
         var parameters = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var p in WireCodec.Property(e, "parameters").EnumerateObject())
-            parameters[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw ServiceError.BadRequest("event parameters are text");
+        var given = WireCodec.Property(e, "parameters");
+        if (given.ValueKind != JsonValueKind.Object) throw ServiceError.BadRequest("event parameters are a map of texts");
+        foreach (var p in given.EnumerateObject())
+            parameters[WireCodec.Name(p)] = p.Value.ValueKind == JsonValueKind.String ? WireCodec.String(p.Value, "parameters") : throw ServiceError.BadRequest("event parameters are text");
         string name = WireCodec.Text(e, "name");
         if (name.Length is 0 or > 100 || parameters.Count > 25) throw ServiceError.BadRequest("an event has a name of 1-100 characters and at most 25 parameters");
-        return new AnalyticsEvent(name, parameters, new CloudTimestamp(WireCodec.Long(e, "time")));
+        var time = new CloudTimestamp(WireCodec.Long(e, "time"));
+        if (!time.IsSupported) throw ServiceError.BadRequest("event time outside the supported range (years 1 to 9999)");
+        return new AnalyticsEvent(name, parameters, time);
     }
 
     /// <summary>Refuses the service's own project and malformed names.</summary>

@@ -24,6 +24,13 @@ public sealed record ServiceSettings
     /// (4 MiB) with its envelope; the stores bound each document and value themselves.</summary>
     public long MaxRequestBytes { get; init; } = 8 << 20;
 
+    /// <summary>Most bytes of listener events queued for one connection; a client that stops reading past this is
+    /// dropped and resumes from its last sequence when it reconnects.</summary>
+    public long MaxQueuedBytesPerConnection { get; init; } = Remote.FrameSocket.DefaultMaxQueuedBytes;
+
+    /// <summary>Most listeners one connection may hold.</summary>
+    public int MaxSubscriptionsPerConnection { get; init; } = 256;
+
     /// <summary>How often the service sends a heartbeat on each listener connection.</summary>
     public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(1);
 

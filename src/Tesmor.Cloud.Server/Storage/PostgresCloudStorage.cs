@@ -463,15 +463,22 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     }
 
     /// <inheritdoc />
-    public async Task<IReadOnlyList<FeedEntry>> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
+    public async Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
     {
         if (_recent.TryRead(afterSequence, max) is { } cached)
             return cached;
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        // The head first: a commit's feed rows become visible with its head update, so every sequence up to it is
+        // readable by the next statement.
+        long head;
+        await using (var h = Cmd(c, null, "SELECT seq FROM cloud_head WHERE id = 1"))
+            head = (long)(await h.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
         await using var cmd = Cmd(c, null, """
             SELECT seq, project, path, data, version, create_us, update_us, kind FROM feed
-            WHERE seq > @a AND seq <= @a + @n ORDER BY seq, ord
-            """, ("a", afterSequence), ("n", (long)max));
+            WHERE seq > @a AND seq <= @h
+              AND seq <= (SELECT COALESCE(MAX(seq), 0) FROM (SELECT DISTINCT seq FROM feed WHERE seq > @a AND seq <= @h ORDER BY seq LIMIT @n) s)
+            ORDER BY seq, ord
+            """, ("a", afterSequence), ("h", head), ("n", (long)max));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var list = new List<FeedEntry>();
         while (await r.ReadAsync(ct).ConfigureAwait(false))
@@ -482,7 +489,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 ? new FeedEntry(seq, null, r.GetString(2), data)
                 : new FeedEntry(seq, new StoredDocument(r.GetString(1), r.GetString(2), data, r.GetInt64(4), new CloudTimestamp(r.GetInt64(5)), new CloudTimestamp(r.GetInt64(6))), null, null));
         }
-        return list;
+        return FeedRead.Page(list, afterSequence, max, head);
     }
 
     /// <inheritdoc />

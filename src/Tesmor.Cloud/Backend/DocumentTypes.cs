@@ -50,9 +50,11 @@ public enum PreconditionKind
     Version,
 }
 
-/// <summary>One document write of a commit.</summary>
+/// <summary>One document write of a commit. <paramref name="Keep"/> names top-level fields the writer may not drop:
+/// a replace carries their current values over, and a delete of a document holding one is refused; both are decided
+/// inside the commit, against the state it replaces. The service sets it; it is not part of the wire form.</summary>
 public sealed record DocumentWrite(string Project, string Path, WriteKind Kind, CloudValue? Fields,
-    PreconditionKind Precondition = PreconditionKind.None, long Version = 0);
+    PreconditionKind Precondition = PreconditionKind.None, long Version = 0, IReadOnlyList<string>? Keep = null);
 
 /// <summary>One tree write of a commit: the value at a path (null or an empty map deletes it).</summary>
 public sealed record TreeWrite(string Path, CloudValue? Value);

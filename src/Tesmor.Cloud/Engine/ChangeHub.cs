@@ -118,12 +118,12 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         var from = afterSequence;
         while (true)
         {
-            var entries = await _storage.ReadFeedAsync(from, FeedBatch).ConfigureAwait(false);
-            if (entries.Count == 0)
-                return;
-            foreach (var group in entries.GroupBy(e => e.Sequence))
+            var read = await _storage.ReadFeedAsync(from, FeedBatch).ConfigureAwait(false);
+            foreach (var group in read.Entries.GroupBy(e => e.Sequence))
                 await ApplyAsync(sub, group.Key, group.ToList()).ConfigureAwait(false);
-            from = entries[^1].Sequence;
+            if (read.Through <= from)
+                return;
+            from = read.Through;
         }
     }
 
@@ -143,27 +143,27 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
             {
                 var r = await _storage.QueryAsync(q.Spec).ConfigureAwait(false);
                 sub.Members = r.Documents.ToDictionary(x => x.Path, StringComparer.Ordinal);
+                sub.WindowAsOf = r.AsOfSequence;
                 sub.Emit(new ListenEvent(r.AsOfSequence, true, r.Documents, ListenEvent.NoPaths, ListenEvent.NoChildren));
                 break;
             }
             case ListenTarget.TreeChildren t:
             {
-                var children = await ReadChildrenAsync(t).ConfigureAwait(false);
-                sub.ChildKeys = children.Children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
-                sub.Emit(new ListenEvent(children.AsOfSequence, true, ListenEvent.NoDocuments, ListenEvent.NoPaths, children.Children));
+                var r = await _storage.ReadTreeAsync(t.Path).ConfigureAwait(false);
+                sub.Mirror = new TreeMirror(t.Path, r.Value);
+                var children = Children(sub.Mirror, t);
+                sub.ChildKeys = children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
+                sub.Emit(new ListenEvent(r.AsOfSequence, true, ListenEvent.NoDocuments, ListenEvent.NoPaths, children));
                 break;
             }
         }
     }
 
-    private async Task<TreeReadResult> ReadChildrenAsync(ListenTarget.TreeChildren t)
-    {
-        var r = await _storage.ReadTreeAsync(t.Path).ConfigureAwait(false);
-        var children = t.Spec is null
-            ? TreeQueries.Apply(r.Value, new TreeQuerySpec(TreeOrder.Key))
-            : TreeQueries.Apply(r.Value, t.Spec);
-        return r with { Children = children };
-    }
+    /// <summary>What a tree listener's query returns over its mirror.</summary>
+    private static IReadOnlyList<TreeChild> Children(TreeMirror mirror, ListenTarget.TreeChildren t)
+        => TreeQueries.Apply(CloudValue.Map(mirror.Children), t.Spec ?? KeyOrder);
+
+    private static readonly TreeQuerySpec KeyOrder = new(TreeOrder.Key);
 
     private void Register(Sub sub)
     {
@@ -242,14 +242,17 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 Interlocked.Exchange(ref _signaled, 0);
                 while (!ct.IsCancellationRequested)
                 {
-                    var entries = await _storage.ReadFeedAsync(Position, FeedBatch, ct).ConfigureAwait(false);
-                    if (entries.Count == 0)
-                        break;
-                    foreach (var group in entries.GroupBy(e => e.Sequence))
+                    var before = Position;
+                    var read = await _storage.ReadFeedAsync(before, FeedBatch, ct).ConfigureAwait(false);
+                    foreach (var group in read.Entries.GroupBy(e => e.Sequence))
                     {
                         await DispatchAsync(group.Key, group.ToList()).ConfigureAwait(false);
                         Interlocked.Exchange(ref _position, group.Key);
                     }
+                    // Commits that changed nothing have no entries; the read still moves past them.
+                    if (read.Through <= before)
+                        break;
+                    Interlocked.Exchange(ref _position, read.Through);
                 }
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
@@ -350,7 +353,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 await ApplyQueryAsync(sub, q.Spec, sequence, entries).ConfigureAwait(false);
                 break;
             case ListenTarget.TreeChildren t:
-                await ApplyTreeAsync(sub, t, sequence, entries).ConfigureAwait(false);
+                ApplyTree(sub, t, sequence, entries);
                 break;
         }
     }
@@ -381,20 +384,18 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         }
         else
         {
-            // A limited window: a leaving member may let an outside document in, which only the storage knows.
-            var wasFull = members.Count >= shape.Limit.Value;
-            var leaving = changed.Any(d => members.ContainsKey(d.Path) && !QueryMatcher.Matches(d, shape));
-            List<StoredDocument> window;
-            if (leaving && wasFull)
+            if (sequence <= sub.WindowAsOf)
             {
-                window = (await _storage.QueryAsync(shape).ConfigureAwait(false)).Documents.ToList();
+                // The window was last read from the storage after this commit: it already holds it.
+                sub.LastSequence = sequence;
+                return;
             }
-            else
+            var window = LimitedWindow(members, changed, shape);
+            if (window is null)
             {
-                var pool = new Dictionary<string, StoredDocument>(members, StringComparer.Ordinal);
-                foreach (var d in changed)
-                    pool[d.Path] = d;
-                window = QueryMatcher.Sort(pool.Values, shape);
+                var r = await _storage.QueryAsync(shape).ConfigureAwait(false);
+                window = r.Documents.ToList();
+                sub.WindowAsOf = r.AsOfSequence;
             }
             var next = window.ToDictionary(d => d.Path, StringComparer.Ordinal);
             foreach (var path in members.Keys)
@@ -417,15 +418,77 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         sub.Emit(new ListenEvent(sequence, false, upserts, removed, ListenEvent.NoChildren));
     }
 
-    private async Task ApplyTreeAsync(Sub sub, ListenTarget.TreeChildren t, long sequence, List<FeedEntry> entries)
+    /// <summary>
+    /// A limited query's window after some of its collection's documents changed, worked out from the old window and
+    /// the changes alone; null when only the storage can say (a member left or moved past the window's edge, so an
+    /// outside document may come in). Documents outside a full window all sort beyond its edge, so the new window is
+    /// known whenever enough known documents stay on the near side of that edge.
+    /// </summary>
+    internal static List<StoredDocument>? LimitedWindow(Dictionary<string, StoredDocument> members, List<StoredDocument> changed, QuerySpec shape)
     {
+        var limit = shape.Limit!.Value;
+        var unlimited = shape with { Limit = null };
+        var pool = new Dictionary<string, StoredDocument>(members, StringComparer.Ordinal);
+        foreach (var d in changed)
+        {
+            if (QueryMatcher.Matches(d, shape))
+                pool[d.Path] = d;
+            else
+                pool.Remove(d.Path);
+        }
+        var sorted = QueryMatcher.Sort(pool.Values, unlimited);
+        // A window that was not full held every matching document, so nothing lies outside it.
+        if (members.Count < limit)
+            return Take(sorted);
+        if (sorted.Count < limit)
+            return null;
+        var old = QueryMatcher.Sort(members.Values, unlimited);
+        var fits = shape.LimitToLast
+            ? QueryMatcher.Compare(sorted[^limit], old[0], shape) >= 0
+            : QueryMatcher.Compare(sorted[limit - 1], old[^1], shape) <= 0;
+        return fits ? Take(sorted) : null;
+
+        List<StoredDocument> Take(List<StoredDocument> all) => all.Count <= limit ? all
+            : shape.LimitToLast ? all.GetRange(all.Count - limit, limit) : all.GetRange(0, limit);
+    }
+
+    private static void ApplyTree(Sub sub, ListenTarget.TreeChildren t, long sequence, List<FeedEntry> entries)
+    {
+        var mirror = sub.Mirror!;
         var known = sub.ChildKeys ??= new HashSet<string>(StringComparer.Ordinal);
-        var relevant = entries.Where(e => e.TreePath is { } p && (TreeStore.IsAncestorOrSelf(t.Path, p) || TreeStore.IsAncestorOrSelf(p, t.Path))).ToList();
-        if (relevant.Count == 0)
+        HashSet<string>? changed = null;
+        foreach (var e in entries)
+        {
+            if (e.TreePath is { } p && mirror.Apply(p, e.TreeValue) is { } keys)
+                (changed ??= new HashSet<string>(StringComparer.Ordinal)).UnionWith(keys);
+        }
+        if (changed is null)
             return;
-        var r = await ReadChildrenAsync(t).ConfigureAwait(false);
-        var added = r.Children.Where(c => !known.Contains(c.Key)).ToList();
-        sub.ChildKeys = r.Children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
+        List<TreeChild> added;
+        if (t.Spec is null)
+        {
+            // Children by key, all of them: only a changed key can be new, and a removed one is forgotten.
+            added = [];
+            foreach (var key in changed)
+            {
+                if (mirror.Children.TryGetValue(key, out var v))
+                {
+                    if (known.Add(key))
+                        added.Add(new TreeChild(key, v));
+                }
+                else
+                {
+                    known.Remove(key);
+                }
+            }
+            added.Sort((a, b) => TreeKeyOrder.Compare(a.Key, b.Key));
+        }
+        else
+        {
+            var children = Children(mirror, t);
+            added = children.Where(c => !known.Contains(c.Key)).ToList();
+            sub.ChildKeys = children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
+        }
         if (added.Count == 0)
         {
             sub.LastSequence = sequence;
@@ -464,6 +527,10 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         public List<FeedEntry>? Buffer;
         public Dictionary<string, StoredDocument>? Members;
         public HashSet<string>? ChildKeys;
+        public TreeMirror? Mirror;
+
+        // For a limited query: the sequence its window was last read from the storage at.
+        public long WindowAsOf;
 
         // A resumed query does not know what the client held, so every non-matching change is reported as removed.
         public bool Blind;

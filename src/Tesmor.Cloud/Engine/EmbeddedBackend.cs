@@ -106,6 +106,8 @@ public sealed class EmbeddedBackend : ICloudBackend
     public async Task<TreeReadResult> ReadTreeAsync(string path, TreeQuerySpec? query = null, CancellationToken ct = default)
     {
         var norm = CloudNames.NormalizeTreePath(path);
+        if (query is not null)
+            RequestChecks.CheckTreeQuery(query);
         var r = await Storage.ReadTreeAsync(norm, ct).ConfigureAwait(false);
         return query is null ? r : r with { Children = TreeQueries.Apply(r.Value, query) };
     }
@@ -124,6 +126,8 @@ public sealed class EmbeddedBackend : ICloudBackend
                 break;
             case ListenTarget.TreeChildren t:
                 target = t with { Path = CloudNames.NormalizeTreePath(t.Path) };
+                if (t.Spec is not null)
+                    RequestChecks.CheckTreeQuery(t.Spec);
                 break;
         }
         return Hub.Subscribe(target, afterSequence, sink);

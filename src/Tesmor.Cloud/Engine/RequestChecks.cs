@@ -67,6 +67,22 @@ public static class RequestChecks
             throw CloudException.Invalid("limit-to-last needs a limit and an order");
     }
 
+    /// <summary>Checks a tree query: ordering by child needs a valid child key, and a limit cannot be negative.</summary>
+    public static void CheckTreeQuery(TreeQuerySpec q)
+    {
+        ArgumentNullException.ThrowIfNull(q);
+        if (q.Order == TreeOrder.Child)
+        {
+            if (q.ChildKey is null)
+                throw CloudException.Invalid("ordering by child needs a child key");
+            CloudNames.CheckTreeKey(q.ChildKey);
+        }
+        if (q.LimitToLast is < 0)
+            throw CloudException.Invalid("limit-to-last cannot be negative");
+        if (q.EqualTo is { } eq)
+            CheckValue(eq, 0);
+    }
+
     private static void CheckValue(CloudValue v, int depth)
     {
         if (depth > CloudLimits.MaxValueDepth)

@@ -18,6 +18,8 @@ public sealed class FrameSocket : IAsyncDisposable
     public const int ServiceFrameLimit = 64 << 20;
 
     private readonly int _maxFrameBytes;
+    private readonly long _maxQueuedBytes;
+    private long _queuedBytes;
 
     private readonly WebSocket _socket;
     /// <summary>Most frames waiting to be sent; a peer that falls this far behind is dropped (and resumes later).</summary>
@@ -31,13 +33,21 @@ public sealed class FrameSocket : IAsyncDisposable
     private readonly CancellationTokenSource _closed = new();
     private readonly Task _sendLoop;
 
-    /// <summary>Wraps an open socket and starts its send loop; a received frame above the limit is refused.</summary>
-    public FrameSocket(WebSocket socket, int maxFrameBytes)
+    /// <summary>The default bound on the bytes of frames waiting to be sent.</summary>
+    public const long DefaultMaxQueuedBytes = 32L << 20;
+
+    /// <summary>Wraps an open socket and starts its send loop; a received frame above the limit is refused, and a peer
+    /// whose unsent frames pass <paramref name="maxQueuedBytes"/> is dropped (a frame on an empty queue always goes).</summary>
+    public FrameSocket(WebSocket socket, int maxFrameBytes, long maxQueuedBytes = DefaultMaxQueuedBytes)
     {
         _socket = socket;
         _maxFrameBytes = maxFrameBytes;
+        _maxQueuedBytes = maxQueuedBytes;
         _sendLoop = Task.Run(SendLoop);
     }
+
+    /// <summary>Bytes of frames queued and not yet handed to the socket.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     /// <summary>Cancelled once the connection is closed from either side.</summary>
     public CancellationToken Closed => _closed.Token;
@@ -47,8 +57,10 @@ public sealed class FrameSocket : IAsyncDisposable
     public bool Send(byte[] utf8Json)
     {
         if (_closed.IsCancellationRequested) return false;
-        if (_outgoing.Writer.TryWrite(utf8Json)) return true;
+        long queued = Interlocked.Add(ref _queuedBytes, utf8Json.Length);
+        if ((queued == utf8Json.Length || queued <= _maxQueuedBytes) && _outgoing.Writer.TryWrite(utf8Json)) return true;
         // A full queue means the peer stopped reading; dropping it is better than holding its frames without bound.
+        Interlocked.Add(ref _queuedBytes, -utf8Json.Length);
         Abort();
         return false;
     }
@@ -122,11 +134,16 @@ public sealed class FrameSocket : IAsyncDisposable
             }
             try
             {
-                return JsonDocument.Parse(rent.AsMemory(0, used).ToArray(), new JsonDocumentOptions { MaxDepth = 64 });
+                return JsonDocument.Parse(rent.AsMemory(0, used).ToArray(), WireCodec.RequestOptions);
             }
             catch (JsonException e)
             {
                 throw new InvalidDataException("frame is not JSON: " + e.Message, e);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A key that is not well-formed Unicode cannot be checked against the others.
+                throw new InvalidDataException("frame holds a key that is not well-formed Unicode text", e);
             }
         }
         finally
@@ -166,7 +183,10 @@ public sealed class FrameSocket : IAsyncDisposable
         try
         {
             await foreach (byte[] frame in _outgoing.Reader.ReadAllAsync(_closed.Token).ConfigureAwait(false))
+            {
                 await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
+                Interlocked.Add(ref _queuedBytes, -frame.Length);
+            }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {

@@ -276,7 +276,7 @@ public static class WireCodec
         Long(e, "seq"),
         e.TryGetProperty("reset", out var r) && r.ValueKind == JsonValueKind.True,
         e.TryGetProperty("upserts", out _) ? ReadDocuments(e, "upserts") : ListenEvent.NoDocuments,
-        e.TryGetProperty("removed", out var rm) ? [.. Items(rm, "removed").Select(p => p.ValueKind == JsonValueKind.String ? p.GetString()! : throw CloudException.Invalid("\"removed\" holds paths"))] : ListenEvent.NoPaths,
+        e.TryGetProperty("removed", out var rm) ? [.. Items(rm, "removed").Select(p => String(p, "removed"))] : ListenEvent.NoPaths,
         e.TryGetProperty("children", out _) ? ReadChildren(e, "children") : ListenEvent.NoChildren);
 
     // ---- errors ----------------------------------------------------------------------------------------------
@@ -286,7 +286,7 @@ public static class WireCodec
     {
         w.WriteStartObject("error");
         w.WriteString("code", code.ToString());
-        w.WriteString("message", message);
+        w.WriteString("message", Printable(message));
         w.WriteEndObject();
     }
 
@@ -307,11 +307,45 @@ public static class WireCodec
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) ? v : throw CloudException.Invalid($"\"{name}\" is missing");
 
     /// <summary>A required text property.</summary>
-    public static string Text(JsonElement e, string name)
+    public static string Text(JsonElement e, string name) => String(Property(e, name), name);
+
+    /// <summary>A text value, refused unless it is well-formed Unicode (no lone surrogate, no invalid UTF-8).</summary>
+    public static string String(JsonElement v, string name)
     {
-        var v = Property(e, name);
-        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw CloudException.Invalid($"\"{name}\" must be text");
+        if (v.ValueKind != JsonValueKind.String) throw CloudException.Invalid($"\"{name}\" must be text");
+        string s;
+        try
+        {
+            s = v.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw CloudException.Invalid($"\"{name}\" is not well-formed Unicode text");
+        }
+        return CloudValue.IsWellFormed(s) ? s : throw CloudException.Invalid($"\"{name}\" is not well-formed Unicode text");
     }
+
+    /// <summary>A property's name, refused unless it is well-formed Unicode.</summary>
+    public static string Name(JsonProperty p)
+    {
+        string s;
+        try
+        {
+            s = p.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw CloudException.Invalid("a key is not well-formed Unicode text");
+        }
+        return CloudValue.IsWellFormed(s) ? s : throw CloudException.Invalid("a key is not well-formed Unicode text");
+    }
+
+    /// <summary>How the service parses a request or a frame: duplicate keys are refused at every level.</summary>
+    public static readonly JsonDocumentOptions RequestOptions = new() { MaxDepth = 64, AllowDuplicateProperties = false };
+
+    /// <summary>A text made safe to echo in an error message: anything ill-formed becomes U+FFFD.</summary>
+    public static string Printable(string s) => CloudValue.IsWellFormed(s) ? s
+        : System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(s));
 
     /// <summary>A required whole-number property.</summary>
     public static long Long(JsonElement e, string name)
@@ -340,7 +374,7 @@ public static class WireCodec
 
     /// <summary>A required text-array property.</summary>
     public static List<string> TextArray(JsonElement e, string name) =>
-        [.. Array(e, name).Select(p => p.ValueKind == JsonValueKind.String ? p.GetString()! : throw CloudException.Invalid($"\"{name}\" holds text"))];
+        [.. Array(e, name).Select(p => String(p, name))];
 
     private static JsonElement.ArrayEnumerator Items(JsonElement v, string name) =>
         v.ValueKind == JsonValueKind.Array ? v.EnumerateArray() : throw CloudException.Invalid($"\"{name}\" must be a list");
@@ -348,8 +382,8 @@ public static class WireCodec
     private static TEnum Enum<TEnum>(JsonElement e, string name) where TEnum : struct, Enum
     {
         string s = Text(e, name);
-        // Names only: a number would parse as any value, even one the enum does not define.
-        return s.Length > 0 && char.IsLetter(s[0]) && System.Enum.TryParse<TEnum>(s, ignoreCase: false, out var v) && System.Enum.IsDefined(v)
+        // One name exactly: a number would parse as any value, and a list of names ("Merge,Update") as their flags.
+        return System.Enum.GetNames<TEnum>().Contains(s, StringComparer.Ordinal) && System.Enum.TryParse<TEnum>(s, ignoreCase: false, out var v)
             ? v
             : throw CloudException.Invalid($"\"{name}\" cannot be \"{s}\"");
     }

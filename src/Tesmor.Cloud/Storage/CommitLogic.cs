@@ -30,9 +30,13 @@ public static class CommitLogic
             case WriteKind.Verify:
                 return current;
             case WriteKind.Delete:
+                if (w.Keep is { } held && current.Exists && held.FirstOrDefault(current.Fields!.AsMap.ContainsKey) is { } kept)
+                    throw new CloudException(CloudErrorCode.PermissionDenied, $"\"{w.Path}\": only the operator removes a record with \"{kept}\"");
                 return current with { Fields = null, Version = sequence, UpdateTime = commitTime };
             case WriteKind.Set:
                 fields = w.Fields!.ReplaceServerTimestamps(stamp);
+                if (w.Keep is { Count: > 0 } keep && current.Exists)
+                    fields = Carry(fields, current.Fields!, keep);
                 break;
             case WriteKind.Merge:
                 fields = current.Exists ? DeepMerge(current.Fields!, w.Fields!, stamp) : w.Fields!.ReplaceServerTimestamps(stamp);
@@ -49,6 +53,17 @@ public static class CommitLogic
                 throw CloudException.Invalid("unknown write kind");
         }
         return new StoredDocument(w.Project, w.Path, fields, sequence, current.Exists ? current.CreateTime : commitTime, commitTime);
+    }
+
+    private static CloudValue Carry(CloudValue fields, CloudValue current, IReadOnlyList<string> keep)
+    {
+        var map = new Dictionary<string, CloudValue>(fields.AsMap, StringComparer.Ordinal);
+        foreach (var k in keep)
+        {
+            if (current.AsMap.TryGetValue(k, out var v))
+                map[k] = v;
+        }
+        return CloudValue.Map(map);
     }
 
     private static CloudValue DeepMerge(CloudValue into, CloudValue from, CloudValue stamp)

@@ -27,17 +27,26 @@ public sealed class FeedCache(int capacity = 4096)
         }
     }
 
-    /// <summary>Entries of up to <paramref name="max"/> commits after a sequence, or null when the next one is not held.</summary>
-    public List<FeedEntry>? TryRead(long afterSequence, int max)
+    /// <summary>Entries of up to <paramref name="max"/> commits with entries after a sequence, through the last held
+    /// sequence looked at (empty commits are passed over, so a run of them never holds the reader back); null when
+    /// the next sequence is not held.</summary>
+    public FeedRead? TryRead(long afterSequence, int max)
     {
         lock (_bySequence)
         {
             if (!_bySequence.ContainsKey(afterSequence + 1))
                 return null;
             var list = new List<FeedEntry>();
-            for (var s = afterSequence + 1; s <= afterSequence + max && _bySequence.TryGetValue(s, out var entries); s++)
-                list.AddRange(entries);
-            return list;
+            var through = afterSequence;
+            for (var commits = 0; commits < max && _bySequence.TryGetValue(through + 1, out var entries); through++)
+            {
+                if (entries.Count > 0)
+                {
+                    list.AddRange(entries);
+                    commits++;
+                }
+            }
+            return new FeedRead(list, through);
         }
     }
 }

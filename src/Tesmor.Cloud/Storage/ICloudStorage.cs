@@ -9,6 +9,24 @@ namespace Tesmor.Cloud.Storage;
 /// <param name="TreeValue">For a tree change: the value written there (null when deleted).</param>
 public sealed record FeedEntry(long Sequence, StoredDocument? Document, string? TreePath, CloudValue? TreeValue);
 
+/// <summary>A read of the change feed: the entries in order, and the newest sequence the read covers, commits that
+/// left no entry included; the next read continues after <paramref name="Through"/>.</summary>
+public sealed record FeedRead(IReadOnlyList<FeedEntry> Entries, long Through)
+{
+    /// <summary>A database read of up to <paramref name="max"/> commits after a sequence, made no earlier than the
+    /// head sequence was read: a full page ends at its last commit, a short one covers everything up to the head.</summary>
+    public static FeedRead Page(IReadOnlyList<FeedEntry> entries, long afterSequence, int max, long head)
+    {
+        var commits = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (i == 0 || entries[i].Sequence != entries[i - 1].Sequence)
+                commits++;
+        }
+        return new FeedRead(entries, commits >= max ? entries[^1].Sequence : Math.Max(afterSequence, head));
+    }
+}
+
 /// <summary>
 /// A durable store of documents, the tree and the ordered change feed. Commits are serialised: each gets the next
 /// global sequence, and its feed entries become readable together and in sequence order. Implementations: SQLite
@@ -38,9 +56,9 @@ public interface ICloudStorage : IAsyncDisposable
     /// <summary>Reads the whole value at a tree path (null when nothing is there).</summary>
     Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default);
 
-    /// <summary>Reads up to <paramref name="max"/> commits' feed entries after a sequence, in order; a commit's
-    /// entries are never split.</summary>
-    Task<IReadOnlyList<FeedEntry>> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default);
+    /// <summary>Reads the feed entries of up to <paramref name="max"/> commits after a sequence, in order; a commit's
+    /// entries are never split, and commits without entries do not count against the limit.</summary>
+    Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default);
 
     /// <summary>The newest committed sequence (0 before the first commit).</summary>
     Task<long> GetLastSequenceAsync(CancellationToken ct = default);

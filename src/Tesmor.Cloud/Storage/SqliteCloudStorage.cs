@@ -513,16 +513,17 @@ public sealed class SqliteCloudStorage : ICloudStorage
     }, ct);
 
     /// <inheritdoc />
-    public Task<IReadOnlyList<FeedEntry>> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
+    public Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
     {
         var cached = _recent.TryRead(afterSequence, max);
-        return cached is not null ? Task.FromResult<IReadOnlyList<FeedEntry>>(cached) : ReadFeedFromFileAsync(afterSequence, max, ct);
+        return cached is not null ? Task.FromResult(cached) : ReadFeedFromFileAsync(afterSequence, max, ct);
     }
 
-    private Task<IReadOnlyList<FeedEntry>> ReadFeedFromFileAsync(long afterSequence, int max, CancellationToken ct) => Task.Run<IReadOnlyList<FeedEntry>>(() =>
+    private Task<FeedRead> ReadFeedFromFileAsync(long afterSequence, int max, CancellationToken ct) => Task.Run(() =>
     {
         using var c = OpenReader();
         using var tx = c.BeginTransaction(deferred: true);
+        var head = Seq(c, tx);
         using var cmd = Cmd(c, tx, """
             SELECT seq, project, path, data, version, create_us, update_us, kind FROM feed
             WHERE seq > $a AND seq <= (SELECT COALESCE(MAX(seq), 0) FROM (SELECT DISTINCT seq FROM feed WHERE seq > $a ORDER BY seq LIMIT $n))
@@ -532,7 +533,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
         var list = new List<FeedEntry>();
         while (r.Read())
             list.Add(ReadFeedRow(r));
-        return list;
+        return FeedRead.Page(list, afterSequence, max, head);
     }, ct);
 
     internal static FeedEntry ReadFeedRow(System.Data.Common.DbDataReader r)

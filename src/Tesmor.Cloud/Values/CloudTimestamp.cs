@@ -7,6 +7,15 @@ public readonly record struct CloudTimestamp(long Microseconds) : IComparable<Cl
 {
     private const long TicksPerMicrosecond = 10;
 
+    /// <summary>The earliest supported time, 0001-01-01T00:00:00Z.</summary>
+    public static readonly CloudTimestamp MinValue = new((DateTime.MinValue.Ticks - DateTime.UnixEpoch.Ticks) / TicksPerMicrosecond);
+
+    /// <summary>The latest supported time, 9999-12-31T23:59:59.999999Z.</summary>
+    public static readonly CloudTimestamp MaxValue = new((DateTime.MaxValue.Ticks - DateTime.UnixEpoch.Ticks) / TicksPerMicrosecond);
+
+    /// <summary>True when the time lies in the supported range (years 1 to 9999), so it reads back as the same date.</summary>
+    public bool IsSupported => Microseconds >= MinValue.Microseconds && Microseconds <= MaxValue.Microseconds;
+
     /// <summary>The timestamp of a UTC or local date-time (local ones are converted to UTC).</summary>
     public static CloudTimestamp FromDateTime(DateTime time)
     {

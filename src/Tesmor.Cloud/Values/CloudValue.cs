@@ -414,7 +414,8 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
         _ => "null",
     };
 
-    private static bool IsWellFormed(string s)
+    /// <summary>True when a text is well-formed UTF-16 (every surrogate in a pair).</summary>
+    public static bool IsWellFormed(string s)
     {
         for (var i = 0; i < s.Length; i++)
         {

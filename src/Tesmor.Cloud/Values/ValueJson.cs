@@ -161,7 +161,9 @@ public static class ValueJson
                     switch (p.Name)
                     {
                         case "$ts" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out var us):
-                            return CloudValue.Timestamp(new CloudTimestamp(us));
+                            return new CloudTimestamp(us).IsSupported
+                                ? CloudValue.Timestamp(new CloudTimestamp(us))
+                                : throw CloudException.Invalid("timestamp outside the supported range (years 1 to 9999)");
                         case "$st" when p.Value.ValueKind == JsonValueKind.True:
                             return CloudValue.ServerTimestamp;
                         case "$d" when p.Value.ValueKind == JsonValueKind.String:

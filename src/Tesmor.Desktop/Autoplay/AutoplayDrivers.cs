@@ -9,10 +9,14 @@ namespace Tesmor.Desktop.Autoplay;
 public static class AutoplayDrivers
 {
     /// <summary>A fresh driver for every scene that has one.</summary>
-    public static Dictionary<string, IAutoplayDriver> Create() => new(StringComparer.Ordinal)
+    public static Dictionary<string, IAutoplayDriver> Create()
     {
-        [FormScene.Name] = new FormDriver(),
-        [FormScene.DoneName] = new FormDriver(),
-        [Tesmor.Game.Table.PlayScene.Name] = new PlayDriver(),
-    };
+        return new Dictionary<string, IAutoplayDriver>(StringComparer.Ordinal)
+        {
+            [FormScene.Name] = new FormDriver(),
+            [FormScene.DoneName] = new FormDriver(),
+            [Tesmor.Game.App.StartScript.SceneName] = new StartDriver(),
+            [Tesmor.Game.Table.PlayScene.Name] = new PlayDriver(),
+        };
+    }
 }

@@ -1,6 +1,7 @@
 using Tesmor.Cloud;
 using Tesmor.Cloud.Remote;
 using Tesmor.Game;
+using Tesmor.Game.App.Regions;
 
 namespace Tesmor.Desktop.Commands;
 
@@ -32,6 +33,8 @@ public static class CloudAccess
         if (service is null)
         {
             connection = CloudConnection.OpenEmbedded(Path.Combine(dataDirectory, CloudCommand.EmbeddedFileName), dispatcher);
+            // A new player chooses a region before anything else can be fetched: the embedded store has its tables from the start.
+            RegionSeeding.EnsureSeeded(connection);
         }
         else
         {

@@ -8,6 +8,7 @@ using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Hosting;
 using Tesmor.Cloud.Storage;
+using Tesmor.Game.App.Regions;
 
 namespace Tesmor.Desktop.Commands;
 
@@ -29,6 +30,7 @@ public static class CloudCommand
           tree get PATH [--order-by-child KEY | --order-by-key] [--equal-to JSON] [--limit-to-last N]
           tree set PATH JSON           tree delete PATH
           listen doc PATH              listen query COLLECTION [query options]          listen tree PATH [tree options]
+          regions load [FILE]          the region tables "map" and "new_map" from a TSV file (default: the built-in one)
         """;
 
     public static Command Create()
@@ -121,7 +123,13 @@ public static class CloudCommand
         }
 
         // Check the whole command line before opening anything.
-        string group = Arg(0, "doc, tree or listen"), verb = Arg(1, "the operation");
+        string group = Arg(0, "doc, tree, listen or regions"), verb = Arg(1, "the operation");
+        if (group == "regions")
+        {
+            if (verb != "load") throw new UsageException($"unknown operation 'regions {verb}'");
+            NoMore(3);
+            return await LoadRegionsAsync(o, p.Count > 2 ? p[2] : null, output: new JsonLines()).ConfigureAwait(false);
+        }
         string path = Arg(2, "PATH");
         CloudValue? value = null;
         switch (group, verb)
@@ -194,6 +202,40 @@ public static class CloudCommand
                 return await ListenAsync(backend, target, output).ConfigureAwait(false);
             }
         }
+    }
+
+    /// <summary>Loads the region tables (a TSV file, else the built-in copy) into the store, replacing those there.</summary>
+    private static async Task<int> LoadRegionsAsync(Parsed o, string? file, JsonLines output)
+    {
+        RegionTable table;
+        try
+        {
+            if (file is null)
+            {
+                table = RegionTable.Embedded;
+            }
+            else
+            {
+                using var reader = new StreamReader(file);
+                table = RegionTable.Read(reader, file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"tesmor cloud: {e.Message}");
+            return e is InvalidDataException ? 2 : 1;
+        }
+        await using var backend = await OpenAsync(o).ConfigureAwait(false);
+        var r = await RegionSeeding.LoadAsync(backend, table).ConfigureAwait(false);
+        output.Write(w =>
+        {
+            w.WriteStartObject();
+            w.WriteNumber("provinces", r.Provinces);
+            w.WriteNumber("districts", r.Districts);
+            w.WriteNumber("neighbourhoods", r.Neighbourhoods);
+            w.WriteEndObject();
+        });
+        return 0;
     }
 
     private static async Task<int> ListenAsync(ICloudBackend backend, ListenTarget target, JsonLines output)

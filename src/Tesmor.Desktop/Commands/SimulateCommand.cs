@@ -1,11 +1,15 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using Tesmor.Core.Online.Simulation;
+using Tesmor.Core.Ports;
 using Tesmor.Core.Simulation;
 
 namespace Tesmor.Desktop.Commands;
 
-/// <summary>The "simulate" command: plays headless single-player games, the scripted table against the computer.</summary>
+/// <summary>The "simulate" command: plays headless single-player games, the scripted table against the computer;
+/// with --online, one online match between two seeded tables through the online room (--inject adds bad requests
+/// between the legal ones, which must change nothing).</summary>
 public static class SimulateCommand
 {
     public static Command Create()
@@ -13,18 +17,22 @@ public static class SimulateCommand
         var games = Flags.Value<int?>("--games", "N", "How many games to play (required, above 0).");
         var seed = Flags.Value<long?>("--seed", "S", "The seed of the run (default: from the clock; it is printed so a run can be repeated).");
         var json = Flags.Value<string?>("--json", "FILE", "Write one JSON line per game to this file.");
-        var command = new Command("simulate", "Play headless games against the computer and print the totals.").With(games, seed, json);
-        command.SetAction(r => Run(r.GetValue(games) ?? 0, r.GetValue(seed), r.GetValue(json)));
+        var online = Flags.Switch("--online", "Play one online match instead: two seeded tables through the online room, its games one JSON line each.");
+        var inject = Flags.Switch("--inject", "With --online: send bad requests between the legal ones; every one must be dropped and the games end the same.");
+        var command = new Command("simulate", "Play headless games against the computer and print the totals.").With(games, seed, json, online, inject);
+        command.SetAction(r => Run(r.GetValue(games) ?? 0, r.GetValue(seed), r.GetValue(json), r.GetValue(online), r.GetValue(inject)));
         return command;
     }
 
     /// <summary>Plays the games and prints the totals; 1 when a game could not end or the file cannot be written.</summary>
-    public static int Run(int games, long? seedOption, string? json_path)
+    public static int Run(int games, long? seedOption, string? json_path, bool online = false, bool inject = false)
     {
         if (games <= 0)
             throw new UsageException("--games takes a positive number of games");
         // Without --seed the run is seeded from the clock; the seed is printed so the run can be repeated.
         ulong seed = seedOption is { } s ? unchecked((ulong)s) : (ulong)DateTime.UtcNow.Ticks;
+        if (online)
+            return OnlineSimulationCommand.run(games, seed, json_path, inject, new SystemClock(), Console.Out, Console.Error);
 
         SimulationTotals totals;
         var watch = Stopwatch.StartNew();

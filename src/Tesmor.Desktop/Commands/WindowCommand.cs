@@ -72,8 +72,8 @@ public static class WindowSession
     {
         DemoScenes.Register();
         scene ??= DefaultScene;
-        // App scenes are known once registered on an engine; a sample name is checked before the window opens.
-        if (VisualScenes.Find(scene) is null && scene != GameScenes.FirstScene && !IsAppScene(scene))
+        // A name that is neither a sample nor an app scene is refused before the window opens.
+        if (VisualScenes.Find(scene) is null && !IsAppScene(scene))
             throw new UsageException($"no scene '{scene}' (sample scenes: {string.Join(", ", VisualScenes.All.Select(s => s.Name))})");
         RaylibHost host;
         try
@@ -125,6 +125,7 @@ public static class WindowSession
 
     private static bool IsAppScene(string name)
     {
+        // Scene builders are registered, not run: a headless engine is enough to learn the names.
         var probe = new Engine.Headless.HeadlessHost();
         GameScenes.Register(probe.Engine);
         return probe.Engine.Scenes.Has(name);

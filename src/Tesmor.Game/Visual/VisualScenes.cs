@@ -17,9 +17,10 @@ public static class VisualScenes
 {
     // Each subsystem's Register(), run once on first use of the registry:
     // e.g. Tesmor.Game.App.StartVisualScenes.Register, Tesmor.Game.Table.TableVisualScenes.Register.
-    private static readonly Action[] Subsystems = [Tesmor.Game.Table.TableVisualScenes.Register];
+    private static readonly Action[] Subsystems =
+        [Tesmor.Game.App.StartVisualScenes.Register, Tesmor.Game.Table.TableVisualScenes.Register];
 
-    private static readonly Lock Gate = new();
+    private static readonly Lock Gate = new(), SubsystemGate = new();
     private static readonly List<VisualScene> Scenes = [];
     private static bool _subsystemsAdded;
 
@@ -67,11 +68,12 @@ public static class VisualScenes
 
     private static void EnsureSubsystems()
     {
-        lock (Gate)
+        if (Volatile.Read(ref _subsystemsAdded)) return;
+        lock (SubsystemGate)
         {
             if (_subsystemsAdded) return;
-            _subsystemsAdded = true;
+            foreach (var register in Subsystems) register();
+            Volatile.Write(ref _subsystemsAdded, true);
         }
-        foreach (var register in Subsystems) register();
     }
 }

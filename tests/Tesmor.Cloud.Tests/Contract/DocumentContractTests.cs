@@ -9,6 +9,38 @@ public sealed class DocumentContractTests
 
     [SkippableTheory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task Kept_fields_survive_concurrent_replaces_and_block_a_delete(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        var storage = store.Storage;
+        string[] keep = ["LimitDate"];
+        DocumentWrite Replace(int n) => new("Secondary", "Users/u1", WriteKind.Set, CloudValue.From(F(("n", n))), Keep: keep);
+        await storage.CommitAsync(CommitRequest.Of(new DocumentWrite("Secondary", "Users/u1", WriteKind.Set, CloudValue.From(F(("LimitDate", 7), ("n", 0))))));
+
+        // Eight writers at once: none is refused, and the limit stays whoever wins.
+        await Task.WhenAll(Enumerable.Range(1, 8).Select(w => Task.Run(async () =>
+        {
+            for (var i = 0; i < 10; i++)
+                await storage.CommitAsync(CommitRequest.Of(Replace(w * 100 + i)));
+        })));
+        var after = (await storage.ReadDocumentsAsync("Secondary", ["Users/u1"])).Documents[0];
+        Assert.Equal(7, after.Fields!.AsMap["LimitDate"].AsInteger);
+        Assert.Equal(9, after.Fields!.AsMap["n"].AsInteger % 100);
+
+        var delete = new DocumentWrite("Secondary", "Users/u1", WriteKind.Delete, null, Keep: keep);
+        var refused = await Assert.ThrowsAsync<CloudException>(() => storage.CommitAsync(CommitRequest.Of(delete)));
+        Assert.Equal(CloudErrorCode.PermissionDenied, refused.Code);
+        Assert.True((await storage.ReadDocumentsAsync("Secondary", ["Users/u1"])).Documents[0].Exists);
+        // Without the kept field the same writes are plain: the replace adds nothing and the delete goes through.
+        await storage.CommitAsync(CommitRequest.Of(new DocumentWrite("Secondary", "Users/u1", WriteKind.Set, CloudValue.From(F(("n", 1))))));
+        await storage.CommitAsync(CommitRequest.Of(Replace(2)));
+        Assert.Equal(["n"], (await storage.ReadDocumentsAsync("Secondary", ["Users/u1"])).Documents[0].Fields!.AsMap.Keys);
+        await storage.CommitAsync(CommitRequest.Of(delete));
+        Assert.False((await storage.ReadDocumentsAsync("Secondary", ["Users/u1"])).Documents[0].Exists);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Writes_replace_merge_update_and_delete(string kind)
     {
         await using var store = await TestStore.OpenAsync(kind);

@@ -56,6 +56,39 @@ public sealed class ListenerContractTests
 
     [SkippableTheory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_long_run_of_commits_that_change_nothing_holds_no_listener_back(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var doc = cloud.MatchStore.Document("MultiRoom/r/host/protocol");
+        await doc.SetAsync(F(("value", "before")));
+        var lastReal = await store.Storage.GetLastSequenceAsync();
+        var seen = new Inbox<string?>();
+        using var reg = doc.Listen(s => seen.Add(s.GetText("value")));
+        Assert.Equal("before", await seen.NextAsync());
+
+        // Deleting a document that is not there commits, takes a sequence and leaves no feed entry.
+        var missing = cloud.MatchStore.Document("MultiRoom/gone");
+        for (var round = 0; round < 12; round++)
+            await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => missing.DeleteAsync()));
+        await doc.SetAsync(F(("value", "after")));
+        Assert.Equal("after", await seen.NextAsync());
+        var late = new Inbox<string?>();
+        using var lateReg = doc.Listen(s => late.Add(s.GetText("value")));
+        Assert.Equal("after", await late.NextAsync());
+        await doc.SetAsync(F(("value", "again")));
+        Assert.Equal("again", await seen.NextAsync());
+        Assert.Equal("again", await late.NextAsync());
+
+        // A reader without this process's recent commits (another node) passes over them in the database too.
+        await using var peer = await store.OpenPeerAsync();
+        var read = await peer.ReadFeedAsync(lastReal, 256);
+        Assert.Equal(["after"], read.Entries.Take(1).Select(e => e.Document!.Fields!.AsMap["value"].AsText));
+        Assert.Equal(await peer.GetLastSequenceAsync(), read.Through);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_query_listener_reports_added_modified_and_removed(string kind)
     {
         await using var store = await TestStore.OpenAsync(kind);

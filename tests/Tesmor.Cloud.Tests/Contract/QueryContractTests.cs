@@ -122,7 +122,7 @@ internal sealed class NullStorage : ICloudStorage
     public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => No<bool>();
     public Task<bool> HasIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => No<bool>();
     public Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default) => No<TreeReadResult>();
-    public Task<IReadOnlyList<FeedEntry>> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default) => Task.FromResult<IReadOnlyList<FeedEntry>>([]);
+    public Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default) => Task.FromResult(new FeedRead([], afterSequence));
     public Task<long> GetLastSequenceAsync(CancellationToken ct = default) => Task.FromResult(0L);
     public Task<long> GetFeedStartAsync(CancellationToken ct = default) => Task.FromResult(0L);
     public Task PruneFeedAsync(long throughSequence, CancellationToken ct = default) => Task.CompletedTask;

@@ -49,6 +49,11 @@ public sealed class TestStore : IAsyncDisposable
         return new TestStore(await PostgresCloudStorage.OpenAsync(cs), null, schema, cs);
     }
 
+    /// <summary>A second storage over the same database, as another process or node would open it.</summary>
+    public async Task<ICloudStorage> OpenPeerAsync() => _dir is not null
+        ? SqliteCloudStorage.Open(Path.Combine(_dir, "cloud.db"))
+        : await PostgresCloudStorage.OpenAsync(ConnectionString!);
+
     /// <summary>An embedded connection over this storage, delivering inline.</summary>
     public CloudConnection Connect(CloudDispatcher? dispatcher = null, bool autoIndex = true)
         => new(new EmbeddedBackend(Storage, ownsStorage: false) { AutoIndex = autoIndex }, dispatcher);

@@ -46,7 +46,7 @@ public sealed class WriterLoadTests
         Assert.Equal(results[^1].Sequence, final.Version);
 
         // The feed holds every acknowledged commit once, in sequence order.
-        var feed = await storage.ReadFeedAsync(0, 10_000);
+        var feed = (await storage.ReadFeedAsync(0, 10_000)).Entries;
         Assert.Equal(results.Select(r => r.Sequence), feed.Select(e => e.Sequence));
     }
 
@@ -80,7 +80,7 @@ public sealed class WriterLoadTests
         var docs = await storage.ReadDocumentsAsync("Secondary", [.. Enumerable.Range(0, workers).Select(w => $"Rooms/r{w}"), "Rooms/bad"]);
         Assert.All(docs.Documents.Take(workers), d => Assert.Equal(each, d.Fields!.AsMap["n"].AsInteger));
         Assert.False(docs.Documents[^1].Exists);
-        var feed = await storage.ReadFeedAsync(0, 10_000);
+        var feed = (await storage.ReadFeedAsync(0, 10_000)).Entries;
         Assert.Equal(workers * each, feed.Count);
         Assert.Equal(feed.Select(e => e.Sequence).Order(), feed.Select(e => e.Sequence));
     }

@@ -102,6 +102,17 @@ public sealed class AuthTests : IAsyncLifetime
         Assert.Equal(limit, s.GetValue<DateTime>("LimitDate"));
         Assert.Equal(CloudErrorCode.PermissionDenied,
             (await Assert.ThrowsAsync<CloudException>(() => device.UserStore.Document("Users/42o").DeleteAsync())).Code);
+
+        // Plain replaces from eight devices at once all land; none is refused for contention.
+        var writers = new List<CloudConnection>();
+        for (int i = 0; i < 8; i++) writers.Add((await _f.DeviceAsync()).Cloud);
+        await Task.WhenAll(writers.Select((w, i) => Task.Run(async () =>
+        {
+            for (int n = 0; n < 10; n++) await w.UserStore.Document("Users/42o").SetAsync(Fields(("nickname", $"w{i}-{n}")));
+        })));
+        s = await device.UserStore.Document("Users/42o").GetSnapshotAsync();
+        Assert.EndsWith("-9", s.GetText("nickname"));
+        Assert.Equal(limit, s.GetValue<DateTime>("LimitDate"));
     }
 
     [Fact]

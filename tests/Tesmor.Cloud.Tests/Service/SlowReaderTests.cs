@@ -1,0 +1,63 @@
+using System.Net.WebSockets;
+using System.Text;
+using Tesmor.Cloud.Remote;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>A device that keeps its heartbeat going but never reads its listener socket.</summary>
+public sealed class SlowReaderTests : IAsyncLifetime
+{
+    private ServiceFixture _f = null!;
+
+    public async Task InitializeAsync() => _f = await ServiceFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    [Fact]
+    public async Task A_connection_that_stops_reading_is_dropped_at_its_byte_bound_and_others_go_on()
+    {
+        string credential = await RemoteBackend.RegisterAsync(_f.Address);
+        using var ws = new ClientWebSocket();
+        ws.Options.SetRequestHeader("Authorization", "Bearer " + credential);
+        await ws.ConnectAsync(new UriBuilder(_f.Address) { Scheme = "ws", Path = "/v1/listen" }.Uri, CancellationToken.None);
+        const int Subscriptions = 40;
+        for (int id = 1; id <= Subscriptions; id++)
+            await Send(ws, "{\"t\":\"sub\",\"id\":" + id + ",\"after\":0,\"target\":{\"kind\":\"doc\",\"project\":\"Secondary\",\"path\":\"Big/doc\"}}");
+        // Answers heartbeats (so silence is never why it is dropped) and reads nothing.
+        using var stop = new CancellationTokenSource();
+        var pongs = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested && ws.State == WebSocketState.Open)
+            {
+                try { await Send(ws, """{"t":"pong"}"""); await Task.Delay(200, stop.Token); }
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { return; }
+            }
+        });
+        await Until(() => _f.Service.SubscriptionCount == Subscriptions);
+
+        var (writer, _) = await _f.DeviceAsync();
+        var big = new Dictionary<string, object?> { ["blob"] = new string('x', 512 * 1024) };
+        // Unbounded, this would queue 40 copies of every version: 240 MiB for twelve writes.
+        for (int i = 0; i < 12 && _f.Service.SubscriptionCount > 0; i++)
+            await writer.UserStore.Document("Big/doc").SetAsync(big);
+        await Until(() => _f.Service.SubscriptionCount == 0);
+
+        var (other, _) = await _f.DeviceAsync();
+        var seen = new Arrivals<long>();
+        using var reg = other.UserStore.Document("Small/doc").Listen(s => { if (s.Exists) seen.Add(s.GetValue<long>("n")); });
+        await writer.UserStore.Document("Small/doc").SetAsync(new Dictionary<string, object?> { ["n"] = 1L });
+        await seen.WaitAsync(s => s.Count == 1);
+        stop.Cancel();
+        await pongs;
+    }
+
+    private static Task Send(ClientWebSocket ws, string json) =>
+        ws.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    /// <summary>Waits for a condition of the service that raises no event (the safety net fails a hung test).</summary>
+    private static async Task Until(Func<bool> condition)
+    {
+        using var net = new CancellationTokenSource(ServiceFixture.SafetyNet);
+        while (!condition()) await Task.Delay(20, net.Token);
+    }
+}
