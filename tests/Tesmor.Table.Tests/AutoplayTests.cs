@@ -85,5 +85,12 @@ public class AutoplayTests
         Assert.Contains(h.settlements, s => !s.settled.win);
         Assert.Contains(h.requests, r => r.id == AI_PROTOCOL.ANSWER_GO_OR_STOP);
         Assert.Contains(h.requests, r => r.id == AI_PROTOCOL.CHOOSE_CARD);
+        // The rarer paths came up too: a shake, a bomb's free flip, bonus cards drawn for either seat, kookjin.
+        Assert.Contains(h.requests, r => r.id == AI_PROTOCOL.SELECT_CARD_REQ && r.fields[4] == 1);
+        Assert.Contains(h.requests, r => r.id == AI_PROTOCOL.FLIP_BOMB_CARD_REQ);
+        Assert.Contains(h.requests, r => r.id == AI_PROTOCOL.BONUS_TURN && r.seat == 1);
+        Assert.Contains(h.requests, r => r.id == AI_PROTOCOL.FLIP_DECK_BONUS_CARD_REQ);
+        Assert.Contains(h.requests, r => r.id == AI_PROTOCOL.ANSWER_KOOKJIN_TO_PEE);
+        Assert.Contains(h.settlements, s => s.puck || s.settled.doublings > 2);
     }
 }

@@ -27,6 +27,26 @@ public class FlowTests
         Assert.Equal(after, h.requests.Count);
     }
 
+    [Fact]
+    public void Hints_mark_the_playable_cards_and_a_quick_touch_leaves_none_behind()
+    {
+        var h = new TableHarness(seed: 7);
+        h.until(() => h.table.touch_open, 10, "the first turn");
+        var t = h.table;
+        h.host.RunFor(0.2);
+        int playable = t.player_hand_card_manager[0].cards.Count(v => t.floor_ui_slots.Any(s => s.card_number == v.card!.number));
+        Assert.Equal(playable, t.enabled_hint_arrows.Count);
+
+        // The next turn: a touch before the marks appear leaves none on the table.
+        t.on_card_touch(t.player_hand_card_manager[0].get_card(0));
+        Assert.False(t.touch_open);
+        h.until(() => t.touch_open, 30, "the second turn");
+        Assert.Empty(t.enabled_hint_arrows);
+        t.on_card_touch(t.player_hand_card_manager[0].get_card(0));
+        h.host.RunFor(0.3);
+        Assert.DoesNotContain(t.enabled_hint_arrows, a => a.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("14,0,99,TEE,1,0,3,NONE,COMPLETED")]          // month out of range
     [InlineData("14,0,3,TEE")]                                 // cut short
