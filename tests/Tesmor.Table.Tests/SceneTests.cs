@@ -60,6 +60,24 @@ public class SceneTests
         Assert.Equal((byte)3, Score.instance!.last_go);
     }
 
+    [Theory]
+    [InlineData(10, 40)]      // a loss floored at 0 counts down from what the player really had
+    [InlineData(9000, 8500)]  // a large loss still finishes well within the countdown
+    public void The_result_counters_run_from_the_score_before_the_booking_to_the_booked_one(int before, int loss)
+    {
+        var h = new TableHarness(1, env: e => new TableEnvironment { player = e.player, start_server = false });
+        int after = Math.Max(0, before - loss);
+        var ui = CUIManager.instance;
+        ui.show(UI_PAGE.POPUP_GAME_RESULT);
+        var popup = ui.get(UI_PAGE.POPUP_GAME_RESULT)!.GetComponent<CPopupGameResult>()!;
+        popup.refresh(0, loss, 0, loss, false, false, false, false, 0, 0, 0, 0, new ScoreChange(before, before, after, after, 5));
+        Assert.Equal("오늘의 점수 " + before, popup.moneyText2!.Value);
+        Assert.Equal("이번판 잃은 점수 " + loss + "점", popup.moneyText!.Value);
+        h.host.RunFor(5);
+        Assert.Equal("오늘의 점수" + after, popup.moneyText2.Value);
+        Assert.Equal("총 누적 점수" + after, popup.FullscoreText!.Value);
+    }
+
     [Fact]
     public void Without_hearts_no_deal_comes_and_the_heart_lack_board_reloads_the_table()
     {

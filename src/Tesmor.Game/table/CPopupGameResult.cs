@@ -99,10 +99,16 @@ public sealed class CPopupGameResult : Component
     {
         yield return Wait.Seconds(1f);
         int day = _change.day_before, total = _change.full_before;
+        double due = Clock.GameTime;
         while (day != _change.day_after || total != _change.full_after)
         {
-            day = toward(day, _change.day_after);
-            total = toward(total, _change.full_after);
+            // One step per 0.01 s of game time, however long the frames are.
+            do
+            {
+                day = toward(day, _change.day_after);
+                total = toward(total, _change.full_after);
+                due += 0.01;
+            } while (due <= Clock.GameTime && (day != _change.day_after || total != _change.full_after));
             set(moneyText2, "오늘의 점수" + day);
             set(FullscoreText, "총 누적 점수" + total);
             yield return Wait.Seconds(0.01f);
