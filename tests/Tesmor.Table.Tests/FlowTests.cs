@@ -71,6 +71,21 @@ public class FlowTests
     }
 
     [Fact]
+    public void The_events_of_a_turn_result_are_shown_and_its_captures_reach_the_piles()
+    {
+        var h = new TableHarness(seed: 7);
+        h.until(() => h.table.touch_open, 10, "the first turn");
+        var t = h.table;
+        var view = t.floor_ui_slots.First(s => s.card_pictures.Count > 0).card_pictures[0];
+        var c = view.card!;
+        var kiss = CEffectManager.instance.effects[CARD_EVENT_TYPE.KISS];
+        t.on_recv(["20", "0", "1", c.number.ToString(), c.pae_type.ToString(), c.position.ToString(), "0", "3", "0", "1", "KISS"]);
+        h.until(() => kiss.ActiveSelf, 2, "the kiss effect");
+        h.until(() => t.player_card_manager[0].all().Contains(view), 3, "the capture");
+        Assert.Equal("3점", t.player_info_slots[0]!.score_text!.Text);
+    }
+
+    [Fact]
     public void Popups_answer_the_room()
     {
         var h = new TableHarness(seed: 7);
