@@ -22,7 +22,8 @@ public sealed partial class PostgresCloudStorage
         public Task<GroupHead> Read { get; set; } = null!;
     }
 
-    private sealed record GroupHead(long Sequence, long IndexGeneration, long LastMicros, Dictionary<(string, string), StoredDocument> Current);
+    private sealed record GroupHead(long Sequence, long IndexGeneration, long LastMicros, Dictionary<(string, string), StoredDocument> Current,
+        Dictionary<string, (long Sequence, long Micros)> Recorded);
 
     private async Task WriterLoopAsync()
     {
@@ -71,14 +72,10 @@ public sealed partial class PostgresCloudStorage
         return group;
     }
 
-    // Something the plan could not foresee: each commit runs alone so only the culprit fails.
+    // Something the plan could not foresee, or a connection lost on the way: each commit runs again alone, so only a
+    // culprit fails. A commit whose COMMIT did reach the database finds its id recorded and is answered as committed.
     private async Task RunAloneAsync(PendingGroup failed, Exception error)
     {
-        if (failed.Jobs.Count == 1)
-        {
-            failed.Jobs[0].Done.TrySetException(error as CloudException ?? new CloudException(CloudErrorCode.Unavailable, "the commit failed: " + error.Message, error));
-            return;
-        }
         foreach (var job in failed.Jobs)
         {
             var one = StartGroup([job]);
@@ -157,6 +154,8 @@ public sealed partial class PostgresCloudStorage
         foreach (var (project, ps) in paths)
             read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
                 ("p", project), ("paths", ps)));
+        var ids = CommitGroup.Ids(group.Jobs.Select(j => j.Request));
+        read.BatchCommands.Add(BatchCmd("SELECT id, seq, time_us FROM commit_ids WHERE id = ANY(@ids)", ("ids", ids)));
         await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
         await r.ReadAsync(ct).ConfigureAwait(false);
         long seq = r.GetInt64(0), gen = r.GetInt64(1), lastUs = r.GetInt64(2);
@@ -172,7 +171,11 @@ public sealed partial class PostgresCloudStorage
             foreach (var path in ps)
                 current[(project, path)] = found.TryGetValue(path, out var d) ? d : StoredDocument.Missing(project, path);
         }
-        return new GroupHead(seq, gen, lastUs, current);
+        await r.NextResultAsync(ct).ConfigureAwait(false);
+        var recorded = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+            recorded[r.GetString(0)] = (r.GetInt64(1), r.GetInt64(2));
+        return new GroupHead(seq, gen, lastUs, current, recorded);
     }
 
     // Plans and commits a group whose read is under way; <paramref name="sent"/> runs once the COMMIT is sent and
@@ -188,7 +191,7 @@ public sealed partial class PostgresCloudStorage
             if (head.IndexGeneration != Interlocked.Read(ref _indexGeneration))
                 await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
             t = Timings.Lap(WriterStage.Read, t);
-            var plan = CommitGroup.Plan(group.Jobs.Select(j => j.Request).ToList(), head.Sequence, head.LastMicros, (p, path) => head.Current[(p, path)]);
+            var plan = CommitGroup.Plan(group.Jobs.Select(j => j.Request).ToList(), head.Sequence, head.LastMicros, (p, path) => head.Current[(p, path)], head.Recorded);
             t = Timings.Lap(WriterStage.Plan, t);
             if (plan.LastSequence == head.Sequence)
             {
@@ -201,6 +204,8 @@ public sealed partial class PostgresCloudStorage
             var commit = batch.ExecuteNonQueryAsync(ct);
             sent?.Invoke();
             await commit.ConfigureAwait(false);
+            if (LoseCommitAnswer?.Invoke() == true)
+                throw new NpgsqlException("the connection was lost after COMMIT (injected)");
             _recent.Add(head.Sequence + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
             await c.DisposeAsync().ConfigureAwait(false);
             Timings.Lap(WriterStage.Commit, t);
@@ -286,6 +291,10 @@ public sealed partial class PostgresCloudStorage
                 ("uu", f.Select(x => x.Entry.Document?.UpdateTime.Microseconds ?? x.Time.Microseconds).ToArray()),
                 ("k", f.Select(x => (short)(x.Entry.Document is null ? 1 : 0)).ToArray())));
         }
+        if (plan.CommitIds.Count > 0)
+            batch.BatchCommands.Add(BatchCmd("INSERT INTO commit_ids (id, seq, time_us) SELECT * FROM unnest(@id::text[], @s::bigint[], @t::bigint[])",
+                ("id", plan.CommitIds.Select(x => x.Id).ToArray()), ("s", plan.CommitIds.Select(x => x.Sequence).ToArray()),
+                ("t", plan.CommitIds.Select(x => x.Micros).ToArray())));
         batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", plan.LastSequence), ("t", plan.LastMicros)));
         batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture))));
         batch.BatchCommands.Add(BatchCmd("COMMIT"));

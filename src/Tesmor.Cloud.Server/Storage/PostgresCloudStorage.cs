@@ -38,6 +38,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <summary>The schema the tables live in.</summary>
     public string Schema { get; }
 
+    /// <summary>For tests: asked after each group's COMMIT has been answered; true makes the writer act as if the
+    /// connection dropped before the answer came (the commit is in the database, the writer does not know it).</summary>
+    internal Func<bool>? LoseCommitAnswer { get; set; }
+
     /// <summary>Where this node's writer spends its time.</summary>
     public WriterTimings Timings { get; } = new();
 
@@ -103,6 +107,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             CREATE TABLE IF NOT EXISTS "{Schema}".feed (seq bigint NOT NULL, ord int NOT NULL, project text, path text NOT NULL,
                 data bytea, version bigint NOT NULL, create_us bigint NOT NULL, update_us bigint NOT NULL, kind smallint NOT NULL,
                 PRIMARY KEY (seq, ord));
+            CREATE TABLE IF NOT EXISTS "{Schema}".commit_ids (id text COLLATE "C" PRIMARY KEY, seq bigint NOT NULL, time_us bigint NOT NULL);
+            CREATE INDEX IF NOT EXISTS commit_ids_by_seq ON "{Schema}".commit_ids (seq);
             """, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
@@ -269,7 +275,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
     {
-        var job = new CommitJob(request);
+        // Every commit carries an id, so the writer can run it again after losing the answer to its COMMIT without
+        // applying it twice.
+        var job = new CommitJob(request.CommitId is null ? request with { CommitId = "w" + Guid.NewGuid().ToString("N") } : request);
         if (_stop.IsCancellationRequested || !_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(PostgresCloudStorage));
         // Once queued a commit runs to its end; cancelling only stops the wait for it.
@@ -513,6 +521,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         // Rows first, the head last: the head row stays locked (and commits wait) only for the end of the transaction,
         // and readers still see the new start and the missing rows together.
         await Exec(c, tx, "DELETE FROM feed WHERE seq <= @s", ct, ("s", throughSequence)).ConfigureAwait(false);
+        await Exec(c, tx, "DELETE FROM commit_ids WHERE seq <= @s", ct, ("s", throughSequence)).ConfigureAwait(false);
         await Exec(c, tx, "UPDATE cloud_head SET feed_start = GREATEST(feed_start, @s) WHERE id = 1", ct, ("s", throughSequence)).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
