@@ -24,6 +24,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     private readonly System.Threading.Channels.Channel<CommitJob> _jobs = System.Threading.Channels.Channel.CreateUnbounded<CommitJob>(new() { SingleReader = true });
     private readonly Task _writerLoop;
     private readonly FeedCache _recent = new();
+    // Tells this node's own notifications apart: its writer announces its commits itself, with the feed cache filled.
+    private readonly string _node = Guid.NewGuid().ToString("N")[..12];
     private long _indexGeneration = -1;
     private Task _listener = Task.CompletedTask;
 
@@ -123,7 +125,12 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
                 c.Notification += (_, e) =>
                 {
-                    if (long.TryParse(e.Payload, NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
+                    // "SEQUENCE:NODE"; a node's own commits are announced by its writer, once their entries are cached.
+                    var payload = e.Payload.AsSpan();
+                    int colon = payload.IndexOf(':');
+                    if (colon >= 0 && payload[(colon + 1)..].SequenceEqual(_node))
+                        return;
+                    if (long.TryParse(colon >= 0 ? payload[..colon] : payload, NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
                         Committed?.Invoke(seq);
                 };
                 await using (var cmd = new NpgsqlCommand("SELECT set_config('application_name', 'tesmor-listen', false); LISTEN \"" + _channel + "\"", c))

@@ -49,10 +49,11 @@ public sealed class CommitGroup
     /// <paramref name="lastMicros"/>, given the current state of every touched document and the commit ids already
     /// recorded (with their sequence and time).</summary>
     public static CommitGroup Plan(IReadOnlyList<CommitRequest> requests, long lastSequence, long lastMicros,
-        Func<string, string, StoredDocument> current, IReadOnlyDictionary<string, (long Sequence, long Micros)>? recorded = null)
+        Func<string, string, StoredDocument> current, IReadOnlyDictionary<string, (long Sequence, long Micros)>? recorded = null,
+        long? nowMicros = null)
     {
         var g = new CommitGroup { LastSequence = lastSequence, LastMicros = lastMicros };
-        var now = CloudTimestamp.FromDateTime(DateTime.UtcNow).Microseconds;
+        var now = nowMicros ?? CloudTimestamp.FromDateTime(DateTime.UtcNow).Microseconds;
         var seen = new Dictionary<string, (long Sequence, long Micros)>(StringComparer.Ordinal);
         foreach (var request in requests)
         {
