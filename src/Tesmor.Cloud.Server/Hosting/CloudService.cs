@@ -20,6 +20,8 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// <item>POST /v1/call {"op": NAME, ...}: one store operation (see <see cref="OperationRouter"/>).</item>
 /// <item>GET /v1/listen: the WebSocket for listeners and the heartbeat (see <see cref="ListenSession"/>).</item>
 /// </list>
+/// Bodies and frames are strict JSON: a duplicate key or a text that is not well-formed Unicode is refused with 400.
+/// Registration and messenger calls past their limits get 429 with Retry-After.
 /// </summary>
 public sealed class CloudService : IAsyncDisposable
 {

@@ -8,9 +8,10 @@ using Tesmor.Cloud.Storage;
 namespace Tesmor.Cloud.Server.Storage;
 
 // This node's writer: commits waiting together share one transaction and one turn of the head lock. Groups overlap by
-// one step: while a group's COMMIT is on its way, the next group's BEGIN and reads are already sent on a second
-// connection, where they wait in the database for the head lock; so the lock passes from one group to the next without
-// a round trip between them. A group is still answered only after its own COMMIT, and groups finish in order.
+// one step: while a group's COMMIT is on its way, the next group's BEGIN and reads (or, for a blind group, its whole
+// batch) are already sent on a second connection, where they wait in the database for the head lock; so the lock
+// passes from one group to the next without a round trip between them. A group is answered only after its own
+// COMMIT, and groups are answered in order; each takes its sequences from the head it locked.
 public sealed partial class PostgresCloudStorage
 {
     // A group on its way: its connection and its read of the head and the touched documents, once sent. A blind
@@ -22,6 +23,7 @@ public sealed partial class PostgresCloudStorage
         public NpgsqlConnection? Connection { get; set; }
         public Task<GroupHead> Read { get; set; } = Task.FromResult<GroupHead>(null!);
         public BlindGroup? Blind { get; set; }
+        public Task<CommitGroup?>? BlindRun { get; set; }
     }
 
     // What a blind group writes, worked out before it is sent: each document's commit, place in it and encoding.
@@ -74,7 +76,10 @@ public sealed partial class PostgresCloudStorage
     {
         var group = new PendingGroup(jobs);
         if (allowBlind && AsBlind(jobs) is { } blind)
+        {
             group.Blind = blind;
+            group.BlindRun = BlindCommitAsync(group);
+        }
         else
             group.Read = ReadHeadAsync(group);
         return group;
@@ -151,9 +156,22 @@ public sealed partial class PostgresCloudStorage
         Timings.Group(group.Jobs.Count, group.Started);
     }
 
-    // Undoes whatever part of a group's transaction ran, before its connection goes back to the pool.
+    // Undoes whatever part of a group's transaction ran, before its connection goes back to the pool. A blind group
+    // cleans up after itself; if it committed, its commits are found by their ids when they run again.
     private static async Task AbandonAsync(PendingGroup group)
     {
+        if (group.BlindRun is not null)
+        {
+            try
+            {
+                await group.BlindRun.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // Its own connection is already undone and returned.
+            }
+            return;
+        }
         try
         {
             await group.Read.ConfigureAwait(false);
@@ -162,9 +180,12 @@ public sealed partial class PostgresCloudStorage
         {
             // A failed read is undone below all the same.
         }
-        var c = group.Connection;
-        if (c is null)
-            return;
+        if (group.Connection is { } c)
+            await RollBackAsync(c).ConfigureAwait(false);
+    }
+
+    private static async Task RollBackAsync(NpgsqlConnection c)
+    {
         if (c.State == ConnectionState.Open)
         {
             try
@@ -226,9 +247,11 @@ public sealed partial class PostgresCloudStorage
     // before its answer is awaited. Throws with the group's transaction undone and its connection returned.
     private async Task<CommitGroup> CommitGroupAsync(PendingGroup group, Action? sent)
     {
-        if (group.Blind is not null)
+        if (group.BlindRun is not null)
         {
-            var done = await BlindCommitAsync(group, sent).ConfigureAwait(false);
+            // Its batch went out when it started: the next group may follow at once.
+            sent?.Invoke();
+            var done = await group.BlindRun.ConfigureAwait(false);
             if (done is not null)
                 return done;
             // Another node declared an index since this node last looked: the group goes the long way.
@@ -276,7 +299,7 @@ public sealed partial class PostgresCloudStorage
     // documents, the feed and the commit ids, and the same batch notifies and commits. The head's index generation
     // must still be the one this node planned with (no index to keep up); otherwise nothing is written and null is
     // returned. A commit id seen before makes the insert fail, and the group runs again the long way, one by one.
-    private async Task<CommitGroup?> BlindCommitAsync(PendingGroup group, Action? sent)
+    private async Task<CommitGroup?> BlindCommitAsync(PendingGroup group)
     {
         var ct = CancellationToken.None;
         var blind = group.Blind!;
@@ -322,7 +345,6 @@ public sealed partial class PostgresCloudStorage
             batch.BatchCommands.Add(BatchCmd("COMMIT"));
             t = Timings.Lap(WriterStage.Build, t);
             var reading = batch.ExecuteReaderAsync(ct);
-            sent?.Invoke();
             long? first = null, t0 = 0;
             var created = new Dictionary<(string, string), long>();
             await using (var r = await reading.ConfigureAwait(false))
@@ -360,7 +382,7 @@ public sealed partial class PostgresCloudStorage
         }
         catch (Exception)
         {
-            await AbandonAsync(group).ConfigureAwait(false);
+            await RollBackAsync(c).ConfigureAwait(false);
             throw;
         }
     }

@@ -128,4 +128,25 @@ public sealed class WriterLoadTests
         Assert.Equal(Enumerable.Range(1, 6).Select(i => (long)i), feed.Select(e => e.Sequence));
         Assert.Equal(writes.Select(w => w.Sequence).Order(), feed.Select(e => e.Sequence));
     }
+
+    [SkippableFact]
+    public async Task Blind_replaces_keep_creation_times_and_an_index_another_node_declared()
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var storage = store.Storage;
+        await using var peer = await store.OpenPeerAsync();
+        var created = await storage.CommitAsync(Put("UserRanking/a", 1));
+        var replaced = await storage.CommitAsync(Put("UserRanking/a", 2));
+        var read = (await storage.ReadDocumentsAsync("Secondary", ["UserRanking/a"])).Documents[0];
+        Assert.Equal(created.Documents[0].CreateTime, replaced.Documents[0].CreateTime);
+        Assert.Equal(read, replaced.Documents[0]);
+        Assert.Equal(replaced.Sequence, read.Version);
+
+        // This node has not heard of the index: its next replace must still keep it up.
+        await peer.EnsureIndexAsync("Secondary", "UserRanking", "n");
+        await storage.CommitAsync(Put("UserRanking/a", 7));
+        await storage.CommitAsync(Put("UserRanking/b", 5));
+        var top = await peer.QueryAsync(new QuerySpec("Secondary", "UserRanking", [], [new QueryOrder("n", true)], 2));
+        Assert.Equal([7L, 5L], top.Documents.Select(d => d.Fields!.AsMap["n"].AsInteger));
+    }
 }
