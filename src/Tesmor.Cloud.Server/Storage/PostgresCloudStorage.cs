@@ -483,26 +483,29 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         if (_recent.TryRead(afterSequence, max) is { } cached)
             return cached;
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
-        // The head first: a commit's feed rows become visible with its head update, so every sequence up to it is
-        // readable by the next statement.
-        long head;
-        await using (var h = Cmd(c, null, "SELECT seq FROM cloud_head WHERE id = 1"))
-            head = (long)(await h.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+        // The head and the feed rows up to it in one statement, so one snapshot: every sequence up to that head is
+        // covered by the read, with or without entries.
         await using var cmd = Cmd(c, null, """
-            SELECT seq, project, path, data, version, create_us, update_us, kind FROM feed
-            WHERE seq > @a AND seq <= @h
-              AND seq <= (SELECT COALESCE(MAX(seq), 0) FROM (SELECT DISTINCT seq FROM feed WHERE seq > @a AND seq <= @h ORDER BY seq LIMIT @n) s)
-            ORDER BY seq, ord
-            """, ("a", afterSequence), ("h", head), ("n", (long)max));
+            WITH h AS (SELECT seq FROM cloud_head WHERE id = 1),
+            upto AS (SELECT COALESCE(MAX(seq), 0) AS last FROM (
+                SELECT DISTINCT feed.seq FROM feed, h WHERE feed.seq > @a AND feed.seq <= h.seq ORDER BY feed.seq LIMIT @n) s)
+            SELECT h.seq, f.seq, f.project, f.path, f.data, f.version, f.create_us, f.update_us, f.kind
+            FROM h LEFT JOIN (feed f JOIN upto ON true) ON f.seq > @a AND f.seq <= upto.last
+            ORDER BY f.seq, f.ord
+            """, ("a", afterSequence), ("n", (long)max));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var list = new List<FeedEntry>();
+        long head = afterSequence;
         while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
-            var seq = r.GetInt64(0);
-            var data = r.IsDBNull(3) ? null : ValueJson.DecodeUtf8((byte[])r[3]);
-            list.Add(r.GetInt16(7) == 1
-                ? new FeedEntry(seq, null, r.GetString(2), data)
-                : new FeedEntry(seq, new StoredDocument(r.GetString(1), r.GetString(2), data, r.GetInt64(4), new CloudTimestamp(r.GetInt64(5)), new CloudTimestamp(r.GetInt64(6))), null, null));
+            head = r.GetInt64(0);
+            if (r.IsDBNull(1))
+                continue;
+            var seq = r.GetInt64(1);
+            var data = r.IsDBNull(4) ? null : ValueJson.DecodeUtf8((byte[])r[4]);
+            list.Add(r.GetInt16(8) == 1
+                ? new FeedEntry(seq, null, r.GetString(3), data)
+                : new FeedEntry(seq, new StoredDocument(r.GetString(2), r.GetString(3), data, r.GetInt64(5), new CloudTimestamp(r.GetInt64(6)), new CloudTimestamp(r.GetInt64(7))), null, null));
         }
         return FeedRead.Page(list, afterSequence, max, head);
     }
