@@ -12,7 +12,7 @@ namespace Tesmor.Bench;
 public sealed class WindowBench : IBenchSubject
 {
     public string Name => "window";
-    public string Summary => "the window on the busy scene under Xvfb: start-up, CPU ms per frame, RSS [--frames N] [--runs N]";
+    public string Summary => "the window on the busy scene under Xvfb: start-up, CPU ms per frame, RSS; the idle demo at the default frame cap [--frames N] [--runs N]";
 
     public int Run(string[] args)
     {
@@ -47,6 +47,14 @@ public sealed class WindowBench : IBenchSubject
                     $"RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB)");
             }
             Console.WriteLine("  goals: p99 CPU per frame under 4 ms, RSS under 200 MB");
+
+            // The demo at the default cap (vsync asked for, which Xvfb ignores): the frame limiter alone holds the rate.
+            var idle = Child(program, work, display, 600 + 60, cache, capped: true, scene: "demo", warmup: 60);
+            double fps = idle.Wall.Mean > 0 ? 1000.0 / idle.Wall.Mean : 0;
+            Console.WriteLine($"  idle demo at the default cap: {fps:F1} frames a second (wall per frame median {idle.Wall.Median:F2} ms, " +
+                $"p99 {idle.Wall.P99:F2} ms, min {idle.Wall.Min:F2} ms); CPU {100 * idle.Cpu.Mean / idle.Wall.Mean:F1}% of a core " +
+                $"(main thread {100 * idle.Main.Mean / idle.Wall.Mean:F1}%)");
+            Console.WriteLine("  goal: at most the target rate (60 under Xvfb), the rest of each frame asleep");
             Console.WriteLine("  (process CPU counts the software GL's rasteriser threads, the work a GPU does elsewhere; the main thread is the");
             Console.WriteLine("   window's own work: engine frame, draw list, GL submission)");
             return 0;
@@ -63,16 +71,19 @@ public sealed class WindowBench : IBenchSubject
         }
     }
 
-    private sealed record Spread(double Median, double P99, double Max);
+    private sealed record Spread(double Median, double P99, double Max, double Mean, double Min);
 
     private sealed record Figures(double FirstFrameMs, Spread Cpu, Spread Main, Spread Wall, double RssMb, double PeakRssMb);
 
-    private static Figures Child(string program, string work, string display, int frames, string artCache)
+    private static Figures Child(string program, string work, string display, int frames, string artCache, bool capped = false,
+        string scene = "busy", int warmup = 240)
     {
         string stats = Path.Combine(work, $"stats-{Guid.NewGuid():N}.json");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in new[] { program, "play", "--scene", "busy", "--no-vsync", "--fps", "0", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-                     "--warmup", "240", "--stats", stats, "--data", Path.Combine(work, "data") })
+        var args = new List<string> { program, "play", "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--warmup", warmup.ToString(CultureInfo.InvariantCulture), "--stats", stats, "--data", Path.Combine(work, "data") };
+        if (!capped) args.AddRange(["--no-vsync", "--fps", "0"]);
+        foreach (string a in args)
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
         info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
@@ -85,7 +96,8 @@ public sealed class WindowBench : IBenchSubject
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
         var root = doc.RootElement;
         Spread S(string name) => new(root.GetProperty(name).GetProperty("median").GetDouble(),
-            root.GetProperty(name).GetProperty("p99").GetDouble(), root.GetProperty(name).GetProperty("max").GetDouble());
+            root.GetProperty(name).GetProperty("p99").GetDouble(), root.GetProperty(name).GetProperty("max").GetDouble(),
+            root.GetProperty(name).GetProperty("mean").GetDouble(), root.GetProperty(name).GetProperty("min").GetDouble());
         return new Figures(root.GetProperty("firstFrameMs").GetDouble(), S("cpuMs"), S("mainThreadCpuMs"), S("wallMs"),
             root.GetProperty("rssMb").GetDouble(), root.GetProperty("peakRssMb").GetDouble());
     }

@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
 using Tesmor.Desktop.Commands;
 
 namespace Tesmor.Desktop;
@@ -5,48 +7,55 @@ namespace Tesmor.Desktop;
 /// <summary>Entry point of the <c>tesmor</c> program: the window by default, or one of the commands.</summary>
 public static class Program
 {
-    /// <summary>Every command the program knows, by the word that names it.</summary>
-    private static readonly Dictionary<string, (string Usage, Func<string[], int> Run)> Commands = new()
-    {
-        ["play"] = ("play                      open the game window (the default)", WindowCommand.Run),
-        ["simulate"] = ("simulate --games N [--seed S] [--json FILE]   play headless games", SimulateCommand.Run),
-        ["art"] = ("art --out DIR             write every generated card sprite as PNG", ArtCommand.Run),
-        ["screenshot"] = ("screenshot --scene NAME --out FILE [--frames N]   render a scene and save it", ScreenshotCommand.Run),
-        ["serve"] = ("serve [--db sqlite:PATH|postgres:CONN] [--urls URL]   run the cloud service", ServeCommand.Run),
-        ["cloud"] = ("cloud doc|tree|listen ...  operator and maintenance commands on the cloud stores", CloudCommand.Run),
-    };
+    /// <summary>Exit code of a command line a command cannot use.</summary>
+    public const int UsageExit = 2;
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0)
-            return WindowCommand.Run(args);
-        if (args[0] is "-h" or "--help" or "help")
+        var root = BuildCommandLine();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0 && result.Action is ParseErrorAction)
         {
-            PrintUsage(Console.Out);
-            return 0;
-        }
-        if (!Commands.TryGetValue(args[0], out var command))
-        {
-            Console.Error.WriteLine($"tesmor: unknown command '{args[0]}'");
-            PrintUsage(Console.Error);
-            return 2;
+            string who = CommandPath(result);
+            foreach (var error in result.Errors)
+                Console.Error.WriteLine($"{who}: {error.Message}");
+            Console.Error.WriteLine($"Run '{who} --help' for its options.");
+            return UsageExit;
         }
         try
         {
-            return command.Run(args[1..]);
+            return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"tesmor {args[0]}: {e.Message}");
-            Console.Error.WriteLine($"usage: tesmor {command.Usage}");
-            return 2;
+            string who = CommandPath(result);
+            Console.Error.WriteLine($"{who}: {e.Message}");
+            Console.Error.WriteLine($"Run '{who} --help' for its options.");
+            return UsageExit;
         }
     }
 
-    private static void PrintUsage(TextWriter writer)
+    /// <summary>The program's commands; with none named, the window opens (the root takes the window's options).</summary>
+    public static RootCommand BuildCommandLine()
     {
-        writer.WriteLine("usage: tesmor [COMMAND] [OPTIONS]");
-        foreach (var (_, (usage, _)) in Commands)
-            writer.WriteLine($"  {usage}");
+        var root = new RootCommand("Tesmor: two-player Go-Stop in a window, with a cloud service for online play. " +
+                                   "With no command it opens the game window.");
+        WindowCommand.Configure(root);
+        root.Subcommands.Add(WindowCommand.Create());
+        root.Subcommands.Add(AutoplayCommand.Create());
+        root.Subcommands.Add(SimulateCommand.Create());
+        root.Subcommands.Add(ArtCommand.Create());
+        root.Subcommands.Add(ScreenshotCommand.Create());
+        root.Subcommands.Add(ServeCommand.Create());
+        root.Subcommands.Add(CloudCommand.Create());
+        return root;
+    }
+
+    private static string CommandPath(ParseResult result)
+    {
+        var names = new List<string>();
+        for (var c = result.CommandResult; c is not null; c = c.Parent as System.CommandLine.Parsing.CommandResult)
+            names.Insert(0, c.Command is RootCommand ? "tesmor" : c.Command.Name);
+        return string.Join(' ', names);
     }
 }

@@ -1,4 +1,6 @@
+using System.CommandLine;
 using Tesmor.Desktop;
+using Tesmor.Desktop.Commands;
 
 namespace Tesmor.Desktop.Tests;
 
@@ -7,8 +9,63 @@ public class CommandLineTests
     [Theory]
     [InlineData(new[] { "--help" }, 0)]
     [InlineData(new[] { "no-such-command" }, 2)]
-    public void Main_answers_help_and_refuses_unknown_commands(string[] args, int expected)
+    [InlineData(new[] { "--no-such-flag" }, 2)]
+    [InlineData(new[] { "play", "--fps", "fast" }, 2)]
+    [InlineData(new[] { "play", "--url", "not a url" }, 2)]
+    [InlineData(new[] { "screenshot", "--out", "x.png" }, 2)]
+    [InlineData(new[] { "screenshot", "--scene", "demo" }, 2)]
+    [InlineData(new[] { "serve", "--db", "mysql:x" }, 2)]
+    [InlineData(new[] { "cloud", "--data", "/nonexistent", "doc", "frob", "a/b" }, 2)]
+    public void Main_answers_help_and_refuses_what_it_cannot_use(string[] args, int expected)
     {
         Assert.Equal(expected, Program.Main(args));
+    }
+
+    private static string Help(params string[] args)
+    {
+        var output = new StringWriter();
+        int code = Program.BuildCommandLine().Parse([.. args, "--help"]).Invoke(new InvocationConfiguration { Output = output });
+        Assert.Equal(0, code);
+        return output.ToString();
+    }
+
+    [Theory]
+    [InlineData("", "--scene --data --url --width --height --no-vsync --fps --frames --stats --warmup --version play autoplay simulate art screenshot serve cloud")]
+    [InlineData("play", "--scene --data --url --width --height --no-vsync --fps --frames --stats --warmup")]
+    [InlineData("autoplay", "--data --url --games --seed --json --visit --chat --scene")]
+    [InlineData("simulate", "--games --seed --json")]
+    [InlineData("art", "--out --width --height")]
+    [InlineData("screenshot", "--scene --out --frames --data --list")]
+    [InlineData("serve", "--db --urls --settings")]
+    [InlineData("cloud", "--data --url --project --where --order --desc --limit --last --order-by-child --order-by-key --equal-to --limit-to-last doc tree listen")]
+    public void Every_command_lists_all_its_flags_in_its_help(string command, string expected)
+    {
+        string help = Help(command.Length == 0 ? [] : [command]);
+        foreach (string word in expected.Split(' '))
+            Assert.Contains(word, help);
+    }
+
+    [Fact]
+    public void The_version_is_the_programs()
+    {
+        var (code, output) = ChildProgram.Run(["--version"]);
+        Assert.Equal(0, code);
+        Assert.StartsWith(typeof(Program).Assembly.GetName().Version!.ToString(3), output.Trim());
+    }
+
+    [Fact]
+    public void The_progress_line_is_rewritten_in_place_and_cleared_and_absent_without_a_terminal()
+    {
+        var terminal = new StringWriter();
+        using (var progress = new Progress(terminal))
+        {
+            Assert.True(progress.Enabled);
+            progress.Report(() => "simulate: 3 of 10 games");
+        }
+        Assert.Equal("\rsimulate: 3 of 10 games\u001b[K\r\u001b[K", terminal.ToString());
+
+        using var none = new Progress(null);
+        Assert.False(none.Enabled);
+        none.Report(() => throw new InvalidOperationException("the text is not built when nothing shows it"));
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tesmor.Engine.Raylib.Text;
 
 namespace Tesmor.Desktop.Tests;
@@ -43,4 +44,27 @@ public sealed class DisplayFactAttribute : FactAttribute
     {
         if (!TestMachine.HasDisplay && !TestMachine.UnderCi) Skip = "no display (DISPLAY is not set; ./test starts Xvfb)";
     }
+}
+
+/// <summary>The program in a child process (raylib keeps one window per process; the version is the entry assembly's).</summary>
+internal static class ChildProgram
+{
+    public static (int Code, string Output) Run(IEnumerable<string> args, Action<ProcessStartInfo>? edit = null)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tesmor.dll"));
+        foreach (string a in args) info.ArgumentList.Add(a);
+        edit?.Invoke(info);
+        using var process = Process.Start(info)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stdout + stderr.Result);
+    }
+
 }

@@ -12,23 +12,7 @@ public sealed class WindowSmokeTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static (int Code, string Output) Tesmor(IEnumerable<string> args, Action<ProcessStartInfo>? edit = null)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tesmor.dll"));
-        foreach (string a in args) info.ArgumentList.Add(a);
-        edit?.Invoke(info);
-        using var process = Process.Start(info)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, stdout + stderr.Result);
-    }
+    private static (int Code, string Output) Tesmor(IEnumerable<string> args, Action<ProcessStartInfo>? edit = null) => ChildProgram.Run(args, edit);
 
     [DisplayFact]
     public void A_screenshot_of_the_demo_is_the_whole_canvas_with_card_art_and_legible_Hangul()
@@ -68,6 +52,25 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(0, Tesmor(["screenshot", "--scene", BusyScene.Name, "--out", a, "--frames", "20"]).Code);
         Assert.Equal(0, Tesmor(["screenshot", "--scene", BusyScene.Name, "--out", b, "--frames", "20"]).Code);
         Assert.Equal(PngFile.Decode(File.ReadAllBytes(a)).Pixels, PngFile.Decode(File.ReadAllBytes(b)).Pixels);
+    }
+
+    [DisplayFact]
+    public void Play_opens_a_sample_scene_by_name_with_the_embedded_cloud_in_the_data_directory()
+    {
+        string data = Path.Combine(_dir, "player");
+        var (code, output) = Tesmor(["play", "--scene", FormScene.Name, "--frames", "3", "--data", data, "--no-vsync", "--fps", "0"]);
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(Path.Combine(data, "cloud.db")), output);
+    }
+
+    [Fact]
+    public void The_sample_scenes_are_listed_a_name_and_a_description_a_line()
+    {
+        var (code, output) = Tesmor(["screenshot", "--list"]);
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        foreach (string name in new[] { DemoScene.Name, BusyScene.Name, EffectsScene.Name, FormScene.Name })
+            Assert.Single(lines, l => l.StartsWith(name + " ", StringComparison.Ordinal) && l.Trim().Length > name.Length + 2);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
@@ -7,6 +8,7 @@ using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Hosting;
 using Tesmor.Cloud.Storage;
+using Tesmor.Game.App.Regions;
 
 namespace Tesmor.Desktop.Commands;
 
@@ -28,33 +30,47 @@ public static class CloudCommand
           tree get PATH [--order-by-child KEY | --order-by-key] [--equal-to JSON] [--limit-to-last N]
           tree set PATH JSON           tree delete PATH
           listen doc PATH              listen query COLLECTION [query options]          listen tree PATH [tree options]
+          regions load [FILE]          the region tables "map" and "new_map" from a TSV file (default: the built-in one)
         """;
 
-    public static int Run(string[] args)
+    public static Command Create()
     {
-        var wheres = new List<string>();
-        var rest = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--where")
-            {
-                if (i + 1 >= args.Length) throw new UsageException("--where needs a condition");
-                wheres.Add(args[++i]);
-            }
-            else rest.Add(args[i]);
-        }
-        var o = new Options([.. rest], "desc", "order-by-key", "help");
-        if (o.Has("help") || o.Positional.Count == 0)
+        var words = new Argument<string[]>("COMMAND") { Arity = ArgumentArity.ZeroOrMore, Description = "doc|tree|listen, the operation, its PATH and JSON:\n" + Usage };
+        Option[] options =
+        [
+            Flags.Value<string?>("--data", "DIR", "The embedded store of this data directory."),
+            Flags.Value<string?>("--url", "URL", $"A running service (with the operator credential from {ServiceSettings.OperatorKeyVariable})."),
+            Flags.Value<string?>("--project", "Secondary|Third", "The document project (default Secondary)."),
+            new Option<string[]>("--where") { HelpName = "CONDITION", Description = "A query filter: 'FIELD == JSON', 'FIELD > JSON' or 'FIELD in [JSON,...]' (repeatable).", AllowMultipleArgumentsPerToken = false },
+            Flags.Value<string?>("--order", "FIELD", "Order a query by this field."),
+            Flags.Switch("--desc", "Order descending."),
+            Flags.Value<string?>("--limit", "N", "At most N documents from the start."),
+            Flags.Value<string?>("--last", "N", "At most N documents from the end."),
+            Flags.Value<string?>("--order-by-child", "KEY", "Order tree children by a child key."),
+            Flags.Switch("--order-by-key", "Order tree children by key."),
+            Flags.Value<string?>("--equal-to", "JSON", "Only tree children whose order value equals this."),
+            Flags.Value<string?>("--limit-to-last", "N", "The last N tree children."),
+        ];
+        var command = new Command("cloud", "Operator and maintenance commands on the cloud stores (JSON values in the stores' exact form; answers as JSON lines).");
+        command.Arguments.Add(words);
+        command.With(options);
+        command.SetAction(r => Run(new Parsed(r, words, options)));
+        return command;
+    }
+
+    private static int Run(Parsed o)
+    {
+        if (o.Positional.Count == 0)
         {
             Console.Out.WriteLine(Usage);
-            return o.Has("help") ? 0 : 2;
+            return 2;
         }
         if (o.Has("data") == o.Has("url")) throw new UsageException("give either --data DIR or --url URL");
         string project = o.Get("project") ?? CloudProjects.Secondary;
         try
         {
             CloudNames.CheckProject(project);
-            return RunAsync(o, wheres, project).GetAwaiter().GetResult();
+            return RunAsync(o, o.Wheres, project).GetAwaiter().GetResult();
         }
         catch (CloudException e)
         {
@@ -63,7 +79,41 @@ public static class CloudCommand
         }
     }
 
-    private static async Task<int> RunAsync(Options o, List<string> wheres, string project)
+    /// <summary>The parsed command line, read by option name.</summary>
+    private sealed class Parsed
+    {
+        private readonly ParseResult _result;
+        private readonly Dictionary<string, Option> _options;
+
+        public Parsed(ParseResult result, Argument<string[]> words, Option[] options)
+        {
+            _result = result;
+            _options = options.ToDictionary(o => o.Name.TrimStart('-'));
+            Positional = [.. result.GetValue(words) ?? []];
+            Wheres = [.. result.GetValue((Option<string[]>)_options["where"]) ?? []];
+        }
+
+        public List<string> Positional { get; }
+
+        public List<string> Wheres { get; }
+
+        public bool Has(string name) => _result.GetResult(_options[name]) is { Implicit: false };
+
+        public string? Get(string name) => _options[name] is Option<string?> o ? _result.GetValue(o) : null;
+
+        public string Require(string name) => Get(name) ?? throw new UsageException($"--{name} is required");
+
+        public int GetInt(string name, int fallback)
+        {
+            string? v = Get(name);
+            if (v is null) return fallback;
+            return int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)
+                ? n
+                : throw new UsageException($"--{name} takes a whole number, not '{v}'");
+        }
+    }
+
+    private static async Task<int> RunAsync(Parsed o, List<string> wheres, string project)
     {
         var p = o.Positional;
         string Arg(int i, string what) => i < p.Count ? p[i] : throw new UsageException($"{what} is missing");
@@ -73,7 +123,13 @@ public static class CloudCommand
         }
 
         // Check the whole command line before opening anything.
-        string group = Arg(0, "doc, tree or listen"), verb = Arg(1, "the operation");
+        string group = Arg(0, "doc, tree, listen or regions"), verb = Arg(1, "the operation");
+        if (group == "regions")
+        {
+            if (verb != "load") throw new UsageException($"unknown operation 'regions {verb}'");
+            NoMore(3);
+            return await LoadRegionsAsync(o, p.Count > 2 ? p[2] : null, output: new JsonLines()).ConfigureAwait(false);
+        }
         string path = Arg(2, "PATH");
         CloudValue? value = null;
         switch (group, verb)
@@ -148,6 +204,40 @@ public static class CloudCommand
         }
     }
 
+    /// <summary>Loads the region tables (a TSV file, else the built-in copy) into the store, replacing those there.</summary>
+    private static async Task<int> LoadRegionsAsync(Parsed o, string? file, JsonLines output)
+    {
+        RegionTable table;
+        try
+        {
+            if (file is null)
+            {
+                table = RegionTable.Embedded;
+            }
+            else
+            {
+                using var reader = new StreamReader(file);
+                table = RegionTable.Read(reader, file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"tesmor cloud: {e.Message}");
+            return e is InvalidDataException ? 2 : 1;
+        }
+        await using var backend = await OpenAsync(o).ConfigureAwait(false);
+        var r = await RegionSeeding.LoadAsync(backend, table).ConfigureAwait(false);
+        output.Write(w =>
+        {
+            w.WriteStartObject();
+            w.WriteNumber("provinces", r.Provinces);
+            w.WriteNumber("districts", r.Districts);
+            w.WriteNumber("neighbourhoods", r.Neighbourhoods);
+            w.WriteEndObject();
+        });
+        return 0;
+    }
+
     private static async Task<int> ListenAsync(ICloudBackend backend, ListenTarget target, JsonLines output)
     {
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -173,7 +263,7 @@ public static class CloudCommand
         }
     }
 
-    private static async Task<ICloudBackend> OpenAsync(Options o)
+    private static async Task<ICloudBackend> OpenAsync(Parsed o)
     {
         if (o.Get("data") is { } dir)
         {
@@ -192,7 +282,7 @@ public static class CloudCommand
         return RemoteBackend.ForOperator(uri, key);
     }
 
-    private static QuerySpec ParseQuery(Options o, List<string> wheres, string project, string collection)
+    private static QuerySpec ParseQuery(Parsed o, List<string> wheres, string project, string collection)
     {
         var filters = wheres.Select(ParseWhere).ToList();
         var orders = new List<QueryOrder>();
@@ -218,7 +308,7 @@ public static class CloudCommand
         throw new UsageException($"'{condition}' is not FIELD == JSON, FIELD > JSON or FIELD in [JSON,...]");
     }
 
-    private static TreeQuerySpec? ParseTreeQuery(Options o)
+    private static TreeQuerySpec? ParseTreeQuery(Parsed o)
     {
         string? child = o.Get("order-by-child");
         bool byKey = o.Has("order-by-key");
@@ -229,7 +319,7 @@ public static class CloudCommand
         return new TreeQuerySpec(child is null ? TreeOrder.Key : TreeOrder.Child, child, equal, last);
     }
 
-    private static int Positive(Options o, string name)
+    private static int Positive(Parsed o, string name)
     {
         int n = o.GetInt(name, 0);
         return n > 0 ? n : throw new UsageException($"--{name} takes a number above 0");

@@ -1,19 +1,42 @@
+using System.CommandLine;
+using Tesmor.Desktop.Demo;
 using Tesmor.Engine.Raylib.Window;
+using Tesmor.Game.Visual;
 
 namespace Tesmor.Desktop.Commands;
 
 /// <summary>The "screenshot" command: renders a scene in a window for some frames, saves the canvas as PNG, exits.</summary>
 public static class ScreenshotCommand
 {
-    public static int Run(string[] args)
+    public static Command Create()
     {
-        var options = new Options(args);
-        if (options.Positional.Count > 0) throw new UsageException($"unexpected '{options.Positional[0]}'");
-        string scene = options.Require("scene");
-        string file = options.Require("out");
-        int frames = options.GetInt("frames", 3);
+        var scene = Flags.Value<string?>("--scene", "NAME", "The sample scene (or app scene) to picture; --list names them.");
+        var output = Flags.Value<string?>("--out", "FILE", "The PNG file to write.");
+        var frames = Flags.Value("--frames", "N", "Frames to run before the picture (each 1/60 s).", 3);
+        var data = Flags.Value<string?>("--data", "DIR", "A data directory for the scene (default: a fresh temporary one).");
+        var list = Flags.Switch("--list", "List the sample scenes, a name and a description a line, and exit.");
+        var command = new Command("screenshot", "Render a scene in a window, save the canvas as PNG and exit.").With(scene, output, frames, data, list);
+        command.SetAction(r => r.GetValue(list)
+            ? List()
+            : Run(r.GetValue(scene) ?? throw new UsageException("--scene is required (or --list)"),
+                r.GetValue(output) ?? throw new UsageException("--out is required"), r.GetValue(frames), r.GetValue(data)));
+        return command;
+    }
+
+    /// <summary>Prints every sample scene, its name and its description on a line.</summary>
+    public static int List()
+    {
+        DemoScenes.Register();
+        var scenes = VisualScenes.All;
+        int width = scenes.Max(s => s.Name.Length);
+        foreach (var s in scenes)
+            Console.WriteLine($"{s.Name.PadRight(width)}  {s.Description}");
+        return 0;
+    }
+
+    public static int Run(string scene, string file, int frames, string? data)
+    {
         if (frames < 1) throw new UsageException("--frames must be at least 1");
-        string? data = options.Get("data");
         string? tempData = null;
         if (data is null)
         {
@@ -23,7 +46,7 @@ public static class ScreenshotCommand
         }
         try
         {
-            return WindowSession.Run(new WindowOptions(VSync: false, TargetFps: 0, Audio: false), scene, data, (host, engine) =>
+            return WindowSession.Run(new WindowOptions(VSync: false, TargetFps: 0, Audio: false), scene, data, null, (host, engine) =>
             {
                 // Frames advance a fixed 1/60 s, and the art is complete before the first one: the same picture every run.
                 host.FixedFrameStep = 1.0 / 60.0;

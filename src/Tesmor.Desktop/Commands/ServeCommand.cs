@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Runtime.InteropServices;
 using Tesmor.Cloud.Server.Hosting;
 
@@ -9,14 +10,22 @@ namespace Tesmor.Desktop.Commands;
 /// </summary>
 public static class ServeCommand
 {
-    public static int Run(string[] args)
+    public static Command Create()
     {
-        var o = new Options(args);
-        if (o.Positional.Count > 0) throw new UsageException($"unexpected '{o.Positional[0]}'");
-        string db = o.Get("db") ?? "sqlite:" + DefaultDatabasePath();
+        var db = Flags.Value<string?>("--db", "sqlite:PATH|postgres:CONNECTION", "The database (default: a SQLite file in the user's local data folder).");
+        var urls = Flags.Value<string?>("--urls", "URL[;URL]", "The addresses to listen on (default http://127.0.0.1:5080).");
+        var settings = Flags.Value<string?>("--settings", "FILE", $"A settings file with the operator credential (or set {ServiceSettings.OperatorKeyVariable}, or TESMOR_SERVICE_SETTINGS).");
+        var command = new Command("serve", "Run one node of the cloud service until interrupted.").With(db, urls, settings);
+        command.SetAction(r => Run(r.GetValue(db), r.GetValue(urls), r.GetValue(settings)));
+        return command;
+    }
+
+    public static int Run(string? dbOption, string? urlsOption, string? settingsFile)
+    {
+        string db = dbOption ?? "sqlite:" + DefaultDatabasePath();
         if (!db.StartsWith("sqlite:", StringComparison.Ordinal) && !db.StartsWith("postgres:", StringComparison.Ordinal))
             throw new UsageException("--db takes sqlite:PATH or postgres:CONNECTION");
-        string urls = o.Get("urls") ?? "http://127.0.0.1:5080";
+        string urls = urlsOption ?? "http://127.0.0.1:5080";
         foreach (string url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries))
             if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https"))
                 throw new UsageException($"--urls takes http://HOST:PORT addresses, not '{url}'");
@@ -24,7 +33,7 @@ public static class ServeCommand
         string? operatorKey;
         try
         {
-            operatorKey = ServiceSettings.LoadOperatorKey(o.Get("settings"));
+            operatorKey = ServiceSettings.LoadOperatorKey(settingsFile);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or UnauthorizedAccessException)
         {

@@ -1,36 +1,60 @@
+using System.CommandLine;
 using Tesmor.Desktop.Demo;
 using Tesmor.Engine;
 using Tesmor.Engine.Raylib.Window;
+using Tesmor.Game;
+using Tesmor.Game.Visual;
 
 namespace Tesmor.Desktop.Commands;
 
 /// <summary>The "play" command and the default: opens the game window.</summary>
 public static class WindowCommand
 {
-    public static int Run(string[] args)
+    /// <summary>The "play" command.</summary>
+    public static Command Create()
     {
-        var options = new Options(args, "no-vsync");
-        if (options.Positional.Count > 0) throw new UsageException($"unexpected '{options.Positional[0]}'");
-        string scene = options.Get("scene") ?? DemoScene.Name;
-        var window = new WindowOptions(
-            Width: options.GetInt("width", 0),
-            Height: options.GetInt("height", 0),
-            VSync: !options.Has("no-vsync"),
-            TargetFps: options.GetInt("fps", 60));
-        // For measurements: stop after some frames and write the window's figures.
-        int frames = options.GetInt("frames", 0);
-        string? statsFile = options.Get("stats");
-        int warmup = options.GetInt("warmup", 0);
-        return WindowSession.Run(window, scene, options.Get("data"), (host, engine) =>
+        var command = new Command("play", "Open the game window (the default when no command is named).");
+        Configure(command);
+        return command;
+    }
+
+    /// <summary>Gives a command the window's options and makes opening the window its action.</summary>
+    public static void Configure(Command command)
+    {
+        var scene = Flags.Value<string?>("--scene", "NAME", "Open this scene instead of the first one (an app scene or a sample scene; `tesmor screenshot --list` names them).");
+        var data = Flags.Value<string?>("--data", "DIR", "The player's data directory (default $XDG_DATA_HOME/tesmor).");
+        var url = Flags.Value<string?>("--url", "URL", $"Use the cloud service at this address instead of the embedded store (or set {CloudAccess.UrlVariable}).");
+        var width = Flags.Value("--width", "PIXELS", "Window width (default: fitted to the screen).", 0);
+        var height = Flags.Value("--height", "PIXELS", "Window height (default: fitted to the screen).", 0);
+        var noVsync = Flags.Switch("--no-vsync", "Do not wait for the display between frames.");
+        var fps = Flags.Value<int?>("--fps", "N", $"The most frames a second (default: the display's refresh, else {FrameLimiter.DefaultRate}); 0 for no limit.");
+        var frames = Flags.Value("--frames", "N", "Close after this many frames (for measurements).", 0);
+        var stats = Flags.Value<string?>("--stats", "FILE", "Write the window's frame figures to this file at the end.");
+        var warmup = Flags.Value("--warmup", "N", "Frames left out of the figures at the start.", 0);
+        command.With(scene, data, url, width, height, noVsync, fps, frames, stats, warmup);
+        command.SetAction(r =>
         {
-            var stats = statsFile is null ? null : new FrameStats();
-            host.Run(engine, n =>
+            var window = new WindowOptions(
+                Width: r.GetValue(width),
+                Height: r.GetValue(height),
+                VSync: !r.GetValue(noVsync),
+                TargetFps: r.GetValue(fps));
+            if (window.TargetFps < 0) throw new UsageException("--fps takes 0 (no limit) or a frame rate");
+            int frameCount = r.GetValue(frames);
+            string? statsFile = r.GetValue(stats);
+            int warmupFrames = r.GetValue(warmup);
+            var service = CloudAccess.ServiceAddress(r.GetValue(url));
+            return WindowSession.Run(window, r.GetValue(scene), r.GetValue(data), service, (host, engine) =>
             {
-                stats?.FrameDone();
-                return frames > 0 && n >= frames;
+                var figures = statsFile is null ? null : new FrameStats();
+                host.Run(engine, n =>
+                {
+                    figures?.FrameDone();
+                    return frameCount > 0 && n >= frameCount;
+                });
+                figures?.Write(statsFile!, warmupFrames);
+                return 0;
             });
-            stats?.Write(statsFile!, warmup);
-            return 0;
         });
     }
 }
@@ -38,16 +62,19 @@ public static class WindowCommand
 /// <summary>Opens the window on a scene, runs something with it and closes it; shared by the window commands.</summary>
 public static class WindowSession
 {
-    /// <summary>The scenes the window can open by name.</summary>
-    public static IReadOnlyList<string> Scenes => [DemoScene.Name, BusyScene.Name, EffectsScene.Name];
+    /// <summary>The scene the window opens when none is named: the app's first scene, else the demo.</summary>
+    public static string DefaultScene => GameScenes.FirstScene ?? DemoScene.Name;
 
-    /// <summary>Opens the window and the engine, loads <paramref name="scene"/> and calls <paramref name="body"/>.</summary>
-    /// <returns>The body's exit code, or 1 when no window can be opened.</returns>
-    public static int Run(WindowOptions window, string scene, string? dataDirectory, Func<RaylibHost, Engine.Engine, int> body,
-        string? artCache = null)
+    /// <summary>Opens the window, the cloud and the engine, loads <paramref name="scene"/> and calls <paramref name="body"/>.</summary>
+    /// <returns>The body's exit code, or 1 when no window can be opened or the cloud cannot be reached.</returns>
+    public static int Run(WindowOptions window, string? scene, string? dataDirectory, Uri? service,
+        Func<RaylibHost, Engine.Engine, int> body, string? artCache = null)
     {
-        if (!Scenes.Contains(scene))
-            throw new UsageException($"no scene '{scene}' (scenes: {string.Join(", ", Scenes)})");
+        DemoScenes.Register();
+        scene ??= DefaultScene;
+        // A name that is neither a sample nor an app scene is refused before the window opens.
+        if (VisualScenes.Find(scene) is null && !IsAppScene(scene))
+            throw new UsageException($"no scene '{scene}' (sample scenes: {string.Join(", ", VisualScenes.All.Select(s => s.Name))})");
         RaylibHost host;
         try
         {
@@ -63,11 +90,45 @@ public static class WindowSession
             var engine = new Engine.Engine(host, new EngineOptions { DataDirectory = dataDirectory ?? DefaultDataDirectory() });
             host.Register(engine);
             host.Textures.Add(DemoScene.White, DemoScene.WhitePixel);
-            BusyScene.Register(engine);
-            EffectsScene.Register(engine);
-            engine.Scenes.LoadSceneNow(scene);
-            return body(host, engine);
+            GameContext context;
+            try
+            {
+                context = CloudAccess.Open(engine.Options.DataDirectory, service, new Cloud.CloudDispatcher(engine.Dispatcher.Post));
+            }
+            catch (CloudUnavailableException e)
+            {
+                Console.Error.WriteLine($"tesmor: {e.Message}");
+                return 1;
+            }
+            try
+            {
+                // The embedded store needs no network; screens asking about reachability get the store's answer.
+                if (context.IsEmbedded) host.ReachabilityProbe = () => InternetReachability.ReachableViaLocalAreaNetwork;
+                RegisterScenes(engine);
+                engine.Scenes.LoadSceneNow(scene);
+                return body(host, engine);
+            }
+            finally
+            {
+                CloudAccess.Close(context);
+            }
         }
+    }
+
+    /// <summary>Registers the app's scenes and every sample scene on an engine.</summary>
+    public static void RegisterScenes(Engine.Engine engine)
+    {
+        DemoScenes.Register();
+        GameScenes.Register(engine);
+        VisualScenes.RegisterOn(engine);
+    }
+
+    private static bool IsAppScene(string name)
+    {
+        // Scene builders are registered, not run: a headless engine is enough to learn the names.
+        var probe = new Engine.Headless.HeadlessHost();
+        GameScenes.Register(probe.Engine);
+        return probe.Engine.Scenes.Has(name);
     }
 
     /// <summary>The player's data directory: $XDG_DATA_HOME/tesmor, or ~/.local/share/tesmor.</summary>

@@ -22,7 +22,7 @@ public static class BusyScene
         "국진", "쌍피", "보너스", "하트",
     ];
 
-    private static void Build(Engine.Engine engine)
+    internal static void Build(Engine.Engine engine)
     {
         DemoScene.Background(engine, DemoScene.Felt);
         var sheet = engine.Resources.LoadAllSprites("images/allcard");

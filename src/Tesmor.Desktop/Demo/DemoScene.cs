@@ -33,14 +33,20 @@ public static class DemoScene
     /// <summary>Registers the scene's builder and the sprites it needs beyond the card art.</summary>
     public static void Register(Engine.Engine engine)
     {
-        if (engine.Sprites.Get(White) is null) engine.Sprites.Register(White, 1, 1);
+        EnsureSprites(engine);
         engine.Scenes.Register(Name, Build);
+    }
+
+    /// <summary>Registers the sprites the demo scenes need beyond the card art.</summary>
+    internal static void EnsureSprites(Engine.Engine engine)
+    {
+        if (engine.Sprites.Get(White) is null) engine.Sprites.Register(White, 1, 1);
     }
 
     /// <summary>The white pixel the world backgrounds are drawn with.</summary>
     public static RgbaPicture WhitePixel => new(1, 1, [255, 255, 255, 255]);
 
-    private static void Build(Engine.Engine engine)
+    internal static void Build(Engine.Engine engine)
     {
         Background(engine, Felt);
         var sheet = engine.Resources.LoadAllSprites("images/allcard");

@@ -17,7 +17,7 @@ public static class EffectsScene
         engine.Scenes.Register(Name, Build);
     }
 
-    private static void Build(Engine.Engine engine)
+    internal static void Build(Engine.Engine engine)
     {
         DemoScene.Background(engine, DemoScene.Felt);
         var pictures = GeneratedArt.EffectSprites().ToList();

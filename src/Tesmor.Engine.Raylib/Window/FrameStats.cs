@@ -62,13 +62,14 @@ public sealed class FrameStats
     private static Dictionary<string, double> Summary(List<double> values, int warmup)
     {
         var v = values.Skip(warmup).Order().ToArray();
-        if (v.Length == 0) return new() { ["median"] = 0, ["p99"] = 0, ["max"] = 0, ["mean"] = 0 };
+        if (v.Length == 0) return new() { ["median"] = 0, ["p99"] = 0, ["max"] = 0, ["mean"] = 0, ["min"] = 0 };
         double At(double q) => v[Math.Min(v.Length - 1, (int)Math.Ceiling(q * v.Length) - 1)];
         return new()
         {
             ["median"] = Math.Round(At(0.5), 3),
             ["p99"] = Math.Round(At(0.99), 3),
             ["max"] = Math.Round(v[^1], 3),
+            ["min"] = Math.Round(v[0], 3),
             ["mean"] = Math.Round(v.Average(), 3),
         };
     }

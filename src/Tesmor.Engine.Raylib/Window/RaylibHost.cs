@@ -30,6 +30,9 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     /// <summary>The card art and other pictures by sprite name.</summary>
     public TextureStore Textures { get; }
 
+    /// <summary>Paces the frames to the window's target rate.</summary>
+    public FrameLimiter Limiter { get; }
+
     /// <summary>Frames run so far (the one running included).</summary>
     public long Frames { get; private set; }
 
@@ -44,6 +47,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         // Sounds are synthesised while the window opens.
         _sounds = options.Audio ? Task.Run(SynthSounds.All) : Task.FromResult<IReadOnlyList<PcmClip>>([]);
         Window = new RaylibWindow(options);
+        Limiter = FrameLimiter.OnSystemClock(Window.TargetFps);
         Input = new RaylibInput(Window);
         Audio = new RaylibAudioDevice(Window.Audio);
         artCache ??= PictureCache.DefaultDirectory(GeneratedArt.CacheKey());
@@ -129,6 +133,8 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
             Frames++;
             engine.Frame();
             if (until?.Invoke(Frames - start) == true) break;
+            // A fixed frame step renders as fast as it can (screenshots); real time waits for the next slot.
+            if (FixedFrameStep is null) Limiter.FrameShown();
         }
         return Frames - start;
     }

@@ -13,10 +13,11 @@ using RL = Raylib_cs.Raylib;
 
 /// <summary>How the window opens.</summary>
 /// <param name="VSync">Wait for the display between frames (off for benchmarks).</param>
-/// <param name="TargetFps">Frame cap when vsync is off; 0 for none.</param>
+/// <param name="TargetFps">The most frames a second the window draws, vsync or not; null for the display's refresh
+/// (60 when it does not say), 0 for no limit.</param>
 /// <param name="Audio">Open the sound device (the window stays silent when the machine has none).</param>
 public sealed record WindowOptions(string Title = "Tesmor", int Width = 0, int Height = 0, bool VSync = true,
-    int TargetFps = 60, bool Audio = true);
+    int? TargetFps = null, bool Audio = true);
 
 /// <summary>Thrown when no window can be opened (no display, no GL).</summary>
 public sealed class WindowUnavailableException(string message) : Exception(message);
@@ -58,6 +59,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>True once the player closed the window (or pressed the close shortcut).</summary>
     public bool CloseRequested => RL.WindowShouldClose();
 
+    /// <summary>The most frames a second the window draws; 0 for no limit.</summary>
+    public int TargetFps { get; }
+
     /// <summary>Opens the window, the canvas, the font and the sound device.</summary>
     public RaylibWindow(WindowOptions options)
     {
@@ -92,8 +96,10 @@ public sealed class RaylibWindow : IDisposable
         RL.SetWindowMinSize(180, 320);
         // Escape belongs to the screens (it closes popups), not to raylib's quit shortcut.
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(options.VSync ? 0 : options.TargetFps);
+        // Frames are paced by the host's limiter, which sleeps where raylib's own cap would spin.
+        RL.SetTargetFPS(0);
         FitToMonitor(w, h);
+        TargetFps = FrameLimiter.TargetRate(options.TargetFps, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()));
 
         _canvas = RL.LoadRenderTexture(CanvasWidth, CanvasHeight);
         RL.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);

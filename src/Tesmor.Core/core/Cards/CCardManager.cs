@@ -57,10 +57,17 @@ public sealed class CCardManager
     /// <summary>The single-player deck: 48 month cards and the player's tier in bonus cards.</summary>
     public void make_all_cards() => build(services.player.my_tier);
 
+    /// <summary>The most bonus cards an online deck holds; the replay deck has as many.</summary>
+    public const int MAX_MULTI_BONUS_CARDS = 10;
+
+    /// <summary>The match's bonus-card count, clamped to 0..<see cref="MAX_MULTI_BONUS_CARDS"/>, so the host's
+    /// deck and the guest's lookup deck hold the same cards whatever reached the match identity.</summary>
+    public int multi_bonus_card_count => Math.Clamp(services.match.bonus_card_count, 0, MAX_MULTI_BONUS_CARDS);
+
     /// <summary>The online deck: 48 month cards and the match's bonus-card count.</summary>
     public void make_Multi_all_cards()
     {
-        int count = services.match.bonus_card_count;
+        int count = multi_bonus_card_count;
         services.log.Write("make event card count => " + count);
         build(count);
         for (int p = 0; p < count; p++) services.log.Write("event card pos: " + p);
@@ -80,7 +87,7 @@ public sealed class CCardManager
     public void multi_shuffle()
     {
         CHelper.Shuffle(deck, services.random);
-        apply_status_table(services.match.bonus_card_count);
+        apply_status_table(multi_bonus_card_count);
     }
 
     /// <summary>The first card of the deck, in list order, with that identity; null when there is none.</summary>

@@ -41,9 +41,10 @@ public static class SimulationRun
 {
     /// <summary>
     /// Plays <paramref name="games"/> games from <paramref name="seed"/> on this thread; with <paramref name="json"/>
-    /// each game's end state goes there as one line. The caller measures time.
+    /// each game's end state goes there as one line; <paramref name="progress"/> hears the number of games played after
+    /// each one. The caller measures time.
     /// </summary>
-    public static SimulationTotals run(int games, ulong seed, Stream? json = null, int tier = 2)
+    public static SimulationTotals run(int games, ulong seed, Stream? json = null, int tier = 2, Action<int>? progress = null)
     {
         var totals = new SimulationTotals();
         var sim = new Simulator(seed, tier);
@@ -55,6 +56,7 @@ public static class SimulationRun
         {
             GameOutcome o = sim.play_game();
             totals.add(o);
+            progress?.Invoke(i + 1);
             if (writer is null || lines is null || json is null)
                 continue;
             write_game(writer, i, o, sim.room);
@@ -73,18 +75,18 @@ public static class SimulationRun
         return totals;
     }
 
-    private static readonly PAE_TYPE[] pile_order = [PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE];
+    internal static readonly PAE_TYPE[] pile_order = [PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE];
 
     // Names are encoded once: the writer would otherwise transcode every property name and value it writes.
-    private static readonly JsonEncodedText GAME = JsonEncodedText.Encode("game"), RESULT = JsonEncodedText.Encode("result"),
+    internal static readonly JsonEncodedText GAME = JsonEncodedText.Encode("game"), RESULT = JsonEncodedText.Encode("result"),
         WINNER = JsonEncodedText.Encode("winner"), SEATS = JsonEncodedText.Encode("seats"),
         SCORE = JsonEncodedText.Encode("score"), GO = JsonEncodedText.Encode("go"),
         SHAKING = JsonEncodedText.Encode("shaking"), PPUK = JsonEncodedText.Encode("ppuk"),
         PILES = JsonEncodedText.Encode("piles"), HAND = JsonEncodedText.Encode("hand"),
         FLOOR = JsonEncodedText.Encode("floor"), DECK_LEFT = JsonEncodedText.Encode("deck_left");
 
-    private static readonly JsonEncodedText[] end_names = encode(Enum.GetNames<GAME_END>());
-    private static readonly JsonEncodedText[] kind_names = encode(Enum.GetNames<PAE_TYPE>());
+    internal static readonly JsonEncodedText[] end_names = encode(Enum.GetNames<GAME_END>());
+    internal static readonly JsonEncodedText[] kind_names = encode(Enum.GetNames<PAE_TYPE>());
     private static readonly JsonEncodedText[] status_names = encode(Enum.GetNames<CARD_STATUS>());
 
     private static JsonEncodedText[] encode(string[] names) => names.Select(n => JsonEncodedText.Encode(n)).ToArray();
@@ -139,7 +141,7 @@ public static class SimulationRun
         w.WriteEndObject();
     }
 
-    private static void write_cards(Utf8JsonWriter w, IReadOnlyList<CCard> cards)
+    internal static void write_cards(Utf8JsonWriter w, IReadOnlyList<CCard> cards)
     {
         for (int i = 0; i < cards.Count; i++)
         {

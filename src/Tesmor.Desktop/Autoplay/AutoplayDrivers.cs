@@ -1,0 +1,22 @@
+using Tesmor.Desktop.Demo;
+
+namespace Tesmor.Desktop.Autoplay;
+
+/// <summary>
+/// The drivers of <c>tesmor autoplay</c> by the name of the scene each plays. Each subsystem adds its own in
+/// <see cref="Create"/>; a run makes a fresh set.
+/// </summary>
+public static class AutoplayDrivers
+{
+    /// <summary>A fresh driver for every scene that has one.</summary>
+    public static Dictionary<string, IAutoplayDriver> Create()
+    {
+        return new Dictionary<string, IAutoplayDriver>(StringComparer.Ordinal)
+        {
+            [FormScene.Name] = new FormDriver(),
+            [FormScene.DoneName] = new FormDriver(),
+            [Tesmor.Game.App.StartScript.SceneName] = new StartDriver(),
+            [Tesmor.Game.Table.PlayScene.Name] = new PlayDriver(),
+        };
+    }
+}

@@ -1,0 +1,128 @@
+using System.Text.Json.Nodes;
+using Tesmor.Core.Cards;
+using Tesmor.Engine.Headless;
+using Tesmor.Game.Table;
+
+namespace Tesmor.Desktop.Autoplay;
+
+/// <summary>
+/// Plays the single-player table: presses the buttons of the popup that is up (a random answer), else a random
+/// card the player may touch (the hand, the deck top after a bomb), else waits a frame. Writes one line per game
+/// with the settlement as the table booked it, the final piles of both seats and the player's data before and
+/// after. A bad room message fails the run; so does a stall (no message handled for the stall time).
+/// </summary>
+internal sealed class PlayDriver : IAutoplayDriver
+{
+    private static readonly string[] Answers = ["slot01", "slot02", "close", "restart"];
+    private int _games;
+
+    public void Drive(AutoplayContext context)
+    {
+        var bot = context.Bot;
+        if (context.Settings.Games == 0)
+        {
+            context.Finished = true;
+            return;
+        }
+        CPlayRoomUI? hooked = null;
+        GameSettlement? settled = null;
+        long handled = -1;
+        double since = bot.Now;
+        while (!context.Finished)
+        {
+            var table = CPlayRoomUI.instance;
+            if (table is null)
+            {
+                bot.Step();
+                continue;
+            }
+            if (table != hooked)
+            {
+                hooked = table;
+                table.on_settled = s => settled = s;
+            }
+            if (table.failure is { } failure) throw new ScreenBotException("the table ended the game: " + failure);
+            if (settled is { } s)
+            {
+                settled = null;
+                _games++;
+                context.WriteLine("game", Line(_games, s, table));
+                context.Status = $"game {_games} of {context.Settings.Games}";
+                context.Fields["games"] = _games;
+                if (_games >= context.Settings.Games)
+                {
+                    context.Finished = true;
+                    return;
+                }
+            }
+            if (table.handled_count != handled)
+            {
+                handled = table.handled_count;
+                since = bot.Now;
+            }
+            else if (bot.Now - since > bot.StallSeconds)
+                throw new ScreenBotStallException($"no room message handled in {bot.StallSeconds:0} s of game time; {bot.Describe()}");
+
+            var answers = bot.Widgets().Where(w => Answers.Contains(w.Object.Name)).ToList();
+            if (answers.Count > 0)
+            {
+                bot.Press(answers[context.Random.Next(answers.Count)]);
+                continue;
+            }
+            var cards = bot.Colliders("card");
+            if (cards.Count > 0 && table.touch_open)
+            {
+                bot.Press(cards[context.Random.Next(cards.Count)]);
+                continue;
+            }
+            bot.Step();
+        }
+    }
+
+    private static JsonObject Line(int game, GameSettlement s, CPlayRoomUI table)
+    {
+        var r = s.result;
+        var stats = table.last_statistics;
+        int w = r.winner;
+        var seats = new JsonArray();
+        for (int seat = 0; seat < 2; seat++)
+        {
+            var piles = new JsonObject();
+            foreach (var kind in new[] { PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE })
+            {
+                var list = new JsonArray();
+                foreach (var v in table.player_card_manager[seat].floor_slots[kind])
+                    list.Add(new JsonArray(v.card!.number, v.card.pae_type.ToString(), v.card.position, v.card.status.ToString()));
+                piles[kind.ToString()] = list;
+            }
+            seats.Add(new JsonObject { ["go"] = stats[seat * 5 + 1], ["shaking"] = stats[seat * 5 + 2], ["ppuk"] = stats[seat * 5 + 3], ["piles"] = piles });
+        }
+        var named = new JsonArray();
+        foreach (var n in s.settled.named(r)) named.Add(n);
+        var book = table.environment.table_book;
+        return new JsonObject
+        {
+            ["game"] = game,
+            ["result"] = s.puck ? "PUCK_GAME_RESULT" : "GAME_RESULT",
+            ["winner"] = w,
+            ["win"] = s.settled.win,
+            ["base"] = r.winner_score,
+            ["points"] = s.settled.points,
+            ["doublings"] = s.settled.doublings,
+            ["applied"] = named,
+            ["go"] = r.winner_go,
+            ["shakes"] = r.winner_shaking,
+            ["ppuk"] = stats[w * 5 + 3],
+            ["seats"] = seats,
+            ["hearts_before"] = s.hearts_before,
+            ["hearts_after"] = s.change.heart,
+            ["day_score_before"] = s.change.day_before,
+            ["day_score_after"] = s.change.day_after,
+            ["full_score_before"] = s.change.full_before,
+            ["full_score_after"] = s.change.full_after,
+            ["tier_before"] = s.tier_before,
+            ["tier_after"] = table.environment.player.my_tier,
+            ["streak_after"] = s.settled.streak_after,
+        };
+    }
+}

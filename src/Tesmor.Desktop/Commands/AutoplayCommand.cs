@@ -1,0 +1,60 @@
+using System.CommandLine;
+using Tesmor.Desktop.Autoplay;
+
+namespace Tesmor.Desktop.Commands;
+
+/// <summary>
+/// The "autoplay" command: drives the app's real scenes on the headless host as a player would, and reports each
+/// scene and the end as JSON lines. Exit codes: 0 done, 1 a failed step, 2 a bad command line, 3 a stall, 4 an app error.
+/// </summary>
+public static class AutoplayCommand
+{
+    public static Command Create()
+    {
+        var data = Flags.Value<string?>("--data", "DIR", "The player's data directory (required; made when missing).");
+        var url = Flags.Value<string?>("--url", "URL", "Use the cloud service at this address (tesmor serve) instead of the embedded store in DIR.");
+        var games = Flags.Value("--games", "N", "Games to play at the table (0: reach it and stop).", 0);
+        var seed = Flags.Value<long?>("--seed", "S", "The seed of the bot's choices (default: from the clock; it is written on the end line).");
+        var json = Flags.Value<string?>("--json", "FILE", "Write the JSON lines to this file instead of standard output.");
+        var visit = Flags.Value<string?>("--visit", "PAGES", "Pages to visit on the way, comma-separated.");
+        var chat = Flags.Value<string?>("--chat", "TEXT", "A text to send where the app offers chat (and the name the sample form types).");
+        var scene = Flags.Value<string?>("--scene", "NAME", "Start on this scene instead of the app's first one.");
+        var command = new Command("autoplay", "Drive the app headless as a player would, pressing only what is on the screen; one JSON line per scene load and one at the end.")
+            .With(data, url, games, seed, json, visit, chat, scene);
+        command.SetAction(r =>
+        {
+            string dir = r.GetValue(data) ?? throw new UsageException("--data is required");
+            int n = r.GetValue(games);
+            if (n < 0) throw new UsageException("--games takes 0 or a number of games");
+            var service = CloudAccess.ServiceAddress(r.GetValue(url), useSetting: false);
+            ulong s = r.GetValue(seed) is { } given ? unchecked((ulong)given) : (ulong)DateTime.UtcNow.Ticks;
+            var pages = (r.GetValue(visit) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var settings = new AutoplaySettings(n, s, pages, r.GetValue(chat));
+            return Run(dir, service, settings, r.GetValue(json), r.GetValue(scene));
+        });
+        return command;
+    }
+
+    private static int Run(string dir, Uri? service, AutoplaySettings settings, string? jsonFile, string? scene)
+    {
+        TextWriter lines;
+        try
+        {
+            lines = jsonFile is null ? Console.Out : new StreamWriter(jsonFile, append: false, new System.Text.UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tesmor autoplay: cannot write {jsonFile}: {e.Message}");
+            return 1;
+        }
+        try
+        {
+            var run = new AutoplayRun(lines, Console.Error, new Progress());
+            return (int)run.Run(Path.GetFullPath(dir), service, settings, scene);
+        }
+        finally
+        {
+            if (jsonFile is not null) lines.Dispose();
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using Tesmor.Cloud;
+using Tesmor.Cloud.Remote;
+using Tesmor.Game;
+using Tesmor.Game.App.Regions;
+
+namespace Tesmor.Desktop.Commands;
+
+/// <summary>
+/// Opens the player's cloud connection: the embedded store in the data directory, or a running service when an
+/// address is given (--url, else the TESMOR_URL setting).
+/// </summary>
+public static class CloudAccess
+{
+    /// <summary>The setting naming the service the app uses instead of the embedded store.</summary>
+    public const string UrlVariable = "TESMOR_URL";
+
+    /// <summary>The service address of a command line, else of the setting (when asked); null for the embedded store.</summary>
+    public static Uri? ServiceAddress(string? url, bool useSetting = true)
+    {
+        if (string.IsNullOrWhiteSpace(url) && useSetting) url = Environment.GetEnvironmentVariable(UrlVariable);
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            throw new UsageException($"--url (or {UrlVariable}) takes http://HOST:PORT, not '{url}'");
+        return uri;
+    }
+
+    /// <summary>Opens the connection for the app and makes it the app's <see cref="GameContext.Current"/>.</summary>
+    /// <exception cref="CloudUnavailableException">The service could not be reached or refused the device.</exception>
+    public static GameContext Open(string dataDirectory, Uri? service, CloudDispatcher dispatcher)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        CloudConnection connection;
+        if (service is null)
+        {
+            connection = CloudConnection.OpenEmbedded(Path.Combine(dataDirectory, CloudCommand.EmbeddedFileName), dispatcher);
+            // A new player chooses a region before anything else can be fetched: the embedded store has its tables from the start.
+            RegionSeeding.EnsureSeeded(connection);
+        }
+        else
+        {
+            try
+            {
+                connection = RemoteBackend.OpenConnectionAsync(service, dataDirectory, dispatcher).GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is CloudException or HttpRequestException or IOException or TaskCanceledException)
+            {
+                throw new CloudUnavailableException($"cannot reach the service at {service}: {e.Message}");
+            }
+        }
+        var context = new GameContext(connection, dataDirectory, service);
+        GameContext.Current = context;
+        return context;
+    }
+
+    /// <summary>Closes the app's connection and clears <see cref="GameContext.Current"/>.</summary>
+    public static void Close(GameContext context)
+    {
+        if (GameContext.Current == context) GameContext.Current = null;
+        context.Cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
+
+/// <summary>The cloud the app was told to use cannot be opened.</summary>
+public sealed class CloudUnavailableException(string message) : Exception(message);

@@ -1,0 +1,29 @@
+using Tesmor.Game.Visual;
+
+namespace Tesmor.Desktop.Demo;
+
+/// <summary>The program's own sample scenes in the registry: the demo, the busy table, the effects, the sample form.</summary>
+public static class DemoScenes
+{
+    /// <summary>Adds them to <see cref="VisualScenes"/> (once; later calls do nothing).</summary>
+    public static void Register()
+    {
+        VisualScenes.TryAdd(DemoScene.Name, "every card face and the back, Korean texts and a Hangul input field", e =>
+        {
+            DemoScene.EnsureSprites(e);
+            DemoScene.Build(e);
+        });
+        VisualScenes.TryAdd(BusyScene.Name, "all 57 faces gliding, 40 texts and 10 panels (the window benchmark's scene)", e =>
+        {
+            DemoScene.EnsureSprites(e);
+            BusyScene.Build(e);
+        });
+        VisualScenes.TryAdd(EffectsScene.Name, "every effect, banner, caption and plate picture of the table", e =>
+        {
+            DemoScene.EnsureSprites(e);
+            EffectsScene.Build(e);
+        });
+        VisualScenes.TryAdd(FormScene.Name, "a sample form: a name field and a button, answered by a greeting page", FormScene.Build);
+        VisualScenes.TryAdd(FormScene.DoneName, "the sample form's greeting page", FormScene.BuildDone);
+    }
+}

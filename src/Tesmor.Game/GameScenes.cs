@@ -1,0 +1,19 @@
+namespace Tesmor.Game;
+
+/// <summary>
+/// The app's own scenes, as the program starts them: each subsystem registers its scenes from here, and
+/// <see cref="FirstScene"/> is where the app starts. The program calls <see cref="Register"/> after setting
+/// <see cref="GameContext.Current"/>, then loads <see cref="FirstScene"/> (a sample scene while it is null).
+/// </summary>
+public static class GameScenes
+{
+    /// <summary>The scene the app opens on; null while the app has none registered.</summary>
+    public static string? FirstScene => Tesmor.Game.App.StartScript.SceneName;
+
+    /// <summary>Registers the app's scenes on an engine.</summary>
+    public static void Register(Engine.Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Tesmor.Game.App.AppScenes.Register(engine);
+    }
+}

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Remote;
+
+namespace Tesmor.Game.App;
+
+/// <summary>The answer of a password check.</summary>
+public enum AccountCheck { Ok, Unknown, WrongPassword, Refused }
+
+/// <summary>
+/// Id and password accounts and messenger identities, kept apart from every record devices can read or write: on
+/// the service (its identities, checked there) when the app talks to one, else in a local book in the data
+/// directory (salted PBKDF2, constant-time comparison). The client never sees a stored password or its hash.
+/// </summary>
+public interface IAccountBook
+{
+    /// <summary>Creates an id and password account; fails with <see cref="CloudErrorCode.AlreadyExists"/> when taken.</summary>
+    Task CreateAccountAsync(string id, string password);
+
+    /// <summary>Checks an id and password account.</summary>
+    Task<AccountCheck> CheckAccountAsync(string id, string password);
+
+    /// <summary>Creates a messenger identity and returns its messenger id.</summary>
+    Task<long> CreateMessengerAsync(string account, string password);
+
+    /// <summary>Signs in to a messenger identity: its id, or null when the name or password is wrong.</summary>
+    Task<long?> SignInMessengerAsync(string account, string password);
+}
+
+/// <summary>The service's identities: accounts live under their own names, passwords are checked on the service.</summary>
+public sealed class ServiceAccountBook(RemoteBackend service) : IAccountBook
+{
+    // Id and password accounts share the service's identity table under a prefix messenger names never carry, and
+    // their short passwords are lengthened the same fixed way to meet the service's minimum.
+    private const string AccountPrefix = "acct.";
+    private static string Secret(string password) => "tesmor-account:" + password;
+
+    /// <inheritdoc/>
+    public Task CreateAccountAsync(string id, string password) => service.CreateMessengerIdentityAsync(AccountPrefix + id, Secret(password));
+
+    /// <inheritdoc/>
+    public async Task<AccountCheck> CheckAccountAsync(string id, string password)
+    {
+        try
+        {
+            await service.SignInAsync(new CloudCredentials("messenger", AccountPrefix + id, Secret(password))).ConfigureAwait(false);
+            return AccountCheck.Ok;
+        }
+        catch (CloudException e) when (e.Code is CloudErrorCode.Unauthenticated or CloudErrorCode.PermissionDenied or CloudErrorCode.NotFound)
+        {
+            return AccountCheck.Refused;
+        }
+    }
+
+    /// <inheritdoc/>
+    public async Task<long> CreateMessengerAsync(string account, string password) =>
+        long.Parse(await service.CreateMessengerIdentityAsync(account, password).ConfigureAwait(false), CultureInfo.InvariantCulture);
+
+    /// <inheritdoc/>
+    public async Task<long?> SignInMessengerAsync(string account, string password)
+    {
+        try
+        {
+            var session = await service.SignInAsync(new CloudCredentials("messenger", account, password)).ConfigureAwait(false);
+            return long.Parse(session.UserId, CultureInfo.InvariantCulture);
+        }
+        catch (CloudException e) when (e.Code is CloudErrorCode.Unauthenticated or CloudErrorCode.PermissionDenied or CloudErrorCode.NotFound)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>
+/// The book of a machine without a service: "accounts.data" in the data directory, one line per entry (kind, name,
+/// messenger id, salt, PBKDF2-SHA256 hash), rewritten through a temporary file. Names are plain ASCII letters, digits
+/// and ". _ -", so they never hold the separator.
+/// </summary>
+public sealed class LocalAccountBook : IAccountBook
+{
+    /// <summary>The file's name in the data directory.</summary>
+    public const string FileName = "accounts.data";
+
+    private readonly string path;
+    private readonly int iterations;
+    private readonly object gate = new();
+
+    /// <summary>A book in <paramref name="directory"/>; <paramref name="iterations"/> of PBKDF2 per check.</summary>
+    public LocalAccountBook(string directory, int iterations = 210_000)
+    {
+        path = Path.Combine(directory, FileName);
+        this.iterations = iterations;
+    }
+
+    private sealed record Entry(string Kind, string Name, long Id, byte[] Salt, byte[] Hash, int Iterations);
+
+    /// <inheritdoc/>
+    public Task CreateAccountAsync(string id, string password) => Task.Run(() => { Create("a", id, password); });
+
+    /// <inheritdoc/>
+    public Task<AccountCheck> CheckAccountAsync(string id, string password) => Task.Run(() =>
+    {
+        var e = Find("a", id);
+        if (e is null)
+        {
+            Hash(password, RandomNumberGenerator.GetBytes(16), iterations); // the same work either way
+            return AccountCheck.Unknown;
+        }
+        return Matches(e, password) ? AccountCheck.Ok : AccountCheck.WrongPassword;
+    });
+
+    /// <inheritdoc/>
+    public Task<long> CreateMessengerAsync(string account, string password) => Task.Run(() => Create("m", account, password).Id);
+
+    /// <inheritdoc/>
+    public Task<long?> SignInMessengerAsync(string account, string password) => Task.Run<long?>(() =>
+    {
+        var e = Find("m", account);
+        if (e is null)
+        {
+            Hash(password, RandomNumberGenerator.GetBytes(16), iterations);
+            return null;
+        }
+        return Matches(e, password) ? e.Id : null;
+    });
+
+    private Entry Create(string kind, string name, string password)
+    {
+        if (!IsName(name)) throw new CloudException(CloudErrorCode.InvalidArgument, "an account name is 4 to 32 letters, digits, '.', '_' or '-'");
+        if (password.Length is < 4 or > 128) throw new CloudException(CloudErrorCode.InvalidArgument, "a password is 4 to 128 characters");
+        var salt = RandomNumberGenerator.GetBytes(16);
+        var hash = Hash(password, salt, iterations);
+        lock (gate)
+        {
+            var all = Load();
+            if (all.Any(e => e.Kind == kind && e.Name == name)) throw new CloudException(CloudErrorCode.AlreadyExists, "the name is taken");
+            long id;
+            do id = RandomNumberGenerator.GetInt32(1, int.MaxValue) * 10L + RandomNumberGenerator.GetInt32(0, 10);
+            while (all.Any(e => e.Id == id));
+            var entry = new Entry(kind, name, id, salt, hash, iterations);
+            all.Add(entry);
+            Store(all);
+            return entry;
+        }
+    }
+
+    private Entry? Find(string kind, string name)
+    {
+        lock (gate) return Load().FirstOrDefault(e => e.Kind == kind && e.Name == name);
+    }
+
+    private static bool Matches(Entry e, string password) =>
+        CryptographicOperations.FixedTimeEquals(Hash(password, e.Salt, e.Iterations), e.Hash);
+
+    private static byte[] Hash(string password, byte[] salt, int iterations) =>
+        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, 32);
+
+    private static bool IsName(string s) =>
+        s.Length is >= 4 and <= 32 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
+
+    private List<Entry> Load()
+    {
+        var list = new List<Entry>();
+        if (!File.Exists(path)) return list;
+        foreach (var line in File.ReadAllLines(path))
+        {
+            var f = line.Split('\t');
+            if (f.Length != 6 || !IsName(f[1]) || !long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+                || !int.TryParse(f[5], NumberStyles.None, CultureInfo.InvariantCulture, out var it) || it < 1) continue;
+            try { list.Add(new Entry(f[0], f[1], id, Convert.FromBase64String(f[3]), Convert.FromBase64String(f[4]), it)); }
+            catch (FormatException) { }
+        }
+        return list;
+    }
+
+    private void Store(List<Entry> all)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var tmp = path + ".tmp";
+        File.WriteAllLines(tmp, all.Select(e => string.Join('\t', e.Kind, e.Name, e.Id.ToString(CultureInfo.InvariantCulture),
+            Convert.ToBase64String(e.Salt), Convert.ToBase64String(e.Hash), e.Iterations.ToString(CultureInfo.InvariantCulture))));
+        File.Move(tmp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+using Tesmor.Cloud;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App;
+
+/// <summary>
+/// The writer of the daily backup (user_Data/{kakao_Id}/data_History/{local yyyy-MM-dd}) and of the user record's
+/// statistics; every write is a merge that nobody waits for. Without an open cloud or a valid identity it writes
+/// nothing.
+/// </summary>
+public sealed class DataBaseSave : CSceneSingleton<DataBaseSave>
+{
+    /// <summary>The backup hook <see cref="save.CallSave"/> calls: the current scene's writer.</summary>
+    public static readonly IDailyBackup Backup = new SceneBackup();
+
+    /// <summary>Merges today's backup from the player state.</summary>
+    public void SaveUserData() => SaveUserData(save.instance);
+
+    /// <summary>Merges today's backup of <paramref name="p"/>.</summary>
+    public void SaveUserData(save p)
+    {
+        var cloud = AppCloud.Of(Engine);
+        if (cloud is null || !Identity.IsValid(p.kakao_Id) || !Identity.IsValid(p.userId)) return;
+        var day = p.Today;
+        Forget(cloud.UserStore.Collection("user_Data").Document(p.kakao_Id).Collection("data_History").Document(day).SetAsync(
+            BackupFields(p, day), merge: true), "SaveUserData");
+    }
+
+    /// <summary>The backup members of the player state, as stored.</summary>
+    public static Dictionary<string, object?> BackupFields(save p, string day) => new()
+    {
+        ["day"] = day,
+        ["time"] = FieldValue.ServerTimestamp,
+        ["id"] = p.id,
+        ["tier"] = p.my_tier,
+        ["old"] = p.my_old,
+        ["gender"] = p.my_gender,
+        ["map_code"] = p.my_map_code.ToString(CultureInfo.InvariantCulture),
+        ["map_name"] = p.my_map_name ?? "",
+        ["middle_map_code"] = p.my_gu_code,
+        ["middle_map_name"] = p.my_gu_name,
+        ["top_map_code"] = p.my_do_code,
+        ["top_map_name"] = p.my_do_name,
+        ["score"] = p.full_score,
+        ["win"] = p.full_win_count,
+        ["lose"] = p.full_lose_count,
+        ["multi_score"] = p.multi_score,
+        ["multi_win"] = p.multi_win_count,
+        ["multi_lose"] = p.multi_lose_count,
+        ["heart"] = p.heart,
+        ["user_id"] = p.userId,
+    };
+
+    /// <summary>Merges the profile and statistics members of the user record.</summary>
+    public void SetUserData()
+    {
+        var p = save.instance;
+        var cloud = AppCloud.Of(Engine);
+        if (cloud is null || !Identity.IsValid(p.userId)) return;
+        Engine.Log.Log("SetUserData");
+        Forget(cloud.UserStore.Collection("Users").Document(p.userId).SetAsync(new Dictionary<string, object?>
+        {
+            ["Kakao"] = p.kakao_Id,
+            ["time"] = FieldValue.ServerTimestamp,
+            ["Map_name"] = p.my_map_name ?? "",
+            ["Map_code"] = p.my_map_code,
+            ["Middle_Map_code"] = p.my_gu_code,
+            ["Middle_Map_name"] = p.my_gu_name,
+            ["Top_Map_code"] = p.my_do_code,
+            ["Top_Map_name"] = p.my_do_name,
+            ["Name"] = p.id,
+            ["Tier"] = p.my_tier,
+            ["Old"] = p.my_old,
+            ["Gender"] = p.my_gender,
+            ["Heart"] = p.heart,
+            ["Score"] = p.full_score,
+            ["Win"] = p.full_win_count,
+            ["Lose"] = p.full_lose_count,
+            ["Multi_score"] = p.multi_score,
+            ["Multi_win"] = p.multi_win_count,
+            ["Multi_lose"] = p.multi_lose_count,
+            ["Game"] = "Tesmor",
+        }, merge: true), "SetUserData");
+    }
+
+    /// <summary>Stores the first-login date: the UTC date in the realtime entry, a server time stamp in the record.</summary>
+    public void UploadMyLoginDay()
+    {
+        var p = save.instance;
+        var cloud = AppCloud.Of(Engine);
+        if (cloud is null || !Identity.IsValid(p.userId)) return;
+        var utc = WallClock.Of(Engine).UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        Forget(cloud.Tree.Reference("users/" + p.userId + "/First_login").SetValueAsync(utc), "UploadMyLoginDay");
+        Forget(cloud.UserStore.Collection("Users").Document(p.userId).SetAsync(
+            new Dictionary<string, object?> { ["First_login"] = FieldValue.ServerTimestamp }, merge: true), "UploadMyLoginDay");
+    }
+
+    /// <summary>A write nobody waits for: a failure is a log line.</summary>
+    internal static void Forget(Task write, string what)
+    {
+        var engine = global::Tesmor.Engine.Engine.Current;
+        write.ContinueWith(t =>
+        {
+            if (t.IsFaulted && engine is not null) engine.Log.LogWarning(what + " failed: " + t.Exception!.GetBaseException().Message);
+        }, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    private sealed class SceneBackup : IDailyBackup
+    {
+        public void SaveUserData(save player)
+        {
+            if (AppCloud.Of(player.Engine) is null) return;
+            instance.SaveUserData(player);
+        }
+    }
+}

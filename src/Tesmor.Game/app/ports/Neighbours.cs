@@ -1,0 +1,73 @@
+using System.Runtime.CompilerServices;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App;
+
+/// <summary>The online matchmakers the first scene starts (the online match implements them; logged until then).</summary>
+public interface IMatchmakers
+{
+    /// <summary>Starts listening for random-match offers on the player's presence document.</summary>
+    void RandomMatchingInitialize();
+
+    /// <summary>Starts listening for friend-match offers on the player's friend-match document.</summary>
+    void MatchingInitialize();
+
+    /// <summary>True while incoming random-match offers are refused at once (no presence is written back then).</summary>
+    bool auto_reject { get; }
+}
+
+/// <summary>The reward inbox (a component of "play" in the social layer; logged until then).</summary>
+public interface IRewardInbox
+{
+    /// <summary>Starts reading the player's reward events once per run.</summary>
+    void StartGetMyEvent();
+
+    /// <summary>The day's attendance reward (or the walk-out sanction popup).</summary>
+    void send_day_event();
+}
+
+/// <summary>Logs each call; stands in until the owners exist.</summary>
+public sealed class LoggedNeighbours : IMatchmakers, IRewardInbox
+{
+    /// <summary>The calls made, oldest first.</summary>
+    public List<string> calls { get; } = new();
+
+    /// <inheritdoc/>
+    public bool auto_reject { get; set; }
+
+    private void call(string name)
+    {
+        calls.Add(name);
+        Debug.Log(name);
+    }
+
+    /// <inheritdoc/>
+    public void RandomMatchingInitialize() => call("RandomMatching.Initialize");
+    /// <inheritdoc/>
+    public void MatchingInitialize() => call("Matching.Initialize");
+    /// <inheritdoc/>
+    public void StartGetMyEvent() => call("EventManager.StartGetMyEvent");
+    /// <inheritdoc/>
+    public void send_day_event() => call("EventManager.send_day_event");
+}
+
+/// <summary>The neighbouring services of one app context (engine), replaceable by their owners.</summary>
+public sealed class Neighbours
+{
+    private static readonly ConditionalWeakTable<Engine.Engine, Neighbours> all = new();
+
+    /// <summary>The matchmakers.</summary>
+    public IMatchmakers matchmakers { get; set; }
+    /// <summary>The reward inbox.</summary>
+    public IRewardInbox inbox { get; set; }
+
+    private Neighbours()
+    {
+        var logged = new LoggedNeighbours();
+        matchmakers = logged;
+        inbox = logged;
+    }
+
+    /// <summary>The services of an engine.</summary>
+    public static Neighbours Of(Engine.Engine engine) => all.GetValue(engine, _ => new Neighbours());
+}

@@ -1,0 +1,23 @@
+using Tesmor.Engine;
+using Tesmor.Game.Table;
+
+namespace Tesmor.Game.App;
+
+/// <summary>The app's scenes: the first scene, which the app opens with, and "play" on the player's own data.</summary>
+public static class AppScenes
+{
+    /// <summary>Registers the first scene and "play": the table booking into <see cref="save"/>, with the day
+    /// clock <see cref="Count"/> beside it.</summary>
+    public static void Register(Engine.Engine engine, CloudSettings? cloud = null)
+    {
+        if (cloud is not null) CloudInstance.Configure(engine, cloud);
+        engine.Scenes.Register(StartScript.SceneName, StartLayout.Build);
+        TableAssets.Register(engine);
+        engine.Scenes.Register(PlayScene.Name, e =>
+        {
+            e.CreateObject(nameof(Count)).AddComponent<Count>();
+            var book = new PlayerTableBook();
+            PlayScene.Build(e, new TableEnvironment { player = book, book = book });
+        });
+    }
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App;
+
+/// <summary>The two-button gender picker: "남" or "여"; reset whenever its board is shown.</summary>
+public sealed class GenderSelect : Component
+{
+    public Image? male_button, female_button;
+    /// <summary>The chosen and not-chosen looks.</summary>
+    public Color on_click = AppSkin.Chosen, non_click = AppSkin.NotChosen;
+    /// <summary>"" until chosen, then "남" or "여".</summary>
+    public string gender = "";
+    /// <summary>The first scene's confirm path.</summary>
+    public Action<string>? confirm;
+
+    /// <summary>Reset when the board is shown.</summary>
+    protected override void OnEnable()
+    {
+        gender = "";
+        look(male_button, false);
+        look(female_button, false);
+    }
+
+    private void look(Image? i, bool chosen)
+    {
+        if (i is not null) i.Color = chosen ? on_click : non_click;
+    }
+
+    public void onClickMale()
+    {
+        look(male_button, true);
+        look(female_button, false);
+        gender = "남";
+    }
+
+    public void onClickFemale()
+    {
+        look(male_button, false);
+        look(female_button, true);
+        gender = "여";
+    }
+
+    /// <summary>Confirms on the first scene; nothing when nothing is chosen.</summary>
+    public void SelectGender()
+    {
+        if (gender == "") return;
+        confirm?.Invoke(gender);
+    }
+}
+
+/// <summary>The age-band picker: a list of decades; the stored band is the decade followed by "대".</summary>
+public sealed class OldSelect : Component
+{
+    /// <summary>The decades offered.</summary>
+    public static readonly int[] Decades = [10, 20, 30, 40, 50, 60, 70];
+
+    /// <summary>"" until chosen.</summary>
+    public string select_old = "";
+    public UIText? select_text;
+    /// <summary>The drop-down list.</summary>
+    public GameObject? old_list;
+    /// <summary>The first scene's confirm path.</summary>
+    public Action<string>? confirm;
+
+    /// <summary>Reset when the board is shown.</summary>
+    protected override void OnEnable()
+    {
+        old_list?.SetActive(false);
+        if (select_text is not null) select_text.Value = "연령대를 선택하세요.";
+        select_old = "";
+    }
+
+    public void ShowOldList() => old_list?.SetActive(old_list is { ActiveSelf: false });
+
+    public void OnClickOldList(int decade)
+    {
+        select_old = decade.ToString(CultureInfo.InvariantCulture) + "대";
+        if (select_text is not null) select_text.Value = select_old;
+        old_list?.SetActive(false);
+    }
+
+    /// <summary>Confirms on the first scene; nothing when nothing is chosen.</summary>
+    public void OnClick()
+    {
+        if (select_old == "") return;
+        confirm?.Invoke(select_old);
+    }
+}

@@ -1,0 +1,43 @@
+using Tesmor.Core.Ports;
+using Tesmor.Game.Table;
+
+namespace Tesmor.Game.App;
+
+/// <summary>
+/// The table's book on the player's own data: bookings go to <see cref="save"/> (whose save uploads the day's
+/// backup), the tier step to <see cref="Tier"/>, the ranking record to the scene's <see cref="CloudService"/>.
+/// </summary>
+public sealed class PlayerTableBook : ITableBook, IPlayerState
+{
+    private static save player => save.instance;
+
+    /// <inheritdoc/>
+    public int day_score => player.day_score;
+    /// <inheritdoc/>
+    public int full_score => player.full_score;
+    /// <inheritdoc/>
+    public bool background_sound { get => player.background_sound; set => player.background_sound = value; }
+    /// <inheritdoc/>
+    public bool effect_sound { get => player.effect_sound; set => player.effect_sound = value; }
+    /// <inheritdoc/>
+    public int my_tier => player.my_tier;
+    /// <inheritdoc/>
+    public int heart => player.heart;
+    /// <inheritdoc/>
+    public bool limit_play => player.limit_play;
+
+    /// <inheritdoc/>
+    public void Win(int points) => player.Win(points);
+    /// <inheritdoc/>
+    public void Lose(int points) => player.Lose(points);
+    /// <inheritdoc/>
+    public void SaveSound() => player.SaveSound();
+    /// <inheritdoc/>
+    public void CheckT() => player.CheckT();
+    /// <inheritdoc/>
+    public void TierUp() => Tier.instance.TierUp();
+    /// <inheritdoc/>
+    public void SaveWinLoseCount() => CloudService.instance.SaveWinLoseCount();
+    /// <inheritdoc/>
+    public void OnHeartLack() => ((IPlayerState)player).OnHeartLack();
+}

@@ -1,0 +1,87 @@
+using Tesmor.Engine;
+
+namespace Tesmor.Game.App;
+
+/// <summary>
+/// Tier names, the promotion rule and the tier-up popup. A player's tier (2 to 9) lives in <see cref="save.my_tier"/>;
+/// it rises one step per single-player game at most, when the all-time score and, from tier 5 on, the online wins
+/// reach the row of the present tier. Survives scene loads.
+/// </summary>
+public sealed class Tier : CSceneSingleton<Tier>
+{
+    private static readonly string[] names = ["하수", "중수", "고수", "장인", "전설", "신선", "신"];
+
+    // Present tier → (all-time score, online wins) needed for the next; tier 2 and below need any score above 0.
+    private static readonly (int tier, long score, int wins)[] thresholds =
+    [
+        (3, 450, 0),
+        (4, 5_000, 0),
+        (5, 75_000, 20),
+        (6, 1_000_000, 100),
+        (7, 5_000_000, 500),
+        (8, 100_000_000, 1_000),
+    ];
+
+    /// <summary>The tier-up popup.</summary>
+    public GameObject? TierBoard;
+    /// <summary>Badges of tiers 3 to 9, inside the popup.</summary>
+    public GameObject? c, j, s, jh, l, g, god;
+    /// <summary>The popup's text: the new tier's name.</summary>
+    public UIText? UpTierText;
+
+    /// <summary>Survives scene loads.</summary>
+    protected override void Awake()
+    {
+        if (GameObject.Parent is null) DontDestroyOnLoad(GameObject);
+    }
+
+    /// <summary>The tier's name; "" outside 3 to 9.</summary>
+    public static string TierCheck(int tier) => tier is >= 3 and <= 9 ? names[tier - 3] : "";
+
+    /// <summary>A tier name's number, 3 to 9; 0 for any other text.</summary>
+    public static int StringTierCheck(string? tier)
+    {
+        var i = tier is null ? -1 : Array.IndexOf(names, tier);
+        return i < 0 ? 0 : i + 3;
+    }
+
+    /// <summary>True when a player at <paramref name="tier"/> with these totals has earned the next tier.</summary>
+    public static bool Reaches(int tier, long full_score, int multi_win_count)
+    {
+        if (tier >= 9) return false;
+        if (tier <= 2) return full_score >= 1;
+        foreach (var (t, score, wins) in thresholds)
+            if (t == tier) return full_score >= score && multi_win_count >= wins;
+        return false;
+    }
+
+    /// <summary>One promotion step at most, then the popup.</summary>
+    public void TierUp()
+    {
+        var player = save.instance;
+        if (!Reaches(player.my_tier, player.full_score, player.multi_win_count)) return;
+        player.my_tier++;
+        TierUpImage();
+    }
+
+    /// <summary>Stores the tier and, for tiers 3 to 9, switches its badge on and shows the popup.</summary>
+    public void TierUpImage()
+    {
+        var player = save.instance;
+        player.TierSave();
+        var badge = Badge(player.my_tier);
+        if (badge is null) return;
+        badge.SetActive(true);
+        TierBoard?.SetActive(true);
+        if (UpTierText is not null) UpTierText.Value = TierCheck(player.my_tier);
+    }
+
+    /// <summary>Hides the popup; the badges stay on.</summary>
+    public void DownPaege() => TierBoard?.SetActive(false);
+
+    private GameObject? Badge(int tier) => tier switch
+    {
+        3 => c, 4 => j, 5 => s, 6 => jh, 7 => l, 8 => g, 9 => god,
+        _ => null,
+    };
+}

@@ -1,0 +1,102 @@
+using Tesmor.Engine;
+
+namespace Tesmor.Game.Table;
+
+/// <summary>One settled game, as the table booked it (for reports and checks).</summary>
+public sealed record GameSettlement(bool puck, GameResult result, Settled settled, ScoreChange change, int hearts_before, int tier_before);
+
+public sealed partial class CPlayRoomUI
+{
+    /// <summary>Called after each game is settled and booked.</summary>
+    public Action<GameSettlement>? on_settled;
+
+    /// <summary>The last counters shown: score, go, shake, ppuk, pee of seat 0, then of seat 1.</summary>
+    public readonly int[] last_statistics = new int[10];
+
+    /// <summary>The last game settled.</summary>
+    public GameSettlement? last_settlement { get; private set; }
+
+    /// <summary>Settles and books a game decided by score, then shows the result popup.</summary>
+    public void OnGameOver(byte winner, int winner_score, int winner_go, int winner_shaking, int winner_kwang,
+        int winner_pee, int winner_yeol, int losser_go, int losser_kwang, int losser_pee, int losser_yeol,
+        int winner_start_ppuck, int losser_start_ppuck)
+    {
+        var r = new GameResult(winner, winner_score, winner_go, winner_shaking, winner_kwang, winner_pee, winner_yeol,
+            losser_go, losser_kwang, losser_pee, losser_yeol, winner_start_ppuck, losser_start_ppuck);
+        var streak = StraightBonus.instance;
+        var s = Settlement.settle(r, player_me_index, streak.straight_win);
+        var change = book(s, streak, false, r);
+        var page = CUIManager.instance;
+        page.show(UI_PAGE.POPUP_GAME_RESULT);
+        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.refresh(s.win ? (byte)1 : (byte)0,
+            winner_score, winner_go, s.points, s.pea, s.kwang, s.yeol, s.go_back, winner_shaking, winner_start_ppuck,
+            losser_start_ppuck, s.streak_bonus, change);
+        after_booking();
+    }
+
+    /// <summary>Settles and books a three-ppuk game, then shows the result popup.</summary>
+    public void PuckGameOver(byte winner, int winner_score, int winner_start_ppuck, int losser_start_ppuck)
+    {
+        var streak = StraightBonus.instance;
+        var s = Settlement.settle_puck(winner, winner_score, winner_start_ppuck, losser_start_ppuck, player_me_index, streak.straight_win);
+        var r = new GameResult(winner, winner_score, 0, 0, 0, 0, 0, 0, 0, 0, 0, winner_start_ppuck, losser_start_ppuck);
+        var change = book(s, streak, true, r);
+        var page = CUIManager.instance;
+        page.show(UI_PAGE.POPUP_GAME_RESULT);
+        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.puckgame(s.win ? (byte)1 : (byte)0,
+            s.points, winner_start_ppuck, losser_start_ppuck, s.streak_bonus, change);
+        after_booking();
+    }
+
+    private ScoreChange book(Settled s, StraightBonus streak, bool puck, GameResult r)
+    {
+        var book = environment.table_book;
+        int day = book.day_score, full = book.full_score, hearts = environment.player.heart;
+        var score = Score.instance!;
+        if (s.win)
+        {
+            score.myturn = true;
+            book.Win(s.points);
+            environment.records.AddAIRecodeList(1, s.points, s.streak_recorded);
+        }
+        else
+        {
+            score.myturn = false;
+            book.Lose(s.points);
+            environment.records.AddAIRecodeList(0, s.points, 0);
+        }
+        streak.straight_win = s.streak_after;
+        _banner_shown = false;
+        var change = new ScoreChange(day, full, book.day_score, book.full_score, environment.player.heart);
+        last_settlement = new GameSettlement(puck, r, s, change, hearts, environment.player.my_tier);
+        on_settled?.Invoke(last_settlement);
+        return change;
+    }
+
+    private void after_booking()
+    {
+        var book = environment.table_book;
+        book.CheckT();
+        book.TierUp();
+        book.SaveWinLoseCount();
+        my_turn?.SetActive(false);
+        ai_turn?.SetActive(false);
+    }
+
+    /// <summary>Both seats' counters: score, go, shake, ppuk, pee for seat 0, then for seat 1.</summary>
+    public void update_player_statistics(TableReader r)
+    {
+        var v = last_statistics;
+        for (int i = 0; i < 10; i++) v[i] = r.next_int(0, short.MaxValue);
+        for (int s = 0; s < 2; s++)
+        {
+            var slot = player_info_slots[s];
+            if (slot is null) continue;
+            slot.update_score((short)v[s * 5]);
+            slot.update_go((short)v[s * 5 + 1]);
+            slot.update_shake((short)v[s * 5 + 2]);
+            slot.update_ppuk((short)v[s * 5 + 3]);
+            slot.update_peecount((byte)Math.Min(v[s * 5 + 4], 255));
+        }
+    }
+}

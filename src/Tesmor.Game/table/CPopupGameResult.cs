@@ -1,0 +1,142 @@
+using System.Collections;
+using System.Text;
+using Tesmor.Core.Net;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.Table;
+
+/// <summary>The day's and the all-time score before and after the booking of a game, as the player file held them.</summary>
+public readonly record struct ScoreChange(int day_before, int full_before, int day_after, int full_after, int heart);
+
+/// <summary>The result page: the result word, the breakdown, the points, the two score counters and the 10 s
+/// countdown; closing it asks the room for the next game.</summary>
+public sealed class CPopupGameResult : Component
+{
+    /// <summary>Texts of the page.</summary>
+    public UIText? rr, Stext, moneyText, moneyText2, FullscoreText, heartText, r2r;
+    /// <summary>The amount the counters move by.</summary>
+    public int Finalscore;
+    /// <summary>The page's close button.</summary>
+    public Button? close_button;
+
+    private ScoreChange _change;
+    private bool _closing;
+
+    protected override void Awake() => close_button?.OnClickEvent.AddListener(on_touch);
+
+    /// <summary>The breakdown line of a game decided by score.</summary>
+    public static string breakdown(bool is_win, int score, int go, int final_score, bool pea, bool kwang, bool yeol,
+        bool go_back, int sack, int w_start_ppuck, int l_start_ppuck, int straight_score)
+    {
+        var s = new StringBuilder();
+        s.Append(score).Append(' ');
+        if (go >= 1) s.Append('+').Append(go).Append('고');
+        if (pea) s.Append("+ 피박");
+        if (kwang) s.Append("+ 광박");
+        if (yeol) s.Append("+ 멍박");
+        if (go_back) s.Append("+ 고박");
+        if (sack >= 1) s.Append("+ 흔듦").Append(sack);
+        int plus = is_win ? w_start_ppuck : l_start_ppuck, minus = is_win ? l_start_ppuck : w_start_ppuck;
+        if (plus == 1) s.Append("+ 첫 뻑");
+        if (minus == 1) s.Append("- 첫 뻑");
+        if (is_win && straight_score >= 1) s.Append(" + 연승 보너스 ").Append(straight_score);
+        s.Append("= ").Append(final_score).Append('점');
+        return s.ToString();
+    }
+
+    /// <summary>The breakdown line of a three-ppuk game.</summary>
+    public static string puck_breakdown(bool is_win, int score, int w_start_ppuck, int l_start_ppuck, int straight_score)
+    {
+        var s = new StringBuilder("3뻑 ");
+        if (w_start_ppuck == 1) s.Append("+ 첫 뻑");
+        if (l_start_ppuck == 1) s.Append("- 첫 뻑");
+        if (is_win && straight_score >= 1) s.Append(" + 연승 보너스 ").Append(straight_score);
+        s.Append("= ").Append(score).Append('점');
+        return s.ToString();
+    }
+
+    /// <summary>Fills the page after a game decided by score.</summary>
+    public void refresh(byte is_win, int score, int go, int final_score, bool pea, bool kwang, bool yeol, bool go_back,
+        int sack, int w_start_ppuck, int l_start_ppuck, int straight_score, ScoreChange change)
+    {
+        fill(is_win == 1, final_score, breakdown(is_win == 1, score, go, final_score, pea, kwang, yeol, go_back, sack,
+            w_start_ppuck, l_start_ppuck, straight_score), change);
+    }
+
+    /// <summary>Fills the page after a three-ppuk game.</summary>
+    public void puckgame(byte is_win, int score, int w_start_ppuck, int l_start_ppuck, int straight_score, ScoreChange change) =>
+        fill(is_win == 1, score, puck_breakdown(is_win == 1, score, w_start_ppuck, l_start_ppuck, straight_score), change);
+
+    private void fill(bool win, int final_score, string line, ScoreChange change)
+    {
+        _closing = false;
+        _change = change;
+        Finalscore = final_score;
+        set(rr, win ? "승리" : "패배");
+        set(Stext, line);
+        set(moneyText, (win ? "이번판 획득 점수 " : "이번판 잃은 점수 ") + final_score + "점");
+        // The counters start from what the player file held before the booking (a floored loss included).
+        set(moneyText2, "오늘의 점수 " + change.day_before);
+        set(FullscoreText, "총 누적 점수 " + change.full_before);
+        set(heartText, "현재 내 하트: " + change.heart + "개");
+        StopAllCoroutines();
+        StartCoroutine(Count());
+        StartCoroutine(on_auto_touch());
+    }
+
+    /// <summary>The step a counter moves by with <paramref name="left"/> points to go.</summary>
+    public static int step_for(int left) => left > 10000 ? 1000 : left > 1000 ? 100 : left > 100 ? 10 : 1;
+
+    // Counts both scores from their values before the booking to the booked ones, in shrinking steps, so even a
+    // large loss ends well within the countdown.
+    private IEnumerator Count()
+    {
+        yield return Wait.Seconds(1f);
+        int day = _change.day_before, total = _change.full_before;
+        while (day != _change.day_after || total != _change.full_after)
+        {
+            day = toward(day, _change.day_after);
+            total = toward(total, _change.full_after);
+            set(moneyText2, "오늘의 점수" + day);
+            set(FullscoreText, "총 누적 점수" + total);
+            yield return Wait.Seconds(0.01f);
+        }
+    }
+
+    private static int toward(int value, int target)
+    {
+        int left = Math.Abs(target - value);
+        if (left == 0) return value;
+        return value + Math.Sign(target - value) * step_for(left);
+    }
+
+    /// <summary>The 10 s countdown; at 0 the page closes as a touch does.</summary>
+    public IEnumerator on_auto_touch()
+    {
+        for (int n = 10; n >= 1; n--)
+        {
+            set(r2r, n + "초 뒤 자동으로\n재시작합니다.");
+            yield return Wait.Seconds(1f);
+        }
+        set(r2r, "0초 뒤 자동으로\n재시작합니다.");
+        on_touch();
+    }
+
+    /// <summary>Closes the page and asks for the next game.</summary>
+    public void on_touch()
+    {
+        if (_closing || !GameObject.ActiveInHierarchy) return;
+        _closing = true;
+        // Only a pause of this page's own making is lifted; the settings board keeps the table paused.
+        if (Score.instance is not { set: true }) Clock.TimeScale = 1f;
+        set(Stext, "");
+        if (Score.instance is { } score) score.last_go = 3;
+        CUIManager.instance.hide(UI_PAGE.POPUP_GAME_RESULT);
+        CPlayRoomUI.instance?.send_request(AI_PROTOCOL.READY_TO_START);
+    }
+
+    private static void set(UIText? text, string value)
+    {
+        if (text is not null) text.Value = value;
+    }
+}

@@ -1,0 +1,106 @@
+using Tesmor.Core.Ports;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.Table;
+
+/// <summary>The play scene's shared object: the flags the room, the rules and the game end hand each other, the
+/// settings board that pauses the table through the time scale, the restart popup and the no-internet popup.</summary>
+public sealed class Score : Component, IScoreFlags
+{
+    /// <summary>The "play" scene's object.</summary>
+    public static Score? instance { get; private set; }
+
+    /// <inheritdoc/>
+    public bool myturn { get; set; } = true;
+    /// <inheritdoc/>
+    public int win { get; set; }
+    /// <inheritdoc/>
+    public byte last_go { get; set; } = 3;
+    /// <summary>Set when a deal is refused for lack of hearts: the heart-lack board shows, and its control reloads
+    /// the table (which asks for a deal again); a deal that goes ahead clears it.</summary>
+    public bool NonHeart
+    {
+        get => _non_heart;
+        set
+        {
+            _non_heart = value;
+            HeartBoard?.SetActive(value);
+        }
+    }
+
+    private bool _non_heart;
+
+    /// <summary>The heart-lack board.</summary>
+    public GameObject? HeartBoard;
+    /// <summary>The settings board is open.</summary>
+    public bool set { get; private set; }
+
+    /// <summary>The settings board.</summary>
+    public GameObject? SettingBoard;
+    /// <summary>The restart popup.</summary>
+    public GameObject? Re;
+    /// <summary>The no-internet popup.</summary>
+    public GameObject? Netboard;
+    /// <summary>Called when the restart popup's control is used (the table clears the drawn game's record).</summary>
+    public Action? on_restart;
+
+    protected override void Awake()
+    {
+        instance = this;
+        myturn = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Opens the settings board and pauses the table.</summary>
+    public void Setting()
+    {
+        if (set) return;
+        SettingBoard?.SetActive(true);
+        set = true;
+        Clock.TimeScale = 0f;
+    }
+
+    /// <summary>Closes the settings board and resumes; after a refused deal it reloads the table.</summary>
+    public void Back()
+    {
+        Clock.TimeScale = 1f;
+        set = false;
+        SettingBoard?.SetActive(false);
+        if (NonHeart) Ew();
+    }
+
+    /// <summary>Loads "play" again (a fresh table with fresh flags).</summary>
+    public void Ew() => Engine.Scenes.LoadScene("play");
+
+    /// <summary>Shows the restart popup after a drawn game.</summary>
+    public void Restart() => Re?.SetActive(true);
+
+    /// <summary>The restart popup's control: the drawn game's record is dropped and a fresh table starts.</summary>
+    public void OnRestartPressed()
+    {
+        Re?.SetActive(false);
+        on_restart?.Invoke();
+        Ew();
+    }
+
+    /// <summary>Hides the no-internet popup.</summary>
+    public void CancleNetboard() => Netboard?.SetActive(false);
+
+    /// <summary>Shows the no-internet popup when the internet is not reachable; true when it is.</summary>
+    public bool CheckNetwork()
+    {
+        bool up = Engine.App.InternetReachability != InternetReachability.NotReachable;
+        if (!up) Netboard?.SetActive(true);
+        return up;
+    }
+
+    /// <summary>Quits the application.</summary>
+    public void Quit() => Engine.App.Quit();
+
+    /// <summary>Nobody has said go.</summary>
+    public void DataClear() => last_go = 3;
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.Table;
+
+/// <summary>The table's templates ("pelmar", "hint", the six "effects/…") and, where the host has not registered
+/// them (the headless host), the sprite names of the card and effect art.</summary>
+public static class TableAssets
+{
+    /// <summary>A white pixel, tinted for plain backgrounds.</summary>
+    public const string White = "white";
+
+    private static readonly string[] EffectNames = ["ef_kiss", "ef_explosion", "ef_ppuk", "ef_clean", "ef_ddadak", "ef_start_ppuk"];
+
+    /// <summary>Registers what is missing.</summary>
+    public static void Register(Engine.Engine engine)
+    {
+        var sprites = engine.Sprites;
+        if (sprites.GetSheet("images/allcard").Count == 0)
+            sprites.RegisterSheet("images/allcard", "allcard", PlayScene.FaceCount, PlayScene.ArtWidth, PlayScene.ArtHeight);
+        if (sprites.Get("images/back") is null) sprites.Register("images/back", PlayScene.ArtWidth, PlayScene.ArtHeight);
+        if (sprites.Get(White) is null) sprites.Register(White, 1, 1);
+        foreach (var n in EffectNames)
+            if (sprites.Get(n) is null) sprites.Register(n, 320, 200);
+        foreach (var n in new[] { "plate_go", "plate_stop", "plate_streak" })
+            if (sprites.Get(n) is null) sprites.Register(n, 320, 200);
+        foreach (char c in "오광고도리청단홍초")
+            if (sprites.Get("caption_" + c) is null) sprites.Register("caption_" + c, 96, 96);
+
+        if (!engine.Resources.Has("pelmar")) engine.Resources.Register("pelmar", BuildCard);
+        if (!engine.Resources.Has("hint")) engine.Resources.Register("hint", BuildHint);
+        foreach (var n in EffectNames)
+        {
+            string name = n;
+            if (!engine.Resources.Has("effects/" + name)) engine.Resources.Register("effects/" + name, t => BuildEffect(t, name));
+        }
+    }
+
+    // One card: tag "card", a collider on the object, the face on a child scaled from the art to the table's card
+    // size, with the four animator states.
+    private static void BuildCard(GameObject t)
+    {
+        t.Tag = "card";
+        var box = t.AddComponent<BoxCollider>();
+        box.Size = new Vector3(PlayScene.CardWidth, PlayScene.CardHeight, 1);
+        box.Enabled = false;
+        float k = PlayScene.CardWidth / PlayScene.ArtWidth * 100f;
+        var face = new GameObject("face", t) { LocalScale = new Vector3(k, k, 1) };
+        face.AddComponent<SpriteRenderer>();
+        var anim = face.AddComponent<Animator>();
+        anim.AddState(new AnimationClip("card_idle", [new AnimationTrack(AnimProperty.Scale, 0, 0, k, k)]));
+        anim.AddState(new AnimationClip("card_hit", [new AnimationTrack(AnimProperty.Scale, 0, 0.15f, k * 1.15f, k, Ease.OutQuad)]));
+        anim.AddState(new AnimationClip("card_hit_under",
+        [
+            new AnimationTrack(AnimProperty.RotationZ, 0, 0.06f, 0, 4),
+            new AnimationTrack(AnimProperty.RotationZ, 0.06f, 0.15f, 4, 0),
+        ]));
+        anim.AddState(new AnimationClip("rotation",
+        [
+            new AnimationTrack(AnimProperty.ScaleX, 0, 0.1f, k, 0),
+            new AnimationTrack(AnimProperty.ScaleX, 0.1f, 0.2f, 0, k),
+        ]));
+        t.AddComponent<CMovingObject>();
+        t.AddComponent<CCardPicture>();
+    }
+
+    private static void BuildHint(GameObject t)
+    {
+        t.LocalScale = new Vector3(100, 100, 1);
+        var text = t.AddComponent<WorldText>();
+        text.Text = "▼";
+        text.FontSize = 30;
+        text.Color = Color.FromBytes(255, 226, 60);
+        text.SortingOrder = 150_000;
+    }
+
+    private static void BuildEffect(GameObject t, string name)
+    {
+        var sr = t.AddComponent<SpriteRenderer>();
+        sr.Sprite = t.Engine.Sprites.Get(name);
+        sr.SortingOrder = 400_000;
+        t.LocalScale = new Vector3(0.9f, 0.9f, 1);
+        var anim = t.AddComponent<Animator>();
+        anim.UseRealTime = true;
+        anim.AddState(new AnimationClip("pop", [new AnimationTrack(AnimProperty.Scale, 0, 0.18f, 0.4f, 0.9f, Ease.OutBack)]));
+        t.AddComponent<EffectPop>();
+        t.AddComponent<CDelayedDeactive>().delay = 0.9f;
+    }
+
+    /// <summary>The five combination animations, each with its real card faces and one caption per syllable.</summary>
+    public static void BuildCombinations(Engine.Engine engine, GameObject parent)
+    {
+        var queue = PlayEffectManager.instance;
+        var root = new GameObject("combinations", parent) { LocalScale = new Vector3(0.045f, 0.045f, 1) };
+        Combination(engine, root, queue, "오광", "FIVE_KWANG", [0, 8, 28, 40, 44], 350, 120,
+            [(new(-40, 10, 5), 15), (new(-40, 10, 4), 15), (new(-40, 10, 3), 15), (new(-40, 10, 2), 15), (new(-40, 10, 1), 15)],
+            [(new(-25, 15, 4), 7.5f), (new(-5, 20, 3), 0), (new(15, 15, 2), -7.5f), (new(35, 7.5f, 1), -15)],
+            [new(-22, 0, 0), new(22, 0, 0)], [new(-23.5f, 20, 0), new(23.5f, 20, 0)]);
+        var three = new (Vector3, float)[] { (new(-30, 15, 2), 17.5f), (new(-30, 15, 1), 17.5f), (new(-30, 15, 0), 17.5f) };
+        var moves = new (Vector3, float)[] { (new(0, 24, 1), 0), (new(20, 12.5f, 0), -27.5f) };
+        Combination(engine, root, queue, "고도리", "GODORI", [4, 12, 29], 300, 150, three, moves,
+            [new(-40, 0, 0), new(0, 0, 0), new(40, 0, 0)], [new(-40, 20, 0), new(0, 20, 0), new(40, 20, 0)]);
+        Vector3[] caps = [new(-22, 0, 0), new(22, 0, 0)], capTargets = [new(-22, 20, 0), new(22, 20, 0)];
+        Combination(engine, root, queue, "청단", "CHEONG", [21, 33, 37], 300, 120, three, moves, caps, capTargets);
+        Combination(engine, root, queue, "홍단", "HONG", [1, 5, 9], 300, 120, three, moves, caps, capTargets);
+        Combination(engine, root, queue, "초단", "CHO", [13, 17, 25], 300, 120, three, moves, caps, capTargets);
+    }
+
+    private static void Combination(Engine.Engine engine, GameObject root, PlayEffectManager queue, string name, string voice,
+        int[] faces, float cardSpeed, float textSpeed, (Vector3, float)[] reset, (Vector3, float)[] targets, Vector3[] textReset,
+        Vector3[] textTargets)
+    {
+        var go = new GameObject(name, root);
+        var anim = go.AddComponent<CombinationAnimation>();
+        anim.voice = voice;
+        anim.card_speed = cardSpeed;
+        anim.text_speed = textSpeed;
+        var sheet = engine.Sprites.GetSheet("images/allcard");
+        for (int i = 0; i < faces.Length; i++)
+        {
+            var c = new GameObject("card" + (i + 1), go) { LocalScale = new Vector3(16, 16, 1) };
+            var sr = c.AddComponent<SpriteRenderer>();
+            sr.Sprite = faces[i] < sheet.Count ? sheet[faces[i]] : null;
+            sr.SortingOrder = 500_000 + i;
+            anim.cards.Add(c);
+        }
+        for (int i = 0; i < name.Length; i++)
+        {
+            var t = new GameObject("text" + (i + 1), go) { LocalScale = new Vector3(14, 14, 1) };
+            var sr = t.AddComponent<SpriteRenderer>();
+            sr.Sprite = engine.Sprites.Get("caption_" + name[i]);
+            sr.SortingOrder = 500_100 + i;
+            anim.texts.Add(t);
+        }
+        anim.card_reset.AddRange(reset);
+        anim.card_targets.AddRange(targets);
+        anim.text_reset.AddRange(textReset);
+        anim.text_targets.AddRange(textTargets);
+        queue.animations[name] = anim;
+        go.SetActive(false);
+    }
+}
+
+/// <summary>Plays an effect's pop each time it is shown.</summary>
+public sealed class EffectPop : Component
+{
+    protected override void OnEnable() => GetComponent<Animator>()?.Play("pop");
+}

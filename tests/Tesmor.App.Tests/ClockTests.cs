@@ -1,0 +1,131 @@
+using Tesmor.Engine;
+using Tesmor.Game.App;
+
+namespace Tesmor.App.Tests;
+
+public class ClockTests
+{
+    [Fact]
+    public void Local_seconds_read_the_local_wall_clock_in_any_zone()
+    {
+        foreach (var zone in new[] { Zones.Seoul, Zones.NewYork, TimeZoneInfo.Utc })
+        {
+            var run = new AppRun(AppRun.NewDataDir(), new DateTime(2024, 1, 1, 0, 0, 0), zone);
+            Assert.Equal(1_704_067_200d, Count.ConvertToUnixTimestamp());
+            Assert.Equal("1704067200000", Count.ConvertToUnixMilliTimestamp());
+            run.Advance(TimeSpan.FromMilliseconds(1500));
+            Assert.Equal(1_704_067_201d, Count.ConvertToUnixTimestamp());
+            Assert.Equal("1704067201500", Count.ConvertToUnixMilliTimestamp());
+        }
+    }
+
+    [Fact]
+    public void True_seconds_convert_to_the_local_clock()
+    {
+        _ = new AppRun(AppRun.NewDataDir(), new DateTime(2024, 1, 1, 0, 0, 0), Zones.Seoul);
+        Assert.Equal(new DateTime(1970, 1, 1, 9, 0, 0), Count.TimeStampToDateTime(0));
+        // At UTC+9 the local count is true Unix time + 32,400.
+        var trueNow = (WallClock.Current.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+        Assert.Equal(Math.Floor(trueNow) + 32_400, Count.ConvertToUnixTimestamp());
+    }
+
+    [Fact]
+    public void A_game_after_midnight_is_booked_into_the_old_day_then_the_day_rolls()
+    {
+        var run = new AppRun(AppRun.NewDataDir(), new DateTime(2026, 5, 31, 23, 59, 0));
+        run.Stored(new save.Data { time = "2026-05-31", month_day = "2026-05", event_day = "2026-05-31", heart = 10, day_win_count = 2, month_win_count = 7 });
+        var p = run.StartSave();
+        var count = run.Engine.CreateObject("Count").AddComponent<Count>();
+        Assert.Same(count, Count.instance);
+        count.CheckT();
+        Assert.Equal(2, p.day_win_count);
+
+        run.Advance(TimeSpan.FromMinutes(2));   // 2026-06-01 00:01
+        p.Win(10);
+        Assert.Equal(3, p.day_win_count);
+        Assert.Equal(9, p.heart);
+        count.CheckT();
+        Assert.Equal((0, 209, "2026-06-01"), (p.day_win_count, p.heart, p.day_time));
+        Assert.Equal(8, p.month_win_count);           // months roll at the next start only
+        Assert.Equal(1, ((LoggedHubPopups)p.hub).get_heart_count);
+        count.CheckT();
+        Assert.Equal(1, ((LoggedHubPopups)p.hub).get_heart_count);
+
+        // The new-day step (walk-out reset, attendance) stays due: in this run and after a restart the same day.
+        Assert.True(p.day_event_pending);
+        var again = new AppRun(run.DataDir, new DateTime(2026, 6, 1, 8, 0, 0)).StartSave();
+        Assert.False(again.other_day);
+        Assert.True(again.other_month);
+        Assert.Equal(0, again.month_win_count);
+        Assert.True(again.day_event_pending);
+        again.DayEventDone();
+        Assert.False(new AppRun(run.DataDir, new DateTime(2026, 6, 1, 9, 0, 0)).StartSave().day_event_pending);
+    }
+}
+
+public class TierTests
+{
+    public static TheoryData<int, int, int, int> Steps => new()
+    {
+        // tier, all-time score, online wins → tier after one check
+        { 2, 0, 0, 2 },
+        { 2, 10, 0, 3 },
+        { 3, 449, 0, 3 },
+        { 3, 6_000, 0, 4 },
+        { 4, 6_000, 0, 5 },
+        { 5, 80_000, 19, 5 },
+        { 5, 80_000, 20, 6 },
+        { 6, 1_000_000, 99, 6 },
+        { 7, 5_000_000, 500, 8 },
+        { 8, 10_000_000, 1_000, 8 },
+        { 8, 100_000_000, 1_000, 9 },
+        { 9, int.MaxValue, 100_000, 9 },
+    };
+
+    [Theory, MemberData(nameof(Steps))]
+    public void One_check_raises_at_most_one_tier(int tier, int score, int wins, int after)
+    {
+        var run = new AppRun(AppRun.NewDataDir(), new DateTime(2026, 5, 20, 12, 0, 0));
+        run.Stored(new save.Data { time = "2026-05-20", month_day = "2026-05", tier = tier, score = score, multi_win_count = wins, multi_play_count = wins });
+        var p = run.StartSave();
+        var t = Tier.instance;
+        t.TierBoard = run.Engine.CreateObject("TierBoard");
+        t.TierBoard.SetActive(false);
+        t.UpTierText = t.TierBoard.AddComponent<UIText>();
+        GameObject Badge(string name)
+        {
+            var b = run.Engine.CreateObject(name, t.TierBoard);
+            b.SetActive(false);
+            return b;
+        }
+        (t.c, t.j, t.s, t.jh, t.l, t.g, t.god) = (Badge("c"), Badge("j"), Badge("s"), Badge("jh"), Badge("l"), Badge("g"), Badge("god"));
+        t.TierUp();
+        Assert.Equal(after, p.my_tier);
+        Assert.Equal(after, run.File.tier);
+        Assert.Equal(Tier.TierCheck(after), p.my_tier_level);
+        Assert.Equal(after != tier, t.TierBoard.ActiveSelf);
+        if (tier == 2 && after == 3)
+        {
+            Assert.Equal("하수", t.UpTierText.Value);
+            Assert.True(t.c.ActiveSelf);
+            t.DownPaege();
+            Assert.False(t.TierBoard.ActiveSelf);
+            Assert.True(t.c.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Names_and_their_inverse()
+    {
+        string[] names = ["", "", "", "하수", "중수", "고수", "장인", "전설", "신선", "신", ""];
+        for (var tier = 0; tier <= 10; tier++)
+        {
+            Assert.Equal(names[tier], Tier.TierCheck(tier));
+            if (names[tier] != "") Assert.Equal(tier, Tier.StringTierCheck(names[tier]));
+        }
+        Assert.Equal(8, Tier.StringTierCheck("신선"));
+        Assert.Equal(0, Tier.StringTierCheck("신선 "));
+        Assert.Equal(0, Tier.StringTierCheck(""));
+        Assert.Equal(0, Tier.StringTierCheck(null));
+    }
+}

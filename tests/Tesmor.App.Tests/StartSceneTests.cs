@@ -1,0 +1,153 @@
+using Tesmor.Cloud;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+
+namespace Tesmor.App.Tests;
+
+/// <summary>The first scene on the headless host over a real embedded store in the data directory.</summary>
+public sealed class StartWorld
+{
+    public AppRun Run { get; }
+    public HeadlessHostAlias Host => new(Run);
+
+    public StartWorld(string? dataDir = null, DateTime? local = null)
+    {
+        Run = new AppRun(dataDir ?? AppRun.NewDataDir(), local ?? new DateTime(2026, 5, 20, 12, 0, 0));
+        AppScenes.Register(Run.Engine, new CloudSettings { LocalAccountIterations = 1_000 });
+    }
+
+    public Engine.Engine Engine => Run.Engine;
+    public StartScript Script => StartScript.instance!;
+    public save Player => save.instance;
+    public CloudConnection Cloud => AppCloud.Of(Engine)!;
+
+    public void Open()
+    {
+        Engine.Scenes.LoadSceneNow(StartScript.SceneName);
+        Run.Host.Step(2);
+        Run.Host.RunUntil(() => AppCloud.Of(Engine) is not null, what: "the cloud opening");
+    }
+
+    public GameObject Obj(string path) => Engine.Find(path) ?? throw new InvalidOperationException("no object " + path);
+
+    /// <summary>Presses a button by its object path, as a player would.</summary>
+    public void Press(string path) => Run.Host.PressUi(Obj(path));
+
+    public void Type(string path, string text) => Obj(path).GetComponent<InputField>()!.Value = text;
+
+    public bool Shown(string path) => Engine.Find(path) is { ActiveInHierarchy: true };
+
+    public void Until(Func<bool> condition, string what) => Run.Host.RunUntil(condition, 200_000, what);
+
+    /// <summary>A small region table: Seoul with one district and two neighbourhoods, and Sejong without districts.</summary>
+    public void SeedRegions()
+    {
+        var t = Cloud.Tree;
+        Wait(
+            t.Reference("map/do").SetValueAsync(new Dictionary<string, object?> { ["01"] = "서울특별시", ["08"] = "세종특별자치시" }),
+            t.Reference("map/gu/0101").SetValueAsync(new Dictionary<string, object?> { ["FIELD2"] = "01", ["FIELD3"] = "종로구" }),
+            t.Reference("map/dong/0101").SetValueAsync(new Dictionary<string, object?>
+            {
+                ["a"] = new Dictionary<string, object?> { ["FIELD2"] = "청운효자동", ["FIELD3"] = "1111051" },
+                ["b"] = new Dictionary<string, object?> { ["FIELD2"] = "사직동", ["FIELD3"] = "1111053" },
+            }),
+            t.Reference("map/dong/08").SetValueAsync(new Dictionary<string, object?>
+            {
+                ["a"] = new Dictionary<string, object?> { ["FIELD2"] = "조치원읍", ["FIELD3"] = "3611025" },
+            }),
+            t.Reference("new_map/dong/1111051").SetValueAsync(new Dictionary<string, object?> { ["FIELD2"] = "0101" }));
+    }
+
+    /// <summary>Runs frames until the tasks are done (their answers come through the frame loop).</summary>
+    public void Wait(params Task[] tasks)
+    {
+        Until(() => tasks.All(t => t.IsCompleted), "the cloud writes");
+        Task.WaitAll(tasks);
+    }
+
+    /// <summary>Presses the region button with this label.</summary>
+    public void PickRegion(string label)
+    {
+        Until(() => StartMap.instance!.button_list.Any(b => b.m_name == label), "the region " + label);
+        Run.Host.PressUi(StartMap.instance!.button_list.First(b => b.m_name == label).GameObject);
+    }
+}
+
+public readonly record struct HeadlessHostAlias(AppRun Run);
+
+public class StartSceneTests
+{
+    private static void Onboard(StartWorld w, string nickname = "꽃님")
+    {
+        w.Until(() => w.Shown("StartCanvas/nameboard"), "the nickname board");
+        w.Type("StartCanvas/nameboard/Card/inputfield", nickname);
+        w.Press("StartCanvas/nameboard/Card/name_ok");
+        w.Until(() => w.Shown("StartCanvas/genderSelectBoard"), "the gender board");
+        w.Press("StartCanvas/genderSelectBoard/Card/gender_ok");   // nothing chosen: nothing happens
+        Assert.True(w.Shown("StartCanvas/genderSelectBoard"));
+        w.Press("StartCanvas/genderSelectBoard/Card/male_button");
+        w.Press("StartCanvas/genderSelectBoard/Card/female_button");
+        w.Press("StartCanvas/genderSelectBoard/Card/gender_ok");
+        w.Until(() => w.Shown("StartCanvas/oldSelectBoard"), "the age board");
+        w.Press("StartCanvas/oldSelectBoard/Card/select_button");
+        w.Press("StartCanvas/oldSelectBoard/Card/old_list/old_30");
+        w.Press("StartCanvas/oldSelectBoard/Card/old_ok");
+    }
+
+    [Fact]
+    public void A_new_player_creates_an_account_signs_in_onboards_and_reaches_play()
+    {
+        var w = new StartWorld();
+        w.Open();
+        w.SeedRegions();
+        Assert.Equal("signed out", w.Script.state);
+
+        w.Press("StartCanvas/a/create_button");
+        w.Type("StartCanvas/create_id/Card/create_id_input", "abc");
+        w.Type("StartCanvas/create_id/Card/create_pw_input", "pass1");
+        w.Press("StartCanvas/create_id/Card/create_ok");
+        Assert.Equal("아이디와 비밀번호는 최소 4글자부터 12자까지만 입력해주세요", w.Script.login_info_text!.Value);
+        w.Press("StartCanvas/login_info_panel/Card/ok");
+
+        w.Type("StartCanvas/create_id/Card/create_id_input", "tester1");
+        w.Press("StartCanvas/create_id/Card/create_ok");
+        w.Until(() => w.Script.login_info_text!.Value == "계정이 생성되었습니다.", "the account");
+        w.Press("StartCanvas/login_info_panel/Card/ok");
+
+        w.Press("StartCanvas/a/login_button");
+        w.Type("StartCanvas/login_panel/Card/id_input", "tester1");
+        w.Type("StartCanvas/login_panel/Card/pw_input", "wrong1");
+        w.Press("StartCanvas/login_panel/Card/login_ok");
+        w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
+        Assert.Equal("잘못된 패스워드를\n입력하였습니다", w.Script.login_info_text!.Value);
+        w.Press("StartCanvas/login_info_panel/Card/ok");
+        w.Type("StartCanvas/login_panel/Card/pw_input", "pass1");
+        w.Press("StartCanvas/login_panel/Card/login_ok");
+
+        // No backup: a fresh start with 50 hearts, then the boards in order.
+        Onboard(w);
+        w.Until(() => w.Shown("StartCanvas/MapImage"), "the region chooser");
+        Assert.Equal("현재 거주하고 있는\n지역을 선택해주세요", StartMap.instance!.map_text!.Value);
+        w.PickRegion("서울특별시");
+        w.PickRegion("종로구");
+        Assert.Equal("서울특별시 종로구", StartMap.instance!.map_text!.Value);
+        w.PickRegion("사직동");
+        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+
+        var p = w.Player;
+        Assert.Equal(("tester1", "꽃님", "여", "30대"), (p.kakao_Id, p.id, p.my_gender, p.my_old));
+        Assert.Equal((1111053, "사직동", "0101", "종로구", "01", "서울"), (p.my_map_code, p.my_map_name, p.my_gu_code, p.my_gu_name, p.my_do_code, p.my_do_name));
+        Assert.Equal(50, p.heart);
+        Assert.True(p.first_login);
+        var f = w.Run.File;
+        Assert.Equal(("tester1", "꽃님", "여", "30대", 1111053, "서울", 50), (f.kakao, f.name, f.gender, f.old, f.map_code, f.do_map_name, f.heart));
+        var calls = ((LoggedNeighbours)Neighbours.Of(w.Engine).matchmakers).calls;
+        Assert.Equal(["RandomMatching.Initialize", "Matching.Initialize"], calls);
+
+        // The same data directory again: straight through to "play".
+        var again = new StartWorld(w.Run.DataDir);
+        again.Open();
+        again.Until(() => again.Engine.Scenes.ActiveSceneName == "play", "play again");
+        Assert.Equal("꽃님", again.Player.id);
+    }
+}

@@ -1,0 +1,93 @@
+using Tesmor.Core.Cards;
+using Tesmor.Core.Net;
+using Tesmor.Core.Online;
+
+namespace Tesmor.Core.Tests.Online;
+
+/// <summary>The ids, the request list and the channel text.</summary>
+public sealed class OnlineProtocolTests
+{
+    [Fact]
+    public void Ids_keep_their_values_names_and_declaration_order()
+    {
+        string[] expected =
+        [
+            "1 READY_TO_SERVER_START", "2 LOCAL_SERVER_STARTED", "10 READY_TO_START", "11 BEGIN_CARD_INFO",
+            "12 DISTRIBUTED_ALL_CARDS", "13 SELECT_CARD_REQ", "14 SELECT_CARD_ACK", "15 CHOOSE_CARD",
+            "17 FLIP_BOMB_CARD_REQ", "18 FLIP_DECK_CARD_REQ", "19 FLIP_DECK_CARD_ACK", "20 TURN_RESULT",
+            "21 ASK_GO_OR_STOP", "22 ANSWER_GO_OR_STOP", "23 UPDATE_PLAYER_STATISTICS", "24 ASK_KOOKJIN_TO_PEE",
+            "25 ANSWER_KOOKJIN_TO_PEE", "26 MOVE_KOOKJIN_TO_PEE", "27 GAME_RESULT", "33 START_BONUSPEE",
+            "44 SELECT_BONUS_CARD_ACK", "45 FLIP_DECK_BONUS_CARD_REQ", "46 FLIP_DECK_BONUS_CARD_ACK",
+            "55 FLIP_PLUS_BONUS_CARD_ACK", "56 FLIP_BOMB_BONUS_CARD_REQ", "57 FLIP_BOMB_BONUS_CARD_ACK",
+            "98 START_TURN", "77 BONUS_START", "99 BONUS_TURN", "100 TURN_END", "81 SET_START_USER",
+            "82 ON_SET_START_USER", "83 READY_TO_USER_SELET_START", "84 START_USER_SELET_START",
+            "85 SET_START_USER_SELET_START", "86 SET_START_USER_CARD_REQ", "87 SET_START_USER_CARD_ACK",
+            "88 SET_START_USER_TURN_END", "89 END_SET_START_USER", "90 END",
+        ];
+        // Reflection lists the fields in declaration order.
+        var declared = typeof(PROTOCOL).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Select(f => $"{(short)f.GetValue(null)!} {f.Name}");
+        Assert.Equal(expected, declared);
+        Assert.Equal([10, 12, 77, 13, 15, 17, 56, 18, 45, 100, 99, 25, 22, 81, 83, 86, 88],
+            MultiIds.room_requests.Select(p => (int)p));
+        Assert.Equal([101, 900, 901, 990, 991, 999, 4949, 5959, 7000, 7070, 7777],
+            new[] { MultiIds.GO_STOP_NOTICE, MultiIds.LEAVE_RESERVED, MultiIds.LEAVE_RESERVE_CANCELLED,
+                MultiIds.PLAYER_PAUSED, MultiIds.PLAYER_RESUMED, MultiIds.PLAYER_LEFT, MultiIds.HEART_REQUEST,
+                MultiIds.HEART_REQUEST_ANSWER, MultiIds.FRIEND_REQUEST, MultiIds.FRIEND_REQUEST_REJECTED,
+                MultiIds.FRIEND_REQUEST_ACCEPTED }.Select(i => (int)i));
+    }
+
+    [Theory]
+    [InlineData("22/1/1", "22,1", 1)]
+    [InlineData("22/1/0", "22,1", 0)]   // the seat element is read, but the room takes it as the guest's
+    [InlineData("81/1", "81", 1)]
+    [InlineData("13/3/YEOL/0/2/0/1", "13,3,YEOL,0,2,0", 1)]
+    [InlineData("", null, 0)]
+    [InlineData("22", null, 0)]          // no seat
+    [InlineData("22/1/x", null, 0)]      // a seat that is not a byte
+    [InlineData("22/1/256", null, 0)]
+    [InlineData("/1", null, 0)]
+    public void The_host_inbox_text_reads_as_a_request_and_a_seat(string text, string? request, int seat)
+    {
+        var into = new List<string>();
+        bool ok = MultiChannelText.read_from_guest(text, into, out byte read_seat);
+        Assert.Equal(request is not null, ok);
+        if (request is null) return;
+        Assert.Equal(request.Split(','), into);
+        Assert.Equal(seat, read_seat);
+    }
+
+    [Fact]
+    public void Texts_both_ways()
+    {
+        Assert.Equal("22/1/1", MultiChannelText.to_host(["22", "1"], 1));
+        Assert.Equal("18/1", MultiChannelText.to_host(["18"], 1));
+        Assert.Equal("2/1", MultiChannelText.to_guest(["2", "1"]));
+        var into = new List<string>();
+        Assert.False(MultiChannelText.read_from_host("", into));
+        Assert.True(MultiChannelText.read_from_host("0", into));
+        Assert.Equal(["0"], into);
+        Assert.True(MultiChannelText.read_from_host("14/1/3/XYZ/007/COMPLETED", into));
+        Assert.Equal(["14", "1", "3", "XYZ", "007", "COMPLETED"], into);
+    }
+
+    [Fact]
+    public void Names_that_are_not_known_read_as_junk_and_completed()
+    {
+        var r = new MessageReader(["3", "XYZ", "0", "NOT_A_RESULT", "255"]);
+        r.next_card(out byte n, out PAE_TYPE kind, out byte p);
+        Assert.Equal((3, PAE_TYPE.PEE, 0), (n, kind, p));
+        Assert.Equal(PLAYER_SELECT_CARD_RESULT.COMPLETED, r.next_result());
+        Assert.False(r.next_card_or_hidden(out _, out _, out _)); // a hidden card is one element
+        Assert.False(r.failed);
+    }
+
+    [Fact]
+    public void A_guest_text_naming_seat_zero_still_counts_as_the_guests()
+    {
+        var f = new OnlineRoomFixture().hand(0, "6P2").hand(1, "9P2").floor("5P2").deck("8P2").turn(0);
+        f.router.from_guest("13/6/PEE/2/0/0/0");
+        Assert.Empty(f.sent());
+        Assert.Equal(MULTI_ROOM_PHASE.TURN_START, f.room.phase);
+    }
+}

@@ -1,0 +1,30 @@
+using Tesmor.Desktop.Commands;
+using Tesmor.Desktop.Demo;
+using Tesmor.Engine.Headless;
+using Tesmor.Game.Visual;
+
+namespace Tesmor.Desktop.Tests;
+
+public class VisualScenesTests
+{
+    [Fact]
+    public void Every_sample_scene_has_a_unique_name_a_description_and_builds_on_the_headless_host()
+    {
+        DemoScenes.Register();
+        DemoScenes.Register();   // registering twice adds nothing
+        var scenes = VisualScenes.All;
+        Assert.Equal(scenes.Count, scenes.Select(s => s.Name).Distinct().Count());
+        Assert.Subset(scenes.Select(s => s.Name).ToHashSet(), new HashSet<string> { DemoScene.Name, BusyScene.Name, EffectsScene.Name, FormScene.Name });
+        Assert.All(scenes, s => Assert.False(string.IsNullOrWhiteSpace(s.Description), s.Name));
+
+        var host = new HeadlessHost();
+        WindowSession.RegisterScenes(host.Engine);
+        foreach (var s in scenes)
+        {
+            host.Engine.Scenes.LoadSceneNow(s.Name);
+            host.Step(3);   // a logged error fails the step
+            Assert.Equal(s.Name, host.Engine.Scenes.ActiveSceneName);
+        }
+        Assert.Throws<InvalidOperationException>(() => VisualScenes.Add(DemoScene.Name, "again", _ => { }));
+    }
+}

@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Numerics;
+using Tesmor.Engine;
+using Tesmor.Engine.Headless;
+
+namespace Tesmor.Engine.Tests;
+
+public class ScreenBotTests
+{
+    /// <summary>A page with a labelled button, a toggle, a field, and widgets a player could not press.</summary>
+    private sealed class Page
+    {
+        public readonly World W = new();
+        public readonly ScreenBot Bot;
+        public readonly List<string> Clicks = new();
+        public readonly Toggle Toggle;
+        public readonly InputField Field;
+
+        public Page()
+        {
+            var canvas = W.Canvas();
+            Button("OK", "확인", new Vector2(0, 300));
+            Toggle = W.Panel(canvas, "Sound", new Vector2(0, 150), new Vector2(200, 80)).AddComponent<Toggle>();
+            var box = W.Panel(canvas, "Nickname", new Vector2(0, 0), new Vector2(400, 60));
+            Field = box.AddComponent<InputField>();
+            Field.TextComponent = Label(box, "");
+            Field.Placeholder = Label(box, "닉네임").GameObject;
+
+            Button("Locked", "잠김", new Vector2(0, -150)).Interactable = false;
+            Button("Hidden", "숨김", new Vector2(0, -250)).GameObject.SetActive(false);
+            Button("Ghost", "", new Vector2(0, -350)).GetComponent<Image>()!.Color = Color.Clear;
+            Button("Offscreen", "밖", new Vector2(900, 0));
+            // A popup on a higher canvas covers the lower button; its own button is on top.
+            Button("Under", "아래", new Vector2(0, -500));
+            var popup = W.Canvas(order: 5, name: "Popup");
+            W.Panel(popup, "Sheet", new Vector2(0, -500), new Vector2(500, 160));
+            Button("Close", "닫기", new Vector2(150, -500), popup, new Vector2(100, 60));
+            W.Host.Step();
+            Bot = new ScreenBot(W.Host);
+
+            Button Button(string name, string text, Vector2 at, GameObject? parent = null, Vector2? size = null)
+            {
+                var go = W.Panel(parent ?? canvas, name, at, size ?? new Vector2(200, 80));
+                if (text.Length > 0) Label(go, text);
+                var b = go.AddComponent<Button>();
+                b.OnClickEvent.AddListener(() => Clicks.Add(name));
+                return b;
+            }
+        }
+
+        private UIText Label(GameObject parent, string text)
+        {
+            var t = W.Object("Label", parent).AddComponent<UIText>();
+            t.Value = text;
+            t.RectTransform.Size = parent.GetComponent<RectTransform>()!.Size;
+            return t;
+        }
+    }
+
+    [Fact]
+    public void Only_what_a_player_could_press_is_on_the_screen_and_presses_go_through_the_input()
+    {
+        var p = new Page();
+        var seen = p.Bot.Widgets().Select(t => t.ToString()).ToList();
+        Assert.Equal(["button OK \"확인\"", "toggle Sound", "field Nickname \"닉네임\"", "button Close \"닫기\""], seen);
+        foreach (string name in new[] { "Locked", "잠김", "Hidden", "Ghost", "Offscreen", "Under", "아래" })
+            Assert.Null(p.Bot.Find(name));
+
+        p.Bot.Press("확인");
+        p.Bot.Press("Close");
+        Assert.Equal(["OK", "Close"], p.Clicks);
+        Assert.False(p.Bot.TryPress("아래"));
+        p.Bot.Press("Sound");
+        Assert.True(p.Toggle.IsOn);
+
+        // Once the popup goes, the button it covered can be pressed.
+        p.W.Engine.Find("Popup")!.SetActive(false);
+        p.Bot.Step();
+        Assert.True(p.Bot.TryPress("아래"));
+        Assert.Equal("Under", p.Clicks[^1]);
+
+        var e = Assert.Throws<ScreenBotException>(() => p.Bot.Press("잠김"));
+        Assert.Contains("확인", e.Message);   // the failure says what was there instead
+    }
+
+    [Fact]
+    public void Typing_replaces_what_the_field_held_and_ends_the_edit()
+    {
+        var p = new Page();
+        p.Field.Value = "old";
+        var ended = new List<string>();
+        p.Field.OnEndEdit.AddListener(ended.Add);
+
+        p.Bot.Type("Nickname", "화투왕");
+
+        Assert.Equal("화투왕", p.Field.Value);
+        Assert.False(p.Field.IsFocused);
+        Assert.Equal(["화투왕"], ended);
+        Assert.NotNull(p.Bot.Find("화투왕"));   // a field is found by the text it shows, too
+        Assert.Throws<ScreenBotException>(() => p.Bot.Type("확인", "x"));
+    }
+
+    [Fact]
+    public void Colliders_of_a_tag_are_reachable_only_where_nothing_nearer_or_no_ui_covers_them()
+    {
+        var w = new World();
+        var hand = w.Card("hand", new Vector3(-2, 0, 0));
+        var covered = w.Card("covered", new Vector3(2, 0, 0));
+        w.Card("cover", new Vector3(2, 0, -1), tag: "Untagged").GetComponent<BoxCollider>()!.Size = new Vector3(2f, 2f, 0.1f);
+        var underUi = w.Card("under-ui", new Vector3(0, -4, 0));
+        w.Panel(w.Canvas(), "Bar", w.CanvasToUi(new Vector3(0, -4, 0)), new Vector2(300, 300));
+        var half = w.Card("half", new Vector3(0, 3, 0));
+        w.Card("half-cover", new Vector3(0, 3.5f, -1), tag: "Untagged");
+        var pressed = new List<string>();
+        foreach (var card in new[] { hand, covered, underUi, half }) card.AddComponent<PressReader>().Presses = pressed;
+        w.Host.Step();
+        var bot = new ScreenBot(w.Host);
+
+        var reachable = bot.Colliders("card");
+        Assert.Equal(["half", "hand"], reachable.Select(t => t.Object.Name).Order());
+
+        foreach (var t in reachable) bot.Press(t);
+        Assert.Equal(["half", "hand"], pressed.Order());
+    }
+
+    [Fact]
+    public void A_wait_that_comes_to_nothing_is_a_stall_after_the_stall_time_of_game_time()
+    {
+        var p = new Page();
+        p.Bot.StallSeconds = 5;
+        double start = p.Bot.Now;
+        var e = Assert.Throws<ScreenBotStallException>(() => p.Bot.WaitFor("없는 단추"));
+        Assert.InRange(p.Bot.Now - start, 5, 5.05);
+        Assert.Contains("없는 단추", e.Message);
+
+        // A condition that comes true in time is no stall.
+        int frames = 0;
+        p.Bot.WaitUntil(() => ++frames > 120, "two seconds");
+    }
+
+    [Fact]
+    public void A_routine_or_a_click_handler_that_throws_fails_the_bot_on_that_frame()
+    {
+        var p = new Page();
+        p.W.Engine.Find("Canvas/OK")!.GetComponent<Button>()!.OnClickEvent.AddListener(() => throw new InvalidOperationException("click broke"));
+        var e = Assert.Throws<ScreenBotAppException>(() => p.Bot.Press("확인"));
+        Assert.Contains("click broke", e.Message);
+
+        var owner = p.W.ProbeOn("runner");
+        owner.StartCoroutine(Routines.Throws(new List<string>()));
+        var r = Assert.Throws<ScreenBotAppException>(() => p.Bot.Step(3));
+        Assert.IsType<InvalidOperationException>(r.Error);
+        Assert.Contains("routine", r.Message);
+
+        // Once reported, the bot goes on.
+        p.Bot.Step();
+    }
+
+    private sealed class PressReader : Component
+    {
+        public List<string> Presses = new();
+        protected override void Update()
+        {
+            if (Engine.Physics.RaycastPress(out var hit, "card") && hit.GameObject == GameObject) Presses.Add(GameObject.Name);
+        }
+    }
+}
+
+internal static class WorldUi
+{
+    /// <summary>The UI position (canvas centre origin, y up) over a world point.</summary>
+    public static Vector2 CanvasToUi(this World w, Vector3 world)
+    {
+        var at = w.CanvasAt(world);
+        return new Vector2(at.X - w.Engine.CanvasSize.X / 2, w.Engine.CanvasSize.Y / 2 - at.Y);
+    }
+}

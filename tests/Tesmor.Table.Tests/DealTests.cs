@@ -1,0 +1,30 @@
+using System.Numerics;
+using Tesmor.Core.Cards;
+using Tesmor.Core.Net;
+using Tesmor.Game.Table;
+using Xunit;
+
+namespace Tesmor.Table.Tests;
+
+public class DealTests
+{
+    [Fact]
+    public void The_deal_lays_out_floor_and_hands_and_opens_touch_on_the_players_turn()
+    {
+        var h = new TableHarness(seed: 7);
+        h.until(() => h.table.touch_open, 10, "the first turn");
+        var t = h.table;
+        Assert.Equal(10, t.player_hand_card_manager[0].get_card_count());
+        Assert.Equal(10, t.player_hand_card_manager[1].get_card_count());
+        Assert.All(t.player_hand_card_manager[1].cards, c => Assert.True(c.is_back_card()));
+        int floor = t.floor_ui_slots.Sum(s => s.get_card_count()) + t.player_card_manager.Sum(p => p.all().Count());
+        Assert.True(floor >= 8);
+        Assert.Equal(t.total_card_pictures.Count - 20 - floor, t.deck_cards.Count);
+        // Every own hand card sits at its hand position, sorted by month.
+        var hand = t.player_hand_card_manager[0].cards;
+        for (int i = 0; i < hand.Count; i++)
+            Assert.Equal(PlayScene.MyHand(i), hand[i].GameObject.LocalPosition);
+        Assert.Equal(hand.Select(c => c.card!.number).OrderBy(n => n), hand.Select(c => c.card!.number));
+        Assert.Contains(h.requests, r => r.id == AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
+    }
+}
