@@ -284,7 +284,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     {
         // Every commit carries an id, so the writer can run it again after losing the answer to its COMMIT without
         // applying it twice.
-        var job = new CommitJob(request.CommitId is null ? request with { CommitId = "w" + Guid.NewGuid().ToString("N") } : request);
+        var job = new CommitJob(request.CommitId is null ? request with { CommitId = Tesmor.Cloud.Engine.CommitIds.New() } : request);
         if (_stop.IsCancellationRequested || !_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(PostgresCloudStorage));
         // Once queued a commit runs to its end; cancelling only stops the wait for it.

@@ -2,6 +2,14 @@ using Tesmor.Cloud.Backend;
 
 namespace Tesmor.Cloud.Engine;
 
+/// <summary>Commit ids (see <see cref="CommitRequest.CommitId"/>).</summary>
+public static class CommitIds
+{
+    /// <summary>A new id, ordered by the time it was made, so the stores add it at the end of their index of ids
+    /// instead of at a random place.</summary>
+    public static string New() => Guid.CreateVersion7().ToString("N");
+}
+
 /// <summary>Checks of requests that reach a backend from outside (the wire), before a storage sees them.</summary>
 public static class RequestChecks
 {

@@ -102,7 +102,7 @@ public sealed class RemoteBackend : ICloudBackend
     {
         // With an id the service applies a commit once however often it is sent, so one whose answer was lost is
         // sent again.
-        request = request.CommitId is null ? request with { CommitId = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)) } : request;
+        request = request.CommitId is null ? request with { CommitId = Engine.CommitIds.New() } : request;
         for (int attempt = 0; ; attempt++)
         {
             try
