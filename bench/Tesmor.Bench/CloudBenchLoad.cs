@@ -47,7 +47,7 @@ public sealed class CloudBenchLoad : IBenchSubject
         try
         {
             string database = db == "postgres" ? "postgres:" + Postgres : "sqlite:" + Path.Combine(dir, "load.db");
-            await using var service = await CloudService.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0" });
+            await using var service = await CloudService.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", SignInLimits = CloudBenchSupport.BenchLimits });
             string credential = await RemoteBackend.RegisterAsync(service.Address);
             Console.WriteLine($"cloud-load {db}: {CollectorMode}");
             int? knee = null;

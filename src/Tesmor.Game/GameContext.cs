@@ -29,6 +29,9 @@ public sealed class GameContext
     /// <summary>True when the cloud runs in-process (no network is needed to reach it).</summary>
     public bool IsEmbedded => Service is null;
 
-    /// <summary>The context of the running app; null until the program has opened the cloud.</summary>
-    public static GameContext? Current { get; set; }
+    /// <summary>The context of the app running on this thread; null until the program has opened the cloud. Kept
+    /// per thread, as the engine's current instance is, so two app runs in one process (tests) never share it.</summary>
+    public static GameContext? Current { get => _current; set => _current = value; }
+
+    [ThreadStatic] private static GameContext? _current;
 }

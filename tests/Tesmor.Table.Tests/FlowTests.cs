@@ -27,12 +27,34 @@ public class FlowTests
         Assert.Equal(after, h.requests.Count);
     }
 
+    [Fact]
+    public void Hints_mark_the_playable_cards_and_a_quick_touch_leaves_none_behind()
+    {
+        var h = new TableHarness(seed: 7);
+        h.until(() => h.table.touch_open, 10, "the first turn");
+        var t = h.table;
+        h.host.RunFor(0.2);
+        int playable = t.player_hand_card_manager[0].cards.Count(v => t.floor_ui_slots.Any(s => s.card_number == v.card!.number));
+        Assert.Equal(playable, t.enabled_hint_arrows.Count);
+
+        // The next turn: a touch before the marks appear leaves none on the table.
+        t.on_card_touch(t.player_hand_card_manager[0].get_card(0));
+        Assert.False(t.touch_open);
+        h.until(() => t.touch_open, 30, "the second turn");
+        Assert.Empty(t.enabled_hint_arrows);
+        t.on_card_touch(t.player_hand_card_manager[0].get_card(0));
+        h.host.RunFor(0.3);
+        Assert.DoesNotContain(t.enabled_hint_arrows, a => a.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("14,0,99,TEE,1,0,3,NONE,COMPLETED")]          // month out of range
     [InlineData("14,0,3,TEE")]                                 // cut short
     [InlineData("19,0,3,PEE,2,1,COMPLETED,9999999,3,PEE,2")]  // a count far beyond the message
     [InlineData("14,0,3,PEE,7,0,3,NONE,COMPLETED")]           // no such card face
     [InlineData("23,0,0,x,0,4,0,0,0,0,0")]                    // a number that does not parse
+    [InlineData("20,0,1,1,KWANG,0,0,0,0")]                    // a capture of a card that is not on the floor
+    [InlineData("57,0,12,PEE,9,0")]                            // a bonus card the deck does not hold
     public void A_malformed_message_ends_the_game_with_one_log_line(string message)
     {
         var h = new TableHarness(seed: 7);
@@ -46,6 +68,21 @@ public class FlowTests
         h.host.Step(60);
         Assert.Equal(sent, h.requests.Count);
         Assert.True(Score.instance!.Re!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_events_of_a_turn_result_are_shown_and_its_captures_reach_the_piles()
+    {
+        var h = new TableHarness(seed: 7);
+        h.until(() => h.table.touch_open, 10, "the first turn");
+        var t = h.table;
+        var view = t.floor_ui_slots.First(s => s.card_pictures.Count > 0).card_pictures[0];
+        var c = view.card!;
+        var kiss = CEffectManager.instance.effects[CARD_EVENT_TYPE.KISS];
+        t.on_recv(["20", "0", "1", c.number.ToString(), c.pae_type.ToString(), c.position.ToString(), "0", "3", "0", "1", "KISS"]);
+        h.until(() => kiss.ActiveSelf, 2, "the kiss effect");
+        h.until(() => t.player_card_manager[0].all().Contains(view), 3, "the capture");
+        Assert.Equal("3점", t.player_info_slots[0]!.score_text!.Text);
     }
 
     [Fact]

@@ -10,23 +10,23 @@ public sealed record Caller(CallerKind Kind, string DeviceId);
 
 /// <summary>
 /// Registers devices and messenger identities and checks the credential of every call. A credential travels as
-/// "Authorization: Bearer DEVICEID.SECRET" (a device) or "Authorization: Operator KEY".
+/// "Authorization: Bearer DEVICEID.SECRET" (a device) or "Authorization: Operator KEY". Registrations and sign-ins
+/// pass a <see cref="SignInLimiter"/> first, keyed by the client's address.
 /// </summary>
-public sealed partial class Authenticator(ICredentialStore store, string? operatorKey)
+public sealed partial class Authenticator(ICredentialStore store, string? operatorKey, SignInLimiter? limiter = null)
 {
+    private readonly SignInLimiter _limiter = limiter ?? new SignInLimiter(new SignInLimits());
+
     // Digests of devices already checked once; a credential never changes, so this only saves a database read.
     private readonly ConcurrentDictionary<string, string> _deviceDigests = new(StringComparer.Ordinal);
-
-    // A slow hash costs a large fraction of a second of CPU; bounding how many run at once keeps a flood of
-    // sign-ins from starving every other call (the rest wait their turn).
-    private readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount / 4));
 
     /// <summary>Whether an operator credential is configured at all.</summary>
     public bool HasOperator => operatorKey is not null;
 
     /// <summary>Makes a new device and its credential; the service keeps only the digest.</summary>
-    public async Task<(string DeviceId, string Credential)> RegisterDeviceAsync(CancellationToken ct)
+    public async Task<(string DeviceId, string Credential)> RegisterDeviceAsync(string address, CancellationToken ct)
     {
+        _limiter.TakeRegistration(address);
         while (true)
         {
             string id = "d" + Secrets.NewId().ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -63,11 +63,12 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
 
     /// <summary>Creates a messenger identity: an account name and password giving one messenger id on any device.</summary>
     /// <returns>The new messenger id, or null when the account name is taken.</returns>
-    public async Task<long?> CreateMessengerAsync(string account, string password, CancellationToken ct)
+    public async Task<long?> CreateMessengerAsync(string account, string password, string address, CancellationToken ct)
     {
         CheckAccount(account, password);
+        bool suspect = _limiter.Admit(account, address);
         long messengerId = Secrets.NewId();
-        string hash = await Hashing(() => PasswordHasher.Hash(password), ct).ConfigureAwait(false);
+        string hash = await _limiter.HashAsync(suspect, () => PasswordHasher.Hash(password), ct).ConfigureAwait(false);
         var record = new Dictionary<string, string>
         {
             ["hash"] = hash,
@@ -77,29 +78,22 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
     }
 
     /// <summary>Signs in to a messenger identity; null for an unknown account or a wrong password (not told apart).</summary>
-    public async Task<long?> SignInMessengerAsync(string account, string password, CancellationToken ct)
+    public async Task<long?> SignInMessengerAsync(string account, string password, string address, CancellationToken ct)
     {
         CheckAccount(account, password);
+        bool suspect = _limiter.Admit(account, address);
         var record = await store.GetAsync("messenger", account, ct).ConfigureAwait(false);
         // An unknown account spends the same work as a real check, so the timing does not tell which accounts exist.
         string stored = record?.GetValueOrDefault("hash") ?? DummyHash.Value;
-        bool ok = await Hashing(() => PasswordHasher.Verify(password, stored), ct).ConfigureAwait(false);
-        if (record is null || !ok) return null;
+        bool ok = await _limiter.HashAsync(suspect, () => PasswordHasher.Verify(password, stored), ct).ConfigureAwait(false);
+        if (record is null || !ok)
+        {
+            _limiter.Failed(account, address);
+            return null;
+        }
+        _limiter.Succeeded(account);
         return long.TryParse(record.GetValueOrDefault("messengerId"), System.Globalization.NumberStyles.None,
             System.Globalization.CultureInfo.InvariantCulture, out long id) ? id : null;
-    }
-
-    private async Task<T> Hashing<T>(Func<T> work, CancellationToken ct)
-    {
-        await _hashing.WaitAsync(ct).ConfigureAwait(false);
-        try
-        {
-            return await Task.Run(work, ct).ConfigureAwait(false);
-        }
-        finally
-        {
-            _hashing.Release();
-        }
     }
 
     private static readonly Lazy<string> DummyHash = new(() => PasswordHasher.Hash(Secrets.NewCredential()));

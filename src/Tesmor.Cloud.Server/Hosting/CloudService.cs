@@ -20,6 +20,8 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// <item>POST /v1/call {"op": NAME, ...}: one store operation (see <see cref="OperationRouter"/>).</item>
 /// <item>GET /v1/listen: the WebSocket for listeners and the heartbeat (see <see cref="ListenSession"/>).</item>
 /// </list>
+/// Bodies and frames are strict JSON: a duplicate key or a text that is not well-formed Unicode is refused with 400.
+/// Registration and messenger calls past their limits get 429 with Retry-After.
 /// </summary>
 public sealed class CloudService : IAsyncDisposable
 {
@@ -61,7 +63,7 @@ public sealed class CloudService : IAsyncDisposable
                 k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
                 k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             });
-            var auth = new Authenticator(node.Credentials, settings.OperatorKey);
+            var auth = new Authenticator(node.Credentials, settings.OperatorKey, new SignInLimiter(settings.SignInLimits, settings.Time));
             var router = new OperationRouter(node);
             builder.Services.AddSingleton(auth);
             var app = builder.Build();
@@ -87,25 +89,40 @@ public sealed class CloudService : IAsyncDisposable
 
         app.MapPost("/v1/devices", async (HttpContext http) =>
         {
-            var (id, credential) = await auth.RegisterDeviceAsync(http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(new Dictionary<string, string> { ["device"] = id, ["credential"] = credential });
+            try
+            {
+                var (id, credential) = await auth.RegisterDeviceAsync(SignInLimiter.AddressKey(http.Connection.RemoteIpAddress), http.RequestAborted).ConfigureAwait(false);
+                return Results.Json(new Dictionary<string, string> { ["device"] = id, ["credential"] = credential });
+            }
+            catch (RateLimitedException e)
+            {
+                http.Response.Headers.RetryAfter = RetryAfter(e);
+                return Results.Json(new Dictionary<string, Dictionary<string, string>> { ["error"] = new() { ["code"] = "ResourceExhausted", ["message"] = e.Message } },
+                    statusCode: 429);
+            }
         });
 
         app.MapPost("/v1/messenger/{action}", (HttpContext http, string action) => Guarded(http, auth, async (caller, body, _) =>
         {
             if (caller.Kind != CallerKind.Device) throw ServiceError.Denied("a messenger identity belongs to a device's player");
             string account = RequireText(body, "account"), password = RequireText(body, "password");
+            string address = SignInLimiter.AddressKey(http.Connection.RemoteIpAddress);
             long? id;
             try
             {
                 id = action switch
                 {
-                    "create" => await auth.CreateMessengerAsync(account, password, http.RequestAborted).ConfigureAwait(false),
-                    "signin" => await auth.SignInMessengerAsync(account, password, http.RequestAborted).ConfigureAwait(false),
+                    "create" => await auth.CreateMessengerAsync(account, password, address, http.RequestAborted).ConfigureAwait(false),
+                    "signin" => await auth.SignInMessengerAsync(account, password, address, http.RequestAborted).ConfigureAwait(false),
                     _ => throw new ServiceError(404, "NotFound", "unknown messenger action"),
                 };
             }
             catch (ArgumentException e) { throw ServiceError.BadRequest(e.Message); }
+            catch (RateLimitedException e)
+            {
+                http.Response.Headers.RetryAfter = RetryAfter(e);
+                throw new ServiceError(429, "ResourceExhausted", e.Message);
+            }
             if (id is null)
                 throw action == "create"
                     ? new ServiceError(409, "AlreadyExists", "this account name is taken")
@@ -192,6 +209,9 @@ public sealed class CloudService : IAsyncDisposable
         w.WriteEndObject();
         w.WriteEndObject();
     }
+
+    private static string RetryAfter(RateLimitedException e) =>
+        Math.Max(1, (long)Math.Ceiling(e.RetryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     internal static string RequireText(JsonElement body, string name)
     {

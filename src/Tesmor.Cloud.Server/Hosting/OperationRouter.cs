@@ -7,7 +7,7 @@ namespace Tesmor.Cloud.Server.Hosting;
 
 /// <summary>
 /// Runs one call of POST /v1/call after the access policy allows it. Operations ("op"): "get" {project, paths},
-/// "commit" {documents, tree}, "query" {query}, "ensureIndex" {project, collection, field} (operator),
+/// "commit" {documents, tree, commitId?} (a commit id makes a resent commit apply once), "query" {query}, "ensureIndex" {project, collection, field} (operator),
 /// "readTree" {path, query?}, "whoami", "pushToken", "log" {events}. Answers are the backend's results in the
 /// <see cref="WireCodec"/> forms; a refusal is {"error":{"code","message"}} with a matching HTTP status.
 /// </summary>

@@ -31,6 +31,12 @@ public sealed record ServiceSettings
     /// <summary>Most listeners one connection may hold.</summary>
     public int MaxSubscriptionsPerConnection { get; init; } = 256;
 
+    /// <summary>Limits on sign-in attempts, password hashing and device registration.</summary>
+    public Auth.SignInLimits SignInLimits { get; init; } = new();
+
+    /// <summary>The clock of the limits (a test's manual one; the system's by default).</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     /// <summary>How often the service sends a heartbeat on each listener connection.</summary>
     public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(1);
 

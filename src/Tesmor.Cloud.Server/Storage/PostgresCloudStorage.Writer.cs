@@ -8,21 +8,29 @@ using Tesmor.Cloud.Storage;
 namespace Tesmor.Cloud.Server.Storage;
 
 // This node's writer: commits waiting together share one transaction and one turn of the head lock. Groups overlap by
-// one step: while a group's COMMIT is on its way, the next group's BEGIN and reads are already sent on a second
-// connection, where they wait in the database for the head lock; so the lock passes from one group to the next without
-// a round trip between them. A group is still answered only after its own COMMIT, and groups finish in order.
+// one step: while a group's COMMIT is on its way, the next group's BEGIN and reads (or, for a blind group, its whole
+// batch) are already sent on a second connection, where they wait in the database for the head lock; so the lock
+// passes from one group to the next without a round trip between them. A group is answered only after its own
+// COMMIT, and groups are answered in order; each takes its sequences from the head it locked.
 public sealed partial class PostgresCloudStorage
 {
-    // A group on its way: its connection and its read of the head and the touched documents, once sent.
+    // A group on its way: its connection and its read of the head and the touched documents, once sent. A blind
+    // group has no read: it is written in one round trip (see BlindCommitAsync).
     private sealed class PendingGroup(List<CommitJob> jobs)
     {
         public List<CommitJob> Jobs { get; } = jobs;
         public long Started { get; } = Stopwatch.GetTimestamp();
         public NpgsqlConnection? Connection { get; set; }
-        public Task<GroupHead> Read { get; set; } = null!;
+        public Task<GroupHead> Read { get; set; } = Task.FromResult<GroupHead>(null!);
+        public BlindGroup? Blind { get; set; }
+        public Task<CommitGroup?>? BlindRun { get; set; }
     }
 
-    private sealed record GroupHead(long Sequence, long IndexGeneration, long LastMicros, Dictionary<(string, string), StoredDocument> Current);
+    // What a blind group writes, worked out before it is sent: each document's commit, place in it and encoding.
+    private sealed record BlindGroup(List<(DocumentWrite Write, int Commit, int Ordinal, byte[] Data)> Writes, List<(string Id, int Commit)> Ids);
+
+    private sealed record GroupHead(long Sequence, long IndexGeneration, long LastMicros, Dictionary<(string, string), StoredDocument> Current,
+        Dictionary<string, (long Sequence, long Micros)> Recorded);
 
     private async Task WriterLoopAsync()
     {
@@ -64,24 +72,62 @@ public sealed partial class PostgresCloudStorage
         return group;
     }
 
-    private PendingGroup StartGroup(List<CommitJob> jobs)
+    private PendingGroup StartGroup(List<CommitJob> jobs, bool allowBlind = true)
     {
         var group = new PendingGroup(jobs);
-        group.Read = ReadHeadAsync(group);
+        if (allowBlind && AsBlind(jobs) is { } blind)
+        {
+            group.Blind = blind;
+            group.BlindRun = BlindCommitAsync(group);
+        }
+        else
+            group.Read = ReadHeadAsync(group);
         return group;
     }
 
-    // Something the plan could not foresee: each commit runs alone so only the culprit fails.
+    /// <summary>
+    /// The group as blind writes, or null when some commit needs the current state: every write a plain replace
+    /// (no precondition, no kept fields, no server timestamp) of a distinct document in a collection without
+    /// indexes, no tree writes, every document within its size limit. Such a group's outcome depends on nothing
+    /// but the head, which the database hands over in the same statement.
+    /// </summary>
+    private BlindGroup? AsBlind(List<CommitJob> jobs)
+    {
+        var writes = new List<(DocumentWrite, int, int, byte[])>();
+        var ids = new List<(string, int)>();
+        var paths = new HashSet<(string, string)>();
+        for (int k = 0; k < jobs.Count; k++)
+        {
+            var r = jobs[k].Request;
+            if (r.Tree.Count > 0 || r.Documents.Count == 0)
+                return null;
+            int ord = 0;
+            foreach (var w in r.Documents)
+            {
+                if (w.Kind != WriteKind.Set || w.Precondition != PreconditionKind.None || w.Keep is not null || w.Fields is null
+                    || w.Fields.ContainsServerTimestamp() || !paths.Add((w.Project, w.Path)))
+                    return null;
+                var collection = w.Path[..w.Path.LastIndexOf('/')];
+                if (_indexes.Fields(w.Project, collection).Length > 0)
+                    return null;
+                var data = ValueJson.EncodeUtf8(w.Fields);
+                if (data.Length > CloudLimits.MaxDocumentBytes)
+                    return null;
+                writes.Add((w, k, ord++, data));
+            }
+            if (r.CommitId is { } id)
+                ids.Add((id, k));
+        }
+        return new BlindGroup(writes, ids);
+    }
+
+    // Something the plan could not foresee, or a connection lost on the way: each commit runs again alone, so only a
+    // culprit fails. A commit whose COMMIT did reach the database finds its id recorded and is answered as committed.
     private async Task RunAloneAsync(PendingGroup failed, Exception error)
     {
-        if (failed.Jobs.Count == 1)
-        {
-            failed.Jobs[0].Done.TrySetException(error as CloudException ?? new CloudException(CloudErrorCode.Unavailable, "the commit failed: " + error.Message, error));
-            return;
-        }
         foreach (var job in failed.Jobs)
         {
-            var one = StartGroup([job]);
+            var one = StartGroup([job], allowBlind: false);
             try
             {
                 Finish(one, await CommitGroupAsync(one, null).ConfigureAwait(false));
@@ -110,9 +156,22 @@ public sealed partial class PostgresCloudStorage
         Timings.Group(group.Jobs.Count, group.Started);
     }
 
-    // Undoes whatever part of a group's transaction ran, before its connection goes back to the pool.
+    // Undoes whatever part of a group's transaction ran, before its connection goes back to the pool. A blind group
+    // cleans up after itself; if it committed, its commits are found by their ids when they run again.
     private static async Task AbandonAsync(PendingGroup group)
     {
+        if (group.BlindRun is not null)
+        {
+            try
+            {
+                await group.BlindRun.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // Its own connection is already undone and returned.
+            }
+            return;
+        }
         try
         {
             await group.Read.ConfigureAwait(false);
@@ -121,9 +180,12 @@ public sealed partial class PostgresCloudStorage
         {
             // A failed read is undone below all the same.
         }
-        var c = group.Connection;
-        if (c is null)
-            return;
+        if (group.Connection is { } c)
+            await RollBackAsync(c).ConfigureAwait(false);
+    }
+
+    private static async Task RollBackAsync(NpgsqlConnection c)
+    {
         if (c.State == ConnectionState.Open)
         {
             try
@@ -157,6 +219,8 @@ public sealed partial class PostgresCloudStorage
         foreach (var (project, ps) in paths)
             read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
                 ("p", project), ("paths", ps)));
+        var ids = CommitGroup.Ids(group.Jobs.Select(j => j.Request));
+        read.BatchCommands.Add(BatchCmd("SELECT id, seq, time_us FROM commit_ids WHERE id = ANY(@ids)", ("ids", ids)));
         await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
         await r.ReadAsync(ct).ConfigureAwait(false);
         long seq = r.GetInt64(0), gen = r.GetInt64(1), lastUs = r.GetInt64(2);
@@ -172,13 +236,29 @@ public sealed partial class PostgresCloudStorage
             foreach (var path in ps)
                 current[(project, path)] = found.TryGetValue(path, out var d) ? d : StoredDocument.Missing(project, path);
         }
-        return new GroupHead(seq, gen, lastUs, current);
+        await r.NextResultAsync(ct).ConfigureAwait(false);
+        var recorded = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+            recorded[r.GetString(0)] = (r.GetInt64(1), r.GetInt64(2));
+        return new GroupHead(seq, gen, lastUs, current, recorded);
     }
 
     // Plans and commits a group whose read is under way; <paramref name="sent"/> runs once the COMMIT is sent and
     // before its answer is awaited. Throws with the group's transaction undone and its connection returned.
     private async Task<CommitGroup> CommitGroupAsync(PendingGroup group, Action? sent)
     {
+        if (group.BlindRun is not null)
+        {
+            // Its batch went out when it started: the next group may follow at once.
+            sent?.Invoke();
+            var done = await group.BlindRun.ConfigureAwait(false);
+            if (done is not null)
+                return done;
+            // Another node declared an index since this node last looked: the group goes the long way.
+            await ReloadIndexesAsync(null, null, CancellationToken.None).ConfigureAwait(false);
+            var again = StartGroup(group.Jobs, allowBlind: false);
+            return await CommitGroupAsync(again, null).ConfigureAwait(false);
+        }
         var ct = CancellationToken.None;
         try
         {
@@ -188,7 +268,7 @@ public sealed partial class PostgresCloudStorage
             if (head.IndexGeneration != Interlocked.Read(ref _indexGeneration))
                 await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
             t = Timings.Lap(WriterStage.Read, t);
-            var plan = CommitGroup.Plan(group.Jobs.Select(j => j.Request).ToList(), head.Sequence, head.LastMicros, (p, path) => head.Current[(p, path)]);
+            var plan = CommitGroup.Plan(group.Jobs.Select(j => j.Request).ToList(), head.Sequence, head.LastMicros, (p, path) => head.Current[(p, path)], head.Recorded);
             t = Timings.Lap(WriterStage.Plan, t);
             if (plan.LastSequence == head.Sequence)
             {
@@ -201,6 +281,8 @@ public sealed partial class PostgresCloudStorage
             var commit = batch.ExecuteNonQueryAsync(ct);
             sent?.Invoke();
             await commit.ConfigureAwait(false);
+            if (LoseCommitAnswer?.Invoke() == true)
+                throw new NpgsqlException("the connection was lost after COMMIT (injected)");
             _recent.Add(head.Sequence + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
             await c.DisposeAsync().ConfigureAwait(false);
             Timings.Lap(WriterStage.Commit, t);
@@ -209,6 +291,98 @@ public sealed partial class PostgresCloudStorage
         catch (Exception)
         {
             await AbandonAsync(group).ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    // One round trip: the head row hands out the group's sequences and times in the statement that writes the
+    // documents, the feed and the commit ids, and the same batch notifies and commits. The head's index generation
+    // must still be the one this node planned with (no index to keep up); otherwise nothing is written and null is
+    // returned. A commit id seen before makes the insert fail, and the group runs again the long way, one by one.
+    private async Task<CommitGroup?> BlindCommitAsync(PendingGroup group)
+    {
+        var ct = CancellationToken.None;
+        var blind = group.Blind!;
+        var t = Stopwatch.GetTimestamp();
+        var c = group.Connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        try
+        {
+            t = Timings.Lap(WriterStage.Connect, t);
+            long now = CloudTimestamp.FromDateTime(DateTime.UtcNow).Microseconds;
+            var w = blind.Writes;
+            await using var batch = new NpgsqlBatch(c);
+            batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
+            batch.BatchCommands.Add(BatchCmd("""
+                WITH h AS (
+                    UPDATE cloud_head SET seq = seq + @n, last_us = GREATEST(@now, last_us + 1) + @n - 1
+                    WHERE id = 1 AND index_gen = @gen
+                    RETURNING seq - @n AS base, last_us - (@n - 1) AS t0),
+                w AS (
+                    SELECT x.*, h.base + x.k + 1 AS version, h.t0 + x.k AS t FROM h,
+                        unnest(@p::text[], @path::text[], @c::text[], @id::text[], @data::bytea[], @k::bigint[], @o::int[])
+                        AS x(project, path, collection, doc_id, data, k, ord)),
+                up AS (
+                    INSERT INTO documents (project, path, collection, doc_id, data, version, create_us, update_us)
+                    SELECT project, path, collection, doc_id, data, version, t, t FROM w
+                    ON CONFLICT (project, path) DO UPDATE SET data = excluded.data, version = excluded.version, update_us = excluded.update_us
+                    RETURNING project, path, create_us),
+                f AS (
+                    INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
+                    SELECT w.version, w.ord, w.project, w.path, w.data, w.version, up.create_us, w.t, 0
+                    FROM w JOIN up ON up.project = w.project AND up.path = w.path),
+                ids AS (
+                    INSERT INTO commit_ids (id, seq, time_us)
+                    SELECT i.id, h.base + i.k + 1, h.t0 + i.k FROM h, unnest(@cid::text[], @ck::bigint[]) AS i(id, k))
+                SELECT h.base, h.t0, up.project, up.path, up.create_us FROM h LEFT JOIN up ON true
+                """,
+                ("n", (long)group.Jobs.Count), ("now", now), ("gen", Interlocked.Read(ref _indexGeneration)),
+                ("p", w.Select(x => x.Write.Project).ToArray()), ("path", w.Select(x => x.Write.Path).ToArray()),
+                ("c", w.Select(x => x.Write.Path[..x.Write.Path.LastIndexOf('/')]).ToArray()),
+                ("id", w.Select(x => x.Write.Path[(x.Write.Path.LastIndexOf('/') + 1)..]).ToArray()),
+                ("data", w.Select(x => x.Data).ToArray()), ("k", w.Select(x => (long)x.Commit).ToArray()), ("o", w.Select(x => x.Ordinal).ToArray()),
+                ("cid", blind.Ids.Select(x => x.Id).ToArray()), ("ck", blind.Ids.Select(x => (long)x.Commit).ToArray())));
+            batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, seq::text || ':' || @node) FROM cloud_head WHERE id = 1", ("ch", _channel), ("node", _node)));
+            batch.BatchCommands.Add(BatchCmd("COMMIT"));
+            t = Timings.Lap(WriterStage.Build, t);
+            var reading = batch.ExecuteReaderAsync(ct);
+            long? first = null, t0 = 0;
+            var created = new Dictionary<(string, string), long>();
+            await using (var r = await reading.ConfigureAwait(false))
+            {
+                while (await r.ReadAsync(ct).ConfigureAwait(false))
+                {
+                    first = r.GetInt64(0);
+                    t0 = r.GetInt64(1);
+                    if (!r.IsDBNull(2))
+                        created[(r.GetString(2), r.GetString(3))] = r.GetInt64(4);
+                }
+                while (await r.NextResultAsync(ct).ConfigureAwait(false))
+                {
+                }
+            }
+            if (LoseCommitAnswer?.Invoke() == true)
+                throw new NpgsqlException("the connection was lost after COMMIT (injected)");
+            await c.DisposeAsync().ConfigureAwait(false);
+            if (first is not { } head)
+                return null;
+            // The plan the database carried out, for the answers and the feed cache: a document created now has
+            // the commit's own time as its creation time.
+            long start = t0!.Value;
+            var plan = CommitGroup.Plan(group.Jobs.Select(j => j.Request).ToList(), head, start - 1, (project, path) =>
+            {
+                var k = w.First(x => x.Write.Project == project && x.Write.Path == path).Commit;
+                var createdAt = created[(project, path)];
+                return createdAt == start + k
+                    ? StoredDocument.Missing(project, path)
+                    : new StoredDocument(project, path, CloudValue.EmptyMap, 0, new CloudTimestamp(createdAt), default);
+            }, nowMicros: start);
+            _recent.Add(head + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
+            Timings.Lap(WriterStage.Commit, t);
+            return plan;
+        }
+        catch (Exception)
+        {
+            await RollBackAsync(c).ConfigureAwait(false);
             throw;
         }
     }
@@ -286,8 +460,12 @@ public sealed partial class PostgresCloudStorage
                 ("uu", f.Select(x => x.Entry.Document?.UpdateTime.Microseconds ?? x.Time.Microseconds).ToArray()),
                 ("k", f.Select(x => (short)(x.Entry.Document is null ? 1 : 0)).ToArray())));
         }
+        if (plan.CommitIds.Count > 0)
+            batch.BatchCommands.Add(BatchCmd("INSERT INTO commit_ids (id, seq, time_us) SELECT * FROM unnest(@id::text[], @s::bigint[], @t::bigint[])",
+                ("id", plan.CommitIds.Select(x => x.Id).ToArray()), ("s", plan.CommitIds.Select(x => x.Sequence).ToArray()),
+                ("t", plan.CommitIds.Select(x => x.Micros).ToArray())));
         batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", plan.LastSequence), ("t", plan.LastMicros)));
-        batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture))));
+        batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture) + ":" + _node)));
         batch.BatchCommands.Add(BatchCmd("COMMIT"));
         return batch;
     }

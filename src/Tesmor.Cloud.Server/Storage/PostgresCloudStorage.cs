@@ -24,6 +24,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     private readonly System.Threading.Channels.Channel<CommitJob> _jobs = System.Threading.Channels.Channel.CreateUnbounded<CommitJob>(new() { SingleReader = true });
     private readonly Task _writerLoop;
     private readonly FeedCache _recent = new();
+    // Tells this node's own notifications apart: its writer announces its commits itself, with the feed cache filled.
+    private readonly string _node = Guid.NewGuid().ToString("N")[..12];
     private long _indexGeneration = -1;
     private Task _listener = Task.CompletedTask;
 
@@ -37,6 +39,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
 
     /// <summary>The schema the tables live in.</summary>
     public string Schema { get; }
+
+    /// <summary>For tests: asked after each group's COMMIT has been answered; true makes the writer act as if the
+    /// connection dropped before the answer came (the commit is in the database, the writer does not know it).</summary>
+    internal Func<bool>? LoseCommitAnswer { get; set; }
 
     /// <summary>Where this node's writer spends its time.</summary>
     public WriterTimings Timings { get; } = new();
@@ -103,6 +109,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             CREATE TABLE IF NOT EXISTS "{Schema}".feed (seq bigint NOT NULL, ord int NOT NULL, project text, path text NOT NULL,
                 data bytea, version bigint NOT NULL, create_us bigint NOT NULL, update_us bigint NOT NULL, kind smallint NOT NULL,
                 PRIMARY KEY (seq, ord));
+            CREATE TABLE IF NOT EXISTS "{Schema}".commit_ids (id text COLLATE "C" PRIMARY KEY, seq bigint NOT NULL, time_us bigint NOT NULL);
+            CREATE INDEX IF NOT EXISTS commit_ids_by_seq ON "{Schema}".commit_ids (seq);
             """, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
@@ -117,7 +125,12 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
                 c.Notification += (_, e) =>
                 {
-                    if (long.TryParse(e.Payload, NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
+                    // "SEQUENCE:NODE"; a node's own commits are announced by its writer, once their entries are cached.
+                    var payload = e.Payload.AsSpan();
+                    int colon = payload.IndexOf(':');
+                    if (colon >= 0 && payload[(colon + 1)..].SequenceEqual(_node))
+                        return;
+                    if (long.TryParse(colon >= 0 ? payload[..colon] : payload, NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
                         Committed?.Invoke(seq);
                 };
                 await using (var cmd = new NpgsqlCommand("SELECT set_config('application_name', 'tesmor-listen', false); LISTEN \"" + _channel + "\"", c))
@@ -269,7 +282,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
     {
-        var job = new CommitJob(request);
+        // Every commit carries an id, so the writer can run it again after losing the answer to its COMMIT without
+        // applying it twice.
+        var job = new CommitJob(request.CommitId is null ? request with { CommitId = Tesmor.Cloud.Engine.CommitIds.New() } : request);
         if (_stop.IsCancellationRequested || !_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(PostgresCloudStorage));
         // Once queued a commit runs to its end; cancelling only stops the wait for it.
@@ -468,26 +483,29 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         if (_recent.TryRead(afterSequence, max) is { } cached)
             return cached;
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
-        // The head first: a commit's feed rows become visible with its head update, so every sequence up to it is
-        // readable by the next statement.
-        long head;
-        await using (var h = Cmd(c, null, "SELECT seq FROM cloud_head WHERE id = 1"))
-            head = (long)(await h.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+        // The head and the feed rows up to it in one statement, so one snapshot: every sequence up to that head is
+        // covered by the read, with or without entries.
         await using var cmd = Cmd(c, null, """
-            SELECT seq, project, path, data, version, create_us, update_us, kind FROM feed
-            WHERE seq > @a AND seq <= @h
-              AND seq <= (SELECT COALESCE(MAX(seq), 0) FROM (SELECT DISTINCT seq FROM feed WHERE seq > @a AND seq <= @h ORDER BY seq LIMIT @n) s)
-            ORDER BY seq, ord
-            """, ("a", afterSequence), ("h", head), ("n", (long)max));
+            WITH h AS (SELECT seq FROM cloud_head WHERE id = 1),
+            upto AS (SELECT COALESCE(MAX(seq), 0) AS last FROM (
+                SELECT DISTINCT feed.seq FROM feed, h WHERE feed.seq > @a AND feed.seq <= h.seq ORDER BY feed.seq LIMIT @n) s)
+            SELECT h.seq, f.seq, f.project, f.path, f.data, f.version, f.create_us, f.update_us, f.kind
+            FROM h LEFT JOIN (feed f JOIN upto ON true) ON f.seq > @a AND f.seq <= upto.last
+            ORDER BY f.seq, f.ord
+            """, ("a", afterSequence), ("n", (long)max));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var list = new List<FeedEntry>();
+        long head = afterSequence;
         while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
-            var seq = r.GetInt64(0);
-            var data = r.IsDBNull(3) ? null : ValueJson.DecodeUtf8((byte[])r[3]);
-            list.Add(r.GetInt16(7) == 1
-                ? new FeedEntry(seq, null, r.GetString(2), data)
-                : new FeedEntry(seq, new StoredDocument(r.GetString(1), r.GetString(2), data, r.GetInt64(4), new CloudTimestamp(r.GetInt64(5)), new CloudTimestamp(r.GetInt64(6))), null, null));
+            head = r.GetInt64(0);
+            if (r.IsDBNull(1))
+                continue;
+            var seq = r.GetInt64(1);
+            var data = r.IsDBNull(4) ? null : ValueJson.DecodeUtf8((byte[])r[4]);
+            list.Add(r.GetInt16(8) == 1
+                ? new FeedEntry(seq, null, r.GetString(3), data)
+                : new FeedEntry(seq, new StoredDocument(r.GetString(2), r.GetString(3), data, r.GetInt64(5), new CloudTimestamp(r.GetInt64(6)), new CloudTimestamp(r.GetInt64(7))), null, null));
         }
         return FeedRead.Page(list, afterSequence, max, head);
     }
@@ -513,6 +531,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         // Rows first, the head last: the head row stays locked (and commits wait) only for the end of the transaction,
         // and readers still see the new start and the missing rows together.
         await Exec(c, tx, "DELETE FROM feed WHERE seq <= @s", ct, ("s", throughSequence)).ConfigureAwait(false);
+        await Exec(c, tx, "DELETE FROM commit_ids WHERE seq <= @s", ct, ("s", throughSequence)).ConfigureAwait(false);
         await Exec(c, tx, "UPDATE cloud_head SET feed_start = GREATEST(feed_start, @s) WHERE id = 1", ct, ("s", throughSequence)).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }

@@ -59,8 +59,10 @@ public sealed record DocumentWrite(string Project, string Path, WriteKind Kind, 
 /// <summary>One tree write of a commit: the value at a path (null or an empty map deletes it).</summary>
 public sealed record TreeWrite(string Path, CloudValue? Value);
 
-/// <summary>An atomic commit: every write applies, or none does.</summary>
-public sealed record CommitRequest(IReadOnlyList<DocumentWrite> Documents, IReadOnlyList<TreeWrite> Tree)
+/// <summary>An atomic commit: every write applies, or none does. A commit with a <paramref name="CommitId"/> applies
+/// at most once: the id is recorded with it, and the same id sent again (a retry whose answer was lost) is answered
+/// with the first one's sequence and time and the documents as they are now, changing nothing.</summary>
+public sealed record CommitRequest(IReadOnlyList<DocumentWrite> Documents, IReadOnlyList<TreeWrite> Tree, string? CommitId = null)
 {
     /// <summary>A commit of document writes only.</summary>
     public static CommitRequest Of(params DocumentWrite[] writes) => new(writes, []);

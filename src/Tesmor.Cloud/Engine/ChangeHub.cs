@@ -424,7 +424,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
     /// outside document may come in). Documents outside a full window all sort beyond its edge, so the new window is
     /// known whenever enough known documents stay on the near side of that edge.
     /// </summary>
-    internal static List<StoredDocument>? LimitedWindow(Dictionary<string, StoredDocument> members, List<StoredDocument> changed, QuerySpec shape)
+    private static List<StoredDocument>? LimitedWindow(Dictionary<string, StoredDocument> members, List<StoredDocument> changed, QuerySpec shape)
     {
         var limit = shape.Limit!.Value;
         var unlimited = shape with { Limit = null };

@@ -2,6 +2,14 @@ using Tesmor.Cloud.Backend;
 
 namespace Tesmor.Cloud.Engine;
 
+/// <summary>Commit ids (see <see cref="CommitRequest.CommitId"/>).</summary>
+public static class CommitIds
+{
+    /// <summary>A new id, ordered by the time it was made, so the stores add it at the end of their index of ids
+    /// instead of at a random place.</summary>
+    public static string New() => Guid.CreateVersion7().ToString("N");
+}
+
 /// <summary>Checks of requests that reach a backend from outside (the wire), before a storage sees them.</summary>
 public static class RequestChecks
 {
@@ -13,6 +21,8 @@ public static class RequestChecks
             throw CloudException.Invalid("a commit needs at least one write");
         if (request.Documents.Count + request.Tree.Count > CloudLimits.MaxBatchWrites)
             throw CloudException.TooLarge($"a commit holds at most {CloudLimits.MaxBatchWrites} writes");
+        if (request.CommitId is { } id && !IsCommitId(id))
+            throw CloudException.Invalid("a commit id is 8-64 letters, digits, '-' or '_'");
         foreach (var w in request.Documents)
         {
             CloudNames.CheckProject(w.Project);
@@ -41,6 +51,9 @@ public static class RequestChecks
                 CheckTreeValue(t.Value, 0);
         }
     }
+
+    /// <summary>True for a well-formed commit id: 8-64 letters, digits, '-' or '_'.</summary>
+    public static bool IsCommitId(string id) => id.Length is >= 8 and <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     /// <summary>Checks a query's shape.</summary>
     public static void CheckQuery(QuerySpec q)

@@ -100,8 +100,21 @@ public sealed class RemoteBackend : ICloudBackend
     /// <inheritdoc />
     public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
     {
-        using var r = await Call("commit", w => WireCodec.WriteCommit(w, request), ct).ConfigureAwait(false);
-        return WireCodec.ReadCommitResult(r.RootElement);
+        // With an id the service applies a commit once however often it is sent, so one whose answer was lost is
+        // sent again.
+        request = request.CommitId is null ? request with { CommitId = Engine.CommitIds.New() } : request;
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                using var r = await Call("commit", w => WireCodec.WriteCommit(w, request), ct).ConfigureAwait(false);
+                return WireCodec.ReadCommitResult(r.RootElement);
+            }
+            catch (CloudException e) when (e.Code == CloudErrorCode.Unavailable && attempt < 2 && !ct.IsCancellationRequested)
+            {
+                await Task.Delay(100 * (attempt + 1), ct).ConfigureAwait(false);
+            }
+        }
     }
 
     /// <inheritdoc />

@@ -68,6 +68,7 @@ public static class WireCodec
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        if (c.CommitId is not null) w.WriteString("commitId", c.CommitId);
         w.WriteStartArray("tree");
         foreach (var t in c.Tree)
         {
@@ -91,7 +92,7 @@ public static class WireCodec
             d.TryGetProperty("version", out _) ? Long(d, "version") : 0)).ToList();
         var tree = Array(e, "tree").Select(t => new TreeWrite(Text(t, "path"),
             t.TryGetProperty("value", out var v) && v.ValueKind != JsonValueKind.Null ? ValueJson.Read(v) : null)).ToList();
-        return new CommitRequest(docs, tree);
+        return new CommitRequest(docs, tree, e.TryGetProperty("commitId", out _) ? Text(e, "commitId") : null);
     }
 
     /// <summary>Writes a commit result.</summary>

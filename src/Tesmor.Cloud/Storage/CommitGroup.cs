@@ -27,6 +27,9 @@ public sealed class CommitGroup
     /// <summary>The feed entries of the successful commits, in order, each with its position in its commit.</summary>
     public List<(FeedEntry Entry, int Ordinal, CloudTimestamp Time)> Feed { get; } = [];
 
+    /// <summary>The commit ids of the successful commits, to be recorded with them.</summary>
+    public List<(string Id, long Sequence, long Micros)> CommitIds { get; } = [];
+
     /// <summary>The newest sequence after the group.</summary>
     public long LastSequence { get; private set; }
 
@@ -38,18 +41,37 @@ public sealed class CommitGroup
         => requests.SelectMany(r => r.Documents).GroupBy(w => w.Project)
             .ToDictionary(g => g.Key, g => g.Select(w => w.Path).Distinct(StringComparer.Ordinal).ToArray());
 
+    /// <summary>The commit ids the requests carry (to look up which are recorded already).</summary>
+    public static string[] Ids(IEnumerable<CommitRequest> requests)
+        => requests.Select(r => r.CommitId).OfType<string>().Distinct(StringComparer.Ordinal).ToArray();
+
     /// <summary>Plans the group after sequence <paramref name="lastSequence"/> and commit time
-    /// <paramref name="lastMicros"/>, given the current state of every touched document.</summary>
+    /// <paramref name="lastMicros"/>, given the current state of every touched document and the commit ids already
+    /// recorded (with their sequence and time).</summary>
     public static CommitGroup Plan(IReadOnlyList<CommitRequest> requests, long lastSequence, long lastMicros,
-        Func<string, string, StoredDocument> current)
+        Func<string, string, StoredDocument> current, IReadOnlyDictionary<string, (long Sequence, long Micros)>? recorded = null,
+        long? nowMicros = null)
     {
         var g = new CommitGroup { LastSequence = lastSequence, LastMicros = lastMicros };
-        var now = CloudTimestamp.FromDateTime(DateTime.UtcNow).Microseconds;
+        var now = nowMicros ?? CloudTimestamp.FromDateTime(DateTime.UtcNow).Microseconds;
+        var seen = new Dictionary<string, (long Sequence, long Micros)>(StringComparer.Ordinal);
         foreach (var request in requests)
         {
+            if (request.CommitId is { } id && (recorded?.TryGetValue(id, out var done) == true || seen.TryGetValue(id, out done)))
+            {
+                // Already applied: answer as the first time did, and change nothing.
+                var docs = request.Documents.Select(w => g.Now((w.Project, w.Path), current)).ToList();
+                g.Outcomes.Add((new CommitResult(done.Sequence, new CloudTimestamp(done.Micros), docs), null));
+                continue;
+            }
             try
             {
                 g.Apply(request, now, current);
+                if (request.CommitId is { } fresh)
+                {
+                    seen[fresh] = (g.LastSequence, g.LastMicros);
+                    g.CommitIds.Add((fresh, g.LastSequence, g.LastMicros));
+                }
             }
             catch (CloudException e)
             {
@@ -63,6 +85,15 @@ public sealed class CommitGroup
                 g.Documents.Add((before, after));
         }
         return g;
+    }
+
+    private StoredDocument Now((string Project, string Path) key, Func<string, string, StoredDocument> current)
+    {
+        if (_state.TryGetValue(key, out var s))
+            return s;
+        if (!_initial.TryGetValue(key, out var i))
+            _initial[key] = i = current(key.Project, key.Path);
+        return i;
     }
 
     private void Apply(CommitRequest request, long now, Func<string, string, StoredDocument> current)

@@ -28,6 +28,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
         CREATE TABLE IF NOT EXISTS feed (seq INTEGER NOT NULL, ord INTEGER NOT NULL, project TEXT, path TEXT NOT NULL,
             data BLOB, version INTEGER NOT NULL, create_us INTEGER NOT NULL, update_us INTEGER NOT NULL,
             kind INTEGER NOT NULL, PRIMARY KEY (seq, ord)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS commit_ids (id TEXT PRIMARY KEY, seq INTEGER NOT NULL, time_us INTEGER NOT NULL) WITHOUT ROWID;
         """;
 
     private readonly string _connectionString;
@@ -244,8 +245,15 @@ public sealed class SqliteCloudStorage : ICloudStorage
             foreach (var (project, paths) in CommitGroup.Paths(group.Select(g => g.Request)))
                 foreach (var path in paths)
                     current[(project, path)] = ReadDocForWrite(tx, project, path);
+            var recorded = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+            foreach (var id in CommitGroup.Ids(group.Select(g => g.Request)))
+            {
+                using var r = W(tx, "SELECT seq, time_us FROM commit_ids WHERE id = $id", ("$id", id)).ExecuteReader();
+                if (r.Read())
+                    recorded[id] = (r.GetInt64(0), r.GetInt64(1));
+            }
             t = Timings.Lap(WriterStage.Read, t);
-            plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)]);
+            plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)], recorded);
             t = Timings.Lap(WriterStage.Plan, t);
             WritePlan(tx, plan);
             t = Timings.Lap(WriterStage.Build, t);
@@ -313,6 +321,8 @@ public sealed class SqliteCloudStorage : ICloudStorage
 
     private void WritePlan(SqliteTransaction tx, CommitGroup plan)
     {
+        foreach (var (id, seq, us) in plan.CommitIds)
+            W(tx, "INSERT INTO commit_ids (id, seq, time_us) VALUES ($id, $s, $t)", ("$id", id), ("$s", seq), ("$t", us)).ExecuteNonQuery();
         foreach (var (before, after) in plan.Documents)
         {
             var collection = after.CollectionPath;
@@ -569,6 +579,8 @@ public sealed class SqliteCloudStorage : ICloudStorage
         {
             using (var m = Cmd(_writer, tx, "UPDATE meta SET value = MAX(value, $s) WHERE key = 'feed_start'", ("$s", throughSequence)))
                 m.ExecuteNonQuery();
+            using (var ids = Cmd(_writer, tx, "DELETE FROM commit_ids WHERE seq <= $s", ("$s", throughSequence)))
+                ids.ExecuteNonQuery();
             using var d = Cmd(_writer, tx, "DELETE FROM feed WHERE seq <= $s", ("$s", throughSequence));
             return d.ExecuteNonQuery();
         }).WaitAsync(ct).ConfigureAwait(false);

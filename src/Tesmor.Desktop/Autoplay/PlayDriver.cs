@@ -43,6 +43,8 @@ internal sealed class PlayDriver : IAutoplayDriver
                 table.on_settled = s => settled = s;
             }
             if (table.failure is { } failure) throw new ScreenBotException("the table ended the game: " + failure);
+            if (Score.instance is { NonHeart: true })
+                throw new ScreenBotException($"no hearts left for a deal after {_games} games (the heart-lack board is up)");
             if (settled is { } s)
             {
                 settled = null;
@@ -121,6 +123,12 @@ internal sealed class PlayDriver : IAutoplayDriver
             ["day_score_after"] = s.change.day_after,
             ["full_score_before"] = s.change.full_before,
             ["full_score_after"] = s.change.full_after,
+            ["plays_before"] = s.change.counters_before.play,
+            ["plays_after"] = s.change.counters_after.play,
+            ["wins_before"] = s.change.counters_before.win,
+            ["wins_after"] = s.change.counters_after.win,
+            ["losses_before"] = s.change.counters_before.lose,
+            ["losses_after"] = s.change.counters_after.lose,
             ["tier_before"] = s.tier_before,
             ["tier_after"] = table.environment.player.my_tier,
             ["streak_after"] = s.settled.streak_after,

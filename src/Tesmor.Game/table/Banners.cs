@@ -12,8 +12,12 @@ public sealed class MultiGoStopEffect : Component
     /// <summary>"n 고!".</summary>
     public void GoEffect(int count) => show(count + " 고!");
 
-    /// <summary>"스톱!".</summary>
-    public void StopEffect() => show("스톱!");
+    /// <summary>"스톱!", on the stop plate.</summary>
+    public void StopEffect()
+    {
+        if (GetComponent<SpriteRenderer>() is { } plate && Engine.Sprites.Get("plate_stop") is { } stop) plate.Sprite = stop;
+        show("스톱!");
+    }
 
     private void show(string words)
     {

@@ -62,7 +62,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
 
     protected override void Awake()
     {
-        instance = this;
+        SceneInstance<CPlayRoomUI>.Set(this);
         CEffectManager.instance.load_effects();
         card_collision_manager = Engine.Find("GameManager")?.GetComponent<CCardCollision>();
         if (card_collision_manager is not null)
@@ -73,7 +73,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
         player_me_index = 0;
         var score = Score.instance ?? throw new InvalidOperationException("the play scene needs its Score object");
         services = CoreServices.headless(player: environment.player, score: score, table: this,
-            records: environment.records, random: environment.random, log: new EngineLogPort(Engine));
+            records: environment.records, random: environment.random, log: new EngineLogPort(Engine), sound: new SoundCues());
         card_manager = new CCardManager(services);
         create_view();
         CPacketBufferManager.initialize(32);
@@ -88,7 +88,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SceneInstance<CPlayRoomUI>.Clear(this);
     }
 
     /// <summary>Delivers a room message: queued for the loop and given to the game record.</summary>
@@ -131,20 +131,33 @@ public sealed partial class CPlayRoomUI : ITableHooks
         }
     }
 
-    // A routine that stops at the first bad step instead of throwing into the scheduler.
+    // Runs a message's routine, and the table routines it yields, as one, stopping at the first bad step instead of
+    // throwing into the scheduler (which would leave the loop waiting).
     private IEnumerator guard(IEnumerator work, List<string> msg)
     {
-        while (true)
+        var stack = new Stack<IEnumerator>(4);
+        stack.Push(work);
+        while (stack.Count > 0)
         {
+            var top = stack.Peek();
             bool more;
-            try { more = work.MoveNext(); }
+            try { more = top.MoveNext(); }
             catch (BadRoomMessage e)
             {
                 fail(msg, e.Message);
                 yield break;
             }
-            if (!more) yield break;
-            yield return work.Current;
+            if (!more)
+            {
+                stack.Pop();
+                continue;
+            }
+            if (top.Current is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+            yield return top.Current;
         }
     }
 
@@ -247,6 +260,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
             {
                 byte seat = r.next_seat();
                 var card = r.next_card();
+                if (deck_cards.Count == 0) throw new BadRoomMessage("a flip from an empty deck");
                 return move_bomb_flip_bonus_card(seat, card);
             }
             case AI_PROTOCOL.START_TURN:
@@ -327,7 +341,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
     private IEnumerator start_bonus(int f, byte seat, List<CCard> flips)
     {
         MoveStartBonusCard(f, seat);
-        foreach (var c in flips) yield return StartCoroutine(FlipDeckCard(seat, c));
+        foreach (var c in flips) yield return FlipDeckCard(seat, c);
         Floor();
     }
 

@@ -52,6 +52,7 @@ public sealed partial class CPlayRoomUI
     {
         var book = environment.table_book;
         int day = book.day_score, full = book.full_score, hearts = environment.player.heart;
+        var counters = (book.full_play, book.full_win, book.full_lose);
         var score = Score.instance!;
         if (s.win)
         {
@@ -67,7 +68,11 @@ public sealed partial class CPlayRoomUI
         }
         streak.straight_win = s.streak_after;
         _banner_shown = false;
-        var change = new ScoreChange(day, full, book.day_score, book.full_score, environment.player.heart);
+        var change = new ScoreChange(day, full, book.day_score, book.full_score, environment.player.heart)
+        {
+            counters_before = counters,
+            counters_after = (book.full_play, book.full_win, book.full_lose),
+        };
         last_settlement = new GameSettlement(puck, r, s, change, hearts, environment.player.my_tier);
         on_settled?.Invoke(last_settlement);
         return change;

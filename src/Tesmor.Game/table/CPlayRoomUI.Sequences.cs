@@ -127,7 +127,7 @@ public sealed partial class CPlayRoomUI
             yield return Wait.Seconds(0.75f);
             CUIManager.instance.hide(UI_PAGE.POPUP_SHAKING_CARDS);
         }
-        yield return StartCoroutine(move_player_cards_to_floor(seat, ev, bomb, targets));
+        yield return move_player_cards_to_floor(seat, ev, bomb, targets);
         yield return Wait.Seconds(0.1f);
         if (ev != CARD_EVENT_TYPE.NONE && ev != CARD_EVENT_TYPE.SHAKING)
         {
@@ -227,7 +227,7 @@ public sealed partial class CPlayRoomUI
     {
         chack();
         hide_hint_mark();
-        yield return StartCoroutine(move_flip_card(card));
+        yield return move_flip_card(card);
         if (seat == player_me_index) show_choice(result, choice);
     }
 
@@ -236,7 +236,7 @@ public sealed partial class CPlayRoomUI
         chack();
         hide_hint_mark();
         refresh_player_floor_slots(PAE_TYPE.PEE, seat);
-        yield return StartCoroutine(move_flip_card(card));
+        yield return move_flip_card(card);
         if (seat == player_me_index)
         {
             foreach (var e in events)
@@ -248,7 +248,7 @@ public sealed partial class CPlayRoomUI
         }
         else foreach (var e in events) CEffectManager.instance.play(e);
         yield return Wait.Seconds(0.25f);
-        yield return StartCoroutine(move_after_flip_card(seat, taken, get));
+        yield return move_after_flip_card(seat, taken, get);
     }
 
     private IEnumerator on_turn_result(byte seat, TableReader r)
@@ -268,7 +268,7 @@ public sealed partial class CPlayRoomUI
             if (seat == player_me_index) EffectSound.instance.OnPlaySound(voice_after_flip(e));
         }
         if (events.Count > 0) yield return Wait.Seconds(0.25f);
-        yield return StartCoroutine(move_after_flip_card(seat, taken, get));
+        yield return move_after_flip_card(seat, taken, get);
     }
 
     private IEnumerator on_flip_plus_bonus_card_ack(TableReader r)
@@ -286,7 +286,7 @@ public sealed partial class CPlayRoomUI
     {
         chack();
         hide_hint_mark();
-        yield return StartCoroutine(move_plus_flip_bonus_card(pick, card));
+        yield return move_plus_flip_bonus_card(pick, card);
         yield return Wait.Seconds(0.25f);
         send_request(AI_PROTOCOL.FLIP_DECK_CARD_REQ);
     }
@@ -362,6 +362,6 @@ public sealed partial class CPlayRoomUI
     public IEnumerator flip_deck_card(CCardPicture view)
     {
         view.animator?.Play("rotation");
-        yield return StartCoroutine(scale_to(view, 1, 0.01f));
+        yield return scale_to(view, 1, 0.01f);
     }
 }

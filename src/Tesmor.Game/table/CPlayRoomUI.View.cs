@@ -24,7 +24,7 @@ public sealed partial class CPlayRoomUI : Component
     public static readonly Vector3 SCALE_TO_MY_FLOOR = new(0.4f, 0.4f, 1);
 
     /// <summary>The table of the running scene.</summary>
-    public static CPlayRoomUI? instance { get; private set; }
+    public static CPlayRoomUI? instance => SceneInstance<CPlayRoomUI>.Get();
 
     /// <summary>Every card face; index month × 4 + position.</summary>
     public IReadOnlyList<Sprite> pelmar_sprites = Array.Empty<Sprite>();
@@ -405,7 +405,7 @@ public sealed partial class CPlayRoomUI : Component
         foreach (var view in targets)
         {
             player_hand_card_manager[player_index].remove(view);
-            yield return StartCoroutine(scale_to(view, 1, 0.01f));
+            yield return scale_to(view, 1, 0.01f);
             yield return Wait.Seconds(d);
             view.GameObject.LocalScale = SCALE_TO_FLOOR;
             move_card_to_floor(view);
@@ -417,7 +417,7 @@ public sealed partial class CPlayRoomUI : Component
     {
         chack();
         player_hand_card_manager[player_index].remove(view);
-        yield return StartCoroutine(scale_to(view, 1, 0.01f));
+        yield return scale_to(view, 1, 0.01f);
         yield return Wait.Seconds(0.2f);
         move_card(view, view.GameObject.LocalPosition, get_player_card_position(player_index, view.card!.pae_type), 0.1f);
         view.GameObject.LocalScale = SCALE_TO_MY_FLOOR;
@@ -436,7 +436,7 @@ public sealed partial class CPlayRoomUI : Component
     public IEnumerator move_flip_card(CCard card)
     {
         var view = flip_top(card);
-        yield return StartCoroutine(flip_deck_card(view));
+        yield return flip_deck_card(view);
         yield return Wait.Seconds(0.25f);
         view.GameObject.LocalScale = SCALE_TO_FLOOR;
         move_card_to_floor(view);
@@ -447,7 +447,7 @@ public sealed partial class CPlayRoomUI : Component
     public IEnumerator move_plus_flip_bonus_card(CCard pick, CCard card)
     {
         var view = flip_top(card);
-        yield return StartCoroutine(flip_deck_card(view));
+        yield return flip_deck_card(view);
         yield return Wait.Seconds(0.25f);
         view.GameObject.LocalScale = SCALE_TO_FLOOR;
         move_plus_bonus_card_to_floor(pick, view);
@@ -458,7 +458,7 @@ public sealed partial class CPlayRoomUI : Component
     public IEnumerator move_bomb_flip_bonus_card(int player_index, CCard card)
     {
         var view = flip_top(card);
-        yield return StartCoroutine(flip_deck_card(view));
+        yield return flip_deck_card(view);
         yield return Wait.Seconds(0.25f);
         StartCoroutine(on_flip_bomb_bonus_card_ack_move(player_index, view));
         yield return Wait.Seconds(0.25f);
@@ -468,7 +468,7 @@ public sealed partial class CPlayRoomUI : Component
     public IEnumerator FlipDeckCard(int player_index, CCard card)
     {
         var view = flip_top(card);
-        yield return StartCoroutine(flip_deck_card(view));
+        yield return flip_deck_card(view);
         yield return Wait.Seconds(0.25f);
         if (card.number == CCard.BONUS_NUMBER)
         {

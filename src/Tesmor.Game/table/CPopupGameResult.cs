@@ -6,7 +6,13 @@ using Tesmor.Engine;
 namespace Tesmor.Game.Table;
 
 /// <summary>The day's and the all-time score before and after the booking of a game, as the player file held them.</summary>
-public readonly record struct ScoreChange(int day_before, int full_before, int day_after, int full_after, int heart);
+public readonly record struct ScoreChange(int day_before, int full_before, int day_after, int full_after, int heart)
+{
+    /// <summary>Games played, won and lost before and after the booking.</summary>
+    public (int play, int win, int lose) counters_before { get; init; }
+    /// <summary>After the booking.</summary>
+    public (int play, int win, int lose) counters_after { get; init; }
+}
 
 /// <summary>The result page: the result word, the breakdown, the points, the two score counters and the 10 s
 /// countdown; closing it asks the room for the next game.</summary>
@@ -93,10 +99,16 @@ public sealed class CPopupGameResult : Component
     {
         yield return Wait.Seconds(1f);
         int day = _change.day_before, total = _change.full_before;
+        double due = Clock.GameTime;
         while (day != _change.day_after || total != _change.full_after)
         {
-            day = toward(day, _change.day_after);
-            total = toward(total, _change.full_after);
+            // One step per 0.01 s of game time, however long the frames are.
+            do
+            {
+                day = toward(day, _change.day_after);
+                total = toward(total, _change.full_after);
+                due += 0.01;
+            } while (due <= Clock.GameTime && (day != _change.day_after || total != _change.full_after));
             set(moneyText2, "오늘의 점수" + day);
             set(FullscoreText, "총 누적 점수" + total);
             yield return Wait.Seconds(0.01f);

@@ -80,6 +80,7 @@ public static class PlayScene
         sound.AddComponent<AudioSource>();
         var player = sound.AddComponent<SoundPlayer>();
         player.book = env.table_book;
+        score.on_sound_board?.Invoke(player);
         EffectSound.instance.book = env.table_book;
         if (engine.FindObjectOfType<StraightBonus>() is null) TablePages.BuildStreakPanel(engine);
 

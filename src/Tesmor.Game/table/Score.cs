@@ -8,7 +8,7 @@ namespace Tesmor.Game.Table;
 public sealed class Score : Component, IScoreFlags
 {
     /// <summary>The "play" scene's object.</summary>
-    public static Score? instance { get; private set; }
+    public static Score? instance => SceneInstance<Score>.Get();
 
     /// <inheritdoc/>
     public bool myturn { get; set; } = true;
@@ -41,18 +41,20 @@ public sealed class Score : Component, IScoreFlags
     public GameObject? Re;
     /// <summary>The no-internet popup.</summary>
     public GameObject? Netboard;
+    /// <summary>Connects the settings board's sound switches to the scene's sound player.</summary>
+    public Action<SoundPlayer>? on_sound_board;
     /// <summary>Called when the restart popup's control is used (the table clears the drawn game's record).</summary>
     public Action? on_restart;
 
     protected override void Awake()
     {
-        instance = this;
+        SceneInstance<Score>.Set(this);
         myturn = true;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SceneInstance<Score>.Clear(this);
     }
 
     /// <summary>Opens the settings board and pauses the table.</summary>

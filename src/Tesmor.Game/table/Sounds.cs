@@ -7,7 +7,7 @@ namespace Tesmor.Game.Table;
 public sealed class SoundPlayer : Component
 {
     /// <summary>The current scene's sound player.</summary>
-    public static SoundPlayer? instance { get; private set; }
+    public static SoundPlayer? instance => SceneInstance<SoundPlayer>.Get();
 
     /// <summary>The background music.</summary>
     public AudioSource backgroundMusic1 = null!;
@@ -15,10 +15,14 @@ public sealed class SoundPlayer : Component
     public AudioSource Source = null!;
     /// <summary>Where the settings are kept.</summary>
     public ITableBook? book;
+    /// <summary>The two switch labels of the settings board.</summary>
+    public UIText? backtext, effecttext;
+    /// <summary>The two switch images, tinted by their state.</summary>
+    public Image? backmusic, effectmusic;
 
     protected override void Awake()
     {
-        instance = this;
+        SceneInstance<SoundPlayer>.Set(this);
         var sources = new List<AudioSource>();
         GameObject.GetComponents(sources);
         while (sources.Count < 2) sources.Add(GameObject.AddComponent<AudioSource>());
@@ -37,15 +41,22 @@ public sealed class SoundPlayer : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SceneInstance<SoundPlayer>.Clear(this);
     }
 
     /// <summary>Applies both settings: a muted source keeps playing.</summary>
     public void SoundCheck()
     {
-        backgroundMusic1.Mute = !(book?.background_sound ?? true);
-        Source.Mute = !(book?.effect_sound ?? true);
+        bool music = book?.background_sound ?? true, effects = book?.effect_sound ?? true;
+        backgroundMusic1.Mute = !music;
+        Source.Mute = !effects;
+        if (backtext is not null) backtext.Value = music ? "배경음악 끄기" : "배경음악 켜기";
+        if (effecttext is not null) effecttext.Value = effects ? "효과음 끄기" : "효과음 켜기";
+        if (backmusic is not null) backmusic.Color = music ? On : Off;
+        if (effectmusic is not null) effectmusic.Color = effects ? On : Off;
     }
+
+    private static readonly Color On = Color.FromBytes(255, 145, 0, 255), Off = Color.FromBytes(210, 210, 210, 255);
 
     /// <summary>The music switch.</summary>
     public void BackMusick()
@@ -78,6 +89,16 @@ public sealed class SoundPlayer : Component
         yield return Wait.Seconds(delay);
         Source.Volume = 0.5f;
         Source.PlayOneShot(Engine.Audio.Get(clip));
+    }
+}
+
+/// <summary>The rules' deal sound, played by the scene's sound player.</summary>
+public sealed class SoundCues : Tesmor.Core.Ports.ISoundCues
+{
+    /// <inheritdoc/>
+    public void Shaw()
+    {
+        if (SoundPlayer.instance is { } s) s.StartCoroutine(s.Shaw());
     }
 }
 

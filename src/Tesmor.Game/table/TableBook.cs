@@ -10,6 +10,12 @@ public interface ITableBook
     int day_score { get; }
     /// <summary>The all-time score.</summary>
     int full_score { get; }
+    /// <summary>Games played, won and lost, all time.</summary>
+    int full_play { get; }
+    /// <summary>Games won, all time.</summary>
+    int full_win { get; }
+    /// <summary>Games lost, all time.</summary>
+    int full_lose { get; }
     /// <summary>Music on.</summary>
     bool background_sound { get; set; }
     /// <summary>Effect sounds and voices on.</summary>
@@ -44,11 +50,11 @@ public sealed class MemoryTableBook : ITableBook, IPlayerState
     public int full_score { get; set; }
     /// <summary>This month's score.</summary>
     public int month_score { get; set; }
-    /// <summary>Games played, won and lost.</summary>
+    /// <inheritdoc/>
     public int full_play { get; set; }
-    /// <summary>Games won.</summary>
+    /// <inheritdoc/>
     public int full_win { get; set; }
-    /// <summary>Games lost.</summary>
+    /// <inheritdoc/>
     public int full_lose { get; set; }
     /// <inheritdoc/>
     public bool background_sound { get; set; } = true;

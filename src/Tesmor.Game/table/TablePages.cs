@@ -72,6 +72,13 @@ public static class TablePages
         var effect = ButtonSlot(board, "effectmusic", "효과음 끄기", new Vector2(130, 0), Calm);
         effect.GetComponent<Button>()!.OnClickEvent.AddListener(() => { SoundPlayer.instance?.effectMusick(); });
         score.SettingBoard = board;
+        score.on_sound_board = player =>
+        {
+            player.backtext = music.Find("label")!.GetComponent<UIText>();
+            player.effecttext = effect.Find("label")!.GetComponent<UIText>();
+            player.backmusic = music.GetComponent<Image>();
+            player.effectmusic = effect.GetComponent<Image>();
+        };
 
         var re = Board(canvas, "Re", "무승부입니다.\n새 판을 시작합니다.", 360);
         ButtonSlot(re, "restart", "다시 시작", new Vector2(0, -100), Accent).GetComponent<Button>()!.OnClickEvent.AddListener(score.OnRestartPressed);

@@ -69,10 +69,11 @@ public sealed class TreeListenerTests
             s.Dispose();
     }
 
-    [Fact]
-    public async Task A_write_under_a_large_node_reads_nothing_more_for_its_listeners()
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_write_under_a_large_node_reads_nothing_more_for_its_listeners(string kind)
     {
-        await using var store = await TestStore.OpenAsync("sqlite");
+        await using var store = await TestStore.OpenAsync(kind);
         var counting = new ReadCounter(store.Storage);
         await using var backend = new EmbeddedBackend(counting, ownsStorage: false);
         var rooms = Enumerable.Range(0, 2000).ToDictionary(i => $"r{i:D4}", i => (object?)new Dictionary<string, object?> { ["state"] = i % 3 });

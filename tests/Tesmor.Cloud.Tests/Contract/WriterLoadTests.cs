@@ -10,7 +10,7 @@ public sealed class WriterLoadTests
     private static CommitRequest Put(string path, long n, PreconditionKind precondition = PreconditionKind.None, long version = 0)
         => CommitRequest.Of(new DocumentWrite("Secondary", path, WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["n"] = n }), precondition, version));
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Version_checked_increments_from_many_workers_are_each_counted_once(string kind)
     {
@@ -50,7 +50,7 @@ public sealed class WriterLoadTests
         Assert.Equal(results.Select(r => r.Sequence), feed.Select(e => e.Sequence));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_commit_the_database_refuses_fails_alone_while_others_keep_coming()
     {
         await using var store = await TestStore.OpenAsync("postgres");
@@ -83,5 +83,70 @@ public sealed class WriterLoadTests
         var feed = (await storage.ReadFeedAsync(0, 10_000)).Entries;
         Assert.Equal(workers * each, feed.Count);
         Assert.Equal(feed.Select(e => e.Sequence).Order(), feed.Select(e => e.Sequence));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_commit_sent_again_with_its_id_is_applied_once(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        var storage = store.Storage;
+        var first = await storage.CommitAsync(Put("Rooms/a", 1) with { CommitId = "retry-0001" });
+        var again = await storage.CommitAsync(Put("Rooms/a", 2) with { CommitId = "retry-0001" });
+        Assert.Equal(first.Sequence, again.Sequence);
+        Assert.Equal(first.CommitTime, again.CommitTime);
+        Assert.Equal(1, again.Documents.Single().Fields!.AsMap["n"].AsInteger);
+
+        // Sent twice at once, the copies may share a group: still one commit.
+        var twins = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => Task.Run(() => storage.CommitAsync(Put("Rooms/b", 5) with { CommitId = "retry-0002" }))));
+        Assert.Equal(twins[0].Sequence, twins[1].Sequence);
+        Assert.Equal(twins[0].Sequence, await storage.GetLastSequenceAsync());
+        var feed = (await storage.ReadFeedAsync(0, 100)).Entries;
+        Assert.Equal([first.Sequence, twins[0].Sequence], feed.Select(e => e.Sequence));
+
+        // Other ids, or none, commit as usual.
+        Assert.True((await storage.CommitAsync(Put("Rooms/a", 3) with { CommitId = "retry-0003" })).Sequence > twins[0].Sequence);
+        Assert.Equal(3, (await storage.ReadDocumentsAsync("Secondary", ["Rooms/a"])).Documents[0].Fields!.AsMap["n"].AsInteger);
+    }
+
+    [SkippableFact]
+    public async Task A_blind_write_whose_commit_answer_is_lost_is_answered_once_and_applied_once()
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
+        var seen = new Inbox<long>();
+        storage.Committed += seen.Add;
+        int lost = 0;
+        // The first group's COMMIT reaches the database; its answer does not.
+        storage.LoseCommitAnswer = () => Interlocked.Exchange(ref lost, 1) == 0;
+        var writes = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => Task.Run(() => storage.CommitAsync(Put($"Rooms/r{i}", i)))));
+
+        Assert.Equal(1, lost);
+        Assert.Equal(writes.Select(w => w.Sequence).Distinct().Count(), writes.Length);
+        Assert.Equal(6, await storage.GetLastSequenceAsync());
+        var feed = (await storage.ReadFeedAsync(0, 100)).Entries;
+        Assert.Equal(Enumerable.Range(1, 6).Select(i => (long)i), feed.Select(e => e.Sequence));
+        Assert.Equal(writes.Select(w => w.Sequence).Order(), feed.Select(e => e.Sequence));
+    }
+
+    [SkippableFact]
+    public async Task Blind_replaces_keep_creation_times_and_an_index_another_node_declared()
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var storage = store.Storage;
+        await using var peer = await store.OpenPeerAsync();
+        var created = await storage.CommitAsync(Put("UserRanking/a", 1));
+        var replaced = await storage.CommitAsync(Put("UserRanking/a", 2));
+        var read = (await storage.ReadDocumentsAsync("Secondary", ["UserRanking/a"])).Documents[0];
+        Assert.Equal(created.Documents[0].CreateTime, replaced.Documents[0].CreateTime);
+        Assert.Equal(read, replaced.Documents[0]);
+        Assert.Equal(replaced.Sequence, read.Version);
+
+        // This node has not heard of the index: its next replace must still keep it up.
+        await peer.EnsureIndexAsync("Secondary", "UserRanking", "n");
+        await storage.CommitAsync(Put("UserRanking/a", 7));
+        await storage.CommitAsync(Put("UserRanking/b", 5));
+        var top = await peer.QueryAsync(new QuerySpec("Secondary", "UserRanking", [], [new QueryOrder("n", true)], 2));
+        Assert.Equal([7L, 5L], top.Documents.Select(d => d.Fields!.AsMap["n"].AsInteger));
     }
 }

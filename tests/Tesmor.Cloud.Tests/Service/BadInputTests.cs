@@ -58,6 +58,7 @@ public sealed class BadInputTests : IAsyncLifetime
         { "collection path for a document", Call, Commit("\"Bad/a/b\"", "{}"), HttpStatusCode.BadRequest },
         { "empty segment", Call, Commit("\"Bad//a\"", "{}"), HttpStatusCode.BadRequest },
         { "tree key with a dot", Call, """{"op":"commit","documents":[],"tree":[{"path":"/Bad/a.b","value":1}]}""", HttpStatusCode.BadRequest },
+        { "malformed commit id", Call, """{"op":"commit","commitId":"x y","documents":[{"project":"Secondary","path":"Bad/a","kind":"Set","fields":{}}],"tree":[]}""", HttpStatusCode.BadRequest },
         { "bad project", Call, """{"op":"get","project":"Sec ondary","paths":["Bad/a"]}""", HttpStatusCode.BadRequest },
         { "lone surrogate in the operation", Call, """{"op":"\ud800"}""", HttpStatusCode.BadRequest },
         { "lone surrogate in a project", Call, """{"op":"get","project":"\ud800","paths":["Bad/a"]}""", HttpStatusCode.BadRequest },

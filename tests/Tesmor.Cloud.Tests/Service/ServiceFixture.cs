@@ -15,8 +15,11 @@ public sealed class ServiceFixture : IAsyncDisposable
 
     private readonly List<IAsyncDisposable> _owned = [];
 
-    private ServiceFixture(string dir, string database, CloudService service)
+    private readonly Func<ServiceSettings, ServiceSettings> _configure;
+
+    private ServiceFixture(string dir, string database, CloudService service, Func<ServiceSettings, ServiceSettings>? configure)
     {
+        _configure = configure ?? (s => s);
         Directory = dir;
         Database = database;
         Service = service;
@@ -37,19 +40,21 @@ public sealed class ServiceFixture : IAsyncDisposable
     /// <summary>The service address (stays the same across <see cref="RestartAsync"/>).</summary>
     public Uri Address => Service.Address;
 
-    /// <summary>Starts a node over a fresh SQLite file, or over <paramref name="database"/> when given.</summary>
-    public static async Task<ServiceFixture> StartAsync(string? database = null, string urls = "http://127.0.0.1:0")
+    /// <summary>Starts a node over a fresh SQLite file, or over <paramref name="database"/> when given; its settings
+    /// pass through <paramref name="configure"/>.</summary>
+    public static async Task<ServiceFixture> StartAsync(string? database = null, string urls = "http://127.0.0.1:0",
+        Func<ServiceSettings, ServiceSettings>? configure = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tesmor-service-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(dir);
         database ??= "sqlite:" + Path.Combine(dir, "service.db");
-        var f = new ServiceFixture(dir, database, null!);
+        var f = new ServiceFixture(dir, database, null!, configure);
         f.Service = await CloudService.StartAsync(f.Settings(urls));
         return f;
     }
 
     /// <summary>Settings of a node of this fixture.</summary>
-    public ServiceSettings Settings(string urls) => new() { Database = Database, Urls = urls, OperatorKey = OperatorKey };
+    public ServiceSettings Settings(string urls) => _configure(new() { Database = Database, Urls = urls, OperatorKey = OperatorKey });
 
     /// <summary>Another node on the same database (for PostgreSQL), owned by the fixture.</summary>
     public async Task<CloudService> StartSecondNodeAsync()

@@ -16,6 +16,12 @@ public sealed class PlayerTableBook : ITableBook, IPlayerState
     /// <inheritdoc/>
     public int full_score => player.full_score;
     /// <inheritdoc/>
+    public int full_play => player.full_play_count;
+    /// <inheritdoc/>
+    public int full_win => player.full_win_count;
+    /// <inheritdoc/>
+    public int full_lose => player.full_lose_count;
+    /// <inheritdoc/>
     public bool background_sound { get => player.background_sound; set => player.background_sound = value; }
     /// <inheritdoc/>
     public bool effect_sound { get => player.effect_sound; set => player.effect_sound = value; }

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tesmor.Game.App;
+namespace Tesmor.Game;
 
 /// <summary>
 /// The static <c>instance</c> of a scene component, kept per engine: two app contexts in one process (two devices in

@@ -1,0 +1,119 @@
+using Tesmor.Core.Net;
+using Tesmor.Core.Ports;
+using Tesmor.Game.Table;
+using Xunit;
+
+namespace Tesmor.Table.Tests;
+
+public class SceneTests
+{
+    private sealed class Records : IRecordKeeper
+    {
+        public int started, closed;
+        public List<List<string>> messages = new();
+        public List<int> starts = new();
+        public void StartRecode() { started++; starts.Add(messages.Count); }
+        public void SaveAIRecode(List<string> msg) => messages.Add(new List<string>(msg));
+        public void AddAIRecodeList(int winner, int score, int straight) => closed++;
+    }
+
+    [Fact]
+    public void The_settings_board_pauses_the_table_and_one_back_resumes_it()
+    {
+        var h = new TableHarness(3);
+        h.until(() => h.table.touch_open, 10);
+        var score = Score.instance!;
+        score.Setting();
+        score.Setting();
+        Assert.Equal(0f, h.engine.Clock.TimeScale);
+        double t = h.engine.Clock.GameTime;
+        h.host.Step(30);
+        Assert.Equal(t, h.engine.Clock.GameTime);
+        score.Back();
+        Assert.Equal(1f, h.engine.Clock.TimeScale);
+        Assert.False(score.SettingBoard!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_result_popup_closes_itself_after_ten_seconds_and_the_next_game_is_dealt()
+    {
+        var h = new TableHarness(4, frame: 0.05);
+        var bot = new TableBot(h.host, 4);
+        while (h.settlements.Count == 0)
+        {
+            if (CUIManager.instance.is_shown(UI_PAGE.POPUP_GAME_RESULT)) break;
+            bot.step();
+        }
+        Assert.True(CUIManager.instance.is_shown(UI_PAGE.POPUP_GAME_RESULT));
+        var popup = CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)!.GetComponent<CPopupGameResult>()!;
+        int deals = h.messages.Count(m => m[0] == "11");
+        h.host.RunFor(9.5);
+        Assert.True(CUIManager.instance.is_shown(UI_PAGE.POPUP_GAME_RESULT));
+        Assert.Equal("1초 뒤 자동으로\n재시작합니다.", popup.r2r!.Value);
+        var book = h.book;
+        // The counters have reached the booked values well within the countdown.
+        Assert.Equal("총 누적 점수" + book.full_score, popup.FullscoreText!.Value.Replace("총 누적 점수 ", "총 누적 점수"));
+        h.host.RunFor(1.0);
+        Assert.False(CUIManager.instance.is_shown(UI_PAGE.POPUP_GAME_RESULT));
+        Assert.Equal(AI_PROTOCOL.READY_TO_START, h.requests.Last(r => r.id == AI_PROTOCOL.READY_TO_START).id);
+        h.until(() => h.messages.Count(m => m[0] == "11") > deals, 5, "the next deal");
+        Assert.Equal((byte)3, Score.instance!.last_go);
+    }
+
+    [Theory]
+    [InlineData(10, 40)]      // a loss floored at 0 counts down from what the player really had
+    [InlineData(9000, 8500)]  // a large loss still finishes well within the countdown
+    public void The_result_counters_run_from_the_score_before_the_booking_to_the_booked_one(int before, int loss)
+    {
+        var h = new TableHarness(1, env: e => new TableEnvironment { player = e.player, start_server = false });
+        int after = Math.Max(0, before - loss);
+        var ui = CUIManager.instance;
+        ui.show(UI_PAGE.POPUP_GAME_RESULT);
+        var popup = ui.get(UI_PAGE.POPUP_GAME_RESULT)!.GetComponent<CPopupGameResult>()!;
+        popup.refresh(0, loss, 0, loss, false, false, false, false, 0, 0, 0, 0, new ScoreChange(before, before, after, after, 5));
+        Assert.Equal("오늘의 점수 " + before, popup.moneyText2!.Value);
+        Assert.Equal("이번판 잃은 점수 " + loss + "점", popup.moneyText!.Value);
+        h.host.RunFor(5);
+        Assert.Equal("오늘의 점수" + after, popup.moneyText2.Value);
+        Assert.Equal("총 누적 점수" + after, popup.FullscoreText!.Value);
+    }
+
+    [Fact]
+    public void Without_hearts_no_deal_comes_and_the_heart_lack_board_reloads_the_table()
+    {
+        var book = new MemoryTableBook { heart = 0 };
+        var h = new TableHarness(5, book);
+        h.host.Step(30);
+        Assert.DoesNotContain(h.messages, m => m[0] == "11");
+        var score = Score.instance!;
+        Assert.True(score.NonHeart);
+        Assert.True(score.HeartBoard!.ActiveSelf);
+        var before = h.table;
+        h.host.PressUi(score.HeartBoard.Find("content/ok")!);
+        h.host.Step(3);
+        Assert.NotSame(before, h.table);
+        Assert.True(Score.instance!.NonHeart); // still no hearts: refused again
+        book.heart = 3;
+        h.host.PressUi(Score.instance.HeartBoard!.Find("content/ok")!);
+        h.until(() => h.messages.Any(m => m[0] == "11"), 5, "a deal");
+        Assert.False(Score.instance!.NonHeart);
+    }
+
+    [Fact]
+    public void The_restart_after_a_drawn_game_drops_its_record_and_starts_a_fresh_table()
+    {
+        var records = new Records();
+        var h = new TableHarness(6, env: e => new TableEnvironment { player = e.player, random = e.random, records = records });
+        h.until(() => h.table.touch_open, 10);
+        int started = records.started;
+        Assert.NotEmpty(records.messages);
+        var before = h.table;
+        Score.instance!.Restart();
+        h.host.PressUi(Score.instance.Re!.Find("content/restart")!);
+        Assert.Equal(started + 1, records.started);
+        int from = records.starts[^1];
+        h.until(() => h.table != before && h.table.touch_open, 10, "the fresh table's first turn");
+        // The record started at the restart holds the fresh table's messages, from its server's start.
+        Assert.Equal("1", records.messages[from][0]);
+    }
+}
