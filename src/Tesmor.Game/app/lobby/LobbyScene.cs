@@ -10,8 +10,9 @@ namespace Tesmor.Game.App.Lobby;
 /// </summary>
 public static class LobbyScene
 {
-    /// <summary>Sorting order of the lobby bar (above the table, below the pages).</summary>
-    public const int Order = 50;
+    /// <summary>Sorting order of the lobby bar: over the table's cards (UI draws over the world) but under the
+    /// table's own canvas (order 0), so the table's popups and their answers always lie above it.</summary>
+    public const int Order = -1;
 
     /// <summary>Height of the lobby bar's centre on the canvas (from the centre, y up).</summary>
     public const float BarY = -30f;
