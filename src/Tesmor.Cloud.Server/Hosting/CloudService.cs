@@ -15,6 +15,8 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// One node of the cloud service on Kestrel. HTTP endpoints (all JSON):
 /// <list type="bullet">
 /// <item>GET or POST /v1/health: the reachability probe, no credential.</item>
+/// <item>POST /pages/{page}: the probe of the app's three lobby pages (drawn by the app itself): 200 for a page the
+/// app has, 404 for any other path, no credential.</item>
 /// <item>POST /v1/devices: registers a device and returns its own credential, once.</item>
 /// <item>POST /v1/messenger/create and /v1/messenger/signin {"account","password"}: a messenger identity.</item>
 /// <item>POST /v1/call {"op": NAME, ...}: one store operation (see <see cref="OperationRouter"/>).</item>
@@ -82,10 +84,17 @@ public sealed class CloudService : IAsyncDisposable
         }
     }
 
+    /// <summary>The lobby pages the app draws natively; the app probes them here before it opens one.</summary>
+    private static readonly HashSet<string> LobbyPages = new(StringComparer.Ordinal)
+    {
+        "noticeBoard/noticeDovelBoard.html", "ranking/scoreRankingV3.html", "friend/friendsV3.html",
+    };
+
     private static void Map(WebApplication app, ServiceSettings settings, Authenticator auth, OperationRouter router, ServiceNode node)
     {
         // The reachability probe: pages probe with an empty POST, tools with a GET.
         app.MapMethods("/v1/health", ["GET", "POST"], () => Results.Text("ok"));
+        app.MapPost("/pages/{**page}", (string page) => LobbyPages.Contains(page) ? Results.Ok() : Results.NotFound());
 
         app.MapPost("/v1/devices", async (HttpContext http) =>
         {

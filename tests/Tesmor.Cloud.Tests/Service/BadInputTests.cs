@@ -174,4 +174,19 @@ public sealed class BadInputTests : IAsyncLifetime
         using var health = await _http.GetAsync("v1/health");
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
     }
+
+    [Theory]
+    [InlineData("POST", "pages/noticeBoard/noticeDovelBoard.html", HttpStatusCode.OK)]
+    [InlineData("POST", "pages/ranking/scoreRankingV3.html", HttpStatusCode.OK)]
+    [InlineData("POST", "pages/friend/friendsV3.html", HttpStatusCode.OK)]
+    [InlineData("POST", "pages/friend/other.html", HttpStatusCode.NotFound)]
+    [InlineData("POST", "pages/ranking/scoreRankingV3.html/x", HttpStatusCode.NotFound)]
+    [InlineData("GET", "pages/friend/friendsV3.html", HttpStatusCode.MethodNotAllowed)]
+    public async Task The_lobby_page_probe_answers_only_the_app_pages(string method, string path, HttpStatusCode expected)
+    {
+        using var anonymous = new HttpClient { BaseAddress = _f.Address };
+        using var request = new HttpRequestMessage(new HttpMethod(method), path) { Content = method == "POST" ? new FormUrlEncodedContent([]) : null };
+        using var answer = await anonymous.SendAsync(request);
+        Assert.Equal(expected, answer.StatusCode);
+    }
 }
