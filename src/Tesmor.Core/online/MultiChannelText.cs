@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Runtime.InteropServices;
 using Tesmor.Core.Cards;
 using Tesmor.Core.Net;
 
@@ -23,41 +23,90 @@ public static class MultiChannelText
 
     /// <summary>A room message as the guest inbox carries it.</summary>
     public static string to_guest(List<string> msg) =>
-        string.Join('/', (ReadOnlySpan<string?>)System.Runtime.InteropServices.CollectionsMarshal.AsSpan(msg));
+        string.Join('/', (ReadOnlySpan<string?>)CollectionsMarshal.AsSpan(msg));
+
+    /// <summary>Writes a room message in the guest inbox form into <paramref name="buffer"/> from
+    /// <paramref name="at"/>, growing the buffer as needed; returns where the text ends.</summary>
+    public static int write_to_guest(List<string> msg, ref char[] buffer, int at)
+    {
+        var elements = CollectionsMarshal.AsSpan(msg);
+        int need = at + Math.Max(elements.Length - 1, 0);
+        foreach (var e in elements) need += e?.Length ?? 0;
+        ensure(ref buffer, need);
+        for (int i = 0; i < elements.Length; i++)
+        {
+            if (i > 0) buffer[at++] = '/';
+            at = put(elements[i], buffer, at);
+        }
+        return at;
+    }
 
     /// <summary>The guest's reading of its inbox text; false for the empty text, which is no message.</summary>
-    public static bool read_from_host(string? text, List<string> into)
+    public static bool read_from_host(string? text, List<string> into) => read_from_host(text.AsSpan(), into);
+
+    /// <summary>The same, read in place.</summary>
+    public static bool read_from_host(ReadOnlySpan<char> text, List<string> into)
     {
         into.Clear();
-        if (string.IsNullOrEmpty(text)) return false;
+        if (text.IsEmpty) return false;
         split(text, into);
         return true;
     }
 
     /// <summary>A guest request as the host inbox carries it.</summary>
-    public static string to_host(List<string> request, byte seat) => to_host(request, seat, new StringBuilder(64));
-
-    /// <summary>The same, built in a reused builder.</summary>
-    public static string to_host(List<string> request, byte seat, StringBuilder text)
+    public static string to_host(List<string> request, byte seat)
     {
-        text.Clear();
-        foreach (var element in request) text.Append(element).Append('/');
-        return text.Append(RoomMessage.text(seat)).ToString();
+        var buffer = new char[64];
+        int end = write_to_host(request, seat, ref buffer, 0);
+        return new string(buffer, 0, end);
+    }
+
+    /// <summary>Writes a guest request in the host inbox form into <paramref name="buffer"/> from
+    /// <paramref name="at"/>, growing the buffer as needed; returns where the text ends.</summary>
+    public static int write_to_host(List<string> request, byte seat, ref char[] buffer, int at)
+    {
+        var elements = CollectionsMarshal.AsSpan(request);
+        string seat_text = RoomMessage.text(seat);
+        int need = at + elements.Length + seat_text.Length;
+        foreach (var e in elements) need += e?.Length ?? 0;
+        ensure(ref buffer, need);
+        foreach (var e in elements)
+        {
+            at = put(e, buffer, at);
+            buffer[at++] = '/';
+        }
+        return put(seat_text, buffer, at);
     }
 
     /// <summary>The host's reading of its inbox text: the last element is the seat and must read as a byte; the
     /// rest is the request. False, and nothing in <paramref name="into"/>, for the empty text, a text without a
     /// request, or a seat that does not read.</summary>
-    public static bool read_from_guest(string? text, List<string> into, out byte seat)
+    public static bool read_from_guest(string? text, List<string> into, out byte seat) =>
+        read_from_guest(text.AsSpan(), into, out seat);
+
+    /// <summary>The same, read in place.</summary>
+    public static bool read_from_guest(ReadOnlySpan<char> text, List<string> into, out byte seat)
     {
         into.Clear();
         seat = 0;
-        if (string.IsNullOrEmpty(text)) return false;
+        if (text.IsEmpty) return false;
         int cut = text.LastIndexOf('/');
-        if (cut <= 0 || !byte.TryParse(text.AsSpan(cut + 1), NumberStyles.None, CultureInfo.InvariantCulture, out seat))
+        if (cut <= 0 || !byte.TryParse(text[(cut + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out seat))
             return false;
-        split(text.AsSpan(0, cut), into);
+        split(text[..cut], into);
         return true;
+    }
+
+    private static void ensure(ref char[] buffer, int length)
+    {
+        if (buffer.Length < length) Array.Resize(ref buffer, Math.Max(length, buffer.Length * 2));
+    }
+
+    private static int put(string? element, char[] buffer, int at)
+    {
+        if (element is null) return at;
+        element.CopyTo(0, buffer, at, element.Length);
+        return at + element.Length;
     }
 
     private static void split(ReadOnlySpan<char> text, List<string> into)
