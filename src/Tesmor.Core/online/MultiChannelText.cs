@@ -21,6 +21,11 @@ public static class MultiChannelText
         .. Enum.GetValues<PLAYER_SELECT_CARD_RESULT>().Select(RoomMessage.name),
     ];
 
+    // The same, by length: names_by_length[n] holds the names of n characters.
+    private static readonly string[][] names_by_length =
+        Enumerable.Range(0, names.Max(n => n.Length) + 1)
+            .Select(n => names.Where(name => name.Length == n).Distinct().ToArray()).ToArray();
+
     /// <summary>A room message as the guest inbox carries it.</summary>
     public static string to_guest(List<string> msg) =>
         string.Join('/', (ReadOnlySpan<string?>)CollectionsMarshal.AsSpan(msg));
@@ -105,38 +110,48 @@ public static class MultiChannelText
     private static int put(string? element, char[] buffer, int at)
     {
         if (element is null) return at;
+        // Elements are mostly one to three characters: a loop beats a block copy's setup.
+        if (element.Length <= 8)
+        {
+            foreach (char c in element) buffer[at++] = c;
+            return at;
+        }
         element.CopyTo(0, buffer, at, element.Length);
         return at + element.Length;
     }
 
+    // One pass: each element's digits are summed as they go by, so a small number needs no second look.
     private static void split(ReadOnlySpan<char> text, List<string> into)
     {
-        int start = 0;
-        for (int i = 0; i <= text.Length; i++)
+        int start = 0, value = 0;
+        bool digits = true;
+        for (int i = 0; i < text.Length; i++)
         {
-            if (i < text.Length && text[i] != '/') continue;
-            into.Add(element(text[start..i]));
-            start = i + 1;
+            char c = text[i];
+            if (c == '/')
+            {
+                into.Add(element(text, start, i, value, digits));
+                start = i + 1;
+                value = 0;
+                digits = true;
+                continue;
+            }
+            int d = c - '0';
+            if ((uint)d > 9) digits = false;
+            else value = value * 10 + d;
         }
+        into.Add(element(text, start, text.Length, value, digits));
     }
 
-    private static string element(ReadOnlySpan<char> token)
+    private static string element(ReadOnlySpan<char> text, int start, int end, int value, bool digits)
     {
         // Most elements are small numbers written without leading zeros: their text comes from the writer's table.
-        if (token.Length is > 0 and <= 3 && (token.Length == 1 || token[0] != '0'))
-        {
-            int v = 0;
-            foreach (char c in token)
-            {
-                int d = c - '0';
-                if ((uint)d > 9) goto by_name;
-                v = v * 10 + d;
-            }
-            return RoomMessage.text(v);
-        }
-    by_name:
-        foreach (var name in names)
-            if (name.Length == token.Length && name[0] == token[0] && token.SequenceEqual(name)) return name;
+        int length = end - start;
+        if (digits && length is > 0 and <= 3 && (length == 1 || text[start] != '0')) return RoomMessage.text(value);
+        var token = text[start..end];
+        if (!digits && length < names_by_length.Length)
+            foreach (var name in names_by_length[length])
+                if (token.SequenceEqual(name)) return name;
         return token.ToString();
     }
 }
