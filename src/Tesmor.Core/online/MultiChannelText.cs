@@ -35,13 +35,14 @@ public static class MultiChannelText
     public static int write_to_guest(List<string> msg, ref char[] buffer, int at)
     {
         var elements = CollectionsMarshal.AsSpan(msg);
-        int need = at + Math.Max(elements.Length - 1, 0);
+        int need = at + elements.Length;
         foreach (var e in elements) need += e?.Length ?? 0;
         ensure(ref buffer, need);
+        Span<char> to = buffer;
         for (int i = 0; i < elements.Length; i++)
         {
-            if (i > 0) buffer[at++] = '/';
-            at = put(elements[i], buffer, at);
+            if (i > 0) to[at++] = '/';
+            at = put(elements[i], to, at);
         }
         return at;
     }
@@ -75,12 +76,13 @@ public static class MultiChannelText
         int need = at + elements.Length + seat_text.Length;
         foreach (var e in elements) need += e?.Length ?? 0;
         ensure(ref buffer, need);
+        Span<char> to = buffer;
         foreach (var e in elements)
         {
-            at = put(e, buffer, at);
-            buffer[at++] = '/';
+            at = put(e, to, at);
+            to[at++] = '/';
         }
-        return put(seat_text, buffer, at);
+        return put(seat_text, to, at);
     }
 
     /// <summary>The host's reading of its inbox text: the last element is the seat and must read as a byte; the
@@ -107,30 +109,34 @@ public static class MultiChannelText
         if (buffer.Length < length) Array.Resize(ref buffer, Math.Max(length, buffer.Length * 2));
     }
 
-    private static int put(string? element, char[] buffer, int at)
+    private static int put(string? element, Span<char> to, int at)
     {
         if (element is null) return at;
         // Elements are mostly one to three characters: a loop beats a block copy's setup.
         if (element.Length <= 8)
         {
-            foreach (char c in element) buffer[at++] = c;
+            foreach (char c in element) to[at++] = c;
             return at;
         }
-        element.CopyTo(0, buffer, at, element.Length);
+        element.CopyTo(to[at..]);
         return at + element.Length;
     }
 
-    // One pass: each element's digits are summed as they go by, so a small number needs no second look.
+    // One pass: each element's digits are summed as they go by, so a small number needs no second look. The
+    // list is sized first and filled in place.
     private static void split(ReadOnlySpan<char> text, List<string> into)
     {
-        int start = 0, value = 0;
+        int count = text.Count('/') + 1;
+        CollectionsMarshal.SetCount(into, count);
+        var elements = CollectionsMarshal.AsSpan(into);
+        int start = 0, value = 0, n = 0;
         bool digits = true;
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
             if (c == '/')
             {
-                into.Add(element(text, start, i, value, digits));
+                elements[n++] = element(text, start, i, value, digits);
                 start = i + 1;
                 value = 0;
                 digits = true;
@@ -140,7 +146,7 @@ public static class MultiChannelText
             if ((uint)d > 9) digits = false;
             else value = value * 10 + d;
         }
-        into.Add(element(text, start, text.Length, value, digits));
+        elements[n] = element(text, start, text.Length, value, digits);
     }
 
     private static string element(ReadOnlySpan<char> text, int start, int end, int value, bool digits)
