@@ -122,21 +122,17 @@ public static class MultiChannelText
         return at + element.Length;
     }
 
-    // One pass: each element's digits are summed as they go by, so a small number needs no second look. The
-    // list is sized first and filled in place.
+    // One pass: each element's digits are summed as they go by, so a small number needs no second look.
     private static void split(ReadOnlySpan<char> text, List<string> into)
     {
-        int count = text.Count('/') + 1;
-        CollectionsMarshal.SetCount(into, count);
-        var elements = CollectionsMarshal.AsSpan(into);
-        int start = 0, value = 0, n = 0;
+        int start = 0, value = 0;
         bool digits = true;
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
             if (c == '/')
             {
-                elements[n++] = element(text, start, i, value, digits);
+                into.Add(element(text, start, i, value, digits));
                 start = i + 1;
                 value = 0;
                 digits = true;
@@ -146,7 +142,7 @@ public static class MultiChannelText
             if ((uint)d > 9) digits = false;
             else value = value * 10 + d;
         }
-        elements[n] = element(text, start, text.Length, value, digits);
+        into.Add(element(text, start, text.Length, value, digits));
     }
 
     private static string element(ReadOnlySpan<char> text, int start, int end, int value, bool digits)
