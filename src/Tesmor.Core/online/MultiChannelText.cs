@@ -9,7 +9,7 @@ namespace Tesmor.Core.Online;
 /// The text form of messages on the match channel. Host to guest: the elements joined by "/". Guest to host:
 /// each element followed by "/", then the sender's seat. Room messages and requests hold numbers and names only,
 /// never a "/". Reading hands out shared strings for the elements that recur (small numbers, value names), so a
-/// message read allocates only what is new in it.
+/// message read allocates only what is new in it; written into a caller's buffer, a message allocates nothing.
 /// </summary>
 public static class MultiChannelText
 {

@@ -4,7 +4,7 @@ namespace Tesmor.Core.Online;
 /// The room's router while both tables live in one process: seat 0's messages are queued for the host's table as
 /// lists; seat 1's are encoded as the channel text the guest inbox carries and queued in write order. The guest's
 /// requests come back as channel text and reach the room as seat 1's, whatever seat the text names, since only
-/// the guest writes the host inbox.
+/// the guest writes the host inbox. Both texts are written into reused buffers and read in place.
 /// </summary>
 public sealed class MultiLocalRouter : IMultiRouter
 {
