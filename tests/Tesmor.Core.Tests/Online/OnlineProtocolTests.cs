@@ -72,6 +72,36 @@ public sealed class OnlineProtocolTests
     }
 
     [Fact]
+    public void The_guest_inbox_keeps_every_text_in_order_while_its_buffer_fills_moves_and_grows()
+    {
+        // Texts left waiting while more arrive: the buffer moves the waiting ones to its front and grows, and
+        // each text still reads back as it was written, the unknown elements as fresh strings.
+        var inbox = new MultiChannelInbox();
+        var written = new Queue<List<string>>();
+        var into = new List<string>();
+        var random = new Random(7);
+        for (int i = 0; i < 600; i++)
+        {
+            var msg = new List<string> { RoomMessage.text(i % 300) };
+            for (int e = random.Next(40); e > 0; e--)
+                msg.Add(random.Next(4) switch { 0 => "PEE", 1 => "CHOICE_ONE_CARD_FROM_DECK", 2 => "007", _ => RoomMessage.text(random.Next(1100)) });
+            Assert.Equal(MultiChannelText.to_guest(msg).Length, inbox.write(msg));
+            written.Enqueue(msg);
+            for (int take = random.Next(3); take > 0 && written.Count > 1; take--)
+            {
+                Assert.True(inbox.try_take(into));
+                Assert.Equal(written.Dequeue(), into);
+            }
+        }
+        Assert.Equal(written.Select(MultiChannelText.to_guest), inbox);
+        Assert.True(inbox.TryDequeue(out var text));
+        Assert.Equal(MultiChannelText.to_guest(written.Dequeue()), text);
+        inbox.Clear();
+        Assert.False(inbox.try_take(into));
+        Assert.Empty(into);
+    }
+
+    [Fact]
     public void Names_that_are_not_known_read_as_junk_and_completed()
     {
         var r = new MessageReader(["3", "XYZ", "0", "NOT_A_RESULT", "255"]);

@@ -68,10 +68,16 @@ public sealed class CCardManager
     public void make_Multi_all_cards()
     {
         int count = multi_bonus_card_count;
-        services.log.Write("make event card count => " + count);
+        services.log.Write(count_lines[count]);
         build(count);
-        for (int p = 0; p < count; p++) services.log.Write("event card pos: " + p);
+        for (int p = 0; p < count; p++) services.log.Write(position_lines[p]);
     }
+
+    // The deal's log lines, made once: the count is clamped, so every line is known.
+    private static readonly string[] count_lines =
+        Enumerable.Range(0, MAX_MULTI_BONUS_CARDS + 1).Select(c => "make event card count => " + c).ToArray();
+    private static readonly string[] position_lines =
+        Enumerable.Range(0, MAX_MULTI_BONUS_CARDS).Select(p => "event card pos: " + p).ToArray();
 
     /// <summary>The replay deck: 48 month cards and 10 bonus cards; never shuffled, statuses stay NONE.</summary>
     public void make_all_vistrel_cards() => build(10);

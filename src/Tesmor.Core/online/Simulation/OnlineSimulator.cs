@@ -85,9 +85,8 @@ public sealed class OnlineSimulator
                 host.on_message(msg);
                 router.release(msg);
             }
-            else if (router.guest_inbox.TryDequeue(out var text))
+            else if (router.guest_inbox.try_take(guest_msg))
             {
-                MultiChannelText.read_from_host(text, guest_msg);
                 on_message?.Invoke(1, guest_msg);
                 guest.on_message(guest_msg);
             }

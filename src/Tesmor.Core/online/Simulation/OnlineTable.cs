@@ -17,6 +17,7 @@ public sealed class OnlineTable
     private readonly List<string> request = new(8);
     private readonly List<(byte number, PAE_TYPE kind, byte position)> hand = new(12);
     private readonly bool[] slots_taken = new bool[3];
+    private readonly List<string> last_result = new(20);
 
     /// <summary>A table whose choices follow from the seed and whose requests go to <paramref name="send"/>.</summary>
     public OnlineTable(ulong seed, Action<List<string>> send)
@@ -28,7 +29,7 @@ public sealed class OnlineTable
     /// <summary>The seat, once the room has named it; 255 before.</summary>
     public byte seat { get; private set; } = MultiIds.NO_SEAT;
 
-    /// <summary>The last GAME_RESULT taken, until the next game starts.</summary>
+    /// <summary>The last GAME_RESULT taken, until the next game starts (one list, refilled at each result).</summary>
     public List<string>? result { get; private set; }
 
     /// <summary>The table's hand as it believes it, in slot order.</summary>
@@ -128,7 +129,9 @@ public sealed class OnlineTable
                 answer(PROTOCOL.ANSWER_KOOKJIN_TO_PEE, random.Next(2));
                 break;
             case PROTOCOL.GAME_RESULT:
-                result = new List<string>(msg);
+                last_result.Clear();
+                last_result.AddRange(msg);
+                result = last_result;
                 break;
         }
     }
