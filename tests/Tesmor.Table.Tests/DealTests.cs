@@ -27,4 +27,23 @@ public class DealTests
         Assert.Equal(hand.Select(c => c.card!.number).OrderBy(n => n), hand.Select(c => c.card!.number));
         Assert.Contains(h.requests, r => r.id == AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
     }
+
+    [Fact]
+    public void Each_deal_waits_for_the_step_before_it_and_then_goes_out()
+    {
+        bool released = false;
+        int asked = 0;
+        System.Collections.IEnumerator step()
+        {
+            asked++;
+            while (!released) yield return null;
+        }
+        var h = new TableHarness(seed: 7, env: e => new TableEnvironment { player = e.player, random = e.random, before_deal = step });
+        h.until(() => asked == 1, 10, "the deal's step");
+        h.host.Step(120);
+        Assert.DoesNotContain(h.requests, r => r.id == AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
+        released = true;
+        h.until(() => h.table.touch_open, 10, "the first turn");
+        Assert.Contains(h.requests, r => r.id == AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
+    }
 }

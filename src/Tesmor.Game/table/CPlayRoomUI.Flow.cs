@@ -22,6 +22,8 @@ public sealed class TableEnvironment
     public bool start_server { get; init; } = true;
     /// <summary>Called when the table meets a bad room message.</summary>
     public Action<string>? on_bad_message { get; init; }
+    /// <summary>A routine each deal waits for before the cards go out (the account page's after-match step).</summary>
+    public Func<IEnumerator?>? before_deal { get; init; }
 
     /// <summary>The book: the given one, else the player state when it is one.</summary>
     public ITableBook table_book => book ?? player as ITableBook ?? throw new InvalidOperationException("the table needs a book");
@@ -311,7 +313,13 @@ public sealed partial class CPlayRoomUI : ITableHooks
             _banner_shown = true;
             StraightBonus.instance.StraightWin();
         }
-        return distribute_cards(seats);
+        return environment.before_deal?.Invoke() is { } step ? after(step, distribute_cards(seats)) : distribute_cards(seats);
+    }
+
+    private static IEnumerator after(IEnumerator first, IEnumerator then)
+    {
+        yield return first;
+        yield return then;
     }
 
     private bool _banner_shown;

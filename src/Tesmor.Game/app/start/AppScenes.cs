@@ -17,7 +17,8 @@ public static class AppScenes
         {
             e.CreateObject(nameof(Count)).AddComponent<Count>();
             var book = new PlayerTableBook();
-            PlayScene.Build(e, new TableEnvironment { player = book, book = book });
+            // Each deal waits for the account page's after-match step (it reopens a match's page after an online game).
+            PlayScene.Build(e, new TableEnvironment { player = book, book = book, before_deal = () => Lobby.Acount.instance?.Check() });
             // The forced rename of a nickname the word filter rejects, over the table.
             InputName.Build(Kit.Canvas(e, "RenameCanvas", order: 60));
         });
