@@ -31,13 +31,13 @@ public static class PlayScene
     /// <summary>Floor slot base positions, slot 0 first.</summary>
     public static readonly Vector3[] FloorSlots =
     [
-        new(-302, 300, 0), new(-160, 300, 0), new(-18, 300, 0), new(124, 300, 0), new(266, 300, 0),
-        new(-302, 120, 0), new(266, 120, 0),
-        new(-302, -60, 0), new(-160, -60, 0), new(-18, -60, 0), new(124, -60, 0), new(266, -60, 0),
+        new(-302, 350, 0), new(-160, 350, 0), new(-18, 350, 0), new(124, 350, 0), new(266, 350, 0),
+        new(-302, 170, 0), new(266, 170, 0),
+        new(-302, -10, 0), new(-160, -10, 0), new(-18, -10, 0), new(124, -10, 0), new(266, -10, 0),
     ];
 
     /// <summary>Where the deck lies.</summary>
-    public static readonly Vector3 Deck = new(-6, 126, 0);
+    public static readonly Vector3 Deck = new(-6, 176, 0);
 
     /// <summary>Pile starts (KWANG, YEOL, TEE, PEE) of the player and of the opponent.</summary>
     public static readonly Vector3[] MyPiles = [new(-318, -228, 0), new(-225, -228, 0), new(-95, -228, 0), new(45, -228, 0)];
@@ -92,22 +92,22 @@ public static class PlayScene
         for (int i = 0; i < FloorSlots.Length; i++) new GameObject("slot" + i, floorRoot).LocalPosition = FloorSlots[i];
         var deck = new GameObject("deck_slot", table) { LocalPosition = Deck };
 
-        var effects = new GameObject("effects", table) { LocalPosition = new Vector3(0, 120, 0), LocalScale = new Vector3(100, 100, 1) };
+        var effects = new GameObject("effects", table) { LocalPosition = new Vector3(0, 170, 0), LocalScale = new Vector3(100, 100, 1) };
         CEffectManager.instance.effect_root = effects;
         TableAssets.BuildCombinations(engine, effects);
 
         var infoMe = Panel(table, "player_info_01", new Vector3(300, -228, 0));
         var infoOther = Panel(table, "player_info_02", new Vector3(300, 470, 0));
 
-        var myTurn = Text(table, "my_turn", "내 차례", new Vector3(0, -274, 0), 22, Color.FromBytes(255, 220, 90));
+        var myTurn = Text(table, "my_turn", "내 차례", new Vector3(-318, -274, 0), 22, Color.FromBytes(255, 220, 90));
         var aiTurn = Text(table, "ai_turn", "상대 차례", new Vector3(0, 520, 0), 22, Color.FromBytes(255, 220, 90));
 
-        var peePos = new GameObject("get_others_pee_pos", table) { LocalPosition = new Vector3(220, 120, 0) };
+        var peePos = new GameObject("get_others_pee_pos", table) { LocalPosition = new Vector3(220, 170, 0) };
         var peeTemplate = Text(table, "get_others_pee", "", Vector3.Zero, 40, Color.White);
         peeTemplate.AddComponent<GetOtherPee>().pee_text = peeTemplate.GetComponent<WorldText>();
         peeTemplate.SetActive(false);
 
-        var goTemplate = new GameObject("goEffect", table) { LocalPosition = new Vector3(0, 120, 0), LocalScale = new Vector3(100, 100, 1) };
+        var goTemplate = new GameObject("goEffect", table) { LocalPosition = new Vector3(0, 170, 0), LocalScale = new Vector3(100, 100, 1) };
         var plate = goTemplate.AddComponent<SpriteRenderer>();
         plate.Sprite = engine.Sprites.Get("plate_go");
         plate.SortingOrder = 300_000;

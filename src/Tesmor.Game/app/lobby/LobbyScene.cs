@@ -15,7 +15,7 @@ public static class LobbyScene
     public const int Order = -1;
 
     /// <summary>Height of the lobby bar's centre on the canvas (from the centre, y up).</summary>
-    public const float BarY = -30f;
+    public const float BarY = -162f;
 
     /// <summary>The scene the lobby lies over.</summary>
     public const string PlayScene = "play";
@@ -62,9 +62,10 @@ public static class LobbyScene
         var bar = new GameObject("lobby_bar", root);
         bar.AddComponent<Canvas>().SortingOrder = Order;
         bar.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
-        // The free band of the table between the floor and the player's piles.
+        // The free band of the table between the floor's last row (with a month stacked four deep) and the
+        // player's piles.
         var y = BarY;
-        LobbyUi.Panel(bar, "strip", new Vector2(0, y), new Vector2(LobbyUi.W, 72), new Color(0f, 0f, 0f, 0.35f));
+        LobbyUi.Panel(bar, "strip", new Vector2(0, y), new Vector2(LobbyUi.W, 60), new Color(0f, 0f, 0f, 0.35f));
         Button(bar, "account", "내 정보", -310, y, () => Acount.instance?.AcountOn());
         Button(bar, "ranking", "랭킹", -215, y, () => RankingManager.instance?.OnSelectRank());
         Button(bar, "friends", "친구", -120, y, () => Acount.instance?.MultiPageOn());
