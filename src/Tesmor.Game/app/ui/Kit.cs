@@ -158,6 +158,20 @@ public static class Kit
         return root;
     }
 
+    /// <summary>Shows a board: opens it when it is a popup, else activates it.</summary>
+    public static void Show(GameObject? board)
+    {
+        if (board?.GetComponent<Popup>() is { } p) p.Open();
+        else board?.SetActive(true);
+    }
+
+    /// <summary>Hides a board: closes it when it is a popup, else deactivates it.</summary>
+    public static void Hide(GameObject? board)
+    {
+        if (board?.GetComponent<Popup>() is { } p) p.Close();
+        else board?.SetActive(false);
+    }
+
     /// <summary>A vertical scrolling list in a masked view; rows go under the returned content object.</summary>
     public static GameObject ScrollList(GameObject parent, string name, Vector2 at, Vector2 size, float spacing = 12f)
     {
