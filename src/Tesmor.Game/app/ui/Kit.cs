@@ -8,6 +8,8 @@ public static class AppSkin
 {
     public static readonly Color Felt = Color.FromBytes(28, 84, 58);
     public static readonly Color FeltDark = Color.FromBytes(18, 56, 40);
+    /// <summary>Counters and notices written straight on the felt, and their quieter lines.</summary>
+    public static readonly Color FeltGold = Color.FromBytes(255, 210, 120), FeltQuiet = Color.FromBytes(220, 220, 220);
     public static readonly Color Paper = Color.FromBytes(246, 239, 222);
     public static readonly Color PaperEdge = Color.FromBytes(214, 196, 160);
     public static readonly Color Ink = Color.FromBytes(34, 30, 28);
