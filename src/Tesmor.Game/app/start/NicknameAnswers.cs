@@ -7,7 +7,7 @@ namespace Tesmor.Game.App;
 /// The "is this nickname free" question both nickname boards ask (the first scene's and the rename page's): which
 /// typed names may be asked about, the query, and the routine that turns the queued answer into the board's call.
 /// </summary>
-public static class NicknameAnswers
+internal static class NicknameAnswers
 {
     /// <summary>True when a typed nickname may be asked about: 2 to 8 characters as typed, not only blanks.</summary>
     public static bool Fits(string nickname) => nickname.Length is >= 2 and <= 8 && nickname.Trim().Length > 0;
