@@ -52,6 +52,34 @@ public class CloudTests
     }
 
     [Fact]
+    public void Each_writer_of_the_user_and_ranking_records_merges_exactly_its_members_with_their_kinds()
+    {
+        var w = InPlay();
+        var p = w.Player;
+        // The new day's own writes land first, so each case below sees only its writer's merge.
+        w.Until(() => Doc(w, "Users/" + p.userId).ContainsField("OutMultiGame"), "the day's reset");
+        (string path, Action write, string members)[] cases =
+        [
+            ("Users/" + p.userId, CloudService.instance.SetUserData,
+                "Gender:Text Kakao:Text Language:Integer Map_code:Integer Map_name:Text Middle_Map_code:Text Middle_Map_name:Text Name:Text New_Version:Text Old:Text Tier:Integer Top_Map_code:Text Top_Map_name:Text Version:Text time:Timestamp"),
+            ("Users/" + p.userId, CloudService.instance.SaveMap,
+                "Map_code:Integer Map_name:Text Middle_Map_code:Text Middle_Map_name:Text Top_Map_code:Text Top_Map_name:Text"),
+            ("Users/" + p.userId, DataBaseSave.instance.SetUserData,
+                "Game:Text Gender:Text Heart:Integer Kakao:Text Lose:Integer Map_code:Integer Map_name:Text Middle_Map_code:Text Middle_Map_name:Text Multi_lose:Integer Multi_score:Integer Multi_win:Integer Name:Text Old:Text Score:Integer Tier:Integer Top_Map_code:Text Top_Map_name:Text Win:Integer time:Timestamp"),
+            ("UserRanking/" + p.userId, CloudService.instance.SaveWinLoseCount,
+                "Day_lose:Integer Day_score:Integer Day_win:Integer Kakao:Text LastDay:Text LastMonth:Text Lose:Integer Map_code:Integer Map_name:Text Middle_Map_code:Text Middle_Map_name:Text Month_lose:Integer Month_score:Integer Month_win:Integer Multi_Day_lose:Integer Multi_Day_score:Integer Multi_Day_win:Integer Multi_Month_lose:Integer Multi_Month_score:Integer Multi_Month_win:Integer Multi_lose:Integer Multi_score:Integer Multi_win:Integer Name:Text Score:Integer Tier:Integer Top_Map_code:Text Top_Map_name:Text Win:Integer time:Timestamp"),
+        ];
+        foreach (var (path, write, members) in cases)
+        {
+            w.Wait(w.Cloud.UserStore.Document(path).DeleteAsync());
+            write();
+            w.Until(() => Doc(w, path).Exists, path);
+            var stored = Doc(w, path).Fields.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => f.Key + ":" + f.Value.Kind);
+            Assert.Equal(members, string.Join(' ', stored));
+        }
+    }
+
+    [Fact]
     public void The_user_record_holds_the_profile_with_its_types_and_the_backup_its_own()
     {
         var w = InPlay();

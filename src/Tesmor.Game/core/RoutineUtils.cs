@@ -14,60 +14,53 @@ public static class RoutineUtils
     /// run inside the wrapper, so their failures are caught too. A step that throws is logged as "Coroutine Error: "
     /// and the error's text, reported through <see cref="OnError"/>, and the wrapper ends.
     /// </summary>
-    public static IEnumerator RunThrowingIterator(IEnumerator routine) => new ThrowingIterator(routine);
-
-    private sealed class ThrowingIterator(IEnumerator root) : IEnumerator, IDisposable
+    public static IEnumerator RunThrowingIterator(IEnumerator routine) => RunNested(routine, e =>
     {
-        private readonly Stack<IEnumerator> _stack = new([root]);
-        private object? _current;
+        Fail(e);
+        return true;
+    });
 
-        public object? Current => _current;
-
-        public bool MoveNext()
+    /// <summary>
+    /// Runs a routine and the routines it yields in turn as one, passing on every other value it yields. A step that
+    /// throws goes to <paramref name="failed"/>: when it returns true the run ends there, else the error goes on up.
+    /// </summary>
+    public static IEnumerator RunNested(IEnumerator routine, Func<Exception, bool> failed)
+    {
+        var stack = new Stack<IEnumerator>(4);
+        stack.Push(routine);
+        while (stack.Count > 0)
         {
-            while (_stack.Count > 0)
+            var top = stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
             {
-                var top = _stack.Peek();
-                bool moved;
-                try { moved = top.MoveNext(); }
-                catch (Exception e)
-                {
-                    _stack.Clear();
-                    _current = null;
-                    Fail(e);
-                    return false;
-                }
-                if (!moved)
-                {
-                    _stack.Pop();
-                    continue;
-                }
-                if (top.Current is IEnumerator nested)
-                {
-                    _stack.Push(nested);
-                    continue;
-                }
-                _current = top.Current;
-                return true;
+                if (!failed(e)) throw;
+                yield break;
             }
-            _current = null;
-            return false;
+            if (!more)
+            {
+                stack.Pop();
+                continue;
+            }
+            if (top.Current is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+            yield return top.Current;
         }
+    }
 
-        private static void Fail(Exception e)
+    private static void Fail(Exception e)
+    {
+        var message = "Coroutine Error: " + e.Message;
+        if (Engine.Engine.Current is { } engine) engine.Log.LogError(message);
+        else Console.Error.WriteLine(message);
+        try { OnError?.Invoke(); }
+        catch (Exception handlerError)
         {
-            var message = "Coroutine Error: " + e.Message;
-            if (Engine.Engine.Current is { } engine) engine.Log.LogError(message);
-            else Console.Error.WriteLine(message);
-            try { OnError?.Invoke(); }
-            catch (Exception handlerError)
-            {
-                if (Engine.Engine.Current is { } eng) eng.Log.LogError("Coroutine Error handler failed: " + handlerError);
-            }
+            if (Engine.Engine.Current is { } eng) eng.Log.LogError("Coroutine Error handler failed: " + handlerError);
         }
-
-        public void Reset() => throw new NotSupportedException("A wrapped routine cannot be restarted.");
-
-        public void Dispose() { }
     }
 }

@@ -135,33 +135,12 @@ public sealed partial class CPlayRoomUI : ITableHooks
 
     // Runs a message's routine, and the table routines it yields, as one, stopping at the first bad step instead of
     // throwing into the scheduler (which would leave the loop waiting).
-    private IEnumerator guard(IEnumerator work, List<string> msg)
+    private IEnumerator guard(IEnumerator work, List<string> msg) => RoutineUtils.RunNested(work, e =>
     {
-        var stack = new Stack<IEnumerator>(4);
-        stack.Push(work);
-        while (stack.Count > 0)
-        {
-            var top = stack.Peek();
-            bool more;
-            try { more = top.MoveNext(); }
-            catch (BadRoomMessage e)
-            {
-                fail(msg, e.Message);
-                yield break;
-            }
-            if (!more)
-            {
-                stack.Pop();
-                continue;
-            }
-            if (top.Current is IEnumerator nested)
-            {
-                stack.Push(nested);
-                continue;
-            }
-            yield return top.Current;
-        }
-    }
+        if (e is not BadRoomMessage bad) return false;
+        fail(msg, bad.Message);
+        return true;
+    });
 
     private IEnumerator? dispatch(List<string> msg, out bool wait)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tesmor.Core.Cards;
 using Tesmor.Engine;
+using Tesmor.Game.App;
 
 namespace Tesmor.Game.Table;
 
@@ -99,8 +100,8 @@ public static class PlayScene
         var infoMe = Panel(table, "player_info_01", new Vector3(300, -228, 0));
         var infoOther = Panel(table, "player_info_02", new Vector3(300, 470, 0));
 
-        var myTurn = Text(table, "my_turn", "내 차례", new Vector3(-318, -274, 0), 22, Color.FromBytes(255, 220, 90));
-        var aiTurn = Text(table, "ai_turn", "상대 차례", new Vector3(0, 520, 0), 22, Color.FromBytes(255, 220, 90));
+        var myTurn = Text(table, "my_turn", "내 차례", new Vector3(-318, -274, 0), 22, AppSkin.FeltGold);
+        var aiTurn = Text(table, "ai_turn", "상대 차례", new Vector3(0, 520, 0), 22, AppSkin.FeltGold);
 
         var peePos = new GameObject("get_others_pee_pos", table) { LocalPosition = new Vector3(220, 170, 0) };
         var peeTemplate = Text(table, "get_others_pee", "", Vector3.Zero, 40, Color.White);
@@ -161,7 +162,7 @@ public static class PlayScene
         go.LocalScale = new Vector3(720, 1280, 1);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = engine.Sprites.Get(TableAssets.White);
-        sr.Color = Color.FromBytes(28, 84, 58);
+        sr.Color = AppSkin.Felt;
         sr.SortingOrder = int.MinValue;
     }
 
@@ -169,11 +170,11 @@ public static class PlayScene
     {
         var go = new GameObject(name, table) { LocalPosition = at };
         Text(go, "score", "0점", new Vector3(0, 26, 0), 26, Color.White);
-        Text(go, "go", "0고", new Vector3(-26, 0, 0), 20, Color.FromBytes(255, 210, 120));
-        Text(go, "ppuk", "0뻑", new Vector3(26, 0, 0), 20, Color.FromBytes(255, 210, 120));
-        Text(go, "shake", "", new Vector3(0, -24, 0), 18, Color.FromBytes(220, 220, 220));
+        Text(go, "go", "0고", new Vector3(-26, 0, 0), 20, AppSkin.FeltGold);
+        Text(go, "ppuk", "0뻑", new Vector3(26, 0, 0), 20, AppSkin.FeltGold);
+        Text(go, "shake", "", new Vector3(0, -24, 0), 18, AppSkin.FeltQuiet);
         var c = new GameObject("Canvas", go);
-        Text(c, "pee", "피 0", new Vector3(0, -46, 0), 18, Color.FromBytes(220, 220, 220));
+        Text(c, "pee", "피 0", new Vector3(0, -46, 0), 18, AppSkin.FeltQuiet);
         go.AddComponent<CPlayerInfoSlot>();
         return go;
     }

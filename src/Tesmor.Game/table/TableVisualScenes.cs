@@ -33,6 +33,11 @@ public static class TableVisualScenes
             Dealt(e);
             Score.instance!.Restart();
         });
+        VisualScenes.TryAdd("table-settings", "the paused table's settings board", e =>
+        {
+            Dealt(e);
+            Score.instance!.Setting();
+        });
         foreach (var (ev, name) in new[] { (CARD_EVENT_TYPE.KISS, "kiss"), (CARD_EVENT_TYPE.BOMB, "bomb"), (CARD_EVENT_TYPE.PPUK, "ppuk"),
                      (CARD_EVENT_TYPE.CLEAN, "clean"), (CARD_EVENT_TYPE.DDADAK, "ddadak"), (CARD_EVENT_TYPE.START_PPUK, "start-ppuk") })
         {

@@ -203,17 +203,7 @@ public sealed class DataClass : Component
         if (owner is null || shown is not { } d || owner.change) return;
         owner.change = true;
         var p = save.instance;
-        p.id = d.id;
-        p.my_tier = d.tier;
-        p.my_tier_level = Tier.TierCheck(d.tier);
-        p.full_score = d.score;
-        p.full_win_count = d.win;
-        p.full_lose_count = d.lose;
-        p.full_play_count = d.count;
-        p.multi_score = d.m_score;
-        p.multi_win_count = d.m_win;
-        p.multi_lose_count = d.m_lose;
-        p.multi_play_count = d.m_count;
+        d.CopyStatsTo(p);
         if (d.has_region)
         {
             p.my_map_code = d.map_code;

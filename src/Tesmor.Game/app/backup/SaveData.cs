@@ -17,6 +17,23 @@ public sealed class SaveData
     /// <summary>True when the backup's region members are all there and its code parses.</summary>
     public bool has_region;
 
+    /// <summary>Copies the nickname, the tier and the single-player and online totals into the player state (the
+    /// rest of a restore differs between the first scene's offer and the account page's list).</summary>
+    public void CopyStatsTo(save p)
+    {
+        p.id = id;
+        p.my_tier = tier;
+        p.my_tier_level = Tier.TierCheck(tier);
+        p.full_score = score;
+        p.full_win_count = win;
+        p.full_lose_count = lose;
+        p.full_play_count = count;
+        p.multi_score = m_score;
+        p.multi_win_count = m_win;
+        p.multi_lose_count = m_lose;
+        p.multi_play_count = m_count;
+    }
+
     /// <summary>Reads a backup document; false with a reason when a required member is missing or not a number.</summary>
     public static bool TryRead(DocumentSnapshot doc, out SaveData data, out string problem)
     {

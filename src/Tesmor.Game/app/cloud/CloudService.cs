@@ -108,24 +108,11 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         if (user_record is not { } doc) return;
         var p = player;
         Engine.Log.Log("SetUserData");
-        DataBaseSave.Forget(doc.SetAsync(new Dictionary<string, object?>
-        {
-            ["Version"] = Engine.App.Version,
-            ["Kakao"] = p.kakao_Id,
-            ["time"] = FieldValue.ServerTimestamp,
-            ["Map_name"] = p.my_map_name ?? "",
-            ["Map_code"] = p.my_map_code,
-            ["Middle_Map_code"] = p.my_gu_code,
-            ["Middle_Map_name"] = p.my_gu_name,
-            ["Top_Map_code"] = p.my_do_code,
-            ["Top_Map_name"] = p.my_do_name,
-            ["Name"] = p.id,
-            ["Tier"] = p.my_tier,
-            ["Old"] = p.my_old,
-            ["Gender"] = p.my_gender,
-            ["Language"] = 0,
-            ["New_Version"] = "True",
-        }, merge: true), "SetUserData");
+        var fields = UserFields.Head(p).Region(p).Profile(p);
+        fields["Version"] = Engine.App.Version;
+        fields["Language"] = 0;
+        fields["New_Version"] = "True";
+        DataBaseSave.Forget(doc.SetAsync(fields, merge: true), "SetUserData");
     }
 
     private void merge(string what, Dictionary<string, object?> fields)
@@ -143,16 +130,7 @@ public sealed class CloudService : CSceneSingleton<CloudService>
     /// <summary>Merges the six region members.</summary>
     public void SaveMap()
     {
-        var p = player;
-        merge("SaveMap", new()
-        {
-            ["Map_code"] = p.my_map_code,
-            ["Map_name"] = p.my_map_name ?? "",
-            ["Middle_Map_code"] = p.my_gu_code,
-            ["Middle_Map_name"] = p.my_gu_name,
-            ["Top_Map_code"] = p.my_do_code,
-            ["Top_Map_name"] = p.my_do_name,
-        });
+        merge("SaveMap", new Dictionary<string, object?>().Region(player));
     }
 
     /// <summary>The lobby chooser's province loader (the shared chooser core reads the region tables).</summary>
@@ -177,25 +155,15 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         if (cloud is not { } c || !Identity.IsValid(userId)) return;
         var p = player;
         var now = WallClock.Of(Engine).LocalNow;
-        DataBaseSave.Forget(c.UserStore.Collection("UserRanking").Document(userId).SetAsync(new Dictionary<string, object?>
-        {
-            ["Kakao"] = p.kakao_Id,
-            ["time"] = FieldValue.ServerTimestamp,
-            ["Win"] = p.full_win_count, ["Lose"] = p.full_lose_count, ["Score"] = p.full_score,
-            ["Day_win"] = p.day_win_count, ["Day_lose"] = p.day_lose_count, ["Day_score"] = p.day_score,
-            ["Month_score"] = p.month_score, ["Month_win"] = p.month_win_count, ["Month_lose"] = p.month_lose_count,
-            ["Multi_win"] = p.multi_win_count, ["Multi_lose"] = p.multi_lose_count, ["Multi_score"] = p.multi_score,
-            ["Multi_Day_win"] = p.day_multi_win_count, ["Multi_Day_lose"] = p.day_multi_lose_count, ["Multi_Day_score"] = p.day_multi_score,
-            ["Multi_Month_score"] = p.month_multi_score, ["Multi_Month_win"] = p.month_multi_win_count, ["Multi_Month_lose"] = p.month_multi_lose_count,
-            ["Map_code"] = p.my_map_code,
-            ["Map_name"] = p.my_map_name ?? "",
-            ["Middle_Map_code"] = p.my_gu_code, ["Middle_Map_name"] = p.my_gu_name,
-            ["Top_Map_code"] = p.my_do_code, ["Top_Map_name"] = p.my_do_name,
-            ["Name"] = p.id,
-            ["Tier"] = p.my_tier,
-            ["LastDay"] = now.ToString("yyyyMMdd", CultureInfo.InvariantCulture),
-            ["LastMonth"] = now.ToString("yyyyMM", CultureInfo.InvariantCulture),
-        }, merge: true), "SaveWinLoseCount");
+        var fields = UserFields.Head(p).Totals(p);
+        fields["Day_win"] = p.day_win_count; fields["Day_lose"] = p.day_lose_count; fields["Day_score"] = p.day_score;
+        fields["Month_score"] = p.month_score; fields["Month_win"] = p.month_win_count; fields["Month_lose"] = p.month_lose_count;
+        fields["Multi_Day_win"] = p.day_multi_win_count; fields["Multi_Day_lose"] = p.day_multi_lose_count; fields["Multi_Day_score"] = p.day_multi_score;
+        fields["Multi_Month_score"] = p.month_multi_score; fields["Multi_Month_win"] = p.month_multi_win_count; fields["Multi_Month_lose"] = p.month_multi_lose_count;
+        fields.Region(p).NameAndTier(p);
+        fields["LastDay"] = now.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+        fields["LastMonth"] = now.ToString("yyyyMM", CultureInfo.InvariantCulture);
+        DataBaseSave.Forget(c.UserStore.Collection("UserRanking").Document(userId).SetAsync(fields, merge: true), "SaveWinLoseCount");
     }
 
     /// <summary>Reads the walk-out counter; a failed read is tried again, so the check always ends on an answer.</summary>

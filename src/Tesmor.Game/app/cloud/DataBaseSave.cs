@@ -59,29 +59,11 @@ public sealed class DataBaseSave : CSceneSingleton<DataBaseSave>
         var cloud = AppCloud.Of(Engine);
         if (cloud is null || !Identity.IsValid(p.userId)) return;
         Engine.Log.Log("SetUserData");
-        Forget(cloud.UserStore.Collection("Users").Document(p.userId).SetAsync(new Dictionary<string, object?>
-        {
-            ["Kakao"] = p.kakao_Id,
-            ["time"] = FieldValue.ServerTimestamp,
-            ["Map_name"] = p.my_map_name ?? "",
-            ["Map_code"] = p.my_map_code,
-            ["Middle_Map_code"] = p.my_gu_code,
-            ["Middle_Map_name"] = p.my_gu_name,
-            ["Top_Map_code"] = p.my_do_code,
-            ["Top_Map_name"] = p.my_do_name,
-            ["Name"] = p.id,
-            ["Tier"] = p.my_tier,
-            ["Old"] = p.my_old,
-            ["Gender"] = p.my_gender,
-            ["Heart"] = p.heart,
-            ["Score"] = p.full_score,
-            ["Win"] = p.full_win_count,
-            ["Lose"] = p.full_lose_count,
-            ["Multi_score"] = p.multi_score,
-            ["Multi_win"] = p.multi_win_count,
-            ["Multi_lose"] = p.multi_lose_count,
-            ["Game"] = "Tesmor",
-        }, merge: true), "SetUserData");
+        var fields = UserFields.Head(p).Region(p).Profile(p);
+        fields["Heart"] = p.heart;
+        fields.Totals(p);
+        fields["Game"] = "Tesmor";
+        Forget(cloud.UserStore.Collection("Users").Document(p.userId).SetAsync(fields, merge: true), "SetUserData");
     }
 
     /// <summary>Stores the first-login date: the UTC date in the realtime entry, a server time stamp in the record.</summary>

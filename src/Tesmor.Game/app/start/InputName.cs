@@ -40,17 +40,9 @@ public sealed class InputName : Component
         show(rename_panel);
     }
 
-    private static void show(GameObject? g)
-    {
-        if (g?.GetComponent<Popup>() is { } p) p.Open();
-        else g?.SetActive(true);
-    }
+    private static void show(GameObject? g) => Kit.Show(g);
 
-    private static void hide(GameObject? g)
-    {
-        if (g?.GetComponent<Popup>() is { } p) p.Close();
-        else g?.SetActive(false);
-    }
+    private static void hide(GameObject? g) => Kit.Hide(g);
 
     /// <summary>The name change board's button: asks for confirmation.</summary>
     public void SaveUserSet() => ask(inputfield, forced: false);
@@ -80,19 +72,14 @@ public sealed class InputName : Component
             save.instance.hub.OnUseLimitWordPage();
             return;
         }
-        var trimmed = nickname.Trim();
-        if (nickname.Length is < 2 or > 8 || trimmed.Length == 0)
+        if (!NicknameAnswers.Fits(nickname))
         {
             CancleChecked();
             return;
         }
-        StartCoroutine(answers());
+        StartCoroutine(NicknameAnswers.Dispatch(method_queue, AvailableName, InableName));
         hide(change_check_panel);
-        HubQueries.CheckUserID(Engine, trimmed, answer =>
-        {
-            if (answer == "AvailableName") nickname = trimmed;
-            method_queue.Enqueue(answer);
-        });
+        NicknameAnswers.Ask(Engine, nickname, method_queue, free => nickname = free);
     }
 
     /// <summary>The confirmation's no.</summary>
@@ -101,21 +88,6 @@ public sealed class InputName : Component
         hide(change_check_panel);
         nickname = "";
         if (inputfield is not null) inputfield.Value = "";
-    }
-
-    private IEnumerator answers()
-    {
-        while (true)
-        {
-            if (method_queue.Count > 0)
-            {
-                var a = method_queue.Dequeue();
-                if (a == "AvailableName") { AvailableName(); yield break; }
-                if (a == "InableName") { InableName(); yield break; }
-                continue;
-            }
-            yield return Wait.NextFrame;
-        }
     }
 
     /// <summary>The name is free: stored locally and in the cloud record.</summary>

@@ -102,19 +102,9 @@ public sealed partial class StartScript : Component
         show(kakaoBtn);
     }
 
-    private static void show(GameObject? g)
-    {
-        if (g is null) return;
-        if (g.GetComponent<Popup>() is { } p) p.Open();
-        else g.SetActive(true);
-    }
+    private static void show(GameObject? g) => Kit.Show(g);
 
-    private static void hide(GameObject? g)
-    {
-        if (g is null) return;
-        if (g.GetComponent<Popup>() is { } p) p.Close();
-        else g.SetActive(false);
-    }
+    private static void hide(GameObject? g) => Kit.Hide(g);
 
     private void message(string text)
     {
@@ -360,17 +350,7 @@ public sealed partial class StartScript : Component
         offered = null;
         hide(databoard);
         var p = player;
-        p.id = b.id;
-        p.my_tier = b.tier;
-        p.my_tier_level = Tier.TierCheck(b.tier);
-        p.full_score = b.score;
-        p.full_win_count = b.win;
-        p.full_lose_count = b.lose;
-        p.full_play_count = b.count;
-        p.multi_score = b.m_score;
-        p.multi_win_count = b.m_win;
-        p.multi_lose_count = b.m_lose;
-        p.multi_play_count = b.m_count;
+        b.CopyStatsTo(p);
         p.my_map_code = b.map_code;
         p.my_map_name = b.map_name;
         p.my_old = b.old;
@@ -446,33 +426,13 @@ public sealed partial class StartScript : Component
             player.hub.OnUseLimitWordPage();
             return;
         }
-        var trimmed = nickname.Trim();
-        if (nickname.Length is >= 2 and <= 8 && trimmed.Length > 0)
+        if (NicknameAnswers.Fits(nickname))
         {
-            StartCoroutine(name_answers());
-            HubQueries.CheckUserID(Engine, trimmed, answer =>
-            {
-                if (answer == "AvailableName") nickname = trimmed;
-                method_queue.Enqueue(answer);
-            });
+            StartCoroutine(NicknameAnswers.Dispatch(method_queue, AvailableName, InableName));
+            NicknameAnswers.Ask(Engine, nickname, method_queue, free => nickname = free);
         }
         nickname = "";
         if (inputfield is not null) inputfield.Value = "";
-    }
-
-    private IEnumerator name_answers()
-    {
-        while (true)
-        {
-            if (method_queue.Count > 0)
-            {
-                var answer = method_queue.Dequeue();
-                if (answer == "AvailableName") { AvailableName(); yield break; }
-                if (answer == "InableName") { InableName(); yield break; }
-                continue;
-            }
-            yield return Wait.NextFrame;
-        }
     }
 
     /// <summary>The nickname is free: stored, next step.</summary>

@@ -8,6 +8,8 @@ public static class AppSkin
 {
     public static readonly Color Felt = Color.FromBytes(28, 84, 58);
     public static readonly Color FeltDark = Color.FromBytes(18, 56, 40);
+    /// <summary>Counters and notices written straight on the felt, and their quieter lines.</summary>
+    public static readonly Color FeltGold = Color.FromBytes(255, 210, 120), FeltQuiet = Color.FromBytes(220, 220, 220);
     public static readonly Color Paper = Color.FromBytes(246, 239, 222);
     public static readonly Color PaperEdge = Color.FromBytes(214, 196, 160);
     public static readonly Color Ink = Color.FromBytes(34, 30, 28);
@@ -18,11 +20,24 @@ public static class AppSkin
     public static readonly Color Field = Color.White;
     public static readonly Color Chosen = Color.FromBytes(178, 40, 38);
     public static readonly Color NotChosen = Color.FromBytes(200, 190, 176);
+    /// <summary>The backdrop of a board that shows something without asking (the play behind stays visible).</summary>
+    public static readonly Color LightBackdrop = new(0f, 0f, 0f, 0.25f);
 
     public const float Title = 40f, Body = 30f, Small = 24f, ButtonText = 30f;
+    /// <summary>The one large line of a board, such as a game's outcome.</summary>
+    public const float Headline = 64f;
     public static readonly Vector2 ButtonSize = new(260, 84);
+    /// <summary>Each of two buttons side by side on a board (the two answers of a question).</summary>
+    public static readonly Vector2 PairButton = new(220, 84);
     public static readonly Vector2 WideButton = new(560, 88);
     public static readonly Vector2 FieldSize = new(520, 76);
+}
+
+/// <summary>The object names of a board's card and title; the app's boards use <see cref="App"/>.</summary>
+public readonly record struct BoardNames(string Card, string Title)
+{
+    /// <summary>"Card" and "Title".</summary>
+    public static readonly BoardNames App = new("Card", "Title");
 }
 
 /// <summary>
@@ -105,13 +120,18 @@ public static class Kit
     /// <summary>A paper board with a title near its top; over a dimmed backdrop when <paramref name="modal"/>. The
     /// returned object is the one shown and hidden (starts hidden); its content goes under <paramref name="card"/>.</summary>
     public static GameObject Board(GameObject parent, string name, string title, Vector2 size, out GameObject card,
-        bool modal = true, Vector2? at = null)
+        bool modal = true, Vector2? at = null) =>
+        Board(parent, name, title, size, BoardNames.App, out card, modal, at);
+
+    /// <summary>A board whose card and title carry the given names; a modal board's backdrop may be lighter.</summary>
+    public static GameObject Board(GameObject parent, string name, string title, Vector2 size, BoardNames names,
+        out GameObject card, bool modal = true, Vector2? at = null, Color? backdrop = null)
     {
         GameObject root;
         if (modal)
         {
-            root = Popup.Create(parent, name).GameObject;
-            card = Panel(root, "Card", at ?? Vector2.Zero, size, AppSkin.Paper);
+            root = Popup.Create(parent, name, backdrop).GameObject;
+            card = Panel(root, names.Card, at ?? Vector2.Zero, size, AppSkin.Paper);
         }
         else
         {
@@ -120,7 +140,7 @@ public static class Kit
         }
         Panel(card, "Edge", new Vector2(0, size.Y / 2 - 4), new Vector2(size.X, 8), AppSkin.Accent, catchPointer: false);
         if (title.Length > 0)
-            Label(card, "Title", title, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 100), AppSkin.Title);
+            Label(card, names.Title, title, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 100), AppSkin.Title);
         root.SetActive(false);
         return root;
     }
@@ -138,6 +158,20 @@ public static class Kit
         });
         self = root;
         return root;
+    }
+
+    /// <summary>Shows a board: opens it when it is a popup, else activates it.</summary>
+    public static void Show(GameObject? board)
+    {
+        if (board?.GetComponent<Popup>() is { } p) p.Open();
+        else board?.SetActive(true);
+    }
+
+    /// <summary>Hides a board: closes it when it is a popup, else deactivates it.</summary>
+    public static void Hide(GameObject? board)
+    {
+        if (board?.GetComponent<Popup>() is { } p) p.Close();
+        else board?.SetActive(false);
     }
 
     /// <summary>A vertical scrolling list in a masked view; rows go under the returned content object.</summary>
