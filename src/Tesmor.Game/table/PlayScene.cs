@@ -98,7 +98,7 @@ public static class PlayScene
         TableAssets.BuildCombinations(engine, effects);
 
         var infoMe = Panel(table, "player_info_01", new Vector3(300, -228, 0));
-        var infoOther = Panel(table, "player_info_02", new Vector3(300, 470, 0));
+        var infoOther = Panel(table, "player_info_02", new Vector3(300, 490, 0));
 
         var myTurn = Text(table, "my_turn", "내 차례", new Vector3(-318, -274, 0), 22, AppSkin.FeltGold);
         var aiTurn = Text(table, "ai_turn", "상대 차례", new Vector3(0, 520, 0), 22, AppSkin.FeltGold);
