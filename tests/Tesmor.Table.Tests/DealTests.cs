@@ -46,4 +46,24 @@ public class DealTests
         h.until(() => h.table.touch_open, 10, "the first turn");
         Assert.Contains(h.requests, r => r.id == AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
     }
+
+    [Fact]
+    public void The_new_notice_badges_follow_the_hub_at_scene_start_and_when_asked_again()
+    {
+        bool unseen = true;
+        var h = new TableHarness(seed: 7);
+        var score = Score.instance!;
+        score.new_notice = () => unseen;
+        score.NoticeAlarm();
+        Assert.True(score.InGameAlarm!.ActiveSelf);
+        Assert.True(score.InSettingAlarm!.ActiveSelf);
+        unseen = false;
+        score.NoticeAlarm();
+        Assert.False(score.InGameAlarm.ActiveSelf);
+        Assert.False(score.InSettingAlarm.ActiveSelf);
+        // Without a hub nothing is unseen: the scene starts with both hidden.
+        var fresh = new TableHarness(seed: 8);
+        fresh.host.Step(2);
+        Assert.False(Score.instance!.InGameAlarm!.ActiveSelf);
+    }
 }

@@ -45,6 +45,10 @@ public sealed class Score : Component, IScoreFlags
     public Action<SoundPlayer>? on_sound_board;
     /// <summary>Called when the restart popup's control is used (the table clears the drawn game's record).</summary>
     public Action? on_restart;
+    /// <summary>The new-notice badges: on the settings control and on the settings board.</summary>
+    public GameObject? InGameAlarm, InSettingAlarm;
+    /// <summary>True while the lobby hub holds a notice newer than the one the player has seen (set by the app).</summary>
+    public Func<bool>? new_notice;
 
     protected override void Awake()
     {
@@ -52,9 +56,20 @@ public sealed class Score : Component, IScoreFlags
         myturn = true;
     }
 
+    protected override void Start() => NoticeAlarm();
+
     protected override void OnDestroy()
     {
         SceneInstance<Score>.Clear(this);
+    }
+
+    /// <summary>Shows both new-notice badges while the hub has an unseen notice, else hides them; the hub calls it
+    /// again once the player has seen the notices.</summary>
+    public void NoticeAlarm()
+    {
+        bool on = new_notice?.Invoke() == true;
+        InGameAlarm?.SetActive(on);
+        InSettingAlarm?.SetActive(on);
     }
 
     /// <summary>Opens the settings board and pauses the table.</summary>

@@ -63,6 +63,7 @@ public static class TablePages
     public static void BuildSceneBoards(GameObject canvas, Score score)
     {
         Kit.Button(canvas, "setting_button", "설정", new Vector2(318, 600), score.Setting, new Vector2(76, 44), AppSkin.Secondary);
+        score.InGameAlarm = Kit.Panel(canvas, "InGameAlarm", new Vector2(352, 618), new Vector2(14, 14), AppSkin.Accent, catchPointer: false);
 
         var board = Page(canvas, "SettingBoard", "일시 정지", 420);
         ButtonSlot(board, "back", "계속하기", new Vector2(0, -120), AppSkin.Accent, score.Back);
@@ -71,6 +72,7 @@ public static class TablePages
         var effect = ButtonSlot(board, "effectmusic", "효과음 끄기", new Vector2(130, 0), AppSkin.Secondary,
             () => SoundPlayer.instance?.effectMusick()).GameObject;
         score.SettingBoard = board;
+        score.InSettingAlarm = Kit.Panel(board.Find(Names.Card)!, "InSettingAlarm", new Vector2(200, 160), new Vector2(14, 14), AppSkin.Accent, catchPointer: false);
         score.on_sound_board = player =>
         {
             player.backtext = music.Find("text")!.GetComponent<UIText>();

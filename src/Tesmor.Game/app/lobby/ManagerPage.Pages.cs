@@ -29,6 +29,7 @@ public sealed partial class ManagerPage : IHubPopups
         if (!NoticeBoard.Open(WebPageAddress.Notice(settings.PageBase))) return;
         if (player is not null && notice_ver > player.checked_notice_ver) player.NoticeVerSave(notice_ver);
         Low_notice_ver = false;
+        Tesmor.Game.Table.Score.instance?.NoticeAlarm();
     }
 
     private void OnNoticeMessage(string message)
