@@ -101,6 +101,23 @@ public sealed class OnlineProtocolTests
         Assert.Empty(into);
     }
 
+    [Fact]
+    public void A_text_taken_in_place_stays_as_written_while_later_writes_fill_move_and_grow_the_buffer()
+    {
+        var inbox = new MultiChannelInbox();
+        var long_msg = Enumerable.Range(0, 200).Select(RoomMessage.text).ToList();
+        inbox.write(["5", "PEE"]);
+        inbox.write(long_msg);
+        Assert.True(inbox.try_take(out ReadOnlySpan<char> first));
+        for (int i = 0; i < 50; i++) inbox.write(long_msg);   // starts over at the front, then moves and grows
+        Assert.Equal("5/PEE", first.ToString());
+        Assert.True(inbox.try_take(out ReadOnlySpan<char> second));
+        Assert.Equal(MultiChannelText.to_guest(long_msg), second.ToString());
+        inbox.Clear();
+        Assert.False(inbox.try_take(out ReadOnlySpan<char> none));
+        Assert.True(none.IsEmpty);
+    }
+
     [Theory]
     [InlineData("", "iib")]                                   // the empty text is no message
     [InlineData("0", "ii")]
