@@ -11,6 +11,7 @@ namespace Tesmor.Core.Online;
 public sealed class MultiChannelInbox : IEnumerable<string>
 {
     private char[] chars = new char[1024];
+    private char[] taken = new char[256];
     // Texts by their start in the stream of everything written; chars[0] holds stream position origin.
     private readonly Queue<(long start, int length)> texts = new();
     private long origin;
@@ -39,6 +40,22 @@ public sealed class MultiChannelInbox : IEnumerable<string>
             return false;
         }
         MultiChannelText.read_from_host(span(text), into);
+        if (texts.Count == 0) reset();
+        return true;
+    }
+
+    /// <summary>Takes the oldest text, copied to a buffer of the inbox's own so that writes cannot move it; the
+    /// text stays readable until the next take. False, and the empty text, when none is waiting.</summary>
+    public bool try_take(out ReadOnlySpan<char> text)
+    {
+        if (!texts.TryDequeue(out var t))
+        {
+            text = default;
+            return false;
+        }
+        if (taken.Length < t.length) taken = new char[Math.Max(t.length, taken.Length * 2)];
+        span(t).CopyTo(taken);
+        text = taken.AsSpan(0, t.length);
         if (texts.Count == 0) reset();
         return true;
     }

@@ -59,6 +59,12 @@ public static class MultiChannelText
         return true;
     }
 
+    /// <summary>The elements of an inbox text appended to <paramref name="into"/>; none for the empty text.</summary>
+    public static void append_from_host(ReadOnlySpan<char> text, List<string> into)
+    {
+        if (!text.IsEmpty) split(text, into);
+    }
+
     /// <summary>A guest request as the host inbox carries it.</summary>
     public static string to_host(List<string> request, byte seat)
     {

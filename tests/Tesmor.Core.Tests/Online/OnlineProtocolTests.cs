@@ -102,6 +102,84 @@ public sealed class OnlineProtocolTests
     }
 
     [Fact]
+    public void A_text_taken_in_place_stays_as_written_while_later_writes_fill_move_and_grow_the_buffer()
+    {
+        var inbox = new MultiChannelInbox();
+        var long_msg = Enumerable.Range(0, 200).Select(RoomMessage.text).ToList();
+        inbox.write(["5", "PEE"]);
+        inbox.write(long_msg);
+        Assert.True(inbox.try_take(out ReadOnlySpan<char> first));
+        for (int i = 0; i < 50; i++) inbox.write(long_msg);   // starts over at the front, then moves and grows
+        Assert.Equal("5/PEE", first.ToString());
+        Assert.True(inbox.try_take(out ReadOnlySpan<char> second));
+        Assert.Equal(MultiChannelText.to_guest(long_msg), second.ToString());
+        inbox.Clear();
+        Assert.False(inbox.try_take(out ReadOnlySpan<char> none));
+        Assert.True(none.IsEmpty);
+    }
+
+    [Theory]
+    [InlineData("", "iib")]                                   // the empty text is no message
+    [InlineData("0", "ii")]
+    [InlineData("14/1/3/YEOL/2/BOMB/2/3/PEE/0/3/KWANG/1/CHOICE_ONE_CARD_FROM_PLAYER", "ibcbeiccri")]
+    [InlineData("11/2/255/255/1/PEE/0/255", "ihhhhhh")]         // hidden cards and a real one between them
+    [InlineData("11/2550/255x/255/", "ihhhh")]                  // only the whole element "255" is hidden
+    [InlineData("x/-/-7/-12345/12345/007/0300/99999999999/", "iiiiiiiiii")]
+    [InlineData("257/-1/1000/XYZ/kiss/NOT_A_RESULT", "bbbper")]
+    [InlineData("//", "iii")]                                   // empty elements, then past the end
+    [InlineData("1/2/3/4/5", "sss")]
+    public void The_guest_text_reader_answers_as_the_list_reader_over_the_split_text(string text, string reads)
+    {
+        var list = new List<string>();
+        MultiChannelText.read_from_host(text, list);
+        var by_list = new MessageReader(list);
+        var by_text = new MultiChannelReader(text);
+        Assert.Equal(read(ref by_list, reads), read(ref by_text, reads));
+
+        static List<string> read<R>(ref R r, string reads) where R : IRoomMessageReader, allows ref struct
+        {
+            var seen = new List<string>();
+            foreach (char op in reads)
+            {
+                string value = op switch
+                {
+                    'i' => r.next_int().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    'b' => r.next_byte().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    'p' => r.next_pae().ToString(),
+                    'e' => r.next_event().ToString(),
+                    'r' => r.next_result().ToString(),
+                    'c' => card(ref r),
+                    'h' => hidden_or_card(ref r),
+                    _ => skip(ref r),
+                };
+                seen.Add($"{op}:{value} more={r.has_more} failed={r.failed}");
+            }
+            var all = new List<string> { "kept" };
+            r.copy_to(all);
+            seen.Add(string.Join('/', all));
+            return seen;
+        }
+
+        static string card<R>(ref R r) where R : IRoomMessageReader, allows ref struct
+        {
+            r.next_card(out byte n, out PAE_TYPE k, out byte p);
+            return $"{n} {k} {p}";
+        }
+
+        static string hidden_or_card<R>(ref R r) where R : IRoomMessageReader, allows ref struct
+        {
+            bool shown = r.next_card_or_hidden(out byte n, out PAE_TYPE k, out byte p);
+            return $"{shown} {n} {k} {p}";
+        }
+
+        static string skip<R>(ref R r) where R : IRoomMessageReader, allows ref struct
+        {
+            r.skip_card();
+            return "";
+        }
+    }
+
+    [Fact]
     public void Names_that_are_not_known_read_as_junk_and_completed()
     {
         var r = new MessageReader(["3", "XYZ", "0", "NOT_A_RESULT", "255"]);

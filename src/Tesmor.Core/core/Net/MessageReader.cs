@@ -7,7 +7,7 @@ namespace Tesmor.Core.Net;
 /// reads as the enumeration's 0, so a short or garbled message never throws; <see cref="failed"/> tells afterwards.
 /// Keep it in a local variable: it is a mutable cursor.
 /// </summary>
-public struct MessageReader
+public struct MessageReader : IRoomMessageReader
 {
     private readonly List<string> msg;
     private int index;
@@ -116,13 +116,62 @@ public struct MessageReader
 
     /// <summary>Skips a card's three elements.</summary>
     public void skip_card() => skip(3);
+
+    /// <summary>Appends every element of the message, read or not, to <paramref name="into"/>.</summary>
+    public readonly void copy_to(List<string> into)
+    {
+        if (msg is not null) into.AddRange(msg);
+    }
+}
+
+/// <summary>
+/// The reads of a room message from its front, whatever form the message arrives in, so one handler serves a list
+/// and a channel text alike. Implementations are mutable cursors: pass them by reference.
+/// </summary>
+public interface IRoomMessageReader
+{
+    /// <summary>True once a read ran past the end or met text it could not read.</summary>
+    bool failed { get; }
+
+    /// <summary>True while elements are left.</summary>
+    bool has_more { get; }
+
+    /// <summary>The next element as a decimal integer; 0 when missing or unreadable.</summary>
+    int next_int();
+
+    /// <summary>The next element as a byte (its low 8 bits).</summary>
+    byte next_byte();
+
+    /// <summary>The next element as a kind name.</summary>
+    PAE_TYPE next_pae();
+
+    /// <summary>The next element as a card event name.</summary>
+    CARD_EVENT_TYPE next_event();
+
+    /// <summary>The next element as a result name.</summary>
+    PLAYER_SELECT_CARD_RESULT next_result();
+
+    /// <summary>Reads a card's three elements.</summary>
+    void next_card(out byte number, out PAE_TYPE kind, out byte position);
+
+    /// <summary>Reads a card, or a hidden card ("255", one element); false for a hidden one.</summary>
+    bool next_card_or_hidden(out byte number, out PAE_TYPE kind, out byte position);
+
+    /// <summary>Skips a card's three elements.</summary>
+    void skip_card();
+
+    /// <summary>Appends every element of the message, read or not, to <paramref name="into"/>.</summary>
+    void copy_to(List<string> into);
 }
 
 /// <summary>Enumerated values by their exact member names; any other text is the enumeration's 0.</summary>
 public static class Names
 {
     /// <summary>A kind by name.</summary>
-    public static PAE_TYPE pae(string s) => s switch
+    public static PAE_TYPE pae(string s) => pae(s.AsSpan());
+
+    /// <summary>A kind by name, read in place.</summary>
+    public static PAE_TYPE pae(ReadOnlySpan<char> s) => s switch
     {
         "PEE" => PAE_TYPE.PEE,
         "KWANG" => PAE_TYPE.KWANG,
@@ -132,7 +181,10 @@ public static class Names
     };
 
     /// <summary>A card event by name.</summary>
-    public static CARD_EVENT_TYPE card_event(string s) => s switch
+    public static CARD_EVENT_TYPE card_event(string s) => card_event(s.AsSpan());
+
+    /// <summary>A card event by name, read in place.</summary>
+    public static CARD_EVENT_TYPE card_event(ReadOnlySpan<char> s) => s switch
     {
         "KISS" => CARD_EVENT_TYPE.KISS,
         "PPUK" => CARD_EVENT_TYPE.PPUK,
@@ -148,7 +200,10 @@ public static class Names
     };
 
     /// <summary>A result by name.</summary>
-    public static PLAYER_SELECT_CARD_RESULT result(string s) => s switch
+    public static PLAYER_SELECT_CARD_RESULT result(string s) => result(s.AsSpan());
+
+    /// <summary>A result by name, read in place.</summary>
+    public static PLAYER_SELECT_CARD_RESULT result(ReadOnlySpan<char> s) => s switch
     {
         "CHOICE_ONE_CARD_FROM_PLAYER" => PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER,
         "CHOICE_ONE_CARD_FROM_DECK" => PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK,

@@ -85,10 +85,15 @@ public sealed class OnlineSimulator
                 host.on_message(msg);
                 router.release(msg);
             }
-            else if (router.guest_inbox.try_take(guest_msg))
+            else if (router.guest_inbox.try_take(out ReadOnlySpan<char> text))
             {
-                on_message?.Invoke(1, guest_msg);
-                guest.on_message(guest_msg);
+                // The guest reads its text in place; the list form is made only for a watcher.
+                if (on_message is { } watch)
+                {
+                    MultiChannelText.read_from_host(text, guest_msg);
+                    watch(1, guest_msg);
+                }
+                guest.on_text(text);
             }
             else throw new SimulationFault($"the room stopped answering in {room.phase} after {steps - 1} messages");
             if (log.fault is { } fault)

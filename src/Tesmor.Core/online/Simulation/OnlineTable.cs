@@ -50,6 +50,19 @@ public sealed class OnlineTable
     public void on_message(List<string> msg)
     {
         var r = new MessageReader(msg);
+        take(ref r);
+    }
+
+    /// <summary>Takes one room message addressed to this seat as the guest inbox text, read in place; the empty
+    /// text is taken as the empty message.</summary>
+    public void on_text(ReadOnlySpan<char> text)
+    {
+        var r = new MultiChannelReader(text);
+        take(ref r);
+    }
+
+    private void take<R>(ref R r) where R : IRoomMessageReader, allows ref struct
+    {
         var id = (PROTOCOL)(short)r.next_int();
         switch (id)
         {
@@ -130,13 +143,13 @@ public sealed class OnlineTable
                 break;
             case PROTOCOL.GAME_RESULT:
                 last_result.Clear();
-                last_result.AddRange(msg);
+                r.copy_to(last_result);
                 result = last_result;
                 break;
         }
     }
 
-    private void read_deal(ref MessageReader r)
+    private void read_deal<R>(ref R r) where R : IRoomMessageReader, allows ref struct
     {
         hand.Clear();
         int floor = r.next_int();
@@ -198,7 +211,7 @@ public sealed class OnlineTable
         flush();
     }
 
-    private void on_played(ref MessageReader r)
+    private void on_played<R>(ref R r) where R : IRoomMessageReader, allows ref struct
     {
         if (r.next_byte() != seat) return;
         r.next_card(out byte n, out PAE_TYPE k, out byte p);
