@@ -288,6 +288,12 @@ public sealed class AccountTests
         l.Player.heart = 3;
         l.Host.Step();
         Assert.Equal("3", texts["heart/heartText"].Value);
+
+        // A game's settlement raises the score and the tier while the panel stays up: it follows without a click.
+        (l.Player.full_score, l.Player.my_tier) = (116, 9);
+        l.Host.Step();
+        Assert.Equal(("전체 점수", "116"), (texts["score/menuText"].Value, texts["score/valueText"].Value));
+        Assert.Equal(["Tier7"], badges.Children.Where(b => b.ActiveSelf).Select(b => b.Name));
     }
 }
 
