@@ -256,6 +256,27 @@ public sealed class PageTests
         Assert.False(l.Account.on_page);
         Assert.Equal(1f, l.Engine.Clock.TimeScale);
 
+        // A board or sub-page shown over the account page closes first, each with its own close; the page stays.
+        l.Account.AcountOn();
+        foreach (var (open, board) in new (Action, GameObject)[]
+        {
+            (l.Account.ChangeGender, l.Account.view.change_gender_board),
+            (l.Account.ChangeOld, l.Account.view.change_old_board),
+            (l.Account.MyFriendListOn, l.Account.view.MultiImage),
+        })
+        {
+            open();
+            l.Host.HeadlessInput.Key(Key.Escape);
+            l.Host.Step();
+            Assert.False(board.ActiveSelf, board.Name);
+            Assert.True(l.Account.on_page && l.Account.view.AcountImage.ActiveSelf, board.Name);
+            Assert.Equal(0f, l.Engine.Clock.TimeScale);
+        }
+        l.Host.HeadlessInput.Key(Key.Escape);
+        l.Host.Step();
+        Assert.False(l.Account.on_page);
+        Assert.Equal(1f, l.Engine.Clock.TimeScale);
+
         // After a friend match the settings board pauses the table under the friends page; closing the page keeps it.
         l.Table.Setting();
         OpenFriends(l);

@@ -39,6 +39,13 @@ public static class LobbyPages
         if (s.open.Count == 0 && !LobbyPorts.Table.Paused) owner.Engine.Clock.TimeScale = 1f;
     }
 
+    /// <summary>The owner of the top page; null when none is open.</summary>
+    public static object? Top(Engine.Engine e)
+    {
+        var s = Of(e);
+        return s.open.Count == 0 ? null : s.open[^1].owner;
+    }
+
     /// <summary>Closes the top page; false when none is open.</summary>
     public static bool CloseTop(Engine.Engine e)
     {
@@ -57,7 +64,10 @@ public sealed class LobbyEscape : Component
 {
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) LobbyPages.CloseTop(Engine);
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        // A board over the account page (a picker, the friend list) goes first; the page stays open under it.
+        if (LobbyPages.Top(Engine) is Acount { on_page: true } account && account.CloseTopBoard()) return;
+        LobbyPages.CloseTop(Engine);
     }
 
     protected override void OnDestroy() => LobbyPages.Reset(Engine);
