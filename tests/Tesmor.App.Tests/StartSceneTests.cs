@@ -108,6 +108,19 @@ public class StartSceneTests
         w.Press("StartCanvas/oldSelectBoard/Card/old_ok");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_version_is_written_once_in_its_corner(bool withHub)
+    {
+        var w = new StartWorld();
+        if (withHub) Tesmor.Game.App.Lobby.LobbyScene.Register(w.Engine);
+        w.Open();
+        var hub = w.Engine.FindObjectOfType<Tesmor.Game.App.Lobby.ManagerPage>();
+        Assert.Equal(withHub, hub is not null);
+        Assert.NotEqual(hub?.version_text.GameObject.ActiveInHierarchy ?? false, w.Shown("StartCanvas/version_text"));
+    }
+
     [Fact]
     public void A_new_player_creates_an_account_signs_in_onboards_and_reaches_play()
     {
