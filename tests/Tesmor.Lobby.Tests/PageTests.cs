@@ -307,5 +307,18 @@ public sealed class PageTests
         Assert.Equal(0f, l.Engine.Clock.TimeScale);
         l.Table.Back();
         Assert.Equal(1f, l.Engine.Clock.TimeScale);
+
+        // Escape closes the page over the settings board first, then the board.
+        l.Table.Setting();
+        OpenFriends(l);
+        l.Host.HeadlessInput.Key(Key.Escape);
+        l.Host.Step();
+        Assert.False(l.Account.friend_page_on);
+        Assert.True(l.Table.Paused);
+        Assert.Equal(0f, l.Engine.Clock.TimeScale);
+        l.Host.HeadlessInput.Key(Key.Escape);
+        l.Host.Step();
+        Assert.False(l.Table.Paused);
+        Assert.Equal(1f, l.Engine.Clock.TimeScale);
     }
 }

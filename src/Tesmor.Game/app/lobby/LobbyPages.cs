@@ -59,7 +59,7 @@ public static class LobbyPages
     public static void Reset(Engine.Engine e) => Of(e).open.Clear();
 }
 
-/// <summary>Closes the top lobby page on Escape (a component of the lobby).</summary>
+/// <summary>Closes the top lobby page on Escape, else the table's settings board (a component of the lobby).</summary>
 public sealed class LobbyEscape : Component
 {
     protected override void Update()
@@ -67,7 +67,8 @@ public sealed class LobbyEscape : Component
         if (!Input.GetKeyDown(Key.Escape)) return;
         // A board over the account page (a picker, the friend list) goes first; the page stays open under it.
         if (LobbyPages.Top(Engine) is Acount { on_page: true } account && account.CloseTopBoard()) return;
-        LobbyPages.CloseTop(Engine);
+        // With no page over it, the table's settings board is the top one: Escape continues the game.
+        if (!LobbyPages.CloseTop(Engine) && LobbyPorts.Table.Paused) LobbyPorts.Table.Back();
     }
 
     protected override void OnDestroy() => LobbyPages.Reset(Engine);
