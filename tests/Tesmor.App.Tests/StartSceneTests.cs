@@ -100,12 +100,37 @@ public class StartSceneTests
         w.Press("StartCanvas/genderSelectBoard/Card/gender_ok");   // nothing chosen: nothing happens
         Assert.True(w.Shown("StartCanvas/genderSelectBoard"));
         w.Press("StartCanvas/genderSelectBoard/Card/male_button");
+        AssertReadable(w, "StartCanvas/genderSelectBoard/Card/male_button");     // chosen
+        AssertReadable(w, "StartCanvas/genderSelectBoard/Card/female_button");   // not chosen
         w.Press("StartCanvas/genderSelectBoard/Card/female_button");
+        AssertReadable(w, "StartCanvas/genderSelectBoard/Card/male_button");
         w.Press("StartCanvas/genderSelectBoard/Card/gender_ok");
         w.Until(() => w.Shown("StartCanvas/oldSelectBoard"), "the age board");
         w.Press("StartCanvas/oldSelectBoard/Card/select_button");
         w.Press("StartCanvas/oldSelectBoard/Card/old_list/old_30");
         w.Press("StartCanvas/oldSelectBoard/Card/old_ok");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_version_is_written_once_in_its_corner(bool withHub)
+    {
+        var w = new StartWorld();
+        if (withHub) Tesmor.Game.App.Lobby.LobbyScene.Register(w.Engine);
+        w.Open();
+        var hub = w.Engine.FindObjectOfType<Tesmor.Game.App.Lobby.ManagerPage>();
+        Assert.Equal(withHub, hub is not null);
+        Assert.NotEqual(hub?.version_text.GameObject.ActiveInHierarchy ?? false, w.Shown("StartCanvas/version_text"));
+    }
+
+    // A label reads on its button: their luminances lie well apart.
+    private static void AssertReadable(StartWorld w, string button)
+    {
+        static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        var back = w.Obj(button).GetComponent<Image>()!.Color;
+        var text = w.Obj(button).GetComponentInChildren<UIText>()!.Color;
+        Assert.True(Math.Abs(Luma(back) - Luma(text)) >= 0.4f, $"{button}: {text} on {back}");
     }
 
     [Fact]

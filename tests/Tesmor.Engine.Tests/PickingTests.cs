@@ -213,6 +213,34 @@ public class PickingTests
     }
 
     [Fact]
+    public void Tab_moves_the_keyboard_to_the_next_open_field_beside_and_wraps()
+    {
+        var w = new World();
+        var card = w.Panel(w.Canvas(), "card", Vector2.Zero, new Vector2(400, 400));
+        InputField Field(string name, float y)
+        {
+            var f = w.Panel(card, name, new Vector2(0, y), new Vector2(300, 60)).AddComponent<InputField>();
+            f.TextComponent = w.Object("text", f.GameObject).AddComponent<UIText>();
+            return f;
+        }
+        var id = Field("id", 100);
+        var hidden = Field("hidden", 0);
+        hidden.GameObject.SetActive(false);
+        var pw = Field("pw", -100);
+
+        w.Host.Press(w.CentreOf(id.GameObject));
+        w.Host.HeadlessInput.Type("me");
+        w.Host.HeadlessInput.Key(Key.Tab);
+        w.Host.Step();
+        Assert.True(pw.IsFocused);   // the hidden field is skipped
+        w.Host.HeadlessInput.Type("pw");
+        w.Host.HeadlessInput.Key(Key.Tab);
+        w.Host.Step();
+        Assert.True(id.IsFocused);
+        Assert.Equal(("me", "pw", ""), (id.Value, pw.Value, hidden.Value));
+    }
+
+    [Fact]
     public void An_open_popup_catches_every_press_below_it_until_it_closes()
     {
         var w = new World();

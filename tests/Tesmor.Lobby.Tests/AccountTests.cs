@@ -261,6 +261,24 @@ public sealed class AccountTests
     }
 
     [Fact]
+    public async Task No_two_controls_of_the_lobby_bar_overlap()
+    {
+        await using var l = new Lobby();
+        var bar = l.Engine.Find("Lobby/lobby_bar")!;
+        var buttons = new List<Button>();
+        bar.GetComponentsInChildren(buttons);
+        Assert.True(buttons.Count >= 6);
+        var rects = buttons.Select(b => (b.GameObject.Name, b.GetComponent<RectTransform>()!.CanvasRect)).ToList();
+        foreach (var (a, ra) in rects)
+            foreach (var (b, rb) in rects)
+            {
+                if (a == b) continue;
+                bool apart = ra.X + ra.Width <= rb.X || rb.X + rb.Width <= ra.X || ra.Y + ra.Height <= rb.Y || rb.Y + rb.Height <= ra.Y;
+                Assert.True(apart, $"{a} {ra} overlaps {b} {rb}");
+            }
+    }
+
+    [Fact]
     public async Task The_lobby_panel_cycles_the_scores_and_colours_the_tier()
     {
         await using var l = new Lobby(p => (p.full_score, p.month_score, p.day_score, p.my_tier, p.heart) = (100, 50, 7, 8, 0));
@@ -288,6 +306,12 @@ public sealed class AccountTests
         l.Player.heart = 3;
         l.Host.Step();
         Assert.Equal("3", texts["heart/heartText"].Value);
+
+        // A game's settlement raises the score and the tier while the panel stays up: it follows without a click.
+        (l.Player.full_score, l.Player.my_tier) = (116, 9);
+        l.Host.Step();
+        Assert.Equal(("전체 점수", "116"), (texts["score/menuText"].Value, texts["score/valueText"].Value));
+        Assert.Equal(["Tier7"], badges.Children.Where(b => b.ActiveSelf).Select(b => b.Name));
     }
 }
 

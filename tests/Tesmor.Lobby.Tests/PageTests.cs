@@ -256,12 +256,69 @@ public sealed class PageTests
         Assert.False(l.Account.on_page);
         Assert.Equal(1f, l.Engine.Clock.TimeScale);
 
+        // A board or sub-page shown over the account page closes first, each with its own close; the page stays.
+        l.Account.AcountOn();
+        foreach (var (open, board) in new (Action, GameObject)[]
+        {
+            (l.Account.ChangeGender, l.Account.view.change_gender_board),
+            (l.Account.ChangeOld, l.Account.view.change_old_board),
+            (l.Account.MyFriendListOn, l.Account.view.MultiImage),
+        })
+        {
+            open();
+            l.Host.HeadlessInput.Key(Key.Escape);
+            l.Host.Step();
+            Assert.False(board.ActiveSelf, board.Name);
+            Assert.True(l.Account.on_page && l.Account.view.AcountImage.ActiveSelf, board.Name);
+            Assert.Equal(0f, l.Engine.Clock.TimeScale);
+        }
+        l.Host.HeadlessInput.Key(Key.Escape);
+        l.Host.Step();
+        Assert.False(l.Account.on_page);
+        Assert.Equal(1f, l.Engine.Clock.TimeScale);
+
+        // The menu holds the table too, and Escape closes it.
+        l.Hub.OnMainPage();
+        Assert.Equal(0f, l.Engine.Clock.TimeScale);
+        l.Host.HeadlessInput.Key(Key.Escape);
+        l.Host.Step();
+        Assert.False(l.Hub.select_page.ActiveSelf);
+        Assert.Equal(1f, l.Engine.Clock.TimeScale);
+
+        // Every popup's buttons lie inside its card, the menu's three as well.
+        var cards = new List<GameObject>();
+        foreach (var popup in l.Hub.canvas.root.Children)
+            if (popup.Find("card") is { } card) cards.Add(card);
+        Assert.Contains(l.Hub.select_page.Find("card")!, cards);
+        foreach (var card in cards)
+        {
+            var c = card.GetComponent<RectTransform>()!.CanvasRect;
+            foreach (var b in card.Children.Where(ch => ch.GetComponent<Button>() is not null))
+            {
+                var r = b.GetComponent<RectTransform>()!.CanvasRect;
+                Assert.True(r.X >= c.X && r.X + r.Width <= c.X + c.Width, $"{card.Parent!.Name}/{b.Name} {r} leaves {c}");
+            }
+        }
+
         // After a friend match the settings board pauses the table under the friends page; closing the page keeps it.
         l.Table.Setting();
         OpenFriends(l);
         l.Account.FriendPage.View!.Send("window_close");
         Assert.Equal(0f, l.Engine.Clock.TimeScale);
         l.Table.Back();
+        Assert.Equal(1f, l.Engine.Clock.TimeScale);
+
+        // Escape closes the page over the settings board first, then the board.
+        l.Table.Setting();
+        OpenFriends(l);
+        l.Host.HeadlessInput.Key(Key.Escape);
+        l.Host.Step();
+        Assert.False(l.Account.friend_page_on);
+        Assert.True(l.Table.Paused);
+        Assert.Equal(0f, l.Engine.Clock.TimeScale);
+        l.Host.HeadlessInput.Key(Key.Escape);
+        l.Host.Step();
+        Assert.False(l.Table.Paused);
         Assert.Equal(1f, l.Engine.Clock.TimeScale);
     }
 }

@@ -7,7 +7,8 @@ namespace Tesmor.Engine;
 public enum InputContentType { Standard, Password, IntegerNumber, Alphanumeric }
 
 /// <summary>
-/// A one-line text field. A click focuses it; typed text from the host goes in, Backspace removes, Enter ends the edit.
+/// A one-line text field. A click focuses it; typed text from the host goes in, Backspace removes, Enter ends the edit,
+/// Tab moves to the next field beside it.
 /// The Hangul key switches to the field's own two-set Hangul composition, for typing Korean without a system input
 /// method; the syllable being composed shows at the end and is committed when the edit ends or the mode switches back.
 /// </summary>
@@ -110,9 +111,22 @@ public sealed class InputField : Selectable
                 case Key.HangulToggle: ToggleHangul(); break;
                 case Key.Backspace: Backspace(); break;
                 case Key.Enter: DeactivateInputField(); break;
+                case Key.Tab: FocusNext(); break;
             }
         }
         Refresh();
+    }
+
+    // Tab: the keyboard goes to the next open field beside this one (in order, wrapping), as in any form.
+    private void FocusNext()
+    {
+        if (GameObject.Parent is not { } parent) return;
+        var fields = new List<InputField>();
+        parent.GetComponentsInChildren(fields);
+        fields.RemoveAll(f => !f.IsActiveAndEnabled || !f.Interactable);
+        var at = fields.IndexOf(this);
+        if (at < 0 || fields.Count < 2) return;
+        Engine.Ui.Focus(fields[(at + 1) % fields.Count]);
     }
 
     private void Type(char ch)

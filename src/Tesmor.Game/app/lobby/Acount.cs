@@ -101,6 +101,25 @@ public sealed partial class Acount : Component, IAccountPage
         LobbyPages.Closed(this);
     }
 
+    /// <summary>
+    /// Escape on the page: closes the board or sub-page shown above it (the last shown is the last child) with its own
+    /// close button; true when one was above the page, which then stays open.
+    /// </summary>
+    public bool CloseTopBoard()
+    {
+        var children = view.root.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var top = children[i];
+            if (!top.ActiveSelf) continue;
+            if (top == view.AcountImage) return false;
+            var close = (top.Find("close") ?? top.Find("card/close"))?.GetComponent<Button>();
+            close?.Click();
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Closes the sub-page and the page at once (after a saved profile change).</summary>
     public void CloseAll()
     {

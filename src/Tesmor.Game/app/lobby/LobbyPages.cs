@@ -39,6 +39,13 @@ public static class LobbyPages
         if (s.open.Count == 0 && !LobbyPorts.Table.Paused) owner.Engine.Clock.TimeScale = 1f;
     }
 
+    /// <summary>The owner of the top page; null when none is open.</summary>
+    public static object? Top(Engine.Engine e)
+    {
+        var s = Of(e);
+        return s.open.Count == 0 ? null : s.open[^1].owner;
+    }
+
     /// <summary>Closes the top page; false when none is open.</summary>
     public static bool CloseTop(Engine.Engine e)
     {
@@ -52,12 +59,16 @@ public static class LobbyPages
     public static void Reset(Engine.Engine e) => Of(e).open.Clear();
 }
 
-/// <summary>Closes the top lobby page on Escape (a component of the lobby).</summary>
+/// <summary>Closes the top lobby page on Escape, else the table's settings board (a component of the lobby).</summary>
 public sealed class LobbyEscape : Component
 {
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) LobbyPages.CloseTop(Engine);
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        // A board over the account page (a picker, the friend list) goes first; the page stays open under it.
+        if (LobbyPages.Top(Engine) is Acount { on_page: true } account && account.CloseTopBoard()) return;
+        // With no page over it, the table's settings board is the top one: Escape continues the game.
+        if (!LobbyPages.CloseTop(Engine) && LobbyPorts.Table.Paused) LobbyPorts.Table.Back();
     }
 
     protected override void OnDestroy() => LobbyPages.Reset(Engine);

@@ -74,7 +74,7 @@ public static class LobbyScene
         menu.GameObject.AddComponent<ManageButton>();
 
         // The player's panel: score (cycled by the arrows), hearts and tier.
-        var panel = new GameObject("ShowMyData", bar) { LocalPosition = new Vector3(90, y, 0) };
+        var panel = new GameObject("ShowMyData", bar) { LocalPosition = new Vector3(105, y, 0) };
         panel.AddComponent<RectTransform>().Size = new Vector2(320, 64);
         var score = new GameObject("score", panel);
         LobbyUi.Text(score, "menuText", "전체 점수", new Vector2(-100, 14), new Vector2(110, 30), 17f, color: LobbyUi.LightText);

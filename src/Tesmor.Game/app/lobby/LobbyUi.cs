@@ -97,11 +97,14 @@ public static class LobbyUi
         var root = Panel(parent, name, Vector2.Zero, new Vector2(W, H), Skin.PopupBackdrop).GameObject;
         var card = Panel(root, "card", Vector2.Zero, new Vector2(600, 420), CardColor).GameObject;
         Text(card, "text", message, new Vector2(0, 50), new Vector2(540, 260), 28f);
+        // Buttons side by side, narrowed so that three still fit inside the card.
         var n = buttons.Length;
+        var gap = n <= 2 ? 40f : 20f;
+        var width = n <= 2 ? 200f : (560f - (n - 1) * gap) / n;
         for (var i = 0; i < n; i++)
         {
-            var x = n == 1 ? 0 : (i - (n - 1) / 2f) * 240f;
-            Button(card, buttons[i].name, buttons[i].label, new Vector2(x, -140), new Vector2(200, 80), buttons[i].onClick);
+            var x = (i - (n - 1) / 2f) * (width + gap);
+            Button(card, buttons[i].name, buttons[i].label, new Vector2(x, -140), new Vector2(width, 80), buttons[i].onClick);
         }
         root.SetActive(false);
         return root;

@@ -134,11 +134,19 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
     /// <summary>The record read from "LiskData.data", or none.</summary>
     public LiskData? liskData;
 
-    /// <summary>Shows the menu page.</summary>
-    public void OnMainPage() => LobbyUi.Show(select_page);
+    /// <summary>Shows the menu page; like the other pages it holds the table and Escape closes it.</summary>
+    public void OnMainPage()
+    {
+        LobbyUi.Show(select_page);
+        LobbyPages.Opened(this, CloseMainPage);
+    }
 
     /// <summary>Hides the menu page.</summary>
-    public void CloseMainPage() => LobbyUi.Hide(select_page);
+    public void CloseMainPage()
+    {
+        LobbyUi.Hide(select_page);
+        LobbyPages.Closed(this);
+    }
 
     /// <summary>True while the internet is reachable.</summary>
     public bool Online => Engine.App.InternetReachability != InternetReachability.NotReachable;

@@ -26,6 +26,10 @@ public sealed class ShowMyData : Component
     /// <summary>The balance last shown.</summary>
     public int now_heart;
 
+    // The score and tier last shown; the panel is rewritten when a game's settlement changes them.
+    private static ShowData _shownKind = (ShowData)(-1);
+    private static int _shownScore = -1, _shownTier = -1;
+
     protected override void Awake()
     {
         menuText = GameObject.Find("score/menuText")?.GetComponent<UIText>();
@@ -38,6 +42,7 @@ public sealed class ShowMyData : Component
     protected override void Update()
     {
         var p = save.instance;
+        if (_shownKind != now || _shownScore != ScoreOf(p, now) || _shownTier != p.my_tier) ShowMyDataPanel();
         if (p.heart == now_heart) return;
         now_heart = p.heart;
         if (heartText is not null) heartText.Value = now_heart.ToString(CultureInfo.InvariantCulture);
@@ -58,16 +63,25 @@ public sealed class ShowMyData : Component
     public static void ShowMyDataPanel()
     {
         var p = save.instance;
-        var (menu, value) = now switch
+        var menu = now switch
         {
-            ShowData.Full_Score => ("전체 점수", p.full_score),
-            ShowData.Month_Score => ("월간 점수", p.month_score),
-            _ => ("오늘의 점수", p.day_score),
+            ShowData.Full_Score => "전체 점수",
+            ShowData.Month_Score => "월간 점수",
+            _ => "오늘의 점수",
         };
+        var value = ScoreOf(p, now);
+        (_shownKind, _shownScore, _shownTier) = (now, value, p.my_tier);
         if (menuText is not null) menuText.Value = menu;
         if (valueText is not null) valueText.Value = value.ToString(CultureInfo.InvariantCulture);
         TierUpdate();
     }
+
+    private static int ScoreOf(save p, ShowData kind) => kind switch
+    {
+        ShowData.Full_Score => p.full_score,
+        ShowData.Month_Score => p.month_score,
+        _ => p.day_score,
+    };
 
     public static void TierUpdate()
     {

@@ -64,6 +64,8 @@ public sealed partial class StartScript : Component
     protected override void Start()
     {
         Engine.Log.Log("Start StartScript");
+        // The hub writes the version in the same corner above every scene; one copy is enough.
+        if (Engine.FindObjectOfType<Lobby.ManagerPage>() is not null) Engine.Find("StartCanvas/version_text")?.SetActive(false);
         foreach (var f in new[] { create_id_input, create_pw_input, id_input, pw_input })
         {
             if (f is null) continue;
