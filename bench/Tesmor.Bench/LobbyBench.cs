@@ -52,12 +52,12 @@ public sealed class LobbyBench : IBenchSubject
         Report("chat 200 lines", chatFrames);
 
         var storage = (SqliteCloudStorage)((EmbeddedBackend)cloud.Backend).Storage;
-        var spec = cloud.UserStore.Collection("UserRanking").WhereEqualTo("Top_Map_code", "11").OrderByDescending("Score").Limit(RankingPage.Limit).Spec;
+        var query = cloud.UserStore.Collection("UserRanking").WhereEqualTo("Top_Map_code", "11").OrderByDescending("Score").Limit(RankingPage.Limit).Spec;
         var indexes = new HashSet<string>(StringComparer.Ordinal);
         foreach (var f in new[] { "Top_Map_code,Score", "Score", "Top_Map_code" })
             if (storage.HasIndexAsync("Secondary", "UserRanking", f).GetAwaiter().GetResult()) indexes.Add(f);
-        var plan = QueryPlan.Choose(spec, indexes.Contains);
-        var explain = storage.ExplainIndexScan(spec, "Top_Map_code,Score");
+        var plan = QueryPlan.Choose(query, indexes.Contains);
+        var explain = storage.ExplainIndexScan(query, "Top_Map_code,Score");
         var ok = plan.IndexField == "Top_Map_code,Score" && plan.Ordered && !explain.Contains("TEMP B-TREE", StringComparison.OrdinalIgnoreCase);
         Console.WriteLine($"  ranking query: index {plan.IndexField ?? "none"}, ordered {plan.Ordered}, limit {RankingPage.Limit}; SQLite: {explain.Replace('\n', ';')}");
         Console.WriteLine(ok ? "  index use: ok (reads the province's rows in score order and stops at the limit)" : "  index use: NOT OK");
