@@ -39,28 +39,7 @@ internal static class OnlineInvariants
     }
 
     /// <summary>The rule score of captured piles, from the scoring rules alone.</summary>
-    public static int score_of(MultiAgent agent)
-    {
-        IReadOnlyList<CCard> pile(PAE_TYPE k) => agent.floor_pae.TryGetValue(k, out var p) ? p : [];
-        int units = pile(PAE_TYPE.PEE).Sum(c => c.status is CARD_STATUS.TWO_PEE or CARD_STATUS.BONUS_PEE ? 2 : 1);
-        var kwang = pile(PAE_TYPE.KWANG);
-        var tee = pile(PAE_TYPE.TEE);
-        var yeol = pile(PAE_TYPE.YEOL);
-        int score = units < 10 ? 0 : units - 9;
-        score += kwang.Count switch
-        {
-            3 => kwang.Any(c => c.number == CCard.BEE_KWANG) ? 2 : 3,
-            4 => 4,
-            5 => 15,
-            _ => 0,
-        };
-        score += tee.Count < 5 ? 0 : tee.Count - 4;
-        score += yeol.Count < 5 ? 0 : yeol.Count - 4;
-        if (yeol.Count(c => c.status == CARD_STATUS.GODORI) == 3) score += 5;
-        foreach (var set in new[] { CARD_STATUS.CHEONG_DAN, CARD_STATUS.HONG_DAN, CARD_STATUS.CHO_DAN })
-            if (tee.Count(c => c.status == set) == 3) score += 3;
-        return score;
-    }
+    public static int score_of(MultiAgent agent) => Tesmor.Core.Tests.Room.Invariants.score_of(agent.floor_pae);
 
     /// <summary>Both seats' scores agree with their piles (three ppuk set 30 whatever the piles hold).</summary>
     public static void scores_agree(MultiGameRoom room)

@@ -51,9 +51,12 @@ internal static class Invariants
     }
 
     /// <summary>The rule score of captured piles, from the scoring rules alone.</summary>
-    public static int score_of(CPlayerAgent agent)
+    public static int score_of(CPlayerAgent agent) => score_of(agent.floor_pae);
+
+    /// <summary>The rule score of captured piles by kind, from the scoring rules alone.</summary>
+    public static int score_of(IReadOnlyDictionary<PAE_TYPE, IReadOnlyList<CCard>> piles)
     {
-        IReadOnlyList<CCard> pile(PAE_TYPE k) => agent.floor_pae.TryGetValue(k, out var p) ? p : [];
+        IReadOnlyList<CCard> pile(PAE_TYPE k) => piles.TryGetValue(k, out var p) ? p : [];
         int units = pile(PAE_TYPE.PEE).Sum(c => c.status is CARD_STATUS.TWO_PEE or CARD_STATUS.BONUS_PEE ? 2 : 1);
         var kwang = pile(PAE_TYPE.KWANG);
         var tee = pile(PAE_TYPE.TEE);
