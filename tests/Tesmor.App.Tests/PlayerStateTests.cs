@@ -21,21 +21,52 @@ public class PlayerStateTests
     }
 
     [Fact]
-    public void Without_a_file_nothing_rolls_over_all_run()
+    public void Without_a_file_a_new_record_is_dated_today_and_rolls_over_only_at_the_next_day()
     {
         var (run, player) = Start(null);
         Assert.False(player.other_day);
+        Assert.False(player.other_month);
         Assert.False(player.day_event_pending);
         Assert.Equal(0, player.heart);
-        Assert.Equal("", player.day_time);
+        Assert.Equal("2026-05-20", player.day_time);
         Assert.False(File.Exists(run.Store.Path));
         Assert.Equal(150, player.matching_score);
         Assert.EndsWith("o", player.userId);
 
-        run.Advance(TimeSpan.FromDays(1));
+        run.Advance(TimeSpan.FromHours(6));
         player.CheckT();
         Assert.Equal(0, player.heart);
         Assert.False(File.Exists(run.Store.Path));
+
+        run.Advance(TimeSpan.FromDays(1));
+        player.CheckT();
+        Assert.Equal(save.DailyHearts, player.heart);
+        Assert.Equal("2026-05-21", run.File.time);
+    }
+
+    [Fact]
+    public void A_record_made_during_a_run_keeps_its_day_and_month_at_a_restart_the_same_day()
+    {
+        var dir = AppRun.NewDataDir();
+        var first = new AppRun(dir, Noon);
+        var p = first.StartSave();
+        p.heart += 50;
+        p.SaveHeart();
+        p.id = "꽃님";
+        p.SaveName();
+        p.Win(12);
+        p.Lose(5);
+        Assert.Equal(("2026-05-20", "2026-05"), (first.File.time, first.File.month_day));
+
+        var again = new AppRun(dir, Noon.AddHours(3));
+        var q = again.StartSave();
+        Assert.False(q.other_day);
+        Assert.False(q.other_month);
+        Assert.DoesNotContain("DayUpdate", again.Log);
+        Assert.Equal((2, 1, 1, 7), (q.day_play_count, q.day_win_count, q.day_lose_count, q.day_score));
+        Assert.Equal((2, 1, 1, 7), (q.month_play_count, q.month_win_count, q.month_lose_count, q.month_score));
+        Assert.Equal(48, q.heart);
+        Assert.False(q.change_available);
     }
 
     [Fact]

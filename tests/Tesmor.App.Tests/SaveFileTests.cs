@@ -101,10 +101,11 @@ public class SaveFileTests
         var run = new AppRun(dir, new DateTime(2026, 5, 1, 12, 0, 0));
         var player = run.StartSave();
         Assert.Equal(0, player.heart);
-        Assert.Equal("", player.day_time);
+        Assert.Equal("2026-05-01", player.day_time);
         Assert.Contains(run.Log, l => l.Contains("SaveFile.data.bad-1"));
         player.kakaoData("abc");
         Assert.Equal("abc", run.File.kakao);
+        Assert.Equal(("2026-05-01", "2026-05"), (run.File.time, run.File.month_day));
     }
 
     [Fact]

@@ -381,11 +381,18 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
 
     // ---- start-up loading and roll-over ----
 
-    /// <summary>Loads the stored record into the live fields and notes whether its day and month are past.</summary>
+    /// <summary>Loads the stored record into the live fields and notes whether its day and month are past; without a
+    /// stored record, starts a new one dated today.</summary>
     public void LocalDataLoad()
     {
         var read = ReadFile();
-        if (read is null) return;
+        if (read is null)
+        {
+            // A new record belongs to today from the moment it is made: without its dates the first restart would
+            // take it for another day and month and reset what was played today.
+            data = new Data { time = Today, month_day = ThisMonth, change_available = true };
+            return;
+        }
         data = read;
         var today = Today;
         if (string.IsNullOrEmpty(data.time) || data.time != today)
