@@ -81,7 +81,11 @@ public sealed class AutoplayRun
         {
             context = new AutoplayContext(bot, game, settings, WriteLine);
             var ctx = context;
-            engine.Scenes.SceneLoaded += name => WriteLine("scene", With(ctx, new JsonObject { ["scene"] = name, ["frame"] = bot.Frames, ["time"] = Seconds(bot.Now) }));
+            engine.Scenes.SceneLoaded += name =>
+            {
+                StartDriver.Report(ctx);
+                WriteLine("scene", With(ctx, new JsonObject { ["scene"] = name, ["frame"] = bot.Frames, ["time"] = Seconds(bot.Now) }));
+            };
             if (_progress.Enabled)
                 bot.FrameDone += () => _progress.Report(() => string.Format(CultureInfo.InvariantCulture, "autoplay: {0}, {1:F0} s of game time{2}",
                     engine.Scenes.ActiveSceneName, bot.Now, ctx.Status.Length > 0 ? ", " + ctx.Status : ""));
@@ -129,6 +133,7 @@ public sealed class AutoplayRun
                 foreach (string logged in host.HeadlessPlatform.Errors.TakeLast(5))
                     _errors.WriteLine($"  logged: {logged.Split('\n')[0]}");
             }
+            if (ctx is not null) StartDriver.Report(ctx);
             WriteLine("end", ctx is null ? line : With(ctx, line));
             return result;
         }

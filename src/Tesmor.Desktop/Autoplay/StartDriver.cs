@@ -154,6 +154,13 @@ internal sealed class StartDriver : IAutoplayDriver
         f["multi_win_count"] = p.multi_win_count;
         f["multi_lose_count"] = p.multi_lose_count;
         f["multi_score"] = p.multi_score;
+        f["day"] = p.day_time;
+        f["day_play_count"] = p.day_play_count;
+        f["day_win_count"] = p.day_win_count;
+        f["day_score"] = p.day_score;
+        f["month_play_count"] = p.month_play_count;
+        f["month_win_count"] = p.month_win_count;
+        f["month_score"] = p.month_score;
         f["limit_play"] = p.limit_play;
     }
 }
