@@ -60,6 +60,50 @@ public class SceneTests
         Assert.Equal((byte)3, Score.instance!.last_go);
     }
 
+    // A book whose every game reaches a new tier; the tier popup stays up until the test closes it.
+    private sealed class PromotingBook(MemoryTableBook inner) : ITableBook
+    {
+        public Action? close_tier_popup;
+        public int popups;
+        public int day_score => inner.day_score;
+        public int full_score => inner.full_score;
+        public int full_play => inner.full_play;
+        public int full_win => inner.full_win;
+        public int full_lose => inner.full_lose;
+        public bool background_sound { get => inner.background_sound; set => inner.background_sound = value; }
+        public bool effect_sound { get => inner.effect_sound; set => inner.effect_sound = value; }
+        public void Win(int points) => inner.Win(points);
+        public void Lose(int points) => inner.Lose(points);
+        public void SaveSound() { }
+        public void CheckT() { }
+        public bool TierUp() => true;
+        public void ShowTierUp(Action closed) { popups++; close_tier_popup = closed; }
+        public void SaveWinLoseCount() { }
+    }
+
+    [Fact]
+    public void A_tier_up_waits_for_the_result_popup_and_the_next_deal_waits_for_the_tier_up()
+    {
+        var memory = new MemoryTableBook();
+        var promoting = new PromotingBook(memory);
+        var h = new TableHarness(4, memory, frame: 0.05, env: e => new TableEnvironment { player = e.player, book = promoting, random = e.random });
+        var bot = new TableBot(h.host, 4);
+        h.host.RunUntil(() => { bot.step(); return CUIManager.instance.is_shown(UI_PAGE.POPUP_GAME_RESULT); }, 20_000, "the result popup");
+        Assert.Equal(0, promoting.popups);
+        int deals = h.messages.Count(m => m[0] == "11");
+        int readies = h.requests.Count(r => r.id == AI_PROTOCOL.READY_TO_START);
+
+        h.host.RunFor(11);
+        Assert.False(CUIManager.instance.is_shown(UI_PAGE.POPUP_GAME_RESULT));
+        Assert.Equal(1, promoting.popups);
+        h.host.RunFor(5);
+        Assert.Equal(deals, h.messages.Count(m => m[0] == "11"));
+        Assert.Equal(readies, h.requests.Count(r => r.id == AI_PROTOCOL.READY_TO_START));
+
+        promoting.close_tier_popup!();
+        h.until(() => h.messages.Count(m => m[0] == "11") > deals, 5, "the next deal");
+    }
+
     [Theory]
     [InlineData(10, 40)]      // a loss floored at 0 counts down from what the player really had
     [InlineData(9000, 8500)]  // a large loss still finishes well within the countdown

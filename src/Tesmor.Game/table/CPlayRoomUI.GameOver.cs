@@ -1,3 +1,4 @@
+using Tesmor.Core.Net;
 using Tesmor.Engine;
 
 namespace Tesmor.Game.Table;
@@ -78,14 +79,32 @@ public sealed partial class CPlayRoomUI
         return change;
     }
 
+    // A tier reached by this game: its popup follows the result popup.
+    private bool _tier_up_pending;
+
     private void after_booking()
     {
         var book = environment.table_book;
         book.CheckT();
-        book.TierUp();
+        _tier_up_pending |= book.TierUp();
         book.SaveWinLoseCount();
         my_turn?.SetActive(false);
         ai_turn?.SetActive(false);
+    }
+
+    /// <summary>The result popup closed: the tier-up popup of this game, if any, then the next game.</summary>
+    public void result_closed()
+    {
+        if (!_tier_up_pending)
+        {
+            send_request(AI_PROTOCOL.READY_TO_START);
+            return;
+        }
+        _tier_up_pending = false;
+        environment.table_book.ShowTierUp(() =>
+        {
+            if (instance == this) send_request(AI_PROTOCOL.READY_TO_START);
+        });
     }
 
     /// <summary>Both seats' counters: score, go, shake, ppuk, pee for seat 0, then for seat 1.</summary>

@@ -144,7 +144,7 @@ public sealed class CPopupGameResult : Component
         set(Stext, "");
         if (Score.instance is { } score) score.last_go = 3;
         CUIManager.instance.hide(UI_PAGE.POPUP_GAME_RESULT);
-        CPlayRoomUI.instance?.send_request(AI_PROTOCOL.READY_TO_START);
+        CPlayRoomUI.instance?.result_closed();
     }
 
     private static void set(UIText? text, string value)

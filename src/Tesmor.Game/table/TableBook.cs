@@ -34,8 +34,12 @@ public interface ITableBook
     /// <summary>The day roll-over check.</summary>
     void CheckT();
 
-    /// <summary>One tier step when the new totals reach it.</summary>
-    void TierUp();
+    /// <summary>One tier step when the new totals reach it; true when the player rose (the popup waits for
+    /// <see cref="ShowTierUp"/>, so it does not cover the game's result).</summary>
+    bool TierUp();
+
+    /// <summary>Shows the popup of the tier last reached and calls <paramref name="closed"/> when it closes.</summary>
+    void ShowTierUp(Action closed);
 
     /// <summary>Writes the ranking record from the new totals.</summary>
     void SaveWinLoseCount();
@@ -98,7 +102,9 @@ public sealed class MemoryTableBook : ITableBook, IPlayerState
     /// <inheritdoc/>
     public void CheckT() { }
     /// <inheritdoc/>
-    public void TierUp() { }
+    public bool TierUp() => false;
+    /// <inheritdoc/>
+    public void ShowTierUp(Action closed) => closed();
     /// <inheritdoc/>
     public void SaveWinLoseCount() => ranking_writes++;
     /// <inheritdoc/>

@@ -41,7 +41,9 @@ public sealed class PlayerTableBook : ITableBook, IPlayerState
     /// <inheritdoc/>
     public void CheckT() => player.CheckT();
     /// <inheritdoc/>
-    public void TierUp() => Tier.instance.TierUp();
+    public bool TierUp() => Tier.instance.TierUp(popup: false);
+    /// <inheritdoc/>
+    public void ShowTierUp(Action closed) => Tier.instance.ShowTier(player.my_tier, closed);
     /// <inheritdoc/>
     public void SaveWinLoseCount() => CloudService.instance.SaveWinLoseCount();
     /// <inheritdoc/>

@@ -82,13 +82,16 @@ public sealed class Tier : CSceneSingleton<Tier>
         return false;
     }
 
-    /// <summary>One promotion step at most, then the popup.</summary>
-    public void TierUp()
+    /// <summary>One promotion step at most, stored; then the popup, unless the caller shows it later with
+    /// <see cref="ShowTier(int, Action?)"/>. True when the player rose.</summary>
+    public bool TierUp(bool popup = true)
     {
         var player = save.instance;
-        if (!Reaches(player.my_tier, player.full_score, player.multi_win_count)) return;
+        if (!Reaches(player.my_tier, player.full_score, player.multi_win_count)) return false;
         player.my_tier++;
-        TierUpImage();
+        if (popup) TierUpImage();
+        else player.TierSave();
+        return true;
     }
 
     /// <summary>Stores the tier and, for tiers 3 to 9, switches its badge on and shows the popup.</summary>
@@ -110,11 +113,29 @@ public sealed class Tier : CSceneSingleton<Tier>
         if (UpTierText is not null) UpTierText.Value = TierCheck(tier);
     }
 
+    /// <summary>Shows the popup as <see cref="ShowTier(int)"/> does; <paramref name="closed"/> runs when it closes
+    /// (at once when there is no popup for the tier).</summary>
+    public void ShowTier(int tier, Action? closed)
+    {
+        if (Badge(tier) is null)
+        {
+            closed?.Invoke();
+            return;
+        }
+        _closed = closed;
+        ShowTier(tier);
+    }
+
+    private Action? _closed;
+
     /// <summary>Hides the popup; the badges stay on.</summary>
     public void DownPaege()
     {
         if (TierBoard?.GetComponent<Popup>() is { } p) p.Close();
         else TierBoard?.SetActive(false);
+        var closed = _closed;
+        _closed = null;
+        closed?.Invoke();
     }
 
     private GameObject? Badge(int tier) => tier switch
