@@ -29,9 +29,7 @@ public sealed partial class CPlayRoomUI
         var change = book(s, streak, false, r);
         var page = CUIManager.instance;
         page.show(UI_PAGE.POPUP_GAME_RESULT);
-        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.refresh(s.win ? (byte)1 : (byte)0,
-            winner_score, winner_go, s.points, s.pea, s.kwang, s.yeol, s.go_back, winner_shaking, winner_start_ppuck,
-            losser_start_ppuck, s.streak_bonus, change);
+        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.show(s.win, s.breakdown!, change);
         after_booking();
     }
 
@@ -44,8 +42,7 @@ public sealed partial class CPlayRoomUI
         var change = book(s, streak, true, r);
         var page = CUIManager.instance;
         page.show(UI_PAGE.POPUP_GAME_RESULT);
-        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.puckgame(s.win ? (byte)1 : (byte)0,
-            s.points, winner_start_ppuck, losser_start_ppuck, s.streak_bonus, change);
+        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.show(s.win, s.breakdown!, change);
         after_booking();
     }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Tesmor.Core.Net;
 using Tesmor.Engine;
 
@@ -30,48 +29,28 @@ public sealed class CPopupGameResult : Component
 
     protected override void Awake() => close_button?.OnClickEvent.AddListener(on_touch);
 
-    /// <summary>The breakdown line of a game decided by score.</summary>
-    public static string breakdown(bool is_win, int score, int go, int final_score, bool pea, bool kwang, bool yeol,
-        bool go_back, int sack, int w_start_ppuck, int l_start_ppuck, int straight_score)
-    {
-        var s = new StringBuilder();
-        s.Append(score).Append(' ');
-        if (go >= 1) s.Append('+').Append(go).Append('고');
-        if (pea) s.Append("+ 피박");
-        if (kwang) s.Append("+ 광박");
-        if (yeol) s.Append("+ 멍박");
-        if (go_back) s.Append("+ 고박");
-        if (sack >= 1) s.Append("+ 흔듦").Append(sack);
-        int plus = is_win ? w_start_ppuck : l_start_ppuck, minus = is_win ? l_start_ppuck : w_start_ppuck;
-        if (plus == 1) s.Append("+ 첫 뻑");
-        if (minus == 1) s.Append("- 첫 뻑");
-        if (is_win && straight_score >= 1) s.Append(" + 연승 보너스 ").Append(straight_score);
-        s.Append("= ").Append(final_score).Append('점');
-        return s.ToString();
-    }
-
-    /// <summary>The breakdown line of a three-ppuk game.</summary>
-    public static string puck_breakdown(bool is_win, int score, int w_start_ppuck, int l_start_ppuck, int straight_score)
-    {
-        var s = new StringBuilder("3뻑 ");
-        if (w_start_ppuck == 1) s.Append("+ 첫 뻑");
-        if (l_start_ppuck == 1) s.Append("- 첫 뻑");
-        if (is_win && straight_score >= 1) s.Append(" + 연승 보너스 ").Append(straight_score);
-        s.Append("= ").Append(score).Append('점');
-        return s.ToString();
-    }
-
-    /// <summary>Fills the page after a game decided by score.</summary>
+    /// <summary>Fills the page after a game decided by score, seen from seat 0 (<paramref name="is_win"/> 1: seat 0
+    /// won); the points are computed again from the values.</summary>
     public void refresh(byte is_win, int score, int go, int final_score, bool pea, bool kwang, bool yeol, bool go_back,
         int sack, int w_start_ppuck, int l_start_ppuck, int straight_score, ScoreChange change)
     {
-        fill(is_win == 1, final_score, breakdown(is_win == 1, score, go, final_score, pea, kwang, yeol, go_back, sack,
-            w_start_ppuck, l_start_ppuck, straight_score), change);
+        var r = new GameResult(is_win == 1 ? (byte)0 : (byte)1, score, go, sack, 0, 0, 0, 0, 0, 0, 0, w_start_ppuck, l_start_ppuck);
+        show(is_win == 1, ScoreBreakdown.of(r, 0, pea, kwang, yeol, go_back, straight_score), change);
     }
 
-    /// <summary>Fills the page after a three-ppuk game.</summary>
+    /// <summary>Fills the page after a three-ppuk game, seen from seat 0.</summary>
     public void puckgame(byte is_win, int score, int w_start_ppuck, int l_start_ppuck, int straight_score, ScoreChange change) =>
-        fill(is_win == 1, score, puck_breakdown(is_win == 1, score, w_start_ppuck, l_start_ppuck, straight_score), change);
+        show(is_win == 1, ScoreBreakdown.of_puck(is_win == 1 ? (byte)0 : (byte)1, score, w_start_ppuck, l_start_ppuck, 0, straight_score), change);
+
+    /// <summary>Fills the page: the result word, the sum term by term and the points booked.</summary>
+    public void show(bool win, ScoreBreakdown sum, ScoreChange change)
+    {
+        Breakdown = sum;
+        fill(win, sum.total, sum.text(), change);
+    }
+
+    /// <summary>The sum shown, term by term.</summary>
+    public ScoreBreakdown? Breakdown { get; private set; }
 
     private void fill(bool win, int final_score, string line, ScoreChange change)
     {
@@ -109,8 +88,8 @@ public sealed class CPopupGameResult : Component
                 total = toward(total, _change.full_after);
                 due += 0.01;
             } while (due <= Clock.GameTime && (day != _change.day_after || total != _change.full_after));
-            set(moneyText2, "오늘의 점수" + day);
-            set(FullscoreText, "총 누적 점수" + total);
+            set(moneyText2, "오늘의 점수 " + day);
+            set(FullscoreText, "총 누적 점수 " + total);
             yield return Wait.Seconds(0.01f);
         }
     }

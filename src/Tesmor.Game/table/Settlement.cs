@@ -9,6 +9,9 @@ public readonly record struct GameResult(byte winner, int winner_score, int winn
 public readonly record struct Settled(bool win, int points, bool pea, bool kwang, bool yeol, bool go_back, int doublings,
     int streak_bonus, int streak_recorded, int streak_after)
 {
+    /// <summary>The points term by term, as the result popup shows them.</summary>
+    public ScoreBreakdown? breakdown { get; init; }
+
     /// <summary>The multipliers and bonuses that applied, by name, for reports.</summary>
     public IEnumerable<string> named(GameResult r)
     {
@@ -37,30 +40,23 @@ public static class Settlement
         bool go_back = r.losser_go != 0;
         int d = (pea ? 1 : 0) + (kwang ? 1 : 0) + (yeol ? 1 : 0) + (go_back ? 1 : 0) + r.winner_shaking
             + (r.winner_go >= 3 ? r.winner_go - 2 : 0);
-        long p = (long)(r.winner_score + r.winner_go) << Math.Min(d, 40);
-        p = Math.Min(p, int.MaxValue / 2);
-        if (r.winner_start_ppuck == 1) p += 30;
-        if (r.losser_start_ppuck == 1) p -= 30;
-        if (r.winner == me)
-        {
-            int b = StraightBonus.win_bonus(streak);
-            return new Settled(true, (int)p + b, pea, kwang, yeol, go_back, d, b, streak, streak <= 5 ? streak + 1 : streak);
-        }
-        return new Settled(false, (int)p, pea, kwang, yeol, go_back, d, 0, 0, 0);
+        bool win = r.winner == me;
+        int b = win ? StraightBonus.win_bonus(streak) : 0;
+        var sum = ScoreBreakdown.of(r, me, pea, kwang, yeol, go_back, b);
+        if (win)
+            return new Settled(true, sum.total, pea, kwang, yeol, go_back, d, b, streak, streak <= 5 ? streak + 1 : streak) { breakdown = sum };
+        return new Settled(false, sum.total, pea, kwang, yeol, go_back, d, 0, 0, 0) { breakdown = sum };
     }
 
     /// <summary>Settles a three-ppuk game: no go points and no doublings.</summary>
     public static Settled settle_puck(byte winner, int winner_score, int w_start, int l_start, byte me, int streak)
     {
-        int p = winner_score;
-        if (w_start == 1) p += 30;
-        if (l_start == 1) p -= 30;
-        if (winner == me)
-        {
-            int b = StraightBonus.win_bonus(streak);
-            // Recorded with the streak before this game, as a game decided by score is.
-            return new Settled(true, p + b, false, false, false, false, 0, b, streak, streak <= 5 ? streak + 1 : streak);
-        }
-        return new Settled(false, p, false, false, false, false, 0, 0, 0, 0);
+        bool win = winner == me;
+        int b = win ? StraightBonus.win_bonus(streak) : 0;
+        var sum = ScoreBreakdown.of_puck(winner, winner_score, w_start, l_start, me, b);
+        // Recorded with the streak before this game, as a game decided by score is.
+        if (win)
+            return new Settled(true, sum.total, false, false, false, false, 0, b, streak, streak <= 5 ? streak + 1 : streak) { breakdown = sum };
+        return new Settled(false, sum.total, false, false, false, false, 0, 0, 0, 0) { breakdown = sum };
     }
 }
