@@ -8,6 +8,33 @@ namespace Tesmor.Table.Tests;
 public class FlowTests
 {
     [Fact]
+    public void A_question_to_the_player_shows_the_players_turn_and_a_shake_says_who_shook()
+    {
+        var h = new TableHarness(seed: 5, frame: 0.05);
+        var bot = new TableBot(h.host, 5);
+        var ui = CUIManager.instance;
+        var seen = new SortedSet<string>(StringComparer.Ordinal);
+        h.host.RunUntil(() =>
+        {
+            if (ui.is_shown(UI_PAGE.POPUP_GO_STOP) || ui.is_shown(UI_PAGE.POPUP_ASK_KOOKJIN))
+            {
+                Assert.True(h.table.my_turn!.ActiveSelf, "the player's mark while asked");
+                Assert.False(h.table.ai_turn!.ActiveSelf, "the computer's mark while the player is asked");
+                seen.Add("asked");
+            }
+            if (ui.is_shown(UI_PAGE.POPUP_SHAKING_CARDS))
+            {
+                string seat = h.messages.Last(m => m[0] == ((int)AI_PROTOCOL.SELECT_CARD_ACK).ToString())[1];
+                var title = ui.get(UI_PAGE.POPUP_SHAKING_CARDS)!.Find("content/title")!.GetComponent<Tesmor.Engine.UIText>()!.Value;
+                Assert.Equal(seat == "0" ? CPopupShakingCards.MineTitle : CPopupShakingCards.OtherTitle, title);
+                seen.Add("shake by " + seat);
+            }
+            bot.step();
+            return seen.Count == 3;
+        }, 400_000, "a question, a shake by each seat");
+    }
+
+    [Fact]
     public void A_card_that_is_not_in_the_hand_is_ignored_and_touch_stays_open()
     {
         var h = new TableHarness(seed: 7);

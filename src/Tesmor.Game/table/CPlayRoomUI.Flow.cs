@@ -188,13 +188,13 @@ public sealed partial class CPlayRoomUI : ITableHooks
             case AI_PROTOCOL.TURN_RESULT:
                 return on_turn_result(r.next_seat(), r);
             case AI_PROTOCOL.ASK_GO_OR_STOP:
-                CUIManager.instance.show(UI_PAGE.POPUP_GO_STOP);
+                ask_player(UI_PAGE.POPUP_GO_STOP);
                 return null;
             case AI_PROTOCOL.UPDATE_PLAYER_STATISTICS:
                 update_player_statistics(r);
                 return null;
             case AI_PROTOCOL.ASK_KOOKJIN_TO_PEE:
-                CUIManager.instance.show(UI_PAGE.POPUP_ASK_KOOKJIN);
+                ask_player(UI_PAGE.POPUP_ASK_KOOKJIN);
                 return null;
             case AI_PROTOCOL.MOVE_KOOKJIN_TO_PEE:
             {
@@ -411,6 +411,18 @@ public sealed partial class CPlayRoomUI : ITableHooks
     public void send_select_card(CCard card, byte slot, byte is_shaking) =>
         send_request(AI_PROTOCOL.SELECT_CARD_REQ, card.number, (byte)card.pae_type, card.position, slot, is_shaking);
 
+    // The turn marks as they were before a question to the player, put back when the answer goes out.
+    private (bool mine, bool other)? _marks_before_ask;
+
+    // A question the player must answer: the turn mark says it is the player's move meanwhile.
+    private void ask_player(UI_PAGE page)
+    {
+        _marks_before_ask ??= (my_turn is { ActiveSelf: true }, ai_turn is { ActiveSelf: true });
+        my_turn?.SetActive(true);
+        ai_turn?.SetActive(false);
+        CUIManager.instance.show(page);
+    }
+
     /// <summary>Sends a request as seat 0 through the network object.</summary>
     public void send_request(AI_PROTOCOL id, params ReadOnlySpan<byte> fields) => send_as(0, id, fields);
 
@@ -418,6 +430,12 @@ public sealed partial class CPlayRoomUI : ITableHooks
     public void send_as(byte seat, AI_PROTOCOL id, params ReadOnlySpan<byte> fields)
     {
         if (failure is not null) return;
+        if (seat == 0 && id is AI_PROTOCOL.ANSWER_GO_OR_STOP or AI_PROTOCOL.ANSWER_KOOKJIN_TO_PEE && _marks_before_ask is { } marks)
+        {
+            _marks_before_ask = null;
+            my_turn?.SetActive(marks.mine);
+            ai_turn?.SetActive(marks.other);
+        }
         var p = CPacket.create((short)id);
         foreach (byte f in fields) p.push(f);
         on_request?.Invoke(seat, id, fields.ToArray());

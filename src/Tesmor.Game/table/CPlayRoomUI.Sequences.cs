@@ -123,7 +123,7 @@ public sealed partial class CPlayRoomUI
             CUIManager.instance.show(UI_PAGE.POPUP_SHAKING_CARDS);
             var sprites = new List<Sprite?>(shaken.Count);
             foreach (var c in shaken) sprites.Add(get_pelmar_sprite(c));
-            CUIManager.instance.get(UI_PAGE.POPUP_SHAKING_CARDS)?.GetComponent<CPopupShakingCards>()?.refresh(sprites);
+            CUIManager.instance.get(UI_PAGE.POPUP_SHAKING_CARDS)?.GetComponent<CPopupShakingCards>()?.refresh(sprites, seat == player_me_index);
             yield return Wait.Seconds(0.75f);
             CUIManager.instance.hide(UI_PAGE.POPUP_SHAKING_CARDS);
         }

@@ -123,6 +123,7 @@ public sealed partial class CPlayRoomUI : Component
     /// <summary>Hides the turn markers and zeroes both panels.</summary>
     public void clear_ui()
     {
+        _marks_before_ask = null;
         my_turn?.SetActive(false);
         ai_turn?.SetActive(false);
         foreach (var p in player_info_slots)
