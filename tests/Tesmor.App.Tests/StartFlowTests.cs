@@ -178,10 +178,10 @@ public class StartFlowTests
 
     public static TheoryData<string, string> Nicknames => new()
     {
-        // typed, outcome: "stored:NAME", "dropped", "banned", "taken"
-        { "a", "dropped" },
-        { "가나다라마바사아자", "dropped" },
-        { "    ", "dropped" },
+        // typed, outcome: "stored:NAME", "does not fit", "banned", "taken"
+        { "a", "does not fit" },
+        { "가나다라마바사아자", "does not fit" },
+        { "    ", "does not fit" },
         { " a ", "stored:a" },
         { "abcdefgh", "stored:abcdefgh" },
         { "씨발놈", "banned" },
@@ -201,9 +201,11 @@ public class StartFlowTests
         var hub = HubPopups.Of(w.Engine);
         switch (outcome)
         {
-            case "dropped":
+            case "does not fit":
                 Assert.Equal("", w.Player.id);
-                Assert.Equal("", w.Obj("StartCanvas/nameboard/Card/inputfield").GetComponent<InputField>()!.Value);
+                Assert.Equal(typed, w.Obj("StartCanvas/nameboard/Card/inputfield").GetComponent<InputField>()!.Value);
+                Assert.True(w.Shown("StartCanvas/login_info_panel"));
+                Assert.Equal("2~8자로 입력해 주세요", w.Script.login_info_text!.Value);
                 Assert.False(hub.showing);
                 break;
             case "banned":
@@ -256,6 +258,13 @@ public class StartFlowTests
         w.Press("StartCanvas/login_panel/Card/login_ok");
         w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
         Assert.Equal("존재하지 않는\n아이디입니다", w.Script.login_info_text!.Value);
+        w.Press("StartCanvas/login_info_panel/Card/ok");
+        w.Wait(CloudInstance.instance.accounts!.CreateAccountAsync("tester1", "pass1"));
+        w.Type("StartCanvas/login_panel/Card/id_input", "tester1");
+        w.Type("StartCanvas/login_panel/Card/pw_input", "wrong1");
+        w.Enter("StartCanvas/login_panel/Card/pw_input");
+        w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
+        Assert.Equal("잘못된 패스워드를\n입력하였습니다", w.Script.login_info_text!.Value);
         Assert.Equal("", w.Player.kakao_Id);
     }
 

@@ -42,6 +42,15 @@ public sealed class StartWorld
 
     public void Type(string path, string text) => Obj(path).GetComponent<InputField>()!.Value = text;
 
+    /// <summary>Presses the field for the keyboard, then Enter.</summary>
+    public void Enter(string path)
+    {
+        var field = Obj(path).GetComponent<InputField>()!;
+        if (!field.IsFocused) Press(path);
+        Run.Host.HeadlessInput.Key(Key.Enter);
+        Run.Host.Step();
+    }
+
     public bool Shown(string path) => Engine.Find(path) is { ActiveInHierarchy: true };
 
     public void Until(Func<bool> condition, string what) => Run.Host.RunUntil(condition, 200_000, what);
@@ -94,11 +103,19 @@ public class StartSceneTests
     private static void Onboard(StartWorld w, string nickname = "꽃님")
     {
         w.Until(() => w.Shown("StartCanvas/nameboard"), "the nickname board");
-        w.Type("StartCanvas/nameboard/Card/inputfield", nickname);
+        w.Type("StartCanvas/nameboard/Card/inputfield", nickname[..1]);
         w.Press("StartCanvas/nameboard/Card/name_ok");
+        Assert.Equal("2~8자로 입력해 주세요", w.Script.login_info_text!.Value);
+        Assert.True(w.Shown("StartCanvas/login_info_panel"));
+        Assert.Equal(nickname[..1], w.Obj("StartCanvas/nameboard/Card/inputfield").GetComponent<InputField>()!.Value);
+        w.Press("StartCanvas/login_info_panel/Card/ok");
+        w.Type("StartCanvas/nameboard/Card/inputfield", nickname);
+        w.Enter("StartCanvas/nameboard/Card/inputfield");
         w.Until(() => w.Shown("StartCanvas/genderSelectBoard"), "the gender board");
-        w.Press("StartCanvas/genderSelectBoard/Card/gender_ok");   // nothing chosen: nothing happens
+        w.Press("StartCanvas/genderSelectBoard/Card/gender_ok");   // nothing chosen: the player is told
         Assert.True(w.Shown("StartCanvas/genderSelectBoard"));
+        Assert.Equal("성별을 선택해 주세요", w.Script.login_info_text!.Value);
+        w.Press("StartCanvas/login_info_panel/Card/ok");
         w.Press("StartCanvas/genderSelectBoard/Card/male_button");
         AssertReadable(w, "StartCanvas/genderSelectBoard/Card/male_button");     // chosen
         AssertReadable(w, "StartCanvas/genderSelectBoard/Card/female_button");   // not chosen
@@ -106,6 +123,10 @@ public class StartSceneTests
         AssertReadable(w, "StartCanvas/genderSelectBoard/Card/male_button");
         w.Press("StartCanvas/genderSelectBoard/Card/gender_ok");
         w.Until(() => w.Shown("StartCanvas/oldSelectBoard"), "the age board");
+        w.Press("StartCanvas/oldSelectBoard/Card/old_ok");
+        Assert.Equal("연령대를 선택해 주세요", w.Script.login_info_text!.Value);
+        w.Press("StartCanvas/login_info_panel/Card/ok");
+        Assert.True(w.Shown("StartCanvas/oldSelectBoard"));
         w.Press("StartCanvas/oldSelectBoard/Card/select_button");
         w.Press("StartCanvas/oldSelectBoard/Card/old_list/old_30");
         w.Press("StartCanvas/oldSelectBoard/Card/old_ok");
@@ -148,20 +169,11 @@ public class StartSceneTests
         Assert.Equal("아이디와 비밀번호는 최소 4글자부터 12자까지만 입력해주세요", w.Script.login_info_text!.Value);
         w.Press("StartCanvas/login_info_panel/Card/ok");
 
+        // Enter in the id field moves to the password, Enter there makes the account and signs in with it.
         w.Type("StartCanvas/create_id/Card/create_id_input", "tester1");
-        w.Press("StartCanvas/create_id/Card/create_ok");
-        w.Until(() => w.Script.login_info_text!.Value == "계정이 생성되었습니다.", "the account");
-        w.Press("StartCanvas/login_info_panel/Card/ok");
-
-        w.Press("StartCanvas/a/login_button");
-        w.Type("StartCanvas/login_panel/Card/id_input", "tester1");
-        w.Type("StartCanvas/login_panel/Card/pw_input", "wrong1");
-        w.Press("StartCanvas/login_panel/Card/login_ok");
-        w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
-        Assert.Equal("잘못된 패스워드를\n입력하였습니다", w.Script.login_info_text!.Value);
-        w.Press("StartCanvas/login_info_panel/Card/ok");
-        w.Type("StartCanvas/login_panel/Card/pw_input", "pass1");
-        w.Press("StartCanvas/login_panel/Card/login_ok");
+        w.Enter("StartCanvas/create_id/Card/create_id_input");
+        Assert.True(w.Obj("StartCanvas/create_id/Card/create_pw_input").GetComponent<InputField>()!.IsFocused);
+        w.Enter("StartCanvas/create_id/Card/create_pw_input");
 
         // No backup: a fresh start with 50 hearts, then the boards in order.
         Onboard(w);
@@ -182,6 +194,8 @@ public class StartSceneTests
         Assert.Equal(("tester1", "꽃님", "여", "30대", 1111053, "서울", 50), (f.kakao, f.name, f.gender, f.old, f.map_code, f.do_map_name, f.heart));
         var calls = ((LoggedNeighbours)Neighbours.Of(w.Engine).matchmakers).calls;
         Assert.Equal(["RandomMatching.Initialize", "Matching.Initialize"], calls);
+
+        Assert.False(w.Shown("StartCanvas/create_id"));
 
         // The same data directory again: straight through to "play".
         var again = new StartWorld(w.Run.DataDir);

@@ -185,6 +185,8 @@ public class PickingTests
         field.CharacterLimit = 8;
         var ended = new List<string>();
         field.OnEndEdit.AddListener(ended.Add);
+        var submitted = new List<string>();
+        field.SubmitsTo(() => submitted.Add(field.Value));
 
         w.Host.Press(w.CentreOf(go));
         Assert.True(field.IsFocused);
@@ -207,6 +209,13 @@ public class PickingTests
         w.Host.Step();
         Assert.False(field.IsFocused);
         Assert.Equal(["ab한그"], ended);
+        Assert.Equal(["ab한그"], submitted);
+
+        // Focus lost by a press elsewhere ends the edit without submitting.
+        w.Host.Press(w.CentreOf(go));
+        w.Host.Press(new Vector2(-2000, -2000));
+        Assert.Equal(2, ended.Count);
+        Assert.Single(submitted);
 
         field.Value = "0123456789";
         Assert.Equal("01234567", field.Value);

@@ -164,9 +164,10 @@ public sealed class ScreenBot : IDisposable
 
     /// <summary>
     /// Types into the field named or labelled so: presses it for the keyboard, clears what it holds with
-    /// backspaces, types the text and presses Enter, which ends the edit.
+    /// backspaces and types the text, then ends the edit: with <paramref name="enter"/> by pressing Enter, which also
+    /// submits the form, else as a press beside the field would (nothing submitted).
     /// </summary>
-    public void Type(string field, string text)
+    public void Type(string field, string text, bool enter = false)
     {
         var target = Find(field);
         if (target?.Widget is not InputField input) throw new ScreenBotException($"no field '{field}' on {Describe()}");
@@ -176,7 +177,8 @@ public sealed class ScreenBot : IDisposable
         for (int i = 0; i < clear; i++) Host.HeadlessInput.Key(Key.Backspace);
         Host.HeadlessInput.Type(text);
         Step();
-        Host.HeadlessInput.Key(Key.Enter);
+        if (enter) Host.HeadlessInput.Key(Key.Enter);
+        else input.DeactivateInputField();
         Step();
     }
 

@@ -7,8 +7,9 @@ namespace Tesmor.Engine;
 public enum InputContentType { Standard, Password, IntegerNumber, Alphanumeric }
 
 /// <summary>
-/// A one-line text field. A click focuses it; typed text from the host goes in, Backspace removes, Enter ends the edit,
-/// Tab moves to the next field beside it.
+/// A one-line text field. A click focuses it; typed text from the host goes in, Backspace removes, Enter ends the edit
+/// and submits (<see cref="OnSubmit"/>: the form's primary action, or the next field), Tab moves to the next field
+/// beside it.
 /// The Hangul key switches to the field's own two-set Hangul composition, for typing Korean without a system input
 /// method; the syllable being composed shows at the end and is committed when the edit ends or the mode switches back.
 /// </summary>
@@ -35,6 +36,15 @@ public sealed class InputField : Selectable
 
     /// <summary>Listeners run with the text when editing ends (Enter, focus lost).</summary>
     public UIEvent<string> OnEndEdit { get; private set; } = new();
+
+    /// <summary>Listeners run with the text when Enter ends the edit.</summary>
+    public UIEvent<string> OnSubmit { get; private set; } = new();
+
+    /// <summary>Enter in this field runs <paramref name="action"/> (a form's primary action).</summary>
+    public void SubmitsTo(Action action) => OnSubmit.AddListener(_ => action());
+
+    /// <summary>Enter in this field moves the keyboard to <paramref name="next"/> (the next field of a form).</summary>
+    public void SubmitsTo(InputField next) => OnSubmit.AddListener(_ => next.ActivateInputField());
 
     /// <summary>True while the field has the keyboard.</summary>
     public bool IsFocused { get; private set; }
@@ -110,7 +120,10 @@ public sealed class InputField : Selectable
                 case null: Type(e.Char); break;
                 case Key.HangulToggle: ToggleHangul(); break;
                 case Key.Backspace: Backspace(); break;
-                case Key.Enter: DeactivateInputField(); break;
+                case Key.Enter:
+                    DeactivateInputField();
+                    OnSubmit.Invoke(_text.ToString());
+                    break;
                 case Key.Tab: FocusNext(); break;
             }
         }
@@ -199,6 +212,7 @@ public sealed class InputField : Selectable
     {
         OnValueChanged = OnValueChanged.CloneFor(map);
         OnEndEdit = OnEndEdit.CloneFor(map);
+        OnSubmit = OnSubmit.CloneFor(map);
         _composer = new HangulComposer();
         IsFocused = false;
         _text = new StringBuilder(_text.ToString());

@@ -23,6 +23,7 @@ public static class AcountBoards
         v.name_field = LobbyUi.Field(card, "InputField", "새 닉네임 (2~8자)", new Vector2(0, 20), new Vector2(460, 76), 16);
         card.Find("close")!.LocalPosition = new Vector3(120, -140, 0);
         LobbyUi.Button(card, "save", "변경", new Vector2(-120, -140), new Vector2(200, 80), () => RenamePage(a).SaveUserSet());
+        v.name_field.SubmitsTo(() => RenamePage(a).SaveUserSet());
     }
 
     /// <summary>The scene's rename page, made when the scene has none, wired to this account page.</summary>
@@ -84,6 +85,10 @@ public static class AcountBoards
         list.SetActive(false);
         card.Find("close")!.LocalPosition = new Vector3(120, -320, 0);
         LobbyUi.Button(card, "OnClickAcount", "확인", new Vector2(-120, -320), new Vector2(200, 80), picker.OnClick);
+        picker.say = text =>
+        {
+            if (picker.select_text is not null) picker.select_text.Value = text;
+        };
         picker.confirm = o =>
         {
             save.instance.SaveOld(o);

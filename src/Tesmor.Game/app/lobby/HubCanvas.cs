@@ -80,6 +80,12 @@ public sealed class HubCanvas
 
         c.chattingText = LobbyUi.Field(page, "InputField", "문의 내용을 입력하세요", new Vector2(-70, -LobbyUi.H / 2 + 70), new Vector2(LobbyUi.W - 180, 90), 300);
         LobbyUi.Button(page, "send", "보내기", new Vector2(LobbyUi.W / 2 - 80, -LobbyUi.H / 2 + 70), new Vector2(140, 90), hub.OnClickSendButton);
+        // Enter sends and keeps the keyboard for the next line.
+        c.chattingText.SubmitsTo(() =>
+        {
+            hub.OnClickSendButton();
+            c.chattingText.ActivateInputField();
+        });
         page.AddComponent<ChatSortManager>();
 
         c.player_line = ChatImage.Template(hub.Engine, "player_line", mine: true);

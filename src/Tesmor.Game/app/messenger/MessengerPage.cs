@@ -36,6 +36,8 @@ public sealed class MessengerPage : Component, IMessengerPlugin
         self.password_input = Kit.Field(card, "messenger_pw_input", "비밀번호 (8자 이상)", new Vector2(0, 20), MaxPassword, InputContentType.Password);
         self.message = Kit.Label(card, "messenger_message", "", new Vector2(0, -60), new Vector2(580, 70), AppSkin.Small, AppSkin.Accent);
         Kit.Button(card, "messenger_login", "로그인", new Vector2(-140, -160), self.SignIn, color: AppSkin.Messenger, textColor: AppSkin.Ink);
+        self.account_input.SubmitsTo(self.password_input);
+        self.password_input.SubmitsTo(self.SignIn);
         Kit.Button(card, "messenger_create", "계정 만들기", new Vector2(140, -160), self.Create);
         Kit.Button(card, "messenger_close", "닫기", new Vector2(0, -280), self.Close, color: AppSkin.Secondary);
         return self;

@@ -390,7 +390,7 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         {
             // A new record belongs to today from the moment it is made: without its dates the first restart would
             // take it for another day and month and reset what was played today.
-            data = new Data { time = Today, month_day = ThisMonth, change_available = true };
+            data = new Data { time = Today, month_day = ThisMonth };
             return;
         }
         data = read;

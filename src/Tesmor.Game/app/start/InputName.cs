@@ -59,6 +59,12 @@ public sealed class InputName : Component
         }
         forced_source = forced;
         nickname = field?.Value ?? "";
+        if (!NicknameAnswers.Fits(nickname))
+        {
+            nickname = "";
+            tell(NicknameAnswers.DoesNotFit);
+            return;
+        }
         if (change_check_text is not null) change_check_text.Value = nickname + " 로\n이름을 변경하시겠습니까?";
         show(change_check_panel);
     }
@@ -114,7 +120,18 @@ public sealed class InputName : Component
     }
 
     /// <summary>The name is taken.</summary>
-    public void InableName() => show(not_inable);
+    public void InableName() => tell(Taken);
+
+    private const string Taken = "이미 사용중인 닉네임입니다.";
+
+    /// <summary>The text of the refusal popup.</summary>
+    public UIText? not_inable_text;
+
+    private void tell(string text)
+    {
+        if (not_inable_text is not null) not_inable_text.Value = text;
+        show(not_inable);
+    }
 
     public void OnSavedName() => hide(change_success_panel);
     public void InablePopUpClose() => hide(not_inable);
@@ -130,6 +147,7 @@ public sealed class InputName : Component
         Kit.Label(card, "rename_hint", "사용할 수 없는 단어가 포함된 닉네임입니다.", new Vector2(0, 110), new Vector2(560, 40), AppSkin.Small, AppSkin.Accent);
         n.rename_inputfield = Kit.Field(card, "rename_inputfield", "새 닉네임", new Vector2(0, 20), 16);
         Kit.Button(card, "rename_ok", "변경", new Vector2(0, -150), n.SaveCUserSet);
+        n.rename_inputfield.SubmitsTo(n.SaveCUserSet);
         n.change_check_panel = Kit.Board(parent, "change_check_panel", "", new Vector2(600, 420), out var check);
         n.change_check_text = Kit.Label(check, "change_check_text", "", new Vector2(0, 60), new Vector2(540, 160), AppSkin.Body);
         Kit.Button(check, "yes", "예", new Vector2(-140, -120), n.OnChecked);
@@ -137,7 +155,8 @@ public sealed class InputName : Component
         n.change_success_panel = Kit.Message(parent, "change_success_panel", out var done, onOk: null);
         done.Value = "닉네임이 변경되었습니다.";
         n.not_inable = Kit.Message(parent, "not_inable", out var taken);
-        taken.Value = "이미 사용중인 닉네임입니다.";
+        taken.Value = Taken;
+        n.not_inable_text = taken;
         return n;
     }
 }

@@ -9,6 +9,9 @@ namespace Tesmor.Game.App;
 /// </summary>
 internal static class NicknameAnswers
 {
+    /// <summary>What a player is told when a typed nickname does not fit.</summary>
+    public const string DoesNotFit = "2~8자로 입력해 주세요";
+
     /// <summary>True when a typed nickname may be asked about: 2 to 8 characters as typed, not only blanks.</summary>
     public static bool Fits(string nickname) => nickname.Length is >= 2 and <= 8 && nickname.Trim().Length > 0;
 

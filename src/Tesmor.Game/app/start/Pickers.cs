@@ -45,10 +45,17 @@ public sealed class GenderSelect : Component
         gender = "여";
     }
 
-    /// <summary>Confirms on the first scene; nothing when nothing is chosen.</summary>
+    /// <summary>Where the picker says that nothing is chosen yet.</summary>
+    public Action<string>? say;
+
+    /// <summary>Confirms on the first scene; with nothing chosen, says so.</summary>
     public void SelectGender()
     {
-        if (gender == "") return;
+        if (gender == "")
+        {
+            say?.Invoke("성별을 선택해 주세요");
+            return;
+        }
         confirm?.Invoke(gender);
     }
 }
@@ -84,10 +91,17 @@ public sealed class OldSelect : Component
         old_list?.SetActive(false);
     }
 
-    /// <summary>Confirms on the first scene; nothing when nothing is chosen.</summary>
+    /// <summary>Where the picker says that nothing is chosen yet.</summary>
+    public Action<string>? say;
+
+    /// <summary>Confirms on the first scene; with nothing chosen, says so.</summary>
     public void OnClick()
     {
-        if (select_old == "") return;
+        if (select_old == "")
+        {
+            say?.Invoke("연령대를 선택해 주세요");
+            return;
+        }
         confirm?.Invoke(select_old);
     }
 }

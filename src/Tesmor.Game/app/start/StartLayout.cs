@@ -50,6 +50,8 @@ public static class StartLayout
         s.id_input = Kit.Field(login, "id_input", "아이디", new Vector2(0, 110), 12, InputContentType.Alphanumeric);
         s.pw_input = Kit.Field(login, "pw_input", "비밀번호", new Vector2(0, 10), 12, InputContentType.Password);
         Kit.Button(login, "login_ok", "로그인", new Vector2(-140, -150), s.AccountLogin);
+        s.id_input.SubmitsTo(s.pw_input);
+        s.pw_input.SubmitsTo(s.AccountLogin);
         Kit.Button(login, "login_close", "닫기", new Vector2(140, -150), s.close_login, color: AppSkin.Secondary);
 
         s.create_id = Kit.Board(canvas, "create_id", "계정 만들기", BoardSize, out var create);
@@ -57,6 +59,8 @@ public static class StartLayout
         s.create_id_input = Kit.Field(create, "create_id_input", "아이디", new Vector2(0, 100), 12, InputContentType.Alphanumeric);
         s.create_pw_input = Kit.Field(create, "create_pw_input", "비밀번호", new Vector2(0, 0), 12, InputContentType.Password);
         Kit.Button(create, "create_ok", "만들기", new Vector2(-140, -150), s.create_id_on_store);
+        s.create_id_input.SubmitsTo(s.create_pw_input);
+        s.create_pw_input.SubmitsTo(s.create_id_on_store);
         Kit.Button(create, "create_close", "닫기", new Vector2(140, -150), s.close_create_account, color: AppSkin.Secondary);
 
         // Restore offer.
@@ -71,6 +75,7 @@ public static class StartLayout
         Kit.Label(name, "name_hint", "2~8자", new Vector2(0, 150), new Vector2(560, 40), AppSkin.Small, AppSkin.Muted);
         s.inputfield = Kit.Field(name, "inputfield", "닉네임", new Vector2(0, 40), 16);
         Kit.Button(name, "name_ok", "확인", new Vector2(0, -150), s.SaveUser);
+        s.inputfield.SubmitsTo(s.SaveUser);
         s.not_inable_name = Kit.Message(canvas, "not_inable_name", out var taken);
         taken.Value = "이미 사용중인 닉네임입니다.";
 
@@ -82,6 +87,7 @@ public static class StartLayout
         gender.male_button = male.GetComponent<Image>();
         gender.female_button = female.GetComponent<Image>();
         gender.confirm = s.SaveGender;
+        gender.say = s.Tell;
         Kit.Button(gender_card, "gender_ok", "확인", new Vector2(0, -200), gender.SelectGender);
 
         // Age band.
@@ -98,6 +104,7 @@ public static class StartLayout
                 () => old.OnClickOldList(decade), new Vector2(240, 76), AppSkin.Field, AppSkin.Ink);
         }
         old.confirm = s.SaveOld;
+        old.say = s.Tell;
         Kit.Button(old_card, "old_ok", "확인", new Vector2(0, -300), old.OnClick);
 
         // Region chooser page.

@@ -108,6 +108,9 @@ public sealed partial class StartScript : Component
 
     private static void hide(GameObject? g) => Kit.Hide(g);
 
+    /// <summary>Tells the player why a step did not go on (the message popup with its 확인).</summary>
+    public void Tell(string text) => message(text);
+
     private void message(string text)
     {
         if (login_info_text is not null) login_info_text.Value = text;
@@ -204,10 +207,7 @@ public sealed partial class StartScript : Component
                 switch (check.Result)
                 {
                     case AccountCheck.Ok:
-                        hide(login_panel);
-                        hide(a);
-                        player.kakaoData(account);
-                        CheckKakaoData();
+                        signed_in_as(account);
                         break;
                     case AccountCheck.Unknown:
                         message("존재하지 않는\n아이디입니다");
@@ -226,9 +226,20 @@ public sealed partial class StartScript : Component
         }, TaskContinuationOptions.ExecuteSynchronously);
     }
 
+    // An id account was proved or made: the sign-in panels close and the backup lookup follows.
+    private void signed_in_as(string account_id)
+    {
+        account = account_id;
+        login = true;
+        hide(login_panel);
+        hide(a);
+        player.kakaoData(account_id);
+        CheckKakaoData();
+    }
+
     // ---- account creation ----
 
-    /// <summary>Creates an account from the typed id and password (it does not sign in).</summary>
+    /// <summary>Creates an account from the typed id and password and signs in with it.</summary>
     public void create_id_on_store()
     {
         if (creating) return;
@@ -272,7 +283,7 @@ public sealed partial class StartScript : Component
                 if (w.IsCompletedSuccessfully)
                 {
                     hide(create_id);
-                    message("계정이 생성되었습니다.");
+                    signed_in_as(new_id);
                 }
                 else if (w.Exception?.GetBaseException() is CloudException { Code: CloudErrorCode.AlreadyExists or CloudErrorCode.InvalidArgument })
                     message("사용할 수 없는\n아이디입니다");
@@ -428,11 +439,15 @@ public sealed partial class StartScript : Component
             player.hub.OnUseLimitWordPage();
             return;
         }
-        if (NicknameAnswers.Fits(nickname))
+        if (!NicknameAnswers.Fits(nickname))
         {
-            StartCoroutine(NicknameAnswers.Dispatch(method_queue, AvailableName, InableName));
-            NicknameAnswers.Ask(Engine, nickname, method_queue, free => nickname = free);
+            // Kept as typed, so the player can lengthen or shorten it.
+            nickname = "";
+            message(NicknameAnswers.DoesNotFit);
+            return;
         }
+        StartCoroutine(NicknameAnswers.Dispatch(method_queue, AvailableName, InableName));
+        NicknameAnswers.Ask(Engine, nickname, method_queue, free => nickname = free);
         nickname = "";
         if (inputfield is not null) inputfield.Value = "";
     }
