@@ -29,7 +29,13 @@ public class RegionChooserTests
         c.Press(c.Do_list[1]);
         Assert.Equal(2, c.stage);
         Ready(w, c);
-        Assert.Equal("세종특별자치시 세종특별자치시", c.Title);
+        Assert.Equal("세종특별자치시", c.Title);
+        // Back from its neighbourhoods goes to the provinces, not to an empty district level.
+        Assert.True(c.Back());
+        Assert.Equal((0, "현재 거주하고 있는\n지역을 선택해주세요"), (c.stage, c.Title));
+        Ready(w, c);
+        c.Press(c.Do_list[1]);
+        Ready(w, c);
         Assert.True(c.Press(c.Dong_list[0]));
         Assert.True(c.Store(w.Player, c.Dong_list[0]));
         var p = w.Player;
@@ -41,6 +47,25 @@ public class RegionChooserTests
         Assert.Equal("세종특별자치시세종특별자치시", lobby.Title);
         // Back at stage 0: the first scene stays, the lobby closes.
         Assert.False(new RegionChooser(() => null, lobby: false).Back());
+    }
+
+    [Fact]
+    public void Every_level_is_listed_by_code_whatever_order_the_store_keeps()
+    {
+        var w = new StartWorld();
+        w.Open();
+        w.Wait(w.Cloud.Tree.Reference("map/do").SetValueAsync(new Dictionary<string, object?>
+            { ["17"] = "제주특별자치도", ["10"] = "경상북도", ["09"] = "경기도", ["01"] = "서울특별시" }));
+        w.Wait(
+            w.Cloud.Tree.Reference("map/gu/0902").SetValueAsync(new Dictionary<string, object?> { ["FIELD2"] = "09", ["FIELD3"] = "용인시" }),
+            w.Cloud.Tree.Reference("map/gu/0901").SetValueAsync(new Dictionary<string, object?> { ["FIELD2"] = "09", ["FIELD3"] = "수원시" }));
+        var c = new RegionChooser(() => w.Cloud.Tree, lobby: false);
+        c.OnMultiMap();
+        Ready(w, c);
+        Assert.Equal(["01", "09", "10", "17"], c.Do_list.Select(r => r.code));
+        c.Press(c.Do_list[1]);
+        Ready(w, c);
+        Assert.Equal(["수원시", "용인시"], c.Gu_list.Select(r => r.name));
     }
 
     [Fact]

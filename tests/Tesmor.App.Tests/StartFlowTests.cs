@@ -52,6 +52,63 @@ public class StartFlowTests
     }
 
     [Fact]
+    public void A_service_without_region_tables_says_so_keeps_back_and_escape_working_and_fills_on_retry()
+    {
+        var w = new StartWorld();
+        var no_region = Complete.Clone();
+        (no_region.map_code, no_region.map_name, no_region.gu_map_code, no_region.gu_map_name, no_region.do_map_code, no_region.do_map_name) = (0, null, "", "", "", "");
+        w.Run.Stored(no_region);
+        w.Open();
+        const string page = "StartCanvas/MapImage";
+        w.Until(() => w.Shown(page + "/map_notice"), "the notice");
+        Assert.Equal(RegionChooser.NoRegions, w.Obj(page + "/map_notice").GetComponent<UIText>()!.Value);
+        Assert.True(w.Shown(page + "/map_retry"));
+
+        // 뒤로 and Escape at the provinces lead back to the age band, whose 확인 comes back here.
+        for (int i = 0; i < 2; i++)
+        {
+            if (i == 0) w.Press(page + "/map_back");
+            else
+            {
+                w.Run.Host.HeadlessInput.Key(Key.Escape);
+                w.Run.Host.Step();
+            }
+            Assert.False(w.Shown(page));
+            Assert.True(w.Shown("StartCanvas/oldSelectBoard"));
+            w.Press("StartCanvas/oldSelectBoard/Card/select_button");
+            w.Press("StartCanvas/oldSelectBoard/Card/old_list/old_40");
+            w.Press("StartCanvas/oldSelectBoard/Card/old_ok");
+            w.Until(() => w.Shown(page + "/map_notice"), "the notice again");
+        }
+        Assert.Equal("40대", w.Player.my_old);
+        Assert.True(w.Shown(page + "/map_skip"));
+
+        // The regions arrive; the open chooser fills on retry.
+        w.SeedRegions();
+        w.Press(page + "/map_retry");
+        w.PickRegion("세종특별자치시");
+        Assert.False(w.Shown(page + "/map_notice"));
+        Assert.False(w.Shown(page + "/map_retry"));
+        w.PickRegion("조치원읍");
+        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+        Assert.Equal(3611025, w.Player.my_map_code);
+    }
+
+    [Fact]
+    public void Without_region_tables_the_player_may_go_on_and_is_asked_again_at_the_next_start()
+    {
+        var w = new StartWorld();
+        var no_region = Complete.Clone();
+        (no_region.map_code, no_region.map_name) = (0, null);
+        w.Run.Stored(no_region);
+        w.Open();
+        w.Until(() => w.Shown("StartCanvas/MapImage/map_skip"), "the notice");
+        w.Press("StartCanvas/MapImage/map_skip");
+        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+        Assert.Equal(0, w.Run.File.map_code);
+    }
+
+    [Fact]
     public void A_returning_player_with_a_complete_profile_goes_straight_to_play()
     {
         var w = new StartWorld();

@@ -29,6 +29,14 @@ public sealed class RegionChooser
     public int stage;
     /// <summary>A level's list is ready; the owner builds its buttons.</summary>
     public bool loading;
+    /// <summary>Why the present level shows nothing: "" (it has entries, or is still loading), <see cref="NoRegions"/>
+    /// or <see cref="ReadFailed"/>. Set with <see cref="loading"/>, so the owner can say so.</summary>
+    public string missing = "";
+
+    /// <summary>The store answered with no entries for the level.</summary>
+    public const string NoRegions = "서비스에 아직 지역 정보가 없습니다.\n잠시 후 다시 시도해 주세요.";
+    /// <summary>The read failed.</summary>
+    public const string ReadFailed = "지역 정보를 불러오지 못했습니다.\n다시 시도해 주세요.";
     public string My_select_Do = "", My_select_Do_name = "", My_select_Gu = "", My_select_Gu_name = "";
 
     /// <summary>A chooser reading the region tables of <paramref name="tree"/>; the lobby's joins the stage-2 title
@@ -48,6 +56,8 @@ public sealed class RegionChooser
     {
         0 => "현재 거주하고 있는\n지역을 선택해주세요",
         1 => My_select_Do_name,
+        // A province without districts is its own district: its name once.
+        _ when My_select_Do == NoDistricts => My_select_Do_name,
         _ => My_select_Do_name + (lobby ? "" : " ") + My_select_Gu_name,
     };
 
@@ -58,6 +68,7 @@ public sealed class RegionChooser
     /// <see cref="loading"/>.</summary>
     public void OnMultiMap()
     {
+        missing = "";
         switch (stage)
         {
             case 0:
@@ -128,14 +139,24 @@ public sealed class RegionChooser
         generation++; // whatever is in flight belongs to the level being left
         switch (stage)
         {
+            case 2 when My_select_Do == NoDistricts:
+                // The province's stand-in district level was never shown: back to the provinces.
+                My_select_Gu = My_select_Gu_name = My_select_Do_name = "";
+                stage = 0;
+                missing = "";
+                if (Do_list.Count == 0) Map_Do();
+                else loading = true;
+                return true;
             case 2:
                 My_select_Gu_name = "";
                 stage = 1;
+                missing = "";
                 loading = true;
                 return true;
             case 1:
                 My_select_Do_name = "";
                 stage = 0;
+                missing = "";
                 if (Do_list.Count == 0) Map_Do();
                 else loading = true;
                 return true;
@@ -167,6 +188,7 @@ public sealed class RegionChooser
                 log?.Log("childSnapshot.key " + c.Key);
                 Do_list.Add(new Region(c.Key ?? "", c.ValueText ?? ""));
             }
+            by_code(Do_list);
             return true;
         });
     }
@@ -180,6 +202,7 @@ public sealed class RegionChooser
             if (snap is null) return false;
             Gu_list.Clear();
             foreach (var c in snap.Children) Gu_list.Add(new Region(c.Key ?? "", c.Child("FIELD3").ValueText ?? ""));
+            by_code(Gu_list);
             return true;
         });
     }
@@ -195,9 +218,13 @@ public sealed class RegionChooser
             log?.Log("Load Dong Data snapshot " + snap.ChildrenCount.ToString(CultureInfo.InvariantCulture));
             Dong_list.Clear();
             foreach (var c in snap.Children) Dong_list.Add(new Region(c.Child("FIELD3").ValueText ?? "", c.Child("FIELD2").ValueText ?? ""));
+            by_code(Dong_list);
             return true;
         });
     }
+
+    // The store's order of keys is not the codes' order ("10"… may come before "01"…): entries go by code.
+    private static void by_code(List<Region> list) => list.Sort((a, b) => string.CompareOrdinal(a.code, b.code));
 
     // Reads a node (or the children of "map/gu" whose FIELD2 equals the code); the answer is used only when the
     // chooser is still at the level and choice it was asked for. A failed read or a node without children shows nothing.
@@ -207,6 +234,8 @@ public sealed class RegionChooser
         if (t is null)
         {
             if (level == 0) do_loading = false;
+            missing = ReadFailed;
+            loading = true;
             return;
         }
         var gen = ++generation;
@@ -223,6 +252,11 @@ public sealed class RegionChooser
             }
             var snap = task.IsCompletedSuccessfully && task.Result.HasChildren ? task.Result : null;
             if (apply(snap)) loading = true;
+            else if (snap is null && level == stage)
+            {
+                missing = task.IsCompletedSuccessfully ? NoRegions : ReadFailed;
+                loading = true;
+            }
         }, TaskContinuationOptions.ExecuteSynchronously);
     }
 }

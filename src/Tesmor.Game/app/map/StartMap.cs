@@ -21,6 +21,16 @@ public sealed class StartMap : Component
     /// <summary>Called when a neighbourhood has been stored (the first scene's next onboarding step).</summary>
     public Action? chosen;
 
+    /// <summary>Back (or Escape) at the provinces: the first scene's step before the region.</summary>
+    public Action? left;
+
+    /// <summary>Going on without a region while the service has none to offer.</summary>
+    public Action? skipped;
+
+    /// <summary>What the page says when a level shows nothing, and its retry and go-on buttons.</summary>
+    public UIText? map_notice;
+    public GameObject? map_retry, map_skip;
+
     /// <summary>Records the instance and makes the core.</summary>
     protected override void Awake()
     {
@@ -37,6 +47,7 @@ public sealed class StartMap : Component
     /// <summary>Shows the present level (loading it first when needed).</summary>
     public void OnMultiMap()
     {
+        notice("");
         DestroyMapButton();
         if (map_text is not null) map_text.Value = chooser.Title;
         MapImage?.SetActive(true);
@@ -46,6 +57,7 @@ public sealed class StartMap : Component
     /// <summary>Builds the present level's buttons once its list is ready.</summary>
     protected override void Update()
     {
+        if (MapImage is { ActiveInHierarchy: true } && Input.GetKeyDown(Key.Escape)) CancleMultiMapSet();
         if (!chooser.loading) return;
         chooser.loading = false;
         MultiMapSet();
@@ -73,7 +85,36 @@ public sealed class StartMap : Component
             }
             M_pannel.Parent?.GetComponent<ScrollRect>()?.ScrollBy(-1e6f);
         }
+        notice(chooser.missing);
         MapImage?.SetActive(true);
+    }
+
+    // The notice of an empty level; hidden while the level has entries or loads.
+    private void notice(string text)
+    {
+        if (map_notice is not null)
+        {
+            map_notice.Value = text;
+            map_notice.GameObject.SetActive(text.Length > 0);
+        }
+        map_retry?.SetActive(text.Length > 0);
+        map_skip?.SetActive(text.Length > 0 && chooser.stage == 0);
+    }
+
+    /// <summary>The notice's retry: reads the present level again.</summary>
+    public void Retry()
+    {
+        notice("");
+        chooser.OnMultiMap();
+    }
+
+    /// <summary>The notice's go-on: leaves the page without a region (asked again at the next start).</summary>
+    public void Skip()
+    {
+        notice("");
+        DestroyMapButton();
+        MapImage?.SetActive(false);
+        skipped?.Invoke();
     }
 
     /// <summary>Removes all region buttons.</summary>
@@ -83,11 +124,17 @@ public sealed class StartMap : Component
         button_list.Clear();
     }
 
-    /// <summary>The back button.</summary>
+    /// <summary>The back button: one level up; at the provinces, the step before.</summary>
     public void CancleMultiMapSet()
     {
-        if (chooser.stage == 0) return;
+        notice("");
         DestroyMapButton();
+        if (chooser.stage == 0)
+        {
+            MapImage?.SetActive(false);
+            left?.Invoke();
+            return;
+        }
         chooser.Back();
         if (map_text is not null) map_text.Value = chooser.Title;
     }
@@ -98,6 +145,7 @@ public sealed class StartMap : Component
         var region = new Region(b.m_code, b.m_name);
         if (!chooser.Press(region))
         {
+            notice("");
             DestroyMapButton();
             if (map_text is not null) map_text.Value = chooser.Title;
             return;

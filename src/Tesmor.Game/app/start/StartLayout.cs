@@ -115,6 +115,12 @@ public static class StartLayout
         map.M_pannel = Kit.ScrollList(page, "M_pannel", new Vector2(0, -30), new Vector2(640, 960));
         Kit.Button(page, "map_back", "뒤로", new Vector2(0, -570), map.CancleMultiMapSet, AppSkin.WideButton, AppSkin.Secondary);
         map.M_button = RegionButtonTemplate(engine);
+        map.map_notice = Kit.Label(page, "map_notice", "", new Vector2(0, 120), new Vector2(600, 160), AppSkin.Body, AppSkin.Ink);
+        map.map_notice.GameObject.SetActive(false);
+        map.map_retry = Kit.Button(page, "map_retry", "다시 시도", new Vector2(0, -40), map.Retry, AppSkin.WideButton).GameObject;
+        map.map_retry.SetActive(false);
+        map.map_skip = Kit.Button(page, "map_skip", "나중에 선택", new Vector2(0, -160), map.Skip, AppSkin.WideButton, AppSkin.Secondary).GameObject;
+        map.map_skip.SetActive(false);
 
         // Messages.
         s.login_info_panel = Kit.Message(canvas, "login_info_panel", out var info);

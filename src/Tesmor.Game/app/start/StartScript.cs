@@ -77,7 +77,12 @@ public sealed partial class StartScript : Component
                 if (clean != text) field.Value = clean;
             });
         }
-        if (StartMap.instance is { } map) map.chosen = MemoryCheck;
+        if (StartMap.instance is { } map)
+        {
+            map.chosen = MemoryCheck;
+            map.left = SelectOld;
+            map.skipped = () => o = true;
+        }
         if (!string.IsNullOrEmpty(player.kakao_Id))
         {
             if (!Identity.IsValid(player.kakao_Id))

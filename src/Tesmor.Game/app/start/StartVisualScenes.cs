@@ -63,6 +63,12 @@ public static class StartVisualScenes
         Add("start-region-do", "first scene: region chooser, the 17 provinces", (_, _) => Region(0));
         Add("start-region-gu", "first scene: region chooser, the districts of 서울특별시", (_, _) => Region(1));
         Add("start-region-dong", "first scene: region chooser, the neighbourhoods of 종로구 (a long list)", (_, _) => Region(2));
+        Add("start-region-none", "first scene: region chooser on a service that has no region tables yet", (_, _) =>
+        {
+            var map = StartMap.instance!;
+            map.chooser.missing = RegionChooser.NoRegions;
+            map.MultiMapSet();
+        });
         Add("start-netboard", "first scene: no internet", (_, s) => s.Netboard!.GetComponent<Popup>()!.Open());
         Add("start-retry", "first scene: a read that gates play failed, with a retry", (_, s) =>
         {
