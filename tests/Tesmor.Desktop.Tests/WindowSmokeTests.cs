@@ -63,6 +63,14 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "cloud.db")), output);
     }
 
+    [DisplayFact]
+    public void A_press_and_release_that_reach_the_window_within_one_frame_are_one_click()
+    {
+        var (code, output) = Tesmor(["play", "--scene", ClickProbeScene.Name, "--frames", "40", "--data", Path.Combine(_dir, "player")]);
+        Assert.True(code == 0, output);
+        Assert.Contains("clicks 1", output);
+    }
+
     [Fact]
     public void The_sample_scenes_are_listed_a_name_and_a_description_a_line()
     {

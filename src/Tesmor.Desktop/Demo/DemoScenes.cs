@@ -25,5 +25,6 @@ public static class DemoScenes
         });
         VisualScenes.TryAdd(FormScene.Name, "a sample form: a name field and a button, answered by a greeting page", FormScene.Build);
         VisualScenes.TryAdd(FormScene.DoneName, "the sample form's greeting page", FormScene.BuildDone);
+        VisualScenes.TryAdd(ClickProbeScene.Name, "a check of the window's input: a press and release sent within one frame, then \"clicks N\"", ClickProbeScene.Build);
     }
 }

@@ -31,10 +31,18 @@ public sealed class RaylibInput(RaylibWindow window) : IInputSource
     ];
 
     private bool _releaseNext;
+    private readonly List<KeyboardKey> _pressed = new();
+
+    /// <summary>Starts looking for the window's button events (see <see cref="ButtonEvents"/>).</summary>
+    public RaylibInput(RaylibWindow window, bool buttonEvents) : this(window)
+    {
+        if (buttonEvents) ButtonEvents.Prepare();
+    }
 
     /// <inheritdoc />
     public void Poll(InputState state)
     {
+        ButtonEvents.TryInstall();
         PollPointer(state);
         PollKeys(state);
     }
@@ -48,8 +56,16 @@ public sealed class RaylibInput(RaylibWindow window) : IInputSource
         var fit = Tesmor.Engine.Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), canvasSize);
         state.Pointer = fit.CanvasToWindow(onCanvas);
 
-        bool pressed = RL.IsMouseButtonPressed(MouseButton.Left);
         bool down = RL.IsMouseButtonDown(MouseButton.Left);
+        if (ButtonEvents.Installed)
+        {
+            // One event per frame, so a press and a release that came between two frames show as a click: held for
+            // one frame, then up. With none queued the state stands.
+            state.PointerHeld = ButtonEvents.TryTake(out bool pressedNow) ? pressedNow : down;
+            state.Wheel = RL.GetMouseWheelMove();
+            return;
+        }
+        bool pressed = RL.IsMouseButtonPressed(MouseButton.Left);
         if (_releaseNext)
         {
             _releaseNext = false;
@@ -68,17 +84,23 @@ public sealed class RaylibInput(RaylibWindow window) : IInputSource
         state.Wheel = RL.GetMouseWheelMove();
     }
 
-    private static void PollKeys(InputState state)
+    private void PollKeys(InputState state)
     {
+        // Presses come from the window's key queue, so a key pressed and released between two frames still counts;
+        // the held state would have lost it. Repeats of a held key come from the state.
+        _pressed.Clear();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) _pressed.Add((KeyboardKey)k);
         foreach (var (rk, key, repeats) in Keys)
         {
-            if (RL.IsKeyPressed(rk) || (repeats && RL.IsKeyPressedRepeat(rk)))
-                state.AddKey(key);
+            int times = 0;
+            foreach (var p in _pressed) if (p == rk) times++;
+            if (times == 0 && repeats && RL.IsKeyPressedRepeat(rk)) times = 1;
+            for (int i = 0; i < times; i++) state.AddKey(key);
         }
         bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         bool ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
-        bool shiftSpace = shift && RL.IsKeyPressed(KeyboardKey.Space);
-        if (RL.IsKeyPressed(KeyboardKey.RightAlt) || shiftSpace)
+        bool shiftSpace = shift && _pressed.Contains(KeyboardKey.Space);
+        if (_pressed.Contains(KeyboardKey.RightAlt) || shiftSpace)
             state.AddKey(Key.HangulToggle);
 
         bool swallowSpace = shiftSpace;
@@ -91,7 +113,7 @@ public sealed class RaylibInput(RaylibWindow window) : IInputSource
             }
             AddCodepoint(state, cp);
         }
-        if (ctrl && RL.IsKeyPressed(KeyboardKey.V))
+        if (ctrl && _pressed.Contains(KeyboardKey.V))
         {
             string? clip = RL.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip))

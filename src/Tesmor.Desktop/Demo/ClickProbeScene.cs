@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Tesmor.Engine;
+
+namespace Tesmor.Desktop.Demo;
+
+/// <summary>
+/// A check of the window's input path: one button over the whole canvas; at its sixth frame the scene asks the X
+/// server for a left press and release at the window's centre, sent together so both reach the window before its
+/// next frame, and at its thirtieth frame it writes "clicks N" to standard output.
+/// </summary>
+public static class ClickProbeScene
+{
+    /// <summary>The scene's name.</summary>
+    public const string Name = "click-probe";
+
+    internal static void Build(Engine.Engine engine)
+    {
+        var canvas = engine.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>().Size = engine.CanvasSize;
+        var target = DemoScene.Panel(canvas, "Target", Vector2.Zero, engine.CanvasSize, DemoScene.Felt);
+        var probe = target.AddComponent<Probe>();
+        target.AddComponent<Button>().OnClickEvent.AddListener(() => probe.clicks++);
+    }
+
+    private sealed class Probe : Component
+    {
+        public int clicks;
+        private int frames;
+
+        protected override void Update()
+        {
+            frames++;
+            if (frames == 6 && !FakeClick.AtWindowCentre()) Console.Out.WriteLine("clicks: no X test extension");
+            if (frames == 30) Console.Out.WriteLine("clicks " + clicks.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    // A press and release through the X test extension, flushed at once.
+    private static class FakeClick
+    {
+        public static bool AtWindowCentre()
+        {
+            if (!OperatingSystem.IsLinux()) return false;
+            try
+            {
+                var at = Raylib_cs.Raylib.GetWindowPosition();
+                int x = (int)at.X + Raylib_cs.Raylib.GetScreenWidth() / 2, y = (int)at.Y + Raylib_cs.Raylib.GetScreenHeight() / 2;
+                var display = XOpenDisplay(0);
+                if (display == 0) return false;
+                try
+                {
+                    XTestFakeMotionEvent(display, -1, x, y, 0);
+                    XSync(display, 0);
+                    XTestFakeButtonEvent(display, 1, 1, 0);
+                    XTestFakeButtonEvent(display, 1, 0, 0);
+                    XSync(display, 0);
+                    return true;
+                }
+                finally
+                {
+                    XCloseDisplay(display);
+                }
+            }
+            catch (DllNotFoundException)
+            {
+                return false;
+            }
+        }
+
+        [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
+        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
+        [DllImport("libX11.so.6")] private static extern int XSync(nint display, int discard);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint display, uint button, int press, ulong delay);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Runtime.InteropServices;
+
+namespace Tesmor.Engine.Raylib.Window;
+
+/// <summary>
+/// The mouse button events of the window, in the order the window system delivered them.
+/// </summary>
+/// <remarks>
+/// raylib keeps only the button's state after each poll, so a press and release that arrive in the same poll (a quick
+/// click, a touchpad tap) leave no trace there. The window library inside raylib calls a button callback for every
+/// event; its setter is not exported, so it is found in the library's symbol table, and our callback counts each
+/// event and hands it on to raylib's. Where the symbol is missing (a stripped library, another platform) nothing is
+/// installed and <see cref="Installed"/> stays false.
+/// </remarks>
+internal static unsafe class ButtonEvents
+{
+    private static delegate* unmanaged<nint, int, int, int, void> _previous;
+    private static readonly Queue<bool> _events = new();
+
+    /// <summary>Most events kept between two frames; older ones are dropped.</summary>
+    public const int MaxQueued = 32;
+
+    /// <summary>True once the callback is in place.</summary>
+    public static bool Installed { get; private set; }
+
+    /// <summary>Takes the next event of the left button: true a press, false a release; false when none is queued.</summary>
+    public static bool TryTake(out bool pressed)
+    {
+        pressed = false;
+        if (_events.Count == 0) return false;
+        pressed = _events.Dequeue();
+        return true;
+    }
+
+    private static Task<(nint set, nint current)>? _found;
+
+    /// <summary>Starts looking for the window library's functions in raylib's file (off the frame loop).</summary>
+    public static void Prepare()
+    {
+        if (_found is not null || !OperatingSystem.IsLinux()) return;
+        _found = Task.Run(Find);
+    }
+
+    /// <summary>Installs the callback on the current window once the functions are found (call on the window's
+    /// thread, each frame until <see cref="Installed"/>); nothing when they cannot be found.</summary>
+    public static void TryInstall()
+    {
+        if (Installed || _found is not { IsCompleted: true } found) return;
+        _found = Task.FromResult<(nint, nint)>((0, 0));
+        if (!found.IsCompletedSuccessfully || found.Result.set == 0) return;
+        var (setAddress, currentAddress) = found.Result;
+        var set = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)setAddress;
+        var window = ((delegate* unmanaged<nint>)currentAddress)();
+        if (window == 0) return;
+        _previous = set(window, &OnButton);
+        Installed = true;
+    }
+
+    private static (nint, nint) Find()
+    {
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return (0, 0);
+            if (!NativeLibrary.TryGetExport(lib, "PollInputEvents", out var known)) return (0, 0);
+            Dl_info info;
+            if (dladdr(known, &info) == 0 || info.dli_fname == 0) return (0, 0);
+            var file = Marshal.PtrToStringUTF8(info.dli_fname);
+            if (file is null) return (0, 0);
+            var symbols = ElfSymbols.Read(file, "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "PollInputEvents");
+            // The file must be the one loaded: its exported function lands where the loader put it.
+            if (symbols.Count < 3 || info.dli_fbase + (nint)symbols["PollInputEvents"] != known) return (0, 0);
+            return (info.dli_fbase + (nint)symbols["glfwSetMouseButtonCallback"], info.dli_fbase + (nint)symbols["glfwGetCurrentContext"]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or OverflowException
+            or DllNotFoundException or EntryPointNotFoundException or ArgumentException)
+        {
+            // Without the tap the window reads the button's state, as before.
+            return (0, 0);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        if (button == 0 && action is 0 or 1)
+        {
+            if (_events.Count >= MaxQueued) _events.Dequeue();
+            _events.Enqueue(action == 1);
+        }
+        if (_previous != null) _previous(window, button, action, mods);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Dl_info
+    {
+        public nint dli_fname;
+        public nint dli_fbase;
+        public nint dli_sname;
+        public nint dli_saddr;
+    }
+
+    [DllImport("libc", EntryPoint = "dladdr")]
+    private static extern int dladdr(nint address, Dl_info* info);
+}
+
+/// <summary>Reads the values of named symbols from an ELF64 file's full symbol table (local symbols included).</summary>
+internal static class ElfSymbols
+{
+    /// <summary>The offsets from the load base of those of <paramref name="names"/> the file defines.</summary>
+    public static Dictionary<string, ulong> Read(string path, params string[] names)
+    {
+        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        var bytes = File.ReadAllBytes(path);
+        var span = bytes.AsSpan();
+        if (span.Length < 64 || span[0] != 0x7F || span[1] != (byte)'E' || span[2] != (byte)'L' || span[3] != (byte)'F' || span[4] != 2 || span[5] != 1)
+            throw new InvalidDataException("not a little-endian ELF64 file");
+        ulong shoff = BitConverter.ToUInt64(bytes, 0x28);
+        int shentsize = BitConverter.ToUInt16(bytes, 0x3A), shnum = BitConverter.ToUInt16(bytes, 0x3C);
+        for (int i = 0; i < shnum; i++)
+        {
+            long sh = checked((long)shoff + (long)i * shentsize);
+            if (sh + 64 > bytes.Length) throw new InvalidDataException("section header out of the file");
+            if (BitConverter.ToUInt32(bytes, (int)sh + 4) != 2) continue; // SHT_SYMTAB
+            long offset = (long)BitConverter.ToUInt64(bytes, (int)sh + 0x18), size = (long)BitConverter.ToUInt64(bytes, (int)sh + 0x20);
+            int link = (int)BitConverter.ToUInt32(bytes, (int)sh + 0x28);
+            long strh = checked((long)shoff + (long)link * shentsize);
+            long stroff = (long)BitConverter.ToUInt64(bytes, (int)strh + 0x18), strsize = (long)BitConverter.ToUInt64(bytes, (int)strh + 0x20);
+            if (offset + size > bytes.Length || stroff + strsize > bytes.Length) throw new InvalidDataException("symbol table out of the file");
+            var strings = span.Slice((int)stroff, (int)strsize);
+            for (long s = offset; s + 24 <= offset + size; s += 24)
+            {
+                int name = (int)BitConverter.ToUInt32(bytes, (int)s);
+                if (name <= 0 || name >= strings.Length) continue;
+                var rest = strings[name..];
+                int end = rest.IndexOf((byte)0);
+                if (end < 0) continue;
+                var text = System.Text.Encoding.ASCII.GetString(rest[..end]);
+                if (Array.IndexOf(names, text) < 0) continue;
+                ulong value = BitConverter.ToUInt64(bytes, (int)s + 8);
+                if (value != 0) found[text] = value;
+            }
+        }
+        return found;
+    }
+}
