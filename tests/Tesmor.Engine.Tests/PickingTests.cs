@@ -182,6 +182,7 @@ public class PickingTests
         var go = w.Panel(canvas, "nickname", Vector2.Zero, new Vector2(400, 80));
         var field = go.AddComponent<InputField>();
         field.TextComponent = w.Object("text", go).AddComponent<UIText>();
+        field.TextComponent.Alignment = TextAnchor.MiddleLeft;
         field.CharacterLimit = 8;
         var ended = new List<string>();
         field.OnEndEdit.AddListener(ended.Add);
@@ -190,14 +191,25 @@ public class PickingTests
 
         w.Host.Press(w.CentreOf(go));
         Assert.True(field.IsFocused);
+        Assert.Equal("A", field.ModeMark!.Value);
         w.Host.HeadlessInput.Type("ab");
         w.Host.HeadlessInput.Key(Key.HangulToggle);
         w.Host.Step();
+        Assert.Equal("가", field.ModeMark.Value);
+        Assert.False(field.ComposingLine!.GameObject.ActiveSelf);
         w.Host.HeadlessInput.Type("gks");
         w.Host.Step();
         Assert.Equal("ab", field.Value);
         Assert.Equal("한", field.Composing);
         Assert.Equal("ab한", field.TextComponent.Value);
+        // The composing syllable is underlined: the line starts where the committed text ends.
+        var line = field.ComposingLine;
+        Assert.True(line.GameObject.ActiveSelf);
+        var metrics = w.Host.TextMetrics;
+        float left = field.TextComponent.GameObject.LocalPosition.X - field.TextComponent.RectTransform.Size.X / 2;
+        float start = line.GameObject.LocalPosition.X - line.RectTransform.Size.X / 2;
+        Assert.Equal(left + metrics.Measure("ab", field.TextComponent.FontSize).X, start, 2);
+        Assert.True(line.RectTransform.Size.X > 2f);
 
         w.Host.HeadlessInput.Type("rmf");
         w.Host.HeadlessInput.Key(Key.Backspace);
@@ -210,6 +222,7 @@ public class PickingTests
         Assert.False(field.IsFocused);
         Assert.Equal(["ab한그"], ended);
         Assert.Equal(["ab한그"], submitted);
+        Assert.False(line.GameObject.ActiveSelf);
 
         // Focus lost by a press elsewhere ends the edit without submitting.
         w.Host.Press(w.CentreOf(go));

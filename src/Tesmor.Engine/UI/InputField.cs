@@ -11,13 +11,23 @@ public enum InputContentType { Standard, Password, IntegerNumber, Alphanumeric }
 /// and submits (<see cref="OnSubmit"/>: the form's primary action, or the next field), Tab moves to the next field
 /// beside it.
 /// The Hangul key switches to the field's own two-set Hangul composition, for typing Korean without a system input
-/// method; the syllable being composed shows at the end and is committed when the edit ends or the mode switches back.
+/// method; the syllable being composed shows at the end, underlined, and is committed when the edit ends or the mode
+/// switches back. A mark at the field's right end shows the mode: "가" for Hangul, "A" for Latin letters.
 /// </summary>
 public sealed class InputField : Selectable
 {
     private StringBuilder _text = new();
     private HangulComposer _composer = new();
     private string _shown = "";
+
+    /// <summary>How a player switches the field's mode, for the first field that takes Korean text.</summary>
+    public const string HangulHint = "한글/영문 전환: Shift+Space 또는 오른쪽 Alt";
+
+    /// <summary>The mode mark at the field's right end ("가" or "A"), made when the field starts.</summary>
+    public UIText? ModeMark { get; private set; }
+
+    /// <summary>The line under the syllable being composed, made when the field starts; shown while composing.</summary>
+    public Image? ComposingLine { get; private set; }
 
     /// <summary>The text shown in the field (the <see cref="Text"/> component that displays <see cref="Value"/>).</summary>
     public UIText? TextComponent { get; set; }
@@ -204,9 +214,57 @@ public sealed class InputField : Selectable
         if (full != _shown) _shown = full;
         if (TextComponent is not null) TextComponent.Value = _shown;
         Placeholder?.SetActive(_shown.Length == 0);
+        RefreshMarks(composing);
     }
 
-    protected internal override void Start() => Refresh();
+    protected internal override void Start()
+    {
+        BuildMarks();
+        Refresh();
+    }
+
+    // The mode mark and the composing line, children of the field in its text's colour.
+    private void BuildMarks()
+    {
+        if (ModeMark is not null || TextComponent is not { } text) return;
+        var size = GameObject.GetComponent<RectTransform>()?.Size ?? text.RectTransform.Size;
+        var colour = text.Color;
+        var mark = new GameObject("ModeMark", GameObject);
+        ModeMark = mark.AddComponent<UIText>();
+        ModeMark.FontSize = MathF.Max(14f, text.FontSize * 0.7f);
+        ModeMark.Color = new Color(colour.R, colour.G, colour.B, colour.A * 0.55f);
+        ModeMark.Wrap = false;
+        ModeMark.RectTransform.Size = new System.Numerics.Vector2(ModeMark.FontSize * 1.6f, size.Y);
+        mark.LocalPosition = new System.Numerics.Vector3(size.X / 2 - ModeMark.FontSize, 0, 0);
+        var line = new GameObject("ComposingLine", GameObject);
+        ComposingLine = line.AddComponent<Image>();
+        ComposingLine.Color = colour;
+        ComposingLine.RaycastTarget = false;
+        line.SetActive(false);
+    }
+
+    private void RefreshMarks(string composing)
+    {
+        if (ModeMark is null || ComposingLine is null || TextComponent is not { } text) return;
+        ModeMark.Value = HangulMode ? "가" : "A";
+        bool show = composing.Length > 0 && ContentType != InputContentType.Password;
+        if (ComposingLine.GameObject.ActiveSelf != show) ComposingLine.GameObject.SetActive(show);
+        if (!show) return;
+        var metrics = Engine.Host.TextMetrics;
+        float before = _text.Length == 0 ? 0f : metrics.Measure(_text.ToString(), text.FontSize).X;
+        float all = metrics.Measure(_shown, text.FontSize).X;
+        float width = MathF.Max(2f, all - before);
+        var box = text.RectTransform.Size;
+        var origin = text.GameObject.LocalPosition;
+        float start = text.Alignment switch
+        {
+            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => origin.X - all / 2,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => origin.X + box.X / 2 - all,
+            _ => origin.X - box.X / 2,
+        };
+        ComposingLine.RectTransform.Size = new System.Numerics.Vector2(width, 3f);
+        ComposingLine.GameObject.LocalPosition = new System.Numerics.Vector3(start + before + width / 2, origin.Y - text.FontSize * 0.62f, 0);
+    }
 
     protected internal override void OnCloned(CloneMap map)
     {

@@ -78,7 +78,7 @@ public sealed class HubCanvas
         c.chat_status = LobbyUi.Text(page, "status", "", new Vector2(0, -LobbyUi.H / 2 + 140), new Vector2(LobbyUi.W - 40, 36), 22f,
             color: Color.FromBytes(190, 30, 30));
 
-        c.chattingText = LobbyUi.Field(page, "InputField", "문의 내용을 입력하세요", new Vector2(-70, -LobbyUi.H / 2 + 70), new Vector2(LobbyUi.W - 180, 90), 300);
+        c.chattingText = LobbyUi.Field(page, "InputField", "문의 내용을 입력하세요 (한글: Shift+Space)", new Vector2(-70, -LobbyUi.H / 2 + 70), new Vector2(LobbyUi.W - 180, 90), 300);
         LobbyUi.Button(page, "send", "보내기", new Vector2(LobbyUi.W / 2 - 80, -LobbyUi.H / 2 + 70), new Vector2(140, 90), hub.OnClickSendButton);
         // Enter sends and keeps the keyboard for the next line.
         c.chattingText.SubmitsTo(() =>

@@ -74,6 +74,7 @@ public static class StartLayout
         s.nameboard = Kit.Board(canvas, "nameboard", "닉네임을 정해주세요", BoardSize, out var name);
         Kit.Label(name, "name_hint", "2~8자", new Vector2(0, 150), new Vector2(560, 40), AppSkin.Small, AppSkin.Muted);
         s.inputfield = Kit.Field(name, "inputfield", "닉네임", new Vector2(0, 40), 16);
+        Kit.Label(name, "hangul_hint", InputField.HangulHint, new Vector2(0, -40), new Vector2(560, 40), AppSkin.Small, AppSkin.Muted);
         Kit.Button(name, "name_ok", "확인", new Vector2(0, -150), s.SaveUser);
         s.inputfield.SubmitsTo(s.SaveUser);
         s.not_inable_name = Kit.Message(canvas, "not_inable_name", out var taken);
