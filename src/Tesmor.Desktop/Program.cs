@@ -40,6 +40,9 @@ public static class Program
     {
         var root = new RootCommand("Tesmor: two-player Go-Stop in a window, with a cloud service for online play. " +
                                    "With no command it opens the game window.");
+        // The version as the window shows it.
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
         WindowCommand.Configure(root);
         root.Subcommands.Add(WindowCommand.Create());
         root.Subcommands.Add(AutoplayCommand.Create());
@@ -50,6 +53,15 @@ public static class Program
         root.Subcommands.Add(CloudCommand.Create());
         root.Subcommands.Add(OperatorCommand.Create());
         return root;
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Engine.EngineOptions.Shown(Engine.EngineOptions.ProgramVersion));
+            return 0;
+        }
     }
 
     private static string CommandPath(ParseResult result)

@@ -6,8 +6,18 @@ public sealed class EngineOptions
     /// <summary>The player's data directory (files, the device id); created when missing.</summary>
     public string DataDirectory { get; init; } = Path.Combine(Path.GetTempPath(), "tesmor-data");
 
-    /// <summary>The app version as a decimal text, such as "1.05".</summary>
-    public string AppVersion { get; init; } = "1.00";
+    /// <summary>The app version as a version number, such as "0.1.0": by default the program's own (the version the
+    /// build gives every assembly of it).</summary>
+    public string AppVersion { get; init; } = ProgramVersion;
+
+    /// <summary>The version the build gave the program, such as "0.1.0".</summary>
+    public static string ProgramVersion { get; } =
+        (typeof(EngineOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0.0.0")
+        .Split('+')[0];
+
+    /// <summary>A version as the player sees it: "v0.1.0".</summary>
+    public static string Shown(string version) => "v" + version;
 
     /// <summary>Canvas width in units (the 9:16 portrait picture).</summary>
     public float CanvasWidth { get; init; } = 720f;

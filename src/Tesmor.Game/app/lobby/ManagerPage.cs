@@ -86,7 +86,7 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
     protected override void Start()
     {
         LoadEventData();
-        version_text.Value = Engine.App.Version + "v";
+        version_text.Value = EngineOptions.Shown(Engine.App.Version);
         Subscribe();
         if (player is SavePlayer sp) sp.Save.hub = this;
         if (Engine.App.InternetReachability == InternetReachability.NotReachable) { ChoosePageBase(); return; }
