@@ -30,8 +30,8 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("", "--scene --data --url --width --height --no-vsync --fps --frames --stats --warmup --version play autoplay simulate art screenshot serve cloud")]
-    [InlineData("play", "--scene --data --url --width --height --no-vsync --fps --frames --stats --warmup")]
+    [InlineData("", "--scene --data --url --width --height --no-vsync --fps --frames --stats --warmup --verbose --version play autoplay simulate art screenshot serve cloud")]
+    [InlineData("play", "--scene --data --url --width --height --no-vsync --fps --frames --stats --warmup --verbose")]
     [InlineData("autoplay", "--data --url --games --seed --json --visit --chat --scene")]
     [InlineData("simulate", "--games --seed --json")]
     [InlineData("art", "--out --width --height")]

@@ -51,6 +51,13 @@ internal static class ChildProgram
 {
     public static (int Code, string Output) Run(IEnumerable<string> args, Action<ProcessStartInfo>? edit = null)
     {
+        var (code, stdout, stderr) = RunApart(args, edit);
+        return (code, stdout + stderr);
+    }
+
+    /// <summary>Runs the program, with its standard output and standard error apart.</summary>
+    public static (int Code, string Output, string Errors) RunApart(IEnumerable<string> args, Action<ProcessStartInfo>? edit = null)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -64,7 +71,7 @@ internal static class ChildProgram
         var stderr = process.StandardError.ReadToEndAsync();
         string stdout = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        return (process.ExitCode, stdout + stderr.Result);
+        return (process.ExitCode, stdout, stderr.Result);
     }
 
 }

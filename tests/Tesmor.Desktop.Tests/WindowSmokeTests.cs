@@ -64,6 +64,23 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_log_goes_to_a_file_in_the_data_directory_and_to_standard_error_only_when_verbose()
+    {
+        string data = Path.Combine(_dir, "player");
+        var quiet = ChildProgram.RunApart(["play", "--frames", "20", "--data", data]);
+        Assert.True(quiet.Code == 0, quiet.Output + quiet.Errors);
+        Assert.Equal("", quiet.Output);
+        var logged = File.ReadAllLines(Path.Combine(data, "tesmor.log"));
+        Assert.Contains(logged, l => l.Contains(" Info LoadDayData", StringComparison.Ordinal));
+        Assert.DoesNotContain("LoadDayData", quiet.Errors);
+
+        var verbose = ChildProgram.RunApart(["play", "--frames", "20", "--data", data, "--verbose"]);
+        Assert.Equal("", verbose.Output);
+        Assert.Contains("LoadDayData", verbose.Errors);
+        Assert.True(File.ReadAllLines(Path.Combine(data, "tesmor.log")).Length > logged.Length);
+    }
+
+    [DisplayFact]
     public void A_press_and_release_that_reach_the_window_within_one_frame_are_one_click()
     {
         var (code, output) = Tesmor(["play", "--scene", ClickProbeScene.Name, "--frames", "40", "--data", Path.Combine(_dir, "player")]);

@@ -156,9 +156,12 @@ public class AppServicesTests
     [Theory]
     [InlineData("1.05", true)]
     [InlineData("2", true)]
-    [InlineData("1.0.5", false)]
+    [InlineData("0.1.0", true)]
     [InlineData("v1", false)]
-    public void The_app_version_is_a_decimal_text(string version, bool accepted)
+    [InlineData("1..2", false)]
+    [InlineData("1.2.3.4.5", false)]
+    [InlineData("", false)]
+    public void The_app_version_is_a_version_number(string version, bool accepted)
     {
         var options = new EngineOptions { AppVersion = version, DataDirectory = Path.GetTempPath() };
         if (accepted) Assert.Equal(version, new HeadlessHost(options).Engine.App.Version);

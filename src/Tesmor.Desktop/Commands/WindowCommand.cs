@@ -31,7 +31,8 @@ public static class WindowCommand
         var frames = Flags.Value("--frames", "N", "Close after this many frames (for measurements).", 0);
         var stats = Flags.Value<string?>("--stats", "FILE", "Write the window's frame figures to this file at the end.");
         var warmup = Flags.Value("--warmup", "N", "Frames left out of the figures at the start.", 0);
-        command.With(scene, data, url, width, height, noVsync, fps, frames, stats, warmup);
+        var verbose = Flags.Switch("--verbose", $"Write the log to standard error as well as to {LogFile.FileName} in the data directory.");
+        command.With(scene, data, url, width, height, noVsync, fps, frames, stats, warmup, verbose);
         command.SetAction(r =>
         {
             var window = new WindowOptions(
@@ -54,7 +55,7 @@ public static class WindowCommand
                 });
                 figures?.Write(statsFile!, warmupFrames);
                 return 0;
-            });
+            }, verbose: r.GetValue(verbose));
         });
     }
 }
@@ -68,17 +69,35 @@ public static class WindowSession
     /// <summary>Opens the window, the cloud and the engine, loads <paramref name="scene"/> and calls <paramref name="body"/>.</summary>
     /// <returns>The body's exit code, or 1 when no window can be opened or the cloud cannot be reached.</returns>
     public static int Run(WindowOptions window, string? scene, string? dataDirectory, Uri? service,
-        Func<RaylibHost, Engine.Engine, int> body, string? artCache = null)
+        Func<RaylibHost, Engine.Engine, int> body, string? artCache = null, bool verbose = false)
     {
         DemoScenes.Register();
         scene ??= DefaultScene;
         // A name that is neither a sample nor an app scene is refused before the window opens.
         if (VisualScenes.Find(scene) is null && !IsAppScene(scene))
             throw new UsageException($"no scene '{scene}' (sample scenes: {string.Join(", ", VisualScenes.All.Select(s => s.Name))})");
+        dataDirectory ??= DefaultDataDirectory();
+        // The log goes to a file in the data directory (standard error shows warnings, and everything with --verbose).
+        using var log = new LogFile(dataDirectory, verbose);
+        var packets = Core.Net.CPacketBufferManager.console;
+        Core.Net.CPacketBufferManager.console = log.Lines();
+        try
+        {
+            return Run(window, scene, dataDirectory, service, body, artCache, log);
+        }
+        finally
+        {
+            Core.Net.CPacketBufferManager.console = packets;
+        }
+    }
+
+    private static int Run(WindowOptions window, string scene, string dataDirectory, Uri? service,
+        Func<RaylibHost, Engine.Engine, int> body, string? artCache, LogFile log)
+    {
         RaylibHost host;
         try
         {
-            host = new RaylibHost(window, artCache);
+            host = new RaylibHost(window, artCache, log.Write);
         }
         catch (WindowUnavailableException e)
         {
@@ -87,7 +106,7 @@ public static class WindowSession
         }
         using (host)
         {
-            var engine = new Engine.Engine(host, new EngineOptions { DataDirectory = dataDirectory ?? DefaultDataDirectory() });
+            var engine = new Engine.Engine(host, new EngineOptions { DataDirectory = dataDirectory });
             host.Register(engine);
             host.Textures.Add(DemoScene.White, DemoScene.WhitePixel);
             GameContext context;

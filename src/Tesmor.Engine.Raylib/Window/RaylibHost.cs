@@ -42,8 +42,10 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
 
     /// <summary>Opens the window and starts painting the card art in the background.</summary>
     /// <param name="artCache">Where painted pictures are kept between runs; the default cache when not given, none when "".</param>
-    public RaylibHost(WindowOptions options, string? artCache = null)
+    /// <param name="log">Where log lines go from the start (<see cref="LogSink"/>; standard error when not given).</param>
+    public RaylibHost(WindowOptions options, string? artCache = null, Action<LogLevel, string>? log = null)
     {
+        if (log is not null) LogSink = log;
         // Sounds are synthesised while the window opens.
         _sounds = options.Audio ? Task.Run(SynthSounds.All) : Task.FromResult<IReadOnlyList<PcmClip>>([]);
         Window = new RaylibWindow(options);

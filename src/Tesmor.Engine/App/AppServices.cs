@@ -20,15 +20,22 @@ public sealed class AppServices
         _engine = engine;
         PersistentDataPath = Path.GetFullPath(engine.Options.DataDirectory);
         Version = engine.Options.AppVersion;
-        if (!decimal.TryParse(Version, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out _))
-            throw new ArgumentException($"The app version must be a decimal text such as \"1.05\", not \"{Version}\".");
+        if (!IsVersionNumber(Version))
+            throw new ArgumentException($"The app version must be a version number such as \"0.1.0\", not \"{Version}\".");
     }
 
     /// <summary>The player's data directory (created on first use of the device id or by callers).</summary>
     public string PersistentDataPath { get; }
 
-    /// <summary>The app version as a decimal text ("1.05").</summary>
+    /// <summary>The app version as a version number ("0.1.0").</summary>
     public string Version { get; }
+
+    /// <summary>True for one to four parts of decimal digits joined by dots ("2", "1.05", "0.1.0").</summary>
+    public static bool IsVersionNumber(string text)
+    {
+        var parts = text.Split('.');
+        return parts.Length <= 4 && parts.All(p => p.Length is > 0 and <= 9 && p.All(char.IsAsciiDigit));
+    }
 
     /// <summary>The internet reachability as the host reports it now.</summary>
     public InternetReachability InternetReachability => _engine.Host.Platform.Reachability;
