@@ -58,6 +58,33 @@ public sealed class PageTests
         l.Until(() => l.Account.friend_page_on, "the friends page");
     }
 
+    [Fact]
+    public async Task The_event_button_opens_the_published_address_and_is_hidden_without_one()
+    {
+        await using var l = FriendsLobby();
+        var dir = l.DataDir;
+        Tesmor.Engine.GameObject Button()
+        {
+            OpenFriends(l);
+            var page = l.Account.FriendPage.View!;
+            l.Host.Step(10);
+            var buttons = new List<Tesmor.Engine.Button>();
+            page.GameObject.GetComponentsInChildren(buttons, true);
+            return buttons.Single(b => b.GameObject.Name == "ad").GameObject;
+        }
+        Assert.False(Button().ActiveSelf);
+        l.Account.FriendPage.View!.Send("window_close");
+
+        Assert.Throws<Tesmor.Desktop.Commands.UsageException>(() => Tesmor.Desktop.Commands.OperatorCommand.Run(["publish"], dir, null, null, null, new StringWriter(), eventUrl: "javascript:alert(1)"));
+        Assert.Equal(0, Tesmor.Desktop.Commands.OperatorCommand.Run(["publish"], dir, null, null, null, new StringWriter(), eventUrl: "https://events.example/winter"));
+        var button = Button();
+        l.Until(() => button.ActiveSelf, "the published address");
+        l.Host.PressUi(button);
+        Assert.True(l.Hub.canvas.external_page.ActiveSelf);
+        l.Hub.OnExternalYes();
+        Assert.Equal(["https://events.example/winter"], l.Host.HeadlessPlatform.OpenedUrls);
+    }
+
     public static TheoryData<string, bool, string> FriendMessages => new()
     {
         // message → page still open, the recorded outcome

@@ -24,7 +24,7 @@ public static class OperatorCommand
           inquiry show USER            the lines of a player's conversation in time order
           inquiry reply USER TEXT      a line from the operator
           notice list | notice add TITLE BODY | notice delete ID
-          publish [--version V] [--notice-version N]
+          publish [--version V] [--notice-version N] [--event-url URL]
         """;
 
     public static Command Create()
@@ -34,15 +34,18 @@ public static class OperatorCommand
         var url = Flags.Value<string?>("--url", "URL", $"A running service (with the operator credential from {ServiceSettings.OperatorKeyVariable}).");
         var version = Flags.Value<string?>("--version", "V", "The published app version (a version number such as 1.10).");
         var notice = Flags.Value<string?>("--notice-version", "N", "The published notice version (a whole number).");
+        var eventUrl = Flags.Value<string?>("--event-url", "URL", "The address the lobby's 이벤트 button opens (http or https; \"\" hides the button).");
         var command = new Command("operator", "The operator's lobby tools: inquiry replies, notices, the published version.");
         command.Arguments.Add(words);
-        command.With(data, url, version, notice);
-        command.SetAction(r => Run([.. r.GetValue(words) ?? []], r.GetValue(data), r.GetValue(url), r.GetValue(version), r.GetValue(notice)));
+        command.With(data, url, version, notice, eventUrl);
+        command.SetAction(r => Run([.. r.GetValue(words) ?? []], r.GetValue(data), r.GetValue(url), r.GetValue(version), r.GetValue(notice),
+            eventUrl: r.GetValue(eventUrl)));
         return command;
     }
 
     /// <summary>Runs one operator command; 0 on success, 2 for a usage error, 1 for a store failure.</summary>
-    public static int Run(IReadOnlyList<string> p, string? data, string? url, string? version, string? noticeVersion, TextWriter? output = null)
+    public static int Run(IReadOnlyList<string> p, string? data, string? url, string? version, string? noticeVersion, TextWriter? output = null,
+        string? eventUrl = null)
     {
         output ??= Console.Out;
         string Arg(int i, string what) => i < p.Count ? p[i] : throw new UsageException($"{what} is missing");
@@ -60,7 +63,8 @@ public static class OperatorCommand
             case ("inquiry", "reply") or ("notice", "add"): Arg(3, "the text"); NoMore(4); break;
             case ("publish", _):
                 NoMore(1);
-                if (version is null && noticeVersion is null) throw new UsageException("publish needs --version or --notice-version");
+                if (version is null && noticeVersion is null && eventUrl is null) throw new UsageException("publish needs --version, --notice-version or --event-url");
+                if (eventUrl is { Length: > 0 } && !NativePage.IsPageAddress(eventUrl)) throw new UsageException($"'{eventUrl}' is not an http or https address");
                 if (version is not null && !ManagerPage.TryVersion(CloudValue.Text(version), out _)) throw new UsageException($"'{version}' is not a version number");
                 if (noticeVersion is not null && !int.TryParse(noticeVersion, NumberStyles.None, CultureInfo.InvariantCulture, out _))
                     throw new UsageException($"'{noticeVersion}' is not a whole number");
@@ -71,7 +75,7 @@ public static class OperatorCommand
             throw new UsageException($"'{p[2]}' is not an id");
         try
         {
-            return RunAsync(op, p, Open(data, url), version, noticeVersion, output).GetAwaiter().GetResult();
+            return RunAsync(op, p, Open(data, url), version, noticeVersion, output, eventUrl).GetAwaiter().GetResult();
         }
         catch (CloudException e)
         {
@@ -94,7 +98,7 @@ public static class OperatorCommand
         return RemoteBackend.ForOperator(uri, key);
     }
 
-    private static async Task<int> RunAsync((string, string) op, IReadOnlyList<string> p, ICloudBackend backend, string? version, string? noticeVersion, TextWriter output)
+    private static async Task<int> RunAsync((string, string) op, IReadOnlyList<string> p, ICloudBackend backend, string? version, string? noticeVersion, TextWriter output, string? eventUrl)
     {
         await using var cloud = new CloudConnection(backend);
         var users = cloud.UserStore;
@@ -143,9 +147,10 @@ public static class OperatorCommand
                 var fields = new Dictionary<string, object?>();
                 if (version is not null) fields["version"] = version;
                 if (noticeVersion is not null) fields["notice_version"] = int.Parse(noticeVersion, CultureInfo.InvariantCulture);
+                if (eventUrl is not null) fields[NativePage.EventUrlField] = eventUrl;
                 await users.Collection("game_manager").Document("Tesmor").SetAsync(fields, merge: true);
                 var snap = await users.Collection("game_manager").Document("Tesmor").GetSnapshotAsync();
-                Line(new { version = snap.GetText("version") ?? "", notice_version = snap.GetText("notice_version") ?? "" });
+                Line(new { version = snap.GetText("version") ?? "", notice_version = snap.GetText("notice_version") ?? "", event_url = snap.GetText(NativePage.EventUrlField) ?? "" });
                 return 0;
             }
         }

@@ -42,7 +42,7 @@ public sealed class FriendsPage : NativePage
         var tier = int.TryParse(Q("tier"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t) ? t : 0;
         Header = LobbyUi.Text(Body, "header", $"{Q("name")} · {Q("map")} · {Tier.TierCheck(tier)}\n{Q("gender")} · {Q("old")} · 하트 {Hearts}개",
             new Vector2(0, LobbyUi.H / 2 - 170), new Vector2(LobbyUi.W - 40, 100), 26f);
-        LobbyUi.Button(Body, "ad", "이벤트", new Vector2(-150, -LobbyUi.H / 2 + 100), new Vector2(200, 60), () => Send("ad@https://tesmor.example/event"));
+        EventButton(new Vector2(-150, -LobbyUi.H / 2 + 100), new Vector2(200, 60));
         LobbyUi.Button(Body, "sister", "다른 게임", new Vector2(150, -LobbyUi.H / 2 + 100), new Vector2(200, 60), () => Send("pelmar_stavlin"));
         content = List(new Vector2(0, -60), new Vector2(LobbyUi.W - 40, LobbyUi.H - 440));
         var kakao = Q("kakao");

@@ -71,6 +71,31 @@ public abstract class NativePage : Component
         task.ContinueWith(t => post(() => { if (!IsDestroyed) then(t); }), TaskScheduler.Default);
     }
 
+    /// <summary>Where the operator publishes the event page's address (field "event_url" of the published settings).</summary>
+    public const string SettingsCollection = "game_manager", SettingsDocument = "Tesmor", EventUrlField = "event_url";
+
+    /// <summary>The 이벤트 button: hidden until the operator's published settings give an http or https address,
+    /// which the button then asks the owner to open.</summary>
+    protected Button EventButton(Vector2 at, Vector2 size)
+    {
+        string url = "";
+        var button = LobbyUi.Button(Body, "ad", "이벤트", at, size, () => { if (url.Length > 0) Send("ad@" + url); });
+        button.GameObject.SetActive(false);
+        if (Users is not { } store) return button;
+        OnDone(store.Collection(SettingsCollection).Document(SettingsDocument).GetSnapshotAsync(), t =>
+        {
+            if (!t.IsCompletedSuccessfully || !t.Result.Exists) return;
+            if (!IsPageAddress(t.Result.GetText(EventUrlField))) return;
+            url = t.Result.GetText(EventUrlField)!;
+            button.GameObject.SetActive(true);
+        });
+        return button;
+    }
+
+    /// <summary>True for an absolute http or https address.</summary>
+    public static bool IsPageAddress(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp) && u.Host.Length > 0;
+
     /// <summary>A scrolling list under the title bar; rows go under the returned content object.</summary>
     protected GameObject List(Vector2 at, Vector2 size)
     {

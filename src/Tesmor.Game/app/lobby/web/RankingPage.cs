@@ -43,8 +43,7 @@ public sealed class RankingPage : NativePage
             tabs[tab] = LobbyUi.Button(Body, "tab_" + tab, label.Length == 0 ? tab.ToString() : label, new Vector2((i - 1) * 230, y),
                 new Vector2(220, 70), () => Show(tab), LobbyUi.RowColor);
         }
-        LobbyUi.Button(Body, "ad", "이벤트", new Vector2(-150, -LobbyUi.H / 2 + 100), new Vector2(200, 60),
-            () => Send("ad@https://tesmor.example/event"));
+        EventButton(new Vector2(-150, -LobbyUi.H / 2 + 100), new Vector2(200, 60));
         LobbyUi.Button(Body, "sister", "다른 게임", new Vector2(150, -LobbyUi.H / 2 + 100), new Vector2(200, 60), () => Send("pelmar_stavlin"));
         content = List(new Vector2(0, -40), new Vector2(LobbyUi.W - 40, LobbyUi.H - 400));
         Show(Tab.Province);
