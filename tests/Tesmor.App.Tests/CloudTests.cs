@@ -195,3 +195,58 @@ public class CloudTests
         w.Until(() => !Present(), "the presence to go at quit");
     }
 }
+
+public class SaveOutboxTests
+{
+    // A service that is down until told otherwise; each attempt is recorded.
+    private sealed class Service
+    {
+        public volatile bool down = true;
+        public readonly List<string> taken = new(), tried = new();
+        public Func<Task> Write(string name) => () =>
+        {
+            lock (tried) tried.Add(name);
+            if (down) return Task.FromException(new CloudException(CloudErrorCode.Unavailable, "the cloud service cannot be reached"));
+            if (name == "bad") return Task.FromException(new CloudException(CloudErrorCode.InvalidArgument, "refused"));
+            lock (taken) taken.Add(name);
+            return Task.CompletedTask;
+        };
+    }
+
+    [Fact]
+    public void Saves_made_while_the_service_is_unreachable_wait_in_order_and_go_out_when_it_is_back()
+    {
+        var service = new Service();
+        var retry = new TaskCompletionSource();
+        var pauses = new List<TimeSpan>();
+        var outbox = new SaveOutbox(null, d => { lock (pauses) pauses.Add(d); return retry.Task; });
+        outbox.Add(service.Write("a"), "a");
+        outbox.Add(service.Write("bad"), "bad");
+        outbox.Add(service.Write("b"), "b");
+        Assert.True(outbox.Waiting);
+        Assert.Equal(3, outbox.Pending);
+        Assert.Equal(["a"], service.tried);   // nothing overtakes the first save
+
+        service.down = false;
+        retry.SetResult();
+        SpinWait.SpinUntil(() => outbox.Pending == 0, TimeSpan.FromSeconds(30));
+        Assert.Equal(["a", "b"], service.taken);   // a refused save is logged and skipped, not retried
+        Assert.Equal(["a", "a", "bad", "b"], service.tried);
+        Assert.False(outbox.Waiting);
+        Assert.Equal([SaveOutbox.FirstRetryDelay], pauses);
+    }
+
+    [Fact]
+    public void The_offline_mark_shows_while_saves_wait()
+    {
+        var run = new AppRun(AppRun.NewDataDir(), new DateTime(2026, 5, 20, 12, 0, 0));
+        var mark = run.Engine.CreateObject("marks").AddComponent<OfflineMark>();
+        run.Host.Step();
+        Assert.False(mark.Mark!.ActiveSelf);
+        var service = new Service();
+        SaveOutbox.Of(run.Engine).Add(service.Write("a"), "a");
+        run.Host.Step();
+        Assert.True(mark.Mark.ActiveSelf);
+        Assert.Contains(OfflineMark.Text, run.Host.DrawnTexts());
+    }
+}

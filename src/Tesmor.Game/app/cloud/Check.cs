@@ -55,6 +55,6 @@ public sealed class Check : Component
         path ??= "/OnlineUser/" + service.userId + "/play_time";
         update[0] = new(path, Count.ConvertToUnixTimestamp());
         stamps++;
-        DataBaseSave.Forget(tree.UpdateChildrenAsync(update), "OnlineCheck");
+        DataBaseSave.Try(tree.UpdateChildrenAsync(update), "OnlineCheck");
     }
 }

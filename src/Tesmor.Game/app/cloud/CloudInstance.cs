@@ -54,6 +54,7 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
     protected override void Awake()
     {
         if (GameObject.Parent is null) DontDestroyOnLoad(GameObject);
+        if (GameObject.GetComponent<OfflineMark>() is null) GameObject.AddComponent<OfflineMark>();
         Open();
     }
 

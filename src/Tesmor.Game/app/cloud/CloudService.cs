@@ -112,12 +112,12 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         fields["Version"] = Engine.App.Version;
         fields["Language"] = 0;
         fields["New_Version"] = "True";
-        DataBaseSave.Forget(doc.SetAsync(fields, merge: true), "SetUserData");
+        DataBaseSave.Forget(() => doc.SetAsync(fields, merge: true), "SetUserData");
     }
 
     private void merge(string what, Dictionary<string, object?> fields)
     {
-        if (user_record is { } doc) DataBaseSave.Forget(doc.SetAsync(fields, merge: true), what);
+        if (user_record is { } doc) DataBaseSave.Forget(() => doc.SetAsync(fields, merge: true), what);
     }
 
     /// <summary>Merges "Gender".</summary>
@@ -163,7 +163,7 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         fields.Region(p).NameAndTier(p);
         fields["LastDay"] = now.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
         fields["LastMonth"] = now.ToString("yyyyMM", CultureInfo.InvariantCulture);
-        DataBaseSave.Forget(c.UserStore.Collection("UserRanking").Document(userId).SetAsync(fields, merge: true), "SaveWinLoseCount");
+        DataBaseSave.Forget(() => c.UserStore.Collection("UserRanking").Document(userId).SetAsync(fields, merge: true), "SaveWinLoseCount");
     }
 
     /// <summary>Reads the walk-out counter; a failed read is tried again, so the check always ends on an answer.</summary>
@@ -223,7 +223,7 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         var p = player;
         var percent = p.multi_play_count > 0 ? (int)Math.Round((double)p.multi_win_count / p.multi_play_count * 100) : 0;
         presence_written = true;
-        DataBaseSave.Forget(c.MatchStore.Collection("OnlineUser").Document(userId).SetAsync(new Dictionary<string, object?>
+        DataBaseSave.Forget(() => c.MatchStore.Collection("OnlineUser").Document(userId).SetAsync(new Dictionary<string, object?>
         {
             ["user"] = userId,
             ["name"] = p.id,
@@ -242,7 +242,7 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         if (player.limit_play && !presence_written) return;
         if (cloud is not { } c || !Identity.IsValid(userId)) return;
         presence_written = false;
-        DataBaseSave.Forget(c.MatchStore.Collection("OnlineUser").Document(userId).DeleteAsync(), "OffPresence");
+        DataBaseSave.Forget(() => c.MatchStore.Collection("OnlineUser").Document(userId).DeleteAsync(), "OffPresence");
     }
 
     /// <summary>Background: presence off; foreground: presence back unless offers are refused automatically.</summary>

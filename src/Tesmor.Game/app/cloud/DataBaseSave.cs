@@ -23,7 +23,7 @@ public sealed class DataBaseSave : CSceneSingleton<DataBaseSave>
         var cloud = AppCloud.Of(Engine);
         if (cloud is null || !Identity.IsValid(p.kakao_Id) || !Identity.IsValid(p.userId)) return;
         var day = p.Today;
-        Forget(cloud.UserStore.Collection("user_Data").Document(p.kakao_Id).Collection("data_History").Document(day).SetAsync(
+        Forget(() => cloud.UserStore.Collection("user_Data").Document(p.kakao_Id).Collection("data_History").Document(day).SetAsync(
             BackupFields(p, day), merge: true), "SaveUserData");
     }
 
@@ -63,7 +63,7 @@ public sealed class DataBaseSave : CSceneSingleton<DataBaseSave>
         fields["Heart"] = p.heart;
         fields.Totals(p);
         fields["Game"] = "Tesmor";
-        Forget(cloud.UserStore.Collection("Users").Document(p.userId).SetAsync(fields, merge: true), "SetUserData");
+        Forget(() => cloud.UserStore.Collection("Users").Document(p.userId).SetAsync(fields, merge: true), "SetUserData");
     }
 
     /// <summary>Stores the first-login date: the UTC date in the realtime entry, a server time stamp in the record.</summary>
@@ -73,13 +73,21 @@ public sealed class DataBaseSave : CSceneSingleton<DataBaseSave>
         var cloud = AppCloud.Of(Engine);
         if (cloud is null || !Identity.IsValid(p.userId)) return;
         var utc = WallClock.Of(Engine).UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        Forget(cloud.Tree.Reference("users/" + p.userId + "/First_login").SetValueAsync(utc), "UploadMyLoginDay");
-        Forget(cloud.UserStore.Collection("Users").Document(p.userId).SetAsync(
+        Forget(() => cloud.Tree.Reference("users/" + p.userId + "/First_login").SetValueAsync(utc), "UploadMyLoginDay");
+        Forget(() => cloud.UserStore.Collection("Users").Document(p.userId).SetAsync(
             new Dictionary<string, object?> { ["First_login"] = FieldValue.ServerTimestamp }, merge: true), "UploadMyLoginDay");
     }
 
-    /// <summary>A write nobody waits for: a failure is a log line.</summary>
-    internal static void Forget(Task write, string what)
+    /// <summary>A write nobody waits for, through the engine's <see cref="SaveOutbox"/>: kept and sent again in
+    /// order while the service cannot be reached; any other failure is a log line.</summary>
+    internal static void Forget(Func<Task> write, string what)
+    {
+        if (global::Tesmor.Engine.Engine.Current is { } engine) SaveOutbox.Of(engine).Add(write, what);
+        else _ = write();
+    }
+
+    /// <summary>A write whose moment is its point (the heartbeat): not kept when it fails, only logged.</summary>
+    internal static void Try(Task write, string what)
     {
         var engine = global::Tesmor.Engine.Engine.Current;
         write.ContinueWith(t =>
