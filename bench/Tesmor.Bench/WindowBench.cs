@@ -73,7 +73,12 @@ public sealed class WindowBench : IBenchSubject
 
     internal sealed record Spread(double Median, double P99, double Max, double Mean, double Min);
 
-    internal sealed record Figures(double FirstFrameMs, Spread Cpu, Spread Main, Spread Wall, double RssMb, double PeakRssMb);
+    internal sealed record Figures(double FirstFrameMs, Spread Cpu, Spread Main, Spread Wall, double RssMb, double PeakRssMb)
+    {
+        /// <summary>Frames measured, and of them the frames the window drew (the rest showed the picture unchanged).</summary>
+        public long Frames { get; init; }
+        public long DrawnFrames { get; init; }
+    }
 
     internal static Figures Child(string program, string work, string display, int frames, string artCache, bool capped = false,
         string scene = "busy", int warmup = 240)
@@ -98,8 +103,13 @@ public sealed class WindowBench : IBenchSubject
         Spread S(string name) => new(root.GetProperty(name).GetProperty("median").GetDouble(),
             root.GetProperty(name).GetProperty("p99").GetDouble(), root.GetProperty(name).GetProperty("max").GetDouble(),
             root.GetProperty(name).GetProperty("mean").GetDouble(), root.GetProperty(name).GetProperty("min").GetDouble());
+        long measured = root.GetProperty("frames").GetInt64();
         return new Figures(root.GetProperty("firstFrameMs").GetDouble(), S("cpuMs"), S("mainThreadCpuMs"), S("wallMs"),
-            root.GetProperty("rssMb").GetDouble(), root.GetProperty("peakRssMb").GetDouble());
+            root.GetProperty("rssMb").GetDouble(), root.GetProperty("peakRssMb").GetDouble())
+        {
+            Frames = measured,
+            DrawnFrames = root.TryGetProperty("drawnFrames", out var drawn) ? drawn.GetInt64() : measured,
+        };
     }
 
     internal static (Process, string) StartXvfb()

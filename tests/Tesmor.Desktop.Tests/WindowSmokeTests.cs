@@ -81,6 +81,19 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_still_screen_is_not_drawn_again_frame_after_frame()
+    {
+        string stats = Path.Combine(_dir, "stats.json");
+        var (code, output) = Tesmor(["play", "--scene", FormScene.Name, "--frames", "240", "--warmup", "40", "--stats", stats,
+            "--data", Path.Combine(_dir, "player"), "--no-vsync", "--fps", "0"]);
+        Assert.True(code == 0, output);
+        using var figures = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
+        long frames = figures.RootElement.GetProperty("frames").GetInt64(), drawn = figures.RootElement.GetProperty("drawnFrames").GetInt64();
+        Assert.True(frames >= 190, $"{frames} frames measured");
+        Assert.True(drawn <= frames / 10, $"{drawn} of {frames} frames drawn");
+    }
+
+    [DisplayFact]
     public void A_press_and_release_that_reach_the_window_within_one_frame_are_one_click()
     {
         var (code, output) = Tesmor(["play", "--scene", ClickProbeScene.Name, "--frames", "40", "--data", Path.Combine(_dir, "player")]);

@@ -48,12 +48,14 @@ public static class WindowCommand
             return WindowSession.Run(window, r.GetValue(scene), r.GetValue(data), service, (host, engine) =>
             {
                 var figures = statsFile is null ? null : new FrameStats();
+                long drawnAtWarmup = 0;
                 host.Run(engine, n =>
                 {
                     figures?.FrameDone();
+                    if (n == warmupFrames) drawnAtWarmup = host.DrawListRenderer.DrawnFrames;
                     return frameCount > 0 && n >= frameCount;
                 });
-                figures?.Write(statsFile!, warmupFrames);
+                figures?.Write(statsFile!, warmupFrames, host.DrawListRenderer.DrawnFrames - drawnAtWarmup);
                 return 0;
             }, verbose: r.GetValue(verbose));
         });

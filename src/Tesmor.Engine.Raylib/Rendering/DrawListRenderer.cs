@@ -13,6 +13,9 @@ using RL = Raylib_cs.Raylib;
 /// <remarks>
 /// The engine has already sorted the list (world by sorting layer and order, then the UI), so nothing is sorted here.
 /// A sprite whose texture is still being painted is skipped; an unknown sprite name is logged once.
+/// A frame whose list is the same as the last one drawn (same commands, same window size, every picture uploaded)
+/// is not drawn again: the window keeps showing the last picture and only its input is read, so an idle screen costs
+/// next to nothing. The unchanged picture is still drawn again every <see cref="RefreshSeconds"/>.
 /// </remarks>
 public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures, Action<string>? warn = null) : IRenderer
 {
@@ -22,13 +25,44 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     /// <summary>Commands drawn in the last frame.</summary>
     public int LastCommandCount { get; private set; }
 
-    /// <summary>Called after the list is drawn and before the canvas is shown (overlays, measurements).</summary>
+    /// <summary>Called after the list is drawn and before the canvas is shown (overlays, measurements); while set,
+    /// every frame is drawn.</summary>
     public Action? AfterDraw { get; set; }
+
+    /// <summary>Frames drawn, and frames that kept the last picture because nothing changed.</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <inheritdoc cref="DrawnFrames"/>
+    public long KeptFrames { get; private set; }
+
+    /// <summary>The longest an unchanged picture goes without being drawn again.</summary>
+    public double RefreshSeconds { get; set; } = 1.0;
+
+    private int _lastHash;
+    private int _lastWidth, _lastHeight;
+    private bool _picturesPending = true;
+    private long _lastDrawn = long.MinValue;
 
     /// <inheritdoc />
     public void Render(DrawList list)
     {
         textures.UploadReady();
+        int hash = Hash(list);
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        bool pending = textures.Pending > 0;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool unchanged = !pending && !_picturesPending && AfterDraw is null && DrawnFrames > 0 && hash == _lastHash
+            && width == _lastWidth && height == _lastHeight
+            && System.Diagnostics.Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds < RefreshSeconds;
+        _picturesPending = pending;
+        if (unchanged)
+        {
+            KeptFrames++;
+            window.KeepPicture();
+            return;
+        }
+        (_lastHash, _lastWidth, _lastHeight, _lastDrawn) = (hash, width, height, now);
+        DrawnFrames++;
         window.BeginCanvas();
         RL.ClearBackground(ToRaylib(list.ClearColor with { A = 1f }));
         // The engine's canvas size may differ from the window's canvas resolution: scale uniformly.
@@ -43,6 +77,34 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         LastCommandCount = commands.Length;
         AfterDraw?.Invoke();
         window.Present();
+    }
+
+    // Everything a command draws with, so an equal hash means an equal picture (barring a rare collision, which the
+    // periodic redraw mends).
+    private static int Hash(DrawList list)
+    {
+        var h = new HashCode();
+        h.Add(list.CanvasSize);
+        h.Add(list.ClearColor);
+        foreach (ref readonly var c in list.Commands)
+        {
+            h.Add(c.Kind);
+            h.Add(c.Sprite);
+            h.Add(c.Text);
+            h.Add(c.Position);
+            h.Add(c.Size);
+            h.Add(c.Origin);
+            h.Add(c.Rotation);
+            h.Add(c.Color);
+            h.Add(c.FlipX);
+            h.Add(c.FlipY);
+            h.Add(c.FontSize);
+            h.Add(c.Alignment);
+            h.Add(c.Wrap);
+            h.Add(c.Clip);
+            if (c.Clip) h.Add(c.ClipRect);
+        }
+        return h.ToHashCode();
     }
 
     private void Draw(in DrawCommand c, float zoom)

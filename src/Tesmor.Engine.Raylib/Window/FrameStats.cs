@@ -42,12 +42,13 @@ public sealed class FrameStats
     }
 
     /// <summary>Writes the figures as JSON, frames after <paramref name="warmup"/> only.</summary>
-    public void Write(string path, int warmup)
+    public void Write(string path, int warmup, long? drawnFrames = null)
     {
         var figures = new Dictionary<string, object>
         {
             ["firstFrameMs"] = Math.Round(FirstFrameMs, 1),
             ["frames"] = Math.Max(0, _wall.Count - warmup),
+            ["drawnFrames"] = drawnFrames ?? Math.Max(0, _wall.Count - warmup),
             ["wallMs"] = Summary(_wall, warmup),
             ["cpuMs"] = Summary(_cpu, warmup),
             ["mainThreadCpuMs"] = Summary(_mainCpu, warmup),

@@ -155,6 +155,14 @@ public sealed class RaylibWindow : IDisposable
         Audio.Update();
     }
 
+    /// <summary>A frame that shows the last picture unchanged: nothing is drawn, the input is read and the sound
+    /// kept fed.</summary>
+    public void KeepPicture()
+    {
+        RL.PollInputEvents();
+        Audio.Update();
+    }
+
     /// <summary>The canvas as it was last drawn, at canvas resolution, rows top-down.</summary>
     public Image CaptureCanvas()
     {
