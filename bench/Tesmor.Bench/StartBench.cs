@@ -10,20 +10,25 @@ namespace Tesmor.Bench;
 public sealed class StartBench : IBenchSubject
 {
     public string Name => "start";
-    public string Summary => "player file save (whole record) ms, heartbeat bytes per frame, first scene's first frame [--saves N] [--window]";
+    public string Summary => "player file save (whole record) ms, heartbeat bytes per frame, first scene's first frame, warm and on a fresh data directory [--saves N] [--window [--program PATH]]";
 
     public int Run(string[] args)
     {
         int saves = 5000;
         bool window = args.Contains("--window");
+        // The program measured: the build beside this benchmark unless a published one (ReadyToRun) is named.
+        string program = Path.Combine(AppContext.BaseDirectory, "tesmor.dll");
         for (int i = 0; i + 1 < args.Length; i++)
+        {
             if (args[i] == "--saves") saves = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--program") program = Path.GetFullPath(args[i + 1]);
+        }
         var dir = Directory.CreateTempSubdirectory("tesmor-start-bench").FullName;
         try
         {
             Save(dir, saves);
             Heartbeat(dir);
-            if (window) FirstScene();
+            if (window) FirstScene(program);
             return 0;
         }
         finally
@@ -79,9 +84,8 @@ public sealed class StartBench : IBenchSubject
         Console.WriteLine($"start: heartbeat over 60 s of game time: {bytes / (double)Math.Max(1, frames):F2} bytes allocated per frame between stamps ({frames} frames, {stampFrames} stamp frames; goal 0)");
     }
 
-    private static void FirstScene()
+    private static void FirstScene(string program)
     {
-        string program = Path.Combine(AppContext.BaseDirectory, "tesmor.dll");
         string work = Directory.CreateTempSubdirectory("tesmor-start-window").FullName;
         Process? xvfb = null;
         try
@@ -91,7 +95,16 @@ public sealed class StartBench : IBenchSubject
             string cache = Path.Combine(work, "cache");
             WindowBench.Child(program, work, display, 60, cache, scene: StartScript.SceneName, warmup: 10); // paints the art cache
             var firsts = Enumerable.Range(0, 3).Select(_ => WindowBench.Child(program, work, display, 60, cache, scene: StartScript.SceneName, warmup: 10).FirstFrameMs).Order().ToArray();
-            Console.WriteLine($"start: first scene drawn, warm art cache: median {firsts[1]:F0} ms after process start (runs {string.Join(", ", firsts.Select(f => f.ToString("F0", CultureInfo.InvariantCulture)))}; goal under 1000 ms)");
+            Console.WriteLine($"start: {program}");
+            Console.WriteLine($"start: first scene drawn, warm art cache: median {firsts[1]:F0} ms after process start (runs {string.Join(", ", firsts.Select(f => f.ToString("F0", CultureInfo.InvariantCulture)))}; goal under 700 ms)");
+            // A new player's first start: a data directory with nothing in it yet (the art cache is the machine's).
+            var fresh = Enumerable.Range(0, 3).Select(i =>
+            {
+                string dir = Path.Combine(work, "fresh-" + i.ToString(CultureInfo.InvariantCulture));
+                Directory.CreateDirectory(dir);
+                return WindowBench.Child(program, dir, display, 60, cache, scene: StartScript.SceneName, warmup: 10).FirstFrameMs;
+            }).Order().ToArray();
+            Console.WriteLine($"start: first scene drawn, fresh data directory: median {fresh[1]:F0} ms (runs {string.Join(", ", fresh.Select(f => f.ToString("F0", CultureInfo.InvariantCulture)))}; goal under 1000 ms)");
         }
         finally
         {

@@ -50,6 +50,21 @@ public class RegionChooserTests
     }
 
     [Fact]
+    public void The_chooser_waits_for_tables_still_being_seeded_beside_the_first_scene()
+    {
+        var w = new StartWorld();
+        w.Open();
+        var seeding = Tesmor.Game.App.Regions.RegionSeeding.StartSeeding(w.Cloud);
+        var c = new RegionChooser(() => w.Cloud.Tree, lobby: false);
+        c.OnMultiMap();
+        Ready(w, c);
+        Assert.True(seeding.IsCompleted);
+        Assert.Equal("", c.missing);
+        Assert.Equal(17, c.Do_list.Count);
+        Assert.Equal("서울특별시", c.Do_list[0].name);
+    }
+
+    [Fact]
     public void Every_level_is_listed_by_code_whatever_order_the_store_keeps()
     {
         var w = new StartWorld();

@@ -33,8 +33,9 @@ public static class CloudAccess
         if (service is null)
         {
             connection = CloudConnection.OpenEmbedded(Path.Combine(dataDirectory, CloudCommand.EmbeddedFileName), dispatcher);
-            // A new player chooses a region before anything else can be fetched: the embedded store has its tables from the start.
-            RegionSeeding.EnsureSeeded(connection);
+            // A new player chooses a region offline: the embedded store gets its tables, written beside the first
+            // scene (the chooser waits for them); they are needed only at the region step.
+            RegionSeeding.StartSeeding(connection);
         }
         else
         {
@@ -56,6 +57,8 @@ public static class CloudAccess
     public static void Close(GameContext context)
     {
         if (GameContext.Current == context) GameContext.Current = null;
+        // A seeding still writing finishes first: the store is not closed under it.
+        RegionSeeding.Ready(context.Cloud.Tree).GetAwaiter().GetResult();
         context.Cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

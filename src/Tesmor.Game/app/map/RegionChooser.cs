@@ -241,7 +241,10 @@ public sealed class RegionChooser
         var gen = ++generation;
         var reference = t.Reference(path);
         if (equal_to is not null) reference = reference.OrderByChild("FIELD2").EqualTo(equal_to);
-        reference.GetValueAsync().ContinueWith(task =>
+        // The embedded store's tables may still be being written at start-up.
+        var ready = Regions.RegionSeeding.Ready(t);
+        var answer = ready.IsCompleted ? reference.GetValueAsync() : ready.ContinueWith(_ => reference.GetValueAsync(), TaskScheduler.Default).Unwrap();
+        answer.ContinueWith(task =>
         {
             var current = gen == generation && stage == level && (level == 0 || (level == 1 ? My_select_Do : My_select_Gu) == choice);
             if (!current)

@@ -36,6 +36,22 @@ public static class RegionSeeding
     public static RegionLoadResult EnsureSeeded(CloudConnection connection) =>
         EnsureSeededAsync(connection.Backend).GetAwaiter().GetResult();
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, Task> seeding = new();
+
+    /// <summary>Seeds an embedded connection on a worker thread, so the first scene does not wait for it; readers of
+    /// the tables wait for <see cref="Ready"/> first.</summary>
+    public static Task StartSeeding(CloudConnection connection)
+    {
+        var task = Task.Run(() => EnsureSeededAsync(connection.Backend));
+        seeding.AddOrUpdate(connection.Tree, task);
+        return task;
+    }
+
+    /// <summary>Done once the tables of <paramref name="tree"/> are in place (at once when nothing is seeding them);
+    /// never faults: a failed seeding leaves the store as it was, and its readers say what they find.</summary>
+    public static Task Ready(TreeStore tree) =>
+        seeding.TryGetValue(tree, out var task) ? task.ContinueWith(_ => { }, TaskScheduler.Default) : Task.CompletedTask;
+
     private static RegionLoadResult Result(RegionTable table, bool written) =>
         new(table.Provinces.Count, table.Districts.Count, table.Neighbourhoods.Count, written);
 }
