@@ -34,12 +34,7 @@ public sealed class IdleWindowBench : IBenchSubject
         }
         finally
         {
-            if (xvfb is { HasExited: false })
-            {
-                xvfb.Kill();
-                xvfb.WaitForExit();
-            }
-            xvfb?.Dispose();
+            WindowBench.StopXvfb(xvfb);
             Directory.Delete(work, recursive: true);
         }
     }

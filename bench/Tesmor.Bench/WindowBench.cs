@@ -61,12 +61,7 @@ public sealed class WindowBench : IBenchSubject
         }
         finally
         {
-            if (xvfb is { HasExited: false })
-            {
-                xvfb.Kill();
-                xvfb.WaitForExit();
-            }
-            xvfb?.Dispose();
+            WindowBench.StopXvfb(xvfb);
             Directory.Delete(work, recursive: true);
         }
     }
@@ -110,6 +105,17 @@ public sealed class WindowBench : IBenchSubject
             Frames = measured,
             DrawnFrames = root.TryGetProperty("drawnFrames", out var drawn) ? drawn.GetInt64() : measured,
         };
+    }
+
+    /// <summary>Stops an Xvfb that <see cref="StartXvfb"/> started (nothing for null).</summary>
+    internal static void StopXvfb(Process? xvfb)
+    {
+        if (xvfb is { HasExited: false })
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit();
+        }
+        xvfb?.Dispose();
     }
 
     internal static (Process, string) StartXvfb()
