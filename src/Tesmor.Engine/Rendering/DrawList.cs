@@ -68,6 +68,8 @@ public struct DrawCommand
     public CanvasRect ClipRect;
     /// <summary>True for UI, drawn after every world command.</summary>
     public bool IsUi;
+    /// <summary>The object the command draws (for checks and reports; the renderer does not read it).</summary>
+    public GameObject? Source;
 }
 
 /// <summary>A frame's draw commands in order: world sprites and texts by sorting layer and order, then the UI.</summary>

@@ -51,6 +51,7 @@ internal sealed class DrawListBuilder(Engine engine)
                 Position = view.WorldToCanvas(go.Position, canvasSize),
                 Rotation = -go.RotationZ,
                 Color = r.Color,
+                Source = go,
             };
             if (r is SpriteRenderer sr)
             {
@@ -115,6 +116,7 @@ internal sealed class DrawListBuilder(Engine engine)
                 Color = g.Color,
                 Clip = clipping,
                 ClipRect = clip,
+                Source = go,
             };
             switch (g)
             {

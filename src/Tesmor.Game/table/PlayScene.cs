@@ -112,12 +112,13 @@ public static class PlayScene
         var plate = goTemplate.AddComponent<SpriteRenderer>();
         plate.Sprite = engine.Sprites.Get("plate_go");
         plate.SortingOrder = 300_000;
-        var g1 = new GameObject("text1", goTemplate) { LocalPosition = new Vector3(0.03f, -0.03f, 0) };
+        // The same words twice, a hair apart, write them in a heavier stroke.
+        var g1 = new GameObject("text1", goTemplate) { LocalPosition = new Vector3(0.015f, 0, 0) };
         var t1 = g1.AddComponent<WorldText>();
         t1.FontSize = 64; t1.Color = Color.FromBytes(40, 20, 10); t1.SortingOrder = 300_001;
         var g2 = new GameObject("text2", goTemplate);
         var t2 = g2.AddComponent<WorldText>();
-        t2.FontSize = 64; t2.Color = Color.FromBytes(255, 240, 200); t2.SortingOrder = 300_002;
+        t2.FontSize = 64; t2.Color = Color.FromBytes(40, 20, 10); t2.SortingOrder = 300_002;
         var banner = goTemplate.AddComponent<MultiGoStopEffect>();
         banner.text1 = t1;
         banner.text2 = t2;

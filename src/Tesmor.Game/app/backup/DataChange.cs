@@ -152,7 +152,7 @@ public sealed class DataChange : Component
             dc.SetButton = Kit.Button(slot, "SetButton", "불러오기", new Vector2(0, -90), dc.DataChangeOn, new Vector2(220, 64)).GameObject;
             dc.panel = change;
         }
-        Kit.Button(card, "close", "닫기", new Vector2(0, -480), change.CancelUserData, color: AppSkin.Secondary);
+        Kit.Button(card, "close", "닫기", new Vector2(0, -480), change.CancelUserData, ButtonStyle.Secondary);
         change.dataChangeSuccessPannel = Kit.Message(root, "dataChangeSuccessPannel", out var ok);
         ok.Value = "정보를 불러왔습니다.";
         return change;

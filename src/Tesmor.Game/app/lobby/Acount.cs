@@ -164,8 +164,7 @@ public sealed partial class Acount : Component, IAccountPage
     private void FillStats(bool online)
     {
         multi_tab = online;
-        view.fullButton.GetComponent<Image>()!.Color = online ? AcountView.OffImage : AcountView.OnClickImage;
-        view.multiButton.GetComponent<Image>()!.Color = online ? AcountView.OnClickImage : AcountView.OffImage;
+        Kit.SelectTab([view.fullButton, view.multiButton], online ? 1 : 0);
         var v = Stats(player, online);
         for (var i = 0; i < v.Length; i++) view.stats[i].Value = v[i].ToString(CultureInfo.InvariantCulture);
     }

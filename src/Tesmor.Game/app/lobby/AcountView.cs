@@ -9,8 +9,9 @@ public sealed class AcountView
     /// <summary>Sorting order of the account page's canvas (above the table, below native pages and the hub).</summary>
     public const int Order = 58;
 
-    public static readonly Color OnClickImage = AppSkin.PaperEdge;
-    public static readonly Color OffImage = Color.White;
+    /// <summary>A chosen tab and one not chosen (the kit's marks; a chosen one is framed as well).</summary>
+    public static readonly Color OnClickImage = AppSkin.Chosen;
+    public static readonly Color OffImage = AppSkin.NotChosen;
 
     /// <summary>The statistics texts, in <see cref="Acount.Stats"/> order.</summary>
     public static readonly string[] StatNames =
@@ -72,12 +73,14 @@ public sealed class AcountView
         var badgeAt = new Vector2(245, 400);
         foreach (var (tier, row) in Acount.TierTable)
         {
-            var b = LobbyUi.Panel(page, row.badge, badgeAt, new Vector2(110, 110), ShowMyData.TierColors[tier - 3]).GameObject;
-            LobbyUi.Text(b, "label", Tier.TierCheck(tier), Vector2.Zero, new Vector2(110, 110), 30f);
+            var b = Icons.TierBadge(page, row.badge, tier, badgeAt, 140).GameObject;
             b.SetActive(false);
             v.badges[row.badge] = b;
         }
-        v.Next_tier = LobbyUi.Text(page, "Next_tier", "", new Vector2(0, y - 20), new Vector2(620, 80), 24f);
+        // The next tier's requirement under a label of its own, so it never reads as the player's own score.
+        LobbyUi.Panel(page, "next_tier_box", new Vector2(0, y - 30), new Vector2(640, 110), AppSkin.Row).RaycastTarget = false;
+        LobbyUi.Text(page, "Next_tier_label", "다음 등급 조건", new Vector2(0, y + 5), new Vector2(600, 32), 20f, color: AppSkin.Muted);
+        v.Next_tier = LobbyUi.Text(page, "Next_tier", "", new Vector2(0, y - 40), new Vector2(620, 70), 24f);
         y -= 130;
         var buttons = new (string name, string label, Action act)[]
         {
@@ -99,6 +102,7 @@ public sealed class AcountView
         var page = v.score_Page = LobbyUi.Page(v.root, "score_Page", "전적", a.CloseScorePage);
         v.fullButton = LobbyUi.Button(page, "fullButton", "전체", new Vector2(-130, 450), new Vector2(240, 80), a.OnScore, OnClickImage);
         v.multiButton = LobbyUi.Button(page, "multiButton", "사용자 대전", new Vector2(130, 450), new Vector2(240, 80), a.OnMultiScore, OffImage);
+        Kit.SelectTab([v.fullButton, v.multiButton], 0);
         string[] rows = ["전체", "이번 달", "오늘"];
         string[] cols = ["판수", "점수", "승", "패"];
         for (var c = 0; c < 4; c++)
@@ -135,16 +139,16 @@ public sealed class AcountView
         fp.profile_tier = LobbyUi.Text(pd, "profile_tier", "", new Vector2(-40, 90), new Vector2(440, 40), 24f, TextAnchor.MiddleLeft);
         fp.profile_old = LobbyUi.Text(pd, "profile_old", "", new Vector2(-40, 50), new Vector2(440, 40), 24f, TextAnchor.MiddleLeft);
         fp.profile_gender = LobbyUi.Text(pd, "profile_gender", "", new Vector2(-40, 10), new Vector2(440, 40), 24f, TextAnchor.MiddleLeft);
-        fp.profile_oline = LobbyUi.Panel(pd, "profile_oline", new Vector2(220, 170), new Vector2(30, 30), OnlineLook.Offline);
+        fp.profile_oline = Icons.Picture(pd, "profile_oline", Icons.Offline, new Vector2(220, 170), 36);
         fp.profile_oline_text = LobbyUi.Text(pd, "profile_oline_text", "", new Vector2(220, 130), new Vector2(110, 36), 20f);
         fp.send_heart = LobbyUi.Button(card, "send_heart", "하트 보내기", new Vector2(-120, -45), new Vector2(200, 56), fp.OnSendHeart, fontSize: 22f).GameObject;
-        LobbyUi.Button(card, "match", "대전 신청", new Vector2(120, -45), new Vector2(200, 56), fp.OnMultiGame, fontSize: 22f);
+        fp.match = LobbyUi.Button(card, "match", "대전 신청", new Vector2(120, -45), new Vector2(200, 56), fp.OnMultiGame, fontSize: 22f).GameObject;
         fp.not_data.SetActive(false);
         fp.profile_data.SetActive(false);
 
         v.not_online_obj = LobbyUi.Popup(v.root, "not_online_obj", "친구가 접속 중이 아닙니다.");
 
-        v.heart_gift = LobbyUi.Popup(v.root, "heart_gift", "보내실 하트의 갯수를\n선택해 주세요.", ("send", "보내기", a.SendHeartGift), ("close", "닫기", a.CloseHeartGift));
+        v.heart_gift = LobbyUi.Popup(v.root, "heart_gift", "보내실 하트의 개수를\n선택해 주세요.", ("send", "보내기", a.SendHeartGift), ("close", "닫기", a.CloseHeartGift));
         var gc = v.heart_gift.Find("card")!;
         gc.Find("text")!.LocalPosition = new Vector3(0, 120, 0);
         LobbyUi.Button(gc, "minus", "-", new Vector2(-170, 0), new Vector2(70, 70), () => a.StepHeartGift(-1));
@@ -161,7 +165,7 @@ public sealed class AcountView
         {
             var row = LobbyUi.Panel(list, i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 420 - i * 120), new Vector2(LobbyUi.W - 60, 104), LobbyUi.RowColor).GameObject;
             var f = row.AddComponent<MyFriends>();
-            f.img = LobbyUi.Panel(row, "img", new Vector2(-300, 0), new Vector2(28, 28), OnlineLook.Offline);
+            f.img = Icons.Picture(row, "img", Icons.Offline, new Vector2(-300, 0), 34);
             f.name_t = LobbyUi.Text(row, "name_t", "", new Vector2(-150, 18), new Vector2(240, 44), 26f, TextAnchor.MiddleLeft);
             f.map = LobbyUi.Text(row, "map", "", new Vector2(-150, -24), new Vector2(240, 40), 20f, TextAnchor.MiddleLeft);
             LobbyUi.Button(row, "profile", "프로필", new Vector2(120, 0), new Vector2(130, 70), f.OnProfile, fontSize: 22f);
@@ -179,6 +183,12 @@ public sealed class AcountView
         v.bp_Image.SetActive(false);
         v.delete_page = LobbyUi.Popup(v.root, "delete_page", "", ("yes", "삭제", a.DeleteFriend), ("no", "취소", a.CancleDeleteFriend));
         v.delete_text = LobbyUi.PopupText(v.delete_page);
+        // The question over the friend's name and place.
+        var dcard = v.delete_page.Find("card")!;
+        LobbyUi.Text(dcard, "question", "이 친구를 삭제하시겠습니까?", new Vector2(0, 130), new Vector2(540, 50), 30f);
+        v.delete_text.GameObject.LocalPosition = new Vector3(0, 20, 0);
+        v.delete_text.RectTransform.Size = new Vector2(540, 140);
+        v.delete_text.Color = AppSkin.Muted;
         v.delete_text.GameObject.Name = "delete_text";
     }
 }

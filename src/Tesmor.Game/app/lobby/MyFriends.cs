@@ -26,7 +26,7 @@ public sealed class MyFriends : Component
         this.map.Value = map;
         var on = OnGame == "on";
         sprite = on ? "on" : "off";
-        img.Sprite = Engine.Sprites.Get(sprite);
+        Icons.Set(img, Icons.Presence(on));
         img.Color = on ? OnlineLook.Online : OnlineLook.Offline;
     }
 

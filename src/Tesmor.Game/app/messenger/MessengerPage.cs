@@ -37,7 +37,7 @@ public sealed class MessengerPage : Component, IMessengerPlugin
         self.message = Kit.Label(card, "messenger_message", "", new Vector2(0, -60), new Vector2(580, 70), AppSkin.Small, AppSkin.Accent);
         Kit.Button(card, "messenger_login", "로그인", new Vector2(-140, -160), self.SignIn, color: AppSkin.Messenger, textColor: AppSkin.Ink);
         Kit.Button(card, "messenger_create", "계정 만들기", new Vector2(140, -160), self.Create);
-        Kit.Button(card, "messenger_close", "닫기", new Vector2(0, -280), self.Close, color: AppSkin.Secondary);
+        Kit.Button(card, "messenger_close", "닫기", new Vector2(0, -280), self.Close, ButtonStyle.Secondary);
         return self;
     }
 

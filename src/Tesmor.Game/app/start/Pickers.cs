@@ -25,10 +25,8 @@ public sealed class GenderSelect : Component
     private void look(Image? i, bool chosen)
     {
         if (i is null) return;
-        i.Color = chosen ? on_click : non_click;
-        // Light text on the chosen colour, dark on the pale not-chosen one, so both labels stay readable.
-        if (i.GameObject.GetComponentInChildren<UIText>(includeInactive: true) is { } label)
-            label.Color = chosen ? AppSkin.Paper : AppSkin.Ink;
+        // Colour and a frame, the label in the colour that reads on either.
+        Kit.MarkChosen(i, chosen, on_click, non_click);
     }
 
     public void onClickMale()

@@ -43,28 +43,28 @@ public static class StartLayout
         var messenger = Kit.Button(s.a, "kakaoBtn", "메신저로 로그인", new Vector2(0, 120), kakao.KakaoLogin, AppSkin.WideButton, AppSkin.Messenger, AppSkin.Ink);
         s.kakaoBtn = messenger.GameObject;
         Kit.Button(s.a, "login_button", "아이디로 로그인", new Vector2(0, 10), s.on_login, AppSkin.WideButton);
-        Kit.Button(s.a, "create_button", "계정 만들기", new Vector2(0, -100), s.create_account, AppSkin.WideButton, AppSkin.Secondary);
+        Kit.Button(s.a, "create_button", "계정 만들기", new Vector2(0, -100), s.create_account, ButtonStyle.Secondary, AppSkin.WideButton);
 
         // Account sign-in and creation.
         s.login_panel = Kit.Board(canvas, "login_panel", "아이디로 로그인", BoardSize, out var login);
         s.id_input = Kit.Field(login, "id_input", "아이디", new Vector2(0, 110), 12, InputContentType.Alphanumeric);
         s.pw_input = Kit.Field(login, "pw_input", "비밀번호", new Vector2(0, 10), 12, InputContentType.Password);
         Kit.Button(login, "login_ok", "로그인", new Vector2(-140, -150), s.AccountLogin);
-        Kit.Button(login, "login_close", "닫기", new Vector2(140, -150), s.close_login, color: AppSkin.Secondary);
+        Kit.Button(login, "login_close", "닫기", new Vector2(140, -150), s.close_login, ButtonStyle.Secondary);
 
         s.create_id = Kit.Board(canvas, "create_id", "계정 만들기", BoardSize, out var create);
         Kit.Label(create, "create_hint", "영문과 숫자 4~12자", new Vector2(0, 180), new Vector2(560, 40), AppSkin.Small, AppSkin.Muted);
         s.create_id_input = Kit.Field(create, "create_id_input", "아이디", new Vector2(0, 100), 12, InputContentType.Alphanumeric);
         s.create_pw_input = Kit.Field(create, "create_pw_input", "비밀번호", new Vector2(0, 0), 12, InputContentType.Password);
         Kit.Button(create, "create_ok", "만들기", new Vector2(-140, -150), s.create_id_on_store);
-        Kit.Button(create, "create_close", "닫기", new Vector2(140, -150), s.close_create_account, color: AppSkin.Secondary);
+        Kit.Button(create, "create_close", "닫기", new Vector2(140, -150), s.close_create_account, ButtonStyle.Secondary);
 
         // Restore offer.
         s.databoard = Kit.Board(canvas, "databoard", "저장된 정보가 있습니다", TallBoard, out var data);
         Kit.Label(data, "data_hint", "이 정보로 이어서 하시겠습니까?", new Vector2(0, 210), new Vector2(560, 50), AppSkin.Small, AppSkin.Muted);
         s.data_text = Kit.Label(data, "data_text", "", new Vector2(0, 40), new Vector2(560, 260), AppSkin.Body);
         Kit.Button(data, "data_ok", "불러오기", new Vector2(-140, -230), s.KakaoDataChange);
-        Kit.Button(data, "data_new", "새로 시작", new Vector2(140, -230), s.NonData, color: AppSkin.Secondary);
+        Kit.Button(data, "data_new", "새로 시작", new Vector2(140, -230), s.NonData, ButtonStyle.Secondary);
 
         // Nickname.
         s.nameboard = Kit.Board(canvas, "nameboard", "닉네임을 정해주세요", BoardSize, out var name);
@@ -106,7 +106,7 @@ public static class StartLayout
         map.MapImage = page;
         map.map_text = Kit.Label(page, "map_text", "", new Vector2(0, 540), new Vector2(640, 130), AppSkin.Title, AppSkin.Paper);
         map.M_pannel = Kit.ScrollList(page, "M_pannel", new Vector2(0, -30), new Vector2(640, 960));
-        Kit.Button(page, "map_back", "뒤로", new Vector2(0, -570), map.CancleMultiMapSet, AppSkin.WideButton, AppSkin.Secondary);
+        Kit.Button(page, "map_back", "뒤로", new Vector2(0, -570), map.CancleMultiMapSet, ButtonStyle.Secondary, AppSkin.WideButton);
         map.M_button = RegionButtonTemplate(engine);
 
         // Messages.

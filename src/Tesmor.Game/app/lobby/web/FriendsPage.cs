@@ -68,6 +68,8 @@ public sealed class FriendsPage : NativePage
         }
         Loaded = true;
         Status.Value = Friends.Count == 0 ? "등록된 친구가 없습니다." : "";
+        if (Friends.Count == 0) ShowEmpty("친구를 초대하면 이곳에서 하트를 보내고 대전을 신청할 수 있습니다.");
+        else HideEmpty();
     }
 
     /// <summary>Changes a friend's gift count by a step, kept within 1 to <see cref="MaxCount"/>.</summary>

@@ -46,5 +46,7 @@ public sealed class NoticeBoardPage : NativePage
         }
         Loaded = true;
         Status.Value = Shown.Count == 0 ? "등록된 공지사항이 없습니다." : "";
+        if (Shown.Count == 0) ShowEmpty("새 공지사항이 올라오면 이곳에 표시됩니다.");
+        else HideEmpty();
     }
 }

@@ -54,11 +54,12 @@ public sealed class RankingPage : NativePage
     public void Show(Tab tab)
     {
         Current = tab;
-        foreach (var (t, b) in tabs) b.GetComponent<Image>()!.Color = t == tab ? AcountView.OnClickImage : AcountView.OffImage;
+        foreach (var (t, b) in tabs) Kit.MarkChosen(b.GetComponent<Image>()!, t == tab, AcountView.OnClickImage, AcountView.OffImage);
         Loaded = false;
         Rows.Clear();
         foreach (var c in content.Children.ToList()) Engine.DestroyImmediate(c);
         Status.Value = "불러오는 중…";
+        HideEmpty();
         var gen = ++generation;
         if (!ReadStores) return;
         if (Users is not { } store) { Done(gen, null); return; }
@@ -111,6 +112,8 @@ public sealed class RankingPage : NativePage
         }
         Loaded = true;
         Status.Value = Rows.Count == 0 ? "순위에 등록된 사용자가 없습니다." : "";
+        if (Rows.Count == 0) ShowEmpty("게임을 하면 점수가 이곳의 순위에 오릅니다.");
+        else HideEmpty();
     }
 
     private void AddRow(Row r)
