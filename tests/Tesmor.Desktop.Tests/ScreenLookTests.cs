@@ -16,7 +16,8 @@ public class ScreenLookTests
     {
         DemoScenes.Register();
         var faults = new List<LookFault>();
-        foreach (var s in VisualScenes.All)
+        // The window benchmark's load: texts glide over the cards on purpose, nothing there is meant to be read.
+        foreach (var s in VisualScenes.All.Where(s => s.Name != BusyScene.Name))
         {
             // A host per scene, as a screenshot has: what one scene keeps across loads does not show in the next.
             var host = new HeadlessHost();

@@ -25,6 +25,9 @@ public static class UiArt
     /// <summary>The presence marks' sprite names.</summary>
     public const string Online = "dot_on", Offline = "dot_off";
 
+    /// <summary>The mark on a hand card whose month lies on the floor.</summary>
+    public const string Hint = "hint_mark";
+
     // Tier names as the game writes them (tier 2, the starting one, has none).
     private static readonly string[] TierNames = ["", "하수", "중수", "고수", "장인", "전설", "신선", "신"];
 
@@ -45,6 +48,7 @@ public static class UiArt
         yield return (Heart, IconSize);
         yield return (Online, IconSize);
         yield return (Offline, IconSize);
+        yield return (Hint, IconSize);
     }
 
     /// <summary>One picture by its sprite name.</summary>
@@ -53,6 +57,7 @@ public static class UiArt
         if (name == Heart) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, PaintHeart));
         if (name == Online) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => Presence(c, true)));
         if (name == Offline) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => Presence(c, false)));
+        if (name == Hint) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, PaintHint));
         if (name.StartsWith("badge_tier_", StringComparison.Ordinal)
             && int.TryParse(name.AsSpan("badge_tier_".Length), out int tier) && tier is >= FirstTier and <= LastTier)
             return new CardPicture(name, BadgeSize, BadgeSize, Raster.Paint(BadgeSize, BadgeSize, 100f, c => Badge(c, tier)));
@@ -125,6 +130,14 @@ public static class UiArt
         c.Polygon(HeartShape(50, 52, 2.85f)).Fill(Black);
         c.Polygon(HeartShape(50, 52, 2.5f)).Fill((x, y) => Rgba.Hex("#e8384a").Mix(DeepRed, Math.Clamp((y - 20) / 70f, 0f, 1f)));
         c.Ellipse(36, 38, 8, 5, -35).Fill(White.WithAlpha(0.7f));
+    }
+
+    // A gold coin with a dark arrow pointing down at the card it sits on.
+    private static void PaintHint(Raster c)
+    {
+        c.Circle(50, 50, 46).Fill(Black);
+        c.Circle(50, 50, 41).Fill((x, y) => Yellow.Mix(White, Math.Clamp((60 - y) / 90f, 0f, 0.5f)));
+        c.Polygon([V(28, 34), V(72, 34), V(50, 72)]).Fill(Black);
     }
 
     private static void Presence(Raster c, bool on)

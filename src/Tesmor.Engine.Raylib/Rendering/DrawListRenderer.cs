@@ -42,7 +42,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         if (scaled) RL.EndMode2D();
         LastCommandCount = commands.Length;
         AfterDraw?.Invoke();
-        window.Present();
+        window.Present(ToRaylib(list.ClearColor with { A = 1f }));
     }
 
     private void Draw(in DrawCommand c, float zoom)

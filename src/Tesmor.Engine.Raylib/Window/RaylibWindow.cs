@@ -98,7 +98,7 @@ public sealed class RaylibWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         // Frames are paced by the host's limiter, which sleeps where raylib's own cap would spin.
         RL.SetTargetFPS(0);
-        FitToMonitor(w, h);
+        FitToMonitor(w, h, options.Width > 0 && options.Height > 0);
         TargetFps = FrameLimiter.TargetRate(options.TargetFps, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()));
 
         _canvas = RL.LoadRenderTexture(CanvasWidth, CanvasHeight);
@@ -115,13 +115,15 @@ public sealed class RaylibWindow : IDisposable
         return (540, 960);
     }
 
-    // The first size is a guess made before the monitor is known; shrink it when the monitor is smaller.
-    private static void FitToMonitor(int w, int h)
+    // The first size is a guess made before the monitor is known: a size not asked for becomes 85 % of the
+    // monitor's height (the portrait canvas then fills it without bars); an asked-for one only shrinks to fit.
+    private static void FitToMonitor(int w, int h, bool asked)
     {
         int m = RL.GetCurrentMonitor();
         int mh = RL.GetMonitorHeight(m);
-        if (mh <= 0 || h <= mh * 0.9f) return;
+        if (mh <= 0 || (asked && h <= mh * 0.9f)) return;
         int nh = (int)(mh * 0.85f);
+        if (nh == h) return;
         RL.SetWindowSize(Math.Max(180, nh * w / h), nh);
     }
 
@@ -140,13 +142,13 @@ public sealed class RaylibWindow : IDisposable
         RL.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Ends the canvas and shows it in the window between black bars.</summary>
-    public void Present()
+    /// <summary>Ends the canvas and shows it in the window between bars of <paramref name="bars"/> (black by default).</summary>
+    public void Present(Color? bars = null)
     {
         RL.EndBlendMode();
         RL.EndTextureMode();
         RL.BeginDrawing();
-        RL.ClearBackground(Color.Black);
+        RL.ClearBackground(bars ?? Color.Black);
         var v = Viewport;
         // Render textures are stored bottom-up: a negative source height flips the picture upright.
         RL.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),

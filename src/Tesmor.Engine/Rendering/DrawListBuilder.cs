@@ -20,6 +20,7 @@ internal sealed class DrawListBuilder(Engine engine)
         list.Clear();
         var canvasSize = engine.CanvasSize;
         list.CanvasSize = canvasSize;
+        list.ClearColor = engine.BackgroundColor;
         BuildWorld(list, canvasSize);
         BuildUi(list, canvasSize);
     }

@@ -14,12 +14,17 @@ public readonly record struct ScoreChange(int day_before, int full_before, int d
     public (int play, int win, int lose) counters_after { get; init; }
 }
 
-/// <summary>The result page: the result word, the breakdown, the points, the two score counters and the 10 s
-/// countdown; closing it asks the room for the next game.</summary>
+/// <summary>One line of a result's breakdown: what counted and how much.</summary>
+public readonly record struct ResultRow(string label, string value);
+
+/// <summary>The result page: the result word, the breakdown as a table of rows, the points, the two score counters
+/// and the 10 s countdown; closing it asks the room for the next game.</summary>
 public sealed class CPopupGameResult : Component
 {
-    /// <summary>Texts of the page.</summary>
+    /// <summary>Texts of the page (<see cref="Stext"/> keeps the breakdown as one line; the card shows its rows).</summary>
     public UIText? rr, Stext, moneyText, moneyText2, FullscoreText, heartText, r2r;
+    /// <summary>The breakdown table's label and value texts, row by row; rows beyond a breakdown stay empty.</summary>
+    public readonly List<(UIText label, UIText value)> rows = new();
     /// <summary>The amount the counters move by.</summary>
     public int Finalscore;
     /// <summary>The page's close button.</summary>
@@ -50,6 +55,43 @@ public sealed class CPopupGameResult : Component
         return s.ToString();
     }
 
+    /// <summary>The rows of a game decided by score: the same terms as <see cref="breakdown"/>, one a row, and the
+    /// total last.</summary>
+    public static List<ResultRow> breakdown_rows(bool is_win, int score, int go, int final_score, bool pea, bool kwang, bool yeol,
+        bool go_back, int sack, int w_start_ppuck, int l_start_ppuck, int straight_score)
+    {
+        var r = new List<ResultRow> { new("점수", Points(score)) };
+        if (go >= 1) r.Add(new("고", go + "고"));
+        if (pea) r.Add(new("피박", "적용"));
+        if (kwang) r.Add(new("광박", "적용"));
+        if (yeol) r.Add(new("멍박", "적용"));
+        if (go_back) r.Add(new("고박", "적용"));
+        if (sack >= 1) r.Add(new("흔듦", sack + "번"));
+        int plus = is_win ? w_start_ppuck : l_start_ppuck, minus = is_win ? l_start_ppuck : w_start_ppuck;
+        if (plus == 1) r.Add(new("첫 뻑", "더함"));
+        if (minus == 1) r.Add(new("첫 뻑", "뺌"));
+        if (is_win && straight_score >= 1) r.Add(new("연승 보너스", "+" + Points(straight_score)));
+        r.Add(new("합계", Points(final_score)));
+        return r;
+    }
+
+    /// <summary>The rows of a three-ppuk game.</summary>
+    public static List<ResultRow> puck_rows(bool is_win, int score, int w_start_ppuck, int l_start_ppuck, int straight_score)
+    {
+        var r = new List<ResultRow> { new("3뻑", "적용") };
+        if (w_start_ppuck == 1) r.Add(new("첫 뻑", "더함"));
+        if (l_start_ppuck == 1) r.Add(new("첫 뻑", "뺌"));
+        if (is_win && straight_score >= 1) r.Add(new("연승 보너스", "+" + Points(straight_score)));
+        r.Add(new("합계", Points(score)));
+        return r;
+    }
+
+    /// <summary>Points with thousands separators and "점".</summary>
+    public static string Points(long n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + "점";
+
+    /// <summary>Thousands separators.</summary>
+    private static string N(long n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The breakdown line of a three-ppuk game.</summary>
     public static string puck_breakdown(bool is_win, int score, int w_start_ppuck, int l_start_ppuck, int straight_score)
     {
@@ -67,11 +109,37 @@ public sealed class CPopupGameResult : Component
     {
         fill(is_win == 1, final_score, breakdown(is_win == 1, score, go, final_score, pea, kwang, yeol, go_back, sack,
             w_start_ppuck, l_start_ppuck, straight_score), change);
+        show_rows(breakdown_rows(is_win == 1, score, go, final_score, pea, kwang, yeol, go_back, sack, w_start_ppuck, l_start_ppuck, straight_score));
     }
 
     /// <summary>Fills the page after a three-ppuk game.</summary>
-    public void puckgame(byte is_win, int score, int w_start_ppuck, int l_start_ppuck, int straight_score, ScoreChange change) =>
+    public void puckgame(byte is_win, int score, int w_start_ppuck, int l_start_ppuck, int straight_score, ScoreChange change)
+    {
         fill(is_win == 1, score, puck_breakdown(is_win == 1, score, w_start_ppuck, l_start_ppuck, straight_score), change);
+        show_rows(puck_rows(is_win == 1, score, w_start_ppuck, l_start_ppuck, straight_score));
+    }
+
+    /// <summary>Lays the breakdown out in the card's table, a row each; rows the table has no room for are joined
+    /// into its last one.</summary>
+    public void show_rows(IReadOnlyList<ResultRow> breakdown)
+    {
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (label, value) = rows[i];
+            bool used = i < breakdown.Count;
+            label.GameObject.Parent!.SetActive(used);
+            if (!used) continue;
+            var row = breakdown[i];
+            if (i == rows.Count - 1 && breakdown.Count > rows.Count)
+                row = new ResultRow(string.Join(", ", breakdown.Skip(i).Select(b => b.label)), breakdown[^1].value);
+            label.Value = row.label;
+            value.Value = row.value;
+            // The total, the last row, stands out.
+            var colour = i == Math.Min(breakdown.Count, rows.Count) - 1 ? App.AppSkin.Accent : App.AppSkin.Ink;
+            label.Color = colour;
+            value.Color = colour;
+        }
+    }
 
     private void fill(bool win, int final_score, string line, ScoreChange change)
     {
@@ -80,11 +148,11 @@ public sealed class CPopupGameResult : Component
         Finalscore = final_score;
         set(rr, win ? "승리" : "패배");
         set(Stext, line);
-        set(moneyText, (win ? "이번판 획득 점수 " : "이번판 잃은 점수 ") + final_score + "점");
+        set(moneyText, (win ? "이번판 획득 점수 " : "이번판 잃은 점수 ") + Points(final_score));
         // The counters start from what the player file held before the booking (a floored loss included).
-        set(moneyText2, "오늘의 점수 " + change.day_before);
-        set(FullscoreText, "총 누적 점수 " + change.full_before);
-        set(heartText, "현재 내 하트: " + change.heart + "개");
+        set(moneyText2, "오늘의 점수 " + N(change.day_before));
+        set(FullscoreText, "총 누적 점수 " + N(change.full_before));
+        set(heartText, "현재 내 하트: " + N(change.heart) + "개");
         StopAllCoroutines();
         StartCoroutine(Count());
         StartCoroutine(on_auto_touch());
@@ -109,8 +177,8 @@ public sealed class CPopupGameResult : Component
                 total = toward(total, _change.full_after);
                 due += 0.01;
             } while (due <= Clock.GameTime && (day != _change.day_after || total != _change.full_after));
-            set(moneyText2, "오늘의 점수" + day);
-            set(FullscoreText, "총 누적 점수" + total);
+            set(moneyText2, "오늘의 점수 " + N(day));
+            set(FullscoreText, "총 누적 점수 " + N(total));
             yield return Wait.Seconds(0.01f);
         }
     }

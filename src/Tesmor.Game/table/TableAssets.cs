@@ -66,12 +66,11 @@ public static class TableAssets
 
     private static void BuildHint(GameObject t)
     {
-        t.LocalScale = new Vector3(100, 100, 1);
-        var text = t.AddComponent<WorldText>();
-        text.Text = "▼";
-        text.FontSize = 30;
-        text.Color = Color.FromBytes(255, 226, 60);
-        text.SortingOrder = 150_000;
+        // The painted coin, 48 canvas units across (its picture is 64 at 100 per unit).
+        t.LocalScale = new Vector3(75, 75, 1);
+        var mark = t.AddComponent<SpriteRenderer>();
+        mark.Sprite = App.Icons.Sprite(t.Engine, App.Icons.Hint);
+        mark.SortingOrder = 150_000;
     }
 
     private static void BuildEffect(GameObject t, string name)

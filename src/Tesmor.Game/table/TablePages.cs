@@ -24,10 +24,11 @@ public static class TablePages
         CardSlot(choice, "slot02", new Vector2(110, -20));
         choice.AddComponent<CPopupChoiceCard>();
 
-        var gostop = Page(root, "popup_gostop", "고 하시겠습니까?", 360);
-        ButtonSlot(gostop, "slot01", "고", new Vector2(-120, -40), ButtonStyle.Primary);
-        ButtonSlot(gostop, "slot02", "스톱", new Vector2(120, -40), ButtonStyle.Secondary);
-        gostop.AddComponent<CPopupGoStop>();
+        var gostop = Page(root, "popup_gostop", "고 하시겠습니까?", 400);
+        var gostopScore = Kit.Label(gostop.Find(Names.Card)!, "status", "", new Vector2(0, 40), new Vector2(560, 56), AppSkin.Title, AppSkin.Accent);
+        ButtonSlot(gostop, "slot01", "고", new Vector2(-120, -90), ButtonStyle.Primary);
+        ButtonSlot(gostop, "slot02", "스톱", new Vector2(120, -90), ButtonStyle.Secondary);
+        gostop.AddComponent<CPopupGoStop>().status = gostopScore;
 
         var shaking = Page(root, "popup_shaking", "흔드시겠습니까?", 360);
         ButtonSlot(shaking, "slot01", "흔들기", new Vector2(-120, -40), ButtonStyle.Primary);
@@ -43,17 +44,30 @@ public static class TablePages
         ButtonSlot(kookjin, "slot02", "열끗으로", new Vector2(120, -40), ButtonStyle.Secondary);
         kookjin.AddComponent<CPopupKookjin>();
 
-        var result = Page(root, "popup_result", "", 700);
+        // The result card: the outcome, the breakdown as a table (a term a row, the total last, in bold gold),
+        // the points, the two counters, the hearts and the countdown.
+        var result = Page(root, "popup_result", "", 900);
         var content = result.Find("content")!;
         var r = result.AddComponent<CPopupGameResult>();
-        r.rr = Kit.Label(content, "rr", "", new Vector2(0, 270), new Vector2(560, 90), AppSkin.Headline, AppSkin.Accent);
-        r.Stext = Kit.Label(content, "Stext", "", new Vector2(0, 180), new Vector2(620, 80), AppSkin.Small);
-        r.moneyText = Kit.Label(content, "moneyText", "", new Vector2(0, 100), new Vector2(620, 50), AppSkin.Body);
-        r.moneyText2 = Kit.Label(content, "moneyText2", "", new Vector2(0, 30), new Vector2(620, 44), AppSkin.Body);
-        r.FullscoreText = Kit.Label(content, "FullscoreText", "", new Vector2(0, -20), new Vector2(620, 44), AppSkin.Body);
-        r.heartText = Kit.Label(content, "heartText", "", new Vector2(0, -80), new Vector2(620, 44), AppSkin.Small);
-        r.r2r = Kit.Label(content, "r2r", "", new Vector2(0, -150), new Vector2(620, 80), AppSkin.Small, AppSkin.Secondary);
-        r.close_button = ButtonSlot(result, "close", "다음 판", new Vector2(0, -260), ButtonStyle.Primary);
+        r.rr = Kit.Label(content, "rr", "", new Vector2(0, 392), new Vector2(560, 90), AppSkin.Headline, AppSkin.Accent);
+        r.Stext = Kit.Label(content, "Stext", "", new Vector2(0, 320), new Vector2(620, 40), AppSkin.Small);
+        // The line stays for whoever reads it; the card shows the table instead.
+        r.Stext.GameObject.SetActive(false);
+        var table = Kit.Panel(content, "breakdown", new Vector2(0, 152), new Vector2(560, 10 * 40 + 8), AppSkin.PaperEdge, catchPointer: false);
+        for (int i = 0; i < 10; i++)
+        {
+            var row = Kit.Panel(table, "row" + i, new Vector2(0, 180 - i * 40), new Vector2(552, 38), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper, catchPointer: false);
+            var label = Kit.Label(row, "label", "", new Vector2(-130, 0), new Vector2(260, 36), AppSkin.Small, AppSkin.Ink, TextAnchor.MiddleLeft);
+            var value = Kit.Label(row, "value", "", new Vector2(130, 0), new Vector2(260, 36), AppSkin.Small, AppSkin.Ink, TextAnchor.MiddleRight);
+            r.rows.Add((label, value));
+            row.SetActive(false);
+        }
+        r.moneyText = Kit.Label(content, "moneyText", "", new Vector2(0, -85), new Vector2(620, 50), AppSkin.Body);
+        r.moneyText2 = Kit.Label(content, "moneyText2", "", new Vector2(0, -140), new Vector2(620, 44), AppSkin.Body);
+        r.FullscoreText = Kit.Label(content, "FullscoreText", "", new Vector2(0, -187), new Vector2(620, 44), AppSkin.Body);
+        r.heartText = Kit.Label(content, "heartText", "", new Vector2(0, -236), new Vector2(620, 44), AppSkin.Small);
+        r.r2r = Kit.Label(content, "r2r", "", new Vector2(0, -298), new Vector2(620, 80), AppSkin.Small, AppSkin.Muted);
+        r.close_button = ButtonSlot(result, "close", "다음 판", new Vector2(0, -390), ButtonStyle.Primary);
         result.SetActive(false);
         var ui = root.AddComponent<CUIManager>();
         return ui;
@@ -62,7 +76,7 @@ public static class TablePages
     /// <summary>The settings board, the restart popup, the no-internet popup and the settings button.</summary>
     public static void BuildSceneBoards(GameObject canvas, Score score)
     {
-        Kit.Button(canvas, "setting_button", "설정", new Vector2(318, 600), score.Setting, new Vector2(76, 44), AppSkin.Secondary);
+        Kit.Button(canvas, "setting_button", "설정", new Vector2(316, 600), score.Setting, ButtonStyle.Secondary, new Vector2(76, 52));
         score.InGameAlarm = Kit.Panel(canvas, "InGameAlarm", new Vector2(352, 618), new Vector2(14, 14), AppSkin.Accent, catchPointer: false);
 
         var board = Page(canvas, "SettingBoard", "일시 정지", 420);

@@ -13,6 +13,9 @@ public static class Icons
     /// <summary>Sprite names of the heart and the two presence marks.</summary>
     public const string Heart = "icon_heart", Online = "dot_on", Offline = "dot_off";
 
+    /// <summary>The mark on a hand card whose month lies on the floor.</summary>
+    public const string Hint = "hint_mark";
+
     /// <summary>Lowest and highest tier with a badge of its own.</summary>
     public const int FirstTier = 2, LastTier = 9;
 
@@ -37,10 +40,16 @@ public static class Icons
     /// <summary>Shows another sprite on an image made by <see cref="Picture"/>.</summary>
     public static void Set(Image image, string sprite)
     {
-        var sprites = image.Engine.Sprites;
-        if (sprites.Get(sprite) is null) sprites.Register(sprite, 64, 64);
-        image.Sprite = sprites.Get(sprite);
+        image.Sprite = Sprite(image.Engine, sprite);
         image.Color = Color.White;
+    }
+
+    /// <summary>A sprite by name, registered at its picture's size (160 pixels a badge, 64 an icon) where the host has not.</summary>
+    public static Sprite Sprite(Engine.Engine engine, string name)
+    {
+        if (engine.Sprites.Get(name) is { } s) return s;
+        var side = name.StartsWith("badge_tier_", StringComparison.Ordinal) ? 160 : 64;
+        return engine.Sprites.Register(name, side, side);
     }
 
     /// <summary>A tier's badge.</summary>
