@@ -158,7 +158,7 @@ public class StartSceneTests
         w.Type("StartCanvas/login_panel/Card/pw_input", "wrong1");
         w.Press("StartCanvas/login_panel/Card/login_ok");
         w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
-        Assert.Equal("잘못된 패스워드를\n입력하였습니다", w.Script.login_info_text!.Value);
+        Assert.Equal("잘못된 비밀번호를\n입력하였습니다", w.Script.login_info_text!.Value);
         w.Press("StartCanvas/login_info_panel/Card/ok");
         w.Type("StartCanvas/login_panel/Card/pw_input", "pass1");
         w.Press("StartCanvas/login_panel/Card/login_ok");

@@ -28,6 +28,8 @@ public static class GeneratedArt
             jobs.Add(new PictureJob(name, [], () => ToPicture(EffectArt.Banner(name, word))));
         foreach (char syllable in CaptionSyllables)
             jobs.Add(new PictureJob("caption_" + syllable, [], () => ToPicture(EffectArt.Caption(syllable))));
+        foreach (var (name, word) in EffectArt.BlankScrolls)
+            jobs.Add(new PictureJob(name, [], () => ToPicture(EffectArt.BlankScroll(name, word))));
         // The plates are painted together; the first job that needs one paints all three.
         var plates = new Lazy<IReadOnlyList<CardPicture>>(EffectArt.Plates, LazyThreadSafetyMode.ExecutionAndPublication);
         foreach (string name in PlateNames)
@@ -43,6 +45,7 @@ public static class GeneratedArt
         foreach (var (name, _) in EffectArt.Effects) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
         foreach (var (name, _) in EffectArt.Banners) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
         foreach (char syllable in CaptionSyllables) yield return ("caption_" + syllable, EffectArt.CaptionSize, EffectArt.CaptionSize);
+        foreach (var (name, _) in EffectArt.BlankScrolls) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
         foreach (string name in PlateNames) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
         foreach (var (name, size) in UiArt.Sprites()) yield return (name, size, size);
     }

@@ -92,9 +92,33 @@ public sealed class AcountView
         for (var i = 0; i < buttons.Length; i++)
             LobbyUi.Button(page, buttons[i].name, buttons[i].label, new Vector2(i % 2 == 0 ? -150 : 150, y - i / 2 * 96), new Vector2(270, 80), buttons[i].act);
 
-        v.TierObj = LobbyUi.Popup(v.root, "TierObj",
-            "등급 안내\n하수 → 중수: 450점\n중수 → 고수: 5,000점\n고수 → 장인: 75,000점, 대전 20승\n장인 → 전설: 1,000,000점, 대전 100승\n전설 → 신선: 5,000,000점, 대전 500승\n신선 → 신: 100,000,000점, 대전 1,000승",
-            ("close", "닫기", a.CloseTierObj));
+        // The tier guide: each tier's badge beside what reaching it takes.
+        v.TierObj = LobbyUi.Popup(v.root, "TierObj", "등급 안내", ("close", "닫기", a.CloseTierObj));
+        var guide = v.TierObj.Find("card")!;
+        guide.GetComponent<RectTransform>()!.Size = new Vector2(640, 1060);
+        v.TierObj.Find("frame")!.GetComponent<RectTransform>()!.Size = new Vector2(648, 1068);
+        guide.Find("Edge")!.LocalPosition = new Vector3(0, 526, 0);
+        guide.Find("Edge")!.GetComponent<RectTransform>()!.Size = new Vector2(640, 8);
+        var title = guide.Find("text")!;
+        title.LocalPosition = new Vector3(0, 470, 0);
+        title.GetComponent<RectTransform>()!.Size = new Vector2(560, 60);
+        title.GetComponent<UIText>()!.FontSize = AppSkin.Title;
+        (int tier, string need)[] steps =
+        [
+            (3, "1점"), (4, "450점"), (5, "5,000점"), (6, "75,000점 · 대전 20승"), (7, "1,000,000점 · 대전 100승"),
+            (8, "5,000,000점 · 대전 500승"), (9, "100,000,000점 · 대전 1,000승"),
+        ];
+        LobbyUi.Text(guide, "header", "오르는 데 필요한 전체 획득 점수와 사용자 대전 승수", new Vector2(0, 432), new Vector2(580, 36), 20f, color: AppSkin.Muted);
+        for (var i = 0; i < steps.Length; i++)
+        {
+            var rowY = 360 - i * 112;
+            var row = LobbyUi.Panel(guide, "tier" + steps[i].tier.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, rowY), new Vector2(580, 104), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper);
+            row.RaycastTarget = false;
+            Icons.TierBadge(row.GameObject, "badge", steps[i].tier, new Vector2(-230, 0), 92);
+            LobbyUi.Text(row.GameObject, "name", Tier.TierCheck(steps[i].tier), new Vector2(-100, 0), new Vector2(120, 50), 28f, TextAnchor.MiddleLeft);
+            LobbyUi.Text(row.GameObject, "need", steps[i].need, new Vector2(110, 0), new Vector2(300, 50), 22f, TextAnchor.MiddleRight, AppSkin.Muted);
+        }
+        guide.Find("close")!.LocalPosition = new Vector3(0, -470, 0);
     }
 
     private static void BuildScore(AcountView v, Acount a)
@@ -146,7 +170,10 @@ public sealed class AcountView
         fp.not_data.SetActive(false);
         fp.profile_data.SetActive(false);
 
-        v.not_online_obj = LobbyUi.Popup(v.root, "not_online_obj", "친구가 접속 중이 아닙니다.");
+        // A notice that goes by itself: a toast, not a popup.
+        var notOnline = Kit.Toast(v.root, "not_online_obj");
+        notOnline.Text!.Value = "친구가 접속 중이 아닙니다.";
+        v.not_online_obj = notOnline.GameObject;
 
         v.heart_gift = LobbyUi.Popup(v.root, "heart_gift", "보내실 하트의 개수를\n선택해 주세요.", ("send", "보내기", a.SendHeartGift), ("close", "닫기", a.CloseHeartGift));
         var gc = v.heart_gift.Find("card")!;

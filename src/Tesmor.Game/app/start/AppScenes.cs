@@ -24,7 +24,11 @@ public static class AppScenes
                 player = book, book = book, before_deal = () => Lobby.Acount.instance?.Check(),
                 nickname = name.Length > 0 ? name : "나",
             });
-            if (Score.instance is { } score) score.new_notice = () => e.FindObjectOfType<Lobby.ManagerPage>()?.Low_notice_ver == true;
+            if (Score.instance is { } score)
+            {
+                score.new_notice = () => e.FindObjectOfType<Lobby.ManagerPage>()?.Low_notice_ver == true;
+                score.on_heart_board = () => e.FindObjectOfType<Lobby.ManagerPage>()?.CloseHeartLack();
+            }
             // The forced rename of a nickname the word filter rejects, over the table.
             InputName.Build(Kit.Canvas(e, "RenameCanvas", order: 60));
         });

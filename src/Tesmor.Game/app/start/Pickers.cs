@@ -13,13 +13,20 @@ public sealed class GenderSelect : Component
     public string gender = "";
     /// <summary>The first scene's confirm path.</summary>
     public Action<string>? confirm;
+    /// <summary>The gender the player has now, when there is one to mark (the account page's board).</summary>
+    public Func<string>? current;
 
-    /// <summary>Reset when the board is shown.</summary>
+    /// <summary>Reset when the board is shown; the player's present gender is marked as the choice.</summary>
     protected override void OnEnable()
     {
         gender = "";
         look(male_button, false);
         look(female_button, false);
+        switch (current?.Invoke())
+        {
+            case "남": onClickMale(); break;
+            case "여": onClickFemale(); break;
+        }
     }
 
     private void look(Image? i, bool chosen)
@@ -65,9 +72,16 @@ public sealed class OldSelect : Component
     /// <summary>The first scene's confirm path.</summary>
     public Action<string>? confirm;
 
-    /// <summary>Reset when the board is shown.</summary>
+    /// <summary>The age band the player has now, marked in the list (the account page's board).</summary>
+    public Func<string>? current;
+
+    /// <summary>Reset when the board is shown; the player's present band is marked in the list.</summary>
     protected override void OnEnable()
     {
+        if (current?.Invoke() is { } now && old_list is not null)
+            foreach (var b in old_list.Children)
+                if (b.GetComponent<Image>() is { } face && b.GetComponentInChildren<UIText>() is { } label)
+                    Kit.MarkChosen(face, label.Value == now, AppSkin.Chosen, Color.White);
         old_list?.SetActive(false);
         if (select_text is not null) select_text.Value = "연령대를 선택하세요.";
         select_old = "";

@@ -62,7 +62,10 @@ public static class StartLayout
         // Restore offer.
         s.databoard = Kit.Board(canvas, "databoard", "저장된 정보가 있습니다", TallBoard, out var data);
         Kit.Label(data, "data_hint", "이 정보로 이어서 하시겠습니까?", new Vector2(0, 210), new Vector2(560, 50), AppSkin.Small, AppSkin.Muted);
-        s.data_text = Kit.Label(data, "data_text", "", new Vector2(0, 40), new Vector2(560, 260), AppSkin.Body);
+        // The saved values beside their labels, a line each, on a white panel.
+        Kit.Panel(data, "data_panel", new Vector2(0, 40), new Vector2(520, 240), AppSkin.Row, catchPointer: false);
+        Kit.Label(data, "data_labels", "닉네임\n등급\n지역\n점수", new Vector2(-140, 40), new Vector2(180, 220), AppSkin.Body, AppSkin.Muted, TextAnchor.MiddleRight);
+        s.data_text = Kit.Label(data, "data_text", "", new Vector2(110, 40), new Vector2(280, 220), AppSkin.Body, AppSkin.Ink, TextAnchor.MiddleLeft);
         Kit.Button(data, "data_ok", "불러오기", new Vector2(-140, -230), s.KakaoDataChange);
         Kit.Button(data, "data_new", "새로 시작", new Vector2(140, -230), s.NonData, ButtonStyle.Secondary);
 

@@ -357,9 +357,12 @@ public sealed class Toast : Component
     {
         if (Text is not null) Text.Value = text;
         GameObject.SetAsLastSibling();
-        GameObject.SetActive(true);
-        _until = Clock.RealTime + Seconds;
+        if (GameObject.ActiveSelf) _until = Clock.RealTime + Seconds;
+        else GameObject.SetActive(true);
     }
+
+    /// <summary>Starts the time however it was shown.</summary>
+    protected override void OnEnable() => _until = Clock.RealTime + Seconds;
 
     /// <summary>Hides itself once its time is up.</summary>
     protected override void Update()
