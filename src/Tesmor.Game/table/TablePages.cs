@@ -53,7 +53,7 @@ public static class TablePages
         r.Stext = Kit.Label(content, "Stext", "", new Vector2(0, 320), new Vector2(620, 40), AppSkin.Small);
         // The line stays for whoever reads it; the card shows the table instead.
         r.Stext.GameObject.SetActive(false);
-        var table = Kit.Panel(content, "breakdown", new Vector2(0, 152), new Vector2(560, 10 * 40 + 8), AppSkin.PaperEdge, catchPointer: false);
+        var table = Kit.Panel(content, "breakdown", new Vector2(0, 152), new Vector2(560, 10 * 40 + 8), Color.Clear, catchPointer: false);
         for (int i = 0; i < 10; i++)
         {
             var row = Kit.Panel(table, "row" + i, new Vector2(0, 180 - i * 40), new Vector2(552, 38), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper, catchPointer: false);

@@ -124,9 +124,9 @@ public sealed class AcountView
     private static void BuildScore(AcountView v, Acount a)
     {
         var page = v.score_Page = LobbyUi.Page(v.root, "score_Page", "전적", a.CloseScorePage);
-        v.fullButton = LobbyUi.Button(page, "fullButton", "전체", new Vector2(-130, 450), new Vector2(240, 80), a.OnScore, OnClickImage);
-        v.multiButton = LobbyUi.Button(page, "multiButton", "사용자 대전", new Vector2(130, 450), new Vector2(240, 80), a.OnMultiScore, OffImage);
-        Kit.SelectTab([v.fullButton, v.multiButton], 0);
+        var tabs = Kit.Tabs(page, "tabs", new Vector2(0, 450), 520, ("fullButton", "전체", a.OnScore), ("multiButton", "사용자 대전", a.OnMultiScore));
+        (v.fullButton, v.multiButton) = (tabs[0], tabs[1]);
+        Kit.SelectTab(tabs, 0);
         string[] rows = ["전체", "이번 달", "오늘"];
         string[] cols = ["판수", "점수", "승", "패"];
         for (var c = 0; c < 4; c++)
@@ -190,7 +190,8 @@ public sealed class AcountView
         var list = LobbyUi.Rect(holder, "friend_list", Vector2.Zero, new Vector2(LobbyUi.W, 800));
         for (var i = 1; i <= Acount.PageSize; i++)
         {
-            var row = LobbyUi.Panel(list, i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 420 - i * 120), new Vector2(LobbyUi.W - 60, 104), LobbyUi.RowColor).GameObject;
+            var row = Kit.Row(list, i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(LobbyUi.W - 60, 104));
+            row.LocalPosition = new Vector3(0, 420 - i * 120, 0);
             var f = row.AddComponent<MyFriends>();
             f.img = Icons.Picture(row, "img", Icons.Offline, new Vector2(-300, 0), 34);
             f.name_t = LobbyUi.Text(row, "name_t", "", new Vector2(-150, 18), new Vector2(240, 44), 26f, TextAnchor.MiddleLeft);

@@ -26,6 +26,8 @@ public static class StartLayout
     public static StartScript BuildPages(Engine.Engine engine, bool run)
     {
         var canvas = Kit.Canvas(engine, "StartCanvas");
+        // The felt goes on into the window's bars.
+        engine.BackgroundColor = AppSkin.Felt;
         Kit.Panel(canvas, "Background", Vector2.Zero, engine.CanvasSize, AppSkin.Felt, catchPointer: false);
         Kit.Label(canvas, "logo", "고스톱", new Vector2(0, 380), new Vector2(600, 160), 120, AppSkin.Paper);
         Kit.Label(canvas, "logo_sub", "Tesmor", new Vector2(0, 270), new Vector2(600, 60), 40, AppSkin.PaperEdge);

@@ -42,8 +42,7 @@ public sealed class Tier : CSceneSingleton<Tier>
         canvas.AddComponent<Canvas>().SortingOrder = 90;
         canvas.AddComponent<RectTransform>().Size = Engine.CanvasSize;
         TierBoard = Kit.Board(canvas, "TierBoard", "등급 상승", new System.Numerics.Vector2(560, 640), out var card);
-        // A gold burst behind the badge; each tier's painted badge lies over the one before.
-        Kit.Panel(card, "glow", new System.Numerics.Vector2(0, 50), new System.Numerics.Vector2(300, 300), AppSkin.Primary.WithAlpha(0.35f), catchPointer: false);
+        // Each tier's painted badge lies over the one before.
         var badges = new GameObject[7];
         string[] keys = ["c", "j", "s", "jh", "l", "g", "god"];
         for (var i = 0; i < 7; i++)

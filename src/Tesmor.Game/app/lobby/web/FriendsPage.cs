@@ -90,7 +90,7 @@ public sealed class FriendsPage : NativePage
 
     private void AddRow(Friend f)
     {
-        var row = LobbyUi.Panel(content, "friend", Vector2.Zero, new Vector2(LobbyUi.W - 60, 120), LobbyUi.RowColor).GameObject;
+        var row = Kit.Row(content, "friend", new Vector2(LobbyUi.W - 60, 120));
         LobbyUi.Panel(row, "state", new Vector2(-300, 20), new Vector2(20, 20),
             f.online ? Color.FromBytes(225, 255, 160) : Color.FromBytes(90, 90, 90));
         LobbyUi.Text(row, "name", f.name, new Vector2(-170, 20), new Vector2(220, 44), 26f, TextAnchor.MiddleLeft);

@@ -37,12 +37,9 @@ public sealed class RankingPage : NativePage
     {
         var y = LobbyUi.H / 2 - 150;
         var labels = new[] { (Tab.Province, Q("areaName")), (Tab.Village, Q("villageName")), (Tab.Friends, "친구") };
-        for (var i = 0; i < 3; i++)
-        {
-            var (tab, label) = labels[i];
-            tabs[tab] = LobbyUi.Button(Body, "tab_" + tab, label.Length == 0 ? tab.ToString() : label, new Vector2((i - 1) * 230, y),
-                new Vector2(220, 70), () => Show(tab), LobbyUi.RowColor);
-        }
+        var strip = Kit.Tabs(Body, "tabs", new Vector2(0, y), 690, labels.Select(l =>
+            ("tab_" + l.Item1, l.Item2.Length == 0 ? l.Item1.ToString() : l.Item2, (Action)(() => Show(l.Item1)))).ToArray());
+        for (var i = 0; i < 3; i++) tabs[labels[i].Item1] = strip[i];
         LobbyUi.Button(Body, "ad", "이벤트", new Vector2(-150, -LobbyUi.H / 2 + 100), new Vector2(200, 60),
             () => Send("ad@https://tesmor.example/event"));
         LobbyUi.Button(Body, "sister", "다른 게임", new Vector2(150, -LobbyUi.H / 2 + 100), new Vector2(200, 60), () => Send("pelmar_stavlin"));
@@ -118,7 +115,7 @@ public sealed class RankingPage : NativePage
 
     private void AddRow(Row r)
     {
-        var go = LobbyUi.Panel(content, r.mine ? "mine" : "row", Vector2.Zero, new Vector2(LobbyUi.W - 60, 64), r.mine ? LobbyUi.MineColor : LobbyUi.RowColor).GameObject;
+        var go = Kit.Row(content, r.mine ? "mine" : "row", new Vector2(LobbyUi.W - 60, 64), r.mine);
         LobbyUi.Text(go, "rank", r.rank.ToString(CultureInfo.InvariantCulture), new Vector2(-290, 0), new Vector2(60, 50), 26f);
         LobbyUi.Text(go, "name", r.name, new Vector2(-150, 0), new Vector2(200, 50), 26f, TextAnchor.MiddleLeft);
         LobbyUi.Text(go, "region", r.region + " · " + Tier.TierCheck(r.tier), new Vector2(60, 0), new Vector2(220, 50), 20f, TextAnchor.MiddleLeft);
