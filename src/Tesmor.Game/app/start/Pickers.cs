@@ -16,16 +16,16 @@ public sealed class GenderSelect : Component
     /// <summary>The gender the player has now, when there is one to mark (the account page's board).</summary>
     public Func<string>? current;
 
-    /// <summary>Reset when the board is shown; the player's present gender is marked as the choice.</summary>
+    /// <summary>Reset when the board is shown (nothing chosen); the player's present gender is marked as such.</summary>
     protected override void OnEnable()
     {
         gender = "";
         look(male_button, false);
         look(female_button, false);
-        switch (current?.Invoke())
+        if (current?.Invoke() is { } now)
         {
-            case "남": onClickMale(); break;
-            case "여": onClickFemale(); break;
+            if (male_button is not null) Kit.MarkCurrent(male_button.GameObject, now == "남");
+            if (female_button is not null) Kit.MarkCurrent(female_button.GameObject, now == "여");
         }
     }
 
@@ -80,8 +80,7 @@ public sealed class OldSelect : Component
     {
         if (current?.Invoke() is { } now && old_list is not null)
             foreach (var b in old_list.Children)
-                if (b.GetComponent<Image>() is { } face && b.GetComponentInChildren<UIText>() is { } label)
-                    Kit.MarkChosen(face, label.Value == now, AppSkin.Chosen, Color.White);
+                if (b.Find("Text")?.GetComponent<UIText>() is { } label) Kit.MarkCurrent(b, label.Value == now);
         old_list?.SetActive(false);
         if (select_text is not null) select_text.Value = "연령대를 선택하세요.";
         select_old = "";

@@ -160,6 +160,20 @@ public static class Kit
         return ButtonStyle.Primary;
     }
 
+    /// <summary>Marks a choice as the one the player has now (a small dark tab in its top-right corner saying
+    /// "현재"), apart from whether it is chosen.</summary>
+    public static void MarkCurrent(GameObject choice, bool current)
+    {
+        var tab = choice.Find("current");
+        if (tab is null && current && choice.GetComponent<RectTransform>() is { } rect)
+        {
+            var size = rect.Size;
+            tab = Panel(choice, "current", new Vector2(size.X / 2 - 32, size.Y / 2 - 15), new Vector2(56, 26), AppSkin.Frame, catchPointer: false);
+            Label(tab, "text", "현재", Vector2.Zero, new Vector2(56, 26), 16, AppSkin.Paper);
+        }
+        tab?.SetActive(current);
+    }
+
     /// <summary>Marks a choice as chosen or not by its frame as well as its colour (a chosen one gets a dark
     /// frame and the chosen colour, its label in the colour that reads on it).</summary>
     public static void MarkChosen(Image choice, bool chosen, Color? on = null, Color? off = null)
@@ -179,7 +193,13 @@ public static class Kit
             Panel(frame, "right", new Vector2(size.X / 2 - t / 2, 0), new Vector2(t, size.Y), AppSkin.Frame, catchPointer: false);
         }
         frame?.SetActive(chosen);
-        if (go.GetComponentInChildren<UIText>(includeInactive: true) is { } label) label.Color = TextOn(choice.Color);
+        // The choice's own label (its first text), not the tab of MarkCurrent.
+        foreach (var child in go.Children)
+        {
+            if (child.GetComponent<UIText>() is not { } label) continue;
+            label.Color = TextOn(choice.Color);
+            break;
+        }
     }
 
     /// <summary>A one-line text field with a placeholder and a caret.</summary>
