@@ -47,6 +47,23 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Text drawing with the Hangul font.</summary>
     public TextRenderer Text { get; }
 
+    private TextRenderer? _bold;
+    private FontChoice? _boldFace;
+    private bool _boldLooked;
+
+    /// <summary>Text drawing with the bold face of the Hangul font, opened on first use; the regular face when
+    /// the machine has no bold one.</summary>
+    public TextRenderer BoldText
+    {
+        get
+        {
+            if (_boldLooked) return _bold ?? Text;
+            _boldLooked = true;
+            if (_boldFace is { } face && face.Path != Font.Path) _bold = new TextRenderer(face.Path, null);
+            return _bold ?? Text;
+        }
+    }
+
     /// <summary>The sound device, or silence.</summary>
     public RaylibAudio Audio { get; }
 
@@ -75,7 +92,9 @@ public sealed class RaylibWindow : IDisposable
             var primary = FontLocator.Find(GlyphRasterizer.CoversHangul);
             string? extra = FontLocator.FcMatch("DejaVu Sans");
             if (extra is not null && (!File.Exists(extra) || extra == primary?.Path)) extra = null;
-            return (primary, extra);
+            // The bold face is looked up now too; it is opened when a bold text is first drawn.
+            var bold = FontLocator.Find(GlyphRasterizer.CoversHangul, style: "bold");
+            return (primary, extra, bold);
         });
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -87,7 +106,8 @@ public sealed class RaylibWindow : IDisposable
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException("the window could not be opened (no X display or no OpenGL)");
         _open = true;
-        var (font, fallback) = fonts.GetAwaiter().GetResult();
+        var (font, fallback, boldFace) = fonts.GetAwaiter().GetResult();
+        _boldFace = boldFace;
         if (font is null)
         {
             Dispose();
@@ -186,6 +206,7 @@ public sealed class RaylibWindow : IDisposable
         _open = false;
         Audio?.Dispose();
         Text?.Dispose();
+        _bold?.Dispose();
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
         RL.CloseWindow();
     }

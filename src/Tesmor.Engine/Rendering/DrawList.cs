@@ -62,6 +62,8 @@ public struct DrawCommand
     public TextAnchor Alignment;
     /// <summary>Wrap the text at the box's width (Text only).</summary>
     public bool Wrap;
+    /// <summary>The bold face (Text only).</summary>
+    public bool Bold;
     /// <summary>When set, only the part inside <see cref="ClipRect"/> is drawn (scroll views).</summary>
     public bool Clip;
     /// <summary>The clip rectangle.</summary>

@@ -73,6 +73,7 @@ internal sealed class DrawListBuilder(Engine engine)
                 cmd.Size = wt.Measure(engine.Host.TextMetrics, fontSize);
                 cmd.Origin = wt.Anchor.TopLeftFraction();
                 cmd.Alignment = wt.Anchor;
+                cmd.Bold = wt.Bold;
             }
             else continue;
             list.Add(cmd);
@@ -132,6 +133,7 @@ internal sealed class DrawListBuilder(Engine engine)
                     cmd.FontSize = t.FontSize * MathF.Abs(s.Y);
                     cmd.Alignment = t.Alignment;
                     cmd.Wrap = t.Wrap;
+                    cmd.Bold = t.Bold;
                     break;
                 default: continue;
             }

@@ -127,10 +127,10 @@ public static class PlayScene
         // The same words twice, a hair apart, write them in a heavier stroke.
         var g1 = new GameObject("text1", goTemplate) { LocalPosition = new Vector3(0.015f, 0, 0) };
         var t1 = g1.AddComponent<WorldText>();
-        t1.FontSize = 64; t1.Color = Color.FromBytes(40, 20, 10); t1.SortingOrder = 300_001;
+        t1.FontSize = 64; t1.Color = Color.FromBytes(40, 20, 10); t1.Bold = true; t1.SortingOrder = 300_001;
         var g2 = new GameObject("text2", goTemplate);
         var t2 = g2.AddComponent<WorldText>();
-        t2.FontSize = 64; t2.Color = Color.FromBytes(40, 20, 10); t2.SortingOrder = 300_002;
+        t2.FontSize = 64; t2.Color = Color.FromBytes(40, 20, 10); t2.Bold = true; t2.SortingOrder = 300_002;
         var banner = goTemplate.AddComponent<MultiGoStopEffect>();
         banner.text1 = t1;
         banner.text2 = t2;
@@ -202,7 +202,7 @@ public static class PlayScene
         seat.badge = badge.AddComponent<SpriteRenderer>();
         seat.badge.SortingOrder = 200_000;
         seat.nickname = Text(go, "nickname", "", new Vector3(-38, 18, 0), 18, Color.White, TextAnchor.MiddleLeft).GetComponent<WorldText>();
-        Text(go, "score", "0점", new Vector3(-74, -5, 0), 22, AppSkin.FeltGold, TextAnchor.MiddleLeft);
+        Text(go, "score", "0점", new Vector3(-74, -5, 0), 22, AppSkin.FeltGold, TextAnchor.MiddleLeft).GetComponent<WorldText>()!.Bold = true;
         var hearts = seat.hearts = new GameObject("hearts", go);
         var heart = new GameObject("icon", hearts) { LocalPosition = new Vector3(26, -5, 0), LocalScale = new Vector3(32, 32, 1) };
         var hsr = heart.AddComponent<SpriteRenderer>();
@@ -238,7 +238,7 @@ public static class PlayScene
         // The tab hangs outside the plate, clear of its lines.
         var y = below ? -h / 2 - 11 : h / 2 + 11;
         Rect(go, "tab", new Vector3(0, y, 0), new Vector2(96, 22), gold, 199_000);
-        Text(go, "label", text, new Vector3(0, y, 0), 17, AppSkin.Ink);
+        Text(go, "label", text, new Vector3(0, y, 0), 17, AppSkin.Ink).GetComponent<WorldText>()!.Bold = true;
         go.SetActive(false);
         return go;
     }

@@ -50,6 +50,7 @@ public static class TablePages
         var content = result.Find("content")!;
         var r = result.AddComponent<CPopupGameResult>();
         r.rr = Kit.Label(content, "rr", "", new Vector2(0, 392), new Vector2(560, 90), AppSkin.Headline, AppSkin.Accent);
+        r.rr.Bold = true;
         r.Stext = Kit.Label(content, "Stext", "", new Vector2(0, 320), new Vector2(620, 40), AppSkin.Small);
         // The line stays for whoever reads it; the card shows the table instead.
         r.Stext.GameObject.SetActive(false);
@@ -131,6 +132,7 @@ public static class TablePages
         var t = go.AddComponent<WorldText>();
         t.FontSize = size;
         t.Color = color;
+        t.Bold = true;
         t.SortingOrder = 600_001;
         return t;
     }

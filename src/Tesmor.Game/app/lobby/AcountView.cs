@@ -164,6 +164,7 @@ public sealed class AcountView
         fp.profile_old = LobbyUi.Text(pd, "profile_old", "", new Vector2(-40, 50), new Vector2(440, 40), 24f, TextAnchor.MiddleLeft);
         fp.profile_gender = LobbyUi.Text(pd, "profile_gender", "", new Vector2(-40, 10), new Vector2(440, 40), 24f, TextAnchor.MiddleLeft);
         fp.profile_oline = Icons.Picture(pd, "profile_oline", Icons.Offline, new Vector2(220, 170), 36);
+        fp.badge = Icons.TierBadge(pd, "profile_badge", Icons.FirstTier, new Vector2(220, 50), 96);
         fp.profile_oline_text = LobbyUi.Text(pd, "profile_oline_text", "", new Vector2(220, 130), new Vector2(110, 36), 20f);
         fp.send_heart = LobbyUi.Button(card, "send_heart", "하트 보내기", new Vector2(-120, -45), new Vector2(200, 56), fp.OnSendHeart, fontSize: 22f).GameObject;
         fp.match = LobbyUi.Button(card, "match", "대전 신청", new Vector2(120, -45), new Vector2(200, 56), fp.OnMultiGame, fontSize: 22f).GameObject;
@@ -193,9 +194,10 @@ public sealed class AcountView
             var row = Kit.Row(list, i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(LobbyUi.W - 60, 104));
             row.LocalPosition = new Vector3(0, 420 - i * 120, 0);
             var f = row.AddComponent<MyFriends>();
-            f.img = Icons.Picture(row, "img", Icons.Offline, new Vector2(-300, 0), 34);
-            f.name_t = LobbyUi.Text(row, "name_t", "", new Vector2(-150, 18), new Vector2(240, 44), 26f, TextAnchor.MiddleLeft);
-            f.map = LobbyUi.Text(row, "map", "", new Vector2(-150, -24), new Vector2(240, 40), 20f, TextAnchor.MiddleLeft);
+            f.img = Icons.Picture(row, "img", Icons.Offline, new Vector2(-305, 0), 32);
+            f.badge = Icons.TierBadge(row, "tier_badge", Icons.FirstTier, new Vector2(-255, 0), 48);
+            f.name_t = LobbyUi.Text(row, "name_t", "", new Vector2(-110, 18), new Vector2(200, 44), 26f, TextAnchor.MiddleLeft);
+            f.map = LobbyUi.Text(row, "map", "", new Vector2(-110, -24), new Vector2(200, 40), 20f, TextAnchor.MiddleLeft);
             LobbyUi.Button(row, "profile", "프로필", new Vector2(120, 0), new Vector2(130, 70), f.OnProfile, fontSize: 22f);
             f.Btn_Text = LobbyUi.Label(LobbyUi.Button(row, "multi", "대전", new Vector2(260, 0), new Vector2(120, 70), f.OnMulti, fontSize: 22f));
             row.SetActive(false);

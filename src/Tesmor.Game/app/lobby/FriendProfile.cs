@@ -15,6 +15,8 @@ public sealed class FriendProfile : Component
     public GameObject send_heart = null!;
     /// <summary>The match button, hidden with the send-heart button when there is no profile to ask.</summary>
     public GameObject? match;
+    /// <summary>The friend's tier badge.</summary>
+    public Image? badge;
     /// <summary>The online image's sprite name: "On" or "Off".</summary>
     public string sprite = "Off";
 
@@ -35,6 +37,7 @@ public sealed class FriendProfile : Component
         user_id = d.user_id;
         user_name = d.user_name;
         user_tier = Tier.TierCheck(int.TryParse(d.user_tier, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t) ? t : 0);
+        if (badge is not null) Icons.Set(badge, Icons.Badge(t));
         user_top_map = d.user_top_map;
         user_middle_map = d.user_middle_map;
         user_map = d.user_map;

@@ -29,7 +29,7 @@ public static class StartLayout
         // The felt goes on into the window's bars.
         engine.BackgroundColor = AppSkin.Felt;
         Kit.Panel(canvas, "Background", Vector2.Zero, engine.CanvasSize, AppSkin.Felt, catchPointer: false);
-        Kit.Label(canvas, "logo", "고스톱", new Vector2(0, 380), new Vector2(600, 160), 120, AppSkin.Paper);
+        Kit.Label(canvas, "logo", "고스톱", new Vector2(0, 380), new Vector2(600, 160), 120, AppSkin.Paper).Bold = true;
         Kit.Label(canvas, "logo_sub", "Tesmor", new Vector2(0, 270), new Vector2(600, 60), 40, AppSkin.PaperEdge);
         var version = Kit.Label(canvas, "version_text", engine.App.Version + "v", new Vector2(300, -610), new Vector2(120, 40), AppSkin.Small, AppSkin.PaperEdge);
         version.Alignment = TextAnchor.MiddleRight;

@@ -52,6 +52,7 @@ public sealed class Tier : CSceneSingleton<Tier>
         }
         (c, j, s, jh, l, g, god) = (badges[0], badges[1], badges[2], badges[3], badges[4], badges[5], badges[6]);
         UpTierText = Kit.Label(card, "UpTierText", "", new System.Numerics.Vector2(0, -135), new System.Numerics.Vector2(500, 60), AppSkin.Title);
+        UpTierText.Bold = true;
         Kit.Button(card, "close", "확인", new System.Numerics.Vector2(0, -235), DownPaege);
     }
 

@@ -132,7 +132,7 @@ public static class Kit
         b.OnClickEvent.AddListener(onClick);
         // A shade along the lower edge gives the flat face a little depth, whatever colour it is given later.
         Panel(go, "edge", new Vector2(0, -s.Y / 2 + 3), new Vector2(s.X, 6), new Color(0, 0, 0, 0.22f), catchPointer: false);
-        Label(go, labelName, label, Vector2.Zero, s, fontSize, textColor ?? TextOn(face));
+        Label(go, labelName, label, Vector2.Zero, s, fontSize, textColor ?? TextOn(face)).Bold = true;
         return b;
     }
 
@@ -248,7 +248,7 @@ public static class Kit
         }
         Panel(card, "Edge", new Vector2(0, size.Y / 2 - 4), new Vector2(size.X, 8), AppSkin.Accent, catchPointer: false);
         if (title.Length > 0)
-            Label(card, names.Title, title, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 100), AppSkin.Title);
+            Label(card, names.Title, title, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 100), AppSkin.Title).Bold = true;
         root.SetActive(false);
         return root;
     }
@@ -305,7 +305,7 @@ public static class Kit
         Panel(go, "mark", new Vector2(0, 90), new Vector2(120, 120), AppSkin.PaperEdge, catchPointer: false);
         Panel(go, "mark_inner", new Vector2(0, 90), new Vector2(84, 84), AppSkin.Paper, catchPointer: false);
         Label(go, "mark_text", "?", new Vector2(0, 90), new Vector2(84, 84), AppSkin.Headline, AppSkin.Muted);
-        Label(go, "title", title, new Vector2(0, -10), new Vector2(600, 50), AppSkin.Body);
+        Label(go, "title", title, new Vector2(0, -10), new Vector2(600, 50), AppSkin.Body).Bold = true;
         var hint = Label(go, "next", next, new Vector2(0, -80), new Vector2(560, 80), AppSkin.Small, AppSkin.Muted);
         hint.Wrap = true;
         return go;

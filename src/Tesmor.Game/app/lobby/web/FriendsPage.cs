@@ -91,8 +91,9 @@ public sealed class FriendsPage : NativePage
     private void AddRow(Friend f)
     {
         var row = Kit.Row(content, "friend", new Vector2(LobbyUi.W - 60, 120));
-        LobbyUi.Panel(row, "state", new Vector2(-300, 20), new Vector2(20, 20),
-            f.online ? Color.FromBytes(225, 255, 160) : Color.FromBytes(90, 90, 90));
+        // Presence mark and tier badge before the name, the same marks as the friend list's.
+        Icons.Picture(row, "state", Icons.Presence(f.online), new Vector2(-305, 20), 30);
+        Icons.TierBadge(row, "tier_badge", f.tier, new Vector2(-305, -26), 40);
         LobbyUi.Text(row, "name", f.name, new Vector2(-170, 20), new Vector2(220, 44), 26f, TextAnchor.MiddleLeft);
         LobbyUi.Text(row, "map", f.map + " · " + Tier.TierCheck(f.tier), new Vector2(-170, -28), new Vector2(220, 40), 20f, TextAnchor.MiddleLeft);
         UIText count = null!;
