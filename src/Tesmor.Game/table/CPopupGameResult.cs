@@ -25,6 +25,8 @@ public sealed class CPopupGameResult : Component
     public UIText? rr, Stext, moneyText, moneyText2, FullscoreText, heartText, r2r;
     /// <summary>The breakdown table's label and value texts, row by row; rows beyond a breakdown stay empty.</summary>
     public readonly List<(UIText label, UIText value)> rows = new();
+    /// <summary>The points, counters, hearts and countdown, moved up under the table's last used row.</summary>
+    public GameObject? summary;
     /// <summary>The amount the counters move by.</summary>
     public int Finalscore;
     /// <summary>The page's close button.</summary>
@@ -123,6 +125,13 @@ public sealed class CPopupGameResult : Component
     /// into its last one.</summary>
     public void show_rows(IReadOnlyList<ResultRow> breakdown)
     {
+        if (rows.Count > 0 && summary is not null)
+        {
+            // 55 units under the last row used, the row's own height (rows lie 40 apart) included.
+            var last = rows[Math.Clamp(breakdown.Count, 1, rows.Count) - 1].label.GameObject.Parent!;
+            var table = last.Parent!;
+            summary.LocalPosition = new System.Numerics.Vector3(0, table.LocalPosition.Y + last.LocalPosition.Y - 75, 0);
+        }
         for (int i = 0; i < rows.Count; i++)
         {
             var (label, value) = rows[i];

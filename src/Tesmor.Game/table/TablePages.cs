@@ -63,11 +63,15 @@ public static class TablePages
             r.rows.Add((label, value));
             row.SetActive(false);
         }
-        r.moneyText = Kit.Label(content, "moneyText", "", new Vector2(0, -85), new Vector2(620, 50), AppSkin.Body);
-        r.moneyText2 = Kit.Label(content, "moneyText2", "", new Vector2(0, -140), new Vector2(620, 44), AppSkin.Body);
-        r.FullscoreText = Kit.Label(content, "FullscoreText", "", new Vector2(0, -187), new Vector2(620, 44), AppSkin.Body);
-        r.heartText = Kit.Label(content, "heartText", "", new Vector2(0, -236), new Vector2(620, 44), AppSkin.Small);
-        r.r2r = Kit.Label(content, "r2r", "", new Vector2(0, -298), new Vector2(620, 80), AppSkin.Small, AppSkin.Muted);
+        // The points, the counters, the hearts and the countdown follow the table's last row.
+        var summary = r.summary = new GameObject("summary", content);
+        summary.AddComponent<RectTransform>().Size = new Vector2(620, 260);
+        r.moneyText = Kit.Label(summary, "moneyText", "", new Vector2(0, 0), new Vector2(620, 50), AppSkin.Body);
+        r.moneyText2 = Kit.Label(summary, "moneyText2", "", new Vector2(0, -55), new Vector2(620, 44), AppSkin.Body);
+        r.FullscoreText = Kit.Label(summary, "FullscoreText", "", new Vector2(0, -102), new Vector2(620, 44), AppSkin.Body);
+        r.heartText = Kit.Label(summary, "heartText", "", new Vector2(0, -151), new Vector2(620, 44), AppSkin.Small);
+        r.r2r = Kit.Label(summary, "r2r", "", new Vector2(0, -213), new Vector2(620, 80), AppSkin.Small, AppSkin.Muted);
+        summary.LocalPosition = new Vector3(0, -85, 0);
         r.close_button = ButtonSlot(result, "close", "다음 판", new Vector2(0, -390), ButtonStyle.Primary);
         result.SetActive(false);
         var ui = root.AddComponent<CUIManager>();
