@@ -116,9 +116,13 @@ public sealed class RankingPage : NativePage
     private void AddRow(Row r)
     {
         var go = Kit.Row(content, r.mine ? "mine" : "row", new Vector2(LobbyUi.W - 60, 64), r.mine);
-        LobbyUi.Text(go, "rank", r.rank.ToString(CultureInfo.InvariantCulture), new Vector2(-290, 0), new Vector2(60, 50), 26f);
-        LobbyUi.Text(go, "name", r.name, new Vector2(-150, 0), new Vector2(200, 50), 26f, TextAnchor.MiddleLeft);
-        LobbyUi.Text(go, "region", r.region + " · " + Tier.TierCheck(r.tier), new Vector2(60, 0), new Vector2(220, 50), 20f, TextAnchor.MiddleLeft);
+        // The player's own row: a red bar on its left and its texts in bold, besides its colour.
+        if (r.mine) LobbyUi.Panel(go, "mine_bar", new Vector2(-(LobbyUi.W - 60) / 2 + 4, 0), new Vector2(8, 64), AppSkin.Accent).RaycastTarget = false;
+        var rank = LobbyUi.Text(go, "rank", r.rank.ToString(CultureInfo.InvariantCulture), new Vector2(-293, 0), new Vector2(52, 50), 26f);
+        Icons.TierBadge(go, "tier_badge", r.tier, new Vector2(-243, 0), 44);
+        var name = LobbyUi.Text(go, "name", r.name, new Vector2(-115, 0), new Vector2(190, 50), 26f, TextAnchor.MiddleLeft);
+        rank.Bold = name.Bold = r.mine;
+        LobbyUi.Text(go, "region", r.region + " · " + Tier.TierCheck(r.tier), new Vector2(75, 0), new Vector2(200, 50), 20f, TextAnchor.MiddleLeft);
         LobbyUi.Text(go, "score", r.score.ToString("N0", CultureInfo.InvariantCulture), new Vector2(250, 0), new Vector2(140, 50), 24f, TextAnchor.MiddleRight);
     }
 }
