@@ -59,7 +59,7 @@ public sealed class AcountView
         float y = 420;
         UIText Row(string name, string label)
         {
-            LobbyUi.Text(page, name + "_label", label, new Vector2(-230, y), new Vector2(160, 50), 26f, TextAnchor.MiddleLeft);
+            LobbyUi.Text(page, name + "_label", label, new Vector2(-230, y), new Vector2(160, 50), 24f, TextAnchor.MiddleLeft, AppSkin.Muted);
             var t = LobbyUi.Text(page, name, "", new Vector2(60, y), new Vector2(400, 50), 28f, TextAnchor.MiddleLeft);
             y -= 64;
             return t;
