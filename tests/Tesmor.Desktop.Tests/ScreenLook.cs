@@ -18,7 +18,7 @@ public sealed record LookFault(string Scene, string Element, string What)
 /// program's own pictures are painted to learn their pixels), texts cut by a later panel that is not behind a
 /// dimming backdrop, controls too small to hit, and anything outside the canvas.
 /// </summary>
-public sealed class ScreenLook(Func<string, float, float, Vector2> measure)
+public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure)
 {
     /// <summary>Least contrast of a text, and of a large one (at least <see cref="LargeText"/> canvas units).</summary>
     public const float NormalContrast = 4.5f, LargeContrast = 3f, LargeText = 40f;
@@ -31,21 +31,24 @@ public sealed class ScreenLook(Func<string, float, float, Vector2> measure)
 
     private static readonly ConcurrentDictionary<string, CardPicture?> Pictures = new(StringComparer.Ordinal);
 
-    /// <summary>A measure from the real font when there is one, else the headless host's estimate.</summary>
+    /// <summary>A measure from the real font (and its bold face, as the window draws bold texts) when there is one,
+    /// else the headless host's estimate.</summary>
     public static ScreenLook WithFont(string? fontPath)
     {
         if (fontPath is null)
         {
             var headless = new Engine.Headless.HeadlessTextMetrics();
-            return new ScreenLook((text, size, wrap) => Wrapped(headless.Measure(text, size), size, wrap));
+            return new ScreenLook((text, size, wrap, _) => Wrapped(headless.Measure(text, size), size, wrap));
         }
-        var cache = new GlyphCache(new GlyphRasterizer(fontPath), null, new MemoryPages());
+        var regular = new GlyphCache(new GlyphRasterizer(fontPath), null, new MemoryPages());
+        var boldPath = FontLocator.Find(GlyphRasterizer.CoversHangul, style: "bold")?.Path;
+        var bold = boldPath is null || boldPath == fontPath ? regular : new GlyphCache(new GlyphRasterizer(boldPath), null, new MemoryPages());
         var gate = new Lock();
-        return new ScreenLook((text, size, wrap) =>
+        return new ScreenLook((text, size, wrap, isBold) =>
         {
             lock (gate)
             {
-                var block = TextLayout.Layout(cache, text, size, wrap);
+                var block = TextLayout.Layout(isBold ? bold : regular, text, size, wrap);
                 return new Vector2(block.Width, block.Height);
             }
         });
@@ -151,12 +154,12 @@ public sealed class ScreenLook(Func<string, float, float, Vector2> measure)
             var anchor = c.Alignment.TopLeftFraction();
             if (!c.IsUi)
             {
-                var size = measure(text, c.FontSize, 0);
+                var size = measure(text, c.FontSize, 0, c.Bold);
                 var tl = c.Position - c.Origin * size;
                 return Turned(new CanvasRect(tl.X, tl.Y, size.X, size.Y), c.Position, c.Rotation);
             }
             var box = c.Size;
-            var block = measure(text, c.FontSize, c.Wrap ? box.X : 0);
+            var block = measure(text, c.FontSize, c.Wrap ? box.X : 0, c.Bold);
             var topLeft = c.Position - c.Origin * box + (box - block) * anchor;
             return Turned(new CanvasRect(topLeft.X, topLeft.Y, block.X, block.Y), c.Position, c.Rotation);
         }
