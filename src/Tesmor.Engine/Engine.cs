@@ -84,6 +84,10 @@ public sealed class Engine
     public MainThreadDispatcher Dispatcher { get; }
     /// <summary>The last draw list built.</summary>
     public DrawList DrawList { get; }
+
+    /// <summary>The colour behind everything drawn, the window's bars around the canvas included (a scene sets
+    /// its table's felt here so a wide window shows felt, not black, beside the canvas).</summary>
+    public Color BackgroundColor { get; set; } = Color.Black;
     /// <summary>The view used when no camera component is live.</summary>
     public CameraView DefaultCamera { get; }
 

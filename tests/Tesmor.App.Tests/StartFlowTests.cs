@@ -321,7 +321,7 @@ public class StartFlowTests
         w.Type("StartCanvas/login_panel/Card/pw_input", "wrong1");
         w.Enter("StartCanvas/login_panel/Card/pw_input");
         w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
-        Assert.Equal("잘못된 패스워드를\n입력하였습니다", w.Script.login_info_text!.Value);
+        Assert.Equal("잘못된 비밀번호를\n입력하였습니다", w.Script.login_info_text!.Value);
         Assert.Equal("", w.Player.kakao_Id);
     }
 

@@ -52,7 +52,7 @@ public class SceneTests
         Assert.Equal("1초 뒤 자동으로\n재시작합니다.", popup.r2r!.Value);
         var book = h.book;
         // The counters have reached the booked values well within the countdown.
-        Assert.Equal("총 누적 점수 " + book.full_score, popup.FullscoreText!.Value);
+        Assert.Equal("총 누적 점수 " + N(book.full_score), popup.FullscoreText!.Value);
         h.host.RunFor(1.0);
         Assert.False(CUIManager.instance.is_shown(UI_PAGE.POPUP_GAME_RESULT));
         Assert.Equal(AI_PROTOCOL.READY_TO_START, h.requests.Last(r => r.id == AI_PROTOCOL.READY_TO_START).id);
@@ -115,12 +115,14 @@ public class SceneTests
         ui.show(UI_PAGE.POPUP_GAME_RESULT);
         var popup = ui.get(UI_PAGE.POPUP_GAME_RESULT)!.GetComponent<CPopupGameResult>()!;
         popup.refresh(0, loss, 0, loss, false, false, false, false, 0, 0, 0, 0, new ScoreChange(before, before, after, after, 5));
-        Assert.Equal("오늘의 점수 " + before, popup.moneyText2!.Value);
-        Assert.Equal("이번판 잃은 점수 " + loss + "점", popup.moneyText!.Value);
+        Assert.Equal("오늘의 점수 " + N(before), popup.moneyText2!.Value);
+        Assert.Equal("이번판 잃은 점수 " + N(loss) + "점", popup.moneyText!.Value);
         h.host.RunFor(5);
-        Assert.Equal("오늘의 점수 " + after, popup.moneyText2.Value);
-        Assert.Equal("총 누적 점수 " + after, popup.FullscoreText!.Value);
+        Assert.Equal("오늘의 점수 " + N(after), popup.moneyText2.Value);
+        Assert.Equal("총 누적 점수 " + N(after), popup.FullscoreText!.Value);
     }
+
+    private static string N(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void Without_hearts_no_deal_comes_and_the_heart_lack_board_reloads_the_table()

@@ -83,7 +83,7 @@ public static class DemoScene
         var shown = Label(field, "Text", "", new Vector2(0, 0), new Vector2(568, 64), 30, Ink, TextAnchor.MiddleLeft);
         shown.GetComponent<UIText>()!.Wrap = false;
         var placeholder = Label(field, "Placeholder", "여기에 한글을 써 보세요", new Vector2(0, 0), new Vector2(568, 64), 30,
-            Color.FromBytes(150, 150, 150), TextAnchor.MiddleLeft);
+            Color.FromBytes(110, 110, 110), TextAnchor.MiddleLeft);
         var input = field.AddComponent<InputField>();
         input.TextComponent = shown.GetComponent<UIText>();
         input.Placeholder = placeholder;

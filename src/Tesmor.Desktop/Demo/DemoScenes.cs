@@ -18,7 +18,7 @@ public static class DemoScenes
             DemoScene.EnsureSprites(e);
             BusyScene.Build(e);
         });
-        VisualScenes.TryAdd(EffectsScene.Name, "every effect, banner, caption and plate picture of the table", e =>
+        VisualScenes.TryAdd(EffectsScene.Name, "every effect, banner, scroll, caption and plate picture of the table, and every badge and icon of the pages", e =>
         {
             DemoScene.EnsureSprites(e);
             EffectsScene.Build(e);

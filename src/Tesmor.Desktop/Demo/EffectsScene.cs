@@ -23,12 +23,13 @@ public static class EffectsScene
         var pictures = GeneratedArt.EffectSprites().ToList();
         var wide = pictures.Where(p => p.Width > p.Height).ToList();
         var round = pictures.Where(p => p.Width == p.Height).ToList();
-        // Wide pictures three to a row at 0.62 of their size, then the captions five to a row.
+        // Wide pictures four to a row at half their size, then the square ones (captions, badges, icons) seven to a
+        // row, each 80 units across.
         for (int i = 0; i < wide.Count; i++)
-            Place(engine, wide[i].Name, new Vector3(-2.4f + i % 3 * 2.4f, 5.3f - i / 3 * 1.45f, 0), 0.62f, i);
-        float top = 5.3f - ((wide.Count + 2) / 3) * 1.45f - 0.3f;
+            Place(engine, wide[i].Name, new Vector3(-2.7f + i % 4 * 1.8f, 5.7f - i / 4 * 1.15f, 0), 0.5f, i);
+        float top = 5.7f - ((wide.Count + 3) / 4) * 1.15f - 0.1f;
         for (int i = 0; i < round.Count; i++)
-            Place(engine, round[i].Name, new Vector3(-2.8f + i % 5 * 1.4f, top - i / 5 * 1.3f, 0), 0.9f, 100 + i);
+            Place(engine, round[i].Name, new Vector3(-3f + i % 7 * 1f, top - i / 7 * 1f, 0), 80f / round[i].Width, 100 + i);
     }
 
     private static void Place(Engine.Engine engine, string sprite, Vector3 at, float scale, int order)

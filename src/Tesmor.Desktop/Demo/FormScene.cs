@@ -34,7 +34,7 @@ public static class FormScene
         field.TextComponent = shown.GetComponent<UIText>();
         field.CharacterLimit = 12;
 
-        var ok = DemoScene.Panel(canvas, "OK", new Vector2(0, -20), new Vector2(240, 80), Color.FromBytes(200, 120, 60));
+        var ok = DemoScene.Panel(canvas, "OK", new Vector2(0, -20), new Vector2(240, 80), Color.FromBytes(150, 70, 30));
         DemoScene.Label(ok, "Label", OkText, Vector2.Zero, new Vector2(240, 80), 32, DemoScene.Paper);
         var button = ok.AddComponent<Button>();
         button.Interactable = false;
@@ -51,7 +51,7 @@ public static class FormScene
         var canvas = Canvas(engine);
         DemoScene.Label(canvas, "Greeting", string.Format(System.Globalization.CultureInfo.InvariantCulture, Greeting, _sent.Length > 0 ? _sent : "손님"),
             new Vector2(0, 100), new Vector2(640, 60), 36, DemoScene.Paper);
-        var again = DemoScene.Panel(canvas, "Again", new Vector2(0, -20), new Vector2(240, 80), Color.FromBytes(200, 120, 60));
+        var again = DemoScene.Panel(canvas, "Again", new Vector2(0, -20), new Vector2(240, 80), Color.FromBytes(150, 70, 30));
         DemoScene.Label(again, "Label", "다시", Vector2.Zero, new Vector2(240, 80), 32, DemoScene.Paper);
         again.AddComponent<Button>().OnClickEvent.AddListener(() => engine.Scenes.LoadScene(Name));
     }

@@ -116,7 +116,8 @@ internal static partial class CardPainter
             var g = Matrix3x2.CreateScale(size) * Matrix3x2.CreateTranslation(-size / 2f, 12f + i * size * 1.25f) * m;
             Glyphs.Add(c, word[i], g, 1.15f);
         }
-        c.Fill(colour == RibbonColour.Blue ? White : Black);
+        // Light lettering reads on either ribbon colour.
+        c.Fill(White);
     }
 
     private static void Bonus(Raster c, int p)

@@ -57,16 +57,25 @@ public static class EffectArt
     }
 
     /// <summary>A combination banner: a hanging scroll in the set's colour with the combination's name.</summary>
-    public static CardPicture Banner(string name, string word)
-    {
-        var fill = word switch { "청단" => Blue, "홍단" => Red, "초단" => Rgba.Hex("#2f7a3a"), "고도리" => Black, _ => Rgba.Hex("#c8901a") };
-        return new CardPicture(name, EffectWidth, EffectHeight, Paint(c =>
+    public static CardPicture Banner(string name, string word) =>
+        new(name, EffectWidth, EffectHeight, Paint(c =>
         {
             float h = c.DesignHeight, top = h * 0.2f, bottom = h * 0.8f;
-            Scroll(c, fill, top, bottom);
+            Scroll(c, SetColour(word), top, bottom);
             Word(c, word, 50, (top + bottom) / 2f, Math.Min((bottom - top) * 0.62f, 64f / word.Length), Cream, Black);
         }));
-    }
+
+    /// <summary>The scroll of a combination's banner without its name ("scroll_" and the banner's name after
+    /// "banner_"), for the combination's animation to pop its syllables onto.</summary>
+    public static CardPicture BlankScroll(string name, string word) =>
+        new(name, EffectWidth, EffectHeight, Paint(c => Scroll(c, SetColour(word), c.DesignHeight * 0.2f, c.DesignHeight * 0.8f)));
+
+    /// <summary>The blank scrolls' names, with the word whose colour each has.</summary>
+    public static IEnumerable<(string Name, string Word)> BlankScrolls =>
+        Banners.Select(b => ("scroll_" + b.Name["banner_".Length..], b.Word));
+
+    private static Rgba SetColour(string word) =>
+        word switch { "청단" => Blue, "홍단" => Red, "초단" => Rgba.Hex("#2f7a3a"), "고도리" => Black, _ => Rgba.Hex("#c8901a") };
 
     /// <summary>
     /// Backgrounds without words, for banners whose words the table writes itself: "plate_go" and "plate_stop"

@@ -76,7 +76,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         if (scaled) RL.EndMode2D();
         LastCommandCount = commands.Length;
         AfterDraw?.Invoke();
-        window.Present();
+        window.Present(ToRaylib(list.ClearColor with { A = 1f }));
     }
 
     // Everything a command draws with, so an equal hash means an equal picture (barring a rare collision, which the
@@ -143,11 +143,12 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
         var anchor = c.Alignment.TopLeftFraction();
-        var block = window.Text.Layout(c.Text, c.FontSize, c.Wrap ? c.Size.X : 0, anchor.X);
+        var text = c.Bold ? window.BoldText : window.Text;
+        var block = text.Layout(c.Text, c.FontSize, c.Wrap ? c.Size.X : 0, anchor.X);
         // The block sits in the box by the alignment; the box turns about its origin point.
         var inBox = (c.Size - new Vector2(block.Width, block.Height)) * anchor;
         var pivot = c.Origin * c.Size - inBox;
-        window.Text.Draw(block, c.Position, pivot, c.Rotation, 1f, ToRaylib(c.Color));
+        text.Draw(block, c.Position, pivot, c.Rotation, 1f, ToRaylib(c.Color));
     }
 
     private void SetScissor(Rectangle? rect, float zoom)

@@ -11,7 +11,8 @@ public static class GeneratedArt
     /// <summary>Sprite name prefix of the faces.</summary>
     public const string FacePrefix = "allcard";
 
-    /// <summary>Every face, the back (known as "back" and "images/back"), then the effects, banners, captions and plates.</summary>
+    /// <summary>Every face, the back (known as "back" and "images/back"), then the effects, banners, captions and plates,
+    /// then the pages' badges and icons.</summary>
     public static IReadOnlyList<PictureJob> Jobs()
     {
         var jobs = new List<PictureJob>(FaceCount + 1);
@@ -27,20 +28,26 @@ public static class GeneratedArt
             jobs.Add(new PictureJob(name, [], () => ToPicture(EffectArt.Banner(name, word))));
         foreach (char syllable in CaptionSyllables)
             jobs.Add(new PictureJob("caption_" + syllable, [], () => ToPicture(EffectArt.Caption(syllable))));
+        foreach (var (name, word) in EffectArt.BlankScrolls)
+            jobs.Add(new PictureJob(name, [], () => ToPicture(EffectArt.BlankScroll(name, word))));
         // The plates are painted together; the first job that needs one paints all three.
         var plates = new Lazy<IReadOnlyList<CardPicture>>(EffectArt.Plates, LazyThreadSafetyMode.ExecutionAndPublication);
         foreach (string name in PlateNames)
             jobs.Add(new PictureJob(name, [], () => ToPicture(plates.Value.First(p => p.Name == name))));
+        foreach (var (name, _) in UiArt.Sprites())
+            jobs.Add(new PictureJob(name, [], () => ToPicture(UiArt.Picture(name))));
         return jobs;
     }
 
-    /// <summary>Names and sizes of the effect, banner, caption and plate pictures, for the sprite registry.</summary>
+    /// <summary>Names and sizes of the effect, banner, caption, plate, badge and icon pictures, for the sprite registry.</summary>
     public static IEnumerable<(string Name, int Width, int Height)> EffectSprites()
     {
         foreach (var (name, _) in EffectArt.Effects) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
         foreach (var (name, _) in EffectArt.Banners) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
         foreach (char syllable in CaptionSyllables) yield return ("caption_" + syllable, EffectArt.CaptionSize, EffectArt.CaptionSize);
+        foreach (var (name, _) in EffectArt.BlankScrolls) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
         foreach (string name in PlateNames) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
+        foreach (var (name, size) in UiArt.Sprites()) yield return (name, size, size);
     }
 
     private static IEnumerable<char> CaptionSyllables => EffectArt.Banners.SelectMany(b => b.Word).Distinct();

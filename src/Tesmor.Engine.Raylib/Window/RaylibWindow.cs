@@ -47,6 +47,23 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Text drawing with the Hangul font.</summary>
     public TextRenderer Text { get; }
 
+    private TextRenderer? _bold;
+    private FontChoice? _boldFace;
+    private bool _boldLooked;
+
+    /// <summary>Text drawing with the bold face of the Hangul font, opened on first use; the regular face when
+    /// the machine has no bold one.</summary>
+    public TextRenderer BoldText
+    {
+        get
+        {
+            if (_boldLooked) return _bold ?? Text;
+            _boldLooked = true;
+            if (_boldFace is { } face && face.Path != Font.Path) _bold = new TextRenderer(face.Path, null);
+            return _bold ?? Text;
+        }
+    }
+
     /// <summary>The sound device, or silence.</summary>
     public RaylibAudio Audio { get; }
 
@@ -75,7 +92,9 @@ public sealed class RaylibWindow : IDisposable
             var primary = FontLocator.Find(GlyphRasterizer.CoversHangul);
             string? extra = FontLocator.FcMatch("DejaVu Sans");
             if (extra is not null && (!File.Exists(extra) || extra == primary?.Path)) extra = null;
-            return (primary, extra);
+            // The bold face is looked up now too; it is opened when a bold text is first drawn.
+            var bold = FontLocator.Find(GlyphRasterizer.CoversHangul, style: "bold");
+            return (primary, extra, bold);
         });
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -87,7 +106,8 @@ public sealed class RaylibWindow : IDisposable
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException("the window could not be opened (no X display or no OpenGL)");
         _open = true;
-        var (font, fallback) = fonts.GetAwaiter().GetResult();
+        var (font, fallback, boldFace) = fonts.GetAwaiter().GetResult();
+        _boldFace = boldFace;
         if (font is null)
         {
             Dispose();
@@ -98,7 +118,7 @@ public sealed class RaylibWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         // Frames are paced by the host's limiter, which sleeps where raylib's own cap would spin.
         RL.SetTargetFPS(0);
-        FitToMonitor(w, h);
+        FitToMonitor(w, h, options.Width > 0 && options.Height > 0);
         TargetFps = FrameLimiter.TargetRate(options.TargetFps, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()));
 
         _canvas = RL.LoadRenderTexture(CanvasWidth, CanvasHeight);
@@ -115,13 +135,15 @@ public sealed class RaylibWindow : IDisposable
         return (540, 960);
     }
 
-    // The first size is a guess made before the monitor is known; shrink it when the monitor is smaller.
-    private static void FitToMonitor(int w, int h)
+    // The first size is a guess made before the monitor is known: a size not asked for becomes 85 % of the
+    // monitor's height (the portrait canvas then fills it without bars); an asked-for one only shrinks to fit.
+    private static void FitToMonitor(int w, int h, bool asked)
     {
         int m = RL.GetCurrentMonitor();
         int mh = RL.GetMonitorHeight(m);
-        if (mh <= 0 || h <= mh * 0.9f) return;
+        if (mh <= 0 || (asked && h <= mh * 0.9f)) return;
         int nh = (int)(mh * 0.85f);
+        if (nh == h) return;
         RL.SetWindowSize(Math.Max(180, nh * w / h), nh);
     }
 
@@ -140,13 +162,13 @@ public sealed class RaylibWindow : IDisposable
         RL.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Ends the canvas and shows it in the window between black bars.</summary>
-    public void Present()
+    /// <summary>Ends the canvas and shows it in the window between bars of <paramref name="bars"/> (black by default).</summary>
+    public void Present(Color? bars = null)
     {
         RL.EndBlendMode();
         RL.EndTextureMode();
         RL.BeginDrawing();
-        RL.ClearBackground(Color.Black);
+        RL.ClearBackground(bars ?? Color.Black);
         var v = Viewport;
         // Render textures are stored bottom-up: a negative source height flips the picture upright.
         RL.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
@@ -192,6 +214,7 @@ public sealed class RaylibWindow : IDisposable
         _open = false;
         Audio?.Dispose();
         Text?.Dispose();
+        _bold?.Dispose();
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
         RL.CloseWindow();
     }

@@ -62,12 +62,16 @@ public struct DrawCommand
     public TextAnchor Alignment;
     /// <summary>Wrap the text at the box's width (Text only).</summary>
     public bool Wrap;
+    /// <summary>The bold face (Text only).</summary>
+    public bool Bold;
     /// <summary>When set, only the part inside <see cref="ClipRect"/> is drawn (scroll views).</summary>
     public bool Clip;
     /// <summary>The clip rectangle.</summary>
     public CanvasRect ClipRect;
     /// <summary>True for UI, drawn after every world command.</summary>
     public bool IsUi;
+    /// <summary>The object the command draws (for checks and reports; the renderer does not read it).</summary>
+    public GameObject? Source;
 }
 
 /// <summary>A frame's draw commands in order: world sprites and texts by sorting layer and order, then the UI.</summary>

@@ -20,6 +20,7 @@ internal sealed class DrawListBuilder(Engine engine)
         list.Clear();
         var canvasSize = engine.CanvasSize;
         list.CanvasSize = canvasSize;
+        list.ClearColor = engine.BackgroundColor;
         BuildWorld(list, canvasSize);
         BuildUi(list, canvasSize);
     }
@@ -51,6 +52,7 @@ internal sealed class DrawListBuilder(Engine engine)
                 Position = view.WorldToCanvas(go.Position, canvasSize),
                 Rotation = -go.RotationZ,
                 Color = r.Color,
+                Source = go,
             };
             if (r is SpriteRenderer sr)
             {
@@ -71,6 +73,7 @@ internal sealed class DrawListBuilder(Engine engine)
                 cmd.Size = wt.Measure(engine.Host.TextMetrics, fontSize);
                 cmd.Origin = wt.Anchor.TopLeftFraction();
                 cmd.Alignment = wt.Anchor;
+                cmd.Bold = wt.Bold;
             }
             else continue;
             list.Add(cmd);
@@ -115,6 +118,7 @@ internal sealed class DrawListBuilder(Engine engine)
                 Color = g.Color,
                 Clip = clipping,
                 ClipRect = clip,
+                Source = go,
             };
             switch (g)
             {
@@ -129,6 +133,7 @@ internal sealed class DrawListBuilder(Engine engine)
                     cmd.FontSize = t.FontSize * MathF.Abs(s.Y);
                     cmd.Alignment = t.Alignment;
                     cmd.Wrap = t.Wrap;
+                    cmd.Bold = t.Bold;
                     break;
                 default: continue;
             }

@@ -60,6 +60,8 @@ public sealed class WorldText : Renderer
     public float FontSize { get; set; } = 32f;
     /// <summary>Which point of the text is at the object.</summary>
     public TextAnchor Anchor { get; set; } = TextAnchor.MiddleCenter;
+    /// <summary>Drawn in the bold face (banners and headlines).</summary>
+    public bool Bold { get; set; }
 
     private string? _measuredText;
     private float _measuredSize;

@@ -232,7 +232,7 @@ public sealed class InputField : Selectable
         var mark = new GameObject("ModeMark", GameObject);
         ModeMark = mark.AddComponent<UIText>();
         ModeMark.FontSize = MathF.Max(14f, text.FontSize * 0.7f);
-        ModeMark.Color = new Color(colour.R, colour.G, colour.B, colour.A * 0.55f);
+        ModeMark.Color = colour;
         ModeMark.Wrap = false;
         ModeMark.RectTransform.Size = new System.Numerics.Vector2(ModeMark.FontSize * 1.6f, size.Y);
         mark.LocalPosition = new System.Numerics.Vector3(size.X / 2 - ModeMark.FontSize, 0, 0);

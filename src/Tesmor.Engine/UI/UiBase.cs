@@ -87,6 +87,8 @@ public sealed class UIText : Graphic
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
     /// <summary>Wrap at the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;
+    /// <summary>Drawn in the bold face (titles, buttons, headlines).</summary>
+    public bool Bold { get; set; }
 
     /// <summary>Width and height of the text as the host draws it.</summary>
     public Vector2 PreferredSize => Engine.Host.TextMetrics.Measure(Value, FontSize);

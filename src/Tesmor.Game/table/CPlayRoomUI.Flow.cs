@@ -25,6 +25,12 @@ public sealed class TableEnvironment
     /// <summary>A routine each deal waits for before the cards go out (the account page's after-match step).</summary>
     public Func<IEnumerator?>? before_deal { get; init; }
 
+    /// <summary>The names and tier the plates show: the player's nickname, the opponent's name and tier (null: the
+    /// player's own tier, the computer playing at the player's level).</summary>
+    public string nickname { get; init; } = "나";
+    public string opponent_name { get; init; } = "컴퓨터";
+    public int? opponent_tier { get; init; }
+
     /// <summary>The book: the given one, else the player state when it is one.</summary>
     public ITableBook table_book => book ?? player as ITableBook ?? throw new InvalidOperationException("the table needs a book");
 }

@@ -558,7 +558,7 @@ public sealed partial class CPlayRoomUI : Component
             }
         var arrow = _hint_pool.Pop();
         arrow.SetActive(true);
-        arrow.LocalPosition = position + new Vector3(0, 96, 0);
+        arrow.LocalPosition = position + PlayScene.HintOnCard;
         enabled_hint_arrows.Add(arrow);
     }
 

@@ -13,12 +13,19 @@ public readonly record struct ScoreChange(int day_before, int full_before, int d
     public (int play, int win, int lose) counters_after { get; init; }
 }
 
-/// <summary>The result page: the result word, the breakdown, the points, the two score counters and the 10 s
-/// countdown; closing it asks the room for the next game.</summary>
+/// <summary>One line of a result's breakdown: what counted and how much.</summary>
+public readonly record struct ResultRow(string label, string value);
+
+/// <summary>The result page: the result word, the breakdown as a table of rows, the points, the two score counters
+/// and the 10 s countdown; closing it asks the room for the next game.</summary>
 public sealed class CPopupGameResult : Component
 {
-    /// <summary>Texts of the page.</summary>
+    /// <summary>Texts of the page (<see cref="Stext"/> keeps the breakdown as one line; the card shows its rows).</summary>
     public UIText? rr, Stext, moneyText, moneyText2, FullscoreText, heartText, r2r;
+    /// <summary>The breakdown table's label and value texts, row by row; rows beyond a breakdown stay empty.</summary>
+    public readonly List<(UIText label, UIText value)> rows = new();
+    /// <summary>The points, counters, hearts and countdown, moved up under the table's last used row.</summary>
+    public GameObject? summary;
     /// <summary>The amount the counters move by.</summary>
     public int Finalscore;
     /// <summary>The page's close button.</summary>
@@ -47,10 +54,58 @@ public sealed class CPopupGameResult : Component
     {
         Breakdown = sum;
         fill(win, sum.total, sum.text(), change);
+        show_rows(rows_of(sum));
+    }
+
+    /// <summary>The rows of a sum: each term with how it joins the sum, then the total booked.</summary>
+    public static List<ResultRow> rows_of(ScoreBreakdown sum)
+    {
+        var r = new List<ResultRow>();
+        foreach (var t in sum.terms)
+            r.Add(new(t.label, t.op switch { "" => Points(t.value), "×" => "× " + N(t.value), _ => t.op + " " + Points(t.value) }));
+        string total = Points(sum.total);
+        if (sum.sum != sum.total) total = (sum.sum < 0 ? "−" + N(-sum.sum) : N(sum.sum)) + " → " + total;
+        r.Add(new("합계", total));
+        return r;
     }
 
     /// <summary>The sum shown, term by term.</summary>
     public ScoreBreakdown? Breakdown { get; private set; }
+
+    /// <summary>Points with thousands separators and "점".</summary>
+    public static string Points(long n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + "점";
+
+    /// <summary>Thousands separators.</summary>
+    private static string N(long n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Lays the breakdown out in the card's table, a row each; rows the table has no room for are joined
+    /// into its last one.</summary>
+    public void show_rows(IReadOnlyList<ResultRow> breakdown)
+    {
+        if (rows.Count > 0 && summary is not null)
+        {
+            // 55 units under the last row used, the row's own height (rows lie 40 apart) included.
+            var last = rows[Math.Clamp(breakdown.Count, 1, rows.Count) - 1].label.GameObject.Parent!;
+            var table = last.Parent!;
+            summary.LocalPosition = new System.Numerics.Vector3(0, table.LocalPosition.Y + last.LocalPosition.Y - 75, 0);
+        }
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (label, value) = rows[i];
+            bool used = i < breakdown.Count;
+            label.GameObject.Parent!.SetActive(used);
+            if (!used) continue;
+            var row = breakdown[i];
+            if (i == rows.Count - 1 && breakdown.Count > rows.Count)
+                row = new ResultRow(string.Join(", ", breakdown.Skip(i).Select(b => b.label)), breakdown[^1].value);
+            label.Value = row.label;
+            value.Value = row.value;
+            // The total, the last row, stands out.
+            var colour = i == Math.Min(breakdown.Count, rows.Count) - 1 ? App.AppSkin.Accent : App.AppSkin.Ink;
+            label.Color = colour;
+            value.Color = colour;
+        }
+    }
 
     private void fill(bool win, int final_score, string line, ScoreChange change)
     {
@@ -59,11 +114,11 @@ public sealed class CPopupGameResult : Component
         Finalscore = final_score;
         set(rr, win ? "승리" : "패배");
         set(Stext, line);
-        set(moneyText, (win ? "이번판 획득 점수 " : "이번판 잃은 점수 ") + final_score + "점");
+        set(moneyText, (win ? "이번판 획득 점수 " : "이번판 잃은 점수 ") + Points(final_score));
         // The counters start from what the player file held before the booking (a floored loss included).
-        set(moneyText2, "오늘의 점수 " + change.day_before);
-        set(FullscoreText, "총 누적 점수 " + change.full_before);
-        set(heartText, "현재 내 하트: " + change.heart + "개");
+        set(moneyText2, "오늘의 점수 " + N(change.day_before));
+        set(FullscoreText, "총 누적 점수 " + N(change.full_before));
+        set(heartText, "현재 내 하트: " + N(change.heart) + "개");
         StopAllCoroutines();
         StartCoroutine(Count());
         StartCoroutine(on_auto_touch());
@@ -88,8 +143,8 @@ public sealed class CPopupGameResult : Component
                 total = toward(total, _change.full_after);
                 due += 0.01;
             } while (due <= Clock.GameTime && (day != _change.day_after || total != _change.full_after));
-            set(moneyText2, "오늘의 점수 " + day);
-            set(FullscoreText, "총 누적 점수 " + total);
+            set(moneyText2, "오늘의 점수 " + N(day));
+            set(FullscoreText, "총 누적 점수 " + N(total));
             yield return Wait.Seconds(0.01f);
         }
     }

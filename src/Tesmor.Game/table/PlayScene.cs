@@ -11,9 +11,13 @@ namespace Tesmor.Game.Table;
 /// y up, origin at the centre); cards are 112 × 168 at the hand's scale 1, so a pile card (0.4) is 45 × 67.
 /// </summary>
 /// <remarks>
-/// From the top: the opponent's hand (ten face-down cards at 0.5) and its piles with its counters; the floor, twelve
-/// month slots in rows of five, two and five with the deck in the middle; the player's piles with the counters; the
-/// player's hand in two rows of five. Popups lie on the UI canvas above everything and take every press while open.
+/// From the top: the opponent's hand (ten face-down cards at 0.5) with the settings button clear of it on the right;
+/// the opponent's piles, a count over each kind, and its plate (nickname, tier badge, score and counters) on the
+/// right; the floor, twelve month slots in rows of four round the deck in the middle (the first eight above and below
+/// it, the last four beside it); the band the lobby bar lies in; the player's piles with their counts under them and
+/// the player's plate (hearts as well) on the right; the player's hand in two rows of five. The seat whose turn it is
+/// has its plate framed in gold with a tab saying so. Popups lie on the UI canvas above everything and take every
+/// press while open.
 /// </remarks>
 public static class PlayScene
 {
@@ -32,24 +36,33 @@ public static class PlayScene
     /// <summary>Floor slot base positions, slot 0 first.</summary>
     public static readonly Vector3[] FloorSlots =
     [
-        new(-302, 350, 0), new(-160, 350, 0), new(-18, 350, 0), new(124, 350, 0), new(266, 350, 0),
-        new(-302, 170, 0), new(266, 170, 0),
-        new(-302, -10, 0), new(-160, -10, 0), new(-18, -10, 0), new(124, -10, 0), new(266, -10, 0),
+        new(-201, 355, 0), new(-67, 355, 0), new(67, 355, 0), new(201, 355, 0),
+        new(-201, -5, 0), new(-67, -5, 0), new(67, -5, 0), new(201, -5, 0),
+        new(-270, 175, 0), new(-135, 175, 0), new(135, 175, 0), new(270, 175, 0),
     ];
 
-    /// <summary>Where the deck lies.</summary>
-    public static readonly Vector3 Deck = new(-6, 176, 0);
+    /// <summary>Where the deck lies: the middle of the floor.</summary>
+    public static readonly Vector3 Deck = new(0, 175, 0);
 
     /// <summary>Pile starts (KWANG, YEOL, TEE, PEE) of the player and of the opponent.</summary>
-    public static readonly Vector3[] MyPiles = [new(-318, -228, 0), new(-225, -228, 0), new(-95, -228, 0), new(45, -228, 0)];
+    public static readonly Vector3[] MyPiles = [new(-318, -228, 0), new(-225, -228, 0), new(-100, -228, 0), new(30, -228, 0)];
     /// <summary>The opponent's pile starts.</summary>
-    public static readonly Vector3[] OtherPiles = [new(-318, 470, 0), new(-225, 470, 0), new(-95, 470, 0), new(45, 470, 0)];
+    public static readonly Vector3[] OtherPiles = [new(-318, 470, 0), new(-225, 470, 0), new(-100, 470, 0), new(30, 470, 0)];
 
     /// <summary>The player's hand position i: two rows of five.</summary>
     public static Vector3 MyHand(int i) => new(-240 + i % 5 * 120, i < 5 ? -372 : -548, 0);
 
     /// <summary>The opponent's hand position i: one row of ten.</summary>
-    public static Vector3 OtherHand(int i) => new(-306 + i * 62, 580, 0);
+    public static Vector3 OtherHand(int i) => new(-318 + i * 50, 588, 0);
+
+    /// <summary>Where a hint mark lies on a hand card: inside its top-right corner, off the card above.</summary>
+    public static readonly Vector3 HintOnCard = new(30, 56, 0);
+
+    /// <summary>The plates' centres (the player's, the opponent's) and their size.</summary>
+    public static readonly Vector3 MyPlate = new(277, -232, 0), OtherPlate = new(277, 476, 0);
+
+    /// <summary>A plate's size in table units.</summary>
+    public static readonly Vector2 PlateSize = new(160, 72);
 
     /// <summary>Registers the scene's builder and its templates and effects.</summary>
     public static void Register(Engine.Engine engine, Func<TableEnvironment>? environment = null)
@@ -97,11 +110,10 @@ public static class PlayScene
         CEffectManager.instance.effect_root = effects;
         TableAssets.BuildCombinations(engine, effects);
 
-        var infoMe = Panel(table, "player_info_01", new Vector3(300, -228, 0));
-        var infoOther = Panel(table, "player_info_02", new Vector3(300, 490, 0));
-
-        var myTurn = Text(table, "my_turn", "내 차례", new Vector3(-318, -274, 0), 22, AppSkin.FeltGold);
-        var aiTurn = Text(table, "ai_turn", "상대 차례", new Vector3(0, 520, 0), 22, AppSkin.FeltGold);
+        var infoMe = Plate(table, "player_info_01", MyPlate, MyPiles, under: true);
+        var infoOther = Plate(table, "player_info_02", OtherPlate, OtherPiles, under: false);
+        var myTurn = TurnMark(infoMe, "my_turn", "내 차례", below: true);
+        var aiTurn = TurnMark(infoOther, "ai_turn", "상대 차례", below: false);
 
         var peePos = new GameObject("get_others_pee_pos", table) { LocalPosition = new Vector3(220, 170, 0) };
         var peeTemplate = Text(table, "get_others_pee", "", Vector3.Zero, 40, Color.White);
@@ -112,12 +124,13 @@ public static class PlayScene
         var plate = goTemplate.AddComponent<SpriteRenderer>();
         plate.Sprite = engine.Sprites.Get("plate_go");
         plate.SortingOrder = 300_000;
-        var g1 = new GameObject("text1", goTemplate) { LocalPosition = new Vector3(0.03f, -0.03f, 0) };
+        // The same words twice, a hair apart, write them in a heavier stroke.
+        var g1 = new GameObject("text1", goTemplate) { LocalPosition = new Vector3(0.015f, 0, 0) };
         var t1 = g1.AddComponent<WorldText>();
-        t1.FontSize = 64; t1.Color = Color.FromBytes(40, 20, 10); t1.SortingOrder = 300_001;
+        t1.FontSize = 64; t1.Color = Color.FromBytes(40, 20, 10); t1.Bold = true; t1.SortingOrder = 300_001;
         var g2 = new GameObject("text2", goTemplate);
         var t2 = g2.AddComponent<WorldText>();
-        t2.FontSize = 64; t2.Color = Color.FromBytes(255, 240, 200); t2.SortingOrder = 300_002;
+        t2.FontSize = 64; t2.Color = Color.FromBytes(40, 20, 10); t2.Bold = true; t2.SortingOrder = 300_002;
         var banner = goTemplate.AddComponent<MultiGoStopEffect>();
         banner.text1 = t1;
         banner.text2 = t2;
@@ -136,6 +149,12 @@ public static class PlayScene
         room.goEffect = goTemplate;
         room.player_info_slots[0] = infoMe.GetComponent<CPlayerInfoSlot>();
         room.player_info_slots[1] = infoOther.GetComponent<CPlayerInfoSlot>();
+        var mePlate = infoMe.GetComponent<SeatPlate>()!;
+        mePlate.piles = room.player_card_manager[0];
+        mePlate.Set(env.nickname, env.player.my_tier, () => env.player.heart);
+        var otherPlate = infoOther.GetComponent<SeatPlate>()!;
+        otherPlate.piles = room.player_card_manager[1];
+        otherPlate.Set(env.opponent_name, env.opponent_tier ?? env.player.my_tier, null);
         // Awake ran when the component was added; the anchors are plain data filled here.
         fill_anchor(room.player_card_positions[0], MyPiles, MyHand);
         fill_anchor(room.player_card_positions[1], OtherPiles, OtherHand);
@@ -158,6 +177,8 @@ public static class PlayScene
 
     private static void Background(Engine.Engine engine)
     {
+        // The felt goes on past the canvas into the window's bars.
+        engine.BackgroundColor = AppSkin.Felt;
         var go = engine.CreateObject("Background");
         go.LocalScale = new Vector3(720, 1280, 1);
         var sr = go.AddComponent<SpriteRenderer>();
@@ -166,20 +187,78 @@ public static class PlayScene
         sr.SortingOrder = int.MinValue;
     }
 
-    private static GameObject Panel(GameObject table, string name, Vector3 at)
+    /// <summary>The plates' dark ground over the felt.</summary>
+    private static readonly Color PlateColor = new(0f, 0f, 0f, 0.5f);
+
+    // A seat's plate: badge and nickname, then score and hearts, then the go, ppuk, shake and pee counters; and the
+    // count of each pile kind over (the opponent's) or under (the player's) its pile. The counter texts keep the
+    // names CPlayerInfoSlot looks up.
+    private static GameObject Plate(GameObject table, string name, Vector3 at, Vector3[] piles, bool under)
     {
         var go = new GameObject(name, table) { LocalPosition = at };
-        Text(go, "score", "0점", new Vector3(0, 26, 0), 26, Color.White);
-        Text(go, "go", "0고", new Vector3(-26, 0, 0), 20, AppSkin.FeltGold);
-        Text(go, "ppuk", "0뻑", new Vector3(26, 0, 0), 20, AppSkin.FeltGold);
-        Text(go, "shake", "", new Vector3(0, -24, 0), 18, AppSkin.FeltQuiet);
+        Rect(go, "plate", Vector3.Zero, PlateSize, PlateColor, -10);
+        var seat = go.AddComponent<SeatPlate>();
+        var badge = new GameObject("badge", go) { LocalPosition = new Vector3(-60, 18, 0), LocalScale = new Vector3(19, 19, 1) };
+        seat.badge = badge.AddComponent<SpriteRenderer>();
+        seat.badge.SortingOrder = 200_000;
+        seat.nickname = Text(go, "nickname", "", new Vector3(-38, 18, 0), 18, Color.White, TextAnchor.MiddleLeft).GetComponent<WorldText>();
+        Text(go, "score", "0점", new Vector3(-74, -5, 0), 22, AppSkin.FeltGold, TextAnchor.MiddleLeft).GetComponent<WorldText>()!.Bold = true;
+        var hearts = seat.hearts = new GameObject("hearts", go);
+        var heart = new GameObject("icon", hearts) { LocalPosition = new Vector3(26, -5, 0), LocalScale = new Vector3(32, 32, 1) };
+        var hsr = heart.AddComponent<SpriteRenderer>();
+        hsr.Sprite = Icons.Sprite(table.Engine, Icons.Heart);
+        hsr.SortingOrder = 200_000;
+        seat.heart_text = Text(hearts, "heart", "", new Vector3(40, -5, 0), 17, Color.White, TextAnchor.MiddleLeft).GetComponent<WorldText>();
+        Text(go, "go", "0고", new Vector3(-74, -25, 0), 15, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Text(go, "ppuk", "0뻑", new Vector3(-40, -25, 0), 15, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Text(go, "shake", "", new Vector3(-6, -25, 0), 15, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
         var c = new GameObject("Canvas", go);
-        Text(c, "pee", "피 0", new Vector3(0, -46, 0), 18, AppSkin.FeltQuiet);
+        Text(c, "pee", "피 0", new Vector3(44, -25, 0), 15, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
         go.AddComponent<CPlayerInfoSlot>();
+        // Counts of the bright, animal and ribbon piles (the plate has the pee); on the felt beside the pile.
+        for (int k = 0; k < 3; k++)
+        {
+            var p = piles[k] - at + new Vector3(-20, under ? -46 : 46, 0);
+            seat.pile_counts[k] = Text(go, "count" + k, "", p, 16, Color.White, TextAnchor.MiddleLeft).GetComponent<WorldText>();
+        }
         return go;
     }
 
-    internal static GameObject Text(GameObject parent, string name, string text, Vector3 at, float size, Color color)
+    // The turn mark: a gold frame round the plate and a tab saying whose turn it is, under the player's plate or over
+    // the opponent's.
+    private static GameObject TurnMark(GameObject plate, string name, string text, bool below)
+    {
+        var go = new GameObject(name, plate);
+        var gold = AppSkin.Primary;
+        float w = PlateSize.X, h = PlateSize.Y, t = 4;
+        Rect(go, "top", new Vector3(0, h / 2 - t / 2, 0), new Vector2(w, t), gold, 199_000);
+        Rect(go, "bottom", new Vector3(0, -h / 2 + t / 2, 0), new Vector2(w, t), gold, 199_000);
+        Rect(go, "left", new Vector3(-w / 2 + t / 2, 0, 0), new Vector2(t, h), gold, 199_000);
+        Rect(go, "right", new Vector3(w / 2 - t / 2, 0, 0), new Vector2(t, h), gold, 199_000);
+        // The tab hangs outside the plate, clear of its lines.
+        var y = below ? -h / 2 - 11 : h / 2 + 11;
+        Rect(go, "tab", new Vector3(0, y, 0), new Vector2(96, 22), gold, 199_000);
+        Text(go, "label", text, new Vector3(0, y, 0), 17, AppSkin.Ink).GetComponent<WorldText>()!.Bold = true;
+        go.SetActive(false);
+        return go;
+    }
+
+    // A filled rectangle of the table (the white pixel, tinted), in table units.
+    private static GameObject Rect(GameObject parent, string name, Vector3 at, Vector2 size, Color color, int order)
+    {
+        var go = new GameObject(name, parent) { LocalPosition = at };
+        var s = parent.LossyScale.X;
+        float k = s == 0 ? 100f : 0.01f / s * 100f;
+        go.LocalScale = new Vector3(size.X * k, size.Y * k, 1);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = parent.Engine.Sprites.Get(TableAssets.White);
+        sr.Color = color;
+        sr.SortingOrder = order;
+        return go;
+    }
+
+    internal static GameObject Text(GameObject parent, string name, string text, Vector3 at, float size, Color color,
+        TextAnchor anchor = TextAnchor.MiddleCenter)
     {
         var go = new GameObject(name, parent) { LocalPosition = at };
         // Texts keep their size whatever the table's scale.
@@ -189,6 +268,7 @@ public static class PlayScene
         t.Text = text;
         t.FontSize = size;
         t.Color = color;
+        t.Anchor = anchor;
         t.SortingOrder = 200_000;
         return go;
     }

@@ -25,8 +25,14 @@ public sealed class Score : Component, IScoreFlags
         {
             _non_heart = value;
             HeartBoard?.SetActive(value);
+            // One refusal, one popup: the table's board (it carries the way on) stands in for the app's own.
+            if (value && HeartBoard is not null) on_heart_board?.Invoke();
         }
     }
+
+    /// <summary>Called when the heart-lack board shows: closes the app's own heart-lack popup raised by the same
+    /// refusal.</summary>
+    public Action? on_heart_board;
 
     private bool _non_heart;
 

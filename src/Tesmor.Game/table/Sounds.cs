@@ -52,11 +52,14 @@ public sealed class SoundPlayer : Component
         Source.Mute = !effects;
         if (backtext is not null) backtext.Value = music ? "배경음악 끄기" : "배경음악 켜기";
         if (effecttext is not null) effecttext.Value = effects ? "효과음 끄기" : "효과음 켜기";
+        // The label says what a press does; the switch's look follows its state (a dark switch is on).
         if (backmusic is not null) backmusic.Color = music ? On : Off;
         if (effectmusic is not null) effectmusic.Color = effects ? On : Off;
+        if (backtext is not null) backtext.Color = music ? OnText : OffText;
+        if (effecttext is not null) effecttext.Color = effects ? OnText : OffText;
     }
 
-    private static readonly Color On = Color.FromBytes(255, 145, 0, 255), Off = Color.FromBytes(210, 210, 210, 255);
+    private static readonly Color On = App.AppSkin.Secondary, Off = App.AppSkin.PaperEdge, OnText = App.AppSkin.Paper, OffText = App.AppSkin.Ink;
 
     /// <summary>The music switch.</summary>
     public void BackMusick()

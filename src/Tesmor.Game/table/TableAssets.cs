@@ -12,6 +12,12 @@ public static class TableAssets
 
     private static readonly string[] EffectNames = ["ef_kiss", "ef_explosion", "ef_ppuk", "ef_clean", "ef_ddadak", "ef_start_ppuk"];
 
+    // The blank scroll in each combination's colour that its syllables pop onto.
+    private static readonly Dictionary<string, string> Scrolls = new()
+    {
+        ["오광"] = "scroll_five_kwang", ["고도리"] = "scroll_godori", ["청단"] = "scroll_cheong", ["홍단"] = "scroll_hong", ["초단"] = "scroll_cho",
+    };
+
     /// <summary>Registers what is missing.</summary>
     public static void Register(Engine.Engine engine)
     {
@@ -26,6 +32,8 @@ public static class TableAssets
             if (sprites.Get(n) is null) sprites.Register(n, 320, 200);
         foreach (char c in "오광고도리청단홍초")
             if (sprites.Get("caption_" + c) is null) sprites.Register("caption_" + c, 96, 96);
+        foreach (var n in Scrolls.Values)
+            if (sprites.Get(n) is null) sprites.Register(n, 320, 200);
 
         if (!engine.Resources.Has("pelmar")) engine.Resources.Register("pelmar", BuildCard);
         if (!engine.Resources.Has("hint")) engine.Resources.Register("hint", BuildHint);
@@ -66,12 +74,11 @@ public static class TableAssets
 
     private static void BuildHint(GameObject t)
     {
-        t.LocalScale = new Vector3(100, 100, 1);
-        var text = t.AddComponent<WorldText>();
-        text.Text = "▼";
-        text.FontSize = 30;
-        text.Color = Color.FromBytes(255, 226, 60);
-        text.SortingOrder = 150_000;
+        // The painted coin, 48 canvas units across (its picture is 64 at 100 per unit).
+        t.LocalScale = new Vector3(75, 75, 1);
+        var mark = t.AddComponent<SpriteRenderer>();
+        mark.Sprite = App.Icons.Sprite(t.Engine, App.Icons.Hint);
+        mark.SortingOrder = 150_000;
     }
 
     private static void BuildEffect(GameObject t, string name)
@@ -111,6 +118,18 @@ public static class TableAssets
         Vector3[] textTargets)
     {
         var go = new GameObject(name, root);
+        // The table dims under the moment (the dimming layer covers the canvas: the root lies 170 table units above
+        // the centre, at 0.045 of a table unit per unit here), and the set's scroll hangs behind the syllables.
+        var k = root.LocalScale.X;
+        var dim = new GameObject("dim", go) { LocalPosition = new Vector3(0, -170f / k / 100f, 0), LocalScale = new Vector3(720f / k, 1280f / k, 1) };
+        var dsr = dim.AddComponent<SpriteRenderer>();
+        dsr.Sprite = engine.Sprites.Get(White);
+        dsr.Color = new Color(0f, 0f, 0f, 0.6f);
+        dsr.SortingOrder = 499_000;
+        var scroll = new GameObject("scroll", go) { LocalPosition = new Vector3(0, textTargets[0].Y, 0), LocalScale = new Vector3(24, 24, 1) };
+        var ssr = scroll.AddComponent<SpriteRenderer>();
+        ssr.Sprite = engine.Sprites.Get(Scrolls[name]);
+        ssr.SortingOrder = 500_050;
         var anim = go.AddComponent<CombinationAnimation>();
         anim.voice = voice;
         anim.card_speed = cardSpeed;

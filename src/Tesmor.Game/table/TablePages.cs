@@ -24,14 +24,15 @@ public static class TablePages
         CardSlot(choice, "slot02", new Vector2(110, -20));
         choice.AddComponent<CPopupChoiceCard>();
 
-        var gostop = Page(root, "popup_gostop", "고 하시겠습니까?", 360);
-        ButtonSlot(gostop, "slot01", "고", new Vector2(-120, -40), AppSkin.Accent);
-        ButtonSlot(gostop, "slot02", "스톱", new Vector2(120, -40), AppSkin.Secondary);
-        gostop.AddComponent<CPopupGoStop>();
+        var gostop = Page(root, "popup_gostop", "고 하시겠습니까?", 400);
+        var gostopScore = Kit.Label(gostop.Find(Names.Card)!, "status", "", new Vector2(0, 40), new Vector2(560, 56), AppSkin.Title, AppSkin.Accent);
+        ButtonSlot(gostop, "slot01", "고", new Vector2(-120, -90), ButtonStyle.Primary);
+        ButtonSlot(gostop, "slot02", "스톱", new Vector2(120, -90), ButtonStyle.Secondary);
+        gostop.AddComponent<CPopupGoStop>().status = gostopScore;
 
         var shaking = Page(root, "popup_shaking", "흔드시겠습니까?", 360);
-        ButtonSlot(shaking, "slot01", "흔들기", new Vector2(-120, -40), AppSkin.Accent);
-        ButtonSlot(shaking, "slot02", "그냥 내기", new Vector2(120, -40), AppSkin.Secondary);
+        ButtonSlot(shaking, "slot01", "흔들기", new Vector2(-120, -40), ButtonStyle.Primary);
+        ButtonSlot(shaking, "slot02", "그냥 내기", new Vector2(120, -40), ButtonStyle.Secondary);
         shaking.AddComponent<CPopupShaking>();
 
         var cards = Page(root, "popup_shaking_cards", "흔들었습니다", 400, backdrop: false);
@@ -39,21 +40,39 @@ public static class TablePages
         cards.AddComponent<CPopupShakingCards>();
 
         var kookjin = Page(root, "popup_kookjin", "국진을 쌍피로 쓰시겠습니까?", 360);
-        ButtonSlot(kookjin, "slot01", "쌍피로", new Vector2(-120, -40), AppSkin.Accent);
-        ButtonSlot(kookjin, "slot02", "열끗으로", new Vector2(120, -40), AppSkin.Secondary);
+        ButtonSlot(kookjin, "slot01", "쌍피로", new Vector2(-120, -40), ButtonStyle.Primary);
+        ButtonSlot(kookjin, "slot02", "열끗으로", new Vector2(120, -40), ButtonStyle.Secondary);
         kookjin.AddComponent<CPopupKookjin>();
 
-        var result = Page(root, "popup_result", "", 700);
+        // The result card: the outcome, the breakdown as a table (a term a row, the total last, in bold gold),
+        // the points, the two counters, the hearts and the countdown.
+        var result = Page(root, "popup_result", "", 900);
         var content = result.Find("content")!;
         var r = result.AddComponent<CPopupGameResult>();
-        r.rr = Kit.Label(content, "rr", "", new Vector2(0, 270), new Vector2(560, 90), AppSkin.Headline, AppSkin.Accent);
-        r.Stext = Kit.Label(content, "Stext", "", new Vector2(0, 180), new Vector2(620, 80), AppSkin.Small);
-        r.moneyText = Kit.Label(content, "moneyText", "", new Vector2(0, 100), new Vector2(620, 50), AppSkin.Body);
-        r.moneyText2 = Kit.Label(content, "moneyText2", "", new Vector2(0, 30), new Vector2(620, 44), AppSkin.Body);
-        r.FullscoreText = Kit.Label(content, "FullscoreText", "", new Vector2(0, -20), new Vector2(620, 44), AppSkin.Body);
-        r.heartText = Kit.Label(content, "heartText", "", new Vector2(0, -80), new Vector2(620, 44), AppSkin.Small);
-        r.r2r = Kit.Label(content, "r2r", "", new Vector2(0, -150), new Vector2(620, 80), AppSkin.Small, AppSkin.Secondary);
-        r.close_button = ButtonSlot(result, "close", "다음 판", new Vector2(0, -260), AppSkin.Accent);
+        r.rr = Kit.Label(content, "rr", "", new Vector2(0, 392), new Vector2(560, 90), AppSkin.Headline, AppSkin.Accent);
+        r.rr.Bold = true;
+        r.Stext = Kit.Label(content, "Stext", "", new Vector2(0, 320), new Vector2(620, 40), AppSkin.Small);
+        // The line stays for whoever reads it; the card shows the table instead.
+        r.Stext.GameObject.SetActive(false);
+        var table = Kit.Panel(content, "breakdown", new Vector2(0, 152), new Vector2(560, 10 * 40 + 8), Color.Clear, catchPointer: false);
+        for (int i = 0; i < 10; i++)
+        {
+            var row = Kit.Panel(table, "row" + i, new Vector2(0, 180 - i * 40), new Vector2(552, 38), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper, catchPointer: false);
+            var label = Kit.Label(row, "label", "", new Vector2(-130, 0), new Vector2(260, 36), AppSkin.Small, AppSkin.Ink, TextAnchor.MiddleLeft);
+            var value = Kit.Label(row, "value", "", new Vector2(130, 0), new Vector2(260, 36), AppSkin.Small, AppSkin.Ink, TextAnchor.MiddleRight);
+            r.rows.Add((label, value));
+            row.SetActive(false);
+        }
+        // The points, the counters, the hearts and the countdown follow the table's last row.
+        var summary = r.summary = new GameObject("summary", content);
+        summary.AddComponent<RectTransform>().Size = new Vector2(620, 260);
+        r.moneyText = Kit.Label(summary, "moneyText", "", new Vector2(0, 0), new Vector2(620, 50), AppSkin.Body);
+        r.moneyText2 = Kit.Label(summary, "moneyText2", "", new Vector2(0, -55), new Vector2(620, 44), AppSkin.Body);
+        r.FullscoreText = Kit.Label(summary, "FullscoreText", "", new Vector2(0, -102), new Vector2(620, 44), AppSkin.Body);
+        r.heartText = Kit.Label(summary, "heartText", "", new Vector2(0, -151), new Vector2(620, 44), AppSkin.Small);
+        r.r2r = Kit.Label(summary, "r2r", "", new Vector2(0, -213), new Vector2(620, 80), AppSkin.Small, AppSkin.Muted);
+        summary.LocalPosition = new Vector3(0, -85, 0);
+        r.close_button = ButtonSlot(result, "close", "다음 판", new Vector2(0, -390), ButtonStyle.Primary);
         result.SetActive(false);
         var ui = root.AddComponent<CUIManager>();
         return ui;
@@ -62,14 +81,14 @@ public static class TablePages
     /// <summary>The settings board, the restart popup, the no-internet popup and the settings button.</summary>
     public static void BuildSceneBoards(GameObject canvas, Score score)
     {
-        Kit.Button(canvas, "setting_button", "설정", new Vector2(318, 600), score.Setting, new Vector2(76, 44), AppSkin.Secondary);
+        Kit.Button(canvas, "setting_button", "설정", new Vector2(316, 600), score.Setting, ButtonStyle.Secondary, new Vector2(76, 52));
         score.InGameAlarm = Kit.Panel(canvas, "InGameAlarm", new Vector2(352, 618), new Vector2(14, 14), AppSkin.Accent, catchPointer: false);
 
         var board = Page(canvas, "SettingBoard", "일시 정지", 420);
-        ButtonSlot(board, "back", "계속하기", new Vector2(0, -120), AppSkin.Accent, score.Back);
-        var music = ButtonSlot(board, "backmusic", "배경음악 끄기", new Vector2(-130, 0), AppSkin.Secondary,
+        ButtonSlot(board, "back", "계속하기", new Vector2(0, -120), ButtonStyle.Primary, score.Back);
+        var music = ButtonSlot(board, "backmusic", "배경음악 끄기", new Vector2(-130, 0), ButtonStyle.Secondary,
             () => SoundPlayer.instance?.BackMusick()).GameObject;
-        var effect = ButtonSlot(board, "effectmusic", "효과음 끄기", new Vector2(130, 0), AppSkin.Secondary,
+        var effect = ButtonSlot(board, "effectmusic", "효과음 끄기", new Vector2(130, 0), ButtonStyle.Secondary,
             () => SoundPlayer.instance?.effectMusick()).GameObject;
         score.SettingBoard = board;
         score.InSettingAlarm = Kit.Panel(board.Find(Names.Card)!, "InSettingAlarm", new Vector2(200, 160), new Vector2(14, 14), AppSkin.Accent, catchPointer: false);
@@ -82,15 +101,15 @@ public static class TablePages
         };
 
         var re = Page(canvas, "Re", "무승부입니다.\n새 판을 시작합니다.", 360);
-        ButtonSlot(re, "restart", "다시 시작", new Vector2(0, -100), AppSkin.Accent, score.OnRestartPressed);
+        ButtonSlot(re, "restart", "다시 시작", new Vector2(0, -100), ButtonStyle.Primary, score.OnRestartPressed);
         score.Re = re;
 
         var net = Page(canvas, "Netboard", "인터넷 연결을 확인해 주세요.", 320);
-        ButtonSlot(net, "ok", "확인", new Vector2(0, -90), AppSkin.Secondary, score.CancleNetboard);
+        ButtonSlot(net, "ok", "확인", new Vector2(0, -90), ButtonStyle.Secondary, score.CancleNetboard);
         score.Netboard = net;
 
         var hearts = Page(canvas, "HeartLack", "하트가 부족합니다.\n하트를 받은 뒤 다시 시작하세요.", 360);
-        ButtonSlot(hearts, "ok", "확인", new Vector2(0, -100), AppSkin.Secondary, score.Back);
+        ButtonSlot(hearts, "ok", "확인", new Vector2(0, -100), ButtonStyle.Secondary, score.Back);
         score.HeartBoard = hearts;
     }
 
@@ -104,18 +123,20 @@ public static class TablePages
         sr.Sprite = engine.Sprites.Get("plate_streak");
         sr.SortingOrder = 600_000;
         bonus.pannle = panel;
-        bonus.Straight = WorldLabel(panel, "Straight", new Vector3(-1.1f, 0, 0), 60);
-        bonus.Main = WorldLabel(panel, "Main", new Vector3(0.2f, 0.25f, 0), 26);
-        bonus.Score = WorldLabel(panel, "Score", new Vector3(0.2f, -0.45f, 0), 30);
+        // The number on the scroll's left, clear of its border; the two lines beside it.
+        bonus.Straight = WorldLabel(panel, "Straight", new Vector3(-0.8f, 0, 0), 64, AppSkin.FeltGold);
+        bonus.Main = WorldLabel(panel, "Main", new Vector3(0.3f, 0.25f, 0), 26, AppSkin.Paper);
+        bonus.Score = WorldLabel(panel, "Score", new Vector3(0.3f, -0.45f, 0), 30, AppSkin.FeltGold);
         panel.SetActive(false);
     }
 
-    private static WorldText WorldLabel(GameObject parent, string name, Vector3 at, float size)
+    private static WorldText WorldLabel(GameObject parent, string name, Vector3 at, float size, Color color)
     {
         var go = new GameObject(name, parent) { LocalPosition = at };
         var t = go.AddComponent<WorldText>();
         t.FontSize = size;
-        t.Color = AppSkin.Ink;
+        t.Color = color;
+        t.Bold = true;
         t.SortingOrder = 600_001;
         return t;
     }
@@ -134,6 +155,6 @@ public static class TablePages
     }
 
     /// <summary>A button of a pair (or a board's one button) on the page's card; questions connect theirs when shown.</summary>
-    private static Button ButtonSlot(GameObject page, string name, string text, Vector2 at, Color color, Action? onClick = null) =>
-        Kit.Button(page.Find(Names.Card)!, name, text, at, onClick ?? (() => { }), AppSkin.PairButton, color);
+    private static Button ButtonSlot(GameObject page, string name, string text, Vector2 at, ButtonStyle style, Action? onClick = null) =>
+        Kit.Button(page.Find(Names.Card)!, name, text, at, onClick ?? (() => { }), style, AppSkin.PairButton);
 }

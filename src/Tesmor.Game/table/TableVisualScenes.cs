@@ -21,13 +21,16 @@ public static class TableVisualScenes
         VisualScenes.TryAdd("table-late", "full piles late in a game, two cards a hand, counters set", Late);
         Popup("table-popup-choice", "the choice of two floor cards", UI_PAGE.POPUP_CHOICE_CARD, (t, go) =>
             go.GetComponent<CPopupChoiceCard>()!.refresh(PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK, t.pelmar_sprites[20], t.pelmar_sprites[22]));
-        Popup("table-popup-gostop", "the go or stop question", UI_PAGE.POPUP_GO_STOP, null);
+        Popup("table-popup-gostop", "the go or stop question with the points and goes so far", UI_PAGE.POPUP_GO_STOP, (t, go) =>
+            go.GetComponent<CPopupGoStop>()!.show_score(7, 1));
         Popup("table-popup-shaking", "the shake question", UI_PAGE.POPUP_ASK_SHAKING, null);
         Popup("table-popup-shaking-cards", "the three shaken cards", UI_PAGE.POPUP_SHAKING_CARDS, (t, go) =>
             go.GetComponent<CPopupShakingCards>()!.refresh([t.pelmar_sprites[24], t.pelmar_sprites[25], t.pelmar_sprites[26]]));
         Popup("table-popup-kookjin", "the kookjin question", UI_PAGE.POPUP_ASK_KOOKJIN, null);
         Popup("table-popup-result", "the result popup after a win with goes, shaking and pee bak", UI_PAGE.POPUP_GAME_RESULT, (t, go) =>
             go.GetComponent<CPopupGameResult>()!.refresh(1, 7, 3, 80, true, false, false, false, 1, 0, 0, 0, new ScoreChange(120, 4300, 200, 4380, 41)));
+        Popup("table-popup-result-bonuses", "the result card with every kind of term: goes, the three baks, go bak, shaking, first ppuk and the streak bonus", UI_PAGE.POPUP_GAME_RESULT, (t, go) =>
+            go.GetComponent<CPopupGameResult>()!.refresh(1, 12, 4, 3_840, true, true, true, true, 2, 1, 0, 80, new ScoreChange(2_450, 1_240_500, 6_290, 1_244_340, 1_205)));
         VisualScenes.TryAdd("table-restart", "the restart popup after a drawn game", e =>
         {
             Dealt(e);

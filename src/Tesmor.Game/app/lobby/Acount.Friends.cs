@@ -321,7 +321,7 @@ public sealed partial class Acount
     }
 
     private void ShowGiftCount() =>
-        view.heart_gift_count.Value = gift_count.ToString(CultureInfo.InvariantCulture) + "개 (보유 " + player.heart.ToString(CultureInfo.InvariantCulture) + "개)";
+        view.heart_gift_count.Value = gift_count.ToString(CultureInfo.InvariantCulture) + "개 (보유 " + player.heart.ToString("N0", CultureInfo.InvariantCulture) + "개)";
 
     /// <summary>Sends the chosen count through the same checks as the friends page, then closes the dialog.</summary>
     public void SendHeartGift()

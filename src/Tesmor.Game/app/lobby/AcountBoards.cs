@@ -53,6 +53,7 @@ public static class AcountBoards
         var female = LobbyUi.Button(card, "onClickFemale", "여", new Vector2(110, 40), new Vector2(180, 90), picker.onClickFemale, AppSkin.NotChosen);
         picker.male_button = male.GetComponent<Image>();
         picker.female_button = female.GetComponent<Image>();
+        picker.current = () => save.instance.my_gender;
         card.Find("close")!.LocalPosition = new Vector3(120, -150, 0);
         LobbyUi.Button(card, "SelectAcountGender", "확인", new Vector2(-120, -150), new Vector2(200, 80), picker.SelectGender);
         picker.confirm = g =>
@@ -83,6 +84,7 @@ public static class AcountBoards
                 new Vector2(i % 2 == 0 ? -130 : 130, 150 - i / 2 * 90), new Vector2(240, 76), () => picker.OnClickOldList(decade), Color.White);
         }
         list.SetActive(false);
+        picker.current = () => save.instance.my_old;
         card.Find("close")!.LocalPosition = new Vector3(120, -320, 0);
         LobbyUi.Button(card, "OnClickAcount", "확인", new Vector2(-120, -320), new Vector2(200, 80), picker.OnClick);
         picker.say = text =>

@@ -9,8 +9,9 @@ public sealed class AcountView
     /// <summary>Sorting order of the account page's canvas (above the table, below native pages and the hub).</summary>
     public const int Order = 58;
 
-    public static readonly Color OnClickImage = AppSkin.PaperEdge;
-    public static readonly Color OffImage = Color.White;
+    /// <summary>A chosen tab and one not chosen (the kit's marks; a chosen one is framed as well).</summary>
+    public static readonly Color OnClickImage = AppSkin.Chosen;
+    public static readonly Color OffImage = AppSkin.NotChosen;
 
     /// <summary>The statistics texts, in <see cref="Acount.Stats"/> order.</summary>
     public static readonly string[] StatNames =
@@ -58,7 +59,7 @@ public sealed class AcountView
         float y = 420;
         UIText Row(string name, string label)
         {
-            LobbyUi.Text(page, name + "_label", label, new Vector2(-230, y), new Vector2(160, 50), 26f, TextAnchor.MiddleLeft);
+            LobbyUi.Text(page, name + "_label", label, new Vector2(-230, y), new Vector2(160, 50), 24f, TextAnchor.MiddleLeft, AppSkin.Muted);
             var t = LobbyUi.Text(page, name, "", new Vector2(60, y), new Vector2(400, 50), 28f, TextAnchor.MiddleLeft);
             y -= 64;
             return t;
@@ -72,12 +73,14 @@ public sealed class AcountView
         var badgeAt = new Vector2(245, 400);
         foreach (var (tier, row) in Acount.TierTable)
         {
-            var b = LobbyUi.Panel(page, row.badge, badgeAt, new Vector2(110, 110), ShowMyData.TierColors[tier - 3]).GameObject;
-            LobbyUi.Text(b, "label", Tier.TierCheck(tier), Vector2.Zero, new Vector2(110, 110), 30f);
+            var b = Icons.TierBadge(page, row.badge, tier, badgeAt, 140).GameObject;
             b.SetActive(false);
             v.badges[row.badge] = b;
         }
-        v.Next_tier = LobbyUi.Text(page, "Next_tier", "", new Vector2(0, y - 20), new Vector2(620, 80), 24f);
+        // The next tier's requirement under a label of its own, so it never reads as the player's own score.
+        LobbyUi.Panel(page, "next_tier_box", new Vector2(0, y - 30), new Vector2(640, 110), AppSkin.Row).RaycastTarget = false;
+        LobbyUi.Text(page, "Next_tier_label", "다음 등급 조건", new Vector2(0, y + 5), new Vector2(600, 32), 20f, color: AppSkin.Muted);
+        v.Next_tier = LobbyUi.Text(page, "Next_tier", "", new Vector2(0, y - 40), new Vector2(620, 70), 24f);
         y -= 130;
         var buttons = new (string name, string label, Action act)[]
         {
@@ -89,16 +92,41 @@ public sealed class AcountView
         for (var i = 0; i < buttons.Length; i++)
             LobbyUi.Button(page, buttons[i].name, buttons[i].label, new Vector2(i % 2 == 0 ? -150 : 150, y - i / 2 * 96), new Vector2(270, 80), buttons[i].act);
 
-        v.TierObj = LobbyUi.Popup(v.root, "TierObj",
-            "등급 안내\n하수 → 중수: 450점\n중수 → 고수: 5,000점\n고수 → 장인: 75,000점, 대전 20승\n장인 → 전설: 1,000,000점, 대전 100승\n전설 → 신선: 5,000,000점, 대전 500승\n신선 → 신: 100,000,000점, 대전 1,000승",
-            ("close", "닫기", a.CloseTierObj));
+        // The tier guide: each tier's badge beside what reaching it takes.
+        v.TierObj = LobbyUi.Popup(v.root, "TierObj", "등급 안내", ("close", "닫기", a.CloseTierObj));
+        var guide = v.TierObj.Find("card")!;
+        guide.GetComponent<RectTransform>()!.Size = new Vector2(640, 1060);
+        v.TierObj.Find("frame")!.GetComponent<RectTransform>()!.Size = new Vector2(648, 1068);
+        guide.Find("Edge")!.LocalPosition = new Vector3(0, 526, 0);
+        guide.Find("Edge")!.GetComponent<RectTransform>()!.Size = new Vector2(640, 8);
+        var title = guide.Find("text")!;
+        title.LocalPosition = new Vector3(0, 470, 0);
+        title.GetComponent<RectTransform>()!.Size = new Vector2(560, 60);
+        title.GetComponent<UIText>()!.FontSize = AppSkin.Title;
+        (int tier, string need)[] steps =
+        [
+            (3, "1점"), (4, "450점"), (5, "5,000점"), (6, "75,000점 · 대전 20승"), (7, "1,000,000점 · 대전 100승"),
+            (8, "5,000,000점 · 대전 500승"), (9, "100,000,000점 · 대전 1,000승"),
+        ];
+        LobbyUi.Text(guide, "header", "오르는 데 필요한 전체 획득 점수와 사용자 대전 승수", new Vector2(0, 432), new Vector2(580, 36), 20f, color: AppSkin.Muted);
+        for (var i = 0; i < steps.Length; i++)
+        {
+            var rowY = 360 - i * 112;
+            var row = LobbyUi.Panel(guide, "tier" + steps[i].tier.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, rowY), new Vector2(580, 104), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper);
+            row.RaycastTarget = false;
+            Icons.TierBadge(row.GameObject, "badge", steps[i].tier, new Vector2(-230, 0), 92);
+            LobbyUi.Text(row.GameObject, "name", Tier.TierCheck(steps[i].tier), new Vector2(-100, 0), new Vector2(120, 50), 28f, TextAnchor.MiddleLeft);
+            LobbyUi.Text(row.GameObject, "need", steps[i].need, new Vector2(110, 0), new Vector2(300, 50), 22f, TextAnchor.MiddleRight, AppSkin.Muted);
+        }
+        guide.Find("close")!.LocalPosition = new Vector3(0, -470, 0);
     }
 
     private static void BuildScore(AcountView v, Acount a)
     {
         var page = v.score_Page = LobbyUi.Page(v.root, "score_Page", "전적", a.CloseScorePage);
-        v.fullButton = LobbyUi.Button(page, "fullButton", "전체", new Vector2(-130, 450), new Vector2(240, 80), a.OnScore, OnClickImage);
-        v.multiButton = LobbyUi.Button(page, "multiButton", "사용자 대전", new Vector2(130, 450), new Vector2(240, 80), a.OnMultiScore, OffImage);
+        var tabs = Kit.Tabs(page, "tabs", new Vector2(0, 450), 520, ("fullButton", "전체", a.OnScore), ("multiButton", "사용자 대전", a.OnMultiScore));
+        (v.fullButton, v.multiButton) = (tabs[0], tabs[1]);
+        Kit.SelectTab(tabs, 0);
         string[] rows = ["전체", "이번 달", "오늘"];
         string[] cols = ["판수", "점수", "승", "패"];
         for (var c = 0; c < 4; c++)
@@ -135,16 +163,20 @@ public sealed class AcountView
         fp.profile_tier = LobbyUi.Text(pd, "profile_tier", "", new Vector2(-40, 90), new Vector2(440, 40), 24f, TextAnchor.MiddleLeft);
         fp.profile_old = LobbyUi.Text(pd, "profile_old", "", new Vector2(-40, 50), new Vector2(440, 40), 24f, TextAnchor.MiddleLeft);
         fp.profile_gender = LobbyUi.Text(pd, "profile_gender", "", new Vector2(-40, 10), new Vector2(440, 40), 24f, TextAnchor.MiddleLeft);
-        fp.profile_oline = LobbyUi.Panel(pd, "profile_oline", new Vector2(220, 170), new Vector2(30, 30), OnlineLook.Offline);
+        fp.profile_oline = Icons.Picture(pd, "profile_oline", Icons.Offline, new Vector2(220, 170), 36);
+        fp.badge = Icons.TierBadge(pd, "profile_badge", Icons.FirstTier, new Vector2(220, 50), 96);
         fp.profile_oline_text = LobbyUi.Text(pd, "profile_oline_text", "", new Vector2(220, 130), new Vector2(110, 36), 20f);
         fp.send_heart = LobbyUi.Button(card, "send_heart", "하트 보내기", new Vector2(-120, -45), new Vector2(200, 56), fp.OnSendHeart, fontSize: 22f).GameObject;
-        LobbyUi.Button(card, "match", "대전 신청", new Vector2(120, -45), new Vector2(200, 56), fp.OnMultiGame, fontSize: 22f);
+        fp.match = LobbyUi.Button(card, "match", "대전 신청", new Vector2(120, -45), new Vector2(200, 56), fp.OnMultiGame, fontSize: 22f).GameObject;
         fp.not_data.SetActive(false);
         fp.profile_data.SetActive(false);
 
-        v.not_online_obj = LobbyUi.Popup(v.root, "not_online_obj", "친구가 접속 중이 아닙니다.");
+        // A notice that goes by itself: a toast, not a popup.
+        var notOnline = Kit.Toast(v.root, "not_online_obj");
+        notOnline.Text!.Value = "친구가 접속 중이 아닙니다.";
+        v.not_online_obj = notOnline.GameObject;
 
-        v.heart_gift = LobbyUi.Popup(v.root, "heart_gift", "보내실 하트의 갯수를\n선택해 주세요.", ("send", "보내기", a.SendHeartGift), ("close", "닫기", a.CloseHeartGift));
+        v.heart_gift = LobbyUi.Popup(v.root, "heart_gift", "보내실 하트의 개수를\n선택해 주세요.", ("send", "보내기", a.SendHeartGift), ("close", "닫기", a.CloseHeartGift));
         var gc = v.heart_gift.Find("card")!;
         gc.Find("text")!.LocalPosition = new Vector3(0, 120, 0);
         LobbyUi.Button(gc, "minus", "-", new Vector2(-170, 0), new Vector2(70, 70), () => a.StepHeartGift(-1));
@@ -159,11 +191,13 @@ public sealed class AcountView
         var list = LobbyUi.Rect(holder, "friend_list", Vector2.Zero, new Vector2(LobbyUi.W, 800));
         for (var i = 1; i <= Acount.PageSize; i++)
         {
-            var row = LobbyUi.Panel(list, i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 420 - i * 120), new Vector2(LobbyUi.W - 60, 104), LobbyUi.RowColor).GameObject;
+            var row = Kit.Row(list, i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(LobbyUi.W - 60, 104));
+            row.LocalPosition = new Vector3(0, 420 - i * 120, 0);
             var f = row.AddComponent<MyFriends>();
-            f.img = LobbyUi.Panel(row, "img", new Vector2(-300, 0), new Vector2(28, 28), OnlineLook.Offline);
-            f.name_t = LobbyUi.Text(row, "name_t", "", new Vector2(-150, 18), new Vector2(240, 44), 26f, TextAnchor.MiddleLeft);
-            f.map = LobbyUi.Text(row, "map", "", new Vector2(-150, -24), new Vector2(240, 40), 20f, TextAnchor.MiddleLeft);
+            f.img = Icons.Picture(row, "img", Icons.Offline, new Vector2(-305, 0), 32);
+            f.badge = Icons.TierBadge(row, "tier_badge", Icons.FirstTier, new Vector2(-255, 0), 48);
+            f.name_t = LobbyUi.Text(row, "name_t", "", new Vector2(-110, 18), new Vector2(200, 44), 26f, TextAnchor.MiddleLeft);
+            f.map = LobbyUi.Text(row, "map", "", new Vector2(-110, -24), new Vector2(200, 40), 20f, TextAnchor.MiddleLeft);
             LobbyUi.Button(row, "profile", "프로필", new Vector2(120, 0), new Vector2(130, 70), f.OnProfile, fontSize: 22f);
             f.Btn_Text = LobbyUi.Label(LobbyUi.Button(row, "multi", "대전", new Vector2(260, 0), new Vector2(120, 70), f.OnMulti, fontSize: 22f));
             row.SetActive(false);
@@ -179,6 +213,12 @@ public sealed class AcountView
         v.bp_Image.SetActive(false);
         v.delete_page = LobbyUi.Popup(v.root, "delete_page", "", ("yes", "삭제", a.DeleteFriend), ("no", "취소", a.CancleDeleteFriend));
         v.delete_text = LobbyUi.PopupText(v.delete_page);
+        // The question over the friend's name and place.
+        var dcard = v.delete_page.Find("card")!;
+        LobbyUi.Text(dcard, "question", "이 친구를 삭제하시겠습니까?", new Vector2(0, 130), new Vector2(540, 50), 30f);
+        v.delete_text.GameObject.LocalPosition = new Vector3(0, 20, 0);
+        v.delete_text.RectTransform.Size = new Vector2(540, 140);
+        v.delete_text.Color = AppSkin.Muted;
         v.delete_text.GameObject.Name = "delete_text";
     }
 }

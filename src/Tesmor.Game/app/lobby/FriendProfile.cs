@@ -13,6 +13,10 @@ public sealed class FriendProfile : Component
     public Image profile_oline = null!;
     /// <summary>The send-heart button, shown only while a profile is shown.</summary>
     public GameObject send_heart = null!;
+    /// <summary>The match button, hidden with the send-heart button when there is no profile to ask.</summary>
+    public GameObject? match;
+    /// <summary>The friend's tier badge.</summary>
+    public Image? badge;
     /// <summary>The online image's sprite name: "On" or "Off".</summary>
     public string sprite = "Off";
 
@@ -25,6 +29,7 @@ public sealed class FriendProfile : Component
             not_data.SetActive(true);
             profile_data.SetActive(false);
             send_heart.SetActive(false);
+            match?.SetActive(false);
             return;
         }
         profile_data.SetActive(true);
@@ -32,6 +37,7 @@ public sealed class FriendProfile : Component
         user_id = d.user_id;
         user_name = d.user_name;
         user_tier = Tier.TierCheck(int.TryParse(d.user_tier, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t) ? t : 0);
+        if (badge is not null) Icons.Set(badge, Icons.Badge(t));
         user_top_map = d.user_top_map;
         user_middle_map = d.user_middle_map;
         user_map = d.user_map;
@@ -45,10 +51,11 @@ public sealed class FriendProfile : Component
         profile_gender.Value = "성별: " + user_gender;
         var on = OnGame == "on";
         sprite = on ? "On" : "Off";
-        profile_oline.Sprite = Engine.Sprites.Get(sprite);
+        Icons.Set(profile_oline, Icons.Presence(on));
         profile_oline.Color = on ? OnlineLook.Online : OnlineLook.Offline;
         profile_oline_text.Value = on ? "접속중" : "미접속";
         send_heart.SetActive(user_id.Length > 0);
+        match?.SetActive(true);
     }
 
     public void CloseFriendProfile()

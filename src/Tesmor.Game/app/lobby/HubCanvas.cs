@@ -33,8 +33,11 @@ public sealed class HubCanvas
         root.AddComponent<Canvas>().SortingOrder = Order;
         root.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
 
-        c.version_text = LobbyUi.Text(root, "version_text", "", new Vector2(LobbyUi.W / 2 - 80, -LobbyUi.H / 2 + 20),
-            new Vector2(150, 30), 20f, TextAnchor.MiddleRight, Color.FromBytes(120, 120, 120));
+        // The version sits on a chip of its own, readable over the felt, a page or a dimmed backdrop alike.
+        var chip = LobbyUi.Panel(root, "version_chip", new Vector2(LobbyUi.W / 2 - 70, -LobbyUi.H / 2 + 20), new Vector2(124, 32), AppSkin.Paper.WithAlpha(0.9f));
+        chip.RaycastTarget = false;
+        c.version_text = LobbyUi.Text(root, "version_text", "", new Vector2(LobbyUi.W / 2 - 74, -LobbyUi.H / 2 + 20),
+            new Vector2(110, 30), 20f, TextAnchor.MiddleRight, AppSkin.Muted);
 
         c.select_page = LobbyUi.Popup(root, "select_page", "메뉴",
             ("notice", "공지사항", hub.OnNoticeBoard), ("inquiry", "1:1 문의", hub.OnChattingPage), ("close", "닫기", hub.CloseMainPage));
@@ -52,6 +55,13 @@ public sealed class HubCanvas
         c.http_error_page = LobbyUi.Popup(root, "http_error_page", "페이지를 불러오지 못했습니다.\n잠시 후 다시 시도해 주세요.", ("close", "확인", hub.close_http_error_page));
         c.out_multi_popup = LobbyUi.Popup(root, "out_multi_popup", "", ("close", "확인", hub.close_out_multi));
         c.limit = LobbyUi.Popup(root, "limit", "", ("quit", "종료", hub.a));
+        // The limit's end date under what it is and why.
+        var limitCard = c.limit.Find("card")!;
+        LobbyUi.Text(limitCard, "title", "이용 제한", new Vector2(0, 150), new Vector2(540, 60), AppSkin.Title);
+        LobbyUi.Text(limitCard, "notice", "운영 정책에 따라 이용이 제한되었습니다.", new Vector2(0, 85), new Vector2(540, 50), 24f, color: AppSkin.Muted);
+        var limitDate = LobbyUi.PopupText(c.limit);
+        limitDate.GameObject.LocalPosition = new Vector3(0, 20, 0);
+        limitDate.RectTransform.Size = new Vector2(540, 60);
         c.GetHeartPage = LobbyUi.Popup(root, "GetHeartPage", "", ("close", "확인", () => LobbyUi.Hide(c.GetHeartPage)));
         c.external_page = LobbyUi.Popup(root, "external_page", "", ("yes", "이동", hub.OnExternalYes), ("no", "취소", hub.OnExternalNo));
         return c;

@@ -74,22 +74,23 @@ public static class LobbyScene
         menu.GameObject.AddComponent<ManageButton>();
 
         // The player's panel: score (cycled by the arrows), hearts and tier.
-        var panel = new GameObject("ShowMyData", bar) { LocalPosition = new Vector3(105, y, 0) };
+        // From the left: the score between its two arrows, the hearts, the tier badge with its name under it.
+        var panel = new GameObject("ShowMyData", bar) { LocalPosition = new Vector3(115, y, 0) };
         panel.AddComponent<RectTransform>().Size = new Vector2(320, 64);
         var score = new GameObject("score", panel);
-        LobbyUi.Text(score, "menuText", "전체 점수", new Vector2(-100, 14), new Vector2(110, 30), 17f, color: LobbyUi.LightText);
-        LobbyUi.Text(score, "valueText", "", new Vector2(-100, -14), new Vector2(110, 30), 19f, color: LobbyUi.LightText);
-        LobbyUi.Button(panel, "left", "<", new Vector2(-165, 0), new Vector2(26, 56), ShowMyData.OnLeft, fontSize: 20f);
-        LobbyUi.Button(panel, "right", ">", new Vector2(-35, 0), new Vector2(26, 56), ShowMyData.OnRight, fontSize: 20f);
+        LobbyUi.Text(score, "menuText", "전체 점수", new Vector2(-75, 14), new Vector2(100, 28), 17f, color: LobbyUi.LightText);
+        LobbyUi.Text(score, "valueText", "", new Vector2(-75, -13), new Vector2(100, 30), 19f, color: AppSkin.FeltGold);
+        LobbyUi.Button(panel, "left", "<", new Vector2(-148, 0), new Vector2(44, 56), ShowMyData.OnLeft, ButtonStyle.Secondary, 24f);
+        LobbyUi.Button(panel, "right", ">", new Vector2(-2, 0), new Vector2(44, 56), ShowMyData.OnRight, ButtonStyle.Secondary, 24f);
         var heart = new GameObject("heart", panel);
-        LobbyUi.Panel(heart, "icon", new Vector2(0, 0), new Vector2(18, 18), Color.FromBytes(230, 60, 80));
-        LobbyUi.Text(heart, "heartText", "", new Vector2(40, 0), new Vector2(56, 30), 19f, color: LobbyUi.LightText);
+        Icons.Picture(heart, "icon", Icons.Heart, new Vector2(40, 0), 30);
+        LobbyUi.Text(heart, "heartText", "", new Vector2(84, 0), new Vector2(58, 30), 19f, TextAnchor.MiddleLeft, LobbyUi.LightText);
         var tier = new GameObject("tier", panel);
-        LobbyUi.Text(tier, "tierText", "", new Vector2(115, -14), new Vector2(70, 28), 17f, color: LobbyUi.LightText);
+        LobbyUi.Text(tier, "tierText", "", new Vector2(132, -18), new Vector2(60, 22), 15f, color: LobbyUi.LightText);
         var badges = new GameObject("tier_obj", tier);
         for (var i = 1; i <= 7; i++)
         {
-            var b = LobbyUi.Panel(badges, "Tier" + i, new Vector2(115, 14), new Vector2(22, 22), ShowMyData.TierColors[i - 1]).GameObject;
+            var b = Icons.TierBadge(badges, "Tier" + i, i + 2, new Vector2(132, 8), 38).GameObject;
             b.SetActive(false);
         }
         panel.AddComponent<ShowMyData>();

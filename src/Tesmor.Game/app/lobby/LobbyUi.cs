@@ -16,12 +16,10 @@ public static class LobbyUi
     public static readonly Color BarColor = AppSkin.Felt;
     /// <summary>Popup card.</summary>
     public static readonly Color CardColor = AppSkin.Paper;
-    /// <summary>Buttons.</summary>
-    public static readonly Color ButtonColor = AppSkin.Accent;
     /// <summary>A highlighted row (the player's own).</summary>
-    public static readonly Color MineColor = Color.FromBytes(255, 236, 170);
+    public static readonly Color MineColor = AppSkin.RowMine;
     /// <summary>A plain row.</summary>
-    public static readonly Color RowColor = Color.FromBytes(255, 255, 255);
+    public static readonly Color RowColor = AppSkin.Row;
     /// <summary>Light text on the bar.</summary>
     public static readonly Color LightText = Color.White;
 
@@ -62,17 +60,16 @@ public static class LobbyUi
         return t;
     }
 
-    /// <summary>A button with a label (its text object is "Text").</summary>
+    /// <summary>A button with a label (its text object is "Text"): the kit's button, its style read from the label
+    /// unless a colour is given.</summary>
     public static Button Button(GameObject parent, string name, string label, Vector2 at, Vector2 size, Action onClick,
-        Color? color = null, float fontSize = 26f)
-    {
-        var go = Rect(parent, name, at, size);
-        go.AddComponent<Image>().Color = color ?? ButtonColor;
-        var b = go.AddComponent<Button>();
-        b.OnClickEvent.AddListener(onClick);
-        Text(go, "Text", label, Vector2.Zero, size, fontSize, color: color is null ? AppSkin.Paper : AppSkin.Ink);
-        return b;
-    }
+        Color? color = null, float fontSize = 26f) =>
+        Kit.Button(parent, name, label, at, onClick, size, color is null ? Kit.StyleOf(label) : null, color, null, "Text", fontSize);
+
+    /// <summary>A button of a given style.</summary>
+    public static Button Button(GameObject parent, string name, string label, Vector2 at, Vector2 size, Action onClick,
+        ButtonStyle style, float fontSize = 26f) =>
+        Kit.Button(parent, name, label, at, onClick, size, style, null, null, "Text", fontSize);
 
     /// <summary>
     /// A full-screen page (hidden): background, a title bar with the title and a close control ("close") that runs
@@ -82,7 +79,8 @@ public static class LobbyUi
     {
         var page = Panel(parent, name, Vector2.Zero, new Vector2(W, H), PageColor).GameObject;
         Panel(page, "bar", new Vector2(0, H / 2 - 50), new Vector2(W, 100), BarColor);
-        Text(page, "title", title, new Vector2(0, H / 2 - 50), new Vector2(W - 200, 80), 34f, color: LightText);
+        Panel(page, "bar_rule", new Vector2(0, H / 2 - 102), new Vector2(W, 4), AppSkin.Primary).RaycastTarget = false;
+        Text(page, "title", title, new Vector2(0, H / 2 - 50), new Vector2(W - 200, 80), 34f, color: LightText).Bold = true;
         Button(page, "close", "닫기", new Vector2(W / 2 - 70, H / 2 - 50), new Vector2(110, 64), onClose, AppSkin.Paper);
         page.SetActive(false);
         return page;
@@ -94,8 +92,11 @@ public static class LobbyUi
     /// </summary>
     public static GameObject Popup(GameObject parent, string name, string message, params (string name, string label, Action onClick)[] buttons)
     {
-        var root = Panel(parent, name, Vector2.Zero, new Vector2(W, H), Skin.PopupBackdrop).GameObject;
+        // The kit's board: a dark backdrop, a framed paper card with the red top edge.
+        var root = Panel(parent, name, Vector2.Zero, new Vector2(W, H), AppSkin.Backdrop).GameObject;
+        Panel(root, "frame", Vector2.Zero, new Vector2(608, 428), AppSkin.Frame).RaycastTarget = false;
         var card = Panel(root, "card", Vector2.Zero, new Vector2(600, 420), CardColor).GameObject;
+        Panel(card, "Edge", new Vector2(0, 206), new Vector2(600, 8), AppSkin.Accent).RaycastTarget = false;
         Text(card, "text", message, new Vector2(0, 50), new Vector2(540, 260), 28f);
         // Buttons side by side, narrowed so that three still fit inside the card.
         var n = buttons.Length;

@@ -117,7 +117,7 @@ public static class LobbyVisualScenes
             LobbyUi.Panel(table, "felt", Vector2.Zero, new Vector2(LobbyUi.W, LobbyUi.H), Color.FromBytes(28, 84, 58));
         }
         var hub = new GameObject("ManagerPage", e.CreateObject("hub")).AddComponent<ManagerPage>();
-        foreach (var c in hub.canvas.root.Children) if (c != hub.version_text.GameObject) c.SetActive(false);
+        foreach (var c in hub.canvas.root.Children) if (c != hub.version_text.GameObject && c.Name != "version_chip") c.SetActive(false);
         return hub;
     }
 

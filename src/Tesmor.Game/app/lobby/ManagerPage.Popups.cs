@@ -67,7 +67,7 @@ public sealed partial class ManagerPage
     public void GetHeart()
     {
         if (LobbyPorts.Social is LoggedSocial && player is SavePlayer sp)
-            Raise(canvas.GetHeartPage, "일일 출석보상: 하트 + 200\n현재 보유중인 하트: " + sp.Save.heart.ToString(CultureInfo.InvariantCulture) + "개");
+            Raise(canvas.GetHeartPage, "일일 출석보상: 하트 + 200\n현재 보유중인 하트: " + sp.Save.heart.ToString("N0", CultureInfo.InvariantCulture) + "개");
         LobbyPorts.Social.OnHeartPage();
     }
 

@@ -10,6 +10,8 @@ public sealed class MyFriends : Component
     public string user_id = "", user_name = "", user_map = "", tier = "", OnGame = "";
     public bool Delete_mode;
     public Image img = null!;
+    /// <summary>The friend's tier badge.</summary>
+    public Image? badge;
     public UIText Btn_Text = null!, name_t = null!, map = null!;
     /// <summary>The sprite name shown by <see cref="img"/>: "on" or "off".</summary>
     public string sprite = "off";
@@ -26,7 +28,9 @@ public sealed class MyFriends : Component
         this.map.Value = map;
         var on = OnGame == "on";
         sprite = on ? "on" : "off";
-        img.Sprite = Engine.Sprites.Get(sprite);
+        Icons.Set(img, Icons.Presence(on));
+        if (badge is not null)
+            Icons.Set(badge, Icons.Badge(int.TryParse(tier, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var t) ? t : Icons.FirstTier));
         img.Color = on ? OnlineLook.Online : OnlineLook.Offline;
     }
 

@@ -14,9 +14,10 @@ public sealed record ProfileData(string user_id, string user_name, string user_t
         d.GetText("Middle_Map_name") ?? "", d.GetText("Map_name") ?? "", d.GetText("Old") ?? "", d.GetText("Gender") ?? "", online);
 }
 
-/// <summary>Online-state looks shared by the friend row and the profile.</summary>
+/// <summary>Online-state tints of the painted presence marks (<see cref="Icons.Online"/>, <see cref="Icons.Offline"/>),
+/// shared by the friend row and the profile: the marks differ by their picture, so both are drawn untinted.</summary>
 public static class OnlineLook
 {
-    public static readonly Color Online = Color.FromBytes(225, 255, 160);
-    public static readonly Color Offline = Color.FromBytes(90, 90, 90);
+    public static readonly Color Online = Color.White;
+    public static readonly Color Offline = Color.White;
 }

@@ -45,7 +45,7 @@ public sealed class ShowMyData : Component
         if (_shownKind != now || _shownScore != ScoreOf(p, now) || _shownTier != p.my_tier) ShowMyDataPanel();
         if (p.heart == now_heart) return;
         now_heart = p.heart;
-        if (heartText is not null) heartText.Value = now_heart.ToString(CultureInfo.InvariantCulture);
+        if (heartText is not null) heartText.Value = now_heart.ToString("N0", CultureInfo.InvariantCulture);
     }
 
     public static void OnLeft()
@@ -72,7 +72,7 @@ public sealed class ShowMyData : Component
         var value = ScoreOf(p, now);
         (_shownKind, _shownScore, _shownTier) = (now, value, p.my_tier);
         if (menuText is not null) menuText.Value = menu;
-        if (valueText is not null) valueText.Value = value.ToString(CultureInfo.InvariantCulture);
+        if (valueText is not null) valueText.Value = value.ToString("N0", CultureInfo.InvariantCulture);
         TierUpdate();
     }
 

@@ -39,7 +39,7 @@ public sealed class MessengerPage : Component, IMessengerPlugin
         self.account_input.SubmitsTo(self.password_input);
         self.password_input.SubmitsTo(self.SignIn);
         Kit.Button(card, "messenger_create", "계정 만들기", new Vector2(140, -160), self.Create);
-        Kit.Button(card, "messenger_close", "닫기", new Vector2(0, -280), self.Close, color: AppSkin.Secondary);
+        Kit.Button(card, "messenger_close", "닫기", new Vector2(0, -280), self.Close, ButtonStyle.Secondary);
         return self;
     }
 

@@ -18,8 +18,17 @@ public static class AppScenes
             e.CreateObject(nameof(Count)).AddComponent<Count>();
             var book = new PlayerTableBook();
             // Each deal waits for the account page's after-match step (it reopens a match's page after an online game).
-            PlayScene.Build(e, new TableEnvironment { player = book, book = book, before_deal = () => Lobby.Acount.instance?.Check() });
-            if (Score.instance is { } score) score.new_notice = () => e.FindObjectOfType<Lobby.ManagerPage>()?.Low_notice_ver == true;
+            var name = save.instance.id;
+            PlayScene.Build(e, new TableEnvironment
+            {
+                player = book, book = book, before_deal = () => Lobby.Acount.instance?.Check(),
+                nickname = name.Length > 0 ? name : "나",
+            });
+            if (Score.instance is { } score)
+            {
+                score.new_notice = () => e.FindObjectOfType<Lobby.ManagerPage>()?.Low_notice_ver == true;
+                score.on_heart_board = () => e.FindObjectOfType<Lobby.ManagerPage>()?.CloseHeartLack();
+            }
             // The forced rename of a nickname the word filter rejects, over the table.
             InputName.Build(Kit.Canvas(e, "RenameCanvas", order: 60));
         });

@@ -151,7 +151,7 @@ public sealed class InputName : Component
         n.change_check_panel = Kit.Board(parent, "change_check_panel", "", new Vector2(600, 420), out var check);
         n.change_check_text = Kit.Label(check, "change_check_text", "", new Vector2(0, 60), new Vector2(540, 160), AppSkin.Body);
         Kit.Button(check, "yes", "예", new Vector2(-140, -120), n.OnChecked);
-        Kit.Button(check, "no", "아니오", new Vector2(140, -120), n.CancleChecked, color: AppSkin.Secondary);
+        Kit.Button(check, "no", "아니오", new Vector2(140, -120), n.CancleChecked, ButtonStyle.Secondary);
         n.change_success_panel = Kit.Message(parent, "change_success_panel", out var done, onOk: null);
         done.Value = "닉네임이 변경되었습니다.";
         n.not_inable = Kit.Message(parent, "not_inable", out var taken);

@@ -13,22 +13,27 @@ public sealed class GenderSelect : Component
     public string gender = "";
     /// <summary>The first scene's confirm path.</summary>
     public Action<string>? confirm;
+    /// <summary>The gender the player has now, when there is one to mark (the account page's board).</summary>
+    public Func<string>? current;
 
-    /// <summary>Reset when the board is shown.</summary>
+    /// <summary>Reset when the board is shown (nothing chosen); the player's present gender is marked as such.</summary>
     protected override void OnEnable()
     {
         gender = "";
         look(male_button, false);
         look(female_button, false);
+        if (current?.Invoke() is { } now)
+        {
+            if (male_button is not null) Kit.MarkCurrent(male_button.GameObject, now == "남");
+            if (female_button is not null) Kit.MarkCurrent(female_button.GameObject, now == "여");
+        }
     }
 
     private void look(Image? i, bool chosen)
     {
         if (i is null) return;
-        i.Color = chosen ? on_click : non_click;
-        // Light text on the chosen colour, dark on the pale not-chosen one, so both labels stay readable.
-        if (i.GameObject.GetComponentInChildren<UIText>(includeInactive: true) is { } label)
-            label.Color = chosen ? AppSkin.Paper : AppSkin.Ink;
+        // Colour and a frame, the label in the colour that reads on either.
+        Kit.MarkChosen(i, chosen, on_click, non_click);
     }
 
     public void onClickMale()
@@ -74,9 +79,15 @@ public sealed class OldSelect : Component
     /// <summary>The first scene's confirm path.</summary>
     public Action<string>? confirm;
 
-    /// <summary>Reset when the board is shown.</summary>
+    /// <summary>The age band the player has now, marked in the list (the account page's board).</summary>
+    public Func<string>? current;
+
+    /// <summary>Reset when the board is shown; the player's present band is marked in the list.</summary>
     protected override void OnEnable()
     {
+        if (current?.Invoke() is { } now && old_list is not null)
+            foreach (var b in old_list.Children)
+                if (b.Find("Text")?.GetComponent<UIText>() is { } label) Kit.MarkCurrent(b, label.Value == now);
         old_list?.SetActive(false);
         if (select_text is not null) select_text.Value = "연령대를 선택하세요.";
         select_old = "";

@@ -26,8 +26,10 @@ public static class StartLayout
     public static StartScript BuildPages(Engine.Engine engine, bool run)
     {
         var canvas = Kit.Canvas(engine, "StartCanvas");
+        // The felt goes on into the window's bars.
+        engine.BackgroundColor = AppSkin.Felt;
         Kit.Panel(canvas, "Background", Vector2.Zero, engine.CanvasSize, AppSkin.Felt, catchPointer: false);
-        Kit.Label(canvas, "logo", "고스톱", new Vector2(0, 380), new Vector2(600, 160), 120, AppSkin.Paper);
+        Kit.Label(canvas, "logo", "고스톱", new Vector2(0, 380), new Vector2(600, 160), 120, AppSkin.Paper).Bold = true;
         Kit.Label(canvas, "logo_sub", "Tesmor", new Vector2(0, 270), new Vector2(600, 60), 40, AppSkin.PaperEdge);
         var version = Kit.Label(canvas, "version_text", EngineOptions.Shown(engine.App.Version), new Vector2(300, -610), new Vector2(120, 40), AppSkin.Small, AppSkin.PaperEdge);
         version.Alignment = TextAnchor.MiddleRight;
@@ -43,7 +45,7 @@ public static class StartLayout
         var messenger = Kit.Button(s.a, "kakaoBtn", "메신저로 로그인", new Vector2(0, 120), kakao.KakaoLogin, AppSkin.WideButton, AppSkin.Messenger, AppSkin.Ink);
         s.kakaoBtn = messenger.GameObject;
         Kit.Button(s.a, "login_button", "아이디로 로그인", new Vector2(0, 10), s.on_login, AppSkin.WideButton);
-        Kit.Button(s.a, "create_button", "계정 만들기", new Vector2(0, -100), s.create_account, AppSkin.WideButton, AppSkin.Secondary);
+        Kit.Button(s.a, "create_button", "계정 만들기", new Vector2(0, -100), s.create_account, ButtonStyle.Secondary, AppSkin.WideButton);
 
         // Account sign-in and creation.
         s.login_panel = Kit.Board(canvas, "login_panel", "아이디로 로그인", BoardSize, out var login);
@@ -52,7 +54,7 @@ public static class StartLayout
         Kit.Button(login, "login_ok", "로그인", new Vector2(-140, -150), s.AccountLogin);
         s.id_input.SubmitsTo(s.pw_input);
         s.pw_input.SubmitsTo(s.AccountLogin);
-        Kit.Button(login, "login_close", "닫기", new Vector2(140, -150), s.close_login, color: AppSkin.Secondary);
+        Kit.Button(login, "login_close", "닫기", new Vector2(140, -150), s.close_login, ButtonStyle.Secondary);
 
         s.create_id = Kit.Board(canvas, "create_id", "계정 만들기", BoardSize, out var create);
         Kit.Label(create, "create_hint", "영문과 숫자 4~12자", new Vector2(0, 180), new Vector2(560, 40), AppSkin.Small, AppSkin.Muted);
@@ -61,14 +63,17 @@ public static class StartLayout
         Kit.Button(create, "create_ok", "만들기", new Vector2(-140, -150), s.create_id_on_store);
         s.create_id_input.SubmitsTo(s.create_pw_input);
         s.create_pw_input.SubmitsTo(s.create_id_on_store);
-        Kit.Button(create, "create_close", "닫기", new Vector2(140, -150), s.close_create_account, color: AppSkin.Secondary);
+        Kit.Button(create, "create_close", "닫기", new Vector2(140, -150), s.close_create_account, ButtonStyle.Secondary);
 
         // Restore offer.
         s.databoard = Kit.Board(canvas, "databoard", "저장된 정보가 있습니다", TallBoard, out var data);
         Kit.Label(data, "data_hint", "이 정보로 이어서 하시겠습니까?", new Vector2(0, 210), new Vector2(560, 50), AppSkin.Small, AppSkin.Muted);
-        s.data_text = Kit.Label(data, "data_text", "", new Vector2(0, 40), new Vector2(560, 260), AppSkin.Body);
+        // The saved values beside their labels, a line each, on a white panel.
+        Kit.Panel(data, "data_panel", new Vector2(0, 40), new Vector2(520, 240), AppSkin.Row, catchPointer: false);
+        Kit.Label(data, "data_labels", "닉네임\n등급\n지역\n점수", new Vector2(-140, 40), new Vector2(180, 220), AppSkin.Body, AppSkin.Muted, TextAnchor.MiddleRight);
+        s.data_text = Kit.Label(data, "data_text", "", new Vector2(110, 40), new Vector2(280, 220), AppSkin.Body, AppSkin.Ink, TextAnchor.MiddleLeft);
         Kit.Button(data, "data_ok", "불러오기", new Vector2(-140, -230), s.KakaoDataChange);
-        Kit.Button(data, "data_new", "새로 시작", new Vector2(140, -230), s.NonData, color: AppSkin.Secondary);
+        Kit.Button(data, "data_new", "새로 시작", new Vector2(140, -230), s.NonData, ButtonStyle.Secondary);
 
         // Nickname.
         s.nameboard = Kit.Board(canvas, "nameboard", "닉네임을 정해주세요", BoardSize, out var name);
@@ -114,13 +119,13 @@ public static class StartLayout
         map.MapImage = page;
         map.map_text = Kit.Label(page, "map_text", "", new Vector2(0, 540), new Vector2(640, 130), AppSkin.Title, AppSkin.Paper);
         map.M_pannel = Kit.ScrollList(page, "M_pannel", new Vector2(0, -30), new Vector2(640, 960));
-        Kit.Button(page, "map_back", "뒤로", new Vector2(0, -570), map.CancleMultiMapSet, AppSkin.WideButton, AppSkin.Secondary);
+        Kit.Button(page, "map_back", "뒤로", new Vector2(0, -570), map.CancleMultiMapSet, ButtonStyle.Secondary, AppSkin.WideButton);
         map.M_button = RegionButtonTemplate(engine);
         map.map_notice = Kit.Label(page, "map_notice", "", new Vector2(0, 120), new Vector2(600, 160), AppSkin.Body, AppSkin.Ink);
         map.map_notice.GameObject.SetActive(false);
-        map.map_retry = Kit.Button(page, "map_retry", "다시 시도", new Vector2(0, -40), map.Retry, AppSkin.WideButton).GameObject;
+        map.map_retry = Kit.Button(page, "map_retry", "다시 시도", new Vector2(0, -40), map.Retry, ButtonStyle.Primary, AppSkin.WideButton).GameObject;
         map.map_retry.SetActive(false);
-        map.map_skip = Kit.Button(page, "map_skip", "나중에 선택", new Vector2(0, -160), map.Skip, AppSkin.WideButton, AppSkin.Secondary).GameObject;
+        map.map_skip = Kit.Button(page, "map_skip", "나중에 선택", new Vector2(0, -160), map.Skip, ButtonStyle.Secondary, AppSkin.WideButton).GameObject;
         map.map_skip.SetActive(false);
 
         // Messages.

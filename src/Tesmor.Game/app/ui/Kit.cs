@@ -13,7 +13,7 @@ public static class AppSkin
     public static readonly Color Paper = Color.FromBytes(246, 239, 222);
     public static readonly Color PaperEdge = Color.FromBytes(214, 196, 160);
     public static readonly Color Ink = Color.FromBytes(34, 30, 28);
-    public static readonly Color Muted = Color.FromBytes(120, 110, 100);
+    public static readonly Color Muted = Color.FromBytes(104, 94, 84);
     public static readonly Color Accent = Color.FromBytes(178, 40, 38);
     public static readonly Color Secondary = Color.FromBytes(90, 80, 70);
     public static readonly Color Messenger = Color.FromBytes(254, 229, 0);
@@ -22,6 +22,22 @@ public static class AppSkin
     public static readonly Color NotChosen = Color.FromBytes(200, 190, 176);
     /// <summary>The backdrop of a board that shows something without asking (the play behind stays visible).</summary>
     public static readonly Color LightBackdrop = new(0f, 0f, 0f, 0.25f);
+    /// <summary>The backdrop of a board that asks: dark enough that nothing behind it draws the eye.</summary>
+    public static readonly Color Backdrop = new(0f, 0f, 0f, 0.62f);
+
+    /// <summary>The three kinds of button: the one expected answer (gold), the others (beige) and one that
+    /// deletes or ends something (red).</summary>
+    public static readonly Color Primary = Color.FromBytes(236, 180, 52), Destructive = Color.FromBytes(178, 40, 38);
+    /// <summary>A secondary button's face.</summary>
+    public static readonly Color SecondaryFace = Color.FromBytes(222, 208, 180);
+    /// <summary>The dark frame round a board, a chosen choice and a button's edge.</summary>
+    public static readonly Color Frame = Color.FromBytes(74, 52, 36);
+    /// <summary>A toast: a dark bar over whatever is shown.</summary>
+    public static readonly Color ToastColor = new(0.1f, 0.08f, 0.07f, 0.92f);
+    /// <summary>A list row, and the rule under it.</summary>
+    public static readonly Color Row = Color.White, RowRule = Color.FromBytes(214, 196, 160);
+    /// <summary>The player's own row.</summary>
+    public static readonly Color RowMine = Color.FromBytes(255, 236, 170);
 
     public const float Title = 40f, Body = 30f, Small = 24f, ButtonText = 30f;
     /// <summary>The one large line of a board, such as a game's outcome.</summary>
@@ -31,6 +47,17 @@ public static class AppSkin
     public static readonly Vector2 PairButton = new(220, 84);
     public static readonly Vector2 WideButton = new(560, 88);
     public static readonly Vector2 FieldSize = new(520, 76);
+}
+
+/// <summary>The three kinds of button.</summary>
+public enum ButtonStyle
+{
+    /// <summary>The answer a player is expected to give.</summary>
+    Primary,
+    /// <summary>Any other answer: cancel, close, later.</summary>
+    Secondary,
+    /// <summary>An answer that deletes or ends something.</summary>
+    Destructive,
 }
 
 /// <summary>The object names of a board's card and title; the app's boards use <see cref="App"/>.</summary>
@@ -83,16 +110,96 @@ public static class Kit
         return t;
     }
 
-    /// <summary>A button with a centred label (the label object is named "text").</summary>
+    /// <summary>A button with a centred label (the label object is named "text"); without a colour its style is
+    /// read from its label (<see cref="StyleOf"/>).</summary>
     public static Button Button(GameObject parent, string name, string label, Vector2 at, Action onClick,
-        Vector2? size = null, Color? color = null, Color? textColor = null)
+        Vector2? size = null, Color? color = null, Color? textColor = null) =>
+        Button(parent, name, label, at, onClick, size, color is { } c ? null : StyleOf(label), color, textColor, "text");
+
+    /// <summary>A button of a style.</summary>
+    public static Button Button(GameObject parent, string name, string label, Vector2 at, Action onClick, ButtonStyle style,
+        Vector2? size = null) => Button(parent, name, label, at, onClick, size, style, null, null, "text");
+
+    /// <summary>The one button maker: a face of the style's colour (or the given one) with a darker lower edge, a
+    /// centred label in the colour that reads on it, the label object named <paramref name="labelName"/>.</summary>
+    public static Button Button(GameObject parent, string name, string label, Vector2 at, Action onClick, Vector2? size,
+        ButtonStyle? style, Color? color, Color? textColor, string labelName, float fontSize = AppSkin.ButtonText)
     {
         var s = size ?? AppSkin.ButtonSize;
-        var go = Panel(parent, name, at, s, color ?? AppSkin.Accent);
+        var face = color ?? FaceOf(style ?? ButtonStyle.Primary);
+        var go = Panel(parent, name, at, s, face);
         var b = go.AddComponent<Button>();
         b.OnClickEvent.AddListener(onClick);
-        Label(go, "text", label, Vector2.Zero, s, AppSkin.ButtonText, textColor ?? AppSkin.Paper);
+        // A shade along the lower edge gives the flat face a little depth, whatever colour it is given later.
+        Panel(go, "edge", new Vector2(0, -s.Y / 2 + 3), new Vector2(s.X, 6), new Color(0, 0, 0, 0.22f), catchPointer: false);
+        Label(go, labelName, label, Vector2.Zero, s, fontSize, textColor ?? TextOn(face)).Bold = true;
         return b;
+    }
+
+    /// <summary>The face colour of a style.</summary>
+    public static Color FaceOf(ButtonStyle style) => style switch
+    {
+        ButtonStyle.Secondary => AppSkin.SecondaryFace,
+        ButtonStyle.Destructive => AppSkin.Destructive,
+        _ => AppSkin.Primary,
+    };
+
+    /// <summary>Dark ink on a light face, paper on a dark one.</summary>
+    public static Color TextOn(Color face) =>
+        0.2126f * face.R + 0.7152f * face.G + 0.0722f * face.B > 0.5f ? AppSkin.Ink : AppSkin.Paper;
+
+    private static readonly string[] SecondaryWords = ["취소", "닫기", "아니오", "아니요", "나중에", "그냥", "새로 시작", "스톱", "열끗", "뒤로"];
+    private static readonly string[] DestructiveWords = ["삭제", "종료", "탈퇴"];
+
+    /// <summary>The style a label asks for: a deleting or ending word is destructive, a declining one secondary,
+    /// anything else primary.</summary>
+    public static ButtonStyle StyleOf(string label)
+    {
+        foreach (var w in DestructiveWords) if (label.Contains(w, StringComparison.Ordinal)) return ButtonStyle.Destructive;
+        foreach (var w in SecondaryWords) if (label.Contains(w, StringComparison.Ordinal)) return ButtonStyle.Secondary;
+        return ButtonStyle.Primary;
+    }
+
+    /// <summary>Marks a choice as the one the player has now (a small dark tab in its top-right corner saying
+    /// "현재"), apart from whether it is chosen.</summary>
+    public static void MarkCurrent(GameObject choice, bool current)
+    {
+        var tab = choice.Find("current");
+        if (tab is null && current && choice.GetComponent<RectTransform>() is { } rect)
+        {
+            var size = rect.Size;
+            tab = Panel(choice, "current", new Vector2(size.X / 2 - 32, size.Y / 2 - 15), new Vector2(56, 26), AppSkin.Frame, catchPointer: false);
+            Label(tab, "text", "현재", Vector2.Zero, new Vector2(56, 26), 16, AppSkin.Paper);
+        }
+        tab?.SetActive(current);
+    }
+
+    /// <summary>Marks a choice as chosen or not by its frame as well as its colour (a chosen one gets a dark
+    /// frame and the chosen colour, its label in the colour that reads on it).</summary>
+    public static void MarkChosen(Image choice, bool chosen, Color? on = null, Color? off = null)
+    {
+        choice.Color = chosen ? on ?? AppSkin.Chosen : off ?? AppSkin.NotChosen;
+        var go = choice.GameObject;
+        var frame = go.Find("chosen_frame");
+        if (frame is null && chosen)
+        {
+            var size = choice.RectTransform.Size;
+            frame = go.Engine.CreateObject("chosen_frame", go);
+            frame.AddComponent<RectTransform>().Size = size;
+            const float t = 6;
+            Panel(frame, "top", new Vector2(0, size.Y / 2 - t / 2), new Vector2(size.X, t), AppSkin.Frame, catchPointer: false);
+            Panel(frame, "bottom", new Vector2(0, -size.Y / 2 + t / 2), new Vector2(size.X, t), AppSkin.Frame, catchPointer: false);
+            Panel(frame, "left", new Vector2(-size.X / 2 + t / 2, 0), new Vector2(t, size.Y), AppSkin.Frame, catchPointer: false);
+            Panel(frame, "right", new Vector2(size.X / 2 - t / 2, 0), new Vector2(t, size.Y), AppSkin.Frame, catchPointer: false);
+        }
+        frame?.SetActive(chosen);
+        // The choice's own label (its first text), not the tab of MarkCurrent.
+        foreach (var child in go.Children)
+        {
+            if (child.GetComponent<UIText>() is not { } label) continue;
+            label.Color = TextOn(choice.Color);
+            break;
+        }
     }
 
     /// <summary>A one-line text field with a placeholder and a caret.</summary>
@@ -130,7 +237,8 @@ public static class Kit
         GameObject root;
         if (modal)
         {
-            root = Popup.Create(parent, name, backdrop).GameObject;
+            root = Popup.Create(parent, name, backdrop ?? AppSkin.Backdrop).GameObject;
+            Panel(root, "frame", at ?? Vector2.Zero, size + new Vector2(8, 8), AppSkin.Frame, catchPointer: false);
             card = Panel(root, names.Card, at ?? Vector2.Zero, size, AppSkin.Paper);
         }
         else
@@ -140,7 +248,7 @@ public static class Kit
         }
         Panel(card, "Edge", new Vector2(0, size.Y / 2 - 4), new Vector2(size.X, 8), AppSkin.Accent, catchPointer: false);
         if (title.Length > 0)
-            Label(card, names.Title, title, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 100), AppSkin.Title);
+            Label(card, names.Title, title, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 100), AppSkin.Title).Bold = true;
         root.SetActive(false);
         return root;
     }
@@ -174,6 +282,69 @@ public static class Kit
         else board?.SetActive(false);
     }
 
+    /// <summary>A toast (hidden): a short line in a dark bar near the foot of the picture that takes no press and
+    /// hides itself after <paramref name="seconds"/> of real time once shown with <see cref="Toast.Show"/>.</summary>
+    public static Toast Toast(GameObject parent, string name, float seconds = 1.5f, float y = -420)
+    {
+        var go = Panel(parent, name, new Vector2(0, y), new Vector2(600, 88), AppSkin.ToastColor, catchPointer: false);
+        var text = Label(go, "text", "", Vector2.Zero, new Vector2(560, 80), AppSkin.Body, AppSkin.Paper);
+        var toast = go.AddComponent<Toast>();
+        toast.Text = text;
+        toast.Seconds = seconds;
+        go.SetActive(false);
+        return toast;
+    }
+
+    /// <summary>An empty state in the middle of a page: a quiet round mark, a line saying what is missing and a
+    /// line saying what to do next.</summary>
+    public static GameObject EmptyState(GameObject parent, string name, string title, string next, Vector2? at = null)
+    {
+        var go = parent.Engine.CreateObject(name, parent);
+        go.LocalPosition = new Vector3(at ?? Vector2.Zero, 0);
+        go.AddComponent<RectTransform>().Size = new Vector2(600, 320);
+        Panel(go, "mark", new Vector2(0, 90), new Vector2(120, 120), AppSkin.PaperEdge, catchPointer: false);
+        Panel(go, "mark_inner", new Vector2(0, 90), new Vector2(84, 84), AppSkin.Paper, catchPointer: false);
+        Label(go, "mark_text", "?", new Vector2(0, 90), new Vector2(84, 84), AppSkin.Headline, AppSkin.Muted);
+        Label(go, "title", title, new Vector2(0, -10), new Vector2(600, 50), AppSkin.Body).Bold = true;
+        var hint = Label(go, "next", next, new Vector2(0, -80), new Vector2(560, 80), AppSkin.Small, AppSkin.Muted);
+        hint.Wrap = true;
+        return go;
+    }
+
+    /// <summary>A tab strip: buttons side by side over a rule; <see cref="SelectTab"/> marks the chosen one with the
+    /// chosen colour and a bar under it.</summary>
+    public static Button[] Tabs(GameObject parent, string name, Vector2 at, float width, params (string name, string label, Action onClick)[] tabs)
+    {
+        var strip = parent.Engine.CreateObject(name, parent);
+        strip.LocalPosition = new Vector3(at, 0);
+        strip.AddComponent<RectTransform>().Size = new Vector2(width, 72);
+        Panel(strip, "rule", new Vector2(0, -36), new Vector2(width, 4), AppSkin.Frame, catchPointer: false);
+        var w = width / tabs.Length;
+        var buttons = new Button[tabs.Length];
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var x = -width / 2 + w * (i + 0.5f);
+            buttons[i] = Button(strip, tabs[i].name, tabs[i].label, new Vector2(x, 0), tabs[i].onClick, new Vector2(w - 8, 64),
+                ButtonStyle.Secondary, AppSkin.NotChosen, AppSkin.Ink, "Text", AppSkin.Small + 2);
+        }
+        return buttons;
+    }
+
+    /// <summary>Marks one tab of a strip as chosen.</summary>
+    public static void SelectTab(IReadOnlyList<Button> tabs, int chosen)
+    {
+        for (var i = 0; i < tabs.Count; i++)
+            if (tabs[i].GameObject.GetComponent<Image>() is { } face) MarkChosen(face, i == chosen);
+    }
+
+    /// <summary>A list row: a white band with a rule under it (the player's own in the pale gold).</summary>
+    public static GameObject Row(GameObject parent, string name, Vector2 size, bool mine = false)
+    {
+        var go = Panel(parent, name, Vector2.Zero, size, mine ? AppSkin.RowMine : AppSkin.Row);
+        Panel(go, "rule", new Vector2(0, -size.Y / 2 + 1), new Vector2(size.X, 2), AppSkin.RowRule, catchPointer: false);
+        return go;
+    }
+
     /// <summary>A vertical scrolling list in a masked view; rows go under the returned content object.</summary>
     public static GameObject ScrollList(GameObject parent, string name, Vector2 at, Vector2 size, float spacing = 12f)
     {
@@ -189,6 +360,34 @@ public static class Kit
         layout.PaddingBottom = spacing;
         view.AddComponent<ScrollRect>().Content = content;
         return content;
+    }
+}
+
+/// <summary>A short notice that shows itself for some seconds of real time and hides again; it takes no press.</summary>
+public sealed class Toast : Component
+{
+    /// <summary>The notice's line.</summary>
+    public UIText? Text;
+    /// <summary>How long it stays, in seconds of real time.</summary>
+    public float Seconds = 1.5f;
+    private double _until;
+
+    /// <summary>Shows a line (again from the start when it is showing).</summary>
+    public void Show(string text)
+    {
+        if (Text is not null) Text.Value = text;
+        GameObject.SetAsLastSibling();
+        if (GameObject.ActiveSelf) _until = Clock.RealTime + Seconds;
+        else GameObject.SetActive(true);
+    }
+
+    /// <summary>Starts the time however it was shown.</summary>
+    protected override void OnEnable() => _until = Clock.RealTime + Seconds;
+
+    /// <summary>Hides itself once its time is up.</summary>
+    protected override void Update()
+    {
+        if (Clock.RealTime >= _until) GameObject.SetActive(false);
     }
 }
 

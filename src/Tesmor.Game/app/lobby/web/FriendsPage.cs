@@ -68,6 +68,8 @@ public sealed class FriendsPage : NativePage
         }
         Loaded = true;
         Status.Value = Friends.Count == 0 ? "등록된 친구가 없습니다." : "";
+        if (Friends.Count == 0) ShowEmpty("친구를 초대하면 이곳에서 하트를 보내고 대전을 신청할 수 있습니다.");
+        else HideEmpty();
     }
 
     /// <summary>Changes a friend's gift count by a step, kept within 1 to <see cref="MaxCount"/>.</summary>
@@ -88,9 +90,10 @@ public sealed class FriendsPage : NativePage
 
     private void AddRow(Friend f)
     {
-        var row = LobbyUi.Panel(content, "friend", Vector2.Zero, new Vector2(LobbyUi.W - 60, 120), LobbyUi.RowColor).GameObject;
-        LobbyUi.Panel(row, "state", new Vector2(-300, 20), new Vector2(20, 20),
-            f.online ? Color.FromBytes(225, 255, 160) : Color.FromBytes(90, 90, 90));
+        var row = Kit.Row(content, "friend", new Vector2(LobbyUi.W - 60, 120));
+        // Presence mark and tier badge before the name, the same marks as the friend list's.
+        Icons.Picture(row, "state", Icons.Presence(f.online), new Vector2(-305, 20), 30);
+        Icons.TierBadge(row, "tier_badge", f.tier, new Vector2(-305, -26), 40);
         LobbyUi.Text(row, "name", f.name, new Vector2(-170, 20), new Vector2(220, 44), 26f, TextAnchor.MiddleLeft);
         LobbyUi.Text(row, "map", f.map + " · " + Tier.TierCheck(f.tier), new Vector2(-170, -28), new Vector2(220, 40), 20f, TextAnchor.MiddleLeft);
         UIText count = null!;

@@ -58,6 +58,26 @@ public abstract class NativePage : Component
         Fill();
     }
 
+    private GameObject? empty;
+
+    /// <summary>Shows the status line as an empty state in the middle of the page, with what to do next; the
+    /// status line at the foot makes way for it.</summary>
+    protected void ShowEmpty(string next)
+    {
+        empty ??= Kit.EmptyState(Body, "empty", "", "", new Vector2(0, -20));
+        empty.Find("title")!.GetComponent<UIText>()!.Value = Status.Value;
+        empty.Find("next")!.GetComponent<UIText>()!.Value = next;
+        empty.SetActive(true);
+        Status.GameObject.SetActive(false);
+    }
+
+    /// <summary>Hides the empty state and brings the status line back.</summary>
+    protected void HideEmpty()
+    {
+        empty?.SetActive(false);
+        Status.GameObject.SetActive(true);
+    }
+
     /// <summary>The query value of a key ("" when missing).</summary>
     protected string Q(string key) => Query.TryGetValue(key, out var v) ? v : "";
 

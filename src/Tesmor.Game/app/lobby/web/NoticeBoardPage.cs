@@ -40,11 +40,13 @@ public sealed class NoticeBoardPage : NativePage
             Shown.Add((title, body));
             var lines = body.Split('\n').Length + body.Length / 24;
             var h = 70 + lines * 30f;
-            var row = LobbyUi.Panel(content, "notice", Vector2.Zero, new Vector2(LobbyUi.W - 60, h), LobbyUi.RowColor).GameObject;
+            var row = Kit.Row(content, "notice", new Vector2(LobbyUi.W - 60, h));
             LobbyUi.Text(row, "title", title, new Vector2(0, h / 2 - 30), new Vector2(LobbyUi.W - 100, 40), 28f, TextAnchor.MiddleLeft);
             LobbyUi.Text(row, "body", body, new Vector2(0, -20), new Vector2(LobbyUi.W - 100, h - 60), 22f, TextAnchor.UpperLeft);
         }
         Loaded = true;
         Status.Value = Shown.Count == 0 ? "등록된 공지사항이 없습니다." : "";
+        if (Shown.Count == 0) ShowEmpty("새 공지사항이 올라오면 이곳에 표시됩니다.");
+        else HideEmpty();
     }
 }

@@ -37,12 +37,9 @@ public sealed class RankingPage : NativePage
     {
         var y = LobbyUi.H / 2 - 150;
         var labels = new[] { (Tab.Province, Q("areaName")), (Tab.Village, Q("villageName")), (Tab.Friends, "친구") };
-        for (var i = 0; i < 3; i++)
-        {
-            var (tab, label) = labels[i];
-            tabs[tab] = LobbyUi.Button(Body, "tab_" + tab, label.Length == 0 ? tab.ToString() : label, new Vector2((i - 1) * 230, y),
-                new Vector2(220, 70), () => Show(tab), LobbyUi.RowColor);
-        }
+        var strip = Kit.Tabs(Body, "tabs", new Vector2(0, y), 690, labels.Select(l =>
+            ("tab_" + l.Item1, l.Item2.Length == 0 ? l.Item1.ToString() : l.Item2, (Action)(() => Show(l.Item1)))).ToArray());
+        for (var i = 0; i < 3; i++) tabs[labels[i].Item1] = strip[i];
         EventButton(new Vector2(-150, -LobbyUi.H / 2 + 100), new Vector2(200, 60));
         LobbyUi.Button(Body, "sister", "다른 게임", new Vector2(150, -LobbyUi.H / 2 + 100), new Vector2(200, 60), () => Send("pelmar_stavlin"));
         content = List(new Vector2(0, -40), new Vector2(LobbyUi.W - 40, LobbyUi.H - 400));
@@ -53,11 +50,12 @@ public sealed class RankingPage : NativePage
     public void Show(Tab tab)
     {
         Current = tab;
-        foreach (var (t, b) in tabs) b.GetComponent<Image>()!.Color = t == tab ? AcountView.OnClickImage : AcountView.OffImage;
+        foreach (var (t, b) in tabs) Kit.MarkChosen(b.GetComponent<Image>()!, t == tab, AcountView.OnClickImage, AcountView.OffImage);
         Loaded = false;
         Rows.Clear();
         foreach (var c in content.Children.ToList()) Engine.DestroyImmediate(c);
         Status.Value = "불러오는 중…";
+        HideEmpty();
         var gen = ++generation;
         if (!ReadStores) return;
         if (Users is not { } store) { Done(gen, null); return; }
@@ -110,14 +108,20 @@ public sealed class RankingPage : NativePage
         }
         Loaded = true;
         Status.Value = Rows.Count == 0 ? "순위에 등록된 사용자가 없습니다." : "";
+        if (Rows.Count == 0) ShowEmpty("게임을 하면 점수가 이곳의 순위에 오릅니다.");
+        else HideEmpty();
     }
 
     private void AddRow(Row r)
     {
-        var go = LobbyUi.Panel(content, r.mine ? "mine" : "row", Vector2.Zero, new Vector2(LobbyUi.W - 60, 64), r.mine ? LobbyUi.MineColor : LobbyUi.RowColor).GameObject;
-        LobbyUi.Text(go, "rank", r.rank.ToString(CultureInfo.InvariantCulture), new Vector2(-290, 0), new Vector2(60, 50), 26f);
-        LobbyUi.Text(go, "name", r.name, new Vector2(-150, 0), new Vector2(200, 50), 26f, TextAnchor.MiddleLeft);
-        LobbyUi.Text(go, "region", r.region + " · " + Tier.TierCheck(r.tier), new Vector2(60, 0), new Vector2(220, 50), 20f, TextAnchor.MiddleLeft);
+        var go = Kit.Row(content, r.mine ? "mine" : "row", new Vector2(LobbyUi.W - 60, 64), r.mine);
+        // The player's own row: a red bar on its left and its texts in bold, besides its colour.
+        if (r.mine) LobbyUi.Panel(go, "mine_bar", new Vector2(-(LobbyUi.W - 60) / 2 + 4, 0), new Vector2(8, 64), AppSkin.Accent).RaycastTarget = false;
+        var rank = LobbyUi.Text(go, "rank", r.rank.ToString(CultureInfo.InvariantCulture), new Vector2(-293, 0), new Vector2(52, 50), 26f);
+        Icons.TierBadge(go, "tier_badge", r.tier, new Vector2(-243, 0), 44);
+        var name = LobbyUi.Text(go, "name", r.name, new Vector2(-115, 0), new Vector2(190, 50), 26f, TextAnchor.MiddleLeft);
+        rank.Bold = name.Bold = r.mine;
+        LobbyUi.Text(go, "region", r.region + " · " + Tier.TierCheck(r.tier), new Vector2(75, 0), new Vector2(200, 50), 20f, TextAnchor.MiddleLeft);
         LobbyUi.Text(go, "score", r.score.ToString("N0", CultureInfo.InvariantCulture), new Vector2(250, 0), new Vector2(140, 50), 24f, TextAnchor.MiddleRight);
     }
 }

@@ -1,0 +1,66 @@
+using Tesmor.Core.Cards;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.Table;
+
+/// <summary>
+/// A seat's plate on the table: nickname, tier badge, hearts (when the seat has any) and the counters of
+/// <see cref="CPlayerInfoSlot"/>, with the count of each pile kind written over the pile. The texts change only when
+/// what they show does, so a frame allocates nothing.
+/// </summary>
+public sealed class SeatPlate : Component
+{
+    /// <summary>The nickname's text.</summary>
+    public WorldText? nickname;
+    /// <summary>The tier badge.</summary>
+    public SpriteRenderer? badge;
+    /// <summary>The hearts' icon and count (hidden for a seat without hearts).</summary>
+    public GameObject? hearts;
+    /// <summary>The hearts' count.</summary>
+    public WorldText? heart_text;
+    /// <summary>The pile counts by kind (KWANG, YEOL, TEE, PEE).</summary>
+    public readonly WorldText?[] pile_counts = new WorldText?[4];
+    /// <summary>The seat's piles.</summary>
+    public CPlayerCardManager? piles;
+    /// <summary>Where the hearts are read each frame (null: no hearts).</summary>
+    public Func<int>? heart_source;
+
+    private readonly int[] _shown = [-1, -1, -1, -1];
+    private int _shownHearts = int.MinValue;
+
+    private static readonly PAE_TYPE[] Kinds = [PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE];
+    private static readonly string[] KindNames = ["광", "열끗", "띠", "피"];
+
+    /// <summary>Shows a seat: its nickname and tier; hearts only when the seat has them.</summary>
+    public void Set(string name, int tier, Func<int>? heartSource)
+    {
+        if (nickname is not null) nickname.Text = name;
+        if (badge is not null) badge.Sprite = App.Icons.Sprite(Engine, App.Icons.Badge(tier));
+        heart_source = heartSource;
+        hearts?.SetActive(heartSource is not null);
+        _shownHearts = int.MinValue;
+    }
+
+    /// <summary>Follows the piles and the hearts.</summary>
+    protected override void LateUpdate()
+    {
+        if (piles is not null)
+        {
+            for (int i = 0; i < Kinds.Length; i++)
+            {
+                int n = piles.get_card_count(Kinds[i]);
+                if (n == _shown[i] || pile_counts[i] is not { } t) continue;
+                _shown[i] = n;
+                // A kind with no card yet shows nothing over its empty place.
+                t.Text = n == 0 ? "" : KindNames[i] + " " + n;
+            }
+        }
+        if (heart_source is { } read && heart_text is not null)
+        {
+            int h = read();
+            if (h == _shownHearts) return;
+            _shownHearts = h;
+            heart_text.Text = h.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}

@@ -1,0 +1,295 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Tesmor.Engine;
+using Tesmor.Engine.Raylib.Art;
+using Tesmor.Engine.Raylib.Text;
+using Color = Tesmor.Engine.Color;
+
+namespace Tesmor.Desktop.Tests;
+
+/// <summary>One fault of a scene's picture: the scene, the element (object path and text) and what is wrong.</summary>
+public sealed record LookFault(string Scene, string Element, string What)
+{
+    public override string ToString() => $"{Scene}: {Element}: {What}";
+}
+
+/// <summary>
+/// Reads a frame's draw list the way a player's eye would: every text against the colours drawn under it (the
+/// program's own pictures are painted to learn their pixels), texts cut by a later panel that is not behind a
+/// dimming backdrop, controls too small to hit, and anything outside the canvas.
+/// </summary>
+public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure)
+{
+    /// <summary>Least contrast of a text, and of a large one (at least <see cref="LargeText"/> canvas units).</summary>
+    public const float NormalContrast = 4.5f, LargeContrast = 3f, LargeText = 40f;
+
+    /// <summary>Least side of a control, in canvas units.</summary>
+    public const float MinTarget = 44f;
+
+    /// <summary>A full-canvas layer at least this opaque dims what lies under it enough that a cut glyph no longer shows.</summary>
+    public const float Dimming = 0.55f;
+
+    private static readonly ConcurrentDictionary<string, CardPicture?> Pictures = new(StringComparer.Ordinal);
+
+    /// <summary>A measure from the real font (and its bold face, as the window draws bold texts) when there is one,
+    /// else the headless host's estimate.</summary>
+    public static ScreenLook WithFont(string? fontPath)
+    {
+        if (fontPath is null)
+        {
+            var headless = new Engine.Headless.HeadlessTextMetrics();
+            return new ScreenLook((text, size, wrap, _) => Wrapped(headless.Measure(text, size), size, wrap));
+        }
+        var regular = new GlyphCache(new GlyphRasterizer(fontPath), null, new MemoryPages());
+        var boldPath = FontLocator.Find(GlyphRasterizer.CoversHangul, style: "bold")?.Path;
+        var bold = boldPath is null || boldPath == fontPath ? regular : new GlyphCache(new GlyphRasterizer(boldPath), null, new MemoryPages());
+        var gate = new Lock();
+        return new ScreenLook((text, size, wrap, isBold) =>
+        {
+            lock (gate)
+            {
+                var block = TextLayout.Layout(isBold ? bold : regular, text, size, wrap);
+                return new Vector2(block.Width, block.Height);
+            }
+        });
+    }
+
+    private static Vector2 Wrapped(Vector2 one, float size, float wrap)
+    {
+        if (wrap <= 0 || one.X <= wrap) return one;
+        float lines = MathF.Ceiling(one.X / wrap);
+        return new Vector2(wrap, one.Y + (lines - 1) * size * 1.2f);
+    }
+
+    /// <summary>Every fault of the engine's last frame.</summary>
+    public List<LookFault> Check(string scene, Engine.Engine engine)
+    {
+        var faults = new List<LookFault>();
+        var list = engine.DrawList;
+        var canvas = new CanvasRect(0, 0, list.CanvasSize.X, list.CanvasSize.Y);
+        var commands = list.Commands.ToArray();
+        var boxes = new CanvasRect?[commands.Length];
+        for (int i = 0; i < commands.Length; i++) boxes[i] = Visible(commands[i], Box(commands[i]));
+
+        for (int i = 0; i < commands.Length; i++)
+        {
+            if (boxes[i] is not { } box) continue;
+            ref readonly var c = ref commands[i];
+            if (c.Color.A < 0.05f) continue;
+            if (!Inside(box, canvas) && !Covers(box, canvas))
+                faults.Add(new LookFault(scene, Name(c), $"lies outside the canvas at {Show(box)}"));
+            if (c.Kind != DrawKind.Text) continue;
+            CheckText(scene, commands, boxes, i, list.ClearColor, faults);
+        }
+        CheckControls(scene, engine, canvas, faults);
+        return faults;
+    }
+
+    private void CheckText(string scene, DrawCommand[] commands, CanvasRect?[] boxes, int i, Color clear, List<LookFault> faults)
+    {
+        ref readonly var t = ref commands[i];
+        var ink = boxes[i]!.Value;
+        var points = Samples(ink);
+        float worst = float.MaxValue;
+        foreach (var p in points)
+        {
+            var under = Under(commands, boxes, i, p, clear);
+            var colour = Over(t.Color, under);
+            worst = MathF.Min(worst, Contrast(colour, under));
+        }
+        float need = t.FontSize >= LargeText ? LargeContrast : NormalContrast;
+        if (worst < need)
+            faults.Add(new LookFault(scene, Name(t), $"contrast {worst:0.0}:1 against what lies under it (needs {need:0.0}:1)"));
+
+        // A later panel over some of the text but not all of it, with no dimming layer between the two.
+        for (int j = i + 1; j < commands.Length; j++)
+        {
+            ref readonly var o = ref commands[j];
+            if (o.Kind == DrawKind.Text || boxes[j] is not { } ob) continue;
+            if (Dims(o, ob)) break;
+            if (ob.Intersect(ink) is not { Width: > 0.5f, Height: > 0.5f }) continue;
+            int covered = 0;
+            foreach (var p in points)
+                if (OpacityAt(o, ob, p) >= 0.5f) covered++;
+            if (covered > 0 && covered < points.Length)
+            {
+                faults.Add(new LookFault(scene, Name(t), $"is partly covered by {Name(o)}"));
+                break;
+            }
+        }
+    }
+
+    private static void CheckControls(string scene, Engine.Engine engine, CanvasRect canvas, List<LookFault> faults)
+    {
+        var controls = new List<Selectable>();
+        engine.FindObjectsOfType(controls);
+        foreach (var s in controls)
+        {
+            if (!s.IsActiveAndEnabled || !s.Interactable || s.GameObject.GetComponent<RectTransform>() is not { } rect) continue;
+            var r = rect.CanvasRect;
+            // A control scrolled out of its list's view is not there to press.
+            if (ClipOf(s.GameObject) is { } clip && clip.Intersect(r) is { Width: <= 0 } or { Height: <= 0 }) continue;
+            if (r.Width < MinTarget || r.Height < MinTarget)
+                faults.Add(new LookFault(scene, Path(s.GameObject), $"is a control of {r.Width:0} × {r.Height:0}, under {MinTarget:0} units"));
+            if (!Inside(r, canvas))
+                faults.Add(new LookFault(scene, Path(s.GameObject), $"is a control outside the canvas at {Show(r)}"));
+        }
+    }
+
+    private static CanvasRect? ClipOf(GameObject go)
+    {
+        for (var p = go.Parent; p is not null; p = p.Parent)
+            if ((p.GetComponent<ScrollRect>() is not null || p.GetComponent<RectMask>() is not null) && p.GetComponent<RectTransform>() is { } r)
+                return r.CanvasRect;
+        return null;
+    }
+
+    // The axis-aligned box a command fills: a text's inked block placed in its box by its alignment, a picture or
+    // rectangle its whole box (turned ones by the box around the turned box).
+    private CanvasRect Box(in DrawCommand c)
+    {
+        if (c.Kind == DrawKind.Text)
+        {
+            var text = c.Text ?? "";
+            var anchor = c.Alignment.TopLeftFraction();
+            if (!c.IsUi)
+            {
+                var size = measure(text, c.FontSize, 0, c.Bold);
+                var tl = c.Position - c.Origin * size;
+                return Turned(new CanvasRect(tl.X, tl.Y, size.X, size.Y), c.Position, c.Rotation);
+            }
+            var box = c.Size;
+            var block = measure(text, c.FontSize, c.Wrap ? box.X : 0, c.Bold);
+            var topLeft = c.Position - c.Origin * box + (box - block) * anchor;
+            return Turned(new CanvasRect(topLeft.X, topLeft.Y, block.X, block.Y), c.Position, c.Rotation);
+        }
+        var at = c.Position - c.Origin * c.Size;
+        return Turned(new CanvasRect(at.X, at.Y, c.Size.X, c.Size.Y), c.Position, c.Rotation);
+    }
+
+    private static CanvasRect Turned(CanvasRect r, Vector2 pivot, float degrees)
+    {
+        if (MathF.Abs(degrees) < 0.5f) return r;
+        float a = degrees * MathF.PI / 180f, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        Span<Vector2> corners = [new(r.X, r.Y), new(r.X + r.Width, r.Y), new(r.X, r.Y + r.Height), new(r.X + r.Width, r.Y + r.Height)];
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in corners)
+        {
+            var d = p - pivot;
+            var q = pivot + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+            minX = MathF.Min(minX, q.X); minY = MathF.Min(minY, q.Y); maxX = MathF.Max(maxX, q.X); maxY = MathF.Max(maxY, q.Y);
+        }
+        return new CanvasRect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    private static CanvasRect? Visible(in DrawCommand c, CanvasRect box)
+    {
+        if (!c.Clip) return box;
+        var r = box.Intersect(c.ClipRect);
+        return r.Width <= 0.5f || r.Height <= 0.5f ? null : r;
+    }
+
+    private static bool Inside(CanvasRect r, CanvasRect canvas) =>
+        r.X >= canvas.X - 1 && r.Y >= canvas.Y - 1 && r.X + r.Width <= canvas.Width + 1 && r.Y + r.Height <= canvas.Height + 1;
+
+    private static bool Covers(CanvasRect r, CanvasRect canvas) =>
+        r.X <= 1 && r.Y <= 1 && r.X + r.Width >= canvas.Width - 1 && r.Y + r.Height >= canvas.Height - 1;
+
+    // A layer over the whole canvas that dims what lies under it.
+    private static bool Dims(in DrawCommand c, CanvasRect box) =>
+        c.Kind == DrawKind.Rect && c.Color.A >= Dimming && box.Width >= 700 && box.Height >= 1260;
+
+    private static Vector2[] Samples(CanvasRect r)
+    {
+        // A grid over the inked block, inset from its edges where glyphs rarely reach.
+        var points = new Vector2[15];
+        int k = 0;
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 5; x++)
+                points[k++] = new Vector2(r.X + r.Width * (0.1f + 0.2f * x), r.Y + r.Height * (0.25f + 0.25f * y));
+        return points;
+    }
+
+    // The colour the canvas has at a point once every command before the text is drawn.
+    private static Color Under(DrawCommand[] commands, CanvasRect?[] boxes, int text, Vector2 p, Color clear)
+    {
+        var colour = clear with { A = 1 };
+        for (int j = 0; j < text; j++)
+        {
+            ref readonly var c = ref commands[j];
+            if (c.Kind == DrawKind.Text || boxes[j] is not { } b || !b.Contains(p)) continue;
+            var paint = ColourAt(c, b, p);
+            if (paint is { } q) colour = Over(q, colour);
+        }
+        return colour;
+    }
+
+    private static float OpacityAt(in DrawCommand c, CanvasRect box, Vector2 p) =>
+        box.Contains(p) && ColourAt(c, box, p) is { } q ? q.A : 0f;
+
+    // The straight-alpha colour a command paints at a point inside its box; null where it paints nothing known.
+    private static Color? ColourAt(in DrawCommand c, CanvasRect box, Vector2 p)
+    {
+        if (c.Kind == DrawKind.Rect) return c.Color;
+        if (c.Sprite is not { } name) return null;
+        if (name == "white") return c.Color;
+        var picture = Pictures.GetOrAdd(name, Paint);
+        if (picture is null) return null;
+        // Unturned sprites only: a turned card is sampled as if it were straight (its box is the turned one's).
+        var full = c.Position - c.Origin * c.Size;
+        float u = (p.X - full.X) / c.Size.X, v = (p.Y - full.Y) / c.Size.Y;
+        if (u < 0 || u > 1 || v < 0 || v > 1) return null;
+        if (c.FlipX) u = 1 - u;
+        if (c.FlipY) v = 1 - v;
+        int x = Math.Clamp((int)(u * picture.Width), 0, picture.Width - 1), y = Math.Clamp((int)(v * picture.Height), 0, picture.Height - 1);
+        int o = (y * picture.Width + x) * 4;
+        var px = new Color(picture.Rgba[o] / 255f, picture.Rgba[o + 1] / 255f, picture.Rgba[o + 2] / 255f, picture.Rgba[o + 3] / 255f);
+        return px * c.Color;
+    }
+
+    private static CardPicture? Paint(string name)
+    {
+        if (name.StartsWith("allcard_", StringComparison.Ordinal) && int.TryParse(name.AsSpan(8), out int face)) return CardArt.Face(face);
+        if (name is "back" or "images/back") return CardArt.Back();
+        if (EffectArt.Effects.Any(e => e.Name == name)) return EffectArt.Effect(name);
+        if (EffectArt.Banners.FirstOrDefault(b => b.Name == name) is { Name: not null } banner) return EffectArt.Banner(name, banner.Word);
+        if (name.StartsWith("caption_", StringComparison.Ordinal) && name.Length == 9) return EffectArt.Caption(name[8]);
+        if (EffectArt.BlankScrolls.FirstOrDefault(b => b.Name == name) is { Name: not null } scroll) return EffectArt.BlankScroll(name, scroll.Word);
+        if (name.StartsWith("plate_", StringComparison.Ordinal)) return EffectArt.Plates().FirstOrDefault(p => p.Name == name);
+        if (UiArt.Sprites().Any(s => s.Name == name)) return UiArt.Picture(name);
+        return null;
+    }
+
+    private static Color Over(Color top, Color under)
+    {
+        float a = top.A;
+        return new Color(top.R * a + under.R * (1 - a), top.G * a + under.G * (1 - a), top.B * a + under.B * (1 - a), 1);
+    }
+
+    /// <summary>The contrast ratio of two opaque colours, from 1 to 21.</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    private static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+
+    private static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+
+    private static string Name(in DrawCommand c)
+    {
+        var path = c.Source is { } go ? Path(go) : "?";
+        return c.Kind == DrawKind.Text ? $"{path} \"{c.Text?.ReplaceLineEndings(" ")}\"" : $"{path} ({c.Kind}{(c.Sprite is null ? "" : " " + c.Sprite)})";
+    }
+
+    private static string Path(GameObject go)
+    {
+        var names = new List<string>();
+        for (var p = go; p is not null; p = p.Parent) names.Add(p.Name);
+        names.Reverse();
+        return string.Join('/', names);
+    }
+
+    private static string Show(CanvasRect r) => $"({r.X:0}, {r.Y:0}) {r.Width:0} × {r.Height:0}";
+}

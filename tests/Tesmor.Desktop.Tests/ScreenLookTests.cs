@@ -1,0 +1,101 @@
+using System.Numerics;
+using Tesmor.Desktop.Commands;
+using Tesmor.Desktop.Demo;
+using Tesmor.Engine;
+using Tesmor.Engine.Headless;
+using Tesmor.Game.Visual;
+
+namespace Tesmor.Desktop.Tests;
+
+public class ScreenLookTests
+{
+    private static readonly ScreenLook Look = ScreenLook.WithFont(TestMachine.HasFont ? TestMachine.FontPath : null);
+
+    [Fact]
+    public void Every_sample_scene_is_readable_within_the_canvas_and_its_controls_are_large_enough()
+    {
+        DemoScenes.Register();
+        var faults = new List<LookFault>();
+        // The window benchmark's load: texts glide over the cards on purpose, nothing there is meant to be read.
+        foreach (var s in VisualScenes.All.Where(s => s.Name != BusyScene.Name))
+        {
+            // A host per scene, as a screenshot has: what one scene keeps across loads does not show in the next.
+            var host = new HeadlessHost();
+            WindowSession.RegisterScenes(host.Engine);
+            host.Engine.Scenes.LoadSceneNow(s.Name);
+            host.Step(3);
+            faults.AddRange(Look.Check(s.Name, host.Engine));
+        }
+        Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join('\n', faults));
+    }
+
+    // Each case builds one canvas and names the fault the check must find ("" for none).
+    public static TheoryData<string, string> Cases => new()
+    {
+        { "dark on dark", "contrast" },
+        { "light on dark", "" },
+        { "cut by a card", "partly covered" },
+        { "cut behind a dimmed backdrop", "" },
+        { "small button", "under 44" },
+        { "off the canvas", "outside the canvas" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_check_finds_each_kind_of_fault(string fixture, string fault)
+    {
+        var host = new HeadlessHost();
+        host.Engine.Scenes.Register("fixture", e => Build(e, fixture));
+        host.Engine.Scenes.LoadSceneNow("fixture");
+        host.Step(1);
+        var faults = Look.Check("fixture", host.Engine);
+        if (fault.Length == 0) Assert.Empty(faults);
+        else Assert.Contains(faults, f => f.What.Contains(fault, StringComparison.Ordinal));
+    }
+
+    private static void Build(Engine.Engine engine, string fixture)
+    {
+        var canvas = engine.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>().Size = engine.CanvasSize;
+        var dark = Color.FromBytes(40, 30, 30);
+        Panel(canvas, "back", Vector2.Zero, new Vector2(720, 1280), dark);
+        switch (fixture)
+        {
+            case "dark on dark": Text(canvas, Color.FromBytes(90, 20, 20), Vector2.Zero); break;
+            case "light on dark": Text(canvas, Color.White, Vector2.Zero); break;
+            case "cut by a card":
+                Text(canvas, Color.White, Vector2.Zero);
+                Panel(canvas, "card", new Vector2(0, -20), new Vector2(400, 30), Color.White);
+                break;
+            case "cut behind a dimmed backdrop":
+                Text(canvas, Color.White, Vector2.Zero);
+                Panel(canvas, "backdrop", Vector2.Zero, new Vector2(720, 1280), new Color(0, 0, 0, 0.6f));
+                Panel(canvas, "card", new Vector2(0, -20), new Vector2(400, 30), Color.White);
+                break;
+            case "small button":
+                Panel(canvas, "arrow", Vector2.Zero, new Vector2(26, 60), Color.White).AddComponent<Button>();
+                break;
+            case "off the canvas": Text(canvas, Color.White, new Vector2(330, 0)); break;
+        }
+    }
+
+    private static GameObject Panel(GameObject parent, string name, Vector2 at, Vector2 size, Color color)
+    {
+        var go = new GameObject(name, parent) { LocalPosition = new Vector3(at, 0) };
+        var img = go.AddComponent<Image>();
+        img.Color = color;
+        img.RectTransform.Size = size;
+        return go;
+    }
+
+    private static void Text(GameObject parent, Color color, Vector2 at)
+    {
+        var go = new GameObject("label", parent) { LocalPosition = new Vector3(at, 0) };
+        var t = go.AddComponent<UIText>();
+        t.Value = "가나다라마바";
+        t.FontSize = 30;
+        t.Color = color;
+        t.RectTransform.Size = new Vector2(400, 60);
+    }
+}
