@@ -129,12 +129,7 @@ public sealed partial class CGostopEngine
             {
                 CCard f0 = floor![0], f1 = floor[1];
                 if (f0.pae_type != f1.pae_type)
-                {
-                    choice_cards.Add(f0);
-                    choice_cards.Add(f1);
-                    expected_result_type = PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER;
-                    return PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER;
-                }
+                    return offer_choice(f0, f1, PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER);
                 captures.Add(played);
                 captures.Add(pick_of_same_kind(f0, f1));
                 break;
@@ -291,13 +286,7 @@ public sealed partial class CGostopEngine
                     break;
                 }
                 if (f0.pae_type != f1.pae_type)
-                {
-                    choice_cards.Clear();
-                    choice_cards.Add(f0);
-                    choice_cards.Add(f1);
-                    expected_result_type = PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK;
-                    return PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK;
-                }
+                    return offer_choice(f0, f1, PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK);
                 captures.Add(flipped);
                 captures.Add(pick_of_same_kind(f0, f1));
                 break;
@@ -380,6 +369,16 @@ public sealed partial class CGostopEngine
             thief.add_card_to_floor(scratch[i]);
             entry.Add(scratch[i]);
         }
+    }
+
+    // Two floor cards of different kinds: the seat chooses one.
+    private PLAYER_SELECT_CARD_RESULT offer_choice(CCard f0, CCard f1, PLAYER_SELECT_CARD_RESULT kind)
+    {
+        choice_cards.Clear();
+        choice_cards.Add(f0);
+        choice_cards.Add(f1);
+        expected_result_type = kind;
+        return kind;
     }
 
     // Two floor cards of one kind: the double junk card when their statuses differ, else the first.
