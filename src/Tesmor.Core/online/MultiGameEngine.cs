@@ -239,6 +239,14 @@ public sealed class MultiGameEngine
     /// score is then recorded.</summary>
     public bool is_time_to_ask_gostop() => rules.is_time_to_ask_gostop();
 
+    /// <summary>The current seat when its three ppuk piles end the game (its score 30, goes and shakes cleared);
+    /// NO_SEAT when not.</summary>
+    public byte three_ppuk_winner() => rules.three_ppuk_winner();
+
+    /// <summary>What the finished turn leads to: go or stop asked, a win on the last card, a draw with no cards
+    /// left on either side (hands and bomb turns), or the next turn.</summary>
+    public TURN_END end_of_turn() => rules.end_of_turn();
+
     /// <summary>True when the seat has not answered the chrysanthemum question this game and holds the card.</summary>
     public bool has_kookjin(byte seat) => rules.has_kookjin(seat);
 

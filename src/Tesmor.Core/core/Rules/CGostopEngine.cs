@@ -37,7 +37,7 @@ public sealed partial class CGostopEngine
     private readonly CoreServices services;
     private readonly bool match_deck, leads_by_turn_flag, plays_at_hand_slot, piles_bonus_at_play,
         start_ppuk_on_first_turn, reports_self_eaten_pile, bonus_under_floor_slot, flip_order_of_match,
-        refuses_idle_requests;
+        refuses_idle_requests, three_ppuk_of_current_seat, out_of_cards_counts_bomb_turns;
     private readonly List<CPlayerAgent> agents = new(SEAT_COUNT);
     private readonly BonusCarSlot[] bonus_holders = new BonusCarSlot[12];
     private readonly List<CCard> dealt_floor = new(12);
@@ -60,6 +60,8 @@ public sealed partial class CGostopEngine
         bonus_under_floor_slot = policy.bonus_under_floor_slot;
         flip_order_of_match = policy.flip_order_of_match;
         refuses_idle_requests = policy.refuses_idle_requests;
+        three_ppuk_of_current_seat = policy.three_ppuk_of_current_seat;
+        out_of_cards_counts_bomb_turns = policy.out_of_cards_counts_bomb_turns;
         card_manager = new CCardManager(services);
         floor_manager = new CFloorCardManager(services.log);
         for (byte m = 0; m < 12; m++) bonus_holders[m] = new BonusCarSlot(m);

@@ -1,8 +1,8 @@
 namespace Tesmor.Core.Rules;
 
 /// <summary>Where the table against the computer and the online match play the same rules engine differently.
-/// Everything not named here (the deal, matching, kiss, ppuk, ddadak, bomb, shaking, clean, steals, scores and the
-/// go/stop question) is one rule for both.</summary>
+/// Everything not named here (the deal, matching, kiss, ppuk, ddadak, bomb, shaking, clean, steals, scores, the
+/// go/stop question and the end) is one rule for both.</summary>
 public sealed class RulesPolicy
 {
     /// <summary>The table against the computer.</summary>
@@ -17,6 +17,8 @@ public sealed class RulesPolicy
         bonus_under_floor_slot = false,
         flip_order_of_match = false,
         refuses_idle_requests = false,
+        three_ppuk_of_current_seat = false,
+        out_of_cards_counts_bomb_turns = false,
     };
 
     /// <summary>The online match, played by the hosting device's room for both seats.</summary>
@@ -31,6 +33,8 @@ public sealed class RulesPolicy
         bonus_under_floor_slot = true,
         flip_order_of_match = true,
         refuses_idle_requests = true,
+        three_ppuk_of_current_seat = true,
+        out_of_cards_counts_bomb_turns = true,
     };
 
     /// <summary>The match's deck (its bonus-card count, its shuffle, no deal sound) instead of the tier's deck
@@ -64,4 +68,11 @@ public sealed class RulesPolicy
     /// <summary>A choice with none pending, or a flip of an empty deck, is refused and changes nothing; otherwise
     /// it completes with nothing taken.</summary>
     public bool refuses_idle_requests { get; init; }
+
+    /// <summary>Three ppuk piles end the game for the current seat only, scoring 30 with its goes and shakes
+    /// cleared; otherwise for either seat (seat 0 first), scoring 7.</summary>
+    public bool three_ppuk_of_current_seat { get; init; }
+
+    /// <summary>A seat with bomb turns left still has cards to play; otherwise only hands count.</summary>
+    public bool out_of_cards_counts_bomb_turns { get; init; }
 }
