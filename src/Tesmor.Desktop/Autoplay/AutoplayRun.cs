@@ -68,6 +68,9 @@ public sealed class AutoplayRun
         try
         {
             game = CloudAccess.Open(dataDirectory, service, new Cloud.CloudDispatcher(engine.Dispatcher.Post));
+            // The seed feeds every random source of the run (the engine's, the bot's and the tables' shuffles), so a
+            // run can be repeated.
+            game.Shuffle = new Core.Ports.SeededRandom(settings.Seed ^ 0x9E3779B97F4A7C15UL);
         }
         catch (CloudUnavailableException e)
         {
@@ -114,6 +117,8 @@ public sealed class AutoplayRun
         AutoplayResult End(AutoplayContext? ctx, AutoplayResult result, string? error)
         {
             _progress.Dispose();
+            // The player's record as it stands now, after the games, not as the last scene load saw it.
+            if (ctx is not null) StartDriver.Report(ctx);
             var line = new JsonObject
             {
                 ["result"] = result switch { AutoplayResult.Ok => "ok", AutoplayResult.Stall => "stall", AutoplayResult.AppError => "error", _ => "failed" },
