@@ -81,4 +81,24 @@ public sealed class PlayAutoplayTests : IDisposable
                         Assert.Equal(RuleStatus(kind, month, position), c[3].GetString());
                     }
     }
+
+    [Fact]
+    public void A_run_that_uses_up_the_hearts_ends_with_its_own_result_and_exit_code()
+    {
+        Assert.Equal(0, Run(1, 31, "hearts").Code);
+        var store = new Tesmor.Game.App.SaveStore(Path.Combine(_dir, "hearts"));
+        var record = store.Read()!;
+        record.heart = 1;
+        // Today's record, so the next start adds no daily hearts.
+        record.time = DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        record.month_day = DateTime.Now.ToString("yyyy-MM", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(store.Write(record));
+
+        var (code, games, end) = Run(3, 31, "hearts");
+        Assert.Equal(5, code);
+        Assert.Single(games);
+        Assert.Equal("out_of_hearts", end.GetProperty("result").GetString());
+        Assert.Equal(1, end.GetProperty("games").GetInt32());
+        Assert.False(end.TryGetProperty("error", out _));
+    }
 }

@@ -20,12 +20,18 @@ public enum AutoplayResult
     Stall = 3,
     /// <summary>A routine, lifecycle hook, UI handler or dispatched action threw.</summary>
     AppError = 4,
+    /// <summary>The player's hearts ran out before the games asked for were played (the heart-lack board is up).</summary>
+    OutOfHearts = 5,
 }
+
+/// <summary>Thrown by a driver when the player has no hearts left for another deal: the run ends there, as a result
+/// of its own rather than a failure.</summary>
+public sealed class AutoplayOutOfHeartsException(string message) : Exception(message);
 
 /// <summary>
 /// Runs the app's real scenes on the headless host and hands the frame loop to the driver of each active scene.
 /// Writes a JSON line at each scene load (<c>{"event":"scene","scene":NAME,...}</c>) and one at the end
-/// (<c>{"event":"end","result":"ok|failed|stall|error",...}</c>), each with the drivers' <see cref="AutoplayContext.Fields"/>.
+/// (<c>{"event":"end","result":"ok|failed|stall|error|out_of_hearts",...}</c>), each with the drivers' <see cref="AutoplayContext.Fields"/>.
 /// </summary>
 public sealed class AutoplayRun
 {
@@ -96,6 +102,11 @@ public sealed class AutoplayRun
             Drive(context);
             return End(context, AutoplayResult.Ok, null);
         }
+        catch (AutoplayOutOfHeartsException e)
+        {
+            _errors.WriteLine($"tesmor autoplay: {e.Message}");
+            return End(context, AutoplayResult.OutOfHearts, null);
+        }
         catch (ScreenBotStallException e)
         {
             return End(context, AutoplayResult.Stall, e.Message);
@@ -121,7 +132,11 @@ public sealed class AutoplayRun
             if (ctx is not null) StartDriver.Report(ctx);
             var line = new JsonObject
             {
-                ["result"] = result switch { AutoplayResult.Ok => "ok", AutoplayResult.Stall => "stall", AutoplayResult.AppError => "error", _ => "failed" },
+                ["result"] = result switch
+                {
+                    AutoplayResult.Ok => "ok", AutoplayResult.Stall => "stall", AutoplayResult.AppError => "error",
+                    AutoplayResult.OutOfHearts => "out_of_hearts", _ => "failed",
+                },
                 ["scene"] = engine.Scenes.ActiveSceneName,
                 ["frames"] = bot.Frames,
                 ["time"] = Seconds(bot.Now),

@@ -44,7 +44,7 @@ internal sealed class PlayDriver : IAutoplayDriver
             }
             if (table.failure is { } failure) throw new ScreenBotException("the table ended the game: " + failure);
             if (Score.instance is { NonHeart: true })
-                throw new ScreenBotException($"no hearts left for a deal after {_games} games (the heart-lack board is up)");
+                throw new AutoplayOutOfHeartsException($"no hearts left for a deal after {_games} games (the heart-lack board is up)");
             if (settled is { } s)
             {
                 settled = null;
