@@ -139,14 +139,21 @@ public sealed partial class CPlayerAgent
     }
 
     /// <summary>Sorts the hand by month, ascending.</summary>
-    public void sort_player_hand_slots()
+    public void sort_player_hand_slots() => sort_by_month(hand, card_month);
+
+    private static readonly Func<CCard, byte> card_month = card => card.number;
+
+    /// <summary>Sorts a hand by month, ascending, keeping the order of the cards of one month: the order in which
+    /// the room lays out every hand, which a table that mirrors a hand must follow.</summary>
+    public static void sort_by_month<T>(List<T> hand, Func<T, byte> month)
     {
         // Insertion sort: stable, allocation-free, and the hand is at most a dozen cards.
         for (int i = 1; i < hand.Count; i++)
         {
             var card = hand[i];
+            byte m = month(card);
             int j = i - 1;
-            while (j >= 0 && hand[j].number > card.number)
+            while (j >= 0 && month(hand[j]) > m)
             {
                 hand[j + 1] = hand[j];
                 j--;
