@@ -128,8 +128,6 @@ public sealed class AutoplayRun
         AutoplayResult End(AutoplayContext? ctx, AutoplayResult result, string? error)
         {
             _progress.Dispose();
-            // The player's record as it stands now, after the games, not as the last scene load saw it.
-            if (ctx is not null) StartDriver.Report(ctx);
             var line = new JsonObject
             {
                 ["result"] = result switch
@@ -149,6 +147,7 @@ public sealed class AutoplayRun
                 foreach (string logged in host.HeadlessPlatform.Errors.TakeLast(5))
                     _errors.WriteLine($"  logged: {logged.Split('\n')[0]}");
             }
+            if (ctx is not null) StartDriver.Report(ctx);
             WriteLine("end", ctx is null ? line : With(ctx, line));
             return result;
         }
