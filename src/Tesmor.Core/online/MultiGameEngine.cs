@@ -214,8 +214,8 @@ public sealed class MultiGameEngine
         rules.player_put_card(seat, number, pae_type, position, slot_index, is_shaking);
 
     /// <summary>Flips the deck's top card for the current seat after a play (RESULT_OF_NORMAL_CARD) or in a bomb
-    /// turn (RESULT_OF_BOMB_CARD). BONUSCARD for a bonus card (taken after a play, left to the room in a bomb
-    /// turn); CHOICE_ONE_CARD_FROM_DECK when the seat must choose; else the flip is finished and COMPLETED.
+    /// turn (RESULT_OF_BOMB_CARD). BONUSCARD for a bonus card (taken after a play, in the junk pile at once in
+    /// a bomb turn); CHOICE_ONE_CARD_FROM_DECK when the seat must choose; else the flip is finished and COMPLETED.
     /// ERROR_INVALID_CARD, and nothing changed, when the deck is empty.</summary>
     public PLAYER_SELECT_CARD_RESULT flip_process(byte seat, TURN_RESULT_TYPE type) => rules.flip_process(seat, type);
 
@@ -229,9 +229,6 @@ public sealed class MultiGameEngine
     /// <summary>After a bonus card was played: the deck's top card goes into that seat's hand (unsorted) and its
     /// dealt list. False, and nothing changed, when the deck is empty.</summary>
     public bool bonus_flip_deck_card(byte seat) => rules.bonus_flip_deck_card(seat);
-
-    /// <summary>A bonus card flipped in a bomb turn goes to that seat's junk pile.</summary>
-    public void give_bomb_bonus_cards_to_player(byte seat, CCard card) => rules.give_bomb_bonus_cards_to_player(seat, card);
 
     // --- turn end ---
 

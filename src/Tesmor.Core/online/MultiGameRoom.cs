@@ -441,7 +441,6 @@ public sealed partial class MultiGameRoom
                 return false;
             case PLAYER_SELECT_CARD_RESULT.BONUSCARD:
                 var card = engine.card_from_deck!;
-                engine.give_bomb_bonus_cards_to_player(engine.current_player_index, card);
                 phase = MULTI_ROOM_PHASE.BOMB_BONUS;
                 send_both(flip_bomb_bonus_message(seat, card));
                 return true;

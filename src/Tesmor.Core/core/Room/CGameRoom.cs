@@ -359,8 +359,6 @@ public sealed partial class CGameRoom
         if (result == PLAYER_SELECT_CARD_RESULT.BONUSCARD)
         {
             byte current = engine.current_player_index;
-            if (engine.card_from_deck is { } bonus)
-                engine.give_bomb_bonus_cards_to_player(current, bonus);
             phase = ROOM_PHASE.BOMB_BONUS_FLIP;
             send_flip_bomb_plus_bonus_result(current);
             return;

@@ -173,8 +173,8 @@ public sealed partial class CGostopEngine
     }
 
     /// <summary>Flips the deck's top card and matches it; when the result is COMPLETED the captures are taken and
-    /// the turn's capture part is over. A bonus card answers BONUSCARD (taken after a play, left to the room in a
-    /// bomb turn) and the room flips again. An empty deck flips nothing: refused where the policy refuses idle
+    /// the turn's capture part is over. A bonus card answers BONUSCARD (taken after a play, put in the piles at once
+    /// in a bomb turn; scores follow at the flip's end) and the room flips again. An empty deck flips nothing: refused where the policy refuses idle
     /// requests, else the turn's captures are taken.</summary>
     public PLAYER_SELECT_CARD_RESULT flip_process(byte player_index, TURN_RESULT_TYPE turn_type)
     {
@@ -206,12 +206,6 @@ public sealed partial class CGostopEngine
         return true;
     }
 
-    /// <summary>Puts a bonus card flipped on a bomb flip into the seat's piles; scores follow at the flip's end.</summary>
-    public void give_bomb_bonus_cards_to_player(byte player_index, CCard card)
-    {
-        if (player_index < agents.Count) agents[player_index].add_card_to_floor(card);
-    }
-
     private PLAYER_SELECT_CARD_RESULT flip(byte played_month)
     {
         // Unreachable with a full deck: every turn unit has its card. An empty pile flips nothing.
@@ -225,7 +219,10 @@ public sealed partial class CGostopEngine
 
         if (CCard.is_bonus_card(flipped.number))
         {
+            // After a play it is taken with the turn's captures; in a bomb turn, which takes nothing from the
+            // floor, it goes to the piles at once.
             if (played_month != NO_MONTH) captures.Add(flipped);
+            else agents[current_player_index].add_card_to_floor(flipped);
             return PLAYER_SELECT_CARD_RESULT.BONUSCARD;
         }
 
