@@ -58,10 +58,7 @@ internal sealed class EngineDriver
                 write($"seat {s} takes a bomb flip");
                 var r = flip(s, TURN_RESULT_TYPE.RESULT_OF_BOMB_CARD);
                 while (r == PLAYER_SELECT_CARD_RESULT.BONUSCARD)
-                {
-                    engine.give_bomb_bonus_cards_to_player(s, engine.card_from_deck!);
                     r = flip(s, TURN_RESULT_TYPE.RESULT_OF_BOMB_CARD);
-                }
                 if (r == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK) r = answer_choice(s, r);
                 Assert.Equal(PLAYER_SELECT_CARD_RESULT.COMPLETED, r);
             }

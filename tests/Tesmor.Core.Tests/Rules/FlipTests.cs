@@ -161,7 +161,7 @@ public class FlipTests
         Assert.Equal(PLAYER_SELECT_CARD_RESULT.BONUSCARD,
             t.engine.flip_process(0, TURN_RESULT_TYPE.RESULT_OF_BOMB_CARD));
         Assert.Equal("", t.captures);
-        t.engine.give_bomb_bonus_cards_to_player(0, t.engine.card_from_deck!);
+        Assert.Equal("12P0", t.pile(0, PAE_TYPE.PEE));
 
         Assert.Equal(PLAYER_SELECT_CARD_RESULT.COMPLETED,
             t.engine.flip_process(0, TURN_RESULT_TYPE.RESULT_OF_BOMB_CARD));

@@ -21,7 +21,8 @@ public static class AppScenes
             var name = save.instance.id;
             PlayScene.Build(e, new TableEnvironment
             {
-                player = book, book = book, before_deal = () => Lobby.Acount.instance?.Check(),
+                player = book, book = book, random = GameContext.Current?.Shuffle,
+                before_deal = () => Lobby.Acount.instance?.Check(),
                 nickname = name.Length > 0 ? name : "나",
             });
             if (Score.instance is { } score)
