@@ -317,8 +317,12 @@ public static class AccessPolicy
                 if (owner) return Finish(caller, rule, d, fields, now);
                 if (rule.OthersMayWrite.Count > 0 && caller.SignedIn is not null && d.Kind is WriteKind.Merge or WriteKind.Update
                     && fields.Count > 0 && fields.Keys.All(rule.OthersMayWrite.Contains))
-                    // Another player's record is only ever touched, never created.
-                    return (d with { Precondition = PreconditionKind.Exists }, null);
+                {
+                    // Another player's record is only ever touched, never created (a transaction's version says so too).
+                    if (d.Precondition is PreconditionKind.NotExists || d.Precondition == PreconditionKind.Version && d.Version == 0)
+                        return (null, NotYours(rule));
+                    return (d.Precondition == PreconditionKind.None ? d with { Precondition = PreconditionKind.Exists } : d, null);
+                }
                 return (null, NotYours(rule));
         }
     }
