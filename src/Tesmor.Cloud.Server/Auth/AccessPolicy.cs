@@ -220,8 +220,9 @@ public static class AccessPolicy
     /// <summary>What the table says of a path no row names.</summary>
     private static readonly AccessRule Unlisted = new(RecordStore.Document, "**", ReadScope.Public, WriteScope.Open);
 
-    /// <summary>How far a device's wall-clock seconds may be from the service's clock (time zones and a wrong clock).</summary>
-    public static readonly TimeSpan ClockSlack = TimeSpan.FromDays(1);
+    /// <summary>How far a device's wall-clock seconds may be from the service's clock: the farthest time zone
+    /// (14 hours) and an hour of a wrong clock.</summary>
+    public static readonly TimeSpan ClockSlack = TimeSpan.FromHours(15);
 
     /// <summary>The field of a match document that lists its players.</summary>
     public const string MembersField = "members";
