@@ -252,6 +252,12 @@ public class StartFlowTests
         w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
         Assert.Equal("로그인 할 수 없는\n아이디입니다", w.Script.login_info_text!.Value);
         w.Press("StartCanvas/login_info_panel/Card/ok");
+        // An id shaped like a messenger identity never signs in, whatever an account book holds.
+        w.Type("StartCanvas/login_panel/Card/id_input", "123o");
+        w.Press("StartCanvas/login_panel/Card/login_ok");
+        w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
+        Assert.Equal("로그인 할 수 없는\n아이디입니다", w.Script.login_info_text!.Value);
+        w.Press("StartCanvas/login_info_panel/Card/ok");
         w.Type("StartCanvas/login_panel/Card/id_input", "nobody1");
         w.Press("StartCanvas/login_panel/Card/login_ok");
         w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");

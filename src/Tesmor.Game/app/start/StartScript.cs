@@ -172,6 +172,13 @@ public sealed partial class StartScript : Component
     public void check_account_login(string typed_id, string typed_pw)
     {
         account = typed_id;
+        // An id shaped like a messenger identity (or not an id at all) would sign in as someone else's records.
+        if (Identity.LooksLikeMessengerIdentity(typed_id) || !Identity.IsValid(typed_id))
+        {
+            message("로그인 할 수 없는\n아이디입니다");
+            login = false;
+            return;
+        }
         if (cloud is not { } c || CloudInstance.instance.accounts is not { } book)
         {
             net_error("sign-in", null);

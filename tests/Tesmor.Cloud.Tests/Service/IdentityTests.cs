@@ -1,0 +1,86 @@
+using System.Net;
+using System.Text;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Server.Auth;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>How the service knows whose records a call may write: the claimed device id and the last sign-in.</summary>
+public sealed class IdentityTests : IAsyncLifetime
+{
+    private ServiceFixture _f = null!;
+
+    public async Task InitializeAsync() => _f = await ServiceFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    private static DocumentWrite User(string id) =>
+        new(CloudProjects.Secondary, "Users/" + id, WriteKind.Set, CloudValue.Map([KeyValuePair.Create("Name", CloudValue.Text("a"))]));
+
+    private static async Task<CloudErrorCode?> Code(Func<Task> call)
+    {
+        try
+        {
+            await call();
+            return null;
+        }
+        catch (CloudException e) { return e.Code; }
+    }
+
+    [Fact]
+    public async Task A_device_id_is_claimed_once_by_one_registered_device()
+    {
+        string local = Guid.NewGuid().ToString("N");
+        await using var first = await RemoteBackend.ConnectDeviceAsync(_f.Address, Path.Combine(_f.Directory, "a"), deviceId: local);
+        // Connecting again claims the same id again, which changes nothing.
+        await (await RemoteBackend.ConnectDeviceAsync(_f.Address, Path.Combine(_f.Directory, "a"), deviceId: local)).DisposeAsync();
+        await first.CommitAsync(CommitRequest.Of(User(local + "o")));
+        // A copy of the device id on another registered device is refused, and so is a second id on the first.
+        Assert.Equal(CloudErrorCode.AlreadyExists, await Code(() => RemoteBackend.ConnectDeviceAsync(_f.Address, Path.Combine(_f.Directory, "b"), deviceId: local)));
+        Assert.Equal(CloudErrorCode.AlreadyExists, await Code(() => RemoteBackend.ConnectDeviceAsync(_f.Address, Path.Combine(_f.Directory, "a"), deviceId: Guid.NewGuid().ToString("N"))));
+        Assert.Equal(CloudErrorCode.InvalidArgument, await Code(() => RemoteBackend.ConnectDeviceAsync(_f.Address, Path.Combine(_f.Directory, "c"), deviceId: "../x")));
+        await using var stranger = await RemoteBackend.ConnectDeviceAsync(_f.Address, Path.Combine(_f.Directory, "d"));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => stranger.CommitAsync(CommitRequest.Of(User(local + "o")))));
+    }
+
+    [Fact]
+    public async Task A_device_writes_as_the_identity_it_last_signed_in_to()
+    {
+        var (_, device) = await _f.DeviceAsync();
+        var (_, other) = await _f.DeviceAsync();
+        await device.CreateMessengerIdentityAsync("first.player", "password-1");
+        string first = (await device.SignInAsync(new CloudCredentials("messenger", "first.player", "password-1"))).UserId + "o";
+        await device.CommitAsync(CommitRequest.Of(User(first)));
+        await device.CreateMessengerIdentityAsync(Authenticator.AccountPrefix + "second7", "password-2");
+        await device.SignInAsync(new CloudCredentials("messenger", Authenticator.AccountPrefix + "second7", "password-2"));
+        // An id and password account's identity is its id; the earlier sign-in no longer counts.
+        await device.CommitAsync(CommitRequest.Of(User("second7")));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => device.CommitAsync(CommitRequest.Of(User(first)))));
+        // A wrong password binds nothing.
+        Assert.Equal(CloudErrorCode.Unauthenticated, await Code(() => other.SignInAsync(new CloudCredentials("messenger", "first.player", "wrong-pass"))));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => other.CommitAsync(CommitRequest.Of(User(first)))));
+    }
+
+    [Theory]
+    [InlineData("acct.123o")]
+    [InlineData("acct.-5o")]
+    [InlineData("acct.d42o")]
+    [InlineData("acct.a.b")]
+    public async Task Account_ids_that_would_take_another_players_records_are_refused_at_creation(string name)
+    {
+        var (_, device) = await _f.DeviceAsync();
+        Assert.Equal(CloudErrorCode.InvalidArgument, await Code(() => device.CreateMessengerIdentityAsync(name, "password-1")));
+    }
+
+    [Fact]
+    public async Task Probing_no_page_answers_404()
+    {
+        using var http = new HttpClient { BaseAddress = _f.Address };
+        foreach (string path in new[] { "pages/", "pages", "pages/secret.html" })
+        {
+            using var r = await http.PostAsync(path, new StringContent("", Encoding.UTF8, "application/json"));
+            Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+        }
+    }
+}
