@@ -8,7 +8,7 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// <summary>
 /// Runs one call of POST /v1/call after the access policy allows it. Operations ("op"): "get" {project, paths},
 /// "commit" {documents, tree, commitId?} (a commit id makes a resent commit apply once), "query" {query}, "ensureIndex" {project, collection, field} (operator),
-/// "readTree" {path, query?}, "whoami", "claimDevice" {device}, "pushToken", "log" {events}. Every read and write
+/// "readTree" {path, query?}, "whoami", "claimDevice" {device}, "time" (the service's clock), "pushToken", "log" {events}. Every read and write
 /// passes the <see cref="AccessPolicy"/> with the caller's identities. Answers are the backend's results in the
 /// <see cref="WireCodec"/> forms; a refusal is {"error":{"code","message"}} with a matching HTTP status.
 /// </summary>
@@ -84,6 +84,11 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
                     catch (UnauthorizedAccessException e) { throw ServiceError.Denied(e.Message); }
                     catch (InvalidOperationException e) { throw new ServiceError(409, "AlreadyExists", e.Message); }
                     return Empty;
+                }
+                case "time":
+                {
+                    long now = CloudTimestamp.FromDateTimeOffset(_time.GetUtcNow()).Microseconds;
+                    return w => { w.WriteStartObject(); w.WriteNumber("now", now); w.WriteEndObject(); };
                 }
                 case "pushToken":
                     // A push token is the address messages are sent to, not a secret: the device id serves.

@@ -203,6 +203,13 @@ public sealed class RemoteBackend : ICloudBackend
     }
 
     /// <inheritdoc />
+    public async Task<CloudTimestamp> GetTimeAsync(CancellationToken ct = default)
+    {
+        using var r = await Call("time", _ => { }, ct).ConfigureAwait(false);
+        return new CloudTimestamp(WireCodec.Long(r.RootElement, "now"));
+    }
+
+    /// <inheritdoc />
     public async Task<string> GetPushTokenAsync(CancellationToken ct = default)
     {
         using var r = await Call("pushToken", _ => { }, ct).ConfigureAwait(false);
