@@ -12,14 +12,16 @@ public sealed class TwoNodeTests
 
         await using var f = await ServiceFixture.StartAsync("postgres:" + pg);
         var second = await f.StartSecondNodeAsync();
-        var (host, _) = await f.DeviceAsync();
+        var (host, hostBackend) = await f.DeviceAsync();
         // The device registered on the first node is known to the second: credentials live in the database.
         var guestBackend = Remote.RemoteBackend.WithDeviceCredential(second.Address,
             await Remote.RemoteBackend.RegisterAsync(f.Address));
         var guest = new CloudConnection(guestBackend);
         try
         {
-            string channel = "MultiRoom/" + Guid.NewGuid().ToString("N") + "/host/message";
+            string room = Guid.NewGuid().ToString("N");
+            await f.OpenMatchAsync(room, hostBackend, guestBackend);
+            string channel = "MultiRoom/" + room + "/host/message";
             var seen = new Arrivals<long>();
             var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             guest.MatchStore.Document(channel).Listen(s =>
