@@ -127,7 +127,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             {
                 var (write, why) = AccessPolicy.CheckDocWrite(caller, d, members, now);
                 if (why is not null) throw ServiceError.Denied($"\"{d.Path}\": {why}");
-                shaped.Add(write!);
+                shaped.Add(members.Created.Contains((d.Project, d.Path)) ? write! with { Precondition = PreconditionKind.NotExists } : write!);
             }
             request = request with { Documents = shaped };
         }
@@ -141,7 +141,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
     }
 
     /// <summary>The members of every match document the writes touch, read before the commit.</summary>
-    private async Task<IMemberLookup> MembersAsync(CommitRequest request, CancellationToken ct)
+    private async Task<Members> MembersAsync(CommitRequest request, CancellationToken ct)
     {
         var lookup = new Members();
         foreach (var group in request.Documents.Select(d => (d.Project, Doc: AccessPolicy.MembersDocument(d.Path)))
@@ -152,16 +152,31 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             {
                 if (doc.Fields is null) continue;
                 var listed = doc.Fields.Fields.GetValueOrDefault(AccessPolicy.MembersField);
-                lookup.Found[(group.Key, doc.Path)] = listed is { Kind: CloudValueKind.List } l
-                    ? [.. l.AsList.Where(v => v.Kind == CloudValueKind.Text).Select(v => v.AsText)] : [];
+                lookup.Found[(group.Key, doc.Path)] = Listed(listed);
+            }
+        }
+        // A match document created by this very commit counts for the writes under it (its own write is checked
+        // against what it lists either way).
+        foreach (var d in request.Documents)
+        {
+            if (d.Kind == WriteKind.Set && AccessPolicy.MembersDocument(d.Path) == d.Path && !lookup.Found.ContainsKey((d.Project, d.Path)))
+            {
+                lookup.Found[(d.Project, d.Path)] = Listed(d.Fields?.Fields.GetValueOrDefault(AccessPolicy.MembersField));
+                lookup.Created.Add((d.Project, d.Path));
             }
         }
         return lookup;
     }
 
+    private static IReadOnlyList<string> Listed(CloudValue? members) => members is { Kind: CloudValueKind.List } l
+        ? [.. l.AsList.Where(v => v.Kind == CloudValueKind.Text).Select(v => v.AsText)] : [];
+
     private sealed class Members : IMemberLookup
     {
         public Dictionary<(string, string), IReadOnlyList<string>> Found { get; } = [];
+
+        /// <summary>Match documents the commit creates: they must still not exist when it applies.</summary>
+        public HashSet<(string, string)> Created { get; } = [];
 
         public IReadOnlyList<string>? MembersOf(string project, string path) => Found.GetValueOrDefault((project, path));
     }

@@ -62,6 +62,33 @@ public sealed class IdentityTests : IAsyncLifetime
         Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => other.CommitAsync(CommitRequest.Of(User(first)))));
     }
 
+    private static DocumentWrite Match(string path, params string[] members) =>
+        new(CloudProjects.Third, path, WriteKind.Set, CloudValue.Map([KeyValuePair.Create("members", CloudValue.List([.. members.Select(CloudValue.Text)]))]));
+
+    private static DocumentWrite Inbox(string path) =>
+        new(CloudProjects.Third, path, WriteKind.Set, CloudValue.Map([KeyValuePair.Create("value", CloudValue.Text("1"))]));
+
+    [Fact]
+    public async Task A_match_channel_is_written_only_by_the_players_its_document_lists()
+    {
+        var (_, host) = await _f.DeviceAsync();
+        var (_, guest) = await _f.DeviceAsync();
+        var (_, stranger) = await _f.DeviceAsync();
+        string h = await ServiceFixture.SignInAsync(host), g = await ServiceFixture.SignInAsync(guest);
+        string room = "MultiRoom/" + h;
+        // The host opens the match and resets the inboxes in one commit.
+        await host.CommitAsync(new CommitRequest([Match(room, h, g), Inbox(room + "/host/protocol"), Inbox(room + "/guest/protocol")], []));
+        await guest.CommitAsync(CommitRequest.Of(Inbox(room + "/host/protocol")));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => stranger.CommitAsync(CommitRequest.Of(Inbox(room + "/host/protocol")))));
+        string s = await ServiceFixture.PlayerIdAsync(stranger);
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => stranger.CommitAsync(CommitRequest.Of(Match(room, s)))));
+        // A stranger's own match, created with the inbox, does not take over an existing one either.
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => stranger.CommitAsync(new CommitRequest(
+            [Match(room, s), Inbox(room + "/guest/protocol")], []))));
+        var stored = (await _f.Operator().GetDocumentsAsync(CloudProjects.Third, [room])).Documents[0];
+        Assert.Equal(2, stored.Fields!.Fields["members"].AsList.Count);
+    }
+
     [Theory]
     [InlineData("acct.123o")]
     [InlineData("acct.-5o")]
