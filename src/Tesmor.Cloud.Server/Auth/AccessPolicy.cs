@@ -231,13 +231,7 @@ public static class AccessPolicy
     public static bool IsReservedProject(string project) => project.StartsWith('_');
 
     /// <summary>The row deciding a path.</summary>
-    public static AccessRule RuleFor(RecordStore store, string path)
-    {
-        var segs = Split(path);
-        foreach (var r in Rules)
-            if (r.Store == store && r.Matches(segs)) return r;
-        return Unlisted;
-    }
+    public static AccessRule RuleFor(RecordStore store, string path) => First(store, Split(path));
 
     // ---- reads ----
 
