@@ -81,6 +81,10 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
     /// <summary>Whole-number fields a device writes within a range (inclusive).</summary>
     public IReadOnlyList<(string Field, long Min, long Max)> Ranges { get; init; } = [];
 
+    /// <summary>Counters any signed-in player raises by exactly one in an existing record (views, hearts given); such a
+    /// write is pinned to the version it raised, so two at once never count as one.</summary>
+    public IReadOnlyList<string> CountUpFields { get; init; } = [];
+
     /// <summary>A device only adds such records (must not exist yet) and never changes or deletes one.</summary>
     public bool DevicesOnlyAdd { get; init; }
 
@@ -131,11 +135,14 @@ public sealed record Caller(CallerKind Kind, string DeviceId, string? DeviceIden
     public static readonly Caller Operator = new(CallerKind.Operator, "operator");
 }
 
-/// <summary>A record of another owner a write needs to see decided: the members of a match document.</summary>
+/// <summary>What a write needs read before it is decided: the members of a match document, a record's stored state.</summary>
 public interface IMemberLookup
 {
     /// <summary>The "members" of the document at <paramref name="path"/>, or null when it does not exist.</summary>
     IReadOnlyList<string>? MembersOf(string project, string path);
+
+    /// <summary>The stored document at <paramref name="path"/> (read when <see cref="AccessPolicy.NeedsStored"/>).</summary>
+    StoredDocument? Stored(string project, string path) => null;
 }
 
 /// <summary>
@@ -185,10 +192,11 @@ public static class AccessPolicy
         new(RecordStore.Document, "users_friend/{owner}/invite_friend/*", ReadScope.Owner, WriteScope.SignedInAdds) { StampedFields = ["f_id"] },
         new(RecordStore.Document, "users_friend/{owner}/**", ReadScope.Owner, WriteScope.Owner),
         // The replay feed: uploads and comments carry their author from the caller; views and hearts start at 0 and
-        // only the service raises them.
+        // go up one at a time.
         new(RecordStore.Document, "Vistrel/*", ReadScope.Public, WriteScope.SignedInAdds)
         {
             StampedFields = ["user"], IdentityFields = ["user_device"], Ranges = [("view", 0, 0), ("heart", 0, 0)],
+            CountUpFields = ["view", "heart"],
         },
         new(RecordStore.Document, "Vistrel/*/Chat/*", ReadScope.Public, WriteScope.SignedInAdds) { StampedFields = ["user"] },
         new(RecordStore.Document, "Vistrel/**", ReadScope.Public, WriteScope.Operator),
@@ -300,6 +308,8 @@ public static class AccessPolicy
             case WriteScope.SignedInAdds:
                 if (owner && delete) return (d, null);
                 if (caller.SignedIn is null) return (null, $"sign in to add to \"{rule.Pattern}\"");
+                if (rule.CountUpFields.Count > 0 && d.Kind is WriteKind.Merge or WriteKind.Update && fields.Count > 0 && fields.Keys.All(rule.CountUpFields.Contains))
+                    return CountUp(d, fields, members.Stored(d.Project, d.Path));
                 if (d.Kind != WriteKind.Set) return (null, $"\"{rule.Pattern}\" records are added whole and never changed");
                 return Finish(caller, rule, d with { Precondition = PreconditionKind.NotExists }, fields, now);
             case WriteScope.Members:
@@ -351,6 +361,23 @@ public static class AccessPolicy
             WriteScope.Operator => $"only the operator writes \"{rule.Pattern}\"",
             _ => NotYours(rule),
         };
+    }
+
+    /// <summary>True when deciding a device's write at this path needs the stored document.</summary>
+    public static bool NeedsStored(string path) => First(RecordStore.Document, Split(path)).CountUpFields.Count > 0;
+
+    private static (DocumentWrite?, string?) CountUp(DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields, StoredDocument? stored)
+    {
+        if (stored?.Fields is null) return (null, "only an existing record's counters go up");
+        // A transaction that read an older version fails on its own condition and is tried again.
+        if (d.Precondition == PreconditionKind.Version && d.Version != stored.Version) return (d, null);
+        foreach (var (f, v) in fields)
+        {
+            var was = stored.Fields.Fields.GetValueOrDefault(f);
+            long before = was is { Kind: CloudValueKind.Integer } ? was.AsInteger : 0;
+            if (v.Kind != CloudValueKind.Integer || v.AsInteger != before + 1) return (null, $"\"{f}\" goes up by one");
+        }
+        return (d with { Precondition = PreconditionKind.Version, Version = stored.Version }, null);
     }
 
     /// <summary>The match document whose members decide a write, or null when the write is not a match's.</summary>

@@ -155,6 +155,11 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
                 lookup.Found[(group.Key, doc.Path)] = Listed(listed);
             }
         }
+        foreach (var group in request.Documents.Where(d => AccessPolicy.NeedsStored(d.Path)).Select(d => (d.Project, d.Path)).Distinct().GroupBy(p => p.Project))
+        {
+            var r = await node.Backend.GetDocumentsAsync(group.Key, [.. group.Select(p => p.Path)], ct).ConfigureAwait(false);
+            foreach (var doc in r.Documents) lookup.Records[(group.Key, doc.Path)] = doc;
+        }
         // A match document created by this very commit counts for the writes under it (its own write is checked
         // against what it lists either way).
         foreach (var d in request.Documents)
@@ -178,7 +183,11 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         /// <summary>Match documents the commit creates: they must still not exist when it applies.</summary>
         public HashSet<(string, string)> Created { get; } = [];
 
+        public Dictionary<(string, string), StoredDocument> Records { get; } = [];
+
         public IReadOnlyList<string>? MembersOf(string project, string path) => Found.GetValueOrDefault((project, path));
+
+        public StoredDocument? Stored(string project, string path) => Records.GetValueOrDefault((project, path));
     }
 
     private static AnalyticsEvent ReadEvent(JsonElement e)

@@ -15,7 +15,26 @@ public class AccessPolicyTests
     private sealed class NoMatches : IMemberLookup
     {
         public Dictionary<string, IReadOnlyList<string>> Found { get; } = [];
+        public Dictionary<string, StoredDocument> Records { get; } = [];
         public IReadOnlyList<string>? MembersOf(string project, string path) => Found.GetValueOrDefault(path);
+        public StoredDocument? Stored(string project, string path) => Records.GetValueOrDefault(path);
+    }
+
+    [Fact]
+    public void Views_and_hearts_of_an_upload_go_up_one_at_a_time_pinned_to_the_version_raised()
+    {
+        var lookup = new NoMatches();
+        lookup.Records["Vistrel/v1"] = new StoredDocument("Secondary", "Vistrel/v1",
+            CloudValue.FromFields([KeyValuePair.Create<string, object?>("view", 4L), KeyValuePair.Create<string, object?>("title", "t")]), 7, default, default);
+        var raised = Check(Device, Doc("Vistrel/v1", WriteKind.Merge, ("view", 5L)), lookup).Write!;
+        Assert.Equal((PreconditionKind.Version, 7L), (raised.Precondition, raised.Version));
+        Assert.NotNull(Check(Device, Doc("Vistrel/v1", WriteKind.Merge, ("heart", 1L)), lookup).Write);
+        Assert.NotNull(Check(Device, Doc("Vistrel/v1", WriteKind.Merge, ("view", 9L)), lookup).Refused);
+        Assert.NotNull(Check(Device, Doc("Vistrel/v1", WriteKind.Merge, ("view", 5L), ("title", "mine")), lookup).Refused);
+        Assert.NotNull(Check(Device, Doc("Vistrel/v2", WriteKind.Merge, ("view", 1L)), lookup).Refused);
+        Assert.NotNull(Check(NotSignedIn, Doc("Vistrel/v1", WriteKind.Merge, ("view", 5L)), lookup).Refused);
+        Assert.True(AccessPolicy.NeedsStored("Vistrel/v1"));
+        Assert.False(AccessPolicy.NeedsStored("Users/u1o"));
     }
 
     private static DocumentWrite Doc(string path, WriteKind kind, params (string, object?)[] fields) =>

@@ -89,6 +89,30 @@ public sealed class IdentityTests : IAsyncLifetime
         Assert.Equal(2, stored.Fields!.Fields["members"].AsList.Count);
     }
 
+    [Fact]
+    public async Task Players_raise_an_uploads_views_one_at_a_time_and_the_upload_names_its_author()
+    {
+        var (uploaderCloud, uploader) = await _f.DeviceAsync();
+        var viewers = new[] { await _f.DeviceAsync(), await _f.DeviceAsync() };
+        string author = await ServiceFixture.SignInAsync(uploader);
+        foreach (var v in viewers) await ServiceFixture.SignInAsync(v.Backend);
+        var upload = await uploaderCloud.UserStore.Collection("Vistrel").AddAsync(new Dictionary<string, object?>
+        {
+            ["title"] = "t", ["user"] = "someone-else", ["view"] = 0, ["heart"] = 0,
+        });
+        // Transactions from two players at once: each raise counts once.
+        await Task.WhenAll(viewers.SelectMany(v => Enumerable.Range(0, 3).Select(_ => v.Cloud.UserStore.RunTransactionAsync(async tx =>
+        {
+            var doc = v.Cloud.UserStore.Document(upload.Path);
+            var s = await tx.GetSnapshotAsync(doc);
+            tx.Update(doc, new Dictionary<string, object?> { ["view"] = s.GetValue<long>("view") + 1 });
+        }))));
+        var stored = await uploaderCloud.UserStore.Document(upload.Path).GetSnapshotAsync();
+        Assert.Equal((6L, author), (stored.GetValue<long>("view"), stored.GetText("user")));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => viewers[0].Cloud.UserStore.Document(upload.Path)
+            .UpdateAsync(new Dictionary<string, object?> { ["view"] = 100 })));
+    }
+
     [Theory]
     [InlineData("acct.123o")]
     [InlineData("acct.-5o")]
