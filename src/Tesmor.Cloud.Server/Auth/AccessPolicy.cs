@@ -163,7 +163,7 @@ public static class AccessPolicy
         // The player record (keyed by the device's id, and by the signed-in identity for the play limit).
         new(RecordStore.Document, "Users/{owner}", ReadScope.Public, WriteScope.Owner)
         {
-            OperatorFields = UsersOperatorFields, OthersMayWrite = ["OutMultiGame"], IdentityFields = ["Kakao"],
+            OperatorFields = UsersOperatorFields, CountUpFields = ["OutMultiGame"], IdentityFields = ["Kakao"],
         },
         // Personal rewards: the operator's; the owner takes them (deletes) once applied.
         new(RecordStore.Document, "Users/{owner}/Event/*", ReadScope.Owner, WriteScope.OwnerDeletes),
@@ -320,6 +320,9 @@ public static class AccessPolicy
                 return Finish(caller, rule, d, fields, now);
             default:
                 if (owner) return Finish(caller, rule, d, fields, now);
+                if (rule.CountUpFields.Count > 0 && caller.SignedIn is not null && d.Kind is WriteKind.Merge or WriteKind.Update
+                    && fields.Count > 0 && fields.Keys.All(rule.CountUpFields.Contains))
+                    return CountUp(d, fields, members.Stored(d.Project, d.Path));
                 if (rule.OthersMayWrite.Count > 0 && caller.SignedIn is not null && d.Kind is WriteKind.Merge or WriteKind.Update
                     && fields.Count > 0 && fields.Keys.All(rule.OthersMayWrite.Contains))
                 {
@@ -363,8 +366,14 @@ public static class AccessPolicy
         };
     }
 
-    /// <summary>True when deciding a device's write at this path needs the stored document.</summary>
-    public static bool NeedsStored(string path) => First(RecordStore.Document, Split(path)).CountUpFields.Count > 0;
+    /// <summary>True when deciding this caller's write at this path needs the stored document (a counter another
+    /// player raises).</summary>
+    public static bool NeedsStored(Caller caller, string path)
+    {
+        var segs = Split(path);
+        var rule = First(RecordStore.Document, segs);
+        return rule.CountUpFields.Count > 0 && !IsOwner(caller, rule, segs);
+    }
 
     private static (DocumentWrite?, string?) CountUp(DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields, StoredDocument? stored)
     {

@@ -120,7 +120,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         foreach (var d in request.Documents) CheckProject(d.Project);
         if (caller.Kind == CallerKind.Device)
         {
-            var members = await MembersAsync(request, ct).ConfigureAwait(false);
+            var members = await MembersAsync(caller, request, ct).ConfigureAwait(false);
             var now = _time.GetUtcNow();
             var shaped = new List<DocumentWrite>(request.Documents.Count);
             foreach (var d in request.Documents)
@@ -140,8 +140,9 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         return await node.Backend.CommitAsync(request, ct).ConfigureAwait(false);
     }
 
-    /// <summary>The members of every match document the writes touch, read before the commit.</summary>
-    private async Task<Members> MembersAsync(CommitRequest request, CancellationToken ct)
+    /// <summary>The members of every match document the writes touch, and the records whose counters another player
+    /// raises, read before the commit.</summary>
+    private async Task<Members> MembersAsync(Caller caller, CommitRequest request, CancellationToken ct)
     {
         var lookup = new Members();
         foreach (var group in request.Documents.Select(d => (d.Project, Doc: AccessPolicy.MembersDocument(d.Path)))
@@ -155,7 +156,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
                 lookup.Found[(group.Key, doc.Path)] = Listed(listed);
             }
         }
-        foreach (var group in request.Documents.Where(d => AccessPolicy.NeedsStored(d.Path)).Select(d => (d.Project, d.Path)).Distinct().GroupBy(p => p.Project))
+        foreach (var group in request.Documents.Where(d => AccessPolicy.NeedsStored(caller, d.Path)).Select(d => (d.Project, d.Path)).Distinct().GroupBy(p => p.Project))
         {
             var r = await node.Backend.GetDocumentsAsync(group.Key, [.. group.Select(p => p.Path)], ct).ConfigureAwait(false);
             foreach (var doc in r.Documents) lookup.Records[(group.Key, doc.Path)] = doc;

@@ -33,23 +33,31 @@ public class AccessPolicyTests
         Assert.NotNull(Check(Device, Doc("Vistrel/v1", WriteKind.Merge, ("view", 5L), ("title", "mine")), lookup).Refused);
         Assert.NotNull(Check(Device, Doc("Vistrel/v2", WriteKind.Merge, ("view", 1L)), lookup).Refused);
         Assert.NotNull(Check(NotSignedIn, Doc("Vistrel/v1", WriteKind.Merge, ("view", 5L)), lookup).Refused);
-        Assert.True(AccessPolicy.NeedsStored("Vistrel/v1"));
-        Assert.False(AccessPolicy.NeedsStored("Users/u1o"));
+        Assert.True(AccessPolicy.NeedsStored(Device, "Vistrel/v1"));
+        Assert.False(AccessPolicy.NeedsStored(Device, "Users/u1o"));
+        Assert.True(AccessPolicy.NeedsStored(Device, "Users/rival"));
     }
 
     private static DocumentWrite Doc(string path, WriteKind kind, params (string, object?)[] fields) =>
         new("Secondary", path, kind, kind == WriteKind.Delete ? null : CloudValue.FromFields(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))));
 
     private static (DocumentWrite? Write, string? Refused) Check(Caller who, DocumentWrite d, IMemberLookup? members = null) =>
-        AccessPolicy.CheckDocWrite(who, d, members ?? new NoMatches(), Now);
+        AccessPolicy.CheckDocWrite(who, d, members ?? Rival, Now);
+
+    /// <summary>Another player's record, its walk-out counter at 2.</summary>
+    private static readonly NoMatches Rival = new()
+    {
+        Records = { ["Users/rival"] = new StoredDocument("Secondary", "Users/rival", CloudValue.FromFields([KeyValuePair.Create<string, object?>("OutMultiGame", 2L)]), 3, default, default) },
+    };
 
     public static TheoryData<string, DocumentWrite, bool> FieldCases() => new()
     {
         { "operator field merged", Doc("Users/u1o", WriteKind.Merge, ("LimitDate", 1L)), false },
         { "own record", Doc("Users/u1o", WriteKind.Merge, ("nickname", "a"), ("OutMultiGame", 1L)), true },
-        { "walk-out counter of another", Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 2L)), true },
-        { "anything else of another", Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 2L), ("heart", 0L)), false },
-        { "another's record replaced", Doc("Users/rival", WriteKind.Set, ("OutMultiGame", 2L)), false },
+        { "walk-out counter of another raised by one", Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 3L)), true },
+        { "walk-out counter of another set", Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 40L)), false },
+        { "anything else of another", Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 3L), ("heart", 0L)), false },
+        { "another's record replaced", Doc("Users/rival", WriteKind.Set, ("OutMultiGame", 3L)), false },
         { "own messenger id", Doc("Users/u1o", WriteKind.Merge, ("Kakao", "42o")), true },
         { "someone else's messenger id", Doc("Users/u1o", WriteKind.Merge, ("Kakao", "7o")), false },
         { "a player's inquiry line", Doc("QAchatting/u1o/QA/m1", WriteKind.Set, ("msg", "hi"), ("player", 0L), ("time", (double)Seconds)), true },
@@ -83,9 +91,10 @@ public class AccessPolicyTests
         var upload = Check(Device, Doc("Vistrel/v1", WriteKind.Set, ("title", "t"), ("user", "7o"))).Write!;
         Assert.Equal("42o", upload.Fields!.Fields["user"].AsText);
         Assert.Equal(PreconditionKind.NotExists, upload.Precondition);
-        Assert.Equal(PreconditionKind.Exists, Check(Device, Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 2L))).Write!.Precondition);
+        var walkOut = Check(Device, Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 3L))).Write!;
+        Assert.Equal((PreconditionKind.Version, 3L), (walkOut.Precondition, walkOut.Version));
         // A device that never signed in adds nothing to another's records.
-        Assert.NotNull(Check(NotSignedIn, Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 2L))).Refused);
+        Assert.NotNull(Check(NotSignedIn, Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 3L))).Refused);
         Assert.NotNull(Check(NotSignedIn, Doc("Vistrel/v1", WriteKind.Set, ("title", "t"))).Refused);
         Assert.True(AccessPolicy.IsReservedProject("_service"));
         Assert.False(AccessPolicy.IsReservedProject("Secondary"));
