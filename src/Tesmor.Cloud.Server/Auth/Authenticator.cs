@@ -92,7 +92,6 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
     {
         if (caller.Kind != CallerKind.Device) throw new UnauthorizedAccessException("only a device claims a device id");
         if (!LocalIdPattern().IsMatch(local)) throw new ArgumentException("a device id is 32 hexadecimal digits");
-        local = local.ToLowerInvariant();
         var entry = await DeviceAsync(caller.DeviceId, ct).ConfigureAwait(false) ?? throw new UnauthorizedAccessException("unknown device");
         if (entry.Local == local) return;
         if (entry.Local is not null) throw new InvalidOperationException("this device claimed another device id");
