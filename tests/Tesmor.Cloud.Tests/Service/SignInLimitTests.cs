@@ -188,6 +188,57 @@ public sealed class SignInLimitTests
         }
     }
 
+    /// <summary>An HTTP client of the service whose connections leave from a given loopback address.</summary>
+    private static HttpClient From(string local, Uri service) => new(new SocketsHttpHandler
+    {
+        UseProxy = false,
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Parse(local), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, ct);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        },
+    }) { BaseAddress = service };
+
+    private static async Task<HttpStatusCode> Messenger(HttpClient http, string action, string account, string password, string? forwardedFor = null)
+    {
+        using var device = await http.PostAsync("v1/devices", new StringContent("", Encoding.UTF8, "application/json"));
+        string credential = System.Text.Json.JsonDocument.Parse(await device.Content.ReadAsStringAsync()).RootElement.GetProperty("credential").GetString()!;
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/messenger/" + action)
+        {
+            Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(new { account, password }), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + credential);
+        if (forwardedFor is not null) request.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
+        using var answer = await http.SendAsync(request);
+        return answer.StatusCode;
+    }
+
+    [Fact]
+    public async Task Through_the_service_a_strangers_address_is_held_back_and_the_owners_is_not()
+    {
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with
+        {
+            SignInLimits = new SignInLimits { FailuresBeforeBackoff = 2, RegistrationsPerAddress = 100 },
+            TrustedProxies = new HashSet<IPAddress> { IPAddress.Parse("127.0.0.9") },
+        });
+        using var owner = From("127.0.0.6", f.Address);
+        using var stranger = From("127.0.0.5", f.Address);
+        using var proxy = From("127.0.0.9", f.Address);
+        Assert.Equal(HttpStatusCode.OK, await Messenger(owner, "create", "owner.one", "right-password"));
+        for (int i = 0; i < 2; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, await Messenger(stranger, "signin", "owner.one", "wrong-password"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Messenger(stranger, "signin", "owner.one", "right-password"));
+        // The stranger's forwarding header is not believed; a trusted proxy's is, per client it names.
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Messenger(stranger, "signin", "owner.one", "right-password", forwardedFor: "192.0.2.1"));
+        Assert.Equal(HttpStatusCode.OK, await Messenger(owner, "signin", "owner.one", "right-password"));
+        for (int i = 0; i < 2; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, await Messenger(proxy, "signin", "owner.one", "wrong-password", forwardedFor: "192.0.2.7"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Messenger(proxy, "signin", "owner.one", "right-password", forwardedFor: "192.0.2.7"));
+        Assert.Equal(HttpStatusCode.OK, await Messenger(proxy, "signin", "owner.one", "right-password", forwardedFor: "192.0.2.8"));
+    }
+
     [Fact]
     public async Task The_service_answers_429_for_a_backed_off_account_and_a_registration_flood()
     {
