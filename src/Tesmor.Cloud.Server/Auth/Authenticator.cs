@@ -66,10 +66,20 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
         return new Caller(CallerKind.Device, id, (entry.Local ?? id) + "o", entry.SignedIn);
     }
 
-    private async Task<DeviceEntry?> DeviceAsync(string id, CancellationToken ct)
+    /// <summary>The caller's identities read again from the store (another node may have signed the device in since);
+    /// null for the operator or an unknown device.</summary>
+    public async Task<Caller?> RefreshAsync(Caller caller, CancellationToken ct)
+    {
+        if (caller.Kind != CallerKind.Device) return null;
+        var entry = await DeviceAsync(caller.DeviceId, ct, fresh: true).ConfigureAwait(false);
+        return entry is null ? null : new Caller(CallerKind.Device, caller.DeviceId, (entry.Local ?? caller.DeviceId) + "o", entry.SignedIn);
+    }
+
+    private async Task<DeviceEntry?> DeviceAsync(string id, CancellationToken ct, bool fresh = false)
     {
         var now = _time.GetUtcNow();
-        if (_devices.TryGetValue(id, out var known) && now - known.ReadAt < IdentityRefresh) return known;
+        // A refresh costs what a read of the caller's own record does, so a refused call may always ask for one.
+        if (_devices.TryGetValue(id, out var known) && !fresh && now - known.ReadAt < IdentityRefresh) return known;
         string? digest = known?.Digest;
         if (digest is null)
         {

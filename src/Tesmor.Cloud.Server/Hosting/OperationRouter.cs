@@ -23,6 +23,22 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
     {
         try
         {
+            return await RunAsync(caller, body, ct).ConfigureAwait(false);
+        }
+        catch (ServiceError e) when (e.Status == 403 && caller.Kind == CallerKind.Device && auth is not null)
+        {
+            // The device may have signed in through another node since this one read it: read it again, once.
+            // Nothing was applied: every refusal comes before the commit.
+            var fresh = await auth.RefreshAsync(caller, ct).ConfigureAwait(false);
+            if (fresh is null || fresh == caller) throw;
+            return await RunAsync(fresh, body, ct).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<Action<Utf8JsonWriter>> RunAsync(Caller caller, JsonElement body, CancellationToken ct)
+    {
+        try
+        {
             string op = WireCodec.Text(body, "op");
             switch (op)
             {
