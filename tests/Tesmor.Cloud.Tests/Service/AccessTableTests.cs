@@ -22,6 +22,7 @@ public sealed class AccessTableTests
         new("Secondary", "Users/{dev}", """{"Name":"a","heart":40}""", OtherReads: true, OwnerWrites: true, OtherWrites: false),
         new("Secondary", "Users/{me}", """{"Name":"a","Kakao":"{me}"}""", true, true, false),
         new("Secondary", "Users/{dev}/Event/e1", """{"EventReward":5}""", false, false, false),
+        new("Secondary", "Users/{dev}/MultiGameOutHistory/h1", """{"Name":"a"}""", false, true, true),
         new("Secondary", "UserRanking/{dev}", """{"Win":3}""", true, true, false),
         new("Secondary", "user_Data/{me}/data_History/2026-12-18", """{"heart":40}""", false, true, false),
         new("Secondary", "QAchatting/{dev}", """{"name":"a","last":"now","waiting":true}""", false, true, false),
@@ -32,15 +33,20 @@ public sealed class AccessTableTests
         new("Secondary", "users_friend/{me}/my_friend/{them}", """{"f_id":"{them}"}""", false, true, true),
         new("Secondary", "users_friend/{me}/invite_friend/i1", """{"f_name":"a"}""", false, true, true),
         new("Secondary", "Vistrel/v1", """{"title":"t","view":0,"heart":0}""", true, true, true),
+        new("Secondary", "Vistrel/v1/Chat/c1", """{"value":"a: hi"}""", true, true, true),
         new("Third", "OnlineUser/{dev}", """{"status":1}""", true, true, false),
         new("Third", "MatchingRoom/{dev}", """{"MatchingKey":"k"}""", true, true, false),
         new("Third", "MultiChatRoom/{me}x1o/chatting/c1", """{"msg":"hi","player":0}""", false, true, false),
+        new("Third", "MultiRoom/{me}", """{"members":["{me}"]}""", true, true, false),
         new("tree", "users/{dev}/tier", "3", true, true, false),
         new("tree", "ServerPush/{dev}/tier", "5", false, false, false),
         new("tree", "OnlineUser/{dev}/play_time", "1", true, true, false),
         new("tree", "map/08/x", "1", true, false, false),
+        new("tree", "new_map/08/x", "1", true, false, false),
         new("tree", "users_friend/{me}/friend_gift/-K1/PlusHeart", "3", false, true, true),
+        new("tree", "users_friend/{me}/vistrel_gift/-K1/PlusHeart", "3", false, true, true),
         new("tree", "users_friend/{me}/my_friend/{them}/my_friend_id", "\"{them}\"", false, true, true),
+        new("tree", "users_friend/{me}/inviting_friend/x/f_id", "\"{them}\"", false, true, false),
         new("tree", "recode_my_play/{me}/save_key/k1", "\"k1\"", false, true, false),
     ];
 
@@ -117,7 +123,7 @@ public sealed class AccessTableTests
 
     /// <summary>Records only ever added are written at a fresh key by each writer.</summary>
     private static string Fresh(Row row, string path) =>
-        path.EndsWith("/m1", StringComparison.Ordinal) || path.EndsWith("/i1", StringComparison.Ordinal) || path.EndsWith("/v1", StringComparison.Ordinal)
+        new[] { "/m1", "/i1", "/v1", "/h1", "/c1" }.Any(k => path.EndsWith(k, StringComparison.Ordinal))
             ? path[..^2] + Guid.NewGuid().ToString("N")[..8] : path;
 
     private static async Task<bool> Allowed(Func<Task> call)
