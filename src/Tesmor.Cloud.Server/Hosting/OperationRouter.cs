@@ -153,7 +153,10 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             if (AccessPolicy.RefuseTreeWrite(caller, t.Path, isDelete) is { } why)
                 throw ServiceError.Denied($"\"{t.Path}\": {why}");
         }
-        return await node.Backend.CommitAsync(request, ct).ConfigureAwait(false);
+        var result = await node.Backend.CommitAsync(request, ct).ConfigureAwait(false);
+        foreach (var d in request.Documents)
+            if (AccessPolicy.MembersDocument(d.Path) == d.Path) _members.TryRemove((d.Project, d.Path), out _);
+        return result;
     }
 
     /// <summary>The members of every match document the writes touch, and the records whose counters another player
@@ -161,15 +164,29 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
     private async Task<Members> MembersAsync(Caller caller, CommitRequest request, CancellationToken ct)
     {
         var lookup = new Members();
-        foreach (var group in request.Documents.Select(d => (d.Project, Doc: AccessPolicy.MembersDocument(d.Path)))
-                     .Where(p => p.Doc is not null).Distinct().GroupBy(p => p.Project))
+        long now = _time.GetTimestamp();
+        var wanted = request.Documents.Select(d => (d.Project, Doc: AccessPolicy.MembersDocument(d.Path))).Where(p => p.Doc is not null)
+            .Select(p => (p.Project, Doc: p.Doc!)).Distinct().ToList();
+        // A match document's own write always reads it afresh; the inbox writes of a match use what was read lately.
+        var own = request.Documents.Select(d => (d.Project, d.Path)).ToHashSet();
+        foreach (var key in wanted.ToList())
         {
-            var r = await node.Backend.GetDocumentsAsync(group.Key, [.. group.Select(p => p.Doc!)], ct).ConfigureAwait(false);
+            if (!own.Contains(key) && _members.TryGetValue(key, out var known) && _time.GetElapsedTime(known.At, now) < MembersKept)
+            {
+                lookup.Found[key] = known.Members;
+                wanted.Remove(key);
+            }
+        }
+        foreach (var group in wanted.GroupBy(p => p.Project))
+        {
+            var r = await node.Backend.GetDocumentsAsync(group.Key, [.. group.Select(p => p.Doc)], ct).ConfigureAwait(false);
             foreach (var doc in r.Documents)
             {
                 if (doc.Fields is null) continue;
-                var listed = doc.Fields.Fields.GetValueOrDefault(AccessPolicy.MembersField);
-                lookup.Found[(group.Key, doc.Path)] = Listed(listed);
+                var listed = Listed(doc.Fields.Fields.GetValueOrDefault(AccessPolicy.MembersField));
+                lookup.Found[(group.Key, doc.Path)] = listed;
+                if (_members.Count >= MaxMembersKept) _members.Clear();
+                _members[(group.Key, doc.Path)] = (listed, now);
             }
         }
         foreach (var group in request.Documents.Where(d => AccessPolicy.NeedsStored(caller, d.Path)).Select(d => (d.Project, d.Path)).Distinct().GroupBy(p => p.Project))
@@ -189,6 +206,14 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         }
         return lookup;
     }
+
+    /// <summary>How long a node decides a match's inbox writes on the members it read (another node's change of a
+    /// match document shows within this; a write of the document itself through this node shows at once).</summary>
+    private static readonly TimeSpan MembersKept = TimeSpan.FromSeconds(5);
+
+    private const int MaxMembersKept = 100_000;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), (IReadOnlyList<string> Members, long At)> _members = new();
 
     private static IReadOnlyList<string> Listed(CloudValue? members) => members is { Kind: CloudValueKind.List } l
         ? [.. l.AsList.Where(v => v.Kind == CloudValueKind.Text).Select(v => v.AsText)] : [];
