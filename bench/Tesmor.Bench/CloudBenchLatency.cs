@@ -60,7 +60,13 @@ public sealed class CloudBenchLatency : IBenchSubject
         await using var service = await CloudService.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", SignInLimits = CloudBenchSupport.BenchLimits, OperatorKey = null });
         await using var host = new CloudConnection(await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, "host-" + Guid.NewGuid().ToString("N"))));
         await using var guest = new CloudConnection(await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, "guest-" + Guid.NewGuid().ToString("N"))));
-        string path = $"MultiRoom/{Guid.NewGuid():N}/host/message";
+        string room = $"MultiRoom/{Guid.NewGuid():N}";
+        string path = room + "/host/message";
+        // The channel's document lists its two players.
+        var players = new List<object?>();
+        foreach (var c in new[] { host, guest })
+            players.Add((await c.Backend.SignInAsync(new CloudCredentials("device", "", ""))).UserId + "o");
+        await host.MatchStore.Document(room).SetAsync(new Dictionary<string, object?> { ["members"] = players });
         var doc = host.MatchStore.Document(path);
 
         TaskCompletionSource<long>? pending = null;

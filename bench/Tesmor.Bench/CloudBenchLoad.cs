@@ -83,6 +83,16 @@ public sealed class CloudBenchLoad : IBenchSubject
         _ => "no timings",
     };
 
+    /// <summary>Each match channel's document lists its players (here the one bench device) before they write it.</summary>
+    internal static async Task OpenMatchesAsync(Uri address, string credential, string run, int matches)
+    {
+        await using var b = RemoteBackend.WithDeviceCredential(address, credential);
+        var player = CloudValue.Text((await b.SignInAsync(new CloudCredentials("device", "", ""))).UserId + "o");
+        for (int m = 0; m < matches; m += 200)
+            await b.CommitAsync(new CommitRequest([.. Enumerable.Range(m, Math.Min(200, matches - m)).Select(i => new DocumentWrite(CloudProjects.Third,
+                $"MultiRoom/{run}-{i}", WriteKind.Set, CloudValue.Map([KeyValuePair.Create("members", CloudValue.List([player]))])))], []));
+    }
+
     private static async Task<(List<double> Latencies, List<double> Acks, long Sent, long Received)> Step(Uri address, string credential, int matches, int seconds)
     {
         var latencies = new ConcurrentBag<double>();
@@ -92,6 +102,7 @@ public sealed class CloudBenchLoad : IBenchSubject
         var backends = new List<RemoteBackend>(matches * 2);
         var subs = new List<IBackendSubscription>(matches * 2);
         var attached = new CountdownEvent(matches * 2);
+        await OpenMatchesAsync(address, credential, run, matches);
         for (int m = 0; m < matches; m++)
         {
             foreach (string side in new[] { "host", "guest" })

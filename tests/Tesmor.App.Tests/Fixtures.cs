@@ -96,6 +96,12 @@ public sealed class FlakyBackend(Tesmor.Cloud.Backend.ICloudBackend inner) : Tes
     public Tesmor.Cloud.Backend.IBackendSubscription Subscribe(Tesmor.Cloud.Backend.ListenTarget target, long afterSequence, Tesmor.Cloud.Backend.IListenSink sink) => inner.Subscribe(target, afterSequence, sink);
     public Task<Tesmor.Cloud.Backend.CloudSession> SignInAsync(Tesmor.Cloud.Backend.CloudCredentials credentials, CancellationToken ct = default) => inner.SignInAsync(credentials, ct);
     public Task<string> GetPushTokenAsync(CancellationToken ct = default) => inner.GetPushTokenAsync(ct);
+
+    /// <summary>The cloud's clock (a service's), when set; else the store's own.</summary>
+    public DateTime? CloudNow { get; set; }
+
+    public Task<Tesmor.Cloud.CloudTimestamp> GetTimeAsync(CancellationToken ct = default) =>
+        CloudNow is { } now ? Task.FromResult(Tesmor.Cloud.CloudTimestamp.FromDateTime(now)) : inner.GetTimeAsync(ct);
     public Task LogEventsAsync(IReadOnlyList<Tesmor.Cloud.Backend.AnalyticsEvent> events, CancellationToken ct = default) => inner.LogEventsAsync(events, ct);
     public ValueTask DisposeAsync() => inner.DisposeAsync();
 }

@@ -173,19 +173,22 @@ public class StartFlowTests
         Assert.Equal(50, w.Player.heart);
     }
 
-    public static TheoryData<string, string, bool> LimitCases => new()
+    public static TheoryData<string, string, string, bool> LimitCases => new()
     {
-        // local time of the device, zone, limited; the limit is 2024-05-01 15:00 UTC + 9 h = 2024-05-02 00:00
-        { "2024-05-02 00:00:00", "+9", true },
-        { "2024-05-02 00:00:01", "+9", false },
-        { "2024-05-02 00:00:00", "-5", true },
-        { "2024-05-01 10:00:00", "-5", true },
+        // the cloud's time (UTC), the device's local time and zone, limited; the limit is 2024-05-01 15:00 UTC
+        { "2024-05-01 15:00:00", "2024-05-02 00:00:00", "+9", true },
+        { "2024-05-01 15:00:01", "2024-05-02 00:00:01", "+9", false },
+        { "2024-05-01 10:00:00", "2024-05-01 05:00:00", "-5", true },
+        // The device's clock decides nothing: set ahead, it does not lift the limit, and set back it does not impose it.
+        { "2024-05-01 14:00:00", "2031-01-01 00:00:00", "+9", true },
+        { "2024-05-02 15:00:00", "2024-04-01 00:00:00", "+9", false },
     };
 
     [Theory, MemberData(nameof(LimitCases))]
-    public void The_play_limit_is_compared_as_a_plain_time_nine_hours_after_the_date(string local, string zone, bool limited)
+    public void The_play_limit_is_decided_on_the_clouds_clock_not_the_devices(string cloud, string local, string zone, bool limited)
     {
         var w = new StartWorld(local: DateTime.Parse(local, System.Globalization.CultureInfo.InvariantCulture), zone: zone == "+9" ? Zones.Seoul : Zones.NewYork);
+        w.Backend.CloudNow = DateTime.SpecifyKind(DateTime.Parse(cloud, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
         w.Run.Stored(Complete.Clone());
         w.Wait(w.Cloud.UserStore.Collection("Users").Document("42o").SetAsync(new Dictionary<string, object?>
         {
@@ -308,6 +311,12 @@ public class StartFlowTests
         w.Type("StartCanvas/login_panel/Card/pw_input", "pass1");
         w.Press("StartCanvas/login_panel/Card/login_ok");
         w.Press("StartCanvas/login_panel/Card/login_ok");  // a second press while the first is in flight does nothing
+        w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
+        Assert.Equal("로그인 할 수 없는\n아이디입니다", w.Script.login_info_text!.Value);
+        w.Press("StartCanvas/login_info_panel/Card/ok");
+        // An id shaped like a messenger identity never signs in, whatever an account book holds.
+        w.Type("StartCanvas/login_panel/Card/id_input", "123o");
+        w.Press("StartCanvas/login_panel/Card/login_ok");
         w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
         Assert.Equal("로그인 할 수 없는\n아이디입니다", w.Script.login_info_text!.Value);
         w.Press("StartCanvas/login_info_panel/Card/ok");

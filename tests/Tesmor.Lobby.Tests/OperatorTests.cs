@@ -68,21 +68,28 @@ public sealed class OperatorTests
         Directory.CreateDirectory(dir);
         var key = Secrets.NewCredential();
         await using var service = await CloudService.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0", OperatorKey = key });
-        await using var device = await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, "device"));
+        // The device claims its device id: the correction record of that player is its own.
+        var deviceId = Guid.NewGuid().ToString("N");
+        var player = deviceId + "o";
+        await using var device = await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, "device"), deviceId: deviceId);
         await using var deviceCloud = new CloudConnection(device, ownsBackend: false);
-        var refused = await Assert.ThrowsAsync<CloudException>(() => deviceCloud.Tree.Reference("ServerPush/dev1o").SetValueAsync(new Dictionary<string, object?> { ["tier"] = "9" }));
+        var refused = await Assert.ThrowsAsync<CloudException>(() => deviceCloud.Tree.Reference("ServerPush/" + player).SetValueAsync(new Dictionary<string, object?> { ["tier"] = "9" }));
         Assert.Equal(CloudErrorCode.PermissionDenied, refused.Code);
 
         await using var op = RemoteBackend.ForOperator(service.Address, key);
         await using var opCloud = new CloudConnection(op, ownsBackend: false);
-        await opCloud.Tree.Reference("ServerPush/dev1o").SetValueAsync(new Dictionary<string, object?>
+        await opCloud.Tree.Reference("ServerPush/" + player).SetValueAsync(new Dictionary<string, object?>
         {
             ["tier"] = "4", ["win"] = "1", ["lose"] = "2", ["score"] = "600", ["count"] = "3", ["m_win"] = "0", ["m_lose"] = "0", ["m_score"] = "0", ["m_count"] = "0",
         });
-        await using var l = new Lobby(play: false, beforeStart: l => l.Hub.Attach(l.Hub.player, deviceCloud));
+        await using var l = new Lobby(play: false, beforeStart: l =>
+        {
+            l.Player.userId = player;
+            l.Hub.Attach(l.Hub.player, deviceCloud);
+        });
         l.Until(() => l.Hub.steps!.IsDone, "the step routine");
         Assert.Equal((4, 600), (l.Player.my_tier, l.Player.full_score));
-        l.Until(() => !l.Wait(opCloud.Tree.Reference("ServerPush/dev1o").GetValueAsync()).Exists, "the record's removal");
+        l.Until(() => !l.Wait(opCloud.Tree.Reference("ServerPush/" + player).GetValueAsync()).Exists, "the record's removal");
         Directory.Delete(dir, true);
     }
 

@@ -89,21 +89,36 @@ public sealed class ChatTests
         l.Until(() => Shown(l).Count == 5, "the modified line");
         Assert.Equal("op:ten, edited", Shown(l)[^1]);
         l.Wait(qa.Document("a").DeleteAsync());
-        // One snapshot of three changes with an unreadable second: only the first is shown.
+        // One snapshot of three changes with an unreadable second: it is skipped and logged, the others show.
         l.Wait(l.Cloud.UserStore.StartBatch()
             .Set(qa.Document("e1"), Lobby.Fields(("msg", "before"), ("time", 40.0), ("player", 1)))
             .Set(qa.Document("e2"), Lobby.Fields(("msg", "bad"), ("time", 41.0), ("player", 300)))
             .Set(qa.Document("e3"), Lobby.Fields(("msg", "after"), ("time", 42.0), ("player", 1))).CommitAsync());
-        l.Until(() => Shown(l).Count == 6, "the line before the unreadable one");
+        l.Until(() => Shown(l).Count == 7, "the lines around the unreadable one");
         l.Host.Step(10);
-        Assert.Equal(["op:ten", "me:twenty", "op:twenty too", "me:thirty", "op:ten, edited", "op:before"], Shown(l));
+        Assert.Equal(["op:ten", "me:twenty", "op:twenty too", "me:thirty", "op:ten, edited", "op:before", "op:after"], Shown(l));
+        Assert.Contains(l.Log, s => s.Contains("chat line skipped", StringComparison.Ordinal) && s.Contains("e2", StringComparison.Ordinal));
 
         l.Hub.CloseChattingPage();
         Assert.Empty(Shown(l));
         Assert.False(l.Hub.Chatting_Page.ActiveSelf);
         l.Hub.OnChattingPage();
-        l.Until(() => Shown(l).Count == 4, "the refilled page");
-        Assert.Equal(["op:ten, edited", "me:twenty", "op:twenty too", "op:before"], Shown(l));
+        l.Until(() => Shown(l).Count == 5, "the refilled page");
+        Assert.Equal(["op:ten, edited", "me:twenty", "op:twenty too", "op:before", "op:after"], Shown(l));
+    }
+
+    [Fact]
+    public async Task A_planted_line_with_a_bad_time_placed_first_hides_none_of_the_others()
+    {
+        await using var l = new Lobby(play: false);
+        var qa = Qa(l);
+        l.Wait(l.Cloud.UserStore.StartBatch()
+            .Set(qa.Document("0"), Lobby.Fields(("msg", "planted"), ("time", 1e12), ("player", 0)))
+            .Set(qa.Document("1"), Lobby.Fields(("msg", "question"), ("time", 100.0), ("player", 0)))
+            .Set(qa.Document("2"), Lobby.Fields(("msg", "answer"), ("time", 101.0), ("player", 1))).CommitAsync());
+        l.Hub.OnChattingPage();
+        l.Until(() => Shown(l).Count == 2, "the readable lines");
+        Assert.Equal(["me:question", "op:answer"], Shown(l));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Tesmor.Cloud.Backend;
+
 namespace Tesmor.Cloud.Server.Auth;
 
 /// <summary>Who is calling: a registered device, or the operator holding the service's operator credential.</summary>
@@ -9,78 +11,491 @@ public enum CallerKind
     Operator,
 }
 
+/// <summary>Which store a rule covers.</summary>
+public enum RecordStore
+{
+    /// <summary>Documents, in any project.</summary>
+    Document,
+    /// <summary>The tree.</summary>
+    Tree,
+}
+
+/// <summary>Who may read the records of a rule (the operator always may).</summary>
+public enum ReadScope
+{
+    /// <summary>Every device.</summary>
+    Public,
+    /// <summary>The identity in the owner segment (and, for <see cref="WriteScope.Pair"/>, either of the pair).</summary>
+    Owner,
+    /// <summary>Only the operator.</summary>
+    Operator,
+}
+
+/// <summary>Who may write the records of a rule (the operator always may).</summary>
+public enum WriteScope
+{
+    /// <summary>Only the operator.</summary>
+    Operator,
+    /// <summary>The identity in the owner segment.</summary>
+    Owner,
+    /// <summary>The operator writes; the owner may only delete the whole record (a correction once applied).</summary>
+    OwnerDeletes,
+    /// <summary>The identities listed in the text list "members" of the document at the owner segment (a match):
+    /// a caller creates that document only listing itself, and only a member changes it or anything under it.</summary>
+    Members,
+    /// <summary>The owner segment is two identities joined (a chat room of two): either of them.</summary>
+    Pair,
+    /// <summary>The owner, or the identity the last segment names (a player adding themselves to a friend list).</summary>
+    SelfKeyed,
+    /// <summary>Any signed-in player adds new records (a gift, an invitation, an upload); only the owner deletes one,
+    /// and nobody but the operator changes one.</summary>
+    SignedInAdds,
+    /// <summary>Every device.</summary>
+    Open,
+}
+
 /// <summary>
-/// The one place that says what a caller may touch. Every registered device plays with every other, so the game's
-/// shared records stay open to all devices: the match channels, presence, friend requests and gifts, the replay feed,
-/// the ranking records, and another player's walk-out counter are all written by the other side of a match or a
-/// friendship. What devices may not do:
-/// <list type="bullet">
-/// <item>name the service's own project ("_service", any project starting with "_": the device and messenger
-/// credential records); this holds for the operator too;</item>
-/// <item>write operator records: documents under "game_manager" (the published version) and "GameManager" (announced
-/// rewards), the field "LimitDate" of "Users" documents (play limits), inquiry replies (a device only adds new
-/// "QAchatting" messages with "player" 0; it cannot change or delete one), the tree's region tables "map" and "new_map", and "ServerPush" corrections,
-/// which a device may only read and delete once applied.</item>
-/// </list>
-/// The operator may write everything else. Reads are open to both.
+/// One row of the access table. <see cref="Pattern"/> is a path of segments: a literal, "*" (any one segment),
+/// "{owner}" (any one segment, the key of the record's owner) and a last "**" (anything further down, or nothing).
+/// </summary>
+public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Read, WriteScope Write)
+{
+    /// <summary>Fields only the operator writes: a device's replace carries them over and its delete of a record
+    /// holding one is refused.</summary>
+    public IReadOnlyList<string> OperatorFields { get; init; } = [];
+
+    /// <summary>Fields any signed-in player may merge into an existing record of another owner (a walk-out counter,
+    /// a match status, an invitation code); nothing else of that record.</summary>
+    public IReadOnlyList<string> OthersMayWrite { get; init; } = [];
+
+    /// <summary>Text fields that, when a device writes them, must be one of its own identities (or empty).</summary>
+    public IReadOnlyList<string> IdentityFields { get; init; } = [];
+
+    /// <summary>Fields the service sets to the writer's identity (its signed-in one, else the device's).</summary>
+    public IReadOnlyList<string> StampedFields { get; init; } = [];
+
+    /// <summary>Numeric fields holding whole seconds since 1970 on the writer's wall clock: a device's value must lie
+    /// within <see cref="AccessPolicy.ClockSlack"/> of the service's clock.</summary>
+    public IReadOnlyList<string> ClockFields { get; init; } = [];
+
+    /// <summary>Whole-number fields a device writes within a range (inclusive).</summary>
+    public IReadOnlyList<(string Field, long Min, long Max)> Ranges { get; init; } = [];
+
+    /// <summary>Counters any signed-in player raises by exactly one in an existing record (views, hearts given); such a
+    /// write is pinned to the version it raised, so two at once never count as one.</summary>
+    public IReadOnlyList<string> CountUpFields { get; init; } = [];
+
+    /// <summary>A device only adds such records (must not exist yet) and never changes or deletes one.</summary>
+    public bool DevicesOnlyAdd { get; init; }
+
+    internal string[] Segments { get; } = Pattern.Split('/');
+
+    internal int OwnerIndex => Array.IndexOf(Segments, "{owner}");
+
+    internal bool Matches(string[] path)
+    {
+        for (int i = 0; i < Segments.Length; i++)
+        {
+            if (Segments[i] == "**") return true;
+            if (i >= path.Length) return false;
+            if (Segments[i] is not ("*" or "{owner}") && Segments[i] != path[i]) return false;
+        }
+        return path.Length == Segments.Length;
+    }
+
+    /// <summary>Could a record of this rule lie at or below <paramref name="path"/>?</summary>
+    internal bool LiesUnder(string[] path)
+    {
+        for (int i = 0; i < path.Length; i++)
+        {
+            if (i >= Segments.Length) return false;
+            if (Segments[i] == "**") return true;
+            if (Segments[i] is not ("*" or "{owner}") && Segments[i] != path[i]) return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>The checked identity of a call.</summary>
+/// <param name="Kind">Device or operator.</param>
+/// <param name="DeviceId">The registered device's id; "operator" for the operator.</param>
+/// <param name="DeviceIdentity">The player id of the device ("…o"), which owns its "Users", "UserRanking" and like
+/// records.</param>
+/// <param name="SignedIn">The identity the device last signed in to (a messenger id + "o", or an id and password
+/// account's id), or null.</param>
+public sealed record Caller(CallerKind Kind, string DeviceId, string? DeviceIdentity = null, string? SignedIn = null)
+{
+    /// <summary>True when <paramref name="id"/> is one of this caller's identities.</summary>
+    public bool Is(string id) => id.Length > 0 && (id == DeviceIdentity || id == SignedIn);
+
+    /// <summary>The identity the service writes into stamped fields.</summary>
+    public string? Primary => SignedIn ?? DeviceIdentity;
+
+    /// <summary>The operator.</summary>
+    public static readonly Caller Operator = new(CallerKind.Operator, "operator");
+}
+
+/// <summary>What a write needs read before it is decided: the members of a match document, a record's stored state.</summary>
+public interface IMemberLookup
+{
+    /// <summary>The "members" of the document at <paramref name="path"/>, or null when it does not exist.</summary>
+    IReadOnlyList<string>? MembersOf(string project, string path);
+
+    /// <summary>The stored document at <paramref name="path"/> (read when <see cref="AccessPolicy.NeedsStored"/>).</summary>
+    StoredDocument? Stored(string project, string path) => null;
+}
+
+/// <summary>
+/// The one place that says what a caller may read and write: the table <see cref="Rules"/>, one row per collection
+/// or tree root, the first matching row deciding. A record keyed by a player's id is written by the device or the
+/// signed-in identity that id belongs to; private records are read only by their owner; the operator reads and writes
+/// everything but the service's own project ("_service", any project starting with "_"), which nobody names.
+/// A collection the table does not name is open to every device (scratch records of tools and tests).
 /// </summary>
 public static class AccessPolicy
 {
-    /// <summary>Documents only the operator writes, by top-level collection.</summary>
-    private static readonly HashSet<string> OperatorCollections = new(StringComparer.Ordinal) { "game_manager", "GameManager" };
+    private static readonly string[] UsersOperatorFields = ["LimitDate"];
 
-    /// <summary>Tree roots only the operator writes.</summary>
-    private static readonly HashSet<string> OperatorTreeRoots = new(StringComparer.Ordinal) { "map", "new_map" };
+    /// <summary>The access table. Adding a collection is adding a row; put a more specific row above a general one.</summary>
+    public static readonly IReadOnlyList<AccessRule> Rules =
+    [
+        // ---- documents: the user-records project ----
+        // The player record (keyed by the device's id, and by the signed-in identity for the play limit).
+        new(RecordStore.Document, "Users/{owner}", ReadScope.Public, WriteScope.Owner)
+        {
+            OperatorFields = UsersOperatorFields, CountUpFields = ["OutMultiGame"], IdentityFields = ["Kakao"],
+        },
+        // Personal rewards: the operator's; the owner takes them (deletes) once applied.
+        new(RecordStore.Document, "Users/{owner}/Event/*", ReadScope.Owner, WriteScope.OwnerDeletes),
+        // A walk-out reported by the opponent.
+        new(RecordStore.Document, "Users/{owner}/MultiGameOutHistory/*", ReadScope.Owner, WriteScope.SignedInAdds) { StampedFields = ["by"] },
+        new(RecordStore.Document, "Users/{owner}/**", ReadScope.Owner, WriteScope.Owner),
+        new(RecordStore.Document, "UserRanking/{owner}", ReadScope.Public, WriteScope.Owner),
+        // Daily backups.
+        new(RecordStore.Document, "user_Data/{owner}/**", ReadScope.Owner, WriteScope.Owner),
+        // The inquiry chat: the conversation record tells the operator's list who waits; a player adds lines only.
+        new(RecordStore.Document, "QAchatting/{owner}", ReadScope.Owner, WriteScope.Owner)
+        {
+            ClockFields = ["last"], Ranges = [("utc_offset", -14 * 3600, 14 * 3600)],
+        },
+        new(RecordStore.Document, "QAchatting/{owner}/QA/*", ReadScope.Owner, WriteScope.Owner)
+        {
+            DevicesOnlyAdd = true, ClockFields = ["time"], Ranges = [("player", 0, 0)],
+        },
+        new(RecordStore.Document, "QAchatting/{owner}/**", ReadScope.Owner, WriteScope.Operator),
+        // Published version, notices, announced rewards.
+        new(RecordStore.Document, "game_manager/**", ReadScope.Public, WriteScope.Operator),
+        new(RecordStore.Document, "GameManager/**", ReadScope.Public, WriteScope.Operator),
+        // Friends: the owner's list; a player adds themselves to a friend's list; invitations come from anyone signed in.
+        new(RecordStore.Document, "users_friend/{owner}", ReadScope.Owner, WriteScope.Owner) { OthersMayWrite = ["Multi"] },
+        new(RecordStore.Document, "users_friend/{owner}/my_friend/*", ReadScope.Owner, WriteScope.SelfKeyed),
+        new(RecordStore.Document, "users_friend/{owner}/invite_friend/*", ReadScope.Owner, WriteScope.SignedInAdds) { StampedFields = ["f_id"] },
+        new(RecordStore.Document, "users_friend/{owner}/**", ReadScope.Owner, WriteScope.Owner),
+        // The replay feed: uploads and comments carry their author from the caller; views and hearts start at 0 and
+        // go up one at a time.
+        new(RecordStore.Document, "Vistrel/*", ReadScope.Public, WriteScope.SignedInAdds)
+        {
+            StampedFields = ["user"], IdentityFields = ["user_device"], Ranges = [("view", 0, 0), ("heart", 0, 0)],
+            CountUpFields = ["view", "heart"],
+        },
+        new(RecordStore.Document, "Vistrel/*/Chat/*", ReadScope.Public, WriteScope.SignedInAdds) { StampedFields = ["user"] },
+        new(RecordStore.Document, "Vistrel/**", ReadScope.Public, WriteScope.Operator),
+
+        // ---- documents: the matching project ----
+        // Presence and random-match status; the matched opponent (and the matchmaker) set "status".
+        new(RecordStore.Document, "OnlineUser/{owner}", ReadScope.Public, WriteScope.Owner) { OthersMayWrite = ["status"] },
+        // A random-match search.
+        new(RecordStore.Document, "MatchingRoom/{owner}", ReadScope.Public, WriteScope.Owner),
+        // The match channel: its document lists the two players; only they write it and the inboxes under it.
+        new(RecordStore.Document, "MultiRoom/{owner}/**", ReadScope.Public, WriteScope.Members),
+        // In-game chat: the room is the two players' ids joined.
+        new(RecordStore.Document, "MultiChatRoom/{owner}/**", ReadScope.Owner, WriteScope.Pair),
+
+        // ---- the tree ----
+        new(RecordStore.Tree, "users/{owner}/**", ReadScope.Public, WriteScope.Owner),
+        new(RecordStore.Tree, "ServerPush/{owner}/**", ReadScope.Owner, WriteScope.OwnerDeletes),
+        new(RecordStore.Tree, "OnlineUser/{owner}/**", ReadScope.Public, WriteScope.Owner),
+        new(RecordStore.Tree, "map/**", ReadScope.Public, WriteScope.Operator),
+        new(RecordStore.Tree, "new_map/**", ReadScope.Public, WriteScope.Operator),
+        new(RecordStore.Tree, "users_friend/{owner}/my_friend/*/**", ReadScope.Owner, WriteScope.SelfKeyed),
+        new(RecordStore.Tree, "users_friend/{owner}/friend_gift/*/**", ReadScope.Owner, WriteScope.SignedInAdds),
+        new(RecordStore.Tree, "users_friend/{owner}/vistrel_gift/*/**", ReadScope.Owner, WriteScope.SignedInAdds),
+        new(RecordStore.Tree, "users_friend/{owner}/**", ReadScope.Owner, WriteScope.Owner),
+        // Saved game records.
+        new(RecordStore.Tree, "recode_my_play/{owner}/**", ReadScope.Owner, WriteScope.Owner),
+    ];
+
+    /// <summary>What the table says of a path no row names.</summary>
+    private static readonly AccessRule Unlisted = new(RecordStore.Document, "**", ReadScope.Public, WriteScope.Open);
+
+    /// <summary>How far a device's wall-clock seconds may be from the service's clock: the farthest time zone
+    /// (14 hours) and an hour of a wrong clock.</summary>
+    public static readonly TimeSpan ClockSlack = TimeSpan.FromHours(15);
+
+    /// <summary>The field of a match document that lists its players.</summary>
+    public const string MembersField = "members";
 
     /// <summary>True for a project reserved to the service itself.</summary>
     public static bool IsReservedProject(string project) => project.StartsWith('_');
 
+    /// <summary>The row deciding a path.</summary>
+    public static AccessRule RuleFor(RecordStore store, string path) => First(store, Split(path));
+
+    // ---- reads ----
+
+    /// <summary>May the caller read the document at this path? Null when yes, else why not.</summary>
+    public static string? RefuseDocRead(Caller caller, string path) => RefuseRead(caller, RecordStore.Document, Split(path));
+
+    /// <summary>May the caller query (or listen to) the documents directly in this collection?</summary>
+    public static string? RefuseQuery(Caller caller, string collectionPath) =>
+        RefuseRead(caller, RecordStore.Document, [.. Split(collectionPath), AnyDocument]);
+
+    /// <summary>May the caller read (or listen to) the tree at this path, with everything below it?</summary>
+    public static string? RefuseTreeRead(Caller caller, string path)
+    {
+        if (caller.Kind == CallerKind.Operator) return null;
+        var segs = Split(path);
+        foreach (var r in Rules)
+        {
+            // A read above the owner's segment would include every owner's records.
+            if (r.Store != RecordStore.Tree || r.Read == ReadScope.Public || !r.LiesUnder(segs)) continue;
+            int owner = r.OwnerIndex;
+            if (owner < 0 || segs.Length <= owner) return $"\"{r.Pattern}\" holds private records; read your own";
+        }
+        return RefuseRead(caller, RecordStore.Tree, segs);
+    }
+
+    private const string AnyDocument = "\0";
+
+    private static string? RefuseRead(Caller caller, RecordStore store, string[] segs)
+    {
+        if (caller.Kind == CallerKind.Operator) return null;
+        var rule = First(store, segs);
+        return rule.Read switch
+        {
+            ReadScope.Public => null,
+            ReadScope.Owner when IsOwner(caller, rule, segs) => null,
+            ReadScope.Owner => $"\"{rule.Pattern}\" is read only by its owner",
+            _ => $"only the operator reads \"{rule.Pattern}\"",
+        };
+    }
+
+    // ---- writes ----
 
     /// <summary>
-    /// May this caller write (set, merge or delete) the document at this path? <paramref name="fields"/> are the
-    /// top-level names written (null for a delete); <paramref name="player"/> is the written "player" field when it
-    /// is a whole number.
+    /// Decides a device's document write: null and the write as the service applies it (stamped fields set, a
+    /// must-not-exist condition on an add, operator fields kept), or the reason it is refused.
     /// </summary>
-    public static string? RefuseDocWrite(CallerKind caller, string path, IEnumerable<string>? fields, long? player)
+    public static (DocumentWrite? Write, string? Refused) CheckDocWrite(Caller caller, DocumentWrite d, IMemberLookup members, DateTimeOffset now)
     {
-        string top = Top(path);
-        if (caller == CallerKind.Operator) return null;
-        if (OperatorCollections.Contains(top)) return $"only the operator writes \"{top}\"";
-        if (top == "Users" && path.Count(c => c == '/') == 1 && fields is not null && fields.Contains("LimitDate", StringComparer.Ordinal))
-            return "only the operator writes \"LimitDate\"";
-        if (IsInquiryMessage(path))
+        if (caller.Kind == CallerKind.Operator) return (d, null);
+        var segs = Split(d.Path);
+        var rule = First(RecordStore.Document, segs);
+        if (d.Kind == WriteKind.Verify)
+            return RefuseRead(caller, RecordStore.Document, segs) is { } no ? (null, no) : (d, null);
+        bool delete = d.Kind == WriteKind.Delete;
+        var fields = d.Fields?.Fields ?? EmptyFields;
+        bool owner = IsOwner(caller, rule, segs);
+        switch (rule.Write)
         {
-            if (fields is null) return "only the operator deletes inquiry messages";
-            if (player != 0) return "only the operator writes inquiry replies (a player's message has \"player\" 0)";
+            case WriteScope.Open:
+                return (d, null);
+            case WriteScope.Operator:
+                return (null, $"only the operator writes \"{rule.Pattern}\"");
+            case WriteScope.OwnerDeletes:
+                if (owner && delete) return (d, null);
+                return (null, owner ? $"a player only deletes \"{rule.Pattern}\" once applied" : NotYours(rule));
+            case WriteScope.SignedInAdds:
+                if (owner && delete) return (d, null);
+                if (caller.SignedIn is null) return (null, $"sign in to add to \"{rule.Pattern}\"");
+                if (rule.CountUpFields.Count > 0 && d.Kind is WriteKind.Merge or WriteKind.Update && fields.Count > 0 && fields.Keys.All(rule.CountUpFields.Contains))
+                    return CountUp(d, fields, members.Stored(d.Project, d.Path));
+                if (d.Kind != WriteKind.Set) return (null, $"\"{rule.Pattern}\" records are added whole and never changed");
+                return Finish(caller, rule, d with { Precondition = PreconditionKind.NotExists }, fields, now);
+            case WriteScope.Members:
+                if (!IsMember(caller, rule, segs, d, members, out string? why)) return (null, why);
+                return Finish(caller, rule, d, fields, now);
+            case WriteScope.SelfKeyed:
+                if (!owner && !caller.Is(segs[^1])) return (null, NotYours(rule));
+                return Finish(caller, rule, d, fields, now);
+            default:
+                if (owner) return Finish(caller, rule, d, fields, now);
+                if (rule.CountUpFields.Count > 0 && caller.SignedIn is not null && d.Kind is WriteKind.Merge or WriteKind.Update
+                    && fields.Count > 0 && fields.Keys.All(rule.CountUpFields.Contains))
+                    return CountUp(d, fields, members.Stored(d.Project, d.Path));
+                if (rule.OthersMayWrite.Count > 0 && caller.SignedIn is not null && d.Kind is WriteKind.Merge or WriteKind.Update
+                    && fields.Count > 0 && fields.Keys.All(rule.OthersMayWrite.Contains))
+                {
+                    // Another player's record is only ever touched, never created (a transaction's version says so too).
+                    if (d.Precondition is PreconditionKind.NotExists || d.Precondition == PreconditionKind.Version && d.Version == 0)
+                        return (null, NotYours(rule));
+                    return (d.Precondition == PreconditionKind.None ? d with { Precondition = PreconditionKind.Exists } : d, null);
+                }
+                return (null, NotYours(rule));
         }
-        return null;
     }
 
-    /// <summary>May this caller write <paramref name="isDelete"/> (a null) or a value at this tree path?</summary>
-    public static string? RefuseTreeWrite(CallerKind caller, string path, bool isDelete)
+    /// <summary>May the caller write (a value, or a delete) at this tree path?</summary>
+    public static string? RefuseTreeWrite(Caller caller, string path, bool isDelete)
     {
-        string top = Top(path);
-        if (top.Length == 0) return caller == CallerKind.Operator ? null : "only the operator writes the whole tree";
-        if (caller == CallerKind.Operator) return null;
-        if (OperatorTreeRoots.Contains(top)) return $"only the operator writes \"{top}\"";
-        if (top == "ServerPush" && !isDelete) return "only the operator writes \"ServerPush\"";
-        // Deleting a whole correction record is what the app does; deleting the root of all corrections is not.
-        if (top == "ServerPush" && path.Trim('/').Split('/').Length < 2) return "only the operator deletes \"ServerPush\"";
-        return null;
+        if (caller.Kind == CallerKind.Operator) return null;
+        var segs = Split(path);
+        if (segs.Length == 0) return "only the operator writes the whole tree";
+        // A write above a rule's owner segment would replace every owner's records.
+        foreach (var r in Rules)
+        {
+            if (r.Store != RecordStore.Tree || !r.LiesUnder(segs)) continue;
+            int owner = r.OwnerIndex;
+            if (owner >= 0 && segs.Length <= owner) return $"\"{r.Pattern}\" is written one owner at a time";
+        }
+        var rule = First(RecordStore.Tree, segs);
+        bool isOwner = IsOwner(caller, rule, segs);
+        int depth = rule.Segments.Length - 1; // the record level of a pattern ending in "**"
+        return rule.Write switch
+        {
+            WriteScope.Open => null,
+            WriteScope.Owner when isOwner => null,
+            WriteScope.OwnerDeletes when isOwner && isDelete && segs.Length == depth => null,
+            WriteScope.OwnerDeletes when isOwner => $"a player only deletes a whole \"{rule.Pattern}\" record once applied",
+            WriteScope.SelfKeyed when isOwner || segs.Length >= depth && caller.Is(segs[depth - 1]) => null,
+            WriteScope.SignedInAdds when isOwner && isDelete => null,
+            WriteScope.SignedInAdds when caller.SignedIn is not null && !isDelete && segs.Length > depth => null,
+            WriteScope.SignedInAdds => $"sign in to add to \"{rule.Pattern}\"; only its owner deletes",
+            WriteScope.Operator => $"only the operator writes \"{rule.Pattern}\"",
+            _ => NotYours(rule),
+        };
     }
 
-    /// <summary>True for a message of an inquiry chat ("QAchatting/{user}/QA/{id}"). A device only adds its own
-    /// messages there, so the service lets such a write create a message and never change one.</summary>
-    public static bool IsInquiryMessage(string path)
+    /// <summary>True when deciding this caller's write at this path needs the stored document (a counter another
+    /// player raises).</summary>
+    public static bool NeedsStored(Caller caller, string path)
     {
-        string[] segs = path.Split('/');
-        return segs.Length == 4 && segs[0] == "QAchatting" && segs[2] == "QA";
+        var segs = Split(path);
+        var rule = First(RecordStore.Document, segs);
+        return rule.CountUpFields.Count > 0 && !IsOwner(caller, rule, segs);
     }
 
-    private static string Top(string path)
+    private static (DocumentWrite?, string?) CountUp(DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields, StoredDocument? stored)
     {
-        string p = path.TrimStart('/');
-        int slash = p.IndexOf('/');
-        return slash < 0 ? p : p[..slash];
+        if (stored?.Fields is null) return (null, "only an existing record's counters go up");
+        // A transaction that read an older version fails on its own condition and is tried again.
+        if (d.Precondition == PreconditionKind.Version && d.Version != stored.Version) return (d, null);
+        foreach (var (f, v) in fields)
+        {
+            var was = stored.Fields.Fields.GetValueOrDefault(f);
+            long before = was is { Kind: CloudValueKind.Integer } ? was.AsInteger : 0;
+            if (v.Kind != CloudValueKind.Integer || v.AsInteger != before + 1) return (null, $"\"{f}\" goes up by one");
+        }
+        return (d with { Precondition = PreconditionKind.Version, Version = stored.Version }, null);
     }
+
+    /// <summary>The match document whose members decide a write, or null when the write is not a match's.</summary>
+    public static string? MembersDocument(string path)
+    {
+        var segs = Split(path);
+        var rule = First(RecordStore.Document, segs);
+        if (rule.Write != WriteScope.Members) return null;
+        int owner = rule.OwnerIndex;
+        // The channel's own document is the record at the owner segment: collection/owner.
+        return segs.Length > owner ? string.Join('/', segs[..(owner + 1)]) : null;
+    }
+
+    private static bool IsMember(Caller caller, AccessRule rule, string[] segs, DocumentWrite d, IMemberLookup lookup, out string? why)
+    {
+        why = null;
+        string doc = string.Join('/', segs[..(rule.OwnerIndex + 1)]);
+        var listed = lookup.MembersOf(d.Project, doc);
+        if (doc == d.Path)
+        {
+            // The match document itself: created whole listing the caller, changed by a member, who stays one.
+            var written = d.Fields?.Fields.GetValueOrDefault(MembersField);
+            bool listsCaller = written is { Kind: CloudValueKind.List } l && l.AsList.Any(v => v.Kind == CloudValueKind.Text && caller.Is(v.AsText));
+            if (listed is not null && !listed.Any(caller.Is)) why = $"\"{d.Path}\" is written only by its players";
+            else if (d.Kind == WriteKind.Delete) why = null;
+            else if (listed is null && d.Kind != WriteKind.Set) why = $"a match document is created whole, listing its players in \"{MembersField}\"";
+            else if ((d.Kind == WriteKind.Set || written is not null) && !listsCaller) why = $"a match document lists its writer in \"{MembersField}\"";
+            return why is null;
+        }
+        if (listed is null) why = $"\"{doc}\" does not exist; its players create it first";
+        else if (!listed.Any(caller.Is)) why = $"\"{doc}\" is written only by its players";
+        return why is null;
+    }
+
+    /// <summary>Field rules of an allowed device write.</summary>
+    private static (DocumentWrite?, string?) Finish(Caller caller, AccessRule rule, DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields, DateTimeOffset now)
+    {
+        if (rule.DevicesOnlyAdd)
+        {
+            if (d.Kind != WriteKind.Set) return (null, $"a player adds \"{rule.Pattern}\" records and does not change them");
+            d = d with { Precondition = PreconditionKind.NotExists };
+        }
+        if (rule.OperatorFields.Count > 0)
+        {
+            if (d.Kind is WriteKind.Merge or WriteKind.Update && rule.OperatorFields.FirstOrDefault(fields.ContainsKey) is { } f)
+                return (null, $"only the operator writes \"{f}\"");
+            if (d.Kind is WriteKind.Set or WriteKind.Delete)
+            {
+                if (d.Kind == WriteKind.Set && rule.OperatorFields.FirstOrDefault(fields.ContainsKey) is { } g)
+                    return (null, $"only the operator writes \"{g}\"");
+                d = d with { Keep = [.. d.Keep ?? [], .. rule.OperatorFields] };
+            }
+        }
+        foreach (var f in rule.IdentityFields)
+        {
+            if (fields.TryGetValue(f, out var v) && !(v.Kind == CloudValueKind.Text && (v.AsText.Length == 0 || caller.Is(v.AsText))))
+                return (null, $"\"{f}\" names one of the writer's own identities");
+        }
+        long seconds = now.ToUnixTimeSeconds();
+        foreach (var f in rule.ClockFields)
+        {
+            if (!fields.TryGetValue(f, out var v)) continue;
+            if (!v.IsNumber || !double.IsFinite(v.AsDouble) || Math.Abs(v.AsDouble - seconds) > ClockSlack.TotalSeconds)
+                return (null, $"\"{f}\" is seconds since 1970 near the present");
+        }
+        foreach (var (f, min, max) in rule.Ranges)
+        {
+            if (!fields.TryGetValue(f, out var v)) continue;
+            if (!v.IsNumber || v.AsDouble != Math.Floor(v.AsDouble) || v.AsDouble < min || v.AsDouble > max)
+                return (null, $"\"{f}\" is a whole number from {min} to {max}");
+        }
+        if (rule.StampedFields.Count > 0 && d.Kind != WriteKind.Delete && caller.Primary is { } me)
+        {
+            var stamped = new Dictionary<string, CloudValue>(fields, StringComparer.Ordinal);
+            foreach (var f in rule.StampedFields) stamped[f] = CloudValue.Text(me);
+            d = d with { Fields = CloudValue.Map(stamped) };
+        }
+        return (d, null);
+    }
+
+    private static bool IsOwner(Caller caller, AccessRule rule, string[] segs)
+    {
+        int i = rule.OwnerIndex;
+        if (i < 0 || i >= segs.Length) return false;
+        string key = segs[i];
+        if (rule.Write != WriteScope.Pair) return caller.Is(key);
+        // Two ids joined: the caller's is the first or the last part.
+        foreach (var id in new[] { caller.DeviceIdentity, caller.SignedIn })
+        {
+            if (string.IsNullOrEmpty(id) || key.Length <= id.Length) continue;
+            if (key.StartsWith(id, StringComparison.Ordinal) || key.EndsWith(id, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    private static string NotYours(AccessRule rule) => $"\"{rule.Pattern}\" is written only by its owner";
+
+    private static AccessRule First(RecordStore store, string[] segs)
+    {
+        foreach (var r in Rules)
+            if (r.Store == store && r.Matches(segs)) return r;
+        return Unlisted;
+    }
+
+    private static string[] Split(string path)
+    {
+        string p = path.Trim('/');
+        return p.Length == 0 ? [] : p.Split('/');
+    }
+
+    private static readonly IReadOnlyDictionary<string, CloudValue> EmptyFields = new Dictionary<string, CloudValue>();
 }

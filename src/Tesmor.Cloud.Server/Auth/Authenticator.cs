@@ -3,22 +3,31 @@ using System.Text.RegularExpressions;
 
 namespace Tesmor.Cloud.Server.Auth;
 
-/// <summary>The checked identity of a call.</summary>
-/// <param name="Kind">Device or operator.</param>
-/// <param name="DeviceId">The registered device's id; "operator" for the operator.</param>
-public sealed record Caller(CallerKind Kind, string DeviceId);
-
 /// <summary>
 /// Registers devices and messenger identities and checks the credential of every call. A credential travels as
 /// "Authorization: Bearer DEVICEID.SECRET" (a device) or "Authorization: Operator KEY". Registrations and sign-ins
 /// pass a <see cref="SignInLimiter"/> first, keyed by the client's address.
+/// <para>A call's identities: the device's player id (the device id the app keeps in its data directory, claimed
+/// once for one registered device, + "o"; a device that claimed none has its registered id + "o") and the identity
+/// the device last signed in to (a messenger id + "o", or an id and password account's id). The access policy
+/// decides what those may touch.</para>
 /// </summary>
-public sealed partial class Authenticator(ICredentialStore store, string? operatorKey, SignInLimiter? limiter = null)
+public sealed partial class Authenticator(ICredentialStore store, string? operatorKey, SignInLimiter? limiter = null, TimeProvider? time = null)
 {
-    private readonly SignInLimiter _limiter = limiter ?? new SignInLimiter(new SignInLimits());
+    /// <summary>Id and password accounts live among the messenger identities under this prefix; their identity is the
+    /// rest of the name.</summary>
+    public const string AccountPrefix = "acct.";
 
-    // Digests of devices already checked once; a credential never changes, so this only saves a database read.
-    private readonly ConcurrentDictionary<string, string> _deviceDigests = new(StringComparer.Ordinal);
+    /// <summary>How long a node trusts what it read of a device's sign-in (another node may have signed it in anew).</summary>
+    public static readonly TimeSpan IdentityRefresh = TimeSpan.FromSeconds(30);
+
+    private readonly SignInLimiter _limiter = limiter ?? new SignInLimiter(new SignInLimits());
+    private readonly TimeProvider _time = time ?? TimeProvider.System;
+
+    // What a node read of each device: the digest never changes, a claim is made once, a sign-in is re-read now and then.
+    private readonly ConcurrentDictionary<string, DeviceEntry> _devices = new(StringComparer.Ordinal);
+
+    private sealed record DeviceEntry(string Digest, string? Local, string? SignedIn, DateTimeOffset ReadAt);
 
     /// <summary>Whether an operator credential is configured at all.</summary>
     public bool HasOperator => operatorKey is not null;
@@ -52,48 +61,114 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
         if (dot <= 0) return null;
         string id = token[..dot], secret = token[(dot + 1)..];
         if (!DeviceIdPattern().IsMatch(id)) return null;
-        if (!_deviceDigests.TryGetValue(id, out string? digest))
+        var entry = await DeviceAsync(id, ct).ConfigureAwait(false);
+        if (entry is null || !Secrets.Matches(secret, entry.Digest)) return null;
+        return new Caller(CallerKind.Device, id, (entry.Local ?? id) + "o", entry.SignedIn);
+    }
+
+    /// <summary>The caller's identities read again from the store (another node may have signed the device in since);
+    /// null for the operator or an unknown device.</summary>
+    public async Task<Caller?> RefreshAsync(Caller caller, CancellationToken ct)
+    {
+        if (caller.Kind != CallerKind.Device) return null;
+        var entry = await DeviceAsync(caller.DeviceId, ct, fresh: true).ConfigureAwait(false);
+        return entry is null ? null : new Caller(CallerKind.Device, caller.DeviceId, (entry.Local ?? caller.DeviceId) + "o", entry.SignedIn);
+    }
+
+    private async Task<DeviceEntry?> DeviceAsync(string id, CancellationToken ct, bool fresh = false)
+    {
+        var now = _time.GetUtcNow();
+        // A refresh costs what a read of the caller's own record does, so a refused call may always ask for one.
+        if (_devices.TryGetValue(id, out var known) && !fresh && now - known.ReadAt < IdentityRefresh) return known;
+        string? digest = known?.Digest;
+        if (digest is null)
         {
             var record = await store.GetAsync("device", id, ct).ConfigureAwait(false);
             if (record is null || !record.TryGetValue("digest", out digest)) return null;
-            _deviceDigests[id] = digest;
         }
-        return Secrets.Matches(secret, digest) ? new Caller(CallerKind.Device, id) : null;
+        string? local = known?.Local ?? (await store.GetAsync("claim", id, ct).ConfigureAwait(false))?.GetValueOrDefault("local");
+        string? signedIn = (await store.GetAsync("session", id, ct).ConfigureAwait(false))?.GetValueOrDefault("identity");
+        var entry = new DeviceEntry(digest, local, signedIn, now);
+        _devices[id] = entry;
+        return entry;
     }
+
+    /// <summary>
+    /// Claims the app's own device id (32 hex digits, kept in its data directory) for a registered device, once: the
+    /// device's records are then those of that id + "o". Claiming the id a device already holds does nothing; an id
+    /// another device holds, or a second id, is refused.
+    /// </summary>
+    public async Task ClaimDeviceAsync(Caller caller, string local, CancellationToken ct)
+    {
+        if (caller.Kind != CallerKind.Device) throw new UnauthorizedAccessException("only a device claims a device id");
+        if (!LocalIdPattern().IsMatch(local)) throw new ArgumentException("a device id is 32 hexadecimal digits");
+        var entry = await DeviceAsync(caller.DeviceId, ct).ConfigureAwait(false) ?? throw new UnauthorizedAccessException("unknown device");
+        if (entry.Local == local) return;
+        if (entry.Local is not null) throw new InvalidOperationException("this device claimed another device id");
+        var owner = new Dictionary<string, string> { ["device"] = caller.DeviceId };
+        if (!await store.TryCreateAsync("local", local, owner, ct).ConfigureAwait(false)
+            && (await store.GetAsync("local", local, ct).ConfigureAwait(false))?.GetValueOrDefault("device") != caller.DeviceId)
+            throw new InvalidOperationException("this device id belongs to another registered device");
+        if (!await store.TryCreateAsync("claim", caller.DeviceId, new Dictionary<string, string> { ["local"] = local }, ct).ConfigureAwait(false)
+            && (await store.GetAsync("claim", caller.DeviceId, ct).ConfigureAwait(false))?.GetValueOrDefault("local") != local)
+            throw new InvalidOperationException("this device claimed another device id");
+        _devices[caller.DeviceId] = entry with { Local = local };
+    }
+
+    /// <summary>Binds the identity a device signed in to; its calls then own that identity's records.</summary>
+    private async Task BindAsync(Caller caller, string identity, CancellationToken ct)
+    {
+        await store.SetAsync("session", caller.DeviceId, new Dictionary<string, string> { ["identity"] = identity }, ct).ConfigureAwait(false);
+        if (_devices.TryGetValue(caller.DeviceId, out var entry))
+            _devices[caller.DeviceId] = entry with { SignedIn = identity, ReadAt = _time.GetUtcNow() };
+    }
+
+    /// <summary>The identity a messenger account signs in to: an id and password account's id, else the messenger id + "o".</summary>
+    public static string IdentityOf(string account, long messengerId) =>
+        account.StartsWith(AccountPrefix, StringComparison.Ordinal) ? account[AccountPrefix.Length..]
+            : messengerId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "o";
 
     /// <summary>Creates a messenger identity: an account name and password giving one messenger id on any device.</summary>
     /// <returns>The new messenger id, or null when the account name is taken.</returns>
-    public async Task<long?> CreateMessengerAsync(string account, string password, string address, CancellationToken ct)
+    public async Task<long?> CreateMessengerAsync(Caller caller, string account, string password, string address, CancellationToken ct)
     {
         CheckAccount(account, password);
+        CheckNewAccount(account);
+        _limiter.TakeCreation(address);
         bool suspect = _limiter.Admit(account, address);
+        // A taken name costs no hashing (creation tells it apart anyway).
+        if (await store.GetAsync("messenger", account, ct).ConfigureAwait(false) is not null) return null;
         long messengerId = Secrets.NewId();
-        string hash = await _limiter.HashAsync(suspect, () => PasswordHasher.Hash(password), ct).ConfigureAwait(false);
+        string hash = await _limiter.HashAsync(address, suspect ? HashClass.Suspect : HashClass.Creation, () => PasswordHasher.Hash(password), ct).ConfigureAwait(false);
         var record = new Dictionary<string, string>
         {
             ["hash"] = hash,
             ["messengerId"] = messengerId.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
-        return await store.TryCreateAsync("messenger", account, record, ct).ConfigureAwait(false) ? messengerId : null;
+        if (!await store.TryCreateAsync("messenger", account, record, ct).ConfigureAwait(false)) return null;
+        await BindAsync(caller, IdentityOf(account, messengerId), ct).ConfigureAwait(false);
+        return messengerId;
     }
 
     /// <summary>Signs in to a messenger identity; null for an unknown account or a wrong password (not told apart).</summary>
-    public async Task<long?> SignInMessengerAsync(string account, string password, string address, CancellationToken ct)
+    public async Task<long?> SignInMessengerAsync(Caller caller, string account, string password, string address, CancellationToken ct)
     {
         CheckAccount(account, password);
         bool suspect = _limiter.Admit(account, address);
         var record = await store.GetAsync("messenger", account, ct).ConfigureAwait(false);
         // An unknown account spends the same work as a real check, so the timing does not tell which accounts exist.
         string stored = record?.GetValueOrDefault("hash") ?? DummyHash.Value;
-        bool ok = await _limiter.HashAsync(suspect, () => PasswordHasher.Verify(password, stored), ct).ConfigureAwait(false);
+        bool ok = await _limiter.HashAsync(address, suspect ? HashClass.Suspect : HashClass.Clean, () => PasswordHasher.Verify(password, stored), ct).ConfigureAwait(false);
         if (record is null || !ok)
         {
             _limiter.Failed(account, address);
             return null;
         }
-        _limiter.Succeeded(account);
-        return long.TryParse(record.GetValueOrDefault("messengerId"), System.Globalization.NumberStyles.None,
-            System.Globalization.CultureInfo.InvariantCulture, out long id) ? id : null;
+        _limiter.Succeeded(account, address);
+        if (!long.TryParse(record.GetValueOrDefault("messengerId"), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out long id)) return null;
+        await BindAsync(caller, IdentityOf(account, id), ct).ConfigureAwait(false);
+        return id;
     }
 
     private static readonly Lazy<string> DummyHash = new(() => PasswordHasher.Hash(Secrets.NewCredential()));
@@ -113,6 +188,25 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
         }
         if (password.Length is < 8 or > 128) throw new ArgumentException("a password is 8-128 characters");
     }
+
+    /// <summary>An id and password account's id becomes a player identity: letters and digits, never shaped like a
+    /// messenger identity (digits + "o") or a device's ("d" + digits + "o"), whose records it would take.</summary>
+    private static void CheckNewAccount(string account)
+    {
+        if (!account.StartsWith(AccountPrefix, StringComparison.Ordinal)) return;
+        string id = account[AccountPrefix.Length..];
+        if (!AccountIdPattern().IsMatch(id) || ReservedIdPattern().IsMatch(id))
+            throw new ArgumentException("this account id cannot be used");
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9]{1,27}$")]
+    private static partial Regex AccountIdPattern();
+
+    [GeneratedRegex("^(-?[0-9]+|d[0-9]+|[0-9a-fA-F]{32})o$")]
+    private static partial Regex ReservedIdPattern();
+
+    [GeneratedRegex("^[0-9a-fA-F]{32}$")]
+    private static partial Regex LocalIdPattern();
 
     [GeneratedRegex("^d[0-9]{1,19}$")]
     private static partial Regex DeviceIdPattern();

@@ -8,4 +8,7 @@ public interface ICredentialStore
 
     /// <summary>Stores a record if none exists under the key yet; false when one does.</summary>
     Task<bool> TryCreateAsync(string kind, string key, IReadOnlyDictionary<string, string> record, CancellationToken ct);
+
+    /// <summary>Stores a record under a key, replacing any there.</summary>
+    Task SetAsync(string kind, string key, IReadOnlyDictionary<string, string> record, CancellationToken ct);
 }

@@ -65,8 +65,8 @@ public sealed class CloudService : IAsyncDisposable
                 k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
                 k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             });
-            var auth = new Authenticator(node.Credentials, settings.OperatorKey, new SignInLimiter(settings.SignInLimits, settings.Time));
-            var router = new OperationRouter(node);
+            var auth = new Authenticator(node.Credentials, settings.OperatorKey, new SignInLimiter(settings.SignInLimits, settings.Time), settings.Time);
+            var router = new OperationRouter(node, auth, settings.Time);
             builder.Services.AddSingleton(auth);
             var app = builder.Build();
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
@@ -94,13 +94,13 @@ public sealed class CloudService : IAsyncDisposable
     {
         // The reachability probe: pages probe with an empty POST, tools with a GET.
         app.MapMethods("/v1/health", ["GET", "POST"], () => Results.Text("ok"));
-        app.MapPost("/pages/{**page}", (string page) => LobbyPages.Contains(page) ? Results.Ok() : Results.NotFound());
+        app.MapPost("/pages/{**page}", (string? page) => page is not null && LobbyPages.Contains(page) ? Results.Ok() : Results.NotFound());
 
         app.MapPost("/v1/devices", async (HttpContext http) =>
         {
             try
             {
-                var (id, credential) = await auth.RegisterDeviceAsync(SignInLimiter.AddressKey(http.Connection.RemoteIpAddress), http.RequestAborted).ConfigureAwait(false);
+                var (id, credential) = await auth.RegisterDeviceAsync(ClientAddress(http, settings), http.RequestAborted).ConfigureAwait(false);
                 return Results.Json(new Dictionary<string, string> { ["device"] = id, ["credential"] = credential });
             }
             catch (RateLimitedException e)
@@ -115,14 +115,14 @@ public sealed class CloudService : IAsyncDisposable
         {
             if (caller.Kind != CallerKind.Device) throw ServiceError.Denied("a messenger identity belongs to a device's player");
             string account = RequireText(body, "account"), password = RequireText(body, "password");
-            string address = SignInLimiter.AddressKey(http.Connection.RemoteIpAddress);
+            string address = ClientAddress(http, settings);
             long? id;
             try
             {
                 id = action switch
                 {
-                    "create" => await auth.CreateMessengerAsync(account, password, address, http.RequestAborted).ConfigureAwait(false),
-                    "signin" => await auth.SignInMessengerAsync(account, password, address, http.RequestAborted).ConfigureAwait(false),
+                    "create" => await auth.CreateMessengerAsync(caller, account, password, address, http.RequestAborted).ConfigureAwait(false),
+                    "signin" => await auth.SignInMessengerAsync(caller, account, password, address, http.RequestAborted).ConfigureAwait(false),
                     _ => throw new ServiceError(404, "NotFound", "unknown messenger action"),
                 };
             }
@@ -161,6 +161,10 @@ public sealed class CloudService : IAsyncDisposable
             await session.RunAsync(ended.Token).ConfigureAwait(false);
         });
     }
+
+    /// <summary>The key the limits count a request's client by (behind a trusted proxy, the client it forwards for).</summary>
+    private static string ClientAddress(HttpContext http, ServiceSettings settings) =>
+        SignInLimiter.AddressKey(http.Connection.RemoteIpAddress, http.Request.Headers["X-Forwarded-For"].ToString(), settings.TrustedProxies);
 
     /// <summary>Checks the credential, reads the JSON body, runs the handler and turns refusals into error answers.</summary>
     private static async Task Guarded(HttpContext http, Authenticator auth,

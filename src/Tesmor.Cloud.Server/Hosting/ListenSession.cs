@@ -124,12 +124,19 @@ public sealed class ListenSession : IAsyncDisposable
         {
             case ListenTarget.Document d:
                 OperationRouter.CheckProject(d.Project);
+                Refuse(AccessPolicy.RefuseDocRead(_caller, d.Path));
                 break;
             case ListenTarget.Query q:
                 OperationRouter.CheckProject(q.Spec.Project);
+                Refuse(AccessPolicy.RefuseQuery(_caller, q.Spec.CollectionPath));
                 break;
             case ListenTarget.TreeChildren t:
+                Refuse(AccessPolicy.RefuseTreeRead(_caller, t.Path));
                 break;
+        }
+        static void Refuse(string? why)
+        {
+            if (why is not null) throw new CloudException(CloudErrorCode.PermissionDenied, why);
         }
     }
 

@@ -8,15 +8,34 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// <summary>
 /// Runs one call of POST /v1/call after the access policy allows it. Operations ("op"): "get" {project, paths},
 /// "commit" {documents, tree, commitId?} (a commit id makes a resent commit apply once), "query" {query}, "ensureIndex" {project, collection, field} (operator),
-/// "readTree" {path, query?}, "whoami", "pushToken", "log" {events}. Answers are the backend's results in the
+/// "readTree" {path, query?}, "whoami", "claimDevice" {device}, "time" (the service's clock), "pushToken", "log" {events}. Every read and write
+/// passes the <see cref="AccessPolicy"/> with the caller's identities. Answers are the backend's results in the
 /// <see cref="WireCodec"/> forms; a refusal is {"error":{"code","message"}} with a matching HTTP status.
 /// </summary>
-public sealed class OperationRouter(ServiceNode node)
+public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null, TimeProvider? time = null)
 {
+    private readonly TimeProvider _time = time ?? TimeProvider.System;
+
     private const int MaxEventsPerCall = 200;
 
     /// <summary>Runs the call and returns the writer of its answer.</summary>
     public async Task<Action<Utf8JsonWriter>> CallAsync(Caller caller, JsonElement body, CancellationToken ct)
+    {
+        try
+        {
+            return await RunAsync(caller, body, ct).ConfigureAwait(false);
+        }
+        catch (ServiceError e) when (e.Status == 403 && caller.Kind == CallerKind.Device && auth is not null)
+        {
+            // The device may have signed in through another node since this one read it: read it again, once.
+            // Nothing was applied: every refusal comes before the commit.
+            var fresh = await auth.RefreshAsync(caller, ct).ConfigureAwait(false);
+            if (fresh is null || fresh == caller) throw;
+            return await RunAsync(fresh, body, ct).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<Action<Utf8JsonWriter>> RunAsync(Caller caller, JsonElement body, CancellationToken ct)
     {
         try
         {
@@ -27,6 +46,8 @@ public sealed class OperationRouter(ServiceNode node)
                 {
                     string project = CheckProject(WireCodec.Text(body, "project"));
                     var paths = WireCodec.TextArray(body, "paths");
+                    foreach (var p in paths)
+                        if (AccessPolicy.RefuseDocRead(caller, p) is { } why) throw ServiceError.Denied($"\"{p}\": {why}");
                     var r = await node.Backend.GetDocumentsAsync(project, paths, ct).ConfigureAwait(false);
                     return w => { w.WriteStartObject(); WireCodec.WriteDocuments(w, "documents", r.Documents); w.WriteNumber("asOf", r.AsOfSequence); w.WriteEndObject(); };
                 }
@@ -40,6 +61,7 @@ public sealed class OperationRouter(ServiceNode node)
                 {
                     var q = WireCodec.ReadQuery(WireCodec.Property(body, "query"));
                     CheckProject(q.Project);
+                    if (AccessPolicy.RefuseQuery(caller, q.CollectionPath) is { } why) throw ServiceError.Denied($"\"{q.CollectionPath}\": {why}");
                     var r = await node.Backend.QueryAsync(q, ct).ConfigureAwait(false);
                     return w => { w.WriteStartObject(); WireCodec.WriteDocuments(w, "documents", r.Documents); w.WriteNumber("asOf", r.AsOfSequence); w.WriteEndObject(); };
                 }
@@ -53,12 +75,37 @@ public sealed class OperationRouter(ServiceNode node)
                 case "readTree":
                 {
                     string path = WireCodec.Text(body, "path");
+                    if (AccessPolicy.RefuseTreeRead(caller, path) is { } why) throw ServiceError.Denied($"\"{path}\": {why}");
                     var query = body.TryGetProperty("query", out var q) && q.ValueKind != JsonValueKind.Null ? WireCodec.ReadTreeQuery(q) : null;
                     var r = await node.Backend.ReadTreeAsync(path, query, ct).ConfigureAwait(false);
                     return w => WireCodec.WriteTreeRead(w, r);
                 }
                 case "whoami":
-                    return w => { w.WriteStartObject(); w.WriteString("userId", caller.DeviceId); w.WriteBoolean("operator", caller.Kind == CallerKind.Operator); w.WriteEndObject(); };
+                    return w =>
+                    {
+                        w.WriteStartObject();
+                        w.WriteString("userId", caller.DeviceId);
+                        w.WriteBoolean("operator", caller.Kind == CallerKind.Operator);
+                        if (caller.DeviceIdentity is { } player) w.WriteString("player", player);
+                        if (caller.SignedIn is { } signedIn) w.WriteString("signedIn", signedIn);
+                        w.WriteEndObject();
+                    };
+                case "claimDevice":
+                {
+                    if (auth is null) throw ServiceError.BadRequest("this node takes no device claims");
+                    try
+                    {
+                        await auth.ClaimDeviceAsync(caller, WireCodec.Text(body, "device"), ct).ConfigureAwait(false);
+                    }
+                    catch (UnauthorizedAccessException e) { throw ServiceError.Denied(e.Message); }
+                    catch (InvalidOperationException e) { throw new ServiceError(409, "AlreadyExists", e.Message); }
+                    return Empty;
+                }
+                case "time":
+                {
+                    long now = CloudTimestamp.FromDateTimeOffset(_time.GetUtcNow()).Microseconds;
+                    return w => { w.WriteStartObject(); w.WriteNumber("now", now); w.WriteEndObject(); };
+                }
                 case "pushToken":
                     // A push token is the address messages are sent to, not a secret: the device id serves.
                     return w => { w.WriteStartObject(); w.WriteString("token", "push-" + caller.DeviceId); w.WriteEndObject(); };
@@ -83,48 +130,107 @@ public sealed class OperationRouter(ServiceNode node)
         }
     }
 
-    /// <summary>A commit after the policy has seen every write. A device's replace or delete of a "Users" record
-    /// keeps the operator's "LimitDate".</summary>
+    /// <summary>A commit after the policy has seen every write, with the writes as the policy shaped them.</summary>
     private async Task<CommitResult> CommitAsync(Caller caller, CommitRequest request, CancellationToken ct)
     {
-        foreach (var d in request.Documents)
+        foreach (var d in request.Documents) CheckProject(d.Project);
+        if (caller.Kind == CallerKind.Device)
         {
-            CheckProject(d.Project);
-            var fields = d.Fields?.Fields.Keys;
-            long? player = d.Fields is not null && d.Fields.Fields.TryGetValue("player", out var pv) && pv.Kind == CloudValueKind.Integer ? pv.AsInteger : null;
-            if (AccessPolicy.RefuseDocWrite(caller.Kind, d.Path, d.Kind == WriteKind.Delete ? null : fields, player) is { } why)
-                throw ServiceError.Denied($"\"{d.Path}\": {why}");
+            var members = await MembersAsync(caller, request, ct).ConfigureAwait(false);
+            var now = _time.GetUtcNow();
+            var shaped = new List<DocumentWrite>(request.Documents.Count);
+            foreach (var d in request.Documents)
+            {
+                var (write, why) = AccessPolicy.CheckDocWrite(caller, d, members, now);
+                if (why is not null) throw ServiceError.Denied($"\"{d.Path}\": {why}");
+                shaped.Add(members.Created.Contains((d.Project, d.Path)) ? write! with { Precondition = PreconditionKind.NotExists } : write!);
+            }
+            request = request with { Documents = shaped };
         }
         foreach (var t in request.Tree)
         {
             bool isDelete = t.Value is null || (t.Value.Kind == CloudValueKind.Map && t.Value.AsMap.Count == 0);
-            if (AccessPolicy.RefuseTreeWrite(caller.Kind, t.Path, isDelete) is { } why)
+            if (AccessPolicy.RefuseTreeWrite(caller, t.Path, isDelete) is { } why)
                 throw ServiceError.Denied($"\"{t.Path}\": {why}");
         }
-        if (caller.Kind == CallerKind.Device && request.Documents.Any(d => AccessPolicy.IsInquiryMessage(d.Path)))
-        {
-            // A player's inquiry message is only ever added: pin it to "must not exist" so no reply is overwritten.
-            request = request with
-            {
-                Documents = [.. request.Documents.Select(d => AccessPolicy.IsInquiryMessage(d.Path)
-                    ? d.Kind == WriteKind.Set ? d with { Precondition = PreconditionKind.NotExists }
-                        : throw ServiceError.Denied($"\"{d.Path}\": a player adds inquiry messages and does not change them")
-                    : d)],
-            };
-        }
-        if (caller.Kind == CallerKind.Device && request.Documents.Any(IsUserRecordReplace))
-        {
-            // The operator's play limit stays with the record: carried over by a replace and blocking a delete,
-            // decided inside the commit, so a plain replace never fails for contention.
-            request = request with { Documents = [.. request.Documents.Select(d => IsUserRecordReplace(d) ? d with { Keep = OperatorUserFields } : d)] };
-        }
-        return await node.Backend.CommitAsync(request, ct).ConfigureAwait(false);
+        var result = await node.Backend.CommitAsync(request, ct).ConfigureAwait(false);
+        foreach (var d in request.Documents)
+            if (AccessPolicy.MembersDocument(d.Path) == d.Path) _members.TryRemove((d.Project, d.Path), out _);
+        return result;
     }
 
-    private static readonly string[] OperatorUserFields = ["LimitDate"];
+    /// <summary>The members of every match document the writes touch, and the records whose counters another player
+    /// raises, read before the commit.</summary>
+    private async Task<Members> MembersAsync(Caller caller, CommitRequest request, CancellationToken ct)
+    {
+        var lookup = new Members();
+        long now = _time.GetTimestamp();
+        var wanted = request.Documents.Select(d => (d.Project, Doc: AccessPolicy.MembersDocument(d.Path))).Where(p => p.Doc is not null)
+            .Select(p => (p.Project, Doc: p.Doc!)).Distinct().ToList();
+        // A match document's own write always reads it afresh; the inbox writes of a match use what was read lately.
+        var own = request.Documents.Select(d => (d.Project, d.Path)).ToHashSet();
+        foreach (var key in wanted.ToList())
+        {
+            if (!own.Contains(key) && _members.TryGetValue(key, out var known) && _time.GetElapsedTime(known.At, now) < MembersKept)
+            {
+                lookup.Found[key] = known.Members;
+                wanted.Remove(key);
+            }
+        }
+        foreach (var group in wanted.GroupBy(p => p.Project))
+        {
+            var r = await node.Backend.GetDocumentsAsync(group.Key, [.. group.Select(p => p.Doc)], ct).ConfigureAwait(false);
+            foreach (var doc in r.Documents)
+            {
+                if (doc.Fields is null) continue;
+                var listed = Listed(doc.Fields.Fields.GetValueOrDefault(AccessPolicy.MembersField));
+                lookup.Found[(group.Key, doc.Path)] = listed;
+                if (_members.Count >= MaxMembersKept) _members.Clear();
+                _members[(group.Key, doc.Path)] = (listed, now);
+            }
+        }
+        foreach (var group in request.Documents.Where(d => AccessPolicy.NeedsStored(caller, d.Path)).Select(d => (d.Project, d.Path)).Distinct().GroupBy(p => p.Project))
+        {
+            var r = await node.Backend.GetDocumentsAsync(group.Key, [.. group.Select(p => p.Path)], ct).ConfigureAwait(false);
+            foreach (var doc in r.Documents) lookup.Records[(group.Key, doc.Path)] = doc;
+        }
+        // A match document created by this very commit counts for the writes under it (its own write is checked
+        // against what it lists either way).
+        foreach (var d in request.Documents)
+        {
+            if (d.Kind == WriteKind.Set && AccessPolicy.MembersDocument(d.Path) == d.Path && !lookup.Found.ContainsKey((d.Project, d.Path)))
+            {
+                lookup.Found[(d.Project, d.Path)] = Listed(d.Fields?.Fields.GetValueOrDefault(AccessPolicy.MembersField));
+                lookup.Created.Add((d.Project, d.Path));
+            }
+        }
+        return lookup;
+    }
 
-    private static bool IsUserRecordReplace(DocumentWrite d) =>
-        d.Kind is WriteKind.Set or WriteKind.Delete && d.Path.StartsWith("Users/", StringComparison.Ordinal) && d.Path.Count(c => c == '/') == 1;
+    /// <summary>How long a node decides a match's inbox writes on the members it read (another node's change of a
+    /// match document shows within this; a write of the document itself through this node shows at once).</summary>
+    private static readonly TimeSpan MembersKept = TimeSpan.FromSeconds(5);
+
+    private const int MaxMembersKept = 100_000;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), (IReadOnlyList<string> Members, long At)> _members = new();
+
+    private static IReadOnlyList<string> Listed(CloudValue? members) => members is { Kind: CloudValueKind.List } l
+        ? [.. l.AsList.Where(v => v.Kind == CloudValueKind.Text).Select(v => v.AsText)] : [];
+
+    private sealed class Members : IMemberLookup
+    {
+        public Dictionary<(string, string), IReadOnlyList<string>> Found { get; } = [];
+
+        /// <summary>Match documents the commit creates: they must still not exist when it applies.</summary>
+        public HashSet<(string, string)> Created { get; } = [];
+
+        public Dictionary<(string, string), StoredDocument> Records { get; } = [];
+
+        public IReadOnlyList<string>? MembersOf(string project, string path) => Found.GetValueOrDefault((project, path));
+
+        public StoredDocument? Stored(string project, string path) => Records.GetValueOrDefault((project, path));
+    }
 
     private static AnalyticsEvent ReadEvent(JsonElement e)
     {

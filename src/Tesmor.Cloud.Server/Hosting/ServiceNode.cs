@@ -78,5 +78,11 @@ public sealed class ServiceNode : IAsyncDisposable
                 return false;
             }
         }
+
+        public async Task SetAsync(string kind, string key, IReadOnlyDictionary<string, string> record, CancellationToken ct)
+        {
+            var fields = CloudValue.Map(record.Select(p => KeyValuePair.Create(p.Key, CloudValue.Text(p.Value))));
+            await backend.CommitAsync(CommitRequest.Of(new DocumentWrite(ServiceProject, kind + "/" + key, WriteKind.Set, fields)), ct).ConfigureAwait(false);
+        }
     }
 }

@@ -34,6 +34,10 @@ public sealed record ServiceSettings
     /// <summary>Limits on sign-in attempts, password hashing and device registration.</summary>
     public Auth.SignInLimits SignInLimits { get; init; } = new();
 
+    /// <summary>Reverse proxies whose "X-Forwarded-For" header names the client; from any other address the header
+    /// is ignored. Empty (the default): every request's client is its connection's address.</summary>
+    public IReadOnlySet<System.Net.IPAddress> TrustedProxies { get; init; } = new HashSet<System.Net.IPAddress>();
+
     /// <summary>The clock of the limits (a test's manual one; the system's by default).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
@@ -58,6 +62,41 @@ public sealed record ServiceSettings
             && doc.RootElement.TryGetProperty("operatorKey", out var k) && k.ValueKind == JsonValueKind.String)
             return Checked(k.GetString()!);
         throw new InvalidDataException($"{settingsFile}: no \"operatorKey\" text");
+    }
+
+    /// <summary>The environment variable listing trusted reverse proxies (addresses separated by commas).</summary>
+    public const string TrustedProxiesVariable = "TESMOR_TRUSTED_PROXIES";
+
+    /// <summary>
+    /// Reads the trusted reverse proxies from the environment, or from the settings file ({"trustedProxies":
+    /// ["10.0.0.2", …]}); none when neither names any. An entry that is not an IP address is refused.
+    /// </summary>
+    public static IReadOnlySet<System.Net.IPAddress> LoadTrustedProxies(string? settingsFile = null)
+    {
+        var found = new HashSet<System.Net.IPAddress>();
+        IEnumerable<string> entries = [];
+        string? fromEnv = Environment.GetEnvironmentVariable(TrustedProxiesVariable);
+        settingsFile ??= Environment.GetEnvironmentVariable(SettingsFileVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv))
+        {
+            entries = fromEnv.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        }
+        else if (!string.IsNullOrEmpty(settingsFile))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(settingsFile));
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("trustedProxies", out var list))
+            {
+                if (list.ValueKind != JsonValueKind.Array || list.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
+                    throw new InvalidDataException($"{settingsFile}: \"trustedProxies\" is a list of addresses");
+                entries = [.. list.EnumerateArray().Select(e => e.GetString()!)];
+            }
+        }
+        foreach (string e in entries)
+        {
+            if (!System.Net.IPAddress.TryParse(e, out var a)) throw new InvalidDataException($"trusted proxy '{e}' is not an IP address");
+            found.Add(a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a);
+        }
+        return found;
     }
 
     private static string Checked(string key) =>

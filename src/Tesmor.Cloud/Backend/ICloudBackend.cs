@@ -55,6 +55,10 @@ public interface ICloudBackend : IAsyncDisposable
     /// <summary>The device's push token (made once per device).</summary>
     Task<string> GetPushTokenAsync(CancellationToken ct = default);
 
+    /// <summary>The backend's clock now (a service's, for a remote one): what decides a time limit, never the
+    /// device's own clock.</summary>
+    Task<CloudTimestamp> GetTimeAsync(CancellationToken ct = default) => Task.FromResult(CloudTimestamp.FromDateTime(DateTime.UtcNow));
+
     /// <summary>Records analytics events; failures are not reported.</summary>
     Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default);
 }

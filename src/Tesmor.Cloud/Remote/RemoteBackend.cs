@@ -35,9 +35,12 @@ public sealed class RemoteBackend : ICloudBackend
 
     /// <summary>
     /// A device's backend: uses the credential kept in <paramref name="dataDirectory"/>, registering the device with
-    /// the service first when it has none.
+    /// the service first when it has none. With <paramref name="deviceId"/> (the app's own device id, 32 hex digits)
+    /// the registered device claims it, so the service knows the player records of that id as this device's; a
+    /// device id another registered device holds is refused (<see cref="CloudErrorCode.AlreadyExists"/>).
     /// </summary>
-    public static async Task<RemoteBackend> ConnectDeviceAsync(Uri service, string dataDirectory, RemoteOptions? options = null, CancellationToken ct = default)
+    public static async Task<RemoteBackend> ConnectDeviceAsync(Uri service, string dataDirectory, RemoteOptions? options = null,
+        CancellationToken ct = default, string? deviceId = null)
     {
         options ??= new RemoteOptions();
         string? credential = DeviceCredential.Load(dataDirectory, service);
@@ -46,15 +49,29 @@ public sealed class RemoteBackend : ICloudBackend
             credential = await RegisterAsync(service, options, ct).ConfigureAwait(false);
             DeviceCredential.Save(dataDirectory, service, credential);
         }
-        return new RemoteBackend(service, "Bearer " + credential, options);
+        var backend = new RemoteBackend(service, "Bearer " + credential, options);
+        if (deviceId is not null)
+        {
+            try
+            {
+                using var _ = await backend.Call("claimDevice", w => w.WriteString("device", deviceId), ct).ConfigureAwait(false);
+            }
+            catch
+            {
+                await backend.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+        }
+        return backend;
     }
 
     /// <summary>
     /// The app's connection to a service: the device backend of <see cref="ConnectDeviceAsync"/> behind the same
     /// client API as the embedded store, delivering through <paramref name="dispatcher"/>.
     /// </summary>
-    public static async Task<CloudConnection> OpenConnectionAsync(Uri service, string dataDirectory, CloudDispatcher? dispatcher = null, CancellationToken ct = default) =>
-        new(await ConnectDeviceAsync(service, dataDirectory, null, ct).ConfigureAwait(false), dispatcher);
+    public static async Task<CloudConnection> OpenConnectionAsync(Uri service, string dataDirectory, CloudDispatcher? dispatcher = null,
+        CancellationToken ct = default, string? deviceId = null) =>
+        new(await ConnectDeviceAsync(service, dataDirectory, null, ct, deviceId).ConfigureAwait(false), dispatcher);
 
     /// <summary>A backend holding a device credential obtained elsewhere ("DEVICE.SECRET").</summary>
     public static RemoteBackend WithDeviceCredential(Uri service, string credential, RemoteOptions? options = null) =>
@@ -183,6 +200,13 @@ public sealed class RemoteBackend : ICloudBackend
             w.WriteString("password", password);
         }, ct).ConfigureAwait(false);
         return WireCodec.Long(r.RootElement, "messengerId").ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <inheritdoc />
+    public async Task<CloudTimestamp> GetTimeAsync(CancellationToken ct = default)
+    {
+        using var r = await Call("time", _ => { }, ct).ConfigureAwait(false);
+        return new CloudTimestamp(WireCodec.Long(r.RootElement, "now"));
     }
 
     /// <inheritdoc />

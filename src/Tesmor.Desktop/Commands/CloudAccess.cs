@@ -41,7 +41,9 @@ public static class CloudAccess
         {
             try
             {
-                connection = RemoteBackend.OpenConnectionAsync(service, dataDirectory, dispatcher).GetAwaiter().GetResult();
+                // The device claims the id its player records are keyed by (the engine reads the same file).
+                string deviceId = Tesmor.Engine.AppServices.LoadOrCreateDeviceId(dataDirectory, Console.Error.WriteLine);
+                connection = RemoteBackend.OpenConnectionAsync(service, dataDirectory, dispatcher, default, deviceId).GetAwaiter().GetResult();
             }
             catch (Exception e) when (e is CloudException or HttpRequestException or IOException or TaskCanceledException)
             {

@@ -106,7 +106,9 @@ public static class OperatorCommand
         switch (op)
         {
             case ("inquiry", "list"):
-                foreach (var d in (await users.Collection(ManagerPage.InquiryCollection).OrderByDescending("last").Limit(200).GetSnapshotAsync()).Documents)
+                // Newest first by when the store last wrote each conversation: a player's own clock cannot push others off the list.
+                foreach (var d in (await users.Collection(ManagerPage.InquiryCollection).GetSnapshotAsync()).Documents
+                             .OrderByDescending(d => d.UpdateTime.Microseconds).Take(200))
                     Line(new { user = d.Id, name = d.GetText("name") ?? "", last = d.GetText("last") ?? "", waiting = d.GetText("waiting") == "True" });
                 return 0;
             case ("inquiry", "show"):
@@ -118,10 +120,13 @@ public static class OperatorCommand
                 // The player's lines carry local-clock seconds; the reply takes the player's offset so it sorts after them.
                 var conv = await users.Collection(ManagerPage.InquiryCollection).Document(p[2]).GetSnapshotAsync();
                 var offset = long.TryParse(conv.GetText("utc_offset"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var o) ? o : 0;
+                // Time zones lie within 14 hours of UTC; a larger offset is not a clock's.
+                if (Math.Abs(offset) > 14 * 3600) offset = 0;
                 var at = (double)(DateTimeOffset.UtcNow.ToUnixTimeSeconds() + offset);
                 // A reply never sorts above the lines it answers, whatever the player's clock says.
+                // Lines the app cannot read (a time outside its 32-bit range) do not count.
                 foreach (var line in (await Qa(users, p[2]).GetSnapshotAsync()).Documents)
-                    if (double.TryParse(line.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= at) at = Math.Floor(t) + 1;
+                    if (double.TryParse(line.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= at && t < int.MaxValue) at = Math.Floor(t) + 1;
                 var doc = await Qa(users, p[2]).AddAsync(new Dictionary<string, object?> { ["msg"] = p[3], ["time"] = at, ["player"] = 1 });
                 await users.Collection(ManagerPage.InquiryCollection).Document(p[2]).SetAsync(new Dictionary<string, object?> { ["waiting"] = false }, merge: true);
                 Line(new { id = doc.Id, time = at });

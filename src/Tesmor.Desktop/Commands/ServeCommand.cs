@@ -31,9 +31,11 @@ public static class ServeCommand
                 throw new UsageException($"--urls takes http://HOST:PORT addresses, not '{url}'");
 
         string? operatorKey;
+        IReadOnlySet<System.Net.IPAddress> proxies;
         try
         {
             operatorKey = ServiceSettings.LoadOperatorKey(settingsFile);
+            proxies = ServiceSettings.LoadTrustedProxies(settingsFile);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or UnauthorizedAccessException)
         {
@@ -43,7 +45,7 @@ public static class ServeCommand
         if (operatorKey is null)
             Console.Error.WriteLine($"tesmor serve: no operator credential ({ServiceSettings.OperatorKeyVariable}); operator calls are refused");
 
-        var settings = new ServiceSettings { Database = db, Urls = urls, OperatorKey = operatorKey };
+        var settings = new ServiceSettings { Database = db, Urls = urls, OperatorKey = operatorKey, TrustedProxies = proxies };
         using var stop = new CancellationTokenSource();
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });

@@ -56,20 +56,24 @@ public sealed class AppServices
     /// </summary>
     public string DeviceUniqueId => _deviceId ??= LoadOrCreateDeviceId();
 
-    private string LoadOrCreateDeviceId()
+    private string LoadOrCreateDeviceId() => LoadOrCreateDeviceId(PersistentDataPath, _engine.Log.LogWarning);
+
+    /// <summary>The device id kept in <paramref name="directory"/> (made there when missing or malformed), for a
+    /// program that needs it before an engine runs.</summary>
+    public static string LoadOrCreateDeviceId(string directory, Action<string>? warn = null)
     {
-        Directory.CreateDirectory(PersistentDataPath);
-        var path = Path.Combine(PersistentDataPath, DeviceIdFile);
+        Directory.CreateDirectory(directory);
+        var path = Path.Combine(directory, DeviceIdFile);
         try
         {
             if (File.Exists(path))
             {
                 var text = File.ReadAllText(path).Trim();
                 if (IsDeviceId(text)) return text;
-                _engine.Log.LogWarning($"{DeviceIdFile} is malformed; a new device id is made");
+                warn?.Invoke($"{DeviceIdFile} is malformed; a new device id is made");
             }
         }
-        catch (IOException e) { _engine.Log.LogWarning($"{DeviceIdFile} cannot be read ({e.Message}); a new device id is made"); }
+        catch (IOException e) { warn?.Invoke($"{DeviceIdFile} cannot be read ({e.Message}); a new device id is made"); }
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var tmp = path + ".tmp";
         File.WriteAllText(tmp, id);

@@ -1,48 +1,178 @@
+using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Server.Auth;
 
 namespace Tesmor.Cloud.Tests.Service;
 
+/// <summary>The field rules of the access table, decided without a service: a device whose player id is "u1o",
+/// signed in to "42o".</summary>
 public class AccessPolicyTests
 {
-    [Theory]
-    [InlineData("game_manager/Tesmor", new[] { "version" }, null, false)]
-    [InlineData("GameManager/ServerEvent/TesmorEvent/e1", new[] { "EventState" }, null, false)]
-    [InlineData("Users/123o", new[] { "LimitDate" }, null, false)]
-    [InlineData("Users/123o", new[] { "nickname", "OutMultiGame" }, null, true)]
-    [InlineData("Users/123o/Event/e1", new[] { "LimitDate" }, null, true)]
-    [InlineData("QAchatting/u1/QA/m1", new[] { "msg", "player" }, 0L, true)]
-    [InlineData("QAchatting/u1/QA/m1", new[] { "msg", "player" }, 1L, false)]
-    [InlineData("QAchatting/u1/QA/m1", new[] { "msg", "player" }, null, false)]
-    [InlineData("QAchatting/u1/QA/m1", new[] { "msg" }, null, false)]
-    [InlineData("MultiRoom/r1/host/msg", new[] { "data" }, null, true)]
-    public void Device_document_writes(string path, string[] fields, long? player, bool allowed)
+    private static readonly Caller Device = new(CallerKind.Device, "d1", "u1o", "42o");
+    private static readonly Caller NotSignedIn = new(CallerKind.Device, "d2", "u2o");
+    private static readonly DateTimeOffset Now = new(2026, 12, 18, 12, 0, 0, TimeSpan.Zero);
+    private static readonly long Seconds = Now.ToUnixTimeSeconds();
+
+    private sealed class NoMatches : IMemberLookup
     {
-        Assert.Equal(allowed, AccessPolicy.RefuseDocWrite(CallerKind.Device, path, fields, player) is null);
-        Assert.Null(AccessPolicy.RefuseDocWrite(CallerKind.Operator, path, fields, player));
+        public Dictionary<string, IReadOnlyList<string>> Found { get; } = [];
+        public Dictionary<string, StoredDocument> Records { get; } = [];
+        public IReadOnlyList<string>? MembersOf(string project, string path) => Found.GetValueOrDefault(path);
+        public StoredDocument? Stored(string project, string path) => Records.GetValueOrDefault(path);
     }
 
     [Fact]
-    public void Device_may_not_delete_inquiry_replies_and_nobody_names_the_service_project()
+    public void Views_and_hearts_of_an_upload_go_up_one_at_a_time_pinned_to_the_version_raised()
     {
-        Assert.NotNull(AccessPolicy.RefuseDocWrite(CallerKind.Device, "QAchatting/u1/QA/m1", null, null));
-        Assert.Null(AccessPolicy.RefuseDocWrite(CallerKind.Device, "MultiRoom/r1/host/msg", null, null));
+        var lookup = new NoMatches();
+        lookup.Records["Vistrel/v1"] = new StoredDocument("Secondary", "Vistrel/v1",
+            CloudValue.FromFields([KeyValuePair.Create<string, object?>("view", 4L), KeyValuePair.Create<string, object?>("title", "t")]), 7, default, default);
+        var raised = Check(Device, Doc("Vistrel/v1", WriteKind.Merge, ("view", 5L)), lookup).Write!;
+        Assert.Equal((PreconditionKind.Version, 7L), (raised.Precondition, raised.Version));
+        Assert.NotNull(Check(Device, Doc("Vistrel/v1", WriteKind.Merge, ("heart", 1L)), lookup).Write);
+        Assert.NotNull(Check(Device, Doc("Vistrel/v1", WriteKind.Merge, ("view", 9L)), lookup).Refused);
+        Assert.NotNull(Check(Device, Doc("Vistrel/v1", WriteKind.Merge, ("view", 5L), ("title", "mine")), lookup).Refused);
+        Assert.NotNull(Check(Device, Doc("Vistrel/v2", WriteKind.Merge, ("view", 1L)), lookup).Refused);
+        Assert.NotNull(Check(NotSignedIn, Doc("Vistrel/v1", WriteKind.Merge, ("view", 5L)), lookup).Refused);
+        Assert.True(AccessPolicy.NeedsStored(Device, "Vistrel/v1"));
+        Assert.False(AccessPolicy.NeedsStored(Device, "Users/u1o"));
+        Assert.True(AccessPolicy.NeedsStored(Device, "Users/rival"));
+    }
+
+    private static DocumentWrite Doc(string path, WriteKind kind, params (string, object?)[] fields) =>
+        new("Secondary", path, kind, kind == WriteKind.Delete ? null : CloudValue.FromFields(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))));
+
+    private static (DocumentWrite? Write, string? Refused) Check(Caller who, DocumentWrite d, IMemberLookup? members = null) =>
+        AccessPolicy.CheckDocWrite(who, d, members ?? Rival, Now);
+
+    /// <summary>Another player's record, its walk-out counter at 2.</summary>
+    private static readonly NoMatches Rival = new()
+    {
+        Records = { ["Users/rival"] = new StoredDocument("Secondary", "Users/rival", CloudValue.FromFields([KeyValuePair.Create<string, object?>("OutMultiGame", 2L)]), 3, default, default) },
+    };
+
+    public static TheoryData<string, DocumentWrite, bool> FieldCases() => new()
+    {
+        { "operator field merged", Doc("Users/u1o", WriteKind.Merge, ("LimitDate", 1L)), false },
+        { "own record", Doc("Users/u1o", WriteKind.Merge, ("nickname", "a"), ("OutMultiGame", 1L)), true },
+        { "walk-out counter of another raised by one", Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 3L)), true },
+        { "walk-out counter of another set", Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 40L)), false },
+        { "anything else of another", Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 3L), ("heart", 0L)), false },
+        { "another's record replaced", Doc("Users/rival", WriteKind.Set, ("OutMultiGame", 3L)), false },
+        { "own messenger id", Doc("Users/u1o", WriteKind.Merge, ("Kakao", "42o")), true },
+        { "someone else's messenger id", Doc("Users/u1o", WriteKind.Merge, ("Kakao", "7o")), false },
+        { "a player's inquiry line", Doc("QAchatting/u1o/QA/m1", WriteKind.Set, ("msg", "hi"), ("player", 0L), ("time", (double)Seconds)), true },
+        { "a reply posing as the operator", Doc("QAchatting/u1o/QA/m1", WriteKind.Set, ("msg", "hi"), ("player", 1L), ("time", (double)Seconds)), false },
+        { "a line merged into", Doc("QAchatting/u1o/QA/m1", WriteKind.Merge, ("msg", "hi")), false },
+        { "a line deleted", Doc("QAchatting/u1o/QA/m1", WriteKind.Delete), false },
+        { "a line of the far future", Doc("QAchatting/u1o/QA/m1", WriteKind.Set, ("player", 0L), ("time", (double)Seconds + 3 * 86400)), false },
+        { "a line with a time that is text", Doc("QAchatting/u1o/QA/m1", WriteKind.Set, ("player", 0L), ("time", "soon")), false },
+        { "a conversation on a clock 14 hours ahead", Doc("QAchatting/u1o", WriteKind.Merge, ("last", (double)Seconds + 14 * 3600), ("utc_offset", 14 * 3600L)), true },
+        { "a conversation a day ahead", Doc("QAchatting/u1o", WriteKind.Merge, ("last", (double)Seconds + 24 * 3600)), false },
+        { "a conversation with a huge offset", Doc("QAchatting/u1o", WriteKind.Merge, ("utc_offset", 1L << 40)), false },
+        { "an upload with views", Doc("Vistrel/v1", WriteKind.Set, ("title", "t"), ("view", 5L)), false },
+        { "an upload changed", Doc("Vistrel/v1", WriteKind.Merge, ("title", "t")), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FieldCases))]
+    public void Device_document_writes(string what, DocumentWrite write, bool allowed)
+    {
+        var (_, refused) = Check(Device, write);
+        Assert.True(allowed == refused is null, $"{what}: {refused}");
+        Assert.Null(Check(Caller.Operator, write).Refused);
+    }
+
+    [Fact]
+    public void The_service_shapes_what_it_lets_through()
+    {
+        // A line is only ever added; a replace of the player record keeps the play limit; an upload names its author.
+        Assert.Equal(PreconditionKind.NotExists, Check(Device, Doc("QAchatting/u1o/QA/m1", WriteKind.Set, ("player", 0L), ("time", (double)Seconds))).Write!.Precondition);
+        Assert.Equal(["LimitDate"], Check(Device, Doc("Users/u1o", WriteKind.Set, ("Name", "a"))).Write!.Keep);
+        var upload = Check(Device, Doc("Vistrel/v1", WriteKind.Set, ("title", "t"), ("user", "7o"))).Write!;
+        Assert.Equal("42o", upload.Fields!.Fields["user"].AsText);
+        Assert.Equal(PreconditionKind.NotExists, upload.Precondition);
+        var walkOut = Check(Device, Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 3L))).Write!;
+        Assert.Equal((PreconditionKind.Version, 3L), (walkOut.Precondition, walkOut.Version));
+        // A device that never signed in adds nothing to another's records.
+        Assert.NotNull(Check(NotSignedIn, Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 3L))).Refused);
+        Assert.NotNull(Check(NotSignedIn, Doc("Vistrel/v1", WriteKind.Set, ("title", "t"))).Refused);
         Assert.True(AccessPolicy.IsReservedProject("_service"));
         Assert.False(AccessPolicy.IsReservedProject("Secondary"));
     }
 
+    [Fact]
+    public void A_match_is_written_by_the_players_its_document_lists()
+    {
+        var members = new NoMatches();
+        var inbox = Doc("MultiRoom/r1/host/protocol", WriteKind.Set, ("value", "1"));
+        Assert.Contains("does not exist", Check(Device, inbox, members).Refused);
+        // Created only listing its writer.
+        Assert.NotNull(Check(Device, Doc("MultiRoom/r1", WriteKind.Set, ("members", new[] { "rival", "other" })), members).Refused);
+        Assert.Null(Check(Device, Doc("MultiRoom/r1", WriteKind.Set, ("members", new[] { "42o", "rival" })), members).Refused);
+        members.Found["MultiRoom/r1"] = ["42o", "rival"];
+        Assert.Null(Check(Device, inbox, members).Refused);
+        Assert.NotNull(Check(NotSignedIn, inbox, members).Refused);
+        Assert.NotNull(Check(NotSignedIn, Doc("MultiRoom/r1", WriteKind.Set, ("members", new[] { "u2o" })), members).Refused);
+        // In-game chat: the room is the two ids joined.
+        Assert.Null(Check(Device, Doc("MultiChatRoom/42orival/chatting/c1", WriteKind.Set, ("msg", "hi")), members).Refused);
+        Assert.Null(Check(Device, Doc("MultiChatRoom/rival42o/chatting/c1", WriteKind.Set, ("msg", "hi")), members).Refused);
+        Assert.NotNull(Check(Device, Doc("MultiChatRoom/rivalother/chatting/c1", WriteKind.Set, ("msg", "hi")), members).Refused);
+    }
+
     [Theory]
-    [InlineData("ServerPush/u1", false, false)]
-    [InlineData("ServerPush/u1", true, true)]
+    [InlineData("ServerPush/u1o", false, false)]
+    [InlineData("ServerPush/u1o", true, true)]
+    [InlineData("ServerPush/rival", true, false)]
     [InlineData("ServerPush", true, false)]
-    [InlineData("ServerPush/u1/tier", false, false)]
+    [InlineData("ServerPush/u1o/tier", false, false)]
     [InlineData("map/08", false, false)]
     [InlineData("new_map/08", true, false)]
     [InlineData("", false, false)]
-    [InlineData("OnlineUser/u1", false, true)]
-    [InlineData("users_friend/k1/friend_gift/-N1", false, true)]
+    [InlineData("users", true, false)]
+    [InlineData("OnlineUser/u1o", false, true)]
+    [InlineData("OnlineUser/rival/play_time", false, false)]
+    [InlineData("users/u1o/tier", false, true)]
+    [InlineData("users/rival/tier", false, false)]
+    [InlineData("users_friend/k2/friend_gift/-N1/PlusHeart", false, true)]
+    [InlineData("users_friend/k2/friend_gift/-N1", true, false)]
+    [InlineData("users_friend/k2/friend_gift", true, false)]
+    [InlineData("users_friend/42o/friend_gift", true, true)]
+    [InlineData("users_friend/k2/my_friend/42o/my_friend_id", false, true)]
+    [InlineData("users_friend/k2/my_friend/k3/my_friend_id", false, false)]
     public void Device_tree_writes(string path, bool isDelete, bool allowed)
     {
-        Assert.Equal(allowed, AccessPolicy.RefuseTreeWrite(CallerKind.Device, path, isDelete) is null);
-        Assert.Null(AccessPolicy.RefuseTreeWrite(CallerKind.Operator, path, isDelete));
+        var refused = AccessPolicy.RefuseTreeWrite(Device, path, isDelete);
+        Assert.True(allowed == refused is null, refused);
+        Assert.Null(AccessPolicy.RefuseTreeWrite(Caller.Operator, path, isDelete));
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("users", true)]
+    [InlineData("ServerPush", false)]
+    [InlineData("ServerPush/u1o", true)]
+    [InlineData("ServerPush/rival", false)]
+    [InlineData("users_friend/42o/friend_gift", true)]
+    [InlineData("users_friend/k2", false)]
+    [InlineData("map/do", true)]
+    public void Device_tree_reads(string path, bool allowed)
+    {
+        var refused = AccessPolicy.RefuseTreeRead(Device, path);
+        Assert.True(allowed == refused is null, refused);
+    }
+
+    [Theory]
+    [InlineData("Users", true)]
+    [InlineData("UserRanking", true)]
+    [InlineData("QAchatting", false)]
+    [InlineData("QAchatting/u1o/QA", true)]
+    [InlineData("QAchatting/rival/QA", false)]
+    [InlineData("user_Data/42o/data_History", true)]
+    [InlineData("user_Data/rival/data_History", false)]
+    [InlineData("Vistrel", true)]
+    public void Device_queries(string collection, bool allowed)
+    {
+        var refused = AccessPolicy.RefuseQuery(Device, collection);
+        Assert.True(allowed == refused is null, refused);
     }
 }

@@ -51,7 +51,8 @@ public sealed class AuthTests : IAsyncLifetime
     [Fact]
     public async Task A_device_cannot_write_operator_records_and_the_operator_can()
     {
-        var (device, _) = await _f.DeviceAsync();
+        var (device, backend) = await _f.DeviceAsync();
+        string me = await ServiceFixture.PlayerIdAsync(backend);
         var op = new CloudConnection(_f.Operator(), ownsBackend: false);
 
         async Task Refused(Func<Task> write) =>
@@ -59,30 +60,30 @@ public sealed class AuthTests : IAsyncLifetime
 
         await Refused(() => device.UserStore.Document("game_manager/Tesmor").SetAsync(Fields(("version", "9.99"))));
         await Refused(() => device.UserStore.Document("GameManager/ServerEvent/TesmorEvent/e1").SetAsync(Fields(("EventState", "on"))));
-        await Refused(() => device.UserStore.Document("Users/42o").SetAsync(Fields(("LimitDate", null)), merge: true));
-        await Refused(() => device.UserStore.Collection("QAchatting/u1/QA").Document("m1").SetAsync(Fields(("msg", "hi"), ("player", 1))));
-        await Refused(() => device.Tree.Reference("ServerPush/u1/tier").SetValueAsync("9"));
+        await Refused(() => device.UserStore.Document("Users/" + me).SetAsync(Fields(("LimitDate", null)), merge: true));
+        await Refused(() => device.UserStore.Collection("QAchatting/" + me + "/QA").Document("m1").SetAsync(Fields(("msg", "hi"), ("player", 1))));
+        await Refused(() => device.Tree.Reference("ServerPush/" + me + "/tier").SetValueAsync("9"));
         await Refused(() => device.Tree.Reference("map/08").SetValueAsync("x"));
         // A refused batch stores nothing, not even its allowed writes.
         await Refused(() => device.UserStore.StartBatch()
-            .Set(device.UserStore.Document("Users/7o"), Fields(("nickname", "a")))
+            .Set(device.UserStore.Document("Users/" + me), Fields(("nickname", "a")))
             .Set(device.UserStore.Document("game_manager/Tesmor"), Fields(("version", "9.99")))
             .CommitAsync());
-        Assert.False((await device.UserStore.Document("Users/7o").GetSnapshotAsync()).Exists);
+        Assert.False((await device.UserStore.Document("Users/" + me).GetSnapshotAsync()).Exists);
         Assert.False((await device.UserStore.Document("game_manager/Tesmor").GetSnapshotAsync()).Exists);
 
         await op.UserStore.Document("game_manager/Tesmor").SetAsync(Fields(("version", "1.06")));
-        await op.Tree.Reference("ServerPush/u1").SetValueAsync(Fields(("tier", "3")));
+        await op.Tree.Reference("ServerPush/" + me).SetValueAsync(Fields(("tier", "3")));
         Assert.Equal("1.06", (await device.UserStore.Document("game_manager/Tesmor").GetSnapshotAsync()).GetText("version"));
         // What a device may do with the operator's records: read them, and delete an applied correction.
-        await device.UserStore.Collection("QAchatting/u1/QA").Document("m2").SetAsync(Fields(("msg", "hi"), ("player", 0)));
+        await device.UserStore.Collection("QAchatting/" + me + "/QA").Document("m2").SetAsync(Fields(("msg", "hi"), ("player", 0)));
         // An operator's reply cannot be rewritten by posing as the player.
-        await op.UserStore.Collection("QAchatting/u1/QA").Document("r1").SetAsync(Fields(("msg", "answer"), ("player", 1)));
+        await op.UserStore.Collection("QAchatting/" + me + "/QA").Document("r1").SetAsync(Fields(("msg", "answer"), ("player", 1)));
         await Assert.ThrowsAsync<CloudException>(() =>
-            device.UserStore.Collection("QAchatting/u1/QA").Document("r1").SetAsync(Fields(("msg", "forged"), ("player", 0))));
-        Assert.Equal("answer", (await device.UserStore.Document("QAchatting/u1/QA/r1").GetSnapshotAsync()).GetText("msg"));
-        await device.Tree.Reference("ServerPush/u1").RemoveValueAsync();
-        Assert.False((await op.Tree.Reference("ServerPush/u1").GetValueAsync()).Exists);
+            device.UserStore.Collection("QAchatting/" + me + "/QA").Document("r1").SetAsync(Fields(("msg", "forged"), ("player", 0))));
+        Assert.Equal("answer", (await device.UserStore.Document("QAchatting/" + me + "/QA/r1").GetSnapshotAsync()).GetText("msg"));
+        await device.Tree.Reference("ServerPush/" + me).RemoveValueAsync();
+        Assert.False((await op.Tree.Reference("ServerPush/" + me).GetValueAsync()).Exists);
 
         var e = await Assert.ThrowsAsync<CloudException>(() => device.Backend.GetDocumentsAsync("_service", ["device/d1"]));
         Assert.Equal(CloudErrorCode.PermissionDenied, e.Code);
@@ -91,26 +92,26 @@ public sealed class AuthTests : IAsyncLifetime
     [Fact]
     public async Task A_device_replacing_its_record_keeps_the_operators_play_limit()
     {
-        var (device, _) = await _f.DeviceAsync();
+        var (device, backend) = await _f.DeviceAsync();
+        string me = await ServiceFixture.PlayerIdAsync(backend);
         var op = new CloudConnection(_f.Operator(), ownsBackend: false);
         var limit = new DateTime(2024, 5, 1, 15, 0, 0, DateTimeKind.Utc);
-        await op.UserStore.Document("Users/42o").SetAsync(Fields(("LimitDate", CloudTimestamp.FromDateTime(limit)), ("nickname", "old")));
+        await op.UserStore.Document("Users/" + me).SetAsync(Fields(("LimitDate", CloudTimestamp.FromDateTime(limit)), ("nickname", "old")));
 
-        await device.UserStore.Document("Users/42o").SetAsync(Fields(("nickname", "new")));
-        var s = await device.UserStore.Document("Users/42o").GetSnapshotAsync();
+        await device.UserStore.Document("Users/" + me).SetAsync(Fields(("nickname", "new")));
+        var s = await device.UserStore.Document("Users/" + me).GetSnapshotAsync();
         Assert.Equal("new", s.GetText("nickname"));
         Assert.Equal(limit, s.GetValue<DateTime>("LimitDate"));
         Assert.Equal(CloudErrorCode.PermissionDenied,
-            (await Assert.ThrowsAsync<CloudException>(() => device.UserStore.Document("Users/42o").DeleteAsync())).Code);
+            (await Assert.ThrowsAsync<CloudException>(() => device.UserStore.Document("Users/" + me).DeleteAsync())).Code);
 
-        // Plain replaces from eight devices at once all land; none is refused for contention.
-        var writers = new List<CloudConnection>();
-        for (int i = 0; i < 8; i++) writers.Add((await _f.DeviceAsync()).Cloud);
-        await Task.WhenAll(writers.Select((w, i) => Task.Run(async () =>
+        // Plain replaces from eight workers at once all land; none is refused for contention.
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(async () =>
         {
-            for (int n = 0; n < 10; n++) await w.UserStore.Document("Users/42o").SetAsync(Fields(("nickname", $"w{i}-{n}")));
+            var w = device;
+            for (int n = 0; n < 10; n++) await w.UserStore.Document("Users/" + me).SetAsync(Fields(("nickname", $"w{i}-{n}")));
         })));
-        s = await device.UserStore.Document("Users/42o").GetSnapshotAsync();
+        s = await device.UserStore.Document("Users/" + me).GetSnapshotAsync();
         Assert.EndsWith("-9", s.GetText("nickname"));
         Assert.Equal(limit, s.GetValue<DateTime>("LimitDate"));
     }

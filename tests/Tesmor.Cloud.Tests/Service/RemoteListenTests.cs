@@ -42,6 +42,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
     {
         var (host, _) = await _f.DeviceAsync();
         var (guest, _) = await _f.DeviceAsync();
+        await _f.OpenMatchAsync("r1", (Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
         var seen = await Listen(guest);
         await Write(host, 1, 25);
         await seen.WaitAsync(s => s.Count > 0 && s[^1] == 25);
@@ -53,6 +54,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
     {
         var (host, _) = await _f.DeviceAsync();
         var (guest, guestBackend) = await _f.DeviceAsync();
+        await _f.OpenMatchAsync("r1", (Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
         var seen = await Listen(guest);
         await Write(host, 1, 3);
         await seen.WaitAsync(s => s.Count == 3);
@@ -74,6 +76,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
     {
         var (host, _) = await _f.DeviceAsync();
         var (guest, _) = await _f.DeviceAsync();
+        await _f.OpenMatchAsync("r1", (Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
         var seen = await Listen(guest);
         await Write(host, 1, 2);
         await seen.WaitAsync(s => s.Count == 2);
@@ -97,6 +100,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
         await using var proxy = await TcpProxy.StartAsync(_f.Address);
         var (host, _) = await _f.DeviceAsync();
         var (guest, guestBackend) = await _f.DeviceAsync(proxy.Address);
+        await _f.OpenMatchAsync("r1", (Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
         var seen = await Listen(guest);
         await Write(host, 1, 2);
         await seen.WaitAsync(s => s.Count == 2);
@@ -115,26 +119,28 @@ public sealed class RemoteListenTests : IAsyncLifetime
     [Fact]
     public async Task Query_and_tree_listeners_see_other_devices_additions()
     {
-        var (a, _) = await _f.DeviceAsync();
-        var (b, _) = await _f.DeviceAsync();
+        var (a, aBackend) = await _f.DeviceAsync();
+        var (b, bBackend) = await _f.DeviceAsync();
+        // An in-game chat room is named by its two players' ids.
+        string room = "MultiChatRoom/" + await ServiceFixture.PlayerIdAsync(aBackend) + await ServiceFixture.PlayerIdAsync(bBackend) + "/chatting";
         var chat = new Arrivals<string>();
         var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        b.MatchStore.Collection("MultiChatRoom/r1/chatting").Listen(s =>
+        b.MatchStore.Collection(room).Listen(s =>
         {
             attached.TrySetResult();
             foreach (var c in s.GetChanges().Where(c => c.ChangeType == DocumentChangeType.Added))
                 chat.Add(c.Document.GetValue<string>("msg"));
         });
         // Existing children come first, so a gift sent before listening shows the listener is attached.
-        await a.Tree.Reference("users_friend/k2/friend_gift/-A0").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k3" });
+        await a.Tree.Reference("inbox/k2/gifts/-A0").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k3" });
         var gifts = new Arrivals<string>();
-        b.Tree.Reference("users_friend/k2/friend_gift").ListenChildAdded(s => gifts.Add(s.Key!));
+        b.Tree.Reference("inbox/k2/gifts").ListenChildAdded(s => gifts.Add(s.Key!));
         await gifts.WaitAsync(s => s.Count == 1);
         await attached.Task.WaitAsync(ServiceFixture.SafetyNet);
 
-        await a.MatchStore.Collection("MultiChatRoom/r1/chatting").Document("m1").SetAsync(new Dictionary<string, object?> { ["msg"] = "안녕" });
-        await a.MatchStore.Collection("MultiChatRoom/r1/chatting").Document("m2").SetAsync(new Dictionary<string, object?> { ["msg"] = "gg" });
-        await a.Tree.Reference("users_friend/k2/friend_gift/-A1").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k1" });
+        await a.MatchStore.Collection(room).Document("m1").SetAsync(new Dictionary<string, object?> { ["msg"] = "안녕" });
+        await a.MatchStore.Collection(room).Document("m2").SetAsync(new Dictionary<string, object?> { ["msg"] = "gg" });
+        await a.Tree.Reference("inbox/k2/gifts/-A1").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k1" });
 
         await chat.WaitAsync(s => s.Count == 2);
         await gifts.WaitAsync(s => s.Count == 2);

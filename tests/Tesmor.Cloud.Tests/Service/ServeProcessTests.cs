@@ -29,9 +29,9 @@ public sealed class ServeProcessTests
             await using (var device = await RemoteBackend.ConnectDeviceAsync(address, data))
             {
                 for (int n = 1; n <= 40; n++)
-                    await device.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Secondary, $"UserRanking/u{n}", WriteKind.Set,
+                    await device.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Secondary, $"Scores/u{n}", WriteKind.Set,
                         CloudValue.FromFields(new Dictionary<string, object?> { ["score"] = n }))));
-                await device.CommitAsync(CommitRequest.OfTree(new TreeWrite("/OnlineUser/u1", CloudValue.Text("on"))));
+                await device.CommitAsync(CommitRequest.OfTree(new TreeWrite("/presence/u1", CloudValue.Text("on"))));
             }
             serve.Kill(entireProcessTree: true);
             await serve.WaitForExitAsync().WaitAsync(ServiceFixture.SafetyNet);
@@ -39,9 +39,9 @@ public sealed class ServeProcessTests
 
             await using (var direct = new EmbeddedBackend(SqliteCloudStorage.Open(db)))
             {
-                var ranking = await direct.QueryAsync(new QuerySpec(CloudProjects.Secondary, "UserRanking", [], []));
+                var ranking = await direct.QueryAsync(new QuerySpec(CloudProjects.Secondary, "Scores", [], []));
                 Assert.Equal(40, ranking.Documents.Count);
-                Assert.Equal(CloudValue.Text("on"), (await direct.ReadTreeAsync("/OnlineUser/u1")).Value);
+                Assert.Equal(CloudValue.Text("on"), (await direct.ReadTreeAsync("/presence/u1")).Value);
             }
 
             // The restarted service still knows the device by the credential it kept.
@@ -49,7 +49,7 @@ public sealed class ServeProcessTests
             try
             {
                 await using var again = await RemoteBackend.ConnectDeviceAsync(address, data);
-                var r = await again.GetDocumentsAsync(CloudProjects.Secondary, ["UserRanking/u40"]);
+                var r = await again.GetDocumentsAsync(CloudProjects.Secondary, ["Scores/u40"]);
                 Assert.Equal(40, r.Documents[0].Fields!.Fields["score"].AsInteger);
             }
             finally

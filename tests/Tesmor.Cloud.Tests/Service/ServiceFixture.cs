@@ -74,6 +74,24 @@ public sealed class ServiceFixture : IAsyncDisposable
         return (cloud, backend);
     }
 
+    /// <summary>The player id a device's calls own records as (a device that claimed no device id: its registered id + "o").</summary>
+    public static async Task<string> PlayerIdAsync(RemoteBackend device) =>
+        (await device.SignInAsync(new Backend.CloudCredentials("device", "", ""))).UserId + "o";
+
+    /// <summary>Signs a device in to a new messenger identity; its identity ("…o").</summary>
+    public static async Task<string> SignInAsync(RemoteBackend device) =>
+        await device.CreateMessengerIdentityAsync("m" + Guid.NewGuid().ToString("N")[..20], "password-" + Guid.NewGuid().ToString("N")) + "o";
+
+    /// <summary>Opens a match channel "MultiRoom/{room}" (matching project) for these devices, as the operator.</summary>
+    public async Task OpenMatchAsync(string room, params RemoteBackend[] players)
+    {
+        var members = new List<CloudValue>();
+        foreach (var p in players) members.Add(CloudValue.Text(await PlayerIdAsync(p)));
+        await using var op = RemoteBackend.ForOperator(Address, OperatorKey);
+        await op.CommitAsync(Backend.CommitRequest.Of(new Backend.DocumentWrite(CloudProjects.Third, "MultiRoom/" + room, Backend.WriteKind.Set,
+            CloudValue.Map([KeyValuePair.Create("members", CloudValue.List(members))]))));
+    }
+
     /// <summary>The operator's backend.</summary>
     public RemoteBackend Operator()
     {

@@ -17,7 +17,7 @@ public sealed class SignInLimitTests
     private static TimeSpan Refused(Action attempt) => Assert.Throws<RateLimitedException>(attempt).RetryAfter;
 
     [Fact]
-    public void Wrong_passwords_back_an_account_off_doubling_to_a_cap_and_a_right_one_clears_it()
+    public void Wrong_passwords_back_an_account_off_from_their_address_doubling_to_a_cap_and_a_right_one_clears_it()
     {
         var time = new ManualTime();
         var limits = new SignInLimits { FailuresBeforeBackoff = 3, FirstBackoff = TimeSpan.FromSeconds(1), LongestBackoff = TimeSpan.FromSeconds(4), AttemptsPerAddress = 1000 };
@@ -25,25 +25,75 @@ public sealed class SignInLimitTests
         Assert.False(limiter.Admit("victim", "10.0.0.1"));
         for (int i = 0; i < 2; i++)
             limiter.Failed("victim", "10.0.0.1");
-        Assert.True(limiter.Admit("victim", "10.0.0.2")); // suspect, but not held back yet
+        Assert.True(limiter.Admit("victim", "10.0.0.1")); // suspect, but not held back yet
+        Assert.False(limiter.Admit("victim", "10.0.0.2")); // the owner's address is not suspect
 
         var waits = new List<TimeSpan>();
         for (int i = 0; i < 5; i++)
         {
             limiter.Failed("victim", "10.0.0.1");
-            waits.Add(Refused(() => limiter.Admit("victim", "10.0.0.9")));
+            waits.Add(Refused(() => limiter.Admit("victim", "10.0.0.1")));
+            // Every other address keeps its own allowance for the account all along.
+            Assert.False(limiter.Admit("victim", "10.0.0.2"));
             time.Now += waits[^1];
         }
         Assert.Equal(new[] { 1, 2, 4, 4, 4 }.Select(s => TimeSpan.FromSeconds(s)), waits);
-        // Other accounts are not held back by it; a clean address and account is not suspect.
         Assert.False(limiter.Admit("bystander", "10.0.0.3"));
-        Assert.True(limiter.Admit("victim", "10.0.0.9"));
-        limiter.Succeeded("victim");
+        Assert.True(limiter.Admit("victim", "10.0.0.1"));
+        limiter.Succeeded("victim", "10.0.0.1");
         Assert.False(limiter.Admit("victim", "10.0.0.4"));
         // Wrong passwords are forgotten after a while.
         limiter.Failed("old", "10.0.0.5");
         time.Now += limits.FailureMemory;
-        Assert.False(limiter.Admit("old", "10.0.0.6"));
+        Assert.False(limiter.Admit("old", "10.0.0.5"));
+    }
+
+    [Fact]
+    public void A_stranger_trying_once_every_five_minutes_never_locks_the_owner_out()
+    {
+        var time = new ManualTime();
+        var limiter = new SignInLimiter(new SignInLimits(), time);
+        limiter.Succeeded("victim", "10.0.0.2");
+        for (int minute = 0; minute < 12 * 60; minute += 5)
+        {
+            try
+            {
+                limiter.Admit("victim", "10.9.9.9");
+                limiter.Failed("victim", "10.9.9.9");
+            }
+            catch (RateLimitedException) { }
+            limiter.Admit("victim", "10.0.0.2");
+            time.Now += TimeSpan.FromMinutes(5);
+        }
+    }
+
+    [Fact]
+    public void Spraying_an_account_from_many_addresses_holds_new_addresses_and_spares_the_owners()
+    {
+        var time = new ManualTime();
+        var limiter = new SignInLimiter(new SignInLimits { AccountFailuresBeforeBackoff = 4, FailuresBeforeBackoff = 100 }, time);
+        limiter.Succeeded("victim", "10.0.0.2");
+        for (int i = 0; i < 4; i++)
+            limiter.Failed("victim", "10.1.0." + i);
+        Refused(() => limiter.Admit("victim", "10.1.0.99"));
+        Assert.False(limiter.Admit("victim", "10.0.0.2"));
+        Assert.False(limiter.Admit("bystander", "10.1.0.99"));
+    }
+
+    [Theory]
+    [InlineData("::ffff:10.0.0.7", null, "10.0.0.7")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", null, "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2::9", null, "2001:db8:1:2::/64")]
+    // A proxy that is not trusted cannot name the client; a trusted one can, and a chain skips trusted hops.
+    [InlineData("10.0.0.9", "192.0.2.1", "10.0.0.9")]
+    [InlineData("10.0.0.1", "192.0.2.1", "192.0.2.1")]
+    [InlineData("10.0.0.1", "198.51.100.7, 192.0.2.1, 10.0.0.2", "192.0.2.1")]
+    [InlineData("10.0.0.1", "not an address", "10.0.0.1")]
+    [InlineData("10.0.0.1", "2001:db8:5:6::1", "2001:db8:5:6::/64")]
+    public void Clients_are_counted_by_address_and_ipv6_network(string remote, string? forwarded, string key)
+    {
+        var trusted = new HashSet<IPAddress> { IPAddress.Parse("10.0.0.1"), IPAddress.Parse("10.0.0.2") };
+        Assert.Equal(key, SignInLimiter.AddressKey(IPAddress.Parse(remote), forwarded, trusted));
     }
 
     [Fact]
@@ -65,23 +115,128 @@ public sealed class SignInLimitTests
         Refused(() => limiter.TakeRegistration("10.0.0.1"));
         time.Now += TimeSpan.FromSeconds(20);
         limiter.TakeRegistration("10.0.0.1");
-        Assert.Equal("10.0.0.7", SignInLimiter.AddressKey(IPAddress.Parse("::ffff:10.0.0.7")));
+    }
+
+    [Theory]
+    [InlineData("""{"operatorKey":"0123456789abcdef","trustedProxies":["10.0.0.1","::ffff:10.0.0.2","2001:db8::1"]}""", "10.0.0.1,10.0.0.2,2001:db8::1")]
+    [InlineData("""{"operatorKey":"0123456789abcdef"}""", "")]
+    [InlineData("""{"trustedProxies":["10.0.0.1","proxy.example"]}""", null)]
+    [InlineData("""{"trustedProxies":"10.0.0.1"}""", null)]
+    public void Trusted_proxies_come_from_the_settings_file_and_a_bad_entry_is_refused(string json, string? proxies)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "tesmor-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, json);
+        try
+        {
+            if (proxies is null)
+                Assert.Throws<InvalidDataException>(() => Tesmor.Cloud.Server.Hosting.ServiceSettings.LoadTrustedProxies(file));
+            else
+                Assert.Equal(proxies, string.Join(",", Tesmor.Cloud.Server.Hosting.ServiceSettings.LoadTrustedProxies(file).Select(a => a.ToString()).Order()));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Fact]
     public async Task Hashing_for_accounts_not_under_attack_never_waits_behind_an_attack()
     {
-        var limiter = new SignInLimiter(new SignInLimits { CleanHashSlots = 1, SuspectHashSlots = 1, SuspectWait = TimeSpan.Zero });
+        var limiter = new SignInLimiter(new SignInLimits { HashSlots = 1, SuspectWait = TimeSpan.Zero });
         var gate = new ManualResetEventSlim();
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var attack = limiter.HashAsync(true, () => { started.SetResult(); gate.Wait(); return false; }, CancellationToken.None);
+        var attack = limiter.HashAsync("10.0.0.9", HashClass.Suspect, () => { started.SetResult(); gate.Wait(); return false; }, CancellationToken.None);
         await started.Task.WaitAsync(ServiceFixture.SafetyNet);
 
-        await Assert.ThrowsAsync<RateLimitedException>(() => limiter.HashAsync(true, () => false, CancellationToken.None));
-        Assert.True(await limiter.HashAsync(false, () => true, CancellationToken.None).WaitAsync(ServiceFixture.SafetyNet));
+        await Assert.ThrowsAsync<RateLimitedException>(() => limiter.HashAsync("10.0.0.8", HashClass.Suspect, () => false, CancellationToken.None));
+        var clean = limiter.HashAsync("10.0.0.1", HashClass.Clean, () => true, CancellationToken.None);
         Assert.False(attack.IsCompleted);
         gate.Set();
         Assert.False(await attack);
+        Assert.True(await clean.WaitAsync(ServiceFixture.SafetyNet));
+    }
+
+    [Fact]
+    public async Task A_sign_in_from_a_quiet_address_goes_first_past_256_addresses_creating_accounts()
+    {
+        var limiter = new SignInLimiter(new SignInLimits { HashSlots = 1, HashQueue = 64, HashesPerAddress = 2, SuspectWait = TimeSpan.FromMinutes(5), CleanWait = TimeSpan.FromMinutes(5) });
+        var gate = new ManualResetEventSlim();
+        string Loopback(int i) => SignInLimiter.AddressKey(IPAddress.Parse($"127.0.{1 + i / 250}.{1 + i % 250}"));
+        var flood = new List<Task<int>>();
+        for (int round = 0; round < 3; round++)
+            for (int i = 0; i < 256; i++)
+                flood.Add(limiter.HashAsync(Loopback(i), HashClass.Creation, () => { gate.Wait(); return 0; }, CancellationToken.None));
+        // The queue is bounded: past a share per address and a full queue, creations are refused at once.
+        var waiting = limiter.WaitingHashes;
+        Assert.Equal(64, waiting.Count);
+        Assert.All(flood.Where(t => t.IsCompleted), t => Assert.IsType<RateLimitedException>(t.Exception!.InnerException));
+
+        var quiet = Loopback(300);
+        var signIn = limiter.HashAsync(quiet, HashClass.Clean, () => 1, CancellationToken.None);
+        waiting = limiter.WaitingHashes;
+        Assert.Equal((quiet, HashClass.Clean), waiting[0]);
+        Assert.Equal(64, waiting.Count);
+        // One more creation from a fresh address finds the queue full of addresses with one each, and is refused.
+        var creation = limiter.HashAsync(Loopback(301), HashClass.Creation, () => 2, CancellationToken.None);
+        Assert.IsType<RateLimitedException>(creation.Exception?.InnerException);
+        gate.Set();
+        Assert.Equal(1, await signIn.WaitAsync(ServiceFixture.SafetyNet));
+        foreach (var t in flood)
+        {
+            try { await t.WaitAsync(ServiceFixture.SafetyNet); }
+            catch (RateLimitedException) { }
+        }
+    }
+
+    /// <summary>An HTTP client of the service whose connections leave from a given loopback address.</summary>
+    private static HttpClient From(string local, Uri service) => new(new SocketsHttpHandler
+    {
+        UseProxy = false,
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Parse(local), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, ct);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        },
+    }) { BaseAddress = service };
+
+    private static async Task<HttpStatusCode> Messenger(HttpClient http, string action, string account, string password, string? forwardedFor = null)
+    {
+        using var device = await http.PostAsync("v1/devices", new StringContent("", Encoding.UTF8, "application/json"));
+        string credential = System.Text.Json.JsonDocument.Parse(await device.Content.ReadAsStringAsync()).RootElement.GetProperty("credential").GetString()!;
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/messenger/" + action)
+        {
+            Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(new { account, password }), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + credential);
+        if (forwardedFor is not null) request.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
+        using var answer = await http.SendAsync(request);
+        return answer.StatusCode;
+    }
+
+    [Fact]
+    public async Task Through_the_service_a_strangers_address_is_held_back_and_the_owners_is_not()
+    {
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with
+        {
+            SignInLimits = new SignInLimits { FailuresBeforeBackoff = 2, RegistrationsPerAddress = 100 },
+            TrustedProxies = new HashSet<IPAddress> { IPAddress.Parse("127.0.0.9") },
+        });
+        using var owner = From("127.0.0.6", f.Address);
+        using var stranger = From("127.0.0.5", f.Address);
+        using var proxy = From("127.0.0.9", f.Address);
+        Assert.Equal(HttpStatusCode.OK, await Messenger(owner, "create", "owner.one", "right-password"));
+        for (int i = 0; i < 2; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, await Messenger(stranger, "signin", "owner.one", "wrong-password"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Messenger(stranger, "signin", "owner.one", "right-password"));
+        // The stranger's forwarding header is not believed; a trusted proxy's is, per client it names.
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Messenger(stranger, "signin", "owner.one", "right-password", forwardedFor: "192.0.2.1"));
+        Assert.Equal(HttpStatusCode.OK, await Messenger(owner, "signin", "owner.one", "right-password"));
+        for (int i = 0; i < 2; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, await Messenger(proxy, "signin", "owner.one", "wrong-password", forwardedFor: "192.0.2.7"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Messenger(proxy, "signin", "owner.one", "right-password", forwardedFor: "192.0.2.7"));
+        Assert.Equal(HttpStatusCode.OK, await Messenger(proxy, "signin", "owner.one", "right-password", forwardedFor: "192.0.2.8"));
     }
 
     [Fact]

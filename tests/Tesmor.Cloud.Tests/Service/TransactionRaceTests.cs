@@ -7,7 +7,11 @@ public sealed class TransactionRaceTests
     public async Task Concurrent_increments_from_two_devices_are_all_counted()
     {
         await using var f = await ServiceFixture.StartAsync();
-        var devices = new[] { (await f.DeviceAsync()).Cloud, (await f.DeviceAsync()).Cloud };
+        var devices = new[] { await f.DeviceAsync(), await f.DeviceAsync() }.Select(d => d.Cloud).ToArray();
+        // The walk-out counter of the opponent's record, raised by signed-in players.
+        foreach (var d in devices) await ServiceFixture.SignInAsync((Remote.RemoteBackend)d.Backend);
+        await using (var op = new CloudConnection(f.Operator(), ownsBackend: false))
+            await op.UserStore.Document("Users/rival").SetAsync(new Dictionary<string, object?> { ["Name"] = "rival" });
         const int perDevice = 15;
 
         // Each device runs three workers, so transactions collide within a device as well as across them.
@@ -18,7 +22,7 @@ public sealed class TransactionRaceTests
                 await d.UserStore.RunTransactionAsync(async tx =>
                 {
                     var s = await tx.GetSnapshotAsync(doc);
-                    long count = s.Exists ? s.GetValue<long>("OutMultiGame") : 0;
+                    long count = s.Exists && s.GetValue("OutMultiGame") is not null ? s.GetValue<long>("OutMultiGame") : 0;
                     tx.Set(doc, new Dictionary<string, object?> { ["OutMultiGame"] = count + 1 }, merge: true);
                 });
         }))).ToArray();

@@ -12,14 +12,16 @@ public sealed class TwoNodeTests
 
         await using var f = await ServiceFixture.StartAsync("postgres:" + pg);
         var second = await f.StartSecondNodeAsync();
-        var (host, _) = await f.DeviceAsync();
+        var (host, hostBackend) = await f.DeviceAsync();
         // The device registered on the first node is known to the second: credentials live in the database.
         var guestBackend = Remote.RemoteBackend.WithDeviceCredential(second.Address,
             await Remote.RemoteBackend.RegisterAsync(f.Address));
         var guest = new CloudConnection(guestBackend);
         try
         {
-            string channel = "MultiRoom/" + Guid.NewGuid().ToString("N") + "/host/message";
+            string room = Guid.NewGuid().ToString("N");
+            await f.OpenMatchAsync(room, hostBackend, guestBackend);
+            string channel = "MultiRoom/" + room + "/host/message";
             var seen = new Arrivals<long>();
             var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             guest.MatchStore.Document(channel).Listen(s =>
@@ -37,5 +39,24 @@ public sealed class TwoNodeTests
         {
             await guest.DisposeAsync();
         }
+    }
+
+    [SkippableFact]
+    public async Task A_sign_in_through_one_node_counts_at_once_on_the_other()
+    {
+        string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
+        if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set under CI");
+        Skip.If(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+
+        await using var f = await ServiceFixture.StartAsync("postgres:" + pg);
+        var second = await f.StartSecondNodeAsync();
+        string credential = await Remote.RemoteBackend.RegisterAsync(f.Address);
+        await using var onFirst = Remote.RemoteBackend.WithDeviceCredential(f.Address, credential);
+        await using var onSecond = Remote.RemoteBackend.WithDeviceCredential(second.Address, credential);
+        // The second node knows the device before it signs in.
+        await onSecond.GetDocumentsAsync(CloudProjects.Secondary, ["Users/x"]);
+        string me = await ServiceFixture.SignInAsync(onFirst);
+        await onSecond.CommitAsync(Backend.CommitRequest.Of(new Backend.DocumentWrite(CloudProjects.Secondary, "user_Data/" + me + "/data_History/2026-12-18",
+            Backend.WriteKind.Set, CloudValue.Map([KeyValuePair.Create("heart", CloudValue.Integer(40))]))));
     }
 }

@@ -33,9 +33,11 @@ public interface IAccountBook
 /// <summary>The service's identities: accounts live under their own names, passwords are checked on the service.</summary>
 public sealed class ServiceAccountBook(RemoteBackend service) : IAccountBook
 {
-    // Id and password accounts share the service's identity table under a prefix messenger names never carry, and
-    // their short passwords are lengthened the same fixed way to meet the service's minimum.
-    private const string AccountPrefix = "acct.";
+    /// <summary>Id and password accounts share the service's identity table under this prefix, which messenger names
+    /// never carry (the service takes the rest of the name as the account's player id).</summary>
+    public const string AccountPrefix = "acct.";
+
+    // Their short passwords are lengthened the same fixed way to meet the service's minimum.
     private static string Secret(string password) => "tesmor-account:" + password;
 
     /// <inheritdoc/>

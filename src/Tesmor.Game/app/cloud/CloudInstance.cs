@@ -99,7 +99,8 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
             return;
         }
         opening = true;
-        Task.Run(() => RemoteBackend.OpenConnectionAsync(url, dir, dispatcher)).ContinueWith(t => engine.Dispatcher.Post(() =>
+        var device = engine.App.DeviceUniqueId;
+        Task.Run(() => RemoteBackend.OpenConnectionAsync(url, dir, dispatcher, default, device)).ContinueWith(t => engine.Dispatcher.Post(() =>
         {
             opening = false;
             if (t.IsCompletedSuccessfully)

@@ -54,8 +54,8 @@ public sealed partial class ManagerPage
         LobbyPages.Opened(Sorter, CloseChattingPage);
     }
 
-    /// <summary>A snapshot of the player's lines: cache snapshots are ignored, removals skipped, an unreadable
-    /// document stops the rest of its snapshot.</summary>
+    /// <summary>A snapshot of the player's lines: cache snapshots are ignored, removals skipped, and a line that
+    /// cannot be read is skipped and logged (the lines after it still show).</summary>
     public void OnChatSnapshot(QuerySnapshot snap)
     {
         if (snap.IsFromCache || !OnChatting) return;
@@ -63,7 +63,11 @@ public sealed partial class ManagerPage
         foreach (var ch in snap.GetChanges())
         {
             if (ch.ChangeType == DocumentChangeType.Removed) continue;
-            if (ReadLine(ch.Document) is not { } line) break;
+            if (ReadLine(ch.Document) is not { } line)
+            {
+                Engine.Log.LogWarning("chat line skipped, it cannot be read: " + ch.Document.Id);
+                continue;
+            }
             chat_List.Add(line);
             chatting_controll.Enqueue("SetChattingPage");
         }

@@ -64,9 +64,18 @@ public sealed class MessengerPage : Component, IMessengerPlugin
     {
         name = account_input?.Value ?? "";
         password = password_input?.Value ?? "";
-        if (name.Length is >= MinName and <= MaxName && password.Length is >= MinPassword and <= MaxPassword) return true;
-        Say("아이디는 4자 이상, 비밀번호는 8자 이상\n입력해주세요");
-        return false;
+        if (name.Length is < MinName or > MaxName || password.Length is < MinPassword or > MaxPassword)
+        {
+            Say("아이디는 4자 이상, 비밀번호는 8자 이상\n입력해주세요");
+            return false;
+        }
+        // Id and password accounts live under this prefix on the service; a messenger name never takes one.
+        if (name.StartsWith(ServiceAccountBook.AccountPrefix, StringComparison.Ordinal))
+        {
+            Say("사용할 수 없는 아이디입니다");
+            return false;
+        }
+        return true;
     }
 
     private void Say(string text)

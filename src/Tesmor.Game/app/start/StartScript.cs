@@ -180,6 +180,13 @@ public sealed partial class StartScript : Component
     public void check_account_login(string typed_id, string typed_pw)
     {
         account = typed_id;
+        // An id shaped like a messenger identity (or not an id at all) would sign in as someone else's records.
+        if (Identity.LooksLikeMessengerIdentity(typed_id) || !Identity.IsValid(typed_id))
+        {
+            message("로그인 할 수 없는\n아이디입니다");
+            login = false;
+            return;
+        }
         if (cloud is not { } c || CloudInstance.instance.accounts is not { } book)
         {
             net_error("sign-in", null);
@@ -529,35 +536,41 @@ public sealed partial class StartScript : Component
             fail_closed("서버에 연결할 수 없습니다.\n다시 시도해 주세요.", LoadPlay);
             return;
         }
-        // The time the clock shows, to the second, when the read is sent.
-        var local = WallClock.Of(Engine).LocalNow;
-        var now = new DateTime(local.Ticks - local.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
-        c.UserStore.Collection("Users").Document(p.kakao_Id).GetSnapshotAsync().ContinueWith(t =>
+        // The limit is decided on the cloud's clock (the service's), to the second, on the limit's own +9 hours scale.
+        var read = c.UserStore.Collection("Users").Document(p.kakao_Id).GetSnapshotAsync();
+        var clock = c.Backend.GetTimeAsync();
+        // The clock's answer comes on a worker thread; the decision is taken on the main thread with the record.
+        read.ContinueWith(_ => clock.ContinueWith(_ => Engine.Dispatcher.Post(() => Decide(read, clock)), TaskScheduler.Default), TaskScheduler.Default);
+    }
+
+    private void Decide(Task<DocumentSnapshot> read, Task<CloudTimestamp> clock)
+    {
+        var p = player;
+        if (!read.IsCompletedSuccessfully || !clock.IsCompletedSuccessfully)
         {
-            if (!t.IsCompletedSuccessfully)
+            fail_closed("서버에 연결할 수 없습니다.\n다시 시도해 주세요.", LoadPlay);
+            return;
+        }
+        var at = clock.Result.ToDateTime().AddHours(9);
+        var now = new DateTime(at.Ticks - at.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
+        var doc = read.Result;
+        if (doc.Exists && doc.TryGetValue<CloudTimestamp>("LimitDate", out var limit))
+        {
+            var until = limit.ToDateTime().AddHours(9);
+            if (now <= DateTime.SpecifyKind(until, DateTimeKind.Unspecified))
             {
-                fail_closed("서버에 연결할 수 없습니다.\n다시 시도해 주세요.", LoadPlay);
-                return;
+                p.limit_play = true;
+                p.hub.limit_on(until);
             }
-            var doc = t.Result;
-            if (doc.Exists && doc.TryGetValue<CloudTimestamp>("LimitDate", out var limit))
-            {
-                var until = limit.ToDateTime().AddHours(9);
-                if (now <= DateTime.SpecifyKind(until, DateTimeKind.Unspecified))
-                {
-                    p.limit_play = true;
-                    p.hub.limit_on(until);
-                }
-            }
-            if (!p.limit_play)
-            {
-                var m = Neighbours.Of(Engine).matchmakers;
-                m.RandomMatchingInitialize();
-                m.MatchingInitialize();
-            }
-            Engine.Log.Log("play scene loading");
-            state = "play";
-            Engine.Scenes.LoadScene(CloudService.PlayScene);
-        }, TaskContinuationOptions.ExecuteSynchronously);
+        }
+        if (!p.limit_play)
+        {
+            var m = Neighbours.Of(Engine).matchmakers;
+            m.RandomMatchingInitialize();
+            m.MatchingInitialize();
+        }
+        Engine.Log.Log("play scene loading");
+        state = "play";
+        Engine.Scenes.LoadScene(CloudService.PlayScene);
     }
 }

@@ -1,0 +1,137 @@
+using System.Net;
+using System.Text;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Server.Auth;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>How the service knows whose records a call may write: the claimed device id and the last sign-in.</summary>
+public sealed class IdentityTests : IAsyncLifetime
+{
+    private ServiceFixture _f = null!;
+
+    public async Task InitializeAsync() => _f = await ServiceFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    private static DocumentWrite User(string id) =>
+        new(CloudProjects.Secondary, "Users/" + id, WriteKind.Set, CloudValue.Map([KeyValuePair.Create("Name", CloudValue.Text("a"))]));
+
+    private static async Task<CloudErrorCode?> Code(Func<Task> call)
+    {
+        try
+        {
+            await call();
+            return null;
+        }
+        catch (CloudException e) { return e.Code; }
+    }
+
+    [Fact]
+    public async Task A_device_id_is_claimed_once_by_one_registered_device()
+    {
+        string local = Guid.NewGuid().ToString("N");
+        await using var first = await RemoteBackend.ConnectDeviceAsync(_f.Address, Path.Combine(_f.Directory, "a"), deviceId: local);
+        // Connecting again claims the same id again, which changes nothing.
+        await (await RemoteBackend.ConnectDeviceAsync(_f.Address, Path.Combine(_f.Directory, "a"), deviceId: local)).DisposeAsync();
+        await first.CommitAsync(CommitRequest.Of(User(local + "o")));
+        // A copy of the device id on another registered device is refused, and so is a second id on the first.
+        Assert.Equal(CloudErrorCode.AlreadyExists, await Code(() => RemoteBackend.ConnectDeviceAsync(_f.Address, Path.Combine(_f.Directory, "b"), deviceId: local)));
+        Assert.Equal(CloudErrorCode.AlreadyExists, await Code(() => RemoteBackend.ConnectDeviceAsync(_f.Address, Path.Combine(_f.Directory, "a"), deviceId: Guid.NewGuid().ToString("N"))));
+        Assert.Equal(CloudErrorCode.InvalidArgument, await Code(() => RemoteBackend.ConnectDeviceAsync(_f.Address, Path.Combine(_f.Directory, "c"), deviceId: "../x")));
+        await using var stranger = await RemoteBackend.ConnectDeviceAsync(_f.Address, Path.Combine(_f.Directory, "d"));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => stranger.CommitAsync(CommitRequest.Of(User(local + "o")))));
+    }
+
+    [Fact]
+    public async Task A_device_writes_as_the_identity_it_last_signed_in_to()
+    {
+        var (_, device) = await _f.DeviceAsync();
+        var (_, other) = await _f.DeviceAsync();
+        await device.CreateMessengerIdentityAsync("first.player", "password-1");
+        string first = (await device.SignInAsync(new CloudCredentials("messenger", "first.player", "password-1"))).UserId + "o";
+        await device.CommitAsync(CommitRequest.Of(User(first)));
+        await device.CreateMessengerIdentityAsync(Authenticator.AccountPrefix + "second7", "password-2");
+        await device.SignInAsync(new CloudCredentials("messenger", Authenticator.AccountPrefix + "second7", "password-2"));
+        // An id and password account's identity is its id; the earlier sign-in no longer counts.
+        await device.CommitAsync(CommitRequest.Of(User("second7")));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => device.CommitAsync(CommitRequest.Of(User(first)))));
+        // A wrong password binds nothing.
+        Assert.Equal(CloudErrorCode.Unauthenticated, await Code(() => other.SignInAsync(new CloudCredentials("messenger", "first.player", "wrong-pass"))));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => other.CommitAsync(CommitRequest.Of(User(first)))));
+    }
+
+    private static DocumentWrite Match(string path, params string[] members) =>
+        new(CloudProjects.Third, path, WriteKind.Set, CloudValue.Map([KeyValuePair.Create("members", CloudValue.List([.. members.Select(CloudValue.Text)]))]));
+
+    private static DocumentWrite Inbox(string path) =>
+        new(CloudProjects.Third, path, WriteKind.Set, CloudValue.Map([KeyValuePair.Create("value", CloudValue.Text("1"))]));
+
+    [Fact]
+    public async Task A_match_channel_is_written_only_by_the_players_its_document_lists()
+    {
+        var (_, host) = await _f.DeviceAsync();
+        var (_, guest) = await _f.DeviceAsync();
+        var (_, stranger) = await _f.DeviceAsync();
+        string h = await ServiceFixture.SignInAsync(host), g = await ServiceFixture.SignInAsync(guest);
+        string room = "MultiRoom/" + h;
+        // The host opens the match and resets the inboxes in one commit.
+        await host.CommitAsync(new CommitRequest([Match(room, h, g), Inbox(room + "/host/protocol"), Inbox(room + "/guest/protocol")], []));
+        await guest.CommitAsync(CommitRequest.Of(Inbox(room + "/host/protocol")));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => stranger.CommitAsync(CommitRequest.Of(Inbox(room + "/host/protocol")))));
+        string s = await ServiceFixture.PlayerIdAsync(stranger);
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => stranger.CommitAsync(CommitRequest.Of(Match(room, s)))));
+        // A stranger's own match, created with the inbox, does not take over an existing one either.
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => stranger.CommitAsync(new CommitRequest(
+            [Match(room, s), Inbox(room + "/guest/protocol")], []))));
+        var stored = (await _f.Operator().GetDocumentsAsync(CloudProjects.Third, [room])).Documents[0];
+        Assert.Equal(2, stored.Fields!.Fields["members"].AsList.Count);
+    }
+
+    [Fact]
+    public async Task Players_raise_an_uploads_views_one_at_a_time_and_the_upload_names_its_author()
+    {
+        var (uploaderCloud, uploader) = await _f.DeviceAsync();
+        var viewers = new[] { await _f.DeviceAsync(), await _f.DeviceAsync() };
+        string author = await ServiceFixture.SignInAsync(uploader);
+        foreach (var v in viewers) await ServiceFixture.SignInAsync(v.Backend);
+        var upload = await uploaderCloud.UserStore.Collection("Vistrel").AddAsync(new Dictionary<string, object?>
+        {
+            ["title"] = "t", ["user"] = "someone-else", ["view"] = 0, ["heart"] = 0,
+        });
+        // Transactions from two players at once: each raise counts once.
+        await Task.WhenAll(viewers.SelectMany(v => Enumerable.Range(0, 3).Select(_ => v.Cloud.UserStore.RunTransactionAsync(async tx =>
+        {
+            var doc = v.Cloud.UserStore.Document(upload.Path);
+            var s = await tx.GetSnapshotAsync(doc);
+            tx.Update(doc, new Dictionary<string, object?> { ["view"] = s.GetValue<long>("view") + 1 });
+        }))));
+        var stored = await uploaderCloud.UserStore.Document(upload.Path).GetSnapshotAsync();
+        Assert.Equal((6L, author), (stored.GetValue<long>("view"), stored.GetText("user")));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => viewers[0].Cloud.UserStore.Document(upload.Path)
+            .UpdateAsync(new Dictionary<string, object?> { ["view"] = 100 })));
+    }
+
+    [Theory]
+    [InlineData("acct.123o")]
+    [InlineData("acct.-5o")]
+    [InlineData("acct.d42o")]
+    [InlineData("acct.a.b")]
+    public async Task Account_ids_that_would_take_another_players_records_are_refused_at_creation(string name)
+    {
+        var (_, device) = await _f.DeviceAsync();
+        Assert.Equal(CloudErrorCode.InvalidArgument, await Code(() => device.CreateMessengerIdentityAsync(name, "password-1")));
+    }
+
+    [Fact]
+    public async Task Probing_no_page_answers_404()
+    {
+        using var http = new HttpClient { BaseAddress = _f.Address };
+        foreach (string path in new[] { "pages/", "pages", "pages/secret.html" })
+        {
+            using var r = await http.PostAsync(path, new StringContent("", Encoding.UTF8, "application/json"));
+            Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+        }
+    }
+}
