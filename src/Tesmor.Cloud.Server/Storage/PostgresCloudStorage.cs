@@ -44,6 +44,14 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// connection dropped before the answer came (the commit is in the database, the writer does not know it).</summary>
     internal Func<bool>? LoseCommitAnswer { get; set; }
 
+    /// <summary>For tests: awaited before a blind group's batch is sent (a slow link to the database).</summary>
+    internal Func<Task>? DelayBlindSend { get; set; }
+
+    /// <summary>For tests: how many groups failed and had their commits run again alone.</summary>
+    internal int FailedGroups => Volatile.Read(ref _failedGroups);
+
+    private int _failedGroups;
+
     /// <summary>Where this node's writer spends its time.</summary>
     public WriterTimings Timings { get; } = new();
 
@@ -284,16 +292,19 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     {
         // Every commit carries an id, so the writer can run it again after losing the answer to its COMMIT without
         // applying it twice.
-        var job = new CommitJob(request.CommitId is null ? request with { CommitId = Tesmor.Cloud.Engine.CommitIds.New() } : request);
+        var job = new CommitJob(request.CommitId is null ? request with { CommitId = Tesmor.Cloud.Engine.CommitIds.New() } : request, ct);
         if (_stop.IsCancellationRequested || !_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(PostgresCloudStorage));
-        // Once queued a commit runs to its end; cancelling only stops the wait for it.
+        // Cancelled before the writer sends it, a commit is dropped; once sent it runs to its end, and cancelling
+        // only stops the wait for it (its id tells a resend whether it landed).
         return await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
     }
 
-    private sealed class CommitJob(CommitRequest request)
+    private sealed class CommitJob(CommitRequest request, CancellationToken cancel)
     {
         public CommitRequest Request { get; } = request;
+        public CancellationToken Cancel { get; } = cancel;
+        public bool Abandoned => Cancel.IsCancellationRequested;
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 

@@ -155,10 +155,11 @@ public sealed class SqliteCloudStorage : ICloudStorage
     public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var job = new CommitJob(request);
+        var job = new CommitJob(request, ct);
         if (!_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(SqliteCloudStorage));
-        // Once queued a commit runs to its end; cancelling only stops the wait for it.
+        // Cancelled before the writer takes it, a commit is dropped; once taken it runs to its end, and cancelling
+        // only stops the wait for it.
         return await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
     }
 
@@ -173,9 +174,10 @@ public sealed class SqliteCloudStorage : ICloudStorage
 
     private abstract class WriterJob;
 
-    private sealed class CommitJob(CommitRequest request) : WriterJob
+    private sealed class CommitJob(CommitRequest request, CancellationToken cancel) : WriterJob
     {
         public CommitRequest Request { get; } = request;
+        public CancellationToken Cancel { get; } = cancel;
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
@@ -197,6 +199,13 @@ public sealed class SqliteCloudStorage : ICloudStorage
             carried = null;
             while (job is not null || reader.TryRead(out job))
             {
+                if (job is CommitJob { Cancel.IsCancellationRequested: true } dropped)
+                {
+                    // Its caller was told it failed: it is not applied.
+                    dropped.Done.TrySetCanceled(dropped.Cancel);
+                    job = null;
+                    continue;
+                }
                 if (job is CommitJob c && group.Count < 256)
                 {
                     group.Add(c);
