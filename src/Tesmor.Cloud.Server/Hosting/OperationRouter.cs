@@ -118,7 +118,7 @@ public sealed class OperationRouter(ServiceNode node)
             // decided inside the commit, so a plain replace never fails for contention.
             request = request with { Documents = [.. request.Documents.Select(d => IsUserRecordReplace(d) ? d with { Keep = OperatorUserFields } : d)] };
         }
-        return await node.Backend.CommitAsync(request, ct).ConfigureAwait(false);
+        return await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
     }
 
     private static readonly string[] OperatorUserFields = ["LimitDate"];

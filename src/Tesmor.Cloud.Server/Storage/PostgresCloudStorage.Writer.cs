@@ -31,7 +31,7 @@ public sealed partial class PostgresCloudStorage
     private sealed record BlindGroup(List<(DocumentWrite Write, int Commit, int Ordinal, byte[] Data)> Writes, List<(string Id, int Commit)> Ids);
 
     private sealed record GroupHead(long Sequence, long IndexGeneration, long LastMicros, Dictionary<(string, string), StoredDocument> Current,
-        Dictionary<string, (long Sequence, long Micros)> Recorded);
+        Dictionary<string, RecordedCommit> Recorded);
 
     private async Task WriterLoopAsync()
     {
@@ -283,7 +283,7 @@ public sealed partial class PostgresCloudStorage
             read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
                 ("p", project), ("paths", ps)));
         var ids = CommitGroup.Ids(group.Jobs.Select(j => j.Request));
-        read.BatchCommands.Add(BatchCmd("SELECT id, seq, time_us FROM commit_ids WHERE id = ANY(@ids)", ("ids", ids)));
+        read.BatchCommands.Add(BatchCmd("SELECT id, seq, time_us, digest FROM commit_ids WHERE id = ANY(@ids)", ("ids", ids)));
         await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
         await r.ReadAsync(ct).ConfigureAwait(false);
         long seq = r.GetInt64(0), gen = r.GetInt64(1), lastUs = r.GetInt64(2);
@@ -300,9 +300,9 @@ public sealed partial class PostgresCloudStorage
                 current[(project, path)] = found.TryGetValue(path, out var d) ? d : StoredDocument.Missing(project, path);
         }
         await r.NextResultAsync(ct).ConfigureAwait(false);
-        var recorded = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+        var recorded = new Dictionary<string, RecordedCommit>(StringComparer.Ordinal);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
-            recorded[r.GetString(0)] = (r.GetInt64(1), r.GetInt64(2));
+            recorded[r.GetString(0)] = new RecordedCommit(r.GetInt64(1), r.GetInt64(2), r.IsDBNull(3) ? null : (byte[])r[3]);
         return new GroupHead(seq, gen, lastUs, current, recorded);
     }
 
@@ -397,8 +397,8 @@ public sealed partial class PostgresCloudStorage
                     SELECT w.version, w.ord, w.project, w.path, w.data, w.version, up.create_us, w.t, 0
                     FROM w JOIN up ON up.project = w.project AND up.path = w.path),
                 ids AS (
-                    INSERT INTO commit_ids (id, seq, time_us)
-                    SELECT i.id, h.base + i.k + 1, h.t0 + i.k FROM h, unnest(@cid::text[], @ck::bigint[]) AS i(id, k))
+                    INSERT INTO commit_ids (id, seq, time_us, digest)
+                    SELECT i.id, h.base + i.k + 1, h.t0 + i.k, i.digest FROM h, unnest(@cid::text[], @ck::bigint[], @cd::bytea[]) AS i(id, k, digest))
                 SELECT h.base, h.t0, up.project, up.path, up.create_us FROM h LEFT JOIN up ON true
                 """,
                 ("n", (long)group.Jobs.Count), ("now", now), ("gen", Interlocked.Read(ref _indexGeneration)),
@@ -406,7 +406,8 @@ public sealed partial class PostgresCloudStorage
                 ("c", w.Select(x => x.Write.Path[..x.Write.Path.LastIndexOf('/')]).ToArray()),
                 ("id", w.Select(x => x.Write.Path[(x.Write.Path.LastIndexOf('/') + 1)..]).ToArray()),
                 ("data", w.Select(x => x.Data).ToArray()), ("k", w.Select(x => (long)x.Commit).ToArray()), ("o", w.Select(x => x.Ordinal).ToArray()),
-                ("cid", blind.Ids.Select(x => x.Id).ToArray()), ("ck", blind.Ids.Select(x => (long)x.Commit).ToArray())));
+                ("cid", blind.Ids.Select(x => x.Id).ToArray()), ("ck", blind.Ids.Select(x => (long)x.Commit).ToArray()),
+                ("cd", blind.Ids.Select(x => CommitGroup.Digest(group.Jobs[x.Commit].Request)).ToArray())));
             batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, seq::text || ':' || @node) FROM cloud_head WHERE id = 1", ("ch", _channel), ("node", _node)));
             batch.BatchCommands.Add(BatchCmd("COMMIT"));
             t = Timings.Lap(WriterStage.Build, t);
@@ -530,9 +531,9 @@ public sealed partial class PostgresCloudStorage
                 ("k", f.Select(x => (short)(x.Entry.Document is null ? 1 : 0)).ToArray())));
         }
         if (plan.CommitIds.Count > 0)
-            batch.BatchCommands.Add(BatchCmd("INSERT INTO commit_ids (id, seq, time_us) SELECT * FROM unnest(@id::text[], @s::bigint[], @t::bigint[])",
+            batch.BatchCommands.Add(BatchCmd("INSERT INTO commit_ids (id, seq, time_us, digest) SELECT * FROM unnest(@id::text[], @s::bigint[], @t::bigint[], @d::bytea[])",
                 ("id", plan.CommitIds.Select(x => x.Id).ToArray()), ("s", plan.CommitIds.Select(x => x.Sequence).ToArray()),
-                ("t", plan.CommitIds.Select(x => x.Micros).ToArray())));
+                ("t", plan.CommitIds.Select(x => x.Micros).ToArray()), ("d", plan.CommitIds.Select(x => x.Digest).ToArray())));
         batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", plan.LastSequence), ("t", plan.LastMicros)));
         batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture) + ":" + _node)));
         batch.BatchCommands.Add(BatchCmd("COMMIT"));

@@ -119,6 +119,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 PRIMARY KEY (seq, ord));
             CREATE TABLE IF NOT EXISTS "{Schema}".commit_ids (id text COLLATE "C" PRIMARY KEY, seq bigint NOT NULL, time_us bigint NOT NULL);
             CREATE INDEX IF NOT EXISTS commit_ids_by_seq ON "{Schema}".commit_ids (seq);
+            ALTER TABLE "{Schema}".commit_ids ADD COLUMN IF NOT EXISTS digest bytea;
             """, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }

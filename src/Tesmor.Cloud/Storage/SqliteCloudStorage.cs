@@ -28,7 +28,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
         CREATE TABLE IF NOT EXISTS feed (seq INTEGER NOT NULL, ord INTEGER NOT NULL, project TEXT, path TEXT NOT NULL,
             data BLOB, version INTEGER NOT NULL, create_us INTEGER NOT NULL, update_us INTEGER NOT NULL,
             kind INTEGER NOT NULL, PRIMARY KEY (seq, ord)) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS commit_ids (id TEXT PRIMARY KEY, seq INTEGER NOT NULL, time_us INTEGER NOT NULL) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS commit_ids (id TEXT PRIMARY KEY, seq INTEGER NOT NULL, time_us INTEGER NOT NULL, digest BLOB) WITHOUT ROWID;
         """;
 
     private readonly string _connectionString;
@@ -60,6 +60,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
         Exec(writer, "PRAGMA synchronous=FULL;");
         Exec(writer, "PRAGMA foreign_keys=OFF;");
         Exec(writer, Schema);
+        AddColumnIfMissing(writer, "commit_ids", "digest", "BLOB");
         var storage = new SqliteCloudStorage(cs, writer);
         storage.RefreshIndexes(writer, null);
         return storage;
@@ -80,6 +81,14 @@ public sealed class SqliteCloudStorage : ICloudStorage
     /// <summary>Where the writer spends its time (the build stage includes the row writes, which SQLite runs as they
     /// are made).</summary>
     public WriterTimings Timings { get; } = new();
+
+    // A file made by an older build gains the columns added since (nullable, so its rows stay valid).
+    private static void AddColumnIfMissing(SqliteConnection c, string table, string column, string type)
+    {
+        using var info = Cmd(c, null, "SELECT COUNT(*) FROM pragma_table_info($t) WHERE name = $c", ("$t", table), ("$c", column));
+        if ((long)info.ExecuteScalar()! == 0)
+            Exec(c, $"ALTER TABLE {table} ADD COLUMN {column} {type}");
+    }
 
     private static void Exec(SqliteConnection c, string sql)
     {
@@ -254,12 +263,12 @@ public sealed class SqliteCloudStorage : ICloudStorage
             foreach (var (project, paths) in CommitGroup.Paths(group.Select(g => g.Request)))
                 foreach (var path in paths)
                     current[(project, path)] = ReadDocForWrite(tx, project, path);
-            var recorded = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+            var recorded = new Dictionary<string, RecordedCommit>(StringComparer.Ordinal);
             foreach (var id in CommitGroup.Ids(group.Select(g => g.Request)))
             {
-                using var r = W(tx, "SELECT seq, time_us FROM commit_ids WHERE id = $id", ("$id", id)).ExecuteReader();
+                using var r = W(tx, "SELECT seq, time_us, digest FROM commit_ids WHERE id = $id", ("$id", id)).ExecuteReader();
                 if (r.Read())
-                    recorded[id] = (r.GetInt64(0), r.GetInt64(1));
+                    recorded[id] = new RecordedCommit(r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : (byte[])r[2]);
             }
             t = Timings.Lap(WriterStage.Read, t);
             plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)], recorded);
@@ -330,8 +339,8 @@ public sealed class SqliteCloudStorage : ICloudStorage
 
     private void WritePlan(SqliteTransaction tx, CommitGroup plan)
     {
-        foreach (var (id, seq, us) in plan.CommitIds)
-            W(tx, "INSERT INTO commit_ids (id, seq, time_us) VALUES ($id, $s, $t)", ("$id", id), ("$s", seq), ("$t", us)).ExecuteNonQuery();
+        foreach (var (id, seq, us, digest) in plan.CommitIds)
+            W(tx, "INSERT INTO commit_ids (id, seq, time_us, digest) VALUES ($id, $s, $t, $d)", ("$id", id), ("$s", seq), ("$t", us), ("$d", digest)).ExecuteNonQuery();
         foreach (var (before, after) in plan.Documents)
         {
             var collection = after.CollectionPath;

@@ -92,17 +92,34 @@ public sealed class WriterLoadTests
         await using var store = await TestStore.OpenAsync(kind);
         var storage = store.Storage;
         var first = await storage.CommitAsync(Put("Rooms/a", 1) with { CommitId = "retry-0001" });
-        var again = await storage.CommitAsync(Put("Rooms/a", 2) with { CommitId = "retry-0001" });
+        var again = await storage.CommitAsync(Put("Rooms/a", 1) with { CommitId = "retry-0001" });
         Assert.Equal(first.Sequence, again.Sequence);
         Assert.Equal(first.CommitTime, again.CommitTime);
         Assert.Equal(1, again.Documents.Single().Fields!.AsMap["n"].AsInteger);
+
+        // Other writes under a recorded id are refused, whether the id is on record or earlier in the same group.
+        var other = await Assert.ThrowsAsync<CloudException>(() => storage.CommitAsync(Put("Rooms/a", 2) with { CommitId = "retry-0001" }));
+        Assert.Equal(CloudErrorCode.FailedPrecondition, other.Code);
+        var pair = await Task.WhenAll(Enumerable.Range(0, 2).Select(i => Task.Run(async () =>
+        {
+            try
+            {
+                return (await storage.CommitAsync(Put("Rooms/c", i) with { CommitId = "retry-0004" })).Sequence;
+            }
+            catch (CloudException e) when (e.Code == CloudErrorCode.FailedPrecondition)
+            {
+                return -1;
+            }
+        })));
+        Assert.Single(pair, s => s > 0);
+        Assert.Single(pair, s => s < 0);
 
         // Sent twice at once, the copies may share a group: still one commit.
         var twins = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => Task.Run(() => storage.CommitAsync(Put("Rooms/b", 5) with { CommitId = "retry-0002" }))));
         Assert.Equal(twins[0].Sequence, twins[1].Sequence);
         Assert.Equal(twins[0].Sequence, await storage.GetLastSequenceAsync());
         var feed = (await storage.ReadFeedAsync(0, 100)).Entries;
-        Assert.Equal([first.Sequence, twins[0].Sequence], feed.Select(e => e.Sequence));
+        Assert.Equal([first.Sequence, pair.Max(), twins[0].Sequence], feed.Select(e => e.Sequence));
 
         // Other ids, or none, commit as usual.
         Assert.True((await storage.CommitAsync(Put("Rooms/a", 3) with { CommitId = "retry-0003" })).Sequence > twins[0].Sequence);
