@@ -29,4 +29,7 @@ public static class CloudLimits
 
     /// <summary>Largest query limit.</summary>
     public const int MaxQueryLimit = 10_000;
+
+    /// <summary>Most documents an ordered query reads from a collection that no index serves.</summary>
+    public const int MaxUnindexedScan = 5_000;
 }

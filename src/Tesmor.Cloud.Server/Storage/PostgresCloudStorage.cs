@@ -320,7 +320,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         {
             var plan = QueryPlan.Choose(query, f => _indexes.Has(query.Project, query.CollectionPath, f));
             var docs = await plan.RunAsync(
-                () => ScanCollection(c, tx, query, ct),
+                max => ScanCollection(c, tx, query, max, ct),
                 (range, descending, after, count) => IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, ct)).ConfigureAwait(false);
             return new QueryReadResult(docs, seq);
         }
@@ -336,11 +336,11 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
     }
 
-    private static async Task<List<StoredDocument>> ScanCollection(NpgsqlConnection c, NpgsqlTransaction tx, QuerySpec q, CancellationToken ct)
+    private static async Task<List<StoredDocument>> ScanCollection(NpgsqlConnection c, NpgsqlTransaction tx, QuerySpec q, int? max, CancellationToken ct)
     {
         var list = new List<StoredDocument>();
-        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND collection = @c",
-            ("p", q.Project), ("c", q.CollectionPath));
+        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND collection = @c LIMIT @n",
+            ("p", q.Project), ("c", q.CollectionPath), ("n", max is { } m ? (object)(long)m : DBNull.Value));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
             list.Add(ReadDocRow(q.Project, r));

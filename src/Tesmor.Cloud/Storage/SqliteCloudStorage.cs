@@ -404,16 +404,16 @@ public sealed class SqliteCloudStorage : ICloudStorage
         RefreshIndexes(c, tx);
         var plan = QueryPlan.Choose(query, f => _indexes.Has(query.Project, query.CollectionPath, f));
         var docs = await plan.RunAsync(
-            () => Task.FromResult(ScanCollection(c, tx, query).ToList()),
+            max => Task.FromResult(ScanCollection(c, tx, query, max).ToList()),
             (range, descending, after, count) => Task.FromResult(IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count)))
             .ConfigureAwait(false);
         return new QueryReadResult(docs, seq);
     }, ct);
 
-    private IEnumerable<StoredDocument> ScanCollection(SqliteConnection c, SqliteTransaction tx, QuerySpec q)
+    private IEnumerable<StoredDocument> ScanCollection(SqliteConnection c, SqliteTransaction tx, QuerySpec q, int? max)
     {
-        using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = $p AND collection = $c",
-            ("$p", q.Project), ("$c", q.CollectionPath));
+        using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = $p AND collection = $c LIMIT $n",
+            ("$p", q.Project), ("$c", q.CollectionPath), ("$n", max ?? -1));
         using var r = cmd.ExecuteReader();
         while (r.Read())
             yield return new StoredDocument(q.Project, r.GetString(0), ValueJson.DecodeUtf8((byte[])r[1]), r.GetInt64(2),
