@@ -19,6 +19,7 @@ public sealed class FrameSocket : IAsyncDisposable
 
     private readonly int _maxFrameBytes;
     private readonly long _maxQueuedBytes;
+    private readonly QueueBudget? _shared;
     private long _queuedBytes;
 
     private readonly WebSocket _socket;
@@ -37,12 +38,15 @@ public sealed class FrameSocket : IAsyncDisposable
     public const long DefaultMaxQueuedBytes = 32L << 20;
 
     /// <summary>Wraps an open socket and starts its send loop; a received frame above the limit is refused, and a peer
-    /// whose unsent frames pass <paramref name="maxQueuedBytes"/> is dropped (a frame on an empty queue always goes).</summary>
-    public FrameSocket(WebSocket socket, int maxFrameBytes, long maxQueuedBytes = DefaultMaxQueuedBytes)
+    /// whose unsent frames would pass <paramref name="maxQueuedBytes"/> is dropped (the first frame on an empty queue
+    /// counts like any other), as is one whose frames would take <paramref name="shared"/> (the bytes queued on all
+    /// the connections of a node) past its total.</summary>
+    public FrameSocket(WebSocket socket, int maxFrameBytes, long maxQueuedBytes = DefaultMaxQueuedBytes, QueueBudget? shared = null)
     {
         _socket = socket;
         _maxFrameBytes = maxFrameBytes;
         _maxQueuedBytes = maxQueuedBytes;
+        _shared = shared;
         _sendLoop = Task.Run(SendLoop);
     }
 
@@ -58,7 +62,11 @@ public sealed class FrameSocket : IAsyncDisposable
     {
         if (_closed.IsCancellationRequested) return false;
         long queued = Interlocked.Add(ref _queuedBytes, utf8Json.Length);
-        if ((queued == utf8Json.Length || queued <= _maxQueuedBytes) && _outgoing.Writer.TryWrite(utf8Json)) return true;
+        if (queued <= _maxQueuedBytes && (_shared is null || _shared.TryTake(utf8Json.Length)))
+        {
+            if (_outgoing.Writer.TryWrite(utf8Json)) return true;
+            _shared?.Give(utf8Json.Length);
+        }
         // A full queue means the peer stopped reading; dropping it is better than holding its frames without bound.
         Interlocked.Add(ref _queuedBytes, -utf8Json.Length);
         Abort();
@@ -186,12 +194,19 @@ public sealed class FrameSocket : IAsyncDisposable
             {
                 await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
                 Interlocked.Add(ref _queuedBytes, -frame.Length);
+                _shared?.Give(frame.Length);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
         }
         MarkClosed();
+        // Frames that will never go give their share of the node's budget back.
+        while (_outgoing.Reader.TryRead(out var left))
+        {
+            Interlocked.Add(ref _queuedBytes, -left.Length);
+            _shared?.Give(left.Length);
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -201,4 +216,28 @@ public sealed class FrameSocket : IAsyncDisposable
         _socket.Dispose();
         _closed.Dispose();
     }
+}
+
+/// <summary>Bytes that frames queued on many connections may hold together.</summary>
+public sealed class QueueBudget(long total)
+{
+    private long _used;
+
+    /// <summary>The bound.</summary>
+    public long Total { get; } = total;
+
+    /// <summary>Bytes held now.</summary>
+    public long Used => Interlocked.Read(ref _used);
+
+    /// <summary>Takes bytes when they fit.</summary>
+    public bool TryTake(long bytes)
+    {
+        if (Interlocked.Add(ref _used, bytes) <= Total)
+            return true;
+        Interlocked.Add(ref _used, -bytes);
+        return false;
+    }
+
+    /// <summary>Gives bytes back.</summary>
+    public void Give(long bytes) => Interlocked.Add(ref _used, -bytes);
 }
