@@ -221,10 +221,15 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         }
     }
 
-    private static StoredDocument ReadDocRow(string project, NpgsqlDataReader r, int offset = 0) => new(project, r.GetString(offset),
-        ValueJson.DecodeUtf8((byte[])r[offset + 1]), r.GetInt64(offset + 2), new CloudTimestamp(r.GetInt64(offset + 3)), new CloudTimestamp(r.GetInt64(offset + 4)));
+    private static StoredDocument ReadDocRow(string project, NpgsqlDataReader r, int offset = 0, ReadBudget? budget = null)
+    {
+        var data = (byte[])r[offset + 1];
+        budget?.Take(data.Length);
+        return new(project, r.GetString(offset), ValueJson.DecodeUtf8(data), r.GetInt64(offset + 2), new CloudTimestamp(r.GetInt64(offset + 3)),
+            new CloudTimestamp(r.GetInt64(offset + 4)));
+    }
 
-    private static async Task<Dictionary<string, StoredDocument>> ReadDocs(NpgsqlConnection c, NpgsqlTransaction tx, string project, string[] paths, CancellationToken ct)
+    private static async Task<Dictionary<string, StoredDocument>> ReadDocs(NpgsqlConnection c, NpgsqlTransaction tx, string project, string[] paths, ReadBudget budget, CancellationToken ct)
     {
         var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
         await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
@@ -232,7 +237,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
-            var d = ReadDocRow(project, r);
+            var d = ReadDocRow(project, r, budget: budget);
             found[d.Path] = d;
         }
         return found;
@@ -275,13 +280,14 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             """, ("p", project), ("paths", paths.Distinct().ToArray()));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
+        var budget = ReadBudget.Answer("the documents read");
         long seq = 0;
         while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
             seq = r.GetInt64(0);
             if (!r.IsDBNull(1))
             {
-                var d = ReadDocRow(project, r, 1);
+                var d = ReadDocRow(project, r, 1, budget);
                 found[d.Path] = d;
             }
         }
@@ -319,9 +325,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         await using (tx)
         {
             var plan = QueryPlan.Choose(query, f => _indexes.Has(query.Project, query.CollectionPath, f));
+            var budget = ReadBudget.Answer("the query's answer");
             var docs = await plan.RunAsync(
-                max => ScanCollection(c, tx, query, max, ct),
-                (range, descending, after, count) => IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, ct)).ConfigureAwait(false);
+                max => ScanCollection(c, tx, query, max, budget, ct),
+                (range, descending, after, count) => IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, budget, ct)).ConfigureAwait(false);
             return new QueryReadResult(docs, seq);
         }
     }
@@ -336,20 +343,20 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
     }
 
-    private static async Task<List<StoredDocument>> ScanCollection(NpgsqlConnection c, NpgsqlTransaction tx, QuerySpec q, int? max, CancellationToken ct)
+    private static async Task<List<StoredDocument>> ScanCollection(NpgsqlConnection c, NpgsqlTransaction tx, QuerySpec q, int? max, ReadBudget budget, CancellationToken ct)
     {
         var list = new List<StoredDocument>();
         await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND collection = @c LIMIT @n",
             ("p", q.Project), ("c", q.CollectionPath), ("n", max is { } m ? (object)(long)m : DBNull.Value));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
-            list.Add(ReadDocRow(q.Project, r));
+            list.Add(ReadDocRow(q.Project, r, budget: budget));
         return list;
     }
 
     // The index is read alone, in its own order, and the documents fetched by key: a plan no statistics can spoil.
     private static async Task<List<(byte[] Key, StoredDocument Doc)>> IndexPage(NpgsqlConnection c, NpgsqlTransaction? tx, QuerySpec q, string field,
-        KeyRange range, bool descending, (byte[] Key, string Id)? after, int count, CancellationToken ct)
+        KeyRange range, bool descending, (byte[] Key, string Id)? after, int count, ReadBudget budget, CancellationToken ct)
     {
         var (sql, args) = IndexPageSql(q, field, range, descending, after, count);
         var rows = new List<(byte[] Key, string Id)>();
@@ -361,7 +368,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         }
         if (rows.Count == 0)
             return [];
-        var docs = await ReadDocs(c, tx!, q.Project, rows.Select(x => q.CollectionPath + "/" + x.Id).ToArray(), ct).ConfigureAwait(false);
+        var docs = await ReadDocs(c, tx!, q.Project, rows.Select(x => q.CollectionPath + "/" + x.Id).ToArray(), budget, ct).ConfigureAwait(false);
         var page = new List<(byte[], StoredDocument)>(rows.Count);
         foreach (var (key, id) in rows)
         {

@@ -110,7 +110,8 @@ public sealed class QueryPlan
         }
         var descending = _q.Orders[0].Descending ^ _q.LimitToLast;
         var wanted = _q.Limit ?? int.MaxValue;
-        var pageSize = Math.Clamp(_q.Limit ?? 1000, 64, 1000);
+        // The first page is the limit (a ranking page reads only its rows); when filters pass over rows, pages grow.
+        var pageSize = Math.Clamp(_q.Limit ?? 1000, 1, 1000);
         var found = new List<StoredDocument>();
         (byte[] Key, string Id)? after = null;
         while (found.Count < wanted)
@@ -128,6 +129,7 @@ public sealed class QueryPlan
             if (page.Count < pageSize)
                 break;
             after = (page[^1].Key, page[^1].Doc.Id);
+            pageSize = Math.Min(pageSize * 4, 1000);
         }
         if (_q.LimitToLast)
             found.Reverse();

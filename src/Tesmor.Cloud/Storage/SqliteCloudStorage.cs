@@ -140,14 +140,16 @@ public sealed class SqliteCloudStorage : ICloudStorage
         return (long)cmd.ExecuteScalar()!;
     }
 
-    private static StoredDocument ReadDoc(SqliteConnection c, SqliteTransaction tx, string project, string path)
+    private static StoredDocument ReadDoc(SqliteConnection c, SqliteTransaction tx, string project, string path, ReadBudget? budget = null)
     {
         using var cmd = Cmd(c, tx, "SELECT data, version, create_us, update_us FROM documents WHERE project = $p AND path = $path",
             ("$p", project), ("$path", path));
         using var r = cmd.ExecuteReader();
         if (!r.Read())
             return StoredDocument.Missing(project, path);
-        return new StoredDocument(project, path, ValueJson.DecodeUtf8((byte[])r[0]), r.GetInt64(1), new CloudTimestamp(r.GetInt64(2)), new CloudTimestamp(r.GetInt64(3)));
+        var data = (byte[])r[0];
+        budget?.Take(data.Length);
+        return new StoredDocument(project, path, ValueJson.DecodeUtf8(data), r.GetInt64(1), new CloudTimestamp(r.GetInt64(2)), new CloudTimestamp(r.GetInt64(3)));
     }
 
     /// <inheritdoc />
@@ -156,7 +158,8 @@ public sealed class SqliteCloudStorage : ICloudStorage
         using var c = OpenReader();
         using var tx = c.BeginTransaction(deferred: true);
         var seq = Seq(c, tx);
-        var docs = paths.Select(p => ReadDoc(c, tx, project, p)).ToList();
+        var budget = ReadBudget.Answer("the documents read");
+        var docs = paths.Select(p => ReadDoc(c, tx, project, p, budget)).ToList();
         return new DocumentReadResult(docs, seq);
     }, ct);
 
@@ -403,21 +406,26 @@ public sealed class SqliteCloudStorage : ICloudStorage
         var seq = Seq(c, tx);
         RefreshIndexes(c, tx);
         var plan = QueryPlan.Choose(query, f => _indexes.Has(query.Project, query.CollectionPath, f));
+        var budget = ReadBudget.Answer("the query's answer");
         var docs = await plan.RunAsync(
-            max => Task.FromResult(ScanCollection(c, tx, query, max).ToList()),
-            (range, descending, after, count) => Task.FromResult(IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count)))
+            max => Task.FromResult(ScanCollection(c, tx, query, max, budget).ToList()),
+            (range, descending, after, count) => Task.FromResult(IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, budget)))
             .ConfigureAwait(false);
         return new QueryReadResult(docs, seq);
     }, ct);
 
-    private IEnumerable<StoredDocument> ScanCollection(SqliteConnection c, SqliteTransaction tx, QuerySpec q, int? max)
+    private IEnumerable<StoredDocument> ScanCollection(SqliteConnection c, SqliteTransaction tx, QuerySpec q, int? max, ReadBudget budget)
     {
         using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = $p AND collection = $c LIMIT $n",
             ("$p", q.Project), ("$c", q.CollectionPath), ("$n", max ?? -1));
         using var r = cmd.ExecuteReader();
         while (r.Read())
-            yield return new StoredDocument(q.Project, r.GetString(0), ValueJson.DecodeUtf8((byte[])r[1]), r.GetInt64(2),
+        {
+            var data = (byte[])r[1];
+            budget.Take(data.Length);
+            yield return new StoredDocument(q.Project, r.GetString(0), ValueJson.DecodeUtf8(data), r.GetInt64(2),
                 new CloudTimestamp(r.GetInt64(3)), new CloudTimestamp(r.GetInt64(4)));
+        }
     }
 
     private static (string Sql, (string, object?)[] Args) IndexPageSql(QuerySpec q, string field, KeyRange range, bool descending, (byte[] Key, string Id)? after, int count)
@@ -447,7 +455,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
 
     // The index is read alone, in its own order, and the documents fetched by key: a plan no statistics can spoil.
     private static List<(byte[] Key, StoredDocument Doc)> IndexPage(SqliteConnection c, SqliteTransaction tx, QuerySpec q, string field,
-        KeyRange range, bool descending, (byte[] Key, string Id)? after, int count)
+        KeyRange range, bool descending, (byte[] Key, string Id)? after, int count, ReadBudget budget)
     {
         var (sql, args) = IndexPageSql(q, field, range, descending, after, count);
         var rows = new List<(byte[] Key, string Id)>();
@@ -460,7 +468,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
         var page = new List<(byte[], StoredDocument)>(rows.Count);
         foreach (var (key, id) in rows)
         {
-            var doc = ReadDoc(c, tx, q.Project, q.CollectionPath + "/" + id);
+            var doc = ReadDoc(c, tx, q.Project, q.CollectionPath + "/" + id, budget);
             if (doc.Exists)
                 page.Add((key, doc));
         }

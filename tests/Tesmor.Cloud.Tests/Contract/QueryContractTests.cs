@@ -102,6 +102,35 @@ public sealed class QueryContractTests
         Assert.Equal(["e", "x05499"], await Ids(db.Collection("UserRanking").OrderByDescending("Score").Limit(2)));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task An_answer_is_bounded_in_bytes_and_refused_clearly_past_the_bound(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var db = cloud.UserStore;
+        var count = (int)(CloudLimits.MaxAnswerBytes / (900 * 1024)) + 2;
+        for (var i = 0; i < count; i++)
+            await db.Document($"Archive/a{i:D2}").SetAsync(F(("n", (long)i), ("blob", new string('x', 900 * 1024))));
+        var paths = Enumerable.Range(0, count).Select(i => $"Archive/a{i:D2}").ToArray();
+
+        foreach (var read in new Func<Task>[]
+        {
+            () => db.Collection("Archive").GetSnapshotAsync(),
+            () => db.Collection("Archive").OrderBy("n").GetSnapshotAsync(),
+            () => cloud.Backend.GetDocumentsAsync("Secondary", paths),
+        })
+        {
+            var refused = await Assert.ThrowsAsync<CloudException>(read);
+            Assert.Equal(CloudErrorCode.ResourceExhausted, refused.Code);
+            Assert.Contains("MiB", refused.Message, StringComparison.Ordinal);
+        }
+        // Through an index a limited query reads only what it answers.
+        await db.EnsureIndexAsync("Archive", "n");
+        Assert.Equal(5, (await db.Collection("Archive").OrderBy("n").Limit(5).GetSnapshotAsync()).Documents.Count);
+        Assert.Equal(5, (await cloud.Backend.GetDocumentsAsync("Secondary", paths[..5])).Documents.Count);
+    }
+
     [Fact]
     public void A_membership_filter_takes_at_most_ten_values()
     {
