@@ -51,7 +51,7 @@ public sealed class CloudService : IAsyncDisposable
     /// <summary>Opens the database and starts listening.</summary>
     public static async Task<CloudService> StartAsync(ServiceSettings settings, CancellationToken ct = default)
     {
-        var node = await ServiceNode.OpenAsync(settings.Database, ct).ConfigureAwait(false);
+        var node = await ServiceNode.OpenAsync(settings.Database, ct, settings).ConfigureAwait(false);
         try
         {
             var builder = WebApplication.CreateSlimBuilder();

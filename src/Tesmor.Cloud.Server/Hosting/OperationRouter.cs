@@ -66,6 +66,7 @@ public sealed class OperationRouter(ServiceNode node)
                 {
                     var events = WireCodec.Array(body, "events").Take(MaxEventsPerCall + 1).Select(ReadEvent).ToList();
                     if (events.Count > MaxEventsPerCall) throw ServiceError.BadRequest($"at most {MaxEventsPerCall} events a call");
+                    node.AnalyticsRate.Take(caller.DeviceId, events.Count);
                     await node.Backend.LogEventsAsync(events, ct).ConfigureAwait(false);
                     return Empty;
                 }

@@ -57,6 +57,18 @@ public sealed record ServiceSettings
     /// would pass it is dropped (and resumes when it reconnects).</summary>
     public long MaxQueuedBytesTotal { get; init; } = 512L << 20;
 
+    /// <summary>Analytics events one device may log a minute.</summary>
+    public int AnalyticsEventsPerMinute { get; init; } = 120;
+
+    /// <summary>Analytics events one device may log at once, from a full allowance.</summary>
+    public int AnalyticsEventsBurst { get; init; } = 200;
+
+    /// <summary>The size past which the analytics log is rotated.</summary>
+    public long AnalyticsLogBytes { get; init; } = 64L << 20;
+
+    /// <summary>How many rotated analytics logs are kept beside the current one.</summary>
+    public int AnalyticsLogsKept { get; init; } = 4;
+
     /// <summary>
     /// Reads the operator credential from the environment, or from the settings file the environment names (or
     /// <paramref name="settingsFile"/>). Returns null when neither holds one: there is no default.

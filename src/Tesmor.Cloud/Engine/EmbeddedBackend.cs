@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text.Json;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Storage;
 
@@ -13,16 +12,15 @@ namespace Tesmor.Cloud.Engine;
 public sealed class EmbeddedBackend : ICloudBackend
 {
     private readonly bool _ownsStorage;
-    private readonly string? _analyticsFile;
-    private readonly SemaphoreSlim _analyticsGate = new(1, 1);
+    private readonly AnalyticsFile? _analytics;
     private readonly Lazy<string> _pushToken = new(() => "embedded-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant());
 
-    /// <summary>Runs over a storage; with <paramref name="analyticsFile"/> analytics events are appended there as JSON lines.</summary>
-    public EmbeddedBackend(ICloudStorage storage, bool ownsStorage = true, string? analyticsFile = null)
+    /// <summary>Runs over a storage; with <paramref name="analytics"/> analytics events are appended there as JSON lines.</summary>
+    public EmbeddedBackend(ICloudStorage storage, bool ownsStorage = true, AnalyticsFile? analytics = null)
     {
         Storage = storage;
         _ownsStorage = ownsStorage;
-        _analyticsFile = analyticsFile;
+        _analytics = analytics;
         Hub = new ChangeHub(storage);
     }
 
@@ -154,23 +152,9 @@ public sealed class EmbeddedBackend : ICloudBackend
     /// <inheritdoc />
     public async Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default)
     {
-        if (_analyticsFile is null || events.Count == 0)
+        if (_analytics is null || events.Count == 0)
             return;
-        var lines = events.Select(e => JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["time"] = e.Time.ToString(),
-            ["name"] = e.Name,
-            ["params"] = e.Parameters,
-        }) + "\n");
-        await _analyticsGate.WaitAsync(ct).ConfigureAwait(false);
-        try
-        {
-            await File.AppendAllTextAsync(_analyticsFile, string.Concat(lines), ct).ConfigureAwait(false);
-        }
-        finally
-        {
-            _analyticsGate.Release();
-        }
+        await _analytics.AppendAsync(events, ct).ConfigureAwait(false);
     }
 
     /// <inheritdoc />
