@@ -164,17 +164,29 @@ public sealed class ListenSession : IAsyncDisposable
         await _socket.DisposeAsync().ConfigureAwait(false);
     }
 
+    // An event handed to many listeners (one document to every listener of it) is encoded once, and every frame
+    // holds the one body: {"t":"ev","id":ID, BODY }.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ListenEvent, byte[]> EncodedBodies = new();
+    private static readonly byte[] FrameTail = "}"u8.ToArray();
+
+    private static byte[] Body(ListenEvent e) => EncodedBodies.GetValue(e, static e =>
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            WireCodec.WriteEventFields(w, e);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan[1..^1].ToArray(); // the fields, without the braces
+    });
+
     /// <summary>Forwards one subscription's events as frames, in order.</summary>
     private sealed class Sink(ListenSession session, long id) : IListenSink
     {
-        public void OnEvent(ListenEvent e) => session._socket.Send(w =>
-        {
-            w.WriteStartObject();
-            w.WriteString("t", "ev");
-            w.WriteNumber("id", id);
-            WireCodec.WriteEventFields(w, e);
-            w.WriteEndObject();
-        });
+        private readonly byte[] _head = System.Text.Encoding.UTF8.GetBytes($"{{\"t\":\"ev\",\"id\":{id.ToString(System.Globalization.CultureInfo.InvariantCulture)},");
+
+        public void OnEvent(ListenEvent e) => session._socket.Send(_head, Body(e), FrameTail);
 
         public void OnError(CloudException error)
         {

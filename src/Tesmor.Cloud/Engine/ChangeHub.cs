@@ -377,11 +377,13 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         }
         // Limited queries of one shape whose window this commit moved read it from the storage once between them.
         var windows = new Dictionary<string, Task<QueryReadResult>>(StringComparer.Ordinal);
+        // Listeners of one document get one event between them (so its encoding is made once, too).
+        var docEvents = new Dictionary<(string, string), ListenEvent?>();
         foreach (var sub in touched)
         {
             try
             {
-                await ApplyAsync(sub, sequence, entries, windows).ConfigureAwait(false);
+                await ApplyAsync(sub, sequence, entries, windows, docEvents).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -437,7 +439,8 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
     }
 
     /// <summary>Applies one commit's entries to a subscription and emits its event, if the commit changed its target.</summary>
-    private async Task ApplyAsync(Sub sub, long sequence, List<FeedEntry> entries, Dictionary<string, Task<QueryReadResult>>? windows = null)
+    private async Task ApplyAsync(Sub sub, long sequence, List<FeedEntry> entries, Dictionary<string, Task<QueryReadResult>>? windows = null,
+        Dictionary<(string, string), ListenEvent?>? docEvents = null)
     {
         if (sub.Disposed || sequence <= sub.LastSequence)
             return;
@@ -445,11 +448,16 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         {
             case ListenTarget.Document d:
             {
-                var doc = entries.LastOrDefault(e => e.Document is { } x && x.Project == d.Project && x.Path == d.Path)?.Document;
-                if (doc is null)
-                    return;
-                sub.Emit(new ListenEvent(sequence, false, doc.Exists ? [doc] : ListenEvent.NoDocuments,
-                    doc.Exists ? ListenEvent.NoPaths : [d.Path], ListenEvent.NoChildren));
+                if (docEvents is null || !docEvents.TryGetValue((d.Project, d.Path), out var ev))
+                {
+                    var doc = entries.LastOrDefault(e => e.Document is { } x && x.Project == d.Project && x.Path == d.Path)?.Document;
+                    ev = doc is null ? null : new ListenEvent(sequence, false, doc.Exists ? [doc] : ListenEvent.NoDocuments,
+                        doc.Exists ? ListenEvent.NoPaths : [d.Path], ListenEvent.NoChildren);
+                    if (docEvents is not null)
+                        docEvents[(d.Project, d.Path)] = ev;
+                }
+                if (ev is not null)
+                    sub.Emit(ev);
                 break;
             }
             case ListenTarget.Query q:

@@ -26,7 +26,13 @@ public sealed class FrameSocket : IAsyncDisposable
     /// <summary>Most frames waiting to be sent; a peer that falls this far behind is dropped (and resumes later).</summary>
     public const int MaxQueuedFrames = 20_000;
 
-    private readonly Channel<byte[]> _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(MaxQueuedFrames)
+    // A frame is queued in parts, so a body shared by many frames (one event to many listeners) is held once.
+    private readonly record struct Frame(byte[] Head, byte[]? Body, byte[]? Tail)
+    {
+        public int Length => Head.Length + (Body?.Length ?? 0) + (Tail?.Length ?? 0);
+    }
+
+    private readonly Channel<Frame> _outgoing = Channel.CreateBounded<Frame>(new BoundedChannelOptions(MaxQueuedFrames)
     {
         SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
@@ -58,17 +64,24 @@ public sealed class FrameSocket : IAsyncDisposable
 
     /// <summary>Queues one frame; frames go out in the order they were queued. False once the socket is closed (or
     /// was just dropped for falling too far behind).</summary>
-    public bool Send(byte[] utf8Json)
+    public bool Send(byte[] utf8Json) => Send(new Frame(utf8Json, null, null));
+
+    /// <summary>Queues one frame made of three parts, joined as it is sent; <paramref name="body"/> may be shared with
+    /// other frames (and other connections) and is not copied while it waits.</summary>
+    public bool Send(byte[] head, byte[] body, byte[] tail) => Send(new Frame(head, body, tail));
+
+    private bool Send(Frame frame)
     {
         if (_closed.IsCancellationRequested) return false;
-        long queued = Interlocked.Add(ref _queuedBytes, utf8Json.Length);
-        if (queued <= _maxQueuedBytes && (_shared is null || _shared.TryTake(utf8Json.Length)))
+        var length = frame.Length;
+        long queued = Interlocked.Add(ref _queuedBytes, length);
+        if (queued <= _maxQueuedBytes && (_shared is null || _shared.TryTake(length)))
         {
-            if (_outgoing.Writer.TryWrite(utf8Json)) return true;
-            _shared?.Give(utf8Json.Length);
+            if (_outgoing.Writer.TryWrite(frame)) return true;
+            _shared?.Give(length);
         }
         // A full queue means the peer stopped reading; dropping it is better than holding its frames without bound.
-        Interlocked.Add(ref _queuedBytes, -utf8Json.Length);
+        Interlocked.Add(ref _queuedBytes, -length);
         Abort();
         return false;
     }
@@ -190,9 +203,26 @@ public sealed class FrameSocket : IAsyncDisposable
     {
         try
         {
-            await foreach (byte[] frame in _outgoing.Reader.ReadAllAsync(_closed.Token).ConfigureAwait(false))
+            await foreach (var frame in _outgoing.Reader.ReadAllAsync(_closed.Token).ConfigureAwait(false))
             {
-                await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
+                if (frame.Body is null)
+                    await _socket.SendAsync(frame.Head, WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
+                else
+                {
+                    // One WebSocket frame still: the parts meet in a buffer only while this frame is sent.
+                    var whole = ArrayPool<byte>.Shared.Rent(frame.Length);
+                    try
+                    {
+                        frame.Head.CopyTo(whole, 0);
+                        frame.Body.CopyTo(whole, frame.Head.Length);
+                        frame.Tail?.CopyTo(whole, frame.Head.Length + frame.Body.Length);
+                        await _socket.SendAsync(whole.AsMemory(0, frame.Length), WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        ArrayPool<byte>.Shared.Return(whole);
+                    }
+                }
                 Interlocked.Add(ref _queuedBytes, -frame.Length);
                 _shared?.Give(frame.Length);
             }
