@@ -165,12 +165,17 @@ public sealed class ListenSession : IAsyncDisposable
     }
 
     // An event handed to many listeners (one document to every listener of it) is encoded once, and every frame
-    // holds the one body: {"t":"ev","id":ID, BODY }.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ListenEvent, byte[]> EncodedBodies = new();
+    // holds the one body: {"t":"ev","id":ID, BODY }. The pump hands one event to its listeners one after the other,
+    // so remembering the last one encoded is enough.
+    private sealed record Encoded(ListenEvent Event, byte[] Body);
+
+    private static Encoded? _lastEncoded;
     private static readonly byte[] FrameTail = "}"u8.ToArray();
 
-    private static byte[] Body(ListenEvent e) => EncodedBodies.GetValue(e, static e =>
+    private static byte[] Body(ListenEvent e)
     {
+        if (Volatile.Read(ref _lastEncoded) is { } last && ReferenceEquals(last.Event, e))
+            return last.Body;
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(buffer))
         {
@@ -178,8 +183,10 @@ public sealed class ListenSession : IAsyncDisposable
             WireCodec.WriteEventFields(w, e);
             w.WriteEndObject();
         }
-        return buffer.WrittenSpan[1..^1].ToArray(); // the fields, without the braces
-    });
+        var body = buffer.WrittenSpan[1..^1].ToArray(); // the fields, without the braces
+        Volatile.Write(ref _lastEncoded, new Encoded(e, body));
+        return body;
+    }
 
     /// <summary>Forwards one subscription's events as frames, in order.</summary>
     private sealed class Sink(ListenSession session, long id) : IListenSink
