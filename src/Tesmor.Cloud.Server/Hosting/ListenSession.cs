@@ -167,12 +167,12 @@ public sealed class ListenSession : IAsyncDisposable
     // An event handed to many listeners (one document to every listener of it) is encoded once, and every frame
     // holds the one body: {"t":"ev","id":ID, BODY }. The pump hands one event to its listeners one after the other,
     // so remembering the last one encoded is enough.
-    private sealed record Encoded(ListenEvent Event, byte[] Body);
+    private sealed record Encoded(ListenEvent Event, SharedBody Body);
 
     private static Encoded? _lastEncoded;
     private static readonly byte[] FrameTail = "}"u8.ToArray();
 
-    private static byte[] Body(ListenEvent e)
+    private static SharedBody Body(ListenEvent e)
     {
         if (Volatile.Read(ref _lastEncoded) is { } last && ReferenceEquals(last.Event, e))
             return last.Body;
@@ -183,7 +183,7 @@ public sealed class ListenSession : IAsyncDisposable
             WireCodec.WriteEventFields(w, e);
             w.WriteEndObject();
         }
-        var body = buffer.WrittenSpan[1..^1].ToArray(); // the fields, without the braces
+        var body = new SharedBody(buffer.WrittenSpan[1..^1].ToArray()); // the fields, without the braces
         Volatile.Write(ref _lastEncoded, new Encoded(e, body));
         return body;
     }

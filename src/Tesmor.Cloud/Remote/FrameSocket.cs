@@ -27,9 +27,12 @@ public sealed class FrameSocket : IAsyncDisposable
     public const int MaxQueuedFrames = 20_000;
 
     // A frame is queued in parts, so a body shared by many frames (one event to many listeners) is held once.
-    private readonly record struct Frame(byte[] Head, byte[]? Body, byte[]? Tail)
+    private readonly record struct Frame(byte[] Head, SharedBody? Body, byte[]? Tail)
     {
-        public int Length => Head.Length + (Body?.Length ?? 0) + (Tail?.Length ?? 0);
+        public int Length => Head.Length + (Body?.Bytes.Length ?? 0) + (Tail?.Length ?? 0);
+
+        // What the frame holds that no other frame does (a shared body is counted once, by its first holder).
+        public int OwnLength => Head.Length + (Tail?.Length ?? 0);
     }
 
     private readonly Channel<Frame> _outgoing = Channel.CreateBounded<Frame>(new BoundedChannelOptions(MaxQueuedFrames)
@@ -68,22 +71,39 @@ public sealed class FrameSocket : IAsyncDisposable
 
     /// <summary>Queues one frame made of three parts, joined as it is sent; <paramref name="body"/> may be shared with
     /// other frames (and other connections) and is not copied while it waits.</summary>
-    public bool Send(byte[] head, byte[] body, byte[] tail) => Send(new Frame(head, body, tail));
+    public bool Send(byte[] head, SharedBody body, byte[] tail) => Send(new Frame(head, body, tail));
 
     private bool Send(Frame frame)
     {
         if (_closed.IsCancellationRequested) return false;
         var length = frame.Length;
         long queued = Interlocked.Add(ref _queuedBytes, length);
-        if (queued <= _maxQueuedBytes && (_shared is null || _shared.TryTake(length)))
+        if (queued <= _maxQueuedBytes && TakeShared(frame))
         {
             if (_outgoing.Writer.TryWrite(frame)) return true;
-            _shared?.Give(length);
+            GiveShared(frame);
         }
         // A full queue means the peer stopped reading; dropping it is better than holding its frames without bound.
         Interlocked.Add(ref _queuedBytes, -length);
         Abort();
         return false;
+    }
+
+    // The node's budget counts the bytes held: each frame's own, and a shared body once while any frame holds it.
+    // Holding and letting go of a body pair up with adding and giving back its bytes, so the count stays exact.
+    private bool TakeShared(Frame frame)
+    {
+        var held = frame.Body is null ? frame.Length : frame.OwnLength + (frame.Body.Hold() ? frame.Body.Bytes.Length : 0);
+        if (_shared is null || _shared.Add(held))
+            return true;
+        GiveShared(frame);
+        return false;
+    }
+
+    private void GiveShared(Frame frame)
+    {
+        var held = frame.Body is null ? frame.Length : frame.OwnLength + (frame.Body.Release() ? frame.Body.Bytes.Length : 0);
+        _shared?.Give(held);
     }
 
     /// <summary>Queues one frame serialised from a JSON writer callback.</summary>
@@ -205,26 +225,16 @@ public sealed class FrameSocket : IAsyncDisposable
         {
             await foreach (var frame in _outgoing.Reader.ReadAllAsync(_closed.Token).ConfigureAwait(false))
             {
-                if (frame.Body is null)
-                    await _socket.SendAsync(frame.Head, WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
-                else
+                try
                 {
-                    // One WebSocket frame still: the parts meet in a buffer only while this frame is sent.
-                    var whole = ArrayPool<byte>.Shared.Rent(frame.Length);
-                    try
-                    {
-                        frame.Head.CopyTo(whole, 0);
-                        frame.Body.CopyTo(whole, frame.Head.Length);
-                        frame.Tail?.CopyTo(whole, frame.Head.Length + frame.Body.Length);
-                        await _socket.SendAsync(whole.AsMemory(0, frame.Length), WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
-                    }
-                    finally
-                    {
-                        ArrayPool<byte>.Shared.Return(whole);
-                    }
+                    await SendFrameAsync(frame).ConfigureAwait(false);
                 }
-                Interlocked.Add(ref _queuedBytes, -frame.Length);
-                _shared?.Give(frame.Length);
+                finally
+                {
+                    // Sent or not (the connection failed on the way), the frame no longer holds its bytes.
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
+                    GiveShared(frame);
+                }
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
@@ -235,7 +245,29 @@ public sealed class FrameSocket : IAsyncDisposable
         while (_outgoing.Reader.TryRead(out var left))
         {
             Interlocked.Add(ref _queuedBytes, -left.Length);
-            _shared?.Give(left.Length);
+            GiveShared(left);
+        }
+    }
+
+    private async Task SendFrameAsync(Frame frame)
+    {
+        if (frame.Body is null)
+        {
+            await _socket.SendAsync(frame.Head, WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
+            return;
+        }
+        // One WebSocket frame still: the parts meet in a buffer only while this frame is sent.
+        var whole = ArrayPool<byte>.Shared.Rent(frame.Length);
+        try
+        {
+            frame.Head.CopyTo(whole, 0);
+            frame.Body.Bytes.CopyTo(whole, frame.Head.Length);
+            frame.Tail?.CopyTo(whole, frame.Head.Length + frame.Body.Bytes.Length);
+            await _socket.SendAsync(whole.AsMemory(0, frame.Length), WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(whole);
         }
     }
 
@@ -259,15 +291,24 @@ public sealed class QueueBudget(long total)
     /// <summary>Bytes held now.</summary>
     public long Used => Interlocked.Read(ref _used);
 
-    /// <summary>Takes bytes when they fit.</summary>
-    public bool TryTake(long bytes)
-    {
-        if (Interlocked.Add(ref _used, bytes) <= Total)
-            return true;
-        Interlocked.Add(ref _used, -bytes);
-        return false;
-    }
+    /// <summary>Counts bytes as held; false when the total is now past the bound (the caller gives them back).</summary>
+    public bool Add(long bytes) => Interlocked.Add(ref _used, bytes) <= Total;
 
     /// <summary>Gives bytes back.</summary>
     public void Give(long bytes) => Interlocked.Add(ref _used, -bytes);
+}
+
+/// <summary>A frame body that many frames (on many connections) hold at once, counted once while any holds it.</summary>
+public sealed class SharedBody(byte[] bytes)
+{
+    private int _holders;
+
+    /// <summary>The encoded bytes (not to be changed).</summary>
+    public byte[] Bytes { get; } = bytes;
+
+    /// <summary>Adds a holder; true for the first.</summary>
+    public bool Hold() => Interlocked.Increment(ref _holders) == 1;
+
+    /// <summary>Removes a holder; true for the last.</summary>
+    public bool Release() => Interlocked.Decrement(ref _holders) == 0;
 }

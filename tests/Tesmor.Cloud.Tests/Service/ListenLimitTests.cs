@@ -130,28 +130,62 @@ public sealed class ListenLimitTests
         ws!.Dispose();
     }
 
-    [Fact]
-    public async Task Connections_that_stop_reading_are_dropped_at_the_node_bound_though_each_is_under_its_own()
+    /// <summary>Four connections that answer heartbeats and read nothing, each with ten listeners of the documents
+    /// <paramref name="path"/> names for its number and the listener's.</summary>
+    private static async Task<(List<ClientWebSocket> Readers, CancellationTokenSource Stop, List<Task> Pongs)> NonReadersAsync(ServiceFixture f, Func<int, int, string> path)
     {
-        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesTotal = 8L << 20 });
         string credential = await RemoteBackend.RegisterAsync(f.Address);
         var readers = new List<ClientWebSocket>();
         for (var c = 0; c < 4; c++)
         {
             var (ws, _) = await OpenAsync(f, credential);
             for (var id = 1; id <= 10; id++)
-                await Subscribe(ws!, id, "Big/doc");
+                await Subscribe(ws!, id, path(c, id));
             readers.Add(ws!);
         }
         await Until(() => f.Service.SubscriptionCount == 40);
-        using var stop = new CancellationTokenSource();
-        var pongs = readers.Select(ws => Pong(ws, stop.Token)).ToList();
+        var stop = new CancellationTokenSource();
+        return (readers, stop, readers.Select(ws => Pong(ws, stop.Token)).ToList());
+    }
 
-        // Five versions of 512 KiB to ten listeners: 25 MiB queued for each connection, under its own 32 MiB.
+    private static Dictionary<string, object?> Blob(int version) => new() { ["blob"] = new string((char)('a' + version), 512 * 1024) };
+
+    [Fact]
+    public async Task Connections_that_stop_reading_are_dropped_at_the_node_bound_though_each_is_under_its_own()
+    {
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesTotal = 8L << 20 });
+        var (readers, stop, pongs) = await NonReadersAsync(f, (c, id) => $"Big/c{c}-{id}");
+
+        // Five versions of ten documents of 512 KiB for each: 25 MiB queued on each connection, under its own 32 MiB.
         var (writer, _) = await f.DeviceAsync();
-        for (var i = 0; i < 5; i++)
-            await writer.UserStore.Document("Big/doc").SetAsync(new Dictionary<string, object?> { ["blob"] = new string((char)('a' + i), 512 * 1024) });
+        for (var i = 0; i < 5 && f.Service.SubscriptionCount == 40; i++)
+        {
+            for (var c = 0; c < 4; c++)
+                for (var id = 1; id <= 10; id++)
+                    await writer.UserStore.Document($"Big/c{c}-{id}").SetAsync(Blob(i));
+        }
         await Until(() => f.Service.SubscriptionCount < 40);
+        stop.Cancel();
+        await Task.WhenAll(pongs);
+        foreach (var ws in readers)
+            ws.Dispose();
+    }
+
+    [Fact]
+    public async Task One_event_to_many_connections_counts_once_against_the_node_bound()
+    {
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesTotal = 8L << 20 });
+        var (readers, stop, pongs) = await NonReadersAsync(f, (_, _) => "Big/shared");
+        var (watcher, _) = await f.DeviceAsync();
+        var seen = new Arrivals<int>();
+        using var reg = watcher.UserStore.Document("Big/shared").Listen(s => { if (s.Exists) seen.Add(s.GetValue<string>("blob")![0] - 'a'); });
+
+        // Three versions to forty listeners: 60 MiB of frames, but three bodies of 512 KiB held.
+        var (writer, _) = await f.DeviceAsync();
+        for (var i = 0; i < 3; i++)
+            await writer.UserStore.Document("Big/shared").SetAsync(Blob(i));
+        await seen.WaitAsync(v => v.Contains(2));
+        Assert.Equal(41, f.Service.SubscriptionCount);
         stop.Cancel();
         await Task.WhenAll(pongs);
         foreach (var ws in readers)
