@@ -88,12 +88,13 @@ public sealed class ListenLimitTests
         // Listeners count over all the device's connections.
         await Subscribe(a!, 1, "Rooms/a");
         await Subscribe(a!, 2, "Rooms/b");
-        await Subscribe(b!, 1, "Rooms/c");
-        await Subscribe(b!, 2, "Rooms/d");
-        var answers = new List<JsonDocument>();
         for (var i = 0; i < 2; i++)
-            answers.Add(await NextFrameAsync(b!));
-        var error = Assert.Single(answers, d => d.RootElement.GetProperty("t").GetString() == "err");
+            Assert.Equal("ev", (await NextFrameAsync(a!)).RootElement.GetProperty("t").GetString());
+        await Subscribe(b!, 1, "Rooms/c");
+        Assert.Equal("ev", (await NextFrameAsync(b!)).RootElement.GetProperty("t").GetString());
+        await Subscribe(b!, 2, "Rooms/d");
+        var error = await NextFrameAsync(b!);
+        Assert.Equal("err", error.RootElement.GetProperty("t").GetString());
         Assert.Equal(2, error.RootElement.GetProperty("id").GetInt64());
         Assert.Equal("ResourceExhausted", error.RootElement.GetProperty("error").GetProperty("code").GetString());
         await Subscribe(other!, 1, "Rooms/a");
