@@ -375,15 +375,12 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 }
             }
         }
-        // Limited queries of one shape whose window this commit moved read it from the storage once between them.
-        var windows = new Dictionary<string, Task<QueryReadResult>>(StringComparer.Ordinal);
-        // Listeners of one document get one event between them (so its encoding is made once, too).
-        var docEvents = new Dictionary<(string, string), ListenEvent?>();
+        var shared = new Shared();
         foreach (var sub in touched)
         {
             try
             {
-                await ApplyAsync(sub, sequence, entries, windows, docEvents).ConfigureAwait(false);
+                await ApplyAsync(sub, sequence, entries, shared).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -439,8 +436,17 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
     }
 
     /// <summary>Applies one commit's entries to a subscription and emits its event, if the commit changed its target.</summary>
-    private async Task ApplyAsync(Sub sub, long sequence, List<FeedEntry> entries, Dictionary<string, Task<QueryReadResult>>? windows = null,
-        Dictionary<(string, string), ListenEvent?>? docEvents = null)
+    /// <summary>What the listeners of one commit share, worked out for the first of them: a limited query shape's
+    /// window read from the storage; one document's event; a limited query's outcome from a given window (so its
+    /// event, and its encoding, is made once).</summary>
+    private sealed class Shared
+    {
+        public readonly Dictionary<string, Task<QueryReadResult>> Windows = new(StringComparer.Ordinal);
+        public readonly Dictionary<(string, string), ListenEvent?> DocumentEvents = new();
+        public readonly Dictionary<string, (Dictionary<string, StoredDocument> Next, ListenEvent? Event, long? WindowAsOf)> QueryOutcomes = new(StringComparer.Ordinal);
+    }
+
+    private async Task ApplyAsync(Sub sub, long sequence, List<FeedEntry> entries, Shared? shared = null)
     {
         if (sub.Disposed || sequence <= sub.LastSequence)
             return;
@@ -448,25 +454,26 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         {
             case ListenTarget.Document d:
             {
-                if (docEvents is null || !docEvents.TryGetValue((d.Project, d.Path), out var ev))
+                ListenEvent? ev = null;
+                if (shared is null || !shared.DocumentEvents.TryGetValue((d.Project, d.Path), out ev))
                 {
                     var doc = entries.LastOrDefault(e => e.Document is { } x && x.Project == d.Project && x.Path == d.Path)?.Document;
                     ev = doc is null ? null : new ListenEvent(sequence, false, doc.Exists ? [doc] : ListenEvent.NoDocuments,
                         doc.Exists ? ListenEvent.NoPaths : [d.Path], ListenEvent.NoChildren);
-                    if (docEvents is not null)
-                        docEvents[(d.Project, d.Path)] = ev;
+                    if (shared is not null)
+                        shared.DocumentEvents[(d.Project, d.Path)] = ev;
                 }
                 if (ev is not null)
                     sub.Emit(ev);
                 break;
             }
             case ListenTarget.Query q:
-                await ApplyQueryAsync(sub, q.Spec, sequence, entries, windows).ConfigureAwait(false);
+                await ApplyQueryAsync(sub, q.Spec, sequence, entries, shared).ConfigureAwait(false);
                 break;
         }
     }
 
-    private async Task ApplyQueryAsync(Sub sub, QuerySpec shape, long sequence, List<FeedEntry> entries, Dictionary<string, Task<QueryReadResult>>? windows)
+    private async Task ApplyQueryAsync(Sub sub, QuerySpec shape, long sequence, List<FeedEntry> entries, Shared? shared)
     {
         var members = sub.Members ??= new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
         var changed = entries.Where(e => e.Document is { } x && x.Project == shape.Project && x.CollectionPath == shape.CollectionPath)
@@ -498,18 +505,37 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 sub.LastSequence = sequence;
                 return;
             }
+            // A listener of the shape holding the same window as one already worked out gets the same outcome.
+            string? outcomeKey = null;
+            if (shared is not null)
+            {
+                outcomeKey = Fingerprint(sub.ShapeKey ??= ShapeKey(shape), members);
+                if (shared.QueryOutcomes.TryGetValue(outcomeKey, out var done))
+                {
+                    sub.Members = done.Next;
+                    if (done.WindowAsOf is { } asOf)
+                        sub.WindowAsOf = asOf;
+                    if (done.Event is null)
+                        sub.LastSequence = sequence;
+                    else
+                        sub.Emit(done.Event);
+                    return;
+                }
+            }
+            long? readAsOf = null;
             var window = LimitedWindow(members, changed, shape);
             if (window is null)
             {
                 // A read made for another listener of the shape during this commit is as good: it is at or after it.
                 Task<QueryReadResult> read;
-                if (windows is null)
+                if (shared is null)
                     read = _storage.QueryAsync(shape);
-                else if (!windows.TryGetValue(sub.ShapeKey ??= ShapeKey(shape), out read!))
-                    windows[sub.ShapeKey] = read = _storage.QueryAsync(shape);
+                else if (!shared.Windows.TryGetValue(sub.ShapeKey!, out read!))
+                    shared.Windows[sub.ShapeKey!] = read = _storage.QueryAsync(shape);
                 var r = await read.ConfigureAwait(false);
                 window = r.Documents.ToList();
                 sub.WindowAsOf = r.AsOfSequence;
+                readAsOf = r.AsOfSequence;
             }
             var next = window.ToDictionary(d => d.Path, StringComparer.Ordinal);
             foreach (var path in members.Keys)
@@ -523,6 +549,14 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                     upserts.Add(d);
             }
             sub.Members = next;
+            var outcome = upserts.Count == 0 && removed.Count == 0 ? null : new ListenEvent(sequence, false, upserts, removed, ListenEvent.NoChildren);
+            if (outcomeKey is not null)
+                shared!.QueryOutcomes[outcomeKey] = (next, outcome, readAsOf);
+            if (outcome is null)
+                sub.LastSequence = sequence;
+            else
+                sub.Emit(outcome);
+            return;
         }
         if (upserts.Count == 0 && removed.Count == 0)
         {
@@ -530,6 +564,15 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
             return;
         }
         sub.Emit(new ListenEvent(sequence, false, upserts, removed, ListenEvent.NoChildren));
+    }
+
+    // A limited window as text: its shape and each member's path and version, in the window's order.
+    private static string Fingerprint(string shapeKey, Dictionary<string, StoredDocument> members)
+    {
+        var sb = new System.Text.StringBuilder(shapeKey);
+        foreach (var (path, doc) in members)
+            sb.Append('\n').Append(path).Append('@').Append(doc.Version);
+        return sb.ToString();
     }
 
     private static string ShapeKey(QuerySpec shape)
