@@ -428,9 +428,22 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         foreach (var view in views)
         {
             if (view.Buffer is { } buffer)
+            {
                 buffer.AddRange(entries);
-            else
+                continue;
+            }
+            try
+            {
                 events.AddRange(view.Apply(sequence, entries));
+            }
+            catch (Exception e)
+            {
+                // A view that cannot follow fails its own listeners; the pump goes on for everyone else.
+                DropView(view);
+                var error = new CloudException(CloudErrorCode.Internal, "listener failed: " + e.Message, e);
+                foreach (Sub sub in view.LiveListeners())
+                    _ = Task.Run(() => sub.Fail(error));
+            }
         }
         return events;
     }
@@ -686,21 +699,25 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
             }
         }
 
+        // The hub's gate is never taken while this listener's emit gate is held (a joining tree listener is emitted
+        // to under the hub's gate): the listener stops emitting first, then leaves the hub.
         public void Fail(CloudException error)
         {
             lock (_emitGate)
             {
                 if (Disposed)
                     return;
-                hub.Unregister(this);
+                Disposed = true;
                 sink.OnError(error);
             }
+            hub.Unregister(this);
         }
 
         public void Dispose()
         {
             lock (_emitGate)
-                hub.Unregister(this);
+                Disposed = true;
+            hub.Unregister(this);
         }
     }
 }

@@ -31,7 +31,8 @@ internal sealed class TreeView(string path)
     /// <summary>Listeners, live or waiting for the view.</summary>
     public int Listeners { get; set; }
 
-    public bool HasLiveListeners => _shapes.Count > 0;
+    /// <summary>Every live listener, of every shape.</summary>
+    public List<object> LiveListeners() => [.. _shapes.Values.SelectMany(shape => shape.Listeners)];
 
     /// <summary>Adds a live listener of a query shape and returns the children it starts with.</summary>
     public IReadOnlyList<TreeChild> Join(TreeQuerySpec? spec, object listener)
