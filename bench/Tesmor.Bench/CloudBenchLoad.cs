@@ -11,18 +11,22 @@ namespace Tesmor.Bench;
 /// <summary>
 /// Load on one node: N simulated matches, each two devices (their own connections) sending one channel message a
 /// second to each other, for a ladder of N; reports write-to-listener p50/p99 and lost messages for each step, and the
-/// knee (the first step past p99 50 ms or with a loss). Loopback only, bounded by the ladder and the step length.
+/// knee (the first step past p99 50 ms or with a loss). With --shared both devices of a match write one document
+/// (two writers per document) and each listens to it for the other's messages; a commit acknowledged after more
+/// than 1 s also marks the knee. Loopback only, bounded by the ladder and the step length.
 /// </summary>
 public sealed class CloudBenchLoad : IBenchSubject
 {
     public string Name => "cloud-load";
-    public string Summary => "concurrent matches on one node [--db sqlite|postgres] [--matches 250,500,1000] [--seconds 12]";
+    public string Summary => "concurrent matches on one node [--db sqlite|postgres] [--matches 250,500,1000] [--seconds 12] [--shared]";
 
     public int Run(string[] args)
     {
         string db = "sqlite";
         int[] ladder = [250, 500, 1000];
         int seconds = 12;
+        bool shared = args.Contains("--shared");
+        args = [.. args.Where(a => a != "--shared")];
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -37,25 +41,28 @@ public sealed class CloudBenchLoad : IBenchSubject
             Console.WriteLine("cloud-load postgres: skipped (TESMOR_PG is not set)");
             return 0;
         }
-        return RunAsync(db, ladder, Math.Clamp(seconds, 3, 60)).GetAwaiter().GetResult();
+        return RunAsync(db, ladder, Math.Clamp(seconds, 3, 60), shared).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(string db, int[] ladder, int seconds)
+    private static async Task<int> RunAsync(string db, int[] ladder, int seconds, bool shared)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tesmor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             string database = db == "postgres" ? "postgres:" + Postgres : "sqlite:" + Path.Combine(dir, "load.db");
-            await using var service = await CloudService.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", SignInLimits = CloudBenchSupport.BenchLimits });
+            await using var service = await CloudService.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", SignInLimits = CloudBenchSupport.BenchLimits,
+                MaxListenConnectionsPerDevice = CloudBenchSupport.OneDeviceForAll, MaxSubscriptionsPerDevice = CloudBenchSupport.OneDeviceForAll });
             string credential = await RemoteBackend.RegisterAsync(service.Address);
+            if (shared)
+                db += " shared";
             Console.WriteLine($"cloud-load {db}: {CollectorMode}");
             int? knee = null;
             foreach (int matches in ladder)
             {
                 WriterReport(service); // the step's figures start clean
-                var (latencies, acks, sent, received) = await Step(service.Address, credential, matches, seconds);
-                bool ok = sent == received && Percentile(latencies, 99) < 50;
+                var (latencies, acks, sent, received) = await Step(service.Address, credential, matches, seconds, shared);
+                bool ok = sent == received && Percentile(latencies, 99) < 50 && (acks.Count == 0 || acks.Max() <= 1000);
                 Console.WriteLine(FormattableString.Invariant(
                     $"cloud-load {db} {matches,5} matches: {Summary(latencies)}; sent {sent}, lost {sent - received}{(ok ? "" : "  <- over the goal")}"));
                 Console.WriteLine($"    write acknowledged: {Summary(acks)}");
@@ -93,7 +100,7 @@ public sealed class CloudBenchLoad : IBenchSubject
                 $"MultiRoom/{run}-{i}", WriteKind.Set, CloudValue.Map([KeyValuePair.Create("members", CloudValue.List([player]))])))], []));
     }
 
-    private static async Task<(List<double> Latencies, List<double> Acks, long Sent, long Received)> Step(Uri address, string credential, int matches, int seconds)
+    private static async Task<(List<double> Latencies, List<double> Acks, long Sent, long Received)> Step(Uri address, string credential, int matches, int seconds, bool shared)
     {
         var latencies = new ConcurrentBag<double>();
         var acks = new ConcurrentBag<double>();
@@ -109,8 +116,8 @@ public sealed class CloudBenchLoad : IBenchSubject
             {
                 var b = RemoteBackend.WithDeviceCredential(address, credential);
                 backends.Add(b);
-                string inbox = $"MultiRoom/{run}-{m}/{(side == "host" ? "guest" : "host")}/message";
-                subs.Add(b.Subscribe(new ListenTarget.Document(CloudProjects.Third, inbox), 0, new Sink(latencies, () => Interlocked.Increment(ref received), attached)));
+                string inbox = shared ? $"MultiRoom/{run}-{m}/channel/message" : $"MultiRoom/{run}-{m}/{(side == "host" ? "guest" : "host")}/message";
+                subs.Add(b.Subscribe(new ListenTarget.Document(CloudProjects.Third, inbox), 0, new Sink(latencies, () => Interlocked.Increment(ref received), attached, side)));
             }
         }
         if (!attached.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("listeners did not attach");
@@ -122,7 +129,8 @@ public sealed class CloudBenchLoad : IBenchSubject
             for (int s = 0; s < 2; s++)
             {
                 var b = backends[m * 2 + s];
-                string outbox = $"MultiRoom/{run}-{m}/{(s == 0 ? "host" : "guest")}/message";
+                string outbox = shared ? $"MultiRoom/{run}-{m}/channel/message" : $"MultiRoom/{run}-{m}/{(s == 0 ? "host" : "guest")}/message";
+                string from = s == 0 ? "host" : "guest";
                 int offset = Random.Shared.Next(1000);
                 senders.Add(Task.Run(async () =>
                 {
@@ -135,7 +143,7 @@ public sealed class CloudBenchLoad : IBenchSubject
                         {
                             long t0 = Stopwatch.GetTimestamp();
                             await b.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Third, outbox, WriteKind.Set,
-                                CloudValue.FromFields(new Dictionary<string, object?> { ["n"] = ++n, ["t"] = t0, ["data"] = "10|3|27|1" }))));
+                                CloudValue.FromFields(new Dictionary<string, object?> { ["n"] = ++n, ["t"] = t0, ["data"] = "10|3|27|1", ["from"] = from }))));
                             acks.Add(Ms(t0, Stopwatch.GetTimestamp()));
                             Interlocked.Increment(ref sent);
                         }
@@ -153,7 +161,8 @@ public sealed class CloudBenchLoad : IBenchSubject
         return ([.. latencies], [.. acks], Interlocked.Read(ref sent), Interlocked.Read(ref received));
     }
 
-    private sealed class Sink(ConcurrentBag<double> latencies, Action counted, CountdownEvent attached) : IListenSink
+    // Counts the other side's messages (on a shared document a device also sees its own).
+    private sealed class Sink(ConcurrentBag<double> latencies, Action counted, CountdownEvent attached, string side) : IListenSink
     {
         private int _first;
 
@@ -163,7 +172,7 @@ public sealed class CloudBenchLoad : IBenchSubject
             if (e.Reset) return;
             foreach (var d in e.Upserts)
             {
-                if (d.Fields is null) continue;
+                if (d.Fields is null || d.Fields.Fields["from"].AsText == side) continue;
                 latencies.Add(Ms(d.Fields.Fields["t"].AsInteger, Stopwatch.GetTimestamp()));
                 counted();
             }

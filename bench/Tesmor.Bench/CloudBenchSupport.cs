@@ -17,6 +17,10 @@ internal static class CloudBenchSupport
     /// <summary>Limits for a benchmark that registers thousands of devices from one address.</summary>
     public static Tesmor.Cloud.Server.Auth.SignInLimits BenchLimits => new() { RegistrationsPerAddress = int.MaxValue };
 
+    /// <summary>The per-device bounds on listener connections and listeners, lifted: every simulated device of a
+    /// benchmark uses the one registered credential.</summary>
+    public const int OneDeviceForAll = int.MaxValue;
+
     /// <summary>Milliseconds between two stopwatch timestamps.</summary>
     public static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 

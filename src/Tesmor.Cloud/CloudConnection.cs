@@ -39,7 +39,7 @@ public sealed class CloudConnection : IAsyncDisposable
     /// <summary>An embedded connection over a SQLite file (created when missing) in the player's data directory.</summary>
     public static CloudConnection OpenEmbedded(string databaseFile, CloudDispatcher? dispatcher = null)
         => new(new EmbeddedBackend(SqliteCloudStorage.Open(databaseFile), ownsStorage: true,
-            Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databaseFile))!, "analytics.jsonl"))
+            new AnalyticsFile(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databaseFile))!, "analytics.jsonl")))
         {
             // In-process listeners never resume, so a short feed is enough on a player's machine.
             FeedRetention = 10_000,

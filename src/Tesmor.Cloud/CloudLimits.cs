@@ -29,4 +29,10 @@ public static class CloudLimits
 
     /// <summary>Largest query limit.</summary>
     public const int MaxQueryLimit = 10_000;
+
+    /// <summary>Most documents an ordered query reads from a collection that no index serves.</summary>
+    public const int MaxUnindexedScan = 5_000;
+
+    /// <summary>Most bytes of documents one query or read may answer (their stored JSON form).</summary>
+    public const long MaxAnswerBytes = 16L << 20;
 }

@@ -51,7 +51,7 @@ public sealed class CloudService : IAsyncDisposable
     /// <summary>Opens the database and starts listening.</summary>
     public static async Task<CloudService> StartAsync(ServiceSettings settings, CancellationToken ct = default)
     {
-        var node = await ServiceNode.OpenAsync(settings.Database, ct).ConfigureAwait(false);
+        var node = await ServiceNode.OpenAsync(settings.Database, ct, settings).ConfigureAwait(false);
         try
         {
             var builder = WebApplication.CreateSlimBuilder();
@@ -92,6 +92,7 @@ public sealed class CloudService : IAsyncDisposable
 
     private static void Map(WebApplication app, ServiceSettings settings, Authenticator auth, OperationRouter router, ServiceNode node)
     {
+        var admission = new ListenAdmission(settings);
         // The reachability probe: pages probe with an empty POST, tools with a GET.
         app.MapMethods("/v1/health", ["GET", "POST"], () => Results.Text("ok"));
         app.MapPost("/pages/{**page}", (string? page) => page is not null && LobbyPages.Contains(page) ? Results.Ok() : Results.NotFound());
@@ -154,11 +155,23 @@ public sealed class CloudService : IAsyncDisposable
                 http.Response.StatusCode = 401;
                 return;
             }
-            using var ws = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-            await using var session = new ListenSession(ws, caller, node, settings);
-            // A stopping node drops its listener connections at once; their clients resume on the next node.
-            using var ended = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, app.Lifetime.ApplicationStopping);
-            await session.RunAsync(ended.Token).ConfigureAwait(false);
+            if (admission.TryConnect(caller.DeviceId) is { } refused)
+            {
+                await WriteError(http, 429, "ResourceExhausted", refused).ConfigureAwait(false);
+                return;
+            }
+            try
+            {
+                using var ws = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+                await using var session = new ListenSession(ws, caller, node, settings, admission);
+                // A stopping node drops its listener connections at once; their clients resume on the next node.
+                using var ended = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, app.Lifetime.ApplicationStopping);
+                await session.RunAsync(ended.Token).ConfigureAwait(false);
+            }
+            finally
+            {
+                admission.Disconnect(caller.DeviceId);
+            }
         });
     }
 

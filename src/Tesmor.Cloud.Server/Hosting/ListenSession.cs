@@ -19,16 +19,18 @@ public sealed class ListenSession : IAsyncDisposable
     private readonly Caller _caller;
     private readonly ServiceNode _node;
     private readonly ServiceSettings _settings;
+    private readonly ListenAdmission _admission;
     private readonly ConcurrentDictionary<long, IBackendSubscription> _subs = new();
     private long _lastHeard = Environment.TickCount64;
 
-    /// <summary>Takes over an accepted WebSocket.</summary>
-    public ListenSession(WebSocket socket, Caller caller, ServiceNode node, ServiceSettings settings)
+    /// <summary>Takes over an accepted WebSocket of a connection <paramref name="admission"/> let in.</summary>
+    public ListenSession(WebSocket socket, Caller caller, ServiceNode node, ServiceSettings settings, ListenAdmission admission)
     {
-        _socket = new FrameSocket(socket, FrameSocket.ClientFrameLimit, settings.MaxQueuedBytesPerConnection);
+        _socket = new FrameSocket(socket, FrameSocket.ClientFrameLimit, settings.MaxQueuedBytesPerConnection, admission.Queued);
         _caller = caller;
         _node = node;
         _settings = settings;
+        _admission = admission;
     }
 
     /// <summary>Serves the connection until it closes, fails, or goes silent.</summary>
@@ -97,12 +99,17 @@ public sealed class ListenSession : IAsyncDisposable
                     // A client that sends a subscription twice (a race with its own reconnect) keeps the first.
                     if (_subs.ContainsKey(id)) return;
                     if (_subs.Count >= _settings.MaxSubscriptionsPerConnection) throw new CloudException(CloudErrorCode.ResourceExhausted, $"at most {_settings.MaxSubscriptionsPerConnection} listeners a connection");
+                    if (!_admission.TryListen(_caller.DeviceId)) throw new CloudException(CloudErrorCode.ResourceExhausted, $"at most {_settings.MaxSubscriptionsPerDevice} listeners a device");
                     var sub = _node.Backend.Subscribe(target, after, new Sink(this, id));
-                    if (!_subs.TryAdd(id, sub)) sub.Dispose();
+                    if (!_subs.TryAdd(id, sub))
+                    {
+                        sub.Dispose();
+                        _admission.Unlisten(_caller.DeviceId);
+                    }
                     return;
                 }
                 case "unsub":
-                    if (_subs.TryRemove(WireCodec.Long(f, "id"), out var gone)) gone.Dispose();
+                    Drop(WireCodec.Long(f, "id"));
                     return;
                 default:
                     throw new CloudException(CloudErrorCode.InvalidArgument, "unknown frame");
@@ -149,28 +156,55 @@ public sealed class ListenSession : IAsyncDisposable
         w.WriteEndObject();
     });
 
+    private void Drop(long id)
+    {
+        if (_subs.TryRemove(id, out var gone))
+        {
+            gone.Dispose();
+            _admission.Unlisten(_caller.DeviceId);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
-        foreach (var sub in _subs.Values) sub.Dispose();
-        _subs.Clear();
+        foreach (var id in _subs.Keys) Drop(id);
         await _socket.DisposeAsync().ConfigureAwait(false);
+    }
+
+    // An event handed to many listeners (one document to every listener of it) is encoded once, and every frame
+    // holds the one body: {"t":"ev","id":ID, BODY }. The pump hands one event to its listeners one after the other,
+    // so remembering the last one encoded is enough.
+    private sealed record Encoded(ListenEvent Event, SharedBody Body);
+
+    private static Encoded? _lastEncoded;
+    private static readonly byte[] FrameTail = "}"u8.ToArray();
+
+    private static SharedBody Body(ListenEvent e)
+    {
+        if (Volatile.Read(ref _lastEncoded) is { } last && ReferenceEquals(last.Event, e))
+            return last.Body;
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            WireCodec.WriteEventFields(w, e);
+            w.WriteEndObject();
+        }
+        var body = new SharedBody(buffer.WrittenSpan[1..^1].ToArray()); // the fields, without the braces
+        Volatile.Write(ref _lastEncoded, new Encoded(e, body));
+        return body;
     }
 
     /// <summary>Forwards one subscription's events as frames, in order.</summary>
     private sealed class Sink(ListenSession session, long id) : IListenSink
     {
-        public void OnEvent(ListenEvent e) => session._socket.Send(w =>
-        {
-            w.WriteStartObject();
-            w.WriteString("t", "ev");
-            w.WriteNumber("id", id);
-            WireCodec.WriteEventFields(w, e);
-            w.WriteEndObject();
-        });
+        private readonly byte[] _head = System.Text.Encoding.UTF8.GetBytes($"{{\"t\":\"ev\",\"id\":{id.ToString(System.Globalization.CultureInfo.InvariantCulture)},");
+
+        public void OnEvent(ListenEvent e) => session._socket.Send(_head, Body(e), FrameTail);
 
         public void OnError(CloudException error)
         {
-            session._subs.TryRemove(id, out _);
+            if (session._subs.TryRemove(id, out _)) session._admission.Unlisten(session._caller.DeviceId);
             session.SendError(id, error.Code, error.Message);
         }
     }

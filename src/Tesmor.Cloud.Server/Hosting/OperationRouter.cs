@@ -113,6 +113,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
                 {
                     var events = WireCodec.Array(body, "events").Take(MaxEventsPerCall + 1).Select(ReadEvent).ToList();
                     if (events.Count > MaxEventsPerCall) throw ServiceError.BadRequest($"at most {MaxEventsPerCall} events a call");
+                    node.AnalyticsRate.Take(caller.DeviceId, events.Count);
                     await node.Backend.LogEventsAsync(events, ct).ConfigureAwait(false);
                     return Empty;
                 }
@@ -153,7 +154,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             if (AccessPolicy.RefuseTreeWrite(caller, t.Path, isDelete) is { } why)
                 throw ServiceError.Denied($"\"{t.Path}\": {why}");
         }
-        var result = await node.Backend.CommitAsync(request, ct).ConfigureAwait(false);
+        var result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
         foreach (var d in request.Documents)
             if (AccessPolicy.MembersDocument(d.Path) == d.Path) _members.TryRemove((d.Project, d.Path), out _);
         return result;

@@ -16,11 +16,15 @@ public sealed class ServiceNode : IAsyncDisposable
     /// <summary>The project that holds the service's own records; callers can never name it.</summary>
     public const string ServiceProject = "_service";
 
-    private ServiceNode(EmbeddedBackend backend)
+    private ServiceNode(EmbeddedBackend backend, ServiceSettings? settings)
     {
         Backend = backend;
         Credentials = new StoredCredentials(backend);
+        AnalyticsRate = new AnalyticsRate(settings?.AnalyticsEventsPerMinute ?? 120, settings?.AnalyticsEventsBurst ?? 200, settings?.Time ?? TimeProvider.System);
     }
+
+    /// <summary>Each device's allowance of analytics events.</summary>
+    public AnalyticsRate AnalyticsRate { get; }
 
     /// <summary>The backend operations over the node's storage.</summary>
     public EmbeddedBackend Backend { get; }
@@ -28,8 +32,8 @@ public sealed class ServiceNode : IAsyncDisposable
     /// <summary>The credential records.</summary>
     public ICredentialStore Credentials { get; }
 
-    /// <summary>Opens "sqlite:PATH" or "postgres:CONNECTION".</summary>
-    public static async Task<ServiceNode> OpenAsync(string database, CancellationToken ct)
+    /// <summary>Opens "sqlite:PATH" or "postgres:CONNECTION"; <paramref name="settings"/> bound the analytics log.</summary>
+    public static async Task<ServiceNode> OpenAsync(string database, CancellationToken ct, ServiceSettings? settings = null)
     {
         ICloudStorage storage;
         string? analytics = null;
@@ -48,7 +52,12 @@ public sealed class ServiceNode : IAsyncDisposable
         {
             throw new ArgumentException("the database is sqlite:PATH or postgres:CONNECTION");
         }
-        return new ServiceNode(new EmbeddedBackend(storage, ownsStorage: true, analyticsFile: analytics));
+        var log = analytics is null ? null : new AnalyticsFile(analytics)
+        {
+            MaxFileBytes = settings?.AnalyticsLogBytes ?? 64L << 20,
+            KeptFiles = settings?.AnalyticsLogsKept ?? 4,
+        };
+        return new ServiceNode(new EmbeddedBackend(storage, ownsStorage: true, analytics: log), settings);
     }
 
     public ValueTask DisposeAsync() => Backend.DisposeAsync();

@@ -47,6 +47,32 @@ public sealed record ServiceSettings
     /// <summary>How long a connection may stay silent before the service drops it.</summary>
     public TimeSpan HeartbeatTimeout { get; init; } = TimeSpan.FromSeconds(4);
 
+    /// <summary>Most listener connections one device may hold at once (the app holds one, a second while it
+    /// reconnects).</summary>
+    public int MaxListenConnectionsPerDevice { get; init; } = 8;
+
+    /// <summary>Most listener connections the node holds at once.</summary>
+    public int MaxListenConnections { get; init; } = 20_000;
+
+    /// <summary>Most listeners one device may hold over all its connections.</summary>
+    public int MaxSubscriptionsPerDevice { get; init; } = 512;
+
+    /// <summary>Most bytes of listener events queued over all the node's connections; a connection whose events
+    /// would pass it is dropped (and resumes when it reconnects).</summary>
+    public long MaxQueuedBytesTotal { get; init; } = 512L << 20;
+
+    /// <summary>Analytics events one device may log a minute.</summary>
+    public int AnalyticsEventsPerMinute { get; init; } = 120;
+
+    /// <summary>Analytics events one device may log at once, from a full allowance.</summary>
+    public int AnalyticsEventsBurst { get; init; } = 200;
+
+    /// <summary>The size past which the analytics log is rotated.</summary>
+    public long AnalyticsLogBytes { get; init; } = 64L << 20;
+
+    /// <summary>How many rotated analytics logs are kept beside the current one.</summary>
+    public int AnalyticsLogsKept { get; init; } = 4;
+
     /// <summary>
     /// Reads the operator credential from the environment, or from the settings file the environment names (or
     /// <paramref name="settingsFile"/>). Returns null when neither holds one: there is no default.

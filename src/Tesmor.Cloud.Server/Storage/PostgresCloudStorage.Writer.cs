@@ -24,51 +24,82 @@ public sealed partial class PostgresCloudStorage
         public Task<GroupHead> Read { get; set; } = Task.FromResult<GroupHead>(null!);
         public BlindGroup? Blind { get; set; }
         public Task<CommitGroup?>? BlindRun { get; set; }
+        public bool CommitSent { get; set; }
     }
 
     // What a blind group writes, worked out before it is sent: each document's commit, place in it and encoding.
     private sealed record BlindGroup(List<(DocumentWrite Write, int Commit, int Ordinal, byte[] Data)> Writes, List<(string Id, int Commit)> Ids);
 
     private sealed record GroupHead(long Sequence, long IndexGeneration, long LastMicros, Dictionary<(string, string), StoredDocument> Current,
-        Dictionary<string, (long Sequence, long Micros)> Recorded);
+        Dictionary<string, RecordedCommit> Recorded);
 
     private async Task WriterLoopAsync()
     {
         var reader = _jobs.Reader;
         PendingGroup? next = null;
-        while (next is not null || await reader.WaitToReadAsync().ConfigureAwait(false))
+        List<CommitJob>? waiting = null;
+        while (next is not null || waiting is not null || await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            var group = next ?? StartGroup(TakeGroup(reader));
+            var jobs = next is null ? waiting ?? TakeGroup(reader) : null;
+            waiting = null;
+            if (jobs is { Count: 0 })
+                continue;
+            var group = next ?? StartGroup(jobs!);
             next = null;
             CommitGroup plan;
             try
             {
-                plan = await CommitGroupAsync(group, () => next = reader.TryPeek(out _) ? StartGroup(TakeGroup(reader)) : null).ConfigureAwait(false);
+                plan = await CommitGroupAsync(group, () =>
+                {
+                    if (!reader.TryPeek(out _))
+                        return;
+                    var following = TakeGroup(reader);
+                    // A blind group takes the head lock inside its one batch, which may reach the database after
+                    // the next group's read: that read would take the lock first and hold it until its own COMMIT,
+                    // sent only after this group is answered. So only another blind group (which never waits on
+                    // this writer) may follow it at once; a group with a read waits its turn.
+                    if (following.Count == 0)
+                        return;
+                    if (group.Blind is null || AsBlind(following) is not null)
+                        next = StartGroup(following);
+                    else
+                        waiting = following;
+                }).ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                // The next group may hold the head lock by now: it lets go before this one's commits run again.
-                List<CommitJob>? carried = null;
+                Interlocked.Increment(ref _failedGroups);
+                // The next group may hold the head lock by now: it lets go (or, a blind one, finishes) before this
+                // one's commits run again.
                 if (next is not null)
                 {
-                    await AbandonAsync(next).ConfigureAwait(false);
-                    carried = next.Jobs;
+                    var started = next;
                     next = null;
+                    var done = await SettleAsync(started).ConfigureAwait(false);
+                    if (done is not null)
+                        Finish(started, done);
+                    else
+                        waiting = started.Jobs;
                 }
                 await RunAloneAsync(group, e).ConfigureAwait(false);
-                if (carried is not null)
-                    next = StartGroup(carried);
                 continue;
             }
             Finish(group, plan);
         }
     }
 
+    // Commits whose caller stopped waiting before they reached the database are dropped, not applied: the caller was
+    // told they failed.
     private static List<CommitJob> TakeGroup(System.Threading.Channels.ChannelReader<CommitJob> reader)
     {
         var group = new List<CommitJob>();
         while (group.Count < 256 && reader.TryRead(out var job))
-            group.Add(job);
+        {
+            if (job.Abandoned)
+                job.Done.TrySetCanceled(job.Cancel);
+            else
+                group.Add(job);
+        }
         return group;
     }
 
@@ -123,10 +154,17 @@ public sealed partial class PostgresCloudStorage
 
     // Something the plan could not foresee, or a connection lost on the way: each commit runs again alone, so only a
     // culprit fails. A commit whose COMMIT did reach the database finds its id recorded and is answered as committed.
+    // One that fails after its COMMIT was sent may be in the database or not: the answer says so, and sending it
+    // again with its id settles it.
     private async Task RunAloneAsync(PendingGroup failed, Exception error)
     {
         foreach (var job in failed.Jobs)
         {
+            if (job.Abandoned)
+            {
+                job.Done.TrySetCanceled(job.Cancel);
+                continue;
+            }
             var one = StartGroup([job], allowBlind: false);
             try
             {
@@ -134,9 +172,34 @@ public sealed partial class PostgresCloudStorage
             }
             catch (Exception e)
             {
-                job.Done.TrySetException(e as CloudException ?? new CloudException(CloudErrorCode.Unavailable, "the commit failed: " + e.Message, e));
+                job.Done.TrySetException(e switch
+                {
+                    CloudException ce => ce,
+                    _ when one.CommitSent => new CloudException(CloudErrorCode.Unavailable,
+                        "the outcome of the commit is unknown (the database connection was lost after it was sent); send it again with the same commit id", e),
+                    _ => new CloudException(CloudErrorCode.Unavailable, "the commit failed and was not applied: " + e.Message, e),
+                });
             }
         }
+    }
+
+    // The group started after a failed one: a blind group that committed is kept (its plan returned); any other is
+    // undone, and null returned so its commits run again.
+    private static async Task<CommitGroup?> SettleAsync(PendingGroup group)
+    {
+        if (group.BlindRun is not null)
+        {
+            try
+            {
+                return await group.BlindRun.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                return null; // undone on its own connection
+            }
+        }
+        await AbandonAsync(group).ConfigureAwait(false);
+        return null;
     }
 
     private void Finish(PendingGroup group, CommitGroup plan)
@@ -220,7 +283,7 @@ public sealed partial class PostgresCloudStorage
             read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
                 ("p", project), ("paths", ps)));
         var ids = CommitGroup.Ids(group.Jobs.Select(j => j.Request));
-        read.BatchCommands.Add(BatchCmd("SELECT id, seq, time_us FROM commit_ids WHERE id = ANY(@ids)", ("ids", ids)));
+        read.BatchCommands.Add(BatchCmd("SELECT id, seq, time_us, digest FROM commit_ids WHERE id = ANY(@ids)", ("ids", ids)));
         await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
         await r.ReadAsync(ct).ConfigureAwait(false);
         long seq = r.GetInt64(0), gen = r.GetInt64(1), lastUs = r.GetInt64(2);
@@ -237,9 +300,9 @@ public sealed partial class PostgresCloudStorage
                 current[(project, path)] = found.TryGetValue(path, out var d) ? d : StoredDocument.Missing(project, path);
         }
         await r.NextResultAsync(ct).ConfigureAwait(false);
-        var recorded = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+        var recorded = new Dictionary<string, RecordedCommit>(StringComparer.Ordinal);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
-            recorded[r.GetString(0)] = (r.GetInt64(1), r.GetInt64(2));
+            recorded[r.GetString(0)] = new RecordedCommit(r.GetInt64(1), r.GetInt64(2), r.IsDBNull(3) ? null : (byte[])r[3]);
         return new GroupHead(seq, gen, lastUs, current, recorded);
     }
 
@@ -278,6 +341,7 @@ public sealed partial class PostgresCloudStorage
             }
             await using var batch = BuildWrites(c, plan);
             t = Timings.Lap(WriterStage.Build, t);
+            group.CommitSent = true;
             var commit = batch.ExecuteNonQueryAsync(ct);
             sent?.Invoke();
             await commit.ConfigureAwait(false);
@@ -297,8 +361,10 @@ public sealed partial class PostgresCloudStorage
 
     // One round trip: the head row hands out the group's sequences and times in the statement that writes the
     // documents, the feed and the commit ids, and the same batch notifies and commits. The head's index generation
-    // must still be the one this node planned with (no index to keep up); otherwise nothing is written and null is
-    // returned. A commit id seen before makes the insert fail, and the group runs again the long way, one by one.
+    // must still be the one this node planned with (no index to keep up), and no commit id of the group recorded;
+    // otherwise nothing is written and null is returned, and the group goes the long way (which answers a resent
+    // commit from its record). An id recorded by a commit still in flight makes the insert fail, and the group runs
+    // again the long way, one by one.
     private async Task<CommitGroup?> BlindCommitAsync(PendingGroup group)
     {
         var ct = CancellationToken.None;
@@ -315,7 +381,7 @@ public sealed partial class PostgresCloudStorage
             batch.BatchCommands.Add(BatchCmd("""
                 WITH h AS (
                     UPDATE cloud_head SET seq = seq + @n, last_us = GREATEST(@now, last_us + 1) + @n - 1
-                    WHERE id = 1 AND index_gen = @gen
+                    WHERE id = 1 AND index_gen = @gen AND NOT EXISTS (SELECT 1 FROM commit_ids WHERE id = ANY(@cid))
                     RETURNING seq - @n AS base, last_us - (@n - 1) AS t0),
                 w AS (
                     SELECT x.*, h.base + x.k + 1 AS version, h.t0 + x.k AS t FROM h,
@@ -331,8 +397,8 @@ public sealed partial class PostgresCloudStorage
                     SELECT w.version, w.ord, w.project, w.path, w.data, w.version, up.create_us, w.t, 0
                     FROM w JOIN up ON up.project = w.project AND up.path = w.path),
                 ids AS (
-                    INSERT INTO commit_ids (id, seq, time_us)
-                    SELECT i.id, h.base + i.k + 1, h.t0 + i.k FROM h, unnest(@cid::text[], @ck::bigint[]) AS i(id, k))
+                    INSERT INTO commit_ids (id, seq, time_us, digest)
+                    SELECT i.id, h.base + i.k + 1, h.t0 + i.k, i.digest FROM h, unnest(@cid::text[], @ck::bigint[], @cd::bytea[]) AS i(id, k, digest))
                 SELECT h.base, h.t0, up.project, up.path, up.create_us FROM h LEFT JOIN up ON true
                 """,
                 ("n", (long)group.Jobs.Count), ("now", now), ("gen", Interlocked.Read(ref _indexGeneration)),
@@ -340,10 +406,14 @@ public sealed partial class PostgresCloudStorage
                 ("c", w.Select(x => x.Write.Path[..x.Write.Path.LastIndexOf('/')]).ToArray()),
                 ("id", w.Select(x => x.Write.Path[(x.Write.Path.LastIndexOf('/') + 1)..]).ToArray()),
                 ("data", w.Select(x => x.Data).ToArray()), ("k", w.Select(x => (long)x.Commit).ToArray()), ("o", w.Select(x => x.Ordinal).ToArray()),
-                ("cid", blind.Ids.Select(x => x.Id).ToArray()), ("ck", blind.Ids.Select(x => (long)x.Commit).ToArray())));
+                ("cid", blind.Ids.Select(x => x.Id).ToArray()), ("ck", blind.Ids.Select(x => (long)x.Commit).ToArray()),
+                ("cd", blind.Ids.Select(x => CommitGroup.Digest(group.Jobs[x.Commit].Request)).ToArray())));
             batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, seq::text || ':' || @node) FROM cloud_head WHERE id = 1", ("ch", _channel), ("node", _node)));
             batch.BatchCommands.Add(BatchCmd("COMMIT"));
             t = Timings.Lap(WriterStage.Build, t);
+            if (DelayBlindSend is { } delay)
+                await delay().ConfigureAwait(false);
+            group.CommitSent = true;
             var reading = batch.ExecuteReaderAsync(ct);
             long? first = null, t0 = 0;
             var created = new Dictionary<(string, string), long>();
@@ -461,9 +531,9 @@ public sealed partial class PostgresCloudStorage
                 ("k", f.Select(x => (short)(x.Entry.Document is null ? 1 : 0)).ToArray())));
         }
         if (plan.CommitIds.Count > 0)
-            batch.BatchCommands.Add(BatchCmd("INSERT INTO commit_ids (id, seq, time_us) SELECT * FROM unnest(@id::text[], @s::bigint[], @t::bigint[])",
+            batch.BatchCommands.Add(BatchCmd("INSERT INTO commit_ids (id, seq, time_us, digest) SELECT * FROM unnest(@id::text[], @s::bigint[], @t::bigint[], @d::bytea[])",
                 ("id", plan.CommitIds.Select(x => x.Id).ToArray()), ("s", plan.CommitIds.Select(x => x.Sequence).ToArray()),
-                ("t", plan.CommitIds.Select(x => x.Micros).ToArray())));
+                ("t", plan.CommitIds.Select(x => x.Micros).ToArray()), ("d", plan.CommitIds.Select(x => x.Digest).ToArray())));
         batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", plan.LastSequence), ("t", plan.LastMicros)));
         batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture) + ":" + _node)));
         batch.BatchCommands.Add(BatchCmd("COMMIT"));

@@ -44,6 +44,14 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// connection dropped before the answer came (the commit is in the database, the writer does not know it).</summary>
     internal Func<bool>? LoseCommitAnswer { get; set; }
 
+    /// <summary>For tests: awaited before a blind group's batch is sent (a slow link to the database).</summary>
+    internal Func<Task>? DelayBlindSend { get; set; }
+
+    /// <summary>For tests: how many groups failed and had their commits run again alone.</summary>
+    internal int FailedGroups => Volatile.Read(ref _failedGroups);
+
+    private int _failedGroups;
+
     /// <summary>Where this node's writer spends its time.</summary>
     public WriterTimings Timings { get; } = new();
 
@@ -111,6 +119,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 PRIMARY KEY (seq, ord));
             CREATE TABLE IF NOT EXISTS "{Schema}".commit_ids (id text COLLATE "C" PRIMARY KEY, seq bigint NOT NULL, time_us bigint NOT NULL);
             CREATE INDEX IF NOT EXISTS commit_ids_by_seq ON "{Schema}".commit_ids (seq);
+            ALTER TABLE "{Schema}".commit_ids ADD COLUMN IF NOT EXISTS digest bytea;
             """, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
@@ -212,10 +221,15 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         }
     }
 
-    private static StoredDocument ReadDocRow(string project, NpgsqlDataReader r, int offset = 0) => new(project, r.GetString(offset),
-        ValueJson.DecodeUtf8((byte[])r[offset + 1]), r.GetInt64(offset + 2), new CloudTimestamp(r.GetInt64(offset + 3)), new CloudTimestamp(r.GetInt64(offset + 4)));
+    private static StoredDocument ReadDocRow(string project, NpgsqlDataReader r, int offset = 0, ReadBudget? budget = null)
+    {
+        var data = (byte[])r[offset + 1];
+        budget?.Take(data.Length);
+        return new(project, r.GetString(offset), ValueJson.DecodeUtf8(data), r.GetInt64(offset + 2), new CloudTimestamp(r.GetInt64(offset + 3)),
+            new CloudTimestamp(r.GetInt64(offset + 4)));
+    }
 
-    private static async Task<Dictionary<string, StoredDocument>> ReadDocs(NpgsqlConnection c, NpgsqlTransaction tx, string project, string[] paths, CancellationToken ct)
+    private static async Task<Dictionary<string, StoredDocument>> ReadDocs(NpgsqlConnection c, NpgsqlTransaction tx, string project, string[] paths, ReadBudget budget, CancellationToken ct)
     {
         var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
         await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
@@ -223,7 +237,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
-            var d = ReadDocRow(project, r);
+            var d = ReadDocRow(project, r, budget: budget);
             found[d.Path] = d;
         }
         return found;
@@ -266,13 +280,14 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             """, ("p", project), ("paths", paths.Distinct().ToArray()));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
+        var budget = ReadBudget.Answer("the documents read");
         long seq = 0;
         while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
             seq = r.GetInt64(0);
             if (!r.IsDBNull(1))
             {
-                var d = ReadDocRow(project, r, 1);
+                var d = ReadDocRow(project, r, 1, budget);
                 found[d.Path] = d;
             }
         }
@@ -284,16 +299,19 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     {
         // Every commit carries an id, so the writer can run it again after losing the answer to its COMMIT without
         // applying it twice.
-        var job = new CommitJob(request.CommitId is null ? request with { CommitId = Tesmor.Cloud.Engine.CommitIds.New() } : request);
+        var job = new CommitJob(request.CommitId is null ? request with { CommitId = Tesmor.Cloud.Engine.CommitIds.New() } : request, ct);
         if (_stop.IsCancellationRequested || !_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(PostgresCloudStorage));
-        // Once queued a commit runs to its end; cancelling only stops the wait for it.
+        // Cancelled before the writer sends it, a commit is dropped; once sent it runs to its end, and cancelling
+        // only stops the wait for it (its id tells a resend whether it landed).
         return await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
     }
 
-    private sealed class CommitJob(CommitRequest request)
+    private sealed class CommitJob(CommitRequest request, CancellationToken cancel)
     {
         public CommitRequest Request { get; } = request;
+        public CancellationToken Cancel { get; } = cancel;
+        public bool Abandoned => Cancel.IsCancellationRequested;
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
@@ -307,9 +325,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         await using (tx)
         {
             var plan = QueryPlan.Choose(query, f => _indexes.Has(query.Project, query.CollectionPath, f));
+            var budget = ReadBudget.Answer("the query's answer");
             var docs = await plan.RunAsync(
-                () => ScanCollection(c, tx, query, ct),
-                (range, descending, after, count) => IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, ct)).ConfigureAwait(false);
+                max => ScanCollection(c, tx, query, max, budget, ct),
+                (range, descending, after, count) => IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, budget, ct)).ConfigureAwait(false);
             return new QueryReadResult(docs, seq);
         }
     }
@@ -324,20 +343,20 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
     }
 
-    private static async Task<List<StoredDocument>> ScanCollection(NpgsqlConnection c, NpgsqlTransaction tx, QuerySpec q, CancellationToken ct)
+    private static async Task<List<StoredDocument>> ScanCollection(NpgsqlConnection c, NpgsqlTransaction tx, QuerySpec q, int? max, ReadBudget budget, CancellationToken ct)
     {
         var list = new List<StoredDocument>();
-        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND collection = @c",
-            ("p", q.Project), ("c", q.CollectionPath));
+        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND collection = @c LIMIT @n",
+            ("p", q.Project), ("c", q.CollectionPath), ("n", max is { } m ? (object)(long)m : DBNull.Value));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
-            list.Add(ReadDocRow(q.Project, r));
+            list.Add(ReadDocRow(q.Project, r, budget: budget));
         return list;
     }
 
     // The index is read alone, in its own order, and the documents fetched by key: a plan no statistics can spoil.
     private static async Task<List<(byte[] Key, StoredDocument Doc)>> IndexPage(NpgsqlConnection c, NpgsqlTransaction? tx, QuerySpec q, string field,
-        KeyRange range, bool descending, (byte[] Key, string Id)? after, int count, CancellationToken ct)
+        KeyRange range, bool descending, (byte[] Key, string Id)? after, int count, ReadBudget budget, CancellationToken ct)
     {
         var (sql, args) = IndexPageSql(q, field, range, descending, after, count);
         var rows = new List<(byte[] Key, string Id)>();
@@ -349,7 +368,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         }
         if (rows.Count == 0)
             return [];
-        var docs = await ReadDocs(c, tx!, q.Project, rows.Select(x => q.CollectionPath + "/" + x.Id).ToArray(), ct).ConfigureAwait(false);
+        var docs = await ReadDocs(c, tx!, q.Project, rows.Select(x => q.CollectionPath + "/" + x.Id).ToArray(), budget, ct).ConfigureAwait(false);
         var page = new List<(byte[], StoredDocument)>(rows.Count);
         foreach (var (key, id) in rows)
         {

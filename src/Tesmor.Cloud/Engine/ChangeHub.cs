@@ -19,8 +19,10 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
     private readonly object _gate = new();
     private readonly Dictionary<(string, string), List<Sub>> _docSubs = new();
     private readonly Dictionary<(string, string), List<Sub>> _querySubs = new();
-    private readonly Dictionary<string, List<Sub>> _treeSubs = new(StringComparer.Ordinal);
+    // One view per listened tree path, shared by its listeners; the sorted paths find the views below a write.
+    private readonly Dictionary<string, TreeView> _treeViews = new(StringComparer.Ordinal);
     private readonly SortedSet<string> _treePaths = new(StringComparer.Ordinal);
+    private int _treeSubCount;
     private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task<long> _start;
@@ -46,7 +48,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         get
         {
             lock (_gate)
-                return _docSubs.Values.Sum(l => l.Count) + _querySubs.Values.Sum(l => l.Count) + _treeSubs.Values.Sum(l => l.Count);
+                return _docSubs.Values.Sum(l => l.Count) + _querySubs.Values.Sum(l => l.Count) + _treeSubCount;
         }
     }
 
@@ -70,6 +72,11 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         try
         {
             await _start.ConfigureAwait(false);
+            if (sub.Target is ListenTarget.TreeChildren tree)
+            {
+                await StartTreeAsync(sub, tree).ConfigureAwait(false);
+                return;
+            }
             lock (_gate)
             {
                 if (sub.Disposed)
@@ -147,23 +154,94 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 sub.Emit(new ListenEvent(r.AsOfSequence, true, r.Documents, ListenEvent.NoPaths, ListenEvent.NoChildren));
                 break;
             }
-            case ListenTarget.TreeChildren t:
-            {
-                var r = await _storage.ReadTreeAsync(t.Path).ConfigureAwait(false);
-                sub.Mirror = new TreeMirror(t.Path, r.Value);
-                var children = Children(sub.Mirror, t);
-                sub.ChildKeys = children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
-                sub.Emit(new ListenEvent(r.AsOfSequence, true, ListenEvent.NoDocuments, ListenEvent.NoPaths, children));
-                break;
-            }
         }
     }
 
-    /// <summary>What a tree listener's query returns over its mirror.</summary>
-    private static IReadOnlyList<TreeChild> Children(TreeMirror mirror, ListenTarget.TreeChildren t)
-        => TreeQueries.Apply(CloudValue.Map(mirror.Children), t.Spec ?? KeyOrder);
+    /// <summary>
+    /// A tree listener joins the view of its path: the first one reads the node (buffering live entries meanwhile),
+    /// later ones start from the view as it stands, at the sequence the pump has delivered, and all of them follow
+    /// it from there.
+    /// </summary>
+    private async Task StartTreeAsync(Sub sub, ListenTarget.TreeChildren t)
+    {
+        TreeView view;
+        bool first = false;
+        lock (_gate)
+        {
+            if (sub.Disposed)
+                return;
+            if (!_treeViews.TryGetValue(t.Path, out view!))
+            {
+                _treeViews[t.Path] = view = new TreeView(t.Path);
+                _treePaths.Add(t.Path);
+                first = true;
+            }
+            view.Listeners++;
+            _treeSubCount++;
+            sub.View = view;
+        }
+        if (first)
+        {
+            try
+            {
+                var r = await _storage.ReadTreeAsync(t.Path).ConfigureAwait(false);
+                var mirror = new TreeMirror(t.Path, r.Value);
+                while (true)
+                {
+                    List<FeedEntry> buffered;
+                    lock (_gate)
+                    {
+                        if (view.Buffer!.Count == 0)
+                        {
+                            view.Mirror = mirror;
+                            view.AsOf = Math.Max(r.AsOfSequence, view.AsOf);
+                            view.Buffer = null;
+                            break;
+                        }
+                        buffered = view.Buffer;
+                        view.Buffer = [];
+                    }
+                    foreach (var e in buffered)
+                    {
+                        if (e.Sequence > r.AsOfSequence && e.TreePath is { } p)
+                            mirror.Apply(p, e.TreeValue);
+                        view.AsOf = Math.Max(view.AsOf, e.Sequence);
+                    }
+                }
+                view.Ready.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                lock (_gate)
+                    DropView(view);
+                view.Ready.TrySetException(e);
+                throw;
+            }
+        }
+        else
+        {
+            await view.Ready.Task.ConfigureAwait(false);
+        }
+        lock (_gate)
+        {
+            if (sub.Disposed)
+                return;
+            // Under the gate the view is exactly at what the pump has delivered: the pump's next commit reaches this
+            // listener through the view, after the starting event.
+            var children = view.Join(t.Spec, sub);
+            sub.Joined = true;
+            sub.Emit(new ListenEvent(view.AsOf, true, ListenEvent.NoDocuments, ListenEvent.NoPaths, children));
+        }
+    }
 
-    private static readonly TreeQuerySpec KeyOrder = new(TreeOrder.Key);
+    private void DropView(TreeView view)
+    {
+        if (_treeViews.TryGetValue(view.Path, out var v) && v == view)
+        {
+            _treeViews.Remove(view.Path);
+            _treePaths.Remove(view.Path);
+        }
+    }
 
     private void Register(Sub sub)
     {
@@ -174,14 +252,6 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 break;
             case ListenTarget.Query q:
                 Add(_querySubs, (q.Spec.Project, q.Spec.CollectionPath), sub);
-                break;
-            case ListenTarget.TreeChildren t:
-                if (!_treeSubs.TryGetValue(t.Path, out var list))
-                {
-                    _treeSubs[t.Path] = list = [];
-                    _treePaths.Add(t.Path);
-                }
-                list.Add(sub);
                 break;
         }
     }
@@ -206,12 +276,13 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 case ListenTarget.Query q:
                     Remove(_querySubs, (q.Spec.Project, q.Spec.CollectionPath), sub);
                     break;
-                case ListenTarget.TreeChildren t:
-                    if (_treeSubs.TryGetValue(t.Path, out var list) && list.Remove(sub) && list.Count == 0)
-                    {
-                        _treeSubs.Remove(t.Path);
-                        _treePaths.Remove(t.Path);
-                    }
+                case ListenTarget.TreeChildren t when sub.View is { } view && !sub.LeftView:
+                    sub.LeftView = true;
+                    _treeSubCount--;
+                    if (sub.Joined)
+                        view.Leave(t.Spec, sub);
+                    if (--view.Listeners == 0)
+                        DropView(view);
                     break;
             }
         }
@@ -277,6 +348,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
     private async Task DispatchAsync(long sequence, List<FeedEntry> entries)
     {
         var touched = new List<Sub>();
+        List<(List<object> Listeners, List<TreeChild> Added)>? treeEvents = null;
         lock (_gate)
         {
             foreach (var e in entries)
@@ -288,26 +360,9 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                     if (_querySubs.TryGetValue((d.Project, d.CollectionPath), out var qs))
                         touched.AddRange(qs);
                 }
-                else if (_treeSubs.Count > 0)
-                {
-                    // Listeners at the written path or above it, found by walking up; and below it, by key range.
-                    var path = e.TreePath!;
-                    foreach (var up in CommitLogic.Ancestors(path).Append(path))
-                    {
-                        if (_treeSubs.TryGetValue(up, out var at))
-                            touched.AddRange(at);
-                    }
-                    var (from, to) = CommitLogic.SubtreeRange(path);
-                    if (_treePaths.Count > 0 && string.CompareOrdinal(from, to) < 0)
-                    {
-                        foreach (var below in _treePaths.GetViewBetween(from, to))
-                        {
-                            if (below != to)
-                                touched.AddRange(_treeSubs[below]);
-                        }
-                    }
-                }
             }
+            if (_treeViews.Count > 0)
+                treeEvents = DispatchTree(sequence, entries);
             // A subscription still reading its starting state takes the entries into its buffer instead.
             touched = touched.Distinct().ToList();
             for (var i = touched.Count - 1; i >= 0; i--)
@@ -320,21 +375,91 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 }
             }
         }
+        var shared = new Shared();
         foreach (var sub in touched)
         {
             try
             {
-                await ApplyAsync(sub, sequence, entries).ConfigureAwait(false);
+                await ApplyAsync(sub, sequence, entries, shared).ConfigureAwait(false);
             }
             catch (Exception e)
             {
                 sub.Fail(e as CloudException ?? new CloudException(CloudErrorCode.Internal, "listener failed: " + e.Message, e));
             }
         }
+        foreach (var (listeners, added) in treeEvents ?? [])
+        {
+            var ev = added.Count == 0 ? null : new ListenEvent(sequence, false, ListenEvent.NoDocuments, ListenEvent.NoPaths, added);
+            foreach (Sub sub in listeners)
+            {
+                if (ev is null)
+                    sub.Pass(sequence);
+                else
+                    sub.Emit(ev);
+            }
+        }
+    }
+
+    /// <summary>Under the gate: the commit's tree writes applied once to each view they touch (views at the written
+    /// path or above it, found by walking up, and below it, by key range), or kept for a view still reading.</summary>
+    private List<(List<object>, List<TreeChild>)> DispatchTree(long sequence, List<FeedEntry> entries)
+    {
+        var views = new HashSet<TreeView>();
+        foreach (var e in entries)
+        {
+            if (e.TreePath is not { } path)
+                continue;
+            foreach (var up in CommitLogic.Ancestors(path).Append(path))
+            {
+                if (_treeViews.TryGetValue(up, out var at))
+                    views.Add(at);
+            }
+            var (from, to) = CommitLogic.SubtreeRange(path);
+            if (_treePaths.Count > 0 && string.CompareOrdinal(from, to) < 0)
+            {
+                foreach (var below in _treePaths.GetViewBetween(from, to))
+                {
+                    if (below != to)
+                        views.Add(_treeViews[below]);
+                }
+            }
+        }
+        var events = new List<(List<object>, List<TreeChild>)>();
+        foreach (var view in views)
+        {
+            if (view.Buffer is { } buffer)
+            {
+                buffer.AddRange(entries);
+                continue;
+            }
+            try
+            {
+                events.AddRange(view.Apply(sequence, entries));
+            }
+            catch (Exception e)
+            {
+                // A view that cannot follow fails its own listeners; the pump goes on for everyone else.
+                DropView(view);
+                var error = new CloudException(CloudErrorCode.Internal, "listener failed: " + e.Message, e);
+                foreach (Sub sub in view.LiveListeners())
+                    _ = Task.Run(() => sub.Fail(error));
+            }
+        }
+        return events;
     }
 
     /// <summary>Applies one commit's entries to a subscription and emits its event, if the commit changed its target.</summary>
-    private async Task ApplyAsync(Sub sub, long sequence, List<FeedEntry> entries)
+    /// <summary>What the listeners of one commit share, worked out for the first of them: a limited query shape's
+    /// window read from the storage; one document's event; a limited query's outcome from a given window (so its
+    /// event, and its encoding, is made once).</summary>
+    private sealed class Shared
+    {
+        public readonly Dictionary<string, Task<QueryReadResult>> Windows = new(StringComparer.Ordinal);
+        public readonly Dictionary<(string, string), ListenEvent?> DocumentEvents = new();
+        public readonly Dictionary<string, (Dictionary<string, StoredDocument> Next, ListenEvent? Event, long? WindowAsOf)> QueryOutcomes = new(StringComparer.Ordinal);
+    }
+
+    private async Task ApplyAsync(Sub sub, long sequence, List<FeedEntry> entries, Shared? shared = null)
     {
         if (sub.Disposed || sequence <= sub.LastSequence)
             return;
@@ -342,23 +467,26 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         {
             case ListenTarget.Document d:
             {
-                var doc = entries.LastOrDefault(e => e.Document is { } x && x.Project == d.Project && x.Path == d.Path)?.Document;
-                if (doc is null)
-                    return;
-                sub.Emit(new ListenEvent(sequence, false, doc.Exists ? [doc] : ListenEvent.NoDocuments,
-                    doc.Exists ? ListenEvent.NoPaths : [d.Path], ListenEvent.NoChildren));
+                ListenEvent? ev = null;
+                if (shared is null || !shared.DocumentEvents.TryGetValue((d.Project, d.Path), out ev))
+                {
+                    var doc = entries.LastOrDefault(e => e.Document is { } x && x.Project == d.Project && x.Path == d.Path)?.Document;
+                    ev = doc is null ? null : new ListenEvent(sequence, false, doc.Exists ? [doc] : ListenEvent.NoDocuments,
+                        doc.Exists ? ListenEvent.NoPaths : [d.Path], ListenEvent.NoChildren);
+                    if (shared is not null)
+                        shared.DocumentEvents[(d.Project, d.Path)] = ev;
+                }
+                if (ev is not null)
+                    sub.Emit(ev);
                 break;
             }
             case ListenTarget.Query q:
-                await ApplyQueryAsync(sub, q.Spec, sequence, entries).ConfigureAwait(false);
-                break;
-            case ListenTarget.TreeChildren t:
-                ApplyTree(sub, t, sequence, entries);
+                await ApplyQueryAsync(sub, q.Spec, sequence, entries, shared).ConfigureAwait(false);
                 break;
         }
     }
 
-    private async Task ApplyQueryAsync(Sub sub, QuerySpec shape, long sequence, List<FeedEntry> entries)
+    private async Task ApplyQueryAsync(Sub sub, QuerySpec shape, long sequence, List<FeedEntry> entries, Shared? shared)
     {
         var members = sub.Members ??= new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
         var changed = entries.Where(e => e.Document is { } x && x.Project == shape.Project && x.CollectionPath == shape.CollectionPath)
@@ -390,12 +518,37 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 sub.LastSequence = sequence;
                 return;
             }
+            // A listener of the shape holding the same window as one already worked out gets the same outcome.
+            string? outcomeKey = null;
+            if (shared is not null)
+            {
+                outcomeKey = Fingerprint(sub.ShapeKey ??= ShapeKey(shape), members);
+                if (shared.QueryOutcomes.TryGetValue(outcomeKey, out var done))
+                {
+                    sub.Members = done.Next;
+                    if (done.WindowAsOf is { } asOf)
+                        sub.WindowAsOf = asOf;
+                    if (done.Event is null)
+                        sub.LastSequence = sequence;
+                    else
+                        sub.Emit(done.Event);
+                    return;
+                }
+            }
+            long? readAsOf = null;
             var window = LimitedWindow(members, changed, shape);
             if (window is null)
             {
-                var r = await _storage.QueryAsync(shape).ConfigureAwait(false);
+                // A read made for another listener of the shape during this commit is as good: it is at or after it.
+                Task<QueryReadResult> read;
+                if (shared is null)
+                    read = _storage.QueryAsync(shape);
+                else if (!shared.Windows.TryGetValue(sub.ShapeKey!, out read!))
+                    shared.Windows[sub.ShapeKey!] = read = _storage.QueryAsync(shape);
+                var r = await read.ConfigureAwait(false);
                 window = r.Documents.ToList();
                 sub.WindowAsOf = r.AsOfSequence;
+                readAsOf = r.AsOfSequence;
             }
             var next = window.ToDictionary(d => d.Path, StringComparer.Ordinal);
             foreach (var path in members.Keys)
@@ -409,6 +562,14 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                     upserts.Add(d);
             }
             sub.Members = next;
+            var outcome = upserts.Count == 0 && removed.Count == 0 ? null : new ListenEvent(sequence, false, upserts, removed, ListenEvent.NoChildren);
+            if (outcomeKey is not null)
+                shared!.QueryOutcomes[outcomeKey] = (next, outcome, readAsOf);
+            if (outcome is null)
+                sub.LastSequence = sequence;
+            else
+                sub.Emit(outcome);
+            return;
         }
         if (upserts.Count == 0 && removed.Count == 0)
         {
@@ -416,6 +577,23 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
             return;
         }
         sub.Emit(new ListenEvent(sequence, false, upserts, removed, ListenEvent.NoChildren));
+    }
+
+    // A limited window as text: its shape and each member's path and version, in the window's order.
+    private static string Fingerprint(string shapeKey, Dictionary<string, StoredDocument> members)
+    {
+        var sb = new System.Text.StringBuilder(shapeKey);
+        foreach (var (path, doc) in members)
+            sb.Append('\n').Append(path).Append('@').Append(doc.Version);
+        return sb.ToString();
+    }
+
+    private static string ShapeKey(QuerySpec shape)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
+            Remote.WireCodec.WriteQuery(w, shape);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>
@@ -452,51 +630,6 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
             : shape.LimitToLast ? all.GetRange(all.Count - limit, limit) : all.GetRange(0, limit);
     }
 
-    private static void ApplyTree(Sub sub, ListenTarget.TreeChildren t, long sequence, List<FeedEntry> entries)
-    {
-        var mirror = sub.Mirror!;
-        var known = sub.ChildKeys ??= new HashSet<string>(StringComparer.Ordinal);
-        HashSet<string>? changed = null;
-        foreach (var e in entries)
-        {
-            if (e.TreePath is { } p && mirror.Apply(p, e.TreeValue) is { } keys)
-                (changed ??= new HashSet<string>(StringComparer.Ordinal)).UnionWith(keys);
-        }
-        if (changed is null)
-            return;
-        List<TreeChild> added;
-        if (t.Spec is null)
-        {
-            // Children by key, all of them: only a changed key can be new, and a removed one is forgotten.
-            added = [];
-            foreach (var key in changed)
-            {
-                if (mirror.Children.TryGetValue(key, out var v))
-                {
-                    if (known.Add(key))
-                        added.Add(new TreeChild(key, v));
-                }
-                else
-                {
-                    known.Remove(key);
-                }
-            }
-            added.Sort((a, b) => TreeKeyOrder.Compare(a.Key, b.Key));
-        }
-        else
-        {
-            var children = Children(mirror, t);
-            added = children.Where(c => !known.Contains(c.Key)).ToList();
-            sub.ChildKeys = children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
-        }
-        if (added.Count == 0)
-        {
-            sub.LastSequence = sequence;
-            return;
-        }
-        sub.Emit(new ListenEvent(sequence, false, ListenEvent.NoDocuments, ListenEvent.NoPaths, added));
-    }
-
     /// <summary>Stops the pump without waiting for it; subscriptions get nothing more.</summary>
     public void Dispose()
     {
@@ -526,11 +659,15 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         public volatile bool Disposed;
         public List<FeedEntry>? Buffer;
         public Dictionary<string, StoredDocument>? Members;
-        public HashSet<string>? ChildKeys;
-        public TreeMirror? Mirror;
 
-        // For a limited query: the sequence its window was last read from the storage at.
+        // For a tree listener: the shared view of its node, whether it has joined it live, and whether it has let go.
+        public TreeView? View;
+        public bool Joined;
+        public bool LeftView;
+
+        // For a limited query: the sequence its window was last read from the storage at, and its shape as text.
         public long WindowAsOf;
+        public string? ShapeKey;
 
         // A resumed query does not know what the client held, so every non-matching change is reported as removed.
         public bool Blind;
@@ -552,21 +689,35 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
             }
         }
 
+        /// <summary>Moves past a commit that changed nothing this listener sees.</summary>
+        public void Pass(long sequence)
+        {
+            lock (_emitGate)
+            {
+                if (sequence > LastSequence)
+                    LastSequence = sequence;
+            }
+        }
+
+        // The hub's gate is never taken while this listener's emit gate is held (a joining tree listener is emitted
+        // to under the hub's gate): the listener stops emitting first, then leaves the hub.
         public void Fail(CloudException error)
         {
             lock (_emitGate)
             {
                 if (Disposed)
                     return;
-                hub.Unregister(this);
+                Disposed = true;
                 sink.OnError(error);
             }
+            hub.Unregister(this);
         }
 
         public void Dispose()
         {
             lock (_emitGate)
-                hub.Unregister(this);
+                Disposed = true;
+            hub.Unregister(this);
         }
     }
 }

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text.Json;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Storage;
 
@@ -13,16 +12,15 @@ namespace Tesmor.Cloud.Engine;
 public sealed class EmbeddedBackend : ICloudBackend
 {
     private readonly bool _ownsStorage;
-    private readonly string? _analyticsFile;
-    private readonly SemaphoreSlim _analyticsGate = new(1, 1);
+    private readonly AnalyticsFile? _analytics;
     private readonly Lazy<string> _pushToken = new(() => "embedded-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant());
 
-    /// <summary>Runs over a storage; with <paramref name="analyticsFile"/> analytics events are appended there as JSON lines.</summary>
-    public EmbeddedBackend(ICloudStorage storage, bool ownsStorage = true, string? analyticsFile = null)
+    /// <summary>Runs over a storage; with <paramref name="analytics"/> analytics events are appended there as JSON lines.</summary>
+    public EmbeddedBackend(ICloudStorage storage, bool ownsStorage = true, AnalyticsFile? analytics = null)
     {
         Storage = storage;
         _ownsStorage = ownsStorage;
-        _analyticsFile = analyticsFile;
+        _analytics = analytics;
         Hub = new ChangeHub(storage);
     }
 
@@ -43,8 +41,11 @@ public sealed class EmbeddedBackend : ICloudBackend
         return Storage.ReadDocumentsAsync(project, paths, ct);
     }
 
-    /// <summary>Whether an ordered query creates its index on first use (on by default).</summary>
+    /// <summary>Whether a declared query builds its index on first use (on by default).</summary>
     public bool AutoIndex { get; init; } = true;
+
+    /// <summary>The indexes queries may build (by default the app's, <see cref="DeclaredQueries.Indexes"/>).</summary>
+    public IReadOnlyList<DeclaredIndex> Declared { get; init; } = DeclaredQueries.Indexes;
 
     /// <summary>How many recent commits the change feed keeps for listeners that resume (older ones get a reset).</summary>
     public long FeedRetention { get; init; } = 100_000;
@@ -81,14 +82,22 @@ public sealed class EmbeddedBackend : ICloudBackend
 
     internal async Task AutoIndexAsync(QuerySpec query, CancellationToken ct)
     {
-        // An ordered query gets an index the first time it runs: on its order field, or, when it also filters by
-        // equality, on that field and the order field together, so a ranking of one region reads only that region.
-        if (!AutoIndex || query.Orders.Count == 0)
+        // A declared query gets its index the first time it runs: on its order field, or, when it also filters by
+        // equality, on that field and the order field together, so a ranking of one region reads only that region;
+        // a lookup by equality alone, on that field. Undeclared shapes build nothing.
+        if (!AutoIndex)
             return;
-        var order = query.Orders[0].Field;
-        var equal = query.Orders.Count == 1 ? query.Filters.FirstOrDefault(f => f.Op == FilterOp.Equal && f.Field != order)?.Field : null;
-        var shape = equal is null ? order : equal + "," + order;
-        if (CloudNames.IsIndexName(shape) && !await Storage.HasIndexAsync(query.Project, query.CollectionPath, shape, ct).ConfigureAwait(false))
+        string? shape;
+        if (query.Orders.Count > 0)
+        {
+            var order = query.Orders[0].Field;
+            var equal = query.Orders.Count == 1 ? query.Filters.FirstOrDefault(f => f.Op == FilterOp.Equal && f.Field != order)?.Field : null;
+            shape = equal is null ? order : equal + "," + order;
+        }
+        else
+            shape = query.Filters.FirstOrDefault(f => f.Op == FilterOp.Equal && DeclaredQueries.Declares(Declared, query.Project, query.CollectionPath, f.Field))?.Field;
+        if (shape is not null && CloudNames.IsIndexName(shape) && DeclaredQueries.Declares(Declared, query.Project, query.CollectionPath, shape)
+            && !await Storage.HasIndexAsync(query.Project, query.CollectionPath, shape, ct).ConfigureAwait(false))
             await Storage.EnsureIndexAsync(query.Project, query.CollectionPath, shape, ct).ConfigureAwait(false);
     }
 
@@ -143,23 +152,9 @@ public sealed class EmbeddedBackend : ICloudBackend
     /// <inheritdoc />
     public async Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default)
     {
-        if (_analyticsFile is null || events.Count == 0)
+        if (_analytics is null || events.Count == 0)
             return;
-        var lines = events.Select(e => JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["time"] = e.Time.ToString(),
-            ["name"] = e.Name,
-            ["params"] = e.Parameters,
-        }) + "\n");
-        await _analyticsGate.WaitAsync(ct).ConfigureAwait(false);
-        try
-        {
-            await File.AppendAllTextAsync(_analyticsFile, string.Concat(lines), ct).ConfigureAwait(false);
-        }
-        finally
-        {
-            _analyticsGate.Release();
-        }
+        await _analytics.AppendAsync(events, ct).ConfigureAwait(false);
     }
 
     /// <inheritdoc />

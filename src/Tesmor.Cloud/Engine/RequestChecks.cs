@@ -8,6 +8,11 @@ public static class CommitIds
     /// <summary>A new id, ordered by the time it was made, so the stores add it at the end of their index of ids
     /// instead of at a random place.</summary>
     public static string New() => Guid.CreateVersion7().ToString("N");
+
+    /// <summary>The commit with its id placed in a caller's own space ("SCOPE/ID"): one device's ids never meet
+    /// another's. The service scopes every commit it is sent, so an id sent already scoped becomes malformed.</summary>
+    public static CommitRequest Scoped(CommitRequest request, string scope)
+        => request.CommitId is { } id ? request with { CommitId = scope + "/" + id } : request;
 }
 
 /// <summary>Checks of requests that reach a backend from outside (the wire), before a storage sees them.</summary>
@@ -52,8 +57,17 @@ public static class RequestChecks
         }
     }
 
-    /// <summary>True for a well-formed commit id: 8-64 letters, digits, '-' or '_'.</summary>
-    public static bool IsCommitId(string id) => id.Length is >= 8 and <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+    /// <summary>True for a well-formed commit id: 8-64 letters, digits, '-' or '_', optionally in a caller's space
+    /// (1-64 of the same, then '/').</summary>
+    public static bool IsCommitId(string id)
+    {
+        var slash = id.IndexOf('/');
+        return slash < 0 ? IsPlainId(id) : slash is >= 1 and <= 64 && id[..slash].All(IsIdChar) && IsPlainId(id[(slash + 1)..]);
+    }
+
+    private static bool IsPlainId(string id) => id.Length is >= 8 and <= 64 && id.All(IsIdChar);
+
+    private static bool IsIdChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '-' or '_';
 
     /// <summary>Checks a query's shape.</summary>
     public static void CheckQuery(QuerySpec q)

@@ -19,13 +19,23 @@ public sealed class FrameSocket : IAsyncDisposable
 
     private readonly int _maxFrameBytes;
     private readonly long _maxQueuedBytes;
+    private readonly QueueBudget? _shared;
     private long _queuedBytes;
 
     private readonly WebSocket _socket;
     /// <summary>Most frames waiting to be sent; a peer that falls this far behind is dropped (and resumes later).</summary>
     public const int MaxQueuedFrames = 20_000;
 
-    private readonly Channel<byte[]> _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(MaxQueuedFrames)
+    // A frame is queued in parts, so a body shared by many frames (one event to many listeners) is held once.
+    private readonly record struct Frame(byte[] Head, SharedBody? Body, byte[]? Tail)
+    {
+        public int Length => Head.Length + (Body?.Bytes.Length ?? 0) + (Tail?.Length ?? 0);
+
+        // What the frame holds that no other frame does (a shared body is counted once, by its first holder).
+        public int OwnLength => Head.Length + (Tail?.Length ?? 0);
+    }
+
+    private readonly Channel<Frame> _outgoing = Channel.CreateBounded<Frame>(new BoundedChannelOptions(MaxQueuedFrames)
     {
         SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
@@ -37,12 +47,15 @@ public sealed class FrameSocket : IAsyncDisposable
     public const long DefaultMaxQueuedBytes = 32L << 20;
 
     /// <summary>Wraps an open socket and starts its send loop; a received frame above the limit is refused, and a peer
-    /// whose unsent frames pass <paramref name="maxQueuedBytes"/> is dropped (a frame on an empty queue always goes).</summary>
-    public FrameSocket(WebSocket socket, int maxFrameBytes, long maxQueuedBytes = DefaultMaxQueuedBytes)
+    /// whose unsent frames would pass <paramref name="maxQueuedBytes"/> is dropped (the first frame on an empty queue
+    /// counts like any other), as is one whose frames would take <paramref name="shared"/> (the bytes queued on all
+    /// the connections of a node) past its total.</summary>
+    public FrameSocket(WebSocket socket, int maxFrameBytes, long maxQueuedBytes = DefaultMaxQueuedBytes, QueueBudget? shared = null)
     {
         _socket = socket;
         _maxFrameBytes = maxFrameBytes;
         _maxQueuedBytes = maxQueuedBytes;
+        _shared = shared;
         _sendLoop = Task.Run(SendLoop);
     }
 
@@ -54,15 +67,43 @@ public sealed class FrameSocket : IAsyncDisposable
 
     /// <summary>Queues one frame; frames go out in the order they were queued. False once the socket is closed (or
     /// was just dropped for falling too far behind).</summary>
-    public bool Send(byte[] utf8Json)
+    public bool Send(byte[] utf8Json) => Send(new Frame(utf8Json, null, null));
+
+    /// <summary>Queues one frame made of three parts, joined as it is sent; <paramref name="body"/> may be shared with
+    /// other frames (and other connections) and is not copied while it waits.</summary>
+    public bool Send(byte[] head, SharedBody body, byte[] tail) => Send(new Frame(head, body, tail));
+
+    private bool Send(Frame frame)
     {
         if (_closed.IsCancellationRequested) return false;
-        long queued = Interlocked.Add(ref _queuedBytes, utf8Json.Length);
-        if ((queued == utf8Json.Length || queued <= _maxQueuedBytes) && _outgoing.Writer.TryWrite(utf8Json)) return true;
+        var length = frame.Length;
+        long queued = Interlocked.Add(ref _queuedBytes, length);
+        if (queued <= _maxQueuedBytes && TakeShared(frame))
+        {
+            if (_outgoing.Writer.TryWrite(frame)) return true;
+            GiveShared(frame);
+        }
         // A full queue means the peer stopped reading; dropping it is better than holding its frames without bound.
-        Interlocked.Add(ref _queuedBytes, -utf8Json.Length);
+        Interlocked.Add(ref _queuedBytes, -length);
         Abort();
         return false;
+    }
+
+    // The node's budget counts the bytes held: each frame's own, and a shared body once while any frame holds it.
+    // Holding and letting go of a body pair up with adding and giving back its bytes, so the count stays exact.
+    private bool TakeShared(Frame frame)
+    {
+        var held = frame.Body is null ? frame.Length : frame.OwnLength + (frame.Body.Hold() ? frame.Body.Bytes.Length : 0);
+        if (_shared is null || _shared.Add(held))
+            return true;
+        GiveShared(frame);
+        return false;
+    }
+
+    private void GiveShared(Frame frame)
+    {
+        var held = frame.Body is null ? frame.Length : frame.OwnLength + (frame.Body.Release() ? frame.Body.Bytes.Length : 0);
+        _shared?.Give(held);
     }
 
     /// <summary>Queues one frame serialised from a JSON writer callback.</summary>
@@ -182,16 +223,52 @@ public sealed class FrameSocket : IAsyncDisposable
     {
         try
         {
-            await foreach (byte[] frame in _outgoing.Reader.ReadAllAsync(_closed.Token).ConfigureAwait(false))
+            await foreach (var frame in _outgoing.Reader.ReadAllAsync(_closed.Token).ConfigureAwait(false))
             {
-                await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
-                Interlocked.Add(ref _queuedBytes, -frame.Length);
+                try
+                {
+                    await SendFrameAsync(frame).ConfigureAwait(false);
+                }
+                finally
+                {
+                    // Sent or not (the connection failed on the way), the frame no longer holds its bytes.
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
+                    GiveShared(frame);
+                }
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
         }
         MarkClosed();
+        // Frames that will never go give their share of the node's budget back.
+        while (_outgoing.Reader.TryRead(out var left))
+        {
+            Interlocked.Add(ref _queuedBytes, -left.Length);
+            GiveShared(left);
+        }
+    }
+
+    private async Task SendFrameAsync(Frame frame)
+    {
+        if (frame.Body is null)
+        {
+            await _socket.SendAsync(frame.Head, WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
+            return;
+        }
+        // One WebSocket frame still: the parts meet in a buffer only while this frame is sent.
+        var whole = ArrayPool<byte>.Shared.Rent(frame.Length);
+        try
+        {
+            frame.Head.CopyTo(whole, 0);
+            frame.Body.Bytes.CopyTo(whole, frame.Head.Length);
+            frame.Tail?.CopyTo(whole, frame.Head.Length + frame.Body.Bytes.Length);
+            await _socket.SendAsync(whole.AsMemory(0, frame.Length), WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(whole);
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -201,4 +278,37 @@ public sealed class FrameSocket : IAsyncDisposable
         _socket.Dispose();
         _closed.Dispose();
     }
+}
+
+/// <summary>Bytes that frames queued on many connections may hold together.</summary>
+public sealed class QueueBudget(long total)
+{
+    private long _used;
+
+    /// <summary>The bound.</summary>
+    public long Total { get; } = total;
+
+    /// <summary>Bytes held now.</summary>
+    public long Used => Interlocked.Read(ref _used);
+
+    /// <summary>Counts bytes as held; false when the total is now past the bound (the caller gives them back).</summary>
+    public bool Add(long bytes) => Interlocked.Add(ref _used, bytes) <= Total;
+
+    /// <summary>Gives bytes back.</summary>
+    public void Give(long bytes) => Interlocked.Add(ref _used, -bytes);
+}
+
+/// <summary>A frame body that many frames (on many connections) hold at once, counted once while any holds it.</summary>
+public sealed class SharedBody(byte[] bytes)
+{
+    private int _holders;
+
+    /// <summary>The encoded bytes (not to be changed).</summary>
+    public byte[] Bytes { get; } = bytes;
+
+    /// <summary>Adds a holder; true for the first.</summary>
+    public bool Hold() => Interlocked.Increment(ref _holders) == 1;
+
+    /// <summary>Removes a holder; true for the last.</summary>
+    public bool Release() => Interlocked.Decrement(ref _holders) == 0;
 }

@@ -131,6 +131,12 @@ public sealed class RemoteBackend : ICloudBackend
             {
                 await Task.Delay(100 * (attempt + 1), ct).ConfigureAwait(false);
             }
+            catch (CloudException e) when (e.Code == CloudErrorCode.Unavailable && e.InnerException is TaskCanceledException)
+            {
+                // The service may have applied it after all: only a resend under the same id can tell.
+                throw new CloudException(CloudErrorCode.Unavailable,
+                    $"{e.Message}; the commit may have been applied: send it again with commit id {request.CommitId} to know", e);
+            }
         }
     }
 

@@ -1,6 +1,12 @@
+using System.Security.Cryptography;
+using System.Text;
 using Tesmor.Cloud.Backend;
 
 namespace Tesmor.Cloud.Storage;
+
+/// <summary>A commit id on record: the commit's sequence and time, and the digest of its writes (null for ids
+/// recorded before digests were kept).</summary>
+public sealed record RecordedCommit(long Sequence, long Micros, byte[]? Digest);
 
 /// <summary>
 /// Several commits applied in one database transaction (group commit): each keeps its own sequence, commit time,
@@ -28,7 +34,7 @@ public sealed class CommitGroup
     public List<(FeedEntry Entry, int Ordinal, CloudTimestamp Time)> Feed { get; } = [];
 
     /// <summary>The commit ids of the successful commits, to be recorded with them.</summary>
-    public List<(string Id, long Sequence, long Micros)> CommitIds { get; } = [];
+    public List<(string Id, long Sequence, long Micros, byte[] Digest)> CommitIds { get; } = [];
 
     /// <summary>The newest sequence after the group.</summary>
     public long LastSequence { get; private set; }
@@ -49,17 +55,25 @@ public sealed class CommitGroup
     /// <paramref name="lastMicros"/>, given the current state of every touched document and the commit ids already
     /// recorded (with their sequence and time).</summary>
     public static CommitGroup Plan(IReadOnlyList<CommitRequest> requests, long lastSequence, long lastMicros,
-        Func<string, string, StoredDocument> current, IReadOnlyDictionary<string, (long Sequence, long Micros)>? recorded = null,
+        Func<string, string, StoredDocument> current, IReadOnlyDictionary<string, RecordedCommit>? recorded = null,
         long? nowMicros = null)
     {
         var g = new CommitGroup { LastSequence = lastSequence, LastMicros = lastMicros };
         var now = nowMicros ?? CloudTimestamp.FromDateTime(DateTime.UtcNow).Microseconds;
-        var seen = new Dictionary<string, (long Sequence, long Micros)>(StringComparer.Ordinal);
+        var seen = new Dictionary<string, RecordedCommit>(StringComparer.Ordinal);
         foreach (var request in requests)
         {
+            byte[]? digest = null;
             if (request.CommitId is { } id && (recorded?.TryGetValue(id, out var done) == true || seen.TryGetValue(id, out done)))
             {
-                // Already applied: answer as the first time did, and change nothing.
+                // Already applied: a resend of the same writes is answered as the first time was, and changes
+                // nothing; other writes under the same id are refused.
+                if (done.Digest is not null && !done.Digest.AsSpan().SequenceEqual(digest = Digest(request)))
+                {
+                    g.Outcomes.Add((null, new CloudException(CloudErrorCode.FailedPrecondition,
+                        "this commit id was already used for other writes; a new commit needs a new id")));
+                    continue;
+                }
                 var docs = request.Documents.Select(w => g.Now((w.Project, w.Path), current)).ToList();
                 g.Outcomes.Add((new CommitResult(done.Sequence, new CloudTimestamp(done.Micros), docs), null));
                 continue;
@@ -69,8 +83,9 @@ public sealed class CommitGroup
                 g.Apply(request, now, current);
                 if (request.CommitId is { } fresh)
                 {
-                    seen[fresh] = (g.LastSequence, g.LastMicros);
-                    g.CommitIds.Add((fresh, g.LastSequence, g.LastMicros));
+                    digest ??= Digest(request);
+                    seen[fresh] = new RecordedCommit(g.LastSequence, g.LastMicros, digest);
+                    g.CommitIds.Add((fresh, g.LastSequence, g.LastMicros, digest));
                 }
             }
             catch (CloudException e)
@@ -85,6 +100,36 @@ public sealed class CommitGroup
                 g.Documents.Add((before, after));
         }
         return g;
+    }
+
+    /// <summary>The digest of a commit's writes (what a resend under the same id must repeat): every document
+    /// write's project, path, kind, precondition and fields, and every tree write's path and value, in order.</summary>
+    public static byte[] Digest(CommitRequest request)
+    {
+        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Part(ReadOnlySpan<byte> bytes)
+        {
+            Span<byte> length = stackalloc byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
+            h.AppendData(length);
+            h.AppendData(bytes);
+        }
+        void Text(string s) => Part(Encoding.UTF8.GetBytes(s));
+        foreach (var w in request.Documents)
+        {
+            Text("d");
+            Text(w.Project);
+            Text(w.Path);
+            Text($"{(int)w.Kind}/{(int)w.Precondition}/{w.Version}");
+            Part(w.Fields is null ? [] : ValueJson.EncodeUtf8(w.Fields));
+        }
+        foreach (var t in request.Tree)
+        {
+            Text("t");
+            Text(t.Path);
+            Part(t.Value is null ? [] : ValueJson.EncodeUtf8(t.Value));
+        }
+        return h.GetHashAndReset()[..16];
     }
 
     private StoredDocument Now((string Project, string Path) key, Func<string, string, StoredDocument> current)

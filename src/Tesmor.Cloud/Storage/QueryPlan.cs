@@ -77,14 +77,23 @@ public sealed class QueryPlan
     }
 
     /// <summary>
-    /// Runs the plan: <paramref name="scan"/> gives every document of the collection; <paramref name="indexPage"/>
-    /// reads up to a count of (key, document) rows of the index range, in key then id order (descending when asked),
-    /// after a given row.
+    /// Runs the plan: <paramref name="scan"/> gives the documents of the collection, all of them or (given a count)
+    /// at most that many; <paramref name="indexPage"/> reads up to a count of (key, document) rows of the index range,
+    /// in key then id order (descending when asked), after a given row. An ordered query without an index reads at
+    /// most <see cref="CloudLimits.MaxUnindexedScan"/> documents and is refused when the collection holds more.
     /// </summary>
-    public async Task<List<StoredDocument>> RunAsync(Func<Task<List<StoredDocument>>> scan, IndexPageReader indexPage)
+    public async Task<List<StoredDocument>> RunAsync(Func<int?, Task<List<StoredDocument>>> scan, IndexPageReader indexPage)
     {
         if (IndexField is null)
-            return QueryMatcher.Sort(await scan().ConfigureAwait(false), _q);
+        {
+            if (_q.Orders.Count == 0)
+                return QueryMatcher.Sort(await scan(null).ConfigureAwait(false), _q);
+            var docs = await scan(CloudLimits.MaxUnindexedScan + 1).ConfigureAwait(false);
+            if (docs.Count > CloudLimits.MaxUnindexedScan)
+                throw new CloudException(CloudErrorCode.FailedPrecondition,
+                    $"no index serves this ordered query on \"{_q.CollectionPath}\" (\"{string.Join(",", _q.Orders.Select(o => o.Field))}\") and the collection holds more than {CloudLimits.MaxUnindexedScan} documents: the app declares its queries' indexes, and the operator may add one");
+            return QueryMatcher.Sort(docs, _q);
+        }
         if (!Ordered)
         {
             var all = new List<StoredDocument>();
@@ -101,7 +110,8 @@ public sealed class QueryPlan
         }
         var descending = _q.Orders[0].Descending ^ _q.LimitToLast;
         var wanted = _q.Limit ?? int.MaxValue;
-        var pageSize = Math.Clamp(_q.Limit ?? 1000, 64, 1000);
+        // The first page is the limit (a ranking page reads only its rows); when filters pass over rows, pages grow.
+        var pageSize = Math.Clamp(_q.Limit ?? 1000, 1, 1000);
         var found = new List<StoredDocument>();
         (byte[] Key, string Id)? after = null;
         while (found.Count < wanted)
@@ -119,6 +129,7 @@ public sealed class QueryPlan
             if (page.Count < pageSize)
                 break;
             after = (page[^1].Key, page[^1].Doc.Id);
+            pageSize = Math.Min(pageSize * 4, 1000);
         }
         if (_q.LimitToLast)
             found.Reverse();

@@ -28,7 +28,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
         CREATE TABLE IF NOT EXISTS feed (seq INTEGER NOT NULL, ord INTEGER NOT NULL, project TEXT, path TEXT NOT NULL,
             data BLOB, version INTEGER NOT NULL, create_us INTEGER NOT NULL, update_us INTEGER NOT NULL,
             kind INTEGER NOT NULL, PRIMARY KEY (seq, ord)) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS commit_ids (id TEXT PRIMARY KEY, seq INTEGER NOT NULL, time_us INTEGER NOT NULL) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS commit_ids (id TEXT PRIMARY KEY, seq INTEGER NOT NULL, time_us INTEGER NOT NULL, digest BLOB) WITHOUT ROWID;
         """;
 
     private readonly string _connectionString;
@@ -60,6 +60,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
         Exec(writer, "PRAGMA synchronous=FULL;");
         Exec(writer, "PRAGMA foreign_keys=OFF;");
         Exec(writer, Schema);
+        AddColumnIfMissing(writer, "commit_ids", "digest", "BLOB");
         var storage = new SqliteCloudStorage(cs, writer);
         storage.RefreshIndexes(writer, null);
         return storage;
@@ -80,6 +81,14 @@ public sealed class SqliteCloudStorage : ICloudStorage
     /// <summary>Where the writer spends its time (the build stage includes the row writes, which SQLite runs as they
     /// are made).</summary>
     public WriterTimings Timings { get; } = new();
+
+    // A file made by an older build gains the columns added since (nullable, so its rows stay valid).
+    private static void AddColumnIfMissing(SqliteConnection c, string table, string column, string type)
+    {
+        using var info = Cmd(c, null, "SELECT COUNT(*) FROM pragma_table_info($t) WHERE name = $c", ("$t", table), ("$c", column));
+        if ((long)info.ExecuteScalar()! == 0)
+            Exec(c, $"ALTER TABLE {table} ADD COLUMN {column} {type}");
+    }
 
     private static void Exec(SqliteConnection c, string sql)
     {
@@ -131,14 +140,16 @@ public sealed class SqliteCloudStorage : ICloudStorage
         return (long)cmd.ExecuteScalar()!;
     }
 
-    private static StoredDocument ReadDoc(SqliteConnection c, SqliteTransaction tx, string project, string path)
+    private static StoredDocument ReadDoc(SqliteConnection c, SqliteTransaction tx, string project, string path, ReadBudget? budget = null)
     {
         using var cmd = Cmd(c, tx, "SELECT data, version, create_us, update_us FROM documents WHERE project = $p AND path = $path",
             ("$p", project), ("$path", path));
         using var r = cmd.ExecuteReader();
         if (!r.Read())
             return StoredDocument.Missing(project, path);
-        return new StoredDocument(project, path, ValueJson.DecodeUtf8((byte[])r[0]), r.GetInt64(1), new CloudTimestamp(r.GetInt64(2)), new CloudTimestamp(r.GetInt64(3)));
+        var data = (byte[])r[0];
+        budget?.Take(data.Length);
+        return new StoredDocument(project, path, ValueJson.DecodeUtf8(data), r.GetInt64(1), new CloudTimestamp(r.GetInt64(2)), new CloudTimestamp(r.GetInt64(3)));
     }
 
     /// <inheritdoc />
@@ -147,7 +158,8 @@ public sealed class SqliteCloudStorage : ICloudStorage
         using var c = OpenReader();
         using var tx = c.BeginTransaction(deferred: true);
         var seq = Seq(c, tx);
-        var docs = paths.Select(p => ReadDoc(c, tx, project, p)).ToList();
+        var budget = ReadBudget.Answer("the documents read");
+        var docs = paths.Select(p => ReadDoc(c, tx, project, p, budget)).ToList();
         return new DocumentReadResult(docs, seq);
     }, ct);
 
@@ -155,10 +167,11 @@ public sealed class SqliteCloudStorage : ICloudStorage
     public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var job = new CommitJob(request);
+        var job = new CommitJob(request, ct);
         if (!_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(SqliteCloudStorage));
-        // Once queued a commit runs to its end; cancelling only stops the wait for it.
+        // Cancelled before the writer takes it, a commit is dropped; once taken it runs to its end, and cancelling
+        // only stops the wait for it.
         return await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
     }
 
@@ -173,9 +186,10 @@ public sealed class SqliteCloudStorage : ICloudStorage
 
     private abstract class WriterJob;
 
-    private sealed class CommitJob(CommitRequest request) : WriterJob
+    private sealed class CommitJob(CommitRequest request, CancellationToken cancel) : WriterJob
     {
         public CommitRequest Request { get; } = request;
+        public CancellationToken Cancel { get; } = cancel;
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
@@ -197,6 +211,13 @@ public sealed class SqliteCloudStorage : ICloudStorage
             carried = null;
             while (job is not null || reader.TryRead(out job))
             {
+                if (job is CommitJob { Cancel.IsCancellationRequested: true } dropped)
+                {
+                    // Its caller was told it failed: it is not applied.
+                    dropped.Done.TrySetCanceled(dropped.Cancel);
+                    job = null;
+                    continue;
+                }
                 if (job is CommitJob c && group.Count < 256)
                 {
                     group.Add(c);
@@ -245,12 +266,12 @@ public sealed class SqliteCloudStorage : ICloudStorage
             foreach (var (project, paths) in CommitGroup.Paths(group.Select(g => g.Request)))
                 foreach (var path in paths)
                     current[(project, path)] = ReadDocForWrite(tx, project, path);
-            var recorded = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+            var recorded = new Dictionary<string, RecordedCommit>(StringComparer.Ordinal);
             foreach (var id in CommitGroup.Ids(group.Select(g => g.Request)))
             {
-                using var r = W(tx, "SELECT seq, time_us FROM commit_ids WHERE id = $id", ("$id", id)).ExecuteReader();
+                using var r = W(tx, "SELECT seq, time_us, digest FROM commit_ids WHERE id = $id", ("$id", id)).ExecuteReader();
                 if (r.Read())
-                    recorded[id] = (r.GetInt64(0), r.GetInt64(1));
+                    recorded[id] = new RecordedCommit(r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : (byte[])r[2]);
             }
             t = Timings.Lap(WriterStage.Read, t);
             plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)], recorded);
@@ -321,8 +342,8 @@ public sealed class SqliteCloudStorage : ICloudStorage
 
     private void WritePlan(SqliteTransaction tx, CommitGroup plan)
     {
-        foreach (var (id, seq, us) in plan.CommitIds)
-            W(tx, "INSERT INTO commit_ids (id, seq, time_us) VALUES ($id, $s, $t)", ("$id", id), ("$s", seq), ("$t", us)).ExecuteNonQuery();
+        foreach (var (id, seq, us, digest) in plan.CommitIds)
+            W(tx, "INSERT INTO commit_ids (id, seq, time_us, digest) VALUES ($id, $s, $t, $d)", ("$id", id), ("$s", seq), ("$t", us), ("$d", digest)).ExecuteNonQuery();
         foreach (var (before, after) in plan.Documents)
         {
             var collection = after.CollectionPath;
@@ -385,21 +406,26 @@ public sealed class SqliteCloudStorage : ICloudStorage
         var seq = Seq(c, tx);
         RefreshIndexes(c, tx);
         var plan = QueryPlan.Choose(query, f => _indexes.Has(query.Project, query.CollectionPath, f));
+        var budget = ReadBudget.Answer("the query's answer");
         var docs = await plan.RunAsync(
-            () => Task.FromResult(ScanCollection(c, tx, query).ToList()),
-            (range, descending, after, count) => Task.FromResult(IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count)))
+            max => Task.FromResult(ScanCollection(c, tx, query, max, budget).ToList()),
+            (range, descending, after, count) => Task.FromResult(IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, budget)))
             .ConfigureAwait(false);
         return new QueryReadResult(docs, seq);
     }, ct);
 
-    private IEnumerable<StoredDocument> ScanCollection(SqliteConnection c, SqliteTransaction tx, QuerySpec q)
+    private IEnumerable<StoredDocument> ScanCollection(SqliteConnection c, SqliteTransaction tx, QuerySpec q, int? max, ReadBudget budget)
     {
-        using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = $p AND collection = $c",
-            ("$p", q.Project), ("$c", q.CollectionPath));
+        using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = $p AND collection = $c LIMIT $n",
+            ("$p", q.Project), ("$c", q.CollectionPath), ("$n", max ?? -1));
         using var r = cmd.ExecuteReader();
         while (r.Read())
-            yield return new StoredDocument(q.Project, r.GetString(0), ValueJson.DecodeUtf8((byte[])r[1]), r.GetInt64(2),
+        {
+            var data = (byte[])r[1];
+            budget.Take(data.Length);
+            yield return new StoredDocument(q.Project, r.GetString(0), ValueJson.DecodeUtf8(data), r.GetInt64(2),
                 new CloudTimestamp(r.GetInt64(3)), new CloudTimestamp(r.GetInt64(4)));
+        }
     }
 
     private static (string Sql, (string, object?)[] Args) IndexPageSql(QuerySpec q, string field, KeyRange range, bool descending, (byte[] Key, string Id)? after, int count)
@@ -429,7 +455,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
 
     // The index is read alone, in its own order, and the documents fetched by key: a plan no statistics can spoil.
     private static List<(byte[] Key, StoredDocument Doc)> IndexPage(SqliteConnection c, SqliteTransaction tx, QuerySpec q, string field,
-        KeyRange range, bool descending, (byte[] Key, string Id)? after, int count)
+        KeyRange range, bool descending, (byte[] Key, string Id)? after, int count, ReadBudget budget)
     {
         var (sql, args) = IndexPageSql(q, field, range, descending, after, count);
         var rows = new List<(byte[] Key, string Id)>();
@@ -442,7 +468,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
         var page = new List<(byte[], StoredDocument)>(rows.Count);
         foreach (var (key, id) in rows)
         {
-            var doc = ReadDoc(c, tx, q.Project, q.CollectionPath + "/" + id);
+            var doc = ReadDoc(c, tx, q.Project, q.CollectionPath + "/" + id, budget);
             if (doc.Exists)
                 page.Add((key, doc));
         }

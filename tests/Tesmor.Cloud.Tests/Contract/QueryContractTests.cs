@@ -66,6 +66,71 @@ public sealed class QueryContractTests
         Assert.Equal(["nos"], await Ids(r.WhereEqualTo("Name", "no score").Limit(1)));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task Only_declared_queries_build_indexes_and_an_undeclared_ordered_query_is_bounded(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var db = await Seed(cloud);
+        var storage = store.Storage;
+
+        // An order nobody declared is answered from the collection and leaves no index behind.
+        Assert.Equal(["nos", "i", "h"], await Ids(db.Collection("UserRanking").OrderByDescending("Name").Limit(3)));
+        Assert.False(await storage.HasIndexAsync("Secondary", "UserRanking", "Name"));
+        Assert.Equal(["b", "d"], await Ids(db.Collection("UserRanking").WhereEqualTo("Score", 30).OrderBy("Name")));
+        Assert.False(await storage.HasIndexAsync("Secondary", "UserRanking", "Score,Name"));
+
+        // Declared ones build theirs: a ranking of one village, a look-up of a player by nickname.
+        Assert.Equal(["b"], await Ids(db.Collection("UserRanking").WhereEqualTo("Map_code", 2).OrderByDescending("Score").Limit(1)));
+        Assert.True(await storage.HasIndexAsync("Secondary", "UserRanking", "Map_code,Score"));
+        await db.Document("Users/u1").SetAsync(F(("Name", "하나")));
+        Assert.Equal(["u1"], await Ids(db.Collection("Users").WhereEqualTo("Name", "하나").Limit(1)));
+        Assert.True(await storage.HasIndexAsync("Secondary", "Users", "Name"));
+
+        // Past the bound an undeclared order is refused, clearly; a declared one still reads its index.
+        for (var start = 0; start <= CloudLimits.MaxUnindexedScan; start += 500)
+        {
+            var batch = db.StartBatch();
+            for (var i = start; i < start + 500; i++)
+                batch.Set(db.Document($"UserRanking/x{i:D5}"), F(("Score", (long)i), ("Name", "x" + i)));
+            await batch.CommitAsync();
+        }
+        var refused = await Assert.ThrowsAsync<CloudException>(() => Ids(db.Collection("UserRanking").OrderBy("Name").Limit(1)));
+        Assert.Equal(CloudErrorCode.FailedPrecondition, refused.Code);
+        Assert.Contains("no index serves this ordered query", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(["e", "x05499"], await Ids(db.Collection("UserRanking").OrderByDescending("Score").Limit(2)));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task An_answer_is_bounded_in_bytes_and_refused_clearly_past_the_bound(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var db = cloud.UserStore;
+        var count = (int)(CloudLimits.MaxAnswerBytes / (900 * 1024)) + 2;
+        for (var i = 0; i < count; i++)
+            await db.Document($"Archive/a{i:D2}").SetAsync(F(("n", (long)i), ("blob", new string('x', 900 * 1024))));
+        var paths = Enumerable.Range(0, count).Select(i => $"Archive/a{i:D2}").ToArray();
+
+        foreach (var read in new Func<Task>[]
+        {
+            () => db.Collection("Archive").GetSnapshotAsync(),
+            () => db.Collection("Archive").OrderBy("n").GetSnapshotAsync(),
+            () => cloud.Backend.GetDocumentsAsync("Secondary", paths),
+        })
+        {
+            var refused = await Assert.ThrowsAsync<CloudException>(read);
+            Assert.Equal(CloudErrorCode.ResourceExhausted, refused.Code);
+            Assert.Contains("MiB", refused.Message, StringComparison.Ordinal);
+        }
+        // Through an index a limited query reads only what it answers.
+        await db.EnsureIndexAsync("Archive", "n");
+        Assert.Equal(5, (await db.Collection("Archive").OrderBy("n").Limit(5).GetSnapshotAsync()).Documents.Count);
+        Assert.Equal(5, (await cloud.Backend.GetDocumentsAsync("Secondary", paths[..5])).Documents.Count);
+    }
+
     [Fact]
     public void A_membership_filter_takes_at_most_ten_values()
     {

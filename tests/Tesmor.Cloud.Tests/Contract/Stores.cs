@@ -30,7 +30,9 @@ public sealed class TestStore : IAsyncDisposable
     /// <summary>For PostgreSQL: the connection string of this test's schema (a second node can open it).</summary>
     public string? ConnectionString { get; }
 
-    public static async Task<TestStore> OpenAsync(string kind)
+    /// <summary>Opens a store; <paramref name="tune"/> adjusts the PostgreSQL connection string (a shorter command
+    /// timeout, say).</summary>
+    public static async Task<TestStore> OpenAsync(string kind, Action<NpgsqlConnectionStringBuilder>? tune = null)
     {
         if (kind == "sqlite")
         {
@@ -45,7 +47,9 @@ public sealed class TestStore : IAsyncDisposable
             throw new SkipException("TESMOR_PG is not set");
         }
         var schema = "t_" + Guid.NewGuid().ToString("N");
-        var cs = new NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ConnectionString;
+        var csb = new NpgsqlConnectionStringBuilder(pg) { SearchPath = schema };
+        tune?.Invoke(csb);
+        var cs = csb.ConnectionString;
         return new TestStore(await PostgresCloudStorage.OpenAsync(cs), null, schema, cs);
     }
 

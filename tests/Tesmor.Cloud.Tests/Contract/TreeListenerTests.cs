@@ -92,6 +92,96 @@ public sealed class TreeListenerTests
             s.Dispose();
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task Listeners_of_one_node_share_one_view_and_late_ones_start_where_it_stands(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        var counting = new ReadCounter(store.Storage);
+        await using var backend = new EmbeddedBackend(counting, ownsStorage: false);
+        var rooms = Enumerable.Range(0, 2000).ToDictionary(i => $"r{i:D4}", i => (object?)new Dictionary<string, object?> { ["state"] = i % 3 });
+        await backend.CommitAsync(CommitRequest.OfTree(new TreeWrite(Node, CloudValue.From(rooms))));
+        var last = new TreeQuerySpec(TreeOrder.Key, null, null, 1);
+        var reads = counting.TreeReads;
+
+        // A first wave, all at once: one read of the node between them.
+        var early = Enumerable.Range(0, 48).Select(_ => new Sink()).ToList();
+        var subs = early.Select((k, i) => backend.Subscribe(new ListenTarget.TreeChildren(Node, Specs[i % Specs.Length] ?? last), 0, k)).ToList();
+        foreach (var k in early)
+            await k.Events.NextAsync();
+        Assert.Equal(reads + 1, counting.TreeReads);
+        for (var i = 0; i < 5; i++)
+            await backend.CommitAsync(CommitRequest.OfTree(new TreeWrite($"{Node}/s{i}", CloudValue.From(new Dictionary<string, object?> { ["state"] = 1 }))));
+        await early[0].Events.TakeAsync(5);
+
+        // A second wave joins the view as it stands, without reading the node again.
+        var late = Enumerable.Range(0, 16).Select(_ => new Sink()).ToList();
+        subs.AddRange(late.Select(k => backend.Subscribe(new ListenTarget.TreeChildren(Node, last), 0, k)));
+        foreach (var k in late)
+            Assert.Equal("s4", (await k.Events.NextAsync()).TreeChildren.Single().Key);
+        Assert.Equal(reads + 1, counting.TreeReads);
+
+        // From there every listener of a shape gets the same events as a fresh query shows.
+        var probe = new Sink();
+        subs.Add(backend.Subscribe(new ListenTarget.Document("Third", "Probe/p"), 0, probe));
+        await probe.Events.NextAsync();
+        async Task SettleAsync(int step)
+        {
+            var mark = await backend.CommitAsync(CommitRequest.Of(new DocumentWrite("Third", "Probe/p", WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["step"] = step }))));
+            while ((await probe.Events.NextAsync()).Sequence < mark.Sequence)
+            {
+            }
+        }
+        await SettleAsync(0);
+        foreach (var k in early.Concat(late))
+            k.Drain();
+        var before = await FreshAsync(store.Storage);
+        await backend.CommitAsync(CommitRequest.OfTree(new TreeWrite($"{Node}/t0", CloudValue.From(new Dictionary<string, object?> { ["state"] = 1 }))));
+        await SettleAsync(1);
+        var after = await FreshAsync(store.Storage);
+        for (var i = 0; i < early.Count; i++)
+        {
+            var spec = i % Specs.Length;
+            var expected = Specs[spec] is null
+                ? ["t0"]
+                : after[spec].Where(c => !before[spec].Any(b => b.Key == c.Key)).Select(c => c.Key).ToList();
+            Assert.Equal(expected, early[i].Drain().SelectMany(e => e.TreeChildren).Select(c => c.Key));
+        }
+        foreach (var k in late)
+            Assert.Equal(["t0"], k.Drain().SelectMany(e => e.TreeChildren).Select(c => c.Key));
+        foreach (var s in subs)
+            s.Dispose();
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task Limited_query_listeners_of_one_shape_read_a_moved_window_once_between_them(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        var counting = new ReadCounter(store.Storage);
+        await using var backend = new EmbeddedBackend(counting, ownsStorage: false);
+        DocumentWrite Score(string id, long n) => new("Third", "Boards/" + id, WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["n"] = n }));
+        await backend.CommitAsync(CommitRequest.Of([.. Enumerable.Range(0, 20).Select(i => Score($"b{i:D2}", i))]));
+        var top = new QuerySpec("Third", "Boards", [], [new QueryOrder("n", true)], 3);
+        var sinks = Enumerable.Range(0, 64).Select(_ => new Sink()).ToList();
+        var subs = sinks.Select(k => backend.Subscribe(new ListenTarget.Query(top), 0, k)).ToList();
+        foreach (var k in sinks)
+            await k.Events.NextAsync();
+
+        // The leader drops below the window's edge: only the storage knows which document comes in.
+        var reads = counting.QueryReads;
+        await backend.CommitAsync(CommitRequest.Of(Score("b19", -1)));
+        foreach (var k in sinks)
+        {
+            var ev = await k.Events.NextAsync();
+            Assert.Equal(["Boards/b16"], ev.Upserts.Select(d => d.Path));
+            Assert.Equal(["Boards/b19"], ev.Removed);
+        }
+        Assert.Equal(reads + 1, counting.QueryReads);
+        foreach (var s in subs)
+            s.Dispose();
+    }
+
     private static async Task<List<IReadOnlyList<TreeChild>>> FreshAsync(ICloudStorage storage)
     {
         var value = (await storage.ReadTreeAsync(Node)).Value;
@@ -135,7 +225,15 @@ public sealed class TreeListenerTests
         public event Action<long>? Committed { add => inner.Committed += value; remove => inner.Committed -= value; }
         public Task<DocumentReadResult> ReadDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => inner.ReadDocumentsAsync(project, paths, ct);
         public Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default) => inner.CommitAsync(request, ct);
-        public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => inner.QueryAsync(query, ct);
+        public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
+        {
+            Interlocked.Increment(ref _queryReads);
+            return inner.QueryAsync(query, ct);
+        }
+
+        private int _queryReads;
+
+        public int QueryReads => Volatile.Read(ref _queryReads);
         public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.EnsureIndexAsync(project, collectionPath, field, ct);
         public Task<bool> HasIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.HasIndexAsync(project, collectionPath, field, ct);
         public Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default) => inner.ReadFeedAsync(afterSequence, max, ct);

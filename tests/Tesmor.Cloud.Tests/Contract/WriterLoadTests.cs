@@ -92,17 +92,34 @@ public sealed class WriterLoadTests
         await using var store = await TestStore.OpenAsync(kind);
         var storage = store.Storage;
         var first = await storage.CommitAsync(Put("Rooms/a", 1) with { CommitId = "retry-0001" });
-        var again = await storage.CommitAsync(Put("Rooms/a", 2) with { CommitId = "retry-0001" });
+        var again = await storage.CommitAsync(Put("Rooms/a", 1) with { CommitId = "retry-0001" });
         Assert.Equal(first.Sequence, again.Sequence);
         Assert.Equal(first.CommitTime, again.CommitTime);
         Assert.Equal(1, again.Documents.Single().Fields!.AsMap["n"].AsInteger);
+
+        // Other writes under a recorded id are refused, whether the id is on record or earlier in the same group.
+        var other = await Assert.ThrowsAsync<CloudException>(() => storage.CommitAsync(Put("Rooms/a", 2) with { CommitId = "retry-0001" }));
+        Assert.Equal(CloudErrorCode.FailedPrecondition, other.Code);
+        var pair = await Task.WhenAll(Enumerable.Range(0, 2).Select(i => Task.Run(async () =>
+        {
+            try
+            {
+                return (await storage.CommitAsync(Put("Rooms/c", i) with { CommitId = "retry-0004" })).Sequence;
+            }
+            catch (CloudException e) when (e.Code == CloudErrorCode.FailedPrecondition)
+            {
+                return -1;
+            }
+        })));
+        Assert.Single(pair, s => s > 0);
+        Assert.Single(pair, s => s < 0);
 
         // Sent twice at once, the copies may share a group: still one commit.
         var twins = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => Task.Run(() => storage.CommitAsync(Put("Rooms/b", 5) with { CommitId = "retry-0002" }))));
         Assert.Equal(twins[0].Sequence, twins[1].Sequence);
         Assert.Equal(twins[0].Sequence, await storage.GetLastSequenceAsync());
         var feed = (await storage.ReadFeedAsync(0, 100)).Entries;
-        Assert.Equal([first.Sequence, twins[0].Sequence], feed.Select(e => e.Sequence));
+        Assert.Equal([first.Sequence, pair.Max(), twins[0].Sequence], feed.Select(e => e.Sequence));
 
         // Other ids, or none, commit as usual.
         Assert.True((await storage.CommitAsync(Put("Rooms/a", 3) with { CommitId = "retry-0003" })).Sequence > twins[0].Sequence);
@@ -148,5 +165,107 @@ public sealed class WriterLoadTests
         await storage.CommitAsync(Put("UserRanking/b", 5));
         var top = await peer.QueryAsync(new QuerySpec("Secondary", "UserRanking", [], [new QueryOrder("n", true)], 2));
         Assert.Equal([7L, 5L], top.Documents.Select(d => d.Fields!.AsMap["n"].AsInteger));
+    }
+}
+
+/// <summary>The PostgreSQL writer keeps two groups in flight at once; whatever order their statements reach the
+/// database in, neither may wait on the other, and a commit whose caller gave up before it was sent is not applied.</summary>
+public sealed class WriterOverlapTests
+{
+    private static DocumentWrite Write(string path, long n, WriteKind kind)
+        => new("Secondary", path, kind, CloudValue.From(new Dictionary<string, object?> { ["n"] = n }));
+
+    [SkippableFact]
+    public async Task Two_writers_per_document_never_leave_a_group_waiting_on_the_next()
+    {
+        // A short command timeout turns a group waiting on its successor into a failed group instead of a long stall.
+        await using var store = await TestStore.OpenAsync("postgres", cs => cs.CommandTimeout = 3);
+        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
+        // A slow link: each blind group's batch leaves after the writer has moved on to the next group.
+        storage.DelayBlindSend = () => Task.Delay(20);
+        const int documents = 8, each = 12;
+
+        // Two writers per document, as on a match channel: a group with one replace of each document is written
+        // blind; one with two writes of a document, or a merge, needs the group's read.
+        // Each writer pauses a little between its commits, as devices do, so groups of every make-up follow each other.
+        var writers = Enumerable.Range(0, documents * 2).Select(w => Task.Run(async () =>
+        {
+            var pace = new Random(w);
+            for (var i = 1; i <= each; i++)
+            {
+                await storage.CommitAsync(CommitRequest.Of(Write($"MultiRoom/m{w / 2}", i, w % 5 == 0 ? WriteKind.Merge : WriteKind.Set)));
+                await Task.Delay(pace.Next(0, 4));
+            }
+        }));
+        await Task.WhenAll(writers).WaitAsync(TimeSpan.FromMinutes(2));
+
+        Assert.Equal(0, storage.FailedGroups);
+        Assert.Equal(documents * 2 * each, await storage.GetLastSequenceAsync());
+        var feed = (await storage.ReadFeedAsync(0, 10_000)).Entries;
+        Assert.Equal(Enumerable.Range(1, documents * 2 * each).Select(i => (long)i), feed.Select(e => e.Sequence));
+    }
+
+    [SkippableFact]
+    public async Task A_device_resending_a_recorded_commit_id_does_not_hold_up_the_others()
+    {
+        await using var store = await TestStore.OpenAsync("postgres", cs => cs.CommandTimeout = 3);
+        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
+        storage.DelayBlindSend = () => Task.Delay(5);
+        var first = await storage.CommitAsync(CommitRequest.Of(Write("MultiRoom/r", 1, WriteKind.Set)) with { CommitId = "resent-0001" });
+
+        using var stop = new CancellationTokenSource();
+        var resender = Task.Run(async () =>
+        {
+            var answers = new List<CommitResult>();
+            while (!stop.IsCancellationRequested)
+                answers.Add(await storage.CommitAsync(CommitRequest.Of(Write("MultiRoom/r", 1, WriteKind.Set)) with { CommitId = "resent-0001" }));
+            return answers;
+        });
+        try
+        {
+            await Task.WhenAll(Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+            {
+                for (var i = 1; i <= 15; i++)
+                    await storage.CommitAsync(CommitRequest.Of(Write($"MultiRoom/h{w}", i, WriteKind.Set)));
+            }))).WaitAsync(TimeSpan.FromMinutes(2));
+        }
+        finally
+        {
+            stop.Cancel();
+        }
+        var resent = await resender.WaitAsync(TimeSpan.FromMinutes(1));
+
+        Assert.Equal(0, storage.FailedGroups);
+        Assert.All(resent, r => Assert.Equal(first.Sequence, r.Sequence));
+        Assert.Equal(1 + 8 * 15, await storage.GetLastSequenceAsync());
+    }
+
+    [SkippableFact]
+    public async Task A_commit_whose_caller_gave_up_before_it_was_sent_is_not_applied()
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
+        var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        storage.DelayBlindSend = () =>
+        {
+            reached.TrySetResult();
+            return held.Task;
+        };
+        var blocking = storage.CommitAsync(CommitRequest.Of(Write("MultiRoom/a", 1, WriteKind.Set)));
+        await reached.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        storage.DelayBlindSend = null;
+
+        // Queued behind the held group, then given up.
+        using var cancel = new CancellationTokenSource();
+        var givenUp = storage.CommitAsync(CommitRequest.Of(Write("MultiRoom/b", 1, WriteKind.Merge)), cancel.Token);
+        cancel.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => givenUp);
+        held.SetResult();
+        await blocking.WaitAsync(TimeSpan.FromSeconds(30));
+        var after = await storage.CommitAsync(CommitRequest.Of(Write("MultiRoom/c", 1, WriteKind.Merge)));
+
+        Assert.False((await storage.ReadDocumentsAsync("Secondary", ["MultiRoom/b"])).Documents[0].Exists);
+        Assert.Equal(2, after.Sequence);
     }
 }

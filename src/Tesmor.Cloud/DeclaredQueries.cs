@@ -1,0 +1,53 @@
+namespace Tesmor.Cloud;
+
+/// <summary>An index a query of the app needs. <paramref name="Collection"/> is a collection path in which '*'
+/// stands for any one id (a subcollection every player has); <paramref name="Field"/> is the order field, an
+/// equality field, or "EQUALITYFIELD,ORDERFIELD" for a query that filters by one and orders by the other.</summary>
+public sealed record DeclaredIndex(string Project, string Collection, string Field)
+{
+    /// <summary>True when this declaration covers the index <paramref name="field"/> of a collection.</summary>
+    public bool Covers(string project, string collectionPath, string field)
+    {
+        if (project != Project || field != Field)
+            return false;
+        var want = Collection.Split('/');
+        var have = collectionPath.Split('/');
+        if (want.Length != have.Length)
+            return false;
+        for (var i = 0; i < want.Length; i++)
+        {
+            if (want[i] != "*" && want[i] != have[i])
+                return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>
+/// The indexes the app's queries need, one line each: a store builds one the first time its query runs. Nothing
+/// else makes an index but the operator's "ensureIndex": an ordered query that no index serves reads its collection
+/// without one, up to <see cref="CloudLimits.MaxUnindexedScan"/> documents, and is refused beyond that. A new query
+/// that orders a collection, or looks a document up by a field in a large one, adds its line here.
+/// </summary>
+public static class DeclaredQueries
+{
+    /// <summary>Every declared index.</summary>
+    public static readonly IReadOnlyList<DeclaredIndex> Indexes =
+    [
+        // Ranking board: the country, one province, one village.
+        new(CloudProjects.Secondary, "UserRanking", "Score"),
+        new(CloudProjects.Secondary, "UserRanking", "Top_Map_code,Score"),
+        new(CloudProjects.Secondary, "UserRanking", "Map_code,Score"),
+        // Player lookups by nickname and by messenger id.
+        new(CloudProjects.Secondary, "Users", "Name"),
+        new(CloudProjects.Secondary, "Users", "Kakao"),
+        // Notice board, newest first.
+        new(CloudProjects.Secondary, "game_manager/Tesmor/Notice", "time"),
+        // A player's few daily backups ("user_Data/*/data_History" by "day") are read without an index: one per
+        // player would make every player's first look-up declare one.
+    ];
+
+    /// <summary>True when <paramref name="list"/> declares the index.</summary>
+    public static bool Declares(IReadOnlyList<DeclaredIndex> list, string project, string collectionPath, string field)
+        => list.Any(d => d.Covers(project, collectionPath, field));
+}

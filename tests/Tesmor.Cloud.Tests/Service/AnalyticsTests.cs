@@ -1,0 +1,79 @@
+using Tesmor.Cloud.Backend;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>The analytics log holds a bounded amount: events of bounded size, a bounded rate per device, rotated
+/// files.</summary>
+public sealed class AnalyticsTests
+{
+    private sealed class ManualTime : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = new(2026, 12, 18, 12, 0, 0, TimeSpan.Zero);
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    private static AnalyticsEvent Event(string name, string value = "v")
+        => new(name, new Dictionary<string, string> { ["p"] = value }, new CloudTimestamp(1_700_000_000_000_000));
+
+    /// <summary>Logs events as a device does, answering the HTTP status (the app's client drops analytics
+    /// failures quietly).</summary>
+    private static async Task<System.Net.HttpStatusCode> LogAsync(ServiceFixture f, string credential, int count, string name, string value = "v")
+    {
+        using var http = new HttpClient();
+        var events = string.Join(",", Enumerable.Range(0, count).Select(_ =>
+            $"{{\"name\":\"{name}\",\"time\":1700000000000000,\"parameters\":{{\"p\":\"{value}\"}}}}"));
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(f.Address, "/v1/call"))
+        {
+            Content = new StringContent($"{{\"op\":\"log\",\"events\":[{events}]}}", System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", credential);
+        using var answer = await http.SendAsync(request);
+        return answer.StatusCode;
+    }
+
+    [Fact]
+    public async Task A_device_logs_at_a_bounded_rate_and_an_oversized_event_is_refused()
+    {
+        var time = new ManualTime();
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { AnalyticsEventsPerMinute = 60, AnalyticsEventsBurst = 100, Time = time });
+        string mine = await Remote.RemoteBackend.RegisterAsync(f.Address), theirs = await Remote.RemoteBackend.RegisterAsync(f.Address);
+        var log = Path.Combine(f.Directory, "analytics.jsonl");
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, await LogAsync(f, mine, 100, "burst"));
+        Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, await LogAsync(f, mine, 1, "one-more"));
+        Assert.Equal(System.Net.HttpStatusCode.OK, await LogAsync(f, theirs, 1, "other-device"));
+        time.Now += TimeSpan.FromSeconds(30);
+        Assert.Equal(System.Net.HttpStatusCode.OK, await LogAsync(f, mine, 30, "refilled"));
+
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, await LogAsync(f, theirs, 1, "big", new string('x', 1000)));
+        var lines = await File.ReadAllLinesAsync(log);
+        Assert.Equal(131, lines.Length);
+        Assert.DoesNotContain(lines, l => l.Contains("one-more", StringComparison.Ordinal) || l.Contains("\"big\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_log_rotates_and_keeps_a_bounded_number_of_files()
+    {
+        var dir = Directory.CreateTempSubdirectory("tesmor-analytics-").FullName;
+        try
+        {
+            var file = new AnalyticsFile(Path.Combine(dir, "analytics.jsonl")) { MaxFileBytes = 8 * 1024, KeptFiles = 2 };
+            for (var i = 0; i < 200; i++)
+                await file.AppendAsync([Event($"e{i:D3}", new string('y', 90))]);
+
+            var names = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToList();
+            Assert.Equal(["analytics.jsonl", "analytics.jsonl.1", "analytics.jsonl.2"], names);
+            Assert.All(Directory.GetFiles(dir), p => Assert.True(new FileInfo(p).Length <= 8 * 1024));
+            // The newest events are kept, in order, from the oldest file kept to the current one.
+            var kept = (await File.ReadAllLinesAsync(file.Path + ".2")).Concat(await File.ReadAllLinesAsync(file.Path + ".1"))
+                .Concat(await File.ReadAllLinesAsync(file.Path)).ToList();
+            Assert.Contains("e199", kept[^1], StringComparison.Ordinal);
+            var numbers = kept.Select(l => int.Parse(l[(l.IndexOf("\"name\":\"e", StringComparison.Ordinal) + 9)..][..3], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

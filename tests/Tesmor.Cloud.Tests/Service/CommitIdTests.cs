@@ -1,0 +1,39 @@
+using Tesmor.Cloud.Backend;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>Commit ids through the service: each device has its own, and a resend must repeat its writes.</summary>
+public sealed class CommitIdTests : IAsyncLifetime
+{
+    private ServiceFixture _service = null!;
+
+    public async Task InitializeAsync() => _service = await ServiceFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    private static CommitRequest Put(string path, long n, string id)
+        => CommitRequest.Of(new DocumentWrite("Secondary", path, WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["n"] = n }))) with { CommitId = id };
+
+    [Fact]
+    public async Task Ids_are_per_device_and_a_resend_with_other_writes_is_refused()
+    {
+        var (_, mine) = await _service.DeviceAsync();
+        var (_, theirs) = await _service.DeviceAsync();
+        var first = await mine.CommitAsync(Put("Rooms/a", 1, "same-id-0001"));
+
+        // Another device's commit under the same id is its own commit.
+        var other = await theirs.CommitAsync(Put("Rooms/b", 2, "same-id-0001"));
+        Assert.NotEqual(first.Sequence, other.Sequence);
+        Assert.Equal(2, (await theirs.GetDocumentsAsync("Secondary", ["Rooms/b"])).Documents[0].Fields!.AsMap["n"].AsInteger);
+
+        // The device's own resend is answered from the record; other writes under its id are refused.
+        Assert.Equal(first.Sequence, (await mine.CommitAsync(Put("Rooms/a", 1, "same-id-0001"))).Sequence);
+        var refused = await Assert.ThrowsAsync<CloudException>(() => mine.CommitAsync(Put("Rooms/a", 9, "same-id-0001")));
+        Assert.Equal(CloudErrorCode.FailedPrecondition, refused.Code);
+        Assert.Equal(1, (await mine.GetDocumentsAsync("Secondary", ["Rooms/a"])).Documents[0].Fields!.AsMap["n"].AsInteger);
+
+        // An id sent already in another device's space is malformed.
+        var forged = await Assert.ThrowsAsync<CloudException>(() => mine.CommitAsync(Put("Rooms/a", 3, "d1/same-id-0001")));
+        Assert.Equal(CloudErrorCode.InvalidArgument, forged.Code);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Tesmor.Cloud.Remote;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>What one device's listener connections may hold, and what all of them may hold together.</summary>
+public sealed class ListenLimitTests
+{
+    private static async Task<(ClientWebSocket? Socket, HttpStatusCode Status)> OpenAsync(ServiceFixture f, string credential)
+    {
+        var ws = new ClientWebSocket();
+        ws.Options.SetRequestHeader("Authorization", "Bearer " + credential);
+        ws.Options.CollectHttpResponseDetails = true;
+        try
+        {
+            await ws.ConnectAsync(new UriBuilder(f.Address) { Scheme = "ws", Path = "/v1/listen" }.Uri, CancellationToken.None);
+            return (ws, ws.HttpStatusCode);
+        }
+        catch (WebSocketException)
+        {
+            var status = ws.HttpStatusCode;
+            ws.Dispose();
+            return (null, status);
+        }
+    }
+
+    private static Task Send(ClientWebSocket ws, string json) =>
+        ws.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    private static Task Subscribe(ClientWebSocket ws, int id, string path) =>
+        Send(ws, "{\"t\":\"sub\",\"id\":" + id + ",\"after\":0,\"target\":{\"kind\":\"doc\",\"project\":\"Secondary\",\"path\":\"" + path + "\"}}");
+
+    /// <summary>The next frame that is not a heartbeat.</summary>
+    private static async Task<JsonDocument> NextFrameAsync(ClientWebSocket ws)
+    {
+        using var net = new CancellationTokenSource(ServiceFixture.SafetyNet);
+        var buffer = new byte[1 << 16];
+        while (true)
+        {
+            using var ms = new MemoryStream();
+            WebSocketReceiveResult r;
+            do
+            {
+                r = await ws.ReceiveAsync(buffer, net.Token);
+                ms.Write(buffer, 0, r.Count);
+            }
+            while (!r.EndOfMessage);
+            var doc = JsonDocument.Parse(ms.ToArray());
+            if (doc.RootElement.GetProperty("t").GetString() != "ping")
+                return doc;
+            doc.Dispose();
+        }
+    }
+
+    /// <summary>Answers heartbeats (so silence is never why a connection is dropped) until stopped; the socket takes
+    /// no other sends meanwhile.</summary>
+    private static Task Pong(ClientWebSocket ws, CancellationToken stop) => Task.Run(async () =>
+    {
+        while (!stop.IsCancellationRequested && ws.State == WebSocketState.Open)
+        {
+            try { await Send(ws, """{"t":"pong"}"""); await Task.Delay(200, stop); }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { return; }
+        }
+    });
+
+    private static async Task Until(Func<bool> condition)
+    {
+        using var net = new CancellationTokenSource(ServiceFixture.SafetyNet);
+        while (!condition()) await Task.Delay(20, net.Token);
+    }
+
+    [Fact]
+    public async Task A_device_holds_a_bounded_number_of_connections_and_listeners()
+    {
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxListenConnectionsPerDevice = 2, MaxSubscriptionsPerDevice = 3 });
+        string mine = await RemoteBackend.RegisterAsync(f.Address), theirs = await RemoteBackend.RegisterAsync(f.Address);
+        var (a, _) = await OpenAsync(f, mine);
+        var (b, _) = await OpenAsync(f, mine);
+        var (refused, status) = await OpenAsync(f, mine);
+        Assert.Null(refused);
+        Assert.Equal(HttpStatusCode.TooManyRequests, status);
+        var (other, _) = await OpenAsync(f, theirs);
+        Assert.NotNull(other);
+
+        // Listeners count over all the device's connections.
+        await Subscribe(a!, 1, "Rooms/a");
+        await Subscribe(a!, 2, "Rooms/b");
+        for (var i = 0; i < 2; i++)
+            Assert.Equal("ev", (await NextFrameAsync(a!)).RootElement.GetProperty("t").GetString());
+        await Subscribe(b!, 1, "Rooms/c");
+        Assert.Equal("ev", (await NextFrameAsync(b!)).RootElement.GetProperty("t").GetString());
+        await Subscribe(b!, 2, "Rooms/d");
+        var error = await NextFrameAsync(b!);
+        Assert.Equal("err", error.RootElement.GetProperty("t").GetString());
+        Assert.Equal(2, error.RootElement.GetProperty("id").GetInt64());
+        Assert.Equal("ResourceExhausted", error.RootElement.GetProperty("error").GetProperty("code").GetString());
+        await Subscribe(other!, 1, "Rooms/a");
+        Assert.Equal("ev", (await NextFrameAsync(other!)).RootElement.GetProperty("t").GetString());
+
+        // A closed connection gives its place and its listeners back.
+        await a!.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        await Until(() => f.Service.SubscriptionCount == 2);
+        var (again, _) = await OpenAsync(f, mine);
+        Assert.NotNull(again);
+        await Subscribe(again!, 7, "Rooms/e");
+        await Subscribe(again!, 8, "Rooms/f");
+        Assert.Equal("ev", (await NextFrameAsync(again!)).RootElement.GetProperty("t").GetString());
+        Assert.Equal("ev", (await NextFrameAsync(again!)).RootElement.GetProperty("t").GetString());
+        foreach (var ws in new[] { b, other, again })
+            ws!.Dispose();
+    }
+
+    [Fact]
+    public async Task A_first_frame_counts_against_the_connection_bound()
+    {
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesPerConnection = 64 * 1024 });
+        var (writer, _) = await f.DeviceAsync();
+        await writer.UserStore.Document("Big/doc").SetAsync(new Dictionary<string, object?> { ["blob"] = new string('x', 256 * 1024) });
+        var (ws, _) = await OpenAsync(f, await RemoteBackend.RegisterAsync(f.Address));
+        await Subscribe(ws!, 1, "Small/doc");
+        Assert.Equal("ev", (await NextFrameAsync(ws!)).RootElement.GetProperty("t").GetString());
+        await Subscribe(ws!, 2, "Big/doc");
+        using var stop = new CancellationTokenSource();
+        var pongs = Pong(ws!, stop.Token);
+        await Until(() => f.Service.SubscriptionCount == 0);
+        stop.Cancel();
+        await pongs;
+        ws!.Dispose();
+    }
+
+    /// <summary>Four connections that answer heartbeats and read nothing, each with ten listeners of the documents
+    /// <paramref name="path"/> names for its number and the listener's.</summary>
+    private static async Task<(List<ClientWebSocket> Readers, CancellationTokenSource Stop, List<Task> Pongs)> NonReadersAsync(ServiceFixture f, Func<int, int, string> path)
+    {
+        string credential = await RemoteBackend.RegisterAsync(f.Address);
+        var readers = new List<ClientWebSocket>();
+        for (var c = 0; c < 4; c++)
+        {
+            var (ws, _) = await OpenAsync(f, credential);
+            for (var id = 1; id <= 10; id++)
+                await Subscribe(ws!, id, path(c, id));
+            readers.Add(ws!);
+        }
+        await Until(() => f.Service.SubscriptionCount == 40);
+        var stop = new CancellationTokenSource();
+        return (readers, stop, readers.Select(ws => Pong(ws, stop.Token)).ToList());
+    }
+
+    private static Dictionary<string, object?> Blob(int version) => new() { ["blob"] = new string((char)('a' + version), 512 * 1024) };
+
+    [Fact]
+    public async Task Connections_that_stop_reading_are_dropped_at_the_node_bound_though_each_is_under_its_own()
+    {
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesTotal = 8L << 20 });
+        var (readers, stop, pongs) = await NonReadersAsync(f, (c, id) => $"Big/c{c}-{id}");
+
+        // Five versions of ten documents of 512 KiB for each: 25 MiB queued on each connection, under its own 32 MiB.
+        var (writer, _) = await f.DeviceAsync();
+        for (var i = 0; i < 5 && f.Service.SubscriptionCount == 40; i++)
+        {
+            for (var c = 0; c < 4; c++)
+                for (var id = 1; id <= 10; id++)
+                    await writer.UserStore.Document($"Big/c{c}-{id}").SetAsync(Blob(i));
+        }
+        await Until(() => f.Service.SubscriptionCount < 40);
+        stop.Cancel();
+        await Task.WhenAll(pongs);
+        foreach (var ws in readers)
+            ws.Dispose();
+    }
+
+    [Fact]
+    public async Task One_event_to_many_connections_counts_once_against_the_node_bound()
+    {
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesTotal = 8L << 20 });
+        var (readers, stop, pongs) = await NonReadersAsync(f, (_, _) => "Big/shared");
+        var (watcher, _) = await f.DeviceAsync();
+        var seen = new Arrivals<int>();
+        using var reg = watcher.UserStore.Document("Big/shared").Listen(s => { if (s.Exists) seen.Add(s.GetValue<string>("blob")![0] - 'a'); });
+
+        // Three versions to forty listeners: 60 MiB of frames, but three bodies of 512 KiB held.
+        var (writer, _) = await f.DeviceAsync();
+        for (var i = 0; i < 3; i++)
+            await writer.UserStore.Document("Big/shared").SetAsync(Blob(i));
+        await seen.WaitAsync(v => v.Contains(2));
+        Assert.Equal(41, f.Service.SubscriptionCount);
+        stop.Cancel();
+        await Task.WhenAll(pongs);
+        foreach (var ws in readers)
+            ws.Dispose();
+    }
+}
