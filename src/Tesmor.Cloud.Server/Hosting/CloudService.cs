@@ -29,12 +29,18 @@ public sealed class CloudService : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ServiceNode _backend;
+    private readonly NodeHealth _health;
+    private int _stopped;
 
-    private CloudService(WebApplication app, ServiceNode backend)
+    private CloudService(WebApplication app, ServiceNode backend, NodeHealth health)
     {
         _app = app;
         _backend = backend;
+        _health = health;
     }
+
+    /// <summary>What this node reports on its storage and change pump.</summary>
+    public NodeHealth Health => _health;
 
     /// <summary>The storage this node writes to (for its writer's timings).</summary>
     public ICloudStorage Storage => _backend.Backend.Storage;
@@ -56,7 +62,14 @@ public sealed class CloudService : IAsyncDisposable
         {
             var builder = WebApplication.CreateSlimBuilder();
             builder.Logging.ClearProviders();
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+            builder.Logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.UseUtcTimestamp = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+            }).SetMinimumLevel(LogLevel.Warning).AddFilter(ServiceLog.Category, LogLevel.Information);
+            if (settings.LogTo is { } extra)
+                builder.Logging.AddProvider(extra);
             builder.WebHost.UseUrls(settings.Urls);
             builder.WebHost.ConfigureKestrel(k =>
             {
@@ -71,10 +84,23 @@ public sealed class CloudService : IAsyncDisposable
             var app = builder.Build();
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             Map(app, settings, auth, router, node);
-            var service = new CloudService(app, node);
+            node.Log = new ServiceLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ServiceLog.Category));
+            if (settings.Prepare is { } prepare)
+                await prepare(node.Backend, ct).ConfigureAwait(false);
+            var health = new NodeHealth(node.Backend.Storage, node.Backend.Hub, node.Log);
+            // The operator's health question (states only); /v1/health stays the clients' reachability probe.
+            app.MapGet("/health", (RequestDelegate)(async http =>
+            {
+                var (status, body) = health.Answer();
+                http.Response.StatusCode = status;
+                http.Response.ContentType = "application/json";
+                await http.Response.Body.WriteAsync(body, http.RequestAborted).ConfigureAwait(false);
+            }));
+            var service = new CloudService(app, node, health);
             await app.StartAsync(ct).ConfigureAwait(false);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             service.Addresses = [.. addresses.Select(a => new Uri(a.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")))];
+            node.Log.Started(addresses.Select(a => new Uri(a)), ServiceLog.Describe(settings.Database));
             return service;
         }
         catch
@@ -105,6 +131,7 @@ public sealed class CloudService : IAsyncDisposable
             }
             catch (RateLimitedException e)
             {
+                node.Log.Limited("device registration", ClientAddress(http, settings), null, e.RetryAfter);
                 http.Response.Headers.RetryAfter = RetryAfter(e);
                 return Results.Json(new Dictionary<string, Dictionary<string, string>> { ["error"] = new() { ["code"] = "ResourceExhausted", ["message"] = e.Message } },
                     statusCode: 429);
@@ -129,6 +156,7 @@ public sealed class CloudService : IAsyncDisposable
             catch (ArgumentException e) { throw ServiceError.BadRequest(e.Message); }
             catch (RateLimitedException e)
             {
+                node.Log.Limited("messenger " + (action == "create" ? "account creation" : "sign-in"), address, account, e.RetryAfter);
                 http.Response.Headers.RetryAfter = RetryAfter(e);
                 throw new ServiceError(429, "ResourceExhausted", e.Message);
             }
@@ -242,6 +270,7 @@ public sealed class CloudService : IAsyncDisposable
     /// <summary>Stops listening and closes the database; open listener connections are dropped.</summary>
     public async Task StopAsync()
     {
+        if (Interlocked.Exchange(ref _stopped, 1) == 0) _backend.Log.Stopping();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         try { await _app.StopAsync(cts.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
@@ -250,7 +279,10 @@ public sealed class CloudService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        await _health.DisposeAsync().ConfigureAwait(false);
         await _backend.DisposeAsync().ConfigureAwait(false);
+        _backend.Log.Stopped();
+        // Last: the console log writes its queued lines out as it closes.
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
 }
