@@ -58,6 +58,7 @@ public sealed class CloudService : IAsyncDisposable
     public static async Task<CloudService> StartAsync(ServiceSettings settings, CancellationToken ct = default)
     {
         var node = await ServiceNode.OpenAsync(settings.Database, ct).ConfigureAwait(false);
+        NodeHealth? health = null;
         try
         {
             var builder = WebApplication.CreateSlimBuilder();
@@ -87,16 +88,16 @@ public sealed class CloudService : IAsyncDisposable
             node.Log = new ServiceLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ServiceLog.Category));
             if (settings.Prepare is { } prepare)
                 await prepare(node.Backend, ct).ConfigureAwait(false);
-            var health = new NodeHealth(node.Backend.Storage, node.Backend.Hub, node.Log);
+            var watch = health = new NodeHealth(node.Backend.Storage, node.Backend.Hub, node.Log);
             // The operator's health question (states only); /v1/health stays the clients' reachability probe.
             app.MapGet("/health", (RequestDelegate)(async http =>
             {
-                var (status, body) = health.Answer();
+                var (status, body) = watch.Answer();
                 http.Response.StatusCode = status;
                 http.Response.ContentType = "application/json";
                 await http.Response.Body.WriteAsync(body, http.RequestAborted).ConfigureAwait(false);
             }));
-            var service = new CloudService(app, node, health);
+            var service = new CloudService(app, node, watch);
             await app.StartAsync(ct).ConfigureAwait(false);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             service.Addresses = [.. addresses.Select(a => new Uri(a.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")))];
@@ -105,6 +106,7 @@ public sealed class CloudService : IAsyncDisposable
         }
         catch
         {
+            if (health is not null) await health.DisposeAsync().ConfigureAwait(false);
             await node.DisposeAsync().ConfigureAwait(false);
             throw;
         }
