@@ -29,18 +29,17 @@ public sealed class CloudService : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ServiceNode _backend;
-    private readonly NodeHealth _health;
+    private NodeHealth? _health;
     private int _stopped;
 
-    private CloudService(WebApplication app, ServiceNode backend, NodeHealth health)
+    private CloudService(WebApplication app, ServiceNode backend)
     {
         _app = app;
         _backend = backend;
-        _health = health;
     }
 
-    /// <summary>What this node reports on its storage and change pump.</summary>
-    public NodeHealth Health => _health;
+    /// <summary>What this node reports on its storage and change pump (null until it listens).</summary>
+    public NodeHealth? Health => _health;
 
     /// <summary>The storage this node writes to (for its writer's timings).</summary>
     public ICloudStorage Storage => _backend.Backend.Storage;
@@ -58,7 +57,6 @@ public sealed class CloudService : IAsyncDisposable
     public static async Task<CloudService> StartAsync(ServiceSettings settings, CancellationToken ct = default)
     {
         var node = await ServiceNode.OpenAsync(settings.Database, ct).ConfigureAwait(false);
-        NodeHealth? health = null;
         try
         {
             var builder = WebApplication.CreateSlimBuilder();
@@ -88,17 +86,17 @@ public sealed class CloudService : IAsyncDisposable
             node.Log = new ServiceLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ServiceLog.Category));
             if (settings.Prepare is { } prepare)
                 await prepare(node.Backend, ct).ConfigureAwait(false);
-            var watch = health = new NodeHealth(node.Backend.Storage, node.Backend.Hub, node.Log);
+            var service = new CloudService(app, node);
             // The operator's health question (states only); /v1/health stays the clients' reachability probe.
             app.MapGet("/health", (RequestDelegate)(async http =>
             {
-                var (status, body) = watch.Answer();
+                var (status, body) = service._health?.Answer() ?? (503, "{\"status\":\"starting\"}"u8.ToArray());
                 http.Response.StatusCode = status;
                 http.Response.ContentType = "application/json";
                 await http.Response.Body.WriteAsync(body, http.RequestAborted).ConfigureAwait(false);
             }));
-            var service = new CloudService(app, node, watch);
             await app.StartAsync(ct).ConfigureAwait(false);
+            service._health = new NodeHealth(node.Backend.Storage, node.Backend.Hub, node.Log);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             service.Addresses = [.. addresses.Select(a => new Uri(a.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")))];
             node.Log.Started(addresses.Select(a => new Uri(a)), ServiceLog.Describe(settings.Database));
@@ -106,7 +104,6 @@ public sealed class CloudService : IAsyncDisposable
         }
         catch
         {
-            if (health is not null) await health.DisposeAsync().ConfigureAwait(false);
             await node.DisposeAsync().ConfigureAwait(false);
             throw;
         }
@@ -281,7 +278,7 @@ public sealed class CloudService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
-        await _health.DisposeAsync().ConfigureAwait(false);
+        if (_health is not null) await _health.DisposeAsync().ConfigureAwait(false);
         await _backend.DisposeAsync().ConfigureAwait(false);
         _backend.Log.Stopped();
         // Last: the console log writes its queued lines out as it closes.
