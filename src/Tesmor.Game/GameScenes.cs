@@ -14,6 +14,8 @@ public static class GameScenes
     public static void Register(Engine.Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        // Events raised before the engine's cloud is open wait for it.
+        Core.Util.analytics.Instance.attach(Tesmor.Game.App.AppAnalytics.Shared);
         Tesmor.Game.App.AppScenes.Register(engine);
         Tesmor.Game.App.Lobby.LobbyScene.Register(engine);
     }

@@ -101,4 +101,18 @@ public sealed class PlayAutoplayTests : IDisposable
         Assert.Equal(1, end.GetProperty("games").GetInt32());
         Assert.False(end.TryGetProperty("error", out _));
     }
+
+    [Fact]
+    public void A_run_on_a_fresh_directory_leaves_the_sign_in_event_in_the_store_and_no_chat_text()
+    {
+        var (code, games, _) = Run(2, 21, "fresh");
+        Assert.Equal(0, code);
+        Assert.Equal(2, games.Count);
+        var events = File.ReadAllLines(Path.Combine(_dir, "fresh", "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        var login = Assert.Single(events, e => e.GetProperty("name").GetString() == "Login");
+        Assert.Empty(login.GetProperty("params").EnumerateObject());
+        Assert.True(DateTime.TryParse(login.GetProperty("time").GetString(), out _));
+        foreach (var e in events)
+            Assert.DoesNotContain(e.GetProperty("params").EnumerateObject(), p => p.Name == "chat");
+    }
 }

@@ -29,12 +29,17 @@ public sealed class CloudService : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ServiceNode _backend;
+    private NodeHealth? _health;
+    private int _stopped;
 
     private CloudService(WebApplication app, ServiceNode backend)
     {
         _app = app;
         _backend = backend;
     }
+
+    /// <summary>What this node reports on its storage and change pump (null until it listens).</summary>
+    public NodeHealth? Health => _health;
 
     /// <summary>The storage this node writes to (for its writer's timings).</summary>
     public ICloudStorage Storage => _backend.Backend.Storage;
@@ -56,7 +61,14 @@ public sealed class CloudService : IAsyncDisposable
         {
             var builder = WebApplication.CreateSlimBuilder();
             builder.Logging.ClearProviders();
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+            builder.Logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.UseUtcTimestamp = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+            }).SetMinimumLevel(LogLevel.Warning).AddFilter(ServiceLog.Category, LogLevel.Information);
+            if (settings.LogTo is { } extra)
+                builder.Logging.AddProvider(extra);
             builder.WebHost.UseUrls(settings.Urls);
             builder.WebHost.ConfigureKestrel(k =>
             {
@@ -71,10 +83,23 @@ public sealed class CloudService : IAsyncDisposable
             var app = builder.Build();
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             Map(app, settings, auth, router, node);
+            node.Log = new ServiceLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ServiceLog.Category));
+            if (settings.Prepare is { } prepare)
+                await prepare(node.Backend, ct).ConfigureAwait(false);
             var service = new CloudService(app, node);
+            // The operator's health question (states only); /v1/health stays the clients' reachability probe.
+            app.MapGet("/health", (RequestDelegate)(async http =>
+            {
+                var (status, body) = service._health?.Answer() ?? (503, "{\"status\":\"starting\"}"u8.ToArray());
+                http.Response.StatusCode = status;
+                http.Response.ContentType = "application/json";
+                await http.Response.Body.WriteAsync(body, http.RequestAborted).ConfigureAwait(false);
+            }));
             await app.StartAsync(ct).ConfigureAwait(false);
+            service._health = new NodeHealth(node.Backend.Storage, node.Backend.Hub, node.Log);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             service.Addresses = [.. addresses.Select(a => new Uri(a.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")))];
+            node.Log.Started(addresses.Select(a => new Uri(a)), ServiceLog.Describe(settings.Database));
             return service;
         }
         catch
@@ -106,6 +131,7 @@ public sealed class CloudService : IAsyncDisposable
             }
             catch (RateLimitedException e)
             {
+                node.Log.Limited("device registration", ClientAddress(http, settings), null, e.RetryAfter);
                 http.Response.Headers.RetryAfter = RetryAfter(e);
                 return Results.Json(new Dictionary<string, Dictionary<string, string>> { ["error"] = new() { ["code"] = "ResourceExhausted", ["message"] = e.Message } },
                     statusCode: 429);
@@ -130,6 +156,7 @@ public sealed class CloudService : IAsyncDisposable
             catch (ArgumentException e) { throw ServiceError.BadRequest(e.Message); }
             catch (RateLimitedException e)
             {
+                node.Log.Limited("messenger " + (action == "create" ? "account creation" : "sign-in"), address, account, e.RetryAfter);
                 http.Response.Headers.RetryAfter = RetryAfter(e);
                 throw new ServiceError(429, "ResourceExhausted", e.Message);
             }
@@ -255,6 +282,7 @@ public sealed class CloudService : IAsyncDisposable
     /// <summary>Stops listening and closes the database; open listener connections are dropped.</summary>
     public async Task StopAsync()
     {
+        if (Interlocked.Exchange(ref _stopped, 1) == 0) _backend.Log.Stopping();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         try { await _app.StopAsync(cts.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
@@ -263,7 +291,10 @@ public sealed class CloudService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        if (_health is not null) await _health.DisposeAsync().ConfigureAwait(false);
         await _backend.DisposeAsync().ConfigureAwait(false);
+        _backend.Log.Stopped();
+        // Last: the console log writes its queued lines out as it closes.
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -72,6 +72,7 @@ public sealed class ListenSession : IAsyncDisposable
         {
             if (Environment.TickCount64 - Volatile.Read(ref _lastHeard) > _settings.HeartbeatTimeout.TotalMilliseconds)
             {
+                _node.Log.Dropped(_caller.DeviceId, $"silent for more than {_settings.HeartbeatTimeout.TotalSeconds:F0} s");
                 _socket.Abort();
                 return;
             }

@@ -60,6 +60,9 @@ public sealed class ServiceNode : IAsyncDisposable
         return new ServiceNode(new EmbeddedBackend(storage, ownsStorage: true, analytics: log), settings);
     }
 
+    /// <summary>The operator's log of this node.</summary>
+    public ServiceLog Log { get; internal set; } = ServiceLog.None;
+
     public ValueTask DisposeAsync() => Backend.DisposeAsync();
 
     /// <summary>Credential records as documents of the service project, created with a must-not-exist condition.</summary>

@@ -20,6 +20,12 @@ public sealed record ServiceSettings
     /// <summary>The operator credential, or null when none is configured (then no operator call is accepted).</summary>
     public string? OperatorKey { get; init; }
 
+    /// <summary>Runs over the node's opened store before it listens (the program seeds the tables a new store needs).</summary>
+    public Func<Backend.ICloudBackend, CancellationToken, Task>? Prepare { get; init; }
+
+    /// <summary>A log the node writes to besides the console (a test's capture, an operator's collector).</summary>
+    public Microsoft.Extensions.Logging.ILoggerProvider? LogTo { get; init; }
+
     /// <summary>The largest HTTP request body accepted, in bytes: room for the largest tree write the stores take
     /// (4 MiB) with its envelope; the stores bound each document and value themselves.</summary>
     public long MaxRequestBytes { get; init; } = 8 << 20;

@@ -25,10 +25,32 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
     private int _treeSubCount;
     private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
     private readonly CancellationTokenSource _stop = new();
-    private readonly Task<long> _start;
+    private volatile Task<long> _start;
     private readonly Task _pump;
     private long _position;
     private int _signaled;
+    private int _failures;
+    private long _failingSince;
+    private long _lastTurn = Environment.TickCount64;
+    private volatile string? _lastError;
+
+    /// <summary>Told of each reported pump failure (with the failures in a row so far and the wait before the next
+    /// try) and of the recovery after failures (with a null error). Failures in a row are reported at 1, 2, 4, 8…,
+    /// so a storage that stays away is not reported at every try.</summary>
+    public Action<Exception?, int, TimeSpan>? PumpFaults { get; set; }
+
+    /// <summary>How the pump is doing, for a health answer.</summary>
+    public PumpHealth Health
+    {
+        get
+        {
+            long now = Environment.TickCount64;
+            int failures = Volatile.Read(ref _failures);
+            return new PumpHealth(!_pump.IsCompleted, failures,
+                failures > 0 ? TimeSpan.FromMilliseconds(now - Interlocked.Read(ref _failingSince)) : TimeSpan.Zero,
+                TimeSpan.FromMilliseconds(now - Interlocked.Read(ref _lastTurn)), failures > 0 ? _lastError : null);
+        }
+    }
 
     /// <summary>Follows a storage's feed from its current end.</summary>
     public ChangeHub(ICloudStorage storage)
@@ -297,24 +319,38 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
     private async Task PumpAsync()
     {
         var ct = _stop.Token;
-        try
+        while (true)
         {
-            Interlocked.Exchange(ref _position, await _start.ConfigureAwait(false));
-        }
-        catch (Exception)
-        {
-            return;
+            try
+            {
+                Interlocked.Exchange(ref _position, await _start.ConfigureAwait(false));
+                Recovered();
+                break;
+            }
+            catch (Exception e) when (!ct.IsCancellationRequested)
+            {
+                // Listeners that start meanwhile fail with the error and resume once the pump has started.
+                if (!await BackOffAsync(e, ct).ConfigureAwait(false))
+                    return;
+                _start = _storage.GetLastSequenceAsync(ct);
+            }
+            catch (Exception)
+            {
+                return;
+            }
         }
         while (!ct.IsCancellationRequested)
         {
             try
             {
+                Interlocked.Exchange(ref _lastTurn, Environment.TickCount64);
                 await _wake.WaitAsync(TimeSpan.FromSeconds(1), ct).ConfigureAwait(false);
                 Interlocked.Exchange(ref _signaled, 0);
                 while (!ct.IsCancellationRequested)
                 {
                     var before = Position;
                     var read = await _storage.ReadFeedAsync(before, FeedBatch, ct).ConfigureAwait(false);
+                    Recovered();
                     foreach (var group in read.Entries.GroupBy(e => e.Sequence))
                     {
                         await DispatchAsync(group.Key, group.ToList()).ConfigureAwait(false);
@@ -330,18 +366,53 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
             {
                 return;
             }
-            catch (Exception)
+            catch (Exception e)
             {
-                // The storage is unreachable for now; the next wake-up or tick tries again from the same place.
-                try
-                {
-                    await Task.Delay(TimeSpan.FromMilliseconds(200), ct).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
+                // The storage is unreachable for now; the next try starts from the same place.
+                if (!await BackOffAsync(e, ct).ConfigureAwait(false))
                     return;
-                }
             }
+        }
+    }
+
+    /// <summary>Counts a failure, reports it when due and waits (200 ms, doubling up to 5 s); false once stopped.</summary>
+    private async Task<bool> BackOffAsync(Exception e, CancellationToken ct)
+    {
+        int n = Interlocked.Increment(ref _failures);
+        if (n == 1)
+            Interlocked.Exchange(ref _failingSince, Environment.TickCount64);
+        _lastError = e.GetBaseException().Message;
+        var wait = TimeSpan.FromMilliseconds(Math.Min(5000, 200L << Math.Min(n - 1, 5)));
+        if ((n & (n - 1)) == 0)
+            Report(e, n, wait);
+        try
+        {
+            await Task.Delay(wait, ct).ConfigureAwait(false);
+            Interlocked.Exchange(ref _lastTurn, Environment.TickCount64);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private void Recovered()
+    {
+        int n = Interlocked.Exchange(ref _failures, 0);
+        if (n > 0)
+            Report(null, n, TimeSpan.Zero);
+    }
+
+    private void Report(Exception? e, int failures, TimeSpan wait)
+    {
+        try
+        {
+            PumpFaults?.Invoke(e, failures, wait);
+        }
+        catch (Exception)
+        {
+            // A failing reporter never stops the pump.
         }
     }
 
@@ -721,3 +792,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         }
     }
 }
+
+/// <summary>The change pump's state: whether it runs, its failures in a row and for how long, the time since it last
+/// went round (it does at least every second when idle), and the last error while failing.</summary>
+public sealed record PumpHealth(bool Running, int Failures, TimeSpan FailingFor, TimeSpan SinceLastTurn, string? LastError);

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
 using Tesmor.Cloud.Server.Hosting;
+using Tesmor.Game.App.Regions;
 
 namespace Tesmor.Desktop.Commands;
 
@@ -45,7 +46,17 @@ public static class ServeCommand
         if (operatorKey is null)
             Console.Error.WriteLine($"tesmor serve: no operator credential ({ServiceSettings.OperatorKeyVariable}); operator calls are refused");
 
-        var settings = new ServiceSettings { Database = db, Urls = urls, OperatorKey = operatorKey, TrustedProxies = proxies };
+        var settings = new ServiceSettings
+        {
+            Database = db, Urls = urls, OperatorKey = operatorKey, TrustedProxies = proxies,
+            // A new store gets the built-in region tables, so the first player can choose a region; loaded ones stay.
+            Prepare = async (backend, ct) =>
+            {
+                var r = await RegionSeeding.EnsureSeededAsync(backend, null, ct).ConfigureAwait(false);
+                if (r.Written)
+                    Console.WriteLine($"tesmor serve: region tables seeded ({r.Provinces} provinces, {r.Districts} districts, {r.Neighbourhoods} neighbourhoods)");
+            },
+        };
         using var stop = new CancellationTokenSource();
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });

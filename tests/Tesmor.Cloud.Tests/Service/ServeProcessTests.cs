@@ -65,7 +65,46 @@ public sealed class ServeProcessTests
         }
     }
 
-    private static async Task<(Process, Uri)> StartServe(string program, string db, string key)
+    [SkippableFact]
+    public async Task A_new_service_seeds_the_region_tables_once_and_logs_its_start_health_and_stop()
+    {
+        string? program = FindProgram();
+        Skip.If(program is null && Environment.GetEnvironmentVariable("CI") != "true", "the tesmor program is not built (set TESMOR_EXE to run this test)");
+        Assert.NotNull(program);
+        string dir = Directory.CreateTempSubdirectory("tesmor-serve-").FullName;
+        string db = Path.Combine(dir, "service.db");
+        try
+        {
+            foreach (bool fresh in new[] { true, false })
+            {
+                var output = new List<string>();
+                var (serve, address) = await StartServe(program, db, Secrets.NewCredential(), output);
+                await using (var device = await RemoteBackend.ConnectDeviceAsync(address, Path.Combine(dir, "device")))
+                {
+                    var provinces = (await device.ReadTreeAsync("/map/do")).Value;
+                    Assert.Equal(17, provinces!.Fields.Count);
+                }
+                using (var http = new HttpClient { BaseAddress = address })
+                    Assert.Contains("\"status\":\"ok\"", await http.GetStringAsync("/health"));
+                Process.Start("kill", ["-TERM", serve.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+                await serve.WaitForExitAsync().WaitAsync(ServiceFixture.SafetyNet);
+                Assert.Equal(0, serve.ExitCode);
+                serve.WaitForExit(); // the output read to its end
+                serve.Dispose();
+                string[] log;
+                lock (output) log = [.. output];
+                Assert.Equal(fresh, log.Any(l => l.Contains("region tables seeded (17 provinces", StringComparison.Ordinal)));
+                Assert.Contains(log, l => l.Contains("Tesmor.Service[0] started on http://127.0.0.1:", StringComparison.Ordinal));
+                Assert.Contains(log, l => l.Contains("Tesmor.Service[0] stopped", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<(Process, Uri)> StartServe(string program, string db, string key, List<string>? output = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { program, "serve", "--db", "sqlite:" + db, "--urls", "http://127.0.0.1:0" }) psi.ArgumentList.Add(a);
@@ -74,6 +113,8 @@ public sealed class ServeProcessTests
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         p.OutputDataReceived += (_, e) =>
         {
+            if (output is not null && e.Data is { } seen)
+                lock (output) output.Add(seen);
             const string marker = "listening on ";
             if (e.Data is { } line && line.IndexOf(marker, StringComparison.Ordinal) is int at and >= 0)
                 listening.TrySetResult(new Uri(line[(at + marker.Length)..].Trim()));

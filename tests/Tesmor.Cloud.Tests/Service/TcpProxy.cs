@@ -36,6 +36,29 @@ public sealed class TcpProxy : IAsyncDisposable
             foreach (var c in _open) c.Pump.Cancel();
     }
 
+    private volatile bool _cut;
+
+    /// <summary>Closes every open connection and, until <see cref="Restore"/>, every new one at once: a server that
+    /// has stopped.</summary>
+    public void Cut()
+    {
+        _cut = true;
+        lock (_open)
+        {
+            foreach (var (a, b, pump) in _open)
+            {
+                pump.Cancel();
+                pump.Dispose();
+                a.Dispose();
+                b.Dispose();
+            }
+            _open.Clear();
+        }
+    }
+
+    /// <summary>Relays new connections again.</summary>
+    public void Restore() => _cut = false;
+
     private async Task AcceptLoop()
     {
         while (!_stop.IsCancellationRequested)
@@ -43,6 +66,11 @@ public sealed class TcpProxy : IAsyncDisposable
             TcpClient a;
             try { a = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
+            if (_cut)
+            {
+                a.Dispose();
+                continue;
+            }
             var b = new TcpClient();
             try { await b.ConnectAsync(_target, _stop.Token); }
             catch (Exception e) when (e is OperationCanceledException or SocketException)

@@ -11,8 +11,13 @@ public static class AppCloud
     /// <summary>The engine's connection, or null when none is attached.</summary>
     public static CloudConnection? Of(Engine.Engine engine) => connections.TryGetValue(engine, out var c) ? c : null;
 
-    /// <summary>Attaches (or replaces) the engine's connection.</summary>
-    public static void Attach(Engine.Engine engine, CloudConnection connection) => connections.AddOrUpdate(engine, connection);
+    /// <summary>Attaches (or replaces) the engine's connection; the app's analytics events go to it from then on.</summary>
+    public static void Attach(Engine.Engine engine, CloudConnection connection)
+    {
+        connections.AddOrUpdate(engine, connection);
+        Core.Util.analytics.Instance.attach(AppAnalytics.Shared);
+        AppAnalytics.Shared.Attached(engine, connection);
+    }
 
     /// <summary>Forgets the engine's connection.</summary>
     public static void Detach(Engine.Engine engine) => connections.Remove(engine);

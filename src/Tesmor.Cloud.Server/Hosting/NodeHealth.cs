@@ -1,0 +1,134 @@
+using System.Text.Json;
+using Tesmor.Cloud.Engine;
+using Tesmor.Cloud.Storage;
+
+namespace Tesmor.Cloud.Server.Hosting;
+
+/// <summary>
+/// Watches a node's storage and change pump: asks the storage for its head every <see cref="Every"/>, logs when it
+/// stops and starts answering (once each), and answers the operator's health question (GET /health: 200 when the
+/// storage answers and the pump runs, 503 otherwise). The answer carries states and ages only, no error texts.
+/// </summary>
+public sealed class NodeHealth : IAsyncDisposable
+{
+    /// <summary>How often the storage is asked.</summary>
+    public static readonly TimeSpan Every = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long an answer may take before the storage counts as unreachable.</summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(3);
+
+    /// <summary>A pump that has not gone round for this long (it does every second when idle) is stalled.</summary>
+    public static readonly TimeSpan Stalled = TimeSpan.FromSeconds(10);
+
+    private readonly ICloudStorage _storage;
+    private readonly ChangeHub _hub;
+    private readonly ServiceLog _log;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _watch;
+    private volatile bool _reachable = true;
+    private long _checked = Environment.TickCount64;
+    private long _lostAt;
+
+    public NodeHealth(ICloudStorage storage, ChangeHub hub, ServiceLog log)
+    {
+        _storage = storage;
+        _hub = hub;
+        _log = log;
+        _hub.PumpFaults = log.Pump;
+        _watch = Task.Run(WatchAsync);
+    }
+
+    /// <summary>True while the storage's last answer came in time.</summary>
+    public bool StorageReachable => _reachable;
+
+    /// <summary>The pump's state: "ok", "failing" (its reads fail), "stalled" (it has not gone round) or "stopped".</summary>
+    public string PumpState
+    {
+        get
+        {
+            var h = _hub.Health;
+            return !h.Running ? "stopped" : h.Failures > 0 ? "failing" : h.SinceLastTurn > Stalled ? "stalled" : "ok";
+        }
+    }
+
+    private async Task WatchAsync()
+    {
+        var ct = _stop.Token;
+        while (!ct.IsCancellationRequested)
+        {
+            string? error = null;
+            try
+            {
+                using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                limit.CancelAfter(Timeout);
+                await _storage.GetLastSequenceAsync(limit.Token).WaitAsync(Timeout, ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                error = e is TimeoutException or OperationCanceledException
+                    ? $"no answer within {Timeout.TotalSeconds:F0} s"
+                    : e.GetBaseException().Message;
+            }
+            long now = Environment.TickCount64;
+            Interlocked.Exchange(ref _checked, now);
+            if (error is not null && _reachable)
+            {
+                _reachable = false;
+                _lostAt = now;
+                _log.StorageLost(error);
+            }
+            else if (error is null && !_reachable)
+            {
+                _reachable = true;
+                _log.StorageBack(TimeSpan.FromMilliseconds(now - _lostAt));
+            }
+            try
+            {
+                await Task.Delay(Every, ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>The health answer: {"status":"ok"|"unhealthy","storage":{…},"pump":{…},"listeners":N}.</summary>
+    public (int Status, byte[] Body) Answer()
+    {
+        var pump = _hub.Health;
+        string state = PumpState;
+        bool healthy = _reachable && state == "ok";
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("status", healthy ? "ok" : "unhealthy");
+            w.WriteStartObject("storage");
+            w.WriteBoolean("reachable", _reachable);
+            w.WriteNumber("checkedSecondsAgo", Math.Round((Environment.TickCount64 - Interlocked.Read(ref _checked)) / 1000.0, 1));
+            w.WriteEndObject();
+            w.WriteStartObject("pump");
+            w.WriteString("state", state);
+            w.WriteNumber("failures", pump.Failures);
+            w.WriteNumber("failingSeconds", Math.Round(pump.FailingFor.TotalSeconds, 1));
+            w.WriteNumber("lastTurnSecondsAgo", Math.Round(pump.SinceLastTurn.TotalSeconds, 1));
+            w.WriteEndObject();
+            w.WriteNumber("listeners", _hub.SubscriptionCount);
+            w.WriteEndObject();
+        }
+        return (healthy ? 200 : 503, buffer.WrittenSpan.ToArray());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _hub.PumpFaults = null;
+        await _stop.CancelAsync().ConfigureAwait(false);
+        try { await _watch.ConfigureAwait(false); } catch (OperationCanceledException) { }
+        _stop.Dispose();
+    }
+}

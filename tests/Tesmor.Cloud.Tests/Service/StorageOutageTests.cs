@@ -1,0 +1,95 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+using Tesmor.Cloud.Server.Hosting;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>A node whose PostgreSQL goes away under it says so in its log and its health answer, and recovers.</summary>
+public sealed class StorageOutageTests
+{
+    [SkippableFact]
+    public async Task A_lost_database_is_logged_once_shown_unhealthy_and_recovered_from_when_it_is_back()
+    {
+        string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
+        if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set");
+        Skip.If(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+        var direct = new NpgsqlConnectionStringBuilder(pg);
+        await using var proxy = await TcpProxy.StartAsync(new Uri($"tcp://127.0.0.1:{direct.Port}"));
+        var cs = new NpgsqlConnectionStringBuilder(pg)
+        {
+            Host = "127.0.0.1", Port = proxy.Address.Port, SearchPath = "t_" + Guid.NewGuid().ToString("N"), Timeout = 3,
+        };
+        var lines = new Lines();
+        var service = await CloudService.StartAsync(new ServiceSettings
+        {
+            Database = "postgres:" + cs.ConnectionString, Urls = "http://127.0.0.1:0", LogTo = lines,
+        });
+        using var http = new HttpClient { BaseAddress = service.Address };
+        try
+        {
+            Assert.Contains($"postgres 127.0.0.1:{proxy.Address.Port}/", await lines.Until("started on"));
+            var (status, health) = await Health(http);
+            Assert.Equal((HttpStatusCode.OK, "ok", "ok"), (status, health.GetProperty("status").GetString(), health.GetProperty("pump").GetProperty("state").GetString()));
+
+            proxy.Cut();
+            await lines.Until("storage unreachable");
+            await lines.Until("change pump failed");
+            (status, health) = await Health(http);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+            Assert.Equal("unhealthy", health.GetProperty("status").GetString());
+            Assert.False(health.GetProperty("storage").GetProperty("reachable").GetBoolean());
+
+            proxy.Restore();
+            await lines.Until("storage reachable again");
+            await lines.Until("change pump running again");
+            (status, health) = await Health(http);
+            Assert.Equal((HttpStatusCode.OK, "ok"), (status, health.GetProperty("pump").GetProperty("state").GetString()));
+            Assert.Single(lines.All, l => l.Contains("storage unreachable", StringComparison.Ordinal));
+        }
+        finally
+        {
+            await service.DisposeAsync();
+        }
+        await lines.Until("stopped");
+    }
+
+    private static async Task<(HttpStatusCode, JsonElement)> Health(HttpClient http)
+    {
+        using var r = await http.GetAsync("/health");
+        return (r.StatusCode, JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.Clone());
+    }
+
+    /// <summary>The node's log lines, for waiting on one.</summary>
+    private sealed class Lines : ILoggerProvider, ILogger
+    {
+        private readonly List<string> _all = [];
+        private readonly SemaphoreSlim _added = new(0);
+
+        public List<string> All
+        {
+            get { lock (_all) return [.. _all]; }
+        }
+
+        /// <summary>The first line that holds <paramref name="text"/>, waiting for it.</summary>
+        public async Task<string> Until(string text)
+        {
+            while (true)
+            {
+                if (All.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal)) is { } found) return found;
+                if (!await _added.WaitAsync(ServiceFixture.SafetyNet)) Assert.Fail($"no log line with \"{text}\" in:\n" + string.Join('\n', All));
+            }
+        }
+
+        public ILogger CreateLogger(string categoryName) => categoryName == ServiceLog.Category ? this : Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (_all) _all.Add(formatter(state, exception));
+            _added.Release();
+        }
+        public void Dispose() { }
+    }
+}
