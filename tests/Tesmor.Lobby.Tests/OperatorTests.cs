@@ -94,14 +94,14 @@ public sealed class OperatorTests
     }
 
     [Fact]
-    public async Task The_probe_server_answers_only_the_three_pages()
+    public async Task The_embedded_pages_answer_only_the_three_pages()
     {
         var probe = new HttpWebProbe();
-        var b = PageProbeServer.Shared.PageBase;
+        var b = EmbeddedPages.PageBase;
         Assert.Equal(200, await probe.PostAsync(WebPageAddress.Notice(b)));
         Assert.Equal(200, await probe.PostAsync(WebPageAddress.ForLoad(WebPageAddress.Join(b, WebPageAddress.FriendsPath) + "?map=서울 역삼동")));
         Assert.Equal(404, await probe.PostAsync(WebPageAddress.Join(b, "secret.html")));
         Assert.Equal(-1, await probe.PostAsync("http://127.0.0.1:1/pages/x"));
-        Assert.Equal(405, PageProbeServer.StatusOf("GET", WebPageAddress.NoticePath));
+        Assert.Equal(405, EmbeddedPages.StatusOf("GET", WebPageAddress.NoticePath));
     }
 }

@@ -10,13 +10,14 @@ public interface IWebProbe
     Task<int> PostAsync(string address);
 }
 
-/// <summary>Probes over HTTP (5 s timeout).</summary>
+/// <summary>Probes over HTTP (5 s timeout); the embedded store's pages are answered in process.</summary>
 public sealed class HttpWebProbe : IWebProbe
 {
     private static readonly HttpClient client = new() { Timeout = TimeSpan.FromSeconds(5) };
 
     public async Task<int> PostAsync(string address)
     {
+        if (EmbeddedPages.TryProbe("POST", address, out var status)) return status;
         try
         {
             using var r = await client.PostAsync(address, new FormUrlEncodedContent([])).ConfigureAwait(false);
