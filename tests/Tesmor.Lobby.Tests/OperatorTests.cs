@@ -67,7 +67,7 @@ public sealed class OperatorTests
         var dir = Path.Combine(Path.GetTempPath(), "tesmor-lobby-service-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var key = Secrets.NewCredential();
-        await using var service = await CloudService.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0", OperatorKey = key });
+        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0", OperatorKey = key });
         // The device claims its device id: the correction record of that player is its own.
         var deviceId = Guid.NewGuid().ToString("N");
         var player = deviceId + "o";

@@ -1,9 +1,9 @@
 using Tesmor.Core.Ports;
 using Tesmor.Engine;
-using Filter = Tesmor.Core.WordFilter.WordCheck;
+using Filter = Tesmor.Core.WordFilter.BannedWords;
 
 // In the namespace Tesmor.Game itself, so code anywhere under Tesmor.Game that writes WordCheck gets this class,
-// whatever it imports; rules code in Tesmor.Core reaches the same test through Tesmor.Core.WordFilter.WordCheck.
+// whatever it imports; rules code in Tesmor.Core reaches the same test through Tesmor.Core.WordFilter.BannedWords.
 namespace Tesmor.Game;
 
 /// <summary>

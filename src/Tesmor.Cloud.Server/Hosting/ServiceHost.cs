@@ -25,12 +25,12 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// Bodies and frames are strict JSON: a duplicate key or a text that is not well-formed Unicode is refused with 400.
 /// Registration and messenger calls past their limits get 429 with Retry-After.
 /// </summary>
-public sealed class CloudService : IAsyncDisposable
+public sealed class ServiceHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ServiceNode _backend;
 
-    private CloudService(WebApplication app, ServiceNode backend)
+    private ServiceHost(WebApplication app, ServiceNode backend)
     {
         _app = app;
         _backend = backend;
@@ -49,7 +49,7 @@ public sealed class CloudService : IAsyncDisposable
     public Uri Address => Addresses[0];
 
     /// <summary>Opens the database and starts listening.</summary>
-    public static async Task<CloudService> StartAsync(ServiceSettings settings, CancellationToken ct = default)
+    public static async Task<ServiceHost> StartAsync(ServiceSettings settings, CancellationToken ct = default)
     {
         var node = await ServiceNode.OpenAsync(settings.Database, ct).ConfigureAwait(false);
         try
@@ -71,7 +71,7 @@ public sealed class CloudService : IAsyncDisposable
             var app = builder.Build();
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             Map(app, settings, auth, router, node);
-            var service = new CloudService(app, node);
+            var service = new ServiceHost(app, node);
             await app.StartAsync(ct).ConfigureAwait(false);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             service.Addresses = [.. addresses.Select(a => new Uri(a.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")))];

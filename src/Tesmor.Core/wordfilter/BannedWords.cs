@@ -9,7 +9,7 @@ namespace Tesmor.Core.WordFilter;
 /// <see cref="ReplaceList"/> when it starts; the new list is built whole and then swapped in, so concurrent
 /// readers see either the old list or the new one, never a partial or empty one.
 /// </summary>
-public static class WordCheck
+public static class BannedWords
 {
     private static readonly Lazy<BannedWordList> shipped_list =
         new(BannedWordList.shipped, LazyThreadSafetyMode.ExecutionAndPublication);
