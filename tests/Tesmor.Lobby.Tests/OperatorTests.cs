@@ -64,7 +64,7 @@ public sealed class OperatorTests
     [Fact]
     public async Task Only_the_operator_may_write_a_correction_and_the_app_applies_it_at_its_next_start()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tesmor-lobby-service-" + Guid.NewGuid().ToString("N"));
+        var dir = TestTemp.NewPath("lobby-service");
         Directory.CreateDirectory(dir);
         var key = Secrets.NewCredential();
         await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0", OperatorKey = key });

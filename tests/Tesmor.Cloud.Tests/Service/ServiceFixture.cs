@@ -45,7 +45,7 @@ public sealed class ServiceFixture : IAsyncDisposable
     public static async Task<ServiceFixture> StartAsync(string? database = null, string urls = "http://127.0.0.1:0",
         Func<ServiceSettings, ServiceSettings>? configure = null)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "tesmor-service-" + Guid.NewGuid().ToString("N"));
+        string dir = TestTemp.NewPath("service");
         System.IO.Directory.CreateDirectory(dir);
         database ??= "sqlite:" + Path.Combine(dir, "service.db");
         var f = new ServiceFixture(dir, database, null!, configure);
