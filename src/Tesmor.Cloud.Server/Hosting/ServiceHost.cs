@@ -65,7 +65,7 @@ public sealed class ServiceHost : IAsyncDisposable
                 k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
                 k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             });
-            var auth = new Authenticator(node.Credentials, settings.OperatorKey, new SignInLimiter(settings.SignInLimits, settings.Time), settings.Time);
+            var auth = new Authenticator(node.Credentials, settings.OperatorKey, new SignInLimiter(settings.SignInLimits, settings.Time), settings.Time, settings.PasswordIterations);
             var router = new OperationRouter(node, auth, settings.Time);
             builder.Services.AddSingleton(auth);
             var app = builder.Build();

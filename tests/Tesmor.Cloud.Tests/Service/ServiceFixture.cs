@@ -54,7 +54,7 @@ public sealed class ServiceFixture : IAsyncDisposable
     }
 
     /// <summary>Settings of a node of this fixture.</summary>
-    public ServiceSettings Settings(string urls) => _configure(new() { Database = Database, Urls = urls, OperatorKey = OperatorKey });
+    public ServiceSettings Settings(string urls) => _configure(new() { Database = Database, Urls = urls, OperatorKey = OperatorKey, PasswordIterations = 1_000 });
 
     /// <summary>Another node on the same database (for PostgreSQL), owned by the fixture.</summary>
     public async Task<ServiceHost> StartSecondNodeAsync()
