@@ -5,7 +5,7 @@ using Tesmor.Core.WordFilter;
 namespace Tesmor.Core.Tests.WordFilter;
 
 // These tests share the filter's process-wide list and log, so they live in one class and run one after another.
-public class WordCheckTests
+public class BannedWordsTests
 {
     [Fact]
     public void the_first_tests_work_from_many_threads_before_anything_has_filled_the_list()
@@ -16,7 +16,7 @@ public class WordCheckTests
         {
             var fresh = context.LoadFromAssemblyPath(typeof(BannedWords).Assembly.Location)
                 .GetType(typeof(BannedWords).FullName!)!;
-            var check = fresh.GetMethod(nameof(BannedWords.CheckLimitUseWord))!.CreateDelegate<Func<string?, bool>>();
+            var check = fresh.GetMethod(nameof(BannedWords.CheckLimitUseWord), [typeof(string)])!.CreateDelegate<Func<string?, bool>>();
 
             const int threads = 8;
             using var start = new Barrier(threads);
