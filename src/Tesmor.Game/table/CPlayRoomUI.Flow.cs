@@ -84,7 +84,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
             records: environment.records, random: environment.random, log: new EngineLogPort(Engine), sound: new SoundCues());
         card_manager = new CCardManager(services);
         create_view();
-        CPacketBufferManager.initialize(32);
+        CPacketBufferManager.ensure(32);
         network = new CNetworkManager(services);
         score.on_restart = () => environment.records.StartRecode();
     }

@@ -52,6 +52,21 @@ public static class CPacketBufferManager
         }
     }
 
+    /// <summary>Starts and fills a pool of the capacity unless one exists. Tables and simulations call this, so one
+    /// that starts never drops the packets of another running in the same process (the pool is locked and its packets
+    /// interchangeable).</summary>
+    public static void ensure(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
+        using (new Held())
+        {
+            if (pool is not null) return;
+            pool = new Stack<CPacket>(capacity);
+            pool_capacity = capacity;
+            fill();
+        }
+    }
+
     /// <summary>Pushes <see cref="pool_capacity"/> new packets onto the pool.</summary>
     public static void allocate()
     {
