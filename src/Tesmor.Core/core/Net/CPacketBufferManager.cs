@@ -45,11 +45,7 @@ public static class CPacketBufferManager
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
         using (new Held())
-        {
-            pool = new Stack<CPacket>(capacity);
-            pool_capacity = capacity;
-            fill();
-        }
+            start(capacity);
     }
 
     /// <summary>Starts and fills a pool of the capacity unless one exists. Tables and simulations call this, so one
@@ -59,12 +55,14 @@ public static class CPacketBufferManager
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
         using (new Held())
-        {
-            if (pool is not null) return;
-            pool = new Stack<CPacket>(capacity);
-            pool_capacity = capacity;
-            fill();
-        }
+            if (pool is null) start(capacity);
+    }
+
+    private static void start(int capacity)
+    {
+        pool = new Stack<CPacket>(capacity);
+        pool_capacity = capacity;
+        fill();
     }
 
     /// <summary>Pushes <see cref="pool_capacity"/> new packets onto the pool.</summary>
