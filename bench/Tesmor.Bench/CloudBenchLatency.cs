@@ -57,7 +57,7 @@ public sealed class CloudBenchLatency : IBenchSubject
 
     private static async Task<(List<double> Listener, List<double> Ack)> Measure(string database, string dir, int count)
     {
-        await using var service = await CloudService.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", SignInLimits = CloudBenchSupport.BenchLimits,
+        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", SignInLimits = CloudBenchSupport.BenchLimits,
                 MaxListenConnectionsPerDevice = CloudBenchSupport.OneDeviceForAll, MaxSubscriptionsPerDevice = CloudBenchSupport.OneDeviceForAll, OperatorKey = null });
         await using var host = new CloudConnection(await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, "host-" + Guid.NewGuid().ToString("N"))));
         await using var guest = new CloudConnection(await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, "guest-" + Guid.NewGuid().ToString("N"))));

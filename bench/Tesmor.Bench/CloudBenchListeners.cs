@@ -41,7 +41,7 @@ public sealed class CloudBenchListeners : IBenchSubject
         Directory.CreateDirectory(dir);
         try
         {
-            await using var service = await CloudService.StartAsync(new ServiceSettings
+            await using var service = await ServiceHost.StartAsync(new ServiceSettings
             {
                 Database = "sqlite:" + Path.Combine(dir, "listeners.db"), Urls = "http://127.0.0.1:0", SignInLimits = BenchLimits,
             });

@@ -51,7 +51,7 @@ public sealed class CloudBenchLoad : IBenchSubject
         try
         {
             string database = db == "postgres" ? "postgres:" + Postgres : "sqlite:" + Path.Combine(dir, "load.db");
-            await using var service = await CloudService.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", SignInLimits = CloudBenchSupport.BenchLimits,
+            await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", SignInLimits = CloudBenchSupport.BenchLimits,
                 MaxListenConnectionsPerDevice = CloudBenchSupport.OneDeviceForAll, MaxSubscriptionsPerDevice = CloudBenchSupport.OneDeviceForAll });
             string credential = await RemoteBackend.RegisterAsync(service.Address);
             if (shared)
@@ -83,7 +83,7 @@ public sealed class CloudBenchLoad : IBenchSubject
     }
 
     /// <summary>The writer's stage timings since the last call.</summary>
-    internal static string WriterReport(CloudService service) => service.Storage switch
+    internal static string WriterReport(ServiceHost service) => service.Storage switch
     {
         Tesmor.Cloud.Server.Storage.PostgresCloudStorage pg => pg.Timings.TakeReport(),
         Tesmor.Cloud.Storage.SqliteCloudStorage lite => lite.Timings.TakeReport(),

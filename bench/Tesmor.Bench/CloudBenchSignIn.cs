@@ -32,7 +32,7 @@ public sealed class CloudBenchSignIn : IBenchSubject
         Directory.CreateDirectory(dir);
         try
         {
-            await using var service = await CloudService.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "signin.db"), Urls = "http://127.0.0.1:0" });
+            await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "signin.db"), Urls = "http://127.0.0.1:0" });
             var address = service.Address;
             using var quiet = Client(IPAddress.Parse("127.0.1.1"), address);
             string credential = await Register(quiet);

@@ -35,7 +35,7 @@ public sealed class AppRun
     }
 
     /// <summary>A fresh data directory.</summary>
-    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "tesmor-app-tests", Guid.NewGuid().ToString("N"));
+    public static string NewDataDir() => TestTemp.NewPath("app");
 
     /// <summary>Creates the player state as the first scene does and runs its first frame.</summary>
     public save StartSave()

@@ -4,7 +4,7 @@ namespace Tesmor.Desktop.Tests;
 
 public sealed class ArtCommandTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tesmor-art").FullName;
+    private readonly string _dir = TestTemp.NewDirectory("art");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

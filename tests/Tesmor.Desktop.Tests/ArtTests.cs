@@ -207,7 +207,7 @@ public class SynthTests
     [Fact]
     public void Only_voice_names_are_looked_up()
     {
-        string dir = Directory.CreateTempSubdirectory("tesmor-voices").FullName;
+        string dir = TestTemp.NewDirectory("voices");
         try
         {
             File.WriteAllBytes(Path.Combine(dir, "godori.wav"), new PcmClip("godori", 11025, 1, [1, 2, 3]).ToWav());

@@ -5,7 +5,7 @@ namespace Tesmor.Desktop.Tests;
 
 public sealed class AutoplayCommandTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tesmor-autoplay").FullName;
+    private readonly string _dir = TestTemp.NewDirectory("autoplay");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

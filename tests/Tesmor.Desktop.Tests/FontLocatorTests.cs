@@ -4,7 +4,7 @@ namespace Tesmor.Desktop.Tests;
 
 public sealed class FontLocatorTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tesmor-fonts").FullName;
+    private readonly string _dir = TestTemp.NewDirectory("fonts");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

@@ -1,17 +1,21 @@
 using System.Numerics;
+using Tesmor.Engine;
 using Tesmor.Engine.Raylib.Window;
 
 namespace Tesmor.Desktop.Tests;
 
 public class LetterboxTests
 {
+    private static readonly Vector2 Canvas = new(720, 1280);
+
     [Theory]
     [InlineData(1080, 1920, 0, 0, 1, 1)]          // exactly 9:16: no bars
     [InlineData(1440, 3200, 0, 0.1, 1, 0.8)]      // taller: bars above and below
     [InlineData(1536, 2048, 0.125, 0, 0.75, 1)]   // wider: bars left and right
     public void The_viewport_keeps_nine_by_sixteen(int w, int h, double x, double y, double vw, double vh)
     {
-        var v = Letterbox.NormalisedViewport(w, h);
+        var window = new Vector2(w, h);
+        var v = Letterbox.Fit(window, Canvas).Viewport(window, Canvas);
         Assert.Equal(x, v.X, 4);
         Assert.Equal(y, v.Y, 4);
         Assert.Equal(vw, v.Width, 4);
@@ -21,24 +25,41 @@ public class LetterboxTests
     [Fact]
     public void Window_points_map_back_into_canvas_units_and_the_bars_lie_outside()
     {
-        var viewport = Letterbox.Fit(1280, 1024);
-        Assert.Equal(new PixelRect(352, 0, 576, 1024), viewport);
+        var fit = Letterbox.Fit(new Vector2(1280, 1024), Canvas);
+        Assert.Equal(new PixelRect(352, 0, 576, 1024), PixelRect.Of(fit, Canvas));
 
-        Assert.Equal(new Vector2(0, 0), Letterbox.ToCanvas(new Vector2(352, 0), viewport, 720, 1280));
-        Assert.Equal(new Vector2(360, 640), Letterbox.ToCanvas(new Vector2(640, 512), viewport, 720, 1280));
-        Assert.Equal(new Vector2(720, 1280), Letterbox.ToCanvas(new Vector2(928, 1024), viewport, 720, 1280));
-        Assert.True(Letterbox.ToCanvas(new Vector2(100, 500), viewport, 720, 1280).X < 0);
+        Assert.Equal(new Vector2(0, 0), fit.WindowToCanvas(new Vector2(352, 0)));
+        Assert.Equal(new Vector2(360, 640), fit.WindowToCanvas(new Vector2(640, 512)));
+        Assert.Equal(new Vector2(720, 1280), fit.WindowToCanvas(new Vector2(928, 1024)));
+        Assert.True(fit.WindowToCanvas(new Vector2(100, 500)).X < 0);
 
-        var tall = Letterbox.Fit(540, 1200);
-        Assert.Equal(new PixelRect(0, 120, 540, 960), tall);
-        Assert.Equal(new Vector2(720, 640), Letterbox.ToCanvas(new Vector2(540, 600), tall, 720, 1280));
+        var tall = Letterbox.Fit(new Vector2(540, 1200), Canvas);
+        Assert.Equal(new PixelRect(0, 120, 540, 960), PixelRect.Of(tall, Canvas));
+        Assert.Equal(new Vector2(720, 640), tall.WindowToCanvas(new Vector2(540, 600)));
+    }
+
+    [Theory]
+    [InlineData(1281, 1024)]   // odd spare width: the bar on the left is the narrower one
+    [InlineData(541, 1201)]
+    [InlineData(333, 777)]
+    public void The_drawn_edges_map_to_the_canvas_edges(int w, int h)
+    {
+        var fit = Letterbox.Fit(new Vector2(w, h), Canvas);
+        var r = PixelRect.Of(fit, Canvas);
+        Assert.Equal(MathF.Floor(r.X), r.X);
+        Assert.Equal(MathF.Floor(r.Y), r.Y);
+        Assert.Equal(Vector2.Zero, fit.WindowToCanvas(new Vector2(r.X, r.Y)));
+        var far = fit.WindowToCanvas(new Vector2(r.X + r.Width, r.Y + r.Height));
+        Assert.Equal(720, far.X, 3);
+        Assert.Equal(1280, far.Y, 3);
+        Assert.True(fit.WindowToCanvas(new Vector2(r.X - 1, r.Y - 1)) is { X: < 0 } or { Y: < 0 });
     }
 
     [Fact]
     public void A_minimised_window_has_an_empty_viewport_and_no_pointer()
     {
-        var v = Letterbox.Fit(0, 0);
-        Assert.Equal(0, v.Width);
-        Assert.True(Letterbox.ToCanvas(new Vector2(1, 1), v, 720, 1280).X < 0);
+        var fit = Letterbox.Fit(Vector2.Zero, Canvas);
+        Assert.Equal(0, PixelRect.Of(fit, Canvas).Width);
+        Assert.True(fit.WindowToCanvas(new Vector2(1, 1)).X < 0);
     }
 }

@@ -4,7 +4,7 @@ namespace Tesmor.Desktop.Tests;
 
 public sealed class PictureTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tesmor-pictures").FullName;
+    private readonly string _dir = TestTemp.NewDirectory("pictures");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

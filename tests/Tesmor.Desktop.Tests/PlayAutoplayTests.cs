@@ -4,7 +4,7 @@ namespace Tesmor.Desktop.Tests;
 
 public sealed class PlayAutoplayTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tesmor-play-autoplay").FullName;
+    private readonly string _dir = TestTemp.NewDirectory("play-autoplay");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

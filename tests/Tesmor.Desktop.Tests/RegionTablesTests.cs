@@ -7,7 +7,7 @@ namespace Tesmor.Desktop.Tests;
 
 public sealed class RegionTablesTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tesmor-regions").FullName;
+    private readonly string _dir = TestTemp.NewDirectory("regions");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

@@ -4,7 +4,7 @@ namespace Tesmor.Desktop.Tests;
 
 public sealed class SimulateCommandTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tesmor-simulate").FullName;
+    private readonly string _dir = TestTemp.NewDirectory("simulate");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

@@ -8,7 +8,7 @@ namespace Tesmor.Desktop.Tests;
 /// <summary>The real window, in a child process (raylib keeps one window per process).</summary>
 public sealed class WindowSmokeTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tesmor-window").FullName;
+    private readonly string _dir = TestTemp.NewDirectory("window");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

@@ -116,7 +116,7 @@ public class AppServicesTests
     [Fact]
     public void The_device_id_is_made_once_and_kept_in_the_data_directory()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tesmor-engine-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestTemp.NewPath("engine");
         try
         {
             string IdOf() => new HeadlessHost(new EngineOptions { DataDirectory = dir }).Engine.App.DeviceUniqueId;

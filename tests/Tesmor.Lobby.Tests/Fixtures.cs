@@ -43,7 +43,7 @@ public sealed class Lobby : IAsyncDisposable
 
     public Lobby(Action<save>? setup = null, bool play = true, Action<Lobby>? beforeStart = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "tesmor-lobby-tests", Guid.NewGuid().ToString("N"));
+        DataDir = TestTemp.NewPath("lobby");
         Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDir, RandomSeed = 1 });
         Engine.MakeCurrent();

@@ -64,10 +64,10 @@ public sealed class OperatorTests
     [Fact]
     public async Task Only_the_operator_may_write_a_correction_and_the_app_applies_it_at_its_next_start()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tesmor-lobby-service-" + Guid.NewGuid().ToString("N"));
+        var dir = TestTemp.NewPath("lobby-service");
         Directory.CreateDirectory(dir);
         var key = Secrets.NewCredential();
-        await using var service = await CloudService.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0", OperatorKey = key });
+        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0", OperatorKey = key });
         // The device claims its device id: the correction record of that player is its own.
         var deviceId = Guid.NewGuid().ToString("N");
         var player = deviceId + "o";
@@ -94,14 +94,14 @@ public sealed class OperatorTests
     }
 
     [Fact]
-    public async Task The_probe_server_answers_only_the_three_pages()
+    public async Task The_embedded_pages_answer_only_the_three_pages()
     {
         var probe = new HttpWebProbe();
-        var b = PageProbeServer.Shared.PageBase;
+        var b = EmbeddedPages.PageBase;
         Assert.Equal(200, await probe.PostAsync(WebPageAddress.Notice(b)));
         Assert.Equal(200, await probe.PostAsync(WebPageAddress.ForLoad(WebPageAddress.Join(b, WebPageAddress.FriendsPath) + "?map=서울 역삼동")));
         Assert.Equal(404, await probe.PostAsync(WebPageAddress.Join(b, "secret.html")));
         Assert.Equal(-1, await probe.PostAsync("http://127.0.0.1:1/pages/x"));
-        Assert.Equal(405, PageProbeServer.StatusOf("GET", WebPageAddress.NoticePath));
+        Assert.Equal(405, EmbeddedPages.StatusOf("GET", WebPageAddress.NoticePath));
     }
 }

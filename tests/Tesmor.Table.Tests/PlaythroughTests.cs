@@ -12,7 +12,7 @@ namespace Tesmor.Table.Tests;
 /// Seeded games at the table as text: "&lt;" a room message as the loop took it, "&gt;" a request the table sent,
 /// "=" where every card view lies once the message's animation is over (hands, floor slots, bonus holder, piles,
 /// the deck's size), positions in table units. The bot plays seat 0. Regenerate after a deliberate change with
-/// TESMOR_REGENERATE_PLAYTHROUGHS=1 and review the diff.
+/// TESMOR_REGENERATE=1 and review the diff.
 /// </summary>
 public sealed class PlaythroughTests
 {
@@ -23,7 +23,7 @@ public sealed class PlaythroughTests
     {
         string path = file(seed);
         string actual = record(seed);
-        if (Environment.GetEnvironmentVariable("TESMOR_REGENERATE_PLAYTHROUGHS") == "1")
+        if (Environment.GetEnvironmentVariable("TESMOR_REGENERATE") == "1")
             File.WriteAllText(path, actual);
         Assert.True(File.Exists(path), $"{path} is missing; regenerate it");
         var expected = File.ReadAllLines(path);

@@ -12,7 +12,8 @@ namespace Tesmor.Cloud.Server.Auth;
 /// the device last signed in to (a messenger id + "o", or an id and password account's id). The access policy
 /// decides what those may touch.</para>
 /// </summary>
-public sealed partial class Authenticator(ICredentialStore store, string? operatorKey, SignInLimiter? limiter = null, TimeProvider? time = null)
+public sealed partial class Authenticator(ICredentialStore store, string? operatorKey, SignInLimiter? limiter = null, TimeProvider? time = null,
+    int passwordIterations = PasswordHasher.Iterations)
 {
     /// <summary>Id and password accounts live among the messenger identities under this prefix; their identity is the
     /// rest of the name.</summary>
@@ -139,7 +140,7 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
         // A taken name costs no hashing (creation tells it apart anyway).
         if (await store.GetAsync("messenger", account, ct).ConfigureAwait(false) is not null) return null;
         long messengerId = Secrets.NewId();
-        string hash = await _limiter.HashAsync(address, suspect ? HashClass.Suspect : HashClass.Creation, () => PasswordHasher.Hash(password), ct).ConfigureAwait(false);
+        string hash = await _limiter.HashAsync(address, suspect ? HashClass.Suspect : HashClass.Creation, () => PasswordHasher.Hash(password, passwordIterations), ct).ConfigureAwait(false);
         var record = new Dictionary<string, string>
         {
             ["hash"] = hash,
@@ -171,7 +172,7 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
         return id;
     }
 
-    private static readonly Lazy<string> DummyHash = new(() => PasswordHasher.Hash(Secrets.NewCredential()));
+    private readonly Lazy<string> DummyHash = new(() => PasswordHasher.Hash(Secrets.NewCredential(), passwordIterations));
 
     /// <summary>Account names: 4-32 letters, digits, '.', '_' or '-'; passwords: 8-128 characters.</summary>
     private static void CheckAccount(string account, string password)

@@ -37,6 +37,9 @@ public sealed record ServiceSettings
     /// <summary>Most listeners one connection may hold.</summary>
     public int MaxSubscriptionsPerConnection { get; init; } = 256;
 
+    /// <summary>PBKDF2 rounds of new password hashes (lowered only by tests; stored hashes keep their own).</summary>
+    public int PasswordIterations { get; init; } = PasswordHasher.Iterations;
+
     /// <summary>Limits on sign-in attempts, password hashing and device registration.</summary>
     public Auth.SignInLimits SignInLimits { get; init; } = new();
 

@@ -378,31 +378,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         return page;
     }
 
-    private static (string, (string, object?)[]) IndexPageSql(QuerySpec q, string field, KeyRange range, bool descending, (byte[] Key, string Id)? after, int count)
-    {
-        var sql = "SELECT key, doc_id FROM doc_index WHERE project = @p AND collection = @c AND field = @f";
-        var args = new List<(string, object?)> { ("p", q.Project), ("c", q.CollectionPath), ("f", field) };
-        if (range.Lower is not null)
-        {
-            sql += range.LowerInclusive ? " AND key >= @lo" : " AND key > @lo";
-            args.Add(("lo", range.Lower));
-        }
-        if (range.Upper is not null)
-        {
-            sql += range.UpperInclusive ? " AND key <= @hi" : " AND key < @hi";
-            args.Add(("hi", range.Upper));
-        }
-        if (after is { } a)
-        {
-            sql += descending ? " AND (key, doc_id) < (@ak, @aid)" : " AND (key, doc_id) > (@ak, @aid)";
-            args.Add(("ak", a.Key));
-            args.Add(("aid", a.Id));
-        }
-        sql += descending ? " ORDER BY key DESC, doc_id DESC" : " ORDER BY key, doc_id";
-        sql += " LIMIT @n";
-        args.Add(("n", count));
-        return (sql, args.ToArray());
-    }
+    private static (string, (string, object?)[]) IndexPageSql(QuerySpec q, string field, KeyRange range, bool descending, (byte[] Key, string Id)? after, int count) =>
+        IndexPageQuery.Build(IndexPageQuery.Postgres, q, field, range, descending, after, count);
 
     /// <summary>The plan PostgreSQL uses for a ranking page (for checks that the index is used without a sort).</summary>
     public async Task<string> ExplainIndexScanAsync(QuerySpec query, string field, CancellationToken ct = default)

@@ -428,30 +428,8 @@ public sealed class SqliteCloudStorage : ICloudStorage
         }
     }
 
-    private static (string Sql, (string, object?)[] Args) IndexPageSql(QuerySpec q, string field, KeyRange range, bool descending, (byte[] Key, string Id)? after, int count)
-    {
-        var sql = "SELECT key, doc_id FROM doc_index WHERE project = $p AND collection = $c AND field = $f";
-        var args = new List<(string, object?)> { ("$p", q.Project), ("$c", q.CollectionPath), ("$f", field) };
-        if (range.Lower is not null)
-        {
-            sql += range.LowerInclusive ? " AND key >= $lo" : " AND key > $lo";
-            args.Add(("$lo", range.Lower));
-        }
-        if (range.Upper is not null)
-        {
-            sql += range.UpperInclusive ? " AND key <= $hi" : " AND key < $hi";
-            args.Add(("$hi", range.Upper));
-        }
-        if (after is { } a)
-        {
-            sql += descending ? " AND (key < $ak OR (key = $ak AND doc_id < $aid))" : " AND (key > $ak OR (key = $ak AND doc_id > $aid))";
-            args.Add(("$ak", a.Key));
-            args.Add(("$aid", a.Id));
-        }
-        sql += descending ? " ORDER BY key DESC, doc_id DESC LIMIT $n" : " ORDER BY key, doc_id LIMIT $n";
-        args.Add(("$n", count));
-        return (sql, args.ToArray());
-    }
+    private static (string Sql, (string, object?)[] Args) IndexPageSql(QuerySpec q, string field, KeyRange range, bool descending, (byte[] Key, string Id)? after, int count) =>
+        IndexPageQuery.Build(IndexPageQuery.Sqlite, q, field, range, descending, after, count);
 
     // The index is read alone, in its own order, and the documents fetched by key: a plan no statistics can spoil.
     private static List<(byte[] Key, StoredDocument Doc)> IndexPage(SqliteConnection c, SqliteTransaction tx, QuerySpec q, string field,

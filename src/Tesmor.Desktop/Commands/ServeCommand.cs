@@ -60,10 +60,10 @@ public static class ServeCommand
         using var stop = new CancellationTokenSource();
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
-        CloudService service;
+        ServiceHost service;
         try
         {
-            service = CloudService.StartAsync(settings, stop.Token).GetAwaiter().GetResult();
+            service = ServiceHost.StartAsync(settings, stop.Token).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Tesmor.Engine.Raylib.Art;
 
 namespace Tesmor.Engine.Raylib.Rendering;
 
@@ -19,35 +20,24 @@ public sealed record RgbaPicture(int Width, int Height, byte[] Pixels)
     }
 }
 
-/// <summary>PNG encoding and decoding on the CPU (no window needed).</summary>
+/// <summary>PNG files on the CPU (no window needed): encoded by <see cref="PngEncoder"/>, decoded by raylib.</summary>
 public static unsafe class PngFile
 {
     /// <summary>Encodes RGBA pixels (rows top-down) as PNG.</summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
-    {
-        if (rgba.Length != width * height * 4)
-            throw new ArgumentException($"{rgba.Length} bytes are not {width}x{height} RGBA pixels", nameof(rgba));
-        fixed (byte* data = rgba)
-        {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Encode(image);
-        }
-    }
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba) => PngEncoder.Encode(width, height, rgba);
 
     /// <summary>Encodes a raylib image as PNG.</summary>
     public static byte[] Encode(Image image)
     {
-        int size = 0;
-        byte* type = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
-        byte* png = RL.ExportImageToMemory(image, (sbyte*)type, &size);
-        if (png == null || size <= 0) throw new InvalidOperationException("the picture could not be encoded as PNG");
+        Image copy = RL.ImageCopy(image);
         try
         {
-            return new ReadOnlySpan<byte>(png, size).ToArray();
+            RL.ImageFormat(&copy, PixelFormat.UncompressedR8G8B8A8);
+            return PngEncoder.Encode(copy.Width, copy.Height, new ReadOnlySpan<byte>(copy.Data, copy.Width * copy.Height * 4));
         }
         finally
         {
-            RL.MemFree(png);
+            RL.UnloadImage(copy);
         }
     }
 

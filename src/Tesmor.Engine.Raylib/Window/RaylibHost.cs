@@ -50,7 +50,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         _sounds = options.Audio ? Task.Run(SynthSounds.All) : Task.FromResult<IReadOnlyList<PcmClip>>([]);
         Window = new RaylibWindow(options);
         Limiter = FrameLimiter.OnSystemClock(Window.TargetFps);
-        Input = new RaylibInput(Window, buttonEvents: true);
+        Input = new RaylibInput(buttonEvents: true);
         Audio = new RaylibAudioDevice(Window.Audio);
         artCache ??= PictureCache.DefaultDirectory(GeneratedArt.CacheKey());
         Textures = new TextureStore(artCache.Length == 0 ? null : artCache);

@@ -12,7 +12,7 @@ using RL = Raylib_cs.Raylib;
 /// keyboards have their 한/영 key) or with Shift+Space; the space of that Shift+Space is not typed. Ctrl+V pastes
 /// the clipboard's text.
 /// </remarks>
-public sealed class RaylibInput(RaylibWindow window) : IInputSource
+public sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyboardKey Raylib, Key Engine, bool Repeats)[] Keys =
     [
@@ -34,7 +34,7 @@ public sealed class RaylibInput(RaylibWindow window) : IInputSource
     private readonly List<KeyboardKey> _pressed = new();
 
     /// <summary>Starts looking for the window's button events (see <see cref="ButtonEvents"/>).</summary>
-    public RaylibInput(RaylibWindow window, bool buttonEvents) : this(window)
+    public RaylibInput(bool buttonEvents = false)
     {
         if (buttonEvents) ButtonEvents.Prepare();
     }
@@ -49,12 +49,8 @@ public sealed class RaylibInput(RaylibWindow window) : IInputSource
 
     private void PollPointer(InputState state)
     {
-        // The engine maps window pixels with its own (unrounded) fit; hand it the point that lands where the
-        // pointer is on the canvas as this window draws it.
-        var canvasSize = new Vector2(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight);
-        var onCanvas = window.MouseOnCanvas();
-        var fit = Tesmor.Engine.Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), canvasSize);
-        state.Pointer = fit.CanvasToWindow(onCanvas);
+        // Window pixels: the engine maps them with the fit the window draws with.
+        state.Pointer = RL.GetMousePosition();
 
         bool down = RL.IsMouseButtonDown(MouseButton.Left);
         if (ButtonEvents.Installed)

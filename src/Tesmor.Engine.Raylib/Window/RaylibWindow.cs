@@ -126,7 +126,7 @@ public sealed class RaylibWindow : IDisposable
         Font = font;
         Text = new TextRenderer(font.Path, fallback);
         Audio = new RaylibAudio(options.Audio);
-        Viewport = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+        Viewport = PixelRect.Of(Fit, CanvasSize);
     }
 
     private static (int W, int H) InitialSize(WindowOptions o)
@@ -148,13 +148,17 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>Maps the mouse into canvas pixels (outside the canvas when it is over a bar).</summary>
-    public Vector2 MouseOnCanvas() =>
-        Letterbox.ToCanvas(RL.GetMousePosition(), Viewport, CanvasWidth, CanvasHeight);
+    public Vector2 MouseOnCanvas() => Fit.WindowToCanvas(RL.GetMousePosition());
+
+    private static Vector2 CanvasSize => new(CanvasWidth, CanvasHeight);
+
+    /// <summary>The canvas' fit into the window as it is now (the engine maps the pointer with the same).</summary>
+    public static Letterbox Fit => Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), CanvasSize);
 
     /// <summary>Starts drawing into the canvas; the caller clears it and draws the scene.</summary>
     public void BeginCanvas()
     {
-        Viewport = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+        Viewport = PixelRect.Of(Fit, CanvasSize);
         RL.BeginTextureMode(_canvas);
         // Ordinary blending, except that the canvas' alpha only ever grows: translucent drawing must not make the
         // canvas itself translucent (it would darken in the window and leave holes in screenshots).

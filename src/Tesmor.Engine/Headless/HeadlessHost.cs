@@ -10,13 +10,24 @@ public sealed class HeadlessHost : IEngineHost
 {
     private int _errorsSeen;
 
-    /// <summary>Creates the host and its engine (seeded random numbers, a private data directory unless given).</summary>
+    // The private data directories of this process's hosts, removed when the process ends.
+    private static readonly string PrivateRoot = Path.Combine(Path.GetTempPath(), "tesmor-headless-" + Environment.ProcessId);
+    private static int privateRootHooked;
+
+    /// <summary>Creates the host and its engine (seeded random numbers, a private data directory unless given; the
+    /// private ones are deleted when the process ends).</summary>
     public HeadlessHost(EngineOptions? options = null, double frameStep = 1.0 / 60.0)
     {
         FrameStep = frameStep;
+        if (options is null && Interlocked.Exchange(ref privateRootHooked, 1) == 0)
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { Directory.Delete(PrivateRoot, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            };
         var o = options ?? new EngineOptions
         {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "tesmor-headless", Guid.NewGuid().ToString("N")),
+            DataDirectory = Path.Combine(PrivateRoot, Guid.NewGuid().ToString("N")),
             RandomSeed = 1,
         };
         WindowSize = new Vector2(o.CanvasWidth, o.CanvasHeight);

@@ -16,7 +16,7 @@ public sealed class TableEnvironment
     public ITableBook? book { get; init; }
     /// <summary>The game-record keeper.</summary>
     public IRecordKeeper records { get; init; } = new NullRecordKeeper();
-    /// <summary>The shuffle source (null: seeded from the tick count as in the game).</summary>
+    /// <summary>The shuffle source (null: seeded from the tick count, so every deal differs).</summary>
     public IRandomSource? random { get; init; }
     /// <summary>False for a still sample: the server and the message loop are not started.</summary>
     public bool start_server { get; init; } = true;
@@ -84,7 +84,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
             records: environment.records, random: environment.random, log: new EngineLogPort(Engine), sound: new SoundCues());
         card_manager = new CCardManager(services);
         create_view();
-        CPacketBufferManager.initialize(32);
+        CPacketBufferManager.ensure(32);
         network = new CNetworkManager(services);
         score.on_restart = () => environment.records.StartRecode();
     }

@@ -1,9 +1,9 @@
 using Tesmor.Core.Ports;
 using Tesmor.Engine;
-using Filter = Tesmor.Core.WordFilter.WordCheck;
+using Filter = Tesmor.Core.WordFilter.BannedWords;
 
 // In the namespace Tesmor.Game itself, so code anywhere under Tesmor.Game that writes WordCheck gets this class,
-// whatever it imports; rules code in Tesmor.Core reaches the same test through Tesmor.Core.WordFilter.WordCheck.
+// whatever it imports; rules code in Tesmor.Core reaches the same test through Tesmor.Core.WordFilter.BannedWords.
 namespace Tesmor.Game;
 
 /// <summary>
@@ -12,15 +12,15 @@ namespace Tesmor.Game;
 /// </summary>
 public sealed class WordCheck : CSceneSingleton<WordCheck>
 {
-    // Hits are logged to the engine of the calling thread from the first use of this class on.
-    static WordCheck() => Filter.log = new CurrentEngineLog();
-
     /// <summary>The banned words in list order.</summary>
     public static IReadOnlyList<string> arrList => Filter.arrList;
 
     /// <summary>True when <paramref name="msg"/> contains a banned word; a hit logs "msg " with the text and
     /// "badword " with the first entry in list order that it contains.</summary>
-    public static bool CheckLimitUseWord(string? msg) => Filter.CheckLimitUseWord(msg);
+    public static bool CheckLimitUseWord(string? msg) => Filter.CheckLimitUseWord(msg, CallerLog);
+
+    // Hits go to the log of the calling thread's engine.
+    private static readonly IEngineLog CallerLog = new CurrentEngineLog();
 
     /// <summary>Appends the shipped entries to <paramref name="list"/> in their fixed order.</summary>
     public static void AddList(List<string> list) => Filter.AddList(list);

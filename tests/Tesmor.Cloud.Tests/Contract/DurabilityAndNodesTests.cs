@@ -13,7 +13,7 @@ public sealed class DurabilityAndNodesTests
     [Fact]
     public async Task An_acknowledged_commit_is_in_the_files_without_a_clean_close()
     {
-        var dir = Directory.CreateTempSubdirectory("tesmor-durable-").FullName;
+        var dir = TestTemp.NewDirectory("durable");
         try
         {
             var storage = SqliteCloudStorage.Open(Path.Combine(dir, "cloud.db"));

@@ -36,7 +36,7 @@ public sealed class TestStore : IAsyncDisposable
     {
         if (kind == "sqlite")
         {
-            var dir = Directory.CreateTempSubdirectory("tesmor-cloud-").FullName;
+            var dir = TestTemp.NewDirectory("cloud");
             return new TestStore(SqliteCloudStorage.Open(Path.Combine(dir, "cloud.db")), dir, null, null);
         }
         var pg = Environment.GetEnvironmentVariable("TESMOR_PG");

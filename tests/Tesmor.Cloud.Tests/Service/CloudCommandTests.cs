@@ -34,7 +34,7 @@ public sealed class CloudCommandTests
     public void Operator_records_are_seeded_into_a_data_directory_and_read_back()
     {
         string program = Program();
-        string dir = Path.Combine(Path.GetTempPath(), "tesmor-cloudcmd-" + Guid.NewGuid().ToString("N"));
+        string dir = TestTemp.NewPath("cloudcmd");
         Directory.CreateDirectory(dir);
         try
         {

@@ -51,7 +51,7 @@ public class CredentialTests
     [Fact]
     public void Stored_credential_is_owner_only_and_bound_to_its_service()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "tesmor-cred-" + Guid.NewGuid().ToString("N"));
+        string dir = TestTemp.NewPath("cred");
         try
         {
             var service = new Uri("http://127.0.0.1:5080/");

@@ -18,7 +18,7 @@ public sealed class ServeProcessTests
         if (program is null && ci) Assert.Fail("the tesmor program was not found next to the tests (set TESMOR_EXE)");
         Skip.If(program is null, "the tesmor program is not built (set TESMOR_EXE to run this test)");
 
-        string dir = Path.Combine(Path.GetTempPath(), "tesmor-serve-" + Guid.NewGuid().ToString("N"));
+        string dir = TestTemp.NewPath("serve");
         Directory.CreateDirectory(dir);
         string db = Path.Combine(dir, "service.db");
         string key = Secrets.NewCredential();

@@ -17,7 +17,7 @@ public sealed class ServiceFixture : IAsyncDisposable
 
     private readonly Func<ServiceSettings, ServiceSettings> _configure;
 
-    private ServiceFixture(string dir, string database, CloudService service, Func<ServiceSettings, ServiceSettings>? configure)
+    private ServiceFixture(string dir, string database, ServiceHost service, Func<ServiceSettings, ServiceSettings>? configure)
     {
         _configure = configure ?? (s => s);
         Directory = dir;
@@ -35,7 +35,7 @@ public sealed class ServiceFixture : IAsyncDisposable
     public string OperatorKey { get; } = Secrets.NewCredential();
 
     /// <summary>The running node.</summary>
-    public CloudService Service { get; private set; }
+    public ServiceHost Service { get; private set; }
 
     /// <summary>The service address (stays the same across <see cref="RestartAsync"/>).</summary>
     public Uri Address => Service.Address;
@@ -45,21 +45,21 @@ public sealed class ServiceFixture : IAsyncDisposable
     public static async Task<ServiceFixture> StartAsync(string? database = null, string urls = "http://127.0.0.1:0",
         Func<ServiceSettings, ServiceSettings>? configure = null)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "tesmor-service-" + Guid.NewGuid().ToString("N"));
+        string dir = TestTemp.NewPath("service");
         System.IO.Directory.CreateDirectory(dir);
         database ??= "sqlite:" + Path.Combine(dir, "service.db");
         var f = new ServiceFixture(dir, database, null!, configure);
-        f.Service = await CloudService.StartAsync(f.Settings(urls));
+        f.Service = await ServiceHost.StartAsync(f.Settings(urls));
         return f;
     }
 
     /// <summary>Settings of a node of this fixture.</summary>
-    public ServiceSettings Settings(string urls) => _configure(new() { Database = Database, Urls = urls, OperatorKey = OperatorKey });
+    public ServiceSettings Settings(string urls) => _configure(new() { Database = Database, Urls = urls, OperatorKey = OperatorKey, PasswordIterations = 1_000 });
 
     /// <summary>Another node on the same database (for PostgreSQL), owned by the fixture.</summary>
-    public async Task<CloudService> StartSecondNodeAsync()
+    public async Task<ServiceHost> StartSecondNodeAsync()
     {
-        var node = await CloudService.StartAsync(Settings("http://127.0.0.1:0"));
+        var node = await ServiceHost.StartAsync(Settings("http://127.0.0.1:0"));
         _owned.Add(node);
         return node;
     }
@@ -106,7 +106,7 @@ public sealed class ServiceFixture : IAsyncDisposable
         var address = Address;
         await Service.DisposeAsync();
         if (whileDown is not null) await whileDown();
-        Service = await CloudService.StartAsync(Settings(address.GetLeftPart(UriPartial.Authority)));
+        Service = await ServiceHost.StartAsync(Settings(address.GetLeftPart(UriPartial.Authority)));
     }
 
     public async ValueTask DisposeAsync()

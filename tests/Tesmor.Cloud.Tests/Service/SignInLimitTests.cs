@@ -124,7 +124,7 @@ public sealed class SignInLimitTests
     [InlineData("""{"trustedProxies":"10.0.0.1"}""", null)]
     public void Trusted_proxies_come_from_the_settings_file_and_a_bad_entry_is_refused(string json, string? proxies)
     {
-        string file = Path.Combine(Path.GetTempPath(), "tesmor-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        string file = TestTemp.NewDirectory("settings") + "/settings.json";
         File.WriteAllText(file, json);
         try
         {

@@ -22,7 +22,7 @@ public sealed class StorageOutageTests
             Host = "127.0.0.1", Port = proxy.Address.Port, SearchPath = "t_" + Guid.NewGuid().ToString("N"), Timeout = 3,
         };
         var lines = new Lines();
-        var service = await CloudService.StartAsync(new ServiceSettings
+        var service = await ServiceHost.StartAsync(new ServiceSettings
         {
             Database = "postgres:" + cs.ConnectionString, Urls = "http://127.0.0.1:0", LogTo = lines,
         });

@@ -13,7 +13,7 @@ namespace Tesmor.Core.Tests.Online;
 /// text the guest inbox carried, "&gt; 0" a request of the host's table, "&gt; 1" a text the guest wrote into
 /// the host inbox, each followed by its id's name after "#"; "=" the room after the step. The test replays the requests from the file against a fresh room
 /// with the same shuffles and compares line by line. Regenerate after a deliberate change with
-/// TESMOR_REGENERATE_PLAYTHROUGHS=1 and review the diff.
+/// TESMOR_REGENERATE=1 and review the diff.
 /// </summary>
 public sealed class OnlinePlaythroughTests
 {
@@ -26,7 +26,7 @@ public sealed class OnlinePlaythroughTests
     public void A_recorded_game_replays_line_for_line(string name, ulong seed)
     {
         string path = file(name, seed);
-        if (Environment.GetEnvironmentVariable("TESMOR_REGENERATE_PLAYTHROUGHS") == "1")
+        if (Environment.GetEnvironmentVariable("TESMOR_REGENERATE") == "1")
             File.WriteAllText(path, record(seed));
         Assert.True(File.Exists(path), $"{path} is missing; regenerate it");
         string[] expected = File.ReadAllLines(path);

@@ -11,7 +11,7 @@ namespace Tesmor.Core.Tests.Room;
 /// Seeded games written as text: "&lt;" a room message the table took (its id by name), "&gt;" a request a seat sent
 /// (by name, a card as month, kind and position), "=" the table after the step. The test replays the requests from
 /// the file against a fresh server and compares line by line. Regenerate after a deliberate change with
-/// TESMOR_REGENERATE_PLAYTHROUGHS=1 and review the diff.
+/// TESMOR_REGENERATE=1 and review the diff.
 /// </summary>
 [Collection(PacketPoolCollection.NAME)]
 public sealed class PlaythroughTests
@@ -24,7 +24,7 @@ public sealed class PlaythroughTests
     public void A_recorded_game_replays_line_for_line(ulong seed)
     {
         string path = file(seed);
-        if (Environment.GetEnvironmentVariable("TESMOR_REGENERATE_PLAYTHROUGHS") == "1")
+        if (Environment.GetEnvironmentVariable("TESMOR_REGENERATE") == "1")
             File.WriteAllText(path, record(seed));
         Assert.True(File.Exists(path), $"{path} is missing; regenerate it");
         string[] expected = File.ReadAllLines(path);

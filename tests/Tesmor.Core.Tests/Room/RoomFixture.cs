@@ -17,8 +17,7 @@ internal sealed class RoomFixture
 
     public RoomFixture(ulong seed = 1)
     {
-        if (CPacketBufferManager.pool_capacity == 0)
-            CPacketBufferManager.initialize(8);
+        CPacketBufferManager.ensure(8);
         server = new CLocalServer(CoreServices.headless(seed, score, player, table, log));
         server.appcallback_on_message += table.on_recv;
         server.request_observer = (seat, p) =>

@@ -219,7 +219,7 @@ public class ShuffleTests
     [Fact]
     public void Two_shuffles_within_one_tick_draw_the_same_picks()
     {
-        var clock = new ManualClock { tick_count_ms = 123456 };
+        var clock = new ManualGameClock { tick_count_ms = 123456 };
         var random = new TickSeededRandom(clock);
         var a = Enumerable.Range(0, 50).ToList();
         var b = Enumerable.Range(0, 50).ToList();

@@ -45,11 +45,24 @@ public static class CPacketBufferManager
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
         using (new Held())
-        {
-            pool = new Stack<CPacket>(capacity);
-            pool_capacity = capacity;
-            fill();
-        }
+            start(capacity);
+    }
+
+    /// <summary>Starts and fills a pool of the capacity unless one exists. Tables and simulations call this, so one
+    /// that starts never drops the packets of another running in the same process (the pool is locked and its packets
+    /// interchangeable).</summary>
+    public static void ensure(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
+        using (new Held())
+            if (pool is null) start(capacity);
+    }
+
+    private static void start(int capacity)
+    {
+        pool = new Stack<CPacket>(capacity);
+        pool_capacity = capacity;
+        fill();
     }
 
     /// <summary>Pushes <see cref="pool_capacity"/> new packets onto the pool.</summary>

@@ -43,7 +43,7 @@ public sealed class CoreServices
     public IRecordKeeper records { get; }
 
     /// <summary>Headless stand-ins for every service. With a seed the shuffles repeat run after run; without one
-    /// they are seeded from the tick count as in the game. Any stand-in may be replaced by passing it.</summary>
+    /// they are seeded from the tick count, so every deal differs. Any stand-in may be replaced by passing it.</summary>
     public static CoreServices headless(ulong? seed = null, IScoreFlags? score = null, IPlayerState? player = null,
         ITableHooks? table = null, IEngineLog? log = null, IAnalyticsSink? analytics = null,
         IMatchIdentity? match = null, IGameClock? clock = null, IRandomSource? random = null,

@@ -23,7 +23,7 @@ public sealed class SystemClock : IGameClock
 }
 
 /// <summary>A clock moved by hand, for tests and repeatable runs.</summary>
-public sealed class ManualClock : IGameClock
+public sealed class ManualGameClock : IGameClock
 {
     /// <inheritdoc/>
     public long tick_count_ms { get; set; }

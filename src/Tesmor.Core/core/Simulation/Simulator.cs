@@ -46,8 +46,7 @@ public sealed class Simulator
         score = new HeadlessScoreFlags();
         services = make_services();
         server = new CLocalServer(services);
-        if (CPacketBufferManager.pool_capacity == 0)
-            CPacketBufferManager.initialize(16);
+        CPacketBufferManager.ensure(16);
     }
 
     /// <summary>The scripted seat 0.</summary>

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
+using Tesmor.Engine;
 
 namespace Tesmor.Game.App;
 
@@ -78,8 +78,10 @@ public sealed class ServiceAccountBook(RemoteBackend service) : IAccountBook
 
 /// <summary>
 /// The book of a machine without a service: "accounts.data" in the data directory, one line per entry (kind, name,
-/// messenger id, salt, PBKDF2-SHA256 hash), rewritten through a temporary file. Names are plain ASCII letters, digits
-/// and ". _ -", so they never hold the separator.
+/// messenger id, the <see cref="PasswordHasher"/> hash), rewritten through a temporary file. Lines of the older form
+/// (salt, hash and work factor in fields of their own) are read and rewritten in the current one. A line that cannot
+/// be read is logged and kept as it is at the end of the file, so that a save never erases it. Names are plain ASCII
+/// letters, digits and ". _ -", so they never hold the separator.
 /// </summary>
 public sealed class LocalAccountBook : IAccountBook
 {
@@ -88,16 +90,22 @@ public sealed class LocalAccountBook : IAccountBook
 
     private readonly string path;
     private readonly int iterations;
+    private readonly EngineLog? log;
     private readonly object gate = new();
+    private int logged_unreadable;
 
-    /// <summary>A book in <paramref name="directory"/>; <paramref name="iterations"/> of PBKDF2 per check.</summary>
-    public LocalAccountBook(string directory, int iterations = 210_000)
+    /// <summary>A book in <paramref name="directory"/>; <paramref name="iterations"/> of PBKDF2 per new hash; problems
+    /// go to <paramref name="log"/>.</summary>
+    public LocalAccountBook(string directory, int iterations = PasswordHasher.Iterations, EngineLog? log = null)
     {
         path = Path.Combine(directory, FileName);
         this.iterations = iterations;
+        this.log = log;
     }
 
-    private sealed record Entry(string Kind, string Name, long Id, byte[] Salt, byte[] Hash, int Iterations);
+    private sealed record Entry(string Kind, string Name, long Id, string Hash);
+
+    private sealed record Book(List<Entry> Entries, List<string> Unreadable);
 
     /// <inheritdoc/>
     public Task CreateAccountAsync(string id, string password) => Task.Run(() => { Create("a", id, password); });
@@ -108,10 +116,10 @@ public sealed class LocalAccountBook : IAccountBook
         var e = Find("a", id);
         if (e is null)
         {
-            Hash(password, RandomNumberGenerator.GetBytes(16), iterations); // the same work either way
+            PasswordHasher.Hash(password, iterations); // the same work either way
             return AccountCheck.Unknown;
         }
-        return Matches(e, password) ? AccountCheck.Ok : AccountCheck.WrongPassword;
+        return PasswordHasher.Verify(password, e.Hash) ? AccountCheck.Ok : AccountCheck.WrongPassword;
     });
 
     /// <inheritdoc/>
@@ -123,67 +131,74 @@ public sealed class LocalAccountBook : IAccountBook
         var e = Find("m", account);
         if (e is null)
         {
-            Hash(password, RandomNumberGenerator.GetBytes(16), iterations);
+            PasswordHasher.Hash(password, iterations);
             return null;
         }
-        return Matches(e, password) ? e.Id : null;
+        return PasswordHasher.Verify(password, e.Hash) ? e.Id : null;
     });
 
     private Entry Create(string kind, string name, string password)
     {
         if (!IsName(name)) throw new CloudException(CloudErrorCode.InvalidArgument, "an account name is 4 to 32 letters, digits, '.', '_' or '-'");
         if (password.Length is < 4 or > 128) throw new CloudException(CloudErrorCode.InvalidArgument, "a password is 4 to 128 characters");
-        var salt = RandomNumberGenerator.GetBytes(16);
-        var hash = Hash(password, salt, iterations);
+        var hash = PasswordHasher.Hash(password, iterations);
         lock (gate)
         {
-            var all = Load();
+            var book = Load();
+            var all = book.Entries;
             if (all.Any(e => e.Kind == kind && e.Name == name)) throw new CloudException(CloudErrorCode.AlreadyExists, "the name is taken");
             long id;
             do id = RandomNumberGenerator.GetInt32(1, int.MaxValue) * 10L + RandomNumberGenerator.GetInt32(0, 10);
             while (all.Any(e => e.Id == id));
-            var entry = new Entry(kind, name, id, salt, hash, iterations);
+            var entry = new Entry(kind, name, id, hash);
             all.Add(entry);
-            Store(all);
+            Store(book);
             return entry;
         }
     }
 
     private Entry? Find(string kind, string name)
     {
-        lock (gate) return Load().FirstOrDefault(e => e.Kind == kind && e.Name == name);
+        lock (gate) return Load().Entries.FirstOrDefault(e => e.Kind == kind && e.Name == name);
     }
-
-    private static bool Matches(Entry e, string password) =>
-        CryptographicOperations.FixedTimeEquals(Hash(password, e.Salt, e.Iterations), e.Hash);
-
-    private static byte[] Hash(string password, byte[] salt, int iterations) =>
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, 32);
 
     private static bool IsName(string s) =>
         s.Length is >= 4 and <= 32 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
 
-    private List<Entry> Load()
+    private Book Load()
     {
-        var list = new List<Entry>();
-        if (!File.Exists(path)) return list;
+        var book = new Book([], []);
+        if (!File.Exists(path)) return book;
         foreach (var line in File.ReadAllLines(path))
         {
-            var f = line.Split('\t');
-            if (f.Length != 6 || !IsName(f[1]) || !long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out var id)
-                || !int.TryParse(f[5], NumberStyles.None, CultureInfo.InvariantCulture, out var it) || it < 1) continue;
-            try { list.Add(new Entry(f[0], f[1], id, Convert.FromBase64String(f[3]), Convert.FromBase64String(f[4]), it)); }
-            catch (FormatException) { }
+            if (line.Length == 0) continue;
+            if (Parse(line) is { } e) book.Entries.Add(e);
+            else book.Unreadable.Add(line);
         }
-        return list;
+        // Logged once per count, not on every look-up.
+        if (book.Unreadable.Count > 0 && Interlocked.Exchange(ref logged_unreadable, book.Unreadable.Count) != book.Unreadable.Count)
+            log?.LogWarning($"{FileName} has {book.Unreadable.Count} unreadable line(s); they are skipped and kept in the file");
+        return book;
     }
 
-    private void Store(List<Entry> all)
+    private static Entry? Parse(string line)
+    {
+        var f = line.Split('\t');
+        if (f.Length is not (4 or 6) || f[0] is not ("a" or "m") || !IsName(f[1])
+            || !long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return null;
+        string hash;
+        if (f.Length == 4) hash = f[3];
+        else if (int.TryParse(f[5], NumberStyles.None, CultureInfo.InvariantCulture, out var it)) hash = PasswordHasher.Compose(it, f[3], f[4]);
+        else return null;
+        return PasswordHasher.IsWellFormed(hash) ? new Entry(f[0], f[1], id, hash) : null;
+    }
+
+    private void Store(Book book)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var tmp = path + ".tmp";
-        File.WriteAllLines(tmp, all.Select(e => string.Join('\t', e.Kind, e.Name, e.Id.ToString(CultureInfo.InvariantCulture),
-            Convert.ToBase64String(e.Salt), Convert.ToBase64String(e.Hash), e.Iterations.ToString(CultureInfo.InvariantCulture))));
+        File.WriteAllLines(tmp, book.Entries.Select(e => string.Join('\t', e.Kind, e.Name, e.Id.ToString(CultureInfo.InvariantCulture), e.Hash))
+            .Concat(book.Unreadable));
         File.Move(tmp, path, overwrite: true);
     }
 }

@@ -14,14 +14,19 @@ public sealed class Count : Component
     /// <summary>The current scene's object.</summary>
     public static Count? instance => SceneInstance<Count>.Get();
 
-    /// <summary>Local time minus UTC, measured when the object was created.</summary>
-    public static TimeSpan My_timeSpan { get; private set; }
+    /// <summary>Local time minus UTC, measured when the current engine's object was created.</summary>
+    public static TimeSpan My_timeSpan => EngineState<Offset>.Current.value;
+
+    private sealed class Offset
+    {
+        public TimeSpan value;
+    }
 
     /// <summary>Records the instance and the local offset.</summary>
     protected override void Awake()
     {
         SceneInstance<Count>.Set(this);
-        My_timeSpan = WallClock.Of(Engine).Offset;
+        EngineState<Offset>.Of(Engine).value = WallClock.Of(Engine).Offset;
         Engine.Log.Log("현재 시간 - 서버타임 변환 시간: " + My_timeSpan.ToString());
     }
 

@@ -11,7 +11,7 @@ public sealed record CloudSettings(Uri? ServiceUrl = null)
     public CloudConnection? Connection { get; init; }
 
     /// <summary>PBKDF2 rounds of the local account book (lowered only by tests).</summary>
-    public int LocalAccountIterations { get; init; } = 210_000;
+    public int LocalAccountIterations { get; init; } = PasswordHasher.Iterations;
 
     /// <summary>The embedded store's file name in the data directory.</summary>
     public const string EmbeddedFileName = "cloud.db";
@@ -70,14 +70,14 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
         open_error = null;
         if (configured.Connection is { } own)
         {
-            accounts ??= own.Backend is RemoteBackend remote_own ? new ServiceAccountBook(remote_own) : new LocalAccountBook(dir, configured.LocalAccountIterations);
+            accounts ??= own.Backend is RemoteBackend remote_own ? new ServiceAccountBook(remote_own) : new LocalAccountBook(dir, configured.LocalAccountIterations, engine.Log);
             AppCloud.Attach(engine, own);
             return;
         }
         // The program opens the connection before the first scene (embedded or a service) and hands it over.
         if (GameContext.Current is { } given && SameDirectory(given.DataDirectory, dir))
         {
-            accounts ??= given.Cloud.Backend is RemoteBackend service ? new ServiceAccountBook(service) : new LocalAccountBook(dir, configured.LocalAccountIterations);
+            accounts ??= given.Cloud.Backend is RemoteBackend service ? new ServiceAccountBook(service) : new LocalAccountBook(dir, configured.LocalAccountIterations, engine.Log);
             AppCloud.Attach(engine, given.Cloud);
             return;
         }
@@ -87,7 +87,7 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
             {
                 Directory.CreateDirectory(dir);
                 var connection = CloudConnection.OpenEmbedded(Path.Combine(dir, CloudSettings.EmbeddedFileName), dispatcher);
-                accounts ??= new LocalAccountBook(dir, configured.LocalAccountIterations);
+                accounts ??= new LocalAccountBook(dir, configured.LocalAccountIterations, engine.Log);
                 AppCloud.Attach(engine, connection);
 
             }

@@ -8,8 +8,17 @@ public sealed partial class ManagerPage
     /// <summary>Set by the match-error popup; the random-matching part reads and clears it.</summary>
     public bool Multi_Error;
 
-    /// <summary>Set for the rest of the run once the walk-out count reaches the threshold.</summary>
-    public static bool out_lisk;
+    /// <summary>Set for the rest of the run (of the current engine) once the walk-out count reaches the threshold.</summary>
+    public static bool out_lisk
+    {
+        get => EngineState<RunFlags>.Current.out_lisk;
+        set => EngineState<RunFlags>.Current.out_lisk = value;
+    }
+
+    private sealed class RunFlags
+    {
+        public bool out_lisk;
+    }
 
     /// <summary>The walk-out warning threshold.</summary>
     public int multi_out_lisk_triger_count = 10;

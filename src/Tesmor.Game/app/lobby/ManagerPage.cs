@@ -114,14 +114,14 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
 
     /// <summary>
     /// The pages' base address when the settings leave it open: the service's "/pages/" for a remote store, the
-    /// process's probe server for the embedded one.
+    /// in-process pages of the embedded one.
     /// </summary>
     public void ChoosePageBase()
     {
         if (settings.PageBase.Length > 0 || cloud is not { } c) return;
         settings.PageBase = c.Backend is Tesmor.Cloud.Remote.RemoteBackend r
             ? WebPageAddress.Join(r.Service.GetLeftPart(UriPartial.Authority), "pages/")
-            : PageProbeServer.Shared.PageBase;
+            : EmbeddedPages.PageBase;
     }
 
     /// <summary>Reads "LiskData.data" into the walk-out threshold (10 when missing, empty or unreadable).</summary>

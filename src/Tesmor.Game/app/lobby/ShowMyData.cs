@@ -10,11 +10,26 @@ public sealed class ShowMyData : Component
     /// <summary>Which score the panel shows.</summary>
     public enum ShowData { Full_Score = 0, Month_Score = 1, Day_Score = 2 }
 
-    /// <summary>The score shown, for the whole run.</summary>
-    public static ShowData now = ShowData.Full_Score;
+    // The panel's choice and its text objects, kept per engine so that two app contexts never share them.
+    private sealed class State
+    {
+        public ShowData now = ShowData.Full_Score;
+        public UIText? menuText, valueText, heartText, tierText;
+        public readonly GameObject?[] tiers = new GameObject?[7];
+        public ShowData shownKind = (ShowData)(-1);
+        public int shownScore = -1, shownTier = -1;
+    }
 
-    public static UIText? menuText, valueText, heartText, tierText;
-    public static readonly GameObject?[] tiers = new GameObject?[7];
+    private static State state => EngineState<State>.Current;
+
+    /// <summary>The score shown, for the whole run.</summary>
+    public static ShowData now { get => state.now; set => state.now = value; }
+
+    public static UIText? menuText => state.menuText;
+    public static UIText? valueText => state.valueText;
+    public static UIText? heartText => state.heartText;
+    public static UIText? tierText => state.tierText;
+    public static GameObject?[] tiers => state.tiers;
 
     /// <summary>Tier text colours of tiers 3 to 9.</summary>
     public static readonly Color[] TierColors =
@@ -26,23 +41,22 @@ public sealed class ShowMyData : Component
     /// <summary>The balance last shown.</summary>
     public int now_heart;
 
-    // The score and tier last shown; the panel is rewritten when a game's settlement changes them.
-    private static ShowData _shownKind = (ShowData)(-1);
-    private static int _shownScore = -1, _shownTier = -1;
-
     protected override void Awake()
     {
-        menuText = GameObject.Find("score/menuText")?.GetComponent<UIText>();
-        valueText = GameObject.Find("score/valueText")?.GetComponent<UIText>();
-        heartText = GameObject.Find("heart/heartText")?.GetComponent<UIText>();
-        tierText = GameObject.Find("tier/tierText")?.GetComponent<UIText>();
-        for (var i = 0; i < 7; i++) tiers[i] = GameObject.Find("tier/tier_obj/Tier" + (i + 1));
+        var s = EngineState<State>.Of(Engine);
+        s.menuText = GameObject.Find("score/menuText")?.GetComponent<UIText>();
+        s.valueText = GameObject.Find("score/valueText")?.GetComponent<UIText>();
+        s.heartText = GameObject.Find("heart/heartText")?.GetComponent<UIText>();
+        s.tierText = GameObject.Find("tier/tierText")?.GetComponent<UIText>();
+        for (var i = 0; i < 7; i++) s.tiers[i] = GameObject.Find("tier/tier_obj/Tier" + (i + 1));
     }
 
     protected override void Update()
     {
         var p = save.instance;
-        if (_shownKind != now || _shownScore != ScoreOf(p, now) || _shownTier != p.my_tier) ShowMyDataPanel();
+        // The score and tier last shown; the panel is rewritten when a game's settlement changes them.
+        var s = state;
+        if (s.shownKind != s.now || s.shownScore != ScoreOf(p, s.now) || s.shownTier != p.my_tier) ShowMyDataPanel();
         if (p.heart == now_heart) return;
         now_heart = p.heart;
         if (heartText is not null) heartText.Value = now_heart.ToString("N0", CultureInfo.InvariantCulture);
@@ -70,7 +84,8 @@ public sealed class ShowMyData : Component
             _ => "오늘의 점수",
         };
         var value = ScoreOf(p, now);
-        (_shownKind, _shownScore, _shownTier) = (now, value, p.my_tier);
+        var s = state;
+        (s.shownKind, s.shownScore, s.shownTier) = (now, value, p.my_tier);
         if (menuText is not null) menuText.Value = menu;
         if (valueText is not null) valueText.Value = value.ToString("N0", CultureInfo.InvariantCulture);
         TierUpdate();

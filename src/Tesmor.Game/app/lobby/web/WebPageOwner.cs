@@ -10,13 +10,14 @@ public interface IWebProbe
     Task<int> PostAsync(string address);
 }
 
-/// <summary>Probes over HTTP (5 s timeout).</summary>
+/// <summary>Probes over HTTP (5 s timeout); the embedded store's pages are answered in process.</summary>
 public sealed class HttpWebProbe : IWebProbe
 {
     private static readonly HttpClient client = new() { Timeout = TimeSpan.FromSeconds(5) };
 
     public async Task<int> PostAsync(string address)
     {
+        if (EmbeddedPages.TryProbe("POST", address, out var status)) return status;
         try
         {
             using var r = await client.PostAsync(address, new FormUrlEncodedContent([])).ConfigureAwait(false);
@@ -131,19 +132,34 @@ public sealed class WebPageOwner
     }
 }
 
-/// <summary>Services the pages use that the app sets at start-up.</summary>
+/// <summary>Services the pages use that the app sets at start-up, one set per engine (app context).</summary>
 public static class LobbyServices
 {
+    private sealed class Set
+    {
+        public IWebProbe probe = new HttpWebProbe();
+        public Action? presence;
+        public int presenceWrites;
+    }
+
+    private static Set current => EngineState<Set>.Current;
+
     /// <summary>The page probe.</summary>
-    public static IWebProbe Probe { get; set; } = new HttpWebProbe();
+    public static IWebProbe Probe { get => current.probe; set => current.probe = value; }
 
     /// <summary>`CloudService::OnPresence` of the running app (none is created for it).</summary>
-    public static Action Presence { get; set; } = () =>
+    public static Action Presence
+    {
+        get => current.presence ?? DefaultPresence;
+        set => current.presence = value;
+    }
+
+    private static void DefaultPresence()
     {
         PresenceWrites++;
         Engine.Engine.Current?.FindObjectOfType<CloudService>()?.OnPresence();
-    };
+    }
 
     /// <summary>How many presence writes were asked for.</summary>
-    public static int PresenceWrites;
+    public static int PresenceWrites { get => current.presenceWrites; set => current.presenceWrites = value; }
 }

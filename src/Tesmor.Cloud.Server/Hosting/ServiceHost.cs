@@ -25,14 +25,14 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// Bodies and frames are strict JSON: a duplicate key or a text that is not well-formed Unicode is refused with 400.
 /// Registration and messenger calls past their limits get 429 with Retry-After.
 /// </summary>
-public sealed class CloudService : IAsyncDisposable
+public sealed class ServiceHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ServiceNode _backend;
     private NodeHealth? _health;
     private int _stopped;
 
-    private CloudService(WebApplication app, ServiceNode backend)
+    private ServiceHost(WebApplication app, ServiceNode backend)
     {
         _app = app;
         _backend = backend;
@@ -54,7 +54,7 @@ public sealed class CloudService : IAsyncDisposable
     public Uri Address => Addresses[0];
 
     /// <summary>Opens the database and starts listening.</summary>
-    public static async Task<CloudService> StartAsync(ServiceSettings settings, CancellationToken ct = default)
+    public static async Task<ServiceHost> StartAsync(ServiceSettings settings, CancellationToken ct = default)
     {
         var node = await ServiceNode.OpenAsync(settings.Database, ct, settings).ConfigureAwait(false);
         try
@@ -77,7 +77,7 @@ public sealed class CloudService : IAsyncDisposable
                 k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
                 k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             });
-            var auth = new Authenticator(node.Credentials, settings.OperatorKey, new SignInLimiter(settings.SignInLimits, settings.Time), settings.Time);
+            var auth = new Authenticator(node.Credentials, settings.OperatorKey, new SignInLimiter(settings.SignInLimits, settings.Time), settings.Time, settings.PasswordIterations);
             var router = new OperationRouter(node, auth, settings.Time);
             builder.Services.AddSingleton(auth);
             var app = builder.Build();
@@ -86,7 +86,7 @@ public sealed class CloudService : IAsyncDisposable
             node.Log = new ServiceLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ServiceLog.Category));
             if (settings.Prepare is { } prepare)
                 await prepare(node.Backend, ct).ConfigureAwait(false);
-            var service = new CloudService(app, node);
+            var service = new ServiceHost(app, node);
             // The operator's health question (states only); /v1/health stays the clients' reachability probe.
             app.MapGet("/health", (RequestDelegate)(async http =>
             {

@@ -9,7 +9,7 @@ namespace Tesmor.Core.WordFilter;
 /// <see cref="ReplaceList"/> when it starts; the new list is built whole and then swapped in, so concurrent
 /// readers see either the old list or the new one, never a partial or empty one.
 /// </summary>
-public static class WordCheck
+public static class BannedWords
 {
     private static readonly Lazy<BannedWordList> shipped_list =
         new(BannedWordList.shipped, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -17,7 +17,7 @@ public static class WordCheck
     private static BannedWordList? current;
     private static IEngineLog sink = new NullLog();
 
-    /// <summary>Where a hit's two log lines go; the game points it at the engine log.</summary>
+    /// <summary>Where a hit's two log lines go when the caller names no log (nowhere by default).</summary>
     public static IEngineLog log
     {
         get => Volatile.Read(ref sink);
@@ -45,6 +45,9 @@ public static class WordCheck
     /// <summary>True when <paramref name="msg"/> contains a banned word, as an exact substring; a hit logs
     /// "msg " with the text and "badword " with the first entry in list order that it contains.</summary>
     public static bool CheckLimitUseWord(string? msg) => list().check(msg, log);
+
+    /// <summary>The same test, its hit logged to <paramref name="hitLog"/>.</summary>
+    public static bool CheckLimitUseWord(string? msg, IEngineLog hitLog) => list().check(msg, hitLog);
 
     private static BannedWordList list() => Volatile.Read(ref current) ?? shipped_list.Value;
 }

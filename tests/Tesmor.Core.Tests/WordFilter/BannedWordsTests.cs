@@ -5,7 +5,7 @@ using Tesmor.Core.WordFilter;
 namespace Tesmor.Core.Tests.WordFilter;
 
 // These tests share the filter's process-wide list and log, so they live in one class and run one after another.
-public class WordCheckTests
+public class BannedWordsTests
 {
     [Fact]
     public void the_first_tests_work_from_many_threads_before_anything_has_filled_the_list()
@@ -14,9 +14,9 @@ public class WordCheckTests
         var context = new AssemblyLoadContext("word-check-first-use", isCollectible: true);
         try
         {
-            var fresh = context.LoadFromAssemblyPath(typeof(WordCheck).Assembly.Location)
-                .GetType(typeof(WordCheck).FullName!)!;
-            var check = fresh.GetMethod(nameof(WordCheck.CheckLimitUseWord))!.CreateDelegate<Func<string?, bool>>();
+            var fresh = context.LoadFromAssemblyPath(typeof(BannedWords).Assembly.Location)
+                .GetType(typeof(BannedWords).FullName!)!;
+            var check = fresh.GetMethod(nameof(BannedWords.CheckLimitUseWord), [typeof(string)])!.CreateDelegate<Func<string?, bool>>();
 
             const int threads = 8;
             using var start = new Barrier(threads);
@@ -40,17 +40,17 @@ public class WordCheckTests
     [Fact]
     public void a_hit_goes_to_the_log_the_game_gave()
     {
-        var before = WordCheck.log;
+        var before = BannedWords.log;
         var log = new MemoryLog();
-        WordCheck.log = log;
+        BannedWords.log = log;
         try
         {
-            Assert.False(WordCheck.CheckLimitUseWord("좋은 게임이었어요"));
-            Assert.True(WordCheck.CheckLimitUseWord("이 씨발놈아"));
+            Assert.False(BannedWords.CheckLimitUseWord("좋은 게임이었어요"));
+            Assert.True(BannedWords.CheckLimitUseWord("이 씨발놈아"));
         }
         finally
         {
-            WordCheck.log = before;
+            BannedWords.log = before;
         }
         Assert.Equal(["msg 이 씨발놈아", "badword 씨발놈"], log.lines);
     }
@@ -58,7 +58,7 @@ public class WordCheckTests
     [Fact]
     public void a_reader_never_sees_an_empty_or_partial_list_while_the_list_is_replaced()
     {
-        var entries = WordCheck.arrList.ToArray();
+        var entries = BannedWords.arrList.ToArray();
         var last = entries[^1];
         using var reading = new ManualResetEventSlim();
         var done = false;
@@ -70,7 +70,7 @@ public class WordCheckTests
             while (!Volatile.Read(ref done))
             {
                 // The last entry is found only when the whole list is there.
-                if (!WordCheck.CheckLimitUseWord(last) || WordCheck.arrList.Count != entries.Length)
+                if (!BannedWords.CheckLimitUseWord(last) || BannedWords.arrList.Count != entries.Length)
                     misses++;
                 Interlocked.Increment(ref reads);
             }
@@ -79,19 +79,19 @@ public class WordCheckTests
         reading.Wait();
         // Swap on until the reader has read many times in between, however the threads are scheduled.
         for (int swaps = 0; swaps < 300 || Volatile.Read(ref reads) < 2000; swaps++)
-            WordCheck.ReplaceList();
+            BannedWords.ReplaceList();
         Volatile.Write(ref done, true);
         reader.Join();
 
         Assert.Equal(0, misses);
-        Assert.Equal(entries, WordCheck.arrList);
+        Assert.Equal(entries, BannedWords.arrList);
     }
 
     [Fact]
     public void the_list_is_appended_in_file_order_after_what_is_already_there()
     {
         var list = new List<string> { "kept" };
-        WordCheck.AddList(list);
+        BannedWords.AddList(list);
         Assert.Equal("kept", list[0]);
         Assert.Equal(BannedWordList.shipped().entries, list.Skip(1));
     }
