@@ -72,6 +72,9 @@ public sealed class ScreenBot : IDisposable
     /// <summary>Game seconds a wait may take before it is a stall (60 by default).</summary>
     public double StallSeconds { get; set; } = 60;
 
+    /// <summary>Real time a wait takes at least before it is a stall, whatever the game time.</summary>
+    public TimeSpan StallWallFloor { get; set; } = TimeSpan.FromSeconds(3);
+
     /// <summary>Raised after each frame the bot runs (for progress reports).</summary>
     public event Action? FrameDone;
 
@@ -209,9 +212,22 @@ public sealed class ScreenBot : IDisposable
     public void WaitUntil(Func<bool> condition, string what)
     {
         double until = Now + StallSeconds;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!condition())
         {
-            if (Now >= until) throw new ScreenBotStallException($"no progress in {StallSeconds:0} s of game time waiting for {what}; {Describe()}");
+            if (Now >= until)
+            {
+                // The headless clock runs far ahead of the wall clock, so an answer from a worker thread (the cloud
+                // on a loaded machine) may come many game seconds late: past the stall time the bot waits a little
+                // real time for one before it calls the wait a stall, and steps again only when one has come.
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= StallWallFloor)
+                    throw new ScreenBotStallException($"no progress in {StallSeconds:0} s of game time waiting for {what}; {Describe()}");
+                if (Engine.Dispatcher.Pending == 0)
+                {
+                    Thread.Sleep(5);
+                    continue;
+                }
+            }
             Step();
         }
     }
