@@ -54,6 +54,7 @@ public static class LobbyScene
         new GameObject("Acount", root).AddComponent<Acount>();
         new GameObject("RankingManager", root).AddComponent<RankingManager>();
         BuildBar(root);
+        Social.SocialLayer.AddTo(engine, root);
         return root;
     }
 
