@@ -101,6 +101,7 @@ public sealed class OperationRouter(ServiceNode node)
             if (AccessPolicy.RefuseTreeWrite(caller.Kind, t.Path, isDelete) is { } why)
                 throw ServiceError.Denied($"\"{t.Path}\": {why}");
         }
+        request = await new Social.SocialRules(node.Backend, node.Credentials).CheckAsync(caller, request, ct).ConfigureAwait(false);
         if (caller.Kind == CallerKind.Device && request.Documents.Any(d => AccessPolicy.IsInquiryMessage(d.Path)))
         {
             // A player's inquiry message is only ever added: pin it to "must not exist" so no reply is overwritten.

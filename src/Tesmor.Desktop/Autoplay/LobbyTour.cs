@@ -10,10 +10,10 @@ namespace Tesmor.Desktop.Autoplay;
 /// page by pressing its button, waits for its data, writes one "visit" line with what the page shows, and closes it
 /// again, all through the screen bot. The "play" driver calls <see cref="Visit"/> once the table is on the screen.
 /// </summary>
-public static class LobbyTour
+public static partial class LobbyTour
 {
     /// <summary>The pages it knows, in the order a player meets them.</summary>
-    public static readonly string[] Pages = ["account", "statistics", "rename", "gender", "age", "friend-list", "notice", "ranking", "friends", "chat"];
+    public static readonly string[] Pages = ["account", "statistics", "rename", "gender", "age", "friend-list", "notice", "ranking", "friends", "chat", "find", "invites", "gift", "inbox", "heartbox"];
 
     /// <summary>
     /// The hook for the "play" driver: once per run, when the lobby is on the screen, visits the pages of --visit and
@@ -49,6 +49,7 @@ public static class LobbyTour
                 case "ranking": Ranking(bot, line); break;
                 case "friends": Friends(bot, line); break;
                 case "chat": Chat(bot, line, chat); break;
+                default: Social(bot, page, line); break;
             }
             write("visit", line);
         }
@@ -159,7 +160,9 @@ public static class LobbyTour
     private static void Ranking(ScreenBot bot, JsonObject line)
     {
         var rank = RankingManager.instance ?? throw new ScreenBotException("no ranking board");
+        Boards(bot, rank, line);
         bot.Press("ranking");
+        bot.Press("rank_web");
         line["opened"] = Wait(bot, rank.Ranking);
         if (rank.Ranking.View is RankingPage p)
         {

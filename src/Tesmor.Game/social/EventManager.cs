@@ -51,6 +51,9 @@ public sealed partial class EventManager : Component, IRewardInbox
     /// <summary>True while a cloud read runs.</summary>
     public bool reading { get; private set; }
 
+    /// <summary>Claim rounds running.</summary>
+    public int sending { get; private set; }
+
     /// <summary>Takes the cloud records (the cloud's transaction unless a test puts another in).</summary>
     public IRecordTaker? taker;
 
@@ -228,6 +231,7 @@ public sealed partial class EventManager : Component, IRewardInbox
         if (!SaveEventData()) return Task.CompletedTask;
         if (Taker is not { } t) return Task.CompletedTask;
         var done = new TaskCompletionSource();
+        sending++;
         StartCoroutine(SendClaims(t, onTaken ?? (e => eventData.my_event_List.Add(e)), done));
         return done.Task;
     }
@@ -254,6 +258,7 @@ public sealed partial class EventManager : Component, IRewardInbox
             }
             SaveEventData();
         }
+        sending--;
         done.SetResult();
     }
 

@@ -20,6 +20,9 @@ public sealed class IFriendsManager : Component
     public readonly List<Invitation> waiting = new();
 
     public GameObject invitePage = null!;
+    /// <summary>The listener has answered once; answers that failed to write.</summary>
+    public bool reported;
+    public int failed;
     private ListenerRegistration? listener;
     private save player => save.instance;
 
@@ -40,6 +43,7 @@ public sealed class IFriendsManager : Component
     public void Report(IEnumerable<DocumentSnapshot> docs)
     {
         if (IsDestroyed) return;
+        reported = true;
         var present = docs.Select(Friends.Read).OfType<Invitation>().ToList();
         waiting.RemoveAll(w => present.All(p => p.f_id != w.f_id));
         foreach (var inv in present)
@@ -83,7 +87,8 @@ public sealed class IFriendsManager : Component
         write.ContinueWith(t => post(() =>
         {
             if (t.IsCompletedSuccessfully) done?.Invoke();
-            else Engine.Log.LogWarning("invitation answer failed: " + t.Exception?.GetBaseException().Message);
+            else failed++;
+            if (!t.IsCompletedSuccessfully) Engine.Log.LogWarning("invitation answer failed: " + t.Exception?.GetBaseException().Message);
         }), TaskScheduler.Default);
     }
 

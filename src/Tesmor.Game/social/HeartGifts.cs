@@ -30,6 +30,11 @@ public static class HeartGifts
         return null;
     }
 
+    private static int inFlight;
+
+    /// <summary>Gifts being written now.</summary>
+    public static int InFlight => Volatile.Read(ref inFlight);
+
     /// <summary>Sends a gift: true when the record was written (the hearts are then gone from the giver).</summary>
     public static async Task<bool> SendAsync(save giver, DocumentStore users, string kind, string receiver, int count, string title = "")
     {
@@ -41,6 +46,7 @@ public static class HeartGifts
             ["Name"] = giver.id, ["PlusHeart"] = count, ["Time"] = FieldValue.ServerTimestamp, ["From"] = giver.kakao_Id,
         };
         if (kind == Vistrel) fields["Title"] = title.Length > 100 ? title[..100] : title;
+        Interlocked.Increment(ref inFlight);
         try
         {
             await users.Collection("users_friend").Document(receiver).Collection(kind).Document().SetAsync(fields).ConfigureAwait(false);
@@ -55,6 +61,10 @@ public static class HeartGifts
                 giver.SaveHeart();
             });
             return false;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref inFlight);
         }
     }
 

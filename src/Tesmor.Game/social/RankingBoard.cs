@@ -299,7 +299,7 @@ public sealed partial class RankingManager
         canvas.AddComponent<Canvas>().SortingOrder = NativePage.Order;
         canvas.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
         selecting = LobbyUi.Popup(canvas, "selecting", "랭킹을 선택해 주세요.",
-            ("score", "점수", OnSelectAI), ("multi", "대전", OnSelectMulti), ("web", "동네", () => { CloseSelectRank(); OnSelectRank(); }));
+            ("rank_score", "점수", OnSelectAI), ("rank_multi", "대전", OnSelectMulti), ("rank_web", "동네", () => { CloseSelectRank(); OnSelectRank(); }));
         LobbyUi.Button(selecting.Find("card")!, "close", "닫기", new Vector2(230, 170), new Vector2(100, 56), CloseSelectRank, AppSkin.Paper, 22f);
         RankingBoard = LobbyUi.Page(canvas, "RankingBoard", "점수 랭킹", CloseRankingBoard);
         Menu = RankingBoard.Find("title")!.GetComponent<UIText>()!;
