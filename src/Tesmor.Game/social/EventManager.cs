@@ -137,7 +137,7 @@ public sealed partial class EventManager : Component, IRewardInbox
         load_end = true;
         SaveEventData();
         reading = false;
-        if (page.ActiveSelf) OnMyEventPage();
+        if (page.ActiveSelf) ShowRows();
         else if (openAfter && eventData.my_event_List.Count > 0) OnMyEventPage();
     }
 

@@ -16,7 +16,8 @@ public enum RankingPeriod { All, Day, Month }
 /// One board query on "UserRanking": the order field, the fields a record needs to be a row, the columns the row fills,
 /// the period and whether it selects the player's home region. Day and month boards select the records whose
 /// "LastDay"/"LastMonth" is the current one, so a counter of an earlier day never ranks; each board reads through the
-/// index of its equality field and its order field and stops at the limit, so nothing is sorted in memory.
+/// index of its equality field and its order field and stops at the limit, so nothing is sorted in memory. Only
+/// numbers of the order field are read (a text would sort above them), and a row holds counters only.
 /// </summary>
 public sealed record RankingQuery(string Name, string Order, string[] Needs, string? Score, string? Win, bool Map, RankingPeriod Period, bool Region)
 {
@@ -63,7 +64,7 @@ public sealed record RankingQuery(string Name, string Order, string[] Needs, str
         Query q = ranking;
         if (Region) q = q.WhereEqualTo("Map_code", mapCode);
         if (PeriodFilter(Period, localNow) is { } p) q = q.WhereEqualTo(p.field, p.value);
-        return q.OrderByDescending(Order).Limit(Limit);
+        return q.WhereGreaterThan(Order, -1L).OrderByDescending(Order).Limit(Limit);
     }
 
     /// <summary>One friend's record of the period (its index holds one messenger id's rows in order).</summary>
@@ -71,7 +72,7 @@ public sealed record RankingQuery(string Name, string Order, string[] Needs, str
     {
         Query q = ranking.WhereEqualTo("Kakao", kakao);
         if (PeriodFilter(Period, localNow) is { } p) q = q.WhereEqualTo(p.field, p.value);
-        return q.OrderByDescending(Order).Limit(1);
+        return q.WhereGreaterThan(Order, -1L).OrderByDescending(Order).Limit(1);
     }
 
     /// <summary>The row of a record, or null when it lacks a needed field or holds anything but a counter there.</summary>
