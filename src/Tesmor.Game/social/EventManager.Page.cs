@@ -47,6 +47,7 @@ public sealed partial class EventManager
         ShowRows();
         ready = true;
         Refresh();
+        GetHeartPage.instance?.Collect();
     }
 
     /// <summary>Rebuilds the rows from the pending rewards.</summary>

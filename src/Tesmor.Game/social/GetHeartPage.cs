@@ -50,6 +50,27 @@ public sealed class GetHeartPage : Component
         }
     }
 
+    /// <summary>Reads the gift records once and takes the new ones (the inbox does it when it opens).</summary>
+    public void Collect()
+    {
+        if (AppCloud.Of(Engine) is not { } cloud || !Identity.IsValid(save.instance.kakao_Id)) return;
+        var me = cloud.UserStore.Collection("users_friend").Document(save.instance.kakao_Id);
+        var post = Engine.Dispatcher.Post;
+        foreach (var kind in new[] { HeartGifts.Friend, HeartBegging.Gift })
+        {
+            var k = kind;
+            pending++;
+            me.Collection(kind).GetSnapshotAsync().ContinueWith(t => post(() =>
+            {
+                pending--;
+                if (t.IsCompletedSuccessfully) Take(k, t.Result.Documents);
+            }), TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Gift reads not yet answered.</summary>
+    public int pending { get; private set; }
+
     private void Take(string kind, IEnumerable<DocumentSnapshot> docs)
     {
         if (IsDestroyed) return;
