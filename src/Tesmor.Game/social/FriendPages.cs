@@ -65,10 +65,12 @@ public sealed class IFriendsManager : Component
         if (waiting.Count == 0 || AppCloud.Of(Engine) is not { } cloud) return;
         var inv = waiting[0];
         if (player.my_friends_id_list.Contains(inv.f_id)) { Answer(inv, Friends.RejectAsync(cloud.UserStore, player, inv)); return; }
-        if (!player.CheckFriendCount()) { Friend_Delete(); return; }
+        // Accepts still being written count toward the limit, so quick taps never pass it.
+        if (player.my_friends_id_list.Count + accepting >= save.MaxFriends) { player.hub.OnMaxFriend(); Friend_Delete(); return; }
         analytics.Instance.EventLog("Invite_Friend_Accept", "MapName", player.my_map_name ?? "");
         var p = player;
-        Answer(inv, Friends.AcceptAsync(cloud.UserStore, p, inv), () => Friends.AddId(p, inv.f_id));
+        accepting++;
+        Answer(inv, Friends.AcceptAsync(cloud.UserStore, p, inv), () => Friends.AddId(p, inv.f_id), () => accepting--);
     }
 
     /// <summary>Refuses the invitation shown.</summary>
@@ -79,13 +81,16 @@ public sealed class IFriendsManager : Component
         Answer(waiting[0], Friends.RejectAsync(cloud.UserStore, player, waiting[0]));
     }
 
-    private void Answer(Invitation inv, Task write, Action? done = null)
+    private int accepting;
+
+    private void Answer(Invitation inv, Task write, Action? done = null, Action? ended = null)
     {
         waiting.Remove(inv);
         Show();
         var post = Engine.Dispatcher.Post;
         write.ContinueWith(t => post(() =>
         {
+            ended?.Invoke();
             if (t.IsCompletedSuccessfully) done?.Invoke();
             else failed++;
             if (!t.IsCompletedSuccessfully) Engine.Log.LogWarning("invitation answer failed: " + t.Exception?.GetBaseException().Message);

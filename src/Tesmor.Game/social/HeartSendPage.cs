@@ -126,8 +126,16 @@ public sealed class HeartSendPage : Component
         if (channel is null || AppCloud.Of(Engine) is not { } cloud || beg.Ask(n, id, now) is not { } message) { Result(false); return; }
         HeartBegging.WriteRequest(cloud.UserStore, player.kakao_Id, path, n, id);
         channel.Send(message);
+        StartCoroutine(BegTimeout(cloud.UserStore, player.kakao_Id, path));
         Reset();
         LobbyUi.Hide(heart_send_page);
+    }
+
+    // An unanswered beg ends after its time: the request is removed, so a late gift is refused and costs nothing.
+    private System.Collections.IEnumerator BegTimeout(Tesmor.Cloud.DocumentStore users, string me, string giver)
+    {
+        yield return Wait.Realtime((float)HeartBeg.Timeout.TotalSeconds + 1f);
+        if (beg.Expire(WallClock.Of(Engine).UtcNow)) HeartBegging.DropRequest(users, me, giver);
     }
 
     private void Result(bool ok)
