@@ -118,6 +118,13 @@ public sealed partial class SocialRules(EmbeddedBackend backend, ICredentialStor
                     return await ExistsAsync($"users_friend/{key}/invite_friend/{owner}", ct).ConfigureAwait(false)
                         || await ExistsAsync($"users_friend/{owner}/my_friend/{key}", ct).ConfigureAwait(false) ? null : "a friend entry answers an invitation";
                 return "a friend entry is written by one of the two friends";
+            case "referrer":
+                // The player's own referrer, named once.
+                if (!await OwnsAsync(caller, owner, ct).ConfigureAwait(false)) return "a player names their own referrer";
+                return delete ? "a referrer stays named" : ShortTexts(fields!);
+            case "referred":
+                if (delete) return await OwnsAsync(caller, owner, ct).ConfigureAwait(false) ? null : "only the referrer removes an entry";
+                return await OwnsAsync(caller, key, ct).ConfigureAwait(false) ? ShortTexts(fields!) : "a player names a referrer only for themselves";
             case "heart_request":
                 if (delete) return await OwnsAsync(caller, key, ct).ConfigureAwait(false) || await OwnsAsync(caller, owner, ct).ConfigureAwait(false) ? null : "only the beggar or the begged removes a request";
                 if (!await OwnsAsync(caller, key, ct).ConfigureAwait(false) || Text(fields!, "From") != key) return "a request is written by its beggar";
