@@ -28,6 +28,9 @@ public sealed partial class SocialRules(EmbeddedBackend backend, ICredentialStor
     /// <summary>The project the rules cover.</summary>
     public const string Project = "Secondary";
 
+    /// <summary>The matching project (presence records).</summary>
+    public const string MatchProject = "Third";
+
     /// <summary>Most hearts one gift carries.</summary>
     public const int MaxGift = 99;
 
@@ -66,6 +69,9 @@ public sealed partial class SocialRules(EmbeddedBackend backend, ICredentialStor
         var added = new List<DocumentWrite>();
         foreach (var d in request.Documents)
         {
+            if (d.Project == MatchProject && d.Path.StartsWith("OnlineUser/", StringComparison.Ordinal) && d.Fields?.Fields.TryGetValue("kakao", out var k) == true
+                && !(k.Kind == CloudValueKind.Text && (k.AsText.Length == 0 || await OwnsAsync(caller, k.AsText, ct).ConfigureAwait(false))))
+                throw Hosting.ServiceError.Denied($"\"{d.Path}\": a presence carries its own device's messenger id");
             if (d.Project != Project) continue;
             if (await RefuseAsync(caller, d, added, ct).ConfigureAwait(false) is { } why) throw Hosting.ServiceError.Denied($"\"{d.Path}\": {why}");
         }

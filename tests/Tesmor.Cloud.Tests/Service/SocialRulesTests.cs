@@ -120,3 +120,24 @@ public sealed class SocialRulesTests : IAsyncLifetime
         await c.Document("UserRanking/u1o").SetAsync(F(("Score", (long)int.MaxValue), ("Name", "이름"), ("Tier", 9), ("LastDay", "20260305"), ("Top_Map_code", "11")), merge: true);
     }
 }
+
+public sealed class PresenceRuleTests : IAsyncLifetime
+{
+    private ServiceFixture _f = null!;
+
+    public async Task InitializeAsync() => _f = await ServiceFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    [Fact]
+    public async Task A_presence_carries_only_a_messenger_id_its_device_owns()
+    {
+        var (a, backendA) = await _f.DeviceAsync();
+        var (c, _) = await _f.DeviceAsync();
+        var mine = await backendA.CreateMessengerIdentityAsync("player.p", "hwatu-2026") + "o";
+        await a.MatchStore.Document("OnlineUser/ua").SetAsync(new Dictionary<string, object?> { ["user"] = "ua", ["kakao"] = mine });
+        await c.MatchStore.Document("OnlineUser/uc").SetAsync(new Dictionary<string, object?> { ["user"] = "uc", ["kakao"] = "" });
+        var e = await Assert.ThrowsAsync<CloudException>(() => c.MatchStore.Document("OnlineUser/uc").SetAsync(new Dictionary<string, object?> { ["user"] = "uc", ["kakao"] = mine }));
+        Assert.Equal(CloudErrorCode.PermissionDenied, e.Code);
+    }
+}
