@@ -51,7 +51,8 @@ public sealed class IFriendsManager : Component
         Show();
     }
 
-    private void Show()
+    /// <summary>Shows the first waiting invitation (or hides the popup).</summary>
+    public void Show()
     {
         if (waiting.Count == 0) { LobbyUi.Hide(invitePage); return; }
         var inv = waiting[0];

@@ -208,6 +208,20 @@ public sealed partial class RankingManager
         };
     }
 
+    /// <summary>Fills a tab with given rows, as its query would (sample scenes).</summary>
+    public void ShowSample(RankTab tab, string ranking, IEnumerable<RankingRow> rows)
+    {
+        BuildBoard();
+        Selete_Ranking = ranking;
+        Menu.Value = ranking == "Default" ? "점수 랭킹" : "사용자 대전 랭킹";
+        map_tab_text.Value = (player.my_map_name ?? "") + " 랭킹";
+        ClearRows();
+        var q = QueryOf(tab, ranking) ?? (ranking == "Default" ? RankingQuery.LoadFriendRangking : RankingQuery.LoadMultiFriendRangking);
+        foreach (var r in rows) Append(r, q);
+        LobbyUi.Show(RankingBoard);
+        ShowPage(tab);
+    }
+
     /// <summary>Rows shown (the name column's lines) and what the tour reads.</summary>
     public IReadOnlyList<string> ShownRows => col_id.Value.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
@@ -215,7 +229,7 @@ public sealed partial class RankingManager
     {
         RemoveIcons();
         for (var k = 0; k < tier_List.Count && k < RankingQuery.Limit; k++)
-            if (Icon(tier_List[k], tierAnchors, new Vector2(-300, 280 - k * 56), 0.22f) is { } icon) tierDestroyList.Add(icon);
+            if (Icon(tier_List[k], tierAnchors, new Vector2(-330, 304 - k * 31.2f), 0.22f) is { } icon) tierDestroyList.Add(icon);
         tier_List.Clear();
         if (Icon(player.my_tier, myTier, Vector2.Zero, 0.24f) is { } mine)
         {
