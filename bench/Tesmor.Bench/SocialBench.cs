@@ -63,7 +63,7 @@ public sealed class SocialBoardsBench : IBenchSubject
         {
             Seed(users, records);
             Console.WriteLine($"{kind}: {records:N0} ranking records");
-            var friends = Enumerable.Range(0, 20).Select(i => "k" + (i * 997 % records) + "o").ToList();
+            var friends = Enumerable.Range(1, 20).Select(i => "k" + (i * 21 * 47 % records / 21 * 21) + "o").ToList();
             foreach (var q in RankingQuery.Boards)
             {
                 var rows = q.RunAsync(users, Now, 7).GetAwaiter().GetResult();
@@ -116,7 +116,7 @@ public sealed class SocialBoardsBench : IBenchSubject
             for (var i = b; i < Math.Min(records, b + 400); i++)
             {
                 var day = i % 10 == 0 ? "20260305" : "20260301";
-                var month = i % 3 == 0 ? "202603" : "202602";
+                var month = i / 7 % 3 == 0 ? "202603" : "202602";
                 batch.Set(col.Document("u" + i), new Dictionary<string, object?>
                 {
                     ["Kakao"] = "k" + i + "o", ["Name"] = "플레이어" + i, ["Tier"] = 2 + i % 8, ["Map_code"] = i % 300, ["Map_name"] = "동네" + i % 300,

@@ -58,13 +58,16 @@ public sealed record RankingQuery(string Name, string Order, string[] Needs, str
         _ => null,
     };
 
+    /// <summary>Most records one board reads while skipping values no counter holds.</summary>
+    public const int MaxRead = 160;
+
     /// <summary>The board's query: the region first (its index holds the region's rows in order), then the period.</summary>
-    public Query Build(CollectionReference ranking, DateTime localNow, int mapCode)
+    public Query Build(CollectionReference ranking, DateTime localNow, int mapCode, int limit = Limit)
     {
         Query q = ranking;
         if (Region) q = q.WhereEqualTo("Map_code", mapCode);
         if (PeriodFilter(Period, localNow) is { } p) q = q.WhereEqualTo(p.field, p.value);
-        return q.WhereGreaterThan(Order, -1L).OrderByDescending(Order).Limit(Limit);
+        return q.WhereGreaterThan(Order, -1L).OrderByDescending(Order).Limit(limit);
     }
 
     /// <summary>One friend's record of the period (its index holds one messenger id's rows in order).</summary>
@@ -89,8 +92,14 @@ public sealed record RankingQuery(string Name, string Order, string[] Needs, str
     /// <summary>Runs a board query: its rows in the order the store returned them.</summary>
     public async Task<List<RankingRow>> RunAsync(DocumentStore users, DateTime localNow, int mapCode)
     {
-        var snap = await Build(users.Collection("UserRanking"), localNow, mapCode).GetSnapshotAsync().ConfigureAwait(false);
-        return snap.Documents.Select(Row).OfType<RankingRow>().ToList();
+        // A number above every counter (left from before the service checked them) is skipped; the board then reads
+        // further down the same index, so it still shows its ten rows.
+        for (var limit = Limit; ; limit *= 4)
+        {
+            var snap = await Build(users.Collection("UserRanking"), localNow, mapCode, limit).GetSnapshotAsync().ConfigureAwait(false);
+            var rows = snap.Documents.Select(Row).OfType<RankingRow>().Take(Limit).ToList();
+            if (rows.Count == Limit || snap.Count < limit || limit * 4 > MaxRead) return rows;
+        }
     }
 
     /// <summary>Runs one friend batch (at most <see cref="Batch"/> ids): the rows of the ids that have a record.</summary>
