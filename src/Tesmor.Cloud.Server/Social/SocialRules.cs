@@ -47,12 +47,21 @@ public sealed partial class SocialRules(EmbeddedBackend backend, ICredentialStor
         "Tier", "Map_code", "Play", "Multi_play", "Day_play", "Month_play",
     };
 
-    /// <summary>Records that a device signed in to a messenger identity ("{id}o").</summary>
-    public static async Task LinkAsync(ICredentialStore credentials, string deviceId, long messengerId, CancellationToken ct)
+    /// <summary>The identity table's prefix of id and password accounts, whose players go by the account id.</summary>
+    public const string AccountPrefix = "acct.";
+
+    /// <summary>Records that a device signed in to a messenger identity: its id ("{id}o") is then the device's, and
+    /// for an id and password account also the account id.</summary>
+    public static async Task LinkAsync(ICredentialStore credentials, string deviceId, long messengerId, string account, CancellationToken ct)
     {
-        var key = LinkKey(deviceId, messengerId.ToString(CultureInfo.InvariantCulture) + "o");
-        if (await credentials.GetAsync(LinkKind, key, ct).ConfigureAwait(false) is null)
-            await credentials.TryCreateAsync(LinkKind, key, new Dictionary<string, string> { ["linked"] = DateTime.UtcNow.ToString("O") }, ct).ConfigureAwait(false);
+        var ids = new List<string> { messengerId.ToString(CultureInfo.InvariantCulture) + "o" };
+        if (account.StartsWith(AccountPrefix, StringComparison.Ordinal) && IdPattern().IsMatch(account[AccountPrefix.Length..])) ids.Add(account[AccountPrefix.Length..]);
+        foreach (var id in ids)
+        {
+            var key = LinkKey(deviceId, id);
+            if (await credentials.GetAsync(LinkKind, key, ct).ConfigureAwait(false) is null)
+                await credentials.TryCreateAsync(LinkKind, key, new Dictionary<string, string> { ["linked"] = DateTime.UtcNow.ToString("O") }, ct).ConfigureAwait(false);
+        }
     }
 
     private static string LinkKey(string deviceId, string kakao) => deviceId + "." + kakao;

@@ -94,7 +94,7 @@ public sealed record RankingQuery(string Name, string Order, string[] Needs, str
     {
         // A number above every counter (left from before the service checked them) is skipped; the board then reads
         // further down the same index, so it still shows its ten rows.
-        for (var limit = Limit; ; limit *= 4)
+        for (var limit = 2 * Limit; ; limit *= 4)
         {
             var snap = await Build(users.Collection("UserRanking"), localNow, mapCode, limit).GetSnapshotAsync().ConfigureAwait(false);
             var rows = snap.Documents.Select(Row).OfType<RankingRow>().Take(Limit).ToList();

@@ -139,5 +139,10 @@ public sealed class PresenceRuleTests : IAsyncLifetime
         await c.MatchStore.Document("OnlineUser/uc").SetAsync(new Dictionary<string, object?> { ["user"] = "uc", ["kakao"] = "" });
         var e = await Assert.ThrowsAsync<CloudException>(() => c.MatchStore.Document("OnlineUser/uc").SetAsync(new Dictionary<string, object?> { ["user"] = "uc", ["kakao"] = mine }));
         Assert.Equal(CloudErrorCode.PermissionDenied, e.Code);
+        // An id and password account's player goes by the account id, which its sign-in makes the device's.
+        var (d, backendD) = await _f.DeviceAsync();
+        await backendD.CreateMessengerIdentityAsync("acct.bot42", "tesmor-account:pw");
+        await d.MatchStore.Document("OnlineUser/ud").SetAsync(new Dictionary<string, object?> { ["user"] = "ud", ["kakao"] = "bot42" });
+        await Assert.ThrowsAsync<CloudException>(() => c.MatchStore.Document("OnlineUser/uc").SetAsync(new Dictionary<string, object?> { ["user"] = "uc", ["kakao"] = "bot42" }));
     }
 }
