@@ -22,11 +22,21 @@ public static partial class LobbyTour
         bot.Press(Top(bot, rank.RankingBoard!));
     }
 
-    private static void Social(ScreenBot bot, string page, JsonObject line)
+    // The inbox opens by itself when rewards wait after its first read; a page visit starts from the bare lobby.
+    private static void Dismiss(ScreenBot bot)
+    {
+        if (bot.Engine.FindObjectOfType<EventManager>() is { } inbox)
+        {
+            bot.WaitUntil(() => (inbox.load_end || save.instance.kakao_Id.Length == 0) && !inbox.reading, "the inbox's first read");
+            if (inbox.page.ActiveSelf) bot.Press(Top(bot, inbox.page));
+        }
+    }
+
+    private static void Social(ScreenBot bot, string page, string? value, JsonObject line)
     {
         switch (page)
         {
-            case "find": Find(bot, line); break;
+            case "find": Find(bot, value, line); break;
             case "invites": Invites(bot, line); break;
             case "gift": Gift(bot, line); break;
             case "inbox": Inbox(bot, line); break;
@@ -39,27 +49,41 @@ public static partial class LobbyTour
     private static ScreenTarget? Under(ScreenBot bot, string name, GameObject root) =>
         bot.Widgets().FirstOrDefault(t => t.Object.Name == name && IsUnder(t.Object, root));
 
-    // The find-friend region list: every player offered, and an invitation to each.
-    private static void Find(ScreenBot bot, JsonObject line)
+    // The find-friend pages: the region list (or, with "find=NAME", the nickname search), every player offered and an
+    // invitation to each.
+    private static void Find(ScreenBot bot, string? name, JsonObject line)
     {
         var f = One<PFriendsManager>(bot);
         OpenAccount(bot);
         bot.Press("friend_list");
         bot.Press("find_friend");
         bot.WaitUntil(() => !f.loading, "the region list");
-        line["offered"] = new JsonArray(f.friends_list.Select(x => (JsonNode)x.name).ToArray());
-        var invited = new JsonArray();
-        for (var i = 0; i < f.friends_list.Count && i < PFriendsManager.RegionPage; i++)
+        var panel = f.PlusPanel;
+        var list = f.friends_list;
+        if (name is not null)
         {
-            if (bot.Engine.FindObjectOfType<PFriendsManager>()!.PlusPanel.Find("friend_list/row" + i) is not { } row) break;
+            bot.Press("search");
+            bot.Type("InputField", name);
+            bot.Press("find");
+            bot.WaitUntil(() => !f.loading, "the search");
+            panel = f.FindPlusPanel;
+            list = f.find_friends_list;
+        }
+        line["offered"] = new JsonArray(list.Select(x => (JsonNode)x.name).ToArray());
+        var invited = new JsonArray();
+        var shown = name is null ? PFriendsManager.RegionPage : Tesmor.Game.Social.Friends.SearchRows;
+        for (var i = 0; i < list.Count && i < shown; i++)
+        {
+            if (panel.Find("friend_list/row" + i) is not { } row) break;
             if (Under(bot, "invite", row) is not { } b) continue;
-            var name = f.friends_list[f.page + i].name;
+            var who = list[(name is null ? f.page : 0) + i].name;
             bot.Press(b);
             bot.WaitUntil(() => !f.loading, "the invitation");
-            if (f.sent.ActiveSelf) { invited.Add(name); bot.Press(Top(bot, f.sent)); }
+            if (f.sent.ActiveSelf) { invited.Add(who); bot.Press(Top(bot, f.sent)); }
             if (f.already.ActiveSelf) bot.Press(Top(bot, f.already));
         }
         line["invited"] = invited;
+        if (name is not null) bot.Press(Top(bot, f.FindPlusPanel));
         bot.Press(Top(bot, f.PlusPanel));
         bot.Press(Top(bot, Account(bot).view.MultiImage));
         CloseAccount(bot);

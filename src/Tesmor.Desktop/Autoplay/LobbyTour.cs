@@ -33,11 +33,12 @@ public static partial class LobbyTour
     public static void Visit(ScreenBot bot, IReadOnlyList<string> pages, string? chat, Action<string, JsonObject> write)
     {
         foreach (var p in pages)
-            if (!Pages.Contains(p)) throw new ScreenBotException($"unknown page '{p}' (known: {string.Join(", ", Pages)})");
+            if (!Pages.Contains(p.Split('=')[0])) throw new ScreenBotException($"unknown page '{p}' (known: {string.Join(", ", Pages)})");
         foreach (var page in pages)
         {
             var line = new JsonObject { ["page"] = page };
-            switch (page)
+            Dismiss(bot);
+            switch (page.Split('=')[0])
             {
                 case "account": Account(bot, line); break;
                 case "statistics": Statistics(bot, line); break;
@@ -49,7 +50,7 @@ public static partial class LobbyTour
                 case "ranking": Ranking(bot, line); break;
                 case "friends": Friends(bot, line); break;
                 case "chat": Chat(bot, line, chat); break;
-                default: Social(bot, page, line); break;
+                default: Social(bot, page.Split('=')[0], page.Contains('=') ? page[(page.IndexOf('=') + 1)..] : null, line); break;
             }
             write("visit", line);
         }
