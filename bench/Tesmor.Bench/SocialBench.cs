@@ -68,8 +68,8 @@ public sealed class SocialBoardsBench : IBenchSubject
             {
                 var rows = q.RunAsync(users, Now, 7).GetAwaiter().GetResult();
                 var ms = Time(runs, () => q.RunAsync(users, Now, 7).GetAwaiter().GetResult());
-                var spec = q.Build(users.Collection("UserRanking"), Now, 7).Spec;
-                var (planOk, plan) = Plan(storage, spec);
+                var shape = q.Build(users.Collection("UserRanking"), Now, 7).Spec;
+                var (planOk, plan) = Plan(storage, shape);
                 var good = rows.Count == RankingQuery.Limit && ms.p99 < 20 && planOk;
                 ok &= good;
                 Console.WriteLine($"  {q.Name,-24} rows {rows.Count,2}  median {ms.p50:F2} ms  p99 {ms.p99:F2} ms  {plan}  {(good ? "ok" : "NOT OK")}");
@@ -148,17 +148,17 @@ public sealed class SocialBoardsBench : IBenchSubject
     }
 
     // The plan chosen with the indexes the store holds, and the database's own plan of that index read.
-    private static (bool ok, string text) Plan(ICloudStorage storage, Tesmor.Cloud.Backend.QuerySpec spec)
+    private static (bool ok, string text) Plan(ICloudStorage storage, Tesmor.Cloud.Backend.QuerySpec query)
     {
-        var equal = spec.Filters.FirstOrDefault(f => f.Op == Tesmor.Cloud.Backend.FilterOp.Equal)?.Field;
-        var order = spec.Orders[0].Field;
+        var equal = query.Filters.FirstOrDefault(f => f.Op == Tesmor.Cloud.Backend.FilterOp.Equal)?.Field;
+        var order = query.Orders[0].Field;
         var shape = equal is null ? order : equal + "," + order;
-        var has = storage.HasIndexAsync(spec.Project, spec.CollectionPath, shape).GetAwaiter().GetResult();
-        var plan = QueryPlan.Choose(spec, f => f == shape && has);
+        var has = storage.HasIndexAsync(query.Project, query.CollectionPath, shape).GetAwaiter().GetResult();
+        var plan = QueryPlan.Choose(query, f => f == shape && has);
         var explain = storage switch
         {
-            SqliteCloudStorage s => s.ExplainIndexScan(spec, shape),
-            PostgresCloudStorage p => p.ExplainIndexScanAsync(spec, shape).GetAwaiter().GetResult(),
+            SqliteCloudStorage s => s.ExplainIndexScan(query, shape),
+            PostgresCloudStorage p => p.ExplainIndexScanAsync(query, shape).GetAwaiter().GetResult(),
             _ => "",
         };
         var sorted = explain.Contains("TEMP B-TREE", StringComparison.OrdinalIgnoreCase) || explain.Contains("Sort  (", StringComparison.Ordinal) || explain.Contains("Sort (", StringComparison.Ordinal);

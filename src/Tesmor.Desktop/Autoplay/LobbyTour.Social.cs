@@ -22,12 +22,16 @@ public static partial class LobbyTour
         bot.Press(Top(bot, rank.RankingBoard!));
     }
 
+    // The cloud connection's start-up chain (which starts the inbox's first read) has run.
+    private static void WaitForStart(ScreenBot bot) =>
+        bot.WaitUntil(() => bot.Engine.FindObjectOfType<CloudService>() is not { } c || c.chain_done, "the cloud connection's start-up");
+
     // The inbox opens by itself when rewards wait after its first read; a page visit starts from the bare lobby.
     private static void Dismiss(ScreenBot bot)
     {
         if (bot.Engine.FindObjectOfType<EventManager>() is { } inbox)
         {
-            bot.WaitUntil(() => (inbox.load_end || save.instance.kakao_Id.Length == 0) && !inbox.reading, "the inbox's first read");
+            if (inbox.load) bot.WaitUntil(() => inbox.load_end && !inbox.reading, "the inbox's first read");
             if (inbox.page.ActiveSelf) bot.Press(Top(bot, inbox.page));
         }
     }

@@ -24,6 +24,7 @@ public static partial class LobbyTour
         var s = context.Settings;
         if ((s.Visit.Count == 0 && s.Chat is null) || context.Fields.ContainsKey("lobby_pages")) return;
         context.Bot.WaitUntil(() => context.Bot.Find("account") is not null, "the lobby bar");
+        WaitForStart(context.Bot);
         var visited = 0;
         Visit(context.Bot, s.Visit, s.Chat, (e, line) => { visited++; context.WriteLine(e, line); });
         context.Fields["lobby_pages"] = visited;
