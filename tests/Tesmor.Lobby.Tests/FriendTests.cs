@@ -27,7 +27,8 @@ public sealed class FriendTests
         // 18 friends: two accepts reach 20, the third is refused with the maximum-friends popup.
         // Tapped at once, before any write has answered: the accepts in flight count toward the limit.
         for (var i = 0; i < 3; i++) m.Friend_Plus();
-        l.Until(() => !l.Wait(invites.Document("k3o").GetSnapshotAsync()).Exists, "the refusal");
+        l.Until(() => l.Player.my_friends_id_list.Count == 20 && !l.Wait(invites.Document("k3o").GetSnapshotAsync()).Exists, "the two accepts and the refusal");
+        l.Host.Step(5);
         Assert.Equal(20, l.Player.my_friends_id_list.Count);
         Assert.Equal(l.Player.my_friends_id_list.Distinct().Count(), l.Player.my_friends_id_list.Count);
         Assert.True(l.Wait(users.Document("users_friend/123o/my_friend/k1o").GetSnapshotAsync()).Exists);

@@ -46,7 +46,13 @@ public sealed class GetHeartPage : Component
         {
             var k = kind;
             listeners.Add(me.Collection(kind).Listen(s => Engine.Dispatcher.Post(() => Take(k, s.Documents)),
-                e => Engine.Log.LogError("Database error :" + e.Code + ":\n" + e.Message)));
+                e =>
+                {
+                    // A store gone away (quit, no connection) is no fault of the data: the next opening collects again.
+                    var line = "Database error :" + e.Code + ":\n" + e.Message;
+                    if (e.Code == CloudErrorCode.Unavailable) Engine.Log.LogWarning(line);
+                    else Engine.Log.LogError(line);
+                }));
         }
     }
 
