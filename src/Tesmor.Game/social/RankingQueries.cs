@@ -107,8 +107,11 @@ public sealed record RankingQuery(string Name, string Order, string[] Needs, str
     {
         if (ids.Count > Batch) throw new ArgumentException($"a friend batch holds at most {Batch} ids", nameof(ids));
         var ranking = users.Collection("UserRanking");
-        var reads = ids.Select(id => BuildFriend(ranking, id, localNow).GetSnapshotAsync()).ToArray();
-        var snaps = await Task.WhenAll(reads).ConfigureAwait(false);
+        if (ids.Count == 0) return new();
+        // The first read alone: a store that makes the index on first use must not be read half-built by the others.
+        var first = await BuildFriend(ranking, ids[0], localNow).GetSnapshotAsync().ConfigureAwait(false);
+        var rest = await Task.WhenAll(ids.Skip(1).Select(id => BuildFriend(ranking, id, localNow).GetSnapshotAsync())).ConfigureAwait(false);
+        var snaps = rest.Prepend(first);
         var rows = new List<FriendRankingData>();
         foreach (var s in snaps)
             foreach (var d in s.Documents)
