@@ -41,9 +41,9 @@ public sealed class Lobby : IAsyncDisposable
     public LoggedTable Table { get; } = new();
     public FixedProbe Probe { get; } = new(200);
 
-    public Lobby(Action<save>? setup = null, bool play = true, Action<Lobby>? beforeStart = null)
+    public Lobby(Action<save>? setup = null, bool play = true, Action<Lobby>? beforeStart = null, string? cloudFile = null, string? dataDir = null)
     {
-        DataDir = TestTemp.NewPath("lobby");
+        DataDir = dataDir ?? TestTemp.NewPath("lobby");
         Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDir, RandomSeed = 1 });
         Engine.MakeCurrent();
@@ -55,7 +55,8 @@ public sealed class Lobby : IAsyncDisposable
         LobbyServices.Probe = Probe;
         LobbyServices.PresenceWrites = 0;
         ManagerPage.out_lisk = false;
-        Cloud = CloudConnection.OpenEmbedded(Path.Combine(DataDir, "cloud.db"), new CloudDispatcher(Engine.Dispatcher.Post));
+        // A second app context may share the first's store (two devices on one cloud).
+        Cloud = CloudConnection.OpenEmbedded(cloudFile ?? Path.Combine(DataDir, "cloud.db"), new CloudDispatcher(Engine.Dispatcher.Post));
         AppCloud.Attach(Engine, Cloud);
         Player = save.instance;
         Player.userId = "dev1o";

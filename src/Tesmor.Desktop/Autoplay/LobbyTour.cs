@@ -10,10 +10,10 @@ namespace Tesmor.Desktop.Autoplay;
 /// page by pressing its button, waits for its data, writes one "visit" line with what the page shows, and closes it
 /// again, all through the screen bot. The "play" driver calls <see cref="Visit"/> once the table is on the screen.
 /// </summary>
-public static class LobbyTour
+public static partial class LobbyTour
 {
     /// <summary>The pages it knows, in the order a player meets them.</summary>
-    public static readonly string[] Pages = ["account", "statistics", "rename", "gender", "age", "friend-list", "notice", "ranking", "friends", "chat"];
+    public static readonly string[] Pages = ["account", "statistics", "rename", "gender", "age", "friend-list", "notice", "ranking", "friends", "chat", "find", "invites", "gift", "inbox", "heartbox"];
 
     /// <summary>
     /// The hook for the "play" driver: once per run, when the lobby is on the screen, visits the pages of --visit and
@@ -24,6 +24,7 @@ public static class LobbyTour
         var s = context.Settings;
         if ((s.Visit.Count == 0 && s.Chat is null) || context.Fields.ContainsKey("lobby_pages")) return;
         context.Bot.WaitUntil(() => context.Bot.Find("account") is not null, "the lobby bar");
+        WaitForStart(context.Bot);
         var visited = 0;
         Visit(context.Bot, s.Visit, s.Chat, (e, line) => { visited++; context.WriteLine(e, line); });
         context.Fields["lobby_pages"] = visited;
@@ -33,11 +34,12 @@ public static class LobbyTour
     public static void Visit(ScreenBot bot, IReadOnlyList<string> pages, string? chat, Action<string, JsonObject> write)
     {
         foreach (var p in pages)
-            if (!Pages.Contains(p)) throw new ScreenBotException($"unknown page '{p}' (known: {string.Join(", ", Pages)})");
+            if (!Pages.Contains(p.Split('=')[0])) throw new ScreenBotException($"unknown page '{p}' (known: {string.Join(", ", Pages)})");
         foreach (var page in pages)
         {
             var line = new JsonObject { ["page"] = page };
-            switch (page)
+            Dismiss(bot);
+            switch (page.Split('=')[0])
             {
                 case "account": Account(bot, line); break;
                 case "statistics": Statistics(bot, line); break;
@@ -49,6 +51,7 @@ public static class LobbyTour
                 case "ranking": Ranking(bot, line); break;
                 case "friends": Friends(bot, line); break;
                 case "chat": Chat(bot, line, chat); break;
+                default: Social(bot, page.Split('=')[0], page.Contains('=') ? page[(page.IndexOf('=') + 1)..] : null, line); break;
             }
             write("visit", line);
         }
@@ -159,7 +162,9 @@ public static class LobbyTour
     private static void Ranking(ScreenBot bot, JsonObject line)
     {
         var rank = RankingManager.instance ?? throw new ScreenBotException("no ranking board");
+        Boards(bot, rank, line);
         bot.Press("ranking");
+        bot.Press("rank_web");
         line["opened"] = Wait(bot, rank.Ranking);
         if (rank.Ranking.View is RankingPage p)
         {

@@ -13,7 +13,8 @@ namespace Tesmor.Desktop.Commands;
 
 /// <summary>
 /// The "operator" command: the operator's side of the lobby. Inquiry chats (list the conversations, show one, reply
-/// as the operator), the notice board's notices, and the published app version and notice version. Against the
+/// as the operator), the notice board's notices, the published app version and notice version, and rewards for one
+/// player or announced to all. Against the
 /// embedded store of a data directory (--data DIR) or a service (--url URL, with the operator credential).
 /// Answers are JSON lines.
 /// </summary>
@@ -25,17 +26,20 @@ public static class OperatorCommand
           inquiry reply USER TEXT      a line from the operator
           notice list | notice add TITLE BODY | notice delete ID
           publish [--version V] [--notice-version N] [--event-url URL]
+          reward USER hearts N TEXT    N hearts (1-9999) for one player (its user id), lasting 7 days
+          reward USER box TEXT         a heart-box pick for one player
+          reward all hearts N TEXT | reward all box TEXT   the same announced to every player
         """;
 
     public static Command Create()
     {
-        var words = new Argument<string[]>("COMMAND") { Arity = ArgumentArity.ZeroOrMore, Description = "inquiry|notice|publish and its operands:\n" + Usage };
+        var words = new Argument<string[]>("COMMAND") { Arity = ArgumentArity.ZeroOrMore, Description = "inquiry|notice|publish|reward and its operands:\n" + Usage };
         var data = Flags.Value<string?>("--data", "DIR", "The embedded store of this data directory.");
         var url = Flags.Value<string?>("--url", "URL", $"A running service (with the operator credential from {ServiceSettings.OperatorKeyVariable}).");
         var version = Flags.Value<string?>("--version", "V", "The published app version (a version number such as 1.10).");
         var notice = Flags.Value<string?>("--notice-version", "N", "The published notice version (a whole number).");
         var eventUrl = Flags.Value<string?>("--event-url", "URL", "The address the lobby's 이벤트 button opens (http or https; \"\" hides the button).");
-        var command = new Command("operator", "The operator's lobby tools: inquiry replies, notices, the published version.");
+        var command = new Command("operator", "The operator's lobby tools: inquiry replies, notices, the published version, rewards.");
         command.Arguments.Add(words);
         command.With(data, url, version, notice, eventUrl);
         command.SetAction(r => Run([.. r.GetValue(words) ?? []], r.GetValue(data), r.GetValue(url), r.GetValue(version), r.GetValue(notice),
@@ -69,6 +73,19 @@ public static class OperatorCommand
                 if (noticeVersion is not null && !int.TryParse(noticeVersion, NumberStyles.None, CultureInfo.InvariantCulture, out _))
                     throw new UsageException($"'{noticeVersion}' is not a whole number");
                 break;
+            case ("reward", _):
+                if (p[1] != "all" && !Tesmor.Game.App.Identity.IsValid(Arg(1, "the user id or 'all'"))) throw new UsageException($"'{p[1]}' is not a user id");
+                switch (Arg(2, "hearts or box"))
+                {
+                    case "hearts":
+                        if (!int.TryParse(Arg(3, "the hearts"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < 1 or > Tesmor.Game.Social.EventManager.MaxRewardHearts)
+                            throw new UsageException($"'{p[3]}' is not a count of 1 to {Tesmor.Game.Social.EventManager.MaxRewardHearts}");
+                        Arg(4, "the text"); NoMore(5);
+                        break;
+                    case "box": Arg(3, "the text"); NoMore(4); break;
+                    default: throw new UsageException($"'{p[2]}' is neither hearts nor box");
+                }
+                return RunReward(p, Open(data, url), output);
             default: throw new UsageException($"unknown operation '{op.Item1} {op.Item2}'".TrimEnd());
         }
         if (op.Item1 != "publish" && p.Count > 2 && !Tesmor.Game.App.Identity.IsValid(p[2]) && op.Item2 != "add")
@@ -159,6 +176,50 @@ public static class OperatorCommand
                 return 0;
             }
         }
+    }
+
+    private static int RunReward(IReadOnlyList<string> p, ICloudBackend backend, TextWriter output)
+    {
+        try
+        {
+            return RewardAsync(p, backend, output).GetAwaiter().GetResult();
+        }
+        catch (CloudException e)
+        {
+            Console.Error.WriteLine($"tesmor operator: {e.Message} ({e.Code})");
+            return 1;
+        }
+    }
+
+    // A reward record: announced ones carry "EventState" "on" and a timestamp deadline, a player's own a deadline in
+    // Unix seconds; both the kind, the message and the hearts.
+    private static async Task<int> RewardAsync(IReadOnlyList<string> p, ICloudBackend backend, TextWriter output)
+    {
+        await using var cloud = new CloudConnection(backend);
+        var users = cloud.UserStore;
+        var hearts = p[2] == "hearts";
+        var deadline = DateTimeOffset.UtcNow.AddDays(7);
+        var fields = new Dictionary<string, object?>
+        {
+            ["EventType"] = hearts ? "GET_HEART" : "OPEN_BOX",
+            ["EventMessage"] = hearts ? p[4] : p[3],
+            ["EventReward"] = hearts ? int.Parse(p[3], CultureInfo.InvariantCulture) : 1,
+        };
+        CollectionReference at;
+        if (p[1] == "all")
+        {
+            fields["EventState"] = "on";
+            fields["EventDeadline"] = deadline;
+            at = users.Collection("GameManager").Document("ServerEvent").Collection("TesmorEvent");
+        }
+        else
+        {
+            fields["EventDeadline"] = deadline.ToUnixTimeSeconds();
+            at = users.Collection("Users").Document(p[1]).Collection("Event");
+        }
+        var doc = await at.AddAsync(fields);
+        output.WriteLine(JsonSerializer.Serialize(new { id = doc.Id, path = doc.Path, deadline = deadline.ToString("O", CultureInfo.InvariantCulture) }, Json));
+        return 0;
     }
 
     private static CollectionReference Qa(DocumentStore users, string user) =>

@@ -233,6 +233,8 @@ public sealed class CloudService : CSceneSingleton<CloudService>
             ["status"] = "0",
             ["version"] = Engine.App.Version,
             ["game"] = "pelmar_game",
+            // The opponent's friend request reads it; the service keeps it to the messenger ids this device owns.
+            ["kakao"] = p.kakao_Id,
         }), "OnPresence");
     }
 

@@ -54,6 +54,7 @@ public static class LobbyScene
         new GameObject("Acount", root).AddComponent<Acount>();
         new GameObject("RankingManager", root).AddComponent<RankingManager>();
         BuildBar(root);
+        Social.SocialLayer.AddTo(engine, root);
         return root;
     }
 
@@ -67,7 +68,7 @@ public static class LobbyScene
         var y = BarY;
         LobbyUi.Panel(bar, "strip", new Vector2(0, y), new Vector2(LobbyUi.W, 60), new Color(0f, 0f, 0f, 0.35f));
         Button(bar, "account", "내 정보", -310, y, () => Acount.instance?.AcountOn());
-        Button(bar, "ranking", "랭킹", -215, y, () => RankingManager.instance?.OnSelectRank());
+        Button(bar, "ranking", "랭킹", -215, y, () => RankingManager.instance?.SelectRank());
         Button(bar, "friends", "친구", -120, y, () => Acount.instance?.MultiPageOn());
         var menu = Button(bar, "menu", "메뉴", 315, y, () => { });
         menu.OnClickEvent.RemoveAllListeners();

@@ -3,7 +3,7 @@ using Tesmor.Engine;
 namespace Tesmor.Game.App.Lobby;
 
 /// <summary>The ranking board's web ranking (the rest of the board belongs to the rankings issue).</summary>
-public sealed class RankingManager : Component
+public sealed partial class RankingManager : Component
 {
     /// <summary>The scene's ranking board.</summary>
     public static RankingManager? instance { get; private set; }

@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Numerics;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.App.Lobby;
+
+namespace Tesmor.Game.Social;
+
+/// <summary>One row of the inbox: a pending reward with its kind, amount and time left; its button takes it.</summary>
+public sealed class EventPopList : Component
+{
+    public string key = "";
+    public SERVER_EVENT Event_type;
+    public int result;
+    /// <summary>True while the reward has not expired.</summary>
+    public bool state;
+    public UIText mainText = null!, resultText = null!, timeCountText = null!;
+    public GameObject heart = null!, pick_heart_box = null!;
+}
+
+public sealed partial class EventManager
+{
+    /// <summary>The inbox page, its no-reward notice and its list.</summary>
+    public GameObject page = null!, NonEvent = null!, EventListPanel = null!;
+
+    /// <summary>The rows shown.</summary>
+    public readonly List<EventPopList> rows = new();
+
+    private void BuildPage()
+    {
+        page = LobbyUi.Page(GameObject, "EventPopUp", "선물함", CloseMyEventPage);
+        NonEvent = LobbyUi.Text(page, "NonEvent", "받을 선물이 없습니다.", new Vector2(0, 0), new Vector2(600, 80), 28f).GameObject;
+        var view = LobbyUi.Rect(page, "ListPanel", new Vector2(0, -40), new Vector2(LobbyUi.W - 40, LobbyUi.H - 260));
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        EventListPanel = LobbyUi.Rect(view, "content", Vector2.Zero, new Vector2(LobbyUi.W - 40, 0));
+        EventListPanel.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
+        EventListPanel.AddComponent<VerticalLayoutGroup>().Spacing = 6f;
+        scroll.Content = EventListPanel;
+    }
+
+    /// <summary>Opens the inbox: one row per pending reward in the order added (an open inbox is rebuilt, never
+    /// doubled); expired ones are removed unpaid. The cloud is read again behind it.</summary>
+    public void OnMyEventPage()
+    {
+        LobbyUi.Show(page);
+        ShowRows();
+        ready = true;
+        Refresh();
+        GetHeartPage.instance?.Collect();
+    }
+
+    /// <summary>Rebuilds the rows from the pending rewards.</summary>
+    public void ShowRows()
+    {
+        foreach (var r in rows) Engine.DestroyImmediate(r.GameObject);
+        rows.Clear();
+        var now = WallClock.Of(Engine).UtcNow;
+        var expired = eventData.my_event_List.Where(e => e.event_deadline <= now).ToList();
+        if (expired.Count > 0)
+        {
+            eventData.my_event_List.RemoveAll(expired.Contains);
+            SaveEventData();
+        }
+        foreach (var e in eventData.my_event_List) rows.Add(Row(e, e.event_deadline - now));
+        NonEvent.SetActive(rows.Count == 0);
+    }
+
+    private EventPopList Row(MyEvent e, TimeSpan left)
+    {
+        var go = LobbyUi.Panel(EventListPanel, "EventPopList", Vector2.Zero, new Vector2(LobbyUi.W - 60, 120), LobbyUi.RowColor).GameObject;
+        var row = go.AddComponent<EventPopList>();
+        row.key = e.key;
+        row.Event_type = e.server_event;
+        row.result = e.event_result;
+        row.state = true;
+        row.heart = LobbyUi.Panel(go, "heart", new Vector2(-300, 0), new Vector2(40, 40), Color.FromBytes(230, 60, 80)).GameObject;
+        row.pick_heart_box = LobbyUi.Panel(go, "pick_heart_box", new Vector2(-300, 0), new Vector2(44, 44), Color.FromBytes(200, 150, 40)).GameObject;
+        row.heart.SetActive(e.server_event == SERVER_EVENT.GET_HEART);
+        row.pick_heart_box.SetActive(e.server_event != SERVER_EVENT.GET_HEART);
+        row.mainText = LobbyUi.Text(go, "mainText", e.event_message, new Vector2(-60, 20), new Vector2(400, 50), 24f, TextAnchor.MiddleLeft);
+        row.resultText = LobbyUi.Text(go, "resultText", " +" + e.event_result.ToString(CultureInfo.InvariantCulture) + "개", new Vector2(-60, -28), new Vector2(160, 40), 22f, TextAnchor.MiddleLeft);
+        row.timeCountText = LobbyUi.Text(go, "timeCountText", TimeLeft(left), new Vector2(100, -28), new Vector2(180, 40), 20f);
+        var key = e.key;
+        LobbyUi.Button(go, "take", "받기", new Vector2(270, 0), new Vector2(110, 70), () => GetEventBonus(key), fontSize: 24f);
+        return row;
+    }
+
+    /// <summary>Closes the inbox (an unconfirmed box keeps its reward).</summary>
+    public void CloseMyEventPage()
+    {
+        foreach (var r in rows) Engine.DestroyImmediate(r.GameObject);
+        rows.Clear();
+        randomHeartBox.CloseUnconfirmed();
+        LobbyUi.Hide(page);
+    }
+}

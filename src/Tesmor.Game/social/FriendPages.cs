@@ -1,0 +1,236 @@
+using System.Numerics;
+using Tesmor.Cloud;
+using Tesmor.Core.Util;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.App.Lobby;
+
+namespace Tesmor.Game.Social;
+
+/// <summary>
+/// The invitations of the lobby: a listener on "users_friend/{kakao}/invite_friend" shows one popup per inviter
+/// (a key shown once, however often it is reported); accepting at the limit refuses instead.
+/// </summary>
+public sealed class IFriendsManager : Component
+{
+    /// <summary>The current app context's manager.</summary>
+    public static IFriendsManager? instance => SceneInstance<IFriendsManager>.Get();
+
+    /// <summary>The invitations waiting for an answer, oldest first (the popup shows the first).</summary>
+    public readonly List<Invitation> waiting = new();
+
+    public GameObject invitePage = null!;
+    /// <summary>The listener has answered once; answers that failed to write.</summary>
+    public bool reported;
+    public int failed;
+    private ListenerRegistration? listener;
+    private save player => save.instance;
+
+    protected override void Awake()
+    {
+        SceneInstance<IFriendsManager>.Set(this);
+        invitePage = LobbyUi.Popup(GameObject, "invitePage", "", ("accept", "수락", Friend_Plus), ("reject", "거절", Friend_Delete));
+    }
+
+    protected override void Start()
+    {
+        if (AppCloud.Of(Engine) is not { } cloud || !Identity.IsValid(player.kakao_Id)) return;
+        listener = cloud.UserStore.Collection("users_friend").Document(player.kakao_Id).Collection("invite_friend")
+            .Listen(s => Engine.Dispatcher.Post(() => Report(s.Documents)));
+    }
+
+    /// <summary>The invitations present now: new inviters queue, answered ones leave.</summary>
+    public void Report(IEnumerable<DocumentSnapshot> docs)
+    {
+        if (IsDestroyed) return;
+        reported = true;
+        var present = docs.Select(Friends.Read).OfType<Invitation>().ToList();
+        waiting.RemoveAll(w => present.All(p => p.f_id != w.f_id));
+        foreach (var inv in present)
+            if (waiting.All(w => w.f_id != inv.f_id)) waiting.Add(inv);
+        Show();
+    }
+
+    /// <summary>Shows the first waiting invitation (or hides the popup).</summary>
+    public void Show()
+    {
+        if (waiting.Count == 0) { LobbyUi.Hide(invitePage); return; }
+        var inv = waiting[0];
+        LobbyUi.PopupText(invitePage).Value = inv.f_name + "님의 친구 요청\n" + inv.f_map + " · " + inv.f_vip + "\n" + inv.f_old + " · " + inv.f_gender;
+        LobbyUi.Show(invitePage);
+    }
+
+    /// <summary>Accepts the invitation shown (refuses it at 20 friends).</summary>
+    public void Friend_Plus()
+    {
+        if (waiting.Count == 0 || AppCloud.Of(Engine) is not { } cloud) return;
+        var inv = waiting[0];
+        if (player.my_friends_id_list.Contains(inv.f_id)) { Answer(inv, Friends.RejectAsync(cloud.UserStore, player, inv)); return; }
+        // Accepts still being written count toward the limit, so quick taps never pass it.
+        if (player.my_friends_id_list.Count + accepting >= save.MaxFriends) { player.hub.OnMaxFriend(); Friend_Delete(); return; }
+        analytics.Instance.EventLog("Invite_Friend_Accept", "MapName", player.my_map_name ?? "");
+        var p = player;
+        accepting++;
+        Answer(inv, Friends.AcceptAsync(cloud.UserStore, p, inv), () => Friends.AddId(p, inv.f_id), () => accepting--);
+    }
+
+    /// <summary>Refuses the invitation shown.</summary>
+    public void Friend_Delete()
+    {
+        if (waiting.Count == 0 || AppCloud.Of(Engine) is not { } cloud) return;
+        analytics.Instance.EventLog("Invite_Friend_Reject", "MapName", player.my_map_name ?? "");
+        Answer(waiting[0], Friends.RejectAsync(cloud.UserStore, player, waiting[0]));
+    }
+
+    private int accepting;
+
+    private void Answer(Invitation inv, Task write, Action? done = null, Action? ended = null)
+    {
+        waiting.Remove(inv);
+        Show();
+        var post = Engine.Dispatcher.Post;
+        write.ContinueWith(t => post(() =>
+        {
+            ended?.Invoke();
+            if (t.IsCompletedSuccessfully) done?.Invoke();
+            else failed++;
+            if (!t.IsCompletedSuccessfully) Engine.Log.LogWarning("invitation answer failed: " + t.Exception?.GetBaseException().Message);
+        }), TaskScheduler.Default);
+    }
+
+    protected override void OnDestroy()
+    {
+        listener?.Stop();
+        SceneInstance<IFriendsManager>.Clear(this);
+    }
+}
+
+/// <summary>
+/// The find-friend pages: players of the home region (six rows a page, paging by six so every entry shows) and a
+/// nickname search (seven rows), neither listing the player or a friend; a row's invite button sends the invitation.
+/// </summary>
+public sealed class PFriendsManager : Component
+{
+    /// <summary>Rows of the region page.</summary>
+    public const int RegionPage = 6;
+
+    public static PFriendsManager? instance => SceneInstance<PFriendsManager>.Get();
+
+    public readonly List<FindPlusFriends> friends_list = new(), find_friends_list = new();
+    /// <summary>Ids invited this run.</summary>
+    public readonly HashSet<string> inviting_list = new(StringComparer.Ordinal);
+    public int page;
+    public string other_name = "";
+    /// <summary>True while a list loads.</summary>
+    public bool loading;
+
+    public GameObject PlusPanel = null!, FindPlusPanel = null!, sent = null!, already = null!;
+    public UIText title = null!;
+    public InputField input = null!;
+    private GameObject rows = null!, findRows = null!, next = null!, prev = null!;
+    private save player => save.instance;
+
+    protected override void Awake()
+    {
+        SceneInstance<PFriendsManager>.Set(this);
+        PlusPanel = LobbyUi.Page(GameObject, "PlusPanel", "친구 찾기", PlusFriendFalse);
+        title = PlusPanel.Find("title")!.GetComponent<UIText>()!;
+        rows = new GameObject("friend_list", PlusPanel);
+        next = LobbyUi.Button(PlusPanel, "next", "다음", new Vector2(200, -480), new Vector2(140, 64), NextPage).GameObject;
+        prev = LobbyUi.Button(PlusPanel, "prev", "이전", new Vector2(-200, -480), new Vector2(140, 64), PrevPage).GameObject;
+        LobbyUi.Button(PlusPanel, "search", "이름 검색", new Vector2(0, -480), new Vector2(180, 64), FindFriendOn);
+        FindPlusPanel = LobbyUi.Page(GameObject, "FindPlusPanel", "이름으로 찾기", FindFriendCancle);
+        input = LobbyUi.Field(FindPlusPanel, "InputField", "닉네임", new Vector2(-80, 440), new Vector2(420, 70), 12);
+        LobbyUi.Button(FindPlusPanel, "find", "검색", new Vector2(230, 440), new Vector2(140, 70), FindOn);
+        findRows = new GameObject("friend_list", FindPlusPanel);
+        sent = LobbyUi.Popup(GameObject, "sent", "", ("close", "확인", () => LobbyUi.Hide(sent)));
+        already = LobbyUi.Popup(GameObject, "already", "이미 친구이거나 초대한 사용자입니다.", ("close", "확인", () => LobbyUi.Hide(already)));
+    }
+
+    protected override void OnDestroy() => SceneInstance<PFriendsManager>.Clear(this);
+
+    /// <summary>Opens the region list.</summary>
+    public void PlusFriendOn()
+    {
+        if (Engine.App.InternetReachability == InternetReachability.NotReachable) { LobbyPorts.Table.ShowNetboard(); return; }
+        if (AppCloud.Of(Engine) is not { } cloud) return;
+        title.Value = (player.my_map_name ?? "") + " 친구 찾기";
+        page = 0;
+        loading = true;
+        LobbyUi.Show(PlusPanel);
+        Load(Friends.RegionAsync(cloud.UserStore, player), friends_list, ShowFriendList);
+    }
+
+    private void Load(Task<List<FindPlusFriends>> read, List<FindPlusFriends> into, Action show)
+    {
+        var post = Engine.Dispatcher.Post;
+        read.ContinueWith(t => post(() =>
+        {
+            loading = false;
+            if (IsDestroyed) return;
+            into.Clear();
+            if (t.IsCompletedSuccessfully) into.AddRange(t.Result);
+            else Engine.Log.LogWarning("find-friend read failed: " + t.Exception?.GetBaseException().Message);
+            show();
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>The region page's rows.</summary>
+    public void ShowFriendList()
+    {
+        var (shown, hasPrev, hasNext) = Friends.Page(friends_list, page, RegionPage);
+        Fill(rows, shown, false);
+        prev.SetActive(hasPrev);
+        next.SetActive(hasNext);
+    }
+
+    public void NextPage() { if (page + RegionPage < friends_list.Count) { page += RegionPage; ShowFriendList(); } }
+    public void PrevPage() { if (page > 0) { page = Math.Max(0, page - RegionPage); ShowFriendList(); } }
+
+    public void PlusFriendFalse() { page = 0; LobbyUi.Hide(PlusPanel); }
+
+    public void FindFriendOn() { Fill(findRows, [], true); LobbyUi.Show(FindPlusPanel); }
+
+    /// <summary>Searches the nickname typed.</summary>
+    public void FindOn()
+    {
+        if (AppCloud.Of(Engine) is not { } cloud || input.Value.Trim().Length == 0) return;
+        loading = true;
+        Load(Friends.SearchAsync(cloud.UserStore, player, input.Value), find_friends_list, () => Fill(findRows, find_friends_list, true));
+    }
+
+    public void FindFriendCancle() { input.Value = ""; LobbyUi.Hide(FindPlusPanel); }
+
+    private void Fill(GameObject parent, IReadOnlyList<FindPlusFriends> list, bool search)
+    {
+        foreach (var c in parent.Children.ToList()) Engine.DestroyImmediate(c);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var f = list[i];
+            var row = LobbyUi.Panel(parent, "row" + i, new Vector2(0, 330 - i * 120), new Vector2(LobbyUi.W - 60, 110), LobbyUi.RowColor).GameObject;
+            LobbyUi.Text(row, "name", f.name, new Vector2(-150, 18), new Vector2(300, 44), 26f, TextAnchor.MiddleLeft);
+            LobbyUi.Text(row, "map", f.map + " · " + f.vip, new Vector2(-150, -26), new Vector2(300, 36), 20f, TextAnchor.MiddleLeft);
+            LobbyUi.Button(row, "invite", "친구 신청", new Vector2(230, 0), new Vector2(160, 70), () => Invite(f, search), fontSize: 22f);
+        }
+    }
+
+    /// <summary>Invites a listed player (not a friend, not invited, under the limit).</summary>
+    public void Invite(FindPlusFriends f, bool search)
+    {
+        if (player.my_friends_id_list.Contains(f.user_id) || inviting_list.Contains(f.user_id)) { LobbyUi.Show(already); return; }
+        if (!player.CheckFriendCount() || AppCloud.Of(Engine) is not { } cloud) return;
+        analytics.Instance.EventLog(search ? "Search_Invite_Friend" : "Invite_Friend", "MapName", player.my_map_name ?? "");
+        other_name = f.name;
+        loading = true;
+        var post = Engine.Dispatcher.Post;
+        Friends.InviteAsync(cloud.UserStore, player, f.user_id).ContinueWith(t => post(() =>
+        {
+            loading = false;
+            if (IsDestroyed) return;
+            var ok = t.IsCompletedSuccessfully;
+            if (ok) inviting_list.Add(f.user_id);
+            LobbyUi.PopupText(sent).Value = ok ? other_name + "님에게\n친구 요청을 보냈습니다." : "친구 요청을 보내지 못했습니다.";
+            LobbyUi.Show(sent);
+        }), TaskScheduler.Default);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.App.Lobby;
+
+namespace Tesmor.Game.Social;
+
+/// <summary>
+/// The attendance popup: the daily reward and the balance for 2.5 s of real time, then ten small hearts 0.1 s apart
+/// flying from the popup to the heart counter. The flight runs on fixed steps, so it stands still while game time is
+/// paused.
+/// </summary>
+public sealed class HeartPage : Component
+{
+    /// <summary>The current app context's popup.</summary>
+    public static HeartPage? instance => SceneInstance<HeartPage>.Get();
+
+    public GameObject page = null!, heart_image = null!;
+    public UIText text = null!, my_heart_text = null!;
+    /// <summary>Icons still to spawn.</summary>
+    public int count;
+    /// <summary>Where the icons start and where they fly to.</summary>
+    public Vector2 heart_spawn_pos = new(0, 60), setting_obj = new(145, LobbyScene.BarY);
+
+    protected override void Awake()
+    {
+        SceneInstance<HeartPage>.Set(this);
+        page = LobbyUi.Panel(GameObject, "page", new Vector2(0, 60), new Vector2(560, 240), LobbyUi.CardColor).GameObject;
+        text = LobbyUi.Text(page, "text", "", new Vector2(0, 40), new Vector2(520, 60), 30f);
+        my_heart_text = LobbyUi.Text(page, "my_heart_text", "", new Vector2(0, -40), new Vector2(520, 50), 24f);
+        page.SetActive(false);
+        heart_image = new GameObject("heart_image", GameObject);
+    }
+
+    protected override void OnDestroy() => SceneInstance<HeartPage>.Clear(this);
+
+    /// <summary>Shows the popup with the balance of now, then the flying hearts.</summary>
+    public void OnPage()
+    {
+        count = 10;
+        text.Value = "일일 출석보상: 하트 + 200";
+        my_heart_text.Value = "현재 보유중인 하트: " + save.instance.heart.ToString(CultureInfo.InvariantCulture) + "개";
+        StartCoroutine(Routine());
+    }
+
+    private IEnumerator Routine()
+    {
+        LobbyUi.Show(page);
+        yield return Wait.Realtime(2.5f);
+        LobbyUi.Hide(page);
+        while (count > 0)
+        {
+            count--;
+            var icon = LobbyUi.Panel(heart_image, "MiniHeart", heart_spawn_pos, new Vector2(28, 28), Color.FromBytes(230, 60, 80)).GameObject;
+            icon.AddComponent<MiniHeart>().OnMove(heart_spawn_pos, setting_obj);
+            yield return Wait.Realtime(0.1f);
+        }
+    }
+
+    /// <summary>Icons in flight.</summary>
+    public int Flying => heart_image.Children.Count(c => !c.IsDestroyed);
+}
+
+/// <summary>A small heart flying to a target: per fixed step it moves toward it by at most 1000·t² units, and is
+/// destroyed on arrival.</summary>
+public sealed class MiniHeart : Component
+{
+    private Vector2 start, target;
+    private float t;
+    private bool moving;
+
+    /// <summary>The distance flown after t seconds of flight.</summary>
+    public static float Reach(float t) => 1000f * t * t;
+
+    /// <summary>Starts the flight.</summary>
+    public void OnMove(Vector2 from, Vector2 to)
+    {
+        start = from;
+        target = to;
+        t = 0;
+        moving = true;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!moving) return;
+        t += Engine.Clock.FixedDeltaTime;
+        var d = Vector2.Distance(start, target);
+        var reach = Reach(t);
+        if (reach >= d)
+        {
+            GameObject.LocalPosition = new Vector3(target, 0);
+            moving = false;
+            Engine.Destroy(GameObject);
+            return;
+        }
+        var at = start + (target - start) * (reach / d);
+        GameObject.LocalPosition = new Vector3(at, 0);
+    }
+}

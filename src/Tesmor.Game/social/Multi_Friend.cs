@@ -1,0 +1,139 @@
+using System.Numerics;
+using Tesmor.Cloud;
+using Tesmor.Core.Util;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.App.Lobby;
+
+namespace Tesmor.Game.Social;
+
+/// <summary>
+/// The friend request inside a random match. The opponent's messenger id comes from their presence record
+/// ("OnlineUser/{user}" "kakao"), which the service accepts only from a device that owns that messenger id. A request
+/// is the ordinary invitation ("users_friend/{opponent}/invite_friend/{me}"); "7000" is sent only once it is written,
+/// and the receiver shows it only when the invitation names the opponent. Accepting ("7777") makes both friend
+/// entries; refusing ("7070") deletes the invitation. Nothing runs in a friend match.
+/// </summary>
+public sealed class Multi_Friend : Component
+{
+    public const string FRIEND_REQUEST = "7000", FRIEND_REQUEST_ACCEPTED = "7777", FRIEND_REQUEST_REJECTED = "7070";
+
+    public static Multi_Friend? instance => SceneInstance<Multi_Friend>.Get();
+
+    /// <summary>The opponent's user id and messenger id ("" until resolved).</summary>
+    public string other_user_id = "", other_kakao = "";
+    /// <summary>The request read, waiting for an answer.</summary>
+    public Invitation? request;
+    /// <summary>The match's messages.</summary>
+    public IMatchChannel? channel;
+    /// <summary>True while a request of this player waits for the opponent's answer.</summary>
+    public bool asked;
+
+    public GameObject invite_friend_pannel = null!, accept_pannel = null!, reject_pannel = null!;
+    public UIText other_text = null!;
+    private save player => save.instance;
+
+    protected override void Awake()
+    {
+        SceneInstance<Multi_Friend>.Set(this);
+        invite_friend_pannel = LobbyUi.Popup(GameObject, "invite_friend_pannel", "", ("accept", "수락", AcceptFriend), ("reject", "거절", RejectFriend));
+        other_text = LobbyUi.PopupText(invite_friend_pannel);
+        accept_pannel = LobbyUi.Popup(GameObject, "accept_pannel", "친구 요청이 수락되었습니다.", ("close", "확인", OnAccept));
+        reject_pannel = LobbyUi.Popup(GameObject, "reject_pannel", "친구 요청이 거절되었습니다.", ("close", "확인", OnReject));
+    }
+
+    protected override void OnDestroy() => SceneInstance<Multi_Friend>.Clear(this);
+
+    /// <summary>Resolves the opponent's messenger id in a random match (a friend match loads nothing).</summary>
+    public Task Load(string opponentUserId, bool friendMatch)
+    {
+        other_user_id = other_kakao = "";
+        if (friendMatch || !Identity.IsValid(opponentUserId) || AppCloud.Of(Engine) is not { } cloud) return Task.CompletedTask;
+        other_user_id = opponentUserId;
+        var post = Engine.Dispatcher.Post;
+        return cloud.MatchStore.Collection("OnlineUser").Document(opponentUserId).GetSnapshotAsync().ContinueWith(t => post(() =>
+        {
+            if (!t.IsCompletedSuccessfully) { Engine.Log.LogWarning("LoadMyFriendDataFalse"); return; }
+            var k = t.Result.GetText("kakao") ?? "";
+            other_kakao = Identity.IsValid(k) && k != player.kakao_Id ? k : "";
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>True when the opponent can be asked: known, not a friend, not asked already, and the player has a messenger id.</summary>
+    public bool CheckFriend() => other_kakao.Length > 0 && !player.my_friends_id_list.Contains(other_kakao) && !asked && Identity.IsValid(player.kakao_Id);
+
+    /// <summary>Sends the request: the invitation written first, then "7000".</summary>
+    public void InviteFriend()
+    {
+        if (!CheckFriend() || AppCloud.Of(Engine) is not { } cloud) return;
+        if (player.my_friends_id_list.Count >= save.MaxFriends) { player.hub.OnMaxFriend(); return; }
+        analytics.Instance.EventLog("Multi_InviteFriend", "MapName", player.my_map_name ?? "");
+        asked = true;
+        var post = Engine.Dispatcher.Post;
+        Friends.InviteAsync(cloud.UserStore, player, other_kakao).ContinueWith(t => post(() =>
+        {
+            if (t.IsCompletedSuccessfully) channel?.Send(FRIEND_REQUEST);
+            else { asked = false; Engine.Log.LogWarning("PlusFriend False"); }
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>"7000": reads the opponent's invitation and shows it (only one naming the opponent).</summary>
+    public void CheckFriendData()
+    {
+        if (other_kakao.Length == 0 || AppCloud.Of(Engine) is not { } cloud || !Identity.IsValid(player.kakao_Id)) return;
+        var post = Engine.Dispatcher.Post;
+        cloud.UserStore.Collection("users_friend").Document(player.kakao_Id).Collection("invite_friend").Document(other_kakao).GetSnapshotAsync().ContinueWith(t => post(() =>
+        {
+            if (!t.IsCompletedSuccessfully || Friends.Read(t.Result) is not { } inv || inv.f_id != other_kakao) { Engine.Log.LogWarning("CheckProtocolData False"); return; }
+            request = inv;
+            other_text.Value = "이름 : " + inv.f_name + "\n등급 : " + inv.f_vip + "\n동네 : " + inv.f_map + "\n성별 : " + inv.f_gender + "\n나이 : " + inv.f_old;
+            LobbyUi.Show(invite_friend_pannel);
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>Accepts (refuses at the limit): both entries, then "7777".</summary>
+    public void AcceptFriend()
+    {
+        if (request is not { } inv || AppCloud.Of(Engine) is not { } cloud) return;
+        if (player.my_friends_id_list.Count >= save.MaxFriends) { player.hub.OnMaxFriend(); RejectFriend(); return; }
+        analytics.Instance.EventLog("Multi_InviteFriend_Accept", "MapName", player.my_map_name ?? "");
+        LobbyUi.Hide(invite_friend_pannel);
+        request = null;
+        var p = player;
+        var post = Engine.Dispatcher.Post;
+        Friends.AcceptAsync(cloud.UserStore, p, inv).ContinueWith(t => post(() =>
+        {
+            if (!t.IsCompletedSuccessfully) { Engine.Log.LogWarning("LoadMyFriendDataFalse"); return; }
+            Friends.AddId(p, inv.f_id);
+            channel?.Send(FRIEND_REQUEST_ACCEPTED);
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>Refuses: the invitation deleted, then "7070".</summary>
+    public void RejectFriend()
+    {
+        if (request is not { } inv || AppCloud.Of(Engine) is not { } cloud) return;
+        analytics.Instance.EventLog("Multi_InviteFriend_Reject", "MapName", player.my_map_name ?? "");
+        LobbyUi.Hide(invite_friend_pannel);
+        request = null;
+        DataBaseSave.Forget(() => Friends.RejectAsync(cloud.UserStore, player, inv), "RejectFriend");
+        channel?.Send(FRIEND_REQUEST_REJECTED);
+    }
+
+    /// <summary>"7777": the opponent accepted (the notice; its close control calls this again).</summary>
+    public void OnAccept()
+    {
+        if (accept_pannel.ActiveSelf) { LobbyUi.Hide(accept_pannel); return; }
+        asked = false;
+        Friends.AddId(player, other_kakao);
+        LobbyUi.Show(accept_pannel);
+    }
+
+    /// <summary>"7070": the opponent refused.</summary>
+    public void OnReject()
+    {
+        if (reject_pannel.ActiveSelf) { LobbyUi.Hide(reject_pannel); return; }
+        asked = false;
+        LobbyUi.Show(reject_pannel);
+    }
+}

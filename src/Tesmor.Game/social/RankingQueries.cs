@@ -1,0 +1,134 @@
+using System.Globalization;
+using Tesmor.Cloud;
+
+namespace Tesmor.Game.Social;
+
+/// <summary>One row of a ranking board: name, tier, score, wins and region name (a query fills only its columns).</summary>
+public sealed record RankingRow(string name, int tier, int score, int win, string map);
+
+/// <summary>One row of the friend ranking before it is sorted.</summary>
+public sealed record FriendRankingData(string id, int tier, string map, int win, int score);
+
+/// <summary>Which period a board counts: all time, only records written today, only records written this month.</summary>
+public enum RankingPeriod { All, Day, Month }
+
+/// <summary>
+/// One board query on "UserRanking": the order field, the fields a record needs to be a row, the columns the row fills,
+/// the period and whether it selects the player's home region. Day and month boards select the records whose
+/// "LastDay"/"LastMonth" is the current one, so a counter of an earlier day never ranks; each board reads through the
+/// index of its equality field and its order field and stops at the limit, so nothing is sorted in memory. Only
+/// numbers of the order field are read (a text would sort above them), and a row holds counters only.
+/// </summary>
+public sealed record RankingQuery(string Name, string Order, string[] Needs, string? Score, string? Win, bool Map, RankingPeriod Period, bool Region)
+{
+    /// <summary>Rows per board.</summary>
+    public const int Limit = 10;
+
+    /// <summary>Ids per friend batch.</summary>
+    public const int Batch = 10;
+
+    /// <summary>The score ranking's boards.</summary>
+    public static readonly RankingQuery LoadRangking = new("LoadRangking", "Score", ["Score", "Win"], "Score", "Win", false, RankingPeriod.All, false);
+    public static readonly RankingQuery LoadDayRangking = new("LoadDayRangking", "Day_score", ["Day_score", "Day_win"], "Day_score", "Day_win", false, RankingPeriod.Day, false);
+    public static readonly RankingQuery LoadMonthRangking = new("LoadMonthRangking", "Month_score", ["Month_score"], "Month_score", "Month_win", false, RankingPeriod.Month, false);
+    public static readonly RankingQuery LoadMapRangking = new("LoadMapRangking", "Month_score", ["Month_score"], "Month_score", "Month_win", false, RankingPeriod.Month, true);
+
+    /// <summary>The user-match ranking's boards.</summary>
+    public static readonly RankingQuery LoadMultiRangking = new("LoadMultiRangking", "Multi_win", ["Multi_win"], null, "Multi_win", true, RankingPeriod.All, false);
+    public static readonly RankingQuery LoadMultiDayRangking = new("LoadMultiDayRangking", "Multi_Day_win", ["Multi_Day_win"], null, "Multi_Day_win", true, RankingPeriod.Day, false);
+    public static readonly RankingQuery LoadMultiMonthRangking = new("LoadMultiMonthRangking", "Multi_Month_win", ["Multi_Month_win"], null, "Multi_Month_win", true, RankingPeriod.Month, false);
+    public static readonly RankingQuery LoadMultiMapRangking = new("LoadMultiMapRangking", "Multi_Month_win", ["Multi_Month_win", "Multi_Month_score"], "Multi_Month_score", "Multi_Month_win", false, RankingPeriod.Month, true);
+
+    /// <summary>The friend batches (one record per messenger id, this month's counters).</summary>
+    public static readonly RankingQuery LoadFriendRangking = new("LoadFriendRangking", "Month_score", ["Month_score"], "Month_score", "Month_win", false, RankingPeriod.Month, false);
+    public static readonly RankingQuery LoadMultiFriendRangking = new("LoadMultiFriendRangking", "Multi_Month_win", ["Multi_Month_win"], null, "Multi_Month_win", true, RankingPeriod.Month, false);
+
+    /// <summary>Every board query.</summary>
+    public static readonly RankingQuery[] Boards =
+    [
+        LoadRangking, LoadDayRangking, LoadMonthRangking, LoadMapRangking,
+        LoadMultiRangking, LoadMultiDayRangking, LoadMultiMonthRangking, LoadMultiMapRangking,
+    ];
+
+    /// <summary>The period's field and its current value ("LastDay" "yyyyMMdd", "LastMonth" "yyyyMM").</summary>
+    public static (string field, string value)? PeriodFilter(RankingPeriod period, DateTime localNow) => period switch
+    {
+        RankingPeriod.Day => ("LastDay", localNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture)),
+        RankingPeriod.Month => ("LastMonth", localNow.ToString("yyyyMM", CultureInfo.InvariantCulture)),
+        _ => null,
+    };
+
+    /// <summary>Most records one board reads while skipping values no counter holds.</summary>
+    public const int MaxRead = 160;
+
+    /// <summary>The board's query: the region first (its index holds the region's rows in order), then the period.</summary>
+    public Query Build(CollectionReference ranking, DateTime localNow, int mapCode, int limit = Limit)
+    {
+        Query q = ranking;
+        if (Region) q = q.WhereEqualTo("Map_code", mapCode);
+        if (PeriodFilter(Period, localNow) is { } p) q = q.WhereEqualTo(p.field, p.value);
+        return q.WhereGreaterThan(Order, -1L).OrderByDescending(Order).Limit(limit);
+    }
+
+    /// <summary>One friend's record of the period (its index holds one messenger id's rows in order).</summary>
+    public Query BuildFriend(CollectionReference ranking, string kakao, DateTime localNow)
+    {
+        Query q = ranking.WhereEqualTo("Kakao", kakao);
+        if (PeriodFilter(Period, localNow) is { } p) q = q.WhereEqualTo(p.field, p.value);
+        return q.WhereGreaterThan(Order, -1L).OrderByDescending(Order).Limit(1);
+    }
+
+    /// <summary>The row of a record, or null when it lacks a needed field or holds anything but a counter there.</summary>
+    public RankingRow? Row(DocumentSnapshot d)
+    {
+        if (!d.Exists) return null;
+        foreach (var f in Needs)
+            if (RankingValues.Counter(d, f) is null) return null;
+        return new RankingRow(d.GetText("Name") ?? "", RankingValues.Counter(d, "Tier") ?? 0,
+            Score is null ? 0 : RankingValues.Counter(d, Score) ?? 0, Win is null ? 0 : RankingValues.Counter(d, Win) ?? 0,
+            Map ? RankingValues.Text(d, "Map_name") : "");
+    }
+
+    /// <summary>Runs a board query: its rows in the order the store returned them.</summary>
+    public async Task<List<RankingRow>> RunAsync(DocumentStore users, DateTime localNow, int mapCode)
+    {
+        // A number above every counter (left from before the service checked them) is skipped; the board then reads
+        // further down the same index, so it still shows its ten rows.
+        for (var limit = 2 * Limit; ; limit *= 4)
+        {
+            var snap = await Build(users.Collection("UserRanking"), localNow, mapCode, limit).GetSnapshotAsync().ConfigureAwait(false);
+            var rows = snap.Documents.Select(Row).OfType<RankingRow>().Take(Limit).ToList();
+            if (rows.Count == Limit || snap.Count < limit || limit * 4 > MaxRead) return rows;
+        }
+    }
+
+    /// <summary>Runs one friend batch (at most <see cref="Batch"/> ids): the rows of the ids that have a record.</summary>
+    public async Task<List<FriendRankingData>> RunFriendsAsync(DocumentStore users, IReadOnlyList<string> ids, DateTime localNow)
+    {
+        if (ids.Count > Batch) throw new ArgumentException($"a friend batch holds at most {Batch} ids", nameof(ids));
+        var ranking = users.Collection("UserRanking");
+        if (ids.Count == 0) return new();
+        // The first read alone: a store that makes the index on first use must not be read half-built by the others.
+        var first = await BuildFriend(ranking, ids[0], localNow).GetSnapshotAsync().ConfigureAwait(false);
+        var rest = await Task.WhenAll(ids.Skip(1).Select(id => BuildFriend(ranking, id, localNow).GetSnapshotAsync())).ConfigureAwait(false);
+        var snaps = rest.Prepend(first);
+        var rows = new List<FriendRankingData>();
+        foreach (var s in snaps)
+            foreach (var d in s.Documents)
+                if (Row(d) is { } r) rows.Add(new FriendRankingData(r.name, r.tier, r.map, r.win, r.score));
+        return rows;
+    }
+}
+
+/// <summary>Reading ranking fields: counters are whole numbers from 0 to the largest 32-bit value, nothing else.</summary>
+public static class RankingValues
+{
+    /// <summary>The counter in a field, or null when it is missing or is not a whole number in range (a text, a
+    /// fraction, a negative or a huge number written by some other client).</summary>
+    public static int? Counter(DocumentSnapshot d, string field) =>
+        d.GetValue(field) is { Kind: CloudValueKind.Integer } v && v.AsInteger is >= 0 and <= int.MaxValue ? (int)v.AsInteger : null;
+
+    /// <summary>A text field, "" when missing or not text.</summary>
+    public static string Text(DocumentSnapshot d, string field) =>
+        d.GetValue(field) is { Kind: CloudValueKind.Text } v ? v.AsText : "";
+}

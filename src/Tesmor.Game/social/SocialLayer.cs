@@ -1,0 +1,54 @@
+using System.Numerics;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.App.Lobby;
+
+namespace Tesmor.Game.Social;
+
+/// <summary>
+/// The social layer in the lobby: the reward inbox (one for the run), the heart dialog and the gift collector, the
+/// invitation popups, the find-friend pages and the attendance popup, and the lobby's port to them.
+/// </summary>
+public sealed class SocialLayer : ILobbySocial
+{
+    /// <summary>Adds the layer's objects under the lobby's root.</summary>
+    public static void AddTo(Engine.Engine engine, GameObject lobby)
+    {
+        EventManager.Ensure(engine);
+        var root = new GameObject("social", lobby);
+        root.AddComponent<Canvas>().SortingOrder = NativePage.Order + 2;
+        root.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
+        new GameObject(nameof(HeartPage), root).AddComponent<HeartPage>();
+        new GameObject(nameof(HeartSendPage), root).AddComponent<HeartSendPage>();
+        new GameObject(nameof(GetHeartPage), root).AddComponent<GetHeartPage>();
+        new GameObject(nameof(IFriendsManager), root).AddComponent<IFriendsManager>();
+        var find = new GameObject(nameof(PFriendsManager), root).AddComponent<PFriendsManager>();
+        var referrer = new GameObject(nameof(ReferrerManager), root).AddComponent<ReferrerManager>();
+        // The friend list panel offers the find-friend pages.
+        if (lobby.GetComponentInChildren<Acount>(true) is { } a)
+        {
+            LobbyUi.Button(a.view.MultiImage, "find_friend", "친구 찾기", new Vector2(-230, -560), new Vector2(200, 64), find.PlusFriendOn, fontSize: 22f);
+            LobbyUi.Button(a.view.MultiImage, "referrer", "추천인 등록", new Vector2(0, -560), new Vector2(200, 64), referrer.ReddyShowReferrerPage, fontSize: 22f);
+            LobbyUi.Button(a.view.MultiImage, "referred", "나를 추천한 친구", new Vector2(230, -560), new Vector2(200, 64), referrer.ReddyShowReferrerListPage, fontSize: 20f);
+        }
+    }
+
+    /// <summary>A friend gift of the web friends page (the lobby checked it): sent through the gift record.</summary>
+    public void SendFriendHeart(string kakao, int count)
+    {
+        if (Engine.Engine.Current is not { } e || AppCloud.Of(e) is not { } cloud) return;
+        _ = HeartGifts.SendAsync(save.instance, cloud.UserStore, HeartGifts.Friend, kakao, count);
+    }
+
+    /// <summary>The heart-count dialog.</summary>
+    public void OnHeartSendPage(string mode, string target) => HeartSendPage.instance?.OnHeartSendPage(mode, target);
+
+    /// <summary>The inbox.</summary>
+    public void OnMyEventPage()
+    {
+        if (Engine.Engine.Current is { } e) EventManager.Ensure(e).OnMyEventPage();
+    }
+
+    /// <summary>The attendance popup.</summary>
+    public void OnHeartPage() => HeartPage.instance?.OnPage();
+}

@@ -1,0 +1,148 @@
+using Tesmor.Cloud.Remote;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>Gifts, invitations, friend entries, begs, rewards and ranking records as a third device would forge them.</summary>
+public sealed class SocialRulesTests : IAsyncLifetime
+{
+    private ServiceFixture _f = null!;
+    private DocumentStore a = null!, b = null!, c = null!, op = null!;
+    private string A = "", B = "", C = "";
+
+    public async Task InitializeAsync()
+    {
+        _f = await ServiceFixture.StartAsync();
+        (a, A) = await Player("player.a");
+        (b, B) = await Player("player.b");
+        (c, C) = await Player("player.c");
+        var o = new CloudConnection(_f.Operator());
+        op = o.UserStore;
+    }
+
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    private async Task<(DocumentStore, string)> Player(string account)
+    {
+        var (cloud, backend) = await _f.DeviceAsync();
+        return (cloud.UserStore, await backend.CreateMessengerIdentityAsync(account, "hwatu-2026") + "o");
+    }
+
+    private static Dictionary<string, object?> F(params (string, object?)[] pairs) => pairs.ToDictionary(p => p.Item1, p => p.Item2);
+
+    private static async Task Refused(Func<Task> write, string what)
+    {
+        var e = await Assert.ThrowsAsync<CloudException>(write);
+        Assert.True(e.Code == CloudErrorCode.PermissionDenied, what + ": " + e.Code + " " + e.Message);
+    }
+
+    private Dictionary<string, object?> Invitation(string from) => F(("f_id", from), ("f_name", "n"), ("f_key", from), ("f_vip", "하수"), ("f_map", "동"), ("f_tier", "3"), ("f_old", "20대"), ("f_gender", "남"));
+
+    private static Dictionary<string, object?> Gift(string from, object? hearts) => F(("Name", "n"), ("PlusHeart", hearts), ("Time", FieldValue.ServerTimestamp), ("From", from));
+
+    // A invites B and B accepts, as the app does it.
+    private async Task Befriend()
+    {
+        await a.Document($"users_friend/{B}/invite_friend/{A}").SetAsync(Invitation(A));
+        var batch = b.StartBatch();
+        batch.Set(b.Document($"users_friend/{B}/my_friend/{A}"), F(("my_friend_id", A), ("my_friend_name", "a")));
+        batch.Set(b.Document($"users_friend/{A}/my_friend/{B}"), F(("my_friend_id", B), ("my_friend_name", "b")));
+        batch.Delete(b.Document($"users_friend/{B}/invite_friend/{A}"));
+        await batch.CommitAsync();
+    }
+
+    [Fact]
+    public async Task A_friendship_is_made_only_by_its_two_players_through_an_invitation()
+    {
+        await Refused(() => c.Document($"users_friend/{B}/invite_friend/{A}").SetAsync(Invitation(A)), "an invitation in another's name");
+        await Refused(() => a.Document($"users_friend/{B}/invite_friend/{A}").SetAsync(Invitation(C)), "an invitation naming someone else");
+        await Refused(() => a.Document($"users_friend/{B}/invite_friend/a..b").SetAsync(Invitation(A)), "an invitation keyed by no id");
+        await Refused(() => c.Document($"users_friend/{A}/my_friend/{C}").SetAsync(F(("my_friend_id", C))), "a friend entry without an invitation");
+        await Befriend();
+        Assert.True((await a.Document($"users_friend/{A}/my_friend/{B}").GetSnapshotAsync()).Exists);
+        Assert.False((await a.Document($"users_friend/{B}/invite_friend/{A}").GetSnapshotAsync()).Exists);
+        await Refused(() => c.Document($"users_friend/{A}/my_friend/{B}").DeleteAsync(), "removing someone else's friend");
+        await Refused(() => b.Document($"users_friend/{B}/my_friend/{A}").SetAsync(F(("my_friend_id", C))), "a friend entry naming another friend");
+    }
+
+    [Fact]
+    public async Task A_gift_is_written_only_by_its_sender_to_a_friend_with_1_to_99_hearts_and_taken_only_by_its_receiver()
+    {
+        await Befriend();
+        var gifts = a.Collection($"users_friend/{B}/friend_gift");
+        var cases = new (DocumentStore who, string path, Dictionary<string, object?> fields, string what)[]
+        {
+            (c, $"users_friend/{B}/friend_gift/g1", Gift(A, 5), "a gift in another's name"),
+            (c, $"users_friend/{B}/friend_gift/g2", Gift(C, 5), "a gift to someone not a friend"),
+            (a, $"users_friend/{B}/friend_gift/g3", Gift(A, 0), "no hearts"),
+            (a, $"users_friend/{B}/friend_gift/g4", Gift(A, 100), "more than 99"),
+            (a, $"users_friend/{B}/friend_gift/g5", Gift(A, -5), "negative hearts"),
+            (a, $"users_friend/{B}/friend_gift/g6", Gift(A, "5"), "hearts as text"),
+            (a, $"users_friend/{B}/friend_gift/g7", Gift(A, 5.5), "a fraction"),
+            (a, $"users_friend/{B}/friend_gift/g8", new(Gift(A, 5)) { ["Extra"] = 1 }, "another field"),
+            (a, $"users_friend/{A}/friend_gift/g9", Gift(A, 5), "a gift to oneself"),
+            (a, $"users_friend/{B}/vistrel_gift/g10", Gift(C, 5), "a replay gift in another's name"),
+        };
+        foreach (var (who, path, fields, what) in cases) await Refused(() => who.Document(path).SetAsync(fields), what);
+        await gifts.Document("ok").SetAsync(Gift(A, 99));
+        await a.Document($"users_friend/{C}/vistrel_gift/ok").SetAsync(new Dictionary<string, object?>(Gift(A, 7)) { ["Title"] = "판" });
+        await Refused(() => a.Document($"users_friend/{B}/friend_gift/ok").SetAsync(Gift(A, 99), merge: true), "changing a gift");
+        await Refused(() => c.Document($"users_friend/{B}/friend_gift/ok").DeleteAsync(), "taking another's gift");
+        await b.Document($"users_friend/{B}/friend_gift/ok").DeleteAsync();
+    }
+
+    [Fact]
+    public async Task A_begged_gift_answers_one_open_request_of_at_least_its_count()
+    {
+        await Refused(() => b.Document($"users_friend/{A}/multi_gift/m1").SetAsync(Gift(B, 5)), "a beg's gift with no request");
+        await Refused(() => c.Document($"users_friend/{B}/heart_request/{A}").SetAsync(F(("Amount", 10), ("From", A))), "a request in another's name");
+        await Refused(() => a.Document($"users_friend/{B}/heart_request/{A}").SetAsync(F(("Amount", 500), ("From", A))), "a request above 99");
+        await a.Document($"users_friend/{B}/heart_request/{A}").SetAsync(F(("Amount", 10), ("From", A), ("Id", "r1")));
+        await Refused(() => b.Document($"users_friend/{A}/multi_gift/m2").SetAsync(Gift(B, 11)), "more than asked");
+        await b.Document($"users_friend/{A}/multi_gift/m3").SetAsync(Gift(B, 10));
+        Assert.False((await a.Document($"users_friend/{B}/heart_request/{A}").GetSnapshotAsync()).Exists);
+        await Refused(() => b.Document($"users_friend/{A}/multi_gift/m4").SetAsync(Gift(B, 10)), "a second gift for one request");
+    }
+
+    [Fact]
+    public async Task Rewards_are_the_operators_and_a_device_only_takes_them()
+    {
+        await Refused(() => c.Document("Users/u1o/Event/e1").SetAsync(F(("EventType", "GET_HEART"), ("EventReward", 9999))), "a reward written by a device");
+        await op.Document("Users/u1o/Event/e1").SetAsync(F(("EventType", "GET_HEART"), ("EventReward", 5)));
+        await Refused(() => c.Document("Users/u1o/Event/e1").SetAsync(F(("EventReward", 9999)), merge: true), "a reward raised by a device");
+        await a.Document("Users/u1o/Event/e1").DeleteAsync();
+    }
+
+    [Fact]
+    public async Task A_ranking_record_takes_only_counters_of_0_to_the_largest_32_bit_value()
+    {
+        foreach (var (field, value) in new (string, object?)[] { ("Score", 1L << 62), ("Score", "999999999"), ("Month_score", -1), ("Day_score", 1.5), ("Tier", "9"), ("LastDay", "2026-1-1"), ("Name", new string('x', 65)) })
+            await Refused(() => c.Document("UserRanking/u1o").SetAsync(F((field, value)), merge: true), field + " = " + value);
+        await c.Document("UserRanking/u1o").SetAsync(F(("Score", (long)int.MaxValue), ("Name", "이름"), ("Tier", 9), ("LastDay", "20260305"), ("Top_Map_code", "11")), merge: true);
+    }
+}
+
+public sealed class PresenceRuleTests : IAsyncLifetime
+{
+    private ServiceFixture _f = null!;
+
+    public async Task InitializeAsync() => _f = await ServiceFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    [Fact]
+    public async Task A_presence_carries_only_a_messenger_id_its_device_owns()
+    {
+        var (a, backendA) = await _f.DeviceAsync();
+        var (c, _) = await _f.DeviceAsync();
+        var mine = await backendA.CreateMessengerIdentityAsync("player.p", "hwatu-2026") + "o";
+        await a.MatchStore.Document("OnlineUser/ua").SetAsync(new Dictionary<string, object?> { ["user"] = "ua", ["kakao"] = mine });
+        await c.MatchStore.Document("OnlineUser/uc").SetAsync(new Dictionary<string, object?> { ["user"] = "uc", ["kakao"] = "" });
+        var e = await Assert.ThrowsAsync<CloudException>(() => c.MatchStore.Document("OnlineUser/uc").SetAsync(new Dictionary<string, object?> { ["user"] = "uc", ["kakao"] = mine }));
+        Assert.Equal(CloudErrorCode.PermissionDenied, e.Code);
+        // An id and password account's player goes by the account id, which its sign-in makes the device's.
+        var (d, backendD) = await _f.DeviceAsync();
+        await backendD.CreateMessengerIdentityAsync("acct.bot42", "tesmor-account:pw");
+        await d.MatchStore.Document("OnlineUser/ud").SetAsync(new Dictionary<string, object?> { ["user"] = "ud", ["kakao"] = "bot42" });
+        await Assert.ThrowsAsync<CloudException>(() => c.MatchStore.Document("OnlineUser/uc").SetAsync(new Dictionary<string, object?> { ["user"] = "uc", ["kakao"] = "bot42" }));
+    }
+}

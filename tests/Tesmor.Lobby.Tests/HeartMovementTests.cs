@@ -1,0 +1,176 @@
+using Tesmor.Cloud;
+using Tesmor.Cloud.Remote;
+using Tesmor.Game.App;
+using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Social;
+
+namespace Tesmor.Lobby.Tests;
+
+/// <summary>Every way hearts move between two devices on one store, with both balances before and after.</summary>
+public sealed class HeartMovementTests
+{
+    private sealed class Wire(List<string> sent) : IMatchChannel
+    {
+        public void Send(string message) => sent.Add(message);
+    }
+
+    private const string A = "111o", B = "222o";
+
+    /// <summary>Two players on one store, friends of each other, with their balances.</summary>
+    private sealed class Pair : IAsyncDisposable
+    {
+        public Lobby a = null!, b = null!;
+
+        public static Pair Of(int heartsA, int heartsB, bool friends = true)
+        {
+            var p = new Pair();
+            p.a = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devao", A, "에이", heartsA));
+            p.b = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devbo", B, "비", heartsB), cloudFile: Path.Combine(p.a.DataDir, "cloud.db"));
+            if (friends)
+            {
+                p.On(p.a, () => p.a.Player.my_friends_id_list.Add(B));
+                p.On(p.b, () => p.b.Player.my_friends_id_list.Add(A));
+            }
+            return p;
+        }
+
+        public void On(Lobby l, Action act)
+        {
+            l.Engine.MakeCurrent();
+            act();
+        }
+
+        /// <summary>Frames on one side until it is idle (its reads, gifts and claims ended).</summary>
+        public void Settle(Lobby l)
+        {
+            l.Engine.MakeCurrent();
+            var inbox = EventManager.instance!;
+            l.Until(() => !inbox.reading && inbox.sending == 0 && (GetHeartPage.instance?.pending ?? 0) == 0 && HeartGifts.InFlight == 0, "the side's work");
+        }
+
+        /// <summary>The receiver opens its inbox and takes every heart row.</summary>
+        public void TakeAll(Lobby l)
+        {
+            On(l, () => EventManager.instance!.OnMyEventPage());
+            Settle(l);
+            On(l, () =>
+            {
+                var inbox = EventManager.instance!;
+                inbox.ShowRows();
+                foreach (var r in inbox.rows.Where(r => r.Event_type == SERVER_EVENT.GET_HEART).ToList()) inbox.GetEventBonus(r.key);
+            });
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await b.DisposeAsync();
+            await a.DisposeAsync();
+        }
+    }
+
+    public static TheoryData<string, int, int, int, int> Movements => new()
+    {
+        // movement, A before, B before, A after, B after
+        { "friend gift of 30", 50, 100, 20, 130 },
+        { "friend gift of 99", 99, 0, 0, 99 },
+        { "friend gift above the balance", 20, 100, 20, 100 },
+        { "friend gift of 0", 20, 100, 20, 100 },
+        { "friend gift of 100", 500, 100, 500, 100 },
+        { "gift to someone not a friend", 50, 100, 50, 100 },
+        { "gift that cannot be written", 50, 100, 50, 100 },
+        { "gift the receiver opens twice", 50, 100, 40, 110 },
+        { "replay gift of 10", 50, 100, 40, 110 },
+        { "beg of 10 given", 50, 100, 40, 110 },
+        { "beg of 10 with 5 hearts", 5, 100, 5, 100 },
+        { "beg refused", 50, 100, 50, 100 },
+        { "beg answered twice", 50, 100, 40, 110 },
+        { "beg answered for more than asked", 50, 100, 40, 110 },
+        { "reward of 30 at 9990", 9990, 0, 9999, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Movements))]
+    public async Task Hearts_move_by_exactly_their_count_and_only_once(string movement, int aBefore, int bBefore, int aAfter, int bAfter)
+    {
+        await using var p = Pair.Of(aBefore, bBefore, friends: movement != "gift to someone not a friend");
+        var users = p.a.Cloud.UserStore;
+        Task<bool> Gift(int n) => HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Friend, B, n);
+        switch (movement)
+        {
+            case "friend gift of 30": p.On(p.a, () => p.a.Wait(Gift(30))); break;
+            case "friend gift of 99": p.On(p.a, () => p.a.Wait(Gift(99))); break;
+            case "friend gift above the balance": p.On(p.a, () => Assert.False(p.a.Wait(Gift(30)))); break;
+            case "friend gift of 0": p.On(p.a, () => Assert.False(p.a.Wait(Gift(0)))); break;
+            case "friend gift of 100": p.On(p.a, () => Assert.False(p.a.Wait(Gift(100)))); break;
+            case "gift to someone not a friend": p.On(p.a, () => Assert.False(p.a.Wait(Gift(10)))); break;
+            case "gift that cannot be written":
+                p.On(p.a, () =>
+                {
+                    var down = new CloudConnection(RemoteBackend.WithDeviceCredential(new Uri("http://127.0.0.1:1"), "d1.x"));
+                    Assert.False(p.a.Wait(HeartGifts.SendAsync(p.a.Player, down.UserStore, HeartGifts.Friend, B, 10)));
+                    p.a.Host.Step(2);
+                });
+                break;
+            case "gift the receiver opens twice":
+                p.On(p.a, () => p.a.Wait(Gift(10)));
+                p.TakeAll(p.b);
+                break;
+            case "replay gift of 10":
+                p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 10, "한 판")));
+                p.On(p.b, () => GetHeartPage.instance!.GetVistrelHeart());
+                p.On(p.b, () => p.b.Until(() => GetHeartPage.instance!.vistrelGiftListPage.ActiveSelf, "the replay gifts"));
+                p.On(p.b, () => Assert.Equal("총 10개의\n하트를 받으셨습니다.", GetHeartPage.instance!.getHeartText.Value));
+                break;
+            case "beg of 10 given" or "beg of 10 with 5 hearts" or "beg refused" or "beg answered twice" or "beg answered for more than asked":
+            {
+                var toA = new List<string>();
+                var toB = new List<string>();
+                p.On(p.b, () =>
+                {
+                    var page = HeartSendPage.instance!;
+                    page.channel = new Wire(toA);
+                    page.OnMultiHeartSendPage(A);
+                    page.OnUpTen();
+                    page.OnClickSendHeart();
+                });
+                p.Settle(p.b);
+                Assert.Single(toA);
+                p.On(p.a, () =>
+                {
+                    var page = HeartSendPage.instance!;
+                    page.channel = new Wire(toB);
+                    page.OnMultiHeartPlzSendPage(toA[0], B);
+                    if (movement == "beg refused") page.NotSendClickMultiHeartPlz();
+                    else page.SendClickMultiHeartPlz();
+                });
+                p.Settle(p.a);
+                p.On(p.a, () => p.a.Until(() => toB.Count == 1, "the answer"));
+                var answer = toB[0];
+                if (movement == "beg answered for more than asked") answer = answer.Replace("/10/", "/50/", StringComparison.Ordinal);
+                p.On(p.b, () =>
+                {
+                    var beg = HeartSendPage.instance!.beg;
+                    var now = WallClock.Of(p.b.Engine).UtcNow;
+                    var credited = beg.OnAnswer(answer, now);
+                    Assert.Equal(movement switch { "beg of 10 given" or "beg answered twice" => 10, "beg answered for more than asked" => (int?)null, _ => 0 }, credited);
+                    Assert.Null(beg.OnAnswer(answer, now));
+                });
+                if (movement == "beg answered twice") p.TakeAll(p.b);
+                break;
+            }
+            case "reward of 30 at 9990":
+                p.On(p.a, () =>
+                {
+                    p.a.Wait(users.Document("Users/devao/Event/r").SetAsync(Lobby.Fields(("EventType", "GET_HEART"), ("EventReward", 30),
+                        ("EventDeadline", DateTimeOffset.UtcNow.AddYears(50).ToUnixTimeSeconds()))));
+                });
+                p.TakeAll(p.a);
+                break;
+        }
+        p.Settle(p.a);
+        p.TakeAll(p.b);
+        p.Settle(p.b);
+        p.On(p.a, () => Assert.Equal(aAfter, p.a.Player.heart));
+        p.On(p.b, () => Assert.Equal(bAfter, p.b.Player.heart));
+    }
+}

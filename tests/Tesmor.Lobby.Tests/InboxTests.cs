@@ -1,0 +1,275 @@
+using Tesmor.Cloud;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Social;
+
+namespace Tesmor.Lobby.Tests;
+
+/// <summary>A taker that does what it is told: fail, take and lose the answer, take and never answer (the app quits), or take.</summary>
+public sealed class ScriptedTaker(DocumentStore users) : IRecordTaker
+{
+    public enum Mode { Take, Fail, LoseAnswer, Hang }
+    public Mode Next { get; set; } = Mode.Take;
+    public int Calls { get; private set; }
+
+    public async Task<TakeResult> TakeAsync(string path)
+    {
+        Calls++;
+        switch (Next)
+        {
+            case Mode.Fail: return TakeResult.Failed;
+            case Mode.LoseAnswer: await users.Document(path).DeleteAsync(); return TakeResult.Failed;
+            case Mode.Hang: await users.Document(path).DeleteAsync(); await new TaskCompletionSource<TakeResult>().Task; return TakeResult.Failed;
+            default: return await new CloudRecordTaker(users).TakeAsync(path);
+        }
+    }
+}
+
+public sealed class InboxTests
+{
+    private static Lobby Social(Action<save>? setup = null)
+    {
+        var l = new Lobby(setup);
+        LobbyPorts.Social = new SocialLayer();
+        return l;
+    }
+
+    private static EventManager Inbox(Lobby l) => EventManager.instance!;
+
+    private static Task Reward(Lobby l, string id, string kind, object? amount, DateTime deadlineUtc, string message = "보상") =>
+        l.Cloud.UserStore.Document("Users/dev1o/Event/" + id).SetAsync(Lobby.Fields(("EventType", kind), ("EventReward", amount), ("EventMessage", message),
+            ("EventDeadline", new DateTimeOffset(deadlineUtc).ToUnixTimeSeconds())));
+
+    private static DateTime Now(Lobby l) => WallClock.Of(l.Engine).UtcNow;
+
+    private static void Read(Lobby l)
+    {
+        var inbox = Inbox(l);
+        inbox.Refresh();
+        l.Until(() => !inbox.reading && inbox.sending == 0, "the inbox read");
+    }
+
+    private static bool InCloud(Lobby l, string id) => l.Wait(l.Cloud.UserStore.Document("Users/dev1o/Event/" + id).GetSnapshotAsync()).Exists;
+
+    [Fact]
+    public async Task A_personal_reward_is_paid_exactly_once_whatever_happens_to_its_delete()
+    {
+        foreach (var mode in new[] { ScriptedTaker.Mode.Fail, ScriptedTaker.Mode.LoseAnswer, ScriptedTaker.Mode.Take })
+        {
+            await using var l = Social(p => p.heart = 100);
+            var inbox = Inbox(l);
+            var taker = new ScriptedTaker(l.Cloud.UserStore) { Next = mode };
+            inbox.taker = taker;
+            l.Wait(Reward(l, "r1", "GET_HEART", 30, Now(l).AddDays(2)));
+            Read(l);
+            // However the first delete ended, opening again twice and taking pays 30 once.
+            taker.Next = ScriptedTaker.Mode.Take;
+            inbox.OnMyEventPage();
+            l.Until(() => !inbox.reading && inbox.sending == 0, "the second read");
+            inbox.OnMyEventPage();
+            l.Until(() => !inbox.reading && inbox.sending == 0, "the third read");
+            Assert.Single(inbox.rows);
+            inbox.GetEventBonus("r1");
+            inbox.GetEventBonus("r1");
+            Read(l);
+            Assert.Equal(130, l.Player.heart);
+            Assert.Empty(inbox.rows);
+            Assert.False(InCloud(l, "r1"));
+        }
+    }
+
+    [Fact]
+    public async Task A_quit_between_taking_and_saving_keeps_the_reward_and_pays_it_once()
+    {
+        await using var l = Social(p => p.heart = 100);
+        var inbox = Inbox(l);
+        inbox.taker = new ScriptedTaker(l.Cloud.UserStore) { Next = ScriptedTaker.Mode.Hang };
+        l.Wait(Reward(l, "r1", "GET_HEART", 25, Now(l).AddDays(2)));
+        inbox.Refresh();
+        l.Until(() => !InCloud(l, "r1"), "the delete");
+        // The app quits: only the file is left. The next run's inbox sends the claim again and finds it taken.
+        Assert.Single(new EventStore(l.Engine.App.PersistentDataPath).Read().claims);
+        l.Engine.DestroyImmediate(inbox.GameObject);
+        var again = EventManager.Ensure(l.Engine);
+        again.taker = new ScriptedTaker(l.Cloud.UserStore);
+        Read(l);
+        again.OnMyEventPage();
+        Assert.Single(again.rows);
+        again.GetEventBonus("r1");
+        Read(l);
+        Assert.Equal(125, l.Player.heart);
+        Assert.Empty(again.eventData.claims);
+    }
+
+    [Fact]
+    public async Task A_reward_another_device_took_first_is_not_paid_here()
+    {
+        await using var l = Social(p => p.heart = 100);
+        var inbox = Inbox(l);
+        l.Wait(Reward(l, "r1", "GET_HEART", 25, Now(l).AddDays(2)));
+        var gone = new ScriptedTaker(l.Cloud.UserStore);
+        l.Wait(l.Cloud.UserStore.Document("Users/dev1o/Event/r1").DeleteAsync());
+        inbox.taker = gone;
+        _ = inbox.Collect([("r1", "Users/dev1o/Event/r1", new MyEvent("r1", SERVER_EVENT.GET_HEART, "", 25, Now(l).AddDays(1)))]);
+        l.Until(() => inbox.sending == 0, "the claim");
+        Assert.Empty(inbox.eventData.my_event_List);
+        Assert.Equal(100, l.Player.heart);
+    }
+
+    [Fact]
+    public async Task Personal_rewards_are_clamped_bad_ones_skipped_and_expired_ones_left_in_the_cloud()
+    {
+        await using var l = Social(p => p.heart = 9990);
+        var inbox = Inbox(l);
+        var soon = Now(l).AddDays(1);
+        l.Wait(Reward(l, "big", "GET_HEART", 1_000_000, soon));
+        l.Wait(Reward(l, "neg", "GET_HEART", -50, soon));
+        l.Wait(Reward(l, "text", "GET_HEART", "열", soon));
+        l.Wait(Reward(l, "old", "GET_HEART", 5, Now(l).AddDays(-1)));
+        l.Wait(Reward(l, "box", "DAILY_HEART", null, soon));
+        Read(l);
+        Assert.Equal(["big", "box"], inbox.eventData.my_event_List.Select(e => e.key));
+        Assert.Equal(EventManager.MaxRewardHearts, inbox.eventData.Pending("big")!.event_result);
+        Assert.Equal(SERVER_EVENT.OPEN_BOX, inbox.eventData.Pending("box")!.server_event);
+        Assert.True(InCloud(l, "neg") && InCloud(l, "text") && InCloud(l, "old"));
+        inbox.OnMyEventPage();
+        inbox.GetEventBonus("big");
+        Assert.Equal(save.MaxHeart, l.Player.heart);
+    }
+
+    [Fact]
+    public async Task Announced_rewards_compare_versions_as_versions_skip_bad_ones_and_are_taken_once_per_id()
+    {
+        await using var l = Social();
+        var inbox = Inbox(l);
+        var col = l.Cloud.UserStore.Collection("GameManager/ServerEvent/TesmorEvent");
+        var deadline = Now(l).AddDays(3);
+        // The app's version is 1.00.
+        var cases = new (string id, object? version, bool taken)[]
+        {
+            ("plain", null, true), ("same", "1.0", true), ("older", "0.9", true), ("number", 1, true),
+            ("newer", "1.00.1", false), ("ten", "1.10", false), ("two", 2.0, false), ("bad", "1.x", false), ("later-good", "0.5", true),
+        };
+        foreach (var (id, version, _) in cases)
+        {
+            var f = Lobby.Fields(("EventState", "on"), ("EventType", "GET_HEART"), ("EventReward", 10), ("EventMessage", id), ("EventDeadline", deadline));
+            if (version is not null) f["EventVersion"] = version;
+            l.Wait(col.Document(id).SetAsync(f));
+        }
+        l.Wait(col.Document("expired").SetAsync(Lobby.Fields(("EventState", "on"), ("EventType", "GET_HEART"), ("EventReward", 10), ("EventDeadline", Now(l).AddDays(-1)))));
+        l.Wait(col.Document("off").SetAsync(Lobby.Fields(("EventState", "off"), ("EventType", "GET_HEART"), ("EventReward", 10), ("EventDeadline", deadline))));
+        Read(l);
+        Assert.Equal(cases.Where(c => c.taken).Select(c => c.id).OrderBy(x => x, StringComparer.Ordinal), inbox.eventData.my_event_List.Select(e => e.key).OrderBy(x => x, StringComparer.Ordinal));
+        inbox.OnMyEventPage();
+        foreach (var c in cases.Where(c => c.taken)) inbox.GetEventBonus(c.id);
+        Read(l);
+        Assert.Empty(inbox.eventData.my_event_List);
+        Assert.Contains("plain", inbox.eventData.server_event_List);
+    }
+
+    [Fact]
+    public async Task Attendance_posts_two_box_picks_once_a_day_for_three_days_and_none_under_the_sanction()
+    {
+        await using var l = Social();
+        var inbox = Inbox(l);
+        ManagerPage.out_lisk = true;
+        inbox.send_day_event();
+        Assert.Empty(inbox.eventData.my_event_List);
+        ManagerPage.out_lisk = false;
+        inbox.send_day_event();
+        inbox.send_day_event();
+        Assert.Equal([EventManager.AttendanceMessage, EventManager.AttendanceBonusMessage], inbox.eventData.my_event_List.Select(e => e.event_message));
+        Assert.All(inbox.eventData.my_event_List, e => Assert.Equal((SERVER_EVENT.OPEN_BOX, 1, Now(l).AddDays(3)), (e.server_event, e.event_result, e.event_deadline)));
+        // Saved at once: a new inbox of the run reads both.
+        Assert.Equal(2, new EventStore(l.Engine.App.PersistentDataPath).Read().my_event_List.Count);
+        inbox.OnMyEventPage();
+        Assert.Equal("3일 후 만료", inbox.rows[0].timeCountText.Value);
+        l.Host.RunFor(60);
+        inbox.OnMyEventPage();
+        Assert.Equal("2일 후 만료", inbox.rows[0].timeCountText.Value);
+    }
+
+    [Fact]
+    public async Task A_box_pick_is_spent_only_when_its_card_is_confirmed()
+    {
+        await using var l = Social(p => p.heart = 9500);
+        var inbox = Inbox(l);
+        inbox.send_day_event();
+        inbox.OnMyEventPage();
+        var box = inbox.randomHeartBox;
+        box.draw = () => 3000;
+        var first = inbox.rows[0].key;
+        inbox.GetEventBonus(first);
+        Assert.True(box.open);
+        // A second row while the box is open does not re-deal it; leaving it unconfirmed keeps the pick.
+        inbox.GetEventBonus(inbox.rows[1].key);
+        box.CloseUnconfirmed();
+        Assert.Equal(2, inbox.eventData.my_event_List.Count);
+        inbox.GetEventBonus(first);
+        box.TouchThisCard(2);
+        box.SelectThisCard();
+        box.SelectThisCard();
+        box.TouchThisCard(0);
+        Assert.Equal((2, 777, save.MaxHeart), (box.my_select_slot_index, box.get_heart, l.Player.heart));
+        Assert.Single(inbox.eventData.my_event_List);
+        l.Host.RunFor(1.6);
+        Assert.Equal("하트 777개를\n획득하였습니다.", box.ResultText.Value);
+        Assert.True(box.ResultShown);
+    }
+
+    [Fact]
+    public void The_heart_box_odds_follow_the_table_at_its_edges_and_over_many_draws()
+    {
+        var edges = new (int r, int hearts)[] { (0, 0), (1500, 0), (1501, 7), (2750, 7), (2751, 33), (2900, 33), (2901, 77), (2975, 77), (2976, 333), (2999, 333), (3000, 777) };
+        foreach (var (r, hearts) in edges) Assert.Equal(hearts, (int)RandomHeartBox.Card(r));
+        Assert.Throws<ArgumentOutOfRangeException>(() => RandomHeartBox.Card(3001));
+        Assert.Throws<ArgumentOutOfRangeException>(() => RandomHeartBox.Card(-1));
+
+        // Each value's share over many seeded draws lies within 5 standard deviations of its chance.
+        const int n = 3_001_000;
+        var rnd = new Random(20260305);
+        var counts = new Dictionary<int, int>();
+        for (var i = 0; i < n; i++)
+        {
+            var c = (int)RandomHeartBox.Card(rnd.Next(0, RandomHeartBox.MaxDraw + 1));
+            counts[c] = counts.GetValueOrDefault(c) + 1;
+        }
+        foreach (var (hearts, ways) in new[] { (0, 1501), (7, 1250), (33, 150), (77, 75), (333, 24), (777, 1) })
+        {
+            var p = ways / 3001.0;
+            var sd = Math.Sqrt(n * p * (1 - p));
+            Assert.True(Math.Abs(counts.GetValueOrDefault(hearts) - n * p) < 5 * sd, $"{hearts}: {counts.GetValueOrDefault(hearts)} of {n}, expected {n * p:F0}");
+        }
+    }
+
+    [Fact]
+    public void The_inbox_file_keeps_order_and_kind_and_an_unreadable_one_is_kept_aside()
+    {
+        var dir = Directory.CreateTempSubdirectory("tesmor-inbox-").FullName;
+        try
+        {
+            var store = new EventStore(dir);
+            var d = new EventData { last_attendance = "20260305" };
+            d.server_event_List.Add("s1");
+            foreach (var k in new[] { "z", "a", "m" }) d.my_event_List.Add(new MyEvent(k, SERVER_EVENT.GET_HEART, "보상 " + k, 3, new DateTime(2026, 3, 8, 1, 2, 3, DateTimeKind.Utc)));
+            d.claims.Add(new Claim("c", "Users/x/Event/c", new MyEvent("c", SERVER_EVENT.OPEN_BOX, "", 1, DateTime.UnixEpoch), 2));
+            d.Taken("t");
+            Assert.True(store.Write(d));
+            var back = store.Read();
+            Assert.Equal(["z", "a", "m"], back.my_event_List.Select(e => e.key));
+            Assert.Equal(d.my_event_List, back.my_event_List);
+            Assert.Equal(DateTimeKind.Utc, back.my_event_List[0].event_deadline.Kind);
+            Assert.Equal((d.claims[0], "t", "s1", "20260305"), (back.claims[0], back.taken[0], back.server_event_List[0], back.last_attendance));
+
+            var bytes = File.ReadAllBytes(store.Path);
+            foreach (var bad in new[] { bytes[..^3], [.. bytes, 0], [.. "XXXX"u8.ToArray(), .. bytes[4..]], Array.Empty<byte>() })
+            {
+                File.WriteAllBytes(store.Path, bad);
+                Assert.Empty(store.Read().my_event_List);
+            }
+            Assert.Equal(3, Directory.GetFiles(dir, EventData.FileName + ".bad-*").Length);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

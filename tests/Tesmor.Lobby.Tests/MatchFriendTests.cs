@@ -1,0 +1,74 @@
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.Social;
+
+namespace Tesmor.Lobby.Tests;
+
+public sealed class MatchFriendTests
+{
+    private sealed class Wire(List<string> sent) : IMatchChannel
+    {
+        public void Send(string message) => sent.Add(message);
+    }
+
+    [Fact]
+    public async Task A_request_in_a_random_match_makes_both_players_friends_and_a_forged_one_shows_nothing()
+    {
+        await using var a = new Lobby(s => (s.userId, s.kakao_Id, s.id) = ("devao", "111o", "에이"));
+        await using var b = new Lobby(s => (s.userId, s.kakao_Id, s.id) = ("devbo", "222o", "비"), cloudFile: Path.Combine(a.DataDir, "cloud.db"));
+        var toA = new List<string>();
+        var toB = new List<string>();
+        Multi_Friend Add(Lobby l, List<string> wire)
+        {
+            l.Engine.MakeCurrent();
+            var m = l.Engine.CreateObject("Multi_Friend").AddComponent<Multi_Friend>();
+            m.channel = new Wire(wire);
+            return m;
+        }
+        a.Engine.MakeCurrent();
+        a.Wait(a.Cloud.MatchStore.Document("OnlineUser/devao").SetAsync(Lobby.Fields(("user", "devao"), ("kakao", "111o"))));
+        a.Wait(a.Cloud.MatchStore.Document("OnlineUser/devbo").SetAsync(Lobby.Fields(("user", "devbo"), ("kakao", "222o"))));
+        var ma = Add(a, toB);
+        a.Wait(ma.Load("devbo", friendMatch: false));
+        a.Host.Step();
+        var mb = Add(b, toA);
+        b.Wait(mb.Load("devao", friendMatch: false));
+        b.Host.Step();
+
+        // A friend match loads nothing and offers no request.
+        var friendMatch = Add(a, toB);
+        a.Wait(friendMatch.Load("devbo", friendMatch: true));
+        Assert.False(friendMatch.CheckFriend());
+
+        a.Engine.MakeCurrent();
+        Assert.True(ma.CheckFriend());
+        ma.InviteFriend();
+        a.Until(() => toB.Count == 1, "the request");
+        Assert.Equal(Multi_Friend.FRIEND_REQUEST, toB[0]);
+        Assert.False(ma.CheckFriend());
+
+        b.Engine.MakeCurrent();
+        mb.CheckFriendData();
+        b.Until(() => mb.invite_friend_pannel.ActiveSelf, "the request popup");
+        Assert.StartsWith("이름 : 에이\n", mb.other_text.Value);
+        mb.AcceptFriend();
+        b.Until(() => toA.Count == 1, "the answer");
+        Assert.Equal(Multi_Friend.FRIEND_REQUEST_ACCEPTED, toA[0]);
+        Assert.Contains("111o", b.Player.my_friends_id_list);
+
+        a.Engine.MakeCurrent();
+        ma.OnAccept();
+        Assert.True(ma.accept_pannel.ActiveSelf);
+        ma.OnAccept();
+        Assert.False(ma.accept_pannel.ActiveSelf);
+        Assert.Contains("222o", a.Player.my_friends_id_list);
+        Assert.True(a.Wait(a.Cloud.UserStore.Document("users_friend/111o/my_friend/222o").GetSnapshotAsync()).Exists);
+
+        // An invitation from someone else than the opponent is not shown on "7000".
+        b.Engine.MakeCurrent();
+        b.Wait(b.Cloud.UserStore.Document("users_friend/222o/invite_friend/111o").SetAsync(Lobby.Fields(("f_id", "999o"), ("f_key", "999o"), ("f_name", "가짜"))));
+        mb.CheckFriendData();
+        b.Host.Step(10);
+        Assert.False(mb.invite_friend_pannel.ActiveSelf);
+    }
+}
