@@ -38,6 +38,19 @@ public static class DeclaredQueries
         new(CloudProjects.Secondary, "UserRanking", "Score"),
         new(CloudProjects.Secondary, "UserRanking", "Top_Map_code,Score"),
         new(CloudProjects.Secondary, "UserRanking", "Map_code,Score"),
+        // Social boards: all time, today, this month, this month in one village; score and user-match wins.
+        new(CloudProjects.Secondary, "UserRanking", "Multi_win"),
+        new(CloudProjects.Secondary, "UserRanking", "LastDay,Day_score"),
+        new(CloudProjects.Secondary, "UserRanking", "LastDay,Multi_Day_win"),
+        new(CloudProjects.Secondary, "UserRanking", "LastMonth,Month_score"),
+        new(CloudProjects.Secondary, "UserRanking", "LastMonth,Multi_Month_win"),
+        new(CloudProjects.Secondary, "UserRanking", "Map_code,Month_score"),
+        new(CloudProjects.Secondary, "UserRanking", "Map_code,Multi_Month_win"),
+        // Friend boards: one record per messenger id, this month's counters.
+        new(CloudProjects.Secondary, "UserRanking", "Kakao,Month_score"),
+        new(CloudProjects.Secondary, "UserRanking", "Kakao,Multi_Month_win"),
+        // Find a friend: players of one region, highest tier first.
+        new(CloudProjects.Secondary, "Users", "Map_code,Tier"),
         // Player lookups by nickname and by messenger id.
         new(CloudProjects.Secondary, "Users", "Name"),
         new(CloudProjects.Secondary, "Users", "Kakao"),

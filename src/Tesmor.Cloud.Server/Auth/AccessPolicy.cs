@@ -47,6 +47,9 @@ public enum WriteScope
     Pair,
     /// <summary>The owner, or the identity the last segment names (a player adding themselves to a friend list).</summary>
     SelfKeyed,
+    /// <summary>The identity the last segment names writes the record (an invitation, a request or a referral keyed
+    /// by its writer); it or the owner deletes it.</summary>
+    KeyedWriter,
     /// <summary>Any signed-in player adds new records (a gift, an invitation, an upload); only the owner deletes one,
     /// and nobody but the operator changes one.</summary>
     SignedInAdds,
@@ -156,6 +159,19 @@ public static class AccessPolicy
 {
     private static readonly string[] UsersOperatorFields = ["LimitDate"];
 
+    /// <summary>The counters of a ranking record: whole numbers a board can sort.</summary>
+    public static readonly IReadOnlyList<string> RankingCounters =
+    [
+        "Score", "Win", "Lose", "Multi_score", "Multi_win", "Multi_lose", "Day_win", "Day_lose", "Day_score", "Month_score", "Month_win",
+        "Month_lose", "Multi_Day_win", "Multi_Day_lose", "Multi_Day_score", "Multi_Month_score", "Multi_Month_win", "Multi_Month_lose",
+        "Tier", "Map_code", "Play", "Multi_play", "Day_play", "Month_play",
+    ];
+
+    /// <summary>Most hearts one gift or one request carries.</summary>
+    public const int MaxGift = 99;
+
+    private static readonly (string, long, long)[] GiftHearts = [("PlusHeart", 1, MaxGift)];
+
     /// <summary>The access table. Adding a collection is adding a row; put a more specific row above a general one.</summary>
     public static readonly IReadOnlyList<AccessRule> Rules =
     [
@@ -170,7 +186,10 @@ public static class AccessPolicy
         // A walk-out reported by the opponent.
         new(RecordStore.Document, "Users/{owner}/MultiGameOutHistory/*", ReadScope.Owner, WriteScope.SignedInAdds) { StampedFields = ["by"] },
         new(RecordStore.Document, "Users/{owner}/**", ReadScope.Owner, WriteScope.Owner),
-        new(RecordStore.Document, "UserRanking/{owner}", ReadScope.Public, WriteScope.Owner),
+        new(RecordStore.Document, "UserRanking/{owner}", ReadScope.Public, WriteScope.Owner)
+        {
+            Ranges = [.. RankingCounters.Select(c => (c, 0L, (long)int.MaxValue))],
+        },
         // Daily backups.
         new(RecordStore.Document, "user_Data/{owner}/**", ReadScope.Owner, WriteScope.Owner),
         // The inquiry chat: the conversation record tells the operator's list who waits; a player adds lines only.
@@ -186,10 +205,21 @@ public static class AccessPolicy
         // Published version, notices, announced rewards.
         new(RecordStore.Document, "game_manager/**", ReadScope.Public, WriteScope.Operator),
         new(RecordStore.Document, "GameManager/**", ReadScope.Public, WriteScope.Operator),
-        // Friends: the owner's list; a player adds themselves to a friend's list; invitations come from anyone signed in.
+        // Friends: the owner's list; either friend writes an entry (the service rules
+        // check it answers an invitation). An invitation, a request for hearts and a referral are keyed by their
+        // writer and name it; gifts come from a signed-in sender (a friend, or a begged one: service rules) and only
+        // the receiver takes them.
         new(RecordStore.Document, "users_friend/{owner}", ReadScope.Owner, WriteScope.Owner) { OthersMayWrite = ["Multi"] },
         new(RecordStore.Document, "users_friend/{owner}/my_friend/*", ReadScope.Owner, WriteScope.SelfKeyed),
-        new(RecordStore.Document, "users_friend/{owner}/invite_friend/*", ReadScope.Owner, WriteScope.SignedInAdds) { StampedFields = ["f_id"] },
+        new(RecordStore.Document, "users_friend/{owner}/invite_friend/*", ReadScope.Owner, WriteScope.KeyedWriter) { IdentityFields = ["f_id", "f_key"] },
+        new(RecordStore.Document, "users_friend/{owner}/heart_request/*", ReadScope.Owner, WriteScope.KeyedWriter)
+        {
+            IdentityFields = ["From"], Ranges = [("Amount", 1, MaxGift)],
+        },
+        new(RecordStore.Document, "users_friend/{owner}/referred/*", ReadScope.Owner, WriteScope.KeyedWriter),
+        new(RecordStore.Document, "users_friend/{owner}/friend_gift/*", ReadScope.Owner, WriteScope.SignedInAdds) { IdentityFields = ["From"], Ranges = GiftHearts },
+        new(RecordStore.Document, "users_friend/{owner}/vistrel_gift/*", ReadScope.Owner, WriteScope.SignedInAdds) { IdentityFields = ["From"], Ranges = GiftHearts },
+        new(RecordStore.Document, "users_friend/{owner}/multi_gift/*", ReadScope.Owner, WriteScope.SignedInAdds) { IdentityFields = ["From"], Ranges = GiftHearts },
         new(RecordStore.Document, "users_friend/{owner}/**", ReadScope.Owner, WriteScope.Owner),
         // The replay feed: uploads and comments carry their author from the caller; views and hearts start at 0 and
         // go up one at a time.
@@ -203,7 +233,7 @@ public static class AccessPolicy
 
         // ---- documents: the matching project ----
         // Presence and random-match status; the matched opponent (and the matchmaker) set "status".
-        new(RecordStore.Document, "OnlineUser/{owner}", ReadScope.Public, WriteScope.Owner) { OthersMayWrite = ["status"] },
+        new(RecordStore.Document, "OnlineUser/{owner}", ReadScope.Public, WriteScope.Owner) { OthersMayWrite = ["status"], IdentityFields = ["kakao"] },
         // A random-match search.
         new(RecordStore.Document, "MatchingRoom/{owner}", ReadScope.Public, WriteScope.Owner),
         // The match channel: its document lists the two players; only they write it and the inboxes under it.
@@ -317,6 +347,10 @@ public static class AccessPolicy
                 return Finish(caller, rule, d, fields, now);
             case WriteScope.SelfKeyed:
                 if (!owner && !caller.Is(segs[^1])) return (null, NotYours(rule));
+                return Finish(caller, rule, d, fields, now);
+            case WriteScope.KeyedWriter:
+                if (delete && owner) return (d, null);
+                if (!caller.Is(segs[^1])) return (null, $"\"{rule.Pattern}\" is written by the player its key names");
                 return Finish(caller, rule, d, fields, now);
             default:
                 if (owner) return Finish(caller, rule, d, fields, now);

@@ -164,7 +164,6 @@ public sealed class ServiceHost : IAsyncDisposable
                 throw action == "create"
                     ? new ServiceError(409, "AlreadyExists", "this account name is taken")
                     : new ServiceError(401, "Unauthenticated", "wrong account name or password");
-            await Social.SocialRules.LinkAsync(node.Credentials, caller.DeviceId, id.Value, account, http.RequestAborted).ConfigureAwait(false);
             return w => { w.WriteStartObject(); w.WriteNumber("messengerId", id.Value); w.WriteEndObject(); };
         }));
 

@@ -31,7 +31,10 @@ public sealed class AccessTableTests
         new("Secondary", "GameManager/ServerEvent/TesmorEvent/e1", """{"EventReward":5}""", true, false, false),
         new("Secondary", "users_friend/{me}", """{"Multi":"0"}""", false, true, false),
         new("Secondary", "users_friend/{me}/my_friend/{them}", """{"f_id":"{them}"}""", false, true, true),
-        new("Secondary", "users_friend/{me}/invite_friend/i1", """{"f_name":"a"}""", false, true, true),
+        // An invitation, a request for hearts and a referral are keyed by their writer: the owner only deletes them.
+        new("Secondary", "users_friend/{me}/invite_friend/{them}", """{"f_id":"{them}","f_key":"{them}","f_name":"b"}""", false, false, true),
+        new("Secondary", "users_friend/{me}/heart_request/{them}", """{"From":"{them}","Amount":3}""", false, false, true),
+        new("Secondary", "users_friend/{me}/referred/{them}", """{"name":"b"}""", false, false, true),
         new("Secondary", "Vistrel/v1", """{"title":"t","view":0,"heart":0}""", true, true, true),
         new("Secondary", "Vistrel/v1/Chat/c1", """{"value":"a: hi"}""", true, true, true),
         new("Third", "OnlineUser/{dev}", """{"status":1}""", true, true, false),

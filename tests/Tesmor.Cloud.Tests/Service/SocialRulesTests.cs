@@ -59,7 +59,7 @@ public sealed class SocialRulesTests : IAsyncLifetime
         await Refused(() => c.Document($"users_friend/{A}/my_friend/{C}").SetAsync(F(("my_friend_id", C))), "a friend entry without an invitation");
         await Befriend();
         Assert.True((await a.Document($"users_friend/{A}/my_friend/{B}").GetSnapshotAsync()).Exists);
-        Assert.False((await a.Document($"users_friend/{B}/invite_friend/{A}").GetSnapshotAsync()).Exists);
+        Assert.False((await b.Document($"users_friend/{B}/invite_friend/{A}").GetSnapshotAsync()).Exists);
         await Refused(() => c.Document($"users_friend/{A}/my_friend/{B}").DeleteAsync(), "removing someone else's friend");
         await Refused(() => b.Document($"users_friend/{B}/my_friend/{A}").SetAsync(F(("my_friend_id", C))), "a friend entry naming another friend");
     }
@@ -99,25 +99,29 @@ public sealed class SocialRulesTests : IAsyncLifetime
         await a.Document($"users_friend/{B}/heart_request/{A}").SetAsync(F(("Amount", 10), ("From", A), ("Id", "r1")));
         await Refused(() => b.Document($"users_friend/{A}/multi_gift/m2").SetAsync(Gift(B, 11)), "more than asked");
         await b.Document($"users_friend/{A}/multi_gift/m3").SetAsync(Gift(B, 10));
-        Assert.False((await a.Document($"users_friend/{B}/heart_request/{A}").GetSnapshotAsync()).Exists);
+        Assert.False((await b.Document($"users_friend/{B}/heart_request/{A}").GetSnapshotAsync()).Exists);
         await Refused(() => b.Document($"users_friend/{A}/multi_gift/m4").SetAsync(Gift(B, 10)), "a second gift for one request");
     }
 
     [Fact]
     public async Task Rewards_are_the_operators_and_a_device_only_takes_them()
     {
-        await Refused(() => c.Document("Users/u1o/Event/e1").SetAsync(F(("EventType", "GET_HEART"), ("EventReward", 9999))), "a reward written by a device");
-        await op.Document("Users/u1o/Event/e1").SetAsync(F(("EventType", "GET_HEART"), ("EventReward", 5)));
-        await Refused(() => c.Document("Users/u1o/Event/e1").SetAsync(F(("EventReward", 9999)), merge: true), "a reward raised by a device");
-        await a.Document("Users/u1o/Event/e1").DeleteAsync();
+        string reward = $"Users/{A}/Event/e1";
+        await Refused(() => a.Document(reward).SetAsync(F(("EventType", "GET_HEART"), ("EventReward", 9999))), "a reward written by its own player");
+        await Refused(() => c.Document(reward).SetAsync(F(("EventType", "GET_HEART"), ("EventReward", 9999))), "a reward written by a device");
+        await op.Document(reward).SetAsync(F(("EventType", "GET_HEART"), ("EventReward", 5)));
+        await Refused(() => a.Document(reward).SetAsync(F(("EventReward", 9999)), merge: true), "a reward raised by its own player");
+        await Refused(() => c.Document(reward).DeleteAsync(), "another player's reward taken away");
+        await a.Document(reward).DeleteAsync();
     }
 
     [Fact]
     public async Task A_ranking_record_takes_only_counters_of_0_to_the_largest_32_bit_value()
     {
         foreach (var (field, value) in new (string, object?)[] { ("Score", 1L << 62), ("Score", "999999999"), ("Month_score", -1), ("Day_score", 1.5), ("Tier", "9"), ("LastDay", "2026-1-1"), ("Name", new string('x', 65)) })
-            await Refused(() => c.Document("UserRanking/u1o").SetAsync(F((field, value)), merge: true), field + " = " + value);
-        await c.Document("UserRanking/u1o").SetAsync(F(("Score", (long)int.MaxValue), ("Name", "이름"), ("Tier", 9), ("LastDay", "20260305"), ("Top_Map_code", "11")), merge: true);
+            await Refused(() => c.Document($"UserRanking/{C}").SetAsync(F((field, value)), merge: true), field + " = " + value);
+        await Refused(() => c.Document($"UserRanking/{A}").SetAsync(F(("Score", 1)), merge: true), "another player's ranking");
+        await c.Document($"UserRanking/{C}").SetAsync(F(("Score", (long)int.MaxValue), ("Name", "이름"), ("Tier", 9), ("LastDay", "20260305"), ("Top_Map_code", "11")), merge: true);
     }
 }
 
@@ -133,16 +137,18 @@ public sealed class PresenceRuleTests : IAsyncLifetime
     public async Task A_presence_carries_only_a_messenger_id_its_device_owns()
     {
         var (a, backendA) = await _f.DeviceAsync();
-        var (c, _) = await _f.DeviceAsync();
+        var (c, backendC) = await _f.DeviceAsync();
+        string ua = await ServiceFixture.PlayerIdAsync(backendA), uc = await ServiceFixture.PlayerIdAsync(backendC);
         var mine = await backendA.CreateMessengerIdentityAsync("player.p", "hwatu-2026") + "o";
-        await a.MatchStore.Document("OnlineUser/ua").SetAsync(new Dictionary<string, object?> { ["user"] = "ua", ["kakao"] = mine });
-        await c.MatchStore.Document("OnlineUser/uc").SetAsync(new Dictionary<string, object?> { ["user"] = "uc", ["kakao"] = "" });
-        var e = await Assert.ThrowsAsync<CloudException>(() => c.MatchStore.Document("OnlineUser/uc").SetAsync(new Dictionary<string, object?> { ["user"] = "uc", ["kakao"] = mine }));
+        await a.MatchStore.Document($"OnlineUser/{ua}").SetAsync(new Dictionary<string, object?> { ["user"] = ua, ["kakao"] = mine });
+        await c.MatchStore.Document($"OnlineUser/{uc}").SetAsync(new Dictionary<string, object?> { ["user"] = uc, ["kakao"] = "" });
+        var e = await Assert.ThrowsAsync<CloudException>(() => c.MatchStore.Document($"OnlineUser/{uc}").SetAsync(new Dictionary<string, object?> { ["user"] = uc, ["kakao"] = mine }));
         Assert.Equal(CloudErrorCode.PermissionDenied, e.Code);
         // An id and password account's player goes by the account id, which its sign-in makes the device's.
         var (d, backendD) = await _f.DeviceAsync();
+        string ud = await ServiceFixture.PlayerIdAsync(backendD);
         await backendD.CreateMessengerIdentityAsync("acct.bot42", "tesmor-account:pw");
-        await d.MatchStore.Document("OnlineUser/ud").SetAsync(new Dictionary<string, object?> { ["user"] = "ud", ["kakao"] = "bot42" });
-        await Assert.ThrowsAsync<CloudException>(() => c.MatchStore.Document("OnlineUser/uc").SetAsync(new Dictionary<string, object?> { ["user"] = "uc", ["kakao"] = "bot42" }));
+        await d.MatchStore.Document($"OnlineUser/{ud}").SetAsync(new Dictionary<string, object?> { ["user"] = ud, ["kakao"] = "bot42" });
+        await Assert.ThrowsAsync<CloudException>(() => c.MatchStore.Document($"OnlineUser/{uc}").SetAsync(new Dictionary<string, object?> { ["user"] = uc, ["kakao"] = "bot42" }));
     }
 }
