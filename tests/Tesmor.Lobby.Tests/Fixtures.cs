@@ -41,11 +41,12 @@ public sealed class Lobby : IAsyncDisposable
     public LoggedTable Table { get; } = new();
     public FixedProbe Probe { get; } = new(200);
 
-    public Lobby(Action<save>? setup = null, bool play = true, Action<Lobby>? beforeStart = null, string? cloudFile = null, string? dataDir = null)
+    public Lobby(Action<save>? setup = null, bool play = true, Action<Lobby>? beforeStart = null, string? cloudFile = null, string? dataDir = null,
+        string? appVersion = null)
     {
         DataDir = dataDir ?? TestTemp.NewPath("lobby");
         Directory.CreateDirectory(DataDir);
-        Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDir, RandomSeed = 1 });
+        Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDir, RandomSeed = 1, AppVersion = appVersion ?? EngineOptions.ProgramVersion });
         Engine.MakeCurrent();
         WallClock.Install(Engine, new DateTime(2026, 3, 5, 3, 0, 0, DateTimeKind.Utc), TimeZoneInfo.CreateCustomTimeZone("t+9", TimeSpan.FromHours(9), "t", "t"));
         LobbyPorts.Matching = Matching;

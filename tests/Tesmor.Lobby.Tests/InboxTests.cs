@@ -30,7 +30,7 @@ public sealed class InboxTests
 {
     private static Lobby Social(Action<save>? setup = null)
     {
-        var l = new Lobby(setup);
+        var l = new Lobby(setup, appVersion: "1.00");
         LobbyPorts.Social = new SocialLayer();
         return l;
     }

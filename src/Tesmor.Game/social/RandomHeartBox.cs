@@ -68,6 +68,9 @@ public sealed class RandomHeartBox : Component
 
     protected override void Awake() => Build();
 
+    /// <summary>Colours a card face down (white) or touched (grey, framed), its label in the ink that reads on it.</summary>
+    private void Mark(int i, bool touched) => Kit.MarkChosen(slot_image_list[i], touched, Grey, White);
+
     /// <summary>Opens a box; <paramref name="confirmed"/> runs once with the hearts won when a card is confirmed.
     /// False (nothing happens) while another box is open.</summary>
     public bool OnSelectCard(Action<int> confirmed)
@@ -90,18 +93,18 @@ public sealed class RandomHeartBox : Component
         for (var i = 0; i < 3; i++) slot_data_list.Add(Card(rnd()));
         for (var i = 0; i < 3; i++)
         {
-            slot_image_list[i].Color = White;
+            Mark(i, false);
             faces[i].Value = "?";
         }
-        slot_image_list[my_select_slot_index].Color = Grey;
+        Mark(my_select_slot_index, true);
     }
 
     /// <summary>Touches card i (0..2).</summary>
     public void TouchThisCard(int i)
     {
         if (set || !open || i is < 0 or > 2) return;
-        slot_image_list[my_select_slot_index].Color = White;
-        slot_image_list[i].Color = Grey;
+        Mark(my_select_slot_index, false);
+        Mark(i, true);
         my_select_slot_index = i;
     }
 
@@ -124,7 +127,7 @@ public sealed class RandomHeartBox : Component
     public void SetSprite(int slot_index)
     {
         var c = slot_data_list[slot_index];
-        slot_image_list[slot_index].Color = White;
+        Mark(slot_index, false);
         faces[slot_index].Value = ((int)c).ToString(CultureInfo.InvariantCulture);
     }
 
@@ -171,8 +174,8 @@ public sealed class RandomHeartBox : Component
             var b = LobbyUi.Button(page, "slot" + (i + 1).ToString(CultureInfo.InvariantCulture), "", new Vector2((i - 1) * 200, 20), new Vector2(170, 250),
                 () => TouchThisCard(n), AppSkin.Felt);
             slot_image_list.Add(b.GetComponent<Image>()!);
-            b.GetComponent<Image>()!.Color = White;
             faces.Add(LobbyUi.Label(b));
+            Mark(i, false);
         }
         LobbyUi.Button(page, "select", "선택", new Vector2(-110, -210), new Vector2(200, 80), SelectThisCard);
         LobbyUi.Button(page, "later", "나중에", new Vector2(110, -210), new Vector2(200, 80), CloseUnconfirmed, AppSkin.Paper);

@@ -249,7 +249,7 @@ public sealed partial class RankingManager
         col_win.Value = multiColumns ? Lines(map_List) : Lines(win_List.Select(N));
         foreach (var (t, b) in tabButtons)
         {
-            b.GetComponent<Image>()!.Color = t == tab ? AcountView.OnClickImage : AcountView.OffImage;
+            Kit.MarkChosen(b.GetComponent<Image>()!, t == tab, AcountView.OnClickImage, AcountView.OffImage);
             if (t != tab) SetFlag(t, false);
         }
         ready = true;
