@@ -71,6 +71,28 @@ public class AccessPolicyTests
         { "a conversation with a huge offset", Doc("QAchatting/u1o", WriteKind.Merge, ("utc_offset", 1L << 40)), false },
         { "an upload with views", Doc("Vistrel/v1", WriteKind.Set, ("title", "t"), ("view", 5L)), false },
         { "an upload changed", Doc("Vistrel/v1", WriteKind.Merge, ("title", "t")), false },
+        // Records keyed by their writer: the keyed one writes and deletes, the owner only deletes.
+        { "an invitation from me", Doc("users_friend/k2/invite_friend/42o", WriteKind.Set, ("f_id", "42o"), ("f_key", "42o")), true },
+        { "an invitation naming another inviter", Doc("users_friend/k2/invite_friend/42o", WriteKind.Set, ("f_id", "7o"), ("f_key", "42o")), false },
+        { "an invitation keyed by another", Doc("users_friend/k2/invite_friend/7o", WriteKind.Set, ("f_id", "42o")), false },
+        { "an invitation to me forged", Doc("users_friend/42o/invite_friend/7o", WriteKind.Set, ("f_id", "7o")), false },
+        { "an invitation to me declined", Doc("users_friend/42o/invite_friend/7o", WriteKind.Delete), true },
+        { "my invitation withdrawn", Doc("users_friend/k2/invite_friend/u1o", WriteKind.Delete), true },
+        { "another's invitation deleted", Doc("users_friend/k2/invite_friend/7o", WriteKind.Delete), false },
+        { "a request of 99", Doc("users_friend/k2/heart_request/42o", WriteKind.Set, ("From", "42o"), ("Amount", 99L)), true },
+        { "a request of 100", Doc("users_friend/k2/heart_request/42o", WriteKind.Set, ("From", "42o"), ("Amount", 100L)), false },
+        { "a request in another's name", Doc("users_friend/k2/heart_request/42o", WriteKind.Set, ("From", "7o"), ("Amount", 5L)), false },
+        // Gifts: a signed-in sender adds one whole, with 1 to 99 hearts; only the receiver takes it.
+        { "a gift of 1", Doc("users_friend/k2/vistrel_gift/g1", WriteKind.Set, ("From", "42o"), ("PlusHeart", 1L)), true },
+        { "a gift of 0", Doc("users_friend/k2/vistrel_gift/g1", WriteKind.Set, ("From", "42o"), ("PlusHeart", 0L)), false },
+        { "a gift from another", Doc("users_friend/k2/friend_gift/g1", WriteKind.Set, ("From", "7o"), ("PlusHeart", 5L)), false },
+        { "a gift raised", Doc("users_friend/k2/multi_gift/g1", WriteKind.Merge, ("PlusHeart", 99L)), false },
+        { "a gift taken by another", Doc("users_friend/k2/friend_gift/g1", WriteKind.Delete), false },
+        { "my gift taken", Doc("users_friend/42o/friend_gift/g1", WriteKind.Delete), true },
+        { "a presence with my messenger id", Doc("OnlineUser/u1o", WriteKind.Merge, ("kakao", "42o")), true },
+        { "a presence with another's messenger id", Doc("OnlineUser/u1o", WriteKind.Merge, ("kakao", "7o")), false },
+        { "a ranking counter beyond 32 bits", Doc("UserRanking/u1o", WriteKind.Merge, ("Score", 1L << 31)), false },
+        { "a ranking counter below 0", Doc("UserRanking/u1o", WriteKind.Merge, ("Month_score", -1L)), false },
     };
 
     [Theory]
