@@ -78,6 +78,7 @@ public static class OnlineMatchRun
         while (ended is null)
         {
             int ran = device.Pump();
+            if (ended is not null) break;
             var now = DateTime.UtcNow;
             var m = match.manager;
             if (m is null)
