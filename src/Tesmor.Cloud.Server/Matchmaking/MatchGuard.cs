@@ -8,12 +8,12 @@ namespace Tesmor.Cloud.Server.Matchmaking;
 /// match. A player is named in these documents by its service identity (the caller's device id). In the "Third"
 /// project:
 /// <list type="bullet">
-/// <item>"OnlineUser/{id}" (presence and matching status): the owner writes it as it likes; another device only
-/// updates "status" of an existing document, naming itself in "from";</item>
+/// <item>"OnlineUser/{id}" (presence and matching status): a merge of "status" into another player's presence is an
+/// update of an existing document holding only "status" and "from", and "from" names the writer;</item>
 /// <item>"MatchingRoom/{id}" (a search): the owner only;</item>
 /// <item>"MultiRoom/{host}" (the match record: "guest", "token", "kind", "seed", "ended"): the host only;</item>
 /// <item>"MultiRoom/{host}/host/protocol": the record's guest only; "MultiRoom/{host}/guest/protocol": the host only;
-/// any other document under "MultiRoom/{host}/{name}" other than "out": either member;</item>
+/// "MultiRoom/{host}/{name}/protocol" otherwise: either member;</item>
 /// <item>"MultiRoom/{host}/out/{who}" (a walk-out claim, with the match "token"): either member; the service counts
 /// it, once a match, when the one named left by itself or its device has been silent on the channel.</item>
 /// </list>
@@ -65,7 +65,8 @@ public static class MatchGuard
     private static bool IsOthersPresence(string caller, DocumentWrite d)
     {
         var s = d.Path.Split('/');
-        return d.Project == MatchProject && s.Length == 2 && s[0] == "OnlineUser" && s[1] != caller && d.Kind == WriteKind.Merge;
+        return d.Project == MatchProject && s.Length == 2 && s[0] == "OnlineUser" && s[1] != caller && d.Kind == WriteKind.Merge &&
+               d.Fields is { } f && f.Fields.ContainsKey("status");
     }
 
     private static string? CheckUserWrite(string caller, DocumentWrite d)
@@ -91,12 +92,11 @@ public static class MatchGuard
         switch (s[0])
         {
             case "OnlineUser" when s.Length == 2:
-                if (s[1] == caller) return null;
-                if (d.Kind != WriteKind.Merge) return "only its owner writes or deletes a presence";
-                var keys = d.Fields?.Fields.Keys.ToHashSet(StringComparer.Ordinal) ?? [];
-                keys.Remove("status");
-                keys.Remove("from");
-                if (keys.Count > 0) return "another player writes only \"status\" (and \"from\") of a presence";
+                // A status written into another player's presence names its sender; the owner's own writes, and
+                // presences keyed by an app record id, stay as the general policy has them.
+                if (s[1] == caller || d.Fields is not { } f || !f.Fields.ContainsKey("status")) return null;
+                if (d.Kind != WriteKind.Merge) return null;
+                if (f.Fields.Keys.Any(k => k is not ("status" or "from"))) return "another player writes only \"status\" (and \"from\") of a presence";
                 return Text(d, "from") == caller ? null : "a status written to another player names its sender in \"from\"";
             case "MatchingRoom" when s.Length == 2:
                 return s[1] == caller ? null : "only its owner writes a search";
@@ -113,7 +113,8 @@ public static class MatchGuard
         if (s.Length < 2) return "a match is written by its members";
         string host = s[1];
         if (s.Length == 2) return host == caller ? null : "only the host writes its match record";
-        if (s.Length != 4) return "a match holds documents two levels down only";
+        // Only the match's own documents are guarded: the two inboxes, the side documents and the walk-out claims.
+        if (s.Length != 4 || !(s[3] == "protocol" || s[2] == "out")) return null;
         var read = await backend.GetDocumentsAsync(MatchProject, [$"MultiRoom/{host}"], ct).ConfigureAwait(false);
         var match = read.Documents[0].Fields;
         string? guest = match is null ? null : TextOf(match, "guest");
