@@ -93,7 +93,8 @@ public sealed class OnlineMatchTests : IAsyncDisposable
         Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
         Step(() => b.matching.accepted, a, b);
         Step(() => a.id.GameSet == "Friend" && b.id.GameSet == "Friend", a, b);
-        // The intro waits run on the devices' own clocks.
+        // The intro waits run on the devices' own clocks (the guest's starts once it has read the match record).
+        Step(() => ca.pending == 1 && cb.pending == 1, a, b);
         ca.Advance(Matching.IntroSeconds);
         cb.Advance(Matching.IntroSeconds);
         Step(() => ma.manager is { game_playing: true } && mb.manager is { game_playing: true }, a, b);
