@@ -81,6 +81,35 @@ public sealed class OnlineMatchTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task A_service_restart_mid_match_loses_and_repeats_no_message()
+    {
+        var (a, ma) = await Device("a", 6, 5, MatchClock.Real());
+        var (b, mb) = await Device("b", 6, 6, MatchClock.Real());
+        var ga = new List<string>();
+        var gb = new List<string>();
+        ma.GameEnded += g => ga.Add(string.Join('/', g.result));
+        mb.GameEnded += g => gb.Add(string.Join('/', g.result));
+        var ended = new List<MultiManager>();
+        ma.MatchEnded += ended.Add;
+        mb.MatchEnded += ended.Add;
+        foreach (var d in new[] { a, b }) d.matching.Initialize();
+        Step(() => true, a, b);
+        await Task.Delay(300);
+        Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
+        Step(() => ga.Count >= 2, a, b);
+        // The node goes away with the match under way and comes back on the same address and database: listeners
+        // resume from the last version they saw, failed writes go again with their sequence numbers.
+        var address = service!.Address;
+        await service.DisposeAsync();
+        service = await CloudService.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"),
+            Urls = address.GetLeftPart(UriPartial.Authority) });
+        Step(() => ended.Count == 2, a, b);
+        Assert.Equal(6, ga.Count);
+        Assert.Equal(ga, gb);
+        Assert.All(ended, m => Assert.Equal(MATCH_END.LEFT, m.end));
+    }
+
+    [Fact]
     public async Task The_opponent_away_past_the_wait_is_gone_and_one_back_in_time_plays_on()
     {
         var ca = MatchClock.Manual();
