@@ -62,7 +62,9 @@ public sealed class Matchmaker : IAsyncDisposable
             while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
             {
                 try { await RunOnceAsync(_stop.Token).ConfigureAwait(false); }
-                catch (CloudException e) { Console.Error.WriteLine($"tesmor serve: matchmaker: {e.Message}"); }
+                catch (OperationCanceledException) when (_stop.IsCancellationRequested) { throw; }
+                // One bad look must not stop the matchmaker: the next tick reads everything again.
+                catch (Exception e) { Console.Error.WriteLine($"tesmor serve: matchmaker: {e}"); }
             }
         }
         catch (OperationCanceledException) { }

@@ -42,6 +42,10 @@ public sealed class HeadlessMatch
     /// <summary>The match's end.</summary>
     public event Action<MultiManager>? MatchEnded;
 
+    /// <summary>Each request this device's table sends, and each room message it takes (a benchmark times the
+    /// round trip between them).</summary>
+    public event Action? RequestSent, MessageTaken;
+
     /// <summary>The match under way.</summary>
     public MultiManager? manager { get; private set; }
 
@@ -50,8 +54,12 @@ public sealed class HeadlessMatch
         OnlineTable? table = null;
         var m = new MultiManager(device, send =>
         {
-            table = new OnlineTable(seed ^ (device.id.host ? 0x5DEECE66DUL : 0xB5AD4ECEDA1CE2A9UL), send);
-            return new Table(table);
+            table = new OnlineTable(seed ^ (device.id.host ? 0x5DEECE66DUL : 0xB5AD4ECEDA1CE2A9UL), msg =>
+            {
+                RequestSent?.Invoke();
+                send(msg);
+            });
+            return new Table(table, this);
         });
         manager = m;
         hearts_before = device.player.heart;
@@ -71,10 +79,20 @@ public sealed class HeadlessMatch
         m.Start();
     }
 
-    private sealed class Table(OnlineTable table) : IMultiTable
+    private sealed class Table(OnlineTable table, HeadlessMatch owner) : IMultiTable
     {
-        public void on_message(List<string> msg) => table.on_message(msg);
-        public void on_text(ReadOnlySpan<char> text) => table.on_text(text);
+        public void on_message(List<string> msg)
+        {
+            owner.MessageTaken?.Invoke();
+            table.on_message(msg);
+        }
+
+        public void on_text(ReadOnlySpan<char> text)
+        {
+            owner.MessageTaken?.Invoke();
+            table.on_text(text);
+        }
+
         public void next_game() => table.next_game();
     }
 }

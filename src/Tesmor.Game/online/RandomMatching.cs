@@ -275,7 +275,8 @@ public sealed class RandomMatching
             Reset_Status();
             return;
         }
-        if (key == MatchingKey) return;
+        // The same offer again (keys are milliseconds: another player's search may share this device's own key).
+        if (key == MatchingKey && host == device.id.other_id) return;
         // A searcher that is offered another's search takes it: its own search ends first.
         if (search && !match)
         {

@@ -42,6 +42,7 @@ public sealed class OnlineMatchTests : IAsyncDisposable
 
     [Theory]
     [InlineData("random")]
+    [InlineData("random at once")]
     [InlineData("friend")]
     public async Task Two_devices_play_a_whole_match_and_agree_on_every_game(string kind)
     {
@@ -70,13 +71,19 @@ public sealed class OnlineMatchTests : IAsyncDisposable
             await Task.Delay(200);
             b.random.MatchingStart();
         }
+        else if (kind == "random at once")
+        {
+            // Both searches start in the same step: their keys (milliseconds) may well be equal.
+            a.random.MatchingStart();
+            b.random.MatchingStart();
+        }
         else Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
         Step(() => ended.Count == 2, a, b);
         Assert.Equal(3, ga.Count);
         Assert.Equal(ga.Select(g => string.Join('/', g.result)), gb.Select(g => string.Join('/', g.result)));
         Assert.All(ended, m => Assert.Equal(MATCH_END.LEFT, m.end));
         Assert.All(ended, m => Assert.Null(m.claimed));
-        Assert.Equal(kind == "random" ? "Random" : "Friend", ended[0].kind);
+        Assert.Equal(kind == "friend" ? "Friend" : "Random", ended[0].kind);
         Assert.False(a.id.on || b.id.on);
     }
 
