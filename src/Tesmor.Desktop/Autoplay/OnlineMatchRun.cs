@@ -19,7 +19,8 @@ public sealed record OnlineAutoplaySettings(string match, string? invite, int ga
 /// <summary>
 /// Plays online matches headless against the service as one device: it finds an opponent by random matching or a
 /// friend invitation, plays the match with a bot table at its seat through the match channel, and writes one JSON
-/// line a game (the result as its table took it, the hearts before and after, and on the host the room's piles), one
+/// line a game (the result as its table took it, both seats' piles as its table learned them, the hearts before and
+/// after, and on the host the room's whole end state), one
 /// when it waits for an invitation (with its id) and one at the end.
 /// </summary>
 public static class OnlineMatchRun
@@ -145,6 +146,28 @@ public static class OnlineMatchRun
             w.WriteStartArray("fields");
             for (int i = 2; i < g.result.Count; i++) w.WriteStringValue(g.result[i]);
             w.WriteEndArray();
+            // Both seats' piles as this device's table learned them from the room's messages, in the simulator's card form.
+            w.WriteStartArray("piles");
+            for (int seat = 0; seat < 2; seat++)
+            {
+                w.WriteStartObject();
+                foreach (var kind in PileKinds)
+                {
+                    w.WriteStartArray(kind.ToString());
+                    foreach (var c in g.manager.piles.pile(seat, kind))
+                    {
+                        w.WriteStartArray();
+                        w.WriteNumberValue(c.number);
+                        w.WriteStringValue(c.kind.ToString());
+                        w.WriteNumberValue(c.position);
+                        w.WriteStringValue(c.status.ToString());
+                        w.WriteEndArray();
+                    }
+                    w.WriteEndArray();
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteNumber("hearts_before", g.hearts_before);
             w.WriteNumber("hearts_after", g.hearts_after);
             if (g.manager.server.gameRoom is { } room)
@@ -156,6 +179,9 @@ public static class OnlineMatchRun
             }
         });
     }
+
+    private static readonly Core.Cards.PAE_TYPE[] PileKinds =
+        [Core.Cards.PAE_TYPE.KWANG, Core.Cards.PAE_TYPE.YEOL, Core.Cards.PAE_TYPE.TEE, Core.Cards.PAE_TYPE.PEE];
 
     private static void Line(TextWriter lines, Action<Utf8JsonWriter> body)
     {

@@ -144,8 +144,12 @@ public sealed class MultiManager
         return n;
     }
 
+    /// <summary>Both seats' piles as this device's table learned them.</summary>
+    public PileTracker piles { get; } = new();
+
     internal void observe(List<string> msg)
     {
+        piles.take(msg);
         if (msg.Count == 0 || !short.TryParse(msg[0], NumberStyles.None, CultureInfo.InvariantCulture, out short id)) return;
         if (id == (short)PROTOCOL.BEGIN_CARD_INFO) game_playing = true;
         else if (id == (short)PROTOCOL.GAME_RESULT)

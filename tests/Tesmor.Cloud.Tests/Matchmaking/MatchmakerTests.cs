@@ -133,6 +133,40 @@ public sealed class MatchmakerTests : IAsyncDisposable
         Assert.Empty(offers.Select(o => o.to).Intersect(told));
     }
 
+    [SkippableFact]
+    public async Task Two_nodes_on_one_postgres_never_pair_a_player_twice()
+    {
+        string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
+        if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set under CI");
+        Skip.If(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+        await using var one = new EmbeddedBackend(await Tesmor.Cloud.Server.Storage.PostgresCloudStorage.OpenAsync(pg));
+        await using var two = new EmbeddedBackend(await Tesmor.Cloud.Server.Storage.PostgresCloudStorage.OpenAsync(pg));
+        string run = Guid.NewGuid().ToString("N")[..8];
+        var ids = Enumerable.Range(0, 30).Select(i => $"{run}-{i:D2}").ToList();
+        foreach (var id in ids)
+        {
+            await one.CommitAsync(CommitRequest.Of(
+                new DocumentWrite(CloudProjects.Third, $"MatchingRoom/{id}", WriteKind.Set, CloudValue.FromFields([
+                    new("key", "k" + id), new("roomID", id), new("accountID", id), new("name", "n"), new("bonus_card", 3L),
+                    new("per_point_money", 1000L)])),
+                new DocumentWrite(CloudProjects.Third, $"OnlineUser/{id}", WriteKind.Set, CloudValue.FromFields([
+                    new("user", id), new("score", null), new("status", "0"), new("version", "1.0"), new("game", "pelmar_game")]))));
+        }
+        var a = new Matchmaker(one, "_service");
+        var b = new Matchmaker(two, "_service");
+        for (int round = 0; round < 4; round++) await Task.WhenAll(a.RunOnceAsync(), b.RunOnceAsync());
+        // Other tests share the database: check the invariants on this run's players only.
+        var all = (await one.QueryAsync(new QuerySpec(CloudProjects.Third, "OnlineUser", [], []))).Documents
+            .Where(d => d.Fields!.Fields.TryGetValue("status", out var v) && v.Kind == CloudValueKind.Text)
+            .ToDictionary(d => d.Id, d => d.Fields!.Fields["status"].AsText);
+        var hosts = ids.Where(id => all[id].StartsWith("4/", StringComparison.Ordinal)).ToList();
+        var offeredBy = all.Values.Where(s => s.StartsWith("1/", StringComparison.Ordinal)).Select(s => s.Split('/')[6])
+            .Where(h => h.StartsWith(run, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(hosts);
+        Assert.Equal(hosts.Order(), offeredBy.Order());
+        Assert.Equal(offeredBy.Count, offeredBy.Distinct().Count());
+    }
+
     public async ValueTask DisposeAsync()
     {
         await backend.DisposeAsync();

@@ -50,8 +50,30 @@ public sealed class OnlineMatchTests : IAsyncDisposable
         var (b, mb) = await Device("b", 3, 2, MatchClock.Real());
         var ga = new List<MatchGame>();
         var gb = new List<MatchGame>();
-        ma.GameEnded += ga.Add;
-        mb.GameEnded += gb.Add;
+        var room_piles = new List<string>();
+        var host_piles = new List<string>();
+        var guest_piles = new List<string>();
+        void record(MatchGame g)
+        {
+            if (g.manager.server.gameRoom is not { } room)
+            {
+                guest_piles.Add(Piles(g.manager.piles));
+                return;
+            }
+            room_piles.Add(Piles((seat, kind) => room.players[seat].agent.floor_pae.TryGetValue(kind, out var pile)
+                ? pile.Select(c => (c.number, c.pae_type, c.position, c.status)) : []));
+            host_piles.Add(Piles(g.manager.piles));
+        }
+        ma.GameEnded += g =>
+        {
+            ga.Add(g);
+            record(g);
+        };
+        mb.GameEnded += g =>
+        {
+            gb.Add(g);
+            record(g);
+        };
         var ended = new List<MultiManager>();
         ma.MatchEnded += ended.Add;
         mb.MatchEnded += ended.Add;
@@ -81,11 +103,27 @@ public sealed class OnlineMatchTests : IAsyncDisposable
         Step(() => ended.Count == 2, a, b);
         Assert.Equal(3, ga.Count);
         Assert.Equal(ga.Select(g => string.Join('/', g.result)), gb.Select(g => string.Join('/', g.result)));
+        // Each table's piles, learned from the messages alone, are the room's.
+        for (int i = 0; i < room_piles.Count; i++)
+        {
+            Assert.Equal(room_piles[i], host_piles[i]);
+            Assert.Equal(room_piles[i], guest_piles[i]);
+        }
         Assert.All(ended, m => Assert.Equal(MATCH_END.LEFT, m.end));
         Assert.All(ended, m => Assert.Null(m.claimed));
         Assert.Equal(kind == "friend" ? "Friend" : "Random", ended[0].kind);
         Assert.False(a.id.on || b.id.on);
     }
+
+    private static readonly Core.Cards.PAE_TYPE[] kinds =
+        [Core.Cards.PAE_TYPE.KWANG, Core.Cards.PAE_TYPE.YEOL, Core.Cards.PAE_TYPE.TEE, Core.Cards.PAE_TYPE.PEE];
+
+    private static string Piles(Func<int, Core.Cards.PAE_TYPE, IEnumerable<(byte, Core.Cards.PAE_TYPE, byte, Core.Cards.CARD_STATUS)>> pile) =>
+        string.Join(" | ", from seat in new[] { 0, 1 } from kind in kinds
+            select $"{seat} {kind}: " + string.Join(' ', pile(seat, kind).Select(c => $"{c.Item1}/{c.Item2}/{c.Item3}/{c.Item4}")));
+
+    private static string Piles(PileTracker t) =>
+        Piles((seat, kind) => t.pile(seat, kind).Select(c => (c.number, c.kind, c.position, c.status)));
 
     [Fact]
     public async Task A_service_restart_mid_match_loses_and_repeats_no_message()
