@@ -48,7 +48,17 @@ public static class OnlineMatchRun
             string me = Wait(queue, cloud.SignInAsync(new CloudCredentials("device", "", ""))).UserId;
             var player = new MatchPlayer { userId = me, nickname = "bot " + me[..Math.Min(6, me.Length)], heart = 10 };
             var device = new DeviceContext(cloud, me, player, MatchClock.Real(), queue.RunPending, line => errors.WriteLine(line));
-            return Play(device, settings, lines);
+            try
+            {
+                return Play(device, settings, lines);
+            }
+            finally
+            {
+                // Quitting takes the presence away, as the app does, so nobody is offered a device that is gone.
+                device.random.Stop();
+                device.matching.Stop();
+                Wait(queue, device.random.OffPresence().ContinueWith(_ => true, TaskScheduler.Default));
+            }
         }
         finally
         {
@@ -109,7 +119,7 @@ public static class OnlineMatchRun
         while (DateTime.UtcNow < until)
             if (device.Pump() == 0) Thread.Sleep(2);
         return End(lines, ended.end.ToString(), played, ended,
-            played >= settings.games || settings.leave_at > 0 || ended.end == MATCH_END.OTHER_GONE ? AutoplayResult.Ok : AutoplayResult.Failed);
+            played >= settings.games || settings.leave_at > 0 || ended.end is MATCH_END.OTHER_GONE or MATCH_END.OTHER_LEFT ? AutoplayResult.Ok : AutoplayResult.Failed);
     }
 
     private static AutoplayResult End(TextWriter lines, string how, int played, MultiManager? m, AutoplayResult result)
