@@ -135,8 +135,10 @@ public sealed class OnlineMatchBench : IBenchSubject
                 done++;
                 var other = byId[d.ended.other_id];
                 if (other.ended?.other_id != d.context.service_id) wrong_pair++;
-                if (!other.results.SequenceEqual(d.results)) disagree++;
+                if (other.ended is { end: MATCH_END.LEFT } && !other.results.SequenceEqual(d.results)) disagree++;
             }
+            foreach (var g in devices.Where(d => d.ended is not null).GroupBy(d => d.ended!.end))
+                Console.WriteLine($"    ended {g.Key}: {g.Count()}{(g.First().ended!.error is { } e ? " (first error: " + e + ")" : "")}");
             var t = trips.ToList();
             Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: guest round trip {Summary(t)}  (goal p99 < 20 ms){(Percentile(t, 99) < 20 ? "" : "  <- over the goal")}"));
