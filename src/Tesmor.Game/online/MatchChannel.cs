@@ -22,7 +22,8 @@ public sealed class MatchChannel : IDisposable
     private readonly DocumentReference outbound, inbound;
     private readonly string token, user;
     private readonly MatchClock clock;
-    private readonly Queue<(long seq, string text, bool left)> queue = new();
+    // A write of the queue; a repeat (a beat, the leave) rewrites the last message as it stands when it goes out.
+    private readonly Queue<(long seq, string text, bool left, bool repeat)> queue = new();
     private ListenerRegistration? listener;
     private MatchWait? beat;
     private bool writing, disposed, closing;
@@ -72,8 +73,8 @@ public sealed class MatchChannel : IDisposable
     /// <summary>Sends one message text.</summary>
     public void Send(string text)
     {
-        if (disposed) return;
-        queue.Enqueue((++sent, text, false));
+        if (disposed || closing) return;
+        queue.Enqueue((++sent, text, false, false));
         Flush();
     }
 
@@ -85,14 +86,14 @@ public sealed class MatchChannel : IDisposable
         closing = true;
         listener?.Stop();
         beat?.Stop();
-        queue.Enqueue((sent, last_text, true));
+        queue.Enqueue((0, "", true, true));
         Flush();
     }
 
     private void Beat()
     {
         if (disposed || closing) return;
-        if (!writing && queue.Count == 0) queue.Enqueue((sent, last_text, false));
+        if (!writing && queue.Count == 0) queue.Enqueue((0, "", false, true));
         Flush();
         beat = clock.After(BeatSeconds, Beat);
     }
@@ -101,6 +102,8 @@ public sealed class MatchChannel : IDisposable
     {
         if (writing || disposed || !queue.TryPeek(out var next)) return;
         writing = true;
+        // Every earlier message is written by now: the last one is the one numbered sent.
+        if (next.repeat) next = (sent, last_text, next.left, true);
         var fields = new Dictionary<string, object?>
         {
             ["value"] = next.text, ["seq"] = next.seq, ["token"] = token, ["user"] = user,
