@@ -144,6 +144,9 @@ public sealed class MultiManager
         return n;
     }
 
+    /// <summary>The scene's holders.</summary>
+    public Multi multi { get; } = new();
+
     /// <summary>Both seats' piles as this device's table learned them.</summary>
     public PileTracker piles { get; } = new();
 
@@ -156,6 +159,7 @@ public sealed class MultiManager
         {
             game_playing = false;
             games++;
+            if (msg.Count > 1) int.TryParse(msg[1], NumberStyles.None, CultureInfo.InvariantCulture, out multi.winner);
             if (msg.Count > 1 && msg[1] != "255")
             {
                 decided++;
