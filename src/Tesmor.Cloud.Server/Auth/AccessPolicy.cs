@@ -125,8 +125,9 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
 /// account's id), or null.</param>
 public sealed record Caller(CallerKind Kind, string DeviceId, string? DeviceIdentity = null, string? SignedIn = null)
 {
-    /// <summary>True when <paramref name="id"/> is one of this caller's identities.</summary>
-    public bool Is(string id) => id.Length > 0 && (id == DeviceIdentity || id == SignedIn);
+    /// <summary>True when <paramref name="id"/> is one of this caller's identities: its player id, its signed-in
+    /// identity, or the registered device's own id (which online matching names players by).</summary>
+    public bool Is(string id) => id.Length > 0 && (id == DeviceIdentity || id == SignedIn || (Kind == CallerKind.Device && id == DeviceId));
 
     /// <summary>The identity the service writes into stamped fields.</summary>
     public string? Primary => SignedIn ?? DeviceIdentity;
