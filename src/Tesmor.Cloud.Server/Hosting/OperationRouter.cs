@@ -156,7 +156,6 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         }
         if (await Matchmaking.MatchGuard.CheckAsync(caller, request, node.Backend, TimeProvider.System, ct).ConfigureAwait(false) is { } refused)
             throw ServiceError.Denied(refused);
-        request = Matchmaking.MatchGuard.Narrowed(caller, request);
         var result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
         foreach (var d in request.Documents)
             if (AccessPolicy.MembersDocument(d.Path) == d.Path) _members.TryRemove((d.Project, d.Path), out _);

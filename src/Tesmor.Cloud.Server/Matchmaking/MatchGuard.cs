@@ -4,22 +4,20 @@ using Tesmor.Cloud.Server.Auth;
 namespace Tesmor.Cloud.Server.Matchmaking;
 
 /// <summary>
-/// Who may write the documents of online matches, and the walk-out counter the service raises from its own view of a
-/// match. A player is named in these documents by its service identity (the caller's device id). In the "Third"
-/// project:
+/// The finer checks on the documents of online matches, on top of the access table (which lets only the players a
+/// match record lists in "members" write under it, and checks that "user" and "from" name the writer), and the
+/// walk-out counter the service raises from its own view of a match. A player is named in these documents by one of
+/// its identities (the app uses the registered device's id). In the "Third" project:
 /// <list type="bullet">
-/// <item>"OnlineUser/{id}" (presence and matching status): a merge of "status" into another player's presence is an
-/// update of an existing document holding only "status" and "from", and "from" names the writer;</item>
-/// <item>"MatchingRoom/{id}" (a search): the owner only;</item>
-/// <item>"MultiRoom/{host}" (the match record: "guest", "token", "kind", "seed", "ended"): the host only;</item>
+/// <item>"MultiRoom/{host}" (the match record: "members", "guest", "token", "kind", "seed", "ended"): the host only;
+/// written whole it lists exactly the host and its guest; "out" is the service's;</item>
 /// <item>"MultiRoom/{host}/host/protocol": the record's guest only; "MultiRoom/{host}/guest/protocol": the host only;
 /// "MultiRoom/{host}/{name}/protocol" otherwise: either member;</item>
 /// <item>"MultiRoom/{host}/out/{who}" (a walk-out claim, with the match "token"): either member; the service counts
 /// it, once a match, when the one named left by itself or its device has been silent on the channel.</item>
 /// </list>
-/// In the "Secondary" project: "users_friend/{id}" (friend signalling) is written by any device naming itself in
-/// "from"; "Users/{id}" field "OutMultiGame" is written by devices only as 0 (the reset after a sanction), and
-/// "Users/{id}/MultiGameOutHistory" not at all: the service writes both.
+/// The walk-out counter "Users/{id}".OutMultiGame and "Users/{id}/MultiGameOutHistory" in the "Secondary" project
+/// are raised only here (the table lets a device write neither, but its own counter's reset to 0).
 /// </summary>
 public static class MatchGuard
 {
@@ -32,100 +30,61 @@ public static class MatchGuard
     /// <summary>The user project.</summary>
     public const string UserProject = CloudProjects.Secondary;
 
-    /// <summary>Checks every write of a device's commit; a refusal is the reason, null when all may go. A walk-out
-    /// claim that holds is counted here, before the claim itself is stored.</summary>
+    /// <summary>Checks every match write of a device's commit (after the access table allowed it); a refusal is the
+    /// reason, null when all may go. A walk-out claim that holds is counted here, before the claim itself is
+    /// stored.</summary>
     public static async Task<string?> CheckAsync(Caller caller, CommitRequest request, ICloudBackend backend, TimeProvider time,
         CancellationToken ct)
     {
         if (caller.Kind == CallerKind.Operator) return null;
         foreach (var d in request.Documents)
         {
-            string? why = d.Project switch
-            {
-                MatchProject => await CheckMatchWriteAsync(caller.DeviceId, d, backend, time, ct).ConfigureAwait(false),
-                UserProject => CheckUserWrite(caller.DeviceId, d),
-                _ => null,
-            };
-            if (why is not null) return $"\"{d.Path}\": {why}";
+            if (d.Project != MatchProject) continue;
+            var s = d.Path.Split('/');
+            if (s[0] != "MultiRoom") continue;
+            if (await CheckChannelWriteAsync(caller, s, d, backend, time, ct).ConfigureAwait(false) is { } why)
+                return $"\"{d.Path}\": {why}";
         }
         return null;
     }
 
-    /// <summary>The commit with a device's merge into another player's presence turned into an update, so it never
-    /// makes a presence document that its owner deleted.</summary>
-    public static CommitRequest Narrowed(Caller caller, CommitRequest request)
+    /// <summary>A device's write of its own match record: the players never change once written.</summary>
+    private static string? CheckRecordWrite(string host, DocumentWrite d)
     {
-        if (caller.Kind == CallerKind.Operator || !request.Documents.Any(d => IsOthersPresence(caller.DeviceId, d))) return request;
-        return request with
-        {
-            Documents = [.. request.Documents.Select(d => IsOthersPresence(caller.DeviceId, d) ? d with { Kind = WriteKind.Update } : d)],
-        };
+        if (d.Kind == WriteKind.Delete) return null;
+        var fields = d.Fields?.Fields;
+        if (fields is null) return null;
+        if (fields.ContainsKey("out")) return "the service marks a counted walk-out";
+        if (d.Kind != WriteKind.Set)
+            return fields.ContainsKey("guest") || fields.ContainsKey(AccessPolicy.MembersField)
+                ? "the players of a match are written once, with the whole record" : null;
+        string? guest = TextOf(d.Fields!, "guest");
+        if (guest is null || guest == host) return "a match record names its guest";
+        var listed = fields.TryGetValue(AccessPolicy.MembersField, out var m) && m.Kind == CloudValueKind.List
+            ? m.AsList.Select(v => v.Kind == CloudValueKind.Text ? v.AsText : "").ToList() : [];
+        return listed.Count == 2 && listed.Contains(host) && listed.Contains(guest)
+            ? null : $"a match record lists its host and its guest in \"{AccessPolicy.MembersField}\"";
     }
 
-    private static bool IsOthersPresence(string caller, DocumentWrite d)
-    {
-        var s = d.Path.Split('/');
-        return d.Project == MatchProject && s.Length == 2 && s[0] == "OnlineUser" && s[1] != caller && d.Kind == WriteKind.Merge &&
-               d.Fields is { } f && f.Fields.ContainsKey("status");
-    }
-
-    private static string? CheckUserWrite(string caller, DocumentWrite d)
-    {
-        var s = d.Path.Split('/');
-        if (s[0] == "users_friend" && s.Length == 2)
-        {
-            if (d.Kind == WriteKind.Delete) return s[1] == caller ? null : "only its owner deletes a friend-match document";
-            return Text(d, "from") == caller ? null : "a friend-match signal names its sender in \"from\"";
-        }
-        if (s[0] != "Users" || s.Length < 2) return null;
-        if (s.Length >= 3 && s[2] == "MultiGameOutHistory") return "the service writes the walk-out history";
-        if (s.Length == 2 && d.Fields is { } f && f.Fields.TryGetValue("OutMultiGame", out var v) &&
-            !(v.Kind == CloudValueKind.Integer && v.AsInteger == 0))
-            return "the service raises the walk-out counter (a device only resets it to 0)";
-        return null;
-    }
-
-    private static async Task<string?> CheckMatchWriteAsync(string caller, DocumentWrite d, ICloudBackend backend, TimeProvider time,
-        CancellationToken ct)
-    {
-        var s = d.Path.Split('/');
-        switch (s[0])
-        {
-            case "OnlineUser" when s.Length == 2:
-                // A status written into another player's presence names its sender; the owner's own writes, and
-                // presences keyed by an app record id, stay as the general policy has them.
-                if (s[1] == caller || d.Fields is not { } f || !f.Fields.ContainsKey("status")) return null;
-                if (d.Kind != WriteKind.Merge) return null;
-                if (f.Fields.Keys.Any(k => k is not ("status" or "from"))) return "another player writes only \"status\" (and \"from\") of a presence";
-                return Text(d, "from") == caller ? null : "a status written to another player names its sender in \"from\"";
-            case "MatchingRoom" when s.Length == 2:
-                return s[1] == caller ? null : "only its owner writes a search";
-            case "MultiRoom":
-                return await CheckChannelWriteAsync(caller, s, d, backend, time, ct).ConfigureAwait(false);
-            default:
-                return null;
-        }
-    }
-
-    private static async Task<string?> CheckChannelWriteAsync(string caller, string[] s, DocumentWrite d, ICloudBackend backend,
+    private static async Task<string?> CheckChannelWriteAsync(Caller caller, string[] s, DocumentWrite d, ICloudBackend backend,
         TimeProvider time, CancellationToken ct)
     {
         if (s.Length < 2) return "a match is written by its members";
         string host = s[1];
-        if (s.Length == 2) return host == caller ? null : "only the host writes its match record";
+        if (s.Length == 2) return caller.Is(host) ? CheckRecordWrite(host, d) : "only the host writes its match record";
         // Only the match's own documents are guarded: the two inboxes, the side documents and the walk-out claims.
         if (s.Length != 4 || !(s[3] == "protocol" || s[2] == "out")) return null;
         var read = await backend.GetDocumentsAsync(MatchProject, [$"MultiRoom/{host}"], ct).ConfigureAwait(false);
         var match = read.Documents[0].Fields;
         string? guest = match is null ? null : TextOf(match, "guest");
-        bool member = caller == host || (guest is not null && caller == guest);
-        if (!member) return "only the two players of a match write into it";
+        bool isHost = caller.Is(host), isGuest = guest is not null && caller.Is(guest);
+        if (!isHost && !isGuest) return "only the two players of a match write into it";
         switch (s[2])
         {
             case "host" when s[3] == "protocol":
-                return caller == guest ? null : "only the guest writes the host's inbox";
+                return isGuest ? null : "only the guest writes the host's inbox";
             case "guest" when s[3] == "protocol":
-                return caller == host ? null : "only the host writes the guest's inbox";
+                return isHost ? null : "only the host writes the guest's inbox";
             case "out":
                 return await CountWalkOutAsync(caller, host, guest!, s[3], d, backend, time, ct).ConfigureAwait(false);
             default:
@@ -136,7 +95,7 @@ public static class MatchGuard
     /// <summary>A member's walk-out claim: counted on the one named when it quits by itself, or when its device has
     /// been silent on the channel past <see cref="SilenceLimit"/> and did not say it left in order. Once a match; a
     /// friend match, an ended one or a claim for another match counts nothing. Refused when it does not hold.</summary>
-    private static async Task<string?> CountWalkOutAsync(string caller, string host, string guest, string accused, DocumentWrite d,
+    private static async Task<string?> CountWalkOutAsync(Caller caller, string host, string guest, string accused, DocumentWrite d,
         ICloudBackend backend, TimeProvider time, CancellationToken ct)
     {
         if (accused != host && accused != guest) return "a walk-out names a player of the match";
@@ -153,7 +112,7 @@ public static class MatchGuard
             if (TextOf(fields, "kind") != "Random" || fields.Fields.ContainsKey("out") || fields.Fields.TryGetValue("ended", out var e) && e.Kind == CloudValueKind.Boolean && e.AsBoolean)
                 return null;
             var channel = read.Documents[1];
-            if (accused != caller)
+            if (!caller.Is(accused))
             {
                 if (!channel.Exists || TextOf(channel.Fields!, "token") != token) return "the player named has not joined the match";
                 if (channel.Fields!.Fields.TryGetValue("left", out var left) && left.Kind == CloudValueKind.Boolean && left.AsBoolean)

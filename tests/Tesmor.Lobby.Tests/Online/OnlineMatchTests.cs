@@ -23,7 +23,7 @@ public sealed class OnlineMatchTests : IAsyncDisposable
         var session = cloud.SignInAsync(new CloudCredentials("device", "", ""));
         while (!session.IsCompleted) queue.RunPending();
         string id = (await session).UserId;
-        var device = new DeviceContext(cloud, id, new MatchPlayer { userId = "rec-" + name, nickname = name + "/닉" }, clock, queue.RunPending);
+        var device = new DeviceContext(cloud, id, new MatchPlayer { userId = id, nickname = name + "/닉" }, clock, queue.RunPending);
         return (device, new HeadlessMatch(device, games, seed));
     }
 
