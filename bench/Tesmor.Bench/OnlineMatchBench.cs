@@ -74,7 +74,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 var cloud = new CloudConnection(backend, queue.Dispatcher);
                 connections.Add(cloud);
                 string id = (await backend.SignInAsync(new CloudCredentials("device", "", ""))).UserId;
-                var context = new DeviceContext(cloud, id, new MatchPlayer { userId = "bench-" + id, nickname = "b" + i }, MatchClock.Real(), queue.RunPending);
+                var context = new DeviceContext(cloud, id, new MatchPlayer { userId = id, nickname = "b" + i }, MatchClock.Real(), queue.RunPending);
                 var d = new Device { context = context, match = new HeadlessMatch(context, games, (ulong)i + 1) };
                 d.match.GameEnded += g => d.results.Add(string.Join('/', g.result));
                 d.match.MatchEnded += m => d.ended = m;

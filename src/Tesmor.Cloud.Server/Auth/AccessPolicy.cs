@@ -226,9 +226,9 @@ public static class AccessPolicy
         // A random-match search.
         new(RecordStore.Document, "MatchingRoom/{owner}", ReadScope.Public, WriteScope.Owner),
         // The match channel: its document lists the two players; only they write it and the inboxes under it (the
-        // match guard decides which of the two writes what). An inbox names its writer's user record in "user",
-        // a walk-out claim its writer in "from".
-        new(RecordStore.Document, "MultiRoom/{owner}/**", ReadScope.Public, WriteScope.Members) { IdentityFields = ["user", "from"] },
+        // match guard decides which of the two writes what). An inbox names its writer's user record in "user" (the
+        // record a walk-out of the writer is counted on).
+        new(RecordStore.Document, "MultiRoom/{owner}/**", ReadScope.Public, WriteScope.Members) { IdentityFields = ["user"] },
         // In-game chat: the room is the two players' ids joined.
         new(RecordStore.Document, "MultiChatRoom/{owner}/**", ReadScope.Owner, WriteScope.Pair),
 

@@ -125,7 +125,6 @@ public class AccessPolicyTests
         { "another's friend signal deleted", Doc("users_friend/rival", WriteKind.Delete), false },
         { "an inbox naming another's user record", Match("MultiRoom/r1/host/protocol", WriteKind.Set, ("value", "1"), ("user", "rival")), false },
         { "an inbox naming its writer's user record", Match("MultiRoom/r1/host/protocol", WriteKind.Set, ("value", "1"), ("user", "u2o")), true },
-        { "a walk-out claim naming another claimer", Match("MultiRoom/r1/out/rival", WriteKind.Set, ("from", "rival"), ("token", "t")), false },
     };
 
     [Theory]
