@@ -61,13 +61,13 @@ public sealed class CloudBenchLatency : IBenchSubject
                 MaxListenConnectionsPerDevice = CloudBenchSupport.OneDeviceForAll, MaxSubscriptionsPerDevice = CloudBenchSupport.OneDeviceForAll, OperatorKey = null });
         await using var host = new CloudConnection(await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, "host-" + Guid.NewGuid().ToString("N"))));
         await using var guest = new CloudConnection(await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, "guest-" + Guid.NewGuid().ToString("N"))));
-        string room = $"MultiRoom/{Guid.NewGuid():N}";
-        string path = room + "/host/message";
-        // The channel's document lists its two players.
-        var players = new List<object?>();
+        // The match record at the host's id lists its two players, as a host writes it.
+        var ids = new List<string>();
         foreach (var c in new[] { host, guest })
-            players.Add((await c.Backend.SignInAsync(new CloudCredentials("device", "", ""))).UserId + "o");
-        await host.MatchStore.Document(room).SetAsync(new Dictionary<string, object?> { ["members"] = players });
+            ids.Add((await c.Backend.SignInAsync(new CloudCredentials("device", "", ""))).UserId);
+        string room = $"MultiRoom/{ids[0]}";
+        string path = room + "/host/message";
+        await host.MatchStore.Document(room).SetAsync(new Dictionary<string, object?> { ["members"] = ids.Cast<object?>().ToList(), ["guest"] = ids[1] });
         var doc = host.MatchStore.Document(path);
 
         TaskCompletionSource<long>? pending = null;

@@ -52,7 +52,7 @@ public sealed class CloudBenchLoad : IBenchSubject
         {
             string database = db == "postgres" ? "postgres:" + Postgres : "sqlite:" + Path.Combine(dir, "load.db");
             await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", SignInLimits = CloudBenchSupport.BenchLimits,
-                MaxListenConnectionsPerDevice = CloudBenchSupport.OneDeviceForAll, MaxSubscriptionsPerDevice = CloudBenchSupport.OneDeviceForAll });
+                MaxListenConnectionsPerDevice = CloudBenchSupport.OneDeviceForAll, MaxSubscriptionsPerDevice = CloudBenchSupport.OneDeviceForAll, OperatorKey = CloudBenchSupport.OperatorKey });
             string credential = await RemoteBackend.RegisterAsync(service.Address);
             if (shared)
                 db += " shared";
@@ -90,13 +90,15 @@ public sealed class CloudBenchLoad : IBenchSubject
         _ => "no timings",
     };
 
-    /// <summary>Each match channel's document lists its players (here the one bench device) before they write it.</summary>
+    /// <summary>Each match channel's document lists its players (here the one bench device) before they write it;
+    /// the operator opens them (a device hosts one match, at its own id).</summary>
     internal static async Task OpenMatchesAsync(Uri address, string credential, string run, int matches)
     {
         await using var b = RemoteBackend.WithDeviceCredential(address, credential);
         var player = CloudValue.Text((await b.SignInAsync(new CloudCredentials("device", "", ""))).UserId + "o");
+        await using var op = RemoteBackend.ForOperator(address, CloudBenchSupport.OperatorKey);
         for (int m = 0; m < matches; m += 200)
-            await b.CommitAsync(new CommitRequest([.. Enumerable.Range(m, Math.Min(200, matches - m)).Select(i => new DocumentWrite(CloudProjects.Third,
+            await op.CommitAsync(new CommitRequest([.. Enumerable.Range(m, Math.Min(200, matches - m)).Select(i => new DocumentWrite(CloudProjects.Third,
                 $"MultiRoom/{run}-{i}", WriteKind.Set, CloudValue.Map([KeyValuePair.Create("members", CloudValue.List([player]))])))], []));
     }
 

@@ -14,6 +14,9 @@ internal static class CloudBenchSupport
     /// A deployed service runs with the server collector (DOTNET_gcServer=1).</summary>
     public static string CollectorMode => System.Runtime.GCSettings.IsServerGC ? "server GC" : "workstation GC (set DOTNET_gcServer=1 for the service's mode)";
 
+    /// <summary>The operator credential of a benchmark's own service (it opens the match channels its devices use).</summary>
+    public static readonly string OperatorKey = System.Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+
     /// <summary>Limits for a benchmark that registers thousands of devices from one address.</summary>
     public static Tesmor.Cloud.Server.Auth.SignInLimits BenchLimits => new() { RegistrationsPerAddress = int.MaxValue };
 

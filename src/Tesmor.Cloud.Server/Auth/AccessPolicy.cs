@@ -67,9 +67,18 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
     /// holding one is refused.</summary>
     public IReadOnlyList<string> OperatorFields { get; init; } = [];
 
-    /// <summary>Fields any signed-in player may merge into an existing record of another owner (a walk-out counter,
-    /// a match status, an invitation code); nothing else of that record.</summary>
+    /// <summary>Fields another registered device may merge into an existing record of another owner (a match status,
+    /// a friend-match signal); nothing else of that record. Such a write names its writer in
+    /// <see cref="SenderField"/> and never creates the record (unless <see cref="OthersReplace"/>).</summary>
     public IReadOnlyList<string> OthersMayWrite { get; init; } = [];
+
+    /// <summary>The field of <see cref="OthersMayWrite"/> that names the writer: one of its own identities, whoever
+    /// writes it.</summary>
+    public string SenderField { get; init; } = "from";
+
+    /// <summary>The record is only a signal: another device may also write it whole (creating it), holding nothing but
+    /// <see cref="OthersMayWrite"/>.</summary>
+    public bool OthersReplace { get; init; }
 
     /// <summary>Text fields that, when a device writes them, must be one of its own identities (or empty).</summary>
     public IReadOnlyList<string> IdentityFields { get; init; } = [];
@@ -128,8 +137,9 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
 /// account's id), or null.</param>
 public sealed record Caller(CallerKind Kind, string DeviceId, string? DeviceIdentity = null, string? SignedIn = null)
 {
-    /// <summary>True when <paramref name="id"/> is one of this caller's identities.</summary>
-    public bool Is(string id) => id.Length > 0 && (id == DeviceIdentity || id == SignedIn);
+    /// <summary>True when <paramref name="id"/> is one of this caller's identities: its player id, its signed-in
+    /// identity, or the registered device's own id (which online matching names players by).</summary>
+    public bool Is(string id) => id.Length > 0 && (id == DeviceIdentity || id == SignedIn || (Kind == CallerKind.Device && id == DeviceId));
 
     /// <summary>The identity the service writes into stamped fields.</summary>
     public string? Primary => SignedIn ?? DeviceIdentity;
@@ -176,15 +186,16 @@ public static class AccessPolicy
     public static readonly IReadOnlyList<AccessRule> Rules =
     [
         // ---- documents: the user-records project ----
-        // The player record (keyed by the device's id, and by the signed-in identity for the play limit).
+        // The player record (keyed by the device's id, and by the signed-in identity for the play limit). The walk-out
+        // counter is raised by the service from its own view of a match; the owner only resets it to 0.
         new(RecordStore.Document, "Users/{owner}", ReadScope.Public, WriteScope.Owner)
         {
-            OperatorFields = UsersOperatorFields, CountUpFields = ["OutMultiGame"], IdentityFields = ["Kakao"],
+            OperatorFields = UsersOperatorFields, IdentityFields = ["Kakao"], Ranges = [("OutMultiGame", 0, 0)],
         },
         // Personal rewards: the operator's; the owner takes them (deletes) once applied.
         new(RecordStore.Document, "Users/{owner}/Event/*", ReadScope.Owner, WriteScope.OwnerDeletes),
-        // A walk-out reported by the opponent.
-        new(RecordStore.Document, "Users/{owner}/MultiGameOutHistory/*", ReadScope.Owner, WriteScope.SignedInAdds) { StampedFields = ["by"] },
+        // Walk-outs the service counted.
+        new(RecordStore.Document, "Users/{owner}/MultiGameOutHistory/*", ReadScope.Owner, WriteScope.Operator),
         new(RecordStore.Document, "Users/{owner}/**", ReadScope.Owner, WriteScope.Owner),
         new(RecordStore.Document, "UserRanking/{owner}", ReadScope.Public, WriteScope.Owner)
         {
@@ -205,11 +216,14 @@ public static class AccessPolicy
         // Published version, notices, announced rewards.
         new(RecordStore.Document, "game_manager/**", ReadScope.Public, WriteScope.Operator),
         new(RecordStore.Document, "GameManager/**", ReadScope.Public, WriteScope.Operator),
-        // Friends: the owner's list; either friend writes an entry (the service rules
-        // check it answers an invitation). An invitation, a request for hearts and a referral are keyed by their
-        // writer and name it; gifts come from a signed-in sender (a friend, or a begged one: service rules) and only
-        // the receiver takes them.
-        new(RecordStore.Document, "users_friend/{owner}", ReadScope.Owner, WriteScope.Owner) { OthersMayWrite = ["Multi"] },
+        // Friends: the owner's list; either friend writes an entry (the service rules check it answers an
+        // invitation). An invitation, a request for hearts and a referral are keyed by their writer and name it;
+        // gifts come from a signed-in sender (a friend, or a begged one: service rules) and only the receiver takes
+        // them. The record itself is the friend-match signal: any device writes it whole, naming itself in "from".
+        new(RecordStore.Document, "users_friend/{owner}", ReadScope.Owner, WriteScope.Owner)
+        {
+            OthersMayWrite = ["Multi", "from", "time"], OthersReplace = true, IdentityFields = ["from"],
+        },
         new(RecordStore.Document, "users_friend/{owner}/my_friend/*", ReadScope.Owner, WriteScope.SelfKeyed),
         new(RecordStore.Document, "users_friend/{owner}/invite_friend/*", ReadScope.Owner, WriteScope.KeyedWriter) { IdentityFields = ["f_id", "f_key"] },
         new(RecordStore.Document, "users_friend/{owner}/heart_request/*", ReadScope.Owner, WriteScope.KeyedWriter)
@@ -232,12 +246,18 @@ public static class AccessPolicy
         new(RecordStore.Document, "Vistrel/**", ReadScope.Public, WriteScope.Operator),
 
         // ---- documents: the matching project ----
-        // Presence and random-match status; the matched opponent (and the matchmaker) set "status".
-        new(RecordStore.Document, "OnlineUser/{owner}", ReadScope.Public, WriteScope.Owner) { OthersMayWrite = ["status"], IdentityFields = ["kakao"] },
+        // Presence and random-match status; the matched opponent sets "status", naming itself in "from" (the
+        // matchmaker writes as the service); the messenger id a presence carries is its device's own.
+        new(RecordStore.Document, "OnlineUser/{owner}", ReadScope.Public, WriteScope.Owner)
+        {
+            OthersMayWrite = ["status", "from"], IdentityFields = ["kakao", "from"],
+        },
         // A random-match search.
         new(RecordStore.Document, "MatchingRoom/{owner}", ReadScope.Public, WriteScope.Owner),
-        // The match channel: its document lists the two players; only they write it and the inboxes under it.
-        new(RecordStore.Document, "MultiRoom/{owner}/**", ReadScope.Public, WriteScope.Members),
+        // The match channel: its document lists the two players; only they write it and the inboxes under it (the
+        // match guard decides which of the two writes what). An inbox names its writer's user record in "user" (the
+        // record a walk-out of the writer is counted on).
+        new(RecordStore.Document, "MultiRoom/{owner}/**", ReadScope.Public, WriteScope.Members) { IdentityFields = ["user"] },
         // In-game chat: the room is the two players' ids joined.
         new(RecordStore.Document, "MultiChatRoom/{owner}/**", ReadScope.Owner, WriteScope.Pair),
 
@@ -357,16 +377,26 @@ public static class AccessPolicy
                 if (rule.CountUpFields.Count > 0 && caller.SignedIn is not null && d.Kind is WriteKind.Merge or WriteKind.Update
                     && fields.Count > 0 && fields.Keys.All(rule.CountUpFields.Contains))
                     return CountUp(d, fields, members.Stored(d.Project, d.Path));
-                if (rule.OthersMayWrite.Count > 0 && caller.SignedIn is not null && d.Kind is WriteKind.Merge or WriteKind.Update
-                    && fields.Count > 0 && fields.Keys.All(rule.OthersMayWrite.Contains))
-                {
-                    // Another player's record is only ever touched, never created (a transaction's version says so too).
-                    if (d.Precondition is PreconditionKind.NotExists || d.Precondition == PreconditionKind.Version && d.Version == 0)
-                        return (null, NotYours(rule));
-                    return (d.Precondition == PreconditionKind.None ? d with { Precondition = PreconditionKind.Exists } : d, null);
-                }
+                if (rule.OthersMayWrite.Count > 0)
+                    return OthersWrite(caller, rule, d, fields);
                 return (null, NotYours(rule));
         }
+    }
+
+    /// <summary>Another device's write of the fields <paramref name="rule"/> leaves to others: only those fields,
+    /// naming the writer in the sender field; a merge never creates the record (it becomes an update, so a record its
+    /// owner deleted stays deleted; a transaction's version says so too).</summary>
+    private static (DocumentWrite?, string?) OthersWrite(Caller caller, AccessRule rule, DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields)
+    {
+        bool whole = d.Kind == WriteKind.Set && rule.OthersReplace;
+        if (!(whole || d.Kind is WriteKind.Merge or WriteKind.Update) || fields.Count == 0 || !fields.Keys.All(rule.OthersMayWrite.Contains))
+            return (null, $"another player writes only {string.Join(", ", rule.OthersMayWrite.Select(f => $"\"{f}\""))} of \"{rule.Pattern}\"");
+        if (!(fields.TryGetValue(rule.SenderField, out var from) && from.Kind == CloudValueKind.Text && caller.Is(from.AsText)))
+            return (null, $"a write into another player's \"{rule.Pattern}\" names its writer in \"{rule.SenderField}\"");
+        if (whole) return (d, null);
+        if (d.Precondition is PreconditionKind.NotExists || d.Precondition == PreconditionKind.Version && d.Version == 0)
+            return (null, NotYours(rule));
+        return (d.Kind == WriteKind.Merge ? d with { Kind = WriteKind.Update } : d, null);
     }
 
     /// <summary>May the caller write (a value, or a delete) at this tree path?</summary>

@@ -31,11 +31,13 @@ public sealed class ServiceHost : IAsyncDisposable
     private readonly ServiceNode _backend;
     private NodeHealth? _health;
     private int _stopped;
+    private readonly Matchmaking.Matchmaker _matchmaker;
 
     private ServiceHost(WebApplication app, ServiceNode backend)
     {
         _app = app;
         _backend = backend;
+        _matchmaker = new Matchmaking.Matchmaker(backend.Backend, ServiceNode.ServiceProject);
     }
 
     /// <summary>What this node reports on its storage and change pump (null until it listens).</summary>
@@ -97,6 +99,7 @@ public sealed class ServiceHost : IAsyncDisposable
             }));
             await app.StartAsync(ct).ConfigureAwait(false);
             service._health = new NodeHealth(node.Backend.Storage, node.Backend.Hub, node.Log);
+            service._matchmaker.Start();
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             service.Addresses = [.. addresses.Select(a => new Uri(a.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")))];
             node.Log.Started(addresses.Select(a => new Uri(a)), ServiceLog.Describe(settings.Database));
@@ -291,6 +294,7 @@ public sealed class ServiceHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
+        await _matchmaker.DisposeAsync().ConfigureAwait(false);
         if (_health is not null) await _health.DisposeAsync().ConfigureAwait(false);
         await _backend.DisposeAsync().ConfigureAwait(false);
         _backend.Log.Stopped();

@@ -35,7 +35,7 @@ public class AccessPolicyTests
         Assert.NotNull(Check(NotSignedIn, Doc("Vistrel/v1", WriteKind.Merge, ("view", 5L)), lookup).Refused);
         Assert.True(AccessPolicy.NeedsStored(Device, "Vistrel/v1"));
         Assert.False(AccessPolicy.NeedsStored(Device, "Users/u1o"));
-        Assert.True(AccessPolicy.NeedsStored(Device, "Users/rival"));
+        Assert.False(AccessPolicy.NeedsStored(Device, "Users/rival"));
     }
 
     private static DocumentWrite Doc(string path, WriteKind kind, params (string, object?)[] fields) =>
@@ -53,8 +53,11 @@ public class AccessPolicyTests
     public static TheoryData<string, DocumentWrite, bool> FieldCases() => new()
     {
         { "operator field merged", Doc("Users/u1o", WriteKind.Merge, ("LimitDate", 1L)), false },
-        { "own record", Doc("Users/u1o", WriteKind.Merge, ("nickname", "a"), ("OutMultiGame", 1L)), true },
-        { "walk-out counter of another raised by one", Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 3L)), true },
+        { "own record, walk-out counter reset", Doc("Users/u1o", WriteKind.Merge, ("nickname", "a"), ("OutMultiGame", 0L)), true },
+        { "own walk-out counter raised", Doc("Users/u1o", WriteKind.Merge, ("OutMultiGame", 1L)), false },
+        { "walk-out counter of another raised by one", Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 3L)), false },
+        { "walk-out history written by a player", Doc("Users/rival/MultiGameOutHistory/h1", WriteKind.Set, ("Name", "a")), false },
+        { "own walk-out history written", Doc("Users/u1o/MultiGameOutHistory/h1", WriteKind.Set, ("Name", "a")), false },
         { "walk-out counter of another set", Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 40L)), false },
         { "anything else of another", Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 3L), ("heart", 0L)), false },
         { "another's record replaced", Doc("Users/rival", WriteKind.Set, ("OutMultiGame", 3L)), false },
@@ -113,13 +116,46 @@ public class AccessPolicyTests
         var upload = Check(Device, Doc("Vistrel/v1", WriteKind.Set, ("title", "t"), ("user", "7o"))).Write!;
         Assert.Equal("42o", upload.Fields!.Fields["user"].AsText);
         Assert.Equal(PreconditionKind.NotExists, upload.Precondition);
-        var walkOut = Check(Device, Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 3L))).Write!;
-        Assert.Equal((PreconditionKind.Version, 3L), (walkOut.Precondition, walkOut.Version));
+        // A status merged into another's presence only updates one that exists.
+        var status = Check(NotSignedIn, Match("OnlineUser/rival", WriteKind.Merge, ("status", "3/k"), ("from", "u2o"))).Write!;
+        Assert.Equal(WriteKind.Update, status.Kind);
         // A device that never signed in adds nothing to another's records.
-        Assert.NotNull(Check(NotSignedIn, Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 3L))).Refused);
         Assert.NotNull(Check(NotSignedIn, Doc("Vistrel/v1", WriteKind.Set, ("title", "t"))).Refused);
         Assert.True(AccessPolicy.IsReservedProject("_service"));
         Assert.False(AccessPolicy.IsReservedProject("Secondary"));
+    }
+
+    private static DocumentWrite Match(string path, WriteKind kind, params (string, object?)[] fields) =>
+        Doc(path, kind, fields) with { Project = "Third" };
+
+    /// <summary>Matching's devices need not be signed in: what a registered device ("d2", player id "u2o") writes into
+    /// another's presence and friend-match signal.</summary>
+    public static TheoryData<string, DocumentWrite, bool> SignalCases() => new()
+    {
+        { "a status naming its sender by device id", Match("OnlineUser/rival", WriteKind.Merge, ("status", "3/k"), ("from", "d2")), true },
+        { "a status naming its sender by player id", Match("OnlineUser/rival", WriteKind.Update, ("status", "3/k"), ("from", "u2o")), true },
+        { "a status naming someone else", Match("OnlineUser/rival", WriteKind.Merge, ("status", "6/k"), ("from", "rival")), false },
+        { "a status without a sender", Match("OnlineUser/rival", WriteKind.Merge, ("status", "6/k")), false },
+        { "a status with another field", Match("OnlineUser/rival", WriteKind.Merge, ("status", "6/k"), ("from", "d2"), ("score", null)), false },
+        { "another's presence replaced", Match("OnlineUser/rival", WriteKind.Set, ("status", "6/k"), ("from", "d2")), false },
+        { "another's presence deleted", Match("OnlineUser/rival", WriteKind.Delete), false },
+        { "own presence naming someone else", Match("OnlineUser/u2o", WriteKind.Merge, ("status", "0"), ("from", "rival")), false },
+        { "another's search", Match("MatchingRoom/rival", WriteKind.Set, ("MatchingKey", "k")), false },
+        { "a friend signal written whole", Doc("users_friend/rival", WriteKind.Set, ("Multi", "1/d2"), ("from", "d2"), ("time", 1L)), true },
+        { "a friend signal naming someone else", Doc("users_friend/rival", WriteKind.Set, ("Multi", "3/n"), ("from", "rival")), false },
+        { "a friend signal with another field", Doc("users_friend/rival", WriteKind.Set, ("Multi", "3/n"), ("from", "d2"), ("heart", 1L)), false },
+        { "another's friend signal deleted", Doc("users_friend/rival", WriteKind.Delete), false },
+        { "an inbox naming another's user record", Match("MultiRoom/r1/host/protocol", WriteKind.Set, ("value", "1"), ("user", "rival")), false },
+        { "an inbox naming its writer's user record", Match("MultiRoom/r1/host/protocol", WriteKind.Set, ("value", "1"), ("user", "u2o")), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignalCases))]
+    public void Signals_between_registered_devices(string what, DocumentWrite write, bool allowed)
+    {
+        var match = new NoMatches { Found = { ["MultiRoom/r1"] = ["rival", "d2"] } };
+        var (_, refused) = Check(NotSignedIn, write, match);
+        Assert.True(allowed == refused is null, $"{what}: {refused}");
     }
 
     [Fact]

@@ -62,8 +62,12 @@ public sealed class IdentityTests : IAsyncLifetime
         Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => other.CommitAsync(CommitRequest.Of(User(first)))));
     }
 
+    /// <summary>A match record: its players, the guest the last of them.</summary>
     private static DocumentWrite Match(string path, params string[] members) =>
-        new(CloudProjects.Third, path, WriteKind.Set, CloudValue.Map([KeyValuePair.Create("members", CloudValue.List([.. members.Select(CloudValue.Text)]))]));
+        new(CloudProjects.Third, path, WriteKind.Set, CloudValue.Map([
+            KeyValuePair.Create("members", CloudValue.List([.. members.Select(CloudValue.Text)])),
+            KeyValuePair.Create("guest", CloudValue.Text(members[^1])),
+        ]));
 
     private static DocumentWrite Inbox(string path) =>
         new(CloudProjects.Third, path, WriteKind.Set, CloudValue.Map([KeyValuePair.Create("value", CloudValue.Text("1"))]));
@@ -76,8 +80,8 @@ public sealed class IdentityTests : IAsyncLifetime
         var (_, stranger) = await _f.DeviceAsync();
         string h = await ServiceFixture.SignInAsync(host), g = await ServiceFixture.SignInAsync(guest);
         string room = "MultiRoom/" + h;
-        // The host opens the match and resets the inboxes in one commit.
-        await host.CommitAsync(new CommitRequest([Match(room, h, g), Inbox(room + "/host/protocol"), Inbox(room + "/guest/protocol")], []));
+        // The host opens the match and resets its outbound inbox and the side document in one commit.
+        await host.CommitAsync(new CommitRequest([Match(room, h, g), Inbox(room + "/guest/protocol"), Inbox(room + "/chatting/protocol")], []));
         await guest.CommitAsync(CommitRequest.Of(Inbox(room + "/host/protocol")));
         Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => stranger.CommitAsync(CommitRequest.Of(Inbox(room + "/host/protocol")))));
         string s = await ServiceFixture.PlayerIdAsync(stranger);

@@ -1,6 +1,7 @@
 namespace Tesmor.Cloud.Tests.Service;
 
-/// <summary>Optimistic transactions from several devices on one document.</summary>
+/// <summary>Optimistic transactions from several devices on one document that every device may write (a plain
+/// counter: the walk-out counter itself is the service's to raise).</summary>
 public sealed class TransactionRaceTests
 {
     [Fact]
@@ -8,27 +9,25 @@ public sealed class TransactionRaceTests
     {
         await using var f = await ServiceFixture.StartAsync();
         var devices = new[] { await f.DeviceAsync(), await f.DeviceAsync() }.Select(d => d.Cloud).ToArray();
-        // The walk-out counter of the opponent's record, raised by signed-in players.
-        foreach (var d in devices) await ServiceFixture.SignInAsync((Remote.RemoteBackend)d.Backend);
         await using (var op = new CloudConnection(f.Operator(), ownsBackend: false))
-            await op.UserStore.Document("Users/rival").SetAsync(new Dictionary<string, object?> { ["Name"] = "rival" });
+            await op.UserStore.Document("RaceCounters/shared").SetAsync(new Dictionary<string, object?> { ["count"] = 0L });
         const int perDevice = 15;
 
         // Each device runs three workers, so transactions collide within a device as well as across them.
         var workers = devices.SelectMany(d => Enumerable.Range(0, 3).Select(_ => Task.Run(async () =>
         {
-            var doc = d.UserStore.Document("Users/rival");
+            var doc = d.UserStore.Document("RaceCounters/shared");
             for (int i = 0; i < perDevice / 3; i++)
                 await d.UserStore.RunTransactionAsync(async tx =>
                 {
                     var s = await tx.GetSnapshotAsync(doc);
-                    long count = s.Exists && s.GetValue("OutMultiGame") is not null ? s.GetValue<long>("OutMultiGame") : 0;
-                    tx.Set(doc, new Dictionary<string, object?> { ["OutMultiGame"] = count + 1 }, merge: true);
+                    long count = s.Exists ? s.GetValue<long>("count") : 0;
+                    tx.Set(doc, new Dictionary<string, object?> { ["count"] = count + 1 }, merge: true);
                 });
         }))).ToArray();
         await Task.WhenAll(workers).WaitAsync(ServiceFixture.SafetyNet);
 
-        var final = await devices[0].UserStore.Document("Users/rival").GetSnapshotAsync();
-        Assert.Equal(2 * perDevice, final.GetValue<long>("OutMultiGame"));
+        var final = await devices[0].UserStore.Document("RaceCounters/shared").GetSnapshotAsync();
+        Assert.Equal(2 * perDevice, final.GetValue<long>("count"));
     }
 }

@@ -1,0 +1,222 @@
+using Tesmor.Cloud;
+using Tesmor.Game.Online;
+
+namespace Tesmor.Lobby.Tests.Online;
+
+/// <summary>
+/// The friend and random signalling state tables on manual clocks, over one embedded store: signals are written into
+/// the documents by hand (as a peer, a forger or the matchmaker would), and each check waits until the device has
+/// handled a later marker signal, so "nothing happened" is seen after the fact, not after a pause.
+/// </summary>
+public sealed class SignalStateTests : IAsyncDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "tesmor-signal-" + Guid.NewGuid().ToString("N"));
+    private readonly ManualDispatcher queue = new();
+    private readonly CloudConnection cloud;
+
+    public SignalStateTests()
+    {
+        Directory.CreateDirectory(dir);
+        cloud = CloudConnection.OpenEmbedded(Path.Combine(dir, "s.db"), queue.Dispatcher);
+    }
+
+    private DeviceContext Device(string id, int hearts = 10) =>
+        new(cloud, id, new MatchPlayer { userId = "rec-" + id, nickname = id, heart = hearts }, MatchClock.Manual(), queue.RunPending);
+
+    private void Until(Func<bool> done)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            if (queue.RunPending() == 0) Thread.Sleep(1);
+            if (DateTime.UtcNow > limit) Assert.Fail("the condition never held");
+        }
+    }
+
+    private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private void Friend(string to, string multi, string from, long? time = null)
+    {
+        var t = cloud.UserStore.Document($"users_friend/{to}").SetAsync(new Dictionary<string, object?>
+            { ["Multi"] = multi, ["from"] = from, ["time"] = time ?? Now });
+        Until(() => t.IsCompleted);
+    }
+
+    private string? FriendSignal(string id)
+    {
+        var t = cloud.UserStore.Document($"users_friend/{id}").GetSnapshotAsync();
+        Until(() => t.IsCompleted);
+        return t.Result.GetText("Multi");
+    }
+
+    private void Status(string to, string status, string from)
+    {
+        var t = cloud.MatchStore.Document($"OnlineUser/{to}").SetAsync(new Dictionary<string, object?> { ["status"] = status, ["from"] = from }, merge: true);
+        Until(() => t.IsCompleted);
+    }
+
+    private string? StatusOf(string id)
+    {
+        var t = cloud.MatchStore.Document($"OnlineUser/{id}").GetSnapshotAsync();
+        Until(() => t.IsCompleted);
+        return t.Result.GetText("status");
+    }
+
+    // A marker the device handles after everything written before it.
+    private void Marker(DeviceContext d, string text = "0")
+    {
+        Friend(d.service_id, text, d.service_id);
+        Until(() => d.matching.received_data == text);
+    }
+
+    [Fact]
+    public void An_invitation_is_acted_on_only_from_its_sender_while_fresh_and_not_busy()
+    {
+        var b = Device("b");
+        b.matching.Initialize();
+        Marker(b, "0");
+        // Field 1 names another inviter than the writer: dropped.
+        Friend("b", "1/x/X/map/3/top/docstore/n1/3", "a");
+        // An invitation from an earlier run: dropped.
+        Friend("b", "1/a/A/map/3/top/docstore/n2/3", "a", Now - 120_000);
+        Marker(b, "0/1");
+        Assert.False(b.matching.matchingPage);
+        Assert.False(b.id.on);
+
+        // While busy, a fresh invitation is refused with its nonce, and no popup shows.
+        b.id.on = true;
+        Friend("b", "1/a/A/map/3/top/docstore/n3/3", "a");
+        Marker(b, "0/2");
+        Assert.False(b.matching.matchingPage);
+        Until(() => FriendSignal("a") == "3/n3");
+
+        // Free: the popup, with the count clamped to what a deck holds; its own wait refuses after 15 s.
+        b.id.on = false;
+        Friend("b", "1/a/A%2FB/map/3/top/docstore/n4/99", "a");
+        Until(() => b.matching.matchingPage);
+        Assert.Equal(("A/B", 10, "a"), (b.id.other_name, b.id.bonus_card_count, b.id.GameRoomID));
+        b.clock.Advance(Matching.InviteeSeconds);
+        Assert.False(b.matching.matchingPage || b.id.on);
+        Until(() => FriendSignal("a") == "3/n4");
+    }
+
+    [Fact]
+    public void The_inviters_answers_must_come_from_the_invitee_with_the_invitations_nonce()
+    {
+        var a = Device("a");
+        a.matching.Initialize();
+        Marker(a, "0");
+        Assert.True(a.matching.CreateRoom("b", "B", "", ""));
+        Assert.False(a.matching.CreateRoom("c", "C", "", ""));
+        Until(() => FriendSignal("b")?.StartsWith("1/", StringComparison.Ordinal) == true);
+        string nonce = FriendSignal("b")!.Split('/')[7];
+
+        // A refusal or a move from anyone else, or with another nonce, changes nothing.
+        Friend("a", "3/" + nonce, "c");
+        Friend("a", "3/other", "b");
+        Friend("a", "4/" + nonce, "c");
+        Marker(a, "0/1");
+        Assert.True(a.matching.search && a.id.on);
+
+        // The invitee's refusal ends the wait: no withdrawal follows later.
+        Friend("a", "3/" + nonce, "b");
+        Until(() => !a.matching.search);
+        Assert.False(a.id.on);
+        a.clock.Advance(Matching.InviterSeconds + 1);
+        Assert.Equal("3/" + nonce, FriendSignal("a"));
+        Assert.StartsWith("1/", FriendSignal("b"));
+
+        // A new invitation withdrawn by its wait; the late acceptance is told 99 with its own nonce.
+        Assert.True(a.matching.CreateRoom("b", "B", "", ""));
+        Until(() => FriendSignal("b")!.Split('/')[^2] != nonce);
+        string second = FriendSignal("b")!.Split('/')[7];
+        a.clock.Advance(Matching.InviterSeconds);
+        Until(() => FriendSignal("b") == "99/" + second);
+        Assert.False(a.id.on);
+        Friend("a", "2/top/docstore/" + second, "b");
+        Until(() => a.matching.received_data.StartsWith("2/", StringComparison.Ordinal));
+        Until(() => FriendSignal("b") == "99/" + second);
+        Assert.False(a.id.on);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_search_needs_a_heart(int hearts, bool searches)
+    {
+        var d = Device("s", hearts);
+        d.random.MatchingStart();
+        Assert.Equal((searches, !searches), (d.random.search, d.random.pages.heart_lack));
+    }
+
+    [Fact]
+    public void Offers_are_checked_in_order_and_a_refusal_by_hand_cools_down()
+    {
+        var g = Device("g");
+        g.random.Initialize();
+        Until(() => StatusOf("g") == "0");
+        string Offer(string key, string host) => $"1/{key}/m/{host}/3/1000/{host}/H/NOMAL/%EC%84%9C%EC%9A%B8/CHO1/TWENTY/MALE/2000000";
+
+        // Auto-refuse: "3/key" into the host at once, no popup.
+        g.random.Click_Auto_Reject();
+        Status("g", Offer("k1", "h"), "");
+        Until(() => StatusOf("h") == "3/k1");
+        Assert.False(g.random.pages.matchingPage);
+        g.random.Click_Auto_Reject();
+
+        // An offer naming this player as host: the status is reset, no popup.
+        Status("g", Offer("k2", "g"), "");
+        Until(() => StatusOf("g") == "0");
+        Assert.False(g.random.pages.matchingPage);
+
+        // A real offer: the popup; refused by hand, the next search waits out the cool-down.
+        Status("g", Offer("k3", "h"), "");
+        Until(() => g.random.pages.matchingPage);
+        g.random.RejectMatchUser();
+        Until(() => StatusOf("h") == "3/k3");
+        g.random.MatchingStart();
+        Assert.True(g.random.pages.not_yet);
+        Assert.False(g.random.search);
+        g.clock.Advance(RandomMatching.CoolDownSeconds + 1);
+        g.random.pages.not_yet = false;
+        g.random.MatchingStart();
+        Assert.True(g.random.search);
+    }
+
+    [Fact]
+    public void A_guest_that_accepted_gives_up_and_a_host_withdraws_a_stale_acceptance_with_its_key()
+    {
+        var g = Device("g");
+        g.random.Initialize();
+        Until(() => StatusOf("g") == "0");
+        Status("g", "1/k1/m/h/3/1000/h/H/NOMAL/x/CHO1/TWENTY/MALE/2000000", "");
+        Until(() => g.random.pages.matchingPage);
+        g.random.AcceptMatchUser();
+        Until(() => StatusOf("h")?.StartsWith("2/k1/g/", StringComparison.Ordinal) == true);
+        Assert.True(g.id.on);
+        // The move never comes: the guest is free again.
+        g.clock.Advance(RandomMatching.AcceptedSeconds);
+        Assert.False(g.id.on || g.random.match);
+
+        // A searching host answers an acceptance of an older key with 99 and that key.
+        var h = Device("h2");
+        h.random.Initialize();
+        Until(() => StatusOf("h2") == "0");
+        h.random.MatchingStart();
+        Status("h2", "2/old-key/g2/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g2");
+        Until(() => StatusOf("g2") == "99/old-key");
+        Assert.True(h.random.search);
+        Assert.False(h.random.match);
+        // An acceptance that does not name its writer is dropped.
+        Status("h2", "2/" + h.random.MatchingKey + "/g3/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g4");
+        Status("h2", "4/marker", "");
+        Until(() => h.random.multi_listening_Data == "4/marker");
+        Assert.False(h.random.match);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await cloud.DisposeAsync();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+}
