@@ -26,6 +26,10 @@ public sealed class GameContext
     /// <summary>The service's address when the cloud is remote; null for the embedded store.</summary>
     public Uri? Service { get; }
 
+    /// <summary>The shuffle source of every table of a run that must repeat (autoplay's --seed); null, as in play,
+    /// when each shuffle seeds itself from the clock.</summary>
+    public Tesmor.Core.Ports.IRandomSource? Shuffle { get; set; }
+
     /// <summary>True when the cloud runs in-process (no network is needed to reach it).</summary>
     public bool IsEmbedded => Service is null;
 

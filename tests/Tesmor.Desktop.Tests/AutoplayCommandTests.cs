@@ -37,6 +37,21 @@ public sealed class AutoplayCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_seed_whose_account_exists_already_signs_in_to_it()
+    {
+        var (code, lines) = Autoplay("--seed", "19");
+        Assert.Equal(0, code);
+        // The player record goes; the account stays in the store, as when another machine made it.
+        File.Delete(Path.Combine(_dir, "data", "SaveFile.data"));
+
+        var (again, second) = Autoplay("--seed", "19");
+        Assert.Equal(0, again);
+        Assert.Equal("ok", second[^1].GetProperty("result").GetString());
+        Assert.Equal("play", second[^1].GetProperty("scene").GetString());
+        Assert.Equal(lines[^1].GetProperty("id").GetString(), second[^1].GetProperty("id").GetString());
+    }
+
+    [Fact]
     public void A_new_player_is_walked_through_the_first_scene_to_play_and_signs_straight_in_the_next_time()
     {
         var (code, lines) = Autoplay("--seed", "11");

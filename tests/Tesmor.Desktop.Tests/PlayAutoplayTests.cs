@@ -8,10 +8,10 @@ public sealed class PlayAutoplayTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private (int Code, List<JsonElement> Games, JsonElement End) Run(int games, int seed)
+    private (int Code, List<JsonElement> Games, JsonElement End) Run(int games, int seed, string data = "data")
     {
-        string file = Path.Combine(_dir, $"lines-{seed}.jsonl");
-        int code = Program.Main(["autoplay", "--data", Path.Combine(_dir, "data"), "--games", games.ToString(), "--seed", seed.ToString(), "--json", file]);
+        string file = Path.Combine(_dir, $"lines-{seed}-{data}.jsonl");
+        int code = Program.Main(["autoplay", "--data", Path.Combine(_dir, data), "--games", games.ToString(), "--seed", seed.ToString(), "--json", file]);
         var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
         return (code, lines.Where(l => l.GetProperty("event").GetString() == "game").ToList(), lines[^1]);
     }
@@ -42,5 +42,63 @@ public sealed class PlayAutoplayTests : IDisposable
         Assert.Equal(0, code2);
         Assert.Equal(games[^1].GetProperty("plays_after").GetInt32(), more[0].GetProperty("plays_before").GetInt32());
         Assert.Equal(games[^1].GetProperty("full_score_after").GetInt32(), more[0].GetProperty("full_score_before").GetInt32());
+    }
+
+    // The statuses the rules give (the simulator's card form), by kind, month and position.
+    private static string RuleStatus(string kind, int month, int position) => (kind, month, position) switch
+    {
+        (_, 12, _) => "BONUS_PEE",
+        ("YEOL", 1 or 3, 0) or ("YEOL", 7, 1) => "GODORI",
+        ("YEOL", 8, 0) => "KOOKJIN",
+        ("PEE", 8, 0) or ("PEE", 10, 1) or ("PEE", 11, 3) => "TWO_PEE",
+        ("TEE", 0 or 1 or 2, 1) => "HONG_DAN",
+        ("TEE", 3 or 4 or 6, 1) => "CHO_DAN",
+        ("TEE", 5 or 8 or 9, 1) => "CHEONG_DAN",
+        _ => "NONE",
+    };
+
+    [Fact]
+    public void One_seed_deals_the_same_games_and_the_lines_say_what_the_table_holds()
+    {
+        var (code, games, end) = Run(3, 77, "first");
+        var (code2, again, _) = Run(3, 77, "second");
+        Assert.Equal((0, 0), (code, code2));
+        Assert.Equal(games.Select(g => g.GetRawText()), again.Select(g => g.GetRawText()));
+
+        // The end line has the record after the games.
+        Assert.Equal(games[^1].GetProperty("plays_after").GetInt32(), end.GetProperty("play_count").GetInt32());
+        Assert.Equal(games[^1].GetProperty("full_score_after").GetInt32(), end.GetProperty("score").GetInt32());
+
+        // Both seats' piles carry the rules' statuses, the opponent's too.
+        foreach (var g in games)
+            foreach (var seat in g.GetProperty("seats").EnumerateArray())
+                foreach (var pile in seat.GetProperty("piles").EnumerateObject())
+                    foreach (var c in pile.Value.EnumerateArray())
+                    {
+                        int month = c[0].GetInt32(), position = c[2].GetInt32();
+                        string kind = c[1].GetString()!;
+                        Assert.Equal(pile.Name, kind);
+                        Assert.Equal(RuleStatus(kind, month, position), c[3].GetString());
+                    }
+    }
+
+    [Fact]
+    public void A_run_that_uses_up_the_hearts_ends_with_its_own_result_and_exit_code()
+    {
+        Assert.Equal(0, Run(1, 31, "hearts").Code);
+        var store = new Tesmor.Game.App.SaveStore(Path.Combine(_dir, "hearts"));
+        var record = store.Read()!;
+        record.heart = 1;
+        // Today's record, so the next start adds no daily hearts.
+        record.time = DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        record.month_day = DateTime.Now.ToString("yyyy-MM", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(store.Write(record));
+
+        var (code, games, end) = Run(3, 31, "hearts");
+        Assert.Equal(5, code);
+        Assert.Single(games);
+        Assert.Equal("out_of_hearts", end.GetProperty("result").GetString());
+        Assert.Equal(1, end.GetProperty("games").GetInt32());
+        Assert.False(end.TryGetProperty("error", out _));
     }
 }

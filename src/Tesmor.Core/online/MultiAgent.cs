@@ -3,9 +3,8 @@ using Tesmor.Core.Ports;
 
 namespace Tesmor.Core.Online;
 
-/// <summary>One seat's side of an online game: hand, captured piles by kind, counters and score. The hand, the
-/// piles, the junk value, the steal choice and the pile score are the shared card rules of <see cref="CPlayerAgent"/>;
-/// the counters are plain fields that the online engine and room change directly.</summary>
+/// <summary>One seat's side of an online game: hand, captured piles by kind, counters and score. It is a
+/// <see cref="CPlayerAgent"/>, which the rules engine plays, with counters the online room sets directly.</summary>
 public sealed class MultiAgent
 {
     private readonly CPlayerAgent cards;
@@ -16,6 +15,9 @@ public sealed class MultiAgent
         this.player_index = player_index;
         cards = new CPlayerAgent(player_index, services);
     }
+
+    /// <summary>The seat as the rules engine plays it; every counter here is its counter.</summary>
+    internal CPlayerAgent rules_agent => cards;
 
     /// <summary>The seat, fixed at creation.</summary>
     public byte player_index { get; }
@@ -28,40 +30,34 @@ public sealed class MultiAgent
     public IReadOnlyDictionary<PAE_TYPE, IReadOnlyList<CCard>> floor_pae => cards.floor_pae;
 
     /// <summary>Points of the captured piles, or 30 after three ppuk.</summary>
-    public short score { get; set; }
+    public short score { get => cards.score; set => cards.score = value; }
 
     /// <summary>The score at the last go-or-stop question.</summary>
-    public short prev_score { get; set; }
+    public short prev_score { get => cards.prev_score; set => cards.prev_score = value; }
 
     /// <summary>Gos said this game.</summary>
-    public byte go_count { get; set; }
+    public byte go_count { get => cards.go_count; set => cards.go_count = value; }
 
     /// <summary>Shakes and bombs this game.</summary>
-    public byte shaking_count { get; set; }
+    public byte shaking_count { get => cards.shaking_count; set => cards.shaking_count = value; }
 
     /// <summary>Ppuks made this game.</summary>
-    public byte ppuk_count { get; set; }
+    public byte ppuk_count { get => cards.ppuk_count; set => cards.ppuk_count = value; }
 
     /// <summary>1 when the seat made a ppuk in its first turn of the game.</summary>
-    public byte start_ppuk { get; set; }
+    public byte start_ppuk { get => cards.start_ppuk; set => cards.start_ppuk = value; }
 
     /// <summary>Bomb turns left.</summary>
-    public byte remain_bomb_count { get; set; }
+    public byte remain_bomb_count { get => cards.remain_bomb_count; set => cards.remain_bomb_count = value; }
 
     /// <summary>The seat has answered the chrysanthemum question this game.</summary>
-    public bool is_used_kookjin { get; set; }
+    public bool is_used_kookjin { get => cards.is_used_kookjin; set => cards.is_used_kookjin = value; }
 
     /// <summary>Turns the seat has finished this game.</summary>
-    public byte turn { get; set; }
+    public byte turn { get => cards.turn; set => cards.turn = value; }
 
     /// <summary>Empties hand and piles; every counter 0.</summary>
-    public void reset()
-    {
-        cards.reset();
-        score = prev_score = 0;
-        go_count = shaking_count = ppuk_count = start_ppuk = remain_bomb_count = turn = 0;
-        is_used_kookjin = false;
-    }
+    public void reset() => cards.reset();
 
     /// <summary>Appends a card to the hand.</summary>
     public void add_card_to_hand(CCard card) => cards.add_card_to_hand(card);
@@ -71,12 +67,7 @@ public sealed class MultiAgent
         cards.pop_card_from_hand(number, pae_type, position);
 
     /// <summary>The hand card at a slot, taken out; null when the slot is outside the hand.</summary>
-    public CCard? pop_card_at(int slot)
-    {
-        if ((uint)slot >= (uint)cards.hand_pae.Count) return null;
-        var card = cards.hand_pae[slot];
-        return cards.pop_card_from_hand(card.number, card.pae_type, card.position);
-    }
+    public CCard? pop_card_at(int slot) => cards.pop_card_at(slot);
 
     /// <summary>Every hand card of that month, taken out and appended to <paramref name="into"/> in hand order.</summary>
     public void pop_all_cards_from_hand(byte number, List<CCard> into) => cards.pop_all_cards_from_hand(number, into);
@@ -117,11 +108,7 @@ public sealed class MultiAgent
         cards.pop_card_from_floor(pee_count_to_want, into);
 
     /// <summary>Recomputes the score from the piles.</summary>
-    public void calculate_score()
-    {
-        cards.calculate_score();
-        score = cards.score;
-    }
+    public void calculate_score() => cards.calculate_score();
 
     /// <summary>Moves a captured chrysanthemum animal to the junk pile as a double junk card and rescores;
     /// nothing without it.</summary>
@@ -129,6 +116,5 @@ public sealed class MultiAgent
     {
         if (get_card_count(PAE_TYPE.YEOL, CARD_STATUS.KOOKJIN) == 0) return;
         cards.move_kookjin_to_pee();
-        score = cards.score;
     }
 }

@@ -1,4 +1,5 @@
-// The online rules of two-seat Go-Stop, as the hosting device's room plays them for both seats.
+// The online rules of two-seat Go-Stop, as the hosting device's room plays them for both seats; the turn itself is
+// the rules engine of both tables, played with the online policy.
 //
 // First-player draw: each seat picks one of three face-down cards (one per month); the higher month leads the
 // first game, equal months keep seat order. Later games are led by the last winner; a drawn game keeps the leader.
@@ -21,6 +22,7 @@
 
 using Tesmor.Core.Cards;
 using Tesmor.Core.Ports;
+using Tesmor.Core.Rules;
 
 namespace Tesmor.Core.Online;
 
@@ -30,42 +32,36 @@ namespace Tesmor.Core.Online;
 /// <param name="card">The card under that slot.</param>
 public sealed record PlayerPickCard(byte player, byte card_slot, CCard card);
 
-/// <summary>The online rules engine: the first-player draw, the deal, the first floor's bonus cards, plays, flips,
-/// choices, steals and the turn-end tests. It sends nothing: the room calls it and reads the turn data right after
-/// each call.</summary>
-public sealed partial class MultiGameEngine
+/// <summary>The online rules engine: the first-player draw and the draw counter, around the rules engine of both
+/// tables (<see cref="CGostopEngine"/> with the online policy), which deals and plays the turns. It sends nothing:
+/// the room calls it and reads the turn data right after each call.</summary>
+public sealed class MultiGameEngine
 {
     /// <summary>The number of seats.</summary>
-    public const byte MAX_PLAYER_COUNT = 2;
+    public const byte MAX_PLAYER_COUNT = CGostopEngine.SEAT_COUNT;
 
     /// <summary>The played month of a flip that follows no played card (a bomb turn).</summary>
-    public const byte NO_MONTH = 255;
+    public const byte NO_MONTH = CGostopEngine.NO_MONTH;
 
+    private readonly CGostopEngine rules;
     private readonly List<MultiAgent> agents = new(MAX_PLAYER_COUNT);
+    private readonly List<CPlayerAgent> rule_agents = new(MAX_PLAYER_COUNT);
     private readonly Dictionary<byte, PlayerPickCard> picks = new(MAX_PLAYER_COUNT);
-    private readonly List<CCard> dealt_floor = new(16);
-    private readonly List<List<CCard>> dealt_players = new(MAX_PLAYER_COUNT);
-    private readonly List<CCard>[] dealt_lists = { new(16), new(16) };
 
     /// <summary>An empty engine: first and current seat 0, no draws yet.</summary>
-    public MultiGameEngine(CoreServices services)
-    {
-        card_manager = new CCardManager(services);
-        floor_manager = new CFloorCardManager(services.log);
-        clear_turn_data();
-    }
+    public MultiGameEngine(CoreServices services) => rules = new CGostopEngine(services, RulesPolicy.online);
 
     /// <summary>Builds and shuffles the deck.</summary>
-    public CCardManager card_manager { get; }
+    public CCardManager card_manager => rules.card_manager;
 
     /// <summary>The deck; its front is the top card.</summary>
-    public Queue<CCard> card_queue { get; } = new(64);
+    public Queue<CCard> card_queue => rules.card_queue;
 
     /// <summary>The twelve cards of the first-player draw; the first three lie face down on the table.</summary>
     public Queue<CCard> pick_queue { get; } = new(12);
 
     /// <summary>The floor.</summary>
-    public CFloorCardManager floor_manager { get; }
+    public CFloorCardManager floor_manager => rules.floor_manager;
 
     /// <summary>The seats' agents, index = seat.</summary>
     public IReadOnlyList<MultiAgent> player_agents => agents;
@@ -74,22 +70,30 @@ public sealed partial class MultiGameEngine
     public IReadOnlyDictionary<byte, PlayerPickCard> player_select_cards => picks;
 
     /// <summary>The seat that leads the next game; set by the draw and then to each game's winner.</summary>
-    public byte first_player_index { get; set; }
+    public byte first_player_index
+    {
+        get => rules.first_player_index;
+        set => rules.first_player_index = value;
+    }
 
     /// <summary>The seat whose turn it is.</summary>
-    public byte current_player_index { get; internal set; }
+    public byte current_player_index
+    {
+        get => rules.current_player_index;
+        internal set => rules.current_player_index = value;
+    }
 
     /// <summary>Games in a row that ended in a draw; kept across games.</summary>
     public byte nagari_value { get; set; }
 
     /// <summary>The floor as dealt, bonus replacements included.</summary>
-    public IReadOnlyList<CCard> distributed_floor_cards => dealt_floor;
+    public IReadOnlyList<CCard> distributed_floor_cards => rules.distributed_floor_cards;
 
     /// <summary>Per seat, the hand as dealt, then each card drawn after a bonus card.</summary>
-    public IReadOnlyList<IReadOnlyList<CCard>> distributed_players_cards => dealt_players;
+    public IReadOnlyList<IReadOnlyList<CCard>> distributed_players_cards => rules.distributed_players_cards;
 
     /// <summary>The other seat of a seat.</summary>
-    public static byte other_of(byte seat) => seat < MAX_PLAYER_COUNT - 1 ? (byte)(seat + 1) : (byte)0;
+    public static byte other_of(byte seat) => CGostopEngine.next_seat(seat);
 
     // --- first-player draw ---
 
@@ -131,14 +135,8 @@ public sealed partial class MultiGameEngine
     /// under slots included), turn data cleared. The draw counter is kept.</summary>
     public void reset()
     {
-        foreach (var agent in agents) agent.reset();
-        current_player_index = first_player_index;
         picks.Clear();
-        card_manager.make_Multi_all_cards();
-        dealt_floor.Clear();
-        dealt_players.Clear();
-        floor_manager.reset();
-        clear_turn_data();
+        rules.reset();
     }
 
     /// <summary>Attaches the seats' agents, shuffles and deals: twice 4 floor cards, 5 to the first seat and 5 to
@@ -146,40 +144,13 @@ public sealed partial class MultiGameEngine
     public void on_multi_start(IReadOnlyList<MultiAgent> seat_agents)
     {
         agents.Clear();
-        dealt_players.Clear();
-        for (int s = 0; s < seat_agents.Count && s < MAX_PLAYER_COUNT; s++)
+        rule_agents.Clear();
+        foreach (var agent in seat_agents)
         {
-            seat_agents[s].reset();
-            agents.Add(seat_agents[s]);
-            dealt_lists[s].Clear();
-            dealt_players.Add(dealt_lists[s]);
+            agents.Add(agent);
+            rule_agents.Add(agent.rules_agent);
         }
-
-        card_manager.multi_shuffle();
-        card_queue.Clear();
-        card_manager.fill_to(card_queue);
-
-        byte p = current_player_index;
-        for (int pass = 0; pass < 2; pass++)
-        {
-            for (int i = 0; i < 4; i++)
-            {
-                var card = card_queue.Dequeue();
-                dealt_floor.Add(card);
-                floor_manager.put_to_begin_card(card);
-            }
-            for (int half = 0; half < MAX_PLAYER_COUNT; half++)
-            {
-                for (int i = 0; i < 5; i++)
-                {
-                    var card = card_queue.Dequeue();
-                    agents[p].add_card_to_hand(card);
-                    dealt_players[p].Add(card);
-                }
-                p = other_of(p);
-            }
-        }
-        foreach (var agent in agents) agent.sort_player_hand_slots();
+        rules.start(rule_agents);
     }
 
     /// <summary>Moves the dealt floor's bonus cards to the first seat's junk pile, replacing each from the deck
@@ -187,56 +158,98 @@ public sealed partial class MultiGameEngine
     /// empty when the floor held no bonus card.</summary>
     public List<CCard> start_bonus_card()
     {
-        var replacements = new List<CCard>(4);
-        var first = agents[current_player_index];
-        for (var bonus = floor_manager.get_bonus_cards(); bonus.Count > 0 && card_queue.Count > 0;
-             bonus = floor_manager.get_bonus_cards())
-        {
-            foreach (var card in bonus)
-            {
-                if (card_queue.Count == 0) break;
-                first.add_card_to_floor(card);
-                dealt_floor.Remove(card);
-                floor_manager.pop_to_begin_card(card);
-                var drawn = card_queue.Dequeue();
-                card_from_deck = drawn;
-                dealt_floor.Add(drawn);
-                floor_manager.put_to_begin_card(drawn);
-                replacements.Add(drawn);
-            }
-        }
-        floor_manager.refresh_floor_cards();
-        if (replacements.Count > 0) calculate_players_score();
+        rules.bonuscardSet();
+        var replacements = new List<CCard>(rules.floor_bonus_card);
+        rules.clear_floor_bonus_card();
         return replacements;
     }
 
     /// <summary>Recomputes both seats' scores.</summary>
-    public void calculate_players_score()
-    {
-        foreach (var agent in agents) agent.calculate_score();
-    }
+    public void calculate_players_score() => rules.calculate_players_score();
+
+    // --- the turn ---
+
+    /// <summary>The card played this turn; null in a bomb turn.</summary>
+    public CCard? card_from_player => rules.card_from_player;
+
+    /// <summary>The last card flipped or drawn from the deck.</summary>
+    public CCard? card_from_deck => rules.card_from_deck;
+
+    /// <summary>The play's event: NONE, BOMB, SHAKING or EAT_PPUK.</summary>
+    public CARD_EVENT_TYPE card_event_type => rules.card_event_type;
+
+    /// <summary>The flip's events, in the order they happened.</summary>
+    public IReadOnlyList<CARD_EVENT_TYPE> flipped_card_event_type => rules.flipped_card_event_type;
+
+    /// <summary>Floor cards of the flipped card's month when it was compared.</summary>
+    public byte same_card_count_with_deck => rules.same_card_count_with_deck;
+
+    /// <summary>The cards that go to the current seat's piles when the flip is finished, in the order taken.</summary>
+    public IReadOnlyList<CCard> cards_to_give_player => rules.cards_to_give_player;
+
+    /// <summary>The junk cards the other seat gave this turn, by that seat; its entry exists once it was asked,
+    /// even when it had nothing to give.</summary>
+    public IReadOnlyDictionary<byte, IReadOnlyList<CCard>> other_cards_to_player => rules.other_cards_to_player;
+
+    /// <summary>A bomb's cards: the played one, then the two from the hand.</summary>
+    public IReadOnlyList<CCard> bomb_cards_from_player => rules.bomb_cards_from_player;
+
+    /// <summary>A shake's cards: the two other hand cards of the month, then the played one.</summary>
+    public IReadOnlyList<CCard> shaking_cards => rules.shaking_cards;
+
+    /// <summary>The two floor cards of the pending choice.</summary>
+    public IReadOnlyList<CCard> target_cards_to_choice => rules.target_cards_to_choice;
+
+    /// <summary>The pending choice, or ERROR_INVALID_CARD when none is pending.</summary>
+    public PLAYER_SELECT_CARD_RESULT expected_result_type => rules.expected_result_type;
+
+    /// <summary>Empties the turn data.</summary>
+    public void clear_turn_data() => rules.clear_turn_data();
+
+    /// <summary>Plays a card from the current seat's hand: the card with that identity, else the card at the hand
+    /// slot. ERROR_INVALID_CARD, and nothing changed, when neither is in the hand or it is not the seat's turn. A
+    /// bonus card goes straight to the junk pile (BONUSCARD); otherwise the play is matched against the floor.</summary>
+    public PLAYER_SELECT_CARD_RESULT player_put_card(byte seat, byte number, PAE_TYPE pae_type, byte position,
+        byte slot_index, byte is_shaking) =>
+        rules.player_put_card(seat, number, pae_type, position, slot_index, is_shaking);
+
+    /// <summary>Flips the deck's top card for the current seat after a play (RESULT_OF_NORMAL_CARD) or in a bomb
+    /// turn (RESULT_OF_BOMB_CARD). BONUSCARD for a bonus card (taken after a play, left to the room in a bomb
+    /// turn); CHOICE_ONE_CARD_FROM_DECK when the seat must choose; else the flip is finished and COMPLETED.
+    /// ERROR_INVALID_CARD, and nothing changed, when the deck is empty.</summary>
+    public PLAYER_SELECT_CARD_RESULT flip_process(byte seat, TURN_RESULT_TYPE type) => rules.flip_process(seat, type);
+
+    /// <summary>Answers the pending choice with the card at the index (the first when the index is beyond the
+    /// two); the pending kind decides, whatever kind the request names. A deck choice finishes the flip
+    /// (COMPLETED); a play choice gives CHOICE_ONE_CARD_FROM_PLAYER and the room flips. ERROR_INVALID_CARD, and
+    /// nothing changed, when no choice is pending.</summary>
+    public PLAYER_SELECT_CARD_RESULT on_choose_card(byte seat, PLAYER_SELECT_CARD_RESULT choice_kind, byte index) =>
+        rules.on_choose_card(seat, choice_kind, index);
+
+    /// <summary>After a bonus card was played: the deck's top card goes into that seat's hand (unsorted) and its
+    /// dealt list. False, and nothing changed, when the deck is empty.</summary>
+    public bool bonus_flip_deck_card(byte seat) => rules.bonus_flip_deck_card(seat);
+
+    /// <summary>A bonus card flipped in a bomb turn goes to that seat's junk pile.</summary>
+    public void give_bomb_bonus_cards_to_player(byte seat, CCard card) => rules.give_bomb_bonus_cards_to_player(seat, card);
 
     // --- turn end ---
 
     /// <summary>True when the current seat's score is at least 7 and above the score at its last question; that
     /// score is then recorded.</summary>
-    public bool is_time_to_ask_gostop()
-    {
-        var agent = agents[current_player_index];
-        if (agent.score < 7 || agent.score <= agent.prev_score) return false;
-        agent.prev_score = agent.score;
-        return true;
-    }
+    public bool is_time_to_ask_gostop() => rules.is_time_to_ask_gostop();
+
+    /// <summary>The current seat when its three ppuk piles end the game (its score 30, goes and shakes cleared);
+    /// NO_SEAT when not.</summary>
+    public byte three_ppuk_winner() => rules.three_ppuk_winner();
+
+    /// <summary>What the finished turn leads to: go or stop asked, a win on the last card, a draw with no cards
+    /// left on either side (hands and bomb turns), or the next turn.</summary>
+    public TURN_END end_of_turn() => rules.end_of_turn();
 
     /// <summary>True when the seat has not answered the chrysanthemum question this game and holds the card.</summary>
-    public bool has_kookjin(byte seat) =>
-        seat < agents.Count && !agents[seat].is_used_kookjin &&
-        agents[seat].get_card_count(PAE_TYPE.YEOL, CARD_STATUS.KOOKJIN) > 0;
+    public bool has_kookjin(byte seat) => rules.has_kookjin(seat);
 
     /// <summary>Counts the current seat's finished turn and passes the turn on.</summary>
-    public void move_to_next_player()
-    {
-        agents[current_player_index].turn++;
-        current_player_index = other_of(current_player_index);
-    }
+    public void move_to_next_player() => rules.move_to_next_player();
 }

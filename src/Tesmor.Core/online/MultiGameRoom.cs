@@ -1,6 +1,7 @@
 using Tesmor.Core.Cards;
 using Tesmor.Core.Net;
 using Tesmor.Core.Ports;
+using Tesmor.Core.Rules;
 
 namespace Tesmor.Core.Online;
 
@@ -255,12 +256,8 @@ public sealed partial class MultiGameRoom
             case PROTOCOL.TURN_END:
             {
                 clear_received();
-                var agent = seats[current].agent;
-                if (agent.ppuk_count >= 3)
+                if (engine.three_ppuk_winner() != MultiIds.NO_SEAT)
                 {
-                    agent.score = 30;
-                    agent.go_count = 0;
-                    agent.shaking_count = 0;
                     broadcast_game_result(current);
                     engine.nagari_value = 0;
                 }
@@ -467,32 +464,25 @@ public sealed partial class MultiGameRoom
     private void end_of_game_check()
     {
         byte current = engine.current_player_index;
-        if (engine.is_time_to_ask_gostop())
+        switch (engine.end_of_turn())
         {
-            var agent = seats[current].agent;
-            if (agent.hand_pae.Count == 0 && agent.remain_bomb_count == 0)
-            {
+            case TURN_END.WON_ON_LAST_CARD:
                 broadcast_game_result(current);
                 engine.nagari_value = 0;
-            }
-            else
-            {
+                return;
+            case TURN_END.ASK_GO_OR_STOP:
                 send_player_statistics();
                 phase = MULTI_ROOM_PHASE.ASK_GO_OR_STOP;
                 seats[current].send(begin(PROTOCOL.ASK_GO_OR_STOP));
-            }
-            return;
+                return;
+            case TURN_END.OUT_OF_CARDS:
+                engine.nagari_value++;
+                broadcast_game_result(MultiIds.NO_SEAT);
+                return;
+            default:
+                next_turn();
+                return;
         }
-        bool out_of_cards = true;
-        foreach (var seat in seats)
-            if (seat.agent.hand_pae.Count + seat.agent.remain_bomb_count > 0) out_of_cards = false;
-        if (out_of_cards)
-        {
-            engine.nagari_value++;
-            broadcast_game_result(MultiIds.NO_SEAT);
-            return;
-        }
-        next_turn();
     }
 
     private void next_turn()

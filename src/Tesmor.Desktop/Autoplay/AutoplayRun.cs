@@ -20,12 +20,18 @@ public enum AutoplayResult
     Stall = 3,
     /// <summary>A routine, lifecycle hook, UI handler or dispatched action threw.</summary>
     AppError = 4,
+    /// <summary>The player's hearts ran out before the games asked for were played (the heart-lack board is up).</summary>
+    OutOfHearts = 5,
 }
+
+/// <summary>Thrown by a driver when the player has no hearts left for another deal: the run ends there, as a result
+/// of its own rather than a failure.</summary>
+public sealed class AutoplayOutOfHeartsException(string message) : Exception(message);
 
 /// <summary>
 /// Runs the app's real scenes on the headless host and hands the frame loop to the driver of each active scene.
 /// Writes a JSON line at each scene load (<c>{"event":"scene","scene":NAME,...}</c>) and one at the end
-/// (<c>{"event":"end","result":"ok|failed|stall|error",...}</c>), each with the drivers' <see cref="AutoplayContext.Fields"/>.
+/// (<c>{"event":"end","result":"ok|failed|stall|error|out_of_hearts",...}</c>), each with the drivers' <see cref="AutoplayContext.Fields"/>.
 /// </summary>
 public sealed class AutoplayRun
 {
@@ -68,6 +74,9 @@ public sealed class AutoplayRun
         try
         {
             game = CloudAccess.Open(dataDirectory, service, new Cloud.CloudDispatcher(engine.Dispatcher.Post));
+            // The seed feeds every random source of the run (the engine's, the bot's and the tables' shuffles), so a
+            // run can be repeated.
+            game.Shuffle = new Core.Ports.SeededRandom(settings.Seed ^ 0x9E3779B97F4A7C15UL);
         }
         catch (CloudUnavailableException e)
         {
@@ -97,6 +106,11 @@ public sealed class AutoplayRun
             Drive(context);
             return End(context, AutoplayResult.Ok, null);
         }
+        catch (AutoplayOutOfHeartsException e)
+        {
+            _errors.WriteLine($"tesmor autoplay: {e.Message}");
+            return End(context, AutoplayResult.OutOfHearts, null);
+        }
         catch (ScreenBotStallException e)
         {
             return End(context, AutoplayResult.Stall, e.Message);
@@ -118,9 +132,15 @@ public sealed class AutoplayRun
         AutoplayResult End(AutoplayContext? ctx, AutoplayResult result, string? error)
         {
             _progress.Dispose();
+            // The player's record as it stands now, after the games, not as the last scene load saw it.
+            if (ctx is not null) StartDriver.Report(ctx);
             var line = new JsonObject
             {
-                ["result"] = result switch { AutoplayResult.Ok => "ok", AutoplayResult.Stall => "stall", AutoplayResult.AppError => "error", _ => "failed" },
+                ["result"] = result switch
+                {
+                    AutoplayResult.Ok => "ok", AutoplayResult.Stall => "stall", AutoplayResult.AppError => "error",
+                    AutoplayResult.OutOfHearts => "out_of_hearts", _ => "failed",
+                },
                 ["scene"] = engine.Scenes.ActiveSceneName,
                 ["frames"] = bot.Frames,
                 ["time"] = Seconds(bot.Now),

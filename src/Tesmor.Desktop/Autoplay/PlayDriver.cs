@@ -44,7 +44,7 @@ internal sealed class PlayDriver : IAutoplayDriver
             }
             if (table.failure is { } failure) throw new ScreenBotException("the table ended the game: " + failure);
             if (Score.instance is { NonHeart: true })
-                throw new ScreenBotException($"no hearts left for a deal after {_games} games (the heart-lack board is up)");
+                throw new AutoplayOutOfHeartsException($"no hearts left for a deal after {_games} games (the heart-lack board is up)");
             if (settled is { } s)
             {
                 settled = null;
@@ -52,6 +52,7 @@ internal sealed class PlayDriver : IAutoplayDriver
                 context.WriteLine("game", Line(_games, s, table));
                 context.Status = $"game {_games} of {context.Settings.Games}";
                 context.Fields["games"] = _games;
+                StartDriver.Report(context);
                 if (_games >= context.Settings.Games)
                 {
                     context.Finished = true;
@@ -95,7 +96,12 @@ internal sealed class PlayDriver : IAutoplayDriver
             {
                 var list = new JsonArray();
                 foreach (var v in table.player_card_manager[seat].floor_slots[kind])
-                    list.Add(new JsonArray(v.card!.number, v.card.pae_type.ToString(), v.card.position, v.card.status.ToString()));
+                {
+                    // The simulator's card form: the status the rules give the card, not the one the table shows.
+                    var c = v.card!;
+                    list.Add(new JsonArray(c.number, c.pae_type.ToString(), c.position,
+                        CCardManager.rule_status(c.number, c.pae_type, c.position).ToString()));
+                }
                 piles[kind.ToString()] = list;
             }
             seats.Add(new JsonObject { ["go"] = stats[seat * 5 + 1], ["shaking"] = stats[seat * 5 + 2], ["ppuk"] = stats[seat * 5 + 3], ["piles"] = piles });

@@ -7,7 +7,7 @@ namespace Tesmor.Desktop.Autoplay;
 
 /// <summary>
 /// Plays the first scene as a new or returning player: on a fresh data directory it creates an id and password
-/// account, signs in with it, takes a backup when one is offered, and answers each onboarding board (nickname,
+/// account (or, when the seed's account exists already, uses that one), signs in with it, takes a backup when one is offered, and answers each onboarding board (nickname,
 /// gender, age band, region) until "play" loads; a signed-in player goes straight through. It presses only what is on
 /// the screen; the player's values are read for the JSON lines only.
 /// </summary>
@@ -56,10 +56,13 @@ internal sealed class StartDriver : IAutoplayDriver
         if (bot.Find("map_back") is not null) return RegionButtons(bot).Count > 0 ? "region" : "";
         if (bot.Find("create_ok") is not null) return "create form";
         if (bot.Find("login_ok") is not null) return "login form";
-        if (bot.Find("ok") is not null) return "message";
+        if (bot.Find("ok") is not null) return bot.ShowsPart(IdTaken) ? "id taken" : "message";
         if (bot.Find("kakaoBtn") is not null) return "signed out";
         return "";
     }
+
+    // What the first scene says when an id cannot be made, a taken one included.
+    private const string IdTaken = "사용할 수 없는";
 
     private static List<ScreenTarget> RegionButtons(ScreenBot bot) =>
         bot.Widgets().Where(w => w.Object.GetComponent<StartMapButton>() is not null).ToList();
@@ -85,11 +88,22 @@ internal sealed class StartDriver : IAutoplayDriver
                 bot.Press(created ? "login_button" : "create_button");
                 break;
             case "create form":
+                if (created)
+                {
+                    bot.Press("create_close");
+                    break;
+                }
                 bot.Type("create_id_input", account);
                 bot.Type("create_pw_input", password);
                 bot.Press("create_ok");
                 created = true;
                 bot.WaitUntil(() => Next(bot) != "create form", "the account to be made");
+                break;
+            case "id taken":
+                // The seed's account exists already (an earlier run on another data directory, or on the service):
+                // its password is the seed's too, so the form is closed and the run signs in with it.
+                bot.Press("ok");
+                created = true;
                 break;
             case "login form":
                 bot.Type("id_input", account);

@@ -5,7 +5,8 @@ namespace Tesmor.Desktop.Commands;
 
 /// <summary>
 /// The "autoplay" command: drives the app's real scenes on the headless host as a player would, and reports each
-/// scene and the end as JSON lines. Exit codes: 0 done, 1 a failed step, 2 a bad command line, 3 a stall, 4 an app error.
+/// scene and the end as JSON lines. Exit codes: 0 done, 1 a failed step, 2 a bad command line, 3 a stall, 4 an app error,
+/// 5 the hearts ran out.
 /// </summary>
 public static class AutoplayCommand
 {

@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Tesmor.Core.Online.Simulation;
-using Tesmor.Core.Ports;
 using Tesmor.Core.Simulation;
 
 namespace Tesmor.Desktop.Commands;
@@ -24,17 +23,47 @@ public static class SimulateCommand
         return command;
     }
 
-    /// <summary>Plays the games and prints the totals; 1 when a game could not end or the file cannot be written.</summary>
+    /// <summary>Plays the games and prints the totals; 1 when a game could not end, the online room took an injected
+    /// bad request, or the file cannot be written.</summary>
     public static int Run(int games, long? seedOption, string? json_path, bool online = false, bool inject = false)
     {
         if (games <= 0)
             throw new UsageException("--games takes a positive number of games");
         // Without --seed the run is seeded from the clock; the seed is printed so the run can be repeated.
         ulong seed = seedOption is { } s ? unchecked((ulong)s) : (ulong)DateTime.UtcNow.Ticks;
+        var inv = CultureInfo.InvariantCulture;
         if (online)
-            return OnlineSimulationCommand.run(games, seed, json_path, inject, new SystemClock(), Console.Out, Console.Error);
+        {
+            var match = Play(games, seed, json_path, ", online",
+                (file, report) => OnlineSimulationRun.run(games, seed, file, inject: inject, progress: report));
+            if (match.totals is not { } m) return 1;
+            Console.WriteLine(string.Format(inv, "seed {0}, online", seed));
+            Console.WriteLine(string.Format(inv, "games {0}: GAME_RESULT {1}, NAGARI {2} (longest run of draws {3})",
+                m.games, m.decided, m.nagari, m.longest_nagari));
+            PrintWins(m, "tables");
+            Console.WriteLine(string.Format(inv, "match channel: {0} characters ({1:F0} a game)",
+                m.channel_chars, (double)m.channel_chars / m.games));
+            if (inject) Console.WriteLine(string.Format(inv, "bad requests injected: {0}, every one dropped", m.injected));
+            PrintSpeed(m, match.seconds);
+            return 0;
+        }
 
-        SimulationTotals totals;
+        var run = Play(games, seed, json_path, "", (file, report) => SimulationRun.run(games, seed, file, progress: report));
+        if (run.totals is not { } t) return 1;
+        Console.WriteLine(string.Format(inv, "seed {0}", seed));
+        Console.WriteLine(string.Format(inv, "games {0}: GAME_RESULT {1}, PUCK_GAME_RESULT {2}, NAGARI {3}",
+            t.games, t.decided, t.puck, t.nagari));
+        PrintWins(t, "table");
+        PrintSpeed(t, run.seconds);
+        return 0;
+    }
+
+    // Plays a run with the progress line and the JSON file; no totals when a game could not end or the file cannot
+    // be written (said on standard error).
+    private static (T? totals, double seconds) Play<T>(int games, ulong seed, string? json_path, string what,
+        Func<Stream?, Action<int>?, T> run) where T : GameTotals
+    {
+        T totals;
         var watch = Stopwatch.StartNew();
         using var progress = new Progress();
         Action<int>? report = progress.Enabled
@@ -44,39 +73,40 @@ public static class SimulateCommand
         {
             if (json_path is null)
             {
-                totals = SimulationRun.run(games, seed, progress: report);
+                totals = run(null, report);
             }
             else
             {
                 using var file = new FileStream(json_path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
-                totals = SimulationRun.run(games, seed, file, progress: report);
+                totals = run(file, report);
             }
         }
         catch (SimulationFault e)
         {
             progress.Dispose();
-            Console.Error.WriteLine($"tesmor simulate: {e.Message} (seed {seed})");
-            return 1;
+            Console.Error.WriteLine($"tesmor simulate: {e.Message} (seed {seed}{what})");
+            return (null, 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             progress.Dispose();
             Console.Error.WriteLine($"tesmor simulate: cannot write {json_path}: {e.Message}");
-            return 1;
+            return (null, 0);
         }
         watch.Stop();
         progress.Dispose();
-
-        var inv = CultureInfo.InvariantCulture;
-        double seconds = watch.Elapsed.TotalSeconds;
-        Console.WriteLine(string.Format(inv, "seed {0}", seed));
-        Console.WriteLine(string.Format(inv, "games {0}: GAME_RESULT {1}, PUCK_GAME_RESULT {2}, NAGARI {3}",
-            totals.games, totals.decided, totals.puck, totals.nagari));
-        Console.WriteLine(string.Format(inv, "wins: seat 0 {0}, seat 1 {1}", totals.wins[0], totals.wins[1]));
-        Console.WriteLine(string.Format(inv, "room messages to the table: {0} ({1:F1} a game)",
-            totals.steps, (double)totals.steps / totals.games));
-        Console.WriteLine(string.Format(inv, "{0:F2} s, {1:F0} games per second",
-            seconds, seconds > 0 ? totals.games / seconds : 0));
-        return 0;
+        return (totals, watch.Elapsed.TotalSeconds);
     }
+
+    private static void PrintWins(GameTotals t, string tables)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "wins: seat 0 {0}, seat 1 {1}", t.wins[0], t.wins[1]));
+        Console.WriteLine(string.Format(inv, "room messages to the {0}: {1} ({2:F1} a game)",
+            tables, t.steps, (double)t.steps / t.games));
+    }
+
+    private static void PrintSpeed(GameTotals t, double seconds) =>
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0:F2} s, {1:F0} games per second",
+            seconds, seconds > 0 ? t.games / seconds : 0));
 }

@@ -29,6 +29,30 @@ public class DeckTests
         Assert.All(deck.cards, c => Assert.Equal(CARD_STATUS.NONE, c.status));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(9)]
+    public void The_status_looked_up_by_identity_is_the_one_a_shuffle_gives(int tier)
+    {
+        var deck = deck_with(tier: tier);
+        deck.make_all_cards();
+        deck.shuffle();
+        Assert.All(deck.cards, c => Assert.Equal(c.status, CCardManager.rule_status(c.number, c.pae_type, c.position)));
+    }
+
+    [Theory]
+    [InlineData("8Y0", CARD_STATUS.KOOKJIN)]
+    [InlineData("8P0", CARD_STATUS.TWO_PEE)] // the chrysanthemum animal in the junk pile
+    [InlineData("12P8", CARD_STATUS.BONUS_PEE)]
+    [InlineData("3Y0", CARD_STATUS.GODORI)]
+    [InlineData("3T1", CARD_STATUS.CHO_DAN)]
+    [InlineData("3P2", CARD_STATUS.NONE)]
+    public void Statuses_by_identity(string card, CARD_STATUS status)
+    {
+        var (n, k, p) = CardNotation.parse(card);
+        Assert.Equal(status, CCardManager.rule_status(n, k, p));
+    }
+
     [Fact]
     public void Month_cards_follow_the_layout_then_the_bonus_cards()
     {

@@ -12,11 +12,11 @@ internal sealed class EngineTable
     public readonly CGostopEngine engine;
     public readonly CPlayerAgent[] seats;
 
-    public EngineTable(byte current = 0)
+    public EngineTable(byte current = 0, RulesPolicy? policy = null)
     {
         var services = CoreServices.headless(seed: 3, score: flags, log: log,
             player: new HeadlessPlayerState { my_tier = 9 });
-        engine = new CGostopEngine(services);
+        engine = new CGostopEngine(services, policy);
         seats = new[] { new CPlayerAgent(0, services), new CPlayerAgent(1, services) };
         engine.reset();
         engine.card_manager.shuffle();

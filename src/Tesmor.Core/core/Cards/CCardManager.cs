@@ -96,6 +96,21 @@ public sealed class CCardManager
         apply_status_table(multi_bonus_card_count);
     }
 
+    /// <summary>The status the rules give the card with that identity in a shuffled deck: the status table's for a
+    /// month card, BONUS_PEE for a bonus card, TWO_PEE for the chrysanthemum animal once it has become junk, else
+    /// NONE. A table that shows cards without playing them reads statuses here.</summary>
+    public static CARD_STATUS rule_status(byte number, PAE_TYPE pae_type, byte position)
+    {
+        if (number == CCard.BONUS_NUMBER) return CARD_STATUS.BONUS_PEE;
+        if (number >= 12 || position >= 4) return CARD_STATUS.NONE;
+        int e = entry_of_place[number * 4 + position];
+        if (e < 0) return CARD_STATUS.NONE;
+        var entry = status_table[e];
+        if (entry.kind == pae_type) return entry.status;
+        // The chrysanthemum animal keeps its place when it moves to the junk pile as double junk.
+        return entry.status == CARD_STATUS.KOOKJIN && pae_type == PAE_TYPE.PEE ? CARD_STATUS.TWO_PEE : CARD_STATUS.NONE;
+    }
+
     /// <summary>The first card of the deck, in list order, with that identity; null when there is none.</summary>
     public CCard? find_card(byte number, PAE_TYPE pae_type, byte position)
     {

@@ -29,28 +29,32 @@ public sealed partial class CPlayerAgent
     public IReadOnlyDictionary<PAE_TYPE, IReadOnlyList<CCard>> floor_pae => pile_map;
 
     /// <summary>The current rule score.</summary>
-    public short score { get; private set; }
+    public short score { get; internal set; }
 
     /// <summary>The score at which the seat last could stop.</summary>
-    public short prev_score { get; private set; }
+    public short prev_score { get; internal set; }
 
     /// <summary>Goes said this game.</summary>
-    public byte go_count { get; private set; }
+    public byte go_count { get; internal set; }
 
     /// <summary>Shakes and bombs this game.</summary>
-    public byte shaking_count { get; private set; }
+    public byte shaking_count { get; internal set; }
 
     /// <summary>Ppuk piles made this game, a first-card ppuk included.</summary>
-    public byte ppuk_count { get; private set; }
+    public byte ppuk_count { get; internal set; }
 
     /// <summary>1 after a ppuk with the first card of the game, else 0.</summary>
-    public byte start_ppuk { get; private set; }
+    public byte start_ppuk { get; internal set; }
 
     /// <summary>Bomb flips still to take.</summary>
-    public byte remain_bomb_count { get; private set; }
+    public byte remain_bomb_count { get; internal set; }
 
     /// <summary>The seat has answered the chrysanthemum question this game.</summary>
-    public bool is_used_kookjin { get; private set; }
+    public bool is_used_kookjin { get; internal set; }
+
+    /// <summary>Turns the seat has finished this game; counted by an engine that leads by turns, not by the
+    /// human-turn flag.</summary>
+    public byte turn { get; internal set; }
 
     /// <summary>Empties hand and piles; every counter and score back to 0.</summary>
     public void reset()
@@ -59,7 +63,7 @@ public sealed partial class CPlayerAgent
         foreach (var pile in piles) pile.Clear();
         pile_map.Clear();
         score = prev_score = 0;
-        go_count = shaking_count = ppuk_count = start_ppuk = remain_bomb_count = 0;
+        go_count = shaking_count = ppuk_count = start_ppuk = remain_bomb_count = turn = 0;
         is_used_kookjin = false;
     }
 
@@ -77,6 +81,15 @@ public sealed partial class CPlayerAgent
             return card;
         }
         return null;
+    }
+
+    /// <summary>The hand card at a slot, taken out; null when the slot is outside the hand.</summary>
+    public CCard? pop_card_at(int slot)
+    {
+        if ((uint)slot >= (uint)hand.Count) return null;
+        var card = hand[slot];
+        hand.RemoveAt(slot);
+        return card;
     }
 
     /// <summary>Every hand card of that month, taken out of the hand, as a new list in hand order.</summary>
@@ -126,14 +139,21 @@ public sealed partial class CPlayerAgent
     }
 
     /// <summary>Sorts the hand by month, ascending.</summary>
-    public void sort_player_hand_slots()
+    public void sort_player_hand_slots() => sort_by_month(hand, card_month);
+
+    private static readonly Func<CCard, byte> card_month = card => card.number;
+
+    /// <summary>Sorts a hand by month, ascending, keeping the order of the cards of one month: the order in which
+    /// the room lays out every hand, which a table that mirrors a hand must follow.</summary>
+    public static void sort_by_month<T>(List<T> hand, Func<T, byte> month)
     {
         // Insertion sort: stable, allocation-free, and the hand is at most a dozen cards.
         for (int i = 1; i < hand.Count; i++)
         {
             var card = hand[i];
+            byte m = month(card);
             int j = i - 1;
-            while (j >= 0 && hand[j].number > card.number)
+            while (j >= 0 && month(hand[j]) > m)
             {
                 hand[j + 1] = hand[j];
                 j--;

@@ -380,14 +380,10 @@ public sealed partial class CGameRoom
 
     private void on_turn_end()
     {
-        if (agents[0].three_ppuck())
+        byte ppuk_winner = engine.three_ppuk_winner();
+        if (ppuk_winner != CGostopEngine.NO_SEAT)
         {
-            finish_puck(0);
-            return;
-        }
-        if (agents[1].three_ppuck())
-        {
-            finish_puck(1);
+            finish_puck(ppuk_winner);
             return;
         }
         byte current = engine.current_player_index;
@@ -404,37 +400,35 @@ public sealed partial class CGameRoom
     public void check_game_finish()
     {
         byte current = engine.current_player_index;
-        CPlayerAgent agent = agents[current];
-        if (engine.is_time_to_ask_gostop())
+        switch (engine.end_of_turn())
         {
-            if (agent.hand_pae.Count == 0 && agent.remain_bomb_count == 0)
-            {
+            case TURN_END.WON_ON_LAST_CARD:
                 finish(current);
                 return;
-            }
-            send_player_statistics();
-            phase = ROOM_PHASE.ASK_GO_OR_STOP;
-            send_to(current, AI_PROTOCOL.ASK_GO_OR_STOP);
-            return;
+            case TURN_END.ASK_GO_OR_STOP:
+                send_player_statistics();
+                phase = ROOM_PHASE.ASK_GO_OR_STOP;
+                send_to(current, AI_PROTOCOL.ASK_GO_OR_STOP);
+                return;
+            case TURN_END.OUT_OF_CARDS:
+                switch (services.score.last_go)
+                {
+                    case 0:
+                        finish(0);
+                        break;
+                    case 1:
+                        finish(1);
+                        break;
+                    default:
+                        phase = ROOM_PHASE.DRAWN;
+                        services.score.Restart();
+                        break;
+                }
+                return;
+            default:
+                next_turn();
+                return;
         }
-        if (agents[0].hand_pae.Count == 0 && agents[1].hand_pae.Count == 0)
-        {
-            switch (services.score.last_go)
-            {
-                case 0:
-                    finish(0);
-                    break;
-                case 1:
-                    finish(1);
-                    break;
-                default:
-                    phase = ROOM_PHASE.DRAWN;
-                    services.score.Restart();
-                    break;
-            }
-            return;
-        }
-        next_turn();
     }
 
     /// <summary>Statistics to seat 0, turn data cleared, the other seat's turn.</summary>

@@ -69,9 +69,10 @@ public sealed partial class CGostopEngine
         replaced_floor_bonus.Clear();
     }
 
-    /// <summary>Resolves a card played from the hand of the current seat. A card not in that hand, or a seat
-    /// whose turn it is not, gives ERROR_INVALID_CARD and changes nothing. The slot index is the table's and plays
-    /// no part here; a shake is recognised only with is_shaking 1.</summary>
+    /// <summary>Resolves a card played from the hand of the current seat: the card with that identity (or, where
+    /// the policy says so, the card at the hand slot). A card not in that hand, or a seat whose turn it is not,
+    /// gives ERROR_INVALID_CARD and changes nothing. A bonus card answers BONUSCARD (already in the piles where the
+    /// policy says so); a shake is recognised only with is_shaking 1.</summary>
     public PLAYER_SELECT_CARD_RESULT player_put_card(byte player_index, byte card_number, PAE_TYPE pae_type,
         byte position, byte slot_index, byte is_shaking)
     {
@@ -79,9 +80,14 @@ public sealed partial class CGostopEngine
             return PLAYER_SELECT_CARD_RESULT.ERROR_INVALID_CARD;
         var agent = agents[player_index];
         var played = agent.pop_card_from_hand(card_number, pae_type, position);
+        if (played == null && plays_at_hand_slot) played = agent.pop_card_at(slot_index);
         if (played == null) return PLAYER_SELECT_CARD_RESULT.ERROR_INVALID_CARD;
         card_from_player = played;
-        if (played.status == CARD_STATUS.BONUS_PEE) return PLAYER_SELECT_CARD_RESULT.BONUSCARD;
+        if (played.status == CARD_STATUS.BONUS_PEE || CCard.is_bonus_card(played.number))
+        {
+            if (piles_bonus_at_play) player_put_bonus_card(player_index);
+            return PLAYER_SELECT_CARD_RESULT.BONUSCARD;
+        }
 
         byte month = played.number;
         var floor = floor_manager.get_cards(month);
@@ -123,12 +129,7 @@ public sealed partial class CGostopEngine
             {
                 CCard f0 = floor![0], f1 = floor[1];
                 if (f0.pae_type != f1.pae_type)
-                {
-                    choice_cards.Add(f0);
-                    choice_cards.Add(f1);
-                    expected_result_type = PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER;
-                    return PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER;
-                }
+                    return offer_choice(f0, f1, PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER);
                 captures.Add(played);
                 captures.Add(pick_of_same_kind(f0, f1));
                 break;
@@ -144,14 +145,17 @@ public sealed partial class CGostopEngine
 
     /// <summary>Applies the player's choice between the two offered floor cards (the first when the index is out of
     /// range). A deck choice ends the flip; a hand choice answers CHOICE_ONE_CARD_FROM_PLAYER, meaning the flip
-    /// comes next. With no choice pending nothing changes. The result type argument is not used.</summary>
+    /// comes next. With no choice pending nothing changes, and the answer is ERROR_INVALID_CARD where the policy
+    /// refuses idle requests, else COMPLETED. The result type argument is not used.</summary>
     public PLAYER_SELECT_CARD_RESULT on_choose_card(byte player_index, PLAYER_SELECT_CARD_RESULT result_type,
         byte choice_index)
     {
         var pending = expected_result_type;
-        if (pending != PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK &&
-            pending != PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER)
-            return PLAYER_SELECT_CARD_RESULT.COMPLETED;
+        if ((pending != PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK &&
+             pending != PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER) || choice_cards.Count == 0)
+            return refuses_idle_requests
+                ? PLAYER_SELECT_CARD_RESULT.ERROR_INVALID_CARD
+                : PLAYER_SELECT_CARD_RESULT.COMPLETED;
 
         var chosen = choice_index < choice_cards.Count ? choice_cards[choice_index] : choice_cards[0];
         // A choice is used once: a repeated answer must not capture the same cards again.
@@ -169,9 +173,12 @@ public sealed partial class CGostopEngine
     }
 
     /// <summary>Flips the deck's top card and matches it; when the result is COMPLETED the captures are taken and
-    /// the turn's capture part is over. A bonus card answers BONUSCARD and the room flips again.</summary>
+    /// the turn's capture part is over. A bonus card answers BONUSCARD (taken after a play, left to the room in a
+    /// bomb turn) and the room flips again. An empty deck flips nothing: refused where the policy refuses idle
+    /// requests, else the turn's captures are taken.</summary>
     public PLAYER_SELECT_CARD_RESULT flip_process(byte player_index, TURN_RESULT_TYPE turn_type)
     {
+        if (card_queue.Count == 0 && refuses_idle_requests) return PLAYER_SELECT_CARD_RESULT.ERROR_INVALID_CARD;
         byte played_month = turn_type == TURN_RESULT_TYPE.RESULT_OF_NORMAL_CARD && card_from_player != null
             ? card_from_player.number
             : NO_MONTH;
@@ -187,19 +194,23 @@ public sealed partial class CGostopEngine
         calculate_players_score();
     }
 
-    /// <summary>Draws the deck's top card into the seat's hand, whatever it is.</summary>
-    public void bonus_flip_deck_card(byte player_index)
+    /// <summary>Draws the deck's top card into the seat's hand (unsorted) and its dealt list, whatever it is.
+    /// False, and nothing changed, when the deck is empty.</summary>
+    public bool bonus_flip_deck_card(byte player_index)
     {
-        if (card_queue.Count == 0) return;
+        if (card_queue.Count == 0 || player_index >= agents.Count) return false;
         var card = card_queue.Dequeue();
         card_from_deck = card;
         dealt_to_seat[player_index].Add(card);
         agents[player_index].add_card_to_hand(card);
+        return true;
     }
 
     /// <summary>Puts a bonus card flipped on a bomb flip into the seat's piles; scores follow at the flip's end.</summary>
-    public void give_bomb_bonus_cards_to_player(byte player_index, CCard card) =>
-        agents[player_index].add_card_to_floor(card);
+    public void give_bomb_bonus_cards_to_player(byte player_index, CCard card)
+    {
+        if (player_index < agents.Count) agents[player_index].add_card_to_floor(card);
+    }
 
     private PLAYER_SELECT_CARD_RESULT flip(byte played_month)
     {
@@ -242,7 +253,7 @@ public sealed partial class CGostopEngine
                     break;
                 }
                 var agent = agents[current_player_index];
-                if (agent.hand_pae.Count == 9)
+                if (start_ppuk_on_first_turn ? agent.turn == 0 : agent.hand_pae.Count == 9)
                 {
                     flip_events.Add(CARD_EVENT_TYPE.START_PPUK);
                     agent.start_ppuk_on();
@@ -261,8 +272,12 @@ public sealed partial class CGostopEngine
                 if (same_month)
                 {
                     if (is_live()) add_event_and_steal(CARD_EVENT_TYPE.DDADAK, 2);
-                    move_captured_bonus_to(played_month);
-                    captures.Clear();
+                    if (flip_order_of_match) captures.RemoveAll(not_bonus);
+                    else
+                    {
+                        move_captured_bonus_to(played_month);
+                        captures.Clear();
+                    }
                     captures.Add(f0);
                     captures.Add(f1);
                     captures.Add(flipped);
@@ -271,36 +286,33 @@ public sealed partial class CGostopEngine
                     break;
                 }
                 if (f0.pae_type != f1.pae_type)
-                {
-                    choice_cards.Clear();
-                    choice_cards.Add(f0);
-                    choice_cards.Add(f1);
-                    expected_result_type = PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK;
-                    return PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK;
-                }
+                    return offer_choice(f0, f1, PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK);
                 captures.Add(flipped);
                 captures.Add(pick_of_same_kind(f0, f1));
                 break;
             }
             default:
-                flip_events.Add(CARD_EVENT_TYPE.EAT_PPUK);
+                flip_events.Add(reports_self_eaten_pile && floor_manager.get_player_Index(month) == current_player_index
+                    ? CARD_EVENT_TYPE.SELF_EAT_PPUK
+                    : CARD_EVENT_TYPE.EAT_PPUK);
+                if (flip_order_of_match) captures.Add(flipped);
                 eat_pile(month, floor!);
-                captures.Add(flipped);
+                if (!flip_order_of_match) captures.Add(flipped);
                 break;
         }
         return PLAYER_SELECT_CARD_RESULT.COMPLETED;
     }
 
+    private static readonly Predicate<CCard> not_bonus = card => !CCard.is_bonus_card(card.number);
+
     // Takes a pile of three (and the bonus cards under it); the pile's maker pays double.
     private void eat_pile(byte month, IReadOnlyList<CCard> floor)
     {
-        captures.Add(floor[0]);
-        captures.Add(floor[1]);
-        captures.Add(floor[2]);
+        for (int i = 0; i < floor.Count; i++) captures.Add(floor[i]);
         take_held_bonus(month);
         if (floor_manager.get_player_Index(month) == current_player_index)
         {
-            services.log.Write("자뻑! 카드를 낸 플레이어 " + current_player_index);
+            if (!reports_self_eaten_pile) services.log.Write("자뻑! 카드를 낸 플레이어 " + current_player_index);
             steal(2);
         }
         else steal(1);
@@ -315,7 +327,7 @@ public sealed partial class CGostopEngine
             taker.add_card_to_floor(card);
             floor_manager.remove_card(card);
         }
-        if (card_from_player != null && !is_captured(card_from_player))
+        if (card_from_player != null && !is_captured(card_from_player) && !CCard.is_bonus_card(card_from_player.number))
             floor_manager.puton_card(card_from_player, current_player_index);
         if (card_from_deck != null && !is_captured(card_from_deck))
             floor_manager.puton_card(card_from_deck, current_player_index);
@@ -326,7 +338,7 @@ public sealed partial class CGostopEngine
     private bool is_captured(CCard card)
     {
         for (int i = 0; i < captures.Count; i++)
-            if (captures[i].is_same(card.number, card.pae_type, card.position)) return true;
+            if (ReferenceEquals(captures[i], card)) return true;
         return false;
     }
 
@@ -359,6 +371,16 @@ public sealed partial class CGostopEngine
         }
     }
 
+    // Two floor cards of different kinds: the seat chooses one.
+    private PLAYER_SELECT_CARD_RESULT offer_choice(CCard f0, CCard f1, PLAYER_SELECT_CARD_RESULT kind)
+    {
+        choice_cards.Clear();
+        choice_cards.Add(f0);
+        choice_cards.Add(f1);
+        expected_result_type = kind;
+        return kind;
+    }
+
     // Two floor cards of one kind: the double junk card when their statuses differ, else the first.
     private static CCard pick_of_same_kind(CCard f0, CCard f1)
     {
@@ -366,15 +388,32 @@ public sealed partial class CGostopEngine
         return f0.status == CARD_STATUS.TWO_PEE ? f0 : f1;
     }
 
+    // The turn's captured bonus cards go under the month's new ppuk pile.
     private void move_captured_bonus_to(byte month)
     {
+        if (bonus_under_floor_slot)
+        {
+            var slot = floor_manager.find_slot(month)!;
+            for (int i = 0; i < captures.Count; i++)
+                if (CCard.is_bonus_card(captures[i].number)) slot.add_bonus_card(captures[i], current_player_index);
+            return;
+        }
         var holder = bonus_holders[month];
         for (int i = 0; i < captures.Count; i++)
             if (CCard.is_bonus_card(captures[i].number)) holder.add_card(captures[i]);
     }
 
+    // The bonus cards under the month's pile are taken with it.
     private void take_held_bonus(byte month)
     {
+        if (bonus_under_floor_slot)
+        {
+            if (floor_manager.find_slot(month) is not { } slot) return;
+            var under = slot.get_bonus_card();
+            for (int i = 0; i < under.Count; i++) captures.Add(under[i]);
+            for (int i = under.Count - 1; i >= 0; i--) slot.remove_bonus_card(under[i]);
+            return;
+        }
         var holder = bonus_holders[month];
         var held = holder.bonus_cardList;
         for (int i = 0; i < held.Count; i++) captures.Add(held[i]);

@@ -6,34 +6,55 @@ using Tesmor.Core.Room;
 
 namespace Tesmor.Core.Simulation;
 
-/// <summary>Totals of a simulation run.</summary>
-public sealed class SimulationTotals
+/// <summary>What every simulation run counts, whichever table it plays.</summary>
+public abstract class GameTotals
 {
     /// <summary>Games played.</summary>
     public int games { get; internal set; }
     /// <summary>Decided games (GAME_RESULT).</summary>
     public int decided { get; internal set; }
-    /// <summary>Games ended by three ppuk (PUCK_GAME_RESULT).</summary>
-    public int puck { get; internal set; }
     /// <summary>Drawn games.</summary>
     public int nagari { get; internal set; }
     /// <summary>Wins of seat 0 and seat 1.</summary>
     public int[] wins { get; } = new int[2];
-    /// <summary>Room messages the table took, over all games.</summary>
+    /// <summary>Room messages the tables took, over all games.</summary>
     public long steps { get; internal set; }
-    internal void add(GameOutcome o)
+
+    private protected void count(GAME_END end, int winner, int game_steps)
     {
         games++;
-        steps += o.steps;
-        switch (o.end)
+        steps += game_steps;
+        switch (end)
         {
             case GAME_END.GAME_RESULT: decided++; break;
-            case GAME_END.PUCK_GAME_RESULT: puck++; break;
-            default: nagari++; break;
+            case GAME_END.NAGARI: nagari++; break;
         }
-        if (o.winner is 0 or 1)
-            wins[o.winner]++;
+        if (winner is 0 or 1)
+            wins[winner]++;
     }
+}
+
+/// <summary>Totals of a simulation run.</summary>
+public sealed class SimulationTotals : GameTotals
+{
+    /// <summary>Games ended by three ppuk (PUCK_GAME_RESULT).</summary>
+    public int puck { get; internal set; }
+
+    internal void add(GameOutcome o)
+    {
+        count(o.end, o.winner, o.steps);
+        if (o.end == GAME_END.PUCK_GAME_RESULT) puck++;
+    }
+}
+
+/// <summary>Games a simulation run plays one after another: each to its end, and that end as one JSON object.</summary>
+public interface ISimulatedGames<TOutcome>
+{
+    /// <summary>Plays one game to its end and leaves the table as it ended.</summary>
+    TOutcome play_game();
+
+    /// <summary>The game just played, as one JSON object.</summary>
+    void write_game(Utf8JsonWriter w, int game, TOutcome outcome);
 }
 
 /// <summary>Runs many simulated games and writes one JSON object a game and a line.</summary>
@@ -47,19 +68,30 @@ public static class SimulationRun
     public static SimulationTotals run(int games, ulong seed, Stream? json = null, int tier = 2, Action<int>? progress = null)
     {
         var totals = new SimulationTotals();
-        var sim = new Simulator(seed, tier);
+        play(new SingleGames(new Simulator(seed, tier)), games, json, totals.add, progress);
+        return totals;
+    }
+
+    /// <summary>
+    /// The harness of every simulation run: plays <paramref name="games"/> games of <paramref name="sim"/> on this
+    /// thread, hands each outcome to <paramref name="add"/>, writes each game's end to <paramref name="json"/> as
+    /// one line when given, and tells <paramref name="progress"/> the number of games played after each one.
+    /// </summary>
+    public static void play<TOutcome>(ISimulatedGames<TOutcome> sim, int games, Stream? json, Action<TOutcome> add,
+        Action<int>? progress = null)
+    {
         // Lines gather in memory and go to the stream in large writes: flushing a writer on a file stream would
         // reach the operating system once a game.
         var lines = json is null ? null : new ArrayBufferWriter<byte>(1 << 17);
         using Utf8JsonWriter? writer = lines is null ? null : new Utf8JsonWriter(lines);
         for (int i = 0; i < games; i++)
         {
-            GameOutcome o = sim.play_game();
-            totals.add(o);
+            TOutcome o = sim.play_game();
+            add(o);
             progress?.Invoke(i + 1);
             if (writer is null || lines is null || json is null)
                 continue;
-            write_game(writer, i, o, sim.room);
+            sim.write_game(writer, i, o);
             writer.Flush();
             lines.Write("\n"u8);
             writer.Reset(lines);
@@ -72,7 +104,13 @@ public static class SimulationRun
         if (lines is { WrittenCount: > 0 })
             json!.Write(lines.WrittenSpan);
         json?.Flush();
-        return totals;
+    }
+
+    private sealed class SingleGames(Simulator sim) : ISimulatedGames<GameOutcome>
+    {
+        public GameOutcome play_game() => sim.play_game();
+
+        public void write_game(Utf8JsonWriter w, int game, GameOutcome o) => SimulationRun.write_game(w, game, o, sim.room);
     }
 
     internal static readonly PAE_TYPE[] pile_order = [PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE];
@@ -106,39 +144,48 @@ public static class SimulationRun
             w.WriteNull(WINNER);
         w.WriteStartArray(SEATS);
         foreach (CPlayer seat in room.players)
-        {
-            CPlayerAgent a = seat.agent;
-            w.WriteStartObject();
-            w.WriteNumber(SCORE, a.score);
-            w.WriteNumber(GO, a.go_count);
-            w.WriteNumber(SHAKING, a.shaking_count);
-            w.WriteNumber(PPUK, a.ppuk_count);
-            w.WriteStartObject(PILES);
-            foreach (PAE_TYPE kind in pile_order)
-            {
-                w.WriteStartArray(kind_names[(int)kind]);
-                if (a.floor_pae.TryGetValue(kind, out IReadOnlyList<CCard>? pile))
-                    write_cards(w, pile);
-                w.WriteEndArray();
-            }
-            w.WriteEndObject();
-            w.WriteStartArray(HAND);
-            write_cards(w, a.hand_pae);
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
+            write_seat(w, seat.agent);
         w.WriteEndArray();
         w.WriteStartArray(FLOOR);
-        foreach (CFloorSlot slot in room.engine.floor_manager.slots)
-        {
-            write_cards(w, slot.cards);
-            write_cards(w, slot.bonus_cards);
-        }
+        write_floor(w, room.engine.floor_manager);
         foreach (BonusCarSlot holder in room.engine.bonus_card_give_player)
             write_cards(w, holder.bonus_cardList);
         w.WriteEndArray();
         w.WriteNumber(DECK_LEFT, room.engine.card_queue.Count);
         w.WriteEndObject();
+    }
+
+    /// <summary>A seat's rule score, counters, piles (in pile order) and hand.</summary>
+    internal static void write_seat(Utf8JsonWriter w, CPlayerAgent a)
+    {
+        w.WriteStartObject();
+        w.WriteNumber(SCORE, a.score);
+        w.WriteNumber(GO, a.go_count);
+        w.WriteNumber(SHAKING, a.shaking_count);
+        w.WriteNumber(PPUK, a.ppuk_count);
+        w.WriteStartObject(PILES);
+        foreach (PAE_TYPE kind in pile_order)
+        {
+            w.WriteStartArray(kind_names[(int)kind]);
+            if (a.floor_pae.TryGetValue(kind, out IReadOnlyList<CCard>? pile))
+                write_cards(w, pile);
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+        w.WriteStartArray(HAND);
+        write_cards(w, a.hand_pae);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    /// <summary>Each floor slot's cards, then the bonus cards under it.</summary>
+    internal static void write_floor(Utf8JsonWriter w, CFloorCardManager floor)
+    {
+        foreach (CFloorSlot slot in floor.slots)
+        {
+            write_cards(w, slot.cards);
+            write_cards(w, slot.bonus_cards);
+        }
     }
 
     internal static void write_cards(Utf8JsonWriter w, IReadOnlyList<CCard> cards)

@@ -165,18 +165,8 @@ public sealed class OnlineTable
                 if (who == seat) hand.Add((n, k, p));
             }
         }
-        // The room sorts each hand by month, keeping the deal order within a month (an insertion sort).
-        for (int i = 1; i < hand.Count; i++)
-        {
-            var card = hand[i];
-            int j = i - 1;
-            while (j >= 0 && hand[j].number > card.number)
-            {
-                hand[j + 1] = hand[j];
-                j--;
-            }
-            hand[j + 1] = card;
-        }
+        // The room sorts each hand by month, keeping the deal order within a month.
+        CPlayerAgent.sort_by_month(hand, static c => c.number);
     }
 
     private void pick_slot()
