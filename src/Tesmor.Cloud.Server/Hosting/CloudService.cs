@@ -29,11 +29,13 @@ public sealed class CloudService : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ServiceNode _backend;
+    private readonly Matchmaking.Matchmaker _matchmaker;
 
     private CloudService(WebApplication app, ServiceNode backend)
     {
         _app = app;
         _backend = backend;
+        _matchmaker = new Matchmaking.Matchmaker(backend.Backend, ServiceNode.ServiceProject);
     }
 
     /// <summary>The storage this node writes to (for its writer's timings).</summary>
@@ -73,6 +75,7 @@ public sealed class CloudService : IAsyncDisposable
             Map(app, settings, auth, router, node);
             var service = new CloudService(app, node);
             await app.StartAsync(ct).ConfigureAwait(false);
+            service._matchmaker.Start();
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             service.Addresses = [.. addresses.Select(a => new Uri(a.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")))];
             return service;
@@ -246,6 +249,7 @@ public sealed class CloudService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
+        await _matchmaker.DisposeAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         await _backend.DisposeAsync().ConfigureAwait(false);
     }

@@ -101,6 +101,9 @@ public sealed class OperationRouter(ServiceNode node)
             if (AccessPolicy.RefuseTreeWrite(caller.Kind, t.Path, isDelete) is { } why)
                 throw ServiceError.Denied($"\"{t.Path}\": {why}");
         }
+        if (await Matchmaking.MatchGuard.CheckAsync(caller, request, node.Backend, TimeProvider.System, ct).ConfigureAwait(false) is { } refused)
+            throw ServiceError.Denied(refused);
+        request = Matchmaking.MatchGuard.Narrowed(caller, request);
         if (caller.Kind == CallerKind.Device && request.Documents.Any(d => AccessPolicy.IsInquiryMessage(d.Path)))
         {
             // A player's inquiry message is only ever added: pin it to "must not exist" so no reply is overwritten.

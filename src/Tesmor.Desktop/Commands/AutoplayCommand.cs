@@ -20,8 +20,11 @@ public static class AutoplayCommand
         var visit = Flags.Value<string?>("--visit", "PAGES", "Pages to visit on the way, comma-separated.");
         var chat = Flags.Value<string?>("--chat", "TEXT", "A text to send where the app offers chat (and the name the sample form types).");
         var scene = Flags.Value<string?>("--scene", "NAME", "Start on this scene instead of the app's first one.");
+        var match = Flags.Value<string?>("--match", "KIND", "Play an online match instead (random or friend) against the service at --url.");
+        var invite = Flags.Value<string?>("--invite", "ID", "With --match friend: invite this player (the id the invitee's run prints); without it, wait to be invited.");
+        var leave = Flags.Value("--leave-at", "G", "With --match: leave by the menu during game G (from 1).", 0);
         var command = new Command("autoplay", "Drive the app headless as a player would, pressing only what is on the screen; one JSON line per scene load and one at the end.")
-            .With(data, url, games, seed, json, visit, chat, scene);
+            .With(data, url, games, seed, json, visit, chat, scene, match, invite, leave);
         command.SetAction(r =>
         {
             string dir = r.GetValue(data) ?? throw new UsageException("--data is required");
@@ -30,10 +33,23 @@ public static class AutoplayCommand
             var service = CloudAccess.ServiceAddress(r.GetValue(url), useSetting: false);
             ulong s = r.GetValue(seed) is { } given ? unchecked((ulong)given) : (ulong)DateTime.UtcNow.Ticks;
             var pages = (r.GetValue(visit) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (r.GetValue(match) is { } kind)
+            {
+                if (kind is not ("random" or "friend")) throw new UsageException("--match takes random or friend");
+                if (service is null) throw new UsageException("--match needs --url: online play goes through tesmor serve");
+                var online = new OnlineAutoplaySettings(kind, r.GetValue(invite), Math.Max(1, n), s, r.GetValue(leave));
+                return RunOnline(dir, service, online, r.GetValue(json));
+            }
             var settings = new AutoplaySettings(n, s, pages, r.GetValue(chat));
             return Run(dir, service, settings, r.GetValue(json), r.GetValue(scene));
         });
         return command;
+    }
+
+    private static int RunOnline(string dir, Uri service, OnlineAutoplaySettings settings, string? jsonFile)
+    {
+        using var lines = jsonFile is null ? null : new StreamWriter(jsonFile, append: false, new System.Text.UTF8Encoding(false));
+        return (int)OnlineMatchRun.Run(Path.GetFullPath(dir), service, settings, lines ?? Console.Out, Console.Error);
     }
 
     private static int Run(string dir, Uri? service, AutoplaySettings settings, string? jsonFile, string? scene)

@@ -1,6 +1,7 @@
 namespace Tesmor.Cloud.Tests.Service;
 
-/// <summary>Optimistic transactions from several devices on one document.</summary>
+/// <summary>Optimistic transactions from several devices on one document (a plain counter field: the walk-out counter
+/// itself is the service's to raise).</summary>
 public sealed class TransactionRaceTests
 {
     [Fact]
@@ -18,13 +19,13 @@ public sealed class TransactionRaceTests
                 await d.UserStore.RunTransactionAsync(async tx =>
                 {
                     var s = await tx.GetSnapshotAsync(doc);
-                    long count = s.Exists ? s.GetValue<long>("OutMultiGame") : 0;
-                    tx.Set(doc, new Dictionary<string, object?> { ["OutMultiGame"] = count + 1 }, merge: true);
+                    long count = s.Exists ? s.GetValue<long>("count") : 0;
+                    tx.Set(doc, new Dictionary<string, object?> { ["count"] = count + 1 }, merge: true);
                 });
         }))).ToArray();
         await Task.WhenAll(workers).WaitAsync(ServiceFixture.SafetyNet);
 
         var final = await devices[0].UserStore.Document("Users/rival").GetSnapshotAsync();
-        Assert.Equal(2 * perDevice, final.GetValue<long>("OutMultiGame"));
+        Assert.Equal(2 * perDevice, final.GetValue<long>("count"));
     }
 }

@@ -1,0 +1,179 @@
+using System.Text.Json;
+using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Remote;
+using Tesmor.Core.Online.Simulation;
+using Tesmor.Core.Simulation;
+using Tesmor.Game.Online;
+
+namespace Tesmor.Desktop.Autoplay;
+
+/// <summary>What an online autoplay run does.</summary>
+/// <param name="match">"random" or "friend".</param>
+/// <param name="invite">For a friend match: the id of the friend to invite; none waits to be invited.</param>
+/// <param name="games">Games of the match.</param>
+/// <param name="seed">The seed of the bot's choices (the deal's seed is the match's own).</param>
+/// <param name="leave_at">Leave by the menu during this game (from 1), or 0 to play to the end.</param>
+public sealed record OnlineAutoplaySettings(string match, string? invite, int games, ulong seed, int leave_at);
+
+/// <summary>
+/// Plays online matches headless against the service as one device: it finds an opponent by random matching or a
+/// friend invitation, plays the match with a bot table at its seat through the match channel, and writes one JSON
+/// line a game (the result as its table took it, the hearts before and after, and on the host the room's piles), one
+/// when it waits for an invitation (with its id) and one at the end.
+/// </summary>
+public static class OnlineMatchRun
+{
+    /// <summary>How long finding an opponent may take, and a match without any message.</summary>
+    private static readonly TimeSpan FindLimit = TimeSpan.FromSeconds(120), StallLimit = TimeSpan.FromSeconds(60);
+
+    /// <summary>Runs it; the exit code is an <see cref="AutoplayResult"/>.</summary>
+    public static AutoplayResult Run(string dataDirectory, Uri service, OnlineAutoplaySettings settings, TextWriter lines, TextWriter errors)
+    {
+        var queue = new ManualDispatcher();
+        CloudConnection cloud;
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+            cloud = RemoteBackend.OpenConnectionAsync(service, dataDirectory, queue.Dispatcher).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is CloudException or HttpRequestException or IOException or TaskCanceledException)
+        {
+            errors.WriteLine($"tesmor autoplay: cannot reach the service at {service}: {e.Message}");
+            return AutoplayResult.Failed;
+        }
+        try
+        {
+            string me = Wait(queue, cloud.SignInAsync(new CloudCredentials("device", "", ""))).UserId;
+            var player = new MatchPlayer { userId = me, nickname = "bot " + me[..Math.Min(6, me.Length)], heart = 10 };
+            var device = new DeviceContext(cloud, me, player, MatchClock.Real(), queue.RunPending, line => errors.WriteLine(line));
+            return Play(device, settings, lines);
+        }
+        finally
+        {
+            cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static AutoplayResult Play(DeviceContext device, OnlineAutoplaySettings settings, TextWriter lines)
+    {
+        var match = new HeadlessMatch(device, settings.games, settings.seed);
+        MultiManager? ended = null;
+        int played = 0;
+        match.GameEnded += g =>
+        {
+            played++;
+            WriteGame(lines, g);
+        };
+        match.MatchEnded += m => ended = m;
+        device.random.Initialize();
+        device.matching.Initialize();
+        bool friend = settings.match == "friend";
+        if (friend && settings.invite is null)
+            Line(lines, w => { w.WriteString("event", "invitee"); w.WriteString("id", device.service_id); });
+        var start = DateTime.UtcNow;
+        var last_progress = DateTime.UtcNow;
+        long last_taken = 0;
+        double next_try = 0;
+        while (ended is null)
+        {
+            int ran = device.Pump();
+            if (ended is not null) break;
+            var now = DateTime.UtcNow;
+            var m = match.manager;
+            if (m is null)
+            {
+                if (now - start > FindLimit) return End(lines, "no opponent found", played, null, AutoplayResult.Stall);
+                if (device.clock.now >= next_try && !device.id.on)
+                {
+                    // Search (or invite) again whenever the last attempt ended without a match.
+                    device.random.pages.can_not_find_Page = false;
+                    if (!friend) device.random.MatchingStart();
+                    else if (settings.invite is { } other) device.matching.CreateRoom(other, "friend", "", "");
+                    next_try = device.clock.now + 1;
+                }
+            }
+            else
+            {
+                if (settings.leave_at > 0 && m.games == settings.leave_at - 1 && m.game_playing) m.DestroyGameRoom();
+                long taken = m.server.gameRoom?.players[0].agent.turn ?? 0;
+                if (ran > 0 || taken != last_taken) last_progress = now;
+                last_taken = taken;
+                if (now - last_progress > StallLimit) return End(lines, "the match stalled", played, m, AutoplayResult.Stall);
+            }
+            if (ran == 0) Thread.Sleep(1);
+        }
+        // Let the last writes (the leave, a walk-out claim) reach the service.
+        var until = DateTime.UtcNow.AddSeconds(1);
+        while (DateTime.UtcNow < until)
+            if (device.Pump() == 0) Thread.Sleep(2);
+        return End(lines, ended.end.ToString(), played, ended,
+            played >= settings.games || settings.leave_at > 0 || ended.end == MATCH_END.OTHER_GONE ? AutoplayResult.Ok : AutoplayResult.Failed);
+    }
+
+    private static AutoplayResult End(TextWriter lines, string how, int played, MultiManager? m, AutoplayResult result)
+    {
+        Line(lines, w =>
+        {
+            w.WriteString("event", "end");
+            w.WriteString("result", result == AutoplayResult.Ok ? "ok" : result == AutoplayResult.Stall ? "stall" : "failed");
+            w.WriteString("end", how);
+            w.WriteNumber("games", played);
+            if (m is not null)
+            {
+                w.WriteString("kind", m.kind);
+                w.WriteString("opponent", m.other_id);
+                if (m.claimed is { } c) w.WriteString("walkout_claimed_on", c);
+            }
+        });
+        return result;
+    }
+
+    private static void WriteGame(TextWriter lines, MatchGame g)
+    {
+        Line(lines, w =>
+        {
+            w.WriteString("event", "game");
+            w.WriteNumber("game", g.game);
+            w.WriteNumber("seat", g.seat);
+            bool draw = g.result.Count > 1 && g.result[1] == "255";
+            w.WriteString("result", draw ? "NAGARI" : "GAME_RESULT");
+            if (draw) w.WriteNull("winner");
+            else w.WriteNumber("winner", int.Parse(g.result[1], System.Globalization.CultureInfo.InvariantCulture));
+            // The result's fields after the winner: the winner's score (the points), go, ppuk, shake and its kwang,
+            // pee, yeol and tee counts (the base), the loser's counts, the draw count, both start-ppuk marks.
+            w.WriteStartArray("fields");
+            for (int i = 2; i < g.result.Count; i++) w.WriteStringValue(g.result[i]);
+            w.WriteEndArray();
+            w.WriteNumber("hearts_before", g.hearts_before);
+            w.WriteNumber("hearts_after", g.hearts_after);
+            if (g.manager.server.gameRoom is { } room)
+            {
+                w.WritePropertyName("room");
+                var o = new OnlineGameOutcome(draw ? GAME_END.NAGARI : GAME_END.GAME_RESULT, draw ? -1 : int.Parse(g.result[1],
+                    System.Globalization.CultureInfo.InvariantCulture), 0, 0);
+                OnlineSimulationRun.write_game(w, g.game, o, room);
+            }
+        });
+    }
+
+    private static void Line(TextWriter lines, Action<Utf8JsonWriter> body)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        lines.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        lines.Flush();
+    }
+
+    private static T Wait<T>(ManualDispatcher queue, Task<T> task)
+    {
+        while (!task.IsCompleted)
+            if (queue.RunPending() == 0) Thread.Sleep(1);
+        return task.GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+
+namespace Tesmor.Game.Online;
+
+/// <summary>A wait that can be stopped; stopping it after it fired, or twice, does nothing.</summary>
+public sealed class MatchWait
+{
+    internal MatchWait(double due, Action action)
+    {
+        this.due = due;
+        this.action = action;
+    }
+
+    internal readonly double due;
+    internal Action? action;
+
+    /// <summary>True while the wait has neither fired nor been stopped.</summary>
+    public bool running => action is not null;
+
+    /// <summary>Stops the wait.</summary>
+    public void Stop() => action = null;
+}
+
+/// <summary>
+/// The real-time clock of one device's matching and match: seconds since it started, and waits that fire from
+/// <see cref="Pump"/>, on the thread that pumps it (the frame loop, or a test's step). Every state that starts a wait
+/// keeps its handle and stops it when the state ends. A test moves a manual clock with <see cref="Advance"/>.
+/// </summary>
+public sealed class MatchClock
+{
+    private readonly Stopwatch? watch;
+    private readonly List<MatchWait> waits = new();
+    private double manual;
+
+    private MatchClock(Stopwatch? watch) => this.watch = watch;
+
+    /// <summary>A clock on the machine's monotonic time.</summary>
+    public static MatchClock Real() => new(Stopwatch.StartNew());
+
+    /// <summary>A clock that moves only by <see cref="Advance"/>.</summary>
+    public static MatchClock Manual() => new(null);
+
+    /// <summary>Seconds since the clock started.</summary>
+    public double now => watch is null ? manual : watch.Elapsed.TotalSeconds;
+
+    /// <summary>Runs <paramref name="action"/> once, <paramref name="seconds"/> from now.</summary>
+    public MatchWait After(double seconds, Action action)
+    {
+        var w = new MatchWait(now + seconds, action);
+        waits.Add(w);
+        return w;
+    }
+
+    /// <summary>Fires the waits that are due, oldest due first; returns how many fired.</summary>
+    public int Pump()
+    {
+        int fired = 0;
+        while (true)
+        {
+            waits.RemoveAll(w => !w.running);
+            MatchWait? next = null;
+            foreach (var w in waits)
+                if (w.due <= now && (next is null || w.due < next.due)) next = w;
+            if (next is null) return fired;
+            var action = next.action!;
+            next.Stop();
+            action();
+            fired++;
+        }
+    }
+
+    /// <summary>Moves a manual clock on and fires what fell due on the way, in order.</summary>
+    public void Advance(double seconds)
+    {
+        if (watch is not null) throw new InvalidOperationException("a real clock moves by itself");
+        double end = manual + seconds;
+        while (true)
+        {
+            waits.RemoveAll(w => !w.running);
+            var next = waits.Where(w => w.due <= end).OrderBy(w => w.due).FirstOrDefault();
+            if (next is null) break;
+            manual = Math.Max(manual, next.due);
+            Pump();
+        }
+        manual = end;
+        Pump();
+    }
+
+    /// <summary>Waits not yet fired or stopped.</summary>
+    public int pending => waits.Count(w => w.running);
+}

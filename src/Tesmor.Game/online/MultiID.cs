@@ -1,0 +1,41 @@
+namespace Tesmor.Game.Online;
+
+/// <summary>
+/// The match identity of one device: who it plays, as what, in which channel. One per device context (the app's
+/// run, or each device of a test); it outlives scene loads. Ids are service identities.
+/// </summary>
+public sealed class MultiID : Tesmor.Core.Ports.IMatchIdentity
+{
+    /// <summary>Busy: an invitation, an offer or a match is under way; further offers are refused.</summary>
+    public bool on;
+    /// <summary>This device hosts the match (seat 0, runs the room).</summary>
+    public bool host;
+    /// <summary>The channel: the host's id.</summary>
+    public string GameRoomID = "";
+    /// <summary>The opponent's id, name, region and tier.</summary>
+    public string other_id = "", other_name = "", other_map = "", other_top_map = "", other_tier = "";
+    /// <summary>The friend invited or inviting (friend matches).</summary>
+    public string Multi_user_id = "";
+    /// <summary>"Friend" or "Random": the kind of the last match.</summary>
+    public string GameSet = "";
+    /// <summary>Bonus cards in the match's deck (host's number, checked by the guest).</summary>
+    public int bonus_card_count { get; set; } = 3;
+    /// <summary>The point money of a random match.</summary>
+    public long per_point_money = 1000;
+    /// <summary>The match's token: every channel message carries it.</summary>
+    public string token = "";
+    /// <summary>The shuffle seed of the host's room, kept in the match record.</summary>
+    public ulong seed;
+    /// <summary>Cleared when a match starts.</summary>
+    public bool use_document_store;
+
+    /// <summary>Forgets the opponent and the channel (the busy flag stays as the caller sets it).</summary>
+    public void Clear()
+    {
+        host = false;
+        GameRoomID = other_id = other_name = other_map = other_top_map = other_tier = Multi_user_id = token = "";
+        bonus_card_count = 3;
+        per_point_money = 1000;
+        seed = 0;
+    }
+}

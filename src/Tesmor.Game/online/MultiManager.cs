@@ -1,0 +1,306 @@
+using System.Globalization;
+using Tesmor.Core.Online;
+using Tesmor.Core.Ports;
+
+namespace Tesmor.Game.Online;
+
+/// <summary>Why a match ended on this device.</summary>
+public enum MATCH_END
+{
+    /// <summary>Still running.</summary>
+    NONE,
+    /// <summary>This device left (the menu, the app quitting, the games done).</summary>
+    LEFT,
+    /// <summary>The opponent said it left (999).</summary>
+    OTHER_LEFT,
+    /// <summary>The opponent stopped answering: away past the wait, or silent on the channel.</summary>
+    OTHER_GONE,
+    /// <summary>The channel or the room failed.</summary>
+    ERROR,
+}
+
+/// <summary>
+/// The controller of one match on one device, made when the device moves into "MultiRoom". The start: the channel
+/// opens; the host makes the room; the guest writes "1", on which the host's room sends each seat its seat.
+/// The opponent-state table:
+/// <list type="table">
+/// <item>990 (the opponent's app went away): time scale 0, the waiting panel, a 15-s real-time wait; at its end, if the
+/// opponent has not come back, it is gone (<see cref="MATCH_END.OTHER_GONE"/>);</item>
+/// <item>991 (back): unless already gone, time scale 1, the panel hidden, the wait stopped;</item>
+/// <item>999 (it left): time scale 0, the opponent-left panel; its exit ends the match here;</item>
+/// <item>no message and no beat for 15 s (the watchdog): gone, as after the away wait.</item>
+/// </list>
+/// <see cref="DestroyGameRoom"/> runs once. A random match's walk-out is claimed at the service, which counts it only
+/// when it holds: on this device when it leaves while a game runs (and it was not timed out), on the opponent when the
+/// opponent is gone while a game runs. A device that quits never names its opponent, and one whose opponent said it
+/// left names nobody.
+/// </summary>
+public sealed class MultiManager
+{
+    /// <summary>Seconds the opponent may stay away, and the watchdog's silence.</summary>
+    public const double AwaySeconds = 15;
+
+    /// <summary>Label of the leave button: reserve, and cancel a reservation.</summary>
+    public const string RESERVE_TEXT = "대전종료 예약", CANCEL_TEXT = "종료예약 취소";
+
+    /// <summary>The floating notices of the opponent's reservation.</summary>
+    public const string OTHER_RESERVED = "상대방이 나가기 예약을 하였습니다.", OTHER_CANCELLED = "상대방이 나가기 예약을 취소하였습니다.";
+
+    private readonly DeviceContext device;
+    private readonly MatchChannel channel;
+    private MatchWait? away_wait;
+    private double out_time;
+    private bool room_started;
+
+    /// <summary>The match of <paramref name="device"/>'s identity, with its table.</summary>
+    public MultiManager(DeviceContext device, Func<Action<List<string>>, IMultiTable> make_table)
+    {
+        this.device = device;
+        var id = device.id;
+        // Creation: the identity as it stands, the document-store flag cleared, time at full speed.
+        id.use_document_store = false;
+        time_scale = 1;
+        kind = id.GameSet;
+        other_id = id.other_id;
+        other_name = id.other_name;
+        channel = new MatchChannel(device.match_store, id.GameRoomID, id.host, id.token, device.player.userId, device.clock);
+        channel.OtherLeft += () => on_device_message(MultiIds.PLAYER_LEFT);
+        channel.Failed += OnError;
+        server = new MultiServer(this, channel, id.host, id.seed, id.bonus_card_count);
+        server.gameUI = make_table(server.send_to_game_room);
+        my_region = device.player.do_name + " " + device.player.map_name;
+        other_region = (id.other_top_map.Length > 0 ? id.other_top_map + " " : "") + id.other_map;
+        device.match = this;
+    }
+
+    /// <summary>The router.</summary>
+    public MultiServer server { get; }
+    /// <summary>"Random" or "Friend".</summary>
+    public string kind { get; }
+    /// <summary>The opponent.</summary>
+    public string other_id { get; }
+    /// <inheritdoc cref="other_id"/>
+    public string other_name { get; }
+    /// <summary>The region labels.</summary>
+    public string my_region { get; }
+    /// <inheritdoc cref="my_region"/>
+    public string other_region { get; }
+    /// <summary>The engine's time scale as the match sets it (0 while the opponent is away or gone).</summary>
+    public float time_scale { get; private set; }
+    /// <summary>A game is running (dealt, no result yet).</summary>
+    public bool game_playing { get; private set; }
+    /// <summary>Games decided in this match, and all games.</summary>
+    public int decided { get; private set; }
+    /// <inheritdoc cref="decided"/>
+    public int games { get; private set; }
+    /// <summary>This device was away past the limit: it is not counted for leaving.</summary>
+    public bool time_out { get; private set; }
+    /// <summary>The opponent is away (990 with no 991 yet).</summary>
+    public bool stop { get; private set; }
+    /// <summary>The opponent is gone (no 991 in time, or the watchdog).</summary>
+    public bool game_out { get; private set; }
+    /// <summary>The waiting panel and the opponent-left panel.</summary>
+    public bool waiting_panel { get; private set; }
+    /// <inheritdoc cref="waiting_panel"/>
+    public bool out_panel { get; private set; }
+    /// <summary>This device reserved to leave after the game.</summary>
+    public bool out_ready { get; private set; }
+    /// <summary>The leave button's label.</summary>
+    public string out_button_text { get; private set; } = RESERVE_TEXT;
+    /// <summary>Floating notices shown, oldest first.</summary>
+    public List<string> notices { get; } = new();
+    /// <summary>How the match ended here.</summary>
+    public MATCH_END end { get; private set; }
+    /// <summary>The error that ended it, if one did.</summary>
+    public string? error { get; private set; }
+    /// <summary>The last result message (27) this device's table took.</summary>
+    public List<string>? last_result { get; private set; }
+    /// <summary>Who the walk-out was claimed on, if on anyone.</summary>
+    public string? claimed { get; private set; }
+
+    /// <summary>After every result this device's table took: the GAME_RESULT message.</summary>
+    public event Action<List<string>>? GameEnded;
+
+    /// <summary>Once, when the match is over here.</summary>
+    public event Action<MATCH_END>? Ended;
+
+    internal readonly RoomLog room_log = new();
+
+    /// <summary>The start: the channel opens; the guest asks the host to start the room.</summary>
+    public void Start()
+    {
+        channel.Open();
+        if (!device.id.host) server.send_device((short)PROTOCOL.READY_TO_SERVER_START);
+        device.log("RoomID => " + device.id.GameRoomID);
+    }
+
+    /// <summary>The host table's queue, the watchdog and the room's failures.</summary>
+    public int Pump()
+    {
+        if (end != MATCH_END.NONE) return 0;
+        int n = server.receive_ui();
+        if (room_log.failure is { } f) OnError(f);
+        else if (!game_out && !out_panel && device.clock.now - channel.heard > AwaySeconds) opponent_gone();
+        return n;
+    }
+
+    internal void observe(List<string> msg)
+    {
+        if (msg.Count == 0 || !short.TryParse(msg[0], NumberStyles.None, CultureInfo.InvariantCulture, out short id)) return;
+        if (id == (short)PROTOCOL.BEGIN_CARD_INFO) game_playing = true;
+        else if (id == (short)PROTOCOL.GAME_RESULT)
+        {
+            game_playing = false;
+            games++;
+            if (msg.Count > 1 && msg[1] != "255")
+            {
+                decided++;
+                byte my_seat = device.id.host ? (byte)0 : (byte)1;
+                device.player.Multi_Result(msg[1] == my_seat.ToString(CultureInfo.InvariantCulture));
+            }
+            last_result = [.. msg];
+            GameEnded?.Invoke(last_result);
+            if (out_ready && end == MATCH_END.NONE) DestroyGameRoom();
+        }
+    }
+
+    /// <summary>A device message of the opponent.</summary>
+    internal void on_device_message(short id)
+    {
+        if (end != MATCH_END.NONE) return;
+        switch (id)
+        {
+            case (short)PROTOCOL.READY_TO_SERVER_START:
+                if (server.is_host && !room_started)
+                {
+                    room_started = true;
+                    server.local_server_start();
+                }
+                break;
+            case MultiIds.LEAVE_RESERVED:
+                notices.Add(OTHER_RESERVED);
+                break;
+            case MultiIds.LEAVE_RESERVE_CANCELLED:
+                notices.Add(OTHER_CANCELLED);
+                break;
+            case MultiIds.PLAYER_PAUSED:
+                time_scale = 0;
+                waiting_panel = true;
+                stop = true;
+                away_wait?.Stop();
+                away_wait = device.clock.After(AwaySeconds, () =>
+                {
+                    if (stop) opponent_gone();
+                });
+                break;
+            case MultiIds.PLAYER_RESUMED:
+                if (game_out) break;
+                time_scale = 1;
+                waiting_panel = false;
+                away_wait?.Stop();
+                stop = false;
+                break;
+            case MultiIds.PLAYER_LEFT:
+                time_scale = 0;
+                waiting_panel = false;
+                away_wait?.Stop();
+                out_panel = true;
+                finish(MATCH_END.OTHER_LEFT, claim_on: null);
+                break;
+        }
+    }
+
+    /// <summary>The leave button: reserves leaving after this game, or cancels the reservation; the opponent is
+    /// told either way.</summary>
+    public void OutGame()
+    {
+        if (end != MATCH_END.NONE) return;
+        out_ready = !out_ready;
+        out_button_text = out_ready ? CANCEL_TEXT : RESERVE_TEXT;
+        server.send_device(out_ready ? MultiIds.LEAVE_RESERVED : MultiIds.LEAVE_RESERVE_CANCELLED);
+        if (out_ready && !game_playing) DestroyGameRoom();
+    }
+
+    /// <summary>The app went to the background.</summary>
+    public void ReddyMultiScene()
+    {
+        if (end != MATCH_END.NONE) return;
+        server.send_device(MultiIds.PLAYER_PAUSED);
+        out_time = device.clock.now;
+    }
+
+    /// <summary>The app came back: away past the limit marks this device timed out (it is not counted for leaving).</summary>
+    public void ReMultiScene()
+    {
+        if (end != MATCH_END.NONE) return;
+        if (device.clock.now - out_time > AwaySeconds) time_out = true;
+        server.send_device(MultiIds.PLAYER_RESUMED);
+    }
+
+    /// <summary>A failure of the channel or the room: the match ends (counted as this device leaving, as any end
+    /// of this device's making while a game runs).</summary>
+    public void OnError(string why)
+    {
+        if (end != MATCH_END.NONE) return;
+        error = why;
+        device.log("Multi_Error " + why);
+        device.Event("Multi_Error", "other_name", other_name);
+        finish(MATCH_END.ERROR, claim_on: game_playing && !time_out ? device.service_id : null);
+    }
+
+    /// <summary>This device leaves the match: once; a running random game is claimed as its own walk-out.</summary>
+    public void DestroyGameRoom() =>
+        finish(MATCH_END.LEFT, claim_on: game_playing && !time_out ? device.service_id : null);
+
+    private void opponent_gone()
+    {
+        game_out = true;
+        time_scale = 0;
+        waiting_panel = false;
+        out_panel = true;
+        finish(MATCH_END.OTHER_GONE, claim_on: game_playing ? other_id : null);
+    }
+
+    private void finish(MATCH_END how, string? claim_on)
+    {
+        if (end != MATCH_END.NONE) return;
+        end = how;
+        away_wait?.Stop();
+        if (claim_on is not null && kind == "Random")
+        {
+            claimed = claim_on;
+            up_out_count(claim_on);
+        }
+        if (how is MATCH_END.LEFT or MATCH_END.ERROR) server.send_device(MultiIds.PLAYER_LEFT);
+        if (device.id.host && how == MATCH_END.LEFT && !game_playing)
+            device.match_store.Document($"MultiRoom/{device.id.GameRoomID}").SetAsync(new Dictionary<string, object?> { ["ended"] = true }, merge: true);
+        channel.Close();
+        time_scale = 1;
+        device.id.on = false;
+        if (device.match == this) device.match = null;
+        Ended?.Invoke(how);
+    }
+
+    // The claim goes to the service, which counts it only when its own view of the match agrees.
+    private void up_out_count(string who)
+    {
+        device.log("up_other_out_count other_id: " + who);
+        device.match_store.Document($"MultiRoom/{device.id.GameRoomID}/out/{who}")
+            .SetAsync(new Dictionary<string, object?> { ["from"] = device.service_id, ["token"] = device.id.token })
+            .ContinueWith(t =>
+            {
+                if (t.IsFaulted) device.log("walk-out not counted: " + t.Exception!.InnerException!.Message);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>The room's log: a failure ends the match.</summary>
+    internal sealed class RoomLog : IEngineLog
+    {
+        public string? failure;
+
+        public void Write(string line)
+        {
+            if (line.StartsWith(MultiGameRoom.FAILED, StringComparison.Ordinal)) failure ??= line;
+        }
+    }
+}

@@ -1,0 +1,442 @@
+using System.Globalization;
+using Tesmor.Cloud;
+using Tesmor.Game.App;
+
+namespace Tesmor.Game.Online;
+
+/// <summary>The pages of random matching, as flags the screen shows (and tests read).</summary>
+public sealed class RandomMatchingPages
+{
+    /// <summary>Heart page, warning, not-yet, heart lack, no internet, no messenger id.</summary>
+    public bool use_heart_Page, multi_warnning, not_yet, heart_lack, netboard, no_messenger;
+    /// <summary>Searching, searching again, an opponent offered, nobody found, the offer popup, offer withdrawn,
+    /// the match failed to start.</summary>
+    public bool random_matchingPage, re_matchingPage, find_Page, can_not_find_Page, matchingPage, canclePage, start_failed;
+    /// <summary>The heart page's text.</summary>
+    public string heart_count = "";
+}
+
+/// <summary>
+/// Random matching of one device: its presence ("OnlineUser/{id}"), its searches ("MatchingRoom/{id}") and the
+/// listener on its own status. The searcher is the host; the service's matchmaker offers the search to another
+/// player (code 1), who accepts (2) or refuses (3) within 7 s; on an acceptance with the current key the host
+/// writes the match record and then 6 into both statuses, and both move. Every wait is kept and stopped when its
+/// state ends; a guest that accepted gives up when no 6 comes; a withdrawal carries the acceptance's key; a status
+/// from another player must name its sender, which must be the player the state expects.
+/// </summary>
+public sealed class RandomMatching
+{
+    /// <summary>The offer popup's life, the re-search wait, the refusal cool-down, the accepted guest's wait for the
+    /// move and the intro before the move, in seconds.</summary>
+    public const double OfferSeconds = 7, ReSearchSeconds = 10, CoolDownSeconds = 180, AcceptedSeconds = 15, IntroSeconds = 3;
+
+    private readonly DeviceContext device;
+    private ListenerRegistration? listener;
+    private MatchWait? offer_wait, research_wait, accepted_wait, intro_wait;
+    private double research_time = double.NegativeInfinity;
+    private long last_key;
+
+    internal RandomMatching(DeviceContext device) => this.device = device;
+
+    /// <summary>The pages.</summary>
+    public RandomMatchingPages pages { get; } = new();
+    /// <summary>This device searches; an offer was accepted (either side).</summary>
+    public bool search, match;
+    /// <summary>The key of the current search, or of the offer being answered.</summary>
+    public string MatchingKey = "";
+    /// <summary>Offers are refused at once (a page is open, or the player's toggle); the toggle itself.</summary>
+    public bool auto_reject, auto_reject_;
+    /// <summary>The last status text handled.</summary>
+    public string multi_listening_Data = "";
+    /// <summary>The matching score: 150 at start, 300 searching, 200 after accepting, 100 after refusing by hand.</summary>
+    public int matching_score = 150;
+    /// <summary>The other player as last received (this game's words).</summary>
+    public string account = "", name = "", map = "", tier = "", old = "", gender = "", rating = "";
+    /// <summary>The other player's money.</summary>
+    public long money;
+    /// <summary>Reachability of the service (the no-internet popup when false).</summary>
+    public bool reachable = true;
+    /// <summary>The last match failed; the next search shows the warning first.</summary>
+    public bool Multi_Error;
+    /// <summary>The app version written in the presence.</summary>
+    public string version = "1.0";
+    /// <summary>Called when an offer arrives (a headless player answers here).</summary>
+    public event Action? Offered;
+
+    private DocumentReference presence => device.match_store.Document($"OnlineUser/{device.service_id}");
+
+    /// <summary>Starts the presence and the listener on the own status.</summary>
+    public void Initialize()
+    {
+        OnPresence();
+        listener?.Stop();
+        listener = presence.Listen(OnStatus);
+    }
+
+    /// <summary>Stops listening.</summary>
+    public void Stop()
+    {
+        listener?.Stop();
+        listener = null;
+        stop_waits();
+    }
+
+    /// <summary>The presence score: matching score + the whole win percent + 1000.</summary>
+    public int presence_score => matching_score + (int)MathF.Floor(WinPercent(device.player.win, device.player.win + device.player.lose)) + 1000;
+
+    /// <summary>Writes the whole presence, status "0".</summary>
+    public Task OnPresence() => presence.SetAsync(new Dictionary<string, object?>
+    {
+        ["user"] = device.service_id, ["name"] = device.player.nickname, ["score"] = (long)presence_score,
+        ["tier"] = (long)device.player.tier, ["time"] = 0L, ["status"] = "0", ["version"] = version, ["game"] = "pelmar_game",
+    });
+
+    /// <summary>Deletes the presence.</summary>
+    public Task OffPresence() => presence.DeleteAsync();
+
+    /// <summary>Wins of plays × 100 in single precision, rounded half to even; 0 with no play.</summary>
+    public static float WinPercent(int wins, int plays) => plays == 0 ? 0f : MathF.Round((float)wins / plays * 100f);
+
+    /// <summary>The lobby's random-match button.</summary>
+    public void UseHeartAnswer()
+    {
+        if (Multi_Error)
+        {
+            device.Event("Multi_Error_User_MatchingStart", "UserName", device.player.nickname);
+            Multi_Error = false;
+            pages.multi_warnning = true;
+            return;
+        }
+        pages.heart_count = "현재 보유중인 하트: " + device.player.heart.ToString(CultureInfo.InvariantCulture) + "개";
+        pages.use_heart_Page = true;
+    }
+
+    /// <summary>The heart page's confirm: the checks in order, then the search.</summary>
+    public void MatchingStart()
+    {
+        if (device.clock.now <= research_time)
+        {
+            pages.not_yet = true;
+            return;
+        }
+        pages.use_heart_Page = false;
+        if (!reachable) pages.netboard = true;
+        else if (string.IsNullOrEmpty(device.service_id)) pages.no_messenger = true;
+        else if (device.player.heart <= 0) pages.heart_lack = true;
+        else if (device.id.on) pages.multi_warnning = true;
+        else
+        {
+            device.Event("RandomGame_Serch");
+            var id = device.id;
+            id.Clear();
+            id.on = true;
+            id.host = true;
+            id.use_document_store = true;
+            id.GameRoomID = device.service_id;
+            id.bonus_card_count = 3;
+            search = true;
+            match = false;
+            pages.random_matchingPage = true;
+            SearchingOn();
+        }
+    }
+
+    /// <summary>A search attempt: a new key, the search document and the searching presence in one commit.</summary>
+    private void SearchingOn()
+    {
+        matching_score = 300;
+        // Local milliseconds, made strictly increasing so two attempts in one millisecond differ.
+        long key = Math.Max(DateTimeOffset.Now.ToUnixTimeMilliseconds() + (long)DateTimeOffset.Now.Offset.TotalMilliseconds, last_key + 1);
+        last_key = key;
+        MatchingKey = key.ToString(CultureInfo.InvariantCulture);
+        var p = device.player;
+        long m = ConvertStavlin.money(p.full_score, p.day_score);
+        var t = ConvertStavlin.tier_check(m);
+        var store = device.match_store;
+        store.StartBatch()
+            .Set(store.Document($"MatchingRoom/{device.service_id}"), new Dictionary<string, object?>
+            {
+                ["key"] = MatchingKey, ["roomID"] = device.service_id, ["accountID"] = device.service_id, ["name"] = p.nickname,
+                ["rating"] = ConvertStavlin.to_stavlin_rating("일반"), ["map"] = p.do_name + " " + p.map_name, ["tier"] = t.ToString(),
+                ["old"] = ConvertStavlin.to_stavlin_old(p.age), ["gender"] = ConvertStavlin.to_stavlin_gender(p.gender), ["money"] = m,
+                ["bonus_card"] = 3L, ["per_point_money"] = 1000L, ["target"] = (long)t,
+            })
+            .Set(presence, new Dictionary<string, object?> { ["score"] = null, ["status"] = "0" }, merge: true)
+            .CommitAsync();
+        device.log("Create Matching Key " + MatchingKey);
+    }
+
+    private void ReSerching()
+    {
+        pages.random_matchingPage = false;
+        pages.re_matchingPage = true;
+        if (search && !match) SearchingOn();
+    }
+
+    /// <summary>Ends the search (the cancel button; also when nobody is found).</summary>
+    public void MatchingEnd()
+    {
+        research_wait?.Stop();
+        search = match = false;
+        MatchingKey = "";
+        device.id.host = false;
+        pages.random_matchingPage = pages.re_matchingPage = pages.find_Page = false;
+        Reset_Status();
+    }
+
+    /// <summary>Back to idle: every wait stopped, the identity free, the whole presence written again.</summary>
+    public void Reset_Status()
+    {
+        stop_waits();
+        search = match = false;
+        MatchingKey = "";
+        device.id.on = false;
+        if (device.match is null) OnPresence();
+    }
+
+    private void stop_waits()
+    {
+        offer_wait?.Stop();
+        research_wait?.Stop();
+        accepted_wait?.Stop();
+        intro_wait?.Stop();
+    }
+
+    private void OnStatus(DocumentSnapshot s)
+    {
+        if (s.IsFromCache || !s.Exists || s.GetText("status") is not { } text) return;
+        if (text == multi_listening_Data) return;
+        multi_listening_Data = text;
+        device.log("MultiHandleValueChanged packet: " + text);
+        string from = s.GetText("from") ?? "";
+        var f = text.Split('/');
+        switch (f[0])
+        {
+            case "0":
+                pages.matchingPage = false;
+                break;
+            case "1" when f.Length >= 14:
+                on_offer(f);
+                break;
+            case "2" when f.Length >= 10:
+                on_accepted(f, from);
+                break;
+            case "3" when f.Length >= 2:
+                pages.find_Page = false;
+                if (f[1] != MatchingKey)
+                {
+                    device.Event("Matching", "RejectMessage", "동일하지 않은 ID " + MatchingKey + " != " + f[1]);
+                    break;
+                }
+                if (!search || match) break;
+                research_wait?.Stop();
+                ReSerching();
+                break;
+            case "4":
+                if (!search || from.Length > 0) break;
+                pages.matchingPage = pages.re_matchingPage = false;
+                pages.find_Page = true;
+                research_wait?.Stop();
+                research_wait = device.clock.After(ReSearchSeconds, () =>
+                {
+                    if (search && !match) ReSerching();
+                });
+                break;
+            case "5":
+                if (!search || from.Length > 0) break;
+                MatchingEnd();
+                pages.find_Page = false;
+                pages.can_not_find_Page = true;
+                break;
+            case "6" when f.Length >= 2:
+                if (!match || f[1] != MatchingKey || from != (device.id.host ? device.service_id : device.id.other_id)) break;
+                move();
+                break;
+            case "99" when f.Length >= 2:
+                if (f[1] != MatchingKey || from != device.id.other_id || device.id.host) break;
+                pages.canclePage = true;
+                pages.matchingPage = false;
+                Reset_Status();
+                break;
+        }
+    }
+
+    private void on_offer(string[] f)
+    {
+        string key = MatchingRecordField(f[1]), room = MatchingRecordField(f[3]), host = MatchingRecordField(f[6]);
+        if (auto_reject)
+        {
+            refuse(host, key);
+            device.Event("Matching Auto Reject");
+            return;
+        }
+        if (host.Length == 0 || host == device.service_id)
+        {
+            Reset_Status();
+            return;
+        }
+        // The same offer again (keys are milliseconds: another player's search may share this device's own key).
+        if (key == MatchingKey && host == device.id.other_id) return;
+        // A searcher that is offered another's search takes it: its own search ends first.
+        if (search && !match)
+        {
+            research_wait?.Stop();
+            search = false;
+            pages.random_matchingPage = pages.re_matchingPage = pages.find_Page = false;
+        }
+        else if (device.id.on || room != host)
+        {
+            refuse(host, key);
+            return;
+        }
+        var id = device.id;
+        id.Clear();
+        id.on = true;
+        id.use_document_store = true;
+        MatchingKey = key;
+        id.GameRoomID = room;
+        account = id.other_id = host;
+        name = id.other_name = MatchingRecordField(f[7]);
+        rating = ConvertStavlin.to_rating(MatchingRecordField(f[8]));
+        map = id.other_map = MatchingRecordField(f[9]);
+        tier = id.other_tier = Tier.TierCheck(ConvertStavlin.to_tier(MatchingRecordField(f[10])));
+        old = ConvertStavlin.to_old(MatchingRecordField(f[11]));
+        gender = ConvertStavlin.to_gender(MatchingRecordField(f[12]));
+        long.TryParse(MatchingRecordField(f[13]), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out money);
+        id.host = false;
+        id.bonus_card_count = MatchRecord.ClampBonus(MatchingRecordField(f[4]));
+        long.TryParse(MatchingRecordField(f[5]), NumberStyles.None, CultureInfo.InvariantCulture, out id.per_point_money);
+        pages.matchingPage = true;
+        offer_wait = device.clock.After(OfferSeconds, () =>
+        {
+            if (match) return;
+            pages.matchingPage = false;
+            refuse(account, MatchingKey);
+            Reset_Status();
+        });
+        Offered?.Invoke();
+    }
+
+    private static string MatchingRecordField(string f) => MatchRecord.Unfield(f);
+
+    /// <summary>The offer popup's accept.</summary>
+    public void AcceptMatchUser()
+    {
+        if (!pages.matchingPage || match) return;
+        pages.matchingPage = false;
+        offer_wait?.Stop();
+        device.log("Accept MatchingKey " + MatchingKey);
+        device.Event("Matching Accept");
+        var p = device.player;
+        long m = ConvertStavlin.money(p.full_score, p.day_score);
+        matching_score = 200;
+        match = true;
+        auto_reject = false;
+        string status = string.Join('/', "2", MatchRecord.Field(MatchingKey), MatchRecord.Field(device.service_id),
+            MatchRecord.Field(p.nickname), ConvertStavlin.to_stavlin_rating("일반"), MatchRecord.Field(p.do_name + " " + p.map_name),
+            ConvertStavlin.tier_check(m).ToString(), ConvertStavlin.to_stavlin_old(p.age), ConvertStavlin.to_stavlin_gender(p.gender),
+            m.ToString(CultureInfo.InvariantCulture));
+        write_status(account, status);
+        // The guest that accepted gives up when the host never moves.
+        accepted_wait = device.clock.After(AcceptedSeconds, () =>
+        {
+            if (match && device.match is null) Reset_Status();
+        });
+    }
+
+    /// <summary>The offer popup's refuse: a refusal by hand starts the cool-down.</summary>
+    public void RejectMatchUser()
+    {
+        if (!pages.matchingPage) return;
+        device.log("Reject MatchingKey " + MatchingKey);
+        device.Event("Matching Reject");
+        matching_score = 100;
+        offer_wait?.Stop();
+        pages.matchingPage = false;
+        refuse(account, MatchingKey);
+        if (!auto_reject) research_time = device.clock.now + CoolDownSeconds;
+        Reset_Status();
+    }
+
+    /// <summary>The auto-refuse toggle.</summary>
+    public void Click_Auto_Reject() => auto_reject = auto_reject_ = !auto_reject;
+
+    private void on_accepted(string[] f, string from)
+    {
+        pages.find_Page = false;
+        string key = MatchRecord.Unfield(f[1]), guest = MatchRecord.Unfield(f[2]);
+        if (guest.Length == 0 || from != guest) return;
+        if (key != MatchingKey)
+        {
+            device.Event("Matching", "AcceptMessage", "동일하지 않은 ID " + MatchingKey + " != " + key);
+            write_status(guest, "99/" + key);
+            return;
+        }
+        if (!search || match)
+        {
+            write_status(guest, "99/" + key);
+            return;
+        }
+        research_wait?.Stop();
+        match = true;
+        var id = device.id;
+        account = id.other_id = guest;
+        name = id.other_name = MatchRecord.Unfield(f[3]);
+        map = id.other_map = MatchRecord.Unfield(f[5]);
+        tier = id.other_tier = Tier.TierCheck(ConvertStavlin.to_tier(f[6]));
+        // The channel is reset first; a failed reset is an error and nobody moves.
+        MatchRecord.Reset(device, guest, "Random").ContinueWith(t =>
+        {
+            if (t.IsFaulted)
+            {
+                device.log("ResetMultiGameRoom failed: " + t.Exception!.InnerException!.Message);
+                write_status(guest, "99/" + key);
+                pages.start_failed = true;
+                MatchingEnd();
+                return;
+            }
+            write_status(guest, "6/" + key);
+            write_status(device.service_id, "6/" + key);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void move()
+    {
+        accepted_wait?.Stop();
+        pages.matchingPage = pages.random_matchingPage = pages.re_matchingPage = pages.can_not_find_Page = pages.canclePage = pages.use_heart_Page = false;
+        device.Event("RandomGame_Play");
+        bool host = device.id.host;
+        search = false;
+        match = false;
+        MatchingKey = "";
+        OffPresence();
+        device.id.GameSet = "Random";
+        device.player.heart += host ? -1 : 1;
+        if (host)
+        {
+            intro_wait = device.clock.After(IntroSeconds, () => device.Move("Random"));
+            return;
+        }
+        MatchRecord.Join(device, device.id.other_id).ContinueWith(t =>
+        {
+            string? why = t.IsFaulted ? t.Exception!.InnerException!.Message : t.Result;
+            if (why is not null)
+            {
+                device.log("the match cannot start: " + why);
+                pages.start_failed = true;
+                Reset_Status();
+                return;
+            }
+            intro_wait = device.clock.After(IntroSeconds, () => device.Move("Random"));
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void refuse(string host, string key)
+    {
+        if (host.Length > 0) write_status(host, "3/" + key);
+    }
+
+    private void write_status(string who, string status) =>
+        device.match_store.Document($"OnlineUser/{who}")
+            .SetAsync(new Dictionary<string, object?> { ["status"] = status, ["from"] = device.service_id }, merge: true);
+}

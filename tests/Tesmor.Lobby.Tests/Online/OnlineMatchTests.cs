@@ -1,0 +1,219 @@
+using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Server.Hosting;
+using Tesmor.Game.Online;
+
+namespace Tesmor.Lobby.Tests.Online;
+
+/// <summary>Two devices in one process, stepped in turn against one running service.</summary>
+public sealed class OnlineMatchTests : IAsyncDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "tesmor-online-" + Guid.NewGuid().ToString("N"));
+    private CloudService? service;
+    private readonly List<CloudConnection> owned = new();
+
+    private async Task<(DeviceContext device, HeadlessMatch match)> Device(string name, int games, ulong seed, MatchClock clock)
+    {
+        service ??= await CloudService.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
+        var queue = new ManualDispatcher();
+        var backend = await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, name));
+        var cloud = new CloudConnection(backend, queue.Dispatcher);
+        owned.Add(cloud);
+        var session = cloud.SignInAsync(new CloudCredentials("device", "", ""));
+        while (!session.IsCompleted) queue.RunPending();
+        string id = (await session).UserId;
+        var device = new DeviceContext(cloud, id, new MatchPlayer { userId = "rec-" + name, nickname = name + "/닉" }, clock, queue.RunPending);
+        return (device, new HeadlessMatch(device, games, seed));
+    }
+
+    /// <summary>Steps both devices until the condition holds (each step delivers what the service sent).</summary>
+    private static void Step(Func<bool> until, params DeviceContext[] devices)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(60);
+        while (!until())
+        {
+            int ran = 0;
+            foreach (var d in devices) ran += d.Pump();
+            if (ran == 0) Thread.Sleep(1);
+            if (DateTime.UtcNow > limit) Assert.Fail("the devices stopped before the condition held");
+        }
+    }
+
+    [Theory]
+    [InlineData("random")]
+    [InlineData("random at once")]
+    [InlineData("friend")]
+    public async Task Two_devices_play_a_whole_match_and_agree_on_every_game(string kind)
+    {
+        var (a, ma) = await Device("a", 3, 1, MatchClock.Real());
+        var (b, mb) = await Device("b", 3, 2, MatchClock.Real());
+        var ga = new List<MatchGame>();
+        var gb = new List<MatchGame>();
+        ma.GameEnded += ga.Add;
+        mb.GameEnded += gb.Add;
+        var ended = new List<MultiManager>();
+        ma.MatchEnded += ended.Add;
+        mb.MatchEnded += ended.Add;
+        foreach (var d in new[] { a, b })
+        {
+            d.random.Initialize();
+            d.matching.Initialize();
+        }
+        // The second searcher starts once the first search is in, so the matchmaker pairs the two searches; a
+        // friend invitation goes out once the invitee listens.
+        Step(() => true, a, b);
+        await Task.Delay(300);
+        Step(() => true, a, b);
+        if (kind == "random")
+        {
+            a.random.MatchingStart();
+            await Task.Delay(200);
+            b.random.MatchingStart();
+        }
+        else if (kind == "random at once")
+        {
+            // Both searches start in the same step: their keys (milliseconds) may well be equal.
+            a.random.MatchingStart();
+            b.random.MatchingStart();
+        }
+        else Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
+        Step(() => ended.Count == 2, a, b);
+        Assert.Equal(3, ga.Count);
+        Assert.Equal(ga.Select(g => string.Join('/', g.result)), gb.Select(g => string.Join('/', g.result)));
+        Assert.All(ended, m => Assert.Equal(MATCH_END.LEFT, m.end));
+        Assert.All(ended, m => Assert.Null(m.claimed));
+        Assert.Equal(kind == "friend" ? "Friend" : "Random", ended[0].kind);
+        Assert.False(a.id.on || b.id.on);
+    }
+
+    [Fact]
+    public async Task A_service_restart_mid_match_loses_and_repeats_no_message()
+    {
+        var (a, ma) = await Device("a", 6, 5, MatchClock.Real());
+        var (b, mb) = await Device("b", 6, 6, MatchClock.Real());
+        var ga = new List<string>();
+        var gb = new List<string>();
+        ma.GameEnded += g => ga.Add(string.Join('/', g.result));
+        mb.GameEnded += g => gb.Add(string.Join('/', g.result));
+        var ended = new List<MultiManager>();
+        ma.MatchEnded += ended.Add;
+        mb.MatchEnded += ended.Add;
+        foreach (var d in new[] { a, b }) d.matching.Initialize();
+        Step(() => true, a, b);
+        await Task.Delay(300);
+        Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
+        Step(() => ga.Count >= 2, a, b);
+        // The node goes away with the match under way and comes back on the same address and database: listeners
+        // resume from the last version they saw, failed writes go again with their sequence numbers.
+        var address = service!.Address;
+        await service.DisposeAsync();
+        service = await CloudService.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"),
+            Urls = address.GetLeftPart(UriPartial.Authority) });
+        Step(() => ended.Count == 2, a, b);
+        Assert.Equal(6, ga.Count);
+        Assert.Equal(ga, gb);
+        Assert.All(ended, m => Assert.Equal(MATCH_END.LEFT, m.end));
+    }
+
+    [Fact]
+    public async Task The_opponent_away_past_the_wait_is_gone_and_one_back_in_time_plays_on()
+    {
+        var ca = MatchClock.Manual();
+        var cb = MatchClock.Manual();
+        var (a, ma) = await Device("a", 1000, 3, ca);
+        var (b, mb) = await Device("b", 1000, 4, cb);
+        foreach (var d in new[] { a, b }) d.matching.Initialize();
+        Step(() => true, a, b);
+        await Task.Delay(300);
+        Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
+        Step(() => b.matching.accepted, a, b);
+        Step(() => a.id.GameSet == "Friend" && b.id.GameSet == "Friend", a, b);
+        // The intro waits run on the devices' own clocks (the guest's starts once it has read the match record).
+        Step(() => ca.pending == 1 && cb.pending == 1, a, b);
+        ca.Advance(Matching.IntroSeconds);
+        cb.Advance(Matching.IntroSeconds);
+        Step(() => ma.manager is { game_playing: true } && mb.manager is { game_playing: true }, a, b);
+        var host = ma.manager!;
+        var guest = mb.manager!;
+
+        // Away and back within the wait: time runs again and the match goes on.
+        guest.ReddyMultiScene();
+        Step(() => host.waiting_panel, a, b);
+        Assert.Equal(0f, host.time_scale);
+        ca.Advance(10);
+        cb.Advance(10);
+        guest.ReMultiScene();
+        Step(() => !host.waiting_panel, a, b);
+        Assert.Equal((1f, false, MATCH_END.NONE), (host.time_scale, host.stop, host.end));
+        Assert.False(guest.time_out);
+
+        // Away past the wait: gone; a late return changes nothing, and leaving again does nothing.
+        guest.ReddyMultiScene();
+        Step(() => host.stop, a, b);
+        ca.Advance(MultiManager.AwaySeconds + 0.5);
+        Assert.Equal((true, MATCH_END.OTHER_GONE, true), (host.game_out, host.end, host.out_panel));
+        // A friend match counts no walk-out.
+        Assert.Null(host.claimed);
+        host.DestroyGameRoom();
+        Assert.Equal(MATCH_END.OTHER_GONE, host.end);
+        cb.Advance(MultiManager.AwaySeconds + 1);
+        guest.ReMultiScene();
+        Assert.True(guest.time_out);
+    }
+
+    [Theory]
+    [InlineData(0L, 0L, 2_000_000L, ConvertStavlin.TIER.CHO1)]
+    [InlineData(1000L, 0L, 3_000_000L, ConvertStavlin.TIER.CHO2)]
+    [InlineData(2_147_483_647L, 2_147_483_647L, 4_294_969_294_000L, ConvertStavlin.TIER.DE3)]
+    [InlineData(9_999_999_999_999L, 0L, ConvertStavlin.MaxMoney, ConvertStavlin.TIER.BACKSA)]
+    [InlineData(-10_000L, 0L, -8_000_000L, ConvertStavlin.TIER.CHO1)]
+    public void Money_is_64_bit_and_capped_and_a_tier_is_the_first_bound_above_it(long full, long day, long money, ConvertStavlin.TIER tier)
+    {
+        Assert.Equal(money, ConvertStavlin.money(full, day));
+        Assert.Equal(tier, ConvertStavlin.tier_check(money));
+    }
+
+    [Theory]
+    [InlineData(39_999_999_999L, ConvertStavlin.TIER.KO2)]
+    [InlineData(40_000_000_000L, ConvertStavlin.TIER.KO3)]
+    [InlineData(49_999_999_999_999L, ConvertStavlin.TIER.DE3)]
+    [InlineData(50_000_000_000_000L, ConvertStavlin.TIER.DE4)]
+    [InlineData(1_000_000_000_000_000L, ConvertStavlin.TIER.BACKSA)]
+    public void Tier_bounds_are_where_the_next_tier_starts(long money, ConvertStavlin.TIER tier) =>
+        Assert.Equal(tier, ConvertStavlin.tier_check(money));
+
+    [Theory]
+    [InlineData(0, 0, 0f)]
+    [InlineData(5, 8, 62f)]
+    [InlineData(7, 8, 88f)]
+    [InlineData(1, 3, 33f)]
+    public void Win_percent_rounds_halves_to_even(int wins, int plays, float percent) =>
+        Assert.Equal(percent, RandomMatching.WinPercent(wins, plays));
+
+    [Theory]
+    [InlineData("CHO3", "중수")]
+    [InlineData("JONG2", "장인")]
+    [InlineData("KO1", "전설")]
+    [InlineData("DE4", "신선")]
+    [InlineData("SEOKSA", "신")]
+    [InlineData("x", "신")]
+    public void Matching_tiers_read_as_this_games_tier_names(string matching, string name) =>
+        Assert.Equal(name, Game.App.Tier.TierCheck(ConvertStavlin.to_tier(matching)));
+
+    [Fact]
+    public void Profile_words_convert_both_ways()
+    {
+        Assert.Equal(("NOMAL", "NOMAL", "TWENTY", "TWENTY", ""), (ConvertStavlin.to_stavlin_rating("일반"), ConvertStavlin.to_stavlin_rating("nomal"),
+            ConvertStavlin.to_stavlin_old("20대"), ConvertStavlin.to_stavlin_old("20's"), ConvertStavlin.to_stavlin_old("스물")));
+        Assert.Equal(("MALE", "FEMALE", "남", "여", "70대"), (ConvertStavlin.to_stavlin_gender("남"), ConvertStavlin.to_stavlin_gender("x"),
+            ConvertStavlin.to_gender("MALE"), ConvertStavlin.to_gender("?"), ConvertStavlin.to_old("SEVENTY")));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var c in owned) await c.DisposeAsync();
+        if (service is not null) await service.DisposeAsync();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+}
