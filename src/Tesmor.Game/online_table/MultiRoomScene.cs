@@ -1,0 +1,119 @@
+using System.Numerics;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.Table;
+
+namespace Tesmor.Game.Multi;
+
+/// <summary>
+/// The "MultiRoom" scene: the single-player table's scene (its layout, card views, effects, banners and popups)
+/// with the online table as its link, plus the online pages on top: the notice line, the first-player draw and the
+/// result page. The layout of the online parts is written here once.
+/// </summary>
+public static class MultiRoomScene
+{
+    /// <summary>The scene's name.</summary>
+    public const string Name = "MultiRoom";
+
+    /// <summary>Builds the scene for an online table; returns the table view.</summary>
+    public static CPlayRoomUI Build(Engine.Engine engine, MultiGameUI online, TableEnvironment? base_env = null)
+    {
+        var env = new TableEnvironment
+        {
+            player = base_env?.player ?? new MemoryTableBook(),
+            book = base_env?.book,
+            records = base_env?.records ?? new Tesmor.Core.Ports.NullRecordKeeper(),
+            link = online,
+            match = new Tesmor.Core.Ports.HeadlessMatchIdentity { bonus_card_count = online.setup.bonus_cards },
+        };
+        var room = PlayScene.Build(engine, env);
+        online.table = room;
+        var pages = room.GameObject.AddComponent<MultiPages>();
+        pages.online = online;
+        pages.build();
+        return room;
+    }
+}
+
+/// <summary>The online table's own pages: the notice line, the first-player draw and the result page, each a
+/// text panel on the table; the draw's three cards are pressed like any other button.</summary>
+public sealed class MultiPages : Component
+{
+    /// <summary>The online table.</summary>
+    public MultiGameUI? online;
+
+    /// <summary>The notice line (turn timer, draw).</summary>
+    public WorldText? notice;
+    /// <summary>The draw page and its three slots.</summary>
+    public GameObject? draw_page;
+    /// <inheritdoc cref="draw_page"/>
+    public readonly List<GameObject> draw_slots = new(3);
+    /// <summary>The result page and its lines: word, breakdown, points, day, total, wins, hearts, countdown.</summary>
+    public GameObject? result_page;
+    /// <inheritdoc cref="result_page"/>
+    public readonly List<WorldText> result_lines = new(8);
+
+    private int _result_serial;
+
+    internal void build()
+    {
+        var root = GameObject;
+        notice = PlayScene.Text(root, "multi_notice", "", new Vector3(0, 90, 0), 24, AppSkin.FeltGold).GetComponent<WorldText>();
+        draw_page = new GameObject("select_first_user", root) { LocalPosition = new Vector3(0, 170, 0) };
+        PlayScene.Text(draw_page, "main_text", "선을 정할 카드를 선택하세요", new Vector3(0, 150, 0), 28, Color.White);
+        PlayScene.Text(draw_page, "ex_text", "미선택시 5초 뒤에 자동선택", new Vector3(0, 110, 0), 20, AppSkin.FeltQuiet);
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = PlayScene.Text(draw_page, "slot" + (i + 1).ToString("D2", System.Globalization.CultureInfo.InvariantCulture),
+                "카드 " + (i + 1), new Vector3(-160 + 160 * i, 0, 0), 26, Color.White);
+            draw_slots.Add(slot);
+        }
+        draw_page.SetActive(false);
+        result_page = new GameObject("multi_result", root) { LocalPosition = new Vector3(0, 170, 0) };
+        for (int i = 0; i < 8; i++)
+            result_lines.Add(PlayScene.Text(result_page, "line" + i, "", new Vector3(0, 200 - 50 * i, 0), i == 0 ? 44 : 22, Color.White)
+                .GetComponent<WorldText>()!);
+        result_page.SetActive(false);
+        if (online is null) return;
+        online.Notice += text => { if (notice is not null) notice.Text = text; };
+        online.DrawPage += open => draw_page?.SetActive(open);
+        online.GameOver += (r, b) => show_result(r, b);
+    }
+
+    /// <summary>Fills and opens the result page, then runs its countdown: the next game after 10 s, or, when the
+    /// match ends (a leave reserved, no heart for a ranked game), the exit countdown.</summary>
+    public void show_result(in Multi.MultiGameResult r, in MultiBooking b, bool out_ready = false, int hearts = -1, long day = 0, long total = 0)
+    {
+        if (result_page is null) return;
+        result_page.SetActive(true);
+        result_lines[0].Text = MultiResultText.word(b.outcome);
+        result_lines[1].Text = MultiResultText.breakdown(r, b);
+        result_lines[2].Text = MultiResultText.points(b);
+        result_lines[3].Text = MultiResultText.day(day);
+        result_lines[4].Text = MultiResultText.total(total);
+        result_lines[5].Text = online?.book is { } book ? MultiResultText.wins(book.win_count) : "";
+        int h = hearts >= 0 ? hearts : online?.setup.ledger.heart ?? 0;
+        result_lines[6].Text = MultiResultText.hearts(h);
+        bool exit = MultiResultText.exits(out_ready, b.ranked, h);
+        StartCoroutine(countdown(++_result_serial, exit));
+    }
+
+    // Game time: a pause of the match freezes the countdown with the table.
+    private System.Collections.IEnumerator countdown(int serial, bool exit)
+    {
+        int from = exit ? MultiResultText.ExitSeconds : MultiResultText.RestartSeconds;
+        for (int left = from; left >= 0; left--)
+        {
+            if (serial != _result_serial) yield break;
+            result_lines[7].Text = exit ? MultiResultText.exit(left) : MultiResultText.restart(left);
+            if (left > 0) yield return Wait.Seconds(online?.setup.test_mode == true ? 0.1f : 1);
+        }
+        if (serial != _result_serial) yield break;
+        result_page?.SetActive(false);
+        if (exit) Exit?.Invoke();
+        else online?.next_game();
+    }
+
+    /// <summary>The exit countdown ended.</summary>
+    public event Action? Exit;
+}
