@@ -5,6 +5,7 @@ using Tesmor.Cloud.Remote;
 using Tesmor.Core.Online.Simulation;
 using Tesmor.Core.Simulation;
 using Tesmor.Game.Online;
+using Tesmor.Game.Multi;
 
 namespace Tesmor.Desktop.Autoplay;
 
@@ -57,13 +58,26 @@ public static class OnlineMatchRun
 
     private static AutoplayResult Play(DeviceContext device, OnlineAutoplaySettings settings, TextWriter lines)
     {
-        var match = new HeadlessMatch(device, settings.games, settings.seed);
+        // Each match is played through the table scene, its turns and questions answered by its own timers.
+        SceneMatchTable? scene = null;
+        var ledger = new TallyLedger(device.player);
+        // A game's line waits for the scene to have played up to its result and booked it.
+        var pending = new Queue<(MatchGame game, string? room)>();
+        var match = new HeadlessMatch(device, settings.games, settings.seed, (d, send) =>
+        {
+            var table = scene = new SceneMatchTable(d, ledger, send);
+            table.online.GameOver += (_, booked) =>
+            {
+                if (pending.TryDequeue(out var g)) WriteGame(lines, g.game, g.room, table.online.book, booked, ledger);
+            };
+            return table;
+        });
         MultiManager? ended = null;
         int played = 0;
         match.GameEnded += g =>
         {
             played++;
-            WriteGame(lines, g);
+            pending.Enqueue((g, RoomAt(g)));
         };
         match.MatchEnded += m => ended = m;
         device.random.Initialize();
@@ -78,6 +92,7 @@ public static class OnlineMatchRun
         while (ended is null)
         {
             int ran = device.Pump();
+            scene?.Step();
             if (ended is not null) break;
             var now = DateTime.UtcNow;
             var m = match.manager;
@@ -103,10 +118,12 @@ public static class OnlineMatchRun
             }
             if (ran == 0) Thread.Sleep(1);
         }
-        // Let the last writes (the leave, a walk-out claim) reach the service.
+        // Let the last writes (the leave, a walk-out claim) reach the service, and the scene play to its last result.
         var until = DateTime.UtcNow.AddSeconds(1);
         while (DateTime.UtcNow < until)
             if (device.Pump() == 0) Thread.Sleep(2);
+        for (int frame = 0; frame < 60 * 600 && pending.Count > 0 && scene is not null; frame++) scene.Step();
+        while (pending.TryDequeue(out var unbooked)) WriteGame(lines, unbooked.game, unbooked.room, null, null, ledger);
         return End(lines, ended.end.ToString(), played, ended,
             played >= settings.games || settings.leave_at > 0 || ended.end == MATCH_END.OTHER_GONE ? AutoplayResult.Ok : AutoplayResult.Failed);
     }
@@ -129,7 +146,7 @@ public static class OnlineMatchRun
         return result;
     }
 
-    private static void WriteGame(TextWriter lines, MatchGame g)
+    private static void WriteGame(TextWriter lines, MatchGame g, string? room, MultiBook? book, MultiBooking? booked, TallyLedger ledger)
     {
         Line(lines, w =>
         {
@@ -147,14 +164,41 @@ public static class OnlineMatchRun
             w.WriteEndArray();
             w.WriteNumber("hearts_before", g.hearts_before);
             w.WriteNumber("hearts_after", g.hearts_after);
-            if (g.manager.server.gameRoom is { } room)
+            if (book is not null && booked is { } last)
+            {
+                w.WriteStartObject("book");
+                w.WriteBoolean("ranked", book.ranked);
+                w.WriteNumber("wins", book.win_count);
+                w.WriteNumber("losses", book.lose_count);
+                w.WriteNumber("draws", book.draw_count);
+                w.WriteNumber("streak", book.straight_play);
+                w.WriteNumber("tier_score", book.tier_score);
+                w.WriteString("outcome", last.outcome.ToString());
+                w.WriteNumber("points", last.points);
+                w.WriteNumber("shown", last.shown);
+                w.WriteNumber("streak_bonus", last.streak_bonus);
+                w.WriteNumber("booked_won", ledger.won);
+                w.WriteNumber("booked_lost", ledger.lost);
+                w.WriteEndObject();
+            }
+            if (room is not null)
             {
                 w.WritePropertyName("room");
-                var o = new OnlineGameOutcome(draw ? GAME_END.NAGARI : GAME_END.GAME_RESULT, draw ? -1 : int.Parse(g.result[1],
-                    System.Globalization.CultureInfo.InvariantCulture), 0, 0);
-                OnlineSimulationRun.write_game(w, g.game, o, room);
+                w.WriteRawValue(room);
             }
         });
+    }
+
+    // The host's room as it stands at a result (its seats and piles), as JSON.
+    private static string? RoomAt(MatchGame g)
+    {
+        if (g.manager.server.gameRoom is not { } room) return null;
+        bool draw = g.result.Count > 1 && g.result[1] == "255";
+        var o = new OnlineGameOutcome(draw ? GAME_END.NAGARI : GAME_END.GAME_RESULT, draw ? -1 : int.Parse(g.result[1],
+            System.Globalization.CultureInfo.InvariantCulture), 0, 0);
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer)) OnlineSimulationRun.write_game(w, g.game, o, room);
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     private static void Line(TextWriter lines, Action<Utf8JsonWriter> body)

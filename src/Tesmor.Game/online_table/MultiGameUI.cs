@@ -103,8 +103,15 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
         enqueue([.. text_msg]);
     }
 
-    /// <inheritdoc/>
-    public void next_game() => send_ids(PROTOCOL.READY_TO_START);
+    /// <summary>Asks for the next game once per result, whoever asks (the result page, a driver).</summary>
+    public void next_game()
+    {
+        if (!_result_taken) return;
+        _result_taken = false;
+        send_ids(PROTOCOL.READY_TO_START);
+    }
+
+    private bool _result_taken;
 
     private void enqueue(List<string> msg)
     {
@@ -306,6 +313,7 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
             {
                 if (!MultiGameResult.TryRead(msg, out var r)) return drop(msg, "unreadable result");
                 stop_timers();
+                _result_taken = true;
                 var booked = book!.book(r);
                 GameOver?.Invoke(r, booked);
                 return true;

@@ -16,7 +16,7 @@ public static class MultiRoomScene
     public const string Name = "MultiRoom";
 
     /// <summary>Builds the scene for an online table; returns the table view.</summary>
-    public static CPlayRoomUI Build(Engine.Engine engine, MultiGameUI online, TableEnvironment? base_env = null)
+    public static CPlayRoomUI Build(Engine.Engine engine, MultiGameUI online, TableEnvironment? base_env = null, bool start = true)
     {
         var env = new TableEnvironment
         {
@@ -24,6 +24,8 @@ public static class MultiRoomScene
             book = base_env?.book,
             records = base_env?.records ?? new Tesmor.Core.Ports.NullRecordKeeper(),
             link = online,
+            start_server = start,
+            random = base_env?.random,
             match = new Tesmor.Core.Ports.HeadlessMatchIdentity { bonus_card_count = online.setup.bonus_cards },
         };
         var room = PlayScene.Build(engine, env);

@@ -1,0 +1,63 @@
+using Tesmor.Engine.Headless;
+using Tesmor.Game.Online;
+
+namespace Tesmor.Game.Multi;
+
+/// <summary>A ledger that only tallies what a match booked, for a device whose hearts the match controller keeps.</summary>
+public sealed class TallyLedger(IMatchPlayer player) : IMultiLedger
+{
+    /// <inheritdoc/>
+    public int heart { get => player.heart; set { } }
+    /// <summary>Points booked, won and lost, over the run.</summary>
+    public long won, lost;
+    /// <inheritdoc/>
+    public void Multi_Win(int points) => won += points;
+    /// <inheritdoc/>
+    public void Multi_Lose(int points) => lost += points;
+}
+
+/// <summary>
+/// The "MultiRoom" scene on a headless engine as a seat's table: every room message is drawn by the real table
+/// view and answered by the turn timer and the questions' automatic answers (test mode), so a driver without a
+/// window plays through the same scene a player sees. <see cref="Step"/> runs its frames.
+/// </summary>
+public sealed class SceneMatchTable : IMultiTable
+{
+    private readonly HeadlessHost host = new();
+
+    /// <summary>The scene for a seat of <paramref name="device"/>'s match, sending through <paramref name="send"/>.</summary>
+    public SceneMatchTable(DeviceContext device, IMultiLedger ledger, Action<List<string>> send)
+    {
+        var setup = new MultiTableSetup
+        {
+            host = device.id.host,
+            ranked = device.id.GameSet != "Friend",
+            opponent_tier = device.id.other_tier,
+            bonus_cards = Math.Clamp(device.id.bonus_card_count, 0, 9),
+            ledger = ledger,
+            test_mode = true,
+        };
+        online = new MultiGameUI(setup, send);
+        host.FailOnError = false;
+        host.Engine.MakeCurrent();
+        host.Engine.Scenes.Register(MultiRoomScene.Name, e => MultiRoomScene.Build(e, online));
+        host.Engine.Scenes.LoadSceneNow(MultiRoomScene.Name);
+    }
+
+    /// <summary>The online table.</summary>
+    public MultiGameUI online { get; }
+
+    /// <summary>Runs the scene's due frames (one per call).</summary>
+    public void Step()
+    {
+        host.Engine.MakeCurrent();
+        host.Step();
+    }
+
+    /// <inheritdoc/>
+    public void on_message(List<string> msg) => online.on_message(msg);
+    /// <inheritdoc/>
+    public void on_text(ReadOnlySpan<char> text) => online.on_text(text);
+    /// <inheritdoc/>
+    public void next_game() => online.next_game();
+}
