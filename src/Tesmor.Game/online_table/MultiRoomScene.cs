@@ -55,13 +55,36 @@ public sealed class MultiPages : Component
     /// <inheritdoc cref="result_page"/>
     public readonly List<WorldText> result_lines = new(8);
 
+    /// <summary>The versus intro: both players' names, regions and tiers.</summary>
+    public GameObject? intro;
+    /// <inheritdoc cref="intro"/>
+    public readonly List<WorldText> intro_lines = new(6);
+    /// <summary>The panel over a paused table: the opponent is away, or has left.</summary>
+    public GameObject? status_panel;
+    /// <inheritdoc cref="status_panel"/>
+    public WorldText? status_text;
+
+    /// <summary>The waiting panel's and the opponent-left panel's texts.</summary>
+    public const string WaitingText = "상대방의 응답을 기다리는 중입니다...", LeftText = "상대방이 게임을 나갔습니다.";
+
     private int _result_serial;
+
+    // A dark plate under a page's texts, above the cards (the sprite is one pixel of a hundredth of a unit).
+    private static void Plate(GameObject page, float width, float height)
+    {
+        var go = new GameObject("plate", page) { LocalScale = new Vector3(width * 100f, height * 100f, 1) };
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = page.Engine.Sprites.Get(TableAssets.White);
+        sr.Color = Color.FromBytes(12, 30, 20, 235);
+        sr.SortingOrder = 199_000;
+    }
 
     internal void build()
     {
         var root = GameObject;
         notice = PlayScene.Text(root, "multi_notice", "", new Vector3(0, 90, 0), 24, AppSkin.FeltGold).GetComponent<WorldText>();
         draw_page = new GameObject("select_first_user", root) { LocalPosition = new Vector3(0, 170, 0) };
+        Plate(draw_page, 600, 400);
         PlayScene.Text(draw_page, "main_text", "선을 정할 카드를 선택하세요", new Vector3(0, 150, 0), 28, Color.White);
         PlayScene.Text(draw_page, "ex_text", "미선택시 5초 뒤에 자동선택", new Vector3(0, 110, 0), 20, AppSkin.FeltQuiet);
         for (int i = 0; i < 3; i++)
@@ -72,10 +95,26 @@ public sealed class MultiPages : Component
         }
         draw_page.SetActive(false);
         result_page = new GameObject("multi_result", root) { LocalPosition = new Vector3(0, 170, 0) };
+        Plate(result_page, 680, 520);
         for (int i = 0; i < 8; i++)
-            result_lines.Add(PlayScene.Text(result_page, "line" + i, "", new Vector3(0, 200 - 50 * i, 0), i == 0 ? 44 : 22, Color.White)
+            result_lines.Add(PlayScene.Text(result_page, "line" + i, "", new Vector3(0, 210 - 56 * i, 0), i == 0 ? 44 : i == 1 ? 18 : 22, Color.White)
                 .GetComponent<WorldText>()!);
         result_page.SetActive(false);
+        intro = new GameObject("multi_Effect", root) { LocalPosition = new Vector3(0, 170, 0) };
+        Plate(intro, 680, 360);
+        var lines = new (string name, Vector3 at, float size)[]
+        {
+            ("my_name", new(-170, 80, 0), 30), ("my_region", new(-170, 40, 0), 20), ("my_tier", new(-170, 0, 0), 22),
+            ("other_name", new(170, -60, 0), 30), ("other_region", new(170, -100, 0), 20), ("other_tier", new(170, -140, 0), 22),
+        };
+        foreach (var (name, at, size) in lines)
+            intro_lines.Add(PlayScene.Text(intro, name, "", at, size, Color.White).GetComponent<WorldText>()!);
+        PlayScene.Text(intro, "line", "VS", new Vector3(0, 10, 0), 64, AppSkin.FeltGold);
+        intro.SetActive(false);
+        status_panel = new GameObject("status_panel", root) { LocalPosition = new Vector3(0, 170, 0) };
+        Plate(status_panel, 640, 160);
+        status_text = PlayScene.Text(status_panel, "text", "", Vector3.Zero, 30, Color.White).GetComponent<WorldText>();
+        status_panel.SetActive(false);
         if (online is null) return;
         online.Notice += text => { if (notice is not null) notice.Text = text; };
         online.DrawPage += open => draw_page?.SetActive(open);
@@ -114,6 +153,22 @@ public sealed class MultiPages : Component
         result_page?.SetActive(false);
         if (exit) Exit?.Invoke();
         else online?.next_game();
+    }
+
+    /// <summary>Opens the versus intro with both players' name, region and tier.</summary>
+    public void show_intro(string my_name, string my_region, string my_tier, string other_name, string other_region, string other_tier)
+    {
+        string[] texts = [my_name, my_region, my_tier, other_name, other_region, other_tier];
+        for (int i = 0; i < texts.Length; i++) intro_lines[i].Text = texts[i];
+        intro?.SetActive(true);
+    }
+
+    /// <summary>The panel over the paused table: waiting for the away opponent, or the opponent has left (null
+    /// closes it).</summary>
+    public void show_status(string? text)
+    {
+        status_panel?.SetActive(text is not null);
+        if (status_text is not null) status_text.Text = text ?? "";
     }
 
     /// <summary>The exit countdown ended.</summary>
