@@ -29,8 +29,10 @@ public sealed class OnlineTablePair
     public readonly List<(int seat, MultiGameResult r, MultiBooking b)> results = new();
     public readonly List<string> room_log = new();
     public readonly List<string>[] messages = [new(), new()];
+    public readonly List<string>[] notices = [new(), new()];
+    public readonly List<string>[] sent = [new(), new()];
 
-    public OnlineTablePair(ulong seed, bool ranked = true)
+    public OnlineTablePair(ulong seed, bool ranked = true, bool test_mode = true)
     {
         var services = CoreServices.headless(random: new SeededRandom(seed), log: new Log(room_log),
             match: new HeadlessMatchIdentity { bonus_card_count = 3 });
@@ -39,8 +41,14 @@ public sealed class OnlineTablePair
         for (int s = 0; s < 2; s++)
         {
             int seat = s;
-            var setup = new MultiTableSetup { host = s == 0, ranked = ranked, opponent_tier = "중수", ledger = ledgers[s], test_mode = true };
-            tables[s] = new MultiGameUI(setup, s == 0 ? router.from_host_table : router.from_guest_table);
+            var setup = new MultiTableSetup { host = s == 0, ranked = ranked, opponent_tier = "중수", ledger = ledgers[s], test_mode = test_mode };
+            Action<List<string>> to_room = s == 0 ? router.from_host_table : router.from_guest_table;
+            tables[s] = new MultiGameUI(setup, m =>
+            {
+                sent[seat].Add(string.Join(",", m));
+                to_room(m);
+            });
+            tables[s].Notice += n => notices[seat].Add(n);
             hosts[s].Engine.MakeCurrent();
             var ui = tables[s];
             hosts[s].Engine.Scenes.Register(MultiRoomScene.Name, e => MultiRoomScene.Build(e, ui));
