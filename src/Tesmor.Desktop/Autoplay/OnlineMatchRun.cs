@@ -92,7 +92,11 @@ public static class OnlineMatchRun
         while (ended is null)
         {
             int ran = device.Pump();
-            scene?.Step();
+            if (scene is not null)
+            {
+                scene.manager ??= match.manager;
+                scene.Step();
+            }
             if (ended is not null) break;
             var now = DateTime.UtcNow;
             var m = match.manager;

@@ -47,10 +47,19 @@ public sealed class SceneMatchTable : IMultiTable
     /// <summary>The online table.</summary>
     public MultiGameUI online { get; }
 
-    /// <summary>Runs the scene's due frames (one per call).</summary>
+    /// <summary>The match the scene shows, once it runs: its time scale and panels are the scene's.</summary>
+    public MultiManager? manager { get; set; }
+
+    /// <summary>Runs one frame. The match's pause freezes the table (its time scale 0, whatever page is open) and
+    /// shows the waiting panel; an opponent gone shows the opponent-left panel.</summary>
     public void Step()
     {
         host.Engine.MakeCurrent();
+        if (manager is { } m && online.table?.GameObject.GetComponent<MultiPages>() is { } pages)
+        {
+            host.Engine.Clock.TimeScale = m.time_scale;
+            pages.show_status(m.out_panel ? MultiPages.LeftText : m.waiting_panel ? MultiPages.WaitingText : null);
+        }
         host.Step();
     }
 
