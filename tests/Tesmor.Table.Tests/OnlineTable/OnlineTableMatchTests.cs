@@ -131,6 +131,27 @@ public sealed class OnlineTableMatchTests
     }
 
     [Fact]
+    public void Many_matches_of_two_scene_tables_end_with_both_books_adding_up()
+    {
+        for (ulong seed = 100; seed < 140; seed++)
+        {
+            var pair = new OnlineTablePair(seed, ranked: seed % 3 != 0);
+            pair.start();
+            pair.play(2);
+            var (a, b) = (pair.tables[0].book!, pair.tables[1].book!);
+            Assert.True((a.win_count, a.lose_count, a.draw_count) == (b.lose_count, b.win_count, b.draw_count), $"seed {seed}");
+            Assert.True(pair.tables.All(t => t.dropped == 0 && t.table!.failure is null), $"seed {seed}");
+            foreach (var (seat, _, booked) in pair.results)
+                Assert.True(booked.outcome switch
+                {
+                    MultiOutcome.Win => booked.points >= 0,
+                    MultiOutcome.Lose => booked.points <= 0,
+                    _ => booked.points == 0,
+                }, $"seed {seed}, seat {seat}: {booked}");
+        }
+    }
+
+    [Fact]
     public void Each_table_lays_the_piles_the_room_holds()
     {
         var pair = new OnlineTablePair(3);
