@@ -58,14 +58,14 @@ public static class OnlineMatchRun
 
     private static AutoplayResult Play(DeviceContext device, OnlineAutoplaySettings settings, TextWriter lines)
     {
-        // Each match is played through the table scene, its turns and questions answered by its own timers.
+        // Each match is played through the table scene, pressing what it shows.
         SceneMatchTable? scene = null;
         var ledger = new TallyLedger(device.player);
         // A game's line waits for the scene to have played up to its result and booked it.
         var pending = new Queue<(MatchGame game, string? room)>();
         var match = new HeadlessMatch(device, settings.games, settings.seed, (d, send) =>
         {
-            var table = scene = new SceneMatchTable(d, ledger, send);
+            var table = scene = new SceneMatchTable(d, ledger, send, settings.seed);
             table.online.GameOver += (_, booked) =>
             {
                 if (pending.TryDequeue(out var g)) WriteGame(lines, g.game, g.room, table.online.book, booked, ledger);

@@ -18,16 +18,22 @@ public sealed class TallyLedger(IMatchPlayer player) : IMultiLedger
 
 /// <summary>
 /// The "MultiRoom" scene on a headless engine as a seat's table: every room message is drawn by the real table
-/// view and answered by the turn timer and the questions' automatic answers (test mode), so a driver without a
-/// window plays through the same scene a player sees. <see cref="Step"/> runs its frames.
+/// view, and the seat plays by pressing what the screen shows (a question's answers, then a touchable card), picked
+/// by a seeded random; what it leaves alone the turn timer and the questions' automatic answers take. A driver
+/// without a window so plays through the same scene a player sees. <see cref="Step"/> runs its frames.
 /// </summary>
 public sealed class SceneMatchTable : IMultiTable
 {
+    private static readonly string[] Answers = ["slot01", "slot02"];
     private readonly HeadlessHost host = new();
+    private readonly ScreenBot bot;
+    private readonly Random random;
 
-    /// <summary>The scene for a seat of <paramref name="device"/>'s match, sending through <paramref name="send"/>.</summary>
-    public SceneMatchTable(DeviceContext device, IMultiLedger ledger, Action<List<string>> send)
+    /// <summary>The scene for a seat of <paramref name="device"/>'s match, sending through <paramref name="send"/>;
+    /// its presses follow <paramref name="seed"/>.</summary>
+    public SceneMatchTable(DeviceContext device, IMultiLedger ledger, Action<List<string>> send, ulong seed = 0)
     {
+        random = new Random((int)(seed ^ (seed >> 32)) ^ (device.id.host ? 0x2545F491 : 0x6C078965));
         var setup = new MultiTableSetup
         {
             host = device.id.host,
@@ -35,14 +41,17 @@ public sealed class SceneMatchTable : IMultiTable
             opponent_tier = device.id.other_tier,
             bonus_cards = Math.Clamp(device.id.bonus_card_count, 0, 9),
             ledger = ledger,
-            test_mode = true,
         };
         online = new MultiGameUI(setup, send);
         host.FailOnError = false;
         host.Engine.MakeCurrent();
         host.Engine.Scenes.Register(MultiRoomScene.Name, e => MultiRoomScene.Build(e, online));
         host.Engine.Scenes.LoadSceneNow(MultiRoomScene.Name);
+        bot = new ScreenBot(host);
     }
+
+    /// <summary>Presses made so far.</summary>
+    public int presses { get; private set; }
 
     /// <summary>The online table.</summary>
     public MultiGameUI online { get; }
@@ -60,7 +69,24 @@ public sealed class SceneMatchTable : IMultiTable
             host.Engine.Clock.TimeScale = m.time_scale;
             pages.show_status(m.out_panel ? MultiPages.LeftText : m.waiting_panel ? MultiPages.WaitingText : null);
         }
-        host.Step();
+        if (online.table is { } t && online.idle && host.Engine.Clock.TimeScale > 0)
+        {
+            var answers = bot.Widgets().Where(w => Answers.Contains(w.Object.Name)).ToList();
+            if (answers.Count > 0)
+            {
+                presses++;
+                bot.Press(answers[random.Next(answers.Count)]);
+                return;
+            }
+            var cards = t.touch_open ? bot.Colliders("card") : [];
+            if (cards.Count > 0)
+            {
+                presses++;
+                bot.Press(cards[random.Next(cards.Count)]);
+                return;
+            }
+        }
+        bot.Step();
     }
 
     /// <inheritdoc/>

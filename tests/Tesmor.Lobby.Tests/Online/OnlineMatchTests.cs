@@ -85,6 +85,9 @@ public sealed class OnlineMatchTests : IAsyncDisposable
         Assert.All(ended, m => Assert.Null(m.claimed));
         Assert.Equal(kind == "friend" ? "Friend" : "Random", ended[0].kind);
         Assert.False(a.id.on || b.id.on);
+        // A friend game costs no heart; a decided ranked game takes one on each device.
+        foreach (var g in ga.Concat(gb))
+            Assert.Equal(kind == "friend" || g.result[1] == "255" ? 0 : 1, g.hearts_before - g.hearts_after);
     }
 
     [Fact]
