@@ -84,7 +84,7 @@ public sealed class TableBench : IBenchSubject
 public sealed class TableWindowBench : IBenchSubject
 {
     public string Name => "table-window";
-    public string Summary => "the window on the table (the live play scene, and the late-game sample) under Xvfb: main-thread ms per frame, RSS [--frames N]";
+    public string Summary => "the window on the table (the live play scene, the late-game sample, the online table's capture sample) under Xvfb: main-thread ms per frame, RSS [--frames N]";
 
     public int Run(string[] args)
     {
@@ -102,7 +102,7 @@ public sealed class TableWindowBench : IBenchSubject
         Directory.CreateDirectory(work);
         try
         {
-            foreach (string scene in new[] { "play", "table-late" })
+            foreach (string scene in new[] { "play", "table-late", "online-capture" })
             {
                 string stats = Path.Combine(work, scene + ".json");
                 var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
