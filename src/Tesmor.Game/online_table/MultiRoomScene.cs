@@ -53,7 +53,9 @@ public sealed class MultiPages : Component
     /// <summary>The result page and its lines: word, breakdown, points, day, total, wins, hearts, countdown.</summary>
     public GameObject? result_page;
     /// <inheritdoc cref="result_page"/>
-    public readonly List<WorldText> result_lines = new(8);
+    public readonly List<UIText> result_lines = new(8);
+    /// <summary>The result page's button for the next game (hidden when the match ends instead).</summary>
+    public Button? restart_button;
 
     /// <summary>The versus intro: both players' names, regions and tiers.</summary>
     public GameObject? intro;
@@ -83,22 +85,31 @@ public sealed class MultiPages : Component
     {
         var root = GameObject;
         notice = PlayScene.Text(root, "multi_notice", "", new Vector3(0, 90, 0), 24, AppSkin.FeltGold).GetComponent<WorldText>();
-        draw_page = new GameObject("select_first_user", root) { LocalPosition = new Vector3(0, 170, 0) };
-        Plate(draw_page, 600, 400);
-        PlayScene.Text(draw_page, "main_text", "선을 정할 카드를 선택하세요", new Vector3(0, 150, 0), 28, Color.White);
-        PlayScene.Text(draw_page, "ex_text", "미선택시 5초 뒤에 자동선택", new Vector3(0, 110, 0), 20, AppSkin.FeltQuiet);
+        // The draw and the result are pages of the table's page root, built with the kit's templates.
+        var ui = CUIManager.instance.GameObject;
+        draw_page = TablePages.Page(ui, "select_first_user", "선을 정할 카드를 선택하세요", 380);
+        var draw_card = draw_page.Find("content")!;
+        Kit.Label(draw_card, "ex_text", "미선택시 5초 뒤에 자동선택", new Vector2(0, 50), new Vector2(560, 40), AppSkin.Small, AppSkin.Secondary);
         for (int i = 0; i < 3; i++)
         {
-            var slot = PlayScene.Text(draw_page, "slot" + (i + 1).ToString("D2", System.Globalization.CultureInfo.InvariantCulture),
-                "카드 " + (i + 1), new Vector3(-160 + 160 * i, 0, 0), 26, Color.White);
-            draw_slots.Add(slot);
+            int slot = i;
+            var b = Kit.Button(draw_card, "slot" + (i + 1).ToString("D2", System.Globalization.CultureInfo.InvariantCulture),
+                "카드 " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-190 + 190 * i, -40),
+                () => online?.pick_draw_slot(slot), new Vector2(160, 84), AppSkin.Accent);
+            draw_slots.Add(b.GameObject);
         }
         draw_page.SetActive(false);
-        result_page = new GameObject("multi_result", root) { LocalPosition = new Vector3(0, 170, 0) };
-        Plate(result_page, 680, 520);
-        for (int i = 0; i < 8; i++)
-            result_lines.Add(PlayScene.Text(result_page, "line" + i, "", new Vector3(0, 210 - 56 * i, 0), i == 0 ? 44 : i == 1 ? 18 : 22, Color.White)
-                .GetComponent<WorldText>()!);
+        result_page = TablePages.Page(ui, "multi_result", "", 720);
+        var card = result_page.Find("content")!;
+        var rows = new (float y, float h, float size)[]
+        {
+            (290, 80, AppSkin.Headline), (200, 80, AppSkin.Small), (130, 48, AppSkin.Body), (75, 44, AppSkin.Body),
+            (25, 44, AppSkin.Body), (-25, 44, AppSkin.Small), (-75, 44, AppSkin.Small), (-160, 80, AppSkin.Small),
+        };
+        for (int i = 0; i < rows.Length; i++)
+            result_lines.Add(Kit.Label(card, "line" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "",
+                new Vector2(0, rows[i].y), new Vector2(640, rows[i].h), rows[i].size, i == 0 ? AppSkin.Accent : AppSkin.Ink));
+        restart_button = TablePages.ButtonSlot(result_page, "restart", "다음 판", new Vector2(0, -270), AppSkin.Accent, restart_now);
         result_page.SetActive(false);
         intro = new GameObject("multi_Effect", root) { LocalPosition = new Vector3(0, 170, 0) };
         Plate(intro, 680, 360);
@@ -117,7 +128,11 @@ public sealed class MultiPages : Component
         status_panel.SetActive(false);
         if (online is null) return;
         online.Notice += text => { if (notice is not null) notice.Text = text; };
-        online.DrawPage += open => draw_page?.SetActive(open);
+        online.DrawPage += open =>
+        {
+            draw_page?.SetActive(open);
+            if (open) foreach (var slot in draw_slots) slot.SetActive(true);
+        };
         online.GameOver += (r, b) => show_result(r, b);
     }
 
@@ -127,15 +142,17 @@ public sealed class MultiPages : Component
     {
         if (result_page is null) return;
         result_page.SetActive(true);
-        result_lines[0].Text = MultiResultText.word(b.outcome);
-        result_lines[1].Text = MultiResultText.breakdown(r, b);
-        result_lines[2].Text = MultiResultText.points(b);
-        result_lines[3].Text = MultiResultText.day(day);
-        result_lines[4].Text = MultiResultText.total(total);
-        result_lines[5].Text = online?.book is { } book ? MultiResultText.wins(book.win_count) : "";
+        result_lines[0].Value = MultiResultText.word(b.outcome);
+        result_lines[1].Value = MultiResultText.breakdown(r, b);
+        result_lines[2].Value = MultiResultText.points(b);
+        result_lines[3].Value = MultiResultText.day(day);
+        result_lines[4].Value = MultiResultText.total(total);
+        result_lines[5].Value = online?.book is { } book ? MultiResultText.wins(book.win_count) : "";
         int h = hearts >= 0 ? hearts : online?.setup.ledger.heart ?? 0;
-        result_lines[6].Text = MultiResultText.hearts(h);
+        result_lines[6].Value = MultiResultText.hearts(h);
         bool exit = MultiResultText.exits(out_ready, b.ranked, h);
+        // No restart where the match ends: a reserved leave, or no heart for another ranked game.
+        restart_button?.GameObject.SetActive(!exit);
         StartCoroutine(countdown(++_result_serial, exit));
     }
 
@@ -146,13 +163,29 @@ public sealed class MultiPages : Component
         for (int left = from; left >= 0; left--)
         {
             if (serial != _result_serial) yield break;
-            result_lines[7].Text = exit ? MultiResultText.exit(left) : MultiResultText.restart(left);
+            result_lines[7].Value = exit ? MultiResultText.exit(left) : MultiResultText.restart(left);
             if (left > 0) yield return Wait.Seconds(online?.setup.test_mode == true ? 0.1f : 1);
         }
         if (serial != _result_serial) yield break;
         result_page?.SetActive(false);
         if (exit) Exit?.Invoke();
         else online?.next_game();
+    }
+
+    // A slot the opponent took leaves the draw page: it cannot be picked again.
+    protected override void Update()
+    {
+        if (online is null || draw_page is not { ActiveSelf: true }) return;
+        for (int i = 0; i < draw_slots.Count && i < online.draw_slots.Count; i++)
+            if (draw_slots[i].ActiveSelf == online.draw_slots[i]) draw_slots[i].SetActive(!online.draw_slots[i]);
+    }
+
+    // The restart button: the next game now, the countdown ended.
+    private void restart_now()
+    {
+        _result_serial++;
+        result_page?.SetActive(false);
+        online?.next_game();
     }
 
     /// <summary>Opens the versus intro with both players' name, region and tier.</summary>

@@ -50,6 +50,8 @@ public sealed class SceneMatchTable : IMultiTable
         bot = new ScreenBot(host);
     }
 
+    private bool _exit_hooked;
+
     /// <summary>Presses made so far.</summary>
     public int presses { get; private set; }
 
@@ -66,6 +68,12 @@ public sealed class SceneMatchTable : IMultiTable
         host.Engine.MakeCurrent();
         if (manager is { } m && online.table?.GameObject.GetComponent<MultiPages>() is { } pages)
         {
+            if (!_exit_hooked)
+            {
+                _exit_hooked = true;
+                // The result page's exit countdown ends the match.
+                pages.Exit += () => manager?.DestroyGameRoom();
+            }
             host.Engine.Clock.TimeScale = m.time_scale;
             pages.show_status(m.out_panel ? MultiPages.LeftText : m.waiting_panel ? MultiPages.WaitingText : null);
         }

@@ -90,10 +90,11 @@ public sealed class OnlineTableFaultTests
     private readonly HeadlessHost host = new();
     private readonly MultiGameUI online;
     private readonly List<string> sent = new();
+    private readonly Ledger ledger = new();
 
     public OnlineTableFaultTests()
     {
-        online = new MultiGameUI(new MultiTableSetup { host = false, ranked = true, ledger = new Ledger() }, m => sent.Add(string.Join(",", m)));
+        online = new MultiGameUI(new MultiTableSetup { host = false, ranked = true, ledger = ledger }, m => sent.Add(string.Join(",", m)));
         host.FailOnError = false;
         host.Engine.MakeCurrent();
         host.Engine.Scenes.Register(MultiRoomScene.Name, e => MultiRoomScene.Build(e, online));
@@ -144,6 +145,43 @@ public sealed class OnlineTableFaultTests
         host.RunFor(5.2);
         Assert.Contains("86,1", sent);
         Assert.False(online.pick_draw_slot(2));
+    }
+
+    [Fact]
+    public void The_draw_page_hides_the_taken_card_and_a_press_on_another_picks_it()
+    {
+        feed("2,1");
+        feed("82,255,255,255");
+        feed("84,0");
+        feed("87,0,0,3,PEE,0");
+        feed("84,1");
+        var bot = new ScreenBot(host);
+        bot.Step(2);
+        Assert.Null(bot.Widgets().FirstOrDefault(w => w.Object.Name == "slot01"));
+        bot.Press("slot03");
+        Assert.Contains("86,2", sent);
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(1, false)]
+    [InlineData(0, false)]
+    public void The_result_page_offers_the_next_game_only_with_a_heart_for_it(int hearts, bool offered)
+    {
+        ledger.heart = hearts;
+        feed("2,1");
+        feed("27,0,8,3,0,0,0,0,0,0,0,0,0,0,0,0,0,0");
+        var bot = new ScreenBot(host);
+        bot.Step(2);
+        Assert.Equal(offered, bot.TryPress("restart"));
+        Assert.True(ledger.heart >= 0);
+        if (offered) Assert.Equal(["81", "10"], sent);
+        else
+        {
+            // The exit countdown runs instead; it never asks for another game.
+            host.RunFor(10);
+            Assert.DoesNotContain("10", sent);
+        }
     }
 
     [Fact]
