@@ -54,6 +54,8 @@ public sealed class MultiPages : Component
     public GameObject? result_page;
     /// <inheritdoc cref="result_page"/>
     public readonly List<UIText> result_lines = new(8);
+    /// <summary>The tier bonus line of a ranked win.</summary>
+    public UIText? tier_text;
     /// <summary>The result page's button for the next game (hidden when the match ends instead).</summary>
     public Button? restart_button;
 
@@ -109,6 +111,7 @@ public sealed class MultiPages : Component
         for (int i = 0; i < rows.Length; i++)
             result_lines.Add(Kit.Label(card, "line" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "",
                 new Vector2(0, rows[i].y), new Vector2(640, rows[i].h), rows[i].size, i == 0 ? AppSkin.Accent : AppSkin.Ink));
+        tier_text = Kit.Label(card, "tier_text", "", new Vector2(0, -118), new Vector2(640, 40), AppSkin.Small, AppSkin.Accent);
         restart_button = TablePages.ButtonSlot(result_page, "restart", "다음 판", new Vector2(0, -270), AppSkin.Accent, restart_now);
         result_page.SetActive(false);
         intro = new GameObject("multi_Effect", root) { LocalPosition = new Vector3(0, 170, 0) };
@@ -151,6 +154,10 @@ public sealed class MultiPages : Component
         int h = hearts >= 0 ? hearts : online?.setup.ledger.heart ?? 0;
         result_lines[6].Value = MultiResultText.hearts(h);
         bool exit = MultiResultText.exits(out_ready, b.ranked, h);
+        if (tier_text is not null) tier_text.Value = "";
+        // A ranked win names the opponent's tier bonus for its seconds of game time.
+        if (b.ranked && b.outcome == MultiOutcome.Win && Multi_Tier.index(online?.setup.opponent_tier) is int tier)
+            StartCoroutine(tier_notice(Multi_Tier.line(Multi_Tier.Tiers[tier].name, b.tier_score)));
         // No restart where the match ends: a reserved leave, or no heart for another ranked game.
         restart_button?.GameObject.SetActive(!exit);
         StartCoroutine(countdown(++_result_serial, exit));
@@ -178,6 +185,14 @@ public sealed class MultiPages : Component
         if (online is null || draw_page is not { ActiveSelf: true }) return;
         for (int i = 0; i < draw_slots.Count && i < online.draw_slots.Count; i++)
             if (draw_slots[i].ActiveSelf == online.draw_slots[i]) draw_slots[i].SetActive(!online.draw_slots[i]);
+    }
+
+    private System.Collections.IEnumerator tier_notice(string line)
+    {
+        if (tier_text is null) yield break;
+        tier_text.Value = line;
+        yield return Wait.Seconds(Multi_Tier.PopupSeconds);
+        if (tier_text.Value == line) tier_text.Value = "";
     }
 
     // The restart button: the next game now, the countdown ended.
