@@ -220,6 +220,8 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
             case PROTOCOL.BEGIN_CARD_INFO:
                 if (me > 1) return drop(msg, "a deal before the seat");
                 msg.Insert(1, me.ToString(CultureInfo.InvariantCulture));
+                // The play-streak banner names what this game's win will book (from the second decided game on).
+                if (book is { next_streak_bonus: > 0 } match_book) StraightBonus.instance.StraightPlay(MultiScoring.next_streak(match_book.straight_play));
                 Array.Clear(shakes);
                 Array.Clear(scores);
                 acting = MultiIds.NO_SEAT;

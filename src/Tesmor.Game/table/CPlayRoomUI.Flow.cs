@@ -307,7 +307,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
         }
         if (seats.Count != 2 || seats[0].Item1 == seats[1].Item1) throw new BadRoomMessage("the deal does not name both seats");
         // The win-streak banner once per game, not again on a redeal of the same game.
-        if (StraightBonus.instance.straight_win > 0 && !_banner_shown)
+        if (environment.link is null && StraightBonus.instance.straight_win > 0 && !_banner_shown)
         {
             _banner_shown = true;
             StraightBonus.instance.StraightWin();

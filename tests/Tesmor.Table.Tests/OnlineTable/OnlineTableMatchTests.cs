@@ -152,6 +152,21 @@ public sealed class OnlineTableMatchTests
     }
 
     [Fact]
+    public void The_streak_banner_at_a_deal_names_what_that_game_books()
+    {
+        var pair = new OnlineTablePair(1);
+        pair.start();
+        pair.play(1);
+        Assert.NotEqual(MultiOutcome.Draw, pair.results[0].b.outcome);
+        // The second game is played at streak 2: a win books 100 of streak bonus, and the banner says so.
+        for (int frame = 0; frame < 60 * 60 && pair.messages[0].Count(m => m.StartsWith("11,", StringComparison.Ordinal)) < 2; frame++) pair.step();
+        pair.step();
+        var banner = pair.hosts[0].Engine.FindObjectOfType<StraightBonus>()!;
+        Assert.Equal("+ 100점", banner.Score!.Text);
+        Assert.Equal(100, pair.tables[0].book!.next_streak_bonus);
+    }
+
+    [Fact]
     public void Each_table_lays_the_piles_the_room_holds()
     {
         var pair = new OnlineTablePair(3);
