@@ -68,7 +68,7 @@ public static class OnlineMatchRun
             var table = scene = new SceneMatchTable(d, ledger, send, settings.seed);
             table.online.GameOver += (_, booked) =>
             {
-                if (pending.TryDequeue(out var g)) WriteGame(lines, g.game, g.room, table.online.book, booked, ledger);
+                if (pending.TryDequeue(out var g)) WriteGame(lines, g.game, g.room, table.online.book, booked, ledger, Piles(table.online));
             };
             return table;
         });
@@ -127,7 +127,7 @@ public static class OnlineMatchRun
         while (DateTime.UtcNow < until)
             if (device.Pump() == 0) Thread.Sleep(2);
         for (int frame = 0; frame < 60 * 600 && pending.Count > 0 && scene is not null; frame++) scene.Step();
-        while (pending.TryDequeue(out var unbooked)) WriteGame(lines, unbooked.game, unbooked.room, null, null, ledger);
+        while (pending.TryDequeue(out var unbooked)) WriteGame(lines, unbooked.game, unbooked.room, null, null, ledger, null);
         return End(lines, ended.end.ToString(), played, ended,
             played >= settings.games || settings.leave_at > 0 || ended.end == MATCH_END.OTHER_GONE ? AutoplayResult.Ok : AutoplayResult.Failed);
     }
@@ -150,7 +150,19 @@ public static class OnlineMatchRun
         return result;
     }
 
-    private static void WriteGame(TextWriter lines, MatchGame g, string? room, MultiBook? book, MultiBooking? booked, TallyLedger ledger)
+    // Each seat's piles as this device's table lays them at the result, by seat number: "month/KIND/position".
+    private static List<string>[]? Piles(MultiGameUI online)
+    {
+        if (online.table is not { } t) return null;
+        var piles = new List<string>[2];
+        for (int s = 0; s < 2; s++)
+            piles[s] = t.player_card_manager[s].floor_slots.Values.SelectMany(v => v)
+                .Select(v => $"{v.card!.number}/{v.card.pae_type}/{v.card.position}").Order(StringComparer.Ordinal).ToList();
+        return piles;
+    }
+
+    private static void WriteGame(TextWriter lines, MatchGame g, string? room, MultiBook? book, MultiBooking? booked, TallyLedger ledger,
+        List<string>[]? piles)
     {
         Line(lines, w =>
         {
@@ -184,6 +196,18 @@ public static class OnlineMatchRun
                 w.WriteNumber("booked_won", ledger.won);
                 w.WriteNumber("booked_lost", ledger.lost);
                 w.WriteEndObject();
+            }
+            if (piles is not null)
+            {
+                // The same on both devices: each table lays what the host's room holds.
+                w.WriteStartArray("piles");
+                foreach (var seat in piles)
+                {
+                    w.WriteStartArray();
+                    foreach (var c in seat) w.WriteStringValue(c);
+                    w.WriteEndArray();
+                }
+                w.WriteEndArray();
             }
             if (room is not null)
             {
