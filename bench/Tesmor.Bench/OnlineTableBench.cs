@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Tesmor.Core.Online;
 using Tesmor.Core.Ports;
 using Tesmor.Engine.Headless;
@@ -79,25 +78,7 @@ public sealed class OnlineTableBench : IBenchSubject
     // The online table's dealt sample with every card moving for two seconds.
     private static (double bytes, int moving) MovingFrames()
     {
-        var host = new HeadlessHost();
-        host.Engine.MakeCurrent();
         var online = new MultiGameUI(new MultiTableSetup { host = true, ledger = new Ledger() }, _ => { });
-        host.Engine.Scenes.Register("online-moving", e => TableVisualScenes.Dealt(e, en =>
-            MultiRoomScene.Build(en, online, new TableEnvironment { random = new SeededRandom(11) }, start: false)));
-        host.Engine.Scenes.LoadSceneNow("online-moving");
-        host.Step(10);
-        var t = online.table!;
-        int n = 0;
-        foreach (var v in t.total_card_pictures)
-        {
-            var at = v.GameObject.LocalPosition;
-            t.move_card(v, at, at + new Vector3(40, -30, 0), 2f);
-            n++;
-        }
-        host.Step(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        const int frames = 100;
-        host.Step(frames);
-        return ((GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames, n);
+        return TableBench.MovingFrames(e => MultiRoomScene.Build(e, online, new TableEnvironment { random = new SeededRandom(11) }, start: false));
     }
 }
