@@ -56,17 +56,21 @@ public sealed class TableBench : IBenchSubject
     }
 
     // A dealt still table whose every card then moves for two seconds: the frames in between allocate nothing.
-    private static (double bytes, int moving) MovingFrames()
+    private static (double bytes, int moving) MovingFrames() => MovingFrames(null);
+
+    /// <summary>The bytes a frame allocates while every card of the dealt table <paramref name="build"/> makes (the
+    /// play scene's by default) moves.</summary>
+    internal static (double bytes, int moving) MovingFrames(Func<Tesmor.Engine.Engine, CPlayRoomUI>? build)
     {
         var host = new HeadlessHost();
         host.Engine.MakeCurrent();
         TableAssets.Register(host.Engine);
-        host.Engine.Scenes.Register("moving", e => TableVisualScenes.Dealt(e));
+        CPlayRoomUI? t = null;
+        host.Engine.Scenes.Register("moving", e => t = TableVisualScenes.Dealt(e, build));
         host.Engine.Scenes.LoadSceneNow("moving");
         host.Step(10);
-        var t = CPlayRoomUI.instance!;
         int n = 0;
-        foreach (var v in t.total_card_pictures)
+        foreach (var v in t!.total_card_pictures)
         {
             var at = v.GameObject.LocalPosition;
             t.move_card(v, at, at + new Vector3(40, -30, 0), 2f);
@@ -84,7 +88,7 @@ public sealed class TableBench : IBenchSubject
 public sealed class TableWindowBench : IBenchSubject
 {
     public string Name => "table-window";
-    public string Summary => "the window on the table (the live play scene, and the late-game sample) under Xvfb: main-thread ms per frame, RSS [--frames N]";
+    public string Summary => "the window on the table (the live play scene, the late-game sample, the online table's capture sample) under Xvfb: main-thread ms per frame, RSS [--frames N]";
 
     public int Run(string[] args)
     {
@@ -102,7 +106,7 @@ public sealed class TableWindowBench : IBenchSubject
         Directory.CreateDirectory(work);
         try
         {
-            foreach (string scene in new[] { "play", "table-late" })
+            foreach (string scene in new[] { "play", "table-late", "online-capture" })
             {
                 string stats = Path.Combine(work, scene + ".json");
                 var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

@@ -5,6 +5,7 @@ using Tesmor.Cloud.Remote;
 using Tesmor.Core.Online.Simulation;
 using Tesmor.Core.Simulation;
 using Tesmor.Game.Online;
+using Tesmor.Game.Multi;
 
 namespace Tesmor.Desktop.Autoplay;
 
@@ -68,13 +69,26 @@ public static class OnlineMatchRun
 
     private static AutoplayResult Play(DeviceContext device, OnlineAutoplaySettings settings, TextWriter lines)
     {
-        var match = new HeadlessMatch(device, settings.games, settings.seed);
+        // Each match is played through the table scene, pressing what it shows.
+        SceneMatchTable? scene = null;
+        var ledger = new TallyLedger(device.player);
+        // A game's line waits for the scene to have played up to its result and booked it.
+        var pending = new Queue<(MatchGame game, string? room)>();
+        var match = new HeadlessMatch(device, settings.games, settings.seed, (d, send) =>
+        {
+            var table = scene = new SceneMatchTable(d, ledger, send, settings.seed);
+            table.online.GameOver += (_, booked) =>
+            {
+                if (pending.TryDequeue(out var g)) WriteGame(lines, g.game, g.room, table.online.book, booked, ledger, Piles(table.online));
+            };
+            return table;
+        });
         MultiManager? ended = null;
         int played = 0;
         match.GameEnded += g =>
         {
             played++;
-            WriteGame(lines, g);
+            pending.Enqueue((g, RoomAt(g)));
         };
         match.MatchEnded += m => ended = m;
         device.random.Initialize();
@@ -89,6 +103,11 @@ public static class OnlineMatchRun
         while (ended is null)
         {
             int ran = device.Pump();
+            if (scene is not null)
+            {
+                scene.manager ??= match.manager;
+                scene.Step();
+            }
             if (ended is not null) break;
             var now = DateTime.UtcNow;
             var m = match.manager;
@@ -114,10 +133,12 @@ public static class OnlineMatchRun
             }
             if (ran == 0) Thread.Sleep(1);
         }
-        // Let the last writes (the leave, a walk-out claim) reach the service.
+        // Let the last writes (the leave, a walk-out claim) reach the service, and the scene play to its last result.
         var until = DateTime.UtcNow.AddSeconds(1);
         while (DateTime.UtcNow < until)
             if (device.Pump() == 0) Thread.Sleep(2);
+        for (int frame = 0; frame < 60 * 600 && pending.Count > 0 && scene is not null; frame++) scene.Step();
+        while (pending.TryDequeue(out var unbooked)) WriteGame(lines, unbooked.game, unbooked.room, null, null, ledger, null);
         return End(lines, ended.end.ToString(), played, ended,
             played >= settings.games || settings.leave_at > 0 || ended.end is MATCH_END.OTHER_GONE or MATCH_END.OTHER_LEFT ? AutoplayResult.Ok : AutoplayResult.Failed);
     }
@@ -140,7 +161,19 @@ public static class OnlineMatchRun
         return result;
     }
 
-    private static void WriteGame(TextWriter lines, MatchGame g)
+    // Each seat's piles as this device's table lays them at the result, by seat number: "month/KIND/position".
+    private static List<string>[]? Piles(MultiGameUI online)
+    {
+        if (online.table is not { } t) return null;
+        var piles = new List<string>[2];
+        for (int s = 0; s < 2; s++)
+            piles[s] = t.player_card_manager[s].floor_slots.Values.SelectMany(v => v)
+                .Select(v => $"{v.card!.number}/{v.card.pae_type}/{v.card.position}").Order(StringComparer.Ordinal).ToList();
+        return piles;
+    }
+
+    private static void WriteGame(TextWriter lines, MatchGame g, string? room, MultiBook? book, MultiBooking? booked, TallyLedger ledger,
+        List<string>[]? piles)
     {
         Line(lines, w =>
         {
@@ -180,18 +213,57 @@ public static class OnlineMatchRun
             w.WriteEndArray();
             w.WriteNumber("hearts_before", g.hearts_before);
             w.WriteNumber("hearts_after", g.hearts_after);
-            if (g.manager.server.gameRoom is { } room)
+            if (book is not null && booked is { } last)
+            {
+                w.WriteStartObject("book");
+                w.WriteBoolean("ranked", book.ranked);
+                w.WriteNumber("wins", book.win_count);
+                w.WriteNumber("losses", book.lose_count);
+                w.WriteNumber("draws", book.draw_count);
+                w.WriteNumber("streak", book.straight_play);
+                w.WriteNumber("tier_score", book.tier_score);
+                w.WriteString("outcome", last.outcome.ToString());
+                w.WriteNumber("points", last.points);
+                w.WriteNumber("shown", last.shown);
+                w.WriteNumber("streak_bonus", last.streak_bonus);
+                w.WriteNumber("booked_won", ledger.won);
+                w.WriteNumber("booked_lost", ledger.lost);
+                w.WriteEndObject();
+            }
+            if (piles is not null)
+            {
+                // The same on both devices: each table lays what the host's room holds.
+                w.WriteStartArray("piles");
+                foreach (var seat in piles)
+                {
+                    w.WriteStartArray();
+                    foreach (var c in seat) w.WriteStringValue(c);
+                    w.WriteEndArray();
+                }
+                w.WriteEndArray();
+            }
+            if (room is not null)
             {
                 w.WritePropertyName("room");
-                var o = new OnlineGameOutcome(draw ? GAME_END.NAGARI : GAME_END.GAME_RESULT, draw ? -1 : int.Parse(g.result[1],
-                    System.Globalization.CultureInfo.InvariantCulture), 0, 0);
-                OnlineSimulationRun.write_game(w, g.game, o, room);
+                w.WriteRawValue(room);
             }
         });
     }
 
     private static readonly Core.Cards.PAE_TYPE[] PileKinds =
         [Core.Cards.PAE_TYPE.KWANG, Core.Cards.PAE_TYPE.YEOL, Core.Cards.PAE_TYPE.TEE, Core.Cards.PAE_TYPE.PEE];
+
+    // The host's room as it stands at a result (its seats and piles), as JSON.
+    private static string? RoomAt(MatchGame g)
+    {
+        if (g.manager.server.gameRoom is not { } room) return null;
+        bool draw = g.result.Count > 1 && g.result[1] == "255";
+        var o = new OnlineGameOutcome(draw ? GAME_END.NAGARI : GAME_END.GAME_RESULT, draw ? -1 : int.Parse(g.result[1],
+            System.Globalization.CultureInfo.InvariantCulture), 0, 0);
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer)) OnlineSimulationRun.write_game(w, g.game, o, room);
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
 
     private static void Line(TextWriter lines, Action<Utf8JsonWriter> body)
     {

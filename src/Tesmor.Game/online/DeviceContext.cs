@@ -66,7 +66,8 @@ public sealed class MatchPlayer : IMatchPlayer
     {
         if (won) win++;
         else lose++;
-        heart--;
+        // A game with no heart left takes none: the balance never goes below 0.
+        if (heart > 0) heart--;
     }
 }
 

@@ -22,9 +22,11 @@ public sealed class HeadlessMatch
     private readonly ulong seed;
     private int hearts_before;
 
-    /// <summary>Plays <paramref name="games"/> games a match on <paramref name="device"/>.</summary>
-    public HeadlessMatch(DeviceContext device, int games, ulong seed)
+    /// <summary>Plays <paramref name="games"/> games a match on <paramref name="device"/>; the seat's table is
+    /// <paramref name="make_table"/>'s when given (the table scene), else the seeded bot table.</summary>
+    public HeadlessMatch(DeviceContext device, int games, ulong seed, Func<DeviceContext, Action<List<string>>, IMultiTable>? make_table = null)
     {
+        this.make_table = make_table;
         this.device = device;
         this.seed = seed;
         this.games = games;
@@ -49,17 +51,29 @@ public sealed class HeadlessMatch
     /// <summary>The match under way.</summary>
     public MultiManager? manager { get; private set; }
 
+    private readonly Func<DeviceContext, Action<List<string>>, IMultiTable>? make_table;
+
+    /// <summary>The seat's table of the match under way.</summary>
+    public IMultiTable? table { get; private set; }
+
     private void Move(string kind)
     {
-        OnlineTable? table = null;
         var m = new MultiManager(device, send =>
         {
-            table = new OnlineTable(seed ^ (device.id.host ? 0x5DEECE66DUL : 0xB5AD4ECEDA1CE2A9UL), msg =>
+            if (make_table is { } make)
+            {
+                return table = make(device, msg =>
+                {
+                    RequestSent?.Invoke();
+                    send(msg);
+                });
+            }
+            var t = new OnlineTable(seed ^ (device.id.host ? 0x5DEECE66DUL : 0xB5AD4ECEDA1CE2A9UL), msg =>
             {
                 RequestSent?.Invoke();
                 send(msg);
             });
-            return new Table(table, this);
+            return table = new Table(t, this);
         });
         manager = m;
         hearts_before = device.player.heart;

@@ -164,7 +164,8 @@ public sealed class MultiManager
             {
                 decided++;
                 byte my_seat = device.id.host ? (byte)0 : (byte)1;
-                device.player.Multi_Result(msg[1] == my_seat.ToString(CultureInfo.InvariantCulture));
+                // A friend game books nothing and costs no heart.
+                if (kind != "Friend") device.player.Multi_Result(msg[1] == my_seat.ToString(CultureInfo.InvariantCulture));
             }
             last_result = [.. msg];
             GameEnded?.Invoke(last_result);

@@ -47,6 +47,14 @@ public sealed class StraightBonus : CSceneSingleton<StraightBonus>
     /// <summary>Shows the win-streak banner for the current streak (0.25 s game time, then 1.5 s real time).</summary>
     public void StraightWin() => StartCoroutine(ShowWin(straight_win, true));
 
+    /// <summary>Shows the play-streak banner of a ranked match's game played at streak n (what its win books).</summary>
+    public void StraightPlay(int n)
+    {
+        if (n <= 0) return;
+        set_play_texts(n);
+        StartCoroutine(ShowPanel());
+    }
+
     /// <summary>The banner of a recorded game.</summary>
     public void ReplayShow(string mode, int straight)
     {

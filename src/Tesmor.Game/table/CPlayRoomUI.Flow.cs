@@ -7,9 +7,26 @@ using Tesmor.Engine;
 
 namespace Tesmor.Game.Table;
 
+/// <summary>Where a table's requests go when no local server plays the other seat: a match's room elsewhere.</summary>
+public interface ITableLink
+{
+    /// <summary>The table's message loop has started.</summary>
+    void start();
+    /// <summary>A request of the table: <paramref name="seat"/> 0 is the table's own seat, 1 the other's (which a
+    /// linked table never speaks for).</summary>
+    void send(byte seat, AI_PROTOCOL id, ReadOnlySpan<byte> fields);
+    /// <summary>Offered each message as the loop takes it, before the table's own handling: true when the link
+    /// handled it (with <paramref name="work"/> to wait for, or null).</summary>
+    bool take(List<string> msg, out IEnumerator? work);
+}
+
 /// <summary>What the table runs on: the player's data, the record keeper and the shuffle's random source.</summary>
 public sealed class TableEnvironment
 {
+    /// <summary>The room the table plays against (null: the local server with the computer seat).</summary>
+    public ITableLink? link { get; init; }
+    /// <summary>The match whose deck the table lays (null: single play's deck).</summary>
+    public IMatchIdentity? match { get; init; }
     /// <summary>Hearts and tier.</summary>
     public IPlayerState player { get; init; } = new MemoryTableBook();
     /// <summary>Where the settlement is booked.</summary>
@@ -81,7 +98,8 @@ public sealed partial class CPlayRoomUI : ITableHooks
         player_me_index = 0;
         var score = Score.instance ?? throw new InvalidOperationException("the play scene needs its Score object");
         services = CoreServices.headless(player: environment.player, score: score, table: this,
-            records: environment.records, random: environment.random, log: new EngineLogPort(Engine), sound: new SoundCues());
+            records: environment.records, random: environment.random, log: new EngineLogPort(Engine), sound: new SoundCues(),
+            match: environment.match);
         card_manager = new CCardManager(services);
         create_view();
         CPacketBufferManager.ensure(32);
@@ -110,8 +128,9 @@ public sealed partial class CPlayRoomUI : ITableHooks
     public void enter()
     {
         clear_ui();
-        network.start_localserver();
         _loop = StartCoroutine(sequential_packet_handler());
+        if (environment.link is { } link) link.start();
+        else network.start_localserver();
     }
 
     /// <summary>One message per frame, each animation to its end.</summary>
@@ -153,6 +172,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
         wait = true;
         try
         {
+            if (environment.link is { } link && link.take(msg, out var own)) return own;
             var r = new TableReader(msg, card_manager, pelmar_sprites.Count);
             return handle(r.next_int(0, short.MaxValue), r, out wait);
         }
@@ -293,7 +313,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
         }
         if (seats.Count != 2 || seats[0].Item1 == seats[1].Item1) throw new BadRoomMessage("the deal does not name both seats");
         // The win-streak banner once per game, not again on a redeal of the same game.
-        if (StraightBonus.instance.straight_win > 0 && !_banner_shown)
+        if (environment.link is null && StraightBonus.instance.straight_win > 0 && !_banner_shown)
         {
             _banner_shown = true;
             StraightBonus.instance.StraightWin();
@@ -413,6 +433,57 @@ public sealed partial class CPlayRoomUI : ITableHooks
         send_select_card(c, card_picture.slot, 0);
     }
 
+    /// <summary>Lays seat <paramref name="seat"/> at the bottom of the screen: its anchors and counter panel are the
+    /// ones the scene placed for the local player, whatever its number.</summary>
+    public void seat_at_bottom(byte seat)
+    {
+        player_me_index = seat;
+        if (seat == 0 || _bottom_swapped) return;
+        _bottom_swapped = true;
+        (player_card_positions[0], player_card_positions[1]) = (player_card_positions[1], player_card_positions[0]);
+        (player_info_slots[0], player_info_slots[1]) = (player_info_slots[1], player_info_slots[0]);
+    }
+
+    private bool _bottom_swapped;
+
+    /// <summary>Closes touch for a play the table makes by itself (a turn timer's).</summary>
+    public void touch_off_for_auto()
+    {
+        if (card_collision_manager is not null) card_collision_manager.Enabled = false;
+        foreach (var h in player_hand_card_manager) h.enable_all_colliders(false);
+        _deck_touchable?.enable_collider(false);
+        _deck_touchable = null;
+        _turn_serial++;
+        hide_hint_mark();
+        CUIManager.instance.hide(UI_PAGE.POPUP_ASK_SHAKING);
+    }
+
+    /// <summary>True while a question to the player is on screen.</summary>
+    public bool question_open
+    {
+        get
+        {
+            var ui = CUIManager.instance;
+            foreach (var p in (ReadOnlySpan<UI_PAGE>)[UI_PAGE.POPUP_GO_STOP, UI_PAGE.POPUP_ASK_KOOKJIN, UI_PAGE.POPUP_ASK_SHAKING, UI_PAGE.POPUP_CHOICE_CARD])
+                if (ui.get(p) is { ActiveSelf: true }) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Answers the question on screen with its default (stop, the kookjin as pee, shake, the first card);
+    /// false when none is open.</summary>
+    public bool answer_open_question()
+    {
+        var ui = CUIManager.instance;
+        bool open(UI_PAGE p) => ui.get(p) is { ActiveSelf: true };
+        if (open(UI_PAGE.POPUP_GO_STOP)) ui.get(UI_PAGE.POPUP_GO_STOP)!.GetComponent<CPopupGoStop>()?.on_choice_go_or_stop(0);
+        else if (open(UI_PAGE.POPUP_ASK_KOOKJIN)) ui.get(UI_PAGE.POPUP_ASK_KOOKJIN)!.GetComponent<CPopupKookjin>()?.on_choice_kookjin(1);
+        else if (open(UI_PAGE.POPUP_ASK_SHAKING)) ui.get(UI_PAGE.POPUP_ASK_SHAKING)!.GetComponent<CPopupShaking>()?.on_choice_shaking(1);
+        else if (open(UI_PAGE.POPUP_CHOICE_CARD)) ui.get(UI_PAGE.POPUP_CHOICE_CARD)!.GetComponent<CPopupChoiceCard>()?.on_choice_card(0);
+        else return false;
+        return true;
+    }
+
     /// <summary>SELECT_CARD_REQ with the card, its hand slot and the shake answer.</summary>
     public void send_select_card(CCard card, byte slot, byte is_shaking) =>
         send_request(AI_PROTOCOL.SELECT_CARD_REQ, card.number, (byte)card.pae_type, card.position, slot, is_shaking);
@@ -441,6 +512,12 @@ public sealed partial class CPlayRoomUI : ITableHooks
             _marks_before_ask = null;
             my_turn?.SetActive(marks.mine);
             ai_turn?.SetActive(marks.other);
+        }
+        if (environment.link is { } link)
+        {
+            on_request?.Invoke(seat, id, fields.ToArray());
+            link.send(seat, id, fields);
+            return;
         }
         var p = CPacket.create((short)id);
         foreach (byte f in fields) p.push(f);

@@ -139,7 +139,9 @@ public sealed partial class CPlayRoomUI : Component
 
     private void prepare_view()
     {
-        card_manager.make_all_cards();
+        // A match's deck holds the match's bonus cards; single play, the player's tier's.
+        if (environment.match is not null) card_manager.make_Multi_all_cards();
+        else card_manager.make_all_cards();
         foreach (var v in total_card_pictures) Engine.DestroyImmediate(v.GameObject);
         total_card_pictures.Clear();
         foreach (var card in card_manager.cards)
@@ -312,7 +314,7 @@ public sealed partial class CPlayRoomUI : Component
         }
     }
 
-    private CVisualFloorSlot? find_floor_slot(byte month)
+    internal CVisualFloorSlot? find_floor_slot(byte month)
     {
         foreach (var s in floor_ui_slots)
             if (s.card_number == month) return s;

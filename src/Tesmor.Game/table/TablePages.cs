@@ -143,7 +143,7 @@ public static class TablePages
 
     /// <summary>A board over a dimmed backdrop (lightly dimmed when it only shows something), its card named
     /// "content".</summary>
-    private static GameObject Page(GameObject root, string name, string title, float height, bool backdrop = true) =>
+    internal static GameObject Page(GameObject root, string name, string title, float height, bool backdrop = true) =>
         Kit.Board(root, name, title, new Vector2(Width, height), Names, out _,
             backdrop: backdrop ? null : AppSkin.LightBackdrop);
 
@@ -155,6 +155,6 @@ public static class TablePages
     }
 
     /// <summary>A button of a pair (or a board's one button) on the page's card; questions connect theirs when shown.</summary>
-    private static Button ButtonSlot(GameObject page, string name, string text, Vector2 at, ButtonStyle style, Action? onClick = null) =>
+    internal static Button ButtonSlot(GameObject page, string name, string text, Vector2 at, ButtonStyle style, Action? onClick = null) =>
         Kit.Button(page.Find(Names.Card)!, name, text, at, onClick ?? (() => { }), style, AppSkin.PairButton);
 }

@@ -80,12 +80,16 @@ public static class TableVisualScenes
     }
 
     private static void Popup(string name, string what, UI_PAGE page, Action<CPlayRoomUI, GameObject>? fill) =>
-        VisualScenes.TryAdd(name, what, e =>
-        {
-            var t = Dealt(e);
-            CUIManager.instance.show(page);
-            fill?.Invoke(t, CUIManager.instance.get(page)!);
-        });
+        VisualScenes.TryAdd(name, what, e => Popup(e, page, fill, null));
+
+    /// <summary>A dealt table with a popup open.</summary>
+    public static CPlayRoomUI Popup(Engine.Engine e, UI_PAGE page, Action<CPlayRoomUI, GameObject>? fill, Func<Engine.Engine, CPlayRoomUI>? build)
+    {
+        var t = Dealt(e, build);
+        CUIManager.instance.show(page);
+        fill?.Invoke(t, CUIManager.instance.get(page)!);
+        return t;
+    }
 
     private static void Banner(Engine.Engine e, int v)
     {
@@ -102,10 +106,10 @@ public static class TableVisualScenes
         return PlayScene.Build(e, new TableEnvironment { player = book, start_server = false, random = new SeededRandom(Seed) });
     }
 
-    /// <summary>Lays a seeded deal out at once.</summary>
-    public static CPlayRoomUI Dealt(Engine.Engine e)
+    /// <summary>Lays a seeded deal out at once, on the table <paramref name="build"/> makes (the play scene's by default).</summary>
+    public static CPlayRoomUI Dealt(Engine.Engine e, Func<Engine.Engine, CPlayRoomUI>? build = null)
     {
-        var t = Build(e);
+        var t = (build ?? Build)(e);
         t.reset();
         var order = new List<CCard>(t.card_manager.cards);
         CHelper.Shuffle(order, new SeededRandom(Seed));
@@ -119,9 +123,12 @@ public static class TableVisualScenes
         return t;
     }
 
-    private static void Capture(Engine.Engine e)
+    private static void Capture(Engine.Engine e) => Capture(e, null);
+
+    /// <summary>A dealt table with a card on its way from the hand to its month on the floor, and the hints.</summary>
+    public static void Capture(Engine.Engine e, Func<Engine.Engine, CPlayRoomUI>? build)
     {
-        var t = Dealt(e);
+        var t = Dealt(e, build);
         var hand = t.player_hand_card_manager[0];
         foreach (var v in hand.cards)
             if (t.floor_ui_slots.Any(s => s.card_number == v.card!.number)) t.show_hint_mark(v.GameObject.LocalPosition);

@@ -13,7 +13,10 @@ public sealed class OnlineMatchTests : IAsyncDisposable
     private ServiceHost? service;
     private readonly List<CloudConnection> owned = new();
 
-    private async Task<(DeviceContext device, HeadlessMatch match)> Device(string name, int games, ulong seed, MatchClock clock)
+    // The scene tables of devices that play through the table scene, stepped with the devices.
+    private readonly List<Tesmor.Game.Multi.SceneMatchTable> scenes = new();
+
+    private async Task<(DeviceContext device, HeadlessMatch match)> Device(string name, int games, ulong seed, MatchClock clock, bool scene = false)
     {
         service ??= await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
         var queue = new ManualDispatcher();
@@ -24,17 +27,28 @@ public sealed class OnlineMatchTests : IAsyncDisposable
         while (!session.IsCompleted) queue.RunPending();
         string id = (await session).UserId;
         var device = new DeviceContext(cloud, id, new MatchPlayer { userId = id, nickname = name + "/닉" }, clock, queue.RunPending);
-        return (device, new HeadlessMatch(device, games, seed));
+        if (!scene) return (device, new HeadlessMatch(device, games, seed));
+        return (device, new HeadlessMatch(device, games, seed, (d, send) =>
+        {
+            var t = new Tesmor.Game.Multi.SceneMatchTable(d, new Tesmor.Game.Multi.TallyLedger(d.player), send, seed);
+            scenes.Add(t);
+            return t;
+        }));
     }
 
     /// <summary>Steps both devices until the condition holds (each step delivers what the service sent).</summary>
-    private static void Step(Func<bool> until, params DeviceContext[] devices)
+    private void Step(Func<bool> until, params DeviceContext[] devices)
     {
         var limit = DateTime.UtcNow.AddSeconds(60);
         while (!until())
         {
             int ran = 0;
             foreach (var d in devices) ran += d.Pump();
+            foreach (var t in scenes)
+            {
+                t.manager ??= devices.Select(d => d.match).FirstOrDefault(m => m?.server.gameUI == t);
+                t.Step();
+            }
             if (ran == 0) Thread.Sleep(1);
             if (DateTime.UtcNow > limit) Assert.Fail("the devices stopped before the condition held");
         }
@@ -44,10 +58,12 @@ public sealed class OnlineMatchTests : IAsyncDisposable
     [InlineData("random")]
     [InlineData("random at once")]
     [InlineData("friend")]
+    [InlineData("random through the table scene")]
     public async Task Two_devices_play_a_whole_match_and_agree_on_every_game(string kind)
     {
-        var (a, ma) = await Device("a", 3, 1, MatchClock.Real());
-        var (b, mb) = await Device("b", 3, 2, MatchClock.Real());
+        bool scene = kind.EndsWith("scene", StringComparison.Ordinal);
+        var (a, ma) = await Device("a", 3, 1, MatchClock.Real(), scene);
+        var (b, mb) = await Device("b", 3, 2, MatchClock.Real(), scene);
         var ga = new List<MatchGame>();
         var gb = new List<MatchGame>();
         var room_piles = new List<string>();
@@ -87,7 +103,7 @@ public sealed class OnlineMatchTests : IAsyncDisposable
         Step(() => true, a, b);
         await Task.Delay(300);
         Step(() => true, a, b);
-        if (kind == "random")
+        if (kind == "random" || scene)
         {
             a.random.MatchingStart();
             await Task.Delay(200);
@@ -113,6 +129,9 @@ public sealed class OnlineMatchTests : IAsyncDisposable
         Assert.All(ended, m => Assert.Null(m.claimed));
         Assert.Equal(kind == "friend" ? "Friend" : "Random", ended[0].kind);
         Assert.False(a.id.on || b.id.on);
+        // A friend game costs no heart; a decided ranked game takes one on each device.
+        foreach (var g in ga.Concat(gb))
+            Assert.Equal(kind == "friend" || g.result[1] == "255" ? 0 : 1, g.hearts_before - g.hearts_after);
     }
 
     private static readonly Core.Cards.PAE_TYPE[] kinds =

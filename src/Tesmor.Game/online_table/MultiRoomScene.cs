@@ -1,0 +1,224 @@
+using System.Numerics;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.Table;
+
+namespace Tesmor.Game.Multi;
+
+/// <summary>
+/// The "MultiRoom" scene: the single-player table's scene (its layout, card views, effects, banners and popups)
+/// with the online table as its link, plus the online pages on top: the notice line, the first-player draw and the
+/// result page. The layout of the online parts is written here once.
+/// </summary>
+public static class MultiRoomScene
+{
+    /// <summary>The scene's name.</summary>
+    public const string Name = "MultiRoom";
+
+    /// <summary>Builds the scene for an online table; returns the table view.</summary>
+    public static CPlayRoomUI Build(Engine.Engine engine, MultiGameUI online, TableEnvironment? base_env = null, bool start = true)
+    {
+        var env = new TableEnvironment
+        {
+            player = base_env?.player ?? new MemoryTableBook(),
+            book = base_env?.book,
+            records = base_env?.records ?? new Tesmor.Core.Ports.NullRecordKeeper(),
+            link = online,
+            start_server = start,
+            random = base_env?.random,
+            match = new Tesmor.Core.Ports.HeadlessMatchIdentity { bonus_card_count = online.setup.bonus_cards },
+        };
+        var room = PlayScene.Build(engine, env);
+        online.table = room;
+        var pages = room.GameObject.AddComponent<MultiPages>();
+        pages.online = online;
+        pages.build();
+        return room;
+    }
+}
+
+/// <summary>The online table's own pages: the notice line, the first-player draw and the result page, each a
+/// text panel on the table; the draw's three cards are pressed like any other button.</summary>
+public sealed class MultiPages : Component
+{
+    /// <summary>The online table.</summary>
+    public MultiGameUI? online;
+
+    /// <summary>The notice line (turn timer, draw).</summary>
+    public WorldText? notice;
+    /// <summary>The draw page and its three slots.</summary>
+    public GameObject? draw_page;
+    /// <inheritdoc cref="draw_page"/>
+    public readonly List<GameObject> draw_slots = new(3);
+    /// <summary>The result page and its lines: word, breakdown, points, day, total, wins, hearts, countdown.</summary>
+    public GameObject? result_page;
+    /// <inheritdoc cref="result_page"/>
+    public readonly List<UIText> result_lines = new(8);
+    /// <summary>The tier bonus line of a ranked win.</summary>
+    public UIText? tier_text;
+    /// <summary>The result page's button for the next game (hidden when the match ends instead).</summary>
+    public Button? restart_button;
+
+    /// <summary>The versus intro: both players' names, regions and tiers.</summary>
+    public GameObject? intro;
+    /// <inheritdoc cref="intro"/>
+    public readonly List<WorldText> intro_lines = new(6);
+    /// <summary>The panel over a paused table: the opponent is away, or has left.</summary>
+    public GameObject? status_panel;
+    /// <inheritdoc cref="status_panel"/>
+    public WorldText? status_text;
+
+    /// <summary>The waiting panel's and the opponent-left panel's texts.</summary>
+    public const string WaitingText = "상대방의 응답을 기다리는 중입니다...", LeftText = "상대방이 게임을 나갔습니다.";
+
+    private int _result_serial;
+
+    // A dark plate under a page's texts, above the cards (the sprite is one pixel of a hundredth of a unit).
+    private static void Plate(GameObject page, float width, float height)
+    {
+        var go = new GameObject("plate", page) { LocalScale = new Vector3(width * 100f, height * 100f, 1) };
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = page.Engine.Sprites.Get(TableAssets.White);
+        sr.Color = Color.FromBytes(12, 30, 20, 235);
+        sr.SortingOrder = 199_000;
+    }
+
+    internal void build()
+    {
+        var root = GameObject;
+        notice = PlayScene.Text(root, "multi_notice", "", new Vector3(0, 90, 0), 24, AppSkin.FeltGold).GetComponent<WorldText>();
+        // The draw and the result are pages of the table's page root, built with the kit's templates.
+        var ui = CUIManager.instance.GameObject;
+        draw_page = TablePages.Page(ui, "select_first_user", "선을 정할 카드를 선택하세요", 380);
+        var draw_card = draw_page.Find("content")!;
+        Kit.Label(draw_card, "ex_text", "미선택시 5초 뒤에 자동선택", new Vector2(0, 50), new Vector2(560, 40), AppSkin.Small, AppSkin.Secondary);
+        for (int i = 0; i < 3; i++)
+        {
+            int slot = i;
+            var b = Kit.Button(draw_card, "slot" + (i + 1).ToString("D2", System.Globalization.CultureInfo.InvariantCulture),
+                "카드 " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-190 + 190 * i, -40),
+                () => online?.pick_draw_slot(slot), new Vector2(160, 84), AppSkin.Accent);
+            draw_slots.Add(b.GameObject);
+        }
+        draw_page.SetActive(false);
+        result_page = TablePages.Page(ui, "multi_result", "", 720);
+        var card = result_page.Find("content")!;
+        var rows = new (float y, float h, float size)[]
+        {
+            (290, 80, AppSkin.Headline), (200, 80, AppSkin.Small), (130, 48, AppSkin.Body), (75, 44, AppSkin.Body),
+            (25, 44, AppSkin.Body), (-25, 44, AppSkin.Small), (-75, 44, AppSkin.Small), (-160, 80, AppSkin.Small),
+        };
+        for (int i = 0; i < rows.Length; i++)
+            result_lines.Add(Kit.Label(card, "line" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "",
+                new Vector2(0, rows[i].y), new Vector2(640, rows[i].h), rows[i].size, i == 0 ? AppSkin.Accent : AppSkin.Ink));
+        tier_text = Kit.Label(card, "tier_text", "", new Vector2(0, -118), new Vector2(640, 40), AppSkin.Small, AppSkin.Accent);
+        restart_button = TablePages.ButtonSlot(result_page, "restart", "다음 판", new Vector2(0, -270), ButtonStyle.Primary, restart_now);
+        result_page.SetActive(false);
+        intro = new GameObject("multi_Effect", root) { LocalPosition = new Vector3(0, 170, 0) };
+        Plate(intro, 680, 360);
+        var lines = new (string name, Vector3 at, float size)[]
+        {
+            ("my_name", new(-170, 80, 0), 30), ("my_region", new(-170, 40, 0), 20), ("my_tier", new(-170, 0, 0), 22),
+            ("other_name", new(170, -60, 0), 30), ("other_region", new(170, -100, 0), 20), ("other_tier", new(170, -140, 0), 22),
+        };
+        foreach (var (name, at, size) in lines)
+            intro_lines.Add(PlayScene.Text(intro, name, "", at, size, Color.White).GetComponent<WorldText>()!);
+        PlayScene.Text(intro, "line", "VS", new Vector3(0, 10, 0), 64, AppSkin.FeltGold);
+        intro.SetActive(false);
+        status_panel = new GameObject("status_panel", root) { LocalPosition = new Vector3(0, 170, 0) };
+        Plate(status_panel, 640, 160);
+        status_text = PlayScene.Text(status_panel, "text", "", Vector3.Zero, 30, Color.White).GetComponent<WorldText>();
+        status_panel.SetActive(false);
+        if (online is null) return;
+        online.Notice += text => { if (notice is not null) notice.Text = text; };
+        online.DrawPage += open =>
+        {
+            draw_page?.SetActive(open);
+            if (open) foreach (var slot in draw_slots) slot.SetActive(true);
+        };
+        online.GameOver += (r, b) => show_result(r, b);
+    }
+
+    /// <summary>Fills and opens the result page, then runs its countdown: the next game after 10 s, or, when the
+    /// match ends (a leave reserved, no heart for a ranked game), the exit countdown.</summary>
+    public void show_result(in Multi.MultiGameResult r, in MultiBooking b, bool out_ready = false, int hearts = -1, long day = 0, long total = 0)
+    {
+        if (result_page is null) return;
+        result_page.SetActive(true);
+        result_lines[0].Value = MultiResultText.word(b.outcome);
+        result_lines[1].Value = MultiResultText.breakdown(r, b);
+        result_lines[2].Value = MultiResultText.points(b);
+        result_lines[3].Value = MultiResultText.day(day);
+        result_lines[4].Value = MultiResultText.total(total);
+        result_lines[5].Value = online?.book is { } book ? MultiResultText.wins(book.win_count) : "";
+        int h = hearts >= 0 ? hearts : online?.setup.ledger.heart ?? 0;
+        result_lines[6].Value = MultiResultText.hearts(h);
+        bool exit = MultiResultText.exits(out_ready, b.ranked, h);
+        if (tier_text is not null) tier_text.Value = "";
+        // A ranked win names the opponent's tier bonus for its seconds of game time.
+        if (b.ranked && b.outcome == MultiOutcome.Win && Multi_Tier.index(online?.setup.opponent_tier) is int tier)
+            StartCoroutine(tier_notice(Multi_Tier.line(Multi_Tier.Tiers[tier].name, b.tier_score)));
+        // No restart where the match ends: a reserved leave, or no heart for another ranked game.
+        restart_button?.GameObject.SetActive(!exit);
+        StartCoroutine(countdown(++_result_serial, exit));
+    }
+
+    // Game time: a pause of the match freezes the countdown with the table.
+    private System.Collections.IEnumerator countdown(int serial, bool exit)
+    {
+        int from = exit ? MultiResultText.ExitSeconds : MultiResultText.RestartSeconds;
+        for (int left = from; left >= 0; left--)
+        {
+            if (serial != _result_serial) yield break;
+            result_lines[7].Value = exit ? MultiResultText.exit(left) : MultiResultText.restart(left);
+            if (left > 0) yield return Wait.Seconds(online?.setup.test_mode == true ? 0.1f : 1);
+        }
+        if (serial != _result_serial) yield break;
+        result_page?.SetActive(false);
+        if (exit) Exit?.Invoke();
+        else online?.next_game();
+    }
+
+    // A slot the opponent took leaves the draw page: it cannot be picked again.
+    protected override void Update()
+    {
+        if (online is null || draw_page is not { ActiveSelf: true }) return;
+        for (int i = 0; i < draw_slots.Count && i < online.draw_slots.Count; i++)
+            if (draw_slots[i].ActiveSelf == online.draw_slots[i]) draw_slots[i].SetActive(!online.draw_slots[i]);
+    }
+
+    private System.Collections.IEnumerator tier_notice(string line)
+    {
+        if (tier_text is null) yield break;
+        tier_text.Value = line;
+        yield return Wait.Seconds(Multi_Tier.PopupSeconds);
+        if (tier_text.Value == line) tier_text.Value = "";
+    }
+
+    // The restart button: the next game now, the countdown ended.
+    private void restart_now()
+    {
+        _result_serial++;
+        result_page?.SetActive(false);
+        online?.next_game();
+    }
+
+    /// <summary>Opens the versus intro with both players' name, region and tier.</summary>
+    public void show_intro(string my_name, string my_region, string my_tier, string other_name, string other_region, string other_tier)
+    {
+        string[] texts = [my_name, my_region, my_tier, other_name, other_region, other_tier];
+        for (int i = 0; i < texts.Length; i++) intro_lines[i].Text = texts[i];
+        intro?.SetActive(true);
+    }
+
+    /// <summary>The panel over the paused table: waiting for the away opponent, or the opponent has left (null
+    /// closes it).</summary>
+    public void show_status(string? text)
+    {
+        status_panel?.SetActive(text is not null);
+        if (status_text is not null) status_text.Text = text ?? "";
+    }
+
+    /// <summary>The exit countdown ended.</summary>
+    public event Action? Exit;
+}

@@ -1,0 +1,106 @@
+using Tesmor.Engine.Headless;
+using Tesmor.Game.Online;
+
+namespace Tesmor.Game.Multi;
+
+/// <summary>A ledger that only tallies what a match booked, for a device whose hearts the match controller keeps.</summary>
+public sealed class TallyLedger(IMatchPlayer player) : IMultiLedger
+{
+    /// <inheritdoc/>
+    public int heart { get => player.heart; set { } }
+    /// <summary>Points booked, won and lost, over the run.</summary>
+    public long won, lost;
+    /// <inheritdoc/>
+    public void Multi_Win(int points) => won += points;
+    /// <inheritdoc/>
+    public void Multi_Lose(int points) => lost += points;
+}
+
+/// <summary>
+/// The "MultiRoom" scene on a headless engine as a seat's table: every room message is drawn by the real table
+/// view, and the seat plays by pressing what the screen shows (a question's answers, then a touchable card), picked
+/// by a seeded random; what it leaves alone the turn timer and the questions' automatic answers take. A driver
+/// without a window so plays through the same scene a player sees. <see cref="Step"/> runs its frames.
+/// </summary>
+public sealed class SceneMatchTable : IMultiTable
+{
+    private static readonly string[] Answers = ["slot01", "slot02"];
+    private readonly HeadlessHost host = new();
+    private readonly ScreenBot bot;
+    private readonly Random random;
+
+    /// <summary>The scene for a seat of <paramref name="device"/>'s match, sending through <paramref name="send"/>;
+    /// its presses follow <paramref name="seed"/>.</summary>
+    public SceneMatchTable(DeviceContext device, IMultiLedger ledger, Action<List<string>> send, ulong seed = 0)
+    {
+        random = new Random((int)(seed ^ (seed >> 32)) ^ (device.id.host ? 0x2545F491 : 0x6C078965));
+        var setup = new MultiTableSetup
+        {
+            host = device.id.host,
+            ranked = device.id.GameSet != "Friend",
+            opponent_tier = device.id.other_tier,
+            bonus_cards = Math.Clamp(device.id.bonus_card_count, 0, 9),
+            ledger = ledger,
+        };
+        online = new MultiGameUI(setup, send);
+        host.FailOnError = false;
+        host.Engine.MakeCurrent();
+        host.Engine.Scenes.Register(MultiRoomScene.Name, e => MultiRoomScene.Build(e, online));
+        host.Engine.Scenes.LoadSceneNow(MultiRoomScene.Name);
+        bot = new ScreenBot(host);
+    }
+
+    private bool _exit_hooked;
+
+    /// <summary>Presses made so far.</summary>
+    public int presses { get; private set; }
+
+    /// <summary>The online table.</summary>
+    public MultiGameUI online { get; }
+
+    /// <summary>The match the scene shows, once it runs: its time scale and panels are the scene's.</summary>
+    public MultiManager? manager { get; set; }
+
+    /// <summary>Runs one frame. The match's pause freezes the table (its time scale 0, whatever page is open) and
+    /// shows the waiting panel; an opponent gone shows the opponent-left panel.</summary>
+    public void Step()
+    {
+        host.Engine.MakeCurrent();
+        if (manager is { } m && online.table?.GameObject.GetComponent<MultiPages>() is { } pages)
+        {
+            if (!_exit_hooked)
+            {
+                _exit_hooked = true;
+                // The result page's exit countdown ends the match.
+                pages.Exit += () => manager?.DestroyGameRoom();
+            }
+            host.Engine.Clock.TimeScale = m.time_scale;
+            pages.show_status(m.out_panel ? MultiPages.LeftText : m.waiting_panel ? MultiPages.WaitingText : null);
+        }
+        if (online.table is { } t && online.idle && host.Engine.Clock.TimeScale > 0)
+        {
+            var answers = bot.Widgets().Where(w => Answers.Contains(w.Object.Name)).ToList();
+            if (answers.Count > 0)
+            {
+                presses++;
+                bot.Press(answers[random.Next(answers.Count)]);
+                return;
+            }
+            var cards = t.touch_open ? bot.Colliders("card") : [];
+            if (cards.Count > 0)
+            {
+                presses++;
+                bot.Press(cards[random.Next(cards.Count)]);
+                return;
+            }
+        }
+        bot.Step();
+    }
+
+    /// <inheritdoc/>
+    public void on_message(List<string> msg) => online.on_message(msg);
+    /// <inheritdoc/>
+    public void on_text(ReadOnlySpan<char> text) => online.on_text(text);
+    /// <inheritdoc/>
+    public void next_game() => online.next_game();
+}
