@@ -143,6 +143,7 @@ public sealed partial class CPlayRoomUI
 
     private void show_choice(PLAYER_SELECT_CARD_RESULT result, List<CCard> choice)
     {
+        if (environment.watch_only) return;
         CUIManager.instance.show(UI_PAGE.POPUP_CHOICE_CARD);
         CUIManager.instance.get(UI_PAGE.POPUP_CHOICE_CARD)?.GetComponent<CPopupChoiceCard>()
             ?.refresh(result, get_pelmar_sprite(choice[0]), get_pelmar_sprite(choice[1]));

@@ -1,0 +1,392 @@
+using System.Globalization;
+using Tesmor.Cloud;
+using Tesmor.Game.App;
+
+namespace Tesmor.Game.Records;
+
+/// <summary>How a cloud action of the records ended.</summary>
+public enum CloudResult
+{
+    /// <summary>Done.</summary>
+    Done,
+    /// <summary>Already done before (saved, uploaded, heart given).</summary>
+    Already,
+    /// <summary>Refused by a limit (a full cloud box, no hearts left).</summary>
+    Full,
+    /// <summary>Failed (no identity, the cloud refused or could not be reached).</summary>
+    Failed,
+}
+
+/// <summary>The five feed tabs.</summary>
+public enum FeedTab
+{
+    /// <summary>Most viewed.</summary>
+    Heart,
+    /// <summary>The player's region.</summary>
+    Map,
+    /// <summary>The last 30 days, newest first.</summary>
+    Time,
+    /// <summary>The player's friends.</summary>
+    Friend,
+    /// <summary>The player's own uploads.</summary>
+    My,
+}
+
+/// <summary>
+/// The records' cloud half: the personal cloud box (at most 5 records) in the tree store under
+/// "recode_my_play/{id}", uploads to the public feed "Vistrel" with its comments "Vistrel/{doc}/Chat", the feed
+/// queries with one parser, and the view and heart counts. Every answer comes back on the frame loop. Paths are
+/// built only from ids that pass <see cref="Identity.IsValid"/> and keys of the same alphabet; without an identity
+/// every action fails with a message.
+/// </summary>
+/// <remarks>
+/// Feed documents never carry the device id. The author fields, the counters and the comment's author are the
+/// uploader's own values here; the service keeps them honest (it writes the author from the signed-in identity and
+/// raises the counters itself, see the service's record rules).
+/// </remarks>
+public sealed class RecodeCloud
+{
+    /// <summary>The feed collection.</summary>
+    public const string Feed = "Vistrel";
+    /// <summary>Rows of a feed page.</summary>
+    public const int Rows = 30;
+    /// <summary>Ids per friend query.</summary>
+    public const int Batch = 10;
+
+    private readonly DocumentStore _store;
+    private readonly TreeStore _tree;
+    private readonly Func<save> _player;
+    private readonly Action<string> _log;
+    private int _generation;
+
+    /// <summary>Keys of the records in the player's cloud box.</summary>
+    public readonly List<string> my_save_playRecode_key_List = new();
+    /// <summary>Keys of the player's uploads.</summary>
+    public readonly List<string> my_vistrel_playRecode_key_List = new();
+    /// <summary>Feed documents already viewed this run (one view per viewer).</summary>
+    private readonly HashSet<string> _viewed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _hearted = new(StringComparer.Ordinal);
+    private bool _keys_read;
+
+    /// <summary>A cloud half over the given stores, for the player given.</summary>
+    public RecodeCloud(DocumentStore store, TreeStore tree, Func<save> player, Action<string> log)
+    {
+        _store = store;
+        _tree = tree;
+        _player = player;
+        _log = log;
+    }
+
+    private string? Me => _player().kakao_Id is { } id && Identity.IsValid(id) ? id : null;
+
+    private static bool ValidKey(string key) => key.Length is > 0 and <= 64 && key.All(char.IsAsciiLetterOrDigit);
+
+    private TreeReference Box(string me) => _tree.Reference("recode_my_play/" + me);
+
+    /// <summary>Reads the key lists of the cloud box and the uploads; answers false when they could not be read.</summary>
+    public async Task<bool> GetMyPlayRecodeKey()
+    {
+        if (Me is not { } me) return false;
+        try
+        {
+            var saved = await Box(me).Child("save_key").GetValueAsync();
+            var uploaded = await Box(me).Child("vistrel_key").GetValueAsync();
+            my_save_playRecode_key_List.Clear();
+            my_vistrel_playRecode_key_List.Clear();
+            foreach (var c in saved.Children) if (c.Key is { } k) my_save_playRecode_key_List.Add(k);
+            foreach (var c in uploaded.Children) if (c.Key is { } k) my_vistrel_playRecode_key_List.Add(k);
+            _keys_read = true;
+            return true;
+        }
+        catch (CloudException e)
+        {
+            _log("recode keys: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Saves a record to the cloud box: at most 5, counted from what the box holds.</summary>
+    public async void SaveMySelectRecode(GameRecode record, Action<CloudResult> done)
+    {
+        if (Me is not { } me || !ValidKey(record.key)) { done(CloudResult.Failed); return; }
+        if (!_keys_read && !await GetMyPlayRecodeKey()) { done(CloudResult.Failed); return; }
+        if (my_save_playRecode_key_List.Contains(record.key)) { done(CloudResult.Already); return; }
+        if (my_save_playRecode_key_List.Count >= RecodeLimits.CloudBox) { done(CloudResult.Full); return; }
+        var root = "recode_my_play/" + me + "/";
+        try
+        {
+            await _tree.UpdateChildrenAsync(new Dictionary<string, object?>
+            {
+                [root + "save_key/" + record.key] = record.key,
+                [root + "save_recode/" + record.key + "/value"] = RecodeJson.Write(record),
+            });
+            my_save_playRecode_key_List.Add(record.key);
+            done(CloudResult.Done);
+        }
+        catch (CloudException e)
+        {
+            _log("cloud box save: " + e.Message);
+            done(CloudResult.Failed);
+        }
+    }
+
+    /// <summary>Removes a record from the cloud box.</summary>
+    public async void DeleteMySelectPlayRecode(string key, Action<bool> done)
+    {
+        if (Me is not { } me || !ValidKey(key)) { done(false); return; }
+        var root = "recode_my_play/" + me + "/";
+        try
+        {
+            await _tree.UpdateChildrenAsync(new Dictionary<string, object?>
+            {
+                [root + "save_key/" + key] = null,
+                [root + "save_recode/" + key] = null,
+            });
+            my_save_playRecode_key_List.Remove(key);
+            done(true);
+        }
+        catch (CloudException e)
+        {
+            _log("cloud box delete: " + e.Message);
+            done(false);
+        }
+    }
+
+    /// <summary>Reads every record of the cloud box in key order (one that cannot be read is skipped and logged);
+    /// null when the box could not be read.</summary>
+    public async Task<List<GameRecode>?> GetMySelectPlayRecode()
+    {
+        if (Me is not { } me) return null;
+        try
+        {
+            var box = await Box(me).Child("save_recode").GetValueAsync();
+            var list = new List<GameRecode>();
+            my_save_playRecode_key_List.Clear();
+            foreach (var c in box.Children)
+            {
+                if (c.Key is { } k) my_save_playRecode_key_List.Add(k);
+                try
+                {
+                    var text = c.Children.FirstOrDefault(x => x.Key == "value")?.Value?.AsText ?? throw new InvalidDataException("no value");
+                    var r = RecodeJson.Read(text);
+                    if (RecodeCheck.Problem(r) is { } p) throw new InvalidDataException(p);
+                    list.Add(r);
+                }
+                catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+                {
+                    _log($"cloud box record {c.Key}: {e.Message}");
+                }
+            }
+            _keys_read = true;
+            return list;
+        }
+        catch (CloudException e)
+        {
+            _log("cloud box read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The default title of an upload.</summary>
+    public static string DefaultTitle(GameRecode r) =>
+        r.my_map_data + " " + r.my_data + "의 " + r.other_map_data + " " + r.other_data + "과의 승부!";
+
+    /// <summary>True when the entry is one of the player's own uploads.</summary>
+    public bool IsOwnUpload(VistrelRecodeData v) =>
+        my_vistrel_playRecode_key_List.Contains(v.gameRecode.key) || (Me is { } me && v.kakao == me);
+
+    /// <summary>Uploads a record to the feed ("" for the default title), once per record.</summary>
+    public void RecodeUploadVistrel(GameRecode record, string title, Action<CloudResult> done) => Upload(record, title, done);
+
+    /// <summary>The host's upload of a closed match.</summary>
+    public void MultiRecodeUploadVistrel(GameRecode record, string title) =>
+        Upload(record, title, r => { if (r != CloudResult.Done) _log("match upload: " + r); });
+
+    private async void Upload(GameRecode record, string title, Action<CloudResult> done)
+    {
+        if (Me is not { } me || !ValidKey(record.key) || RecodeCheck.Problem(record) is not null) { done(CloudResult.Failed); return; }
+        if (my_vistrel_playRecode_key_List.Contains(record.key)) { done(CloudResult.Already); return; }
+        var json = RecodeJson.Write(record);
+        if (json.Length > FeedRecordChars) { _log($"record {record.key} is too large to upload ({json.Length} characters)"); done(CloudResult.Failed); return; }
+        var p = _player();
+        try
+        {
+            await _store.Collection(Feed).AddAsync(new Dictionary<string, object?>
+            {
+                ["user"] = me, ["user_tier"] = (long)p.my_tier, ["user_map"] = record.my_map_data,
+                ["user_name"] = record.my_data, ["other_map"] = record.other_map_data, ["other_name"] = record.other_data,
+                ["map_code"] = (long)p.my_map_code, ["mode"] = record.mode, ["heart"] = 0L, ["view"] = 0L,
+                ["time"] = FieldValue.ServerTimestamp, ["title"] = title.Length == 0 ? DefaultTitle(record) : title,
+                ["recode"] = json, ["upload_month"] = DateTime.Now.ToString("yyyyMM", CultureInfo.InvariantCulture),
+            });
+            await _tree.Reference("recode_my_play/" + me + "/vistrel_key/" + record.key).SetValueAsync(record.key);
+            my_vistrel_playRecode_key_List.Add(record.key);
+            done(CloudResult.Done);
+        }
+        catch (CloudException e)
+        {
+            _log("feed upload: " + e.Message);
+            done(CloudResult.Failed);
+        }
+    }
+
+    /// <summary>Longest record JSON a feed document takes.</summary>
+    public const int FeedRecordChars = 900_000;
+
+    /// <summary>Counts one view of a feed entry (once per entry and run).</summary>
+    public void CountView(VistrelRecodeData v, Action<bool> done) => Count(v, "view", _viewed, ok => done(ok != CloudResult.Failed));
+
+    /// <summary>Gives a heart to a feed entry (once per entry and run).</summary>
+    public void SendHeart(VistrelRecodeData v, Action<CloudResult> done) => Count(v, "heart", _hearted, done);
+
+    private async void Count(VistrelRecodeData v, string field, HashSet<string> once, Action<CloudResult> done)
+    {
+        if (Me is null || !ValidKey(v.key)) { done(CloudResult.Failed); return; }
+        if (!once.Add(v.key)) { done(CloudResult.Already); return; }
+        var doc = _store.Collection(Feed).Document(v.key);
+        try
+        {
+            await _store.RunTransactionAsync(async t =>
+            {
+                var s = await t.GetSnapshotAsync(doc);
+                if (!s.Exists) throw new CloudException(CloudErrorCode.NotFound, "the entry is gone");
+                long n = s.GetValue(field) is { Kind: CloudValueKind.Integer } c ? c.AsInteger : 0;
+                t.Update(doc, new Dictionary<string, object?> { [field] = Math.Max(0, n) + 1 });
+            });
+            done(CloudResult.Done);
+        }
+        catch (CloudException e)
+        {
+            once.Remove(v.key);
+            _log($"feed {field}: {e.Message}");
+            done(CloudResult.Failed);
+        }
+    }
+
+    /// <summary>Adds a comment to a feed entry.</summary>
+    public async void AddChat(VistrelRecodeData v, string text, Action<bool> done)
+    {
+        if (Me is not { } me || !ValidKey(v.key)) { done(false); return; }
+        var p = _player();
+        try
+        {
+            await _store.Collection(Feed + "/" + v.key + "/Chat").AddAsync(new Dictionary<string, object?>
+            {
+                ["value"] = p.my_do_name + " " + p.my_map_name + " " + p.id + ": " + text,
+                ["user"] = me,
+                ["time"] = DateTime.Now.ToString("yyyy-MM-dd H:mm", CultureInfo.InvariantCulture),
+                ["server_time"] = FieldValue.ServerTimestamp,
+            });
+            done(true);
+        }
+        catch (CloudException e)
+        {
+            _log("comment: " + e.Message);
+            done(false);
+        }
+    }
+
+    /// <summary>The comments of a feed entry, oldest first; null when they could not be read.</summary>
+    public async void GetChat(VistrelRecodeData v, Action<List<string>?> done)
+    {
+        if (!ValidKey(v.key)) { done(null); return; }
+        try
+        {
+            var q = await _store.Collection(Feed + "/" + v.key + "/Chat").OrderBy("server_time").Limit(200).GetSnapshotAsync();
+            var lines = new List<string>(q.Count);
+            foreach (var d in q.Documents)
+                if (d.GetValue("value") is { Kind: CloudValueKind.Text } t) lines.Add(t.AsText);
+            done(lines);
+        }
+        catch (CloudException e)
+        {
+            _log("comments: " + e.Message);
+            done(null);
+        }
+    }
+
+    /// <summary>Runs a tab's query; <paramref name="done"/> gets the entries (null on failure), unless another query
+    /// started meanwhile (a late answer is dropped).</summary>
+    public async void Query(FeedTab tab, Action<List<VistrelRecodeData>?> done, DateTime? utcNow = null)
+    {
+        int generation = ++_generation;
+        try
+        {
+            var entries = new List<VistrelRecodeData>(Rows + 1);
+            var feed = _store.Collection(Feed);
+            switch (tab)
+            {
+                case FeedTab.Heart: Parse(await feed.OrderByDescending("view").Limit(Rows).GetSnapshotAsync(), entries); break;
+                case FeedTab.Map: Parse(await feed.WhereEqualTo("map_code", (long)_player().my_map_code).OrderByDescending("time").Limit(Rows).GetSnapshotAsync(), entries); break;
+                case FeedTab.Time:
+                    var since = CloudTimestamp.FromDateTime((utcNow ?? DateTime.UtcNow).AddDays(-30));
+                    Parse(await feed.WhereGreaterThan("time", CloudValue.Timestamp(since)).OrderByDescending("time").Limit(Rows).GetSnapshotAsync(), entries);
+                    break;
+                case FeedTab.My:
+                    if (Me is not { } me) { done(null); return; }
+                    Parse(await feed.WhereEqualTo("user", me).OrderByDescending("time").Limit(Rows).GetSnapshotAsync(), entries);
+                    break;
+                case FeedTab.Friend:
+                    var ids = _player().my_friends_id_list.Where(Identity.IsValid).ToList();
+                    for (int i = 0; i < ids.Count && entries.Count <= Rows; i += Batch)
+                    {
+                        var batch = ids.Skip(i).Take(Batch).Cast<object?>().ToList();
+                        try { Parse(await feed.WhereIn("user", batch).OrderByDescending("time").Limit(Rows + 1).GetSnapshotAsync(), entries); }
+                        catch (CloudException e) { _log("friend feed batch: " + e.Message); }
+                    }
+                    break;
+            }
+            if (generation != _generation) return;
+            if (entries.Count > Rows) entries.RemoveRange(Rows, entries.Count - Rows);
+            done(entries);
+        }
+        catch (CloudException e)
+        {
+            _log($"feed {tab}: {e.Message}");
+            if (generation == _generation) done(null);
+        }
+    }
+
+    /// <summary>Drops the answer of any query still running.</summary>
+    public void CancelQueries() => _generation++;
+
+    /// <summary>Adds the documents of a feed answer that are whole and playable; any other is skipped and logged.</summary>
+    public void Parse(QuerySnapshot q, List<VistrelRecodeData> into)
+    {
+        foreach (var d in q.Documents)
+        {
+            if (into.Count > Rows) return;
+            if (ParseOne(d.Id, d.Fields, out var problem) is { } entry) into.Add(entry);
+            else _log($"feed document {d.Id} skipped: {problem}");
+        }
+    }
+
+    /// <summary>One feed document as an entry, or null with the reason.</summary>
+    public static VistrelRecodeData? ParseOne(string id, IReadOnlyDictionary<string, CloudValue> f, out string problem)
+    {
+        problem = "";
+        try
+        {
+            string Text(string name) => f.TryGetValue(name, out var v) && v.Kind != CloudValueKind.Null
+                ? v.Kind == CloudValueKind.Text && v.AsText.Length <= RecodeLimits.Text ? v.AsText : throw new InvalidDataException($"\"{name}\" is not a short text")
+                : "";
+            if (!f.TryGetValue("recode", out var json) || json.Kind != CloudValueKind.Text) throw new InvalidDataException("no record");
+            var record = RecodeJson.Read(json.AsText);
+            if (RecodeCheck.Problem(record) is { } p) throw new InvalidDataException(p);
+            int views = 0;
+            if (f.TryGetValue("view", out var view))
+                views = view.Kind == CloudValueKind.Integer && view.AsInteger is >= 0 and <= int.MaxValue ? (int)view.AsInteger : throw new InvalidDataException("\"view\" is not a count");
+            int hearts = f.TryGetValue("heart", out var heart) && heart.Kind == CloudValueKind.Integer ? (int)Math.Clamp(heart.AsInteger, 0, int.MaxValue) : 0;
+            if (!f.TryGetValue("time", out var time) || time.Kind != CloudValueKind.Timestamp || !time.AsTimestamp.IsSupported)
+                throw new InvalidDataException("\"time\" is not a time");
+            var at = time.AsTimestamp.ToDateTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            return new VistrelRecodeData(record, id, Text("user"), Text("title"), at, Text("user_name"), Text("user_map"),
+                Text("other_name"), Text("other_map"), views) { hearts = hearts };
+        }
+        catch (InvalidDataException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+}
