@@ -16,5 +16,6 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(engine);
         Tesmor.Game.App.AppScenes.Register(engine);
         Tesmor.Game.App.Lobby.LobbyScene.Register(engine);
+        Tesmor.Game.Records.ReplayScene.Register(engine);
     }
 }

@@ -25,6 +25,11 @@ internal sealed class PlayDriver : IAutoplayDriver
             context.Finished = true;
             return;
         }
+        if (_games >= context.Settings.Games)
+        {
+            ReplayDriver.PickNext(context);
+            return;
+        }
         CPlayRoomUI? hooked = null;
         GameSettlement? settled = null;
         long handled = -1;
@@ -54,7 +59,8 @@ internal sealed class PlayDriver : IAutoplayDriver
                 context.Fields["games"] = _games;
                 if (_games >= context.Settings.Games)
                 {
-                    context.Finished = true;
+                    if (context.Settings.Replay) ReplayDriver.Begin(context, _games);
+                    else context.Finished = true;
                     return;
                 }
             }
@@ -82,7 +88,8 @@ internal sealed class PlayDriver : IAutoplayDriver
         }
     }
 
-    private static JsonObject Line(int game, GameSettlement s, CPlayRoomUI table)
+    /// <summary>The line of a settled game: the same form for a game played and a game replayed.</summary>
+    internal static JsonObject Line(int game, GameSettlement s, CPlayRoomUI table)
     {
         var r = s.result;
         var stats = table.last_statistics;

@@ -61,8 +61,14 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
     public PlayRecodData recodeData = new();
     /// <summary>The opponent of the running online match (set by the match controller).</summary>
     public MatchOpponent? opponent;
-    /// <summary>The cloud half: cloud box, uploads and the feed.</summary>
-    public RecodeCloud? cloud;
+    /// <summary>The cloud half: cloud box, uploads and the feed (null while the app's cloud is not open).</summary>
+    public RecodeCloud? cloud
+    {
+        get => _cloud ??= AppCloud.Of(Engine) is { } c ? new RecodeCloud(c.UserStore, c.Tree, () => save.instance, Engine.Log.Log) : null;
+        set => _cloud = value;
+    }
+
+    private RecodeCloud? _cloud;
 
     private Coroutine? _clock;
     private RecodeStore? _store;

@@ -128,7 +128,11 @@ public sealed class ShowReplay : Component
         _cursor = new ReplayCursor(r.games.Count);
         _saved_streak = StraightBonus.instance.straight_win;
         _started = true;
-        if (table is not null) table.on_settled = s => OnResult(s);
+        if (table is not null)
+        {
+            table.on_settled = s => OnResult(s);
+            table.enter();
+        }
         view.OpenMenu(true);
         ReadyToStart();
         StartRecode();

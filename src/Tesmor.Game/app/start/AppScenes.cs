@@ -18,7 +18,11 @@ public static class AppScenes
             e.CreateObject(nameof(Count)).AddComponent<Count>();
             var book = new PlayerTableBook();
             // Each deal waits for the account page's after-match step (it reopens a match's page after an online game).
-            PlayScene.Build(e, new TableEnvironment { player = book, book = book, before_deal = () => Lobby.Acount.instance?.Check() });
+            PlayScene.Build(e, new TableEnvironment
+            {
+                player = book, book = book, before_deal = () => Lobby.Acount.instance?.Check(),
+                records = Records.RecodePlayManager.Ensure(e),
+            });
             if (Score.instance is { } score) score.new_notice = () => e.FindObjectOfType<Lobby.ManagerPage>()?.Low_notice_ver == true;
             // The forced rename of a nickname the word filter rejects, over the table.
             InputName.Build(Kit.Canvas(e, "RenameCanvas", order: 60));

@@ -1,0 +1,52 @@
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.Table;
+
+namespace Tesmor.Game.Records;
+
+/// <summary>The scene "replay": the single-player table's view in watch-only form under the replay screen.</summary>
+public static class ReplayScene
+{
+    /// <summary>The scene's name.</summary>
+    public const string Name = RecodePlayManager.ReplayScene;
+
+    /// <summary>Registers the scene, and the run's keeper with the first scene.</summary>
+    public static void Register(Engine.Engine engine)
+    {
+        engine.Scenes.Register(Name, e => Build(e));
+        engine.Scenes.SceneLoaded += name =>
+        {
+            if (name != StartScript.SceneName && name != PlayScene.Name) return;
+            var keeper = RecodePlayManager.Ensure(engine);
+            // Back from a replay: the pick is over, the next visit may pick again.
+            if (name == PlayScene.Name)
+            {
+                keeper.on_play_my_recode = false;
+                keeper.on_play_vistrel = false;
+            }
+        };
+    }
+
+    /// <summary>Builds the scene; the record comes from <paramref name="record"/> or <paramref name="entry"/>, else from
+    /// the keeper's pick.</summary>
+    public static ShowReplay Build(Engine.Engine e, GameRecode? record = null, VistrelRecodeData? entry = null)
+    {
+        var env = new TableEnvironment
+        {
+            player = new MemoryTableBook(),
+            watch_only = true,
+            start_server = false,
+            booked_points = () => ShowReplay.instance?.booked_points,
+            on_bad_message = reason => ShowReplay.instance?.OnBadMessage(reason),
+        };
+        var table = PlayScene.Build(e, env);
+        var canvas = Kit.Canvas(e, "ReplayCanvas", order: 20);
+        var go = e.CreateObject(nameof(ShowReplay));
+        var r = go.AddComponent<ShowReplay>();
+        r.table = table;
+        r.replay_my_game = record;
+        r.replay_vistrel_game = entry;
+        ReplayView.Build(canvas, r);
+        return r;
+    }
+}
