@@ -56,7 +56,8 @@ public sealed class ReplayPacer
 
 /// <summary>
 /// Which game of a record plays: the cursor names the next game. Starting a game plays the one at the cursor and
-/// moves the cursor on (staying on the last); Previous moves it back so that the game before the current one plays.
+/// moves the cursor on (staying on the last); Previous moves it back so that the game before the current one plays,
+/// from any game (the second-to-last included).
 /// The cursor never leaves the record.
 /// </summary>
 public sealed class ReplayCursor(int count)
@@ -81,12 +82,6 @@ public sealed class ReplayCursor(int count)
         return playing;
     }
 
-    /// <summary>Moves the cursor back for Previous.</summary>
-    public void Prev()
-    {
-        if (cursor + 1 == max_play_count) cursor--;
-        else if (cursor > 1) cursor -= 2;
-        else cursor = 0;
-        cursor = Math.Max(cursor, 0);
-    }
+    /// <summary>Moves the cursor back for Previous: to the game before the one playing (the first stays first).</summary>
+    public void Prev() => cursor = Math.Max(playing - 1, 0);
 }

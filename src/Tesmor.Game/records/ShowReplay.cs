@@ -184,6 +184,7 @@ public sealed class ShowReplay : Component
         start = true;
         int index = _cursor.Start();
         _game = r.games[index];
+        _shown = false;
         // The streak the game's bonus rested on, as the table booked it.
         straight = _game.straight_bonus;
         StraightBonus.instance.straight_win = r.mode == "ai" ? straight : 0;
@@ -206,6 +207,10 @@ public sealed class ShowReplay : Component
             if (pacer.done)
             {
                 start = false;
+                // A game with no result (a draw, a record cut short) still moves on once the table has shown it all.
+                yield return new WaitUntil(() => table!.waiting_packets.Count == 0);
+                yield return Wait.Seconds(1f);
+                if (!_shown && !end) OnEnd();
                 yield break;
             }
             if (m is not null) table!.on_recv(new List<string>(m.packet));
@@ -220,8 +225,11 @@ public sealed class ShowReplay : Component
         start = false;
     }
 
+    private bool _shown;
+
     private void OnResult(GameSettlement s)
     {
+        _shown = true;
         game_shown?.Invoke(s, table!);
         OnEnd();
     }
