@@ -173,3 +173,90 @@ public class ReplayTests
         }
     }
 }
+
+public class ReplayControlTests
+{
+    // One played game, stored by the keeper.
+    private static (TableHarness h, GameRecode record) OneGame(ulong seed)
+    {
+        RecodePlayManager? keeper = null;
+        var h = new TableHarness(seed, env: e =>
+        {
+            keeper = RecodePlayManager.Ensure(Tesmor.Engine.Engine.Current!, Path.Combine(Path.GetTempPath(), "tesmor-records-tests", Guid.NewGuid().ToString("N")));
+            keeper.identity = () => ("7o", "봇", "서울 강남구");
+            return new TableEnvironment { player = e.player, random = e.random, records = keeper };
+        });
+        AutoplayTests.play(h, new TableBot(h.host, seed), 1);
+        return (h, keeper!.my_playRecode_List[0]);
+    }
+
+    private static ShowReplay Open(TableHarness h, GameRecode record, List<GameSettlement> shown)
+    {
+        h.engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
+        h.engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var screen = ShowReplay.instance!;
+        screen.game_shown += (s, _) => shown.Add(s);
+        h.host.Step();
+        return screen;
+    }
+
+    [Fact]
+    public void After_the_countdown_the_next_game_plays_even_with_messages_after_the_result()
+    {
+        var (h, record) = OneGame(5);
+        // Messages after the result keep the delivery running while the countdown ends.
+        var game = record.ai_recode![0];
+        float last = game.ai_recode[^1].time;
+        for (int i = 1; i <= 40; i++) game.ai_recode.Add(new AIRecode { time = last + i * 0.5f, packet = ["21"] });
+        var shown = new List<GameSettlement>();
+        var screen = Open(h, record, shown);
+        screen.ReplaySpeed();
+        screen.ReplaySpeed();
+        h.host.RunUntil(() => shown.Count == 1, 200_000, "the first result");
+        Assert.True(screen.end);
+        Assert.Equal("5초 후 자동재생", screen.view.countdown!.Value);
+        // The countdown runs in real time whatever the speed.
+        h.host.RunFor(1.01);
+        Assert.Equal("4초 후 자동재생", screen.view.countdown.Value);
+        h.host.RunUntil(() => shown.Count == 2, 200_000, "the game played again after the countdown");
+        Assert.Equal(shown[0].settled.points, shown[1].settled.points);
+        Assert.Equal("1/1판 플레이", screen.view.count!.Value);
+    }
+
+    [Fact]
+    public void Next_in_the_middle_of_a_game_starts_the_game_afresh_with_none_of_the_old_messages()
+    {
+        var (h, record) = OneGame(8);
+        var shown = new List<GameSettlement>();
+        var screen = Open(h, record, shown);
+        var handled = new List<string>();
+        screen.table!.on_message = m => handled.Add(m[0]);
+        h.host.RunUntil(() => handled.Count(id => id == "14") >= 3, 100_000, "a few plays");
+        handled.Clear();
+        screen.OnNext();
+        h.host.RunUntil(() => shown.Count == 1, 400_000, "the result of the game played afresh");
+        Assert.Equal("11", handled[0]);
+        Assert.Equal(1, handled.Count(id => id == "11"));
+        Assert.Single(shown);
+    }
+
+    [Fact]
+    public void Speed_cycles_and_applies_at_once_even_while_paused()
+    {
+        var (h, record) = OneGame(9);
+        var screen = Open(h, record, new List<GameSettlement>());
+        screen.OnPuase();
+        Assert.Equal(0f, h.engine.Clock.TimeScale);
+        Assert.Equal("재생", screen.view.pause!.Value);
+        var texts = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            screen.ReplaySpeed();
+            texts.Add(screen.view.speed!.Value + "@" + h.engine.Clock.TimeScale);
+        }
+        Assert.Equal(["x2@2", "x3@3", "x1@1"], texts);
+        screen.StopReplay();
+        h.host.Step();
+        Assert.Equal(1f, h.engine.Clock.TimeScale);
+    }
+}
