@@ -118,7 +118,10 @@ public sealed class OperationRouter(ServiceNode node)
             // decided inside the commit, so a plain replace never fails for contention.
             request = request with { Documents = [.. request.Documents.Select(d => IsUserRecordReplace(d) ? d with { Keep = OperatorUserFields } : d)] };
         }
-        return await node.Backend.CommitAsync(request, ct).ConfigureAwait(false);
+        (request, var raise) = Records.FeedRules.Apply(caller, request);
+        var result = await node.Backend.CommitAsync(request, ct).ConfigureAwait(false);
+        await Records.FeedRules.RaiseAsync(node.Backend, raise, ct).ConfigureAwait(false);
+        return result;
     }
 
     private static readonly string[] OperatorUserFields = ["LimitDate"];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
 using Tesmor.Game.App;
 
 namespace Tesmor.Game.Records;
@@ -58,19 +59,18 @@ public sealed class RecodeCloud
     private readonly Func<save> _player;
     private readonly Action<string> _log;
     private int _generation;
+    private readonly Func<Task<CloudSession>> _signIn;
 
     /// <summary>Keys of the records in the player's cloud box.</summary>
     public readonly List<string> my_save_playRecode_key_List = new();
     /// <summary>Keys of the player's uploads.</summary>
     public readonly List<string> my_vistrel_playRecode_key_List = new();
-    /// <summary>Feed documents already viewed this run (one view per viewer).</summary>
-    private readonly HashSet<string> _viewed = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _hearted = new(StringComparer.Ordinal);
     private bool _keys_read;
 
     /// <summary>A cloud half over the given stores, for the player given.</summary>
-    public RecodeCloud(DocumentStore store, TreeStore tree, Func<save> player, Action<string> log)
+    public RecodeCloud(DocumentStore store, TreeStore tree, Func<save> player, Action<string> log, Func<Task<CloudSession>> signIn)
     {
+        _signIn = signIn;
         _store = store;
         _tree = tree;
         _player = player;
@@ -233,35 +233,46 @@ public sealed class RecodeCloud
     /// <summary>Longest record JSON a feed document takes.</summary>
     public const int FeedRecordChars = 900_000;
 
-    /// <summary>Counts one view of a feed entry (once per entry and run).</summary>
-    public void CountView(VistrelRecodeData v, Action<bool> done) => Count(v, "view", _viewed, ok => done(ok != CloudResult.Failed));
+    /// <summary>Counts one view of a feed entry: once per viewer (its mark under "View"), the second is
+    /// <see cref="CloudResult.Already"/>.</summary>
+    public void CountView(VistrelRecodeData v, Action<CloudResult> done) => Count(v, "View", "view", done);
 
-    /// <summary>Gives a heart to a feed entry (once per entry and run).</summary>
-    public void SendHeart(VistrelRecodeData v, Action<CloudResult> done) => Count(v, "heart", _hearted, done);
+    /// <summary>Gives a heart to a feed entry: once per player (its mark under "Heart").</summary>
+    public void SendHeart(VistrelRecodeData v, Action<CloudResult> done) => Count(v, "Heart", "heart", done);
 
-    private async void Count(VistrelRecodeData v, string field, HashSet<string> once, Action<CloudResult> done)
+    private async void Count(VistrelRecodeData v, string marks, string field, Action<CloudResult> done)
     {
         if (Me is null || !ValidKey(v.key)) { done(CloudResult.Failed); return; }
-        if (!once.Add(v.key)) { done(CloudResult.Already); return; }
-        var doc = _store.Collection(Feed).Document(v.key);
         try
         {
-            await _store.RunTransactionAsync(async t =>
+            string me = await PublicMe();
+            var doc = _store.Collection(Feed).Document(v.key);
+            var mark = doc.Collection(marks).Document(me);
+            bool counted = await _store.RunTransactionAsync(async t =>
             {
+                var m = await t.GetSnapshotAsync(mark);
+                if (m.Exists) return false;
                 var s = await t.GetSnapshotAsync(doc);
                 if (!s.Exists) throw new CloudException(CloudErrorCode.NotFound, "the entry is gone");
                 long n = s.GetValue(field) is { Kind: CloudValueKind.Integer } c ? c.AsInteger : 0;
+                t.Set(mark, new Dictionary<string, object?> { ["owner"] = me });
+                // With a service the mark alone counts: the service raises the counter itself.
                 t.Update(doc, new Dictionary<string, object?> { [field] = Math.Max(0, n) + 1 });
+                return true;
             });
-            done(CloudResult.Done);
+            done(counted ? CloudResult.Done : CloudResult.Already);
         }
         catch (CloudException e)
         {
-            once.Remove(v.key);
             _log($"feed {field}: {e.Message}");
             done(CloudResult.Failed);
         }
     }
+
+    private string? _public;
+
+    private async Task<string> PublicMe() =>
+        _public ??= PublicId.Of((await _signIn()).UserId);
 
     /// <summary>Adds a comment to a feed entry.</summary>
     public async void AddChat(VistrelRecodeData v, string text, Action<bool> done)

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Tesmor.Core.Ports;
 using Tesmor.Core.Util;
+using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
 using Tesmor.Engine;
 using Tesmor.Game.App;
 
@@ -64,7 +66,8 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
     /// <summary>The cloud half: cloud box, uploads and the feed (null while the app's cloud is not open).</summary>
     public RecodeCloud? cloud
     {
-        get => _cloud ??= AppCloud.Of(Engine) is { } c ? new RecodeCloud(c.UserStore, c.Tree, () => save.instance, Engine.Log.Log) : null;
+        get => _cloud ??= AppCloud.Of(Engine) is { } c ? new RecodeCloud(c.UserStore, c.Tree, () => save.instance, Engine.Log.Log,
+            () => c.SignInAsync(new CloudCredentials("device", "", ""))) : null;
         set => _cloud = value;
     }
 

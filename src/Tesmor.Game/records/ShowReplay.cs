@@ -118,7 +118,7 @@ public sealed class ShowReplay : Component
             view.SetTitle(title);
             view.ShowOwnButtons(false);
             analytics.Instance.Log("OnViewVistrel");
-            keeper?.cloud?.CountView(v, ok => { if (!ok) view.Say("조회수를 올리지 못했습니다."); });
+            keeper?.cloud?.CountView(v, r => { if (r == CloudResult.Failed) view.Say("조회수를 올리지 못했습니다."); });
         }
         if (record is not { } r || RecodeCheck.Problem(r) is { } problem)
         {
