@@ -36,7 +36,24 @@ internal sealed class ReplayDriver : IAutoplayDriver
         }
         int index = context.Fields[Next]!.GetValue<int>();
         var keeper = RecodePlayManager.instance ?? throw new ScreenBotException("no record keeper");
-        if (!keeper.SelectRecodeList(index)) throw new ScreenBotException($"record {index} could not be picked for replay");
+        var bot = context.Bot;
+        bot.WaitUntil(() => VistrelManager.instance is not null, "the replay page");
+        var page = VistrelManager.instance!;
+        // Back from a replay the page reopens the my-play view on its first frame.
+        bot.Step();
+        if (page.my_view is not { ActiveSelf: true })
+        {
+            // A popup left over the table (the last result, a lobby notice) is closed first.
+            for (int i = 0; i < 4 && bot.Find("menu") is null && bot.TryPress("close"); i++) bot.Step();
+            bot.Press("menu");
+            bot.Press(bot.WaitFor("vistrel"));
+            bot.Press(bot.WaitFor("my_play"));
+        }
+        // The view lists the newest first, five a page.
+        int fromNewest = keeper.my_playRecode_List.Count - 1 - index, start = fromNewest / VistrelManager.Page * VistrelManager.Page;
+        while (page.my_play_recode_page_count < start) bot.Press("next");
+        while (page.my_play_recode_page_count > start) bot.Press("prev");
+        bot.Press(bot.WaitFor("my_recode_" + (fromNewest - start)));
     }
 
     public void Drive(AutoplayContext context)

@@ -17,13 +17,9 @@ public static class ReplayScene
         engine.Scenes.SceneLoaded += name =>
         {
             if (name != StartScript.SceneName && name != PlayScene.Name) return;
-            var keeper = RecodePlayManager.Ensure(engine);
-            // Back from a replay: the pick is over, the next visit may pick again.
-            if (name == PlayScene.Name)
-            {
-                keeper.on_play_my_recode = false;
-                keeper.on_play_vistrel = false;
-            }
+            RecodePlayManager.Ensure(engine);
+            // The replay page over the lobby; back from a replay it reopens the view the record was chosen from.
+            if (name == PlayScene.Name && VistrelManager.instance is null) VistrelManager.AddTo(engine);
         };
     }
 

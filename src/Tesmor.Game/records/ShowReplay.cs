@@ -21,7 +21,7 @@ public sealed class ShowReplay : Component
     /// <summary>Seconds of the countdown after a result.</summary>
     public const int CountdownSeconds = 5;
 
-    private static ShowReplay? _instance;
+    [ThreadStatic] private static ShowReplay? _instance;
 
     /// <summary>The scene's controller.</summary>
     public static ShowReplay? instance => _instance is { IsDestroyed: false } r ? r : null;

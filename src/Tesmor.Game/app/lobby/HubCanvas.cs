@@ -37,7 +37,8 @@ public sealed class HubCanvas
             new Vector2(150, 30), 20f, TextAnchor.MiddleRight, Color.FromBytes(120, 120, 120));
 
         c.select_page = LobbyUi.Popup(root, "select_page", "메뉴",
-            ("notice", "공지사항", hub.OnNoticeBoard), ("inquiry", "1:1 문의", hub.OnChattingPage), ("close", "닫기", hub.CloseMainPage));
+            ("notice", "공지사항", hub.OnNoticeBoard), ("inquiry", "1:1 문의", hub.OnChattingPage),
+            ("vistrel", "영상", () => { hub.CloseMainPage(); Records.VistrelManager.instance?.OnVistrel(); }), ("close", "닫기", hub.CloseMainPage));
 
         BuildChat(c, hub);
 
