@@ -43,4 +43,19 @@ public sealed class PlayAutoplayTests : IDisposable
         Assert.Equal(games[^1].GetProperty("plays_after").GetInt32(), more[0].GetProperty("plays_before").GetInt32());
         Assert.Equal(games[^1].GetProperty("full_score_after").GetInt32(), more[0].GetProperty("full_score_before").GetInt32());
     }
+
+    [Fact]
+    public void With_replay_each_game_is_watched_again_from_its_record_and_shows_what_was_played()
+    {
+        string file = Path.Combine(_dir, "replay.jsonl");
+        int code = Program.Main(["autoplay", "--data", Path.Combine(_dir, "replay-data"), "--games", "6", "--seed", "31", "--replay", "--json", file]);
+        var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.True(code == 0, lines[^1].GetRawText());
+        var played = lines.Where(l => l.GetProperty("event").GetString() == "game").ToList();
+        var replayed = lines.Where(l => l.GetProperty("event").GetString() == "replay").ToList();
+        Assert.Equal(6, replayed.Count);
+        for (int i = 0; i < played.Count; i++)
+            foreach (var field in new[] { "game", "result", "winner", "win", "base", "points", "doublings", "applied", "go", "shakes", "ppuk", "seats" })
+                Assert.Equal(played[i].GetProperty(field).GetRawText(), replayed[i].GetProperty(field).GetRawText());
+    }
 }

@@ -37,7 +37,7 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
     [ThreadStatic] private static RecodePlayManager? _instance;
 
     /// <summary>The run's keeper; null until <see cref="Ensure"/> made it.</summary>
-    public static RecodePlayManager? instance => _instance is { IsDestroyed: false } k ? k : null;
+    public static RecodePlayManager? instance => _instance is { IsDestroyed: false } k && k.Engine == global::Tesmor.Engine.Engine.Current ? k : null;
 
     /// <summary>The play clock in seconds.</summary>
     public float PlayGameTime;

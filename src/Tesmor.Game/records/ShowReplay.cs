@@ -24,7 +24,7 @@ public sealed class ShowReplay : Component
     [ThreadStatic] private static ShowReplay? _instance;
 
     /// <summary>The scene's controller.</summary>
-    public static ShowReplay? instance => _instance is { IsDestroyed: false } r ? r : null;
+    public static ShowReplay? instance => _instance is { IsDestroyed: false } r && r.Engine == global::Tesmor.Engine.Engine.Current ? r : null;
 
     /// <summary>"my" (an own record) or "vistrel" (a feed entry).</summary>
     public string mode = "my";

@@ -27,7 +27,7 @@ public sealed class VistrelManager : Component
     [ThreadStatic] private static VistrelManager? _instance;
 
     /// <summary>The page of the current "play".</summary>
-    public static VistrelManager? instance => _instance is { IsDestroyed: false } p ? p : null;
+    public static VistrelManager? instance => _instance is { IsDestroyed: false } p && p.Engine == global::Tesmor.Engine.Engine.Current ? p : null;
 
     /// <summary>No query runs.</summary>
     public bool ready = true;
