@@ -22,6 +22,7 @@ internal sealed class PlayDriver : IAutoplayDriver
         LobbyTour.VisitOnce(context);
         if (context.Settings.Games == 0)
         {
+            RecordTour.VisitOnce(context);
             context.Finished = true;
             return;
         }
@@ -59,6 +60,7 @@ internal sealed class PlayDriver : IAutoplayDriver
                 context.Fields["games"] = _games;
                 if (_games >= context.Settings.Games)
                 {
+                    RecordTour.VisitOnce(context);
                     if (context.Settings.Replay) ReplayDriver.Begin(context, _games);
                     else context.Finished = true;
                     return;

@@ -60,16 +60,21 @@ public sealed class RecodeCloud
     private readonly Action<string> _log;
     private int _generation;
     private readonly Func<Task<CloudSession>> _signIn;
+    private readonly Action<Action> _post;
 
-    /// <summary>Keys of the records in the player's cloud box.</summary>
+    /// <summary>Keys of the records in the player's cloud box (read and changed under a lock: answers come on any thread).</summary>
     public readonly List<string> my_save_playRecode_key_List = new();
     /// <summary>Keys of the player's uploads.</summary>
     public readonly List<string> my_vistrel_playRecode_key_List = new();
     private bool _keys_read;
+    private readonly object _gate = new();
 
     /// <summary>A cloud half over the given stores, for the player given.</summary>
-    public RecodeCloud(DocumentStore store, TreeStore tree, Func<save> player, Action<string> log, Func<Task<CloudSession>> signIn)
+    /// <param name="post">Runs an answer on the frame loop (the answers of the stores may come on any thread).</param>
+    public RecodeCloud(DocumentStore store, TreeStore tree, Func<save> player, Action<string> log, Func<Task<CloudSession>> signIn,
+        Action<Action>? post = null)
     {
+        _post = post ?? (a => a());
         _signIn = signIn;
         _store = store;
         _tree = tree;
@@ -89,13 +94,16 @@ public sealed class RecodeCloud
         if (Me is not { } me) return false;
         try
         {
-            var saved = await Box(me).Child("save_key").GetValueAsync();
-            var uploaded = await Box(me).Child("vistrel_key").GetValueAsync();
-            my_save_playRecode_key_List.Clear();
-            my_vistrel_playRecode_key_List.Clear();
-            foreach (var c in saved.Children) if (c.Key is { } k) my_save_playRecode_key_List.Add(k);
-            foreach (var c in uploaded.Children) if (c.Key is { } k) my_vistrel_playRecode_key_List.Add(k);
-            _keys_read = true;
+            var saved = await Box(me).Child("save_key").GetValueAsync().ConfigureAwait(false);
+            var uploaded = await Box(me).Child("vistrel_key").GetValueAsync().ConfigureAwait(false);
+            lock (_gate)
+            {
+                my_save_playRecode_key_List.Clear();
+                my_vistrel_playRecode_key_List.Clear();
+                foreach (var c in saved.Children) if (c.Key is { } k) my_save_playRecode_key_List.Add(k);
+                foreach (var c in uploaded.Children) if (c.Key is { } k) my_vistrel_playRecode_key_List.Add(k);
+                _keys_read = true;
+            }
             return true;
         }
         catch (CloudException e)
@@ -108,10 +116,13 @@ public sealed class RecodeCloud
     /// <summary>Saves a record to the cloud box: at most 5, counted from what the box holds.</summary>
     public async void SaveMySelectRecode(GameRecode record, Action<CloudResult> done)
     {
-        if (Me is not { } me || !ValidKey(record.key)) { done(CloudResult.Failed); return; }
-        if (!_keys_read && !await GetMyPlayRecodeKey()) { done(CloudResult.Failed); return; }
-        if (my_save_playRecode_key_List.Contains(record.key)) { done(CloudResult.Already); return; }
-        if (my_save_playRecode_key_List.Count >= RecodeLimits.CloudBox) { done(CloudResult.Full); return; }
+        if (Me is not { } me || !ValidKey(record.key)) { _post(() => done(CloudResult.Failed)); return; }
+        if (!_keys_read && !await GetMyPlayRecodeKey().ConfigureAwait(false)) { _post(() => done(CloudResult.Failed)); return; }
+        CloudResult? refused;
+        lock (_gate)
+            refused = my_save_playRecode_key_List.Contains(record.key) ? CloudResult.Already
+                : my_save_playRecode_key_List.Count >= RecodeLimits.CloudBox ? CloudResult.Full : null;
+        if (refused is { } why) { _post(() => done(why)); return; }
         var root = "recode_my_play/" + me + "/";
         try
         {
@@ -119,21 +130,21 @@ public sealed class RecodeCloud
             {
                 [root + "save_key/" + record.key] = record.key,
                 [root + "save_recode/" + record.key + "/value"] = RecodeJson.Write(record),
-            });
-            my_save_playRecode_key_List.Add(record.key);
-            done(CloudResult.Done);
+            }).ConfigureAwait(false);
+            lock (_gate) my_save_playRecode_key_List.Add(record.key);
+            _post(() => done(CloudResult.Done));
         }
         catch (CloudException e)
         {
             _log("cloud box save: " + e.Message);
-            done(CloudResult.Failed);
+            _post(() => done(CloudResult.Failed));
         }
     }
 
     /// <summary>Removes a record from the cloud box.</summary>
     public async void DeleteMySelectPlayRecode(string key, Action<bool> done)
     {
-        if (Me is not { } me || !ValidKey(key)) { done(false); return; }
+        if (Me is not { } me || !ValidKey(key)) { _post(() => done(false)); return; }
         var root = "recode_my_play/" + me + "/";
         try
         {
@@ -141,14 +152,14 @@ public sealed class RecodeCloud
             {
                 [root + "save_key/" + key] = null,
                 [root + "save_recode/" + key] = null,
-            });
-            my_save_playRecode_key_List.Remove(key);
-            done(true);
+            }).ConfigureAwait(false);
+            lock (_gate) my_save_playRecode_key_List.Remove(key);
+            _post(() => done(true));
         }
         catch (CloudException e)
         {
             _log("cloud box delete: " + e.Message);
-            done(false);
+            _post(() => done(false));
         }
     }
 
@@ -159,12 +170,12 @@ public sealed class RecodeCloud
         if (Me is not { } me) return null;
         try
         {
-            var box = await Box(me).Child("save_recode").GetValueAsync();
+            var box = await Box(me).Child("save_recode").GetValueAsync().ConfigureAwait(false);
             var list = new List<GameRecode>();
-            my_save_playRecode_key_List.Clear();
+            var keys = new List<string>();
             foreach (var c in box.Children)
             {
-                if (c.Key is { } k) my_save_playRecode_key_List.Add(k);
+                if (c.Key is { } k) keys.Add(k);
                 try
                 {
                     var text = c.Children.FirstOrDefault(x => x.Key == "value")?.Value?.AsText ?? throw new InvalidDataException("no value");
@@ -177,7 +188,12 @@ public sealed class RecodeCloud
                     _log($"cloud box record {c.Key}: {e.Message}");
                 }
             }
-            _keys_read = true;
+            lock (_gate)
+            {
+                my_save_playRecode_key_List.Clear();
+                my_save_playRecode_key_List.AddRange(keys);
+                _keys_read = true;
+            }
             return list;
         }
         catch (CloudException e)
@@ -192,8 +208,12 @@ public sealed class RecodeCloud
         r.my_map_data + " " + r.my_data + "의 " + r.other_map_data + " " + r.other_data + "과의 승부!";
 
     /// <summary>True when the entry is one of the player's own uploads.</summary>
-    public bool IsOwnUpload(VistrelRecodeData v) =>
-        my_vistrel_playRecode_key_List.Contains(v.gameRecode.key) || (Me is { } me && v.kakao == me);
+    public bool IsOwnUpload(VistrelRecodeData v)
+    {
+        lock (_gate)
+            if (my_vistrel_playRecode_key_List.Contains(v.gameRecode.key)) return true;
+        return Me is { } me && v.kakao == me;
+    }
 
     /// <summary>Uploads a record to the feed ("" for the default title), once per record.</summary>
     public void RecodeUploadVistrel(GameRecode record, string title, Action<CloudResult> done) => Upload(record, title, done);
@@ -204,10 +224,12 @@ public sealed class RecodeCloud
 
     private async void Upload(GameRecode record, string title, Action<CloudResult> done)
     {
-        if (Me is not { } me || !ValidKey(record.key) || RecodeCheck.Problem(record) is not null) { done(CloudResult.Failed); return; }
-        if (my_vistrel_playRecode_key_List.Contains(record.key)) { done(CloudResult.Already); return; }
+        if (Me is not { } me || !ValidKey(record.key) || RecodeCheck.Problem(record) is not null) { _post(() => done(CloudResult.Failed)); return; }
+        bool uploaded;
+        lock (_gate) uploaded = my_vistrel_playRecode_key_List.Contains(record.key);
+        if (uploaded) { _post(() => done(CloudResult.Already)); return; }
         var json = RecodeJson.Write(record);
-        if (json.Length > FeedRecordChars) { _log($"record {record.key} is too large to upload ({json.Length} characters)"); done(CloudResult.Failed); return; }
+        if (json.Length > FeedRecordChars) { _log($"record {record.key} is too large to upload ({json.Length} characters)"); _post(() => done(CloudResult.Failed)); return; }
         var p = _player();
         try
         {
@@ -218,15 +240,15 @@ public sealed class RecodeCloud
                 ["map_code"] = (long)p.my_map_code, ["mode"] = record.mode, ["heart"] = 0L, ["view"] = 0L,
                 ["time"] = FieldValue.ServerTimestamp, ["title"] = title.Length == 0 ? DefaultTitle(record) : title,
                 ["recode"] = json, ["upload_month"] = DateTime.Now.ToString("yyyyMM", CultureInfo.InvariantCulture),
-            });
-            await _tree.Reference("recode_my_play/" + me + "/vistrel_key/" + record.key).SetValueAsync(record.key);
-            my_vistrel_playRecode_key_List.Add(record.key);
-            done(CloudResult.Done);
+            }).ConfigureAwait(false);
+            await _tree.Reference("recode_my_play/" + me + "/vistrel_key/" + record.key).SetValueAsync(record.key).ConfigureAwait(false);
+            lock (_gate) my_vistrel_playRecode_key_List.Add(record.key);
+            _post(() => done(CloudResult.Done));
         }
         catch (CloudException e)
         {
             _log("feed upload: " + e.Message);
-            done(CloudResult.Failed);
+            _post(() => done(CloudResult.Failed));
         }
     }
 
@@ -242,42 +264,42 @@ public sealed class RecodeCloud
 
     private async void Count(VistrelRecodeData v, string marks, string field, Action<CloudResult> done)
     {
-        if (Me is null || !ValidKey(v.key)) { done(CloudResult.Failed); return; }
+        if (Me is null || !ValidKey(v.key)) { _post(() => done(CloudResult.Failed)); return; }
         try
         {
-            string me = await PublicMe();
+            string me = await PublicMe().ConfigureAwait(false);
             var doc = _store.Collection(Feed).Document(v.key);
             var mark = doc.Collection(marks).Document(me);
             bool counted = await _store.RunTransactionAsync(async t =>
             {
-                var m = await t.GetSnapshotAsync(mark);
+                var m = await t.GetSnapshotAsync(mark).ConfigureAwait(false);
                 if (m.Exists) return false;
-                var s = await t.GetSnapshotAsync(doc);
+                var s = await t.GetSnapshotAsync(doc).ConfigureAwait(false);
                 if (!s.Exists) throw new CloudException(CloudErrorCode.NotFound, "the entry is gone");
                 long n = s.GetValue(field) is { Kind: CloudValueKind.Integer } c ? c.AsInteger : 0;
                 t.Set(mark, new Dictionary<string, object?> { ["owner"] = me });
                 // With a service the mark alone counts: the service raises the counter itself.
                 t.Update(doc, new Dictionary<string, object?> { [field] = Math.Max(0, n) + 1 });
                 return true;
-            });
-            done(counted ? CloudResult.Done : CloudResult.Already);
+            }).ConfigureAwait(false);
+            _post(() => done(counted ? CloudResult.Done : CloudResult.Already));
         }
         catch (CloudException e)
         {
             _log($"feed {field}: {e.Message}");
-            done(CloudResult.Failed);
+            _post(() => done(CloudResult.Failed));
         }
     }
 
     private string? _public;
 
     private async Task<string> PublicMe() =>
-        _public ??= PublicId.Of((await _signIn()).UserId);
+        _public ??= PublicId.Of((await _signIn().ConfigureAwait(false)).UserId);
 
     /// <summary>Adds a comment to a feed entry.</summary>
     public async void AddChat(VistrelRecodeData v, string text, Action<bool> done)
     {
-        if (Me is not { } me || !ValidKey(v.key)) { done(false); return; }
+        if (Me is not { } me || !ValidKey(v.key)) { _post(() => done(false)); return; }
         var p = _player();
         try
         {
@@ -287,32 +309,32 @@ public sealed class RecodeCloud
                 ["user"] = me,
                 ["time"] = DateTime.Now.ToString("yyyy-MM-dd H:mm", CultureInfo.InvariantCulture),
                 ["server_time"] = FieldValue.ServerTimestamp,
-            });
-            done(true);
+            }).ConfigureAwait(false);
+            _post(() => done(true));
         }
         catch (CloudException e)
         {
             _log("comment: " + e.Message);
-            done(false);
+            _post(() => done(false));
         }
     }
 
     /// <summary>The comments of a feed entry, oldest first; null when they could not be read.</summary>
     public async void GetChat(VistrelRecodeData v, Action<List<string>?> done)
     {
-        if (!ValidKey(v.key)) { done(null); return; }
+        if (!ValidKey(v.key)) { _post(() => done(null)); return; }
         try
         {
-            var q = await _store.Collection(Feed + "/" + v.key + "/Chat").OrderBy("server_time").Limit(200).GetSnapshotAsync();
+            var q = await _store.Collection(Feed + "/" + v.key + "/Chat").OrderBy("server_time").Limit(200).GetSnapshotAsync().ConfigureAwait(false);
             var lines = new List<string>(q.Count);
             foreach (var d in q.Documents)
                 if (d.GetValue("value") is { Kind: CloudValueKind.Text } t) lines.Add(t.AsText);
-            done(lines);
+            _post(() => done(lines));
         }
         catch (CloudException e)
         {
             _log("comments: " + e.Message);
-            done(null);
+            _post(() => done(null));
         }
     }
 
@@ -327,34 +349,34 @@ public sealed class RecodeCloud
             var feed = _store.Collection(Feed);
             switch (tab)
             {
-                case FeedTab.Heart: Parse(await feed.OrderByDescending("view").Limit(Rows).GetSnapshotAsync(), entries); break;
-                case FeedTab.Map: Parse(await feed.WhereEqualTo("map_code", (long)_player().my_map_code).OrderByDescending("time").Limit(Rows).GetSnapshotAsync(), entries); break;
+                case FeedTab.Heart: Parse(await feed.OrderByDescending("view").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false), entries); break;
+                case FeedTab.Map: Parse(await feed.WhereEqualTo("map_code", (long)_player().my_map_code).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false), entries); break;
                 case FeedTab.Time:
                     var since = CloudTimestamp.FromDateTime((utcNow ?? DateTime.UtcNow).AddDays(-30));
-                    Parse(await feed.WhereGreaterThan("time", CloudValue.Timestamp(since)).OrderByDescending("time").Limit(Rows).GetSnapshotAsync(), entries);
+                    Parse(await feed.WhereGreaterThan("time", CloudValue.Timestamp(since)).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false), entries);
                     break;
                 case FeedTab.My:
-                    if (Me is not { } me) { done(null); return; }
-                    Parse(await feed.WhereEqualTo("user", me).OrderByDescending("time").Limit(Rows).GetSnapshotAsync(), entries);
+                    if (Me is not { } me) { _post(() => done(null)); return; }
+                    Parse(await feed.WhereEqualTo("user", me).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false), entries);
                     break;
                 case FeedTab.Friend:
                     var ids = _player().my_friends_id_list.Where(Identity.IsValid).ToList();
                     for (int i = 0; i < ids.Count && entries.Count <= Rows; i += Batch)
                     {
                         var batch = ids.Skip(i).Take(Batch).Cast<object?>().ToList();
-                        try { Parse(await feed.WhereIn("user", batch).OrderByDescending("time").Limit(Rows + 1).GetSnapshotAsync(), entries); }
+                        try { Parse(await feed.WhereIn("user", batch).OrderByDescending("time").Limit(Rows + 1).GetSnapshotAsync().ConfigureAwait(false), entries); }
                         catch (CloudException e) { _log("friend feed batch: " + e.Message); }
                     }
                     break;
             }
-            if (generation != _generation) return;
             if (entries.Count > Rows) entries.RemoveRange(Rows, entries.Count - Rows);
-            done(entries);
+            // Checked where the answer is taken, so a query given up meanwhile never answers.
+            _post(() => { if (generation == _generation) done(entries); });
         }
         catch (CloudException e)
         {
             _log($"feed {tab}: {e.Message}");
-            if (generation == _generation) done(null);
+            _post(() => { if (generation == _generation) done(null); });
         }
     }
 

@@ -237,7 +237,7 @@ public sealed class VistrelManager : Component
     private async void GetMySelectRecode()
     {
         var cloud = Keeper?.cloud;
-        var box = cloud is null ? null : await cloud.GetMySelectPlayRecode();
+        var box = cloud is null ? null : await cloud.GetMySelectPlayRecode().ConfigureAwait(false);
         if (box is null) { words.Enqueue("FailedMySelectRecode"); return; }
         cloud_box = box;
         words.Enqueue("SetMySelectRecode");
@@ -293,7 +293,6 @@ public sealed class VistrelManager : Component
         cloud.DeleteMySelectPlayRecode(r.key, ok =>
         {
             if (!ok) Say("삭제하지 못했습니다.");
-            words.Enqueue("SetMySelectRecode");
             GetMySelectRecode();
         });
         delete_mode = false;
