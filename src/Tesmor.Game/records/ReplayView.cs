@@ -19,19 +19,21 @@ public sealed class ReplayView
     public static ReplayView Build(GameObject canvas, ShowReplay r)
     {
         var v = r.view;
-        var top = Kit.Panel(canvas, "replay_top", new Vector2(0, 622), new Vector2(720, 36), new Color(0f, 0f, 0f, 0.45f), catchPointer: false);
-        v.title = Kit.Label(top, "title", "", new Vector2(-150, 0), new Vector2(400, 34), 20f, AppSkin.Paper);
-        v.count = Kit.Label(top, "count", "", new Vector2(250, 0), new Vector2(200, 34), 20f, AppSkin.FeltGold);
-        v.my_name = Kit.Label(canvas, "my_name", "", new Vector2(300, -290), new Vector2(200, 28), 17f, AppSkin.Paper);
-        v.my_map = Kit.Label(canvas, "my_map", "", new Vector2(300, -314), new Vector2(200, 24), 14f, AppSkin.FeltQuiet);
-        v.other_name = Kit.Label(canvas, "other_name", "", new Vector2(300, 430), new Vector2(200, 28), 17f, AppSkin.Paper);
-        v.other_map = Kit.Label(canvas, "other_map", "", new Vector2(300, 406), new Vector2(200, 24), 14f, AppSkin.FeltQuiet);
+        var top = Kit.Panel(canvas, "replay_top", new Vector2(0, 612), new Vector2(720, 56), new Color(0f, 0f, 0f, 0.5f), catchPointer: false);
+        v.title = Kit.Label(top, "title", "", new Vector2(-110, 12), new Vector2(480, 30), 19f, AppSkin.Paper);
+        v.count = Kit.Label(top, "count", "", new Vector2(250, 12), new Vector2(200, 30), 19f, AppSkin.FeltGold);
+        // The players under the title: the recording player first.
+        v.my_name = Kit.Label(top, "my_name", "", new Vector2(-270, -14), new Vector2(150, 24), 14f, AppSkin.Paper, TextAnchor.MiddleRight);
+        v.my_map = Kit.Label(top, "my_map", "", new Vector2(-120, -14), new Vector2(150, 24), 13f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Kit.Label(top, "versus", "vs", new Vector2(-10, -14), new Vector2(40, 24), 13f, AppSkin.FeltGold);
+        v.other_name = Kit.Label(top, "other_name", "", new Vector2(90, -14), new Vector2(150, 24), 14f, AppSkin.Paper, TextAnchor.MiddleRight);
+        v.other_map = Kit.Label(top, "other_map", "", new Vector2(240, -14), new Vector2(150, 24), 13f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
 
         v.menu = Kit.Panel(canvas, "menu", new Vector2(0, StripY), new Vector2(720, 60), new Color(0f, 0f, 0f, 0.35f), catchPointer: false);
         var small = new Vector2(84, 52);
         Kit.Button(v.menu, "out", "나가기", new Vector2(-310, 0), r.StopReplay, small, AppSkin.Secondary);
         Kit.Button(v.menu, "prev", "이전", new Vector2(-220, 0), r.OnPrev, small);
-        v.pause = Kit.Button(v.menu, "pause", "일시정지", new Vector2(-130, 0), r.OnPuase, small).GameObject.Find("text")!.GetComponent<UIText>();
+        v.pause = Kit.Button(v.menu, "pause", "정지", new Vector2(-130, 0), r.OnPuase, small).GameObject.Find("text")!.GetComponent<UIText>();
         v.speed = Kit.Button(v.menu, "speed", "x1", new Vector2(-40, 0), r.ReplaySpeed, small).GameObject.Find("text")!.GetComponent<UIText>();
         Kit.Button(v.menu, "next", "다음", new Vector2(50, 0), r.OnNext, small);
         v.own_buttons = new GameObject("own_buttons", v.menu);
@@ -41,7 +43,7 @@ public sealed class ReplayView
         Kit.Button(v.feed_buttons, "heart", "하트", new Vector2(175, 0), r.OnHeart, small, AppSkin.Secondary);
         Kit.Button(v.feed_buttons, "chat", "댓글", new Vector2(265, 0), r.OnChat, small, AppSkin.Secondary);
 
-        v.countdown_panel = Kit.Panel(canvas, "countdown_panel", new Vector2(0, 90), new Vector2(360, 70), new Color(0f, 0f, 0f, 0.6f), catchPointer: false);
+        v.countdown_panel = Kit.Panel(canvas, "countdown_panel", new Vector2(0, -420), new Vector2(360, 70), new Color(0f, 0f, 0f, 0.6f), catchPointer: false);
         v.countdown = Kit.Label(v.countdown_panel, "countdown", "", Vector2.Zero, new Vector2(340, 60), 28f, AppSkin.FeltGold);
         v.countdown_panel.SetActive(false);
         v.upload_board = Kit.Board(canvas, "upload_board", "영상 올리기", new Vector2(640, 420), out var up);
@@ -54,6 +56,7 @@ public sealed class ReplayView
         v.chat_empty = Kit.Label(chat, "chat_empty", "아직 댓글이 없습니다.", new Vector2(0, 40), new Vector2(560, 60), AppSkin.Body, AppSkin.Muted);
         v.chat_input = Kit.Field(chat, "chat_input", "댓글 (1~49자)", new Vector2(-70, -290), 49, size: new Vector2(440, 70));
         Kit.Button(chat, "chat_send", "보내기", new Vector2(230, -290), () => r.SendChat(v.chat_input!.Value), new Vector2(140, 70));
+        Kit.Button(chat, "chat_close", "닫기", new Vector2(250, 330), () => v.ToggleChat(), new Vector2(110, 56), AppSkin.Secondary);
         v.message_board = Kit.Message(canvas, "replay_message", out v.message);
         return v;
     }
@@ -111,7 +114,7 @@ public sealed class ReplayView
     /// <summary>The speed text.</summary>
     public void SetSpeed(string s) { if (speed is not null) speed.Value = s; }
     /// <summary>The pause button's picture: "재생" while paused.</summary>
-    public void SetPaused(bool paused) { if (pause is not null) pause.Value = paused ? "재생" : "일시정지"; }
+    public void SetPaused(bool paused) { if (pause is not null) pause.Value = paused ? "재생" : "정지"; }
 
     /// <summary>The four name texts.</summary>
     public void SetNames(string me, string meMap, string other, string otherMap)

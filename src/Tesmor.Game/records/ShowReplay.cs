@@ -213,7 +213,11 @@ public sealed class ShowReplay : Component
                 if (!_shown && !end) OnEnd();
                 yield break;
             }
-            if (m is not null) table!.on_recv(new List<string>(m.packet));
+            if (m is not null)
+            {
+                if (m.packet[0] == "30") StartCoroutine(DrawAfterTable());
+                table!.on_recv(new List<string>(m.packet));
+            }
             yield return Wait.FixedStep;
         }
     }
@@ -227,9 +231,41 @@ public sealed class ShowReplay : Component
 
     private bool _shown;
 
+    // A drawn game: its result once the table has shown what came before it.
+    private IEnumerator DrawAfterTable()
+    {
+        yield return new WaitUntil(() => table!.waiting_packets.Count == 0);
+        if (_shown) yield break;
+        _shown = true;
+        Nagari();
+        OnEnd();
+    }
+
+    /// <summary>The result popup of a drawn game.</summary>
+    public static void Nagari()
+    {
+        CUIManager.instance.show(UI_PAGE.POPUP_GAME_RESULT);
+        if (CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>() is not { } p) return;
+        if (p.rr is not null) p.rr.Value = "무승부";
+        if (p.Stext is not null) p.Stext.Value = "0 점";
+        if (p.moneyText is not null) p.moneyText.Value = "이번판 획득 점수 0점";
+        p.Finalscore = 0;
+        ReplayGameResult();
+    }
+
+    /// <summary>The result popup as a replay shows it: the result, the breakdown and the points booked, without the
+    /// player's counters (a replay books nothing) and without the popup's own countdown line.</summary>
+    public static void ReplayGameResult()
+    {
+        if (CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>() is not { } p) return;
+        foreach (var t in new[] { p.moneyText2, p.FullscoreText, p.heartText, p.r2r }) t?.GameObject.SetActive(false);
+        p.close_button?.GameObject.SetActive(false);
+    }
+
     private void OnResult(GameSettlement s)
     {
         _shown = true;
+        ReplayGameResult();
         game_shown?.Invoke(s, table!);
         OnEnd();
     }
