@@ -347,27 +347,34 @@ public sealed class RecodeCloud
         {
             var entries = new List<VistrelRecodeData>(Rows + 1);
             var feed = _store.Collection(Feed);
-            switch (tab)
+            QuerySnapshot? one = tab switch
             {
-                case FeedTab.Heart: Parse(await feed.OrderByDescending("view").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false), entries); break;
-                case FeedTab.Map: Parse(await feed.WhereEqualTo("map_code", (long)_player().my_map_code).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false), entries); break;
-                case FeedTab.Time:
-                    var since = CloudTimestamp.FromDateTime((utcNow ?? DateTime.UtcNow).AddDays(-30));
-                    Parse(await feed.WhereGreaterThan("time", CloudValue.Timestamp(since)).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false), entries);
-                    break;
-                case FeedTab.My:
-                    if (Me is not { } me) { _post(() => done(null)); return; }
-                    Parse(await feed.WhereEqualTo("user", me).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false), entries);
-                    break;
-                case FeedTab.Friend:
-                    var ids = _player().my_friends_id_list.Where(Identity.IsValid).ToList();
-                    for (int i = 0; i < ids.Count && entries.Count <= Rows; i += Batch)
+                FeedTab.Heart => await feed.OrderByDescending("view").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
+                FeedTab.Map => await feed.WhereEqualTo("map_code", (long)_player().my_map_code).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
+                FeedTab.Time => await feed.WhereGreaterThan("time", CloudValue.Timestamp(CloudTimestamp.FromDateTime((utcNow ?? DateTime.UtcNow).AddDays(-30))))
+                    .OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
+                FeedTab.My when Me is { } me => await feed.WhereEqualTo("user", me).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
+                _ => null,
+            };
+            if (tab == FeedTab.My && one is null) { _post(() => done(null)); return; }
+            // The records are read and checked off the frame loop.
+            if (one is not null) await Task.Run(() => Parse(one.Documents, entries)).ConfigureAwait(false);
+            if (tab == FeedTab.Friend)
+            {
+                var ids = _player().my_friends_id_list.Where(Identity.IsValid).Distinct(StringComparer.Ordinal).ToList();
+                for (int i = 0; i < ids.Count && entries.Count <= Rows; i += Batch)
+                {
+                    // A batch of ten ids, newest first across the batch: one ordered read per id through the
+                    // "user,time" index, merged.
+                    var batch = ids.Skip(i).Take(Batch).ToList();
+                    try
                     {
-                        var batch = ids.Skip(i).Take(Batch).Cast<object?>().ToList();
-                        try { Parse(await feed.WhereIn("user", batch).OrderByDescending("time").Limit(Rows + 1).GetSnapshotAsync().ConfigureAwait(false), entries); }
-                        catch (CloudException e) { _log("friend feed batch: " + e.Message); }
+                        var answers = await Task.WhenAll(batch.Select(id => feed.WhereEqualTo("user", id).OrderByDescending("time").Limit(Rows + 1).GetSnapshotAsync())).ConfigureAwait(false);
+                        var merged = answers.SelectMany(a => a.Documents).OrderByDescending(d => d.GetValue("time") is { Kind: CloudValueKind.Timestamp } t ? t.AsTimestamp.Microseconds : long.MinValue).ToList();
+                        await Task.Run(() => Parse(merged, entries)).ConfigureAwait(false);
                     }
-                    break;
+                    catch (CloudException e) { _log("friend feed batch: " + e.Message); }
+                }
             }
             if (entries.Count > Rows) entries.RemoveRange(Rows, entries.Count - Rows);
             // Checked where the answer is taken, so a query given up meanwhile never answers.
@@ -384,9 +391,9 @@ public sealed class RecodeCloud
     public void CancelQueries() => _generation++;
 
     /// <summary>Adds the documents of a feed answer that are whole and playable; any other is skipped and logged.</summary>
-    public void Parse(QuerySnapshot q, List<VistrelRecodeData> into)
+    public void Parse(IEnumerable<DocumentSnapshot> documents, List<VistrelRecodeData> into)
     {
-        foreach (var d in q.Documents)
+        foreach (var d in documents)
         {
             if (into.Count > Rows) return;
             if (ParseOne(d.Id, d.Fields, out var problem) is { } entry) into.Add(entry);
