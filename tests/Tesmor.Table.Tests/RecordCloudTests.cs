@@ -16,9 +16,11 @@ public sealed class RecordCloudTests : IAsyncLifetime
     private save _player = null!;
     private readonly List<string> _log = new();
 
+    private HeadlessHost _host = null!;
+
     public Task InitializeAsync()
     {
-        var host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, RandomSeed = 1 });
+        var host = _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, RandomSeed = 1 });
         host.Engine.MakeCurrent();
         _player = save.instance;
         (_player.kakao_Id, _player.id, _player.my_do_name, _player.my_map_name, _player.my_map_code) = ("7o", "봇", "서울", "강남구", 11);
@@ -28,8 +30,8 @@ public sealed class RecordCloudTests : IAsyncLifetime
         return Task.CompletedTask;
     }
 
-    private RecodeCloud Open() => new(_conn.UserStore, _conn.Tree, () => _player, l => { lock (_log) _log.Add(l); },
-        () => _conn.SignInAsync(new CloudCredentials("device", "", "")));
+    private RecodeCloud Open(Action<Action>? post = null) => new(_conn.UserStore, _conn.Tree, () => _player, l => { lock (_log) _log.Add(l); },
+        () => _conn.SignInAsync(new CloudCredentials("device", "", "")), post);
 
     public async Task DisposeAsync() => await _conn.DisposeAsync();
 
@@ -113,13 +115,16 @@ public sealed class RecordCloudTests : IAsyncLifetime
         await _conn.DisposeAsync();
         var manual = new ManualDispatcher();
         _conn = CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db"), manual.Dispatcher);
-        var cloud = Open();
+        var cloud = Open(manual.Dispatcher.Post);
         var answers = new List<string>();
         cloud.Query(FeedTab.Heart, r => answers.Add("heart " + r?.Count));
         cloud.Query(FeedTab.Time, r => answers.Add("time " + r?.Count));
-        // Both answers wait on the frame loop; only the query asked last is answered.
-        for (int i = 0; i < 500 && manual.Pending < 2; i++) await Task.Delay(10);
-        manual.RunPending();
+        // Both answers wait on the frame loop, first the stores', then the pages'; only the query asked last is answered.
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 500 && manual.Pending < 2; i++) await Task.Delay(10);
+            manual.RunPending();
+        }
         Assert.Equal(["time 1"], answers);
     }
 
@@ -165,5 +170,54 @@ public sealed class RecordCloudTests : IAsyncLifetime
         foreach (var text in new[] { "첫째", "둘째", "셋째", "넷째" }) Assert.True(await Call<bool>(d => _cloud.AddChat(entry, text, d)));
         var lines = await Call<List<string>?>(d => _cloud.GetChat(entry, d));
         Assert.Equal(["서울 강남구 봇: 첫째", "서울 강남구 봇: 둘째", "서울 강남구 봇: 셋째", "서울 강남구 봇: 넷째"], lines);
+    }
+
+    [Fact]
+    public async Task A_heart_is_the_players_own_once_per_entry_and_never_takes_the_balance_below_none()
+    {
+        await Doc("doc1", Good(1));
+        _host.Engine.MakeCurrent();
+        var entry = new VistrelRecodeData(RecordVisualScenes.Sample(), "doc1", "8o", "t", "", "남", "", "AI", "", 0);
+        var keeper = RecodePlayManager.Ensure(_host.Engine, _dir);
+        keeper.cloud = Open();
+        _host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, entry: entry));
+        _host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        _host.Step();
+        var screen = ShowReplay.instance!;
+        string Heart(int balance)
+        {
+            _player.heart = balance;
+            Kit.Hide(screen.view.message_board);
+            screen.OnHeart();
+            _host.RunUntil(() => screen.view.said.Length > 0, 2000, "the heart's answer");
+            return screen.view.said;
+        }
+        Assert.Equal("보낼 하트가 없습니다.", Heart(0));
+        Assert.Equal(0, _player.heart);
+        Assert.Equal("하트를 보냈습니다.", Heart(1));
+        Assert.Equal(0, _player.heart);
+        Assert.Equal("이미 하트를 보낸 영상입니다.", Heart(3));
+        Assert.Equal(3, _player.heart);
+        var doc = await _conn.UserStore.Collection("Vistrel").Document("doc1").GetSnapshotAsync();
+        Assert.Equal(1L, doc.GetValue("heart")!.AsInteger);
+    }
+
+    [Fact]
+    public void A_feed_record_with_a_card_that_does_not_exist_ends_its_replay_with_a_message()
+    {
+        _host.Engine.MakeCurrent();
+        var record = RecordVisualScenes.Sample();
+        var deal = record.ai_recode![0].ai_recode.First(m => m.packet[0] == "11");
+        deal.packet[4] = "DRAGON";
+        Assert.Null(RecodeCheck.Problem(record));
+        var entry = new VistrelRecodeData(record, "doc1", "8o", "t", "", "남", "", "AI", "", 0);
+        _host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, entry: entry));
+        _host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var screen = ShowReplay.instance!;
+        string? broken = null;
+        screen.broken += r => broken = r;
+        _host.RunUntil(() => broken is not null, 2000, "the replay to end");
+        Assert.Contains("unknown kind", broken);
+        Assert.Equal("재생할 수 없는 영상입니다.", screen.view.said);
     }
 }

@@ -415,13 +415,29 @@ public sealed class ShowReplay : Component
             view.Say("내 플레이에는 하트를 보낼 수 없습니다.");
             return;
         }
-        cloud.SendHeart(v, result => view.Say(result switch
+        var player = save.instance;
+        // A heart is one of the player's own: never below none.
+        if (player.heart < 1)
         {
-            CloudResult.Done => "하트를 보냈습니다.",
-            CloudResult.Already => "이미 하트를 보낸 영상입니다.",
-            CloudResult.Full => "보낼 하트가 없습니다.",
-            _ => "하트를 보내지 못했습니다.",
-        }));
+            view.Say("보낼 하트가 없습니다.");
+            return;
+        }
+        analytics.Instance.Log("SendHeart");
+        cloud.SendHeart(v, result =>
+        {
+            if (result == CloudResult.Done)
+            {
+                player.heart = Math.Max(0, player.heart - 1);
+                player.SaveHeart();
+                VistrelHearts.sender?.OnVistrelHeartSendPage("Vistrel", v.kakao, v.title);
+            }
+            view.Say(result switch
+            {
+                CloudResult.Done => "하트를 보냈습니다.",
+                CloudResult.Already => "이미 하트를 보낸 영상입니다.",
+                _ => "하트를 보내지 못했습니다.",
+            });
+        });
     }
 
     /// <summary>Opens or closes the comment panel; opening loads the comments in time order.</summary>

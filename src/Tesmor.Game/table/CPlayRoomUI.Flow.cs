@@ -178,7 +178,9 @@ public sealed partial class CPlayRoomUI : ITableHooks
     {
         if (failure is not null) return;
         failure = $"bad room message [{string.Join(",", msg.Take(40))}]: {reason}";
-        Engine.Log.LogError("table: " + failure + "; the game ends");
+        // A replay's record comes from outside (another player's upload): a bad one is that record's problem.
+        if (environment.watch_only) Engine.Log.LogWarning("table: " + failure + "; the replay ends");
+        else Engine.Log.LogError("table: " + failure + "; the game ends");
         if (card_collision_manager is not null) card_collision_manager.Enabled = false;
         foreach (var h in player_hand_card_manager) h.enable_all_colliders(false);
         waiting_packets.Clear();
