@@ -73,6 +73,10 @@ public class ReplayTests
     [InlineData(8, 750)] [InlineData(9, 1000)] [InlineData(2, 0)] [InlineData(10, 0)]
     public void The_tier_bonus_table(int tier, int bonus) => Assert.Equal(bonus, ShowReplay.TierBonus(tier));
 
+    [Theory]
+    [InlineData(3, "등급 :하수  + 10점")] [InlineData(5, "등급 :고수  + 50점")] [InlineData(9, "등급 :신  + 1000점")] [InlineData(0, "")]
+    public void The_tier_line_of_a_ranked_replay(int tier, string line) => Assert.Equal(line, ShowReplay.TierLine(tier));
+
     internal static List<string> Piles(CPlayRoomUI t) =>
         Enumerable.Range(0, 2).SelectMany(seat => new[] { PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE }
             .Select(k => $"{seat} {k}: " + string.Join(",", t.player_card_manager[seat].floor_slots[k].Select(v => $"{v.card!.number}{v.card.pae_type}{v.card.position}")))).ToList();

@@ -57,8 +57,26 @@ public sealed class ReplayView
         v.chat_input = Kit.Field(chat, "chat_input", "댓글 (1~49자)", new Vector2(-70, -290), 49, size: new Vector2(440, 70));
         Kit.Button(chat, "chat_send", "보내기", new Vector2(230, -290), () => r.SendChat(v.chat_input!.Value), new Vector2(140, 70));
         Kit.Button(chat, "chat_close", "닫기", new Vector2(250, 330), () => v.ToggleChat(), new Vector2(110, 56), AppSkin.Secondary);
+        v.tier_popup = Kit.Panel(canvas, "tier_popup", new Vector2(0, 300), new Vector2(420, 80), new Color(0f, 0f, 0f, 0.65f), catchPointer: false);
+        v.tier_text = Kit.Label(v.tier_popup, "tier_text", "", Vector2.Zero, new Vector2(400, 70), 26f, AppSkin.FeltGold);
+        v.tier_popup.SetActive(false);
+        v.background = ReplayBackGround.Find(canvas.Engine);
         v.message_board = Kit.Message(canvas, "replay_message", out v.message);
         return v;
+    }
+
+    /// <summary>The tier popup of ranked games.</summary>
+    public GameObject? tier_popup;
+    /// <summary>Its text.</summary>
+    public UIText? tier_text;
+    /// <summary>The table's background.</summary>
+    public ReplayBackGround? background;
+
+    /// <summary>Shows the tier line, or hides the popup for null.</summary>
+    public void ShowTier(string? line)
+    {
+        tier_popup?.SetActive(line is not null);
+        if (line is not null && tier_text is not null) tier_text.Value = line;
     }
 
     /// <summary>The upload dialog and the comment panel.</summary>

@@ -159,6 +159,7 @@ public sealed class ShowReplay : Component
         var r = record!;
         var g = r.games[Math.Clamp(_cursor.cursor, 0, r.games.Count - 1)];
         bool own = mode == "my";
+        view.background?.ChangBackGround(r.mode);
         string me = own ? r.my_data : replay_vistrel_game!.user_data, meMap = own ? r.my_map_data : replay_vistrel_game!.user_map_data;
         switch (r.mode)
         {
@@ -193,6 +194,12 @@ public sealed class ShowReplay : Component
         table.restart_loop();
         CUIManager.instance.hide(UI_PAGE.POPUP_GAME_RESULT);
         Clock.TimeScale = puase ? 0 : time_Scale;
+        // Ranked games show their streak and the opponent's tier first (real time, at every speed).
+        if (r.mode == "multi")
+        {
+            StraightBonus.instance.ReplayShow(game_mode, straight);
+            if (TierLine(tier_bonus) is { Length: > 0 } line) StartCoroutine(TierPopup(line));
+        }
         var pacer = new ReplayPacer(messages, online, Engine.Log.Log);
         _delivery = StartCoroutine(Delivery(pacer));
         view.SetCount(_cursor.count_text);
@@ -482,6 +489,17 @@ public sealed class ShowReplay : Component
             if (!ok) view.Say("댓글을 남기지 못했습니다.");
             GetChatData(v);
         });
+    }
+
+    /// <summary>The tier line of a ranked game against tier id <paramref name="tier"/> ("등급 :고수  + 50점"), or "".</summary>
+    public static string TierLine(int tier) =>
+        Tier.TierCheck(tier) is { Length: > 0 } name ? "등급 :" + name + "  + " + TierBonus(tier) + "점" : "";
+
+    private IEnumerator TierPopup(string line)
+    {
+        view.ShowTier(line);
+        yield return Wait.Realtime(1.5f);
+        view.ShowTier(null);
     }
 
     /// <summary>The tier bonus of a ranked game against tier id 3..9 (else 0).</summary>
