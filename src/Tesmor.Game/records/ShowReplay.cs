@@ -267,12 +267,23 @@ public sealed class ShowReplay : Component
         if (CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>() is not { } p) return;
         foreach (var t in new[] { p.moneyText2, p.FullscoreText, p.heartText, p.r2r }) t?.GameObject.SetActive(false);
         p.close_button?.GameObject.SetActive(false);
+        // The popup's own countdown (in game time, so sooner at x3) would close it and reset the speed; the replay's
+        // countdown moves on instead.
+        p.StopAllCoroutines();
+    }
+
+    // The table fills the popup right after the game is settled: quiet its countdown once it has started.
+    private IEnumerator QuietPopup()
+    {
+        yield return null;
+        ReplayGameResult();
     }
 
     private void OnResult(GameSettlement s)
     {
         _shown = true;
         ReplayGameResult();
+        StartCoroutine(QuietPopup());
         game_shown?.Invoke(s, table!);
         OnEnd();
     }
