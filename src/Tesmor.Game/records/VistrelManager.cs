@@ -123,7 +123,12 @@ public sealed class VistrelManager : Component
     /// <summary>Runs a tab's query (ignored while one runs).</summary>
     public void OnTab(FeedTab t)
     {
-        if (!ready || Keeper?.cloud is not { } cloud) return;
+        if (!ready) return;
+        if (Keeper?.cloud is not { } cloud)
+        {
+            Say("영상을 불러오지 못했습니다.");
+            return;
+        }
         if (TabEvents[(int)t].Length > 0) analytics.Instance.Log(TabEvents[(int)t]);
         ready = false;
         tab = t;
