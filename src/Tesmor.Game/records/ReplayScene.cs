@@ -27,9 +27,12 @@ public static class ReplayScene
     /// the keeper's pick.</summary>
     public static ShowReplay Build(Engine.Engine e, GameRecode? record = null, VistrelRecodeData? entry = null)
     {
+        // The replay books nothing; it plays music and card sounds as the player set them.
+        var p = save.instance;
+        var book = new MemoryTableBook { background_sound = p.background_sound, effect_sound = p.effect_sound, heart = p.heart, my_tier = p.my_tier };
         var env = new TableEnvironment
         {
-            player = new MemoryTableBook(),
+            player = book,
             watch_only = true,
             start_server = false,
             booked_points = () => ShowReplay.instance?.booked_points,
