@@ -232,7 +232,8 @@ public sealed class RecordsBench : IBenchSubject
             for (int i = 0; i < 60; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                var answers = await Task.WhenAll(batch.Select(q => backend.QueryAsync(q)));
+                var answers = new List<QueryReadResult>();
+                foreach (var q in batch) answers.Add(await backend.QueryAsync(q));
                 if (i >= 10) ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 if (answers.Sum(a => a.Documents.Count) == 0) throw new InvalidOperationException("the friend batch found nothing");
             }

@@ -101,7 +101,7 @@ public sealed class RecordCloudTests : IAsyncLifetime
             }
         _player.my_friends_id_list.Add("bad/id");
         var entries = await Call<List<VistrelRecodeData>?>(done => _cloud.Query(FeedTab.Friend, done));
-        Assert.Equal(RecodeCloud.Rows, entries!.Count);
+        Assert.True(entries!.Count == RecodeCloud.Rows, string.Join("; ", _log));
         // The first batch (friends 1-10, 20 entries) whole, then the second batch's newest.
         Assert.Equal(Enumerable.Range(1, 10).Select(i => i + "o").ToHashSet(), entries.Take(20).Select(e => e.kakao).ToHashSet());
         _player.my_friends_id_list.Clear();

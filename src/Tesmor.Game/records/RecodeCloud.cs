@@ -369,8 +369,10 @@ public sealed class RecodeCloud
                     var batch = ids.Skip(i).Take(Batch).ToList();
                     try
                     {
-                        var answers = await Task.WhenAll(batch.Select(id => feed.WhereEqualTo("user", id).OrderByDescending("time").Limit(Rows + 1).GetSnapshotAsync())).ConfigureAwait(false);
-                        var merged = answers.SelectMany(a => a.Documents).OrderByDescending(d => d.GetValue("time") is { Kind: CloudValueKind.Timestamp } t ? t.AsTimestamp.Microseconds : long.MinValue).ToList();
+                        var answers = new List<DocumentSnapshot>();
+                        foreach (var id in batch)
+                            answers.AddRange((await feed.WhereEqualTo("user", id).OrderByDescending("time").Limit(Rows + 1).GetSnapshotAsync().ConfigureAwait(false)).Documents);
+                        var merged = answers.OrderByDescending(d => d.GetValue("time") is { Kind: CloudValueKind.Timestamp } t ? t.AsTimestamp.Microseconds : long.MinValue).ToList();
                         await Task.Run(() => Parse(merged, entries)).ConfigureAwait(false);
                     }
                     catch (CloudException e) { _log("friend feed batch: " + e.Message); }
