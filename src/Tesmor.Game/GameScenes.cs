@@ -18,5 +18,6 @@ public static class GameScenes
         Core.Util.analytics.Instance.attach(Tesmor.Game.App.AppAnalytics.Shared);
         Tesmor.Game.App.AppScenes.Register(engine);
         Tesmor.Game.App.Lobby.LobbyScene.Register(engine);
+        Tesmor.Game.Records.ReplayScene.Register(engine);
     }
 }

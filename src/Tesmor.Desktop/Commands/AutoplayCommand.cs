@@ -20,8 +20,9 @@ public static class AutoplayCommand
         var visit = Flags.Value<string?>("--visit", "PAGES", "Pages to visit on the way, comma-separated.");
         var chat = Flags.Value<string?>("--chat", "TEXT", "A text to send where the app offers chat (and the name the sample form types).");
         var scene = Flags.Value<string?>("--scene", "NAME", "Start on this scene instead of the app's first one.");
+        var replay = Flags.Switch("--replay", "After the games, watch each from its stored record on the replay screen (one \"replay\" line per game).");
         var command = new Command("autoplay", "Drive the app headless as a player would, pressing only what is on the screen; one JSON line per scene load and one at the end.")
-            .With(data, url, games, seed, json, visit, chat, scene);
+            .With(data, url, games, seed, json, visit, chat, scene, replay);
         command.SetAction(r =>
         {
             string dir = r.GetValue(data) ?? throw new UsageException("--data is required");
@@ -30,7 +31,7 @@ public static class AutoplayCommand
             var service = CloudAccess.ServiceAddress(r.GetValue(url), useSetting: false);
             ulong s = r.GetValue(seed) is { } given ? unchecked((ulong)given) : (ulong)DateTime.UtcNow.Ticks;
             var pages = (r.GetValue(visit) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            var settings = new AutoplaySettings(n, s, pages, r.GetValue(chat));
+            var settings = new AutoplaySettings(n, s, pages, r.GetValue(chat)) { Replay = r.GetValue(replay) };
             return Run(dir, service, settings, r.GetValue(json), r.GetValue(scene));
         });
         return command;

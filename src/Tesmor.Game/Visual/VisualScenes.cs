@@ -18,7 +18,8 @@ public static class VisualScenes
     // Each subsystem's Register(), run once on first use of the registry:
     // e.g. Tesmor.Game.App.StartVisualScenes.Register, Tesmor.Game.Table.TableVisualScenes.Register.
     private static readonly Action[] Subsystems =
-        [Tesmor.Game.App.StartVisualScenes.Register, Tesmor.Game.Table.TableVisualScenes.Register, Tesmor.Game.App.Lobby.LobbyVisualScenes.Register];
+        [Tesmor.Game.App.StartVisualScenes.Register, Tesmor.Game.Table.TableVisualScenes.Register, Tesmor.Game.App.Lobby.LobbyVisualScenes.Register,
+         Tesmor.Game.Records.RecordVisualScenes.Register];
 
     private static readonly Lock Gate = new(), SubsystemGate = new();
     private static readonly List<VisualScene> Scenes = [];

@@ -139,7 +139,9 @@ public sealed partial class CPlayRoomUI : Component
 
     private void prepare_view()
     {
-        card_manager.make_all_cards();
+        // A replay may show a deck of any tier (or a match's), so it holds every bonus card.
+        if (environment.watch_only) card_manager.make_all_vistrel_cards();
+        else card_manager.make_all_cards();
         foreach (var v in total_card_pictures) Engine.DestroyImmediate(v.GameObject);
         total_card_pictures.Clear();
         foreach (var card in card_manager.cards)

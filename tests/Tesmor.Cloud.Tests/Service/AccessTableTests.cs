@@ -32,7 +32,7 @@ public sealed class AccessTableTests
         new("Secondary", "users_friend/{me}", """{"Multi":"0"}""", false, true, false),
         new("Secondary", "users_friend/{me}/my_friend/{them}", """{"f_id":"{them}"}""", false, true, true),
         new("Secondary", "users_friend/{me}/invite_friend/i1", """{"f_name":"a"}""", false, true, true),
-        new("Secondary", "Vistrel/v1", """{"title":"t","view":0,"heart":0}""", true, true, true),
+        new("Secondary", "Vistrel/v1", """{"title":"t","view":0,"heart":0,"recode":"{}"}""", true, true, true),
         new("Secondary", "Vistrel/v1/Chat/c1", """{"value":"a: hi"}""", true, true, true),
         new("Third", "OnlineUser/{dev}", """{"status":1}""", true, true, false),
         new("Third", "MatchingRoom/{dev}", """{"MatchingKey":"k"}""", true, true, false),
