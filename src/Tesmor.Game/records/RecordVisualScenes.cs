@@ -68,7 +68,7 @@ public static class RecordVisualScenes
                 var page = Page(e);
                 page.feed_view!.SetActive(true);
                 page.vistrel_playRecode_List = Entries(n);
-                for (int i = 0; i < page.tabs.Count; i++) page.tabs[i].Color = i == (int)t ? Color.FromBytes(75, 75, 75) : Color.FromBytes(145, 145, 145);
+                page.MarkTab(t);
                 var offset = TimeSpan.FromHours(9);
                 for (int i = 0; i < page.vistrel_playRecode_List.Count; i++) page.feed_rows[i].Show(page.vistrel_playRecode_List[i], Now, offset);
             });

@@ -19,7 +19,7 @@ public sealed class ReplayView
     public static ReplayView Build(GameObject canvas, ShowReplay r)
     {
         var v = r.view;
-        var top = Kit.Panel(canvas, "replay_top", new Vector2(0, 612), new Vector2(720, 56), new Color(0f, 0f, 0f, 0.5f), catchPointer: false);
+        var top = Kit.Panel(canvas, "replay_top", new Vector2(0, 612), new Vector2(720, 56), AppSkin.Backdrop, catchPointer: false);
         v.title = Kit.Label(top, "title", "", new Vector2(-110, 12), new Vector2(480, 30), 19f, AppSkin.Paper);
         v.count = Kit.Label(top, "count", "", new Vector2(250, 12), new Vector2(200, 30), 19f, AppSkin.FeltGold);
         // The players under the title: the recording player first.
@@ -43,7 +43,7 @@ public sealed class ReplayView
         Kit.Button(v.feed_buttons, "heart", "하트", new Vector2(175, 0), r.OnHeart, small, AppSkin.Secondary);
         Kit.Button(v.feed_buttons, "chat", "댓글", new Vector2(265, 0), r.OnChat, small, AppSkin.Secondary);
 
-        v.countdown_panel = Kit.Panel(canvas, "countdown_panel", new Vector2(0, -420), new Vector2(360, 70), new Color(0f, 0f, 0f, 0.6f), catchPointer: false);
+        v.countdown_panel = Kit.Panel(canvas, "countdown_panel", new Vector2(0, -420), new Vector2(360, 70), new Color(0f, 0f, 0f, 0.75f), catchPointer: false);
         v.countdown = Kit.Label(v.countdown_panel, "countdown", "", Vector2.Zero, new Vector2(340, 60), 28f, AppSkin.FeltGold);
         v.countdown_panel.SetActive(false);
         v.upload_board = Kit.Board(canvas, "upload_board", "영상 올리기", new Vector2(640, 420), out var up);
@@ -51,7 +51,7 @@ public sealed class ReplayView
         Kit.Button(up, "upload_ok", "올리기", new Vector2(-130, -130), () => r.UploadRecode(v.upload_title!.Value), AppSkin.PairButton);
         Kit.Button(up, "upload_cancel", "취소", new Vector2(130, -130), v.CloseUpload, AppSkin.PairButton, AppSkin.Secondary);
 
-        v.chat_board = Kit.Board(canvas, "chat_board", "댓글", new Vector2(660, 760), out var chat, modal: false);
+        v.chat_board = Kit.Board(canvas, "chat_board", "댓글", new Vector2(660, 760), out var chat);
         v.chat_list = Kit.ScrollList(chat, "chat_list", new Vector2(0, 40), new Vector2(600, 480), 8f);
         v.chat_empty = Kit.Label(chat, "chat_empty", "아직 댓글이 없습니다.", new Vector2(0, 40), new Vector2(560, 60), AppSkin.Body, AppSkin.Muted);
         v.chat_input = Kit.Field(chat, "chat_input", "댓글 (1~49자)", new Vector2(-70, -290), 49, size: new Vector2(440, 70));

@@ -57,6 +57,10 @@ public sealed class VistrelManager : Component
     public UIText? my_title, my_explain, switch_text, remove_text, check_text, message, empty_text;
     /// <summary>The tab pictures.</summary>
     public readonly List<Image> tabs = new();
+    private Button[] tab_buttons = [];
+
+    /// <summary>Marks the chosen tab as the kit marks a chosen tab.</summary>
+    public void MarkTab(FeedTab t) => Kit.SelectTab(tab_buttons, (int)t);
     /// <summary>The list's background (dimmed while a query runs).</summary>
     public Image? list_background;
     private GameRecode? _to_delete;
@@ -134,7 +138,7 @@ public sealed class VistrelManager : Component
         tab = t;
         HideRows();
         if (list_background is not null) list_background.Color = Color.FromBytes(75, 75, 75, 0);
-        for (int i = 0; i < tabs.Count; i++) tabs[i].Color = i == (int)t ? Color.FromBytes(75, 75, 75) : Color.FromBytes(145, 145, 145);
+        MarkTab(t);
         cloud.Query(t, entries =>
         {
             if (entries is null) { words.Enqueue("FailedVistrel"); return; }
@@ -321,12 +325,9 @@ public sealed class VistrelManager : Component
         var m = canvas.AddComponent<VistrelManager>();
 
         m.feed_view = Kit.Board(canvas, "vistrel_page", "영상", new Vector2(700, 1240), out var card, modal: false);
-        for (int i = 0; i < TabNames.Length; i++)
-        {
-            var t = (FeedTab)i;
-            var b = Kit.Button(card, "tab_" + TabNames[i], TabLabels[i], new Vector2(-272 + i * 136, 500), () => m.OnTab(t), new Vector2(128, 64), Color.FromBytes(145, 145, 145));
-            m.tabs.Add(b.GameObject.GetComponent<Image>()!);
-        }
+        m.tab_buttons = Kit.Tabs(card, "tabs", new Vector2(0, 500), 680,
+            [.. TabNames.Select((name, i) => ("tab_" + name, TabLabels[i], (Action)(() => m.OnTab((FeedTab)i))))]);
+        foreach (var b in m.tab_buttons) m.tabs.Add(b.GameObject.GetComponent<Image>()!);
         var content = Kit.ScrollList(card, "vistrel_list", new Vector2(0, -40), new Vector2(660, 1000), 8f);
         m.list_background = content.Parent!.GetComponent<Image>();
         for (int i = 0; i < Rows; i++) m.feed_rows.Add(VistrelRecode.Build(content, i, m.Play));

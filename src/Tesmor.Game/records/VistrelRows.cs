@@ -79,7 +79,8 @@ public sealed class VistrelRecode : Component
         score!.Value = e.gameRecode.win_lose;
         var (m, c) = RowRules.Mode(e.gameRecode.mode);
         mode!.Value = m;
-        mode.Color = c;
+        // The mode's colour, deepened so its text reads on the white row.
+        mode.Color = new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A);
         time!.Value = RowRules.Age(e.time, localNow, offset);
         string n = e.heart.ToString(CultureInfo.InvariantCulture);
         count!.Value = n;
