@@ -182,6 +182,9 @@ public static class RecordTour
         bot.Press("chat_send");
         bot.WaitUntil(() => screen.view.chat_lines.Count > before, "the comment shown");
         line["comments"] = new JsonArray(screen.view.chat_lines.Select(l => (JsonNode)l).ToArray());
+        // The comment board covers the replay's controls until it is closed.
+        bot.Press("chat_close");
+        bot.WaitUntil(() => screen.view.chat_board is not { ActiveSelf: true }, "the comment panel closed");
         Leave(bot);
     }
 }
