@@ -56,6 +56,13 @@ public static class DeclaredQueries
         new(CloudProjects.Secondary, "Users", "Kakao"),
         // Notice board, newest first.
         new(CloudProjects.Secondary, "game_manager/Tesmor/Notice", "time"),
+        // Replay feed tabs: most viewed, one map newest first, the last 30 days, one player's (and each friend's).
+        new(CloudProjects.Secondary, "Vistrel", "view"),
+        new(CloudProjects.Secondary, "Vistrel", "map_code,time"),
+        new(CloudProjects.Secondary, "Vistrel", "time"),
+        new(CloudProjects.Secondary, "Vistrel", "user,time"),
+        // An entry's comments in the order written (a popular entry's have no bound).
+        new(CloudProjects.Secondary, "Vistrel/*/Chat", "server_time"),
         // A player's few daily backups ("user_Data/*/data_History" by "day") are read without an index: one per
         // player would make every player's first look-up declare one.
     ];

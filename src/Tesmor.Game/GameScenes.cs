@@ -19,5 +19,6 @@ public static class GameScenes
         Tesmor.Game.App.AppScenes.Register(engine);
         Tesmor.Game.App.Lobby.LobbyScene.Register(engine);
         Tesmor.Game.App.Lobby.LobbyPorts.Social = new Tesmor.Game.Social.SocialLayer();
+        Tesmor.Game.Records.ReplayScene.Register(engine);
     }
 }

@@ -115,4 +115,36 @@ public sealed class PlayAutoplayTests : IDisposable
         foreach (var e in events)
             Assert.DoesNotContain(e.GetProperty("params").EnumerateObject(), p => p.Name == "chat");
     }
+
+    [Fact]
+    public void With_replay_each_game_is_watched_again_from_its_record_and_shows_what_was_played()
+    {
+        string file = Path.Combine(_dir, "replay.jsonl");
+        int code = Program.Main(["autoplay", "--data", Path.Combine(_dir, "replay-data"), "--games", "6", "--seed", "31", "--replay", "--json", file]);
+        var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.True(code == 0, lines[^1].GetRawText());
+        var played = lines.Where(l => l.GetProperty("event").GetString() == "game").ToList();
+        var replayed = lines.Where(l => l.GetProperty("event").GetString() == "replay").ToList();
+        Assert.Equal(6, replayed.Count);
+        for (int i = 0; i < played.Count; i++)
+            foreach (var field in new[] { "game", "result", "winner", "win", "base", "points", "doublings", "applied", "go", "shakes", "ppuk", "seats" })
+                Assert.Equal(played[i].GetProperty(field).GetRawText(), replayed[i].GetProperty(field).GetRawText());
+    }
+
+    [Fact]
+    public void The_replay_pages_upload_save_delete_and_comment()
+    {
+        string file = Path.Combine(_dir, "visit.jsonl");
+        int code = Program.Main(["autoplay", "--data", Path.Combine(_dir, "visit-data"), "--games", "1", "--seed", "5", "--visit", "feed,myplay,cloudbox,replay", "--json", file]);
+        var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.True(code == 0, lines[^1].GetRawText());
+        var visits = lines.Where(l => l.GetProperty("event").GetString() == "visit").ToDictionary(l => l.GetProperty("page").GetString()!);
+        Assert.Equal(5, visits["feed"].GetProperty("tabs").EnumerateObject().Count());
+        Assert.Equal("영상을 올렸습니다.", visits["myplay"].GetProperty("upload").GetString());
+        Assert.Equal("내 보관함에 저장했습니다.", visits["myplay"].GetProperty("save").GetString());
+        Assert.Single(visits["cloudbox"].GetProperty("rows").EnumerateArray());
+        Assert.Empty(visits["cloudbox"].GetProperty("after").EnumerateArray());
+        Assert.Equal("자동 재생 테스트 판", visits["replay"].GetProperty("watched").GetString());
+        Assert.EndsWith(": 좋은 판이네요", visits["replay"].GetProperty("comments")[0].GetString());
+    }
 }

@@ -235,14 +235,16 @@ public static class AccessPolicy
         new(RecordStore.Document, "users_friend/{owner}/vistrel_gift/*", ReadScope.Owner, WriteScope.SignedInAdds) { IdentityFields = ["From"], Ranges = GiftHearts },
         new(RecordStore.Document, "users_friend/{owner}/multi_gift/*", ReadScope.Owner, WriteScope.SignedInAdds) { IdentityFields = ["From"], Ranges = GiftHearts },
         new(RecordStore.Document, "users_friend/{owner}/**", ReadScope.Owner, WriteScope.Owner),
-        // The replay feed: uploads and comments carry their author from the caller; views and hearts start at 0 and
-        // go up one at a time.
+        // The replay feed: uploads and comments carry their author from the caller and publish no device id; views
+        // and hearts start at 0. A viewer adds its own mark under "View" or "Heart" and the service raises the
+        // counter once per mark (Records.FeedRules, which also sets "owner" and filters titles and comments).
         new(RecordStore.Document, "Vistrel/*", ReadScope.Public, WriteScope.SignedInAdds)
         {
-            StampedFields = ["user"], IdentityFields = ["user_device"], Ranges = [("view", 0, 0), ("heart", 0, 0)],
-            CountUpFields = ["view", "heart"],
+            StampedFields = ["user"], OperatorFields = ["user_device"], Ranges = [("view", 0, 0), ("heart", 0, 0)],
         },
         new(RecordStore.Document, "Vistrel/*/Chat/*", ReadScope.Public, WriteScope.SignedInAdds) { StampedFields = ["user"] },
+        new(RecordStore.Document, "Vistrel/*/View/*", ReadScope.Public, WriteScope.SignedInAdds),
+        new(RecordStore.Document, "Vistrel/*/Heart/*", ReadScope.Public, WriteScope.SignedInAdds),
         new(RecordStore.Document, "Vistrel/**", ReadScope.Public, WriteScope.Operator),
 
         // ---- documents: the matching project ----

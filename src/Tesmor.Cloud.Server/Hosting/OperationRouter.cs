@@ -135,6 +135,8 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
     private async Task<CommitResult> CommitAsync(Caller caller, CommitRequest request, CancellationToken ct)
     {
         foreach (var d in request.Documents) CheckProject(d.Project);
+        // The feed's own shaping first (its counter updates are the service's to make), then the table decides.
+        (request, var raise) = Records.FeedRules.Apply(caller, request);
         if (caller.Kind == CallerKind.Device)
         {
             var members = await MembersAsync(caller, request, ct).ConfigureAwait(false);
@@ -158,6 +160,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             throw ServiceError.Denied(refused);
         request = await new Social.SocialRules(node.Backend).CheckAsync(caller, request, ct).ConfigureAwait(false);
         var result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
+        await Records.FeedRules.RaiseAsync(node.Backend, raise, ct).ConfigureAwait(false);
         foreach (var d in request.Documents)
             if (AccessPolicy.MembersDocument(d.Path) == d.Path) _members.TryRemove((d.Project, d.Path), out _);
         return result;

@@ -17,6 +17,7 @@ public static class AutoplayDrivers
             [FormScene.DoneName] = new FormDriver(),
             [Tesmor.Game.App.StartScript.SceneName] = new StartDriver(),
             [Tesmor.Game.Table.PlayScene.Name] = new PlayDriver(),
+            [Tesmor.Game.Records.ReplayScene.Name] = new ReplayDriver(),
         };
     }
 }

@@ -54,6 +54,9 @@ public sealed class AutoplayRun
         _progress = progress;
     }
 
+    /// <summary>Game seconds without progress that count as a stall (the bot's default when null).</summary>
+    public double? StallSeconds { get; init; }
+
     /// <summary>The scene the run starts on when none is given: the app's first scene, else the sample form.</summary>
     public static string DefaultScene => GameScenes.FirstScene ?? FormScene.Name;
 
@@ -88,6 +91,7 @@ public sealed class AutoplayRun
             return AutoplayResult.Failed;
         }
         using var bot = new ScreenBot(host);
+        if (StallSeconds is { } stall) bot.StallSeconds = stall;
         AutoplayContext? context = null;
         try
         {

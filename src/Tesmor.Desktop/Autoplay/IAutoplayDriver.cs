@@ -63,4 +63,8 @@ public sealed class AutoplayContext
 /// <param name="Seed">The run's seed.</param>
 /// <param name="Visit">Pages to visit on the way, in order, as named by the drivers.</param>
 /// <param name="Chat">A text to send where the app offers chat.</param>
-public sealed record AutoplaySettings(int Games, ulong Seed, IReadOnlyList<string> Visit, string? Chat);
+public sealed record AutoplaySettings(int Games, ulong Seed, IReadOnlyList<string> Visit, string? Chat)
+{
+    /// <summary>After the games, watch each from its stored record on the replay screen.</summary>
+    public bool Replay { get; init; }
+}

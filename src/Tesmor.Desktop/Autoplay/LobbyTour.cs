@@ -34,9 +34,12 @@ public static partial class LobbyTour
     public static void Visit(ScreenBot bot, IReadOnlyList<string> pages, string? chat, Action<string, JsonObject> write)
     {
         foreach (var p in pages)
-            if (!Pages.Contains(p.Split('=')[0])) throw new ScreenBotException($"unknown page '{p}' (known: {string.Join(", ", Pages)})");
+            if (!Pages.Contains(p.Split('=')[0]) && !RecordTour.Pages.Contains(p))
+                throw new ScreenBotException($"unknown page '{p}' (known: {string.Join(", ", Pages.Concat(RecordTour.Pages))})");
         foreach (var page in pages)
         {
+            // The replay pages come after the games (RecordTour).
+            if (RecordTour.Pages.Contains(page)) continue;
             var line = new JsonObject { ["page"] = page };
             Dismiss(bot);
             switch (page.Split('=')[0])

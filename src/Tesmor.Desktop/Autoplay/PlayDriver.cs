@@ -22,7 +22,13 @@ internal sealed class PlayDriver : IAutoplayDriver
         LobbyTour.VisitOnce(context);
         if (context.Settings.Games == 0)
         {
+            RecordTour.VisitOnce(context);
             context.Finished = true;
+            return;
+        }
+        if (_games >= context.Settings.Games)
+        {
+            ReplayDriver.PickNext(context);
             return;
         }
         CPlayRoomUI? hooked = null;
@@ -55,7 +61,9 @@ internal sealed class PlayDriver : IAutoplayDriver
                 StartDriver.Report(context);
                 if (_games >= context.Settings.Games)
                 {
-                    context.Finished = true;
+                    RecordTour.VisitOnce(context);
+                    if (context.Settings.Replay) ReplayDriver.Begin(context, _games);
+                    else context.Finished = true;
                     return;
                 }
             }
@@ -83,7 +91,8 @@ internal sealed class PlayDriver : IAutoplayDriver
         }
     }
 
-    private static JsonObject Line(int game, GameSettlement s, CPlayRoomUI table)
+    /// <summary>The line of a settled game: the same form for a game played and a game replayed.</summary>
+    internal static JsonObject Line(int game, GameSettlement s, CPlayRoomUI table)
     {
         var r = s.result;
         var stats = table.last_statistics;

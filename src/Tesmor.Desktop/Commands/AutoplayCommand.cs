@@ -23,8 +23,9 @@ public static class AutoplayCommand
         var match = Flags.Value<string?>("--match", "KIND", "Play an online match instead (random or friend) against the service at --url.");
         var invite = Flags.Value<string?>("--invite", "ID", "With --match friend: invite this player (the id the invitee's run prints); without it, wait to be invited.");
         var leave = Flags.Value("--leave-at", "G", "With --match: leave by the menu during game G (from 1).", 0);
+        var replay = Flags.Switch("--replay", "After the games, watch each from its stored record on the replay screen (one \"replay\" line per game).");
         var command = new Command("autoplay", "Drive the app headless as a player would, pressing only what is on the screen; one JSON line per scene load and one at the end.")
-            .With(data, url, games, seed, json, visit, chat, scene, match, invite, leave);
+            .With(data, url, games, seed, json, visit, chat, scene, match, invite, leave, replay);
         command.SetAction(r =>
         {
             string dir = r.GetValue(data) ?? throw new UsageException("--data is required");

@@ -41,6 +41,11 @@ public sealed class TableEnvironment
     public Action<string>? on_bad_message { get; init; }
     /// <summary>A routine each deal waits for before the cards go out (the account page's after-match step).</summary>
     public Func<IEnumerator?>? before_deal { get; init; }
+    /// <summary>Watch only: the points the game was booked with, shown instead of the table's own settlement.</summary>
+    public Func<int?>? booked_points { get; init; }
+    /// <summary>Watch only (a replay): no local server, no touch, no popup asks anything, no request is sent and no
+    /// game is booked; messages come from <see cref="CPlayRoomUI.on_recv"/> alone.</summary>
+    public bool watch_only { get; init; }
 
     /// <summary>The names and tier the plates show: the player's nickname, the opponent's name and tier (null: the
     /// player's own tier, the computer playing at the player's level).</summary>
@@ -129,8 +134,19 @@ public sealed partial class CPlayRoomUI : ITableHooks
     {
         clear_ui();
         _loop = StartCoroutine(sequential_packet_handler());
+        if (environment.watch_only) return;
         if (environment.link is { } link) link.start();
         else network.start_localserver();
+    }
+
+    /// <summary>Drops every message not yet played and whatever is playing, and starts the loop afresh: a replay
+    /// moving to another game never plays the old game's messages into the new one.</summary>
+    public void restart_loop()
+    {
+        StopAllCoroutines();
+        waiting_packets.Clear();
+        _bonus_moves = 0;
+        _loop = StartCoroutine(sequential_packet_handler());
     }
 
     /// <summary>One message per frame, each animation to its end.</summary>
@@ -189,12 +205,14 @@ public sealed partial class CPlayRoomUI : ITableHooks
     {
         if (failure is not null) return;
         failure = $"bad room message [{string.Join(",", msg.Take(40))}]: {reason}";
-        Engine.Log.LogError("table: " + failure + "; the game ends");
+        // A replay's record comes from outside (another player's upload): a bad one is that record's problem.
+        if (environment.watch_only) Engine.Log.LogWarning("table: " + failure + "; the replay ends");
+        else Engine.Log.LogError("table: " + failure + "; the game ends");
         if (card_collision_manager is not null) card_collision_manager.Enabled = false;
         foreach (var h in player_hand_card_manager) h.enable_all_colliders(false);
         waiting_packets.Clear();
         environment.on_bad_message?.Invoke(failure);
-        Score.instance?.Restart();
+        if (!environment.watch_only) Score.instance?.Restart();
     }
 
     private IEnumerator? handle(int id, TableReader r, out bool wait)
@@ -214,13 +232,13 @@ public sealed partial class CPlayRoomUI : ITableHooks
             case AI_PROTOCOL.TURN_RESULT:
                 return on_turn_result(r.next_seat(), r);
             case AI_PROTOCOL.ASK_GO_OR_STOP:
-                ask_player(UI_PAGE.POPUP_GO_STOP);
+                if (!environment.watch_only) ask_player(UI_PAGE.POPUP_GO_STOP);
                 return null;
             case AI_PROTOCOL.UPDATE_PLAYER_STATISTICS:
                 update_player_statistics(r);
                 return null;
             case AI_PROTOCOL.ASK_KOOKJIN_TO_PEE:
-                ask_player(UI_PAGE.POPUP_ASK_KOOKJIN);
+                if (!environment.watch_only) ask_player(UI_PAGE.POPUP_ASK_KOOKJIN);
                 return null;
             case AI_PROTOCOL.MOVE_KOOKJIN_TO_PEE:
             {
@@ -367,6 +385,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
         ai_turn?.SetActive(false);
         _turn_serial++;
         StartCoroutine(refresh_hint_mark(_turn_serial));
+        if (environment.watch_only) return;
         if (card_collision_manager is not null) card_collision_manager.Enabled = true;
         player_hand_card_manager[player_me_index].enable_all_colliders(true);
         _deck_touchable = null;
@@ -506,7 +525,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
     /// <summary>Sends a request as <paramref name="seat"/>: seat 1 is handed in on the computer's behalf.</summary>
     public void send_as(byte seat, AI_PROTOCOL id, params ReadOnlySpan<byte> fields)
     {
-        if (failure is not null) return;
+        if (failure is not null || environment.watch_only) return;
         if (seat == 0 && id is AI_PROTOCOL.ANSWER_GO_OR_STOP or AI_PROTOCOL.ANSWER_KOOKJIN_TO_PEE && _marks_before_ask is { } marks)
         {
             _marks_before_ask = null;

@@ -25,7 +25,7 @@ public sealed partial class CPlayRoomUI
         var r = new GameResult(winner, winner_score, winner_go, winner_shaking, winner_kwang, winner_pee, winner_yeol,
             losser_go, losser_kwang, losser_pee, losser_yeol, winner_start_ppuck, losser_start_ppuck);
         var streak = StraightBonus.instance;
-        var s = Settlement.settle(r, player_me_index, streak.straight_win);
+        var s = as_booked(Settlement.settle(r, player_me_index, streak.straight_win));
         var change = book(s, streak, false, r);
         var page = CUIManager.instance;
         page.show(UI_PAGE.POPUP_GAME_RESULT);
@@ -37,7 +37,7 @@ public sealed partial class CPlayRoomUI
     public void PuckGameOver(byte winner, int winner_score, int winner_start_ppuck, int losser_start_ppuck)
     {
         var streak = StraightBonus.instance;
-        var s = Settlement.settle_puck(winner, winner_score, winner_start_ppuck, losser_start_ppuck, player_me_index, streak.straight_win);
+        var s = as_booked(Settlement.settle_puck(winner, winner_score, winner_start_ppuck, losser_start_ppuck, player_me_index, streak.straight_win));
         var r = new GameResult(winner, winner_score, 0, 0, 0, 0, 0, 0, 0, 0, 0, winner_start_ppuck, losser_start_ppuck);
         var change = book(s, streak, true, r);
         var page = CUIManager.instance;
@@ -46,8 +46,19 @@ public sealed partial class CPlayRoomUI
         after_booking();
     }
 
+    private Settled as_booked(Settled s) =>
+        environment.watch_only && environment.booked_points?.Invoke() is { } p ? s with { points = p } : s;
+
     private ScoreChange book(Settled s, StraightBonus streak, bool puck, GameResult r)
     {
+        if (environment.watch_only)
+        {
+            // A replay shows the game as it was booked and books nothing.
+            var shown = new ScoreChange(0, 0, 0, 0, environment.player.heart);
+            last_settlement = new GameSettlement(puck, r, s, shown, environment.player.heart, environment.player.my_tier);
+            on_settled?.Invoke(last_settlement);
+            return shown;
+        }
         var book = environment.table_book;
         int day = book.day_score, full = book.full_score, hearts = environment.player.heart;
         var counters = (book.full_play, book.full_win, book.full_lose);
@@ -81,12 +92,13 @@ public sealed partial class CPlayRoomUI
 
     private void after_booking()
     {
+        my_turn?.SetActive(false);
+        ai_turn?.SetActive(false);
+        if (environment.watch_only) return;
         var book = environment.table_book;
         book.CheckT();
         _tier_up_pending |= book.TierUp();
         book.SaveWinLoseCount();
-        my_turn?.SetActive(false);
-        ai_turn?.SetActive(false);
     }
 
     /// <summary>The result popup closed: the tier-up popup of this game, if any, then the next game.</summary>

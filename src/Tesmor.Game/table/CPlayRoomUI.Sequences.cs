@@ -143,6 +143,7 @@ public sealed partial class CPlayRoomUI
 
     private void show_choice(PLAYER_SELECT_CARD_RESULT result, List<CCard> choice)
     {
+        if (environment.watch_only) return;
         CUIManager.instance.show(UI_PAGE.POPUP_CHOICE_CARD);
         CUIManager.instance.get(UI_PAGE.POPUP_CHOICE_CARD)?.GetComponent<CPopupChoiceCard>()
             ?.refresh(result, get_pelmar_sprite(choice[0]), get_pelmar_sprite(choice[1]));
@@ -185,6 +186,13 @@ public sealed partial class CPlayRoomUI
         var view = pop_deck();
         view.set_slot_index(ui_slot_index);
         player_hand_card_manager[seat].add(view);
+        // Watching, no touch and no computer seat count the hands down: the new card goes after the others.
+        if (environment.watch_only)
+        {
+            int last = player_hand_card_manager[seat].get_card_count() - 1;
+            if (seat == player_me_index) player_ui_slot_index = (byte)last;
+            else ai_ui_slot_index = last;
+        }
         if (seat == player_me_index)
         {
             view.update_card(card, get_pelmar_sprite(card));

@@ -139,8 +139,10 @@ public sealed partial class CPlayRoomUI : Component
 
     private void prepare_view()
     {
-        // A match's deck holds the match's bonus cards; single play, the player's tier's.
-        if (environment.match is not null) card_manager.make_Multi_all_cards();
+        // A replay may show a deck of any tier (or a match's), so it holds every bonus card; a match's deck holds the
+        // match's bonus cards; single play, the player's tier's.
+        if (environment.watch_only) card_manager.make_all_vistrel_cards();
+        else if (environment.match is not null) card_manager.make_Multi_all_cards();
         else card_manager.make_all_cards();
         foreach (var v in total_card_pictures) Engine.DestroyImmediate(v.GameObject);
         total_card_pictures.Clear();

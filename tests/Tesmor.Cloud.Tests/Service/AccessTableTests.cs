@@ -35,7 +35,7 @@ public sealed class AccessTableTests
         new("Secondary", "users_friend/{me}/invite_friend/{them}", """{"f_id":"{them}","f_key":"{them}","f_name":"b"}""", false, false, true),
         new("Secondary", "users_friend/{me}/heart_request/{them}", """{"From":"{them}","Amount":3}""", false, false, true),
         new("Secondary", "users_friend/{me}/referred/{them}", """{"name":"b"}""", false, false, true),
-        new("Secondary", "Vistrel/v1", """{"title":"t","view":0,"heart":0}""", true, true, true),
+        new("Secondary", "Vistrel/v1", """{"title":"t","view":0,"heart":0,"recode":"{}"}""", true, true, true),
         new("Secondary", "Vistrel/v1/Chat/c1", """{"value":"a: hi"}""", true, true, true),
         new("Third", "OnlineUser/{dev}", """{"status":1}""", true, true, false),
         new("Third", "MatchingRoom/{dev}", """{"MatchingKey":"k"}""", true, true, false),

@@ -94,7 +94,7 @@ public sealed class IdentityTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Players_raise_an_uploads_views_one_at_a_time_and_the_upload_names_its_author()
+    public async Task Players_raise_an_uploads_views_once_each_and_the_upload_names_its_author()
     {
         var (uploaderCloud, uploader) = await _f.DeviceAsync();
         var viewers = new[] { await _f.DeviceAsync(), await _f.DeviceAsync() };
@@ -102,19 +102,34 @@ public sealed class IdentityTests : IAsyncLifetime
         foreach (var v in viewers) await ServiceFixture.SignInAsync(v.Backend);
         var upload = await uploaderCloud.UserStore.Collection("Vistrel").AddAsync(new Dictionary<string, object?>
         {
-            ["title"] = "t", ["user"] = "someone-else", ["view"] = 0, ["heart"] = 0,
+            ["title"] = "t", ["user"] = "someone-else", ["view"] = 0, ["heart"] = 0, ["recode"] = "{}",
         });
-        // Transactions from two players at once: each raise counts once.
-        await Task.WhenAll(viewers.SelectMany(v => Enumerable.Range(0, 3).Select(_ => v.Cloud.UserStore.RunTransactionAsync(async tx =>
+        // Transactions from two players at once, three each, the app's way (its mark, the counter beside it): each
+        // player's view counts once, however often and however many at once.
+        await Task.WhenAll(viewers.SelectMany(v => Enumerable.Range(0, 3).Select(async _ =>
         {
-            var doc = v.Cloud.UserStore.Document(upload.Path);
-            var s = await tx.GetSnapshotAsync(doc);
-            tx.Update(doc, new Dictionary<string, object?> { ["view"] = s.GetValue<long>("view") + 1 });
-        }))));
+            string me = PublicId.Of((await v.Backend.SignInAsync(new CloudCredentials("device", "", ""))).UserId);
+            try
+            {
+                await v.Cloud.UserStore.RunTransactionAsync(async tx =>
+                {
+                    var doc = v.Cloud.UserStore.Document(upload.Path);
+                    var mark = doc.Collection("View").Document(me);
+                    if ((await tx.GetSnapshotAsync(mark)).Exists) return;
+                    var s = await tx.GetSnapshotAsync(doc);
+                    tx.Set(mark, new Dictionary<string, object?> { ["owner"] = me });
+                    tx.Update(doc, new Dictionary<string, object?> { ["view"] = s.GetValue<long>("view") + 1 });
+                });
+            }
+            // A second mark made at the same moment as the first is refused: it exists.
+            catch (CloudException e) when (e.Code is CloudErrorCode.AlreadyExists or CloudErrorCode.FailedPrecondition or CloudErrorCode.Aborted) { }
+        })));
         var stored = await uploaderCloud.UserStore.Document(upload.Path).GetSnapshotAsync();
-        Assert.Equal((6L, author), (stored.GetValue<long>("view"), stored.GetText("user")));
+        Assert.Equal((2L, author), (stored.GetValue<long>("view"), stored.GetText("user")));
         Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => viewers[0].Cloud.UserStore.Document(upload.Path)
             .UpdateAsync(new Dictionary<string, object?> { ["view"] = 100 })));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => viewers[0].Cloud.UserStore.Document(upload.Path)
+            .UpdateAsync(new Dictionary<string, object?> { ["view"] = 3 })));
     }
 
     [Theory]

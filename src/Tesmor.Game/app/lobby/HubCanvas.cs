@@ -40,7 +40,8 @@ public sealed class HubCanvas
             new Vector2(110, 30), 20f, TextAnchor.MiddleRight, AppSkin.Muted);
 
         c.select_page = LobbyUi.Popup(root, "select_page", "메뉴",
-            ("notice", "공지사항", hub.OnNoticeBoard), ("inquiry", "1:1 문의", hub.OnChattingPage), ("close", "닫기", hub.CloseMainPage));
+            ("notice", "공지사항", hub.OnNoticeBoard), ("inquiry", "1:1 문의", hub.OnChattingPage),
+            ("vistrel", "영상", () => { hub.CloseMainPage(); Records.VistrelManager.instance?.OnVistrel(); }), ("close", "닫기", hub.CloseMainPage));
 
         BuildChat(c, hub);
 

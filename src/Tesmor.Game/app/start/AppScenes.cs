@@ -24,6 +24,7 @@ public static class AppScenes
                 player = book, book = book, random = GameContext.Current?.Shuffle,
                 before_deal = () => Lobby.Acount.instance?.Check(),
                 nickname = name.Length > 0 ? name : "나",
+                records = Records.RecodePlayManager.Ensure(e),
             });
             if (Score.instance is { } score)
             {

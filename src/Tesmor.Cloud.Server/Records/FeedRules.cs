@@ -1,0 +1,144 @@
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Server.Auth;
+using Tesmor.Cloud.Server.Hosting;
+using Tesmor.Core.WordFilter;
+
+namespace Tesmor.Cloud.Server.Records;
+
+/// <summary>
+/// What the access table (<see cref="AccessPolicy.Rules"/>) cannot say of the public replay feed ("Vistrel" in the
+/// user-records project); the table decides everything else (who adds, that records are added whole and never
+/// changed, no "user_device", counters starting at 0, the author stamped in "user"). Run before the table:
+/// <list type="bullet">
+/// <item>"Vistrel/{doc}": "owner" is the uploader's public id (<see cref="PublicId"/>), written by the service;
+/// "view" and "heart" start at 0 when not given; a title that passes the word filter, of at most
+/// <see cref="MaxTitle"/> characters; a record text of at most <see cref="MaxRecord"/> characters.</item>
+/// <item>"Vistrel/{doc}/Chat/{id}": "owner" written by the service; a "value" of at most <see cref="MaxComment"/>
+/// characters that passes the word filter.</item>
+/// <item>"Vistrel/{doc}/View/{id}" and ".../Heart/{id}": the caller's own mark, id = its public id; a counter
+/// update beside it is dropped and the service raises the entry's "view" or "heart" by one once the mark is
+/// committed, so each viewer counts once.</item>
+/// </list>
+/// The operator may write anything.
+/// </summary>
+public static class FeedRules
+{
+    /// <summary>The feed collection.</summary>
+    public const string Feed = "Vistrel";
+    /// <summary>Longest title.</summary>
+    public const int MaxTitle = 100;
+    /// <summary>Longest comment line (author prefix included).</summary>
+    public const int MaxComment = 200;
+    /// <summary>Longest record text.</summary>
+    public const int MaxRecord = 900_000;
+
+    private static readonly string[] Counters = ["view", "heart"];
+
+    /// <summary>The commit as the service runs it, and the counters it raises once it has committed; refuses what a
+    /// device may not write.</summary>
+    public static (CommitRequest request, List<(string project, string doc, string field)> raise) Apply(Caller caller, CommitRequest request)
+    {
+        var raise = new List<(string, string, string)>();
+        if (caller.Kind == CallerKind.Operator || !request.Documents.Any(IsFeed)) return (request, raise);
+        var me = PublicId.Of(caller.DeviceId);
+        var writes = new List<DocumentWrite>(request.Documents.Count);
+        // The caller's own marks created by this commit: a counter update beside its mark is the service's to make.
+        var marks = request.Documents.Where(d => d.Kind == WriteKind.Set && IsFeed(d)).Select(d => d.Path.Split('/'))
+            .Where(s => s.Length == 4 && s[2] is "View" or "Heart" && s[3] == me)
+            .Select(s => (s[0] + "/" + s[1], s[2] == "View" ? "view" : "heart")).ToHashSet();
+        foreach (var d in request.Documents)
+        {
+            if (!IsFeed(d))
+            {
+                writes.Add(d);
+                continue;
+            }
+            string[] seg = d.Path.Split('/');
+            if (seg.Length == 2 && d.Kind == WriteKind.Update && d.Fields is { } counted && counted.Fields.Count == 1
+                && marks.Contains((d.Path, counted.Fields.Keys.First())))
+                continue;
+            // Anything but an add is the table's to refuse.
+            if (d.Kind != WriteKind.Set || d.Fields is null)
+            {
+                writes.Add(d);
+                continue;
+            }
+            var fields = new Dictionary<string, CloudValue>(d.Fields.Fields, StringComparer.Ordinal);
+            switch (seg.Length)
+            {
+                case 2:
+                    Entry(d.Path, fields, me);
+                    break;
+                case 4 when seg[2] == "Chat":
+                    Comment(d.Path, fields, me);
+                    break;
+                case 4 when seg[2] is "View" or "Heart":
+                    if (seg[3] != me) throw ServiceError.Denied($"\"{d.Path}\": a mark is the caller's own ({me})");
+                    fields = new Dictionary<string, CloudValue>(StringComparer.Ordinal) { ["owner"] = CloudValue.Text(me), ["time"] = CloudValue.ServerTimestamp };
+                    raise.Add((d.Project, seg[0] + "/" + seg[1], seg[2] == "View" ? "view" : "heart"));
+                    break;
+                default:
+                    writes.Add(d);
+                    continue;
+            }
+            writes.Add(d with { Fields = CloudValue.Map(fields), Precondition = PreconditionKind.NotExists, Version = 0 });
+        }
+        return (request with { Documents = writes }, raise);
+    }
+
+    /// <summary>Raises the counters of committed marks, each in its own retried read and conditional update.</summary>
+    public static async Task RaiseAsync(ICloudBackend backend, List<(string project, string doc, string field)> raise, CancellationToken ct)
+    {
+        foreach (var (project, doc, field) in raise)
+        {
+            for (int attempt = 0; attempt < 25; attempt++)
+            {
+                var got = await backend.GetDocumentsAsync(project, [doc], ct).ConfigureAwait(false);
+                var d = got.Documents[0];
+                if (!d.Exists) break;
+                long n = d.Fields?.Fields.TryGetValue(field, out var v) == true && v.Kind == CloudValueKind.Integer ? Math.Max(0, v.AsInteger) : 0;
+                var update = new DocumentWrite(project, doc, WriteKind.Update,
+                    CloudValue.Map([new(field, CloudValue.Integer(n + 1))]), PreconditionKind.Version, d.Version);
+                try
+                {
+                    await backend.CommitAsync(CommitRequest.Of(update), ct).ConfigureAwait(false);
+                    break;
+                }
+                catch (CloudException e) when (e.Code is CloudErrorCode.Aborted or CloudErrorCode.FailedPrecondition) { }
+            }
+        }
+    }
+
+    private static bool IsFeed(DocumentWrite d) => d.Path == Feed || d.Path.StartsWith(Feed + "/", StringComparison.Ordinal);
+
+    private static void Entry(string path, Dictionary<string, CloudValue> f, string me)
+    {
+        // A counter given is checked by the table (0 only).
+        foreach (var c in Counters) f.TryAdd(c, CloudValue.Integer(0));
+        Owner(path, f, me);
+        if (!f.TryGetValue("recode", out var r) || r.Kind != CloudValueKind.Text || r.AsText.Length > MaxRecord)
+            throw ServiceError.Denied($"\"{path}\": a feed entry carries its record text of at most {MaxRecord} characters");
+        if (f.TryGetValue("title", out var t))
+        {
+            if (t.Kind != CloudValueKind.Text || t.AsText.Length > MaxTitle) throw ServiceError.Denied($"\"{path}\": a title is a text of at most {MaxTitle} characters");
+            if (BannedWords.CheckLimitUseWord(t.AsText)) throw ServiceError.Denied($"\"{path}\": the title has a word that may not be used");
+        }
+        f["time"] = CloudValue.ServerTimestamp;
+    }
+
+    private static void Comment(string path, Dictionary<string, CloudValue> f, string me)
+    {
+        Owner(path, f, me);
+        if (!f.TryGetValue("value", out var v) || v.Kind != CloudValueKind.Text || v.AsText.Length is 0 or > MaxComment)
+            throw ServiceError.Denied($"\"{path}\": a comment is a text of 1 to {MaxComment} characters");
+        if (BannedWords.CheckLimitUseWord(v.AsText)) throw ServiceError.Denied($"\"{path}\": the comment has a word that may not be used");
+        f["server_time"] = CloudValue.ServerTimestamp;
+    }
+
+    private static void Owner(string path, Dictionary<string, CloudValue> f, string me)
+    {
+        if (f.TryGetValue("owner", out var o) && !(o.Kind == CloudValueKind.Text && o.AsText == me))
+            throw ServiceError.Denied($"\"{path}\": \"owner\" is the signed-in device's public id");
+        f["owner"] = CloudValue.Text(me);
+    }
+}

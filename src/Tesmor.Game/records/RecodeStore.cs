@@ -1,0 +1,68 @@
+using Tesmor.Engine;
+
+namespace Tesmor.Game.Records;
+
+/// <summary>
+/// Reads and writes "PlayRecodeData.data". A write goes to a temporary file that replaces the old one only once
+/// complete; a file that does not decode is moved aside as "PlayRecodeData.data.bad-N", logged, and read as empty,
+/// so the next write never silently replaces records that could still be recovered by hand.
+/// </summary>
+public sealed class RecodeStore(string directory, EngineLog? log = null)
+{
+    private readonly MemoryStream _buffer = new(64 * 1024);
+
+    /// <summary>The file's full path.</summary>
+    public string Path { get; } = System.IO.Path.Combine(directory, RecodeFile.FileName);
+
+    /// <summary>The records in the file, oldest first; empty when it is missing, empty or unreadable.</summary>
+    public List<GameRecode> Read()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(Path)) return new();
+            bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.LogWarning($"{RecodeFile.FileName} cannot be read ({e.Message}); no records this run");
+            return new();
+        }
+        if (bytes.Length == 0) return new();
+        try { return RecodeFile.Decode(bytes); }
+        catch (InvalidDataException e)
+        {
+            string? aside = null;
+            for (int n = 1; n < 10_000 && aside is null; n++)
+            {
+                var candidate = Path + ".bad-" + n;
+                if (File.Exists(candidate)) continue;
+                try { File.Move(Path, candidate); aside = System.IO.Path.GetFileName(candidate); }
+                catch (Exception m) when (m is IOException or UnauthorizedAccessException) { break; }
+            }
+            log?.LogWarning($"{RecodeFile.FileName} is unreadable ({e.Message}); kept as {aside ?? "(could not move it)"}");
+            return new();
+        }
+    }
+
+    /// <summary>Rewrites the file with the records; false (logged) when it could not be written.</summary>
+    public bool Write(IReadOnlyList<GameRecode> records)
+    {
+        var tmp = Path + ".tmp";
+        try
+        {
+            _buffer.SetLength(0);
+            RecodeFile.Encode(records, _buffer);
+            Directory.CreateDirectory(directory);
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+                f.Write(_buffer.GetBuffer(), 0, (int)_buffer.Length);
+            File.Move(tmp, Path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            log?.LogError($"{RecodeFile.FileName} could not be written: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.Table;
+
+namespace Tesmor.Game.Records;
+
+/// <summary>The scene "replay": the single-player table's view in watch-only form under the replay screen.</summary>
+public static class ReplayScene
+{
+    /// <summary>The scene's name.</summary>
+    public const string Name = RecodePlayManager.ReplayScene;
+
+    /// <summary>Registers the scene, and the run's keeper with the first scene.</summary>
+    public static void Register(Engine.Engine engine)
+    {
+        engine.Scenes.Register(Name, e => Build(e));
+        engine.Scenes.SceneLoaded += name =>
+        {
+            if (name != StartScript.SceneName && name != PlayScene.Name) return;
+            RecodePlayManager.Ensure(engine);
+            // The replay page over the lobby; back from a replay it reopens the view the record was chosen from.
+            if (name == PlayScene.Name && VistrelManager.instance is null) VistrelManager.AddTo(engine);
+        };
+    }
+
+    /// <summary>Builds the scene; the record comes from <paramref name="record"/> or <paramref name="entry"/>, else from
+    /// the keeper's pick.</summary>
+    public static ShowReplay Build(Engine.Engine e, GameRecode? record = null, VistrelRecodeData? entry = null)
+    {
+        // The replay books nothing; it plays music and card sounds as the player set them.
+        var p = save.instance;
+        var book = new MemoryTableBook { background_sound = p.background_sound, effect_sound = p.effect_sound, heart = p.heart, my_tier = p.my_tier };
+        var env = new TableEnvironment
+        {
+            player = book,
+            watch_only = true,
+            start_server = false,
+            booked_points = () => ShowReplay.instance?.booked_points,
+            on_bad_message = reason => ShowReplay.instance?.OnBadMessage(reason),
+        };
+        var table = PlayScene.Build(e, env);
+        var canvas = Kit.Canvas(e, "ReplayCanvas", order: 20);
+        var go = e.CreateObject(nameof(ShowReplay));
+        var r = go.AddComponent<ShowReplay>();
+        r.table = table;
+        r.replay_my_game = record;
+        r.replay_vistrel_game = entry;
+        ReplayView.Build(canvas, r);
+        return r;
+    }
+}

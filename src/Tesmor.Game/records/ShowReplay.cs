@@ -1,0 +1,521 @@
+using System.Collections;
+using Tesmor.Core.Util;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.Table;
+
+namespace Tesmor.Game.Records;
+
+/// <summary>
+/// The controller of the scene "replay": plays a record's games one after another on the watch-only table, paced
+/// by the recorded times (pauses cut to 2 s), at x1/x2/x3, with pause, next and previous, and a 5 s countdown
+/// (real time) after each result. An own record offers save to the cloud box and upload to the feed; a feed entry
+/// offers a heart and comments and counts a view.
+/// </summary>
+/// <remarks>
+/// Moving to another game (countdown, next, previous) always stops the delivery, clears <see cref="start"/> and
+/// restarts the table's loop, so playback never stalls and no message of the old game reaches the new one.
+/// </remarks>
+public sealed class ShowReplay : Component
+{
+    /// <summary>Seconds of the countdown after a result.</summary>
+    public const int CountdownSeconds = 5;
+
+    [ThreadStatic] private static ShowReplay? _instance;
+
+    /// <summary>The scene's controller.</summary>
+    public static ShowReplay? instance => _instance is { IsDestroyed: false } r && r.Engine == global::Tesmor.Engine.Engine.Current ? r : null;
+
+    /// <summary>"my" (an own record) or "vistrel" (a feed entry).</summary>
+    public string mode = "my";
+    /// <summary>The own record played.</summary>
+    public GameRecode? replay_my_game;
+    /// <summary>The feed entry played.</summary>
+    public VistrelRecodeData? replay_vistrel_game;
+    /// <summary>The record's key.</summary>
+    public string recode_key = "";
+    /// <summary>The feed document's id ("" for an own record).</summary>
+    public string key = "";
+    /// <summary>The entry's title.</summary>
+    public string title = "";
+    /// <summary>"AI대전", "친구 대전" or "사용자 대전" of the game at the cursor.</summary>
+    public string game_mode = "AI대전";
+    /// <summary>The recording device hosted the game.</summary>
+    public bool player_index = true;
+    /// <summary>The opponent's tier id of a ranked game.</summary>
+    public int tier_bonus;
+    /// <summary>The streak the game's bonus rested on.</summary>
+    public int straight;
+    /// <summary>The chosen speed: 1, 2 or 3.</summary>
+    public float time_Scale = 1;
+    /// <summary>Paused.</summary>
+    public bool puase;
+    /// <summary>A game's delivery runs.</summary>
+    public bool start;
+    /// <summary>The countdown runs.</summary>
+    public bool end;
+    /// <summary>Next and previous may be used (set by each delivery start).</summary>
+    public bool ready_move_recode;
+
+    /// <summary>The table the record plays on.</summary>
+    public CPlayRoomUI? table;
+    /// <summary>The screen's texts and panels.</summary>
+    public ReplayView view = new();
+    /// <summary>Raised when a game's result is shown: the settlement as the table showed it, and the table.</summary>
+    public event Action<GameSettlement, CPlayRoomUI>? game_shown;
+    /// <summary>Raised when a record or a message in it cannot be played (the reason).</summary>
+    public event Action<string>? broken;
+
+    private ReplayCursor _cursor = new(1);
+    private Coroutine? _delivery, _countdown;
+    private PlayedGame? _game;
+    private int _saved_streak;
+    private bool _started;
+
+    /// <summary>The cursor over the record's games.</summary>
+    public ReplayCursor cursor => _cursor;
+
+    /// <summary>The record being played.</summary>
+    public GameRecode? record => mode == "my" ? replay_my_game : replay_vistrel_game?.gameRecode;
+
+    /// <summary>The game playing now.</summary>
+    public PlayedGame? game => _game;
+
+    /// <summary>The points the game playing was booked with.</summary>
+    public int? booked_points => _game?.final_score;
+
+    protected override void Awake() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+        Clock.TimeScale = 1;
+        if (_started) StraightBonus.instance.straight_win = _saved_streak;
+    }
+
+    protected override void Start()
+    {
+        Clock.TimeScale = time_Scale;
+        var keeper = RecodePlayManager.instance;
+        if (replay_my_game is null && replay_vistrel_game is null && keeper is not null)
+        {
+            if (keeper.on_play_my_recode) replay_my_game = keeper.replay_my_game;
+            else replay_vistrel_game = keeper.replay_vistrel_game;
+        }
+        if (replay_my_game is not null)
+        {
+            mode = "my";
+            recode_key = replay_my_game.key;
+            view.SetTitle("내 플레이");
+            view.ShowOwnButtons(true);
+        }
+        else if (replay_vistrel_game is { } v)
+        {
+            mode = "vistrel";
+            recode_key = v.gameRecode.key;
+            key = v.key;
+            title = v.title;
+            view.SetTitle(title);
+            view.ShowOwnButtons(false);
+            analytics.Instance.Log("OnViewVistrel");
+            keeper?.cloud?.CountView(v, r => { if (r == CloudResult.Failed) view.Say("조회수를 올리지 못했습니다."); });
+        }
+        if (record is not { } r || RecodeCheck.Problem(r) is { } problem)
+        {
+            Broken(record is null ? "no record was chosen" : RecodeCheck.Problem(record!)!);
+            return;
+        }
+        _cursor = new ReplayCursor(r.games.Count);
+        _saved_streak = StraightBonus.instance.straight_win;
+        _started = true;
+        if (table is not null)
+        {
+            table.on_settled = s => OnResult(s);
+            table.enter();
+        }
+        view.OpenMenu(true);
+        ReadyToStart();
+        StartRecode();
+    }
+
+    private void Broken(string reason)
+    {
+        Engine.Log.LogWarning("replay: " + reason);
+        view.Say("재생할 수 없는 영상입니다.");
+        broken?.Invoke(reason);
+    }
+
+    /// <summary>Reports a bad message met by the table: the replay ends with a message.</summary>
+    public void OnBadMessage(string reason)
+    {
+        StopDelivery();
+        Broken(reason);
+    }
+
+    /// <summary>Sets the labels of the game at the cursor.</summary>
+    public void ReadyToStart()
+    {
+        view.ShowCountdown(null);
+        var r = record!;
+        var g = r.games[Math.Clamp(_cursor.cursor, 0, r.games.Count - 1)];
+        bool own = mode == "my";
+        view.background?.ChangBackGround(r.mode);
+        string me = own ? r.my_data : replay_vistrel_game!.user_data, meMap = own ? r.my_map_data : replay_vistrel_game!.user_map_data;
+        switch (r.mode)
+        {
+            case "ai":
+                game_mode = "AI대전";
+                player_index = true;
+                tier_bonus = 0;
+                view.SetNames(me, "", own ? r.other_data : "AI", "");
+                break;
+            default:
+                game_mode = r.mode == "multi" ? "사용자 대전" : "친구 대전";
+                player_index = g.player_index;
+                tier_bonus = r.mode == "multi" ? g.tier_bonus : 0;
+                view.SetNames(me, meMap, r.other_data, r.other_map_data);
+                break;
+        }
+    }
+
+    /// <summary>Starts the game at the cursor (nothing while one is being delivered).</summary>
+    public void StartRecode()
+    {
+        if (start || table is null || record is not { } r) return;
+        start = true;
+        int index = _cursor.Start();
+        _game = r.games[index];
+        _shown = false;
+        // The streak the game's bonus rested on, as the table booked it.
+        straight = _game.straight_bonus;
+        StraightBonus.instance.straight_win = r.mode == "ai" ? straight : 0;
+        bool online = r.mode != "ai";
+        var messages = online ? OnlineRecodeReader.ToLocal(_game) : (IReadOnlyList<CapturedMessage>)_game.messages;
+        table.restart_loop();
+        CUIManager.instance.hide(UI_PAGE.POPUP_GAME_RESULT);
+        Clock.TimeScale = puase ? 0 : time_Scale;
+        // Ranked games show their streak and the opponent's tier first (real time, at every speed).
+        if (r.mode == "multi")
+        {
+            StraightBonus.instance.ReplayShow(game_mode, straight);
+            if (TierLine(tier_bonus) is { Length: > 0 } line) StartCoroutine(TierPopup(line));
+        }
+        var pacer = new ReplayPacer(messages, online, Engine.Log.Log);
+        _delivery = StartCoroutine(Delivery(pacer));
+        view.SetCount(_cursor.count_text);
+    }
+
+    private IEnumerator Delivery(ReplayPacer pacer)
+    {
+        ready_move_recode = true;
+        while (true)
+        {
+            var m = pacer.Step(Clock.FixedDeltaTime);
+            if (pacer.done)
+            {
+                start = false;
+                // A game with no result (a draw, a record cut short) still moves on once the table has shown it all.
+                yield return new WaitUntil(() => table!.waiting_packets.Count == 0);
+                yield return Wait.Seconds(1f);
+                if (!_shown && !end) OnEnd();
+                yield break;
+            }
+            if (m is not null)
+            {
+                if (m.packet[0] == "30") StartCoroutine(DrawAfterTable());
+                table!.on_recv(new List<string>(m.packet));
+            }
+            yield return Wait.FixedStep;
+        }
+    }
+
+    private void StopDelivery()
+    {
+        if (_delivery is not null) StopCoroutine(_delivery);
+        _delivery = null;
+        start = false;
+    }
+
+    private bool _shown;
+
+    // A drawn game: its result once the table has shown what came before it.
+    private IEnumerator DrawAfterTable()
+    {
+        yield return new WaitUntil(() => table!.waiting_packets.Count == 0);
+        if (_shown) yield break;
+        _shown = true;
+        Nagari();
+        OnEnd();
+    }
+
+    /// <summary>The result popup of a drawn game.</summary>
+    public static void Nagari()
+    {
+        CUIManager.instance.show(UI_PAGE.POPUP_GAME_RESULT);
+        if (CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>() is not { } p) return;
+        if (p.rr is not null) p.rr.Value = "무승부";
+        if (p.Stext is not null) p.Stext.Value = "0 점";
+        if (p.moneyText is not null) p.moneyText.Value = "이번판 획득 점수 0점";
+        p.Finalscore = 0;
+        ReplayGameResult();
+    }
+
+    /// <summary>The result popup as a replay shows it: the result, the breakdown and the points booked, without the
+    /// player's counters (a replay books nothing) and without the popup's own countdown line.</summary>
+    public static void ReplayGameResult()
+    {
+        if (CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>() is not { } p) return;
+        foreach (var t in new[] { p.moneyText2, p.FullscoreText, p.heartText, p.r2r }) t?.GameObject.SetActive(false);
+        p.close_button?.GameObject.SetActive(false);
+        // The popup's own countdown (in game time, so sooner at x3) would close it and reset the speed; the replay's
+        // countdown moves on instead.
+        p.StopAllCoroutines();
+    }
+
+    // The table fills the popup right after the game is settled: quiet its countdown once it has started.
+    private IEnumerator QuietPopup()
+    {
+        yield return null;
+        ReplayGameResult();
+    }
+
+    private void OnResult(GameSettlement s)
+    {
+        _shown = true;
+        ReplayGameResult();
+        StartCoroutine(QuietPopup());
+        game_shown?.Invoke(s, table!);
+        OnEnd();
+    }
+
+    /// <summary>The countdown after a result: the next game (or the last again) starts after 5 s of real time.</summary>
+    public void OnEnd()
+    {
+        view.OpenMenu(true);
+        if (_countdown is not null) StopCoroutine(_countdown);
+        _countdown = StartCoroutine(Countdown());
+    }
+
+    private IEnumerator Countdown()
+    {
+        end = true;
+        for (int n = CountdownSeconds; n >= 1; n--)
+        {
+            view.ShowCountdown(n + "초 후 자동재생");
+            yield return Wait.Realtime(1f);
+        }
+        _countdown = null;
+        if (!end) yield break;
+        end = false;
+        NextGame();
+    }
+
+    private void NextGame()
+    {
+        CUIManager.instance.hide(UI_PAGE.POPUP_GAME_RESULT);
+        StopDelivery();
+        ReadyToStart();
+        StartRecode();
+    }
+
+    /// <summary>Plays the game at the cursor now (the next one; on the last game the last again).</summary>
+    public void OnNext()
+    {
+        if (!ready_move_recode) return;
+        ready_move_recode = false;
+        StopCountdown();
+        NextGame();
+    }
+
+    /// <summary>Plays the game before the current one (the first again on the first game).</summary>
+    public void OnPrev()
+    {
+        if (!ready_move_recode) return;
+        ready_move_recode = false;
+        StopCountdown();
+        _cursor.Prev();
+        NextGame();
+    }
+
+    private void StopCountdown()
+    {
+        end = false;
+        if (_countdown is not null) StopCoroutine(_countdown);
+        _countdown = null;
+        view.ShowCountdown(null);
+    }
+
+    /// <summary>Pauses or resumes.</summary>
+    public void OnPuase()
+    {
+        puase = !puase;
+        Clock.TimeScale = puase ? 0 : time_Scale;
+        view.SetPaused(puase);
+    }
+
+    /// <summary>Cycles the speed x1 → x2 → x3 → x1; the new speed applies at once, also while paused (which it ends).</summary>
+    public void ReplaySpeed()
+    {
+        time_Scale = time_Scale >= 3 ? 1 : time_Scale + 1;
+        Clock.TimeScale = time_Scale;
+        puase = false;
+        view.SetPaused(false);
+        view.SetSpeed("x" + (int)time_Scale);
+    }
+
+    /// <summary>Leaves for "play".</summary>
+    public void StopReplay()
+    {
+        Clock.TimeScale = 1;
+        Engine.Scenes.LoadScene(PlayScene.Name);
+    }
+
+    /// <summary>Saves the own record to the cloud box (at most 5; says why when it cannot).</summary>
+    public void OnSaveRecode()
+    {
+        if (mode != "my" || replay_my_game is null) return;
+        var cloud = RecodePlayManager.instance?.cloud;
+        if (cloud is null)
+        {
+            view.Say("보관함을 사용할 수 없습니다.");
+            return;
+        }
+        cloud.SaveMySelectRecode(replay_my_game, result => view.Say(result switch
+        {
+            CloudResult.Done => "내 보관함에 저장했습니다.",
+            CloudResult.Already => "이미 저장된 플레이입니다.",
+            CloudResult.Full => "보관함이 가득 찼습니다. (최대 5개)",
+            _ => "저장하지 못했습니다. 잠시 후 다시 시도해 주세요.",
+        }));
+    }
+
+    /// <summary>Opens the upload dialog with the preset title.</summary>
+    public void OnUploadRecode()
+    {
+        if (mode != "my" || replay_my_game is null) return;
+        var p = save.instance;
+        view.OpenUpload(p.my_map_name + " " + p.id + "의 재밌는 플레이");
+    }
+
+    /// <summary>Uploads the own record to the feed with a title of 2 to 40 characters that passes the word filter.</summary>
+    public void UploadRecode(string text)
+    {
+        if (replay_my_game is null) return;
+        var t = text.Trim();
+        if (WordCheck.CheckLimitUseWord(t))
+        {
+            view.SetUploadTitle("");
+            view.Say("사용할 수 없는 단어가 있습니다.");
+            return;
+        }
+        if (t.Length < 2 || t.Length > 40) return;
+        var cloud = RecodePlayManager.instance?.cloud;
+        if (cloud is null)
+        {
+            view.Say("올리지 못했습니다.");
+            return;
+        }
+        view.CloseUpload();
+        cloud.RecodeUploadVistrel(replay_my_game, t, result => view.Say(result switch
+        {
+            CloudResult.Done => "영상을 올렸습니다.",
+            CloudResult.Already => "이미 올린 플레이입니다.",
+            _ => "올리지 못했습니다. 잠시 후 다시 시도해 주세요.",
+        }));
+    }
+
+    /// <summary>Sends a heart to the uploader of a feed entry that is not the player's own.</summary>
+    public void OnHeart()
+    {
+        var cloud = RecodePlayManager.instance?.cloud;
+        if (mode != "vistrel" || replay_vistrel_game is not { } v || cloud is null || cloud.IsOwnUpload(v))
+        {
+            view.Say("내 플레이에는 하트를 보낼 수 없습니다.");
+            return;
+        }
+        var player = save.instance;
+        // A heart is one of the player's own: never below none.
+        if (player.heart < 1)
+        {
+            view.Say("보낼 하트가 없습니다.");
+            return;
+        }
+        analytics.Instance.Log("SendHeart");
+        cloud.SendHeart(v, result =>
+        {
+            if (result == CloudResult.Done)
+            {
+                player.heart = Math.Max(0, player.heart - 1);
+                player.SaveHeart();
+                VistrelHearts.sender?.OnVistrelHeartSendPage("Vistrel", v.kakao, v.title);
+            }
+            view.Say(result switch
+            {
+                CloudResult.Done => "하트를 보냈습니다.",
+                CloudResult.Already => "이미 하트를 보낸 영상입니다.",
+                _ => "하트를 보내지 못했습니다.",
+            });
+        });
+    }
+
+    /// <summary>Opens or closes the comment panel; opening loads the comments in time order.</summary>
+    public void OnChat()
+    {
+        if (mode != "vistrel" || replay_vistrel_game is not { } v) return;
+        analytics.Instance.Log("OnChat");
+        if (!view.ToggleChat()) return;
+        GetChatData(v);
+    }
+
+    private void GetChatData(VistrelRecodeData v)
+    {
+        var cloud = RecodePlayManager.instance?.cloud;
+        if (cloud is null) return;
+        cloud.GetChat(v, lines =>
+        {
+            if (lines is null) view.Say("댓글을 불러오지 못했습니다.");
+            else view.SetChat(lines);
+        });
+    }
+
+    /// <summary>Sends a comment of 1 to 49 characters that passes the word filter, then reloads the comments.</summary>
+    public void SendChat(string text)
+    {
+        if (replay_vistrel_game is not { } v) return;
+        // The comment's text stays out of analytics.
+        analytics.Instance.Log("SendChat");
+        var t = text.Trim();
+        if (WordCheck.CheckLimitUseWord(t))
+        {
+            view.SetChatInput("");
+            view.Say("사용할 수 없는 단어가 있습니다.");
+            return;
+        }
+        if (t.Length < 1 || t.Length > 49) return;
+        var cloud = RecodePlayManager.instance?.cloud;
+        if (cloud is null) return;
+        view.SetChatInput("");
+        cloud.AddChat(v, t, ok =>
+        {
+            if (!ok) view.Say("댓글을 남기지 못했습니다.");
+            GetChatData(v);
+        });
+    }
+
+    /// <summary>The tier line of a ranked game against tier id <paramref name="tier"/> ("등급 :고수  + 50점"), or "".</summary>
+    public static string TierLine(int tier) =>
+        Tier.TierCheck(tier) is { Length: > 0 } name ? "등급 :" + name + "  + " + TierBonus(tier) + "점" : "";
+
+    private IEnumerator TierPopup(string line)
+    {
+        view.ShowTier(line);
+        yield return Wait.Realtime(1.5f);
+        view.ShowTier(null);
+    }
+
+    /// <summary>The tier bonus of a ranked game against tier id 3..9 (else 0).</summary>
+    public static int TierBonus(int tier) => tier switch
+    {
+        3 => 10, 4 => 25, 5 => 50, 6 => 150, 7 => 400, 8 => 750, 9 => 1000, _ => 0,
+    };
+}

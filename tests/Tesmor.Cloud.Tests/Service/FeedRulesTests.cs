@@ -1,0 +1,132 @@
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Server.Auth;
+using Tesmor.Cloud.Server.Hosting;
+using Tesmor.Cloud.Server.Records;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+public class FeedRulesTests : IAsyncLifetime
+{
+    private static readonly Caller Device = new(CallerKind.Device, "dev1", "u1o", "42o");
+    private static readonly string Me = PublicId.Of("dev1");
+    private ServiceFixture _f = null!;
+
+    public async Task InitializeAsync() => _f = await ServiceFixture.StartAsync();
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    private static DocumentWrite Write(string path, WriteKind kind, params (string k, object? v)[] fields) =>
+        new(CloudProjects.Secondary, path, kind, fields.Length == 0 && kind == WriteKind.Delete ? null : CloudValue.FromFields(fields.Select(f => new KeyValuePair<string, object?>(f.k, f.v))));
+
+    private static readonly (string, object?)[] Entry = [("recode", "{}"), ("title", "재밌는 판"), ("user", "7o")];
+
+    public static TheoryData<string, DocumentWrite> Refused => new()
+    {
+        { "counter set by the uploader", Write("Vistrel/d1", WriteKind.Set, [.. Entry, ("view", 99L)]) },
+        { "heart set by the uploader", Write("Vistrel/d1", WriteKind.Set, [.. Entry, ("heart", 5L)]) },
+        { "device id published", Write("Vistrel/d1", WriteKind.Set, [.. Entry, ("user_device", "dev1o")]) },
+        { "another owner", Write("Vistrel/d1", WriteKind.Set, [.. Entry, ("owner", "someone")]) },
+        { "no record", Write("Vistrel/d1", WriteKind.Set, ("title", "x")) },
+        { "banned title", Write("Vistrel/d1", WriteKind.Set, ("recode", "{}"), ("title", "이 씨발놈아")) },
+        { "long title", Write("Vistrel/d1", WriteKind.Set, ("recode", "{}"), ("title", new string('가', 101))) },
+        { "entry changed", Write("Vistrel/d1", WriteKind.Merge, ("title", "new")) },
+        { "counter raised directly", Write("Vistrel/d1", WriteKind.Update, ("view", 100L)) },
+        { "entry deleted", Write("Vistrel/d1", WriteKind.Delete) },
+        { "banned comment", Write("Vistrel/d1/Chat/c1", WriteKind.Set, ("value", "서울 강남구 봇: 이 씨발놈아")) },
+        { "empty comment", Write("Vistrel/d1/Chat/c1", WriteKind.Set, ("value", "")) },
+        { "comment as another", Write("Vistrel/d1/Chat/c1", WriteKind.Set, ("value", "hi"), ("owner", "x")) },
+        { "someone else's view", Write("Vistrel/d1/View/other", WriteKind.Set, ("owner", "other")) },
+        { "deeper path", Write("Vistrel/d1/Chat/c1/More/m", WriteKind.Set, ("value", "hi")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void The_service_refuses_feed_writes_a_device_may_not_make(string why, DocumentWrite w)
+    {
+        Assert.True(Decide(Device, w) is not null, why);
+        // The operator may.
+        Assert.Null(Decide(Caller.Operator, w));
+        Assert.Same(w, FeedRules.Apply(Caller.Operator, CommitRequest.Of(w)).request.Documents[0]);
+    }
+
+    [Fact]
+    public void A_device_that_never_signed_in_adds_nothing_to_the_feed()
+    {
+        var anonymous = new Caller(CallerKind.Device, "dev2", "u2o");
+        Assert.NotNull(Decide(anonymous, Write("Vistrel/d1", WriteKind.Set, Entry)));
+        Assert.NotNull(Decide(anonymous, Write("Vistrel/d1/View/" + PublicId.Of("dev2"), WriteKind.Set, ("owner", "x"))));
+        Assert.Null(Decide(Device, Write("Vistrel/d1", WriteKind.Set, Entry)));
+        Assert.Null(Decide(Device, Write("Vistrel/d1/View/" + Me, WriteKind.Set, ("owner", Me))));
+    }
+
+    private sealed class NothingStored : IMemberLookup
+    {
+        public IReadOnlyList<string>? MembersOf(string project, string path) => null;
+        public StoredDocument? Stored(string project, string path) => null;
+    }
+
+    /// <summary>The reason the service refuses a write, as the router decides it: the feed's rules, then the table.</summary>
+    private static string? Decide(Caller who, DocumentWrite w)
+    {
+        try
+        {
+            var (req, _) = FeedRules.Apply(who, CommitRequest.Of(w));
+            foreach (var d in req.Documents)
+                if (AccessPolicy.CheckDocWrite(who, d, new NothingStored(), DateTimeOffset.UtcNow).Refused is { } why) return why;
+            return null;
+        }
+        catch (ServiceError e)
+        {
+            Assert.Equal(403, e.Status);
+            return e.Message;
+        }
+    }
+
+    [Fact]
+    public void A_new_entry_gets_its_owner_counters_and_time_from_the_service()
+    {
+        var (req, raise) = FeedRules.Apply(Device, CommitRequest.Of(Write("Vistrel/d1", WriteKind.Set, Entry)));
+        var w = req.Documents[0];
+        Assert.Equal(PreconditionKind.NotExists, w.Precondition);
+        var f = w.Fields!.Fields;
+        Assert.Equal(Me, f["owner"].AsText);
+        Assert.Equal((0L, 0L), (f["view"].AsInteger, f["heart"].AsInteger));
+        Assert.Equal(CloudValueKind.ServerTimestamp, f["time"].Kind);
+        Assert.Empty(raise);
+        // A mark of the caller's own, with the counter update beside it: the mark stays, the service raises.
+        var (viewed, raised) = FeedRules.Apply(Device, CommitRequest.Of(
+            Write("Vistrel/d1/View/" + Me, WriteKind.Set, ("owner", Me)), Write("Vistrel/d1", WriteKind.Update, ("view", 1000L))));
+        Assert.Equal(["Vistrel/d1/View/" + Me], viewed.Documents.Select(d => d.Path));
+        Assert.Equal([(CloudProjects.Secondary, "Vistrel/d1", "view")], raised);
+    }
+
+    [Fact]
+    public async Task Views_and_hearts_are_counted_by_the_service_once_per_viewer()
+    {
+        var (a, aBackend) = await _f.DeviceAsync();
+        var (b, bBackend) = await _f.DeviceAsync();
+        await ServiceFixture.SignInAsync(aBackend);
+        await ServiceFixture.SignInAsync(bBackend);
+        var doc = await a.UserStore.Collection("Vistrel").AddAsync(new Dictionary<string, object?> { ["recode"] = "{}", ["title"] = "t", ["view"] = 0L });
+        string bId = PublicId.Of((await b.SignInAsync(new CloudCredentials("device", "", ""))).UserId);
+        async Task<bool> View(CloudConnection c, string me)
+        {
+            var d = c.UserStore.Document(doc.Path);
+            var mark = d.Collection("View").Document(me);
+            return await c.UserStore.RunTransactionAsync(async t =>
+            {
+                if ((await t.GetSnapshotAsync(mark)).Exists) return false;
+                var s = await t.GetSnapshotAsync(d);
+                t.Set(mark, new Dictionary<string, object?> { ["owner"] = me });
+                t.Update(d, new Dictionary<string, object?> { ["view"] = 1000L });
+                return true;
+            });
+        }
+        Assert.True(await View(b, bId));
+        Assert.False(await View(b, bId));
+        var got = await a.UserStore.Document(doc.Path).GetSnapshotAsync();
+        Assert.Equal(1L, got.GetValue("view")!.AsInteger);
+        Assert.Equal(PublicId.Of((await a.SignInAsync(new CloudCredentials("device", "", ""))).UserId), got.GetText("owner"));
+        await Assert.ThrowsAsync<CloudException>(() => b.UserStore.Document(doc.Path).UpdateAsync(new Dictionary<string, object?> { ["view"] = 5L }));
+        await Assert.ThrowsAsync<CloudException>(() => View(b, "someone-else"));
+    }
+}

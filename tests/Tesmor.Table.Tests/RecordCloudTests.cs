@@ -1,0 +1,223 @@
+using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
+using Tesmor.Engine;
+using Tesmor.Engine.Headless;
+using Tesmor.Game.App;
+using Tesmor.Game.Records;
+using Xunit;
+
+namespace Tesmor.Table.Tests;
+
+public sealed class RecordCloudTests : IAsyncLifetime
+{
+    private readonly string _dir = TestTemp.NewPath("records");
+    private CloudConnection _conn = null!;
+    private RecodeCloud _cloud = null!;
+    private save _player = null!;
+    private readonly List<string> _log = new();
+
+    private HeadlessHost _host = null!;
+
+    public Task InitializeAsync()
+    {
+        var host = _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, RandomSeed = 1 });
+        host.Engine.MakeCurrent();
+        _player = save.instance;
+        (_player.kakao_Id, _player.id, _player.my_do_name, _player.my_map_name, _player.my_map_code) = ("7o", "봇", "서울", "강남구", 11);
+        Directory.CreateDirectory(_dir);
+        _conn = CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db"), CloudDispatcher.Inline);
+        _cloud = Open();
+        return Task.CompletedTask;
+    }
+
+    private RecodeCloud Open(Action<Action>? post = null) => new(_conn.UserStore, _conn.Tree, () => _player, l => { lock (_log) _log.Add(l); },
+        () => _conn.SignInAsync(new CloudCredentials("device", "", "")), post);
+
+    public async Task DisposeAsync() => await _conn.DisposeAsync();
+
+    private static Task<T> Call<T>(Action<Action<T>> start)
+    {
+        var tcs = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        start(tcs.SetResult);
+        return tcs.Task;
+    }
+
+    private static GameRecode Record(string key, int score = 7) => new()
+    {
+        key = key, mode = "ai", win_lose = "승리 획득 점수 " + score, my_data = "봇", my_map_data = "서울 강남구", other_data = "AI",
+        ai_recode = [new AIGameRecode { final_score = score, game_mode = "AI대전", ai_recode = [new AIRecode { packet = ["11", "0", "8", "x"] }] }],
+    };
+
+    private Task Doc(string id, Dictionary<string, object?> fields) => _conn.UserStore.Collection("Vistrel").Document(id).SetAsync(fields);
+
+    private static Dictionary<string, object?> Good(int view) => new()
+    {
+        ["recode"] = RecodeJson.Write(Record("k" + view)), ["user"] = "8o", ["user_name"] = "남", ["title"] = "t" + view,
+        ["view"] = (long)view, ["time"] = DateTime.UtcNow.AddMinutes(-view), ["map_code"] = 11L,
+    };
+
+    public static TheoryData<string, string, object?> Broken => new()
+    {
+        { "no record", "recode", null },
+        { "record not json", "recode", "{not json" },
+        { "record with no games", "recode", """{"mode":"ai","ai_recode":[]}""" },
+        { "unknown mode", "recode", """{"mode":"chess","ai_recode":[{"ai_recode":[{"packet":["11","0","8","x"]}]}]}""" },
+        { "huge message", "recode", "{\"mode\":\"ai\",\"ai_recode\":[{\"ai_recode\":[{\"packet\":[" + string.Join(",", Enumerable.Repeat("\"1\"", 600)) + "]}]}]}" },
+        { "views as text", "view", "12" },
+        { "negative views", "view", -3L },
+        { "time as text", "time", "yesterday" },
+        { "title as number", "title", 5L },
+        { "long name", "user_name", new string('가', 300) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public async Task A_broken_feed_document_is_skipped_and_logged_while_the_rest_shows(string why, string field, object? value)
+    {
+        await Doc("good1", Good(1));
+        await Doc("good2", Good(2));
+        var bad = Good(3);
+        if (value is null) bad.Remove(field);
+        else bad[field] = value;
+        await Doc("bad", bad);
+        var entries = await Call<List<VistrelRecodeData>?>(done => _cloud.Query(FeedTab.Heart, done));
+        Assert.NotNull(entries);
+        Assert.Equal(["good2", "good1"], entries!.Select(e => e.key));
+        Assert.Equal(2, entries[0].heart);
+        Assert.Contains(_log, l => l.StartsWith("feed document bad skipped", StringComparison.Ordinal));
+        _ = why;
+    }
+
+    [Fact]
+    public async Task The_friend_tab_runs_batches_of_ten_and_stops_past_thirty()
+    {
+        _player.my_friends_id_list = Enumerable.Range(1, 25).Select(i => i + "o").ToList();
+        for (int i = 1; i <= 25; i++)
+            for (int j = 0; j < 2; j++)
+            {
+                var d = Good(i * 2 + j);
+                d["user"] = i + "o";
+                await Doc($"f{i}-{j}", d);
+            }
+        _player.my_friends_id_list.Add("bad/id");
+        var entries = await Call<List<VistrelRecodeData>?>(done => _cloud.Query(FeedTab.Friend, done));
+        Assert.True(entries!.Count == RecodeCloud.Rows, string.Join("; ", _log));
+        // The first batch (friends 1-10, 20 entries) whole, then the second batch's newest.
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => i + "o").ToHashSet(), entries.Take(20).Select(e => e.kakao).ToHashSet());
+        _player.my_friends_id_list.Clear();
+        Assert.Empty((await Call<List<VistrelRecodeData>?>(done => _cloud.Query(FeedTab.Friend, done)))!);
+    }
+
+    [Fact]
+    public async Task A_late_answer_of_a_query_given_up_is_dropped()
+    {
+        await Doc("good1", Good(1));
+        await _conn.DisposeAsync();
+        var manual = new ManualDispatcher();
+        _conn = CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db"), manual.Dispatcher);
+        var cloud = Open(manual.Dispatcher.Post);
+        var answers = new List<string>();
+        cloud.Query(FeedTab.Heart, r => answers.Add("heart " + r?.Count));
+        cloud.Query(FeedTab.Time, r => answers.Add("time " + r?.Count));
+        // Both answers wait on the frame loop, first the stores', then the pages'; only the query asked last is answered.
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 500 && manual.Pending < 2; i++) await Task.Delay(10);
+            manual.RunPending();
+        }
+        Assert.Equal(["time 1"], answers);
+    }
+
+    [Fact]
+    public async Task The_cloud_box_holds_five_counted_from_what_it_stores()
+    {
+        for (int i = 1; i <= 5; i++) Assert.Equal(CloudResult.Done, await Call<CloudResult>(d => _cloud.SaveMySelectRecode(Record("k" + i), d)));
+        Assert.Equal(CloudResult.Already, await Call<CloudResult>(d => _cloud.SaveMySelectRecode(Record("k1"), d)));
+        // A new run (no key list read yet) counts the box as stored, not as saved this run.
+        var again = Open();
+        Assert.Equal(CloudResult.Full, await Call<CloudResult>(d => again.SaveMySelectRecode(Record("k6"), d)));
+        Assert.True(await Call<bool>(d => again.DeleteMySelectPlayRecode("k3", d)));
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(d => again.SaveMySelectRecode(Record("k6"), d)));
+        var box = await again.GetMySelectPlayRecode();
+        Assert.Equal(["k1", "k2", "k4", "k5", "k6"], box!.Select(r => r.key).Order());
+        _player.kakao_Id = "a/b";
+        Assert.Equal(CloudResult.Failed, await Call<CloudResult>(d => Open().SaveMySelectRecode(Record("k7"), d)));
+    }
+
+    [Fact]
+    public async Task An_upload_goes_once_with_the_default_title_and_the_entry_counts_a_view_once()
+    {
+        var r = Record("k1");
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(d => _cloud.RecodeUploadVistrel(r, "", d)));
+        Assert.Equal(CloudResult.Already, await Call<CloudResult>(d => _cloud.RecodeUploadVistrel(r, "", d)));
+        var mine = await Call<List<VistrelRecodeData>?>(done => _cloud.Query(FeedTab.My, done));
+        var e = Assert.Single(mine!);
+        Assert.Equal("서울 강남구 봇의  AI과의 승부!", e.title);
+        Assert.True(_cloud.IsOwnUpload(e));
+        var raw = await _conn.UserStore.Collection("Vistrel").Document(e.key).GetSnapshotAsync();
+        Assert.False(raw.ContainsField("user_device"));
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(d => _cloud.CountView(e, d)));
+        Assert.Equal(CloudResult.Already, await Call<CloudResult>(d => _cloud.CountView(e, d)));
+        var shown = await Call<List<VistrelRecodeData>?>(done => _cloud.Query(FeedTab.My, done));
+        Assert.Equal(1, shown![0].heart);
+    }
+
+    [Fact]
+    public async Task Comments_read_back_in_the_order_they_were_written()
+    {
+        var entry = new VistrelRecodeData(Record("k1"), "doc1", "8o", "t", "", "", "", "", "", 0);
+        await Doc("doc1", Good(1));
+        foreach (var text in new[] { "첫째", "둘째", "셋째", "넷째" }) Assert.True(await Call<bool>(d => _cloud.AddChat(entry, text, d)));
+        var lines = await Call<List<string>?>(d => _cloud.GetChat(entry, d));
+        Assert.Equal(["서울 강남구 봇: 첫째", "서울 강남구 봇: 둘째", "서울 강남구 봇: 셋째", "서울 강남구 봇: 넷째"], lines);
+    }
+
+    [Fact]
+    public async Task A_heart_is_the_players_own_once_per_entry_and_never_takes_the_balance_below_none()
+    {
+        await Doc("doc1", Good(1));
+        _host.Engine.MakeCurrent();
+        var entry = new VistrelRecodeData(RecordVisualScenes.Sample(), "doc1", "8o", "t", "", "남", "", "AI", "", 0);
+        var keeper = RecodePlayManager.Ensure(_host.Engine, _dir);
+        keeper.cloud = Open();
+        _host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, entry: entry));
+        _host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        _host.Step();
+        var screen = ShowReplay.instance!;
+        string Heart(int balance)
+        {
+            _player.heart = balance;
+            Kit.Hide(screen.view.message_board);
+            screen.OnHeart();
+            _host.RunUntil(() => screen.view.said.Length > 0, 2000, "the heart's answer");
+            return screen.view.said;
+        }
+        Assert.Equal("보낼 하트가 없습니다.", Heart(0));
+        Assert.Equal(0, _player.heart);
+        Assert.Equal("하트를 보냈습니다.", Heart(1));
+        Assert.Equal(0, _player.heart);
+        Assert.Equal("이미 하트를 보낸 영상입니다.", Heart(3));
+        Assert.Equal(3, _player.heart);
+        var doc = await _conn.UserStore.Collection("Vistrel").Document("doc1").GetSnapshotAsync();
+        Assert.Equal(1L, doc.GetValue("heart")!.AsInteger);
+    }
+
+    [Fact]
+    public void A_feed_record_with_a_card_that_does_not_exist_ends_its_replay_with_a_message()
+    {
+        _host.Engine.MakeCurrent();
+        var record = RecordVisualScenes.Sample();
+        var deal = record.ai_recode![0].ai_recode.First(m => m.packet[0] == "11");
+        deal.packet[4] = "DRAGON";
+        Assert.Null(RecodeCheck.Problem(record));
+        var entry = new VistrelRecodeData(record, "doc1", "8o", "t", "", "남", "", "AI", "", 0);
+        _host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, entry: entry));
+        _host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var screen = ShowReplay.instance!;
+        string? broken = null;
+        screen.broken += r => broken = r;
+        _host.RunUntil(() => broken is not null, 2000, "the replay to end");
+        Assert.Contains("unknown kind", broken);
+        Assert.Equal("재생할 수 없는 영상입니다.", screen.view.said);
+    }
+}

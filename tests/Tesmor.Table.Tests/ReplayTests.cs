@@ -1,0 +1,266 @@
+using Tesmor.Core.Cards;
+using Tesmor.Core.Online;
+using Tesmor.Core.Online.Simulation;
+using Tesmor.Core.Ports;
+using Tesmor.Game.Records;
+using Tesmor.Game.Table;
+using Xunit;
+
+namespace Tesmor.Table.Tests;
+
+public class ReplayTests
+{
+    private static List<AIRecode> Timed(params float[] times) =>
+        times.Select((t, i) => new AIRecode { time = t, packet = [i == 0 ? "11" : "98", i.ToString()] }).ToList();
+
+    [Fact]
+    public void Delivery_hands_over_one_message_a_step_and_cuts_long_pauses_to_two_seconds()
+    {
+        var pacer = new ReplayPacer(Timed(0, 0, 0.5f, 10.0f, 10.3f), online: false);
+        var at = new List<(int step, float clock)>();
+        int step = 0;
+        for (; !pacer.done && step < 10_000; step++)
+            if (pacer.Step(0.02f) is { } m) at.Add((step, pacer.clock));
+        Assert.Equal(5, at.Count);
+        Assert.Equal([0, 1], at.Take(2).Select(a => a.step));
+        // After the 0.5 s message the clock jumps to 8.0, so the 10.0 s one comes 2.0 s (100 steps) later.
+        Assert.InRange(at[2].clock, 8.0f - 0.001f, 8.0f + 0.001f);
+        Assert.InRange(at[3].step - at[2].step, 99, 101);
+        Assert.InRange(at[4].step - at[3].step, 14, 16);
+        Assert.Equal(at[4].step + 2, step);
+    }
+
+    [Fact]
+    public void The_online_form_starts_at_the_first_deal()
+    {
+        var log = new List<string>();
+        var msgs = new List<MultiRecode>
+        {
+            new() { time = 0.1f, packet = ["2", "1"] }, new() { time = 3.0f, packet = ["84", "0"] },
+            new() { time = 40f, packet = ["11"] }, new() { time = 40.5f, packet = ["98"] },
+        };
+        var pacer = new ReplayPacer(msgs, online: true, log.Add);
+        Assert.Equal(2, log.Count(l => l == "문제가 있는 영상! 빠르게 처리!"));
+        Assert.Equal(["11"], pacer.Step(0.02f)!.packet);
+        var empty = new ReplayPacer([new MultiRecode { packet = ["2"] }], online: true);
+        empty.Step(0.02f);
+        Assert.True(empty.done);
+    }
+
+    [Theory]
+    // Steps: S start, N next, P previous; the games played in order.
+    [InlineData(3, "S N P N P N N", "0 1 0 1 0 1 2")]
+    [InlineData(3, "S N N P P N", "0 1 2 1 0 1")]
+    [InlineData(1, "S P N P", "0 0 0 0")]
+    [InlineData(2, "S P N N P", "0 0 1 1 0")]
+    [InlineData(4, "S N N P P P", "0 1 2 1 0 0")]
+    public void The_cursor_never_leaves_the_record(int games, string steps, string played)
+    {
+        var c = new ReplayCursor(games);
+        var seen = new List<int>();
+        foreach (var s in steps.Split(' '))
+        {
+            if (s == "P") c.Prev();
+            seen.Add(c.Start());
+            Assert.InRange(c.cursor, 0, games - 1);
+        }
+        Assert.Equal(played, string.Join(" ", seen));
+        Assert.Equal($"{seen[^1] + 1}/{games}판 플레이", c.count_text);
+    }
+
+    [Theory]
+    [InlineData(3, 10)] [InlineData(4, 25)] [InlineData(5, 50)] [InlineData(6, 150)] [InlineData(7, 400)]
+    [InlineData(8, 750)] [InlineData(9, 1000)] [InlineData(2, 0)] [InlineData(10, 0)]
+    public void The_tier_bonus_table(int tier, int bonus) => Assert.Equal(bonus, ShowReplay.TierBonus(tier));
+
+    [Theory]
+    [InlineData(3, "등급 :하수  + 10점")] [InlineData(5, "등급 :고수  + 50점")] [InlineData(9, "등급 :신  + 1000점")] [InlineData(0, "")]
+    public void The_tier_line_of_a_ranked_replay(int tier, string line) => Assert.Equal(line, ShowReplay.TierLine(tier));
+
+    internal static List<string> Piles(CPlayRoomUI t) =>
+        Enumerable.Range(0, 2).SelectMany(seat => new[] { PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE }
+            .Select(k => $"{seat} {k}: " + string.Join(",", t.player_card_manager[seat].floor_slots[k].Select(v => $"{v.card!.number}{v.card.pae_type}{v.card.position}")))).ToList();
+
+    // Plays the record on the replay scene of the host's engine; returns what each game's result showed.
+    internal static List<(GameSettlement s, List<string> piles)> Replay(Tesmor.Engine.Headless.HeadlessHost host, GameRecode record, int games, Action<ShowReplay>? during = null)
+    {
+        var engine = host.Engine;
+        if (!engine.Scenes.Has(ReplayScene.Name)) engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, _record));
+        _record = record;
+        engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var screen = ShowReplay.instance!;
+        var shown = new List<(GameSettlement, List<string>)>();
+        screen.game_shown += (s, t) => shown.Add((s, Piles(t)));
+        string? broken = null;
+        screen.broken += r => broken = r;
+        host.Step();
+        screen.ReplaySpeed();
+        screen.ReplaySpeed();
+        host.RunUntil(() =>
+        {
+            during?.Invoke(screen);
+            return shown.Count >= games || broken is not null || screen.table!.failure is not null;
+        }, 400_000, "the replayed results");
+        Assert.Null(broken ?? screen.table!.failure);
+        return shown;
+    }
+
+    [ThreadStatic] private static GameRecode? _record;
+
+    [Fact]
+    public void A_replay_shows_each_single_player_game_as_it_was_played_and_booked()
+    {
+        RecodePlayManager? keeper = null;
+        var h = new TableHarness(11, env: e =>
+        {
+            keeper = RecodePlayManager.Ensure(Tesmor.Engine.Engine.Current!, TestTemp.NewPath("records"));
+            keeper.identity = () => ("7o", "봇", "서울 강남구");
+            return new TableEnvironment { player = e.player, random = e.random, records = keeper };
+        });
+        var played = new List<(GameSettlement s, List<string> piles)>();
+        AutoplayTests.play(h, new TableBot(h.host, 11), 4, s => played.Add((s, Piles(h.table))));
+        Assert.Equal(4, keeper!.my_playRecode_List.Count);
+        for (int i = 0; i < 4; i++)
+        {
+            var record = keeper.my_playRecode_List[i];
+            Assert.Equal(played[i].s.settled.points, record.ai_recode![0].final_score);
+            var (s, piles) = Assert.Single(Replay(h.host, record, 1));
+            Assert.Equal(played[i].piles, piles);
+            Assert.Equal((played[i].s.result, played[i].s.settled.points, played[i].s.settled.win), (s.result, s.settled.points, s.settled.win));
+        }
+    }
+
+    [Fact]
+    public void A_recorded_online_match_plays_back_like_a_single_player_game()
+    {
+        var h = new TableHarness(3, env: e => new TableEnvironment { player = e.player, start_server = false });
+        var keeper = RecodePlayManager.Ensure(h.engine, TestTemp.NewPath("records"));
+        keeper.identity = () => ("7o", "봇", "서울 강남구");
+        keeper.opponent = new MatchOpponent("상대", "부산", "해운대구", "고수", host: false);
+        var sim = new OnlineSimulator(21);
+        // The guest's device records what it receives.
+        sim.on_message = (seat, msg) =>
+        {
+            if (seat != 1) return;
+            keeper.SaveMultiRecode(msg);
+            if (msg[0] == "11") keeper.StartRecode();
+        };
+        var results = new List<List<string>?>();
+        int wins = 0, losses = 0;
+        for (int g = 0; g < 4; g++)
+        {
+            var outcome = sim.play_game();
+            var r = new List<string>(sim.guest.result!);
+            bool draw = outcome.end == Tesmor.Core.Simulation.GAME_END.NAGARI;
+            results.Add(draw ? null : r);
+            bool won = !draw && outcome.winner == 1;
+            if (won) wins++; else if (!draw) losses++;
+            keeper.AddMultiRecodeList(won, draw ? 0 : int.Parse(r[2]) * 4, 0);
+        }
+        var record = keeper.SaveMultiRecode(false, wins, losses)!;
+        Assert.Equal(4, record.multi_recode!.Count);
+        int decided = results.Count(r => r is not null);
+        Assert.True(decided >= 2, $"{decided} decided games");
+        var shown = Replay(h.host, record, decided);
+        var expected = results.Where(r => r is not null).ToList();
+        for (int i = 0; i < decided; i++)
+        {
+            var r = expected[i]!;
+            var (s, piles) = shown[i];
+            int winner = int.Parse(r[1]) ^ 1;
+            Assert.Equal(winner, s.result.winner);
+            Assert.Equal(int.Parse(r[2]), s.result.winner_score);
+            Assert.Equal(int.Parse(r[2]) * 4, s.settled.points);
+            int Count(int seat, string kind) => piles[seat * 4 + kind switch { "KWANG" => 0, "YEOL" => 1, "TEE" => 2, _ => 3 }].Split(": ")[1] is { Length: > 0 } l ? l.Split(',').Length : 0;
+            Assert.Equal((int.Parse(r[6]), int.Parse(r[8]), int.Parse(r[9])), (Count(winner, "KWANG"), Count(winner, "YEOL"), Count(winner, "TEE")));
+            Assert.Equal((int.Parse(r[11]), int.Parse(r[13]), int.Parse(r[14])), (Count(winner ^ 1, "KWANG"), Count(winner ^ 1, "YEOL"), Count(winner ^ 1, "TEE")));
+        }
+    }
+}
+
+public class ReplayControlTests
+{
+    // One played game, stored by the keeper.
+    private static (TableHarness h, GameRecode record) OneGame(ulong seed)
+    {
+        RecodePlayManager? keeper = null;
+        var h = new TableHarness(seed, env: e =>
+        {
+            keeper = RecodePlayManager.Ensure(Tesmor.Engine.Engine.Current!, TestTemp.NewPath("records"));
+            keeper.identity = () => ("7o", "봇", "서울 강남구");
+            return new TableEnvironment { player = e.player, random = e.random, records = keeper };
+        });
+        AutoplayTests.play(h, new TableBot(h.host, seed), 1);
+        return (h, keeper!.my_playRecode_List[0]);
+    }
+
+    private static ShowReplay Open(TableHarness h, GameRecode record, List<GameSettlement> shown)
+    {
+        h.engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
+        h.engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var screen = ShowReplay.instance!;
+        screen.game_shown += (s, _) => shown.Add(s);
+        h.host.Step();
+        return screen;
+    }
+
+    [Fact]
+    public void After_the_countdown_the_next_game_plays_even_with_messages_after_the_result()
+    {
+        var (h, record) = OneGame(5);
+        // Messages after the result keep the delivery running while the countdown ends.
+        var game = record.ai_recode![0];
+        float last = game.ai_recode[^1].time;
+        for (int i = 1; i <= 40; i++) game.ai_recode.Add(new AIRecode { time = last + i * 0.5f, packet = ["21"] });
+        var shown = new List<GameSettlement>();
+        var screen = Open(h, record, shown);
+        screen.ReplaySpeed();
+        screen.ReplaySpeed();
+        h.host.RunUntil(() => shown.Count == 1, 200_000, "the first result");
+        Assert.True(screen.end);
+        Assert.Equal("5초 후 자동재생", screen.view.countdown!.Value);
+        // The countdown runs in real time whatever the speed.
+        h.host.RunFor(1.01);
+        Assert.Equal("4초 후 자동재생", screen.view.countdown.Value);
+        h.host.RunUntil(() => shown.Count == 2, 200_000, "the game played again after the countdown");
+        Assert.Equal(shown[0].settled.points, shown[1].settled.points);
+        Assert.Equal("1/1판 플레이", screen.view.count!.Value);
+    }
+
+    [Fact]
+    public void Next_in_the_middle_of_a_game_starts_the_game_afresh_with_none_of_the_old_messages()
+    {
+        var (h, record) = OneGame(8);
+        var shown = new List<GameSettlement>();
+        var screen = Open(h, record, shown);
+        var handled = new List<string>();
+        screen.table!.on_message = m => handled.Add(m[0]);
+        h.host.RunUntil(() => handled.Count(id => id == "14") >= 3, 100_000, "a few plays");
+        handled.Clear();
+        screen.OnNext();
+        h.host.RunUntil(() => shown.Count == 1, 400_000, "the result of the game played afresh");
+        Assert.Equal("11", handled[0]);
+        Assert.Equal(1, handled.Count(id => id == "11"));
+        Assert.Single(shown);
+    }
+
+    [Fact]
+    public void Speed_cycles_and_applies_at_once_even_while_paused()
+    {
+        var (h, record) = OneGame(9);
+        var screen = Open(h, record, new List<GameSettlement>());
+        screen.OnPuase();
+        Assert.Equal(0f, h.engine.Clock.TimeScale);
+        Assert.Equal("재생", screen.view.pause!.Value);
+        var texts = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            screen.ReplaySpeed();
+            texts.Add(screen.view.speed!.Value + "@" + h.engine.Clock.TimeScale);
+        }
+        Assert.Equal(["x2@2", "x3@3", "x1@1"], texts);
+        screen.StopReplay();
+        h.host.Step();
+        Assert.Equal(1f, h.engine.Clock.TimeScale);
+    }
+}
