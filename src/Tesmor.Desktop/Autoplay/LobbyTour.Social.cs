@@ -27,8 +27,9 @@ public static partial class LobbyTour
         bot.WaitUntil(() => bot.Engine.FindObjectOfType<CloudService>() is not { } c || c.chain_done, "the cloud connection's start-up");
 
     // The inbox opens by itself when rewards wait after its first read; a page visit starts from the bare lobby.
-    private static void Dismiss(ScreenBot bot)
+    internal static void Dismiss(ScreenBot bot)
     {
+        WaitForStart(bot);
         if (bot.Engine.FindObjectOfType<EventManager>() is { } inbox)
         {
             if (inbox.load) bot.WaitUntil(() => inbox.load_end && !inbox.reading, "the inbox's first read");

@@ -28,6 +28,7 @@ public static class RecordTour
         foreach (var page in pages)
         {
             var line = new JsonObject { ["page"] = page };
+            LobbyTour.Dismiss(bot);
             switch (page)
             {
                 case "feed": Feed(bot, line); break;
@@ -73,11 +74,14 @@ public static class RecordTour
         var tabs = new JsonObject();
         foreach (var name in new[] { "heart", "map", "time", "friend", "my" })
         {
+            // The reward inbox may open over the feed when its read ends; it is closed first.
+            LobbyTour.Dismiss(bot);
             bot.Press("tab_" + name);
             bot.WaitUntil(() => page.ready, $"the '{name}' tab");
             tabs[name] = Rows(page);
         }
         line["tabs"] = tabs;
+        LobbyTour.Dismiss(bot);
         bot.Press("close");
     }
 

@@ -41,6 +41,8 @@ internal sealed class ReplayDriver : IAutoplayDriver
         var page = VistrelManager.instance!;
         // Back from a replay the page reopens the my-play view on its first frame.
         bot.Step();
+        // The reward inbox opens by itself after its first read; it is closed before the menu is pressed.
+        if (page.my_view is not { ActiveSelf: true }) LobbyTour.Dismiss(bot);
         if (page.my_view is not { ActiveSelf: true })
         {
             // A popup left over the table (the last result, a lobby notice) is closed first.

@@ -41,7 +41,7 @@ public static class AutoplayCommand
                 var online = new OnlineAutoplaySettings(kind, r.GetValue(invite), Math.Max(1, n), s, r.GetValue(leave));
                 return RunOnline(dir, service, online, r.GetValue(json));
             }
-            var settings = new AutoplaySettings(n, s, pages, r.GetValue(chat));
+            var settings = new AutoplaySettings(n, s, pages, r.GetValue(chat)) { Replay = r.GetValue(replay) };
             return Run(dir, service, settings, r.GetValue(json), r.GetValue(scene));
         });
         return command;

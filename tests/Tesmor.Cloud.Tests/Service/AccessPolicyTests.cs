@@ -21,18 +21,14 @@ public class AccessPolicyTests
     }
 
     [Fact]
-    public void Another_players_counter_goes_up_one_at_a_time_pinned_to_the_version_raised()
+    public void No_device_raises_another_players_counters_the_walk_out_counter_and_the_feeds_are_the_services()
     {
         var lookup = new NoMatches();
         lookup.Records["Users/rival"] = new StoredDocument("Secondary", "Users/rival",
             CloudValue.FromFields([KeyValuePair.Create<string, object?>("OutMultiGame", 4L), KeyValuePair.Create<string, object?>("Name", "t")]), 7, default, default);
-        var raised = Check(Device, Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 5L)), lookup).Write!;
-        Assert.Equal((PreconditionKind.Version, 7L), (raised.Precondition, raised.Version));
-        Assert.NotNull(Check(Device, Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 9L)), lookup).Refused);
-        Assert.NotNull(Check(Device, Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 5L), ("Name", "mine")), lookup).Refused);
-        Assert.NotNull(Check(Device, Doc("Users/gone", WriteKind.Merge, ("OutMultiGame", 1L)), lookup).Refused);
+        Assert.NotNull(Check(Device, Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 5L)), lookup).Refused);
+        Assert.NotNull(Check(Device, Doc("Users/rival", WriteKind.Update, ("OutMultiGame", 5L)), lookup).Refused);
         Assert.NotNull(Check(NotSignedIn, Doc("Users/rival", WriteKind.Merge, ("OutMultiGame", 5L)), lookup).Refused);
-        // The feed's counters are raised by the service alone, never by a device.
         Assert.NotNull(Check(Device, Doc("Vistrel/v1", WriteKind.Merge, ("view", 1L)), lookup).Refused);
         Assert.False(AccessPolicy.NeedsStored(Device, "Vistrel/v1"));
         Assert.False(AccessPolicy.NeedsStored(Device, "Users/u1o"));
