@@ -27,6 +27,8 @@ public static partial class LobbyTour
         bot.WaitUntil(() => bot.Engine.FindObjectOfType<CloudService>() is not { } c || c.chain_done, "the cloud connection's start-up");
 
     // The inbox opens by itself when rewards wait after its first read; a page visit starts from the bare lobby.
+    internal static bool InboxOpen(ScreenBot bot) => bot.Engine.FindObjectOfType<EventManager>() is { page.ActiveSelf: true };
+
     internal static void Dismiss(ScreenBot bot)
     {
         WaitForStart(bot);

@@ -41,6 +41,21 @@ public static class RecordTour
         context.Fields["record_pages"] = pages.Count;
     }
 
+    // The reward inbox opens by itself when its read ends, over whatever page is open: the tour closes it, as a
+    // player would, before it looks for what it presses next.
+    private static ScreenTarget WaitFor(ScreenBot bot, string name)
+    {
+        ScreenTarget? found = null;
+        bot.WaitUntil(() => LobbyTour.InboxOpen(bot) || (found = bot.Find(name)) is not null, $"'{name}'");
+        if (found is not null) return found;
+        LobbyTour.Dismiss(bot);
+        return WaitFor(bot, name);
+    }
+
+    private static void Press(ScreenBot bot, string name) => bot.Press(WaitFor(bot, name));
+
+    private static void Press(ScreenBot bot, ScreenTarget target) => bot.Press(target);
+
     private static VistrelManager Page(ScreenBot bot)
     {
         bot.WaitUntil(() => VistrelManager.instance is not null && bot.Engine.Scenes.ActiveSceneName == "play", "the replay page");
@@ -51,12 +66,12 @@ public static class RecordTour
     private static VistrelManager OpenFeed(ScreenBot bot)
     {
         var page = Page(bot);
-        if (page.my_view is { ActiveSelf: true }) bot.Press("my_close");
+        if (page.my_view is { ActiveSelf: true }) Press(bot, "my_close");
         if (page.feed_view is not { ActiveSelf: true })
         {
             for (int i = 0; i < 4 && bot.Find("menu") is null && bot.TryPress("close"); i++) bot.Step();
-            bot.Press("menu");
-            bot.Press(bot.WaitFor("vistrel"));
+            Press(bot, "menu");
+            Press(bot, WaitFor(bot, "vistrel"));
         }
         bot.WaitUntil(() => page.ready && page.feed_view is { ActiveSelf: true }, "the feed");
         return page;
@@ -74,15 +89,12 @@ public static class RecordTour
         var tabs = new JsonObject();
         foreach (var name in new[] { "heart", "map", "time", "friend", "my" })
         {
-            // The reward inbox may open over the feed when its read ends; it is closed first.
-            LobbyTour.Dismiss(bot);
-            bot.Press("tab_" + name);
+            Press(bot, "tab_" + name);
             bot.WaitUntil(() => page.ready, $"the '{name}' tab");
             tabs[name] = Rows(page);
         }
         line["tabs"] = tabs;
-        LobbyTour.Dismiss(bot);
-        bot.Press("close");
+        Press(bot, "close");
     }
 
     private static VistrelManager OpenMyPlay(ScreenBot bot)
@@ -91,7 +103,7 @@ public static class RecordTour
         if (page.my_view is not { ActiveSelf: true })
         {
             OpenFeed(bot);
-            bot.Press("my_play");
+            Press(bot, "my_play");
         }
         return page;
     }
@@ -101,7 +113,7 @@ public static class RecordTour
 
     private static ShowReplay Watch(ScreenBot bot, string row)
     {
-        bot.Press(bot.WaitFor(row));
+        Press(bot, WaitFor(bot, row));
         bot.WaitUntil(() => ShowReplay.instance is { table: not null } && bot.Engine.Scenes.ActiveSceneName == ReplayScene.Name, "the replay screen");
         bot.Step();
         return ShowReplay.instance!;
@@ -111,13 +123,13 @@ public static class RecordTour
     {
         bot.WaitUntil(() => screen.view.said.Length > 0, what);
         string said = screen.view.said;
-        bot.Press("ok");
+        Press(bot, "ok");
         return said;
     }
 
     private static void Leave(ScreenBot bot)
     {
-        bot.Press("out");
+        Press(bot, "out");
         bot.WaitForScene("play");
         // The page reopens the view the replay was chosen from; the feed's query answers first.
         var page = Page(bot);
@@ -133,11 +145,11 @@ public static class RecordTour
         line["next"] = page.next!.ActiveSelf;
         var screen = Watch(bot, "my_recode_0");
         line["replay_title"] = screen.view.title!.Value;
-        bot.Press("upload");
+        Press(bot, "upload");
         bot.Type("title_input", "자동 재생 테스트 판");
-        bot.Press("upload_ok");
+        Press(bot, "upload_ok");
         line["upload"] = Said(bot, screen, "the upload's answer");
-        bot.Press("save");
+        Press(bot, "save");
         line["save"] = Said(bot, screen, "the save's answer");
         Leave(bot);
     }
@@ -145,7 +157,7 @@ public static class RecordTour
     private static void CloudBox(ScreenBot bot, JsonObject line)
     {
         var page = OpenMyPlay(bot);
-        bot.Press("switch");
+        Press(bot, "switch");
         bot.WaitUntil(() => page.my_title!.Value == "내 영구 보관함", "the cloud box");
         line["rows"] = MyRows(page);
         int before = page.cloud_box.Count;
@@ -154,20 +166,20 @@ public static class RecordTour
             line["deleted"] = false;
             return;
         }
-        bot.Press("remove");
+        Press(bot, "remove");
         line["remove_text"] = page.remove_text!.Value;
-        bot.Press("my_recode_0");
-        bot.Press(bot.WaitFor("delete_ok"));
+        Press(bot, "my_recode_0");
+        Press(bot, WaitFor(bot, "delete_ok"));
         bot.WaitUntil(() => page.my_rows.Count(r => r.GameObject.ActiveSelf) == before - 1, "the cloud box after the delete");
         line["after"] = MyRows(page);
         line["deleted"] = true;
-        bot.Press("my_close");
+        Press(bot, "my_close");
     }
 
     private static void Replay(ScreenBot bot, JsonObject line)
     {
         var page = OpenFeed(bot);
-        bot.Press("tab_time");
+        Press(bot, "tab_time");
         bot.WaitUntil(() => page.ready, "the time tab");
         var rows = page.feed_rows.Where(r => r.GameObject.ActiveSelf).ToList();
         if (rows.Count == 0) throw new ScreenBotException("the feed is empty: nothing to watch");
@@ -176,18 +188,18 @@ public static class RecordTour
         line["watched"] = pick.title!.Value;
         var screen = Watch(bot, pick.GameObject.Name);
         line["title"] = screen.view.title!.Value;
-        bot.Press("heart");
+        Press(bot, "heart");
         line["heart"] = Said(bot, screen, "the heart's answer");
-        bot.Press("chat");
+        Press(bot, "chat");
         bot.WaitUntil(() => screen.view.chat_board is { ActiveSelf: true }, "the comment panel");
         bot.Step(5);
         int before = screen.view.chat_lines.Count;
         bot.Type("chat_input", Comment);
-        bot.Press("chat_send");
+        Press(bot, "chat_send");
         bot.WaitUntil(() => screen.view.chat_lines.Count > before, "the comment shown");
         line["comments"] = new JsonArray(screen.view.chat_lines.Select(l => (JsonNode)l).ToArray());
         // The comment board covers the replay's controls until it is closed.
-        bot.Press("chat_close");
+        Press(bot, "chat_close");
         bot.WaitUntil(() => screen.view.chat_board is not { ActiveSelf: true }, "the comment panel closed");
         Leave(bot);
     }
