@@ -35,9 +35,9 @@ internal sealed class TreeView(string path)
     public List<object> LiveListeners() => [.. _shapes.Values.SelectMany(shape => shape.Listeners)];
 
     /// <summary>Adds a live listener of a query shape and returns the children it starts with.</summary>
-    public IReadOnlyList<TreeChild> Join(TreeQuerySpec? spec, object listener)
+    public IReadOnlyList<TreeChild> Join(TreeQuerySpec? query, object listener)
     {
-        var key = spec ?? AllByKey;
+        var key = query ?? AllByKey;
         if (!_shapes.TryGetValue(key, out var shape))
         {
             shape = new Shape(key);
@@ -48,9 +48,9 @@ internal sealed class TreeView(string path)
         return shape.Current(Mirror!);
     }
 
-    public void Leave(TreeQuerySpec? spec, object listener)
+    public void Leave(TreeQuerySpec? query, object listener)
     {
-        var key = spec ?? AllByKey;
+        var key = query ?? AllByKey;
         if (_shapes.TryGetValue(key, out var shape) && shape.Listeners.Remove(listener) && shape.Listeners.Count == 0)
             _shapes.Remove(key);
     }
@@ -74,18 +74,18 @@ internal sealed class TreeView(string path)
         return result;
     }
 
-    private sealed class Shape(TreeQuerySpec spec)
+    private sealed class Shape(TreeQuerySpec query)
     {
         private HashSet<string> _keys = new(StringComparer.Ordinal);
 
         public List<object> Listeners { get; } = [];
 
         // All children by key: a commit can add only the keys it changed, so nothing is sorted but those.
-        private bool All => spec is { Order: TreeOrder.Key, EqualTo: null, LimitToLast: null };
+        private bool All => query is { Order: TreeOrder.Key, EqualTo: null, LimitToLast: null };
 
         public void Start(TreeMirror mirror) => _keys = Current(mirror).Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
 
-        public IReadOnlyList<TreeChild> Current(TreeMirror mirror) => TreeQueries.Apply(CloudValue.Map(mirror.Children), spec);
+        public IReadOnlyList<TreeChild> Current(TreeMirror mirror) => TreeQueries.Apply(CloudValue.Map(mirror.Children), query);
 
         public List<TreeChild> Update(TreeMirror mirror, HashSet<string> changed)
         {

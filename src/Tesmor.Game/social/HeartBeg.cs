@@ -12,7 +12,8 @@ namespace Tesmor.Game.Social;
 public sealed class HeartBeg
 {
     /// <summary>Message ids.</summary>
-    public const string HEART_REQUEST = "4949", HEART_REQUEST_ANSWER = "5959";
+    public static readonly string HEART_REQUEST = Tesmor.Core.Online.MultiIds.HEART_REQUEST.ToString(CultureInfo.InvariantCulture),
+        HEART_REQUEST_ANSWER = Tesmor.Core.Online.MultiIds.HEART_REQUEST_ANSWER.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>How long a request waits for its answer.</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);

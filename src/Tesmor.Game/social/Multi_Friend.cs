@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tesmor.Cloud;
+using Tesmor.Core.Online;
 using Tesmor.Core.Util;
 using Tesmor.Engine;
 using Tesmor.Game.App;
@@ -16,7 +17,10 @@ namespace Tesmor.Game.Social;
 /// </summary>
 public sealed class Multi_Friend : Component
 {
-    public const string FRIEND_REQUEST = "7000", FRIEND_REQUEST_ACCEPTED = "7777", FRIEND_REQUEST_REJECTED = "7070";
+    public static readonly string FRIEND_REQUEST = Id(MultiIds.FRIEND_REQUEST), FRIEND_REQUEST_ACCEPTED = Id(MultiIds.FRIEND_REQUEST_ACCEPTED),
+        FRIEND_REQUEST_REJECTED = Id(MultiIds.FRIEND_REQUEST_REJECTED);
+
+    private static string Id(short id) => id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static Multi_Friend? instance => SceneInstance<Multi_Friend>.Get();
 
