@@ -80,15 +80,31 @@ public sealed class HeadlessHost : IEngineHost
         while (ManualClock.Now < until) Step();
     }
 
-    /// <summary>Runs frames until the condition holds; fails after a number of frames.</summary>
+    /// <summary>Real time a wait may still take once its frames are spent, for work on other threads to answer.</summary>
+    public static readonly TimeSpan WorkerGrace = TimeSpan.FromSeconds(5);
+
+    /// <summary>Runs frames until the condition holds; fails after a number of frames. Work on other threads (the
+    /// cloud) answers in real time while frames run far ahead of it, so once the frames are spent the host waits up
+    /// to <see cref="WorkerGrace"/> of real time, stepping only while answers arrive, before it gives up.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 10_000, string? what = null)
     {
-        for (var i = 0; i < maxFrames; i++)
+        long? spent = null;
+        for (var i = 0; ; i++)
         {
             if (condition()) return;
+            if (i >= maxFrames)
+            {
+                spent ??= System.Diagnostics.Stopwatch.GetTimestamp();
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(spent.Value) >= WorkerGrace) break;
+                if (Engine.Dispatcher.Pending == 0)
+                {
+                    Thread.Sleep(5);
+                    continue;
+                }
+            }
             Step();
         }
-        if (!condition()) throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames.");
+        throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames.");
     }
 
     /// <summary>Presses at a canvas point (top-left origin) and runs the two frames of the press.</summary>
