@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Auth;
 
@@ -157,6 +158,16 @@ public sealed class ListenSession : IAsyncDisposable
         w.WriteEndObject();
     });
 
+    private int _dropped;
+
+    /// <summary>Drops the connection for one of its bounds, logged once.</summary>
+    private void DropForBound(string reason)
+    {
+        if (Interlocked.Exchange(ref _dropped, 1) != 0) return;
+        _node.Log.Dropped(_caller.DeviceId, reason);
+        _socket.Abort();
+    }
+
     private void Drop(long id)
     {
         if (_subs.TryRemove(id, out var gone))
@@ -201,10 +212,18 @@ public sealed class ListenSession : IAsyncDisposable
     {
         private readonly byte[] _head = System.Text.Encoding.UTF8.GetBytes($"{{\"t\":\"ev\",\"id\":{id.ToString(System.Globalization.CultureInfo.InvariantCulture)},");
 
+        public object Lane => session;
+
         public void OnEvent(ListenEvent e) => session._socket.Send(_head, Body(e), FrameTail);
 
         public void OnError(CloudException error)
         {
+            if (error.Message.StartsWith(ChangeHub.FellBehind, StringComparison.Ordinal))
+            {
+                // The connection's listeners cannot keep up: drop it, and the client resumes from where it got to.
+                session.DropForBound(error.Message);
+                return;
+            }
             if (session._subs.TryRemove(id, out _)) session._admission.Unlisten(session._caller.DeviceId);
             session.SendError(id, error.Code, error.Message);
         }

@@ -7,10 +7,12 @@ public static class TreeQueries
 {
     /// <summary>The children of a node value chosen and ordered by a query.</summary>
     public static IReadOnlyList<TreeChild> Apply(CloudValue? node, TreeQuerySpec query)
+        => node is { Kind: CloudValueKind.Map } ? Apply(node.AsMap, query) : [];
+
+    /// <summary>A node's children chosen and ordered by a query.</summary>
+    public static IReadOnlyList<TreeChild> Apply(IEnumerable<KeyValuePair<string, CloudValue>> node, TreeQuerySpec query)
     {
-        if (node is not { Kind: CloudValueKind.Map })
-            return [];
-        var children = node.AsMap.Select(kv => new TreeChild(kv.Key, kv.Value)).ToList();
+        var children = node.Select(kv => new TreeChild(kv.Key, kv.Value)).ToList();
         if (query.Order == TreeOrder.Child)
         {
             children.Sort((a, b) =>
