@@ -32,6 +32,7 @@ public sealed class ListenSession : IAsyncDisposable
         _node = node;
         _settings = settings;
         _admission = admission;
+        _socket.Overflowed = DropForBound;
     }
 
     /// <summary>Serves the connection until it closes, fails, or goes silent.</summary>
@@ -100,8 +101,8 @@ public sealed class ListenSession : IAsyncDisposable
                     Check(target);
                     // A client that sends a subscription twice (a race with its own reconnect) keeps the first.
                     if (_subs.ContainsKey(id)) return;
-                    if (_subs.Count >= _settings.MaxSubscriptionsPerConnection) throw new CloudException(CloudErrorCode.ResourceExhausted, $"at most {_settings.MaxSubscriptionsPerConnection} listeners a connection");
-                    if (!_admission.TryListen(_caller.DeviceId)) throw new CloudException(CloudErrorCode.ResourceExhausted, $"at most {_settings.MaxSubscriptionsPerDevice} listeners a device");
+                    if (_subs.Count >= _settings.MaxSubscriptionsPerConnection) throw Refused($"at most {_settings.MaxSubscriptionsPerConnection} listeners a connection");
+                    if (!_admission.TryListen(_caller.DeviceId)) throw Refused($"at most {_settings.MaxSubscriptionsPerDevice} listeners a device");
                     var sub = _node.Backend.Subscribe(target, after, new Sink(this, id));
                     if (!_subs.TryAdd(id, sub))
                     {
@@ -125,6 +126,12 @@ public sealed class ListenSession : IAsyncDisposable
         {
             SendError(id, Enum.TryParse<CloudErrorCode>(e.Code, out var c) ? c : CloudErrorCode.Internal, e.Message);
         }
+    }
+
+    private CloudException Refused(string bound)
+    {
+        _node.Log.Refused(_caller.DeviceId, "listener", bound);
+        return new CloudException(CloudErrorCode.ResourceExhausted, bound);
     }
 
     private void Check(ListenTarget target)

@@ -20,7 +20,7 @@ public sealed partial class ChangeHub
     private readonly Queue<Lane> _ready = new();
 
     /// <summary>The most items a lane may have waiting before its listeners are failed.</summary>
-    public int MaxLaneBacklog { get; init; } = 1 << 16;
+    public int MaxLaneBacklog { get; set; } = 1 << 16;
 
     private sealed record Work(Sub[] Subs, Func<Task> Run);
 

@@ -93,6 +93,37 @@ public sealed class PumpShareTests
             s.Dispose();
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_connection_that_falls_too_far_behind_has_its_listeners_failed_and_the_others_go_on(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        var held = new HeldFeed(store.Storage);
+        await using var backend = new EmbeddedBackend(held, ownsStorage: false);
+        backend.Hub.MaxLaneBacklog = 8;
+        var connection = new object();
+        var behind = Enumerable.Range(0, 3).Select(_ => new Sink(connection, null)).ToList();
+        var other = new Sink(null, null);
+        var subs = behind.Select((k, i) => backend.Subscribe(new ListenTarget.Document("Third", $"Probe/p{i}"), 0, k)).ToList();
+        subs.Add(backend.Subscribe(new ListenTarget.Document("Third", "Probe/p0"), 0, other));
+        foreach (var k in behind.Append(other))
+            await k.Events.NextAsync();
+
+        // Three commits, each touching all three listeners: nine items, past the bound of eight.
+        held.Hold();
+        for (var n = 0; n < 3; n++)
+            await backend.CommitAsync(CommitRequest.Of([.. Enumerable.Range(0, 3).Select(i => new DocumentWrite("Third", $"Probe/p{i}", WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["n"] = n })))]));
+        held.Release();
+
+        foreach (var k in behind)
+            Assert.StartsWith(ChangeHub.FellBehind, (await k.Errors.NextAsync()).Message);
+        for (var n = 0; n < 3; n++)
+            Assert.Equal(n, (await other.Events.NextAsync()).Upserts.Single().Fields!.Fields["n"].AsInteger);
+        Assert.True(behind.All(k => k.Events.IsEmpty));
+        foreach (var s in subs)
+            s.Dispose();
+    }
+
     private sealed class Sink(object? lane, Action? counted) : IListenSink
     {
         private bool _started;
@@ -109,7 +140,9 @@ public sealed class PumpShareTests
             Events.Add(e);
         }
 
-        public void OnError(CloudException error) => throw error;
+        public Inbox<CloudException> Errors { get; } = new();
+
+        public void OnError(CloudException error) => Errors.Add(error);
     }
 
     /// <summary>A storage whose feed reads wait while it is held, so commits pile up for the pump.</summary>

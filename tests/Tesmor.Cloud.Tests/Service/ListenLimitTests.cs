@@ -75,13 +75,15 @@ public sealed class ListenLimitTests
     [Fact]
     public async Task A_device_holds_a_bounded_number_of_connections_and_listeners()
     {
-        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxListenConnectionsPerDevice = 2, MaxSubscriptionsPerDevice = 3 });
+        var lines = new Lines();
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxListenConnectionsPerDevice = 2, MaxSubscriptionsPerDevice = 3, LogTo = lines });
         string mine = await RemoteBackend.RegisterAsync(f.Address), theirs = await RemoteBackend.RegisterAsync(f.Address);
         var (a, _) = await OpenAsync(f, mine);
         var (b, _) = await OpenAsync(f, mine);
         var (refused, status) = await OpenAsync(f, mine);
         Assert.Null(refused);
         Assert.Equal(HttpStatusCode.TooManyRequests, status);
+        Assert.EndsWith("refused: at most 2 listener connections a device", await lines.Until("listener connection of device"));
         var (other, _) = await OpenAsync(f, theirs);
         Assert.NotNull(other);
 
@@ -97,6 +99,7 @@ public sealed class ListenLimitTests
         Assert.Equal("err", error.RootElement.GetProperty("t").GetString());
         Assert.Equal(2, error.RootElement.GetProperty("id").GetInt64());
         Assert.Equal("ResourceExhausted", error.RootElement.GetProperty("error").GetProperty("code").GetString());
+        Assert.EndsWith("refused: at most 3 listeners a device", await lines.Until("listener of device"));
         await Subscribe(other!, 1, "Rooms/a");
         Assert.Equal("ev", (await NextFrameAsync(other!)).RootElement.GetProperty("t").GetString());
 
@@ -116,7 +119,8 @@ public sealed class ListenLimitTests
     [Fact]
     public async Task A_first_frame_counts_against_the_connection_bound()
     {
-        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesPerConnection = 64 * 1024 });
+        var lines = new Lines();
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesPerConnection = 64 * 1024, LogTo = lines });
         var (writer, _) = await f.DeviceAsync();
         await writer.UserStore.Document("Big/doc").SetAsync(new Dictionary<string, object?> { ["blob"] = new string('x', 256 * 1024) });
         var (ws, _) = await OpenAsync(f, await RemoteBackend.RegisterAsync(f.Address));
@@ -126,6 +130,7 @@ public sealed class ListenLimitTests
         using var stop = new CancellationTokenSource();
         var pongs = Pong(ws!, stop.Token);
         await Until(() => f.Service.SubscriptionCount == 0);
+        Assert.EndsWith("dropped: its unsent events passed 64 KiB", await lines.Until("dropped"));
         stop.Cancel();
         await pongs;
         ws!.Dispose();
@@ -154,7 +159,8 @@ public sealed class ListenLimitTests
     [Fact]
     public async Task Connections_that_stop_reading_are_dropped_at_the_node_bound_though_each_is_under_its_own()
     {
-        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesTotal = 8L << 20 });
+        var lines = new Lines();
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesTotal = 8L << 20, LogTo = lines });
         var (readers, stop, pongs) = await NonReadersAsync(f, (c, id) => $"Big/c{c}-{id}");
 
         // Five versions of ten documents of 512 KiB for each: 25 MiB queued on each connection, under its own 32 MiB.
@@ -166,6 +172,7 @@ public sealed class ListenLimitTests
                     await writer.UserStore.Document($"Big/c{c}-{id}").SetAsync(Blob(i));
         }
         await Until(() => f.Service.SubscriptionCount < 40);
+        Assert.EndsWith("dropped: the node's 8 MiB for unsent events are taken", await lines.Until("dropped"));
         stop.Cancel();
         await Task.WhenAll(pongs);
         foreach (var ws in readers)
