@@ -67,6 +67,10 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
     /// holding one is refused.</summary>
     public IReadOnlyList<string> OperatorFields { get; init; } = [];
 
+    /// <summary>Fields the service raises that a device's replace carries over when it leaves them out (a counter the
+    /// owner may only reset by naming it).</summary>
+    public IReadOnlyList<string> KeptFields { get; init; } = [];
+
     /// <summary>Fields another registered device may merge into an existing record of another owner (a match status,
     /// a friend-match signal); nothing else of that record. Such a write names its writer in
     /// <see cref="SenderField"/> and never creates the record (unless <see cref="OthersReplace"/>).</summary>
@@ -190,7 +194,7 @@ public static class AccessPolicy
         // counter is raised by the service from its own view of a match; the owner only resets it to 0.
         new(RecordStore.Document, "Users/{owner}", ReadScope.Public, WriteScope.Owner)
         {
-            OperatorFields = UsersOperatorFields, IdentityFields = ["Kakao"], Ranges = [("OutMultiGame", 0, 0)],
+            OperatorFields = UsersOperatorFields, IdentityFields = ["Kakao"], Ranges = [("OutMultiGame", 0, 0)], KeptFields = ["OutMultiGame"],
         },
         // Personal rewards: the operator's; the owner takes them (deletes) once applied.
         new(RecordStore.Document, "Users/{owner}/Event/*", ReadScope.Owner, WriteScope.OwnerDeletes),
@@ -506,6 +510,8 @@ public static class AccessPolicy
                 d = d with { Keep = [.. d.Keep ?? [], .. rule.OperatorFields] };
             }
         }
+        if (d.Kind == WriteKind.Set && rule.KeptFields.Where(f => !fields.ContainsKey(f)).ToList() is { Count: > 0 } carried)
+            d = d with { Keep = [.. d.Keep ?? [], .. carried] };
         foreach (var f in rule.IdentityFields)
         {
             if (fields.TryGetValue(f, out var v) && !(v.Kind == CloudValueKind.Text && (v.AsText.Length == 0 || caller.Is(v.AsText))))
