@@ -14,7 +14,9 @@ namespace Tesmor.Cloud.Server.Matchmaking;
 /// <item>"MultiRoom/{host}/host/protocol": the record's guest only; "MultiRoom/{host}/guest/protocol": the host only;
 /// "MultiRoom/{host}/{name}/protocol" otherwise: either member;</item>
 /// <item>"MultiRoom/{host}/out/{who}" (a walk-out claim, with the match "token"): either member; the service counts
-/// it, once a match, when the one named left by itself or its device has been silent on the channel.</item>
+/// it, once a match, when the one named left by itself or its device has been silent on the channel, and the
+/// claimer has not quit the match itself;</item>
+/// <item>"ended" on the match record: only once the host has left in order on its channel.</item>
 /// </list>
 /// The walk-out counter "Users/{id}".OutMultiGame and "Users/{id}/MultiGameOutHistory" in the "Secondary" project
 /// are raised only here (the table lets a device write neither, but its own counter's reset to 0).
@@ -66,12 +68,35 @@ public static class MatchGuard
             ? null : $"a match record lists its host and its guest in \"{AccessPolicy.MembersField}\"";
     }
 
+    /// <summary>"ended" (after which no walk-out counts) is the host's to write once it has left in order: its
+    /// outbound inbox says so, with the match's token. Marked earlier, a host could walk out of a running game and
+    /// be counted for nothing. A match whose host never wrote on its channel has had no game.</summary>
+    private static async Task<string?> CheckEndedAsync(string host, DocumentWrite d, ICloudBackend backend, CancellationToken ct)
+    {
+        if (d.Kind == WriteKind.Delete || d.Fields is not { } fields
+            || !(fields.Fields.TryGetValue("ended", out var e) && e.Kind == CloudValueKind.Boolean && e.AsBoolean))
+            return null;
+        var read = await backend.GetDocumentsAsync(MatchProject, [$"MultiRoom/{host}", $"MultiRoom/{host}/guest/protocol"], ct).ConfigureAwait(false);
+        var (match, outbound) = (read.Documents[0], read.Documents[1]);
+        string? token = match.Fields is { } mf ? TextOf(mf, "token") : null;
+        if (token is null || !outbound.Exists || TextOf(outbound.Fields!, "token") != token) return null;
+        return LeftInOrder(outbound, token) ? null : "a match is marked ended once its host has left it in order";
+    }
+
+    private static bool LeftInOrder(StoredDocument inbox, string token) =>
+        inbox.Exists && TextOf(inbox.Fields!, "token") == token
+        && inbox.Fields!.Fields.TryGetValue("left", out var left) && left.Kind == CloudValueKind.Boolean && left.AsBoolean;
+
     private static async Task<string?> CheckChannelWriteAsync(Caller caller, string[] s, DocumentWrite d, ICloudBackend backend,
         TimeProvider time, CancellationToken ct)
     {
         if (s.Length < 2) return "a match is written by its members";
         string host = s[1];
-        if (s.Length == 2) return caller.Is(host) ? CheckRecordWrite(host, d) : "only the host writes its match record";
+        if (s.Length == 2)
+        {
+            if (!caller.Is(host)) return "only the host writes its match record";
+            return CheckRecordWrite(host, d) ?? await CheckEndedAsync(host, d, backend, ct).ConfigureAwait(false);
+        }
         // Only the match's own documents are guarded: the two inboxes, the side documents and the walk-out claims.
         if (s.Length != 4 || !(s[3] == "protocol" || s[2] == "out")) return null;
         var read = await backend.GetDocumentsAsync(MatchProject, [$"MultiRoom/{host}"], ct).ConfigureAwait(false);
@@ -100,11 +125,13 @@ public static class MatchGuard
     {
         if (accused != host && accused != guest) return "a walk-out names a player of the match";
         string matchPath = $"MultiRoom/{host}";
-        // The accused's own outbound inbox: its last write is when the service last heard of it in this match.
+        // The accused's own outbound inbox: its last write is when the service last heard of it in this match; the
+        // other one is the claimer's.
         string outbound = accused == host ? $"MultiRoom/{host}/guest/protocol" : $"MultiRoom/{host}/host/protocol";
+        string claimers = accused == host ? $"MultiRoom/{host}/host/protocol" : $"MultiRoom/{host}/guest/protocol";
         for (int attempt = 0; attempt < 5; attempt++)
         {
-            var read = await backend.GetDocumentsAsync(MatchProject, [matchPath, outbound], ct).ConfigureAwait(false);
+            var read = await backend.GetDocumentsAsync(MatchProject, [matchPath, outbound, claimers], ct).ConfigureAwait(false);
             var match = read.Documents[0];
             var fields = match.Fields!;
             string? token = TextOf(fields, "token");
@@ -115,7 +142,8 @@ public static class MatchGuard
             if (!caller.Is(accused))
             {
                 if (!channel.Exists || TextOf(channel.Fields!, "token") != token) return "the player named has not joined the match";
-                if (channel.Fields!.Fields.TryGetValue("left", out var left) && left.Kind == CloudValueKind.Boolean && left.AsBoolean)
+                // One that left in order did not walk out, and one that quit never puts it on the other.
+                if (LeftInOrder(channel, token) || LeftInOrder(read.Documents[2], token))
                     return null;
                 var silent = time.GetUtcNow().UtcDateTime - channel.UpdateTime.ToDateTime();
                 if (silent < SilenceLimit) return "the player named is still in the match";

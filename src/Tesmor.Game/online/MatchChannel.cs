@@ -30,6 +30,7 @@ public sealed class MatchChannel : IDisposable
     private long sent, taken;
     private string last_text = "";
     private int failures;
+    private Action? after_close;
 
     /// <summary>The channel of a match: <paramref name="host"/> says which end this device holds.</summary>
     public MatchChannel(DocumentStore store, string room, bool host, string token, string user, MatchClock clock)
@@ -79,11 +80,12 @@ public sealed class MatchChannel : IDisposable
     }
 
     /// <summary>Says this device leaves in order (the last write of the match), then closes once the queue is
-    /// written; the listener stops at once.</summary>
-    public void Close()
+    /// written and calls <paramref name="left"/>; the listener stops at once.</summary>
+    public void Close(Action? left = null)
     {
         if (disposed || closing) return;
         closing = true;
+        after_close = left;
         listener?.Stop();
         beat?.Stop();
         queue.Enqueue((0, "", true, true));
@@ -137,7 +139,11 @@ public sealed class MatchChannel : IDisposable
         failures = 0;
         queue.Dequeue();
         last_text = text;
-        if (closing && queue.Count == 0) Dispose();
+        if (closing && queue.Count == 0)
+        {
+            Dispose();
+            after_close?.Invoke();
+        }
         else Flush();
     }
 
