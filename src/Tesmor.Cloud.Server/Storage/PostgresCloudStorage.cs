@@ -120,6 +120,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             CREATE TABLE IF NOT EXISTS "{Schema}".commit_ids (id text COLLATE "C" PRIMARY KEY, seq bigint NOT NULL, time_us bigint NOT NULL);
             CREATE INDEX IF NOT EXISTS commit_ids_by_seq ON "{Schema}".commit_ids (seq);
             ALTER TABLE "{Schema}".commit_ids ADD COLUMN IF NOT EXISTS digest bytea;
+            CREATE TABLE IF NOT EXISTS "{Schema}".analytics_head (id int PRIMARY KEY, generation bigint NOT NULL, bytes bigint NOT NULL);
+            INSERT INTO "{Schema}".analytics_head VALUES (1, 0, 0) ON CONFLICT DO NOTHING;
+            CREATE TABLE IF NOT EXISTS "{Schema}".analytics (id bigserial PRIMARY KEY, generation bigint NOT NULL, line text NOT NULL);
+            CREATE INDEX IF NOT EXISTS analytics_by_generation ON "{Schema}".analytics (generation);
             """, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
