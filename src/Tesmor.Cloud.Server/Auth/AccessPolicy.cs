@@ -281,8 +281,9 @@ public static class AccessPolicy
         new(RecordStore.Tree, "recode_my_play/{owner}/**", ReadScope.Owner, WriteScope.Owner),
     ];
 
-    /// <summary>What the table says of a path no row names.</summary>
-    private static readonly AccessRule Unlisted = new(RecordStore.Document, "**", ReadScope.Public, WriteScope.Open);
+    /// <summary>What the table says of a path no row names: the operator's alone, so a collection is opened to devices
+    /// only by a row that says who may read and write it.</summary>
+    private static readonly AccessRule Unlisted = new(RecordStore.Document, "**", ReadScope.Operator, WriteScope.Operator);
 
     /// <summary>How far a device's wall-clock seconds may be from the service's clock: the farthest time zone
     /// (14 hours) and an hour of a wrong clock.</summary>
@@ -318,6 +319,9 @@ public static class AccessPolicy
             int owner = r.OwnerIndex;
             if (owner < 0 || segs.Length <= owner) return $"\"{r.Pattern}\" holds private records; read your own";
         }
+        // A node above listed rows that are all public (checked above) holds nothing else.
+        if (segs.Length > 0 && First(RecordStore.Tree, segs) == Unlisted && Rules.Any(r => r.Store == RecordStore.Tree && r.LiesUnder(segs)))
+            return null;
         return RefuseRead(caller, RecordStore.Tree, segs);
     }
 

@@ -122,7 +122,10 @@ public sealed class RemoteListenTests : IAsyncLifetime
         var (a, aBackend) = await _f.DeviceAsync();
         var (b, bBackend) = await _f.DeviceAsync();
         // An in-game chat room is named by its two players' ids.
-        string room = "MultiChatRoom/" + await ServiceFixture.PlayerIdAsync(aBackend) + await ServiceFixture.PlayerIdAsync(bBackend) + "/chatting";
+        string aid = await ServiceFixture.PlayerIdAsync(aBackend);
+        string room = "MultiChatRoom/" + aid + await ServiceFixture.PlayerIdAsync(bBackend) + "/chatting";
+        // A's own public node, which B follows.
+        string gifts = $"users/{aid}/gifts";
         var chat = new Arrivals<string>();
         var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         b.MatchStore.Collection(room).Listen(s =>
@@ -132,19 +135,19 @@ public sealed class RemoteListenTests : IAsyncLifetime
                 chat.Add(c.Document.GetValue<string>("msg"));
         });
         // Existing children come first, so a gift sent before listening shows the listener is attached.
-        await a.Tree.Reference("inbox/k2/gifts/-A0").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k3" });
-        var gifts = new Arrivals<string>();
-        b.Tree.Reference("inbox/k2/gifts").ListenChildAdded(s => gifts.Add(s.Key!));
-        await gifts.WaitAsync(s => s.Count == 1);
+        await a.Tree.Reference(gifts + "/-A0").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k3" });
+        var added = new Arrivals<string>();
+        b.Tree.Reference(gifts).ListenChildAdded(s => added.Add(s.Key!));
+        await added.WaitAsync(s => s.Count == 1);
         await attached.Task.WaitAsync(ServiceFixture.SafetyNet);
 
         await a.MatchStore.Collection(room).Document("m1").SetAsync(new Dictionary<string, object?> { ["msg"] = "안녕" });
         await a.MatchStore.Collection(room).Document("m2").SetAsync(new Dictionary<string, object?> { ["msg"] = "gg" });
-        await a.Tree.Reference("inbox/k2/gifts/-A1").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k1" });
+        await a.Tree.Reference(gifts + "/-A1").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k1" });
 
         await chat.WaitAsync(s => s.Count == 2);
-        await gifts.WaitAsync(s => s.Count == 2);
+        await added.WaitAsync(s => s.Count == 2);
         Assert.Equal(["안녕", "gg"], chat.Items);
-        Assert.Equal(["-A0", "-A1"], gifts.Items);
+        Assert.Equal(["-A0", "-A1"], added.Items);
     }
 }
