@@ -336,7 +336,7 @@ public static class AccessPolicy
             ReadScope.Public => null,
             ReadScope.Owner when IsOwner(caller, rule, segs) => null,
             ReadScope.Owner => $"\"{rule.Pattern}\" is read only by its owner",
-            _ => $"only the operator reads \"{rule.Pattern}\"",
+            _ => rule == Unlisted ? Closed(segs) : $"only the operator reads \"{rule.Pattern}\"",
         };
     }
 
@@ -361,7 +361,7 @@ public static class AccessPolicy
             case WriteScope.Open:
                 return (d, null);
             case WriteScope.Operator:
-                return (null, $"only the operator writes \"{rule.Pattern}\"");
+                return (null, rule == Unlisted ? Closed(segs) : $"only the operator writes \"{rule.Pattern}\"");
             case WriteScope.OwnerDeletes:
                 if (owner && delete) return (d, null);
                 return (null, owner ? $"a player only deletes \"{rule.Pattern}\" once applied" : NotYours(rule));
@@ -435,7 +435,7 @@ public static class AccessPolicy
             WriteScope.SignedInAdds when isOwner && isDelete => null,
             WriteScope.SignedInAdds when caller.SignedIn is not null && !isDelete && segs.Length > depth => null,
             WriteScope.SignedInAdds => $"sign in to add to \"{rule.Pattern}\"; only its owner deletes",
-            WriteScope.Operator => $"only the operator writes \"{rule.Pattern}\"",
+            WriteScope.Operator => rule == Unlisted ? Closed(segs) : $"only the operator writes \"{rule.Pattern}\"",
             _ => NotYours(rule),
         };
     }
@@ -557,6 +557,8 @@ public static class AccessPolicy
         }
         return false;
     }
+
+    private static string Closed(string[] segs) => $"\"{(segs.Length == 0 ? "" : segs[0])}\" is not open to devices";
 
     private static string NotYours(AccessRule rule) => $"\"{rule.Pattern}\" is written only by its owner";
 

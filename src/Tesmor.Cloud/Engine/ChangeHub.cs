@@ -63,7 +63,7 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
         _pump = Task.Run(PumpAsync);
     }
 
-    /// <summary>The newest sequence delivered to subscriptions.</summary>
+    /// <summary>The newest sequence handed to subscriptions (queued on their lanes).</summary>
     public long Position => Interlocked.Read(ref _position);
 
     /// <summary>Number of live subscriptions (for the service's status).</summary>
@@ -621,7 +621,14 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
                 if (Disposed)
                     return;
                 Disposed = true;
-                sink.OnError(error);
+                try
+                {
+                    sink.OnError(error);
+                }
+                catch (Exception)
+                {
+                    // A sink that fails on its error is done all the same; the pump goes on.
+                }
             }
             hub.Unregister(this);
         }
