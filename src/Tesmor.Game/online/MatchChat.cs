@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Tesmor.Cloud;
+using Tesmor.Core.WordFilter;
+
+namespace Tesmor.Game.Online;
+
+/// <summary>One chat line as the receiving device shows it: its text (filtered) and whose it is.</summary>
+public sealed record ChatLine(string id, string msg, bool mine);
+
+/// <summary>
+/// The chat of one match: "MultiChatRoom/{room}" lists the two players in "members" (only they write under it, as
+/// the service checks), and each line is a document of "MultiChatRoom/{room}/chatting", added once and never
+/// changed: {"msg": text, "from": the writer's own id (the service refuses any other), "time": seconds since 1970}.
+/// The room id is derived from the match's token, so it names neither player and a new match never sees the lines
+/// of an earlier one. A line id is the sending time in milliseconds, a counter and a random part: two lines in one
+/// second are two documents. Every device listens to the same room and shows each added line once, in id order:
+/// its own lines as its own, the opponent's as the opponent's, anything else (another writer, no writer, a repeat)
+/// is dropped and logged; every shown line goes through the banned-word filter.
+/// </summary>
+public sealed class MatchChat : IDisposable
+{
+    /// <summary>The collections.</summary>
+    public const string Rooms = "MultiChatRoom", Lines = "chatting";
+
+    /// <summary>The longest line sent or shown.</summary>
+    public const int MaxLength = 60;
+
+    private readonly DocumentStore store;
+    private readonly string me, opponent;
+    private readonly string[] members;
+    private readonly Func<DateTimeOffset> now;
+    private readonly Action<string> log;
+    private readonly Queue<ChatLine> arrived = new();
+    private readonly HashSet<string> seen = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+    private ListenerRegistration? listener;
+    private bool room_written, disposed;
+    private int counter;
+
+    /// <summary>The chat of the match whose token is <paramref name="token"/>, between <paramref name="me"/> and
+    /// <paramref name="opponent"/> (service ids).</summary>
+    public MatchChat(DocumentStore store, string token, string me, string opponent, Func<DateTimeOffset>? now = null, Action<string>? log = null)
+    {
+        this.store = store;
+        this.me = me;
+        this.opponent = opponent;
+        room = RoomOf(token);
+        members = [me, opponent];
+        this.now = now ?? (() => DateTimeOffset.UtcNow);
+        this.log = log ?? (_ => { });
+    }
+
+    /// <summary>The room's opaque id.</summary>
+    public string room { get; }
+
+    /// <summary>Lines dropped: another writer's, a repeat, a malformed one.</summary>
+    public int dropped { get; private set; }
+
+    /// <summary>Lines sent.</summary>
+    public int sent { get; private set; }
+
+    /// <summary>The opaque room id of a match token.</summary>
+    public static string RoomOf(string token) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("chat/" + token)))[..32];
+
+    /// <summary>Starts listening (lines already in the room, of this match, come first).</summary>
+    public void Open()
+    {
+        if (listener is not null || disposed) return;
+        listener = store.Collection($"{Rooms}/{room}/{Lines}").Listen(s =>
+        {
+            foreach (var c in s.GetChanges().Where(c => c.ChangeType == DocumentChangeType.Added).OrderBy(c => c.Document.Id, StringComparer.Ordinal))
+                Take(c.Document);
+        }, e => log("chat listener: " + e.Message));
+    }
+
+    /// <summary>Sends a line (cut to <see cref="MaxLength"/>); the first write also lists the room's players. The
+    /// sender sees its own line when it comes back through the listener.</summary>
+    public void Send(string text)
+    {
+        if (disposed) return;
+        if (text.Length > MaxLength) text = text[..MaxLength];
+        var at = now();
+        string id = string.Create(CultureInfo.InvariantCulture,
+            $"{at.ToUnixTimeMilliseconds():D13}{++counter % 1000:D3}{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3))}");
+        var batch = store.StartBatch();
+        bool with_room = !room_written;
+        if (with_room) batch.Set(store.Document($"{Rooms}/{room}"), new Dictionary<string, object?> { ["members"] = members.Cast<object?>().ToList() });
+        batch.Set(store.Document($"{Rooms}/{room}/{Lines}/{id}"), new Dictionary<string, object?>
+        {
+            ["msg"] = text, ["from"] = me, ["time"] = at.ToUnixTimeSeconds(),
+        });
+        sent++;
+        batch.CommitAsync().ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) { if (with_room) room_written = true; }
+            else log("chat line not sent: " + t.Exception?.InnerException?.Message);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>The next line to show, in arrival order.</summary>
+    public bool TryTake(out ChatLine line)
+    {
+        lock (gate) return arrived.TryDequeue(out line!);
+    }
+
+    /// <summary>Reads one added document: a line of one of the two players, once.</summary>
+    internal void Take(DocumentSnapshot d)
+    {
+        if (disposed) return;
+        string? from = d.GetText("from");
+        string? msg = d.GetValue("msg") is { Kind: CloudValueKind.Text } v ? v.AsText : null;
+        lock (gate)
+        {
+            if (msg is null || from is null || (from != me && from != opponent) || !seen.Add(d.Id))
+            {
+                dropped++;
+                log("chat line dropped: " + d.Id);
+                return;
+            }
+            if (msg.Length > MaxLength) msg = msg[..MaxLength];
+            arrived.Enqueue(new ChatLine(d.Id, BannedWords.Mask(msg), from == me));
+        }
+    }
+
+    /// <summary>Stops listening; nothing more is sent or taken.</summary>
+    public void Dispose()
+    {
+        disposed = true;
+        listener?.Stop();
+    }
+}
