@@ -39,7 +39,7 @@ public static class MultiRoomScene
 
 /// <summary>The online table's own pages: the notice line, the first-player draw and the result page, each a
 /// text panel on the table; the draw's three cards are pressed like any other button.</summary>
-public sealed class MultiPages : Component
+public sealed partial class MultiPages : Component
 {
     /// <summary>The online table.</summary>
     public MultiGameUI? online;
@@ -129,6 +129,7 @@ public sealed class MultiPages : Component
         Plate(status_panel, 640, 160);
         status_text = PlayScene.Text(status_panel, "text", "", Vector3.Zero, 30, Color.White).GetComponent<WorldText>();
         status_panel.SetActive(false);
+        build_chat(ui);
         if (online is null) return;
         online.Notice += text => { if (notice is not null) notice.Text = text; };
         online.DrawPage += open =>
