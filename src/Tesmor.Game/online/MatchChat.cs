@@ -69,6 +69,7 @@ public sealed class MatchChat : IDisposable
     public void Open()
     {
         if (listener is not null || disposed) return;
+        lock (gate) WriteRoom();
         listener = store.Collection($"{Rooms}/{room}/{Lines}").Listen(s =>
         {
             foreach (var c in s.GetChanges().Where(c => c.ChangeType == DocumentChangeType.Added).OrderBy(c => c.Document.Id, StringComparer.Ordinal))
@@ -76,8 +77,8 @@ public sealed class MatchChat : IDisposable
         }, e => log("chat listener: " + e.Message));
     }
 
-    /// <summary>Sends a line (cut to <see cref="MaxLength"/>); the first write also lists the room's players. The
-    /// sender sees its own line when it comes back through the listener.</summary>
+    /// <summary>Sends a line (cut to <see cref="MaxLength"/>); lines wait until the room lists its players. The sender
+    /// sees its own line when it comes back through the listener.</summary>
     public void Send(string text)
     {
         if (disposed) return;
@@ -85,18 +86,51 @@ public sealed class MatchChat : IDisposable
         var at = now();
         string id = string.Create(CultureInfo.InvariantCulture,
             $"{at.ToUnixTimeMilliseconds():D13}{++counter % 1000:D3}{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3))}");
-        var batch = store.StartBatch();
-        bool with_room = !room_written;
-        if (with_room) batch.Set(store.Document($"{Rooms}/{room}"), new Dictionary<string, object?> { ["members"] = members.Cast<object?>().ToList() });
-        batch.Set(store.Document($"{Rooms}/{room}/{Lines}/{id}"), new Dictionary<string, object?>
-        {
-            ["msg"] = text, ["from"] = me, ["time"] = at.ToUnixTimeSeconds(),
-        });
+        var fields = new Dictionary<string, object?> { ["msg"] = text, ["from"] = me, ["time"] = at.ToUnixTimeSeconds() };
         sent++;
-        batch.CommitAsync().ContinueWith(t =>
+        lock (gate)
         {
-            if (t.IsCompletedSuccessfully) { if (with_room) room_written = true; }
-            else log("chat line not sent: " + t.Exception?.InnerException?.Message);
+            if (!room_written)
+            {
+                waiting.Enqueue((id, fields));
+                WriteRoom();
+                return;
+            }
+        }
+        Write(id, fields);
+    }
+
+    private readonly Queue<(string id, Dictionary<string, object?> fields)> waiting = new();
+    private bool room_writing;
+
+    // Both players write the room listing them both; whichever commit comes second replaces it with the same list.
+    private void WriteRoom()
+    {
+        if (room_writing || room_written) return;
+        room_writing = true;
+        store.Document($"{Rooms}/{room}").SetAsync(new Dictionary<string, object?> { ["members"] = members.Cast<object?>().ToList() })
+            .ContinueWith(t =>
+            {
+                // A failure is mostly the other player's room written at the same moment: the lines try anyway.
+                if (!t.IsCompletedSuccessfully) log("chat room not written: " + t.Exception?.InnerException?.Message);
+                List<(string, Dictionary<string, object?>)> lines;
+                lock (gate)
+                {
+                    room_writing = false;
+                    room_written = true;
+                    lines = [.. waiting];
+                    waiting.Clear();
+                }
+                foreach (var (id, fields) in lines) Write(id, fields);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void Write(string id, Dictionary<string, object?> fields)
+    {
+        if (disposed) return;
+        store.Document($"{Rooms}/{room}/{Lines}/{id}").SetAsync(fields).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) log("chat line not sent: " + t.Exception?.InnerException?.Message);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
