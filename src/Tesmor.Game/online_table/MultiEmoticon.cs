@@ -126,14 +126,14 @@ public sealed class MultiEmoticon : Component
         }
         chat_.Value = block_chat ? UnblockText : BlockText;
         ShowFavourites();
-        heart_button.GameObject.SetActive(heart_plz is not null);
+        heart_button.GameObject.SetActive(heart_plz is not null && (can_beg?.Invoke() ?? true));
         friend_button.GameObject.SetActive(invite_friend is not null && (can_invite?.Invoke() ?? false));
         on = true;
         Kit.Show(Emoticon_pannel);
     }
 
-    /// <summary>True when the friend request can go out now (the button shows only then).</summary>
-    public Func<bool>? can_invite;
+    /// <summary>True when the friend request can go out now, and when a beg can (each button shows only then).</summary>
+    public Func<bool>? can_invite, can_beg;
 
     private void Preset(string op, string phrase)
     {

@@ -68,6 +68,8 @@ public sealed class MultiPeerPages : Component
         panel.heart_plz = () => hearts.OnMultiHeartSendPage(friend.other_kakao);
         panel.invite_friend = friend.InviteFriend;
         panel.can_invite = friend.CheckFriend;
+        // A begged gift is a record under the beggar's messenger id, which the giver must know.
+        panel.can_beg = () => friend.other_kakao.Length > 0;
     }
 
     private sealed class PeerChannel(MultiManager m) : IMatchChannel

@@ -1,0 +1,87 @@
+using Tesmor.Engine.Headless;
+using Tesmor.Game.Multi;
+using Xunit;
+
+namespace Tesmor.Table.Tests.OnlineTable;
+
+/// <summary>The chat panel of "MultiRoom" pressed as a player would, its lines caught where they would be sent.</summary>
+public sealed class MultiChatPanelTests : IDisposable
+{
+    private sealed class Ledger : IMultiLedger
+    {
+        public int heart { get; set; } = 3;
+        public void Multi_Win(int points) { }
+        public void Multi_Lose(int points) { }
+    }
+
+    private readonly HeadlessHost host = new();
+    private readonly ScreenBot bot;
+    private readonly MultiEmoticon chat;
+    private readonly List<string> sent = new();
+
+    public MultiChatPanelTests()
+    {
+        var online = new MultiGameUI(new MultiTableSetup { host = true, ranked = true, ledger = new Ledger() }, _ => { });
+        host.FailOnError = false;
+        host.Engine.MakeCurrent();
+        host.Engine.Scenes.Register(MultiRoomScene.Name, e => MultiRoomScene.Build(e, online, start: false));
+        host.Engine.Scenes.LoadSceneNow(MultiRoomScene.Name);
+        bot = new ScreenBot(host);
+        chat = online.table!.GameObject.GetComponent<MultiPages>()!.chat!;
+        chat.send = sent.Add;
+    }
+
+    [Theory]
+    [InlineData("OnHello", "안녕하세요")]
+    [InlineData("OnSkill", "이게 제 실력입니다")]
+    [InlineData("OnBye", "수고하세요")]
+    [InlineData("FavoriteEmoticon1", MultiEmoticon.NoFavourite)]
+    [InlineData("FavoriteEmoticon2", MultiEmoticon.NoFavourite)]
+    public void A_quick_message_or_favourite_sends_its_text_once_and_closes_the_panel(string control, string text)
+    {
+        Assert.Null(bot.Find(control));
+        bot.Press("chat");
+        Assert.True(chat.on);
+        bot.Press(control);
+        Assert.Equal([text], sent);
+        Assert.False(chat.on);
+        Assert.Null(bot.Find(control));
+    }
+
+    [Theory]
+    [InlineData("잘 부탁해요", true)]
+    [InlineData("이 씨발놈아", false)]
+    public void A_typed_line_is_sent_as_typed_unless_it_holds_a_banned_word(string text, bool goes)
+    {
+        bot.Press("chat");
+        bot.Press("OnPlayerTalk");
+        bot.Type("talk_Input", text);
+        bot.Press("OnPlayer");
+        Assert.Equal(goes ? [text] : [], sent);
+        Assert.Equal("", chat.talk_Input.Value);
+    }
+
+    [Fact]
+    public void Blocking_drops_the_opponents_lines_and_each_side_keeps_only_its_last_bubble()
+    {
+        chat.Show("하나", mine: false);
+        chat.Show("둘", mine: false);
+        Assert.Equal("둘", chat.bubbles.other_text);
+        Assert.Single(chat.bubbles.other_emoticon_list);
+
+        bot.Press("chat");
+        bot.Press("OnBlockChat");
+        Assert.Equal(MultiEmoticon.UnblockText, chat.chat_.Value);
+        chat.Show("셋", mine: false);
+        chat.Show("넷", mine: true);
+        Assert.Equal("둘", chat.bubbles.other_text);
+        Assert.Equal("넷", chat.bubbles.my_text);
+
+        bot.Press("OnBlockChat");
+        Assert.Equal(MultiEmoticon.BlockText, chat.chat_.Value);
+        chat.Show("다섯", mine: false);
+        Assert.Equal([("하나", false), ("둘", false), ("넷", true), ("다섯", false)], chat.shown);
+    }
+
+    public void Dispose() => bot.Dispose();
+}
