@@ -83,5 +83,38 @@ public sealed class MultiChatPanelTests : IDisposable
         Assert.Equal([("하나", false), ("둘", false), ("넷", true), ("다섯", false)], chat.shown);
     }
 
+    [Fact]
+    public void A_press_on_the_open_panel_over_a_hand_card_plays_nothing_and_the_same_press_without_it_plays_the_card()
+    {
+        var pair = new OnlineTablePair(3, test_mode: false);
+        pair.start();
+        int seat = -1;
+        for (int frame = 0; frame < 60 * 60 && seat < 0; frame++)
+        {
+            pair.step();
+            seat = Array.FindIndex(pair.tables, t => t.table!.touch_open);
+        }
+        Assert.True(seat >= 0, "no seat's hand opened");
+        var host = pair.hosts[seat];
+        host.Engine.MakeCurrent();
+        using var seat_bot = new ScreenBot(host);
+        var cards = seat_bot.Colliders("card");
+        seat_bot.Press("chat");
+        // A point of a hand card that the panel covers.
+        var under = cards.SelectMany(c => Enumerable.Range(-40, 81).Select(d => c.At + new System.Numerics.Vector2(0, d * 4)))
+            .First(p => host.Engine.Ui.IsPointerOverUI(p) && host.Engine.Physics.Raycast(p, out var hit) && hit.Collider.GameObject.CompareTag("card"));
+        int before = pair.sent[seat].Count;
+        host.HeadlessInput.Press(under);
+        for (int i = 0; i < 3; i++) pair.step();
+        Assert.Equal(before, pair.sent[seat].Count);
+        Assert.True(pair.tables[seat].table!.touch_open);
+
+        host.Engine.MakeCurrent();
+        seat_bot.Press("close");
+        host.HeadlessInput.Press(under);
+        for (int i = 0; i < 3; i++) pair.step();
+        Assert.Contains(pair.sent[seat].Skip(before), m => m.StartsWith("13,", StringComparison.Ordinal));
+    }
+
     public void Dispose() => bot.Dispose();
 }
