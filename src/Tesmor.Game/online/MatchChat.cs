@@ -69,7 +69,6 @@ public sealed class MatchChat : IDisposable
     public void Open()
     {
         if (listener is not null || disposed) return;
-        lock (gate) WriteRoom();
         listener = store.Collection($"{Rooms}/{room}/{Lines}").Listen(s =>
         {
             foreach (var c in s.GetChanges().Where(c => c.ChangeType == DocumentChangeType.Added).OrderBy(c => c.Document.Id, StringComparer.Ordinal))
@@ -77,7 +76,8 @@ public sealed class MatchChat : IDisposable
         }, e => log("chat listener: " + e.Message));
     }
 
-    /// <summary>Sends a line (cut to <see cref="MaxLength"/>); lines wait until the room lists its players. The sender
+    /// <summary>Sends a line (cut to <see cref="MaxLength"/>); the first one waits for the room listing both players,
+    /// written then. The sender
     /// sees its own line when it comes back through the listener.</summary>
     public void Send(string text)
     {

@@ -86,6 +86,22 @@ public sealed class MatchChatTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task Both_players_first_lines_at_the_same_moment_both_arrive()
+    {
+        var (a, ida) = await Player("a");
+        var (b, idb) = await Player("b");
+        var (ca, cb) = (new MatchChat(a.MatchStore, "t3", ida, idb), new MatchChat(b.MatchStore, "t3", idb, ida));
+        ca.Open();
+        cb.Open();
+        // Each first line writes the room; whichever comes second finds it written.
+        ca.Send("안녕하세요");
+        cb.Send("반갑습니다");
+        var seen = new List<ChatLine>();
+        Until(() => Shown(ca, seen).Count == 2, "both lines");
+        Assert.Equal(["반갑습니다", "안녕하세요"], seen.Select(l => l.msg).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public async Task The_service_refuses_a_line_written_as_another_or_by_a_third_device()
     {
         var (a, ida) = await Player("a");
