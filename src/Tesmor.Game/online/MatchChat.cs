@@ -76,9 +76,8 @@ public sealed class MatchChat : IDisposable
         }, e => log("chat listener: " + e.Message));
     }
 
-    /// <summary>Sends a line (cut to <see cref="MaxLength"/>); the first one waits for the room listing both players,
-    /// written then. The sender
-    /// sees its own line when it comes back through the listener.</summary>
+    /// <summary>Sends a line (cut to <see cref="MaxLength"/>); the first one writes the room listing both players and
+    /// waits for it. The sender sees its own line when it comes back through the listener.</summary>
     public void Send(string text)
     {
         if (disposed) return;
