@@ -63,6 +63,13 @@ public static class MultiVisualScenes
             p.chat!.Show("운이 좋으시네요", mine: false);
             p.chat.Show("고마워요", mine: true);
         });
+        VisualScenes.TryAdd("online-chat-typing", "the box for a typed chat line", e =>
+        {
+            var p = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online())));
+            p.chat!.OnEmoticon();
+            p.chat.OnPlayerTalk();
+            p.chat.talk_Input.Value = "한 판 더 하시죠";
+        });
         VisualScenes.TryAdd("online-beg", "the opponent begs 10 hearts during a match", e =>
             Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.Take("4949/10/r1"));
         VisualScenes.TryAdd("online-friend-request", "the opponent's friend request during a match", e =>
