@@ -41,6 +41,9 @@ public sealed class SceneMatchTable : IMultiTable
             opponent_tier = device.id.other_tier,
             bonus_cards = Math.Clamp(device.id.bonus_card_count, 0, 9),
             ledger = ledger,
+            intro = new MultiIntro(device.player.do_name, device.player.map_name, device.player.nickname,
+                device.player.tier.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                device.id.other_top_map, device.id.other_map, device.id.other_name, device.id.other_tier),
         };
         online = new MultiGameUI(setup, send);
         host.FailOnError = false;
