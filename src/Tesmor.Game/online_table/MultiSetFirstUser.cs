@@ -133,6 +133,9 @@ public sealed class MultiSetFirstUser : Component
         ex_text!.Value = ex;
     }
 
+    // A pick of this seat (a tap or the automatic one) closes the cards at once.
+    protected override void Update() => refresh_buttons();
+
     // Only the picking seat's free cards can be pressed.
     private void refresh_buttons()
     {
