@@ -61,6 +61,9 @@ public sealed class SceneMatchTable : IMultiTable
     /// <summary>The online table.</summary>
     public MultiGameUI online { get; }
 
+    /// <summary>The seat pressed one of its cards (the press reaches the table in the next frame).</summary>
+    public event Action? CardPressed;
+
     /// <summary>The match the scene shows, once it runs: its time scale and panels are the scene's.</summary>
     public MultiManager? manager { get; set; }
 
@@ -94,6 +97,7 @@ public sealed class SceneMatchTable : IMultiTable
             {
                 presses++;
                 bot.Press(cards[random.Next(cards.Count)]);
+                CardPressed?.Invoke();
                 return;
             }
         }
