@@ -91,7 +91,7 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
     /// <inheritdoc cref="draw_slots"/>
     public bool draw_picking { get; private set; }
 
-    /// <summary>A notice to show (turn timer, draw texts).</summary>
+    /// <summary>A notice to show (the turn timer's).</summary>
     public event Action<string>? Notice;
     /// <summary>A game's end as booked.</summary>
     public event Action<MultiGameResult, MultiBooking>? GameOver;
@@ -208,7 +208,6 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
                 DrawTurn?.Invoke(mine);
                 if (mine)
                 {
-                    Notice?.Invoke("선을 정할 카드를 선택하세요");
                     int serial = ++_draw_serial;
                     work = null;
                     table?.StartCoroutine(after_real(setup.test_mode ? 0 : DrawSeconds, () =>
@@ -216,7 +215,6 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
                         if (serial == _draw_serial && draw_picking) pick_draw_slot(first_free_slot());
                     }));
                 }
-                else Notice?.Invoke("잠시만 기다려주세요");
                 return true;
             }
             case PROTOCOL.SET_START_USER_CARD_ACK:
@@ -233,7 +231,6 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
             }
             case PROTOCOL.END_SET_START_USER:
                 first_seat = seat_at(msg, 1);
-                Notice?.Invoke(first_seat == me ? "선이 되었습니다." : "후가 되었습니다.");
                 work = draw_outcome();
                 return true;
             case PROTOCOL.BEGIN_CARD_INFO:
@@ -384,7 +381,6 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
         while (intro_running) yield return null;
         Array.Clear(draw_taken);
         DrawPage?.Invoke(true);
-        Notice?.Invoke("선을 정할 카드를 선택중입니다");
         send_ids(PROTOCOL.READY_TO_USER_SELET_START);
     }
 

@@ -44,7 +44,7 @@ public sealed class MultiPages : Component
     /// <summary>The online table.</summary>
     public MultiGameUI? online;
 
-    /// <summary>The notice line (turn timer, draw).</summary>
+    /// <summary>The notice line (the turn timer).</summary>
     public WorldText? notice;
     /// <summary>The first-player draw page.</summary>
     public MultiSetFirstUser? draw;
