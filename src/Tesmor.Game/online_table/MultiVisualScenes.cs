@@ -29,8 +29,12 @@ public static class MultiVisualScenes
     {
         VisualScenes.TryAdd("online-dealt", "the online table just dealt, the local seat at the bottom", e => TableVisualScenes.Dealt(e, en => Build(en, Online())));
         VisualScenes.TryAdd("online-capture", "a card of the online table on its way to the floor", e => TableVisualScenes.Capture(e, en => Build(en, Online())));
-        VisualScenes.TryAdd("online-intro", "the versus intro (about two seconds in: both boards in, the mark landing)", e =>
-            Pages(Build(e, Online())).show_intro(new MultiIntro("서울", "종로구", "나", "4", "부산", "해운대구", "상대", "고수")));
+        VisualScenes.TryAdd("online-intro", "the versus intro, both boards in and the mark half grown", e =>
+        {
+            var p = Pages(Build(e, Online()));
+            p.show_intro(new MultiIntro("서울", "종로구", "나", "4", "부산", "해운대구", "상대", "고수"));
+            p.intro!.hold(0.5f);
+        });
         VisualScenes.TryAdd("online-draw", "the first-player draw page: the other's pick turned over, this seat to pick", e =>
         {
             var draw = Pages(Build(e, Online())).draw!;

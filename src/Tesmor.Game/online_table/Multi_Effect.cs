@@ -98,6 +98,19 @@ public sealed class Multi_Effect : Component
         StartCoroutine(Effect());
     }
 
+    /// <summary>Holds the intro as it stands <paramref name="grown"/> seconds into the mark's growth, both boards
+    /// in (a still picture of it).</summary>
+    public void hold(float grown)
+    {
+        StopAllCoroutines();
+        my_bord!.LocalPosition = MyTo;
+        other_bord!.LocalPosition = OtherTo;
+        line!.LocalPosition = Vector3.Zero;
+        float s = 1 + GrowRate * Math.Clamp(grown, 0, GrowSeconds);
+        line.LocalScale = new Vector3(s, s, 1);
+        vs!.SetActive(true);
+    }
+
     private static void TierCheck(UIText badge_text, string? tier)
     {
         int? b = badge(tier);
