@@ -37,8 +37,8 @@ public static class MultiRoomScene
     }
 }
 
-/// <summary>The online table's own pages: the notice line, the first-player draw and the result page, each a
-/// text panel on the table; the draw's three cards are pressed like any other button.</summary>
+/// <summary>The online table's own pages: the notice line, the versus intro, the first-player draw, the result page
+/// (its score lines counted with the single-player page's count) and the paused-table panel.</summary>
 public sealed class MultiPages : Component
 {
     /// <summary>The online table.</summary>

@@ -97,6 +97,20 @@ public sealed class OnlinePagesTests
         Assert.Equal(["81", "83"], t.sent);
     }
 
+    [Fact]
+    public void A_paused_match_keeps_the_intro_frozen_and_paused()
+    {
+        var t = new OnlinePagesTests(true, Who);
+        t.host.Engine.Clock.TimeScale = 0;
+        for (int frame = 0; frame < 60 * 6; frame++) t.host.Step();
+        Assert.Equal(0, t.host.Engine.Clock.TimeScale);
+        Assert.True(t.pages.intro!.running);
+        Assert.Equal(Multi_Effect.MyFrom, t.pages.intro.my_bord!.LocalPosition);
+        t.host.Engine.Clock.TimeScale = 1;
+        t.host.RunFor(4.5);
+        Assert.False(t.pages.intro.running);
+    }
+
     [Theory]
     [InlineData("3", 1)]
     [InlineData("하수", 1)]
