@@ -74,21 +74,23 @@ public sealed class MultiEmoticon : Component
         var m = root.AddComponent<MultiEmoticon>();
         m.bubbles = EmoticonManager.Build(root);
         Kit.Button(root, "chat", "채팅", new Vector2(-290, -232), m.OnEmoticon, ButtonStyle.Secondary, new Vector2(110, 60));
-        m.Emoticon_pannel = Kit.Board(root, "Emoticon_pannel", "채팅", new Vector2(680, 760), out var card, modal: false, at: new Vector2(0, 40));
+        // Between the two players' boards, so both stay readable.
+        m.Emoticon_pannel = Kit.Board(root, "Emoticon_pannel", "채팅", new Vector2(680, 620), out var card, modal: false, at: new Vector2(0, 125));
+        var row = new Vector2(320, 58);
         for (int i = 0; i < Presets.Count; i++)
         {
             var (op, phrase) = Presets[i];
-            Kit.Button(card, op, phrase, new Vector2(-215 + 215 * (i % 3), 240 - 72 * (i / 3)), () => m.Preset(op, phrase),
-                ButtonStyle.Secondary, new Vector2(205, 62)).GameObject.Find("text")!.GetComponent<UIText>()!.FontSize = AppSkin.Small;
+            Kit.Button(card, op, phrase, new Vector2(-215 + 215 * (i % 3), 160 - 65 * (i / 3)), () => m.Preset(op, phrase),
+                ButtonStyle.Secondary, new Vector2(205, 58)).GameObject.Find("text")!.GetComponent<UIText>()!.FontSize = AppSkin.Small;
         }
         m.emoText1 = Favourite(card, "FavoriteEmoticon1", -165, () => m.FavoriteEmoticon(m.emoText1));
         m.emoText2 = Favourite(card, "FavoriteEmoticon2", 165, () => m.FavoriteEmoticon(m.emoText2));
-        Kit.Button(card, "OnPlayerTalk", "직접 입력", new Vector2(-165, -110), m.OnPlayerTalk, ButtonStyle.Primary, new Vector2(320, 62));
-        var block = Kit.Button(card, "OnBlockChat", BlockText, new Vector2(165, -110), m.OnBlockChat, ButtonStyle.Secondary, new Vector2(320, 62));
+        Kit.Button(card, "OnPlayerTalk", "직접 입력", new Vector2(-165, -165), m.OnPlayerTalk, ButtonStyle.Primary, row);
+        var block = Kit.Button(card, "OnBlockChat", BlockText, new Vector2(165, -165), m.OnBlockChat, ButtonStyle.Secondary, row);
         m.chat_ = block.GameObject.Find("text")!.GetComponent<UIText>()!;
-        m.heart_button = Kit.Button(card, "OnHeartPlz", "하트 구걸", new Vector2(-165, -182), m.OnHeartPlz, ButtonStyle.Secondary, new Vector2(320, 62));
-        m.friend_button = Kit.Button(card, "InviteFriend", "친구 추가", new Vector2(165, -182), m.InviteFriend, ButtonStyle.Secondary, new Vector2(320, 62));
-        Kit.Button(card, "close", "닫기", new Vector2(0, -290), m.OnEmoticon, ButtonStyle.Secondary, new Vector2(240, 62));
+        m.heart_button = Kit.Button(card, "OnHeartPlz", "하트 구걸", new Vector2(-165, -230), m.OnHeartPlz, ButtonStyle.Secondary, row);
+        m.friend_button = Kit.Button(card, "InviteFriend", "친구 추가", new Vector2(165, -230), m.InviteFriend, ButtonStyle.Secondary, row);
+        Kit.Button(card, "close", "닫기", new Vector2(260, 250), m.OnEmoticon, ButtonStyle.Secondary, new Vector2(120, 56));
         m.Player_Talk = Kit.Board(root, "Player_Talk", "메세지 입력", new Vector2(680, 330), out var talk, modal: false, at: new Vector2(0, 120));
         m.talk_Input = Kit.Field(talk, "talk_Input", "보낼 말을 입력하세요", new Vector2(0, 10), MatchChat.MaxLength, size: new Vector2(600, 72));
         m.talk_Input.SubmitsTo(m.OnPlayer);
@@ -99,7 +101,7 @@ public sealed class MultiEmoticon : Component
 
     private static UIText Favourite(GameObject card, string name, float x, Action onClick)
     {
-        var b = Kit.Button(card, name, NoFavourite, new Vector2(x, -38), onClick, ButtonStyle.Secondary, new Vector2(320, 62));
+        var b = Kit.Button(card, name, NoFavourite, new Vector2(x, -100), onClick, ButtonStyle.Secondary, new Vector2(320, 58));
         var label = b.GameObject.Find("text")!.GetComponent<UIText>()!;
         label.FontSize = AppSkin.Small;
         return label;
@@ -252,7 +254,7 @@ public sealed class EmoticonManager : Component
     internal static EmoticonManager Build(GameObject root)
     {
         var m = new GameObject("EmoticonManager", root).AddComponent<EmoticonManager>();
-        m.my_anchor = new GameObject("my_emoticon", m.GameObject) { LocalPosition = new Vector3(-40, -150, 0) };
+        m.my_anchor = new GameObject("my_emoticon", m.GameObject) { LocalPosition = new Vector3(-40, -236, 0) };
         m.other_anchor = new GameObject("other_emoticon", m.GameObject) { LocalPosition = new Vector3(-100, 470, 0) };
         m.my_template = App.Lobby.ChatImage.Template(root.Engine, "Emoticon", mine: true);
         m.other_template = App.Lobby.ChatImage.Template(root.Engine, "OtherEmoticon", mine: false);
@@ -305,8 +307,8 @@ public sealed class OtherOutMessage : Component
     /// <summary>A notice's life.</summary>
     public const float Seconds = 1.5f;
 
-    /// <summary>The shadow and the text.</summary>
-    public UIText bg = null!, main = null!;
+    /// <summary>The text, on a dark plate.</summary>
+    public UIText main = null!;
 
     private float t;
 
@@ -317,15 +319,14 @@ public sealed class OtherOutMessage : Component
         go.AddComponent<RectTransform>().Size = new Vector2(680, 90);
         var m = go.AddComponent<OtherOutMessage>();
         Kit.Panel(go, "plate", Vector2.Zero, new Vector2(660, 80), AppSkin.ToastColor, catchPointer: false);
-        m.bg = Kit.Label(go, "bg", "", new Vector2(3, -3), new Vector2(680, 90), AppSkin.Body, new Color(0, 0, 0, 0.7f));
         m.main = Kit.Label(go, "main", "", Vector2.Zero, new Vector2(680, 90), AppSkin.Body, AppSkin.FeltGold);
-        m.bg.Bold = m.main.Bold = true;
+        m.main.Bold = true;
         m.Show(text);
         return m;
     }
 
     /// <summary>Sets the notice's text.</summary>
-    public void Show(string text) => bg.Value = main.Value = text;
+    public void Show(string text) => main.Value = text;
 
     protected override void FixedUpdate()
     {

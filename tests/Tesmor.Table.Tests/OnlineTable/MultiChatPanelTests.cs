@@ -84,7 +84,7 @@ public sealed class MultiChatPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_press_on_the_open_panel_over_a_hand_card_plays_nothing_and_the_same_press_without_it_plays_the_card()
+    public void The_chat_controls_pressed_on_the_seats_turn_play_no_card_and_the_hand_plays_after()
     {
         var pair = new OnlineTablePair(3, test_mode: false);
         pair.start();
@@ -98,20 +98,16 @@ public sealed class MultiChatPanelTests : IDisposable
         var host = pair.hosts[seat];
         host.Engine.MakeCurrent();
         using var seat_bot = new ScreenBot(host);
-        var cards = seat_bot.Colliders("card");
-        seat_bot.Press("chat");
-        // A point of a hand card that the panel covers.
-        var under = cards.SelectMany(c => Enumerable.Range(-40, 81).Select(d => c.At + new System.Numerics.Vector2(0, d * 4)))
-            .First(p => host.Engine.Ui.IsPointerOverUI(p) && host.Engine.Physics.Raycast(p, out var hit) && hit.Collider.GameObject.CompareTag("card"));
         int before = pair.sent[seat].Count;
-        host.HeadlessInput.Press(under);
-        for (int i = 0; i < 3; i++) pair.step();
+        foreach (var control in new[] { "chat", "OnBlockChat", "OnBlockChat", "OnPlayerTalk", "CanclePlayerTalk", "chat", "close", "chat", "chat" })
+        {
+            seat_bot.Press(control);
+            pair.step();
+            host.Engine.MakeCurrent();
+        }
         Assert.Equal(before, pair.sent[seat].Count);
         Assert.True(pair.tables[seat].table!.touch_open);
-
-        host.Engine.MakeCurrent();
-        seat_bot.Press("close");
-        host.HeadlessInput.Press(under);
+        seat_bot.Press(seat_bot.Colliders("card")[0]);
         for (int i = 0; i < 3; i++) pair.step();
         Assert.Contains(pair.sent[seat].Skip(before), m => m.StartsWith("13,", StringComparison.Ordinal));
     }
