@@ -202,12 +202,17 @@ public sealed class OnlineMatchTests : IAsyncDisposable
         Assert.Equal(("안녕하세요", false), sb.chat!.shown[0]);
         Assert.Equal("안녕하세요", sb.chat.bubbles.other_text);
 
-        // A beg without its count, an answer to a beg never made, an unknown id: each dropped where it arrives.
-        var guest_or_host_b = sb.manager!;
-        foreach (var text in new[] { "4949/abc", "5959/10/success/r1", "7777/1/2" }) guest_or_host_b.send_peer(text);
-        Step(() => sa.peers!.dropped == 3, a, b);
+        // A beg without its count, an answer to a beg never made, an unknown form: each dropped where it arrives,
+        // from the host to the guest and back.
+        foreach (var text in new[] { "4949/abc", "5959/10/success/r1", "7777/1/2" })
+        {
+            sb.manager!.send_peer(text);
+            sa.manager!.send_peer(text);
+        }
+        Step(() => sa.peers!.dropped == 3 && sb.peers!.dropped == 3, a, b);
         Assert.Empty(sa.peers!.notices);
         Assert.Equal(MATCH_END.NONE, sa.manager!.end);
+        Assert.Equal(MATCH_END.NONE, sb.manager!.end);
         Step(() => ended.Count == 2, a, b);
         Assert.Equal(2, games.Count);
         Assert.All(ended, m => Assert.Equal(MATCH_END.LEFT, m.end));
