@@ -14,7 +14,7 @@ public sealed record ChatLine(string id, string msg, bool mine);
 /// the service checks), and each line is a document of "MultiChatRoom/{room}/chatting", added once and never
 /// changed: {"msg": text, "from": the writer's own id (the service refuses any other), "time": seconds since 1970}.
 /// The room id is derived from the match's token, so it names neither player and a new match never sees the lines
-/// of an earlier one. A line id is the sending time in milliseconds, a counter and a random part: two lines in one
+/// of an earlier one. A line id is the sending time in milliseconds, a counter and a random suffix: two lines in one
 /// second are two documents. Every device listens to the same room and shows each added line once, in id order:
 /// its own lines as its own, the opponent's as the opponent's, anything else (another writer, no writer, a repeat)
 /// is dropped and logged; every shown line goes through the banned-word filter.
