@@ -112,5 +112,28 @@ public sealed class MultiChatPanelTests : IDisposable
         Assert.Contains(pair.sent[seat].Skip(before), m => m.StartsWith("13,", StringComparison.Ordinal));
     }
 
+    // The beg this seat made: 3 hearts, request "r1".
+    [Theory]
+    [InlineData("5959/3/success/r1", true, "상대방이 3개의\n하트를 선물했습니다.")]
+    [InlineData("5959/2/success/r1", true, "상대방이 2개의\n하트를 선물했습니다.")]
+    [InlineData("5959/0/failed/r1", true, MultiPeerPages.BegRefused)]
+    [InlineData("5959/4/success/r1", false, null)]
+    [InlineData("5959/3/success/r2", false, null)]
+    [InlineData("5959/-3/success/r1", false, null)]
+    [InlineData("5959/3/given/r1", false, null)]
+    [InlineData("5959/3/success", false, null)]
+    [InlineData("5959", false, null)]
+    public void An_answer_to_a_beg_counts_once_only_for_the_pending_request_and_never_above_its_count(string answer, bool taken, string? notice)
+    {
+        var peers = online_pages().peers!;
+        Assert.NotNull(peers.hearts.beg.Ask(3, "r1", Tesmor.Game.App.WallClock.Of(host.Engine).UtcNow));
+        Assert.Equal(taken, peers.Take(answer));
+        Assert.Equal(notice is null ? [] : [notice], peers.notices);
+        // An answer taken ends the beg: its repeat is dropped.
+        if (taken) Assert.False(peers.Take(answer));
+    }
+
+    private MultiPages online_pages() => chat.GameObject.Engine.FindObjectOfType<MultiPages>()!;
+
     public void Dispose() => bot.Dispose();
 }
