@@ -60,23 +60,41 @@ public interface ILobbyTable
     void ShowNetboard();
 }
 
-/// <summary>The lobby's ports, one per outside owner, with logging stand-ins until their issues fill them.</summary>
+/// <summary>
+/// The lobby's ports, one per outside owner, with logging stand-ins until their owners fill them. Each engine (app
+/// context) has its own set: the properties read and write the current engine's, <see cref="Of"/> a given engine's.
+/// </summary>
 public static class LobbyPorts
 {
+    private static LobbyPortSet current => EngineState<LobbyPortSet>.Current;
+
+    /// <summary>The ports of <paramref name="engine"/>.</summary>
+    public static LobbyPortSet Of(Engine.Engine engine) => EngineState<LobbyPortSet>.Of(engine);
+
     /// <summary>The online match and matchmaking.</summary>
-    public static ILobbyMatching Matching { get; set; } = new LoggedMatching();
+    public static ILobbyMatching Matching { get => current.Matching; set => current.Matching = value; }
 
     /// <summary>Rankings, friends, hearts and rewards.</summary>
-    public static ILobbySocial Social { get; set; } = new LoggedSocial();
+    public static ILobbySocial Social { get => current.Social; set => current.Social = value; }
 
     /// <summary>The play scene object.</summary>
-    public static ILobbyTable Table { get; set; } = new ScoreTable();
+    public static ILobbyTable Table { get => current.Table; set => current.Table = value; }
 
     /// <summary>The messenger link bridge.</summary>
-    public static ILobbyMessenger Messenger { get; set; } = new PluginMessenger();
+    public static ILobbyMessenger Messenger { get => current.Messenger; set => current.Messenger = value; }
 
     /// <summary>Another restore panel in place of the one the account page hosts (none: the page's own).</summary>
-    public static ILobbyRestore? Restore { get; set; }
+    public static ILobbyRestore? Restore { get => current.Restore; set => current.Restore = value; }
+}
+
+/// <summary>One engine's lobby ports (see <see cref="LobbyPorts"/>).</summary>
+public sealed class LobbyPortSet
+{
+    public ILobbyMatching Matching { get; set; } = new LoggedMatching();
+    public ILobbySocial Social { get; set; } = new LoggedSocial();
+    public ILobbyTable Table { get; set; } = new ScoreTable();
+    public ILobbyMessenger Messenger { get; set; } = new PluginMessenger();
+    public ILobbyRestore? Restore { get; set; }
 }
 
 /// <summary>Keeps the matching flags and logs the calls.</summary>

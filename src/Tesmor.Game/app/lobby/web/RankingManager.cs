@@ -6,7 +6,7 @@ namespace Tesmor.Game.App.Lobby;
 public sealed partial class RankingManager : Component
 {
     /// <summary>The scene's ranking board.</summary>
-    public static RankingManager? instance { get; private set; }
+    public static RankingManager? instance => SceneInstance<RankingManager>.Get();
 
     private WebPageOwner? ranking;
 
@@ -16,11 +16,11 @@ public sealed partial class RankingManager : Component
     /// <summary>True while the web ranking is open.</summary>
     public bool on_ranking_page => Ranking.IsOpen;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => SceneInstance<RankingManager>.Set(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        SceneInstance<RankingManager>.Clear(this);
     }
 
     /// <summary>Opens the web ranking (online only).</summary>
