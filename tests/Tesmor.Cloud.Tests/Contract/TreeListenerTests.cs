@@ -215,37 +215,25 @@ public sealed class TreeListenerTests
         }
     }
 
-    /// <summary>Counts whole-node reads of the tree.</summary>
-    private sealed class ReadCounter(ICloudStorage inner) : ICloudStorage
+    /// <summary>Counts whole-node reads of the tree and queries.</summary>
+    private sealed class ReadCounter(ICloudStorage inner) : PassThroughStorage(inner)
     {
-        private int _treeReads;
+        private int _treeReads, _queryReads;
 
         public int TreeReads => Volatile.Read(ref _treeReads);
 
-        public event Action<long>? Committed { add => inner.Committed += value; remove => inner.Committed -= value; }
-        public Task<DocumentReadResult> ReadDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => inner.ReadDocumentsAsync(project, paths, ct);
-        public Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default) => inner.CommitAsync(request, ct);
-        public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
+        public int QueryReads => Volatile.Read(ref _queryReads);
+
+        public override Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
         {
             Interlocked.Increment(ref _queryReads);
-            return inner.QueryAsync(query, ct);
+            return Inner.QueryAsync(query, ct);
         }
 
-        private int _queryReads;
-
-        public int QueryReads => Volatile.Read(ref _queryReads);
-        public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.EnsureIndexAsync(project, collectionPath, field, ct);
-        public Task<bool> HasIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.HasIndexAsync(project, collectionPath, field, ct);
-        public Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default) => inner.ReadFeedAsync(afterSequence, max, ct);
-        public Task<long> GetLastSequenceAsync(CancellationToken ct = default) => inner.GetLastSequenceAsync(ct);
-        public Task<long> GetFeedStartAsync(CancellationToken ct = default) => inner.GetFeedStartAsync(ct);
-        public Task PruneFeedAsync(long throughSequence, CancellationToken ct = default) => inner.PruneFeedAsync(throughSequence, ct);
-        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
-
-        public Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default)
+        public override Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default)
         {
             Interlocked.Increment(ref _treeReads);
-            return inner.ReadTreeAsync(path, ct);
+            return Inner.ReadTreeAsync(path, ct);
         }
     }
 }
