@@ -11,8 +11,8 @@ public static class RoutineUtils
         public Action? onError;
     }
 
-    /// <summary>Called when a wrapped routine of the current engine fails; the online match controller sets it to
-    /// its OnError.</summary>
+    /// <summary>Called when a wrapped routine of the current engine fails (a match controller that runs its routines
+    /// wrapped ends its match here).</summary>
     public static Action? OnError
     {
         get => EngineState<Handler>.Current.onError;
