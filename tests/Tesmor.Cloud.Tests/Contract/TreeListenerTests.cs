@@ -17,7 +17,7 @@ public sealed class TreeListenerTests
         new(TreeOrder.Key, null, null, 2),
     ];
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Child_added_events_match_fresh_reads_after_random_writes(string kind)
     {
@@ -69,7 +69,7 @@ public sealed class TreeListenerTests
             s.Dispose();
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_write_under_a_large_node_reads_nothing_more_for_its_listeners(string kind)
     {
@@ -92,7 +92,7 @@ public sealed class TreeListenerTests
             s.Dispose();
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Listeners_of_one_node_share_one_view_and_late_ones_start_where_it_stands(string kind)
     {
@@ -153,7 +153,7 @@ public sealed class TreeListenerTests
             s.Dispose();
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Limited_query_listeners_of_one_shape_read_a_moved_window_once_between_them(string kind)
     {
