@@ -55,6 +55,16 @@ public sealed class SceneMatchTable : IMultiTable
 
     private bool _exit_hooked;
 
+    /// <summary>A quick message (its button's name, "OnHello" …) this seat sends once, through the chat button, when
+    /// its hand is first touchable; null for none.</summary>
+    public string? say { get; set; }
+
+    /// <summary>The chat panel of the scene.</summary>
+    public MultiEmoticon? chat => online.table?.GameObject.GetComponent<MultiPages>()?.chat;
+
+    /// <summary>The match's own pages of the scene (begging, the friend request, the notices).</summary>
+    public MultiPeerPages? peers => online.table?.GameObject.GetComponent<MultiPages>()?.peers;
+
     /// <summary>Presses made so far.</summary>
     public int presses { get; private set; }
 
@@ -79,6 +89,7 @@ public sealed class SceneMatchTable : IMultiTable
                 _exit_hooked = true;
                 // The result page's exit countdown ends the match.
                 pages.Exit += () => manager?.DestroyGameRoom();
+                pages.StartOn(m);
             }
             host.Engine.Clock.TimeScale = m.time_scale;
             pages.show_status(m.out_panel ? MultiPages.LeftText : m.waiting_panel ? MultiPages.WaitingText : null);
@@ -90,6 +101,16 @@ public sealed class SceneMatchTable : IMultiTable
             {
                 presses++;
                 bot.Press(answers[random.Next(answers.Count)]);
+                return;
+            }
+            if (say is { } op && t.touch_open && _exit_hooked && bot.Find("chat") is { } button)
+            {
+                // The chat button opens the panel; the quick message sends and closes it.
+                say = null;
+                presses += 2;
+                bot.Press(button);
+                bot.Step();
+                bot.Press(op);
                 return;
             }
             var cards = t.touch_open ? bot.Colliders("card") : [];
