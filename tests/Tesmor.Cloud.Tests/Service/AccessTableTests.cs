@@ -83,7 +83,7 @@ public sealed class AccessTableTests
         if (db == "sqlite") return await ServiceFixture.StartAsync();
         string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
         if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set under CI");
-        Skip.If(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+        Assert.SkipWhen(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
         return await ServiceFixture.StartAsync("postgres:" + pg);
     }
 
@@ -104,7 +104,7 @@ public sealed class AccessTableTests
         return new Players(f, owner, other, f.Operator(), dev, me, them);
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Cases))]
     public async Task Owner_other_player_and_operator_read_and_write_as_the_table_says(string db, Row row)
     {
