@@ -51,7 +51,7 @@ public static class OnlineMatchRun
             var device = new DeviceContext(cloud, me, player, MatchClock.Real(), queue.RunPending, line => errors.WriteLine(line));
             try
             {
-                return Play(device, settings, lines);
+                return Play(device, settings, lines, dataDirectory);
             }
             finally
             {
@@ -67,16 +67,16 @@ public static class OnlineMatchRun
         }
     }
 
-    private static AutoplayResult Play(DeviceContext device, OnlineAutoplaySettings settings, TextWriter lines)
+    private static AutoplayResult Play(DeviceContext device, OnlineAutoplaySettings settings, TextWriter lines, string records)
     {
-        // Each match is played through the table scene, pressing what it shows.
+        // Each match is played through the table scene, pressing what it shows, and recorded into the data directory.
         SceneMatchTable? scene = null;
         var ledger = new TallyLedger(device.player);
         // A game's line waits for the scene to have played up to its result and booked it.
         var pending = new Queue<(MatchGame game, string? room)>();
         var match = new HeadlessMatch(device, settings.games, settings.seed, (d, send) =>
         {
-            var table = scene = new SceneMatchTable(d, ledger, send, settings.seed);
+            var table = scene = new SceneMatchTable(d, ledger, send, settings.seed, records);
             table.online.GameOver += (_, booked) =>
             {
                 if (pending.TryDequeue(out var g)) WriteGame(lines, g.game, g.room, table.online.book, booked, ledger, Piles(table.online));

@@ -5,6 +5,7 @@ using Tesmor.Core.Net;
 using Tesmor.Core.Online;
 using Tesmor.Engine;
 using Tesmor.Game.Online;
+using Tesmor.Game.Records;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Multi;
@@ -24,6 +25,11 @@ public sealed class MultiTableSetup
     public int bonus_cards { get; init; } = 3;
     /// <summary>Test mode: no touch, every turn and question answered by itself at once.</summary>
     public bool test_mode { get; set; }
+    /// <summary>The keeper the match's games are recorded into (null: none), and the opponent they are recorded
+    /// against.</summary>
+    public RecodePlayManager? records { get; init; }
+    /// <inheritdoc cref="records"/>
+    public MatchOpponent? opponent { get; init; }
 }
 
 /// <summary>
@@ -117,7 +123,49 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
     {
         if (table is not { } t) return;
         received++;
+        // The game record keeps each message as it came, before the table reads (and changes) it.
+        if (!_match_closed) setup.records?.SaveMultiRecode(msg);
         t.on_recv(msg);
+    }
+
+    private bool _match_closing, _match_closed;
+
+    /// <summary>The match's record is closed: nothing more of it is recorded.</summary>
+    public bool match_recorded => _match_closed;
+
+    /// <summary>The match is over: its record closes once every message taken has been played (a match without a
+    /// finished game leaves none). Nothing more is recorded for it.</summary>
+    public void close_match()
+    {
+        if (_match_closing || setup.records is null) return;
+        _match_closing = true;
+        if (table is { IsDestroyed: false } t && !idle) t.StartCoroutine(close_when_idle());
+        else close_record();
+    }
+
+    private IEnumerator close_when_idle()
+    {
+        while (!idle && table is { failure: null }) yield return null;
+        close_record();
+    }
+
+    private void close_record()
+    {
+        if (_match_closed) return;
+        _match_closed = true;
+        if (setup.records is not { } k || book is not { } b) return;
+        if (setup.ranked) k.SaveMultiRecode(setup.host, b.win_count, b.lose_count);
+        else k.SaveFriendRecode(setup.host, b.win_count, b.lose_count);
+    }
+
+    // A game's record: the points as the result page names them and, in a ranked match, the play streak after it;
+    // a draw is recorded as a win of 0 points.
+    private void record_game(in MultiBooking b)
+    {
+        if (_match_closed || setup.records is not { } k) return;
+        bool won = b.outcome != MultiOutcome.Lose;
+        if (setup.ranked) k.AddMultiRecodeList(won, b.shown, b.outcome == MultiOutcome.Draw ? 0 : b.streak_after);
+        else k.AddFriendRecodeList(won, b.shown);
     }
 
     /// <summary>Room messages taken so far.</summary>
@@ -178,6 +226,7 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
         {
             case PROTOCOL.LOCAL_SERVER_STARTED:
                 me = seat_at(msg, 1);
+                if (book is null && !_match_closed) setup.records?.StartMatch(setup.opponent ?? new MatchOpponent("", "", "", setup.opponent_tier ?? "", setup.host));
                 book ??= new MultiBook(setup.ledger, setup.ranked, me, setup.opponent_tier);
                 table?.seat_at_bottom(me);
                 if (me == 1) send_ids(PROTOCOL.SET_START_USER);
@@ -219,6 +268,7 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
                 return true;
             case PROTOCOL.BEGIN_CARD_INFO:
                 if (me > 1) return drop(msg, "a deal before the seat");
+                if (!_match_closed) setup.records?.StartRecode();
                 msg.Insert(1, me.ToString(CultureInfo.InvariantCulture));
                 // The play-streak banner names what this game's win will book (from the second decided game on).
                 if (book is { next_streak_bonus: > 0 } match_book) StraightBonus.instance.StraightPlay(MultiScoring.next_streak(match_book.straight_play));
@@ -317,6 +367,7 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
                 stop_timers();
                 _result_taken = true;
                 var booked = book!.book(r);
+                record_game(booked);
                 GameOver?.Invoke(r, booked);
                 return true;
             }
