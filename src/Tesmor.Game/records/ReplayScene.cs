@@ -46,6 +46,11 @@ public static class ReplayScene
         r.replay_my_game = record;
         r.replay_vistrel_game = entry;
         ReplayView.Build(canvas, r);
+        // The heart gift to an upload's uploader is the social layer's dialog, over the replay screen.
+        var social = e.CreateObject("social");
+        social.AddComponent<Canvas>().SortingOrder = 30;
+        social.AddComponent<RectTransform>().Size = new System.Numerics.Vector2(App.Lobby.LobbyUi.W, App.Lobby.LobbyUi.H);
+        new GameObject(nameof(Social.HeartSendPage), social).AddComponent<Social.HeartSendPage>();
         return r;
     }
 }
