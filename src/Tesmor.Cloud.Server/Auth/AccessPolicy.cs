@@ -443,7 +443,18 @@ public static class AccessPolicy
     {
         var segs = Split(path);
         var rule = First(RecordStore.Document, segs);
-        return (rule.CountUpFields.Count > 0 || rule.AuthorField is not null) && !IsOwner(caller, rule, segs);
+        return rule.CountUpFields.Count > 0 && !IsOwner(caller, rule, segs);
+    }
+
+    /// <summary>True when deciding this write needs the stored document: a counter another player raises, or a delete
+    /// by the record's author.</summary>
+    public static bool NeedsStored(Caller caller, DocumentWrite d)
+    {
+        if (NeedsStored(caller, d.Path)) return true;
+        if (d.Kind != WriteKind.Delete || caller.Kind == CallerKind.Operator) return false;
+        var segs = Split(d.Path);
+        var rule = First(RecordStore.Document, segs);
+        return rule.AuthorField is not null && !IsOwner(caller, rule, segs);
     }
 
     // A delete by the identity the stored record names as its author.
