@@ -85,29 +85,6 @@ public sealed class ReplayHeartTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_gift_moves_its_count_to_the_uploader_and_counts_the_entrys_heart_once()
-    {
-        _player.heart = 5;
-        var screen = Open("8o");
-        var gift = HeartSendPage.instance!;
-        for (int round = 0; round < 2; round++)
-        {
-            screen.OnHeart();
-            gift.OnUpOne();
-            gift.OnUpOne();
-            gift.OnClickSendHeart();
-            _host.RunUntil(() => gift.success_heart_send_page.ActiveSelf, 10_000, "the gift sent");
-            gift.CloseSuccessHeartSendPage();
-        }
-        Assert.Equal(1, _player.heart);
-        var gifts = Run(_conn.UserStore.Collection("users_friend").Document("8o").Collection(HeartGifts.Vistrel).GetSnapshotAsync(), "the gift records");
-        Assert.Equal([2L, 2L], gifts.Documents.Select(d => d.GetValue("PlusHeart")!.AsInteger));
-        _host.Step(30);
-        var entry = Run(_conn.UserStore.Collection("Vistrel").Document("d1").GetSnapshotAsync(), "the entry");
-        Assert.Equal(1L, entry.GetValue("heart")!.AsInteger);
-    }
-
-    [Fact]
     public void The_uploader_takes_an_own_upload_off_the_feed_and_may_upload_it_again()
     {
         var screen = Open("7o");

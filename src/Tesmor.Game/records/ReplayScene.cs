@@ -37,8 +37,10 @@ public static class ReplayScene
             start_server = false,
             booked_points = () => ShowReplay.instance?.booked_points,
             on_bad_message = reason => ShowReplay.instance?.OnBadMessage(reason),
+            card_sound = () => ReplaySoundPlayer.instance?.PlayChack(),
         };
         var table = PlayScene.Build(e, env);
+        e.CreateObject(nameof(ReplaySoundPlayer)).AddComponent<ReplaySoundPlayer>();
         var canvas = Kit.Canvas(e, "ReplayCanvas", order: 20);
         var go = e.CreateObject(nameof(ShowReplay));
         var r = go.AddComponent<ShowReplay>();
