@@ -30,7 +30,14 @@ public sealed class MultiTableSetup
     public RecodePlayManager? records { get; init; }
     /// <inheritdoc cref="records"/>
     public MatchOpponent? opponent { get; init; }
+    /// <summary>Who plays whom, for the versus intro at the match's start (none: no intro).</summary>
+    public MultiIntro? intro { get; init; }
 }
+
+/// <summary>The two players as the versus intro shows them: region (province and district), name and tier (a name
+/// or its number), the local player's first.</summary>
+public sealed record MultiIntro(string my_top_map, string my_dong, string my_name, string? my_tier,
+    string other_top_map, string other_dong, string other_name, string? other_tier);
 
 /// <summary>
 /// The online half of the match table: it sits between the match's room and the single-player table's view
@@ -41,7 +48,7 @@ public sealed class MultiTableSetup
 /// The turn timer (7 s, then 3 s of game time, then an automatic play) and the questions' 7 s real-time automatic
 /// answers run here. A message that does not fit is dropped and logged; it never ends the match.
 /// </summary>
-public sealed class MultiGameUI : IMultiTable, ITableLink
+public sealed partial class MultiGameUI : IMultiTable, ITableLink
 {
     /// <summary>Seconds of game time before the turn notice, and before the automatic play after it.</summary>
     public const float TurnNotice = 7, TurnAuto = 3;
@@ -90,12 +97,21 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
     /// <inheritdoc cref="draw_slots"/>
     public bool draw_picking { get; private set; }
 
-    /// <summary>A notice to show (turn timer, draw texts).</summary>
+    /// <summary>A notice to show (the turn timer's).</summary>
     public event Action<string>? Notice;
     /// <summary>A game's end as booked.</summary>
     public event Action<MultiGameResult, MultiBooking>? GameOver;
     /// <summary>The first-player draw: its page opens (true) and closes (false).</summary>
     public event Action<bool>? DrawPage;
+    /// <summary>The draw names the seat that picks now: this one (true) or the other.</summary>
+    public event Action<bool>? DrawTurn;
+    /// <summary>A seat picked a draw slot; the card is the one the room turned over there (null: no face to show).</summary>
+    public event Action<byte, int, CCard?>? DrawPick;
+    /// <summary>The draw's outcome, a second after the room names it: true when this seat plays first.</summary>
+    public event Action<bool>? DrawOutcome;
+
+    /// <summary>True while the versus intro plays: the draw waits for it.</summary>
+    public bool intro_running { get; set; }
 
     // ---- IMultiTable ----
 
@@ -126,46 +142,6 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
         // The game record keeps each message as it came, before the table reads (and changes) it.
         if (!_match_closed) setup.records?.SaveMultiRecode(msg);
         t.on_recv(msg);
-    }
-
-    private bool _match_closing, _match_closed;
-
-    /// <summary>The match's record is closed: nothing more of it is recorded.</summary>
-    public bool match_recorded => _match_closed;
-
-    /// <summary>The match is over: its record closes once every message taken has been played (a match without a
-    /// finished game leaves none). Nothing more is recorded for it.</summary>
-    public void close_match()
-    {
-        if (_match_closing || setup.records is null) return;
-        _match_closing = true;
-        if (table is { IsDestroyed: false } t && !idle) t.StartCoroutine(close_when_idle());
-        else close_record();
-    }
-
-    private IEnumerator close_when_idle()
-    {
-        while (!idle && table is { failure: null }) yield return null;
-        close_record();
-    }
-
-    private void close_record()
-    {
-        if (_match_closed) return;
-        _match_closed = true;
-        if (setup.records is not { } k || book is not { } b) return;
-        if (setup.ranked) k.SaveMultiRecode(setup.host, b.win_count, b.lose_count);
-        else k.SaveFriendRecode(setup.host, b.win_count, b.lose_count);
-    }
-
-    // A game's record: the points as the result page names them and, in a ranked match, the play streak after it;
-    // a draw is recorded as a win of 0 points.
-    private void record_game(in MultiBooking b)
-    {
-        if (_match_closed || setup.records is not { } k) return;
-        bool won = b.outcome != MultiOutcome.Lose;
-        if (setup.ranked) k.AddMultiRecodeList(won, b.shown, b.outcome == MultiOutcome.Draw ? 0 : b.streak_after);
-        else k.AddFriendRecodeList(won, b.shown);
     }
 
     /// <summary>Room messages taken so far.</summary>
@@ -232,18 +208,15 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
                 if (me == 1) send_ids(PROTOCOL.SET_START_USER);
                 return true;
             case PROTOCOL.ON_SET_START_USER:
-                Array.Clear(draw_taken);
-                DrawPage?.Invoke(true);
-                Notice?.Invoke("선을 정할 카드를 선택중입니다");
-                send_ids(PROTOCOL.READY_TO_USER_SELET_START);
+                work = open_draw();
                 return true;
             case PROTOCOL.START_USER_SELET_START:
             {
                 bool mine = seat_at(msg, 1) == me;
                 draw_picking = mine;
+                DrawTurn?.Invoke(mine);
                 if (mine)
                 {
-                    Notice?.Invoke("선을 정할 카드를 선택하세요");
                     int serial = ++_draw_serial;
                     work = null;
                     table?.StartCoroutine(after_real(setup.test_mode ? 0 : DrawSeconds, () =>
@@ -251,19 +224,22 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
                         if (serial == _draw_serial && draw_picking) pick_draw_slot(first_free_slot());
                     }));
                 }
-                else Notice?.Invoke("잠시만 기다려주세요");
                 return true;
             }
             case PROTOCOL.SET_START_USER_CARD_ACK:
             {
                 byte who = seat_at(msg, 1), slot = b(msg, 2);
                 if (slot < draw_taken.Length) draw_taken[slot] = true;
+                // The picked card's face: its month and place in the month (a card the table has no face for stays down).
+                CCard? card = msg.Count >= 6 && byte.TryParse(msg[3], NumberStyles.None, CultureInfo.InvariantCulture, out byte number)
+                    && byte.TryParse(msg[5], NumberStyles.None, CultureInfo.InvariantCulture, out byte position) && number <= CCard.BONUS_NUMBER && position < 4
+                    ? new CCard(number, PAE_TYPE.PEE, position) : null;
+                if (slot < draw_taken.Length) DrawPick?.Invoke(who, slot, card);
                 if (who == me) send_ids(PROTOCOL.SET_START_USER_TURN_END);
                 return true;
             }
             case PROTOCOL.END_SET_START_USER:
                 first_seat = seat_at(msg, 1);
-                Notice?.Invoke(first_seat == me ? "선이 되었습니다." : "후가 되었습니다.");
                 work = draw_outcome();
                 return true;
             case PROTOCOL.BEGIN_CARD_INFO:
@@ -410,10 +386,20 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
         msg.Insert(i + 1, bombs[acting].ToString(CultureInfo.InvariantCulture));
     }
 
+    // The draw opens once the versus intro has ended.
+    private IEnumerator open_draw()
+    {
+        while (intro_running) yield return null;
+        Array.Clear(draw_taken);
+        DrawPage?.Invoke(true);
+        send_ids(PROTOCOL.READY_TO_USER_SELET_START);
+    }
+
     private IEnumerator draw_outcome()
     {
         yield return Wait.Realtime(0.5f);
         yield return Wait.Realtime(0.5f);
+        DrawOutcome?.Invoke(first_seat == me);
         yield return Wait.Realtime(1.5f);
         DrawPage?.Invoke(false);
         send_ids(PROTOCOL.READY_TO_START);

@@ -53,6 +53,9 @@ public sealed class SceneMatchTable : IMultiTable
             opponent_tier = device.id.other_tier,
             bonus_cards = Math.Clamp(device.id.bonus_card_count, 0, 9),
             ledger = ledger,
+            intro = new MultiIntro(device.player.do_name, device.player.map_name, device.player.nickname,
+                device.player.tier.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                device.id.other_top_map, device.id.other_map, device.id.other_name, device.id.other_tier),
         };
         online = new MultiGameUI(setup, send);
         host.FailOnError = false;
@@ -71,6 +74,9 @@ public sealed class SceneMatchTable : IMultiTable
 
     /// <summary>The online table.</summary>
     public MultiGameUI online { get; }
+
+    /// <summary>The seat pressed one of its cards (the press reaches the table in the next frame).</summary>
+    public event Action? CardPressed;
 
     /// <summary>The match the scene shows, once it runs: its time scale and panels are the scene's.</summary>
     public MultiManager? manager { get; set; }
@@ -107,6 +113,7 @@ public sealed class SceneMatchTable : IMultiTable
             {
                 presses++;
                 bot.Press(cards[random.Next(cards.Count)]);
+                CardPressed?.Invoke();
                 return;
             }
         }
