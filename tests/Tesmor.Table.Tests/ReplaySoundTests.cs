@@ -40,6 +40,26 @@ public sealed class ReplaySoundTests
     }
 
     [Fact]
+    public void The_settings_boards_switches_turn_the_players_settings_and_the_replays_sources()
+    {
+        var (host, sound) = Open(true, true);
+        sound.settings = () => (Tesmor.Game.App.save.instance.background_sound, Tesmor.Game.App.save.instance.effect_sound);
+        var p = Tesmor.Game.App.save.instance;
+        (p.background_sound, p.effect_sound) = (true, true);
+        // The board is the table's pause page, opened by its settings button.
+        Score.instance!.Setting();
+        host.Step();
+        var buttons = new List<Tesmor.Engine.Button>();
+        Score.instance!.SettingBoard!.GetComponentsInChildren(buttons, includeInactive: true);
+        buttons.Single(b => b.GameObject.Name == "backmusic").Click();
+        Assert.Equal((false, true, true, false), (p.background_sound, p.effect_sound, sound.backgroundSource.Mute, sound.Source.Mute));
+        Assert.Equal("배경음악 켜기", sound.backtext!.Value);
+        buttons.Single(b => b.GameObject.Name == "effectmusic").Click();
+        Assert.Equal((false, false, true, true), (p.background_sound, p.effect_sound, sound.backgroundSource.Mute, sound.Source.Mute));
+        Assert.Equal("효과음 켜기", sound.effecttext!.Value);
+    }
+
+    [Fact]
     public void The_card_hit_plays_once_after_three_tenths_of_game_time_and_waits_while_paused()
     {
         var (host, sound) = Open(true, true);

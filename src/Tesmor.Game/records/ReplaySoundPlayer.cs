@@ -44,12 +44,57 @@ public sealed class ReplaySoundPlayer : Component
 
     protected override void OnDestroy() => SceneInstance<ReplaySoundPlayer>.Clear(this);
 
-    /// <summary>Mutes the music and the effects as the settings say (a muted source keeps playing).</summary>
+    /// <summary>The settings board's two switch labels, when the scene has the board.</summary>
+    public UIText? backtext, effecttext;
+
+    /// <summary>Mutes the music and the effects as the settings say (a muted source keeps playing); the switch labels
+    /// say what a press does.</summary>
     public void SoundCheck()
     {
         var (music, effects) = settings();
         backgroundSource.Mute = !music;
         Source.Mute = !effects;
+        if (backtext is not null) backtext.Value = music ? "배경음악 끄기" : "배경음악 켜기";
+        if (effecttext is not null) effecttext.Value = effects ? "효과음 끄기" : "효과음 켜기";
+    }
+
+    /// <summary>The settings board's music switch: the player's setting, kept.</summary>
+    public void BackMusick()
+    {
+        var p = save.instance;
+        p.background_sound = !p.background_sound;
+        p.SaveSound();
+        SoundCheck();
+    }
+
+    /// <summary>The settings board's effect switch: the player's setting, kept.</summary>
+    public void effectMusick()
+    {
+        var p = save.instance;
+        p.effect_sound = !p.effect_sound;
+        p.SaveSound();
+        SoundCheck();
+    }
+
+    /// <summary>Takes over the switches of a settings board: the replay's sound is this player's.</summary>
+    public void Attach(GameObject? board)
+    {
+        if (board is null) return;
+        var buttons = new List<Button>();
+        board.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var b in buttons)
+        {
+            if (b.GameObject.Name == "backmusic")
+            {
+                b.OnClickEvent.AddListener(BackMusick);
+                backtext = b.GameObject.Find("text")?.GetComponent<UIText>();
+            }
+            else if (b.GameObject.Name == "effectmusic")
+            {
+                b.OnClickEvent.AddListener(effectMusick);
+                effecttext = b.GameObject.Find("text")?.GetComponent<UIText>();
+            }
+        }
     }
 
     /// <summary>Starts the card hit.</summary>
