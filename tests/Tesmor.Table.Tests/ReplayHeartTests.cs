@@ -17,7 +17,7 @@ public sealed class ReplayHeartTests : IAsyncLifetime
     private save _player = null!;
     private readonly List<string> _log = new();
 
-    public Task InitializeAsync()
+    public ValueTask InitializeAsync()
     {
         Directory.CreateDirectory(_dir);
         _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, RandomSeed = 1 });
@@ -29,10 +29,10 @@ public sealed class ReplayHeartTests : IAsyncLifetime
         var keeper = RecodePlayManager.Ensure(_host.Engine, _dir);
         keeper.cloud = new RecodeCloud(_conn.UserStore, _conn.Tree, () => _player, l => { lock (_log) _log.Add(l); },
             () => _conn.SignInAsync(new Tesmor.Cloud.Backend.CloudCredentials("device", "", "")), _host.Engine.Dispatcher.Post);
-        return Task.CompletedTask;
+        return ValueTask.CompletedTask;
     }
 
-    public async Task DisposeAsync() => await _conn.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _conn.DisposeAsync();
 
     // A store call run to its end on the host's frames (its answers come through the engine's dispatcher).
     private T Run<T>(Task<T> call, string what)

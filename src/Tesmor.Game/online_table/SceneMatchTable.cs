@@ -69,6 +69,16 @@ public sealed class SceneMatchTable : IMultiTable
     /// <summary>The keeper of the seat's game records, when it records.</summary>
     public RecodePlayManager? keeper { get; }
 
+    /// <summary>A quick message (its button's name, "OnHello" …) this seat sends once, through the chat button, when
+    /// its hand is first touchable; null for none.</summary>
+    public string? say { get; set; }
+
+    /// <summary>The chat panel of the scene.</summary>
+    public MultiEmoticon? chat => online.table?.GameObject.GetComponent<MultiPages>()?.chat;
+
+    /// <summary>The match's own pages of the scene (begging, the friend request, the notices).</summary>
+    public MultiPeerPages? peers => online.table?.GameObject.GetComponent<MultiPages>()?.peers;
+
     /// <summary>Presses made so far.</summary>
     public int presses { get; private set; }
 
@@ -93,6 +103,7 @@ public sealed class SceneMatchTable : IMultiTable
                 _exit_hooked = true;
                 // The result page's exit countdown ends the match; the match's end closes its record.
                 pages.Exit += () => manager?.DestroyGameRoom();
+                pages.StartOn(m);
                 m.Ended += _ => online.close_match();
                 if (m.end != MATCH_END.NONE) online.close_match();
             }
@@ -106,6 +117,16 @@ public sealed class SceneMatchTable : IMultiTable
             {
                 presses++;
                 bot.Press(answers[random.Next(answers.Count)]);
+                return;
+            }
+            if (say is { } op && t.touch_open && _exit_hooked && bot.Find("chat") is { } button)
+            {
+                // The chat button opens the panel; the quick message sends and closes it.
+                say = null;
+                presses += 2;
+                bot.Press(button);
+                bot.Step();
+                bot.Press(op);
                 return;
             }
             var cards = t.touch_open ? bot.Colliders("card") : [];

@@ -15,7 +15,7 @@ public sealed class FeedDeleteTests
     private static async Task<bool> Exists(RemoteBackend op, string path) =>
         (await op.GetDocumentsAsync(CloudProjects.Secondary, [path])).Documents[0].Exists;
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
     public async Task Only_the_author_and_the_operator_delete_an_upload(string db)
