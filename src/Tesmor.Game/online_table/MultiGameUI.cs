@@ -5,6 +5,7 @@ using Tesmor.Core.Net;
 using Tesmor.Core.Online;
 using Tesmor.Engine;
 using Tesmor.Game.Online;
+using Tesmor.Game.Records;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Multi;
@@ -24,7 +25,19 @@ public sealed class MultiTableSetup
     public int bonus_cards { get; init; } = 3;
     /// <summary>Test mode: no touch, every turn and question answered by itself at once.</summary>
     public bool test_mode { get; set; }
+    /// <summary>The keeper the match's games are recorded into (null: none), and the opponent they are recorded
+    /// against.</summary>
+    public RecodePlayManager? records { get; init; }
+    /// <inheritdoc cref="records"/>
+    public MatchOpponent? opponent { get; init; }
+    /// <summary>Who plays whom, for the versus intro at the match's start (none: no intro).</summary>
+    public MultiIntro? intro { get; init; }
 }
+
+/// <summary>The two players as the versus intro shows them: region (province and district), name and tier (a name
+/// or its number), the local player's first.</summary>
+public sealed record MultiIntro(string my_top_map, string my_dong, string my_name, string? my_tier,
+    string other_top_map, string other_dong, string other_name, string? other_tier);
 
 /// <summary>
 /// The online half of the match table: it sits between the match's room and the single-player table's view
@@ -35,7 +48,7 @@ public sealed class MultiTableSetup
 /// The turn timer (7 s, then 3 s of game time, then an automatic play) and the questions' 7 s real-time automatic
 /// answers run here. A message that does not fit is dropped and logged; it never ends the match.
 /// </summary>
-public sealed class MultiGameUI : IMultiTable, ITableLink
+public sealed partial class MultiGameUI : IMultiTable, ITableLink
 {
     /// <summary>Seconds of game time before the turn notice, and before the automatic play after it.</summary>
     public const float TurnNotice = 7, TurnAuto = 3;
@@ -84,12 +97,21 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
     /// <inheritdoc cref="draw_slots"/>
     public bool draw_picking { get; private set; }
 
-    /// <summary>A notice to show (turn timer, draw texts).</summary>
+    /// <summary>A notice to show (the turn timer's).</summary>
     public event Action<string>? Notice;
     /// <summary>A game's end as booked.</summary>
     public event Action<MultiGameResult, MultiBooking>? GameOver;
     /// <summary>The first-player draw: its page opens (true) and closes (false).</summary>
     public event Action<bool>? DrawPage;
+    /// <summary>The draw names the seat that picks now: this one (true) or the other.</summary>
+    public event Action<bool>? DrawTurn;
+    /// <summary>A seat picked a draw slot; the card is the one the room turned over there (null: no face to show).</summary>
+    public event Action<byte, int, CCard?>? DrawPick;
+    /// <summary>The draw's outcome, a second after the room names it: true when this seat plays first.</summary>
+    public event Action<bool>? DrawOutcome;
+
+    /// <summary>True while the versus intro plays: the draw waits for it.</summary>
+    public bool intro_running { get; set; }
 
     // ---- IMultiTable ----
 
@@ -117,6 +139,8 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
     {
         if (table is not { } t) return;
         received++;
+        // The game record keeps each message as it came, before the table reads (and changes) it.
+        if (!_match_closed) setup.records?.SaveMultiRecode(msg);
         t.on_recv(msg);
     }
 
@@ -178,23 +202,21 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
         {
             case PROTOCOL.LOCAL_SERVER_STARTED:
                 me = seat_at(msg, 1);
+                if (book is null && !_match_closed) setup.records?.StartMatch(setup.opponent ?? new MatchOpponent("", "", "", setup.opponent_tier ?? "", setup.host));
                 book ??= new MultiBook(setup.ledger, setup.ranked, me, setup.opponent_tier);
                 table?.seat_at_bottom(me);
                 if (me == 1) send_ids(PROTOCOL.SET_START_USER);
                 return true;
             case PROTOCOL.ON_SET_START_USER:
-                Array.Clear(draw_taken);
-                DrawPage?.Invoke(true);
-                Notice?.Invoke("선을 정할 카드를 선택중입니다");
-                send_ids(PROTOCOL.READY_TO_USER_SELET_START);
+                work = open_draw();
                 return true;
             case PROTOCOL.START_USER_SELET_START:
             {
                 bool mine = seat_at(msg, 1) == me;
                 draw_picking = mine;
+                DrawTurn?.Invoke(mine);
                 if (mine)
                 {
-                    Notice?.Invoke("선을 정할 카드를 선택하세요");
                     int serial = ++_draw_serial;
                     work = null;
                     table?.StartCoroutine(after_real(setup.test_mode ? 0 : DrawSeconds, () =>
@@ -202,23 +224,27 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
                         if (serial == _draw_serial && draw_picking) pick_draw_slot(first_free_slot());
                     }));
                 }
-                else Notice?.Invoke("잠시만 기다려주세요");
                 return true;
             }
             case PROTOCOL.SET_START_USER_CARD_ACK:
             {
                 byte who = seat_at(msg, 1), slot = b(msg, 2);
                 if (slot < draw_taken.Length) draw_taken[slot] = true;
+                // The picked card's face: its month and place in the month (a card the table has no face for stays down).
+                CCard? card = msg.Count >= 6 && byte.TryParse(msg[3], NumberStyles.None, CultureInfo.InvariantCulture, out byte number)
+                    && byte.TryParse(msg[5], NumberStyles.None, CultureInfo.InvariantCulture, out byte position) && number <= CCard.BONUS_NUMBER && position < 4
+                    ? new CCard(number, PAE_TYPE.PEE, position) : null;
+                if (slot < draw_taken.Length) DrawPick?.Invoke(who, slot, card);
                 if (who == me) send_ids(PROTOCOL.SET_START_USER_TURN_END);
                 return true;
             }
             case PROTOCOL.END_SET_START_USER:
                 first_seat = seat_at(msg, 1);
-                Notice?.Invoke(first_seat == me ? "선이 되었습니다." : "후가 되었습니다.");
                 work = draw_outcome();
                 return true;
             case PROTOCOL.BEGIN_CARD_INFO:
                 if (me > 1) return drop(msg, "a deal before the seat");
+                if (!_match_closed) setup.records?.StartRecode();
                 msg.Insert(1, me.ToString(CultureInfo.InvariantCulture));
                 // The play-streak banner names what this game's win will book (from the second decided game on).
                 if (book is { next_streak_bonus: > 0 } match_book) StraightBonus.instance.StraightPlay(MultiScoring.next_streak(match_book.straight_play));
@@ -317,6 +343,7 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
                 stop_timers();
                 _result_taken = true;
                 var booked = book!.book(r);
+                record_game(booked);
                 GameOver?.Invoke(r, booked);
                 return true;
             }
@@ -359,10 +386,20 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
         msg.Insert(i + 1, bombs[acting].ToString(CultureInfo.InvariantCulture));
     }
 
+    // The draw opens once the versus intro has ended.
+    private IEnumerator open_draw()
+    {
+        while (intro_running) yield return null;
+        Array.Clear(draw_taken);
+        DrawPage?.Invoke(true);
+        send_ids(PROTOCOL.READY_TO_USER_SELET_START);
+    }
+
     private IEnumerator draw_outcome()
     {
         yield return Wait.Realtime(0.5f);
         yield return Wait.Realtime(0.5f);
+        DrawOutcome?.Invoke(first_seat == me);
         yield return Wait.Realtime(1.5f);
         DrawPage?.Invoke(false);
         send_ids(PROTOCOL.READY_TO_START);

@@ -47,7 +47,7 @@ public sealed class PumpShareTests
         return data;
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Cases))]
     public async Task Another_devices_event_waits_for_at_most_a_few_of_a_busy_connections_items(string kind, string loadName)
     {
@@ -93,7 +93,7 @@ public sealed class PumpShareTests
             s.Dispose();
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_connection_that_falls_too_far_behind_has_its_listeners_failed_and_the_others_go_on(string kind)
     {

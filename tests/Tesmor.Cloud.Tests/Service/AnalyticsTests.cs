@@ -78,7 +78,7 @@ public sealed class AnalyticsTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task On_PostgreSQL_the_log_is_a_table_bounded_and_rotated_as_the_file_is()
     {
         await using var store = await Contract.TestStore.OpenAsync("postgres");
@@ -96,7 +96,7 @@ public sealed class AnalyticsTests
         Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_service_on_PostgreSQL_keeps_what_devices_log()
     {
         await using var store = await Contract.TestStore.OpenAsync("postgres");

@@ -12,7 +12,7 @@ public sealed class BadInputTests : IAsyncLifetime
     private HttpClient _http = null!;
     private string _me = null!;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         _f = await ServiceFixture.StartAsync();
         string credential = await RemoteBackend.RegisterAsync(_f.Address);
@@ -28,7 +28,7 @@ public sealed class BadInputTests : IAsyncLifetime
         .Replace("\"path\":\"/Bad", $"\"path\":\"/users/{_me}/Bad", StringComparison.Ordinal)
         .Replace("\"path\":\"Bad", $"\"path\":\"user_Data/{_me}/Bad", StringComparison.Ordinal);
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         _http.Dispose();
         await _f.DisposeAsync();
