@@ -309,6 +309,9 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
             if (read.Through <= before)
                 return;
             Interlocked.Exchange(ref _position, read.Through);
+            // What was read goes out before the next read (a round trip to the storage) is waited for.
+            if (read.Entries.Count > 0)
+                await RunTurnsAsync(ct).ConfigureAwait(false);
         }
     }
 
