@@ -5,9 +5,9 @@ namespace Tesmor.Cloud.Engine;
 /// <summary>
 /// The pump's fair share: each commit's work is queued per lane (a client connection, see
 /// <see cref="IListenSink.Lane"/>) as one item per subscription, or per tree query shape, it touches, and the pump
-/// runs the lanes in turns of one item each, reading the feed between turns. A lane's items run in commit order, so
+/// runs the lanes in turns of a few items each, reading the feed between turns. A lane's items run in commit order, so
 /// each of its listeners still gets every commit in order; a lane with many costly listeners only falls behind on its
-/// own, and another lane's event waits for at most one of its items a turn. A lane that falls too far behind has its
+/// own, and another lane's event waits for at most a turn of its items. A lane that falls too far behind has its
 /// listeners failed, so its backlog cannot grow without bound.
 /// </summary>
 public sealed partial class ChangeHub
@@ -49,31 +49,37 @@ public sealed partial class ChangeHub
         }
     }
 
-    /// <summary>One turn: the next item of every lane that has one, lanes in the order they got work.</summary>
+    /// <summary>Most items a lane runs in one turn: cheap items (a document's event) go out in runs, and another
+    /// lane still waits for at most this many of a busy one's.</summary>
+    public const int TurnItems = 16;
+
+    /// <summary>One turn: up to <see cref="TurnItems"/> items of every lane that has any, lanes in the order they got
+    /// work.</summary>
     private async Task RunTurnsAsync(CancellationToken ct)
     {
         for (var n = _ready.Count; n > 0 && !ct.IsCancellationRequested; n--)
         {
             var lane = _ready.Dequeue();
-            if (lane.Items.Count == 0)
-                continue; // failed for its backlog
-            var work = lane.Items.Dequeue();
-            try
+            for (var k = 0; k < TurnItems && lane.Items.Count > 0 && !ct.IsCancellationRequested; k++)
             {
-                // Work for listeners that have all gone is skipped.
-                if (Array.Exists(work.Subs, s => !s.Disposed))
-                    await work.Run().ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
-            {
-                var error = e as CloudException ?? new CloudException(CloudErrorCode.Internal, "listener failed: " + e.Message, e);
-                foreach (var sub in work.Subs)
-                    sub.Fail(error);
+                var work = lane.Items.Dequeue();
+                try
+                {
+                    // Work for listeners that have all gone is skipped.
+                    if (Array.Exists(work.Subs, s => !s.Disposed))
+                        await work.Run().ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
+                {
+                    var error = e as CloudException ?? new CloudException(CloudErrorCode.Internal, "listener failed: " + e.Message, e);
+                    foreach (var sub in work.Subs)
+                        sub.Fail(error);
+                }
             }
             if (lane.Items.Count > 0)
                 _ready.Enqueue(lane);
-            else
-                _lanes.Remove(lane.Key);
+            else if (_lanes.TryGetValue(lane.Key, out var current) && current == lane)
+                _lanes.Remove(lane.Key); // (a lane failed for its backlog is gone already)
         }
         Interlocked.Exchange(ref _lastTurn, Environment.TickCount64);
     }
