@@ -22,7 +22,8 @@ public sealed partial class ChangeHub
     /// <summary>The most items a lane may have waiting before its listeners are failed.</summary>
     public int MaxLaneBacklog { get; set; } = 1 << 16;
 
-    private sealed record Work(Sub[] Subs, Func<Task> Run);
+    // Costly: it may sort a large node or read the storage; a lane's turn ends after one.
+    private sealed record Work(Sub[] Subs, Func<Task> Run, bool Costly);
 
     private sealed class Lane(object key)
     {
@@ -49,8 +50,8 @@ public sealed partial class ChangeHub
         }
     }
 
-    /// <summary>Most items a lane runs in one turn: cheap items (a document's event) go out in runs, and another
-    /// lane still waits for at most this many of a busy one's.</summary>
+    /// <summary>Most items a lane runs in one turn: cheap items (a document's event) go out in runs; a costly one (a
+    /// limited query's window, a tree query's shape) ends the turn, so another lane waits for at most one of those.</summary>
     public const int TurnItems = 16;
 
     /// <summary>One turn: up to <see cref="TurnItems"/> items of every lane that has any, lanes in the order they got
@@ -67,7 +68,11 @@ public sealed partial class ChangeHub
                 {
                     // Work for listeners that have all gone is skipped.
                     if (Array.Exists(work.Subs, s => !s.Disposed))
+                    {
                         await work.Run().ConfigureAwait(false);
+                        if (work.Costly)
+                            break;
+                    }
                 }
                 catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
                 {

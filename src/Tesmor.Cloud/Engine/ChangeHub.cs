@@ -389,7 +389,7 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
         }
         var shared = new Shared();
         foreach (var sub in touched)
-            Queue(sub.Lane, new Work([sub], () => ApplyAsync(sub, sequence, entries, shared)));
+            Queue(sub.Lane, new Work([sub], () => ApplyAsync(sub, sequence, entries, shared), sub.Target is ListenTarget.Query { Spec.Limit: not null }));
         foreach (var step in steps ?? [])
         {
             foreach (var lane in step.Listeners.Cast<Sub>().GroupBy(s => s.Lane, ReferenceEqualityComparer.Instance))
@@ -406,7 +406,7 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
                             sub.Emit(ev);
                     }
                     return Task.CompletedTask;
-                }));
+                }, step.Costly));
             }
         }
     }

@@ -103,6 +103,9 @@ internal sealed class TreeView(string path)
 
         public long Sequence { get; }
 
+        /// <summary>True when working it out orders the node's children (any shape but all children by key).</summary>
+        public bool Costly => !_shape.All;
+
         /// <summary>The shape's listeners when the commit was applied.</summary>
         public List<object> Listeners { get; }
 
@@ -136,7 +139,7 @@ internal sealed class TreeView(string path)
         public List<object> Listeners { get; } = [];
 
         // All children by key: a commit can add only the keys it changed, so nothing is sorted but those.
-        private bool All => query is { Order: TreeOrder.Key, EqualTo: null, LimitToLast: null };
+        public bool All => query is { Order: TreeOrder.Key, EqualTo: null, LimitToLast: null };
 
         public void Start(IReadOnlyList<TreeChild> current) => _keys = current.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
 
