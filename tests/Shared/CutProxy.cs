@@ -1,0 +1,158 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tesmor.Tests;
+
+/// <summary>
+/// A loopback TCP relay in front of a service, for one device's connections (its calls and its listener socket): a
+/// test can cut every connection open now (both sockets closed at once, as a dropped network), pause it (bytes stop
+/// moving both ways and new connections wait, as a stalled network) and resume it. Nothing is timed here.
+/// </summary>
+public sealed class CutProxy : IAsyncDisposable
+{
+    private readonly TcpListener listener;
+    private readonly IPEndPoint target;
+    private readonly CancellationTokenSource stop = new();
+    private readonly object gate = new();
+    private readonly List<(TcpClient Near, TcpClient Far)> open = [];
+    private TaskCompletionSource flowing = Flowing();
+    private readonly Task accepting;
+    private int connections, cuts;
+
+    private CutProxy(Uri service)
+    {
+        target = new IPEndPoint(IPAddress.Loopback, service.Port);
+        listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        Address = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}");
+        accepting = Task.Run(AcceptAsync);
+    }
+
+    /// <summary>Starts a relay on a free loopback port to the service at <paramref name="service"/> (on loopback).</summary>
+    public static CutProxy Start(Uri service) => new(service);
+
+    /// <summary>The address a device connects to instead of the service's.</summary>
+    public Uri Address { get; }
+
+    /// <summary>Connections relayed so far (a reconnecting client opens new ones).</summary>
+    public int Connections => Volatile.Read(ref connections);
+
+    /// <summary>Connections closed by <see cref="Cut"/>.</summary>
+    public int Cuts => Volatile.Read(ref cuts);
+
+    /// <summary>Closes both sockets of every connection open now; later connections are relayed again.</summary>
+    public void Cut()
+    {
+        List<(TcpClient Near, TcpClient Far)> now;
+        lock (gate)
+        {
+            now = [.. open];
+            open.Clear();
+        }
+        foreach (var (near, far) in now)
+        {
+            Close(near);
+            Close(far);
+            Interlocked.Increment(ref cuts);
+        }
+    }
+
+    /// <summary>Holds every byte both ways, and every new connection, until <see cref="Resume"/>.</summary>
+    public void Pause()
+    {
+        lock (gate)
+            if (flowing.Task.IsCompleted) flowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Lets what was held go on.</summary>
+    public void Resume()
+    {
+        lock (gate) flowing.TrySetResult();
+    }
+
+    private static TaskCompletionSource Flowing()
+    {
+        var t = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        t.SetResult();
+        return t;
+    }
+
+    private Task Open()
+    {
+        lock (gate) return flowing.Task;
+    }
+
+    private async Task AcceptAsync()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient near;
+            try { near = await listener.AcceptTcpClientAsync(stop.Token); }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
+            _ = Task.Run(() => RelayAsync(near));
+        }
+    }
+
+    private async Task RelayAsync(TcpClient near)
+    {
+        var far = new TcpClient { NoDelay = true };
+        near.NoDelay = true;
+        try
+        {
+            await Open().WaitAsync(stop.Token);
+            await far.ConnectAsync(target, stop.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException)
+        {
+            Close(near);
+            Close(far);
+            return;
+        }
+        lock (gate) open.Add((near, far));
+        Interlocked.Increment(ref connections);
+        await Task.WhenAny(PumpAsync(near, far), PumpAsync(far, near));
+        lock (gate) open.Remove((near, far));
+        Close(near);
+        Close(far);
+    }
+
+    private async Task PumpAsync(TcpClient from, TcpClient to)
+    {
+        var buffer = new byte[16 * 1024];
+        try
+        {
+            var source = from.GetStream();
+            var sink = to.GetStream();
+            while (true)
+            {
+                int n = await source.ReadAsync(buffer, stop.Token);
+                if (n == 0) return;
+                await Open().WaitAsync(stop.Token);
+                await sink.WriteAsync(buffer.AsMemory(0, n), stop.Token);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+        {
+        }
+    }
+
+    // An abrupt close: the peer sees a reset, not an orderly end.
+    private static void Close(TcpClient c)
+    {
+        try
+        {
+            if (c.Client is { } s) s.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        c.Dispose();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        stop.Cancel();
+        listener.Stop();
+        Resume();
+        Cut();
+        try { await accepting; } catch (OperationCanceledException) { }
+    }
+}
