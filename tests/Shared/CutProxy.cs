@@ -6,7 +6,8 @@ namespace Tesmor.Tests;
 /// <summary>
 /// A loopback TCP relay in front of a service, for one device's connections (its calls and its listener socket): a
 /// test can cut every connection open now (both sockets closed at once, as a dropped network), pause it (bytes stop
-/// moving both ways and new connections wait, as a stalled network) and resume it. Nothing is timed here.
+/// moving both ways, closes included, and new connections wait, as a stalled network) and resume it. Nothing is
+/// timed here.
 /// </summary>
 public sealed class CutProxy : IAsyncDisposable
 {
@@ -126,14 +127,21 @@ public sealed class CutProxy : IAsyncDisposable
             while (true)
             {
                 int n = await source.ReadAsync(buffer, stop.Token);
-                if (n == 0) return;
+                if (n == 0) break;
                 await Open().WaitAsync(stop.Token);
                 await sink.WriteAsync(buffer.AsMemory(0, n), stop.Token);
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
         }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        // A stalled network carries no close either: the other side learns of it once the bytes move again.
+        try { await Open().WaitAsync(stop.Token); }
+        catch (OperationCanceledException) { }
     }
 
     // An abrupt close: the peer sees a reset, not an orderly end.

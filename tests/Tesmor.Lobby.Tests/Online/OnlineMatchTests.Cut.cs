@@ -14,25 +14,29 @@ public sealed partial class OnlineMatchTests
     private readonly List<FollowingClock> following = new();
 
     [Theory]
-    [InlineData("guest")]
-    [InlineData("host")]
-    public async Task A_device_cut_off_for_a_moment_resumes_and_no_message_is_lost_or_repeated(string cut)
+    [InlineData("guest", "cut")]
+    [InlineData("host", "cut")]
+    [InlineData("guest", "stalled")]
+    public async Task A_device_cut_off_for_a_moment_resumes_and_no_message_is_lost_or_repeated(string who, string how)
     {
         await using var run = await CutMatch();
         var (host, guest) = run.Seats();
-        var proxy = cut == "host" ? host.Proxy : guest.Proxy;
+        var seat = who == "host" ? host : guest;
         Step(() => run.games.Count >= 1 && host.Match.manager is { game_playing: true }, run.a.Device, run.b.Device);
         Step(() => guest.Table.taken.Count > run.guest_taken_at_first_result + 3, run.a.Device, run.b.Device);
+        var listening = ((RemoteBackend)seat.Device.cloud.Backend).Listening;
+        int connected = listening.Connections;
 
-        // Both sockets of every connection go, and nothing gets through for a while; then the network is back.
-        proxy.Pause();
-        proxy.Cut();
+        // Nothing gets through for a while (a cut also closes both sockets of every connection at once; a stall
+        // outlasts the heartbeats on both ends); then the network is back.
+        seat.Proxy.Pause();
+        if (how == "cut") seat.Proxy.Cut();
         var held = Stopwatch.StartNew();
-        Step(() => held.Elapsed > TimeSpan.FromSeconds(1.5), run.a.Device, run.b.Device);
-        proxy.Resume();
+        Step(() => held.Elapsed > TimeSpan.FromSeconds(how == "cut" ? 1.5 : 5), run.a.Device, run.b.Device);
+        seat.Proxy.Resume();
         Step(() => run.ended.Count == 2, run.a.Device, run.b.Device);
 
-        Assert.True(proxy.Cuts > 0);
+        Assert.True(listening.Connections > connected);
         Assert.Equal(run.games.Count(g => g.seat == 0), run.games.Count(g => g.seat == 1));
         Assert.Equal(3, run.games.Count(g => g.seat == 0));
         Assert.All(run.ended, m => Assert.Equal((MATCH_END.LEFT, null), (m.end, m.claimed)));
