@@ -44,12 +44,15 @@ public sealed partial class OnlineMatchTests
         Assert.Equal((0L, 0L), (await run.WalkOuts(host), await run.WalkOuts(guest)));
     }
 
-    [Fact]
-    public async Task A_guest_cut_off_past_the_wait_is_gone_and_its_walk_out_is_counted_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_guest_cut_off_past_the_wait_is_gone_and_its_walk_out_is_counted_once(bool guest_waited_too)
     {
         await using var run = await CutMatch();
         var (host, guest) = run.Seats();
-        Step(() => run.games.Count >= 1 && host.Match.manager is { game_playing: true }, run.a.Device, run.b.Device);
+        Step(() => run.games.Count >= 1 && host.Match.manager is { game_playing: true } && guest.Match.manager is { game_playing: true },
+            run.a.Device, run.b.Device);
         var host_match = host.Match.manager!;
         var guest_match = guest.Match.manager!;
 
@@ -60,11 +63,25 @@ public sealed partial class OnlineMatchTests
         service_time.Move(TimeSpan.FromSeconds(MultiManager.AwaySeconds + 1));
         Step(() => host_match.end != MATCH_END.NONE, run.a.Device, run.b.Device);
         Assert.Equal((MATCH_END.OTHER_GONE, true, guest.Device.service_id), (host_match.end, host_match.game_out, host_match.claimed));
+        await run.Until(async () => await run.WalkOuts(guest) == 1);
 
-        // Back: the guest learns the host has left, and names nobody.
-        guest.Proxy.Resume();
-        Step(() => run.ended.Count == 2, run.a.Device, run.b.Device);
-        Assert.Equal((MATCH_END.OTHER_LEFT, null), (guest_match.end, guest_match.claimed));
+        if (guest_waited_too)
+        {
+            // The guest's own wait ran out in the cut: it names the host, whose device said it left, so the
+            // service counts nothing more once the claim gets through.
+            guest.Clock.ahead += MultiManager.AwaySeconds + 1;
+            Step(() => guest_match.end != MATCH_END.NONE, run.a.Device, run.b.Device);
+            Assert.Equal((MATCH_END.OTHER_GONE, host.Device.service_id), (guest_match.end, guest_match.claimed));
+            guest.Proxy.Resume();
+            await run.Until(async () => await run.Claimed(host.Device.service_id, host.Device.service_id));
+        }
+        else
+        {
+            // Back in the match: the guest learns the host has left, and names nobody.
+            guest.Proxy.Resume();
+            Step(() => run.ended.Count == 2, run.a.Device, run.b.Device);
+            Assert.Equal((MATCH_END.OTHER_LEFT, null), (guest_match.end, guest_match.claimed));
+        }
         Assert.Equal((0L, 1L), (await run.WalkOuts(host), await run.WalkOuts(guest)));
     }
 
@@ -165,6 +182,21 @@ public sealed partial class OnlineMatchTests
                 && short.TryParse(parts[0], out short id) && MultiIds.is_room_request(id)).ToList();
             Assert.True(requests.Count > 0);
             Assert.Equal(guest.Table.sent.Take(requests.Count), requests);
+        }
+
+        /// <summary>Whether the service took a walk-out claim on <paramref name="who"/> in the match of <paramref name="room"/>.</summary>
+        public async Task<bool> Claimed(string room, string who) =>
+            (await op.GetDocumentsAsync(CloudProjects.Third, [$"MultiRoom/{room}/out/{who}"])).Documents[0].Exists;
+
+        /// <summary>Reads the service until the condition holds.</summary>
+        public async Task Until(Func<Task<bool>> holds)
+        {
+            var limit = DateTime.UtcNow.AddSeconds(60);
+            while (!await holds())
+            {
+                if (DateTime.UtcNow > limit) Assert.Fail("the service never got there");
+                await Task.Delay(20);
+            }
         }
 
         /// <summary>The walk-outs the service counted on a device's player record.</summary>

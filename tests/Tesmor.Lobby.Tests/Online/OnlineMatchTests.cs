@@ -31,7 +31,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         var session = cloud.SignInAsync(new CloudCredentials("device", "", ""));
         while (!session.IsCompleted) queue.RunPending();
         string id = (await session).UserId;
-        var device = new DeviceContext(cloud, id, new MatchPlayer { userId = id, nickname = name + "/닉" }, clock, queue.RunPending, l => Console.Error.WriteLine(name + ": " + l));
+        var device = new DeviceContext(cloud, id, new MatchPlayer { userId = id, nickname = name + "/닉" }, clock, queue.RunPending);
         if (!scene) return (device, new HeadlessMatch(device, games, seed, table));
         return (device, new HeadlessMatch(device, games, seed, (d, send) =>
         {
