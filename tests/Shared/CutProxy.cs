@@ -6,18 +6,19 @@ namespace Tesmor.Tests;
 /// <summary>
 /// A loopback TCP relay in front of a service, for one device's connections (its calls and its listener socket): a
 /// test can cut every connection open now (both sockets closed at once, as a dropped network), pause it (bytes stop
-/// moving both ways, closes included, and new connections wait, as a stalled network) and resume it. Nothing is
-/// timed here.
+/// moving both ways, closes included, and new connections wait, as a stalled network), refuse new connections,
+/// and resume it. Nothing is timed here.
 /// </summary>
 public sealed class CutProxy : IAsyncDisposable
 {
-    private readonly TcpListener listener;
+    private TcpListener listener;
     private readonly IPEndPoint target;
     private readonly CancellationTokenSource stop = new();
     private readonly object gate = new();
     private readonly List<(TcpClient Near, TcpClient Far)> open = [];
     private TaskCompletionSource flowing = Flowing();
-    private readonly Task accepting;
+    private Task accepting;
+    private bool refusing;
     private int connections, cuts;
 
     private CutProxy(Uri service)
@@ -26,7 +27,8 @@ public sealed class CutProxy : IAsyncDisposable
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         Address = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}");
-        accepting = Task.Run(AcceptAsync);
+        var first = listener;
+        accepting = Task.Run(() => AcceptAsync(first));
     }
 
     /// <summary>Starts a relay on a free loopback port to the service at <paramref name="service"/> (on loopback).</summary>
@@ -65,10 +67,32 @@ public sealed class CutProxy : IAsyncDisposable
             if (flowing.Task.IsCompleted) flowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    /// <summary>Lets what was held go on.</summary>
+    /// <summary>Refuses new connections (as a service gone from the network) until <see cref="Resume"/>; open ones
+    /// are left as they are.</summary>
+    public void Refuse()
+    {
+        lock (gate)
+        {
+            if (refusing) return;
+            refusing = true;
+            listener.Stop();
+        }
+    }
+
+    /// <summary>Lets what was held go on, and takes new connections again.</summary>
     public void Resume()
     {
-        lock (gate) flowing.TrySetResult();
+        lock (gate)
+        {
+            flowing.TrySetResult();
+            if (!refusing || stop.IsCancellationRequested) return;
+            refusing = false;
+            // On the same port: a stopped listener would start again on the port it was asked for, a free one.
+            listener = new TcpListener(IPAddress.Loopback, Address.Port);
+            var again = listener;
+            again.Start();
+            accepting = Task.Run(() => AcceptAsync(again));
+        }
     }
 
     private static TaskCompletionSource Flowing()
@@ -83,12 +107,12 @@ public sealed class CutProxy : IAsyncDisposable
         lock (gate) return flowing.Task;
     }
 
-    private async Task AcceptAsync()
+    private async Task AcceptAsync(TcpListener current)
     {
         while (!stop.IsCancellationRequested)
         {
             TcpClient near;
-            try { near = await listener.AcceptTcpClientAsync(stop.Token); }
+            try { near = await current.AcceptTcpClientAsync(stop.Token); }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
             _ = Task.Run(() => RelayAsync(near));
         }
@@ -157,10 +181,15 @@ public sealed class CutProxy : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        stop.Cancel();
-        listener.Stop();
+        Task last;
+        lock (gate)
+        {
+            stop.Cancel();
+            listener.Stop();
+            last = accepting;
+        }
         Resume();
         Cut();
-        try { await accepting; } catch (OperationCanceledException) { }
+        try { await last; } catch (OperationCanceledException) { }
     }
 }

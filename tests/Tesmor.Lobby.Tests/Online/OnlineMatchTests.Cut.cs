@@ -17,6 +17,8 @@ public sealed partial class OnlineMatchTests
     [InlineData("guest", "cut")]
     [InlineData("host", "cut")]
     [InlineData("guest", "stalled")]
+    [InlineData("guest", "refused")]
+    [InlineData("host", "refused")]
     public async Task A_device_cut_off_for_a_moment_resumes_and_no_message_is_lost_or_repeated(string who, string how)
     {
         await using var run = await CutMatch();
@@ -27,19 +29,20 @@ public sealed partial class OnlineMatchTests
         var listening = ((RemoteBackend)seat.Device.cloud.Backend).Listening;
         int connected = listening.Connections;
 
-        // Nothing gets through for a while (a cut also closes both sockets of every connection at once; a stall
-        // outlasts the heartbeats on both ends); then the network is back.
-        seat.Proxy.Pause();
-        if (how == "cut") seat.Proxy.Cut();
+        // Nothing gets through for a while: every connection cut (both sockets closed at once) and new ones held or
+        // refused, or a stall that outlasts the heartbeats on both ends; then the network is back.
+        if (how == "refused") seat.Proxy.Refuse();
+        else seat.Proxy.Pause();
+        if (how != "stalled") seat.Proxy.Cut();
         var held = Stopwatch.StartNew();
-        Step(() => held.Elapsed > TimeSpan.FromSeconds(how == "cut" ? 1.5 : 5), run.a.Device, run.b.Device);
+        Step(() => held.Elapsed > TimeSpan.FromSeconds(how == "stalled" ? 5 : 3), run.a.Device, run.b.Device);
         seat.Proxy.Resume();
         Step(() => run.ended.Count == 2, run.a.Device, run.b.Device);
 
-        Assert.True(listening.Connections > connected);
+        Assert.All(run.ended, m => Assert.Equal((MATCH_END.LEFT, null, null), (m.end, m.error, m.claimed)));
         Assert.Equal(run.games.Count(g => g.seat == 0), run.games.Count(g => g.seat == 1));
         Assert.Equal(3, run.games.Count(g => g.seat == 0));
-        Assert.All(run.ended, m => Assert.Equal((MATCH_END.LEFT, null), (m.end, m.claimed)));
+        Assert.True(listening.Connections > connected);
         run.CheckChannel(host, guest);
         Assert.Equal((0L, 0L), (await run.WalkOuts(host), await run.WalkOuts(guest)));
     }
