@@ -19,6 +19,7 @@ public sealed partial class OnlineMatchTests
     [InlineData("guest", "stalled")]
     [InlineData("guest", "refused")]
     [InlineData("host", "refused")]
+    [InlineData("guest", "reset")]
     public async Task A_device_cut_off_for_a_moment_resumes_and_no_message_is_lost_or_repeated(string who, string how)
     {
         await using var run = await CutMatch();
@@ -29,14 +30,19 @@ public sealed partial class OnlineMatchTests
         var listening = ((RemoteBackend)seat.Device.cloud.Backend).Listening;
         int connected = listening.Connections;
 
-        // Nothing gets through for a while: every connection cut (both sockets closed at once) and new ones held or
-        // refused, or a stall that outlasts the heartbeats on both ends; then the network is back.
-        if (how == "refused") seat.Proxy.Refuse();
-        else seat.Proxy.Pause();
-        if (how != "stalled") seat.Proxy.Cut();
+        // Nothing gets through for a while: every connection cut (both sockets closed at once) and new ones held,
+        // refused or closed as they come, or a stall that outlasts the heartbeats on both ends; then the network
+        // is back.
+        switch (how)
+        {
+            case "cut": seat.Proxy.Pause(); seat.Proxy.CloseOpenConnections(); break;
+            case "refused": seat.Proxy.Refuse(); seat.Proxy.CloseOpenConnections(); break;
+            case "reset": seat.Proxy.Cut(); break;
+            case "stalled": seat.Proxy.Pause(); break;
+        }
         var held = Stopwatch.StartNew();
         Step(() => held.Elapsed > TimeSpan.FromSeconds(how == "stalled" ? 5 : 3), run.a.Device, run.b.Device);
-        seat.Proxy.Resume();
+        seat.Proxy.Restore();
         Step(() => run.ended.Count == 2, run.a.Device, run.b.Device);
 
         Assert.All(run.ended, m => Assert.Equal((MATCH_END.LEFT, null, null), (m.end, m.error, m.claimed)));
@@ -60,7 +66,7 @@ public sealed partial class OnlineMatchTests
         var guest_match = guest.Match.manager!;
 
         guest.Proxy.Pause();
-        guest.Proxy.Cut();
+        guest.Proxy.CloseOpenConnections();
         // The host's clock and the service's move on past the wait while nothing of the guest gets through.
         host.Clock.ahead += MultiManager.AwaySeconds + 1;
         service_time.Move(TimeSpan.FromSeconds(MultiManager.AwaySeconds + 1));
@@ -75,13 +81,13 @@ public sealed partial class OnlineMatchTests
             guest.Clock.ahead += MultiManager.AwaySeconds + 1;
             Step(() => guest_match.end != MATCH_END.NONE, run.a.Device, run.b.Device);
             Assert.Equal((MATCH_END.OTHER_GONE, host.Device.service_id), (guest_match.end, guest_match.claimed));
-            guest.Proxy.Resume();
+            guest.Proxy.Restore();
             await run.Until(async () => await run.Claimed(host.Device.service_id, host.Device.service_id));
         }
         else
         {
             // Back in the match: the guest learns the host has left, and names nobody.
-            guest.Proxy.Resume();
+            guest.Proxy.Restore();
             Step(() => run.ended.Count == 2, run.a.Device, run.b.Device);
             Assert.Equal((MATCH_END.OTHER_LEFT, null), (guest_match.end, guest_match.claimed));
         }
@@ -118,9 +124,9 @@ public sealed partial class OnlineMatchTests
     private readonly string operator_key = Cloud.Server.Auth.Secrets.NewCredential();
 
     /// <summary>One device of a cut match: its relay, its clock, and its table once the match made it.</summary>
-    private sealed class CutSeat(CutProxy proxy, FollowingClock clock)
+    private sealed class CutSeat(TcpProxy proxy, FollowingClock clock)
     {
-        public CutProxy Proxy { get; } = proxy;
+        public TcpProxy Proxy { get; } = proxy;
         public FollowingClock Clock { get; } = clock;
         public DeviceContext Device { get; set; } = null!;
         public HeadlessMatch Match { get; set; } = null!;
@@ -138,7 +144,7 @@ public sealed partial class OnlineMatchTests
 
         public async Task<CutSeat> Seat(OnlineMatchTests t, string name, ulong seed)
         {
-            var seat = new CutSeat(CutProxy.Start(t.service!.Address), new FollowingClock());
+            var seat = new CutSeat(await TcpProxy.StartAsync(t.service!.Address), new FollowingClock());
             t.proxies.Add(seat.Proxy);
             t.following.Add(seat.Clock);
             (seat.Device, seat.Match) = await t.Device(name, 3, seed, seat.Clock.clock,
@@ -216,7 +222,7 @@ public sealed partial class OnlineMatchTests
         }
     }
 
-    private readonly List<CutProxy> proxies = new();
+    private readonly List<TcpProxy> proxies = new();
 
     /// <summary>A seat's bot table that keeps what it took and what it asked, as channel texts.</summary>
     private sealed class RecordingTable : IMultiTable

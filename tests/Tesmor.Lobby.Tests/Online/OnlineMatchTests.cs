@@ -20,7 +20,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     private readonly ShiftedTime service_time = new();
 
     private async Task<(DeviceContext device, HeadlessMatch match)> Device(string name, int games, ulong seed, MatchClock clock, bool scene = false,
-        Func<DeviceContext, Action<List<string>>, IMultiTable>? table = null, CutProxy? via = null)
+        Func<DeviceContext, Action<List<string>>, IMultiTable>? table = null, TcpProxy? via = null)
     {
         service ??= await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0",
             Time = service_time });
