@@ -41,7 +41,9 @@ public sealed partial class OnlineMatchTests
             case "stalled": seat.Proxy.Pause(); break;
         }
         var held = Stopwatch.StartNew();
-        Step(() => held.Elapsed > TimeSpan.FromSeconds(how == "stalled" ? 5 : 3), run.a.Device, run.b.Device);
+        // Closed at once, every try of a write fails fast: the cut lasts many tries, still within the other side's wait.
+        var hold = how switch { "stalled" => 5, "reset" => 8, _ => 3 };
+        Step(() => held.Elapsed > TimeSpan.FromSeconds(hold), run.a.Device, run.b.Device);
         seat.Proxy.Restore();
         Step(() => run.ended.Count == 2, run.a.Device, run.b.Device);
 
