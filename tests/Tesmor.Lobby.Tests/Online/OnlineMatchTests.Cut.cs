@@ -40,9 +40,10 @@ public sealed partial class OnlineMatchTests
             case "reset": seat.Proxy.Cut(); break;
             case "stalled": seat.Proxy.Pause(); break;
         }
-        var held = Stopwatch.StartNew();
-        // Closed at once, every try of a write fails fast: the cut lasts many tries, still within the other side's wait.
+        // A stall outlasts both heartbeats; connections closed as they come make each try of a write fail at once,
+        // so that cut lasts many tries, still within the other side's wait.
         var hold = how switch { "stalled" => 5, "reset" => 8, _ => 3 };
+        var held = Stopwatch.StartNew();
         Step(() => held.Elapsed > TimeSpan.FromSeconds(hold), run.a.Device, run.b.Device);
         seat.Proxy.Restore();
         Step(() => run.ended.Count == 2, run.a.Device, run.b.Device);
