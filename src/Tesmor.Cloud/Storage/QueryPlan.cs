@@ -11,19 +11,21 @@ public sealed record KeyRange(byte[]? Lower, bool LowerInclusive, byte[]? Upper,
 
 /// <summary>
 /// How a storage answers a query: through the index of its one order field (reading pages in order and stopping at
-/// the limit), through the index of an equality or greater-than field, or by scanning the collection. Filters and
+/// the limit), through the index of a membership field and the order field (each listed value's rows in order, the
+/// runs merged), through the index of an equality or greater-than field, or by scanning the collection. Filters and
 /// order are then applied by <see cref="QueryMatcher"/>, so every path gives the same answer.
 /// </summary>
 public sealed class QueryPlan
 {
     private readonly QuerySpec _q;
 
-    private QueryPlan(QuerySpec q, string? field, KeyRange range, bool ordered)
+    private QueryPlan(QuerySpec q, string? field, KeyRange range, bool ordered, IReadOnlyList<KeyRange>? ranges = null)
     {
         _q = q;
         IndexField = field;
         Range = range;
         Ordered = ordered;
+        Ranges = ranges ?? [range];
     }
 
     /// <summary>The indexed field the plan reads, or null for a collection scan.</summary>
@@ -35,12 +37,25 @@ public sealed class QueryPlan
     /// <summary>True when the index order is the query's order (so the limit can stop the read).</summary>
     public bool Ordered { get; }
 
+    /// <summary>The key ranges read: <see cref="Range"/> alone, or one per value of a membership filter.</summary>
+    public IReadOnlyList<KeyRange> Ranges { get; }
+
     /// <summary>Chooses a plan given which fields are indexed.</summary>
     public static QueryPlan Choose(QuerySpec q, Func<string, bool> indexed)
     {
         if (q.Orders.Count == 1)
         {
             var order = q.Orders[0].Field;
+            // A membership field indexed together with the order field: each value's rows, in order, merged.
+            foreach (var f in q.Filters)
+            {
+                if (f.Op == FilterOp.In && f.Field != order && indexed(f.Field + "," + order))
+                {
+                    var ranges = f.Value.AsList.Select(ValueSortKey.Encode).DistinctBy(Convert.ToHexString)
+                        .Select(p => new KeyRange(p, false, [.. p, 0xFF], false)).ToList();
+                    return new QueryPlan(q, f.Field + "," + order, ranges[0], true, ranges);
+                }
+            }
             // An equality field indexed together with the order field: read just the rows of that value, in order.
             foreach (var f in q.Filters)
             {
@@ -110,13 +125,25 @@ public sealed class QueryPlan
         }
         var descending = _q.Orders[0].Descending ^ _q.LimitToLast;
         var wanted = _q.Limit ?? int.MaxValue;
+        var runs = new List<List<StoredDocument>>(Ranges.Count);
+        foreach (var range in Ranges)
+            runs.Add(await ReadInOrder(range, descending, wanted, indexPage).ConfigureAwait(false));
+        var found = runs.Count == 1 ? runs[0] : Merge(runs, wanted);
+        if (_q.LimitToLast)
+            found.Reverse();
+        return found;
+    }
+
+    // One range's matching rows in index order, stopping at the limit.
+    private async Task<List<StoredDocument>> ReadInOrder(KeyRange range, bool descending, int wanted, IndexPageReader indexPage)
+    {
         // The first page is the limit (a ranking page reads only its rows); when filters pass over rows, pages grow.
         var pageSize = Math.Clamp(_q.Limit ?? 1000, 1, 1000);
         var found = new List<StoredDocument>();
         (byte[] Key, string Id)? after = null;
         while (found.Count < wanted)
         {
-            var page = await indexPage(Range, descending, after, pageSize).ConfigureAwait(false);
+            var page = await indexPage(range, descending, after, pageSize).ConfigureAwait(false);
             foreach (var (_, doc) in page)
             {
                 if (QueryMatcher.Matches(doc, _q))
@@ -131,9 +158,27 @@ public sealed class QueryPlan
             after = (page[^1].Key, page[^1].Doc.Id);
             pageSize = Math.Min(pageSize * 4, 1000);
         }
-        if (_q.LimitToLast)
-            found.Reverse();
         return found;
+    }
+
+    // Runs each in the read's order, merged into one in that order, up to the limit.
+    private List<StoredDocument> Merge(List<List<StoredDocument>> runs, int wanted)
+    {
+        int Order(StoredDocument a, StoredDocument b) => _q.LimitToLast ? -QueryMatcher.Compare(a, b, _q) : QueryMatcher.Compare(a, b, _q);
+        var heads = new PriorityQueue<(int Run, int At), StoredDocument>(Comparer<StoredDocument>.Create(Order));
+        for (var r = 0; r < runs.Count; r++)
+        {
+            if (runs[r].Count > 0)
+                heads.Enqueue((r, 0), runs[r][0]);
+        }
+        var merged = new List<StoredDocument>();
+        while (merged.Count < wanted && heads.TryDequeue(out var head, out var doc))
+        {
+            merged.Add(doc);
+            if (head.At + 1 < runs[head.Run].Count)
+                heads.Enqueue((head.Run, head.At + 1), runs[head.Run][head.At + 1]);
+        }
+        return merged;
     }
 }
 
