@@ -273,3 +273,43 @@ public sealed class InboxTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public sealed class InboxRowTests
+{
+    [Theory]
+    // width, x before, x after one tick
+    [InlineData(500f, 65f, 60f)]
+    [InlineData(500f, -445f, -450f)]
+    [InlineData(500f, -450f, 460f)]
+    [InlineData(381f, -330f, 341f)]
+    public void A_wide_message_steps_left_and_comes_back_in_from_the_right(float width, float x, float next) =>
+        Assert.Equal(next, Marquee.Step(x, width));
+
+    [Fact]
+    public async Task A_message_wider_than_the_area_runs_and_a_narrow_one_stands_still()
+    {
+        await using var l = new Lobby(appVersion: "1.00");
+        LobbyPorts.Social = new SocialLayer();
+        var inbox = EventManager.instance!;
+        var deadline = WallClock.Of(l.Engine).UtcNow.AddDays(1);
+        var wide = string.Concat(Enumerable.Repeat("운영자 보상 안내 ", 8));
+        inbox.eventData.my_event_List.Add(new MyEvent("w", SERVER_EVENT.GET_HEART, wide, 5, deadline));
+        inbox.eventData.my_event_List.Add(new MyEvent("n", SERVER_EVENT.GET_HEART, "짧은 보상", 5, deadline));
+        inbox.OnMyEventPage();
+        l.Until(() => !inbox.reading && inbox.sending == 0, "the inbox read");
+        inbox.ShowRows();
+        l.Host.RunFor(0.12);
+        var (w, n) = (inbox.rows[0], inbox.rows[1]);
+        var width = w.testText.PreferredSize.X;
+        Assert.True(Marquee.Runs(width) && !Marquee.Runs(n.testText.PreferredSize.X));
+        Assert.Equal((false, true, "짧은 보상"), (n.movingMainText.GameObject.ActiveSelf, n.mainText.GameObject.ActiveSelf, n.mainText.Value));
+        Assert.Equal((true, false, wide), (w.movingMainText.GameObject.ActiveSelf, w.mainText.GameObject.ActiveSelf, w.movingMainText.Value));
+        Assert.Equal(width, w.movingMainText.RectTransform.Size.X);
+        var start = w.movingMainText.GameObject.LocalPosition.X;
+        Assert.Equal(Marquee.Start(width), start);
+        // Ten ticks in half a second.
+        l.Host.RunFor(0.5);
+        Assert.Equal(start - 10 * Marquee.Stride, w.movingMainText.GameObject.LocalPosition.X);
+        Assert.Equal(0f, n.mainText.GameObject.LocalPosition.X);
+    }
+}

@@ -157,7 +157,7 @@ public static partial class LobbyTour
     }
 
     private static JsonArray Rows(EventManager inbox) =>
-        new(inbox.rows.Select(r => (JsonNode)(r.mainText.Value + r.resultText.Value)).ToArray());
+        new(inbox.rows.Select(r => (JsonNode)(r.Message + r.resultText.Value)).ToArray());
 
     // The inbox opened twice: the rows each time; every heart reward taken the first time.
     private static void Inbox(ScreenBot bot, JsonObject line)

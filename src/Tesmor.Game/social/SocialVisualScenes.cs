@@ -148,7 +148,7 @@ public static class SocialVisualScenes
             var now = WallClock.Of(e).UtcNow;
             inbox.eventData.my_event_List.Add(new MyEvent("1", SERVER_EVENT.OPEN_BOX, EventManager.AttendanceMessage, 1, now.AddDays(3)));
             inbox.eventData.my_event_List.Add(new MyEvent("1" + EventManager.BonusSuffix, SERVER_EVENT.OPEN_BOX, EventManager.AttendanceBonusMessage, 1, now.AddDays(3)));
-            inbox.eventData.my_event_List.Add(new MyEvent("op", SERVER_EVENT.GET_HEART, "점검 보상", 100, now.AddHours(5)));
+            inbox.eventData.my_event_List.Add(new MyEvent("op", SERVER_EVENT.GET_HEART, "서버 점검 보상: 불편을 드려 죄송합니다. 하트 100개를 드립니다.", 100, now.AddHours(5)));
             inbox.eventData.my_event_List.Add(new MyEvent("friend_gift/x", SERVER_EVENT.GET_HEART, "타짜께서\n5개의 하트를 선물하셨습니다.", 5, now.AddMinutes(30)));
         }
         inbox.OnMyEventPage();
