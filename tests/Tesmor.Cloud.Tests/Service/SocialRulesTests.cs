@@ -1,3 +1,7 @@
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Engine;
+using Tesmor.Cloud.Server.Auth;
+using Tesmor.Cloud.Storage;
 using Tesmor.Cloud.Remote;
 
 namespace Tesmor.Cloud.Tests.Service;
@@ -150,5 +154,54 @@ public sealed class PresenceRuleTests : IAsyncLifetime
         await backendD.CreateMessengerIdentityAsync("acct.bot42", "tesmor-account:pw");
         await d.MatchStore.Document($"OnlineUser/{ud}").SetAsync(new Dictionary<string, object?> { ["user"] = ud, ["kakao"] = "bot42" });
         await Assert.ThrowsAsync<CloudException>(() => c.MatchStore.Document($"OnlineUser/{uc}").SetAsync(new Dictionary<string, object?> { ["user"] = uc, ["kakao"] = "bot42" }));
+    }
+}
+
+/// <summary>What the social checks read is verified again inside the commit they let through.</summary>
+public sealed class SocialRulesCommitTests
+{
+    private const string P = Tesmor.Cloud.Server.Social.SocialRules.Project;
+
+    private static DocumentWrite Set(string path, params (string, object?)[] f) =>
+        new(P, path, WriteKind.Set, CloudValue.From(f.ToDictionary(x => x.Item1, x => x.Item2)));
+
+    private static DocumentWrite Delete(string path) => new(P, path, WriteKind.Delete, null);
+
+    [Fact]
+    public async Task A_record_a_check_relied_on_and_removed_before_the_commit_refuses_the_commit()
+    {
+        var dir = Directory.CreateTempSubdirectory("tesmor-social-").FullName;
+        try
+        {
+            await using var backend = new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(dir, "cloud.db")));
+            var rules = new Tesmor.Cloud.Server.Social.SocialRules(backend);
+            var (a, b) = (new Caller(CallerKind.Device, "da", "Ao"), new Caller(CallerKind.Device, "db", "Bo"));
+            var gift = CommitRequest.Of(Set("users_friend/Bo/friend_gift/g1", ("Name", "a"), ("PlusHeart", 5L), ("From", "Ao")));
+            var accept = new CommitRequest([Set("users_friend/Bo/my_friend/Ao", ("my_friend_id", "Ao")), Set("users_friend/Ao/my_friend/Bo", ("my_friend_id", "Bo")),
+                Delete("users_friend/Bo/invite_friend/Ao")], [], "accept-0001");
+            // (the removal between the check and the commit, what the check relied on, the commit)
+            var cases = new (DocumentWrite before, DocumentWrite removal, Caller who, CommitRequest request)[]
+            {
+                (Set("users_friend/Ao/my_friend/Bo", ("my_friend_id", "Bo")), Delete("users_friend/Ao/my_friend/Bo"), a, gift),
+                (Set("users_friend/Bo/invite_friend/Ao", ("f_id", "Ao"), ("f_key", "Ao")), Delete("users_friend/Bo/invite_friend/Ao"), b, accept with { CommitId = null }),
+            };
+            foreach (var (before, removal, who, request) in cases)
+            {
+                await backend.CommitAsync(CommitRequest.Of(before));
+                var shaped = await rules.CheckAsync(who, request, default);
+                await backend.CommitAsync(CommitRequest.Of(removal));
+                var e = await Assert.ThrowsAsync<CloudException>(() => backend.CommitAsync(shaped));
+                Assert.Equal(CloudErrorCode.NotFound, e.Code);
+                Assert.False((await backend.GetDocumentsAsync(P, [request.Documents[0].Path])).Documents[0].Exists, request.Documents[0].Path);
+            }
+
+            // An accept whose answer was lost is sent again under its id: checked again (the invitation is gone, the
+            // entries are there), it is answered as the first send, not refused.
+            await backend.CommitAsync(CommitRequest.Of(Set("users_friend/Bo/invite_friend/Ao", ("f_id", "Ao"), ("f_key", "Ao"))));
+            var first = await backend.CommitAsync(await rules.CheckAsync(b, accept, default));
+            var again = await backend.CommitAsync(await rules.CheckAsync(b, accept, default));
+            Assert.Equal(first.Sequence, again.Sequence);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 }
