@@ -1,4 +1,5 @@
 using Tesmor.Cloud;
+using Tesmor.Engine;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
 using Tesmor.Game.Social;
@@ -39,6 +40,43 @@ public sealed class FriendTests
         Friends.AddId(l.Player, "k1o");
         Assert.Equal(20, l.Player.my_friends_id_list.Count);
     }
+
+    [Fact]
+    public async Task The_invitation_list_pages_by_its_eight_rows_and_answers_from_a_row_with_the_other_players_name()
+    {
+        await using var l = new Lobby();
+        var users = l.Cloud.UserStore;
+        var m = IFriendsManager.instance!;
+        var invites = users.Collection("users_friend/123o/invite_friend");
+        for (var i = 0; i < 10; i++) l.Wait(invites.Document("k" + i + "o").SetAsync(Invite("k" + i + "o")));
+        l.Until(() => m.waiting.Count == 10, "the invitations");
+        m.OnInviteList();
+        Assert.False(m.invitePage.ActiveSelf);
+        string[] Shown() => m.InviteListPanel.Find("invite_list")!.Children.Where(r => r.ActiveSelf).Select(r => r.Find("name")!.GetComponent<UIText>()!.Value).ToArray();
+        var seen = Shown().ToList();
+        Assert.Equal(IFriendsManager.ListRows, seen.Count);
+        m.NextList();
+        seen.AddRange(Shown());
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => "이름k" + i + "o").Order(), seen.Order());
+
+        // Accept the ninth from its row: the busy cover while it is written, then the notice with the name.
+        Press(m.InviteListPanel.Find("invite_list/1/accept")!);
+        Assert.True(m.busy.ActiveSelf);
+        l.Until(() => m.answering == 0, "the accept");
+        Assert.Equal(("이름k8o님과\n친구가 되었습니다.", true), (LobbyUi.PopupText(m.accept_pannel).Value, m.accept_pannel.ActiveSelf));
+        Assert.Contains("k8o", l.Player.my_friends_id_list);
+        Assert.False(m.busy.ActiveSelf);
+        // Refuse the last one of the page: the emptied page steps back to the first eight.
+        Press(m.InviteListPanel.Find("invite_list/1/reject")!);
+        l.Until(() => m.answering == 0, "the refusal");
+        Assert.Equal("이름k9o님의\n친구 요청을 거절했습니다.", LobbyUi.PopupText(m.reject_pannel).Value);
+        Assert.False(l.Wait(invites.Document("k9o").GetSnapshotAsync()).Exists);
+        Assert.Equal((0, 8), (m.list_page, Shown().Length));
+        m.CloseInviteList();
+        Assert.True(m.invitePage.ActiveSelf);
+    }
+
+    private static void Press(GameObject button) => button.GetComponent<Button>()!.Click();
 
     [Fact]
     public async Task The_find_friend_pages_offer_every_player_of_the_region_but_the_player_and_the_friends()

@@ -96,21 +96,32 @@ public static partial class LobbyTour
         CloseAccount(bot);
     }
 
-    // Accepts every invitation that pops up (the listener's first answer awaited).
+    // The invitation list page from the friend list: every invitation accepted from its row (the listener's first
+    // answer awaited), each notice closed.
     private static void Invites(ScreenBot bot, JsonObject line)
     {
         var m = One<IFriendsManager>(bot);
         bot.WaitUntil(() => m.reported, "the invitations");
+        OpenAccount(bot);
+        bot.Press("friend_list");
+        bot.Press("invite_list");
+        bot.WaitUntil(() => m.InviteListPanel.ActiveSelf, "the invitation list");
         var accepted = new JsonArray();
-        while (m.waiting.Count > 0 && m.invitePage.ActiveSelf)
+        while (m.waiting.Count > 0 && Under(bot, "accept", m.InviteListPanel) is { } b)
         {
-            var inv = m.waiting[0];
-            bot.Press(Under(bot, "accept", m.invitePage) ?? throw new ScreenBotException("no accept on " + bot.Describe()));
-            bot.WaitUntil(() => save.instance.my_friends_id_list.Contains(inv.f_id) || m.failed > 0, "the friendship");
-            accepted.Add(inv.f_name);
+            var inv = m.waiting[m.list_page];
+            bot.Press(b);
+            bot.WaitUntil(() => m.answering == 0, "the answer");
+            if (save.instance.my_friends_id_list.Contains(inv.f_id)) accepted.Add(inv.f_name);
+            foreach (var notice in new[] { m.accept_pannel, m.reject_pannel })
+                if (notice.ActiveSelf) bot.Press(Top(bot, notice));
+            if (m.failed > 0 || m.waiting.Contains(inv)) break;
         }
         line["accepted"] = accepted;
         line["friends"] = save.instance.my_friends_id_list.Count;
+        bot.Press(Top(bot, m.InviteListPanel));
+        bot.Press(Top(bot, Account(bot).view.MultiImage));
+        CloseAccount(bot);
     }
 
     // One heart to each friend from the friends page; the balance before and after.

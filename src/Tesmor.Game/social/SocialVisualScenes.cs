@@ -26,6 +26,15 @@ public static class SocialVisualScenes
             m.waiting.Add(new Invitation("5o", "타짜", "5o", "장인", "역삼동", "6", "30대", "남"));
             m.Show();
         });
+        Add("friends-invite-list", "Received friend invitations, first of two pages", (e, r) =>
+        {
+            var m = r.Get<IFriendsManager>();
+            string[] names = ["타짜", "광팔이", "고스톱신", "흑싸리", "풍약", "하수왕", "쓸어왕", "피박", "초단", "홍단"];
+            for (var i = 0; i < names.Length; i++)
+                m.waiting.Add(new Invitation(i + "o", names[i], i + "o", Tier.TierCheck(3 + i % 7), i % 2 == 0 ? "역삼동" : "서교동", "5", "30대", "남"));
+            m.OnInviteList();
+        });
+        Add("friends-invite-list-empty", "Received friend invitations: none", (e, r) => r.Get<IFriendsManager>().OnInviteList());
         Add("friends-find", "Find-friend: players of the home region, first page", (e, r) => Find(r, 8));
         Add("friends-find-empty", "Find-friend with nobody to offer", (e, r) => Find(r, 0));
         Add("friends-find-sent", "Find-friend after an invitation was sent", (e, r) =>
