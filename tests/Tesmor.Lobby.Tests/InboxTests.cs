@@ -26,6 +26,18 @@ public sealed class ScriptedTaker(DocumentStore users) : IRecordTaker
     }
 }
 
+/// <summary>Takes records; the first take waits for a gate before it starts.</summary>
+public sealed class GatedTaker(DocumentStore users, Task gate) : IRecordTaker
+{
+    private int calls;
+
+    public async Task<TakeResult> TakeAsync(string path)
+    {
+        if (Interlocked.Increment(ref calls) == 1) await gate;
+        return await new CloudRecordTaker(users).TakeAsync(path);
+    }
+}
+
 public sealed class InboxTests
 {
     private static Lobby Social(Action<save>? setup = null)
@@ -77,6 +89,29 @@ public sealed class InboxTests
             Assert.Empty(inbox.rows);
             Assert.False(InCloud(l, "r1"));
         }
+    }
+
+    [Fact]
+    public async Task A_claim_sent_twice_at_once_is_pending_once()
+    {
+        await using var l = Social(p => p.heart = 100);
+        var inbox = Inbox(l);
+        l.Wait(Reward(l, "r1", "GET_HEART", 30, Now(l).AddDays(2)));
+        var d = l.Wait(l.Cloud.UserStore.Document("Users/dev1o/Event/r1").GetSnapshotAsync());
+        var found = new[] { ("r1", d.Reference.Path, new MyEvent("r1", SERVER_EVENT.GET_HEART, "보상", 30, Now(l).AddDays(2))) };
+        // A first send failed; then the gift listener and the inbox's opening both send the claim again, and the
+        // first of these takes answers last.
+        inbox.taker = new ScriptedTaker(l.Cloud.UserStore) { Next = ScriptedTaker.Mode.Fail };
+        l.Wait(inbox.Collect(found));
+        var gate = new TaskCompletionSource();
+        inbox.taker = new GatedTaker(l.Cloud.UserStore, gate.Task);
+        var first = inbox.Collect(found);
+        var second = inbox.Collect(found);
+        l.Until(() => second.IsCompleted, "the second collection");
+        gate.SetResult();
+        l.Until(() => first.IsCompleted, "the first collection");
+        Assert.Single(inbox.eventData.my_event_List, e => e.key == "r1");
+        Assert.False(InCloud(l, "r1"));
     }
 
     [Fact]

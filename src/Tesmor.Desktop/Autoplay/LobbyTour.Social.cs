@@ -29,15 +29,23 @@ public static partial class LobbyTour
     // The inbox opens by itself when rewards wait after its first read; a page visit starts from the bare lobby.
     internal static bool InboxOpen(ScreenBot bot) => bot.Engine.FindObjectOfType<EventManager>() is { page.ActiveSelf: true };
 
+    // Before a visit: the run's first read of the inbox, which may open it over the lobby, has come and gone. In the
+    // lobby it comes with the scene's connection object (made by the presence heartbeat), so the visit waits for the
+    // read itself, not for the object that is there at the moment.
     internal static void Dismiss(ScreenBot bot)
     {
         WaitForStart(bot);
         if (bot.Engine.FindObjectOfType<EventManager>() is { } inbox)
         {
+            if (inbox.FirstReadDue && bot.Engine.Scenes.ActiveSceneName == CloudService.PlayScene)
+                bot.WaitUntil(() => inbox.load, "the inbox's first read");
             if (inbox.load) bot.WaitUntil(() => inbox.load_end && !inbox.reading, "the inbox's first read");
-            if (inbox.page.ActiveSelf) bot.Press(Top(bot, inbox.page));
+            // An invitation popping up over it is answered first (by the invitation visit).
+            if (inbox.page.ActiveSelf && !InvitationShown(bot)) bot.Press(Top(bot, inbox.page));
         }
     }
+
+    private static bool InvitationShown(ScreenBot bot) => bot.Engine.FindObjectOfType<IFriendsManager>() is { invitePage.ActiveSelf: true };
 
     private static void Social(ScreenBot bot, string page, string? value, JsonObject line)
     {
@@ -102,11 +110,20 @@ public static partial class LobbyTour
     {
         var m = One<IFriendsManager>(bot);
         bot.WaitUntil(() => m.reported, "the invitations");
+        var accepted = new JsonArray();
+        // The invitation that pops up over the lobby is answered there; the others from the list page.
+        if (m.invitePage.ActiveSelf && m.waiting.Count > 0)
+        {
+            var first = m.waiting[0];
+            bot.Press(Under(bot, "accept", m.invitePage) ?? throw new ScreenBotException("no accept on " + bot.Describe()));
+            bot.WaitUntil(() => m.answering == 0, "the answer");
+            if (save.instance.my_friends_id_list.Contains(first.f_id)) accepted.Add(first.f_name);
+        }
+        Dismiss(bot);
         OpenAccount(bot);
         bot.Press("friend_list");
         bot.Press("invite_list");
         bot.WaitUntil(() => m.InviteListPanel.ActiveSelf, "the invitation list");
-        var accepted = new JsonArray();
         while (m.waiting.Count > 0 && Under(bot, "accept", m.InviteListPanel) is { } b)
         {
             var inv = m.waiting[m.list_page];
