@@ -76,6 +76,38 @@ public sealed class FriendTests
         Assert.True(m.invitePage.ActiveSelf);
     }
 
+    [Theory]
+    // row (search or region), a friend already, invited already, friends held, the event recorded ("" none), the notice
+    [InlineData(false, false, false, 0, "Invite_Friend", "sent")]
+    [InlineData(true, false, false, 19, "Search_Invite_Friend", "sent")]
+    [InlineData(true, true, false, 0, "", "already")]
+    [InlineData(false, false, true, 0, "", "already")]
+    [InlineData(true, false, false, 20, "", "max")]
+    [InlineData(false, false, false, 20, "", "max")]
+    public async Task A_find_friend_row_records_its_event_only_for_an_invitation_it_sends(bool search, bool friend, bool invited, int friends, string evt, string notice)
+    {
+        await using var l = new Lobby(p =>
+        {
+            p.my_map_name = "역삼동";
+            p.my_friends_id_list.AddRange(Enumerable.Range(0, friends).Select(i => "f" + i + "o"));
+            if (friend) p.my_friends_id_list.Add("u1o");
+        });
+        var sink = new Tesmor.Core.Ports.MemoryAnalyticsSink();
+        Tesmor.Core.Util.analytics.Instance.attach(sink);
+        try
+        {
+            var f = PFriendsManager.instance!;
+            if (invited) f.inviting_list.Add("u1o");
+            f.Invite(new FindPlusFriends("u1o", "사람1", "역삼동", "하수"), search);
+            l.Until(() => !f.loading, "the invitation");
+            Assert.Equal(evt == "" ? [] : [(evt, "MapName", "역삼동")], sink.events.Where(e => e.name.Contains("Invite")).Select(e => (e.name, e.parameter, e.value)));
+            var shown = new[] { ("sent", f.sent), ("already", f.already), ("max", l.Hub.canvas.MaxFriend_Page) }.Where(x => x.Item2.ActiveSelf).Select(x => x.Item1);
+            Assert.Equal([notice], shown);
+            Assert.Equal(notice == "sent", l.Wait(l.Cloud.UserStore.Document("users_friend/u1o/invite_friend/123o").GetSnapshotAsync()).Exists);
+        }
+        finally { Tesmor.Core.Util.analytics.Instance.attach(new Tesmor.Core.Ports.NullAnalyticsSink()); }
+    }
+
     private static void Press(GameObject button) => button.GetComponent<Button>()!.Click();
 
     [Fact]
