@@ -40,6 +40,11 @@ public static partial class LobbyTour
             if (inbox.FirstReadDue && bot.Engine.Scenes.ActiveSceneName == CloudService.PlayScene)
                 bot.WaitUntil(() => inbox.load, "the inbox's first read");
             if (inbox.load) bot.WaitUntil(() => inbox.load_end && !inbox.reading, "the inbox's first read");
+            // The day's attendance popup and its flying hearts, once the new-day check has run.
+            if (bot.Engine.FindObjectOfType<CloudService>() is { } cs && bot.Engine.Scenes.ActiveSceneName == CloudService.PlayScene)
+                bot.WaitUntil(() => cs.day_checked, "the new-day check");
+            if (bot.Engine.FindObjectOfType<HeartPage>() is { } hearts)
+                bot.WaitUntil(() => !hearts.page.ActiveSelf && hearts.count == 0 && hearts.Flying == 0, "the attendance popup");
             // An invitation popping up over it is answered first (by the invitation visit).
             if (inbox.page.ActiveSelf && !InvitationShown(bot)) bot.Press(Top(bot, inbox.page));
         }
