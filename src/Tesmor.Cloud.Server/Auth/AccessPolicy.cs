@@ -197,9 +197,10 @@ public static class AccessPolicy
         // Walk-outs the service counted.
         new(RecordStore.Document, "Users/{owner}/MultiGameOutHistory/*", ReadScope.Owner, WriteScope.Operator),
         new(RecordStore.Document, "Users/{owner}/**", ReadScope.Owner, WriteScope.Owner),
+        // A ranking record names its own player's messenger id: the friends boards select by it.
         new(RecordStore.Document, "UserRanking/{owner}", ReadScope.Public, WriteScope.Owner)
         {
-            Ranges = [.. RankingCounters.Select(c => (c, 0L, (long)int.MaxValue))],
+            IdentityFields = ["Kakao"], Ranges = [.. RankingCounters.Select(c => (c, 0L, (long)int.MaxValue))],
         },
         // Daily backups.
         new(RecordStore.Document, "user_Data/{owner}/**", ReadScope.Owner, WriteScope.Owner),

@@ -125,6 +125,15 @@ public sealed class SocialRulesTests : IAsyncLifetime
         foreach (var (field, value) in new (string, object?)[] { ("Score", 1L << 62), ("Score", "999999999"), ("Month_score", -1), ("Day_score", 1.5), ("Tier", "9"), ("LastDay", "2026-1-1"), ("Name", new string('x', 65)) })
             await Refused(() => c.Document($"UserRanking/{C}").SetAsync(F((field, value)), merge: true), field + " = " + value);
         await Refused(() => c.Document($"UserRanking/{A}").SetAsync(F(("Score", 1)), merge: true), "another player's ranking");
+        // A record under another's messenger id would take that player's row on every friends board.
+        await Refused(() => c.Document($"UserRanking/{C}").SetAsync(F(("Kakao", A), ("Month_score", 9)), merge: true), "a ranking record in another's name");
+        await c.Document($"UserRanking/{C}").SetAsync(F(("Kakao", C)), merge: true);
+        // The record as the app writes it after a game.
+        await c.Document($"UserRanking/{C}").SetAsync(F(("Kakao", C), ("time", FieldValue.ServerTimestamp), ("Score", 8), ("Win", 1), ("Lose", 2), ("Multi_score", 0),
+            ("Multi_win", 0), ("Multi_lose", 0), ("Day_win", 1), ("Day_lose", 1), ("Day_score", 0), ("Month_score", 0), ("Month_win", 1), ("Month_lose", 2),
+            ("Multi_Day_win", 0), ("Multi_Day_lose", 0), ("Multi_Day_score", 0), ("Multi_Month_score", 0), ("Multi_Month_win", 0), ("Multi_Month_lose", 0),
+            ("Map_code", 22060570), ("Map_name", "만촌3동"), ("Middle_Map_code", "22060"), ("Middle_Map_name", "수성구"), ("Top_Map_code", "03"), ("Top_Map_name", "대구"),
+            ("Name", "봇14754"), ("Tier", 3), ("LastDay", "20261219"), ("LastMonth", "202612")), merge: true);
         await c.Document($"UserRanking/{C}").SetAsync(F(("Score", (long)int.MaxValue), ("Name", "이름"), ("Tier", 9), ("LastDay", "20260305"), ("Top_Map_code", "11")), merge: true);
     }
 }
