@@ -97,7 +97,7 @@ public sealed class QueryPlan
     /// in key then id order (descending when asked), after a given row. An ordered query without an index reads at
     /// most <see cref="CloudLimits.MaxUnindexedScan"/> documents and is refused when the collection holds more.
     /// </summary>
-    public async Task<List<StoredDocument>> RunAsync(Func<int?, Task<List<StoredDocument>>> scan, IndexPageReader indexPage)
+    public async Task<List<StoredDocument>> RunAsync(Func<int?, Task<List<StoredDocument>>> scan, IndexPageReader indexPage, IndexPagesReader? indexPages = null)
     {
         if (IndexField is null)
         {
@@ -126,8 +126,30 @@ public sealed class QueryPlan
         var descending = _q.Orders[0].Descending ^ _q.LimitToLast;
         var wanted = _q.Limit ?? int.MaxValue;
         var runs = new List<List<StoredDocument>>(Ranges.Count);
-        foreach (var range in Ranges)
-            runs.Add(await ReadInOrder(range, descending, wanted, indexPage).ConfigureAwait(false));
+        if (Ranges.Count > 1 && indexPages is not null)
+        {
+            // Every range's first page in one read; a range whose page was full and still wants rows reads on.
+            var pageSize = Math.Clamp(_q.Limit ?? 1000, 1, 1000);
+            var firsts = await indexPages(Ranges, descending, pageSize).ConfigureAwait(false);
+            for (var i = 0; i < Ranges.Count; i++)
+            {
+                var page = firsts[i];
+                var run = new List<StoredDocument>();
+                foreach (var (_, doc) in page)
+                {
+                    if (run.Count < wanted && QueryMatcher.Matches(doc, _q))
+                        run.Add(doc);
+                }
+                if (page.Count == pageSize && run.Count < wanted)
+                    run.AddRange(await ReadInOrder(Ranges[i], descending, wanted - run.Count, indexPage, (page[^1].Key, page[^1].Doc.Id)).ConfigureAwait(false));
+                runs.Add(run);
+            }
+        }
+        else
+        {
+            foreach (var range in Ranges)
+                runs.Add(await ReadInOrder(range, descending, wanted, indexPage).ConfigureAwait(false));
+        }
         var found = runs.Count == 1 ? runs[0] : Merge(runs, wanted);
         if (_q.LimitToLast)
             found.Reverse();
@@ -135,12 +157,12 @@ public sealed class QueryPlan
     }
 
     // One range's matching rows in index order, stopping at the limit.
-    private async Task<List<StoredDocument>> ReadInOrder(KeyRange range, bool descending, int wanted, IndexPageReader indexPage)
+    private async Task<List<StoredDocument>> ReadInOrder(KeyRange range, bool descending, int wanted, IndexPageReader indexPage, (byte[] Key, string Id)? after = null)
     {
         // The first page is the limit (a ranking page reads only its rows); when filters pass over rows, pages grow.
         var pageSize = Math.Clamp(_q.Limit ?? 1000, 1, 1000);
+        if (after is not null) pageSize = Math.Min(pageSize * 4, 1000);
         var found = new List<StoredDocument>();
-        (byte[] Key, string Id)? after = null;
         while (found.Count < wanted)
         {
             var page = await indexPage(range, descending, after, pageSize).ConfigureAwait(false);
@@ -181,6 +203,10 @@ public sealed class QueryPlan
         return merged;
     }
 }
+
+/// <summary>Reads the first page (at most <paramref name="count"/> rows) of each of several index ranges at once, one
+/// list per range in their order.</summary>
+public delegate Task<List<List<(byte[] Key, StoredDocument Doc)>>> IndexPagesReader(IReadOnlyList<KeyRange> ranges, bool descending, int count);
 
 /// <summary>Reads one page of an index range: rows after <paramref name="after"/>, at most <paramref name="count"/>.</summary>
 public delegate Task<List<(byte[] Key, StoredDocument Doc)>> IndexPageReader(KeyRange range, bool descending, (byte[] Key, string Id)? after, int count);

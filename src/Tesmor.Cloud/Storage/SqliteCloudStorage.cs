@@ -409,7 +409,8 @@ public sealed class SqliteCloudStorage : ICloudStorage
         var budget = ReadBudget.Answer("the query's answer");
         var docs = await plan.RunAsync(
             max => Task.FromResult(ScanCollection(c, tx, query, max, budget).ToList()),
-            (range, descending, after, count) => Task.FromResult(IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, budget)))
+            (range, descending, after, count) => Task.FromResult(IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, budget)),
+            (ranges, descending, count) => Task.FromResult(IndexPages(c, tx, query, plan.IndexField!, ranges, descending, count, budget)))
             .ConfigureAwait(false);
         return new QueryReadResult(docs, seq);
     }, ct);
@@ -451,6 +452,28 @@ public sealed class SqliteCloudStorage : ICloudStorage
                 page.Add((key, doc));
         }
         return page;
+    }
+
+    // The first page of several ranges in one statement, then the documents by key.
+    private static List<List<(byte[] Key, StoredDocument Doc)>> IndexPages(SqliteConnection c, SqliteTransaction tx, QuerySpec q, string field,
+        IReadOnlyList<KeyRange> ranges, bool descending, int count, ReadBudget budget)
+    {
+        var (sql, args) = IndexPageQuery.BuildMany(IndexPageQuery.Sqlite, q, field, ranges, descending, count);
+        var rows = new List<(int R, byte[] Key, string Id)>();
+        using (var cmd = Cmd(c, tx, sql, args))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+                rows.Add((r.GetInt32(0), (byte[])r[1], r.GetString(2)));
+        }
+        var pages = ranges.Select(_ => new List<(byte[], StoredDocument)>()).ToList();
+        foreach (var (at, key, id) in rows)
+        {
+            var doc = ReadDoc(c, tx, q.Project, q.CollectionPath + "/" + id, budget);
+            if (doc.Exists)
+                pages[at].Add((key, doc));
+        }
+        return pages;
     }
 
     /// <summary>The plan SQLite uses for a ranking page (for checks that the index is used without a sort).</summary>

@@ -72,6 +72,8 @@ public sealed class QueryContractTests
         Assert.Equal(["g", "f"], await Ids(both.OrderByDescending("Score").LimitToLast(2)));
         Assert.Equal(["f", "g", "h", "a"], await Ids(both.OrderBy("Score").Limit(4)));
         Assert.Equal(["d", "b", "c", "i"], await Ids(both.WhereGreaterThan("Score", 10).OrderByDescending("Score")));
+        // A region whose first page the filter passes over reads on.
+        Assert.Equal(["d", "b", "c"], await Ids(both.WhereGreaterThan("Score", 10).OrderByDescending("Score").Limit(3)));
         Assert.Equal(["e", "d", "c", "i", "a", "g"], await Ids(r.WhereIn("Map_code", [1, 1.0, 3]).OrderByDescending("Score")));
     }
 
