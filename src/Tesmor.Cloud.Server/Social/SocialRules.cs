@@ -74,9 +74,16 @@ public sealed partial class SocialRules(EmbeddedBackend backend)
             if (sub == "friend_gift" && !await HoldsAsync($"users_friend/{from}/my_friend/{owner}", held, ct).ConfigureAwait(false)) return "a friend gift goes to a friend";
             if (sub == "multi_gift")
             {
-                var req = await GetAsync($"users_friend/{from}/heart_request/{owner}", ct).ConfigureAwait(false);
-                if (req is not { Exists: true } || Whole(req.Fields!.Fields, "Amount") is not { } asked || asked < count) return "a beg's gift answers an open request of at least its count";
-                added.Add(new DocumentWrite(Project, $"users_friend/{from}/heart_request/{owner}", WriteKind.Delete, null, PreconditionKind.Exists));
+                var request = $"users_friend/{from}/heart_request/{owner}";
+                var req = await GetAsync(request, ct).ConfigureAwait(false);
+                // The same gift already stored is this commit sent again after its answer was lost: shaped as the
+                // first time, it is answered as the first time (by its commit id); under another id the removal of
+                // the request, gone by now, refuses it.
+                var again = req is not { Exists: true } && await GetAsync(d.Path, ct).ConfigureAwait(false) is { Exists: true } stored
+                    && Text(stored.Fields!.Fields, "From") == from && Whole(stored.Fields!.Fields, "PlusHeart") == count;
+                if (!again && (req is not { Exists: true } || Whole(req.Fields!.Fields, "Amount") is not { } asked || asked < count))
+                    return "a beg's gift answers an open request of at least its count";
+                added.Add(new DocumentWrite(Project, request, WriteKind.Delete, null, PreconditionKind.Exists));
             }
             return null;
         }

@@ -210,6 +210,15 @@ public sealed class SocialRulesCommitTests
             var first = await backend.CommitAsync(await rules.CheckAsync(b, accept, default));
             var again = await backend.CommitAsync(await rules.CheckAsync(b, accept, default));
             Assert.Equal(first.Sequence, again.Sequence);
+
+            // So is a begged gift (its request is gone after the first send): answered once, never refused, so the
+            // giver keeps no refund of hearts the beggar has; the same gift under another id is refused.
+            await backend.CommitAsync(CommitRequest.Of(Set("users_friend/Ao/heart_request/Bo", ("From", "Bo"), ("Amount", 10L))));
+            var begged = new CommitRequest([Set("users_friend/Bo/multi_gift/g2", ("Name", "a"), ("PlusHeart", 5L), ("From", "Ao"))], [], "gift-0001");
+            var given = await backend.CommitAsync(await rules.CheckAsync(a, begged, default));
+            Assert.Equal(given.Sequence, (await backend.CommitAsync(await rules.CheckAsync(a, begged, default))).Sequence);
+            var other = await rules.CheckAsync(a, begged with { CommitId = "gift-0002" }, default);
+            Assert.Equal(CloudErrorCode.NotFound, (await Assert.ThrowsAsync<CloudException>(() => backend.CommitAsync(other))).Code);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
