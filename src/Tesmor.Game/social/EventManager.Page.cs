@@ -24,19 +24,16 @@ public sealed class EventPopList : Component
     /// <summary>The row's message (whichever copy shows it).</summary>
     public string Message => testText.Value;
 
-    /// <summary>Lays the message out once the measuring copy has its width: a narrow one stands in
-    /// <see cref="mainText"/>, a wide one runs in <see cref="movingMainText"/> for as long as the row exists.</summary>
+    /// <summary>Lays the message out once the measuring copy has its width: a narrow one stays in
+    /// <see cref="mainText"/> (where it shows from the start), a wide one runs in <see cref="movingMainText"/> for as
+    /// long as the row exists.</summary>
     public IEnumerator Layout(string message)
     {
         testText.Value = message;
         yield return Wait.Realtime(0.1f);
         var size = testText.PreferredSize;
-        if (!Marquee.Runs(size.X))
-        {
-            mainText.Value = message;
-            mainText.GameObject.SetActive(true);
-            yield break;
-        }
+        if (!Marquee.Runs(size.X)) yield break;
+        mainText.GameObject.SetActive(false);
         movingMainText.Value = message;
         movingMainText.RectTransform.Size = size;
         var x = Marquee.Start(size.X);
@@ -132,11 +129,11 @@ public sealed partial class EventManager
         row.pick_heart_box = LobbyUi.Panel(go, "pick_heart_box", new Vector2(-300, 0), new Vector2(44, 44), Color.FromBytes(200, 150, 40)).GameObject;
         row.heart.SetActive(e.server_event == SERVER_EVENT.GET_HEART);
         row.pick_heart_box.SetActive(e.server_event != SERVER_EVENT.GET_HEART);
-        // The message area clips the running copy; both copies stay hidden until the layout has measured the message.
+        // The message area clips the running copy, which shows once the layout has measured the message.
         var area = LobbyUi.Rect(go, "message", new Vector2(-60, 20), new Vector2(Marquee.Area, 50));
         area.AddComponent<RectMask>();
-        row.mainText = LobbyUi.Text(area, "mainText", "", Vector2.Zero, new Vector2(Marquee.Area, 50), 24f, TextAnchor.MiddleLeft);
-        row.mainText.GameObject.SetActive(false);
+        row.mainText = LobbyUi.Text(area, "mainText", e.event_message, Vector2.Zero, new Vector2(Marquee.Area, 50), 24f, TextAnchor.MiddleLeft);
+        row.mainText.Wrap = false;
         row.testText = LobbyUi.Text(area, "testText", "", Vector2.Zero, new Vector2(Marquee.Area, 50), 24f, TextAnchor.MiddleLeft);
         row.testText.Wrap = false;
         row.testText.GameObject.SetActive(false);
