@@ -84,6 +84,10 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
     /// <summary>Fields the service sets to the writer's identity (its signed-in one, else the device's).</summary>
     public IReadOnlyList<string> StampedFields { get; init; } = [];
 
+    /// <summary>The stamped field naming a record's author: the identity it names deletes the record (an upload taken
+    /// back by its uploader).</summary>
+    public string? AuthorField { get; init; }
+
     /// <summary>Numeric fields holding whole seconds since 1970 on the writer's wall clock: a device's value must lie
     /// within <see cref="AccessPolicy.ClockSlack"/> of the service's clock.</summary>
     public IReadOnlyList<string> ClockFields { get; init; } = [];
@@ -235,11 +239,11 @@ public static class AccessPolicy
         new(RecordStore.Document, "users_friend/{owner}/multi_gift/*", ReadScope.Owner, WriteScope.SignedInAdds) { IdentityFields = ["From"], Ranges = GiftHearts },
         new(RecordStore.Document, "users_friend/{owner}/**", ReadScope.Owner, WriteScope.Owner),
         // The replay feed: uploads and comments carry their author from the caller and publish no device id; views
-        // and hearts start at 0. A viewer adds its own mark under "View" or "Heart" and the service raises the
+        // and hearts start at 0; an upload is deleted by its author. A viewer adds its own mark under "View" or "Heart" and the service raises the
         // counter once per mark (Records.FeedRules, which also sets "owner" and filters titles and comments).
         new(RecordStore.Document, "Vistrel/*", ReadScope.Public, WriteScope.SignedInAdds)
         {
-            StampedFields = ["user"], OperatorFields = ["user_device"], Ranges = [("view", 0, 0), ("heart", 0, 0)],
+            StampedFields = ["user"], AuthorField = "user", OperatorFields = ["user_device"], Ranges = [("view", 0, 0), ("heart", 0, 0)],
         },
         new(RecordStore.Document, "Vistrel/*/Chat/*", ReadScope.Public, WriteScope.SignedInAdds) { StampedFields = ["user"] },
         new(RecordStore.Document, "Vistrel/*/View/*", ReadScope.Public, WriteScope.SignedInAdds),
@@ -363,6 +367,7 @@ public static class AccessPolicy
                 return (null, owner ? $"a player only deletes \"{rule.Pattern}\" once applied" : NotYours(rule));
             case WriteScope.SignedInAdds:
                 if (owner && delete) return (d, null);
+                if (delete && rule.AuthorField is { } author) return Authored(caller, rule, author, members.Stored(d.Project, d.Path), d);
                 if (caller.SignedIn is null) return (null, $"sign in to add to \"{rule.Pattern}\"");
                 if (rule.CountUpFields.Count > 0 && d.Kind is WriteKind.Merge or WriteKind.Update && fields.Count > 0 && fields.Keys.All(rule.CountUpFields.Contains))
                     return CountUp(d, fields, members.Stored(d.Project, d.Path));
@@ -443,6 +448,26 @@ public static class AccessPolicy
         var segs = Split(path);
         var rule = First(RecordStore.Document, segs);
         return rule.CountUpFields.Count > 0 && !IsOwner(caller, rule, segs);
+    }
+
+    /// <summary>True when deciding this write needs the stored document: a counter another player raises, or a delete
+    /// by the record's author.</summary>
+    public static bool NeedsStored(Caller caller, DocumentWrite d)
+    {
+        if (NeedsStored(caller, d.Path)) return true;
+        if (d.Kind != WriteKind.Delete || caller.Kind == CallerKind.Operator) return false;
+        var segs = Split(d.Path);
+        var rule = First(RecordStore.Document, segs);
+        return rule.AuthorField is not null && !IsOwner(caller, rule, segs);
+    }
+
+    // A delete by the identity the stored record names as its author.
+    private static (DocumentWrite?, string?) Authored(Caller caller, AccessRule rule, string author, StoredDocument? stored, DocumentWrite d)
+    {
+        if (stored?.Fields is null) return (null, $"only an existing \"{rule.Pattern}\" record is deleted, by its author");
+        return stored.Fields.Fields.GetValueOrDefault(author) is { Kind: CloudValueKind.Text } a && caller.Is(a.AsText)
+            ? (d, null)
+            : (null, $"a \"{rule.Pattern}\" record is deleted only by its author");
     }
 
     private static (DocumentWrite?, string?) CountUp(DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields, StoredDocument? stored)
