@@ -39,7 +39,7 @@ public static class MultiRoomScene
 
 /// <summary>The online table's own pages: the notice line, the versus intro, the first-player draw, the result page
 /// (its score lines counted with the single-player page's count) and the paused-table panel.</summary>
-public sealed class MultiPages : Component
+public sealed partial class MultiPages : Component
 {
     /// <summary>The online table.</summary>
     public MultiGameUI? online;
@@ -108,6 +108,7 @@ public sealed class MultiPages : Component
         Plate(status_panel, 640, 160);
         status_text = PlayScene.Text(status_panel, "text", "", Vector3.Zero, 30, Color.White).GetComponent<WorldText>();
         status_panel.SetActive(false);
+        build_chat(ui);
         if (online is null) return;
         online.Notice += text => { if (notice is not null) notice.Text = text; };
         online.GameOver += (r, b) => show_result(r, b, scores: online.book?.last_scores);

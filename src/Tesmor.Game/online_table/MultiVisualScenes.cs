@@ -64,6 +64,36 @@ public static class MultiVisualScenes
         Result("online-result-ranked", "the ranked result page after a win with three goes", true, "27 0 8 3 0 0 0 0 0 0 0 0 0 0 0 0 0 0");
         Result("online-result-friend", "the friend result page after a loss", false, "27 0 8 3 0 1 3 0 0 0 0 0 0 0 0 0 0 0");
         Result("online-result-draw", "the result page of a drawn game", true, "27 255 0 0 0 0 0 0 0 0 0 0 0 0 0 1 0 0");
+        VisualScenes.TryAdd("online-chat", "the chat panel open over the table, a bubble over each seat", e =>
+        {
+            var p = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online())));
+            p.chat!.Show("안녕하세요", mine: false);
+            p.chat.Show("열심히 해봐요", mine: true);
+            p.chat.OnEmoticon();
+        });
+        VisualScenes.TryAdd("online-chat-bubbles", "a bubble over each seat, the panel closed", e =>
+        {
+            var p = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online())));
+            p.chat!.Show("운이 좋으시네요", mine: false);
+            p.chat.Show("고마워요", mine: true);
+        });
+        VisualScenes.TryAdd("online-chat-typing", "the box for a typed chat line", e =>
+        {
+            var p = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online())));
+            p.chat!.OnEmoticon();
+            p.chat.OnPlayerTalk();
+            p.chat.talk_Input.Value = "한 판 더 하시죠";
+        });
+        VisualScenes.TryAdd("online-beg", "the opponent begs 10 hearts during a match", e =>
+            Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.Take("4949/10/r1"));
+        VisualScenes.TryAdd("online-friend-request", "the opponent's friend request during a match", e =>
+        {
+            var f = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.friend;
+            f.other_text.Value = "이름 : 타짜\n등급 : 장인\n동네 : 역삼동\n성별 : 남\n나이 : 30대";
+            App.Lobby.LobbyUi.Show(f.invite_friend_pannel);
+        });
+        VisualScenes.TryAdd("online-notice", "the notice of the opponent's leave reservation", e =>
+            Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.Notice(Tesmor.Game.Online.MultiManager.OTHER_RESERVED));
         VisualScenes.TryAdd("online-play", "the online table playing game after game by itself against a bot seat", e => MultiSelfPlay.Build(e));
         VisualScenes.TryAdd("online-waiting", "the waiting panel while the opponent is away", e =>
             Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).show_status(MultiPages.WaitingText));
