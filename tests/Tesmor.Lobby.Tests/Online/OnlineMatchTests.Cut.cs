@@ -268,7 +268,10 @@ public sealed partial class OnlineMatchTests
                         versions.Add((d.Path, seq.AsInteger, f.Fields.TryGetValue("value", out var v) && v.Kind == CloudValueKind.Text ? v.AsText : ""));
         }
 
-        public void OnError(CloudException error) => Assert.Fail("the watch failed: " + error.Message);
+        // On a backend thread: the check reports it.
+        private CloudException? failed;
+
+        public void OnError(CloudException error) => failed ??= error;
 
         public async Task Started(int count)
         {
@@ -279,6 +282,7 @@ public sealed partial class OnlineMatchTests
         /// written again (a beat, a resent write) holding the same text; number 0 is the inbox before any message.</summary>
         public List<string> Messages(string path)
         {
+            Assert.Null(failed);
             List<(long seq, string text)> all;
             lock (versions) all = versions.Where(v => v.path == path).Select(v => (v.seq, v.text)).ToList();
             var messages = new List<string>();
