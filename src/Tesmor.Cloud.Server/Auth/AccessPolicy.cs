@@ -203,9 +203,10 @@ public static class AccessPolicy
         // Walk-outs the service counted.
         new(RecordStore.Document, "Users/{owner}/MultiGameOutHistory/*", ReadScope.Owner, WriteScope.Operator),
         new(RecordStore.Document, "Users/{owner}/**", ReadScope.Owner, WriteScope.Owner),
+        // A ranking record names its own player's messenger id: the friends boards select by it.
         new(RecordStore.Document, "UserRanking/{owner}", ReadScope.Public, WriteScope.Owner)
         {
-            Ranges = [.. RankingCounters.Select(c => (c, 0L, (long)int.MaxValue))],
+            IdentityFields = ["Kakao"], Ranges = [.. RankingCounters.Select(c => (c, 0L, (long)int.MaxValue))],
         },
         // Daily backups.
         new(RecordStore.Document, "user_Data/{owner}/**", ReadScope.Owner, WriteScope.Owner),
@@ -281,9 +282,8 @@ public static class AccessPolicy
         new(RecordStore.Tree, "OnlineUser/{owner}/**", ReadScope.Public, WriteScope.Owner),
         new(RecordStore.Tree, "map/**", ReadScope.Public, WriteScope.Operator),
         new(RecordStore.Tree, "new_map/**", ReadScope.Public, WriteScope.Operator),
-        new(RecordStore.Tree, "users_friend/{owner}/my_friend/*/**", ReadScope.Owner, WriteScope.SelfKeyed),
-        new(RecordStore.Tree, "users_friend/{owner}/friend_gift/*/**", ReadScope.Owner, WriteScope.SignedInAdds),
-        new(RecordStore.Tree, "users_friend/{owner}/vistrel_gift/*/**", ReadScope.Owner, WriteScope.SignedInAdds),
+        // Friend entries, gifts and invitations are documents (above, checked by the social rules); the app writes
+        // none of them in the tree, so a player's tree node there is its own alone.
         new(RecordStore.Tree, "users_friend/{owner}/**", ReadScope.Owner, WriteScope.Owner),
         // Saved game records.
         new(RecordStore.Tree, "recode_my_play/{owner}/**", ReadScope.Owner, WriteScope.Owner),

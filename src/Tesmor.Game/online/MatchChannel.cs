@@ -19,6 +19,10 @@ public sealed class MatchChannel : IDisposable
     /// <summary>Seconds between beats.</summary>
     public const double BeatSeconds = 4;
 
+    /// <summary>Seconds a failing write is tried again before the channel fails: as long as the other side waits
+    /// for a silent one, however fast the network refuses each try.</summary>
+    public const double RetrySeconds = MultiManager.AwaySeconds;
+
     private readonly DocumentReference outbound, inbound;
     private readonly string token, user;
     private readonly MatchClock clock;
@@ -31,6 +35,7 @@ public sealed class MatchChannel : IDisposable
     private string last_text = "";
     private int failures;
     private Action? after_close;
+    private double failing_since;
 
     /// <summary>The channel of a match: <paramref name="host"/> says which end this device holds.</summary>
     public MatchChannel(DocumentStore store, string room, bool host, string token, string user, MatchClock clock)
@@ -122,7 +127,10 @@ public sealed class MatchChannel : IDisposable
         if (disposed) return;
         if (t.IsFaulted)
         {
-            if (++failures > 5 || closing)
+            if (failures++ == 0) failing_since = clock.now;
+            // A refusal is the service's answer, not the network's: trying it again changes nothing.
+            bool refused = t.Exception?.InnerException is CloudException { Code: CloudErrorCode.PermissionDenied or CloudErrorCode.InvalidArgument };
+            if (closing || refused || clock.now - failing_since > RetrySeconds)
             {
                 if (closing)
                 {
@@ -133,7 +141,7 @@ public sealed class MatchChannel : IDisposable
                 return;
             }
             // The same sequence again: the other side takes it once, whichever write reaches it.
-            clock.After(0.2 * failures, Flush);
+            clock.After(Math.Min(0.2 * failures, 1), Flush);
             return;
         }
         failures = 0;
