@@ -114,7 +114,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                             d.next_try = d.context.clock.now + 1;
                         }
                     }
-                    if (ran == 0) Thread.Sleep(1);
+                    if (ran == 0) queues[t].WaitForWork(TimeSpan.FromMilliseconds(1));
                 }
                 // The last writes (the leaves) reach the service.
                 var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
@@ -140,6 +140,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             foreach (var g in devices.Where(d => d.ended is not null).GroupBy(d => d.ended!.end))
                 Console.WriteLine($"    ended {g.Key}: {g.Count()}{(g.First().ended!.error is { } e ? " (first error: " + e + ")" : "")}");
             var t = trips.ToList();
+            Console.WriteLine($"    writer ({db}): {CloudBenchLoad.WriterReport(service)}");
             Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: guest round trip {Summary(t)}  (goal p99 < 20 ms){(Percentile(t, 99) < 20 ? "" : "  <- over the goal")}"));
             Console.WriteLine(FormattableString.Invariant(
