@@ -19,12 +19,14 @@ namespace Tesmor.Bench;
 /// fast as the node answers and the round trip measures a saturated node; with <c>--think S</c> each request goes
 /// out S seconds after the table made it, as a player's would, and the round trip is that of a node carrying N
 /// matches at play speed. The round trip is also given over the trips made while at least 90% of the N matches were
-/// under way (the start and the end of a run have fewer).
+/// under way (the start and the end of a run have fewer). With <c>--scene</c> each seat plays through the "MultiRoom"
+/// scene on a headless engine (pressing what shows) with a tallying ledger, and every pair's books must mirror each
+/// other (the host's wins the guest's losses) over all the games; the round trip is then not measured.
 /// </summary>
 public sealed class OnlineMatchBench : IBenchSubject
 {
     public string Name => "online-match";
-    public string Summary => "whole online matches on one node [--db sqlite|postgres] [--matches 10,100,1000] [--games 2] [--think 0.5]";
+    public string Summary => "whole online matches on one node [--db sqlite|postgres] [--matches 10,100,1000] [--games 2] [--think 0.5] [--scene]";
 
     public int Run(string[] args)
     {
@@ -32,7 +34,8 @@ public sealed class OnlineMatchBench : IBenchSubject
         int[] matches = [1000];
         int games = 2;
         double think = 0;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        bool scene = args.Contains("--scene");
+        for (int i = 0; i + 1 < args.Length; i++)
         {
             switch (args[i])
             {
@@ -48,7 +51,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             return 0;
         }
         int failed = 0;
-        foreach (int n in matches) failed |= RunAsync(db, n, Math.Clamp(games, 1, 20), think).GetAwaiter().GetResult();
+        foreach (int n in matches) failed |= RunAsync(db, n, Math.Clamp(games, 1, 20), think, scene).GetAwaiter().GetResult();
         return failed;
     }
 
@@ -63,10 +66,12 @@ public sealed class OnlineMatchBench : IBenchSubject
         // The host's table asked something while this guest waited: the room may have waited on the host.
         public volatile bool host_asked;
         public Device? opponent;
+        public Tesmor.Game.Multi.SceneMatchTable? scene;
+        public int booked => scene?.online.book is { } b ? b.win_count + b.lose_count + b.draw_count : 0;
         public double next_try;
     }
 
-    private static async Task<int> RunAsync(string db, int matches, int games, double think)
+    private static async Task<int> RunAsync(string db, int matches, int games, double think, bool scene)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tesmor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -90,7 +95,14 @@ public sealed class OnlineMatchBench : IBenchSubject
                 connections.Add(cloud);
                 string id = (await backend.SignInAsync(new CloudCredentials("device", "", ""))).UserId;
                 var context = new DeviceContext(cloud, id, new MatchPlayer { userId = id, nickname = "b" + i }, MatchClock.Real(), queue.RunPending);
-                var d = new Device { context = context, match = new HeadlessMatch(context, games, (ulong)i + 1, think: think) };
+                Device? made = null;
+                ulong seed = (ulong)i + 1;
+                var d = made = new Device
+                {
+                    context = context,
+                    match = new HeadlessMatch(context, games, seed, !scene ? null : (dc, send) =>
+                        made!.scene = new Tesmor.Game.Multi.SceneMatchTable(dc, new Tesmor.Game.Multi.TallyLedger(dc.player), send, seed), think),
+                };
                 d.match.GameEnded += g => d.results.Add(string.Join('/', g.result));
                 d.match.MatchEnded += m =>
                 {
@@ -135,13 +147,19 @@ public sealed class OnlineMatchBench : IBenchSubject
                     d.context.random.Initialize();
                     d.next_try = d.context.clock.now + 0.5;
                 }
-                while (mine.Any(d => d.ended is null) && Stopwatch.GetElapsedTime(start) < limit)
+                // A scene table books a game at its result page, a little after the match saw the result.
+                while (mine.Any(d => d.ended is null || d.scene is not null && d.booked < d.results.Count) && Stopwatch.GetElapsedTime(start) < limit)
                 {
                     int ran = queues[t].RunPending();
                     foreach (var d in mine)
                     {
                         ran += d.context.clock.Pump();
                         if (d.context.match is { } m) ran += m.Pump();
+                        if (d.scene is { } table)
+                        {
+                            table.manager ??= d.match.manager;
+                            table.Step();
+                        }
                         // A device that is neither searching nor matched searches (again).
                         if (d.ended is null && d.match.manager is null && !d.context.id.on && d.context.clock.now >= d.next_try)
                         {
@@ -163,7 +181,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
 
             var byId = devices.ToDictionary(d => d.context.service_id);
-            int done = 0, disagree = 0, twice = 0, wrong_pair = 0, unfinished = 0;
+            int done = 0, disagree = 0, twice = 0, wrong_pair = 0, unfinished = 0, books_off = 0;
             foreach (var d in devices)
             {
                 if (d.moves > 1) twice++;
@@ -172,17 +190,20 @@ public sealed class OnlineMatchBench : IBenchSubject
                 var other = byId[d.ended.other_id];
                 if (other.ended?.other_id != d.context.service_id) wrong_pair++;
                 if (other.ended is { end: MATCH_END.LEFT } && !other.results.SequenceEqual(d.results)) disagree++;
+                if (scene && !(d.scene?.online.book is { } a && other.scene?.online.book is { } b && d.booked == games
+                        && (a.win_count, a.lose_count, a.draw_count) == (b.lose_count, b.win_count, b.draw_count)))
+                    books_off++;
             }
             foreach (var g in devices.Where(d => d.ended is not null).GroupBy(d => d.ended!.end))
                 Console.WriteLine($"    ended {g.Key}: {g.Count()}{(g.First().ended!.error is { } e ? " (first error: " + e + ")" : "")}");
             var t = trips.Select(x => x.ms).ToList();
             var full = trips.Where(x => x.playing * 10 >= matches * 9).Select(x => x.ms).ToList();
             Console.WriteLine($"    writer ({db}): {CloudBenchLoad.WriterReport(service)}");
-            Console.WriteLine(FormattableString.Invariant(
+            if (!scene) Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: guest round trip {Summary(t)}; with {(matches * 9 + 9) / 10}+ of {matches} under way {Summary(full)}  (goal p99 < 20 ms){(Percentile(full, 99) < 20 ? "" : "  <- over the goal")}"));
             Console.WriteLine(FormattableString.Invariant(
-                $"online-match {db}: {done / 2} of {matches} matches played to the end in {seconds:F1} s; unfinished devices {unfinished}, paired twice {twice}, wrong pairs {wrong_pair}, results differing {disagree}"));
-            return unfinished == 0 && twice == 0 && wrong_pair == 0 && disagree == 0 ? 0 : 1;
+                $"online-match {db}: {done / 2} of {matches} matches played to the end in {seconds:F1} s; unfinished devices {unfinished}, paired twice {twice}, wrong pairs {wrong_pair}, results differing {disagree}{(scene ? $", books not adding up {books_off}" : "")}"));
+            return unfinished == 0 && twice == 0 && wrong_pair == 0 && disagree == 0 && books_off == 0 ? 0 : 1;
         }
         finally
         {
