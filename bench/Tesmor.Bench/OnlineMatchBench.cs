@@ -173,7 +173,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 // The last writes (the leaves) reach the service.
                 var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
                 while (Stopwatch.GetTimestamp() < until)
-                    if (queues[t].RunPending() == 0) Thread.Sleep(2);
+                    if (queues[t].RunPending() == 0) queues[t].WaitForWork(TimeSpan.FromMilliseconds(2));
             }, TaskCreationOptions.LongRunning)).ToArray();
             while (!Task.WhenAll(workers).Wait(TimeSpan.FromSeconds(10)))
                 Console.Error.WriteLine(FormattableString.Invariant(

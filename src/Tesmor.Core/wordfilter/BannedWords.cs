@@ -49,5 +49,8 @@ public static class BannedWords
     /// <summary>The same test, its hit logged to <paramref name="hitLog"/>.</summary>
     public static bool CheckLimitUseWord(string? msg, IEngineLog hitLog) => list().check(msg, hitLog);
 
+    /// <summary><paramref name="msg"/> with every banned word covered by "*" (a text another player wrote, shown).</summary>
+    public static string Mask(string msg) => list().mask(msg);
+
     private static BannedWordList list() => Volatile.Read(ref current) ?? shipped_list.Value;
 }

@@ -41,6 +41,9 @@ public sealed class SceneMatchTable : IMultiTable
             opponent_tier = device.id.other_tier,
             bonus_cards = Math.Clamp(device.id.bonus_card_count, 0, 9),
             ledger = ledger,
+            intro = new MultiIntro(device.player.do_name, device.player.map_name, device.player.nickname,
+                device.player.tier.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                device.id.other_top_map, device.id.other_map, device.id.other_name, device.id.other_tier),
         };
         online = new MultiGameUI(setup, send);
         host.FailOnError = false;
@@ -52,11 +55,24 @@ public sealed class SceneMatchTable : IMultiTable
 
     private bool _exit_hooked;
 
+    /// <summary>A quick message (its button's name, "OnHello" …) this seat sends once, through the chat button, when
+    /// its hand is first touchable; null for none.</summary>
+    public string? say { get; set; }
+
+    /// <summary>The chat panel of the scene.</summary>
+    public MultiEmoticon? chat => online.table?.GameObject.GetComponent<MultiPages>()?.chat;
+
+    /// <summary>The match's own pages of the scene (begging, the friend request, the notices).</summary>
+    public MultiPeerPages? peers => online.table?.GameObject.GetComponent<MultiPages>()?.peers;
+
     /// <summary>Presses made so far.</summary>
     public int presses { get; private set; }
 
     /// <summary>The online table.</summary>
     public MultiGameUI online { get; }
+
+    /// <summary>The seat pressed one of its cards (the press reaches the table in the next frame).</summary>
+    public event Action? CardPressed;
 
     /// <summary>The match the scene shows, once it runs: its time scale and panels are the scene's.</summary>
     public MultiManager? manager { get; set; }
@@ -73,6 +89,7 @@ public sealed class SceneMatchTable : IMultiTable
                 _exit_hooked = true;
                 // The result page's exit countdown ends the match.
                 pages.Exit += () => manager?.DestroyGameRoom();
+                pages.StartOn(m);
             }
             host.Engine.Clock.TimeScale = m.time_scale;
             pages.show_status(m.out_panel ? MultiPages.LeftText : m.waiting_panel ? MultiPages.WaitingText : null);
@@ -86,11 +103,22 @@ public sealed class SceneMatchTable : IMultiTable
                 bot.Press(answers[random.Next(answers.Count)]);
                 return;
             }
+            if (say is { } op && t.touch_open && _exit_hooked && bot.Find("chat") is { } button)
+            {
+                // The chat button opens the panel; the quick message sends and closes it.
+                say = null;
+                presses += 2;
+                bot.Press(button);
+                bot.Step();
+                bot.Press(op);
+                return;
+            }
             var cards = t.touch_open ? bot.Colliders("card") : [];
             if (cards.Count > 0)
             {
                 presses++;
                 bot.Press(cards[random.Next(cards.Count)]);
+                CardPressed?.Invoke();
                 return;
             }
         }

@@ -39,7 +39,8 @@ public sealed class AccessTableTests
         new("Secondary", "Vistrel/v1/Chat/c1", """{"value":"a: hi"}""", true, true, true),
         new("Third", "OnlineUser/{dev}", """{"status":1}""", true, true, false),
         new("Third", "MatchingRoom/{dev}", """{"MatchingKey":"k"}""", true, true, false),
-        new("Third", "MultiChatRoom/{me}x1o/chatting/c1", """{"msg":"hi","player":0}""", false, true, false),
+        // A chat line is added only by a player its room lists (neither is listed here).
+        new("Third", "MultiChatRoom/c0ffee/chatting/c1", """{"msg":"hi","from":"{me}","time":"now"}""", true, false, false),
         new("Third", "MultiRoom/{me}", """{"members":["{me}","{them}"],"guest":"{them}"}""", true, true, false),
         new("tree", "users/{dev}/tier", "3", true, true, false),
         new("tree", "ServerPush/{dev}/tier", "5", false, false, false),
