@@ -1,5 +1,6 @@
 using Tesmor.Engine.Headless;
 using Tesmor.Game.Online;
+using Tesmor.Game.Records;
 
 namespace Tesmor.Game.Multi;
 
@@ -30,12 +31,23 @@ public sealed class SceneMatchTable : IMultiTable
     private readonly Random random;
 
     /// <summary>The scene for a seat of <paramref name="device"/>'s match, sending through <paramref name="send"/>;
-    /// its presses follow <paramref name="seed"/>.</summary>
-    public SceneMatchTable(DeviceContext device, IMultiLedger ledger, Action<List<string>> send, ulong seed = 0)
+    /// its presses follow <paramref name="seed"/>. With <paramref name="records"/> the seat's games are recorded by
+    /// a keeper of the scene's engine whose file is in that directory.</summary>
+    public SceneMatchTable(DeviceContext device, IMultiLedger ledger, Action<List<string>> send, ulong seed = 0, string? records = null)
     {
         random = new Random((int)(seed ^ (seed >> 32)) ^ (device.id.host ? 0x2545F491 : 0x6C078965));
+        host.Engine.MakeCurrent();
+        if (records is not null)
+        {
+            keeper = RecodePlayManager.Ensure(host.Engine, records);
+            var p = device.player;
+            keeper.identity = () => (device.service_id, p.nickname, (p.do_name + " " + p.map_name).Trim());
+        }
+        var id = device.id;
         var setup = new MultiTableSetup
         {
+            records = keeper,
+            opponent = new MatchOpponent(id.other_name, id.other_top_map, id.other_map, id.other_tier, id.host),
             host = device.id.host,
             ranked = device.id.GameSet != "Friend",
             opponent_tier = device.id.other_tier,
@@ -47,13 +59,15 @@ public sealed class SceneMatchTable : IMultiTable
         };
         online = new MultiGameUI(setup, send);
         host.FailOnError = false;
-        host.Engine.MakeCurrent();
         host.Engine.Scenes.Register(MultiRoomScene.Name, e => MultiRoomScene.Build(e, online));
         host.Engine.Scenes.LoadSceneNow(MultiRoomScene.Name);
         bot = new ScreenBot(host);
     }
 
     private bool _exit_hooked;
+
+    /// <summary>The keeper of the seat's game records, when it records.</summary>
+    public RecodePlayManager? keeper { get; }
 
     /// <summary>A quick message (its button's name, "OnHello" …) this seat sends once, through the chat button, when
     /// its hand is first touchable; null for none.</summary>
@@ -87,9 +101,11 @@ public sealed class SceneMatchTable : IMultiTable
             if (!_exit_hooked)
             {
                 _exit_hooked = true;
-                // The result page's exit countdown ends the match.
+                // The result page's exit countdown ends the match; the match's end closes its record.
                 pages.Exit += () => manager?.DestroyGameRoom();
                 pages.StartOn(m);
+                m.Ended += _ => online.close_match();
+                if (m.end != MATCH_END.NONE) online.close_match();
             }
             host.Engine.Clock.TimeScale = m.time_scale;
             pages.show_status(m.out_panel ? MultiPages.LeftText : m.waiting_panel ? MultiPages.WaitingText : null);

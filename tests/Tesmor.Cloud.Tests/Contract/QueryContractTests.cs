@@ -34,7 +34,7 @@ public sealed class QueryContractTests
 
     private static async Task<string[]> Ids(Query q) => (await q.GetSnapshotAsync()).Documents.Select(d => d.Id).ToArray();
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(KindsAndIndexes))]
     public async Task Filters_orders_and_limits_follow_one_rule_with_or_without_an_index(string kind, bool indexed)
     {
@@ -64,9 +64,20 @@ public sealed class QueryContractTests
         Assert.Equal(["b", "d"], await Ids(r.WhereEqualTo("Score", 30.0)));
         Assert.Equal(["a", "c", "d", "e", "g", "i", "nos"], await Ids(r.WhereEqualTo("Map_code", 1)));
         Assert.Equal(["nos"], await Ids(r.WhereEqualTo("Name", "no score").Limit(1)));
+        // Membership with an order: through "Map_code,Score" each region's rows are read in order and merged, ties
+        // across regions still by id; a value listed twice reads its rows once.
+        var both = r.WhereIn("Map_code", [2, 1.0]);
+        Assert.Equal(["e", "d", "b", "c", "i", "a", "h", "g", "f"], await Ids(both.OrderByDescending("Score")));
+        Assert.Equal(["e", "d", "b"], await Ids(both.OrderByDescending("Score").Limit(3)));
+        Assert.Equal(["g", "f"], await Ids(both.OrderByDescending("Score").LimitToLast(2)));
+        Assert.Equal(["f", "g", "h", "a"], await Ids(both.OrderBy("Score").Limit(4)));
+        Assert.Equal(["d", "b", "c", "i"], await Ids(both.WhereGreaterThan("Score", 10).OrderByDescending("Score")));
+        // A region whose first page the filter passes over reads on.
+        Assert.Equal(["d", "b", "c"], await Ids(both.WhereGreaterThan("Score", 10).OrderByDescending("Score").Limit(3)));
+        Assert.Equal(["e", "d", "c", "i", "a", "g"], await Ids(r.WhereIn("Map_code", [1, 1.0, 3]).OrderByDescending("Score")));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Only_declared_queries_build_indexes_and_an_undeclared_ordered_query_is_bounded(string kind)
     {
@@ -102,7 +113,7 @@ public sealed class QueryContractTests
         Assert.Equal(["e", "x05499"], await Ids(db.Collection("UserRanking").OrderByDescending("Score").Limit(2)));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task An_answer_is_bounded_in_bytes_and_refused_clearly_past_the_bound(string kind)
     {
@@ -141,7 +152,7 @@ public sealed class QueryContractTests
         Assert.Throws<CloudException>(() => q.WhereIn("user", []));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_ranking_query_reads_the_index_in_order(string kind)
     {

@@ -47,9 +47,10 @@ public sealed class AccessTableTests
         new("tree", "OnlineUser/{dev}/play_time", "1", true, true, false),
         new("tree", "map/08/x", "1", true, false, false),
         new("tree", "new_map/08/x", "1", true, false, false),
-        new("tree", "users_friend/{me}/friend_gift/-K1/PlusHeart", "3", false, true, true),
-        new("tree", "users_friend/{me}/vistrel_gift/-K1/PlusHeart", "3", false, true, true),
-        new("tree", "users_friend/{me}/my_friend/{them}/my_friend_id", "\"{them}\"", false, true, true),
+        // Gifts and friend entries are documents; in the tree another player writes none of them, in any name.
+        new("tree", "users_friend/{me}/friend_gift/-K1/PlusHeart", "3", false, true, false),
+        new("tree", "users_friend/{me}/vistrel_gift/-K1/PlusHeart", "3", false, true, false),
+        new("tree", "users_friend/{me}/my_friend/{them}/my_friend_id", "\"{them}\"", false, true, false),
         new("tree", "users_friend/{me}/inviting_friend/x/f_id", "\"{them}\"", false, true, false),
         new("tree", "recode_my_play/{me}/save_key/k1", "\"k1\"", false, true, false),
     ];
@@ -83,7 +84,7 @@ public sealed class AccessTableTests
         if (db == "sqlite") return await ServiceFixture.StartAsync();
         string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
         if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set under CI");
-        Skip.If(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+        Assert.SkipWhen(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
         return await ServiceFixture.StartAsync("postgres:" + pg);
     }
 
@@ -104,7 +105,7 @@ public sealed class AccessTableTests
         return new Players(f, owner, other, f.Operator(), dev, me, them);
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Cases))]
     public async Task Owner_other_player_and_operator_read_and_write_as_the_table_says(string db, Row row)
     {

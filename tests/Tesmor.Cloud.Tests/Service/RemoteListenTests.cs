@@ -10,9 +10,9 @@ public sealed class RemoteListenTests : IAsyncLifetime
     private const string Channel = "MultiRoom/r1/host/message";
     private ServiceFixture _f = null!;
 
-    public async Task InitializeAsync() => _f = await ServiceFixture.StartAsync();
+    public async ValueTask InitializeAsync() => _f = await ServiceFixture.StartAsync();
 
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _f.DisposeAsync();
 
     /// <summary>Listens on the channel and records each existing version's "n", once the first snapshot (of the
     /// missing document) shows the listener is attached.</summary>
