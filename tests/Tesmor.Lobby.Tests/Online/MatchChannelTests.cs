@@ -29,6 +29,18 @@ public sealed class MatchChannelTests : IAsyncDisposable
         guest.Failed += failures.Add;
         host.Open();
         guest.Open();
+        // Both listeners are live once each has heard the opening version (sequence 0, as a match record's own
+        // write leaves it): a listener that starts later begins at the newest version, not the first.
+        clock.Advance(1);
+        foreach (var side in new[] { "host", "guest" })
+        {
+            var t = cloud.MatchStore.Document($"MultiRoom/room/{side}/protocol").SetAsync(new Dictionary<string, object?>
+            {
+                ["value"] = "0", ["seq"] = 0L, ["token"] = "tok", ["user"] = side,
+            });
+            Until(() => t.IsCompleted);
+        }
+        Until(() => host.heard == clock.now && guest.heard == clock.now);
         return (host, guest, at_host, at_guest, failures);
     }
 
