@@ -157,7 +157,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             if (AccessPolicy.RefuseTreeWrite(caller, t.Path, isDelete) is { } why)
                 throw ServiceError.Denied($"\"{t.Path}\": {why}");
         }
-        if (await Matchmaking.MatchGuard.CheckAsync(caller, request, node.Backend, TimeProvider.System, ct, members).ConfigureAwait(false) is { } refused)
+        if (await Matchmaking.MatchGuard.CheckAsync(caller, request, node.Backend, _time, ct, members).ConfigureAwait(false) is { } refused)
             throw ServiceError.Denied(refused);
         request = await new Social.SocialRules(node.Backend).CheckAsync(caller, request, ct).ConfigureAwait(false);
         var result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);

@@ -25,6 +25,10 @@ public sealed class MatchChannel : IDisposable
     /// <summary>Most messages one write carries.</summary>
     public const int MaxBatch = 64;
 
+    /// <summary>Seconds a failing write is tried again before the channel fails: as long as the other side waits
+    /// for a silent one, however fast the network refuses each try.</summary>
+    public const double RetrySeconds = MultiManager.AwaySeconds;
+
     private readonly DocumentReference outbound, inbound;
     private readonly string token, user;
     private readonly MatchClock clock;
@@ -41,6 +45,7 @@ public sealed class MatchChannel : IDisposable
     private long sent, taken;
     private string last_text = "";
     private int failures;
+    private double failing_since;
 
     /// <summary>The channel of a match: <paramref name="host"/> says which end this device holds.</summary>
     public MatchChannel(DocumentStore store, string room, bool host, string token, string user, MatchClock clock)
@@ -163,7 +168,8 @@ public sealed class MatchChannel : IDisposable
         if (disposed) return;
         if (t.IsFaulted)
         {
-            if (++failures > 5 || closing)
+            if (failures++ == 0) failing_since = clock.now;
+            if (closing || clock.now - failing_since > RetrySeconds)
             {
                 if (closing)
                 {
@@ -174,7 +180,7 @@ public sealed class MatchChannel : IDisposable
                 return;
             }
             // The same messages again: the other side takes each once, whichever write reaches it.
-            clock.After(0.2 * failures, Flush);
+            clock.After(Math.Min(0.2 * failures, 1), Flush);
             return;
         }
         failures = 0;

@@ -71,6 +71,40 @@ public sealed class RemoteListenTests : IAsyncLifetime
         Assert.Equal(2, guestBackend.Listening.Connections);
     }
 
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("refused")]
+    [InlineData("reset")]
+    public async Task A_listener_whose_network_fails_for_a_while_gets_every_version_of_the_cut_once(string how)
+    {
+        await using var proxy = await TcpProxy.StartAsync(_f.Address);
+        var (host, _) = await _f.DeviceAsync();
+        var (guest, guestBackend) = await _f.DeviceAsync(proxy.Address);
+        await _f.OpenMatchAsync("r1", (Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
+        var seen = await Listen(guest);
+        await Write(host, 1, 3);
+        await seen.WaitAsync(s => s.Count == 3);
+
+        // Both sockets close at once; until the network is back, new connections wait, are refused, or close as
+        // they come.
+        switch (how)
+        {
+            case "cut": proxy.Pause(); proxy.CloseOpenConnections(); break;
+            case "refused": proxy.Refuse(); proxy.CloseOpenConnections(); break;
+            case "reset": proxy.Cut(); break;
+        }
+        await Write(host, 4, 9);
+        var reconnected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        guestBackend.Listening.Connected += () => reconnected.TrySetResult();
+        proxy.Restore();
+        await reconnected.Task.WaitAsync(ServiceFixture.SafetyNet);
+        await Write(host, 10, 12);
+
+        await seen.WaitAsync(s => s.Count > 0 && s[^1] == 12);
+        Assert.Equal(Range(1, 12), seen.Items);
+        Assert.Equal(2, guestBackend.Listening.Connections);
+    }
+
     [Fact]
     public async Task A_restarted_service_is_picked_up_and_changes_made_while_it_was_down_arrive()
     {
