@@ -169,7 +169,9 @@ public sealed class MatchChannel : IDisposable
         if (t.IsFaulted)
         {
             if (failures++ == 0) failing_since = clock.now;
-            if (closing || clock.now - failing_since > RetrySeconds)
+            // A refusal is the service's answer, not the network's: trying it again changes nothing.
+            bool refused = t.Exception?.InnerException is CloudException { Code: CloudErrorCode.PermissionDenied or CloudErrorCode.InvalidArgument };
+            if (closing || refused || clock.now - failing_since > RetrySeconds)
             {
                 if (closing)
                 {
