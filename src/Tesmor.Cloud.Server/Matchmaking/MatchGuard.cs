@@ -34,9 +34,10 @@ public static class MatchGuard
 
     /// <summary>Checks every match write of a device's commit (after the access table allowed it); a refusal is the
     /// reason, null when all may go. A walk-out claim that holds is counted here, before the claim itself is
-    /// stored.</summary>
+    /// stored. The inbox writes are decided on the match's members as the access table read them
+    /// (<paramref name="members"/>), when given: a match record lists exactly its host and its guest.</summary>
     public static async Task<string?> CheckAsync(Caller caller, CommitRequest request, ICloudBackend backend, TimeProvider time,
-        CancellationToken ct)
+        CancellationToken ct, IMemberLookup? members = null)
     {
         if (caller.Kind == CallerKind.Operator) return null;
         foreach (var d in request.Documents)
@@ -44,7 +45,7 @@ public static class MatchGuard
             if (d.Project != MatchProject) continue;
             var s = d.Path.Split('/');
             if (s[0] != "MultiRoom") continue;
-            if (await CheckChannelWriteAsync(caller, s, d, backend, time, ct).ConfigureAwait(false) is { } why)
+            if (await CheckChannelWriteAsync(caller, s, d, backend, time, members, ct).ConfigureAwait(false) is { } why)
                 return $"\"{d.Path}\": {why}";
         }
         return null;
@@ -88,7 +89,7 @@ public static class MatchGuard
         && inbox.Fields!.Fields.TryGetValue("left", out var left) && left.Kind == CloudValueKind.Boolean && left.AsBoolean;
 
     private static async Task<string?> CheckChannelWriteAsync(Caller caller, string[] s, DocumentWrite d, ICloudBackend backend,
-        TimeProvider time, CancellationToken ct)
+        TimeProvider time, IMemberLookup? members, CancellationToken ct)
     {
         if (s.Length < 2) return "a match is written by its members";
         string host = s[1];
@@ -99,9 +100,18 @@ public static class MatchGuard
         }
         // Only the match's own documents are guarded: the two inboxes, the side documents and the walk-out claims.
         if (s.Length != 4 || !(s[3] == "protocol" || s[2] == "out")) return null;
-        var read = await backend.GetDocumentsAsync(MatchProject, [$"MultiRoom/{host}"], ct).ConfigureAwait(false);
-        var match = read.Documents[0].Fields;
-        string? guest = match is null ? null : TextOf(match, "guest");
+        string? guest;
+        if (s[3] == "protocol" && members?.MembersOf(MatchProject, $"MultiRoom/{host}") is { Count: 2 } listed && listed.Contains(host))
+        {
+            guest = listed[0] == host ? listed[1] : listed[0];
+            if (guest == host) guest = null;
+        }
+        else
+        {
+            var read = await backend.GetDocumentsAsync(MatchProject, [$"MultiRoom/{host}"], ct).ConfigureAwait(false);
+            var match = read.Documents[0].Fields;
+            guest = match is null ? null : TextOf(match, "guest");
+        }
         bool isHost = caller.Is(host), isGuest = guest is not null && caller.Is(guest);
         if (!isHost && !isGuest) return "only the two players of a match write into it";
         switch (s[2])

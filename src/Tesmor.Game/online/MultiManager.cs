@@ -158,7 +158,17 @@ public sealed class MultiManager
     public int Pump()
     {
         if (end != MATCH_END.NONE) return 0;
-        int n = server.receive_ui();
+        // The room's answers to the host table's requests go to the guest as one write.
+        channel.Hold();
+        int n;
+        try
+        {
+            n = server.receive_ui();
+        }
+        finally
+        {
+            channel.Release();
+        }
         if (room_log.failure is { } f) OnError(f);
         else if (!game_out && !out_panel && device.clock.now - channel.heard > AwaySeconds) opponent_gone();
         return n;

@@ -256,7 +256,8 @@ public sealed partial class OnlineMatchTests
     /// <summary>Every version of the watched documents as the service committed them, in order.</summary>
     private sealed class InboxWatch : IListenSink
     {
-        private readonly List<(string path, long seq, string text)> versions = new();
+        // Each version's first number and its messages ("value", then those of "then").
+        private readonly List<(string path, long seq, string[] texts)> versions = new();
         private readonly SemaphoreSlim started = new(0);
 
         public void OnEvent(ListenEvent e)
@@ -265,7 +266,12 @@ public sealed partial class OnlineMatchTests
             lock (versions)
                 foreach (var d in e.Upserts)
                     if (d.Fields is { } f && f.Fields.TryGetValue("seq", out var seq) && seq.Kind == CloudValueKind.Integer)
-                        versions.Add((d.Path, seq.AsInteger, f.Fields.TryGetValue("value", out var v) && v.Kind == CloudValueKind.Text ? v.AsText : ""));
+                    {
+                        string first = f.Fields.TryGetValue("value", out var v) && v.Kind == CloudValueKind.Text ? v.AsText : "";
+                        var then = f.Fields.TryGetValue("then", out var t) && t.Kind == CloudValueKind.List
+                            ? t.AsList.Select(x => x.Kind == CloudValueKind.Text ? x.AsText : "") : [];
+                        versions.Add((d.Path, seq.AsInteger, [first, .. then]));
+                    }
         }
 
         // On a backend thread: the check reports it.
@@ -279,12 +285,13 @@ public sealed partial class OnlineMatchTests
         }
 
         /// <summary>The messages of one inbox by number, checked to be numbered 1, 2, … in commit order, a number
-        /// written again (a beat, a resent write) holding the same text; number 0 is the inbox before any message.</summary>
+        /// written again (a beat, a resent write) holding the same text; number 0 is the inbox before any message.
+        /// A version carrying several messages numbers them from its own on.</summary>
         public List<string> Messages(string path)
         {
             Assert.Null(failed);
             List<(long seq, string text)> all;
-            lock (versions) all = versions.Where(v => v.path == path).Select(v => (v.seq, v.text)).ToList();
+            lock (versions) all = versions.Where(v => v.path == path).SelectMany(v => v.texts.Select((text, i) => (v.seq + i, text))).ToList();
             var messages = new List<string>();
             foreach (var (seq, text) in all)
             {
