@@ -217,10 +217,14 @@ public sealed class RecordCloudTests : IAsyncLifetime
         Assert.Equal(0, _player.heart);
         Assert.Equal("sent", Heart(3, 2));
         Assert.Equal(1, _player.heart);
-        _host.Step(10);
-        // The entry's heart counts once per player, however many gifts its uploader gets.
-        var doc = await _conn.UserStore.Collection("Vistrel").Document("doc1").GetSnapshotAsync();
-        Assert.Equal(1L, doc.GetValue("heart")!.AsInteger);
+        // The entry's heart counts once per player, however many gifts its uploader gets (it is written in the
+        // background after the gift, so it is read until it lands; then a little longer, to see it stays at one).
+        long Hearts() => _conn.UserStore.Collection("Vistrel").Document("doc1").GetSnapshotAsync().GetAwaiter().GetResult()
+            .GetValue("heart")?.AsInteger ?? 0;
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Hearts() < 1 && DateTime.UtcNow < until) _host.Step(10);
+        _host.Step(30);
+        Assert.Equal(1L, Hearts());
     }
 
     [Fact]
