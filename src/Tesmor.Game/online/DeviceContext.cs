@@ -29,7 +29,10 @@ public interface IMatchPlayer
     string age { get; }
     /// <inheritdoc cref="age"/>
     string gender { get; }
-    /// <summary>A decided online game: the win or the loss is recorded and a heart taken.</summary>
+    /// <summary>The messenger id the presence carries (none when empty).</summary>
+    string kakao => "";
+    /// <summary>A decided online game: the win or the loss is recorded and a heart taken (a player whose table
+    /// books its games records nothing here).</summary>
     void Multi_Result(bool won);
 }
 

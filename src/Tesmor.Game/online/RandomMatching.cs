@@ -85,11 +85,17 @@ public sealed class RandomMatching
     public int presence_score => matching_score + (int)MathF.Floor(WinPercent(device.player.win, device.player.win + device.player.lose)) + 1000;
 
     /// <summary>Writes the whole presence, status "0".</summary>
-    public Task OnPresence() => presence.SetAsync(new Dictionary<string, object?>
+    public Task OnPresence()
     {
-        ["user"] = device.service_id, ["name"] = device.player.nickname, ["score"] = (long)presence_score,
-        ["tier"] = (long)device.player.tier, ["time"] = 0L, ["status"] = "0", ["version"] = version, ["game"] = "pelmar_game",
-    });
+        var fields = new Dictionary<string, object?>
+        {
+            ["user"] = device.service_id, ["name"] = device.player.nickname, ["score"] = (long)presence_score,
+            ["tier"] = (long)device.player.tier, ["time"] = 0L, ["status"] = "0", ["version"] = version, ["game"] = "pelmar_game",
+        };
+        // The opponent's in-match friend request reads the messenger id.
+        if (device.player.kakao.Length > 0) fields["kakao"] = device.player.kakao;
+        return presence.SetAsync(fields);
+    }
 
     /// <summary>Deletes the presence.</summary>
     public Task OffPresence() => presence.DeleteAsync();

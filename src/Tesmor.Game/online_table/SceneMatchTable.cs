@@ -16,6 +16,32 @@ public sealed class TallyLedger(IMatchPlayer player) : IMultiLedger
     public void Multi_Lose(int points) => lost += points;
 }
 
+/// <summary>What the "MultiRoom" scene shows of its match, for the app's scene and the headless one alike.</summary>
+public static class MatchScene
+{
+    /// <summary>The table's settings for the match of <paramref name="device"/>'s identity, booking into
+    /// <paramref name="ledger"/>.</summary>
+    public static MultiTableSetup Setup(DeviceContext device, IMultiLedger ledger) => new()
+    {
+        host = device.id.host,
+        ranked = device.id.GameSet != "Friend",
+        opponent_tier = device.id.other_tier,
+        bonus_cards = Math.Clamp(device.id.bonus_card_count, 0, 9),
+        ledger = ledger,
+    };
+
+    /// <summary>One frame of the match on its scene: the match's pause freezes the table (its time scale, whatever
+    /// page is open) and shows the waiting panel; an opponent gone shows the opponent-left panel. Returns the
+    /// table's pages once they exist.</summary>
+    public static MultiPages? Follow(Engine.Engine engine, MultiManager m, MultiGameUI online)
+    {
+        if (online.table?.GameObject.GetComponent<MultiPages>() is not { } pages) return null;
+        engine.Clock.TimeScale = m.time_scale;
+        pages.show_status(m.out_panel ? MultiPages.LeftText : m.waiting_panel ? MultiPages.WaitingText : null);
+        return pages;
+    }
+}
+
 /// <summary>
 /// The "MultiRoom" scene on a headless engine as a seat's table: every room message is drawn by the real table
 /// view, and the seat plays by pressing what the screen shows (a question's answers, then a touchable card), picked
@@ -34,15 +60,7 @@ public sealed class SceneMatchTable : IMultiTable
     public SceneMatchTable(DeviceContext device, IMultiLedger ledger, Action<List<string>> send, ulong seed = 0)
     {
         random = new Random((int)(seed ^ (seed >> 32)) ^ (device.id.host ? 0x2545F491 : 0x6C078965));
-        var setup = new MultiTableSetup
-        {
-            host = device.id.host,
-            ranked = device.id.GameSet != "Friend",
-            opponent_tier = device.id.other_tier,
-            bonus_cards = Math.Clamp(device.id.bonus_card_count, 0, 9),
-            ledger = ledger,
-        };
-        online = new MultiGameUI(setup, send);
+        online = new MultiGameUI(MatchScene.Setup(device, ledger), send);
         host.FailOnError = false;
         host.Engine.MakeCurrent();
         host.Engine.Scenes.Register(MultiRoomScene.Name, e => MultiRoomScene.Build(e, online));
@@ -66,16 +84,11 @@ public sealed class SceneMatchTable : IMultiTable
     public void Step()
     {
         host.Engine.MakeCurrent();
-        if (manager is { } m && online.table?.GameObject.GetComponent<MultiPages>() is { } pages)
+        if (manager is { } m && MatchScene.Follow(host.Engine, m, online) is { } pages && !_exit_hooked)
         {
-            if (!_exit_hooked)
-            {
-                _exit_hooked = true;
-                // The result page's exit countdown ends the match.
-                pages.Exit += () => manager?.DestroyGameRoom();
-            }
-            host.Engine.Clock.TimeScale = m.time_scale;
-            pages.show_status(m.out_panel ? MultiPages.LeftText : m.waiting_panel ? MultiPages.WaitingText : null);
+            _exit_hooked = true;
+            // The result page's exit countdown ends the match.
+            pages.Exit += () => manager?.DestroyGameRoom();
         }
         if (online.table is { } t && online.idle && host.Engine.Clock.TimeScale > 0)
         {

@@ -1,0 +1,102 @@
+using System.Collections;
+using System.Numerics;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.Online;
+
+namespace Tesmor.Game.Multi;
+
+/// <summary>
+/// "MultiRoom" in the app: the match of the app's matching device (<see cref="AppMatching"/>) on the online table,
+/// booking into <see cref="save"/>. It follows the match every frame as the headless scene does (pause, the waiting
+/// and opponent-left panels), offers the leave reservation, and when the match is over returns to the lobby ("play"),
+/// whose account page then offers another match of the same kind.
+/// </summary>
+public sealed class AppMatchRoom : Component
+{
+    /// <summary>Real seconds the opponent-left panel stays before the lobby, and the longest wait for a result
+    /// page's exit countdown after the match ended.</summary>
+    public const float LeftSeconds = 3, ExitWaitSeconds = 20;
+
+    /// <summary>The match.</summary>
+    public MultiManager? manager { get; private set; }
+    /// <summary>The online table.</summary>
+    public MultiGameUI? online { get; private set; }
+    /// <summary>The leave button.</summary>
+    public Button? leave_button { get; private set; }
+
+    private bool leaving, exit_seen;
+
+    /// <summary>Registers the scene on an engine.</summary>
+    public static void Register(Engine.Engine engine) => engine.Scenes.Register(MultiRoomScene.Name, Build);
+
+    /// <summary>Builds the scene for the device's match; with no match to play it goes back to the lobby.</summary>
+    public static void Build(Engine.Engine e)
+    {
+        if (AppMatching.Of(e)?.device is not { } device || device.match is not null)
+        {
+            e.Scenes.LoadScene(App.Lobby.LobbyScene.PlayScene);
+            return;
+        }
+        MultiGameUI? online = null;
+        var ledger = new SaveMultiLedger(save.instance);
+        var manager = new MultiManager(device, send => online = new MultiGameUI(MatchScene.Setup(device, ledger), send));
+        var room = MultiRoomScene.Build(e, online!, new Table.TableEnvironment { records = Records.RecodePlayManager.Ensure(e) });
+        var self = room.GameObject.AddComponent<AppMatchRoom>();
+        self.manager = manager;
+        self.online = online;
+        self.build(room.GameObject);
+        manager.Ended += self.on_ended;
+        manager.Start();
+    }
+
+    private void build(GameObject root)
+    {
+        var canvas = Kit.Canvas(Engine, "MultiRoomCanvas", order: 5);
+        leave_button = Kit.Button(canvas, "out_button", MultiManager.RESERVE_TEXT, new Vector2(-250, 600), OutGame,
+            ButtonStyle.Secondary, new Vector2(200, 64));
+        if (root.GetComponent<MultiPages>() is { } pages)
+            pages.Exit += () =>
+            {
+                exit_seen = true;
+                if (manager is { end: MATCH_END.NONE } m) m.DestroyGameRoom();
+                else back_to_lobby();
+            };
+    }
+
+    /// <summary>The leave button: reserves leaving after this game (at once between games), or cancels it.</summary>
+    public void OutGame()
+    {
+        if (manager is not { } m) return;
+        m.OutGame();
+        if (leave_button is not null) leave_button.GameObject.Find("text")!.GetComponent<UIText>()!.Value = m.out_button_text;
+    }
+
+    protected override void Update()
+    {
+        if (manager is { } m && online is { } o && !leaving) MatchScene.Follow(Engine, m, o);
+    }
+
+    private void on_ended(MATCH_END how)
+    {
+        if (how == MATCH_END.ERROR && AppMatching.Of(Engine)?.device is { } d) d.random.Multi_Error = true;
+        // A reserved leave ends the match at its result: the result page counts down first.
+        bool result_showing = how == MATCH_END.LEFT && manager is { out_ready: true, last_result: not null } && !exit_seen;
+        StartCoroutine(leave(how is MATCH_END.OTHER_LEFT or MATCH_END.OTHER_GONE ? LeftSeconds : result_showing ? ExitWaitSeconds : 0));
+    }
+
+    private IEnumerator leave(float seconds)
+    {
+        double until = Engine.Clock.RealTime + seconds;
+        while (Engine.Clock.RealTime < until && !exit_seen) yield return null;
+        back_to_lobby();
+    }
+
+    private void back_to_lobby()
+    {
+        if (leaving) return;
+        leaving = true;
+        Engine.Clock.TimeScale = 1;
+        Engine.Scenes.LoadScene(App.Lobby.LobbyScene.PlayScene);
+    }
+}
