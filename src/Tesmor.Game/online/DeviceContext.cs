@@ -128,8 +128,12 @@ public sealed class DeviceContext
     /// headless driver makes its <see cref="MultiManager"/>.</summary>
     public event Action<string>? MoveToMatch;
 
+    /// <summary>Both players agreed and the move into the match is under way (the intro's wait).</summary>
+    public bool moving { get; internal set; }
+
     internal void Move(string kind)
     {
+        moving = false;
         id.GameSet = kind;
         MoveToMatch?.Invoke(kind);
     }

@@ -19,7 +19,8 @@ public interface ILobbyMatching
     /// match-error warning after a failed match).</summary>
     void UseHeartAnswer();
 
-    /// <summary>`Matching::CreateRoom`: a friend-match invitation as host (clears `Acount.onClick`).</summary>
+    /// <summary>`Matching::CreateRoom`: a friend-match invitation as host to the friend's matching identity
+    /// <paramref name="userId"/> (clears `Acount.onClick`).</summary>
     void CreateRoom(string kakao, string userId, string name, string region, string tierName);
 }
 
