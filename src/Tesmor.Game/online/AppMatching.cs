@@ -160,7 +160,7 @@ public sealed class AppMatchingPorts : ILobbyMatching, IMatchmakers
     /// <inheritdoc/>
     public void CreateRoom(string kakao, string userId, string name, string region, string tierName)
     {
-        if (Acount.instance is { } account) account.onClick = false;
+        if (Engine.Engine.Current?.FindObjectOfType<Acount>() is { } account) account.onClick = false;
         if (Ready() is not { } d) return;
         if (!d.matching.CreateRoom(userId, name, region, tierName))
             Current!.notice = "지금은 대전을 신청할 수 없습니다.";

@@ -14,8 +14,8 @@ namespace Tesmor.Game.Multi;
 /// </summary>
 public sealed class AppMatchRoom : Component
 {
-    /// <summary>Real seconds the opponent-left panel stays before the lobby, and the longest wait for a result
-    /// page's exit countdown after the match ended.</summary>
+    /// <summary>Real seconds the last result or the opponent-left panel stays before the lobby, and the longest wait
+    /// for the table to book the match's last result.</summary>
     public const float LeftSeconds = 3, ExitWaitSeconds = 20;
 
     /// <summary>The match.</summary>
@@ -80,15 +80,23 @@ public sealed class AppMatchRoom : Component
     private void on_ended(MATCH_END how)
     {
         if (how == MATCH_END.ERROR && AppMatching.Of(Engine)?.device is { } d) d.random.Multi_Error = true;
-        // A reserved leave ends the match at its result: the result page counts down first.
-        bool result_showing = how == MATCH_END.LEFT && manager is { out_ready: true, last_result: not null } && !exit_seen;
-        StartCoroutine(leave(how is MATCH_END.OTHER_LEFT or MATCH_END.OTHER_GONE ? LeftSeconds : result_showing ? ExitWaitSeconds : 0));
+        StartCoroutine(leave(how));
     }
 
-    private IEnumerator leave(float seconds)
+    /// <summary>True once the table has booked every result the match took.</summary>
+    public bool booked_all => manager is not { } m || (online?.book is { } b ? b.win_count + b.lose_count + b.draw_count >= m.games : m.games == 0);
+
+    // The table books every result the match took before the scene goes; a result or the opponent-left panel stays
+    // a moment; the result page's exit leaves at once.
+    private IEnumerator leave(MATCH_END how)
     {
-        double until = Engine.Clock.RealTime + seconds;
-        while (Engine.Clock.RealTime < until && !exit_seen) yield return null;
+        double start = Engine.Clock.RealTime;
+        while (!booked_all && !exit_seen && Engine.Clock.RealTime - start < ExitWaitSeconds) yield return null;
+        if (!exit_seen && (how != MATCH_END.LEFT || manager?.last_result is not null))
+        {
+            double until = Engine.Clock.RealTime + LeftSeconds;
+            while (Engine.Clock.RealTime < until && !exit_seen) yield return null;
+        }
         back_to_lobby();
     }
 

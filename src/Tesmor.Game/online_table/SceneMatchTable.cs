@@ -40,6 +40,26 @@ public static class MatchScene
         pages.show_status(m.out_panel ? MultiPages.LeftText : m.waiting_panel ? MultiPages.WaitingText : null);
         return pages;
     }
+
+    private static readonly string[] Answers = ["slot01", "slot02"];
+
+    /// <summary>A seat's play as a player makes it, pressing only what the screen shows: while the table waits and
+    /// runs, a question's answer or else a touchable card, picked by <paramref name="random"/>. True when it pressed
+    /// (the press runs its frame).</summary>
+    public static bool Press(ScreenBot bot, MultiGameUI online, Random random)
+    {
+        if (online.table is not { } t || !online.idle || bot.Engine.Clock.TimeScale <= 0) return false;
+        var answers = bot.Widgets().Where(w => Answers.Contains(w.Object.Name)).ToList();
+        if (answers.Count > 0)
+        {
+            bot.Press(answers[random.Next(answers.Count)]);
+            return true;
+        }
+        var cards = t.touch_open ? bot.Colliders("card") : [];
+        if (cards.Count == 0) return false;
+        bot.Press(cards[random.Next(cards.Count)]);
+        return true;
+    }
 }
 
 /// <summary>
@@ -50,7 +70,6 @@ public static class MatchScene
 /// </summary>
 public sealed class SceneMatchTable : IMultiTable
 {
-    private static readonly string[] Answers = ["slot01", "slot02"];
     private readonly HeadlessHost host = new();
     private readonly ScreenBot bot;
     private readonly Random random;
@@ -90,22 +109,10 @@ public sealed class SceneMatchTable : IMultiTable
             // The result page's exit countdown ends the match.
             pages.Exit += () => manager?.DestroyGameRoom();
         }
-        if (online.table is { } t && online.idle && host.Engine.Clock.TimeScale > 0)
+        if (MatchScene.Press(bot, online, random))
         {
-            var answers = bot.Widgets().Where(w => Answers.Contains(w.Object.Name)).ToList();
-            if (answers.Count > 0)
-            {
-                presses++;
-                bot.Press(answers[random.Next(answers.Count)]);
-                return;
-            }
-            var cards = t.touch_open ? bot.Colliders("card") : [];
-            if (cards.Count > 0)
-            {
-                presses++;
-                bot.Press(cards[random.Next(cards.Count)]);
-                return;
-            }
+            presses++;
+            return;
         }
         bot.Step();
     }
