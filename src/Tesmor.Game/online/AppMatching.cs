@@ -87,6 +87,9 @@ public sealed class AppMatching : Component
         if (want_friend) d.matching.Initialize();
     }
 
+    /// <summary>Uses a device made elsewhere (sample scenes of the pages).</summary>
+    public void Use(DeviceContext d) => device = d;
+
     protected override void OnApplicationPause(bool paused)
     {
         if (device?.match is not { } m) return;
