@@ -53,8 +53,9 @@ public sealed class AppMatchRoom : Component
     private void build(GameObject root)
     {
         var canvas = Kit.Canvas(Engine, "MultiRoomCanvas", order: 5);
-        leave_button = Kit.Button(canvas, "out_button", MultiManager.RESERVE_TEXT, new Vector2(-250, 600), OutGame,
-            ButtonStyle.Secondary, new Vector2(200, 64));
+        // Under the settings button, above the opponent's panel.
+        leave_button = Kit.Button(canvas, "out_button", MultiManager.RESERVE_TEXT, new Vector2(283, 540), OutGame,
+            new Vector2(148, 52), ButtonStyle.Secondary, null, null, "text", AppSkin.Small);
         if (root.GetComponent<MultiPages>() is { } pages)
             pages.Exit += () =>
             {
