@@ -107,6 +107,8 @@ public sealed class AppMatching : Component
         d.match?.DestroyGameRoom();
         d.random.Stop();
         d.matching.Stop();
+        // Nobody is offered a device that is gone.
+        d.random.OffPresence();
     }
 }
 
