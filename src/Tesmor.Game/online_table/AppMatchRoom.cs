@@ -52,10 +52,7 @@ public sealed class AppMatchRoom : Component
 
     private void build(GameObject root)
     {
-        var canvas = Kit.Canvas(Engine, "MultiRoomCanvas", order: 5);
-        // Under the settings button, above the opponent's panel.
-        leave_button = Kit.Button(canvas, "out_button", MultiManager.RESERVE_TEXT, new Vector2(283, 540), OutGame,
-            new Vector2(148, 52), ButtonStyle.Secondary, null, null, "text", AppSkin.Small);
+        leave_button = LeaveButton(Engine, OutGame);
         if (root.GetComponent<MultiPages>() is { } pages)
             pages.Exit += () =>
             {
@@ -64,6 +61,11 @@ public sealed class AppMatchRoom : Component
                 else back_to_lobby();
             };
     }
+
+    /// <summary>The leave-reservation button of the table, under the settings button and above the opponent's panel.</summary>
+    public static Button LeaveButton(Engine.Engine e, Action onClick) =>
+        Kit.Button(Kit.Canvas(e, "MultiRoomCanvas", order: 5), "out_button", MultiManager.RESERVE_TEXT, new Vector2(283, 540), onClick,
+            new Vector2(148, 52), ButtonStyle.Secondary, null, null, "text", AppSkin.Small);
 
     /// <summary>The leave button: reserves leaving after this game (at once between games), or cancels it.</summary>
     public void OutGame()
