@@ -18,7 +18,7 @@ public static class GameScenes
         Core.Util.analytics.Instance.attach(Tesmor.Game.App.AppAnalytics.Shared);
         Tesmor.Game.App.AppScenes.Register(engine);
         Tesmor.Game.App.Lobby.LobbyScene.Register(engine);
-        Tesmor.Game.App.Lobby.LobbyPorts.Social = new Tesmor.Game.Social.SocialLayer();
+        Tesmor.Game.App.Lobby.LobbyPorts.Of(engine).Social = new Tesmor.Game.Social.SocialLayer();
         Tesmor.Game.Records.ReplayScene.Register(engine);
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Tesmor.Engine.Raylib.Text;
 
 namespace Tesmor.Desktop.Tests;
@@ -22,7 +23,8 @@ internal static class TestMachine
 /// <summary>A test that needs a Hangul font: skipped on a developer machine without one, run (and failing) under CI.</summary>
 public sealed class HangulFontFactAttribute : FactAttribute
 {
-    public HangulFontFactAttribute()
+    public HangulFontFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (!TestMachine.HasFont && !TestMachine.UnderCi) Skip = "no Hangul font installed (apt-get install fonts-nanum)";
     }
@@ -31,7 +33,8 @@ public sealed class HangulFontFactAttribute : FactAttribute
 /// <summary>A table of cases that needs a Hangul font.</summary>
 public sealed class HangulFontTheoryAttribute : TheoryAttribute
 {
-    public HangulFontTheoryAttribute()
+    public HangulFontTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (!TestMachine.HasFont && !TestMachine.UnderCi) Skip = "no Hangul font installed (apt-get install fonts-nanum)";
     }
@@ -40,7 +43,8 @@ public sealed class HangulFontTheoryAttribute : TheoryAttribute
 /// <summary>A test that opens a window: skipped without a display on a developer machine, run (and failing) under CI.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    public DisplayFactAttribute()
+    public DisplayFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (!TestMachine.HasDisplay && !TestMachine.UnderCi) Skip = "no display (DISPLAY is not set; ./test starts Xvfb)";
     }

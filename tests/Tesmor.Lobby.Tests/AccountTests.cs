@@ -333,21 +333,16 @@ public sealed class MessengerLinkTests
     [InlineData(false)]
     public async Task The_link_stores_the_messenger_identity_or_offers_the_link_again(bool ok)
     {
-        var before = KakaoManager.PluginFactory;
         var plugin = new FakePlugin(ok);
+        await using var l = new Lobby(p => p.kakao_Id = "");
         KakaoManager.PluginFactory = _ => plugin;
-        try
-        {
-            await using var l = new Lobby(p => p.kakao_Id = "");
-            LobbyPorts.Messenger = new PluginMessenger();
-            l.Account.KakaoSet();
-            l.Host.Step(3);
-            Assert.Equal(ok ? "77o" : "", l.Player.kakao_Id);
-            Assert.Equal(ok, l.Account.view.SuccessKakao.ActiveSelf);
-            Assert.Equal(!ok, l.Account.view.NotSetKakao.ActiveSelf);
-            Assert.Equal(ok ? ["Login", "UserID"] : ["Login"], plugin.Calls);
-        }
-        finally { KakaoManager.PluginFactory = before; }
+        LobbyPorts.Messenger = new PluginMessenger();
+        l.Account.KakaoSet();
+        l.Host.Step(3);
+        Assert.Equal(ok ? "77o" : "", l.Player.kakao_Id);
+        Assert.Equal(ok, l.Account.view.SuccessKakao.ActiveSelf);
+        Assert.Equal(!ok, l.Account.view.NotSetKakao.ActiveSelf);
+        Assert.Equal(ok ? ["Login", "UserID"] : ["Login"], plugin.Calls);
     }
 }
 

@@ -4,9 +4,6 @@ using Tesmor.Engine.Headless;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
 
-// The lobby's ports are process-wide; the tests share them, so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tesmor.Lobby.Tests;
 
 /// <summary>Answers every probe with a fixed code and counts the probes.</summary>

@@ -35,7 +35,7 @@ public sealed class MatchFriendTests
         b.Wait(mb.Load("devao", friendMatch: false));
         b.Host.Step();
 
-        // A friend match loads nothing and offers no request.
+        // A friend match offers no request.
         var friendMatch = Add(a, toB);
         a.Wait(friendMatch.Load("devbo", friendMatch: true));
         Assert.False(friendMatch.CheckFriend());

@@ -18,7 +18,7 @@ public sealed class RecordCloudTests : IAsyncLifetime
 
     private HeadlessHost _host = null!;
 
-    public Task InitializeAsync()
+    public ValueTask InitializeAsync()
     {
         var host = _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, RandomSeed = 1 });
         host.Engine.MakeCurrent();
@@ -27,13 +27,13 @@ public sealed class RecordCloudTests : IAsyncLifetime
         Directory.CreateDirectory(_dir);
         _conn = CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db"), CloudDispatcher.Inline);
         _cloud = Open();
-        return Task.CompletedTask;
+        return ValueTask.CompletedTask;
     }
 
     private RecodeCloud Open(Action<Action>? post = null) => new(_conn.UserStore, _conn.Tree, () => _player, l => { lock (_log) _log.Add(l); },
         () => _conn.SignInAsync(new CloudCredentials("device", "", "")), post);
 
-    public async Task DisposeAsync() => await _conn.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _conn.DisposeAsync();
 
     private static Task<T> Call<T>(Action<Action<T>> start)
     {

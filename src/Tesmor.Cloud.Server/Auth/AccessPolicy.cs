@@ -25,7 +25,7 @@ public enum ReadScope
 {
     /// <summary>Every device.</summary>
     Public,
-    /// <summary>The identity in the owner segment (and, for <see cref="WriteScope.Pair"/>, either of the pair).</summary>
+    /// <summary>The identity in the owner segment.</summary>
     Owner,
     /// <summary>Only the operator.</summary>
     Operator,
@@ -43,8 +43,6 @@ public enum WriteScope
     /// <summary>The identities listed in the text list "members" of the document at the owner segment (a match):
     /// a caller creates that document only listing itself, and only a member changes it or anything under it.</summary>
     Members,
-    /// <summary>The owner segment is two identities joined (a chat room of two): either of them.</summary>
-    Pair,
     /// <summary>The owner, or the identity the last segment names (a player adding themselves to a friend list).</summary>
     SelfKeyed,
     /// <summary>The identity the last segment names writes the record (an invitation, a request or a referral keyed
@@ -261,8 +259,14 @@ public static class AccessPolicy
         // match guard decides which of the two writes what). An inbox names its writer's user record in "user" (the
         // record a walk-out of the writer is counted on).
         new(RecordStore.Document, "MultiRoom/{owner}/**", ReadScope.Public, WriteScope.Members) { IdentityFields = ["user"] },
-        // In-game chat: the room is the two players' ids joined.
-        new(RecordStore.Document, "MultiChatRoom/{owner}/**", ReadScope.Owner, WriteScope.Pair),
+        // In-match chat: a room of an opaque id listing its two players, read by nobody but the service; only they add
+        // lines, each naming its writer in "from", never changed. The lines are read by whoever knows the room.
+        new(RecordStore.Document, "MultiChatRoom/{owner}", ReadScope.Operator, WriteScope.Members),
+        new(RecordStore.Document, "MultiChatRoom/{owner}/chatting/*", ReadScope.Public, WriteScope.Members)
+        {
+            IdentityFields = ["from"], ClockFields = ["time"], DevicesOnlyAdd = true,
+        },
+        new(RecordStore.Document, "MultiChatRoom/**", ReadScope.Operator, WriteScope.Operator),
 
         // ---- the tree ----
         new(RecordStore.Tree, "users/{owner}/**", ReadScope.Public, WriteScope.Owner),
@@ -537,16 +541,7 @@ public static class AccessPolicy
     private static bool IsOwner(Caller caller, AccessRule rule, string[] segs)
     {
         int i = rule.OwnerIndex;
-        if (i < 0 || i >= segs.Length) return false;
-        string key = segs[i];
-        if (rule.Write != WriteScope.Pair) return caller.Is(key);
-        // Two ids joined: the caller's is the first or the last part.
-        foreach (var id in new[] { caller.DeviceIdentity, caller.SignedIn })
-        {
-            if (string.IsNullOrEmpty(id) || key.Length <= id.Length) continue;
-            if (key.StartsWith(id, StringComparison.Ordinal) || key.EndsWith(id, StringComparison.Ordinal)) return true;
-        }
-        return false;
+        return i >= 0 && i < segs.Length && caller.Is(segs[i]);
     }
 
     private static string NotYours(AccessRule rule) => $"\"{rule.Pattern}\" is written only by its owner";

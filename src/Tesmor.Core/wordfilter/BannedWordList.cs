@@ -45,6 +45,27 @@ public sealed class BannedWordList
         return null;
     }
 
+    /// <summary><paramref name="msg"/> with every occurrence of every entry covered by "*" (one per character), the
+    /// rest as it was; the same string when nothing is banned.</summary>
+    public string mask(string msg)
+    {
+        if (first_hit(msg) is null)
+            return msg;
+        var covered = new bool[msg.Length];
+        foreach (var word in words)
+        {
+            for (int at = msg.IndexOf(word, StringComparison.Ordinal); at >= 0; at = msg.IndexOf(word, at + 1, StringComparison.Ordinal))
+                Array.Fill(covered, true, at, word.Length);
+        }
+        var chars = msg.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (covered[i])
+                chars[i] = '*';
+        }
+        return new string(chars);
+    }
+
     /// <summary>True when <paramref name="msg"/> contains a banned word; a hit writes "msg " with the text and
     /// "badword " with the entry to <paramref name="log"/>.</summary>
     public bool check(string? msg, IEngineLog log)

@@ -15,14 +15,7 @@ public static class BannedWords
         new(BannedWordList.shipped, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static BannedWordList? current;
-    private static IEngineLog sink = new NullLog();
-
-    /// <summary>Where a hit's two log lines go when the caller names no log (nowhere by default).</summary>
-    public static IEngineLog log
-    {
-        get => Volatile.Read(ref sink);
-        set => Volatile.Write(ref sink, value ?? throw new ArgumentNullException(nameof(value)));
-    }
+    private static readonly IEngineLog nowhere = new NullLog();
 
     /// <summary>The banned words in list order.</summary>
     public static IReadOnlyList<string> arrList => list().entries;
@@ -42,12 +35,15 @@ public static class BannedWords
         Volatile.Write(ref current, new BannedWordList(fresh));
     }
 
-    /// <summary>True when <paramref name="msg"/> contains a banned word, as an exact substring; a hit logs
-    /// "msg " with the text and "badword " with the first entry in list order that it contains.</summary>
-    public static bool CheckLimitUseWord(string? msg) => list().check(msg, log);
+    /// <summary>True when <paramref name="msg"/> contains a banned word, as an exact substring; nothing is logged.</summary>
+    public static bool CheckLimitUseWord(string? msg) => list().check(msg, nowhere);
 
-    /// <summary>The same test, its hit logged to <paramref name="hitLog"/>.</summary>
+    /// <summary>The same test; a hit logs "msg " with the text and "badword " with the first entry in list order
+    /// that it contains to <paramref name="hitLog"/>.</summary>
     public static bool CheckLimitUseWord(string? msg, IEngineLog hitLog) => list().check(msg, hitLog);
+
+    /// <summary><paramref name="msg"/> with every banned word covered by "*" (a text another player wrote, shown).</summary>
+    public static string Mask(string msg) => list().mask(msg);
 
     private static BannedWordList list() => Volatile.Read(ref current) ?? shipped_list.Value;
 }

@@ -21,8 +21,8 @@ public sealed record OnlineAutoplaySettings(string match, string? invite, int ga
 /// Plays online matches headless against the service as one device: it finds an opponent by random matching or a
 /// friend invitation, plays the match with a bot table at its seat through the match channel, and writes one JSON
 /// line a game (the result as its table took it, both seats' piles as its table learned them, the hearts before and
-/// after, and on the host the room's whole end state), one
-/// when it waits for an invitation (with its id) and one at the end.
+/// after, and on the host the room's whole end state), one per chat line its table shows (each seat greets once with
+/// a quick message), one when it waits for an invitation (with its id) and one at the end.
 /// </summary>
 public static class OnlineMatchRun
 {
@@ -71,12 +71,15 @@ public static class OnlineMatchRun
     {
         // Each match is played through the table scene, pressing what it shows.
         SceneMatchTable? scene = null;
+        int chat_lines = 0;
         var ledger = new TallyLedger(device.player);
         // A game's line waits for the scene to have played up to its result and booked it.
         var pending = new Queue<(MatchGame game, string? room)>();
         var match = new HeadlessMatch(device, settings.games, settings.seed, (d, send) =>
         {
-            var table = scene = new SceneMatchTable(d, ledger, send, settings.seed);
+            // Each seat greets once through the chat button; every line its panel shows is written out.
+            var table = scene = new SceneMatchTable(d, ledger, send, settings.seed) { say = "OnHello" };
+            chat_lines = 0;
             table.online.GameOver += (_, booked) =>
             {
                 if (pending.TryDequeue(out var g)) WriteGame(lines, g.game, g.room, table.online.book, booked, (ledger.won, ledger.lost), Piles(table.online));
@@ -107,6 +110,7 @@ public static class OnlineMatchRun
             {
                 scene.manager ??= match.manager;
                 scene.Step();
+                WriteChat(lines, scene, ref chat_lines);
             }
             if (ended is not null) break;
             var now = DateTime.UtcNow;
@@ -138,9 +142,26 @@ public static class OnlineMatchRun
         while (DateTime.UtcNow < until)
             if (device.Pump() == 0) Thread.Sleep(2);
         for (int frame = 0; frame < 60 * 600 && pending.Count > 0 && scene is not null; frame++) scene.Step();
+        if (scene is not null) WriteChat(lines, scene, ref chat_lines);
         while (pending.TryDequeue(out var unbooked)) WriteGame(lines, unbooked.game, unbooked.room, null, null, (ledger.won, ledger.lost), null);
         return End(lines, ended.end.ToString(), played, ended,
             played >= settings.games || settings.leave_at > 0 || ended.end is MATCH_END.OTHER_GONE or MATCH_END.OTHER_LEFT ? AutoplayResult.Ok : AutoplayResult.Failed);
+    }
+
+    // The chat lines the scene's panel showed since the last look: {"event":"chat","msg":…,"mine":…}.
+    private static void WriteChat(TextWriter lines, SceneMatchTable scene, ref int written)
+    {
+        if (scene.chat is not { } chat) return;
+        for (; written < chat.shown.Count; written++)
+        {
+            var (msg, mine) = chat.shown[written];
+            Line(lines, w =>
+            {
+                w.WriteString("event", "chat");
+                w.WriteString("msg", msg);
+                w.WriteBoolean("mine", mine);
+            });
+        }
     }
 
     private static AutoplayResult End(TextWriter lines, string how, int played, MultiManager? m, AutoplayResult result)

@@ -21,8 +21,11 @@ public static class FormScene
     /// <summary>The greeting, with the name in place of {0}.</summary>
     public const string Greeting = "반가워요, {0} 님";
 
-    /// <summary>The name the form last sent, read by the greeting page.</summary>
-    private static string _sent = "";
+    /// <summary>The name the engine's form last sent, read by its greeting page.</summary>
+    private sealed class Sent
+    {
+        public string name = "";
+    }
 
     internal static void Build(Engine.Engine engine)
     {
@@ -41,7 +44,7 @@ public static class FormScene
         field.OnValueChanged.AddListener(v => button.Interactable = v.Trim().Length > 0);
         button.OnClickEvent.AddListener(() =>
         {
-            _sent = field.Value.Trim();
+            Game.EngineState<Sent>.Of(engine).name = field.Value.Trim();
             engine.Scenes.LoadScene(DoneName);
         });
     }
@@ -49,7 +52,8 @@ public static class FormScene
     internal static void BuildDone(Engine.Engine engine)
     {
         var canvas = Canvas(engine);
-        DemoScene.Label(canvas, "Greeting", string.Format(System.Globalization.CultureInfo.InvariantCulture, Greeting, _sent.Length > 0 ? _sent : "손님"),
+        var sent = Game.EngineState<Sent>.Of(engine).name;
+        DemoScene.Label(canvas, "Greeting", string.Format(System.Globalization.CultureInfo.InvariantCulture, Greeting, sent.Length > 0 ? sent : "손님"),
             new Vector2(0, 100), new Vector2(640, 60), 36, DemoScene.Paper);
         var again = DemoScene.Panel(canvas, "Again", new Vector2(0, -20), new Vector2(240, 80), Color.FromBytes(150, 70, 30));
         DemoScene.Label(again, "Label", "다시", Vector2.Zero, new Vector2(240, 80), 32, DemoScene.Paper);

@@ -6,8 +6,18 @@ namespace Tesmor.Game;
 /// <summary>Runs a routine so that a failure ends the online match instead of leaving the table stuck.</summary>
 public static class RoutineUtils
 {
-    /// <summary>Called when a wrapped routine fails; the online match controller sets it to its OnError.</summary>
-    public static Action? OnError { get; set; }
+    private sealed class Handler
+    {
+        public Action? onError;
+    }
+
+    /// <summary>Called when a wrapped routine of the current engine fails (a match controller that runs its routines
+    /// wrapped ends its match here).</summary>
+    public static Action? OnError
+    {
+        get => EngineState<Handler>.Current.onError;
+        set => EngineState<Handler>.Current.onError = value;
+    }
 
     /// <summary>
     /// A routine that runs the given one step by step, passing on every wait it yields. Routines it yields in turn
@@ -55,9 +65,14 @@ public static class RoutineUtils
     private static void Fail(Exception e)
     {
         var message = "Coroutine Error: " + e.Message;
-        if (Engine.Engine.Current is { } engine) engine.Log.LogError(message);
-        else Console.Error.WriteLine(message);
-        try { OnError?.Invoke(); }
+        var engine = Engine.Engine.Current;
+        if (engine is null)
+        {
+            Console.Error.WriteLine(message);
+            return;
+        }
+        engine.Log.LogError(message);
+        try { EngineState<Handler>.Of(engine).onError?.Invoke(); }
         catch (Exception handlerError)
         {
             if (Engine.Engine.Current is { } eng) eng.Log.LogError("Coroutine Error handler failed: " + handlerError);

@@ -42,7 +42,8 @@ public sealed class AppMatching : Component
     {
         DontDestroyOnLoad(GameObject);
         // Only the stand-in is replaced: a port someone set on purpose stays.
-        if (LobbyPorts.Matching is LoggedMatching) LobbyPorts.Matching = Ports;
+        var ports = LobbyPorts.Of(Engine);
+        if (ports.Matching is LoggedMatching) ports.Matching = Ports;
         Open();
     }
 

@@ -68,9 +68,28 @@ public sealed class MultiManager
         channel.Failed += OnError;
         server = new MultiServer(this, channel, id.host, id.seed, id.bonus_card_count);
         server.gameUI = make_table(server.send_to_game_room);
+        chat = new MatchChat(device.match_store, id.token, device.service_id, id.other_id, log: device.log);
         my_region = device.player.do_name + " " + device.player.map_name;
         other_region = (id.other_top_map.Length > 0 ? id.other_top_map + " " : "") + id.other_map;
         device.match = this;
+    }
+
+    /// <summary>The match's chat.</summary>
+    public MatchChat chat { get; }
+
+    /// <summary>A message of the opponent's pages (begging, the friend request), as its "/"-joined text.</summary>
+    public event Action<string>? PeerMessage;
+
+    /// <summary>Sends a message to the opponent's pages.</summary>
+    public void send_peer(string text)
+    {
+        if (end == MATCH_END.NONE) server.send_peer(text);
+    }
+
+    internal void on_peer_message(string text)
+    {
+        if (end != MATCH_END.NONE) return;
+        PeerMessage?.Invoke(text);
     }
 
     /// <summary>The router.</summary>
@@ -130,6 +149,7 @@ public sealed class MultiManager
     public void Start()
     {
         channel.Open();
+        chat.Open();
         if (!device.id.host) server.send_device((short)PROTOCOL.READY_TO_SERVER_START);
         device.log("RoomID => " + device.id.GameRoomID);
     }
@@ -284,6 +304,7 @@ public sealed class MultiManager
         if (device.id.host && how == MATCH_END.LEFT && !game_playing)
             device.match_store.Document($"MultiRoom/{device.id.GameRoomID}").SetAsync(new Dictionary<string, object?> { ["ended"] = true }, merge: true);
         channel.Close();
+        chat.Dispose();
         time_scale = 1;
         device.id.on = false;
         if (device.match == this) device.match = null;

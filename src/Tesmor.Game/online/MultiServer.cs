@@ -71,6 +71,15 @@ public sealed class MultiServer : IMultiRouter
         channel.Send(is_host ? text : text + "/1");
     }
 
+    /// <summary>A message of the players' own to the other device ("4949/3/…", "7000"): the host writes it into
+    /// the guest inbox, the guest into the host inbox with its seat.</summary>
+    public void send_peer(string text) => channel.Send(is_host ? text : text + "/1");
+
+    /// <summary>The ids of the players' own messages (begging, the friend request), which carry their elements to
+    /// the match's pages.</summary>
+    public static bool is_peer_message(short id) => id is MultiIds.HEART_REQUEST or MultiIds.HEART_REQUEST_ANSWER
+        or MultiIds.FRIEND_REQUEST or MultiIds.FRIEND_REQUEST_ACCEPTED or MultiIds.FRIEND_REQUEST_REJECTED;
+
     /// <inheritdoc/>
     public void send_to_host(List<string> msg) => host_table.Enqueue([.. msg]);
 
@@ -86,13 +95,15 @@ public sealed class MultiServer : IMultiRouter
             if (!MultiChannelText.read_from_guest(text, request, out _) || request.Count == 0) return;
             if (!short.TryParse(request[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out short id)) return;
             if (MultiIds.is_room_request(id)) gameRoom!.on_receive(1, request);
+            else if (is_peer_message(id)) manager.on_peer_message(string.Join('/', request));
             else manager.on_device_message(id);
             return;
         }
         MultiChannelText.read_from_host(text, seen);
         if (seen.Count == 0 || !short.TryParse(seen[0], System.Globalization.NumberStyles.AllowLeadingSign,
                 System.Globalization.CultureInfo.InvariantCulture, out short gid)) return;
-        if (gid >= MultiIds.LEAVE_RESERVED) manager.on_device_message(gid);
+        if (is_peer_message(gid)) manager.on_peer_message(string.Join('/', seen));
+        else if (gid >= MultiIds.LEAVE_RESERVED) manager.on_device_message(gid);
         else
         {
             gameUI?.on_text(text);

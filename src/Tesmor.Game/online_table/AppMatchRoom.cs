@@ -53,13 +53,15 @@ public sealed class AppMatchRoom : Component
     private void build(GameObject root)
     {
         leave_button = LeaveButton(Engine, OutGame);
-        if (root.GetComponent<MultiPages>() is { } pages)
-            pages.Exit += () =>
-            {
-                exit_seen = true;
-                if (manager is { end: MATCH_END.NONE } m) m.DestroyGameRoom();
-                else back_to_lobby();
-            };
+        if (root.GetComponent<MultiPages>() is not { } pages) return;
+        // The chat, begging and the friend request of the match; the favourites are the player's.
+        pages.StartOn(manager!, save.instance);
+        pages.Exit += () =>
+        {
+            exit_seen = true;
+            if (manager is { end: MATCH_END.NONE } m) m.DestroyGameRoom();
+            else back_to_lobby();
+        };
     }
 
     /// <summary>The leave-reservation button of the table, under the settings button and above the opponent's panel.</summary>

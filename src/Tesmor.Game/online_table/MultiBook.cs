@@ -1,3 +1,5 @@
+using Tesmor.Game.Table;
+
 namespace Tesmor.Game.Multi;
 
 /// <summary>Where a device books its online games: the player's counters and scores, and its hearts.</summary>
@@ -9,6 +11,10 @@ public interface IMultiLedger
     void Multi_Win(int points);
     /// <summary>Books a ranked loss of <paramref name="points"/> (0 or more), each lowered score stopping at 0.</summary>
     void Multi_Lose(int points);
+    /// <summary>Today's score and the all-time score, as booked so far (0 where the ledger keeps no scores).</summary>
+    int day_score => 0;
+    /// <inheritdoc cref="day_score"/>
+    int full_score => 0;
 }
 
 /// <summary>
@@ -43,10 +49,14 @@ public sealed class MultiBook(IMultiLedger ledger, bool ranked, byte me, string?
     /// <summary>The last booking.</summary>
     public MultiBooking? last { get; private set; }
 
+    /// <summary>The ledger's scores before and after the last booking, and its hearts after it.</summary>
+    public ScoreChange last_scores { get; private set; }
+
     /// <summary>Settles and books one result.</summary>
     public MultiBooking book(in MultiGameResult r)
     {
         var b = MultiScoring.settle(r, me, ranked, straight_play, tier_score, ledger.heart);
+        int day = ledger.day_score, full = ledger.full_score;
         switch (b.outcome)
         {
             case MultiOutcome.Draw: draw_count++; break;
@@ -63,6 +73,7 @@ public sealed class MultiBook(IMultiLedger ledger, bool ranked, byte me, string?
             ledger.heart = Math.Max(0, hearts + b.heart_change);
         }
         last = b;
+        last_scores = new ScoreChange(day, full, ledger.day_score, ledger.full_score, ledger.heart);
         return b;
     }
 }

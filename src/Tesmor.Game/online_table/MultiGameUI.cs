@@ -24,7 +24,14 @@ public sealed class MultiTableSetup
     public int bonus_cards { get; init; } = 3;
     /// <summary>Test mode: no touch, every turn and question answered by itself at once.</summary>
     public bool test_mode { get; set; }
+    /// <summary>Who plays whom, for the versus intro at the match's start (none: no intro).</summary>
+    public MultiIntro? intro { get; init; }
 }
+
+/// <summary>The two players as the versus intro shows them: region (province and district), name and tier (a name
+/// or its number), the local player's first.</summary>
+public sealed record MultiIntro(string my_top_map, string my_dong, string my_name, string? my_tier,
+    string other_top_map, string other_dong, string other_name, string? other_tier);
 
 /// <summary>
 /// The online half of the match table: it sits between the match's room and the single-player table's view
@@ -84,12 +91,21 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
     /// <inheritdoc cref="draw_slots"/>
     public bool draw_picking { get; private set; }
 
-    /// <summary>A notice to show (turn timer, draw texts).</summary>
+    /// <summary>A notice to show (the turn timer's).</summary>
     public event Action<string>? Notice;
     /// <summary>A game's end as booked.</summary>
     public event Action<MultiGameResult, MultiBooking>? GameOver;
     /// <summary>The first-player draw: its page opens (true) and closes (false).</summary>
     public event Action<bool>? DrawPage;
+    /// <summary>The draw names the seat that picks now: this one (true) or the other.</summary>
+    public event Action<bool>? DrawTurn;
+    /// <summary>A seat picked a draw slot; the card is the one the room turned over there (null: no face to show).</summary>
+    public event Action<byte, int, CCard?>? DrawPick;
+    /// <summary>The draw's outcome, a second after the room names it: true when this seat plays first.</summary>
+    public event Action<bool>? DrawOutcome;
+
+    /// <summary>True while the versus intro plays: the draw waits for it.</summary>
+    public bool intro_running { get; set; }
 
     // ---- IMultiTable ----
 
@@ -183,18 +199,15 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
                 if (me == 1) send_ids(PROTOCOL.SET_START_USER);
                 return true;
             case PROTOCOL.ON_SET_START_USER:
-                Array.Clear(draw_taken);
-                DrawPage?.Invoke(true);
-                Notice?.Invoke("선을 정할 카드를 선택중입니다");
-                send_ids(PROTOCOL.READY_TO_USER_SELET_START);
+                work = open_draw();
                 return true;
             case PROTOCOL.START_USER_SELET_START:
             {
                 bool mine = seat_at(msg, 1) == me;
                 draw_picking = mine;
+                DrawTurn?.Invoke(mine);
                 if (mine)
                 {
-                    Notice?.Invoke("선을 정할 카드를 선택하세요");
                     int serial = ++_draw_serial;
                     work = null;
                     table?.StartCoroutine(after_real(setup.test_mode ? 0 : DrawSeconds, () =>
@@ -202,19 +215,22 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
                         if (serial == _draw_serial && draw_picking) pick_draw_slot(first_free_slot());
                     }));
                 }
-                else Notice?.Invoke("잠시만 기다려주세요");
                 return true;
             }
             case PROTOCOL.SET_START_USER_CARD_ACK:
             {
                 byte who = seat_at(msg, 1), slot = b(msg, 2);
                 if (slot < draw_taken.Length) draw_taken[slot] = true;
+                // The picked card's face: its month and place in the month (a card the table has no face for stays down).
+                CCard? card = msg.Count >= 6 && byte.TryParse(msg[3], NumberStyles.None, CultureInfo.InvariantCulture, out byte number)
+                    && byte.TryParse(msg[5], NumberStyles.None, CultureInfo.InvariantCulture, out byte position) && number <= CCard.BONUS_NUMBER && position < 4
+                    ? new CCard(number, PAE_TYPE.PEE, position) : null;
+                if (slot < draw_taken.Length) DrawPick?.Invoke(who, slot, card);
                 if (who == me) send_ids(PROTOCOL.SET_START_USER_TURN_END);
                 return true;
             }
             case PROTOCOL.END_SET_START_USER:
                 first_seat = seat_at(msg, 1);
-                Notice?.Invoke(first_seat == me ? "선이 되었습니다." : "후가 되었습니다.");
                 work = draw_outcome();
                 return true;
             case PROTOCOL.BEGIN_CARD_INFO:
@@ -359,10 +375,20 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
         msg.Insert(i + 1, bombs[acting].ToString(CultureInfo.InvariantCulture));
     }
 
+    // The draw opens once the versus intro has ended.
+    private IEnumerator open_draw()
+    {
+        while (intro_running) yield return null;
+        Array.Clear(draw_taken);
+        DrawPage?.Invoke(true);
+        send_ids(PROTOCOL.READY_TO_USER_SELET_START);
+    }
+
     private IEnumerator draw_outcome()
     {
         yield return Wait.Realtime(0.5f);
         yield return Wait.Realtime(0.5f);
+        DrawOutcome?.Invoke(first_seat == me);
         yield return Wait.Realtime(1.5f);
         DrawPage?.Invoke(false);
         send_ids(PROTOCOL.READY_TO_START);

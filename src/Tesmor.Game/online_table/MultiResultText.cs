@@ -84,14 +84,15 @@ public static class MultiResultText
     public static bool exits(bool out_ready, bool ranked, int hearts) => out_ready || (ranked && hearts < 1);
 
     /// <summary>The steps of the upward count from <paramref name="from"/> to <paramref name="to"/>: by 1000 while
-    /// 10000 or more remain, by 100 while 1000 do, by 10 while 100 do, then by 1; it ends exactly at the target.</summary>
+    /// more than 10000 remain, by 100 while more than 1000 do, by 10 while more than 100 do, then by 1; it ends
+    /// exactly at the target.</summary>
     public static IEnumerable<long> count_up(long from, long to)
     {
         long v = from;
         while (v < to)
         {
             long left = to - v;
-            v += left >= 10000 ? 1000 : left >= 1000 ? 100 : left >= 100 ? 10 : 1;
+            v += Table.CPopupGameResult.step_for((int)Math.Min(left, int.MaxValue));
             yield return v;
         }
     }

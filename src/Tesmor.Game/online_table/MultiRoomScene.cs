@@ -37,19 +37,17 @@ public static class MultiRoomScene
     }
 }
 
-/// <summary>The online table's own pages: the notice line, the first-player draw and the result page, each a
-/// text panel on the table; the draw's three cards are pressed like any other button.</summary>
-public sealed class MultiPages : Component
+/// <summary>The online table's own pages: the notice line, the versus intro, the first-player draw, the result page
+/// (its score lines counted with the single-player page's count) and the paused-table panel.</summary>
+public sealed partial class MultiPages : Component
 {
     /// <summary>The online table.</summary>
     public MultiGameUI? online;
 
-    /// <summary>The notice line (turn timer, draw).</summary>
+    /// <summary>The notice line (the turn timer).</summary>
     public WorldText? notice;
-    /// <summary>The draw page and its three slots.</summary>
-    public GameObject? draw_page;
-    /// <inheritdoc cref="draw_page"/>
-    public readonly List<GameObject> draw_slots = new(3);
+    /// <summary>The first-player draw page.</summary>
+    public MultiSetFirstUser? draw;
     /// <summary>The result page and its lines: word, breakdown, points, day, total, wins, hearts, countdown.</summary>
     public GameObject? result_page;
     /// <inheritdoc cref="result_page"/>
@@ -58,11 +56,11 @@ public sealed class MultiPages : Component
     public UIText? tier_text;
     /// <summary>The result page's button for the next game (hidden when the match ends instead).</summary>
     public Button? restart_button;
+    /// <summary>The day and total scores the result page counts through: before and after the game's booking.</summary>
+    public ScoreChange scores { get; private set; }
 
     /// <summary>The versus intro: both players' names, regions and tiers.</summary>
-    public GameObject? intro;
-    /// <inheritdoc cref="intro"/>
-    public readonly List<WorldText> intro_lines = new(6);
+    public Multi_Effect? intro;
     /// <summary>The panel over a paused table: the opponent is away, or has left.</summary>
     public GameObject? status_panel;
     /// <inheritdoc cref="status_panel"/>
@@ -89,18 +87,7 @@ public sealed class MultiPages : Component
         notice = PlayScene.Text(root, "multi_notice", "", new Vector3(0, 90, 0), 24, AppSkin.FeltGold).GetComponent<WorldText>();
         // The draw and the result are pages of the table's page root, built with the kit's templates.
         var ui = CUIManager.instance.GameObject;
-        draw_page = TablePages.Page(ui, "select_first_user", "선을 정할 카드를 선택하세요", 380);
-        var draw_card = draw_page.Find("content")!;
-        Kit.Label(draw_card, "ex_text", "미선택시 5초 뒤에 자동선택", new Vector2(0, 50), new Vector2(560, 40), AppSkin.Small, AppSkin.Secondary);
-        for (int i = 0; i < 3; i++)
-        {
-            int slot = i;
-            var b = Kit.Button(draw_card, "slot" + (i + 1).ToString("D2", System.Globalization.CultureInfo.InvariantCulture),
-                "카드 " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-190 + 190 * i, -40),
-                () => online?.pick_draw_slot(slot), new Vector2(160, 84), AppSkin.Accent);
-            draw_slots.Add(b.GameObject);
-        }
-        draw_page.SetActive(false);
+        draw = MultiSetFirstUser.Build(ui, online);
         result_page = TablePages.Page(ui, "multi_result", "", 720);
         var card = result_page.Find("content")!;
         var rows = new (float y, float h, float size)[]
@@ -114,44 +101,38 @@ public sealed class MultiPages : Component
         tier_text = Kit.Label(card, "tier_text", "", new Vector2(0, -118), new Vector2(640, 40), AppSkin.Small, AppSkin.Accent);
         restart_button = TablePages.ButtonSlot(result_page, "restart", "다음 판", new Vector2(0, -270), ButtonStyle.Primary, restart_now);
         result_page.SetActive(false);
-        intro = new GameObject("multi_Effect", root) { LocalPosition = new Vector3(0, 170, 0) };
-        Plate(intro, 680, 360);
-        var lines = new (string name, Vector3 at, float size)[]
-        {
-            ("my_name", new(-170, 80, 0), 30), ("my_region", new(-170, 40, 0), 20), ("my_tier", new(-170, 0, 0), 22),
-            ("other_name", new(170, -60, 0), 30), ("other_region", new(170, -100, 0), 20), ("other_tier", new(170, -140, 0), 22),
-        };
-        foreach (var (name, at, size) in lines)
-            intro_lines.Add(PlayScene.Text(intro, name, "", at, size, Color.White).GetComponent<WorldText>()!);
-        PlayScene.Text(intro, "line", "VS", new Vector3(0, 10, 0), 64, AppSkin.FeltGold);
-        intro.SetActive(false);
+        // The intro covers the pages: the draw waits for its end.
+        intro = Multi_Effect.Build(ui);
+        intro.Ended += () => { if (online is not null) online.intro_running = false; };
         status_panel = new GameObject("status_panel", root) { LocalPosition = new Vector3(0, 170, 0) };
         Plate(status_panel, 640, 160);
         status_text = PlayScene.Text(status_panel, "text", "", Vector3.Zero, 30, Color.White).GetComponent<WorldText>();
         status_panel.SetActive(false);
+        build_chat(ui);
         if (online is null) return;
         online.Notice += text => { if (notice is not null) notice.Text = text; };
-        online.DrawPage += open =>
-        {
-            draw_page?.SetActive(open);
-            if (open) foreach (var slot in draw_slots) slot.SetActive(true);
-        };
-        online.GameOver += (r, b) => show_result(r, b);
+        online.GameOver += (r, b) => show_result(r, b, scores: online.book?.last_scores);
+        if (online.setup.intro is { } who)
+            show_intro(who);
     }
 
     /// <summary>Fills and opens the result page, then runs its countdown: the next game after 10 s, or, when the
     /// match ends (a leave reserved, no heart for a ranked game), the exit countdown.</summary>
-    public void show_result(in Multi.MultiGameResult r, in MultiBooking b, bool out_ready = false, int hearts = -1, long day = 0, long total = 0)
+    public void show_result(in Multi.MultiGameResult r, in MultiBooking b, bool out_ready = false, int hearts = -1, ScoreChange? scores = null)
     {
         if (result_page is null) return;
         result_page.SetActive(true);
+        int serial = ++_result_serial;
+        int h = hearts >= 0 ? hearts : online?.setup.ledger.heart ?? 0;
+        // The day and total lines open on the scores before the game and count to the booked ones (a friend game,
+        // which books nothing, keeps them).
+        this.scores = scores ?? new ScoreChange(0, 0, 0, 0, h);
         result_lines[0].Value = MultiResultText.word(b.outcome);
         result_lines[1].Value = MultiResultText.breakdown(r, b);
         result_lines[2].Value = MultiResultText.points(b);
-        result_lines[3].Value = MultiResultText.day(day);
-        result_lines[4].Value = MultiResultText.total(total);
-        result_lines[5].Value = online?.book is { } book ? MultiResultText.wins(book.win_count) : "";
-        int h = hearts >= 0 ? hearts : online?.setup.ledger.heart ?? 0;
+        result_lines[3].Value = MultiResultText.day(this.scores.day_before);
+        result_lines[4].Value = MultiResultText.total(this.scores.full_before);
+        result_lines[5].Value = b.ranked && online?.book is { } book ? MultiResultText.wins(book.win_count) : "";
         result_lines[6].Value = MultiResultText.hearts(h);
         bool exit = MultiResultText.exits(out_ready, b.ranked, h);
         if (tier_text is not null) tier_text.Value = "";
@@ -160,7 +141,18 @@ public sealed class MultiPages : Component
             StartCoroutine(tier_notice(Multi_Tier.line(Multi_Tier.Tiers[tier].name, b.tier_score)));
         // No restart where the match ends: a reserved leave, or no heart for another ranked game.
         restart_button?.GameObject.SetActive(!exit);
-        StartCoroutine(countdown(++_result_serial, exit));
+        StartCoroutine(while_open(serial, CPopupGameResult.count_scores(Clock, this.scores, (day, total) =>
+        {
+            result_lines[3].Value = MultiResultText.day(day, counting: true);
+            result_lines[4].Value = MultiResultText.total(total, counting: true);
+        })));
+        StartCoroutine(countdown(serial, exit));
+    }
+
+    // Runs a routine of the result page until the page closes.
+    private System.Collections.IEnumerator while_open(int serial, System.Collections.IEnumerator work)
+    {
+        while (serial == _result_serial && result_page is { ActiveSelf: true } && work.MoveNext()) yield return work.Current;
     }
 
     // Game time: a pause of the match freezes the countdown with the table.
@@ -179,14 +171,6 @@ public sealed class MultiPages : Component
         else online?.next_game();
     }
 
-    // A slot the opponent took leaves the draw page: it cannot be picked again.
-    protected override void Update()
-    {
-        if (online is null || draw_page is not { ActiveSelf: true }) return;
-        for (int i = 0; i < draw_slots.Count && i < online.draw_slots.Count; i++)
-            if (draw_slots[i].ActiveSelf == online.draw_slots[i]) draw_slots[i].SetActive(!online.draw_slots[i]);
-    }
-
     private System.Collections.IEnumerator tier_notice(string line)
     {
         if (tier_text is null) yield break;
@@ -203,12 +187,11 @@ public sealed class MultiPages : Component
         online?.next_game();
     }
 
-    /// <summary>Opens the versus intro with both players' name, region and tier.</summary>
-    public void show_intro(string my_name, string my_region, string my_tier, string other_name, string other_region, string other_tier)
+    /// <summary>Plays the versus intro; the first-player draw opens after it.</summary>
+    public void show_intro(MultiIntro who)
     {
-        string[] texts = [my_name, my_region, my_tier, other_name, other_region, other_tier];
-        for (int i = 0; i < texts.Length; i++) intro_lines[i].Text = texts[i];
-        intro?.SetActive(true);
+        if (online is not null) online.intro_running = true;
+        intro!.EffectOn(who.my_dong, who.my_name, who.other_dong, who.other_name, who.my_tier, who.other_tier, who.my_top_map, who.other_top_map);
     }
 
     /// <summary>The panel over the paused table: waiting for the away opponent, or the opponent has left (null

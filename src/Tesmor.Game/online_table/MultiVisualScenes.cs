@@ -35,14 +35,28 @@ public static class MultiVisualScenes
             return t;
         }));
         VisualScenes.TryAdd("online-capture", "a card of the online table on its way to the floor", e => TableVisualScenes.Capture(e, en => Build(en, Online())));
-        VisualScenes.TryAdd("online-intro", "the versus intro", e =>
-            Pages(Build(e, Online())).show_intro("나", "서울 종로구", "중수", "상대", "부산 해운대구", "고수"));
-        VisualScenes.TryAdd("online-draw", "the first-player draw page", e =>
+        VisualScenes.TryAdd("online-intro", "the versus intro, both boards in and the mark half grown", e =>
         {
-            var t = Build(e, Online());
-            var p = Pages(t);
-            p.draw_page!.SetActive(true);
-            p.notice!.Text = "미선택시 5초 뒤에 자동선택";
+            var p = Pages(Build(e, Online()));
+            p.show_intro(new MultiIntro("서울", "종로구", "나", "4", "부산", "해운대구", "상대", "고수"));
+            p.intro!.hold(0.5f);
+        });
+        VisualScenes.TryAdd("online-draw", "the first-player draw page: the other's pick turned over, this seat to pick", e =>
+        {
+            var draw = Pages(Build(e, Online())).draw!;
+            draw.show(true);
+            draw.show_pick_card(1, 0, new CCard(7, PAE_TYPE.KWANG, 0));
+            draw.touch_on_turn(true);
+        });
+        VisualScenes.TryAdd("online-draw-result", "the first-player draw's outcome: both picks turned over and marked", e =>
+        {
+            var draw = Pages(Build(e, Online())).draw!;
+            draw.show(true);
+            draw.show_pick_card(1, 0, new CCard(7, PAE_TYPE.KWANG, 0));
+            draw.show_pick_card(0, 2, new CCard(2, PAE_TYPE.YEOL, 0));
+            draw.my_select_slot_index = 2;
+            draw.other_select_slot_index = 0;
+            draw.OnCardResult(false);
         });
         foreach (var (name, page) in new[] { ("gostop", UI_PAGE.POPUP_GO_STOP), ("kookjin", UI_PAGE.POPUP_ASK_KOOKJIN), ("shaking", UI_PAGE.POPUP_ASK_SHAKING) })
         {
@@ -56,6 +70,37 @@ public static class MultiVisualScenes
         Result("online-result-ranked", "the ranked result page after a win with three goes", true, "27 0 8 3 0 0 0 0 0 0 0 0 0 0 0 0 0 0");
         Result("online-result-friend", "the friend result page after a loss", false, "27 0 8 3 0 1 3 0 0 0 0 0 0 0 0 0 0 0");
         Result("online-result-draw", "the result page of a drawn game", true, "27 255 0 0 0 0 0 0 0 0 0 0 0 0 0 1 0 0");
+        VisualScenes.TryAdd("online-chat", "the chat panel open over the table, a bubble over each seat", e =>
+        {
+            var p = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online())));
+            p.chat!.Show("안녕하세요", mine: false);
+            p.chat.Show("열심히 해봐요", mine: true);
+            p.chat.OnEmoticon();
+        });
+        VisualScenes.TryAdd("online-chat-bubbles", "a bubble over each seat, the panel closed", e =>
+        {
+            var p = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online())));
+            p.chat!.Show("운이 좋으시네요", mine: false);
+            p.chat.Show("고마워요", mine: true);
+        });
+        VisualScenes.TryAdd("online-chat-typing", "the box for a typed chat line", e =>
+        {
+            var p = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online())));
+            p.chat!.OnEmoticon();
+            p.chat.OnPlayerTalk();
+            p.chat.talk_Input.Value = "한 판 더 하시죠";
+        });
+        VisualScenes.TryAdd("online-beg", "the opponent begs 10 hearts during a match", e =>
+            Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.Take("4949/10/r1"));
+        VisualScenes.TryAdd("online-friend-request", "the opponent's friend request during a match", e =>
+        {
+            var f = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.friend;
+            f.other_text.Value = "이름 : 타짜\n등급 : 장인\n동네 : 역삼동\n성별 : 남\n나이 : 30대";
+            App.Lobby.LobbyUi.Show(f.invite_friend_pannel);
+        });
+        VisualScenes.TryAdd("online-notice", "the notice of the opponent's leave reservation", e =>
+            Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.Notice(Tesmor.Game.Online.MultiManager.OTHER_RESERVED));
+        VisualScenes.TryAdd("online-play", "the online table playing game after game by itself against a bot seat", e => MultiSelfPlay.Build(e));
         VisualScenes.TryAdd("online-waiting", "the waiting panel while the opponent is away", e =>
             Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).show_status(MultiPages.WaitingText));
         VisualScenes.TryAdd("online-left", "the panel after the opponent left", e =>
@@ -69,6 +114,8 @@ public static class MultiVisualScenes
             MultiGameResult.TryRead(text.Split(' '), out var r);
             byte me = ranked ? (byte)0 : (byte)1;
             var b = MultiScoring.settle(r, me, ranked, 1, ranked ? 50 : 0, 12);
-            Pages(t).show_result(r, b, hearts: 11, day: 1250, total: 48_300);
+            // A ranked game moved the scores by its points; a friend game and a draw booked nothing.
+            int moved = ranked ? b.points : 0;
+            Pages(t).show_result(r, b, hearts: 11, scores: new ScoreChange(1250, 48_300, Math.Max(0, 1250 + moved), Math.Max(0, 48_300 + moved), 11));
         });
 }

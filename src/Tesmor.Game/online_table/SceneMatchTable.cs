@@ -28,6 +28,9 @@ public static class MatchScene
         opponent_tier = device.id.other_tier,
         bonus_cards = Math.Clamp(device.id.bonus_card_count, 0, 9),
         ledger = ledger,
+        intro = new MultiIntro(device.player.do_name, device.player.map_name, device.player.nickname,
+            device.player.tier.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            device.id.other_top_map, device.id.other_map, device.id.other_name, device.id.other_tier),
     };
 
     /// <summary>One frame of the match on its scene: the match's pause freezes the table (its time scale, whatever
@@ -43,23 +46,32 @@ public static class MatchScene
 
     private static readonly string[] Answers = ["slot01", "slot02"];
 
-    /// <summary>A seat's play as a player makes it, pressing only what the screen shows: while the table waits and
-    /// runs, a question's answer or else a touchable card, picked by <paramref name="random"/>. True when it pressed
-    /// (the press runs its frame).</summary>
-    public static bool Press(ScreenBot bot, MultiGameUI online, Random random)
+    /// <summary>True while the seat may play: the table waits for it and runs.</summary>
+    public static bool Playing(ScreenBot bot, MultiGameUI online) => online.table is not null && online.idle && bot.Engine.Clock.TimeScale > 0;
+
+    /// <summary>Presses one of a question's answers on the screen, picked by <paramref name="random"/>; false when
+    /// none shows.</summary>
+    public static bool PressAnswer(ScreenBot bot, Random random)
     {
-        if (online.table is not { } t || !online.idle || bot.Engine.Clock.TimeScale <= 0) return false;
         var answers = bot.Widgets().Where(w => Answers.Contains(w.Object.Name)).ToList();
-        if (answers.Count > 0)
-        {
-            bot.Press(answers[random.Next(answers.Count)]);
-            return true;
-        }
-        var cards = t.touch_open ? bot.Colliders("card") : [];
+        if (answers.Count == 0) return false;
+        bot.Press(answers[random.Next(answers.Count)]);
+        return true;
+    }
+
+    /// <summary>Presses one of the seat's touchable cards, picked by <paramref name="random"/>; false when none is.</summary>
+    public static bool PressCard(ScreenBot bot, MultiGameUI online, Random random)
+    {
+        var cards = online.table is { touch_open: true } ? bot.Colliders("card") : [];
         if (cards.Count == 0) return false;
         bot.Press(cards[random.Next(cards.Count)]);
         return true;
     }
+
+    /// <summary>A seat's play as a player makes it, pressing only what the screen shows: while the table waits and
+    /// runs, a question's answer or else a touchable card. True when it pressed (the press runs its frame).</summary>
+    public static bool Press(ScreenBot bot, MultiGameUI online, Random random) =>
+        Playing(bot, online) && (PressAnswer(bot, random) || PressCard(bot, online, random));
 }
 
 /// <summary>
@@ -89,11 +101,24 @@ public sealed class SceneMatchTable : IMultiTable
 
     private bool _exit_hooked;
 
+    /// <summary>A quick message (its button's name, "OnHello" …) this seat sends once, through the chat button, when
+    /// its hand is first touchable; null for none.</summary>
+    public string? say { get; set; }
+
+    /// <summary>The chat panel of the scene.</summary>
+    public MultiEmoticon? chat => online.table?.GameObject.GetComponent<MultiPages>()?.chat;
+
+    /// <summary>The match's own pages of the scene (begging, the friend request, the notices).</summary>
+    public MultiPeerPages? peers => online.table?.GameObject.GetComponent<MultiPages>()?.peers;
+
     /// <summary>Presses made so far.</summary>
     public int presses { get; private set; }
 
     /// <summary>The online table.</summary>
     public MultiGameUI online { get; }
+
+    /// <summary>The seat pressed one of its cards (the press reaches the table in the next frame).</summary>
+    public event Action? CardPressed;
 
     /// <summary>The match the scene shows, once it runs: its time scale and panels are the scene's.</summary>
     public MultiManager? manager { get; set; }
@@ -108,11 +133,31 @@ public sealed class SceneMatchTable : IMultiTable
             _exit_hooked = true;
             // The result page's exit countdown ends the match.
             pages.Exit += () => manager?.DestroyGameRoom();
+            pages.StartOn(m);
         }
-        if (MatchScene.Press(bot, online, random))
+        if (MatchScene.Playing(bot, online))
         {
-            presses++;
-            return;
+            if (MatchScene.PressAnswer(bot, random))
+            {
+                presses++;
+                return;
+            }
+            if (say is { } op && online.table!.touch_open && _exit_hooked && bot.Find("chat") is { } button)
+            {
+                // The chat button opens the panel; the quick message sends and closes it.
+                say = null;
+                presses += 2;
+                bot.Press(button);
+                bot.Step();
+                bot.Press(op);
+                return;
+            }
+            if (MatchScene.PressCard(bot, online, random))
+            {
+                presses++;
+                CardPressed?.Invoke();
+                return;
+            }
         }
         bot.Step();
     }

@@ -11,9 +11,18 @@ public interface IVistrelHeartSender
     void OnVistrelHeartSendPage(string mode, string kakao, string title);
 }
 
-/// <summary>Where the replay screen finds the heart gift.</summary>
+/// <summary>Where the replay screen finds the heart gift, one per engine (app context).</summary>
 public static class VistrelHearts
 {
-    /// <summary>The gift of the hearts between players, when they are there.</summary>
-    public static IVistrelHeartSender? sender { get; set; }
+    private sealed class Slot
+    {
+        public IVistrelHeartSender? sender;
+    }
+
+    /// <summary>The current engine's gift of the hearts between players, when they are there.</summary>
+    public static IVistrelHeartSender? sender
+    {
+        get => EngineState<Slot>.Current.sender;
+        set => EngineState<Slot>.Current.sender = value;
+    }
 }

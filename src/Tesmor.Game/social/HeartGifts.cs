@@ -30,10 +30,14 @@ public static class HeartGifts
         return null;
     }
 
-    private static int inFlight;
+    // Gifts being written, per engine: the writes end on the cloud's threads, so the count is interlocked.
+    private sealed class Writes
+    {
+        public int inFlight;
+    }
 
-    /// <summary>Gifts being written now.</summary>
-    public static int InFlight => Volatile.Read(ref inFlight);
+    /// <summary>The current engine's gifts being written now.</summary>
+    public static int InFlight => Volatile.Read(ref EngineState<Writes>.Current.inFlight);
 
     /// <summary>Sends a gift: true when the record was written (the hearts are then gone from the giver).</summary>
     public static async Task<bool> SendAsync(save giver, DocumentStore users, string kind, string receiver, int count, string title = "")
@@ -46,7 +50,8 @@ public static class HeartGifts
             ["Name"] = giver.id, ["PlusHeart"] = count, ["Time"] = FieldValue.ServerTimestamp, ["From"] = giver.kakao_Id,
         };
         if (kind == Vistrel) fields["Title"] = title.Length > 100 ? title[..100] : title;
-        Interlocked.Increment(ref inFlight);
+        var writes = EngineState<Writes>.Of(giver.Engine);
+        Interlocked.Increment(ref writes.inFlight);
         try
         {
             await users.Collection("users_friend").Document(receiver).Collection(kind).Document().SetAsync(fields).ConfigureAwait(false);
@@ -64,7 +69,7 @@ public static class HeartGifts
         }
         finally
         {
-            Interlocked.Decrement(ref inFlight);
+            Interlocked.Decrement(ref writes.inFlight);
         }
     }
 

@@ -48,11 +48,16 @@ public sealed class Multi_Friend : Component
 
     protected override void OnDestroy() => SceneInstance<Multi_Friend>.Clear(this);
 
-    /// <summary>Resolves the opponent's messenger id in a random match (a friend match loads nothing).</summary>
+    /// <summary>True in a friend match: the opponent is a friend already, no request is offered.</summary>
+    public bool friend_match;
+
+    /// <summary>Resolves the opponent's messenger id (a beg's gift goes there; in a random match it also arms the
+    /// friend request).</summary>
     public Task Load(string opponentUserId, bool friendMatch)
     {
         other_user_id = other_kakao = "";
-        if (friendMatch || !Identity.IsValid(opponentUserId) || AppCloud.Of(Engine) is not { } cloud) return Task.CompletedTask;
+        friend_match = friendMatch;
+        if (!Identity.IsValid(opponentUserId) || AppCloud.Of(Engine) is not { } cloud) return Task.CompletedTask;
         other_user_id = opponentUserId;
         var post = Engine.Dispatcher.Post;
         return cloud.MatchStore.Collection("OnlineUser").Document(opponentUserId).GetSnapshotAsync().ContinueWith(t => post(() =>
@@ -64,7 +69,7 @@ public sealed class Multi_Friend : Component
     }
 
     /// <summary>True when the opponent can be asked: known, not a friend, not asked already, and the player has a messenger id.</summary>
-    public bool CheckFriend() => other_kakao.Length > 0 && !player.my_friends_id_list.Contains(other_kakao) && !asked && Identity.IsValid(player.kakao_Id);
+    public bool CheckFriend() => !friend_match && other_kakao.Length > 0 && !player.my_friends_id_list.Contains(other_kakao) && !asked && Identity.IsValid(player.kakao_Id);
 
     /// <summary>Sends the request: the invitation written first, then "7000".</summary>
     public void InviteFriend()
@@ -84,7 +89,7 @@ public sealed class Multi_Friend : Component
     /// <summary>"7000": reads the opponent's invitation and shows it (only one naming the opponent).</summary>
     public void CheckFriendData()
     {
-        if (other_kakao.Length == 0 || AppCloud.Of(Engine) is not { } cloud || !Identity.IsValid(player.kakao_Id)) return;
+        if (friend_match || other_kakao.Length == 0 || AppCloud.Of(Engine) is not { } cloud || !Identity.IsValid(player.kakao_Id)) return;
         var post = Engine.Dispatcher.Post;
         cloud.UserStore.Collection("users_friend").Document(player.kakao_Id).Collection("invite_friend").Document(other_kakao).GetSnapshotAsync().ContinueWith(t => post(() =>
         {

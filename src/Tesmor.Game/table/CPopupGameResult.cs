@@ -127,24 +127,31 @@ public sealed class CPopupGameResult : Component
     /// <summary>The step a counter moves by with <paramref name="left"/> points to go.</summary>
     public static int step_for(int left) => left > 10000 ? 1000 : left > 1000 ? 100 : left > 100 ? 10 : 1;
 
-    // Counts both scores from their values before the booking to the booked ones, in shrinking steps, so even a
-    // large loss ends well within the countdown.
-    private IEnumerator Count()
+    private IEnumerator Count() => count_scores(Clock, _change, (day, total) =>
+    {
+        set(moneyText2, "오늘의 점수 " + N(day));
+        set(FullscoreText, "총 누적 점수 " + N(total));
+    });
+
+    /// <summary>Counts the day's and the all-time score from their values before the booking to the booked ones,
+    /// in shrinking steps (<see cref="step_for"/>), one step per 0.01 s of game time after a second's pause, so even
+    /// a large loss ends well within a result page's countdown; <paramref name="show"/> gets every step's values
+    /// and the count ends exactly on the booked ones.</summary>
+    public static IEnumerator count_scores(EngineClock clock, ScoreChange change, Action<int, int> show)
     {
         yield return Wait.Seconds(1f);
-        int day = _change.day_before, total = _change.full_before;
-        double due = Clock.GameTime;
-        while (day != _change.day_after || total != _change.full_after)
+        int day = change.day_before, total = change.full_before;
+        double due = clock.GameTime;
+        while (day != change.day_after || total != change.full_after)
         {
             // One step per 0.01 s of game time, however long the frames are.
             do
             {
-                day = toward(day, _change.day_after);
-                total = toward(total, _change.full_after);
+                day = toward(day, change.day_after);
+                total = toward(total, change.full_after);
                 due += 0.01;
-            } while (due <= Clock.GameTime && (day != _change.day_after || total != _change.full_after));
-            set(moneyText2, "오늘의 점수 " + N(day));
-            set(FullscoreText, "총 누적 점수 " + N(total));
+            } while (due <= clock.GameTime && (day != change.day_after || total != change.full_after));
+            show(day, total);
             yield return Wait.Seconds(0.01f);
         }
     }

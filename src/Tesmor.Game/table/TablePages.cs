@@ -147,11 +147,13 @@ public static class TablePages
         Kit.Board(root, name, title, new Vector2(Width, height), Names, out _,
             backdrop: backdrop ? null : AppSkin.LightBackdrop);
 
-    private static void CardSlot(GameObject page, string name, Vector2 at, bool button = true)
+    /// <summary>A card-sized picture on the page's card, pressable as a button unless told otherwise.</summary>
+    internal static GameObject CardSlot(GameObject page, string name, Vector2 at, bool button = true)
     {
         var size = new Vector2(PlayScene.CardWidth * 1.2f, PlayScene.CardHeight * 1.2f);
         var go = Kit.Panel(page.Find(Names.Card)!, name, at, size, Color.White);
         if (button) go.AddComponent<Button>();
+        return go;
     }
 
     /// <summary>A button of a pair (or a board's one button) on the page's card; questions connect theirs when shown.</summary>

@@ -7,7 +7,7 @@ public sealed class DocumentContractTests
 {
     private static Dictionary<string, object?> F(params (string Key, object? Value)[] fields) => fields.ToDictionary(f => f.Key, f => f.Value);
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Kept_fields_survive_concurrent_replaces_and_block_a_delete(string kind)
     {
@@ -39,7 +39,7 @@ public sealed class DocumentContractTests
         Assert.False((await storage.ReadDocumentsAsync("Secondary", ["Users/u1"])).Documents[0].Exists);
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Writes_replace_merge_update_and_delete(string kind)
     {
@@ -72,7 +72,7 @@ public sealed class DocumentContractTests
         Assert.Equal(CloudErrorCode.NotFound, missing.Code);
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_failing_batch_stores_nothing(string kind)
     {
@@ -96,7 +96,7 @@ public sealed class DocumentContractTests
         Assert.True((await a.GetSnapshotAsync()).Exists && (await b.GetSnapshotAsync()).Exists);
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Concurrent_increments_end_with_the_number_of_successful_commits(string kind)
     {
@@ -132,7 +132,7 @@ public sealed class DocumentContractTests
         Assert.Equal(16 + impatient.Count(ok => ok), n);
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_transaction_fails_when_a_document_it_only_read_changed(string kind)
     {
@@ -150,7 +150,7 @@ public sealed class DocumentContractTests
         await backend.DisposeAsync();
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Added_documents_get_distinct_generated_ids_and_subcollections_stay_apart(string kind)
     {

@@ -39,7 +39,7 @@ public sealed class DurabilityAndNodesTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_second_node_on_one_database_delivers_the_first_nodes_commits()
     {
         await using var store = await TestStore.OpenAsync("postgres");
@@ -83,7 +83,7 @@ public sealed class DurabilityAndNodesTests
         };
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(BadWrites))]
     public async Task A_malformed_commit_from_outside_is_refused_and_stores_nothing(string kind, string what)
     {

@@ -20,7 +20,7 @@ public sealed class LimitedQueryListenerTests
                 }
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Every_limited_shape_matches_a_fresh_query_after_random_writes(string kind)
     {

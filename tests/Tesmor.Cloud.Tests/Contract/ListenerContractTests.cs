@@ -8,7 +8,7 @@ public sealed class ListenerContractTests
 {
     private static Dictionary<string, object?> F(params (string Key, object? Value)[] fields) => fields.ToDictionary(f => f.Key, f => f.Value);
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_document_listener_sees_every_replace_write_in_order(string kind)
     {
@@ -38,7 +38,7 @@ public sealed class ListenerContractTests
         Assert.True(seen.IsEmpty);
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Sequential_writes_arrive_in_write_order(string kind)
     {
@@ -54,7 +54,7 @@ public sealed class ListenerContractTests
         Assert.Equal(["2/1", "2/1", "", "82/0/1", "999", null], await seen.TakeAsync(6));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_long_run_of_commits_that_change_nothing_holds_no_listener_back(string kind)
     {
@@ -87,7 +87,7 @@ public sealed class ListenerContractTests
         Assert.Equal(await peer.GetLastSequenceAsync(), read.Through);
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_query_listener_reports_added_modified_and_removed(string kind)
     {
@@ -120,7 +120,7 @@ public sealed class ListenerContractTests
         Assert.Equal(["z"], (await seen.NextAsync()).GetChanges().Select(c => c.Document.Id));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_limited_query_listener_refills_its_window(string kind)
     {
@@ -142,7 +142,7 @@ public sealed class ListenerContractTests
         Assert.Equal(["m2", "m3"], (await seen.NextAsync()).Documents.Select(d => d.Id));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Resuming_from_a_sequence_gives_every_later_version_exactly_once(string kind)
     {
@@ -167,7 +167,7 @@ public sealed class ListenerContractTests
         Assert.Equal(live.Sequence, sub.LastSequence);
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_resumed_query_replays_each_later_change_of_its_collection(string kind)
     {
@@ -190,7 +190,7 @@ public sealed class ListenerContractTests
         Assert.Equal(["c"], events[1].Upserts.Select(d => d.Id));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_resume_from_before_the_kept_feed_starts_with_a_reset(string kind)
     {

@@ -90,7 +90,7 @@ public sealed class PumpFailureTests
     }
 
     /// <summary>A storage whose feed reads fail while <see cref="Down"/>; writes and document reads still go through.</summary>
-    private sealed class Switchable(ICloudStorage inner) : ICloudStorage
+    private sealed class Switchable(ICloudStorage inner) : PassThroughStorage(inner)
     {
         public const string Message = "storage switched off";
 
@@ -101,28 +101,17 @@ public sealed class PumpFailureTests
             if (Down) throw new IOException(Message);
         }
 
-        public event Action<long>? Committed { add => inner.Committed += value; remove => inner.Committed -= value; }
-        public Task<DocumentReadResult> ReadDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => inner.ReadDocumentsAsync(project, paths, ct);
-        public Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default) => inner.CommitAsync(request, ct);
-        public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => inner.QueryAsync(query, ct);
-        public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.EnsureIndexAsync(project, collectionPath, field, ct);
-        public Task<bool> HasIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.HasIndexAsync(project, collectionPath, field, ct);
-        public Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default) => inner.ReadTreeAsync(path, ct);
-        public Task<long> GetFeedStartAsync(CancellationToken ct = default) => inner.GetFeedStartAsync(ct);
-        public Task PruneFeedAsync(long throughSequence, CancellationToken ct = default) => inner.PruneFeedAsync(throughSequence, ct);
-        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
-
-        public Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
+        public override Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
         {
             Check();
-            return inner.ReadFeedAsync(afterSequence, max, ct);
+            return Inner.ReadFeedAsync(afterSequence, max, ct);
         }
 
-        public async Task<long> GetLastSequenceAsync(CancellationToken ct = default)
+        public override async Task<long> GetLastSequenceAsync(CancellationToken ct = default)
         {
             await Task.Yield();
             Check();
-            return await inner.GetLastSequenceAsync(ct);
+            return await Inner.GetLastSequenceAsync(ct);
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed class QueryContractTests
 
     private static async Task<string[]> Ids(Query q) => (await q.GetSnapshotAsync()).Documents.Select(d => d.Id).ToArray();
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(KindsAndIndexes))]
     public async Task Filters_orders_and_limits_follow_one_rule_with_or_without_an_index(string kind, bool indexed)
     {
@@ -66,7 +66,7 @@ public sealed class QueryContractTests
         Assert.Equal(["nos"], await Ids(r.WhereEqualTo("Name", "no score").Limit(1)));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Only_declared_queries_build_indexes_and_an_undeclared_ordered_query_is_bounded(string kind)
     {
@@ -102,7 +102,7 @@ public sealed class QueryContractTests
         Assert.Equal(["e", "x05499"], await Ids(db.Collection("UserRanking").OrderByDescending("Score").Limit(2)));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task An_answer_is_bounded_in_bytes_and_refused_clearly_past_the_bound(string kind)
     {
@@ -141,7 +141,7 @@ public sealed class QueryContractTests
         Assert.Throws<CloudException>(() => q.WhereIn("user", []));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_ranking_query_reads_the_index_in_order(string kind)
     {

@@ -44,7 +44,7 @@ public sealed class TestStore : IAsyncDisposable
         {
             if (Environment.GetEnvironmentVariable("CI") == "true")
                 throw new InvalidOperationException("TESMOR_PG is not set; CI must run the PostgreSQL contract cases");
-            throw new SkipException("TESMOR_PG is not set");
+            throw Xunit.Sdk.SkipException.ForSkip("TESMOR_PG is not set");
         }
         var schema = "t_" + Guid.NewGuid().ToString("N");
         var csb = new NpgsqlConnectionStringBuilder(pg) { SearchPath = schema };

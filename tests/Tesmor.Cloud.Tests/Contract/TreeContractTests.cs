@@ -5,7 +5,7 @@ public sealed class TreeContractTests
 {
     private static Dictionary<string, object?> F(params (string Key, object? Value)[] fields) => fields.ToDictionary(f => f.Key, f => f.Value);
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Multi_path_updates_raw_json_and_null_deletes(string kind)
     {
@@ -44,7 +44,7 @@ public sealed class TreeContractTests
         Assert.Throws<CloudException>(() => tree.Reference("users/a.b"));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Ordered_equality_and_limit_to_last_queries(string kind)
     {
@@ -62,7 +62,7 @@ public sealed class TreeContractTests
         Assert.Equal(["260", "b"], (await gu.OrderByKey().LimitToLast(2).GetValueAsync()).Children.Select(c => c.Key));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Child_added_reports_existing_children_then_each_new_one_once(string kind)
     {

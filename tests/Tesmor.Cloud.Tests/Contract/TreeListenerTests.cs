@@ -17,7 +17,7 @@ public sealed class TreeListenerTests
         new(TreeOrder.Key, null, null, 2),
     ];
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Child_added_events_match_fresh_reads_after_random_writes(string kind)
     {
@@ -69,7 +69,7 @@ public sealed class TreeListenerTests
             s.Dispose();
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_write_under_a_large_node_reads_nothing_more_for_its_listeners(string kind)
     {
@@ -92,7 +92,7 @@ public sealed class TreeListenerTests
             s.Dispose();
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Listeners_of_one_node_share_one_view_and_late_ones_start_where_it_stands(string kind)
     {
@@ -153,7 +153,7 @@ public sealed class TreeListenerTests
             s.Dispose();
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Limited_query_listeners_of_one_shape_read_a_moved_window_once_between_them(string kind)
     {
@@ -215,37 +215,25 @@ public sealed class TreeListenerTests
         }
     }
 
-    /// <summary>Counts whole-node reads of the tree.</summary>
-    private sealed class ReadCounter(ICloudStorage inner) : ICloudStorage
+    /// <summary>Counts whole-node reads of the tree and queries.</summary>
+    private sealed class ReadCounter(ICloudStorage inner) : PassThroughStorage(inner)
     {
-        private int _treeReads;
+        private int _treeReads, _queryReads;
 
         public int TreeReads => Volatile.Read(ref _treeReads);
 
-        public event Action<long>? Committed { add => inner.Committed += value; remove => inner.Committed -= value; }
-        public Task<DocumentReadResult> ReadDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => inner.ReadDocumentsAsync(project, paths, ct);
-        public Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default) => inner.CommitAsync(request, ct);
-        public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
+        public int QueryReads => Volatile.Read(ref _queryReads);
+
+        public override Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
         {
             Interlocked.Increment(ref _queryReads);
-            return inner.QueryAsync(query, ct);
+            return Inner.QueryAsync(query, ct);
         }
 
-        private int _queryReads;
-
-        public int QueryReads => Volatile.Read(ref _queryReads);
-        public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.EnsureIndexAsync(project, collectionPath, field, ct);
-        public Task<bool> HasIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.HasIndexAsync(project, collectionPath, field, ct);
-        public Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default) => inner.ReadFeedAsync(afterSequence, max, ct);
-        public Task<long> GetLastSequenceAsync(CancellationToken ct = default) => inner.GetLastSequenceAsync(ct);
-        public Task<long> GetFeedStartAsync(CancellationToken ct = default) => inner.GetFeedStartAsync(ct);
-        public Task PruneFeedAsync(long throughSequence, CancellationToken ct = default) => inner.PruneFeedAsync(throughSequence, ct);
-        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
-
-        public Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default)
+        public override Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default)
         {
             Interlocked.Increment(ref _treeReads);
-            return inner.ReadTreeAsync(path, ct);
+            return Inner.ReadTreeAsync(path, ct);
         }
     }
 }

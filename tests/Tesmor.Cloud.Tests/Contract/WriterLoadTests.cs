@@ -10,7 +10,7 @@ public sealed class WriterLoadTests
     private static CommitRequest Put(string path, long n, PreconditionKind precondition = PreconditionKind.None, long version = 0)
         => CommitRequest.Of(new DocumentWrite("Secondary", path, WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["n"] = n }), precondition, version));
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Version_checked_increments_from_many_workers_are_each_counted_once(string kind)
     {
@@ -50,7 +50,7 @@ public sealed class WriterLoadTests
         Assert.Equal(results.Select(r => r.Sequence), feed.Select(e => e.Sequence));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_commit_the_database_refuses_fails_alone_while_others_keep_coming()
     {
         await using var store = await TestStore.OpenAsync("postgres");
@@ -85,7 +85,7 @@ public sealed class WriterLoadTests
         Assert.Equal(feed.Select(e => e.Sequence).Order(), feed.Select(e => e.Sequence));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task A_commit_sent_again_with_its_id_is_applied_once(string kind)
     {
@@ -126,7 +126,7 @@ public sealed class WriterLoadTests
         Assert.Equal(3, (await storage.ReadDocumentsAsync("Secondary", ["Rooms/a"])).Documents[0].Fields!.AsMap["n"].AsInteger);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_blind_write_whose_commit_answer_is_lost_is_answered_once_and_applied_once()
     {
         await using var store = await TestStore.OpenAsync("postgres");
@@ -146,7 +146,7 @@ public sealed class WriterLoadTests
         Assert.Equal(writes.Select(w => w.Sequence).Order(), feed.Select(e => e.Sequence));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Blind_replaces_keep_creation_times_and_an_index_another_node_declared()
     {
         await using var store = await TestStore.OpenAsync("postgres");
@@ -175,7 +175,7 @@ public sealed class WriterOverlapTests
     private static DocumentWrite Write(string path, long n, WriteKind kind)
         => new("Secondary", path, kind, CloudValue.From(new Dictionary<string, object?> { ["n"] = n }));
 
-    [SkippableFact]
+    [Fact]
     public async Task Two_writers_per_document_never_leave_a_group_waiting_on_the_next()
     {
         // A short command timeout turns a group waiting on its successor into a failed group instead of a long stall.
@@ -205,7 +205,7 @@ public sealed class WriterOverlapTests
         Assert.Equal(Enumerable.Range(1, documents * 2 * each).Select(i => (long)i), feed.Select(e => e.Sequence));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_device_resending_a_recorded_commit_id_does_not_hold_up_the_others()
     {
         await using var store = await TestStore.OpenAsync("postgres", cs => cs.CommandTimeout = 3);
@@ -240,7 +240,7 @@ public sealed class WriterOverlapTests
         Assert.Equal(1 + 8 * 15, await storage.GetLastSequenceAsync());
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_commit_whose_caller_gave_up_before_it_was_sent_is_not_applied()
     {
         await using var store = await TestStore.OpenAsync("postgres");

@@ -133,12 +133,12 @@ public sealed class MatchmakerTests : IAsyncDisposable
         Assert.Empty(offers.Select(o => o.to).Intersect(told));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Two_nodes_on_one_postgres_never_pair_a_player_twice()
     {
         string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
         if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set under CI");
-        Skip.If(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+        Assert.SkipWhen(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
         await using var one = new EmbeddedBackend(await Tesmor.Cloud.Server.Storage.PostgresCloudStorage.OpenAsync(pg));
         await using var two = new EmbeddedBackend(await Tesmor.Cloud.Server.Storage.PostgresCloudStorage.OpenAsync(pg));
         string run = Guid.NewGuid().ToString("N")[..8];

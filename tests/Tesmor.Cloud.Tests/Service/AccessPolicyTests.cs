@@ -168,10 +168,21 @@ public class AccessPolicyTests
         Assert.Null(Check(Device, inbox, members).Refused);
         Assert.NotNull(Check(NotSignedIn, inbox, members).Refused);
         Assert.NotNull(Check(NotSignedIn, Doc("MultiRoom/r1", WriteKind.Set, ("members", new[] { "u2o" })), members).Refused);
-        // In-game chat: the room is the two ids joined.
-        Assert.Null(Check(Device, Doc("MultiChatRoom/42orival/chatting/c1", WriteKind.Set, ("msg", "hi")), members).Refused);
-        Assert.Null(Check(Device, Doc("MultiChatRoom/rival42o/chatting/c1", WriteKind.Set, ("msg", "hi")), members).Refused);
-        Assert.NotNull(Check(Device, Doc("MultiChatRoom/rivalother/chatting/c1", WriteKind.Set, ("msg", "hi")), members).Refused);
+        // In-match chat: a room of an opaque id listing its players; only they add lines, each naming its own writer.
+        DocumentWrite line(string room, string from) => Doc($"MultiChatRoom/{room}/chatting/l1", WriteKind.Set, ("msg", "hi"), ("from", from), ("time", Seconds));
+        Assert.Contains("does not exist", Check(Device, line("c9", "42o"), members).Refused);
+        members.Found["MultiChatRoom/c9"] = ["42o", "rival"];
+        Assert.Null(Check(Device, line("c9", "42o"), members).Refused);
+        Assert.Equal(PreconditionKind.NotExists, Check(Device, line("c9", "42o"), members).Write!.Precondition);
+        Assert.NotNull(Check(Device, line("c9", "rival"), members).Refused);
+        Assert.NotNull(Check(NotSignedIn, line("c9", "u2o"), members).Refused);
+        Assert.NotNull(Check(Device, Doc("MultiChatRoom/c9/chatting/l1", WriteKind.Merge, ("msg", "changed")), members).Refused);
+        // A room named by the two players' ids is no room.
+        Assert.NotNull(Check(Device, line("42orival", "42o"), members).Refused);
+        // Who plays in a room is the service's to know.
+        Assert.NotNull(AccessPolicy.RefuseDocRead(Device, "MultiChatRoom/c9"));
+        Assert.NotNull(AccessPolicy.RefuseQuery(Device, "MultiChatRoom"));
+        Assert.Null(AccessPolicy.RefuseQuery(Device, "MultiChatRoom/c9/chatting"));
     }
 
     [Theory]

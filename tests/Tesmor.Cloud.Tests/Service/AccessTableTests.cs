@@ -39,7 +39,8 @@ public sealed class AccessTableTests
         new("Secondary", "Vistrel/v1/Chat/c1", """{"value":"a: hi"}""", true, true, true),
         new("Third", "OnlineUser/{dev}", """{"status":1}""", true, true, false),
         new("Third", "MatchingRoom/{dev}", """{"MatchingKey":"k"}""", true, true, false),
-        new("Third", "MultiChatRoom/{me}x1o/chatting/c1", """{"msg":"hi","player":0}""", false, true, false),
+        // A chat line is added only by a player its room lists (neither is listed here).
+        new("Third", "MultiChatRoom/c0ffee/chatting/c1", """{"msg":"hi","from":"{me}","time":"now"}""", true, false, false),
         new("Third", "MultiRoom/{me}", """{"members":["{me}","{them}"],"guest":"{them}"}""", true, true, false),
         new("tree", "users/{dev}/tier", "3", true, true, false),
         new("tree", "ServerPush/{dev}/tier", "5", false, false, false),
@@ -82,7 +83,7 @@ public sealed class AccessTableTests
         if (db == "sqlite") return await ServiceFixture.StartAsync();
         string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
         if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set under CI");
-        Skip.If(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+        Assert.SkipWhen(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
         return await ServiceFixture.StartAsync("postgres:" + pg);
     }
 
@@ -103,7 +104,7 @@ public sealed class AccessTableTests
         return new Players(f, owner, other, f.Operator(), dev, me, them);
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Cases))]
     public async Task Owner_other_player_and_operator_read_and_write_as_the_table_says(string db, Row row)
     {

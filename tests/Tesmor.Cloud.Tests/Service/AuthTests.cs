@@ -11,9 +11,9 @@ public sealed class AuthTests : IAsyncLifetime
 {
     private ServiceFixture _f = null!;
 
-    public async Task InitializeAsync() => _f = await ServiceFixture.StartAsync();
+    public async ValueTask InitializeAsync() => _f = await ServiceFixture.StartAsync();
 
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _f.DisposeAsync();
 
     private static Dictionary<string, object?> Fields(params (string, object?)[] pairs) => pairs.ToDictionary(p => p.Item1, p => p.Item2);
 

@@ -11,7 +11,7 @@ public sealed class BadInputTests : IAsyncLifetime
     private ServiceFixture _f = null!;
     private HttpClient _http = null!;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         _f = await ServiceFixture.StartAsync();
         string credential = await RemoteBackend.RegisterAsync(_f.Address);
@@ -19,7 +19,7 @@ public sealed class BadInputTests : IAsyncLifetime
         _http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer " + credential);
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         _http.Dispose();
         await _f.DisposeAsync();

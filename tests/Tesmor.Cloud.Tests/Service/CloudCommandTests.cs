@@ -26,11 +26,11 @@ public sealed class CloudCommandTests
     {
         string? program = ServeProcessTests.FindProgram();
         if (program is null && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("the tesmor program was not found (set TESMOR_EXE)");
-        Skip.If(program is null, "the tesmor program is not built (set TESMOR_EXE to run this test)");
+        Assert.SkipWhen(program is null, "the tesmor program is not built (set TESMOR_EXE to run this test)");
         return program!;
     }
 
-    [SkippableFact]
+    [Fact]
     public void Operator_records_are_seeded_into_a_data_directory_and_read_back()
     {
         string program = Program();
@@ -77,7 +77,7 @@ public sealed class CloudCommandTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Against_a_service_the_operator_credential_comes_from_the_environment()
     {
         string program = Program();

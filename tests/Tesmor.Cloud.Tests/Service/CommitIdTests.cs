@@ -7,9 +7,9 @@ public sealed class CommitIdTests : IAsyncLifetime
 {
     private ServiceFixture _service = null!;
 
-    public async Task InitializeAsync() => _service = await ServiceFixture.StartAsync();
+    public async ValueTask InitializeAsync() => _service = await ServiceFixture.StartAsync();
 
-    public async Task DisposeAsync() => await _service.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _service.DisposeAsync();
 
     private static CommitRequest Put(string path, long n, string id)
         => CommitRequest.Of(new DocumentWrite("Secondary", path, WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["n"] = n }))) with { CommitId = id };

@@ -11,8 +11,8 @@ public class FeedRulesTests : IAsyncLifetime
     private static readonly string Me = PublicId.Of("dev1");
     private ServiceFixture _f = null!;
 
-    public async Task InitializeAsync() => _f = await ServiceFixture.StartAsync();
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public async ValueTask InitializeAsync() => _f = await ServiceFixture.StartAsync();
+    public async ValueTask DisposeAsync() => await _f.DisposeAsync();
 
     private static DocumentWrite Write(string path, WriteKind kind, params (string k, object? v)[] fields) =>
         new(CloudProjects.Secondary, path, kind, fields.Length == 0 && kind == WriteKind.Delete ? null : CloudValue.FromFields(fields.Select(f => new KeyValuePair<string, object?>(f.k, f.v))));

@@ -10,9 +10,9 @@ public sealed class RemoteListenTests : IAsyncLifetime
     private const string Channel = "MultiRoom/r1/host/message";
     private ServiceFixture _f = null!;
 
-    public async Task InitializeAsync() => _f = await ServiceFixture.StartAsync();
+    public async ValueTask InitializeAsync() => _f = await ServiceFixture.StartAsync();
 
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _f.DisposeAsync();
 
     /// <summary>Listens on the channel and records each existing version's "n", once the first snapshot (of the
     /// missing document) shows the listener is attached.</summary>
@@ -121,8 +121,15 @@ public sealed class RemoteListenTests : IAsyncLifetime
     {
         var (a, aBackend) = await _f.DeviceAsync();
         var (b, bBackend) = await _f.DeviceAsync();
-        // An in-game chat room is named by its two players' ids.
-        string room = "MultiChatRoom/" + await ServiceFixture.PlayerIdAsync(aBackend) + await ServiceFixture.PlayerIdAsync(bBackend) + "/chatting";
+        // An in-match chat room lists its two players; a line names its writer.
+        string aId = await ServiceFixture.PlayerIdAsync(aBackend), bId = await ServiceFixture.PlayerIdAsync(bBackend);
+        string chatRoom = "MultiChatRoom/" + Guid.NewGuid().ToString("N");
+        await a.MatchStore.Document(chatRoom).SetAsync(new Dictionary<string, object?> { ["members"] = new List<object?> { aId, bId } });
+        string room = chatRoom + "/chatting";
+        Dictionary<string, object?> Line(string msg) => new()
+        {
+            ["msg"] = msg, ["from"] = aId, ["time"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+        };
         var chat = new Arrivals<string>();
         var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         b.MatchStore.Collection(room).Listen(s =>
@@ -138,8 +145,8 @@ public sealed class RemoteListenTests : IAsyncLifetime
         await gifts.WaitAsync(s => s.Count == 1);
         await attached.Task.WaitAsync(ServiceFixture.SafetyNet);
 
-        await a.MatchStore.Collection(room).Document("m1").SetAsync(new Dictionary<string, object?> { ["msg"] = "안녕" });
-        await a.MatchStore.Collection(room).Document("m2").SetAsync(new Dictionary<string, object?> { ["msg"] = "gg" });
+        await a.MatchStore.Collection(room).Document("m1").SetAsync(Line("안녕"));
+        await a.MatchStore.Collection(room).Document("m2").SetAsync(Line("gg"));
         await a.Tree.Reference("inbox/k2/gifts/-A1").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k1" });
 
         await chat.WaitAsync(s => s.Count == 2);

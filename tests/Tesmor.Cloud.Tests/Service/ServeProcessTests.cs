@@ -10,13 +10,13 @@ namespace Tesmor.Cloud.Tests.Service;
 /// <summary>`tesmor serve` as a real process, killed without warning.</summary>
 public sealed class ServeProcessTests
 {
-    [SkippableFact]
+    [Fact]
     public async Task Writes_acknowledged_before_a_kill_9_survive_it()
     {
         string? program = FindProgram();
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";
         if (program is null && ci) Assert.Fail("the tesmor program was not found next to the tests (set TESMOR_EXE)");
-        Skip.If(program is null, "the tesmor program is not built (set TESMOR_EXE to run this test)");
+        Assert.SkipWhen(program is null, "the tesmor program is not built (set TESMOR_EXE to run this test)");
 
         string dir = TestTemp.NewPath("serve");
         Directory.CreateDirectory(dir);
@@ -65,11 +65,11 @@ public sealed class ServeProcessTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_new_service_seeds_the_region_tables_once_and_logs_its_start_health_and_stop()
     {
         string? program = FindProgram();
-        Skip.If(program is null && Environment.GetEnvironmentVariable("CI") != "true", "the tesmor program is not built (set TESMOR_EXE to run this test)");
+        Assert.SkipWhen(program is null && Environment.GetEnvironmentVariable("CI") != "true", "the tesmor program is not built (set TESMOR_EXE to run this test)");
         Assert.NotNull(program);
         string dir = Directory.CreateTempSubdirectory("tesmor-serve-").FullName;
         string db = Path.Combine(dir, "service.db");

@@ -9,9 +9,9 @@ public sealed class SlowReaderTests : IAsyncLifetime
 {
     private ServiceFixture _f = null!;
 
-    public async Task InitializeAsync() => _f = await ServiceFixture.StartAsync();
+    public async ValueTask InitializeAsync() => _f = await ServiceFixture.StartAsync();
 
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _f.DisposeAsync();
 
     [Fact]
     public async Task A_connection_that_stops_reading_is_dropped_at_its_byte_bound_and_others_go_on()

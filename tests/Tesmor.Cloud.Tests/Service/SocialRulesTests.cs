@@ -9,7 +9,7 @@ public sealed class SocialRulesTests : IAsyncLifetime
     private DocumentStore a = null!, b = null!, c = null!, op = null!;
     private string A = "", B = "", C = "";
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         _f = await ServiceFixture.StartAsync();
         (a, A) = await Player("player.a");
@@ -19,7 +19,7 @@ public sealed class SocialRulesTests : IAsyncLifetime
         op = o.UserStore;
     }
 
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _f.DisposeAsync();
 
     private async Task<(DocumentStore, string)> Player(string account)
     {
@@ -129,9 +129,9 @@ public sealed class PresenceRuleTests : IAsyncLifetime
 {
     private ServiceFixture _f = null!;
 
-    public async Task InitializeAsync() => _f = await ServiceFixture.StartAsync();
+    public async ValueTask InitializeAsync() => _f = await ServiceFixture.StartAsync();
 
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _f.DisposeAsync();
 
     [Fact]
     public async Task A_presence_carries_only_a_messenger_id_its_device_owns()

@@ -9,12 +9,12 @@ namespace Tesmor.Cloud.Tests.Service;
 /// <summary>A node whose PostgreSQL goes away under it says so in its log and its health answer, and recovers.</summary>
 public sealed class StorageOutageTests
 {
-    [SkippableFact]
+    [Fact]
     public async Task A_lost_database_is_logged_once_shown_unhealthy_and_recovered_from_when_it_is_back()
     {
         string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
         if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set");
-        Skip.If(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+        Assert.SkipWhen(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
         var direct = new NpgsqlConnectionStringBuilder(pg);
         await using var proxy = await TcpProxy.StartAsync(new Uri($"tcp://127.0.0.1:{direct.Port}"));
         var cs = new NpgsqlConnectionStringBuilder(pg)

@@ -3,12 +3,12 @@ namespace Tesmor.Cloud.Tests.Service;
 /// <summary>Two service nodes on one PostgreSQL deliver each other's changes (TESMOR_PG; required under CI).</summary>
 public sealed class TwoNodeTests
 {
-    [SkippableFact]
+    [Fact]
     public async Task A_write_through_one_node_reaches_a_listener_on_the_other()
     {
         string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
         if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set under CI");
-        Skip.If(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+        Assert.SkipWhen(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
 
         await using var f = await ServiceFixture.StartAsync("postgres:" + pg);
         var second = await f.StartSecondNodeAsync();
@@ -41,12 +41,12 @@ public sealed class TwoNodeTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_sign_in_through_one_node_counts_at_once_on_the_other()
     {
         string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
         if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set under CI");
-        Skip.If(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+        Assert.SkipWhen(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
 
         await using var f = await ServiceFixture.StartAsync("postgres:" + pg);
         var second = await f.StartSecondNodeAsync();

@@ -4,7 +4,6 @@ using Tesmor.Core.Net;
 
 namespace Tesmor.Core.Tests.Room;
 
-[Collection(PacketPoolCollection.NAME)]
 public sealed class ComputerOpponentTests
 {
     private static CCard month(int m) => new((byte)m, m == 12 ? PAE_TYPE.PEE : PAE_TYPE.TEE, 1);

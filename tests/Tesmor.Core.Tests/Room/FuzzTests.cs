@@ -5,7 +5,6 @@ using Tesmor.Core.Simulation;
 namespace Tesmor.Core.Tests.Room;
 
 /// <summary>Random and mutated requests between the legal ones never break a game.</summary>
-[Collection(PacketPoolCollection.NAME)]
 public sealed class FuzzTests
 {
     private static readonly short[] ids = Enum.GetValues<AI_PROTOCOL>().Select(v => (short)v)

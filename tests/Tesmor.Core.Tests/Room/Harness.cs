@@ -4,13 +4,6 @@ using Tesmor.Core.Rules;
 
 namespace Tesmor.Core.Tests.Room;
 
-/// <summary>Every test that moves request packets shares the one static pool, so these run one at a time.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class PacketPoolCollection
-{
-    public const string NAME = "packet pool";
-}
-
 /// <summary>Checks on a running game, computed independently of the engine.</summary>
 internal static class Invariants
 {

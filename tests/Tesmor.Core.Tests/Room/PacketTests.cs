@@ -4,7 +4,6 @@ using Tesmor.Core.Room;
 
 namespace Tesmor.Core.Tests.Room;
 
-[Collection(PacketPoolCollection.NAME)]
 public sealed class PacketTests
 {
     public PacketTests() => CPacketBufferManager.initialize(4);
@@ -69,6 +68,24 @@ public sealed class PacketTests
         {
             CPacketBufferManager.console = old;
         }
+    }
+
+    [Fact]
+    public void Each_thread_has_its_own_pool_so_another_table_neither_drops_nor_takes_these_packets()
+    {
+        CPacket mine = CPacketBufferManager.pop();
+        CPacketBufferManager.push(mine);
+        (int count, int capacity, bool same) other = default;
+        var worker = new Thread(() =>
+        {
+            CPacketBufferManager.initialize(2);
+            other = (CPacketBufferManager.count, CPacketBufferManager.pool_capacity, ReferenceEquals(CPacketBufferManager.pop(), mine));
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Equal((2, 2, false), other);
+        Assert.Equal((4, 4), (CPacketBufferManager.count, CPacketBufferManager.pool_capacity));
+        Assert.Same(mine, CPacketBufferManager.pop());
     }
 
     [Fact]

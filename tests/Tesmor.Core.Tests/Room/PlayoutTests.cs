@@ -4,7 +4,6 @@ using Tesmor.Core.Simulation;
 
 namespace Tesmor.Core.Tests.Room;
 
-[Collection(PacketPoolCollection.NAME)]
 public sealed class PlayoutTests
 {
     [Theory]

@@ -13,7 +13,6 @@ namespace Tesmor.Core.Tests.Room;
 /// the file against a fresh server and compares line by line. Regenerate after a deliberate change with
 /// TESMOR_REGENERATE=1 and review the diff.
 /// </summary>
-[Collection(PacketPoolCollection.NAME)]
 public sealed class PlaythroughTests
 {
     private const int TIER = 5;

@@ -6,7 +6,6 @@ using Tesmor.Core.Simulation;
 namespace Tesmor.Core.Tests.Room;
 
 /// <summary>Every message the table receives in seeded games follows its documented layout to the last element.</summary>
-[Collection(PacketPoolCollection.NAME)]
 public sealed class ProtocolShapeTests
 {
     private static readonly string[] kinds = ["PEE", "KWANG", "TEE", "YEOL"];

@@ -5,7 +5,6 @@ using Tesmor.Core.Simulation;
 
 namespace Tesmor.Core.Tests.Room;
 
-[Collection(PacketPoolCollection.NAME)]
 public sealed class RoomTests
 {
     [Fact]

@@ -37,6 +37,20 @@ public class BannedWordListTests
         Assert.Equal(expected, fixture.first_hit(text));
     }
 
+    [Theory]
+    [InlineData("안녕하세요", "안녕하세요")]
+    [InlineData("", "")]
+    [InlineData("이건좆이다", "이건*이다")]
+    [InlineData("좆좆 좆", "** *")]
+    [InlineData("이 씨발놈아", "이 ***아")]
+    [InlineData("xABCxABC", "x***x***")]
+    [InlineData("abc", "abc")]
+    [InlineData("개 새끼 씨발", "**** **")]
+    public void a_shown_text_has_every_banned_word_covered_and_the_rest_kept(string text, string expected)
+    {
+        Assert.Equal(expected, fixture.mask(text));
+    }
+
     [Fact]
     public void a_hit_writes_the_text_and_the_entry_and_a_miss_writes_nothing()
     {

@@ -40,18 +40,10 @@ public class BannedWordsTests
     [Fact]
     public void a_hit_goes_to_the_log_the_game_gave()
     {
-        var before = BannedWords.log;
         var log = new MemoryLog();
-        BannedWords.log = log;
-        try
-        {
-            Assert.False(BannedWords.CheckLimitUseWord("좋은 게임이었어요"));
-            Assert.True(BannedWords.CheckLimitUseWord("이 씨발놈아"));
-        }
-        finally
-        {
-            BannedWords.log = before;
-        }
+        Assert.False(BannedWords.CheckLimitUseWord("좋은 게임이었어요", log));
+        Assert.True(BannedWords.CheckLimitUseWord("이 씨발놈아", log));
+        Assert.True(BannedWords.CheckLimitUseWord("이 씨발놈아")); // no log named: logged nowhere
         Assert.Equal(["msg 이 씨발놈아", "badword 씨발놈"], log.lines);
     }
 

@@ -16,7 +16,8 @@ public sealed class OnlineMatchTests : IAsyncDisposable
     // The scene tables of devices that play through the table scene, stepped with the devices.
     private readonly List<Tesmor.Game.Multi.SceneMatchTable> scenes = new();
 
-    private async Task<(DeviceContext device, HeadlessMatch match)> Device(string name, int games, ulong seed, MatchClock clock, bool scene = false)
+    private async Task<(DeviceContext device, HeadlessMatch match)> Device(string name, int games, ulong seed, MatchClock clock, bool scene = false,
+        string? say = null)
     {
         service ??= await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
         var queue = new ManualDispatcher();
@@ -30,7 +31,7 @@ public sealed class OnlineMatchTests : IAsyncDisposable
         if (!scene) return (device, new HeadlessMatch(device, games, seed));
         return (device, new HeadlessMatch(device, games, seed, (d, send) =>
         {
-            var t = new Tesmor.Game.Multi.SceneMatchTable(d, new Tesmor.Game.Multi.TallyLedger(d.player), send, seed);
+            var t = new Tesmor.Game.Multi.SceneMatchTable(d, new Tesmor.Game.Multi.TallyLedger(d.player), send, seed) { say = say };
             scenes.Add(t);
             return t;
         }));
@@ -170,6 +171,50 @@ public sealed class OnlineMatchTests : IAsyncDisposable
         Step(() => ended.Count == 2, a, b);
         Assert.Equal(6, ga.Count);
         Assert.Equal(ga, gb);
+        Assert.All(ended, m => Assert.Equal(MATCH_END.LEFT, m.end));
+    }
+
+    [Fact]
+    public async Task A_quick_message_pressed_on_one_table_shows_on_both_and_peer_messages_that_do_not_fit_leave_the_match_running()
+    {
+        var (a, ma) = await Device("a", 2, 5, MatchClock.Real(), scene: true, say: "OnHello");
+        var (b, mb) = await Device("b", 2, 6, MatchClock.Real(), scene: true);
+        var games = new List<MatchGame>();
+        ma.GameEnded += games.Add;
+        var ended = new List<MultiManager>();
+        ma.MatchEnded += ended.Add;
+        mb.MatchEnded += ended.Add;
+        foreach (var d in new[] { a, b })
+        {
+            d.random.Initialize();
+            d.matching.Initialize();
+        }
+        Step(() => true, a, b);
+        await Task.Delay(300);
+        Step(() => true, a, b);
+        a.random.MatchingStart();
+        await Task.Delay(200);
+        b.random.MatchingStart();
+        Step(() => scenes.Count == 2 && scenes.All(t => t.chat?.shown.Count == 1), a, b);
+        var sa = scenes.Single(t => t.say is null && t.chat!.shown[0].mine);
+        var sb = scenes.Single(t => t != sa);
+        Assert.Equal(("안녕하세요", true), sa.chat!.shown[0]);
+        Assert.Equal(("안녕하세요", false), sb.chat!.shown[0]);
+        Assert.Equal("안녕하세요", sb.chat.bubbles.other_text);
+
+        // A beg without its count, an answer to a beg never made, an unknown form: each dropped where it arrives,
+        // from the host to the guest and back.
+        foreach (var text in new[] { "4949/abc", "5959/10/success/r1", "7777/1/2" })
+        {
+            sb.manager!.send_peer(text);
+            sa.manager!.send_peer(text);
+        }
+        Step(() => sa.peers!.dropped == 3 && sb.peers!.dropped == 3, a, b);
+        Assert.Empty(sa.peers!.notices);
+        Assert.Equal(MATCH_END.NONE, sa.manager!.end);
+        Assert.Equal(MATCH_END.NONE, sb.manager!.end);
+        Step(() => ended.Count == 2, a, b);
+        Assert.Equal(2, games.Count);
         Assert.All(ended, m => Assert.Equal(MATCH_END.LEFT, m.end));
     }
 

@@ -140,33 +140,3 @@ public sealed class MultiScoringTests
     public void The_page_exits_on_a_reserved_leave_or_no_heart_for_a_ranked_game(bool out_ready, bool ranked, int hearts, bool exits) =>
         Assert.Equal(exits, MultiResultText.exits(out_ready, ranked, hearts));
 }
-
-public sealed class MultiHeartRequestTests
-{
-    [Theory]
-    [InlineData(3, "3", true, 3)]
-    [InlineData(3, "1", true, 1)]
-    [InlineData(3, "4", true, 0)]
-    [InlineData(3, "-5", true, 0)]
-    [InlineData(3, "0", true, 0)]
-    [InlineData(3, "x", true, 0)]
-    [InlineData(3, "3", false, 0)]
-    [InlineData(0, "3", true, 0)]
-    public void Only_an_answer_to_an_outstanding_request_within_the_amount_asked_is_credited(int ask, string answer, bool success, int credited)
-    {
-        var h = new MultiHeartRequests();
-        if (ask > 0) Assert.True(h.asked(ask));
-        Assert.Equal(credited, h.answered(answer, success));
-    }
-
-    [Fact]
-    public void A_second_answer_credits_nothing()
-    {
-        var h = new MultiHeartRequests();
-        h.asked(2);
-        Assert.Equal(2, h.answered("2", true));
-        Assert.Equal(0, h.answered("2", true));
-        Assert.False(h.asked(0));
-        Assert.False(h.asked(11));
-    }
-}

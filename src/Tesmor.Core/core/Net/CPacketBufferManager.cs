@@ -1,104 +1,81 @@
 namespace Tesmor.Core.Net;
 
-/// <summary>The program's locked pool of request packets.</summary>
+/// <summary>
+/// The pool of request packets, one per thread: a table or a simulation runs its rooms on one thread (an app
+/// context's engine steps on its own), so two of them in one process never share a pool, and a pool needs no lock.
+/// </summary>
 public static class CPacketBufferManager
 {
-    // The lock of the pool's stack operations: a spin lock, since each hold is a push or a pop (a refill at most)
-    // and a monitor costs more than the whole request on the table's hot path.
-    private static int cs_buffer;
-
-    private readonly ref struct Held
+    private sealed class Pool(int capacity)
     {
-        public Held()
-        {
-            if (Interlocked.CompareExchange(ref cs_buffer, 1, 0) != 0)
-                contend();
-        }
-
-        public void Dispose() => Volatile.Write(ref cs_buffer, 0);
-
-        private static void contend()
-        {
-            var spin = new SpinWait();
-            do spin.SpinOnce();
-            while (Interlocked.CompareExchange(ref cs_buffer, 1, 0) != 0);
-        }
+        public readonly Stack<CPacket> stack = new(capacity);
+        public readonly int capacity = capacity;
     }
 
-    private static Stack<CPacket>? pool;
+    [ThreadStatic] private static Pool? pool;
+    [ThreadStatic] private static TextWriter? notices;
 
+    /// <summary>How many packets each refill of this thread's pool makes (0 before it is started).</summary>
+    public static int pool_capacity => pool?.capacity ?? 0;
 
-    /// <summary>How many packets each refill makes.</summary>
-    public static int pool_capacity { get; private set; }
-
-    /// <summary>Where the refill notice goes; the console unless a host redirects it.</summary>
-    public static TextWriter console { get; set; } = Console.Out;
-
-    /// <summary>Packets waiting in the pool.</summary>
-    public static int count
+    /// <summary>Where this thread's refill notice goes; the console unless a host redirects it.</summary>
+    public static TextWriter console
     {
-        get { using (new Held()) return pool?.Count ?? 0; }
+        get => notices ?? Console.Out;
+        set => notices = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Starts a new pool of the capacity and fills it; the old pool's packets are dropped.</summary>
+    /// <summary>Packets waiting in this thread's pool.</summary>
+    public static int count => pool?.stack.Count ?? 0;
+
+    /// <summary>Starts a new pool of the capacity on this thread and fills it; the old pool's packets are dropped.</summary>
     public static void initialize(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
-        using (new Held())
-            start(capacity);
+        start(capacity);
     }
 
-    /// <summary>Starts and fills a pool of the capacity unless one exists. Tables and simulations call this, so one
-    /// that starts never drops the packets of another running in the same process (the pool is locked and its packets
-    /// interchangeable).</summary>
+    /// <summary>Starts and fills a pool of the capacity on this thread unless it has one. Tables and simulations call
+    /// this, so one that starts never drops the packets of another running on the same thread.</summary>
     public static void ensure(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
-        using (new Held())
-            if (pool is null) start(capacity);
+        if (pool is null) start(capacity);
     }
 
     private static void start(int capacity)
     {
-        pool = new Stack<CPacket>(capacity);
-        pool_capacity = capacity;
-        fill();
+        pool = new Pool(capacity);
+        fill(pool);
     }
 
-    /// <summary>Pushes <see cref="pool_capacity"/> new packets onto the pool.</summary>
-    public static void allocate()
-    {
-        using (new Held())
-            fill();
-    }
+    /// <summary>Pushes <see cref="pool_capacity"/> new packets onto this thread's pool.</summary>
+    public static void allocate() => fill(started());
 
-    private static void fill()
+    private static Pool started() => pool ?? throw new InvalidOperationException("the packet pool is not initialized");
+
+    private static void fill(Pool p)
     {
-        Stack<CPacket> p = pool ?? throw new InvalidOperationException("the packet pool is not initialized");
-        for (int i = 0; i < pool_capacity; i++)
-            p.Push(new CPacket());
+        for (int i = 0; i < p.capacity; i++)
+            p.stack.Push(new CPacket());
     }
 
     /// <summary>Takes the top packet, refilling an empty pool first.</summary>
     public static CPacket pop()
     {
-        using (new Held())
+        Pool p = started();
+        if (p.stack.Count == 0)
         {
-            Stack<CPacket> p = pool ?? throw new InvalidOperationException("the packet pool is not initialized");
-            if (p.Count == 0)
-            {
-                console.WriteLine("reallocate.");
-                fill();
-            }
-            return p.Pop();
+            console.WriteLine("reallocate.");
+            fill(p);
         }
+        return p.stack.Pop();
     }
 
-    /// <summary>Puts a packet back on top of the pool; it is not cleared.</summary>
+    /// <summary>Puts a packet back on top of this thread's pool; it is not cleared.</summary>
     public static void push(CPacket packet)
     {
         ArgumentNullException.ThrowIfNull(packet);
-        using (new Held())
-            (pool ?? throw new InvalidOperationException("the packet pool is not initialized")).Push(packet);
+        started().stack.Push(packet);
     }
 }

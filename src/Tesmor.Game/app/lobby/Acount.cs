@@ -13,7 +13,7 @@ namespace Tesmor.Game.App.Lobby;
 public sealed partial class Acount : Component, IAccountPage
 {
     /// <summary>The scene's account page, from the moment it is created.</summary>
-    public static Acount? instance { get; private set; }
+    public static Acount? instance => SceneInstance<Acount>.Get();
 
     /// <summary>The page's objects.</summary>
     public AcountView view = null!;
@@ -41,13 +41,13 @@ public sealed partial class Acount : Component, IAccountPage
 
     protected override void Awake()
     {
-        instance = this;
+        SceneInstance<Acount>.Set(this);
         view = AcountView.Build(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        SceneInstance<Acount>.Clear(this);
     }
 
     /// <summary>Collects the six friend rows, hides the page and the friend panel, starts <see cref="Check"/>.</summary>

@@ -1,48 +1,50 @@
 namespace Tesmor.Game.App.Lobby;
 
 /// <summary>
-/// What the lobby needs of the online match and matchmaking. The matching issue fills it; until then
+/// What the lobby needs of the online match and matchmaking. Until the online layer sets one,
 /// <see cref="LobbyPorts.Matching"/> holds a stand-in that keeps the flags and logs the calls.
 /// </summary>
 public interface ILobbyMatching
 {
-    /// <summary>`MultiID.GameSet`: "", "Random" or "Friend", the kind of the run's last online match.</summary>
+    /// <summary><see cref="Online.MultiID.GameSet"/>: "", "Random" or "Friend", the kind of the run's last online
+    /// match.</summary>
     string GameSet { get; set; }
 
-    /// <summary>`RandomMatching.auto_reject`: incoming random-match offers are refused while set.</summary>
+    /// <summary><see cref="Online.RandomMatching.auto_reject"/>: incoming random-match offers are refused while set.</summary>
     bool auto_reject { get; set; }
 
-    /// <summary>`RandomMatching.auto_reject_`: the player's own choice to refuse every offer.</summary>
+    /// <summary><see cref="Online.RandomMatching.auto_reject_"/>: the player's own choice to refuse every offer.</summary>
     bool auto_reject_ { get; set; }
 
-    /// <summary>`RandomMatching::UseHeartAnswer`: the heart-use confirmation of another random match (or the
+    /// <summary><see cref="Online.RandomMatching.UseHeartAnswer"/>: the heart-use confirmation of another random match (or the
     /// match-error warning after a failed match).</summary>
     void UseHeartAnswer();
 
-    /// <summary>`Matching::CreateRoom`: a friend-match invitation as host to the friend's matching identity
-    /// <paramref name="userId"/> (clears `Acount.onClick`).</summary>
+    /// <summary><see cref="Online.Matching.CreateRoom"/>: a friend-match invitation as host to the friend's matching
+    /// identity <paramref name="userId"/> (clears <see cref="Acount.onClick"/>).</summary>
     void CreateRoom(string kakao, string userId, string name, string region, string tierName);
 }
 
 /// <summary>What the lobby needs of rankings, friends, hearts and rewards.</summary>
 public interface ILobbySocial
 {
-    /// <summary>`HeartSendPage::SendFriendHeart`: sends hearts to a friend. The lobby checks the target and the
-    /// count (1 to min(99, balance)) before it calls; the implementation takes the hearts in one transaction that
+    /// <summary>Sends hearts to a friend (<see cref="Social.HeartGifts.SendAsync"/>). The lobby checks the target and
+    /// the count (1 to min(99, balance)) before it calls; the implementation takes the hearts in one transaction that
     /// cannot go below 0.</summary>
     void SendFriendHeart(string kakao, int count);
 
-    /// <summary>`HeartSendPage::OnHeartSendPage`: the heart-count dialog in a mode for a target.</summary>
+    /// <summary><see cref="Social.HeartSendPage.OnHeartSendPage"/>: the heart-count dialog in a mode for a target.</summary>
     void OnHeartSendPage(string mode, string target);
 
-    /// <summary>`EventManager::OnMyEventPage`: the reward inbox.</summary>
+    /// <summary><see cref="Social.EventManager.OnMyEventPage"/>: the reward inbox.</summary>
     void OnMyEventPage();
 
-    /// <summary>`HeartPage::OnPage`: the daily attendance popup.</summary>
+    /// <summary><see cref="Social.HeartPage.OnPage"/>: the daily attendance popup.</summary>
     void OnHeartPage();
 }
 
-/// <summary>What the lobby needs of the play scene object `Score` (the table's pause and its no-internet popup).</summary>
+/// <summary>What the lobby needs of the play scene object <see cref="Table.Score"/> (the table's pause and its
+/// no-internet popup).</summary>
 public interface ILobbyTable
 {
     /// <summary>True while a play scene object exists.</summary>
@@ -51,33 +53,51 @@ public interface ILobbyTable
     /// <summary>True while the settings board holds the table paused.</summary>
     bool Paused { get; }
 
-    /// <summary>`Score::Setting`: opens the settings board and pauses the table.</summary>
+    /// <summary><see cref="Table.Score.Setting"/>: opens the settings board and pauses the table.</summary>
     void Setting();
 
-    /// <summary>`Score::Back`: closes the settings board and resumes the table.</summary>
+    /// <summary><see cref="Table.Score.Back"/>: closes the settings board and resumes the table.</summary>
     void Back();
 
-    /// <summary>Shows `Score.Netboard`, the no-internet popup.</summary>
+    /// <summary>Shows <see cref="Table.Score.Netboard"/>, the no-internet popup.</summary>
     void ShowNetboard();
 }
 
-/// <summary>The lobby's ports, one per outside owner, with logging stand-ins until their issues fill them.</summary>
+/// <summary>
+/// The lobby's ports, one per outside owner, with logging stand-ins until their owners fill them. Each engine (app
+/// context) has its own set: the properties read and write the current engine's, <see cref="Of"/> a given engine's.
+/// </summary>
 public static class LobbyPorts
 {
+    private static LobbyPortSet current => EngineState<LobbyPortSet>.Current;
+
+    /// <summary>The ports of <paramref name="engine"/>.</summary>
+    public static LobbyPortSet Of(Engine.Engine engine) => EngineState<LobbyPortSet>.Of(engine);
+
     /// <summary>The online match and matchmaking.</summary>
-    public static ILobbyMatching Matching { get; set; } = new LoggedMatching();
+    public static ILobbyMatching Matching { get => current.Matching; set => current.Matching = value; }
 
     /// <summary>Rankings, friends, hearts and rewards.</summary>
-    public static ILobbySocial Social { get; set; } = new LoggedSocial();
+    public static ILobbySocial Social { get => current.Social; set => current.Social = value; }
 
     /// <summary>The play scene object.</summary>
-    public static ILobbyTable Table { get; set; } = new ScoreTable();
+    public static ILobbyTable Table { get => current.Table; set => current.Table = value; }
 
     /// <summary>The messenger link bridge.</summary>
-    public static ILobbyMessenger Messenger { get; set; } = new PluginMessenger();
+    public static ILobbyMessenger Messenger { get => current.Messenger; set => current.Messenger = value; }
 
     /// <summary>Another restore panel in place of the one the account page hosts (none: the page's own).</summary>
-    public static ILobbyRestore? Restore { get; set; }
+    public static ILobbyRestore? Restore { get => current.Restore; set => current.Restore = value; }
+}
+
+/// <summary>One engine's lobby ports (see <see cref="LobbyPorts"/>).</summary>
+public sealed class LobbyPortSet
+{
+    public ILobbyMatching Matching { get; set; } = new LoggedMatching();
+    public ILobbySocial Social { get; set; } = new LoggedSocial();
+    public ILobbyTable Table { get; set; } = new ScoreTable();
+    public ILobbyMessenger Messenger { get; set; } = new PluginMessenger();
+    public ILobbyRestore? Restore { get; set; }
 }
 
 /// <summary>Keeps the matching flags and logs the calls.</summary>
@@ -158,20 +178,21 @@ public sealed class LoggedTable : ILobbyTable
     public void ShowNetboard() => Calls.Add("Netboard");
 }
 
-/// <summary>The messenger link bridge: links the player's messenger identity (sets `save.kakao_Id`) and answers.</summary>
+/// <summary>The messenger link bridge: links the player's messenger identity (sets <see cref="save.kakao_Id"/>) and
+/// answers.</summary>
 public interface ILobbyMessenger
 {
     /// <summary>Starts a link; the answer says whether an id is now linked.</summary>
     void Link(Action<bool> done);
 }
 
-/// <summary>Answers with the present state of `save.kakao_Id` (until the bridge is attached).</summary>
+/// <summary>Answers with the present state of <see cref="save.kakao_Id"/> (until the bridge is attached).</summary>
 public sealed class SavedMessenger : ILobbyMessenger
 {
     public void Link(Action<bool> done) => done(!string.IsNullOrEmpty(save.instance.kakao_Id));
 }
 
-/// <summary>The restore panel of the account page (`DataChange::ReadyLoadUserData`).</summary>
+/// <summary>The restore panel of the account page (<see cref="DataChange.ReadyLoadUserData"/>).</summary>
 public interface ILobbyRestore
 {
     /// <summary>Opens the restore panel.</summary>

@@ -126,6 +126,6 @@ public static class LobbyUi
     /// <summary>Hides an object.</summary>
     public static void Hide(GameObject? go) => go?.SetActive(false);
 
-    /// <summary>The label of a button made by <see cref="Button"/>.</summary>
+    /// <summary>The label of a button made by one of the <c>Button</c> methods.</summary>
     public static UIText Label(Button b) => b.GameObject.Find("Text")!.GetComponent<UIText>()!;
 }

@@ -22,8 +22,20 @@ public interface IMessengerPlugin
 /// <summary>The first scene's bridge to the messenger login: the identity is the messenger id in decimal + "o".</summary>
 public sealed class KakaoManager : CSceneSingleton<KakaoManager>
 {
-    /// <summary>Makes the plug-in object of this app context (the desktop stand-in by default).</summary>
-    public static Func<Engine.Engine, IMessengerPlugin> PluginFactory { get; set; } = MessengerPage.Create;
+    private sealed class Factory
+    {
+        public Func<Engine.Engine, IMessengerPlugin> make = MessengerPage.Create;
+    }
+
+    /// <summary>Makes the plug-in object of the current app context (the desktop stand-in by default).</summary>
+    public static Func<Engine.Engine, IMessengerPlugin> PluginFactory
+    {
+        get => EngineState<Factory>.Current.make;
+        set => EngineState<Factory>.Current.make = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>A new plug-in object of <paramref name="engine"/>, made by that engine's factory.</summary>
+    public static IMessengerPlugin MakePlugin(Engine.Engine engine) => EngineState<Factory>.Of(engine).make(engine);
 
     /// <summary>The plug-in object, made when the component starts.</summary>
     public IMessengerPlugin? plugin;
@@ -31,7 +43,7 @@ public sealed class KakaoManager : CSceneSingleton<KakaoManager>
     /// <summary>Creates the plug-in and calls "Wendro".</summary>
     protected override void Start()
     {
-        plugin ??= PluginFactory(Engine);
+        plugin ??= MakePlugin(Engine);
         plugin.Call("Wendro");
     }
 
@@ -39,7 +51,7 @@ public sealed class KakaoManager : CSceneSingleton<KakaoManager>
     public void KakaoLogin()
     {
         Engine.Log.Log("KakaoLogin");
-        plugin ??= PluginFactory(Engine);
+        plugin ??= MakePlugin(Engine);
         plugin.Call("Login", new AndroidPluginCallback(Engine));
     }
 
@@ -47,7 +59,7 @@ public sealed class KakaoManager : CSceneSingleton<KakaoManager>
     public void KakaoID()
     {
         Engine.Log.Log("KakaoID");
-        plugin ??= PluginFactory(Engine);
+        plugin ??= MakePlugin(Engine);
         plugin.Call("UserID", new AndroidPluginCallback(Engine));
     }
 }

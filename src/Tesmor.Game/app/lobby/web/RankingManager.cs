@@ -2,11 +2,11 @@ using Tesmor.Engine;
 
 namespace Tesmor.Game.App.Lobby;
 
-/// <summary>The ranking board's web ranking (the rest of the board belongs to the rankings issue).</summary>
+/// <summary>The ranking board: this part opens its web ranking; its tabs and rows are in RankingBoard.cs.</summary>
 public sealed partial class RankingManager : Component
 {
     /// <summary>The scene's ranking board.</summary>
-    public static RankingManager? instance { get; private set; }
+    public static RankingManager? instance => SceneInstance<RankingManager>.Get();
 
     private WebPageOwner? ranking;
 
@@ -16,11 +16,11 @@ public sealed partial class RankingManager : Component
     /// <summary>True while the web ranking is open.</summary>
     public bool on_ranking_page => Ranking.IsOpen;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => SceneInstance<RankingManager>.Set(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        SceneInstance<RankingManager>.Clear(this);
     }
 
     /// <summary>Opens the web ranking (online only).</summary>

@@ -1,0 +1,337 @@
+using System.Numerics;
+using Tesmor.Core.Util;
+using Tesmor.Core.WordFilter;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.Online;
+
+namespace Tesmor.Game.Multi;
+
+/// <summary>
+/// The chat panel of "MultiRoom": a chat button on the table opens a board of the twelve quick messages, the two
+/// favourites (the player's last two typed lines), a typed line, the block toggle, the beg for hearts and the friend
+/// request; every send closes it. Lines go to the match's chat and come back through it; the display loop shows one
+/// line a frame as a bubble over its seat (the opponent's only while not blocked). The panel is a control on the
+/// canvas: a press on it never reaches the card under it.
+/// </summary>
+public sealed class MultiEmoticon : Component
+{
+    /// <summary>The current scene's panel.</summary>
+    public static MultiEmoticon? instance => SceneInstance<MultiEmoticon>.Get();
+
+    /// <summary>The quick messages: operation (also the analytics event and the button's name) and phrase.</summary>
+    public static readonly IReadOnlyList<(string op, string phrase)> Presets =
+    [
+        ("OnHello", "안녕하세요"), ("OnHurry", "빨리해주세요"), ("OnThanks", "고마워요"), ("OnSkill", "이게 제 실력입니다"),
+        ("OnSee", "다음에 만나요"), ("OnFight", "열심히 해봐요"), ("OnLife", "살려주세요"), ("OnFun", "움하하하"),
+        ("OnMiss", "아깝네요"), ("OnLuck", "운이 좋으시네요"), ("OnGood", "잘하시네요"), ("OnBye", "수고하세요"),
+    ];
+
+    /// <summary>The block button's labels.</summary>
+    public const string BlockText = "메세지 차단", UnblockText = "차단 해제";
+
+    /// <summary>The favourite shown before any typed line.</summary>
+    public const string NoFavourite = "최근 직접입력 메세지";
+
+    /// <summary>The panel, the typed-line box and its field, the block button's label, the favourites' labels.</summary>
+    public GameObject Emoticon_pannel = null!, Player_Talk = null!;
+    /// <inheritdoc cref="Emoticon_pannel"/>
+    public InputField talk_Input = null!;
+    /// <inheritdoc cref="Emoticon_pannel"/>
+    public UIText chat_ = null!, emoText1 = null!, emoText2 = null!;
+    /// <summary>The panel is open; the opponent's lines are blocked.</summary>
+    public bool on, block_chat;
+    /// <summary>The beg and friend buttons (shown where they can work).</summary>
+    public Button heart_button = null!, friend_button = null!;
+
+    /// <summary>The match's chat (null until the match starts).</summary>
+    public MatchChat? chat { get; private set; }
+
+    /// <summary>Where a line goes; the match's chat unless a test sets it.</summary>
+    public Action<string>? send;
+
+    /// <summary>The beg and the friend request, once the match's pages are set.</summary>
+    public Action? heart_plz, invite_friend;
+
+    /// <summary>Lines shown so far (text, whether the player's own), oldest first.</summary>
+    public List<(string msg, bool mine)> shown { get; } = new();
+
+    /// <summary>The bubbles.</summary>
+    public EmoticonManager bubbles = null!;
+
+    /// <summary>The player's favourites.</summary>
+    public Func<save?> player = () => null;
+
+    protected override void Awake() => SceneInstance<MultiEmoticon>.Set(this);
+
+    protected override void OnDestroy() => SceneInstance<MultiEmoticon>.Clear(this);
+
+    /// <summary>Builds the chat button, the panel, the typed-line box and the bubbles on <paramref name="ui"/>.</summary>
+    public static MultiEmoticon Build(GameObject ui)
+    {
+        var root = new GameObject("MultiEmoticon", ui);
+        root.AddComponent<RectTransform>().Size = ui.Engine.CanvasSize;
+        var m = root.AddComponent<MultiEmoticon>();
+        m.bubbles = EmoticonManager.Build(root);
+        Kit.Button(root, "chat", "채팅", new Vector2(-290, -232), m.OnEmoticon, ButtonStyle.Secondary, new Vector2(110, 60));
+        // Between the two players' boards, so both stay readable.
+        m.Emoticon_pannel = Kit.Board(root, "Emoticon_pannel", "채팅", new Vector2(680, 620), out var card, modal: false, at: new Vector2(0, 125));
+        var row = new Vector2(320, 58);
+        for (int i = 0; i < Presets.Count; i++)
+        {
+            var (op, phrase) = Presets[i];
+            Kit.Button(card, op, phrase, new Vector2(-215 + 215 * (i % 3), 160 - 65 * (i / 3)), () => m.Preset(op, phrase),
+                ButtonStyle.Secondary, new Vector2(205, 58)).GameObject.Find("text")!.GetComponent<UIText>()!.FontSize = AppSkin.Small;
+        }
+        m.emoText1 = Favourite(card, "FavoriteEmoticon1", -165, () => m.FavoriteEmoticon(m.emoText1));
+        m.emoText2 = Favourite(card, "FavoriteEmoticon2", 165, () => m.FavoriteEmoticon(m.emoText2));
+        Kit.Button(card, "OnPlayerTalk", "직접 입력", new Vector2(-165, -165), m.OnPlayerTalk, ButtonStyle.Primary, row);
+        var block = Kit.Button(card, "OnBlockChat", BlockText, new Vector2(165, -165), m.OnBlockChat, ButtonStyle.Secondary, row);
+        m.chat_ = block.GameObject.Find("text")!.GetComponent<UIText>()!;
+        m.heart_button = Kit.Button(card, "OnHeartPlz", "하트 구걸", new Vector2(-165, -230), m.OnHeartPlz, ButtonStyle.Secondary, row);
+        m.friend_button = Kit.Button(card, "InviteFriend", "친구 추가", new Vector2(165, -230), m.InviteFriend, ButtonStyle.Secondary, row);
+        Kit.Button(card, "close", "닫기", new Vector2(260, 250), m.OnEmoticon, ButtonStyle.Secondary, new Vector2(120, 56));
+        m.Player_Talk = Kit.Board(root, "Player_Talk", "메세지 입력", new Vector2(680, 330), out var talk, modal: false, at: new Vector2(0, 120));
+        m.talk_Input = Kit.Field(talk, "talk_Input", "보낼 말을 입력하세요", new Vector2(0, 10), MatchChat.MaxLength, size: new Vector2(600, 72));
+        m.talk_Input.SubmitsTo(m.OnPlayer);
+        Kit.Button(talk, "OnPlayer", "보내기", new Vector2(-130, -100), m.OnPlayer, ButtonStyle.Primary, AppSkin.PairButton);
+        Kit.Button(talk, "CanclePlayerTalk", "취소", new Vector2(130, -100), m.CanclePlayerTalk, ButtonStyle.Secondary, AppSkin.PairButton);
+        return m;
+    }
+
+    private static UIText Favourite(GameObject card, string name, float x, Action onClick)
+    {
+        var b = Kit.Button(card, name, NoFavourite, new Vector2(x, -100), onClick, ButtonStyle.Secondary, new Vector2(320, 58));
+        var label = b.GameObject.Find("text")!.GetComponent<UIText>()!;
+        label.FontSize = AppSkin.Small;
+        return label;
+    }
+
+    /// <summary>The match starts: lines go to and come from <paramref name="matchChat"/>.</summary>
+    public void StartOn(MatchChat matchChat)
+    {
+        chat = matchChat;
+        send ??= matchChat.Send;
+    }
+
+    /// <summary>Sends a line (it shows when it comes back).</summary>
+    public void EmoticonProtocol(string text) => send?.Invoke(text);
+
+    /// <summary>Opens or closes the panel; opening refreshes the block label, the favourites and the friend button.</summary>
+    public void OnEmoticon()
+    {
+        if (on)
+        {
+            on = false;
+            Kit.Hide(Emoticon_pannel);
+            return;
+        }
+        chat_.Value = block_chat ? UnblockText : BlockText;
+        ShowFavourites();
+        heart_button.GameObject.SetActive(heart_plz is not null && (can_beg?.Invoke() ?? true));
+        friend_button.GameObject.SetActive(invite_friend is not null && (can_invite?.Invoke() ?? false));
+        on = true;
+        Kit.Show(Emoticon_pannel);
+    }
+
+    /// <summary>True when the friend request can go out now, and when a beg can (each button shows only then).</summary>
+    public Func<bool>? can_invite, can_beg;
+
+    private void Preset(string op, string phrase)
+    {
+        analytics.Instance.Log(op);
+        EmoticonProtocol(phrase);
+        OnEmoticon();
+    }
+
+    // An empty or missing favourite reads as the placeholder, which is what its button sends.
+    private void ShowFavourites()
+    {
+        var p = player();
+        if (p is not null)
+        {
+            if (string.IsNullOrEmpty(p.my_emoticon1)) p.my_emoticon1 = NoFavourite;
+            if (string.IsNullOrEmpty(p.my_emoticon2)) p.my_emoticon2 = NoFavourite;
+        }
+        emoText1.Value = p?.my_emoticon1 ?? NoFavourite;
+        emoText2.Value = p?.my_emoticon2 ?? NoFavourite;
+    }
+
+    /// <summary>A favourite button: sends its label.</summary>
+    public void FavoriteEmoticon(UIText label)
+    {
+        analytics.Instance.Log("FavoriteEmoticon");
+        EmoticonProtocol(label.Value);
+        OnEmoticon();
+    }
+
+    /// <summary>Opens the typed-line box (the panel closes).</summary>
+    public void OnPlayerTalk()
+    {
+        OnEmoticon();
+        Kit.Show(Player_Talk);
+        talk_Input.ActivateInputField();
+    }
+
+    /// <summary>Closes the typed-line box.</summary>
+    public void CanclePlayerTalk()
+    {
+        talk_Input.DeactivateInputField();
+        Kit.Hide(Player_Talk);
+    }
+
+    /// <summary>Sends the typed line as typed and keeps it as the first favourite; a banned word raises the popup and
+    /// sends nothing.</summary>
+    public void OnPlayer()
+    {
+        var text = talk_Input.Value;
+        if (BannedWords.CheckLimitUseWord(text))
+        {
+            talk_Input.Value = "";
+            player()?.hub.OnUseLimitWordPage();
+            return;
+        }
+        analytics.Instance.Log("OnPlayerTalk");
+        EmoticonProtocol(text);
+        player()?.SaveEmoticon(text);
+        talk_Input.Value = "";
+        CanclePlayerTalk();
+    }
+
+    /// <summary>Blocks or unblocks the opponent's lines (those arriving while blocked are not shown later).</summary>
+    public void OnBlockChat()
+    {
+        block_chat = !block_chat;
+        chat_.Value = block_chat ? UnblockText : BlockText;
+    }
+
+    /// <summary>Asks the opponent for hearts (the count dialog).</summary>
+    public void OnHeartPlz()
+    {
+        if (heart_plz is null) return;
+        analytics.Instance.Log("OnHeartPlz");
+        OnEmoticon();
+        heart_plz();
+    }
+
+    /// <summary>Sends the friend request.</summary>
+    public void InviteFriend()
+    {
+        if (invite_friend is null) return;
+        OnEmoticon();
+        invite_friend();
+    }
+
+    /// <summary>Shows the next waiting line, one a frame.</summary>
+    protected override void Update()
+    {
+        if (chat is null || !chat.TryTake(out var line)) return;
+        Show(line.msg, line.mine);
+    }
+
+    /// <summary>Shows a line as its side's bubble; the opponent's is dropped while blocked.</summary>
+    public void Show(string msg, bool mine)
+    {
+        if (!mine && block_chat) return;
+        shown.Add((msg, mine));
+        if (mine) bubbles.show_me(msg);
+        else bubbles.show_other(msg);
+    }
+}
+
+/// <summary>The chat bubbles: one per side over its seat, the lobby chat's line view, gone after
+/// <see cref="Seconds"/> or when the side's next line comes.</summary>
+public sealed class EmoticonManager : Component
+{
+    /// <summary>A bubble's life, in real seconds.</summary>
+    public const float Seconds = 2f;
+
+    private GameObject my_anchor = null!, other_anchor = null!, my_template = null!, other_template = null!;
+
+    /// <summary>The bubble shown on each side (at most one).</summary>
+    public readonly List<GameObject> my_emoticon_list = new(1), other_emoticon_list = new(1);
+
+    internal static EmoticonManager Build(GameObject root)
+    {
+        var m = new GameObject("EmoticonManager", root).AddComponent<EmoticonManager>();
+        m.my_anchor = new GameObject("my_emoticon", m.GameObject) { LocalPosition = new Vector3(-40, -236, 0) };
+        m.other_anchor = new GameObject("other_emoticon", m.GameObject) { LocalPosition = new Vector3(-100, 470, 0) };
+        m.my_template = App.Lobby.ChatImage.Template(root.Engine, "Emoticon", mine: true);
+        m.other_template = App.Lobby.ChatImage.Template(root.Engine, "OtherEmoticon", mine: false);
+        return m;
+    }
+
+    /// <summary>Text of the side's bubble ("" when none).</summary>
+    public string my_text => Text(my_emoticon_list);
+    /// <inheritdoc cref="my_text"/>
+    public string other_text => Text(other_emoticon_list);
+
+    private static string Text(List<GameObject> list) =>
+        list.Count > 0 && !list[0].IsDestroyed ? list[0].GetComponent<App.Lobby.ChatImage>()!.msg : "";
+
+    /// <summary>The player's bubble.</summary>
+    public void show_me(string text) => Show(my_emoticon_list, my_template, my_anchor, text);
+
+    /// <summary>The opponent's bubble.</summary>
+    public void show_other(string text) => Show(other_emoticon_list, other_template, other_anchor, text);
+
+    private void Show(List<GameObject> list, GameObject template, GameObject anchor, string text)
+    {
+        foreach (var old in list) Engine.Destroy(old);
+        list.Clear();
+        var go = Engine.Instantiate(template, anchor);
+        go.LocalPosition = Vector3.Zero;
+        var view = go.GetComponent<App.Lobby.ChatImage>()!;
+        view.areaRect.Size = new Vector2(ChatImage_Width, view.areaRect.Size.Y);
+        view.Add(0, "", text);
+        view.Rebuild();
+        list.Add(go);
+        StartCoroutine(Expire(list, go));
+    }
+
+    private const float ChatImage_Width = 360f;
+
+    private static System.Collections.IEnumerator Expire(List<GameObject> list, GameObject go)
+    {
+        yield return Wait.Realtime(Seconds);
+        if (go.IsDestroyed) yield break;
+        list.Remove(go);
+        go.Engine.Destroy(go);
+    }
+}
+
+/// <summary>A short notice on the table that rises faster and faster and is gone after <see cref="Seconds"/> (the
+/// opponent's leave reservation, the answer to a beg).</summary>
+public sealed class OtherOutMessage : Component
+{
+    /// <summary>A notice's life.</summary>
+    public const float Seconds = 1.5f;
+
+    /// <summary>The text, on a dark plate.</summary>
+    public UIText main = null!;
+
+    private float t;
+
+    /// <summary>Makes a notice on <paramref name="parent"/> showing <paramref name="text"/>.</summary>
+    public static OtherOutMessage Make(GameObject parent, string text)
+    {
+        var go = new GameObject("OtherOutMessage", parent) { LocalPosition = new Vector3(0, 60, 0) };
+        go.AddComponent<RectTransform>().Size = new Vector2(680, 90);
+        var m = go.AddComponent<OtherOutMessage>();
+        Kit.Panel(go, "plate", Vector2.Zero, new Vector2(660, 80), AppSkin.ToastColor, catchPointer: false);
+        m.main = Kit.Label(go, "main", "", Vector2.Zero, new Vector2(680, 90), AppSkin.Body, AppSkin.FeltGold);
+        m.main.Bold = true;
+        m.Show(text);
+        return m;
+    }
+
+    /// <summary>Sets the notice's text.</summary>
+    public void Show(string text) => main.Value = text;
+
+    protected override void FixedUpdate()
+    {
+        t += Engine.Clock.FixedDeltaTime;
+        GameObject.LocalPosition += new Vector3(0, 2 * t, 0);
+        if (t >= Seconds) Engine.Destroy(GameObject);
+    }
+}

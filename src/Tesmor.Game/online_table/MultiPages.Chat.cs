@@ -1,0 +1,32 @@
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.Online;
+
+namespace Tesmor.Game.Multi;
+
+public sealed partial class MultiPages
+{
+    /// <summary>The chat panel with its bubbles.</summary>
+    public MultiEmoticon? chat;
+
+    /// <summary>The heart dialog, the friend request and the notices of the match.</summary>
+    public MultiPeerPages? peers;
+
+    private void build_chat(GameObject ui)
+    {
+        chat = MultiEmoticon.Build(ui);
+        peers = MultiPeerPages.Build(GameObject, ui);
+    }
+
+    /// <summary>The match runs: the chat, begging and the friend request talk through <paramref name="match"/>;
+    /// the favourites are <paramref name="player"/>'s (none without a player file).</summary>
+    public void StartOn(MultiManager match, save? player = null)
+    {
+        if (chat is not null)
+        {
+            chat.StartOn(match.chat);
+            chat.player = () => player;
+        }
+        peers?.StartOn(match, chat);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Numerics;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+
+namespace Tesmor.Game.Multi;
+
+/// <summary>
+/// The versus intro at the start of a match: the two name boards (region, name, tier badge) slide in from either
+/// side, one after the other, the mark between them flies in and grows, and the intro closes by itself about four
+/// seconds after it began. Moves and the growth run on fixed steps of game time, the pauses on real time; the
+/// intro never changes the time scale, so a paused match keeps it frozen with the table.
+/// </summary>
+public sealed class Multi_Effect : Component
+{
+    /// <summary>Units per second a move covers; a move always lasts <see cref="MoveSeconds"/>.</summary>
+    public const float MoveSpeed = 7777, MoveSeconds = 0.75f;
+    /// <summary>Seconds the mark grows, and its growth per second.</summary>
+    public const float GrowSeconds = 1, GrowRate = 30;
+    /// <summary>The real-time pauses: before the mark flies in, and before the intro closes.</summary>
+    public const float PauseBeforeLine = 0.25f, PauseBeforeEnd = 0.5f;
+
+    /// <summary>The boards' and the mark's start and end positions.</summary>
+    public static readonly Vector3 MyFrom = new(-1250, 150, 0), MyTo = new(-95, 150, 0),
+        OtherFrom = new(1250, -150, 0), OtherTo = new(95, -150, 0), LineFrom = new(1000, 1000, 0);
+
+    /// <summary>The tier names of badges 1 to 7 (tiers 3 to 9).</summary>
+    public static readonly string[] TierNames = ["하수", "중수", "고수", "장인", "전설", "신선", "신"];
+
+    /// <summary>The backdrop, the two boards and the mark.</summary>
+    public GameObject? pannel, my_bord, other_bord, line;
+    /// <summary>The "VS" over the mark, shown once the mark has landed.</summary>
+    public GameObject? vs;
+    /// <summary>The boards' region lines and names.</summary>
+    public UIText? my_dong, my_name, other_dong, other_name;
+    /// <summary>Each board's tier badge (its text is the tier's name; hidden for no tier).</summary>
+    public UIText? my_tier, other_tier;
+
+    /// <summary>True from <see cref="EffectOn"/> until the intro has closed.</summary>
+    public bool running { get; private set; }
+
+    /// <summary>The intro ended.</summary>
+    public event Action? Ended;
+
+    /// <summary>The badge (1 to 7) of a tier given by name or by its number ("3" to "9"); null for any other text.</summary>
+    public static int? badge(string? tier)
+    {
+        if (string.IsNullOrEmpty(tier)) return null;
+        int i = Array.IndexOf(TierNames, tier);
+        if (i >= 0) return i + 1;
+        return tier.Length == 1 && tier[0] is >= '3' and <= '9' ? tier[0] - '2' : null;
+    }
+
+    /// <summary>Builds the intro under <paramref name="parent"/> (a canvas), hidden.</summary>
+    public static Multi_Effect Build(GameObject parent)
+    {
+        var root = Kit.Panel(parent, "multi_Effect", Vector2.Zero, parent.Engine.CanvasSize, AppSkin.Backdrop);
+        var fx = root.AddComponent<Multi_Effect>();
+        fx.pannel = Kit.Panel(root, "pannel", Vector2.Zero, new Vector2(parent.Engine.CanvasSize.X, 560), AppSkin.FeltDark, catchPointer: false);
+        fx.my_bord = Board(root, "my_bord", out fx.my_dong, out fx.my_name, out fx.my_tier);
+        fx.other_bord = Board(root, "other_bord", out fx.other_dong, out fx.other_name, out fx.other_tier);
+        fx.line = Kit.Panel(root, "line", Vector2.Zero, new Vector2(20, 2), AppSkin.FeltGold, catchPointer: false);
+        fx.vs = Kit.Label(root, "vs", "VS", Vector2.Zero, new Vector2(200, 90), 64, AppSkin.Accent).GameObject;
+        root.SetActive(false);
+        return fx;
+    }
+
+    private static GameObject Board(GameObject root, string name, out UIText? dong, out UIText? nick, out UIText? tier)
+    {
+        var b = Kit.Panel(root, name, Vector2.Zero, new Vector2(420, 170), AppSkin.Paper, catchPointer: false);
+        Kit.Panel(b, "edge", new Vector2(0, 81), new Vector2(420, 8), AppSkin.Accent, catchPointer: false);
+        nick = Kit.Label(b, "name", "", new Vector2(0, 25), new Vector2(400, 56), AppSkin.Title, AppSkin.Ink);
+        nick.Bold = true;
+        dong = Kit.Label(b, "dong", "", new Vector2(0, -22), new Vector2(400, 40), AppSkin.Small, AppSkin.Muted);
+        var badge = Kit.Panel(b, "tier", new Vector2(0, -62), new Vector2(120, 34), AppSkin.Accent, catchPointer: false);
+        tier = Kit.Label(badge, "text", "", Vector2.Zero, new Vector2(120, 34), AppSkin.Small, Color.White);
+        return b;
+    }
+
+    /// <summary>Starts the intro with both players' regions (province and district), names and tiers.</summary>
+    public void EffectOn(string _my_dong, string _my_name, string _other_dong, string _other_name, string? _my_tier,
+        string? _other_tier, string _my_top_map, string _other_top_map)
+    {
+        GameObject.SetActive(true);
+        my_bord!.LocalPosition = MyFrom;
+        other_bord!.LocalPosition = OtherFrom;
+        line!.LocalPosition = LineFrom;
+        line.LocalScale = Vector3.One;
+        vs!.SetActive(false);
+        my_dong!.Value = (_my_top_map + " " + _my_dong).Trim();
+        my_name!.Value = _my_name;
+        other_dong!.Value = (_other_top_map + " " + _other_dong).Trim();
+        other_name!.Value = _other_name;
+        TierCheck(my_tier!, _my_tier);
+        TierCheck(other_tier!, _other_tier);
+        running = true;
+        StopAllCoroutines();
+        StartCoroutine(Effect());
+    }
+
+    /// <summary>Holds the intro as it stands <paramref name="grown"/> seconds into the mark's growth, both boards
+    /// in (a still picture of it).</summary>
+    public void hold(float grown)
+    {
+        StopAllCoroutines();
+        my_bord!.LocalPosition = MyTo;
+        other_bord!.LocalPosition = OtherTo;
+        line!.LocalPosition = Vector3.Zero;
+        float s = 1 + GrowRate * Math.Clamp(grown, 0, GrowSeconds);
+        line.LocalScale = new Vector3(s, s, 1);
+        vs!.SetActive(true);
+    }
+
+    private static void TierCheck(UIText badge_text, string? tier)
+    {
+        int? b = badge(tier);
+        badge_text.GameObject.Parent!.SetActive(b is not null);
+        badge_text.Value = b is int i ? TierNames[i - 1] : "";
+    }
+
+    private IEnumerator Effect()
+    {
+        yield return MoveTo(my_bord!, MyTo);
+        yield return MoveTo(other_bord!, OtherTo);
+        yield return Wait.Realtime(PauseBeforeLine);
+        yield return MoveTo(line!, Vector3.Zero);
+        vs!.SetActive(true);
+        yield return ScaleTo(line!);
+        yield return Wait.Realtime(PauseBeforeEnd);
+        running = false;
+        GameObject.SetActive(false);
+        Ended?.Invoke();
+    }
+
+    /// <summary>Carries <paramref name="target"/> toward <paramref name="to"/> at <see cref="MoveSpeed"/>, one step
+    /// per fixed step, never past it; after <see cref="MoveSeconds"/> it is put on the target and the move ends.</summary>
+    public static IEnumerator MoveTo(GameObject target, Vector3 to)
+    {
+        var from = target.LocalPosition;
+        float way = Vector3.Distance(from, to), t = 0;
+        while (t < MoveSeconds)
+        {
+            yield return Wait.FixedStep;
+            t += target.Engine.Clock.FixedDeltaTime;
+            float done = Math.Min(way, MoveSpeed * t);
+            target.LocalPosition = way > 0 ? Vector3.Lerp(from, to, done / way) : to;
+        }
+        target.LocalPosition = to;
+        yield return null;
+    }
+
+    private static IEnumerator ScaleTo(GameObject target)
+    {
+        float t = 0;
+        while (t < GrowSeconds)
+        {
+            yield return Wait.FixedStep;
+            t = Math.Min(GrowSeconds, t + target.Engine.Clock.FixedDeltaTime);
+            float s = 1 + GrowRate * t;
+            target.LocalScale = new Vector3(s, s, 1);
+        }
+    }
+}

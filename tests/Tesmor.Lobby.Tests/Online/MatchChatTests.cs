@@ -1,0 +1,135 @@
+using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Server.Hosting;
+using Tesmor.Game.Online;
+
+namespace Tesmor.Lobby.Tests.Online;
+
+/// <summary>The match chat of two players through one running service, with a third device beside them.</summary>
+public sealed class MatchChatTests : IAsyncDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "tesmor-chat-" + Guid.NewGuid().ToString("N"));
+    private ServiceHost? service;
+    private readonly List<(CloudConnection cloud, ManualDispatcher queue)> owned = new();
+
+    private async Task<(CloudConnection cloud, string id)> Player(string name)
+    {
+        service ??= await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
+        var queue = new ManualDispatcher();
+        var cloud = new CloudConnection(await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, name)), queue.Dispatcher);
+        owned.Add((cloud, queue));
+        var session = cloud.SignInAsync(new CloudCredentials("device", "", ""));
+        while (!session.IsCompleted) queue.RunPending();
+        return (cloud, (await session).UserId);
+    }
+
+    private void Until(Func<bool> condition, string what)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            if (owned.Sum(o => o.queue.RunPending()) == 0) Thread.Sleep(2);
+            if (DateTime.UtcNow > limit) Assert.Fail("no " + what);
+        }
+    }
+
+    private static List<ChatLine> Shown(MatchChat chat, List<ChatLine> into)
+    {
+        while (chat.TryTake(out var line)) into.Add(line);
+        return into;
+    }
+
+    private static Task Write(CloudConnection who, string room, string line, string from) =>
+        who.MatchStore.Document($"{MatchChat.Rooms}/{room}/{MatchChat.Lines}/{line}").SetAsync(new Dictionary<string, object?>
+        {
+            ["msg"] = "hi", ["from"] = from, ["time"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+        });
+
+    private async Task Refused(Task write)
+    {
+        while (!write.IsCompleted) owned.ForEach(o => o.queue.RunPending());
+        var e = await Assert.ThrowsAsync<CloudException>(() => write);
+        Assert.Equal(CloudErrorCode.PermissionDenied, e.Code);
+    }
+
+    [Fact]
+    public async Task Lines_of_one_match_reach_both_players_in_order_masked_and_none_of_an_earlier_match()
+    {
+        var (a, ida) = await Player("a");
+        var (b, idb) = await Player("b");
+        var (ca, cb) = (new MatchChat(a.MatchStore, "t1", ida, idb), new MatchChat(b.MatchStore, "t1", idb, ida));
+        Assert.Equal(ca.room, cb.room);
+        Assert.DoesNotContain(ida, ca.room);
+        Assert.DoesNotContain(idb, ca.room);
+        ca.Open();
+        cb.Open();
+        // Two lines in the same second, the second with a banned word; then the other's answer.
+        ca.Send("안녕하세요");
+        ca.Send("이런 씨발새끼");
+        var seenA = new List<ChatLine>();
+        var seenB = new List<ChatLine>();
+        Until(() => Shown(cb, seenB).Count == 2, "two lines on the other device");
+        cb.Send("수고하세요");
+        Until(() => Shown(ca, seenA).Count == 3 && Shown(cb, seenB).Count == 3, "three lines on each device");
+        Assert.Equal([("안녕하세요", true), ("이런 ****", true), ("수고하세요", false)], seenA.Select(l => (l.msg, l.mine)));
+        Assert.Equal([("안녕하세요", false), ("이런 ****", false), ("수고하세요", true)], seenB.Select(l => (l.msg, l.mine)));
+
+        // The next match between the same two players shows only its own lines.
+        var next = new MatchChat(b.MatchStore, "t2", idb, ida);
+        next.Open();
+        new MatchChat(a.MatchStore, "t2", ida, idb).Send("또 만났네요");
+        var seenNext = new List<ChatLine>();
+        Until(() => Shown(next, seenNext).Count == 1, "the new match's line");
+        Assert.Equal("또 만났네요", Assert.Single(seenNext).msg);
+        Assert.Equal(0, ca.dropped + cb.dropped + next.dropped);
+    }
+
+    [Fact]
+    public async Task Both_players_first_lines_at_the_same_moment_both_arrive()
+    {
+        var (a, ida) = await Player("a");
+        var (b, idb) = await Player("b");
+        var (ca, cb) = (new MatchChat(a.MatchStore, "t3", ida, idb), new MatchChat(b.MatchStore, "t3", idb, ida));
+        ca.Open();
+        cb.Open();
+        // Each first line writes the room; whichever comes second finds it written.
+        ca.Send("안녕하세요");
+        cb.Send("반갑습니다");
+        var seen = new List<ChatLine>();
+        Until(() => Shown(ca, seen).Count == 2, "both lines");
+        Assert.Equal(["반갑습니다", "안녕하세요"], seen.Select(l => l.msg).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_service_refuses_a_line_written_as_another_or_by_a_third_device()
+    {
+        var (a, ida) = await Player("a");
+        var (b, idb) = await Player("b");
+        var (c, idc) = await Player("c");
+        var chat = new MatchChat(a.MatchStore, "t1", ida, idb);
+        chat.Open();
+        chat.Send("첫 줄");
+        var seen = new List<ChatLine>();
+        Until(() => Shown(chat, seen).Count == 1, "the first line");
+
+        await Refused(Write(a, chat.room, "forged1", idb));
+        await Refused(Write(c, chat.room, "third1", idc));
+        await Refused(Write(c, chat.room, "third2", ida));
+        // Nobody but the service reads who plays in a room.
+        await Refused(c.MatchStore.Document($"{MatchChat.Rooms}/{chat.room}").GetSnapshotAsync());
+        // The opponent's own line still goes through.
+        var write = Write(b, chat.room, "fine1", idb);
+        while (!write.IsCompleted) owned.ForEach(o => o.queue.RunPending());
+        await write;
+        Until(() => Shown(chat, seen).Count == 2, "the opponent's line");
+        Assert.False(seen[1].mine);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var (cloud, _) in owned) await cloud.DisposeAsync();
+        if (service is not null) await service.DisposeAsync();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+}
