@@ -54,8 +54,14 @@ public sealed class AppMatching : Component
             if (!embedded) Open();
             return;
         }
+        // While the forced rename holds the match identity busy, offers and invitations are refused.
+        bool renaming = Neighbours.Of(Engine).MultiID_on;
+        if (renaming && !held_busy && !device.id.on) (device.id.on, held_busy) = (true, true);
+        else if (!renaming && held_busy) (device.id.on, held_busy) = (false, false);
         device.Pump();
     }
+
+    private bool held_busy;
 
     /// <summary>Makes the device when the cloud is a service and the player has an id; notes the embedded store.</summary>
     public void Open()
