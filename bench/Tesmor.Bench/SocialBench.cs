@@ -85,7 +85,7 @@ public sealed class SocialBoardsBench : IBenchSubject
             }
             var fr = Board();
             var fms = Time(Math.Max(20, runs / 5), () => Board());
-            var (fOk, fplan) = Plan(storage, fq.BuildFriend(users.Collection("UserRanking"), "k0o", Now).Spec);
+            var (fOk, fplan) = Plan(storage, fq.BuildFriend(users.Collection("UserRanking"), ids.Take(RankingQuery.Batch).ToList(), Now).Spec);
             var fgood = fr.Count == RankingQuery.Limit && fms.p99 < 20 && fOk;
             ok &= fgood;
             Console.WriteLine($"  {"friends (20 + own, 3 batches)",-24} rows {fr.Count,2}  median {fms.p50:F2} ms  p99 {fms.p99:F2} ms  {fplan}  {(fgood ? "ok" : "NOT OK")}");
@@ -150,7 +150,8 @@ public sealed class SocialBoardsBench : IBenchSubject
     // The plan chosen with the indexes the store holds, and the database's own plan of that index read.
     private static (bool ok, string text) Plan(ICloudStorage storage, Tesmor.Cloud.Backend.QuerySpec query)
     {
-        var equal = query.Filters.FirstOrDefault(f => f.Op == Tesmor.Cloud.Backend.FilterOp.Equal)?.Field;
+        var equal = query.Filters.FirstOrDefault(f => f.Op == Tesmor.Cloud.Backend.FilterOp.In)?.Field
+            ?? query.Filters.FirstOrDefault(f => f.Op == Tesmor.Cloud.Backend.FilterOp.Equal)?.Field;
         var order = query.Orders[0].Field;
         var shape = equal is null ? order : equal + "," + order;
         var has = storage.HasIndexAsync(query.Project, query.CollectionPath, shape).GetAwaiter().GetResult();

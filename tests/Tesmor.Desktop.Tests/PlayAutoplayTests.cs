@@ -132,6 +132,28 @@ public sealed class PlayAutoplayTests : IDisposable
     }
 
     [Fact]
+    public void Rewards_left_pending_by_one_run_open_the_inbox_in_the_next_before_any_page_is_visited()
+    {
+        List<JsonElement> Visit(string pages, string name)
+        {
+            string file = Path.Combine(_dir, name + ".jsonl");
+            int code = Program.Main(["autoplay", "--data", Path.Combine(_dir, "inbox-data"), "--games", "0", "--seed", "9", "--visit", pages, "--json", file]);
+            var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+            Assert.True(code == 0, lines[^1].GetRawText());
+            return lines.Where(l => l.GetProperty("event").GetString() == "visit").ToList();
+        }
+        // The second run (the first one the day's attendance counts) opens one of the day's two boxes; in the third
+        // the inbox's first read comes after the lobby is up and opens the inbox over it, and every visit still finds
+        // the lobby bare.
+        Visit("ranking", "first");
+        var box = Visit("heartbox", "box")[0];
+        Assert.True(box.TryGetProperty("boxes_left", out var left) && left.GetInt32() == 1, box.GetRawText());
+        var second = Visit("ranking,inbox,ranking", "second");
+        Assert.Equal(["ranking", "inbox", "ranking"], second.Select(v => v.GetProperty("page").GetString()));
+        Assert.Single(second[1].GetProperty("rows").EnumerateArray());
+    }
+
+    [Fact]
     public void The_replay_pages_upload_save_delete_and_comment()
     {
         string file = Path.Combine(_dir, "visit.jsonl");

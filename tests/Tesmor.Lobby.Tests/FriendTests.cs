@@ -1,4 +1,5 @@
 using Tesmor.Cloud;
+using Tesmor.Engine;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
 using Tesmor.Game.Social;
@@ -39,6 +40,75 @@ public sealed class FriendTests
         Friends.AddId(l.Player, "k1o");
         Assert.Equal(20, l.Player.my_friends_id_list.Count);
     }
+
+    [Fact]
+    public async Task The_invitation_list_pages_by_its_eight_rows_and_answers_from_a_row_with_the_other_players_name()
+    {
+        await using var l = new Lobby();
+        var users = l.Cloud.UserStore;
+        var m = IFriendsManager.instance!;
+        var invites = users.Collection("users_friend/123o/invite_friend");
+        for (var i = 0; i < 10; i++) l.Wait(invites.Document("k" + i + "o").SetAsync(Invite("k" + i + "o")));
+        l.Until(() => m.waiting.Count == 10, "the invitations");
+        m.OnInviteList();
+        Assert.False(m.invitePage.ActiveSelf);
+        string[] Shown() => m.InviteListPanel.Find("invite_list")!.Children.Where(r => r.ActiveSelf).Select(r => r.Find("name")!.GetComponent<UIText>()!.Value).ToArray();
+        var seen = Shown().ToList();
+        Assert.Equal(IFriendsManager.ListRows, seen.Count);
+        m.NextList();
+        seen.AddRange(Shown());
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => "이름k" + i + "o").Order(), seen.Order());
+
+        // Accept the ninth from its row: the busy cover while it is written, then the notice with the name.
+        Press(m.InviteListPanel.Find("invite_list/1/accept")!);
+        Assert.True(m.busy.ActiveSelf);
+        l.Until(() => m.answering == 0, "the accept");
+        Assert.Equal(("이름k8o님과\n친구가 되었습니다.", true), (LobbyUi.PopupText(m.accept_pannel).Value, m.accept_pannel.ActiveSelf));
+        Assert.Contains("k8o", l.Player.my_friends_id_list);
+        Assert.False(m.busy.ActiveSelf);
+        // Refuse the last one of the page: the emptied page steps back to the first eight.
+        Press(m.InviteListPanel.Find("invite_list/1/reject")!);
+        l.Until(() => m.answering == 0, "the refusal");
+        Assert.Equal("이름k9o님의\n친구 요청을 거절했습니다.", LobbyUi.PopupText(m.reject_pannel).Value);
+        Assert.False(l.Wait(invites.Document("k9o").GetSnapshotAsync()).Exists);
+        Assert.Equal((0, 8), (m.list_page, Shown().Length));
+        m.CloseInviteList();
+        Assert.True(m.invitePage.ActiveSelf);
+    }
+
+    [Theory]
+    // row (search or region), a friend already, invited already, friends held, the event recorded ("" none), the notice
+    [InlineData(false, false, false, 0, "Invite_Friend", "sent")]
+    [InlineData(true, false, false, 19, "Search_Invite_Friend", "sent")]
+    [InlineData(true, true, false, 0, "", "already")]
+    [InlineData(false, false, true, 0, "", "already")]
+    [InlineData(true, false, false, 20, "", "max")]
+    [InlineData(false, false, false, 20, "", "max")]
+    public async Task A_find_friend_row_records_its_event_only_for_an_invitation_it_sends(bool search, bool friend, bool invited, int friends, string evt, string notice)
+    {
+        await using var l = new Lobby(p =>
+        {
+            p.my_map_name = "역삼동";
+            p.my_friends_id_list.AddRange(Enumerable.Range(0, friends).Select(i => "f" + i + "o"));
+            if (friend) p.my_friends_id_list.Add("u1o");
+        });
+        var sink = new Tesmor.Core.Ports.MemoryAnalyticsSink();
+        Tesmor.Core.Util.analytics.Instance.attach(sink);
+        try
+        {
+            var f = PFriendsManager.instance!;
+            if (invited) f.inviting_list.Add("u1o");
+            f.Invite(new FindPlusFriends("u1o", "사람1", "역삼동", "하수"), search);
+            l.Until(() => !f.loading, "the invitation");
+            Assert.Equal(evt == "" ? [] : [(evt, "MapName", "역삼동")], sink.events.Where(e => e.name.Contains("Invite")).Select(e => (e.name, e.parameter, e.value)));
+            var shown = new[] { ("sent", f.sent), ("already", f.already), ("max", l.Hub.canvas.MaxFriend_Page) }.Where(x => x.Item2.ActiveSelf).Select(x => x.Item1);
+            Assert.Equal([notice], shown);
+            Assert.Equal(notice == "sent", l.Wait(l.Cloud.UserStore.Document("users_friend/u1o/invite_friend/123o").GetSnapshotAsync()).Exists);
+        }
+        finally { Tesmor.Core.Util.analytics.Instance.attach(new Tesmor.Core.Ports.NullAnalyticsSink()); }
+    }
+
+    private static void Press(GameObject button) => button.GetComponent<Button>()!.Click();
 
     [Fact]
     public async Task The_find_friend_pages_offer_every_player_of_the_region_but_the_player_and_the_friends()

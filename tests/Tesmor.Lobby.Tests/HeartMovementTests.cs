@@ -117,7 +117,8 @@ public sealed class HeartMovementTests
                 break;
             case "replay gift of 10":
                 p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 10, "한 판")));
-                p.On(p.b, () => GetHeartPage.instance!.GetVistrelHeart());
+                // Collected through the replay page's control, as the player does.
+                p.On(p.b, () => (Tesmor.Game.Records.VistrelManager.instance ?? Tesmor.Game.Records.VistrelManager.AddTo(p.b.Engine)).GetHeart());
                 p.On(p.b, () => p.b.Until(() => GetHeartPage.instance!.vistrelGiftListPage.ActiveSelf, "the replay gifts"));
                 p.On(p.b, () => Assert.Equal("총 10개의\n하트를 받으셨습니다.", GetHeartPage.instance!.getHeartText.Value));
                 break;

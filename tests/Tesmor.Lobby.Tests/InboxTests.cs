@@ -26,6 +26,18 @@ public sealed class ScriptedTaker(DocumentStore users) : IRecordTaker
     }
 }
 
+/// <summary>Takes records; the first take waits for a gate before it starts.</summary>
+public sealed class GatedTaker(DocumentStore users, Task gate) : IRecordTaker
+{
+    private int calls;
+
+    public async Task<TakeResult> TakeAsync(string path)
+    {
+        if (Interlocked.Increment(ref calls) == 1) await gate;
+        return await new CloudRecordTaker(users).TakeAsync(path);
+    }
+}
+
 public sealed class InboxTests
 {
     private static Lobby Social(Action<save>? setup = null)
@@ -77,6 +89,29 @@ public sealed class InboxTests
             Assert.Empty(inbox.rows);
             Assert.False(InCloud(l, "r1"));
         }
+    }
+
+    [Fact]
+    public async Task A_claim_sent_twice_at_once_is_pending_once()
+    {
+        await using var l = Social(p => p.heart = 100);
+        var inbox = Inbox(l);
+        l.Wait(Reward(l, "r1", "GET_HEART", 30, Now(l).AddDays(2)));
+        var d = l.Wait(l.Cloud.UserStore.Document("Users/dev1o/Event/r1").GetSnapshotAsync());
+        var found = new[] { ("r1", d.Reference.Path, new MyEvent("r1", SERVER_EVENT.GET_HEART, "보상", 30, Now(l).AddDays(2))) };
+        // A first send failed; then the gift listener and the inbox's opening both send the claim again, and the
+        // first of these takes answers last.
+        inbox.taker = new ScriptedTaker(l.Cloud.UserStore) { Next = ScriptedTaker.Mode.Fail };
+        l.Wait(inbox.Collect(found));
+        var gate = new TaskCompletionSource();
+        inbox.taker = new GatedTaker(l.Cloud.UserStore, gate.Task);
+        var first = inbox.Collect(found);
+        var second = inbox.Collect(found);
+        l.Until(() => second.IsCompleted, "the second collection");
+        gate.SetResult();
+        l.Until(() => first.IsCompleted, "the first collection");
+        Assert.Single(inbox.eventData.my_event_List, e => e.key == "r1");
+        Assert.False(InCloud(l, "r1"));
     }
 
     [Fact]
@@ -271,5 +306,45 @@ public sealed class InboxTests
             Assert.Equal(3, Directory.GetFiles(dir, EventData.FileName + ".bad-*").Length);
         }
         finally { Directory.Delete(dir, true); }
+    }
+}
+
+public sealed class InboxRowTests
+{
+    [Theory]
+    // width, x before, x after one tick
+    [InlineData(500f, 65f, 60f)]
+    [InlineData(500f, -445f, -450f)]
+    [InlineData(500f, -450f, 460f)]
+    [InlineData(381f, -330f, 341f)]
+    public void A_wide_message_steps_left_and_comes_back_in_from_the_right(float width, float x, float next) =>
+        Assert.Equal(next, Marquee.Step(x, width));
+
+    [Fact]
+    public async Task A_message_wider_than_the_area_runs_and_a_narrow_one_stands_still()
+    {
+        await using var l = new Lobby(appVersion: "1.00");
+        LobbyPorts.Social = new SocialLayer();
+        var inbox = EventManager.instance!;
+        var deadline = WallClock.Of(l.Engine).UtcNow.AddDays(1);
+        var wide = string.Concat(Enumerable.Repeat("운영자 보상 안내 ", 8));
+        inbox.eventData.my_event_List.Add(new MyEvent("w", SERVER_EVENT.GET_HEART, wide, 5, deadline));
+        inbox.eventData.my_event_List.Add(new MyEvent("n", SERVER_EVENT.GET_HEART, "짧은 보상", 5, deadline));
+        inbox.OnMyEventPage();
+        l.Until(() => !inbox.reading && inbox.sending == 0, "the inbox read");
+        inbox.ShowRows();
+        l.Host.RunFor(0.12);
+        var (w, n) = (inbox.rows[0], inbox.rows[1]);
+        var width = w.testText.PreferredSize.X;
+        Assert.True(Marquee.Runs(width) && !Marquee.Runs(n.testText.PreferredSize.X));
+        Assert.Equal((false, true, "짧은 보상"), (n.movingMainText.GameObject.ActiveSelf, n.mainText.GameObject.ActiveSelf, n.mainText.Value));
+        Assert.Equal((true, false, wide), (w.movingMainText.GameObject.ActiveSelf, w.mainText.GameObject.ActiveSelf, w.movingMainText.Value));
+        Assert.Equal(width, w.movingMainText.RectTransform.Size.X);
+        var start = w.movingMainText.GameObject.LocalPosition.X;
+        Assert.Equal(Marquee.Start(width), start);
+        // Ten ticks in half a second.
+        l.Host.RunFor(0.5);
+        Assert.Equal(start - 10 * Marquee.Stride, w.movingMainText.GameObject.LocalPosition.X);
+        Assert.Equal(0f, n.mainText.GameObject.LocalPosition.X);
     }
 }

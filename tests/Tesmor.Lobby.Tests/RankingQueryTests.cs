@@ -103,4 +103,38 @@ public sealed class RankingQueryTests
         }
         finally { await drop(); }
     }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_friend_batch_is_one_in_query_read_through_the_messenger_id_index_highest_first(string kind)
+    {
+        if (await Open(kind) is not var (cloud, drop)) return;
+        try
+        {
+            var users = cloud.UserStore;
+            var ranking = users.Collection("UserRanking");
+            // Ten friends' records of this month and crowds of others: a batch reads only its ids' rows.
+            var batch = users.StartBatch();
+            for (var i = 0; i < 200; i++)
+                batch.Set(ranking.Document("p" + i), Rec("p" + i, 1, "20260305", i == 3 ? "202602" : "202603", ("Month_score", i * 37 % 101), ("Month_win", i)));
+            // A second record under a friend's messenger id counts once, with the better score.
+            var dup = Rec("dup", 1, "20260305", "202603", ("Month_score", 1));
+            dup["Kakao"] = "p5o";
+            batch.Set(ranking.Document("dup"), dup);
+            await batch.CommitAsync();
+            var ids = Enumerable.Range(0, 10).Select(i => "p" + i + "o").ToList();
+            var rows = await RankingQuery.LoadFriendRangking.RunFriendsAsync(users, ids, Now);
+            var expected = Enumerable.Range(0, 10).Where(i => i != 3).Select(i => (name: "p" + i, score: i * 37 % 101))
+                .OrderByDescending(r => r.score).ToList();
+            Assert.Equal(expected.Select(r => r.name), rows.Select(r => r.id));
+            Assert.Equal(expected.Select(r => r.score), rows.Select(r => r.score));
+
+            var storage = ((EmbeddedBackend)cloud.Backend).Storage;
+            var spec = RankingQuery.LoadFriendRangking.BuildFriend(ranking, ids, Now).Spec;
+            Assert.True(await storage.HasIndexAsync(spec.Project, "UserRanking", "Kakao,Month_score"));
+            var plan = QueryPlan.Choose(spec, f => f == "Kakao,Month_score");
+            Assert.Equal(("Kakao,Month_score", true, 10), (plan.IndexField, plan.Ordered, plan.Ranges.Count));
+        }
+        finally { await drop(); }
+    }
 }

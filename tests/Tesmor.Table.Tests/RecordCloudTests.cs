@@ -177,6 +177,7 @@ public sealed class RecordCloudTests : IAsyncLifetime
     {
         await Doc("doc1", Good(1));
         _host.Engine.MakeCurrent();
+        AppCloud.Attach(_host.Engine, _conn);
         var entry = new VistrelRecodeData(RecordVisualScenes.Sample(), "doc1", "8o", "t", "", "남", "", "AI", "", 0);
         var keeper = RecodePlayManager.Ensure(_host.Engine, _dir);
         keeper.cloud = Open();
@@ -184,20 +185,40 @@ public sealed class RecordCloudTests : IAsyncLifetime
         _host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
         _host.Step();
         var screen = ShowReplay.instance!;
-        string Heart(int balance)
+        var gift = Tesmor.Game.Social.HeartSendPage.instance!;
+        // A gift of count hearts from a balance of hearts: what the screen shows.
+        string Heart(int balance, int count)
         {
             _player.heart = balance;
-            Kit.Hide(screen.view.message_board);
             screen.OnHeart();
-            _host.RunUntil(() => screen.view.said.Length > 0, 2000, "the heart's answer");
-            return screen.view.said;
+            if (screen.view.empty_heart_panel!.ActiveSelf)
+            {
+                screen.CheckEmptyHeart();
+                return "no hearts";
+            }
+            for (int i = 0; i < count; i++) gift.OnUpOne();
+            gift.OnClickSendHeart();
+            if (gift.heart_send_page.ActiveSelf && !gift.OnClick)
+            {
+                gift.NotHeartSend();
+                return "refused";
+            }
+            _host.RunUntil(() => gift.success_heart_send_page.ActiveSelf || gift.failed_heart_send_page.ActiveSelf, 2000, "the gift's answer");
+            bool sent = gift.success_heart_send_page.ActiveSelf;
+            gift.CloseSuccessHeartSendPage();
+            gift.CloseFailedHeartSendPage();
+            return sent ? "sent" : "failed";
         }
-        Assert.Equal("보낼 하트가 없습니다.", Heart(0));
+        Assert.Equal("no hearts", Heart(0, 1));
         Assert.Equal(0, _player.heart);
-        Assert.Equal("하트를 보냈습니다.", Heart(1));
+        Assert.Equal("refused", Heart(1, 2));
+        Assert.Equal(1, _player.heart);
+        Assert.Equal("sent", Heart(1, 1));
         Assert.Equal(0, _player.heart);
-        Assert.Equal("이미 하트를 보낸 영상입니다.", Heart(3));
-        Assert.Equal(3, _player.heart);
+        Assert.Equal("sent", Heart(3, 2));
+        Assert.Equal(1, _player.heart);
+        _host.Step(10);
+        // The entry's heart counts once per player, however many gifts its uploader gets.
         var doc = await _conn.UserStore.Collection("Vistrel").Document("doc1").GetSnapshotAsync();
         Assert.Equal(1L, doc.GetValue("heart")!.AsInteger);
     }

@@ -162,6 +162,24 @@ public class RecordTests
     }
 
     [Fact]
+    public void A_match_left_without_a_close_leaves_nothing_in_the_next_matchs_record()
+    {
+        var h = new KeeperHarness();
+        h.keeper.StartMatch(new MatchOpponent("갑", "부산", "해운대구", "고수", host: true));
+        h.keeper.SaveMultiRecode(KeeperHarness.Msg("11", "old"));
+        h.keeper.AddMultiRecodeList(true, 40, 1);
+        h.keeper.SaveMultiRecode(KeeperHarness.Msg("14", "old"));
+        // The next match starts: nothing of the one that never closed is carried into it.
+        h.keeper.StartMatch(new MatchOpponent("을", "대구", "수성구", "하수", host: false));
+        h.keeper.SaveMultiRecode(KeeperHarness.Msg("11", "new"));
+        h.keeper.AddMultiRecodeList(false, 12, 1);
+        var record = h.keeper.SaveMultiRecode(false, 0, 1)!;
+        var game = Assert.Single(record.multi_recode!);
+        Assert.Equal(["11,new"], game.multi_recode.Select(m => string.Join(",", m.packet)));
+        Assert.Equal(("을", "대구 수성구", "사용자 대전 수성구 을", 3), (record.other_data, record.other_map_data, game.game_mode, game.tier_bonus));
+    }
+
+    [Fact]
     public void The_play_clock_runs_in_game_time_from_each_deal_and_stops_at_a_close()
     {
         var h = new KeeperHarness();

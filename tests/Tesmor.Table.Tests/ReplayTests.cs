@@ -77,35 +77,6 @@ public class ReplayTests
     [InlineData(3, "등급 :하수  + 10점")] [InlineData(5, "등급 :고수  + 50점")] [InlineData(9, "등급 :신  + 1000점")] [InlineData(0, "")]
     public void The_tier_line_of_a_ranked_replay(int tier, string line) => Assert.Equal(line, ShowReplay.TierLine(tier));
 
-    internal static List<string> Piles(CPlayRoomUI t) =>
-        Enumerable.Range(0, 2).SelectMany(seat => new[] { PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE }
-            .Select(k => $"{seat} {k}: " + string.Join(",", t.player_card_manager[seat].floor_slots[k].Select(v => $"{v.card!.number}{v.card.pae_type}{v.card.position}")))).ToList();
-
-    // Plays the record on the replay scene of the host's engine; returns what each game's result showed.
-    internal static List<(GameSettlement s, List<string> piles)> Replay(Tesmor.Engine.Headless.HeadlessHost host, GameRecode record, int games, Action<ShowReplay>? during = null)
-    {
-        var engine = host.Engine;
-        if (!engine.Scenes.Has(ReplayScene.Name)) engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, _record));
-        _record = record;
-        engine.Scenes.LoadSceneNow(ReplayScene.Name);
-        var screen = ShowReplay.instance!;
-        var shown = new List<(GameSettlement, List<string>)>();
-        screen.game_shown += (s, t) => shown.Add((s, Piles(t)));
-        string? broken = null;
-        screen.broken += r => broken = r;
-        host.Step();
-        screen.ReplaySpeed();
-        screen.ReplaySpeed();
-        host.RunUntil(() =>
-        {
-            during?.Invoke(screen);
-            return shown.Count >= games || broken is not null || screen.table!.failure is not null;
-        }, 400_000, "the replayed results");
-        Assert.Null(broken ?? screen.table!.failure);
-        return shown;
-    }
-
-    [ThreadStatic] private static GameRecode? _record;
 
     [Fact]
     public void A_replay_shows_each_single_player_game_as_it_was_played_and_booked()
@@ -118,13 +89,13 @@ public class ReplayTests
             return new TableEnvironment { player = e.player, random = e.random, records = keeper };
         });
         var played = new List<(GameSettlement s, List<string> piles)>();
-        AutoplayTests.play(h, new TableBot(h.host, 11), 4, s => played.Add((s, Piles(h.table))));
+        AutoplayTests.play(h, new TableBot(h.host, 11), 4, s => played.Add((s, ReplayRun.Piles(h.table))));
         Assert.Equal(4, keeper!.my_playRecode_List.Count);
         for (int i = 0; i < 4; i++)
         {
             var record = keeper.my_playRecode_List[i];
             Assert.Equal(played[i].s.settled.points, record.ai_recode![0].final_score);
-            var (s, piles) = Assert.Single(Replay(h.host, record, 1));
+            var (s, piles) = Assert.Single(ReplayRun.Replay(h.host, record, 1));
             Assert.Equal(played[i].piles, piles);
             Assert.Equal((played[i].s.result, played[i].s.settled.points, played[i].s.settled.win), (s.result, s.settled.points, s.settled.win));
         }
@@ -161,7 +132,7 @@ public class ReplayTests
         Assert.Equal(4, record.multi_recode!.Count);
         int decided = results.Count(r => r is not null);
         Assert.True(decided >= 2, $"{decided} decided games");
-        var shown = Replay(h.host, record, decided);
+        var shown = ReplayRun.Replay(h.host, record, decided);
         var expected = results.Where(r => r is not null).ToList();
         for (int i = 0; i < decided; i++)
         {

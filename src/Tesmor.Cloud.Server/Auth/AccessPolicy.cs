@@ -84,6 +84,10 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
     /// <summary>Fields the service sets to the writer's identity (its signed-in one, else the device's).</summary>
     public IReadOnlyList<string> StampedFields { get; init; } = [];
 
+    /// <summary>The stamped field naming a record's author: the identity it names deletes the record (an upload taken
+    /// back by its uploader).</summary>
+    public string? AuthorField { get; init; }
+
     /// <summary>Numeric fields holding whole seconds since 1970 on the writer's wall clock: a device's value must lie
     /// within <see cref="AccessPolicy.ClockSlack"/> of the service's clock.</summary>
     public IReadOnlyList<string> ClockFields { get; init; } = [];
@@ -196,9 +200,10 @@ public static class AccessPolicy
         // Walk-outs the service counted.
         new(RecordStore.Document, "Users/{owner}/MultiGameOutHistory/*", ReadScope.Owner, WriteScope.Operator),
         new(RecordStore.Document, "Users/{owner}/**", ReadScope.Owner, WriteScope.Owner),
+        // A ranking record names its own player's messenger id: the friends boards select by it.
         new(RecordStore.Document, "UserRanking/{owner}", ReadScope.Public, WriteScope.Owner)
         {
-            Ranges = [.. RankingCounters.Select(c => (c, 0L, (long)int.MaxValue))],
+            IdentityFields = ["Kakao"], Ranges = [.. RankingCounters.Select(c => (c, 0L, (long)int.MaxValue))],
         },
         // Daily backups.
         new(RecordStore.Document, "user_Data/{owner}/**", ReadScope.Owner, WriteScope.Owner),
@@ -235,11 +240,11 @@ public static class AccessPolicy
         new(RecordStore.Document, "users_friend/{owner}/multi_gift/*", ReadScope.Owner, WriteScope.SignedInAdds) { IdentityFields = ["From"], Ranges = GiftHearts },
         new(RecordStore.Document, "users_friend/{owner}/**", ReadScope.Owner, WriteScope.Owner),
         // The replay feed: uploads and comments carry their author from the caller and publish no device id; views
-        // and hearts start at 0. A viewer adds its own mark under "View" or "Heart" and the service raises the
+        // and hearts start at 0; an upload is deleted by its author. A viewer adds its own mark under "View" or "Heart" and the service raises the
         // counter once per mark (Records.FeedRules, which also sets "owner" and filters titles and comments).
         new(RecordStore.Document, "Vistrel/*", ReadScope.Public, WriteScope.SignedInAdds)
         {
-            StampedFields = ["user"], OperatorFields = ["user_device"], Ranges = [("view", 0, 0), ("heart", 0, 0)],
+            StampedFields = ["user"], AuthorField = "user", OperatorFields = ["user_device"], Ranges = [("view", 0, 0), ("heart", 0, 0)],
         },
         new(RecordStore.Document, "Vistrel/*/Chat/*", ReadScope.Public, WriteScope.SignedInAdds) { StampedFields = ["user"] },
         new(RecordStore.Document, "Vistrel/*/View/*", ReadScope.Public, WriteScope.SignedInAdds),
@@ -274,9 +279,8 @@ public static class AccessPolicy
         new(RecordStore.Tree, "OnlineUser/{owner}/**", ReadScope.Public, WriteScope.Owner),
         new(RecordStore.Tree, "map/**", ReadScope.Public, WriteScope.Operator),
         new(RecordStore.Tree, "new_map/**", ReadScope.Public, WriteScope.Operator),
-        new(RecordStore.Tree, "users_friend/{owner}/my_friend/*/**", ReadScope.Owner, WriteScope.SelfKeyed),
-        new(RecordStore.Tree, "users_friend/{owner}/friend_gift/*/**", ReadScope.Owner, WriteScope.SignedInAdds),
-        new(RecordStore.Tree, "users_friend/{owner}/vistrel_gift/*/**", ReadScope.Owner, WriteScope.SignedInAdds),
+        // Friend entries, gifts and invitations are documents (above, checked by the social rules); the app writes
+        // none of them in the tree, so a player's tree node there is its own alone.
         new(RecordStore.Tree, "users_friend/{owner}/**", ReadScope.Owner, WriteScope.Owner),
         // Saved game records.
         new(RecordStore.Tree, "recode_my_play/{owner}/**", ReadScope.Owner, WriteScope.Owner),
@@ -364,6 +368,7 @@ public static class AccessPolicy
                 return (null, owner ? $"a player only deletes \"{rule.Pattern}\" once applied" : NotYours(rule));
             case WriteScope.SignedInAdds:
                 if (owner && delete) return (d, null);
+                if (delete && rule.AuthorField is { } author) return Authored(caller, rule, author, members.Stored(d.Project, d.Path), d);
                 if (caller.SignedIn is null) return (null, $"sign in to add to \"{rule.Pattern}\"");
                 if (rule.CountUpFields.Count > 0 && d.Kind is WriteKind.Merge or WriteKind.Update && fields.Count > 0 && fields.Keys.All(rule.CountUpFields.Contains))
                     return CountUp(d, fields, members.Stored(d.Project, d.Path));
@@ -444,6 +449,26 @@ public static class AccessPolicy
         var segs = Split(path);
         var rule = First(RecordStore.Document, segs);
         return rule.CountUpFields.Count > 0 && !IsOwner(caller, rule, segs);
+    }
+
+    /// <summary>True when deciding this write needs the stored document: a counter another player raises, or a delete
+    /// by the record's author.</summary>
+    public static bool NeedsStored(Caller caller, DocumentWrite d)
+    {
+        if (NeedsStored(caller, d.Path)) return true;
+        if (d.Kind != WriteKind.Delete || caller.Kind == CallerKind.Operator) return false;
+        var segs = Split(d.Path);
+        var rule = First(RecordStore.Document, segs);
+        return rule.AuthorField is not null && !IsOwner(caller, rule, segs);
+    }
+
+    // A delete by the identity the stored record names as its author.
+    private static (DocumentWrite?, string?) Authored(Caller caller, AccessRule rule, string author, StoredDocument? stored, DocumentWrite d)
+    {
+        if (stored?.Fields is null) return (null, $"only an existing \"{rule.Pattern}\" record is deleted, by its author");
+        return stored.Fields.Fields.GetValueOrDefault(author) is { Kind: CloudValueKind.Text } a && caller.Is(a.AsText)
+            ? (d, null)
+            : (null, $"a \"{rule.Pattern}\" record is deleted only by its author");
     }
 
     private static (DocumentWrite?, string?) CountUp(DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields, StoredDocument? stored)

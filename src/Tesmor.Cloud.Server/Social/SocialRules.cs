@@ -20,7 +20,9 @@ namespace Tesmor.Cloud.Server.Social;
 /// <item>a request for hearts ("heart_request"/{beggar}) has "From" the beggar;</item>
 /// <item>a referrer ("referrer") stays named, and it and a referral hold short texts.</item>
 /// </list>
-/// A ranking record's counters are the table's; its days, months and other fields are checked here.
+/// A ranking record's counters are the table's; its days, months and other fields are checked here. A record a check
+/// relies on (a friend entry, an invitation) is verified to exist inside the commit itself, so removing it while the
+/// write is checked refuses the write.
 /// </summary>
 public sealed partial class SocialRules(EmbeddedBackend backend)
 {
@@ -37,15 +39,20 @@ public sealed partial class SocialRules(EmbeddedBackend backend)
     {
         if (caller.Kind == CallerKind.Operator) return request;
         var added = new List<DocumentWrite>();
+        var held = new List<string>();
         foreach (var d in request.Documents)
         {
             if (d.Project != Project || d.Kind == WriteKind.Verify) continue;
-            if (await RefuseAsync(caller, d, added, ct).ConfigureAwait(false) is { } why) throw Hosting.ServiceError.Denied($"\"{d.Path}\": {why}");
+            if (await RefuseAsync(caller, d, added, held, ct).ConfigureAwait(false) is { } why) throw Hosting.ServiceError.Denied($"\"{d.Path}\": {why}");
         }
-        return added.Count == 0 ? request : request with { Documents = [.. request.Documents, .. added] };
+        if (added.Count == 0 && held.Count == 0) return request;
+        // What a check found is verified again inside the commit, ahead of its writes (one of which may remove it):
+        // a friend entry or an invitation removed between the check and the commit refuses the commit.
+        var verified = held.Distinct(StringComparer.Ordinal).Select(p => new DocumentWrite(Project, p, WriteKind.Verify, null, PreconditionKind.Exists));
+        return request with { Documents = [.. verified, .. request.Documents, .. added] };
     }
 
-    private async Task<string?> RefuseAsync(Caller caller, DocumentWrite d, List<DocumentWrite> added, CancellationToken ct)
+    private async Task<string?> RefuseAsync(Caller caller, DocumentWrite d, List<DocumentWrite> added, List<string> held, CancellationToken ct)
     {
         var s = d.Path.Split('/');
         bool delete = d.Kind == WriteKind.Delete;
@@ -64,12 +71,19 @@ public sealed partial class SocialRules(EmbeddedBackend backend)
             if (Whole(fields, "PlusHeart") is not { } count) return $"a gift carries 1 to {AccessPolicy.MaxGift} hearts";
             if (fields.Keys.Any(k => k is not ("Name" or "PlusHeart" or "Time" or "From" or "Title")) || (Text(fields, "Name")?.Length ?? 0) > 40 || (Text(fields, "Title")?.Length ?? 0) > 100)
                 return "a gift has a name, hearts, a time and a title";
-            if (sub == "friend_gift" && !await ExistsAsync($"users_friend/{from}/my_friend/{owner}", ct).ConfigureAwait(false)) return "a friend gift goes to a friend";
+            if (sub == "friend_gift" && !await HoldsAsync($"users_friend/{from}/my_friend/{owner}", held, ct).ConfigureAwait(false)) return "a friend gift goes to a friend";
             if (sub == "multi_gift")
             {
-                var req = await GetAsync($"users_friend/{from}/heart_request/{owner}", ct).ConfigureAwait(false);
-                if (req is not { Exists: true } || Whole(req.Fields!.Fields, "Amount") is not { } asked || asked < count) return "a beg's gift answers an open request of at least its count";
-                added.Add(new DocumentWrite(Project, $"users_friend/{from}/heart_request/{owner}", WriteKind.Delete, null, PreconditionKind.Exists));
+                var request = $"users_friend/{from}/heart_request/{owner}";
+                var req = await GetAsync(request, ct).ConfigureAwait(false);
+                // The same gift already stored is this commit sent again after its answer was lost: shaped as the
+                // first time, it is answered as the first time (by its commit id); under another id the removal of
+                // the request, gone by now, refuses it.
+                var again = req is not { Exists: true } && await GetAsync(d.Path, ct).ConfigureAwait(false) is { Exists: true } stored
+                    && Text(stored.Fields!.Fields, "From") == from && Whole(stored.Fields!.Fields, "PlusHeart") == count;
+                if (!again && (req is not { Exists: true } || Whole(req.Fields!.Fields, "Amount") is not { } asked || asked < count))
+                    return "a beg's gift answers an open request of at least its count";
+                added.Add(new DocumentWrite(Project, request, WriteKind.Delete, null, PreconditionKind.Exists));
             }
             return null;
         }
@@ -82,8 +96,8 @@ public sealed partial class SocialRules(EmbeddedBackend backend)
                 if (Text(fields, "my_friend_id") is { } fid && fid != key) return "a friend entry names its friend";
                 // The writer answers the other's invitation of it: the owner one from the friend, the friend one from the owner.
                 string invitation = caller.Is(owner) ? $"users_friend/{owner}/invite_friend/{key}" : $"users_friend/{key}/invite_friend/{owner}";
-                return await ExistsAsync(invitation, ct).ConfigureAwait(false)
-                    || await ExistsAsync($"users_friend/{owner}/my_friend/{key}", ct).ConfigureAwait(false) ? null : "a friend entry answers an invitation";
+                return await HoldsAsync(invitation, held, ct).ConfigureAwait(false)
+                    || await HoldsAsync($"users_friend/{owner}/my_friend/{key}", held, ct).ConfigureAwait(false) ? null : "a friend entry answers an invitation";
             case "referred":
                 return ShortTexts(fields);
             case "heart_request":
@@ -126,7 +140,13 @@ public sealed partial class SocialRules(EmbeddedBackend backend)
     private async Task<StoredDocument?> GetAsync(string path, CancellationToken ct) =>
         (await backend.GetDocumentsAsync(Project, [path], ct).ConfigureAwait(false)).Documents.FirstOrDefault();
 
-    private async Task<bool> ExistsAsync(string path, CancellationToken ct) => (await GetAsync(path, ct).ConfigureAwait(false))?.Exists == true;
+    // True when the record exists; it is then held (verified again inside the commit).
+    private async Task<bool> HoldsAsync(string path, List<string> held, CancellationToken ct)
+    {
+        if ((await GetAsync(path, ct).ConfigureAwait(false))?.Exists != true) return false;
+        held.Add(path);
+        return true;
+    }
 
     [GeneratedRegex("^-?[A-Za-z0-9]{1,32}o?$")]
     private static partial Regex IdPattern();

@@ -328,7 +328,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             var budget = ReadBudget.Answer("the query's answer");
             var docs = await plan.RunAsync(
                 max => ScanCollection(c, tx, query, max, budget, ct),
-                (range, descending, after, count) => IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, budget, ct)).ConfigureAwait(false);
+                (range, descending, after, count) => IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, budget, ct),
+                (ranges, descending, count) => IndexPages(c, tx, query, plan.IndexField!, ranges, descending, count, budget, ct)).ConfigureAwait(false);
             return new QueryReadResult(docs, seq);
         }
     }
@@ -376,6 +377,30 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 page.Add((key, doc));
         }
         return page;
+    }
+
+    // The first page of several ranges in one statement, then their documents in one read.
+    private static async Task<List<List<(byte[] Key, StoredDocument Doc)>>> IndexPages(NpgsqlConnection c, NpgsqlTransaction tx, QuerySpec q, string field,
+        IReadOnlyList<KeyRange> ranges, bool descending, int count, ReadBudget budget, CancellationToken ct)
+    {
+        var (sql, args) = IndexPageQuery.BuildMany(IndexPageQuery.Postgres, q, field, ranges, descending, count);
+        var rows = new List<(int R, byte[] Key, string Id)>();
+        await using (var cmd = Cmd(c, tx, sql, args))
+        await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+                rows.Add((r.GetInt32(0), (byte[])r[1], r.GetString(2)));
+        }
+        var pages = ranges.Select(_ => new List<(byte[], StoredDocument)>()).ToList();
+        if (rows.Count == 0)
+            return pages;
+        var docs = await ReadDocs(c, tx, q.Project, rows.Select(x => q.CollectionPath + "/" + x.Id).Distinct().ToArray(), budget, ct).ConfigureAwait(false);
+        foreach (var (at, key, id) in rows)
+        {
+            if (docs.TryGetValue(q.CollectionPath + "/" + id, out var doc))
+                pages[at].Add((key, doc));
+        }
+        return pages;
     }
 
     private static (string, (string, object?)[]) IndexPageSql(QuerySpec q, string field, KeyRange range, bool descending, (byte[] Key, string Id)? after, int count) =>

@@ -83,7 +83,7 @@ public sealed class EmbeddedBackend : ICloudBackend
     internal async Task AutoIndexAsync(QuerySpec query, CancellationToken ct)
     {
         // A declared query gets its index the first time it runs: on its order field, or, when it also filters by
-        // equality, on that field and the order field together, so a ranking of one region reads only that region;
+        // membership or equality, on that field and the order field together, so a ranking of one region reads only that region;
         // a lookup by equality alone, on that field. Undeclared shapes build nothing.
         if (!AutoIndex)
             return;
@@ -91,8 +91,11 @@ public sealed class EmbeddedBackend : ICloudBackend
         if (query.Orders.Count > 0)
         {
             var order = query.Orders[0].Field;
+            // A membership filter goes first: its index reads only the listed values' rows.
+            var member = query.Orders.Count == 1 ? query.Filters.FirstOrDefault(f => f.Op == FilterOp.In && f.Field != order
+                && DeclaredQueries.Declares(Declared, query.Project, query.CollectionPath, f.Field + "," + order))?.Field : null;
             var equal = query.Orders.Count == 1 ? query.Filters.FirstOrDefault(f => f.Op == FilterOp.Equal && f.Field != order)?.Field : null;
-            shape = equal is null ? order : equal + "," + order;
+            shape = member is not null ? member + "," + order : equal is null ? order : equal + "," + order;
         }
         else
             shape = query.Filters.FirstOrDefault(f => f.Op == FilterOp.Equal && DeclaredQueries.Declares(Declared, query.Project, query.CollectionPath, f.Field))?.Field;

@@ -103,7 +103,9 @@ public sealed class CommitGroup
     }
 
     /// <summary>The digest of a commit's writes (what a resend under the same id must repeat): every document
-    /// write's project, path, kind, precondition and fields, and every tree write's path and value, in order.</summary>
+    /// write's project, path, kind, precondition and fields, and every tree write's path and value, in order. Verify
+    /// writes change nothing and are left out: the service verifies what its checks read, which a resend, after the
+    /// first send's own writes, may find in another record.</summary>
     public static byte[] Digest(CommitRequest request)
     {
         using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -117,6 +119,8 @@ public sealed class CommitGroup
         void Text(string s) => Part(Encoding.UTF8.GetBytes(s));
         foreach (var w in request.Documents)
         {
+            if (w.Kind == WriteKind.Verify)
+                continue;
             Text("d");
             Text(w.Project);
             Text(w.Path);

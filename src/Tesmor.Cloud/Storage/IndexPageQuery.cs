@@ -54,4 +54,36 @@ public static class IndexPageQuery
         Arg("n", count);
         return (sql, args.ToArray());
     }
+
+    /// <summary>The first page of each of several ranges in one statement: "r" (the range's position), "key" and
+    /// "doc_id", each range's rows in the page's order.</summary>
+    public static (string Sql, (string, object?)[] Args) BuildMany(Dialect d, QuerySpec q, string field, IReadOnlyList<KeyRange> ranges, bool descending, int count)
+    {
+        var m = d.Marker;
+        var args = new List<(string, object?)>();
+        void Arg(string name, object? value) => args.Add((d.MarkedArgs ? m + name : name, value));
+        Arg("p", q.Project);
+        Arg("c", q.CollectionPath);
+        Arg("f", field);
+        Arg("n", count);
+        var order = descending ? " ORDER BY key DESC, doc_id DESC" : " ORDER BY key, doc_id";
+        var parts = new List<string>(ranges.Count);
+        for (var i = 0; i < ranges.Count; i++)
+        {
+            var r = ranges[i];
+            var one = $"SELECT key, doc_id FROM doc_index WHERE project = {m}p AND collection = {m}c AND field = {m}f";
+            if (r.Lower is not null)
+            {
+                one += (r.LowerInclusive ? " AND key >= " : " AND key > ") + m + "lo" + i;
+                Arg("lo" + i, r.Lower);
+            }
+            if (r.Upper is not null)
+            {
+                one += (r.UpperInclusive ? " AND key <= " : " AND key < ") + m + "hi" + i;
+                Arg("hi" + i, r.Upper);
+            }
+            parts.Add($"SELECT {i} AS r, key, doc_id FROM ({one}{order} LIMIT {m}n) AS t{i}");
+        }
+        return (string.Join(" UNION ALL ", parts), args.ToArray());
+    }
 }

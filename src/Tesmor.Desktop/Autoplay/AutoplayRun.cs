@@ -111,6 +111,9 @@ public sealed class AutoplayRun
             engine.Scenes.LoadSceneNow(first);
             bot.Step();
             Drive(context);
+            // The saves the run made reach the store before the run ends (unless the service cannot be reached).
+            var outbox = Tesmor.Game.App.SaveOutbox.Of(engine);
+            bot.WaitUntil(() => outbox.Pending == 0 || outbox.Waiting, "the saves");
             return End(context, AutoplayResult.Ok, null);
         }
         catch (AutoplayOutOfHeartsException e)

@@ -29,15 +29,28 @@ public static partial class LobbyTour
     // The inbox opens by itself when rewards wait after its first read; a page visit starts from the bare lobby.
     internal static bool InboxOpen(ScreenBot bot) => bot.Engine.FindObjectOfType<EventManager>() is { page.ActiveSelf: true };
 
+    // Before a visit: the run's first read of the inbox, which may open it over the lobby, has come and gone. In the
+    // lobby it comes with the scene's connection object (made by the presence heartbeat), so the visit waits for the
+    // read itself, not for the object that is there at the moment.
     internal static void Dismiss(ScreenBot bot)
     {
         WaitForStart(bot);
         if (bot.Engine.FindObjectOfType<EventManager>() is { } inbox)
         {
+            if (inbox.FirstReadDue && bot.Engine.Scenes.ActiveSceneName == CloudService.PlayScene)
+                bot.WaitUntil(() => inbox.load, "the inbox's first read");
             if (inbox.load) bot.WaitUntil(() => inbox.load_end && !inbox.reading, "the inbox's first read");
-            if (inbox.page.ActiveSelf) bot.Press(Top(bot, inbox.page));
+            // The day's attendance popup and its flying hearts, once the new-day check has run.
+            if (bot.Engine.FindObjectOfType<CloudService>() is { } cs && bot.Engine.Scenes.ActiveSceneName == CloudService.PlayScene)
+                bot.WaitUntil(() => cs.day_checked, "the new-day check");
+            if (bot.Engine.FindObjectOfType<HeartPage>() is { } hearts)
+                bot.WaitUntil(() => !hearts.page.ActiveSelf && hearts.count == 0 && hearts.Flying == 0, "the attendance popup");
+            // An invitation popping up over it is answered first (by the invitation visit).
+            if (inbox.page.ActiveSelf && !InvitationShown(bot)) bot.Press(Top(bot, inbox.page));
         }
     }
+
+    private static bool InvitationShown(ScreenBot bot) => bot.Engine.FindObjectOfType<IFriendsManager>() is { invitePage.ActiveSelf: true };
 
     private static void Social(ScreenBot bot, string page, string? value, JsonObject line)
     {
@@ -96,21 +109,41 @@ public static partial class LobbyTour
         CloseAccount(bot);
     }
 
-    // Accepts every invitation that pops up (the listener's first answer awaited).
+    // The invitation list page from the friend list: every invitation accepted from its row (the listener's first
+    // answer awaited), each notice closed.
     private static void Invites(ScreenBot bot, JsonObject line)
     {
         var m = One<IFriendsManager>(bot);
         bot.WaitUntil(() => m.reported, "the invitations");
         var accepted = new JsonArray();
-        while (m.waiting.Count > 0 && m.invitePage.ActiveSelf)
+        // The invitation that pops up over the lobby is answered there; the others from the list page.
+        if (m.invitePage.ActiveSelf && m.waiting.Count > 0)
         {
-            var inv = m.waiting[0];
+            var first = m.waiting[0];
             bot.Press(Under(bot, "accept", m.invitePage) ?? throw new ScreenBotException("no accept on " + bot.Describe()));
-            bot.WaitUntil(() => save.instance.my_friends_id_list.Contains(inv.f_id) || m.failed > 0, "the friendship");
-            accepted.Add(inv.f_name);
+            bot.WaitUntil(() => m.answering == 0, "the answer");
+            if (save.instance.my_friends_id_list.Contains(first.f_id)) accepted.Add(first.f_name);
+        }
+        Dismiss(bot);
+        OpenAccount(bot);
+        bot.Press("friend_list");
+        bot.Press("invite_list");
+        bot.WaitUntil(() => m.InviteListPanel.ActiveSelf, "the invitation list");
+        while (m.waiting.Count > 0 && Under(bot, "accept", m.InviteListPanel) is { } b)
+        {
+            var inv = m.waiting[m.list_page];
+            bot.Press(b);
+            bot.WaitUntil(() => m.answering == 0, "the answer");
+            if (save.instance.my_friends_id_list.Contains(inv.f_id)) accepted.Add(inv.f_name);
+            foreach (var notice in new[] { m.accept_pannel, m.reject_pannel })
+                if (notice.ActiveSelf) bot.Press(Top(bot, notice));
+            if (m.failed > 0 || m.waiting.Contains(inv)) break;
         }
         line["accepted"] = accepted;
         line["friends"] = save.instance.my_friends_id_list.Count;
+        bot.Press(Top(bot, m.InviteListPanel));
+        bot.Press(Top(bot, Account(bot).view.MultiImage));
+        CloseAccount(bot);
     }
 
     // One heart to each friend from the friends page; the balance before and after.
@@ -157,7 +190,7 @@ public static partial class LobbyTour
     }
 
     private static JsonArray Rows(EventManager inbox) =>
-        new(inbox.rows.Select(r => (JsonNode)(r.mainText.Value + r.resultText.Value)).ToArray());
+        new(inbox.rows.Select(r => (JsonNode)(r.Message + r.resultText.Value)).ToArray());
 
     // The inbox opened twice: the rows each time; every heart reward taken the first time.
     private static void Inbox(ScreenBot bot, JsonObject line)

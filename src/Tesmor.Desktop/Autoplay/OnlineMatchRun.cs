@@ -51,7 +51,7 @@ public static class OnlineMatchRun
             var device = new DeviceContext(cloud, me, player, MatchClock.Real(), queue.RunPending, line => errors.WriteLine(line));
             try
             {
-                return Play(device, settings, lines);
+                return Play(device, settings, lines, dataDirectory);
             }
             finally
             {
@@ -67,9 +67,9 @@ public static class OnlineMatchRun
         }
     }
 
-    private static AutoplayResult Play(DeviceContext device, OnlineAutoplaySettings settings, TextWriter lines)
+    private static AutoplayResult Play(DeviceContext device, OnlineAutoplaySettings settings, TextWriter lines, string records)
     {
-        // Each match is played through the table scene, pressing what it shows.
+        // Each match is played through the table scene, pressing what it shows, and recorded into the data directory.
         SceneMatchTable? scene = null;
         int chat_lines = 0;
         var ledger = new TallyLedger(device.player);
@@ -78,7 +78,7 @@ public static class OnlineMatchRun
         var match = new HeadlessMatch(device, settings.games, settings.seed, (d, send) =>
         {
             // Each seat greets once through the chat button; every line its panel shows is written out.
-            var table = scene = new SceneMatchTable(d, ledger, send, settings.seed) { say = "OnHello" };
+            var table = scene = new SceneMatchTable(d, ledger, send, settings.seed, records) { say = "OnHello" };
             chat_lines = 0;
             table.online.GameOver += (_, booked) =>
             {

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Tesmor.Engine.Headless;
 using Tesmor.Game.Records;
+using Tesmor.Game.Social;
 
 namespace Tesmor.Desktop.Autoplay;
 
@@ -127,6 +128,30 @@ public static class RecordTour
         return said;
     }
 
+    // The heart: another's upload opens the gift dialog (one heart is sent), else a panel says why not.
+    private static string Heart(ScreenBot bot, ShowReplay screen)
+    {
+        Press(bot, "heart");
+        var v = screen.view;
+        bot.WaitUntil(() => HeartSendPage.instance?.heart_send_page.ActiveSelf == true || v.own_heart_panel is { ActiveSelf: true }
+            || v.empty_heart_panel is { ActiveSelf: true } || v.said.Length > 0, "the heart's answer");
+        foreach (var (panel, text) in new[] { (v.own_heart_panel, v.own_heart_text), (v.empty_heart_panel, v.empty_heart_text) })
+        {
+            if (panel is not { ActiveSelf: true }) continue;
+            Press(bot, "ok");
+            return text!.Value;
+        }
+        if (v.said.Length > 0) return Said(bot, screen, "the heart's answer");
+        var gift = HeartSendPage.instance!;
+        Press(bot, "OneText_up");
+        Press(bot, "send");
+        bot.WaitUntil(() => gift.success_heart_send_page.ActiveSelf || gift.failed_heart_send_page.ActiveSelf, "the gift's answer");
+        var page = gift.success_heart_send_page.ActiveSelf ? gift.success_heart_send_page : gift.failed_heart_send_page;
+        string said = Tesmor.Game.App.Lobby.LobbyUi.PopupText(page).Value;
+        Press(bot, "close");
+        return said;
+    }
+
     private static void Leave(ScreenBot bot)
     {
         Press(bot, "out");
@@ -188,8 +213,7 @@ public static class RecordTour
         line["watched"] = pick.title!.Value;
         var screen = Watch(bot, pick.GameObject.Name);
         line["title"] = screen.view.title!.Value;
-        Press(bot, "heart");
-        line["heart"] = Said(bot, screen, "the heart's answer");
+        line["heart"] = Heart(bot, screen);
         Press(bot, "chat");
         bot.WaitUntil(() => screen.view.chat_board is { ActiveSelf: true }, "the comment panel");
         bot.Step(5);

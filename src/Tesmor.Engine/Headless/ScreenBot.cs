@@ -73,7 +73,7 @@ public sealed class ScreenBot : IDisposable
     public double StallSeconds { get; set; } = 60;
 
     /// <summary>Real time a wait takes at least before it is a stall, whatever the game time.</summary>
-    public TimeSpan StallWallFloor { get; set; } = TimeSpan.FromSeconds(3);
+    public TimeSpan StallWallFloor { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Raised after each frame the bot runs (for progress reports).</summary>
     public event Action? FrameDone;

@@ -124,13 +124,21 @@ public sealed class MatchChat : IDisposable
             }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
+    // The lines of one sender are written one after another, so they commit (and reach the other device) in order.
+    private Task last_write = Task.CompletedTask;
+
     private void Write(string id, Dictionary<string, object?> fields)
     {
         if (disposed) return;
-        store.Document($"{Rooms}/{room}/{Lines}/{id}").SetAsync(fields).ContinueWith(t =>
+        lock (gate)
         {
-            if (!t.IsCompletedSuccessfully) log("chat line not sent: " + t.Exception?.InnerException?.Message);
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            last_write = last_write.ContinueWith(_ => disposed ? Task.CompletedTask : store.Document($"{Rooms}/{room}/{Lines}/{id}").SetAsync(fields),
+                    CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap()
+                .ContinueWith(t =>
+                {
+                    if (!t.IsCompletedSuccessfully) log("chat line not sent: " + t.Exception?.InnerException?.Message);
+                }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
     }
 
     /// <summary>The next line to show, in arrival order.</summary>

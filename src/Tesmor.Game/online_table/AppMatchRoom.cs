@@ -40,8 +40,10 @@ public sealed class AppMatchRoom : Component
         }
         MultiGameUI? online = null;
         var ledger = new SaveMultiLedger(save.instance);
-        var manager = new MultiManager(device, send => online = new MultiGameUI(MatchScene.Setup(device, ledger), send));
-        var room = MultiRoomScene.Build(e, online!, new Table.TableEnvironment { records = Records.RecodePlayManager.Ensure(e) });
+        // The match's games go into the player's game records.
+        var records = Records.RecodePlayManager.Ensure(e);
+        var manager = new MultiManager(device, send => online = new MultiGameUI(MatchScene.Setup(device, ledger, records), send));
+        var room = MultiRoomScene.Build(e, online!, new Table.TableEnvironment { records = records });
         var self = room.GameObject.AddComponent<AppMatchRoom>();
         self.manager = manager;
         self.online = online;
@@ -85,6 +87,8 @@ public sealed class AppMatchRoom : Component
     private void on_ended(MATCH_END how)
     {
         if (how == MATCH_END.ERROR && AppMatching.Of(Engine)?.device is { } d) d.random.Multi_Error = true;
+        // The match's record closes once its table has played every message taken.
+        online?.close_match();
         StartCoroutine(leave(how));
     }
 

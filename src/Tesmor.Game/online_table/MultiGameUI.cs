@@ -5,6 +5,7 @@ using Tesmor.Core.Net;
 using Tesmor.Core.Online;
 using Tesmor.Engine;
 using Tesmor.Game.Online;
+using Tesmor.Game.Records;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Multi;
@@ -24,6 +25,11 @@ public sealed class MultiTableSetup
     public int bonus_cards { get; init; } = 3;
     /// <summary>Test mode: no touch, every turn and question answered by itself at once.</summary>
     public bool test_mode { get; set; }
+    /// <summary>The keeper the match's games are recorded into (null: none), and the opponent they are recorded
+    /// against.</summary>
+    public RecodePlayManager? records { get; init; }
+    /// <inheritdoc cref="records"/>
+    public MatchOpponent? opponent { get; init; }
     /// <summary>Who plays whom, for the versus intro at the match's start (none: no intro).</summary>
     public MultiIntro? intro { get; init; }
 }
@@ -42,7 +48,7 @@ public sealed record MultiIntro(string my_top_map, string my_dong, string my_nam
 /// The turn timer (7 s, then 3 s of game time, then an automatic play) and the questions' 7 s real-time automatic
 /// answers run here. A message that does not fit is dropped and logged; it never ends the match.
 /// </summary>
-public sealed class MultiGameUI : IMultiTable, ITableLink
+public sealed partial class MultiGameUI : IMultiTable, ITableLink
 {
     /// <summary>Seconds of game time before the turn notice, and before the automatic play after it.</summary>
     public const float TurnNotice = 7, TurnAuto = 3;
@@ -133,6 +139,8 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
     {
         if (table is not { } t) return;
         received++;
+        // The game record keeps each message as it came, before the table reads (and changes) it.
+        if (!_match_closed) setup.records?.SaveMultiRecode(msg);
         t.on_recv(msg);
     }
 
@@ -194,6 +202,7 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
         {
             case PROTOCOL.LOCAL_SERVER_STARTED:
                 me = seat_at(msg, 1);
+                if (book is null && !_match_closed) setup.records?.StartMatch(setup.opponent ?? new MatchOpponent("", "", "", setup.opponent_tier ?? "", setup.host));
                 book ??= new MultiBook(setup.ledger, setup.ranked, me, setup.opponent_tier);
                 table?.seat_at_bottom(me);
                 if (me == 1) send_ids(PROTOCOL.SET_START_USER);
@@ -235,6 +244,7 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
                 return true;
             case PROTOCOL.BEGIN_CARD_INFO:
                 if (me > 1) return drop(msg, "a deal before the seat");
+                if (!_match_closed) setup.records?.StartRecode();
                 msg.Insert(1, me.ToString(CultureInfo.InvariantCulture));
                 // The play-streak banner names what this game's win will book (from the second decided game on).
                 if (book is { next_streak_bonus: > 0 } match_book) StraightBonus.instance.StraightPlay(MultiScoring.next_streak(match_book.straight_play));
@@ -333,6 +343,7 @@ public sealed class MultiGameUI : IMultiTable, ITableLink
                 stop_timers();
                 _result_taken = true;
                 var booked = book!.book(r);
+                record_game(booked);
                 GameOver?.Invoke(r, booked);
                 return true;
             }

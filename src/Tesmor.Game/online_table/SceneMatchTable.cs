@@ -1,5 +1,6 @@
 using Tesmor.Engine.Headless;
 using Tesmor.Game.Online;
+using Tesmor.Game.Records;
 
 namespace Tesmor.Game.Multi;
 
@@ -20,9 +21,11 @@ public sealed class TallyLedger(IMatchPlayer player) : IMultiLedger
 public static class MatchScene
 {
     /// <summary>The table's settings for the match of <paramref name="device"/>'s identity, booking into
-    /// <paramref name="ledger"/>.</summary>
-    public static MultiTableSetup Setup(DeviceContext device, IMultiLedger ledger) => new()
+    /// <paramref name="ledger"/> and recording into <paramref name="records"/> (none when null).</summary>
+    public static MultiTableSetup Setup(DeviceContext device, IMultiLedger ledger, RecodePlayManager? records = null) => new()
     {
+        records = records,
+        opponent = new MatchOpponent(device.id.other_name, device.id.other_top_map, device.id.other_map, device.id.other_tier, device.id.host),
         host = device.id.host,
         ranked = device.id.GameSet != "Friend",
         opponent_tier = device.id.other_tier,
@@ -87,19 +90,29 @@ public sealed class SceneMatchTable : IMultiTable
     private readonly Random random;
 
     /// <summary>The scene for a seat of <paramref name="device"/>'s match, sending through <paramref name="send"/>;
-    /// its presses follow <paramref name="seed"/>.</summary>
-    public SceneMatchTable(DeviceContext device, IMultiLedger ledger, Action<List<string>> send, ulong seed = 0)
+    /// its presses follow <paramref name="seed"/>. With <paramref name="records"/> the seat's games are recorded by
+    /// a keeper of the scene's engine whose file is in that directory.</summary>
+    public SceneMatchTable(DeviceContext device, IMultiLedger ledger, Action<List<string>> send, ulong seed = 0, string? records = null)
     {
         random = new Random((int)(seed ^ (seed >> 32)) ^ (device.id.host ? 0x2545F491 : 0x6C078965));
-        online = new MultiGameUI(MatchScene.Setup(device, ledger), send);
-        host.FailOnError = false;
         host.Engine.MakeCurrent();
+        if (records is not null)
+        {
+            keeper = RecodePlayManager.Ensure(host.Engine, records);
+            var p = device.player;
+            keeper.identity = () => (device.service_id, p.nickname, (p.do_name + " " + p.map_name).Trim());
+        }
+        online = new MultiGameUI(MatchScene.Setup(device, ledger, keeper), send);
+        host.FailOnError = false;
         host.Engine.Scenes.Register(MultiRoomScene.Name, e => MultiRoomScene.Build(e, online));
         host.Engine.Scenes.LoadSceneNow(MultiRoomScene.Name);
         bot = new ScreenBot(host);
     }
 
     private bool _exit_hooked;
+
+    /// <summary>The keeper of the seat's game records, when it records.</summary>
+    public RecodePlayManager? keeper { get; }
 
     /// <summary>A quick message (its button's name, "OnHello" …) this seat sends once, through the chat button, when
     /// its hand is first touchable; null for none.</summary>
@@ -131,9 +144,11 @@ public sealed class SceneMatchTable : IMultiTable
         if (manager is { } m && MatchScene.Follow(host.Engine, m, online) is { } pages && !_exit_hooked)
         {
             _exit_hooked = true;
-            // The result page's exit countdown ends the match.
+            // The result page's exit countdown ends the match; the match's end closes its record.
             pages.Exit += () => manager?.DestroyGameRoom();
             pages.StartOn(m);
+            m.Ended += _ => online.close_match();
+            if (m.end != MATCH_END.NONE) online.close_match();
         }
         if (MatchScene.Playing(bot, online))
         {

@@ -252,6 +252,26 @@ public sealed class RecodeCloud
         }
     }
 
+    /// <summary>Takes back one of the player's own uploads: the feed entry (the service lets only its author delete
+    /// it) and its key, so the record may be uploaded again.</summary>
+    public async void DeleteUpload(VistrelRecodeData v, Action<bool> done)
+    {
+        if (Me is not { } me || !ValidKey(v.key) || v.kakao != me) { _post(() => done(false)); return; }
+        try
+        {
+            await _store.Collection(Feed).Document(v.key).DeleteAsync().ConfigureAwait(false);
+            if (ValidKey(v.gameRecode.key))
+                await _tree.Reference("recode_my_play/" + me + "/vistrel_key/" + v.gameRecode.key).SetValueAsync(null).ConfigureAwait(false);
+            lock (_gate) my_vistrel_playRecode_key_List.Remove(v.gameRecode.key);
+            _post(() => done(true));
+        }
+        catch (CloudException e)
+        {
+            _log("feed delete: " + e.Message);
+            _post(() => done(false));
+        }
+    }
+
     /// <summary>Longest record JSON a feed document takes.</summary>
     public const int FeedRecordChars = 900_000;
 

@@ -185,6 +185,16 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
         StopClock();
     }
 
+    /// <summary>An online match begins against <paramref name="o"/>: games and messages left by a match that never
+    /// closed are dropped, so they never join this match's record.</summary>
+    public void StartMatch(MatchOpponent o)
+    {
+        if (multi_playRecode_List.Count > 0) Engine.Log.Log($"dropped {multi_playRecode_List.Count} games of a match that was not closed");
+        multi_playRecode_List.Clear();
+        multi_play_data.Clear();
+        opponent = o;
+    }
+
     /// <summary>Adds a ranked game to the running match.</summary>
     public void AddMultiRecodeList(bool winner, int score, int straight)
     {

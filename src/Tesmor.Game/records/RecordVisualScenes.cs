@@ -106,6 +106,23 @@ public static class RecordVisualScenes
             r.view.SetChat(["서울 강남구 영희: 마지막 패가 예술이네요", "부산 해운대구 민수: 고 세 번은 너무했다", "대구 수성구 지영: 잘 봤습니다!"]);
         }, feed: true));
         VisualScenes.TryAdd("replay-upload", "the upload dialog with its preset title", e => Replay(e, r => r.view.OpenUpload("강남구 철수의 재밌는 플레이")));
+        VisualScenes.TryAdd("replay-gift", "the heart gift to a feed entry's uploader", e => Replay(e, r =>
+        {
+            r.view.ShowOwnButtons(false);
+            Social.HeartSendPage.instance?.OnVistrelHeartSendPage("8o", "서울 강남구 철수의 재밌는 플레이");
+        }, feed: true));
+        VisualScenes.TryAdd("replay-own-heart", "the heart on the player's own play", e => Replay(e, r => r.OnHeart()));
+        VisualScenes.TryAdd("replay-no-hearts", "the heart with no heart left to give", e => Replay(e, r =>
+        {
+            r.view.ShowOwnButtons(false);
+            Kit.Show(r.view.empty_heart_panel);
+        }, feed: true));
+        VisualScenes.TryAdd("replay-delete", "the player's own upload, asking before it is taken off the feed", e => Replay(e, r =>
+        {
+            r.view.ShowOwnButtons(false);
+            r.view.delete_button?.SetActive(true);
+            Kit.Show(r.view.delete_board);
+        }, feed: true));
     }
 
     private static VistrelManager Page(Engine.Engine e)

@@ -37,8 +37,10 @@ public static class ReplayScene
             start_server = false,
             booked_points = () => ShowReplay.instance?.booked_points,
             on_bad_message = reason => ShowReplay.instance?.OnBadMessage(reason),
+            card_sound = () => ReplaySoundPlayer.instance?.PlayChack(),
         };
         var table = PlayScene.Build(e, env);
+        e.CreateObject(nameof(ReplaySoundPlayer)).AddComponent<ReplaySoundPlayer>().Attach(Score.instance?.SettingBoard);
         var canvas = Kit.Canvas(e, "ReplayCanvas", order: 20);
         var go = e.CreateObject(nameof(ShowReplay));
         var r = go.AddComponent<ShowReplay>();
@@ -46,6 +48,11 @@ public static class ReplayScene
         r.replay_my_game = record;
         r.replay_vistrel_game = entry;
         ReplayView.Build(canvas, r);
+        // The heart gift to an upload's uploader is the social layer's dialog, over the replay screen.
+        var social = e.CreateObject("social");
+        social.AddComponent<Canvas>().SortingOrder = 30;
+        social.AddComponent<RectTransform>().Size = new System.Numerics.Vector2(App.Lobby.LobbyUi.W, App.Lobby.LobbyUi.H);
+        new GameObject(nameof(Social.HeartSendPage), social).AddComponent<Social.HeartSendPage>();
         return r;
     }
 }

@@ -61,7 +61,22 @@ public sealed class ReplayView
         v.tier_text = Kit.Label(v.tier_popup, "tier_text", "", Vector2.Zero, new Vector2(400, 70), 26f, AppSkin.FeltGold);
         v.tier_popup.SetActive(false);
         v.background = ReplayBackGround.Find(canvas.Engine);
-        v.message_board = Kit.Message(canvas, "replay_message", out v.message);
+        v.own_heart_panel = Kit.Message(canvas, "own_heart", out v.own_heart_text, onOk: r.CheckMyPlayHeart);
+        v.own_heart_text.Value = "내 플레이에는\n하트를 보낼 수 없습니다.";
+        v.empty_heart_panel = Kit.Message(canvas, "empty_heart", out v.empty_heart_text, onOk: r.CheckEmptyHeart);
+        v.empty_heart_text.Value = "보낼 하트가 없습니다.";
+        v.delete_button = Kit.Button(canvas, "delete_upload", "삭제", new Vector2(310, StripY + 66), r.OnDeleteUpload, small, AppSkin.Secondary).GameObject;
+        v.delete_button.SetActive(false);
+        v.delete_board = Kit.Board(canvas, "delete_board", "올린 영상을 삭제할까요?", new Vector2(600, 400), out var del);
+        Kit.Label(del, "delete_text", "피드에서 내려가고 조회수, 하트, 댓글도 사라집니다.", new Vector2(0, 10), new Vector2(540, 100), AppSkin.Small, AppSkin.Muted);
+        Kit.Button(del, "upload_delete_ok", "삭제", new Vector2(-130, -120), r.DeleteUpload, AppSkin.PairButton);
+        Kit.Button(del, "upload_delete_cancel", "취소", new Vector2(130, -120), () => Kit.Hide(v.delete_board), AppSkin.PairButton, AppSkin.Secondary);
+        v.message_board = Kit.Message(canvas, "replay_message", out v.message, onOk: () =>
+        {
+            var then = v._after_message;
+            v._after_message = null;
+            then?.Invoke();
+        });
         return v;
     }
 
@@ -160,10 +175,18 @@ public sealed class ReplayView
         if (text is not null && countdown is not null) countdown.Value = text;
     }
 
-    /// <summary>A message popup.</summary>
-    public void Say(string text)
+    /// <summary>The own-play heart panel, the no-hearts panel, the own upload's delete button and its question.</summary>
+    public GameObject? own_heart_panel, empty_heart_panel, delete_button, delete_board;
+    /// <summary>The two heart panels' texts.</summary>
+    public UIText? own_heart_text, empty_heart_text;
+
+    private Action? _after_message;
+
+    /// <summary>A message popup; <paramref name="then"/> runs when it is closed.</summary>
+    public void Say(string text, Action? then = null)
     {
         if (message is not null) message.Value = text;
+        _after_message = then;
         Kit.Show(message_board);
     }
 

@@ -16,7 +16,7 @@ namespace Tesmor.Game.Records;
 /// Moving to another game (countdown, next, previous) always stops the delivery, clears <see cref="start"/> and
 /// restarts the table's loop, so playback never stalls and no message of the old game reaches the new one.
 /// </remarks>
-public sealed class ShowReplay : Component
+public sealed partial class ShowReplay : Component
 {
     /// <summary>Seconds of the countdown after a result.</summary>
     public const int CountdownSeconds = 5;
@@ -89,6 +89,7 @@ public sealed class ShowReplay : Component
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
+        if (Social.HeartSendPage.instance is { } gift) gift.Sent -= OnGiftSent;
         Clock.TimeScale = 1;
         if (_started) StraightBonus.instance.straight_win = _saved_streak;
     }
@@ -117,6 +118,8 @@ public sealed class ShowReplay : Component
             title = v.title;
             view.SetTitle(title);
             view.ShowOwnButtons(false);
+            view.delete_button?.SetActive(keeper?.cloud?.IsOwnUpload(v) == true);
+            if (Social.HeartSendPage.instance is { } gift) gift.Sent += OnGiftSent;
             analytics.Instance.Log("OnViewVistrel");
             keeper?.cloud?.CountView(v, r => { if (r == CloudResult.Failed) view.Say("조회수를 올리지 못했습니다."); });
         }
@@ -368,138 +371,6 @@ public sealed class ShowReplay : Component
     {
         Clock.TimeScale = 1;
         Engine.Scenes.LoadScene(PlayScene.Name);
-    }
-
-    /// <summary>Saves the own record to the cloud box (at most 5; says why when it cannot).</summary>
-    public void OnSaveRecode()
-    {
-        if (mode != "my" || replay_my_game is null) return;
-        var cloud = RecodePlayManager.instance?.cloud;
-        if (cloud is null)
-        {
-            view.Say("보관함을 사용할 수 없습니다.");
-            return;
-        }
-        cloud.SaveMySelectRecode(replay_my_game, result => view.Say(result switch
-        {
-            CloudResult.Done => "내 보관함에 저장했습니다.",
-            CloudResult.Already => "이미 저장된 플레이입니다.",
-            CloudResult.Full => "보관함이 가득 찼습니다. (최대 5개)",
-            _ => "저장하지 못했습니다. 잠시 후 다시 시도해 주세요.",
-        }));
-    }
-
-    /// <summary>Opens the upload dialog with the preset title.</summary>
-    public void OnUploadRecode()
-    {
-        if (mode != "my" || replay_my_game is null) return;
-        var p = save.instance;
-        view.OpenUpload(p.my_map_name + " " + p.id + "의 재밌는 플레이");
-    }
-
-    /// <summary>Uploads the own record to the feed with a title of 2 to 40 characters that passes the word filter.</summary>
-    public void UploadRecode(string text)
-    {
-        if (replay_my_game is null) return;
-        var t = text.Trim();
-        if (WordCheck.CheckLimitUseWord(t))
-        {
-            view.SetUploadTitle("");
-            view.Say("사용할 수 없는 단어가 있습니다.");
-            return;
-        }
-        if (t.Length < 2 || t.Length > 40) return;
-        var cloud = RecodePlayManager.instance?.cloud;
-        if (cloud is null)
-        {
-            view.Say("올리지 못했습니다.");
-            return;
-        }
-        view.CloseUpload();
-        cloud.RecodeUploadVistrel(replay_my_game, t, result => view.Say(result switch
-        {
-            CloudResult.Done => "영상을 올렸습니다.",
-            CloudResult.Already => "이미 올린 플레이입니다.",
-            _ => "올리지 못했습니다. 잠시 후 다시 시도해 주세요.",
-        }));
-    }
-
-    /// <summary>Sends a heart to the uploader of a feed entry that is not the player's own.</summary>
-    public void OnHeart()
-    {
-        var cloud = RecodePlayManager.instance?.cloud;
-        if (mode != "vistrel" || replay_vistrel_game is not { } v || cloud is null || cloud.IsOwnUpload(v))
-        {
-            view.Say("내 플레이에는 하트를 보낼 수 없습니다.");
-            return;
-        }
-        var player = save.instance;
-        // A heart is one of the player's own: never below none.
-        if (player.heart < 1)
-        {
-            view.Say("보낼 하트가 없습니다.");
-            return;
-        }
-        analytics.Instance.Log("SendHeart");
-        cloud.SendHeart(v, result =>
-        {
-            if (result == CloudResult.Done)
-            {
-                player.heart = Math.Max(0, player.heart - 1);
-                player.SaveHeart();
-                VistrelHearts.sender?.OnVistrelHeartSendPage("Vistrel", v.kakao, v.title);
-            }
-            view.Say(result switch
-            {
-                CloudResult.Done => "하트를 보냈습니다.",
-                CloudResult.Already => "이미 하트를 보낸 영상입니다.",
-                _ => "하트를 보내지 못했습니다.",
-            });
-        });
-    }
-
-    /// <summary>Opens or closes the comment panel; opening loads the comments in time order.</summary>
-    public void OnChat()
-    {
-        if (mode != "vistrel" || replay_vistrel_game is not { } v) return;
-        analytics.Instance.Log("OnChat");
-        if (!view.ToggleChat()) return;
-        GetChatData(v);
-    }
-
-    private void GetChatData(VistrelRecodeData v)
-    {
-        var cloud = RecodePlayManager.instance?.cloud;
-        if (cloud is null) return;
-        cloud.GetChat(v, lines =>
-        {
-            if (lines is null) view.Say("댓글을 불러오지 못했습니다.");
-            else view.SetChat(lines);
-        });
-    }
-
-    /// <summary>Sends a comment of 1 to 49 characters that passes the word filter, then reloads the comments.</summary>
-    public void SendChat(string text)
-    {
-        if (replay_vistrel_game is not { } v) return;
-        // The comment's text stays out of analytics.
-        analytics.Instance.Log("SendChat");
-        var t = text.Trim();
-        if (WordCheck.CheckLimitUseWord(t))
-        {
-            view.SetChatInput("");
-            view.Say("사용할 수 없는 단어가 있습니다.");
-            return;
-        }
-        if (t.Length < 1 || t.Length > 49) return;
-        var cloud = RecodePlayManager.instance?.cloud;
-        if (cloud is null) return;
-        view.SetChatInput("");
-        cloud.AddChat(v, t, ok =>
-        {
-            if (!ok) view.Say("댓글을 남기지 못했습니다.");
-            GetChatData(v);
-        });
     }
 
     /// <summary>The tier line of a ranked game against tier id <paramref name="tier"/> ("등급 :고수  + 50점"), or "".</summary>

@@ -318,6 +318,13 @@ public sealed class VistrelManager : Component
         Kit.Show(message_board);
     }
 
+    /// <summary>Collects the hearts other players gave for the player's uploads (the social layer books and shows them).</summary>
+    public void GetHeart()
+    {
+        if (Social.GetHeartPage.instance is { } page) page.GetVistrelHeart();
+        else Say("하트를 받을 수 없습니다.");
+    }
+
     /// <summary>Adds the page to the active scene, hidden.</summary>
     public static VistrelManager AddTo(Engine.Engine engine)
     {
@@ -333,6 +340,7 @@ public sealed class VistrelManager : Component
         for (int i = 0; i < Rows; i++) m.feed_rows.Add(VistrelRecode.Build(content, i, m.Play));
         engine.Log.Log("vistrel_recode_list " + m.feed_rows.Count);
         Kit.Button(card, "my_play", "내 플레이", new Vector2(-200, -575), m.OnMyPlayPage, new Vector2(200, 64), AppSkin.Secondary);
+        Kit.Button(card, "get_heart", "하트 받기", new Vector2(0, -575), m.GetHeart, new Vector2(180, 64), AppSkin.Secondary);
         Kit.Button(card, "close", "닫기", new Vector2(200, -575), m.CloseVistrel, new Vector2(200, 64), AppSkin.Secondary);
 
         m.my_view = Kit.Board(canvas, "my_play_page", "", new Vector2(700, 1000), out var my, modal: false);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tesmor.Engine;
@@ -6,7 +7,8 @@ using Tesmor.Game.App.Lobby;
 
 namespace Tesmor.Game.Social;
 
-/// <summary>One row of the inbox: a pending reward with its kind, amount and time left; its button takes it.</summary>
+/// <summary>One row of the inbox: a pending reward with its kind, amount and time left; its button takes it. A
+/// message wider than the row's message area runs across it (<see cref="Marquee"/>) instead of wrapping.</summary>
 public sealed class EventPopList : Component
 {
     public string key = "";
@@ -15,7 +17,56 @@ public sealed class EventPopList : Component
     /// <summary>True while the reward has not expired.</summary>
     public bool state;
     public UIText mainText = null!, resultText = null!, timeCountText = null!;
+    /// <summary>The measuring copy of the message (never shown) and the running copy of a wide one.</summary>
+    public UIText testText = null!, movingMainText = null!;
     public GameObject heart = null!, pick_heart_box = null!;
+
+    /// <summary>The row's message (whichever copy shows it).</summary>
+    public string Message => testText.Value;
+
+    /// <summary>Lays the message out once the measuring copy has its width: a narrow one stays in
+    /// <see cref="mainText"/> (where it shows from the start), a wide one runs in <see cref="movingMainText"/> for as
+    /// long as the row exists.</summary>
+    public IEnumerator Layout(string message)
+    {
+        testText.Value = message;
+        yield return Wait.Realtime(0.1f);
+        var size = testText.PreferredSize;
+        if (!Marquee.Runs(size.X)) yield break;
+        mainText.GameObject.SetActive(false);
+        movingMainText.Value = message;
+        movingMainText.RectTransform.Size = size;
+        var x = Marquee.Start(size.X);
+        movingMainText.GameObject.LocalPosition = new Vector3(x, 0, 0);
+        movingMainText.GameObject.SetActive(true);
+        while (true)
+        {
+            yield return Wait.Realtime(Marquee.Tick);
+            x = Marquee.Step(x, size.X);
+            movingMainText.GameObject.LocalPosition = new Vector3(x, 0, 0);
+        }
+    }
+}
+
+/// <summary>The inbox row's running message: wider than <see cref="Area"/> units it starts with its left edge at the
+/// area's left, moves <see cref="Stride"/> units left every <see cref="Tick"/> seconds and, once it has run out on
+/// the left, comes back in from the right.</summary>
+public static class Marquee
+{
+    public const float Area = 380f, Stride = 5f, Tick = 0.05f;
+
+    /// <summary>True when a message of this width runs.</summary>
+    public static bool Runs(float width) => width > Area;
+
+    /// <summary>The running copy's first x (its centre, in the row's message area).</summary>
+    public static float Start(float width) => (width - 370f) * 0.5f;
+
+    /// <summary>The x after one tick.</summary>
+    public static float Step(float x, float width)
+    {
+        x -= Stride;
+        return x < 50f - width ? width - 40f : x;
+    }
 }
 
 public sealed partial class EventManager
@@ -78,7 +129,18 @@ public sealed partial class EventManager
         row.pick_heart_box = LobbyUi.Panel(go, "pick_heart_box", new Vector2(-300, 0), new Vector2(44, 44), Color.FromBytes(200, 150, 40)).GameObject;
         row.heart.SetActive(e.server_event == SERVER_EVENT.GET_HEART);
         row.pick_heart_box.SetActive(e.server_event != SERVER_EVENT.GET_HEART);
-        row.mainText = LobbyUi.Text(go, "mainText", e.event_message, new Vector2(-60, 20), new Vector2(400, 50), 24f, TextAnchor.MiddleLeft);
+        // The message area clips the running copy, which shows once the layout has measured the message.
+        var area = LobbyUi.Rect(go, "message", new Vector2(-60, 20), new Vector2(Marquee.Area, 50));
+        area.AddComponent<RectMask>();
+        row.mainText = LobbyUi.Text(area, "mainText", e.event_message, Vector2.Zero, new Vector2(Marquee.Area, 50), 24f, TextAnchor.MiddleLeft);
+        row.mainText.Wrap = false;
+        row.testText = LobbyUi.Text(area, "testText", "", Vector2.Zero, new Vector2(Marquee.Area, 50), 24f, TextAnchor.MiddleLeft);
+        row.testText.Wrap = false;
+        row.testText.GameObject.SetActive(false);
+        row.movingMainText = LobbyUi.Text(area, "movingMainText", "", Vector2.Zero, new Vector2(Marquee.Area, 50), 24f, TextAnchor.MiddleLeft);
+        row.movingMainText.Wrap = false;
+        row.movingMainText.GameObject.SetActive(false);
+        row.StartCoroutine(row.Layout(e.event_message));
         row.resultText = LobbyUi.Text(go, "resultText", " +" + e.event_result.ToString(CultureInfo.InvariantCulture) + "개", new Vector2(-60, -28), new Vector2(160, 40), 22f, TextAnchor.MiddleLeft);
         row.timeCountText = LobbyUi.Text(go, "timeCountText", TimeLeft(left), new Vector2(100, -28), new Vector2(180, 40), 20f);
         var key = e.key;

@@ -101,6 +101,9 @@ public sealed partial class EventManager : Component, IRewardInbox
         StartCoroutine(LoadRoutine(openAfter: true));
     }
 
+    /// <summary>True while the run's first cloud read has not started but will when the lobby's connection signs in.</summary>
+    public bool FirstReadDue => !load && CanRead;
+
     private bool CanRead => Engine.App.InternetReachability != InternetReachability.NotReachable && !string.IsNullOrEmpty(player.kakao_Id) && AppCloud.Of(Engine) is not null;
 
     /// <summary>Reads the cloud again now (the inbox's opening does), unless a read runs.</summary>
@@ -236,22 +239,27 @@ public sealed partial class EventManager : Component, IRewardInbox
         return done.Task;
     }
 
+    // Keys of the claims being sent.
+    private readonly HashSet<string> inFlight = new(StringComparer.Ordinal);
+
     private IEnumerator SendClaims(IRecordTaker t, Action<MyEvent> onTaken, TaskCompletionSource done)
     {
         foreach (var c in eventData.claims.ToList())
         {
             var at = eventData.claims.IndexOf(c);
-            if (at < 0) continue;
+            // A claim another round is sending is that round's to settle.
+            if (at < 0 || !inFlight.Add(c.key)) continue;
             eventData.claims[at] = c with { tries = c.tries + 1 };
             SaveEventData();
             var take = t.TakeAsync(c.path);
             while (!take.IsCompleted) yield return Wait.NextFrame;
+            inFlight.Remove(c.key);
             var result = take.Result;
             // A record gone after an earlier delete was sent was taken by that delete.
             if (result == TakeResult.Gone && c.tries > 0) result = TakeResult.Taken;
             if (result == TakeResult.Failed) continue;
             eventData.claims.RemoveAll(x => x.key == c.key);
-            if (result == TakeResult.Taken)
+            if (result == TakeResult.Taken && !eventData.taken.Contains(c.key))
             {
                 eventData.Taken(c.key);
                 onTaken(c.reward);

@@ -9,9 +9,10 @@ namespace Tesmor.Game.Social;
 
 /// <summary>
 /// The invitations of the lobby: a listener on "users_friend/{kakao}/invite_friend" shows one popup per inviter
-/// (a key shown once, however often it is reported); accepting at the limit refuses instead.
+/// (a key shown once, however often it is reported), and the invitation list page lists them all; accepting at the
+/// limit refuses instead.
 /// </summary>
-public sealed class IFriendsManager : Component
+public sealed partial class IFriendsManager : Component
 {
     /// <summary>The current app context's manager.</summary>
     public static IFriendsManager? instance => SceneInstance<IFriendsManager>.Get();
@@ -30,6 +31,7 @@ public sealed class IFriendsManager : Component
     {
         SceneInstance<IFriendsManager>.Set(this);
         invitePage = LobbyUi.Popup(GameObject, "invitePage", "", ("accept", "수락", Friend_Plus), ("reject", "거절", Friend_Delete));
+        BuildList();
     }
 
     protected override void Start()
@@ -51,9 +53,10 @@ public sealed class IFriendsManager : Component
         Show();
     }
 
-    /// <summary>Shows the first waiting invitation (or hides the popup).</summary>
+    /// <summary>Shows the first waiting invitation (or hides the popup); with the list page open, the list.</summary>
     public void Show()
     {
+        if (InviteListPanel.ActiveSelf) { LobbyUi.Hide(invitePage); ShowList(); return; }
         if (waiting.Count == 0) { LobbyUi.Hide(invitePage); return; }
         var inv = waiting[0];
         LobbyUi.PopupText(invitePage).Value = inv.f_name + "님의 친구 요청\n" + inv.f_map + " · " + inv.f_vip + "\n" + inv.f_old + " · " + inv.f_gender;
@@ -63,38 +66,54 @@ public sealed class IFriendsManager : Component
     /// <summary>Accepts the invitation shown (refuses it at 20 friends).</summary>
     public void Friend_Plus()
     {
-        if (waiting.Count == 0 || AppCloud.Of(Engine) is not { } cloud) return;
-        var inv = waiting[0];
-        if (player.my_friends_id_list.Contains(inv.f_id)) { Answer(inv, Friends.RejectAsync(cloud.UserStore, player, inv)); return; }
-        // Accepts still being written count toward the limit, so quick taps never pass it.
-        if (player.my_friends_id_list.Count + accepting >= save.MaxFriends) { player.hub.OnMaxFriend(); Friend_Delete(); return; }
-        analytics.Instance.EventLog("Invite_Friend_Accept", "MapName", player.my_map_name ?? "");
-        var p = player;
-        accepting++;
-        Answer(inv, Friends.AcceptAsync(cloud.UserStore, p, inv), () => Friends.AddId(p, inv.f_id), () => accepting--);
+        if (waiting.Count > 0) Accept(waiting[0], false);
     }
 
     /// <summary>Refuses the invitation shown.</summary>
     public void Friend_Delete()
     {
-        if (waiting.Count == 0 || AppCloud.Of(Engine) is not { } cloud) return;
+        if (waiting.Count > 0) Refuse(waiting[0], false);
+    }
+
+    private void Accept(Invitation inv, bool listed)
+    {
+        if (AppCloud.Of(Engine) is not { } cloud) return;
+        if (player.my_friends_id_list.Contains(inv.f_id)) { Answer(inv, Friends.RejectAsync(cloud.UserStore, player, inv)); return; }
+        // Accepts still being written count toward the limit, so quick taps never pass it.
+        if (player.my_friends_id_list.Count + accepting >= save.MaxFriends) { player.hub.OnMaxFriend(); Refuse(inv, false); return; }
+        analytics.Instance.EventLog("Invite_Friend_Accept", "MapName", player.my_map_name ?? "");
+        var p = player;
+        accepting++;
+        Answer(inv, Friends.AcceptAsync(cloud.UserStore, p, inv), () => { Friends.AddId(p, inv.f_id); if (listed) Answered(accept_pannel, inv); },
+            () => accepting--);
+    }
+
+    private void Refuse(Invitation inv, bool listed)
+    {
+        if (AppCloud.Of(Engine) is not { } cloud) return;
         analytics.Instance.EventLog("Invite_Friend_Reject", "MapName", player.my_map_name ?? "");
-        Answer(waiting[0], Friends.RejectAsync(cloud.UserStore, player, waiting[0]));
+        Answer(inv, Friends.RejectAsync(cloud.UserStore, player, inv), listed ? () => Answered(reject_pannel, inv) : null);
     }
 
     private int accepting;
 
+    /// <summary>Answers being written.</summary>
+    public int answering { get; private set; }
+
     private void Answer(Invitation inv, Task write, Action? done = null, Action? ended = null)
     {
         waiting.Remove(inv);
+        answering++;
         Show();
         var post = Engine.Dispatcher.Post;
         write.ContinueWith(t => post(() =>
         {
+            answering--;
             ended?.Invoke();
             if (t.IsCompletedSuccessfully) done?.Invoke();
             else failed++;
             if (!t.IsCompletedSuccessfully) Engine.Log.LogWarning("invitation answer failed: " + t.Exception?.GetBaseException().Message);
+            if (!IsDestroyed) Show();
         }), TaskScheduler.Default);
     }
 

@@ -138,9 +138,13 @@ public sealed class HeartSendPage : Component
         if (beg.Expire(WallClock.Of(Engine).UtcNow)) HeartBegging.DropRequest(users, me, giver);
     }
 
+    /// <summary>A gift was written: its mode, receiver and count.</summary>
+    public event Action<string, string, int>? Sent;
+
     private void Result(bool ok)
     {
         if (!ok) { LobbyUi.Show(failed_heart_send_page); return; }
+        Sent?.Invoke(mode, path, SendHeart);
         Reset();
         LobbyUi.Hide(heart_send_page);
         LobbyUi.Show(success_heart_send_page);

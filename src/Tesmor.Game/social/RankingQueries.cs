@@ -70,12 +70,13 @@ public sealed record RankingQuery(string Name, string Order, string[] Needs, str
         return q.WhereGreaterThan(Order, -1L).OrderByDescending(Order).Limit(limit);
     }
 
-    /// <summary>One friend's record of the period (its index holds one messenger id's rows in order).</summary>
-    public Query BuildFriend(CollectionReference ranking, string kakao, DateTime localNow)
+    /// <summary>The records of a batch of messenger ids in the period, highest first: one "in" query, which the
+    /// index of "Kakao" and the order field serves (each id's rows in order, merged).</summary>
+    public Query BuildFriend(CollectionReference ranking, IReadOnlyList<string> kakao, DateTime localNow)
     {
-        Query q = ranking.WhereEqualTo("Kakao", kakao);
+        Query q = ranking.WhereIn("Kakao", kakao);
         if (PeriodFilter(Period, localNow) is { } p) q = q.WhereEqualTo(p.field, p.value);
-        return q.WhereGreaterThan(Order, -1L).OrderByDescending(Order).Limit(1);
+        return q.WhereGreaterThan(Order, -1L).OrderByDescending(Order);
     }
 
     /// <summary>The row of a record, or null when it lacks a needed field or holds anything but a counter there.</summary>
@@ -106,16 +107,13 @@ public sealed record RankingQuery(string Name, string Order, string[] Needs, str
     public async Task<List<FriendRankingData>> RunFriendsAsync(DocumentStore users, IReadOnlyList<string> ids, DateTime localNow)
     {
         if (ids.Count > Batch) throw new ArgumentException($"a friend batch holds at most {Batch} ids", nameof(ids));
-        var ranking = users.Collection("UserRanking");
         if (ids.Count == 0) return new();
-        // The first read alone: a store that makes the index on first use must not be read half-built by the others.
-        var first = await BuildFriend(ranking, ids[0], localNow).GetSnapshotAsync().ConfigureAwait(false);
-        var rest = await Task.WhenAll(ids.Skip(1).Select(id => BuildFriend(ranking, id, localNow).GetSnapshotAsync())).ConfigureAwait(false);
-        var snaps = rest.Prepend(first);
+        var snap = await BuildFriend(users.Collection("UserRanking"), ids.Distinct().ToList(), localNow).GetSnapshotAsync().ConfigureAwait(false);
         var rows = new List<FriendRankingData>();
-        foreach (var s in snaps)
-            foreach (var d in s.Documents)
-                if (Row(d) is { } r) rows.Add(new FriendRankingData(r.name, r.tier, r.map, r.win, r.score));
+        // One row per messenger id: its best record (records come highest first).
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var d in snap.Documents)
+            if (Row(d) is { } r && seen.Add(d.GetText("Kakao") ?? "")) rows.Add(new FriendRankingData(r.name, r.tier, r.map, r.win, r.score));
         return rows;
     }
 }

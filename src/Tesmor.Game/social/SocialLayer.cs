@@ -21,12 +21,13 @@ public sealed class SocialLayer : ILobbySocial
         new GameObject(nameof(HeartPage), root).AddComponent<HeartPage>();
         new GameObject(nameof(HeartSendPage), root).AddComponent<HeartSendPage>();
         new GameObject(nameof(GetHeartPage), root).AddComponent<GetHeartPage>();
-        new GameObject(nameof(IFriendsManager), root).AddComponent<IFriendsManager>();
+        var invites = new GameObject(nameof(IFriendsManager), root).AddComponent<IFriendsManager>();
         var find = new GameObject(nameof(PFriendsManager), root).AddComponent<PFriendsManager>();
         var referrer = new GameObject(nameof(ReferrerManager), root).AddComponent<ReferrerManager>();
         // The friend list panel offers the find-friend pages.
         if (lobby.GetComponentInChildren<Acount>(true) is { } a)
         {
+            LobbyUi.Button(a.view.MultiImage, "invite_list", "받은 친구 요청", new Vector2(0, 400), new Vector2(240, 64), invites.OnInviteList, fontSize: 22f);
             LobbyUi.Button(a.view.MultiImage, "find_friend", "친구 찾기", new Vector2(-230, -560), new Vector2(200, 64), find.PlusFriendOn, fontSize: 22f);
             LobbyUi.Button(a.view.MultiImage, "referrer", "추천인 등록", new Vector2(0, -560), new Vector2(200, 64), referrer.ReddyShowReferrerPage, fontSize: 22f);
             LobbyUi.Button(a.view.MultiImage, "referred", "나를 추천한 친구", new Vector2(230, -560), new Vector2(200, 64), referrer.ReddyShowReferrerListPage, fontSize: 20f);

@@ -26,6 +26,15 @@ public static class SocialVisualScenes
             m.waiting.Add(new Invitation("5o", "타짜", "5o", "장인", "역삼동", "6", "30대", "남"));
             m.Show();
         });
+        Add("friends-invite-list", "Received friend invitations, first of two pages", (e, r) =>
+        {
+            var m = r.Get<IFriendsManager>();
+            string[] names = ["타짜", "광팔이", "고스톱신", "흑싸리", "풍약", "하수왕", "쓸어왕", "피박", "초단", "홍단"];
+            for (var i = 0; i < names.Length; i++)
+                m.waiting.Add(new Invitation(i + "o", names[i], i + "o", Tier.TierCheck(3 + i % 7), i % 2 == 0 ? "역삼동" : "서교동", "5", "30대", "남"));
+            m.OnInviteList();
+        });
+        Add("friends-invite-list-empty", "Received friend invitations: none", (e, r) => r.Get<IFriendsManager>().OnInviteList());
         Add("friends-find", "Find-friend: players of the home region, first page", (e, r) => Find(r, 8));
         Add("friends-find-empty", "Find-friend with nobody to offer", (e, r) => Find(r, 0));
         Add("friends-find-sent", "Find-friend after an invitation was sent", (e, r) =>
@@ -148,7 +157,7 @@ public static class SocialVisualScenes
             var now = WallClock.Of(e).UtcNow;
             inbox.eventData.my_event_List.Add(new MyEvent("1", SERVER_EVENT.OPEN_BOX, EventManager.AttendanceMessage, 1, now.AddDays(3)));
             inbox.eventData.my_event_List.Add(new MyEvent("1" + EventManager.BonusSuffix, SERVER_EVENT.OPEN_BOX, EventManager.AttendanceBonusMessage, 1, now.AddDays(3)));
-            inbox.eventData.my_event_List.Add(new MyEvent("op", SERVER_EVENT.GET_HEART, "점검 보상", 100, now.AddHours(5)));
+            inbox.eventData.my_event_List.Add(new MyEvent("op", SERVER_EVENT.GET_HEART, "서버 점검 보상: 불편을 드려 죄송합니다. 하트 100개를 드립니다.", 100, now.AddHours(5)));
             inbox.eventData.my_event_List.Add(new MyEvent("friend_gift/x", SERVER_EVENT.GET_HEART, "타짜께서\n5개의 하트를 선물하셨습니다.", 5, now.AddMinutes(30)));
         }
         inbox.OnMyEventPage();

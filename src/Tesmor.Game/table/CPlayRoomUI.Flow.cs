@@ -43,6 +43,8 @@ public sealed class TableEnvironment
     public Func<IEnumerator?>? before_deal { get; init; }
     /// <summary>Watch only: the points the game was booked with, shown instead of the table's own settlement.</summary>
     public Func<int?>? booked_points { get; init; }
+    /// <summary>Where the card-hit sound goes (null: the scene's sound player).</summary>
+    public Action? card_sound { get; init; }
     /// <summary>Watch only (a replay): no local server, no touch, no popup asks anything, no request is sent and no
     /// game is booked; messages come from <see cref="CPlayRoomUI.on_recv"/> alone.</summary>
     public bool watch_only { get; init; }

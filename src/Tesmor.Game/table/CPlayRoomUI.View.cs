@@ -589,6 +589,7 @@ public sealed partial class CPlayRoomUI : Component
 
     private void chack()
     {
-        if (SoundPlayer.instance is { } s) s.StartCoroutine(s.Chack());
+        if (environment.card_sound is { } play) play();
+        else if (SoundPlayer.instance is { } s) s.StartCoroutine(s.Chack());
     }
 }

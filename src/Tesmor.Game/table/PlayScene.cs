@@ -89,12 +89,16 @@ public static class PlayScene
         var gm = engine.CreateObject("GameManager");
         gm.AddComponent<CCardCollision>();
 
-        var sound = engine.CreateObject("SoundPlayer");
-        sound.AddComponent<AudioSource>();
-        sound.AddComponent<AudioSource>();
-        var player = sound.AddComponent<SoundPlayer>();
-        player.book = env.table_book;
-        score.on_sound_board?.Invoke(player);
+        // A table whose card sound goes elsewhere (a replay) has its scene's own music.
+        if (env.card_sound is null)
+        {
+            var sound = engine.CreateObject("SoundPlayer");
+            sound.AddComponent<AudioSource>();
+            sound.AddComponent<AudioSource>();
+            var player = sound.AddComponent<SoundPlayer>();
+            player.book = env.table_book;
+            score.on_sound_board?.Invoke(player);
+        }
         EffectSound.instance.book = env.table_book;
         if (engine.FindObjectOfType<StraightBonus>() is null) TablePages.BuildStreakPanel(engine);
 

@@ -64,6 +64,17 @@ public sealed class QueryContractTests
         Assert.Equal(["b", "d"], await Ids(r.WhereEqualTo("Score", 30.0)));
         Assert.Equal(["a", "c", "d", "e", "g", "i", "nos"], await Ids(r.WhereEqualTo("Map_code", 1)));
         Assert.Equal(["nos"], await Ids(r.WhereEqualTo("Name", "no score").Limit(1)));
+        // Membership with an order: through "Map_code,Score" each region's rows are read in order and merged, ties
+        // across regions still by id; a value listed twice reads its rows once.
+        var both = r.WhereIn("Map_code", [2, 1.0]);
+        Assert.Equal(["e", "d", "b", "c", "i", "a", "h", "g", "f"], await Ids(both.OrderByDescending("Score")));
+        Assert.Equal(["e", "d", "b"], await Ids(both.OrderByDescending("Score").Limit(3)));
+        Assert.Equal(["g", "f"], await Ids(both.OrderByDescending("Score").LimitToLast(2)));
+        Assert.Equal(["f", "g", "h", "a"], await Ids(both.OrderBy("Score").Limit(4)));
+        Assert.Equal(["d", "b", "c", "i"], await Ids(both.WhereGreaterThan("Score", 10).OrderByDescending("Score")));
+        // A region whose first page the filter passes over reads on.
+        Assert.Equal(["d", "b", "c"], await Ids(both.WhereGreaterThan("Score", 10).OrderByDescending("Score").Limit(3)));
+        Assert.Equal(["e", "d", "c", "i", "a", "g"], await Ids(r.WhereIn("Map_code", [1, 1.0, 3]).OrderByDescending("Score")));
     }
 
     [Theory]

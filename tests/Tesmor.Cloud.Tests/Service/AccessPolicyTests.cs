@@ -199,12 +199,19 @@ public class AccessPolicyTests
     [InlineData("OnlineUser/rival/play_time", false, false)]
     [InlineData("users/u1o/tier", false, true)]
     [InlineData("users/rival/tier", false, false)]
-    [InlineData("users_friend/k2/friend_gift/-N1/PlusHeart", false, true)]
+    // Gifts and friend entries are documents: in the tree nobody adds to another player's node, under any name.
+    [InlineData("users_friend/k2/friend_gift/-N1/PlusHeart", false, false)]
     [InlineData("users_friend/k2/friend_gift/-N1", true, false)]
     [InlineData("users_friend/k2/friend_gift", true, false)]
     [InlineData("users_friend/42o/friend_gift", true, true)]
-    [InlineData("users_friend/k2/my_friend/42o/my_friend_id", false, true)]
+    [InlineData("users_friend/42o/friend_gift/-N1/PlusHeart", false, true)]
+    [InlineData("users_friend/k2/vistrel_gift/-N1/PlusHeart", false, false)]
+    [InlineData("users_friend/k2/vistrel_gift/-N1", true, false)]
+    [InlineData("users_friend/42o/vistrel_gift/-N1", true, true)]
+    [InlineData("users_friend/k2/my_friend/42o/my_friend_id", false, false)]
+    [InlineData("users_friend/k2/my_friend/42o", true, false)]
     [InlineData("users_friend/k2/my_friend/k3/my_friend_id", false, false)]
+    [InlineData("users_friend/42o/my_friend/k2/my_friend_id", false, true)]
     public void Device_tree_writes(string path, bool isDelete, bool allowed)
     {
         var refused = AccessPolicy.RefuseTreeWrite(Device, path, isDelete);

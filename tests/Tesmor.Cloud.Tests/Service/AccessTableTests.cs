@@ -47,9 +47,10 @@ public sealed class AccessTableTests
         new("tree", "OnlineUser/{dev}/play_time", "1", true, true, false),
         new("tree", "map/08/x", "1", true, false, false),
         new("tree", "new_map/08/x", "1", true, false, false),
-        new("tree", "users_friend/{me}/friend_gift/-K1/PlusHeart", "3", false, true, true),
-        new("tree", "users_friend/{me}/vistrel_gift/-K1/PlusHeart", "3", false, true, true),
-        new("tree", "users_friend/{me}/my_friend/{them}/my_friend_id", "\"{them}\"", false, true, true),
+        // Gifts and friend entries are documents; in the tree another player writes none of them, in any name.
+        new("tree", "users_friend/{me}/friend_gift/-K1/PlusHeart", "3", false, true, false),
+        new("tree", "users_friend/{me}/vistrel_gift/-K1/PlusHeart", "3", false, true, false),
+        new("tree", "users_friend/{me}/my_friend/{them}/my_friend_id", "\"{them}\"", false, true, false),
         new("tree", "users_friend/{me}/inviting_friend/x/f_id", "\"{them}\"", false, true, false),
         new("tree", "recode_my_play/{me}/save_key/k1", "\"k1\"", false, true, false),
     ];

@@ -1,3 +1,7 @@
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Engine;
+using Tesmor.Cloud.Server.Auth;
+using Tesmor.Cloud.Storage;
 using Tesmor.Cloud.Remote;
 
 namespace Tesmor.Cloud.Tests.Service;
@@ -121,6 +125,15 @@ public sealed class SocialRulesTests : IAsyncLifetime
         foreach (var (field, value) in new (string, object?)[] { ("Score", 1L << 62), ("Score", "999999999"), ("Month_score", -1), ("Day_score", 1.5), ("Tier", "9"), ("LastDay", "2026-1-1"), ("Name", new string('x', 65)) })
             await Refused(() => c.Document($"UserRanking/{C}").SetAsync(F((field, value)), merge: true), field + " = " + value);
         await Refused(() => c.Document($"UserRanking/{A}").SetAsync(F(("Score", 1)), merge: true), "another player's ranking");
+        // A record under another's messenger id would take that player's row on every friends board.
+        await Refused(() => c.Document($"UserRanking/{C}").SetAsync(F(("Kakao", A), ("Month_score", 9)), merge: true), "a ranking record in another's name");
+        await c.Document($"UserRanking/{C}").SetAsync(F(("Kakao", C)), merge: true);
+        // The record as the app writes it after a game.
+        await c.Document($"UserRanking/{C}").SetAsync(F(("Kakao", C), ("time", FieldValue.ServerTimestamp), ("Score", 8), ("Win", 1), ("Lose", 2), ("Multi_score", 0),
+            ("Multi_win", 0), ("Multi_lose", 0), ("Day_win", 1), ("Day_lose", 1), ("Day_score", 0), ("Month_score", 0), ("Month_win", 1), ("Month_lose", 2),
+            ("Multi_Day_win", 0), ("Multi_Day_lose", 0), ("Multi_Day_score", 0), ("Multi_Month_score", 0), ("Multi_Month_win", 0), ("Multi_Month_lose", 0),
+            ("Map_code", 22060570), ("Map_name", "만촌3동"), ("Middle_Map_code", "22060"), ("Middle_Map_name", "수성구"), ("Top_Map_code", "03"), ("Top_Map_name", "대구"),
+            ("Name", "봇14754"), ("Tier", 3), ("LastDay", "20261219"), ("LastMonth", "202612")), merge: true);
         await c.Document($"UserRanking/{C}").SetAsync(F(("Score", (long)int.MaxValue), ("Name", "이름"), ("Tier", 9), ("LastDay", "20260305"), ("Top_Map_code", "11")), merge: true);
     }
 }
@@ -150,5 +163,63 @@ public sealed class PresenceRuleTests : IAsyncLifetime
         await backendD.CreateMessengerIdentityAsync("acct.bot42", "tesmor-account:pw");
         await d.MatchStore.Document($"OnlineUser/{ud}").SetAsync(new Dictionary<string, object?> { ["user"] = ud, ["kakao"] = "bot42" });
         await Assert.ThrowsAsync<CloudException>(() => c.MatchStore.Document($"OnlineUser/{uc}").SetAsync(new Dictionary<string, object?> { ["user"] = uc, ["kakao"] = "bot42" }));
+    }
+}
+
+/// <summary>What the social checks read is verified again inside the commit they let through.</summary>
+public sealed class SocialRulesCommitTests
+{
+    private const string P = Tesmor.Cloud.Server.Social.SocialRules.Project;
+
+    private static DocumentWrite Set(string path, params (string, object?)[] f) =>
+        new(P, path, WriteKind.Set, CloudValue.From(f.ToDictionary(x => x.Item1, x => x.Item2)));
+
+    private static DocumentWrite Delete(string path) => new(P, path, WriteKind.Delete, null);
+
+    [Fact]
+    public async Task A_record_a_check_relied_on_and_removed_before_the_commit_refuses_the_commit()
+    {
+        var dir = Directory.CreateTempSubdirectory("tesmor-social-").FullName;
+        try
+        {
+            await using var backend = new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(dir, "cloud.db")));
+            var rules = new Tesmor.Cloud.Server.Social.SocialRules(backend);
+            var (a, b) = (new Caller(CallerKind.Device, "da", "Ao"), new Caller(CallerKind.Device, "db", "Bo"));
+            var gift = CommitRequest.Of(Set("users_friend/Bo/friend_gift/g1", ("Name", "a"), ("PlusHeart", 5L), ("From", "Ao")));
+            var accept = new CommitRequest([Set("users_friend/Bo/my_friend/Ao", ("my_friend_id", "Ao")), Set("users_friend/Ao/my_friend/Bo", ("my_friend_id", "Bo")),
+                Delete("users_friend/Bo/invite_friend/Ao")], [], "accept-0001");
+            // (the removal between the check and the commit, what the check relied on, the commit)
+            var cases = new (DocumentWrite before, DocumentWrite removal, Caller who, CommitRequest request)[]
+            {
+                (Set("users_friend/Ao/my_friend/Bo", ("my_friend_id", "Bo")), Delete("users_friend/Ao/my_friend/Bo"), a, gift),
+                (Set("users_friend/Bo/invite_friend/Ao", ("f_id", "Ao"), ("f_key", "Ao")), Delete("users_friend/Bo/invite_friend/Ao"), b, accept with { CommitId = null }),
+            };
+            foreach (var (before, removal, who, request) in cases)
+            {
+                await backend.CommitAsync(CommitRequest.Of(before));
+                var shaped = await rules.CheckAsync(who, request, default);
+                await backend.CommitAsync(CommitRequest.Of(removal));
+                var e = await Assert.ThrowsAsync<CloudException>(() => backend.CommitAsync(shaped));
+                Assert.Equal(CloudErrorCode.NotFound, e.Code);
+                Assert.False((await backend.GetDocumentsAsync(P, [request.Documents[0].Path])).Documents[0].Exists, request.Documents[0].Path);
+            }
+
+            // An accept whose answer was lost is sent again under its id: checked again (the invitation is gone, the
+            // entries are there), it is answered as the first send, not refused.
+            await backend.CommitAsync(CommitRequest.Of(Set("users_friend/Bo/invite_friend/Ao", ("f_id", "Ao"), ("f_key", "Ao"))));
+            var first = await backend.CommitAsync(await rules.CheckAsync(b, accept, default));
+            var again = await backend.CommitAsync(await rules.CheckAsync(b, accept, default));
+            Assert.Equal(first.Sequence, again.Sequence);
+
+            // So is a begged gift (its request is gone after the first send): answered once, never refused, so the
+            // giver keeps no refund of hearts the beggar has; the same gift under another id is refused.
+            await backend.CommitAsync(CommitRequest.Of(Set("users_friend/Ao/heart_request/Bo", ("From", "Bo"), ("Amount", 10L))));
+            var begged = new CommitRequest([Set("users_friend/Bo/multi_gift/g2", ("Name", "a"), ("PlusHeart", 5L), ("From", "Ao"))], [], "gift-0001");
+            var given = await backend.CommitAsync(await rules.CheckAsync(a, begged, default));
+            Assert.Equal(given.Sequence, (await backend.CommitAsync(await rules.CheckAsync(a, begged, default))).Sequence);
+            var other = await rules.CheckAsync(a, begged with { CommitId = "gift-0002" }, default);
+            Assert.Equal(CloudErrorCode.NotFound, (await Assert.ThrowsAsync<CloudException>(() => backend.CommitAsync(other))).Code);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 }

@@ -16,8 +16,12 @@ public sealed class OnlineMatchTests : IAsyncDisposable
     // The scene tables of devices that play through the table scene, stepped with the devices.
     private readonly List<Tesmor.Game.Multi.SceneMatchTable> scenes = new();
 
+    // Each recording device's games as its table showed them: the booking, and the piles with its own seat first.
+    private readonly Dictionary<string, List<(Tesmor.Game.Multi.MultiBooking b, List<string> piles)>> shown = new();
+    private readonly Dictionary<string, Tesmor.Game.Multi.SceneMatchTable> recorder = new();
+
     private async Task<(DeviceContext device, HeadlessMatch match)> Device(string name, int games, ulong seed, MatchClock clock, bool scene = false,
-        string? say = null)
+        string? say = null, bool record = false)
     {
         service ??= await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
         var queue = new ManualDispatcher();
@@ -31,8 +35,15 @@ public sealed class OnlineMatchTests : IAsyncDisposable
         if (!scene) return (device, new HeadlessMatch(device, games, seed));
         return (device, new HeadlessMatch(device, games, seed, (d, send) =>
         {
-            var t = new Tesmor.Game.Multi.SceneMatchTable(d, new Tesmor.Game.Multi.TallyLedger(d.player), send, seed) { say = say };
+            var t = new Tesmor.Game.Multi.SceneMatchTable(d, new Tesmor.Game.Multi.TallyLedger(d.player), send, seed,
+                record ? Path.Combine(dir, name, "records") : null) { say = say };
             scenes.Add(t);
+            if (record)
+            {
+                recorder[name] = t;
+                var games_shown = shown[name] = new();
+                t.online.GameOver += (_, b) => games_shown.Add((b, Tesmor.Tests.ReplayRun.Piles(t.online.table!, t.online.me)));
+            }
             return t;
         }));
     }
@@ -144,6 +155,64 @@ public sealed class OnlineMatchTests : IAsyncDisposable
 
     private static string Piles(PileTracker t) =>
         Piles((seat, kind) => t.pile(seat, kind).Select(c => (c.number, c.kind, c.position, c.status)));
+
+    [Theory]
+    [InlineData("random")]
+    [InlineData("friend")]
+    public async Task Each_device_records_its_match_and_the_record_replays_every_game_as_it_was_played(string kind)
+    {
+        var (a, ma) = await Device("a", 3, 7, MatchClock.Real(), scene: true, record: true);
+        var (b, mb) = await Device("b", 3, 8, MatchClock.Real(), scene: true, record: true);
+        var ended = new List<MultiManager>();
+        ma.MatchEnded += ended.Add;
+        mb.MatchEnded += ended.Add;
+        foreach (var d in new[] { a, b })
+        {
+            d.random.Initialize();
+            d.matching.Initialize();
+        }
+        Step(() => true, a, b);
+        await Task.Delay(300);
+        Step(() => true, a, b);
+        if (kind == "random")
+        {
+            a.random.MatchingStart();
+            await Task.Delay(200);
+            b.random.MatchingStart();
+        }
+        else Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
+        Step(() => ended.Count == 2, a, b);
+        // Each record closes once its table has played the match to its last result.
+        Step(() => scenes.All(t => t.online.match_recorded), a, b);
+        foreach (var (name, device) in new[] { ("a", a), ("b", b) })
+        {
+            var record = Assert.Single(recorder[name].keeper!.my_playRecode_List);
+            var games = shown[name];
+            Assert.Equal(kind == "random" ? "multi" : "friend", record.mode);
+            Assert.Equal(device.id.other_name, record.other_data);
+            Assert.Equal(3, record.multi_recode!.Count);
+            for (int i = 0; i < 3; i++)
+            {
+                var g = record.multi_recode[i];
+                Assert.Equal(games[i].b.shown, g.final_score);
+                Assert.Equal(games[i].b.outcome != Tesmor.Game.Multi.MultiOutcome.Lose, g.winner);
+                Assert.Equal(kind == "random" && games[i].b.outcome != Tesmor.Game.Multi.MultiOutcome.Draw ? games[i].b.streak_after : 0, g.straight_bonus);
+                Assert.Equal(device.id.host, g.player_index);
+            }
+            int wins = games.Count(x => x.b.outcome == Tesmor.Game.Multi.MultiOutcome.Win), losses = games.Count(x => x.b.outcome == Tesmor.Game.Multi.MultiOutcome.Lose);
+            Assert.Equal($"{wins + losses}전 {wins}승 {losses}패", record.win_lose);
+            // The replay shows each decided game with the piles and the points the table had.
+            var decided = games.Where(x => x.b.outcome != Tesmor.Game.Multi.MultiOutcome.Draw).ToList();
+            Assert.NotEmpty(decided);
+            var replayed = Tesmor.Tests.ReplayRun.Replay(new Tesmor.Engine.Headless.HeadlessHost(), record, decided.Count);
+            for (int i = 0; i < decided.Count; i++)
+            {
+                Assert.Equal(decided[i].piles, replayed[i].piles);
+                Assert.Equal(decided[i].b.shown, replayed[i].s.settled.points);
+                Assert.Equal(decided[i].b.outcome == Tesmor.Game.Multi.MultiOutcome.Win, replayed[i].s.settled.win);
+            }
+        }
+    }
 
     [Fact]
     public async Task A_service_restart_mid_match_loses_and_repeats_no_message()

@@ -95,7 +95,11 @@ public sealed class CloudService : CSceneSingleton<CloudService>
             Neighbours.Of(Engine).inbox.send_day_event();
             p.DayEventDone();
         }
+        day_checked = true;
     }
+
+    /// <summary>The new-day routine has run (the day's attendance posted, if it was due).</summary>
+    public bool day_checked { get; private set; }
 
     private CloudConnection? cloud => AppCloud.Of(Engine);
 

@@ -1,0 +1,99 @@
+using Microsoft.Data.Sqlite;
+using Tesmor.Cloud.Backend;
+
+namespace Tesmor.Cloud.Storage;
+
+/// <summary>The storage's queries: a plan over the collection or its indexes, read in one snapshot.</summary>
+public sealed partial class SqliteCloudStorage
+{
+    /// <inheritdoc />
+    public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => Task.Run(async () =>
+    {
+        using var c = OpenReader();
+        using var tx = c.BeginTransaction(deferred: true);
+        var seq = Seq(c, tx);
+        RefreshIndexes(c, tx);
+        var plan = QueryPlan.Choose(query, f => _indexes.Has(query.Project, query.CollectionPath, f));
+        var budget = ReadBudget.Answer("the query's answer");
+        var docs = await plan.RunAsync(
+            max => Task.FromResult(ScanCollection(c, tx, query, max, budget).ToList()),
+            (range, descending, after, count) => Task.FromResult(IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, budget)),
+            (ranges, descending, count) => Task.FromResult(IndexPages(c, tx, query, plan.IndexField!, ranges, descending, count, budget)))
+            .ConfigureAwait(false);
+        return new QueryReadResult(docs, seq);
+    }, ct);
+
+    private IEnumerable<StoredDocument> ScanCollection(SqliteConnection c, SqliteTransaction tx, QuerySpec q, int? max, ReadBudget budget)
+    {
+        using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = $p AND collection = $c LIMIT $n",
+            ("$p", q.Project), ("$c", q.CollectionPath), ("$n", max ?? -1));
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            var data = (byte[])r[1];
+            budget.Take(data.Length);
+            yield return new StoredDocument(q.Project, r.GetString(0), ValueJson.DecodeUtf8(data), r.GetInt64(2),
+                new CloudTimestamp(r.GetInt64(3)), new CloudTimestamp(r.GetInt64(4)));
+        }
+    }
+
+    private static (string Sql, (string, object?)[] Args) IndexPageSql(QuerySpec q, string field, KeyRange range, bool descending, (byte[] Key, string Id)? after, int count) =>
+        IndexPageQuery.Build(IndexPageQuery.Sqlite, q, field, range, descending, after, count);
+
+    // The index is read alone, in its own order, and the documents fetched by key: a plan no statistics can spoil.
+    private static List<(byte[] Key, StoredDocument Doc)> IndexPage(SqliteConnection c, SqliteTransaction tx, QuerySpec q, string field,
+        KeyRange range, bool descending, (byte[] Key, string Id)? after, int count, ReadBudget budget)
+    {
+        var (sql, args) = IndexPageSql(q, field, range, descending, after, count);
+        var rows = new List<(byte[] Key, string Id)>();
+        using (var cmd = Cmd(c, tx, sql, args))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+                rows.Add(((byte[])r[0], r.GetString(1)));
+        }
+        var page = new List<(byte[], StoredDocument)>(rows.Count);
+        foreach (var (key, id) in rows)
+        {
+            var doc = ReadDoc(c, tx, q.Project, q.CollectionPath + "/" + id, budget);
+            if (doc.Exists)
+                page.Add((key, doc));
+        }
+        return page;
+    }
+
+    // The first page of several ranges in one statement, then the documents by key.
+    private static List<List<(byte[] Key, StoredDocument Doc)>> IndexPages(SqliteConnection c, SqliteTransaction tx, QuerySpec q, string field,
+        IReadOnlyList<KeyRange> ranges, bool descending, int count, ReadBudget budget)
+    {
+        var (sql, args) = IndexPageQuery.BuildMany(IndexPageQuery.Sqlite, q, field, ranges, descending, count);
+        var rows = new List<(int R, byte[] Key, string Id)>();
+        using (var cmd = Cmd(c, tx, sql, args))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+                rows.Add((r.GetInt32(0), (byte[])r[1], r.GetString(2)));
+        }
+        var pages = ranges.Select(_ => new List<(byte[], StoredDocument)>()).ToList();
+        foreach (var (at, key, id) in rows)
+        {
+            var doc = ReadDoc(c, tx, q.Project, q.CollectionPath + "/" + id, budget);
+            if (doc.Exists)
+                pages[at].Add((key, doc));
+        }
+        return pages;
+    }
+
+    /// <summary>The plan SQLite uses for a ranking page (for checks that the index is used without a sort).</summary>
+    public string ExplainIndexScan(QuerySpec query, string field)
+    {
+        var (sql, args) = IndexPageSql(query, field, KeyRange.All, true, null, query.Limit ?? 100);
+        using var c = OpenReader();
+        using var cmd = Cmd(c, null, "EXPLAIN QUERY PLAN " + sql, args);
+        using var r = cmd.ExecuteReader();
+        var lines = new List<string>();
+        while (r.Read())
+            lines.Add(r.GetString(3));
+        return string.Join("\n", lines);
+    }
+}

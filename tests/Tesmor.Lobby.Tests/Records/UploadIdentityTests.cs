@@ -1,0 +1,104 @@
+using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Server.Hosting;
+using Tesmor.Engine;
+using Tesmor.Engine.Headless;
+using Tesmor.Game.App;
+using Tesmor.Game.Records;
+
+namespace Tesmor.Lobby.Tests.Records;
+
+/// <summary>
+/// The feed's "my" tab asks for the entries whose author is the player's id, and the service writes the author from
+/// the identity the device signed in to. Both kinds of account sign in to the id the app keeps as the player's id
+/// (an id and password account to its typed id, a messenger account to its id + "o"), so a player finds their own
+/// uploads on every device they sign in on, and takes them back there.
+/// </summary>
+public sealed class UploadIdentityTests : IAsyncDisposable
+{
+    private readonly string _dir = TestTemp.NewPath("upload-identity");
+    private ServiceHost? _service;
+    private readonly List<IAsyncDisposable> _owned = new();
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var o in Enumerable.Reverse(_owned)) await o.DisposeAsync();
+        if (_service is not null) await _service.DisposeAsync();
+    }
+
+    private sealed record Device(HeadlessHost host, save player, RecodeCloud cloud, RemoteBackend backend);
+
+    private async Task<Device> DeviceAsync(string name)
+    {
+        _service ??= await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(_dir, "s.db"), Urls = "http://127.0.0.1:0", PasswordIterations = 1_000 });
+        var backend = await RemoteBackend.ConnectDeviceAsync(_service.Address, Path.Combine(_dir, name, "cloud"));
+        var host = new HeadlessHost(new EngineOptions { DataDirectory = Path.Combine(_dir, name), RandomSeed = 1 });
+        host.Engine.MakeCurrent();
+        var cloud = new CloudConnection(backend, CloudDispatcher.Inline);
+        _owned.Add(cloud);
+        var player = save.instance;
+        var records = new RecodeCloud(cloud.UserStore, cloud.Tree, () => player, _ => { }, () => cloud.SignInAsync(new CloudCredentials("device", "", "")), a => a());
+        return new Device(host, player, records, backend);
+    }
+
+    private static Task<T> Call<T>(Action<Action<T>> start)
+    {
+        var tcs = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        start(tcs.SetResult);
+        return tcs.Task;
+    }
+
+    // Signs a device in the way the start screen does; returns the id the app keeps as the player's.
+    private static async Task<string> SignInAsync(Device d, string kind, string account, bool create)
+    {
+        var book = new ServiceAccountBook(d.backend);
+        if (kind == "id and password")
+        {
+            if (create) await book.CreateAccountAsync(account, "pw12");
+            else Assert.Equal(AccountCheck.Ok, await book.CheckAccountAsync(account, "pw12"));
+            return account;
+        }
+        long id = create ? await book.CreateMessengerAsync(account, "password-12") : (await book.SignInMessengerAsync(account, "password-12"))!.Value;
+        return Identity.FromMessengerId(id);
+    }
+
+    [Theory]
+    [InlineData("id and password")]
+    [InlineData("messenger")]
+    public async Task An_upload_shows_on_the_uploaders_my_tab_on_every_device_and_is_taken_back_there(string kind)
+    {
+        string account = "acc" + Guid.NewGuid().ToString("N")[..6];
+        var first = await DeviceAsync("first");
+        first.host.Engine.MakeCurrent();
+        first.player.kakao_Id = await SignInAsync(first, kind, account, create: true);
+        var record = RecordVisualScenes.Sample();
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(done => first.cloud.RecodeUploadVistrel(record, "내 한 판", done)));
+        var mine = await Call<List<VistrelRecodeData>?>(done => first.cloud.Query(FeedTab.My, done));
+        var entry = Assert.Single(mine!);
+        Assert.Equal(first.player.kakao_Id, entry.kakao);
+
+        // The same account on another device finds it, knows it as its own and takes it back.
+        var second = await DeviceAsync("second");
+        second.host.Engine.MakeCurrent();
+        second.player.kakao_Id = await SignInAsync(second, kind, account, create: false);
+        Assert.Equal(first.player.kakao_Id, second.player.kakao_Id);
+        var there = Assert.Single((await Call<List<VistrelRecodeData>?>(done => second.cloud.Query(FeedTab.My, done)))!);
+        Assert.True(second.cloud.IsOwnUpload(there));
+
+        // Another player neither finds it on their "my" tab nor takes it back.
+        var other = await DeviceAsync("other");
+        other.host.Engine.MakeCurrent();
+        other.player.kakao_Id = await SignInAsync(other, kind, "oth" + Guid.NewGuid().ToString("N")[..6], create: true);
+        Assert.Empty((await Call<List<VistrelRecodeData>?>(done => other.cloud.Query(FeedTab.My, done)))!);
+        Assert.False(other.cloud.IsOwnUpload(there));
+        Assert.False(await Call<bool>(done => other.cloud.DeleteUpload(there, done)));
+        // A device that claims the entry as its own is refused by the service.
+        var claimed = new VistrelRecodeData(there.gameRecode, there.key, other.player.kakao_Id, there.title, there.time, "", "", "", "", 0);
+        Assert.False(await Call<bool>(done => other.cloud.DeleteUpload(claimed, done)));
+
+        second.host.Engine.MakeCurrent();
+        Assert.True(await Call<bool>(done => second.cloud.DeleteUpload(there, done)));
+        Assert.Empty((await Call<List<VistrelRecodeData>?>(done => second.cloud.Query(FeedTab.My, done)))!);
+    }
+}

@@ -1,0 +1,42 @@
+using Tesmor.Core.Cards;
+using Tesmor.Game.Records;
+using Tesmor.Game.Table;
+using Xunit;
+
+namespace Tesmor.Tests;
+
+/// <summary>Plays a record through the replay scene of a headless engine, and reads a table's piles.</summary>
+internal static class ReplayRun
+{
+    /// <summary>Each seat's piles, the seat <paramref name="bottom"/> first (the player a replay shows at the bottom).</summary>
+    internal static List<string> Piles(CPlayRoomUI t, int bottom = 0) =>
+        Enumerable.Range(0, 2).SelectMany(seat => new[] { PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE }
+            .Select(k => $"{seat} {k}: " + string.Join(",", t.player_card_manager[seat ^ bottom].floor_slots[k].Select(v => $"{v.card!.number}{v.card.pae_type}{v.card.position}")))).ToList();
+
+    /// <summary>Plays the record on the replay scene of the host's engine at x3; returns what each game's result showed.</summary>
+    internal static List<(GameSettlement s, List<string> piles)> Replay(Tesmor.Engine.Headless.HeadlessHost host, GameRecode record, int games, Action<ShowReplay>? during = null)
+    {
+        var engine = host.Engine;
+        engine.MakeCurrent();
+        if (!engine.Scenes.Has(ReplayScene.Name)) engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, _record));
+        _record = record;
+        engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var screen = ShowReplay.instance!;
+        var shown = new List<(GameSettlement, List<string>)>();
+        screen.game_shown += (s, t) => shown.Add((s, Piles(t)));
+        string? broken = null;
+        screen.broken += r => broken = r;
+        host.Step();
+        screen.ReplaySpeed();
+        screen.ReplaySpeed();
+        host.RunUntil(() =>
+        {
+            during?.Invoke(screen);
+            return shown.Count >= games || broken is not null || screen.table!.failure is not null;
+        }, 400_000, "the replayed results");
+        Assert.Null(broken ?? screen.table!.failure);
+        return shown;
+    }
+
+    [ThreadStatic] private static GameRecode? _record;
+}

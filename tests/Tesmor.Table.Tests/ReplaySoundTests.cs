@@ -1,0 +1,77 @@
+using Tesmor.Engine.Headless;
+using Tesmor.Game.Records;
+using Tesmor.Game.Table;
+using Xunit;
+
+namespace Tesmor.Table.Tests;
+
+/// <summary>The replay scene's own sound: the music and the card hit, under the player's two settings.</summary>
+public sealed class ReplaySoundTests
+{
+    private static (HeadlessHost host, ReplaySoundPlayer sound) Open(bool music, bool effects)
+    {
+        var host = new HeadlessHost();
+        host.Engine.MakeCurrent();
+        // The app's host fills the clips; these stand in for them.
+        host.Engine.Audio.Register("background_music", 30f);
+        host.Engine.Audio.Register("chack", 0.4f);
+        var record = RecordVisualScenes.Sample();
+        host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
+        host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var sound = ReplaySoundPlayer.instance!;
+        sound.settings = () => (music, effects);
+        host.Step();
+        return (host, sound);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void The_music_loops_at_a_fifth_and_each_setting_mutes_its_source(bool music, bool effects)
+    {
+        var (_, sound) = Open(music, effects);
+        Assert.Equal((0.2f, true), (sound.backgroundSource.Volume, sound.backgroundSource.Loop));
+        Assert.True(sound.backgroundSource.IsPlaying);
+        Assert.Equal((!music, !effects), (sound.backgroundSource.Mute, sound.Source.Mute));
+        // The replay table has no sound of its own: its card hits are this player's.
+        Assert.Null(SoundPlayer.instance);
+    }
+
+    [Fact]
+    public void The_settings_boards_switches_turn_the_players_settings_and_the_replays_sources()
+    {
+        var (host, sound) = Open(true, true);
+        sound.settings = () => (Tesmor.Game.App.save.instance.background_sound, Tesmor.Game.App.save.instance.effect_sound);
+        var p = Tesmor.Game.App.save.instance;
+        (p.background_sound, p.effect_sound) = (true, true);
+        // The board is the table's pause page, opened by its settings button.
+        Score.instance!.Setting();
+        host.Step();
+        var buttons = new List<Tesmor.Engine.Button>();
+        Score.instance!.SettingBoard!.GetComponentsInChildren(buttons, includeInactive: true);
+        buttons.Single(b => b.GameObject.Name == "backmusic").Click();
+        Assert.Equal((false, true, true, false), (p.background_sound, p.effect_sound, sound.backgroundSource.Mute, sound.Source.Mute));
+        Assert.Equal("배경음악 켜기", sound.backtext!.Value);
+        buttons.Single(b => b.GameObject.Name == "effectmusic").Click();
+        Assert.Equal((false, false, true, true), (p.background_sound, p.effect_sound, sound.backgroundSource.Mute, sound.Source.Mute));
+        Assert.Equal("효과음 켜기", sound.effecttext!.Value);
+    }
+
+    [Fact]
+    public void The_card_hit_plays_once_after_three_tenths_of_game_time_and_waits_while_paused()
+    {
+        var (host, sound) = Open(true, true);
+        int before = sound.Source.OneShotsPlaying;
+        host.Engine.Clock.TimeScale = 0;
+        sound.PlayChack();
+        host.Step(60);
+        Assert.Equal(before, sound.Source.OneShotsPlaying);
+        Assert.Equal(0, sound.Source.Priority);
+        host.Engine.Clock.TimeScale = 1;
+        host.RunUntil(() => sound.Source.OneShotsPlaying > before, 60, "the card hit");
+        Assert.Equal(0.5f, sound.Source.Volume);
+        Assert.Equal(before + 1, sound.Source.OneShotsPlaying);
+    }
+}
