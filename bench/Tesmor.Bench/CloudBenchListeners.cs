@@ -11,19 +11,24 @@ namespace Tesmor.Bench;
 /// <summary>
 /// Many listeners of one shape beside another device: "tree" is one connection with 256 listeners of the last child
 /// (by key) of a 10,000-child node; "query" is four devices with 256 listeners each of a top-3 query whose leader
-/// drops out on every write (so only the storage can say what comes in). Each step writes there and then a small document another device listens to, and reports
+/// drops out on every write (so only the storage can say what comes in). With --distinct each listener has a
+/// length of its own (the last 1, 2, … 256 children, the top 1 … 256), so no two share their work. The operator
+/// writes the records, which devices may read: a public node of the tree and a match's documents. Each step writes
+/// there and then a small document another device listens to, and reports
 /// how late the other device's events are (write to event), how late the last heavy listener is, and the service's
 /// managed heap after. Loopback only, bounded by the write count.
 /// </summary>
 public sealed class CloudBenchListeners : IBenchSubject
 {
     public string Name => "cloud-listeners";
-    public string Summary => "many listeners of one node or query shape beside another device [--shape tree|query] [--writes 100]";
+    public string Summary => "many listeners of one node or query shape beside another device [--shape tree|query] [--writes 100] [--distinct]";
 
     public int Run(string[] args)
     {
         string shape = "tree";
         int writes = 100;
+        bool distinct = args.Contains("--distinct");
+        args = [.. args.Where(a => a != "--distinct")];
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -32,10 +37,14 @@ public sealed class CloudBenchListeners : IBenchSubject
                 case "--writes": writes = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
             }
         }
-        return RunAsync(shape, Math.Clamp(writes, 10, 1000)).GetAwaiter().GetResult();
+        return RunAsync(shape, Math.Clamp(writes, 10, 1000), distinct).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(string shape, int writes)
+    private const string Node = "/users/bench/big";
+    private const string Boards = "MultiRoom/bench/Boards";
+    private const string Side = "MultiRoom/bench/side/other";
+
+    private static async Task<int> RunAsync(string shape, int writes, bool distinct)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tesmor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -44,8 +53,9 @@ public sealed class CloudBenchListeners : IBenchSubject
             await using var service = await ServiceHost.StartAsync(new ServiceSettings
             {
                 Database = "sqlite:" + Path.Combine(dir, "listeners.db"), Urls = "http://127.0.0.1:0", SignInLimits = BenchLimits,
+                OperatorKey = CloudBenchSupport.OperatorKey,
             });
-            var writer = RemoteBackend.WithDeviceCredential(service.Address, await RemoteBackend.RegisterAsync(service.Address));
+            var writer = RemoteBackend.ForOperator(service.Address, CloudBenchSupport.OperatorKey);
             var heavy = new List<RemoteBackend>();
             var subs = new List<IBackendSubscription>();
             var heavyLate = new ConcurrentBag<double>();
@@ -54,22 +64,22 @@ public sealed class CloudBenchListeners : IBenchSubject
             if (shape == "tree")
             {
                 var children = Enumerable.Range(0, 10_000).ToDictionary(i => $"c{i:D5}", i => (object?)new Dictionary<string, object?> { ["n"] = i });
-                await writer.CommitAsync(CommitRequest.OfTree(new TreeWrite("/bench/big", CloudValue.From(children))));
+                await writer.CommitAsync(CommitRequest.OfTree(new TreeWrite(Node, CloudValue.From(children))));
                 var b = RemoteBackend.WithDeviceCredential(service.Address, await RemoteBackend.RegisterAsync(service.Address));
                 heavy.Add(b);
                 for (int i = 0; i < 256; i++)
-                    subs.Add(b.Subscribe(new ListenTarget.TreeChildren("/bench/big", new TreeQuerySpec(TreeOrder.Key, null, null, 1)), 0, new Sink(heavyReady, _ => heavyLate.Add(Ms(Volatile.Read(ref step[0]), Stopwatch.GetTimestamp())))));
+                    subs.Add(b.Subscribe(new ListenTarget.TreeChildren(Node, new TreeQuerySpec(TreeOrder.Key, null, null, distinct ? i + 1 : 1)), 0, new Sink(heavyReady, _ => heavyLate.Add(Ms(Volatile.Read(ref step[0]), Stopwatch.GetTimestamp())))));
             }
             else
             {
-                await writer.CommitAsync(CommitRequest.Of([.. Enumerable.Range(0, 500).Select(i => Doc($"Boards/b{i:D3}", i))]));
-                var top = new QuerySpec(CloudProjects.Third, "Boards", [], [new QueryOrder("n", true)], 3);
+                await writer.CommitAsync(CommitRequest.Of([.. Enumerable.Range(0, 500).Select(i => Doc($"{Boards}/b{i:D3}", i))]));
+                QuerySpec Top(int i) => new(CloudProjects.Third, Boards, [], [new QueryOrder("n", true)], distinct ? i + 1 : 3);
                 for (int c = 0; c < 4; c++)
                 {
                     var b = RemoteBackend.WithDeviceCredential(service.Address, await RemoteBackend.RegisterAsync(service.Address));
                     heavy.Add(b);
                     for (int i = 0; i < 256; i++)
-                        subs.Add(b.Subscribe(new ListenTarget.Query(top), 0, new Sink(heavyReady, _ => heavyLate.Add(Ms(Volatile.Read(ref step[0]), Stopwatch.GetTimestamp())))));
+                        subs.Add(b.Subscribe(new ListenTarget.Query(Top(i)), 0, new Sink(heavyReady, _ => heavyLate.Add(Ms(Volatile.Read(ref step[0]), Stopwatch.GetTimestamp())))));
                 }
             }
             if (!heavyReady.Wait(TimeSpan.FromSeconds(120))) throw new TimeoutException("the listeners did not attach");
@@ -78,7 +88,7 @@ public sealed class CloudBenchListeners : IBenchSubject
             var otherLate = new ConcurrentBag<double>();
             var otherReady = new CountdownEvent(1);
             var arrived = new SemaphoreSlim(0);
-            subs.Add(other.Subscribe(new ListenTarget.Document(CloudProjects.Third, "Bench/other"), 0, new Sink(otherReady, e =>
+            subs.Add(other.Subscribe(new ListenTarget.Document(CloudProjects.Third, Side), 0, new Sink(otherReady, e =>
             {
                 if (e.Upserts.Count > 0)
                 {
@@ -93,10 +103,10 @@ public sealed class CloudBenchListeners : IBenchSubject
             {
                 Volatile.Write(ref step[0], Stopwatch.GetTimestamp());
                 if (shape == "tree")
-                    await writer.CommitAsync(CommitRequest.OfTree(new TreeWrite($"/bench/big/z{i:D5}", CloudValue.From(new Dictionary<string, object?> { ["n"] = (long)i }))));
+                    await writer.CommitAsync(CommitRequest.OfTree(new TreeWrite($"{Node}/z{i:D5}", CloudValue.From(new Dictionary<string, object?> { ["n"] = (long)i }))));
                 else
-                    await writer.CommitAsync(CommitRequest.Of(Doc($"Boards/b{499 - i % 500:D3}", -1 - i)));
-                await writer.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Third, "Bench/other", WriteKind.Set,
+                    await writer.CommitAsync(CommitRequest.Of(Doc($"{Boards}/b{499 - i % 500:D3}", -1 - i)));
+                await writer.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Third, Side, WriteKind.Set,
                     CloudValue.From(new Dictionary<string, object?> { ["t"] = Stopwatch.GetTimestamp() }))));
                 if (!await arrived.WaitAsync(TimeSpan.FromSeconds(120))) throw new TimeoutException("the other device's event did not come");
             }

@@ -12,25 +12,36 @@ namespace Tesmor.Bench;
 /// <summary>
 /// Whole online matches on one node: N pairs of devices (each its own registered device and connection) search at
 /// once, the service's matchmaker pairs them, and each pair plays G games through the match channel with bot tables.
-/// Reports the guest's round trip (a request written to the room's next message read back, both tables updated),
-/// p50/p99, and checks that every device played exactly one match, against the device that played it, with the
-/// same results on both sides and nothing lost. Loopback only, bounded by N, G and a time limit.
+/// Reports the guest's round trip (a request written to the room's next message read back, both tables updated;
+/// a trip during which the host's table asked something is left out, as the room may have waited on the host), p50/p99, and checks that every device played exactly one match, against the device that played it, with the
+/// same results on both sides and nothing lost. Loopback only, bounded by N, G and a time limit. Several N run one
+/// after the other, each on a fresh node. Bot tables answer at once, so without <c>--think</c> every match asks as
+/// fast as the node answers and the round trip measures a saturated node; with <c>--think S</c> each request goes
+/// out S seconds after the table made it, as a player's would, and the round trip is that of a node carrying N
+/// matches at play speed. The round trip is also given over the trips made while at least 90% of the N matches were
+/// under way (the start and the end of a run have fewer). With <c>--scene</c> each seat plays through the "MultiRoom"
+/// scene on a headless engine (pressing what shows) with a tallying ledger, and every pair's books must mirror each
+/// other (the host's wins the guest's losses) over all the games; the round trip is then not measured.
 /// </summary>
 public sealed class OnlineMatchBench : IBenchSubject
 {
     public string Name => "online-match";
-    public string Summary => "whole online matches on one node [--db sqlite|postgres] [--matches 1000] [--games 2]";
+    public string Summary => "whole online matches on one node [--db sqlite|postgres] [--matches 10,100,1000] [--games 2] [--think 0.5] [--scene]";
 
     public int Run(string[] args)
     {
         string db = "sqlite";
-        int matches = 1000, games = 2;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        int[] matches = [1000];
+        int games = 2;
+        double think = 0;
+        bool scene = args.Contains("--scene");
+        for (int i = 0; i + 1 < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--db": db = args[i + 1]; break;
-                case "--matches": matches = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--matches": matches = [.. args[i + 1].Split(',').Select(n => Math.Clamp(int.Parse(n, System.Globalization.CultureInfo.InvariantCulture), 1, 2000))]; break;
+                case "--think": think = Math.Clamp(double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture), 0, 10); break;
                 case "--games": games = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
             }
         }
@@ -39,7 +50,9 @@ public sealed class OnlineMatchBench : IBenchSubject
             Console.WriteLine("online-match postgres: skipped (TESMOR_PG is not set)");
             return 0;
         }
-        return RunAsync(db, Math.Clamp(matches, 1, 2000), Math.Clamp(games, 1, 20)).GetAwaiter().GetResult();
+        int failed = 0;
+        foreach (int n in matches) failed |= RunAsync(db, n, Math.Clamp(games, 1, 20), think, scene).GetAwaiter().GetResult();
+        return failed;
     }
 
     private sealed class Device
@@ -50,10 +63,15 @@ public sealed class OnlineMatchBench : IBenchSubject
         public int moves;
         public MultiManager? ended;
         public long sent_at;
+        // The host's table asked something while this guest waited: the room may have waited on the host.
+        public volatile bool host_asked;
+        public Device? opponent;
+        public Tesmor.Game.Multi.SceneMatchTable? scene;
+        public int booked => scene?.online.book is { } b ? b.win_count + b.lose_count + b.draw_count : 0;
         public double next_try;
     }
 
-    private static async Task<int> RunAsync(string db, int matches, int games)
+    private static async Task<int> RunAsync(string db, int matches, int games, double think, bool scene)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tesmor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -62,11 +80,13 @@ public sealed class OnlineMatchBench : IBenchSubject
         {
             string database = db == "postgres" ? "postgres:" + Postgres : "sqlite:" + Path.Combine(dir, "match.db");
             await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", SignInLimits = BenchLimits });
-            Console.WriteLine($"online-match {db}: {matches} matches of {games} games, {CollectorMode}");
+            Console.WriteLine(FormattableString.Invariant($"online-match {db}: {matches} matches of {games} games, think {think} s, {CollectorMode}"));
             int threads = Math.Max(2, Environment.ProcessorCount / 2);
             var queues = Enumerable.Range(0, threads).Select(_ => new ManualDispatcher()).ToArray();
             var devices = new List<Device>(matches * 2);
-            var trips = new ConcurrentBag<double>();
+            var byService = new Dictionary<string, Device>();
+            var trips = new ConcurrentBag<(double ms, int playing)>();
+            int playing = 0;
             for (int i = 0; i < matches * 2; i++)
             {
                 var queue = queues[i % threads];
@@ -75,18 +95,46 @@ public sealed class OnlineMatchBench : IBenchSubject
                 connections.Add(cloud);
                 string id = (await backend.SignInAsync(new CloudCredentials("device", "", ""))).UserId;
                 var context = new DeviceContext(cloud, id, new MatchPlayer { userId = id, nickname = "b" + i }, MatchClock.Real(), queue.RunPending);
-                var d = new Device { context = context, match = new HeadlessMatch(context, games, (ulong)i + 1) };
+                Device? made = null;
+                ulong seed = (ulong)i + 1;
+                var d = made = new Device
+                {
+                    context = context,
+                    match = new HeadlessMatch(context, games, seed, !scene ? null : (dc, send) =>
+                        made!.scene = new Tesmor.Game.Multi.SceneMatchTable(dc, new Tesmor.Game.Multi.TallyLedger(dc.player), send, seed), think),
+                };
                 d.match.GameEnded += g => d.results.Add(string.Join('/', g.result));
-                d.match.MatchEnded += m => d.ended = m;
-                context.MoveToMatch += _ => d.moves++;
-                d.match.RequestSent += () => { if (!context.id.host) d.sent_at = Stopwatch.GetTimestamp(); };
+                d.match.MatchEnded += m =>
+                {
+                    d.ended = m;
+                    if (m.server.is_host) Interlocked.Decrement(ref playing);
+                };
+                context.MoveToMatch += _ =>
+                {
+                    d.moves++;
+                    d.opponent = byService.GetValueOrDefault(context.id.other_id);
+                    if (context.id.host) Interlocked.Increment(ref playing);
+                };
+                d.match.RequestSent += () =>
+                {
+                    if (context.id.host)
+                    {
+                        if (d.opponent is { } guest) guest.host_asked = true;
+                        return;
+                    }
+                    d.host_asked = false;
+                    Volatile.Write(ref d.sent_at, Stopwatch.GetTimestamp());
+                };
                 d.match.MessageTaken += () =>
                 {
-                    if (d.sent_at == 0) return;
-                    trips.Add(Ms(d.sent_at, Stopwatch.GetTimestamp()));
+                    long at = Volatile.Read(ref d.sent_at);
+                    if (at == 0) return;
+                    // Only an answer the room gave to the request alone is its round trip.
+                    if (!d.host_asked) trips.Add((Ms(at, Stopwatch.GetTimestamp()), Volatile.Read(ref playing)));
                     d.sent_at = 0;
                 };
                 devices.Add(d);
+                byService[id] = d;
             }
             var start = Stopwatch.GetTimestamp();
             var limit = TimeSpan.FromMinutes(10);
@@ -99,13 +147,19 @@ public sealed class OnlineMatchBench : IBenchSubject
                     d.context.random.Initialize();
                     d.next_try = d.context.clock.now + 0.5;
                 }
-                while (mine.Any(d => d.ended is null) && Stopwatch.GetElapsedTime(start) < limit)
+                // A scene table books a game at its result page, a little after the match saw the result.
+                while (mine.Any(d => d.ended is null || d.scene is not null && d.booked < d.results.Count) && Stopwatch.GetElapsedTime(start) < limit)
                 {
                     int ran = queues[t].RunPending();
                     foreach (var d in mine)
                     {
                         ran += d.context.clock.Pump();
                         if (d.context.match is { } m) ran += m.Pump();
+                        if (d.scene is { } table)
+                        {
+                            table.manager ??= d.match.manager;
+                            table.Step();
+                        }
                         // A device that is neither searching nor matched searches (again).
                         if (d.ended is null && d.match.manager is null && !d.context.id.on && d.context.clock.now >= d.next_try)
                         {
@@ -114,20 +168,20 @@ public sealed class OnlineMatchBench : IBenchSubject
                             d.next_try = d.context.clock.now + 1;
                         }
                     }
-                    if (ran == 0) Thread.Sleep(1);
+                    if (ran == 0) queues[t].WaitForWork(TimeSpan.FromMilliseconds(1));
                 }
                 // The last writes (the leaves) reach the service.
                 var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
                 while (Stopwatch.GetTimestamp() < until)
-                    if (queues[t].RunPending() == 0) Thread.Sleep(2);
+                    if (queues[t].RunPending() == 0) queues[t].WaitForWork(TimeSpan.FromMilliseconds(2));
             }, TaskCreationOptions.LongRunning)).ToArray();
             while (!Task.WhenAll(workers).Wait(TimeSpan.FromSeconds(10)))
                 Console.Error.WriteLine(FormattableString.Invariant(
-                    $"online-match: {devices.Count(d => d.ended is not null)} devices done, {devices.Count(d => d.match.manager is not null)} playing, {devices.Count(d => d.context.random.search)} searching, {devices.Count(d => d.context.id.on)} busy, {trips.Count} round trips"));
+                    $"online-match: {devices.Count(d => d.ended is not null)} devices done, {Volatile.Read(ref playing)} matches under way, {devices.Count(d => d.context.random.search)} searching, {devices.Count(d => d.context.id.on)} busy, {trips.Count} round trips"));
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
 
             var byId = devices.ToDictionary(d => d.context.service_id);
-            int done = 0, disagree = 0, twice = 0, wrong_pair = 0, unfinished = 0;
+            int done = 0, disagree = 0, twice = 0, wrong_pair = 0, unfinished = 0, books_off = 0;
             foreach (var d in devices)
             {
                 if (d.moves > 1) twice++;
@@ -136,15 +190,20 @@ public sealed class OnlineMatchBench : IBenchSubject
                 var other = byId[d.ended.other_id];
                 if (other.ended?.other_id != d.context.service_id) wrong_pair++;
                 if (other.ended is { end: MATCH_END.LEFT } && !other.results.SequenceEqual(d.results)) disagree++;
+                if (scene && !(d.scene?.online.book is { } a && other.scene?.online.book is { } b && d.booked == games
+                        && (a.win_count, a.lose_count, a.draw_count) == (b.lose_count, b.win_count, b.draw_count)))
+                    books_off++;
             }
             foreach (var g in devices.Where(d => d.ended is not null).GroupBy(d => d.ended!.end))
                 Console.WriteLine($"    ended {g.Key}: {g.Count()}{(g.First().ended!.error is { } e ? " (first error: " + e + ")" : "")}");
-            var t = trips.ToList();
+            var t = trips.Select(x => x.ms).ToList();
+            var full = trips.Where(x => x.playing * 10 >= matches * 9).Select(x => x.ms).ToList();
+            Console.WriteLine($"    writer ({db}): {CloudBenchLoad.WriterReport(service)}");
+            if (!scene) Console.WriteLine(FormattableString.Invariant(
+                $"online-match {db}: guest round trip {Summary(t)}; with {(matches * 9 + 9) / 10}+ of {matches} under way {Summary(full)}  (goal p99 < 20 ms){(Percentile(full, 99) < 20 ? "" : "  <- over the goal")}"));
             Console.WriteLine(FormattableString.Invariant(
-                $"online-match {db}: guest round trip {Summary(t)}  (goal p99 < 20 ms){(Percentile(t, 99) < 20 ? "" : "  <- over the goal")}"));
-            Console.WriteLine(FormattableString.Invariant(
-                $"online-match {db}: {done / 2} of {matches} matches played to the end in {seconds:F1} s; unfinished devices {unfinished}, paired twice {twice}, wrong pairs {wrong_pair}, results differing {disagree}"));
-            return unfinished == 0 && twice == 0 && wrong_pair == 0 && disagree == 0 ? 0 : 1;
+                $"online-match {db}: {done / 2} of {matches} matches played to the end in {seconds:F1} s; unfinished devices {unfinished}, paired twice {twice}, wrong pairs {wrong_pair}, results differing {disagree}{(scene ? $", books not adding up {books_off}" : "")}"));
+            return unfinished == 0 && twice == 0 && wrong_pair == 0 && disagree == 0 && books_off == 0 ? 0 : 1;
         }
         finally
         {

@@ -63,7 +63,32 @@ public sealed class ManualDispatcher
     private void Post(Action action)
     {
         lock (_queue)
+        {
             _queue.Enqueue(action);
+            if (_waiting > 0) Monitor.Pulse(_queue);
+        }
+    }
+
+    private int _waiting;
+
+    /// <summary>Blocks until an action is queued or <paramref name="timeout"/> passes; true when one is queued. A
+    /// loop that has nothing to do waits here instead of sleeping, so an answer is taken the moment it arrives.</summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        lock (_queue)
+        {
+            if (_queue.Count > 0) return true;
+            _waiting++;
+            try
+            {
+                Monitor.Wait(_queue, timeout);
+            }
+            finally
+            {
+                _waiting--;
+            }
+            return _queue.Count > 0;
+        }
     }
 
     /// <summary>Runs the queued actions (and any they queue), returning how many ran.</summary>

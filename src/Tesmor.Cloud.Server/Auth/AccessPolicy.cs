@@ -65,6 +65,10 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
     /// holding one is refused.</summary>
     public IReadOnlyList<string> OperatorFields { get; init; } = [];
 
+    /// <summary>Fields the service raises that a device's replace carries over when it leaves them out (a counter the
+    /// owner may only reset by naming it).</summary>
+    public IReadOnlyList<string> KeptFields { get; init; } = [];
+
     /// <summary>Fields another registered device may merge into an existing record of another owner (a match status,
     /// a friend-match signal); nothing else of that record. Such a write names its writer in
     /// <see cref="SenderField"/> and never creates the record (unless <see cref="OthersReplace"/>).</summary>
@@ -193,7 +197,7 @@ public static class AccessPolicy
         // the writer's own matching identity, which friends invite.
         new(RecordStore.Document, "Users/{owner}", ReadScope.Public, WriteScope.Owner)
         {
-            OperatorFields = UsersOperatorFields, IdentityFields = ["Kakao", "device"], Ranges = [("OutMultiGame", 0, 0)],
+            OperatorFields = UsersOperatorFields, IdentityFields = ["Kakao", "device"], Ranges = [("OutMultiGame", 0, 0)], KeptFields = ["OutMultiGame"],
         },
         // Personal rewards: the operator's; the owner takes them (deletes) once applied.
         new(RecordStore.Document, "Users/{owner}/Event/*", ReadScope.Owner, WriteScope.OwnerDeletes),
@@ -286,8 +290,9 @@ public static class AccessPolicy
         new(RecordStore.Tree, "recode_my_play/{owner}/**", ReadScope.Owner, WriteScope.Owner),
     ];
 
-    /// <summary>What the table says of a path no row names.</summary>
-    private static readonly AccessRule Unlisted = new(RecordStore.Document, "**", ReadScope.Public, WriteScope.Open);
+    /// <summary>What the table says of a path no row names: the operator's alone, so a collection is opened to devices
+    /// only by a row that says who may read and write it.</summary>
+    private static readonly AccessRule Unlisted = new(RecordStore.Document, "**", ReadScope.Operator, WriteScope.Operator);
 
     /// <summary>How far a device's wall-clock seconds may be from the service's clock: the farthest time zone
     /// (14 hours) and an hour of a wrong clock.</summary>
@@ -323,6 +328,9 @@ public static class AccessPolicy
             int owner = r.OwnerIndex;
             if (owner < 0 || segs.Length <= owner) return $"\"{r.Pattern}\" holds private records; read your own";
         }
+        // A node above listed rows that are all public (checked above) holds nothing else.
+        if (segs.Length > 0 && First(RecordStore.Tree, segs) == Unlisted && Rules.Any(r => r.Store == RecordStore.Tree && r.LiesUnder(segs)))
+            return null;
         return RefuseRead(caller, RecordStore.Tree, segs);
     }
 
@@ -337,7 +345,7 @@ public static class AccessPolicy
             ReadScope.Public => null,
             ReadScope.Owner when IsOwner(caller, rule, segs) => null,
             ReadScope.Owner => $"\"{rule.Pattern}\" is read only by its owner",
-            _ => $"only the operator reads \"{rule.Pattern}\"",
+            _ => rule == Unlisted ? Closed(segs) : $"only the operator reads \"{rule.Pattern}\"",
         };
     }
 
@@ -362,7 +370,7 @@ public static class AccessPolicy
             case WriteScope.Open:
                 return (d, null);
             case WriteScope.Operator:
-                return (null, $"only the operator writes \"{rule.Pattern}\"");
+                return (null, rule == Unlisted ? Closed(segs) : $"only the operator writes \"{rule.Pattern}\"");
             case WriteScope.OwnerDeletes:
                 if (owner && delete) return (d, null);
                 return (null, owner ? $"a player only deletes \"{rule.Pattern}\" once applied" : NotYours(rule));
@@ -437,7 +445,7 @@ public static class AccessPolicy
             WriteScope.SignedInAdds when isOwner && isDelete => null,
             WriteScope.SignedInAdds when caller.SignedIn is not null && !isDelete && segs.Length > depth => null,
             WriteScope.SignedInAdds => $"sign in to add to \"{rule.Pattern}\"; only its owner deletes",
-            WriteScope.Operator => $"only the operator writes \"{rule.Pattern}\"",
+            WriteScope.Operator => rule == Unlisted ? Closed(segs) : $"only the operator writes \"{rule.Pattern}\"",
             _ => NotYours(rule),
         };
     }
@@ -536,6 +544,8 @@ public static class AccessPolicy
                 d = d with { Keep = [.. d.Keep ?? [], .. rule.OperatorFields] };
             }
         }
+        if (d.Kind == WriteKind.Set && rule.KeptFields.Where(f => !fields.ContainsKey(f)).ToList() is { Count: > 0 } carried)
+            d = d with { Keep = [.. d.Keep ?? [], .. carried] };
         foreach (var f in rule.IdentityFields)
         {
             if (fields.TryGetValue(f, out var v) && !(v.Kind == CloudValueKind.Text && (v.AsText.Length == 0 || caller.Is(v.AsText))))
@@ -568,6 +578,8 @@ public static class AccessPolicy
         int i = rule.OwnerIndex;
         return i >= 0 && i < segs.Length && caller.Is(segs[i]);
     }
+
+    private static string Closed(string[] segs) => $"\"{(segs.Length == 0 ? "" : segs[0])}\" is not open to devices";
 
     private static string NotYours(AccessRule rule) => $"\"{rule.Pattern}\" is written only by its owner";
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Auth;
 
@@ -31,6 +32,7 @@ public sealed class ListenSession : IAsyncDisposable
         _node = node;
         _settings = settings;
         _admission = admission;
+        _socket.Overflowed = DropForBound;
     }
 
     /// <summary>Serves the connection until it closes, fails, or goes silent.</summary>
@@ -99,8 +101,8 @@ public sealed class ListenSession : IAsyncDisposable
                     Check(target);
                     // A client that sends a subscription twice (a race with its own reconnect) keeps the first.
                     if (_subs.ContainsKey(id)) return;
-                    if (_subs.Count >= _settings.MaxSubscriptionsPerConnection) throw new CloudException(CloudErrorCode.ResourceExhausted, $"at most {_settings.MaxSubscriptionsPerConnection} listeners a connection");
-                    if (!_admission.TryListen(_caller.DeviceId)) throw new CloudException(CloudErrorCode.ResourceExhausted, $"at most {_settings.MaxSubscriptionsPerDevice} listeners a device");
+                    if (_subs.Count >= _settings.MaxSubscriptionsPerConnection) throw Refused($"at most {_settings.MaxSubscriptionsPerConnection} listeners a connection");
+                    if (!_admission.TryListen(_caller.DeviceId)) throw Refused($"at most {_settings.MaxSubscriptionsPerDevice} listeners a device");
                     var sub = _node.Backend.Subscribe(target, after, new Sink(this, id));
                     if (!_subs.TryAdd(id, sub))
                     {
@@ -124,6 +126,12 @@ public sealed class ListenSession : IAsyncDisposable
         {
             SendError(id, Enum.TryParse<CloudErrorCode>(e.Code, out var c) ? c : CloudErrorCode.Internal, e.Message);
         }
+    }
+
+    private CloudException Refused(string bound)
+    {
+        _node.Log.Refused(_caller.DeviceId, "listener", bound);
+        return new CloudException(CloudErrorCode.ResourceExhausted, bound);
     }
 
     private void Check(ListenTarget target)
@@ -156,6 +164,16 @@ public sealed class ListenSession : IAsyncDisposable
         WireCodec.WriteError(w, code, message);
         w.WriteEndObject();
     });
+
+    private int _dropped;
+
+    /// <summary>Drops the connection for one of its bounds, logged once.</summary>
+    private void DropForBound(string reason)
+    {
+        if (Interlocked.Exchange(ref _dropped, 1) != 0) return;
+        _node.Log.Dropped(_caller.DeviceId, reason);
+        _socket.Abort();
+    }
 
     private void Drop(long id)
     {
@@ -201,10 +219,18 @@ public sealed class ListenSession : IAsyncDisposable
     {
         private readonly byte[] _head = System.Text.Encoding.UTF8.GetBytes($"{{\"t\":\"ev\",\"id\":{id.ToString(System.Globalization.CultureInfo.InvariantCulture)},");
 
+        public object Lane => session;
+
         public void OnEvent(ListenEvent e) => session._socket.Send(_head, Body(e), FrameTail);
 
         public void OnError(CloudException error)
         {
+            if (error.Message.StartsWith(ChangeHub.FellBehind, StringComparison.Ordinal))
+            {
+                // The connection's listeners cannot keep up: drop it, and the client resumes from where it got to.
+                session.DropForBound(error.Message);
+                return;
+            }
             if (session._subs.TryRemove(id, out _)) session._admission.Unlisten(session._caller.DeviceId);
             session.SendError(id, error.Code, error.Message);
         }

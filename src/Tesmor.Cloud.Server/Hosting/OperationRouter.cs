@@ -137,9 +137,10 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         foreach (var d in request.Documents) CheckProject(d.Project);
         // The feed's own shaping first (its counter updates are the service's to make), then the table decides.
         (request, var raise) = Records.FeedRules.Apply(caller, request);
+        Members? members = null;
         if (caller.Kind == CallerKind.Device)
         {
-            var members = await MembersAsync(caller, request, ct).ConfigureAwait(false);
+            members = await MembersAsync(caller, request, ct).ConfigureAwait(false);
             var now = _time.GetUtcNow();
             var shaped = new List<DocumentWrite>(request.Documents.Count);
             foreach (var d in request.Documents)
@@ -156,7 +157,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             if (AccessPolicy.RefuseTreeWrite(caller, t.Path, isDelete) is { } why)
                 throw ServiceError.Denied($"\"{t.Path}\": {why}");
         }
-        if (await Matchmaking.MatchGuard.CheckAsync(caller, request, node.Backend, TimeProvider.System, ct).ConfigureAwait(false) is { } refused)
+        if (await Matchmaking.MatchGuard.CheckAsync(caller, request, node.Backend, _time, ct, members).ConfigureAwait(false) is { } refused)
             throw ServiceError.Denied(refused);
         request = await new Social.SocialRules(node.Backend).CheckAsync(caller, request, ct).ConfigureAwait(false);
         var result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);

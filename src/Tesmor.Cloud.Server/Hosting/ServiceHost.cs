@@ -187,6 +187,7 @@ public sealed class ServiceHost : IAsyncDisposable
             }
             if (admission.TryConnect(caller.DeviceId) is { } refused)
             {
+                node.Log.Refused(caller.DeviceId, "connection", refused);
                 await WriteError(http, 429, "ResourceExhausted", refused).ConfigureAwait(false);
                 return;
             }

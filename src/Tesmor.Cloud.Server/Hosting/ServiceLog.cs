@@ -70,6 +70,27 @@ public sealed class ServiceLog(ILogger log)
     public void Dropped(string device, string reason) =>
         log.LogWarning("listener connection of device {Device} dropped: {Reason}", Short(device), reason);
 
+    /// <summary>A listener connection or a listener refused for a bound: "connection" or "listener". A device that
+    /// keeps trying is logged once a minute for each.</summary>
+    public void Refused(string device, string what, string reason)
+    {
+        if (Due(device, what))
+            log.LogWarning("{What} of device {Device} refused: {Reason}", what == "connection" ? "listener connection" : what, Short(device), reason);
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), long> _lastRefused = new();
+
+    private bool Due(string device, string what)
+    {
+        long now = Environment.TickCount64;
+        if (_lastRefused.TryGetValue((device, what), out var last) && now - last < 60_000)
+            return false;
+        if (_lastRefused.Count > 10_000)
+            _lastRefused.Clear();
+        _lastRefused[(device, what)] = now;
+        return true;
+    }
+
     public void Limited(string what, string address, string? account, TimeSpan retryAfter) =>
         log.LogWarning("sign-in limit: {What} refused for {Address}{Account}, retry in {Seconds:F0} s", what, Masked(address),
             account is null ? "" : " account " + Short(account), Math.Ceiling(retryAfter.TotalSeconds));

@@ -32,11 +32,15 @@ public sealed class ServiceNode : IAsyncDisposable
     /// <summary>The credential records.</summary>
     public ICredentialStore Credentials { get; }
 
-    /// <summary>Opens "sqlite:PATH" or "postgres:CONNECTION"; <paramref name="settings"/> bound the analytics log.</summary>
+    /// <summary>Opens "sqlite:PATH" or "postgres:CONNECTION"; <paramref name="settings"/> bound the analytics log (a
+    /// file beside a SQLite database, a table of a PostgreSQL one).</summary>
     public static async Task<ServiceNode> OpenAsync(string database, CancellationToken ct, ServiceSettings? settings = null)
     {
         ICloudStorage storage;
         string? analytics = null;
+        IAnalyticsStore? log = null;
+        long generationBytes = settings?.AnalyticsLogBytes ?? 64L << 20;
+        int kept = settings?.AnalyticsLogsKept ?? 4;
         if (database.StartsWith("sqlite:", StringComparison.Ordinal))
         {
             string file = Path.GetFullPath(database["sqlite:".Length..]);
@@ -46,17 +50,16 @@ public sealed class ServiceNode : IAsyncDisposable
         }
         else if (database.StartsWith("postgres:", StringComparison.Ordinal))
         {
-            storage = await PostgresCloudStorage.OpenAsync(database["postgres:".Length..], ct).ConfigureAwait(false);
+            var postgres = await PostgresCloudStorage.OpenAsync(database["postgres:".Length..], ct).ConfigureAwait(false);
+            log = postgres.Analytics(generationBytes, kept);
+            storage = postgres;
         }
         else
         {
             throw new ArgumentException("the database is sqlite:PATH or postgres:CONNECTION");
         }
-        var log = analytics is null ? null : new AnalyticsFile(analytics)
-        {
-            MaxFileBytes = settings?.AnalyticsLogBytes ?? 64L << 20,
-            KeptFiles = settings?.AnalyticsLogsKept ?? 4,
-        };
+        if (analytics is not null)
+            log = new AnalyticsFile(analytics) { MaxFileBytes = generationBytes, KeptFiles = kept };
         return new ServiceNode(new EmbeddedBackend(storage, ownsStorage: true, analytics: log), settings);
     }
 

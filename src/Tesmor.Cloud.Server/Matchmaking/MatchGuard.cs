@@ -14,7 +14,9 @@ namespace Tesmor.Cloud.Server.Matchmaking;
 /// <item>"MultiRoom/{host}/host/protocol": the record's guest only; "MultiRoom/{host}/guest/protocol": the host only;
 /// "MultiRoom/{host}/{name}/protocol" otherwise: either member;</item>
 /// <item>"MultiRoom/{host}/out/{who}" (a walk-out claim, with the match "token"): either member; the service counts
-/// it, once a match, when the one named left by itself or its device has been silent on the channel.</item>
+/// it, once a match, when the one named left by itself or its device has been silent on the channel, and the
+/// claimer has not quit the match itself;</item>
+/// <item>"ended" on the match record: only once the host has left in order on its channel.</item>
 /// </list>
 /// The walk-out counter "Users/{id}".OutMultiGame and "Users/{id}/MultiGameOutHistory" in the "Secondary" project
 /// are raised only here (the table lets a device write neither, but its own counter's reset to 0).
@@ -32,9 +34,10 @@ public static class MatchGuard
 
     /// <summary>Checks every match write of a device's commit (after the access table allowed it); a refusal is the
     /// reason, null when all may go. A walk-out claim that holds is counted here, before the claim itself is
-    /// stored.</summary>
+    /// stored. The inbox writes are decided on the match's members as the access table read them
+    /// (<paramref name="members"/>), when given: a match record lists exactly its host and its guest.</summary>
     public static async Task<string?> CheckAsync(Caller caller, CommitRequest request, ICloudBackend backend, TimeProvider time,
-        CancellationToken ct)
+        CancellationToken ct, IMemberLookup? members = null)
     {
         if (caller.Kind == CallerKind.Operator) return null;
         foreach (var d in request.Documents)
@@ -42,7 +45,7 @@ public static class MatchGuard
             if (d.Project != MatchProject) continue;
             var s = d.Path.Split('/');
             if (s[0] != "MultiRoom") continue;
-            if (await CheckChannelWriteAsync(caller, s, d, backend, time, ct).ConfigureAwait(false) is { } why)
+            if (await CheckChannelWriteAsync(caller, s, d, backend, time, members, ct).ConfigureAwait(false) is { } why)
                 return $"\"{d.Path}\": {why}";
         }
         return null;
@@ -66,17 +69,49 @@ public static class MatchGuard
             ? null : $"a match record lists its host and its guest in \"{AccessPolicy.MembersField}\"";
     }
 
+    /// <summary>"ended" (after which no walk-out counts) is the host's to write once it has left in order: its
+    /// outbound inbox says so, with the match's token. Marked earlier, a host could walk out of a running game and
+    /// be counted for nothing. A match whose host never wrote on its channel has had no game.</summary>
+    private static async Task<string?> CheckEndedAsync(string host, DocumentWrite d, ICloudBackend backend, CancellationToken ct)
+    {
+        if (d.Kind == WriteKind.Delete || d.Fields is not { } fields
+            || !(fields.Fields.TryGetValue("ended", out var e) && e.Kind == CloudValueKind.Boolean && e.AsBoolean))
+            return null;
+        var read = await backend.GetDocumentsAsync(MatchProject, [$"MultiRoom/{host}", $"MultiRoom/{host}/guest/protocol"], ct).ConfigureAwait(false);
+        var (match, outbound) = (read.Documents[0], read.Documents[1]);
+        string? token = match.Fields is { } mf ? TextOf(mf, "token") : null;
+        if (token is null || !outbound.Exists || TextOf(outbound.Fields!, "token") != token) return null;
+        return LeftInOrder(outbound, token) ? null : "a match is marked ended once its host has left it in order";
+    }
+
+    private static bool LeftInOrder(StoredDocument inbox, string token) =>
+        inbox.Exists && TextOf(inbox.Fields!, "token") == token
+        && inbox.Fields!.Fields.TryGetValue("left", out var left) && left.Kind == CloudValueKind.Boolean && left.AsBoolean;
+
     private static async Task<string?> CheckChannelWriteAsync(Caller caller, string[] s, DocumentWrite d, ICloudBackend backend,
-        TimeProvider time, CancellationToken ct)
+        TimeProvider time, IMemberLookup? members, CancellationToken ct)
     {
         if (s.Length < 2) return "a match is written by its members";
         string host = s[1];
-        if (s.Length == 2) return caller.Is(host) ? CheckRecordWrite(host, d) : "only the host writes its match record";
+        if (s.Length == 2)
+        {
+            if (!caller.Is(host)) return "only the host writes its match record";
+            return CheckRecordWrite(host, d) ?? await CheckEndedAsync(host, d, backend, ct).ConfigureAwait(false);
+        }
         // Only the match's own documents are guarded: the two inboxes, the side documents and the walk-out claims.
         if (s.Length != 4 || !(s[3] == "protocol" || s[2] == "out")) return null;
-        var read = await backend.GetDocumentsAsync(MatchProject, [$"MultiRoom/{host}"], ct).ConfigureAwait(false);
-        var match = read.Documents[0].Fields;
-        string? guest = match is null ? null : TextOf(match, "guest");
+        string? guest;
+        if (s[3] == "protocol" && members?.MembersOf(MatchProject, $"MultiRoom/{host}") is { Count: 2 } listed && listed.Contains(host))
+        {
+            guest = listed[0] == host ? listed[1] : listed[0];
+            if (guest == host) guest = null;
+        }
+        else
+        {
+            var read = await backend.GetDocumentsAsync(MatchProject, [$"MultiRoom/{host}"], ct).ConfigureAwait(false);
+            var match = read.Documents[0].Fields;
+            guest = match is null ? null : TextOf(match, "guest");
+        }
         bool isHost = caller.Is(host), isGuest = guest is not null && caller.Is(guest);
         if (!isHost && !isGuest) return "only the two players of a match write into it";
         switch (s[2])
@@ -100,11 +135,13 @@ public static class MatchGuard
     {
         if (accused != host && accused != guest) return "a walk-out names a player of the match";
         string matchPath = $"MultiRoom/{host}";
-        // The accused's own outbound inbox: its last write is when the service last heard of it in this match.
+        // The accused's own outbound inbox: its last write is when the service last heard of it in this match; the
+        // other one is the claimer's.
         string outbound = accused == host ? $"MultiRoom/{host}/guest/protocol" : $"MultiRoom/{host}/host/protocol";
+        string claimers = accused == host ? $"MultiRoom/{host}/host/protocol" : $"MultiRoom/{host}/guest/protocol";
         for (int attempt = 0; attempt < 5; attempt++)
         {
-            var read = await backend.GetDocumentsAsync(MatchProject, [matchPath, outbound], ct).ConfigureAwait(false);
+            var read = await backend.GetDocumentsAsync(MatchProject, [matchPath, outbound, claimers], ct).ConfigureAwait(false);
             var match = read.Documents[0];
             var fields = match.Fields!;
             string? token = TextOf(fields, "token");
@@ -115,7 +152,8 @@ public static class MatchGuard
             if (!caller.Is(accused))
             {
                 if (!channel.Exists || TextOf(channel.Fields!, "token") != token) return "the player named has not joined the match";
-                if (channel.Fields!.Fields.TryGetValue("left", out var left) && left.Kind == CloudValueKind.Boolean && left.AsBoolean)
+                // One that left in order did not walk out, and one that quit never puts it on the other.
+                if (LeftInOrder(channel, token) || LeftInOrder(read.Documents[2], token))
                     return null;
                 var silent = time.GetUtcNow().UtcDateTime - channel.UpdateTime.ToDateTime();
                 if (silent < SilenceLimit) return "the player named is still in the match";

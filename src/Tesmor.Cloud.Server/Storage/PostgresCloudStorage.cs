@@ -93,9 +93,36 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     [GeneratedRegex("^[a-z_][a-z0-9_]{0,47}$")]
     private static partial Regex SchemaPattern();
 
+    /// <summary>Creates what is missing of the schema. The DDL locks tables in another order than a running node's
+    /// writer does, so it is skipped when everything is there (the objects added last are), and run again when
+    /// PostgreSQL picked it as a deadlock's victim.</summary>
     private async Task CreateSchemaAsync(CancellationToken ct)
     {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await CreateSchemaOnceAsync(ct).ConfigureAwait(false);
+                return;
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.DeadlockDetected && attempt < 5)
+            {
+                await Task.Delay(50 * attempt, ct).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task CreateSchemaOnceAsync(CancellationToken ct)
+    {
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using (var done = Cmd(c, null, """
+            SELECT to_regclass(format('%I.analytics_by_generation', @s)) IS NOT NULL AND EXISTS (SELECT 1 FROM information_schema.columns
+                WHERE table_schema = @s AND table_name = 'commit_ids' AND column_name = 'digest')
+            """, ("s", Schema)))
+        {
+            if (await done.ExecuteScalarAsync(ct).ConfigureAwait(false) is true)
+                return;
+        }
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         // Nodes starting together must not race on the DDL.
         await Exec(c, tx, "SELECT pg_advisory_xact_lock(hashtext('tesmor-schema-' || @s))", ct, ("s", Schema)).ConfigureAwait(false);
@@ -120,6 +147,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             CREATE TABLE IF NOT EXISTS "{Schema}".commit_ids (id text COLLATE "C" PRIMARY KEY, seq bigint NOT NULL, time_us bigint NOT NULL);
             CREATE INDEX IF NOT EXISTS commit_ids_by_seq ON "{Schema}".commit_ids (seq);
             ALTER TABLE "{Schema}".commit_ids ADD COLUMN IF NOT EXISTS digest bytea;
+            CREATE TABLE IF NOT EXISTS "{Schema}".analytics_head (id int PRIMARY KEY, generation bigint NOT NULL, bytes bigint NOT NULL);
+            INSERT INTO "{Schema}".analytics_head VALUES (1, 0, 0) ON CONFLICT DO NOTHING;
+            CREATE TABLE IF NOT EXISTS "{Schema}".analytics (id bigserial PRIMARY KEY, generation bigint NOT NULL, line text NOT NULL);
+            CREATE INDEX IF NOT EXISTS analytics_by_generation ON "{Schema}".analytics (generation);
             """, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }

@@ -42,6 +42,11 @@ public interface IListenSink
 
     /// <summary>The subscription ended with an error; no event follows.</summary>
     void OnError(CloudException error);
+
+    /// <summary>What the subscription's work is counted against: the listeners of one lane (one client connection)
+    /// take turns with other lanes' in the change pump, so many of them cannot hold everyone else's events. By
+    /// default each subscription is a lane of its own.</summary>
+    object Lane => this;
 }
 
 /// <summary>A running subscription; disposing stops it (no event follows once it returns).</summary>

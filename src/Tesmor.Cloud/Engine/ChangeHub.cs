@@ -7,11 +7,12 @@ namespace Tesmor.Cloud.Engine;
 /// Follows a storage's change feed and delivers every commit to the subscriptions it touches, in commit order and
 /// one event per commit: nothing is coalesced. One pump reads the feed after each commit notification (and on a
 /// slow timer, in case a notification was lost) and hands entries to subscriptions found by document path or
-/// collection, so a commit costs the same however many listeners watch other things. A new subscription buffers
+/// collection, so a commit costs the same however many listeners watch other things; the work a commit gives each
+/// listener is queued on its lane and run in turns (see ChangeHub.Lanes.cs). A new subscription buffers
 /// live entries while it reads its starting state, then replays the buffer past the state's sequence, so no change
 /// falls between the two.
 /// </summary>
-public sealed class ChangeHub : IDisposable, IAsyncDisposable
+public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
 {
     private const int FeedBatch = 256;
 
@@ -32,6 +33,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
     private int _failures;
     private long _failingSince;
     private long _lastTurn = Environment.TickCount64;
+    private long _lastRead = Environment.TickCount64;
     private volatile string? _lastError;
 
     /// <summary>Told of each reported pump failure (with the failures in a row so far and the wait before the next
@@ -61,7 +63,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         _pump = Task.Run(PumpAsync);
     }
 
-    /// <summary>The newest sequence delivered to subscriptions.</summary>
+    /// <summary>The newest sequence handed to subscriptions (queued on their lanes).</summary>
     public long Position => Interlocked.Read(ref _position);
 
     /// <summary>Number of live subscriptions (for the service's status).</summary>
@@ -179,92 +181,6 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         }
     }
 
-    /// <summary>
-    /// A tree listener joins the view of its path: the first one reads the node (buffering live entries meanwhile),
-    /// later ones start from the view as it stands, at the sequence the pump has delivered, and all of them follow
-    /// it from there.
-    /// </summary>
-    private async Task StartTreeAsync(Sub sub, ListenTarget.TreeChildren t)
-    {
-        TreeView view;
-        bool first = false;
-        lock (_gate)
-        {
-            if (sub.Disposed)
-                return;
-            if (!_treeViews.TryGetValue(t.Path, out view!))
-            {
-                _treeViews[t.Path] = view = new TreeView(t.Path);
-                _treePaths.Add(t.Path);
-                first = true;
-            }
-            view.Listeners++;
-            _treeSubCount++;
-            sub.View = view;
-        }
-        if (first)
-        {
-            try
-            {
-                var r = await _storage.ReadTreeAsync(t.Path).ConfigureAwait(false);
-                var mirror = new TreeMirror(t.Path, r.Value);
-                while (true)
-                {
-                    List<FeedEntry> buffered;
-                    lock (_gate)
-                    {
-                        if (view.Buffer!.Count == 0)
-                        {
-                            view.Mirror = mirror;
-                            view.AsOf = Math.Max(r.AsOfSequence, view.AsOf);
-                            view.Buffer = null;
-                            break;
-                        }
-                        buffered = view.Buffer;
-                        view.Buffer = [];
-                    }
-                    foreach (var e in buffered)
-                    {
-                        if (e.Sequence > r.AsOfSequence && e.TreePath is { } p)
-                            mirror.Apply(p, e.TreeValue);
-                        view.AsOf = Math.Max(view.AsOf, e.Sequence);
-                    }
-                }
-                view.Ready.TrySetResult();
-            }
-            catch (Exception e)
-            {
-                lock (_gate)
-                    DropView(view);
-                view.Ready.TrySetException(e);
-                throw;
-            }
-        }
-        else
-        {
-            await view.Ready.Task.ConfigureAwait(false);
-        }
-        lock (_gate)
-        {
-            if (sub.Disposed)
-                return;
-            // Under the gate the view is exactly at what the pump has delivered: the pump's next commit reaches this
-            // listener through the view, after the starting event.
-            var children = view.Join(t.Spec, sub);
-            sub.Joined = true;
-            sub.Emit(new ListenEvent(view.AsOf, true, ListenEvent.NoDocuments, ListenEvent.NoPaths, children));
-        }
-    }
-
-    private void DropView(TreeView view)
-    {
-        if (_treeViews.TryGetValue(view.Path, out var v) && v == view)
-        {
-            _treeViews.Remove(view.Path);
-            _treePaths.Remove(view.Path);
-        }
-    }
-
     private void Register(Sub sub)
     {
         switch (sub.Target)
@@ -344,22 +260,22 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
             try
             {
                 Interlocked.Exchange(ref _lastTurn, Environment.TickCount64);
-                await _wake.WaitAsync(TimeSpan.FromSeconds(1), ct).ConfigureAwait(false);
-                Interlocked.Exchange(ref _signaled, 0);
-                while (!ct.IsCancellationRequested)
+                if (_ready.Count == 0)
                 {
-                    var before = Position;
-                    var read = await _storage.ReadFeedAsync(before, FeedBatch, ct).ConfigureAwait(false);
-                    Recovered();
-                    foreach (var group in read.Entries.GroupBy(e => e.Sequence))
+                    await _wake.WaitAsync(TimeSpan.FromSeconds(1), ct).ConfigureAwait(false);
+                    Interlocked.Exchange(ref _signaled, 0);
+                    await ReadAvailableAsync(ct).ConfigureAwait(false);
+                }
+                else
+                {
+                    // Between turns the feed is read whenever a commit was signalled (or a second has passed, in case
+                    // a signal was lost), so a lane with much work cannot keep newer commits from the others.
+                    if (Interlocked.Exchange(ref _signaled, 0) == 1 || Environment.TickCount64 - _lastRead > 1000)
                     {
-                        await DispatchAsync(group.Key, group.ToList()).ConfigureAwait(false);
-                        Interlocked.Exchange(ref _position, group.Key);
+                        _wake.Wait(0, CancellationToken.None);
+                        await ReadAvailableAsync(ct).ConfigureAwait(false);
                     }
-                    // Commits that changed nothing have no entries; the read still moves past them.
-                    if (read.Through <= before)
-                        break;
-                    Interlocked.Exchange(ref _position, read.Through);
+                    await RunTurnsAsync(ct).ConfigureAwait(false);
                 }
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
@@ -372,6 +288,30 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 if (!await BackOffAsync(e, ct).ConfigureAwait(false))
                     return;
             }
+        }
+    }
+
+    /// <summary>Reads the feed to its end, handing each commit's work to the lanes it touches.</summary>
+    private async Task ReadAvailableAsync(CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            var before = Position;
+            var read = await _storage.ReadFeedAsync(before, FeedBatch, ct).ConfigureAwait(false);
+            _lastRead = Environment.TickCount64;
+            Recovered();
+            foreach (var group in read.Entries.GroupBy(e => e.Sequence))
+            {
+                Dispatch(group.Key, group.ToList());
+                Interlocked.Exchange(ref _position, group.Key);
+            }
+            // Commits that changed nothing have no entries; the read still moves past them.
+            if (read.Through <= before)
+                return;
+            Interlocked.Exchange(ref _position, read.Through);
+            // What was read goes out before the next read (a round trip to the storage) is waited for.
+            if (read.Entries.Count > 0)
+                await RunTurnsAsync(ct).ConfigureAwait(false);
         }
     }
 
@@ -416,10 +356,11 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         }
     }
 
-    private async Task DispatchAsync(long sequence, List<FeedEntry> entries)
+    /// <summary>Works out which subscriptions a commit touches and queues each one's share of it on its lane.</summary>
+    private void Dispatch(long sequence, List<FeedEntry> entries)
     {
         var touched = new List<Sub>();
-        List<(List<object> Listeners, List<TreeChild> Added)>? treeEvents = null;
+        List<TreeView.Step>? steps = null;
         lock (_gate)
         {
             foreach (var e in entries)
@@ -433,7 +374,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 }
             }
             if (_treeViews.Count > 0)
-                treeEvents = DispatchTree(sequence, entries);
+                steps = DispatchTree(sequence, entries);
             // A subscription still reading its starting state takes the entries into its buffer instead.
             touched = touched.Distinct().ToList();
             for (var i = touched.Count - 1; i >= 0; i--)
@@ -448,257 +389,26 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         }
         var shared = new Shared();
         foreach (var sub in touched)
+            Queue(sub.Lane, new Work([sub], () => ApplyAsync(sub, sequence, entries, shared), sub.Target is ListenTarget.Query { Spec.Limit: not null }));
+        foreach (var step in steps ?? [])
         {
-            try
+            foreach (var lane in step.Listeners.Cast<Sub>().GroupBy(s => s.Lane, ReferenceEqualityComparer.Instance))
             {
-                await ApplyAsync(sub, sequence, entries, shared).ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                sub.Fail(e as CloudException ?? new CloudException(CloudErrorCode.Internal, "listener failed: " + e.Message, e));
-            }
-        }
-        foreach (var (listeners, added) in treeEvents ?? [])
-        {
-            var ev = added.Count == 0 ? null : new ListenEvent(sequence, false, ListenEvent.NoDocuments, ListenEvent.NoPaths, added);
-            foreach (Sub sub in listeners)
-            {
-                if (ev is null)
-                    sub.Pass(sequence);
-                else
-                    sub.Emit(ev);
-            }
-        }
-    }
-
-    /// <summary>Under the gate: the commit's tree writes applied once to each view they touch (views at the written
-    /// path or above it, found by walking up, and below it, by key range), or kept for a view still reading.</summary>
-    private List<(List<object>, List<TreeChild>)> DispatchTree(long sequence, List<FeedEntry> entries)
-    {
-        var views = new HashSet<TreeView>();
-        foreach (var e in entries)
-        {
-            if (e.TreePath is not { } path)
-                continue;
-            foreach (var up in CommitLogic.Ancestors(path).Append(path))
-            {
-                if (_treeViews.TryGetValue(up, out var at))
-                    views.Add(at);
-            }
-            var (from, to) = CommitLogic.SubtreeRange(path);
-            if (_treePaths.Count > 0 && string.CompareOrdinal(from, to) < 0)
-            {
-                foreach (var below in _treePaths.GetViewBetween(from, to))
+                var listeners = lane.ToArray();
+                Queue(lane.Key!, new Work(listeners, () =>
                 {
-                    if (below != to)
-                        views.Add(_treeViews[below]);
-                }
+                    var ev = step.Event();
+                    foreach (var sub in listeners)
+                    {
+                        if (ev is null)
+                            sub.Pass(step.Sequence);
+                        else
+                            sub.Emit(ev);
+                    }
+                    return Task.CompletedTask;
+                }, step.Costly));
             }
         }
-        var events = new List<(List<object>, List<TreeChild>)>();
-        foreach (var view in views)
-        {
-            if (view.Buffer is { } buffer)
-            {
-                buffer.AddRange(entries);
-                continue;
-            }
-            try
-            {
-                events.AddRange(view.Apply(sequence, entries));
-            }
-            catch (Exception e)
-            {
-                // A view that cannot follow fails its own listeners; the pump goes on for everyone else.
-                DropView(view);
-                var error = new CloudException(CloudErrorCode.Internal, "listener failed: " + e.Message, e);
-                foreach (Sub sub in view.LiveListeners())
-                    _ = Task.Run(() => sub.Fail(error));
-            }
-        }
-        return events;
-    }
-
-    /// <summary>Applies one commit's entries to a subscription and emits its event, if the commit changed its target.</summary>
-    /// <summary>What the listeners of one commit share, worked out for the first of them: a limited query shape's
-    /// window read from the storage; one document's event; a limited query's outcome from a given window (so its
-    /// event, and its encoding, is made once).</summary>
-    private sealed class Shared
-    {
-        public readonly Dictionary<string, Task<QueryReadResult>> Windows = new(StringComparer.Ordinal);
-        public readonly Dictionary<(string, string), ListenEvent?> DocumentEvents = new();
-        public readonly Dictionary<string, (Dictionary<string, StoredDocument> Next, ListenEvent? Event, long? WindowAsOf)> QueryOutcomes = new(StringComparer.Ordinal);
-    }
-
-    private async Task ApplyAsync(Sub sub, long sequence, List<FeedEntry> entries, Shared? shared = null)
-    {
-        if (sub.Disposed || sequence <= sub.LastSequence)
-            return;
-        switch (sub.Target)
-        {
-            case ListenTarget.Document d:
-            {
-                ListenEvent? ev = null;
-                if (shared is null || !shared.DocumentEvents.TryGetValue((d.Project, d.Path), out ev))
-                {
-                    var doc = entries.LastOrDefault(e => e.Document is { } x && x.Project == d.Project && x.Path == d.Path)?.Document;
-                    ev = doc is null ? null : new ListenEvent(sequence, false, doc.Exists ? [doc] : ListenEvent.NoDocuments,
-                        doc.Exists ? ListenEvent.NoPaths : [d.Path], ListenEvent.NoChildren);
-                    if (shared is not null)
-                        shared.DocumentEvents[(d.Project, d.Path)] = ev;
-                }
-                if (ev is not null)
-                    sub.Emit(ev);
-                break;
-            }
-            case ListenTarget.Query q:
-                await ApplyQueryAsync(sub, q.Spec, sequence, entries, shared).ConfigureAwait(false);
-                break;
-        }
-    }
-
-    private async Task ApplyQueryAsync(Sub sub, QuerySpec shape, long sequence, List<FeedEntry> entries, Shared? shared)
-    {
-        var members = sub.Members ??= new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
-        var changed = entries.Where(e => e.Document is { } x && x.Project == shape.Project && x.CollectionPath == shape.CollectionPath)
-            .Select(e => e.Document!).ToList();
-        if (changed.Count == 0)
-            return;
-        var upserts = new List<StoredDocument>();
-        var removed = new List<string>();
-        if (shape.Limit is null)
-        {
-            foreach (var doc in changed)
-            {
-                if (QueryMatcher.Matches(doc, shape))
-                {
-                    members[doc.Path] = doc;
-                    upserts.Add(doc);
-                }
-                else if (members.Remove(doc.Path) || sub.Blind)
-                {
-                    removed.Add(doc.Path);
-                }
-            }
-        }
-        else
-        {
-            if (sequence <= sub.WindowAsOf)
-            {
-                // The window was last read from the storage after this commit: it already holds it.
-                sub.LastSequence = sequence;
-                return;
-            }
-            // A listener of the shape holding the same window as one already worked out gets the same outcome.
-            string? outcomeKey = null;
-            if (shared is not null)
-            {
-                outcomeKey = Fingerprint(sub.ShapeKey ??= ShapeKey(shape), members);
-                if (shared.QueryOutcomes.TryGetValue(outcomeKey, out var done))
-                {
-                    sub.Members = done.Next;
-                    if (done.WindowAsOf is { } asOf)
-                        sub.WindowAsOf = asOf;
-                    if (done.Event is null)
-                        sub.LastSequence = sequence;
-                    else
-                        sub.Emit(done.Event);
-                    return;
-                }
-            }
-            long? readAsOf = null;
-            var window = LimitedWindow(members, changed, shape);
-            if (window is null)
-            {
-                // A read made for another listener of the shape during this commit is as good: it is at or after it.
-                Task<QueryReadResult> read;
-                if (shared is null)
-                    read = _storage.QueryAsync(shape);
-                else if (!shared.Windows.TryGetValue(sub.ShapeKey!, out read!))
-                    shared.Windows[sub.ShapeKey!] = read = _storage.QueryAsync(shape);
-                var r = await read.ConfigureAwait(false);
-                window = r.Documents.ToList();
-                sub.WindowAsOf = r.AsOfSequence;
-                readAsOf = r.AsOfSequence;
-            }
-            var next = window.ToDictionary(d => d.Path, StringComparer.Ordinal);
-            foreach (var path in members.Keys)
-            {
-                if (!next.ContainsKey(path))
-                    removed.Add(path);
-            }
-            foreach (var d in window)
-            {
-                if (!members.TryGetValue(d.Path, out var old) || old.Version != d.Version)
-                    upserts.Add(d);
-            }
-            sub.Members = next;
-            var outcome = upserts.Count == 0 && removed.Count == 0 ? null : new ListenEvent(sequence, false, upserts, removed, ListenEvent.NoChildren);
-            if (outcomeKey is not null)
-                shared!.QueryOutcomes[outcomeKey] = (next, outcome, readAsOf);
-            if (outcome is null)
-                sub.LastSequence = sequence;
-            else
-                sub.Emit(outcome);
-            return;
-        }
-        if (upserts.Count == 0 && removed.Count == 0)
-        {
-            sub.LastSequence = sequence;
-            return;
-        }
-        sub.Emit(new ListenEvent(sequence, false, upserts, removed, ListenEvent.NoChildren));
-    }
-
-    // A limited window as text: its shape and each member's path and version, in the window's order.
-    private static string Fingerprint(string shapeKey, Dictionary<string, StoredDocument> members)
-    {
-        var sb = new System.Text.StringBuilder(shapeKey);
-        foreach (var (path, doc) in members)
-            sb.Append('\n').Append(path).Append('@').Append(doc.Version);
-        return sb.ToString();
-    }
-
-    private static string ShapeKey(QuerySpec shape)
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
-            Remote.WireCodec.WriteQuery(w, shape);
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
-
-    /// <summary>
-    /// A limited query's window after some of its collection's documents changed, worked out from the old window and
-    /// the changes alone; null when only the storage can say (a member left or moved past the window's edge, so an
-    /// outside document may come in). Documents outside a full window all sort beyond its edge, so the new window is
-    /// known whenever enough known documents stay on the near side of that edge.
-    /// </summary>
-    private static List<StoredDocument>? LimitedWindow(Dictionary<string, StoredDocument> members, List<StoredDocument> changed, QuerySpec shape)
-    {
-        var limit = shape.Limit!.Value;
-        var unlimited = shape with { Limit = null };
-        var pool = new Dictionary<string, StoredDocument>(members, StringComparer.Ordinal);
-        foreach (var d in changed)
-        {
-            if (QueryMatcher.Matches(d, shape))
-                pool[d.Path] = d;
-            else
-                pool.Remove(d.Path);
-        }
-        var sorted = QueryMatcher.Sort(pool.Values, unlimited);
-        // A window that was not full held every matching document, so nothing lies outside it.
-        if (members.Count < limit)
-            return Take(sorted);
-        if (sorted.Count < limit)
-            return null;
-        var old = QueryMatcher.Sort(members.Values, unlimited);
-        var fits = shape.LimitToLast
-            ? QueryMatcher.Compare(sorted[^limit], old[0], shape) >= 0
-            : QueryMatcher.Compare(sorted[limit - 1], old[^1], shape) <= 0;
-        return fits ? Take(sorted) : null;
-
-        List<StoredDocument> Take(List<StoredDocument> all) => all.Count <= limit ? all
-            : shape.LimitToLast ? all.GetRange(all.Count - limit, limit) : all.GetRange(0, limit);
     }
 
     /// <summary>Stops the pump without waiting for it; subscriptions get nothing more.</summary>
@@ -727,6 +437,7 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
         private long _last;
 
         public ListenTarget Target { get; } = target;
+        public object Lane { get; } = sink.Lane;
         public volatile bool Disposed;
         public List<FeedEntry>? Buffer;
         public Dictionary<string, StoredDocument>? Members;
@@ -779,7 +490,14 @@ public sealed class ChangeHub : IDisposable, IAsyncDisposable
                 if (Disposed)
                     return;
                 Disposed = true;
-                sink.OnError(error);
+                try
+                {
+                    sink.OnError(error);
+                }
+                catch (Exception)
+                {
+                    // A sink that fails on its error is done all the same; the pump goes on.
+                }
             }
             hub.Unregister(this);
         }

@@ -12,11 +12,11 @@ namespace Tesmor.Cloud.Engine;
 public sealed class EmbeddedBackend : ICloudBackend
 {
     private readonly bool _ownsStorage;
-    private readonly AnalyticsFile? _analytics;
+    private readonly IAnalyticsStore? _analytics;
     private readonly Lazy<string> _pushToken = new(() => "embedded-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant());
 
     /// <summary>Runs over a storage; with <paramref name="analytics"/> analytics events are appended there as JSON lines.</summary>
-    public EmbeddedBackend(ICloudStorage storage, bool ownsStorage = true, AnalyticsFile? analytics = null)
+    public EmbeddedBackend(ICloudStorage storage, bool ownsStorage = true, IAnalyticsStore? analytics = null)
     {
         Storage = storage;
         _ownsStorage = ownsStorage;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Tesmor.Cloud.Backend;
 
 namespace Tesmor.Cloud.Engine;
@@ -10,7 +11,8 @@ namespace Tesmor.Cloud.Engine;
 public sealed class TreeMirror
 {
     private readonly string _path;
-    private readonly Dictionary<string, CloudValue> _children = new(StringComparer.Ordinal);
+    // A builder, so that the children as they stand after a commit can be kept for later at no cost.
+    private readonly ImmutableDictionary<string, CloudValue>.Builder _children = ImmutableDictionary.CreateBuilder<string, CloudValue>(StringComparer.Ordinal);
 
     /// <summary>A mirror of the node at a path, starting from its value as read.</summary>
     public TreeMirror(string path, CloudValue? value)
@@ -21,6 +23,9 @@ public sealed class TreeMirror
 
     /// <summary>The current children (not to be changed).</summary>
     public IReadOnlyDictionary<string, CloudValue> Children => _children;
+
+    /// <summary>The children as they stand now, unchanged by later writes.</summary>
+    public ImmutableDictionary<string, CloudValue> Snapshot() => _children.ToImmutable();
 
     /// <summary>True when a write at this path can change the node.</summary>
     public bool Touches(string writePath) => TreeStore.IsAncestorOrSelf(_path, writePath) || TreeStore.IsAncestorOrSelf(writePath, _path);

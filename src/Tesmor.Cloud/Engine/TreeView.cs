@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Storage;
 
@@ -40,9 +41,11 @@ internal sealed class TreeView(string path)
         var key = query ?? AllByKey;
         if (!_shapes.TryGetValue(key, out var shape))
         {
-            shape = new Shape(key);
-            shape.Start(Mirror!);
-            _shapes[key] = shape;
+            _shapes[key] = shape = new Shape(key);
+            var current = shape.Current(Mirror!);
+            shape.Start(current);
+            shape.Listeners.Add(listener);
+            return current;
         }
         shape.Listeners.Add(listener);
         return shape.Current(Mirror!);
@@ -55,11 +58,12 @@ internal sealed class TreeView(string path)
             _shapes.Remove(key);
     }
 
-    /// <summary>Applies a commit's entries; returns, per shape that changed, its listeners and the children they
-    /// gain (empty when nothing touched the node).</summary>
-    public List<(List<object> Listeners, List<TreeChild> Added)> Apply(long sequence, IReadOnlyList<FeedEntry> entries)
+    /// <summary>Applies a commit's entries to the mirror; returns, per shape, the step that works out what its
+    /// listeners gain (none when nothing touched the node). A step is worked out when its first listener's turn comes,
+    /// from the children as they stood at the commit.</summary>
+    public List<Step> Apply(long sequence, IReadOnlyList<FeedEntry> entries)
     {
-        var result = new List<(List<object>, List<TreeChild>)>();
+        var result = new List<Step>();
         HashSet<string>? changed = null;
         foreach (var e in entries)
         {
@@ -69,32 +73,89 @@ internal sealed class TreeView(string path)
         AsOf = sequence;
         if (changed is null)
             return result;
+        var children = Mirror!.Snapshot();
         foreach (var shape in _shapes.Values)
-            result.Add(([.. shape.Listeners], shape.Update(Mirror!, changed)));
+            result.Add(shape.Next(sequence, children, changed));
         return result;
     }
 
-    private sealed class Shape(TreeQuerySpec query)
+    /// <summary>One commit's change to one shape: the children the shape's listeners gain, an event they all share.
+    /// Each step needs the one before it, so working one out works out any earlier step of its shape still pending.
+    /// Steps are worked out on the pump only.</summary>
+    internal sealed class Step
+    {
+        private readonly Shape _shape;
+        private Step? _previous;
+        private ImmutableDictionary<string, CloudValue>? _children;
+        private HashSet<string>? _changed;
+        private ListenEvent? _event;
+        private bool _done;
+
+        internal Step(Shape shape, Step? previous, long sequence, ImmutableDictionary<string, CloudValue> children, HashSet<string> changed, List<object> listeners)
+        {
+            _shape = shape;
+            _previous = previous;
+            Sequence = sequence;
+            _children = children;
+            _changed = changed;
+            Listeners = listeners;
+        }
+
+        public long Sequence { get; }
+
+        /// <summary>True when working it out orders the node's children (any shape but all children by key).</summary>
+        public bool Costly => !_shape.All;
+
+        /// <summary>The shape's listeners when the commit was applied.</summary>
+        public List<object> Listeners { get; }
+
+        /// <summary>The listeners' event, or null when the commit added nothing they see.</summary>
+        public ListenEvent? Event()
+        {
+            if (!_done)
+            {
+                var pending = new Stack<Step>();
+                for (var s = this; s is { _done: false }; s = s._previous)
+                    pending.Push(s);
+                while (pending.TryPop(out var s))
+                {
+                    var added = s._shape.Update(s._children!, s._changed!);
+                    s._event = added.Count == 0 ? null : new ListenEvent(s.Sequence, false, ListenEvent.NoDocuments, ListenEvent.NoPaths, added);
+                    s._done = true;
+                    s._previous = null;
+                    s._children = null;
+                    s._changed = null;
+                }
+            }
+            return _event;
+        }
+    }
+
+    internal sealed class Shape(TreeQuerySpec query)
     {
         private HashSet<string> _keys = new(StringComparer.Ordinal);
+        private Step? _last;
 
         public List<object> Listeners { get; } = [];
 
         // All children by key: a commit can add only the keys it changed, so nothing is sorted but those.
-        private bool All => query is { Order: TreeOrder.Key, EqualTo: null, LimitToLast: null };
+        public bool All => query is { Order: TreeOrder.Key, EqualTo: null, LimitToLast: null };
 
-        public void Start(TreeMirror mirror) => _keys = Current(mirror).Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
+        public void Start(IReadOnlyList<TreeChild> current) => _keys = current.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
 
-        public IReadOnlyList<TreeChild> Current(TreeMirror mirror) => TreeQueries.Apply(CloudValue.Map(mirror.Children), query);
+        public IReadOnlyList<TreeChild> Current(TreeMirror mirror) => TreeQueries.Apply(mirror.Children, query);
 
-        public List<TreeChild> Update(TreeMirror mirror, HashSet<string> changed)
+        public Step Next(long sequence, ImmutableDictionary<string, CloudValue> children, HashSet<string> changed)
+            => _last = new Step(this, _last, sequence, children, changed, [.. Listeners]);
+
+        public List<TreeChild> Update(IReadOnlyDictionary<string, CloudValue> children, HashSet<string> changed)
         {
             List<TreeChild> added = [];
             if (All)
             {
                 foreach (var key in changed)
                 {
-                    if (mirror.Children.TryGetValue(key, out var v))
+                    if (children.TryGetValue(key, out var v))
                     {
                         if (_keys.Add(key))
                             added.Add(new TreeChild(key, v));
@@ -107,13 +168,13 @@ internal sealed class TreeView(string path)
                 added.Sort((a, b) => TreeKeyOrder.Compare(a.Key, b.Key));
                 return added;
             }
-            var children = Current(mirror);
-            foreach (var c in children)
+            var window = TreeQueries.Apply(children, query);
+            foreach (var c in window)
             {
                 if (!_keys.Contains(c.Key))
                     added.Add(c);
             }
-            _keys = children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
+            _keys = window.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
             return added;
         }
     }

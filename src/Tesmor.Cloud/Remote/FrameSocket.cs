@@ -59,6 +59,9 @@ public sealed class FrameSocket : IAsyncDisposable
         _sendLoop = Task.Run(SendLoop);
     }
 
+    /// <summary>Told once, with the bound passed, when the peer is dropped for falling too far behind.</summary>
+    public Action<string>? Overflowed { get; set; }
+
     /// <summary>Bytes of frames queued and not yet handed to the socket.</summary>
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
@@ -78,14 +81,25 @@ public sealed class FrameSocket : IAsyncDisposable
         if (_closed.IsCancellationRequested) return false;
         var length = frame.Length;
         long queued = Interlocked.Add(ref _queuedBytes, length);
-        if (queued <= _maxQueuedBytes && TakeShared(frame))
+        string bound;
+        if (queued > _maxQueuedBytes)
+            bound = $"its unsent events passed {Size(_maxQueuedBytes)}";
+        else if (!TakeShared(frame))
+            bound = $"the node's {Size(_shared!.Total)} for unsent events are taken";
+        else if (_outgoing.Writer.TryWrite(frame))
+            return true;
+        else
         {
-            if (_outgoing.Writer.TryWrite(frame)) return true;
             GiveShared(frame);
+            bound = $"more than {MaxQueuedFrames} unsent events";
         }
         // A full queue means the peer stopped reading; dropping it is better than holding its frames without bound.
         Interlocked.Add(ref _queuedBytes, -length);
-        Abort();
+        if (!_closed.IsCancellationRequested)
+        {
+            Abort();
+            try { Overflowed?.Invoke(bound); } catch (Exception) { /* a failing reporter never keeps the drop from happening */ }
+        }
         return false;
     }
 
@@ -105,6 +119,8 @@ public sealed class FrameSocket : IAsyncDisposable
         var held = frame.Body is null ? frame.Length : frame.OwnLength + (frame.Body.Release() ? frame.Body.Bytes.Length : 0);
         _shared?.Give(held);
     }
+
+    private static string Size(long bytes) => bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MiB" : $"{bytes >> 10} KiB";
 
     /// <summary>Queues one frame serialised from a JSON writer callback.</summary>
     public bool Send(Action<Utf8JsonWriter> write)

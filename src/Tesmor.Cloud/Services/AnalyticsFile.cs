@@ -4,13 +4,20 @@ using Tesmor.Cloud.Backend;
 
 namespace Tesmor.Cloud;
 
+/// <summary>Where a backend keeps the analytics events devices log: bounded in size and rotated.</summary>
+public interface IAnalyticsStore
+{
+    /// <summary>Checks every event (see <see cref="AnalyticsFile.Encode"/>), then keeps them all.</summary>
+    Task AppendAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default);
+}
+
 /// <summary>
 /// The analytics events a backend keeps: JSON lines appended to a file that is rotated when it would pass
 /// <see cref="MaxFileBytes"/> ("FILE" becomes "FILE.1", the older ones move up, and the oldest past
 /// <see cref="KeptFiles"/> is removed), so the log holds a bounded amount of disk. An event over
 /// <see cref="MaxEventBytes"/> (or with a parameter past its length bounds) is refused with the whole call.
 /// </summary>
-public sealed class AnalyticsFile(string path)
+public sealed class AnalyticsFile(string path) : IAnalyticsStore
 {
     /// <summary>Longest encoded event line, in bytes.</summary>
     public const int MaxEventBytes = 4096;
@@ -32,10 +39,11 @@ public sealed class AnalyticsFile(string path)
     /// <summary>How many rotated files are kept beside the current one.</summary>
     public int KeptFiles { get; init; } = 4;
 
-    /// <summary>Checks every event, then appends them all (rotating first when they would not fit).</summary>
-    public async Task AppendAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default)
+    /// <summary>Checks every event and encodes each as one JSON line (without its line end); refused whole when one
+    /// event is past a bound.</summary>
+    public static List<string> Encode(IReadOnlyList<AnalyticsEvent> events)
     {
-        var text = new StringBuilder();
+        var lines = new List<string>(events.Count);
         foreach (var e in events)
         {
             foreach (var (k, v) in e.Parameters)
@@ -51,8 +59,17 @@ public sealed class AnalyticsFile(string path)
             });
             if (Encoding.UTF8.GetByteCount(line) >= MaxEventBytes)
                 throw CloudException.Invalid($"an event is at most {MaxEventBytes} bytes");
-            text.Append(line).Append('\n');
+            lines.Add(line);
         }
+        return lines;
+    }
+
+    /// <summary>Checks every event, then appends them all (rotating first when they would not fit).</summary>
+    public async Task AppendAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default)
+    {
+        var text = new StringBuilder();
+        foreach (var line in Encode(events))
+            text.Append(line).Append('\n');
         if (text.Length == 0)
             return;
         var bytes = Encoding.UTF8.GetBytes(text.ToString());

@@ -51,7 +51,7 @@ public static class OnlineMatchRun
             var device = new DeviceContext(cloud, me, player, MatchClock.Real(), queue.RunPending, line => errors.WriteLine(line));
             try
             {
-                return Play(device, settings, lines, dataDirectory);
+                return Play(device, settings, lines, dataDirectory, queue);
             }
             finally
             {
@@ -67,7 +67,7 @@ public static class OnlineMatchRun
         }
     }
 
-    private static AutoplayResult Play(DeviceContext device, OnlineAutoplaySettings settings, TextWriter lines, string records)
+    private static AutoplayResult Play(DeviceContext device, OnlineAutoplaySettings settings, TextWriter lines, string records, ManualDispatcher queue)
     {
         // Each match is played through the table scene, pressing what it shows, and recorded into the data directory.
         SceneMatchTable? scene = null;
@@ -135,12 +135,13 @@ public static class OnlineMatchRun
                 last_taken = taken;
                 if (now - last_progress > StallLimit) return End(lines, "the match stalled", played, m, AutoplayResult.Stall);
             }
-            if (ran == 0) Thread.Sleep(1);
+            // Idle, it waits for the service's next answer rather than a fixed sleep, and takes it at once.
+            if (ran == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(1));
         }
         // Let the last writes (the leave, a walk-out claim) reach the service, and the scene play to its last result.
         var until = DateTime.UtcNow.AddSeconds(1);
         while (DateTime.UtcNow < until)
-            if (device.Pump() == 0) Thread.Sleep(2);
+            if (device.Pump() == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(2));
         for (int frame = 0; frame < 60 * 600 && pending.Count > 0 && scene is not null; frame++) scene.Step();
         if (scene is not null) WriteChat(lines, scene, ref chat_lines);
         while (pending.TryDequeue(out var unbooked)) WriteGame(lines, unbooked.game, unbooked.room, null, null, (ledger.won, ledger.lost), null);
@@ -303,7 +304,7 @@ public static class OnlineMatchRun
     private static T Wait<T>(ManualDispatcher queue, Task<T> task)
     {
         while (!task.IsCompleted)
-            if (queue.RunPending() == 0) Thread.Sleep(1);
+            if (queue.RunPending() == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(1));
         return task.GetAwaiter().GetResult();
     }
 }

@@ -23,9 +23,13 @@ public sealed class HeadlessMatch
     private int hearts_before;
 
     /// <summary>Plays <paramref name="games"/> games a match on <paramref name="device"/>; the seat's table is
-    /// <paramref name="make_table"/>'s when given (the table scene), else the seeded bot table.</summary>
-    public HeadlessMatch(DeviceContext device, int games, ulong seed, Func<DeviceContext, Action<List<string>>, IMultiTable>? make_table = null)
+    /// <paramref name="make_table"/>'s when given (the table scene), else the seeded bot table. With
+    /// <paramref name="think"/> seconds each request of the table goes out that long after the table made it, as a
+    /// player's would.</summary>
+    public HeadlessMatch(DeviceContext device, int games, ulong seed, Func<DeviceContext, Action<List<string>>, IMultiTable>? make_table = null,
+        double think = 0)
     {
+        this.think = think;
         this.make_table = make_table;
         this.device = device;
         this.seed = seed;
@@ -52,27 +56,34 @@ public sealed class HeadlessMatch
     public MultiManager? manager { get; private set; }
 
     private readonly Func<DeviceContext, Action<List<string>>, IMultiTable>? make_table;
+    private readonly double think;
 
     /// <summary>The seat's table of the match under way.</summary>
     public IMultiTable? table { get; private set; }
 
     private void Move(string kind)
     {
-        var m = new MultiManager(device, send =>
+        MultiManager? m = null;
+        m = new MultiManager(device, send =>
         {
-            if (make_table is { } make)
+            void request(List<string> msg)
             {
-                return table = make(device, msg =>
+                if (think <= 0)
                 {
                     RequestSent?.Invoke();
                     send(msg);
+                    return;
+                }
+                List<string> held = [.. msg];
+                device.clock.After(think, () =>
+                {
+                    if (m!.end != MATCH_END.NONE) return;
+                    RequestSent?.Invoke();
+                    send(held);
                 });
             }
-            var t = new OnlineTable(seed ^ (device.id.host ? 0x5DEECE66DUL : 0xB5AD4ECEDA1CE2A9UL), msg =>
-            {
-                RequestSent?.Invoke();
-                send(msg);
-            });
+            if (make_table is { } make) return table = make(device, request);
+            var t = new OnlineTable(seed ^ (device.id.host ? 0x5DEECE66DUL : 0xB5AD4ECEDA1CE2A9UL), request);
             return table = new Table(t, this);
         });
         manager = m;

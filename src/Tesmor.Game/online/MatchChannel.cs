@@ -5,31 +5,48 @@ namespace Tesmor.Game.Online;
 
 /// <summary>
 /// One device's end of a match channel. The channel is two one-value documents, "MultiRoom/{room}/host/protocol"
-/// (written by the guest) and "MultiRoom/{room}/guest/protocol" (written by the host), each replaced per message
-/// with {"value": text, "seq": n, "token": the match's token, "user": the writer's user record}. The service delivers
-/// every committed version of a document to its listener in commit order, and a listener that reconnects resumes from
-/// the last version it saw, so nothing is coalesced; the sequence numbers make that checkable: a version whose token
-/// is not this match's is ignored, a sequence already taken (a beat, a resent write) is ignored, and a gap is an
-/// error, never a silent loss. Writes go one at a time, in order; a failed write is sent again with the same
-/// sequence. A beat (the last message rewritten) every few seconds tells the other side and the service that this
-/// device is still there. <see cref="Dispose"/> stops the listener and the beats: a match's listener never outlives it.
+/// (written by the guest) and "MultiRoom/{room}/guest/protocol" (written by the host), each replaced per write
+/// with {"value": text, "seq": n, "token": the match's token, "user": the writer's user record}; a write that carries
+/// several messages lists the ones after the first in "then" (numbered n+1, n+2, ...). The service delivers every
+/// committed version of a document to its listener in commit order, and a listener that reconnects resumes from the
+/// last version it saw, so nothing is coalesced; the sequence numbers make that checkable: a version whose token is
+/// not this match's is ignored, a message whose number was already taken (a beat, a resent write) is skipped, and a
+/// gap is an error, never a silent loss. Writes go one at a time, in order: what is sent while a write is in flight,
+/// or while the channel is held (<see cref="Hold"/>, as a whole reply is worked out), goes out together in the next
+/// write. A failed write is sent again as it was. A beat (the last message rewritten) every few seconds tells the
+/// other side and the service that this device is still there. <see cref="Dispose"/> stops the listener and the
+/// beats: a match's listener never outlives it.
 /// </summary>
 public sealed class MatchChannel : IDisposable
 {
     /// <summary>Seconds between beats.</summary>
     public const double BeatSeconds = 4;
 
+    /// <summary>Most messages one write carries.</summary>
+    public const int MaxBatch = 64;
+
+    /// <summary>Seconds a failing write is tried again before the channel fails: as long as the other side waits
+    /// for a silent one, however fast the network refuses each try.</summary>
+    public const double RetrySeconds = MultiManager.AwaySeconds;
+
     private readonly DocumentReference outbound, inbound;
     private readonly string token, user;
     private readonly MatchClock clock;
     // A write of the queue; a repeat (a beat, the leave) rewrites the last message as it stands when it goes out.
     private readonly Queue<(long seq, string text, bool left, bool repeat)> queue = new();
+    // The messages of the write in flight (sent again as they are when it fails).
+    private readonly List<string> batch = new(MaxBatch);
+    private long batch_first;
+    private bool batch_left;
     private ListenerRegistration? listener;
     private MatchWait? beat;
     private bool writing, disposed, closing;
+    private int holds;
     private long sent, taken;
     private string last_text = "";
     private int failures;
+    private Action? after_close;
+    private double failing_since;
 
     /// <summary>The channel of a match: <paramref name="host"/> says which end this device holds.</summary>
     public MatchChannel(DocumentStore store, string room, bool host, string token, string user, MatchClock clock)
@@ -60,6 +77,9 @@ public sealed class MatchChannel : IDisposable
     /// <inheritdoc cref="sent_count"/>
     public long taken_count => taken;
 
+    /// <summary>Writes made (each carries one or more messages, or repeats the last).</summary>
+    public long writes { get; private set; }
+
     /// <summary>Writes still queued or in flight.</summary>
     public int backlog => queue.Count + (writing ? 1 : 0);
 
@@ -78,12 +98,24 @@ public sealed class MatchChannel : IDisposable
         Flush();
     }
 
+    /// <summary>Keeps what is sent from now on for one write, made when the last hold is released: a reply of
+    /// several messages goes out as one version.</summary>
+    public void Hold() => holds++;
+
+    /// <inheritdoc cref="Hold"/>
+    public void Release()
+    {
+        if (holds > 0 && --holds == 0) Flush();
+    }
+
     /// <summary>Says this device leaves in order (the last write of the match), then closes once the queue is
-    /// written; the listener stops at once.</summary>
-    public void Close()
+    /// written and calls <paramref name="left"/>; the listener stops at once.</summary>
+    public void Close(Action? left = null)
     {
         if (disposed || closing) return;
         closing = true;
+        after_close = left;
+        holds = 0;
         listener?.Stop();
         beat?.Stop();
         queue.Enqueue((0, "", true, true));
@@ -100,27 +132,48 @@ public sealed class MatchChannel : IDisposable
 
     private void Flush()
     {
-        if (writing || disposed || !queue.TryPeek(out var next)) return;
+        if (writing || disposed || holds > 0) return;
+        if (batch.Count == 0)
+        {
+            if (!queue.TryPeek(out var next)) return;
+            batch_left = next.left;
+            if (next.repeat)
+            {
+                // Every earlier message is written by now: the last one is the one numbered sent.
+                queue.Dequeue();
+                batch_first = sent;
+                batch.Add(last_text);
+            }
+            else
+            {
+                batch_first = next.seq;
+                while (batch.Count < MaxBatch && queue.TryPeek(out next) && !next.repeat)
+                    batch.Add(queue.Dequeue().text);
+            }
+        }
         writing = true;
-        // Every earlier message is written by now: the last one is the one numbered sent.
-        if (next.repeat) next = (sent, last_text, next.left, true);
+        writes++;
         var fields = new Dictionary<string, object?>
         {
-            ["value"] = next.text, ["seq"] = next.seq, ["token"] = token, ["user"] = user,
+            ["value"] = batch[0], ["seq"] = batch_first, ["token"] = token, ["user"] = user,
         };
-        if (next.left) fields["left"] = true;
-        outbound.SetAsync(fields).ContinueWith(t => Written(t, next.text), CancellationToken.None,
+        if (batch.Count > 1) fields["then"] = batch.GetRange(1, batch.Count - 1);
+        if (batch_left) fields["left"] = true;
+        outbound.SetAsync(fields).ContinueWith(Written, CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     // Runs on the dispatcher's thread, as every cloud answer does.
-    private void Written(Task t, string text)
+    private void Written(Task t)
     {
         writing = false;
         if (disposed) return;
         if (t.IsFaulted)
         {
-            if (++failures > 5 || closing)
+            if (failures++ == 0) failing_since = clock.now;
+            // A refusal is the service's answer, not the network's: trying it again changes nothing.
+            bool refused = t.Exception?.InnerException is CloudException { Code: CloudErrorCode.PermissionDenied or CloudErrorCode.InvalidArgument };
+            if (closing || refused || clock.now - failing_since > RetrySeconds)
             {
                 if (closing)
                 {
@@ -130,14 +183,18 @@ public sealed class MatchChannel : IDisposable
                 Fail("write: " + t.Exception!.InnerException!.Message);
                 return;
             }
-            // The same sequence again: the other side takes it once, whichever write reaches it.
-            clock.After(0.2 * failures, Flush);
+            // The same messages again: the other side takes each once, whichever write reaches it.
+            clock.After(Math.Min(0.2 * failures, 1), Flush);
             return;
         }
         failures = 0;
-        queue.Dequeue();
-        last_text = text;
-        if (closing && queue.Count == 0) Dispose();
+        last_text = batch[^1];
+        batch.Clear();
+        if (closing && queue.Count == 0)
+        {
+            Dispose();
+            after_close?.Invoke();
+        }
         else Flush();
     }
 
@@ -151,12 +208,31 @@ public sealed class MatchChannel : IDisposable
             Fail(string.Create(CultureInfo.InvariantCulture, $"message {taken + 1} is missing (got {seq})"));
             return;
         }
-        if (seq == taken + 1)
+        // What the handlers send in answer goes out as one write.
+        Hold();
+        try
         {
-            taken = seq;
-            Received?.Invoke(s.GetText("value") ?? "");
+            if (seq == taken + 1)
+            {
+                taken = seq;
+                Received?.Invoke(s.GetText("value") ?? "");
+            }
+            if (s.TryGetValue<CloudValue>("then", out var then) && then.Kind == CloudValueKind.List)
+            {
+                var more = then.AsList;
+                for (int i = 0; i < more.Count && !disposed && !closing; i++)
+                {
+                    if (seq + 1 + i != taken + 1) continue;
+                    taken++;
+                    Received?.Invoke(more[i].Kind == CloudValueKind.Text ? more[i].AsText : "");
+                }
+            }
         }
-        if (s.TryGetValue<bool>("left", out bool left) && left) OtherLeft?.Invoke();
+        finally
+        {
+            Release();
+        }
+        if (!disposed && s.TryGetValue<bool>("left", out bool left) && left) OtherLeft?.Invoke();
     }
 
     private void Fail(string why)
@@ -173,5 +249,6 @@ public sealed class MatchChannel : IDisposable
         listener?.Stop();
         beat?.Stop();
         queue.Clear();
+        batch.Clear();
     }
 }

@@ -31,6 +31,8 @@ public sealed class MatchClock
     private readonly Stopwatch? watch;
     private readonly List<MatchWait> waits = new();
     private double manual;
+    // No wait falls due before this: a pump before it has nothing to look at.
+    private double next_due = double.PositiveInfinity;
 
     private MatchClock(Stopwatch? watch) => this.watch = watch;
 
@@ -48,6 +50,7 @@ public sealed class MatchClock
     {
         var w = new MatchWait(now + seconds, action);
         waits.Add(w);
+        if (w.due < next_due) next_due = w.due;
         return w;
     }
 
@@ -55,12 +58,18 @@ public sealed class MatchClock
     public int Pump()
     {
         int fired = 0;
+        if (now < next_due) return 0;
         while (true)
         {
             waits.RemoveAll(w => !w.running);
             MatchWait? next = null;
+            double t = now, first = double.PositiveInfinity;
             foreach (var w in waits)
-                if (w.due <= now && (next is null || w.due < next.due)) next = w;
+            {
+                if (w.due <= t && (next is null || w.due < next.due)) next = w;
+                if (w.due < first) first = w.due;
+            }
+            next_due = first;
             if (next is null) return fired;
             var action = next.action!;
             next.Stop();

@@ -158,7 +158,17 @@ public sealed class MultiManager
     public int Pump()
     {
         if (end != MATCH_END.NONE) return 0;
-        int n = server.receive_ui();
+        // The room's answers to the host table's requests go to the guest as one write.
+        channel.Hold();
+        int n;
+        try
+        {
+            n = server.receive_ui();
+        }
+        finally
+        {
+            channel.Release();
+        }
         if (room_log.failure is { } f) OnError(f);
         else if (!game_out && !out_panel && device.clock.now - channel.heard > AwaySeconds) opponent_gone();
         return n;
@@ -301,15 +311,23 @@ public sealed class MultiManager
             up_out_count(claim_on);
         }
         if (how is MATCH_END.LEFT or MATCH_END.ERROR) server.send_device(MultiIds.PLAYER_LEFT);
-        if (device.id.host && how == MATCH_END.LEFT && !game_playing)
-            device.match_store.Document($"MultiRoom/{device.id.GameRoomID}").SetAsync(new Dictionary<string, object?> { ["ended"] = true }, merge: true);
-        channel.Close();
+        // A host leaving between games marks the match ended, once its leaving is on the channel (the service takes
+        // "ended" only then).
+        string room = device.id.GameRoomID;
+        channel.Close(device.id.host && how == MATCH_END.LEFT && !game_playing ? () => mark_ended(room) : null);
         chat.Dispose();
         time_scale = 1;
         device.id.on = false;
         if (device.match == this) device.match = null;
         Ended?.Invoke(how);
     }
+
+    private void mark_ended(string room) =>
+        device.match_store.Document($"MultiRoom/{room}").SetAsync(new Dictionary<string, object?> { ["ended"] = true }, merge: true)
+            .ContinueWith(t =>
+            {
+                if (t.IsFaulted) device.log("match not marked ended: " + t.Exception!.InnerException!.Message);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     // The claim goes to the service, which counts it only when its own view of the match agrees.
     private void up_out_count(string who)

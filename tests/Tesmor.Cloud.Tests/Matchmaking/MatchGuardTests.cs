@@ -1,3 +1,4 @@
+using Tesmor.Cloud.Server.Matchmaking;
 using Tesmor.Cloud.Tests.Service;
 
 namespace Tesmor.Cloud.Tests.Matchmaking;
@@ -66,6 +67,8 @@ public sealed class MatchGuardTests
         // The guest cannot be swapped later, and a host about to quit cannot mark its match as counted.
         await Refused(record.SetAsync(F(("guest", t)), merge: true));
         await Refused(record.SetAsync(F(("out", h)), merge: true));
+        // Before any game the host may end its match; once it plays, only after it has left in order.
+        await record.SetAsync(F(("ended", false)), merge: true);
         await record.SetAsync(F(("ended", true)), merge: true);
         // The guest does not write the record either.
         await Refused(guest.MatchStore.Document($"MultiRoom/{h}").SetAsync(F(("ended", true)), merge: true));
@@ -91,6 +94,62 @@ public sealed class MatchGuardTests
         Assert.Equal(1L, record.Fields!.Fields["OutMultiGame"].AsInteger);
         var history = await op.QueryAsync(new Backend.QuerySpec(CloudProjects.Secondary, $"Users/{g}/MultiGameOutHistory", [], []));
         Assert.Single(history.Documents);
+    }
+
+    /// <summary>A service clock that can be moved past the silence limit.</summary>
+    private sealed class Later : TimeProvider
+    {
+        public TimeSpan Ahead;
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Ahead;
+    }
+
+    private static async Task<long> Counted(ServiceFixture f, string id)
+    {
+        var record = (await f.Operator().GetDocumentsAsync(CloudProjects.Secondary, [$"Users/{id}"])).Documents[0];
+        return record.Fields is { } r && r.Fields.TryGetValue("OutMultiGame", out var n) ? n.AsInteger : 0;
+    }
+
+    [Fact]
+    public async Task A_host_that_marks_its_match_ended_and_walks_out_of_a_game_is_counted()
+    {
+        var clock = new Later();
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { Time = clock });
+        var (host, _) = await f.DeviceAsync();
+        var (guest, _) = await f.DeviceAsync();
+        string h = await Id(host), g = await Id(guest);
+        var record = host.MatchStore.Document($"MultiRoom/{h}");
+        await record.SetAsync(Record(h, g));
+        await guest.MatchStore.Document($"MultiRoom/{h}/host/protocol").SetAsync(F(("value", "1/1"), ("seq", 1L), ("token", "tok"), ("user", g)));
+        await host.MatchStore.Document($"MultiRoom/{h}/guest/protocol").SetAsync(F(("value", "2/0"), ("seq", 1L), ("token", "tok"), ("user", h)));
+
+        // Mid-game: refused, so the guest's claim after the host went silent counts.
+        await Refused(record.SetAsync(F(("ended", true)), merge: true));
+        clock.Ahead = MatchGuard.SilenceLimit + TimeSpan.FromSeconds(1);
+        await guest.MatchStore.Document($"MultiRoom/{h}/out/{h}").SetAsync(F(("from", g), ("token", "tok")));
+        Assert.Equal((1L, 0L), (await Counted(f, h), await Counted(f, g)));
+    }
+
+    [Fact]
+    public async Task A_device_that_quit_never_puts_a_walk_out_on_its_opponent()
+    {
+        var clock = new Later();
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { Time = clock });
+        var (host, _) = await f.DeviceAsync();
+        var (guest, _) = await f.DeviceAsync();
+        string h = await Id(host), g = await Id(guest);
+        await host.MatchStore.Document($"MultiRoom/{h}").SetAsync(Record(h, g));
+        await guest.MatchStore.Document($"MultiRoom/{h}/host/protocol").SetAsync(F(("value", "1/1"), ("seq", 1L), ("token", "tok"), ("user", g)));
+        await host.MatchStore.Document($"MultiRoom/{h}/guest/protocol").SetAsync(F(("value", "2/0"), ("seq", 1L), ("token", "tok"), ("user", h)));
+
+        // The guest leaves in order; the host, told so, stops writing. A claim from the guest afterwards counts nothing.
+        await guest.MatchStore.Document($"MultiRoom/{h}/host/protocol").SetAsync(F(("value", "999"), ("seq", 2L), ("token", "tok"), ("user", g), ("left", true)));
+        clock.Ahead = MatchGuard.SilenceLimit + TimeSpan.FromSeconds(1);
+        await guest.MatchStore.Document($"MultiRoom/{h}/out/{h}").SetAsync(F(("from", g), ("token", "tok")));
+        Assert.Equal((0L, 0L), (await Counted(f, h), await Counted(f, g)));
+
+        // The host, having left in order too, may mark the match ended.
+        await host.MatchStore.Document($"MultiRoom/{h}/guest/protocol").SetAsync(F(("value", "999"), ("seq", 2L), ("token", "tok"), ("user", h), ("left", true)));
+        await host.MatchStore.Document($"MultiRoom/{h}").SetAsync(F(("ended", true)), merge: true);
     }
 
     [Fact]

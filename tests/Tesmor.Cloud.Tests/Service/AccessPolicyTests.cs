@@ -109,7 +109,8 @@ public class AccessPolicyTests
     {
         // A line is only ever added; a replace of the player record keeps the play limit; an upload names its author.
         Assert.Equal(PreconditionKind.NotExists, Check(Device, Doc("QAchatting/u1o/QA/m1", WriteKind.Set, ("player", 0L), ("time", (double)Seconds))).Write!.Precondition);
-        Assert.Equal(["LimitDate"], Check(Device, Doc("Users/u1o", WriteKind.Set, ("Name", "a"))).Write!.Keep);
+        Assert.Equal(["LimitDate", "OutMultiGame"], Check(Device, Doc("Users/u1o", WriteKind.Set, ("Name", "a"))).Write!.Keep);
+        Assert.Equal(["LimitDate"], Check(Device, Doc("Users/u1o", WriteKind.Set, ("Name", "a"), ("OutMultiGame", 0L))).Write!.Keep);
         var upload = Check(Device, Doc("Vistrel/v1", WriteKind.Set, ("title", "t"), ("user", "7o"))).Write!;
         Assert.Equal("42o", upload.Fields!.Fields["user"].AsText);
         Assert.Equal(PreconditionKind.NotExists, upload.Precondition);

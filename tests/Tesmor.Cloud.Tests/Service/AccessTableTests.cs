@@ -11,7 +11,7 @@ namespace Tesmor.Cloud.Tests.Service;
 public sealed class AccessTableTests
 {
     /// <summary>One kind of record: where it lies, what a write puts there, and who may read and write it.</summary>
-    public sealed record Row(string Store, string Path, string Value, bool OtherReads, bool OwnerWrites, bool OtherWrites)
+    public sealed record Row(string Store, string Path, string Value, bool OtherReads, bool OwnerWrites, bool OtherWrites, bool OwnerReads = true)
     {
         public override string ToString() => Store + ":" + Path;
     }
@@ -53,6 +53,10 @@ public sealed class AccessTableTests
         new("tree", "users_friend/{me}/my_friend/{them}/my_friend_id", "\"{them}\"", false, true, false),
         new("tree", "users_friend/{me}/inviting_friend/x/f_id", "\"{them}\"", false, true, false),
         new("tree", "recode_my_play/{me}/save_key/k1", "\"k1\"", false, true, false),
+        // What no row names is the operator's, even under a player's id.
+        new("Secondary", "Scores/{dev}", """{"score":1}""", false, false, false, OwnerReads: false),
+        new("Third", "Lobby/{me}/seats/s1", """{"seat":1}""", false, false, false, OwnerReads: false),
+        new("tree", "presence/{dev}", "1", false, false, false, OwnerReads: false),
     ];
 
     public static TheoryData<string, Row> Cases()
@@ -115,7 +119,7 @@ public sealed class AccessTableTests
 
         // The operator writes everything first, so every read below has something to read.
         await Write(p.Operator, row, path, value);
-        Assert.True(await Allowed(() => Read(p.Owner, row, path)), "owner read");
+        Assert.Equal(row.OwnerReads, await Allowed(() => Read(p.Owner, row, path)));
         Assert.Equal(row.OtherReads, await Allowed(() => Read(p.Other, row, path)));
         Assert.True(await Allowed(() => Read(p.Operator, row, path)), "operator read");
 

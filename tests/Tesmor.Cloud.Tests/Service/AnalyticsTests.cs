@@ -1,4 +1,5 @@
 using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Server.Storage;
 
 namespace Tesmor.Cloud.Tests.Service;
 
@@ -75,5 +76,36 @@ public sealed class AnalyticsTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task On_PostgreSQL_the_log_is_a_table_bounded_and_rotated_as_the_file_is()
+    {
+        await using var store = await Contract.TestStore.OpenAsync("postgres");
+        var log = ((PostgresCloudStorage)store.Storage).Analytics(8 * 1024, 2);
+        for (var i = 0; i < 200; i++)
+            await log.AppendAsync([Event($"e{i:D3}", new string('y', 90))]);
+        await Assert.ThrowsAsync<CloudException>(() => log.AppendAsync([Event("fine"), Event("big", new string('x', 1000))]));
+
+        var kept = await log.ReadAsync();
+        var generations = kept.GroupBy(k => k.Generation).ToList();
+        Assert.Equal(3, generations.Count);
+        Assert.All(generations, g => Assert.True(g.Sum(k => System.Text.Encoding.UTF8.GetByteCount(k.Line) + 1) <= 8 * 1024));
+        Assert.Contains("e199", kept[^1].Line, StringComparison.Ordinal);
+        var numbers = kept.Select(k => int.Parse(k.Line[(k.Line.IndexOf("\"name\":\"e", StringComparison.Ordinal) + 9)..][..3], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+    }
+
+    [Fact]
+    public async Task A_service_on_PostgreSQL_keeps_what_devices_log()
+    {
+        await using var store = await Contract.TestStore.OpenAsync("postgres");
+        await using (var f = await ServiceFixture.StartAsync(database: "postgres:" + store.ConnectionString))
+        {
+            string device = await Remote.RemoteBackend.RegisterAsync(f.Address);
+            Assert.Equal(System.Net.HttpStatusCode.OK, await LogAsync(f, device, 3, "Login"));
+        }
+        var lines = await ((PostgresCloudStorage)store.Storage).Analytics(1 << 20, 1).ReadAsync();
+        Assert.Equal(3, lines.Count(l => l.Line.Contains("\"name\":\"Login\"", StringComparison.Ordinal)));
     }
 }

@@ -117,6 +117,25 @@ public sealed class AuthTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_device_replacing_its_record_keeps_its_walk_out_counter_unless_it_resets_it()
+    {
+        var (device, backend) = await _f.DeviceAsync();
+        string me = await ServiceFixture.PlayerIdAsync(backend);
+        var op = new CloudConnection(_f.Operator(), ownsBackend: false);
+        var record = device.UserStore.Document("Users/" + me);
+        await record.SetAsync(Fields(("nickname", "old")));
+        await op.UserStore.Document("Users/" + me).SetAsync(Fields(("OutMultiGame", 3L)), merge: true);
+
+        await record.SetAsync(Fields(("nickname", "new")));
+        var s = await record.GetSnapshotAsync();
+        Assert.Equal(("new", 3L), (s.GetText("nickname"), s.GetValue<long>("OutMultiGame")));
+        await record.SetAsync(Fields(("nickname", "new"), ("OutMultiGame", 0L)));
+        Assert.Equal(0L, (await record.GetSnapshotAsync()).GetValue<long>("OutMultiGame"));
+        Assert.Equal(CloudErrorCode.PermissionDenied,
+            (await Assert.ThrowsAsync<CloudException>(() => record.SetAsync(Fields(("nickname", "new"), ("OutMultiGame", 2L))))).Code);
+    }
+
+    [Fact]
     public async Task A_messenger_identity_gives_the_same_id_on_another_device()
     {
         var (_, first) = await _f.DeviceAsync();

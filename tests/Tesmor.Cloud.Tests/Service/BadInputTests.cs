@@ -10,6 +10,7 @@ public sealed class BadInputTests : IAsyncLifetime
 {
     private ServiceFixture _f = null!;
     private HttpClient _http = null!;
+    private string _me = null!;
 
     public async ValueTask InitializeAsync()
     {
@@ -17,7 +18,15 @@ public sealed class BadInputTests : IAsyncLifetime
         string credential = await RemoteBackend.RegisterAsync(_f.Address);
         _http = new HttpClient { BaseAddress = _f.Address };
         _http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer " + credential);
+        using var whoami = await _http.PostAsync(Call, new StringContent("""{"op":"whoami"}""", Encoding.UTF8, "application/json"));
+        using var answer = JsonDocument.Parse(await whoami.Content.ReadAsStringAsync());
+        _me = answer.RootElement.GetProperty("player").GetString()!;
     }
+
+    // The requests name "Bad" for the device's own records: "user_Data/{me}/Bad…" and the tree's "/users/{me}/Bad…".
+    private string Own(string body) => body
+        .Replace("\"path\":\"/Bad", $"\"path\":\"/users/{_me}/Bad", StringComparison.Ordinal)
+        .Replace("\"path\":\"Bad", $"\"path\":\"user_Data/{_me}/Bad", StringComparison.Ordinal);
 
     public async ValueTask DisposeAsync()
     {
@@ -95,7 +104,7 @@ public sealed class BadInputTests : IAsyncLifetime
         HttpResponseMessage? answer = null;
         try
         {
-            answer = await _http.PostAsync(endpoint, Body(body));
+            answer = await _http.PostAsync(endpoint, Body(Own(body)));
         }
         catch (HttpRequestException) when (status == HttpStatusCode.RequestEntityTooLarge)
         {
@@ -112,18 +121,18 @@ public sealed class BadInputTests : IAsyncLifetime
         }
 
         await using var op = RemoteBackend.ForOperator(_f.Address, _f.OperatorKey);
-        var stored = await op.QueryAsync(new Backend.QuerySpec(CloudProjects.Secondary, "Bad", [], []));
+        var stored = await op.QueryAsync(new Backend.QuerySpec(CloudProjects.Secondary, $"user_Data/{_me}/Bad", [], []));
         Assert.Empty(stored.Documents);
-        Assert.False((await op.ReadTreeAsync("/Bad")).Value is not null);
+        Assert.False((await op.ReadTreeAsync($"/users/{_me}/Bad")).Value is not null);
     }
 
     [Fact]
     public async Task A_bad_string_in_a_listener_frame_is_refused_and_the_connection_stays()
     {
         using var ws = await ListenSocketAsync();
-        await SendFrame(ws, """{"t":"sub","id":1,"after":0,"target":{"kind":"doc","project":"Secondary","path":"Bad/\ud800"}}""");
-        await SendFrame(ws, """{"t":"sub","id":2,"after":0,"target":{"kind":"tree","path":"/Bad","query":{"order":"Child"}}}""");
-        await SendFrame(ws, """{"t":"sub","id":3,"after":0,"target":{"kind":"doc","project":"Secondary","path":"Bad/ok"}}""");
+        await SendFrame(ws, Own("""{"t":"sub","id":1,"after":0,"target":{"kind":"doc","project":"Secondary","path":"Bad/\ud800"}}"""));
+        await SendFrame(ws, Own("""{"t":"sub","id":2,"after":0,"target":{"kind":"tree","path":"/Bad","query":{"order":"Child"}}}"""));
+        await SendFrame(ws, Own("""{"t":"sub","id":3,"after":0,"target":{"kind":"doc","project":"Secondary","path":"Bad/ok"}}"""));
         var frames = new Dictionary<long, string>();
         var buffer = new byte[64 * 1024];
         while (frames.Count < 3)

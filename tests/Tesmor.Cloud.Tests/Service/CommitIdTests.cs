@@ -19,21 +19,23 @@ public sealed class CommitIdTests : IAsyncLifetime
     {
         var (_, mine) = await _service.DeviceAsync();
         var (_, theirs) = await _service.DeviceAsync();
-        var first = await mine.CommitAsync(Put("Rooms/a", 1, "same-id-0001"));
+        // Each writes a record of its own.
+        string a = $"user_Data/{await ServiceFixture.PlayerIdAsync(mine)}/rooms/a", b = $"user_Data/{await ServiceFixture.PlayerIdAsync(theirs)}/rooms/b";
+        var first = await mine.CommitAsync(Put(a, 1, "same-id-0001"));
 
         // Another device's commit under the same id is its own commit.
-        var other = await theirs.CommitAsync(Put("Rooms/b", 2, "same-id-0001"));
+        var other = await theirs.CommitAsync(Put(b, 2, "same-id-0001"));
         Assert.NotEqual(first.Sequence, other.Sequence);
-        Assert.Equal(2, (await theirs.GetDocumentsAsync("Secondary", ["Rooms/b"])).Documents[0].Fields!.AsMap["n"].AsInteger);
+        Assert.Equal(2, (await theirs.GetDocumentsAsync("Secondary", [b])).Documents[0].Fields!.AsMap["n"].AsInteger);
 
         // The device's own resend is answered from the record; other writes under its id are refused.
-        Assert.Equal(first.Sequence, (await mine.CommitAsync(Put("Rooms/a", 1, "same-id-0001"))).Sequence);
-        var refused = await Assert.ThrowsAsync<CloudException>(() => mine.CommitAsync(Put("Rooms/a", 9, "same-id-0001")));
+        Assert.Equal(first.Sequence, (await mine.CommitAsync(Put(a, 1, "same-id-0001"))).Sequence);
+        var refused = await Assert.ThrowsAsync<CloudException>(() => mine.CommitAsync(Put(a, 9, "same-id-0001")));
         Assert.Equal(CloudErrorCode.FailedPrecondition, refused.Code);
-        Assert.Equal(1, (await mine.GetDocumentsAsync("Secondary", ["Rooms/a"])).Documents[0].Fields!.AsMap["n"].AsInteger);
+        Assert.Equal(1, (await mine.GetDocumentsAsync("Secondary", [a])).Documents[0].Fields!.AsMap["n"].AsInteger);
 
         // An id sent already in another device's space is malformed.
-        var forged = await Assert.ThrowsAsync<CloudException>(() => mine.CommitAsync(Put("Rooms/a", 3, "d1/same-id-0001")));
+        var forged = await Assert.ThrowsAsync<CloudException>(() => mine.CommitAsync(Put(a, 3, "d1/same-id-0001")));
         Assert.Equal(CloudErrorCode.InvalidArgument, forged.Code);
     }
 }

@@ -30,8 +30,9 @@ public sealed class ListenLimitTests
     private static Task Send(ClientWebSocket ws, string json) =>
         ws.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None);
 
+    // Listened documents lie in a match every device may read ("MultiRoom/{room}/…" of the match project).
     private static Task Subscribe(ClientWebSocket ws, int id, string path) =>
-        Send(ws, "{\"t\":\"sub\",\"id\":" + id + ",\"after\":0,\"target\":{\"kind\":\"doc\",\"project\":\"Secondary\",\"path\":\"" + path + "\"}}");
+        Send(ws, "{\"t\":\"sub\",\"id\":" + id + ",\"after\":0,\"target\":{\"kind\":\"doc\",\"project\":\"Third\",\"path\":\"MultiRoom/" + path + "\"}}");
 
     /// <summary>The next frame that is not a heartbeat.</summary>
     private static async Task<JsonDocument> NextFrameAsync(ClientWebSocket ws)
@@ -75,29 +76,32 @@ public sealed class ListenLimitTests
     [Fact]
     public async Task A_device_holds_a_bounded_number_of_connections_and_listeners()
     {
-        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxListenConnectionsPerDevice = 2, MaxSubscriptionsPerDevice = 3 });
+        var lines = new Lines();
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxListenConnectionsPerDevice = 2, MaxSubscriptionsPerDevice = 3, LogTo = lines });
         string mine = await RemoteBackend.RegisterAsync(f.Address), theirs = await RemoteBackend.RegisterAsync(f.Address);
         var (a, _) = await OpenAsync(f, mine);
         var (b, _) = await OpenAsync(f, mine);
         var (refused, status) = await OpenAsync(f, mine);
         Assert.Null(refused);
         Assert.Equal(HttpStatusCode.TooManyRequests, status);
+        Assert.EndsWith("refused: at most 2 listener connections a device", await lines.Until("listener connection of device"));
         var (other, _) = await OpenAsync(f, theirs);
         Assert.NotNull(other);
 
         // Listeners count over all the device's connections.
-        await Subscribe(a!, 1, "Rooms/a");
-        await Subscribe(a!, 2, "Rooms/b");
+        await Subscribe(a!, 1, "r/rooms/a");
+        await Subscribe(a!, 2, "r/rooms/b");
         for (var i = 0; i < 2; i++)
             Assert.Equal("ev", (await NextFrameAsync(a!)).RootElement.GetProperty("t").GetString());
-        await Subscribe(b!, 1, "Rooms/c");
+        await Subscribe(b!, 1, "r/rooms/c");
         Assert.Equal("ev", (await NextFrameAsync(b!)).RootElement.GetProperty("t").GetString());
-        await Subscribe(b!, 2, "Rooms/d");
+        await Subscribe(b!, 2, "r/rooms/d");
         var error = await NextFrameAsync(b!);
         Assert.Equal("err", error.RootElement.GetProperty("t").GetString());
         Assert.Equal(2, error.RootElement.GetProperty("id").GetInt64());
         Assert.Equal("ResourceExhausted", error.RootElement.GetProperty("error").GetProperty("code").GetString());
-        await Subscribe(other!, 1, "Rooms/a");
+        Assert.EndsWith("refused: at most 3 listeners a device", await lines.Until("listener of device"));
+        await Subscribe(other!, 1, "r/rooms/a");
         Assert.Equal("ev", (await NextFrameAsync(other!)).RootElement.GetProperty("t").GetString());
 
         // A closed connection gives its place and its listeners back.
@@ -105,8 +109,8 @@ public sealed class ListenLimitTests
         await Until(() => f.Service.SubscriptionCount == 2);
         var (again, _) = await OpenAsync(f, mine);
         Assert.NotNull(again);
-        await Subscribe(again!, 7, "Rooms/e");
-        await Subscribe(again!, 8, "Rooms/f");
+        await Subscribe(again!, 7, "r/rooms/e");
+        await Subscribe(again!, 8, "r/rooms/f");
         Assert.Equal("ev", (await NextFrameAsync(again!)).RootElement.GetProperty("t").GetString());
         Assert.Equal("ev", (await NextFrameAsync(again!)).RootElement.GetProperty("t").GetString());
         foreach (var ws in new[] { b, other, again })
@@ -116,16 +120,19 @@ public sealed class ListenLimitTests
     [Fact]
     public async Task A_first_frame_counts_against_the_connection_bound()
     {
-        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesPerConnection = 64 * 1024 });
-        var (writer, _) = await f.DeviceAsync();
-        await writer.UserStore.Document("Big/doc").SetAsync(new Dictionary<string, object?> { ["blob"] = new string('x', 256 * 1024) });
+        var lines = new Lines();
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesPerConnection = 64 * 1024, LogTo = lines });
+        var (writer, writerBackend) = await f.DeviceAsync();
+        await f.SharedAsync("big", writerBackend);
+        await writer.MatchStore.Document("MultiRoom/big/big/doc").SetAsync(new Dictionary<string, object?> { ["blob"] = new string('x', 256 * 1024) });
         var (ws, _) = await OpenAsync(f, await RemoteBackend.RegisterAsync(f.Address));
-        await Subscribe(ws!, 1, "Small/doc");
+        await Subscribe(ws!, 1, "big/small/doc");
         Assert.Equal("ev", (await NextFrameAsync(ws!)).RootElement.GetProperty("t").GetString());
-        await Subscribe(ws!, 2, "Big/doc");
+        await Subscribe(ws!, 2, "big/big/doc");
         using var stop = new CancellationTokenSource();
         var pongs = Pong(ws!, stop.Token);
         await Until(() => f.Service.SubscriptionCount == 0);
+        Assert.EndsWith("dropped: its unsent events passed 64 KiB", await lines.Until("dropped"));
         stop.Cancel();
         await pongs;
         ws!.Dispose();
@@ -154,18 +161,21 @@ public sealed class ListenLimitTests
     [Fact]
     public async Task Connections_that_stop_reading_are_dropped_at_the_node_bound_though_each_is_under_its_own()
     {
-        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesTotal = 8L << 20 });
-        var (readers, stop, pongs) = await NonReadersAsync(f, (c, id) => $"Big/c{c}-{id}");
+        var lines = new Lines();
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesTotal = 8L << 20, LogTo = lines });
+        var (writer, writerBackend) = await f.DeviceAsync();
+        await f.SharedAsync("big", writerBackend);
+        var (readers, stop, pongs) = await NonReadersAsync(f, (c, id) => $"big/docs/c{c}-{id}");
 
         // Five versions of ten documents of 512 KiB for each: 25 MiB queued on each connection, under its own 32 MiB.
-        var (writer, _) = await f.DeviceAsync();
         for (var i = 0; i < 5 && f.Service.SubscriptionCount == 40; i++)
         {
             for (var c = 0; c < 4; c++)
                 for (var id = 1; id <= 10; id++)
-                    await writer.UserStore.Document($"Big/c{c}-{id}").SetAsync(Blob(i));
+                    await writer.MatchStore.Document($"MultiRoom/big/docs/c{c}-{id}").SetAsync(Blob(i));
         }
         await Until(() => f.Service.SubscriptionCount < 40);
+        Assert.EndsWith("dropped: the node's 8 MiB for unsent events are taken", await lines.Until("dropped"));
         stop.Cancel();
         await Task.WhenAll(pongs);
         foreach (var ws in readers)
@@ -176,15 +186,16 @@ public sealed class ListenLimitTests
     public async Task One_event_to_many_connections_counts_once_against_the_node_bound()
     {
         await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesTotal = 8L << 20 });
-        var (readers, stop, pongs) = await NonReadersAsync(f, (_, _) => "Big/shared");
+        var (writer, writerBackend) = await f.DeviceAsync();
+        await f.SharedAsync("big", writerBackend);
+        var (readers, stop, pongs) = await NonReadersAsync(f, (_, _) => "big/docs/shared");
         var (watcher, _) = await f.DeviceAsync();
         var seen = new Arrivals<int>();
-        using var reg = watcher.UserStore.Document("Big/shared").Listen(s => { if (s.Exists) seen.Add(s.GetValue<string>("blob")![0] - 'a'); });
+        using var reg = watcher.MatchStore.Document("MultiRoom/big/docs/shared").Listen(s => { if (s.Exists) seen.Add(s.GetValue<string>("blob")![0] - 'a'); });
 
         // Three versions to forty listeners: 60 MiB of frames, but three bodies of 512 KiB held.
-        var (writer, _) = await f.DeviceAsync();
         for (var i = 0; i < 3; i++)
-            await writer.UserStore.Document("Big/shared").SetAsync(Blob(i));
+            await writer.MatchStore.Document("MultiRoom/big/docs/shared").SetAsync(Blob(i));
         await seen.WaitAsync(v => v.Contains(2));
         Assert.Equal(41, f.Service.SubscriptionCount);
         stop.Cancel();

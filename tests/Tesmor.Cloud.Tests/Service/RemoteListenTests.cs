@@ -71,6 +71,40 @@ public sealed class RemoteListenTests : IAsyncLifetime
         Assert.Equal(2, guestBackend.Listening.Connections);
     }
 
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("refused")]
+    [InlineData("reset")]
+    public async Task A_listener_whose_network_fails_for_a_while_gets_every_version_of_the_cut_once(string how)
+    {
+        await using var proxy = await TcpProxy.StartAsync(_f.Address);
+        var (host, _) = await _f.DeviceAsync();
+        var (guest, guestBackend) = await _f.DeviceAsync(proxy.Address);
+        await _f.OpenMatchAsync("r1", (Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
+        var seen = await Listen(guest);
+        await Write(host, 1, 3);
+        await seen.WaitAsync(s => s.Count == 3);
+
+        // Both sockets close at once; until the network is back, new connections wait, are refused, or close as
+        // they come.
+        switch (how)
+        {
+            case "cut": proxy.Pause(); proxy.CloseOpenConnections(); break;
+            case "refused": proxy.Refuse(); proxy.CloseOpenConnections(); break;
+            case "reset": proxy.Cut(); break;
+        }
+        await Write(host, 4, 9);
+        var reconnected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        guestBackend.Listening.Connected += () => reconnected.TrySetResult();
+        proxy.Restore();
+        await reconnected.Task.WaitAsync(ServiceFixture.SafetyNet);
+        await Write(host, 10, 12);
+
+        await seen.WaitAsync(s => s.Count > 0 && s[^1] == 12);
+        Assert.Equal(Range(1, 12), seen.Items);
+        Assert.Equal(2, guestBackend.Listening.Connections);
+    }
+
     [Fact]
     public async Task A_restarted_service_is_picked_up_and_changes_made_while_it_was_down_arrive()
     {
@@ -123,6 +157,8 @@ public sealed class RemoteListenTests : IAsyncLifetime
         var (b, bBackend) = await _f.DeviceAsync();
         // An in-match chat room lists its two players; a line names its writer.
         string aId = await ServiceFixture.PlayerIdAsync(aBackend), bId = await ServiceFixture.PlayerIdAsync(bBackend);
+        // A's own public node, which B follows.
+        string gifts = $"users/{aId}/gifts";
         string chatRoom = "MultiChatRoom/" + Guid.NewGuid().ToString("N");
         await a.MatchStore.Document(chatRoom).SetAsync(new Dictionary<string, object?> { ["members"] = new List<object?> { aId, bId } });
         string room = chatRoom + "/chatting";
@@ -139,19 +175,19 @@ public sealed class RemoteListenTests : IAsyncLifetime
                 chat.Add(c.Document.GetValue<string>("msg"));
         });
         // Existing children come first, so a gift sent before listening shows the listener is attached.
-        await a.Tree.Reference("inbox/k2/gifts/-A0").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k3" });
-        var gifts = new Arrivals<string>();
-        b.Tree.Reference("inbox/k2/gifts").ListenChildAdded(s => gifts.Add(s.Key!));
-        await gifts.WaitAsync(s => s.Count == 1);
+        await a.Tree.Reference(gifts + "/-A0").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k3" });
+        var added = new Arrivals<string>();
+        b.Tree.Reference(gifts).ListenChildAdded(s => added.Add(s.Key!));
+        await added.WaitAsync(s => s.Count == 1);
         await attached.Task.WaitAsync(ServiceFixture.SafetyNet);
 
         await a.MatchStore.Collection(room).Document("m1").SetAsync(Line("안녕"));
         await a.MatchStore.Collection(room).Document("m2").SetAsync(Line("gg"));
-        await a.Tree.Reference("inbox/k2/gifts/-A1").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k1" });
+        await a.Tree.Reference(gifts + "/-A1").SetValueAsync(new Dictionary<string, object?> { ["from"] = "k1" });
 
         await chat.WaitAsync(s => s.Count == 2);
-        await gifts.WaitAsync(s => s.Count == 2);
+        await added.WaitAsync(s => s.Count == 2);
         Assert.Equal(["안녕", "gg"], chat.Items);
-        Assert.Equal(["-A0", "-A1"], gifts.Items);
+        Assert.Equal(["-A0", "-A1"], added.Items);
     }
 }

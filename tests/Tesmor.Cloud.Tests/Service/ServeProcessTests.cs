@@ -26,12 +26,14 @@ public sealed class ServeProcessTests
         {
             var (serve, address) = await StartServe(program!, db, key);
             string data = Path.Combine(dir, "device");
+            string me;
             await using (var device = await RemoteBackend.ConnectDeviceAsync(address, data))
             {
+                me = await ServiceFixture.PlayerIdAsync(device);
                 for (int n = 1; n <= 40; n++)
-                    await device.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Secondary, $"Scores/u{n}", WriteKind.Set,
+                    await device.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Secondary, $"user_Data/{me}/Scores/u{n}", WriteKind.Set,
                         CloudValue.FromFields(new Dictionary<string, object?> { ["score"] = n }))));
-                await device.CommitAsync(CommitRequest.OfTree(new TreeWrite("/presence/u1", CloudValue.Text("on"))));
+                await device.CommitAsync(CommitRequest.OfTree(new TreeWrite($"/users/{me}/presence", CloudValue.Text("on"))));
             }
             serve.Kill(entireProcessTree: true);
             await serve.WaitForExitAsync().WaitAsync(ServiceFixture.SafetyNet);
@@ -39,17 +41,17 @@ public sealed class ServeProcessTests
 
             await using (var direct = new EmbeddedBackend(SqliteCloudStorage.Open(db)))
             {
-                var ranking = await direct.QueryAsync(new QuerySpec(CloudProjects.Secondary, "Scores", [], []));
+                var ranking = await direct.QueryAsync(new QuerySpec(CloudProjects.Secondary, $"user_Data/{me}/Scores", [], []));
                 Assert.Equal(40, ranking.Documents.Count);
-                Assert.Equal(CloudValue.Text("on"), (await direct.ReadTreeAsync("/presence/u1")).Value);
+                Assert.Equal(CloudValue.Text("on"), (await direct.ReadTreeAsync($"/users/{me}/presence")).Value);
             }
 
-            // The restarted service still knows the device by the credential it kept.
+            // The restarted service (on a new address) serves what was acknowledged.
             (serve, address) = await StartServe(program!, db, key);
             try
             {
-                await using var again = await RemoteBackend.ConnectDeviceAsync(address, data);
-                var r = await again.GetDocumentsAsync(CloudProjects.Secondary, ["Scores/u40"]);
+                await using var again = RemoteBackend.ForOperator(address, key);
+                var r = await again.GetDocumentsAsync(CloudProjects.Secondary, [$"user_Data/{me}/Scores/u40"]);
                 Assert.Equal(40, r.Documents[0].Fields!.Fields["score"].AsInteger);
             }
             finally

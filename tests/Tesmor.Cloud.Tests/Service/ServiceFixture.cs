@@ -92,6 +92,14 @@ public sealed class ServiceFixture : IAsyncDisposable
             CloudValue.Map([KeyValuePair.Create("members", CloudValue.List(members))]))));
     }
 
+    /// <summary>Documents under "MultiRoom/<paramref name="room"/>" (the match project) are written by
+    /// <paramref name="writers"/> and read by every device: a match of theirs; the path of the room.</summary>
+    public async Task<string> SharedAsync(string room, params RemoteBackend[] writers)
+    {
+        await OpenMatchAsync(room, writers);
+        return "MultiRoom/" + room;
+    }
+
     /// <summary>The operator's backend.</summary>
     public RemoteBackend Operator()
     {

@@ -16,13 +16,15 @@ public sealed class SlowReaderTests : IAsyncLifetime
     [Fact]
     public async Task A_connection_that_stops_reading_is_dropped_at_its_byte_bound_and_others_go_on()
     {
+        var (writer, writerBackend) = await _f.DeviceAsync();
+        string room = await _f.SharedAsync("big", writerBackend);
         string credential = await RemoteBackend.RegisterAsync(_f.Address);
         using var ws = new ClientWebSocket();
         ws.Options.SetRequestHeader("Authorization", "Bearer " + credential);
         await ws.ConnectAsync(new UriBuilder(_f.Address) { Scheme = "ws", Path = "/v1/listen" }.Uri, CancellationToken.None);
         const int Subscriptions = 40;
         for (int id = 1; id <= Subscriptions; id++)
-            await Send(ws, "{\"t\":\"sub\",\"id\":" + id + ",\"after\":0,\"target\":{\"kind\":\"doc\",\"project\":\"Secondary\",\"path\":\"Big/doc\"}}");
+            await Send(ws, "{\"t\":\"sub\",\"id\":" + id + ",\"after\":0,\"target\":{\"kind\":\"doc\",\"project\":\"Third\",\"path\":\"" + room + "/big/doc\"}}");
         // Answers heartbeats (so silence is never why it is dropped) and reads nothing.
         using var stop = new CancellationTokenSource();
         var pongs = Task.Run(async () =>
@@ -35,17 +37,16 @@ public sealed class SlowReaderTests : IAsyncLifetime
         });
         await Until(() => _f.Service.SubscriptionCount == Subscriptions);
 
-        var (writer, _) = await _f.DeviceAsync();
         var big = new Dictionary<string, object?> { ["blob"] = new string('x', 512 * 1024) };
         // Unbounded, this would queue 40 copies of every version: 240 MiB for twelve writes.
         for (int i = 0; i < 12 && _f.Service.SubscriptionCount > 0; i++)
-            await writer.UserStore.Document("Big/doc").SetAsync(big);
+            await writer.MatchStore.Document(room + "/big/doc").SetAsync(big);
         await Until(() => _f.Service.SubscriptionCount == 0);
 
         var (other, _) = await _f.DeviceAsync();
         var seen = new Arrivals<long>();
-        using var reg = other.UserStore.Document("Small/doc").Listen(s => { if (s.Exists) seen.Add(s.GetValue<long>("n")); });
-        await writer.UserStore.Document("Small/doc").SetAsync(new Dictionary<string, object?> { ["n"] = 1L });
+        using var reg = other.MatchStore.Document(room + "/small/doc").Listen(s => { if (s.Exists) seen.Add(s.GetValue<long>("n")); });
+        await writer.MatchStore.Document(room + "/small/doc").SetAsync(new Dictionary<string, object?> { ["n"] = 1L });
         await seen.WaitAsync(s => s.Count == 1);
         stop.Cancel();
         await pongs;

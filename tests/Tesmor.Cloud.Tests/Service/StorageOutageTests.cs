@@ -60,36 +60,4 @@ public sealed class StorageOutageTests
         using var r = await http.GetAsync("/health");
         return (r.StatusCode, JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.Clone());
     }
-
-    /// <summary>The node's log lines, for waiting on one.</summary>
-    private sealed class Lines : ILoggerProvider, ILogger
-    {
-        private readonly List<string> _all = [];
-        private readonly SemaphoreSlim _added = new(0);
-
-        public List<string> All
-        {
-            get { lock (_all) return [.. _all]; }
-        }
-
-        /// <summary>The first line that holds <paramref name="text"/>, waiting for it.</summary>
-        public async Task<string> Until(string text)
-        {
-            while (true)
-            {
-                if (All.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal)) is { } found) return found;
-                if (!await _added.WaitAsync(ServiceFixture.SafetyNet)) Assert.Fail($"no log line with \"{text}\" in:\n" + string.Join('\n', All));
-            }
-        }
-
-        public ILogger CreateLogger(string categoryName) => categoryName == ServiceLog.Category ? this : Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            lock (_all) _all.Add(formatter(state, exception));
-            _added.Release();
-        }
-        public void Dispose() { }
-    }
 }

@@ -7,7 +7,7 @@ using Tesmor.Game.Online;
 namespace Tesmor.Lobby.Tests.Online;
 
 /// <summary>Two devices in one process, stepped in turn against one running service.</summary>
-public sealed class OnlineMatchTests : IAsyncDisposable
+public sealed partial class OnlineMatchTests : IAsyncDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "tesmor-online-" + Guid.NewGuid().ToString("N"));
     private ServiceHost? service;
@@ -16,23 +16,27 @@ public sealed class OnlineMatchTests : IAsyncDisposable
     // The scene tables of devices that play through the table scene, stepped with the devices.
     private readonly List<Tesmor.Game.Multi.SceneMatchTable> scenes = new();
 
+    // The service's clock (a test may move it on).
+    private readonly ShiftedTime service_time = new();
+
     // Each recording device's games as its table showed them: the booking, and the piles with its own seat first.
     private readonly Dictionary<string, List<(Tesmor.Game.Multi.MultiBooking b, List<string> piles)>> shown = new();
     private readonly Dictionary<string, Tesmor.Game.Multi.SceneMatchTable> recorder = new();
 
     private async Task<(DeviceContext device, HeadlessMatch match)> Device(string name, int games, ulong seed, MatchClock clock, bool scene = false,
-        string? say = null, bool record = false)
+        string? say = null, bool record = false, Func<DeviceContext, Action<List<string>>, IMultiTable>? table = null, TcpProxy? via = null)
     {
-        service ??= await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
+        service ??= await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0",
+            Time = service_time });
         var queue = new ManualDispatcher();
-        var backend = await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, name));
+        var backend = await RemoteBackend.ConnectDeviceAsync(via?.Address ?? service.Address, Path.Combine(dir, name));
         var cloud = new CloudConnection(backend, queue.Dispatcher);
         owned.Add(cloud);
         var session = cloud.SignInAsync(new CloudCredentials("device", "", ""));
         while (!session.IsCompleted) queue.RunPending();
         string id = (await session).UserId;
         var device = new DeviceContext(cloud, id, new MatchPlayer { userId = id, nickname = name + "/닉" }, clock, queue.RunPending);
-        if (!scene) return (device, new HeadlessMatch(device, games, seed));
+        if (!scene) return (device, new HeadlessMatch(device, games, seed, table));
         return (device, new HeadlessMatch(device, games, seed, (d, send) =>
         {
             var t = new Tesmor.Game.Multi.SceneMatchTable(d, new Tesmor.Game.Multi.TallyLedger(d.player), send, seed,
@@ -54,6 +58,7 @@ public sealed class OnlineMatchTests : IAsyncDisposable
         var limit = DateTime.UtcNow.AddSeconds(60);
         while (!until())
         {
+            foreach (var c in following) c.Catch_up();
             int ran = 0;
             foreach (var d in devices) ran += d.Pump();
             foreach (var t in scenes)
@@ -384,6 +389,7 @@ public sealed class OnlineMatchTests : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var c in owned) await c.DisposeAsync();
+        foreach (var p in proxies) await p.DisposeAsync();
         if (service is not null) await service.DisposeAsync();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }

@@ -133,22 +133,38 @@ public sealed class OnlineTableMatchTests
     [Fact]
     public void Many_matches_of_two_scene_tables_end_with_both_books_adding_up()
     {
-        for (ulong seed = 100; seed < 140; seed++)
+        // 200 matches, side by side: each pair's engines are current only on the thread that steps them.
+        var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(100, 300, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) }, i =>
         {
-            var pair = new OnlineTablePair(seed, ranked: seed % 3 != 0);
-            pair.start();
-            pair.play(2);
-            var (a, b) = (pair.tables[0].book!, pair.tables[1].book!);
-            Assert.True((a.win_count, a.lose_count, a.draw_count) == (b.lose_count, b.win_count, b.draw_count), $"seed {seed}");
-            Assert.True(pair.tables.All(t => t.dropped == 0 && t.table!.failure is null), $"seed {seed}");
-            foreach (var (seat, _, booked) in pair.results)
-                Assert.True(booked.outcome switch
+            ulong seed = (ulong)i;
+            try
+            {
+                var pair = new OnlineTablePair(seed, ranked: seed % 3 != 0);
+                pair.start();
+                pair.play(2);
+                var (a, b) = (pair.tables[0].book!, pair.tables[1].book!);
+                if ((a.win_count, a.lose_count, a.draw_count) != (b.lose_count, b.win_count, b.draw_count))
+                    faults.Add($"seed {seed}: books {(a.win_count, a.lose_count, a.draw_count)} against {(b.win_count, b.lose_count, b.draw_count)}");
+                if (!pair.tables.All(t => t.dropped == 0 && t.table!.failure is null))
+                    faults.Add($"seed {seed}: a table dropped a message or failed");
+                foreach (var (seat, _, booked) in pair.results)
                 {
-                    MultiOutcome.Win => booked.points >= 0,
-                    MultiOutcome.Lose => booked.points <= 0,
-                    _ => booked.points == 0,
-                }, $"seed {seed}, seat {seat}: {booked}");
-        }
+                    bool sound = booked.outcome switch
+                    {
+                        MultiOutcome.Win => booked.points >= 0,
+                        MultiOutcome.Lose => booked.points <= 0,
+                        _ => booked.points == 0,
+                    };
+                    if (!sound) faults.Add($"seed {seed}, seat {seat}: {booked}");
+                }
+            }
+            catch (Exception e)
+            {
+                faults.Add($"seed {seed}: {e.Message}");
+            }
+        });
+        Assert.Empty(faults);
     }
 
     [Fact]

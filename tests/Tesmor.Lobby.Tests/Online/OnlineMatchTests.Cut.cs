@@ -1,0 +1,330 @@
+using System.Diagnostics;
+using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Remote;
+using Tesmor.Core.Online;
+using Tesmor.Core.Online.Simulation;
+using Tesmor.Game.Online;
+
+namespace Tesmor.Lobby.Tests.Online;
+
+/// <summary>One device's connection to the service cut in the middle of a match, through a relay.</summary>
+public sealed partial class OnlineMatchTests
+{
+    private readonly List<FollowingClock> following = new();
+
+    [Theory]
+    [InlineData("guest", "cut")]
+    [InlineData("host", "cut")]
+    [InlineData("guest", "stalled")]
+    [InlineData("guest", "refused")]
+    [InlineData("host", "refused")]
+    [InlineData("guest", "reset")]
+    public async Task A_device_cut_off_for_a_moment_resumes_and_no_message_is_lost_or_repeated(string who, string how)
+    {
+        await using var run = await CutMatch();
+        var (host, guest) = run.Seats();
+        var seat = who == "host" ? host : guest;
+        Step(() => run.games.Count >= 1 && host.Match.manager is { game_playing: true }, run.a.Device, run.b.Device);
+        Step(() => guest.Table.taken.Count > run.guest_taken_at_first_result + 3, run.a.Device, run.b.Device);
+        var listening = ((RemoteBackend)seat.Device.cloud.Backend).Listening;
+        int connected = listening.Connections;
+
+        // Nothing gets through for a while: every connection cut (both sockets closed at once) and new ones held,
+        // refused or closed as they come, or a stall that outlasts the heartbeats on both ends; then the network
+        // is back.
+        switch (how)
+        {
+            case "cut": seat.Proxy.Pause(); seat.Proxy.CloseOpenConnections(); break;
+            case "refused": seat.Proxy.Refuse(); seat.Proxy.CloseOpenConnections(); break;
+            case "reset": seat.Proxy.Cut(); break;
+            case "stalled": seat.Proxy.Pause(); break;
+        }
+        // A stall outlasts both heartbeats; connections closed as they come make each try of a write fail at once,
+        // so that cut lasts many tries, still within the other side's wait.
+        var hold = how switch { "stalled" => 5, "reset" => 8, _ => 3 };
+        var held = Stopwatch.StartNew();
+        Step(() => held.Elapsed > TimeSpan.FromSeconds(hold), run.a.Device, run.b.Device);
+        seat.Proxy.Restore();
+        Step(() => run.ended.Count == 2, run.a.Device, run.b.Device);
+
+        Assert.All(run.ended, m => Assert.Equal((MATCH_END.LEFT, null, null), (m.end, m.error, m.claimed)));
+        Assert.Equal(run.games.Count(g => g.seat == 0), run.games.Count(g => g.seat == 1));
+        Assert.Equal(3, run.games.Count(g => g.seat == 0));
+        Assert.True(listening.Connections > connected);
+        run.CheckChannel(host, guest);
+        Assert.Equal((0L, 0L), (await run.WalkOuts(host), await run.WalkOuts(guest)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_guest_cut_off_past_the_wait_is_gone_and_its_walk_out_is_counted_once(bool guest_waited_too)
+    {
+        await using var run = await CutMatch();
+        var (host, guest) = run.Seats();
+        Step(() => run.games.Count >= 1 && host.Match.manager is { game_playing: true } && guest.Match.manager is { game_playing: true },
+            run.a.Device, run.b.Device);
+        var host_match = host.Match.manager!;
+        var guest_match = guest.Match.manager!;
+
+        guest.Proxy.Pause();
+        guest.Proxy.CloseOpenConnections();
+        // The host's clock and the service's move on past the wait while nothing of the guest gets through.
+        host.Clock.ahead += MultiManager.AwaySeconds + 1;
+        service_time.Move(TimeSpan.FromSeconds(MultiManager.AwaySeconds + 1));
+        Step(() => host_match.end != MATCH_END.NONE, run.a.Device, run.b.Device);
+        Assert.Equal((MATCH_END.OTHER_GONE, true, guest.Device.service_id), (host_match.end, host_match.game_out, host_match.claimed));
+        await run.Until(async () => await run.WalkOuts(guest) == 1);
+
+        if (guest_waited_too)
+        {
+            // The guest's own wait ran out in the cut: it names the host, whose device said it left, so the
+            // service counts nothing more once the claim gets through.
+            guest.Clock.ahead += MultiManager.AwaySeconds + 1;
+            Step(() => guest_match.end != MATCH_END.NONE, run.a.Device, run.b.Device);
+            Assert.Equal((MATCH_END.OTHER_GONE, host.Device.service_id), (guest_match.end, guest_match.claimed));
+            guest.Proxy.Restore();
+            await run.Until(async () => await run.Claimed(host.Device.service_id, host.Device.service_id));
+        }
+        else
+        {
+            // Back in the match: the guest learns the host has left, and names nobody.
+            guest.Proxy.Restore();
+            Step(() => run.ended.Count == 2, run.a.Device, run.b.Device);
+            Assert.Equal((MATCH_END.OTHER_LEFT, null), (guest_match.end, guest_match.claimed));
+        }
+        Assert.Equal((0L, 1L), (await run.WalkOuts(host), await run.WalkOuts(guest)));
+    }
+
+    /// <summary>Two devices, each behind its own relay, in a random match of three games, with the service's view
+    /// of both possible channels recorded from before the match.</summary>
+    private async Task<CutRun> CutMatch()
+    {
+        service ??= await Cloud.Server.Hosting.ServiceHost.StartAsync(new Cloud.Server.Hosting.ServiceSettings
+        {
+            Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0", Time = service_time, OperatorKey = operator_key,
+        });
+        var run = new CutRun(RemoteBackend.ForOperator(service.Address, operator_key));
+        run.a = await run.Seat(this, "a", 11);
+        run.b = await run.Seat(this, "b", 12);
+        await run.Watch(run.a.Device.service_id, run.b.Device.service_id);
+        foreach (var d in new[] { run.a.Device, run.b.Device })
+        {
+            d.random.Initialize();
+            d.matching.Initialize();
+        }
+        Step(() => true, run.a.Device, run.b.Device);
+        await Task.Delay(300);
+        Step(() => true, run.a.Device, run.b.Device);
+        run.a.Device.random.MatchingStart();
+        await Task.Delay(200);
+        run.b.Device.random.MatchingStart();
+        Step(() => run.a.Match.manager is not null && run.b.Match.manager is not null, run.a.Device, run.b.Device);
+        return run;
+    }
+
+    private readonly string operator_key = Cloud.Server.Auth.Secrets.NewCredential();
+
+    /// <summary>One device of a cut match: its relay, its clock, and its table once the match made it.</summary>
+    private sealed class CutSeat(TcpProxy proxy, FollowingClock clock)
+    {
+        public TcpProxy Proxy { get; } = proxy;
+        public FollowingClock Clock { get; } = clock;
+        public DeviceContext Device { get; set; } = null!;
+        public HeadlessMatch Match { get; set; } = null!;
+        public RecordingTable Table { get; set; } = null!;
+    }
+
+    private sealed class CutRun(RemoteBackend op) : IAsyncDisposable
+    {
+        public CutSeat a = null!, b = null!;
+        public readonly List<MatchGame> games = new();
+        public readonly List<MultiManager> ended = new();
+        public int guest_taken_at_first_result;
+        private readonly InboxWatch watch = new();
+        private readonly List<IBackendSubscription> subs = new();
+
+        public async Task<CutSeat> Seat(OnlineMatchTests t, string name, ulong seed)
+        {
+            var seat = new CutSeat(await TcpProxy.StartAsync(t.service!.Address), new FollowingClock());
+            t.proxies.Add(seat.Proxy);
+            t.following.Add(seat.Clock);
+            (seat.Device, seat.Match) = await t.Device(name, 3, seed, seat.Clock.clock,
+                table: (d, send) => seat.Table = new RecordingTable(seed ^ (d.id.host ? 1UL : 2UL), send), via: seat.Proxy);
+            seat.Match.GameEnded += g =>
+            {
+                games.Add(g);
+                if (g.seat == 1 && g.game == 0) guest_taken_at_first_result = seat.Table.taken.Count;
+            };
+            seat.Match.MatchEnded += ended.Add;
+            return seat;
+        }
+
+        public (CutSeat host, CutSeat guest) Seats() => a.Device.id.host ? (a, b) : (b, a);
+
+        /// <summary>Records every committed version of the four inboxes the two devices could use.</summary>
+        public async Task Watch(params string[] hosts)
+        {
+            foreach (var h in hosts)
+                foreach (var side in new[] { "host", "guest" })
+                    subs.Add(op.Subscribe(new ListenTarget.Document(CloudProjects.Third, $"MultiRoom/{h}/{side}/protocol"), 0, watch));
+            await watch.Started(subs.Count);
+        }
+
+        /// <summary>The service holds each message of both inboxes once, numbered from 1 with no gap; the guest's table
+        /// took the host's room messages exactly in that order, and the host's inbox holds the guest table's requests
+        /// in the order it sent them.</summary>
+        public void CheckChannel(CutSeat host, CutSeat guest)
+        {
+            string room = host.Device.service_id;
+            var to_guest = watch.Messages($"MultiRoom/{room}/guest/protocol");
+            var to_host = watch.Messages($"MultiRoom/{room}/host/protocol");
+            var parts = new List<string>();
+            var room_messages = to_guest.Where(text =>
+            {
+                MultiChannelText.read_from_host(text, parts);
+                return text.Length > 0 && parts.Count > 0 && short.TryParse(parts[0], System.Globalization.NumberStyles.AllowLeadingSign,
+                    System.Globalization.CultureInfo.InvariantCulture, out short id) && id < MultiIds.LEAVE_RESERVED;
+            }).ToList();
+            var taken = guest.Table.taken;
+            Assert.True(taken.Count > 0);
+            Assert.Equal(room_messages.Take(taken.Count), taken);
+            var requests = to_host.Where(text => MultiChannelText.read_from_guest(text, parts, out _) && parts.Count > 0
+                && short.TryParse(parts[0], out short id) && MultiIds.is_room_request(id)).ToList();
+            Assert.True(requests.Count > 0);
+            Assert.Equal(guest.Table.sent.Take(requests.Count), requests);
+        }
+
+        /// <summary>Whether the service took a walk-out claim on <paramref name="who"/> in the match of <paramref name="room"/>.</summary>
+        public async Task<bool> Claimed(string room, string who) =>
+            (await op.GetDocumentsAsync(CloudProjects.Third, [$"MultiRoom/{room}/out/{who}"])).Documents[0].Exists;
+
+        /// <summary>Reads the service until the condition holds.</summary>
+        public async Task Until(Func<Task<bool>> holds)
+        {
+            var limit = DateTime.UtcNow.AddSeconds(60);
+            while (!await holds())
+            {
+                if (DateTime.UtcNow > limit) Assert.Fail("the service never got there");
+                await Task.Delay(20);
+            }
+        }
+
+        /// <summary>The walk-outs the service counted on a device's player record.</summary>
+        public async Task<long> WalkOuts(CutSeat seat)
+        {
+            var read = await op.GetDocumentsAsync(CloudProjects.Secondary, [$"Users/{seat.Device.service_id}"]);
+            return read.Documents[0].Fields is { } f && f.Fields.TryGetValue("OutMultiGame", out var v) && v.Kind == CloudValueKind.Integer ? v.AsInteger : 0;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var s in subs) s.Dispose();
+            await op.DisposeAsync();
+        }
+    }
+
+    private readonly List<TcpProxy> proxies = new();
+
+    /// <summary>A seat's bot table that keeps what it took and what it asked, as channel texts.</summary>
+    private sealed class RecordingTable : IMultiTable
+    {
+        private readonly OnlineTable table;
+
+        public RecordingTable(ulong seed, Action<List<string>> send) =>
+            table = new OnlineTable(seed, msg =>
+            {
+                sent.Add(MultiChannelText.to_host(msg, 1));
+                send(msg);
+            });
+
+        public List<string> taken { get; } = new();
+        public List<string> sent { get; } = new();
+
+        public void on_message(List<string> msg) => table.on_message(msg);
+
+        public void on_text(ReadOnlySpan<char> text)
+        {
+            taken.Add(text.ToString());
+            table.on_text(text);
+        }
+
+        public void next_game() => table.next_game();
+    }
+
+    /// <summary>Every version of the watched documents as the service committed them, in order.</summary>
+    private sealed class InboxWatch : IListenSink
+    {
+        // Each version's first number and its messages ("value", then those of "then").
+        private readonly List<(string path, long seq, string[] texts)> versions = new();
+        private readonly SemaphoreSlim started = new(0);
+
+        public void OnEvent(ListenEvent e)
+        {
+            if (e.Reset) started.Release();
+            lock (versions)
+                foreach (var d in e.Upserts)
+                    if (d.Fields is { } f && f.Fields.TryGetValue("seq", out var seq) && seq.Kind == CloudValueKind.Integer)
+                    {
+                        string first = f.Fields.TryGetValue("value", out var v) && v.Kind == CloudValueKind.Text ? v.AsText : "";
+                        var then = f.Fields.TryGetValue("then", out var t) && t.Kind == CloudValueKind.List
+                            ? t.AsList.Select(x => x.Kind == CloudValueKind.Text ? x.AsText : "") : [];
+                        versions.Add((d.Path, seq.AsInteger, [first, .. then]));
+                    }
+        }
+
+        // On a backend thread: the check reports it.
+        private CloudException? failed;
+
+        public void OnError(CloudException error) => failed ??= error;
+
+        public async Task Started(int count)
+        {
+            for (int i = 0; i < count; i++) Assert.True(await started.WaitAsync(TimeSpan.FromSeconds(60)));
+        }
+
+        /// <summary>The messages of one inbox by number, checked to be numbered 1, 2, … in commit order, a number
+        /// written again (a beat, a resent write) holding the same text; number 0 is the inbox before any message.
+        /// A version carrying several messages numbers them from its own on.</summary>
+        public List<string> Messages(string path)
+        {
+            Assert.Null(failed);
+            List<(long seq, string text)> all;
+            lock (versions) all = versions.Where(v => v.path == path).SelectMany(v => v.texts.Select((text, i) => (v.seq + i, text))).ToList();
+            var messages = new List<string>();
+            foreach (var (seq, text) in all)
+            {
+                if (seq == messages.Count + 1) messages.Add(text);
+                else if (seq == 0 && messages.Count == 0) continue; // the reset, or a beat, before the first message
+                else if (seq >= 1 && seq <= messages.Count) Assert.Equal(messages[(int)seq - 1], text);
+                else Assert.Fail($"{path}: message {seq} committed after {messages.Count}");
+            }
+            return messages;
+        }
+    }
+
+    /// <summary>A manual match clock that keeps up with real time when stepped, plus what a test moved it on by.</summary>
+    private sealed class FollowingClock
+    {
+        private readonly Stopwatch watch = Stopwatch.StartNew();
+        public readonly MatchClock clock = MatchClock.Manual();
+        public double ahead;
+
+        public void Catch_up()
+        {
+            double due = watch.Elapsed.TotalSeconds + ahead - clock.now;
+            if (due > 0) clock.Advance(due);
+        }
+    }
+
+    /// <summary>The system's time, moved on by what a test says.</summary>
+    private sealed class ShiftedTime : TimeProvider
+    {
+        private long shift;
+
+        public void Move(TimeSpan by) => Interlocked.Add(ref shift, by.Ticks);
+
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref shift));
+    }
+}
