@@ -65,7 +65,7 @@ public class CloudTests
             ("Users/" + p.userId, CloudService.instance.SaveMap,
                 "Map_code:Integer Map_name:Text Middle_Map_code:Text Middle_Map_name:Text Top_Map_code:Text Top_Map_name:Text"),
             ("Users/" + p.userId, DataBaseSave.instance.SetUserData,
-                "Game:Text Gender:Text Heart:Integer Kakao:Text Lose:Integer Map_code:Integer Map_name:Text Middle_Map_code:Text Middle_Map_name:Text Multi_lose:Integer Multi_score:Integer Multi_win:Integer Name:Text Old:Text Score:Integer Tier:Integer Top_Map_code:Text Top_Map_name:Text Win:Integer time:Timestamp"),
+                "Game:Text Gender:Text Heart:Integer Kakao:Text Lose:Integer Map_code:Integer Map_name:Text Middle_Map_code:Text Middle_Map_name:Text Multi_lose:Integer Multi_score:Integer Multi_win:Integer Name:Text Old:Text Score:Integer Tier:Integer Top_Map_code:Text Top_Map_name:Text Win:Integer device:Text time:Timestamp"),
             ("UserRanking/" + p.userId, CloudService.instance.SaveWinLoseCount,
                 "Day_lose:Integer Day_score:Integer Day_win:Integer Kakao:Text LastDay:Text LastMonth:Text Lose:Integer Map_code:Integer Map_name:Text Middle_Map_code:Text Middle_Map_name:Text Month_lose:Integer Month_score:Integer Month_win:Integer Multi_Day_lose:Integer Multi_Day_score:Integer Multi_Day_win:Integer Multi_Month_lose:Integer Multi_Month_score:Integer Multi_Month_win:Integer Multi_lose:Integer Multi_score:Integer Multi_win:Integer Name:Text Score:Integer Tier:Integer Top_Map_code:Text Top_Map_name:Text Win:Integer time:Timestamp"),
         ];

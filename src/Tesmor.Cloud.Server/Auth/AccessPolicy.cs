@@ -193,10 +193,11 @@ public static class AccessPolicy
     [
         // ---- documents: the user-records project ----
         // The player record (keyed by the device's id, and by the signed-in identity for the play limit). The walk-out
-        // counter is raised by the service from its own view of a match; the owner only resets it to 0.
+        // counter is raised by the service from its own view of a match; the owner only resets it to 0. "device" names
+        // the writer's own matching identity, which friends invite.
         new(RecordStore.Document, "Users/{owner}", ReadScope.Public, WriteScope.Owner)
         {
-            OperatorFields = UsersOperatorFields, IdentityFields = ["Kakao"], Ranges = [("OutMultiGame", 0, 0)], KeptFields = ["OutMultiGame"],
+            OperatorFields = UsersOperatorFields, IdentityFields = ["Kakao", "device"], Ranges = [("OutMultiGame", 0, 0)], KeptFields = ["OutMultiGame"],
         },
         // Personal rewards: the operator's; the owner takes them (deletes) once applied.
         new(RecordStore.Document, "Users/{owner}/Event/*", ReadScope.Owner, WriteScope.OwnerDeletes),

@@ -9,8 +9,19 @@ namespace Tesmor.Desktop.Autoplay;
 public static class AutoplayDrivers
 {
     /// <summary>A fresh driver for every scene that has one.</summary>
-    public static Dictionary<string, IAutoplayDriver> Create()
+    public static Dictionary<string, IAutoplayDriver> Create(AutoplaySettings? settings = null)
     {
+        if (settings?.Match is not null)
+        {
+            // An online match through the app: the start flow, the lobby's matching pages, the match table.
+            var state = new MatchRunState();
+            return new Dictionary<string, IAutoplayDriver>(StringComparer.Ordinal)
+            {
+                [Tesmor.Game.App.StartScript.SceneName] = new StartDriver(),
+                [Tesmor.Game.Table.PlayScene.Name] = new MatchLobbyDriver(state),
+                [Tesmor.Game.Multi.MultiRoomScene.Name] = new MultiRoomDriver(state),
+            };
+        }
         return new Dictionary<string, IAutoplayDriver>(StringComparer.Ordinal)
         {
             [FormScene.Name] = new FormDriver(),

@@ -171,7 +171,7 @@ public sealed class AutoplayRun
     {
         var bot = context.Bot;
         var scenes = bot.Engine.Scenes;
-        var drivers = AutoplayDrivers.Create();
+        var drivers = AutoplayDrivers.Create(context.Settings);
         while (!context.Finished)
         {
             // A requested scene loads at the end of a frame: let it before choosing a driver.

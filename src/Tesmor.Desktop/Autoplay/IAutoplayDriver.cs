@@ -67,4 +67,7 @@ public sealed record AutoplaySettings(int Games, ulong Seed, IReadOnlyList<strin
 {
     /// <summary>After the games, watch each from its stored record on the replay screen.</summary>
     public bool Replay { get; init; }
+
+    /// <summary>"random": play the games as online matches found through the lobby's matching pages.</summary>
+    public string? Match { get; init; }
 }

@@ -82,7 +82,7 @@ public static class OnlineMatchRun
             chat_lines = 0;
             table.online.GameOver += (_, booked) =>
             {
-                if (pending.TryDequeue(out var g)) WriteGame(lines, g.game, g.room, table.online.book, booked, ledger, Piles(table.online));
+                if (pending.TryDequeue(out var g)) WriteGame(lines, g.game, g.room, table.online.book, booked, (ledger.won, ledger.lost), Piles(table.online));
             };
             return table;
         });
@@ -144,7 +144,7 @@ public static class OnlineMatchRun
             if (device.Pump() == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(2));
         for (int frame = 0; frame < 60 * 600 && pending.Count > 0 && scene is not null; frame++) scene.Step();
         if (scene is not null) WriteChat(lines, scene, ref chat_lines);
-        while (pending.TryDequeue(out var unbooked)) WriteGame(lines, unbooked.game, unbooked.room, null, null, ledger, null);
+        while (pending.TryDequeue(out var unbooked)) WriteGame(lines, unbooked.game, unbooked.room, null, null, (ledger.won, ledger.lost), null);
         return End(lines, ended.end.ToString(), played, ended,
             played >= settings.games || settings.leave_at > 0 || ended.end is MATCH_END.OTHER_GONE or MATCH_END.OTHER_LEFT ? AutoplayResult.Ok : AutoplayResult.Failed);
     }
@@ -184,7 +184,7 @@ public static class OnlineMatchRun
     }
 
     // Each seat's piles as this device's table lays them at the result, by seat number: "month/KIND/position".
-    private static List<string>[]? Piles(MultiGameUI online)
+    internal static List<string>[]? Piles(MultiGameUI online)
     {
         if (online.table is not { } t) return null;
         var piles = new List<string>[2];
@@ -194,7 +194,7 @@ public static class OnlineMatchRun
         return piles;
     }
 
-    private static void WriteGame(TextWriter lines, MatchGame g, string? room, MultiBook? book, MultiBooking? booked, TallyLedger ledger,
+    internal static void WriteGame(TextWriter lines, MatchGame g, string? room, MultiBook? book, MultiBooking? booked, (long won, long lost) ledger,
         List<string>[]? piles)
     {
         Line(lines, w =>
@@ -254,8 +254,9 @@ public static class OnlineMatchRun
             }
             if (piles is not null)
             {
-                // The same on both devices: each table lays what the host's room holds.
-                w.WriteStartArray("piles");
+                // The same on both devices: each table lays what the host's room holds. A name of its own: a second
+                // "piles" in one object would leave a reader only one of the two.
+                w.WriteStartArray("table_piles");
                 foreach (var seat in piles)
                 {
                     w.WriteStartArray();
@@ -276,7 +277,7 @@ public static class OnlineMatchRun
         [Core.Cards.PAE_TYPE.KWANG, Core.Cards.PAE_TYPE.YEOL, Core.Cards.PAE_TYPE.TEE, Core.Cards.PAE_TYPE.PEE];
 
     // The host's room as it stands at a result (its seats and piles), as JSON.
-    private static string? RoomAt(MatchGame g)
+    internal static string? RoomAt(MatchGame g)
     {
         if (g.manager.server.gameRoom is not { } room) return null;
         bool draw = g.result.Count > 1 && g.result[1] == "255";

@@ -19,7 +19,7 @@ public static class VisualScenes
     // e.g. Tesmor.Game.App.StartVisualScenes.Register, Tesmor.Game.Table.TableVisualScenes.Register.
     private static readonly Action[] Subsystems =
         [Tesmor.Game.App.StartVisualScenes.Register, Tesmor.Game.Table.TableVisualScenes.Register, Tesmor.Game.App.Lobby.LobbyVisualScenes.Register,
-         Tesmor.Game.Social.SocialVisualScenes.Register, Tesmor.Game.Multi.MultiVisualScenes.Register, Tesmor.Game.Records.RecordVisualScenes.Register];
+         Tesmor.Game.Social.SocialVisualScenes.Register, Tesmor.Game.Multi.MultiVisualScenes.Register, Tesmor.Game.Online.MatchingVisualScenes.Register, Tesmor.Game.Records.RecordVisualScenes.Register];
 
     private static readonly Lock Gate = new(), SubsystemGate = new();
     private static readonly List<VisualScene> Scenes = [];

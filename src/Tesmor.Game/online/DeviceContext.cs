@@ -29,7 +29,10 @@ public interface IMatchPlayer
     string age { get; }
     /// <inheritdoc cref="age"/>
     string gender { get; }
-    /// <summary>A decided online game: the win or the loss is recorded and a heart taken.</summary>
+    /// <summary>The messenger id the presence carries (none when empty).</summary>
+    string kakao => "";
+    /// <summary>A decided online game: the win or the loss is recorded and a heart taken (a player whose table
+    /// books its games records nothing here).</summary>
     void Multi_Result(bool won);
 }
 
@@ -125,8 +128,12 @@ public sealed class DeviceContext
     /// headless driver makes its <see cref="MultiManager"/>.</summary>
     public event Action<string>? MoveToMatch;
 
+    /// <summary>Both players agreed and the move into the match is under way (the intro's wait).</summary>
+    public bool moving { get; internal set; }
+
     internal void Move(string kind)
     {
+        moving = false;
         id.GameSet = kind;
         MoveToMatch?.Invoke(kind);
     }

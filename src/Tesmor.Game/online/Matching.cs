@@ -38,6 +38,12 @@ public sealed class Matching
     public string received_data = "";
     /// <summary>The invitee's popup, the inviter's waiting page, the withdrawn notice, the failure notice.</summary>
     public bool matchingPage, matchingPage2, canclePage, start_failed;
+    /// <summary>The last answer for the player to read (refused, no answer, accepted, the match failed), or "";
+    /// the screen clears it once shown.</summary>
+    public string message = "";
+    /// <summary>The answers' texts.</summary>
+    public const string RefusedText = "님이 대전을 거절했습니다.", NoAnswerText = "님이 응답하지 않아 대전 신청이 취소되었습니다.",
+        AcceptedText = "님이 대전을 수락했습니다.\n대전을 준비하는 중입니다.", FailedText = "대전을 시작하지 못했습니다.\n다시 시도해 주세요.";
     /// <summary>Called when an invitation arrives (a headless player answers here).</summary>
     public event Action? Invited;
 
@@ -85,7 +91,12 @@ public sealed class Matching
         search = true;
         matchingPage2 = true;
         wait?.Stop();
-        wait = device.clock.After(InviterSeconds, CancleMultiGame);
+        message = "";
+        wait = device.clock.After(InviterSeconds, () =>
+        {
+            if (search) message = Multi_user_name + NoAnswerText;
+            CancleMultiGame();
+        });
         return true;
     }
 
@@ -115,6 +126,9 @@ public sealed class Matching
             if (accepted) clear_invitee();
         });
     }
+
+    /// <summary>The withdrawn notice's close button.</summary>
+    public void OnCanle() => canclePage = start_failed = false;
 
     /// <summary>The invitation popup's refuse (also when it times out).</summary>
     public void RejectUser()
@@ -160,6 +174,7 @@ public sealed class Matching
                 }
                 wait?.Stop();
                 search = false;
+                message = Multi_user_name + AcceptedText;
                 if (f.Length >= 3) Multi_user_top_map = device.id.other_top_map = MatchRecord.Unfield(f[1]);
                 MatchRecord.Reset(device, Multi_user_id, "Friend").ContinueWith(t =>
                 {
@@ -167,6 +182,7 @@ public sealed class Matching
                     {
                         device.log("ResetMultiGameRoom failed: " + t.Exception!.InnerException!.Message);
                         start_failed = true;
+                        message = FailedText;
                         write(Multi_user_id, "99/" + nonce);
                         device.id.on = false;
                         matchingPage2 = false;
@@ -183,6 +199,7 @@ public sealed class Matching
                 device.id.host = false;
                 device.id.on = false;
                 matchingPage2 = false;
+                message = Multi_user_name + RefusedText;
                 break;
             case "4":
                 bool mine = device.id.host ? from == device.service_id : from == Multi_user_id && accepted;
@@ -236,6 +253,8 @@ public sealed class Matching
         wait?.Stop();
         matchingPage = matchingPage2 = canclePage = false;
         accepted = false;
+        message = "";
+        device.moving = true;
         device.Event("FriendGame_Start");
         write(device.service_id, "0");
         device.random.OffPresence();
@@ -252,6 +271,8 @@ public sealed class Matching
             {
                 device.log("the match cannot start: " + why);
                 start_failed = true;
+                message = FailedText;
+                device.moving = false;
                 device.id.on = false;
                 return;
             }

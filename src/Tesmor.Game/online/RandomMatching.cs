@@ -85,11 +85,17 @@ public sealed class RandomMatching
     public int presence_score => matching_score + (int)MathF.Floor(WinPercent(device.player.win, device.player.win + device.player.lose)) + 1000;
 
     /// <summary>Writes the whole presence, status "0".</summary>
-    public Task OnPresence() => presence.SetAsync(new Dictionary<string, object?>
+    public Task OnPresence()
     {
-        ["user"] = device.service_id, ["name"] = device.player.nickname, ["score"] = (long)presence_score,
-        ["tier"] = (long)device.player.tier, ["time"] = 0L, ["status"] = "0", ["version"] = version, ["game"] = "pelmar_game",
-    });
+        var fields = new Dictionary<string, object?>
+        {
+            ["user"] = device.service_id, ["name"] = device.player.nickname, ["score"] = (long)presence_score,
+            ["tier"] = (long)device.player.tier, ["time"] = 0L, ["status"] = "0", ["version"] = version, ["game"] = "pelmar_game",
+        };
+        // The opponent's in-match friend request reads the messenger id.
+        if (device.player.kakao.Length > 0) fields["kakao"] = device.player.kakao;
+        return presence.SetAsync(fields);
+    }
 
     /// <summary>Deletes the presence.</summary>
     public Task OffPresence() => presence.DeleteAsync();
@@ -358,6 +364,17 @@ public sealed class RandomMatching
         Reset_Status();
     }
 
+    /// <summary>The pages' close buttons: each hides its page.</summary>
+    public void CloseUseHeartPage() => pages.use_heart_Page = false;
+    /// <inheritdoc cref="CloseUseHeartPage"/>
+    public void CloseMultiWarnning() => pages.multi_warnning = false;
+    /// <inheritdoc cref="CloseUseHeartPage"/>
+    public void close_not_yet() => pages.not_yet = false;
+    /// <inheritdoc cref="CloseUseHeartPage"/>
+    public void CanNotFind() => pages.can_not_find_Page = false;
+    /// <inheritdoc cref="CloseUseHeartPage"/>
+    public void CanclePage() => pages.canclePage = pages.start_failed = false;
+
     /// <summary>The auto-refuse toggle.</summary>
     public void Click_Auto_Reject() => auto_reject = auto_reject_ = !auto_reject;
 
@@ -405,6 +422,7 @@ public sealed class RandomMatching
         accepted_wait?.Stop();
         pages.matchingPage = pages.random_matchingPage = pages.re_matchingPage = pages.can_not_find_Page = pages.canclePage = pages.use_heart_Page = false;
         device.Event("RandomGame_Play");
+        device.moving = true;
         bool host = device.id.host;
         search = false;
         match = false;
@@ -424,6 +442,7 @@ public sealed class RandomMatching
             {
                 device.log("the match cannot start: " + why);
                 pages.start_failed = true;
+                device.moving = false;
                 Reset_Status();
                 return;
             }

@@ -28,6 +28,12 @@ public static class MultiVisualScenes
     public static void Register()
     {
         VisualScenes.TryAdd("online-dealt", "the online table just dealt, the local seat at the bottom", e => TableVisualScenes.Dealt(e, en => Build(en, Online())));
+        VisualScenes.TryAdd("online-leave", "the online table just dealt, with the leave-reservation button", e => TableVisualScenes.Dealt(e, en =>
+        {
+            var t = Build(en, Online());
+            AppMatchRoom.LeaveButton(en, () => { });
+            return t;
+        }));
         VisualScenes.TryAdd("online-capture", "a card of the online table on its way to the floor", e => TableVisualScenes.Capture(e, en => Build(en, Online())));
         VisualScenes.TryAdd("online-intro", "the versus intro, both boards in and the mark half grown", e =>
         {

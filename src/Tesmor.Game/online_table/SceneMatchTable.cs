@@ -17,6 +17,66 @@ public sealed class TallyLedger(IMatchPlayer player) : IMultiLedger
     public void Multi_Lose(int points) => lost += points;
 }
 
+/// <summary>What the "MultiRoom" scene shows of its match, for the app's scene and the headless one alike.</summary>
+public static class MatchScene
+{
+    /// <summary>The table's settings for the match of <paramref name="device"/>'s identity, booking into
+    /// <paramref name="ledger"/> and recording into <paramref name="records"/> (none when null).</summary>
+    public static MultiTableSetup Setup(DeviceContext device, IMultiLedger ledger, RecodePlayManager? records = null) => new()
+    {
+        records = records,
+        opponent = new MatchOpponent(device.id.other_name, device.id.other_top_map, device.id.other_map, device.id.other_tier, device.id.host),
+        host = device.id.host,
+        ranked = device.id.GameSet != "Friend",
+        opponent_tier = device.id.other_tier,
+        bonus_cards = Math.Clamp(device.id.bonus_card_count, 0, 9),
+        ledger = ledger,
+        intro = new MultiIntro(device.player.do_name, device.player.map_name, device.player.nickname,
+            device.player.tier.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            device.id.other_top_map, device.id.other_map, device.id.other_name, device.id.other_tier),
+    };
+
+    /// <summary>One frame of the match on its scene: the match's pause freezes the table (its time scale, whatever
+    /// page is open) and shows the waiting panel; an opponent gone shows the opponent-left panel. Returns the
+    /// table's pages once they exist.</summary>
+    public static MultiPages? Follow(Engine.Engine engine, MultiManager m, MultiGameUI online)
+    {
+        if (online.table?.GameObject.GetComponent<MultiPages>() is not { } pages) return null;
+        engine.Clock.TimeScale = m.time_scale;
+        pages.show_status(m.out_panel ? MultiPages.LeftText : m.waiting_panel ? MultiPages.WaitingText : null);
+        return pages;
+    }
+
+    private static readonly string[] Answers = ["slot01", "slot02"];
+
+    /// <summary>True while the seat may play: the table waits for it and runs.</summary>
+    public static bool Playing(ScreenBot bot, MultiGameUI online) => online.table is not null && online.idle && bot.Engine.Clock.TimeScale > 0;
+
+    /// <summary>Presses one of a question's answers on the screen, picked by <paramref name="random"/>; false when
+    /// none shows.</summary>
+    public static bool PressAnswer(ScreenBot bot, Random random)
+    {
+        var answers = bot.Widgets().Where(w => Answers.Contains(w.Object.Name)).ToList();
+        if (answers.Count == 0) return false;
+        bot.Press(answers[random.Next(answers.Count)]);
+        return true;
+    }
+
+    /// <summary>Presses one of the seat's touchable cards, picked by <paramref name="random"/>; false when none is.</summary>
+    public static bool PressCard(ScreenBot bot, MultiGameUI online, Random random)
+    {
+        var cards = online.table is { touch_open: true } ? bot.Colliders("card") : [];
+        if (cards.Count == 0) return false;
+        bot.Press(cards[random.Next(cards.Count)]);
+        return true;
+    }
+
+    /// <summary>A seat's play as a player makes it, pressing only what the screen shows: while the table waits and
+    /// runs, a question's answer or else a touchable card. True when it pressed (the press runs its frame).</summary>
+    public static bool Press(ScreenBot bot, MultiGameUI online, Random random) =>
+        Playing(bot, online) && (PressAnswer(bot, random) || PressCard(bot, online, random));
+}
+
 /// <summary>
 /// The "MultiRoom" scene on a headless engine as a seat's table: every room message is drawn by the real table
 /// view, and the seat plays by pressing what the screen shows (a question's answers, then a touchable card), picked
@@ -25,7 +85,6 @@ public sealed class TallyLedger(IMatchPlayer player) : IMultiLedger
 /// </summary>
 public sealed class SceneMatchTable : IMultiTable
 {
-    private static readonly string[] Answers = ["slot01", "slot02"];
     private readonly HeadlessHost host = new();
     private readonly ScreenBot bot;
     private readonly Random random;
@@ -43,21 +102,7 @@ public sealed class SceneMatchTable : IMultiTable
             var p = device.player;
             keeper.identity = () => (device.service_id, p.nickname, (p.do_name + " " + p.map_name).Trim());
         }
-        var id = device.id;
-        var setup = new MultiTableSetup
-        {
-            records = keeper,
-            opponent = new MatchOpponent(id.other_name, id.other_top_map, id.other_map, id.other_tier, id.host),
-            host = device.id.host,
-            ranked = device.id.GameSet != "Friend",
-            opponent_tier = device.id.other_tier,
-            bonus_cards = Math.Clamp(device.id.bonus_card_count, 0, 9),
-            ledger = ledger,
-            intro = new MultiIntro(device.player.do_name, device.player.map_name, device.player.nickname,
-                device.player.tier.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                device.id.other_top_map, device.id.other_map, device.id.other_name, device.id.other_tier),
-        };
-        online = new MultiGameUI(setup, send);
+        online = new MultiGameUI(MatchScene.Setup(device, ledger, keeper), send);
         host.FailOnError = false;
         host.Engine.Scenes.Register(MultiRoomScene.Name, e => MultiRoomScene.Build(e, online));
         host.Engine.Scenes.LoadSceneNow(MultiRoomScene.Name);
@@ -96,30 +141,23 @@ public sealed class SceneMatchTable : IMultiTable
     public void Step()
     {
         host.Engine.MakeCurrent();
-        if (manager is { } m && online.table?.GameObject.GetComponent<MultiPages>() is { } pages)
+        if (manager is { } m && MatchScene.Follow(host.Engine, m, online) is { } pages && !_exit_hooked)
         {
-            if (!_exit_hooked)
-            {
-                _exit_hooked = true;
-                // The result page's exit countdown ends the match; the match's end closes its record.
-                pages.Exit += () => manager?.DestroyGameRoom();
-                pages.StartOn(m);
-                m.Ended += _ => online.close_match();
-                if (m.end != MATCH_END.NONE) online.close_match();
-            }
-            host.Engine.Clock.TimeScale = m.time_scale;
-            pages.show_status(m.out_panel ? MultiPages.LeftText : m.waiting_panel ? MultiPages.WaitingText : null);
+            _exit_hooked = true;
+            // The result page's exit countdown ends the match; the match's end closes its record.
+            pages.Exit += () => manager?.DestroyGameRoom();
+            pages.StartOn(m);
+            m.Ended += _ => online.close_match();
+            if (m.end != MATCH_END.NONE) online.close_match();
         }
-        if (online.table is { } t && online.idle && host.Engine.Clock.TimeScale > 0)
+        if (MatchScene.Playing(bot, online))
         {
-            var answers = bot.Widgets().Where(w => Answers.Contains(w.Object.Name)).ToList();
-            if (answers.Count > 0)
+            if (MatchScene.PressAnswer(bot, random))
             {
                 presses++;
-                bot.Press(answers[random.Next(answers.Count)]);
                 return;
             }
-            if (say is { } op && t.touch_open && _exit_hooked && bot.Find("chat") is { } button)
+            if (say is { } op && online.table!.touch_open && _exit_hooked && bot.Find("chat") is { } button)
             {
                 // The chat button opens the panel; the quick message sends and closes it.
                 say = null;
@@ -129,11 +167,9 @@ public sealed class SceneMatchTable : IMultiTable
                 bot.Press(op);
                 return;
             }
-            var cards = t.touch_open ? bot.Colliders("card") : [];
-            if (cards.Count > 0)
+            if (MatchScene.PressCard(bot, online, random))
             {
                 presses++;
-                bot.Press(cards[random.Next(cards.Count)]);
                 CardPressed?.Invoke();
                 return;
             }

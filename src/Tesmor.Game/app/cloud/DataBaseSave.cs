@@ -63,6 +63,8 @@ public sealed class DataBaseSave : CSceneSingleton<DataBaseSave>
         fields["Heart"] = p.heart;
         fields.Totals(p);
         fields["Game"] = "Tesmor";
+        // The device's own matching identity, which a friend's invitation is sent to (the service checks it is the writer's).
+        fields["device"] = p.userId;
         Forget(() => cloud.UserStore.Collection("Users").Document(p.userId).SetAsync(fields, merge: true), "SetUserData");
     }
 

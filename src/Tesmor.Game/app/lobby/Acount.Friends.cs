@@ -336,7 +336,8 @@ public sealed partial class Acount
         LobbyUi.Hide(view.heart_gift);
     }
 
-    /// <summary>A friend match from the friends page: the friend's record by messenger id, then the invitation.</summary>
+    /// <summary>A friend match from the friends page: the friend's record by messenger id, then the invitation to the
+    /// matching identity that the friend's own device wrote into it ("device"; the record's id for an older record).</summary>
     public void FriendMatch(string id)
     {
         var cloud = ManagerPage.instance.cloud;
@@ -345,10 +346,12 @@ public sealed partial class Acount
         cloud.UserStore.Collection("Users").WhereEqualTo("Kakao", id).GetSnapshotAsync().ContinueWith(t => post(() =>
         {
             if (!t.IsCompletedSuccessfully) { LobbyPorts.Table.ShowNetboard(); return; }
-            var d = t.Result.Documents.FirstOrDefault(x => x.Exists);
+            var docs = t.Result.Documents.Where(x => x.Exists).ToList();
+            var d = docs.FirstOrDefault(x => Identity.IsValid(x.GetText("device"))) ?? docs.FirstOrDefault();
             if (d is null) return;
+            var device = d.GetText("device") is { } dev && Identity.IsValid(dev) ? dev : d.Id;
             var tier = int.TryParse(d.GetText("Tier"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var tv) ? tv : 0;
-            LobbyPorts.Matching.CreateRoom(id, d.Id, d.GetText("Name") ?? "", (d.GetText("Top_Map_name") ?? "") + (d.GetText("Map_name") ?? ""), Tier.TierCheck(tier));
+            LobbyPorts.Matching.CreateRoom(id, device, d.GetText("Name") ?? "", (d.GetText("Top_Map_name") ?? "") + (d.GetText("Map_name") ?? ""), Tier.TierCheck(tier));
         }), TaskScheduler.Default);
     }
 }

@@ -20,8 +20,8 @@ public interface ILobbyMatching
     /// match-error warning after a failed match).</summary>
     void UseHeartAnswer();
 
-    /// <summary><see cref="Online.Matching.CreateRoom"/>: a friend-match invitation as host (clears
-    /// <see cref="Acount.onClick"/>).</summary>
+    /// <summary><see cref="Online.Matching.CreateRoom"/>: a friend-match invitation as host to the friend's matching
+    /// identity <paramref name="userId"/> (clears <see cref="Acount.onClick"/>).</summary>
     void CreateRoom(string kakao, string userId, string name, string region, string tierName);
 }
 

@@ -55,6 +55,7 @@ public static class LobbyScene
         new GameObject("RankingManager", root).AddComponent<RankingManager>();
         BuildBar(root);
         Social.SocialLayer.AddTo(engine, root);
+        Online.MatchingManager.AddTo(root);
         return root;
     }
 

@@ -3,7 +3,8 @@ using Tesmor.Game.Table;
 
 namespace Tesmor.Game.App;
 
-/// <summary>The app's scenes: the first scene, which the app opens with, and "play" on the player's own data.</summary>
+/// <summary>The app's scenes: the first scene, which the app opens with, "play" on the player's own data, and
+/// "MultiRoom", the online match of the run's matching device.</summary>
 public static class AppScenes
 {
     /// <summary>Registers the first scene and "play": the table booking into <see cref="save"/>, with the day
@@ -12,6 +13,9 @@ public static class AppScenes
     {
         if (cloud is not null) CloudInstance.Configure(engine, cloud);
         engine.Scenes.Register(StartScript.SceneName, StartLayout.Build);
+        // The run's matching device lives beside the first scene and is pumped for the whole run.
+        engine.Scenes.SceneLoaded += _ => Online.AppMatching.Ensure(engine);
+        Multi.AppMatchRoom.Register(engine);
         TableAssets.Register(engine);
         engine.Scenes.Register(PlayScene.Name, e =>
         {

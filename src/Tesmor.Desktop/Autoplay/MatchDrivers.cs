@@ -1,0 +1,141 @@
+using System.Text.Json.Nodes;
+using Tesmor.Engine.Headless;
+using Tesmor.Game.App;
+using Tesmor.Game.Multi;
+using Tesmor.Game.Online;
+
+namespace Tesmor.Desktop.Autoplay;
+
+/// <summary>What the two match drivers of one run share: the games played, the points booked.</summary>
+internal sealed class MatchRunState
+{
+    public int games;
+    public long won, lost;
+}
+
+/// <summary>
+/// The lobby ("play") of an online-match run: presses the random-match button, the heart page's confirm and any
+/// offer's accept, closes the notices that end a search (and searches again), until the app moves into "MultiRoom".
+/// With the games played it quits the app (which takes its presence away) and finishes the run.
+/// </summary>
+internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
+{
+    /// <summary>Wall-clock time finding an opponent may take.</summary>
+    public static readonly TimeSpan FindLimit = TimeSpan.FromSeconds(120);
+
+    public void Drive(AutoplayContext context)
+    {
+        var bot = context.Bot;
+        var e = bot.Engine;
+        if (state.games >= context.Settings.Games)
+        {
+            Quit(bot);
+            context.Finished = true;
+            return;
+        }
+        var limit = DateTime.UtcNow + FindLimit;
+        var next_search = DateTime.MinValue;
+        context.Status = "looking for an opponent";
+        while (e.Scenes.ActiveSceneName == Game.App.Lobby.LobbyScene.PlayScene && e.Scenes.PendingScene is null)
+        {
+            if (DateTime.UtcNow > limit) throw new ScreenBotStallException("no opponent found in " + FindLimit.TotalSeconds + " s; " + bot.Describe());
+            if (AppMatching.Of(e)?.device is { } d)
+            {
+                if (bot.TryPress("수락")) continue;
+                if (!(d.random.search || d.random.match || d.moving || d.id.on))
+                {
+                    if (bot.TryPress("대전 시작") || bot.TryPress("확인") || bot.TryPress("yes")) continue;
+                    if (DateTime.UtcNow >= next_search && bot.TryPress("random_multi"))
+                    {
+                        next_search = DateTime.UtcNow.AddSeconds(1);
+                        continue;
+                    }
+                }
+            }
+            bot.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    // The app quits as a closed window does: the matching presence goes with it.
+    private static void Quit(ScreenBot bot)
+    {
+        bot.Engine.App.Quit();
+        var until = DateTime.UtcNow.AddSeconds(1);
+        while (DateTime.UtcNow < until)
+        {
+            bot.Step();
+            Thread.Sleep(2);
+        }
+    }
+}
+
+/// <summary>
+/// "MultiRoom" of an online-match run: plays the seat by pressing what the table shows, reserves leaving during
+/// the run's last game, and writes one "game" line per game the table booked, in the form of the headless match
+/// run (the result, both seats' piles, hearts before and after, the booking, the host's room).
+/// </summary>
+internal sealed class MultiRoomDriver(MatchRunState state) : IAutoplayDriver
+{
+    /// <summary>Wall-clock time a match may go without a room message.</summary>
+    public static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(60);
+
+    public void Drive(AutoplayContext context)
+    {
+        var bot = context.Bot;
+        var e = bot.Engine;
+        AppMatchRoom? room = null;
+        bot.WaitUntil(() => (room = e.FindObjectOfType<AppMatchRoom>()) is { manager: not null, online: not null }
+            || e.Scenes.ActiveSceneName != MultiRoomScene.Name, "the match table");
+        if (room?.manager is not { } m || room.online is not { } online) return;
+        var player = save.instance;
+        int hearts = player.heart, in_match = 0;
+        online.GameOver += (_, booked) =>
+        {
+            if (m.last_result is not { } result) return;
+            if (booked.ranked && booked.outcome == MultiOutcome.Win) state.won += booked.points;
+            else if (booked.ranked && booked.outcome == MultiOutcome.Lose) state.lost -= booked.points;
+            var g = new MatchGame(in_match++, result, hearts, player.heart, online.me, m);
+            hearts = player.heart;
+            state.games++;
+            Write(context, g, online, booked);
+            context.Status = $"game {state.games} of {context.Settings.Games}";
+            context.Fields["games"] = state.games;
+        };
+        m.Ended += how =>
+        {
+            context.Fields["end"] = how.ToString();
+            context.Fields["opponent"] = m.other_id;
+            if (m.claimed is { } c) context.Fields["walkout_claimed_on"] = c;
+        };
+        var heard = DateTime.UtcNow;
+        long taken = -1;
+        while (e.Scenes.ActiveSceneName == MultiRoomScene.Name && e.Scenes.PendingScene is null)
+        {
+            if (m.end == MATCH_END.NONE)
+            {
+                if (online.received != taken)
+                {
+                    taken = online.received;
+                    heard = DateTime.UtcNow;
+                }
+                else if (DateTime.UtcNow - heard > StallLimit) throw new ScreenBotStallException("the match stalled; " + bot.Describe());
+                // The run's last game: leave after it.
+                if (m.game_playing && !m.out_ready && state.games + 1 >= context.Settings.Games && bot.TryPress("out_button")) continue;
+            }
+            if (MatchScene.Press(bot, online, context.Random)) continue;
+            bot.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    // The headless match run's writer, so both forms of the run write the same line.
+    private void Write(AutoplayContext context, MatchGame g, MultiGameUI online, in MultiBooking booked)
+    {
+        var text = new StringWriter();
+        OnlineMatchRun.WriteGame(text, g, OnlineMatchRun.RoomAt(g), online.book, booked, (state.won, state.lost), OnlineMatchRun.Piles(online));
+        var line = JsonNode.Parse(text.ToString())!.AsObject();
+        line.Remove("event");
+        context.WriteLine("game", line);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Globalization;
+using System.Numerics;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.App.Lobby;
+
+namespace Tesmor.Game.Online;
+
+/// <summary>The lobby's random-match button.</summary>
+public sealed class RandomMultiButton : Component
+{
+    /// <summary>Asks for a random match: the heart page, or the notice why online play is not offered.</summary>
+    public void OnClick() => LobbyPorts.Matching.UseHeartAnswer();
+}
+
+/// <summary>
+/// The matching pages of the lobby, as the app's matching device sets them: random matching's heart page (confirm
+/// <see cref="OnMatchingGame"/>, cancel <see cref="RandomMatching.CloseUseHeartPage"/>) with the auto-refuse toggle,
+/// the search pages (cancel <see cref="RandomMatching.MatchingEnd"/>), the offer popup (accept, refuse, 7 s), the
+/// can't-find, withdrawn, warning and cool-down notices; friend matching's waiting page (withdraw), the invitation
+/// popup (accept, refuse), the withdrawn notice and the answers' notices; the move's notice; and the notice of the
+/// matching port (online play needs the service). Each page shows while its state holds.
+/// </summary>
+public sealed class MatchingManager : Component
+{
+    /// <summary>The pages' texts.</summary>
+    public const string HeartText = "\n사용자 대전을 신청하면 하트 1개를 사용합니다.\n대전을 시작할까요?", SearchText = "대전 상대를 찾는 중입니다...",
+        ReSearchText = "다른 대전 상대를 찾는 중입니다...", FoundText = "대전 상대를 찾았습니다.\n상대의 응답을 기다리는 중입니다...",
+        NotFoundText = "대전 상대를 찾지 못했습니다.\n잠시 후 다시 시도해 주세요.", WithdrawnText = "상대가 대전 신청을 취소했습니다.",
+        WarningText = "지금은 대전을 시작할 수 없습니다.\n잠시 후 다시 시도해 주세요.", NotYetText = "대전 신청을 거절한 뒤 3분 동안은\n대전을 신청할 수 없습니다.",
+        FailedText = "대전을 시작하지 못했습니다.\n다시 시도해 주세요.", MovingText = "대전을 시작합니다!", OfferText = "님이 대전을 신청했습니다.",
+        InviteText = "님에게 친구 대전을 신청했습니다.\n응답을 기다리는 중입니다...", InvitedText = "님이 친구 대전을 신청했습니다.",
+        AcceptedText = "대전을 수락했습니다.\n상대가 대전을 준비하는 중입니다...", AutoRejectOn = "대전 신청 자동 거절: 켜짐", AutoRejectOff = "대전 신청 자동 거절: 꺼짐";
+
+    /// <summary>Sorting order of the pages' canvas: above the table and the lobby's pages.</summary>
+    public const int Order = 40;
+
+    private readonly List<(GameObject page, Func<DeviceContext, bool> shown)> pages = new();
+
+    /// <summary>Heart page, warning, cool-down, search, re-search, found, not found, offer, withdrawn, failed, the
+    /// friend waiting page, invitation, accepted, friend withdrawn, the friend answer, moving and the port notice.</summary>
+    public GameObject use_heart_Page = null!, multi_warnning = null!, not_yet = null!, random_matchingPage = null!, re_matchingPage = null!,
+        find_Page = null!, can_not_find_Page = null!, matchingPage = null!, canclePage = null!, start_failed = null!, friend_waiting = null!,
+        friend_invited = null!, friend_accepted = null!, friend_cancle = null!, friend_message = null!, moving = null!, notice = null!;
+
+    /// <summary>The auto-refuse toggle's button.</summary>
+    public Button auto_reject_button = null!;
+
+    private static DeviceContext? device(Engine.Engine e) => AppMatching.Of(e)?.device;
+    private RandomMatching? random => device(Engine)?.random;
+    private Matching? friend => device(Engine)?.matching;
+
+    /// <summary>Adds the pages (their canvas) and the random-match button to the lobby.</summary>
+    public static MatchingManager AddTo(GameObject lobby)
+    {
+        var canvas = new GameObject("MatchingCanvas", lobby);
+        canvas.AddComponent<Canvas>().SortingOrder = Order;
+        canvas.AddComponent<RectTransform>().Size = lobby.Engine.CanvasSize;
+        var m = canvas.AddComponent<MatchingManager>();
+        m.build(canvas);
+        return m;
+    }
+
+    /// <summary>The heart page's confirm: the search, after its checks.</summary>
+    public void OnMatchingGame() => random?.MatchingStart();
+
+    private void build(GameObject c)
+    {
+        // The random-match button, on the lobby bar's canvas (under the table's popups), at the right above the bar.
+        var button = LobbyUi.Button(c.Parent?.Find("lobby_bar") ?? c, "random_multi", "사용자 대전", new Vector2(270, LobbyScene.BarY + 62), new Vector2(170, 52), () => { }, fontSize: 20f);
+        button.OnClickEvent.RemoveAllListeners();
+        var rb = button.GameObject.AddComponent<RandomMultiButton>();
+        button.OnClickEvent.AddListener(rb.OnClick);
+
+        use_heart_Page = page("use_heart_Page", "", d => d.random.pages.use_heart_Page,
+            ("ok", "대전 시작", OnMatchingGame), ("close", "취소", () => random?.CloseUseHeartPage()));
+        auto_reject_button = LobbyUi.Button(use_heart_Page.Find("card")!, "auto_reject", AutoRejectOff, new Vector2(0, -68), new Vector2(420, 52),
+            () => random?.Click_Auto_Reject(), AppSkin.SecondaryFace, 20f);
+        multi_warnning = page("multi_warnning", WarningText, d => d.random.pages.multi_warnning, ("close", "확인", () => random?.CloseMultiWarnning()));
+        not_yet = page("not_yet", NotYetText, d => d.random.pages.not_yet, ("close", "확인", () => random?.close_not_yet()));
+        random_matchingPage = page("random_matchingPage", SearchText, d => d.random.pages.random_matchingPage, ("cancel", "취소", () => random?.MatchingEnd()));
+        re_matchingPage = page("re_matchingPage", ReSearchText, d => d.random.pages.re_matchingPage && !d.random.pages.find_Page,
+            ("cancel", "취소", () => random?.MatchingEnd()));
+        find_Page = page("find_Page", FoundText, d => d.random.pages.find_Page, ("cancel", "취소", () => random?.MatchingEnd()));
+        can_not_find_Page = page("can_not_find_Page", NotFoundText, d => d.random.pages.can_not_find_Page, ("close", "확인", () => random?.CanNotFind()));
+        matchingPage = page("matchingPage", "", d => d.random.pages.matchingPage,
+            ("accept", "수락", () => random?.AcceptMatchUser()), ("reject", "거절", () => random?.RejectMatchUser()));
+        canclePage = page("canclePage", WithdrawnText, d => d.random.pages.canclePage, ("close", "확인", () => random?.CanclePage()));
+        start_failed = page("start_failed", FailedText, d => d.random.pages.start_failed && !d.random.pages.canclePage, ("close", "확인", () => random?.CanclePage()));
+        friend_waiting = page("popup_Multi_image (1)", "", d => d.matching.matchingPage2, ("cancel", "신청 취소", () => friend?.CancleMultiGame()));
+        friend_invited = page("popup_Multi_image", "", d => d.matching.matchingPage,
+            ("accept", "수락", () => friend?.AcceptUser()), ("reject", "거절", () => friend?.RejectUser()));
+        friend_accepted = page("friend_accepted", AcceptedText, d => d.matching.accepted && !d.moving);
+        friend_cancle = page("cancle", WithdrawnText, d => d.matching.canclePage, ("close", "확인", () => friend?.OnCanle()));
+        friend_message = page("friend_message", "", d => d.matching.message.Length > 0 && !d.matching.search && !d.moving,
+            ("close", "확인", () => { if (friend is { } f) f.message = ""; }));
+        moving = page("moving", MovingText, d => d.moving);
+        notice = LobbyUi.Popup(c, "matching_notice", "", ("close", "확인", () =>
+        {
+            if (AppMatching.Of(Engine) is { } a) a.notice = null;
+        }));
+    }
+
+    private GameObject page(string name, string text, Func<DeviceContext, bool> shown, params (string name, string label, Action onClick)[] buttons)
+    {
+        var go = LobbyUi.Popup(GameObject, name, text, buttons);
+        pages.Add((go, shown));
+        return go;
+    }
+
+    protected override void Update()
+    {
+        var app = AppMatching.Of(Engine);
+        // The pages the lobby's own popups stand for: shown there, then cleared here.
+        if (app?.device is { } d)
+        {
+            var p = d.random.pages;
+            if (p.heart_lack) { p.heart_lack = false; ManagerPage.instance.OnHeartLack(); }
+            if (p.netboard) { p.netboard = false; LobbyPorts.Table.ShowNetboard(); }
+            if (p.no_messenger) { p.no_messenger = false; Acount.instance?.NotSettingKakao(); }
+            fill(d);
+        }
+        foreach (var (page, shown) in pages)
+        {
+            bool on = app?.device is { } dev && shown(dev);
+            if (page.ActiveSelf != on)
+            {
+                if (on) LobbyUi.Show(page);
+                else LobbyUi.Hide(page);
+            }
+        }
+        string? why = app?.notice;
+        if (why is not null && LobbyUi.PopupText(notice).Value != why) LobbyUi.PopupText(notice).Value = why;
+        if (notice.ActiveSelf != (why is not null))
+        {
+            if (why is not null) LobbyUi.Show(notice);
+            else LobbyUi.Hide(notice);
+        }
+    }
+
+    // The texts that follow the state: the heart count, the offer's player, the invitations' names, the toggle.
+    private void fill(DeviceContext d)
+    {
+        var r = d.random;
+        set(use_heart_Page, r.pages.heart_count + HeartText);
+        LobbyUi.Label(auto_reject_button).Value = r.auto_reject_ ? AutoRejectOn : AutoRejectOff;
+        set(matchingPage, r.name + OfferText + "\n" + string.Join(" · ", new[] { r.map, r.tier, r.old, r.gender }.Where(t => t.Length > 0)));
+        set(friend_waiting, d.matching.Multi_user_name + InviteText);
+        set(friend_invited, d.matching.Multi_user_name + InvitedText + (d.matching.Multi_user_tier.Length > 0 ? "\n" + d.matching.Multi_user_tier : ""));
+        set(friend_message, d.matching.message);
+    }
+
+    private static void set(GameObject popup, string text)
+    {
+        var t = LobbyUi.PopupText(popup);
+        if (t.Value != text) t.Value = text;
+    }
+}

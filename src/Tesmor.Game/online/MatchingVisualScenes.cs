@@ -1,0 +1,74 @@
+using System.Numerics;
+using Tesmor.Cloud;
+using Tesmor.Engine;
+using Tesmor.Game.App;
+using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Visual;
+
+namespace Tesmor.Game.Online;
+
+/// <summary>Sample scenes of the matching pages over the lobby: each page of random and friend matching as its
+/// state shows it (no service is reached).</summary>
+public static class MatchingVisualScenes
+{
+    /// <summary>Adds the matching pages' sample scenes to the registry.</summary>
+    public static void Register()
+    {
+        Add("matching-heart", "Random match: the heart page with the auto-refuse toggle", d => d.random.UseHeartAnswer());
+        Add("matching-search", "Random match: searching", d => d.random.pages.random_matchingPage = true);
+        Add("matching-research", "Random match: searching again", d => d.random.pages.re_matchingPage = true);
+        Add("matching-found", "Random match: an opponent was offered, waiting for the answer", d => d.random.pages.find_Page = true);
+        Add("matching-not-found", "Random match: nobody was found", d => d.random.pages.can_not_find_Page = true);
+        Add("matching-offer", "Random match: an offer with accept and refuse", d =>
+        {
+            var r = d.random;
+            (r.name, r.map, r.tier, r.old, r.gender) = ("타짜", "부산 해운대구", "고수", "30대", "남");
+            r.pages.matchingPage = true;
+        });
+        Add("matching-withdrawn", "Random match: the searcher withdrew", d => d.random.pages.canclePage = true);
+        Add("matching-warning", "Random match: a match cannot start now", d => d.random.pages.multi_warnning = true);
+        Add("matching-not-yet", "Random match: the cool-down after a refusal", d => d.random.pages.not_yet = true);
+        Add("matching-failed", "A match could not start", d => d.random.pages.start_failed = true);
+        Add("matching-moving", "Both agreed: the match starts", d => d.moving = true);
+        Add("matching-friend-sent", "Friend match: the invitation is out (withdraw)", d =>
+        {
+            d.matching.Multi_user_name = "타짜";
+            d.matching.matchingPage2 = true;
+        });
+        Add("matching-friend-invited", "Friend match: an invitation with accept and refuse", d =>
+        {
+            (d.matching.Multi_user_name, d.matching.Multi_user_tier) = ("타짜", "고수");
+            d.matching.matchingPage = true;
+        });
+        Add("matching-friend-accepted", "Friend match: accepted, waiting for the inviter", d => d.matching.accepted = true);
+        Add("matching-friend-refused", "Friend match: the friend refused", d => d.matching.message = "타짜" + Matching.RefusedText);
+        Add("matching-friend-withdrawn", "Friend match: the inviter withdrew", d => d.matching.canclePage = true);
+        VisualScenes.TryAdd("matching-service-only", "The random-match button on the embedded store", e =>
+        {
+            Lobby(e);
+            AppMatching.Ensure(e).notice = AppMatching.ServiceOnly;
+        });
+    }
+
+    private static void Add(string name, string description, Action<DeviceContext> show) => VisualScenes.TryAdd(name, description, e =>
+    {
+        Lobby(e);
+        var p = save.instance;
+        var cloud = CloudConnection.OpenEmbedded(Path.Combine(e.App.PersistentDataPath, "matching-samples.db"));
+        var device = new DeviceContext(cloud, "100o", new SaveMatchPlayer(p), MatchClock.Manual());
+        AppMatching.Ensure(e).Use(device);
+        show(device);
+    });
+
+    // The player and a felt where the table would be, and the lobby's matching pages.
+    private static void Lobby(Engine.Engine e)
+    {
+        var p = save.instance;
+        (p.id, p.kakao_Id, p.userId, p.heart, p.my_tier, p.my_do_name, p.my_map_name) = ("고스톱왕", "100o", "100o", 120, 6, "서울", "역삼동");
+        var table = e.CreateObject("table");
+        table.AddComponent<Canvas>().SortingOrder = -10;
+        table.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
+        LobbyUi.Panel(table, "felt", Vector2.Zero, new Vector2(LobbyUi.W, LobbyUi.H), AppSkin.Felt);
+        MatchingManager.AddTo(e.CreateObject("Lobby"));
+    }
+}

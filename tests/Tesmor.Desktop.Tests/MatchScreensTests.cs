@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Server.Auth;
+using Tesmor.Cloud.Server.Hosting;
+using Tesmor.Game.App.Regions;
+
+namespace Tesmor.Desktop.Tests;
+
+public sealed class MatchScreensTests : IDisposable
+{
+    private readonly string _dir = TestTemp.NewDirectory("match-screens");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    // A device's run through the app's scenes, on a thread of its own (as a second process would be).
+    private Task<(Autoplay.AutoplayResult result, List<JsonElement> lines)> Run(Uri service, string device, int games, ulong seed) => Task.Run(() =>
+    {
+        var lines = new StringWriter();
+        var settings = new Autoplay.AutoplaySettings(games, seed, [], null) { Match = "random" };
+        var run = new Autoplay.AutoplayRun(lines, TextWriter.Null, new Commands.Progress(null)) { StallSeconds = 3600 };
+        var result = run.Run(Path.Combine(_dir, device), service, settings);
+        return (result, lines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList());
+    });
+
+    [Fact]
+    public async Task Two_devices_find_each_other_through_the_lobby_and_agree_on_every_game_they_booked()
+    {
+        var key = Secrets.NewCredential();
+        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(_dir, "s.db"), Urls = "http://127.0.0.1:0", OperatorKey = key });
+        await using (var op = RemoteBackend.ForOperator(service.Address, key))
+            await RegionSeeding.LoadAsync(op);
+
+        var a = Run(service.Address, "a", 2, 3);
+        var b = Run(service.Address, "b", 2, 4);
+        var runs = await Task.WhenAll(a, b);
+        foreach (var (result, lines) in runs) Assert.True(result == Autoplay.AutoplayResult.Ok, lines[^1].GetRawText());
+        var scenes = runs.Select(r => r.lines.Where(l => l.GetProperty("event").GetString() == "scene").Select(l => l.GetProperty("scene").GetString()).ToList()).ToList();
+        foreach (var s in scenes) Assert.Equal(["MultiRoom", "play"], s.SkipWhile(n => n != "MultiRoom").Distinct());
+        var games = runs.Select(r => r.lines.Where(l => l.GetProperty("event").GetString() == "game").ToList()).ToList();
+        Assert.All(games, g => Assert.Equal(2, g.Count));
+        Assert.NotEqual(games[0][0].GetProperty("seat").GetInt32(), games[1][0].GetProperty("seat").GetInt32());
+        for (int i = 0; i < 2; i++)
+        {
+            var (x, y) = (games[0][i], games[1][i]);
+            // The host's room decided each game: both tables took the same result and laid the same piles.
+            Assert.Equal(x.GetProperty("fields").GetRawText(), y.GetProperty("fields").GetRawText());
+            Assert.Equal(x.GetProperty("table_piles").GetRawText(), y.GetProperty("table_piles").GetRawText());
+            string[] outcomes = [x.GetProperty("book").GetProperty("outcome").GetString()!, y.GetProperty("book").GetProperty("outcome").GetString()!];
+            Assert.Contains(string.Join(",", outcomes.Order()), new[] { "Draw,Draw", "Lose,Win" });
+            // A decided game takes one heart on each device, a draw none.
+            int taken = outcomes[0] == "Draw" ? 0 : 1;
+            foreach (var g in new[] { x, y }) Assert.Equal(taken, g.GetProperty("hearts_before").GetInt32() - g.GetProperty("hearts_after").GetInt32());
+        }
+    }
+}

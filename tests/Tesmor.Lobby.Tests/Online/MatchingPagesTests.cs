@@ -1,0 +1,143 @@
+using Tesmor.Cloud;
+using Tesmor.Engine;
+using Tesmor.Engine.Headless;
+using Tesmor.Game.App;
+using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Online;
+
+namespace Tesmor.Lobby.Tests.Online;
+
+/// <summary>The lobby's matching pages over a device's states: each page shows while its state holds, and its
+/// buttons reach the matchmaker's operations.</summary>
+public sealed class MatchingPagesTests : IAsyncDisposable
+{
+    private readonly HeadlessHost host;
+    private readonly ScreenBot bot;
+    private readonly CloudConnection cloud;
+    private readonly DeviceContext device;
+
+    public MatchingPagesTests()
+    {
+        string dir = TestTemp.NewPath("matching-pages");
+        Directory.CreateDirectory(dir);
+        host = new HeadlessHost(new EngineOptions { DataDirectory = dir, RandomSeed = 1 }) { FailOnError = false };
+        host.Engine.MakeCurrent();
+        cloud = CloudConnection.OpenEmbedded(Path.Combine(dir, "cloud.db"), new CloudDispatcher(host.Engine.Dispatcher.Post));
+        AppCloud.Attach(host.Engine, cloud);
+        var p = save.instance;
+        (p.id, p.heart, p.my_tier) = ("나", 10, 4);
+        MatchingManager.AddTo(host.Engine.CreateObject("Lobby"));
+        device = new DeviceContext(cloud, p.userId, new SaveMatchPlayer(p), MatchClock.Manual());
+        AppMatching.Ensure(host.Engine).Use(device);
+        bot = new ScreenBot(host);
+        host.Step();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        bot.Dispose();
+        await cloud.DisposeAsync();
+    }
+
+    public static TheoryData<string> Cases => new(
+        "heart page, cancel", "heart page, auto-refuse toggle", "heart page, confirm then cancel the search", "offer, refuse starts the cool-down",
+        "nobody found, close", "withdrawn, close", "friend invitation, refuse", "friend invitation out, withdraw", "friend answer, close");
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Each_page_shows_with_its_state_and_its_button_acts(string name)
+    {
+        var r = device.random;
+        var f = device.matching;
+        switch (name)
+        {
+            case "heart page, cancel":
+                r.UseHeartAnswer();
+                Shows("현재 보유중인 하트: 10개");
+                Press("취소");
+                Assert.False(r.pages.use_heart_Page);
+                break;
+            case "heart page, auto-refuse toggle":
+                r.UseHeartAnswer();
+                Press("auto_reject");
+                Assert.True(r.auto_reject_ && r.auto_reject);
+                Shows(MatchingManager.AutoRejectOn);
+                break;
+            case "heart page, confirm then cancel the search":
+                r.UseHeartAnswer();
+                Press("대전 시작");
+                Assert.True(r.search && device.id.on && device.id.host);
+                Shows(MatchingManager.SearchText);
+                Press("취소");
+                Assert.False(r.search || device.id.on);
+                Gone(MatchingManager.SearchText);
+                break;
+            case "offer, refuse starts the cool-down":
+                (r.name, r.map, r.tier) = ("타짜", "부산 해운대구", "고수");
+                r.pages.matchingPage = true;
+                Shows("타짜" + MatchingManager.OfferText);
+                Shows("부산 해운대구 · 고수");
+                Press("거절");
+                Assert.False(r.pages.matchingPage);
+                r.UseHeartAnswer();
+                Press("대전 시작");
+                Assert.False(r.search);
+                Shows("3분 동안은");
+                break;
+            case "nobody found, close":
+                r.pages.can_not_find_Page = true;
+                Shows("대전 상대를 찾지 못했습니다.");
+                Press("확인");
+                Assert.False(r.pages.can_not_find_Page);
+                break;
+            case "withdrawn, close":
+                r.pages.canclePage = true;
+                Shows(MatchingManager.WithdrawnText);
+                Press("확인");
+                Assert.False(r.pages.canclePage);
+                break;
+            case "friend invitation, refuse":
+                (f.Multi_user_name, f.Multi_user_id) = ("타짜", "friend1o");
+                f.matchingPage = true;
+                device.id.on = true;
+                Shows("타짜" + MatchingManager.InvitedText);
+                Press("거절");
+                Assert.False(f.matchingPage || device.id.on);
+                break;
+            case "friend invitation out, withdraw":
+                Assert.True(f.CreateRoom("friend1o", "타짜", "부산해운대구", "고수"));
+                Shows("타짜" + MatchingManager.InviteText.Split('\n')[0]);
+                Press("신청 취소");
+                Assert.False(f.search || device.id.on);
+                break;
+            case "friend answer, close":
+                f.message = "타짜" + Matching.RefusedText;
+                Shows("타짜님이 대전을 거절했습니다.");
+                Press("확인");
+                Assert.Equal("", f.message);
+                break;
+            default:
+                throw new ArgumentException(name);
+        }
+    }
+
+    private void Shows(string part)
+    {
+        host.Engine.MakeCurrent();
+        bot.Step(2);
+        Assert.True(bot.ShowsPart(part), $"\"{part}\" is not on the screen: {bot.Describe()}");
+    }
+
+    private void Gone(string part)
+    {
+        bot.Step(2);
+        Assert.False(bot.ShowsPart(part), $"\"{part}\" is still on the screen");
+    }
+
+    private void Press(string nameOrText)
+    {
+        bot.Step();
+        bot.Press(nameOrText);
+        bot.Step(2);
+    }
+}
