@@ -106,7 +106,7 @@ public sealed class RecodeCloud
             }
             return true;
         }
-        catch (CloudException e)
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
             _log("recode keys: " + e.Message);
             return false;
@@ -134,7 +134,7 @@ public sealed class RecodeCloud
             lock (_gate) my_save_playRecode_key_List.Add(record.key);
             _post(() => done(CloudResult.Done));
         }
-        catch (CloudException e)
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
             _log("cloud box save: " + e.Message);
             _post(() => done(CloudResult.Failed));
@@ -156,7 +156,7 @@ public sealed class RecodeCloud
             lock (_gate) my_save_playRecode_key_List.Remove(key);
             _post(() => done(true));
         }
-        catch (CloudException e)
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
             _log("cloud box delete: " + e.Message);
             _post(() => done(false));
@@ -196,7 +196,7 @@ public sealed class RecodeCloud
             }
             return list;
         }
-        catch (CloudException e)
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
             _log("cloud box read: " + e.Message);
             return null;
@@ -245,7 +245,7 @@ public sealed class RecodeCloud
             lock (_gate) my_vistrel_playRecode_key_List.Add(record.key);
             _post(() => done(CloudResult.Done));
         }
-        catch (CloudException e)
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
             _log("feed upload: " + e.Message);
             _post(() => done(CloudResult.Failed));
@@ -265,7 +265,7 @@ public sealed class RecodeCloud
             lock (_gate) my_vistrel_playRecode_key_List.Remove(v.gameRecode.key);
             _post(() => done(true));
         }
-        catch (CloudException e)
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
             _log("feed delete: " + e.Message);
             _post(() => done(false));
@@ -304,7 +304,7 @@ public sealed class RecodeCloud
             }).ConfigureAwait(false);
             _post(() => done(counted ? CloudResult.Done : CloudResult.Already));
         }
-        catch (CloudException e)
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
             _log($"feed {field}: {e.Message}");
             _post(() => done(CloudResult.Failed));
@@ -332,7 +332,7 @@ public sealed class RecodeCloud
             }).ConfigureAwait(false);
             _post(() => done(true));
         }
-        catch (CloudException e)
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
             _log("comment: " + e.Message);
             _post(() => done(false));
@@ -351,7 +351,7 @@ public sealed class RecodeCloud
                 if (d.GetValue("value") is { Kind: CloudValueKind.Text } t) lines.Add(t.AsText);
             _post(() => done(lines));
         }
-        catch (CloudException e)
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
             _log("comments: " + e.Message);
             _post(() => done(null));
@@ -402,7 +402,7 @@ public sealed class RecodeCloud
             // Checked where the answer is taken, so a query given up meanwhile never answers.
             _post(() => { if (generation == _generation) done(entries); });
         }
-        catch (CloudException e)
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
             _log($"feed {tab}: {e.Message}");
             _post(() => { if (generation == _generation) done(null); });
