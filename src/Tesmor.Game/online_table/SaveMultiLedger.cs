@@ -20,4 +20,8 @@ public sealed class SaveMultiLedger(save s) : IMultiLedger
     public void Multi_Win(int points) => s.Multi_Win(points);
     /// <inheritdoc/>
     public void Multi_Lose(int points) => s.Multi_Lose(points);
+    /// <inheritdoc/>
+    public int day_score => s.day_score;
+    /// <inheritdoc/>
+    public int full_score => s.full_score;
 }
