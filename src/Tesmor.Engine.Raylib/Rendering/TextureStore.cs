@@ -151,19 +151,19 @@ public sealed class TextureStore : IDisposable
         }
         if (_collect)
         {
-            // Painting leaves tens of megabytes of pixels behind that now live on the GPU; return them once,
-            // at start-up, rather than carry them for the whole run. (A frame after the sheets are in use, when
-            // nothing on this stack still holds them.)
+            // The first frame drawn from the sheets makes the driver set up its sampling of them (a software GL
+            // compiles code for it, and keeps the work space); that goes back a frame later.
             _collect = false;
             ReturnMemory();
         }
         if (finished && _ready.IsEmpty)
         {
-            // What painting left behind goes back to the system before the GL copies of the sheets are made, so
-            // the two never add up to the start-up's peak; the sheets' own pixels go a frame later.
+            // Each step's leftovers go back to the system before the next one takes memory, so no two add up to
+            // the start-up's peak: what painting left behind before the sheets are uploaded, the sheets' own
+            // pixels and the driver's copies made on the way once they are, all before a frame draws from them.
             ReturnMemory();
-            foreach (var batch in _work) UseSheets(batch.Work);  // a painter's failure surfaces here
-            _work.Clear();
+            InstallSheets();
+            ReturnMemory();
             _singlesShown = false;
             _collect = true;
         }
@@ -171,11 +171,26 @@ public sealed class TextureStore : IDisposable
 
     private bool _collect;
 
+    // Kept out of the caller, whose frame would otherwise keep the last batch (and its sheets' pixels) reachable
+    // through the loop's locals until it returns.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void InstallSheets()
+    {
+        foreach (var batch in _work) UseSheets(batch.Work);  // a painter's failure surfaces here
+        _work.Clear();
+    }
+
     private static void ReturnMemory()
     {
         // The aggressive collection also hands the emptied heap back to the system instead of keeping it for later.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        // The GL copies of the single pictures were freed for the sheets; hand the space back to the system.
+        TrimNative();
+    }
+
+    // Memory the driver freed (textures unloaded, copies made while uploading) goes back to the system instead of
+    // staying with the C allocator.
+    private static void TrimNative()
+    {
         if (OperatingSystem.IsLinux())
         {
             try { MallocTrim(0); }
@@ -218,6 +233,13 @@ public sealed class TextureStore : IDisposable
     private void UseSheets(Task<Sheets> task)
     {
         var sheets = task.GetAwaiter().GetResult();
+        // The single textures shown meanwhile go first (no frame is drawn until the sheets are bound), so the
+        // driver never holds both.
+        if (_singlesShown)
+        {
+            foreach (var (job, _, _) in sheets.Places) Unbind(job);
+            TrimNative();
+        }
         var textures = sheets.Pages.Select(p => Load(p.Width, p.Height, p.Levels, p.Count)).ToList();
         foreach (var (job, page, place) in sheets.Places)
             Bind(job, new SpriteTexture(textures[page], place));
@@ -259,6 +281,14 @@ public sealed class TextureStore : IDisposable
         {
             if (_sprites.Remove(name, out var old)) Release(old.Texture);
             _sprites[name] = sprite;
+        }
+    }
+
+    private void Unbind(PictureJob job)
+    {
+        foreach (string name in job.Aliases.Prepend(job.Name))
+        {
+            if (_sprites.Remove(name, out var old)) Release(old.Texture);
         }
     }
 
