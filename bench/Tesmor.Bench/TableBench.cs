@@ -123,7 +123,7 @@ public sealed class TableWindowBench : IBenchSubject
                 using var doc = JsonDocument.Parse(File.ReadAllText(stats));
                 var r = doc.RootElement;
                 var main = r.GetProperty("mainThreadCpuMs");
-                Console.WriteLine($"table-window {scene}: main thread median {main.GetProperty("median").GetDouble():F2} ms, p99 {main.GetProperty("p99").GetDouble():F2} ms (goal p99 under 4 ms); RSS {r.GetProperty("rssMb").GetDouble():F0} MB (goal under 250 MB)");
+                Console.WriteLine($"table-window {scene}: main thread median {main.GetProperty("median").GetDouble():F2} ms, p99 {main.GetProperty("p99").GetDouble():F2} ms (goal p99 under 4 ms); RSS {r.GetProperty("rssMb").GetDouble():F0} MB, peak {r.GetProperty("peakRssMb").GetDouble():F0} MB (goal under 250 MB)");
             }
             return 0;
         }
