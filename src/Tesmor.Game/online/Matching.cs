@@ -41,7 +41,7 @@ public sealed class Matching
     /// <summary>The last answer for the player to read (refused, no answer, accepted, the match failed), or "";
     /// the screen clears it once shown.</summary>
     public string message = "";
-    /// <summary>The inviter's invitation was refused or withdrawn: the friends page is to open again.</summary>
+    /// <summary>An invitation was refused (either side) or withdrawn: the friends page is to open again.</summary>
     public bool friends_page;
     /// <summary>The answers' texts.</summary>
     public const string RefusedText = "님이 대전을 거절했습니다.", NoAnswerText = "님이 응답하지 않아 대전 신청이 취소되었습니다.",
@@ -140,6 +140,7 @@ public sealed class Matching
         if (!matchingPage && !accepted) return;
         write(Multi_user_id, "3/" + nonce);
         clear_invitee();
+        friends_page = true;
     }
 
     private void clear_invitee()
