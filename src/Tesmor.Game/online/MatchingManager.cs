@@ -16,9 +16,10 @@ public sealed class RandomMultiButton : Component
 /// <summary>
 /// The matching pages of the lobby, as the app's matching device sets them: random matching's heart page (confirm
 /// <see cref="OnMatchingGame"/>, cancel <see cref="RandomMatching.CloseUseHeartPage"/>) with the auto-refuse toggle,
-/// the search pages (cancel <see cref="RandomMatching.MatchingEnd"/>), the offer popup (accept, refuse, 7 s), the
+/// the search pages (cancel <see cref="RandomMatching.MatchingEnd"/>), the offer popup (accept, refuse, its 7 s counted down), the
 /// can't-find, withdrawn, warning and cool-down notices; friend matching's waiting page (withdraw), the invitation
-/// popup (accept, refuse), the withdrawn notice and the answers' notices; the move's notice; and the notice of the
+/// popup (accept, refuse), the withdrawn notice and the answers' notices (a refusal or withdrawal then reopens the
+/// friends page); the move's notice; and the notice of the
 /// matching port (online play needs the service). Each page shows while its state holds.
 /// </summary>
 public sealed class MatchingManager : Component
