@@ -54,6 +54,9 @@ public sealed class TextureStore : IDisposable
     private static readonly TimeSpan HoldForSheets = TimeSpan.FromMilliseconds(250);
     private int _pending;
 
+    // Pictures of the batches not painted (or read back) yet; a failed painter leaves its count behind.
+    private int _unpainted;
+
     /// <summary>Pictures still being painted, uploaded or moved onto a sheet.</summary>
     public int Pending => Volatile.Read(ref _pending) + _work.Count;
 
@@ -84,6 +87,7 @@ public sealed class TextureStore : IDisposable
         var queue = new ConcurrentQueue<PictureJob>(jobs);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Interlocked.Add(ref _pending, queue.Count);
+        Interlocked.Add(ref _unpainted, queue.Count);
         // Painters of their own that end with the batch: whatever a painter keeps per thread goes with them,
         // instead of staying with the shared pool's threads for the whole run.
         int painters = Painters(queue.Count, Environment.ProcessorCount);
@@ -103,6 +107,7 @@ public sealed class TextureStore : IDisposable
                         bool slow = System.Diagnostics.Stopwatch.GetElapsedTime(started) > HoldForSheets;
                         _ready.Enqueue(new Ready(job, picture, slow ? Pictures.MipChain(picture).Levels : null));
                         if (Fits(picture)) done.Add((job, picture));
+                        Interlocked.Decrement(ref _unpainted);
                     }
                 }
                 catch (Exception e)
@@ -136,8 +141,18 @@ public sealed class TextureStore : IDisposable
         bool finished = _work.Count > 0 && _work.TrueForAll(b => b.Work.IsCompleted);
         // Pictures read back from the cache are all there within a few frames: they go straight onto the sheets.
         // Only a batch that takes longer (painted afresh) is shown picture by picture meanwhile.
-        bool singles = _singlesShown
-            || (!finished && _work.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_work[^1].Started) > HoldForSheets);
+        bool late = !finished && _work.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_work[^1].Started) > HoldForSheets;
+        if (late && !_singlesShown && Volatile.Read(ref _unpainted) == 0)
+        {
+            // Every picture is painted and only the sheets are still being put together (a first frame that
+            // comes late sees this): the frame waits the moment for them rather than upload every picture on its
+            // own, with its own mipmaps, only to drop them all a frame later. It shows the same pictures.
+            try { Task.WaitAll([.. _work.Select(b => (Task)b.Work)]); }
+            catch (AggregateException) { }  // the failure surfaces when the sheets are used
+            finished = true;
+            late = false;
+        }
+        bool singles = _singlesShown || late;
         while ((finished || singles) && _ready.TryDequeue(out var r))
         {
             if (singles || !Fits(r.Picture))
