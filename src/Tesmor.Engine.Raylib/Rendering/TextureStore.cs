@@ -118,7 +118,9 @@ public sealed class TextureStore : IDisposable
             threads.ForEach(t => t.Start());
             threads.ForEach(t => t.Join());
             if (failure is not null) throw new InvalidOperationException("painting a picture failed", failure);
-            // The sheets are made as soon as the last picture is, not when a frame next looks.
+            // The sheets are made as soon as the last picture is, not when a frame next looks. What painting and
+            // the start-up left behind goes back first, so the sheets' pixels do not add to it at the peak.
+            ReturnMemory();
             return MakeSheets([.. done]);
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _work.Add(new Batch(work, started));
