@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Tesmor.Cloud.Backend;
 
 namespace Tesmor.Cloud.Server.Auth;
@@ -73,6 +74,10 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
     /// a friend-match signal); nothing else of that record. Such a write names its writer in
     /// <see cref="SenderField"/> and never creates the record (unless <see cref="OthersReplace"/>).</summary>
     public IReadOnlyList<string> OthersMayWrite { get; init; } = [];
+
+    /// <summary>Text fields of <see cref="OthersMayWrite"/> whose value another device writes only in a shape the app
+    /// writes: the whole text matches the pattern and is at most <see cref="AccessPolicy.MaxSignalLength"/> long.</summary>
+    public IReadOnlyList<(string Field, string Pattern)> OthersShapes { get; init; } = [];
 
     /// <summary>The field of <see cref="OthersMayWrite"/> that names the writer: one of its own identities, whoever
     /// writes it.</summary>
@@ -183,6 +188,19 @@ public static class AccessPolicy
         "Tier", "Map_code", "Play", "Multi_play", "Day_play", "Month_play",
     ];
 
+    /// <summary>What another device writes into a friend-match signal: an invitation ("1", the inviter, its name, region,
+    /// tier, province, store tag, nonce and bonus cards), an acceptance ("2", province, store tag, nonce), a refusal,
+    /// the move or a withdrawal ("3", "4", "99" with the nonce). Clearing it ("0") is the owner's.</summary>
+    private const string FriendSignal = @"1(/[^/\p{Cc}]*){8}|2(/[^/\p{Cc}]*){3}|(3|4|99)/[^/\p{Cc}]*";
+
+    /// <summary>What another device writes into a presence's status: an acceptance of an offer ("2", the key, the
+    /// guest, its name, rating, region, tier, age, gender, money), a refusal, the move or a withdrawal ("3", "6",
+    /// "99" with the key). Offers ("1") are the matchmaker's, the reset ("0") the owner's.</summary>
+    private const string MatchStatus = @"2(/[^/\p{Cc}]*){9}|(3|6|99)/[^/\p{Cc}]*";
+
+    /// <summary>Longest signal text another device writes.</summary>
+    public const int MaxSignalLength = 1024;
+
     /// <summary>Most hearts one gift or one request carries.</summary>
     public const int MaxGift = 99;
 
@@ -230,7 +248,7 @@ public static class AccessPolicy
         // them. The record itself is the friend-match signal: any device writes it whole, naming itself in "from".
         new(RecordStore.Document, "users_friend/{owner}", ReadScope.Owner, WriteScope.Owner)
         {
-            OthersMayWrite = ["Multi", "from", "time"], OthersReplace = true, IdentityFields = ["from"],
+            OthersMayWrite = ["Multi", "from", "time"], OthersReplace = true, IdentityFields = ["from"], OthersShapes = [("Multi", FriendSignal)],
         },
         new(RecordStore.Document, "users_friend/{owner}/my_friend/*", ReadScope.Owner, WriteScope.SelfKeyed),
         new(RecordStore.Document, "users_friend/{owner}/invite_friend/*", ReadScope.Owner, WriteScope.KeyedWriter) { IdentityFields = ["f_id", "f_key"] },
@@ -260,7 +278,7 @@ public static class AccessPolicy
         // matchmaker writes as the service); the messenger id a presence carries is its device's own.
         new(RecordStore.Document, "OnlineUser/{owner}", ReadScope.Public, WriteScope.Owner)
         {
-            OthersMayWrite = ["status", "from"], IdentityFields = ["kakao", "from"],
+            OthersMayWrite = ["status", "from"], IdentityFields = ["kakao", "from"], OthersShapes = [("status", MatchStatus)],
         },
         // A random-match search.
         new(RecordStore.Document, "MatchingRoom/{owner}", ReadScope.Public, WriteScope.Owner),
@@ -413,6 +431,13 @@ public static class AccessPolicy
             return (null, $"another player writes only {string.Join(", ", rule.OthersMayWrite.Select(f => $"\"{f}\""))} of \"{rule.Pattern}\"");
         if (!(fields.TryGetValue(rule.SenderField, out var from) && from.Kind == CloudValueKind.Text && caller.Is(from.AsText)))
             return (null, $"a write into another player's \"{rule.Pattern}\" names its writer in \"{rule.SenderField}\"");
+        foreach (var (f, shape) in rule.OthersShapes)
+        {
+            if (!fields.TryGetValue(f, out var v)) continue;
+            if (v.Kind != CloudValueKind.Text || v.AsText.Length > MaxSignalLength
+                || !Regex.IsMatch(v.AsText, $@"\A(?:{shape})\z", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100)))
+                return (null, $"\"{f}\" of another player's \"{rule.Pattern}\" is one of the app's signal codes");
+        }
         if (whole) return (d, null);
         if (d.Precondition is PreconditionKind.NotExists || d.Precondition == PreconditionKind.Version && d.Version == 0)
             return (null, NotYours(rule));
