@@ -101,6 +101,10 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
     /// within <see cref="AccessPolicy.ClockSlack"/> of the service's clock.</summary>
     public IReadOnlyList<string> ClockFields { get; init; } = [];
 
+    /// <summary>Numeric fields holding milliseconds since 1970 on the writer's wall clock, checked as
+    /// <see cref="ClockFields"/> are.</summary>
+    public IReadOnlyList<string> ClockMillisFields { get; init; } = [];
+
     /// <summary>Whole-number fields a device writes within a range (inclusive).</summary>
     public IReadOnlyList<(string Field, long Min, long Max)> Ranges { get; init; } = [];
 
@@ -249,6 +253,7 @@ public static class AccessPolicy
         new(RecordStore.Document, "users_friend/{owner}", ReadScope.Owner, WriteScope.Owner)
         {
             OthersMayWrite = ["Multi", "from", "time"], OthersReplace = true, IdentityFields = ["from"], OthersShapes = [("Multi", FriendSignal)],
+            ClockMillisFields = ["time"],
         },
         new(RecordStore.Document, "users_friend/{owner}/my_friend/*", ReadScope.Owner, WriteScope.SelfKeyed),
         new(RecordStore.Document, "users_friend/{owner}/invite_friend/*", ReadScope.Owner, WriteScope.KeyedWriter) { IdentityFields = ["f_id", "f_key"] },
@@ -416,7 +421,7 @@ public static class AccessPolicy
                     && fields.Count > 0 && fields.Keys.All(rule.CountUpFields.Contains))
                     return CountUp(d, fields, members.Stored(d.Project, d.Path));
                 if (rule.OthersMayWrite.Count > 0)
-                    return OthersWrite(caller, rule, d, fields);
+                    return OthersWrite(caller, rule, d, fields, now);
                 return (null, NotYours(rule));
         }
     }
@@ -424,7 +429,8 @@ public static class AccessPolicy
     /// <summary>Another device's write of the fields <paramref name="rule"/> leaves to others: only those fields,
     /// naming the writer in the sender field; a merge never creates the record (it becomes an update, so a record its
     /// owner deleted stays deleted; a transaction's version says so too).</summary>
-    private static (DocumentWrite?, string?) OthersWrite(Caller caller, AccessRule rule, DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields)
+    private static (DocumentWrite?, string?) OthersWrite(Caller caller, AccessRule rule, DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields,
+        DateTimeOffset now)
     {
         bool whole = d.Kind == WriteKind.Set && rule.OthersReplace;
         if (!(whole || d.Kind is WriteKind.Merge or WriteKind.Update) || fields.Count == 0 || !fields.Keys.All(rule.OthersMayWrite.Contains))
@@ -438,6 +444,7 @@ public static class AccessPolicy
                 || !Regex.IsMatch(v.AsText, $@"\A(?:{shape})\z", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100)))
                 return (null, $"\"{f}\" of another player's \"{rule.Pattern}\" is one of the app's signal codes");
         }
+        if (Clocks(rule, fields, now) is { } late) return (null, late);
         if (whole) return (d, null);
         if (d.Precondition is PreconditionKind.NotExists || d.Precondition == PreconditionKind.Version && d.Version == 0)
             return (null, NotYours(rule));
@@ -576,13 +583,7 @@ public static class AccessPolicy
             if (fields.TryGetValue(f, out var v) && !(v.Kind == CloudValueKind.Text && (v.AsText.Length == 0 || caller.Is(v.AsText))))
                 return (null, $"\"{f}\" names one of the writer's own identities");
         }
-        long seconds = now.ToUnixTimeSeconds();
-        foreach (var f in rule.ClockFields)
-        {
-            if (!fields.TryGetValue(f, out var v)) continue;
-            if (!v.IsNumber || !double.IsFinite(v.AsDouble) || Math.Abs(v.AsDouble - seconds) > ClockSlack.TotalSeconds)
-                return (null, $"\"{f}\" is seconds since 1970 near the present");
-        }
+        if (Clocks(rule, fields, now) is { } late) return (null, late);
         foreach (var (f, min, max) in rule.Ranges)
         {
             if (!fields.TryGetValue(f, out var v)) continue;
@@ -596,6 +597,21 @@ public static class AccessPolicy
             d = d with { Fields = CloudValue.Map(stamped) };
         }
         return (d, null);
+    }
+
+    // Wall-clock fields within ClockSlack of the service's clock.
+    private static string? Clocks(AccessRule rule, IReadOnlyDictionary<string, CloudValue> fields, DateTimeOffset now)
+    {
+        foreach (var (list, unit, per) in new[] { (rule.ClockFields, "seconds", 1.0), (rule.ClockMillisFields, "milliseconds", 1000.0) })
+        {
+            foreach (var f in list)
+            {
+                if (!fields.TryGetValue(f, out var v)) continue;
+                if (!v.IsNumber || !double.IsFinite(v.AsDouble) || Math.Abs(v.AsDouble / per - now.ToUnixTimeMilliseconds() / 1000.0) > ClockSlack.TotalSeconds)
+                    return $"\"{f}\" is {unit} since 1970 near the present";
+            }
+        }
+        return null;
     }
 
     private static bool IsOwner(Caller caller, AccessRule rule, string[] segs)

@@ -139,7 +139,9 @@ public class AccessPolicyTests
         { "another's presence deleted", Match("OnlineUser/rival", WriteKind.Delete), false },
         { "own presence naming someone else", Match("OnlineUser/u2o", WriteKind.Merge, ("status", "0"), ("from", "rival")), false },
         { "another's search", Match("MatchingRoom/rival", WriteKind.Set, ("MatchingKey", "k")), false },
-        { "a friend signal written whole", Doc("users_friend/rival", WriteKind.Set, ("Multi", "1/d2/nick/map/3/do/docstore/n1/2"), ("from", "d2"), ("time", 1L)), true },
+        { "a friend signal written whole", Doc("users_friend/rival", WriteKind.Set, ("Multi", "1/d2/nick/map/3/do/docstore/n1/2"), ("from", "d2"), ("time", Seconds * 1000)), true },
+        { "a friend signal from the far future", Doc("users_friend/rival", WriteKind.Set, ("Multi", "3/n1"), ("from", "d2"), ("time", (Seconds + 86_400) * 1000)), false },
+        { "a friend signal timed in seconds", Doc("users_friend/rival", WriteKind.Set, ("Multi", "3/n1"), ("from", "d2"), ("time", Seconds)), false },
         { "a friend signal naming someone else", Doc("users_friend/rival", WriteKind.Set, ("Multi", "3/n"), ("from", "rival")), false },
         { "a friend signal with another field", Doc("users_friend/rival", WriteKind.Set, ("Multi", "3/n"), ("from", "d2"), ("heart", 1L)), false },
         { "another's friend signal deleted", Doc("users_friend/rival", WriteKind.Delete), false },
@@ -182,7 +184,7 @@ public class AccessPolicyTests
     {
         var write = collection == "OnlineUser"
             ? Match("OnlineUser/rival", WriteKind.Merge, ("status", value), ("from", "d2"))
-            : Doc("users_friend/rival", WriteKind.Set, ("Multi", value), ("from", "d2"), ("time", 1L));
+            : Doc("users_friend/rival", WriteKind.Set, ("Multi", value), ("from", "d2"), ("time", Seconds * 1000));
         var (_, refused) = Check(NotSignedIn, write);
         Assert.True(allowed == refused is null, $"{collection} {value}: {refused}");
         // The owner writes its own signal freely (its reset, its own move).
