@@ -92,8 +92,10 @@ public sealed class FriendTests
             p.my_friends_id_list.AddRange(Enumerable.Range(0, friends).Select(i => "f" + i + "o"));
             if (friend) p.my_friends_id_list.Add("u1o");
         });
+        // Other test classes raise events at the same time: keep those of this lobby's engine, and pass every event
+        // on to the app's sink as before.
         var sink = new Tesmor.Core.Ports.MemoryAnalyticsSink();
-        Tesmor.Core.Util.analytics.Instance.attach(sink);
+        Tesmor.Core.Util.analytics.Instance.attach(new EngineSink(l.Engine, sink));
         try
         {
             var f = PFriendsManager.instance!;
@@ -105,7 +107,22 @@ public sealed class FriendTests
             Assert.Equal([notice], shown);
             Assert.Equal(notice == "sent", l.Wait(l.Cloud.UserStore.Document("users_friend/u1o/invite_friend/123o").GetSnapshotAsync()).Exists);
         }
-        finally { Tesmor.Core.Util.analytics.Instance.attach(new Tesmor.Core.Ports.NullAnalyticsSink()); }
+        finally { Tesmor.Core.Util.analytics.Instance.attach(Tesmor.Game.App.AppAnalytics.Shared); }
+    }
+
+    private sealed class EngineSink(Engine.Engine engine, Tesmor.Core.Ports.MemoryAnalyticsSink kept) : Tesmor.Core.Ports.IAnalyticsSink
+    {
+        public void Log(string event_name)
+        {
+            if (Engine.Engine.Current == engine) lock (kept) kept.Log(event_name);
+            Tesmor.Game.App.AppAnalytics.Shared.Log(event_name);
+        }
+
+        public void EventLog(string event_name, string parameter_name, string parameter_value)
+        {
+            if (Engine.Engine.Current == engine) lock (kept) kept.EventLog(event_name, parameter_name, parameter_value);
+            Tesmor.Game.App.AppAnalytics.Shared.EventLog(event_name, parameter_name, parameter_value);
+        }
     }
 
     private static void Press(GameObject button) => button.GetComponent<Button>()!.Click();
