@@ -32,8 +32,9 @@ public sealed class MatchingManager : Component
         InviteText = "님에게 친구 대전을 신청했습니다.\n응답을 기다리는 중입니다...", InvitedText = "님이 친구 대전을 신청했습니다.",
         AcceptedText = "대전을 수락했습니다.\n상대가 대전을 준비하는 중입니다...", AutoRejectOn = "대전 신청 자동 거절: 켜짐", AutoRejectOff = "대전 신청 자동 거절: 꺼짐";
 
-    /// <summary>Sorting order of the pages' canvas: above the table and the lobby's pages.</summary>
-    public const int Order = 40;
+    /// <summary>Sorting order of the pages' canvas: above the table and the lobby's pages (the account and friend
+    /// pages, the web pages and the social layer's), so an invitation or a wait shows over the page it came from.</summary>
+    public const int Order = App.Lobby.NativePage.Order + 3;
 
     private readonly List<(GameObject page, Func<DeviceContext, bool> shown)> pages = new();
 

@@ -200,7 +200,11 @@ public sealed class AppMatchTests : IAsyncDisposable
             return false;
         }, "the friend's record", a, b);
 
+        // Both have the friend list open: the invitation and the wait show over it.
+        b.Engine.MakeCurrent();
+        b.Engine.FindObjectOfType<Acount>()!.MyFriendListOn();
         a.Engine.MakeCurrent();
+        a.Engine.FindObjectOfType<Acount>()!.MyFriendListOn();
         a.Engine.FindObjectOfType<Acount>()!.FriendMatch(b.Player.kakao_Id);
         Run(() => Shows(b, "수락") && Shows(a, "신청 취소"), "the invitation on the friend's device", a, b);
         Assert.Contains("가나님이 친구 대전을 신청했습니다.", LobbyUi.PopupText(b.Engine.FindObjectOfType<MatchingManager>()!.friend_invited).Value);
