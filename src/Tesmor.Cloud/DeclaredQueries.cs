@@ -25,9 +25,9 @@ public sealed record DeclaredIndex(string Project, string Collection, string Fie
 
 /// <summary>
 /// The indexes the app's queries need, one line each: a store builds one the first time its query runs. Nothing
-/// else makes an index but the operator's "ensureIndex": an ordered query that no index serves reads its collection
-/// without one, up to <see cref="CloudLimits.MaxUnindexedScan"/> documents, and is refused beyond that. A new query
-/// that orders a collection, or looks a document up by a field in a large one, adds its line here.
+/// else makes an index but the operator's "ensureIndex": a filtered or ordered query that no index serves reads its
+/// collection without one, up to <see cref="CloudLimits.MaxUnindexedScan"/> documents, and is refused beyond that. A
+/// new query that orders a collection or filters it by a field adds its line here.
 /// </summary>
 public static class DeclaredQueries
 {
@@ -46,14 +46,17 @@ public static class DeclaredQueries
         new(CloudProjects.Secondary, "UserRanking", "LastMonth,Multi_Month_win"),
         new(CloudProjects.Secondary, "UserRanking", "Map_code,Month_score"),
         new(CloudProjects.Secondary, "UserRanking", "Map_code,Multi_Month_win"),
-        // Friend boards: one record per messenger id, this month's counters.
+        // Friend boards: one record per messenger id, this month's counters, and the friends' records unordered.
         new(CloudProjects.Secondary, "UserRanking", "Kakao,Month_score"),
         new(CloudProjects.Secondary, "UserRanking", "Kakao,Multi_Month_win"),
+        new(CloudProjects.Secondary, "UserRanking", "Kakao"),
         // Find a friend: players of one region, highest tier first.
         new(CloudProjects.Secondary, "Users", "Map_code,Tier"),
         // Player lookups by nickname and by messenger id.
         new(CloudProjects.Secondary, "Users", "Name"),
         new(CloudProjects.Secondary, "Users", "Kakao"),
+        // Rewards announced to every player that are on.
+        new(CloudProjects.Secondary, "GameManager/ServerEvent/TesmorEvent", "EventState"),
         // Notice board, newest first.
         new(CloudProjects.Secondary, "game_manager/Tesmor/Notice", "time"),
         // Replay feed tabs: most viewed, one map newest first, the last 30 days, one player's (and each friend's).

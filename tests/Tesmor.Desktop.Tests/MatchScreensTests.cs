@@ -15,23 +15,85 @@ public sealed class MatchScreensTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // A device's run through the app's scenes, on a thread of its own (as a second process would be).
-    private Task<(Autoplay.AutoplayResult result, List<JsonElement> lines)> Run(Uri service, string device, int games, ulong seed) => Task.Run(() =>
+    // The run's JSON lines as they come, readable from another thread.
+    private sealed class Lines : TextWriter
     {
-        var lines = new StringWriter();
-        var settings = new Autoplay.AutoplaySettings(games, seed, [], null) { Match = "random" };
+        private readonly List<JsonElement> lines = new();
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void WriteLine(string? value)
+        {
+            var line = JsonDocument.Parse(value!).RootElement.Clone();
+            lock (lines) lines.Add(line);
+        }
+        public List<JsonElement> All { get { lock (lines) return lines.ToList(); } }
+    }
+
+    // A device's run through the app's scenes, on a thread of its own (as a second process would be).
+    private Task<(Autoplay.AutoplayResult result, List<JsonElement> lines)> Run(Uri service, string device, int games, ulong seed,
+        string match = "random", string? invite = null, Lines? lines = null) => Task.Run(() =>
+    {
+        lines ??= new Lines();
+        var settings = new Autoplay.AutoplaySettings(games, seed, [], null) { Match = match, Invite = invite };
         var run = new Autoplay.AutoplayRun(lines, TextWriter.Null, new Commands.Progress(null)) { StallSeconds = 3600 };
         var result = run.Run(Path.Combine(_dir, device), service, settings);
-        return (result, lines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList());
+        return (result, lines.All);
     });
+
+    private async Task<ServiceHost> Service()
+    {
+        var key = Secrets.NewCredential();
+        var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(_dir, "s.db"), Urls = "http://127.0.0.1:0", OperatorKey = key });
+        await using (var op = RemoteBackend.ForOperator(service.Address, key))
+            await RegionSeeding.LoadAsync(op);
+        return service;
+    }
+
+    private static List<JsonElement> Events(List<JsonElement> lines, string name) => lines.Where(l => l.GetProperty("event").GetString() == name).ToList();
+
+    [Fact]
+    public async Task Two_players_become_friends_and_play_a_friend_match_through_the_screens()
+    {
+        await using var service = await Service();
+        // The invitee says its nickname once in the lobby; the inviter finds it by that name.
+        var seen = new Lines();
+        var b = Run(service.Address, "b", 2, 6, "friend", null, seen);
+        var limit = DateTime.UtcNow.AddSeconds(120);
+        string? name = null;
+        while (name is null && !b.IsCompleted && DateTime.UtcNow < limit)
+        {
+            name = Events(seen.All, "invitee").Select(l => l.GetProperty("name").GetString()).FirstOrDefault();
+            await Task.Delay(20);
+        }
+        Assert.False(name is null, "the invitee never reached the lobby: " + string.Join("\n", seen.All.Select(l => l.GetRawText())));
+        var a = Run(service.Address, "a", 2, 5, "friend", name);
+        var runs = await Task.WhenAll(a, b);
+        foreach (var (result, lines) in runs) Assert.True(result == Autoplay.AutoplayResult.Ok, lines[^1].GetRawText());
+        var find = Assert.Single(Events(runs[0].lines, "visit"));
+        Assert.Equal([name], find.GetProperty("invited").EnumerateArray().Select(n => n.GetString()));
+        foreach (var (_, lines) in runs)
+            Assert.Equal(["MultiRoom", "play"], Events(lines, "scene").Select(l => l.GetProperty("scene").GetString()).SkipWhile(n => n != "MultiRoom").Distinct());
+        var games = runs.Select(r => Events(r.lines, "game")).ToList();
+        Assert.All(games, g => Assert.Equal(2, g.Count));
+        for (int i = 0; i < 2; i++)
+        {
+            var (x, y) = (games[0][i], games[1][i]);
+            // The inviter hosts.
+            Assert.Equal((0, 1), (x.GetProperty("seat").GetInt32(), y.GetProperty("seat").GetInt32()));
+            Assert.Equal(x.GetProperty("fields").GetRawText(), y.GetProperty("fields").GetRawText());
+            Assert.Equal(x.GetProperty("table_piles").GetRawText(), y.GetProperty("table_piles").GetRawText());
+            // A friend match is not ranked and costs no heart.
+            foreach (var g in new[] { x, y })
+            {
+                Assert.False(g.GetProperty("book").GetProperty("ranked").GetBoolean());
+                Assert.Equal(g.GetProperty("hearts_before").GetInt32(), g.GetProperty("hearts_after").GetInt32());
+            }
+        }
+    }
 
     [Fact]
     public async Task Two_devices_find_each_other_through_the_lobby_and_agree_on_every_game_they_booked()
     {
-        var key = Secrets.NewCredential();
-        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(_dir, "s.db"), Urls = "http://127.0.0.1:0", OperatorKey = key });
-        await using (var op = RemoteBackend.ForOperator(service.Address, key))
-            await RegionSeeding.LoadAsync(op);
+        await using var service = await Service();
 
         var a = Run(service.Address, "a", 2, 3);
         var b = Run(service.Address, "b", 2, 4);

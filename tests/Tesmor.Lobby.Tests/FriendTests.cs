@@ -92,20 +92,20 @@ public sealed class FriendTests
             p.my_friends_id_list.AddRange(Enumerable.Range(0, friends).Select(i => "f" + i + "o"));
             if (friend) p.my_friends_id_list.Add("u1o");
         });
-        var sink = new Tesmor.Core.Ports.MemoryAnalyticsSink();
-        Tesmor.Core.Util.analytics.Instance.attach(sink);
-        try
-        {
-            var f = PFriendsManager.instance!;
-            if (invited) f.inviting_list.Add("u1o");
-            f.Invite(new FindPlusFriends("u1o", "사람1", "역삼동", "하수"), search);
-            l.Until(() => !f.loading, "the invitation");
-            Assert.Equal(evt == "" ? [] : [(evt, "MapName", "역삼동")], sink.events.Where(e => e.name.Contains("Invite")).Select(e => (e.name, e.parameter, e.value)));
-            var shown = new[] { ("sent", f.sent), ("already", f.already), ("max", l.Hub.canvas.MaxFriend_Page) }.Where(x => x.Item2.ActiveSelf).Select(x => x.Item1);
-            Assert.Equal([notice], shown);
-            Assert.Equal(notice == "sent", l.Wait(l.Cloud.UserStore.Document("users_friend/u1o/invite_friend/123o").GetSnapshotAsync()).Exists);
-        }
-        finally { Tesmor.Core.Util.analytics.Instance.attach(new Tesmor.Core.Ports.NullAnalyticsSink()); }
+        var f = PFriendsManager.instance!;
+        if (invited) f.inviting_list.Add("u1o");
+        f.Invite(new FindPlusFriends("u1o", "사람1", "역삼동", "하수"), search);
+        l.Until(() => !f.loading, "the invitation");
+        // The events reach this lobby's own store (the app's sink routes each to its engine's cloud).
+        l.Wait(l.Cloud.Analytics.FlushAsync().ContinueWith(_ => true, TaskScheduler.Default));
+        string log = Path.Combine(l.DataDir, "analytics.jsonl");
+        var logged = File.Exists(log) ? File.ReadAllLines(log).Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement)
+            .Select(e => (name: e.GetProperty("name").GetString()!, p: e.GetProperty("params"))).ToList() : [];
+        Assert.Equal(evt == "" ? [] : [(evt, "MapName", "역삼동")], logged.Where(e => e.name.Contains("Invite"))
+            .Select(e => (e.name, "MapName", e.p.TryGetProperty("MapName", out var m) ? m.GetString() : null)));
+        var shown = new[] { ("sent", f.sent), ("already", f.already), ("max", l.Hub.canvas.MaxFriend_Page) }.Where(x => x.Item2.ActiveSelf).Select(x => x.Item1);
+        Assert.Equal([notice], shown);
+        Assert.Equal(notice == "sent", l.Wait(l.Cloud.UserStore.Document("users_friend/u1o/invite_friend/123o").GetSnapshotAsync()).Exists);
     }
 
     private static void Press(GameObject button) => button.GetComponent<Button>()!.Click();

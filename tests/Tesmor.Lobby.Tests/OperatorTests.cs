@@ -94,6 +94,37 @@ public sealed class OperatorTests
     }
 
     [Fact]
+    public async Task The_operator_command_shows_moves_and_releases_a_device_claim()
+    {
+        var dir = TestTemp.NewPath("claim-service");
+        Directory.CreateDirectory(dir);
+        var key = Secrets.NewCredential();
+        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0", OperatorKey = key });
+        var url = service.Address.ToString();
+        var local = Guid.NewGuid().ToString("N");
+        await using var taker = await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, "taker"), deviceId: local);
+        await using var owner = await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, "owner"));
+        string takerId = (await taker.SignInAsync(new("device", "", ""))).UserId, ownerId = (await owner.SignInAsync(new("device", "", ""))).UserId;
+        (int, string) Claim(params string[] words)
+        {
+            var w = new StringWriter();
+            var code = OperatorCommand.Run(["claim", .. words], null, url, null, null, w, operatorKey: key);
+            return (code, w.ToString().Trim());
+        }
+
+        Assert.Equal((0, $"{{\"device\":\"{local}\",\"holder\":\"{takerId}\"}}"), Claim("show", local));
+        Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":\"{takerId}\",\"to\":\"{ownerId}\"}}"), Claim("move", local, ownerId));
+        Assert.Equal((0, $"{{\"device\":\"{local}\",\"holder\":\"{ownerId}\"}}"), Claim("show", local));
+        Assert.Equal(1, Claim("move", local, "d1").Item1);
+        Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":\"{ownerId}\",\"to\":null}}"), Claim("release", local));
+        Assert.Equal((0, $"{{\"device\":\"{local}\",\"holder\":null}}"), Claim("show", local));
+        foreach (var bad in new[] { new[] { "show", "dev1" }, ["move", local], ["release", local, "x"], ["steal", local] })
+            Assert.Throws<UsageException>(() => Claim(bad));
+        Assert.Throws<UsageException>(() => OperatorCommand.Run(["claim", "show", local], dir, null, null, null, new StringWriter()));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public async Task The_embedded_pages_answer_only_the_three_pages()
     {
         var probe = new HttpWebProbe();

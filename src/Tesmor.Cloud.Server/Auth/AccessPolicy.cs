@@ -74,6 +74,10 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
     /// <see cref="SenderField"/> and never creates the record (unless <see cref="OthersReplace"/>).</summary>
     public IReadOnlyList<string> OthersMayWrite { get; init; } = [];
 
+    /// <summary>Text fields of <see cref="OthersMayWrite"/> whose value another device writes only in a shape the app
+    /// writes: the whole text matches the pattern and is at most <see cref="AccessPolicy.MaxSignalLength"/> long.</summary>
+    public IReadOnlyList<(string Field, string Pattern)> OthersShapes { get; init; } = [];
+
     /// <summary>The field of <see cref="OthersMayWrite"/> that names the writer: one of its own identities, whoever
     /// writes it.</summary>
     public string SenderField { get; init; } = "from";
@@ -95,6 +99,10 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
     /// <summary>Numeric fields holding whole seconds since 1970 on the writer's wall clock: a device's value must lie
     /// within <see cref="AccessPolicy.ClockSlack"/> of the service's clock.</summary>
     public IReadOnlyList<string> ClockFields { get; init; } = [];
+
+    /// <summary>Numeric fields holding milliseconds since 1970 on the writer's wall clock, checked as
+    /// <see cref="ClockFields"/> are.</summary>
+    public IReadOnlyList<string> ClockMillisFields { get; init; } = [];
 
     /// <summary>Whole-number fields a device writes within a range (inclusive).</summary>
     public IReadOnlyList<(string Field, long Min, long Max)> Ranges { get; init; } = [];
@@ -171,7 +179,7 @@ public interface IMemberLookup
 /// everything but the service's own project ("_service", any project starting with "_"), which nobody names.
 /// A collection the table does not name is open to every device (scratch records of tools and tests).
 /// </summary>
-public static class AccessPolicy
+public static partial class AccessPolicy
 {
     private static readonly string[] UsersOperatorFields = ["LimitDate"];
 
@@ -182,6 +190,19 @@ public static class AccessPolicy
         "Month_lose", "Multi_Day_win", "Multi_Day_lose", "Multi_Day_score", "Multi_Month_score", "Multi_Month_win", "Multi_Month_lose",
         "Tier", "Map_code", "Play", "Multi_play", "Day_play", "Month_play",
     ];
+
+    /// <summary>What another device writes into a friend-match signal: an invitation ("1", the inviter, its name, region,
+    /// tier, province, store tag, nonce and bonus cards), an acceptance ("2", province, store tag, nonce), a refusal,
+    /// the move or a withdrawal ("3", "4", "99" with the nonce). Clearing it ("0") is the owner's.</summary>
+    private const string FriendSignal = @"1(/[^/\p{Cc}]*){8}|2(/[^/\p{Cc}]*){3}|(3|4|99)/[^/\p{Cc}]*";
+
+    /// <summary>What another device writes into a presence's status: an acceptance of an offer ("2", the key, the
+    /// guest, its name, rating, region, tier, age, gender, money), a refusal, the move or a withdrawal ("3", "6",
+    /// "99" with the key). Offers ("1") are the matchmaker's, the reset ("0") the owner's.</summary>
+    private const string MatchStatus = @"2(/[^/\p{Cc}]*){9}|(3|6|99)/[^/\p{Cc}]*";
+
+    /// <summary>Longest signal text another device writes.</summary>
+    public const int MaxSignalLength = 1024;
 
     /// <summary>Most hearts one gift or one request carries.</summary>
     public const int MaxGift = 99;
@@ -230,7 +251,8 @@ public static class AccessPolicy
         // them. The record itself is the friend-match signal: any device writes it whole, naming itself in "from".
         new(RecordStore.Document, "users_friend/{owner}", ReadScope.Owner, WriteScope.Owner)
         {
-            OthersMayWrite = ["Multi", "from", "time"], OthersReplace = true, IdentityFields = ["from"],
+            OthersMayWrite = ["Multi", "from", "time"], OthersReplace = true, IdentityFields = ["from"], OthersShapes = [("Multi", FriendSignal)],
+            ClockMillisFields = ["time"],
         },
         new(RecordStore.Document, "users_friend/{owner}/my_friend/*", ReadScope.Owner, WriteScope.SelfKeyed),
         new(RecordStore.Document, "users_friend/{owner}/invite_friend/*", ReadScope.Owner, WriteScope.KeyedWriter) { IdentityFields = ["f_id", "f_key"] },
@@ -260,7 +282,7 @@ public static class AccessPolicy
         // matchmaker writes as the service); the messenger id a presence carries is its device's own.
         new(RecordStore.Document, "OnlineUser/{owner}", ReadScope.Public, WriteScope.Owner)
         {
-            OthersMayWrite = ["status", "from"], IdentityFields = ["kakao", "from"],
+            OthersMayWrite = ["status", "from"], IdentityFields = ["kakao", "from"], OthersShapes = [("status", MatchStatus)],
         },
         // A random-match search.
         new(RecordStore.Document, "MatchingRoom/{owner}", ReadScope.Public, WriteScope.Owner),
@@ -398,25 +420,9 @@ public static class AccessPolicy
                     && fields.Count > 0 && fields.Keys.All(rule.CountUpFields.Contains))
                     return CountUp(d, fields, members.Stored(d.Project, d.Path));
                 if (rule.OthersMayWrite.Count > 0)
-                    return OthersWrite(caller, rule, d, fields);
+                    return OthersWrite(caller, rule, d, fields, now);
                 return (null, NotYours(rule));
         }
-    }
-
-    /// <summary>Another device's write of the fields <paramref name="rule"/> leaves to others: only those fields,
-    /// naming the writer in the sender field; a merge never creates the record (it becomes an update, so a record its
-    /// owner deleted stays deleted; a transaction's version says so too).</summary>
-    private static (DocumentWrite?, string?) OthersWrite(Caller caller, AccessRule rule, DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields)
-    {
-        bool whole = d.Kind == WriteKind.Set && rule.OthersReplace;
-        if (!(whole || d.Kind is WriteKind.Merge or WriteKind.Update) || fields.Count == 0 || !fields.Keys.All(rule.OthersMayWrite.Contains))
-            return (null, $"another player writes only {string.Join(", ", rule.OthersMayWrite.Select(f => $"\"{f}\""))} of \"{rule.Pattern}\"");
-        if (!(fields.TryGetValue(rule.SenderField, out var from) && from.Kind == CloudValueKind.Text && caller.Is(from.AsText)))
-            return (null, $"a write into another player's \"{rule.Pattern}\" names its writer in \"{rule.SenderField}\"");
-        if (whole) return (d, null);
-        if (d.Precondition is PreconditionKind.NotExists || d.Precondition == PreconditionKind.Version && d.Version == 0)
-            return (null, NotYours(rule));
-        return (d.Kind == WriteKind.Merge ? d with { Kind = WriteKind.Update } : d, null);
     }
 
     /// <summary>May the caller write (a value, or a delete) at this tree path?</summary>
@@ -523,54 +529,6 @@ public static class AccessPolicy
         if (listed is null) why = $"\"{doc}\" does not exist; its players create it first";
         else if (!listed.Any(caller.Is)) why = $"\"{doc}\" is written only by its players";
         return why is null;
-    }
-
-    /// <summary>Field rules of an allowed device write.</summary>
-    private static (DocumentWrite?, string?) Finish(Caller caller, AccessRule rule, DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields, DateTimeOffset now)
-    {
-        if (rule.DevicesOnlyAdd)
-        {
-            if (d.Kind != WriteKind.Set) return (null, $"a player adds \"{rule.Pattern}\" records and does not change them");
-            d = d with { Precondition = PreconditionKind.NotExists };
-        }
-        if (rule.OperatorFields.Count > 0)
-        {
-            if (d.Kind is WriteKind.Merge or WriteKind.Update && rule.OperatorFields.FirstOrDefault(fields.ContainsKey) is { } f)
-                return (null, $"only the operator writes \"{f}\"");
-            if (d.Kind is WriteKind.Set or WriteKind.Delete)
-            {
-                if (d.Kind == WriteKind.Set && rule.OperatorFields.FirstOrDefault(fields.ContainsKey) is { } g)
-                    return (null, $"only the operator writes \"{g}\"");
-                d = d with { Keep = [.. d.Keep ?? [], .. rule.OperatorFields] };
-            }
-        }
-        if (d.Kind == WriteKind.Set && rule.KeptFields.Where(f => !fields.ContainsKey(f)).ToList() is { Count: > 0 } carried)
-            d = d with { Keep = [.. d.Keep ?? [], .. carried] };
-        foreach (var f in rule.IdentityFields)
-        {
-            if (fields.TryGetValue(f, out var v) && !(v.Kind == CloudValueKind.Text && (v.AsText.Length == 0 || caller.Is(v.AsText))))
-                return (null, $"\"{f}\" names one of the writer's own identities");
-        }
-        long seconds = now.ToUnixTimeSeconds();
-        foreach (var f in rule.ClockFields)
-        {
-            if (!fields.TryGetValue(f, out var v)) continue;
-            if (!v.IsNumber || !double.IsFinite(v.AsDouble) || Math.Abs(v.AsDouble - seconds) > ClockSlack.TotalSeconds)
-                return (null, $"\"{f}\" is seconds since 1970 near the present");
-        }
-        foreach (var (f, min, max) in rule.Ranges)
-        {
-            if (!fields.TryGetValue(f, out var v)) continue;
-            if (!v.IsNumber || v.AsDouble != Math.Floor(v.AsDouble) || v.AsDouble < min || v.AsDouble > max)
-                return (null, $"\"{f}\" is a whole number from {min} to {max}");
-        }
-        if (rule.StampedFields.Count > 0 && d.Kind != WriteKind.Delete && caller.Primary is { } me)
-        {
-            var stamped = new Dictionary<string, CloudValue>(fields, StringComparer.Ordinal);
-            foreach (var f in rule.StampedFields) stamped[f] = CloudValue.Text(me);
-            d = d with { Fields = CloudValue.Map(stamped) };
-        }
-        return (d, null);
     }
 
     private static bool IsOwner(Caller caller, AccessRule rule, string[] segs)

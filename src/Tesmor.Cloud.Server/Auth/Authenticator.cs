@@ -25,7 +25,8 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
     private readonly SignInLimiter _limiter = limiter ?? new SignInLimiter(new SignInLimits());
     private readonly TimeProvider _time = time ?? TimeProvider.System;
 
-    // What a node read of each device: the digest never changes, a claim is made once, a sign-in is re-read now and then.
+    // What a node read of each device: the digest never changes; its claim (which the operator may move) and its
+    // sign-in are re-read now and then.
     private readonly ConcurrentDictionary<string, DeviceEntry> _devices = new(StringComparer.Ordinal);
 
     private sealed record DeviceEntry(string Digest, string? Local, string? SignedIn, DateTimeOffset ReadAt);
@@ -87,7 +88,7 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
             var record = await store.GetAsync("device", id, ct).ConfigureAwait(false);
             if (record is null || !record.TryGetValue("digest", out digest)) return null;
         }
-        string? local = known?.Local ?? (await store.GetAsync("claim", id, ct).ConfigureAwait(false))?.GetValueOrDefault("local");
+        string? local = (await store.GetAsync("claim", id, ct).ConfigureAwait(false))?.GetValueOrDefault("local");
         string? signedIn = (await store.GetAsync("session", id, ct).ConfigureAwait(false))?.GetValueOrDefault("identity");
         var entry = new DeviceEntry(digest, local, signedIn, now);
         _devices[id] = entry;
@@ -114,6 +115,44 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
             && (await store.GetAsync("claim", caller.DeviceId, ct).ConfigureAwait(false))?.GetValueOrDefault("local") != local)
             throw new InvalidOperationException("this device claimed another device id");
         _devices[caller.DeviceId] = entry with { Local = local };
+    }
+
+    /// <summary>The registered device holding a device id, or null when none does.</summary>
+    public async Task<string?> ClaimHolderAsync(string local, CancellationToken ct)
+    {
+        if (!LocalIdPattern().IsMatch(local)) throw new ArgumentException("a device id is 32 hexadecimal digits");
+        return (await store.GetAsync("local", local, ct).ConfigureAwait(false))?.GetValueOrDefault("device") is { Length: > 0 } d ? d : null;
+    }
+
+    /// <summary>
+    /// The operator's move of a device id to the registered device <paramref name="to"/>, which must hold no other
+    /// one, or its release (<paramref name="to"/> null: the next device to present it claims it). Answers the device
+    /// that held it. This node sees the move at once, other nodes within <see cref="IdentityRefresh"/>.
+    /// </summary>
+    public async Task<string?> MoveClaimAsync(string local, string? to, CancellationToken ct)
+    {
+        string? from = await ClaimHolderAsync(local, ct).ConfigureAwait(false);
+        if (to is not null)
+        {
+            if (!DeviceIdPattern().IsMatch(to) || await store.GetAsync("device", to, ct).ConfigureAwait(false) is null)
+                throw new ArgumentException($"no registered device \"{to}\"");
+            if ((await store.GetAsync("claim", to, ct).ConfigureAwait(false))?.GetValueOrDefault("local") is { Length: > 0 } held && held != local)
+                throw new InvalidOperationException($"device \"{to}\" holds another device id; release that first");
+        }
+        if (from == to) return from;
+        // The old holder's claim goes first: a move cut short leaves the id held by nobody, or still by the old
+        // holder, and running it again completes it.
+        if (from is not null) await store.DeleteAsync("claim", from, ct).ConfigureAwait(false);
+        if (to is null)
+            await store.DeleteAsync("local", local, ct).ConfigureAwait(false);
+        else
+        {
+            await store.SetAsync("local", local, new Dictionary<string, string> { ["device"] = to }, ct).ConfigureAwait(false);
+            await store.SetAsync("claim", to, new Dictionary<string, string> { ["local"] = local }, ct).ConfigureAwait(false);
+        }
+        if (from is not null) _devices.TryRemove(from, out _);
+        if (to is not null) _devices.TryRemove(to, out _);
+        return from;
     }
 
     /// <summary>Binds the identity a device signed in to; its calls then own that identity's records.</summary>

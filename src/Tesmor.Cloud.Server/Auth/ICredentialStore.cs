@@ -11,4 +11,7 @@ public interface ICredentialStore
 
     /// <summary>Stores a record under a key, replacing any there.</summary>
     Task SetAsync(string kind, string key, IReadOnlyDictionary<string, string> record, CancellationToken ct);
+
+    /// <summary>Removes the record under a key, if any.</summary>
+    Task DeleteAsync(string kind, string key, CancellationToken ct);
 }

@@ -99,5 +99,8 @@ public sealed class ServiceNode : IAsyncDisposable
             var fields = CloudValue.Map(record.Select(p => KeyValuePair.Create(p.Key, CloudValue.Text(p.Value))));
             await backend.CommitAsync(CommitRequest.Of(new DocumentWrite(ServiceProject, kind + "/" + key, WriteKind.Set, fields)), ct).ConfigureAwait(false);
         }
+
+        public async Task DeleteAsync(string kind, string key, CancellationToken ct) =>
+            await backend.CommitAsync(CommitRequest.Of(new DocumentWrite(ServiceProject, kind + "/" + key, WriteKind.Delete, null)), ct).ConfigureAwait(false);
     }
 }

@@ -84,7 +84,7 @@ public sealed class EmbeddedBackend : ICloudBackend
     {
         // A declared query gets its index the first time it runs: on its order field, or, when it also filters by
         // membership or equality, on that field and the order field together, so a ranking of one region reads only that region;
-        // a lookup by equality alone, on that field. Undeclared shapes build nothing.
+        // a lookup by equality or membership alone, on that field. Undeclared shapes build nothing.
         if (!AutoIndex)
             return;
         string? shape;
@@ -98,7 +98,7 @@ public sealed class EmbeddedBackend : ICloudBackend
             shape = member is not null ? member + "," + order : equal is null ? order : equal + "," + order;
         }
         else
-            shape = query.Filters.FirstOrDefault(f => f.Op == FilterOp.Equal && DeclaredQueries.Declares(Declared, query.Project, query.CollectionPath, f.Field))?.Field;
+            shape = query.Filters.FirstOrDefault(f => f.Op is FilterOp.Equal or FilterOp.In && DeclaredQueries.Declares(Declared, query.Project, query.CollectionPath, f.Field))?.Field;
         if (shape is not null && CloudNames.IsIndexName(shape) && DeclaredQueries.Declares(Declared, query.Project, query.CollectionPath, shape)
             && !await Storage.HasIndexAsync(query.Project, query.CollectionPath, shape, ct).ConfigureAwait(false))
             await Storage.EnsureIndexAsync(query.Project, query.CollectionPath, shape, ct).ConfigureAwait(false);

@@ -208,6 +208,29 @@ public sealed class RemoteBackend : ICloudBackend
         return WireCodec.Long(r.RootElement, "messengerId").ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The operator's look-up of the registered device holding a device id, or null.</summary>
+    public async Task<string?> ClaimHolderAsync(string deviceId, CancellationToken ct = default)
+    {
+        using var r = await Call("claimHolder", w => w.WriteString("device", deviceId), ct).ConfigureAwait(false);
+        return Holder(r);
+    }
+
+    /// <summary>The operator's move of a device id to a registered device (<paramref name="to"/>), or its release
+    /// (null); answers the device that held it.</summary>
+    public async Task<string?> MoveClaimAsync(string deviceId, string? to, CancellationToken ct = default)
+    {
+        using var r = await Call("moveClaim", w =>
+        {
+            w.WriteString("device", deviceId);
+            if (to is null) w.WriteNull("to");
+            else w.WriteString("to", to);
+        }, ct).ConfigureAwait(false);
+        return Holder(r);
+    }
+
+    private static string? Holder(JsonDocument r) =>
+        r.RootElement.TryGetProperty("holder", out var h) && h.ValueKind == JsonValueKind.String ? h.GetString() : null;
+
     /// <inheritdoc />
     public async Task<CloudTimestamp> GetTimeAsync(CancellationToken ct = default)
     {

@@ -12,7 +12,7 @@ public sealed record KeyRange(byte[]? Lower, bool LowerInclusive, byte[]? Upper,
 /// <summary>
 /// How a storage answers a query: through the index of its one order field (reading pages in order and stopping at
 /// the limit), through the index of a membership field and the order field (each listed value's rows in order, the
-/// runs merged), through the index of an equality or greater-than field, or by scanning the collection. Filters and
+/// runs merged), through the index of an equality, greater-than or membership field, or by scanning the collection. Filters and
 /// order are then applied by <see cref="QueryMatcher"/>, so every path gives the same answer.
 /// </summary>
 public sealed class QueryPlan
@@ -73,6 +73,16 @@ public sealed class QueryPlan
             if (f.Op is FilterOp.Equal or FilterOp.GreaterThan && indexed(f.Field))
                 return new QueryPlan(q, f.Field, RangeFor(q, f.Field), false);
         }
+        // A membership field's own index: each listed value's rows.
+        foreach (var f in q.Filters)
+        {
+            if (f.Op == FilterOp.In && indexed(f.Field))
+            {
+                var ranges = f.Value.AsList.Select(ValueSortKey.Encode).DistinctBy(Convert.ToHexString)
+                    .Select(k => new KeyRange(k, true, k, true)).ToList();
+                return new QueryPlan(q, f.Field, ranges[0], false, ranges);
+            }
+        }
         return new QueryPlan(q, null, KeyRange.All, false);
     }
 
@@ -94,32 +104,40 @@ public sealed class QueryPlan
     /// <summary>
     /// Runs the plan: <paramref name="scan"/> gives the documents of the collection, all of them or (given a count)
     /// at most that many; <paramref name="indexPage"/> reads up to a count of (key, document) rows of the index range,
-    /// in key then id order (descending when asked), after a given row. An ordered query without an index reads at
-    /// most <see cref="CloudLimits.MaxUnindexedScan"/> documents and is refused when the collection holds more.
+    /// in key then id order (descending when asked), after a given row. A filtered or ordered query without an index
+    /// reads at most <see cref="CloudLimits.MaxUnindexedScan"/> documents and is refused when the collection holds more.
     /// </summary>
     public async Task<List<StoredDocument>> RunAsync(Func<int?, Task<List<StoredDocument>>> scan, IndexPageReader indexPage, IndexPagesReader? indexPages = null)
     {
         if (IndexField is null)
         {
-            if (_q.Orders.Count == 0)
+            // Reading a whole collection answers all of it (bounded in bytes); a filter or an order without an index
+            // would read it all to answer a few, so it reads a bounded number of documents.
+            if (_q.Orders.Count == 0 && _q.Filters.Count == 0)
                 return QueryMatcher.Sort(await scan(null).ConfigureAwait(false), _q);
             var docs = await scan(CloudLimits.MaxUnindexedScan + 1).ConfigureAwait(false);
             if (docs.Count > CloudLimits.MaxUnindexedScan)
+            {
+                var (what, fields) = _q.Orders.Count > 0 ? ("ordered query", _q.Orders.Select(o => o.Field)) : ("query", _q.Filters.Select(f => f.Field).Distinct());
                 throw new CloudException(CloudErrorCode.FailedPrecondition,
-                    $"no index serves this ordered query on \"{_q.CollectionPath}\" (\"{string.Join(",", _q.Orders.Select(o => o.Field))}\") and the collection holds more than {CloudLimits.MaxUnindexedScan} documents: the app declares its queries' indexes, and the operator may add one");
+                    $"no index serves this {what} on \"{_q.CollectionPath}\" (\"{string.Join(",", fields)}\") and the collection holds more than {CloudLimits.MaxUnindexedScan} documents: the app declares its queries' indexes, and the operator may add one");
+            }
             return QueryMatcher.Sort(docs, _q);
         }
         if (!Ordered)
         {
             var all = new List<StoredDocument>();
-            (byte[] Key, string Id)? next = null;
-            while (true)
+            foreach (var range in Ranges)
             {
-                var page = await indexPage(Range, false, next, 1000).ConfigureAwait(false);
-                all.AddRange(page.Select(p => p.Doc));
-                if (page.Count < 1000)
-                    break;
-                next = (page[^1].Key, page[^1].Doc.Id);
+                (byte[] Key, string Id)? next = null;
+                while (true)
+                {
+                    var page = await indexPage(range, false, next, 1000).ConfigureAwait(false);
+                    all.AddRange(page.Select(p => p.Doc));
+                    if (page.Count < 1000)
+                        break;
+                    next = (page[^1].Key, page[^1].Doc.Id);
+                }
             }
             return QueryMatcher.Sort(all, _q);
         }

@@ -18,7 +18,7 @@ public static class AutoplayDrivers
             return new Dictionary<string, IAutoplayDriver>(StringComparer.Ordinal)
             {
                 [Tesmor.Game.App.StartScript.SceneName] = new StartDriver(),
-                [Tesmor.Game.Table.PlayScene.Name] = new MatchLobbyDriver(state),
+                [Tesmor.Game.Table.PlayScene.Name] = settings.Match == "friend" ? new FriendLobbyDriver(state) : new MatchLobbyDriver(state),
                 [Tesmor.Game.Multi.MultiRoomScene.Name] = new MultiRoomDriver(state),
             };
         }

@@ -68,6 +68,9 @@ public sealed record AutoplaySettings(int Games, ulong Seed, IReadOnlyList<strin
     /// <summary>After the games, watch each from its stored record on the replay screen.</summary>
     public bool Replay { get; init; }
 
-    /// <summary>"random": play the games as online matches found through the lobby's matching pages.</summary>
+    /// <summary>"random" or "friend": play the games as online matches found through the lobby's matching pages.</summary>
     public string? Match { get; init; }
+
+    /// <summary>With "friend": the nickname of the friend to find and invite; without it, wait to be invited.</summary>
+    public string? Invite { get; init; }
 }

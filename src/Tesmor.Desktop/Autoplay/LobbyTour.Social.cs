@@ -66,12 +66,12 @@ public static partial class LobbyTour
 
     private static T One<T>(ScreenBot bot) where T : Component => bot.Engine.FindObjectOfType<T>() ?? throw new ScreenBotException($"no {typeof(T).Name} on " + bot.Describe());
 
-    private static ScreenTarget? Under(ScreenBot bot, string name, GameObject root) =>
+    internal static ScreenTarget? Under(ScreenBot bot, string name, GameObject root) =>
         bot.Widgets().FirstOrDefault(t => t.Object.Name == name && IsUnder(t.Object, root));
 
     // The find-friend pages: the region list (or, with "find=NAME", the nickname search), every player offered and an
     // invitation to each.
-    private static void Find(ScreenBot bot, string? name, JsonObject line)
+    internal static void Find(ScreenBot bot, string? name, JsonObject line)
     {
         var f = One<PFriendsManager>(bot);
         OpenAccount(bot);
@@ -170,7 +170,7 @@ public static partial class LobbyTour
         Close(bot, a.FriendPage);
     }
 
-    private static IEnumerable<GameObject> All(GameObject o) => new[] { o }.Concat(o.Children.SelectMany(All));
+    internal static IEnumerable<GameObject> All(GameObject o) => new[] { o }.Concat(o.Children.SelectMany(All));
 
     private static void HubQueriesWait(ScreenBot bot) => bot.Step(2);
 

@@ -66,7 +66,7 @@ public static partial class LobbyTour
         }
     }
 
-    private static Acount Account(ScreenBot bot) => bot.Engine.FindObjectOfType<Acount>() ?? throw new ScreenBotException("no lobby on " + bot.Describe());
+    internal static Acount Account(ScreenBot bot) => bot.Engine.FindObjectOfType<Acount>() ?? throw new ScreenBotException("no lobby on " + bot.Describe());
 
     private static void OpenAccount(ScreenBot bot)
     {
@@ -81,7 +81,7 @@ public static partial class LobbyTour
     }
 
     // The close control of the uppermost of the given pages that is open.
-    private static ScreenTarget Top(ScreenBot bot, params GameObject[] pages)
+    internal static ScreenTarget Top(ScreenBot bot, params GameObject[] pages)
     {
         foreach (var t in bot.Widgets())
             if (t.Object.Name == "close" && pages.Any(p => p.ActiveInHierarchy && IsUnder(t.Object, p))) return t;
@@ -221,7 +221,7 @@ public static partial class LobbyTour
         bot.Press(Top(bot, hub.Chatting_Page));
     }
 
-    private static bool Wait(ScreenBot bot, WebPageOwner page)
+    internal static bool Wait(ScreenBot bot, WebPageOwner page)
     {
         bot.WaitUntil(() => !page.Probing, "the page's probe");
         if (!page.IsOpen)
@@ -234,7 +234,7 @@ public static partial class LobbyTour
         return true;
     }
 
-    private static void Close(ScreenBot bot, WebPageOwner page)
+    internal static void Close(ScreenBot bot, WebPageOwner page)
     {
         if (page.View is not { } v) return;
         bot.Press(Top(bot, v.GameObject));

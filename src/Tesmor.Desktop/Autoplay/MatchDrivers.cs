@@ -58,7 +58,7 @@ internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
     }
 
     // The app quits as a closed window does: the matching presence goes with it.
-    private static void Quit(ScreenBot bot)
+    internal static void Quit(ScreenBot bot)
     {
         bot.Engine.App.Quit();
         var until = DateTime.UtcNow.AddSeconds(1);

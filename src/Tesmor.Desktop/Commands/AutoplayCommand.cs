@@ -21,9 +21,9 @@ public static class AutoplayCommand
         var chat = Flags.Value<string?>("--chat", "TEXT", "A text to send where the app offers chat (and the name the sample form types).");
         var scene = Flags.Value<string?>("--scene", "NAME", "Start on this scene instead of the app's first one.");
         var match = Flags.Value<string?>("--match", "KIND", "Play an online match instead (random or friend) against the service at --url.");
-        var invite = Flags.Value<string?>("--invite", "ID", "With --match friend: invite this player (the id the invitee's run prints); without it, wait to be invited.");
+        var invite = Flags.Value<string?>("--invite", "ID", "With --match friend: invite this player (the id the invitee's run prints, or with --screens its nickname); without it, wait to be invited.");
         var leave = Flags.Value("--leave-at", "G", "With --match: leave by the menu during game G (from 1).", 0);
-        var screens = Flags.Switch("--screens", "With --match random: play through the app's own scenes (start, lobby, the matching pages, MultiRoom).");
+        var screens = Flags.Switch("--screens", "With --match: play through the app's own scenes (start, lobby, the friend and matching pages, MultiRoom).");
         var replay = Flags.Switch("--replay", "After the games, watch each from its stored record on the replay screen (one \"replay\" line per game).");
         var command = new Command("autoplay", "Drive the app headless as a player would, pressing only what is on the screen; one JSON line per scene load and one at the end.")
             .With(data, url, games, seed, json, visit, chat, scene, match, invite, leave, screens, replay);
@@ -41,8 +41,8 @@ public static class AutoplayCommand
                 if (service is null) throw new UsageException("--match needs --url: online play goes through tesmor serve");
                 if (r.GetValue(screens))
                 {
-                    if (kind != "random") throw new UsageException("--screens plays random matches");
-                    return Run(dir, service, new AutoplaySettings(Math.Max(1, n), s, [], null) { Match = kind }, r.GetValue(json), null);
+                    var on_screens = new AutoplaySettings(Math.Max(1, n), s, [], null) { Match = kind, Invite = kind == "friend" ? r.GetValue(invite) : null };
+                    return Run(dir, service, on_screens, r.GetValue(json), null);
                 }
                 var online = new OnlineAutoplaySettings(kind, r.GetValue(invite), Math.Max(1, n), s, r.GetValue(leave));
                 return RunOnline(dir, service, online, r.GetValue(json));

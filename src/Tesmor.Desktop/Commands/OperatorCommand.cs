@@ -29,17 +29,20 @@ public static class OperatorCommand
           reward USER hearts N TEXT    N hearts (1-9999) for one player (its user id), lasting 7 days
           reward USER box TEXT         a heart-box pick for one player
           reward all hearts N TEXT | reward all box TEXT   the same announced to every player
+          claim show DEVICEID          the registered device (d…) holding a device id (--url only)
+          claim move DEVICEID DEVICE   give the device id to that registered device, which holds no other
+          claim release DEVICEID       free it: the next app that starts with it claims it
         """;
 
     public static Command Create()
     {
-        var words = new Argument<string[]>("COMMAND") { Arity = ArgumentArity.ZeroOrMore, Description = "inquiry|notice|publish|reward and its operands:\n" + Usage };
+        var words = new Argument<string[]>("COMMAND") { Arity = ArgumentArity.ZeroOrMore, Description = "inquiry|notice|publish|reward|claim and its operands:\n" + Usage };
         var data = Flags.Value<string?>("--data", "DIR", "The embedded store of this data directory.");
         var url = Flags.Value<string?>("--url", "URL", $"A running service (with the operator credential from {ServiceSettings.OperatorKeyVariable}).");
         var version = Flags.Value<string?>("--version", "V", "The published app version (a version number such as 1.10).");
         var notice = Flags.Value<string?>("--notice-version", "N", "The published notice version (a whole number).");
         var eventUrl = Flags.Value<string?>("--event-url", "URL", "The address the lobby's 이벤트 button opens (http or https; \"\" hides the button).");
-        var command = new Command("operator", "The operator's lobby tools: inquiry replies, notices, the published version, rewards.");
+        var command = new Command("operator", "The operator's lobby tools: inquiry replies, notices, the published version, rewards, device claims.");
         command.Arguments.Add(words);
         command.With(data, url, version, notice, eventUrl);
         command.SetAction(r => Run([.. r.GetValue(words) ?? []], r.GetValue(data), r.GetValue(url), r.GetValue(version), r.GetValue(notice),
@@ -49,7 +52,7 @@ public static class OperatorCommand
 
     /// <summary>Runs one operator command; 0 on success, 2 for a usage error, 1 for a store failure.</summary>
     public static int Run(IReadOnlyList<string> p, string? data, string? url, string? version, string? noticeVersion, TextWriter? output = null,
-        string? eventUrl = null)
+        string? eventUrl = null, string? operatorKey = null)
     {
         output ??= Console.Out;
         string Arg(int i, string what) => i < p.Count ? p[i] : throw new UsageException($"{what} is missing");
@@ -85,14 +88,24 @@ public static class OperatorCommand
                     case "box": Arg(3, "the text"); NoMore(4); break;
                     default: throw new UsageException($"'{p[2]}' is neither hearts nor box");
                 }
-                return RunReward(p, Open(data, url), output);
+                return RunReward(p, Open(data, url, operatorKey), output);
+            case ("claim", _):
+                if (url is null) throw new UsageException("device claims are the service's: give --url URL");
+                if (!IsDeviceId(Arg(2, "the device id"))) throw new UsageException($"'{p[2]}' is not a device id (32 hexadecimal digits)");
+                switch (p[1])
+                {
+                    case "show" or "release": NoMore(3); break;
+                    case "move": Arg(3, "the registered device"); NoMore(4); break;
+                    default: throw new UsageException($"'{p[1]}' is not show, move or release");
+                }
+                return RunClaim(p, (RemoteBackend)Open(data, url, operatorKey), output);
             default: throw new UsageException($"unknown operation '{op.Item1} {op.Item2}'".TrimEnd());
         }
         if (op.Item1 != "publish" && p.Count > 2 && !Tesmor.Game.App.Identity.IsValid(p[2]) && op.Item2 != "add")
             throw new UsageException($"'{p[2]}' is not an id");
         try
         {
-            return RunAsync(op, p, Open(data, url), version, noticeVersion, output, eventUrl).GetAwaiter().GetResult();
+            return RunAsync(op, p, Open(data, url, operatorKey), version, noticeVersion, output, eventUrl).GetAwaiter().GetResult();
         }
         catch (CloudException e)
         {
@@ -101,7 +114,7 @@ public static class OperatorCommand
         }
     }
 
-    private static ICloudBackend Open(string? data, string? url)
+    private static ICloudBackend Open(string? data, string? url, string? operatorKey)
     {
         if (data is not null)
         {
@@ -110,7 +123,7 @@ public static class OperatorCommand
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             throw new UsageException($"--url takes http://HOST:PORT, not '{url}'");
-        var key = Environment.GetEnvironmentVariable(ServiceSettings.OperatorKeyVariable) is { Length: > 0 } k
+        var key = (operatorKey ?? Environment.GetEnvironmentVariable(ServiceSettings.OperatorKeyVariable)) is { Length: > 0 } k
             ? k : throw new UsageException($"{ServiceSettings.OperatorKeyVariable} must hold the operator credential for --url");
         return RemoteBackend.ForOperator(uri, key);
     }
@@ -219,6 +232,34 @@ public static class OperatorCommand
         }
         var doc = await at.AddAsync(fields);
         output.WriteLine(JsonSerializer.Serialize(new { id = doc.Id, path = doc.Path, deadline = deadline.ToString("O", CultureInfo.InvariantCulture) }, Json));
+        return 0;
+    }
+
+    private static bool IsDeviceId(string id) => id.Length == 32 && id.All(char.IsAsciiHexDigit);
+
+    private static int RunClaim(IReadOnlyList<string> p, RemoteBackend backend, TextWriter output)
+    {
+        try
+        {
+            return ClaimAsync(p, backend, output).GetAwaiter().GetResult();
+        }
+        catch (CloudException e)
+        {
+            Console.Error.WriteLine($"tesmor operator: {e.Message} ({e.Code})");
+            return 1;
+        }
+    }
+
+    private static async Task<int> ClaimAsync(IReadOnlyList<string> p, RemoteBackend backend, TextWriter output)
+    {
+        await using var _ = backend;
+        object line = p[1] switch
+        {
+            "show" => new { device = p[2], holder = await backend.ClaimHolderAsync(p[2]).ConfigureAwait(false) },
+            "move" => new { device = p[2], from = await backend.MoveClaimAsync(p[2], p[3]).ConfigureAwait(false), to = p[3] },
+            _ => new { device = p[2], from = await backend.MoveClaimAsync(p[2], null).ConfigureAwait(false), to = (string?)null },
+        };
+        output.WriteLine(JsonSerializer.Serialize(line, Json));
         return 0;
     }
 

@@ -41,6 +41,8 @@ public sealed class Matching
     /// <summary>The last answer for the player to read (refused, no answer, accepted, the match failed), or "";
     /// the screen clears it once shown.</summary>
     public string message = "";
+    /// <summary>An invitation was refused (either side) or withdrawn: the friends page is to open again.</summary>
+    public bool friends_page;
     /// <summary>The answers' texts.</summary>
     public const string RefusedText = "님이 대전을 거절했습니다.", NoAnswerText = "님이 응답하지 않아 대전 신청이 취소되었습니다.",
         AcceptedText = "님이 대전을 수락했습니다.\n대전을 준비하는 중입니다.", FailedText = "대전을 시작하지 못했습니다.\n다시 시도해 주세요.";
@@ -90,6 +92,7 @@ public sealed class Matching
             id.bonus_card_count.ToString(CultureInfo.InvariantCulture)));
         search = true;
         matchingPage2 = true;
+        friends_page = false;
         wait?.Stop();
         message = "";
         wait = device.clock.After(InviterSeconds, () =>
@@ -109,6 +112,7 @@ public sealed class Matching
         device.id.on = false;
         device.id.host = false;
         matchingPage2 = false;
+        friends_page = true;
         write(Multi_user_id, "99/" + nonce);
     }
 
@@ -136,6 +140,7 @@ public sealed class Matching
         if (!matchingPage && !accepted) return;
         write(Multi_user_id, "3/" + nonce);
         clear_invitee();
+        friends_page = true;
     }
 
     private void clear_invitee()
@@ -199,6 +204,7 @@ public sealed class Matching
                 device.id.host = false;
                 device.id.on = false;
                 matchingPage2 = false;
+                friends_page = true;
                 message = Multi_user_name + RefusedText;
                 break;
             case "4":

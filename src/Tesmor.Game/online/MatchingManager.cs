@@ -16,9 +16,10 @@ public sealed class RandomMultiButton : Component
 /// <summary>
 /// The matching pages of the lobby, as the app's matching device sets them: random matching's heart page (confirm
 /// <see cref="OnMatchingGame"/>, cancel <see cref="RandomMatching.CloseUseHeartPage"/>) with the auto-refuse toggle,
-/// the search pages (cancel <see cref="RandomMatching.MatchingEnd"/>), the offer popup (accept, refuse, 7 s), the
+/// the search pages (cancel <see cref="RandomMatching.MatchingEnd"/>), the offer popup (accept, refuse, its 7 s counted down), the
 /// can't-find, withdrawn, warning and cool-down notices; friend matching's waiting page (withdraw), the invitation
-/// popup (accept, refuse), the withdrawn notice and the answers' notices; the move's notice; and the notice of the
+/// popup (accept, refuse), the withdrawn notice and the answers' notices (a refusal or withdrawal then reopens the
+/// friends page); the move's notice; and the notice of the
 /// matching port (online play needs the service). Each page shows while its state holds.
 /// </summary>
 public sealed class MatchingManager : Component
@@ -30,7 +31,8 @@ public sealed class MatchingManager : Component
         WarningText = "지금은 대전을 시작할 수 없습니다.\n잠시 후 다시 시도해 주세요.", NotYetText = "대전 신청을 거절한 뒤 3분 동안은\n대전을 신청할 수 없습니다.",
         FailedText = "대전을 시작하지 못했습니다.\n다시 시도해 주세요.", MovingText = "대전을 시작합니다!", OfferText = "님이 대전을 신청했습니다.",
         InviteText = "님에게 친구 대전을 신청했습니다.\n응답을 기다리는 중입니다...", InvitedText = "님이 친구 대전을 신청했습니다.",
-        AcceptedText = "대전을 수락했습니다.\n상대가 대전을 준비하는 중입니다...", AutoRejectOn = "대전 신청 자동 거절: 켜짐", AutoRejectOff = "대전 신청 자동 거절: 꺼짐";
+        AcceptedText = "대전을 수락했습니다.\n상대가 대전을 준비하는 중입니다...", AutoRejectOn = "대전 신청 자동 거절: 켜짐", AutoRejectOff = "대전 신청 자동 거절: 꺼짐",
+        OfferCountText = "초 후 자동으로 거절됩니다.";
 
     /// <summary>Sorting order of the pages' canvas: above the table and the lobby's pages (the account and friend
     /// pages, the web pages and the social layer's), so an invitation or a wait shows over the page it came from.</summary>
@@ -46,6 +48,9 @@ public sealed class MatchingManager : Component
 
     /// <summary>The auto-refuse toggle's button.</summary>
     public Button auto_reject_button = null!;
+
+    /// <summary>The offer popup's countdown: the whole seconds its wait has left.</summary>
+    public UIText offer_count = null!;
 
     private static DeviceContext? device(Engine.Engine e) => AppMatching.Of(e)?.device;
     private RandomMatching? random => device(Engine)?.random;
@@ -86,6 +91,7 @@ public sealed class MatchingManager : Component
         can_not_find_Page = page("can_not_find_Page", NotFoundText, d => d.random.pages.can_not_find_Page, ("close", "확인", () => random?.CanNotFind()));
         matchingPage = page("matchingPage", "", d => d.random.pages.matchingPage,
             ("accept", "수락", () => random?.AcceptMatchUser()), ("reject", "거절", () => random?.RejectMatchUser()));
+        offer_count = LobbyUi.Text(matchingPage.Find("card")!, "offer_count", "", new Vector2(0, -75), new Vector2(540, 40), 22f, color: AppSkin.Accent);
         canclePage = page("canclePage", WithdrawnText, d => d.random.pages.canclePage, ("close", "확인", () => random?.CanclePage()));
         start_failed = page("start_failed", FailedText, d => d.random.pages.start_failed && !d.random.pages.canclePage, ("close", "확인", () => random?.CanclePage()));
         friend_waiting = page("popup_Multi_image (1)", "", d => d.matching.matchingPage2, ("cancel", "신청 취소", () => friend?.CancleMultiGame()));
@@ -119,6 +125,12 @@ public sealed class MatchingManager : Component
             if (p.heart_lack) { p.heart_lack = false; ManagerPage.instance.OnHeartLack(); }
             if (p.netboard) { p.netboard = false; LobbyPorts.Table.ShowNetboard(); }
             if (p.no_messenger) { p.no_messenger = false; Acount.instance?.NotSettingKakao(); }
+            // An invitation refused or withdrawn: the friends page again, once its notice is closed.
+            if (d.matching.friends_page && d.matching.message.Length == 0 && !d.moving)
+            {
+                d.matching.friends_page = false;
+                Acount.instance?.MultiPageOn();
+            }
             fill(d);
         }
         foreach (var (page, shown) in pages)
@@ -145,6 +157,9 @@ public sealed class MatchingManager : Component
         var r = d.random;
         set(use_heart_Page, r.pages.heart_count + HeartText);
         LobbyUi.Label(auto_reject_button).Value = r.auto_reject_ ? AutoRejectOn : AutoRejectOff;
+        var left = (int)Math.Ceiling(r.offer_left);
+        string count = left > 0 ? left.ToString(CultureInfo.InvariantCulture) + OfferCountText : "";
+        if (offer_count.Value != count) offer_count.Value = count;
         set(matchingPage, r.name + OfferText + "\n" + string.Join(" · ", new[] { r.map, r.tier, r.old, r.gender }.Where(t => t.Length > 0)));
         set(friend_waiting, d.matching.Multi_user_name + InviteText);
         set(friend_invited, d.matching.Multi_user_name + InvitedText + (d.matching.Multi_user_tier.Length > 0 ? "\n" + d.matching.Multi_user_tier : ""));

@@ -23,7 +23,7 @@ public static class MatchingVisualScenes
         {
             var r = d.random;
             (r.name, r.map, r.tier, r.old, r.gender) = ("타짜", "부산 해운대구", "고수", "30대", "남");
-            r.pages.matchingPage = true;
+            r.OfferRoutine();
         });
         Add("matching-withdrawn", "Random match: the searcher withdrew", d => d.random.pages.canclePage = true);
         Add("matching-warning", "Random match: a match cannot start now", d => d.random.pages.multi_warnning = true);

@@ -312,7 +312,16 @@ public sealed class RandomMatching
         id.host = false;
         id.bonus_card_count = MatchRecord.ClampBonus(MatchingRecordField(f[4]));
         long.TryParse(MatchingRecordField(f[5]), NumberStyles.None, CultureInfo.InvariantCulture, out id.per_point_money);
+        OfferRoutine();
+        Offered?.Invoke();
+    }
+
+    /// <summary>Shows the offer popup for <see cref="OfferSeconds"/>: unanswered by then, it closes and the offer is
+    /// refused.</summary>
+    public void OfferRoutine()
+    {
         pages.matchingPage = true;
+        offer_wait?.Stop();
         offer_wait = device.clock.After(OfferSeconds, () =>
         {
             if (match) return;
@@ -320,8 +329,10 @@ public sealed class RandomMatching
             refuse(account, MatchingKey);
             Reset_Status();
         });
-        Offered?.Invoke();
     }
+
+    /// <summary>Seconds the offer popup has left before it refuses by itself (0 with no offer waiting).</summary>
+    public double offer_left => offer_wait is { running: true } w ? Math.Max(0, w.due - device.clock.now) : 0;
 
     private static string MatchingRecordField(string f) => MatchRecord.Unfield(f);
 

@@ -115,6 +115,51 @@ public sealed class QueryContractTests
 
     [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_lookup_by_a_field_reads_a_declared_index_and_an_undeclared_one_is_bounded(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        await using var cloud = store.Connect();
+        var db = cloud.UserStore;
+        for (var start = 0; start <= CloudLimits.MaxUnindexedScan; start += 500)
+        {
+            var batch = db.StartBatch();
+            for (var i = start; i < start + 500; i++)
+                batch.Set(db.Document($"UserRanking/k{i:D5}"), F(("Kakao", $"{i}o"), ("Name", "n" + i % 7), ("Score", (long)i)));
+            await batch.CommitAsync();
+            var events = db.StartBatch();
+            for (var i = start; i < start + 500; i++)
+                events.Set(db.Document($"GameManager/ServerEvent/TesmorEvent/e{i}"), F(("EventState", i == 0 ? "on" : "off")));
+            await events.CommitAsync();
+        }
+
+        // The friends board's records by messenger id, unordered: each listed id's rows from the declared index.
+        Assert.Equal(["k00007", "k04321"], (await Ids(db.Collection("UserRanking").WhereIn("Kakao", ["4321o", "7o", "nobody"]))).Order());
+        Assert.True(await store.Storage.HasIndexAsync("Secondary", "UserRanking", "Kakao"));
+        Assert.Equal(["k00042"], await Ids(db.Collection("UserRanking").WhereEqualTo("Kakao", "42o")));
+        Assert.Equal(["e0"], await Ids(db.Collection("GameManager/ServerEvent/TesmorEvent").WhereEqualTo("EventState", "on")));
+
+        // A filter no index serves, past the bound, is refused clearly rather than scanning the collection.
+        foreach (var q in new Query[]
+        {
+            db.Collection("UserRanking").WhereEqualTo("Name", "n3"),
+            db.Collection("UserRanking").WhereEqualTo("Name", "n3").Limit(1),
+            db.Collection("UserRanking").WhereIn("Name", ["n1", "n2"]),
+            db.Collection("UserRanking").WhereGreaterThan("Name", "n5"),
+        })
+        {
+            var refused = await Assert.ThrowsAsync<CloudException>(() => Ids(q));
+            Assert.Equal(CloudErrorCode.FailedPrecondition, refused.Code);
+            Assert.Contains("no index serves this query on \"UserRanking\" (\"Name\")", refused.Message, StringComparison.Ordinal);
+            Assert.False(await store.Storage.HasIndexAsync("Secondary", "UserRanking", "Name"));
+        }
+        // Under the bound the same filter still reads the collection.
+        await db.Document("Users/u1").SetAsync(F(("Map", "x")));
+        await db.Document("Users/u2").SetAsync(F(("Map", "y")));
+        Assert.Equal(["u1"], await Ids(db.Collection("Users").WhereEqualTo("Map", "x")));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task An_answer_is_bounded_in_bytes_and_refused_clearly_past_the_bound(string kind)
     {
         await using var store = await TestStore.OpenAsync(kind);

@@ -166,7 +166,7 @@ public sealed class MatchGuardTests
         await Refused(a.MatchStore.Document($"MatchingRoom/{ib}").SetAsync(F(("key", "1"))));
         await Refused(a.UserStore.Document($"users_friend/{ib}").SetAsync(F(("Multi", "3"), ("from", ib))));
         await Refused(a.UserStore.Document($"users_friend/{ib}").SetAsync(F(("Multi", "3"), ("from", ia), ("heart", 9L))));
-        await a.UserStore.Document($"users_friend/{ib}").SetAsync(F(("Multi", "3"), ("from", ia), ("time", 1L)));
+        await a.UserStore.Document($"users_friend/{ib}").SetAsync(F(("Multi", "3/n1"), ("from", ia), ("time", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
         await Refused(a.UserStore.Document($"users_friend/{ib}").DeleteAsync());
         await b.MatchStore.Document($"OnlineUser/{ib}").DeleteAsync();
         var e = await Assert.ThrowsAsync<CloudException>(() => a.MatchStore.Document($"OnlineUser/{ib}").SetAsync(F(("status", "3/k"), ("from", ia)), merge: true));

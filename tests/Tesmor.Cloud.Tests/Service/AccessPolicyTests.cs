@@ -139,13 +139,57 @@ public class AccessPolicyTests
         { "another's presence deleted", Match("OnlineUser/rival", WriteKind.Delete), false },
         { "own presence naming someone else", Match("OnlineUser/u2o", WriteKind.Merge, ("status", "0"), ("from", "rival")), false },
         { "another's search", Match("MatchingRoom/rival", WriteKind.Set, ("MatchingKey", "k")), false },
-        { "a friend signal written whole", Doc("users_friend/rival", WriteKind.Set, ("Multi", "1/d2"), ("from", "d2"), ("time", 1L)), true },
+        { "a friend signal written whole", Doc("users_friend/rival", WriteKind.Set, ("Multi", "1/d2/nick/map/3/do/docstore/n1/2"), ("from", "d2"), ("time", Seconds * 1000)), true },
+        { "a friend signal from the far future", Doc("users_friend/rival", WriteKind.Set, ("Multi", "3/n1"), ("from", "d2"), ("time", (Seconds + 86_400) * 1000)), false },
+        { "a friend signal timed in seconds", Doc("users_friend/rival", WriteKind.Set, ("Multi", "3/n1"), ("from", "d2"), ("time", Seconds)), false },
         { "a friend signal naming someone else", Doc("users_friend/rival", WriteKind.Set, ("Multi", "3/n"), ("from", "rival")), false },
         { "a friend signal with another field", Doc("users_friend/rival", WriteKind.Set, ("Multi", "3/n"), ("from", "d2"), ("heart", 1L)), false },
         { "another's friend signal deleted", Doc("users_friend/rival", WriteKind.Delete), false },
         { "an inbox naming another's user record", Match("MultiRoom/r1/host/protocol", WriteKind.Set, ("value", "1"), ("user", "rival")), false },
         { "an inbox naming its writer's user record", Match("MultiRoom/r1/host/protocol", WriteKind.Set, ("value", "1"), ("user", "u2o")), true },
     };
+
+    /// <summary>The codes one device writes into another's presence status ("2" accepts an offer, "3" refuses, "6"
+    /// moves, "99" withdraws) and friend signal ("1" invites, "2" accepts, "3" refuses, "4" moves, "99" withdraws), in
+    /// the shapes the app writes; offers are the matchmaker's and "0" the owner's.</summary>
+    public static TheoryData<string, object?, bool> SignalValueCases() => new()
+    {
+        { "OnlineUser", "2/k/d2/nick/r/map/3/20/m/100", true },
+        { "OnlineUser", "3/k", true },
+        { "OnlineUser", "6/k", true },
+        { "OnlineUser", "99/k%2F", true },
+        { "OnlineUser", "1/k/m/room/2/100/d2/nick/r/map/3/20/m/100", false },
+        { "OnlineUser", "0", false },
+        { "OnlineUser", "2/k/d2", false },
+        { "OnlineUser", "2/k/d2/nick/r/map/3/20/m/100/more", false },
+        { "OnlineUser", "3/k/x", false },
+        { "OnlineUser", "hello", false },
+        { "OnlineUser", "3/" + new string('k', 2000), false },
+        { "OnlineUser", 3L, false },
+        { "users_friend", "1/d2/nick/map/3/do/docstore/n1/2", true },
+        { "users_friend", "2/do/docstore/n1", true },
+        { "users_friend", "3/n1", true },
+        { "users_friend", "4/n1", true },
+        { "users_friend", "99/n1", true },
+        { "users_friend", "0", false },
+        { "users_friend", "1/d2", false },
+        { "users_friend", "5/n1", false },
+        { "users_friend", "4/n1\n", false },
+        { "users_friend", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignalValueCases))]
+    public void Another_device_writes_only_the_signal_codes_the_app_writes(string collection, object? value, bool allowed)
+    {
+        var write = collection == "OnlineUser"
+            ? Match("OnlineUser/rival", WriteKind.Merge, ("status", value), ("from", "d2"))
+            : Doc("users_friend/rival", WriteKind.Set, ("Multi", value), ("from", "d2"), ("time", Seconds * 1000));
+        var (_, refused) = Check(NotSignedIn, write);
+        Assert.True(allowed == refused is null, $"{collection} {value}: {refused}");
+        // The owner writes its own signal freely (its reset, its own move).
+        Assert.Null(Check(NotSignedIn, write with { Path = write.Path.Replace("rival", "u2o", StringComparison.Ordinal) }).Refused);
+    }
 
     [Theory]
     [MemberData(nameof(SignalCases))]

@@ -229,6 +229,12 @@ public sealed class AppMatchTests : IAsyncDisposable
         Run(() => ShowsText(a, "다라" + Matching.RefusedText), "the refusal", a, b);
         Assert.False(a.Matching.device.id.on);
         Assert.False(b.Matching.device!.id.on);
+        // Both are back on the friends page: the inviter once the notice is closed.
+        var account = a.Engine.FindObjectOfType<Acount>()!;
+        Run(() => b.Engine.FindObjectOfType<Acount>()!.friend_page_on, "the invitee's friends page", a, b);
+        Assert.False(account.friend_page_on);
+        Press(a, "확인");
+        Run(() => account.friend_page_on, "the friends page again", a, b);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class MatchingPagesTests : IAsyncDisposable
     }
 
     public static TheoryData<string> Cases => new(
-        "heart page, cancel", "heart page, auto-refuse toggle", "heart page, confirm then cancel the search", "offer, refuse starts the cool-down",
+        "heart page, cancel", "heart page, auto-refuse toggle", "heart page, confirm then cancel the search", "offer, refuse starts the cool-down", "offer, counts down to its refusal",
         "nobody found, close", "withdrawn, close", "friend invitation, refuse", "friend invitation out, withdraw", "friend answer, close");
 
     [Theory]
@@ -83,6 +83,19 @@ public sealed class MatchingPagesTests : IAsyncDisposable
                 Press("대전 시작");
                 Assert.False(r.search);
                 Shows("3분 동안은");
+                break;
+            case "offer, counts down to its refusal":
+                r.name = "타짜";
+                r.OfferRoutine();
+                Shows("7" + MatchingManager.OfferCountText);
+                device.clock.Advance(2.5);
+                Shows("5" + MatchingManager.OfferCountText);
+                device.clock.Advance(4.4);
+                Shows("1" + MatchingManager.OfferCountText);
+                Assert.True(r.pages.matchingPage);
+                device.clock.Advance(0.2);
+                Gone("타짜" + MatchingManager.OfferText);
+                Assert.False(r.pages.matchingPage);
                 break;
             case "nobody found, close":
                 r.pages.can_not_find_Page = true;

@@ -1,0 +1,77 @@
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Tests.Contract;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>The operator moves a claimed device id to the device it belongs to, or releases it.</summary>
+public sealed class ClaimMoveTests
+{
+    private static DocumentWrite User(string id) =>
+        new(CloudProjects.Secondary, "Users/" + id, WriteKind.Set, CloudValue.Map([KeyValuePair.Create("Name", CloudValue.Text("a"))]));
+
+    private static async Task<CloudErrorCode?> Code(Func<Task> call)
+    {
+        try
+        {
+            await call();
+            return null;
+        }
+        catch (CloudException e) { return e.Code; }
+    }
+
+    private static async Task<string> RegisteredId(RemoteBackend device) => (await device.SignInAsync(new CloudCredentials("device", "", ""))).UserId;
+
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task The_operator_moves_a_claim_to_another_device_or_releases_it(string db)
+    {
+        await using var f = await AccessTableTests.ServiceOn(db);
+        string local = Guid.NewGuid().ToString("N"), player = local + "o";
+        // Someone who learnt the id claims it first; its owner's device then cannot.
+        await using var taker = await RemoteBackend.ConnectDeviceAsync(f.Address, Path.Combine(f.Directory, "taker"), deviceId: local);
+        string ownerDir = Path.Combine(f.Directory, "owner");
+        Assert.Equal(CloudErrorCode.AlreadyExists, await Code(() => RemoteBackend.ConnectDeviceAsync(f.Address, ownerDir, deviceId: local)));
+        await using var owner = await RemoteBackend.ConnectDeviceAsync(f.Address, ownerDir);
+        await using var busy = await RemoteBackend.ConnectDeviceAsync(f.Address, Path.Combine(f.Directory, "busy"), deviceId: Guid.NewGuid().ToString("N"));
+        string takerId = await RegisteredId(taker), ownerId = await RegisteredId(owner), busyId = await RegisteredId(busy);
+        await taker.CommitAsync(CommitRequest.Of(User(player)));
+        var op = f.Operator();
+        Assert.Equal(takerId, await op.ClaimHolderAsync(local));
+
+        // Only the operator moves claims, and only as far as they make sense.
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => owner.MoveClaimAsync(local, ownerId)));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => owner.ClaimHolderAsync(local)));
+        foreach (var (id, to, code) in new (string, string?, CloudErrorCode)[]
+        {
+            ("../x", ownerId, CloudErrorCode.InvalidArgument),
+            (local, "d1", CloudErrorCode.InvalidArgument),         // no such registered device
+            (local, "x/../d1", CloudErrorCode.InvalidArgument),
+            (local, busyId, CloudErrorCode.AlreadyExists),          // it holds another device id
+        })
+            Assert.Equal(code, await Code(() => op.MoveClaimAsync(id, to)));
+        Assert.Equal(takerId, await op.ClaimHolderAsync(local));
+
+        // Moved: the owner's device writes the player's records at once, the taker no longer does.
+        Assert.Equal(takerId, await op.MoveClaimAsync(local, ownerId));
+        Assert.Equal(ownerId, await op.ClaimHolderAsync(local));
+        await owner.CommitAsync(CommitRequest.Of(User(player)));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => taker.CommitAsync(CommitRequest.Of(User(player)))));
+        await taker.CommitAsync(CommitRequest.Of(User(takerId + "o")));
+        // The owner's app, started again with its device id, claims what it already holds.
+        await (await RemoteBackend.ConnectDeviceAsync(f.Address, ownerDir, deviceId: local)).DisposeAsync();
+        // Moving it where it is changes nothing.
+        Assert.Equal(ownerId, await op.MoveClaimAsync(local, ownerId));
+
+        // Released: nobody writes as the id until a device claims it again; the one that held it may claim another.
+        Assert.Equal(ownerId, await op.MoveClaimAsync(local, null));
+        Assert.Null(await op.ClaimHolderAsync(local));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => owner.CommitAsync(CommitRequest.Of(User(player)))));
+        Assert.Null(await op.MoveClaimAsync(local, null));
+        await using var again = await RemoteBackend.ConnectDeviceAsync(f.Address, Path.Combine(f.Directory, "again"), deviceId: local);
+        await again.CommitAsync(CommitRequest.Of(User(player)));
+        string other = Guid.NewGuid().ToString("N");
+        await (await RemoteBackend.ConnectDeviceAsync(f.Address, ownerDir, deviceId: other)).DisposeAsync();
+        await owner.CommitAsync(CommitRequest.Of(User(other + "o")));
+    }
+}
