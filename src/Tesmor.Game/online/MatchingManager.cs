@@ -34,8 +34,9 @@ public sealed class MatchingManager : Component
         AcceptedText = "대전을 수락했습니다.\n상대가 대전을 준비하는 중입니다...", AutoRejectOn = "대전 신청 자동 거절: 켜짐", AutoRejectOff = "대전 신청 자동 거절: 꺼짐",
         OfferCountText = "초 후 자동으로 거절됩니다.";
 
-    /// <summary>Sorting order of the pages' canvas: above the table and the lobby's pages.</summary>
-    public const int Order = 40;
+    /// <summary>Sorting order of the pages' canvas: above the table and the lobby's pages (the account and friend
+    /// pages, the web pages and the social layer's), so an invitation or a wait shows over the page it came from.</summary>
+    public const int Order = App.Lobby.NativePage.Order + 3;
 
     private readonly List<(GameObject page, Func<DeviceContext, bool> shown)> pages = new();
 

@@ -73,7 +73,6 @@ public sealed class MultiEmoticon : Component
         root.AddComponent<RectTransform>().Size = ui.Engine.CanvasSize;
         var m = root.AddComponent<MultiEmoticon>();
         m.bubbles = EmoticonManager.Build(root);
-        Kit.Button(root, "chat", "채팅", new Vector2(-290, -232), m.OnEmoticon, ButtonStyle.Secondary, new Vector2(110, 60));
         // Between the two players' boards, so both stay readable.
         m.Emoticon_pannel = Kit.Board(root, "Emoticon_pannel", "채팅", new Vector2(680, 620), out var card, modal: false, at: new Vector2(0, 125));
         var row = new Vector2(320, 58);
@@ -96,6 +95,8 @@ public sealed class MultiEmoticon : Component
         m.talk_Input.SubmitsTo(m.OnPlayer);
         Kit.Button(talk, "OnPlayer", "보내기", new Vector2(-130, -100), m.OnPlayer, ButtonStyle.Primary, AppSkin.PairButton);
         Kit.Button(talk, "CanclePlayerTalk", "취소", new Vector2(130, -100), m.CanclePlayerTalk, ButtonStyle.Secondary, AppSkin.PairButton);
+        // Between the floor and the player's piles, over the open panel's lower corner so it closes the panel too.
+        Kit.Button(root, "chat", "채팅", new Vector2(-290, -160), m.OnEmoticon, ButtonStyle.Secondary, new Vector2(110, 44));
         return m;
     }
 

@@ -52,6 +52,8 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
 {
     /// <summary>Seconds of game time before the turn notice, and before the automatic play after it.</summary>
     public const float TurnNotice = 7, TurnAuto = 3;
+    /// <summary>Real seconds the automatic play's line stays on the table.</summary>
+    public const float AutoNoticeSeconds = 1.5f;
     /// <summary>Seconds of real time before a question answers itself.</summary>
     public const float AskSeconds = 7;
     /// <summary>Seconds of real time before the first-player draw picks by itself.</summary>
@@ -63,6 +65,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     private readonly bool[] draw_taken = new bool[3];
     private readonly int[] shakes = new int[2], scores = new int[2], bombs = new int[2];
     private int _turn_serial, _ask_serial, _draw_serial;
+    private bool _auto_playing;
 
     /// <summary>An online table sending its seat's requests through <paramref name="send"/>.</summary>
     public MultiGameUI(MultiTableSetup setup, Action<List<string>> send)
@@ -99,6 +102,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
 
     /// <summary>A notice to show (the turn timer's).</summary>
     public event Action<string>? Notice;
+    private int _notice_serial;
     /// <summary>A game's end as booked.</summary>
     public event Action<MultiGameResult, MultiBooking>? GameOver;
     /// <summary>The first-player draw: its page opens (true) and closes (false).</summary>
@@ -341,6 +345,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
             {
                 if (!MultiGameResult.TryRead(msg, out var r)) return drop(msg, "unreadable result");
                 stop_timers();
+                show_notice("");
                 _result_taken = true;
                 var booked = book!.book(r);
                 record_game(booked);
@@ -443,15 +448,23 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
         {
             yield return Wait.Seconds(TurnNotice);
             if (serial != _turn_serial) yield break;
-            Notice?.Invoke("3초 후 자동으로 카드를 선택합니다");
+            show_notice("3초 후 자동으로 카드를 선택합니다");
             yield return Wait.Seconds(TurnAuto);
             if (serial != _turn_serial) yield break;
-            Notice?.Invoke("자동으로 카드를 선택합니다.");
+            show_notice("자동으로 카드를 선택합니다.");
         }
         if (serial != _turn_serial) yield break;
         // A shaking question still open takes its default instead.
-        if (table is { question_open: true } t && t.answer_open_question()) yield break;
-        auto_play(flag);
+        if (!(table is { question_open: true } t && t.answer_open_question()))
+        {
+            _auto_playing = true;
+            try { auto_play(flag); }
+            finally { _auto_playing = false; }
+        }
+        // The automatic play's line stays a moment, unless another line has taken its place.
+        int line = _notice_serial;
+        yield return Wait.Realtime(AutoNoticeSeconds);
+        if (line == _notice_serial) show_notice("");
     }
 
     /// <summary>The automatic play: the deck top when offered, else the first bonus card, else the first card
@@ -496,6 +509,12 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
         if (serial == _ask_serial) table?.answer_open_question();
     }
 
+    private void show_notice(string text)
+    {
+        _notice_serial++;
+        Notice?.Invoke(text);
+    }
+
     private void stop_timers()
     {
         _turn_serial++;
@@ -519,6 +538,8 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
             case AI_PROTOCOL.SELECT_CARD_REQ:
             case AI_PROTOCOL.FLIP_BOMB_CARD_REQ:
                 stop_timers();
+                // The seat played: the turn timer's line is over.
+                if (!_auto_playing) show_notice("");
                 break;
             case AI_PROTOCOL.ANSWER_GO_OR_STOP:
             case AI_PROTOCOL.ANSWER_KOOKJIN_TO_PEE:

@@ -12,6 +12,9 @@ public sealed partial class MultiPages
     /// <summary>The heart dialog, the friend request and the notices of the match.</summary>
     public MultiPeerPages? peers;
 
+    /// <summary>True while this seat has reserved to leave after the game: the result page ends the match.</summary>
+    public Func<bool>? leave_reserved;
+
     private void build_chat(GameObject ui)
     {
         chat = MultiEmoticon.Build(ui);
@@ -22,6 +25,7 @@ public sealed partial class MultiPages
     /// the favourites are <paramref name="player"/>'s (none without a player file).</summary>
     public void StartOn(MultiManager match, save? player = null)
     {
+        leave_reserved = () => match.out_ready;
         if (chat is not null)
         {
             chat.StartOn(match.chat);

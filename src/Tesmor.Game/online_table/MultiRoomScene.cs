@@ -30,10 +30,27 @@ public static class MultiRoomScene
         };
         var room = PlayScene.Build(engine, env);
         online.table = room;
+        // The plates show the match's two players (the bottom one is this seat) and the hearts its ledger keeps.
+        if (online.setup.intro is { } who)
+        {
+            var ledger = online.setup.ledger;
+            room.player_info_slots[0]?.GetComponent<SeatPlate>()?.Set(who.my_name, plate_tier(who.my_tier, env.player.my_tier),
+                ledger is null ? null : () => ledger.heart);
+            room.player_info_slots[1]?.GetComponent<SeatPlate>()?.Set(who.other_name, plate_tier(who.other_tier, env.player.my_tier), null);
+        }
         var pages = room.GameObject.AddComponent<MultiPages>();
         pages.online = online;
         pages.build();
         return room;
+    }
+
+    /// <summary>The tier a plate's badge shows for a tier given by number or by name; <paramref name="fallback"/>
+    /// for any other text.</summary>
+    public static int plate_tier(string? tier, int fallback)
+    {
+        if (int.TryParse(tier, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
+        int named = App.Tier.StringTierCheck(tier);
+        return named > 0 ? named : fallback;
     }
 }
 
@@ -111,7 +128,7 @@ public sealed partial class MultiPages : Component
         build_chat(ui);
         if (online is null) return;
         online.Notice += text => { if (notice is not null) notice.Text = text; };
-        online.GameOver += (r, b) => show_result(r, b, scores: online.book?.last_scores);
+        online.GameOver += (r, b) => show_result(r, b, out_ready: leave_reserved?.Invoke() == true, scores: online.book?.last_scores);
         if (online.setup.intro is { } who)
             show_intro(who);
     }

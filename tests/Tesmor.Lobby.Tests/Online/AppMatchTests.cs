@@ -133,6 +133,11 @@ public sealed class AppMatchTests : IAsyncDisposable
         Run(() => host.Room?.manager is { game_playing: true } && guest.Room is not null, "the first game", host, guest);
         Press(host, "out_button");
         Assert.True(host.Room!.manager!.out_ready);
+        // The reserving seat's result page ends the match: no next game is offered.
+        var pages = host.Room.GameObject.GetComponent<MultiPages>()!;
+        Run(() => pages.result_page is { ActiveSelf: true } && pages.result_lines[^1].Value.Length > 0, "the host's result page", host, guest);
+        Assert.False(pages.restart_button!.GameObject.ActiveSelf);
+        Assert.Contains("자동으로\n종료됩니다", pages.result_lines[^1].Value);
         Run(() => host.Scene == LobbyScene.PlayScene && guest.Scene == LobbyScene.PlayScene, "both back in the lobby", host, guest);
         // The account page acts on the match's kind once: another random match is offered.
         foreach (var a in new[] { host, guest })
@@ -195,7 +200,11 @@ public sealed class AppMatchTests : IAsyncDisposable
             return false;
         }, "the friend's record", a, b);
 
+        // Both have the friend list open: the invitation and the wait show over it.
+        b.Engine.MakeCurrent();
+        b.Engine.FindObjectOfType<Acount>()!.MyFriendListOn();
         a.Engine.MakeCurrent();
+        a.Engine.FindObjectOfType<Acount>()!.MyFriendListOn();
         a.Engine.FindObjectOfType<Acount>()!.FriendMatch(b.Player.kakao_Id);
         Run(() => Shows(b, "수락") && Shows(a, "신청 취소"), "the invitation on the friend's device", a, b);
         Assert.Contains("가나님이 친구 대전을 신청했습니다.", LobbyUi.PopupText(b.Engine.FindObjectOfType<MatchingManager>()!.friend_invited).Value);

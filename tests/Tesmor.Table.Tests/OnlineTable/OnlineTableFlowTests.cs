@@ -52,6 +52,36 @@ public sealed class OnlineTableFlowTests
         Assert.InRange(play ?? -1, 9.9, 10.2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_turn_timer_line_goes_once_the_seat_has_played(bool pressed)
+    {
+        var probe = new OnlineTablePair(5, test_mode: false);
+        byte seat = first_seat(probe);
+        var pair = new OnlineTablePair(5, test_mode: false);
+        double start = until_first_turn(pair, seat);
+        var notices = pair.notices[seat];
+        // Until the countdown line shows.
+        for (int frame = 0; frame < 60 * 9 && !notices.Contains("3초 후 자동으로 카드를 선택합니다"); frame++) pair.step();
+        Assert.Equal("3초 후 자동으로 카드를 선택합니다", notices[^1]);
+        if (pressed)
+        {
+            // A play made on the table before the timer runs out.
+            pair.hosts[seat].Engine.MakeCurrent();
+            pair.tables[seat].auto_play(0);
+            Assert.True(played(pair, seat));
+            Assert.Equal("", notices[^1]);
+            return;
+        }
+        for (int frame = 0; frame < 60 * 4 && !played(pair, seat); frame++) pair.step();
+        Assert.True(played(pair, seat));
+        Assert.Equal("자동으로 카드를 선택합니다.", notices[^1]);
+        for (int frame = 0; frame < 60 * 2 && notices[^1] != ""; frame++) pair.step();
+        Assert.Equal("", notices[^1]);
+        Assert.InRange(pair.hosts[seat].Engine.Clock.GameTime - start, 10, 12.5);
+    }
+
     [Fact]
     public void A_paused_table_keeps_its_turn_timer_frozen()
     {
