@@ -160,7 +160,7 @@ public sealed class MatchingManager : Component
         var left = (int)Math.Ceiling(r.offer_left);
         string count = left > 0 ? left.ToString(CultureInfo.InvariantCulture) + OfferCountText : "";
         if (offer_count.Value != count) offer_count.Value = count;
-        set(matchingPage, r.name + OfferText + "\n" + string.Join(" · ", new[] { r.map, r.tier, r.old, r.gender }.Where(t => t.Length > 0)));
+        set(matchingPage, r.name + OfferText + "\n" + LobbyUi.Dotted(r.map, r.tier, r.old, r.gender));
         set(friend_waiting, d.matching.Multi_user_name + InviteText);
         set(friend_invited, d.matching.Multi_user_name + InvitedText + (d.matching.Multi_user_tier.Length > 0 ? "\n" + d.matching.Multi_user_tier : ""));
         set(friend_message, d.matching.message);

@@ -59,7 +59,7 @@ public sealed partial class IFriendsManager : Component
         if (InviteListPanel.ActiveSelf) { LobbyUi.Hide(invitePage); ShowList(); return; }
         if (waiting.Count == 0) { LobbyUi.Hide(invitePage); return; }
         var inv = waiting[0];
-        LobbyUi.PopupText(invitePage).Value = inv.f_name + "님의 친구 요청\n" + inv.f_map + " · " + inv.f_vip + "\n" + inv.f_old + " · " + inv.f_gender;
+        LobbyUi.PopupText(invitePage).Value = inv.f_name + "님의 친구 요청\n" + LobbyUi.Dotted(inv.f_map, inv.f_vip) + "\n" + LobbyUi.Dotted(inv.f_old, inv.f_gender);
         LobbyUi.Show(invitePage);
     }
 
@@ -228,7 +228,7 @@ public sealed class PFriendsManager : Component
             var f = list[i];
             var row = LobbyUi.Panel(parent, "row" + i, new Vector2(0, 330 - i * 120), new Vector2(LobbyUi.W - 60, 110), LobbyUi.RowColor).GameObject;
             LobbyUi.Text(row, "name", f.name, new Vector2(-150, 18), new Vector2(300, 44), 26f, TextAnchor.MiddleLeft);
-            LobbyUi.Text(row, "map", f.map + " · " + f.vip, new Vector2(-150, -26), new Vector2(300, 36), 20f, TextAnchor.MiddleLeft);
+            LobbyUi.Text(row, "map", LobbyUi.Dotted(f.map, f.vip), new Vector2(-150, -26), new Vector2(300, 36), 20f, TextAnchor.MiddleLeft);
             LobbyUi.Button(row, "invite", "친구 신청", new Vector2(230, 0), new Vector2(160, 70), () => Invite(f, search), fontSize: 22f);
         }
     }

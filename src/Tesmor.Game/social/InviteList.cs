@@ -75,7 +75,7 @@ public sealed partial class IFriendsManager
             row.SetActive(i < shown.Count);
             if (i >= shown.Count) continue;
             row.Find("name")!.GetComponent<UIText>()!.Value = shown[i].f_name;
-            row.Find("info")!.GetComponent<UIText>()!.Value = shown[i].f_vip + " · " + shown[i].f_map;
+            row.Find("info")!.GetComponent<UIText>()!.Value = LobbyUi.Dotted(shown[i].f_vip, shown[i].f_map);
         }
         NoInvite.SetActive(shown.Count == 0);
         listPrev.SetActive(hasPrev);

@@ -205,7 +205,7 @@ public sealed class ReferrerManager : Component
     {
         if (i >= referrer_data_List.Count) return;
         my_select_referrer = referrer_data_List[i];
-        recheck_text.Value = my_select_referrer.user_name + "\n" + my_select_referrer.user_map + " · " + my_select_referrer.user_rating + "\n추천인으로 등록하시겠습니까?";
+        recheck_text.Value = my_select_referrer.user_name + "\n" + LobbyUi.Dotted(my_select_referrer.user_map, my_select_referrer.user_rating) + "\n추천인으로 등록하시겠습니까?";
         LobbyUi.Show(recheck_image);
     }
 

@@ -10,6 +10,9 @@ namespace Tesmor.Game.App.Lobby;
 /// </summary>
 public static class LobbyUi
 {
+    /// <summary>The parts that are not empty, joined by " · " (a missing tier or region leaves no stray dot).</summary>
+    public static string Dotted(params string?[] parts) => string.Join(" · ", parts.Where(p => !string.IsNullOrEmpty(p)));
+
     /// <summary>Page background.</summary>
     public static readonly Color PageColor = AppSkin.Paper;
     /// <summary>Title bar.</summary>

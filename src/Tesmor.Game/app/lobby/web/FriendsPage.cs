@@ -40,7 +40,7 @@ public sealed class FriendsPage : NativePage
     protected override void Fill()
     {
         var tier = int.TryParse(Q("tier"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t) ? t : 0;
-        Header = LobbyUi.Text(Body, "header", $"{Q("name")} · {Q("map")} · {Tier.TierCheck(tier)}\n{Q("gender")} · {Q("old")} · 하트 {Hearts}개",
+        Header = LobbyUi.Text(Body, "header", LobbyUi.Dotted(Q("name"), Q("map"), Tier.TierCheck(tier)) + "\n" + LobbyUi.Dotted(Q("gender"), Q("old"), $"하트 {Hearts}개"),
             new Vector2(0, LobbyUi.H / 2 - 170), new Vector2(LobbyUi.W - 40, 100), 26f);
         EventButton(new Vector2(-150, -LobbyUi.H / 2 + 100), new Vector2(200, 60));
         LobbyUi.Button(Body, "sister", "다른 게임", new Vector2(150, -LobbyUi.H / 2 + 100), new Vector2(200, 60), () => Send("pelmar_stavlin"));
@@ -95,7 +95,7 @@ public sealed class FriendsPage : NativePage
         Icons.Picture(row, "state", Icons.Presence(f.online), new Vector2(-305, 20), 30);
         Icons.TierBadge(row, "tier_badge", f.tier, new Vector2(-305, -26), 40);
         LobbyUi.Text(row, "name", f.name, new Vector2(-170, 20), new Vector2(220, 44), 26f, TextAnchor.MiddleLeft);
-        LobbyUi.Text(row, "map", f.map + " · " + Tier.TierCheck(f.tier), new Vector2(-170, -28), new Vector2(220, 40), 20f, TextAnchor.MiddleLeft);
+        LobbyUi.Text(row, "map", LobbyUi.Dotted(f.map, Tier.TierCheck(f.tier)), new Vector2(-170, -28), new Vector2(220, 40), 20f, TextAnchor.MiddleLeft);
         UIText count = null!;
         LobbyUi.Button(row, "minus", "-", new Vector2(0, 0), new Vector2(50, 50), () => count.Value = Step(f.id, -1).ToString(CultureInfo.InvariantCulture));
         count = LobbyUi.Text(row, "count", "1", new Vector2(55, 0), new Vector2(50, 50), 26f);

@@ -121,7 +121,7 @@ public sealed class RankingPage : NativePage
         Icons.TierBadge(go, "tier_badge", r.tier, new Vector2(-243, 0), 44);
         var name = LobbyUi.Text(go, "name", r.name, new Vector2(-115, 0), new Vector2(190, 50), 26f, TextAnchor.MiddleLeft);
         rank.Bold = name.Bold = r.mine;
-        LobbyUi.Text(go, "region", r.region + " · " + Tier.TierCheck(r.tier), new Vector2(75, 0), new Vector2(200, 50), 20f, TextAnchor.MiddleLeft);
+        LobbyUi.Text(go, "region", LobbyUi.Dotted(r.region, Tier.TierCheck(r.tier)), new Vector2(75, 0), new Vector2(200, 50), 20f, TextAnchor.MiddleLeft);
         LobbyUi.Text(go, "score", r.score.ToString("N0", CultureInfo.InvariantCulture), new Vector2(250, 0), new Vector2(140, 50), 24f, TextAnchor.MiddleRight);
     }
 }
