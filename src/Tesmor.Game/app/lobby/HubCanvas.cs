@@ -33,10 +33,11 @@ public sealed class HubCanvas
         root.AddComponent<Canvas>().SortingOrder = Order;
         root.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
 
-        // The version sits on a chip of its own, readable over the felt, a page or a dimmed backdrop alike.
-        var chip = LobbyUi.Panel(root, "version_chip", new Vector2(LobbyUi.W / 2 - 70, -LobbyUi.H / 2 + 20), new Vector2(124, 32), AppSkin.Paper.WithAlpha(0.9f));
+        // The version sits on a chip of its own, readable over the felt, a page or a dimmed backdrop alike, under the
+        // settings button where no card of the table lies.
+        var chip = LobbyUi.Panel(root, "version_chip", new Vector2(LobbyUi.W / 2 - 70, LobbyUi.H / 2 - 92), new Vector2(124, 32), AppSkin.Paper.WithAlpha(0.9f));
         chip.RaycastTarget = false;
-        c.version_text = LobbyUi.Text(root, "version_text", "", new Vector2(LobbyUi.W / 2 - 74, -LobbyUi.H / 2 + 20),
+        c.version_text = LobbyUi.Text(root, "version_text", "", new Vector2(LobbyUi.W / 2 - 74, LobbyUi.H / 2 - 92),
             new Vector2(110, 30), 20f, TextAnchor.MiddleRight, AppSkin.Muted);
 
         c.select_page = LobbyUi.Popup(root, "select_page", "메뉴",
