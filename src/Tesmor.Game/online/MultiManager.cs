@@ -124,6 +124,8 @@ public sealed class MultiManager
     public bool out_panel { get; private set; }
     /// <summary>This device reserved to leave after the game.</summary>
     public bool out_ready { get; private set; }
+    /// <summary>The opponent reserved to leave after the game (the match ends at its result either way).</summary>
+    public bool other_out_ready { get; private set; }
     /// <summary>The leave button's label.</summary>
     public string out_button_text { get; private set; } = RESERVE_TEXT;
     /// <summary>Floating notices shown, oldest first.</summary>
@@ -217,9 +219,11 @@ public sealed class MultiManager
                 }
                 break;
             case MultiIds.LEAVE_RESERVED:
+                other_out_ready = true;
                 notices.Add(OTHER_RESERVED);
                 break;
             case MultiIds.LEAVE_RESERVE_CANCELLED:
+                other_out_ready = false;
                 notices.Add(OTHER_CANCELLED);
                 break;
             case MultiIds.PLAYER_PAUSED:

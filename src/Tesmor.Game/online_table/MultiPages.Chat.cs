@@ -25,7 +25,7 @@ public sealed partial class MultiPages
     /// the favourites are <paramref name="player"/>'s (none without a player file).</summary>
     public void StartOn(MultiManager match, save? player = null)
     {
-        leave_reserved = () => match.out_ready;
+        leave_reserved = () => match.out_ready || match.other_out_ready;
         if (chat is not null)
         {
             chat.StartOn(match.chat);

@@ -133,6 +133,9 @@ public sealed class AppMatchTests : IAsyncDisposable
         Run(() => host.Room?.manager is { game_playing: true } && guest.Room is not null, "the first game", host, guest);
         Press(host, "out_button");
         Assert.True(host.Room!.manager!.out_ready);
+        // The other seat learns of it, so its result page also counts down to the end instead of offering a next game.
+        var other = guest.Room!.manager!;
+        Run(() => other.other_out_ready, "the reservation on the other device", host, guest);
         // The reserving seat's result page ends the match: no next game is offered.
         var pages = host.Room.GameObject.GetComponent<MultiPages>()!;
         Run(() => pages.result_page is { ActiveSelf: true } && pages.result_lines[^1].Value.Length > 0, "the host's result page", host, guest);
