@@ -130,9 +130,9 @@ public sealed class RankingQueryTests
             Assert.Equal(expected.Select(r => r.score), rows.Select(r => r.score));
 
             var storage = ((EmbeddedBackend)cloud.Backend).Storage;
-            var spec = RankingQuery.LoadFriendRangking.BuildFriend(ranking, ids, Now).Spec;
-            Assert.True(await storage.HasIndexAsync(spec.Project, "UserRanking", "Kakao,Month_score"));
-            var plan = QueryPlan.Choose(spec, f => f == "Kakao,Month_score");
+            var shape = RankingQuery.LoadFriendRangking.BuildFriend(ranking, ids, Now).Spec;
+            Assert.True(await storage.HasIndexAsync(shape.Project, "UserRanking", "Kakao,Month_score"));
+            var plan = QueryPlan.Choose(shape, f => f == "Kakao,Month_score");
             Assert.Equal(("Kakao,Month_score", true, 10), (plan.IndexField, plan.Ordered, plan.Ranges.Count));
         }
         finally { await drop(); }

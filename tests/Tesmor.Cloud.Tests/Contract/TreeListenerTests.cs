@@ -9,7 +9,7 @@ public sealed class TreeListenerTests
 {
     private const string Node = "/rooms/list";
 
-    private static readonly TreeQuerySpec?[] Specs =
+    private static readonly TreeQuerySpec?[] Shapes =
     [
         null,
         new(TreeOrder.Child, "state", null, 3),
@@ -23,8 +23,8 @@ public sealed class TreeListenerTests
     {
         await using var store = await TestStore.OpenAsync(kind);
         await using var backend = new EmbeddedBackend(store.Storage, ownsStorage: false);
-        var sinks = Specs.Select(_ => new Sink()).ToList();
-        var subs = Specs.Select((s, i) => backend.Subscribe(new ListenTarget.TreeChildren(Node, s), 0, sinks[i])).ToList();
+        var sinks = Shapes.Select(_ => new Sink()).ToList();
+        var subs = Shapes.Select((s, i) => backend.Subscribe(new ListenTarget.TreeChildren(Node, s), 0, sinks[i])).ToList();
         var probe = new Sink();
         subs.Add(backend.Subscribe(new ListenTarget.Document("Third", "Probe/p"), 0, probe));
         foreach (var s in sinks.Append(probe))
@@ -57,7 +57,7 @@ public sealed class TreeListenerTests
             {
             }
             var after = await FreshAsync(store.Storage);
-            for (var i = 0; i < Specs.Length; i++)
+            for (var i = 0; i < Shapes.Length; i++)
             {
                 var expected = after[i].Where(c => !before[i].Any(b => b.Key == c.Key)).Select(c => (c.Key, c.Value)).ToList();
                 var got = sinks[i].Drain().SelectMany(e => e.TreeChildren).Select(c => (c.Key, c.Value)).ToList();
@@ -78,8 +78,8 @@ public sealed class TreeListenerTests
         await using var backend = new EmbeddedBackend(counting, ownsStorage: false);
         var rooms = Enumerable.Range(0, 2000).ToDictionary(i => $"r{i:D4}", i => (object?)new Dictionary<string, object?> { ["state"] = i % 3 });
         await backend.CommitAsync(CommitRequest.OfTree(new TreeWrite(Node, CloudValue.From(rooms))));
-        var sinks = Specs.Select(_ => new Sink()).ToList();
-        var subs = Specs.Select((s, i) => backend.Subscribe(new ListenTarget.TreeChildren(Node, s), 0, sinks[i])).ToList();
+        var sinks = Shapes.Select(_ => new Sink()).ToList();
+        var subs = Shapes.Select((s, i) => backend.Subscribe(new ListenTarget.TreeChildren(Node, s), 0, sinks[i])).ToList();
         foreach (var s in sinks)
             await s.Events.NextAsync();
         var reads = counting.TreeReads;
@@ -106,7 +106,7 @@ public sealed class TreeListenerTests
 
         // A first wave, all at once: one read of the node between them.
         var early = Enumerable.Range(0, 48).Select(_ => new Sink()).ToList();
-        var subs = early.Select((k, i) => backend.Subscribe(new ListenTarget.TreeChildren(Node, Specs[i % Specs.Length] ?? last), 0, k)).ToList();
+        var subs = early.Select((k, i) => backend.Subscribe(new ListenTarget.TreeChildren(Node, Shapes[i % Shapes.Length] ?? last), 0, k)).ToList();
         foreach (var k in early)
             await k.Events.NextAsync();
         Assert.Equal(reads + 1, counting.TreeReads);
@@ -141,10 +141,10 @@ public sealed class TreeListenerTests
         var after = await FreshAsync(store.Storage);
         for (var i = 0; i < early.Count; i++)
         {
-            var spec = i % Specs.Length;
-            var expected = Specs[spec] is null
+            var shape = i % Shapes.Length;
+            var expected = Shapes[shape] is null
                 ? ["t0"]
-                : after[spec].Where(c => !before[spec].Any(b => b.Key == c.Key)).Select(c => c.Key).ToList();
+                : after[shape].Where(c => !before[shape].Any(b => b.Key == c.Key)).Select(c => c.Key).ToList();
             Assert.Equal(expected, early[i].Drain().SelectMany(e => e.TreeChildren).Select(c => c.Key));
         }
         foreach (var k in late)
@@ -185,7 +185,7 @@ public sealed class TreeListenerTests
     private static async Task<List<IReadOnlyList<TreeChild>>> FreshAsync(ICloudStorage storage)
     {
         var value = (await storage.ReadTreeAsync(Node)).Value;
-        return [.. Specs.Select(s => TreeQueries.Apply(value, s ?? new TreeQuerySpec(TreeOrder.Key)))];
+        return [.. Shapes.Select(s => TreeQueries.Apply(value, s ?? new TreeQuerySpec(TreeOrder.Key)))];
     }
 
     private sealed class Sink : IListenSink

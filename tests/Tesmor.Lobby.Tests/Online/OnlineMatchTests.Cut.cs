@@ -109,17 +109,7 @@ public sealed partial class OnlineMatchTests
         run.a = await run.Seat(this, "a", 11);
         run.b = await run.Seat(this, "b", 12);
         await run.Watch(run.a.Device.service_id, run.b.Device.service_id);
-        foreach (var d in new[] { run.a.Device, run.b.Device })
-        {
-            d.random.Initialize();
-            d.matching.Initialize();
-        }
-        Step(() => true, run.a.Device, run.b.Device);
-        await Task.Delay(300);
-        Step(() => true, run.a.Device, run.b.Device);
-        run.a.Device.random.MatchingStart();
-        await Task.Delay(200);
-        run.b.Device.random.MatchingStart();
+        await Find(run.a.Device, run.b.Device, "random");
         Step(() => run.a.Match.manager is not null && run.b.Match.manager is not null, run.a.Device, run.b.Device);
         return run;
     }

@@ -71,6 +71,33 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         }
     }
 
+    // Both devices listen, then find each other: "random" starts the second search once the first is in, so the
+    // matchmaker pairs the two; "random at once" starts both in the same step (their keys, in milliseconds, may well
+    // be equal); "friend" invites b once it listens.
+    private async Task Find(DeviceContext a, DeviceContext b, string how)
+    {
+        foreach (var d in new[] { a, b })
+        {
+            d.random.Initialize();
+            d.matching.Initialize();
+        }
+        Step(() => true, a, b);
+        await Task.Delay(300);
+        Step(() => true, a, b);
+        if (how == "random")
+        {
+            a.random.MatchingStart();
+            await Task.Delay(200);
+            b.random.MatchingStart();
+        }
+        else if (how == "random at once")
+        {
+            a.random.MatchingStart();
+            b.random.MatchingStart();
+        }
+        else Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
+    }
+
     [Theory]
     [InlineData("random")]
     [InlineData("random at once")]
@@ -110,29 +137,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         var ended = new List<MultiManager>();
         ma.MatchEnded += ended.Add;
         mb.MatchEnded += ended.Add;
-        foreach (var d in new[] { a, b })
-        {
-            d.random.Initialize();
-            d.matching.Initialize();
-        }
-        // The second searcher starts once the first search is in, so the matchmaker pairs the two searches; a
-        // friend invitation goes out once the invitee listens.
-        Step(() => true, a, b);
-        await Task.Delay(300);
-        Step(() => true, a, b);
-        if (kind == "random" || scene)
-        {
-            a.random.MatchingStart();
-            await Task.Delay(200);
-            b.random.MatchingStart();
-        }
-        else if (kind == "random at once")
-        {
-            // Both searches start in the same step: their keys (milliseconds) may well be equal.
-            a.random.MatchingStart();
-            b.random.MatchingStart();
-        }
-        else Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
+        await Find(a, b, scene ? "random" : kind);
         Step(() => ended.Count == 2, a, b);
         Assert.Equal(3, ga.Count);
         Assert.Equal(ga.Select(g => string.Join('/', g.result)), gb.Select(g => string.Join('/', g.result)));
@@ -171,21 +176,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         var ended = new List<MultiManager>();
         ma.MatchEnded += ended.Add;
         mb.MatchEnded += ended.Add;
-        foreach (var d in new[] { a, b })
-        {
-            d.random.Initialize();
-            d.matching.Initialize();
-        }
-        Step(() => true, a, b);
-        await Task.Delay(300);
-        Step(() => true, a, b);
-        if (kind == "random")
-        {
-            a.random.MatchingStart();
-            await Task.Delay(200);
-            b.random.MatchingStart();
-        }
-        else Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
+        await Find(a, b, kind);
         Step(() => ended.Count == 2, a, b);
         // Each record closes once its table has played the match to its last result.
         Step(() => scenes.All(t => t.online.match_recorded), a, b);
@@ -258,17 +249,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         var ended = new List<MultiManager>();
         ma.MatchEnded += ended.Add;
         mb.MatchEnded += ended.Add;
-        foreach (var d in new[] { a, b })
-        {
-            d.random.Initialize();
-            d.matching.Initialize();
-        }
-        Step(() => true, a, b);
-        await Task.Delay(300);
-        Step(() => true, a, b);
-        a.random.MatchingStart();
-        await Task.Delay(200);
-        b.random.MatchingStart();
+        await Find(a, b, "random");
         Step(() => scenes.Count == 2 && scenes.All(t => t.chat?.shown.Count == 1), a, b);
         var sa = scenes.Single(t => t.say is null && t.chat!.shown[0].mine);
         var sb = scenes.Single(t => t != sa);
