@@ -70,6 +70,8 @@ public sealed class MultiEmoticon : Component
     public static MultiEmoticon Build(GameObject ui)
     {
         var root = new GameObject("MultiEmoticon", ui);
+        // Under the table's pages and popups, so their backdrops cover the chat as they cover the table.
+        root.SetAsFirstSibling();
         root.AddComponent<RectTransform>().Size = ui.Engine.CanvasSize;
         var m = root.AddComponent<MultiEmoticon>();
         m.bubbles = EmoticonManager.Build(root);
