@@ -145,8 +145,11 @@ public static class OnlineMatchRun
         for (int frame = 0; frame < 60 * 600 && pending.Count > 0 && scene is not null; frame++) scene.Step();
         if (scene is not null) WriteChat(lines, scene, ref chat_lines);
         while (pending.TryDequeue(out var unbooked)) WriteGame(lines, unbooked.game, unbooked.room, null, null, (ledger.won, ledger.lost), null);
-        return End(lines, ended.end.ToString(), played, ended,
-            played >= settings.games || settings.leave_at > 0 || ended.end is MATCH_END.OTHER_GONE or MATCH_END.OTHER_LEFT ? AutoplayResult.Ok : AutoplayResult.Failed);
+        // A ranked match ends when the player has no heart left for the next game: that is the run's own end.
+        var result = played >= settings.games || settings.leave_at > 0 || ended.end is MATCH_END.OTHER_GONE or MATCH_END.OTHER_LEFT
+            ? AutoplayResult.Ok
+            : ended.end == MATCH_END.LEFT && ended.kind == "Random" && device.player.heart <= 0 ? AutoplayResult.OutOfHearts : AutoplayResult.Failed;
+        return End(lines, ended.end.ToString(), played, ended, result);
     }
 
     // The chat lines the scene's panel showed since the last look: {"event":"chat","msg":…,"mine":…}.
@@ -170,7 +173,10 @@ public static class OnlineMatchRun
         Line(lines, w =>
         {
             w.WriteString("event", "end");
-            w.WriteString("result", result == AutoplayResult.Ok ? "ok" : result == AutoplayResult.Stall ? "stall" : "failed");
+            w.WriteString("result", result switch
+            {
+                AutoplayResult.Ok => "ok", AutoplayResult.Stall => "stall", AutoplayResult.OutOfHearts => "out_of_hearts", _ => "failed",
+            });
             w.WriteString("end", how);
             w.WriteNumber("games", played);
             if (m is not null)
