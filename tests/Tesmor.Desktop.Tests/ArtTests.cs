@@ -119,7 +119,7 @@ public class EffectArtTests
         Assert.Equal(["ef_kiss", "ef_explosion", "ef_ppuk", "ef_clean", "ef_ddadak", "ef_start_ppuk"], names.Take(6));
         Assert.Equal(["banner_five_kwang", "banner_godori", "banner_cheong", "banner_hong", "banner_cho"], names.Skip(6).Take(5));
         Assert.Equal("오광고도리청단홍초".Select(s => "caption_" + s), names.Skip(11).Take(9));
-        Assert.Equal(["plate_go", "plate_stop", "plate_streak"], names.Skip(20));
+        Assert.Equal(["plate_go", "plate_stop", "plate_streak", "plate_vs"], names.Skip(20));
         Assert.All(all, p => Assert.Equal(p.Width * p.Height * 4, p.Rgba.Length));
         var distinct = all.Select(p => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p.Rgba))).Distinct();
         Assert.Equal(all.Count, distinct.Count());

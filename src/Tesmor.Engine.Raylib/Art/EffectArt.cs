@@ -79,7 +79,8 @@ public static class EffectArt
 
     /// <summary>
     /// Backgrounds without words, for banners whose words the table writes itself: "plate_go" and "plate_stop"
-    /// (bursts for the go and stop calls) and "plate_streak" (a scroll for the streak bonus).
+    /// (bursts for the go and stop calls), "plate_streak" (a scroll for the streak bonus) and "plate_vs" (the versus
+    /// intro's flash).
     /// </summary>
     public static IReadOnlyList<CardPicture> Plates()
     {
@@ -89,6 +90,13 @@ public static class EffectArt
             new CardPicture("plate_go", EffectWidth, EffectHeight, Paint(c => Burst(c, orange))),
             new CardPicture("plate_stop", EffectWidth, EffectHeight, Paint(c => Burst(c, Blue))),
             new CardPicture("plate_streak", EffectWidth, EffectHeight, Paint(c => Scroll(c, DeepRed, c.DesignHeight * 0.08f, c.DesignHeight * 0.92f))),
+            new CardPicture("plate_vs", EffectWidth, EffectHeight, Paint(c =>
+            {
+                // Gold rays round a deep red core, for light lettering on it.
+                Burst(c, Yellow);
+                c.Ellipse(50f, c.DesignHeight / 2f, 30f, c.DesignHeight / 2f - 14f).Fill(Black);
+                c.Ellipse(50f, c.DesignHeight / 2f, 28f, c.DesignHeight / 2f - 16f).Fill(DeepRed);
+            })),
         ];
     }
 

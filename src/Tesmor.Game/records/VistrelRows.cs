@@ -49,8 +49,8 @@ public sealed class VistrelRecode : Component
 {
     /// <summary>The texts.</summary>
     public UIText? title, score, mode, time, count;
-    /// <summary>The mode badge and the views picture.</summary>
-    public GameObject? badge, heart;
+    /// <summary>The mode badge, the views picture and the mode's chip.</summary>
+    public GameObject? badge, heart, chip;
     /// <summary>The entry shown.</summary>
     public VistrelRecodeData? entry;
 
@@ -62,11 +62,13 @@ public sealed class VistrelRecode : Component
         go.AddComponent<Button>().OnClickEvent.AddListener(() => { if (row.entry is { } e) play(e); });
         row.title = Kit.Label(go, "title", "", new Vector2(-40, 26), new Vector2(520, 36), 20f, AppSkin.Ink, TextAnchor.MiddleLeft);
         row.score = Kit.Label(go, "score", "", new Vector2(-130, -20), new Vector2(340, 30), 17f, AppSkin.Secondary, TextAnchor.MiddleLeft);
-        row.mode = Kit.Label(go, "mode", "", new Vector2(90, -20), new Vector2(140, 30), 17f, AppSkin.Muted);
+        row.chip = Kit.Panel(go, "mode_chip", new Vector2(90, -20), new Vector2(124, 32), AppSkin.Paper, catchPointer: false);
+        row.mode = Kit.Label(row.chip, "mode", "", Vector2.Zero, new Vector2(118, 30), 18f, AppSkin.Muted);
+        row.mode.Bold = true;
         row.time = Kit.Label(go, "time", "", new Vector2(240, 26), new Vector2(120, 30), 15f, AppSkin.Muted, TextAnchor.MiddleRight);
         row.count = Kit.Label(go, "count", "", new Vector2(255, -20), new Vector2(90, 30), 17f, AppSkin.Accent, TextAnchor.MiddleRight);
-        row.badge = Kit.Panel(go, "badge", new Vector2(-300, -20), new Vector2(10, 10), AppSkin.Accent, catchPointer: false);
-        row.heart = Kit.Panel(go, "heart", new Vector2(190, -20), new Vector2(16, 16), Color.FromBytes(230, 60, 80), catchPointer: false);
+        row.badge = Icons.Picture(go, "badge", Icons.KindMatch, new Vector2(-300, -20), 24).GameObject;
+        row.heart = Icons.Picture(go, "heart", Icons.Heart, new Vector2(190, -20), 22).GameObject;
         go.SetActive(false);
         return row;
     }
@@ -79,8 +81,12 @@ public sealed class VistrelRecode : Component
         score!.Value = e.gameRecode.win_lose;
         var (m, c) = RowRules.Mode(e.gameRecode.mode);
         mode!.Value = m;
-        // The mode's colour, deepened so its text reads on the white row.
-        mode.Color = new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A);
+        // A chip in the mode's colour, deepened so the white text reads on it; none without a mode.
+        var face = new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A);
+        chip!.GetComponent<Image>()!.Color = face;
+        chip.SetActive(m.Length > 0);
+        mode.Color = Kit.TextOn(face);
+        badge!.SetActive(m.Length > 0);
         time!.Value = RowRules.Age(e.time, localNow, offset);
         string n = e.heart.ToString(CultureInfo.InvariantCulture);
         count!.Value = n;

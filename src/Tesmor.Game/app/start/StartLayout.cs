@@ -118,7 +118,7 @@ public static class StartLayout
         page.SetActive(false);
         map.MapImage = page;
         map.map_text = Kit.Label(page, "map_text", "", new Vector2(0, 540), new Vector2(640, 130), AppSkin.Title, AppSkin.Paper);
-        map.M_pannel = Kit.ScrollList(page, "M_pannel", new Vector2(0, -30), new Vector2(640, 960));
+        map.M_pannel = Kit.ScrollList(page, "M_pannel", new Vector2(0, -15), new Vector2(640, 930));
         Kit.Button(page, "map_back", "뒤로", new Vector2(0, -570), map.CancleMultiMapSet, ButtonStyle.Secondary, AppSkin.WideButton);
         map.M_button = RegionButtonTemplate(engine);
         map.map_notice = Kit.Label(page, "map_notice", "", new Vector2(0, 120), new Vector2(600, 160), AppSkin.Body, AppSkin.Ink);
