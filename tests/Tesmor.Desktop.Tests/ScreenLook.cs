@@ -294,7 +294,6 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
         if (EffectArt.Effects.Any(e => e.Name == name)) return EffectArt.Effect(name);
         if (EffectArt.Banners.FirstOrDefault(b => b.Name == name) is { Name: not null } banner) return EffectArt.Banner(name, banner.Word);
         if (name.StartsWith("caption_", StringComparison.Ordinal) && name.Length == 9) return EffectArt.Caption(name[8]);
-        if (EffectArt.BlankScrolls.FirstOrDefault(b => b.Name == name) is { Name: not null } scroll) return EffectArt.BlankScroll(name, scroll.Word);
         if (name.StartsWith("plate_", StringComparison.Ordinal)) return EffectArt.Plates().FirstOrDefault(p => p.Name == name);
         if (UiArt.Sprites().Any(s => s.Name == name)) return UiArt.Picture(name);
         return null;

@@ -12,10 +12,11 @@ public static class TableAssets
 
     private static readonly string[] EffectNames = ["ef_kiss", "ef_explosion", "ef_ppuk", "ef_clean", "ef_ddadak", "ef_start_ppuk"];
 
-    // The blank scroll in each combination's colour that its syllables pop onto.
-    private static readonly Dictionary<string, string> Scrolls = new()
+    // The light behind each combination, in its set's colour.
+    private static readonly Dictionary<string, Color> GlowColours = new()
     {
-        ["오광"] = "scroll_five_kwang", ["고도리"] = "scroll_godori", ["청단"] = "scroll_cheong", ["홍단"] = "scroll_hong", ["초단"] = "scroll_cho",
+        ["오광"] = Color.FromBytes(255, 220, 120), ["고도리"] = Color.FromBytes(255, 250, 235), ["청단"] = Color.FromBytes(140, 190, 255),
+        ["홍단"] = Color.FromBytes(255, 130, 130), ["초단"] = Color.FromBytes(160, 235, 150),
     };
 
     /// <summary>Registers what is missing.</summary>
@@ -32,8 +33,7 @@ public static class TableAssets
             if (sprites.Get(n) is null) sprites.Register(n, 320, 200);
         foreach (char c in "오광고도리청단홍초")
             if (sprites.Get("caption_" + c) is null) sprites.Register("caption_" + c, 96, 96);
-        foreach (var n in Scrolls.Values)
-            if (sprites.Get(n) is null) sprites.Register(n, 320, 200);
+        if (sprites.Get("plate_glow") is null) sprites.Register("plate_glow", 320, 320);
 
         if (!engine.Resources.Has("pelmar")) engine.Resources.Register("pelmar", BuildCard);
         if (!engine.Resources.Has("hint")) engine.Resources.Register("hint", BuildHint);
@@ -126,26 +126,31 @@ public static class TableAssets
         dsr.Sprite = engine.Sprites.Get(White);
         dsr.Color = new Color(0f, 0f, 0f, 0.6f);
         dsr.SortingOrder = 499_000;
-        var scroll = new GameObject("scroll", go) { LocalPosition = new Vector3(0, textTargets[0].Y, 0), LocalScale = new Vector3(24, 24, 1) };
-        var ssr = scroll.AddComponent<SpriteRenderer>();
-        ssr.Sprite = engine.Sprites.Get(Scrolls[name]);
-        ssr.SortingOrder = 500_050;
+        // A burst of light behind the fanned cards, in the set's colour.
+        var glow = new GameObject("glow", go) { LocalPosition = new Vector3(0, 14, 0), LocalScale = new Vector3(40, 40, 1) };
+        var gsr = glow.AddComponent<SpriteRenderer>();
+        gsr.Sprite = engine.Sprites.Get("plate_glow");
+        gsr.Color = GlowColours[name];
+        gsr.SortingOrder = 499_500;
         var anim = go.AddComponent<CombinationAnimation>();
+        anim.glow = glow;
         anim.voice = voice;
         anim.card_speed = cardSpeed;
         anim.text_speed = textSpeed;
         var sheet = engine.Sprites.GetSheet("images/allcard");
         for (int i = 0; i < faces.Length; i++)
         {
-            var c = new GameObject("card" + (i + 1), go) { LocalScale = new Vector3(16, 16, 1) };
+            var c = new GameObject("card" + (i + 1), go) { LocalScale = new Vector3(22, 22, 1) };
             var sr = c.AddComponent<SpriteRenderer>();
             sr.Sprite = faces[i] < sheet.Count ? sheet[faces[i]] : null;
             sr.SortingOrder = 500_000 + i;
             anim.cards.Add(c);
         }
+        // The name in sticker lettering under the fan: its syllables side by side, each popping in on its turn.
+        var word = new GameObject("name", go) { LocalPosition = new Vector3(0, -30, 0) };
         for (int i = 0; i < name.Length; i++)
         {
-            var t = new GameObject("text" + (i + 1), go) { LocalScale = new Vector3(14, 14, 1) };
+            var t = new GameObject("text" + (i + 1), word) { LocalScale = new Vector3(name.Length > 2 ? 27 : 30, name.Length > 2 ? 27 : 30, 1) };
             var sr = t.AddComponent<SpriteRenderer>();
             sr.Sprite = engine.Sprites.Get("caption_" + name[i]);
             sr.SortingOrder = 500_100 + i;
