@@ -95,10 +95,7 @@ public sealed class AcountView
         // The tier guide: each tier's badge beside what reaching it takes.
         v.TierObj = LobbyUi.Popup(v.root, "TierObj", "등급 안내", ("close", "닫기", a.CloseTierObj));
         var guide = v.TierObj.Find("card")!;
-        guide.GetComponent<RectTransform>()!.Size = new Vector2(640, 1060);
-        v.TierObj.Find("frame")!.GetComponent<RectTransform>()!.Size = new Vector2(648, 1068);
-        guide.Find("Edge")!.LocalPosition = new Vector3(0, 526, 0);
-        guide.Find("Edge")!.GetComponent<RectTransform>()!.Size = new Vector2(640, 8);
+        Kit.Resize(v.TierObj, new Vector2(640, 1060));
         var title = guide.Find("text")!;
         title.LocalPosition = new Vector3(0, 470, 0);
         title.GetComponent<RectTransform>()!.Size = new Vector2(560, 60);
@@ -153,6 +150,8 @@ public sealed class AcountView
         v.LoadingPage = LobbyUi.Popup(v.root, "LoadingPage", "불러오는 중…");
 
         var prof = v.profilePage = LobbyUi.Popup(v.root, "profilePage", "", ("close", "닫기", () => v.profile.CloseFriendProfile()));
+        // Taller than a message popup, so the profile's first line clears the band.
+        Kit.Resize(prof, new Vector2(600, 460));
         var card = prof.Find("card")!;
         var fp = v.profile = prof.AddComponent<FriendProfile>();
         fp.not_data = LobbyUi.Text(card, "not_data", "프로필을 찾을 수 없습니다.", new Vector2(0, 60), new Vector2(540, 60)).GameObject;

@@ -274,11 +274,26 @@ public static class Kit
         var h = band.GetComponent<RectTransform>()!.Size.Y;
         var w = card.GetComponent<RectTransform>()!.Size.X;
         var side = MathF.Max(64, h - 12);
-        var old = card.Find("kind");
-        if (old is not null) card.Engine.DestroyImmediate(old);
-        var mark = Icons.Picture(card, "kind", kind, new Vector2(-w / 2 + side / 2 + 14, band.LocalPosition.Y), side);
-        return mark;
+        // A mark already there shows the new kind (no object is made or destroyed while a frame runs).
+        if (card.Find("kind")?.GetComponent<Image>() is { } old)
+        {
+            if (old.Sprite?.Name != kind) Icons.Set(old, kind);
+            return old;
+        }
+        return Icons.Picture(card, "kind", kind, new Vector2(-w / 2 + side / 2 + 14, band.LocalPosition.Y), side);
     }
+
+    /// <summary>The kind of a popup by what its message is about: hearts, a link or page outside, a match, else a warning.</summary>
+    public static string KindOf(string message)
+    {
+        if (message.Contains("하트", StringComparison.Ordinal)) return Icons.KindHeart;
+        foreach (var w in LinkWords) if (message.Contains(w, StringComparison.Ordinal)) return Icons.KindLink;
+        foreach (var w in MatchWords) if (message.Contains(w, StringComparison.Ordinal)) return Icons.KindMatch;
+        return Icons.KindWarning;
+    }
+
+    private static readonly string[] LinkWords = ["메신저", "링크", "페이지", "http", "연결", "업데이트"];
+    private static readonly string[] MatchWords = ["대전", "상대", "매칭", "친구"];
 
     /// <summary>Sizes a board's card (and its frame, band, title and mark) to <paramref name="size"/>, keeping its
     /// centre: for a popup whose content is smaller or larger than the board it was made as.</summary>
@@ -500,6 +515,68 @@ public sealed class Toast : Component
     protected override void Update()
     {
         if (Clock.RealTime >= _until) GameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Keeps a message popup's card sized to its message: the band, the message's lines and the row of buttons with even
+/// margins, and the band's mark chosen by what the message is about (<see cref="Kit.KindOf"/>). A card that holds
+/// anything besides its band, mark, message and buttons is laid out by its owner and left as it is.
+/// </summary>
+public sealed class PopupFit : Component
+{
+    /// <summary>The card's width, the margins round the message and the buttons, and the least height.</summary>
+    public const float Width = 600, Margin = 34, ButtonHeight = 80, Least = 280;
+
+    private string? fitted;
+
+    /// <summary>Set once the popup is built: only then is it fitted (its owner may still add to it before).</summary>
+    public bool Armed;
+
+    /// <summary>The message's lines at the card's width, as the window wraps them.</summary>
+    public static int Lines(Engine.Engine engine, string text, float fontSize, float width)
+    {
+        int lines = 0;
+        foreach (var line in text.Split('\n'))
+        {
+            var w = line.Length == 0 ? 0 : engine.Host.TextMetrics.Measure(line, fontSize).X;
+            lines += Math.Max(1, (int)MathF.Ceiling(w / width));
+        }
+        return lines;
+    }
+
+    /// <summary>Fits as the popup opens, so it is never drawn or pressed in another layout.</summary>
+    protected override void OnEnable() => Fit();
+
+    /// <summary>Refits when the message has changed.</summary>
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        if (!Armed) return;
+        if (GameObject.Find("text") is not { } textObject || textObject.GetComponent<UIText>() is not { } text) return;
+        if (fitted == text.Value) return;
+        fitted = text.Value;
+        // A menu (more than two choices) asks nothing and warns of nothing: no mark.
+        if (GameObject.Children.Count(c => c.GetComponent<Button>() is not null) <= 2) Kit.TitleMark(GameObject, Kit.KindOf(text.Value));
+        foreach (var child in GameObject.Children)
+            if (child.ActiveSelf && child.Name is not ("Edge" or "kind" or "text") && child.GetComponent<Button>() is null) return;
+        // Buttons in one row only: a card with a corner button or a toggle above its answers has its own layout.
+        var rows = GameObject.Children.Where(c => c.GetComponent<Button>() is not null).Select(c => MathF.Round(c.LocalPosition.Y)).Distinct().Count();
+        if (rows > 1) return;
+        var inner = Width - 60;
+        var textH = Lines(Engine, text.Value, text.FontSize, inner) * text.FontSize * 1.35f;
+        var height = MathF.Max(Least, Kit.PlainBand + Margin + textH + Margin + ButtonHeight + Margin);
+        var root = GameObject.Parent ?? GameObject;
+        Kit.Resize(root, new Vector2(Width, height));
+        // The message and the buttons as one block, centred under the band.
+        var block = textH + Margin + ButtonHeight;
+        var top = height / 2 - Kit.PlainBand - Margin - (height - Kit.PlainBand - 2 * Margin - block) / 2;
+        textObject.LocalPosition = new Vector3(0, top - textH / 2, 0);
+        text.RectTransform.Size = new Vector2(inner, textH + 12);
+        foreach (var child in GameObject.Children)
+            if (child.GetComponent<Button>() is not null)
+                child.LocalPosition = child.LocalPosition with { Y = top - textH - Margin - ButtonHeight / 2 };
     }
 }
 
