@@ -218,12 +218,16 @@ public static class UiArt
         if (points > 0)
         {
             // The crown: one point per tier above the first, spread over the top.
+            // Broad spikes with a dark outline and a jewel at each tip, so the crown reads even on a small badge.
+            float half = Math.Min(7f, 30f / points);
             for (int k = 0; k < points; k++)
             {
                 float t = points == 1 ? 0.5f : k / (points - 1f);
-                float x = 26 + t * 48, tip = 4 + MathF.Abs(t - 0.5f) * 6;
-                c.Polygon([V(x - 5, 22), V(x, tip), V(x + 5, 22)]).Fill(Black);
-                c.Polygon([V(x - 3.6f, 21), V(x, tip + 2.4f), V(x + 3.6f, 21)]).Fill(light);
+                float x = 22 + t * 56, tip = 1 + MathF.Abs(t - 0.5f) * 8;
+                c.Polygon([V(x - half - 1.5f, 24), V(x, tip - 1.5f), V(x + half + 1.5f, 24)]).Fill(Black);
+                c.Polygon([V(x - half, 23), V(x, tip + 1.5f), V(x + half, 23)]).Fill(light);
+                c.Circle(x, tip + 2.5f, 2.2f).Fill(Black);
+                c.Circle(x, tip + 2.5f, 1.4f).Fill(Red);
             }
         }
         var rim = new Vector2[48];
