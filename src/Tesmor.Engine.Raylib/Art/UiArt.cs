@@ -28,8 +28,11 @@ public static class UiArt
     /// <summary>The presence marks' sprite names.</summary>
     public const string Online = "dot_on", Offline = "dot_off";
 
-    /// <summary>The mark on a hand card whose month lies on the floor.</summary>
+    /// <summary>The mark on a hand card whose month lies on the floor: a glowing gold outline round the card.</summary>
     public const string Hint = "hint_mark";
+
+    /// <summary>The outline's size in pixels: a table card (112 × 168 canvas units) and a margin, at 100 pixels a unit.</summary>
+    public const int HintWidth = 124, HintHeight = 180;
 
     /// <summary>The gift box and the empty state's mark.</summary>
     public const string Gift = "icon_gift", Empty = "mark_empty";
@@ -42,6 +45,18 @@ public static class UiArt
 
     /// <summary>A heart box face's size in pixels (a card's proportions).</summary>
     public const int HeartBoxWidth = 128, HeartBoxHeight = 192;
+
+    /// <summary>The table's felt ("table_felt"), at the canvas' proportions: stretched over the whole table.</summary>
+    public const string Felt = "table_felt";
+
+    /// <summary>The felt's size in pixels.</summary>
+    public const int FeltWidth = 180, FeltHeight = 320;
+
+    /// <summary>A seat's plate on the table ("seat_plate"): a dark rounded ground in a thin gold frame.</summary>
+    public const string Plate = "seat_plate";
+
+    /// <summary>The plate's size in pixels.</summary>
+    public const int PlateWidth = 180, PlateHeight = 80;
 
     // Tier names as the game writes them (tier 2, the starting one, has none).
     private static readonly string[] TierNames = ["", "하수", "중수", "고수", "장인", "전설", "신선", "신"];
@@ -60,9 +75,12 @@ public static class UiArt
     public static IEnumerable<(string Name, int Width, int Height)> Sprites()
     {
         for (int t = FirstTier; t <= LastTier; t++) yield return (BadgeName(t), BadgeSize, BadgeSize);
-        foreach (var name in (string[])[Heart, Online, Offline, Hint, Gift, Empty, "medal_1", "medal_2", "medal_3", .. Kinds])
+        foreach (var name in (string[])[Heart, Online, Offline, Gift, Empty, "medal_1", "medal_2", "medal_3", .. Kinds])
             yield return (name, IconSize, IconSize);
+        yield return (Hint, HintWidth, HintHeight);
         for (int i = 0; i < HeartBoxPrizes.Count; i++) yield return ("heartbox_" + i, HeartBoxWidth, HeartBoxHeight);
+        yield return (Felt, FeltWidth, FeltHeight);
+        yield return (Plate, PlateWidth, PlateHeight);
     }
 
     /// <summary>One picture by its sprite name.</summary>
@@ -71,7 +89,14 @@ public static class UiArt
         if (name == Heart) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, PaintHeart));
         if (name == Online) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => Presence(c, true)));
         if (name == Offline) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => Presence(c, false)));
-        if (name == Hint) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, PaintHint));
+        if (name == Hint) return new CardPicture(name, HintWidth, HintHeight, Raster.Paint(HintWidth, HintHeight, 100f, PaintHint));
+        if (name == Plate) return new CardPicture(name, PlateWidth, PlateHeight, Raster.Paint(PlateWidth, PlateHeight, 100f, c =>
+        {
+            float h = c.DesignHeight;
+            c.RoundRect(0, 0, 100, h, 5f).Fill(Rgba.Hex("#c89a3a").WithAlpha(0.9f));
+            c.RoundRect(0.9f, 0.9f, 98.2f, h - 1.8f, 4.2f).Fill((x, y) => Rgba.Hex("#0a1c13").Mix(Rgba.Hex("#163a28"), Math.Clamp(1f - y / h, 0f, 1f) * 0.6f).WithAlpha(0.9f));
+        }));
+        if (name == Felt) return new CardPicture(name, FeltWidth, FeltHeight, Raster.Paint(FeltWidth, FeltHeight, 100f, PaintFelt));
         if (name == Gift) return Icon(name, PaintGift);
         if (name == Empty) return Icon(name, PaintEmpty);
         if (name.StartsWith("medal_", StringComparison.Ordinal) && int.TryParse(name.AsSpan(6), out int place) && place is >= 1 and <= 3)
@@ -89,6 +114,30 @@ public static class UiArt
 
     private static CardPicture Icon(string name, Action<Raster> paint) =>
         new(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, paint));
+
+    // The table's green cloth: a fine woven grain, a vignette darkening toward the edges and a round mat under the deck.
+    private static void PaintFelt(Raster c)
+    {
+        float h = c.DesignHeight;
+        var felt = Rgba.Hex("#1c543a");
+        var dark = Rgba.Hex("#0c2e1f");
+        c.RoundRect(0, 0, 100, h, 0).Fill((x, y) =>
+        {
+            float dx = (x - 50) / 50f, dy = (y - h * 0.46f) / (h * 0.52f);
+            float edge = Math.Clamp((dx * dx + dy * dy - 0.35f) / 0.9f, 0f, 1f);
+            // The weave: two faint diagonal threads and a grain that repeats in no visible way.
+            int ix = (int)(x * 9), iy = (int)(y * 9);
+            uint n = (uint)(ix * 73856093) ^ (uint)(iy * 19349663);
+            n = (n ^ (n >> 13)) * 1274126177u;
+            float grain = ((n >> 24) / 255f - 0.5f) * 0.05f + (((ix + iy) & 3) == 0 ? 0.015f : 0f);
+            var cloth = felt.Mix(dark, edge * 0.75f);
+            return new Rgba(Math.Clamp(cloth.R + grain, 0, 1), Math.Clamp(cloth.G + grain, 0, 1), Math.Clamp(cloth.B + grain, 0, 1));
+        });
+        // The deck's mat: a darker disc with a thin gold ring.
+        float cx = 49.3f, cy = h * 0.36f;
+        c.Ellipse(cx, cy, 19f, 19f).Fill(Rgba.Hex("#e0b858").WithAlpha(0.35f));
+        c.Ellipse(cx, cy, 18.2f, 18.2f).Fill((x, y) => dark.Mix(felt, Math.Clamp(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / 18f, 0f, 1f) * 0.6f).WithAlpha(0.75f));
+    }
 
     // A wrapped box: a red box with a lid, a gold ribbon crossing it and a bow on top.
     private static void PaintGift(Raster c)
@@ -278,12 +327,29 @@ public static class UiArt
         c.Ellipse(36, 38, 8, 5, -35).Fill(White.WithAlpha(0.7f));
     }
 
-    // A gold coin with a dark arrow pointing down at the card it sits on.
+    // A gold outline round a playable card, with a soft glow outside it; the card's face shows through the middle.
     private static void PaintHint(Raster c)
     {
-        c.Circle(50, 50, 46).Fill(Black);
-        c.Circle(50, 50, 41).Fill((x, y) => Yellow.Mix(White, Math.Clamp((60 - y) / 90f, 0f, 0.5f)));
-        c.Polygon([V(28, 34), V(72, 34), V(50, 72)]).Fill(Black);
+        float h = c.DesignHeight;
+        var path = RoundedPath(5.5f, 5.5f, 89f, h - 11f, 5f);
+        c.Stroke(path, 4.6f).Fill(Yellow.WithAlpha(0.3f));
+        c.Stroke(path, 2.6f).Fill(Yellow.Mix(White, 0.3f));
+        c.Stroke(path, 0.7f).Fill(Rgba.Hex("#b07a10"));
+    }
+
+    // A closed rounded rectangle as a line of points.
+    private static Vector2[] RoundedPath(float x, float y, float w, float h, float r)
+    {
+        var pts = new List<Vector2>();
+        (float cx, float cy, float from)[] corners = [(x + w - r, y + r, -90), (x + w - r, y + h - r, 0), (x + r, y + h - r, 90), (x + r, y + r, 180)];
+        foreach (var (cx, cy, from) in corners)
+            for (int k = 0; k <= 6; k++)
+            {
+                float a = (from + k * 15f) * MathF.PI / 180f;
+                pts.Add(new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r));
+            }
+        pts.Add(pts[0]);
+        return [.. pts];
     }
 
     private static void Presence(Raster c, bool on)

@@ -10,6 +10,12 @@ public static class TableAssets
     /// <summary>A white pixel, tinted for plain backgrounds.</summary>
     public const string White = "white";
 
+    /// <summary>The table's painted cloth.</summary>
+    public const string Felt = "table_felt";
+
+    /// <summary>A seat's painted plate.</summary>
+    public const string Plate = "seat_plate";
+
     private static readonly string[] EffectNames = ["ef_kiss", "ef_explosion", "ef_ppuk", "ef_clean", "ef_ddadak", "ef_start_ppuk"];
 
     // The light behind each combination, in its set's colour.
@@ -27,6 +33,8 @@ public static class TableAssets
             sprites.RegisterSheet("images/allcard", "allcard", PlayScene.FaceCount, PlayScene.ArtWidth, PlayScene.ArtHeight);
         if (sprites.Get("images/back") is null) sprites.Register("images/back", PlayScene.ArtWidth, PlayScene.ArtHeight);
         if (sprites.Get(White) is null) sprites.Register(White, 1, 1);
+        if (sprites.Get(Felt) is null) sprites.Register(Felt, 180, 320);
+        if (sprites.Get(Plate) is null) sprites.Register(Plate, 180, 80);
         foreach (var n in EffectNames)
             if (sprites.Get(n) is null) sprites.Register(n, 320, 200);
         foreach (var n in new[] { "plate_go", "plate_stop", "plate_streak" })
@@ -74,8 +82,8 @@ public static class TableAssets
 
     private static void BuildHint(GameObject t)
     {
-        // The painted coin, 48 canvas units across (its picture is 64 at 100 per unit).
-        t.LocalScale = new Vector3(75, 75, 1);
+        // The painted outline round the card: its picture (124 × 180 at 100 a unit) a little larger than the card.
+        t.LocalScale = new Vector3(100, 100, 1);
         var mark = t.AddComponent<SpriteRenderer>();
         mark.Sprite = App.Icons.Sprite(t.Engine, App.Icons.Hint);
         mark.SortingOrder = 150_000;

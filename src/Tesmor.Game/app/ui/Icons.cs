@@ -14,7 +14,7 @@ public static class Icons
     /// <summary>Sprite names of the heart and the two presence marks.</summary>
     public const string Heart = "icon_heart", Online = "dot_on", Offline = "dot_off";
 
-    /// <summary>The mark on a hand card whose month lies on the floor.</summary>
+    /// <summary>The mark on a hand card whose month lies on the floor: a gold outline round the card.</summary>
     public const string Hint = "hint_mark";
 
     /// <summary>The gift box and the empty state's mark.</summary>
@@ -68,6 +68,7 @@ public static class Icons
     {
         if (engine.Sprites.Get(name) is { } s) return s;
         if (name.StartsWith("heartbox_", StringComparison.Ordinal)) return engine.Sprites.Register(name, 128, 192);
+        if (name == Hint) return engine.Sprites.Register(name, 124, 180);
         var side = name.StartsWith("badge_tier_", StringComparison.Ordinal) ? 160 : 64;
         return engine.Sprites.Register(name, side, side);
     }
