@@ -37,6 +37,9 @@ public static class UiArt
     /// <summary>The gift box and the empty state's mark.</summary>
     public const string Gift = "icon_gift", Empty = "mark_empty";
 
+    /// <summary>The go banner's count stamp: a red seal whose number the table writes.</summary>
+    public const string Stamp = "go_stamp";
+
     /// <summary>The kinds of popup, each with its mark in the popup's title band.</summary>
     public static readonly IReadOnlyList<string> Kinds = ["kind_heart", "kind_warning", "kind_link", "kind_match"];
 
@@ -75,7 +78,7 @@ public static class UiArt
     public static IEnumerable<(string Name, int Width, int Height)> Sprites()
     {
         for (int t = FirstTier; t <= LastTier; t++) yield return (BadgeName(t), BadgeSize, BadgeSize);
-        foreach (var name in (string[])[Heart, Online, Offline, Gift, Empty, "medal_1", "medal_2", "medal_3", .. Kinds])
+        foreach (var name in (string[])[Heart, Online, Offline, Gift, Empty, Stamp, "medal_1", "medal_2", "medal_3", .. Kinds])
             yield return (name, IconSize, IconSize);
         yield return (Hint, HintWidth, HintHeight);
         for (int i = 0; i < HeartBoxPrizes.Count; i++) yield return ("heartbox_" + i, HeartBoxWidth, HeartBoxHeight);
@@ -98,6 +101,14 @@ public static class UiArt
         }));
         if (name == Felt) return new CardPicture(name, FeltWidth, FeltHeight, Raster.Paint(FeltWidth, FeltHeight, 100f, PaintFelt));
         if (name == Gift) return Icon(name, PaintGift);
+        if (name == Stamp) return Icon(name, c =>
+        {
+            // A seal pressed a little unevenly: a dark rim, a red field and a cream ring inside it.
+            c.Circle(50, 50, 48).Fill(Black);
+            c.Circle(50, 50, 44).Fill(Red);
+            c.Circle(50, 50, 38).Fill(Cream);
+            c.Circle(50, 50, 34.5f).Fill((x, y) => Red.Mix(DeepRed, Math.Clamp((y - 16) / 70f, 0f, 1f)));
+        });
         if (name == Empty) return Icon(name, PaintEmpty);
         if (name.StartsWith("medal_", StringComparison.Ordinal) && int.TryParse(name.AsSpan(6), out int place) && place is >= 1 and <= 3)
             return Icon(name, c => Medal(c, place));

@@ -124,7 +124,8 @@ public static class PlayScene
         peeTemplate.AddComponent<GetOtherPee>().pee_text = peeTemplate.GetComponent<WorldText>();
         peeTemplate.SetActive(false);
 
-        var goTemplate = new GameObject("goEffect", table) { LocalPosition = new Vector3(0, 170, 0), LocalScale = new Vector3(100, 100, 1) };
+        // The go and stop calls large over the middle of the table (the burst 2.2 times its picture).
+        var goTemplate = new GameObject("goEffect", table) { LocalPosition = new Vector3(0, 170, 0), LocalScale = new Vector3(220, 220, 1) };
         var plate = goTemplate.AddComponent<SpriteRenderer>();
         plate.Sprite = engine.Sprites.Get("plate_go");
         plate.SortingOrder = 300_000;
@@ -138,6 +139,15 @@ public static class PlayScene
         var banner = goTemplate.AddComponent<MultiGoStopEffect>();
         banner.text1 = t1;
         banner.text2 = t2;
+        // The count of goes on a seal pressed onto the burst's upper right.
+        var stamp = new GameObject("stamp", goTemplate) { LocalPosition = new Vector3(1.1f, 0.62f, 0), LocalScale = new Vector3(1f, 1f, 1), LocalRotationZ = -12 };
+        var ssr = stamp.AddComponent<SpriteRenderer>();
+        ssr.Sprite = Icons.Sprite(engine, Icons.Stamp);
+        ssr.SortingOrder = 300_003;
+        var st = new GameObject("count", stamp).AddComponent<WorldText>();
+        st.FontSize = 40; st.Color = AppSkin.Paper; st.Bold = true; st.SortingOrder = 300_004;
+        banner.stamp = stamp;
+        banner.stamp_text = st;
         goTemplate.SetActive(false);
 
         var ui = TablePages.BuildPages(canvas);

@@ -20,6 +20,9 @@ public static class Icons
     /// <summary>The gift box and the empty state's mark.</summary>
     public const string Gift = "icon_gift", Empty = "mark_empty";
 
+    /// <summary>The go banner's count stamp.</summary>
+    public const string Stamp = "go_stamp";
+
     /// <summary>The kinds of popup, each with its mark in the title band.</summary>
     public const string KindHeart = "kind_heart", KindWarning = "kind_warning", KindLink = "kind_link", KindMatch = "kind_match";
 
