@@ -22,6 +22,10 @@ public sealed class AcountView
     public GameObject out_multi_game_lisk = null!, LoadingPage = null!, profilePage = null!, not_online_obj = null!;
     public GameObject MultiImage = null!, bp_Image = null!, next = null!, prev = null!, delete_panel = null!, delete_page = null!;
     public UIText nameText = null!, MapText = null!, GenderText = null!, OldText = null!, TierText = null!, HeartText = null!, Next_tier = null!;
+    /// <summary>The bar of the way to the next tier (its width the share reached of <see cref="NextTierBar"/>).</summary>
+    public Image next_tier_bar = null!;
+    /// <summary>The bar's full width.</summary>
+    public const float NextTierBar = 560;
     public UIText now_name_text = null!, delete_mode_text = null!, delete_text = null!, heart_gift_count = null!;
     public GameObject heart_gift = null!;
     public Button fullButton = null!, multiButton = null!;
@@ -80,7 +84,12 @@ public sealed class AcountView
         // The next tier's requirement under a label of its own, so it never reads as the player's own score.
         LobbyUi.Panel(page, "next_tier_box", new Vector2(0, y - 30), new Vector2(640, 110), AppSkin.Row).RaycastTarget = false;
         LobbyUi.Text(page, "Next_tier_label", "다음 등급 조건", new Vector2(0, y + 5), new Vector2(600, 32), 20f, color: AppSkin.Muted);
-        v.Next_tier = LobbyUi.Text(page, "Next_tier", "", new Vector2(0, y - 40), new Vector2(620, 70), 24f);
+        v.Next_tier = LobbyUi.Text(page, "Next_tier", "", new Vector2(0, y - 36), new Vector2(620, 62), 24f);
+        // The way to the next tier as a bar along the box's foot.
+        LobbyUi.Panel(page, "next_tier_track", new Vector2(0, y - 76), new Vector2(560, 12), AppSkin.PaperEdge).RaycastTarget = false;
+        v.next_tier_bar = LobbyUi.Panel(page, "next_tier_bar", new Vector2(-280, y - 76), new Vector2(0, 12), AppSkin.Primary);
+        v.next_tier_bar.RaycastTarget = false;
+        v.next_tier_bar.RectTransform.Pivot = new Vector2(0f, 0.5f);
         y -= 130;
         var buttons = new (string name, string label, Action act)[]
         {

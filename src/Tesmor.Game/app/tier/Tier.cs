@@ -72,6 +72,18 @@ public sealed class Tier : CSceneSingleton<Tier>
         return i < 0 ? 0 : i + 3;
     }
 
+    /// <summary>How far a player at <paramref name="tier"/> has come toward the next tier, 0 to 1: the lesser of the
+    /// score's and the online wins' share of the present tier's row (1 at the last tier).</summary>
+    public static float Progress(int tier, long full_score, int multi_win_count)
+    {
+        if (tier >= 9) return 1;
+        if (tier <= 2) return full_score >= 1 ? 1 : 0;
+        foreach (var (t, score, wins) in thresholds)
+            if (t == tier)
+                return MathF.Min(Math.Clamp(full_score / (float)score, 0, 1), wins == 0 ? 1 : Math.Clamp(multi_win_count / (float)wins, 0, 1));
+        return 0;
+    }
+
     /// <summary>True when a player at <paramref name="tier"/> with these totals has earned the next tier.</summary>
     public static bool Reaches(int tier, long full_score, int multi_win_count)
     {
