@@ -141,7 +141,7 @@ public class EffectArtTests
         Assert.Equal("오광고도리청단홍초".Select(s => "caption_" + s), names.Skip(11).Take(9));
         Assert.Equal(["plate_go", "plate_stop", "plate_streak", "plate_glow", "plate_vs"], names.Skip(20));
         Assert.All(all, p => Assert.Equal(p.Width * p.Height * 4, p.Rgba.Length));
-        Assert.Equal((320, 320), all.Where(p => p.Name == "plate_glow").Select(p => (p.Width, p.Height)).Single());
+        Assert.Equal((EffectArt.GlowSize, EffectArt.GlowSize), all.Where(p => p.Name == "plate_glow").Select(p => (p.Width, p.Height)).Single());
         var distinct = all.Select(p => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p.Rgba))).Distinct();
         Assert.Equal(all.Count, distinct.Count());
         Assert.Throws<ArgumentException>(() => EffectArt.Effect("ef_confetti"));

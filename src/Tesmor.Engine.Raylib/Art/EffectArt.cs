@@ -16,6 +16,9 @@ public static class EffectArt
     /// <summary>Effect picture height in pixels.</summary>
     public const int EffectHeight = 200;
 
+    /// <summary>Side of the combination's light ("plate_glow") in pixels: a soft picture, drawn larger than it is.</summary>
+    public const int GlowSize = 192;
+
     /// <summary>Side of a caption picture in pixels.</summary>
     public const int CaptionSize = 96;
 
@@ -143,7 +146,7 @@ public static class EffectArt
     /// <summary>The burst of light behind a completed combination ("plate_glow"): soft rays round a bright core,
     /// fading to nothing at the edge.</summary>
     public static CardPicture Glow() =>
-        new("plate_glow", EffectWidth, EffectWidth, Raster.Paint(EffectWidth, EffectWidth, 100f, c =>
+        new("plate_glow", GlowSize, GlowSize, Raster.Paint(GlowSize, GlowSize, 100f, c =>
         {
             const float cx = 50, cy = 50;
             for (int k = 0; k < 16; k++)

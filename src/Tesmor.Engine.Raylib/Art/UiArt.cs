@@ -47,7 +47,7 @@ public static class UiArt
     public static readonly IReadOnlyList<int> HeartBoxPrizes = [0, 7, 33, 77, 333, 777];
 
     /// <summary>A heart box face's size in pixels (a card's proportions).</summary>
-    public const int HeartBoxWidth = 128, HeartBoxHeight = 192;
+    public const int HeartBoxWidth = 96, HeartBoxHeight = 144;
 
     /// <summary>The table's felt ("table_felt"), at the canvas' proportions: stretched over the whole table.</summary>
     public const string Felt = "table_felt";

@@ -43,7 +43,8 @@ public static class GeneratedArt
         foreach (var (name, _) in EffectArt.Effects) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
         foreach (var (name, _) in EffectArt.Banners) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
         foreach (char syllable in CaptionSyllables) yield return ("caption_" + syllable, EffectArt.CaptionSize, EffectArt.CaptionSize);
-        foreach (string name in PlateNames) yield return (name, EffectArt.EffectWidth, name == "plate_glow" ? EffectArt.EffectWidth : EffectArt.EffectHeight);
+        foreach (string name in PlateNames)
+            yield return name == "plate_glow" ? (name, EffectArt.GlowSize, EffectArt.GlowSize) : (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
         foreach (var sprite in UiArt.Sprites()) yield return sprite;
     }
 

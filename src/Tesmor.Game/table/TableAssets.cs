@@ -41,7 +41,7 @@ public static class TableAssets
             if (sprites.Get(n) is null) sprites.Register(n, 320, 200);
         foreach (char c in "오광고도리청단홍초")
             if (sprites.Get("caption_" + c) is null) sprites.Register("caption_" + c, 96, 96);
-        if (sprites.Get("plate_glow") is null) sprites.Register("plate_glow", 320, 320);
+        if (sprites.Get("plate_glow") is null) sprites.Register("plate_glow", 192, 192);
 
         if (!engine.Resources.Has("pelmar")) engine.Resources.Register("pelmar", BuildCard);
         if (!engine.Resources.Has("hint")) engine.Resources.Register("hint", BuildHint);
@@ -135,7 +135,7 @@ public static class TableAssets
         dsr.Color = new Color(0f, 0f, 0f, 0.6f);
         dsr.SortingOrder = 499_000;
         // A burst of light behind the fanned cards, in the set's colour.
-        var glow = new GameObject("glow", go) { LocalPosition = new Vector3(0, 14, 0), LocalScale = new Vector3(40, 40, 1) };
+        var glow = new GameObject("glow", go) { LocalPosition = new Vector3(0, 14, 0), LocalScale = new Vector3(66, 66, 1) };
         var gsr = glow.AddComponent<SpriteRenderer>();
         gsr.Sprite = engine.Sprites.Get("plate_glow");
         gsr.Color = GlowColours[name];

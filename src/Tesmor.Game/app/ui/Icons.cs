@@ -65,12 +65,12 @@ public static class Icons
         image.Color = Color.White;
     }
 
-    /// <summary>A sprite by name, registered at its picture's size (160 pixels a badge, 128 × 192 a heart box face,
+    /// <summary>A sprite by name, registered at its picture's size (160 pixels a badge, 96 × 144 a heart box face,
     /// 64 an icon) where the host has not.</summary>
     public static Sprite Sprite(Engine.Engine engine, string name)
     {
         if (engine.Sprites.Get(name) is { } s) return s;
-        if (name.StartsWith("heartbox_", StringComparison.Ordinal)) return engine.Sprites.Register(name, 128, 192);
+        if (name.StartsWith("heartbox_", StringComparison.Ordinal)) return engine.Sprites.Register(name, 96, 144);
         if (name == Hint) return engine.Sprites.Register(name, 124, 180);
         var side = name.StartsWith("badge_tier_", StringComparison.Ordinal) ? 160 : 64;
         return engine.Sprites.Register(name, side, side);
