@@ -330,7 +330,11 @@ public class StartFlowTests
         w.Type("StartCanvas/login_panel/Card/pw_input", "wrong1");
         w.Enter("StartCanvas/login_panel/Card/pw_input");
         w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
-        Assert.Equal("잘못된 비밀번호를\n입력하였습니다", w.Script.login_info_text!.Value);
+        Assert.Equal("잘못된 패스워드를\n입력하였습니다", w.Script.login_info_text!.Value);
+        w.Press("StartCanvas/login_info_panel/Card/ok");
+        w.Type("StartCanvas/login_panel/Card/pw_input", "");
+        w.Press("StartCanvas/login_panel/Card/login_ok");
+        Assert.Equal("아이디와 패스워드를\n입력해주세요", w.Script.login_info_text!.Value);
         Assert.Equal("", w.Player.kakao_Id);
     }
 

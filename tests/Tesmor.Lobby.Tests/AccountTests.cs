@@ -33,8 +33,8 @@ public sealed class AccountTests
     [Theory]
     [InlineData(2, null, "")]
     [InlineData(3, "Tier1", "전체 획득 점수 450점")]
-    [InlineData(6, "Tier5", "전체 획득 점수 1,000,000점\n사용자 대전 100승")]
-    [InlineData(8, "Tier7", "전체 획득 점수 100,000,000점\n사용자 대전 1,000승")]
+    [InlineData(6, "Tier5", "전체 획득 점수 1000000점\n사용자 대전 100승")]
+    [InlineData(8, "Tier7", "전체 획득 점수 100000000점\n사용자 대전 1000승")]
     [InlineData(9, "Tier8", "현재 최고 등급입니다.")]
     public async Task The_tier_badge_and_next_tier_text_follow_the_tier(int tier, string? badge, string next)
     {

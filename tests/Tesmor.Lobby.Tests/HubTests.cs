@@ -118,7 +118,7 @@ public sealed class HubTests
     public async Task The_version_text_is_the_version_and_v_and_offline_reads_nothing()
     {
         await using var l = new Lobby(play: false);
-        Assert.Equal("v" + l.Engine.App.Version, l.Hub.version_text.Value);
+        Assert.Equal(l.Engine.App.Version + "v", l.Hub.version_text.Value);
         l.Host.HeadlessPlatform.Reachability = Tesmor.Engine.InternetReachability.NotReachable;
         l.Hub.OnMainPage();
         Assert.True(l.Hub.select_page.ActiveSelf);

@@ -169,7 +169,7 @@ public sealed partial class StartScript : Component
         var typed_pw = pw_input?.Value ?? "";
         if (typed_id == "" || typed_pw == "")
         {
-            message("아이디와 비밀번호를\n입력해주세요");
+            message("아이디와 패스워드를\n입력해주세요");
             login = false;
             return;
         }
@@ -226,11 +226,11 @@ public sealed partial class StartScript : Component
                         login = false;
                         break;
                     case AccountCheck.WrongPassword:
-                        message("잘못된 비밀번호를\n입력하였습니다");
+                        message("잘못된 패스워드를\n입력하였습니다");
                         login = false;
                         break;
                     default:
-                        message(records == 0 ? "존재하지 않는\n아이디입니다" : "잘못된 비밀번호를\n입력하였습니다");
+                        message(records == 0 ? "존재하지 않는\n아이디입니다" : "잘못된 패스워드를\n입력하였습니다");
                         login = false;
                         break;
                 }
@@ -364,7 +364,7 @@ public sealed partial class StartScript : Component
         state = "restore offer";
         offered = data;
         if (data_text is not null)
-            data_text.Value = string.Join("\n", data.id, Tier.TierCheck(data.tier), data.map_name, data.score.ToString("N0", CultureInfo.InvariantCulture));
+            data_text.Value = string.Join("\n", data.id, Tier.TierCheck(data.tier), data.map_name, data.score.ToString(CultureInfo.InvariantCulture));
         show(databoard);
     }
 

@@ -35,7 +35,7 @@ public static class StartVisualScenes
         Add("start-message", "first scene: a sign-in message", (_, s) =>
         {
             s.a!.SetActive(true);
-            s.login_info_text!.Value = "잘못된 비밀번호를\n입력하였습니다";
+            s.login_info_text!.Value = "잘못된 패스워드를\n입력하였습니다";
             s.login_info_panel!.GetComponent<Popup>()!.Open();
         });
         Add("start-restore", "first scene: the restore offer of the latest backup", (_, s) =>
