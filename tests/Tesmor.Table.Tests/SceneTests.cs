@@ -122,7 +122,7 @@ public class SceneTests
         Assert.Equal("총 누적 점수 " + N(after), popup.FullscoreText!.Value);
     }
 
-    private static string N(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    private static string N(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void Without_hearts_no_deal_comes_and_the_heart_lack_board_reloads_the_table()

@@ -30,7 +30,7 @@ public static class TableVisualScenes
         Popup("table-popup-result", "the result popup after a win with goes, shaking and pee bak", UI_PAGE.POPUP_GAME_RESULT, (t, go) =>
             go.GetComponent<CPopupGameResult>()!.refresh(1, 7, 3, 80, true, false, false, false, 1, 0, 0, 0, new ScoreChange(120, 4300, 200, 4380, 41)));
         Popup("table-popup-result-bonuses", "the result card with every kind of term: goes, the three baks, go bak, shaking, first ppuk and the streak bonus", UI_PAGE.POPUP_GAME_RESULT, (t, go) =>
-            go.GetComponent<CPopupGameResult>()!.refresh(1, 12, 4, 3_840, true, true, true, true, 2, 1, 0, 80, new ScoreChange(2_450, 1_240_500, 6_290, 1_244_340, 1_205)));
+            go.GetComponent<CPopupGameResult>()!.refresh(1, 12, 4, 4_206, true, true, true, true, 2, 1, 0, 80, new ScoreChange(2_450, 1_240_500, 6_656, 1_244_706, 1_205)));
         VisualScenes.TryAdd("table-restart", "the restart popup after a drawn game", e =>
         {
             Dealt(e);
