@@ -142,10 +142,12 @@ public sealed class PlayAutoplayTests : IDisposable
             Assert.True(code == 0, lines[^1].GetRawText());
             return lines.Where(l => l.GetProperty("event").GetString() == "visit").ToList();
         }
-        // The second run (the first one the day's attendance counts) opens one of the day's two boxes; in the third
-        // the inbox's first read comes after the lobby is up and opens the inbox over it, and every visit still finds
-        // the lobby bare.
+        // After the first run (a new player's first day brings no attendance) the operator announces two box picks;
+        // the second run opens one of them; in the third the inbox's first read comes after the lobby is up and opens
+        // the inbox over it, and every visit still finds the lobby bare.
         Visit("ranking", "first");
+        for (int i = 0; i < 2; i++)
+            Assert.Equal(0, Program.Main(["operator", "--data", Path.Combine(_dir, "inbox-data"), "reward", "all", "box", "상자 이벤트 " + i]));
         var box = Visit("heartbox", "box")[0];
         Assert.True(box.TryGetProperty("boxes_left", out var left) && left.GetInt32() == 1, box.GetRawText());
         var second = Visit("ranking,inbox,ranking", "second");
