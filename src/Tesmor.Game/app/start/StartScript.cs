@@ -251,7 +251,8 @@ public sealed partial class StartScript : Component
 
     // ---- account creation ----
 
-    /// <summary>Creates an account from the typed id and password and signs in with it.</summary>
+    /// <summary>Creates an account from the typed id and password; the player then signs in with it (its id is put
+    /// in the sign-in field).</summary>
     public void create_id_on_store()
     {
         if (creating) return;
@@ -295,7 +296,8 @@ public sealed partial class StartScript : Component
                 if (w.IsCompletedSuccessfully)
                 {
                     hide(create_id);
-                    signed_in_as(new_id);
+                    if (id_input is not null) id_input.Value = new_id;
+                    message("계정이 생성되었습니다.");
                 }
                 else if (w.Exception?.GetBaseException() is CloudException { Code: CloudErrorCode.AlreadyExists or CloudErrorCode.InvalidArgument })
                     message("사용할 수 없는\n아이디입니다");
