@@ -71,13 +71,12 @@ public sealed partial class ManagerPage
     /// <summary>The play-limit popup with the limit's end date.</summary>
     public void limit_on(DateTime end) => Raise(canvas.limit, end.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " 까지");
 
-    /// <summary>The attendance popup: the social layer's heart page, or, until it is attached, the hub's own with
+    /// <summary>The attendance popup: the social layer's heart page, or, in a scene without it, the hub's own with
     /// the reward and the balance.</summary>
     public void GetHeart()
     {
-        if (LobbyPorts.Social is LoggedSocial && player is SavePlayer sp)
-            Raise(canvas.GetHeartPage, "일일 출석보상: 하트 + 200\n현재 보유중인 하트: " + sp.Save.heart.ToString("N0", CultureInfo.InvariantCulture) + "개");
-        LobbyPorts.Social.OnHeartPage();
+        if (!LobbyPorts.Social.OnHeartPage() && player is SavePlayer sp)
+            Raise(canvas.GetHeartPage, "일일 출석보상: 하트 + 200\n현재 보유중인 하트: " + sp.Save.heart.ToString(CultureInfo.InvariantCulture) + "개");
     }
 
     /// <summary>The version-up page's button. The phone's store scheme has no desktop handler and only http and
