@@ -156,6 +156,22 @@ public sealed class PlayAutoplayTests : IDisposable
     }
 
     [Fact]
+    public void A_walk_out_warning_at_the_start_is_acknowledged_and_the_tour_goes_on()
+    {
+        var data = Path.Combine(_dir, "walk-out");
+        Assert.Equal(0, Run(0, 21, "walk-out").Code);
+        // Another player's app counted walk-outs of this one since its last start.
+        var user = "Users/" + File.ReadAllText(Path.Combine(data, "device-id")).Trim() + "o";
+        Assert.Equal(0, Program.Main(["cloud", "--data", data, "doc", "merge", user, """{"OutMultiGame":3}"""]));
+        string file = Path.Combine(_dir, "walk-out.jsonl");
+        int code = Program.Main(["autoplay", "--data", data, "--games", "1", "--seed", "22", "--visit", "account", "--json", file]);
+        var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.True(code == 0, lines[^1].GetRawText());
+        Assert.Single(lines, l => l.GetProperty("event").GetString() == "visit");
+        Assert.Single(lines, l => l.GetProperty("event").GetString() == "game");
+    }
+
+    [Fact]
     public void The_replay_pages_upload_save_delete_and_comment()
     {
         string file = Path.Combine(_dir, "visit.jsonl");

@@ -48,6 +48,7 @@ public static partial class LobbyTour
             // An invitation popping up over it is answered first (by the invitation visit).
             if (inbox.page.ActiveSelf && !InvitationShown(bot)) bot.Press(Top(bot, inbox.page));
         }
+        AnswerWalkOutWarning(bot);
     }
 
     private static bool InvitationShown(ScreenBot bot) => bot.Engine.FindObjectOfType<IFriendsManager>() is { invitePage.ActiveSelf: true };

@@ -23,7 +23,9 @@ public static partial class LobbyTour
     {
         var s = context.Settings;
         if ((s.Visit.Count == 0 && s.Chat is null) || context.Fields.ContainsKey("lobby_pages")) return;
-        context.Bot.WaitUntil(() => context.Bot.Find("account") is not null, "the lobby bar");
+        var bot = context.Bot;
+        bot.WaitUntil(() => AnswerWalkOutWarning(bot) || bot.Find("account") is not null, "the lobby bar");
+        bot.WaitUntil(() => bot.Find("account") is not null, "the lobby bar");
         WaitForStart(context.Bot);
         var visited = 0;
         Visit(context.Bot, s.Visit, s.Chat, (e, line) => { visited++; context.WriteLine(e, line); });
@@ -64,6 +66,15 @@ public static partial class LobbyTour
             Chat(bot, line, chat);
             write("visit", line);
         }
+    }
+
+    /// <summary>Acknowledges the hub's walk-out warning (raised at a scene's start when the player's walk-out count
+    /// changed, over whatever is on the screen) with its 확인; false when it is not up.</summary>
+    internal static bool AnswerWalkOutWarning(ScreenBot bot)
+    {
+        if (bot.Engine.FindObjectOfType<ManagerPage>()?.canvas.out_multi_popup is not { ActiveInHierarchy: true } popup) return false;
+        bot.Press(Top(bot, popup));
+        return true;
     }
 
     internal static Acount Account(ScreenBot bot) => bot.Engine.FindObjectOfType<Acount>() ?? throw new ScreenBotException("no lobby on " + bot.Describe());
