@@ -156,6 +156,29 @@ public sealed class PlayAutoplayTests : IDisposable
     }
 
     [Fact]
+    public void A_player_changes_the_home_region_in_the_lobby_and_the_ranking_and_friend_pages_follow_it()
+    {
+        string file = Path.Combine(_dir, "region.jsonl");
+        int code = Program.Main(["autoplay", "--data", Path.Combine(_dir, "region-data"), "--games", "0", "--seed", "7", "--visit", "region,ranking,find,friends", "--json", file]);
+        var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.True(code == 0, lines[^1].GetRawText());
+        var visits = lines.Where(l => l.GetProperty("event").GetString() == "visit").ToDictionary(l => l.GetProperty("page").GetString()!);
+        var region = visits["region"];
+        string S(JsonElement e, string key) => e.GetProperty(key).GetString()!;
+        Assert.Equal(S(region, "before"), S(region, "shown").Replace('\n', ' '));
+        var chosen = region.GetProperty("chosen").EnumerateArray().Select(c => c.GetString()!).ToList();
+        var dong = chosen[^1];
+        Assert.NotEqual(S(region, "before"), S(region, "after"));
+        Assert.EndsWith(" " + dong, S(region, "after"));
+        Assert.Equal((dong, dong), (S(region, "confirmation"), S(region, "button")));
+        var province = S(region, "after").Split(' ')[0];
+        Assert.Equal((province, dong, dong + " 랭킹"), (S(visits["ranking"], "province"), S(visits["ranking"], "village"), S(visits["ranking"], "map_tab")));
+        Assert.Equal(dong + " 친구 찾기", S(visits["find"], "title"));
+        Assert.Contains(province + " " + dong, S(visits["friends"], "header"));
+        Assert.Equal(dong, lines[^1].GetProperty("map_name").GetString());
+    }
+
+    [Fact]
     public void A_walk_out_warning_at_the_start_is_acknowledged_and_the_tour_goes_on()
     {
         var data = Path.Combine(_dir, "walk-out");

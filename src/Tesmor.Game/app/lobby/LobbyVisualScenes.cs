@@ -72,9 +72,27 @@ public static class LobbyVisualScenes
             Table.TableVisualScenes.Dealt(e);
             LobbyScene.AddTo(e);
         });
+        Region("lobby-region", "The lobby's region button's popup: the present region, and the way to change it", m => m.MapSet());
+        Region("lobby-region-do", "The lobby's region chooser: the 17 provinces", m => StartVisualScenes.Region(m, 0));
+        Region("lobby-region-dong", "The lobby's region chooser: the neighbourhoods of 종로구, the title without a space", m => StartVisualScenes.Region(m, 2));
+        Region("lobby-region-saved", "The lobby's region chooser: a new neighbourhood saved and confirmed", m =>
+        {
+            StartVisualScenes.Region(m, 2);
+            save.instance.my_map_name = "삼청동";
+            m.buffer = true;
+        });
     }
 
     private const string Base = "http://127.0.0.1/pages/";
+
+    // The lobby over a dealt table, its region chooser in a state.
+    private static void Region(string name, string description, Action<MapManager> show) => VisualScenes.TryAdd(name, description, e =>
+    {
+        Setup(e, felt: false);
+        Table.TableVisualScenes.Dealt(e);
+        LobbyScene.AddTo(e);
+        show(MapManager.instance!);
+    });
 
     private static void Hub(string name, string description, Action<ManagerPage> show) => VisualScenes.TryAdd(name, description, e =>
     {
