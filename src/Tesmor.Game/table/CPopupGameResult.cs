@@ -89,11 +89,12 @@ public sealed class CPopupGameResult : Component
     /// <summary>The most rows a breakdown has: every term a sum can have, and its total.</summary>
     public const int MaxRows = 12;
 
-    /// <summary>Lays the breakdown out in the card's table, a row each, closer together when there are more than ten.</summary>
+    /// <summary>Lays the breakdown out in the card's table, a row each; more than ten rows lie closer together, within
+    /// the height of ten.</summary>
     public void show_rows(IReadOnlyList<ResultRow> breakdown)
     {
         int used = Math.Min(breakdown.Count, rows.Count);
-        float pitch = used <= 10 ? 40f : 400f / used;
+        float pitch = used <= 10 ? 40f : 360f / (used - 1);
         for (int i = 0; i < rows.Count; i++)
         {
             var (label, value) = rows[i];

@@ -19,6 +19,13 @@ public static class LobbyVisualScenes
         Hub("lobby-match-error", "Match-error popup for an opponent", h => h.OnErrorMultiGame("타짜"));
         Hub("lobby-match-no-answer", "The opponent stopped answering", h => h.OnInternetErrorMultiGame("타짜"));
         Hub("lobby-version-up", "Version-up page", h => h.OnVersionUpPage());
+        Hub("lobby-version-up-unpublished", "Version-up page after 업데이트 while no download page is published", h => { h.OnVersionUpPage(); h.OnGooglePlay(); });
+        Hub("lobby-version-up-store", "Version-up page after 업데이트: the download page, asked before it opens", h =>
+        {
+            h.OnVersionUpPage();
+            h.store_url = "https://get.tesmor.example/0.2";
+            h.OnGooglePlay();
+        });
         Hub("lobby-http-error", "A page could not be loaded", h => h.OnHttpErrorPage());
         Hub("lobby-walk-out", "Walk-out warning with 3 walk-outs", h => h.on_out_multi(3));
         Hub("lobby-sanction", "Walk-out sanction instead of the attendance reward", h => h.OnOutLisk());
