@@ -155,14 +155,24 @@ public sealed class PlayAutoplayTests : IDisposable
         Assert.Single(second[1].GetProperty("rows").EnumerateArray());
     }
 
+    // An autoplay run that must end "ok": its lines.
+    private List<JsonElement> Autoplay(string name, params string[] args)
+    {
+        string file = Path.Combine(_dir, name + ".jsonl");
+        int code = Program.Main(["autoplay", .. args, "--json", file]);
+        var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.True(code == 0, lines[^1].GetRawText());
+        return lines;
+    }
+
+    private static Dictionary<string, JsonElement> Visits(List<JsonElement> lines) =>
+        lines.Where(l => l.GetProperty("event").GetString() == "visit").ToDictionary(l => l.GetProperty("page").GetString()!);
+
     [Fact]
     public void A_player_changes_the_home_region_in_the_lobby_and_the_ranking_and_friend_pages_follow_it()
     {
-        string file = Path.Combine(_dir, "region.jsonl");
-        int code = Program.Main(["autoplay", "--data", Path.Combine(_dir, "region-data"), "--games", "0", "--seed", "7", "--visit", "region,ranking,find,friends", "--json", file]);
-        var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
-        Assert.True(code == 0, lines[^1].GetRawText());
-        var visits = lines.Where(l => l.GetProperty("event").GetString() == "visit").ToDictionary(l => l.GetProperty("page").GetString()!);
+        var lines = Autoplay("region", "--data", Path.Combine(_dir, "region-data"), "--games", "0", "--seed", "7", "--visit", "region,ranking,find,friends");
+        var visits = Visits(lines);
         var region = visits["region"];
         string S(JsonElement e, string key) => e.GetProperty(key).GetString()!;
         Assert.Equal(S(region, "before"), S(region, "shown").Replace('\n', ' '));
@@ -186,10 +196,7 @@ public sealed class PlayAutoplayTests : IDisposable
         // Another player's app counted walk-outs of this one since its last start.
         var user = "Users/" + File.ReadAllText(Path.Combine(data, "device-id")).Trim() + "o";
         Assert.Equal(0, Program.Main(["cloud", "--data", data, "doc", "merge", user, """{"OutMultiGame":3}"""]));
-        string file = Path.Combine(_dir, "walk-out.jsonl");
-        int code = Program.Main(["autoplay", "--data", data, "--games", "1", "--seed", "22", "--visit", "account", "--json", file]);
-        var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
-        Assert.True(code == 0, lines[^1].GetRawText());
+        var lines = Autoplay("walk-out", "--data", data, "--games", "1", "--seed", "22", "--visit", "account");
         Assert.Single(lines, l => l.GetProperty("event").GetString() == "visit");
         Assert.Single(lines, l => l.GetProperty("event").GetString() == "game");
     }

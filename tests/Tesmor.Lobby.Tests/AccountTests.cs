@@ -225,7 +225,7 @@ public sealed class AccountTests
         Assert.False(a.onClick);
         Assert.Equal(("이름: 친구", "주소: 서울 강남구 역삼동", "등급: 고수", "나이: 20대", "성별: 여", "접속중", "On"),
             (p.profile_name.Value, p.profile_map.Value, p.profile_tier.Value, p.profile_old.Value, p.profile_gender.Value, p.profile_oline_text.Value, p.sprite));
-        Assert.Equal(OnlineLook.Online, p.profile_oline.Color);
+        Assert.Equal(Color.FromBytes(225, 255, 160, 255), p.profile_oline.Color);
         l.Player.my_friends_id_list.Add("K");
         l.Player.heart = 3;
         p.OnSendHeart();
@@ -243,7 +243,7 @@ public sealed class AccountTests
         Assert.True(p.not_data.ActiveSelf);
         Assert.False(p.profile_data.ActiveSelf || p.send_heart.ActiveSelf);
         p.Set(new ProfileData("K", "n", "2", "", "", "", "", "", "off"));
-        Assert.Equal(("미접속", "Off", OnlineLook.Offline), (p.profile_oline_text.Value, p.sprite, p.profile_oline.Color));
+        Assert.Equal(("미접속", "Off", Color.FromBytes(90, 90, 90, 255)), (p.profile_oline_text.Value, p.sprite, p.profile_oline.Color));
     }
 
     [Fact]
