@@ -229,7 +229,7 @@ public class SaveOutboxTests
 
         service.down = false;
         retry.SetResult();
-        SpinWait.SpinUntil(() => outbox.Pending == 0, TimeSpan.FromSeconds(30));
+        SpinWait.SpinUntil(() => outbox.Pending == 0, Waiting.SafetyNet);
         Assert.Equal(["a", "b"], service.taken);   // a refused save is logged and skipped, not retried
         Assert.Equal(["a", "a", "bad", "b"], service.tried);
         Assert.False(outbox.Waiting);
