@@ -68,8 +68,14 @@ public sealed partial class OnlineMatchTests
         var host_match = host.Match.manager!;
         var guest_match = guest.Match.manager!;
 
+        // The guest goes silent: it starts no more writes, and is cut once the service has answered the one under
+        // way, so nothing of it lands later on the service's moved clock.
+        guest_match.channel.Hold();
+        Step(() => !guest_match.channel.in_flight, run.a.Device, run.b.Device);
         guest.Proxy.Pause();
         guest.Proxy.CloseOpenConnections();
+        // The guest's own time stands still in the cut, however long the machine takes over the host's side.
+        guest.Clock.Freeze();
         // The host's clock and the service's move on past the wait while nothing of the guest gets through.
         host.Clock.ahead += MultiManager.AwaySeconds + 1;
         service_time.Move(TimeSpan.FromSeconds(MultiManager.AwaySeconds + 1));
@@ -83,17 +89,21 @@ public sealed partial class OnlineMatchTests
         {
             // The guest's own wait ran out in the cut: it names the host, whose device said it left, so the
             // service counts nothing more once the claim gets through.
+            guest.Clock.Thaw();
             guest.Clock.ahead += MultiManager.AwaySeconds + 1;
             Step(() => guest_match.end != MATCH_END.NONE, run.a.Device, run.b.Device);
             Assert.Equal((MATCH_END.OTHER_GONE, host.Device.service_id), (guest_match.end, guest_match.claimed));
             using var claimed = run.ClaimOn(host.Device.service_id, host.Device.service_id);
             guest.Proxy.Restore();
+            guest_match.channel.Release();
             Step(() => claimed.Holds, run.a.Device, run.b.Device);
         }
         else
         {
             // Back in the match: the guest learns the host has left, and names nobody.
+            guest.Clock.Thaw();
             guest.Proxy.Restore();
+            guest_match.channel.Release();
             Step(() => run.ended.Count == 2, run.a.Device, run.b.Device);
             Assert.Equal((MATCH_END.OTHER_LEFT, null), (guest_match.end, guest_match.claimed));
         }
@@ -327,17 +337,33 @@ public sealed partial class OnlineMatchTests
         }
     }
 
-    /// <summary>A manual match clock that keeps up with real time when stepped, plus what a test moved it on by.</summary>
+    /// <summary>A manual match clock that keeps up with real time when stepped, plus what a test moved it on by; a
+    /// frozen one stands still, and the real time it stood still does not count once it is thawed.</summary>
     private sealed class FollowingClock
     {
         private readonly Stopwatch watch = Stopwatch.StartNew();
         public readonly MatchClock clock = MatchClock.Manual();
         public double ahead;
+        private double? frozen_at;
 
         public void Catch_up()
         {
+            if (frozen_at is not null) return;
             double due = watch.Elapsed.TotalSeconds + ahead - clock.now;
             if (due > 0) clock.Advance(due);
+        }
+
+        public void Freeze()
+        {
+            Catch_up();
+            frozen_at = watch.Elapsed.TotalSeconds;
+        }
+
+        public void Thaw()
+        {
+            if (frozen_at is not { } at) return;
+            ahead -= watch.Elapsed.TotalSeconds - at;
+            frozen_at = null;
         }
     }
 

@@ -35,7 +35,9 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         while (!session.IsCompleted)
             if (queue.RunPending() == 0) queue.WaitForWork(Idle);
         string id = (await session).UserId;
-        var device = new DeviceContext(cloud, id, new MatchPlayer { userId = id, nickname = name + "/닉" }, clock, queue.RunPending);
+        var log = logs[name] = new List<string>();
+        var device = new DeviceContext(cloud, id, new MatchPlayer { userId = id, nickname = name + "/닉" }, clock, queue.RunPending,
+            line => { lock (log) log.Add(line); });
         if (!scene) return (device, new HeadlessMatch(device, games, seed, table));
         return (device, new HeadlessMatch(device, games, seed, (d, send) =>
         {
@@ -57,6 +59,11 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     private readonly ManualDispatcher queue = new();
     private static readonly TimeSpan Idle = TimeSpan.FromMilliseconds(2);
 
+    // Each device's log lines, shown when a wait fails.
+    private readonly Dictionary<string, List<string>> logs = new();
+
+    private string Logs() => string.Join(" | ", logs.Select(l => { lock (l.Value) return l.Key + ": " + string.Join("; ", l.Value.TakeLast(6)); }));
+
     /// <summary>Steps both devices until the condition holds (each step delivers what the service sent).</summary>
     private void Step(Func<bool> until, params DeviceContext[] devices)
     {
@@ -72,7 +79,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
                 t.Step();
             }
             if (ran == 0) queue.WaitForWork(Idle);
-            limit.Check();
+            limit.Check(Logs);
         }
     }
 
