@@ -37,6 +37,12 @@ public static class Icons
     /// <summary>The heart box face of a prize (the first for one that is not a prize).</summary>
     public static string HeartBoxFace(int prize) => "heartbox_" + Math.Max(0, Array.IndexOf(Prizes, prize));
 
+    /// <summary>The sound switch's pictures: a speaker sounding and a speaker struck out.</summary>
+    public const string SoundOn = "sound_on", SoundOff = "sound_off";
+
+    /// <summary>The home region's mark.</summary>
+    public const string Pin = "icon_pin";
+
     /// <summary>Lowest and highest tier with a badge of its own.</summary>
     public const int FirstTier = 2, LastTier = 9;
 
