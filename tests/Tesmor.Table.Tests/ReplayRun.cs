@@ -38,5 +38,38 @@ internal static class ReplayRun
         return shown;
     }
 
+    /// <summary>What a result popup shows: the word, the breakdown line, the points line and the rows ("label = value").</summary>
+    internal sealed record Popup(string rr, string Stext, string money, List<string> rows);
+
+    /// <summary>The result popup as it stands now.</summary>
+    internal static Popup Read()
+    {
+        var p = CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)!.GetComponent<CPopupGameResult>()!;
+        Assert.True(p.GameObject.ActiveInHierarchy, "the result popup is shown");
+        var rows = p.rows.Where(r => r.label.GameObject.Parent!.ActiveSelf).Select(r => r.label.Value + " = " + r.value.Value).ToList();
+        return new Popup(p.rr!.Value, p.Stext!.Value, p.moneyText!.Value, rows);
+    }
+
+    /// <summary>Plays the record on the replay scene at x3; returns what the result popup of each game showed.</summary>
+    internal static List<Popup> Popups(Tesmor.Engine.Headless.HeadlessHost host, GameRecode record, int games)
+    {
+        var engine = host.Engine;
+        engine.MakeCurrent();
+        if (!engine.Scenes.Has(ReplayScene.Name)) engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, _record));
+        _record = record;
+        engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var screen = ShowReplay.instance!;
+        var shown = new List<Popup>();
+        screen.result_shown += _ => shown.Add(Read());
+        string? broken = null;
+        screen.broken += r => broken = r;
+        host.Step();
+        screen.ReplaySpeed();
+        screen.ReplaySpeed();
+        host.RunUntil(() => shown.Count >= games || broken is not null || screen.table!.failure is not null, 400_000, "the replayed results");
+        Assert.Null(broken ?? screen.table!.failure);
+        return shown;
+    }
+
     [ThreadStatic] private static GameRecode? _record;
 }

@@ -2,6 +2,7 @@ using Tesmor.Core.Cards;
 using Tesmor.Core.Online;
 using Tesmor.Core.Online.Simulation;
 using Tesmor.Core.Ports;
+using Tesmor.Game.Multi;
 using Tesmor.Game.Records;
 using Tesmor.Game.Table;
 using Xunit;
@@ -146,6 +147,102 @@ public class ReplayTests
             Assert.Equal((int.Parse(r[6]), int.Parse(r[8]), int.Parse(r[9])), (Count(winner, "KWANG"), Count(winner, "YEOL"), Count(winner, "TEE")));
             Assert.Equal((int.Parse(r[11]), int.Parse(r[13]), int.Parse(r[14])), (Count(winner ^ 1, "KWANG"), Count(winner ^ 1, "YEOL"), Count(winner ^ 1, "TEE")));
         }
+    }
+}
+
+public class ReplayResultTests
+{
+    private const string Tier = "고수";
+
+    // The guest's record of an online match of the simulator's games, booked as the online table books them, the
+    // last game turned into a draw; the bookings, game by game.
+    private static (TableHarness h, GameRecode record, List<MultiBooking> booked) OnlineMatch(bool ranked)
+    {
+        var h = new TableHarness(3, env: e => new TableEnvironment { player = e.player, start_server = false });
+        var keeper = RecodePlayManager.Ensure(h.engine, TestTemp.NewPath("records"));
+        keeper.identity = () => ("7o", "봇", "서울 강남구");
+        keeper.opponent = new MatchOpponent("상대", "부산", "해운대구", Tier, host: false);
+        var sim = new OnlineSimulator(3);
+        sim.on_message = (seat, msg) =>
+        {
+            if (seat != 1) return;
+            keeper.SaveMultiRecode(msg);
+            if (msg[0] == "11") keeper.StartRecode();
+        };
+        var booked = new List<MultiBooking>();
+        int streak = 0, wins = 0, losses = 0;
+        for (int g = 0; g < 5; g++)
+        {
+            sim.play_game();
+            var result = new List<string>(sim.guest.result!);
+            if (g == 4)
+            {
+                // A draw: the room names no winner and counts the draw.
+                result[1] = "255";
+                result[15] = "1";
+                keeper.multi_play_data[^1].packet = new List<string>(result);
+            }
+            Assert.True(MultiGameResult.TryRead(result, out var r));
+            var b = MultiScoring.settle(r, 1, ranked, streak, ranked ? Multi_Tier.Tier_score(Tier) : 0, 10);
+            streak = b.streak_after;
+            booked.Add(b);
+            if (b.outcome == MultiOutcome.Win) wins++; else if (b.outcome == MultiOutcome.Lose) losses++;
+            bool won = b.outcome != MultiOutcome.Lose;
+            if (ranked) keeper.AddMultiRecodeList(won, b.shown, b.outcome == MultiOutcome.Draw ? 0 : b.streak_after);
+            else keeper.AddFriendRecodeList(won, b.shown);
+        }
+        var record = ranked ? keeper.SaveMultiRecode(false, wins, losses)! : keeper.SaveFriendRecode(false, wins, losses)!;
+        return (h, record, booked);
+    }
+
+    [Fact]
+    public void A_replayed_ranked_match_shows_every_game_as_it_was_booked()
+    {
+        var (h, record, booked) = OnlineMatch(ranked: true);
+        // The simulator's games: two wins (the second at a streak of 2), a loss at a streak of 3 whose points do not
+        // reach the streak bonus, a win, and the draw.
+        Assert.Equal([MultiOutcome.Win, MultiOutcome.Win, MultiOutcome.Lose, MultiOutcome.Win, MultiOutcome.Draw], booked.Select(b => b.outcome));
+        Assert.Equal(0, booked[2].shown);
+        var shown = ReplayRun.Popups(h.host, record, 5);
+        for (int i = 0; i < 4; i++)
+        {
+            var (b, p) = (booked[i], shown[i]);
+            bool win = b.outcome == MultiOutcome.Win;
+            string points = CPopupGameResult.Points(b.shown);
+            Assert.Equal(win ? "승리" : "패배", p.rr);
+            Assert.Equal((win ? "이번판 획득 점수 " : "이번판 잃은 점수 ") + points, p.money);
+            Assert.EndsWith(" " + points, p.rows[^1]);
+            Assert.EndsWith("= " + b.shown + "점", p.Stext);
+            if (win)
+            {
+                Assert.Contains("사용자 대전 = × 4", p.rows);
+                Assert.Contains("등급 보너스 = + 50점", p.rows);
+                Assert.Contains(" + 등급 보너스 50", p.Stext);
+                Assert.Equal(b.streak_bonus > 0, p.rows.Contains($"연승 보너스 = + {b.streak_bonus}점"));
+                Assert.Equal(b.streak_bonus > 0, p.Stext.Contains($" + 연승 보너스 {b.streak_bonus}", StringComparison.Ordinal));
+            }
+            else
+            {
+                // The loss takes the streak bonus off its points and books no less than 0; its line names no bonus.
+                Assert.Contains($"연승 보너스 = − {b.streak_bonus}점", p.rows);
+                Assert.Matches("^합계 = −[0-9,]+ → 0점$", p.rows[^1]);
+                Assert.DoesNotContain("보너스", p.Stext);
+            }
+        }
+        Assert.Equal(("무승부", "0 점", "이번판 획득 점수 0점"), (shown[4].rr, shown[4].Stext, shown[4].money));
+        // The draw's popup shows no row of the game before it.
+        Assert.Equal(["합계 = 0점"], shown[4].rows);
+    }
+
+    [Fact]
+    public void A_replayed_friend_game_shows_its_points_without_the_ranked_terms()
+    {
+        var (h, record, booked) = OnlineMatch(ranked: false);
+        var shown = ReplayRun.Popups(h.host, record, 1);
+        var p = shown[0];
+        Assert.Equal("이번판 획득 점수 " + CPopupGameResult.Points(booked[0].shown), p.money);
+        Assert.DoesNotContain(p.rows, r => r.StartsWith("사용자 대전", StringComparison.Ordinal) || r.Contains("보너스", StringComparison.Ordinal));
+        Assert.EndsWith("= " + booked[0].shown + "점", p.Stext);
     }
 }
 

@@ -163,7 +163,7 @@ public static class RecordVisualScenes
     {
         CUIManager.instance.show(UI_PAGE.POPUP_GAME_RESULT);
         fill(CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)!.GetComponent<CPopupGameResult>()!);
-        ShowReplay.ReplayGameResult();
+        ShowReplay.QuietResultPage();
         r.view.ShowCountdown("5초 후 자동재생");
     }
 

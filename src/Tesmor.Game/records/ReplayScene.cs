@@ -35,7 +35,7 @@ public static class ReplayScene
             player = book,
             watch_only = true,
             start_server = false,
-            booked_points = () => ShowReplay.instance?.booked_points,
+            as_booked = (s, r, puck) => ShowReplay.instance is { } screen ? screen.Booked(s, r, puck) : s,
             on_bad_message = reason => ShowReplay.instance?.OnBadMessage(reason),
             card_sound = () => ReplaySoundPlayer.instance?.PlayChack(),
         };

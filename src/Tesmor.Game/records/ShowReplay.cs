@@ -81,8 +81,33 @@ public sealed partial class ShowReplay : Component
     /// <summary>The game playing now.</summary>
     public PlayedGame? game => _game;
 
-    /// <summary>The points the game playing was booked with.</summary>
-    public int? booked_points => _game?.final_score;
+    /// <summary>The game playing as it was booked, given the table's own settlement of it: its points, and the sum
+    /// the result popup shows (for an online game summed by the online rules from its recorded result, with the
+    /// ranked terms), with the popup's breakdown line.</summary>
+    public Settled Booked(Settled s, GameResult r, bool puck)
+    {
+        if (_game is not { } g || record is not { } rec) return s;
+        int booked = g.final_score;
+        int tier = rec.mode == "multi" ? tier_bonus : 0;
+        if (rec.mode != "ai" && _online_result is { } online)
+        {
+            bool ranked = rec.mode == "multi";
+            var sum = ReplayGameResult.Online(online, s.win, ranked, straight, tier, booked)
+                with { line = ReplayGameResult.OnlineLine(online, s.win, ranked, straight, tier, booked) };
+            return s with { points = booked, breakdown = sum };
+        }
+        var own = s.breakdown ?? new ScoreBreakdown([], booked, booked);
+        string line = puck
+            ? ReplayGameResult.PuckLine(s.win, r.winner_start_ppuck, r.losser_start_ppuck, s.streak_bonus, tier, booked)
+            : ReplayGameResult.Line(s.win, r.winner_score, r.winner_go, booked, s.pea, s.kwang, s.yeol, s.go_back, r.winner_shaking,
+                r.winner_start_ppuck, r.losser_start_ppuck, s.streak_bonus, tier);
+        return s with { points = booked, breakdown = own with { total = booked, line = line } };
+    }
+
+    /// <summary>Raised when the result popup of a game has been filled: the settlement shown (null for a draw).</summary>
+    public event Action<GameSettlement?>? result_shown;
+
+    private Multi.MultiGameResult? _online_result;
 
     protected override void Awake() => _instance = this;
 
@@ -194,6 +219,9 @@ public sealed partial class ShowReplay : Component
         StraightBonus.instance.straight_win = r.mode == "ai" ? straight : 0;
         bool online = r.mode != "ai";
         var messages = online ? OnlineRecodeReader.ToLocal(_game) : (IReadOnlyList<CapturedMessage>)_game.messages;
+        _online_result = null;
+        if (online && _game.messages.LastOrDefault(m => m.packet.Count > 0 && m.packet[0] == "27") is { } result
+            && Multi.MultiGameResult.TryRead(result.packet, out var read)) _online_result = read;
         table.restart_loop();
         CUIManager.instance.hide(UI_PAGE.POPUP_GAME_RESULT);
         Clock.TimeScale = puase ? 0 : time_Scale;
@@ -248,6 +276,7 @@ public sealed partial class ShowReplay : Component
         if (_shown) yield break;
         _shown = true;
         Nagari();
+        result_shown?.Invoke(null);
         OnEnd();
     }
 
@@ -256,16 +285,18 @@ public sealed partial class ShowReplay : Component
     {
         CUIManager.instance.show(UI_PAGE.POPUP_GAME_RESULT);
         if (CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>() is not { } p) return;
-        if (p.rr is not null) p.rr.Value = "무승부";
-        if (p.Stext is not null) p.Stext.Value = "0 점";
-        if (p.moneyText is not null) p.moneyText.Value = "이번판 획득 점수 0점";
+        var (rr, line, money) = ReplayGameResult.Nagari;
+        if (p.rr is not null) p.rr.Value = rr;
+        if (p.Stext is not null) p.Stext.Value = line;
+        if (p.moneyText is not null) p.moneyText.Value = money;
         p.Finalscore = 0;
-        ReplayGameResult();
+        p.show_rows([new ResultRow("합계", CPopupGameResult.Points(0))]);
+        QuietResultPage();
     }
 
     /// <summary>The result popup as a replay shows it: the result, the breakdown and the points booked, without the
     /// player's counters (a replay books nothing) and without the popup's own countdown line.</summary>
-    public static void ReplayGameResult()
+    public static void QuietResultPage()
     {
         if (CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>() is not { } p) return;
         foreach (var t in new[] { p.moneyText2, p.FullscoreText, p.heartText, p.r2r }) t?.GameObject.SetActive(false);
@@ -279,15 +310,23 @@ public sealed partial class ShowReplay : Component
     private IEnumerator QuietPopup()
     {
         yield return null;
-        ReplayGameResult();
+        QuietResultPage();
+    }
+
+    // The table fills the popup right after it has settled the game.
+    private IEnumerator Shown(GameSettlement s)
+    {
+        yield return null;
+        result_shown?.Invoke(s);
     }
 
     private void OnResult(GameSettlement s)
     {
         _shown = true;
-        ReplayGameResult();
+        QuietResultPage();
         StartCoroutine(QuietPopup());
         game_shown?.Invoke(s, table!);
+        StartCoroutine(Shown(s));
         OnEnd();
     }
 

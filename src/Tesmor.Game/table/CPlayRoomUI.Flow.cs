@@ -41,8 +41,9 @@ public sealed class TableEnvironment
     public Action<string>? on_bad_message { get; init; }
     /// <summary>A routine each deal waits for before the cards go out (the account page's after-match step).</summary>
     public Func<IEnumerator?>? before_deal { get; init; }
-    /// <summary>Watch only: the points the game was booked with, shown instead of the table's own settlement.</summary>
-    public Func<int?>? booked_points { get; init; }
+    /// <summary>Watch only: the game as it was booked (its points and the sum the result page shows), given the
+    /// table's own settlement, the result and whether three ppuk ended it; null keeps the table's.</summary>
+    public Func<Settled, GameResult, bool, Settled>? as_booked { get; init; }
     /// <summary>Where the card-hit sound goes (null: the scene's sound player).</summary>
     public Action? card_sound { get; init; }
     /// <summary>Watch only (a replay): no local server, no touch, no popup asks anything, no request is sent and no
