@@ -235,6 +235,29 @@ public class ReplayResultTests
     }
 
     [Fact]
+    public void A_replayed_online_game_shows_the_recorded_players_on_the_plates_and_the_names_apart_from_the_regions()
+    {
+        var (h, record, _) = OnlineMatch(ranked: true);
+        h.engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
+        h.engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        h.host.Step();
+        var screen = ShowReplay.instance!;
+        var plates = screen.table!.player_info_slots.Select(s => s!.GameObject.GetComponent<SeatPlate>()!).ToList();
+        Assert.Equal(["봇", "상대"], plates.Select(p => p.nickname!.Text));
+        // No hearts of the viewer's; the opponent's recorded tier.
+        Assert.All(plates, p => Assert.False(p.hearts!.ActiveSelf));
+        Assert.Equal(Tesmor.Game.App.Icons.Badge(5), plates[1].badge!.Sprite!.Name);
+        var v = screen.view;
+        Assert.Equal(("봇", "서울 강남구", "상대", "부산 해운대구"), (v.my_name!.Value, v.my_map!.Value, v.other_name!.Value, v.other_map!.Value));
+        foreach (var (name, map) in new[] { (v.my_name, v.my_map), (v.other_name, v.other_map) })
+        {
+            float end = name.GameObject.LocalPosition.X + name.GameObject.GetComponent<Tesmor.Engine.RectTransform>()!.Size.X / 2;
+            float begin = map.GameObject.LocalPosition.X - map.GameObject.GetComponent<Tesmor.Engine.RectTransform>()!.Size.X / 2;
+            Assert.True(begin - end >= 8, $"{name.Value} ends at {end}, {map.Value} begins at {begin}");
+        }
+    }
+
+    [Fact]
     public void A_replayed_friend_game_shows_its_points_without_the_ranked_terms()
     {
         var (h, record, booked) = OnlineMatch(ranked: false);

@@ -439,11 +439,12 @@ public sealed class RecodeCloud
             if (f.TryGetValue("view", out var view))
                 views = view.Kind == CloudValueKind.Integer && view.AsInteger is >= 0 and <= int.MaxValue ? (int)view.AsInteger : throw new InvalidDataException("\"view\" is not a count");
             int hearts = f.TryGetValue("heart", out var heart) && heart.Kind == CloudValueKind.Integer ? (int)Math.Clamp(heart.AsInteger, 0, int.MaxValue) : 0;
+            int tier = f.TryGetValue("user_tier", out var ut) && ut.Kind == CloudValueKind.Integer && ut.AsInteger is >= 0 and <= 99 ? (int)ut.AsInteger : 0;
             if (!f.TryGetValue("time", out var time) || time.Kind != CloudValueKind.Timestamp || !time.AsTimestamp.IsSupported)
                 throw new InvalidDataException("\"time\" is not a time");
             var at = time.AsTimestamp.ToDateTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
             return new VistrelRecodeData(record, id, Text("user"), Text("title"), at, Text("user_name"), Text("user_map"),
-                Text("other_name"), Text("other_map"), views) { hearts = hearts };
+                Text("other_name"), Text("other_map"), views) { hearts = hearts, user_tier = tier };
         }
         catch (InvalidDataException e)
         {

@@ -10,6 +10,9 @@ public sealed class ReplayView
     /// <summary>Height of the control strip's centre (the free band between the floor and the player's piles).</summary>
     public const float StripY = -162f;
 
+    /// <summary>From a name text's centre to its region text's: the texts' width and a gap of 12.</summary>
+    public const float NameGap = 152f;
+
     /// <summary>The texts.</summary>
     public UIText? title, count, speed, pause, countdown, my_name, my_map, other_name, other_map, message;
     /// <summary>The panels.</summary>
@@ -22,12 +25,13 @@ public sealed class ReplayView
         var top = Kit.Panel(canvas, "replay_top", new Vector2(0, 612), new Vector2(720, 56), AppSkin.Backdrop, catchPointer: false);
         v.title = Kit.Label(top, "title", "", new Vector2(-110, 12), new Vector2(480, 30), 19f, AppSkin.Paper);
         v.count = Kit.Label(top, "count", "", new Vector2(250, 12), new Vector2(200, 30), 19f, AppSkin.FeltGold);
-        // The players under the title: the recording player first.
-        v.my_name = Kit.Label(top, "my_name", "", new Vector2(-270, -14), new Vector2(150, 24), 14f, AppSkin.Paper, TextAnchor.MiddleRight);
-        v.my_map = Kit.Label(top, "my_map", "", new Vector2(-120, -14), new Vector2(150, 24), 13f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
-        Kit.Label(top, "versus", "vs", new Vector2(-10, -14), new Vector2(40, 24), 13f, AppSkin.FeltGold);
-        v.other_name = Kit.Label(top, "other_name", "", new Vector2(90, -14), new Vector2(150, 24), 14f, AppSkin.Paper, TextAnchor.MiddleRight);
-        v.other_map = Kit.Label(top, "other_map", "", new Vector2(240, -14), new Vector2(150, 24), 13f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        // The players under the title: the recording player first, each name with its region beside it, a gap between.
+        var half = new Vector2(140, 24);
+        v.my_name = Kit.Label(top, "my_name", "", new Vector2(-280, -14), half, 14f, AppSkin.Paper, TextAnchor.MiddleRight);
+        v.my_map = Kit.Label(top, "my_map", "", new Vector2(-280 + NameGap, -14), half, 13f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Kit.Label(top, "versus", "vs", new Vector2(0, -14), new Vector2(40, 24), 13f, AppSkin.FeltGold);
+        v.other_name = Kit.Label(top, "other_name", "", new Vector2(98, -14), half, 14f, AppSkin.Paper, TextAnchor.MiddleRight);
+        v.other_map = Kit.Label(top, "other_map", "", new Vector2(98 + NameGap, -14), half, 13f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
 
         v.menu = Kit.Panel(canvas, "menu", new Vector2(0, StripY), new Vector2(720, 60), new Color(0f, 0f, 0f, 0.35f), catchPointer: false);
         var small = new Vector2(84, 52);

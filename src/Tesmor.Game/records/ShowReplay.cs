@@ -189,20 +189,36 @@ public sealed partial class ShowReplay : Component
         bool own = mode == "my";
         view.background?.ChangBackGround(r.mode);
         string me = own ? r.my_data : replay_vistrel_game!.user_data, meMap = own ? r.my_map_data : replay_vistrel_game!.user_map_data;
+        // The recording player's tier: the viewer's own for an own record, the uploader's for a feed entry.
+        int myTier = own ? save.instance.my_tier : replay_vistrel_game!.user_tier;
+        string other;
+        int otherTier;
         switch (r.mode)
         {
             case "ai":
                 game_mode = "AI대전";
                 player_index = true;
                 tier_bonus = 0;
-                view.SetNames(me, "", own ? r.other_data : "AI", "");
+                other = own ? r.other_data : "AI";
+                // The computer plays at the player's level.
+                otherTier = myTier;
+                view.SetNames(me, "", other, "");
                 break;
             default:
                 game_mode = r.mode == "multi" ? "사용자 대전" : "친구 대전";
                 player_index = g.player_index;
                 tier_bonus = r.mode == "multi" ? g.tier_bonus : 0;
-                view.SetNames(me, meMap, r.other_data, r.other_map_data);
+                other = r.other_data;
+                // A ranked game keeps the opponent's tier; a friend game none.
+                otherTier = tier_bonus;
+                view.SetNames(me, meMap, other, r.other_map_data);
                 break;
+        }
+        // The plates show the recorded players, without the viewer's hearts: the recording player at the bottom.
+        if (table is not null)
+        {
+            table.player_info_slots[0]?.GameObject.GetComponent<SeatPlate>()?.Set(me, myTier, null);
+            table.player_info_slots[1]?.GameObject.GetComponent<SeatPlate>()?.Set(other, otherTier, null);
         }
     }
 
