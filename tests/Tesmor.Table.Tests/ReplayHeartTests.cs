@@ -85,6 +85,27 @@ public sealed class ReplayHeartTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Saving_asks_first_then_saves_and_a_saved_record_says_so()
+    {
+        var screen = Open(null);
+        var cloud = RecodePlayManager.instance!.cloud!;
+        string key = RecordVisualScenes.Sample().key;
+        screen.OnSaveRecode();
+        Assert.True(screen.view.save_board!.ActiveSelf);
+        _host.Step(30);
+        Assert.False(cloud.IsSaved(key));
+        screen.SaveRecode();
+        Assert.False(screen.view.save_board.ActiveSelf);
+        _host.RunUntil(() => screen.view.said.Length > 0, 10_000, "the save's answer");
+        Assert.True("내 보관함에 저장했습니다." == screen.view.said, string.Join("\n", _log));
+        Assert.True(cloud.IsSaved(key));
+        Kit.Hide(screen.view.message_board);
+        screen.OnSaveRecode();
+        Assert.Equal("이미 저장된 플레이입니다.", screen.view.said);
+        Assert.False(screen.view.save_board.ActiveSelf);
+    }
+
+    [Fact]
     public void The_uploader_takes_an_own_upload_off_the_feed_and_may_upload_it_again()
     {
         var screen = Open("7o");

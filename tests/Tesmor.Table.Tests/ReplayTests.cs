@@ -336,6 +336,50 @@ public class ReplayControlTests
     }
 
     [Fact]
+    public void Closing_the_tables_settings_board_keeps_the_replays_speed_and_pause()
+    {
+        var (h, record) = OneGame(9);
+        var screen = Open(h, record, new List<GameSettlement>());
+        screen.ReplaySpeed();
+        screen.ReplaySpeed();
+        var score = Score.instance!;
+        var seen = new List<float>();
+        foreach (bool pause in new[] { false, true })
+        {
+            if (pause) screen.OnPuase();
+            score.Setting();
+            seen.Add(h.engine.Clock.TimeScale);
+            score.Back();
+            seen.Add(h.engine.Clock.TimeScale);
+        }
+        Assert.Equal([0f, 3f, 0f, 0f], seen);
+        Assert.Equal(("x3", "재생"), (screen.view.speed!.Value, screen.view.pause!.Value));
+        screen.OnPuase();
+        Assert.Equal(3f, h.engine.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Previous_during_the_countdown_does_nothing_and_both_wait_for_the_next_game()
+    {
+        var (h, record) = OneGame(5);
+        var shown = new List<GameSettlement>();
+        var screen = Open(h, record, shown);
+        screen.ReplaySpeed();
+        screen.ReplaySpeed();
+        h.host.RunUntil(() => shown.Count == 1, 200_000, "the first result");
+        Assert.True(screen.end);
+        screen.OnPrev();
+        screen.OnNext();
+        // The countdown goes on and the result stays up; the game starts again only when it ends.
+        Assert.True(screen.end);
+        Assert.Equal("5초 후 자동재생", screen.view.countdown!.Value);
+        Assert.True(CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)!.ActiveSelf);
+        h.host.RunUntil(() => !screen.end, 200_000, "the countdown's end");
+        Assert.True(screen.start);
+        Assert.True(screen.ready_move_recode);
+    }
+
+    [Fact]
     public void Speed_cycles_and_applies_at_once_even_while_paused()
     {
         var (h, record) = OneGame(9);

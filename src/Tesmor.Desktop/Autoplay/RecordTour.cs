@@ -175,6 +175,7 @@ public static class RecordTour
         Press(bot, "upload_ok");
         line["upload"] = Said(bot, screen, "the upload's answer");
         Press(bot, "save");
+        Press(bot, "save_ok");
         line["save"] = Said(bot, screen, "the save's answer");
         Leave(bot);
     }

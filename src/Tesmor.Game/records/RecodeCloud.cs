@@ -207,6 +207,12 @@ public sealed class RecodeCloud
     public static string DefaultTitle(GameRecode r) =>
         r.my_map_data + " " + r.my_data + "의 " + r.other_map_data + " " + r.other_data + "과의 승부!";
 
+    /// <summary>True when the record is known to be in the cloud box.</summary>
+    public bool IsSaved(string key)
+    {
+        lock (_gate) return my_save_playRecode_key_List.Contains(key);
+    }
+
     /// <summary>True when the entry is one of the player's own uploads.</summary>
     public bool IsOwnUpload(VistrelRecodeData v)
     {

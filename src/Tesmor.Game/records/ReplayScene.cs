@@ -40,6 +40,8 @@ public static class ReplayScene
             card_sound = () => ReplaySoundPlayer.instance?.PlayChack(),
         };
         var table = PlayScene.Build(e, env);
+        // Closing the table's settings board goes back to the replay's speed (or its pause), not to x1.
+        if (Score.instance is { } score) score.resume_scale = () => ShowReplay.instance?.running_scale ?? 1f;
         e.CreateObject(nameof(ReplaySoundPlayer)).AddComponent<ReplaySoundPlayer>().Attach(Score.instance?.SettingBoard);
         var canvas = Kit.Canvas(e, "ReplayCanvas", order: 20);
         var go = e.CreateObject(nameof(ShowReplay));

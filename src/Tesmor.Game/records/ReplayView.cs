@@ -55,6 +55,11 @@ public sealed class ReplayView
         Kit.Button(up, "upload_ok", "올리기", new Vector2(-130, -130), () => r.UploadRecode(v.upload_title!.Value), AppSkin.PairButton);
         Kit.Button(up, "upload_cancel", "취소", new Vector2(130, -130), v.CloseUpload, AppSkin.PairButton, AppSkin.Secondary);
 
+        v.save_board = Kit.Board(canvas, "save_board", "내 영구 보관함에 저장할까요?", new Vector2(600, 400), out var keep);
+        Kit.Label(keep, "save_text", "저장한 플레이는 지워질 때까지 보관됩니다. (최대 5개)", new Vector2(0, 10), new Vector2(540, 100), AppSkin.Small, AppSkin.Muted);
+        Kit.Button(keep, "save_ok", "저장", new Vector2(-130, -120), r.SaveRecode, AppSkin.PairButton);
+        Kit.Button(keep, "save_cancel", "취소", new Vector2(130, -120), r.CancleSaveRecode, AppSkin.PairButton, AppSkin.Secondary);
+
         v.chat_board = Kit.Board(canvas, "chat_board", "댓글", new Vector2(660, 760), out var chat);
         v.chat_list = Kit.ScrollList(chat, "chat_list", new Vector2(0, 40), new Vector2(600, 480), 8f);
         v.chat_empty = Kit.Label(chat, "chat_empty", "아직 댓글이 없습니다.", new Vector2(0, 40), new Vector2(560, 60), AppSkin.Body, AppSkin.Muted);
@@ -98,8 +103,8 @@ public sealed class ReplayView
         if (line is not null && tier_text is not null) tier_text.Value = line;
     }
 
-    /// <summary>The upload dialog and the comment panel.</summary>
-    public GameObject? upload_board, chat_board, chat_list;
+    /// <summary>The upload dialog, the save dialog and the comment panel.</summary>
+    public GameObject? upload_board, save_board, chat_board, chat_list;
     /// <summary>The two inputs.</summary>
     public InputField? upload_title, chat_input;
     /// <summary>The no-comments note.</summary>

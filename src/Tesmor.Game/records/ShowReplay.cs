@@ -240,7 +240,7 @@ public sealed partial class ShowReplay : Component
             && Multi.MultiGameResult.TryRead(result.packet, out var read)) _online_result = read;
         table.restart_loop();
         CUIManager.instance.hide(UI_PAGE.POPUP_GAME_RESULT);
-        Clock.TimeScale = puase ? 0 : time_Scale;
+        Clock.TimeScale = running_scale;
         // Ranked games show their streak and the opponent's tier first (real time, at every speed).
         if (r.mode == "multi")
         {
@@ -385,11 +385,13 @@ public sealed partial class ShowReplay : Component
         NextGame();
     }
 
-    /// <summary>Plays the game before the current one (the first again on the first game).</summary>
+    /// <summary>Plays the game before the current one (the first again on the first game); nothing during the countdown.</summary>
     public void OnPrev()
     {
         if (!ready_move_recode) return;
         ready_move_recode = false;
+        // During the countdown it does nothing (and Next waits for the next game's start too).
+        if (end) return;
         StopCountdown();
         _cursor.Prev();
         NextGame();
@@ -403,11 +405,15 @@ public sealed partial class ShowReplay : Component
         view.ShowCountdown(null);
     }
 
+    /// <summary>The time scale the replay runs at now: 0 while paused or while the table's settings board is open,
+    /// else the chosen speed.</summary>
+    public float running_scale => puase || Score.instance is { set: true } ? 0 : time_Scale;
+
     /// <summary>Pauses or resumes.</summary>
     public void OnPuase()
     {
         puase = !puase;
-        Clock.TimeScale = puase ? 0 : time_Scale;
+        Clock.TimeScale = running_scale;
         view.SetPaused(puase);
     }
 
@@ -415,8 +421,8 @@ public sealed partial class ShowReplay : Component
     public void ReplaySpeed()
     {
         time_Scale = time_Scale >= 3 ? 1 : time_Scale + 1;
-        Clock.TimeScale = time_Scale;
         puase = false;
+        Clock.TimeScale = running_scale;
         view.SetPaused(false);
         view.SetSpeed("x" + (int)time_Scale);
     }
