@@ -380,6 +380,34 @@ public class ReplayControlTests
     }
 
     [Fact]
+    public void The_replay_view_fans_a_month_wider_pauses_after_the_deal_and_marks_half_a_second_into_a_turn()
+    {
+        var (h, record) = OneGame(11);
+        h.engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
+        h.engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var table = CPlayRoomUI.instance!;
+        var clock = h.engine.Clock;
+        double dealt = -1, dealDone = -1, turn = -1, marked = -1;
+        table.on_message = m =>
+        {
+            if (m[0] == "11") dealt = clock.GameTime;
+            if (m[0] == "98" && turn < 0) turn = clock.GameTime;
+        };
+        table.on_handled = m => { if (m[0] == "11") dealDone = clock.GameTime; };
+        h.host.RunUntil(() =>
+        {
+            if (turn >= 0 && marked < 0 && table.enabled_hint_arrows.Count > 0) marked = clock.GameTime;
+            return marked >= 0;
+        }, 100_000, "the first turn's hint marks");
+        // The deal: 1 s, the cards (0.76 s of moves and steps), then 0.5 s more before the floor gathers.
+        Assert.True(dealDone - dealt >= 1 + 0.76 + 0.5 - 0.05, $"the deal took {dealDone - dealt:0.00} s");
+        Assert.InRange(marked - turn, 0.5 - 0.02, 0.6);
+        var slot = table.floor_ui_slots.First(s => s.card_pictures.Count >= 2);
+        var at = table.floor_slot_position[slot.ui_slot_position];
+        Assert.Equal(at + new System.Numerics.Vector3(18, -15, 0), slot.card_pictures[1].GetComponent<CMovingObject>()!.to);
+    }
+
+    [Fact]
     public void Speed_cycles_and_applies_at_once_even_while_paused()
     {
         var (h, record) = OneGame(9);

@@ -34,6 +34,7 @@ public static class ReplayScene
         {
             player = book,
             watch_only = true,
+            view = TableViewParams.Replay,
             start_server = false,
             as_booked = (s, r, puck) => ShowReplay.instance is { } screen ? screen.Booked(s, r, puck) : s,
             on_bad_message = reason => ShowReplay.instance?.OnBadMessage(reason),
