@@ -196,7 +196,11 @@ public static class RecordTour
         line["remove_text"] = page.remove_text!.Value;
         Press(bot, "my_recode_0");
         Press(bot, WaitFor(bot, "delete_ok"));
-        bot.WaitUntil(() => page.my_rows.Count(r => r.GameObject.ActiveSelf) == before - 1, "the cloud box after the delete");
+        // The delete goes back to the local records; the cloud box read again holds one record less.
+        bot.WaitUntil(() => !page.my_save_mode && page.my_title!.Value == "내 플레이 보관함", "the local records after the delete");
+        line["back_to"] = page.my_title!.Value;
+        Press(bot, "switch");
+        bot.WaitUntil(() => page.my_title!.Value == "내 영구 보관함" && page.cloud_box.Count == before - 1, "the cloud box after the delete");
         line["after"] = MyRows(page);
         line["deleted"] = true;
         Press(bot, "my_close");
