@@ -85,6 +85,20 @@ public sealed class ReplayHeartTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Enter_in_the_comment_field_sends_the_comment()
+    {
+        var screen = Open("8o");
+        screen.OnChat();
+        var field = screen.view.chat_input!;
+        field.ActivateInputField();
+        _host.HeadlessInput.Type("nice");
+        _host.HeadlessInput.Key(Key.Enter);
+        _host.RunUntil(() => screen.view.chat_lines.Count > 0, 10_000, "the comment shown");
+        Assert.EndsWith(": nice", screen.view.chat_lines[^1]);
+        Assert.Equal("", field.Value);
+    }
+
+    [Fact]
     public void Saving_asks_first_then_saves_and_a_saved_record_says_so()
     {
         var screen = Open(null);

@@ -345,16 +345,43 @@ public sealed class RecodeCloud
         }
     }
 
-    /// <summary>The comments of a feed entry, oldest first; null when they could not be read.</summary>
+    /// <summary>Comments read a page.</summary>
+    public const int ChatPage = 200;
+
+    /// <summary>Every comment of a feed entry in the order written (the service's time of each), read page by page;
+    /// null when they could not be read.</summary>
     public async void GetChat(VistrelRecodeData v, Action<List<string>?> done)
     {
         if (!ValidKey(v.key)) { _post(() => done(null)); return; }
         try
         {
-            var q = await _store.Collection(Feed + "/" + v.key + "/Chat").OrderBy("server_time").Limit(200).GetSnapshotAsync().ConfigureAwait(false);
-            var lines = new List<string>(q.Count);
-            foreach (var d in q.Documents)
-                if (d.GetValue("value") is { Kind: CloudValueKind.Text } t) lines.Add(t.AsText);
+            var chat = _store.Collection(Feed + "/" + v.key + "/Chat");
+            var lines = new List<string>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            CloudTimestamp? last = null;
+            while (true)
+            {
+                // Each page starts at the last time read, so comments written in the same microsecond are not lost
+                // at a page's edge; those already read are skipped by id.
+                var q = last is { } t
+                    ? chat.WhereGreaterThan("server_time", CloudValue.Timestamp(new CloudTimestamp(t.Microseconds - 1))).OrderBy("server_time")
+                    : chat.OrderBy("server_time");
+                var page = await q.Limit(ChatPage).GetSnapshotAsync().ConfigureAwait(false);
+                int fresh = 0;
+                foreach (var d in page.Documents)
+                {
+                    if (d.GetValue("server_time") is { Kind: CloudValueKind.Timestamp } at) last = at.AsTimestamp;
+                    if (!seen.Add(d.Id)) continue;
+                    fresh++;
+                    if (d.GetValue("value") is { Kind: CloudValueKind.Text } text) lines.Add(text.AsText);
+                }
+                if (page.Count < ChatPage) break;
+                if (fresh == 0)
+                {
+                    _log($"comments of {v.key}: more than {ChatPage} written in one microsecond; the rest are not shown");
+                    break;
+                }
+            }
             _post(() => done(lines));
         }
         catch (Exception e) when (e is CloudException or ObjectDisposedException)

@@ -64,6 +64,7 @@ public sealed class ReplayView
         v.chat_list = Kit.ScrollList(chat, "chat_list", new Vector2(0, 40), new Vector2(600, 480), 8f);
         v.chat_empty = Kit.Label(chat, "chat_empty", "아직 댓글이 없습니다.", new Vector2(0, 40), new Vector2(560, 60), AppSkin.Body, AppSkin.Muted);
         v.chat_input = Kit.Field(chat, "chat_input", "댓글 (1~49자)", new Vector2(-70, -290), 49, size: new Vector2(440, 70));
+        v.chat_input.SubmitsTo(() => r.SendChat(v.chat_input!.Value));
         Kit.Button(chat, "chat_send", "보내기", new Vector2(230, -290), () => r.SendChat(v.chat_input!.Value), new Vector2(140, 70));
         Kit.Button(chat, "chat_close", "닫기", new Vector2(250, 330), () => v.ToggleChat(), new Vector2(110, 56), AppSkin.Secondary);
         v.tier_popup = Kit.Panel(canvas, "tier_popup", new Vector2(0, 300), new Vector2(420, 80), new Color(0f, 0f, 0f, 0.65f), catchPointer: false);
