@@ -240,14 +240,12 @@ public sealed class RecordCloudTests : IAsyncLifetime
         Assert.Equal(0, _player.heart);
         Assert.Equal("sent", Heart(3, 2));
         Assert.Equal(1, _player.heart);
-        // The entry's heart counts once per player, however many gifts its uploader gets (it is written in the
-        // background after the gift, so it is read until it lands; then a little longer, to see it stays at one).
-        long Hearts() => _conn.UserStore.Collection("Vistrel").Document("doc1").GetSnapshotAsync().GetAwaiter().GetResult()
-            .GetValue("heart")?.AsInteger ?? 0;
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (Hearts() < 1 && DateTime.UtcNow < until) _host.Step(10);
-        _host.Step(30);
-        Assert.Equal(1L, Hearts());
+        // The entry's heart counts once per player, however many gifts its uploader gets (it is written after each
+        // gift: once every write has ended it stands at one).
+        _host.RunUntil(() => !keeper.cloud.Writing, 10_000, "the entry's hearts written");
+        Assert.Equal(CloudResult.Already, screen.heart_counted);
+        var doc = await _conn.UserStore.Collection("Vistrel").Document("doc1").GetSnapshotAsync();
+        Assert.Equal(1L, doc.GetValue("heart")?.AsInteger);
     }
 
     [Fact]

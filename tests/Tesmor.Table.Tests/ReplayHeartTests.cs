@@ -85,6 +85,24 @@ public sealed class ReplayHeartTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Leaving_at_once_waits_for_the_view_to_reach_the_store()
+    {
+        var entry = new VistrelRecodeData(RecordVisualScenes.Sample(), "d1", "8o", "한 판", "2026-12-18 11:00:00", "남", "부산 해운대구", "AI", "", 0);
+        Run(_conn.UserStore.Collection("Vistrel").Document("d1").SetAsync(new Dictionary<string, object?> { ["user"] = "8o", ["view"] = 0L }).ContinueWith(_ => true), "the entry");
+        _host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, entry: entry));
+        _host.Engine.Scenes.Register("play", e => e.CreateObject("lobby"));
+        _host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        bool? writingAtLoad = null;
+        _host.Engine.Scenes.SceneLoaded += name => { if (name == "play") writingAtLoad = RecodePlayManager.instance!.cloud!.Writing; };
+        _host.Step();
+        // The player leaves on the screen's first frame, while the view is being counted.
+        ShowReplay.instance!.StopReplay();
+        _host.RunUntil(() => writingAtLoad is not null, 10_000, "the lobby");
+        Assert.False(writingAtLoad);
+        Assert.Equal(1L, Run(_conn.UserStore.Collection("Vistrel").Document("d1").GetSnapshotAsync(), "the entry").GetValue("view")?.AsInteger);
+    }
+
+    [Fact]
     public void Enter_in_the_comment_field_sends_the_comment()
     {
         var screen = Open("8o");

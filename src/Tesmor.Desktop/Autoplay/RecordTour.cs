@@ -230,6 +230,10 @@ public static class RecordTour
         // The comment board covers the replay's controls until it is closed.
         Press(bot, "chat_close");
         bot.WaitUntil(() => screen.view.chat_board is not { ActiveSelf: true }, "the comment panel closed");
+        // The view and the entry's heart, as the store took them.
+        bot.WaitUntil(() => screen.view_counted is not null && (line["heart"]!.GetValue<string>() != "하트를 보냈습니다." || screen.heart_counted is not null), "the view and the heart counted");
+        line["view"] = screen.view_counted.ToString();
+        if (screen.heart_counted is { } h) line["entry_heart"] = h.ToString();
         Leave(bot);
     }
 }

@@ -82,6 +82,31 @@ public sealed class RecodeCloud
         _log = log;
     }
 
+    // The writes still on their way to the store (cloud box, uploads, views, hearts, comments).
+    private readonly List<Task> _writes = new();
+
+    private void Track(Task write)
+    {
+        lock (_gate) _writes.Add(write);
+        write.ContinueWith(t =>
+        {
+            lock (_gate) _writes.Remove(t);
+            if (t.IsFaulted) _log("records write failed: " + t.Exception!.GetBaseException().Message);
+        }, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    /// <summary>True while a write of the records is on its way to the store.</summary>
+    public bool Writing
+    {
+        get { lock (_gate) return _writes.Count > 0; }
+    }
+
+    /// <summary>Ends when every write started so far has ended (done or failed).</summary>
+    public Task WhenWritten()
+    {
+        lock (_gate) return Task.WhenAll(_writes.ToArray());
+    }
+
     private string? Me => _player().kakao_Id is { } id && Identity.IsValid(id) ? id : null;
 
     private static bool ValidKey(string key) => key.Length is > 0 and <= 64 && key.All(char.IsAsciiLetterOrDigit);
@@ -114,7 +139,9 @@ public sealed class RecodeCloud
     }
 
     /// <summary>Saves a record to the cloud box: at most 5, counted from what the box holds.</summary>
-    public async void SaveMySelectRecode(GameRecode record, Action<CloudResult> done)
+    public void SaveMySelectRecode(GameRecode record, Action<CloudResult> done) => Track(SaveAsync(record, done));
+
+    private async Task SaveAsync(GameRecode record, Action<CloudResult> done)
     {
         if (Me is not { } me || !ValidKey(record.key)) { _post(() => done(CloudResult.Failed)); return; }
         if (!_keys_read && !await GetMyPlayRecodeKey().ConfigureAwait(false)) { _post(() => done(CloudResult.Failed)); return; }
@@ -142,7 +169,9 @@ public sealed class RecodeCloud
     }
 
     /// <summary>Removes a record from the cloud box.</summary>
-    public async void DeleteMySelectPlayRecode(string key, Action<bool> done)
+    public void DeleteMySelectPlayRecode(string key, Action<bool> done) => Track(DeleteAsync(key, done));
+
+    private async Task DeleteAsync(string key, Action<bool> done)
     {
         if (Me is not { } me || !ValidKey(key)) { _post(() => done(false)); return; }
         var root = "recode_my_play/" + me + "/";
@@ -222,13 +251,13 @@ public sealed class RecodeCloud
     }
 
     /// <summary>Uploads a record to the feed ("" for the default title), once per record.</summary>
-    public void RecodeUploadVistrel(GameRecode record, string title, Action<CloudResult> done) => Upload(record, title, done);
+    public void RecodeUploadVistrel(GameRecode record, string title, Action<CloudResult> done) => Track(Upload(record, title, done));
 
     /// <summary>The host's upload of a closed match.</summary>
     public void MultiRecodeUploadVistrel(GameRecode record, string title) =>
-        Upload(record, title, r => { if (r != CloudResult.Done) _log("match upload: " + r); });
+        Track(Upload(record, title, r => { if (r != CloudResult.Done) _log("match upload: " + r); }));
 
-    private async void Upload(GameRecode record, string title, Action<CloudResult> done)
+    private async Task Upload(GameRecode record, string title, Action<CloudResult> done)
     {
         if (Me is not { } me || !ValidKey(record.key) || RecodeCheck.Problem(record) is not null) { _post(() => done(CloudResult.Failed)); return; }
         bool uploaded;
@@ -260,7 +289,9 @@ public sealed class RecodeCloud
 
     /// <summary>Takes back one of the player's own uploads: the feed entry (the service lets only its author delete
     /// it) and its key, so the record may be uploaded again.</summary>
-    public async void DeleteUpload(VistrelRecodeData v, Action<bool> done)
+    public void DeleteUpload(VistrelRecodeData v, Action<bool> done) => Track(DeleteUploadAsync(v, done));
+
+    private async Task DeleteUploadAsync(VistrelRecodeData v, Action<bool> done)
     {
         if (Me is not { } me || !ValidKey(v.key) || v.kakao != me) { _post(() => done(false)); return; }
         try
@@ -283,12 +314,12 @@ public sealed class RecodeCloud
 
     /// <summary>Counts one view of a feed entry: once per viewer (its mark under "View"), the second is
     /// <see cref="CloudResult.Already"/>.</summary>
-    public void CountView(VistrelRecodeData v, Action<CloudResult> done) => Count(v, "View", "view", done);
+    public void CountView(VistrelRecodeData v, Action<CloudResult> done) => Track(Count(v, "View", "view", done));
 
     /// <summary>Gives a heart to a feed entry: once per player (its mark under "Heart").</summary>
-    public void SendHeart(VistrelRecodeData v, Action<CloudResult> done) => Count(v, "Heart", "heart", done);
+    public void SendHeart(VistrelRecodeData v, Action<CloudResult> done) => Track(Count(v, "Heart", "heart", done));
 
-    private async void Count(VistrelRecodeData v, string marks, string field, Action<CloudResult> done)
+    private async Task Count(VistrelRecodeData v, string marks, string field, Action<CloudResult> done)
     {
         if (Me is null || !ValidKey(v.key)) { _post(() => done(CloudResult.Failed)); return; }
         try
@@ -323,7 +354,9 @@ public sealed class RecodeCloud
         _public ??= PublicId.Of((await _signIn().ConfigureAwait(false)).UserId);
 
     /// <summary>Adds a comment to a feed entry.</summary>
-    public async void AddChat(VistrelRecodeData v, string text, Action<bool> done)
+    public void AddChat(VistrelRecodeData v, string text, Action<bool> done) => Track(AddChatAsync(v, text, done));
+
+    private async Task AddChatAsync(VistrelRecodeData v, string text, Action<bool> done)
     {
         if (Me is not { } me || !ValidKey(v.key)) { _post(() => done(false)); return; }
         var p = _player();

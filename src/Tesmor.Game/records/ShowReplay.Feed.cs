@@ -117,6 +117,7 @@ public sealed partial class ShowReplay
         if (kind != "Vistrel" || replay_vistrel_game is not { } v || to != v.kakao) return;
         RecodePlayManager.instance?.cloud?.SendHeart(v, result =>
         {
+            heart_counted = result;
             if (result == CloudResult.Failed) Engine.Log.LogWarning("the entry's heart was not counted");
         });
     }

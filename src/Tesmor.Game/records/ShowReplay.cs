@@ -61,6 +61,8 @@ public sealed partial class ShowReplay : Component
     public CPlayRoomUI? table;
     /// <summary>The screen's texts and panels.</summary>
     public ReplayView view = new();
+    /// <summary>How the view of the entry played was counted, and the entry's heart (null until the store answered).</summary>
+    public CloudResult? view_counted, heart_counted;
     /// <summary>Raised when a game's result is shown: the settlement as the table showed it, and the table.</summary>
     public event Action<GameSettlement, CPlayRoomUI>? game_shown;
     /// <summary>Raised when a record or a message in it cannot be played (the reason).</summary>
@@ -146,7 +148,11 @@ public sealed partial class ShowReplay : Component
             view.delete_button?.SetActive(keeper?.cloud?.IsOwnUpload(v) == true);
             if (Social.HeartSendPage.instance is { } gift) gift.Sent += OnGiftSent;
             analytics.Instance.Log("OnViewVistrel");
-            keeper?.cloud?.CountView(v, r => { if (r == CloudResult.Failed) view.Say("조회수를 올리지 못했습니다."); });
+            keeper?.cloud?.CountView(v, r =>
+            {
+                view_counted = r;
+                if (r == CloudResult.Failed) view.Say("조회수를 올리지 못했습니다.");
+            });
         }
         if (record is not { } r || RecodeCheck.Problem(r) is { } problem)
         {
@@ -427,9 +433,21 @@ public sealed partial class ShowReplay : Component
         view.SetSpeed("x" + (int)time_Scale);
     }
 
-    /// <summary>Leaves for "play".</summary>
+    /// <summary>Leaves for "play" once the view, heart and comments written here have reached the store (the feed
+    /// page reads them again there).</summary>
     public void StopReplay()
     {
+        if (leaving) return;
+        leaving = true;
+        StartCoroutine(Leave());
+    }
+
+    /// <summary>The screen is leaving for "play".</summary>
+    public bool leaving { get; private set; }
+
+    private IEnumerator Leave()
+    {
+        while (RecodePlayManager.instance?.cloud is { Writing: true }) yield return null;
         Clock.TimeScale = 1;
         Engine.Scenes.LoadScene(PlayScene.Name);
     }
