@@ -108,6 +108,21 @@ public sealed class FriendTests
         Assert.Equal(notice == "sent", l.Wait(l.Cloud.UserStore.Document("users_friend/u1o/invite_friend/123o").GetSnapshotAsync()).Exists);
     }
 
+    [Fact]
+    public async Task Closing_the_search_clears_its_input_and_goes_back_to_the_region_list()
+    {
+        await using var l = new Lobby(p => p.my_map_name = "역삼동");
+        var f = PFriendsManager.instance!;
+        f.FindFriendOn();
+        f.input.Value = "사람1";
+        f.FindFriendCancle();
+        Assert.Equal("", f.input.Value);
+        Assert.False(f.FindPlusPanel.ActiveSelf);
+        Assert.True(f.PlusPanel.ActiveSelf);
+        Assert.Equal("역삼동 친구 찾기", f.title.Value);
+        l.Until(() => !f.loading, "the region list");
+    }
+
     private static void Press(GameObject button) => button.GetComponent<Button>()!.Click();
 
     [Fact]

@@ -218,7 +218,13 @@ public sealed class PFriendsManager : Component
         Load(Friends.SearchAsync(cloud.UserStore, player, input.Value), find_friends_list, () => Fill(findRows, find_friends_list, true));
     }
 
-    public void FindFriendCancle() { input.Value = ""; LobbyUi.Hide(FindPlusPanel); }
+    /// <summary>Closes the search: the input cleared, back on the region list.</summary>
+    public void FindFriendCancle()
+    {
+        input.Value = "";
+        PlusFriendOn();
+        LobbyUi.Hide(FindPlusPanel);
+    }
 
     private void Fill(GameObject parent, IReadOnlyList<FindPlusFriends> list, bool search)
     {
