@@ -39,11 +39,25 @@ public sealed class GetHeartPage : Component
 
     protected override void Start() => Listen();
 
-    /// <summary>Starts the gift listeners (once, with a messenger id and a cloud).</summary>
+    // The messenger id the listeners listen under ("" none).
+    private string listening = "";
+
+    /// <summary>After a messenger link the listeners move to the new id.</summary>
+    protected override void Update()
+    {
+        if ((save.instance.kakao_Id ?? "") != listening) Listen();
+    }
+
+    /// <summary>Starts the gift listeners (with a messenger id and a cloud), under the player's messenger id as it is now.</summary>
     public void Listen()
     {
-        if (listeners.Count > 0 || AppCloud.Of(Engine) is not { } cloud || !Identity.IsValid(save.instance.kakao_Id)) return;
-        var me = cloud.UserStore.Collection("users_friend").Document(save.instance.kakao_Id);
+        var id = save.instance.kakao_Id ?? "";
+        if (listeners.Count > 0 && id == listening) return;
+        foreach (var l in listeners) l.Stop();
+        listeners.Clear();
+        listening = id;
+        if (AppCloud.Of(Engine) is not { } cloud || !Identity.IsValid(id)) return;
+        var me = cloud.UserStore.Collection("users_friend").Document(id);
         foreach (var kind in new[] { HeartGifts.Friend, HeartBegging.Gift })
         {
             var k = kind;

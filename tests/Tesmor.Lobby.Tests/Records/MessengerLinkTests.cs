@@ -2,6 +2,7 @@ using Tesmor.Cloud;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Hosting;
 using Tesmor.Game.App;
+using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests.Records;
 
@@ -51,4 +52,21 @@ public sealed class MessengerLinkTests : IAsyncDisposable
 
     private void Gifts(string owner, out CollectionReference gifts) =>
         gifts = _cloud!.UserStore.Collection("users_friend").Document(owner).Collection("friend_gift");
+
+    [Fact]
+    public async Task After_a_messenger_link_gifts_invitations_and_friends_of_the_new_id_arrive_without_a_restart()
+    {
+        await using var l = new Lobby(s => s.kakao_Id = "acc1");
+        l.Host.Step(3);
+        // The link's answer: the player's id becomes the messenger identity.
+        l.Player.kakaoData("999o");
+        l.Host.Step();
+        var me = l.Cloud.UserStore.Collection("users_friend").Document("999o");
+        l.Wait(me.Collection("friend_gift").Document("g1").SetAsync(Lobby.Fields(("Name", "친구"), ("PlusHeart", 5), ("From", "k1o"))));
+        l.Wait(me.Collection("invite_friend").Document("k2o").SetAsync(Lobby.Fields(("f_id", "k2o"), ("f_key", "k2o"), ("f_name", "초대"))));
+        l.Wait(me.Collection("my_friend").Document("k3o").SetAsync(Lobby.Fields(("my_friend_id", "k3o"))));
+        l.Until(() => EventManager.instance!.eventData.Pending("friend_gift/g1") is not null, "the gift in the inbox");
+        l.Until(() => IFriendsManager.instance!.waiting.Any(w => w.f_id == "k2o"), "the invitation");
+        l.Until(() => l.Player.my_friends_id_list.Contains("k3o"), "the friend on the list");
+    }
 }
