@@ -152,6 +152,24 @@ public static class RecordTour
         return said;
     }
 
+    // Every game of the entry at x3, each result popup as it shows, moving on with "다음" after each but the last.
+    private static JsonArray Results(ScreenBot bot, ShowReplay screen)
+    {
+        var results = new JsonArray();
+        int games = screen.record!.games.Count, shown = 0;
+        screen.result_shown += _ => shown++;
+        Press(bot, "speed");
+        Press(bot, "speed");
+        for (int g = 0; g < games; g++)
+        {
+            bot.WaitUntil(() => shown > g || screen.table!.failure is not null, "the replayed game's result");
+            if (screen.table!.failure is { } failure) throw new ScreenBotException("the replay broke: " + failure);
+            results.Add(ReplayDriver.Popup());
+            if (g + 1 < games) Press(bot, "next");
+        }
+        return results;
+    }
+
     private static void Leave(ScreenBot bot)
     {
         Press(bot, "out");
@@ -218,6 +236,8 @@ public static class RecordTour
         line["watched"] = pick.title!.Value;
         var screen = Watch(bot, pick.GameObject.Name);
         line["title"] = screen.view.title!.Value;
+        line["players"] = new JsonArray(screen.view.my_name!.Value, screen.view.my_map!.Value, screen.view.other_name!.Value, screen.view.other_map!.Value);
+        line["results"] = Results(bot, screen);
         line["heart"] = Heart(bot, screen);
         Press(bot, "chat");
         bot.WaitUntil(() => screen.view.chat_board is { ActiveSelf: true }, "the comment panel");

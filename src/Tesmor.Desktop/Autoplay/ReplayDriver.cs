@@ -117,7 +117,7 @@ internal sealed class ReplayDriver : IAutoplayDriver
     }
 
     // What the result popup shows: the word, the breakdown line, the points line and its rows.
-    private static JsonObject Popup()
+    internal static JsonObject Popup()
     {
         var p = CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()
             ?? throw new ScreenBotException("no result popup");

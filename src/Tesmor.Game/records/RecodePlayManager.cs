@@ -264,7 +264,7 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
                 key = Key(kakao), mode = mode,
                 win_lose = RecodeJson.Dec(win + lose) + "전 " + RecodeJson.Dec(win) + "승 " + RecodeJson.Dec(lose) + "패",
                 my_data = id, my_map_data = region, other_data = o.other_name,
-                other_map_data = (o.other_top_map + " " + o.other_map).Trim(),
+                other_map_data = Online.MultiID.Region(o.other_top_map, o.other_map),
                 multi_recode = CloneList(multi_playRecode_List),
             };
             multi_playRecode_List.Clear();
