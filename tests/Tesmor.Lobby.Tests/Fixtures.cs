@@ -39,7 +39,7 @@ public sealed class Lobby : IAsyncDisposable
     public FixedProbe Probe { get; } = new(200);
 
     public Lobby(Action<save>? setup = null, bool play = true, Action<Lobby>? beforeStart = null, string? cloudFile = null, string? dataDir = null,
-        string? appVersion = null)
+        string? appVersion = null, Func<CloudDispatcher, CloudConnection>? connect = null)
     {
         DataDir = dataDir ?? TestTemp.NewPath("lobby");
         Directory.CreateDirectory(DataDir);
@@ -54,7 +54,9 @@ public sealed class Lobby : IAsyncDisposable
         LobbyServices.PresenceWrites = 0;
         ManagerPage.out_lisk = false;
         // A second app context may share the first's store (two devices on one cloud).
-        Cloud = CloudConnection.OpenEmbedded(cloudFile ?? Path.Combine(DataDir, "cloud.db"), new CloudDispatcher(Engine.Dispatcher.Post));
+        // Or a device on a service.
+        var dispatcher = new CloudDispatcher(Engine.Dispatcher.Post);
+        Cloud = connect?.Invoke(dispatcher) ?? CloudConnection.OpenEmbedded(cloudFile ?? Path.Combine(DataDir, "cloud.db"), dispatcher);
         AppCloud.Attach(Engine, Cloud);
         Player = save.instance;
         Player.userId = "dev1o";
