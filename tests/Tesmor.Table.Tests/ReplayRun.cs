@@ -16,25 +16,8 @@ internal static class ReplayRun
     /// <summary>Plays the record on the replay scene of the host's engine at x3; returns what each game's result showed.</summary>
     internal static List<(GameSettlement s, List<string> piles)> Replay(Tesmor.Engine.Headless.HeadlessHost host, GameRecode record, int games, Action<ShowReplay>? during = null)
     {
-        var engine = host.Engine;
-        engine.MakeCurrent();
-        if (!engine.Scenes.Has(ReplayScene.Name)) engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, _record));
-        _record = record;
-        engine.Scenes.LoadSceneNow(ReplayScene.Name);
-        var screen = ShowReplay.instance!;
         var shown = new List<(GameSettlement, List<string>)>();
-        screen.game_shown += (s, t) => shown.Add((s, Piles(t)));
-        string? broken = null;
-        screen.broken += r => broken = r;
-        host.Step();
-        screen.ReplaySpeed();
-        screen.ReplaySpeed();
-        host.RunUntil(() =>
-        {
-            during?.Invoke(screen);
-            return shown.Count >= games || broken is not null || screen.table!.failure is not null;
-        }, 400_000, "the replayed results");
-        Assert.Null(broken ?? screen.table!.failure);
+        Play(host, record, screen => screen.game_shown += (s, t) => shown.Add((s, Piles(t))), () => shown.Count >= games, during);
         return shown;
     }
 
@@ -53,22 +36,32 @@ internal static class ReplayRun
     /// <summary>Plays the record on the replay scene at x3; returns what the result popup of each game showed.</summary>
     internal static List<Popup> Popups(Tesmor.Engine.Headless.HeadlessHost host, GameRecode record, int games)
     {
+        var shown = new List<Popup>();
+        Play(host, record, screen => screen.result_shown += _ => shown.Add(Read()), () => shown.Count >= games);
+        return shown;
+    }
+
+    // The replay scene at x3 until <paramref name="done"/>, or until the record or the table breaks (a failure).
+    private static void Play(Tesmor.Engine.Headless.HeadlessHost host, GameRecode record, Action<ShowReplay> hook, Func<bool> done, Action<ShowReplay>? during = null)
+    {
         var engine = host.Engine;
         engine.MakeCurrent();
         if (!engine.Scenes.Has(ReplayScene.Name)) engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, _record));
         _record = record;
         engine.Scenes.LoadSceneNow(ReplayScene.Name);
         var screen = ShowReplay.instance!;
-        var shown = new List<Popup>();
-        screen.result_shown += _ => shown.Add(Read());
+        hook(screen);
         string? broken = null;
         screen.broken += r => broken = r;
         host.Step();
         screen.ReplaySpeed();
         screen.ReplaySpeed();
-        host.RunUntil(() => shown.Count >= games || broken is not null || screen.table!.failure is not null, 400_000, "the replayed results");
+        host.RunUntil(() =>
+        {
+            during?.Invoke(screen);
+            return done() || broken is not null || screen.table!.failure is not null;
+        }, 400_000, "the replayed results");
         Assert.Null(broken ?? screen.table!.failure);
-        return shown;
     }
 
     [ThreadStatic] private static GameRecode? _record;

@@ -285,6 +285,17 @@ public class ReplayControlTests
         return (h, keeper!.my_playRecode_List[0]);
     }
 
+    // The record at x3 until its first result.
+    private static ShowReplay FirstResult(TableHarness h, GameRecode record, List<GameSettlement> shown)
+    {
+        var screen = Open(h, record, shown);
+        screen.ReplaySpeed();
+        screen.ReplaySpeed();
+        h.host.RunUntil(() => shown.Count == 1, 200_000, "the first result");
+        Assert.True(screen.end);
+        return screen;
+    }
+
     private static ShowReplay Open(TableHarness h, GameRecode record, List<GameSettlement> shown)
     {
         h.engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
@@ -304,11 +315,7 @@ public class ReplayControlTests
         float last = game.ai_recode[^1].time;
         for (int i = 1; i <= 40; i++) game.ai_recode.Add(new AIRecode { time = last + i * 0.5f, packet = ["21"] });
         var shown = new List<GameSettlement>();
-        var screen = Open(h, record, shown);
-        screen.ReplaySpeed();
-        screen.ReplaySpeed();
-        h.host.RunUntil(() => shown.Count == 1, 200_000, "the first result");
-        Assert.True(screen.end);
+        var screen = FirstResult(h, record, shown);
         Assert.Equal("5초 후 자동재생", screen.view.countdown!.Value);
         // The countdown runs in real time whatever the speed.
         h.host.RunFor(1.01);
@@ -362,12 +369,7 @@ public class ReplayControlTests
     public void Previous_during_the_countdown_does_nothing_and_both_wait_for_the_next_game()
     {
         var (h, record) = OneGame(5);
-        var shown = new List<GameSettlement>();
-        var screen = Open(h, record, shown);
-        screen.ReplaySpeed();
-        screen.ReplaySpeed();
-        h.host.RunUntil(() => shown.Count == 1, 200_000, "the first result");
-        Assert.True(screen.end);
+        var screen = FirstResult(h, record, new List<GameSettlement>());
         screen.OnPrev();
         screen.OnNext();
         // The countdown goes on and the result stays up; the game starts again only when it ends.
