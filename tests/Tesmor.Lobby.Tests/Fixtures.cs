@@ -121,3 +121,40 @@ public sealed class Lobby : IAsyncDisposable
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>
+/// A cloud service of its own in a temporary folder (started on first use) and devices registered on it, each with
+/// its credential in its own folder; everything it made is closed when it is disposed, the devices' connections first.
+/// </summary>
+public sealed class ServiceDevices(string name) : IAsyncDisposable
+{
+    private readonly string _dir = TestTemp.NewPath(name);
+    private Tesmor.Cloud.Server.Hosting.ServiceHost? _service;
+    private readonly List<IAsyncDisposable> _owned = new();
+
+    /// <summary>A folder of its own for <paramref name="part"/>.</summary>
+    public string Dir(string part) => Path.Combine(_dir, part);
+
+    /// <summary>A new device on the service.</summary>
+    public async Task<Tesmor.Cloud.Remote.RemoteBackend> DeviceAsync(string device)
+    {
+        _service ??= await Tesmor.Cloud.Server.Hosting.ServiceHost.StartAsync(new Tesmor.Cloud.Server.Hosting.ServiceSettings
+        {
+            Database = "sqlite:" + Path.Combine(_dir, "s.db"), Urls = "http://127.0.0.1:0", PasswordIterations = 1_000,
+        });
+        return await Tesmor.Cloud.Remote.RemoteBackend.ConnectDeviceAsync(_service.Address, Path.Combine(_dir, device, "cloud"));
+    }
+
+    /// <summary>Closes <paramref name="thing"/> with the service, before it.</summary>
+    public T Own<T>(T thing) where T : IAsyncDisposable
+    {
+        _owned.Add(thing);
+        return thing;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var o in Enumerable.Reverse(_owned)) await o.DisposeAsync();
+        if (_service is not null) await _service.DisposeAsync();
+    }
+}

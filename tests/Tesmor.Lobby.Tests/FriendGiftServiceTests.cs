@@ -1,7 +1,6 @@
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
-using Tesmor.Cloud.Server.Hosting;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
 using Tesmor.Game.Social;
@@ -12,26 +11,18 @@ namespace Tesmor.Lobby.Tests;
 /// one of them signed in with an id and password and linked a messenger account first.</summary>
 public sealed class FriendGiftServiceTests : IAsyncDisposable
 {
-    private readonly string _dir = TestTemp.NewPath("friend-gift-service");
-    private ServiceHost? _service;
-    private readonly List<IAsyncDisposable> _owned = new();
+    private readonly ServiceDevices _devices = new("friend-gift-service");
 
-    public async ValueTask DisposeAsync()
-    {
-        foreach (var o in Enumerable.Reverse(_owned)) await o.DisposeAsync();
-        if (_service is not null) await _service.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _devices.DisposeAsync();
 
     // A device on the service signed in to an identity; its app context runs the lobby with the real social layer.
     private async Task<Lobby> DeviceAsync(string name, Func<ServiceAccountBook, Task<string>> signIn)
     {
-        _service ??= await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(_dir, "s.db"), Urls = "http://127.0.0.1:0", PasswordIterations = 1_000 });
-        var backend = await RemoteBackend.ConnectDeviceAsync(_service.Address, Path.Combine(_dir, name, "cloud"));
+        var backend = await _devices.DeviceAsync(name);
         string kakao = await signIn(new ServiceAccountBook(backend));
         string me = (await new CloudConnection(backend, CloudDispatcher.Inline).SignInAsync(new CloudCredentials("device", "", ""))).UserId;
-        var l = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = (me, kakao, name, 20), dataDir: Path.Combine(_dir, name, "app"),
-            connect: d => new CloudConnection(backend, d));
-        _owned.Add(l);
+        var l = _devices.Own(new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = (me, kakao, name, 20), dataDir: _devices.Dir(name + "-app"),
+            connect: d => new CloudConnection(backend, d)));
         l.Engine.MakeCurrent();
         LobbyPorts.Social = new SocialLayer();
         return l;

@@ -1,6 +1,5 @@
 using Tesmor.Cloud;
 using Tesmor.Cloud.Remote;
-using Tesmor.Cloud.Server.Hosting;
 using Tesmor.Game.App;
 using Tesmor.Game.Social;
 
@@ -13,15 +12,10 @@ namespace Tesmor.Lobby.Tests.Records;
 /// </summary>
 public sealed class MessengerLinkTests : IAsyncDisposable
 {
-    private readonly string _dir = TestTemp.NewPath("messenger-link");
-    private ServiceHost? _service;
+    private readonly ServiceDevices _devices = new("messenger-link");
     private CloudConnection? _cloud;
 
-    public async ValueTask DisposeAsync()
-    {
-        if (_cloud is not null) await _cloud.DisposeAsync();
-        if (_service is not null) await _service.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _devices.DisposeAsync();
 
     // The first snapshot of a listener, or the error it was refused with.
     private static async Task<string> FirstAnswer(CollectionReference gifts)
@@ -35,9 +29,8 @@ public sealed class MessengerLinkTests : IAsyncDisposable
     [Fact]
     public async Task After_a_messenger_link_the_device_listens_to_the_new_identitys_gifts_on_its_open_connection()
     {
-        _service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(_dir, "s.db"), Urls = "http://127.0.0.1:0", PasswordIterations = 1_000 });
-        var backend = await RemoteBackend.ConnectDeviceAsync(_service.Address, Path.Combine(_dir, "device"));
-        _cloud = new CloudConnection(backend, CloudDispatcher.Inline);
+        var backend = await _devices.DeviceAsync("device");
+        _cloud = _devices.Own(new CloudConnection(backend, CloudDispatcher.Inline));
         var book = new ServiceAccountBook(backend);
         string account = "acc" + Guid.NewGuid().ToString("N")[..6];
         await book.CreateAccountAsync(account, "pw12");
