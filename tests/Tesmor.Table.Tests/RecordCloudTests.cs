@@ -122,7 +122,7 @@ public sealed class RecordCloudTests : IAsyncLifetime
         // Both answers wait on the frame loop, first the stores', then the pages'; only the query asked last is answered.
         for (int round = 0; round < 2; round++)
         {
-            for (int i = 0; i < 500 && manual.Pending < 2; i++) await Task.Delay(10);
+            Assert.True(manual.WaitForWork(2, Waiting.SafetyNet));
             manual.RunPending();
         }
         Assert.Equal(["time 1"], answers);
