@@ -192,11 +192,13 @@ public sealed class RecodeCloud
         }
     }
 
-    /// <summary>Reads every record of the cloud box in key order (one that cannot be read is skipped and logged);
-    /// null when the box could not be read.</summary>
+    /// <summary>Reads every record of the cloud box in key order, once the box's writes started before have ended (one
+    /// that cannot be read is skipped and logged); null when the box could not be read.</summary>
     public async Task<List<GameRecode>?> GetMySelectPlayRecode()
     {
         if (Me is not { } me) return null;
+        // A save or delete still on its way is read back as it ends, not as it was.
+        await WhenWritten().ConfigureAwait(false);
         try
         {
             var box = await Box(me).Child("save_recode").GetValueAsync().ConfigureAwait(false);
