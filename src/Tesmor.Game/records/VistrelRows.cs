@@ -49,8 +49,8 @@ public sealed class VistrelRecode : Component
 {
     /// <summary>The texts.</summary>
     public UIText? title, score, mode, time, count;
-    /// <summary>The mode badge, the views picture and the mode's chip.</summary>
-    public GameObject? badge, heart, chip;
+    /// <summary>The mode badge and the views picture.</summary>
+    public GameObject? badge, heart;
     /// <summary>The entry shown.</summary>
     public VistrelRecodeData? entry;
 
@@ -61,14 +61,15 @@ public sealed class VistrelRecode : Component
         var row = go.AddComponent<VistrelRecode>();
         go.AddComponent<Button>().OnClickEvent.AddListener(() => { if (row.entry is { } e) play(e); });
         row.title = Kit.Label(go, "title", "", new Vector2(-40, 26), new Vector2(520, 36), 20f, AppSkin.Ink, TextAnchor.MiddleLeft);
-        row.score = Kit.Label(go, "score", "", new Vector2(-130, -20), new Vector2(340, 30), 17f, AppSkin.Secondary, TextAnchor.MiddleLeft);
-        row.chip = Kit.Panel(go, "mode_chip", new Vector2(90, -20), new Vector2(124, 32), AppSkin.Paper, catchPointer: false);
-        row.mode = Kit.Label(row.chip, "mode", "", Vector2.Zero, new Vector2(118, 30), 18f, AppSkin.Muted);
-        row.mode.Bold = true;
+        row.score = Kit.Label(go, "score", "", new Vector2(-130, -30), new Vector2(340, 30), 17f, AppSkin.Secondary, TextAnchor.MiddleLeft);
         row.time = Kit.Label(go, "time", "", new Vector2(240, 26), new Vector2(120, 30), 15f, AppSkin.Muted, TextAnchor.MiddleRight);
-        row.count = Kit.Label(go, "count", "", new Vector2(255, -20), new Vector2(90, 30), 17f, AppSkin.Accent, TextAnchor.MiddleRight);
-        row.badge = Icons.Picture(go, "badge", Icons.KindMatch, new Vector2(-300, -20), 24).GameObject;
-        row.heart = Icons.Picture(go, "heart", Icons.Heart, new Vector2(190, -20), 22).GameObject;
+        // The mode badge follows the result text and carries the mode on a chip of its colour; the painted heart
+        // sits before the count.
+        row.badge = Kit.Panel(go, "badge", new Vector2(-110, -30), new Vector2(110, 30), AppSkin.Row, catchPointer: false);
+        row.mode = Kit.Label(row.badge, "mode", "", Vector2.Zero, new Vector2(110, 30), 17f, AppSkin.Muted);
+        row.mode.Bold = true;
+        row.heart = Icons.Picture(go, "heart", Icons.Heart, new Vector2(70, -10), 22).GameObject;
+        row.count = Kit.Label(go, "count", "", new Vector2(127, -10), new Vector2(90, 30), 17f, AppSkin.Accent, TextAnchor.MiddleLeft);
         go.SetActive(false);
         return row;
     }
@@ -81,19 +82,20 @@ public sealed class VistrelRecode : Component
         score!.Value = e.gameRecode.win_lose;
         var (m, c) = RowRules.Mode(e.gameRecode.mode);
         mode!.Value = m;
-        // A chip in the mode's colour, deepened so the white text reads on it; none without a mode.
+        // A chip in the mode's colour, deepened so its light text reads on it; none without a mode.
         var face = new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A);
-        chip!.GetComponent<Image>()!.Color = face;
-        chip.SetActive(m.Length > 0);
+        badge!.GetComponent<Image>()!.Color = face;
         mode.Color = Kit.TextOn(face);
-        badge!.SetActive(m.Length > 0);
         time!.Value = RowRules.Age(e.time, localNow, offset);
         string n = e.heart.ToString(CultureInfo.InvariantCulture);
         count!.Value = n;
-        badge!.LocalPosition = new Vector3(Math.Clamp(RowRules.BadgeX(score.Value.Length), -300, 0), -20, 0);
+        badge!.LocalPosition = new Vector3(RowRules.BadgeX(score.Value.Length), -30, 0);
+        badge.SetActive(m.Length > 0);
         var (hx, hs) = RowRules.Heart(n.Length);
-        heart!.LocalPosition = new Vector3(190 + hx / 10f, -20, 0);
-        heart.LocalScale = new Vector3(hs, hs, 1);
+        heart!.LocalPosition = new Vector3(hx, -10, 0);
+        heart.LocalScale = new Vector3(hs, hs, 0);
+        // The count reads on from the picture.
+        count.GameObject.LocalPosition = new Vector3(hx + 8 * hs + 49, -10, 0);
         GameObject.SetActive(true);
     }
 }
