@@ -56,7 +56,7 @@ public sealed class ListenSession : IAsyncDisposable
                 }
                 if (frame is null) return;
                 Volatile.Write(ref _lastHeard, Environment.TickCount64);
-                using (frame) Handle(frame.RootElement);
+                using (frame) await HandleAsync(frame.RootElement, linked.Token).ConfigureAwait(false);
             }
         }
         finally
@@ -82,7 +82,7 @@ public sealed class ListenSession : IAsyncDisposable
         }
     }
 
-    private void Handle(JsonElement f)
+    private async Task HandleAsync(JsonElement f, CancellationToken ct)
     {
         long id = 0;
         try
@@ -98,12 +98,14 @@ public sealed class ListenSession : IAsyncDisposable
                     long after = WireCodec.Long(f, "after");
                     if (after < 0) throw new CloudException(CloudErrorCode.InvalidArgument, "\"after\" cannot be negative");
                     var target = WireCodec.ReadTarget(WireCodec.Property(f, "target"));
-                    Check(target);
+                    string? match = await CheckAsync(target, ct).ConfigureAwait(false);
                     // A client that sends a subscription twice (a race with its own reconnect) keeps the first.
                     if (_subs.ContainsKey(id)) return;
                     if (_subs.Count >= _settings.MaxSubscriptionsPerConnection) throw Refused($"at most {_settings.MaxSubscriptionsPerConnection} listeners a connection");
                     if (!_admission.TryListen(_caller.DeviceId)) throw Refused($"at most {_settings.MaxSubscriptionsPerDevice} listeners a device");
-                    var sub = _node.Backend.Subscribe(target, after, new Sink(this, id));
+                    IListenSink sink = new Sink(this, id);
+                    if (match is not null) sink = new MatchKeeper(sink, match);
+                    var sub = _node.Backend.Subscribe(target, after, sink);
                     if (!_subs.TryAdd(id, sub))
                     {
                         sub.Dispose();
@@ -134,26 +136,27 @@ public sealed class ListenSession : IAsyncDisposable
         return new CloudException(CloudErrorCode.ResourceExhausted, bound);
     }
 
-    private void Check(ListenTarget target)
+    /// <summary>Refuses what the caller may not read; answers the token of the match whose members allowed it, to
+    /// which the listener keeps.</summary>
+    private async Task<string?> CheckAsync(ListenTarget target, CancellationToken ct)
     {
+        (string? why, string? match) = (null, null);
         switch (target)
         {
             case ListenTarget.Document d:
                 OperationRouter.CheckProject(d.Project);
-                Refuse(AccessPolicy.RefuseDocRead(_caller, d.Path));
+                (why, match) = await MemberReads.CheckAsync(_caller, _node.Backend, d.Project, d.Path, collection: false, ct).ConfigureAwait(false);
                 break;
             case ListenTarget.Query q:
                 OperationRouter.CheckProject(q.Spec.Project);
-                Refuse(AccessPolicy.RefuseQuery(_caller, q.Spec.CollectionPath));
+                (why, match) = await MemberReads.CheckAsync(_caller, _node.Backend, q.Spec.Project, q.Spec.CollectionPath, collection: true, ct).ConfigureAwait(false);
                 break;
             case ListenTarget.TreeChildren t:
-                Refuse(AccessPolicy.RefuseTreeRead(_caller, t.Path));
+                why = AccessPolicy.RefuseTreeRead(_caller, t.Path);
                 break;
         }
-        static void Refuse(string? why)
-        {
-            if (why is not null) throw new CloudException(CloudErrorCode.PermissionDenied, why);
-        }
+        if (why is not null) throw new CloudException(CloudErrorCode.PermissionDenied, why);
+        return match;
     }
 
     private void SendError(long id, CloudErrorCode code, string message) => _socket.Send(w =>

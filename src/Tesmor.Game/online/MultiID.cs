@@ -24,7 +24,7 @@ public sealed class MultiID : Tesmor.Core.Ports.IMatchIdentity
     public long per_point_money = 1000;
     /// <summary>The match's token: every channel message carries it.</summary>
     public string token = "";
-    /// <summary>The shuffle seed of the host's room, kept in the match record.</summary>
+    /// <summary>The shuffle seed of the host's room (the host's alone).</summary>
     public ulong seed;
     /// <summary>Cleared when a match starts.</summary>
     public bool use_document_store;

@@ -1,0 +1,13 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tesmor.Cloud;
+
+/// <summary>The ids a match's documents derive from its token, the same for the app and the service.</summary>
+public static class MatchRooms
+{
+    /// <summary>The chat room of the match whose token is <paramref name="token"/>: 32 lower-case hex digits, naming
+    /// neither player.</summary>
+    public static string ChatOf(string token) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("chat/" + token)))[..32];
+}
