@@ -1,6 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Tesmor.Cloud;
 
 /// <summary>The ids a match's documents derive from its token, the same for the app and the service.</summary>
@@ -8,6 +5,5 @@ public static class MatchRooms
 {
     /// <summary>The chat room of the match whose token is <paramref name="token"/>: 32 lower-case hex digits, naming
     /// neither player.</summary>
-    public static string ChatOf(string token) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("chat/" + token)))[..32];
+    public static string ChatOf(string token) => PublicId.Digest("chat/" + token, 32);
 }

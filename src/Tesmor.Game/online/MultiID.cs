@@ -28,6 +28,9 @@ public sealed class MultiID : Tesmor.Core.Ports.IMatchIdentity
     public ulong seed;
     /// <summary>Cleared when a match starts.</summary>
     public bool use_document_store;
+    /// <summary>The hearts the move into the match gave this player (a random match: −1 on the host, +1 on the guest);
+    /// the match takes it over when it starts.</summary>
+    public int heart_moved;
 
     /// <summary>Forgets the opponent and the channel (the busy flag stays as the caller sets it).</summary>
     public void Clear()
@@ -37,5 +40,6 @@ public sealed class MultiID : Tesmor.Core.Ports.IMatchIdentity
         bonus_card_count = 3;
         per_point_money = 1000;
         seed = 0;
+        heart_moved = 0;
     }
 }

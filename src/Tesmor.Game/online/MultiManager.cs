@@ -61,6 +61,8 @@ public sealed class MultiManager
         id.use_document_store = false;
         time_scale = 1;
         kind = id.GameSet;
+        heart_moved = id.heart_moved;
+        id.heart_moved = 0;
         other_id = id.other_id;
         other_name = id.other_name;
         channel = new MatchChannel(device.match_store, id.GameRoomID, id.host, id.token, device.player.userId, device.clock);
@@ -96,6 +98,8 @@ public sealed class MultiManager
     public MultiServer server { get; }
     /// <summary>"Random" or "Friend".</summary>
     public string kind { get; }
+    /// <summary>The hearts the move into this match gave the player (−1 on a random match's host, +1 on its guest).</summary>
+    public int heart_moved { get; }
     /// <summary>The opponent.</summary>
     public string other_id { get; }
     /// <inheritdoc cref="other_id"/>

@@ -198,7 +198,17 @@ public sealed class MatchGuardTests
         Assert.False((await b.MatchStore.Document($"OnlineUser/{ib}").GetSnapshotAsync()).Exists);
     }
 
-    private static async Task<long> Count(ServiceFixture f, string id) => await Counted(f, id);
+    /// <summary>Registered devices of the service and their ids.</summary>
+    private static async Task<(CloudConnection Cloud, string Id)[]> Devices(ServiceFixture f, int count)
+    {
+        var all = new (CloudConnection, string)[count];
+        for (int i = 0; i < count; i++)
+        {
+            var (cloud, _) = await f.DeviceAsync();
+            all[i] = (cloud, await Id(cloud));
+        }
+        return all;
+    }
 
     private static async Task<List<Backend.StoredDocument>> History(ServiceFixture f, string id) =>
         [.. (await f.Operator().QueryAsync(new Backend.QuerySpec(CloudProjects.Secondary, $"Users/{id}/MultiGameOutHistory", [], []))).Documents];
@@ -210,10 +220,8 @@ public sealed class MatchGuardTests
     {
         var clock = new Later();
         await using var f = await Service(db, clock);
-        var (host, _) = await f.DeviceAsync();
-        var (guest, _) = await f.DeviceAsync();
-        var (third, _) = await f.DeviceAsync();
-        string h = await Id(host), g = await Id(guest), t = await Id(third);
+        var d = await Devices(f, 3);
+        var ((host, h), (guest, g), (third, t)) = (d[0], d[1], d[2]);
         await guest.UserStore.Document($"Users/{g}").SetAsync(F(("Name", "손님")), merge: true);
         var record = host.MatchStore.Document($"MultiRoom/{h}");
         await record.SetAsync(Record(h, g));
@@ -231,14 +239,14 @@ public sealed class MatchGuardTests
         clock.Ahead = MatchGuard.SilenceLimit + TimeSpan.FromSeconds(1);
         await Inbox(host, h, "guest", h, 1);
         await Claim(host, h, g, h);
-        Assert.Equal(1L, await Count(f, g));
+        Assert.Equal(1L, await Counted(f, g));
         // Written whole again without "out", the same match keeps it: the next claim counts nothing.
         await record.SetAsync(Record(h, g));
         await Claim(host, h, g, h);
         // A new match (a new token) is not one the guest joined: nothing to count in it.
         await record.SetAsync(F(("members", new List<object?> { h, g }), ("guest", g), ("token", "tok2"), ("kind", "Random")));
         await Refused(Claim(host, h, g, h, token: "tok2"));
-        Assert.Equal(1L, await Count(f, g));
+        Assert.Equal(1L, await Counted(f, g));
         var entry = Assert.Single(await History(f, g));
         Assert.Equal("손님", entry.Fields!.Fields["Name"].AsText);
 
@@ -248,11 +256,11 @@ public sealed class MatchGuardTests
         await Refused(mine.SetAsync(F(("Name", "손님"), ("OutMultiGame", 0L))));
         await Refused(mine.DeleteAsync());
         await mine.SetAsync(F(("Name", "새 손님")));
-        Assert.Equal(1L, await Count(f, g));
+        Assert.Equal(1L, await Counted(f, g));
         // On the service's next day the reset holds.
         clock.Ahead += TimeSpan.FromDays(1);
         await mine.SetAsync(F(("OutMultiGame", 0L)), merge: true);
-        Assert.Equal(0L, await Count(f, g));
+        Assert.Equal(0L, await Counted(f, g));
     }
 
     [Theory]
@@ -264,9 +272,8 @@ public sealed class MatchGuardTests
     {
         var clock = new Later();
         await using var f = await Service("sqlite", clock);
-        var (host, _) = await f.DeviceAsync();
-        var (guest, _) = await f.DeviceAsync();
-        string h = await Id(host), g = await Id(guest);
+        var d = await Devices(f, 2);
+        var ((host, h), (guest, g)) = (d[0], d[1]);
         await host.MatchStore.Document($"MultiRoom/{h}").SetAsync(Record(h, g));
         await Inbox(guest, h, "host", g, 1);
         await Inbox(host, h, "guest", h, 1);
@@ -275,7 +282,7 @@ public sealed class MatchGuardTests
         if (how != "the opponent went silent") await Inbox(host, h, "guest", h, 2, left: how == "the opponent left");
         if (how != "its own writes stopped") await Inbox(guest, h, "host", g, 2);
         await Claim(guest, h, g, g);
-        Assert.Equal((counted, 0L), (await Count(f, g), await Count(f, h)));
+        Assert.Equal((counted, 0L), (await Counted(f, g), await Counted(f, h)));
     }
 
     [Theory]
@@ -287,9 +294,8 @@ public sealed class MatchGuardTests
     {
         var clock = new Later();
         await using var f = await Service("sqlite", clock);
-        var (host, _) = await f.DeviceAsync();
-        var (guest, _) = await f.DeviceAsync();
-        string h = await Id(host), g = await Id(guest);
+        var d = await Devices(f, 2);
+        var ((host, h), (guest, g)) = (d[0], d[1]);
         await host.MatchStore.Document($"MultiRoom/{h}").SetAsync(Record(h, g));
         await Inbox(host, h, "guest", h, 1);
         await Inbox(guest, h, "host", g, 1);
@@ -305,7 +311,7 @@ public sealed class MatchGuardTests
             try { await Claim(who, h, accused, from); }
             catch (CloudException e) when (e.Code == CloudErrorCode.PermissionDenied) { }
         }
-        Assert.Equal((charged == "host" ? 1L : 0L, 0L), (await Count(f, h), await Count(f, g)));
+        Assert.Equal((charged == "host" ? 1L : 0L, 0L), (await Counted(f, h), await Counted(f, g)));
     }
 
     [Theory]
@@ -315,10 +321,8 @@ public sealed class MatchGuardTests
     {
         var clock = new Later();
         await using var f = await Service(db, clock);
-        var (host, _) = await f.DeviceAsync();
-        var (first, _) = await f.DeviceAsync();
-        var (second, _) = await f.DeviceAsync();
-        string h = await Id(host), g1 = await Id(first), g2 = await Id(second);
+        var d = await Devices(f, 3);
+        var ((host, h), (first, g1), (second, g2)) = (d[0], d[1], d[2]);
         var record = host.MatchStore.Document($"MultiRoom/{h}");
         await record.SetAsync(Record(h, g1));
         await Inbox(host, h, "guest", h, 1);
