@@ -28,11 +28,23 @@ public sealed class StartWorld
     public save Player => save.instance;
     public CloudConnection Cloud { get; }
 
+    /// <summary>Loads the first scene and runs frames until its cloud connection is open. The opening answers on
+    /// other threads in real time, so those frames take no game time: the scene's timers start from the same game
+    /// time however long the machine takes.</summary>
     public void Open()
     {
         Engine.Scenes.LoadSceneNow(StartScript.SceneName);
         Run.Host.Step(2);
-        Run.Host.RunUntil(() => AppCloud.Of(Engine) is not null, what: "the cloud opening");
+        var step = Run.Host.FrameStep;
+        Run.Host.FrameStep = 0;
+        try
+        {
+            Run.Host.RunUntil(() => AppCloud.Of(Engine) is not null, what: "the cloud opening");
+        }
+        finally
+        {
+            Run.Host.FrameStep = step;
+        }
     }
 
     public GameObject Obj(string path) => Engine.Find(path) ?? throw new InvalidOperationException("no object " + path);

@@ -92,11 +92,16 @@ public sealed class OnlineAutoplayTests : IDisposable
             };
             foreach (var (what, call) in attempts) Assert.True(await Refused(call), "the third device got through: " + what);
         }
-        while (!runs.IsCompleted)
+        var online = new Presences();
+        using (third.Subscribe(new Cloud.Backend.ListenTarget.Query(new Cloud.Backend.QuerySpec(CloudProjects.Third, "OnlineUser", [], [])), 0, online))
         {
-            var online = await third.QueryAsync(new Cloud.Backend.QuerySpec(CloudProjects.Third, "OnlineUser", [], []));
-            foreach (var id in online.Documents.Select(d => d.Id).Where(id => id != t)) await Attack(id);
-            await Task.WhenAny(runs, Task.Delay(20));
+            while (!runs.IsCompleted)
+            {
+                // Each change of the presences (a search, an offer, a move into a match) is a moment to try again.
+                var changed = online.Next();
+                foreach (var id in online.Ids.Where(id => id != t)) await Attack(id);
+                await Task.WhenAny(runs, changed);
+            }
         }
         // A match over before it was seen is tried all the same.
         foreach (var (_, lines) in await runs) await Attack(lines[^1].GetProperty("opponent").GetString()!);
@@ -119,5 +124,36 @@ public sealed class OnlineAutoplayTests : IDisposable
             var record = (await op.GetDocumentsAsync(CloudProjects.Secondary, [$"Users/{id}"])).Documents[0];
             Assert.Equal(0L, record.Fields!.Fields["OutMultiGame"].AsInteger);
         }
+    }
+
+    /// <summary>The ids of the presences a listener has seen, and each change as it comes.</summary>
+    private sealed class Presences : Cloud.Backend.IListenSink
+    {
+        private readonly HashSet<string> ids = [];
+        private TaskCompletionSource changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public List<string> Ids
+        {
+            get { lock (ids) return [.. ids]; }
+        }
+
+        /// <summary>Completes at the next change.</summary>
+        public Task Next()
+        {
+            lock (ids) return changed.Task;
+        }
+
+        public void OnEvent(Cloud.Backend.ListenEvent e)
+        {
+            TaskCompletionSource done;
+            lock (ids)
+            {
+                foreach (var d in e.Upserts) ids.Add(d.Id);
+                (done, changed) = (changed, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+            }
+            done.TrySetResult();
+        }
+
+        public void OnError(CloudException error) => Assert.Fail("the presences could not be followed: " + error.Message);
     }
 }

@@ -33,6 +33,9 @@ internal sealed class StartDriver : IAutoplayDriver
                 bot.WaitUntil(() => (step = Next(bot)) != "", "a board of the first scene");
                 if (step == "play") return;
                 context.Status = step;
+                // The boards the run answered, in order: a returning player's run answers none.
+                if (context.Fields["boards"] is not JsonArray boards) context.Fields["boards"] = boards = new JsonArray();
+                boards.Add(step);
                 Act(context, step);
             }
         }

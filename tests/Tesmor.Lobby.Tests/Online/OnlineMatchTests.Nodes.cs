@@ -37,7 +37,7 @@ public sealed partial class OnlineMatchTests
         ma.MatchEnded += ended.Add;
         mb.MatchEnded += ended.Add;
         ma.GameEnded += _ => games++;
-        await Find(a, b, "random");
+        Find(a, b, "random");
         Step(() => ma.manager is { game_playing: true } && mb.manager is { game_playing: true }, a, b);
         var (host, guest) = a.id.host ? (a, b) : (b, a);
         var (host_match, guest_match) = (host.match!, guest.match!);
@@ -77,14 +77,10 @@ public sealed partial class OnlineMatchTests
             {
                 // Nowhere to move: the host's wait runs out and it names the guest, whose node stopped during the
                 // silence, so the service counts nothing.
+                using var claimed = DocumentWatch.Start(op, CloudProjects.Third, $"MultiRoom/{host.service_id}/out/{guest.service_id}", f => f is not null);
                 Step(() => { Lapse(); return host_match.end != MATCH_END.NONE; }, a, b);
                 Assert.Equal((MATCH_END.OTHER_GONE, guest.service_id), (host_match.end, host_match.claimed));
-                var limit = DateTime.UtcNow.AddSeconds(60);
-                while (!(await op.GetDocumentsAsync(CloudProjects.Third, [$"MultiRoom/{host.service_id}/out/{guest.service_id}"])).Documents[0].Exists)
-                {
-                    Step(() => true, a, b);
-                    if (DateTime.UtcNow > limit) Assert.Fail("the host's claim never reached the service");
-                }
+                Step(() => claimed.Holds, a, b);
             }
             foreach (var d in new[] { host, guest })
             {
