@@ -247,9 +247,9 @@ public static class MatchGuard
         /// A member's walk-out claim on <paramref name="accused"/> (once a match; a friend match, an ended one or a
         /// claim for another match counts nothing; refused when it does not hold, null when it may be stored):
         /// <list type="bullet">
-        /// <item>on the claimer itself (it leaves a running game): counted when it walks out on an opponent that is
-        /// still there (joined, not left, heard within <see cref="SilenceLimit"/>) and it was in the match itself
-        /// until now;</item>
+        /// <item>on the claimer itself (it leaves a running game): counted when it walks out on an opponent that was
+        /// still there (joined, heard within <see cref="SilenceLimit"/>, not left before the claimer's last write)
+        /// and it was in the match itself until now;</item>
         /// <item>on the other: counted when the accused has been silent on the channel past <see cref="SilenceLimit"/>
         /// without leaving in order, the claimer was heard <see cref="ClaimerHeard"/> into that silence (and, if it
         /// left in order, only after the silence reached the limit), and the node that took the accused's last write
@@ -279,9 +279,11 @@ public static class MatchGuard
                 var last = Heard(channel);
                 if (caller.Is(accused))
                 {
-                    // Leaving walks out on nobody when the opponent is gone, or when this device had already fallen
-                    // out of the match (its own writes failing: an error, not a walk-out).
-                    if (!Carries(other, token) || LeftInOrder(other, token) || Silent(other) || Silent(channel)) return null;
+                    // Leaving walks out on nobody when the opponent was gone first (left in order before this
+                    // device's last write, or silent), or when this device had already fallen out of the match (its
+                    // own writes failing: an error, not a walk-out). An opponent that left on hearing of it was not.
+                    if (!Carries(other, token) || Silent(channel)) return null;
+                    if (LeftInOrder(other, token) ? Heard(other) <= last : Silent(other)) return null;
                 }
                 else
                 {

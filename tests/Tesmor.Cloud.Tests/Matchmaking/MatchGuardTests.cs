@@ -267,6 +267,7 @@ public sealed class MatchGuardTests
     [InlineData("the opponent plays on", 1L)]
     [InlineData("the opponent went silent", 0L)]
     [InlineData("the opponent left", 0L)]
+    [InlineData("the opponent left on hearing of it", 1L)]
     [InlineData("its own writes stopped", 0L)]
     public async Task A_self_claim_counts_only_a_walk_out_from_a_live_match(string how, long counted)
     {
@@ -279,8 +280,9 @@ public sealed class MatchGuardTests
         await Inbox(host, h, "guest", h, 1);
         clock.Ahead = MatchGuard.SilenceLimit + TimeSpan.FromSeconds(1);
         // The guest, about to leave a running game, claims on itself (an error is no walk-out: its writes had stopped).
-        if (how != "the opponent went silent") await Inbox(host, h, "guest", h, 2, left: how == "the opponent left");
-        if (how != "its own writes stopped") await Inbox(guest, h, "host", g, 2);
+        if (how is not ("the opponent went silent" or "the opponent left on hearing of it")) await Inbox(host, h, "guest", h, 2, left: how == "the opponent left");
+        if (how != "its own writes stopped") await Inbox(guest, h, "host", g, 2, left: how == "the opponent left on hearing of it");
+        if (how == "the opponent left on hearing of it") await Inbox(host, h, "guest", h, 2, left: true);
         await Claim(guest, h, g, g);
         Assert.Equal((counted, 0L), (await Counted(f, g), await Counted(f, h)));
     }
