@@ -62,6 +62,8 @@ public sealed class MultiManager
         id.use_document_store = false;
         time_scale = 1;
         kind = id.GameSet;
+        heart_moved = id.heart_moved;
+        id.heart_moved = 0;
         other_id = id.other_id;
         other_name = id.other_name;
         channel = new MatchChannel(device.match_store, id.GameRoomID, id.host, id.token, device.player.userId, device.clock);
@@ -69,7 +71,7 @@ public sealed class MultiManager
         channel.Failed += OnError;
         server = new MultiServer(this, channel, id.host, id.seed, id.bonus_card_count);
         server.gameUI = make_table(server.send_to_game_room);
-        chat = new MatchChat(device.match_store, id.token, device.service_id, id.other_id, log: device.log);
+        chat = new MatchChat(device.match_store, id.token, id.GameRoomID, device.service_id, id.other_id, log: device.log);
         my_region = device.player.do_name + " " + device.player.map_name;
         other_region = MultiID.Region(id.other_top_map, id.other_map);
         device.match = this;
@@ -97,6 +99,8 @@ public sealed class MultiManager
     public MultiServer server { get; }
     /// <summary>"Random" or "Friend".</summary>
     public string kind { get; }
+    /// <summary>The hearts the move into this match gave the player (−1 on a random match's host, +1 on its guest).</summary>
+    public int heart_moved { get; }
     /// <summary>The opponent.</summary>
     public string other_id { get; }
     /// <inheritdoc cref="other_id"/>

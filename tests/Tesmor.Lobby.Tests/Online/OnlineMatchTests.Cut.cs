@@ -76,9 +76,12 @@ public sealed partial class OnlineMatchTests
         guest.Proxy.CloseOpenConnections();
         // The guest's own time stands still in the cut, however long the machine takes over the host's side.
         guest.Clock.Freeze();
-        // The host's clock and the service's move on past the wait while nothing of the guest gets through.
-        host.Clock.ahead += MultiManager.AwaySeconds + 1;
+        // The service's clock moves on past the wait while nothing of the guest gets through; the service hears the
+        // host beat on; then the host's own wait runs out.
         service_time.Move(TimeSpan.FromSeconds(MultiManager.AwaySeconds + 1));
+        var moved = service_time.GetUtcNow().UtcDateTime;
+        Step(() => run.LastHeard($"MultiRoom/{host.Device.service_id}/guest/protocol") >= moved, run.a.Device, run.b.Device);
+        host.Clock.ahead += MultiManager.AwaySeconds + 1;
         Step(() => host_match.end != MATCH_END.NONE, run.a.Device, run.b.Device);
         Assert.Equal((MATCH_END.OTHER_GONE, true, guest.Device.service_id), (host_match.end, host_match.game_out, host_match.claimed));
         // The claim goes out from the host's device, which runs on while the service takes it.
@@ -199,6 +202,9 @@ public sealed partial class OnlineMatchTests
             Assert.Equal(guest.Table.sent.Take(requests.Count), requests);
         }
 
+        /// <summary>When the service last heard the writer of an inbox (its clock).</summary>
+        public DateTime LastHeard(string path) => watch.LastHeard(path);
+
         /// <summary>Holds once the service has taken a walk-out claim on <paramref name="who"/> in the match of
         /// <paramref name="room"/>.</summary>
         public DocumentWatch ClaimOn(string room, string who) =>
@@ -293,11 +299,21 @@ public sealed partial class OnlineMatchTests
         private readonly List<(string path, long seq, string[] texts)> versions = new();
         private readonly SemaphoreSlim started = new(0);
 
+        private readonly Dictionary<string, DateTime> heard = new();
+
+        public DateTime LastHeard(string path)
+        {
+            lock (versions) return heard.GetValueOrDefault(path);
+        }
+
         public void OnEvent(ListenEvent e)
         {
             if (e.Reset) started.Release();
             lock (versions)
                 foreach (var d in e.Upserts)
+                {
+                    if (d.Fields?.Fields.GetValueOrDefault(Cloud.Server.Matchmaking.MatchGuard.HeardField) is { Kind: CloudValueKind.Timestamp } at)
+                        heard[d.Path] = at.AsTimestamp.ToDateTime();
                     if (d.Fields is { } f && f.Fields.TryGetValue("seq", out var seq) && seq.Kind == CloudValueKind.Integer)
                     {
                         string first = f.Fields.TryGetValue("value", out var v) && v.Kind == CloudValueKind.Text ? v.AsText : "";
@@ -305,6 +321,7 @@ public sealed partial class OnlineMatchTests
                             ? t.AsList.Select(x => x.Kind == CloudValueKind.Text ? x.AsText : "") : [];
                         versions.Add((d.Path, seq.AsInteger, [first, .. then]));
                     }
+                }
         }
 
         // On a backend thread: the check reports it.

@@ -24,11 +24,12 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     private readonly Dictionary<string, Tesmor.Game.Multi.SceneMatchTable> recorder = new();
 
     private async Task<(DeviceContext device, HeadlessMatch match)> Device(string name, int games, ulong seed, MatchClock clock, bool scene = false,
-        string? say = null, bool record = false, Func<DeviceContext, Action<List<string>>, IMultiTable>? table = null, TcpProxy? via = null)
+        string? say = null, bool record = false, Func<DeviceContext, Action<List<string>>, IMultiTable>? table = null, TcpProxy? via = null,
+        ServiceNodes? nodes = null)
     {
         service ??= await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0",
             Time = service_time });
-        var backend = await RemoteBackend.ConnectDeviceAsync(via?.Address ?? service.Address, Path.Combine(dir, name));
+        var backend = await RemoteBackend.ConnectDeviceAsync(nodes ?? via?.Address ?? service.Address, Path.Combine(dir, name));
         var cloud = new CloudConnection(backend, queue.Dispatcher);
         owned.Add(cloud);
         var session = cloud.SignInAsync(new CloudCredentials("device", "", ""));
@@ -381,6 +382,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     {
         foreach (var c in owned) await c.DisposeAsync();
         foreach (var p in proxies) await p.DisposeAsync();
+        foreach (var n in nodes.Where(n => n != service)) await n.DisposeAsync();
         if (service is not null) await service.DisposeAsync();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
