@@ -184,16 +184,18 @@ public sealed partial class OnlineMatchTests
         public void CheckChannel(CutSeat host, CutSeat guest)
         {
             string room = host.Device.service_id;
-            var to_guest = watch.Messages($"MultiRoom/{room}/guest/protocol");
-            var to_host = watch.Messages($"MultiRoom/{room}/host/protocol");
             var parts = new List<string>();
-            var room_messages = to_guest.Where(text =>
+            List<string> RoomMessages() => watch.Messages($"MultiRoom/{room}/guest/protocol").Where(text =>
             {
                 MultiChannelText.read_from_host(text, parts);
                 return text.Length > 0 && parts.Count > 0 && short.TryParse(parts[0], System.Globalization.NumberStyles.AllowLeadingSign,
                     System.Globalization.CultureInfo.InvariantCulture, out short id) && id < MultiIds.LEAVE_RESERVED;
             }).ToList();
             var taken = guest.Table.taken;
+            // Every message the guest's table took was committed: the watch gets it too, perhaps later.
+            watch.WaitUntil(() => RoomMessages().Count >= taken.Count);
+            var room_messages = RoomMessages();
+            var to_host = watch.Messages($"MultiRoom/{room}/host/protocol");
             Assert.True(taken.Count > 0);
             Assert.Equal(room_messages.Take(taken.Count), taken);
             var requests = to_host.Where(text => MultiChannelText.read_from_guest(text, parts, out _) && parts.Count > 0
@@ -321,6 +323,20 @@ public sealed partial class OnlineMatchTests
                             ? t.AsList.Select(x => x.Kind == CloudValueKind.Text ? x.AsText : "") : [];
                         versions.Add((d.Path, seq.AsInteger, [first, .. then]));
                     }
+                }
+            lock (versions) Monitor.PulseAll(versions);
+        }
+
+        /// <summary>Waits until the versions seen so far meet the condition (the watch may be behind the devices,
+        /// whose own listeners got the same versions first).</summary>
+        public void WaitUntil(Func<bool> holds)
+        {
+            var limit = Waiting.Start("the service's versions");
+            lock (versions)
+                while (!holds())
+                {
+                    Monitor.Wait(versions, TimeSpan.FromSeconds(1));
+                    limit.Check();
                 }
         }
 
