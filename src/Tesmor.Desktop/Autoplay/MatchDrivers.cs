@@ -72,8 +72,11 @@ internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
 
 /// <summary>
 /// "MultiRoom" of an online-match run: plays the seat by pressing what the table shows, reserves leaving during
-/// the run's last game, and writes one "game" line per game the table booked, in the form of the headless match
-/// run (the result, both seats' piles, hearts before and after, the booking, the host's room).
+/// the run's last game (the menu, its leave button, the question's yes), leaves through the opponent-left panel, and
+/// writes one "game" line per game the table booked, in the form of the headless match run (the result, both seats'
+/// piles, hearts before and after, the booking, the host's room), and one "match" line when the match ends (how, the
+/// walk-out claim, the error). With <see cref="AutoplaySettings.BadMessageAt"/> the guest feeds its table one room
+/// message it cannot read during that game.
 /// </summary>
 internal sealed class MultiRoomDriver(MatchRunState state) : IAutoplayDriver
 {
@@ -107,7 +110,12 @@ internal sealed class MultiRoomDriver(MatchRunState state) : IAutoplayDriver
             context.Fields["end"] = how.ToString();
             context.Fields["opponent"] = m.other_id;
             if (m.claimed is { } c) context.Fields["walkout_claimed_on"] = c;
+            var line = new JsonObject { ["end"] = how.ToString(), ["kind"] = m.kind, ["host"] = m.server.is_host, ["games"] = m.games };
+            if (m.claimed is { } claimed) line["walkout_claimed_on"] = claimed;
+            if (m.error is { } error) line["error"] = error;
+            context.WriteLine("match", line);
         };
+        bool fed = false;
         var heard = DateTime.UtcNow;
         long taken = -1;
         while (e.Scenes.ActiveSceneName == MultiRoomScene.Name && e.Scenes.PendingScene is null)
@@ -120,14 +128,23 @@ internal sealed class MultiRoomDriver(MatchRunState state) : IAutoplayDriver
                     heard = DateTime.UtcNow;
                 }
                 else if (DateTime.UtcNow - heard > StallLimit) throw new ScreenBotStallException("the match stalled; " + bot.Describe());
-                // The run's last game: leave after it.
-                if (m.game_playing && !m.out_ready && state.games + 1 >= context.Settings.Games && bot.TryPress("out_button")) continue;
+                // The run's last game: leave after it, through the menu and the question.
+                if (m.game_playing && !m.out_ready && state.games + 1 >= context.Settings.Games && Reserve(bot)) continue;
+                if (!fed && !m.server.is_host && context.Settings.BadMessageAt > 0 && m.games == context.Settings.BadMessageAt - 1 && m.game_playing)
+                {
+                    // A result the table cannot read.
+                    fed = true;
+                    online.on_message(["27", "0", "1", "2"]);
+                }
             }
             if (MatchScene.Press(bot, online, context.Random)) continue;
             bot.Step();
             Thread.Sleep(1);
         }
     }
+
+    // One step of the leave reservation: the question's yes, else the menu's leave button, else the menu.
+    private static bool Reserve(ScreenBot bot) => bot.TryPress("out_yes") || bot.TryPress("out_button") || bot.TryPress("multi_menu");
 
     // The headless match run's writer, so both forms of the run write the same line.
     private void Write(AutoplayContext context, MatchGame g, MultiGameUI online, in MultiBooking booked)

@@ -31,7 +31,7 @@ public static class MultiVisualScenes
         VisualScenes.TryAdd("online-leave", "the online table just dealt, with the leave-reservation button", e => TableVisualScenes.Dealt(e, en =>
         {
             var t = Build(en, Online());
-            AppMatchRoom.LeaveButton(en, () => { });
+            MultiMenu.Build(en, null);
             return t;
         }));
         VisualScenes.TryAdd("online-capture", "a card of the online table on its way to the floor", e => TableVisualScenes.Capture(e, en => Build(en, Online())));

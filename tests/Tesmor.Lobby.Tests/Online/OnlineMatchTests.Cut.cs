@@ -52,6 +52,7 @@ public sealed partial class OnlineMatchTests
         Assert.Equal(run.games.Count(g => g.seat == 0), run.games.Count(g => g.seat == 1));
         Assert.Equal(3, run.games.Count(g => g.seat == 0));
         Assert.True(listening.Connections > connected);
+        await run.Until(() => Task.FromResult(run.Watched(host, guest)));
         run.CheckChannel(host, guest);
         Assert.Equal((0L, 0L), (await run.WalkOuts(host), await run.WalkOuts(guest)));
     }
@@ -162,6 +163,22 @@ public sealed partial class OnlineMatchTests
             await watch.Started(subs.Count);
         }
 
+        /// <summary>The watch has seen at least the room messages the guest's table took.</summary>
+        public bool Watched(CutSeat host, CutSeat guest) =>
+            RoomMessages(watch.Messages($"MultiRoom/{host.Device.service_id}/guest/protocol")).Count >= guest.Table.taken.Count;
+
+        // The room's own messages among an inbox's (not the device messages, nor the reset).
+        private static List<string> RoomMessages(List<string> texts)
+        {
+            var parts = new List<string>();
+            return texts.Where(text =>
+            {
+                MultiChannelText.read_from_host(text, parts);
+                return text.Length > 0 && parts.Count > 0 && short.TryParse(parts[0], System.Globalization.NumberStyles.AllowLeadingSign,
+                    System.Globalization.CultureInfo.InvariantCulture, out short id) && id < MultiIds.LEAVE_RESERVED;
+            }).ToList();
+        }
+
         /// <summary>The service holds each message of both inboxes once, numbered from 1 with no gap; the guest's table
         /// took the host's room messages exactly in that order, and the host's inbox holds the guest table's requests
         /// in the order it sent them.</summary>
@@ -171,12 +188,7 @@ public sealed partial class OnlineMatchTests
             var to_guest = watch.Messages($"MultiRoom/{room}/guest/protocol");
             var to_host = watch.Messages($"MultiRoom/{room}/host/protocol");
             var parts = new List<string>();
-            var room_messages = to_guest.Where(text =>
-            {
-                MultiChannelText.read_from_host(text, parts);
-                return text.Length > 0 && parts.Count > 0 && short.TryParse(parts[0], System.Globalization.NumberStyles.AllowLeadingSign,
-                    System.Globalization.CultureInfo.InvariantCulture, out short id) && id < MultiIds.LEAVE_RESERVED;
-            }).ToList();
+            var room_messages = RoomMessages(to_guest);
             var taken = guest.Table.taken;
             Assert.True(taken.Count > 0);
             Assert.Equal(room_messages.Take(taken.Count), taken);

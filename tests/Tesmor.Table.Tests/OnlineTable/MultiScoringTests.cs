@@ -114,11 +114,13 @@ public sealed class MultiScoringTests
     [Theory]
     [InlineData("하수", 10)]
     [InlineData("신", 1000)]
-    [InlineData("7", 1000)]
     [InlineData("전설", 400)]
     [InlineData("", 0)]
     [InlineData("왕", 0)]
-    public void Tier_scores(string name, int score) => Assert.Equal(score, Multi_Tier.Tier_score(name));
+    // The bonus goes by the tier's name alone: a tier number is none of the seven names.
+    [InlineData("7", 0)]
+    [InlineData("3", 0)]
+    public void Tier_scores(string name, int score) => Assert.Equal(score, Multi_Tier.score_of(name));
 
     [Fact]
     public void Counts_and_countdowns()
