@@ -125,6 +125,8 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     public event Action<bool>? DrawTurn;
     /// <summary>A seat picked a draw slot; the card is the one the room turned over there (null: no face to show).</summary>
     public event Action<byte, int, CCard?>? DrawPick;
+    /// <summary>This seat chose a draw slot (a tap, or the automatic pick), before the room turns its card over.</summary>
+    public event Action<int>? DrawChosen;
     /// <summary>The draw's outcome, a second after the room names it: true when this seat plays first.</summary>
     public event Action<bool>? DrawOutcome;
 
@@ -471,6 +473,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
         draw_picking = false;
         _draw_serial++;
         send_value(PROTOCOL.SET_START_USER_CARD_REQ, slot);
+        DrawChosen?.Invoke(slot);
         return true;
     }
 

@@ -129,7 +129,7 @@ public sealed partial class MultiPages : Component
         if (online is null) return;
         online.Notice += text => { if (notice is not null) notice.Text = text; };
         online.GameOver += (r, b) => show_result(r, b, out_ready: leave_reserved?.Invoke() == true, scores: online.book?.last_scores);
-        if (online.setup.intro is { } who)
+        if (start && online.setup.intro is { } who)
             show_intro(who);
     }
 

@@ -321,24 +321,39 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
 
     [Theory]
     [InlineData(0L, 0L, 2_000_000L, ConvertStavlin.TIER.CHO1)]
-    [InlineData(1000L, 0L, 3_000_000L, ConvertStavlin.TIER.CHO2)]
-    [InlineData(2_147_483_647L, 2_147_483_647L, 4_294_969_294_000L, ConvertStavlin.TIER.DE3)]
+    [InlineData(1000L, 0L, 3_000_000L, ConvertStavlin.TIER.CHO1)]
+    [InlineData(2_147_483_647L, 2_147_483_647L, 4_294_969_294_000L, ConvertStavlin.TIER.DE2)]
     [InlineData(9_999_999_999_999L, 0L, ConvertStavlin.MaxMoney, ConvertStavlin.TIER.BACKSA)]
     [InlineData(-10_000L, 0L, -8_000_000L, ConvertStavlin.TIER.CHO1)]
-    public void Money_is_64_bit_and_capped_and_a_tier_is_the_first_bound_above_it(long full, long day, long money, ConvertStavlin.TIER tier)
+    public void Money_is_64_bit_and_capped(long full, long day, long money, ConvertStavlin.TIER tier)
     {
         Assert.Equal(money, ConvertStavlin.money(full, day));
         Assert.Equal(tier, ConvertStavlin.tier_check(money));
     }
 
+    // Each tier starts at its listed amount; the opponent's tier and its bonus follow from it.
     [Theory]
-    [InlineData(39_999_999_999L, ConvertStavlin.TIER.KO2)]
-    [InlineData(40_000_000_000L, ConvertStavlin.TIER.KO3)]
-    [InlineData(49_999_999_999_999L, ConvertStavlin.TIER.DE3)]
-    [InlineData(50_000_000_000_000L, ConvertStavlin.TIER.DE4)]
-    [InlineData(1_000_000_000_000_000L, ConvertStavlin.TIER.BACKSA)]
-    public void Tier_bounds_are_where_the_next_tier_starts(long money, ConvertStavlin.TIER tier) =>
+    [InlineData(4_999_999L, ConvertStavlin.TIER.CHO1, "하수", 10)]
+    [InlineData(5_000_000L, ConvertStavlin.TIER.CHO2, "하수", 10)]
+    [InlineData(9_999_999L, ConvertStavlin.TIER.CHO2, "하수", 10)]
+    [InlineData(10_000_000L, ConvertStavlin.TIER.CHO3, "중수", 25)]
+    [InlineData(499_999_999L, ConvertStavlin.TIER.CHO6, "고수", 50)]
+    [InlineData(500_000_000L, ConvertStavlin.TIER.JONG1, "장인", 150)]
+    [InlineData(9_999_999_999L, ConvertStavlin.TIER.JONG3, "장인", 150)]
+    [InlineData(39_999_999_999L, ConvertStavlin.TIER.KO1, "전설", 400)]
+    [InlineData(40_000_000_000L, ConvertStavlin.TIER.KO2, "전설", 400)]
+    [InlineData(499_999_999_999L, ConvertStavlin.TIER.KO3, "전설", 400)]
+    [InlineData(500_000_000_000L, ConvertStavlin.TIER.DE1, "신선", 750)]
+    [InlineData(49_999_999_999_999L, ConvertStavlin.TIER.DE2, "신선", 750)]
+    [InlineData(50_000_000_000_000L, ConvertStavlin.TIER.DE3, "신선", 750)]
+    [InlineData(999_999_999_999_999L, ConvertStavlin.TIER.DE4, "신선", 750)]
+    [InlineData(1_000_000_000_000_000L, ConvertStavlin.TIER.BACKSA, "신", 1000)]
+    public void A_tier_starts_at_its_listed_amount_and_gives_its_bonus(long money, ConvertStavlin.TIER tier, string name, int bonus)
+    {
         Assert.Equal(tier, ConvertStavlin.tier_check(money));
+        string read = Game.App.Tier.TierCheck(ConvertStavlin.to_tier(tier.ToString()));
+        Assert.Equal((name, bonus), (read, Tesmor.Game.Multi.Multi_Tier.score_of(read)));
+    }
 
     [Theory]
     [InlineData(0, 0, 0f)]
