@@ -68,6 +68,8 @@ public sealed partial class OnlineMatchTests
             run.a.Device, run.b.Device);
         var host_match = host.Match.manager!;
         var guest_match = guest.Match.manager!;
+        var no_answer = new List<string>();
+        host.Device.OnInternetErrorMultiGame = no_answer.Add;
 
         guest.Proxy.Pause();
         guest.Proxy.CloseOpenConnections();
@@ -76,6 +78,9 @@ public sealed partial class OnlineMatchTests
         service_time.Move(TimeSpan.FromSeconds(MultiManager.AwaySeconds + 1));
         Step(() => host_match.end != MATCH_END.NONE, run.a.Device, run.b.Device);
         Assert.Equal((MATCH_END.OTHER_GONE, true, guest.Device.service_id), (host_match.end, host_match.game_out, host_match.claimed));
+        // The player is told who stopped answering.
+        Assert.Equal([host_match.other_name], no_answer);
+        Assert.True(host_match.silent);
         await run.Until(async () => await run.WalkOuts(guest) == 1);
 
         if (guest_waited_too)

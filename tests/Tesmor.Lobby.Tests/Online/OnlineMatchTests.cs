@@ -294,16 +294,23 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         var host = ma.manager!;
         var guest = mb.manager!;
 
-        // Away and back within the wait: time runs again and the match goes on.
+        // Away and back within the wait: time runs again and the match goes on. Away, the menu shows and the
+        // player's realtime state goes off, its presence beat removed; back, it is on again.
+        var beat = b.cloud.Tree.Reference("OnlineUser/" + b.service_id + "/play_time").SetValueAsync(1L);
+        Step(() => beat.IsCompleted, a, b);
         guest.ReddyMultiScene();
+        Assert.True(guest.menu_panel);
         Step(() => host.waiting_panel, a, b);
         Assert.Equal(0f, host.time_scale);
+        Assert.Equal("off", await TreeText(b, "users/" + b.service_id + "/OnGame", a));
+        Assert.Null(await TreeText(b, "OnlineUser/" + b.service_id, a));
         ca.Advance(10);
         cb.Advance(10);
         guest.ReMultiScene();
         Step(() => !host.waiting_panel, a, b);
         Assert.Equal((1f, false, MATCH_END.NONE), (host.time_scale, host.stop, host.end));
         Assert.False(guest.time_out);
+        Assert.Equal("on", await TreeText(b, "users/" + b.service_id + "/OnGame", a));
 
         // Away past the wait: gone; a late return changes nothing, and leaving again does nothing.
         guest.ReddyMultiScene();
@@ -317,6 +324,16 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         cb.Advance(MultiManager.AwaySeconds + 1);
         guest.ReMultiScene();
         Assert.True(guest.time_out);
+    }
+
+    // A value of the realtime tree as the device reads it (null when there is none, "{…}" for a branch), the
+    // devices stepped meanwhile.
+    private async Task<string?> TreeText(DeviceContext d, string path, params DeviceContext[] others)
+    {
+        var read = d.cloud.Tree.Reference(path).GetValueAsync();
+        Step(() => read.IsCompleted, [d, .. others]);
+        var snap = await read;
+        return !snap.Exists ? null : snap.Value!.Kind == CloudValueKind.Text ? snap.Value.AsText : "{…}";
     }
 
     [Theory]

@@ -99,6 +99,14 @@ public sealed class OnlinePagesTests
     }
 
     [Fact]
+    public void The_plates_carry_both_players_regions()
+    {
+        var t = new OnlinePagesTests(true, Who);
+        Assert.Equal(("서울 종로구", "부산 해운대구"), (t.pages.my_map!.Text, t.pages.other_map!.Text));
+        Assert.True(t.pages.my_map.GameObject.ActiveInHierarchy && t.pages.other_map.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_paused_match_keeps_the_intro_frozen_and_paused()
     {
         var t = new OnlinePagesTests(true, Who);
