@@ -311,6 +311,12 @@ public sealed class AppMatchTests : IAsyncDisposable
         Assert.Contains("가나님이 친구 대전을 신청했습니다.", LobbyUi.PopupText(b.Engine.FindObjectOfType<MatchingManager>()!.friend_invited).Value);
         Press(b, "수락");
         Run(() => a.Scene == MultiRoomScene.Name && b.Scene == MultiRoomScene.Name, "MultiRoom on both", a, b);
+        // Each names the other's region once: province and district.
+        foreach (var (me, other) in new[] { (a, b), (b, a) })
+        {
+            var id = me.Matching.device!.id;
+            Assert.Equal(other.Player.my_do_name + " " + other.Player.my_map_name, id.other_top_map + " " + id.other_map);
+        }
         PlayOneGame(a, b, "Friend");
         Assert.Equal((10, 10), (a.Player.heart, b.Player.heart));
         Assert.Equal((0, 0), (a.Player.multi_play_count, b.Player.multi_play_count));

@@ -224,6 +224,21 @@ public sealed class OnlineTableFaultTests
         Assert.Empty(notices);
     }
 
+    [Theory]
+    [InlineData("11,PEE,3", "move_after_flip_card) Can not find slot type: nomal_card")]
+    [InlineData("1,PEE,2", "move_after_flip_card) Can not find card_pic type: nomal_card")]
+    [InlineData("12,PEE,0", "move_after_flip_card) Can not find card_pic type: bonus_card")]
+    public void A_taken_card_missing_from_the_floor_is_logged_and_the_turn_goes_on(string taken, string line)
+    {
+        deal_three_januaries_and_start_the_turn();
+        // The other seat flips a card and is said to take one that does not lie on the floor.
+        feed("19,0,10,PEE,2,COMPLETED,1," + taken + ",0,0");
+        host.RunUntil(() => online.idle, what: "the turn");
+        Assert.Null(online.table!.failure);
+        Assert.Contains(host.HeadlessPlatform.Log, l => l.Message == line);
+        Assert.Contains(online.table.floor_ui_slots, s => s.is_same_card(10));
+    }
+
     [Fact]
     public void The_second_picker_of_the_draw_cannot_take_the_slot_already_taken()
     {
