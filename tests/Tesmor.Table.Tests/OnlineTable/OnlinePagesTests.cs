@@ -246,6 +246,28 @@ public sealed class OnlinePagesTests
         Assert.Same(online.table.back_image, draw.slots[0].Sprite);
     }
 
+    [Fact]
+    public void The_sample_scenes_show_the_players_and_the_picked_cards_as_a_player_sees_them()
+    {
+        var h = new HeadlessHost();
+        h.Engine.MakeCurrent();
+        MultiVisualScenes.Register();
+        Game.Visual.VisualScenes.RegisterOn(h.Engine);
+        h.Engine.Scenes.LoadSceneNow("online-dealt");
+        h.Step(3);
+        var found = new List<Game.Table.SeatPlate>();
+        h.Engine.FindObjectsOfType(found);
+        var plates = found.Select(p => p.nickname!.Text).Order().ToList();
+        Assert.Equal(["꽃놀이", "타짜"], plates);
+        h.Engine.Scenes.LoadSceneNow("online-draw-result");
+        h.Step(3);
+        var draw = h.Engine.FindObjectOfType<MultiSetFirstUser>()!;
+        var table = h.Engine.FindObjectOfType<Game.Table.CPlayRoomUI>()!;
+        Assert.Same(table.get_pelmar_sprite(new Core.Cards.CCard(7, Core.Cards.PAE_TYPE.KWANG, 0)), draw.slots[0].Sprite);
+        Assert.Same(table.get_pelmar_sprite(new Core.Cards.CCard(2, Core.Cards.PAE_TYPE.YEOL, 0)), draw.slots[2].Sprite);
+        Assert.Equal(("후", "선"), (draw.marks[2].Value, draw.marks[0].Value));
+    }
+
     private static long number(string line) => long.Parse(line[(line.LastIndexOfAny([' ', '수']) + 1)..], CultureInfo.InvariantCulture);
 
     // Results from seat 1's side: a ranked win, a ranked loss floored at 0 (a day of 10 less a larger loss), a
