@@ -142,15 +142,63 @@ public sealed class PlayAutoplayTests : IDisposable
             Assert.True(code == 0, lines[^1].GetRawText());
             return lines.Where(l => l.GetProperty("event").GetString() == "visit").ToList();
         }
-        // The second run (the first one the day's attendance counts) opens one of the day's two boxes; in the third
-        // the inbox's first read comes after the lobby is up and opens the inbox over it, and every visit still finds
-        // the lobby bare.
+        // After the first run (a new player's first day brings no attendance) the operator announces two box picks;
+        // the second run opens one of them; in the third the inbox's first read comes after the lobby is up and opens
+        // the inbox over it, and every visit still finds the lobby bare.
         Visit("ranking", "first");
+        for (int i = 0; i < 2; i++)
+            Assert.Equal(0, Program.Main(["operator", "--data", Path.Combine(_dir, "inbox-data"), "reward", "all", "box", "상자 이벤트 " + i]));
         var box = Visit("heartbox", "box")[0];
         Assert.True(box.TryGetProperty("boxes_left", out var left) && left.GetInt32() == 1, box.GetRawText());
         var second = Visit("ranking,inbox,ranking", "second");
         Assert.Equal(["ranking", "inbox", "ranking"], second.Select(v => v.GetProperty("page").GetString()));
         Assert.Single(second[1].GetProperty("rows").EnumerateArray());
+    }
+
+    // An autoplay run that must end "ok": its lines.
+    private List<JsonElement> Autoplay(string name, params string[] args)
+    {
+        string file = Path.Combine(_dir, name + ".jsonl");
+        int code = Program.Main(["autoplay", .. args, "--json", file]);
+        var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.True(code == 0, lines[^1].GetRawText());
+        return lines;
+    }
+
+    private static Dictionary<string, JsonElement> Visits(List<JsonElement> lines) =>
+        lines.Where(l => l.GetProperty("event").GetString() == "visit").ToDictionary(l => l.GetProperty("page").GetString()!);
+
+    [Fact]
+    public void A_player_changes_the_home_region_in_the_lobby_and_the_ranking_and_friend_pages_follow_it()
+    {
+        var lines = Autoplay("region", "--data", Path.Combine(_dir, "region-data"), "--games", "0", "--seed", "7", "--visit", "region,ranking,find,friends");
+        var visits = Visits(lines);
+        var region = visits["region"];
+        string S(JsonElement e, string key) => e.GetProperty(key).GetString()!;
+        Assert.Equal(S(region, "before"), S(region, "shown").Replace('\n', ' '));
+        var chosen = region.GetProperty("chosen").EnumerateArray().Select(c => c.GetString()!).ToList();
+        var dong = chosen[^1];
+        Assert.NotEqual(S(region, "before"), S(region, "after"));
+        Assert.EndsWith(" " + dong, S(region, "after"));
+        Assert.Equal((dong, dong), (S(region, "confirmation"), S(region, "button")));
+        var province = S(region, "after").Split(' ')[0];
+        Assert.Equal((province, dong, dong + " 랭킹"), (S(visits["ranking"], "province"), S(visits["ranking"], "village"), S(visits["ranking"], "map_tab")));
+        Assert.Equal(dong + " 친구 찾기", S(visits["find"], "title"));
+        Assert.Contains(province + " " + dong, S(visits["friends"], "header"));
+        Assert.Equal(dong, lines[^1].GetProperty("map_name").GetString());
+    }
+
+    [Fact]
+    public void A_walk_out_warning_at_the_start_is_acknowledged_and_the_tour_goes_on()
+    {
+        var data = Path.Combine(_dir, "walk-out");
+        Assert.Equal(0, Run(0, 21, "walk-out").Code);
+        // Another player's app counted walk-outs of this one since its last start.
+        var user = "Users/" + File.ReadAllText(Path.Combine(data, "device-id")).Trim() + "o";
+        Assert.Equal(0, Program.Main(["cloud", "--data", data, "doc", "merge", user, """{"OutMultiGame":3}"""]));
+        var lines = Autoplay("walk-out", "--data", data, "--games", "1", "--seed", "22", "--visit", "account");
+        Assert.Single(lines, l => l.GetProperty("event").GetString() == "visit");
+        Assert.Single(lines, l => l.GetProperty("event").GetString() == "game");
     }
 
     [Fact]

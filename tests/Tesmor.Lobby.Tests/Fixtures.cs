@@ -77,14 +77,14 @@ public sealed class Lobby : IAsyncDisposable
     /// <summary>Frames until a condition holds (cloud answers arrive through the dispatcher).</summary>
     public void Until(Func<bool> condition, string what)
     {
-        // Frames carry the answers in; between frames with nothing delivered the worker threads get the processor.
-        for (var i = 0; i < 100_000; i++)
+        // Frames carry the answers in; between frames with nothing delivered the host waits for the next answer.
+        var limit = Waiting.Start(what);
+        while (!condition())
         {
-            if (condition()) return;
             Host.Step();
-            if (Engine.Dispatcher.Pending == 0) Thread.Sleep(1);
+            if (Engine.Dispatcher.Pending == 0) Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));
+            limit.Check();
         }
-        throw new TimeoutException(what + " did not arrive");
     }
 
     /// <summary>Frames until a task ends.</summary>
@@ -99,10 +99,11 @@ public sealed class Lobby : IAsyncDisposable
     /// <summary>Delivers a task's answer without running a frame (before the first frame).</summary>
     public void Drain(Task task)
     {
-        for (var i = 0; i < 100_000 && !task.IsCompleted; i++)
+        var limit = Waiting.Start("a cloud answer");
+        while (!task.IsCompleted)
         {
-            Engine.Dispatcher.Drain();
-            Thread.Sleep(1);
+            if (Engine.Dispatcher.Drain() == 0) Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(5));
+            limit.Check();
         }
         Engine.Dispatcher.Drain();
         Assert.True(task.IsCompletedSuccessfully);

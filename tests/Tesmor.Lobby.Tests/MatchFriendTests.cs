@@ -67,8 +67,9 @@ public sealed class MatchFriendTests
         // An invitation from someone else than the opponent is not shown on "7000".
         b.Engine.MakeCurrent();
         b.Wait(b.Cloud.UserStore.Document("users_friend/222o/invite_friend/111o").SetAsync(Lobby.Fields(("f_id", "999o"), ("f_key", "999o"), ("f_name", "가짜"))));
+        int refused = b.Log.Count(l => l.Contains("CheckProtocolData False", StringComparison.Ordinal));
         mb.CheckFriendData();
-        b.Host.Step(10);
+        b.Until(() => b.Log.Count(l => l.Contains("CheckProtocolData False", StringComparison.Ordinal)) > refused, "the invitation's read");
         Assert.False(mb.invite_friend_pannel.ActiveSelf);
     }
 }

@@ -122,7 +122,7 @@ public sealed class RecordCloudTests : IAsyncLifetime
         // Both answers wait on the frame loop, first the stores', then the pages'; only the query asked last is answered.
         for (int round = 0; round < 2; round++)
         {
-            for (int i = 0; i < 500 && manual.Pending < 2; i++) await Task.Delay(10);
+            Assert.True(manual.WaitForWork(2, Waiting.SafetyNet));
             manual.RunPending();
         }
         Assert.Equal(["time 1"], answers);
@@ -221,8 +221,12 @@ public sealed class RecordCloudTests : IAsyncLifetime
         // background after the gift, so it is read until it lands; then a little longer, to see it stays at one).
         long Hearts() => _conn.UserStore.Collection("Vistrel").Document("doc1").GetSnapshotAsync().GetAwaiter().GetResult()
             .GetValue("heart")?.AsInteger ?? 0;
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (Hearts() < 1 && DateTime.UtcNow < until) _host.Step(10);
+        var until = Waiting.Start("the entry's heart");
+        while (Hearts() < 1)
+        {
+            _host.Step(10);
+            until.Check();
+        }
         _host.Step(30);
         Assert.Equal(1L, Hearts());
     }

@@ -28,6 +28,12 @@ public static class UiArt
     /// <summary>The mark on a hand card whose month lies on the floor.</summary>
     public const string Hint = "hint_mark";
 
+    /// <summary>The sound switch's pictures: a speaker sounding ("sound_on") and a speaker struck out ("sound_off").</summary>
+    public const string SoundOn = "sound_on", SoundOff = "sound_off";
+
+    /// <summary>The home region's mark: a map pin.</summary>
+    public const string Pin = "icon_pin";
+
     // Tier names as the game writes them (tier 2, the starting one, has none).
     private static readonly string[] TierNames = ["", "하수", "중수", "고수", "장인", "전설", "신선", "신"];
 
@@ -49,6 +55,9 @@ public static class UiArt
         yield return (Online, IconSize);
         yield return (Offline, IconSize);
         yield return (Hint, IconSize);
+        yield return (SoundOn, IconSize);
+        yield return (SoundOff, IconSize);
+        yield return (Pin, IconSize);
     }
 
     /// <summary>One picture by its sprite name.</summary>
@@ -58,6 +67,9 @@ public static class UiArt
         if (name == Online) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => Presence(c, true)));
         if (name == Offline) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => Presence(c, false)));
         if (name == Hint) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, PaintHint));
+        if (name == SoundOn) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => PaintSpeaker(c, true)));
+        if (name == SoundOff) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => PaintSpeaker(c, false)));
+        if (name == Pin) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, PaintPin));
         if (name.StartsWith("badge_tier_", StringComparison.Ordinal)
             && int.TryParse(name.AsSpan("badge_tier_".Length), out int tier) && tier is >= FirstTier and <= LastTier)
             return new CardPicture(name, BadgeSize, BadgeSize, Raster.Paint(BadgeSize, BadgeSize, 100f, c => Badge(c, tier)));
@@ -138,6 +150,38 @@ public static class UiArt
         c.Circle(50, 50, 46).Fill(Black);
         c.Circle(50, 50, 41).Fill((x, y) => Yellow.Mix(White, Math.Clamp((60 - y) / 90f, 0f, 0.5f)));
         c.Polygon([V(28, 34), V(72, 34), V(50, 72)]).Fill(Black);
+    }
+
+    // A dark speaker; sounding, two arcs of sound beside it; struck out, a cross in their place.
+    private static void PaintSpeaker(Raster c, bool sounding)
+    {
+        c.Polygon([V(14, 38), V(32, 38), V(54, 18), V(54, 82), V(32, 62), V(14, 62)]).Fill(Black);
+        if (sounding)
+        {
+            foreach (var r in new[] { 14f, 27f })
+            {
+                var arc = new Vector2[12];
+                for (int k = 0; k < arc.Length; k++)
+                {
+                    float a = -0.9f + 1.8f * k / (arc.Length - 1);
+                    arc[k] = V(56 + MathF.Cos(a) * r, 50 + MathF.Sin(a) * r);
+                }
+                c.Stroke(arc, 4.5f).Fill(Black);
+            }
+            return;
+        }
+        c.Stroke([V(64, 34), V(90, 66)], 5f).Fill(Black);
+        c.Stroke([V(90, 34), V(64, 66)], 5f).Fill(Black);
+    }
+
+    // A red map pin with a light centre.
+    private static void PaintPin(Raster c)
+    {
+        c.Polygon([V(26, 44), V(50, 94), V(74, 44)]).Fill(Black);
+        c.Circle(50, 38, 30).Fill(Black);
+        c.Polygon([V(30, 46), V(50, 88), V(70, 46)]).Fill(Rgba.Hex("#d23a32"));
+        c.Circle(50, 38, 26).Fill(Rgba.Hex("#d23a32"));
+        c.Circle(50, 38, 10).Fill(White);
     }
 
     private static void Presence(Raster c, bool on)

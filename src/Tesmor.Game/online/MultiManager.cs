@@ -50,7 +50,8 @@ public sealed class MultiManager
     public const string OTHER_RESERVED = "상대방이 나가기 예약을 하였습니다.", OTHER_CANCELLED = "상대방이 나가기 예약을 취소하였습니다.";
 
     private readonly DeviceContext device;
-    private readonly MatchChannel channel;
+    /// <summary>The match's channel.</summary>
+    public MatchChannel channel { get; }
     private MatchWait? away_wait;
     private double out_time;
     private bool room_started;

@@ -73,6 +73,9 @@ public sealed class RandomMatching
         listener = presence.Listen(OnStatus);
     }
 
+    /// <summary>True once the service answers the listener on the own document: a signal written from then on reaches it.</summary>
+    public bool listening => listener?.IsLive == true;
+
     /// <summary>Stops listening.</summary>
     public void Stop()
     {

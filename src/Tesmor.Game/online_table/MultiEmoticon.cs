@@ -188,7 +188,7 @@ public sealed class MultiEmoticon : Component
     public void OnPlayer()
     {
         var text = talk_Input.Value;
-        if (BannedWords.CheckLimitUseWord(text))
+        if (WordCheck.CheckLimitUseWord(text))
         {
             talk_Input.Value = "";
             player()?.hub.OnUseLimitWordPage();

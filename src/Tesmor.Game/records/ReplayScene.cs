@@ -40,7 +40,7 @@ public static class ReplayScene
             card_sound = () => ReplaySoundPlayer.instance?.PlayChack(),
         };
         var table = PlayScene.Build(e, env);
-        e.CreateObject(nameof(ReplaySoundPlayer)).AddComponent<ReplaySoundPlayer>().Attach(Score.instance?.SettingBoard);
+        e.CreateObject(nameof(ReplaySoundPlayer)).AddComponent<ReplaySoundPlayer>().Attach(Score.instance?.sound_switches);
         var canvas = Kit.Canvas(e, "ReplayCanvas", order: 20);
         var go = e.CreateObject(nameof(ShowReplay));
         var r = go.AddComponent<ShowReplay>();

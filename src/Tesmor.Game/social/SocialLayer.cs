@@ -50,6 +50,11 @@ public sealed class SocialLayer : ILobbySocial
         if (Engine.Engine.Current is { } e) EventManager.Ensure(e).OnMyEventPage();
     }
 
-    /// <summary>The attendance popup.</summary>
-    public void OnHeartPage() => HeartPage.instance?.OnPage();
+    /// <summary>The attendance popup, when the scene has it.</summary>
+    public bool OnHeartPage()
+    {
+        if (HeartPage.instance is not { } page) return false;
+        page.OnPage();
+        return true;
+    }
 }

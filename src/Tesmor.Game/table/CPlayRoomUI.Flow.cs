@@ -317,10 +317,19 @@ public sealed partial class CPlayRoomUI : ITableHooks
         }
     }
 
+    // The account page's check first (after a match it reopens a page and pauses the table), then the streak banner,
+    // then the new game's record and view, and the cards read into it.
     private IEnumerator on_begin_card_info(TableReader r)
     {
         Engine.Log.Log("BEGIN_CARD_INFO");
         if (Score.instance is { NonHeart: true } score) score.NonHeart = false;
+        if (environment.before_deal?.Invoke() is { } check) yield return check;
+        // The win-streak banner once per game, not again on a redeal of the same game.
+        if (environment.link is null && StraightBonus.instance.straight_win > 0 && !_banner_shown)
+        {
+            _banner_shown = true;
+            StraightBonus.instance.StraightWin();
+        }
         reset();
         player_me_index = r.next_seat();
         int n = r.next_count(3, 8);
@@ -340,19 +349,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
             seats.Add((seat, q));
         }
         if (seats.Count != 2 || seats[0].Item1 == seats[1].Item1) throw new BadRoomMessage("the deal does not name both seats");
-        // The win-streak banner once per game, not again on a redeal of the same game.
-        if (environment.link is null && StraightBonus.instance.straight_win > 0 && !_banner_shown)
-        {
-            _banner_shown = true;
-            StraightBonus.instance.StraightWin();
-        }
-        return environment.before_deal?.Invoke() is { } step ? after(step, distribute_cards(seats)) : distribute_cards(seats);
-    }
-
-    private static IEnumerator after(IEnumerator first, IEnumerator then)
-    {
-        yield return first;
-        yield return then;
+        yield return distribute_cards(seats);
     }
 
     private bool _banner_shown;

@@ -29,7 +29,7 @@ public sealed partial class CPlayRoomUI
         var change = book(s, streak, false, r);
         var page = CUIManager.instance;
         page.show(UI_PAGE.POPUP_GAME_RESULT);
-        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.show(s.win, s.breakdown!, change);
+        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.show(s.win, s.breakdown!, s.points, change);
         after_booking();
     }
 
@@ -42,7 +42,7 @@ public sealed partial class CPlayRoomUI
         var change = book(s, streak, true, r);
         var page = CUIManager.instance;
         page.show(UI_PAGE.POPUP_GAME_RESULT);
-        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.show(s.win, s.breakdown!, change);
+        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.show(s.win, s.breakdown!, s.points, change);
         after_booking();
     }
 

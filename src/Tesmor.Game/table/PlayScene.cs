@@ -97,7 +97,7 @@ public static class PlayScene
             sound.AddComponent<AudioSource>();
             var player = sound.AddComponent<SoundPlayer>();
             player.book = env.table_book;
-            score.on_sound_board?.Invoke(player);
+            player.switches = score.sound_switches;
         }
         EffectSound.instance.book = env.table_book;
         if (engine.FindObjectOfType<StraightBonus>() is null) TablePages.BuildStreakPanel(engine);
@@ -206,7 +206,9 @@ public static class PlayScene
         seat.badge = badge.AddComponent<SpriteRenderer>();
         seat.badge.SortingOrder = 200_000;
         seat.nickname = Text(go, "nickname", "", new Vector3(-38, 18, 0), 18, Color.White, TextAnchor.MiddleLeft).GetComponent<WorldText>();
-        Text(go, "score", "0점", new Vector3(-74, -5, 0), 22, AppSkin.FeltGold, TextAnchor.MiddleLeft).GetComponent<WorldText>()!.Bold = true;
+        // The counters show bare numbers; their units are labels of the plate.
+        Text(go, "score", "0", new Vector3(-22, -5, 0), 22, AppSkin.FeltGold, TextAnchor.MiddleRight).GetComponent<WorldText>()!.Bold = true;
+        Text(go, "score_unit", "점", new Vector3(-21, -5, 0), 22, AppSkin.FeltGold, TextAnchor.MiddleLeft).GetComponent<WorldText>()!.Bold = true;
         var hearts = seat.hearts = new GameObject("hearts", go);
         var heart = new GameObject("icon", hearts) { LocalPosition = new Vector3(26, -5, 0), LocalScale = new Vector3(32, 32, 1) };
         var hsr = heart.AddComponent<SpriteRenderer>();
@@ -217,7 +219,8 @@ public static class PlayScene
         Text(go, "ppuk", "0뻑", new Vector3(-40, -25, 0), 15, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
         Text(go, "shake", "", new Vector3(-6, -25, 0), 15, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
         var c = new GameObject("Canvas", go);
-        Text(c, "pee", "피 0", new Vector3(44, -25, 0), 15, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Text(go, "pee_unit", "피", new Vector3(44, -25, 0), 15, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Text(c, "pee", "0", new Vector3(60, -25, 0), 15, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
         go.AddComponent<CPlayerInfoSlot>();
         // Counts of the bright, animal and ribbon piles (the plate has the pee); on the felt beside the pile.
         for (int k = 0; k < 3; k++)

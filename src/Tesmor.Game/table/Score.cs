@@ -47,8 +47,8 @@ public sealed class Score : Component, IScoreFlags
     public GameObject? Re;
     /// <summary>The no-internet popup.</summary>
     public GameObject? Netboard;
-    /// <summary>Connects the settings board's sound switches to the scene's sound player.</summary>
-    public Action<SoundPlayer>? on_sound_board;
+    /// <summary>The sound settings panel the settings board opens, with its switches.</summary>
+    public SoundSwitches? sound_switches;
     /// <summary>Called when the restart popup's control is used (the table clears the drawn game's record).</summary>
     public Action? on_restart;
     /// <summary>The new-notice badges: on the settings control and on the settings board.</summary>

@@ -88,7 +88,7 @@ public sealed record ScoreBreakdown(IReadOnlyList<ScoreTerm> terms, long sum, in
             if (grouped && i == 1) s.Append(')');
         }
         s.Append(" = ");
-        if (sum != total) s.Append(sum < 0 ? "−" + (-sum).ToString(CultureInfo.InvariantCulture) : sum.ToString(CultureInfo.InvariantCulture)).Append(" → ");
+        if (sum < 0) s.Append('−').Append((-sum).ToString(CultureInfo.InvariantCulture)).Append(" → ");
         s.Append(total.ToString(CultureInfo.InvariantCulture)).Append('점');
         return s.ToString();
     }

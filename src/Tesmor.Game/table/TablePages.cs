@@ -55,7 +55,7 @@ public static class TablePages
         // The line stays for whoever reads it; the card shows the table instead.
         r.Stext.GameObject.SetActive(false);
         var table = Kit.Panel(content, "breakdown", new Vector2(0, 152), new Vector2(560, 10 * 40 + 8), Color.Clear, catchPointer: false);
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < CPopupGameResult.MaxRows; i++)
         {
             var row = Kit.Panel(table, "row" + i, new Vector2(0, 180 - i * 40), new Vector2(552, 38), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper, catchPointer: false);
             var label = Kit.Label(row, "label", "", new Vector2(-130, 0), new Vector2(260, 36), AppSkin.Small, AppSkin.Ink, TextAnchor.MiddleLeft);
@@ -86,19 +86,10 @@ public static class TablePages
 
         var board = Page(canvas, "SettingBoard", "일시 정지", 420);
         ButtonSlot(board, "back", "계속하기", new Vector2(0, -120), ButtonStyle.Primary, score.Back);
-        var music = ButtonSlot(board, "backmusic", "배경음악 끄기", new Vector2(-130, 0), ButtonStyle.Secondary,
-            () => SoundPlayer.instance?.BackMusick()).GameObject;
-        var effect = ButtonSlot(board, "effectmusic", "효과음 끄기", new Vector2(130, 0), ButtonStyle.Secondary,
-            () => SoundPlayer.instance?.effectMusick()).GameObject;
+        var sound = ButtonSlot(board, "sound", "소리 설정", new Vector2(0, 0), ButtonStyle.Secondary, () => SoundPlayer.instance?.OnSoundManager());
         score.SettingBoard = board;
         score.InSettingAlarm = Kit.Panel(board.Find(Names.Card)!, "InSettingAlarm", new Vector2(200, 160), new Vector2(14, 14), AppSkin.Accent, catchPointer: false);
-        score.on_sound_board = player =>
-        {
-            player.backtext = music.Find("text")!.GetComponent<UIText>();
-            player.effecttext = effect.Find("text")!.GetComponent<UIText>();
-            player.backmusic = music.GetComponent<Image>();
-            player.effectmusic = effect.GetComponent<Image>();
-        };
+        score.sound_switches = BuildSoundPanel(canvas, sound);
 
         var re = Page(canvas, "Re", "무승부입니다.\n새 판을 시작합니다.", 360);
         ButtonSlot(re, "restart", "다시 시작", new Vector2(0, -100), ButtonStyle.Primary, score.OnRestartPressed);
@@ -111,6 +102,29 @@ public static class TablePages
         var hearts = Page(canvas, "HeartLack", "하트가 부족합니다.\n하트를 받은 뒤 다시 시작하세요.", 360);
         ButtonSlot(hearts, "ok", "확인", new Vector2(0, -100), ButtonStyle.Secondary, score.Back);
         score.HeartBoard = hearts;
+    }
+
+    // The sound settings panel over the settings board: the two switches, each a face with its picture and label and
+    // its second label under it, and the close control.
+    private static SoundSwitches BuildSoundPanel(GameObject canvas, Button open)
+    {
+        var s = new SoundSwitches { open_button = open };
+        var panel = s.Sound_image = Page(canvas, "Sound_image", "소리 설정", 480);
+        var card = panel.Find(Names.Card)!;
+        (Image face, Image picture, UIText text, UIText text2, Button button) Switch(string name, string label, float x, Action press)
+        {
+            var b = Kit.Button(card, name, label, new Vector2(x, 40), press, new Vector2(240, 170), null, SoundSwitches.On, AppSkin.Ink, "text", AppSkin.Small);
+            var text = b.GameObject.Find("text")!.GetComponent<UIText>()!;
+            text.GameObject.LocalPosition = new Vector3(0, -50, 0);
+            text.RectTransform.Size = new Vector2(230, 50);
+            var picture = Icons.Picture(b.GameObject, "picture", SoundSwitches.off, new Vector2(0, 22), 72);
+            var text2 = Kit.Label(card, name + "_text2", label, new Vector2(x, -80), new Vector2(240, 40), AppSkin.Small, AppSkin.Muted);
+            return (b.GameObject.GetComponent<Image>()!, picture, text, text2, b);
+        }
+        (s.backmusic, s.back_picture, s.backtext, s.backtext2, s.back_button) = Switch("backmusic", "배경음악 끄기", -135, () => SoundPlayer.instance?.BackMusick());
+        (s.effectmusic, s.effect_picture, s.effecttext, s.effecttext2, s.effect_button) = Switch("effectmusic", "효과음 끄기", 135, () => SoundPlayer.instance?.effectMusick());
+        ButtonSlot(panel, "close", "닫기", new Vector2(0, -170), ButtonStyle.Secondary, () => SoundPlayer.instance?.OffSoundManager());
+        return s;
     }
 
     /// <summary>The streak banner panel, kept for the whole run.</summary>

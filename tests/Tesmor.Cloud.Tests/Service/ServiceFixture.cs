@@ -11,7 +11,7 @@ namespace Tesmor.Cloud.Tests.Service;
 public sealed class ServiceFixture : IAsyncDisposable
 {
     /// <summary>How long a test waits for an event before it fails instead of hanging.</summary>
-    public static readonly TimeSpan SafetyNet = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan SafetyNet = Waiting.SafetyNet;
 
     private readonly List<IAsyncDisposable> _owned = [];
 

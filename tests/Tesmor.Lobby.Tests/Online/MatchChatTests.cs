@@ -20,17 +20,18 @@ public sealed class MatchChatTests : IAsyncDisposable
         var cloud = new CloudConnection(await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, name)), queue.Dispatcher);
         owned.Add((cloud, queue));
         var session = cloud.SignInAsync(new CloudCredentials("device", "", ""));
-        while (!session.IsCompleted) queue.RunPending();
+        while (!session.IsCompleted)
+            if (queue.RunPending() == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(5));
         return (cloud, (await session).UserId);
     }
 
     private void Until(Func<bool> condition, string what)
     {
-        var limit = DateTime.UtcNow.AddSeconds(30);
+        var limit = Waiting.Start(what);
         while (!condition())
         {
-            if (owned.Sum(o => o.queue.RunPending()) == 0) Thread.Sleep(2);
-            if (DateTime.UtcNow > limit) Assert.Fail("no " + what);
+            if (owned.Sum(o => o.queue.RunPending()) == 0) owned[0].queue.WaitForWork(TimeSpan.FromMilliseconds(2));
+            limit.Check();
         }
     }
 

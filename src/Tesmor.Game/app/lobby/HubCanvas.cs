@@ -53,7 +53,7 @@ public sealed class HubCanvas
         Rename(c.Error_MultiGame_Page);
         c.InternetError_MultiGame_Page = LobbyUi.Popup(root, "InternetError_Multi_Game", "", ("close", "확인", hub.CloseInternetErrorMultiGame));
         Rename(c.InternetError_MultiGame_Page);
-        c.versionUp_Page = LobbyUi.Popup(root, "VersionUpPage", "새로운 버전이 출시되었습니다.\n업데이트 후 이용해 주세요.", ("store", "업데이트", hub.OnGooglePlay));
+        c.versionUp_Page = LobbyUi.Popup(root, "VersionUpPage", ManagerPage.VersionUpText, ("store", "업데이트", hub.OnGooglePlay));
         c.http_error_page = LobbyUi.Popup(root, "http_error_page", "페이지를 불러오지 못했습니다.\n잠시 후 다시 시도해 주세요.", ("close", "확인", hub.close_http_error_page));
         c.out_multi_popup = LobbyUi.Popup(root, "out_multi_popup", "", ("close", "확인", hub.close_out_multi));
         c.limit = LobbyUi.Popup(root, "limit", "", ("quit", "종료", hub.a));

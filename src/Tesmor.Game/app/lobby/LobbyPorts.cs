@@ -39,8 +39,8 @@ public interface ILobbySocial
     /// <summary><see cref="Social.EventManager.OnMyEventPage"/>: the reward inbox.</summary>
     void OnMyEventPage();
 
-    /// <summary><see cref="Social.HeartPage.OnPage"/>: the daily attendance popup.</summary>
-    void OnHeartPage();
+    /// <summary><see cref="Social.HeartPage.OnPage"/>: the daily attendance popup; false when the scene has none.</summary>
+    bool OnHeartPage();
 }
 
 /// <summary>What the lobby needs of the play scene object <see cref="Table.Score"/> (the table's pause and its
@@ -139,7 +139,11 @@ public sealed class LoggedSocial : ILobbySocial
     public void SendFriendHeart(string kakao, int count) => Calls.Add($"SendFriendHeart({kakao}, {count})");
     public void OnHeartSendPage(string mode, string target) => Calls.Add($"OnHeartSendPage({mode}, {target})");
     public void OnMyEventPage() => Calls.Add("OnMyEventPage");
-    public void OnHeartPage() => Calls.Add("OnHeartPage");
+    public bool OnHeartPage()
+    {
+        Calls.Add("OnHeartPage");
+        return false;
+    }
 }
 
 /// <summary>The play scene object of the running table.</summary>

@@ -114,17 +114,7 @@ public static class StartLayout
         Kit.Button(old_card, "old_ok", "확인", new Vector2(0, -300), old.OnClick);
 
         // Region chooser page.
-        var page = Kit.Panel(canvas, "MapImage", Vector2.Zero, engine.CanvasSize, AppSkin.Felt);
-        page.SetActive(false);
-        map.MapImage = page;
-        map.map_text = Kit.Label(page, "map_text", "", new Vector2(0, 540), new Vector2(640, 130), AppSkin.Title, AppSkin.Paper);
-        map.M_pannel = Kit.ScrollList(page, "M_pannel", new Vector2(0, -30), new Vector2(640, 960));
-        Kit.Button(page, "map_back", "뒤로", new Vector2(0, -570), map.CancleMultiMapSet, ButtonStyle.Secondary, AppSkin.WideButton);
-        map.M_button = RegionButtonTemplate(engine);
-        map.map_notice = Kit.Label(page, "map_notice", "", new Vector2(0, 120), new Vector2(600, 160), AppSkin.Body, AppSkin.Ink);
-        map.map_notice.GameObject.SetActive(false);
-        map.map_retry = Kit.Button(page, "map_retry", "다시 시도", new Vector2(0, -40), map.Retry, ButtonStyle.Primary, AppSkin.WideButton).GameObject;
-        map.map_retry.SetActive(false);
+        var page = RegionPageLayout.Build<StartMapButton>(canvas, map, "M_button");
         map.map_skip = Kit.Button(page, "map_skip", "나중에 선택", new Vector2(0, -160), map.Skip, ButtonStyle.Secondary, AppSkin.WideButton).GameObject;
         map.map_skip.SetActive(false);
 
@@ -136,19 +126,6 @@ public static class StartLayout
         s.retry_board = Kit.Message(canvas, "retry_board", out var retry_text, "다시 시도", s.Retry);
         s.retry_text = retry_text;
         return s;
-    }
-
-    /// <summary>The template of a region button (copied once per entry).</summary>
-    public static GameObject RegionButtonTemplate(Engine.Engine engine)
-    {
-        var t = engine.CreateTemplate("M_button");
-        var image = t.AddComponent<Image>();
-        image.Color = AppSkin.Paper;
-        image.RectTransform.Size = new Vector2(600, 84);
-        var mb = t.AddComponent<StartMapButton>();
-        t.AddComponent<Button>().OnClickEvent.AddListener(mb.MapSet);
-        mb.text = Kit.Label(t, "text", "", Vector2.Zero, new Vector2(580, 84), AppSkin.Body);
-        return t;
     }
 
     /// <summary>The objects that outlive the first scene, made once per run.</summary>

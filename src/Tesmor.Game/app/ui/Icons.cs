@@ -16,6 +16,12 @@ public static class Icons
     /// <summary>The mark on a hand card whose month lies on the floor.</summary>
     public const string Hint = "hint_mark";
 
+    /// <summary>The sound switch's pictures: a speaker sounding and a speaker struck out.</summary>
+    public const string SoundOn = "sound_on", SoundOff = "sound_off";
+
+    /// <summary>The home region's mark.</summary>
+    public const string Pin = "icon_pin";
+
     /// <summary>Lowest and highest tier with a badge of its own.</summary>
     public const int FirstTier = 2, LastTier = 9;
 
