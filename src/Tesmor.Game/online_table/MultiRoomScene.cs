@@ -223,6 +223,14 @@ public sealed partial class MultiPages : Component
         other_map = region(room.player_info_slots[1]?.GameObject, "other_map", other, -PlayScene.PlateSize.Y / 2 - 12);
     }
 
+    // The chat panel lies over both labels while it is open: they step aside rather than show half covered.
+    protected override void LateUpdate()
+    {
+        bool shown = chat is not { on: true };
+        if (my_map is not null && my_map.GameObject.ActiveSelf != shown) my_map.GameObject.SetActive(shown);
+        if (other_map is not null && other_map.GameObject.ActiveSelf != shown) other_map.GameObject.SetActive(shown);
+    }
+
     private static WorldText? region(GameObject? plate, string name, string text, float y) =>
         plate is null ? null : PlayScene.Text(plate, name, text, new Vector3(PlayScene.PlateSize.X / 2 - 4, y, 0), 15, AppSkin.FeltQuiet,
             TextAnchor.MiddleRight).GetComponent<WorldText>();

@@ -87,6 +87,19 @@ public sealed class AppMatchTests : IAsyncDisposable
             a.Bot.Dispose();
             await a.Cloud.DisposeAsync();
         }
+        if (service is not null) await service.DisposeAsync();
+    }
+
+    private ServiceHost? service;
+
+    // Two players' apps on one running service, each once its matching device is made.
+    private async Task<(App a, App b)> Pair(int seed_a, int seed_b)
+    {
+        service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
+        var a = await Open(service.Address, "가나", seed_a);
+        var b = await Open(service.Address, "다라", seed_b);
+        Run(() => a.Matching.device is not null && b.Matching.device is not null, "the devices", a, b);
+        return (a, b);
     }
 
     // Steps every app a frame at a time until the condition holds: in "MultiRoom" each plays what its table shows.
@@ -206,10 +219,7 @@ public sealed class AppMatchTests : IAsyncDisposable
     [Fact]
     public async Task A_guest_fed_a_bad_room_message_ends_the_match_on_both_devices_with_the_error_popup_and_no_walk_out()
     {
-        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
-        var a = await Open(service.Address, "가나", 11);
-        var b = await Open(service.Address, "다라", 12);
-        Run(() => a.Matching.device is not null && b.Matching.device is not null, "the devices", a, b);
+        var (a, b) = await Pair(11, 12);
         FindAtRandom(a, b);
         Run(() => a.Room?.manager is { game_playing: true } && b.Room?.manager is { game_playing: true }, "a ranked game under way", a, b);
         var (host, guest) = a.Room!.manager!.server.is_host ? (a, b) : (b, a);
@@ -259,10 +269,7 @@ public sealed class AppMatchTests : IAsyncDisposable
     [Fact]
     public async Task Two_app_contexts_find_each_other_at_random_play_a_game_and_book_it_once()
     {
-        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
-        var a = await Open(service.Address, "가나", 1);
-        var b = await Open(service.Address, "다라", 2);
-        Run(() => a.Matching.device is not null && b.Matching.device is not null, "the devices", a, b);
+        var (a, b) = await Pair(1, 2);
 
         FindAtRandom(a, b);
         // The move: the searcher's heart goes to the guest.
@@ -285,10 +292,7 @@ public sealed class AppMatchTests : IAsyncDisposable
     [Fact]
     public async Task A_friend_invitation_from_the_friends_page_reaches_the_friends_device_and_costs_no_heart()
     {
-        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
-        var a = await Open(service.Address, "가나", 3);
-        var b = await Open(service.Address, "다라", 4);
-        Run(() => a.Matching.device is not null && b.Matching.device is not null, "the devices", a, b);
+        var (a, b) = await Pair(3, 4);
         // The friend's own device names its matching identity in its player record.
         b.Engine.MakeCurrent();
         DataBaseSave.instance.SetUserData();
@@ -325,10 +329,7 @@ public sealed class AppMatchTests : IAsyncDisposable
     [Fact]
     public async Task A_refused_invitation_says_so_to_the_inviter()
     {
-        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
-        var a = await Open(service.Address, "가나", 5);
-        var b = await Open(service.Address, "다라", 6);
-        Run(() => a.Matching.device is not null && b.Matching.device is not null, "the devices", a, b);
+        var (a, b) = await Pair(5, 6);
         a.Engine.MakeCurrent();
         Assert.True(a.Matching.device!.matching.CreateRoom(b.Player.userId, "다라", "서울종로구", "초보"));
         Run(() => Shows(b, "거절"), "the invitation", a, b);
