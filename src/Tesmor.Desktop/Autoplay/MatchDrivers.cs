@@ -11,11 +11,14 @@ internal sealed class MatchRunState
 {
     public int games;
     public long won, lost;
+    // The bad room message is fed once in the run.
+    public bool bad_fed;
 }
 
 /// <summary>
 /// The lobby ("play") of an online-match run: presses the random-match button, the heart page's confirm and any
-/// offer's accept, closes the notices that end a search (and searches again), until the app moves into "MultiRoom".
+/// offer's accept, closes the notices that end a search (and searches again) and the board an earlier match's end
+/// left over the table, until the app moves into "MultiRoom".
 /// With the games played it quits the app (which takes its presence away) and finishes the run.
 /// </summary>
 internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
@@ -44,7 +47,9 @@ internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
                 if (bot.TryPress("수락")) continue;
                 if (!(d.random.search || d.random.match || d.moving || d.id.on))
                 {
-                    if (bot.TryPress("대전 시작") || bot.TryPress("확인") || bot.TryPress("yes")) continue;
+                    // The heart page, a notice, the offer of another match, and the table's board the offer leaves
+                    // paused under it.
+                    if (bot.TryPress("대전 시작") || bot.TryPress("확인") || bot.TryPress("yes") || bot.TryPress("계속하기")) continue;
                     if (DateTime.UtcNow >= next_search && bot.TryPress("random_multi"))
                     {
                         next_search = DateTime.UtcNow.AddSeconds(1);
@@ -115,7 +120,6 @@ internal sealed class MultiRoomDriver(MatchRunState state) : IAutoplayDriver
             if (m.error is { } error) line["error"] = error;
             context.WriteLine("match", line);
         };
-        bool fed = false;
         var heard = DateTime.UtcNow;
         long taken = -1;
         while (e.Scenes.ActiveSceneName == MultiRoomScene.Name && e.Scenes.PendingScene is null)
@@ -130,10 +134,10 @@ internal sealed class MultiRoomDriver(MatchRunState state) : IAutoplayDriver
                 else if (DateTime.UtcNow - heard > StallLimit) throw new ScreenBotStallException("the match stalled; " + bot.Describe());
                 // The run's last game: leave after it, through the menu and the question.
                 if (m.game_playing && !m.out_ready && state.games + 1 >= context.Settings.Games && Reserve(bot)) continue;
-                if (!fed && !m.server.is_host && context.Settings.BadMessageAt > 0 && m.games == context.Settings.BadMessageAt - 1 && m.game_playing)
+                if (!state.bad_fed && !m.server.is_host && context.Settings.BadMessageAt > 0 && m.games == context.Settings.BadMessageAt - 1 && m.game_playing)
                 {
                     // A result the table cannot read.
-                    fed = true;
+                    state.bad_fed = true;
                     online.on_message(["27", "0", "1", "2"]);
                 }
             }

@@ -15,7 +15,7 @@ public enum MATCH_END
     OTHER_LEFT,
     /// <summary>The opponent stopped answering: away past the wait, or silent on the channel.</summary>
     OTHER_GONE,
-    /// <summary>The channel or the room failed.</summary>
+    /// <summary>The channel, the room or the table failed.</summary>
     ERROR,
 }
 

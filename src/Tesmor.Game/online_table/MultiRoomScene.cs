@@ -155,12 +155,12 @@ public sealed partial class MultiPages : Component
         bool exit = MultiResultText.exits(out_ready, b.ranked, h);
         // No restart where the match ends: a reserved leave, or no heart for another ranked game.
         restart_button?.GameObject.SetActive(!exit);
-        StartCoroutine(while_open(serial, CPopupGameResult.count_scores(Clock, this.scores, (day, total) =>
+        StartCoroutine(RoutineUtils.RunThrowingIterator(while_open(serial, CPopupGameResult.count_scores(Clock, this.scores, (day, total) =>
         {
             result_lines[3].Value = MultiResultText.day(day, counting: true);
             result_lines[4].Value = MultiResultText.total(total, counting: true);
-        })));
-        StartCoroutine(countdown(serial, exit));
+        }))));
+        StartCoroutine(RoutineUtils.RunThrowingIterator(countdown(serial, exit)));
     }
 
     // Runs a routine of the result page until the page closes.

@@ -120,7 +120,7 @@ public sealed class MultiSetFirstUser : Component
         faces[slot] = card;
         if (card is not null && table?.get_pelmar_sprite(card) is { } face)
         {
-            if (animate) StartCoroutine(turn(slots[slot], face));
+            if (animate) StartCoroutine(RoutineUtils.RunThrowingIterator(turn(slots[slot], face)));
             else slots[slot].Sprite = face;
         }
         refresh_buttons();

@@ -68,7 +68,7 @@ public sealed class Multi_Tier : Component
 
     protected override void Start()
     {
-        if (at_start) StartCoroutine(TierBonus_PopUp());
+        if (at_start) StartCoroutine(RoutineUtils.RunThrowingIterator(TierBonus_PopUp()));
     }
 
     /// <summary>Sets the popup from the opponent's tier: the row's badge, line and bonus; nothing for a name that is
