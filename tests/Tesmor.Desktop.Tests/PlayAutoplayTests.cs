@@ -132,6 +132,67 @@ public sealed class PlayAutoplayTests : IDisposable
     }
 
     [Fact]
+    public void With_replay_the_online_matches_recorded_in_the_data_directory_are_watched_game_by_game()
+    {
+        // A ranked match as the guest's device recorded it: the room's messages of each game, booked as the online
+        // table books them against a tier-5 opponent, and both seats' piles at each result.
+        var data = Path.Combine(_dir, "online-replay");
+        var sim = new Tesmor.Core.Online.Simulation.OnlineSimulator(3);
+        var capture = new List<Tesmor.Game.Records.MultiRecode>();
+        float clock = 0;
+        sim.on_message = (seat, msg) =>
+        {
+            if (seat == 1) capture.Add(new Tesmor.Game.Records.MultiRecode { time = clock += 0.05f, packet = new List<string>(msg) });
+        };
+        var games = new List<Tesmor.Game.Records.MultiGameRecode>();
+        var booked = new List<Tesmor.Game.Multi.MultiBooking>();
+        var piles = new List<string>();
+        int streak = 0;
+        for (int g = 0; g < 3; g++)
+        {
+            sim.play_game();
+            Assert.True(Tesmor.Game.Multi.MultiGameResult.TryRead(sim.guest.result!, out var r));
+            var b = Tesmor.Game.Multi.MultiScoring.settle(r, 1, true, streak, 50, 10);
+            streak = b.streak_after;
+            booked.Add(b);
+            games.Add(new Tesmor.Game.Records.MultiGameRecode
+            {
+                play_time = "2026-12-18 21:0" + g, game_mode = "사용자 대전 해운대구 상대", winner = b.outcome == Tesmor.Game.Multi.MultiOutcome.Win,
+                player_index = false, final_score = b.shown, tier_bonus = 5, straight_bonus = b.streak_after, multi_recode = capture.ToList(),
+            });
+            capture.Clear();
+            clock = 0;
+            piles.Add(string.Join(" | ", sim.room.players.Select(p => string.Join(",", p.agent.floor_pae.Values.SelectMany(c => c)
+                .Select(c => $"{c.number}/{c.pae_type}/{c.position}").Order(StringComparer.Ordinal)))));
+        }
+        var record = new Tesmor.Game.Records.GameRecode
+        {
+            key = "7o1700000000", mode = "multi", win_lose = "3전 2승 1패", my_data = "봇", my_map_data = "서울 강남구",
+            other_data = "상대", other_map_data = "부산 해운대구", multi_recode = games,
+        };
+        Assert.True(new Tesmor.Game.Records.RecodeStore(data).Write([record]));
+
+        string file = Path.Combine(_dir, "online-replay.jsonl");
+        int code = Program.Main(["autoplay", "--data", data, "--games", "0", "--seed", "5", "--replay", "--json", file]);
+        var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.True(code == 0, lines[^1].GetRawText());
+        var replayed = lines.Where(l => l.GetProperty("event").GetString() == "replay").ToList();
+        Assert.Equal(3, replayed.Count);
+        for (int g = 0; g < 3; g++)
+        {
+            var line = replayed[g];
+            var result = games[g].multi_recode.Last(m => m.packet[0] == "27").packet;
+            Assert.Equal((g + 1, 1, int.Parse(result[1])), (line.GetProperty("game").GetInt32(), line.GetProperty("seat").GetInt32(), line.GetProperty("winner").GetInt32()));
+            Assert.Equal(result.Skip(2), line.GetProperty("fields").EnumerateArray().Select(f => f.GetString()));
+            Assert.Equal(piles[g], string.Join(" | ", line.GetProperty("table_piles").EnumerateArray().Select(s => string.Join(",", s.EnumerateArray().Select(c => c.GetString())))));
+            bool win = booked[g].outcome == Tesmor.Game.Multi.MultiOutcome.Win;
+            var popup = line.GetProperty("popup");
+            Assert.Equal((win ? "이번판 획득 점수 " : "이번판 잃은 점수 ") + Tesmor.Game.Table.CPopupGameResult.Points(booked[g].shown), popup.GetProperty("moneyText").GetString());
+            Assert.Equal(win, popup.GetProperty("Stext").GetString()!.Contains(" + 등급 보너스 50", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void Rewards_left_pending_by_one_run_open_the_inbox_in_the_next_before_any_page_is_visited()
     {
         List<JsonElement> Visit(string pages, string name)

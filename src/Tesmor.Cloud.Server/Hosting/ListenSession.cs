@@ -17,7 +17,10 @@ namespace Tesmor.Cloud.Server.Hosting;
 public sealed class ListenSession : IAsyncDisposable
 {
     private readonly FrameSocket _socket;
-    private readonly Caller _caller;
+    // The caller's identities; read again when a listener is refused, since the device may have signed in anew
+    // (a messenger link) since the connection opened.
+    private Caller _caller;
+    private readonly Func<Caller, CancellationToken, Task<Caller?>>? _refresh;
     private readonly ServiceNode _node;
     private readonly ServiceSettings _settings;
     private readonly ListenAdmission _admission;
@@ -25,8 +28,10 @@ public sealed class ListenSession : IAsyncDisposable
     private long _lastHeard = Environment.TickCount64;
 
     /// <summary>Takes over an accepted WebSocket of a connection <paramref name="admission"/> let in.</summary>
-    public ListenSession(WebSocket socket, Caller caller, ServiceNode node, ServiceSettings settings, ListenAdmission admission)
+    public ListenSession(WebSocket socket, Caller caller, ServiceNode node, ServiceSettings settings, ListenAdmission admission,
+        Func<Caller, CancellationToken, Task<Caller?>>? refresh = null)
     {
+        _refresh = refresh;
         _socket = new FrameSocket(socket, FrameSocket.ClientFrameLimit, settings.MaxQueuedBytesPerConnection, admission.Queued);
         _caller = caller;
         _node = node;
@@ -56,7 +61,7 @@ public sealed class ListenSession : IAsyncDisposable
                 }
                 if (frame is null) return;
                 Volatile.Write(ref _lastHeard, Environment.TickCount64);
-                using (frame) Handle(frame.RootElement);
+                using (frame) await Handle(frame.RootElement, linked.Token).ConfigureAwait(false);
             }
         }
         finally
@@ -82,7 +87,7 @@ public sealed class ListenSession : IAsyncDisposable
         }
     }
 
-    private void Handle(JsonElement f)
+    private async Task Handle(JsonElement f, CancellationToken ct)
     {
         long id = 0;
         try
@@ -98,6 +103,8 @@ public sealed class ListenSession : IAsyncDisposable
                     long after = WireCodec.Long(f, "after");
                     if (after < 0) throw new CloudException(CloudErrorCode.InvalidArgument, "\"after\" cannot be negative");
                     var target = WireCodec.ReadTarget(WireCodec.Property(f, "target"));
+                    if (Refusal(target) is not null && _refresh is not null && await _refresh(_caller, ct).ConfigureAwait(false) is { } fresh)
+                        _caller = fresh;
                     Check(target);
                     // A client that sends a subscription twice (a race with its own reconnect) keeps the first.
                     if (_subs.ContainsKey(id)) return;
@@ -140,21 +147,22 @@ public sealed class ListenSession : IAsyncDisposable
         {
             case ListenTarget.Document d:
                 OperationRouter.CheckProject(d.Project);
-                Refuse(AccessPolicy.RefuseDocRead(_caller, d.Path));
                 break;
             case ListenTarget.Query q:
                 OperationRouter.CheckProject(q.Spec.Project);
-                Refuse(AccessPolicy.RefuseQuery(_caller, q.Spec.CollectionPath));
-                break;
-            case ListenTarget.TreeChildren t:
-                Refuse(AccessPolicy.RefuseTreeRead(_caller, t.Path));
                 break;
         }
-        static void Refuse(string? why)
-        {
-            if (why is not null) throw new CloudException(CloudErrorCode.PermissionDenied, why);
-        }
+        if (Refusal(target) is { } why) throw new CloudException(CloudErrorCode.PermissionDenied, why);
     }
+
+    // Why the access policy refuses the caller this listener, or null.
+    private string? Refusal(ListenTarget target) => target switch
+    {
+        ListenTarget.Document d => AccessPolicy.RefuseDocRead(_caller, d.Path),
+        ListenTarget.Query q => AccessPolicy.RefuseQuery(_caller, q.Spec.CollectionPath),
+        ListenTarget.TreeChildren t => AccessPolicy.RefuseTreeRead(_caller, t.Path),
+        _ => null,
+    };
 
     private void SendError(long id, CloudErrorCode code, string message) => _socket.Send(w =>
     {

@@ -194,7 +194,7 @@ public sealed class ServiceHost : IAsyncDisposable
             try
             {
                 using var ws = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-                await using var session = new ListenSession(ws, caller, node, settings, admission);
+                await using var session = new ListenSession(ws, caller, node, settings, admission, auth.RefreshAsync);
                 // A stopping node drops its listener connections at once; their clients resume on the next node.
                 using var ended = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, app.Lifetime.ApplicationStopping);
                 await session.RunAsync(ended.Token).ConfigureAwait(false);

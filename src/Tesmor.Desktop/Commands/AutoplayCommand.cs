@@ -25,7 +25,7 @@ public static class AutoplayCommand
         var leave = Flags.Value("--leave-at", "G", "With --match: leave by the menu during game G (from 1).", 0);
         var bad = Flags.Value("--bad-message-at", "G", "With --match --screens: as the guest, feed the table one room message it cannot read during game G (from 1).", 0);
         var screens = Flags.Switch("--screens", "With --match: play through the app's own scenes (start, lobby, the friend and matching pages, MultiRoom).");
-        var replay = Flags.Switch("--replay", "After the games, watch each from its stored record on the replay screen (one \"replay\" line per game).");
+        var replay = Flags.Switch("--replay", "After the games, watch each from its stored record on the replay screen, then every online match recorded in DIR (one \"replay\" line per game, with what its result popup shows).");
         var command = new Command("autoplay", "Drive the app headless as a player would, pressing only what is on the screen; one JSON line per scene load and one at the end.")
             .With(data, url, games, seed, json, visit, chat, scene, match, invite, leave, bad, screens, replay);
         command.SetAction(r =>

@@ -131,6 +131,9 @@ public static class WindowSession
             }
             finally
             {
+                // A view, heart or comment just written gets a few seconds to reach the store before it closes.
+                if (Game.Records.RecodePlayManager.instance is { } keeper && !keeper.FinishWrites(TimeSpan.FromSeconds(5)))
+                    Console.Error.WriteLine("tesmor: some replay writes did not reach the store before quitting");
                 CloudAccess.Close(context);
             }
         }

@@ -29,6 +29,18 @@ public sealed class MultiID : Tesmor.Core.Ports.IMatchIdentity
     /// <summary>Cleared when a match starts.</summary>
     public bool use_document_store;
 
+    /// <summary>A region as one text, the province once: the province and the region joined by a blank, unless the
+    /// region already begins with the province (a friend invited from the friends page comes with both written
+    /// together), which is then set apart.</summary>
+    public static string Region(string top, string map)
+    {
+        top = top.Trim();
+        map = map.Trim();
+        if (top.Length == 0) return map;
+        if (map.StartsWith(top, StringComparison.Ordinal)) map = map[top.Length..].TrimStart();
+        return map.Length == 0 ? top : top + " " + map;
+    }
+
     /// <summary>Forgets the opponent and the channel (the busy flag stays as the caller sets it).</summary>
     public void Clear()
     {

@@ -75,7 +75,7 @@ public sealed class MultiManager
         server.gameUI.attach(this);
         chat = new MatchChat(device.match_store, id.token, device.service_id, id.other_id, log: device.log);
         my_region = device.player.do_name + " " + device.player.map_name;
-        other_region = (id.other_top_map.Length > 0 ? id.other_top_map + " " : "") + id.other_map;
+        other_region = MultiID.Region(id.other_top_map, id.other_map);
         device.match = this;
     }
 

@@ -10,6 +10,9 @@ public sealed class ReplayView
     /// <summary>Height of the control strip's centre (the free band between the floor and the player's piles).</summary>
     public const float StripY = -162f;
 
+    /// <summary>From a name text's centre to its region text's: the texts' width and a gap of 12.</summary>
+    public const float NameGap = 152f;
+
     /// <summary>The texts.</summary>
     public UIText? title, count, speed, pause, countdown, my_name, my_map, other_name, other_map, message;
     /// <summary>The panels.</summary>
@@ -22,12 +25,13 @@ public sealed class ReplayView
         var top = Kit.Panel(canvas, "replay_top", new Vector2(0, 612), new Vector2(720, 56), AppSkin.Backdrop, catchPointer: false);
         v.title = Kit.Label(top, "title", "", new Vector2(-110, 12), new Vector2(480, 30), 19f, AppSkin.Paper);
         v.count = Kit.Label(top, "count", "", new Vector2(250, 12), new Vector2(200, 30), 19f, AppSkin.FeltGold);
-        // The players under the title: the recording player first.
-        v.my_name = Kit.Label(top, "my_name", "", new Vector2(-270, -14), new Vector2(150, 24), 14f, AppSkin.Paper, TextAnchor.MiddleRight);
-        v.my_map = Kit.Label(top, "my_map", "", new Vector2(-120, -14), new Vector2(150, 24), 13f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
-        Kit.Label(top, "versus", "vs", new Vector2(-10, -14), new Vector2(40, 24), 13f, AppSkin.FeltGold);
-        v.other_name = Kit.Label(top, "other_name", "", new Vector2(90, -14), new Vector2(150, 24), 14f, AppSkin.Paper, TextAnchor.MiddleRight);
-        v.other_map = Kit.Label(top, "other_map", "", new Vector2(240, -14), new Vector2(150, 24), 13f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        // The players under the title: the recording player first, each name with its region beside it, a gap between.
+        var half = new Vector2(140, 24);
+        v.my_name = Kit.Label(top, "my_name", "", new Vector2(-280, -14), half, 14f, AppSkin.Paper, TextAnchor.MiddleRight);
+        v.my_map = Kit.Label(top, "my_map", "", new Vector2(-280 + NameGap, -14), half, 13f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Kit.Label(top, "versus", "vs", new Vector2(0, -14), new Vector2(40, 24), 13f, AppSkin.FeltGold);
+        v.other_name = Kit.Label(top, "other_name", "", new Vector2(98, -14), half, 14f, AppSkin.Paper, TextAnchor.MiddleRight);
+        v.other_map = Kit.Label(top, "other_map", "", new Vector2(98 + NameGap, -14), half, 13f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
 
         v.menu = Kit.Panel(canvas, "menu", new Vector2(0, StripY), new Vector2(720, 60), new Color(0f, 0f, 0f, 0.35f), catchPointer: false);
         var small = new Vector2(84, 52);
@@ -51,10 +55,16 @@ public sealed class ReplayView
         Kit.Button(up, "upload_ok", "올리기", new Vector2(-130, -130), () => r.UploadRecode(v.upload_title!.Value), AppSkin.PairButton);
         Kit.Button(up, "upload_cancel", "취소", new Vector2(130, -130), v.CloseUpload, AppSkin.PairButton, AppSkin.Secondary);
 
+        v.save_board = Kit.Board(canvas, "save_board", "내 영구 보관함에 저장할까요?", new Vector2(600, 400), out var keep);
+        Kit.Label(keep, "save_text", "저장한 플레이는 지워질 때까지 보관됩니다. (최대 5개)", new Vector2(0, 10), new Vector2(540, 100), AppSkin.Small, AppSkin.Muted);
+        Kit.Button(keep, "save_ok", "저장", new Vector2(-130, -120), r.SaveRecode, AppSkin.PairButton);
+        Kit.Button(keep, "save_cancel", "취소", new Vector2(130, -120), r.CancleSaveRecode, AppSkin.PairButton, AppSkin.Secondary);
+
         v.chat_board = Kit.Board(canvas, "chat_board", "댓글", new Vector2(660, 760), out var chat);
         v.chat_list = Kit.ScrollList(chat, "chat_list", new Vector2(0, 40), new Vector2(600, 480), 8f);
         v.chat_empty = Kit.Label(chat, "chat_empty", "아직 댓글이 없습니다.", new Vector2(0, 40), new Vector2(560, 60), AppSkin.Body, AppSkin.Muted);
         v.chat_input = Kit.Field(chat, "chat_input", "댓글 (1~49자)", new Vector2(-70, -290), 49, size: new Vector2(440, 70));
+        v.chat_input.SubmitsTo(() => r.SendChat(v.chat_input!.Value));
         Kit.Button(chat, "chat_send", "보내기", new Vector2(230, -290), () => r.SendChat(v.chat_input!.Value), new Vector2(140, 70));
         Kit.Button(chat, "chat_close", "닫기", new Vector2(250, 330), () => v.ToggleChat(), new Vector2(110, 56), AppSkin.Secondary);
         v.tier_popup = Kit.Panel(canvas, "tier_popup", new Vector2(0, 300), new Vector2(420, 80), new Color(0f, 0f, 0f, 0.65f), catchPointer: false);
@@ -94,8 +104,8 @@ public sealed class ReplayView
         if (line is not null && tier_text is not null) tier_text.Value = line;
     }
 
-    /// <summary>The upload dialog and the comment panel.</summary>
-    public GameObject? upload_board, chat_board, chat_list;
+    /// <summary>The upload dialog, the save dialog and the comment panel.</summary>
+    public GameObject? upload_board, save_board, chat_board, chat_list;
     /// <summary>The two inputs.</summary>
     public InputField? upload_title, chat_input;
     /// <summary>The no-comments note.</summary>

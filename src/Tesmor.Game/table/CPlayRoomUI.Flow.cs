@@ -22,9 +22,26 @@ public interface ITableLink
     void asked_to_shake() { }
 }
 
+/// <summary>
+/// The numbers the one table view differs in between the tables that use it: where each further card of a floor
+/// month lies (the fan), how long the deal waits once the cards are out, how long after a turn starts the hint marks
+/// show and whether marks still shown are cleared first.
+/// </summary>
+public sealed record TableViewParams(System.Numerics.Vector2 floor_fan, float deal_end_wait, float hint_delay, bool hint_clears)
+{
+    /// <summary>The single-player table (and the online table on its view).</summary>
+    public static readonly TableViewParams Table = new(new System.Numerics.Vector2(12, -12), 0f, 0.1f, false);
+
+    /// <summary>The replay table: a wider fan, a pause after the deal and the marks half a second into a turn.</summary>
+    public static readonly TableViewParams Replay = new(new System.Numerics.Vector2(18, -15), 0.5f, 0.5f, true);
+}
+
 /// <summary>What the table runs on: the player's data, the record keeper and the shuffle's random source.</summary>
 public sealed class TableEnvironment
 {
+    /// <summary>The numbers of the view (the single-player table's by default).</summary>
+    public TableViewParams view { get; init; } = TableViewParams.Table;
+
     /// <summary>The room the table plays against (null: the local server with the computer seat).</summary>
     public ITableLink? link { get; init; }
     /// <summary>The match whose deck the table lays (null: single play's deck).</summary>
@@ -43,8 +60,9 @@ public sealed class TableEnvironment
     public Action<string>? on_bad_message { get; init; }
     /// <summary>A routine each deal waits for before the cards go out (the account page's after-match step).</summary>
     public Func<IEnumerator?>? before_deal { get; init; }
-    /// <summary>Watch only: the points the game was booked with, shown instead of the table's own settlement.</summary>
-    public Func<int?>? booked_points { get; init; }
+    /// <summary>Watch only: the game as it was booked (its points and the sum the result page shows), given the
+    /// table's own settlement, the result and whether three ppuk ended it; null keeps the table's.</summary>
+    public Func<Settled, GameResult, bool, Settled>? as_booked { get; init; }
     /// <summary>Where the card-hit sound goes (null: the scene's sound player).</summary>
     public Action? card_sound { get; init; }
     /// <summary>Watch only (a replay): no local server, no touch, no popup asks anything, no request is sent and no

@@ -122,11 +122,13 @@ public sealed partial class CPlayRoomUI : Component
     public Vector3 get_player_card_position(int player_index, PAE_TYPE pae_type) =>
         player_card_positions[player_index].get_floor_position(player_card_manager[player_index].get_card_count(pae_type), pae_type);
 
-    /// <summary>Where the next card of a floor slot goes: its base plus (12n, −12n).</summary>
+    /// <summary>Where the next card of a floor slot goes: its base plus n times the view's fan ((12, −12) on the
+    /// table, (18, −15) on the replay).</summary>
     public Vector3 get_ui_slot_position(CVisualFloorSlot slot)
     {
         int n = slot.get_card_count();
-        return floor_slot_position[slot.ui_slot_position] + new Vector3(12 * n, -12 * n, 0);
+        var fan = environment.view.floor_fan;
+        return floor_slot_position[slot.ui_slot_position] + new Vector3(fan.X * n, fan.Y * n, 0);
     }
 
     /// <summary>Hides the turn markers and zeroes both panels.</summary>
@@ -254,6 +256,7 @@ public sealed partial class CPlayRoomUI : Component
                 }
             }
         }
+        if (environment.view.deal_end_wait > 0) yield return Wait.Seconds(environment.view.deal_end_wait);
         sort_floor_cards_after_distributed(begin_cards_picture);
         sort_player_hand_slots(player_me_index);
         send_request(AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
@@ -586,11 +589,13 @@ public sealed partial class CPlayRoomUI : Component
         enabled_hint_arrows.Clear();
     }
 
-    /// <summary>Marks the local player's cards whose month lies on the floor, 0.1 s after the turn starts; a card
-    /// played in the meantime cancels the marks.</summary>
+    /// <summary>Marks the local player's cards whose month lies on the floor, the view's delay after the turn starts
+    /// (0.1 s on the table, 0.5 s on the replay, which first clears the marks still shown); a card played in the
+    /// meantime cancels the marks.</summary>
     public IEnumerator refresh_hint_mark(int turn)
     {
-        yield return Wait.Seconds(0.1f);
+        if (environment.view.hint_clears) hide_hint_mark();
+        yield return Wait.Seconds(environment.view.hint_delay);
         if (turn != _turn_serial) yield break;
         foreach (var v in player_hand_card_manager[player_me_index].cards)
             if (v.card is { } c && find_floor_slot(c.number) is not null) show_hint_mark(v.GameObject.LocalPosition);

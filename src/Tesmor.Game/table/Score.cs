@@ -87,11 +87,15 @@ public sealed class Score : Component, IScoreFlags
         Clock.TimeScale = 0f;
     }
 
+    /// <summary>The time scale the table resumes at when the settings board closes (null: 1; a replay resumes at its
+    /// chosen speed, or stays paused).</summary>
+    public Func<float>? resume_scale;
+
     /// <summary>Closes the settings board and resumes; after a refused deal it reloads the table.</summary>
     public void Back()
     {
-        Clock.TimeScale = 1f;
         set = false;
+        Clock.TimeScale = resume_scale?.Invoke() ?? 1f;
         SettingBoard?.SetActive(false);
         if (NonHeart) Ew();
     }

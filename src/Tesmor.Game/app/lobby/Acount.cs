@@ -75,9 +75,17 @@ public sealed partial class Acount : Component, IAccountPage
         view.GenderText.Value = p.my_gender;
         view.OldText.Value = p.my_old;
         view.TierText.Value = p.my_tier_level;
-        view.HeartText.Value = p.heart.ToString("N0", CultureInfo.InvariantCulture);
+        ShowHeart();
         LobbyUi.Show(view.AcountImage);
         LobbyPages.Opened(this, AcountClose);
+    }
+
+    private int shown_heart = int.MinValue;
+
+    private void ShowHeart()
+    {
+        shown_heart = player.heart;
+        view.HeartText.Value = shown_heart.ToString("N0", CultureInfo.InvariantCulture);
     }
 
     private void ShowTier()

@@ -31,7 +31,7 @@ public interface ILobbySocial
     /// <summary>Sends hearts to a friend (<see cref="Social.HeartGifts.SendAsync"/>). The lobby checks the target and
     /// the count (1 to min(99, balance)) before it calls; the implementation takes the hearts in one transaction that
     /// cannot go below 0.</summary>
-    void SendFriendHeart(string kakao, int count);
+    void SendFriendHeart(string kakao, int count, Action<bool>? done = null);
 
     /// <summary><see cref="Social.HeartSendPage.OnHeartSendPage"/>: the heart-count dialog in a mode for a target.</summary>
     void OnHeartSendPage(string mode, string target);
@@ -136,7 +136,11 @@ public sealed class LoggedSocial : ILobbySocial
 {
     /// <summary>Every call, as text.</summary>
     public List<string> Calls { get; } = new();
-    public void SendFriendHeart(string kakao, int count) => Calls.Add($"SendFriendHeart({kakao}, {count})");
+    public void SendFriendHeart(string kakao, int count, Action<bool>? done = null)
+    {
+        Calls.Add($"SendFriendHeart({kakao}, {count})");
+        done?.Invoke(true);
+    }
     public void OnHeartSendPage(string mode, string target) => Calls.Add($"OnHeartSendPage({mode}, {target})");
     public void OnMyEventPage() => Calls.Add("OnMyEventPage");
     public bool OnHeartPage()
