@@ -15,6 +15,11 @@ public class CommandLineTests
     [InlineData(new[] { "screenshot", "--out", "x.png" }, 2)]
     [InlineData(new[] { "screenshot", "--scene", "demo" }, 2)]
     [InlineData(new[] { "serve", "--db", "mysql:x" }, 2)]
+    [InlineData(new[] { "serve", "--urls", "ftp://127.0.0.1:21" }, 2)]
+    // Past its options, serve takes settings only as --KEY=VALUE.
+    [InlineData(new[] { "serve", "--bogus" }, 2)]
+    [InlineData(new[] { "serve", "stray" }, 2)]
+    [InlineData(new[] { "serve", "--=x" }, 2)]
     [InlineData(new[] { "cloud", "--data", "/nonexistent", "doc", "frob", "a/b" }, 2)]
     // The operator's two commands name one store: a data directory that exists, or a service.
     [InlineData(new[] { "cloud", "doc", "get", "Users/a" }, 2)]

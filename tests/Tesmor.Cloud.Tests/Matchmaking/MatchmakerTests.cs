@@ -1,7 +1,10 @@
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Engine;
+using Tesmor.Cloud.Server.Hosting;
 using Tesmor.Cloud.Server.Matchmaking;
 using Tesmor.Cloud.Storage;
+using Tesmor.Cloud.Tests.Contract;
+using Tesmor.Cloud.Tests.Service;
 
 namespace Tesmor.Cloud.Tests.Matchmaking;
 
@@ -165,6 +168,26 @@ public sealed class MatchmakerTests : IAsyncDisposable
         Assert.NotEmpty(hosts);
         Assert.Equal(hosts.Order(), offeredBy.Order());
         Assert.Equal(offeredBy.Count, offeredBy.Distinct().Count());
+    }
+
+    [Fact]
+    public async Task A_look_that_fails_goes_to_the_service_log_and_the_matchmaker_looks_again()
+    {
+        await using var inner = SqliteCloudStorage.Open(Path.Combine(dir, "failing.db"));
+        await using var failing = new EmbeddedBackend(new FailingQueries(inner));
+        var lines = new Lines();
+        await using (var node = new Matchmaker(failing, "_service", new MatchmakerSettings { Tick = TimeSpan.FromMilliseconds(10) }, new ServiceLog(lines)))
+        {
+            node.Start();
+            // One bad look does not stop it: the next tick fails and is written again.
+            await lines.Until("matchmaker: a look at the searches failed", times: 2);
+        }
+    }
+
+    private sealed class FailingQueries(ICloudStorage inner) : PassThroughStorage(inner)
+    {
+        public override Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) =>
+            Task.FromException<QueryReadResult>(new IOException("the disk is gone"));
     }
 
     public async ValueTask DisposeAsync()
