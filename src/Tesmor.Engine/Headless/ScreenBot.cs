@@ -212,6 +212,9 @@ public sealed class ScreenBot : IDisposable
     public void WaitUntil(Func<bool> condition, string what)
     {
         double until = Now + StallSeconds;
+        // The one reading of the machine's clock in the engine: the headless clock is manual, and a stall is only
+        // called once a floor of real time has passed for the other threads as well.
+#pragma warning disable RS0030
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!condition())
         {
@@ -222,9 +225,10 @@ public sealed class ScreenBot : IDisposable
                 // real time for one before it calls the wait a stall, and steps again only when one has come.
                 if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= StallWallFloor)
                     throw new ScreenBotStallException($"no progress in {StallSeconds:0} s of game time waiting for {what}; {Describe()}");
+#pragma warning restore RS0030
                 if (Engine.Dispatcher.Pending == 0)
                 {
-                    Thread.Sleep(5);
+                    Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(5));
                     continue;
                 }
             }
