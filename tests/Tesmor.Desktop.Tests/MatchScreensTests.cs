@@ -88,6 +88,7 @@ public sealed class MatchScreensTests : IDisposable
             Assert.Equal(["MultiRoom", "play"], Events(lines, "scene").Select(l => l.GetProperty("scene").GetString()).SkipWhile(n => n != "MultiRoom").Distinct());
         var games = runs.Select(r => Events(r.lines, "game")).ToList();
         Assert.All(games, g => Assert.Equal(2, g.Count));
+        Assert.All(games, g => Assert.Equal(0, g[0].GetProperty("match_heart").GetInt32()));
         for (int i = 0; i < 2; i++)
         {
             var (x, y) = (games[0][i], games[1][i]);
@@ -118,6 +119,8 @@ public sealed class MatchScreensTests : IDisposable
         var games = runs.Select(r => r.lines.Where(l => l.GetProperty("event").GetString() == "game").ToList()).ToList();
         Assert.All(games, g => Assert.Equal(2, g.Count));
         Assert.NotEqual(games[0][0].GetProperty("seat").GetInt32(), games[1][0].GetProperty("seat").GetInt32());
+        // The move into a ranked match takes a heart from the host and gives it to the guest.
+        foreach (var g in games) Assert.Equal(g[0].GetProperty("seat").GetInt32() == 0 ? -1 : 1, g[0].GetProperty("match_heart").GetInt32());
         for (int i = 0; i < 2; i++)
         {
             var (x, y) = (games[0][i], games[1][i]);

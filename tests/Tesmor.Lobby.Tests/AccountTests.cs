@@ -44,6 +44,19 @@ public sealed class AccountTests
         Assert.Equal(next, l.Account.view.Next_tier.Value);
     }
 
+    [Theory]
+    [InlineData(2, 0, 0, 0f)]
+    [InlineData(3, 225, 0, 0.5f)]
+    [InlineData(5, 75_000, 5, 0.25f)]     // the score is there, the online wins are a quarter of the way
+    [InlineData(6, 2_000_000, 100, 1f)]
+    [InlineData(9, 0, 0, 1f)]
+    public async Task The_bar_to_the_next_tier_shows_the_lesser_share_of_score_and_online_wins(int tier, int score, int wins, float share)
+    {
+        await using var l = new Lobby(p => (p.my_tier, p.full_score, p.multi_win_count) = (tier, score, wins));
+        l.Account.AcountOn();
+        Assert.Equal(AcountView.NextTierBar * share, l.Account.view.next_tier_bar.RectTransform.Size.X, 3);
+    }
+
     [Fact]
     public async Task The_statistics_tabs_fill_the_twelve_texts_from_the_counters()
     {

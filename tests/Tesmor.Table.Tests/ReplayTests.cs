@@ -183,7 +183,7 @@ public class ReplayResultTests
                 keeper.multi_play_data[^1].packet = new List<string>(result);
             }
             Assert.True(MultiGameResult.TryRead(result, out var r));
-            var b = MultiScoring.settle(r, 1, ranked, streak, ranked ? Multi_Tier.Tier_score(Tier) : 0, 10);
+            var b = MultiScoring.settle(r, 1, ranked, streak, ranked ? Multi_Tier.score_of(Tier) : 0, 10);
             streak = b.streak_after;
             booked.Add(b);
             if (b.outcome == MultiOutcome.Win) wins++; else if (b.outcome == MultiOutcome.Lose) losses++;
@@ -317,6 +317,12 @@ public class ReplayControlTests
         var shown = new List<GameSettlement>();
         var screen = FirstResult(h, record, shown);
         Assert.Equal("5초 후 자동재생", screen.view.countdown!.Value);
+        // The strip lies under the result card, not across it, and the countdown inside the card.
+        var card = h.engine.Find("Canvas/UIManager/popup_result/content")!.GetComponent<Tesmor.Engine.RectTransform>()!.CanvasRect;
+        var strip = screen.view.menu!.GetComponent<Tesmor.Engine.RectTransform>()!.CanvasRect;
+        var countdown = screen.view.countdown_panel!.GetComponent<Tesmor.Engine.RectTransform>()!.CanvasRect;
+        Assert.True(strip.Y >= card.Y + card.Height, $"strip {strip} across the card {card}");
+        Assert.True(countdown.Y >= card.Y && countdown.Y + countdown.Height <= card.Y + card.Height, $"countdown {countdown} outside the card {card}");
         // The countdown runs in real time whatever the speed.
         h.host.RunFor(1.01);
         Assert.Equal("4초 후 자동재생", screen.view.countdown.Value);
@@ -417,6 +423,7 @@ public class ReplayControlTests
         screen.OnPuase();
         Assert.Equal(0f, h.engine.Clock.TimeScale);
         Assert.Equal("재생", screen.view.pause!.Value);
+        Assert.True(screen.view.paused!.ActiveInHierarchy);
         var texts = new List<string>();
         for (int i = 0; i < 3; i++)
         {
@@ -424,6 +431,7 @@ public class ReplayControlTests
             texts.Add(screen.view.speed!.Value + "@" + h.engine.Clock.TimeScale);
         }
         Assert.Equal(["x2@2", "x3@3", "x1@1"], texts);
+        Assert.False(screen.view.paused.ActiveSelf);
         screen.StopReplay();
         h.host.Step();
         Assert.Equal(1f, h.engine.Clock.TimeScale);

@@ -103,14 +103,14 @@ public sealed class ListenSession : IAsyncDisposable
                     long after = WireCodec.Long(f, "after");
                     if (after < 0) throw new CloudException(CloudErrorCode.InvalidArgument, "\"after\" cannot be negative");
                     var target = WireCodec.ReadTarget(WireCodec.Property(f, "target"));
-                    if (Refusal(target) is not null && _refresh is not null && await _refresh(_caller, ct).ConfigureAwait(false) is { } fresh)
-                        _caller = fresh;
-                    Check(target);
+                    string? match = await CheckAsync(target, ct).ConfigureAwait(false);
                     // A client that sends a subscription twice (a race with its own reconnect) keeps the first.
                     if (_subs.ContainsKey(id)) return;
                     if (_subs.Count >= _settings.MaxSubscriptionsPerConnection) throw Refused($"at most {_settings.MaxSubscriptionsPerConnection} listeners a connection");
                     if (!_admission.TryListen(_caller.DeviceId)) throw Refused($"at most {_settings.MaxSubscriptionsPerDevice} listeners a device");
-                    var sub = _node.Backend.Subscribe(target, after, new Sink(this, id));
+                    IListenSink sink = new Sink(this, id);
+                    if (match is not null) sink = new MatchKeeper(sink, match);
+                    var sub = _node.Backend.Subscribe(target, after, sink);
                     if (!_subs.TryAdd(id, sub))
                     {
                         sub.Dispose();
@@ -141,7 +141,9 @@ public sealed class ListenSession : IAsyncDisposable
         return new CloudException(CloudErrorCode.ResourceExhausted, bound);
     }
 
-    private void Check(ListenTarget target)
+    /// <summary>Refuses what the caller may not read (its identities read again first, once, when they would not
+    /// do); answers the token of the match whose members allowed it, to which the listener keeps.</summary>
+    private async Task<string?> CheckAsync(ListenTarget target, CancellationToken ct)
     {
         switch (target)
         {
@@ -152,16 +154,24 @@ public sealed class ListenSession : IAsyncDisposable
                 OperationRouter.CheckProject(q.Spec.Project);
                 break;
         }
-        if (Refusal(target) is { } why) throw new CloudException(CloudErrorCode.PermissionDenied, why);
+        var (why, match) = await RefusalAsync(target, ct).ConfigureAwait(false);
+        if (why is not null && _refresh is not null && await _refresh(_caller, ct).ConfigureAwait(false) is { } fresh)
+        {
+            _caller = fresh;
+            (why, match) = await RefusalAsync(target, ct).ConfigureAwait(false);
+        }
+        if (why is not null) throw new CloudException(CloudErrorCode.PermissionDenied, why);
+        return match;
     }
 
-    // Why the access policy refuses the caller this listener, or null.
-    private string? Refusal(ListenTarget target) => target switch
+    // Why the access policy refuses the caller this listener (reading the members of a match where they decide), or
+    // null; and the match's token.
+    private Task<(string? Refused, string? Token)> RefusalAsync(ListenTarget target, CancellationToken ct) => target switch
     {
-        ListenTarget.Document d => AccessPolicy.RefuseDocRead(_caller, d.Path),
-        ListenTarget.Query q => AccessPolicy.RefuseQuery(_caller, q.Spec.CollectionPath),
-        ListenTarget.TreeChildren t => AccessPolicy.RefuseTreeRead(_caller, t.Path),
-        _ => null,
+        ListenTarget.Document d => MemberReads.CheckAsync(_caller, _node.Backend, d.Project, d.Path, collection: false, ct),
+        ListenTarget.Query q => MemberReads.CheckAsync(_caller, _node.Backend, q.Spec.Project, q.Spec.CollectionPath, collection: true, ct),
+        ListenTarget.TreeChildren t => Task.FromResult<(string?, string?)>((AccessPolicy.RefuseTreeRead(_caller, t.Path), null)),
+        _ => Task.FromResult<(string?, string?)>((null, null)),
     };
 
     private void SendError(long id, CloudErrorCode code, string message) => _socket.Send(w =>

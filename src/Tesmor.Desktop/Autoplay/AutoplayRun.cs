@@ -61,7 +61,7 @@ public sealed class AutoplayRun
     public static string DefaultScene => GameScenes.FirstScene ?? FormScene.Name;
 
     /// <summary>Runs on a data directory with the cloud it names (embedded unless <paramref name="service"/>).</summary>
-    public AutoplayResult Run(string dataDirectory, Uri? service, AutoplaySettings settings, string? startScene = null)
+    public AutoplayResult Run(string dataDirectory, Cloud.Remote.ServiceNodes? service, AutoplaySettings settings, string? startScene = null)
     {
         var host = new HeadlessHost(new EngineOptions
         {

@@ -38,7 +38,7 @@ public static class OperatorCommand
     {
         var words = new Argument<string[]>("COMMAND") { Arity = ArgumentArity.ZeroOrMore, Description = "inquiry|notice|publish|reward|claim and its operands:\n" + Usage };
         var data = Flags.Value<string?>("--data", "DIR", "The embedded store of this data directory.");
-        var url = Flags.Value<string?>("--url", "URL", $"A running service (with the operator credential from {ServiceSettings.OperatorKeyVariable}).");
+        var url = Flags.Value<string?>("--url", "URL", $"A running service, or its nodes separated by commas (with the operator credential from {ServiceSettings.OperatorKeyVariable}).");
         var version = Flags.Value<string?>("--version", "V", "The published app version (a version number such as 1.10).");
         var notice = Flags.Value<string?>("--notice-version", "N", "The published notice version (a whole number).");
         var eventUrl = Flags.Value<string?>("--event-url", "URL", "The address the lobby's 이벤트 button opens (http or https; \"\" hides the button).");
@@ -124,8 +124,7 @@ public static class OperatorCommand
             if (!Directory.Exists(data)) throw new UsageException($"no data directory {data}");
             return new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(data, CloudCommand.EmbeddedFileName)));
         }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-            throw new UsageException($"--url takes http://HOST:PORT, not '{url}'");
+        var uri = CloudAccess.Nodes(url ?? "");
         var key = (operatorKey ?? Environment.GetEnvironmentVariable(ServiceSettings.OperatorKeyVariable)) is { Length: > 0 } k
             ? k : throw new UsageException($"{ServiceSettings.OperatorKeyVariable} must hold the operator credential for --url");
         return RemoteBackend.ForOperator(uri, key);

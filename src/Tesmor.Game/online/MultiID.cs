@@ -24,10 +24,13 @@ public sealed class MultiID : Tesmor.Core.Ports.IMatchIdentity
     public long per_point_money = 1000;
     /// <summary>The match's token: every channel message carries it.</summary>
     public string token = "";
-    /// <summary>The shuffle seed of the host's room, kept in the match record.</summary>
+    /// <summary>The shuffle seed of the host's room (the host's alone).</summary>
     public ulong seed;
     /// <summary>Cleared when a match starts.</summary>
     public bool use_document_store;
+    /// <summary>The hearts the move into the match gave this player (a random match: −1 on the host, +1 on the guest);
+    /// the match takes it over when it starts.</summary>
+    public int heart_moved;
 
     /// <summary>A region as one text, the province once: the province and the region joined by a blank, unless the
     /// region already begins with the province (a friend invited from the friends page comes with both written
@@ -49,5 +52,6 @@ public sealed class MultiID : Tesmor.Core.Ports.IMatchIdentity
         bonus_card_count = 3;
         per_point_money = 1000;
         seed = 0;
+        heart_moved = 0;
     }
 }

@@ -443,7 +443,9 @@ public sealed class RandomMatching
         MatchingKey = "";
         OffPresence();
         device.id.GameSet = "Random";
+        int hearts = device.player.heart;
         device.player.heart += host ? -1 : 1;
+        device.id.heart_moved = device.player.heart - hearts;
         if (host)
         {
             intro_wait = device.clock.After(IntroSeconds, () => device.Move("Random"));

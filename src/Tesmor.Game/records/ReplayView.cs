@@ -10,8 +10,17 @@ public sealed class ReplayView
     /// <summary>Height of the control strip's centre (the free band between the floor and the player's piles).</summary>
     public const float StripY = -162f;
 
-    /// <summary>From a name text's centre to its region text's: the texts' width and a gap of 12.</summary>
-    public const float NameGap = 152f;
+    /// <summary>Sorting order of the header's canvas: under the table's boards (order 0).</summary>
+    public const int StripOrder = -1;
+
+    /// <summary>Height of the strip while a result is shown and counts down: under the result card, not across it.</summary>
+    public const float ResultStripY = -548f;
+
+    /// <summary>The mark that says the replay is paused.</summary>
+    public GameObject? paused;
+
+    /// <summary>From a name text's centre to its region text's: the texts' width and a gap of 8.</summary>
+    public const float NameGap = 120f;
 
     /// <summary>The texts.</summary>
     public UIText? title, count, speed, pause, countdown, my_name, my_map, other_name, other_map, message;
@@ -22,18 +31,26 @@ public sealed class ReplayView
     public static ReplayView Build(GameObject canvas, ShowReplay r)
     {
         var v = r.view;
-        var top = Kit.Panel(canvas, "replay_top", new Vector2(0, 612), new Vector2(720, 56), AppSkin.Backdrop, catchPointer: false);
-        v.title = Kit.Label(top, "title", "", new Vector2(-110, 12), new Vector2(480, 30), 19f, AppSkin.Paper);
-        v.count = Kit.Label(top, "count", "", new Vector2(250, 12), new Vector2(200, 30), 19f, AppSkin.FeltGold);
+        // The header lies under the table's boards (the result, the settings), on a canvas below theirs; the strip and
+        // the replay's own dialogs stay above on the given canvas.
+        var strip = Kit.Canvas(canvas.Engine, "ReplayStripCanvas", order: StripOrder);
+        // The header in the free band between the opponent's hand and the floor, left of the opponent's plate.
+        var top = Kit.Panel(strip, "replay_top", new Vector2(-88, 514), new Vector2(536, 64), AppSkin.Backdrop, catchPointer: false);
+        v.title = Kit.Label(top, "title", "", new Vector2(-70, 14), new Vector2(380, 30), 19f, AppSkin.Paper);
+        v.count = Kit.Label(top, "count", "", new Vector2(196, 14), new Vector2(136, 30), 19f, AppSkin.FeltGold, TextAnchor.MiddleRight);
         // The players under the title: the recording player first, each name with its region beside it, a gap between.
-        var half = new Vector2(140, 24);
-        v.my_name = Kit.Label(top, "my_name", "", new Vector2(-280, -14), half, 14f, AppSkin.Paper, TextAnchor.MiddleRight);
-        v.my_map = Kit.Label(top, "my_map", "", new Vector2(-280 + NameGap, -14), half, 13f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
-        Kit.Label(top, "versus", "vs", new Vector2(0, -14), new Vector2(40, 24), 13f, AppSkin.FeltGold);
-        v.other_name = Kit.Label(top, "other_name", "", new Vector2(98, -14), half, 14f, AppSkin.Paper, TextAnchor.MiddleRight);
-        v.other_map = Kit.Label(top, "other_map", "", new Vector2(98 + NameGap, -14), half, 13f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        var half = new Vector2(112, 26);
+        v.my_name = Kit.Label(top, "my_name", "", new Vector2(-200, -15), half, 17f, AppSkin.Paper, TextAnchor.MiddleRight);
+        v.my_map = Kit.Label(top, "my_map", "", new Vector2(-200 + NameGap, -15), half, 15f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Kit.Label(top, "versus", "vs", new Vector2(0, -15), new Vector2(36, 26), 15f, AppSkin.FeltGold);
+        v.other_name = Kit.Label(top, "other_name", "", new Vector2(80, -15), half, 17f, AppSkin.Paper, TextAnchor.MiddleRight);
+        v.other_map = Kit.Label(top, "other_map", "", new Vector2(80 + NameGap, -15), half, 15f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
 
         v.menu = Kit.Panel(canvas, "menu", new Vector2(0, StripY), new Vector2(720, 60), new Color(0f, 0f, 0f, 0.35f), catchPointer: false);
+        // A paused replay says so over the strip.
+        v.paused = Kit.Panel(v.menu, "paused", new Vector2(0, 54), new Vector2(190, 40), AppSkin.Frame, catchPointer: false);
+        Kit.Label(v.paused, "text", "일시 정지", Vector2.Zero, new Vector2(180, 36), AppSkin.Small, AppSkin.FeltGold).Bold = true;
+        v.paused.SetActive(false);
         var small = new Vector2(84, 52);
         Kit.Button(v.menu, "out", "나가기", new Vector2(-310, 0), r.StopReplay, small, AppSkin.Secondary);
         Kit.Button(v.menu, "prev", "이전", new Vector2(-220, 0), r.OnPrev, small);
@@ -157,7 +174,11 @@ public sealed class ReplayView
     /// <summary>The speed text.</summary>
     public void SetSpeed(string s) { if (speed is not null) speed.Value = s; }
     /// <summary>The pause button's picture: "재생" while paused.</summary>
-    public void SetPaused(bool paused) { if (pause is not null) pause.Value = paused ? "재생" : "정지"; }
+    public void SetPaused(bool paused)
+    {
+        if (pause is not null) pause.Value = paused ? "재생" : "정지";
+        this.paused?.SetActive(paused);
+    }
 
     /// <summary>The four name texts.</summary>
     public void SetNames(string me, string meMap, string other, string otherMap)
@@ -182,6 +203,7 @@ public sealed class ReplayView
     public void ShowCountdown(string? text)
     {
         countdown_panel?.SetActive(text is not null);
+        menu?.LocalPosition = new Vector3(0, text is null ? StripY : ResultStripY, 0);
         if (text is not null && countdown is not null) countdown.Value = text;
     }
 

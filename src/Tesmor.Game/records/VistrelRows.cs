@@ -63,10 +63,12 @@ public sealed class VistrelRecode : Component
         row.title = Kit.Label(go, "title", "", new Vector2(-40, 26), new Vector2(520, 36), 20f, AppSkin.Ink, TextAnchor.MiddleLeft);
         row.score = Kit.Label(go, "score", "", new Vector2(-130, -30), new Vector2(340, 30), 17f, AppSkin.Secondary, TextAnchor.MiddleLeft);
         row.time = Kit.Label(go, "time", "", new Vector2(240, 26), new Vector2(120, 30), 15f, AppSkin.Muted, TextAnchor.MiddleRight);
-        // The mode badge follows the result text and carries the mode; the views picture sits before the count.
+        // The mode badge follows the result text and carries the mode on a chip of its colour; the painted heart
+        // sits before the count.
         row.badge = Kit.Panel(go, "badge", new Vector2(-110, -30), new Vector2(110, 30), AppSkin.Row, catchPointer: false);
         row.mode = Kit.Label(row.badge, "mode", "", Vector2.Zero, new Vector2(110, 30), 17f, AppSkin.Muted);
-        row.heart = Kit.Panel(go, "heart", new Vector2(70, -10), new Vector2(16, 16), Color.FromBytes(230, 60, 80), catchPointer: false);
+        row.mode.Bold = true;
+        row.heart = Icons.Picture(go, "heart", Icons.Heart, new Vector2(70, -10), 22).GameObject;
         row.count = Kit.Label(go, "count", "", new Vector2(127, -10), new Vector2(90, 30), 17f, AppSkin.Accent, TextAnchor.MiddleLeft);
         go.SetActive(false);
         return row;
@@ -80,8 +82,10 @@ public sealed class VistrelRecode : Component
         score!.Value = e.gameRecode.win_lose;
         var (m, c) = RowRules.Mode(e.gameRecode.mode);
         mode!.Value = m;
-        // The mode's colour, deepened so its text reads on the white row.
-        mode.Color = new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A);
+        // A chip in the mode's colour, deepened so its light text reads on it; none without a mode.
+        var face = new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A);
+        badge!.GetComponent<Image>()!.Color = face;
+        mode.Color = Kit.TextOn(face);
         time!.Value = RowRules.Age(e.time, localNow, offset);
         string n = e.heart.ToString(CultureInfo.InvariantCulture);
         count!.Value = n;

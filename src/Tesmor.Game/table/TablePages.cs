@@ -46,15 +46,14 @@ public static class TablePages
 
         // The result card: the outcome, the breakdown as a table (a term a row, the total last, in bold gold),
         // the points, the two counters, the hearts and the countdown.
-        var result = Page(root, "popup_result", "", 900);
+        var result = Page(root, "popup_result", "", 960);
         var content = result.Find("content")!;
         var r = result.AddComponent<CPopupGameResult>();
-        r.rr = Kit.Label(content, "rr", "", new Vector2(0, 392), new Vector2(560, 90), AppSkin.Headline, AppSkin.Accent);
-        r.rr.Bold = true;
+        r.rr = ResultHeader(result, "rr");
         r.Stext = Kit.Label(content, "Stext", "", new Vector2(0, 320), new Vector2(620, 40), AppSkin.Small);
         // The line stays for whoever reads it; the card shows the table instead.
         r.Stext.GameObject.SetActive(false);
-        var table = Kit.Panel(content, "breakdown", new Vector2(0, 152), new Vector2(560, 10 * 40 + 8), Color.Clear, catchPointer: false);
+        var table = Kit.Panel(content, "breakdown", new Vector2(0, 120), new Vector2(560, 10 * 40 + 8), Color.Clear, catchPointer: false);
         for (int i = 0; i < CPopupGameResult.MaxRows; i++)
         {
             var row = Kit.Panel(table, "row" + i, new Vector2(0, 180 - i * 40), new Vector2(552, 38), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper, catchPointer: false);
@@ -72,7 +71,7 @@ public static class TablePages
         r.heartText = Kit.Label(summary, "heartText", "", new Vector2(0, -151), new Vector2(620, 44), AppSkin.Small);
         r.r2r = Kit.Label(summary, "r2r", "", new Vector2(0, -213), new Vector2(620, 80), AppSkin.Small, AppSkin.Muted);
         summary.LocalPosition = new Vector3(0, -85, 0);
-        r.close_button = ButtonSlot(result, "close", "다음 판", new Vector2(0, -390), ButtonStyle.Primary);
+        r.close_button = ButtonSlot(result, "close", "다음 판", new Vector2(0, -425), ButtonStyle.Primary);
         result.SetActive(false);
         var ui = root.AddComponent<CUIManager>();
         return ui;
@@ -157,6 +156,29 @@ public static class TablePages
 
     /// <summary>A board over a dimmed backdrop (lightly dimmed when it only shows something), its card named
     /// "content".</summary>
+    /// <summary>Height of a result card's header band.</summary>
+    public const float ResultBand = 140;
+
+    /// <summary>The header of a result card, the one layout of the single and the online result pages: the card's
+    /// band made tall, the outcome lettered large in it (light on a dark band); the band takes
+    /// the outcome's colour as the word is set (<see cref="ResultOutcome"/>).</summary>
+    internal static UIText ResultHeader(GameObject page, string name)
+    {
+        var card = page.Find(Names.Card)!;
+        var size = card.GetComponent<RectTransform>()!.Size;
+        var band = card.Find("Edge")!;
+        band.LocalPosition = new Vector3(0, size.Y / 2 - ResultBand / 2, 0);
+        band.GetComponent<RectTransform>()!.Size = new Vector2(size.X, ResultBand);
+        band.Find("rule")!.LocalPosition = new Vector3(0, -ResultBand / 2 - 2, 0);
+        var word = Kit.Label(card, name, "", new Vector2(0, band.LocalPosition.Y), new Vector2(size.X - 40, ResultBand - 10), ResultWord, AppSkin.FeltGold);
+        word.Bold = true;
+        card.AddComponent<ResultOutcome>().Set(band.GetComponent<Image>()!, word);
+        return word;
+    }
+
+    /// <summary>The size of the lettered outcome.</summary>
+    public const float ResultWord = 96;
+
     internal static GameObject Page(GameObject root, string name, string title, float height, bool backdrop = true) =>
         Kit.Board(root, name, title, new Vector2(Width, height), Names, out _,
             backdrop: backdrop ? null : AppSkin.LightBackdrop);
@@ -173,4 +195,29 @@ public static class TablePages
     /// <summary>A button of a pair (or a board's one button) on the page's card; questions connect theirs when shown.</summary>
     internal static Button ButtonSlot(GameObject page, string name, string text, Vector2 at, ButtonStyle style, Action? onClick = null) =>
         Kit.Button(page.Find(Names.Card)!, name, text, at, onClick ?? (() => { }), style, AppSkin.PairButton);
+}
+
+/// <summary>Colours a result card's header by the outcome its word names: a win gold on green, a loss paper on slate,
+/// a draw paper on brown.</summary>
+public sealed class ResultOutcome : Component
+{
+    private Image? band;
+    private UIText? word;
+    private string? shown;
+
+    /// <summary>Binds the band and the word.</summary>
+    public void Set(Image b, UIText w) => (band, word) = (b, w);
+
+    /// <summary>Follows the word.</summary>
+    protected override void LateUpdate()
+    {
+        if (band is null || word is null || shown == word.Value) return;
+        shown = word.Value;
+        (band.Color, word.Color) = word.Value switch
+        {
+            "승리" => (AppSkin.Felt, AppSkin.FeltGold),
+            "패배" => (Color.FromBytes(52, 58, 72), AppSkin.Paper),
+            _ => (Color.FromBytes(90, 66, 44), AppSkin.Paper),
+        };
+    }
 }

@@ -52,6 +52,8 @@ public sealed partial class OnlineMatchTests
         Assert.Equal(run.games.Count(g => g.seat == 0), run.games.Count(g => g.seat == 1));
         Assert.Equal(3, run.games.Count(g => g.seat == 0));
         Assert.True(listening.Connections > connected);
+        // The service's watch of the inboxes may still be on its way.
+        Step(() => run.Watched(host, guest), run.a.Device, run.b.Device);
         run.CheckChannel(host, guest);
         Assert.Equal((0L, 0L), (await run.WalkOuts(host), await run.WalkOuts(guest)));
     }
@@ -67,6 +69,8 @@ public sealed partial class OnlineMatchTests
             run.a.Device, run.b.Device);
         var host_match = host.Match.manager!;
         var guest_match = guest.Match.manager!;
+        var no_answer = new List<string>();
+        host.Device.OnInternetErrorMultiGame = no_answer.Add;
 
         // The guest goes silent: it starts no more writes, and is cut once the service has answered the one under
         // way, so nothing of it lands later on the service's moved clock.
@@ -76,11 +80,17 @@ public sealed partial class OnlineMatchTests
         guest.Proxy.CloseOpenConnections();
         // The guest's own time stands still in the cut, however long the machine takes over the host's side.
         guest.Clock.Freeze();
-        // The host's clock and the service's move on past the wait while nothing of the guest gets through.
-        host.Clock.ahead += MultiManager.AwaySeconds + 1;
+        // The service's clock moves on past the wait while nothing of the guest gets through; the service hears the
+        // host beat on; then the host's own wait runs out.
         service_time.Move(TimeSpan.FromSeconds(MultiManager.AwaySeconds + 1));
+        var moved = service_time.GetUtcNow().UtcDateTime;
+        Step(() => run.LastHeard($"MultiRoom/{host.Device.service_id}/guest/protocol") >= moved, run.a.Device, run.b.Device);
+        host.Clock.ahead += MultiManager.AwaySeconds + 1;
         Step(() => host_match.end != MATCH_END.NONE, run.a.Device, run.b.Device);
         Assert.Equal((MATCH_END.OTHER_GONE, true, guest.Device.service_id), (host_match.end, host_match.game_out, host_match.claimed));
+        // The player is told who stopped answering.
+        Assert.Equal([host_match.other_name], no_answer);
+        Assert.True(host_match.silent);
         // The claim goes out from the host's device, which runs on while the service takes it.
         using (var counted = run.WalkOutsReach(guest, 1))
             Step(() => counted.Holds, run.a.Device, run.b.Device);
@@ -175,6 +185,22 @@ public sealed partial class OnlineMatchTests
             await watch.Started(subs.Count);
         }
 
+        /// <summary>The watch has seen at least the room messages the guest's table took.</summary>
+        public bool Watched(CutSeat host, CutSeat guest) =>
+            RoomMessages(watch.Messages($"MultiRoom/{host.Device.service_id}/guest/protocol")).Count >= guest.Table.taken.Count;
+
+        // The room's own messages among an inbox's (not the device messages, nor the reset).
+        private static List<string> RoomMessages(List<string> texts)
+        {
+            var parts = new List<string>();
+            return texts.Where(text =>
+            {
+                MultiChannelText.read_from_host(text, parts);
+                return text.Length > 0 && parts.Count > 0 && short.TryParse(parts[0], System.Globalization.NumberStyles.AllowLeadingSign,
+                    System.Globalization.CultureInfo.InvariantCulture, out short id) && id < MultiIds.LEAVE_RESERVED;
+            }).ToList();
+        }
+
         /// <summary>The service holds each message of both inboxes once, numbered from 1 with no gap; the guest's table
         /// took the host's room messages exactly in that order, and the host's inbox holds the guest table's requests
         /// in the order it sent them.</summary>
@@ -184,12 +210,7 @@ public sealed partial class OnlineMatchTests
             var to_guest = watch.Messages($"MultiRoom/{room}/guest/protocol");
             var to_host = watch.Messages($"MultiRoom/{room}/host/protocol");
             var parts = new List<string>();
-            var room_messages = to_guest.Where(text =>
-            {
-                MultiChannelText.read_from_host(text, parts);
-                return text.Length > 0 && parts.Count > 0 && short.TryParse(parts[0], System.Globalization.NumberStyles.AllowLeadingSign,
-                    System.Globalization.CultureInfo.InvariantCulture, out short id) && id < MultiIds.LEAVE_RESERVED;
-            }).ToList();
+            var room_messages = RoomMessages(to_guest);
             var taken = guest.Table.taken;
             Assert.True(taken.Count > 0);
             Assert.Equal(room_messages.Take(taken.Count), taken);
@@ -198,6 +219,9 @@ public sealed partial class OnlineMatchTests
             Assert.True(requests.Count > 0);
             Assert.Equal(guest.Table.sent.Take(requests.Count), requests);
         }
+
+        /// <summary>When the service last heard the writer of an inbox (its clock).</summary>
+        public DateTime LastHeard(string path) => watch.LastHeard(path);
 
         /// <summary>Holds once the service has taken a walk-out claim on <paramref name="who"/> in the match of
         /// <paramref name="room"/>.</summary>
@@ -293,11 +317,21 @@ public sealed partial class OnlineMatchTests
         private readonly List<(string path, long seq, string[] texts)> versions = new();
         private readonly SemaphoreSlim started = new(0);
 
+        private readonly Dictionary<string, DateTime> heard = new();
+
+        public DateTime LastHeard(string path)
+        {
+            lock (versions) return heard.GetValueOrDefault(path);
+        }
+
         public void OnEvent(ListenEvent e)
         {
             if (e.Reset) started.Release();
             lock (versions)
                 foreach (var d in e.Upserts)
+                {
+                    if (d.Fields?.Fields.GetValueOrDefault(Cloud.Server.Matchmaking.MatchGuard.HeardField) is { Kind: CloudValueKind.Timestamp } at)
+                        heard[d.Path] = at.AsTimestamp.ToDateTime();
                     if (d.Fields is { } f && f.Fields.TryGetValue("seq", out var seq) && seq.Kind == CloudValueKind.Integer)
                     {
                         string first = f.Fields.TryGetValue("value", out var v) && v.Kind == CloudValueKind.Text ? v.AsText : "";
@@ -305,6 +339,7 @@ public sealed partial class OnlineMatchTests
                             ? t.AsList.Select(x => x.Kind == CloudValueKind.Text ? x.AsText : "") : [];
                         versions.Add((d.Path, seq.AsInteger, [first, .. then]));
                     }
+                }
         }
 
         // On a backend thread: the check reports it.

@@ -91,6 +91,8 @@ public sealed partial class Acount : Component, IAccountPage
     private void ShowTier()
     {
         foreach (var b in view.badges.Values) b.SetActive(false);
+        var share = Tier.Progress(player.my_tier, player.full_score, player.multi_win_count);
+        view.next_tier_bar.RectTransform.Size = new System.Numerics.Vector2(AcountView.NextTierBar * share, 12);
         if (!TierTable.TryGetValue(player.my_tier, out var row)) return;
         view.badges[row.badge].SetActive(true);
         view.Next_tier.Value = row.next;

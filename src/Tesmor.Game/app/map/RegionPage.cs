@@ -164,7 +164,7 @@ public static class RegionPageLayout
         root.SetActive(false);
         page.MapImage = root;
         page.map_text = Kit.Label(root, "map_text", "", new Vector2(0, 540), new Vector2(640, 130), AppSkin.Title, AppSkin.Paper);
-        page.M_pannel = Kit.ScrollList(root, "M_pannel", new Vector2(0, -30), new Vector2(640, 960));
+        page.M_pannel = Kit.ScrollList(root, "M_pannel", new Vector2(0, -15), new Vector2(640, 930));
         Kit.Button(root, "map_back", "뒤로", new Vector2(0, -570), page.CancleMultiMapSet, ButtonStyle.Secondary, AppSkin.WideButton);
         page.M_button = ButtonTemplate<TButton>(engine, template);
         page.map_notice = Kit.Label(root, "map_notice", "", new Vector2(0, 120), new Vector2(600, 160), AppSkin.Body, AppSkin.Ink);

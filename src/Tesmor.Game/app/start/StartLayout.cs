@@ -21,6 +21,25 @@ public static class StartLayout
         BuildPages(engine, run: true);
     }
 
+    // The key art above the boards: the five brights fanned behind the logo, in shadow so the lettering reads on them.
+    private static void KeyArt(GameObject canvas)
+    {
+        var engine = canvas.Engine;
+        Table.TableAssets.Register(engine);
+        var sheet = engine.Sprites.GetSheet("images/allcard");
+        int[] brights = [0, 8, 28, 40, 44];
+        if (sheet.Count <= brights.Max()) return;
+        var art = engine.CreateObject("key_art", canvas);
+        art.AddComponent<RectTransform>().Size = new Vector2(720, 320);
+        for (int i = 0; i < brights.Length; i++)
+        {
+            int k = i - 2;
+            var card = Kit.Panel(art, "card" + i, new Vector2(k * 96, 480 - MathF.Abs(k) * 16), new Vector2(144, 216), Color.FromBytes(120, 120, 124), catchPointer: false);
+            card.GetComponent<Image>()!.Sprite = sheet[brights[i]];
+            card.LocalRotationZ = -k * 12f;
+        }
+    }
+
     /// <summary>The scene's canvas, controller, chooser and bridge; with <paramref name="run"/> false the controller
     /// stays idle (sample pages).</summary>
     public static StartScript BuildPages(Engine.Engine engine, bool run)
@@ -29,8 +48,9 @@ public static class StartLayout
         // The felt goes on into the window's bars.
         engine.BackgroundColor = AppSkin.Felt;
         Kit.Panel(canvas, "Background", Vector2.Zero, engine.CanvasSize, AppSkin.Felt, catchPointer: false);
-        Kit.Label(canvas, "logo", "고스톱", new Vector2(0, 380), new Vector2(600, 160), 120, AppSkin.Paper).Bold = true;
-        Kit.Label(canvas, "logo_sub", "Tesmor", new Vector2(0, 270), new Vector2(600, 60), 40, AppSkin.PaperEdge);
+        KeyArt(canvas);
+        Kit.Label(canvas, "logo", "고스톱", new Vector2(0, 470), new Vector2(600, 160), 120, AppSkin.Paper).Bold = true;
+        Kit.Label(canvas, "logo_sub", "Tesmor", new Vector2(0, 290), new Vector2(600, 60), 40, AppSkin.PaperEdge);
         var version = Kit.Label(canvas, "version_text", EngineOptions.Shown(engine.App.Version), new Vector2(300, -610), new Vector2(120, 40), AppSkin.Small, AppSkin.PaperEdge);
         version.Alignment = TextAnchor.MiddleRight;
 

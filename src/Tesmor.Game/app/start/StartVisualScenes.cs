@@ -75,10 +75,14 @@ public static class StartVisualScenes
             s.retry_text!.Value = "서버에 연결할 수 없습니다.\n다시 시도해 주세요.";
             s.retry_board!.GetComponent<Popup>()!.Open();
         });
-        VisualScenes.TryAdd("tier-up", "the tier-up popup: tier 7 reached (badges 3 to 7 on, the latest on top)", engine =>
+        VisualScenes.TryAdd("tier-up", "the tier-up popup over the table: tier 7 reached (badges 3 to 7 on, the latest on top)", engine =>
         {
+            Table.TableVisualScenes.Dealt(engine);
             var tier = Tier.instance;
             for (var t = 3; t <= 7; t++) tier.ShowTier(t);
+            var growing = new List<GrowIn>();
+            tier.TierBoard!.GetComponentsInChildren(growing);
+            foreach (var grow in growing) grow.Finish();
         });
         VisualScenes.TryAdd("restore-panel", "the account page's restore panel: two backups and an empty slot", engine =>
         {

@@ -128,6 +128,7 @@ public abstract class NativePage : Component
         var layout = content.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 6f;
         scroll.Content = content;
+        Kit.ScrollCue(Body, view);
         return content;
     }
 }
