@@ -212,10 +212,7 @@ public sealed class ScreenBot : IDisposable
     public void WaitUntil(Func<bool> condition, string what)
     {
         double until = Now + StallSeconds;
-        // The one reading of the machine's clock in the engine: the headless clock is manual, and a stall is only
-        // called once a floor of real time has passed for the other threads as well.
-#pragma warning disable RS0030
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long started = MachineClock.Now();
         while (!condition())
         {
             if (Now >= until)
@@ -223,9 +220,8 @@ public sealed class ScreenBot : IDisposable
                 // The headless clock runs far ahead of the wall clock, so an answer from a worker thread (the cloud
                 // on a loaded machine) may come many game seconds late: past the stall time the bot waits a little
                 // real time for one before it calls the wait a stall, and steps again only when one has come.
-                if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= StallWallFloor)
+                if (MachineClock.Since(started) >= StallWallFloor)
                     throw new ScreenBotStallException($"no progress in {StallSeconds:0} s of game time waiting for {what}; {Describe()}");
-#pragma warning restore RS0030
                 if (Engine.Dispatcher.Pending == 0)
                 {
                     Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(5));
