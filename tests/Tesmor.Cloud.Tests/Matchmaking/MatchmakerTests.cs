@@ -176,12 +176,10 @@ public sealed class MatchmakerTests : IAsyncDisposable
         await using var inner = SqliteCloudStorage.Open(Path.Combine(dir, "failing.db"));
         await using var failing = new EmbeddedBackend(new FailingQueries(inner));
         var lines = new Lines();
-        await using (var node = new Matchmaker(failing, "_service", new MatchmakerSettings { Tick = TimeSpan.FromMilliseconds(10) }, new ServiceLog(lines)))
-        {
-            node.Start();
-            // One bad look does not stop it: the next tick fails and is written again.
-            await lines.Until("matchmaker: a look at the searches failed", times: 2);
-        }
+        await using var node = new Matchmaker(failing, "_service", new MatchmakerSettings { Tick = TimeSpan.FromMilliseconds(10) }, new ServiceLog(lines));
+        node.Start();
+        // One bad look does not stop it: the next tick fails and is written again.
+        await lines.Until("matchmaker: a look at the searches failed", times: 2);
     }
 
     private sealed class FailingQueries(ICloudStorage inner) : PassThroughStorage(inner)
