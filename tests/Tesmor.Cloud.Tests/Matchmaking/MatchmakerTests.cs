@@ -174,18 +174,31 @@ public sealed class MatchmakerTests : IAsyncDisposable
     public async Task A_look_that_fails_goes_to_the_service_log_and_the_matchmaker_looks_again()
     {
         await using var inner = SqliteCloudStorage.Open(Path.Combine(dir, "failing.db"));
-        await using var failing = new EmbeddedBackend(new FailingQueries(inner));
+        var queries = new FailingQueries(inner);
+        await using var failing = new EmbeddedBackend(queries);
         var lines = new Lines();
         await using var node = new Matchmaker(failing, "_service", new MatchmakerSettings { Tick = TimeSpan.FromMilliseconds(10) }, new ServiceLog(lines));
         node.Start();
-        // One bad look does not stop it: the next tick fails and is written again.
-        await lines.Until("matchmaker: a look at the searches failed", times: 2);
+        await lines.Until("matchmaker: a look at the searches failed");
+        // One bad look does not stop it, and the ones after it do not flood the log.
+        await queries.Failed(3).WaitAsync(ServiceFixture.SafetyNet);
+        Assert.Single(lines.All);
     }
 
     private sealed class FailingQueries(ICloudStorage inner) : PassThroughStorage(inner)
     {
-        public override Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) =>
-            Task.FromException<QueryReadResult>(new IOException("the disk is gone"));
+        private readonly TaskCompletionSource[] _failed = [.. Enumerable.Range(0, 4).Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously))];
+        private int _count;
+
+        /// <summary>Done when <paramref name="n"/> queries (1 to 4) have failed.</summary>
+        public Task Failed(int n) => _failed[n - 1].Task;
+
+        public override Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
+        {
+            int n = Interlocked.Increment(ref _count);
+            if (n <= _failed.Length) _failed[n - 1].TrySetResult();
+            return Task.FromException<QueryReadResult>(new IOException("the disk is gone"));
+        }
     }
 
     public async ValueTask DisposeAsync()
