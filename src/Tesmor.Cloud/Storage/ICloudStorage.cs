@@ -63,6 +63,10 @@ public interface ICloudStorage : IAsyncDisposable
     /// <summary>The newest committed sequence (0 before the first commit).</summary>
     Task<long> GetLastSequenceAsync(CancellationToken ct = default);
 
+    /// <summary>Asks the database whether it answers, on a connection of the probe's own where the storage pools them
+    /// (a burst of calls never holds the answer up).</summary>
+    async Task ProbeAsync(CancellationToken ct = default) => await GetLastSequenceAsync(ct).ConfigureAwait(false);
+
     /// <summary>The oldest sequence the feed still holds entries after; a resume from before it needs a reset.</summary>
     Task<long> GetFeedStartAsync(CancellationToken ct = default);
 
