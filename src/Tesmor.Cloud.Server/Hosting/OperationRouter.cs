@@ -8,7 +8,7 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// <summary>
 /// Runs one call of POST /v1/call after the access policy allows it. Operations ("op"): "get" {project, paths},
 /// "commit" {documents, tree, commitId?} (a commit id makes a resent commit apply once), "query" {query}, "ensureIndex" {project, collection, field} (operator),
-/// "readTree" {path, query?}, "whoami", "claimDevice" {device}, "claimHolder" {device} and "moveClaim" {device, to?} (operator), "time" (the service's clock), "pushToken", "log" {events}. Every read and write
+/// "readTree" {path, query?}, "whoami", "claimDevice" {device}, "claimHolder" {device} and "moveClaim" {device, to?, next?} (operator), "time" (the service's clock), "pushToken", "log" {events}. Every read and write
 /// passes the <see cref="AccessPolicy"/> with the caller's identities. Answers are the backend's results in the
 /// <see cref="WireCodec"/> forms; a refusal is {"error":{"code","message"}} with a matching HTTP status.
 /// </summary>
@@ -110,7 +110,8 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
                     try
                     {
                         holder = op == "claimHolder" ? await auth.ClaimHolderAsync(local, ct).ConfigureAwait(false)
-                            : await auth.MoveClaimAsync(local, body.TryGetProperty("to", out var to) && to.ValueKind == JsonValueKind.String ? to.GetString() : null, ct).ConfigureAwait(false);
+                            : await auth.MoveClaimAsync(local, body.TryGetProperty("to", out var to) && to.ValueKind == JsonValueKind.String ? to.GetString() : null, ct,
+                                body.TryGetProperty("next", out var next) && next.ValueKind == JsonValueKind.String ? next.GetString() : null).ConfigureAwait(false);
                     }
                     catch (InvalidOperationException e) { throw new ServiceError(409, "AlreadyExists", e.Message); }
                     return w =>
