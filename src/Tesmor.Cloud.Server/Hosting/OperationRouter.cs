@@ -218,7 +218,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
                 _members[(group.Key, doc.Path)] = (listed, now);
             }
         }
-        foreach (var group in request.Documents.Where(d => AccessPolicy.NeedsStored(caller, d)).Select(d => (d.Project, d.Path)).Distinct().GroupBy(p => p.Project))
+        foreach (var group in request.Documents.SelectMany(d => AccessPolicy.StoredFor(caller, d).Select(p => (d.Project, Path: p))).Distinct().GroupBy(p => p.Project))
         {
             var r = await node.Backend.GetDocumentsAsync(group.Key, [.. group.Select(p => p.Path)], ct).ConfigureAwait(false);
             foreach (var doc in r.Documents) lookup.Records[(group.Key, doc.Path)] = doc;
