@@ -158,6 +158,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         foreach (var d in request.Documents) CheckProject(d.Project);
         // The feed's own shaping first (its counter updates are the service's to make), then the table decides.
         (request, var raise) = Records.FeedRules.Apply(caller, request);
+        if (raise.Count > 0) await Records.FeedRules.CheckMarksAsync(caller, request, node.Backend, ct).ConfigureAwait(false);
         Members? members = null;
         if (caller.Kind == CallerKind.Device)
         {
