@@ -13,7 +13,8 @@ namespace Tesmor.Cloud.Server.Social;
 /// <item>a gift ("friend_gift", "vistrel_gift", "multi_gift"/{id}) names its sender in "From", not the receiver,
 /// carries its hearts as a whole number and no other fields than the gift's; a friend gift needs the sender's friend
 /// entry of the receiver; a beg's gift needs the receiver's open request of at least its count, which the same commit
-/// removes;</item>
+/// removes; a replay gift names the feed entry it thanks in "Entry", goes to that entry's uploader and is given once
+/// per player and entry (the same commit adds the giver's mark "Vistrel/{entry}/Gift/{public id}");</item>
 /// <item>an invitation ("invite_friend"/{inviter}) has "f_id" and "f_key" the inviter, not the invitee;</item>
 /// <item>a friend entry ("my_friend"/{friend}) has "my_friend_id" the friend and answers the other's invitation of
 /// its writer (or it already exists);</item>
@@ -69,8 +70,10 @@ public sealed partial class SocialRules(EmbeddedBackend backend)
             if (string.IsNullOrEmpty(from)) return "a gift carries its sender's own id";
             if (from == owner) return "a gift to oneself";
             if (Whole(fields, "PlusHeart") is not { } count) return $"a gift carries 1 to {AccessPolicy.MaxGift} hearts";
-            if (fields.Keys.Any(k => k is not ("Name" or "PlusHeart" or "Time" or "From" or "Title")) || (Text(fields, "Name")?.Length ?? 0) > 40 || (Text(fields, "Title")?.Length ?? 0) > 100)
+            if (fields.Keys.Any(k => k is not ("Name" or "PlusHeart" or "Time" or "From" or "Title") && !(k == "Entry" && sub == "vistrel_gift"))
+                || (Text(fields, "Name")?.Length ?? 0) > 40 || (Text(fields, "Title")?.Length ?? 0) > 100)
                 return "a gift has a name, hearts, a time and a title";
+            if (sub == "vistrel_gift") return await ReplayGiftAsync(caller, d, owner, from, fields, added, held, ct).ConfigureAwait(false);
             if (sub == "friend_gift" && !await HoldsAsync($"users_friend/{from}/my_friend/{owner}", held, ct).ConfigureAwait(false)) return "a friend gift goes to a friend";
             if (sub == "multi_gift")
             {
@@ -104,6 +107,40 @@ public sealed partial class SocialRules(EmbeddedBackend backend)
                 return Text(fields, "From") == key ? null : "a request is written by its beggar";
             default:
                 return null;
+        }
+    }
+
+    // A replay gift thanks an existing entry of its receiver, once per giver: the giver's mark under the entry is
+    // added by the same commit and must not exist yet. A gift already stored at this path is the same commit sent
+    // again after its answer was lost, which the commit's id answers as the first time.
+    private async Task<string?> ReplayGiftAsync(Caller caller, DocumentWrite d, string owner, string from, IReadOnlyDictionary<string, CloudValue> fields,
+        List<DocumentWrite> added, List<string> held, CancellationToken ct)
+    {
+        const string Thanks = "a replay gift names the feed entry it thanks, and goes to its uploader";
+        if (Text(fields, "Entry") is not { Length: > 0 } entry || !IsSegment(entry)) return Thanks;
+        string path = Records.FeedRules.Feed + "/" + entry;
+        var stored = await GetAsync(path, ct).ConfigureAwait(false);
+        if (stored?.Fields is null || Text(stored.Fields.Fields, "user") != owner) return Thanks;
+        held.Add(path);
+        string giver = PublicId.Of(caller.SignedIn ?? from);
+        string mark = path + "/Gift/" + giver;
+        if ((await GetAsync(mark, ct).ConfigureAwait(false))?.Exists == true && (await GetAsync(d.Path, ct).ConfigureAwait(false))?.Exists != true)
+            return "a player gives one gift for an entry";
+        added.Add(new DocumentWrite(Project, mark, WriteKind.Set,
+            CloudValue.Map([new("owner", CloudValue.Text(giver)), new("time", CloudValue.ServerTimestamp)]), PreconditionKind.NotExists));
+        return null;
+    }
+
+    private static bool IsSegment(string id)
+    {
+        try
+        {
+            CloudNames.CheckSegment(id);
+            return true;
+        }
+        catch (CloudException)
+        {
+            return false;
         }
     }
 

@@ -88,10 +88,48 @@ public sealed class SocialRulesTests : IAsyncLifetime
         };
         foreach (var (who, path, fields, what) in cases) await Refused(() => who.Document(path).SetAsync(fields), what);
         await gifts.Document("ok").SetAsync(Gift(A, 99));
-        await a.Document($"users_friend/{C}/vistrel_gift/ok").SetAsync(new Dictionary<string, object?>(Gift(A, 7)) { ["Title"] = "판" });
+        var upload = await c.Collection("Vistrel").AddAsync(F(("recode", "{}"), ("title", "판")));
+        await a.Document($"users_friend/{C}/vistrel_gift/ok").SetAsync(new Dictionary<string, object?>(Gift(A, 7)) { ["Title"] = "판", ["Entry"] = upload.Id });
         await Refused(() => a.Document($"users_friend/{B}/friend_gift/ok").SetAsync(Gift(A, 99), merge: true), "changing a gift");
         await Refused(() => c.Document($"users_friend/{B}/friend_gift/ok").DeleteAsync(), "taking another's gift");
         await b.Document($"users_friend/{B}/friend_gift/ok").DeleteAsync();
+    }
+
+    [Theory]
+    [MemberData(nameof(Contract.TestStore.Kinds), MemberType = typeof(Contract.TestStore))]
+    public async Task A_replay_gift_thanks_an_entry_of_its_receiver_once_per_giver(string db)
+    {
+        await using var f = await AccessTableTests.ServiceOn(db);
+        async Task<(DocumentStore Store, string Id)> Signed()
+        {
+            var (cloud, backend) = await f.DeviceAsync();
+            return (cloud.UserStore, await ServiceFixture.SignInAsync(backend));
+        }
+        var (giver, G) = await Signed();
+        var (other, O) = await Signed();
+        var (uploader, U) = await Signed();
+        string entry = (await uploader.Collection("Vistrel").AddAsync(F(("recode", "{}"), ("title", "역전의 한 판")))).Id;
+        string mine = (await giver.Collection("Vistrel").AddAsync(F(("recode", "{}"), ("title", "내 판")))).Id;
+        Dictionary<string, object?> Thanks(string from, object? thanked) => new(Gift(from, 99)) { ["Title"] = "역전의 한 판", ["Entry"] = thanked };
+        Task Give(DocumentStore who, string to, Dictionary<string, object?> gift) => who.Collection($"users_friend/{to}/vistrel_gift").Document().SetAsync(gift);
+
+        foreach (var (to, gift, what) in new (string, Dictionary<string, object?>, string)[]
+        {
+            (U, Gift(G, 99), "a replay gift thanking nothing"),
+            (U, Thanks(G, "none"), "a replay gift for an entry that is not there"),
+            (U, Thanks(G, 5), "an entry that is not an id"),
+            (O, Thanks(G, entry), "a replay gift to someone who did not upload the entry"),
+            (U, Thanks(G, mine), "a replay gift for another's entry"),
+        })
+            await Refused(() => Give(giver, to, gift), what);
+        await Give(giver, U, Thanks(G, entry));
+        await Refused(() => Give(giver, U, Thanks(G, entry)), "a second gift for one entry");
+        await Give(other, U, Thanks(O, entry));
+        var gifts = await uploader.Collection($"users_friend/{U}/vistrel_gift").GetSnapshotAsync();
+        Assert.Equal(new[] { G, O }.Order(), gifts.Documents.Select(d => d.GetText("From")!).Order());
+        // Taking the gifts does not let the giver thank the entry again.
+        foreach (var d in gifts.Documents) await uploader.Document(d.Reference.Path).DeleteAsync();
+        await Refused(() => Give(giver, U, Thanks(G, entry)), "a gift again after the first was taken");
     }
 
     [Fact]
