@@ -228,6 +228,9 @@ public static partial class AccessPolicy
         new(RecordStore.Document, "Users/{owner}/Event/*", ReadScope.Owner, WriteScope.OwnerDeletes),
         // Walk-outs the service counted.
         new(RecordStore.Document, "Users/{owner}/MultiGameOutHistory/*", ReadScope.Owner, WriteScope.Operator),
+        // What the player took of the announced rewards and the days' attendance: added once by its owner, kept by
+        // the service (the social rules check the ids), so a device that forgot it took one is refused the second time.
+        new(RecordStore.Document, "Users/{owner}/Claimed/*", ReadScope.Owner, WriteScope.Owner) { DevicesOnlyAdd = true },
         new(RecordStore.Document, "Users/{owner}/**", ReadScope.Owner, WriteScope.Owner),
         // A ranking record names its own player's messenger id: the friends boards select by it.
         new(RecordStore.Document, "UserRanking/{owner}", ReadScope.Public, WriteScope.Owner)

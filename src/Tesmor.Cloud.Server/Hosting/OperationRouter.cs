@@ -181,7 +181,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         }
         if (await Matchmaking.MatchGuard.CheckAsync(caller, request, node.Backend, _time, ct, members).ConfigureAwait(false) is { } refused)
             throw ServiceError.Denied(refused);
-        request = await new Social.SocialRules(node.Backend).CheckAsync(caller, request, ct).ConfigureAwait(false);
+        request = await new Social.SocialRules(node.Backend, _time).CheckAsync(caller, request, ct).ConfigureAwait(false);
         var result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
         await Records.FeedRules.RaiseAsync(node.Backend, raise, ct).ConfigureAwait(false);
         foreach (var d in request.Documents)
