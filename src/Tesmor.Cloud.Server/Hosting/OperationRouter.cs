@@ -12,7 +12,7 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// passes the <see cref="AccessPolicy"/> with the caller's identities. Answers are the backend's results in the
 /// <see cref="WireCodec"/> forms; a refusal is {"error":{"code","message"}} with a matching HTTP status.
 /// </summary>
-public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null, TimeProvider? time = null)
+public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null, TimeProvider? time = null, StorageQuota? quota = null)
 {
     private readonly TimeProvider _time = time ?? TimeProvider.System;
 
@@ -162,6 +162,8 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         Members? members = null;
         if (caller.Kind == CallerKind.Device)
         {
+            if (request.Documents.FirstOrDefault(d => !StorageQuota.Projects.Contains(d.Project)) is { } other)
+                throw ServiceError.Denied($"\"{other.Project}\": a device writes only the app's projects ({string.Join(", ", StorageQuota.Projects)})");
             members = await MembersAsync(caller, request, ct).ConfigureAwait(false);
             var now = _time.GetUtcNow();
             var shaped = new List<DocumentWrite>(request.Documents.Count);
@@ -182,6 +184,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         if (await Matchmaking.MatchGuard.CheckAsync(caller, request, node.Backend, _time, ct, members).ConfigureAwait(false) is { } refused)
             throw ServiceError.Denied(refused);
         request = await new Social.SocialRules(node.Backend, _time).CheckAsync(caller, request, ct).ConfigureAwait(false);
+        if (quota is not null) await quota.CheckAsync(caller, request, ct).ConfigureAwait(false);
         var result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
         await Records.FeedRules.RaiseAsync(node.Backend, raise, ct).ConfigureAwait(false);
         foreach (var d in request.Documents)

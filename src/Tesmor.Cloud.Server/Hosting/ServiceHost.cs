@@ -86,7 +86,7 @@ public sealed class ServiceHost : IAsyncDisposable
                 k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             });
             var auth = new Authenticator(node.Credentials, settings.OperatorKey, new SignInLimiter(settings.SignInLimits, settings.Time), settings.Time, settings.PasswordIterations);
-            var router = new OperationRouter(node, auth, settings.Time);
+            var router = new OperationRouter(node, auth, settings.Time, new StorageQuota(node.Backend.Storage, settings.MaxBytesPerPlayer));
             var share = new CallShare(settings.CallShare);
             builder.Services.AddSingleton(auth);
             var app = builder.Build();
