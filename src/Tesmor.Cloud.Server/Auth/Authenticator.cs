@@ -213,7 +213,13 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
         var record = await store.GetAsync("messenger", account, ct).ConfigureAwait(false);
         // An unknown account spends the same work as a real check, so the timing does not tell which accounts exist.
         string stored = record?.GetValueOrDefault("hash") ?? DummyHash.Value;
-        bool ok = await _limiter.HashAsync(address, suspect ? HashClass.Suspect : HashClass.Clean, () => PasswordHasher.Verify(password, stored), ct).ConfigureAwait(false);
+        // The account's own devices and addresses hash ahead of strangers: a spray from fresh addresses keeps the
+        // queue full, and only they can show they are no part of it (a device knows the account it is signed in to).
+        var kind = suspect ? HashClass.Suspect
+            : _limiter.IsKnownAddress(account, address) || (record is not null && caller.SignedIn is { } signedIn && long.TryParse(record.GetValueOrDefault("messengerId"),
+                System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long own) && IdentityOf(account, own) == signedIn)
+                ? HashClass.Known : HashClass.Clean;
+        bool ok = await _limiter.HashAsync(address, kind, () => PasswordHasher.Verify(password, stored), ct).ConfigureAwait(false);
         if (record is null || !ok)
         {
             _limiter.Failed(account, address);
