@@ -180,8 +180,8 @@ public sealed class HeartMovementTests
     {
         await using var p = Pair.Of(50, 0);
         var users = p.a.Cloud.UserStore;
-        p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 10, "한 판")));
-        p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 5, "두 판")));
+        p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 10, "한 판", "e1")));
+        p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 5, "두 판", "e2")));
         p.On(p.b, () => GetHeartPage.instance!.GetVistrelHeart());
         p.On(p.b, () => p.b.Until(() => GetHeartPage.instance!.vistrelGiftListPage.ActiveSelf, "the replay gifts"));
         p.On(p.b, () =>
