@@ -124,7 +124,7 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
         if (claim.StartsWith("event-", StringComparison.Ordinal))
         {
             string reward = "GameManager/ServerEvent/TesmorEvent/" + claim["event-".Length..];
-            return IsSegment(claim["event-".Length..]) && await HoldsAsync(reward, held, ct).ConfigureAwait(false) ? null : "a claim names an announced reward";
+            return CloudNames.IsSegment(claim["event-".Length..]) && await HoldsAsync(reward, held, ct).ConfigureAwait(false) ? null : "a claim names an announced reward";
         }
         var day = DayClaim().Match(claim);
         if (!day.Success || !DateOnly.TryParseExact(day.Groups[1].Value, "yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture,
@@ -146,7 +146,7 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
         List<DocumentWrite> added, List<string> held, CancellationToken ct)
     {
         const string Thanks = "a replay gift names the feed entry it thanks, and goes to its uploader";
-        if (Text(fields, "Entry") is not { Length: > 0 } entry || !IsSegment(entry)) return Thanks;
+        if (Text(fields, "Entry") is not { Length: > 0 } entry || !CloudNames.IsSegment(entry)) return Thanks;
         string path = Records.FeedRules.Feed + "/" + entry;
         var stored = await GetAsync(path, ct).ConfigureAwait(false);
         if (stored?.Fields is null || Text(stored.Fields.Fields, "user") != owner) return Thanks;
@@ -158,19 +158,6 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
         added.Add(new DocumentWrite(Project, mark, WriteKind.Set,
             CloudValue.Map([new("owner", CloudValue.Text(giver)), new("time", CloudValue.ServerTimestamp)]), PreconditionKind.NotExists));
         return null;
-    }
-
-    private static bool IsSegment(string id)
-    {
-        try
-        {
-            CloudNames.CheckSegment(id);
-            return true;
-        }
-        catch (CloudException)
-        {
-            return false;
-        }
     }
 
     /// <summary>Why a ranking record's fields other than its counters are refused, or null.</summary>
