@@ -10,13 +10,14 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// (documents of the app's two projects and the tree, as the access table's rows name them) counts against that
 /// identity's <see cref="Limit"/>. A device's write that would grow an identity's records past it is refused with a
 /// clear error (413); a write that shrinks them or leaves them as they are always goes through. What a node measured
-/// of an identity serves its next writes until they could have reached the limit, or for <see cref="Refresh"/>;
-/// several nodes together may pass the limit by what each let through since it last measured.
+/// of an identity serves its next writes (each counted as growth) until they could have reached the limit, or for
+/// <see cref="Refresh"/>, so a match's messages cost no measure each; several nodes together may pass the limit by
+/// what each let through since it last measured.
 /// </summary>
 public sealed class StorageQuota(ICloudStorage storage, long limit)
 {
     /// <summary>How long a measure serves.</summary>
-    public static readonly TimeSpan Refresh = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan Refresh = TimeSpan.FromMinutes(10);
 
     /// <summary>The projects a device writes.</summary>
     public static readonly IReadOnlyList<string> Projects = [CloudProjects.Secondary, CloudProjects.Third];
