@@ -29,21 +29,19 @@ public sealed class SqliteSizeTests : IDisposable
         string file = Path.Combine(_dir, "c.db");
         var storage = SqliteCloudStorage.Open(file);
         storage.MaxFeedBytes = 2L << 20;
-        await using (var backend = new EmbeddedBackend(storage))
-        {
-            const int Writes = 16, Leaves = 500;
+        await using var backend = new EmbeddedBackend(storage);
+        const int Writes = 16, Leaves = 500;
+        for (int i = 0; i < Writes; i++)
+            await backend.CommitAsync(CommitRequest.OfTree(new TreeWrite("/recode_my_play/p1o/n" + i, Node(Leaves))));
+        long held = Writes * Leaves * 1000L, feed = storage.MaxFeedBytes;
+        // The tree's rows and the feed's budget (with what a prune leaves free for the next writes).
+        Assert.InRange(Size(file), held, held * 5 / 4 + 3 * feed);
+        // The same nodes written again and again: the file holds them and the feed's budget, not every write.
+        for (int round = 0; round < 4; round++)
             for (int i = 0; i < Writes; i++)
                 await backend.CommitAsync(CommitRequest.OfTree(new TreeWrite("/recode_my_play/p1o/n" + i, Node(Leaves))));
-            long held = Writes * Leaves * 1000L, feed = storage.MaxFeedBytes;
-            // The tree's rows and the feed's budget (with what a prune leaves free for the next writes).
-            Assert.InRange(Size(file), held, held * 5 / 4 + 3 * feed);
-            // The same nodes written again and again: the file holds them and the feed's budget, not every write.
-            for (int round = 0; round < 4; round++)
-                for (int i = 0; i < Writes; i++)
-                    await backend.CommitAsync(CommitRequest.OfTree(new TreeWrite("/recode_my_play/p1o/n" + i, Node(Leaves))));
-            Assert.InRange(Size(file), held, held * 5 / 4 + 3 * feed);
-            Assert.Equal(Leaves, (await backend.ReadTreeAsync("/recode_my_play/p1o/n3", null)).Value!.AsMap.Count);
-        }
+        Assert.InRange(Size(file), held, held * 5 / 4 + 3 * feed);
+        Assert.Equal(Leaves, (await backend.ReadTreeAsync("/recode_my_play/p1o/n3", null)).Value!.AsMap.Count);
     }
 
     [Fact]
