@@ -55,10 +55,11 @@ public static class OnlineMatchRun
             }
             finally
             {
-                // Quitting takes the presence away, as the app does, so nobody is offered a device that is gone.
+                // Quitting takes the presence and the search away, as the app does, so nobody is offered a device
+                // that is gone.
                 device.random.Stop();
                 device.matching.Stop();
-                Wait(queue, device.random.OffPresence().ContinueWith(_ => true, TaskScheduler.Default));
+                Wait(queue, device.random.Withdraw().ContinueWith(_ => true, TaskScheduler.Default));
             }
         }
         finally

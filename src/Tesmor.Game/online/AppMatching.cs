@@ -29,6 +29,8 @@ public sealed class AppMatching : Component
     public string? notice;
 
     internal bool want_random, want_friend, auto_reject, auto_reject_;
+    // The presence the lobby asked for before the device was made (null: not asked).
+    internal bool? want_presence;
     internal string game_set = "";
 
     /// <summary>The engine's matching device component, if any.</summary>
@@ -91,6 +93,7 @@ public sealed class AppMatching : Component
         d.MoveToMatch += _ => Engine.Scenes.LoadScene(Tesmor.Game.Multi.MultiRoomScene.Name);
         device = d;
         if (want_random) d.random.Initialize();
+        else if (want_presence == true) d.random.OnPresence();
         if (want_friend) d.matching.Initialize();
     }
 
@@ -114,8 +117,8 @@ public sealed class AppMatching : Component
         d.match?.DestroyGameRoom();
         d.random.Stop();
         d.matching.Stop();
-        // Nobody is offered a device that is gone.
-        d.random.OffPresence();
+        // Nobody is offered a device that is gone, and its search goes with it.
+        d.random.Withdraw();
     }
 }
 
@@ -161,6 +164,17 @@ public sealed class AppMatchingPorts : ILobbyMatching, IMatchmakers
             a.auto_reject_ = value;
             if (a.device is { } d) d.random.auto_reject_ = value;
         }
+    }
+
+    /// <inheritdoc/>
+    public bool Presence(bool on)
+    {
+        // Before the device is made the lobby's write waits for it, on a service only (no device is made otherwise).
+        if (Current is not { } a || a.device is null && AppCloud.Of(a.Engine)?.Backend is not RemoteBackend) return false;
+        if (a.device is not { } d) a.want_presence = on;
+        else if (on) d.random.OnPresence();
+        else d.random.OffPresence();
+        return true;
     }
 
     /// <inheritdoc/>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Tesmor.Cloud;
 using Tesmor.Game.App;
 
@@ -34,7 +35,8 @@ public sealed class RandomMatching
     private ListenerRegistration? listener;
     private MatchWait? offer_wait, research_wait, accepted_wait, intro_wait;
     private double research_time = double.NegativeInfinity;
-    private long last_key;
+    private readonly Lock own_gate = new();
+    private Task own_tail = Task.CompletedTask;
 
     internal RandomMatching(DeviceContext device) => this.device = device;
 
@@ -84,21 +86,53 @@ public sealed class RandomMatching
     /// <summary>The presence score: matching score + the whole win percent + 1000.</summary>
     public int presence_score => matching_score + (int)MathF.Floor(WinPercent(device.player.win, device.player.win + device.player.lose)) + 1000;
 
-    /// <summary>Writes the whole presence, status "0".</summary>
+    /// <summary>True from a search attempt until it ends or an offer of it is accepted: the presence's score is
+    /// null then.</summary>
+    public bool searching => search && !match;
+
+    /// <summary>Writes the whole presence, status "0"; while this device searches its score stays null, so no later
+    /// lobby write takes the search away. Nothing while a match is under way (its presence is gone).</summary>
     public Task OnPresence()
     {
+        if (device.match is not null || device.moving) return Task.CompletedTask;
         var fields = new Dictionary<string, object?>
         {
-            ["user"] = device.service_id, ["name"] = device.player.nickname, ["score"] = (long)presence_score,
+            ["user"] = device.service_id, ["name"] = device.player.nickname, ["score"] = searching ? null : (long)presence_score,
             ["tier"] = (long)device.player.tier, ["time"] = 0L, ["status"] = "0", ["version"] = version, ["game"] = "pelmar_game",
         };
         // The opponent's in-match friend request reads the messenger id.
         if (device.player.kakao.Length > 0) fields["kakao"] = device.player.kakao;
-        return presence.SetAsync(fields);
+        return own(() => presence.SetAsync(fields));
     }
 
     /// <summary>Deletes the presence.</summary>
-    public Task OffPresence() => presence.DeleteAsync();
+    public Task OffPresence() => own(() => presence.DeleteAsync());
+
+    /// <summary>Quitting: the presence and the search go in one commit, after every write before them, so nobody is
+    /// offered a device that is gone and its search is served to nobody.</summary>
+    public Task Withdraw()
+    {
+        stop_waits();
+        search = match = false;
+        MatchingKey = "";
+        var store = device.match_store;
+        return own(() => store.StartBatch().Delete(presence).Delete(store.Document($"MatchingRoom/{device.service_id}")).CommitAsync());
+    }
+
+    /// <summary>
+    /// Every write of this device into its own presence and its own search goes out once the one before it has been
+    /// answered, so they apply in the order they were made: two calls in flight at once may reach the service either
+    /// way round, and a lobby write landing after a search would take the search away.
+    /// </summary>
+    private Task own(Func<Task> write)
+    {
+        Task previous;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (own_gate) (previous, own_tail) = (own_tail, done.Task);
+        var task = previous.ContinueWith(_ => write(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+        task.ContinueWith(_ => done.SetResult(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return task;
+    }
 
     /// <summary>Wins of plays × 100 in single precision, rounded half to even; 0 with no play.</summary>
     public static float WinPercent(int wins, int plays) => plays == 0 ? 0f : MathF.Round((float)wins / plays * 100f);
@@ -151,26 +185,30 @@ public sealed class RandomMatching
     private void SearchingOn()
     {
         matching_score = 300;
-        // Local milliseconds, made strictly increasing so two attempts in one millisecond differ.
-        long key = Math.Max(DateTimeOffset.Now.ToUnixTimeMilliseconds() + (long)DateTimeOffset.Now.Offset.TotalMilliseconds, last_key + 1);
-        last_key = key;
-        MatchingKey = key.ToString(CultureInfo.InvariantCulture);
+        MatchingKey = NewKey();
         var p = device.player;
         long m = ConvertStavlin.money(p.full_score, p.day_score);
         var t = ConvertStavlin.tier_check(m);
         var store = device.match_store;
-        store.StartBatch()
-            .Set(store.Document($"MatchingRoom/{device.service_id}"), new Dictionary<string, object?>
-            {
-                ["key"] = MatchingKey, ["roomID"] = device.service_id, ["accountID"] = device.service_id, ["name"] = p.nickname,
-                ["rating"] = ConvertStavlin.to_stavlin_rating("일반"), ["map"] = p.do_name + " " + p.map_name, ["tier"] = t.ToString(),
-                ["old"] = ConvertStavlin.to_stavlin_old(p.age), ["gender"] = ConvertStavlin.to_stavlin_gender(p.gender), ["money"] = m,
-                ["bonus_card"] = 3L, ["per_point_money"] = 1000L, ["target"] = (long)t,
-            })
+        var search_fields = new Dictionary<string, object?>
+        {
+            ["key"] = MatchingKey, ["roomID"] = device.service_id, ["accountID"] = device.service_id, ["name"] = p.nickname,
+            ["rating"] = ConvertStavlin.to_stavlin_rating("일반"), ["map"] = p.do_name + " " + p.map_name, ["tier"] = t.ToString(),
+            ["old"] = ConvertStavlin.to_stavlin_old(p.age), ["gender"] = ConvertStavlin.to_stavlin_gender(p.gender), ["money"] = m,
+            ["bonus_card"] = 3L, ["per_point_money"] = 1000L, ["target"] = (long)t,
+        };
+        own(() => store.StartBatch()
+            .Set(store.Document($"MatchingRoom/{device.service_id}"), search_fields)
             .Set(presence, new Dictionary<string, object?> { ["score"] = null, ["status"] = "0" }, merge: true)
-            .CommitAsync();
+            .CommitAsync());
         device.log("Create Matching Key " + MatchingKey);
     }
+
+    /// <summary>A search key: the local wall clock's milliseconds and a random part, so searches of any two devices
+    /// (or two of one device) in one millisecond still differ.</summary>
+    public static string NewKey() =>
+        (DateTimeOffset.Now.ToUnixTimeMilliseconds() + (long)DateTimeOffset.Now.Offset.TotalMilliseconds).ToString(CultureInfo.InvariantCulture)
+        + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
 
     private void ReSerching()
     {
@@ -197,7 +235,7 @@ public sealed class RandomMatching
         search = match = false;
         MatchingKey = "";
         device.id.on = false;
-        if (device.match is null) OnPresence();
+        OnPresence();
     }
 
     private void stop_waits()
@@ -466,7 +504,11 @@ public sealed class RandomMatching
         if (host.Length > 0) write_status(host, "3/" + key);
     }
 
-    private void write_status(string who, string status) =>
-        device.match_store.Document($"OnlineUser/{who}")
-            .SetAsync(new Dictionary<string, object?> { ["status"] = status, ["from"] = device.service_id }, merge: true);
+    private void write_status(string who, string status)
+    {
+        var doc = device.match_store.Document($"OnlineUser/{who}");
+        var fields = new Dictionary<string, object?> { ["status"] = status, ["from"] = device.service_id };
+        if (who == device.service_id) own(() => doc.SetAsync(fields, merge: true));
+        else doc.SetAsync(fields, merge: true);
+    }
 }

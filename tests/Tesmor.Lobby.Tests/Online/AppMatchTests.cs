@@ -185,6 +185,30 @@ public sealed class AppMatchTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task A_lobby_presence_write_held_behind_other_saves_never_takes_a_search_away()
+    {
+        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
+        var a = await Open(service.Address, "가나", 5);
+        var b = await Open(service.Address, "다라", 6);
+        Run(() => a.Matching.device is not null && b.Matching.device is not null, "the devices", a, b);
+        // A save that the service has not answered yet holds every save behind it; the lobby then writes the presence
+        // (a page closed, the app back from the background) and the player starts a search at once.
+        a.Engine.MakeCurrent();
+        var held = new TaskCompletionSource();
+        SaveOutbox.Of(a.Engine).Add(() => held.Task, "a slow save");
+        CloudService.instance.OnPresence();
+        Press(a, "random_multi");
+        Run(() => Shows(a, "대전 시작"), "the heart page", a, b);
+        Press(a, "대전 시작");
+        held.SetResult();
+        Run(() => SaveOutbox.Of(a.Engine).Pending == 0, "the held saves", a, b);
+        Run(() => Shows(b, "수락"), "the search offered to the other device", a, b);
+        var presence = a.Cloud.MatchStore.Document("OnlineUser/" + a.Matching.device!.service_id).GetSnapshotAsync();
+        Run(() => presence.IsCompleted, "the presence read", a);
+        Assert.Equal(CloudValueKind.Null, (await presence).GetValue("score")?.Kind);
+    }
+
+    [Fact]
     public async Task A_friend_invitation_from_the_friends_page_reaches_the_friends_device_and_costs_no_heart()
     {
         await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
