@@ -158,6 +158,9 @@ public sealed record Caller(CallerKind Kind, string DeviceId, string? DeviceIden
     /// <summary>The identity the service writes into stamped fields.</summary>
     public string? Primary => SignedIn ?? DeviceIdentity;
 
+    /// <summary>The address the call came from, as the service's limits count it (null when not known).</summary>
+    public string? Address { get; init; }
+
     /// <summary>The operator.</summary>
     public static readonly Caller Operator = new(CallerKind.Operator, "operator");
 }

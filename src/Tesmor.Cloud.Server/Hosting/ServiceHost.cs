@@ -33,11 +33,11 @@ public sealed class ServiceHost : IAsyncDisposable
     private int _stopped;
     private readonly Matchmaking.Matchmaker _matchmaker;
 
-    private ServiceHost(WebApplication app, ServiceNode backend)
+    private ServiceHost(WebApplication app, ServiceNode backend, ServiceSettings settings)
     {
         _app = app;
         _backend = backend;
-        _matchmaker = new Matchmaking.Matchmaker(backend.Backend, ServiceNode.ServiceProject);
+        _matchmaker = new Matchmaking.Matchmaker(backend.Backend, ServiceNode.ServiceProject, settings.Matchmaking);
     }
 
     /// <summary>What this node reports on its storage and change pump (null until it listens).</summary>
@@ -47,7 +47,7 @@ public sealed class ServiceHost : IAsyncDisposable
     public ICloudStorage Storage => _backend.Backend.Storage;
 
     /// <summary>Live listener subscriptions on this node (for its status).</summary>
-    public int SubscriptionCount => _backend.Backend.Hub.SubscriptionCount;
+    public int SubscriptionCount => _backend.Backend.Hub.SubscriptionCount - _matchmaker.Subscriptions;
 
     /// <summary>The addresses Kestrel bound (with the real port when the settings asked for port 0).</summary>
     public IReadOnlyList<Uri> Addresses { get; private set; } = [];
@@ -88,7 +88,7 @@ public sealed class ServiceHost : IAsyncDisposable
             node.Log = new ServiceLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ServiceLog.Category));
             if (settings.Prepare is { } prepare)
                 await prepare(node.Backend, ct).ConfigureAwait(false);
-            var service = new ServiceHost(app, node);
+            var service = new ServiceHost(app, node, settings);
             // The operator's health question (states only); /v1/health stays the clients' reachability probe.
             app.MapGet("/health", (RequestDelegate)(async http =>
             {
@@ -170,7 +170,7 @@ public sealed class ServiceHost : IAsyncDisposable
             return w => { w.WriteStartObject(); w.WriteNumber("messengerId", id.Value); w.WriteEndObject(); };
         }));
 
-        app.MapPost("/v1/call", (RequestDelegate)(http => Guarded(http, auth, router.CallAsync)));
+        app.MapPost("/v1/call", (RequestDelegate)(http => Guarded(http, auth, Calls(router, ClientAddress(http, settings)))));
 
         app.Map("/v1/listen", async (HttpContext http) =>
         {
@@ -205,6 +205,10 @@ public sealed class ServiceHost : IAsyncDisposable
             }
         });
     }
+
+    // The router's calls, each caller carrying the address its call came from.
+    private static Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> Calls(OperationRouter router, string address) =>
+        (caller, body, ct) => router.CallAsync(caller with { Address = address }, body, ct);
 
     /// <summary>The key the limits count a request's client by (behind a trusted proxy, the client it forwards for).</summary>
     private static string ClientAddress(HttpContext http, ServiceSettings settings) =>

@@ -20,10 +20,12 @@ public sealed class RandomMatchingPages
 /// <summary>
 /// Random matching of one device: its presence ("OnlineUser/{id}"), its searches ("MatchingRoom/{id}") and the
 /// listener on its own status. The searcher is the host; the service's matchmaker offers the search to another
-/// player (code 1), who accepts (2) or refuses (3) within 7 s; on an acceptance with the current key the host
-/// writes the match record and then 6 into both statuses, and both move. Every wait is kept and stopped when its
-/// state ends; a guest that accepted gives up when no 6 comes; a withdrawal carries the acceptance's key; a status
-/// from another player must name its sender, which must be the player the state expects.
+/// player (code 1) and tells the searcher whom (4), who accepts (2) or refuses (3) within 7 s; on an acceptance with
+/// the current key the host writes the match record and then 6 into both statuses, and both move. Every wait is kept
+/// and stopped when its state ends; a guest that accepted gives up when no 6 comes; a withdrawal carries the
+/// acceptance's key; a status from another player must name its sender, which must be the player the state expects
+/// (an answer: the one the matchmaker offered that search to). Writes into the own presence and search go out in the
+/// order they were made.
 /// </summary>
 public sealed class RandomMatching
 {
@@ -46,6 +48,9 @@ public sealed class RandomMatching
     public bool search, match;
     /// <summary>The key of the current search, or of the offer being answered.</summary>
     public string MatchingKey = "";
+    /// <summary>Whom the matchmaker offered this device's searches to (its "4"), the current one last: only that
+    /// player's answer counts.</summary>
+    private readonly List<(string key, string guest)> offers = new();
     /// <summary>Offers are refused at once (a page is open, or the player's toggle); the toggle itself.</summary>
     public bool auto_reject, auto_reject_;
     /// <summary>The last status text handled.</summary>
@@ -199,7 +204,7 @@ public sealed class RandomMatching
         };
         own(() => store.StartBatch()
             .Set(store.Document($"MatchingRoom/{device.service_id}"), search_fields)
-            .Set(presence, new Dictionary<string, object?> { ["score"] = null, ["status"] = "0" }, merge: true)
+            .Set(presence, new Dictionary<string, object?> { ["score"] = null }, merge: true)
             .CommitAsync());
         device.log("Create Matching Key " + MatchingKey);
     }
@@ -232,6 +237,7 @@ public sealed class RandomMatching
     public void Reset_Status()
     {
         stop_waits();
+        offers.Clear();
         search = match = false;
         MatchingKey = "";
         device.id.on = false;
@@ -266,6 +272,8 @@ public sealed class RandomMatching
                 on_accepted(f, from);
                 break;
             case "3" when f.Length >= 2:
+                // Only the player a search was offered to refuses it.
+                if (!offers.Contains((MatchRecord.Unfield(f[1]), from))) break;
                 pages.find_Page = false;
                 if (f[1] != MatchingKey)
                 {
@@ -277,7 +285,9 @@ public sealed class RandomMatching
                 ReSerching();
                 break;
             case "4":
-                if (!search || from.Length > 0) break;
+                if (!search || from.Length > 0 || f.Length < 3 || MatchRecord.Unfield(f[1]) != MatchingKey) break;
+                offers.Add((MatchingKey, MatchRecord.Unfield(f[2])));
+                if (offers.Count > 8) offers.RemoveAt(0);
                 pages.matchingPage = pages.re_matchingPage = false;
                 pages.find_Page = true;
                 research_wait?.Stop();
@@ -431,7 +441,8 @@ public sealed class RandomMatching
     {
         pages.find_Page = false;
         string key = MatchRecord.Unfield(f[1]), guest = MatchRecord.Unfield(f[2]);
-        if (guest.Length == 0 || from != guest) return;
+        // An acceptance counts only from the player the matchmaker offered that search to.
+        if (guest.Length == 0 || from != guest || !offers.Contains((key, guest))) return;
         if (key != MatchingKey)
         {
             device.Event("Matching", "AcceptMessage", "동일하지 않은 ID " + MatchingKey + " != " + key);
@@ -473,6 +484,7 @@ public sealed class RandomMatching
         device.Event("RandomGame_Play");
         device.moving = true;
         bool host = device.id.host;
+        offers.Clear();
         search = false;
         match = false;
         MatchingKey = "";

@@ -34,7 +34,9 @@ public sealed class RandomMatchingServiceTests : IAsyncDisposable
         }
         service = await ServiceHost.StartAsync(new ServiceSettings
         {
+            // Every device here shares the loopback address: its bound on pairings at once is not what is tried.
             Database = database, Urls = "http://127.0.0.1:0", SignInLimits = new SignInLimits { RegistrationsPerAddress = 1000 },
+            Matchmaking = new Tesmor.Cloud.Server.Matchmaking.MatchmakerSettings { PairingsPerAddress = 1000 },
         });
     }
 
@@ -50,15 +52,15 @@ public sealed class RandomMatchingServiceTests : IAsyncDisposable
     }
 
     /// <summary>Steps every device until the condition holds.</summary>
-    private void Until(Func<bool> done, string what)
+    private void Until(Func<bool> done, Func<string> what)
     {
         var limit = DateTime.UtcNow.AddSeconds(90);
         while (!done())
         {
-            int ran = 0;
+            int ran = queue.RunPending();
             foreach (var d in devices) ran += d.Pump();
             if (ran == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(5));
-            if (DateTime.UtcNow > limit) Assert.Fail("never happened: " + what);
+            if (DateTime.UtcNow > limit) Assert.Fail("never happened: " + what());
         }
     }
 
@@ -71,21 +73,20 @@ public sealed class RandomMatchingServiceTests : IAsyncDisposable
     {
         await Start(storage);
         const int pairs = 12, rounds = 3;
-        var all = new List<DeviceContext>();
-        for (int i = 0; i < pairs * 2; i++) all.Add(await Device("d" + i));
         for (int round = 0; round < rounds; round++)
         {
-            // All at one instant, no answer taken in between: the presence comes up (first round) or goes back to
-            // the lobby (later rounds) and the search starts right behind it.
+            var all = new List<DeviceContext>();
+            for (int i = 0; i < pairs * 2; i++) all.Add(await Device($"r{round}d{i}"));
+            // All at one instant, no answer taken in between: the presence comes up, goes back to the lobby as a
+            // search that ended does, and the next search starts right behind it.
             foreach (var d in all)
             {
-                if (round == 0) d.random.Initialize();
-                else if (d.id.host) d.random.MatchingEnd();
-                else d.random.Reset_Status();
+                d.random.Initialize();
+                d.random.MatchingEnd();
                 d.random.MatchingStart();
             }
             Assert.All(all, d => Assert.True(d.random.search));
-            Until(() => all.All(Offered), $"every searcher offered in round {round}: {all.Count(Offered)} of {all.Count}");
+            Until(() => all.All(Offered), () => $"every searcher offered in round {round}: {all.Count(Offered)} of {all.Count}");
             // Offered in pairs: each host told "4" has its guest with the same key, and nobody twice.
             var hosts = all.Where(d => d.random.pages.find_Page).ToList();
             var guests = all.Where(d => d.random.pages.matchingPage).ToList();
@@ -94,8 +95,72 @@ public sealed class RandomMatchingServiceTests : IAsyncDisposable
             // Every search had a key of its own, though many started in one millisecond.
             Assert.Equal(pairs, hosts.Select(h => h.random.MatchingKey).Distinct().Count());
             Assert.All(guests, g => Assert.Equal(all.Single(h => h.service_id == g.id.other_id).random.MatchingKey, g.random.MatchingKey));
-            foreach (var d in all) d.random.pages.find_Page = d.random.pages.matchingPage = false;
         }
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_flood_of_searches_that_never_answer_takes_no_real_searcher(string storage)
+    {
+        await Start(storage);
+        // Flood devices keep renewing searches (a quarter of a second after the last is written, long enough for a
+        // search to be served in between) and answer nothing; an odd number of them, so one is always left over from
+        // pairing the others.
+        var flood = new List<(CloudConnection cloud, string id)>();
+        for (int i = 0; i < 21; i++)
+        {
+            var backend = await RemoteBackend.ConnectDeviceAsync(service!.Address, Path.Combine(dir, "flood" + i));
+            var cloud = new CloudConnection(backend, queue.Dispatcher);
+            owned.Add(cloud);
+            flood.Add((cloud, (await backend.SignInAsync(new CloudCredentials("device", "", ""))).UserId));
+        }
+        var renewing = new Task?[flood.Count];
+        var renewed = new int[flood.Count];
+        var written = new DateTime[flood.Count];
+        void Renew()
+        {
+            for (int i = 0; i < flood.Count; i++)
+            {
+                if (renewing[i] is { IsCompleted: false }) continue;
+                if (renewing[i] is { IsCompletedSuccessfully: true } && written[i] == default) (renewed[i], written[i]) = (renewed[i] + 1, DateTime.UtcNow);
+                if (renewing[i] is not null && DateTime.UtcNow - written[i] < TimeSpan.FromMilliseconds(250)) continue;
+                written[i] = default;
+                var (cloud, id) = flood[i];
+                var store = cloud.MatchStore;
+                renewing[i] = store.StartBatch()
+                    .Set(store.Document($"MatchingRoom/{id}"), new Dictionary<string, object?>
+                    {
+                        ["key"] = RandomMatching.NewKey(), ["roomID"] = id, ["accountID"] = id, ["name"] = "flood", ["bonus_card"] = 3L, ["per_point_money"] = 1000L,
+                    })
+                    .Set(store.Document($"OnlineUser/{id}"), new Dictionary<string, object?>
+                    {
+                        ["user"] = id, ["name"] = "flood", ["score"] = null, ["status"] = "0", ["version"] = "1.0", ["game"] = "pelmar_game",
+                    })
+                    .CommitAsync();
+            }
+        }
+        Until(() =>
+        {
+            Renew();
+            return renewed.All(n => n >= 3);
+        }, () => "the flood under way");
+        var a = await Device("a");
+        var b = await Device("b");
+        foreach (var d in new[] { a, b })
+        {
+            d.random.Initialize();
+            d.random.MatchingStart();
+        }
+        Until(() =>
+        {
+            Renew();
+            return Offered(a) && Offered(b);
+        }, () => "both real searchers offered");
+        // Each was offered the other.
+        var (host, guest) = a.random.pages.find_Page ? (a, b) : (b, a);
+        Assert.True(guest.random.pages.matchingPage);
+        Assert.Equal(host.service_id, guest.id.other_id);
     }
 
     public async ValueTask DisposeAsync()

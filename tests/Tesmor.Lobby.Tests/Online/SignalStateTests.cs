@@ -198,20 +198,35 @@ public sealed class SignalStateTests : IAsyncDisposable
         g.clock.Advance(RandomMatching.AcceptedSeconds);
         Assert.False(g.id.on || g.random.match);
 
-        // A searching host answers an acceptance of an older key with 99 and that key.
+        // A searching host answers an acceptance of an older key, by the player that key was offered to, with 99
+        // and that key: its search was offered to g2, refused, and searched again.
         var h = Device("h2");
         h.random.Initialize();
         Until(() => StatusOf("h2") == "0");
         h.random.MatchingStart();
-        Status("h2", "2/old-key/g2/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g2");
-        Until(() => StatusOf("g2") == "99/old-key");
+        string old = h.random.MatchingKey;
+        Status("h2", $"4/{old}/g2", "");
+        Status("h2", "3/" + old, "g2");
+        Until(() => h.random.MatchingKey != old);
+        Status("h2", $"2/{old}/g2/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g2");
+        Until(() => StatusOf("g2") == "99/" + old);
         Assert.True(h.random.search);
         Assert.False(h.random.match);
-        // An acceptance that does not name its writer is dropped.
-        Status("h2", "2/" + h.random.MatchingKey + "/g3/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g4");
-        Status("h2", "4/marker", "");
-        Until(() => h.random.multi_listening_Data == "4/marker");
+        // The new key offered to g5: an acceptance that does not name its writer, or comes from a player it was not
+        // offered to (who knows the key, as every device does), is dropped, and so is a refusal by another player.
+        string key = h.random.MatchingKey;
+        Status("h2", $"4/{key}/g5", "");
+        Status("h2", $"2/{key}/g3/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g4");
+        Status("h2", $"2/{key}/g6/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g6");
+        Status("h2", "3/" + key, "g6");
+        Status("h2", "4/marker/x", "");
+        Until(() => h.random.multi_listening_Data == "4/marker/x");
         Assert.False(h.random.match);
+        Assert.Equal(key, h.random.MatchingKey);
+        Assert.Null(StatusOf("g6"));
+        // The player offered accepts: the match is on.
+        Status("h2", $"2/{key}/g5/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g5");
+        Until(() => h.random.match);
     }
 
     public async ValueTask DisposeAsync()
