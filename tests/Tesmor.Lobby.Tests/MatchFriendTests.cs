@@ -25,9 +25,10 @@ public sealed class MatchFriendTests
             m.channel = new Wire(wire);
             return m;
         }
+        // Each player record names its messenger id; the matching presences are gone, as in every match under way.
         a.Engine.MakeCurrent();
-        a.Wait(a.Cloud.MatchStore.Document("OnlineUser/devao").SetAsync(Lobby.Fields(("user", "devao"), ("kakao", "111o"))));
-        a.Wait(a.Cloud.MatchStore.Document("OnlineUser/devbo").SetAsync(Lobby.Fields(("user", "devbo"), ("kakao", "222o"))));
+        a.Wait(a.Cloud.UserStore.Document("Users/devao").SetAsync(Lobby.Fields(("Kakao", "111o"), ("Name", "에이"))));
+        a.Wait(a.Cloud.UserStore.Document("Users/devbo").SetAsync(Lobby.Fields(("Kakao", "222o"), ("Name", "비"))));
         var ma = Add(a, toB);
         a.Wait(ma.Load("devbo", friendMatch: false));
         a.Host.Step();

@@ -183,6 +183,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         if (offer is not null) throw ServiceError.Denied(offer);
         if (noted.Count > 0) request = request with { Documents = [.. request.Documents, .. noted] };
         request = await new Social.SocialRules(node.Backend).CheckAsync(caller, request, ct).ConfigureAwait(false);
+        request = await Social.FriendSignals.CheckAsync(caller, request, node.Backend, ct).ConfigureAwait(false);
         var result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
         await Records.FeedRules.RaiseAsync(node.Backend, raise, ct).ConfigureAwait(false);
         foreach (var d in request.Documents)

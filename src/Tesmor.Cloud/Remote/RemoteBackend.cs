@@ -272,12 +272,26 @@ public sealed class RemoteBackend : ICloudBackend
         }
     }
 
-    private Task<JsonDocument> Call(string op, Action<Utf8JsonWriter> args, CancellationToken ct) =>
-        Send(_http, "v1/call", w =>
+    private async Task<JsonDocument> Call(string op, Action<Utf8JsonWriter> args, CancellationToken ct)
+    {
+        Interlocked.Increment(ref _inFlight);
+        try
         {
-            w.WriteString("op", op);
-            args(w);
-        }, ct);
+            return await Send(_http, "v1/call", w =>
+            {
+                w.WriteString("op", op);
+                args(w);
+            }, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
+    }
+
+    /// <summary>Calls sent to the service and not answered yet (an answer may still come of them).</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+    private int _inFlight;
 
     /// <summary>POSTs a JSON object and parses the answer; refusals become <see cref="CloudException"/>s with the
     /// service's code, and a service that cannot be reached becomes <see cref="CloudErrorCode.Unavailable"/>.</summary>

@@ -5,8 +5,9 @@ namespace Tesmor.Engine.Raylib.Art;
 
 /// <summary>
 /// The pictures the pages share, painted like the cards: a badge per tier ("badge_tier_2" to "badge_tier_9"), the
-/// heart ("icon_heart") and the presence marks ("dot_on", a filled green disc with a light centre; "dot_off", a grey
-/// ring, so the two differ by shape and not by colour alone).
+/// heart ("icon_heart"), the presence marks ("dot_on", a filled green disc with a light centre; "dot_off", a grey
+/// ring, so the two differ by shape and not by colour alone) and the gender marks ("male", a blue ring with an arrow;
+/// "female", a red ring with a cross: shapes again, not colours alone).
 /// </summary>
 public static class UiArt
 {
@@ -27,6 +28,9 @@ public static class UiArt
 
     /// <summary>The mark on a hand card whose month lies on the floor.</summary>
     public const string Hint = "hint_mark";
+
+    /// <summary>The gender marks' sprite names.</summary>
+    public const string Male = "male", Female = "female";
 
     // Tier names as the game writes them (tier 2, the starting one, has none).
     private static readonly string[] TierNames = ["", "하수", "중수", "고수", "장인", "전설", "신선", "신"];
@@ -49,6 +53,8 @@ public static class UiArt
         yield return (Online, IconSize);
         yield return (Offline, IconSize);
         yield return (Hint, IconSize);
+        yield return (Male, IconSize);
+        yield return (Female, IconSize);
     }
 
     /// <summary>One picture by its sprite name.</summary>
@@ -58,6 +64,7 @@ public static class UiArt
         if (name == Online) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => Presence(c, true)));
         if (name == Offline) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => Presence(c, false)));
         if (name == Hint) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, PaintHint));
+        if (name is Male or Female) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => Gender(c, name == Male)));
         if (name.StartsWith("badge_tier_", StringComparison.Ordinal)
             && int.TryParse(name.AsSpan("badge_tier_".Length), out int tier) && tier is >= FirstTier and <= LastTier)
             return new CardPicture(name, BadgeSize, BadgeSize, Raster.Paint(BadgeSize, BadgeSize, 100f, c => Badge(c, tier)));
@@ -138,6 +145,34 @@ public static class UiArt
         c.Circle(50, 50, 46).Fill(Black);
         c.Circle(50, 50, 41).Fill((x, y) => Yellow.Mix(White, Math.Clamp((60 - y) / 90f, 0f, 0.5f)));
         c.Polygon([V(28, 34), V(72, 34), V(50, 72)]).Fill(Black);
+    }
+
+    // A thick ring with an arrow to the upper right (male) or a cross below (female), outlined in black.
+    private static void Gender(Raster c, bool male)
+    {
+        var colour = male ? Rgba.Hex("#2f6fd0") : Rgba.Hex("#d8386a");
+        float cx = male ? 42 : 50, cy = male ? 58 : 38, r = 23;
+        var ring = new Vector2[49];
+        for (int k = 0; k < ring.Length; k++)
+        {
+            float a = k * MathF.Tau / (ring.Length - 1);
+            ring[k] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+        }
+        foreach (var (width, ink) in new[] { (15f, Black), (9f, colour) })
+        {
+            c.Stroke(ring, width).Fill(ink);
+            if (male)
+            {
+                c.Stroke([V(cx + r * 0.72f, cy - r * 0.72f), V(80, 20)], width).Fill(ink);
+                float grow = width == 15f ? 4 : 0;
+                c.Polygon([V(88 + grow * 0.5f, 12 - grow * 0.5f), V(60 - grow, 14 - grow * 0.3f), V(86 + grow * 0.3f, 40 + grow)]).Fill(ink);
+            }
+            else
+            {
+                c.Stroke([V(cx, cy + r), V(cx, 92)], width).Fill(ink);
+                c.Stroke([V(cx - 15, 78), V(cx + 15, 78)], width).Fill(ink);
+            }
+        }
     }
 
     private static void Presence(Raster c, bool on)

@@ -85,16 +85,27 @@ public sealed class AppMatching : Component
         }
         // The player's id ("…o") is the device's own identity at the service: presence, searches, friend signals and
         // the match record are all keyed by it, as the player record "Users" is.
-        var d = new DeviceContext(cloud, s.userId, new SaveMatchPlayer(s), MatchClock.Real(), log: Engine.Log.Log);
+        var wall = WallClock.Of(Engine);
+        var d = new DeviceContext(cloud, s.userId, new SaveMatchPlayer(s), MatchClock.Real(), log: Engine.Log.Log) { utc_now = () => wall.UtcNow };
         d.random.version = Engine.App.Version;
         d.random.auto_reject = auto_reject;
         d.random.auto_reject_ = auto_reject_;
         d.id.GameSet = game_set;
         d.MoveToMatch += _ => Engine.Scenes.LoadScene(Tesmor.Game.Multi.MultiRoomScene.Name);
+        d.matching.Invited += CloseWebPages;
         device = d;
         if (want_random) d.random.Initialize();
         else if (want_presence == true) d.random.OnPresence();
         if (want_friend) d.matching.Initialize();
+    }
+
+    // An invitation closes whichever web page is open (the friends page, the ranking, the notice board), so its popup
+    // is what the player sees.
+    private void CloseWebPages()
+    {
+        if (Acount.instance is { friend_page_on: true } account) account.close_friend_page();
+        if (RankingManager.instance is { on_ranking_page: true } ranking) ranking.close_ranking_page();
+        if (Engine.FindObjectOfType<ManagerPage>() is { on_notice_page: true } manager) manager.close_ranking_page();
     }
 
     /// <summary>Uses a device made elsewhere (sample scenes of the pages).</summary>

@@ -35,8 +35,7 @@ public sealed class RandomMatching
 
     private readonly DeviceContext device;
     private ListenerRegistration? listener;
-    private MatchWait? offer_wait, research_wait, accepted_wait, intro_wait;
-    private double research_time = double.NegativeInfinity;
+    private MatchWait? offer_wait, research_wait, accepted_wait, intro_wait, cool_wait;
     private readonly Lock own_gate = new();
     private Task own_tail = Task.CompletedTask;
 
@@ -159,7 +158,7 @@ public sealed class RandomMatching
     /// <summary>The heart page's confirm: the checks in order, then the search.</summary>
     public void MatchingStart()
     {
-        if (device.clock.now <= research_time)
+        if (device.utc_now() <= device.player.research_time)
         {
             pages.not_yet = true;
             return;
@@ -168,9 +167,11 @@ public sealed class RandomMatching
         if (!reachable) pages.netboard = true;
         else if (string.IsNullOrEmpty(device.service_id)) pages.no_messenger = true;
         else if (device.player.heart <= 0) pages.heart_lack = true;
-        else if (device.id.on) pages.multi_warnning = true;
+        // Busy elsewhere (an invitation, a match) the player cannot search; its own refusal's cool-down ends here.
+        else if (device.id.on && !cooling) pages.multi_warnning = true;
         else
         {
+            cool_wait?.Stop();
             device.Event("RandomGame_Serch");
             var id = device.id;
             id.Clear();
@@ -246,6 +247,7 @@ public sealed class RandomMatching
 
     private void stop_waits()
     {
+        cool_wait?.Stop();
         offer_wait?.Stop();
         research_wait?.Stop();
         accepted_wait?.Stop();
@@ -409,7 +411,9 @@ public sealed class RandomMatching
         });
     }
 
-    /// <summary>The offer popup's refuse: a refusal by hand starts the cool-down.</summary>
+    /// <summary>The offer popup's refuse. A refusal by hand starts the cool-down: for <see cref="CoolDownSeconds"/>
+    /// the match identity stays busy, so every offer and invitation is refused at once, and then the status is reset;
+    /// the player's own search ends it.</summary>
     public void RejectMatchUser()
     {
         if (!pages.matchingPage) return;
@@ -419,9 +423,19 @@ public sealed class RandomMatching
         offer_wait?.Stop();
         pages.matchingPage = false;
         refuse(account, MatchingKey);
-        if (!auto_reject) research_time = device.clock.now + CoolDownSeconds;
-        Reset_Status();
+        if (auto_reject)
+        {
+            device.Event("Matching Auto Reject");
+            Reset_Status();
+            return;
+        }
+        MatchingKey = "";
+        cool_wait?.Stop();
+        cool_wait = device.clock.After(CoolDownSeconds, Reset_Status);
     }
+
+    /// <summary>True during the cool-down after a refusal by hand.</summary>
+    public bool cooling => cool_wait is { running: true };
 
     /// <summary>The pages' close buttons: each hides its page.</summary>
     public void CloseUseHeartPage() => pages.use_heart_Page = false;

@@ -8,6 +8,7 @@ using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
 using Tesmor.Game.Multi;
 using Tesmor.Game.Online;
+using Tesmor.Game.Social;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Lobby.Tests.Online;
@@ -106,6 +107,25 @@ public sealed class AppMatchTests : IAsyncDisposable
                 + (a.Matching.device is { } d ? $"{d.service_id} key={d.random.MatchingKey} status={d.random.multi_listening_Data} search={d.random.search} "
                     + string.Join(",", a.Host.HeadlessPlatform.Errors.Where(x => !x.Contains("_gift")).TakeLast(4)) + " " + string.Join(",", a.Host.HeadlessPlatform.Log.TakeLast(8).Select(l => l.Message)) : ""))));
         }
+    }
+
+    // The two players become friends as the friends pages make them (a invites, b accepts), each record naming its
+    // messenger identity: a friend match is asked for by a friend.
+    private static void Befriend(App a, App b)
+    {
+        foreach (var app in new[] { a, b })
+        {
+            app.Engine.MakeCurrent();
+            DataBaseSave.instance.SetUserData();
+            Run(() => SaveOutbox.Of(app.Engine).Pending == 0, "the player record", a, b);
+        }
+        a.Engine.MakeCurrent();
+        var invited = Friends.InviteAsync(a.Cloud.UserStore, a.Player, b.Player.kakao_Id);
+        Run(() => invited.IsCompleted, "the friend invitation", a, b);
+        b.Engine.MakeCurrent();
+        var accepted = Friends.AcceptAsync(b.Cloud.UserStore, b.Player, new Invitation(a.Player.kakao_Id, a.Player.id, a.Player.kakao_Id, "", "", "", "", ""));
+        Run(() => accepted.IsCompleted, "the friends' entries", a, b);
+        Assert.True(invited.IsCompletedSuccessfully && accepted.IsCompletedSuccessfully);
     }
 
     private static void Press(App app, string nameOrText)
@@ -215,6 +235,7 @@ public sealed class AppMatchTests : IAsyncDisposable
         var a = await Open(service.Address, "가나", 3);
         var b = await Open(service.Address, "다라", 4);
         Run(() => a.Matching.device is not null && b.Matching.device is not null, "the devices", a, b);
+        Befriend(a, b);
         // The friend's own device names its matching identity in its player record.
         b.Engine.MakeCurrent();
         DataBaseSave.instance.SetUserData();
@@ -249,9 +270,16 @@ public sealed class AppMatchTests : IAsyncDisposable
         var a = await Open(service.Address, "가나", 5);
         var b = await Open(service.Address, "다라", 6);
         Run(() => a.Matching.device is not null && b.Matching.device is not null, "the devices", a, b);
+        Befriend(a, b);
+        // The friend reads its web friends page: the invitation closes it, so its popup is what shows.
+        b.Engine.MakeCurrent();
+        var friends = b.Engine.FindObjectOfType<Acount>()!;
+        friends.MultiPageOn();
+        Run(() => friends.friend_page_on, "the invitee's web friends page", a, b);
         a.Engine.MakeCurrent();
         Assert.True(a.Matching.device!.matching.CreateRoom(b.Player.userId, "다라", "서울종로구", "초보"));
         Run(() => Shows(b, "거절"), "the invitation", a, b);
+        Assert.False(friends.friend_page_on);
         Press(b, "거절");
         Run(() => ShowsText(a, "다라" + Matching.RefusedText), "the refusal", a, b);
         Assert.False(a.Matching.device.id.on);

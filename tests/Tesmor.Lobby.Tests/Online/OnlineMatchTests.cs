@@ -95,7 +95,24 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
             a.random.MatchingStart();
             b.random.MatchingStart();
         }
-        else Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
+        else
+        {
+            Befriend(a, b);
+            Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
+        }
+    }
+
+    // A friend match is asked for by a friend: a asks b to be friends, b takes the request.
+    private void Befriend(DeviceContext a, DeviceContext b)
+    {
+        var registered = Task.WhenAll(HeadlessFriends.Register(a), HeadlessFriends.Register(b));
+        Step(() => registered.IsCompleted, a, b);
+        bool friends = false;
+        using var accepting = HeadlessFriends.AcceptAll(b);
+        using var seen = HeadlessFriends.WhenFriends(a, b.service_id, () => friends = true);
+        var asked = HeadlessFriends.Ask(a, b.service_id);
+        Step(() => friends, a, b);
+        Assert.True(asked.IsCompletedSuccessfully);
     }
 
     [Theory]
@@ -225,6 +242,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         foreach (var d in new[] { a, b }) d.matching.Initialize();
         Step(() => true, a, b);
         await Task.Delay(300);
+        Befriend(a, b);
         Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
         Step(() => ga.Count >= 2, a, b);
         // The node goes away with the match under way and comes back on the same address and database: listeners
@@ -283,6 +301,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         foreach (var d in new[] { a, b }) d.matching.Initialize();
         Step(() => true, a, b);
         await Task.Delay(300);
+        Befriend(a, b);
         Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
         Step(() => b.matching.accepted, a, b);
         Step(() => a.id.GameSet == "Friend" && b.id.GameSet == "Friend", a, b);

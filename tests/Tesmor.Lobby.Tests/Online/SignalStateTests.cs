@@ -169,18 +169,46 @@ public sealed class SignalStateTests : IAsyncDisposable
         Until(() => StatusOf("g") == "0");
         Assert.False(g.random.pages.matchingPage);
 
-        // A real offer: the popup; refused by hand, the next search waits out the cool-down.
+        // A real offer: the popup; refused by hand, the cool-down keeps the player busy: the next offer and a friend
+        // invitation are refused at once, with no popup.
         Status("g", Offer("k3", "h"), "");
         Until(() => g.random.pages.matchingPage);
         g.random.RejectMatchUser();
         Until(() => StatusOf("h") == "3/k3");
+        Assert.True(g.id.on);
+        Status("g", Offer("k4", "h2"), "");
+        Until(() => StatusOf("h2") == "3/k4");
+        g.matching.Initialize();
+        Friend("g", "1/f/F/map/3/top/docstore/n7/3", "f");
+        Until(() => FriendSignal("f") == "3/n7");
+        Assert.False(g.random.pages.matchingPage || g.matching.matchingPage);
+        // After it the status is reset and offers come again.
+        g.clock.Advance(RandomMatching.CoolDownSeconds);
+        Assert.False(g.id.on);
+        Until(() => StatusOf("g") == "0");
+        Status("g", Offer("k5", "h"), "");
+        Until(() => g.random.pages.matchingPage);
+
+        // Refused again: the player's own search ends the cool-down, which resets nothing later.
+        g.random.RejectMatchUser();
         g.random.MatchingStart();
-        Assert.True(g.random.pages.not_yet);
-        Assert.False(g.random.search);
+        Assert.True(g.random.search && g.id.on);
         g.clock.Advance(RandomMatching.CoolDownSeconds + 1);
-        g.random.pages.not_yet = false;
-        g.random.MatchingStart();
-        Assert.True(g.random.search);
+        Assert.True(g.random.search && g.id.on);
+    }
+
+    [Fact]
+    public void The_own_search_waits_for_the_players_stored_time()
+    {
+        var d = Device("s");
+        ((MatchPlayer)d.player).research_time = DateTime.UtcNow.AddMinutes(3);
+        d.random.MatchingStart();
+        Assert.True(d.random.pages.not_yet);
+        Assert.False(d.random.search);
+        ((MatchPlayer)d.player).research_time = DateTime.UtcNow.AddSeconds(-1);
+        d.random.pages.not_yet = false;
+        d.random.MatchingStart();
+        Assert.True(d.random.search);
     }
 
     [Fact]
