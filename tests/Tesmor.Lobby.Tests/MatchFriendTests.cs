@@ -79,7 +79,7 @@ public sealed class MatchFriendTests
     {
         await using var a = new Lobby(s => (s.userId, s.kakao_Id, s.id) = ("devao", "111o", "에이"));
         var sent = new List<string>();
-        a.Wait(a.Cloud.MatchStore.Document("OnlineUser/devbo").SetAsync(Lobby.Fields(("user", "devbo"), ("kakao", "222o"))));
+        a.Wait(a.Cloud.UserStore.Document("Users/devbo").SetAsync(Lobby.Fields(("Kakao", "222o"))));
         var friend = a.Engine.CreateObject("Multi_Friend").AddComponent<Multi_Friend>();
         friend.channel = new Wire(sent);
         var canvas = Tesmor.Game.App.Kit.Canvas(a.Engine, "chat");

@@ -143,8 +143,8 @@ public sealed class MatchingManager : Component
             fill(d);
             if (d.moving != intro_played)
             {
-                intro_played = d.moving;
-                if (d.moving) intro(d);
+                if (d.moving) PlayIntro(d);
+                else intro_played = false;
             }
         }
         foreach (var (page, shown) in pages)
@@ -183,9 +183,11 @@ public sealed class MatchingManager : Component
         set(friend_message, d.matching.message);
     }
 
-    // The intro of the move: the player's region, name and tier, then the opponent's, as the match identity has them.
-    private void intro(DeviceContext d)
+    /// <summary>Plays the intro of the move: the player's region, name and tier, then the opponent's, as the match
+    /// identity has them.</summary>
+    public void PlayIntro(DeviceContext d)
     {
+        intro_played = true;
         var p = save.instance;
         multi_Effect.EffectOn(p.my_map_name ?? "", p.id, d.id.other_map, d.id.other_name, p.my_tier_level, d.id.other_tier, p.my_do_name,
             d.id.other_top_map);
