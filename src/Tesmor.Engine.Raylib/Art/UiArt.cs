@@ -410,30 +410,29 @@ public static class UiArt
         c.Circle(50, 38, 10).Fill(White);
     }
 
-    // A thick ring with an arrow to the upper right (male) or a cross below (female), outlined in black.
+    // A ring with an arrow to the upper right (male) or a cross below (female), outlined in black.
     private static void Gender(Raster c, bool male)
     {
         var colour = male ? Rgba.Hex("#2f6fd0") : Rgba.Hex("#d8386a");
-        float cx = male ? 42 : 50, cy = male ? 58 : 38, r = 23;
-        var ring = new Vector2[49];
+        float cx = male ? 40 : 50, cy = male ? 60 : 36, r = male ? 24 : 25;
+        var ring = new Vector2[65];
         for (int k = 0; k < ring.Length; k++)
         {
             float a = k * MathF.Tau / (ring.Length - 1);
             ring[k] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
         }
-        foreach (var (width, ink) in new[] { (15f, Black), (9f, colour) })
+        foreach (var (width, ink, grow) in new[] { (12f, Black, 3f), (7f, colour, 0f) })
         {
             c.Stroke(ring, width).Fill(ink);
             if (male)
             {
-                c.Stroke([V(cx + r * 0.72f, cy - r * 0.72f), V(80, 20)], width).Fill(ink);
-                float grow = width == 15f ? 4 : 0;
-                c.Polygon([V(88 + grow * 0.5f, 12 - grow * 0.5f), V(60 - grow, 14 - grow * 0.3f), V(86 + grow * 0.3f, 40 + grow)]).Fill(ink);
+                c.Stroke([V(cx + r * 0.7f, cy - r * 0.7f), V(82, 18)], width).Fill(ink);
+                c.Polygon([V(90 + grow, 10 - grow), V(62 - grow * 1.5f, 12 - grow), V(88 + grow, 38 + grow * 1.5f)]).Fill(ink);
             }
             else
             {
-                c.Stroke([V(cx, cy + r), V(cx, 92)], width).Fill(ink);
-                c.Stroke([V(cx - 15, 78), V(cx + 15, 78)], width).Fill(ink);
+                c.Stroke([V(cx, cy + r), V(cx, 94)], width).Fill(ink);
+                c.Stroke([V(cx - 16, 80), V(cx + 16, 80)], width).Fill(ink);
             }
         }
     }

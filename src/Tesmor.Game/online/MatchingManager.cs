@@ -189,8 +189,8 @@ public sealed class MatchingManager : Component
     {
         intro_played = true;
         var p = save.instance;
-        multi_Effect.EffectOn(p.my_map_name ?? "", p.id, d.id.other_map, d.id.other_name, p.my_tier_level, d.id.other_tier, p.my_do_name,
-            d.id.other_top_map);
+        string tier = p.my_tier_level.Length > 0 ? p.my_tier_level : p.my_tier.ToString(CultureInfo.InvariantCulture);
+        multi_Effect.EffectOn(p.my_map_name ?? "", p.id, d.id.other_map, d.id.other_name, tier, d.id.other_tier, p.my_do_name, d.id.other_top_map);
     }
 
     private static void set(GameObject popup, string text)
