@@ -60,6 +60,23 @@ for _ in $(seq 300); do
 done
 echo "random-pairs: $pairs pairs ($((pairs * 2)) runs) of $games game(s) against $url on $db; load average $(cut -d' ' -f1-3 /proc/loadavg)" >&2
 
+# Each run's device registers first, one at a time as the service's limit on registrations from one address lets
+# it (Retry-After), so that every run starts at the same instant with its own credential in its data directory.
+register() {
+  local dir=$1 answer
+  mkdir -p "$dir"
+  while :; do
+    answer=$(curl -s -D "$dir/.headers" -X POST "$url/v1/devices")
+    if grep -q '^HTTP/[0-9.]* 200' "$dir/.headers"; then break; fi
+    wait_for=$(grep -i '^retry-after:' "$dir/.headers" | tr -dc '0-9')
+    sleep "${wait_for:-1}"
+  done
+  rm -f "$dir/.headers"
+  (umask 077; python3 -c 'import json,sys; print(sys.argv[1]); print(json.loads(sys.argv[2])["credential"])' "$url" "$answer" >"$dir/cloud-credential")
+}
+for i in $(seq $((pairs * 2))); do register "$work/d$i"; done
+echo "random-pairs: $((pairs * 2)) devices registered; starting every run at once" >&2
+
 start=$(date +%s)
 for i in $(seq $((pairs * 2))); do
   "$root/tesmor" autoplay --url "$url" --data "$work/d$i" --match random --games "$games" --seed "$i" \

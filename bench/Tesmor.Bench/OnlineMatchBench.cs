@@ -160,6 +160,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                     foreach (var d in mine)
                     {
                         ran += d.context.clock.Pump();
+                        ran += d.context.random.Pump();
                         if (d.context.match is { } m) ran += m.Pump();
                         if (d.scene is { } table)
                         {

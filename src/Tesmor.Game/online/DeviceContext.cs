@@ -172,6 +172,7 @@ public sealed class DeviceContext
     {
         int ran = pump?.Invoke() ?? 0;
         ran += clock.Pump();
+        ran += random.Pump();
         if (match is { } m) ran += m.Pump();
         return ran;
     }

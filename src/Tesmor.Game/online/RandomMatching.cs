@@ -82,6 +82,17 @@ public sealed class RandomMatching
     /// <summary>True once the service answers the listener on the own document: a signal written from then on reaches it.</summary>
     public bool listening => listener?.IsLive == true;
 
+    private bool search_waiting;
+
+    /// <summary>Sends a search attempt that waited for the listener (the device's pump calls it); returns how much ran.</summary>
+    public int Pump()
+    {
+        if (!search_waiting || !listening) return 0;
+        search_waiting = false;
+        if (searching) SearchingOn();
+        return 1;
+    }
+
     /// <summary>Stops listening.</summary>
     public void Stop()
     {
@@ -190,9 +201,17 @@ public sealed class RandomMatching
         }
     }
 
-    /// <summary>A search attempt: a new key, the search document and the searching presence in one commit.</summary>
+    /// <summary>A search attempt: a new key, the search document and the searching presence in one commit. It goes
+    /// out once the listener on the own status is live, so the matchmaker's word of an offer ("4") reaches this device
+    /// before the acceptance it is checked against.</summary>
     private void SearchingOn()
     {
+        if (listener is not null && !listening)
+        {
+            search_waiting = true;
+            return;
+        }
+        search_waiting = false;
         matching_score = 300;
         MatchingKey = NewKey();
         var p = device.player;

@@ -1,4 +1,5 @@
 using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
 using Tesmor.Game.Online;
 
 namespace Tesmor.Lobby.Tests.Online;
@@ -255,6 +256,63 @@ public sealed class SignalStateTests : IAsyncDisposable
         // The player offered accepts: the match is on.
         Status("h2", $"2/{key}/g5/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g5");
         Until(() => h.random.match);
+    }
+
+    /// <summary>A backend whose listeners hear nothing until released, as a listener slow to be answered by a busy
+    /// service.</summary>
+    private sealed class SlowListeners(ICloudBackend inner) : ICloudBackend
+    {
+        private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Release() => released.TrySetResult();
+
+        public IBackendSubscription Subscribe(ListenTarget target, long afterSequence, IListenSink sink) =>
+            inner.Subscribe(target, afterSequence, new Held(sink, released.Task));
+
+        private sealed class Held(IListenSink sink, Task released) : IListenSink
+        {
+            public void OnEvent(ListenEvent e)
+            {
+                released.Wait();
+                sink.OnEvent(e);
+            }
+
+            public void OnError(CloudException error) => sink.OnError(error);
+        }
+
+        public Task<DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => inner.GetDocumentsAsync(project, paths, ct);
+        public Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default) => inner.CommitAsync(request, ct);
+        public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => inner.QueryAsync(query, ct);
+        public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.EnsureIndexAsync(project, collectionPath, field, ct);
+        public Task<TreeReadResult> ReadTreeAsync(string path, TreeQuerySpec? query = null, CancellationToken ct = default) => inner.ReadTreeAsync(path, query, ct);
+        public Task<CloudSession> SignInAsync(CloudCredentials credentials, CancellationToken ct = default) => inner.SignInAsync(credentials, ct);
+        public Task<string> GetPushTokenAsync(CancellationToken ct = default) => inner.GetPushTokenAsync(ct);
+        public Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default) => inner.LogEventsAsync(events, ct);
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+
+    [Fact]
+    public void A_search_goes_out_only_once_the_listener_on_the_own_status_is_answered()
+    {
+        // A listener the service answers late would first hear the acceptance, never the offer's "4" before it.
+        var slow = new SlowListeners(cloud.Backend);
+        var own = new CloudConnection(slow, queue.Dispatcher, ownsBackend: false);
+        var d = new DeviceContext(own, "slow", new MatchPlayer { userId = "rec-slow", nickname = "slow" }, MatchClock.Manual(), queue.RunPending);
+        d.random.Initialize();
+        d.random.MatchingStart();
+        Assert.True(d.random.search);
+        // The presence is up (writes are not slowed), the search waits for the listener.
+        Until(() => StatusOf("slow") == "0");
+        Assert.Null(SearchKey("slow"));
+        slow.Release();
+        Until(() => d.Pump() >= 0 && d.random.MatchingKey.Length > 0 && SearchKey("slow") == d.random.MatchingKey);
+    }
+
+    private string? SearchKey(string id)
+    {
+        var t = cloud.MatchStore.Document($"MatchingRoom/{id}").GetSnapshotAsync();
+        Until(() => t.IsCompleted);
+        return t.Result.GetText("key");
     }
 
     public async ValueTask DisposeAsync()
