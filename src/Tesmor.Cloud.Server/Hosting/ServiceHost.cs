@@ -46,6 +46,9 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>The storage this node writes to (for its writer's timings).</summary>
     public ICloudStorage Storage => _backend.Backend.Storage;
 
+    /// <summary>Looks this node's matchmaker took (each after a change of what it follows, or at a deadline of its own).</summary>
+    public long MatchmakerLooks => _matchmaker.Looks;
+
     /// <summary>Live listener subscriptions on this node (for its status).</summary>
     public int SubscriptionCount => _backend.Backend.Hub.SubscriptionCount - _matchmaker.Subscriptions;
 
