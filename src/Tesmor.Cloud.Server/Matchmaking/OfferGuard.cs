@@ -41,11 +41,11 @@ public static class OfferGuard
             }
             if (s[0] != "OnlineUser" || d.Fields?.Fields.GetValueOrDefault("status") is not { Kind: CloudValueKind.Text } status) continue;
             var f = status.AsText.Split('/');
-            string key = f.Length > 1 ? Unescape(f[1]) : "";
+            string key = f.Length > 1 ? AccessPolicy.Unfield(f[1]) : "";
             bool answer = f[0] is "2" or "3";
             // An answer is the searcher's to read; a move or a withdrawal comes from the searcher itself.
             string searcher = answer ? owner : d.Fields.Fields.GetValueOrDefault("from") is { Kind: CloudValueKind.Text } from ? from.AsText : "";
-            if (searcher.Length == 0 || !IsSegment(searcher)) return ($"\"{d.Path}\": a status names its searcher", added);
+            if (searcher.Length == 0 || !CloudNames.IsSegment(searcher)) return ($"\"{d.Path}\": a status names its searcher", added);
             var offer = (await backend.GetDocumentsAsync(serviceProject, [$"{Matchmaker.Served}/{searcher}"], ct).ConfigureAwait(false)).Documents[0];
             var o = offer.Fields;
             string? offered = o is null ? null : Text(o, "offered"), given = o is null ? null : Text(o, "answer");
@@ -97,24 +97,6 @@ public static class OfferGuard
     private static DocumentWrite Note(StoredDocument offer, string field, object value) =>
         new(offer.Project, offer.Path, WriteKind.Merge, CloudValue.FromFields([new(field, value)]), PreconditionKind.Version, offer.Version);
 
-    private static string Unescape(string text)
-    {
-        try { return Uri.UnescapeDataString(text); }
-        catch (UriFormatException) { return text; }
-    }
-
-    private static bool IsSegment(string id)
-    {
-        try
-        {
-            CloudNames.CheckSegment(id);
-            return true;
-        }
-        catch (CloudException)
-        {
-            return false;
-        }
-    }
 
     private static string? Text(CloudValue fields, string field) =>
         fields.Fields.TryGetValue(field, out var v) && v.Kind == CloudValueKind.Text ? v.AsText : null;

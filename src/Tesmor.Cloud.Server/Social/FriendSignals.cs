@@ -29,11 +29,11 @@ public static class FriendSignals
             var f = multi.AsText.Split('/');
             if (f[0] != "1") continue;
             string from = d.Fields.Fields.GetValueOrDefault("from") is { Kind: CloudValueKind.Text } t ? t.AsText : "";
-            if (f.Length < 3 || Unescape(f[1]) != from) throw Hosting.ServiceError.Denied($"\"{d.Path}\": an invitation names its inviter");
+            if (f.Length < 3 || AccessPolicy.Unfield(f[1]) != from) throw Hosting.ServiceError.Denied($"\"{d.Path}\": an invitation names its inviter");
             string owner = s[1];
             var records = (await backend.GetDocumentsAsync(SocialRules.Project, [$"Users/{owner}", $"Users/{from}"], ct).ConfigureAwait(false)).Documents;
             string? ownerKakao = Text(records[0], "Kakao"), fromKakao = Text(records[1], "Kakao");
-            bool friends = ownerKakao is { Length: > 0 } && fromKakao is { Length: > 0 } && IsSegment(ownerKakao) && IsSegment(fromKakao)
+            bool friends = ownerKakao is { Length: > 0 } && fromKakao is { Length: > 0 } && CloudNames.IsSegment(ownerKakao) && CloudNames.IsSegment(fromKakao)
                 && (await backend.GetDocumentsAsync(SocialRules.Project, [$"users_friend/{ownerKakao}/my_friend/{fromKakao}"], ct).ConfigureAwait(false))
                     .Documents[0].Exists;
             if (!friends) throw Hosting.ServiceError.Denied($"\"{d.Path}\": a friend match is asked for by a friend");
@@ -48,22 +48,4 @@ public static class FriendSignals
     private static string? Text(StoredDocument d, string field) =>
         d.Fields?.Fields.GetValueOrDefault(field) is { Kind: CloudValueKind.Text } v ? v.AsText : null;
 
-    private static string Unescape(string text)
-    {
-        try { return Uri.UnescapeDataString(text); }
-        catch (UriFormatException) { return text; }
-    }
-
-    private static bool IsSegment(string id)
-    {
-        try
-        {
-            CloudNames.CheckSegment(id);
-            return true;
-        }
-        catch (CloudException)
-        {
-            return false;
-        }
-    }
 }
