@@ -231,17 +231,17 @@ public sealed class ScreenBot : IDisposable
                 // on a loaded machine) may come many game seconds late: past the stall time the bot steps only when
                 // work has come, and calls the wait a stall once nothing that could bring the event is outstanding
                 // for a while (or something stays outstanding past all reason).
-                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                long now = MachineClock.Now();
                 if (past == 0) past = quiet = now;
                 string? outstanding = Outstanding?.Invoke();
                 if (outstanding is not null || Engine.Dispatcher.Pending > 0) quiet = now;
-                else if (System.Diagnostics.Stopwatch.GetElapsedTime(quiet) >= StallWallFloor)
+                else if (MachineClock.Since(quiet) >= StallWallFloor)
                     throw new ScreenBotStallException($"no progress in {StallSeconds:0} s of game time waiting for {what}, and nothing under way could bring it; {Describe()}");
-                if (System.Diagnostics.Stopwatch.GetElapsedTime(past) >= StallWallLimit)
+                if (MachineClock.Since(past) >= StallWallLimit)
                     throw new ScreenBotStallException($"no progress waiting for {what} while {outstanding ?? "work"} stayed under way for {StallWallLimit.TotalSeconds:0} s; {Describe()}");
                 if (Engine.Dispatcher.Pending == 0)
                 {
-                    Thread.Sleep(5);
+                    Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(5));
                     if (Engine.Dispatcher.Pending == 0 && outstanding is null) continue;
                 }
             }

@@ -93,6 +93,9 @@ public sealed class AppMatching : Component
         d.id.GameSet = game_set;
         d.MoveToMatch += _ => Engine.Scenes.LoadScene(Tesmor.Game.Multi.MultiRoomScene.Name);
         d.matching.Invited += CloseWebPages;
+        // The hub outlives the match scene: its popup is there when the lobby comes back.
+        d.OnErrorMultiGame = name => FindObjectOfType<ManagerPage>()?.OnErrorMultiGame(name);
+        d.OnInternetErrorMultiGame = name => FindObjectOfType<ManagerPage>()?.OnInternetErrorMultiGame(name);
         device = d;
         if (want_random) d.random.Initialize();
         else if (want_presence == true) d.random.OnPresence();
