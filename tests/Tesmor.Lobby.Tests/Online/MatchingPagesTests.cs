@@ -156,6 +156,8 @@ public sealed class MatchingPagesTests : IAsyncDisposable
         var r = device.random;
         r.Initialize();
         r.MatchingStart();
+        // The search goes out once the listener on the own status is answered.
+        Until(() => r.MatchingKey.Length > 0);
         string key = r.MatchingKey;
         // The matchmaker offers the search to g1, which accepts: the match record is written and both move.
         Status($"4/{key}/g1", "");
