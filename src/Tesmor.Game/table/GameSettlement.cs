@@ -1,0 +1,7 @@
+using Tesmor.Core.Net;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.Table;
+
+/// <summary>One settled game, as the table booked it (for reports and checks).</summary>
+public sealed record GameSettlement(bool puck, GameResult result, Settled settled, ScoreChange change, int hearts_before, int tier_before);
