@@ -47,7 +47,7 @@ public sealed class TableBench : IBenchSubject
             if (t != hooked)
             {
                 hooked = t;
-                t.on_settled = _ => settled++;
+                t.on_settled += _ => settled++;
             }
             if (t.failure is not null) throw new InvalidOperationException(t.failure);
             bot.step();

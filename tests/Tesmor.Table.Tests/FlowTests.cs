@@ -128,7 +128,7 @@ public class FlowTests
         Assert.False(ui.is_shown(UI_PAGE.POPUP_CHOICE_CARD));
 
         ui.show(UI_PAGE.POPUP_GO_STOP);
-        h.table.my_go = false;
+        Assert.False(h.table.my_go);
         h.host.PressUi(ui.get(UI_PAGE.POPUP_GO_STOP)!.Find("content/slot01")!);
         Assert.Equal((AI_PROTOCOL.ANSWER_GO_OR_STOP, (byte)1), (h.requests[^1].id, h.requests[^1].fields[0]));
         Assert.True(h.table.my_go);

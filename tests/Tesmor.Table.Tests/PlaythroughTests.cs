@@ -44,7 +44,7 @@ public sealed class PlaythroughTests
         t.on_message = m => text.Append("< ").Append(name(m)).Append(' ').AppendJoin(' ', m.Skip(1)).Append('\n');
         t.on_request = (s, id, f) => text.Append("> ").Append(s).Append(' ').Append(id).Append(' ').AppendJoin(' ', f).Append('\n');
         t.on_handled = _ => text.Append(state(t)).Append('\n');
-        t.on_settled = s => h.settlements.Add(s);
+        t.on_settled += s => h.settlements.Add(s);
         var bot = new TableBot(h.host, seed);
         AutoplayTests.play(h, bot, 1);
         return text.ToString();

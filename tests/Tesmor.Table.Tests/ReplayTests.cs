@@ -242,7 +242,7 @@ public class ReplayResultTests
         h.engine.Scenes.LoadSceneNow(ReplayScene.Name);
         h.host.Step();
         var screen = ShowReplay.instance!;
-        var plates = screen.table!.player_info_slots.Select(s => s!.GameObject.GetComponent<SeatPlate>()!).ToList();
+        var plates = new[] { 0, 1 }.Select(s => screen.table!.info_slot(s)!.GameObject.GetComponent<SeatPlate>()!).ToList();
         Assert.Equal(["봇", "상대"], plates.Select(p => p.nickname!.Text));
         // No hearts of the viewer's; the opponent's recorded tier.
         Assert.All(plates, p => Assert.False(p.hearts!.ActiveSelf));
@@ -338,7 +338,7 @@ public class ReplayControlTests
         var shown = new List<GameSettlement>();
         var screen = Open(h, record, shown);
         var handled = new List<string>();
-        screen.table!.on_message = m => handled.Add(m[0]);
+        ((CPlayRoomUI)screen.table!).on_message = m => handled.Add(m[0]);
         h.host.RunUntil(() => handled.Count(id => id == "14") >= 3, 100_000, "a few plays");
         handled.Clear();
         screen.OnNext();

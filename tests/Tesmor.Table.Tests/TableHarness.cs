@@ -35,7 +35,7 @@ public sealed class TableHarness
         if (t is null) return;
         t.on_request = (s, id, f) => requests.Add((s, id, f));
         t.on_message = m => messages.Add(new List<string>(m));
-        t.on_settled = s => settlements.Add(s);
+        t.on_settled += s => settlements.Add(s);
     }
 
     /// <summary>Steps until the condition holds (at most a number of game seconds).</summary>

@@ -50,7 +50,7 @@ internal sealed class PlayDriver : IAutoplayDriver
             if (table != hooked)
             {
                 hooked = table;
-                table.on_settled = s => settled = s;
+                table.on_settled += s => settled = s;
             }
             if (table.failure is { } failure) throw new ScreenBotException("the table ended the game: " + failure);
             if (Score.instance is { NonHeart: true })

@@ -103,9 +103,9 @@ internal sealed class ReplayDriver : IAutoplayDriver
                 if (s is null) throw new ScreenBotException("a single-player record replayed as a draw");
                 // The run's own games are numbered as they were played; older records follow.
                 int game = q.watched <= q.own ? context.Settings.Games - q.own + q.watched : q.watched;
-                line = PlayDriver.Line(game, s, screen.table!);
+                line = PlayDriver.Line(game, s, (CPlayRoomUI)screen.table!);
             }
-            else line = OnlineLine(g + 1, record.games[g], screen.table!);
+            else line = OnlineLine(g + 1, record.games[g], (CPlayRoomUI)screen.table!);
             line["popup"] = Popup();
             line["speed"] = screen.time_Scale;
             line["record"] = index;

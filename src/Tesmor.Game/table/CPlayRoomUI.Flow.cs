@@ -7,10 +7,13 @@ using Tesmor.Engine;
 
 namespace Tesmor.Game.Table;
 
-public sealed partial class CPlayRoomUI : ITableHooks
+public sealed partial class CPlayRoomUI : ITableHooks, ITableView
 {
-    /// <summary>Messages waiting to be played.</summary>
-    public readonly Queue<List<string>> waiting_packets = new(64);
+    // Messages waiting to be played.
+    private readonly Queue<List<string>> waiting_packets = new(64);
+
+    /// <inheritdoc/>
+    public int waiting_count => waiting_packets.Count;
     /// <summary>The table's own deck of card objects.</summary>
     public CCardManager card_manager = null!;
     /// <summary>The network object: the local server with the room and the computer seat.</summary>
@@ -20,7 +23,10 @@ public sealed partial class CPlayRoomUI : ITableHooks
     /// <summary>What the table runs on.</summary>
     public TableEnvironment environment = new();
     /// <summary>The player answered go; the next go notice plays its voice.</summary>
-    public bool my_go;
+    public bool my_go { get; private set; }
+
+    /// <inheritdoc/>
+    public void answered_go() => my_go = true;
     /// <summary>The go/stop banner template.</summary>
     public GameObject? goEffect;
     /// <summary>Set once a bad room message ended the game.</summary>

@@ -5,11 +5,13 @@ namespace Tesmor.Game.Table;
 
 public sealed partial class CPlayRoomUI
 {
-    /// <summary>Called after each game is settled and booked.</summary>
-    public Action<GameSettlement>? on_settled;
+    /// <inheritdoc/>
+    public event Action<GameSettlement>? on_settled;
 
-    /// <summary>The last counters shown: score, go, shake, ppuk, pee of seat 0, then of seat 1.</summary>
-    public readonly int[] last_statistics = new int[10];
+    private readonly int[] _statistics = new int[10];
+
+    /// <inheritdoc/>
+    public IReadOnlyList<int> last_statistics => _statistics;
 
     /// <summary>The last game settled.</summary>
     public GameSettlement? last_settlement { get; private set; }
@@ -116,7 +118,7 @@ public sealed partial class CPlayRoomUI
     /// <summary>Both seats' counters: score, go, shake, ppuk, pee for seat 0, then for seat 1.</summary>
     public void update_player_statistics(TableReader r)
     {
-        var v = last_statistics;
+        var v = _statistics;
         for (int i = 0; i < 10; i++) v[i] = r.next_int(0, short.MaxValue);
         for (int s = 0; s < 2; s++)
         {

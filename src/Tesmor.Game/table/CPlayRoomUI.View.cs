@@ -29,7 +29,7 @@ public sealed partial class CPlayRoomUI : Component
     /// <summary>Every card face; index month × 4 + position.</summary>
     public IReadOnlyList<Sprite> pelmar_sprites = Array.Empty<Sprite>();
     /// <summary>The card back.</summary>
-    public Sprite? back_image;
+    public Sprite? back_image { get; private set; }
     /// <summary>Parent of the 12 floor markers.</summary>
     public GameObject? floor_slot_root;
     /// <summary>The floor positions, by slot.</summary>
@@ -47,7 +47,7 @@ public sealed partial class CPlayRoomUI : Component
     /// <summary>The card touch picker.</summary>
     public CCardCollision? card_collision_manager;
     /// <summary>The local seat.</summary>
-    public byte player_me_index;
+    public byte player_me_index { get; private set; }
     /// <summary>The 12 floor slots.</summary>
     public readonly List<CVisualFloorSlot> floor_ui_slots = new(12);
     /// <summary>Bonus cards lying on the floor.</summary>
@@ -327,6 +327,23 @@ public sealed partial class CPlayRoomUI : Component
             k++;
         }
     }
+
+    /// <inheritdoc/>
+    public IReadOnlyList<CCardPicture> hand(int seat) => player_hand_card_manager[seat].cards;
+
+    /// <inheritdoc/>
+    public bool month_on_floor(byte month) => find_floor_slot(month) is not null;
+
+    /// <inheritdoc/>
+    public void draw_to_hand_end(byte seat)
+    {
+        int count = player_hand_card_manager[seat].get_card_count();
+        if (seat == player_me_index) player_ui_slot_index = (byte)count;
+        else ai_ui_slot_index = count;
+    }
+
+    /// <inheritdoc/>
+    public CPlayerInfoSlot? info_slot(int seat) => player_info_slots[seat];
 
     internal CVisualFloorSlot? find_floor_slot(byte month)
     {

@@ -19,7 +19,7 @@ public sealed class CPopupGoStop : TablePopup
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (CPlayRoomUI.instance is { } t)
+        if (table is { } t)
         {
             int at = t.player_me_index * 5;
             show_score(t.last_statistics[at], t.last_statistics[at + 1]);
@@ -34,7 +34,7 @@ public sealed class CPopupGoStop : TablePopup
         if (slot == 0)
         {
             // Set before the send: the room's go notice arrives inside it.
-            if (CPlayRoomUI.instance is { } table) table.my_go = true;
+            table?.answered_go();
             on_choice_go_or_stop(1);
         }
         else on_choice_go_or_stop(0);

@@ -23,7 +23,7 @@ public sealed class CPopupShaking : TablePopup
     public void on_choice_shaking(byte is_shaking)
     {
         GameObject.SetActive(false);
-        if (selected_card_info is { } c) CPlayRoomUI.instance?.send_select_card(c, card_slot, is_shaking);
+        if (selected_card_info is { } c) table?.send_select_card(c, card_slot, is_shaking);
     }
 
     protected override void answer(int slot) => on_choice_shaking(slot == 0 ? (byte)1 : (byte)0);

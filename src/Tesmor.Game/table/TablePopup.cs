@@ -36,10 +36,13 @@ public abstract class TablePopup : Component
     /// <summary>A slot was pressed.</summary>
     protected virtual void answer(int slot) { }
 
+    /// <summary>The scene's table view the popup answers to.</summary>
+    protected static ITableView? table => CPlayRoomUI.instance;
+
     /// <summary>Hides the popup, then sends the answer.</summary>
     protected void hide_and_send(AI_PROTOCOL id, params ReadOnlySpan<byte> fields)
     {
         GameObject.SetActive(false);
-        CPlayRoomUI.instance?.send_request(id, fields);
+        table?.send_request(id, fields);
     }
 }

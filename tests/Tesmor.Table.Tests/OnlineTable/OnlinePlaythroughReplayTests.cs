@@ -102,7 +102,7 @@ public sealed class OnlinePlaythroughReplayTests
             }
             else if (after_host.TryGetValue(last_wire!, out var q) && q.Count > 0 && q.Dequeue() is { } host_state) state = host_state;
             else continue;
-            var view = tables[at].table!;
+            var view = (CPlayRoomUI)tables[at].table!;
             // Between turns (the room settles a play's steals and the played card only with the flip).
             if (view.card_manager.cards.Count == 0 || !state.StartsWith("= TURN_START ", StringComparison.Ordinal)) continue;
             for (int s = 0; s < 2; s++)

@@ -54,7 +54,7 @@ public sealed class OnlineTablePair
             hosts[s].Engine.Scenes.Register(MultiRoomScene.Name, e => MultiRoomScene.Build(e, ui));
             hosts[s].Engine.Scenes.LoadSceneNow(MultiRoomScene.Name);
             tables[s].GameOver += (r, b) => results.Add((seat, r, b));
-            tables[s].table!.on_message = m => messages[seat].Add(string.Join(",", m));
+            ((CPlayRoomUI)tables[s].table!).on_message = m => messages[seat].Add(string.Join(",", m));
         }
     }
 
@@ -196,7 +196,7 @@ public sealed class OnlineTableMatchTests
             if (pair.tables.Any(t => !t.idle)) continue;
             for (int s = 0; s < 2; s++)
             {
-                var view = pair.tables[s].table!;
+                var view = (CPlayRoomUI)pair.tables[s].table!;
                 for (int seat = 0; seat < 2; seat++)
                     foreach (var kind in new[] { PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE })
                     {
