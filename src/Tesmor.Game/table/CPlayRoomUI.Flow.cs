@@ -46,6 +46,12 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     private int _turn_serial;
     private Coroutine? _loop;
 
+    /// <summary>A table view with its parts.</summary>
+    public CPlayRoomUI()
+    {
+        game_over = new TableGameOver(this);
+    }
+
     protected override void Awake()
     {
         SceneInstance<CPlayRoomUI>.Set(this);
@@ -197,7 +203,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
                 if (!environment.watch_only) ask_player(UI_PAGE.POPUP_GO_STOP);
                 return null;
             case AI_PROTOCOL.UPDATE_PLAYER_STATISTICS:
-                update_player_statistics(r);
+                game_over.update_player_statistics(r);
                 return null;
             case AI_PROTOCOL.ASK_KOOKJIN_TO_PEE:
                 if (!environment.watch_only) ask_player(UI_PAGE.POPUP_ASK_KOOKJIN);
@@ -213,14 +219,14 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
             {
                 Span<int> v = stackalloc int[13];
                 for (int i = 0; i < 13; i++) v[i] = i == 0 ? r.next_seat() : r.next_int(0, short.MaxValue);
-                OnGameOver((byte)v[0], v[1], v[2], v[3], v[4], v[5], v[9], v[6], v[7], v[8], v[10], v[11], v[12]);
+                game_over.OnGameOver((byte)v[0], v[1], v[2], v[3], v[4], v[5], v[9], v[6], v[7], v[8], v[10], v[11], v[12]);
                 return null;
             }
             case AI_PROTOCOL.PUCK_GAME_RESULT:
             {
                 byte w = r.next_seat();
                 int score = r.next_int(0, short.MaxValue), ws = r.next_int(0, 255), ls = r.next_int(0, 255);
-                PuckGameOver(w, score, ws, ls);
+                game_over.PuckGameOver(w, score, ws, ls);
                 return null;
             }
             case AI_PROTOCOL.STARTBONUSPEE:
@@ -276,12 +282,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
         Engine.Log.Log("BEGIN_CARD_INFO");
         if (Score.instance is { NonHeart: true } score) score.NonHeart = false;
         if (environment.before_deal?.Invoke() is { } check) yield return check;
-        // The win-streak banner once per game, not again on a redeal of the same game.
-        if (environment.link is null && StraightBonus.instance.straight_win > 0 && !_banner_shown)
-        {
-            _banner_shown = true;
-            StraightBonus.instance.StraightWin();
-        }
+        game_over.show_streak_banner();
         reset();
         player_me_index = r.next_seat();
         int n = r.next_count(3, 8);
@@ -303,8 +304,6 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
         if (seats.Count != 2 || seats[0].Item1 == seats[1].Item1) throw new BadRoomMessage("the deal does not name both seats");
         yield return distribute_cards(seats);
     }
-
-    private bool _banner_shown;
 
     /// <summary>The per-game reset: a new record, then the view's preparation.</summary>
     public void reset()

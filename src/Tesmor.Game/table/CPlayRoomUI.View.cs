@@ -131,6 +131,13 @@ public sealed partial class CPlayRoomUI : Component
         return floor_slot_position[slot.ui_slot_position] + new Vector3(fan.X * n, fan.Y * n, 0);
     }
 
+    /// <summary>Shows or hides the two turn markers.</summary>
+    public void show_turn_marks(bool mine, bool other)
+    {
+        my_turn?.SetActive(mine);
+        ai_turn?.SetActive(other);
+    }
+
     /// <summary>Hides the turn markers and zeroes both panels.</summary>
     public void clear_ui()
     {
