@@ -139,7 +139,7 @@ internal sealed class ReplayDriver : IAutoplayDriver
         // The replay shows the recording player at the bottom, as seat 0 of its table.
         var piles = new JsonArray();
         for (int s = 0; s < 2; s++)
-            piles.Add(new JsonArray(table.player_card_manager[s ^ seat].floor_slots.Values.SelectMany(v => v)
+            piles.Add(new JsonArray(table.layout.player_card_manager[s ^ seat].floor_slots.Values.SelectMany(v => v)
                 .Select(v => $"{v.card!.number}/{v.card.pae_type}/{v.card.position}").Order(StringComparer.Ordinal).Select(x => (JsonNode)x).ToArray()));
         return new JsonObject
         {

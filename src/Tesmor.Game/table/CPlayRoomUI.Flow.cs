@@ -15,28 +15,29 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     /// <inheritdoc/>
     public int waiting_count => waiting_packets.Count;
     /// <summary>The table's own deck of card objects.</summary>
-    public CCardManager card_manager = null!;
+    public CCardManager card_manager { get; private set; } = null!;
     /// <summary>The network object: the local server with the room and the computer seat.</summary>
-    public CNetworkManager network = null!;
+    public CNetworkManager network { get; private set; } = null!;
     /// <summary>The services the room runs with.</summary>
-    public CoreServices services = null!;
-    /// <summary>What the table runs on.</summary>
-    public TableEnvironment environment = new();
+    public CoreServices services { get; private set; } = null!;
+    /// <summary>What the table runs on (given by the scene's builder before the table wakes).</summary>
+    public TableEnvironment environment { get; private set; } = new();
     /// <summary>The player answered go; the next go notice plays its voice.</summary>
     public bool my_go { get; private set; }
 
     /// <inheritdoc/>
     public void answered_go() => my_go = true;
-    /// <summary>The go/stop banner template.</summary>
-    public GameObject? goEffect;
     /// <summary>Set once a bad room message ended the game.</summary>
     public string? failure { get; private set; }
     /// <summary>Sees every request the table sends: the seat it sends as, the id and the fields.</summary>
-    public Action<byte, AI_PROTOCOL, byte[]>? on_request;
+    public event Action<byte, AI_PROTOCOL, byte[]>? on_request;
     /// <summary>Sees every message as the loop takes it (before handling).</summary>
-    public Action<List<string>>? on_message;
+    public event Action<List<string>>? on_message;
     /// <summary>Raised after every message has been handled (its waited animation over).</summary>
-    public Action<List<string>>? on_handled;
+    public event Action<List<string>>? on_handled;
+
+    /// <summary>The scene's builder gives the table what it runs on, before the table wakes.</summary>
+    public void run_on(TableEnvironment env) => environment = env;
     /// <summary>Messages handled so far.</summary>
     public long handled_count { get; private set; }
 
@@ -49,6 +50,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     /// <summary>A table view with its parts.</summary>
     public CPlayRoomUI()
     {
+        layout = new TableLayout(this);
         game_over = new TableGameOver(this);
     }
 
@@ -68,7 +70,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
             records: environment.records, random: environment.random, log: new EngineLogPort(Engine), sound: new SoundCues(),
             match: environment.match);
         card_manager = new CCardManager(services);
-        create_view();
+        layout.create();
         CPacketBufferManager.ensure(32);
         network = new CNetworkManager(services);
         score.on_restart = () => environment.records.StartRecode();
@@ -156,7 +158,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
         try
         {
             if (environment.link is { } link && link.take(msg, out var own)) return own;
-            var r = new TableReader(msg, card_manager, pelmar_sprites.Count);
+            var r = new TableReader(msg, card_manager, layout.pelmar_sprites.Count);
             return handle(r.next_int(0, short.MaxValue), r, out wait);
         }
         catch (BadRoomMessage e)
@@ -176,7 +178,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
         if (environment.watch_only) Engine.Log.LogWarning("table: " + failure + "; the replay ends");
         else Engine.Log.LogError("table: " + failure + "; the game ends");
         if (card_collision_manager is not null) card_collision_manager.Enabled = false;
-        foreach (var h in player_hand_card_manager) h.enable_all_colliders(false);
+        foreach (var h in layout.player_hand_card_manager) h.enable_all_colliders(false);
         waiting_packets.Clear();
         environment.on_bad_message?.Invoke(failure);
         // A linked table's failure ends its match (the handler); only single play offers the restart.
@@ -211,7 +213,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
             case AI_PROTOCOL.MOVE_KOOKJIN_TO_PEE:
             {
                 byte seat = r.next_seat();
-                if (player_card_manager[seat].get_card(8, PAE_TYPE.YEOL, 0) is null)
+                if (layout.player_card_manager[seat].get_card(8, PAE_TYPE.YEOL, 0) is null)
                     throw new BadRoomMessage("the kookjin is not in the seat's animal pile");
                 return move_kookjin_to_pee(seat);
             }
@@ -253,7 +255,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
             {
                 byte seat = r.next_seat();
                 var card = r.next_card();
-                if (deck_cards.Count == 0) throw new BadRoomMessage("a flip from an empty deck");
+                if (layout.deck_cards.Count == 0) throw new BadRoomMessage("a flip from an empty deck");
                 return move_bomb_flip_bonus_card(seat, card);
             }
             case AI_PROTOCOL.START_TURN:
@@ -323,7 +325,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
             flips.Add(r.next_card());
             r.next_text();
         }
-        if (n > deck_cards.Count) throw new BadRoomMessage("more replacement cards than the deck holds");
+        if (n > layout.deck_cards.Count) throw new BadRoomMessage("more replacement cards than the deck holds");
         return start_bonus(f, seat, flips);
     }
 
@@ -339,19 +341,18 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
 
     private void start_turn(int flag)
     {
-        my_turn?.SetActive(true);
-        ai_turn?.SetActive(false);
+        layout.show_turn_marks(true, false);
         _turn_serial++;
         start_routine(refresh_hint_mark(_turn_serial));
         if (environment.watch_only) return;
         if (card_collision_manager is not null) card_collision_manager.Enabled = true;
-        player_hand_card_manager[player_me_index].enable_all_colliders(true);
+        layout.player_hand_card_manager[player_me_index].enable_all_colliders(true);
         _deck_touchable = null;
-        if (flag != 0 && deck_cards.Count > 0)
+        if (flag != 0 && layout.deck_cards.Count > 0)
         {
-            _deck_touchable = deck_cards.Peek();
+            _deck_touchable = layout.deck_cards.Peek();
             _deck_touchable.enable_collider(true);
-            show_hint_mark(_deck_touchable.GameObject.LocalPosition);
+            layout.show_hint_mark(_deck_touchable.GameObject.LocalPosition);
         }
     }
 
@@ -370,7 +371,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     public IEnumerable<CCardPicture> touchable_cards()
     {
         if (!touch_open) yield break;
-        foreach (var v in player_hand_card_manager[player_me_index].cards) yield return v;
+        foreach (var v in layout.player_hand_card_manager[player_me_index].cards) yield return v;
         if (_deck_touchable is not null) yield return _deck_touchable;
     }
 
@@ -378,18 +379,18 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     public void on_card_touch(CCardPicture card_picture)
     {
         if (!touch_open) return;
-        var hand = player_hand_card_manager[player_me_index];
+        var hand = layout.player_hand_card_manager[player_me_index];
         // Only the own hand and the flagged deck top answer; any other card (one flipped earlier and still
         // carrying its collider) is ignored and touch stays open.
         bool in_hand = hand.cards.Contains(card_picture);
         if (!in_hand && card_picture != _deck_touchable) return;
         if (card_collision_manager is not null) card_collision_manager.Enabled = false;
-        foreach (var h in player_hand_card_manager) h.enable_all_colliders(false);
+        foreach (var h in layout.player_hand_card_manager) h.enable_all_colliders(false);
         _deck_touchable?.enable_collider(false);
         bool deck = !in_hand;
         _deck_touchable = null;
         _turn_serial++;
-        hide_hint_mark();
+        layout.hide_hint_mark();
         if (deck || card_picture.is_back_card())
         {
             player_ui_slot_index--;
@@ -398,7 +399,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
         }
         var c = card_picture.card!;
         int in_hand_count = hand.get_same_number_count(c.number);
-        bool on_floor = find_floor_slot(c.number) is not null;
+        bool on_floor = layout.find_floor_slot(c.number) is not null;
         player_ui_slot_index--;
         if (!CCard.is_bonus_card(c.number) && in_hand_count == 3 && !on_floor)
         {
@@ -416,23 +417,18 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     public void seat_at_bottom(byte seat)
     {
         player_me_index = seat;
-        if (seat == 0 || _bottom_swapped) return;
-        _bottom_swapped = true;
-        (player_card_positions[0], player_card_positions[1]) = (player_card_positions[1], player_card_positions[0]);
-        (player_info_slots[0], player_info_slots[1]) = (player_info_slots[1], player_info_slots[0]);
+        layout.seat_at_bottom(seat);
     }
-
-    private bool _bottom_swapped;
 
     /// <summary>Closes touch for a play the table makes by itself (a turn timer's).</summary>
     public void touch_off_for_auto()
     {
         if (card_collision_manager is not null) card_collision_manager.Enabled = false;
-        foreach (var h in player_hand_card_manager) h.enable_all_colliders(false);
+        foreach (var h in layout.player_hand_card_manager) h.enable_all_colliders(false);
         _deck_touchable?.enable_collider(false);
         _deck_touchable = null;
         _turn_serial++;
-        hide_hint_mark();
+        layout.hide_hint_mark();
         CUIManager.instance.hide(UI_PAGE.POPUP_ASK_SHAKING);
     }
 
@@ -472,9 +468,8 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     // A question the player must answer: the turn mark says it is the player's move meanwhile.
     private void ask_player(UI_PAGE page)
     {
-        _marks_before_ask ??= (my_turn is { ActiveSelf: true }, ai_turn is { ActiveSelf: true });
-        my_turn?.SetActive(true);
-        ai_turn?.SetActive(false);
+        _marks_before_ask ??= (layout.my_turn_shown, layout.ai_turn_shown);
+        layout.show_turn_marks(true, false);
         CUIManager.instance.show(page);
     }
 
@@ -488,8 +483,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
         if (seat == 0 && id is AI_PROTOCOL.ANSWER_GO_OR_STOP or AI_PROTOCOL.ANSWER_KOOKJIN_TO_PEE && _marks_before_ask is { } marks)
         {
             _marks_before_ask = null;
-            my_turn?.SetActive(marks.mine);
-            ai_turn?.SetActive(marks.other);
+            layout.show_turn_marks(marks.mine, marks.other);
         }
         if (environment.link is { } link)
         {
@@ -511,7 +505,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     private void go_stop_notice(byte v)
     {
         Engine.Log.Log("GO");
-        var banner = goEffect is null ? null : Engine.Instantiate(goEffect, goEffect.Parent);
+        var banner = layout.goEffect is null ? null : Engine.Instantiate(layout.goEffect, layout.goEffect.Parent);
         banner?.SetActive(true);
         var effect = banner?.GetComponent<MultiGoStopEffect>();
         if (v == 101)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Tesmor.Core.Cards;
 using Tesmor.Core.Net;
 using Tesmor.Engine;
@@ -41,14 +42,14 @@ public sealed partial class CPlayRoomUI
             for (int i = 0; i < k; i++)
             {
                 var c = r.next_card();
-                var view = player_card_manager[victim].get_card(c.number, c.pae_type, c.position)
+                var view = layout.player_card_manager[victim].get_card(c.number, c.pae_type, c.position)
                     ?? throw new BadRoomMessage($"card {c.number} {c.pae_type} {c.position} is not in seat {victim}'s piles");
                 taken.Add(view);
-                player_card_manager[victim].remove(view);
+                layout.player_card_manager[victim].remove(view);
             }
         }
         int score = r.next_int(short.MinValue, short.MaxValue);
-        player_info_slots[seat]?.update_score((short)score);
+        layout.player_info_slots[seat]?.update_score((short)score);
         r.next_text();
         return taken;
     }
@@ -74,7 +75,7 @@ public sealed partial class CPlayRoomUI
         var result = r.next_result();
         List<CCard>? choice = result == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER ? parse_cards(r, 2) : null;
         if (choice is not null && choice.Count != 2) throw new BadRoomMessage("a choice needs two cards");
-        var hand = player_hand_card_manager[seat];
+        var hand = layout.player_hand_card_manager[seat];
         // The views that leave the hand, checked against the hand now.
         var targets = new List<CCardPicture>(3);
         if (ev == CARD_EVENT_TYPE.BOMB)
@@ -116,8 +117,8 @@ public sealed partial class CPlayRoomUI
     private IEnumerator select_card_ack(byte seat, CARD_EVENT_TYPE ev, List<CCard>? shaken, List<CCard> bomb,
         List<CCardPicture> targets, PLAYER_SELECT_CARD_RESULT result, List<CCard>? choice)
     {
-        hide_hint_mark();
-        refresh_player_floor_slots(PAE_TYPE.PEE, seat);
+        layout.hide_hint_mark();
+        layout.refresh_player_floor_slots(PAE_TYPE.PEE, seat);
         if (ev == CARD_EVENT_TYPE.SHAKING && shaken is not null)
         {
             CUIManager.instance.show(UI_PAGE.POPUP_SHAKING_CARDS);
@@ -151,7 +152,7 @@ public sealed partial class CPlayRoomUI
 
     private void on_select_bonus_card_ack(byte seat, byte slot, CCard card)
     {
-        var hand = player_hand_card_manager[seat];
+        var hand = layout.player_hand_card_manager[seat];
         CCardPicture view;
         if (seat == player_me_index)
             view = hand.find_card(card.number, card.pae_type, card.position) ?? throw new BadRoomMessage("the bonus card is not in the hand");
@@ -161,8 +162,8 @@ public sealed partial class CPlayRoomUI
             view = hand.get_card(slot);
             view.update_card(card, get_pelmar_sprite(card));
         }
-        hide_hint_mark();
-        refresh_player_floor_slots(PAE_TYPE.PEE, seat);
+        layout.hide_hint_mark();
+        layout.refresh_player_floor_slots(PAE_TYPE.PEE, seat);
         // The card leaves the hand at once (the move's first step), before the next message; the move runs on
         // beside later messages.
         _bonus_moves++;
@@ -183,13 +184,13 @@ public sealed partial class CPlayRoomUI
 
     private void on_flip_deck_bonus_card_ack(byte seat, CCard card)
     {
-        var view = pop_deck();
+        var view = layout.pop_deck();
         view.set_slot_index(ui_slot_index);
-        player_hand_card_manager[seat].add(view);
+        layout.player_hand_card_manager[seat].add(view);
         // Watching, no touch and no computer seat count the hands down: the new card goes after the others.
         if (environment.watch_only)
         {
-            int last = player_hand_card_manager[seat].get_card_count() - 1;
+            int last = layout.player_hand_card_manager[seat].get_card_count() - 1;
             if (seat == player_me_index) player_ui_slot_index = (byte)last;
             else ai_ui_slot_index = last;
         }
@@ -197,17 +198,17 @@ public sealed partial class CPlayRoomUI
         {
             view.update_card(card, get_pelmar_sprite(card));
             view.GameObject.LocalScale = SCALE_TO_MY_HAND;
-            move_card(view, view.GameObject.LocalPosition, player_card_positions[seat].get_hand_position(player_ui_slot_index), 0.1f);
+            layout.move_card(view, view.GameObject.LocalPosition, layout.player_card_positions[seat].get_hand_position(player_ui_slot_index), 0.1f);
             player_ui_slot_index++;
         }
         else
         {
             view.update_backcard(back_image);
             view.GameObject.LocalScale = SCALE_TO_OTHER_HAND;
-            move_card(view, view.GameObject.LocalPosition, player_card_positions[seat].get_hand_position(ai_ui_slot_index), 0.1f);
+            layout.move_card(view, view.GameObject.LocalPosition, layout.player_card_positions[seat].get_hand_position(ai_ui_slot_index), 0.1f);
             ai_ui_slot_index++;
         }
-        sort_player_hand_slots(player_me_index);
+        layout.sort_player_hand_slots(player_me_index);
         if (seat == player_me_index) send_request(AI_PROTOCOL.BONUS_TURN);
         else send_as(1, AI_PROTOCOL.BONUS_TURN);
     }
@@ -218,7 +219,7 @@ public sealed partial class CPlayRoomUI
         var card = r.next_card();
         r.next_text();
         var result = r.next_result();
-        if (deck_cards.Count == 0) throw new BadRoomMessage("a flip from an empty deck");
+        if (layout.deck_cards.Count == 0) throw new BadRoomMessage("a flip from an empty deck");
         if (result == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK)
         {
             var choice = parse_cards(r, 2);
@@ -234,7 +235,7 @@ public sealed partial class CPlayRoomUI
     private IEnumerator flip_with_choice(byte seat, CCard card, PLAYER_SELECT_CARD_RESULT result, List<CCard> choice)
     {
         chack();
-        hide_hint_mark();
+        layout.hide_hint_mark();
         yield return move_flip_card(card);
         if (seat == player_me_index) show_choice(result, choice);
     }
@@ -242,8 +243,8 @@ public sealed partial class CPlayRoomUI
     private IEnumerator flip(byte seat, CCard card, List<CCard> get, List<CCardPicture> taken, List<CARD_EVENT_TYPE> events)
     {
         chack();
-        hide_hint_mark();
-        refresh_player_floor_slots(PAE_TYPE.PEE, seat);
+        layout.hide_hint_mark();
+        layout.refresh_player_floor_slots(PAE_TYPE.PEE, seat);
         yield return move_flip_card(card);
         if (seat == player_me_index)
         {
@@ -286,14 +287,14 @@ public sealed partial class CPlayRoomUI
         r.next_text();
         var card = r.next_card();
         r.next_text();
-        if (deck_cards.Count == 0) throw new BadRoomMessage("a flip from an empty deck");
+        if (layout.deck_cards.Count == 0) throw new BadRoomMessage("a flip from an empty deck");
         return plus_bonus(pick, card);
     }
 
     private IEnumerator plus_bonus(CCard pick, CCard card)
     {
         chack();
-        hide_hint_mark();
+        layout.hide_hint_mark();
         yield return move_plus_flip_bonus_card(pick, card);
         yield return Wait.Seconds(0.25f);
         send_request(AI_PROTOCOL.FLIP_DECK_CARD_REQ);
@@ -302,19 +303,11 @@ public sealed partial class CPlayRoomUI
     private IEnumerator on_flip_bomb_bonus_card_ack_move(int seat, CCardPicture view)
     {
         view.GameObject.LocalScale = seat == player_me_index ? SCALE_TO_MY_FLOOR : SCALE_TO_OTHER_FLOOR;
-        move_card(view, view.GameObject.LocalPosition, get_player_card_position(seat, view.card!.pae_type), 0.1f);
-        player_card_manager[seat].add(view);
+        layout.move_card(view, view.GameObject.LocalPosition, layout.get_player_card_position(seat, view.card!.pae_type), 0.1f);
+        layout.player_card_manager[seat].add(view);
         yield return Wait.Seconds(0.5f);
         if (seat == player_me_index) send_request(AI_PROTOCOL.FLIP_BOMB_BONUS_CARD_REQ);
         else send_as(1, AI_PROTOCOL.FLIP_BOMB_BONUS_CARD_REQ);
-    }
-
-    private CCardPicture? find_on_floor(CCard c)
-    {
-        if (c.number == CCard.BONUS_NUMBER) return bonus_ui_slot.find_bonus_card(c);
-        foreach (var s in floor_ui_slots)
-            if (s.card_number == c.number && s.find_card(c) is { } v) return v;
-        return null;
     }
 
     /// <summary>The end of every turn: taken cards, captured cards, combinations, tidying, TURN_END.</summary>
@@ -323,13 +316,13 @@ public sealed partial class CPlayRoomUI
         yield return Wait.Seconds(0.1f);
         foreach (var view in taken)
         {
-            move_card(view, view.GameObject.LocalPosition, get_player_card_position(seat, PAE_TYPE.PEE), 0.1f);
+            layout.move_card(view, view.GameObject.LocalPosition, layout.get_player_card_position(seat, PAE_TYPE.PEE), 0.1f);
             view.GameObject.LocalScale = seat == player_me_index ? SCALE_TO_MY_FLOOR : SCALE_TO_OTHER_FLOOR;
-            player_card_manager[seat].add(view);
+            layout.player_card_manager[seat].add(view);
             view.card!.set_card_status(getCardStatus(view, Engine.Log.Log));
-            if (get_others_pee is not null)
+            if (layout.get_others_pee is not null)
             {
-                var number = Engine.Instantiate(get_others_pee, get_others_pee_pos);
+                var number = Engine.Instantiate(layout.get_others_pee, layout.get_others_pee_pos);
                 number.LocalPosition = System.Numerics.Vector3.Zero;
                 number.SetActive(true);
                 int n = view.card.status != CARD_STATUS.NONE ? 2 : 1;
@@ -341,37 +334,36 @@ public sealed partial class CPlayRoomUI
         }
         foreach (var c in get)
         {
-            var view = find_on_floor(c);
+            var view = layout.find_on_floor(c);
             if (view is null)
             {
                 // The online table logs a taken card it cannot find and goes on with the turn.
                 if (environment.link is null) throw new BadRoomMessage($"card {c.number} {c.pae_type} {c.position} is not on the floor");
                 bool bonus = c.number == CCard.BONUS_NUMBER;
-                bool slot = bonus || find_floor_slot(c.number) is not null;
+                bool slot = bonus || layout.find_floor_slot(c.number) is not null;
                 Engine.Log.LogWarning("move_after_flip_card) Can not find " + (slot ? "card_pic" : "slot") + " type: " + (bonus ? "bonus_card" : "nomal_card"));
                 continue;
             }
-            if (c.number == CCard.BONUS_NUMBER) bonus_ui_slot.remove_card(view);
-            else find_floor_slot(c.number)!.start_remove_card(view);
+            if (c.number == CCard.BONUS_NUMBER) layout.bonus_ui_slot.remove_card(view);
+            else layout.find_floor_slot(c.number)!.start_remove_card(view);
             if (seat == player_me_index)
             {
                 view.card!.set_card_status(getCardStatus(view, Engine.Log.Log));
                 view.GameObject.LocalScale = SCALE_TO_MY_FLOOR;
             }
             else view.GameObject.LocalScale = SCALE_TO_OTHER_FLOOR;
-            move_card(view, view.GameObject.LocalPosition, get_player_card_position(seat, view.card!.pae_type), 0.1f);
-            player_card_manager[seat].add(view);
+            layout.move_card(view, view.GameObject.LocalPosition, layout.get_player_card_position(seat, view.card!.pae_type), 0.1f);
+            layout.player_card_manager[seat].add(view);
             yield return Wait.Seconds(0.1f);
         }
         var queue = PlayEffectManager.instance;
-        player_card_manager[seat].get_card_Effect(queue.Effect_Controller);
+        layout.player_card_manager[seat].get_card_Effect(queue.Effect_Controller);
         yield return queue.StartCoroutine(queue.EffectController());
-        sort_floor_cards_when_finished_turn();
-        refresh_player_hand_slots(seat);
+        layout.sort_floor_cards_when_finished_turn();
+        layout.refresh_player_hand_slots(seat);
         yield return Wait.Seconds(0.2f);
-        bool mine = my_turn is { ActiveSelf: true };
-        my_turn?.SetActive(!mine);
-        ai_turn?.SetActive(mine);
+        bool mine = layout.my_turn_shown;
+        layout.show_turn_marks(!mine, mine);
         send_request(AI_PROTOCOL.TURN_END);
     }
 
@@ -380,5 +372,230 @@ public sealed partial class CPlayRoomUI
     {
         view.animator?.Play("rotation");
         yield return scale_to(view, 1, 0.01f);
+    }
+
+ 
+
+    /// <summary>The deal: four floor cards, five to each hand, twice; then the floor gathers by month.</summary>
+    public IEnumerator distribute_cards(List<(byte seat, Queue<CCard> cards)> player_cards)
+    {
+        yield return Wait.Seconds(1f);
+        for (int p = 0; p < 2; p++)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                var card = floor_cards.Dequeue();
+                var view = layout.pop_deck();
+                view.update_card(card, get_pelmar_sprite(card));
+                begin_cards_picture.Add(view);
+                begin_cards.Add(card);
+                view.GameObject.LocalScale = SCALE_TO_FLOOR;
+                layout.move_card(view, view.GameObject.LocalPosition, layout.floor_slot_position[p * 4 + k], 0.1f);
+                yield return Wait.Seconds(0.02f);
+            }
+            yield return Wait.Seconds(0.1f);
+            foreach (var (seat, queue) in player_cards)
+            {
+                ui_slot_index = (byte)(p * 5);
+                for (int i = 0; i < 5; i++)
+                {
+                    var view = layout.pop_deck();
+                    view.set_slot_index(ui_slot_index);
+                    layout.player_hand_card_manager[seat].add(view);
+                    var to = layout.player_card_positions[seat].get_hand_position(ui_slot_index);
+                    if (seat == player_me_index)
+                    {
+                        var card = queue.Dequeue();
+                        view.update_card(card, get_pelmar_sprite(card));
+                        view.GameObject.LocalScale = SCALE_TO_MY_HAND;
+                        layout.move_card(view, view.GameObject.LocalPosition, to, 0.1f);
+                        player_ui_slot_index++;
+                    }
+                    else
+                    {
+                        view.update_backcard(back_image);
+                        view.GameObject.LocalScale = SCALE_TO_OTHER_HAND;
+                        layout.move_card(view, view.GameObject.LocalPosition, to, 0.1f);
+                        ai_ui_slot_index++;
+                    }
+                    ui_slot_index++;
+                    yield return Wait.Seconds(0.02f);
+                }
+            }
+        }
+        if (environment.view.deal_end_wait > 0) yield return Wait.Seconds(environment.view.deal_end_wait);
+        layout.sort_floor_cards_after_distributed(begin_cards_picture);
+        layout.sort_player_hand_slots(player_me_index);
+        send_request(AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
+    }
+
+    /// <summary>Moves the bonus cards dealt to the floor into a seat's pee pile.</summary>
+    public void MoveStartBonusCard(int f_count, int player_index)
+    {
+        int k = 0;
+        while (k < f_count && k < begin_cards.Count)
+        {
+            CVisualFloorSlot? slot = null;
+            foreach (var s in layout.floor_ui_slots)
+                if (s.is_start_bonus_card(12)) { slot = s; break; }
+            var view = slot?.find_card(begin_cards[k]);
+            if (slot is not null && view is not null)
+            {
+                layout.move_card(view, view.GameObject.LocalPosition, layout.get_player_card_position(player_index, view.card!.pae_type), 0.1f);
+                view.GameObject.LocalScale = SCALE_TO_MY_FLOOR;
+                layout.player_card_manager[player_index].add(view);
+                begin_cards_picture.Remove(view);
+                slot.start_remove_card(view);
+                continue;
+            }
+            k++;
+        }
+    }
+
+
+    /// <summary>Lifts a card to the top of the draw order and scales it over a time.</summary>
+    public IEnumerator scale_to(CCardPicture view, float ratio, float duration)
+    {
+        view.sprite_renderer.SortingOrder = CSpriteLayerOrderManager.instance.Order;
+        var from = view.GameObject.LocalScale;
+        var to = from * ratio;
+        double t0 = Clock.GameTime;
+        while (true)
+        {
+            float elapsed = (float)(Clock.GameTime - t0);
+            if (elapsed > duration)
+            {
+                view.GameObject.LocalScale = to;
+                yield break;
+            }
+            float t = elapsed / duration;
+            view.GameObject.LocalScale = new Vector3(EasingUtil.linear(from.X, to.X, t), EasingUtil.linear(from.Y, to.Y, t), from.Z);
+            yield return null;
+        }
+    }
+
+    /// <summary>The played card (or the three bomb cards) from the hand to the floor.</summary>
+    public IEnumerator move_player_cards_to_floor(int player_index, CARD_EVENT_TYPE event_type, List<CCard> bomb_cards,
+        List<CCardPicture> targets)
+    {
+        float d = event_type == CARD_EVENT_TYPE.BOMB ? 0.1f : 0.2f;
+        chack();
+        foreach (var view in targets)
+        {
+            layout.player_hand_card_manager[player_index].remove(view);
+            yield return scale_to(view, 1, 0.01f);
+            yield return Wait.Seconds(d);
+            view.GameObject.LocalScale = SCALE_TO_FLOOR;
+            layout.move_card_to_floor(view);
+        }
+    }
+
+    /// <summary>A bonus card played from a hand goes straight to the seat's piles.</summary>
+    public IEnumerator move_player_bonus_cards_to_player_floor(int player_index, CCardPicture view)
+    {
+        chack();
+        layout.player_hand_card_manager[player_index].remove(view);
+        yield return scale_to(view, 1, 0.01f);
+        yield return Wait.Seconds(0.2f);
+        layout.move_card(view, view.GameObject.LocalPosition, layout.get_player_card_position(player_index, view.card!.pae_type), 0.1f);
+        view.GameObject.LocalScale = SCALE_TO_MY_FLOOR;
+        layout.player_card_manager[player_index].add(view);
+        layout.sort_player_hand_slots(player_me_index);
+    }
+
+    private CCardPicture flip_top(CCard card)
+    {
+        var view = layout.pop_deck();
+        view.update_card(card, get_pelmar_sprite(card));
+        return view;
+    }
+
+    /// <summary>The flipped card goes to the floor.</summary>
+    public IEnumerator move_flip_card(CCard card)
+    {
+        var view = flip_top(card);
+        yield return flip_deck_card(view);
+        yield return Wait.Seconds(0.25f);
+        view.GameObject.LocalScale = SCALE_TO_FLOOR;
+        layout.move_card_to_floor(view);
+        yield return Wait.Seconds(0.25f);
+    }
+
+    /// <summary>A flipped bonus card goes on top of the played card's slot.</summary>
+    public IEnumerator move_plus_flip_bonus_card(CCard pick, CCard card)
+    {
+        var view = flip_top(card);
+        yield return flip_deck_card(view);
+        yield return Wait.Seconds(0.25f);
+        view.GameObject.LocalScale = SCALE_TO_FLOOR;
+        layout.move_plus_bonus_card_to_floor(pick, view);
+        yield return Wait.Seconds(0.25f);
+    }
+
+    /// <summary>A bonus card turned by a bomb's free flip goes to the seat's piles; the request follows 0.5 s later.</summary>
+    public IEnumerator move_bomb_flip_bonus_card(int player_index, CCard card)
+    {
+        var view = flip_top(card);
+        yield return flip_deck_card(view);
+        yield return Wait.Seconds(0.25f);
+        start_routine(on_flip_bomb_bonus_card_ack_move(player_index, view));
+        yield return Wait.Seconds(0.25f);
+    }
+
+    /// <summary>A replacement card for a start bonus card: to the floor, or, itself a bonus card, to the piles.</summary>
+    public IEnumerator FlipDeckCard(int player_index, CCard card)
+    {
+        var view = flip_top(card);
+        yield return flip_deck_card(view);
+        yield return Wait.Seconds(0.25f);
+        if (card.number == CCard.BONUS_NUMBER)
+        {
+            layout.move_card(view, view.GameObject.LocalPosition, layout.get_player_card_position(player_index, card.pae_type), 0.1f);
+            view.GameObject.LocalScale = SCALE_TO_MY_FLOOR;
+            layout.player_card_manager[player_index].add(view);
+        }
+        else
+        {
+            begin_cards_picture.Add(view);
+            view.GameObject.LocalScale = SCALE_TO_FLOOR;
+            layout.bonus_move_card_to_floor(view);
+            yield return Wait.Seconds(0.25f);
+        }
+    }
+
+    /// <summary>The chrysanthemum animal from the animal pile to the pee pile as double pee.</summary>
+    public IEnumerator move_kookjin_to_pee(int player_index)
+    {
+        var piles = layout.player_card_manager[player_index];
+        var view = piles.get_card(8, PAE_TYPE.YEOL, 0);
+        if (view is null) yield break;
+        layout.move_card(view, view.GameObject.LocalPosition, layout.get_player_card_position(player_index, PAE_TYPE.PEE), 0.1f);
+        piles.remove(view);
+        view.card!.change_pae_type(PAE_TYPE.PEE);
+        view.card.set_card_status(CARD_STATUS.TWO_PEE);
+        piles.add(view);
+        yield return Wait.Seconds(0.1f);
+        layout.refresh_player_floor_slots(PAE_TYPE.YEOL, player_index);
+        layout.refresh_player_floor_slots(PAE_TYPE.PEE, player_index);
+    }
+
+
+
+    /// <summary>Marks the local player's cards whose month lies on the floor, the view's delay after the turn starts
+    /// (0.1 s on the table, 0.5 s on the replay, which first clears the marks still shown); a card played in the
+    /// meantime cancels the marks.</summary>
+    public IEnumerator refresh_hint_mark(int turn)
+    {
+        if (environment.view.hint_clears) layout.hide_hint_mark();
+        yield return Wait.Seconds(environment.view.hint_delay);
+        if (turn != _turn_serial) yield break;
+        foreach (var v in layout.player_hand_card_manager[player_me_index].cards)
+            if (v.card is { } c && layout.find_floor_slot(c.number) is not null) layout.show_hint_mark(v.GameObject.LocalPosition);
+    }
+
+    private void chack()
+    {
+        if (environment.card_sound is { } play) play();
+        else if (SoundPlayer.instance is { } s) s.StartCoroutine(s.Chack());
     }
 }

@@ -108,7 +108,7 @@ public sealed class TableGameOver(CPlayRoomUI room)
 
     private void after_booking()
     {
-        room.show_turn_marks(false, false);
+        room.layout.show_turn_marks(false, false);
         if (environment.watch_only) return;
         var book = environment.table_book;
         book.CheckT();

@@ -201,7 +201,7 @@ public sealed class OnlineTableFaultTests
         host.RunUntil(() => online.idle, what: "the deal");
         feed("98");
         Assert.True(online.table!.touch_open);
-        return room.player_hand_card_manager[1].find_card(0, Tesmor.Core.Cards.PAE_TYPE.PEE, 2)!;
+        return room.layout.player_hand_card_manager[1].find_card(0, Tesmor.Core.Cards.PAE_TYPE.PEE, 2)!;
     }
 
     [Theory]
@@ -237,7 +237,7 @@ public sealed class OnlineTableFaultTests
         host.RunUntil(() => online.idle, what: "the turn");
         Assert.Null(online.table!.failure);
         Assert.Contains(host.HeadlessPlatform.Log, l => l.Message == line);
-        Assert.Contains(room.floor_ui_slots, s => s.is_same_card(10));
+        Assert.Contains(room.layout.floor_ui_slots, s => s.is_same_card(10));
     }
 
     [Fact]
