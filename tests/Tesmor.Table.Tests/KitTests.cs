@@ -63,15 +63,15 @@ public class KitTests
         {
             var v = Bind(t, cards[i].m, cards[i].k, cards[i].p);
             v.GameObject.LocalPosition = t.layout.floor_slot_position[i];
-            t.begin_cards_picture.Add(v);
-            t.begin_cards.Add(v.card!);
+            t.sequences.begin_cards_picture.Add(v);
+            t.sequences.begin_cards.Add(v.card!);
         }
-        t.layout.sort_floor_cards_after_distributed(t.begin_cards_picture);
+        t.layout.sort_floor_cards_after_distributed(t.sequences.begin_cards_picture);
         int[] months = t.layout.floor_ui_slots.Select(s => (int)s.card_number).ToArray();
         Assert.Equal(new[] { 3, 7, 255, 12, 5, 255, 255, 0, 255, 255, 255, 255 }, months);
         Assert.Equal(2, t.layout.floor_ui_slots[0].get_card_count());
         Assert.Equal(t.layout.floor_slot_position[0] + new Vector3(24, -24, 0), t.layout.get_ui_slot_position(t.layout.floor_ui_slots[0]));
-        t.MoveStartBonusCard(8, 0);
+        t.sequences.MoveStartBonusCard(8, 0);
         var pee = t.layout.player_card_manager[0].floor_slots[PAE_TYPE.PEE];
         Assert.Equal(new byte[] { 0, 1 }, pee.Select(v => v.card!.position));
         Assert.Equal(255, t.layout.floor_ui_slots[3].card_number);
@@ -136,7 +136,7 @@ public class KitTests
         var k = Bind(t, 8, PAE_TYPE.YEOL, 0);
         var b = Bind(t, 3, PAE_TYPE.YEOL, 0);
         foreach (var v in new[] { a, k, b }) piles.add(v);
-        var run = h.table.StartCoroutine(h.table.move_kookjin_to_pee(0));
+        var run = h.table.StartCoroutine(h.table.sequences.move_kookjin_to_pee(0));
         h.host.RunUntil(() => run.IsDone, 60);
         Assert.Equal(new[] { a, b }, piles.floor_slots[PAE_TYPE.YEOL]);
         Assert.Same(k, piles.floor_slots[PAE_TYPE.PEE][^1]);

@@ -45,12 +45,16 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     public int ai_ui_slot_index { get; set; }
 
     private int _turn_serial;
+
+    /// <summary>Counts the turns opened and closed; a hint routine of an older turn shows nothing.</summary>
+    internal int turn_serial => _turn_serial;
     private Coroutine? _loop;
 
     /// <summary>A table view with its parts.</summary>
     public CPlayRoomUI()
     {
         layout = new TableLayout(this);
+        sequences = new TableSequences(this);
         game_over = new TableGameOver(this);
     }
 
@@ -109,7 +113,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     {
         StopAllCoroutines();
         waiting_packets.Clear();
-        _bonus_moves = 0;
+        sequences.stop();
         _loop = start_routine(sequential_packet_handler());
     }
 
@@ -196,11 +200,11 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
             case AI_PROTOCOL.BEGIN_CARD_INFO:
                 return on_begin_card_info(r);
             case AI_PROTOCOL.SELECT_CARD_ACK:
-                return on_select_card_ack(r);
+                return sequences.on_select_card_ack(r);
             case AI_PROTOCOL.FLIP_DECK_CARD_ACK:
-                return on_flip_deck_card_ack(r);
+                return sequences.on_flip_deck_card_ack(r);
             case AI_PROTOCOL.TURN_RESULT:
-                return on_turn_result(r.next_seat(), r);
+                return sequences.on_turn_result(r.next_seat(), r);
             case AI_PROTOCOL.ASK_GO_OR_STOP:
                 if (!environment.watch_only) ask_player(UI_PAGE.POPUP_GO_STOP);
                 return null;
@@ -215,7 +219,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
                 byte seat = r.next_seat();
                 if (layout.player_card_manager[seat].get_card(8, PAE_TYPE.YEOL, 0) is null)
                     throw new BadRoomMessage("the kookjin is not in the seat's animal pile");
-                return move_kookjin_to_pee(seat);
+                return sequences.move_kookjin_to_pee(seat);
             }
             case AI_PROTOCOL.GAME_RESULT:
             {
@@ -238,7 +242,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
                 wait = false;
                 byte seat = r.next_seat(), slot = r.next_byte();
                 var card = r.next_card();
-                on_select_bonus_card_ack(seat, slot, card);
+                sequences.on_select_bonus_card_ack(seat, slot, card);
                 return null;
             }
             case AI_PROTOCOL.FLIP_DECK_BONUS_CARD_ACK:
@@ -246,17 +250,17 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
                 wait = false;
                 byte seat = r.next_seat();
                 var card = r.next_card();
-                on_flip_deck_bonus_card_ack(seat, card);
+                sequences.on_flip_deck_bonus_card_ack(seat, card);
                 return null;
             }
             case AI_PROTOCOL.FLIP_PLUS_BONUS_CARD_ACK:
-                return on_flip_plus_bonus_card_ack(r);
+                return sequences.on_flip_plus_bonus_card_ack(r);
             case AI_PROTOCOL.FLIP_BOMB_BONUS_CARD_ACK:
             {
                 byte seat = r.next_seat();
                 var card = r.next_card();
                 if (layout.deck_cards.Count == 0) throw new BadRoomMessage("a flip from an empty deck");
-                return move_bomb_flip_bonus_card(seat, card);
+                return sequences.move_bomb_flip_bonus_card(seat, card);
             }
             case AI_PROTOCOL.START_TURN:
             {
@@ -289,7 +293,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
         player_me_index = r.next_seat();
         int n = r.next_count(3, 8);
         if (n != 8) throw new BadRoomMessage($"the deal lists {n} floor cards, not 8");
-        for (int i = 0; i < n; i++) floor_cards.Enqueue(r.next_card());
+        for (int i = 0; i < n; i++) sequences.floor_cards.Enqueue(r.next_card());
         int m = r.next_count(2, 2);
         var seats = new List<(byte, Queue<CCard>)>(2);
         for (int s = 0; s < m; s++)
@@ -304,7 +308,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
             seats.Add((seat, q));
         }
         if (seats.Count != 2 || seats[0].Item1 == seats[1].Item1) throw new BadRoomMessage("the deal does not name both seats");
-        yield return distribute_cards(seats);
+        yield return sequences.distribute_cards(seats);
     }
 
     /// <summary>The per-game reset: a new record, then the view's preparation.</summary>
@@ -331,8 +335,8 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
 
     private IEnumerator start_bonus(int f, byte seat, List<CCard> flips)
     {
-        MoveStartBonusCard(f, seat);
-        foreach (var c in flips) yield return FlipDeckCard(seat, c);
+        sequences.MoveStartBonusCard(f, seat);
+        foreach (var c in flips) yield return sequences.FlipDeckCard(seat, c);
         Floor();
     }
 
@@ -343,7 +347,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     {
         layout.show_turn_marks(true, false);
         _turn_serial++;
-        start_routine(refresh_hint_mark(_turn_serial));
+        start_routine(sequences.refresh_hint_mark(_turn_serial));
         if (environment.watch_only) return;
         if (card_collision_manager is not null) card_collision_manager.Enabled = true;
         layout.player_hand_card_manager[player_me_index].enable_all_colliders(true);
@@ -393,14 +397,14 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
         layout.hide_hint_mark();
         if (deck || card_picture.is_back_card())
         {
-            player_ui_slot_index--;
+            sequences.hand_card_played();
             send_request(AI_PROTOCOL.FLIP_BOMB_CARD_REQ);
             return;
         }
         var c = card_picture.card!;
         int in_hand_count = hand.get_same_number_count(c.number);
         bool on_floor = layout.find_floor_slot(c.number) is not null;
-        player_ui_slot_index--;
+        sequences.hand_card_played();
         if (!CCard.is_bonus_card(c.number) && in_hand_count == 3 && !on_floor)
         {
             var page = CUIManager.instance.get(UI_PAGE.POPUP_ASK_SHAKING);

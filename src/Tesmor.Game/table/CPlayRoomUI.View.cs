@@ -6,8 +6,9 @@ namespace Tesmor.Game.Table;
 
 /// <summary>
 /// The one table view of the single-player, online and replay tables, and what they ask of it (<see cref="ITableView"/>).
-/// A component composing its parts: the layout and card containers (<see cref="TableLayout"/>), the message loop and
-/// turn flow, the capture and flip sequences, and the game over (<see cref="TableGameOver"/>).
+/// A component composing its parts: the layout and card containers (<see cref="TableLayout"/>), the deal, play, flip
+/// and capture sequences (<see cref="TableSequences"/>), the game over (<see cref="TableGameOver"/>), and the message
+/// loop and turn flow (touch, questions, requests) in the component itself.
 /// </summary>
 public sealed partial class CPlayRoomUI : Component
 {
@@ -28,18 +29,30 @@ public sealed partial class CPlayRoomUI : Component
     /// <summary>The layout and card containers.</summary>
     public TableLayout layout { get; }
 
+    /// <summary>The card sequences.</summary>
+    public TableSequences sequences { get; }
+
+    /// <inheritdoc/>
+    public bool bonus_moving => sequences.bonus_moving;
+
+    /// <summary>The game-over part: settlement, booking, the result and tier-up popups, the last counters.</summary>
+    public TableGameOver game_over { get; }
+
+    /// <inheritdoc/>
+    public event Action<GameSettlement>? on_settled
+    {
+        add => game_over.settled += value;
+        remove => game_over.settled -= value;
+    }
+
+    /// <inheritdoc/>
+    public IReadOnlyList<int> last_statistics => game_over.last_statistics;
+
+    /// <inheritdoc/>
+    public void result_closed() => game_over.result_closed();
+
     /// <summary>The local seat.</summary>
     public byte player_me_index { get; private set; }
-
-    // The deal's floor cards from the message; the hand index of the card being dealt and the next free hand
-    // position of the local player.
-    private readonly Queue<CCard> floor_cards = new(8);
-    /// <summary>The deal's floor cards.</summary>
-    public List<CCard> begin_cards { get; } = new(8);
-    /// <summary>Their views.</summary>
-    public List<CCardPicture> begin_cards_picture { get; } = new(12);
-    private byte ui_slot_index;
-    private byte player_ui_slot_index;
 
     // The card touch picker.
     private CCardCollision? card_collision_manager;
@@ -60,12 +73,7 @@ public sealed partial class CPlayRoomUI : Component
     public CPlayerInfoSlot? info_slot(int seat) => layout.player_info_slots[seat];
 
     /// <inheritdoc/>
-    public void draw_to_hand_end(byte seat)
-    {
-        int count = layout.player_hand_card_manager[seat].get_card_count();
-        if (seat == player_me_index) player_ui_slot_index = (byte)count;
-        else ai_ui_slot_index = count;
-    }
+    public void draw_to_hand_end(byte seat) => sequences.draw_to_hand_end(seat);
 
     /// <summary>Hides the turn markers and zeroes both panels.</summary>
     public void clear_ui()
@@ -81,11 +89,7 @@ public sealed partial class CPlayRoomUI : Component
         if (environment.watch_only) card_manager.make_all_vistrel_cards();
         else if (environment.match is not null) card_manager.make_Multi_all_cards();
         else card_manager.make_all_cards();
-        ui_slot_index = player_ui_slot_index = 0;
-        ai_ui_slot_index = 0;
-        floor_cards.Clear();
-        begin_cards.Clear();
-        begin_cards_picture.Clear();
+        sequences.reset_deal();
         layout.lay_new_deck(card_manager.cards);
         clear_ui();
     }

@@ -6,8 +6,51 @@ using Tesmor.Engine;
 
 namespace Tesmor.Game.Table;
 
-public sealed partial class CPlayRoomUI
+/// <summary>
+/// The table's card sequences: the deal, the plays, flips, captures and steals each message shows, with the deal's
+/// own state (its floor cards and views, the hand positions being filled) and the bonus cards still on their way.
+/// </summary>
+public sealed class TableSequences(CPlayRoomUI room)
 {
+    /// <summary>The deal's floor cards from the message.</summary>
+    public Queue<CCard> floor_cards { get; } = new(8);
+    /// <summary>The deal's floor cards.</summary>
+    public List<CCard> begin_cards { get; } = new(8);
+    /// <summary>Their views.</summary>
+    public List<CCardPicture> begin_cards_picture { get; } = new(12);
+    // The hand index of the card being dealt; the next free hand position of the local player.
+    private byte ui_slot_index;
+    private byte player_ui_slot_index;
+
+    private TableEnvironment environment => room.environment;
+    private TableLayout layout => room.layout;
+    private Engine.Engine Engine => room.Engine;
+    private byte player_me_index => room.player_me_index;
+
+    /// <summary>A new deal: no card dealt yet.</summary>
+    public void reset_deal()
+    {
+        ui_slot_index = player_ui_slot_index = 0;
+        room.ai_ui_slot_index = 0;
+        floor_cards.Clear();
+        begin_cards.Clear();
+        begin_cards_picture.Clear();
+    }
+
+    /// <summary>The local player played a card from the hand.</summary>
+    public void hand_card_played() => player_ui_slot_index--;
+
+    /// <summary>The next card drawn to a seat's hand goes after the cards it holds.</summary>
+    public void draw_to_hand_end(byte seat)
+    {
+        int count = layout.player_hand_card_manager[seat].get_card_count();
+        if (seat == player_me_index) player_ui_slot_index = (byte)count;
+        else room.ai_ui_slot_index = count;
+    }
+
+    /// <summary>The loop starts afresh: no bonus card is on its way.</summary>
+    public void stop() => _bonus_moves = 0;
+
     private static string voice_after_play(CARD_EVENT_TYPE e) => e switch
     {
         CARD_EVENT_TYPE.KISS or CARD_EVENT_TYPE.DDADAK => "KISS",
@@ -62,7 +105,7 @@ public sealed partial class CPlayRoomUI
         return list;
     }
 
-    private IEnumerator on_select_card_ack(TableReader r)
+    public IEnumerator on_select_card_ack(TableReader r)
     {
         byte seat = r.next_seat();
         var played = r.next_card();
@@ -90,7 +133,7 @@ public sealed partial class CPlayRoomUI
                 else
                 {
                     view = hand.get_card(i);
-                    view.update_card(b, get_pelmar_sprite(b));
+                    view.update_card(b, room.get_pelmar_sprite(b));
                 }
                 targets.Add(view);
             }
@@ -107,7 +150,7 @@ public sealed partial class CPlayRoomUI
             {
                 if (slot >= hand.get_card_count()) throw new BadRoomMessage($"hand slot {slot} is outside the hand");
                 view = hand.get_card(slot);
-                view.update_card(played, get_pelmar_sprite(played));
+                view.update_card(played, room.get_pelmar_sprite(played));
             }
             targets.Add(view);
         }
@@ -123,7 +166,7 @@ public sealed partial class CPlayRoomUI
         {
             CUIManager.instance.show(UI_PAGE.POPUP_SHAKING_CARDS);
             var sprites = new List<Sprite?>(shaken.Count);
-            foreach (var c in shaken) sprites.Add(get_pelmar_sprite(c));
+            foreach (var c in shaken) sprites.Add(room.get_pelmar_sprite(c));
             CUIManager.instance.get(UI_PAGE.POPUP_SHAKING_CARDS)?.GetComponent<CPopupShakingCards>()?.refresh(sprites, seat == player_me_index);
             yield return Wait.Seconds(0.75f);
             CUIManager.instance.hide(UI_PAGE.POPUP_SHAKING_CARDS);
@@ -139,7 +182,7 @@ public sealed partial class CPlayRoomUI
         if (seat != player_me_index) yield break;
         if (result == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER && choice is not null)
             show_choice(result, choice);
-        else send_request(AI_PROTOCOL.FLIP_DECK_CARD_REQ);
+        else room.send_request(AI_PROTOCOL.FLIP_DECK_CARD_REQ);
     }
 
     private void show_choice(PLAYER_SELECT_CARD_RESULT result, List<CCard> choice)
@@ -147,10 +190,10 @@ public sealed partial class CPlayRoomUI
         if (environment.watch_only) return;
         CUIManager.instance.show(UI_PAGE.POPUP_CHOICE_CARD);
         CUIManager.instance.get(UI_PAGE.POPUP_CHOICE_CARD)?.GetComponent<CPopupChoiceCard>()
-            ?.refresh(result, get_pelmar_sprite(choice[0]), get_pelmar_sprite(choice[1]));
+            ?.refresh(result, room.get_pelmar_sprite(choice[0]), room.get_pelmar_sprite(choice[1]));
     }
 
-    private void on_select_bonus_card_ack(byte seat, byte slot, CCard card)
+    public void on_select_bonus_card_ack(byte seat, byte slot, CCard card)
     {
         var hand = layout.player_hand_card_manager[seat];
         CCardPicture view;
@@ -160,15 +203,15 @@ public sealed partial class CPlayRoomUI
         {
             if (slot >= hand.get_card_count()) throw new BadRoomMessage($"hand slot {slot} is outside the hand");
             view = hand.get_card(slot);
-            view.update_card(card, get_pelmar_sprite(card));
+            view.update_card(card, room.get_pelmar_sprite(card));
         }
         layout.hide_hint_mark();
         layout.refresh_player_floor_slots(PAE_TYPE.PEE, seat);
         // The card leaves the hand at once (the move's first step), before the next message; the move runs on
         // beside later messages.
         _bonus_moves++;
-        start_routine(bonus_move(seat, view));
-        if (seat == player_me_index) send_request(AI_PROTOCOL.FLIP_DECK_BONUS_CARD_REQ);
+        room.start_routine(bonus_move(seat, view));
+        if (seat == player_me_index) room.send_request(AI_PROTOCOL.FLIP_DECK_BONUS_CARD_REQ);
     }
 
     private int _bonus_moves;
@@ -178,11 +221,11 @@ public sealed partial class CPlayRoomUI
 
     private IEnumerator bonus_move(byte seat, CCardPicture view)
     {
-        yield return start_routine(move_player_bonus_cards_to_player_floor(seat, view));
+        yield return room.start_routine(move_player_bonus_cards_to_player_floor(seat, view));
         _bonus_moves--;
     }
 
-    private void on_flip_deck_bonus_card_ack(byte seat, CCard card)
+    public void on_flip_deck_bonus_card_ack(byte seat, CCard card)
     {
         var view = layout.pop_deck();
         view.set_slot_index(ui_slot_index);
@@ -192,28 +235,28 @@ public sealed partial class CPlayRoomUI
         {
             int last = layout.player_hand_card_manager[seat].get_card_count() - 1;
             if (seat == player_me_index) player_ui_slot_index = (byte)last;
-            else ai_ui_slot_index = last;
+            else room.ai_ui_slot_index = last;
         }
         if (seat == player_me_index)
         {
-            view.update_card(card, get_pelmar_sprite(card));
-            view.GameObject.LocalScale = SCALE_TO_MY_HAND;
+            view.update_card(card, room.get_pelmar_sprite(card));
+            view.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_MY_HAND;
             layout.move_card(view, view.GameObject.LocalPosition, layout.player_card_positions[seat].get_hand_position(player_ui_slot_index), 0.1f);
             player_ui_slot_index++;
         }
         else
         {
-            view.update_backcard(back_image);
-            view.GameObject.LocalScale = SCALE_TO_OTHER_HAND;
-            layout.move_card(view, view.GameObject.LocalPosition, layout.player_card_positions[seat].get_hand_position(ai_ui_slot_index), 0.1f);
-            ai_ui_slot_index++;
+            view.update_backcard(room.back_image);
+            view.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_OTHER_HAND;
+            layout.move_card(view, view.GameObject.LocalPosition, layout.player_card_positions[seat].get_hand_position(room.ai_ui_slot_index), 0.1f);
+            room.ai_ui_slot_index++;
         }
         layout.sort_player_hand_slots(player_me_index);
-        if (seat == player_me_index) send_request(AI_PROTOCOL.BONUS_TURN);
-        else send_as(1, AI_PROTOCOL.BONUS_TURN);
+        if (seat == player_me_index) room.send_request(AI_PROTOCOL.BONUS_TURN);
+        else room.send_as(1, AI_PROTOCOL.BONUS_TURN);
     }
 
-    private IEnumerator on_flip_deck_card_ack(TableReader r)
+    public IEnumerator on_flip_deck_card_ack(TableReader r)
     {
         byte seat = r.next_seat();
         var card = r.next_card();
@@ -260,7 +303,7 @@ public sealed partial class CPlayRoomUI
         yield return move_after_flip_card(seat, taken, get);
     }
 
-    private IEnumerator on_turn_result(byte seat, TableReader r)
+    public IEnumerator on_turn_result(byte seat, TableReader r)
     {
         var get = parse_cards(r, 16);
         var taken = parse_cards_to_take_from_others(seat, r);
@@ -280,7 +323,7 @@ public sealed partial class CPlayRoomUI
         yield return move_after_flip_card(seat, taken, get);
     }
 
-    private IEnumerator on_flip_plus_bonus_card_ack(TableReader r)
+    public IEnumerator on_flip_plus_bonus_card_ack(TableReader r)
     {
         r.next_seat();
         var pick = r.next_card();
@@ -297,17 +340,17 @@ public sealed partial class CPlayRoomUI
         layout.hide_hint_mark();
         yield return move_plus_flip_bonus_card(pick, card);
         yield return Wait.Seconds(0.25f);
-        send_request(AI_PROTOCOL.FLIP_DECK_CARD_REQ);
+        room.send_request(AI_PROTOCOL.FLIP_DECK_CARD_REQ);
     }
 
     private IEnumerator on_flip_bomb_bonus_card_ack_move(int seat, CCardPicture view)
     {
-        view.GameObject.LocalScale = seat == player_me_index ? SCALE_TO_MY_FLOOR : SCALE_TO_OTHER_FLOOR;
+        view.GameObject.LocalScale = seat == player_me_index ? CPlayRoomUI.SCALE_TO_MY_FLOOR : CPlayRoomUI.SCALE_TO_OTHER_FLOOR;
         layout.move_card(view, view.GameObject.LocalPosition, layout.get_player_card_position(seat, view.card!.pae_type), 0.1f);
         layout.player_card_manager[seat].add(view);
         yield return Wait.Seconds(0.5f);
-        if (seat == player_me_index) send_request(AI_PROTOCOL.FLIP_BOMB_BONUS_CARD_REQ);
-        else send_as(1, AI_PROTOCOL.FLIP_BOMB_BONUS_CARD_REQ);
+        if (seat == player_me_index) room.send_request(AI_PROTOCOL.FLIP_BOMB_BONUS_CARD_REQ);
+        else room.send_as(1, AI_PROTOCOL.FLIP_BOMB_BONUS_CARD_REQ);
     }
 
     /// <summary>The end of every turn: taken cards, captured cards, combinations, tidying, TURN_END.</summary>
@@ -317,15 +360,15 @@ public sealed partial class CPlayRoomUI
         foreach (var view in taken)
         {
             layout.move_card(view, view.GameObject.LocalPosition, layout.get_player_card_position(seat, PAE_TYPE.PEE), 0.1f);
-            view.GameObject.LocalScale = seat == player_me_index ? SCALE_TO_MY_FLOOR : SCALE_TO_OTHER_FLOOR;
+            view.GameObject.LocalScale = seat == player_me_index ? CPlayRoomUI.SCALE_TO_MY_FLOOR : CPlayRoomUI.SCALE_TO_OTHER_FLOOR;
             layout.player_card_manager[seat].add(view);
-            view.card!.set_card_status(getCardStatus(view, Engine.Log.Log));
+            view.card!.set_card_status(CPlayRoomUI.getCardStatus(view, Engine.Log.Log));
             if (layout.get_others_pee is not null)
             {
                 var number = Engine.Instantiate(layout.get_others_pee, layout.get_others_pee_pos);
                 number.LocalPosition = System.Numerics.Vector3.Zero;
                 number.SetActive(true);
-                int n = view.card.status != CARD_STATUS.NONE ? 2 : 1;
+                int n = view.card!.status != CARD_STATUS.NONE ? 2 : 1;
                 var g = number.GetComponent<GetOtherPee>()!;
                 if (seat == player_me_index) g.PlusMyPee(n);
                 else g.PlusOtherPee(n);
@@ -348,10 +391,10 @@ public sealed partial class CPlayRoomUI
             else layout.find_floor_slot(c.number)!.start_remove_card(view);
             if (seat == player_me_index)
             {
-                view.card!.set_card_status(getCardStatus(view, Engine.Log.Log));
-                view.GameObject.LocalScale = SCALE_TO_MY_FLOOR;
+                view.card!.set_card_status(CPlayRoomUI.getCardStatus(view, Engine.Log.Log));
+                view.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_MY_FLOOR;
             }
-            else view.GameObject.LocalScale = SCALE_TO_OTHER_FLOOR;
+            else view.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_OTHER_FLOOR;
             layout.move_card(view, view.GameObject.LocalPosition, layout.get_player_card_position(seat, view.card!.pae_type), 0.1f);
             layout.player_card_manager[seat].add(view);
             yield return Wait.Seconds(0.1f);
@@ -364,7 +407,7 @@ public sealed partial class CPlayRoomUI
         yield return Wait.Seconds(0.2f);
         bool mine = layout.my_turn_shown;
         layout.show_turn_marks(!mine, mine);
-        send_request(AI_PROTOCOL.TURN_END);
+        room.send_request(AI_PROTOCOL.TURN_END);
     }
 
     /// <summary>The flip's lift: the "rotation" state and a lift to the top of the draw order.</summary>
@@ -386,10 +429,10 @@ public sealed partial class CPlayRoomUI
             {
                 var card = floor_cards.Dequeue();
                 var view = layout.pop_deck();
-                view.update_card(card, get_pelmar_sprite(card));
+                view.update_card(card, room.get_pelmar_sprite(card));
                 begin_cards_picture.Add(view);
                 begin_cards.Add(card);
-                view.GameObject.LocalScale = SCALE_TO_FLOOR;
+                view.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_FLOOR;
                 layout.move_card(view, view.GameObject.LocalPosition, layout.floor_slot_position[p * 4 + k], 0.1f);
                 yield return Wait.Seconds(0.02f);
             }
@@ -406,17 +449,17 @@ public sealed partial class CPlayRoomUI
                     if (seat == player_me_index)
                     {
                         var card = queue.Dequeue();
-                        view.update_card(card, get_pelmar_sprite(card));
-                        view.GameObject.LocalScale = SCALE_TO_MY_HAND;
+                        view.update_card(card, room.get_pelmar_sprite(card));
+                        view.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_MY_HAND;
                         layout.move_card(view, view.GameObject.LocalPosition, to, 0.1f);
                         player_ui_slot_index++;
                     }
                     else
                     {
-                        view.update_backcard(back_image);
-                        view.GameObject.LocalScale = SCALE_TO_OTHER_HAND;
+                        view.update_backcard(room.back_image);
+                        view.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_OTHER_HAND;
                         layout.move_card(view, view.GameObject.LocalPosition, to, 0.1f);
-                        ai_ui_slot_index++;
+                        room.ai_ui_slot_index++;
                     }
                     ui_slot_index++;
                     yield return Wait.Seconds(0.02f);
@@ -426,7 +469,7 @@ public sealed partial class CPlayRoomUI
         if (environment.view.deal_end_wait > 0) yield return Wait.Seconds(environment.view.deal_end_wait);
         layout.sort_floor_cards_after_distributed(begin_cards_picture);
         layout.sort_player_hand_slots(player_me_index);
-        send_request(AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
+        room.send_request(AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
     }
 
     /// <summary>Moves the bonus cards dealt to the floor into a seat's pee pile.</summary>
@@ -442,7 +485,7 @@ public sealed partial class CPlayRoomUI
             if (slot is not null && view is not null)
             {
                 layout.move_card(view, view.GameObject.LocalPosition, layout.get_player_card_position(player_index, view.card!.pae_type), 0.1f);
-                view.GameObject.LocalScale = SCALE_TO_MY_FLOOR;
+                view.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_MY_FLOOR;
                 layout.player_card_manager[player_index].add(view);
                 begin_cards_picture.Remove(view);
                 slot.start_remove_card(view);
@@ -459,10 +502,10 @@ public sealed partial class CPlayRoomUI
         view.sprite_renderer.SortingOrder = CSpriteLayerOrderManager.instance.Order;
         var from = view.GameObject.LocalScale;
         var to = from * ratio;
-        double t0 = Clock.GameTime;
+        double t0 = room.Clock.GameTime;
         while (true)
         {
-            float elapsed = (float)(Clock.GameTime - t0);
+            float elapsed = (float)(room.Clock.GameTime - t0);
             if (elapsed > duration)
             {
                 view.GameObject.LocalScale = to;
@@ -485,7 +528,7 @@ public sealed partial class CPlayRoomUI
             layout.player_hand_card_manager[player_index].remove(view);
             yield return scale_to(view, 1, 0.01f);
             yield return Wait.Seconds(d);
-            view.GameObject.LocalScale = SCALE_TO_FLOOR;
+            view.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_FLOOR;
             layout.move_card_to_floor(view);
         }
     }
@@ -498,7 +541,7 @@ public sealed partial class CPlayRoomUI
         yield return scale_to(view, 1, 0.01f);
         yield return Wait.Seconds(0.2f);
         layout.move_card(view, view.GameObject.LocalPosition, layout.get_player_card_position(player_index, view.card!.pae_type), 0.1f);
-        view.GameObject.LocalScale = SCALE_TO_MY_FLOOR;
+        view.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_MY_FLOOR;
         layout.player_card_manager[player_index].add(view);
         layout.sort_player_hand_slots(player_me_index);
     }
@@ -506,7 +549,7 @@ public sealed partial class CPlayRoomUI
     private CCardPicture flip_top(CCard card)
     {
         var view = layout.pop_deck();
-        view.update_card(card, get_pelmar_sprite(card));
+        view.update_card(card, room.get_pelmar_sprite(card));
         return view;
     }
 
@@ -516,7 +559,7 @@ public sealed partial class CPlayRoomUI
         var view = flip_top(card);
         yield return flip_deck_card(view);
         yield return Wait.Seconds(0.25f);
-        view.GameObject.LocalScale = SCALE_TO_FLOOR;
+        view.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_FLOOR;
         layout.move_card_to_floor(view);
         yield return Wait.Seconds(0.25f);
     }
@@ -527,7 +570,7 @@ public sealed partial class CPlayRoomUI
         var view = flip_top(card);
         yield return flip_deck_card(view);
         yield return Wait.Seconds(0.25f);
-        view.GameObject.LocalScale = SCALE_TO_FLOOR;
+        view.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_FLOOR;
         layout.move_plus_bonus_card_to_floor(pick, view);
         yield return Wait.Seconds(0.25f);
     }
@@ -538,7 +581,7 @@ public sealed partial class CPlayRoomUI
         var view = flip_top(card);
         yield return flip_deck_card(view);
         yield return Wait.Seconds(0.25f);
-        start_routine(on_flip_bomb_bonus_card_ack_move(player_index, view));
+        room.start_routine(on_flip_bomb_bonus_card_ack_move(player_index, view));
         yield return Wait.Seconds(0.25f);
     }
 
@@ -551,13 +594,13 @@ public sealed partial class CPlayRoomUI
         if (card.number == CCard.BONUS_NUMBER)
         {
             layout.move_card(view, view.GameObject.LocalPosition, layout.get_player_card_position(player_index, card.pae_type), 0.1f);
-            view.GameObject.LocalScale = SCALE_TO_MY_FLOOR;
+            view.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_MY_FLOOR;
             layout.player_card_manager[player_index].add(view);
         }
         else
         {
             begin_cards_picture.Add(view);
-            view.GameObject.LocalScale = SCALE_TO_FLOOR;
+            view.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_FLOOR;
             layout.bonus_move_card_to_floor(view);
             yield return Wait.Seconds(0.25f);
         }
@@ -588,7 +631,7 @@ public sealed partial class CPlayRoomUI
     {
         if (environment.view.hint_clears) layout.hide_hint_mark();
         yield return Wait.Seconds(environment.view.hint_delay);
-        if (turn != _turn_serial) yield break;
+        if (turn != room.turn_serial) yield break;
         foreach (var v in layout.player_hand_card_manager[player_me_index].cards)
             if (v.card is { } c && layout.find_floor_slot(c.number) is not null) layout.show_hint_mark(v.GameObject.LocalPosition);
     }
