@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Numerics;
 using Tesmor.Core.Cards;
 using Tesmor.Engine;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Tesmor.Core.Cards;
 using Tesmor.Engine;
 
 namespace Tesmor.Game.Table;

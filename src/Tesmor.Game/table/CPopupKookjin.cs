@@ -1,6 +1,4 @@
-using Tesmor.Core.Cards;
 using Tesmor.Core.Net;
-using Tesmor.Engine;
 
 namespace Tesmor.Game.Table;
 

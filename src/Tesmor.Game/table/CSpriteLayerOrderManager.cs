@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Tesmor.Core.Cards;
-using Tesmor.Engine;
-
 namespace Tesmor.Game.Table;
 
 /// <summary>The one draw-order counter of every card sprite of a table: the card moved last is drawn on top.</summary>

@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Tesmor.Core.Cards;
-using Tesmor.Engine;
-
 namespace Tesmor.Game.Table;
 
 /// <summary>The two easing curves the table moves cards with.</summary>

@@ -1,6 +1,3 @@
-using Tesmor.Core.Net;
-using Tesmor.Engine;
-
 namespace Tesmor.Game.Table;
 
 /// <summary>One settled game, as the table booked it (for reports and checks).</summary>

@@ -1,5 +1,3 @@
-using Tesmor.Core.Ports;
-
 namespace Tesmor.Game.Table;
 
 /// <summary>What the table books into the player's data when a game ends, and the sound settings it reads:

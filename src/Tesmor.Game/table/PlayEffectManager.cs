@@ -1,7 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Tesmor.Core.Cards;
-using Tesmor.Engine;
 
 namespace Tesmor.Game.Table;
 

@@ -1,6 +1,3 @@
-using System.Collections;
-using Tesmor.Engine;
-
 namespace Tesmor.Game.Table;
 
 /// <summary>The rules' deal sound, played by the scene's sound player.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Tesmor.Engine;
 
 namespace Tesmor.Game.Table;

@@ -1,4 +1,3 @@
-using Tesmor.Core.Cards;
 using Tesmor.Core.Net;
 using Tesmor.Engine;
 

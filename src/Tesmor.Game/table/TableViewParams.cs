@@ -1,10 +1,3 @@
-using System.Collections;
-using Tesmor.Core.Cards;
-using Tesmor.Core.Net;
-using Tesmor.Core.Ports;
-using Tesmor.Core.Room;
-using Tesmor.Engine;
-
 namespace Tesmor.Game.Table;
 
 /// <summary>
