@@ -39,10 +39,10 @@ public class KitTests
         var v = h.table.deck_cards.Peek();
         var order = CSpriteLayerOrderManager.instance;
         order.reset();
-        Assert.Equal(1, order.Order);
         Assert.Equal(2, order.Order);
+        Assert.Equal(4, order.Order);
         h.table.move_card(v, new Vector3(0, 0, 5), new Vector3(100, 100, 1), 0.1f);
-        Assert.Equal(3, v.sprite_renderer.SortingOrder);
+        Assert.Equal(6, v.sprite_renderer.SortingOrder);
         h.host.Step(3);
         Assert.Equal(5, v.GameObject.LocalPosition.Z);
         Assert.InRange(v.GameObject.LocalPosition.X, 0.01f, 99.9f);

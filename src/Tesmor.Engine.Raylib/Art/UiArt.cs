@@ -61,6 +61,13 @@ public static class UiArt
     /// <summary>The plate's size in pixels.</summary>
     public const int PlateWidth = 180, PlateHeight = 80;
 
+    /// <summary>A captured pile's chip ("pile_chip"): a dark pill in a thin gold rim that the pile's kind and count
+    /// are written on.</summary>
+    public const string Chip = "pile_chip";
+
+    /// <summary>The chip's size in pixels.</summary>
+    public const int ChipWidth = 64, ChipHeight = 26;
+
     /// <summary>The sound switch's pictures: a speaker sounding ("sound_on") and a speaker struck out ("sound_off").</summary>
     public const string SoundOn = "sound_on", SoundOff = "sound_off";
 
@@ -89,6 +96,7 @@ public static class UiArt
         yield return (Hint, HintWidth, HintHeight);
         for (int i = 0; i < HeartBoxPrizes.Count; i++) yield return ("heartbox_" + i, HeartBoxWidth, HeartBoxHeight);
         yield return (Felt, FeltWidth, FeltHeight);
+        yield return (Chip, ChipWidth, ChipHeight);
         yield return (Plate, PlateWidth, PlateHeight);
         foreach (var name in (string[])[SoundOn, SoundOff, Pin]) yield return (name, IconSize, IconSize);
     }
@@ -107,6 +115,12 @@ public static class UiArt
             c.RoundRect(0.9f, 0.9f, 98.2f, h - 1.8f, 4.2f).Fill((x, y) => Rgba.Hex("#0a1c13").Mix(Rgba.Hex("#163a28"), Math.Clamp(1f - y / h, 0f, 1f) * 0.6f).WithAlpha(0.9f));
         }));
         if (name == Felt) return new CardPicture(name, FeltWidth, FeltHeight, Raster.Paint(FeltWidth, FeltHeight, 100f, PaintFelt));
+        if (name == Chip) return new CardPicture(name, ChipWidth, ChipHeight, Raster.Paint(ChipWidth, ChipHeight, 100f, c =>
+        {
+            float h = c.DesignHeight;
+            c.RoundRect(0, 0, 100, h, h / 2).Fill(Rgba.Hex("#d8b050"));
+            c.RoundRect(3, 3, 94, h - 6, (h - 6) / 2).Fill((x, y) => Rgba.Hex("#22352a").Mix(Rgba.Hex("#08140e"), Math.Clamp(y / h, 0f, 1f)).WithAlpha(0.95f));
+        }));
         if (name == Gift) return Icon(name, PaintGift);
         if (name == Stamp) return Icon(name, c =>
         {

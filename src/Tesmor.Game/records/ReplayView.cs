@@ -8,13 +8,13 @@ namespace Tesmor.Game.Records;
 public sealed class ReplayView
 {
     /// <summary>Height of the control strip's centre (the free band between the floor and the player's piles).</summary>
-    public const float StripY = -162f;
+    public const float StripY = Table.PlayScene.BandY;
 
     /// <summary>Sorting order of the header's canvas: under the table's boards (order 0).</summary>
     public const int StripOrder = -1;
 
     /// <summary>Height of the strip while a result is shown and counts down: under the result card, not across it.</summary>
-    public const float ResultStripY = -548f;
+    public const float ResultStripY = Table.PlayScene.DockY;
 
     /// <summary>The mark that says the replay is paused.</summary>
     public GameObject? paused;

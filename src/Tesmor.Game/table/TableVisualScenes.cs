@@ -138,13 +138,14 @@ public static class TableVisualScenes
     {
         var t = Dealt(e, build);
         var hand = t.player_hand_card_manager[0];
-        foreach (var v in hand.cards)
-            if (t.floor_ui_slots.Any(s => s.card_number == v.card!.number)) t.show_hint_mark(v.GameObject.LocalPosition);
         var card = hand.cards.FirstOrDefault(v => t.floor_ui_slots.Any(s => s.card_number == v.card!.number)) ?? hand.get_card(0);
         var slot = t.floor_ui_slots.FirstOrDefault(s => s.card_number == card.card!.number) ?? t.floor_ui_slots[8];
         var to = t.get_ui_slot_position(slot);
         var from = card.GameObject.LocalPosition;
         hand.remove(card);
+        t.refresh_player_hand_slots(0);
+        foreach (var v in hand.cards)
+            if (t.floor_ui_slots.Any(s => s.card_number == v.card!.number)) t.show_hint_mark(v);
         card.GameObject.LocalPosition = Vector3.Lerp(from, to, 0.6f);
         card.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_FLOOR * 1.05f;
         card.sprite_renderer.SortingOrder = CSpriteLayerOrderManager.instance.Order;
@@ -166,10 +167,10 @@ public static class TableVisualScenes
         for (int seat = 0; next < order.Count - deck_left; seat ^= 1) put_in_piles(t, seat, order[next++]);
         t.player_info_slots[0]?.update_score(9);
         t.player_info_slots[0]?.update_go(1);
-        t.player_info_slots[0]?.update_peecount((byte)t.player_card_manager[0].get_card_count(PAE_TYPE.PEE));
+        t.player_info_slots[0]?.update_peecount((byte)SeatPlate.pee_units(t.player_card_manager[0]));
         t.player_info_slots[1]?.update_score(6);
         t.player_info_slots[1]?.update_ppuk(1);
-        t.player_info_slots[1]?.update_peecount((byte)t.player_card_manager[1].get_card_count(PAE_TYPE.PEE));
+        t.player_info_slots[1]?.update_peecount((byte)SeatPlate.pee_units(t.player_card_manager[1]));
         t.ai_turn?.SetActive(true);
     }
 
