@@ -145,6 +145,32 @@ public class KitTests
     }
 
     [Fact]
+    public void The_hand_overlaps_from_left_to_right_and_a_hint_outline_lies_under_the_next_card()
+    {
+        var h = Still();
+        var t = TableVisualScenes.Dealt(h.engine, _ => h.table);
+        var hand = t.player_hand_card_manager[0].cards;
+        // Sorted by month, the cards take their draw orders again in slot order: each lies over its left neighbour.
+        var orders = hand.Select(v => v.sprite_renderer.SortingOrder).ToList();
+        Assert.Equal(orders.Order(), orders);
+        Assert.Equal(orders.Count, orders.Distinct().Count());
+        foreach (var v in hand) t.show_hint_mark(v);
+        var marks = t.enabled_hint_arrows.Select(a => a.GetComponent<SpriteRenderer>()!.SortingOrder).ToList();
+        for (int i = 0; i < hand.Count; i++)
+        {
+            Assert.True(marks[i] > orders[i], $"the outline of card {i} lies under it");
+            if (i + 1 < hand.Count) Assert.True(marks[i] < orders[i + 1], $"the outline of card {i} lies over card {i + 1}");
+        }
+        // A card leaving the hand keeps its place over the rest while the others close up.
+        var played = hand[0];
+        t.move_card(played, played.GameObject.LocalPosition, Vector3.Zero, 0.1f);
+        int lifted = played.sprite_renderer.SortingOrder;
+        t.player_hand_card_manager[0].remove(played);
+        t.refresh_player_hand_slots(0);
+        Assert.All(hand, v => Assert.True(v.sprite_renderer.SortingOrder < lifted));
+    }
+
+    [Fact]
     public void The_hand_sort_keeps_cards_of_one_month_in_their_order()
     {
         var h = Still();

@@ -110,12 +110,14 @@ public static class MultiVisualScenes
     private static void Result(string name, string what, bool ranked, string text) =>
         VisualScenes.TryAdd(name, what, e =>
         {
-            var t = TableVisualScenes.Dealt(e, en => Build(en, Online(ranked)));
+            var t = TableVisualScenes.Late(e, en => Build(en, Online(ranked)));
             MultiGameResult.TryRead(text.Split(' '), out var r);
             byte me = ranked ? (byte)0 : (byte)1;
             var b = MultiScoring.settle(r, me, ranked, 1, ranked ? 50 : 0, 12);
             // A ranked game moved the scores by its points; a friend game and a draw booked nothing.
             int moved = ranked ? b.points : 0;
-            Pages(t).show_result(r, b, hearts: 11, scores: new ScoreChange(1250, 48_300, Math.Max(0, 1250 + moved), Math.Max(0, 48_300 + moved), 11));
+            var pages = Pages(t);
+            pages.show_result(r, b, hearts: 11, scores: new ScoreChange(1250, 48_300, Math.Max(0, 1250 + moved), Math.Max(0, 48_300 + moved), 11));
+            pages.result_page!.GetComponentInChildren<ResultPiles>()?.FinishNow();
         });
 }

@@ -204,6 +204,10 @@ public sealed class ReplayView
     {
         countdown_panel?.SetActive(text is not null);
         menu?.LocalPosition = new Vector3(0, text is null ? StripY : ResultStripY, 0);
+        // The countdown takes the result card's button's place (the replay hides the button).
+        if (text is not null && countdown_panel?.Parent is { } parent
+            && Table.CUIManager.instance?.get(Table.UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<Table.CPopupGameResult>()?.close_button is { } close)
+            countdown_panel.LocalPosition = countdown_panel.LocalPosition with { Y = close.GameObject.Position.Y - parent.Position.Y };
         if (text is not null && countdown is not null) countdown.Value = text;
     }
 

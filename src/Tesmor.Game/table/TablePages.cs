@@ -44,19 +44,19 @@ public static class TablePages
         ButtonSlot(kookjin, "slot02", "열끗으로", new Vector2(120, -40), ButtonStyle.Secondary);
         kookjin.AddComponent<CPopupKookjin>();
 
-        // The result card: the outcome, the breakdown as a table (a term a row, the total last, in bold gold),
-        // the points, the two counters, the hearts and the countdown.
-        var result = Page(root, "popup_result", "", 960);
-        var content = result.Find("content")!;
+        // The result card: the outcome, the winner's piles, the breakdown as a table (a term a row, the total last,
+        // in bold gold), the points, the two counters, the hearts and the countdown; laid out as it is filled.
+        var result = ResultCard.Build(root, "popup_result", "rr", ResultCard.Height(600), out var content, out var word, out var strip);
         var r = result.AddComponent<CPopupGameResult>();
-        r.rr = ResultHeader(result, "rr");
+        r.rr = word;
+        r.strip = strip;
         r.Stext = Kit.Label(content, "Stext", "", new Vector2(0, 320), new Vector2(620, 40), AppSkin.Small);
         // The line stays for whoever reads it; the card shows the table instead.
         r.Stext.GameObject.SetActive(false);
-        var table = Kit.Panel(content, "breakdown", new Vector2(0, 120), new Vector2(560, 10 * 40 + 8), Color.Clear, catchPointer: false);
+        var table = Kit.Panel(content, "breakdown", Vector2.Zero, new Vector2(560, 10), Color.Clear, catchPointer: false);
         for (int i = 0; i < CPopupGameResult.MaxRows; i++)
         {
-            var row = Kit.Panel(table, "row" + i, new Vector2(0, 180 - i * 40), new Vector2(552, 38), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper, catchPointer: false);
+            var row = Kit.Panel(table, "row" + i, new Vector2(0, -i * 40), new Vector2(552, 38), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper, catchPointer: false);
             var label = Kit.Label(row, "label", "", new Vector2(-130, 0), new Vector2(260, 36), AppSkin.Small, AppSkin.Ink, TextAnchor.MiddleLeft);
             var value = Kit.Label(row, "value", "", new Vector2(130, 0), new Vector2(260, 36), AppSkin.Small, AppSkin.Ink, TextAnchor.MiddleRight);
             r.rows.Add((label, value));
@@ -65,13 +65,13 @@ public static class TablePages
         // The points, the counters, the hearts and the countdown follow the table's last row.
         var summary = r.summary = new GameObject("summary", content);
         summary.AddComponent<RectTransform>().Size = new Vector2(620, 260);
-        r.moneyText = Kit.Label(summary, "moneyText", "", new Vector2(0, 0), new Vector2(620, 50), AppSkin.Body);
-        r.moneyText2 = Kit.Label(summary, "moneyText2", "", new Vector2(0, -55), new Vector2(620, 44), AppSkin.Body);
-        r.FullscoreText = Kit.Label(summary, "FullscoreText", "", new Vector2(0, -102), new Vector2(620, 44), AppSkin.Body);
-        r.heartText = Kit.Label(summary, "heartText", "", new Vector2(0, -151), new Vector2(620, 44), AppSkin.Small);
-        r.r2r = Kit.Label(summary, "r2r", "", new Vector2(0, -213), new Vector2(620, 80), AppSkin.Small, AppSkin.Muted);
-        summary.LocalPosition = new Vector3(0, -85, 0);
-        r.close_button = ButtonSlot(result, "close", "다음 판", new Vector2(0, -425), ButtonStyle.Primary);
+        r.moneyText = Kit.Label(summary, "moneyText", "", Vector2.Zero, new Vector2(620, 50), AppSkin.Body);
+        r.moneyText2 = Kit.Label(summary, "moneyText2", "", Vector2.Zero, new Vector2(620, 44), AppSkin.Body);
+        r.FullscoreText = Kit.Label(summary, "FullscoreText", "", Vector2.Zero, new Vector2(620, 44), AppSkin.Body);
+        r.heartText = Kit.Label(summary, "heartText", "", Vector2.Zero, new Vector2(620, 44), AppSkin.Small);
+        r.r2r = Kit.Label(summary, "r2r", "", Vector2.Zero, new Vector2(620, 80), AppSkin.Small, AppSkin.Muted);
+        r.close_button = ButtonSlot(result, "close", "다음 판", new Vector2(0, ResultCard.ButtonY(ResultCard.Height(600))), ButtonStyle.Primary);
+        r.lay_out();
         result.SetActive(false);
         var ui = root.AddComponent<CUIManager>();
         return ui;

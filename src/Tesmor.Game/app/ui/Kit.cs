@@ -299,7 +299,7 @@ public static class Kit
     /// centre: for a popup whose content is smaller or larger than the board it was made as.</summary>
     public static void Resize(GameObject root, Vector2 size)
     {
-        var card = root.Find("card") ?? root.Find("Card") ?? root;
+        var card = root.Find("card") ?? root.Find("Card") ?? root.Find("content") ?? root;
         if (card.GetComponent<RectTransform>() is not { } rect) return;
         var oldTop = rect.Size.Y / 2;
         rect.Size = size;
