@@ -42,6 +42,8 @@ public class ScreenLookTests
         { "question mark on a square", "placeholder" },
         { "painted icon", "" },
         { "square with a word on it", "" },
+        { "button of its own colour", "none of the kit's" },
+        { "button of a kit style", "" },
     };
 
     [Theory]
@@ -88,6 +90,12 @@ public class ScreenLookTests
                 break;
             case "painted icon":
                 Panel(canvas, "heart", Vector2.Zero, new Vector2(40, 40), Color.White).GetComponent<Image>()!.Sprite = engine.Sprites.Register("icon_heart", 64, 64);
+                break;
+            case "button of its own colour":
+                Panel(canvas, "close", Vector2.Zero, new Vector2(110, 64), Tesmor.Game.App.AppSkin.Paper).AddComponent<Button>();
+                break;
+            case "button of a kit style":
+                Tesmor.Game.App.Kit.Button(canvas, "close", "닫기", Vector2.Zero, () => { }, Tesmor.Game.App.ButtonStyle.Secondary, new Vector2(110, 64));
                 break;
             case "square with a word on it":
                 Panel(canvas, "chip", Vector2.Zero, new Vector2(120, 90), Color.FromBytes(178, 40, 38));

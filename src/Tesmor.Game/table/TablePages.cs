@@ -90,17 +90,9 @@ public static class TablePages
         score.InSettingAlarm = Kit.Panel(board.Find(Names.Card)!, "InSettingAlarm", new Vector2(200, 160), new Vector2(14, 14), AppSkin.Accent, catchPointer: false);
         score.sound_switches = BuildSoundPanel(canvas, sound);
 
-        var re = Page(canvas, "Re", "무승부입니다.\n새 판을 시작합니다.", 360);
-        ButtonSlot(re, "restart", "다시 시작", new Vector2(0, -100), ButtonStyle.Primary, score.OnRestartPressed);
-        score.Re = re;
-
-        var net = Page(canvas, "Netboard", "인터넷 연결을 확인해 주세요.", 320);
-        ButtonSlot(net, "ok", "확인", new Vector2(0, -90), ButtonStyle.Secondary, score.CancleNetboard);
-        score.Netboard = net;
-
-        var hearts = Page(canvas, "HeartLack", "하트가 부족합니다.\n하트를 받은 뒤 다시 시작하세요.", 360);
-        ButtonSlot(hearts, "ok", "확인", new Vector2(0, -100), ButtonStyle.Secondary, score.Back);
-        score.HeartBoard = hearts;
+        score.Re = Message(canvas, "Re", "무승부입니다.\n새 판을 시작합니다.", "restart", "다시 시작", ButtonStyle.Primary, score.OnRestartPressed);
+        score.Netboard = Message(canvas, "Netboard", "인터넷 연결을 확인해 주세요.", "ok", "확인", ButtonStyle.Secondary, score.CancleNetboard);
+        score.HeartBoard = Message(canvas, "HeartLack", "하트가 부족합니다.\n하트를 받은 뒤 다시 시작하세요.", "ok", "확인", ButtonStyle.Secondary, score.Back);
     }
 
     // The sound settings panel over the settings board: the two switches, each a face with its picture and label and
@@ -182,6 +174,18 @@ public static class TablePages
     internal static GameObject Page(GameObject root, string name, string title, float height, bool backdrop = true) =>
         Kit.Board(root, name, title, new Vector2(Width, height), Names, out _,
             backdrop: backdrop ? null : AppSkin.LightBackdrop);
+
+    // A message board of the table: the kit's plain band with the mark of what it is about, the message and one
+    // button, the card fitted to the message.
+    private static GameObject Message(GameObject canvas, string name, string message, string button, string label, ButtonStyle style, Action onClick)
+    {
+        var page = Page(canvas, name, "", 360);
+        var card = page.Find(Names.Card)!;
+        Kit.Label(card, "text", message, Vector2.Zero, new Vector2(540, 120), AppSkin.Body);
+        ButtonSlot(page, button, label, new Vector2(0, -100), style, onClick);
+        card.AddComponent<PopupFit>().Armed = true;
+        return page;
+    }
 
     /// <summary>A card-sized picture on the page's card, pressable as a button unless told otherwise.</summary>
     internal static GameObject CardSlot(GameObject page, string name, Vector2 at, bool button = true)
