@@ -160,6 +160,21 @@ public static class Kit
         return ButtonStyle.Primary;
     }
 
+    /// <summary>A choice tile with a drawn figure over its label (the gender choices): the kit's choice face, marked
+    /// chosen with <see cref="MarkChosen"/> like any other choice; its label object is named <paramref name="labelName"/>.</summary>
+    public static Button FigureChoice(GameObject parent, string name, string label, string figure, Vector2 at, Vector2 size, Action onClick,
+        string labelName = "text")
+    {
+        var b = Button(parent, name, label, at, onClick, size, null, AppSkin.NotChosen, AppSkin.Ink, labelName);
+        var text = b.GameObject.Find(labelName)!.GetComponent<UIText>()!;
+        const float line = 46;
+        text.GameObject.LocalPosition = new Vector3(0, -size.Y / 2 + line / 2 + 8, 0);
+        text.RectTransform.Size = new Vector2(size.X, line);
+        var side = MathF.Min(size.X - 24, size.Y - line - 24);
+        Icons.Picture(b.GameObject, "figure", figure, new Vector2(0, (line + 8) / 2 - 4), side);
+        return b;
+    }
+
     /// <summary>Marks a choice as the one the player has now (a small dark tab in its top-right corner saying
     /// "현재"), apart from whether it is chosen.</summary>
     public static void MarkCurrent(GameObject choice, bool current)
