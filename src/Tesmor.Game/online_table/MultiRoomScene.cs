@@ -212,7 +212,8 @@ public sealed partial class MultiPages : Component
     public void show_intro(MultiIntro who)
     {
         if (online is not null) online.intro_running = true;
-        intro!.EffectOn(who.my_dong, who.my_name, who.other_dong, who.other_name, who.my_tier, who.other_tier, who.my_top_map, who.other_top_map);
+        intro!.EffectOn(who.my_dong, who.my_name, who.other_dong, who.other_name, who.my_tier, who.other_tier, who.my_top_map, who.other_top_map,
+            who.my_record, who.other_record);
     }
 
     /// <summary>The panel over the paused table: waiting for the away opponent, or the opponent has left (null

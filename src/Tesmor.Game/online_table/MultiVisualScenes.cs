@@ -38,7 +38,7 @@ public static class MultiVisualScenes
         VisualScenes.TryAdd("online-intro", "the versus intro, both boards in and the mark half grown", e =>
         {
             var p = Pages(Build(e, Online()));
-            p.show_intro(new MultiIntro("서울", "종로구", "나", "4", "부산", "해운대구", "상대", "고수"));
+            p.show_intro(new MultiIntro("서울", "종로구", "나", "4", "부산", "해운대구", "상대", "고수", Multi_Effect.Record(128, 64), Multi_Effect.Record(1_204, 977)));
             p.intro!.hold(0.5f);
         });
         VisualScenes.TryAdd("online-draw", "the first-player draw page: the other's pick turned over, this seat to pick", e =>

@@ -6,7 +6,8 @@ using Tesmor.Game.App;
 namespace Tesmor.Game.Multi;
 
 /// <summary>
-/// The versus intro at the start of a match: the two player cards (tier badge, name, region, tier) slide in from either
+/// The versus intro at the start of a match: the two player cards (tier badge, name, region, online record where the
+/// match knows it, tier) slide in from either
 /// side, one after the other, the mark between them flies in and grows, and the intro closes by itself about four
 /// seconds after it began. Moves and the growth run on fixed steps of game time, the pauses on real time; the
 /// intro never changes the time scale, so a paused match keeps it frozen with the table.
@@ -33,6 +34,8 @@ public sealed class Multi_Effect : Component
     public GameObject? vs;
     /// <summary>The boards' region lines and names.</summary>
     public UIText? my_dong, my_name, other_dong, other_name;
+    /// <summary>The boards' record lines (empty where the match does not know the record).</summary>
+    public UIText? my_record, other_record;
     /// <summary>Each board's tier badge (its text is the tier's name; hidden for no tier).</summary>
     public UIText? my_tier, other_tier;
 
@@ -57,8 +60,8 @@ public sealed class Multi_Effect : Component
         var root = Kit.Panel(parent, "multi_Effect", Vector2.Zero, parent.Engine.CanvasSize, AppSkin.Backdrop);
         var fx = root.AddComponent<Multi_Effect>();
         fx.pannel = Kit.Panel(root, "pannel", Vector2.Zero, new Vector2(parent.Engine.CanvasSize.X, 560), AppSkin.FeltDark, catchPointer: false);
-        fx.my_bord = Board(root, "my_bord", out fx.my_dong, out fx.my_name, out fx.my_tier);
-        fx.other_bord = Board(root, "other_bord", out fx.other_dong, out fx.other_name, out fx.other_tier);
+        fx.my_bord = Board(root, "my_bord", out fx.my_dong, out fx.my_name, out fx.my_tier, out fx.my_record);
+        fx.other_bord = Board(root, "other_bord", out fx.other_dong, out fx.other_name, out fx.other_tier, out fx.other_record);
         fx.line = Kit.Panel(root, "line", Vector2.Zero, new Vector2(20, 2), AppSkin.FeltGold, catchPointer: false);
         // The lettered VS on a burst of light, shown once the mark has landed.
         fx.vs = parent.Engine.CreateObject("vs", root);
@@ -71,28 +74,38 @@ public sealed class Multi_Effect : Component
         return fx;
     }
 
-    // A player card: the painted tier badge, the name large, the region, and the tier's name on a chip.
-    private static GameObject Board(GameObject root, string name, out UIText? dong, out UIText? nick, out UIText? tier)
+    /// <summary>The record line of a player's online games.</summary>
+    public static string Record(int win, int lose) =>
+        "전적 " + Kit.Thousands(Math.Max(0, win)) + "승 " + Kit.Thousands(Math.Max(0, lose)) + "패";
+
+    // A player card: the painted tier badge, the name large, the region, the record and the tier's name on a chip.
+    private static GameObject Board(GameObject root, string name, out UIText? dong, out UIText? nick, out UIText? tier, out UIText? record)
     {
         var b = Kit.Panel(root, name, Vector2.Zero, new Vector2(440, 190), AppSkin.Frame, catchPointer: false);
         var face = Kit.Panel(b, "face", Vector2.Zero, new Vector2(428, 178), AppSkin.Paper, catchPointer: false);
         Kit.Panel(face, "edge", new Vector2(0, 83), new Vector2(428, 12), AppSkin.Accent, catchPointer: false);
         Kit.Panel(face, "badge_mat", new Vector2(-146, -4), new Vector2(128, 150), AppSkin.FeltDark, catchPointer: false);
         Icons.TierBadge(face, "badge", Icons.FirstTier, new Vector2(-146, -4), 120);
-        nick = Kit.Label(face, "name", "", new Vector2(66, 32), new Vector2(280, 60), AppSkin.Title + 4, AppSkin.Ink);
+        nick = Kit.Label(face, "name", "", new Vector2(66, 42), new Vector2(280, 56), AppSkin.Title + 4, AppSkin.Ink);
         nick.Bold = true;
         nick.Wrap = false;
-        dong = Kit.Label(face, "dong", "", new Vector2(66, -16), new Vector2(280, 36), AppSkin.Small, AppSkin.Muted);
-        var chip = Kit.Panel(face, "tier", new Vector2(66, -60), new Vector2(130, 38), AppSkin.Accent, catchPointer: false);
+        dong = Kit.Label(face, "dong", "", new Vector2(66, 4), new Vector2(280, 30), AppSkin.Small - 2, AppSkin.Muted);
+        record = Kit.Label(face, "record", "", new Vector2(66, -28), new Vector2(280, 30), AppSkin.Small - 2, AppSkin.Ink);
+        record.Bold = true;
+        record.Wrap = false;
+        var chip = Kit.Panel(face, "tier", new Vector2(66, -64), new Vector2(130, 36), AppSkin.Accent, catchPointer: false);
         tier = Kit.Label(chip, "text", "", Vector2.Zero, new Vector2(126, 36), AppSkin.Small, AppSkin.Paper);
         tier.Bold = true;
         return b;
     }
 
-    /// <summary>Starts the intro with both players' regions (province and district), names and tiers.</summary>
+    /// <summary>Starts the intro with both players' regions (province and district), names and tiers, and their
+    /// records where known.</summary>
     public void EffectOn(string _my_dong, string _my_name, string _other_dong, string _other_name, string? _my_tier,
-        string? _other_tier, string _my_top_map, string _other_top_map)
+        string? _other_tier, string _my_top_map, string _other_top_map, string? _my_record = null, string? _other_record = null)
     {
+        my_record!.Value = _my_record ?? "";
+        other_record!.Value = _other_record ?? "";
         GameObject.SetActive(true);
         my_bord!.LocalPosition = MyFrom;
         other_bord!.LocalPosition = OtherFrom;

@@ -33,7 +33,8 @@ public static class MatchScene
         ledger = ledger,
         intro = new MultiIntro(device.player.do_name, device.player.map_name, device.player.nickname,
             device.player.tier.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            device.id.other_top_map, device.id.other_map, device.id.other_name, device.id.other_tier),
+            device.id.other_top_map, device.id.other_map, device.id.other_name, device.id.other_tier,
+            Multi_Effect.Record(device.player.win, device.player.lose)),
     };
 
     /// <summary>One frame of the match on its scene: the match's pause freezes the table (its time scale, whatever
