@@ -16,6 +16,9 @@ public sealed class ReplayView
     /// <summary>Height of the strip while a result is shown and counts down: under the result card, not across it.</summary>
     public const float ResultStripY = Table.PlayScene.DockY;
 
+    /// <summary>Height of the countdown's centre when no result card is up.</summary>
+    public const float CountdownY = -420f;
+
     /// <summary>The mark that says the replay is paused.</summary>
     public GameObject? paused;
 
@@ -64,7 +67,7 @@ public sealed class ReplayView
         Kit.Button(v.feed_buttons, "heart", "하트", new Vector2(175, 0), r.OnHeart, ButtonStyle.Secondary, small);
         Kit.Button(v.feed_buttons, "chat", "댓글", new Vector2(265, 0), r.OnChat, ButtonStyle.Secondary, small);
 
-        v.countdown_panel = Kit.Panel(canvas, "countdown_panel", new Vector2(0, -420), new Vector2(360, 70), new Color(0f, 0f, 0f, 0.75f), catchPointer: false);
+        v.countdown_panel = Kit.Panel(canvas, "countdown_panel", new Vector2(0, CountdownY), new Vector2(360, 70), new Color(0f, 0f, 0f, 0.75f), catchPointer: false);
         v.countdown = Kit.Label(v.countdown_panel, "countdown", "", Vector2.Zero, new Vector2(340, 60), 28f, AppSkin.FeltGold);
         v.countdown_panel.SetActive(false);
         v.upload_board = Kit.Board(canvas, "upload_board", "영상 올리기", new Vector2(640, 420), out var up);
@@ -204,10 +207,15 @@ public sealed class ReplayView
     {
         countdown_panel?.SetActive(text is not null);
         menu?.LocalPosition = new Vector3(0, text is null ? StripY : ResultStripY, 0);
-        // The countdown takes the result card's button's place (the replay hides the button).
-        if (text is not null && countdown_panel?.Parent is { } parent
-            && Table.CUIManager.instance?.get(Table.UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<Table.CPopupGameResult>()?.close_button is { } close)
-            countdown_panel.LocalPosition = countdown_panel.LocalPosition with { Y = close.GameObject.Position.Y - parent.Position.Y };
+        // Over a result card the countdown takes its button's place (the replay hides the button).
+        if (text is not null && countdown_panel?.Parent is { } parent)
+        {
+            var card = Table.CUIManager.instance?.get(Table.UI_PAGE.POPUP_GAME_RESULT);
+            float y = CountdownY;
+            if (card is { ActiveSelf: true } && card.GetComponent<Table.CPopupGameResult>()?.close_button is { } close)
+                y = close.GameObject.Position.Y - parent.Position.Y;
+            countdown_panel.LocalPosition = countdown_panel.LocalPosition with { Y = y };
+        }
         if (text is not null && countdown is not null) countdown.Value = text;
     }
 
