@@ -69,6 +69,7 @@ public sealed class ReplayView
 
         v.countdown_panel = Kit.Panel(canvas, "countdown_panel", new Vector2(0, CountdownY), new Vector2(360, 70), new Color(0f, 0f, 0f, 0.75f), catchPointer: false);
         v.countdown = Kit.Label(v.countdown_panel, "countdown", "", Vector2.Zero, new Vector2(340, 60), 28f, AppSkin.FeltGold);
+        v.countdown_panel.AddComponent<CountdownPlace>();
         v.countdown_panel.SetActive(false);
         v.upload_board = Kit.Board(canvas, "upload_board", "영상 올리기", new Vector2(640, 420), out var up);
         v.upload_title = Kit.Field(up, "title_input", "제목 (2~40자)", new Vector2(0, 20), 40, size: new Vector2(560, 76));
@@ -206,16 +207,9 @@ public sealed class ReplayView
     public void ShowCountdown(string? text)
     {
         countdown_panel?.SetActive(text is not null);
+        countdown_panel?.GetComponent<CountdownPlace>()?.Place();
         menu?.LocalPosition = new Vector3(0, text is null ? StripY : ResultStripY, 0);
-        // Over a result card the countdown takes its button's place (the replay hides the button).
-        if (text is not null && countdown_panel?.Parent is { } parent)
-        {
-            var card = Table.CUIManager.instance?.get(Table.UI_PAGE.POPUP_GAME_RESULT);
-            float y = CountdownY;
-            if (card is { ActiveSelf: true } && card.GetComponent<Table.CPopupGameResult>()?.close_button is { } close)
-                y = close.GameObject.Position.Y - parent.Position.Y;
-            countdown_panel.LocalPosition = countdown_panel.LocalPosition with { Y = y };
-        }
+
         if (text is not null && countdown is not null) countdown.Value = text;
     }
 
@@ -236,4 +230,22 @@ public sealed class ReplayView
 
     /// <summary>The message shown last ("" when none).</summary>
     public string said => message_board is { ActiveSelf: true } && message is not null ? message.Value : "";
+}
+
+/// <summary>Keeps the replay's countdown where the result card's button lies (the replay hides the button): the
+/// countdown comes with the card, which is laid out as it is filled; without a card, over the table.</summary>
+public sealed class CountdownPlace : Component
+{
+    /// <summary>Follows the card.</summary>
+    protected override void LateUpdate() => Place();
+
+    /// <summary>Moves the countdown to the card's button.</summary>
+    public void Place()
+    {
+        if (GameObject.Parent is not { } parent) return;
+        float y = ReplayView.CountdownY;
+        if (Table.CUIManager.instance?.get(Table.UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<Table.CPopupGameResult>()?.close_button is { } close)
+            y = close.GameObject.Position.Y - parent.Position.Y;
+        if (GameObject.LocalPosition.Y != y) GameObject.LocalPosition = GameObject.LocalPosition with { Y = y };
+    }
 }

@@ -218,7 +218,7 @@ public sealed class ResultPiles : Component
         Layout();
         StopAllCoroutines();
         int serial = ++_serial;
-        StartCoroutine(LayDown(serial));
+        StartCoroutine(RoutineUtils.RunThrowingIterator(LayDown(serial)));
     }
 
     /// <summary>Shows every card of the strip at once, the chips at their final counts.</summary>
