@@ -91,7 +91,24 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             CheckText(scene, commands, boxes, i, list.ClearColor, faults);
         }
         CheckControls(scene, engine, canvas, faults);
+        CheckBands(scene, engine, faults);
         return faults;
+    }
+
+    // A board's band ("Edge") runs along the top of its card, as wide as the card: a card resized without its band
+    // shows the band across its middle.
+    private static void CheckBands(string scene, Engine.Engine engine, List<LookFault> faults)
+    {
+        var rects = new List<RectTransform>();
+        engine.FindObjectsOfType(rects);
+        foreach (var band in rects)
+        {
+            if (band.GameObject.Name != "Edge" || !band.GameObject.ActiveInHierarchy) continue;
+            if (band.GameObject.Parent?.GetComponent<RectTransform>() is not { } card) continue;
+            CanvasRect b = band.CanvasRect, c = card.CanvasRect;
+            if (MathF.Abs(b.Y - c.Y) > 1 || MathF.Abs(b.Width - c.Width) > 1)
+                faults.Add(new LookFault(scene, Path(band.GameObject), $"is a band at {Show(b)} off the top of its card at {Show(c)}"));
+        }
     }
 
     private void CheckText(string scene, DrawCommand[] commands, CanvasRect?[] boxes, int i, Color clear, List<LookFault> faults)

@@ -44,6 +44,8 @@ public class ScreenLookTests
         { "square with a word on it", "" },
         { "button of its own colour", "none of the kit's" },
         { "button of a kit style", "" },
+        { "card grown without its band", "off the top" },
+        { "board resized by the kit", "" },
     };
 
     [Theory]
@@ -96,6 +98,15 @@ public class ScreenLookTests
                 break;
             case "button of a kit style":
                 Tesmor.Game.App.Kit.Button(canvas, "close", "닫기", Vector2.Zero, () => { }, Tesmor.Game.App.ButtonStyle.Secondary, new Vector2(110, 64));
+                break;
+            case "card grown without its band":
+                Tesmor.Game.App.Kit.Board(canvas, "board", "", new Vector2(600, 380), out var grown).SetActive(true);
+                grown.GetComponent<RectTransform>()!.Size = new Vector2(600, 760);
+                break;
+            case "board resized by the kit":
+                var board = Tesmor.Game.App.Kit.Board(canvas, "board", "제목", new Vector2(600, 380), out _);
+                board.SetActive(true);
+                Tesmor.Game.App.Kit.Resize(board, new Vector2(640, 760));
                 break;
             case "square with a word on it":
                 Panel(canvas, "chip", Vector2.Zero, new Vector2(120, 90), Color.FromBytes(178, 40, 38));
