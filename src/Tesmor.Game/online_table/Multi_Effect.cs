@@ -26,7 +26,7 @@ public sealed class Multi_Effect : Component
         OtherFrom = new(1250, -150, 0), OtherTo = new(95, -150, 0), LineFrom = new(1000, 1000, 0);
 
     /// <summary>The tier names of badges 1 to 7 (tiers 3 to 9).</summary>
-    public static readonly string[] TierNames = ["하수", "중수", "고수", "장인", "전설", "신선", "신"];
+    public static string[] TierNames => PlayerCard.TierNames;
 
     /// <summary>The backdrop, the two boards and the mark.</summary>
     public GameObject? pannel, my_bord, other_bord, line;
@@ -46,13 +46,9 @@ public sealed class Multi_Effect : Component
     public event Action? Ended;
 
     /// <summary>The badge (1 to 7) of a tier given by name or by its number ("3" to "9"); null for any other text.</summary>
-    public static int? badge(string? tier)
-    {
-        if (string.IsNullOrEmpty(tier)) return null;
-        int i = Array.IndexOf(TierNames, tier);
-        if (i >= 0) return i + 1;
-        return tier.Length == 1 && tier[0] is >= '3' and <= '9' ? tier[0] - '2' : null;
-    }
+    public static int? badge(string? tier) => PlayerCard.Badge(tier);
+
+    private PlayerCard? my_card, other_card;
 
     /// <summary>Builds the intro under <paramref name="parent"/> (a canvas), hidden.</summary>
     public static Multi_Effect Build(GameObject parent)
@@ -60,8 +56,11 @@ public sealed class Multi_Effect : Component
         var root = Kit.Panel(parent, "multi_Effect", Vector2.Zero, parent.Engine.CanvasSize, AppSkin.Backdrop);
         var fx = root.AddComponent<Multi_Effect>();
         fx.pannel = Kit.Panel(root, "pannel", Vector2.Zero, new Vector2(parent.Engine.CanvasSize.X, 560), AppSkin.FeltDark, catchPointer: false);
-        fx.my_bord = Board(root, "my_bord", out fx.my_dong, out fx.my_name, out fx.my_tier, out fx.my_record);
-        fx.other_bord = Board(root, "other_bord", out fx.other_dong, out fx.other_name, out fx.other_tier, out fx.other_record);
+        fx.my_card = PlayerCard.Build(root, "my_bord", Vector2.Zero);
+        fx.other_card = PlayerCard.Build(root, "other_bord", Vector2.Zero);
+        (fx.my_bord, fx.my_dong, fx.my_name, fx.my_tier, fx.my_record) = (fx.my_card.root, fx.my_card.region, fx.my_card.name, fx.my_card.tier, fx.my_card.line);
+        (fx.other_bord, fx.other_dong, fx.other_name, fx.other_tier, fx.other_record) =
+            (fx.other_card.root, fx.other_card.region, fx.other_card.name, fx.other_card.tier, fx.other_card.line);
         fx.line = Kit.Panel(root, "line", Vector2.Zero, new Vector2(20, 2), AppSkin.FeltGold, catchPointer: false);
         // The lettered VS on a burst of light, shown once the mark has landed.
         fx.vs = parent.Engine.CreateObject("vs", root);
@@ -78,46 +77,19 @@ public sealed class Multi_Effect : Component
     public static string Record(int win, int lose) =>
         "전적 " + Kit.Thousands(Math.Max(0, win)) + "승 " + Kit.Thousands(Math.Max(0, lose)) + "패";
 
-    // A player card: the painted tier badge, the name large, the region, the record and the tier's name on a chip.
-    private static GameObject Board(GameObject root, string name, out UIText? dong, out UIText? nick, out UIText? tier, out UIText? record)
-    {
-        var b = Kit.Panel(root, name, Vector2.Zero, new Vector2(440, 190), AppSkin.Frame, catchPointer: false);
-        var face = Kit.Panel(b, "face", Vector2.Zero, new Vector2(428, 178), AppSkin.Paper, catchPointer: false);
-        Kit.Panel(face, "edge", new Vector2(0, 83), new Vector2(428, 12), AppSkin.Accent, catchPointer: false);
-        Kit.Panel(face, "badge_mat", new Vector2(-146, -4), new Vector2(128, 150), AppSkin.FeltDark, catchPointer: false);
-        Icons.TierBadge(face, "badge", Icons.FirstTier, new Vector2(-146, -4), 120);
-        nick = Kit.Label(face, "name", "", new Vector2(66, 42), new Vector2(280, 56), AppSkin.Title + 4, AppSkin.Ink);
-        nick.Bold = true;
-        nick.Wrap = false;
-        dong = Kit.Label(face, "dong", "", new Vector2(66, 4), new Vector2(280, 30), AppSkin.Small - 2, AppSkin.Muted);
-        record = Kit.Label(face, "record", "", new Vector2(66, -28), new Vector2(280, 30), AppSkin.Small - 2, AppSkin.Ink);
-        record.Bold = true;
-        record.Wrap = false;
-        var chip = Kit.Panel(face, "tier", new Vector2(66, -64), new Vector2(130, 36), AppSkin.Accent, catchPointer: false);
-        tier = Kit.Label(chip, "text", "", Vector2.Zero, new Vector2(126, 36), AppSkin.Small, AppSkin.Paper);
-        tier.Bold = true;
-        return b;
-    }
-
     /// <summary>Starts the intro with both players' regions (province and district), names and tiers, and their
     /// records where known.</summary>
     public void EffectOn(string _my_dong, string _my_name, string _other_dong, string _other_name, string? _my_tier,
         string? _other_tier, string _my_top_map, string _other_top_map, string? _my_record = null, string? _other_record = null)
     {
-        my_record!.Value = _my_record ?? "";
-        other_record!.Value = _other_record ?? "";
         GameObject.SetActive(true);
         my_bord!.LocalPosition = MyFrom;
         other_bord!.LocalPosition = OtherFrom;
         line!.LocalPosition = LineFrom;
         line.LocalScale = Vector3.One;
         vs!.SetActive(false);
-        my_dong!.Value = (_my_top_map + " " + _my_dong).Trim();
-        my_name!.Value = _my_name;
-        other_dong!.Value = (_other_top_map + " " + _other_dong).Trim();
-        other_name!.Value = _other_name;
-        TierCheck(my_tier!, _my_tier);
-        TierCheck(other_tier!, _other_tier);
+        my_card!.Show(_my_name, _my_top_map + " " + _my_dong, _my_record ?? "", _my_tier);
+        other_card!.Show(_other_name, _other_top_map + " " + _other_dong, _other_record ?? "", _other_tier);
         running = true;
         StopAllCoroutines();
         StartCoroutine(RoutineUtils.RunThrowingIterator(Effect()));
@@ -134,16 +106,6 @@ public sealed class Multi_Effect : Component
         float s = 1 + GrowRate * Math.Clamp(grown, 0, GrowSeconds);
         line.LocalScale = new Vector3(s, s, 1);
         vs!.SetActive(true);
-    }
-
-    private static void TierCheck(UIText badge_text, string? tier)
-    {
-        int? b = badge(tier);
-        badge_text.GameObject.Parent!.SetActive(b is not null);
-        badge_text.Value = b is int i ? TierNames[i - 1] : "";
-        // The painted badge beside it: the tier's own, or the starting one without a tier.
-        if (badge_text.GameObject.Parent!.Parent!.Find("badge")?.GetComponent<Image>() is { } picture)
-            Icons.Set(picture, Icons.Badge(b is int t ? t + 2 : Icons.FirstTier));
     }
 
     private IEnumerator Effect()
