@@ -129,26 +129,23 @@ public sealed class AcountView
         v.TierObj = LobbyUi.Popup(v.root, "TierObj", "등급 안내", ("close", "닫기", a.CloseTierObj));
         var guide = v.TierObj.Find("card")!;
         Kit.Resize(v.TierObj, new Vector2(640, 1060));
-        var title = guide.Find("text")!;
-        title.LocalPosition = new Vector3(0, 470, 0);
-        title.GetComponent<RectTransform>()!.Size = new Vector2(560, 60);
-        title.GetComponent<UIText>()!.FontSize = AppSkin.Title;
+        Kit.TitleInBand(guide, guide.Find("text")!.GetComponent<UIText>()!);
         (int tier, string need)[] steps =
         [
             (3, "1점"), (4, "450점"), (5, "5,000점"), (6, "75,000점 · 대전 20승"), (7, "1,000,000점 · 대전 100승"),
             (8, "5,000,000점 · 대전 500승"), (9, "100,000,000점 · 대전 1,000승"),
         ];
-        LobbyUi.Text(guide, "header", "오르는 데 필요한 전체 획득 점수와 사용자 대전 승수", new Vector2(0, 432), new Vector2(580, 36), 20f, color: AppSkin.Muted);
+        LobbyUi.Text(guide, "header", "오르는 데 필요한 전체 획득 점수와 사용자 대전 승수", new Vector2(0, 412), new Vector2(580, 36), 20f, color: AppSkin.Muted);
         for (var i = 0; i < steps.Length; i++)
         {
-            var rowY = 360 - i * 112;
+            var rowY = 338 - i * 110;
             var row = LobbyUi.Panel(guide, "tier" + steps[i].tier.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, rowY), new Vector2(580, 104), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper);
             row.RaycastTarget = false;
             Icons.TierBadge(row.GameObject, "badge", steps[i].tier, new Vector2(-230, 0), 92);
             LobbyUi.Text(row.GameObject, "name", Tier.TierCheck(steps[i].tier), new Vector2(-100, 0), new Vector2(120, 50), 28f, TextAnchor.MiddleLeft);
             LobbyUi.Text(row.GameObject, "need", steps[i].need, new Vector2(110, 0), new Vector2(300, 50), 22f, TextAnchor.MiddleRight, AppSkin.Muted);
         }
-        guide.Find("close")!.LocalPosition = new Vector3(0, -470, 0);
+        guide.Find("close")!.LocalPosition = new Vector3(0, -468, 0);
     }
 
     private static void BuildScore(AcountView v, Acount a)

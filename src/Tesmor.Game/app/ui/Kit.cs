@@ -281,6 +281,25 @@ public static class Kit
         return band;
     }
 
+    /// <summary>Makes a board's narrow band a titled one carrying <paramref name="title"/> (a board that names what it
+    /// shows, so it takes no kind's mark): for a board sized before, whose title would otherwise stand under the band.</summary>
+    public static void TitleInBand(GameObject card, UIText title)
+    {
+        if (card.GetComponent<PopupFit>() is { } fit) fit.Armed = false;
+        var top = card.GetComponent<RectTransform>()!.Size.Y / 2;
+        var band = card.Find("Edge")!;
+        var rect = band.GetComponent<RectTransform>()!;
+        rect.Size = rect.Size with { Y = TitleBand };
+        band.LocalPosition = new Vector3(0, top - TitleBand / 2, 0);
+        band.Find("rule")!.LocalPosition = new Vector3(0, -TitleBand / 2 - 2, 0);
+        title.GameObject.LocalPosition = band.LocalPosition;
+        title.RectTransform.Size = new Vector2(rect.Size.X - 60, TitleBand - 8);
+        title.FontSize = AppSkin.Title;
+        title.Color = AppSkin.Paper;
+        title.Bold = true;
+        title.GameObject.SetAsLastSibling();
+    }
+
     /// <summary>Gives a board its kind's mark (one of the <c>Icons.Kind…</c> pictures) at the left of its band,
     /// standing a little over the band's edges like a seal.</summary>
     public static Image TitleMark(GameObject card, string kind)
