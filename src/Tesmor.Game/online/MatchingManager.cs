@@ -88,10 +88,12 @@ public sealed class MatchingManager : Component
         re_matchingPage = page("re_matchingPage", ReSearchText, d => d.random.pages.re_matchingPage && !d.random.pages.find_Page,
             ("cancel", "취소", () => random?.MatchingEnd()));
         find_Page = page("find_Page", FoundText, d => d.random.pages.find_Page, ("cancel", "취소", () => random?.MatchingEnd()));
+        search_stages = [Searching(random_matchingPage, false), Searching(re_matchingPage, false), Searching(find_Page, true)];
         can_not_find_Page = page("can_not_find_Page", NotFoundText, d => d.random.pages.can_not_find_Page, ("close", "확인", () => random?.CanNotFind()));
         matchingPage = page("matchingPage", "", d => d.random.pages.matchingPage,
             ("accept", "수락", () => random?.AcceptMatchUser()), ("reject", "거절", () => random?.RejectMatchUser()));
-        offer_count = LobbyUi.Text(matchingPage.Find("card")!, "offer_count", "", new Vector2(0, -75), new Vector2(540, 40), 22f, color: AppSkin.Accent);
+        offer_card = Offer(matchingPage);
+        offer_count = LobbyUi.Text(matchingPage.Find("card")!, "offer_count", "", new Vector2(0, -96), new Vector2(540, 40), 22f, color: AppSkin.Accent);
         canclePage = page("canclePage", WithdrawnText, d => d.random.pages.canclePage, ("close", "확인", () => random?.CanclePage()));
         start_failed = page("start_failed", FailedText, d => d.random.pages.start_failed && !d.random.pages.canclePage, ("close", "확인", () => random?.CanclePage()));
         friend_waiting = page("popup_Multi_image (1)", "", d => d.matching.matchingPage2, ("cancel", "신청 취소", () => friend?.CancleMultiGame()));
@@ -160,10 +162,44 @@ public sealed class MatchingManager : Component
         var left = (int)Math.Ceiling(r.offer_left);
         string count = left > 0 ? left.ToString(CultureInfo.InvariantCulture) + OfferCountText : "";
         if (offer_count.Value != count) offer_count.Value = count;
-        set(matchingPage, r.name + OfferText + "\n" + LobbyUi.Dotted(r.map, r.tier, r.old, r.gender));
+        set(matchingPage, r.name + OfferText);
+        offer_card.Show(r.name, r.map, LobbyUi.Dotted(r.old, r.gender), r.tier);
+        foreach (var stage in search_stages) stage.ShowTier(save.instance.my_tier);
         set(friend_waiting, d.matching.Multi_user_name + InviteText);
         set(friend_invited, d.matching.Multi_user_name + InvitedText + (d.matching.Multi_user_tier.Length > 0 ? "\n" + d.matching.Multi_user_tier : ""));
         set(friend_message, d.matching.message);
+    }
+
+    /// <summary>The search pages' pictures: searching, searching again, and the offered opponent awaited.</summary>
+    public SearchStage[] search_stages = [];
+
+    /// <summary>The offer popup's card of the offering player: badge, name, region, age and gender, tier.</summary>
+    public PlayerCard offer_card = null!;
+
+    // A search page: its message over the stage, the cancel button under it.
+    private static SearchStage Searching(GameObject popup, bool found)
+    {
+        var card = popup.Find("card")!;
+        float h = found ? 520 : 480, top = h / 2;
+        Kit.Resize(popup, new Vector2(PopupFit.Width, h));
+        var text = LobbyUi.PopupText(popup);
+        float lines = found ? 2 : 1;
+        text.GameObject.LocalPosition = new Vector3(0, top - Kit.PlainBand - 28 - lines * 19, 0);
+        text.RectTransform.Size = new Vector2(540, lines * 40 + 8);
+        card.Find("cancel")!.LocalPosition = new Vector3(0, -top + 30 + 40, 0);
+        return SearchStage.Build(card, new Vector2(0, found ? -6 : 14), found);
+    }
+
+    // The offer popup: who offers over that player's card, the countdown, the answers.
+    private static PlayerCard Offer(GameObject popup)
+    {
+        var card = popup.Find("card")!;
+        Kit.Resize(popup, new Vector2(PopupFit.Width, 520));
+        var text = LobbyUi.PopupText(popup);
+        text.GameObject.LocalPosition = new Vector3(0, 180, 0);
+        text.RectTransform.Size = new Vector2(540, 48);
+        foreach (var b in new[] { "accept", "reject" }) card.Find(b)!.LocalPosition = card.Find(b)!.LocalPosition with { Y = -180 };
+        return PlayerCard.Build(card, "offer_card", new Vector2(0, 36));
     }
 
     private static void set(GameObject popup, string text)

@@ -76,7 +76,8 @@ public sealed class MatchingPagesTests : IAsyncDisposable
                 (r.name, r.map, r.tier) = ("타짜", "부산 해운대구", "고수");
                 r.pages.matchingPage = true;
                 Shows("타짜" + MatchingManager.OfferText);
-                Shows("부산 해운대구 · 고수");
+                Shows("부산 해운대구");
+                Shows("고수");
                 Press("거절");
                 Assert.False(r.pages.matchingPage);
                 r.UseHeartAnswer();
@@ -131,6 +132,37 @@ public sealed class MatchingPagesTests : IAsyncDisposable
                 break;
             default:
                 throw new ArgumentException(name);
+        }
+    }
+
+    [Fact]
+    public void The_offer_shows_the_offering_players_card_and_the_search_the_players_badge_with_cards_circling_it()
+    {
+        var r = device.random;
+        var pages = host.Engine.FindObjectOfType<MatchingManager>()!;
+        (r.name, r.map, r.tier, r.old, r.gender, r.pages.matchingPage) = ("타짜", "부산 해운대구", "고수", "30대", "남", true);
+        Shows("타짜" + MatchingManager.OfferText);
+        var card = pages.offer_card;
+        Assert.Equal(("타짜", "부산 해운대구", "30대 · 남", "고수"), (card.name.Value, card.region.Value, card.line.Value, card.tier.Value));
+        Assert.Equal(Icons.Badge(5), card.badge.Sprite!.Name);
+        r.pages.matchingPage = false;
+
+        r.pages.random_matchingPage = true;
+        Shows(MatchingManager.SearchText);
+        var stage = pages.search_stages[0];
+        Assert.True(stage.GameObject.ActiveInHierarchy);
+        Assert.Equal(Icons.Badge(4), stage.badge.Sprite!.Name);
+        var first = stage.cards[0].LocalPosition;
+        Until(() => stage.cards[0].LocalPosition != first);
+    }
+
+    private void Until(Func<bool> done)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            bot.Step();
+            Assert.True(DateTime.UtcNow < limit, "the condition never held");
         }
     }
 
