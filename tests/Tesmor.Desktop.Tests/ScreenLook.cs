@@ -91,23 +91,30 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             CheckText(scene, commands, boxes, i, list.ClearColor, faults);
         }
         CheckControls(scene, engine, canvas, faults);
-        CheckBands(scene, engine, faults);
+        CheckBands(scene, engine, commands, boxes, faults);
         return faults;
     }
 
-    // A board's band ("Edge") runs along the top of its card, as wide as the card: a card resized without its band
-    // shows the band across its middle.
-    private static void CheckBands(string scene, Engine.Engine engine, List<LookFault> faults)
+    // A board's band ("Edge") runs along the top of its card, as wide as the card (a card resized without its band
+    // shows the band across its middle), and the card's texts lie either in the band or clear of it.
+    private static void CheckBands(string scene, Engine.Engine engine, DrawCommand[] commands, CanvasRect?[] boxes, List<LookFault> faults)
     {
         var rects = new List<RectTransform>();
         engine.FindObjectsOfType(rects);
         foreach (var band in rects)
         {
             if (band.GameObject.Name != "Edge" || !band.GameObject.ActiveInHierarchy) continue;
-            if (band.GameObject.Parent?.GetComponent<RectTransform>() is not { } card) continue;
+            if (band.GameObject.Parent is not { } cardObject || cardObject.GetComponent<RectTransform>() is not { } card) continue;
             CanvasRect b = band.CanvasRect, c = card.CanvasRect;
             if (MathF.Abs(b.Y - c.Y) > 1 || MathF.Abs(b.Width - c.Width) > 1)
                 faults.Add(new LookFault(scene, Path(band.GameObject), $"is a band at {Show(b)} off the top of its card at {Show(c)}"));
+            for (int i = 0; i < commands.Length; i++)
+            {
+                if (commands[i].Kind != DrawKind.Text || commands[i].Source?.Parent != cardObject || boxes[i] is not { } t) continue;
+                bool inBand = t.Y >= b.Y - 1 && t.Y + t.Height <= b.Y + b.Height + 1;
+                if (!inBand && t.Intersect(b) is { Width: > 0.5f, Height: > 2f })
+                    faults.Add(new LookFault(scene, Name(commands[i]), $"runs into its board's band at {Show(b)}"));
+            }
         }
     }
 

@@ -46,6 +46,7 @@ public class ScreenLookTests
         { "button of a kit style", "" },
         { "card grown without its band", "off the top" },
         { "board resized by the kit", "" },
+        { "title under a narrow band", "runs into its board's band" },
     };
 
     [Theory]
@@ -107,6 +108,10 @@ public class ScreenLookTests
                 var board = Tesmor.Game.App.Kit.Board(canvas, "board", "제목", new Vector2(600, 380), out _);
                 board.SetActive(true);
                 Tesmor.Game.App.Kit.Resize(board, new Vector2(640, 760));
+                break;
+            case "title under a narrow band":
+                Tesmor.Game.App.Kit.Board(canvas, "board", "", new Vector2(600, 380), out var plain).SetActive(true);
+                Text(plain, Color.FromBytes(40, 30, 30), new Vector2(0, 150), "내 지역", new Vector2(540, 50));
                 break;
             case "square with a word on it":
                 Panel(canvas, "chip", Vector2.Zero, new Vector2(120, 90), Color.FromBytes(178, 40, 38));
