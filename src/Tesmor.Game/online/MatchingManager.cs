@@ -100,7 +100,7 @@ public sealed class MatchingManager : Component
         can_not_find_Page = page("can_not_find_Page", NotFoundText, d => d.random.pages.can_not_find_Page, ("close", "확인", () => random?.CanNotFind()));
         matchingPage = page("matchingPage", "", d => d.random.pages.matchingPage,
             ("accept", "수락", () => random?.AcceptMatchUser()), ("reject", "거절", () => random?.RejectMatchUser()));
-        offer_card = Offer(matchingPage);
+        offer_card = Offer(matchingPage, counted: true);
         offer_count = LobbyUi.Text(matchingPage.Find("card")!, "offer_count", "", new Vector2(0, -96), new Vector2(540, 40), 22f, color: AppSkin.Accent);
         // The gender mark beside the tier chip on the offering player's card.
         multi_gender_i = Icons.Picture(offer_card.tier.GameObject.Parent!.Parent!, "multi_gender_i", Icons.Male, new Vector2(162, -64), 40);
@@ -109,6 +109,7 @@ public sealed class MatchingManager : Component
         friend_waiting = page("popup_Multi_image (1)", "", d => d.matching.matchingPage2, ("cancel", "신청 취소", () => friend?.CancleMultiGame()));
         friend_invited = page("popup_Multi_image", "", d => d.matching.matchingPage,
             ("accept", "수락", () => friend?.AcceptUser()), ("reject", "거절", () => friend?.RejectUser()));
+        invite_card = Offer(friend_invited, counted: false);
         friend_accepted = page("friend_accepted", AcceptedText, d => d.matching.accepted && !d.moving);
         friend_cancle = page("cancle", WithdrawnText, d => d.matching.canclePage, ("close", "확인", () => friend?.OnCanle()));
         friend_message = page("friend_message", "", d => d.matching.message.Length > 0 && !d.matching.search && !d.moving,
@@ -184,7 +185,8 @@ public sealed class MatchingManager : Component
         if (mark is not null && multi_gender_i.Sprite?.Name != mark) Icons.Set(multi_gender_i, mark);
         foreach (var stage in search_stages) stage.ShowTier(save.instance.my_tier);
         set(friend_waiting, d.matching.Multi_user_name + InviteText);
-        set(friend_invited, d.matching.Multi_user_name + InvitedText + (d.matching.Multi_user_tier.Length > 0 ? "\n" + d.matching.Multi_user_tier : ""));
+        set(friend_invited, d.matching.Multi_user_name + InvitedText);
+        invite_card.Show(d.matching.Multi_user_name, d.matching.Multi_user_top_map + " " + d.matching.Multi_user_map, "", d.matching.Multi_user_tier);
         set(friend_message, d.matching.message);
     }
 
@@ -202,8 +204,9 @@ public sealed class MatchingManager : Component
     /// <summary>The search pages' pictures: searching, searching again, and the offered opponent awaited.</summary>
     public SearchStage[] search_stages = [];
 
-    /// <summary>The offer popup's card of the offering player: badge, name, region, age and gender, tier.</summary>
-    public PlayerCard offer_card = null!;
+    /// <summary>The offer popup's card of the offering player (badge, name, region, age and gender, tier), and the
+    /// friend invitation's card of the inviter (badge, name, region, tier).</summary>
+    public PlayerCard offer_card = null!, invite_card = null!;
 
     // A search page: its message over the stage, the cancel button under it.
     private static SearchStage Searching(GameObject popup, bool found)
@@ -219,16 +222,17 @@ public sealed class MatchingManager : Component
         return SearchStage.Build(card, new Vector2(0, found ? -6 : 14), found);
     }
 
-    // The offer popup: who offers over that player's card, the countdown, the answers.
-    private static PlayerCard Offer(GameObject popup)
+    // An offer or invitation: who asks over that player's card, the countdown where it has one, the answers.
+    private static PlayerCard Offer(GameObject popup, bool counted)
     {
         var card = popup.Find("card")!;
-        Kit.Resize(popup, new Vector2(PopupFit.Width, 520));
+        float top = counted ? 260 : 236;
+        Kit.Resize(popup, new Vector2(PopupFit.Width, 2 * top));
         var text = LobbyUi.PopupText(popup);
-        text.GameObject.LocalPosition = new Vector3(0, 180, 0);
+        text.GameObject.LocalPosition = new Vector3(0, top - 80, 0);
         text.RectTransform.Size = new Vector2(540, 48);
-        foreach (var b in new[] { "accept", "reject" }) card.Find(b)!.LocalPosition = card.Find(b)!.LocalPosition with { Y = -180 };
-        return PlayerCard.Build(card, "offer_card", new Vector2(0, 36));
+        foreach (var b in new[] { "accept", "reject" }) card.Find(b)!.LocalPosition = card.Find(b)!.LocalPosition with { Y = -top + 80 };
+        return PlayerCard.Build(card, "player_card", new Vector2(0, top - 224));
     }
 
     private static void set(GameObject popup, string text)

@@ -138,7 +138,7 @@ public sealed class MatchingPagesTests : IAsyncDisposable
     }
 
     [Fact]
-    public void The_offer_shows_the_offering_players_card_and_the_search_the_players_badge_with_cards_circling_it()
+    public void The_offer_and_the_invitation_show_the_asking_players_card_and_the_search_the_players_badge_with_cards_circling_it()
     {
         var r = device.random;
         var pages = host.Engine.FindObjectOfType<MatchingManager>()!;
@@ -148,6 +148,13 @@ public sealed class MatchingPagesTests : IAsyncDisposable
         Assert.Equal(("타짜", "부산 해운대구", "30대 · 남", "고수"), (card.name.Value, card.region.Value, card.line.Value, card.tier.Value));
         Assert.Equal(Icons.Badge(5), card.badge.Sprite!.Name);
         r.pages.matchingPage = false;
+
+        var f = device.matching;
+        (f.Multi_user_name, f.Multi_user_top_map, f.Multi_user_map, f.Multi_user_tier, f.matchingPage) = ("꽃놀이", "서울", "종로구", "장인", true);
+        Shows("꽃놀이" + MatchingManager.InvitedText);
+        card = pages.invite_card;
+        Assert.Equal(("꽃놀이", "서울 종로구", "장인"), (card.name.Value, card.region.Value, card.tier.Value));
+        f.matchingPage = false;
 
         r.pages.random_matchingPage = true;
         Shows(MatchingManager.SearchText);
