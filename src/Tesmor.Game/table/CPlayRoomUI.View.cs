@@ -18,10 +18,10 @@ public sealed partial class CPlayRoomUI : Component
     public static readonly Vector3 SCALE_TO_OTHER_HAND = new(0.5f, 0.5f, 1);
     /// <summary>The local player's hand.</summary>
     public static readonly Vector3 SCALE_TO_MY_HAND = new(1, 1, 1);
-    /// <summary>The opponent's piles.</summary>
-    public static readonly Vector3 SCALE_TO_OTHER_FLOOR = new(0.4f, 0.4f, 1);
+    /// <summary>The opponent's piles: large enough that a captured card's marks read at a glance.</summary>
+    public static readonly Vector3 SCALE_TO_OTHER_FLOOR = new(0.56f, 0.56f, 1);
     /// <summary>The local player's piles.</summary>
-    public static readonly Vector3 SCALE_TO_MY_FLOOR = new(0.4f, 0.4f, 1);
+    public static readonly Vector3 SCALE_TO_MY_FLOOR = new(0.56f, 0.56f, 1);
 
     /// <summary>The table of the running scene.</summary>
     public static CPlayRoomUI? instance => SceneInstance<CPlayRoomUI>.Get();

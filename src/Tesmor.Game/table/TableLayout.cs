@@ -259,15 +259,21 @@ public sealed class TableLayout(CPlayRoomUI room)
         refresh_player_hand_slots(player_index);
     }
 
-    /// <summary>Places every hand card at its hand position at once.</summary>
+    /// <summary>Places every hand card at its hand position at once. The hand's cards overlap, so they take their
+    /// own draw orders again in slot order, each lying over its left neighbour; a card leaving the hand keeps its
+    /// higher one.</summary>
     public void refresh_player_hand_slots(int player_index)
     {
         var hand = player_hand_card_manager[player_index];
         int n = (byte)hand.get_card_count();
+        Span<int> orders = stackalloc int[Math.Min(n, 32)];
+        for (int i = 0; i < orders.Length; i++) orders[i] = hand.get_card(i).sprite_renderer.SortingOrder;
+        orders.Sort();
         for (int i = 0; i < n; i++)
         {
             var v = hand.get_card(i);
             v.set_slot_index((byte)i);
+            if (i < orders.Length) v.sprite_renderer.SortingOrder = orders[i];
             // A card still on its way is redirected, so the running move cannot undo the layout.
             var mover = v.GetComponent<CMovingObject>()!;
             var target = _player_card_positions[player_index].get_hand_position(i);
@@ -377,15 +383,28 @@ public sealed class TableLayout(CPlayRoomUI room)
         }
     }
 
-    /// <summary>Shows a hint arrow at a position.</summary>
-    public void show_hint_mark(Vector3 position)
+    /// <summary>Shows a hint arrow at a position, over everything.</summary>
+    public GameObject? show_hint_mark(Vector3 position)
     {
-        if (hint_arrows is null) return;
+        if (hint_arrows is null) return null;
         var arrow = hint_arrows.pop();
         arrow.SetActive(true);
         arrow.LocalPosition = position + PlayScene.HintOnCard;
+        if (arrow.GetComponent<SpriteRenderer>() is { } sr) sr.SortingOrder = HintOrder;
         _enabled_hint_arrows.Add(arrow);
+        return arrow;
     }
+
+    /// <summary>Shows a hint arrow on a hand card, just over the card: the hand's next card, lying over this one,
+    /// covers the outline's right side as it covers the card's.</summary>
+    public void show_hint_mark(CCardPicture card)
+    {
+        if (show_hint_mark(card.GameObject.LocalPosition)?.GetComponent<SpriteRenderer>() is { } sr)
+            sr.SortingOrder = card.sprite_renderer.SortingOrder + 1;
+    }
+
+    /// <summary>The draw order of a hint arrow that lies on no hand card.</summary>
+    public const int HintOrder = 150_000;
 
     /// <summary>Hides every arrow.</summary>
     public void hide_hint_mark()

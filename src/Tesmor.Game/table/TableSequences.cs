@@ -633,7 +633,7 @@ public sealed class TableSequences(CPlayRoomUI room)
         yield return Wait.Seconds(environment.view.hint_delay);
         if (turn != room.turn_serial) yield break;
         foreach (var v in layout.player_hand_card_manager[player_me_index].cards)
-            if (v.card is { } c && layout.find_floor_slot(c.number) is not null) layout.show_hint_mark(v.GameObject.LocalPosition);
+            if (v.card is { } c && layout.find_floor_slot(c.number) is not null) layout.show_hint_mark(v);
     }
 
     private void chack()
