@@ -42,7 +42,7 @@ public class FlowTests
         int sent = h.requests.Count;
         var floor = h.table.layout.floor_ui_slots.First(s => s.card_pictures.Count > 0).card_pictures[0];
         floor.enable_collider(true); // as a card flipped after a bomb kept its collider
-        h.table.on_card_touch(floor);
+        h.table.turn.on_card_touch(floor);
         Assert.Equal(sent, h.requests.Count);
         Assert.True(h.table.touch_open);
         // A hand card plays; a second touch before the answer does nothing.
@@ -50,7 +50,7 @@ public class FlowTests
         h.host.PressWorld(card.GameObject.Position);
         Assert.False(h.table.touch_open);
         int after = h.requests.Count;
-        h.table.on_card_touch(h.table.layout.player_hand_card_manager[0].get_card(1));
+        h.table.turn.on_card_touch(h.table.layout.player_hand_card_manager[0].get_card(1));
         Assert.Equal(after, h.requests.Count);
     }
 
@@ -65,11 +65,11 @@ public class FlowTests
         Assert.Equal(playable, t.layout.enabled_hint_arrows.Count);
 
         // The next turn: a touch before the marks appear leaves none on the table.
-        t.on_card_touch(t.layout.player_hand_card_manager[0].get_card(0));
+        t.turn.on_card_touch(t.layout.player_hand_card_manager[0].get_card(0));
         Assert.False(t.touch_open);
         h.until(() => t.touch_open, 30, "the second turn");
         Assert.Empty(t.layout.enabled_hint_arrows);
-        t.on_card_touch(t.layout.player_hand_card_manager[0].get_card(0));
+        t.turn.on_card_touch(t.layout.player_hand_card_manager[0].get_card(0));
         h.host.RunFor(0.3);
         Assert.DoesNotContain(t.layout.enabled_hint_arrows, a => a.ActiveSelf);
     }
@@ -144,7 +144,7 @@ public class FlowTests
         var month = hand.cards.GroupBy(c => c.card!.number).FirstOrDefault(g => g.Count() == 3 && g.Key != 12
             && t.layout.floor_ui_slots.All(s => s.card_number != g.Key));
         if (month is null) return; // this deal holds no such month
-        t.on_card_touch(month.First());
+        t.turn.on_card_touch(month.First());
         Assert.True(CUIManager.instance.is_shown(UI_PAGE.POPUP_ASK_SHAKING));
         Assert.DoesNotContain(h.requests, r => r.id == AI_PROTOCOL.SELECT_CARD_REQ);
     }

@@ -44,10 +44,6 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     /// <inheritdoc/>
     public int ai_ui_slot_index { get; set; }
 
-    private int _turn_serial;
-
-    /// <summary>Counts the turns opened and closed; a hint routine of an older turn shows nothing.</summary>
-    internal int turn_serial => _turn_serial;
     private Coroutine? _loop;
 
     /// <summary>A table view with its parts.</summary>
@@ -55,6 +51,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     {
         layout = new TableLayout(this);
         sequences = new TableSequences(this);
+        turn = new TableTurn(this);
         game_over = new TableGameOver(this);
     }
 
@@ -62,12 +59,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     {
         SceneInstance<CPlayRoomUI>.Set(this);
         CEffectManager.instance.load_effects();
-        card_collision_manager = Engine.Find("GameManager")?.GetComponent<CCardCollision>();
-        if (card_collision_manager is not null)
-        {
-            card_collision_manager.callback_on_touch = on_card_touch;
-            card_collision_manager.Enabled = false;
-        }
+        turn.bind(Engine.Find("GameManager")?.GetComponent<CCardCollision>());
         player_me_index = 0;
         var score = Score.instance ?? throw new InvalidOperationException("the play scene needs its Score object");
         services = CoreServices.headless(player: environment.player, score: score, table: this,
@@ -181,8 +173,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
         // A replay's record comes from outside (another player's upload): a bad one is that record's problem.
         if (environment.watch_only) Engine.Log.LogWarning("table: " + failure + "; the replay ends");
         else Engine.Log.LogError("table: " + failure + "; the game ends");
-        if (card_collision_manager is not null) card_collision_manager.Enabled = false;
-        foreach (var h in layout.player_hand_card_manager) h.enable_all_colliders(false);
+        turn.touch_off_for_failure();
         waiting_packets.Clear();
         environment.on_bad_message?.Invoke(failure);
         // A linked table's failure ends its match (the handler); only single play offers the restart.
@@ -206,13 +197,13 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
             case AI_PROTOCOL.TURN_RESULT:
                 return sequences.on_turn_result(r.next_seat(), r);
             case AI_PROTOCOL.ASK_GO_OR_STOP:
-                if (!environment.watch_only) ask_player(UI_PAGE.POPUP_GO_STOP);
+                if (!environment.watch_only) turn.ask_player(UI_PAGE.POPUP_GO_STOP);
                 return null;
             case AI_PROTOCOL.UPDATE_PLAYER_STATISTICS:
                 game_over.update_player_statistics(r);
                 return null;
             case AI_PROTOCOL.ASK_KOOKJIN_TO_PEE:
-                if (!environment.watch_only) ask_player(UI_PAGE.POPUP_ASK_KOOKJIN);
+                if (!environment.watch_only) turn.ask_player(UI_PAGE.POPUP_ASK_KOOKJIN);
                 return null;
             case AI_PROTOCOL.MOVE_KOOKJIN_TO_PEE:
             {
@@ -267,11 +258,11 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
                 int flag = r.has_more ? r.next_int(0, 255) : 0;
                 if (!bonus_moving)
                 {
-                    start_turn(flag);
+                    turn.start_turn(flag);
                     return null;
                 }
                 // Touch opens only once the bonus card just played has reached the piles.
-                return start_turn_after_bonus(flag);
+                return turn.start_turn_after_bonus(flag);
             }
             case (AI_PROTOCOL)101:
                 go_stop_notice(r.next_byte());
@@ -343,79 +334,6 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     /// <summary>Sends BONUS_START.</summary>
     public void Floor() => send_request(AI_PROTOCOL.BONUS_START);
 
-    private void start_turn(int flag)
-    {
-        layout.show_turn_marks(true, false);
-        _turn_serial++;
-        start_routine(sequences.refresh_hint_mark(_turn_serial));
-        if (environment.watch_only) return;
-        if (card_collision_manager is not null) card_collision_manager.Enabled = true;
-        layout.player_hand_card_manager[player_me_index].enable_all_colliders(true);
-        _deck_touchable = null;
-        if (flag != 0 && layout.deck_cards.Count > 0)
-        {
-            _deck_touchable = layout.deck_cards.Peek();
-            _deck_touchable.enable_collider(true);
-            layout.show_hint_mark(_deck_touchable.GameObject.LocalPosition);
-        }
-    }
-
-    private CCardPicture? _deck_touchable;
-
-    private IEnumerator start_turn_after_bonus(int flag)
-    {
-        yield return new WaitWhile(() => bonus_moving);
-        start_turn(flag);
-    }
-
-    /// <summary>True while the player may touch a card.</summary>
-    public bool touch_open => card_collision_manager is { Enabled: true };
-
-    /// <summary>The views the player may touch now (own hand, and the deck top when flagged).</summary>
-    public IEnumerable<CCardPicture> touchable_cards()
-    {
-        if (!touch_open) yield break;
-        foreach (var v in layout.player_hand_card_manager[player_me_index].cards) yield return v;
-        if (_deck_touchable is not null) yield return _deck_touchable;
-    }
-
-    /// <summary>The touch on a card view.</summary>
-    public void on_card_touch(CCardPicture card_picture)
-    {
-        if (!touch_open) return;
-        var hand = layout.player_hand_card_manager[player_me_index];
-        // Only the own hand and the flagged deck top answer; any other card (one flipped earlier and still
-        // carrying its collider) is ignored and touch stays open.
-        bool in_hand = hand.cards.Contains(card_picture);
-        if (!in_hand && card_picture != _deck_touchable) return;
-        if (card_collision_manager is not null) card_collision_manager.Enabled = false;
-        foreach (var h in layout.player_hand_card_manager) h.enable_all_colliders(false);
-        _deck_touchable?.enable_collider(false);
-        bool deck = !in_hand;
-        _deck_touchable = null;
-        _turn_serial++;
-        layout.hide_hint_mark();
-        if (deck || card_picture.is_back_card())
-        {
-            sequences.hand_card_played();
-            send_request(AI_PROTOCOL.FLIP_BOMB_CARD_REQ);
-            return;
-        }
-        var c = card_picture.card!;
-        int in_hand_count = hand.get_same_number_count(c.number);
-        bool on_floor = layout.find_floor_slot(c.number) is not null;
-        sequences.hand_card_played();
-        if (!CCard.is_bonus_card(c.number) && in_hand_count == 3 && !on_floor)
-        {
-            var page = CUIManager.instance.get(UI_PAGE.POPUP_ASK_SHAKING);
-            page?.GetComponent<CPopupShaking>()?.refresh(c, card_picture.slot);
-            CUIManager.instance.show(UI_PAGE.POPUP_ASK_SHAKING);
-            environment.link?.asked_to_shake();
-            return;
-        }
-        send_select_card(c, card_picture.slot, 0);
-    }
-
     /// <summary>Lays seat <paramref name="seat"/> at the bottom of the screen: its anchors and counter panel are the
     /// ones the scene placed for the local player, whatever its number.</summary>
     public void seat_at_bottom(byte seat)
@@ -424,58 +342,21 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
         layout.seat_at_bottom(seat);
     }
 
-    /// <summary>Closes touch for a play the table makes by itself (a turn timer's).</summary>
-    public void touch_off_for_auto()
-    {
-        if (card_collision_manager is not null) card_collision_manager.Enabled = false;
-        foreach (var h in layout.player_hand_card_manager) h.enable_all_colliders(false);
-        _deck_touchable?.enable_collider(false);
-        _deck_touchable = null;
-        _turn_serial++;
-        layout.hide_hint_mark();
-        CUIManager.instance.hide(UI_PAGE.POPUP_ASK_SHAKING);
-    }
+    /// <inheritdoc/>
+    public bool touch_open => turn.touch_open;
 
-    /// <summary>True while a question to the player is on screen.</summary>
-    public bool question_open
-    {
-        get
-        {
-            var ui = CUIManager.instance;
-            foreach (var p in (ReadOnlySpan<UI_PAGE>)[UI_PAGE.POPUP_GO_STOP, UI_PAGE.POPUP_ASK_KOOKJIN, UI_PAGE.POPUP_ASK_SHAKING, UI_PAGE.POPUP_CHOICE_CARD])
-                if (ui.get(p) is { ActiveSelf: true }) return true;
-            return false;
-        }
-    }
+    /// <inheritdoc/>
+    public void touch_off_for_auto() => turn.touch_off_for_auto();
 
-    /// <summary>Answers the question on screen with its default (stop, the kookjin as pee, shake, the first card);
-    /// false when none is open.</summary>
-    public bool answer_open_question()
-    {
-        var ui = CUIManager.instance;
-        bool open(UI_PAGE p) => ui.get(p) is { ActiveSelf: true };
-        if (open(UI_PAGE.POPUP_GO_STOP)) ui.get(UI_PAGE.POPUP_GO_STOP)!.GetComponent<CPopupGoStop>()?.on_choice_go_or_stop(0);
-        else if (open(UI_PAGE.POPUP_ASK_KOOKJIN)) ui.get(UI_PAGE.POPUP_ASK_KOOKJIN)!.GetComponent<CPopupKookjin>()?.on_choice_kookjin(1);
-        else if (open(UI_PAGE.POPUP_ASK_SHAKING)) ui.get(UI_PAGE.POPUP_ASK_SHAKING)!.GetComponent<CPopupShaking>()?.on_choice_shaking(1);
-        else if (open(UI_PAGE.POPUP_CHOICE_CARD)) ui.get(UI_PAGE.POPUP_CHOICE_CARD)!.GetComponent<CPopupChoiceCard>()?.on_choice_card(0);
-        else return false;
-        return true;
-    }
+    /// <inheritdoc/>
+    public bool question_open => turn.question_open;
+
+    /// <inheritdoc/>
+    public bool answer_open_question() => turn.answer_open_question();
 
     /// <summary>SELECT_CARD_REQ with the card, its hand slot and the shake answer.</summary>
     public void send_select_card(CCard card, byte slot, byte is_shaking) =>
         send_request(AI_PROTOCOL.SELECT_CARD_REQ, card.number, (byte)card.pae_type, card.position, slot, is_shaking);
-
-    // The turn marks as they were before a question to the player, put back when the answer goes out.
-    private (bool mine, bool other)? _marks_before_ask;
-
-    // A question the player must answer: the turn mark says it is the player's move meanwhile.
-    private void ask_player(UI_PAGE page)
-    {
-        _marks_before_ask ??= (layout.my_turn_shown, layout.ai_turn_shown);
-        layout.show_turn_marks(true, false);
-        CUIManager.instance.show(page);
-    }
 
     /// <summary>Sends a request as seat 0 through the network object.</summary>
     public void send_request(AI_PROTOCOL id, params ReadOnlySpan<byte> fields) => send_as(0, id, fields);
@@ -484,11 +365,7 @@ public sealed partial class CPlayRoomUI : ITableHooks, ITableView
     public void send_as(byte seat, AI_PROTOCOL id, params ReadOnlySpan<byte> fields)
     {
         if (failure is not null || environment.watch_only) return;
-        if (seat == 0 && id is AI_PROTOCOL.ANSWER_GO_OR_STOP or AI_PROTOCOL.ANSWER_KOOKJIN_TO_PEE && _marks_before_ask is { } marks)
-        {
-            _marks_before_ask = null;
-            layout.show_turn_marks(marks.mine, marks.other);
-        }
+        if (seat == 0 && id is AI_PROTOCOL.ANSWER_GO_OR_STOP or AI_PROTOCOL.ANSWER_KOOKJIN_TO_PEE) turn.answered();
         if (environment.link is { } link)
         {
             on_request?.Invoke(seat, id, fields.ToArray());

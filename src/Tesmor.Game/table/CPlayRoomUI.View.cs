@@ -7,8 +7,9 @@ namespace Tesmor.Game.Table;
 /// <summary>
 /// The one table view of the single-player, online and replay tables, and what they ask of it (<see cref="ITableView"/>).
 /// A component composing its parts: the layout and card containers (<see cref="TableLayout"/>), the deal, play, flip
-/// and capture sequences (<see cref="TableSequences"/>), the game over (<see cref="TableGameOver"/>), and the message
-/// loop and turn flow (touch, questions, requests) in the component itself.
+/// and capture sequences (<see cref="TableSequences"/>), the turn flow (<see cref="TableTurn"/>: touch and the questions
+/// to the player), the game over (<see cref="TableGameOver"/>); the component itself runs the message loop and sends
+/// the requests.
 /// </summary>
 public sealed partial class CPlayRoomUI : Component
 {
@@ -32,6 +33,9 @@ public sealed partial class CPlayRoomUI : Component
     /// <summary>The card sequences.</summary>
     public TableSequences sequences { get; }
 
+    /// <summary>The turn flow: touch and the questions to the player.</summary>
+    public TableTurn turn { get; }
+
     /// <inheritdoc/>
     public bool bonus_moving => sequences.bonus_moving;
 
@@ -54,9 +58,6 @@ public sealed partial class CPlayRoomUI : Component
     /// <summary>The local seat.</summary>
     public byte player_me_index { get; private set; }
 
-    // The card touch picker.
-    private CCardCollision? card_collision_manager;
-
     /// <inheritdoc/>
     public Sprite? back_image => layout.back_image;
 
@@ -78,7 +79,7 @@ public sealed partial class CPlayRoomUI : Component
     /// <summary>Hides the turn markers and zeroes both panels.</summary>
     public void clear_ui()
     {
-        _marks_before_ask = null;
+        turn.forget_marks();
         layout.clear_panels();
     }
 

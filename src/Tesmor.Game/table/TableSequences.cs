@@ -631,7 +631,7 @@ public sealed class TableSequences(CPlayRoomUI room)
     {
         if (environment.view.hint_clears) layout.hide_hint_mark();
         yield return Wait.Seconds(environment.view.hint_delay);
-        if (turn != room.turn_serial) yield break;
+        if (turn != room.turn.turn_serial) yield break;
         foreach (var v in layout.player_hand_card_manager[player_me_index].cards)
             if (v.card is { } c && layout.find_floor_slot(c.number) is not null) layout.show_hint_mark(v);
     }

@@ -213,7 +213,7 @@ public sealed class OnlineTableFaultTests
         online.Notice += n => { if (n.Length > 0) notices.Add(n); };
         var card = deal_three_januaries_and_start_the_turn();
         sent.Clear();
-        room.on_card_touch(card);
+        room.turn.on_card_touch(card);
         Assert.True(room.question_open);
         // A pause of the match freezes game time, not the question's own clock.
         if (paused) host.Engine.Clock.TimeScale = 0;
