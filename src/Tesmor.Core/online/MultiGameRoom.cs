@@ -307,15 +307,22 @@ public sealed partial class MultiGameRoom
         return true;
     }
 
+    // The one field of an answer (1: yes); the repeat record is emptied once it reads.
+    private bool read_answer(ref MessageReader r, out bool yes)
+    {
+        yes = r.next_int() == 1;
+        if (r.failed) return false;
+        clear_received();
+        return true;
+    }
+
     private bool on_kookjin(ref MessageReader r)
     {
         var current = engine.current_player_index;
-        int answer = r.next_int();
-        if (r.failed) return false;
-        clear_received();
+        if (!read_answer(ref r, out bool yes)) return false;
         var agent = seats[current].agent;
         agent.is_used_kookjin = true;
-        if (answer == 1)
+        if (yes)
         {
             agent.move_kookjin_to_pee();
             send_player_statistics();
@@ -328,13 +335,11 @@ public sealed partial class MultiGameRoom
     private bool on_go_or_stop(ref MessageReader r)
     {
         var current = engine.current_player_index;
-        int answer = r.next_int();
-        if (r.failed) return false;
-        clear_received();
+        if (!read_answer(ref r, out bool yes)) return false;
         var agent = seats[current].agent;
         var notice = begin_raw(MultiIds.GO_STOP_NOTICE);
         RoomMessage.add(notice, current);
-        if (answer == 1)
+        if (yes)
         {
             agent.go_count++;
             RoomMessage.add(notice, agent.go_count);
