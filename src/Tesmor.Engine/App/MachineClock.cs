@@ -17,6 +17,9 @@ public static class MachineClock
     /// <summary>Real time since <paramref name="started"/>.</summary>
     public static TimeSpan Since(long started) => Stopwatch.GetElapsedTime(started);
 
+    /// <summary>Real time from <paramref name="started"/> to <paramref name="ended"/>, both points of <see cref="Now"/>.</summary>
+    public static TimeSpan Between(long started, long ended) => Stopwatch.GetElapsedTime(started, ended);
+
     /// <summary>The wall clock now, in UTC.</summary>
     public static DateTime UtcNow => DateTime.UtcNow;
 
