@@ -6,8 +6,8 @@ namespace Tesmor.Engine;
 /// </summary>
 public static class FinishedTask
 {
-    /// <summary>The result of <paramref name="task"/>, which has ended; a failed or cancelled task throws as its
-    /// result would.</summary>
+    /// <summary>The result of <paramref name="task"/>, which has ended; a failed or cancelled task throws the
+    /// <see cref="AggregateException"/> its result would.</summary>
     /// <exception cref="InvalidOperationException">The task has not ended yet.</exception>
     public static T Finished<T>(this Task<T> task)
     {
