@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Diagnostics;
 using System.Globalization;
 using Tesmor.Core.Online.Simulation;
 using Tesmor.Core.Simulation;

@@ -2,7 +2,7 @@ namespace Tesmor.Engine;
 
 /// <summary>
 /// Reads the result of a task that has already ended (inside its continuation, or after its end was seen), the one
-/// place that touches <see cref="Task{TResult}.Result"/>: a task still running throws instead of blocking the thread.
+/// place that reads a task's result: a task still running throws instead of blocking the thread.
 /// </summary>
 public static class FinishedTask
 {
