@@ -93,13 +93,13 @@ public sealed class HeadlessHost : IEngineHost
     /// each answer gives the frames that follow from it their number again.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 10_000, string? what = null)
     {
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long started = MachineClock.Now();
         for (int left = maxFrames; ; left--)
         {
             if (condition()) return;
             if (left <= 0)
             {
-                if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= WaitLimit || !Engine.Dispatcher.WaitForWork(WorkerGrace)) break;
+                if (MachineClock.Since(started) >= WaitLimit || !Engine.Dispatcher.WaitForWork(WorkerGrace)) break;
                 left = maxFrames;
             }
             Step();
