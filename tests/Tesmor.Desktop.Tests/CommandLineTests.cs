@@ -16,6 +16,8 @@ public class CommandLineTests
     [InlineData(new[] { "screenshot", "--scene", "demo" }, 2)]
     [InlineData(new[] { "serve", "--db", "mysql:x" }, 2)]
     [InlineData(new[] { "serve", "--urls", "ftp://127.0.0.1:21" }, 2)]
+    [InlineData(new[] { "serve", "--db", "sqlite:" }, 2)]
+    [InlineData(new[] { "serve", "--db", "postgres: " }, 2)]
     // Past its options, serve takes settings only as --KEY=VALUE.
     [InlineData(new[] { "serve", "--bogus" }, 2)]
     [InlineData(new[] { "serve", "stray" }, 2)]
