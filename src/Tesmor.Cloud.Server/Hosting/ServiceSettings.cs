@@ -75,6 +75,13 @@ public sealed record ServiceSettings
     /// would pass it is dropped (and resumes when it reconnects).</summary>
     public long MaxQueuedBytesTotal { get; init; } = 512L << 20;
 
+    /// <summary>Most bytes the records of one player identity may hold (documents and tree; see
+    /// <see cref="StorageQuota"/>).</summary>
+    public long MaxBytesPerPlayer { get; init; } = 32L << 20;
+
+    /// <summary>Each device's share of the node's calls and answer bytes.</summary>
+    public CallShareLimits CallShare { get; init; } = new();
+
     /// <summary>Analytics events one device may log a minute.</summary>
     public int AnalyticsEventsPerMinute { get; init; } = 120;
 

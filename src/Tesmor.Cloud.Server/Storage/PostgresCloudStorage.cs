@@ -72,7 +72,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         if (csb.MaxAutoPrepare == 0)
             csb.MaxAutoPrepare = 64; // the same few statements run for every commit
         var source = NpgsqlDataSource.Create(csb.ConnectionString);
-        var storage = new PostgresCloudStorage(source, schema);
+        var storage = new PostgresCloudStorage(source, schema) { _probeSource = ProbeSource(csb) };
         try
         {
             await storage.CreateSchemaAsync(ct).ConfigureAwait(false);
@@ -606,5 +606,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             // The listener's end is not the caller's concern.
         }
         await _source.DisposeAsync().ConfigureAwait(false);
+        if (_probeSource is not null) await _probeSource.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -240,14 +240,16 @@ public sealed class RemoteBackend : ICloudBackend
     }
 
     /// <summary>The operator's move of a device id to a registered device (<paramref name="to"/>), or its release
-    /// (null); answers the device that held it.</summary>
-    public async Task<string?> MoveClaimAsync(string deviceId, string? to, CancellationToken ct = default)
+    /// (null) to the one registered device that may claim it next (<paramref name="next"/>; none: only a move gives it
+    /// again); answers the device that held it.</summary>
+    public async Task<string?> MoveClaimAsync(string deviceId, string? to, CancellationToken ct = default, string? next = null)
     {
         using var r = await Call("moveClaim", w =>
         {
             w.WriteString("device", deviceId);
             if (to is null) w.WriteNull("to");
             else w.WriteString("to", to);
+            if (next is not null) w.WriteString("next", next);
         }, ct).ConfigureAwait(false);
         return Holder(r);
     }

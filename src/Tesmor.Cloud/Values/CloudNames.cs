@@ -29,6 +29,20 @@ public static partial class CloudNames
         _ = CloudValue.Text(name);
     }
 
+    /// <summary>True when <see cref="CheckSegment"/> takes the name.</summary>
+    public static bool IsSegment(string name)
+    {
+        try
+        {
+            CheckSegment(name);
+            return true;
+        }
+        catch (CloudException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Checks a field name: 1 to 256 characters without control characters.</summary>
     public static void CheckFieldName(string name)
     {
