@@ -74,7 +74,7 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
 
     /// <summary>Fields another registered device may merge into an existing record of another owner (a match status,
     /// a friend-match signal); nothing else of that record. Such a write names its writer in
-    /// <see cref="SenderField"/> and never creates the record (unless <see cref="OthersReplace"/>).</summary>
+    /// <see cref="SenderField"/> and never creates the record (unless <see cref="OthersCreate"/>).</summary>
     public IReadOnlyList<string> OthersMayWrite { get; init; } = [];
 
     /// <summary>Text fields of <see cref="OthersMayWrite"/> whose value another device writes only in a shape the app
@@ -85,9 +85,9 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
     /// writes it.</summary>
     public string SenderField { get; init; } = "from";
 
-    /// <summary>The record is only a signal: another device may also write it whole (creating it), holding nothing but
-    /// <see cref="OthersMayWrite"/>.</summary>
-    public bool OthersReplace { get; init; }
+    /// <summary>The record is a signal another device may also start (create): its write, whole or merged, sets only
+    /// <see cref="OthersMayWrite"/>, and a whole one is applied as a merge, so the owner's other fields stay.</summary>
+    public bool OthersCreate { get; init; }
 
     /// <summary>Text fields that, when a device writes them, must be one of its own identities (or empty).</summary>
     public IReadOnlyList<string> IdentityFields { get; init; } = [];
@@ -164,6 +164,9 @@ public sealed record Caller(CallerKind Kind, string DeviceId, string? DeviceIden
 
     /// <summary>The identity the service writes into stamped fields.</summary>
     public string? Primary => SignedIn ?? DeviceIdentity;
+
+    /// <summary>The address the call came from, as the service's limits count it (null when not known).</summary>
+    public string? Address { get; init; }
 
     /// <summary>The operator.</summary>
     public static readonly Caller Operator = new(CallerKind.Operator, "operator");
@@ -263,10 +266,11 @@ public static partial class AccessPolicy
         // Friends: the owner's list; either friend writes an entry (the service rules check it answers an
         // invitation). An invitation, a request for hearts and a referral are keyed by their writer and name it;
         // gifts come from a signed-in sender (a friend, or a begged one: service rules) and only the receiver takes
-        // them. The record itself is the friend-match signal: any device writes it whole, naming itself in "from".
+        // them. The record itself is the friend-match signal: another device sets only the signal, naming itself in
+        // "from" (an invitation only from a friend, with its own name: Social.FriendSignals).
         new(RecordStore.Document, "users_friend/{owner}", ReadScope.Owner, WriteScope.Owner)
         {
-            OthersMayWrite = ["Multi", "from", "time"], OthersReplace = true, IdentityFields = ["from"], OthersShapes = [("Multi", FriendSignal)],
+            OthersMayWrite = ["Multi", "from", "time"], OthersCreate = true, IdentityFields = ["from"], OthersShapes = [("Multi", FriendSignal)],
             ClockMillisFields = ["time"],
         },
         new(RecordStore.Document, "users_friend/{owner}/my_friend/*", ReadScope.Owner, WriteScope.SelfKeyed),

@@ -30,7 +30,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             // The device may have signed in through another node since this one read it: read it again, once.
             // Nothing was applied: every refusal comes before the commit.
             var fresh = await auth.RefreshAsync(caller, ct).ConfigureAwait(false);
-            if (fresh is null || fresh == caller) throw;
+            if (fresh is null || (fresh = fresh with { Address = caller.Address }) == caller) throw;
             return await RunAsync(fresh, body, ct).ConfigureAwait(false);
         }
     }
@@ -185,7 +185,11 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         }
         (request, var refused) = await Matchmaking.MatchGuard.CheckAsync(caller, request, node.Backend, _time, ct, members, node.Beats).ConfigureAwait(false);
         if (refused is not null) throw ServiceError.Denied(refused);
+        var (offer, noted) = await Matchmaking.OfferGuard.CheckAsync(caller, request, node.Backend, ServiceNode.ServiceProject, _time.GetUtcNow(), ct).ConfigureAwait(false);
+        if (offer is not null) throw ServiceError.Denied(offer);
+        if (noted.Count > 0) request = request with { Documents = [.. request.Documents, .. noted] };
         request = await new Social.SocialRules(node.Backend, _time).CheckAsync(caller, request, ct).ConfigureAwait(false);
+        request = await Social.FriendSignals.CheckAsync(caller, request, node.Backend, ct).ConfigureAwait(false);
         if (quota is not null) await quota.CheckAsync(caller, request, ct).ConfigureAwait(false);
         var result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
         await Records.FeedRules.RaiseAsync(node.Backend, raise, ct).ConfigureAwait(false);

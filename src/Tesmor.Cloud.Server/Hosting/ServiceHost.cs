@@ -35,13 +35,13 @@ public sealed class ServiceHost : IAsyncDisposable
     private readonly Matchmaking.Matchmaker _matchmaker;
     private readonly MemoryTrim _trim;
 
-    private ServiceHost(WebApplication app, ServiceNode backend, CallShare share)
+    private ServiceHost(WebApplication app, ServiceNode backend, CallShare share, ServiceSettings settings)
     {
         _app = app;
         _backend = backend;
         Share = share;
         _trim = new MemoryTrim(share);
-        _matchmaker = new Matchmaking.Matchmaker(backend.Backend, ServiceNode.ServiceProject, log: backend.Log);
+        _matchmaker = new Matchmaking.Matchmaker(backend.Backend, ServiceNode.ServiceProject, settings.Matchmaking, backend.Log);
     }
 
     /// <summary>Each device's share of this node's calls.</summary>
@@ -53,8 +53,11 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>The storage this node writes to (for its writer's timings).</summary>
     public ICloudStorage Storage => _backend.Backend.Storage;
 
+    /// <summary>Looks this node's matchmaker took (each after a change of what it follows, or at a deadline of its own).</summary>
+    public long MatchmakerLooks => _matchmaker.Looks;
+
     /// <summary>Live listener subscriptions on this node (for its status).</summary>
-    public int SubscriptionCount => _backend.Backend.Hub.SubscriptionCount;
+    public int SubscriptionCount => _backend.Backend.Hub.SubscriptionCount - _matchmaker.Subscriptions;
 
     /// <summary>The addresses Kestrel bound (with the real port when the settings asked for port 0).</summary>
     public IReadOnlyList<Uri> Addresses { get; private set; } = [];
@@ -106,7 +109,7 @@ public sealed class ServiceHost : IAsyncDisposable
             node.Log = new ServiceLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ServiceLog.Category));
             if (settings.Prepare is { } prepare)
                 await prepare(node.Backend, ct).ConfigureAwait(false);
-            var service = new ServiceHost(app, node, share);
+            var service = new ServiceHost(app, node, share, settings);
             // The operator's health question (states only); /v1/health stays the clients' reachability probe.
             app.MapGet("/health", (RequestDelegate)(async http =>
             {
@@ -190,7 +193,7 @@ public sealed class ServiceHost : IAsyncDisposable
             return w => { w.WriteStartObject(); w.WriteNumber("messengerId", id.Value); w.WriteEndObject(); };
         }));
 
-        app.MapPost("/v1/call", (RequestDelegate)(http => Guarded(http, auth, router.CallAsync, share)));
+        app.MapPost("/v1/call", (RequestDelegate)(http => Guarded(http, auth, Calls(router, ClientAddress(http, settings)), share)));
 
         app.Map("/v1/listen", async (HttpContext http) =>
         {
@@ -225,6 +228,10 @@ public sealed class ServiceHost : IAsyncDisposable
             }
         });
     }
+
+    // The router's calls, each caller carrying the address its call came from.
+    private static Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> Calls(OperationRouter router, string address) =>
+        (caller, body, ct) => router.CallAsync(caller with { Address = address }, body, ct);
 
     /// <summary>The key the limits count a request's client by (behind a trusted proxy, the client it forwards for).</summary>
     private static string ClientAddress(HttpContext http, ServiceSettings settings) =>

@@ -52,6 +52,9 @@ public sealed record ServiceSettings
     /// is ignored. Empty (the default): every request's client is its connection's address.</summary>
     public IReadOnlySet<System.Net.IPAddress> TrustedProxies { get; init; } = new HashSet<System.Net.IPAddress>();
 
+    /// <summary>How the random matchmaker pairs and bounds searches (its clock is its own).</summary>
+    public Matchmaking.MatchmakerSettings Matchmaking { get; init; } = new();
+
     /// <summary>The clock of the limits (a test's manual one; the system's by default).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

@@ -298,12 +298,26 @@ public sealed class RemoteBackend : ICloudBackend
         }
     }
 
-    private Task<JsonDocument> Call(string op, Action<Utf8JsonWriter> args, CancellationToken ct) =>
-        Send(_http, Nodes, "v1/call", w =>
+    private async Task<JsonDocument> Call(string op, Action<Utf8JsonWriter> args, CancellationToken ct)
+    {
+        Interlocked.Increment(ref _inFlight);
+        try
         {
-            w.WriteString("op", op);
-            args(w);
-        }, Resent.Contains(op), ct);
+            return await Send(_http, Nodes, "v1/call", w =>
+            {
+                w.WriteString("op", op);
+                args(w);
+            }, Resent.Contains(op), ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
+    }
+
+    /// <summary>Calls sent to the service and not answered yet (an answer may still come of them).</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+    private int _inFlight;
 
     /// <summary>Calls that may be sent again when a node may have taken them without answering: reads, and commits,
     /// which carry their id.</summary>
