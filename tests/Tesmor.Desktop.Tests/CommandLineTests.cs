@@ -27,6 +27,7 @@ public class CommandLineTests
     [InlineData(new[] { "cloud", "doc", "get", "Users/a" }, 2)]
     [InlineData(new[] { "cloud", "--data", "/tmp", "--url", "http://127.0.0.1:9", "doc", "get", "Users/a" }, 2)]
     [InlineData(new[] { "cloud", "--data", "/nonexistent", "doc", "get", "Users/a" }, 2)]
+    [InlineData(new[] { "cloud", "--data", "/tmp", "--project", "third", "doc", "set", "Users/a", "{}" }, 2)]
     [InlineData(new[] { "operator", "notice", "list" }, 2)]
     [InlineData(new[] { "operator", "--data", "/tmp", "--url", "http://127.0.0.1:9", "notice", "list" }, 2)]
     [InlineData(new[] { "operator", "--data", "/nonexistent", "notice", "list" }, 2)]
