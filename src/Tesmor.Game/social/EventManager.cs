@@ -296,7 +296,7 @@ public sealed partial class EventManager : Component, IRewardInbox
     public void send_day_event()
     {
         if (ManagerPage.out_lisk) { ManagerPage.instance.OnOutLisk(); return; }
-        player.hub.GetHeart();
+        player.hub?.GetHeart();
         var clock = WallClock.Of(Engine);
         var day = clock.LocalNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
         if (eventData.last_attendance == day || !Identity.IsValid(player.userId)) return;

@@ -113,7 +113,7 @@ public sealed class HeartSendPage : Component
     {
         var n = Count;
         if (n == 0 || OnClick) return;
-        if (mode != "Multi" && player.heart < n) { player.hub.OnHeartLack(); return; }
+        if (mode != "Multi" && player.heart < n) { player.hub?.OnHeartLack(); return; }
         OnClick = true;
         SendHeart = n;
         if (mode == "Multi") { SendBeg(n); return; }
@@ -198,7 +198,7 @@ public sealed class HeartSendPage : Component
         if (player.heart < n || AppCloud.Of(Engine) is not { } cloud)
         {
             Engine.Log.Log("Heart가 부족합니다.");
-            if (player.heart < n) player.hub.OnHeartLack();
+            if (player.heart < n) player.hub?.OnHeartLack();
             if (beg.Answer(false, player.heart) is { } refusal) channel?.Send(refusal);
             return;
         }

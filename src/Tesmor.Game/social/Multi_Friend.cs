@@ -76,7 +76,7 @@ public sealed class Multi_Friend : Component
     public void InviteFriend()
     {
         if (!CheckFriend() || AppCloud.Of(Engine) is not { } cloud) return;
-        if (player.my_friends_id_list.Count >= save.MaxFriends) { player.hub.OnMaxFriend(); return; }
+        if (player.my_friends_id_list.Count >= save.MaxFriends) { player.hub?.OnMaxFriend(); return; }
         analytics.Instance.EventLog("Multi_InviteFriend", "MapName", player.my_map_name ?? "");
         asked = true;
         var post = Engine.Dispatcher.Post;
@@ -105,7 +105,7 @@ public sealed class Multi_Friend : Component
     public void AcceptFriend()
     {
         if (request is not { } inv || AppCloud.Of(Engine) is not { } cloud) return;
-        if (player.my_friends_id_list.Count >= save.MaxFriends) { player.hub.OnMaxFriend(); RejectFriend(); return; }
+        if (player.my_friends_id_list.Count >= save.MaxFriends) { player.hub?.OnMaxFriend(); RejectFriend(); return; }
         analytics.Instance.EventLog("Multi_InviteFriend_Accept", "MapName", player.my_map_name ?? "");
         LobbyUi.Hide(invite_friend_pannel);
         request = null;

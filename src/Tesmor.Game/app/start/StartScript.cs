@@ -450,7 +450,7 @@ public sealed partial class StartScript : Component
         nickname = inputfield?.Value ?? "";
         if (WordCheck.CheckLimitUseWord(nickname))
         {
-            player.hub.OnUseLimitWordPage();
+            player.hub?.OnUseLimitWordPage();
             return;
         }
         if (!NicknameAnswers.Fits(nickname))
@@ -562,14 +562,14 @@ public sealed partial class StartScript : Component
             if (now <= DateTime.SpecifyKind(until, DateTimeKind.Unspecified))
             {
                 p.limit_play = true;
-                p.hub.limit_on(until);
+                p.hub?.limit_on(until);
             }
         }
         if (!p.limit_play)
         {
             var m = Neighbours.Of(Engine).matchmakers;
-            m.RandomMatchingInitialize();
-            m.MatchingInitialize();
+            m?.RandomMatchingInitialize();
+            m?.MatchingInitialize();
         }
         Engine.Log.Log("play scene loading");
         state = "play";
