@@ -203,7 +203,7 @@ public sealed class PFriendsManager : Component
             loading = false;
             if (IsDestroyed) return;
             into.Clear();
-            if (t.IsCompletedSuccessfully) into.AddRange(t.Result);
+            if (t.IsCompletedSuccessfully) into.AddRange(t.Finished());
             else Engine.Log.LogWarning("find-friend read failed: " + t.Exception?.GetBaseException().Message);
             show();
         }), TaskScheduler.Default);

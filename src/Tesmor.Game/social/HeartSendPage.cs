@@ -120,7 +120,7 @@ public sealed class HeartSendPage : Component
         var kind = mode == "Vistrel" ? HeartGifts.Vistrel : HeartGifts.Friend;
         if (AppCloud.Of(Engine) is not { } cloud || HeartGifts.Refusal(player, kind, path, n, entry) is not null) { Result(false); return; }
         var post = Engine.Dispatcher.Post;
-        HeartGifts.SendAsync(player, cloud.UserStore, kind, path, n, title, entry).ContinueWith(t => post(() => Result(t.IsCompletedSuccessfully && t.Result)), TaskScheduler.Default);
+        HeartGifts.SendAsync(player, cloud.UserStore, kind, path, n, title, entry).ContinueWith(t => post(() => Result(t.IsCompletedSuccessfully && t.Finished())), TaskScheduler.Default);
     }
 
     private void SendBeg(int n)
@@ -206,7 +206,7 @@ public sealed class HeartSendPage : Component
         var to = path;
         HeartBegging.GiveAsync(player, cloud.UserStore, to, n).ContinueWith(t => post(() =>
         {
-            var ok = t.IsCompletedSuccessfully && t.Result;
+            var ok = t.IsCompletedSuccessfully && t.Finished();
             if (beg.Answer(ok, ok ? n : 0) is { } answer) channel?.Send(answer);
         }), TaskScheduler.Default);
     }

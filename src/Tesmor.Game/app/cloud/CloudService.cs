@@ -189,7 +189,7 @@ public sealed class CloudService : CSceneSingleton<CloudService>
                 return;
             }
             Engine.Log.Log("LiskCheckCompleted");
-            var snap = t.Result;
+            var snap = t.Finished();
             if (snap.Exists && snap.ContainsField("OutMultiGame"))
             {
                 var value = snap.TryGetValue<long>("OutMultiGame", out var n) ? (int)Math.Clamp(n, 0, int.MaxValue) : 0;
