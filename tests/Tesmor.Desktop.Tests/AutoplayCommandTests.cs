@@ -100,6 +100,16 @@ public sealed class AutoplayCommandTests : IDisposable
     [InlineData("--data x --url ftp://host")]
     [InlineData("--data x --scene nowhere")]
     [InlineData("--data x extra")]
+    // A flag the run would drop: the match flags without --match, the single-play ones with it.
+    [InlineData("--data x --invite someone")]
+    [InlineData("--data x --leave-at 1")]
+    [InlineData("--data x --screens")]
+    [InlineData("--data x --url http://127.0.0.1:9 --match random --invite someone")]
+    [InlineData("--data x --url http://127.0.0.1:9 --match random --replay")]
+    [InlineData("--data x --url http://127.0.0.1:9 --match random --visit ranking")]
+    [InlineData("--data x --url http://127.0.0.1:9 --match random --bad-message-at 1")]
+    [InlineData("--data x --url http://127.0.0.1:9 --match random --screens --leave-at 2")]
+    [InlineData("--data x --url http://127.0.0.1:9 --match random --leave-at -1")]
     public void A_command_line_it_cannot_use_is_refused_with_usage(string args)
     {
         var words = args.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => a == "x" ? Path.Combine(_dir, "x") : a);

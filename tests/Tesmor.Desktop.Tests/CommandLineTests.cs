@@ -16,6 +16,8 @@ public class CommandLineTests
     [InlineData(new[] { "screenshot", "--scene", "demo" }, 2)]
     [InlineData(new[] { "serve", "--db", "mysql:x" }, 2)]
     [InlineData(new[] { "serve", "--urls", "ftp://127.0.0.1:21" }, 2)]
+    [InlineData(new[] { "serve", "--db", "sqlite:" }, 2)]
+    [InlineData(new[] { "serve", "--db", "postgres: " }, 2)]
     // Past its options, serve takes settings only as --KEY=VALUE.
     [InlineData(new[] { "serve", "--bogus" }, 2)]
     [InlineData(new[] { "serve", "stray" }, 2)]
@@ -25,6 +27,7 @@ public class CommandLineTests
     [InlineData(new[] { "cloud", "doc", "get", "Users/a" }, 2)]
     [InlineData(new[] { "cloud", "--data", "/tmp", "--url", "http://127.0.0.1:9", "doc", "get", "Users/a" }, 2)]
     [InlineData(new[] { "cloud", "--data", "/nonexistent", "doc", "get", "Users/a" }, 2)]
+    [InlineData(new[] { "cloud", "--data", "/tmp", "--project", "third", "doc", "set", "Users/a", "{}" }, 2)]
     [InlineData(new[] { "operator", "notice", "list" }, 2)]
     [InlineData(new[] { "operator", "--data", "/tmp", "--url", "http://127.0.0.1:9", "notice", "list" }, 2)]
     [InlineData(new[] { "operator", "--data", "/nonexistent", "notice", "list" }, 2)]

@@ -25,6 +25,9 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
     /// <summary>Least contrast of a text, and of a large one (at least <see cref="LargeText"/> canvas units).</summary>
     public const float NormalContrast = 4.5f, LargeContrast = 3f, LargeText = 40f;
 
+    /// <summary>Least room between a text and the canvas edge, in canvas units.</summary>
+    public const float EdgeMargin = 3f;
+
     /// <summary>Least side of a control, in canvas units.</summary>
     public const float MinTarget = 44f;
 
@@ -88,6 +91,9 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
                 faults.Add(new LookFault(scene, Name(c), $"lies outside the canvas at {Show(box)}"));
             if (c.Kind == DrawKind.Rect) CheckPlaceholder(scene, commands, boxes, i, faults);
             if (c.Kind != DrawKind.Text) continue;
+            // A text set flush against the canvas edge loses the ink its last glyph draws past its advance.
+            if (Inside(box, canvas) && !Clear(box, canvas, EdgeMargin))
+                faults.Add(new LookFault(scene, Name(c), $"touches the canvas edge at {Show(box)}"));
             CheckText(scene, commands, boxes, i, list.ClearColor, faults);
         }
         CheckControls(scene, engine, canvas, faults);
@@ -278,6 +284,9 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
 
     private static bool Inside(CanvasRect r, CanvasRect canvas) =>
         r.X >= canvas.X - 1 && r.Y >= canvas.Y - 1 && r.X + r.Width <= canvas.Width + 1 && r.Y + r.Height <= canvas.Height + 1;
+
+    private static bool Clear(CanvasRect r, CanvasRect canvas, float margin) =>
+        r.X >= canvas.X + margin && r.Y >= canvas.Y + margin && r.X + r.Width <= canvas.Width - margin && r.Y + r.Height <= canvas.Height - margin;
 
     private static bool Covers(CanvasRect r, CanvasRect canvas) =>
         r.X <= 1 && r.Y <= 1 && r.X + r.Width >= canvas.Width - 1 && r.Y + r.Height >= canvas.Height - 1;

@@ -38,6 +38,7 @@ public class ScreenLookTests
         { "cut behind a dimmed backdrop", "" },
         { "small button", "under 44" },
         { "off the canvas", "outside the canvas" },
+        { "flush against the edge", "touches the canvas edge" },
         { "coloured square for an icon", "placeholder" },
         { "question mark on a square", "placeholder" },
         { "painted icon", "" },
@@ -86,6 +87,7 @@ public class ScreenLookTests
                 Panel(canvas, "arrow", Vector2.Zero, new Vector2(26, 60), Color.White).AddComponent<Button>();
                 break;
             case "off the canvas": Text(canvas, Color.White, new Vector2(330, 0)); break;
+            case "flush against the edge": Text(canvas, Color.White, new Vector2(300, 0), "0.1.0v", new Vector2(120, 40), TextAnchor.MiddleRight); break;
             case "coloured square for an icon": Panel(canvas, "tier", Vector2.Zero, new Vector2(22, 22), Color.FromBytes(255, 60, 255)); break;
             case "question mark on a square":
                 Panel(canvas, "card", Vector2.Zero, new Vector2(84, 84), Color.White);
@@ -129,10 +131,12 @@ public class ScreenLookTests
         return go;
     }
 
-    private static void Text(GameObject parent, Color color, Vector2 at, string value = "가나다라마바", Vector2? size = null)
+    private static void Text(GameObject parent, Color color, Vector2 at, string value = "가나다라마바", Vector2? size = null,
+        TextAnchor anchor = TextAnchor.MiddleCenter)
     {
         var go = new GameObject("label", parent) { LocalPosition = new Vector3(at, 0) };
         var t = go.AddComponent<UIText>();
+        t.Alignment = anchor;
         t.Value = value;
         t.FontSize = 30;
         t.Color = color;

@@ -60,6 +60,7 @@ public sealed class SimulateCommandTests : IDisposable
     [InlineData("--games")]
     [InlineData("--games 2 extra")]
     [InlineData("--games 2 --seed")]
+    [InlineData("--games 2 --inject")]                 // bad requests are the online room's
     public void A_command_line_it_cannot_use_is_refused_with_usage(string args)
     {
         Assert.Equal(2, Program.Main(["simulate", .. args.Split(' ', StringSplitOptions.RemoveEmptyEntries)]));

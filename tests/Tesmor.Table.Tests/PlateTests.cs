@@ -48,6 +48,20 @@ public class PlateTests
     }
 
     [Fact]
+    public void Both_badges_follow_a_promotion_while_the_table_stays()
+    {
+        // The computer plays at the player's tier: a game that promotes the player changes both badges for the next.
+        var h = Still(new MemoryTableBook { my_tier = 2 });
+        string?[] Badges() => [.. Enumerable.Range(0, 2).Select(s => h.table.layout.player_info_slots[s]!.GameObject.Find("badge")!.GetComponent<SpriteRenderer>())
+            .Select(b => b!.Enabled ? b.Sprite?.Name : null)];
+        h.host.Step();
+        Assert.Equal([Game.App.Icons.Badge(2), Game.App.Icons.Badge(2)], Badges());
+        h.book.my_tier = 3;
+        h.host.Step();
+        Assert.Equal([Game.App.Icons.Badge(3), Game.App.Icons.Badge(3)], Badges());
+    }
+
+    [Fact]
     public void The_result_table_shows_every_term_and_as_its_total_the_points_it_is_handed()
     {
         var h = Still();

@@ -82,7 +82,8 @@ public static class ServiceConfiguration
 
     /// <summary>A database setting's fault, or null: "sqlite:PATH" or "postgres:CONNECTION".</summary>
     public static string? DatabaseFault(string database) =>
-        database.StartsWith("sqlite:", StringComparison.Ordinal) || database.StartsWith("postgres:", StringComparison.Ordinal)
+        (database.StartsWith("sqlite:", StringComparison.Ordinal) || database.StartsWith("postgres:", StringComparison.Ordinal))
+            && database[(database.IndexOf(':') + 1)..].Trim().Length > 0
             ? null : "the database is sqlite:PATH or postgres:CONNECTION";
 
     /// <summary>A listening addresses setting's fault, or null: http or https addresses separated by ';'.</summary>

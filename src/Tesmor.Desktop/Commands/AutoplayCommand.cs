@@ -37,10 +37,18 @@ public static class AutoplayCommand
             var service = CloudAccess.ServiceAddress(r.GetValue(url), useSetting: false);
             ulong s = r.GetValue(seed) is { } given ? unchecked((ulong)given) : (ulong)MachineClock.UtcNow.Ticks;
             var pages = (r.GetValue(visit) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (r.GetValue(leave) < 0 || r.GetValue(bad) < 0) throw new UsageException("--leave-at and --bad-message-at take a game number from 1");
+            // A flag the chosen run has no use for is refused rather than silently dropped.
+            string[] matchOnly = [.. Given(r, invite, leave, bad, screens)];
+            if (r.GetValue(match) is null && matchOnly.Length > 0) throw new UsageException($"{matchOnly[0]} needs --match");
             if (r.GetValue(match) is { } kind)
             {
                 if (kind is not ("random" or "friend")) throw new UsageException("--match takes random or friend");
                 if (service is null) throw new UsageException("--match needs --url: online play goes through tesmor serve");
+                if (Given(r, visit, chat, scene, replay).FirstOrDefault() is { } single) throw new UsageException($"{single} is not for --match");
+                if (kind == "random" && r.GetValue(invite) is not null) throw new UsageException("--invite is for --match friend");
+                if (r.GetValue(screens) && r.GetValue(leave) > 0) throw new UsageException("--leave-at is for a headless --match, not --screens");
+                if (!r.GetValue(screens) && r.GetValue(bad) > 0) throw new UsageException("--bad-message-at needs --screens");
                 if (r.GetValue(screens))
                 {
                     var on_screens = new AutoplaySettings(Math.Max(1, n), s, [], null) { Match = kind, Invite = kind == "friend" ? r.GetValue(invite) : null, BadMessageAt = Math.Max(0, r.GetValue(bad)) };
@@ -54,6 +62,10 @@ public static class AutoplayCommand
         });
         return command;
     }
+
+    /// <summary>The names of the options the command line sets.</summary>
+    private static IEnumerable<string> Given(ParseResult r, params Option[] options) =>
+        options.Where(o => r.GetResult(o) is { Implicit: false }).Select(o => o.Name);
 
     private static int RunOnline(string dir, Cloud.Remote.ServiceNodes service, OnlineAutoplaySettings settings, string? jsonFile)
     {

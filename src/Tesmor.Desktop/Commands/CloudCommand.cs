@@ -63,6 +63,9 @@ public static class CloudCommand
         }
         OperatorStore.CheckOne(o.Get("data"), o.Get("url"));
         string project = o.Get("project") ?? CloudProjects.Secondary;
+        // Any other name is a store the app never reads: a misspelt one would take writes and report success.
+        if (project is not (CloudProjects.Secondary or CloudProjects.Third))
+            throw new UsageException($"--project takes {CloudProjects.Secondary} or {CloudProjects.Third}, not '{project}'");
         try
         {
             CloudNames.CheckProject(project);

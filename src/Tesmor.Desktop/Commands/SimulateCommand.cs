@@ -29,6 +29,8 @@ public static class SimulateCommand
     {
         if (games <= 0)
             throw new UsageException("--games takes a positive number of games");
+        if (inject && !online)
+            throw new UsageException("--inject needs --online");
         // Without --seed the run is seeded from the clock; the seed is printed so the run can be repeated.
         ulong seed = seedOption is { } s ? unchecked((ulong)s) : (ulong)MachineClock.UtcNow.Ticks;
         var inv = CultureInfo.InvariantCulture;

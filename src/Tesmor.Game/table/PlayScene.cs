@@ -174,10 +174,12 @@ public static class PlayScene
             infoMe.GetComponent<CPlayerInfoSlot>(), infoOther.GetComponent<CPlayerInfoSlot>()));
         var mePlate = infoMe.GetComponent<SeatPlate>()!;
         mePlate.piles = room.layout.player_card_manager[0];
-        mePlate.Set(env.nickname, env.player.my_tier, () => env.player.heart);
+        mePlate.Set(env.nickname, () => env.player.my_tier, () => env.player.heart);
         var otherPlate = infoOther.GetComponent<SeatPlate>()!;
         otherPlate.piles = room.layout.player_card_manager[1];
-        otherPlate.Set(env.opponent_name, env.opponent_tier ?? env.player.my_tier, null);
+        // The computer plays at the player's tier unless the table names its own.
+        if (env.opponent_tier is int fixedTier) otherPlate.Set(env.opponent_name, fixedTier, null);
+        else otherPlate.Set(env.opponent_name, () => env.player.my_tier, null);
         // Awake ran when the component was added; the anchors are plain data filled here.
         fill_anchor(room.layout.player_card_positions[0], MyPiles, MyHand);
         fill_anchor(room.layout.player_card_positions[1], OtherPiles, OtherHand);

@@ -26,9 +26,12 @@ public sealed class SeatPlate : Component
     public CPlayerCardManager? piles;
     /// <summary>Where the hearts are read each frame (null: no hearts).</summary>
     public Func<int>? heart_source;
+    /// <summary>Where the tier is read each frame (null: the tier given stays).</summary>
+    public Func<int>? tier_source;
 
     private readonly int[] _shown = [-1, -1, -1, -1], _cards = [-1, -1, -1, -1];
     private int _shownHearts = int.MinValue;
+    private int _shownTier = int.MinValue;
 
     private static readonly PAE_TYPE[] Kinds = [PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE];
     private static readonly string[] KindNames = ["광", "열끗", "띠", "피"];
@@ -37,14 +40,27 @@ public sealed class SeatPlate : Component
     public void Set(string name, int tier, Func<int>? heartSource)
     {
         if (nickname is not null) nickname.Text = name;
-        if (badge is not null)
-        {
-            badge.Sprite = App.Icons.Sprite(Engine, App.Icons.Badge(tier));
-            badge.Enabled = tier > 0;
-        }
+        tier_source = null;
+        ShowTier(tier);
         heart_source = heartSource;
         hearts?.SetActive(heartSource is not null);
         _shownHearts = int.MinValue;
+    }
+
+    /// <summary>Shows a seat whose tier may change while the table stays (a promotion at a game's end): the badge
+    /// follows <paramref name="tier"/>.</summary>
+    public void Set(string name, Func<int> tier, Func<int>? heartSource)
+    {
+        Set(name, tier(), heartSource);
+        tier_source = tier;
+    }
+
+    private void ShowTier(int tier)
+    {
+        _shownTier = tier;
+        if (badge is null) return;
+        badge.Sprite = App.Icons.Sprite(Engine, App.Icons.Badge(tier));
+        badge.Enabled = tier > 0;
     }
 
     /// <summary>The pee pile's units as the score counts them: two for a double pee or a bonus card, whichever
@@ -75,6 +91,7 @@ public sealed class SeatPlate : Component
                 if (pile_chips[i] is { } chip && chip.ActiveSelf != n > 0) chip.SetActive(n > 0);
             }
         }
+        if (tier_source is { } tier && tier() is var promoted && promoted != _shownTier) ShowTier(promoted);
         if (heart_source is { } read && heart_text is not null)
         {
             int h = read();

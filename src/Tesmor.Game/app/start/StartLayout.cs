@@ -51,7 +51,7 @@ public static class StartLayout
         KeyArt(canvas);
         Kit.Label(canvas, "logo", "고스톱", new Vector2(0, 470), new Vector2(600, 160), 120, AppSkin.Paper).Bold = true;
         Kit.Label(canvas, "logo_sub", "Tesmor", new Vector2(0, 290), new Vector2(600, 60), 40, AppSkin.PaperEdge);
-        var version = Kit.Label(canvas, "version_text", EngineOptions.Shown(engine.App.Version), new Vector2(300, -610), new Vector2(120, 40), AppSkin.Small, AppSkin.PaperEdge);
+        var version = Kit.Label(canvas, "version_text", EngineOptions.Shown(engine.App.Version), new Vector2(288, -610), new Vector2(120, 40), AppSkin.Small, AppSkin.PaperEdge);
         version.Alignment = TextAnchor.MiddleRight;
 
         var s = engine.CreateObject("StartScript").AddComponent<StartScript>();
