@@ -43,7 +43,16 @@ public struct MessageReader : IRoomMessageReader
     /// <summary>The next element as a decimal integer.</summary>
     public int next_int()
     {
-        string s = next_text();
+        int v = parse_int(next_text(), out bool ok);
+        if (!ok)
+            failed = true;
+        return v;
+    }
+
+    /// <summary>An element's text as a decimal integer; 0 and not <paramref name="ok"/> when it is none.</summary>
+    public static int parse_int(string s, out bool ok)
+    {
+        ok = true;
         // Room messages write plain decimal digits; the short ones are read by hand, the rest by the library.
         if (s.Length is > 0 and <= 4)
         {
@@ -68,7 +77,7 @@ public struct MessageReader : IRoomMessageReader
         if (int.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign,
                 System.Globalization.CultureInfo.InvariantCulture, out int parsed))
             return parsed;
-        failed = true;
+        ok = false;
         return 0;
     }
 
