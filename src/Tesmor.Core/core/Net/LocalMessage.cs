@@ -29,28 +29,37 @@ public enum ElementKind : byte
 /// </summary>
 public sealed class LocalMessage
 {
-    private int[] values = new int[32];
-    private ElementKind[] kinds = new ElementKind[32];
+    private struct Element
+    {
+        public int value;
+        public ElementKind kind;
+    }
+
+    private Element[] elements = new Element[32];
     private string?[]? texts;
 
     /// <summary>Elements, the id included.</summary>
     public int Count { get; private set; }
 
     /// <summary>Element <paramref name="i"/> as a number (the member's value for a name).</summary>
-    public int value(int i) => values[i];
+    public int value(int i) => elements[i].value;
 
     /// <summary>What element <paramref name="i"/> is.</summary>
-    public ElementKind kind(int i) => kinds[i];
+    public ElementKind kind(int i) => elements[i].kind;
 
     /// <summary>Element <paramref name="i"/> as its text form writes it.</summary>
-    public string text(int i) => kinds[i] switch
+    public string text(int i)
     {
-        ElementKind.Number => RoomMessage.text(values[i]),
-        ElementKind.Kind => RoomMessage.name((PAE_TYPE)values[i]),
-        ElementKind.Event => RoomMessage.name((CARD_EVENT_TYPE)values[i]),
-        ElementKind.Result => RoomMessage.name((PLAYER_SELECT_CARD_RESULT)values[i]),
-        _ => texts![i]!,
-    };
+        Element e = elements[i];
+        return e.kind switch
+        {
+            ElementKind.Number => RoomMessage.text(e.value),
+            ElementKind.Kind => RoomMessage.name((PAE_TYPE)e.value),
+            ElementKind.Event => RoomMessage.name((CARD_EVENT_TYPE)e.value),
+            ElementKind.Result => RoomMessage.name((PLAYER_SELECT_CARD_RESULT)e.value),
+            _ => texts![i]!,
+        };
+    }
 
     /// <summary>Empties the message.</summary>
     public void clear()
@@ -92,6 +101,12 @@ public sealed class LocalMessage
     public void add_cards(IReadOnlyList<CCard> cards)
     {
         add(cards.Count);
+        if (cards is List<CCard> list)
+        {
+            foreach (CCard card in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
+                add(card);
+            return;
+        }
         for (int i = 0; i < cards.Count; i++)
             add(cards[i]);
     }
@@ -101,23 +116,29 @@ public sealed class LocalMessage
     {
         int at = Count;
         put(0, ElementKind.Text);
-        if (texts is null || texts.Length < values.Length)
-            Array.Resize(ref texts, values.Length);
+        if (texts is null || texts.Length < elements.Length)
+            Array.Resize(ref texts, elements.Length);
         texts[at] = text;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void put(int value, ElementKind kind)
     {
-        if (Count == values.Length)
-        {
-            Array.Resize(ref values, Count * 2);
-            Array.Resize(ref kinds, Count * 2);
-            if (texts is not null)
-                Array.Resize(ref texts, Count * 2);
-        }
-        values[Count] = value;
-        kinds[Count] = kind;
-        Count++;
+        int n = Count;
+        Element[] all = elements;
+        if ((uint)n >= (uint)all.Length)
+            all = grow();
+        all[n].value = value;
+        all[n].kind = kind;
+        Count = n + 1;
+    }
+
+    private Element[] grow()
+    {
+        Array.Resize(ref elements, elements.Length * 2);
+        if (texts is not null)
+            Array.Resize(ref texts, elements.Length);
+        return elements;
     }
 
     /// <summary>Makes this message the elements of a text message, as they stand.</summary>

@@ -8,7 +8,7 @@ public delegate void MessageHandler(LocalMessage msg);
 
 /// <summary>
 /// The in-process game server of single play: it makes the two seats (0 the table, 1 the computer) and the room,
-/// starts play, and hands every request to the room as a pooled copy of the sender's packet, so the room never
+/// starts play, and hands every request to the room as a copy of the sender's packet, so the room never
 /// shares a buffer with a sender. Nothing is networked: every delivery is a direct call on the caller's thread,
 /// and deliveries nest (the computer answers inside the room's sends).
 /// </summary>
@@ -81,11 +81,20 @@ public sealed class CLocalServer
         return copy;
     }
 
+    // The copies of the requests being delivered, one for each delivery in progress (they nest), kept by the server:
+    // the room keeps nothing of a copy once its delivery returns.
+    private readonly List<CPacket> copies = new(4);
+    private int depth;
+
     private void deliver(byte seat, CPacket? packet)
     {
         if (packet is null)
             return;
-        CPacket copy = pre_send(packet);
+        if (depth == copies.Count)
+            copies.Add(new CPacket());
+        CPacket copy = copies[depth++];
+        packet.record_size();
+        packet.copy_prefix_to(copy);
         copy.pop_int16(); // past the size: the room reads from the id
         try
         {
@@ -99,8 +108,7 @@ public sealed class CLocalServer
         }
         finally
         {
-            // The room keeps nothing of the copy, so it goes back to the pool.
-            CPacket.destroy(copy);
+            depth--;
         }
     }
 }
