@@ -73,6 +73,11 @@ public sealed class WindowBench : IBenchSubject
         /// <summary>Frames measured, and of them the frames the window drew (the rest showed the picture unchanged).</summary>
         public long Frames { get; init; }
         public long DrawnFrames { get; init; }
+
+        /// <summary>The drawn frames alone: wall, process CPU and main-thread CPU.</summary>
+        public Spread? DrawnWall { get; init; }
+        public Spread? DrawnCpu { get; init; }
+        public Spread? DrawnMain { get; init; }
     }
 
     internal static Figures Child(string program, string work, string display, int frames, string artCache, bool capped = false,
@@ -95,6 +100,7 @@ public sealed class WindowBench : IBenchSubject
         if (p.ExitCode != 0) throw new InvalidOperationException($"the window failed ({p.ExitCode}): {err.Result}");
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
         var root = doc.RootElement;
+        Spread? T(string name) => root.TryGetProperty(name, out _) ? S(name) : null;
         Spread S(string name) => new(root.GetProperty(name).GetProperty("median").GetDouble(),
             root.GetProperty(name).GetProperty("p99").GetDouble(), root.GetProperty(name).GetProperty("max").GetDouble(),
             root.GetProperty(name).GetProperty("mean").GetDouble(), root.GetProperty(name).GetProperty("min").GetDouble());
@@ -104,6 +110,9 @@ public sealed class WindowBench : IBenchSubject
         {
             Frames = measured,
             DrawnFrames = root.TryGetProperty("drawnFrames", out var drawn) ? drawn.GetInt64() : measured,
+            DrawnWall = T("drawnWallMs"),
+            DrawnCpu = T("drawnCpuMs"),
+            DrawnMain = T("drawnMainThreadCpuMs"),
         };
     }
 

@@ -48,10 +48,12 @@ public static class WindowCommand
             return WindowSession.Run(window, r.GetValue(scene), r.GetValue(data), service, (host, engine) =>
             {
                 var figures = statsFile is null ? null : new FrameStats();
-                long drawnAtWarmup = 0;
+                long drawnAtWarmup = 0, drawnBefore = 0;
                 host.Run(engine, n =>
                 {
-                    figures?.FrameDone();
+                    long drawn = host.DrawListRenderer.DrawnFrames;
+                    figures?.FrameDone(drawn > drawnBefore, drawn > drawnBefore ? host.DrawListRenderer.LastDrawnPixels : 0);
+                    drawnBefore = drawn;
                     if (n == warmupFrames) drawnAtWarmup = host.DrawListRenderer.DrawnFrames;
                     return frameCount > 0 && n >= frameCount;
                 });

@@ -292,8 +292,12 @@ public sealed class TextureStore : IDisposable
         return texture;
     }
 
+    /// <summary>Counts every change of what a sprite name shows (a drawn picture showing it must be drawn again).</summary>
+    public long Generation { get; private set; }
+
     private void Bind(PictureJob job, SpriteTexture sprite)
     {
+        Generation++;
         foreach (string name in job.Aliases.Prepend(job.Name))
         {
             if (_sprites.Remove(name, out var old)) Release(old.Texture);
@@ -303,6 +307,7 @@ public sealed class TextureStore : IDisposable
 
     private void Unbind(PictureJob job)
     {
+        Generation++;
         foreach (string name in job.Aliases.Prepend(job.Name))
         {
             if (_sprites.Remove(name, out var old)) Release(old.Texture);

@@ -13,6 +13,8 @@ namespace Tesmor.Engine.Raylib.Window;
 public sealed class FrameStats
 {
     private readonly List<double> _wall = [], _cpu = [], _mainCpu = [];
+    private readonly List<bool> _drawn = [];
+    private readonly List<double> _pixels = [];
     private double _lastWall, _lastCpu, _lastMainCpu;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
@@ -22,8 +24,8 @@ public sealed class FrameStats
     /// <summary>Frames measured so far.</summary>
     public int Frames => _wall.Count;
 
-    /// <summary>Marks the end of a frame.</summary>
-    public void FrameDone()
+    /// <summary>Marks the end of a frame; <paramref name="drawn"/> tells whether it drew a new picture or kept the last.</summary>
+    public void FrameDone(bool drawn = true, long pixels = 0)
     {
         double wall = _clock.Elapsed.TotalMilliseconds, cpu = CpuMs(ProcessClock), main = CpuMs(ThreadClock);
         if (FirstFrameMs < 0)
@@ -35,6 +37,8 @@ public sealed class FrameStats
             _wall.Add(wall - _lastWall);
             _cpu.Add(cpu - _lastCpu);
             _mainCpu.Add(main - _lastMainCpu);
+            _drawn.Add(drawn);
+            _pixels.Add(pixels);
         }
         _lastWall = wall;
         _lastCpu = cpu;
@@ -52,6 +56,11 @@ public sealed class FrameStats
             ["wallMs"] = Summary(_wall, warmup),
             ["cpuMs"] = Summary(_cpu, warmup),
             ["mainThreadCpuMs"] = Summary(_mainCpu, warmup),
+            // The frames that drew a picture, alone: those that kept the last one cost next to nothing.
+            ["drawnWallMs"] = Summary(Drawn(_wall, warmup), 0),
+            ["drawnCpuMs"] = Summary(Drawn(_cpu, warmup), 0),
+            ["drawnMainThreadCpuMs"] = Summary(Drawn(_mainCpu, warmup), 0),
+            ["drawnCanvasPixels"] = Summary(Drawn(_pixels, warmup), 0),
             ["rssMb"] = Math.Round(StatusKb("VmRSS") / 1024.0, 1),
             ["peakRssMb"] = Math.Round(StatusKb("VmHWM") / 1024.0, 1),
             ["managedHeapMb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
@@ -59,6 +68,8 @@ public sealed class FrameStats
         };
         File.WriteAllText(path, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }));
     }
+
+    private List<double> Drawn(List<double> values, int warmup) => values.Where((_, i) => i >= warmup && _drawn[i]).ToList();
 
     private static Dictionary<string, double> Summary(List<double> values, int warmup)
     {
