@@ -98,6 +98,8 @@ public static class WindowSession
     private static int Run(WindowOptions window, string scene, string dataDirectory, Uri? service,
         Func<RaylibHost, Engine.Engine, int> body, string? artCache, LogFile log)
     {
+        // The embedded store opens while the window does.
+        var opening = service is null ? CloudAccess.StartOpeningStore(dataDirectory) : null;
         RaylibHost host;
         try
         {
@@ -106,6 +108,7 @@ public static class WindowSession
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine($"tesmor: {e.Message}");
+            CloseUnused(opening);
             return 1;
         }
         using (host)
@@ -116,7 +119,7 @@ public static class WindowSession
             GameContext context;
             try
             {
-                context = CloudAccess.Open(engine.Options.DataDirectory, service, new Cloud.CloudDispatcher(engine.Dispatcher.Post));
+                context = CloudAccess.Open(engine.Options.DataDirectory, service, new Cloud.CloudDispatcher(engine.Dispatcher.Post), opening);
             }
             catch (CloudUnavailableException e)
             {
@@ -135,6 +138,18 @@ public static class WindowSession
             {
                 CloudAccess.Close(context);
             }
+        }
+    }
+
+    private static void CloseUnused(Task<Cloud.Storage.SqliteCloudStorage>? opening)
+    {
+        try
+        {
+            opening?.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // A store that could not be opened has nothing to close.
         }
     }
 

@@ -46,15 +46,16 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     public RaylibHost(WindowOptions options, string? artCache = null, Action<LogLevel, string>? log = null)
     {
         if (log is not null) LogSink = log;
-        // Sounds are synthesised while the window opens.
+        // Sounds are synthesised and the pictures painted (or read from the cache) while the window opens, which
+        // takes a good part of the start-up; only their upload needs the window.
         _sounds = options.Audio ? Task.Run(SynthSounds.All) : Task.FromResult<IReadOnlyList<PcmClip>>([]);
+        artCache ??= PictureCache.DefaultDirectory(GeneratedArt.CacheKey());
+        Textures = new TextureStore(artCache.Length == 0 ? null : artCache);
+        Textures.Produce(GeneratedArt.Jobs());
         Window = new RaylibWindow(options);
         Limiter = FrameLimiter.OnSystemClock(Window.TargetFps);
         Input = new RaylibInput(buttonEvents: true);
         Audio = new RaylibAudioDevice(Window.Audio);
-        artCache ??= PictureCache.DefaultDirectory(GeneratedArt.CacheKey());
-        Textures = new TextureStore(artCache.Length == 0 ? null : artCache);
-        Textures.Produce(GeneratedArt.Jobs());
         _renderer = new DrawListRenderer(Window, Textures, m => WriteLog(LogLevel.Warning, m));
         if (options.Audio && !Window.Audio.Ready) WriteLog(LogLevel.Info, "tesmor: no sound device; playing silently");
         if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Text.FontLocator.SettingVariable))
