@@ -73,21 +73,30 @@ public sealed class ManualDispatcher
 
     /// <summary>Blocks until an action is queued or <paramref name="timeout"/> passes; true when one is queued. A
     /// loop that has nothing to do waits here instead of sleeping, so an answer is taken the moment it arrives.</summary>
-    public bool WaitForWork(TimeSpan timeout)
+    public bool WaitForWork(TimeSpan timeout) => WaitForWork(1, timeout);
+
+    /// <summary>Blocks until at least <paramref name="count"/> actions are queued or <paramref name="timeout"/>
+    /// passes; true when they are.</summary>
+    public bool WaitForWork(int count, TimeSpan timeout)
     {
+        long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (_queue)
         {
-            if (_queue.Count > 0) return true;
             _waiting++;
             try
             {
-                Monitor.Wait(_queue, timeout);
+                while (_queue.Count < count)
+                {
+                    long left = end - Environment.TickCount64;
+                    if (left <= 0) break;
+                    Monitor.Wait(_queue, TimeSpan.FromMilliseconds(left));
+                }
             }
             finally
             {
                 _waiting--;
             }
-            return _queue.Count > 0;
+            return _queue.Count >= count;
         }
     }
 

@@ -11,6 +11,9 @@ namespace Tesmor.Cloud;
 public static class PublicId
 {
     /// <summary>The public id of a device id: 24 lower-case hex digits.</summary>
-    public static string Of(string deviceId) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("tesmor-public:" + deviceId)))[..24];
+    public static string Of(string deviceId) => Digest("tesmor-public:" + deviceId, 24);
+
+    /// <summary>The first <paramref name="digits"/> lower-case hex digits of the SHA-256 of a text.</summary>
+    internal static string Digest(string text, int digits) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..digits];
 }

@@ -171,7 +171,11 @@ public class CloudTests
         run.Engine.Clock.TimeScale = 1;
         run.Run.Host.RunFor(10);
         Assert.Equal(3, c.stamps);
-        var stamp = run.Get(run.Cloud.Tree.Reference("OnlineUser/" + run.Player.userId + "/play_time").GetValueAsync());
+        // The stamps are written in the background: read until the first has landed.
+        TreeSnapshot stamp;
+        var limit = Waiting.Start("the first stamp");
+        while ((stamp = run.Get(run.Cloud.Tree.Reference("OnlineUser/" + run.Player.userId + "/play_time").GetValueAsync())).ValueText is null)
+            limit.Check();
         // Whole local seconds at UTC+9 (true Unix time + 32,400), written before the read came back.
         var trueNow = (WallClock.Of(run.Engine).UtcNow - DateTime.UnixEpoch).TotalSeconds;
         var value = double.Parse(stamp.ValueText!, System.Globalization.CultureInfo.InvariantCulture);
@@ -229,7 +233,7 @@ public class SaveOutboxTests
 
         service.down = false;
         retry.SetResult();
-        SpinWait.SpinUntil(() => outbox.Pending == 0, TimeSpan.FromSeconds(30));
+        SpinWait.SpinUntil(() => outbox.Pending == 0, Waiting.SafetyNet);
         Assert.Equal(["a", "b"], service.taken);   // a refused save is logged and skipped, not retried
         Assert.Equal(["a", "a", "bad", "b"], service.tried);
         Assert.False(outbox.Waiting);

@@ -67,6 +67,12 @@ public class PlayerStateTests
         Assert.Equal((2, 1, 1, 7), (q.month_play_count, q.month_win_count, q.month_lose_count, q.month_score));
         Assert.Equal(48, q.heart);
         Assert.False(q.change_available);
+        // A new player's first day brings no attendance either, at any start of it; the next day does.
+        Assert.False(q.day_event_pending);
+        var tomorrow = new AppRun(dir, Noon.AddDays(1)).StartSave();
+        Assert.True(tomorrow.other_day);
+        Assert.True(tomorrow.day_event_pending);
+        Assert.Equal(48 + save.DailyHearts, tomorrow.heart);
     }
 
     [Fact]

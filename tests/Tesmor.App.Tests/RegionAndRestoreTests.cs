@@ -176,13 +176,19 @@ public class RestorePanelTests
     [Fact]
     public void The_panel_lists_the_three_latest_days_newest_first_and_restores_one_once()
     {
-        var (w, panel, page) = Panel(10, (i, f) => { if (i == 9) { f["heart"] = 0; f["gender"] = ""; } });
+        var (w, panel, page) = Panel(10, (i, f) =>
+        {
+            if (i == 9) { f["heart"] = 0; f["gender"] = ""; }
+            if (i == 10) { f["win"] = 1_204; f["score"] = 12_345; }
+        });
         panel.ReadyLoadUserData();
         panel.ReadyLoadUserData();
         w.Until(() => panel.dataPannel!.ActiveSelf, "the panel");
         Assert.Equal(["2026-05-10", "2026-05-09", "2026-05-08"], panel.data_class.Select(s => s.Day_Text!.Value));
         Assert.Equal("이름 : 이름10", panel.data_class[0].id_Text!.Value);
         Assert.Equal("등급 : 하수", panel.data_class[0].tier_Text!.Value);
+        // The numbers are written plain.
+        Assert.Equal(("승리 : 1204", "점수 : 12345"), (panel.data_class[0].win_Text!.Value, panel.data_class[0].score_Text!.Value));
 
         panel.data_class[1].DataChangeOn();   // the 9th: 0 hearts and no gender
         panel.data_class[0].DataChangeOn();   // a second press in the same opening does nothing

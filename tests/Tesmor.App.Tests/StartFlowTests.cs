@@ -33,7 +33,7 @@ public class StartFlowTests
         {
             ["day"] = day, ["id"] = "예전이름", ["tier"] = 5, ["old"] = "40대", ["gender"] = "남", ["heart"] = 0,
             ["map_code"] = "1111051", ["map_name"] = "청운효자동", ["middle_map_code"] = "0101", ["middle_map_name"] = "종로구",
-            ["top_map_code"] = "01", ["top_map_name"] = "서울", ["win"] = 7, ["lose"] = 3, ["score"] = 900,
+            ["top_map_code"] = "01", ["top_map_name"] = "서울", ["win"] = 7, ["lose"] = 3, ["score"] = 12_900,
             ["multi_win"] = 2, ["multi_lose"] = 1, ["multi_score"] = 40, ["user_id"] = "x",
         };
         edit?.Invoke(fields);
@@ -129,10 +129,10 @@ public class StartFlowTests
         });
         w.Until(() => w.Shown("StartCanvas/databoard"), "the restore offer");
         Assert.Equal("-5o", w.Player.kakao_Id);
-        Assert.Equal("예전이름\n고수\n청운효자동\n900", w.Script.data_text!.Value);
+        Assert.Equal("예전이름\n고수\n청운효자동\n12900", w.Script.data_text!.Value);
         w.Press("StartCanvas/databoard/Card/data_ok");
         var p = w.Player;
-        Assert.Equal(("예전이름", 5, 900, 7, 3, 10, 2, 1, 3, 40), (p.id, p.my_tier, p.full_score, p.full_win_count, p.full_lose_count, p.full_play_count, p.multi_win_count, p.multi_lose_count, p.multi_play_count, p.multi_score));
+        Assert.Equal(("예전이름", 5, 12_900, 7, 3, 10, 2, 1, 3, 40), (p.id, p.my_tier, p.full_score, p.full_win_count, p.full_lose_count, p.full_play_count, p.multi_win_count, p.multi_lose_count, p.multi_play_count, p.multi_score));
         Assert.Equal(50, p.heart);                           // a backup with 0 hearts gives 50
         Assert.False(p.first_login);
         // The region is completed from the tables, then the profile is complete and "play" loads.
@@ -330,7 +330,11 @@ public class StartFlowTests
         w.Type("StartCanvas/login_panel/Card/pw_input", "wrong1");
         w.Enter("StartCanvas/login_panel/Card/pw_input");
         w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the refusal");
-        Assert.Equal("잘못된 비밀번호를\n입력하였습니다", w.Script.login_info_text!.Value);
+        Assert.Equal("잘못된 패스워드를\n입력하였습니다", w.Script.login_info_text!.Value);
+        w.Press("StartCanvas/login_info_panel/Card/ok");
+        w.Type("StartCanvas/login_panel/Card/pw_input", "");
+        w.Press("StartCanvas/login_panel/Card/login_ok");
+        Assert.Equal("아이디와 패스워드를\n입력해주세요", w.Script.login_info_text!.Value);
         Assert.Equal("", w.Player.kakao_Id);
     }
 

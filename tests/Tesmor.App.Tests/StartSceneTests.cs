@@ -28,11 +28,23 @@ public sealed class StartWorld
     public save Player => save.instance;
     public CloudConnection Cloud { get; }
 
+    /// <summary>Loads the first scene and runs frames until its cloud connection is open. The opening answers on
+    /// other threads in real time, so those frames take no game time: the scene's timers start from the same game
+    /// time however long the machine takes.</summary>
     public void Open()
     {
         Engine.Scenes.LoadSceneNow(StartScript.SceneName);
         Run.Host.Step(2);
-        Run.Host.RunUntil(() => AppCloud.Of(Engine) is not null, what: "the cloud opening");
+        var step = Run.Host.FrameStep;
+        Run.Host.FrameStep = 0;
+        try
+        {
+            Run.Host.RunUntil(() => AppCloud.Of(Engine) is not null, what: "the cloud opening");
+        }
+        finally
+        {
+            Run.Host.FrameStep = step;
+        }
     }
 
     public GameObject Obj(string path) => Engine.Find(path) ?? throw new InvalidOperationException("no object " + path);
@@ -169,11 +181,21 @@ public class StartSceneTests
         Assert.Equal("아이디와 비밀번호는 최소 4글자부터 12자까지만 입력해주세요", w.Script.login_info_text!.Value);
         w.Press("StartCanvas/login_info_panel/Card/ok");
 
-        // Enter in the id field moves to the password, Enter there makes the account and signs in with it.
+        // Enter in the id field moves to the password, Enter there makes the account; it does not sign in.
         w.Type("StartCanvas/create_id/Card/create_id_input", "tester1");
         w.Enter("StartCanvas/create_id/Card/create_id_input");
         Assert.True(w.Obj("StartCanvas/create_id/Card/create_pw_input").GetComponent<InputField>()!.IsFocused);
         w.Enter("StartCanvas/create_id/Card/create_pw_input");
+        w.Until(() => w.Shown("StartCanvas/login_info_panel"), "the account to be made");
+        Assert.Equal("계정이 생성되었습니다.", w.Script.login_info_text!.Value);
+        Assert.False(w.Shown("StartCanvas/create_id"));
+        Assert.Equal(("signed out", ""), (w.Script.state, w.Player.kakao_Id));
+        w.Press("StartCanvas/login_info_panel/Card/ok");
+        // The player signs in with it; the new id is in the sign-in field already.
+        w.Press("StartCanvas/a/login_button");
+        Assert.Equal("tester1", w.Obj("StartCanvas/login_panel/Card/id_input").GetComponent<InputField>()!.Value);
+        w.Type("StartCanvas/login_panel/Card/pw_input", "pass1");
+        w.Enter("StartCanvas/login_panel/Card/pw_input");
 
         // No backup: a fresh start with 50 hearts, then the boards in order.
         Onboard(w);

@@ -112,6 +112,26 @@ public class EffectArtTests
     }
 
     [Fact]
+    public void Every_page_picture_is_painted_at_its_size_and_the_game_names_only_pictures_that_exist()
+    {
+        var sprites = UiArt.Sprites().ToList();
+        var pictures = sprites.Select(s => UiArt.Picture(s.Name)).ToList();
+        Assert.All(sprites.Zip(pictures), p => Assert.Equal((p.First.Width, p.First.Height, p.First.Width * p.First.Height * 4),
+            (p.Second.Width, p.Second.Height, p.Second.Rgba.Length)));
+        Assert.Equal(pictures.Count, pictures.Select(p => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p.Rgba))).Distinct().Count());
+        var names = sprites.Select(s => s.Name).ToHashSet();
+        string[] used =
+        [
+            Tesmor.Game.App.Icons.Heart, Tesmor.Game.App.Icons.Gift, Tesmor.Game.App.Icons.Empty, Tesmor.Game.App.Icons.Hint,
+            Tesmor.Game.App.Icons.KindHeart, Tesmor.Game.App.Icons.KindWarning, Tesmor.Game.App.Icons.KindLink, Tesmor.Game.App.Icons.KindMatch,
+            .. Enumerable.Range(1, 3).Select(p => Tesmor.Game.App.Icons.Medal(p)!),
+            .. Tesmor.Game.App.Icons.HeartBoxPrizes.Select(Tesmor.Game.App.Icons.HeartBoxFace),
+        ];
+        Assert.All(used, n => Assert.Contains(n, names));
+        Assert.Throws<ArgumentException>(() => UiArt.Picture("heartbox_6"));
+    }
+
+    [Fact]
     public void Every_effect_banner_and_caption_is_painted_under_its_name()
     {
         var all = EffectArt.Generate();
@@ -119,8 +139,9 @@ public class EffectArtTests
         Assert.Equal(["ef_kiss", "ef_explosion", "ef_ppuk", "ef_clean", "ef_ddadak", "ef_start_ppuk"], names.Take(6));
         Assert.Equal(["banner_five_kwang", "banner_godori", "banner_cheong", "banner_hong", "banner_cho"], names.Skip(6).Take(5));
         Assert.Equal("오광고도리청단홍초".Select(s => "caption_" + s), names.Skip(11).Take(9));
-        Assert.Equal(["plate_go", "plate_stop", "plate_streak"], names.Skip(20));
+        Assert.Equal(["plate_go", "plate_stop", "plate_streak", "plate_glow", "plate_vs"], names.Skip(20));
         Assert.All(all, p => Assert.Equal(p.Width * p.Height * 4, p.Rgba.Length));
+        Assert.Equal((EffectArt.GlowSize, EffectArt.GlowSize), all.Where(p => p.Name == "plate_glow").Select(p => (p.Width, p.Height)).Single());
         var distinct = all.Select(p => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p.Rgba))).Distinct();
         Assert.Equal(all.Count, distinct.Count());
         Assert.Throws<ArgumentException>(() => EffectArt.Effect("ef_confetti"));

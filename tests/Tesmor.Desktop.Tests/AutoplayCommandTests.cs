@@ -72,8 +72,13 @@ public sealed class AutoplayCommandTests : IDisposable
         var next = second[^1];
         Assert.Equal(end.GetProperty("id").GetString(), next.GetProperty("id").GetString());
         Assert.Equal(end.GetProperty("map_code").GetInt32(), next.GetProperty("map_code").GetInt32());
-        Assert.True(next.GetProperty("frames").GetInt64() < end.GetProperty("frames").GetInt64());
+        Assert.Contains("nickname", Boards(end));
+        Assert.Contains("region", Boards(end));
+        Assert.Empty(Boards(next));
     }
+
+    private static List<string?> Boards(JsonElement line) =>
+        line.TryGetProperty("boards", out var b) ? b.EnumerateArray().Select(x => x.GetString()).ToList() : [];
 
     [Fact]
     public void A_scene_no_driver_plays_is_a_stall_after_a_minute_of_game_time()

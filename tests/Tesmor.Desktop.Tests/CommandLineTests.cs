@@ -51,7 +51,7 @@ public class CommandLineTests
         var (code, output) = ChildProgram.Run(["--version"]);
         Assert.Equal(0, code);
         // As the window shows it: the same version, written the same way.
-        Assert.Equal("v" + typeof(Program).Assembly.GetName().Version!.ToString(3), output.Trim());
+        Assert.Equal(typeof(Program).Assembly.GetName().Version!.ToString(3) + "v", output.Trim());
         Assert.Equal(output.Trim(), Tesmor.Engine.EngineOptions.Shown(new Tesmor.Engine.EngineOptions().AppVersion));
     }
 

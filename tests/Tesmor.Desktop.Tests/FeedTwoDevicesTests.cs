@@ -44,6 +44,8 @@ public sealed class FeedTwoDevicesTests : IDisposable
         Assert.Equal("자동 재생 테스트 판", seen.GetProperty("title").GetString());
         Assert.False(seen.GetProperty("own").GetBoolean());
         Assert.Equal("하트를 보냈습니다.", b["replay"].GetProperty("heart").GetString());
+        // The run ends once the view and the entry's heart are in the store: the first device's next run sees them.
+        Assert.Equal(("Done", "Done"), (b["replay"].GetProperty("view").GetString(), b["replay"].GetProperty("entry_heart").GetString()));
 
         var again = await Run(service.Address, "a", 0, 5, "feed,replay");
         var mine = again["feed"].GetProperty("tabs").GetProperty("my").EnumerateArray().Single();

@@ -62,4 +62,15 @@ public class LetterboxTests
         Assert.Equal(0, PixelRect.Of(fit, Canvas).Width);
         Assert.True(fit.WindowToCanvas(new Vector2(1, 1)).X < 0);
     }
+
+    [Theory]
+    [InlineData(370, 130, 489, 870, false, 370, 130)]  // inside: left where it is
+    [InlineData(370, 178, 489, 870, true, 395, 77)]    // 24 px past the foot of a 1280 × 1024 screen: centred
+    [InlineData(-40, 0, 489, 870, true, 395, 77)]      // past the left edge
+    [InlineData(0, 0, 1400, 1100, true, 0, 0)]         // larger than the screen: its corner at the origin
+    public void A_window_past_the_monitors_edges_is_centred_on_it(float x, float y, int w, int h, bool outside, int cx, int cy)
+    {
+        Assert.Equal(outside, WindowPlacement.Outside(x, y, w, h, 1280, 1024));
+        if (outside) Assert.Equal((cx, cy), WindowPlacement.Centred(w, h, 1280, 1024));
+    }
 }

@@ -19,13 +19,31 @@ public sealed class MatchScreensTests : IDisposable
     private sealed class Lines : TextWriter
     {
         private readonly List<JsonElement> lines = new();
+        private readonly List<(Func<JsonElement, bool> match, TaskCompletionSource<JsonElement> seen)> awaited = new();
         public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
         public override void WriteLine(string? value)
         {
             var line = JsonDocument.Parse(value!).RootElement.Clone();
-            lock (lines) lines.Add(line);
+            lock (lines)
+            {
+                lines.Add(line);
+                foreach (var (match, seen) in awaited)
+                    if (match(line)) seen.TrySetResult(line);
+            }
         }
         public List<JsonElement> All { get { lock (lines) return lines.ToList(); } }
+
+        /// <summary>The first line (written already or yet to come) that matches.</summary>
+        public Task<JsonElement> First(Func<JsonElement, bool> match)
+        {
+            var seen = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (lines)
+            {
+                if (lines.FirstOrDefault(match) is { ValueKind: not JsonValueKind.Undefined } line) seen.SetResult(line);
+                else awaited.Add((match, seen));
+            }
+            return seen.Task;
+        }
     }
 
     // A device's run through the app's scenes, on a thread of its own (as a second process would be).
@@ -57,14 +75,10 @@ public sealed class MatchScreensTests : IDisposable
         // The invitee says its nickname once in the lobby; the inviter finds it by that name.
         var seen = new Lines();
         var b = Run(service.Address, "b", 2, 6, "friend", null, seen);
-        var limit = DateTime.UtcNow.AddSeconds(120);
-        string? name = null;
-        while (name is null && !b.IsCompleted && DateTime.UtcNow < limit)
-        {
-            name = Events(seen.All, "invitee").Select(l => l.GetProperty("name").GetString()).FirstOrDefault();
-            await Task.Delay(20);
-        }
-        Assert.False(name is null, "the invitee never reached the lobby: " + string.Join("\n", seen.All.Select(l => l.GetRawText())));
+        var invitee = seen.First(l => l.GetProperty("event").GetString() == "invitee");
+        await Task.WhenAny(invitee, b).WaitAsync(Waiting.SafetyNet);
+        Assert.True(invitee.IsCompleted, "the invitee never reached the lobby: " + string.Join("\n", seen.All.Select(l => l.GetRawText())));
+        string? name = (await invitee).GetProperty("name").GetString();
         var a = Run(service.Address, "a", 2, 5, "friend", name);
         var runs = await Task.WhenAll(a, b);
         foreach (var (result, lines) in runs) Assert.True(result == Autoplay.AutoplayResult.Ok, lines[^1].GetRawText());
@@ -74,6 +88,7 @@ public sealed class MatchScreensTests : IDisposable
             Assert.Equal(["MultiRoom", "play"], Events(lines, "scene").Select(l => l.GetProperty("scene").GetString()).SkipWhile(n => n != "MultiRoom").Distinct());
         var games = runs.Select(r => Events(r.lines, "game")).ToList();
         Assert.All(games, g => Assert.Equal(2, g.Count));
+        Assert.All(games, g => Assert.Equal(0, g[0].GetProperty("match_heart").GetInt32()));
         for (int i = 0; i < 2; i++)
         {
             var (x, y) = (games[0][i], games[1][i]);
@@ -104,6 +119,8 @@ public sealed class MatchScreensTests : IDisposable
         var games = runs.Select(r => r.lines.Where(l => l.GetProperty("event").GetString() == "game").ToList()).ToList();
         Assert.All(games, g => Assert.Equal(2, g.Count));
         Assert.NotEqual(games[0][0].GetProperty("seat").GetInt32(), games[1][0].GetProperty("seat").GetInt32());
+        // The move into a ranked match takes a heart from the host and gives it to the guest.
+        foreach (var g in games) Assert.Equal(g[0].GetProperty("seat").GetInt32() == 0 ? -1 : 1, g[0].GetProperty("match_heart").GetInt32());
         for (int i = 0; i < 2; i++)
         {
             var (x, y) = (games[0][i], games[1][i]);

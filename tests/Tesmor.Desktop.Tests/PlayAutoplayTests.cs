@@ -132,6 +132,67 @@ public sealed class PlayAutoplayTests : IDisposable
     }
 
     [Fact]
+    public void With_replay_the_online_matches_recorded_in_the_data_directory_are_watched_game_by_game()
+    {
+        // A ranked match as the guest's device recorded it: the room's messages of each game, booked as the online
+        // table books them against a tier-5 opponent, and both seats' piles at each result.
+        var data = Path.Combine(_dir, "online-replay");
+        var sim = new Tesmor.Core.Online.Simulation.OnlineSimulator(3);
+        var capture = new List<Tesmor.Game.Records.MultiRecode>();
+        float clock = 0;
+        sim.on_message = (seat, msg) =>
+        {
+            if (seat == 1) capture.Add(new Tesmor.Game.Records.MultiRecode { time = clock += 0.05f, packet = new List<string>(msg) });
+        };
+        var games = new List<Tesmor.Game.Records.MultiGameRecode>();
+        var booked = new List<Tesmor.Game.Multi.MultiBooking>();
+        var piles = new List<string>();
+        int streak = 0;
+        for (int g = 0; g < 3; g++)
+        {
+            sim.play_game();
+            Assert.True(Tesmor.Game.Multi.MultiGameResult.TryRead(sim.guest.result!, out var r));
+            var b = Tesmor.Game.Multi.MultiScoring.settle(r, 1, true, streak, 50, 10);
+            streak = b.streak_after;
+            booked.Add(b);
+            games.Add(new Tesmor.Game.Records.MultiGameRecode
+            {
+                play_time = "2026-12-18 21:0" + g, game_mode = "사용자 대전 해운대구 상대", winner = b.outcome == Tesmor.Game.Multi.MultiOutcome.Win,
+                player_index = false, final_score = b.shown, tier_bonus = 5, straight_bonus = b.streak_after, multi_recode = capture.ToList(),
+            });
+            capture.Clear();
+            clock = 0;
+            piles.Add(string.Join(" | ", sim.room.players.Select(p => string.Join(",", p.agent.floor_pae.Values.SelectMany(c => c)
+                .Select(c => $"{c.number}/{c.pae_type}/{c.position}").Order(StringComparer.Ordinal)))));
+        }
+        var record = new Tesmor.Game.Records.GameRecode
+        {
+            key = "7o1700000000", mode = "multi", win_lose = "3전 2승 1패", my_data = "봇", my_map_data = "서울 강남구",
+            other_data = "상대", other_map_data = "부산 해운대구", multi_recode = games,
+        };
+        Assert.True(new Tesmor.Game.Records.RecodeStore(data).Write([record]));
+
+        string file = Path.Combine(_dir, "online-replay.jsonl");
+        int code = Program.Main(["autoplay", "--data", data, "--games", "0", "--seed", "5", "--replay", "--json", file]);
+        var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.True(code == 0, lines[^1].GetRawText());
+        var replayed = lines.Where(l => l.GetProperty("event").GetString() == "replay").ToList();
+        Assert.Equal(3, replayed.Count);
+        for (int g = 0; g < 3; g++)
+        {
+            var line = replayed[g];
+            var result = games[g].multi_recode.Last(m => m.packet[0] == "27").packet;
+            Assert.Equal((g + 1, 1, int.Parse(result[1])), (line.GetProperty("game").GetInt32(), line.GetProperty("seat").GetInt32(), line.GetProperty("winner").GetInt32()));
+            Assert.Equal(result.Skip(2), line.GetProperty("fields").EnumerateArray().Select(f => f.GetString()));
+            Assert.Equal(piles[g], string.Join(" | ", line.GetProperty("table_piles").EnumerateArray().Select(s => string.Join(",", s.EnumerateArray().Select(c => c.GetString())))));
+            bool win = booked[g].outcome == Tesmor.Game.Multi.MultiOutcome.Win;
+            var popup = line.GetProperty("popup");
+            Assert.Equal((win ? "이번판 획득 점수 " : "이번판 잃은 점수 ") + Tesmor.Game.Table.CPopupGameResult.Points(booked[g].shown), popup.GetProperty("moneyText").GetString());
+            Assert.Equal(win, popup.GetProperty("Stext").GetString()!.Contains(" + 등급 보너스 50", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void Rewards_left_pending_by_one_run_open_the_inbox_in_the_next_before_any_page_is_visited()
     {
         List<JsonElement> Visit(string pages, string name)
@@ -142,15 +203,63 @@ public sealed class PlayAutoplayTests : IDisposable
             Assert.True(code == 0, lines[^1].GetRawText());
             return lines.Where(l => l.GetProperty("event").GetString() == "visit").ToList();
         }
-        // The second run (the first one the day's attendance counts) opens one of the day's two boxes; in the third
-        // the inbox's first read comes after the lobby is up and opens the inbox over it, and every visit still finds
-        // the lobby bare.
+        // After the first run (a new player's first day brings no attendance) the operator announces two box picks;
+        // the second run opens one of them; in the third the inbox's first read comes after the lobby is up and opens
+        // the inbox over it, and every visit still finds the lobby bare.
         Visit("ranking", "first");
+        for (int i = 0; i < 2; i++)
+            Assert.Equal(0, Program.Main(["operator", "--data", Path.Combine(_dir, "inbox-data"), "reward", "all", "box", "상자 이벤트 " + i]));
         var box = Visit("heartbox", "box")[0];
         Assert.True(box.TryGetProperty("boxes_left", out var left) && left.GetInt32() == 1, box.GetRawText());
         var second = Visit("ranking,inbox,ranking", "second");
         Assert.Equal(["ranking", "inbox", "ranking"], second.Select(v => v.GetProperty("page").GetString()));
         Assert.Single(second[1].GetProperty("rows").EnumerateArray());
+    }
+
+    // An autoplay run that must end "ok": its lines.
+    private List<JsonElement> Autoplay(string name, params string[] args)
+    {
+        string file = Path.Combine(_dir, name + ".jsonl");
+        int code = Program.Main(["autoplay", .. args, "--json", file]);
+        var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.True(code == 0, lines[^1].GetRawText());
+        return lines;
+    }
+
+    private static Dictionary<string, JsonElement> Visits(List<JsonElement> lines) =>
+        lines.Where(l => l.GetProperty("event").GetString() == "visit").ToDictionary(l => l.GetProperty("page").GetString()!);
+
+    [Fact]
+    public void A_player_changes_the_home_region_in_the_lobby_and_the_ranking_and_friend_pages_follow_it()
+    {
+        var lines = Autoplay("region", "--data", Path.Combine(_dir, "region-data"), "--games", "0", "--seed", "7", "--visit", "region,ranking,find,friends");
+        var visits = Visits(lines);
+        var region = visits["region"];
+        string S(JsonElement e, string key) => e.GetProperty(key).GetString()!;
+        Assert.Equal(S(region, "before"), S(region, "shown").Replace('\n', ' '));
+        var chosen = region.GetProperty("chosen").EnumerateArray().Select(c => c.GetString()!).ToList();
+        var dong = chosen[^1];
+        Assert.NotEqual(S(region, "before"), S(region, "after"));
+        Assert.EndsWith(" " + dong, S(region, "after"));
+        Assert.Equal((dong, dong), (S(region, "confirmation"), S(region, "button")));
+        var province = S(region, "after").Split(' ')[0];
+        Assert.Equal((province, dong, dong + " 랭킹"), (S(visits["ranking"], "province"), S(visits["ranking"], "village"), S(visits["ranking"], "map_tab")));
+        Assert.Equal(dong + " 친구 찾기", S(visits["find"], "title"));
+        Assert.Contains(province + " " + dong, S(visits["friends"], "header"));
+        Assert.Equal(dong, lines[^1].GetProperty("map_name").GetString());
+    }
+
+    [Fact]
+    public void A_walk_out_warning_at_the_start_is_acknowledged_and_the_tour_goes_on()
+    {
+        var data = Path.Combine(_dir, "walk-out");
+        Assert.Equal(0, Run(0, 21, "walk-out").Code);
+        // Another player's app counted walk-outs of this one since its last start.
+        var user = "Users/" + File.ReadAllText(Path.Combine(data, "device-id")).Trim() + "o";
+        Assert.Equal(0, Program.Main(["cloud", "--data", data, "doc", "merge", user, """{"OutMultiGame":3}"""]));
+        var lines = Autoplay("walk-out", "--data", data, "--games", "1", "--seed", "22", "--visit", "account");
+        Assert.Single(lines, l => l.GetProperty("event").GetString() == "visit");
+        Assert.Single(lines, l => l.GetProperty("event").GetString() == "game");
     }
 
     [Fact]

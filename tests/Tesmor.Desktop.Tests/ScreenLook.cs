@@ -16,7 +16,8 @@ public sealed record LookFault(string Scene, string Element, string What)
 /// <summary>
 /// Reads a frame's draw list the way a player's eye would: every text against the colours drawn under it (the
 /// program's own pictures are painted to learn their pixels), texts cut by a later panel that is not behind a
-/// dimming backdrop, controls too small to hit, and anything outside the canvas.
+/// dimming backdrop, controls too small to hit, anything outside the canvas, and placeholders: a flat square of one
+/// strong colour with nothing on it, or a flat square carrying only a "?", standing where an icon or badge belongs.
 /// </summary>
 public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure)
 {
@@ -28,6 +29,12 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
 
     /// <summary>A full-canvas layer at least this opaque dims what lies under it enough that a cut glyph no longer shows.</summary>
     public const float Dimming = 0.55f;
+
+    /// <summary>Sides of a flat square that could stand for an icon or a badge, and the most one side may exceed the other.</summary>
+    public const float IconMin = 8f, IconMax = 140f, IconAspect = 1.6f;
+
+    /// <summary>Saturation (0 to 1) from which a flat square's colour is a strong one, not a paper or a shade.</summary>
+    public const float StrongColour = 0.4f;
 
     private static readonly ConcurrentDictionary<string, CardPicture?> Pictures = new(StringComparer.Ordinal);
 
@@ -78,6 +85,7 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             if (c.Color.A < 0.05f) continue;
             if (!Inside(box, canvas) && !Covers(box, canvas))
                 faults.Add(new LookFault(scene, Name(c), $"lies outside the canvas at {Show(box)}"));
+            if (c.Kind == DrawKind.Rect) CheckPlaceholder(scene, commands, boxes, i, faults);
             if (c.Kind != DrawKind.Text) continue;
             CheckText(scene, commands, boxes, i, list.ClearColor, faults);
         }
@@ -117,6 +125,38 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
                 break;
             }
         }
+    }
+
+    // A flat, nearly square rectangle of icon size: a placeholder when it carries only a "?", or when its colour is a
+    // strong one and nothing (no text, no picture) is drawn on it. A control is a button, not a stand-in.
+    private static void CheckPlaceholder(string scene, DrawCommand[] commands, CanvasRect?[] boxes, int i, List<LookFault> faults)
+    {
+        ref readonly var c = ref commands[i];
+        var box = boxes[i]!.Value;
+        float lo = MathF.Min(box.Width, box.Height), hi = MathF.Max(box.Width, box.Height);
+        if (lo < IconMin || hi > IconMax || hi > lo * IconAspect || c.Color.A < 0.9f) return;
+        if (c.Source?.GetComponent<Selectable>() is not null) return;
+        bool carries = false, question = false;
+        for (int j = 0; j < commands.Length; j++)
+        {
+            if (j == i || boxes[j] is not { } other) continue;
+            ref readonly var o = ref commands[j];
+            if (o.Kind == DrawKind.Rect || o.Color.A < 0.05f) continue;
+            var centre = new Vector2(other.X + other.Width / 2, other.Y + other.Height / 2);
+            if (!box.Contains(centre)) continue;
+            if (o.Kind == DrawKind.Text && (o.Text ?? "").Trim() is "?" or "？") question = true;
+            else if (j > i) carries = true;
+        }
+        if (question)
+            faults.Add(new LookFault(scene, Name(c), $"is a placeholder: a flat square with a \"?\" at {Show(box)}"));
+        else if (!carries && Saturation(c.Color) >= StrongColour)
+            faults.Add(new LookFault(scene, Name(c), $"is a placeholder: a flat square of one colour where an icon belongs, at {Show(box)}"));
+    }
+
+    private static float Saturation(Color c)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        return max <= 0 ? 0 : (max - min) / max;
     }
 
     private static void CheckControls(string scene, Engine.Engine engine, CanvasRect canvas, List<LookFault> faults)
@@ -254,7 +294,6 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
         if (EffectArt.Effects.Any(e => e.Name == name)) return EffectArt.Effect(name);
         if (EffectArt.Banners.FirstOrDefault(b => b.Name == name) is { Name: not null } banner) return EffectArt.Banner(name, banner.Word);
         if (name.StartsWith("caption_", StringComparison.Ordinal) && name.Length == 9) return EffectArt.Caption(name[8]);
-        if (EffectArt.BlankScrolls.FirstOrDefault(b => b.Name == name) is { Name: not null } scroll) return EffectArt.BlankScroll(name, scroll.Word);
         if (name.StartsWith("plate_", StringComparison.Ordinal)) return EffectArt.Plates().FirstOrDefault(p => p.Name == name);
         if (UiArt.Sprites().Any(s => s.Name == name)) return UiArt.Picture(name);
         return null;

@@ -38,6 +38,10 @@ public class ScreenLookTests
         { "cut behind a dimmed backdrop", "" },
         { "small button", "under 44" },
         { "off the canvas", "outside the canvas" },
+        { "coloured square for an icon", "placeholder" },
+        { "question mark on a square", "placeholder" },
+        { "painted icon", "" },
+        { "square with a word on it", "" },
     };
 
     [Theory]
@@ -77,6 +81,18 @@ public class ScreenLookTests
                 Panel(canvas, "arrow", Vector2.Zero, new Vector2(26, 60), Color.White).AddComponent<Button>();
                 break;
             case "off the canvas": Text(canvas, Color.White, new Vector2(330, 0)); break;
+            case "coloured square for an icon": Panel(canvas, "tier", Vector2.Zero, new Vector2(22, 22), Color.FromBytes(255, 60, 255)); break;
+            case "question mark on a square":
+                Panel(canvas, "card", Vector2.Zero, new Vector2(84, 84), Color.White);
+                Text(canvas, Color.FromBytes(40, 30, 30), Vector2.Zero, "?", new Vector2(84, 84));
+                break;
+            case "painted icon":
+                Panel(canvas, "heart", Vector2.Zero, new Vector2(40, 40), Color.White).GetComponent<Image>()!.Sprite = engine.Sprites.Register("icon_heart", 64, 64);
+                break;
+            case "square with a word on it":
+                Panel(canvas, "chip", Vector2.Zero, new Vector2(120, 90), Color.FromBytes(178, 40, 38));
+                Text(canvas, Color.White, Vector2.Zero, "현재", new Vector2(110, 80));
+                break;
         }
     }
 
@@ -89,13 +105,13 @@ public class ScreenLookTests
         return go;
     }
 
-    private static void Text(GameObject parent, Color color, Vector2 at)
+    private static void Text(GameObject parent, Color color, Vector2 at, string value = "가나다라마바", Vector2? size = null)
     {
         var go = new GameObject("label", parent) { LocalPosition = new Vector3(at, 0) };
         var t = go.AddComponent<UIText>();
-        t.Value = "가나다라마바";
+        t.Value = value;
         t.FontSize = 30;
         t.Color = color;
-        t.RectTransform.Size = new Vector2(400, 60);
+        t.RectTransform.Size = size ?? new Vector2(400, 60);
     }
 }

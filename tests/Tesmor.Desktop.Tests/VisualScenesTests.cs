@@ -27,4 +27,17 @@ public class VisualScenesTests
         }
         Assert.Throws<InvalidOperationException>(() => VisualScenes.Add(DemoScene.Name, "again", _ => { }));
     }
+
+    [Theory]
+    [InlineData("lobby-attendance", "일일 출석보상: 하트 + 200")]
+    public void A_sample_scene_draws_what_it_is_named_for(string scene, string text)
+    {
+        DemoScenes.Register();
+        var host = new HeadlessHost();
+        WindowSession.RegisterScenes(host.Engine);
+        host.Engine.Scenes.LoadSceneNow(scene);
+        host.Step(3);
+        var texts = host.Engine.DrawList.Commands.ToArray().Where(c => c.Kind == Tesmor.Engine.DrawKind.Text).Select(c => c.Text ?? "").ToList();
+        Assert.Contains(texts, t => t.Contains(text, StringComparison.Ordinal));
+    }
 }

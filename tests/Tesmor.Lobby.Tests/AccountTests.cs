@@ -33,8 +33,8 @@ public sealed class AccountTests
     [Theory]
     [InlineData(2, null, "")]
     [InlineData(3, "Tier1", "전체 획득 점수 450점")]
-    [InlineData(6, "Tier5", "전체 획득 점수 1,000,000점\n사용자 대전 100승")]
-    [InlineData(8, "Tier7", "전체 획득 점수 100,000,000점\n사용자 대전 1,000승")]
+    [InlineData(6, "Tier5", "전체 획득 점수 1000000점\n사용자 대전 100승")]
+    [InlineData(8, "Tier7", "전체 획득 점수 100000000점\n사용자 대전 1000승")]
     [InlineData(9, "Tier8", "현재 최고 등급입니다.")]
     public async Task The_tier_badge_and_next_tier_text_follow_the_tier(int tier, string? badge, string next)
     {
@@ -42,6 +42,19 @@ public sealed class AccountTests
         l.Account.AcountOn();
         Assert.Equal(badge is null ? [] : [badge], l.Account.view.badges.Where(b => b.Value.ActiveSelf).Select(b => b.Key));
         Assert.Equal(next, l.Account.view.Next_tier.Value);
+    }
+
+    [Theory]
+    [InlineData(2, 0, 0, 0f)]
+    [InlineData(3, 225, 0, 0.5f)]
+    [InlineData(5, 75_000, 5, 0.25f)]     // the score is there, the online wins are a quarter of the way
+    [InlineData(6, 2_000_000, 100, 1f)]
+    [InlineData(9, 0, 0, 1f)]
+    public async Task The_bar_to_the_next_tier_shows_the_lesser_share_of_score_and_online_wins(int tier, int score, int wins, float share)
+    {
+        await using var l = new Lobby(p => (p.my_tier, p.full_score, p.multi_win_count) = (tier, score, wins));
+        l.Account.AcountOn();
+        Assert.Equal(AcountView.NextTierBar * share, l.Account.view.next_tier_bar.RectTransform.Size.X, 3);
     }
 
     [Fact]
@@ -225,7 +238,7 @@ public sealed class AccountTests
         Assert.False(a.onClick);
         Assert.Equal(("이름: 친구", "주소: 서울 강남구 역삼동", "등급: 고수", "나이: 20대", "성별: 여", "접속중", "On"),
             (p.profile_name.Value, p.profile_map.Value, p.profile_tier.Value, p.profile_old.Value, p.profile_gender.Value, p.profile_oline_text.Value, p.sprite));
-        Assert.Equal(OnlineLook.Online, p.profile_oline.Color);
+        Assert.Equal(Color.FromBytes(225, 255, 160, 255), p.profile_oline.Color);
         l.Player.my_friends_id_list.Add("K");
         l.Player.heart = 3;
         p.OnSendHeart();
@@ -243,7 +256,7 @@ public sealed class AccountTests
         Assert.True(p.not_data.ActiveSelf);
         Assert.False(p.profile_data.ActiveSelf || p.send_heart.ActiveSelf);
         p.Set(new ProfileData("K", "n", "2", "", "", "", "", "", "off"));
-        Assert.Equal(("미접속", "Off", OnlineLook.Offline), (p.profile_oline_text.Value, p.sprite, p.profile_oline.Color));
+        Assert.Equal(("미접속", "Off", Color.FromBytes(90, 90, 90, 255)), (p.profile_oline_text.Value, p.sprite, p.profile_oline.Color));
     }
 
     [Fact]

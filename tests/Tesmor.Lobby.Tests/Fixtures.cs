@@ -39,7 +39,7 @@ public sealed class Lobby : IAsyncDisposable
     public FixedProbe Probe { get; } = new(200);
 
     public Lobby(Action<save>? setup = null, bool play = true, Action<Lobby>? beforeStart = null, string? cloudFile = null, string? dataDir = null,
-        string? appVersion = null)
+        string? appVersion = null, Func<CloudDispatcher, CloudConnection>? connect = null)
     {
         DataDir = dataDir ?? TestTemp.NewPath("lobby");
         Directory.CreateDirectory(DataDir);
@@ -54,7 +54,9 @@ public sealed class Lobby : IAsyncDisposable
         LobbyServices.PresenceWrites = 0;
         ManagerPage.out_lisk = false;
         // A second app context may share the first's store (two devices on one cloud).
-        Cloud = CloudConnection.OpenEmbedded(cloudFile ?? Path.Combine(DataDir, "cloud.db"), new CloudDispatcher(Engine.Dispatcher.Post));
+        // Or a device on a service.
+        var dispatcher = new CloudDispatcher(Engine.Dispatcher.Post);
+        Cloud = connect?.Invoke(dispatcher) ?? CloudConnection.OpenEmbedded(cloudFile ?? Path.Combine(DataDir, "cloud.db"), dispatcher);
         AppCloud.Attach(Engine, Cloud);
         Player = save.instance;
         Player.userId = "dev1o";
@@ -77,14 +79,14 @@ public sealed class Lobby : IAsyncDisposable
     /// <summary>Frames until a condition holds (cloud answers arrive through the dispatcher).</summary>
     public void Until(Func<bool> condition, string what)
     {
-        // Frames carry the answers in; between frames with nothing delivered the worker threads get the processor.
-        for (var i = 0; i < 100_000; i++)
+        // Frames carry the answers in; between frames with nothing delivered the host waits for the next answer.
+        var limit = Waiting.Start(what);
+        while (!condition())
         {
-            if (condition()) return;
             Host.Step();
-            if (Engine.Dispatcher.Pending == 0) Thread.Sleep(1);
+            if (Engine.Dispatcher.Pending == 0) Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));
+            limit.Check();
         }
-        throw new TimeoutException(what + " did not arrive");
     }
 
     /// <summary>Frames until a task ends.</summary>
@@ -99,10 +101,11 @@ public sealed class Lobby : IAsyncDisposable
     /// <summary>Delivers a task's answer without running a frame (before the first frame).</summary>
     public void Drain(Task task)
     {
-        for (var i = 0; i < 100_000 && !task.IsCompleted; i++)
+        var limit = Waiting.Start("a cloud answer");
+        while (!task.IsCompleted)
         {
-            Engine.Dispatcher.Drain();
-            Thread.Sleep(1);
+            if (Engine.Dispatcher.Drain() == 0) Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(5));
+            limit.Check();
         }
         Engine.Dispatcher.Drain();
         Assert.True(task.IsCompletedSuccessfully);
@@ -117,5 +120,42 @@ public sealed class Lobby : IAsyncDisposable
         AppCloud.Detach(Engine);
         await Cloud.DisposeAsync();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// A cloud service of its own in a temporary folder (started on first use) and devices registered on it, each with
+/// its credential in its own folder; everything it made is closed when it is disposed, the devices' connections first.
+/// </summary>
+public sealed class ServiceDevices(string name) : IAsyncDisposable
+{
+    private readonly string _dir = TestTemp.NewPath(name);
+    private Tesmor.Cloud.Server.Hosting.ServiceHost? _service;
+    private readonly List<IAsyncDisposable> _owned = new();
+
+    /// <summary>A folder of its own for <paramref name="part"/>.</summary>
+    public string Dir(string part) => Path.Combine(_dir, part);
+
+    /// <summary>A new device on the service.</summary>
+    public async Task<Tesmor.Cloud.Remote.RemoteBackend> DeviceAsync(string device)
+    {
+        _service ??= await Tesmor.Cloud.Server.Hosting.ServiceHost.StartAsync(new Tesmor.Cloud.Server.Hosting.ServiceSettings
+        {
+            Database = "sqlite:" + Path.Combine(_dir, "s.db"), Urls = "http://127.0.0.1:0", PasswordIterations = 1_000,
+        });
+        return await Tesmor.Cloud.Remote.RemoteBackend.ConnectDeviceAsync(_service.Address, Path.Combine(_dir, device, "cloud"));
+    }
+
+    /// <summary>Closes <paramref name="thing"/> with the service, before it.</summary>
+    public T Own<T>(T thing) where T : IAsyncDisposable
+    {
+        _owned.Add(thing);
+        return thing;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var o in Enumerable.Reverse(_owned)) await o.DisposeAsync();
+        if (_service is not null) await _service.DisposeAsync();
     }
 }

@@ -108,6 +108,54 @@ public sealed class FriendTests
         Assert.Equal(notice == "sent", l.Wait(l.Cloud.UserStore.Document("users_friend/u1o/invite_friend/123o").GetSnapshotAsync()).Exists);
     }
 
+    [Fact]
+    public async Task Closing_the_search_clears_its_input_and_goes_back_to_the_region_list()
+    {
+        await using var l = new Lobby(p => p.my_map_name = "역삼동");
+        var f = PFriendsManager.instance!;
+        f.FindFriendOn();
+        f.input.Value = "사람1";
+        f.FindFriendCancle();
+        Assert.Equal("", f.input.Value);
+        Assert.False(f.FindPlusPanel.ActiveSelf);
+        Assert.True(f.PlusPanel.ActiveSelf);
+        Assert.Equal("역삼동 친구 찾기", f.title.Value);
+        l.Until(() => !f.loading, "the region list");
+    }
+
+    [Fact]
+    public async Task Friends_made_while_both_apps_run_can_give_a_gift_at_once_and_a_refused_gift_says_why()
+    {
+        await using var a = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devao", "111o", "에이", 20));
+        await using var b = new Lobby(s => (s.userId, s.kakao_Id, s.id) = ("devbo", "222o", "비"), cloudFile: Path.Combine(a.DataDir, "cloud.db"));
+        a.Engine.MakeCurrent();
+        a.Wait(Friends.InviteAsync(a.Cloud.UserStore, a.Player, "222o"));
+        b.Engine.MakeCurrent();
+        var invites = IFriendsManager.instance!;
+        b.Until(() => invites.waiting.Count == 1, "the invitation");
+        invites.Friend_Plus();
+        b.Until(() => invites.answering == 0, "the accept");
+        Assert.Contains("111o", b.Player.my_friends_id_list);
+
+        // The inviter's app hears of the new friend at once.
+        a.Engine.MakeCurrent();
+        a.Until(() => a.Player.my_friends_id_list.Contains("222o"), "the new friend on the inviter's list");
+        a.Account.MultiPageOn();
+        a.Until(() => a.Account.friend_page_on, "the friends page");
+        var page = a.Account.FriendPage.View!;
+        Assert.True(a.Account.Gift("gift_friend/222o/3"));
+        Assert.Equal(["SendFriendHeart(222o, 3)"], a.Social.Calls);
+        Assert.Equal("하트 3개를 보냈습니다.", page.Status.Value);
+        Assert.False(a.Account.Gift("gift_friend/333o/3"));
+        Assert.Equal("친구에게만 하트를 보낼 수 있습니다.", page.Status.Value);
+
+        // A friend removed on the other device leaves the list too.
+        b.Engine.MakeCurrent();
+        b.Wait(b.Cloud.UserStore.Document("users_friend/111o/my_friend/222o").DeleteAsync());
+        a.Engine.MakeCurrent();
+        a.Until(() => !a.Player.my_friends_id_list.Contains("222o"), "the friend gone from the list");
+    }
+
     private static void Press(GameObject button) => button.GetComponent<Button>()!.Click();
 
     [Fact]

@@ -174,4 +174,26 @@ public sealed class HeartMovementTests
         p.On(p.a, () => Assert.Equal(aAfter, p.a.Player.heart));
         p.On(p.b, () => Assert.Equal(bAfter, p.b.Player.heart));
     }
+
+    [Fact]
+    public async Task Replay_gifts_are_collected_as_one_page_with_a_row_per_gift()
+    {
+        await using var p = Pair.Of(50, 0);
+        var users = p.a.Cloud.UserStore;
+        p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 10, "한 판")));
+        p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 5, "두 판")));
+        p.On(p.b, () => GetHeartPage.instance!.GetVistrelHeart());
+        p.On(p.b, () => p.b.Until(() => GetHeartPage.instance!.vistrelGiftListPage.ActiveSelf, "the replay gifts"));
+        p.On(p.b, () =>
+        {
+            var page = GetHeartPage.instance!;
+            Assert.Equal(["두 판에 에이께서 5개의 하트를 선물하셨습니다.", "한 판에 에이께서 10개의 하트를 선물하셨습니다."],
+                page.vistrel_gifts.Select(g => g.VistrelTitleGiftText!.Value).Order(StringComparer.Ordinal));
+            Assert.Equal("총 15개의\n하트를 받으셨습니다.", page.getHeartText.Value);
+            Assert.Equal(15, p.b.Player.heart);
+            page.CloseVistrelGiftPage();
+            Assert.Empty(page.vistrel_gifts);
+            Assert.False(page.vistrelGiftListPage.ActiveSelf);
+        });
+    }
 }

@@ -97,6 +97,35 @@ public sealed class HubTests
         Assert.False(l.Hub.Low_notice_ver);
     }
 
+    [Fact]
+    public async Task The_version_pages_button_opens_the_published_download_page_and_says_when_none_is_published_yet()
+    {
+        await using var l = new Lobby(play: false);
+        var settings = l.Cloud.UserStore.Collection("game_manager").Document("Tesmor");
+        l.Wait(settings.SetAsync(Lobby.Fields(("version", "99.0"))));
+        l.Hub.VersionCheck();
+        l.Until(() => l.Hub.canvas.versionUp_Page.ActiveSelf, "the version-up page");
+        var store = l.Hub.canvas.versionUp_Page.Find("card/store")!.GetComponent<Tesmor.Engine.Button>()!;
+        store.Click();
+        Assert.Equal(ManagerPage.NoStoreUrl, LobbyUi.PopupText(l.Hub.canvas.versionUp_Page).Value);
+        Assert.False(l.Hub.canvas.external_page.ActiveSelf);
+
+        // Published meanwhile, an http or https address only: read again at the press.
+        static int Publish(string dir, string url) =>
+            Tesmor.Desktop.Commands.OperatorCommand.Run(["publish"], dir, null, null, null, new StringWriter(), storeUrl: url);
+        Assert.Throws<Tesmor.Desktop.Commands.UsageException>(() => Publish(l.DataDir, "market://details?id=com.tesmor"));
+        Assert.Equal(0, Publish(l.DataDir, "https://get.tesmor.example/0.2"));
+        store.Click();
+        l.Until(() => l.Hub.store_url.Length > 0, "the published address");
+        Assert.Equal(ManagerPage.VersionUpText, LobbyUi.PopupText(l.Hub.canvas.versionUp_Page).Value);
+        store.Click();
+        Assert.True(l.Hub.canvas.external_page.ActiveSelf);
+        Assert.Contains("https://get.tesmor.example/0.2", LobbyUi.PopupText(l.Hub.canvas.external_page).Value);
+        l.Hub.OnExternalYes();
+        Assert.Equal(["https://get.tesmor.example/0.2"], l.Host.HeadlessPlatform.OpenedUrls);
+        Assert.True(l.Hub.canvas.versionUp_Page.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(null, 10)]
     [InlineData(3, 3)]
@@ -118,7 +147,7 @@ public sealed class HubTests
     public async Task The_version_text_is_the_version_and_v_and_offline_reads_nothing()
     {
         await using var l = new Lobby(play: false);
-        Assert.Equal("v" + l.Engine.App.Version, l.Hub.version_text.Value);
+        Assert.Equal(l.Engine.App.Version + "v", l.Hub.version_text.Value);
         l.Host.HeadlessPlatform.Reachability = Tesmor.Engine.InternetReachability.NotReachable;
         l.Hub.OnMainPage();
         Assert.True(l.Hub.select_page.ActiveSelf);

@@ -226,6 +226,27 @@ public sealed class InboxTests
     }
 
     [Fact]
+    public async Task The_box_deals_card_backs_in_full_white_and_turns_them_to_the_drawn_prize_faces()
+    {
+        await using var l = Social();
+        var inbox = Inbox(l);
+        inbox.send_day_event();
+        inbox.OnMyEventPage();
+        var box = inbox.randomHeartBox;
+        var draws = new Queue<int>([0, 2000, 2999]);
+        box.draw = () => draws.Dequeue();
+        inbox.GetEventBonus(inbox.rows[0].key);
+        box.TouchThisCard(1);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(RandomHeartBox.BackSprite, box.Shown(i)));
+        Assert.Equal([RandomHeartBox.White, RandomHeartBox.Grey, RandomHeartBox.White], box.slot_image_list.Select(c => c.Color));
+        box.SelectThisCard();
+        Assert.Equal(["images/back", Icons.HeartBoxFace(7), "images/back"], Enumerable.Range(0, 3).Select(box.Shown));
+        l.Host.RunFor(1.6);
+        Assert.Equal([Icons.HeartBoxFace(0), Icons.HeartBoxFace(7), Icons.HeartBoxFace(333)], Enumerable.Range(0, 3).Select(box.Shown));
+        Assert.Equal("heartbox_4", Icons.HeartBoxFace(333));
+    }
+
+    [Fact]
     public async Task A_box_pick_is_spent_only_when_its_card_is_confirmed()
     {
         await using var l = Social(p => p.heart = 9500);

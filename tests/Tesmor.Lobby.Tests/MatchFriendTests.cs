@@ -67,8 +67,44 @@ public sealed class MatchFriendTests
         // An invitation from someone else than the opponent is not shown on "7000".
         b.Engine.MakeCurrent();
         b.Wait(b.Cloud.UserStore.Document("users_friend/222o/invite_friend/111o").SetAsync(Lobby.Fields(("f_id", "999o"), ("f_key", "999o"), ("f_name", "가짜"))));
+        int refused = b.Log.Count(l => l.Contains("CheckProtocolData False", StringComparison.Ordinal));
         mb.CheckFriendData();
-        b.Host.Step(10);
+        b.Until(() => b.Log.Count(l => l.Contains("CheckProtocolData False", StringComparison.Ordinal)) > refused, "the invitation's read");
         Assert.False(mb.invite_friend_pannel.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task The_add_friend_button_is_covered_while_it_cannot_be_used_and_a_press_on_the_cover_says_why()
+    {
+        await using var a = new Lobby(s => (s.userId, s.kakao_Id, s.id) = ("devao", "111o", "에이"));
+        var sent = new List<string>();
+        a.Wait(a.Cloud.MatchStore.Document("OnlineUser/devbo").SetAsync(Lobby.Fields(("user", "devbo"), ("kakao", "222o"))));
+        var friend = a.Engine.CreateObject("Multi_Friend").AddComponent<Multi_Friend>();
+        friend.channel = new Wire(sent);
+        var canvas = Tesmor.Game.App.Kit.Canvas(a.Engine, "chat");
+        var button = Tesmor.Game.App.Kit.Button(canvas, "InviteFriend", "친구 추가", System.Numerics.Vector2.Zero, () => { });
+        var b = Multi_Friend_Button.Attach(button, friend);
+        a.Host.Step();
+        // The opponent is not known yet: covered, and the cover's press floats the reason up for 1.5 s.
+        Assert.True(b.friend_pannel.ActiveSelf);
+        b.friend_pannel.GetComponent<Button>()!.Click();
+        Assert.True(b.messege.ActiveSelf);
+        Assert.Equal("지금은 친구 요청을\n보낼 수 없습니다.", b.messege_text.Value);
+        float start = b.messege.LocalPosition.Y;
+        a.Until(() => !b.load, "the message's flight");
+        Assert.False(b.messege.ActiveSelf);
+
+        a.Wait(friend.Load("devbo", friendMatch: false));
+        a.Host.Step();
+        b.FriendCheck();
+        Assert.False(b.friend_pannel.ActiveSelf);
+        b.Invite_Friend();
+        Assert.True(b.friend_pannel.ActiveSelf);
+        a.Until(() => sent.Count == 1, "the request");
+        b.FriendCheck();
+        b.friend_pannel.GetComponent<Button>()!.Click();
+        Assert.Equal("이미 친구 요청을 보냈습니다.", b.messege_text.Value);
+        a.Host.Step(10);
+        Assert.True(b.messege.LocalPosition.Y > start);
     }
 }

@@ -267,6 +267,23 @@ public sealed class PageTests
     }
 
     [Fact]
+    public async Task The_account_page_and_the_friends_page_follow_the_balance_while_they_are_open()
+    {
+        await using var l = FriendsLobby();
+        l.Account.AcountOn();
+        l.Player.heart = 77;
+        l.Host.Step();
+        Assert.Equal("77", l.Account.view.HeartText.Value);
+        l.Account.AcountClose();
+        OpenFriends(l);
+        var friends = (FriendsPage)l.Account.FriendPage.View!;
+        l.Player.heart = 5;
+        l.Host.Step();
+        Assert.Contains("하트 5개", friends.Header.Value, StringComparison.Ordinal);
+        Assert.Equal(5, friends.MaxCount);
+    }
+
+    [Fact]
     public async Task The_table_pauses_under_a_page_and_Escape_closes_the_top_one()
     {
         await using var l = FriendsLobby();

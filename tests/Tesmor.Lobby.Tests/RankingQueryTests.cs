@@ -72,14 +72,16 @@ public sealed class RankingQueryTests
                 ["huge"] = Rec("huge", 1, today, month, ("Score", 1L << 62), ("Win", 1), ("Month_score", 1L << 40), ("Multi_win", -3)),
                 // A record without "Win" is no row of the all-time score board; the region user-match board needs both fields.
                 ["nowin"] = Rec("nowin", 1, today, month, ("Score", 800), ("Multi_Month_win", 4)),
+                // The text "NaN" in a counter, and a counter missing, count as 0.
+                ["nan"] = Rec("nan", 1, today, month, ("Score", 600), ("Win", "NaN"), ("Month_score", 250)),
             };
             foreach (var (id, f) in records) await ranking.Document(id).SetAsync(f);
             var cases = new (RankingQuery q, string[] names, int[] values)[]
             {
-                (RankingQuery.LoadRangking, ["b", "a", "old", "far"], [900, 500, 700, 100]),
+                (RankingQuery.LoadRangking, ["b", "a", "old", "far", "nan"], [900, 500, 700, 100, 600]),
                 (RankingQuery.LoadDayRangking, ["b", "a", "far"], [90, 50, 10]),
-                (RankingQuery.LoadMonthRangking, ["a", "far", "b"], [300, 200, 100]),
-                (RankingQuery.LoadMapRangking, ["a", "b"], [300, 100]),
+                (RankingQuery.LoadMonthRangking, ["a", "far", "b", "nan"], [300, 200, 100, 250]),
+                (RankingQuery.LoadMapRangking, ["a", "b", "nan"], [300, 100, 250]),
                 (RankingQuery.LoadMultiRangking, ["b", "old", "a", "far"], [7, 3, 2, 1]),
                 (RankingQuery.LoadMultiDayRangking, ["far", "a", "b"], [3, 2, 1]),
                 (RankingQuery.LoadMultiMonthRangking, ["b", "nowin", "far", "a"], [5, 4, 3, 2]),
@@ -94,6 +96,7 @@ public sealed class RankingQueryTests
                 Assert.True(values.OrderByDescending(v => v).SequenceEqual(shown), $"{q.Name}: {string.Join(",", shown)}");
                 Assert.All(rows, r => Assert.Equal(5, r.tier));
                 if (q.Map) Assert.All(rows, r => Assert.StartsWith("동", r.map));
+                if (rows.FirstOrDefault(r => r.name == "nan") is { } nan) Assert.Equal(0, nan.win);
             }
             // A friend batch: one record per id, this month's, ids without one give none.
             var friends = await RankingQuery.LoadFriendRangking.RunFriendsAsync(users, ["ao", "oldo", "faro", "nobodyo"], Now);

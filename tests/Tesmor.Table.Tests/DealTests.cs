@@ -28,8 +28,16 @@ public class DealTests
         Assert.Contains(h.requests, r => r.id == AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
     }
 
+    private sealed class Records : Tesmor.Core.Ports.IRecordKeeper
+    {
+        public int started;
+        public void StartRecode() => started++;
+        public void SaveAIRecode(List<string> msg) { }
+        public void AddAIRecodeList(int winner, int score, int straight) { }
+    }
+
     [Fact]
-    public void Each_deal_waits_for_the_step_before_it_and_then_goes_out()
+    public void Each_deal_waits_for_the_step_before_it_and_only_then_starts_the_new_game()
     {
         bool released = false;
         int asked = 0;
@@ -38,13 +46,34 @@ public class DealTests
             asked++;
             while (!released) yield return null;
         }
-        var h = new TableHarness(seed: 7, env: e => new TableEnvironment { player = e.player, random = e.random, before_deal = step });
+        var records = new Records();
+        var h = new TableHarness(seed: 7, env: e => new TableEnvironment { player = e.player, random = e.random, before_deal = step, records = records });
         h.until(() => asked == 1, 10, "the deal's step");
         h.host.Step(120);
         Assert.DoesNotContain(h.requests, r => r.id == AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
+        // The game's record and its view are made after the step (which may keep a page open for a while).
+        Assert.Equal(0, records.started);
+        Assert.Empty(h.table.total_card_pictures);
         released = true;
         h.until(() => h.table.touch_open, 10, "the first turn");
         Assert.Contains(h.requests, r => r.id == AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
+        Assert.Equal(1, records.started);
+    }
+
+    [Fact]
+    public void The_table_makes_its_ten_hint_arrows_when_it_is_made_and_ten_more_when_they_run_out()
+    {
+        var h = new TableHarness(seed: 7);
+        var t = h.table;
+        int Arrows() => t.GameObject.Children.Count(c => c.Name.StartsWith("hint", StringComparison.Ordinal));
+        Assert.Equal(10, t.hint_arrows!.Count);
+        Assert.Equal(10, Arrows());
+        Assert.All(t.GameObject.Children.Where(c => c.Name.StartsWith("hint", StringComparison.Ordinal)), a => Assert.False(a.ActiveSelf));
+        t.hide_hint_mark();
+        for (int i = 0; i < 11; i++) t.show_hint_mark(Vector3.Zero);
+        Assert.Equal((11, 20), (t.enabled_hint_arrows.Count, Arrows()));
+        t.hide_hint_mark();
+        Assert.Equal(20, t.hint_arrows.Count);
     }
 
     [Fact]

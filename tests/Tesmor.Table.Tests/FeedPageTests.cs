@@ -47,6 +47,20 @@ public class FeedPageTests
     public void The_badge_beside_an_eight_character_result() => Assert.Equal(-110f, RowRules.BadgeX("4전 3승 1패".Length));
 
     [Fact]
+    public void A_feed_row_lays_its_badge_and_heart_out_by_the_lengths_of_its_texts()
+    {
+        var host = new HeadlessHost(new EngineOptions { DataDirectory = TestTemp.NewPath("row"), RandomSeed = 1 });
+        host.Engine.MakeCurrent();
+        var page = VistrelManager.AddTo(host.Engine);
+        var record = new GameRecode { key = "k", mode = "multi", win_lose = "4전 3승 1패" };
+        var row = page.feed_rows[0];
+        row.Show(new VistrelRecodeData(record, "d", "8o", "t", "2026-12-18 11:00:00", "a", "b", "c", "d", 12345), new DateTime(2026, 12, 18, 21, 0, 0), TimeSpan.FromHours(9));
+        Assert.Equal(new System.Numerics.Vector3(-110, -30, 0), row.badge!.LocalPosition);
+        Assert.Equal((new System.Numerics.Vector3(-10, -10, 0), new System.Numerics.Vector3(1, 1, 0)), (row.heart!.LocalPosition, row.heart.LocalScale));
+        Assert.Equal("사용자 대전", row.mode!.Value);
+    }
+
+    [Fact]
     public void Twelve_local_records_show_newest_first_in_pages_of_five()
     {
         var dir = TestTemp.NewPath("records");

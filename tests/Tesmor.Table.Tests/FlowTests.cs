@@ -109,7 +109,7 @@ public class FlowTests
         t.on_recv(["20", "0", "1", c.number.ToString(), c.pae_type.ToString(), c.position.ToString(), "0", "3", "0", "1", "KISS"]);
         h.until(() => kiss.ActiveSelf, 2, "the kiss effect");
         h.until(() => t.player_card_manager[0].all().Contains(view), 3, "the capture");
-        Assert.Equal("3점", t.player_info_slots[0]!.score_text!.Text);
+        Assert.Equal("3", t.player_info_slots[0]!.score_text!.Text);
     }
 
     [Fact]

@@ -94,22 +94,37 @@ public class KitTests
             piles.add(v);
         }
         var queue = new Queue<string>();
+        var log = h.host.HeadlessPlatform.Log;
+        int before = log.Count;
         piles.get_card_Effect(queue);
         Assert.Equal(new[] { "청단", "홍단" }, queue);
+        // The check writes its flags, its running counts and the names it announces to the table's log.
+        var lines = log.Skip(before).Select(l => l.Message).ToList();
+        Assert.Equal(
+            ["card effect flags: kwang False, godori False, cheong False, hong False, cho False", "card effect: 청단", "card effect: 홍단",
+             "card effect counts: kwang 0, godori 0, cheong 3, hong 3, cho 0"], lines);
         piles.get_card_Effect(queue);
         Assert.Equal(2, queue.Count);
+        Assert.Contains("card effect flags: kwang False, godori False, cheong True, hong True, cho False", log.Select(l => l.Message));
         piles.reset();
         Assert.False(piles.check_cheng);
     }
 
     [Theory]
-    [InlineData("allcard_50", CARD_STATUS.TWO_PEE)]
-    [InlineData("allcard_32", CARD_STATUS.TWO_PEE)]
-    [InlineData("allcard_8", CARD_STATUS.NONE)]
-    [InlineData("allcard_29", CARD_STATUS.GODORI)]
-    [InlineData("allcard_25", CARD_STATUS.CHO_DAN)]
-    [InlineData("images/back", CARD_STATUS.NONE)]
-    public void Card_status_from_the_face(string sprite, CARD_STATUS status) => Assert.Equal(status, CPlayRoomUI.getCardStatus(sprite));
+    [InlineData("allcard_50", CARD_STATUS.TWO_PEE, "Bonus_pee")]
+    [InlineData("allcard_32", CARD_STATUS.TWO_PEE, "Two_pee")]
+    [InlineData("allcard_8", CARD_STATUS.NONE, null)]
+    [InlineData("allcard_29", CARD_STATUS.GODORI, "Godori")]
+    [InlineData("allcard_25", CARD_STATUS.CHO_DAN, "Cho")]
+    [InlineData("allcard_21", CARD_STATUS.CHEONG_DAN, "Cheong")]
+    [InlineData("allcard_1", CARD_STATUS.HONG_DAN, "Hong")]
+    [InlineData("images/back", CARD_STATUS.NONE, null)]
+    public void Card_status_and_its_log_label_from_the_face(string sprite, CARD_STATUS status, string? label)
+    {
+        var written = new List<string>();
+        Assert.Equal(status, CPlayRoomUI.getCardStatus(sprite, written.Add));
+        Assert.Equal(label is null ? [] : [label], written);
+    }
 
     [Fact]
     public void The_kookjin_moves_to_the_end_of_the_pee_pile_as_double_pee()

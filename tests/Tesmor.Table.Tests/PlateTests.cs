@@ -43,22 +43,32 @@ public class PlateTests
     }
 
     [Fact]
-    public void The_result_table_lists_each_term_then_the_total_and_joins_what_does_not_fit_into_its_last_row()
+    public void The_result_table_shows_every_term_and_as_its_total_the_points_it_is_handed()
     {
-        var sum = ScoreBreakdown.of(new GameResult(0, 12, 4, 2, 0, 0, 0, 0, 0, 0, 0, 1, 0), 0, true, true, true, true, 80);
-        var rows = CPopupGameResult.rows_of(sum);
-        Assert.Equal(["점수", "고", "피박", "광박", "멍박", "고박", "흔듦 2번", "4고", "첫 뻑", "연승 보너스", "합계"], rows.Select(r => r.label));
-        Assert.Equal(("12점", "× 4", CPopupGameResult.Points(sum.total)), (rows[0].value, rows[6].value, rows[^1].value));
-
         var h = Still();
         CUIManager.instance.show(UI_PAGE.POPUP_GAME_RESULT);
         var popup = CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)!.GetComponent<CPopupGameResult>()!;
-        var many = Enumerable.Range(1, popup.rows.Count + 2).Select(i => new ResultRow("항목" + i, i + "점")).ToList();
-        popup.show_rows(many);
-        var last = popup.rows[^1];
-        Assert.Equal(string.Join(", ", many.Skip(popup.rows.Count - 1).Select(r => r.label)), last.label.Value);
-        Assert.Equal(many[^1].value, last.value.Value);
-        popup.show_rows(rows.Take(2).ToList());
-        Assert.Equal(2, popup.rows.Count(r => r.label.GameObject.Parent!.ActiveSelf));
+        List<(string, string)> Shown() =>
+            popup.rows.Where(r => r.label.GameObject.Parent!.ActiveSelf).Select(r => (r.label.Value, r.value.Value)).ToList();
+
+        // Every kind of term at once, both first ppuks included: twelve rows, none merged.
+        popup.refresh(1, 12, 4, 4_176, true, true, true, true, 2, 1, 1, 80, new ScoreChange(0, 0, 4_176, 4_176, 5));
+        Assert.Equal(["점수", "고", "피박", "광박", "멍박", "고박", "흔듦 2번", "4고", "첫 뻑", "상대 첫 뻑", "연승 보너스", "합계"], Shown().Select(r => r.Item1));
+        Assert.Equal([("점수", "12점"), ("흔듦 2번", "× 4"), ("연승 보너스", "+ 80점"), ("합계", "4176점")], Shown().Where((_, i) => i is 0 or 6 or 10 or 11));
+        Assert.Equal("이번판 획득 점수 4176점", popup.moneyText!.Value);
+
+        // The total is what was booked, not the terms worked out again.
+        popup.refresh(1, 12, 4, 3_840, true, true, true, true, 2, 1, 0, 80, new ScoreChange(0, 0, 3_840, 3_840, 5));
+        Assert.Equal(("합계", "3840점"), Shown()[^1]);
+        Assert.Equal(3_840, popup.Finalscore);
+        Assert.EndsWith("= 3840점", popup.Stext!.Value);
+
+        // A three-ppuk win is handed its booked points with the streak bonus in them: the bonus is counted once.
+        popup.puckgame(1, 47, 0, 0, 20, new ScoreChange(0, 0, 47, 47, 5));
+        Assert.Equal([("3뻑", "27점"), ("연승 보너스", "+ 20점"), ("합계", "47점")], Shown());
+        Assert.Equal("이번판 획득 점수 47점", popup.moneyText.Value);
+        popup.puckgame(0, 37, 1, 0, 0, new ScoreChange(100, 100, 63, 63, 5));
+        Assert.Equal([("3뻑", "7점"), ("상대 첫 뻑", "+ 30점"), ("합계", "37점")], Shown());
+        Assert.Equal("이번판 잃은 점수 37점", popup.moneyText.Value);
     }
 }

@@ -122,7 +122,7 @@ public sealed class RecordCloudTests : IAsyncLifetime
         // Both answers wait on the frame loop, first the stores', then the pages'; only the query asked last is answered.
         for (int round = 0; round < 2; round++)
         {
-            for (int i = 0; i < 500 && manual.Pending < 2; i++) await Task.Delay(10);
+            Assert.True(manual.WaitForWork(2, Waiting.SafetyNet));
             manual.RunPending();
         }
         Assert.Equal(["time 1"], answers);
@@ -173,6 +173,29 @@ public sealed class RecordCloudTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Every_comment_of_a_popular_entry_reads_back_in_the_order_written_page_by_page()
+    {
+        var entry = new VistrelRecodeData(Record("k1"), "doc1", "8o", "t", "", "", "", "", "", 0);
+        await Doc("doc1", Good(1));
+        // 450 comments under ids unlike their order; three written in one microsecond on the edge of the first page.
+        var t0 = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc);
+        var batch = _conn.UserStore.StartBatch();
+        for (int i = 0; i < 450; i++)
+        {
+            var at = t0.AddSeconds(i is >= 199 and <= 201 ? 199 : i);
+            batch.Set(_conn.UserStore.Collection("Vistrel/doc1/Chat").Document($"c{(i * 7919) % 450:D3}"),
+                new Dictionary<string, object?> { ["value"] = "v" + i, ["time"] = "t", ["server_time"] = at });
+            if (i % 100 == 99) { await batch.CommitAsync(); batch = _conn.UserStore.StartBatch(); }
+        }
+        await batch.CommitAsync();
+        var lines = await Call<List<string>?>(d => _cloud.GetChat(entry, d));
+        Assert.Equal(450, lines!.Count);
+        Assert.Equal(Enumerable.Range(0, 199).Select(i => "v" + i), lines.Take(199));
+        Assert.Equal(["v199", "v200", "v201"], lines.Skip(199).Take(3).Order());
+        Assert.Equal(Enumerable.Range(202, 248).Select(i => "v" + i), lines.Skip(202));
+    }
+
+    [Fact]
     public async Task A_heart_is_the_players_own_once_per_entry_and_never_takes_the_balance_below_none()
     {
         await Doc("doc1", Good(1));
@@ -217,14 +240,12 @@ public sealed class RecordCloudTests : IAsyncLifetime
         Assert.Equal(0, _player.heart);
         Assert.Equal("sent", Heart(3, 2));
         Assert.Equal(1, _player.heart);
-        // The entry's heart counts once per player, however many gifts its uploader gets (it is written in the
-        // background after the gift, so it is read until it lands; then a little longer, to see it stays at one).
-        long Hearts() => _conn.UserStore.Collection("Vistrel").Document("doc1").GetSnapshotAsync().GetAwaiter().GetResult()
-            .GetValue("heart")?.AsInteger ?? 0;
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (Hearts() < 1 && DateTime.UtcNow < until) _host.Step(10);
-        _host.Step(30);
-        Assert.Equal(1L, Hearts());
+        // The entry's heart counts once per player, however many gifts its uploader gets (it is written after each
+        // gift: once every write has ended it stands at one).
+        _host.RunUntil(() => !keeper.cloud.Writing, 10_000, "the entry's hearts written");
+        Assert.Equal(CloudResult.Already, screen.heart_counted);
+        var doc = await _conn.UserStore.Collection("Vistrel").Document("doc1").GetSnapshotAsync();
+        Assert.Equal(1L, doc.GetValue("heart")?.AsInteger);
     }
 
     [Fact]

@@ -153,6 +153,23 @@ public class RecordTests
         Assert.Empty(k.multi_playRecode_List);
     }
 
+    [Theory]
+    // The opponent's province and region as a match knows them: a random match's region carries its province, a
+    // friend invited from the friends page comes with both written together, an invitation's answer apart.
+    [InlineData("", "서울 삼청동", "서울 삼청동")]
+    [InlineData("서울", "서울삼청동", "서울 삼청동")]
+    [InlineData("서울", "삼청동", "서울 삼청동")]
+    [InlineData("서울", "서울 삼청동", "서울 삼청동")]
+    [InlineData("세종", "", "세종")]
+    public void A_match_records_the_opponents_region_with_its_province_once(string top, string map, string recorded)
+    {
+        var h = new KeeperHarness();
+        h.keeper.StartMatch(new MatchOpponent("을", top, map, "", host: false));
+        h.keeper.SaveMultiRecode(KeeperHarness.Msg("11"));
+        h.keeper.AddFriendRecodeList(true, 5);
+        Assert.Equal(recorded, h.keeper.SaveFriendRecode(false, 1, 0)!.other_map_data);
+    }
+
     [Fact]
     public void A_match_with_no_finished_game_leaves_no_record()
     {

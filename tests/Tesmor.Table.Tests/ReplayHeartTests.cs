@@ -85,6 +85,59 @@ public sealed class ReplayHeartTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Leaving_at_once_waits_for_the_view_to_reach_the_store()
+    {
+        var entry = new VistrelRecodeData(RecordVisualScenes.Sample(), "d1", "8o", "한 판", "2026-12-18 11:00:00", "남", "부산 해운대구", "AI", "", 0);
+        Run(_conn.UserStore.Collection("Vistrel").Document("d1").SetAsync(new Dictionary<string, object?> { ["user"] = "8o", ["view"] = 0L }).ContinueWith(_ => true), "the entry");
+        _host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, entry: entry));
+        _host.Engine.Scenes.Register("play", e => e.CreateObject("lobby"));
+        _host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        bool? writingAtLoad = null;
+        _host.Engine.Scenes.SceneLoaded += name => { if (name == "play") writingAtLoad = RecodePlayManager.instance!.cloud!.Writing; };
+        _host.Step();
+        // The player leaves on the screen's first frame, while the view is being counted.
+        ShowReplay.instance!.StopReplay();
+        _host.RunUntil(() => writingAtLoad is not null, 10_000, "the lobby");
+        Assert.False(writingAtLoad);
+        Assert.Equal(1L, Run(_conn.UserStore.Collection("Vistrel").Document("d1").GetSnapshotAsync(), "the entry").GetValue("view")?.AsInteger);
+    }
+
+    [Fact]
+    public void Enter_in_the_comment_field_sends_the_comment()
+    {
+        var screen = Open("8o");
+        screen.OnChat();
+        var field = screen.view.chat_input!;
+        field.ActivateInputField();
+        _host.HeadlessInput.Type("nice");
+        _host.HeadlessInput.Key(Key.Enter);
+        _host.RunUntil(() => screen.view.chat_lines.Count > 0, 10_000, "the comment shown");
+        Assert.EndsWith(": nice", screen.view.chat_lines[^1]);
+        Assert.Equal("", field.Value);
+    }
+
+    [Fact]
+    public void Saving_asks_first_then_saves_and_a_saved_record_says_so()
+    {
+        var screen = Open(null);
+        var cloud = RecodePlayManager.instance!.cloud!;
+        string key = RecordVisualScenes.Sample().key;
+        screen.OnSaveRecode();
+        Assert.True(screen.view.save_board!.ActiveSelf);
+        _host.Step(30);
+        Assert.False(cloud.IsSaved(key));
+        screen.SaveRecode();
+        Assert.False(screen.view.save_board.ActiveSelf);
+        _host.RunUntil(() => screen.view.said.Length > 0, 10_000, "the save's answer");
+        Assert.True("내 보관함에 저장했습니다." == screen.view.said, string.Join("\n", _log));
+        Assert.True(cloud.IsSaved(key));
+        Kit.Hide(screen.view.message_board);
+        screen.OnSaveRecode();
+        Assert.Equal("이미 저장된 플레이입니다.", screen.view.said);
+        Assert.False(screen.view.save_board.ActiveSelf);
+    }
+
+    [Fact]
     public void The_uploader_takes_an_own_upload_off_the_feed_and_may_upload_it_again()
     {
         var screen = Open("7o");

@@ -49,14 +49,20 @@ public sealed class ReplaySoundTests
         // The board is the table's pause page, opened by its settings button.
         Score.instance!.Setting();
         host.Step();
+        // Its sound button opens the sound panel with the two switches.
+        var panel = Score.instance!.sound_switches!;
+        Score.instance!.SettingBoard!.Find("content/sound")!.GetComponent<Tesmor.Engine.Button>()!.Click();
+        Assert.True(panel.Sound_image!.ActiveSelf);
         var buttons = new List<Tesmor.Engine.Button>();
-        Score.instance!.SettingBoard!.GetComponentsInChildren(buttons, includeInactive: true);
+        panel.Sound_image.GetComponentsInChildren(buttons, includeInactive: true);
         buttons.Single(b => b.GameObject.Name == "backmusic").Click();
         Assert.Equal((false, true, true, false), (p.background_sound, p.effect_sound, sound.backgroundSource.Mute, sound.Source.Mute));
         Assert.Equal("배경음악 켜기", sound.backtext!.Value);
         buttons.Single(b => b.GameObject.Name == "effectmusic").Click();
         Assert.Equal((false, false, true, true), (p.background_sound, p.effect_sound, sound.backgroundSource.Mute, sound.Source.Mute));
         Assert.Equal("효과음 켜기", sound.effecttext!.Value);
+        buttons.Single(b => b.GameObject.Name == "close").Click();
+        Assert.False(panel.Sound_image.ActiveSelf);
     }
 
     [Fact]

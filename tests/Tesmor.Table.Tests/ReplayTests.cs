@@ -2,6 +2,7 @@ using Tesmor.Core.Cards;
 using Tesmor.Core.Online;
 using Tesmor.Core.Online.Simulation;
 using Tesmor.Core.Ports;
+using Tesmor.Game.Multi;
 using Tesmor.Game.Records;
 using Tesmor.Game.Table;
 using Xunit;
@@ -149,6 +150,125 @@ public class ReplayTests
     }
 }
 
+public class ReplayResultTests
+{
+    private const string Tier = "고수";
+
+    // The guest's record of an online match of the simulator's games, booked as the online table books them, the
+    // last game turned into a draw; the bookings, game by game.
+    private static (TableHarness h, GameRecode record, List<MultiBooking> booked) OnlineMatch(bool ranked)
+    {
+        var h = new TableHarness(3, env: e => new TableEnvironment { player = e.player, start_server = false });
+        var keeper = RecodePlayManager.Ensure(h.engine, TestTemp.NewPath("records"));
+        keeper.identity = () => ("7o", "봇", "서울 강남구");
+        keeper.opponent = new MatchOpponent("상대", "부산", "해운대구", Tier, host: false);
+        var sim = new OnlineSimulator(3);
+        sim.on_message = (seat, msg) =>
+        {
+            if (seat != 1) return;
+            keeper.SaveMultiRecode(msg);
+            if (msg[0] == "11") keeper.StartRecode();
+        };
+        var booked = new List<MultiBooking>();
+        int streak = 0, wins = 0, losses = 0;
+        for (int g = 0; g < 5; g++)
+        {
+            sim.play_game();
+            var result = new List<string>(sim.guest.result!);
+            if (g == 4)
+            {
+                // A draw: the room names no winner and counts the draw.
+                result[1] = "255";
+                result[15] = "1";
+                keeper.multi_play_data[^1].packet = new List<string>(result);
+            }
+            Assert.True(MultiGameResult.TryRead(result, out var r));
+            var b = MultiScoring.settle(r, 1, ranked, streak, ranked ? Multi_Tier.Tier_score(Tier) : 0, 10);
+            streak = b.streak_after;
+            booked.Add(b);
+            if (b.outcome == MultiOutcome.Win) wins++; else if (b.outcome == MultiOutcome.Lose) losses++;
+            bool won = b.outcome != MultiOutcome.Lose;
+            if (ranked) keeper.AddMultiRecodeList(won, b.shown, b.outcome == MultiOutcome.Draw ? 0 : b.streak_after);
+            else keeper.AddFriendRecodeList(won, b.shown);
+        }
+        var record = ranked ? keeper.SaveMultiRecode(false, wins, losses)! : keeper.SaveFriendRecode(false, wins, losses)!;
+        return (h, record, booked);
+    }
+
+    [Fact]
+    public void A_replayed_ranked_match_shows_every_game_as_it_was_booked()
+    {
+        var (h, record, booked) = OnlineMatch(ranked: true);
+        // The simulator's games: two wins (the second at a streak of 2), a loss at a streak of 3 whose points do not
+        // reach the streak bonus, a win, and the draw.
+        Assert.Equal([MultiOutcome.Win, MultiOutcome.Win, MultiOutcome.Lose, MultiOutcome.Win, MultiOutcome.Draw], booked.Select(b => b.outcome));
+        Assert.Equal(0, booked[2].shown);
+        var shown = ReplayRun.Popups(h.host, record, 5);
+        for (int i = 0; i < 4; i++)
+        {
+            var (b, p) = (booked[i], shown[i]);
+            bool win = b.outcome == MultiOutcome.Win;
+            string points = CPopupGameResult.Points(b.shown);
+            Assert.Equal(win ? "승리" : "패배", p.rr);
+            Assert.Equal((win ? "이번판 획득 점수 " : "이번판 잃은 점수 ") + points, p.money);
+            Assert.EndsWith(" " + points, p.rows[^1]);
+            Assert.EndsWith("= " + b.shown + "점", p.Stext);
+            if (win)
+            {
+                Assert.Contains("사용자 대전 = × 4", p.rows);
+                Assert.Contains("등급 보너스 = + 50점", p.rows);
+                Assert.Contains(" + 등급 보너스 50", p.Stext);
+                Assert.Equal(b.streak_bonus > 0, p.rows.Contains($"연승 보너스 = + {b.streak_bonus}점"));
+                Assert.Equal(b.streak_bonus > 0, p.Stext.Contains($" + 연승 보너스 {b.streak_bonus}", StringComparison.Ordinal));
+            }
+            else
+            {
+                // The loss takes the streak bonus off its points and books no less than 0; its line names no bonus.
+                Assert.Contains($"연승 보너스 = − {b.streak_bonus}점", p.rows);
+                Assert.Matches("^합계 = −[0-9,]+ → 0점$", p.rows[^1]);
+                Assert.DoesNotContain("보너스", p.Stext);
+            }
+        }
+        Assert.Equal(("무승부", "0 점", "이번판 획득 점수 0점"), (shown[4].rr, shown[4].Stext, shown[4].money));
+        // The draw's popup shows no row of the game before it.
+        Assert.Equal(["합계 = 0점"], shown[4].rows);
+    }
+
+    [Fact]
+    public void A_replayed_online_game_shows_the_recorded_players_on_the_plates_and_the_names_apart_from_the_regions()
+    {
+        var (h, record, _) = OnlineMatch(ranked: true);
+        h.engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
+        h.engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        h.host.Step();
+        var screen = ShowReplay.instance!;
+        var plates = screen.table!.player_info_slots.Select(s => s!.GameObject.GetComponent<SeatPlate>()!).ToList();
+        Assert.Equal(["봇", "상대"], plates.Select(p => p.nickname!.Text));
+        // No hearts of the viewer's; the opponent's recorded tier.
+        Assert.All(plates, p => Assert.False(p.hearts!.ActiveSelf));
+        Assert.Equal(Tesmor.Game.App.Icons.Badge(5), plates[1].badge!.Sprite!.Name);
+        var v = screen.view;
+        Assert.Equal(("봇", "서울 강남구", "상대", "부산 해운대구"), (v.my_name!.Value, v.my_map!.Value, v.other_name!.Value, v.other_map!.Value));
+        foreach (var (name, map) in new[] { (v.my_name, v.my_map), (v.other_name, v.other_map) })
+        {
+            float end = name.GameObject.LocalPosition.X + name.GameObject.GetComponent<Tesmor.Engine.RectTransform>()!.Size.X / 2;
+            float begin = map.GameObject.LocalPosition.X - map.GameObject.GetComponent<Tesmor.Engine.RectTransform>()!.Size.X / 2;
+            Assert.True(begin - end >= 8, $"{name.Value} ends at {end}, {map.Value} begins at {begin}");
+        }
+    }
+
+    [Fact]
+    public void A_replayed_friend_game_shows_its_points_without_the_ranked_terms()
+    {
+        var (h, record, booked) = OnlineMatch(ranked: false);
+        var shown = ReplayRun.Popups(h.host, record, 1);
+        var p = shown[0];
+        Assert.Equal("이번판 획득 점수 " + CPopupGameResult.Points(booked[0].shown), p.money);
+        Assert.DoesNotContain(p.rows, r => r.StartsWith("사용자 대전", StringComparison.Ordinal) || r.Contains("보너스", StringComparison.Ordinal));
+        Assert.EndsWith("= " + booked[0].shown + "점", p.Stext);
+    }
+}
+
 public class ReplayControlTests
 {
     // One played game, stored by the keeper.
@@ -163,6 +283,17 @@ public class ReplayControlTests
         });
         AutoplayTests.play(h, new TableBot(h.host, seed), 1);
         return (h, keeper!.my_playRecode_List[0]);
+    }
+
+    // The record at x3 until its first result.
+    private static ShowReplay FirstResult(TableHarness h, GameRecode record, List<GameSettlement> shown)
+    {
+        var screen = Open(h, record, shown);
+        screen.ReplaySpeed();
+        screen.ReplaySpeed();
+        h.host.RunUntil(() => shown.Count == 1, 200_000, "the first result");
+        Assert.True(screen.end);
+        return screen;
     }
 
     private static ShowReplay Open(TableHarness h, GameRecode record, List<GameSettlement> shown)
@@ -184,12 +315,14 @@ public class ReplayControlTests
         float last = game.ai_recode[^1].time;
         for (int i = 1; i <= 40; i++) game.ai_recode.Add(new AIRecode { time = last + i * 0.5f, packet = ["21"] });
         var shown = new List<GameSettlement>();
-        var screen = Open(h, record, shown);
-        screen.ReplaySpeed();
-        screen.ReplaySpeed();
-        h.host.RunUntil(() => shown.Count == 1, 200_000, "the first result");
-        Assert.True(screen.end);
+        var screen = FirstResult(h, record, shown);
         Assert.Equal("5초 후 자동재생", screen.view.countdown!.Value);
+        // The strip lies under the result card, not across it, and the countdown inside the card.
+        var card = h.engine.Find("Canvas/UIManager/popup_result/content")!.GetComponent<Tesmor.Engine.RectTransform>()!.CanvasRect;
+        var strip = screen.view.menu!.GetComponent<Tesmor.Engine.RectTransform>()!.CanvasRect;
+        var countdown = screen.view.countdown_panel!.GetComponent<Tesmor.Engine.RectTransform>()!.CanvasRect;
+        Assert.True(strip.Y >= card.Y + card.Height, $"strip {strip} across the card {card}");
+        Assert.True(countdown.Y >= card.Y && countdown.Y + countdown.Height <= card.Y + card.Height, $"countdown {countdown} outside the card {card}");
         // The countdown runs in real time whatever the speed.
         h.host.RunFor(1.01);
         Assert.Equal("4초 후 자동재생", screen.view.countdown.Value);
@@ -216,6 +349,73 @@ public class ReplayControlTests
     }
 
     [Fact]
+    public void Closing_the_tables_settings_board_keeps_the_replays_speed_and_pause()
+    {
+        var (h, record) = OneGame(9);
+        var screen = Open(h, record, new List<GameSettlement>());
+        screen.ReplaySpeed();
+        screen.ReplaySpeed();
+        var score = Score.instance!;
+        var seen = new List<float>();
+        foreach (bool pause in new[] { false, true })
+        {
+            if (pause) screen.OnPuase();
+            score.Setting();
+            seen.Add(h.engine.Clock.TimeScale);
+            score.Back();
+            seen.Add(h.engine.Clock.TimeScale);
+        }
+        Assert.Equal([0f, 3f, 0f, 0f], seen);
+        Assert.Equal(("x3", "재생"), (screen.view.speed!.Value, screen.view.pause!.Value));
+        screen.OnPuase();
+        Assert.Equal(3f, h.engine.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Previous_during_the_countdown_does_nothing_and_both_wait_for_the_next_game()
+    {
+        var (h, record) = OneGame(5);
+        var screen = FirstResult(h, record, new List<GameSettlement>());
+        screen.OnPrev();
+        screen.OnNext();
+        // The countdown goes on and the result stays up; the game starts again only when it ends.
+        Assert.True(screen.end);
+        Assert.Equal("5초 후 자동재생", screen.view.countdown!.Value);
+        Assert.True(CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)!.ActiveSelf);
+        h.host.RunUntil(() => !screen.end, 200_000, "the countdown's end");
+        Assert.True(screen.start);
+        Assert.True(screen.ready_move_recode);
+    }
+
+    [Fact]
+    public void The_replay_view_fans_a_month_wider_pauses_after_the_deal_and_marks_half_a_second_into_a_turn()
+    {
+        var (h, record) = OneGame(11);
+        h.engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
+        h.engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var table = CPlayRoomUI.instance!;
+        var clock = h.engine.Clock;
+        double dealt = -1, dealDone = -1, turn = -1, marked = -1;
+        table.on_message = m =>
+        {
+            if (m[0] == "11") dealt = clock.GameTime;
+            if (m[0] == "98" && turn < 0) turn = clock.GameTime;
+        };
+        table.on_handled = m => { if (m[0] == "11") dealDone = clock.GameTime; };
+        h.host.RunUntil(() =>
+        {
+            if (turn >= 0 && marked < 0 && table.enabled_hint_arrows.Count > 0) marked = clock.GameTime;
+            return marked >= 0;
+        }, 100_000, "the first turn's hint marks");
+        // The deal: 1 s, the cards (0.76 s of moves and steps), then 0.5 s more before the floor gathers.
+        Assert.True(dealDone - dealt >= 1 + 0.76 + 0.5 - 0.05, $"the deal took {dealDone - dealt:0.00} s");
+        Assert.InRange(marked - turn, 0.5 - 0.02, 0.6);
+        var slot = table.floor_ui_slots.First(s => s.card_pictures.Count >= 2);
+        var at = table.floor_slot_position[slot.ui_slot_position];
+        Assert.Equal(at + new System.Numerics.Vector3(18, -15, 0), slot.card_pictures[1].GetComponent<CMovingObject>()!.to);
+    }
+
+    [Fact]
     public void Speed_cycles_and_applies_at_once_even_while_paused()
     {
         var (h, record) = OneGame(9);
@@ -223,6 +423,7 @@ public class ReplayControlTests
         screen.OnPuase();
         Assert.Equal(0f, h.engine.Clock.TimeScale);
         Assert.Equal("재생", screen.view.pause!.Value);
+        Assert.True(screen.view.paused!.ActiveInHierarchy);
         var texts = new List<string>();
         for (int i = 0; i < 3; i++)
         {
@@ -230,6 +431,7 @@ public class ReplayControlTests
             texts.Add(screen.view.speed!.Value + "@" + h.engine.Clock.TimeScale);
         }
         Assert.Equal(["x2@2", "x3@3", "x1@1"], texts);
+        Assert.False(screen.view.paused.ActiveSelf);
         screen.StopReplay();
         h.host.Step();
         Assert.Equal(1f, h.engine.Clock.TimeScale);

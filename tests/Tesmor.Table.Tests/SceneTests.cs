@@ -35,6 +35,33 @@ public class SceneTests
     }
 
     [Fact]
+    public void The_sound_panel_opens_from_the_settings_board_and_each_switch_shows_what_a_press_does()
+    {
+        var h = new TableHarness(3);
+        var score = Score.instance!;
+        var sound = SoundPlayer.instance!;
+        var s = score.sound_switches!;
+        score.Setting();
+        h.host.PressUi(score.SettingBoard!.Find("content/sound")!);
+        Assert.True(s.Sound_image!.ActiveSelf);
+        (Tesmor.Engine.Color, string, string, string) Look(Tesmor.Engine.Image face, Tesmor.Engine.Image picture, Tesmor.Engine.UIText text, Tesmor.Engine.UIText text2) =>
+            (face.Color, picture.Sprite!.Name, text.Value, text2.Value == text.Value ? "same" : text2.Value);
+        var orange = Tesmor.Engine.Color.FromBytes(255, 145, 0, 255);
+        var grey = Tesmor.Engine.Color.FromBytes(210, 210, 210, 255);
+        Assert.Equal((orange, "sound_off", "배경음악 끄기", "same"), Look(s.backmusic!, s.back_picture!, s.backtext!, s.backtext2!));
+        Assert.Equal((orange, "sound_off", "효과음 끄기", "same"), Look(s.effectmusic!, s.effect_picture!, s.effecttext!, s.effecttext2!));
+        h.host.PressUi(s.backmusic!.GameObject);
+        Assert.Equal((false, true), (h.book.background_sound, sound.backgroundMusic1.Mute));
+        Assert.Equal((grey, "sound_on", "배경음악 켜기", "same"), Look(s.backmusic, s.back_picture!, s.backtext!, s.backtext2!));
+        h.host.PressUi(s.effectmusic!.GameObject);
+        Assert.Equal((false, true), (h.book.effect_sound, sound.Source.Mute));
+        Assert.Equal((grey, "sound_on", "효과음 켜기", "same"), Look(s.effectmusic, s.effect_picture!, s.effecttext!, s.effecttext2!));
+        h.host.PressUi(s.Sound_image.Find("content/close")!);
+        Assert.False(s.Sound_image.ActiveSelf);
+        Assert.True(score.SettingBoard.ActiveSelf);
+    }
+
+    [Fact]
     public void The_result_popup_closes_itself_after_ten_seconds_and_the_next_game_is_dealt()
     {
         var h = new TableHarness(4, frame: 0.05);
@@ -122,7 +149,7 @@ public class SceneTests
         Assert.Equal("총 누적 점수 " + N(after), popup.FullscoreText!.Value);
     }
 
-    private static string N(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    private static string N(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void Without_hearts_no_deal_comes_and_the_heart_lack_board_reloads_the_table()

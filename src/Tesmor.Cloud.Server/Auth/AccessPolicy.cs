@@ -29,6 +29,9 @@ public enum ReadScope
     Owner,
     /// <summary>Only the operator.</summary>
     Operator,
+    /// <summary>The identity in the owner segment and the identities listed in the text list "members" of the
+    /// document at the owner segment (a match and what lies under it).</summary>
+    Members,
 }
 
 /// <summary>Who may write the records of a rule (the operator always may).</summary>
@@ -181,7 +184,11 @@ public interface IMemberLookup
 /// </summary>
 public static partial class AccessPolicy
 {
-    private static readonly string[] UsersOperatorFields = ["LimitDate"];
+    private static readonly string[] UsersOperatorFields = ["LimitDate", WalkOutDayField];
+
+    /// <summary>The service's day (yyyy-MM-dd on its clock) of the walk-outs "OutMultiGame" counts; a device's reset
+    /// of the counter holds only on a later day.</summary>
+    public const string WalkOutDayField = "OutMultiGameDay";
 
     /// <summary>The counters of a ranking record: whole numbers a board can sort.</summary>
     public static readonly IReadOnlyList<string> RankingCounters =
@@ -214,8 +221,9 @@ public static partial class AccessPolicy
     [
         // ---- documents: the user-records project ----
         // The player record (keyed by the device's id, and by the signed-in identity for the play limit). The walk-out
-        // counter is raised by the service from its own view of a match; the owner only resets it to 0. "device" names
-        // the writer's own matching identity, which friends invite.
+        // counter is raised by the service from its own view of a match, with the service's day of the count; the
+        // owner only asks for its reset to 0, which the match guard lets through on a later day. "device" names the
+        // writer's own matching identity, which friends invite.
         new(RecordStore.Document, "Users/{owner}", ReadScope.Public, WriteScope.Owner)
         {
             OperatorFields = UsersOperatorFields, IdentityFields = ["Kakao", "device"], Ranges = [("OutMultiGame", 0, 0)], KeptFields = ["OutMultiGame"],
@@ -286,14 +294,15 @@ public static partial class AccessPolicy
         },
         // A random-match search.
         new(RecordStore.Document, "MatchingRoom/{owner}", ReadScope.Public, WriteScope.Owner),
-        // The match channel: its document lists the two players; only they write it and the inboxes under it (the
-        // match guard decides which of the two writes what). An inbox names its writer's user record in "user" (the
-        // record a walk-out of the writer is counted on).
-        new(RecordStore.Document, "MultiRoom/{owner}/**", ReadScope.Public, WriteScope.Members) { IdentityFields = ["user"] },
-        // In-match chat: a room of an opaque id listing its two players, read by nobody but the service; only they add
-        // lines, each naming its writer in "from", never changed. The lines are read by whoever knows the room.
+        // The match channel: its document lists the two players; only they read and write it and the inboxes under it
+        // (the match guard decides which of the two writes what). An inbox names its writer's user record in "user"
+        // (the record a walk-out of the writer is counted on).
+        new(RecordStore.Document, "MultiRoom/{owner}/**", ReadScope.Members, WriteScope.Members) { IdentityFields = ["user"] },
+        // In-match chat: a room of an opaque id listing its match's two players (the match guard checks them against
+        // the match record), read by nobody but the service; only they add and read lines, each naming its writer
+        // in "from", never changed.
         new(RecordStore.Document, "MultiChatRoom/{owner}", ReadScope.Operator, WriteScope.Members),
-        new(RecordStore.Document, "MultiChatRoom/{owner}/chatting/*", ReadScope.Public, WriteScope.Members)
+        new(RecordStore.Document, "MultiChatRoom/{owner}/chatting/*", ReadScope.Members, WriteScope.Members)
         {
             IdentityFields = ["from"], ClockFields = ["time"], DevicesOnlyAdd = true,
         },
@@ -331,12 +340,27 @@ public static partial class AccessPolicy
 
     // ---- reads ----
 
-    /// <summary>May the caller read the document at this path? Null when yes, else why not.</summary>
-    public static string? RefuseDocRead(Caller caller, string path) => RefuseRead(caller, RecordStore.Document, Split(path));
+    /// <summary>May the caller read the document at this path? Null when yes, else why not. A read that the members
+    /// of a match decide (<see cref="MembersToRead"/>) is allowed only with <paramref name="members"/>, the members
+    /// of that document as stored (null when it does not exist).</summary>
+    public static string? RefuseDocRead(Caller caller, string path, IReadOnlyList<string>? members = null) =>
+        RefuseRead(caller, RecordStore.Document, Split(path), members);
 
-    /// <summary>May the caller query (or listen to) the documents directly in this collection?</summary>
-    public static string? RefuseQuery(Caller caller, string collectionPath) =>
-        RefuseRead(caller, RecordStore.Document, [.. Split(collectionPath), AnyDocument]);
+    /// <summary>May the caller query (or listen to) the documents directly in this collection? As
+    /// <see cref="RefuseDocRead"/> for the members of a match.</summary>
+    public static string? RefuseQuery(Caller caller, string collectionPath, IReadOnlyList<string>? members = null) =>
+        RefuseRead(caller, RecordStore.Document, [.. Split(collectionPath), AnyDocument], members);
+
+    /// <summary>The match document whose members decide a device's read of this document (or, with
+    /// <paramref name="collection"/>, of the documents of this collection); null when no members decide it.</summary>
+    public static string? MembersToRead(string path, bool collection = false)
+    {
+        string[] segs = collection ? [.. Split(path), AnyDocument] : Split(path);
+        var rule = First(RecordStore.Document, segs);
+        if (rule.Read != ReadScope.Members) return null;
+        int owner = rule.OwnerIndex;
+        return segs.Length > owner && segs[owner] != AnyDocument ? string.Join('/', segs[..(owner + 1)]) : null;
+    }
 
     /// <summary>May the caller read (or listen to) the tree at this path, with everything below it?</summary>
     public static string? RefuseTreeRead(Caller caller, string path)
@@ -358,15 +382,17 @@ public static partial class AccessPolicy
 
     private const string AnyDocument = "\0";
 
-    private static string? RefuseRead(Caller caller, RecordStore store, string[] segs)
+    private static string? RefuseRead(Caller caller, RecordStore store, string[] segs, IReadOnlyList<string>? members = null)
     {
         if (caller.Kind == CallerKind.Operator) return null;
         var rule = First(store, segs);
         return rule.Read switch
         {
             ReadScope.Public => null,
-            ReadScope.Owner when IsOwner(caller, rule, segs) => null,
+            ReadScope.Owner or ReadScope.Members when IsOwner(caller, rule, segs) => null,
             ReadScope.Owner => $"\"{rule.Pattern}\" is read only by its owner",
+            ReadScope.Members when members is not null && members.Any(caller.Is) => null,
+            ReadScope.Members => $"\"{rule.Pattern}\" is read only by the players its match lists",
             _ => rule == Unlisted ? Closed(segs) : $"only the operator reads \"{rule.Pattern}\"",
         };
     }

@@ -17,7 +17,10 @@ namespace Tesmor.Cloud.Server.Hosting;
 public sealed class ListenSession : IAsyncDisposable
 {
     private readonly FrameSocket _socket;
-    private readonly Caller _caller;
+    // The caller's identities; read again when a listener is refused, since the device may have signed in anew
+    // (a messenger link) since the connection opened.
+    private Caller _caller;
+    private readonly Func<Caller, CancellationToken, Task<Caller?>>? _refresh;
     private readonly ServiceNode _node;
     private readonly ServiceSettings _settings;
     private readonly ListenAdmission _admission;
@@ -25,8 +28,10 @@ public sealed class ListenSession : IAsyncDisposable
     private long _lastHeard = Environment.TickCount64;
 
     /// <summary>Takes over an accepted WebSocket of a connection <paramref name="admission"/> let in.</summary>
-    public ListenSession(WebSocket socket, Caller caller, ServiceNode node, ServiceSettings settings, ListenAdmission admission)
+    public ListenSession(WebSocket socket, Caller caller, ServiceNode node, ServiceSettings settings, ListenAdmission admission,
+        Func<Caller, CancellationToken, Task<Caller?>>? refresh = null)
     {
+        _refresh = refresh;
         _socket = new FrameSocket(socket, FrameSocket.ClientFrameLimit, settings.MaxQueuedBytesPerConnection, admission.Queued);
         _caller = caller;
         _node = node;
@@ -56,7 +61,7 @@ public sealed class ListenSession : IAsyncDisposable
                 }
                 if (frame is null) return;
                 Volatile.Write(ref _lastHeard, Environment.TickCount64);
-                using (frame) Handle(frame.RootElement);
+                using (frame) await Handle(frame.RootElement, linked.Token).ConfigureAwait(false);
             }
         }
         finally
@@ -82,7 +87,7 @@ public sealed class ListenSession : IAsyncDisposable
         }
     }
 
-    private void Handle(JsonElement f)
+    private async Task Handle(JsonElement f, CancellationToken ct)
     {
         long id = 0;
         try
@@ -98,12 +103,14 @@ public sealed class ListenSession : IAsyncDisposable
                     long after = WireCodec.Long(f, "after");
                     if (after < 0) throw new CloudException(CloudErrorCode.InvalidArgument, "\"after\" cannot be negative");
                     var target = WireCodec.ReadTarget(WireCodec.Property(f, "target"));
-                    Check(target);
+                    string? match = await CheckAsync(target, ct).ConfigureAwait(false);
                     // A client that sends a subscription twice (a race with its own reconnect) keeps the first.
                     if (_subs.ContainsKey(id)) return;
                     if (_subs.Count >= _settings.MaxSubscriptionsPerConnection) throw Refused($"at most {_settings.MaxSubscriptionsPerConnection} listeners a connection");
                     if (!_admission.TryListen(_caller.DeviceId)) throw Refused($"at most {_settings.MaxSubscriptionsPerDevice} listeners a device");
-                    var sub = _node.Backend.Subscribe(target, after, new Sink(this, id));
+                    IListenSink sink = new Sink(this, id);
+                    if (match is not null) sink = new MatchKeeper(sink, match);
+                    var sub = _node.Backend.Subscribe(target, after, sink);
                     if (!_subs.TryAdd(id, sub))
                     {
                         sub.Dispose();
@@ -134,27 +141,38 @@ public sealed class ListenSession : IAsyncDisposable
         return new CloudException(CloudErrorCode.ResourceExhausted, bound);
     }
 
-    private void Check(ListenTarget target)
+    /// <summary>Refuses what the caller may not read (its identities read again first, once, when they would not
+    /// do); answers the token of the match whose members allowed it, to which the listener keeps.</summary>
+    private async Task<string?> CheckAsync(ListenTarget target, CancellationToken ct)
     {
         switch (target)
         {
             case ListenTarget.Document d:
                 OperationRouter.CheckProject(d.Project);
-                Refuse(AccessPolicy.RefuseDocRead(_caller, d.Path));
                 break;
             case ListenTarget.Query q:
                 OperationRouter.CheckProject(q.Spec.Project);
-                Refuse(AccessPolicy.RefuseQuery(_caller, q.Spec.CollectionPath));
-                break;
-            case ListenTarget.TreeChildren t:
-                Refuse(AccessPolicy.RefuseTreeRead(_caller, t.Path));
                 break;
         }
-        static void Refuse(string? why)
+        var (why, match) = await RefusalAsync(target, ct).ConfigureAwait(false);
+        if (why is not null && _refresh is not null && await _refresh(_caller, ct).ConfigureAwait(false) is { } fresh)
         {
-            if (why is not null) throw new CloudException(CloudErrorCode.PermissionDenied, why);
+            _caller = fresh;
+            (why, match) = await RefusalAsync(target, ct).ConfigureAwait(false);
         }
+        if (why is not null) throw new CloudException(CloudErrorCode.PermissionDenied, why);
+        return match;
     }
+
+    // Why the access policy refuses the caller this listener (reading the members of a match where they decide), or
+    // null; and the match's token.
+    private Task<(string? Refused, string? Token)> RefusalAsync(ListenTarget target, CancellationToken ct) => target switch
+    {
+        ListenTarget.Document d => MemberReads.CheckAsync(_caller, _node.Backend, d.Project, d.Path, collection: false, ct),
+        ListenTarget.Query q => MemberReads.CheckAsync(_caller, _node.Backend, q.Spec.Project, q.Spec.CollectionPath, collection: true, ct),
+        ListenTarget.TreeChildren t => Task.FromResult<(string?, string?)>((AccessPolicy.RefuseTreeRead(_caller, t.Path), null)),
+        _ => Task.FromResult<(string?, string?)>((null, null)),
+    };
 
     private void SendError(long id, CloudErrorCode code, string message) => _socket.Send(w =>
     {

@@ -47,7 +47,8 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
                     string project = CheckProject(WireCodec.Text(body, "project"));
                     var paths = WireCodec.TextArray(body, "paths");
                     foreach (var p in paths)
-                        if (AccessPolicy.RefuseDocRead(caller, p) is { } why) throw ServiceError.Denied($"\"{p}\": {why}");
+                        if ((await MemberReads.CheckAsync(caller, node.Backend, project, p, collection: false, ct).ConfigureAwait(false)).Refused is { } why)
+                            throw ServiceError.Denied($"\"{p}\": {why}");
                     var r = await node.Backend.GetDocumentsAsync(project, paths, ct).ConfigureAwait(false);
                     return w => { w.WriteStartObject(); WireCodec.WriteDocuments(w, "documents", r.Documents); w.WriteNumber("asOf", r.AsOfSequence); w.WriteEndObject(); };
                 }
@@ -61,7 +62,8 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
                 {
                     var q = WireCodec.ReadQuery(WireCodec.Property(body, "query"));
                     CheckProject(q.Project);
-                    if (AccessPolicy.RefuseQuery(caller, q.CollectionPath) is { } why) throw ServiceError.Denied($"\"{q.CollectionPath}\": {why}");
+                    if ((await MemberReads.CheckAsync(caller, node.Backend, q.Project, q.CollectionPath, collection: true, ct).ConfigureAwait(false)).Refused is { } why)
+                        throw ServiceError.Denied($"\"{q.CollectionPath}\": {why}");
                     var r = await node.Backend.QueryAsync(q, ct).ConfigureAwait(false);
                     return w => { w.WriteStartObject(); WireCodec.WriteDocuments(w, "documents", r.Documents); w.WriteNumber("asOf", r.AsOfSequence); w.WriteEndObject(); };
                 }
@@ -177,8 +179,8 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             if (AccessPolicy.RefuseTreeWrite(caller, t.Path, isDelete) is { } why)
                 throw ServiceError.Denied($"\"{t.Path}\": {why}");
         }
-        if (await Matchmaking.MatchGuard.CheckAsync(caller, request, node.Backend, _time, ct, members).ConfigureAwait(false) is { } refused)
-            throw ServiceError.Denied(refused);
+        (request, var refused) = await Matchmaking.MatchGuard.CheckAsync(caller, request, node.Backend, _time, ct, members, node.Beats).ConfigureAwait(false);
+        if (refused is not null) throw ServiceError.Denied(refused);
         request = await new Social.SocialRules(node.Backend).CheckAsync(caller, request, ct).ConfigureAwait(false);
         var result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
         await Records.FeedRules.RaiseAsync(node.Backend, raise, ct).ConfigureAwait(false);

@@ -79,6 +79,7 @@ public sealed class ServiceHost : IAsyncDisposable
                 k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
                 k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             });
+            node.Beats = new NodeBeats(node.Backend, ServiceNode.ServiceProject, settings.Time);
             var auth = new Authenticator(node.Credentials, settings.OperatorKey, new SignInLimiter(settings.SignInLimits, settings.Time), settings.Time, settings.PasswordIterations);
             var router = new OperationRouter(node, auth, settings.Time);
             builder.Services.AddSingleton(auth);
@@ -97,6 +98,7 @@ public sealed class ServiceHost : IAsyncDisposable
                 http.Response.ContentType = "application/json";
                 await http.Response.Body.WriteAsync(body, http.RequestAborted).ConfigureAwait(false);
             }));
+            await node.Beats.StartAsync(ct).ConfigureAwait(false);
             await app.StartAsync(ct).ConfigureAwait(false);
             service._health = new NodeHealth(node.Backend.Storage, node.Backend.Hub, node.Log);
             service._matchmaker.Start();
@@ -107,6 +109,7 @@ public sealed class ServiceHost : IAsyncDisposable
         }
         catch
         {
+            if (node.Beats is { } beats) await beats.DisposeAsync().ConfigureAwait(false);
             await node.DisposeAsync().ConfigureAwait(false);
             throw;
         }
@@ -194,7 +197,7 @@ public sealed class ServiceHost : IAsyncDisposable
             try
             {
                 using var ws = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-                await using var session = new ListenSession(ws, caller, node, settings, admission);
+                await using var session = new ListenSession(ws, caller, node, settings, admission, auth.RefreshAsync);
                 // A stopping node drops its listener connections at once; their clients resume on the next node.
                 using var ended = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, app.Lifetime.ApplicationStopping);
                 await session.RunAsync(ended.Token).ConfigureAwait(false);
@@ -296,6 +299,7 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         await StopAsync().ConfigureAwait(false);
         await _matchmaker.DisposeAsync().ConfigureAwait(false);
+        if (_backend.Beats is { } beats) await beats.DisposeAsync().ConfigureAwait(false);
         if (_health is not null) await _health.DisposeAsync().ConfigureAwait(false);
         await _backend.DisposeAsync().ConfigureAwait(false);
         _backend.Log.Stopped();

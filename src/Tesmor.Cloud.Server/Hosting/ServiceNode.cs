@@ -63,6 +63,9 @@ public sealed class ServiceNode : IAsyncDisposable
         return new ServiceNode(new EmbeddedBackend(storage, ownsStorage: true, analytics: log), settings);
     }
 
+    /// <summary>This node's heartbeat in the shared database (set once the node starts serving).</summary>
+    public NodeBeats? Beats { get; internal set; }
+
     /// <summary>The operator's log of this node.</summary>
     public ServiceLog Log { get; internal set; } = ServiceLog.None;
 

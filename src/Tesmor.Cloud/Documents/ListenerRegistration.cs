@@ -39,6 +39,12 @@ public sealed class ListenerRegistration : IDisposable
     /// <summary>True once stopped (by the caller or by an error).</summary>
     public bool IsStopped => _stopped;
 
+    /// <summary>True once the service has answered the listener (its first event that is not from the cache): from
+    /// then on every commit to the target reaches it.</summary>
+    public bool IsLive => _live;
+
+    private volatile bool _live;
+
     /// <summary>Stops the listener; safe to call more than once.</summary>
     public void Stop()
     {
@@ -68,6 +74,8 @@ public sealed class ListenerRegistration : IDisposable
         {
             if (reg._stopped)
                 return;
+            if (!e.FromCache)
+                reg._live = true;
             // Snapshots are built here, in event order; only the handler call goes to the dispatcher.
             var deliver = reg._state.Apply(e);
             if (deliver is null)

@@ -12,27 +12,46 @@ public static class DeviceCredential
     public const string FileName = "cloud-credential";
 
     /// <summary>The stored credential for this service, or null when the device has not registered with it.</summary>
-    /// <remarks>The file holds "SERVICE-URL\nCREDENTIAL\n"; a credential for another service is not sent to this one.</remarks>
-    public static string? Load(string dataDirectory, Uri service)
+    /// <remarks>The file holds "SERVICE-URLS\nCREDENTIAL\n" (the nodes' addresses, comma-separated); a credential for
+    /// another service is not sent to this one. A service named by some of the same nodes (one more node, one
+    /// fewer) is the same service: its nodes share one database.</remarks>
+    public static string? Load(string dataDirectory, Uri service) => Load(dataDirectory, [service]);
+
+    /// <inheritdoc cref="Load(string, Uri)"/>
+    public static string? Load(string dataDirectory, IReadOnlyList<Uri> nodes)
     {
         string path = Path.Combine(dataDirectory, FileName);
         if (!File.Exists(path)) return null;
         string[] lines = File.ReadAllText(path, Encoding.UTF8).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        return lines.Length == 2 && lines[0] == Key(service) && lines[1].Length > 0 ? lines[1] : null;
+        if (lines.Length != 2 || lines[1].Length == 0) return null;
+        var stored = lines[0].Split(',', StringSplitOptions.RemoveEmptyEntries);
+        return nodes.Any(n => stored.Contains(Key(n))) ? lines[1] : null;
     }
 
     /// <summary>Writes the credential atomically with owner-only permissions.</summary>
-    public static void Save(string dataDirectory, Uri service, string credential)
+    public static void Save(string dataDirectory, Uri service, string credential) => Save(dataDirectory, [service], credential);
+
+    /// <inheritdoc cref="Save(string, Uri, string)"/>
+    /// <remarks>The nodes the file already names for the same credential stay named.</remarks>
+    public static void Save(string dataDirectory, IReadOnlyList<Uri> nodes, string credential)
     {
         Directory.CreateDirectory(dataDirectory);
         string path = Path.Combine(dataDirectory, FileName);
+        var keys = nodes.Select(Key).ToList();
+        if (File.Exists(path) && File.ReadAllText(path, Encoding.UTF8).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            is [var named, var held] && held == credential)
+        {
+            var stored = named.Split(',', StringSplitOptions.RemoveEmptyEntries);
+            if (keys.All(stored.Contains)) return;
+            keys = [.. stored.Union(keys)];
+        }
         string temp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var f = new FileStream(temp, options))
         {
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(f.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            f.Write(Encoding.UTF8.GetBytes(Key(service) + "\n" + credential + "\n"));
+            f.Write(Encoding.UTF8.GetBytes(string.Join(",", keys) + "\n" + credential + "\n"));
             f.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);

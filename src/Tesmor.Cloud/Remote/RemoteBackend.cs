@@ -10,7 +10,9 @@ namespace Tesmor.Cloud.Remote;
 /// <summary>
 /// The backend operations over the network to a cloud service: calls as HTTP POSTs to /v1/call, subscriptions over
 /// one WebSocket (<see cref="RemoteListenConnection"/>) that notices a dead connection by its heartbeat, reconnects by
-/// itself and resumes every subscription from the last change it delivered.
+/// itself and resumes every subscription from the last change it delivered. A service of several nodes
+/// (<see cref="ServiceNodes"/>) is used one node at a time; the backend moves to the next when its node stops
+/// answering.
 /// </summary>
 public sealed class RemoteBackend : ICloudBackend
 {
@@ -18,17 +20,20 @@ public sealed class RemoteBackend : ICloudBackend
     private readonly RemoteListenConnection _listen;
     private readonly string _authorization;
 
-    private RemoteBackend(Uri service, string authorization, RemoteOptions options)
+    private RemoteBackend(ServiceNodes nodes, string authorization, RemoteOptions options)
     {
-        Service = service;
+        Nodes = nodes;
         _authorization = authorization;
-        _http = NewHttpClient(service, options);
+        _http = NewHttpClient(options);
         _http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", authorization);
-        _listen = new RemoteListenConnection(service, authorization, options);
+        _listen = new RemoteListenConnection(nodes, authorization, options);
     }
 
-    /// <summary>The service's base address.</summary>
-    public Uri Service { get; }
+    /// <summary>The address of the node in use.</summary>
+    public Uri Service => Nodes.Current;
+
+    /// <summary>The service's nodes.</summary>
+    public ServiceNodes Nodes { get; }
 
     /// <summary>The connection carrying the subscriptions (for its state and, in tests, to drop it).</summary>
     public RemoteListenConnection Listening => _listen;
@@ -39,16 +44,19 @@ public sealed class RemoteBackend : ICloudBackend
     /// the registered device claims it, so the service knows the player records of that id as this device's; a
     /// device id another registered device holds is refused (<see cref="CloudErrorCode.AlreadyExists"/>).
     /// </summary>
-    public static async Task<RemoteBackend> ConnectDeviceAsync(Uri service, string dataDirectory, RemoteOptions? options = null,
+    public static Task<RemoteBackend> ConnectDeviceAsync(Uri service, string dataDirectory, RemoteOptions? options = null,
+        CancellationToken ct = default, string? deviceId = null) =>
+        ConnectDeviceAsync(new ServiceNodes(service), dataDirectory, options, ct, deviceId);
+
+    /// <inheritdoc cref="ConnectDeviceAsync(Uri, string, RemoteOptions?, CancellationToken, string?)"/>
+    public static async Task<RemoteBackend> ConnectDeviceAsync(ServiceNodes service, string dataDirectory, RemoteOptions? options = null,
         CancellationToken ct = default, string? deviceId = null)
     {
         options ??= new RemoteOptions();
-        string? credential = DeviceCredential.Load(dataDirectory, service);
-        if (credential is null)
-        {
-            credential = await RegisterAsync(service, options, ct).ConfigureAwait(false);
-            DeviceCredential.Save(dataDirectory, service, credential);
-        }
+        string? credential = DeviceCredential.Load(dataDirectory, service.All);
+        if (credential is null) credential = await RegisterAsync(service, options, ct).ConfigureAwait(false);
+        // Every node it was given is remembered with the credential, so any of them alone finds it later.
+        DeviceCredential.Save(dataDirectory, service.All, credential);
         var backend = new RemoteBackend(service, "Bearer " + credential, options);
         if (deviceId is not null)
         {
@@ -69,23 +77,40 @@ public sealed class RemoteBackend : ICloudBackend
     /// The app's connection to a service: the device backend of <see cref="ConnectDeviceAsync"/> behind the same
     /// client API as the embedded store, delivering through <paramref name="dispatcher"/>.
     /// </summary>
-    public static async Task<CloudConnection> OpenConnectionAsync(Uri service, string dataDirectory, CloudDispatcher? dispatcher = null,
+    public static Task<CloudConnection> OpenConnectionAsync(Uri service, string dataDirectory, CloudDispatcher? dispatcher = null,
+        CancellationToken ct = default, string? deviceId = null) =>
+        OpenConnectionAsync(new ServiceNodes(service), dataDirectory, dispatcher, ct, deviceId);
+
+    /// <inheritdoc cref="OpenConnectionAsync(Uri, string, CloudDispatcher?, CancellationToken, string?)"/>
+    public static async Task<CloudConnection> OpenConnectionAsync(ServiceNodes service, string dataDirectory, CloudDispatcher? dispatcher = null,
         CancellationToken ct = default, string? deviceId = null) =>
         new(await ConnectDeviceAsync(service, dataDirectory, null, ct, deviceId).ConfigureAwait(false), dispatcher);
 
     /// <summary>A backend holding a device credential obtained elsewhere ("DEVICE.SECRET").</summary>
     public static RemoteBackend WithDeviceCredential(Uri service, string credential, RemoteOptions? options = null) =>
+        WithDeviceCredential(new ServiceNodes(service), credential, options);
+
+    /// <inheritdoc cref="WithDeviceCredential(Uri, string, RemoteOptions?)"/>
+    public static RemoteBackend WithDeviceCredential(ServiceNodes service, string credential, RemoteOptions? options = null) =>
         new(service, "Bearer " + credential, options ?? new RemoteOptions());
 
     /// <summary>The operator's backend, for maintenance commands.</summary>
     public static RemoteBackend ForOperator(Uri service, string operatorKey, RemoteOptions? options = null) =>
+        ForOperator(new ServiceNodes(service), operatorKey, options);
+
+    /// <inheritdoc cref="ForOperator(Uri, string, RemoteOptions?)"/>
+    public static RemoteBackend ForOperator(ServiceNodes service, string operatorKey, RemoteOptions? options = null) =>
         new(service, "Operator " + operatorKey, options ?? new RemoteOptions());
 
     /// <summary>Registers a new device with the service and returns its credential ("DEVICE.SECRET").</summary>
-    public static async Task<string> RegisterAsync(Uri service, RemoteOptions? options = null, CancellationToken ct = default)
+    public static Task<string> RegisterAsync(Uri service, RemoteOptions? options = null, CancellationToken ct = default) =>
+        RegisterAsync(new ServiceNodes(service), options, ct);
+
+    /// <inheritdoc cref="RegisterAsync(Uri, RemoteOptions?, CancellationToken)"/>
+    public static async Task<string> RegisterAsync(ServiceNodes service, RemoteOptions? options = null, CancellationToken ct = default)
     {
-        using var http = NewHttpClient(service, options ?? new RemoteOptions());
-        using var answer = await Send(http, "v1/devices", null, ct).ConfigureAwait(false);
+        using var http = NewHttpClient(options ?? new RemoteOptions());
+        using var answer = await Send(http, service, "v1/devices", null, resend: false, ct).ConfigureAwait(false);
         return WireCodec.Text(answer.RootElement, "credential");
     }
 
@@ -94,7 +119,7 @@ public sealed class RemoteBackend : ICloudBackend
     {
         try
         {
-            using var r = await _http.GetAsync("v1/health", ct).ConfigureAwait(false);
+            using var r = await _http.GetAsync(new Uri(Nodes.Current, "v1/health"), ct).ConfigureAwait(false);
             return r.IsSuccessStatusCode;
         }
         catch (HttpRequestException) { return false; }
@@ -200,11 +225,11 @@ public sealed class RemoteBackend : ICloudBackend
 
     private async Task<string> MessengerAsync(string action, string account, string password, CancellationToken ct)
     {
-        using var r = await Send(_http, "v1/messenger/" + action, w =>
+        using var r = await Send(_http, Nodes, "v1/messenger/" + action, w =>
         {
             w.WriteString("account", account);
             w.WriteString("password", password);
-        }, ct).ConfigureAwait(false);
+        }, resend: false, ct).ConfigureAwait(false);
         return WireCodec.Long(r.RootElement, "messengerId").ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -273,15 +298,22 @@ public sealed class RemoteBackend : ICloudBackend
     }
 
     private Task<JsonDocument> Call(string op, Action<Utf8JsonWriter> args, CancellationToken ct) =>
-        Send(_http, "v1/call", w =>
+        Send(_http, Nodes, "v1/call", w =>
         {
             w.WriteString("op", op);
             args(w);
-        }, ct);
+        }, Resent.Contains(op), ct);
 
-    /// <summary>POSTs a JSON object and parses the answer; refusals become <see cref="CloudException"/>s with the
-    /// service's code, and a service that cannot be reached becomes <see cref="CloudErrorCode.Unavailable"/>.</summary>
-    private static async Task<JsonDocument> Send(HttpClient http, string path, Action<Utf8JsonWriter>? body, CancellationToken ct)
+    /// <summary>Calls that may be sent again when a node may have taken them without answering: reads, and commits,
+    /// which carry their id.</summary>
+    private static readonly HashSet<string> Resent = ["get", "commit", "query", "readTree", "whoami", "time", "pushToken", "ensureIndex"];
+
+    /// <summary>POSTs a JSON object to the node in use and parses the answer; refusals become
+    /// <see cref="CloudException"/>s with the service's code, and a service that cannot be reached becomes
+    /// <see cref="CloudErrorCode.Unavailable"/>. A node that refuses the connection, or (with <paramref name="resend"/>)
+    /// stops answering, is given up for the next one, where the call goes again.</summary>
+    private static async Task<JsonDocument> Send(HttpClient http, ServiceNodes nodes, string path, Action<Utf8JsonWriter>? body, bool resend,
+        CancellationToken ct)
     {
         byte[] payload;
         {
@@ -294,28 +326,35 @@ public sealed class RemoteBackend : ICloudBackend
             }
             payload = buffer.WrittenSpan.ToArray();
         }
-        // A refused connection sent nothing, so trying again cannot apply a write twice; this rides over a restart.
-        for (int attempt = 0; ; attempt++)
+        // A refused connection sent nothing, so trying again (on the next node, or on this one) cannot apply a write
+        // twice; this rides over a restart.
+        int attempt = 0, moved = 0;
+        while (true)
         {
+            var (node, down) = nodes.Take();
+            using var call = CancellationTokenSource.CreateLinkedTokenSource(ct, down);
             using var content = new ByteArrayContent(payload);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             HttpResponseMessage response;
             try
             {
-                response = await http.PostAsync(path, content, ct).ConfigureAwait(false);
+                response = await http.PostAsync(new Uri(node, path), content, call.Token).ConfigureAwait(false);
             }
-            catch (HttpRequestException e) when (IsRefused(e) && attempt < 20 && !ct.IsCancellationRequested)
+            catch (HttpRequestException e) when (IsRefused(e) && !ct.IsCancellationRequested)
             {
-                await Task.Delay(Math.Min(50 * (attempt + 1), 250), ct).ConfigureAwait(false);
+                if ((nodes.GiveUp(node) || down.IsCancellationRequested) && ++moved < nodes.All.Count) continue;
+                if (++attempt >= 20) throw new CloudException(CloudErrorCode.Unavailable, "the cloud service cannot be reached: " + e.Message, e);
+                moved = 0;
+                await Task.Delay(Math.Min(50 * attempt, 250), ct).ConfigureAwait(false);
                 continue;
             }
-            catch (HttpRequestException e)
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException && !ct.IsCancellationRequested)
             {
-                throw new CloudException(CloudErrorCode.Unavailable, "the cloud service cannot be reached: " + e.Message, e);
-            }
-            catch (TaskCanceledException e) when (!ct.IsCancellationRequested)
-            {
-                throw new CloudException(CloudErrorCode.Unavailable, "the cloud service did not answer in time", e);
+                // The node may have taken the call: the next one gets it again where that is safe.
+                if ((down.IsCancellationRequested || nodes.GiveUp(node)) && resend && ++moved < nodes.All.Count) continue;
+                throw e is HttpRequestException
+                    ? new CloudException(CloudErrorCode.Unavailable, "the cloud service cannot be reached: " + e.Message, e)
+                    : new CloudException(CloudErrorCode.Unavailable, "the cloud service did not answer in time", e);
             }
             using (response)
             {
@@ -357,7 +396,7 @@ public sealed class RemoteBackend : ICloudBackend
         _ => CloudErrorCode.Internal,
     };
 
-    private static HttpClient NewHttpClient(Uri service, RemoteOptions options) => new(new SocketsHttpHandler
+    private static HttpClient NewHttpClient(RemoteOptions options) => new(new SocketsHttpHandler
     {
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         ConnectTimeout = options.ConnectTimeout,
@@ -366,7 +405,6 @@ public sealed class RemoteBackend : ICloudBackend
         UseProxy = false,
     })
     {
-        BaseAddress = new Uri(service.GetLeftPart(UriPartial.Authority) + "/"),
         Timeout = options.CallTimeout,
     };
 

@@ -11,11 +11,13 @@ namespace Tesmor.Cloud.Remote;
 /// growing delay, and subscribes everything again from the last sequence each subscription delivered, so every change
 /// committed meanwhile arrives in order; events at or below that sequence are skipped, so none arrives twice.
 /// Frames: the client sends {"t":"sub","id","after","target"}, {"t":"unsub","id"} and {"t":"pong"}; the service sends
-/// {"t":"ping"}, {"t":"ev","id","seq",...} and {"t":"err","id","error"}.
+/// {"t":"ping"}, {"t":"ev","id","seq",...} and {"t":"err","id","error"}. Of a service of several nodes it holds one
+/// connection, to the node in use: a connection that fails or falls silent gives that node up, and the next
+/// connection goes to the next node at once.
 /// </summary>
 public sealed class RemoteListenConnection : IAsyncDisposable
 {
-    private readonly Uri _endpoint;
+    private readonly ServiceNodes _nodes;
     private readonly string _authorization;
     private readonly RemoteOptions _options;
     private readonly ConcurrentDictionary<long, RemoteSubscription> _subs = new();
@@ -26,13 +28,22 @@ public sealed class RemoteListenConnection : IAsyncDisposable
     private long _nextId;
     private int _connections;
 
-    internal RemoteListenConnection(Uri service, string authorization, RemoteOptions options)
+    internal RemoteListenConnection(ServiceNodes nodes, string authorization, RemoteOptions options)
     {
-        var b = new UriBuilder(service) { Scheme = service.Scheme == "https" ? "wss" : "ws", Path = "/v1/listen", Query = "" };
-        _endpoint = b.Uri;
+        _nodes = nodes;
         _authorization = authorization;
         _options = options;
+        // A call that gave the node up takes the connection along.
+        nodes.Moved += gone =>
+        {
+            if (Volatile.Read(ref _socketNode) == gone) DropConnection();
+        };
     }
+
+    private Uri? _socketNode;
+
+    private static Uri Endpoint(Uri node) =>
+        new UriBuilder(node) { Scheme = node.Scheme == "https" ? "wss" : "ws", Path = "/v1/listen", Query = "" }.Uri;
 
     /// <summary>How many times a connection has been established (the first one counts).</summary>
     public int Connections => Volatile.Read(ref _connections);
@@ -83,8 +94,10 @@ public sealed class RemoteListenConnection : IAsyncDisposable
     private async Task RunAsync()
     {
         var delay = TimeSpan.FromMilliseconds(50);
+        int moved = 0;
         while (!_stop.IsCancellationRequested)
         {
+            var node = _nodes.Current;
             ClientWebSocket ws = new();
             ws.Options.SetRequestHeader("Authorization", _authorization);
             ws.Options.KeepAliveInterval = TimeSpan.Zero;
@@ -94,7 +107,7 @@ public sealed class RemoteListenConnection : IAsyncDisposable
             {
                 using var connectTimeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
                 connectTimeout.CancelAfter(_options.ConnectTimeout);
-                await ws.ConnectAsync(_endpoint, connectTimeout.Token).ConfigureAwait(false);
+                await ws.ConnectAsync(Endpoint(node), connectTimeout.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException)
             {
@@ -108,12 +121,17 @@ public sealed class RemoteListenConnection : IAsyncDisposable
                     FailAll(new CloudException(CloudErrorCode.Unauthenticated, "the cloud service refused this device's credential"));
                     return;
                 }
+                // Another node at once; round all of them, then wait a little longer each time.
+                if (_nodes.GiveUp(node) && ++moved < _nodes.All.Count) continue;
+                moved = 0;
                 try { await Task.Delay(delay, _stop.Token).ConfigureAwait(false); } catch (OperationCanceledException) { return; }
                 delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _options.MaxReconnectDelay.Ticks));
                 continue;
             }
             delay = TimeSpan.FromMilliseconds(50);
+            moved = 0;
             var socket = new FrameSocket(ws, FrameSocket.ServiceFrameLimit);
+            Volatile.Write(ref _socketNode, node);
             Volatile.Write(ref _socket, socket);
             Interlocked.Increment(ref _connections);
             foreach (var sub in _subs.Values.OrderBy(s => s.Id)) SendSubscribe(socket, sub);
@@ -121,6 +139,8 @@ public sealed class RemoteListenConnection : IAsyncDisposable
             await ReceiveLoop(socket).ConfigureAwait(false);
             Interlocked.CompareExchange(ref _socket, null, socket);
             await socket.DisposeAsync().ConfigureAwait(false);
+            // The connection failed or fell silent: its node is given up (the calls to it with it) for the next.
+            if (!_stop.IsCancellationRequested) _nodes.GiveUp(node);
         }
     }
 

@@ -61,7 +61,7 @@ public sealed class AutoplayRun
     public static string DefaultScene => GameScenes.FirstScene ?? FormScene.Name;
 
     /// <summary>Runs on a data directory with the cloud it names (embedded unless <paramref name="service"/>).</summary>
-    public AutoplayResult Run(string dataDirectory, Uri? service, AutoplaySettings settings, string? startScene = null)
+    public AutoplayResult Run(string dataDirectory, Cloud.Remote.ServiceNodes? service, AutoplaySettings settings, string? startScene = null)
     {
         var host = new HeadlessHost(new EngineOptions
         {
@@ -111,9 +111,10 @@ public sealed class AutoplayRun
             engine.Scenes.LoadSceneNow(first);
             bot.Step();
             Drive(context);
-            // The saves the run made reach the store before the run ends (unless the service cannot be reached).
+            // The saves the run made reach the store before the run ends (unless the service cannot be reached), and
+            // so do the records' writes (views, hearts, comments, uploads).
             var outbox = Tesmor.Game.App.SaveOutbox.Of(engine);
-            bot.WaitUntil(() => outbox.Pending == 0 || outbox.Waiting, "the saves");
+            bot.WaitUntil(() => (outbox.Pending == 0 || outbox.Waiting) && Tesmor.Game.Records.RecodePlayManager.instance?.cloud is not { Writing: true }, "the saves");
             return End(context, AutoplayResult.Ok, null);
         }
         catch (AutoplayOutOfHeartsException e)

@@ -17,7 +17,7 @@ namespace Tesmor.Desktop.Autoplay;
 /// </summary>
 internal sealed class FriendLobbyDriver(MatchRunState state) : IAutoplayDriver
 {
-    private bool announced, invited;
+    private bool announced, invited, gifted;
 
     public void Drive(AutoplayContext context)
     {
@@ -89,6 +89,12 @@ internal sealed class FriendLobbyDriver(MatchRunState state) : IAutoplayDriver
             Pause(bot, 1);
             return;
         }
+        // A heart to the new friend first, as soon as the friendship shows: the friend's list follows at once.
+        if (!gifted)
+        {
+            gifted = true;
+            GiftOnPage(context, p, row, name);
+        }
         bot.Press(match);
         context.Status = "inviting " + name;
         // The friend's record is read first; the waiting page follows.
@@ -108,9 +114,22 @@ internal sealed class FriendLobbyDriver(MatchRunState state) : IAutoplayDriver
         var friends = IFriendsManager.instance;
         if (friends is { invitePage.ActiveSelf: true } && LobbyTour.Under(bot, "accept", friends.invitePage) is { } accept)
         {
+            var inviter = friends.waiting.Count > 0 ? friends.waiting[0].f_name : "";
             bot.Press(accept);
             bot.WaitUntil(() => friends.answering == 0, "the answer");
             context.Fields["friends"] = save.instance.my_friends_id_list.Count;
+            // A heart back to the new friend from the friends page, at once.
+            var a = LobbyTour.Account(bot);
+            if (friends.accept_pannel.ActiveSelf) bot.Press(LobbyTour.Top(bot, friends.accept_pannel));
+            bot.Press("friends");
+            if (LobbyTour.Wait(bot, a.FriendPage) && a.FriendPage.View is FriendsPage page)
+            {
+                bot.WaitUntil(() => page.Loaded, "the friend list");
+                var row = page.GameObject.Children.SelectMany(LobbyTour.All)
+                    .FirstOrDefault(o => o.Name == "friend" && o.Find("name")?.GetComponent<UIText>()?.Value == inviter);
+                if (row is not null) GiftOnPage(context, page, row, inviter);
+                LobbyTour.Close(bot, a.FriendPage);
+            }
             return;
         }
         if (friends is { accept_pannel.ActiveSelf: true })
@@ -126,6 +145,20 @@ internal sealed class FriendLobbyDriver(MatchRunState state) : IAutoplayDriver
             return;
         }
         Idle(bot);
+    }
+
+    // One heart from a friend's row of the friends page: a "gift" line with what the page says and the balance.
+    private static void GiftOnPage(AutoplayContext context, FriendsPage page, GameObject row, string name)
+    {
+        var bot = context.Bot;
+        if (LobbyTour.Under(bot, "gift", row) is not { } gift) return;
+        int before = save.instance.heart;
+        bot.Press(gift);
+        bot.WaitUntil(() => page.Status.Value != "하트를 보내는 중…" && HeartGifts.InFlight == 0, "the gift's answer");
+        context.WriteLine("gift", new JsonObject
+        {
+            ["to"] = name, ["said"] = page.Status.Value, ["hearts_before"] = before, ["hearts_after"] = save.instance.heart,
+        });
     }
 
     // Frames for the given wall-clock seconds, so the service's answers come in meanwhile.

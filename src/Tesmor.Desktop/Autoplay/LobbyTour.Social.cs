@@ -15,6 +15,7 @@ public static partial class LobbyTour
         bot.Press("ranking");
         bot.Press("rank_score");
         bot.WaitUntil(() => rank.ready && rank.Day, "the day board");
+        line["map_tab"] = rank.map_tab_text.Value;
         line["day"] = new JsonArray(rank.ShownRows.Select(r => (JsonNode)r).ToArray());
         bot.Press("Friend");
         bot.WaitUntil(() => rank.ready && rank.Friend, "the friends board");
@@ -48,6 +49,7 @@ public static partial class LobbyTour
             // An invitation popping up over it is answered first (by the invitation visit).
             if (inbox.page.ActiveSelf && !InvitationShown(bot)) bot.Press(Top(bot, inbox.page));
         }
+        AnswerWalkOutWarning(bot);
     }
 
     private static bool InvitationShown(ScreenBot bot) => bot.Engine.FindObjectOfType<IFriendsManager>() is { invitePage.ActiveSelf: true };
@@ -78,6 +80,7 @@ public static partial class LobbyTour
         bot.Press("friend_list");
         bot.Press("find_friend");
         bot.WaitUntil(() => !f.loading, "the region list");
+        line["title"] = f.title.Value;
         var panel = f.PlusPanel;
         var list = f.friends_list;
         if (name is not null)

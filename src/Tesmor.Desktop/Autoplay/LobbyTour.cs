@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
+using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
 
 namespace Tesmor.Desktop.Autoplay;
@@ -13,7 +14,7 @@ namespace Tesmor.Desktop.Autoplay;
 public static partial class LobbyTour
 {
     /// <summary>The pages it knows, in the order a player meets them.</summary>
-    public static readonly string[] Pages = ["account", "statistics", "rename", "gender", "age", "friend-list", "notice", "ranking", "friends", "chat", "find", "invites", "gift", "inbox", "heartbox"];
+    public static readonly string[] Pages = ["account", "statistics", "rename", "gender", "age", "region", "friend-list", "notice", "ranking", "friends", "chat", "find", "invites", "gift", "inbox", "heartbox"];
 
     /// <summary>
     /// The hook for the "play" driver: once per run, when the lobby is on the screen, visits the pages of --visit and
@@ -23,7 +24,9 @@ public static partial class LobbyTour
     {
         var s = context.Settings;
         if ((s.Visit.Count == 0 && s.Chat is null) || context.Fields.ContainsKey("lobby_pages")) return;
-        context.Bot.WaitUntil(() => context.Bot.Find("account") is not null, "the lobby bar");
+        var bot = context.Bot;
+        bot.WaitUntil(() => AnswerWalkOutWarning(bot) || bot.Find("account") is not null, "the lobby bar");
+        bot.WaitUntil(() => bot.Find("account") is not null, "the lobby bar");
         WaitForStart(context.Bot);
         var visited = 0;
         Visit(context.Bot, s.Visit, s.Chat, (e, line) => { visited++; context.WriteLine(e, line); });
@@ -49,6 +52,7 @@ public static partial class LobbyTour
                 case "rename": Board(bot, line, "rename", "change_name_board"); break;
                 case "gender": Board(bot, line, "gender", "change_gender_board"); break;
                 case "age": Board(bot, line, "old", "change_old_board"); break;
+                case "region": Region(bot, line); break;
                 case "friend-list": FriendList(bot, line); break;
                 case "notice": Notice(bot, line); break;
                 case "ranking": Ranking(bot, line); break;
@@ -64,6 +68,15 @@ public static partial class LobbyTour
             Chat(bot, line, chat);
             write("visit", line);
         }
+    }
+
+    /// <summary>Acknowledges the hub's walk-out warning (raised at a scene's start when the player's walk-out count
+    /// changed, over whatever is on the screen) with its 확인; false when it is not up.</summary>
+    internal static bool AnswerWalkOutWarning(ScreenBot bot)
+    {
+        if (bot.Engine.FindObjectOfType<ManagerPage>()?.canvas.out_multi_popup is not { ActiveInHierarchy: true } popup) return false;
+        bot.Press(Top(bot, popup));
+        return true;
     }
 
     internal static Acount Account(ScreenBot bot) => bot.Engine.FindObjectOfType<Acount>() ?? throw new ScreenBotException("no lobby on " + bot.Describe());
@@ -139,6 +152,48 @@ public static partial class LobbyTour
         CloseAccount(bot);
     }
 
+    // The lobby's region chooser: the present region from the region button, then a neighbourhood of another province
+    // (the first one shown of each level), its confirmation, and the region the player has afterwards.
+    private static void Region(ScreenBot bot, JsonObject line)
+    {
+        var m = bot.Engine.FindObjectOfType<MapManager>() ?? throw new ScreenBotException("no region chooser on " + bot.Describe());
+        var p = save.instance;
+        string Home() => string.Join(" ", new[] { p.my_do_name, p.my_gu_name, p.my_map_name ?? "" }.Where(s => s.Length > 0));
+        line["before"] = Home();
+        bot.Press("region");
+        line["shown"] = m.my_map_text!.Value;
+        bot.Press("map_change");
+        var chosen = new JsonArray();
+        while (!m.ok_image!.ActiveSelf)
+        {
+            var stage = m.chooser.stage;
+            List<ScreenTarget> Shown() => bot.Widgets().Where(w => w.Object.GetComponent<Map_Button>() is not null).ToList();
+            bot.WaitUntil(() => Shown().Count > 0 || m.map_notice!.GameObject.ActiveSelf, "the regions of level " + stage);
+            var buttons = Shown();
+            if (buttons.Count == 0)
+            {
+                line["notice"] = m.map_notice!.Value;
+                while (m.on_page) bot.Press("map_back");
+                break;
+            }
+            // Another province than the player's, where one is shown.
+            var pick = stage == 0
+                ? buttons.FirstOrDefault(b => MyMapData.DoMapSet(b.Object.GetComponent<Map_Button>()!.m_name) != p.my_do_name) ?? buttons[0]
+                : buttons[0];
+            chosen.Add(pick.Object.GetComponent<Map_Button>()!.m_name);
+            bot.Press(pick);
+            bot.WaitUntil(() => m.chooser.stage != stage || m.ok_image.ActiveSelf, "the next level");
+        }
+        line["chosen"] = chosen;
+        if (m.ok_image.ActiveSelf)
+        {
+            line["confirmation"] = m.ok_text!.Value;
+            bot.Press(Under(bot, "ok", m.ok_image) ?? throw new ScreenBotException("no 확인 on the confirmation: " + bot.Describe()));
+        }
+        line["after"] = Home();
+        line["button"] = m.region_text!.Value;
+    }
+
     private static void FriendList(ScreenBot bot, JsonObject line)
     {
         OpenAccount(bot);
@@ -171,6 +226,8 @@ public static partial class LobbyTour
         line["opened"] = Wait(bot, rank.Ranking);
         if (rank.Ranking.View is RankingPage p)
         {
+            line["province"] = p.Query.GetValueOrDefault("areaName", "");
+            line["village"] = p.Query.GetValueOrDefault("villageName", "");
             line["status"] = p.Status.Value;
             line["rows"] = new JsonArray(p.Rows.Select(r => (JsonNode)new JsonObject
             {

@@ -30,7 +30,7 @@ public static class OnlineMatchRun
     private static readonly TimeSpan FindLimit = TimeSpan.FromSeconds(120), StallLimit = TimeSpan.FromSeconds(60);
 
     /// <summary>Runs it; the exit code is an <see cref="AutoplayResult"/>.</summary>
-    public static AutoplayResult Run(string dataDirectory, Uri service, OnlineAutoplaySettings settings, TextWriter lines, TextWriter errors)
+    public static AutoplayResult Run(string dataDirectory, Cloud.Remote.ServiceNodes service, OnlineAutoplaySettings settings, TextWriter lines, TextWriter errors)
     {
         var queue = new ManualDispatcher();
         CloudConnection cloud;
@@ -48,6 +48,12 @@ public static class OnlineMatchRun
         {
             string me = Wait(queue, cloud.SignInAsync(new CloudCredentials("device", "", ""))).UserId;
             var player = new MatchPlayer { userId = me, nickname = "bot " + me[..Math.Min(6, me.Length)], heart = 10 };
+            // The player record, as the app keeps one: a walk-out the service counts shows on it from the start.
+            Wait(queue, PlayerRecord.WriteAsync(cloud.UserStore, player).ContinueWith(t =>
+            {
+                if (t.IsFaulted) errors.WriteLine("tesmor autoplay: the player record was not written: " + t.Exception!.InnerException!.Message);
+                return true;
+            }, TaskScheduler.Default));
             var device = new DeviceContext(cloud, me, player, MatchClock.Real(), queue.RunPending, line => errors.WriteLine(line));
             try
             {
@@ -239,6 +245,8 @@ public static class OnlineMatchRun
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            // The first game's hearts_before already holds the heart the move into the match gave or took.
+            if (g.game == 0) w.WriteNumber("match_heart", g.manager.heart_moved);
             w.WriteNumber("hearts_before", g.hearts_before);
             w.WriteNumber("hearts_after", g.hearts_after);
             if (book is not null && booked is { } last)

@@ -15,19 +15,23 @@ internal sealed class PlayDriver : IAutoplayDriver
 {
     private static readonly string[] Answers = ["slot01", "slot02", "close", "restart"];
     private int _games;
+    private bool _replaying;
 
     public void Drive(AutoplayContext context)
     {
         var bot = context.Bot;
         LobbyTour.VisitOnce(context);
-        if (context.Settings.Games == 0)
-        {
-            RecordTour.VisitOnce(context);
-            context.Finished = true;
-            return;
-        }
         if (_games >= context.Settings.Games)
         {
+            if (_games == 0 && !_replaying)
+            {
+                // No game to play: the pages, then (with --replay) the online matches recorded here.
+                RecordTour.VisitOnce(context);
+                _replaying = context.Settings.Replay;
+                if (_replaying) ReplayDriver.Begin(context, 0);
+                else context.Finished = true;
+                return;
+            }
             ReplayDriver.PickNext(context);
             return;
         }

@@ -152,6 +152,24 @@ public static class RecordTour
         return said;
     }
 
+    // Every game of the entry at x3, each result popup as it shows, moving on with "다음" after each but the last.
+    private static JsonArray Results(ScreenBot bot, ShowReplay screen)
+    {
+        var results = new JsonArray();
+        int games = screen.record!.games.Count, shown = 0;
+        screen.result_shown += _ => shown++;
+        Press(bot, "speed");
+        Press(bot, "speed");
+        for (int g = 0; g < games; g++)
+        {
+            bot.WaitUntil(() => shown > g || screen.table!.failure is not null, "the replayed game's result");
+            if (screen.table!.failure is { } failure) throw new ScreenBotException("the replay broke: " + failure);
+            results.Add(ReplayDriver.Popup());
+            if (g + 1 < games) Press(bot, "next");
+        }
+        return results;
+    }
+
     private static void Leave(ScreenBot bot)
     {
         Press(bot, "out");
@@ -175,6 +193,7 @@ public static class RecordTour
         Press(bot, "upload_ok");
         line["upload"] = Said(bot, screen, "the upload's answer");
         Press(bot, "save");
+        Press(bot, "save_ok");
         line["save"] = Said(bot, screen, "the save's answer");
         Leave(bot);
     }
@@ -195,7 +214,11 @@ public static class RecordTour
         line["remove_text"] = page.remove_text!.Value;
         Press(bot, "my_recode_0");
         Press(bot, WaitFor(bot, "delete_ok"));
-        bot.WaitUntil(() => page.my_rows.Count(r => r.GameObject.ActiveSelf) == before - 1, "the cloud box after the delete");
+        // The delete goes back to the local records; the cloud box read again holds one record less.
+        bot.WaitUntil(() => !page.my_save_mode && page.my_title!.Value == "내 플레이 보관함", "the local records after the delete");
+        line["back_to"] = page.my_title!.Value;
+        Press(bot, "switch");
+        bot.WaitUntil(() => page.my_title!.Value == "내 영구 보관함" && page.cloud_box.Count == before - 1, "the cloud box after the delete");
         line["after"] = MyRows(page);
         line["deleted"] = true;
         Press(bot, "my_close");
@@ -213,6 +236,8 @@ public static class RecordTour
         line["watched"] = pick.title!.Value;
         var screen = Watch(bot, pick.GameObject.Name);
         line["title"] = screen.view.title!.Value;
+        line["players"] = new JsonArray(screen.view.my_name!.Value, screen.view.my_map!.Value, screen.view.other_name!.Value, screen.view.other_map!.Value);
+        line["results"] = Results(bot, screen);
         line["heart"] = Heart(bot, screen);
         Press(bot, "chat");
         bot.WaitUntil(() => screen.view.chat_board is { ActiveSelf: true }, "the comment panel");
@@ -225,6 +250,10 @@ public static class RecordTour
         // The comment board covers the replay's controls until it is closed.
         Press(bot, "chat_close");
         bot.WaitUntil(() => screen.view.chat_board is not { ActiveSelf: true }, "the comment panel closed");
+        // The view and the entry's heart, as the store took them.
+        bot.WaitUntil(() => screen.view_counted is not null && (line["heart"]!.GetValue<string>() != "하트를 보냈습니다." || screen.heart_counted is not null), "the view and the heart counted");
+        line["view"] = screen.view_counted.ToString();
+        if (screen.heart_counted is { } h) line["entry_heart"] = h.ToString();
         Leave(bot);
     }
 }

@@ -33,6 +33,9 @@ internal sealed class StartDriver : IAutoplayDriver
                 bot.WaitUntil(() => (step = Next(bot)) != "", "a board of the first scene");
                 if (step == "play") return;
                 context.Status = step;
+                // The boards the run answered, in order: a returning player's run answers none.
+                if (context.Fields["boards"] is not JsonArray boards) context.Fields["boards"] = boards = new JsonArray();
+                boards.Add(step);
                 Act(context, step);
             }
         }
@@ -46,6 +49,7 @@ internal sealed class StartDriver : IAutoplayDriver
     private static string Next(ScreenBot bot)
     {
         if (bot.Engine.Scenes.ActiveSceneName != StartScript.SceneName || bot.Engine.Scenes.PendingScene is not null) return "play";
+        if (bot.Engine.FindObjectOfType<Tesmor.Game.App.Lobby.ManagerPage>()?.canvas.out_multi_popup is { ActiveInHierarchy: true }) return "walk-out warning";
         if (bot.Find("다시 시도") is not null) return "retry";
         if (bot.Shows("이미 사용중인 닉네임입니다.")) return "name taken";
         if (bot.Shows("계정이 생성되었습니다.")) return "created";
@@ -75,6 +79,9 @@ internal sealed class StartDriver : IAutoplayDriver
         {
             case "retry":
                 bot.Press("다시 시도");
+                break;
+            case "walk-out warning":
+                LobbyTour.AnswerWalkOutWarning(bot);
                 break;
             case "name taken":
             case "message":

@@ -13,7 +13,7 @@ public static class AutoplayCommand
     public static Command Create()
     {
         var data = Flags.Value<string?>("--data", "DIR", "The player's data directory (required; made when missing).");
-        var url = Flags.Value<string?>("--url", "URL", "Use the cloud service at this address (tesmor serve) instead of the embedded store in DIR.");
+        var url = Flags.Value<string?>("--url", "URL", "Use the cloud service at this address (tesmor serve; several nodes' addresses separated by commas) instead of the embedded store in DIR.");
         var games = Flags.Value("--games", "N", "Games to play at the table (0: reach it and stop).", 0);
         var seed = Flags.Value<long?>("--seed", "S", "The seed of the bot's choices (default: from the clock; it is written on the end line).");
         var json = Flags.Value<string?>("--json", "FILE", "Write the JSON lines to this file instead of standard output.");
@@ -24,7 +24,7 @@ public static class AutoplayCommand
         var invite = Flags.Value<string?>("--invite", "ID", "With --match friend: invite this player (the id the invitee's run prints, or with --screens its nickname); without it, wait to be invited.");
         var leave = Flags.Value("--leave-at", "G", "With --match: leave by the menu during game G (from 1).", 0);
         var screens = Flags.Switch("--screens", "With --match: play through the app's own scenes (start, lobby, the friend and matching pages, MultiRoom).");
-        var replay = Flags.Switch("--replay", "After the games, watch each from its stored record on the replay screen (one \"replay\" line per game).");
+        var replay = Flags.Switch("--replay", "After the games, watch each from its stored record on the replay screen, then every online match recorded in DIR (one \"replay\" line per game, with what its result popup shows).");
         var command = new Command("autoplay", "Drive the app headless as a player would, pressing only what is on the screen; one JSON line per scene load and one at the end.")
             .With(data, url, games, seed, json, visit, chat, scene, match, invite, leave, screens, replay);
         command.SetAction(r =>
@@ -53,13 +53,13 @@ public static class AutoplayCommand
         return command;
     }
 
-    private static int RunOnline(string dir, Uri service, OnlineAutoplaySettings settings, string? jsonFile)
+    private static int RunOnline(string dir, Cloud.Remote.ServiceNodes service, OnlineAutoplaySettings settings, string? jsonFile)
     {
         using var lines = jsonFile is null ? null : new StreamWriter(jsonFile, append: false, new System.Text.UTF8Encoding(false));
         return (int)OnlineMatchRun.Run(Path.GetFullPath(dir), service, settings, lines ?? Console.Out, Console.Error);
     }
 
-    private static int Run(string dir, Uri? service, AutoplaySettings settings, string? jsonFile, string? scene)
+    private static int Run(string dir, Cloud.Remote.ServiceNodes? service, AutoplaySettings settings, string? jsonFile, string? scene)
     {
         TextWriter lines;
         try

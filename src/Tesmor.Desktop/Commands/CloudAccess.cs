@@ -7,21 +7,29 @@ namespace Tesmor.Desktop.Commands;
 
 /// <summary>
 /// Opens the player's cloud connection: the embedded store in the data directory, or a running service when an
-/// address is given (--url, else the TESMOR_URL setting).
+/// address is given (--url, else the TESMOR_URL setting): one node's address, or the addresses of several nodes of
+/// one service separated by commas, among which the device moves when its node stops answering.
 /// </summary>
 public static class CloudAccess
 {
     /// <summary>The setting naming the service the app uses instead of the embedded store.</summary>
     public const string UrlVariable = "TESMOR_URL";
 
-    /// <summary>The service address of a command line, else of the setting (when asked); null for the embedded store.</summary>
-    public static Uri? ServiceAddress(string? url, bool useSetting = true)
+    /// <summary>The service's nodes of a command line, else of the setting (when asked); null for the embedded store.</summary>
+    public static ServiceNodes? ServiceAddress(string? url, bool useSetting = true)
     {
         if (string.IsNullOrWhiteSpace(url) && useSetting) url = Environment.GetEnvironmentVariable(UrlVariable);
         if (string.IsNullOrWhiteSpace(url)) return null;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-            throw new UsageException($"--url (or {UrlVariable}) takes http://HOST:PORT, not '{url}'");
-        return uri;
+        return Nodes(url, $"--url (or {UrlVariable})");
+    }
+
+    /// <summary>The nodes of an address list, or a usage error naming <paramref name="what"/>.</summary>
+    public static ServiceNodes Nodes(string url, string what = "--url")
+    {
+        var (nodes, error) = ServiceNodes.Parse(url);
+        return nodes is null
+            ? throw new UsageException($"{what} takes http://HOST:PORT, or several separated by commas: {error}")
+            : new ServiceNodes(nodes);
     }
 
     /// <summary>Starts opening the embedded store of a data directory, on a worker thread (the window opens
@@ -35,7 +43,7 @@ public static class CloudAccess
     /// <summary>Opens the connection for the app and makes it the app's <see cref="GameContext.Current"/>; the
     /// embedded store comes from <paramref name="opening"/> when it was started already.</summary>
     /// <exception cref="CloudUnavailableException">The service could not be reached or refused the device.</exception>
-    public static GameContext Open(string dataDirectory, Uri? service, CloudDispatcher dispatcher,
+    public static GameContext Open(string dataDirectory, ServiceNodes? service, CloudDispatcher dispatcher,
         Task<Cloud.Storage.SqliteCloudStorage>? opening = null)
     {
         Directory.CreateDirectory(dataDirectory);
@@ -63,7 +71,7 @@ public static class CloudAccess
                 throw new CloudUnavailableException($"cannot reach the service at {service}: {e.Message}");
             }
         }
-        var context = new GameContext(connection, dataDirectory, service);
+        var context = new GameContext(connection, dataDirectory, service?.Current);
         GameContext.Current = context;
         return context;
     }

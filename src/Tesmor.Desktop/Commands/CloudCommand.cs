@@ -39,7 +39,7 @@ public static class CloudCommand
         Option[] options =
         [
             Flags.Value<string?>("--data", "DIR", "The embedded store of this data directory."),
-            Flags.Value<string?>("--url", "URL", $"A running service (with the operator credential from {ServiceSettings.OperatorKeyVariable})."),
+            Flags.Value<string?>("--url", "URL", $"A running service, or its nodes separated by commas (with the operator credential from {ServiceSettings.OperatorKeyVariable})."),
             Flags.Value<string?>("--project", "Secondary|Third", "The document project (default Secondary)."),
             new Option<string[]>("--where") { HelpName = "CONDITION", Description = "A query filter: 'FIELD == JSON', 'FIELD > JSON' or 'FIELD in [JSON,...]' (repeatable).", AllowMultipleArgumentsPerToken = false },
             Flags.Value<string?>("--order", "FIELD", "Order a query by this field."),
@@ -272,9 +272,7 @@ public static class CloudCommand
             string file = Path.Combine(dir, EmbeddedFileName);
             return new EmbeddedBackend(SqliteCloudStorage.Open(file));
         }
-        string url = o.Require("url");
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-            throw new UsageException($"--url takes http://HOST:PORT, not '{url}'");
+        var uri = CloudAccess.Nodes(o.Require("url"));
         string key = Environment.GetEnvironmentVariable(ServiceSettings.OperatorKeyVariable) is { Length: > 0 } k
             ? k
             : throw new UsageException($"{ServiceSettings.OperatorKeyVariable} must hold the operator credential for --url");

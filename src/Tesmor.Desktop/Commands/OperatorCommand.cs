@@ -25,7 +25,7 @@ public static class OperatorCommand
           inquiry show USER            the lines of a player's conversation in time order
           inquiry reply USER TEXT      a line from the operator
           notice list | notice add TITLE BODY | notice delete ID
-          publish [--version V] [--notice-version N] [--event-url URL]
+          publish [--version V] [--notice-version N] [--event-url URL] [--store-url URL]
           reward USER hearts N TEXT    N hearts (1-9999) for one player (its user id), lasting 7 days
           reward USER box TEXT         a heart-box pick for one player
           reward all hearts N TEXT | reward all box TEXT   the same announced to every player
@@ -38,21 +38,22 @@ public static class OperatorCommand
     {
         var words = new Argument<string[]>("COMMAND") { Arity = ArgumentArity.ZeroOrMore, Description = "inquiry|notice|publish|reward|claim and its operands:\n" + Usage };
         var data = Flags.Value<string?>("--data", "DIR", "The embedded store of this data directory.");
-        var url = Flags.Value<string?>("--url", "URL", $"A running service (with the operator credential from {ServiceSettings.OperatorKeyVariable}).");
+        var url = Flags.Value<string?>("--url", "URL", $"A running service, or its nodes separated by commas (with the operator credential from {ServiceSettings.OperatorKeyVariable}).");
         var version = Flags.Value<string?>("--version", "V", "The published app version (a version number such as 1.10).");
         var notice = Flags.Value<string?>("--notice-version", "N", "The published notice version (a whole number).");
         var eventUrl = Flags.Value<string?>("--event-url", "URL", "The address the lobby's 이벤트 button opens (http or https; \"\" hides the button).");
+        var storeUrl = Flags.Value<string?>("--store-url", "URL", "The page the published version is had from, which the version-up page's 업데이트 opens (http or https).");
         var command = new Command("operator", "The operator's lobby tools: inquiry replies, notices, the published version, rewards, device claims.");
         command.Arguments.Add(words);
-        command.With(data, url, version, notice, eventUrl);
+        command.With(data, url, version, notice, eventUrl, storeUrl);
         command.SetAction(r => Run([.. r.GetValue(words) ?? []], r.GetValue(data), r.GetValue(url), r.GetValue(version), r.GetValue(notice),
-            eventUrl: r.GetValue(eventUrl)));
+            eventUrl: r.GetValue(eventUrl), storeUrl: r.GetValue(storeUrl)));
         return command;
     }
 
     /// <summary>Runs one operator command; 0 on success, 2 for a usage error, 1 for a store failure.</summary>
     public static int Run(IReadOnlyList<string> p, string? data, string? url, string? version, string? noticeVersion, TextWriter? output = null,
-        string? eventUrl = null, string? operatorKey = null)
+        string? eventUrl = null, string? operatorKey = null, string? storeUrl = null)
     {
         output ??= Console.Out;
         string Arg(int i, string what) => i < p.Count ? p[i] : throw new UsageException($"{what} is missing");
@@ -70,8 +71,10 @@ public static class OperatorCommand
             case ("inquiry", "reply") or ("notice", "add"): Arg(3, "the text"); NoMore(4); break;
             case ("publish", _):
                 NoMore(1);
-                if (version is null && noticeVersion is null && eventUrl is null) throw new UsageException("publish needs --version, --notice-version or --event-url");
+                if (version is null && noticeVersion is null && eventUrl is null && storeUrl is null)
+                    throw new UsageException("publish needs --version, --notice-version, --event-url or --store-url");
                 if (eventUrl is { Length: > 0 } && !NativePage.IsPageAddress(eventUrl)) throw new UsageException($"'{eventUrl}' is not an http or https address");
+                if (storeUrl is not null && !NativePage.IsPageAddress(storeUrl)) throw new UsageException($"'{storeUrl}' is not an http or https address");
                 if (version is not null && !ManagerPage.TryVersion(CloudValue.Text(version), out _)) throw new UsageException($"'{version}' is not a version number");
                 if (noticeVersion is not null && !int.TryParse(noticeVersion, NumberStyles.None, CultureInfo.InvariantCulture, out _))
                     throw new UsageException($"'{noticeVersion}' is not a whole number");
@@ -105,7 +108,7 @@ public static class OperatorCommand
             throw new UsageException($"'{p[2]}' is not an id");
         try
         {
-            return RunAsync(op, p, Open(data, url, operatorKey), version, noticeVersion, output, eventUrl).GetAwaiter().GetResult();
+            return RunAsync(op, p, Open(data, url, operatorKey), version, noticeVersion, output, eventUrl, storeUrl).GetAwaiter().GetResult();
         }
         catch (CloudException e)
         {
@@ -121,14 +124,14 @@ public static class OperatorCommand
             if (!Directory.Exists(data)) throw new UsageException($"no data directory {data}");
             return new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(data, CloudCommand.EmbeddedFileName)));
         }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-            throw new UsageException($"--url takes http://HOST:PORT, not '{url}'");
+        var uri = CloudAccess.Nodes(url ?? "");
         var key = (operatorKey ?? Environment.GetEnvironmentVariable(ServiceSettings.OperatorKeyVariable)) is { Length: > 0 } k
             ? k : throw new UsageException($"{ServiceSettings.OperatorKeyVariable} must hold the operator credential for --url");
         return RemoteBackend.ForOperator(uri, key);
     }
 
-    private static async Task<int> RunAsync((string, string) op, IReadOnlyList<string> p, ICloudBackend backend, string? version, string? noticeVersion, TextWriter output, string? eventUrl)
+    private static async Task<int> RunAsync((string, string) op, IReadOnlyList<string> p, ICloudBackend backend, string? version, string? noticeVersion, TextWriter output, string? eventUrl,
+        string? storeUrl)
     {
         await using var cloud = new CloudConnection(backend);
         var users = cloud.UserStore;
@@ -183,9 +186,10 @@ public static class OperatorCommand
                 if (version is not null) fields["version"] = version;
                 if (noticeVersion is not null) fields["notice_version"] = int.Parse(noticeVersion, CultureInfo.InvariantCulture);
                 if (eventUrl is not null) fields[NativePage.EventUrlField] = eventUrl;
+                if (storeUrl is not null) fields[NativePage.StoreUrlField] = storeUrl;
                 await users.Collection("game_manager").Document("Tesmor").SetAsync(fields, merge: true);
                 var snap = await users.Collection("game_manager").Document("Tesmor").GetSnapshotAsync();
-                Line(new { version = snap.GetText("version") ?? "", notice_version = snap.GetText("notice_version") ?? "", event_url = snap.GetText(NativePage.EventUrlField) ?? "" });
+                Line(new { version = snap.GetText("version") ?? "", notice_version = snap.GetText("notice_version") ?? "", event_url = snap.GetText(NativePage.EventUrlField) ?? "", store_url = snap.GetText(NativePage.StoreUrlField) ?? "" });
                 return 0;
             }
         }

@@ -23,7 +23,7 @@ public static class WindowCommand
     {
         var scene = Flags.Value<string?>("--scene", "NAME", "Open this scene instead of the first one (an app scene or a sample scene; `tesmor screenshot --list` names them).");
         var data = Flags.Value<string?>("--data", "DIR", "The player's data directory (default $XDG_DATA_HOME/tesmor).");
-        var url = Flags.Value<string?>("--url", "URL", $"Use the cloud service at this address instead of the embedded store (or set {CloudAccess.UrlVariable}).");
+        var url = Flags.Value<string?>("--url", "URL", $"Use the cloud service at this address (several nodes' addresses separated by commas) instead of the embedded store (or set {CloudAccess.UrlVariable}).");
         var width = Flags.Value("--width", "PIXELS", "Window width (default: fitted to the screen).", 0);
         var height = Flags.Value("--height", "PIXELS", "Window height (default: fitted to the screen).", 0);
         var noVsync = Flags.Switch("--no-vsync", "Do not wait for the display between frames.");
@@ -72,7 +72,7 @@ public static class WindowSession
 
     /// <summary>Opens the window, the cloud and the engine, loads <paramref name="scene"/> and calls <paramref name="body"/>.</summary>
     /// <returns>The body's exit code, or 1 when no window can be opened or the cloud cannot be reached.</returns>
-    public static int Run(WindowOptions window, string? scene, string? dataDirectory, Uri? service,
+    public static int Run(WindowOptions window, string? scene, string? dataDirectory, Cloud.Remote.ServiceNodes? service,
         Func<RaylibHost, Engine.Engine, int> body, string? artCache = null, bool verbose = false)
     {
         DemoScenes.Register();
@@ -95,7 +95,7 @@ public static class WindowSession
         }
     }
 
-    private static int Run(WindowOptions window, string scene, string dataDirectory, Uri? service,
+    private static int Run(WindowOptions window, string scene, string dataDirectory, Cloud.Remote.ServiceNodes? service,
         Func<RaylibHost, Engine.Engine, int> body, string? artCache, LogFile log)
     {
         // The embedded store opens while the window does.
@@ -136,6 +136,9 @@ public static class WindowSession
             }
             finally
             {
+                // A view, heart or comment just written gets a few seconds to reach the store before it closes.
+                if (Game.Records.RecodePlayManager.instance is { } keeper && !keeper.FinishWrites(TimeSpan.FromSeconds(5)))
+                    Console.Error.WriteLine("tesmor: some replay writes did not reach the store before quitting");
                 CloudAccess.Close(context);
             }
         }

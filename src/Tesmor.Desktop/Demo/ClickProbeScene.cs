@@ -23,16 +23,22 @@ public static class ClickProbeScene
         var target = DemoScene.Panel(canvas, "Target", Vector2.Zero, engine.CanvasSize, DemoScene.Felt);
         var probe = target.AddComponent<Probe>();
         target.AddComponent<Button>().OnClickEvent.AddListener(() => probe.clicks++);
+        // What the probe does and what it has counted, on the felt.
+        Game.App.Kit.Label(target, "what", "입력 확인: 창 가운데를 누릅니다", new Vector2(0, 80), new Vector2(640, 60), 32, Game.App.AppSkin.Paper).Bold = true;
+        probe.count = Game.App.Kit.Label(target, "count", "clicks 0", new Vector2(0, -10), new Vector2(400, 90), 64, Game.App.AppSkin.FeltGold);
+        probe.count.Bold = true;
     }
 
     private sealed class Probe : Component
     {
         public int clicks;
+        public UIText? count;
         private int frames;
 
         protected override void Update()
         {
             frames++;
+            if (count is not null) count.Value = "clicks " + clicks.ToString(CultureInfo.InvariantCulture);
             if (frames == 6 && !FakeClick.AtWindowCentre()) Console.Out.WriteLine("clicks: no X test extension");
             if (frames == 30) Console.Out.WriteLine("clicks " + clicks.ToString(CultureInfo.InvariantCulture));
         }

@@ -16,6 +16,9 @@ public static class EffectArt
     /// <summary>Effect picture height in pixels.</summary>
     public const int EffectHeight = 200;
 
+    /// <summary>Side of the combination's light ("plate_glow") in pixels: a soft picture, drawn larger than it is.</summary>
+    public const int GlowSize = 192;
+
     /// <summary>Side of a caption picture in pixels.</summary>
     public const int CaptionSize = 96;
 
@@ -65,21 +68,13 @@ public static class EffectArt
             Word(c, word, 50, (top + bottom) / 2f, Math.Min((bottom - top) * 0.62f, 64f / word.Length), Cream, Black);
         }));
 
-    /// <summary>The scroll of a combination's banner without its name ("scroll_" and the banner's name after
-    /// "banner_"), for the combination's animation to pop its syllables onto.</summary>
-    public static CardPicture BlankScroll(string name, string word) =>
-        new(name, EffectWidth, EffectHeight, Paint(c => Scroll(c, SetColour(word), c.DesignHeight * 0.2f, c.DesignHeight * 0.8f)));
-
-    /// <summary>The blank scrolls' names, with the word whose colour each has.</summary>
-    public static IEnumerable<(string Name, string Word)> BlankScrolls =>
-        Banners.Select(b => ("scroll_" + b.Name["banner_".Length..], b.Word));
-
     private static Rgba SetColour(string word) =>
         word switch { "청단" => Blue, "홍단" => Red, "초단" => Rgba.Hex("#2f7a3a"), "고도리" => Black, _ => Rgba.Hex("#c8901a") };
 
     /// <summary>
     /// Backgrounds without words, for banners whose words the table writes itself: "plate_go" and "plate_stop"
-    /// (bursts for the go and stop calls) and "plate_streak" (a scroll for the streak bonus).
+    /// (bursts for the go and stop calls), "plate_streak" (a scroll for the streak bonus), "plate_glow" (the light
+    /// behind a combination, square) and "plate_vs" (the versus intro's flash).
     /// </summary>
     public static IReadOnlyList<CardPicture> Plates()
     {
@@ -89,6 +84,14 @@ public static class EffectArt
             new CardPicture("plate_go", EffectWidth, EffectHeight, Paint(c => Burst(c, orange))),
             new CardPicture("plate_stop", EffectWidth, EffectHeight, Paint(c => Burst(c, Blue))),
             new CardPicture("plate_streak", EffectWidth, EffectHeight, Paint(c => Scroll(c, DeepRed, c.DesignHeight * 0.08f, c.DesignHeight * 0.92f))),
+            Glow(),
+            new CardPicture("plate_vs", EffectWidth, EffectHeight, Paint(c =>
+            {
+                // Gold rays round a deep red core, for light lettering on it.
+                Burst(c, Yellow);
+                c.Ellipse(50f, c.DesignHeight / 2f, 30f, c.DesignHeight / 2f - 14f).Fill(Black);
+                c.Ellipse(50f, c.DesignHeight / 2f, 28f, c.DesignHeight / 2f - 16f).Fill(DeepRed);
+            })),
         ];
     }
 
@@ -122,19 +125,39 @@ public static class EffectArt
         c.Stroke([new(13, top + 3), new(87, top + 3), new(87, bottom - 3), new(13, bottom - 3), new(13, top + 3)], 0.5f).Fill(Yellow.WithAlpha(0.8f));
     }
 
-    /// <summary>A round seal carrying one syllable, named "caption_" followed by the syllable.</summary>
+    /// <summary>One syllable of a combination's name in sticker lettering (gold strokes in a white rim and a dark
+    /// outline, on nothing), named "caption_" followed by the syllable: side by side the captions spell the name.</summary>
     public static CardPicture Caption(char syllable)
     {
         if (!HangulBrush.IsSyllable(syllable)) throw new ArgumentException($"'{syllable}' is not a Hangul syllable", nameof(syllable));
         var rgba = Raster.Paint(CaptionSize, CaptionSize, 100f, c =>
         {
-            Disc(c, 50, 50, 45f, Red, Black, 3f);
-            c.Circle(50, 50, 40f).Fill(DeepRed);
-            c.Circle(50, 50, 38.5f).Fill(Red);
-            Word(c, syllable.ToString(), 50, 50, 56f, White, Black);
+            const float size = 78f;
+            float x0 = 50 - size / 2, y0 = 50 - size / 2, weight = size * 0.08f;
+            foreach (var (w, colour) in new[] { (weight + size * 0.13f, Black), (weight + size * 0.07f, White), (weight, Yellow) })
+            {
+                Glyphs.Add(c, syllable, x0, y0, size, w);
+                c.Fill(colour);
+            }
         });
         return new CardPicture("caption_" + syllable, CaptionSize, CaptionSize, rgba);
     }
+
+    /// <summary>The burst of light behind a completed combination ("plate_glow"): soft rays round a bright core,
+    /// fading to nothing at the edge.</summary>
+    public static CardPicture Glow() =>
+        new("plate_glow", GlowSize, GlowSize, Raster.Paint(GlowSize, GlowSize, 100f, c =>
+        {
+            const float cx = 50, cy = 50;
+            for (int k = 0; k < 16; k++)
+            {
+                float a = k * MathF.Tau / 16, half = MathF.Tau / 64;
+                c.Polygon([new(cx, cy), new(cx + MathF.Cos(a - half) * 50, cy + MathF.Sin(a - half) * 50),
+                    new(cx + MathF.Cos(a + half) * 50, cy + MathF.Sin(a + half) * 50)]);
+            }
+            c.Fill((x, y) => Yellow.Mix(White, 0.4f).WithAlpha(Math.Clamp(1f - MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / 50f, 0f, 1f) * 0.7f));
+            c.Circle(cx, cy, 30).Fill((x, y) => White.WithAlpha(Math.Clamp(1f - MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / 30f, 0f, 1f) * 0.9f));
+        }));
 
     // Lettering centred on (cx, cy): the strokes once wide in the outline colour, then narrower in the fill.
     private static void Word(Raster c, string word, float cx, float cy, float size, Rgba fill, Rgba outline)

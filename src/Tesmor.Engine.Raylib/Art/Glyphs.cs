@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tesmor.Engine.Raylib.Art;
 
 /// <summary>
-/// The characters the art writes (the bright mark 光, the bonus "2" and any Hangul syllable through
+/// The characters the art writes (the bright mark 光, the digits 0, 2, 3 and 7 and any Hangul syllable through
 /// <see cref="HangulBrush"/>) as brush strokes in a unit box, so the art needs no font.
 /// </summary>
 public static class Glyphs
@@ -26,9 +26,27 @@ public static class Glyphs
              .. Curve(new(0.80f, 0.36f), new(0.70f, 0.60f), new(0.14f, 0.94f)),
              new(0.88f, 0.94f)],
         ],
+        ['0'] =
+        [
+            [.. Curve(new(0.50f, 0.04f), new(0.12f, 0.06f), new(0.14f, 0.50f)),
+             .. Curve(new(0.14f, 0.50f), new(0.16f, 0.96f), new(0.50f, 0.96f)),
+             .. Curve(new(0.50f, 0.96f), new(0.86f, 0.94f), new(0.86f, 0.50f)),
+             .. Curve(new(0.86f, 0.50f), new(0.84f, 0.04f), new(0.50f, 0.04f))],
+        ],
+        ['3'] =
+        [
+            [.. Curve(new(0.16f, 0.18f), new(0.40f, 0.00f), new(0.66f, 0.08f)),
+             .. Curve(new(0.66f, 0.08f), new(0.90f, 0.24f), new(0.44f, 0.46f)),
+             .. Curve(new(0.44f, 0.46f), new(0.92f, 0.56f), new(0.74f, 0.86f)),
+             .. Curve(new(0.74f, 0.86f), new(0.50f, 1.02f), new(0.14f, 0.84f))],
+        ],
+        ['7'] =
+        [
+            [new(0.14f, 0.08f), new(0.86f, 0.08f), .. Curve(new(0.86f, 0.08f), new(0.56f, 0.44f), new(0.42f, 0.94f))],
+        ],
     };
 
-    /// <summary>True when the character can be drawn: 光, "2" and every Hangul syllable.</summary>
+    /// <summary>True when the character can be drawn: 光, the digits 0, 2, 3 and 7 and every Hangul syllable.</summary>
     public static bool Has(char c) => Strokes.ContainsKey(c) || HangulBrush.IsSyllable(c);
 
     /// <summary>Adds the character's strokes, in a box of side <paramref name="size"/> at (x, y), to the pending shape.</summary>

@@ -5,8 +5,11 @@ namespace Tesmor.Engine.Raylib.Art;
 
 /// <summary>
 /// The pictures the pages share, painted like the cards: a badge per tier ("badge_tier_2" to "badge_tier_9"), the
-/// heart ("icon_heart") and the presence marks ("dot_on", a filled green disc with a light centre; "dot_off", a grey
-/// ring, so the two differ by shape and not by colour alone).
+/// heart ("icon_heart"), the gift box ("icon_gift"), the presence marks ("dot_on", a filled green disc with a light
+/// centre; "dot_off", a grey ring, so the two differ by shape and not by colour alone), the empty state's mark
+/// ("mark_empty"), the medals of the first three places of a list ("medal_1" to "medal_3"), the four kinds of popup
+/// ("kind_heart", "kind_warning", "kind_link", "kind_match") and the heart box's card faces ("heartbox_0" to
+/// "heartbox_5", one per prize).
 /// </summary>
 public static class UiArt
 {
@@ -25,8 +28,44 @@ public static class UiArt
     /// <summary>The presence marks' sprite names.</summary>
     public const string Online = "dot_on", Offline = "dot_off";
 
-    /// <summary>The mark on a hand card whose month lies on the floor.</summary>
+    /// <summary>The mark on a hand card whose month lies on the floor: a glowing gold outline round the card.</summary>
     public const string Hint = "hint_mark";
+
+    /// <summary>The outline's size in pixels: a table card (112 × 168 canvas units) and a margin, at 100 pixels a unit.</summary>
+    public const int HintWidth = 124, HintHeight = 180;
+
+    /// <summary>The gift box and the empty state's mark.</summary>
+    public const string Gift = "icon_gift", Empty = "mark_empty";
+
+    /// <summary>The go banner's count stamp: a red seal whose number the table writes.</summary>
+    public const string Stamp = "go_stamp";
+
+    /// <summary>The kinds of popup, each with its mark in the popup's title band.</summary>
+    public static readonly IReadOnlyList<string> Kinds = ["kind_heart", "kind_warning", "kind_link", "kind_match"];
+
+    /// <summary>The heart box's prizes, one face each ("heartbox_0" is the first).</summary>
+    public static readonly IReadOnlyList<int> HeartBoxPrizes = [0, 7, 33, 77, 333, 777];
+
+    /// <summary>A heart box face's size in pixels (a card's proportions).</summary>
+    public const int HeartBoxWidth = 96, HeartBoxHeight = 144;
+
+    /// <summary>The table's felt ("table_felt"), at the canvas' proportions: stretched over the whole table.</summary>
+    public const string Felt = "table_felt";
+
+    /// <summary>The felt's size in pixels.</summary>
+    public const int FeltWidth = 180, FeltHeight = 320;
+
+    /// <summary>A seat's plate on the table ("seat_plate"): a dark rounded ground in a thin gold frame.</summary>
+    public const string Plate = "seat_plate";
+
+    /// <summary>The plate's size in pixels.</summary>
+    public const int PlateWidth = 180, PlateHeight = 80;
+
+    /// <summary>The sound switch's pictures: a speaker sounding ("sound_on") and a speaker struck out ("sound_off").</summary>
+    public const string SoundOn = "sound_on", SoundOff = "sound_off";
+
+    /// <summary>The home region's mark: a map pin.</summary>
+    public const string Pin = "icon_pin";
 
     // Tier names as the game writes them (tier 2, the starting one, has none).
     private static readonly string[] TierNames = ["", "하수", "중수", "고수", "장인", "전설", "신선", "신"];
@@ -41,14 +80,17 @@ public static class UiArt
     /// <summary>The sprite name of a tier's badge (tiers outside 2 to 9 get the first badge).</summary>
     public static string BadgeName(int tier) => "badge_tier_" + Math.Clamp(tier, FirstTier, LastTier);
 
-    /// <summary>Every picture's name and side in pixels.</summary>
-    public static IEnumerable<(string Name, int Size)> Sprites()
+    /// <summary>Every picture's name and size in pixels.</summary>
+    public static IEnumerable<(string Name, int Width, int Height)> Sprites()
     {
-        for (int t = FirstTier; t <= LastTier; t++) yield return (BadgeName(t), BadgeSize);
-        yield return (Heart, IconSize);
-        yield return (Online, IconSize);
-        yield return (Offline, IconSize);
-        yield return (Hint, IconSize);
+        for (int t = FirstTier; t <= LastTier; t++) yield return (BadgeName(t), BadgeSize, BadgeSize);
+        foreach (var name in (string[])[Heart, Online, Offline, Gift, Empty, Stamp, "medal_1", "medal_2", "medal_3", .. Kinds])
+            yield return (name, IconSize, IconSize);
+        yield return (Hint, HintWidth, HintHeight);
+        for (int i = 0; i < HeartBoxPrizes.Count; i++) yield return ("heartbox_" + i, HeartBoxWidth, HeartBoxHeight);
+        yield return (Felt, FeltWidth, FeltHeight);
+        yield return (Plate, PlateWidth, PlateHeight);
+        foreach (var name in (string[])[SoundOn, SoundOff, Pin]) yield return (name, IconSize, IconSize);
     }
 
     /// <summary>One picture by its sprite name.</summary>
@@ -57,11 +99,181 @@ public static class UiArt
         if (name == Heart) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, PaintHeart));
         if (name == Online) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => Presence(c, true)));
         if (name == Offline) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => Presence(c, false)));
-        if (name == Hint) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, PaintHint));
+        if (name == Hint) return new CardPicture(name, HintWidth, HintHeight, Raster.Paint(HintWidth, HintHeight, 100f, PaintHint));
+        if (name == Plate) return new CardPicture(name, PlateWidth, PlateHeight, Raster.Paint(PlateWidth, PlateHeight, 100f, c =>
+        {
+            float h = c.DesignHeight;
+            c.RoundRect(0, 0, 100, h, 5f).Fill(Rgba.Hex("#c89a3a").WithAlpha(0.9f));
+            c.RoundRect(0.9f, 0.9f, 98.2f, h - 1.8f, 4.2f).Fill((x, y) => Rgba.Hex("#0a1c13").Mix(Rgba.Hex("#163a28"), Math.Clamp(1f - y / h, 0f, 1f) * 0.6f).WithAlpha(0.9f));
+        }));
+        if (name == Felt) return new CardPicture(name, FeltWidth, FeltHeight, Raster.Paint(FeltWidth, FeltHeight, 100f, PaintFelt));
+        if (name == Gift) return Icon(name, PaintGift);
+        if (name == Stamp) return Icon(name, c =>
+        {
+            // A seal pressed a little unevenly: a dark rim, a red field and a cream ring inside it.
+            c.Circle(50, 50, 48).Fill(Black);
+            c.Circle(50, 50, 44).Fill(Red);
+            c.Circle(50, 50, 38).Fill(Cream);
+            c.Circle(50, 50, 34.5f).Fill((x, y) => Red.Mix(DeepRed, Math.Clamp((y - 16) / 70f, 0f, 1f)));
+        });
+        if (name == Empty) return Icon(name, PaintEmpty);
+        if (name.StartsWith("medal_", StringComparison.Ordinal) && int.TryParse(name.AsSpan(6), out int place) && place is >= 1 and <= 3)
+            return Icon(name, c => Medal(c, place));
+        if (Kinds.Contains(name)) return Icon(name, c => Kind(c, name));
+        if (name.StartsWith("heartbox_", StringComparison.Ordinal) && int.TryParse(name.AsSpan(9), out int prize)
+            && prize >= 0 && prize < HeartBoxPrizes.Count)
+            return new CardPicture(name, HeartBoxWidth, HeartBoxHeight,
+                Raster.Paint(HeartBoxWidth, HeartBoxHeight, 100f, c => HeartBoxFace(c, HeartBoxPrizes[prize])));
+        if (name == SoundOn) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => PaintSpeaker(c, true)));
+        if (name == SoundOff) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => PaintSpeaker(c, false)));
+        if (name == Pin) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, PaintPin));
         if (name.StartsWith("badge_tier_", StringComparison.Ordinal)
             && int.TryParse(name.AsSpan("badge_tier_".Length), out int tier) && tier is >= FirstTier and <= LastTier)
             return new CardPicture(name, BadgeSize, BadgeSize, Raster.Paint(BadgeSize, BadgeSize, 100f, c => Badge(c, tier)));
         throw new ArgumentException($"no picture is called '{name}'", nameof(name));
+    }
+
+    private static CardPicture Icon(string name, Action<Raster> paint) =>
+        new(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, paint));
+
+    // The table's green cloth: a fine woven grain, a vignette darkening toward the edges and a round mat under the deck.
+    private static void PaintFelt(Raster c)
+    {
+        float h = c.DesignHeight;
+        var felt = Rgba.Hex("#1c543a");
+        var dark = Rgba.Hex("#0c2e1f");
+        c.RoundRect(0, 0, 100, h, 0).Fill((x, y) =>
+        {
+            float dx = (x - 50) / 50f, dy = (y - h * 0.46f) / (h * 0.52f);
+            float edge = Math.Clamp((dx * dx + dy * dy - 0.35f) / 0.9f, 0f, 1f);
+            // The weave: two faint diagonal threads and a grain that repeats in no visible way.
+            int ix = (int)(x * 9), iy = (int)(y * 9);
+            uint n = (uint)(ix * 73856093) ^ (uint)(iy * 19349663);
+            n = (n ^ (n >> 13)) * 1274126177u;
+            float grain = ((n >> 24) / 255f - 0.5f) * 0.05f + (((ix + iy) & 3) == 0 ? 0.015f : 0f);
+            var cloth = felt.Mix(dark, edge * 0.75f);
+            return new Rgba(Math.Clamp(cloth.R + grain, 0, 1), Math.Clamp(cloth.G + grain, 0, 1), Math.Clamp(cloth.B + grain, 0, 1));
+        });
+        // The deck's mat: a darker disc with a thin gold ring.
+        float cx = 49.3f, cy = h * 0.36f;
+        c.Ellipse(cx, cy, 19f, 19f).Fill(Rgba.Hex("#e0b858").WithAlpha(0.35f));
+        c.Ellipse(cx, cy, 18.2f, 18.2f).Fill((x, y) => dark.Mix(felt, Math.Clamp(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / 18f, 0f, 1f) * 0.6f).WithAlpha(0.75f));
+    }
+
+    // A wrapped box: a red box with a lid, a gold ribbon crossing it and a bow on top.
+    private static void PaintGift(Raster c)
+    {
+        c.RoundRect(12, 40, 76, 54, 5).Fill(Black);
+        c.RoundRect(16, 44, 68, 46, 3).Fill((x, y) => Red.Mix(DeepRed, Math.Clamp((y - 44) / 46f, 0f, 1f)));
+        c.RoundRect(6, 28, 88, 20, 4).Fill(Black);
+        c.RoundRect(10, 31, 80, 14, 2).Fill(Rgba.Hex("#e0404a"));
+        c.RoundRect(43, 30, 14, 61, 1).Fill(Yellow);
+        c.Ellipse(36, 20, 14, 9, 25).Fill(Black);
+        c.Ellipse(64, 20, 14, 9, -25).Fill(Black);
+        c.Ellipse(36, 20, 10, 5.5f, 25).Fill(Yellow);
+        c.Ellipse(64, 20, 10, 5.5f, -25).Fill(Yellow);
+        c.Circle(50, 26, 7).Fill(Black);
+        c.Circle(50, 26, 4.5f).Fill(Yellow.Mix(White, 0.3f));
+        c.Ellipse(28, 54, 5, 9, 0).Fill(White.WithAlpha(0.35f));
+    }
+
+    // Two cards face down, fanned, on a quiet paper disc: nothing is here yet.
+    private static void PaintEmpty(Raster c)
+    {
+        var paper = Rgba.Hex("#e6dac0");
+        c.Circle(50, 50, 48).Fill(Rgba.Hex("#d6c4a0"));
+        c.Circle(50, 50, 44).Fill(paper);
+        foreach (var (dx, turn, shade) in new[] { (-9f, -14f, 0.35f), (9f, 12f, 0f) })
+        {
+            var m = Matrix3x2.CreateRotation(turn * MathF.PI / 180f, new Vector2(50, 56));
+            Vector2 P(float x, float y) => Vector2.Transform(new Vector2(x + dx, y), m);
+            c.Polygon([P(34, 28), P(66, 28), P(66, 78), P(34, 78)]).Fill(Black.WithAlpha(0.55f));
+            c.Polygon([P(36, 30), P(64, 30), P(64, 76), P(36, 76)]).Fill(DeepRed.Mix(paper, shade));
+            c.Polygon([P(40, 34), P(60, 34), P(60, 72), P(40, 72)]).Fill(Red.Mix(paper, shade + 0.15f));
+            c.Circle(P(50, 53).X, P(50, 53).Y, 6).Fill(DeepRed.Mix(paper, shade));
+        }
+    }
+
+    // A medal of a list's first three places (gold, silver, bronze) with ribbon tails; the number is the list's text.
+    private static void Medal(Raster c, int place)
+    {
+        var metal = place switch { 1 => Rgba.Hex("#f0c23a"), 2 => Rgba.Hex("#d4dae0"), _ => Rgba.Hex("#e0a070") };
+        c.Polygon([V(28, 54), V(42, 54), V(36, 98), V(28, 90), V(20, 96)]).Fill(Red);
+        c.Polygon([V(58, 54), V(72, 54), V(80, 96), V(72, 90), V(64, 98)]).Fill(Blue);
+        c.Circle(50, 44, 42).Fill(Black);
+        c.Circle(50, 44, 38).Fill(metal.Mix(Black, 0.25f));
+        c.Circle(50, 44, 33).Fill((x, y) => metal.Mix(White, Math.Clamp((60 - y) / 80f, 0f, 0.45f)));
+        c.Ellipse(38, 30, 9, 5, -35).Fill(White.WithAlpha(0.55f));
+    }
+
+    // A popup's mark: a disc in the kind's colour with its sign.
+    private static void Kind(Raster c, string kind)
+    {
+        var ring = kind switch { "kind_heart" => Rgba.Hex("#f7d9de"), "kind_warning" => Yellow, "kind_link" => Rgba.Hex("#c9dcf5"), _ => Rgba.Hex("#d4ecd6") };
+        c.Circle(50, 50, 47).Fill(Black);
+        c.Circle(50, 50, 43).Fill(ring);
+        switch (kind)
+        {
+            case "kind_heart":
+                c.Polygon(HeartShape(50, 52, 2.05f)).Fill(Black);
+                c.Polygon(HeartShape(50, 52, 1.75f)).Fill(Rgba.Hex("#e8384a"));
+                break;
+            case "kind_warning":
+                c.Polygon([V(50, 14), V(86, 80), V(14, 80)]).Fill(Black);
+                c.Polygon([V(50, 24), V(78, 75), V(22, 75)]).Fill(Cream);
+                c.Capsule(V(50, 38), V(50, 58), 4.5f, 3.5f).Fill(Black);
+                c.Circle(50, 67, 4).Fill(Black);
+                break;
+            case "kind_link":
+                c.Stroke([V(24, 60), V(24, 46), V(40, 34), V(50, 34)], 6).Fill(Black);
+                c.Stroke([V(76, 40), V(76, 54), V(60, 66), V(50, 66)], 6).Fill(Black);
+                c.Stroke([V(38, 58), V(62, 42)], 6).Fill(Blue);
+                break;
+            default:
+                // Two cards crossed: a match.
+                foreach (var turn in new[] { -18f, 18f })
+                {
+                    var m = Matrix3x2.CreateRotation(turn * MathF.PI / 180f, new Vector2(50, 52));
+                    Vector2 P(float x, float y) => Vector2.Transform(new Vector2(x, y), m);
+                    c.Polygon([P(36, 26), P(64, 26), P(64, 78), P(36, 78)]).Fill(Black);
+                    c.Polygon([P(39, 29), P(61, 29), P(61, 75), P(39, 75)]).Fill(turn < 0 ? Red : Green);
+                }
+                break;
+        }
+    }
+
+    // A heart box card turned up: a cream face in a red frame, hearts by the prize and the count in brush numerals.
+    private static void HeartBoxFace(Raster c, int prize)
+    {
+        float h = c.DesignHeight;
+        c.RoundRect(0, 0, 100, h, 8).Fill(Black);
+        c.RoundRect(3, 3, 94, h - 6, 6).Fill(prize == 0 ? Rgba.Hex("#8a8078") : Red);
+        c.RoundRect(8, 8, 84, h - 16, 4).Fill((x, y) => Cream.Mix(White, Math.Clamp((h - y) / h, 0f, 1f) * 0.6f));
+        if (prize == 0)
+        {
+            // Nothing won: a broken heart, greyed.
+            c.Polygon(HeartShape(50, 58, 1.9f)).Fill(Rgba.Hex("#8a8078"));
+            c.Stroke([V(50, 36), V(44, 52), V(56, 62), V(48, 80)], 2.6f).Fill(Cream);
+        }
+        else
+        {
+            int hearts = prize switch { 7 => 1, 33 => 2, 77 => 3, 333 => 4, _ => 5 };
+            for (int k = 0; k < hearts; k++)
+            {
+                float t = hearts == 1 ? 0.5f : k / (hearts - 1f), x = 50 + (t - 0.5f) * 54, y = 56 - MathF.Sin(t * MathF.PI) * 12 * (hearts > 1 ? 1 : 0);
+                float s = hearts == 1 ? 1.9f : 1.1f;
+                c.Polygon(HeartShape(x, y, s * 1.14f)).Fill(Black);
+                c.Polygon(HeartShape(x, y, s)).Fill((px, py) => Rgba.Hex("#e8384a").Mix(DeepRed, Math.Clamp((py - y + 20) / 40f, 0f, 1f)));
+            }
+        }
+        string word = prize.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        float size = word.Length == 1 ? 40f : word.Length == 2 ? 32f : 25f, advance = size * 0.9f;
+        float x0 = 50 - (advance * word.Length - (advance - size)) / 2f, y0 = h - 26 - size;
+        foreach (var (weight, colour) in new[] { (size * 0.17f, Black), (size * 0.09f, prize >= 333 ? Yellow : Cream) })
+        {
+            for (int i = 0; i < word.Length; i++) Glyphs.Add(c, word[i], x0 + i * advance, y0, size, weight);
+            c.Fill(colour);
+        }
     }
 
     // A medal: a scalloped rim in the tier's metal, a dark field and the tier's name in cream brush lettering; higher
@@ -76,12 +288,16 @@ public static class UiArt
         if (points > 0)
         {
             // The crown: one point per tier above the first, spread over the top.
+            // Broad spikes with a dark outline and a jewel at each tip, so the crown reads even on a small badge.
+            float half = Math.Min(7f, 30f / points);
             for (int k = 0; k < points; k++)
             {
                 float t = points == 1 ? 0.5f : k / (points - 1f);
-                float x = 26 + t * 48, tip = 4 + MathF.Abs(t - 0.5f) * 6;
-                c.Polygon([V(x - 5, 22), V(x, tip), V(x + 5, 22)]).Fill(Black);
-                c.Polygon([V(x - 3.6f, 21), V(x, tip + 2.4f), V(x + 3.6f, 21)]).Fill(light);
+                float x = 22 + t * 56, tip = 1 + MathF.Abs(t - 0.5f) * 8;
+                c.Polygon([V(x - half - 1.5f, 24), V(x, tip - 1.5f), V(x + half + 1.5f, 24)]).Fill(Black);
+                c.Polygon([V(x - half, 23), V(x, tip + 1.5f), V(x + half, 23)]).Fill(light);
+                c.Circle(x, tip + 2.5f, 2.2f).Fill(Black);
+                c.Circle(x, tip + 2.5f, 1.4f).Fill(Red);
             }
         }
         var rim = new Vector2[48];
@@ -132,12 +348,61 @@ public static class UiArt
         c.Ellipse(36, 38, 8, 5, -35).Fill(White.WithAlpha(0.7f));
     }
 
-    // A gold coin with a dark arrow pointing down at the card it sits on.
+    // A gold outline round a playable card, with a soft glow outside it; the card's face shows through the middle.
     private static void PaintHint(Raster c)
     {
-        c.Circle(50, 50, 46).Fill(Black);
-        c.Circle(50, 50, 41).Fill((x, y) => Yellow.Mix(White, Math.Clamp((60 - y) / 90f, 0f, 0.5f)));
-        c.Polygon([V(28, 34), V(72, 34), V(50, 72)]).Fill(Black);
+        float h = c.DesignHeight;
+        var path = RoundedPath(5.5f, 5.5f, 89f, h - 11f, 5f);
+        c.Stroke(path, 4.6f).Fill(Yellow.WithAlpha(0.3f));
+        c.Stroke(path, 2.6f).Fill(Yellow.Mix(White, 0.3f));
+        c.Stroke(path, 0.7f).Fill(Rgba.Hex("#b07a10"));
+    }
+
+    // A closed rounded rectangle as a line of points.
+    private static Vector2[] RoundedPath(float x, float y, float w, float h, float r)
+    {
+        var pts = new List<Vector2>();
+        (float cx, float cy, float from)[] corners = [(x + w - r, y + r, -90), (x + w - r, y + h - r, 0), (x + r, y + h - r, 90), (x + r, y + r, 180)];
+        foreach (var (cx, cy, from) in corners)
+            for (int k = 0; k <= 6; k++)
+            {
+                float a = (from + k * 15f) * MathF.PI / 180f;
+                pts.Add(new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r));
+            }
+        pts.Add(pts[0]);
+        return [.. pts];
+    }
+
+    // A dark speaker; sounding, two arcs of sound beside it; struck out, a cross in their place.
+    private static void PaintSpeaker(Raster c, bool sounding)
+    {
+        c.Polygon([V(14, 38), V(32, 38), V(54, 18), V(54, 82), V(32, 62), V(14, 62)]).Fill(Black);
+        if (sounding)
+        {
+            foreach (var r in new[] { 14f, 27f })
+            {
+                var arc = new Vector2[12];
+                for (int k = 0; k < arc.Length; k++)
+                {
+                    float a = -0.9f + 1.8f * k / (arc.Length - 1);
+                    arc[k] = V(56 + MathF.Cos(a) * r, 50 + MathF.Sin(a) * r);
+                }
+                c.Stroke(arc, 4.5f).Fill(Black);
+            }
+            return;
+        }
+        c.Stroke([V(64, 34), V(90, 66)], 5f).Fill(Black);
+        c.Stroke([V(90, 34), V(64, 66)], 5f).Fill(Black);
+    }
+
+    // A red map pin with a light centre.
+    private static void PaintPin(Raster c)
+    {
+        c.Polygon([V(26, 44), V(50, 94), V(74, 44)]).Fill(Black);
+        c.Circle(50, 38, 30).Fill(Black);
+        c.Polygon([V(30, 46), V(50, 88), V(70, 46)]).Fill(Rgba.Hex("#d23a32"));
+        c.Circle(50, 38, 26).Fill(Rgba.Hex("#d23a32"));
+        c.Circle(50, 38, 10).Fill(White);
     }
 
     private static void Presence(Raster c, bool on)

@@ -28,13 +28,11 @@ public static class GeneratedArt
             jobs.Add(new PictureJob(name, [], () => ToPicture(EffectArt.Banner(name, word))));
         foreach (char syllable in CaptionSyllables)
             jobs.Add(new PictureJob("caption_" + syllable, [], () => ToPicture(EffectArt.Caption(syllable))));
-        foreach (var (name, word) in EffectArt.BlankScrolls)
-            jobs.Add(new PictureJob(name, [], () => ToPicture(EffectArt.BlankScroll(name, word))));
-        // The plates are painted together; the first job that needs one paints all three.
+        // The plates are painted together; the first job that needs one paints them all.
         var plates = new Lazy<IReadOnlyList<CardPicture>>(EffectArt.Plates, LazyThreadSafetyMode.ExecutionAndPublication);
         foreach (string name in PlateNames)
             jobs.Add(new PictureJob(name, [], () => ToPicture(plates.Value.First(p => p.Name == name))));
-        foreach (var (name, _) in UiArt.Sprites())
+        foreach (var (name, _, _) in UiArt.Sprites())
             jobs.Add(new PictureJob(name, [], () => ToPicture(UiArt.Picture(name))));
         return jobs;
     }
@@ -45,14 +43,14 @@ public static class GeneratedArt
         foreach (var (name, _) in EffectArt.Effects) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
         foreach (var (name, _) in EffectArt.Banners) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
         foreach (char syllable in CaptionSyllables) yield return ("caption_" + syllable, EffectArt.CaptionSize, EffectArt.CaptionSize);
-        foreach (var (name, _) in EffectArt.BlankScrolls) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
-        foreach (string name in PlateNames) yield return (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
-        foreach (var (name, size) in UiArt.Sprites()) yield return (name, size, size);
+        foreach (string name in PlateNames)
+            yield return name == "plate_glow" ? (name, EffectArt.GlowSize, EffectArt.GlowSize) : (name, EffectArt.EffectWidth, EffectArt.EffectHeight);
+        foreach (var sprite in UiArt.Sprites()) yield return sprite;
     }
 
     private static IEnumerable<char> CaptionSyllables => EffectArt.Banners.SelectMany(b => b.Word).Distinct();
 
-    private static readonly string[] PlateNames = ["plate_go", "plate_stop", "plate_streak"];
+    private static readonly string[] PlateNames = ["plate_go", "plate_stop", "plate_streak", "plate_glow", "plate_vs"];
 
     /// <summary>A key that changes whenever the painter's code does: the build identity of its assembly.</summary>
     public static string CacheKey() =>

@@ -141,10 +141,25 @@ public sealed class RaylibWindow : IDisposable
     {
         int m = RL.GetCurrentMonitor();
         int mh = RL.GetMonitorHeight(m);
-        if (mh <= 0 || (asked && h <= mh * 0.9f)) return;
-        int nh = (int)(mh * 0.85f);
-        if (nh == h) return;
-        RL.SetWindowSize(Math.Max(180, nh * w / h), nh);
+        if (mh <= 0) return;
+        if (!asked || h > mh * 0.9f)
+        {
+            int nh = (int)(mh * 0.85f);
+            if (nh != h) RL.SetWindowSize(Math.Max(180, nh * w / h), nh);
+        }
+        KeepOnMonitor(m);
+    }
+
+    // A window that reaches past the monitor's edges (placed for its first size, or by a display without a window
+    // manager) is centred on it, so none of the picture lies off the screen.
+    private static void KeepOnMonitor(int m)
+    {
+        var origin = RL.GetMonitorPosition(m);
+        int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m), ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
+        var at = RL.GetWindowPosition();
+        if (!WindowPlacement.Outside(at.X - origin.X, at.Y - origin.Y, ww, wh, mw, mh)) return;
+        var (x, y) = WindowPlacement.Centred(ww, wh, mw, mh);
+        RL.SetWindowPosition((int)origin.X + x, (int)origin.Y + y);
     }
 
     /// <summary>Maps the mouse into canvas pixels (outside the canvas when it is over a bar).</summary>
@@ -222,4 +237,17 @@ public sealed class RaylibWindow : IDisposable
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
         RL.CloseWindow();
     }
+}
+
+/// <summary>Where a window lies on its monitor: whether it reaches past the edges, and the place that centres it
+/// (never above or left of the monitor's origin).</summary>
+public static class WindowPlacement
+{
+    /// <summary>True when a window of the size at (x, y) from the monitor's origin reaches past any edge.</summary>
+    public static bool Outside(float x, float y, int width, int height, int monitorWidth, int monitorHeight) =>
+        x < 0 || y < 0 || x + width > monitorWidth || y + height > monitorHeight;
+
+    /// <summary>The place that centres a window on the monitor, clamped to its origin.</summary>
+    public static (int X, int Y) Centred(int width, int height, int monitorWidth, int monitorHeight) =>
+        (Math.Max(0, (monitorWidth - width) / 2), Math.Max(0, (monitorHeight - height) / 2));
 }

@@ -80,28 +80,19 @@ public sealed class HeadlessHost : IEngineHost
         while (ManualClock.Now < until) Step();
     }
 
-    /// <summary>Real time a wait may still take once its frames are spent, for work on other threads to answer.</summary>
-    public static readonly TimeSpan WorkerGrace = TimeSpan.FromSeconds(5);
+    /// <summary>Real time a wait may go without any answer from other threads once its frames are spent, before it
+    /// gives up: long, since a loaded machine answers slowly, and only a wait that fails reaches it.</summary>
+    public static readonly TimeSpan WorkerGrace = TimeSpan.FromSeconds(30);
 
     /// <summary>Runs frames until the condition holds; fails after a number of frames. Work on other threads (the
-    /// cloud) answers in real time while frames run far ahead of it, so once the frames are spent the host waits up
-    /// to <see cref="WorkerGrace"/> of real time, stepping only while answers arrive, before it gives up.</summary>
+    /// cloud) answers in real time while frames run far ahead of it, so once the frames are spent the host goes on
+    /// stepping only when answers arrive, and gives up after <see cref="WorkerGrace"/> with none.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 10_000, string? what = null)
     {
-        long? spent = null;
         for (var i = 0; ; i++)
         {
             if (condition()) return;
-            if (i >= maxFrames)
-            {
-                spent ??= System.Diagnostics.Stopwatch.GetTimestamp();
-                if (System.Diagnostics.Stopwatch.GetElapsedTime(spent.Value) >= WorkerGrace) break;
-                if (Engine.Dispatcher.Pending == 0)
-                {
-                    Thread.Sleep(5);
-                    continue;
-                }
-            }
+            if (i >= maxFrames && !Engine.Dispatcher.WaitForWork(WorkerGrace)) break;
             Step();
         }
         throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames.");

@@ -16,8 +16,8 @@ public sealed class EngineOptions
             .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0.0.0")
         .Split('+')[0];
 
-    /// <summary>A version as the player sees it: "v0.1.0".</summary>
-    public static string Shown(string version) => "v" + version;
+    /// <summary>A version as the player sees it: "0.1.0v".</summary>
+    public static string Shown(string version) => version + "v";
 
     /// <summary>Canvas width in units (the 9:16 portrait picture).</summary>
     public float CanvasWidth { get; init; } = 720f;

@@ -28,6 +28,32 @@ public sealed class MainThreadDispatcher
     {
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue(action);
+        if (Volatile.Read(ref _waiting) > 0)
+            lock (_signal) Monitor.PulseAll(_signal);
+    }
+
+    private readonly object _signal = new();
+    private int _waiting;
+
+    /// <summary>Blocks until an action is queued or <paramref name="timeout"/> passes; true when one is queued. A host
+    /// with nothing to do between frames (a headless test waiting for the cloud) waits here instead of sleeping, so an
+    /// answer is taken the moment it arrives.</summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        if (!_queue.IsEmpty) return true;
+        lock (_signal)
+        {
+            Interlocked.Increment(ref _waiting);
+            try
+            {
+                if (_queue.IsEmpty) Monitor.Wait(_signal, timeout);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _waiting);
+            }
+        }
+        return !_queue.IsEmpty;
     }
 
     /// <summary>Runs the actions queued before the call; returns how many ran.</summary>

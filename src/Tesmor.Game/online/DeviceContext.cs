@@ -75,6 +75,27 @@ public sealed class MatchPlayer : IMatchPlayer
 }
 
 /// <summary>
+/// The player record "Users/{userId}" of a device with no app around it (a headless one), written as the app writes
+/// its own: the profile merged in, and the walk-out counter at 0 when the record has none yet (the service raises
+/// it and says when it restarts).
+/// </summary>
+public static class PlayerRecord
+{
+    /// <summary>Writes it; fails as the writes do.</summary>
+    public static async Task WriteAsync(DocumentStore users, IMatchPlayer p)
+    {
+        var record = users.Document($"Users/{p.userId}");
+        await record.SetAsync(new Dictionary<string, object?>
+        {
+            ["Name"] = p.nickname, ["Tier"] = p.tier, ["Old"] = p.age, ["Gender"] = p.gender,
+            ["Top_Map_name"] = p.do_name, ["Map_name"] = p.map_name, ["time"] = FieldValue.ServerTimestamp,
+        }, merge: true).ConfigureAwait(false);
+        if (!(await record.GetSnapshotAsync().ConfigureAwait(false)).ContainsField("OutMultiGame"))
+            await record.SetAsync(new Dictionary<string, object?> { ["OutMultiGame"] = 0 }, merge: true).ConfigureAwait(false);
+    }
+}
+
+/// <summary>
 /// One device's matching context: its cloud connection, its service identity, its clock, its match identity and
 /// its matchmakers. Everything that the app keeps once per run lives here, so two devices run side by side in one
 /// process; nothing of matching is process-global.

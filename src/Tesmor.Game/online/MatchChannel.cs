@@ -83,6 +83,9 @@ public sealed class MatchChannel : IDisposable
     /// <summary>Writes still queued or in flight.</summary>
     public int backlog => queue.Count + (writing ? 1 : 0);
 
+    /// <summary>True while a write is on its way and not yet answered.</summary>
+    public bool in_flight => writing;
+
     /// <summary>Starts listening and beating.</summary>
     public void Open()
     {

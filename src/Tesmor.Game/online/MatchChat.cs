@@ -10,11 +10,12 @@ namespace Tesmor.Game.Online;
 public sealed record ChatLine(string id, string msg, bool mine);
 
 /// <summary>
-/// The chat of one match: "MultiChatRoom/{room}" lists the two players in "members" (only they write under it, as
-/// the service checks), and each line is a document of "MultiChatRoom/{room}/chatting", added once and never
-/// changed: {"msg": text, "from": the writer's own id (the service refuses any other), "time": seconds since 1970}.
-/// The room id is derived from the match's token, so it names neither player and a new match never sees the lines
-/// of an earlier one. A line id is the sending time in milliseconds, a counter and a random suffix: two lines in one
+/// The chat of one match: "MultiChatRoom/{room}" names its match ("match", the host) and lists the two players in
+/// "members" (only they read and write under it, as the service checks against the match record), and each line is
+/// a document of "MultiChatRoom/{room}/chatting", added once and never changed: {"msg": text, "from": the writer's
+/// own id (the service refuses any other), "time": seconds since 1970}. The room id is derived from the match's
+/// token, so it names neither player and a new match never sees the lines of an earlier one. Each device writes the
+/// room when the chat opens and listens once it stands. A line id is the sending time in milliseconds, a counter and a random suffix: two lines in one
 /// second are two documents. Every device listens to the same room and shows each added line once, in id order:
 /// its own lines as its own, the opponent's as the opponent's, anything else (another writer, no writer, a repeat)
 /// is dropped and logged; every shown line goes through the banned-word filter.
@@ -28,7 +29,7 @@ public sealed class MatchChat : IDisposable
     public const int MaxLength = 60;
 
     private readonly DocumentStore store;
-    private readonly string me, opponent;
+    private readonly string me, opponent, match;
     private readonly string[] members;
     private readonly Func<DateTimeOffset> now;
     private readonly Action<string> log;
@@ -39,11 +40,13 @@ public sealed class MatchChat : IDisposable
     private bool room_written, disposed;
     private int counter;
 
-    /// <summary>The chat of the match whose token is <paramref name="token"/>, between <paramref name="me"/> and
-    /// <paramref name="opponent"/> (service ids).</summary>
-    public MatchChat(DocumentStore store, string token, string me, string opponent, Func<DateTimeOffset>? now = null, Action<string>? log = null)
+    /// <summary>The chat of the match whose token is <paramref name="token"/>, hosted by <paramref name="match"/>,
+    /// between <paramref name="me"/> and <paramref name="opponent"/> (service ids).</summary>
+    public MatchChat(DocumentStore store, string token, string match, string me, string opponent, Func<DateTimeOffset>? now = null,
+        Action<string>? log = null)
     {
         this.store = store;
+        this.match = match;
         this.me = me;
         this.opponent = opponent;
         room = RoomOf(token);
@@ -62,22 +65,37 @@ public sealed class MatchChat : IDisposable
     public int sent { get; private set; }
 
     /// <summary>The opaque room id of a match token.</summary>
-    public static string RoomOf(string token) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("chat/" + token)))[..32];
+    public static string RoomOf(string token) => MatchRooms.ChatOf(token);
 
-    /// <summary>Starts listening (lines already in the room, of this match, come first).</summary>
+    /// <summary>Writes the room and then listens (lines already in the room, of this match, come first).</summary>
     public void Open()
     {
-        if (listener is not null || disposed) return;
-        listener = store.Collection($"{Rooms}/{room}/{Lines}").Listen(s =>
+        lock (gate)
         {
-            foreach (var c in s.GetChanges().Where(c => c.ChangeType == DocumentChangeType.Added).OrderBy(c => c.Document.Id, StringComparer.Ordinal))
-                Take(c.Document);
-        }, e => log("chat listener: " + e.Message));
+            if (opened || disposed) return;
+            opened = true;
+            WriteRoom();
+        }
     }
 
-    /// <summary>Sends a line (cut to <see cref="MaxLength"/>); the first one writes the room listing both players and
-    /// waits for it. The sender sees its own line when it comes back through the listener.</summary>
+    private bool opened;
+
+    // Only the players the room lists read its lines, so the listener starts once the room stands.
+    private void Listen()
+    {
+        lock (gate)
+        {
+            if (listener is not null || disposed) return;
+            listener = store.Collection($"{Rooms}/{room}/{Lines}").Listen(s =>
+            {
+                foreach (var c in s.GetChanges().Where(c => c.ChangeType == DocumentChangeType.Added).OrderBy(c => c.Document.Id, StringComparer.Ordinal))
+                    Take(c.Document);
+            }, e => log("chat listener: " + e.Message));
+        }
+    }
+
+    /// <summary>Sends a line (cut to <see cref="MaxLength"/>); one sent before the room stands waits for it. The
+    /// sender sees its own line when it comes back through the listener.</summary>
     public void Send(string text)
     {
         if (disposed) return;
@@ -102,12 +120,13 @@ public sealed class MatchChat : IDisposable
     private readonly Queue<(string id, Dictionary<string, object?> fields)> waiting = new();
     private bool room_writing;
 
-    // Both players write the room listing them both; whichever commit comes second replaces it with the same list.
+    // Both players write the room naming their match and listing them both; whichever commit comes second replaces it
+    // with the same.
     private void WriteRoom()
     {
         if (room_writing || room_written) return;
         room_writing = true;
-        store.Document($"{Rooms}/{room}").SetAsync(new Dictionary<string, object?> { ["members"] = members.Cast<object?>().ToList() })
+        store.Document($"{Rooms}/{room}").SetAsync(new Dictionary<string, object?> { ["match"] = match, ["members"] = members.Cast<object?>().ToList() })
             .ContinueWith(t =>
             {
                 // A failure is mostly the other player's room written at the same moment: the lines try anyway.
@@ -120,6 +139,7 @@ public sealed class MatchChat : IDisposable
                     lines = [.. waiting];
                     waiting.Clear();
                 }
+                Listen();
                 foreach (var (id, fields) in lines) Write(id, fields);
             }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }

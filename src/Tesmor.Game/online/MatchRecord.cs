@@ -5,9 +5,10 @@ namespace Tesmor.Game.Online;
 
 /// <summary>
 /// The match record "MultiRoom/{host}", written by the host before both move: the guest, the token every channel
-/// message of this match carries, the shuffle seed (unpredictable, and kept so a replay can deal the same), the
-/// bonus-card count of the deck and the kind. The same commit resets the host's outbound inbox and the in-match
-/// side document; the guest's old writes carry another token and are ignored.
+/// message of this match carries, the bonus-card count of the deck and the kind; only the two players read it. The
+/// shuffle seed (unpredictable) stays on the host, which deals: nobody else learns the deck. The same commit resets
+/// the host's outbound inbox and the in-match side document; the guest's old writes carry another token and are
+/// ignored.
 /// </summary>
 public static class MatchRecord
 {
@@ -15,7 +16,7 @@ public static class MatchRecord
     public const int MaxBonusCards = 10;
 
     /// <summary>Writes a new match record as host for <paramref name="guest"/>; the identity gets the token and the
-    /// seed. The task fails when the write does (the match must not start then).</summary>
+    /// seed of its deals. The task fails when the write does (the match must not start then).</summary>
     public static Task Reset(DeviceContext device, string guest, string kind)
     {
         var id = device.id;
@@ -29,7 +30,7 @@ public static class MatchRecord
             {
                 // The service lets only the players listed here write under the match.
                 ["members"] = new List<object?> { room, guest },
-                ["guest"] = guest, ["token"] = id.token, ["seed"] = id.seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["guest"] = guest, ["token"] = id.token,
                 ["bonus_card"] = id.bonus_card_count, ["kind"] = kind, ["started"] = FieldValue.ServerTimestamp,
             })
             .Set(store.Document($"MultiRoom/{room}/guest/protocol"), new Dictionary<string, object?>
@@ -42,7 +43,7 @@ public static class MatchRecord
     }
 
     /// <summary>The guest reads the host's match record: it must name this device and the bonus-card count it was
-    /// offered; the identity then takes the token and the seed. Null on success, else why not.</summary>
+    /// offered; the identity then takes the token. Null on success, else why not.</summary>
     public static async Task<string?> Join(DeviceContext device, string host)
     {
         var snap = await device.match_store.Document($"MultiRoom/{host}").GetSnapshotAsync();
@@ -53,8 +54,6 @@ public static class MatchRecord
         if (snap.GetText("token") is not { Length: > 0 } token) return "the match has no token";
         device.id.token = token;
         device.id.GameRoomID = host;
-        ulong.TryParse(snap.GetText("seed"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture,
-            out device.id.seed);
         return null;
     }
 

@@ -58,6 +58,9 @@ public sealed class Matching
         listener = doc(device.service_id).Listen(OnSignal);
     }
 
+    /// <summary>True once the service answers the listener on the own document: a signal written from then on reaches it.</summary>
+    public bool listening => listener?.IsLive == true;
+
     /// <summary>Stops listening and every wait.</summary>
     public void Stop()
     {

@@ -24,10 +24,25 @@ public sealed class MultiID : Tesmor.Core.Ports.IMatchIdentity
     public long per_point_money = 1000;
     /// <summary>The match's token: every channel message carries it.</summary>
     public string token = "";
-    /// <summary>The shuffle seed of the host's room, kept in the match record.</summary>
+    /// <summary>The shuffle seed of the host's room (the host's alone).</summary>
     public ulong seed;
     /// <summary>Cleared when a match starts.</summary>
     public bool use_document_store;
+    /// <summary>The hearts the move into the match gave this player (a random match: −1 on the host, +1 on the guest);
+    /// the match takes it over when it starts.</summary>
+    public int heart_moved;
+
+    /// <summary>A region as one text, the province once: the province and the region joined by a blank, unless the
+    /// region already begins with the province (a friend invited from the friends page comes with both written
+    /// together), which is then set apart.</summary>
+    public static string Region(string top, string map)
+    {
+        top = top.Trim();
+        map = map.Trim();
+        if (top.Length == 0) return map;
+        if (map.StartsWith(top, StringComparison.Ordinal)) map = map[top.Length..].TrimStart();
+        return map.Length == 0 ? top : top + " " + map;
+    }
 
     /// <summary>Forgets the opponent and the channel (the busy flag stays as the caller sets it).</summary>
     public void Clear()
@@ -37,5 +52,6 @@ public sealed class MultiID : Tesmor.Core.Ports.IMatchIdentity
         bonus_card_count = 3;
         per_point_money = 1000;
         seed = 0;
+        heart_moved = 0;
     }
 }

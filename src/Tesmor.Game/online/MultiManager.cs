@@ -47,7 +47,8 @@ public sealed class MultiManager
     public const string OTHER_RESERVED = "상대방이 나가기 예약을 하였습니다.", OTHER_CANCELLED = "상대방이 나가기 예약을 취소하였습니다.";
 
     private readonly DeviceContext device;
-    private readonly MatchChannel channel;
+    /// <summary>The match's channel.</summary>
+    public MatchChannel channel { get; }
     private MatchWait? away_wait;
     private double out_time;
     private bool room_started;
@@ -61,6 +62,8 @@ public sealed class MultiManager
         id.use_document_store = false;
         time_scale = 1;
         kind = id.GameSet;
+        heart_moved = id.heart_moved;
+        id.heart_moved = 0;
         other_id = id.other_id;
         other_name = id.other_name;
         channel = new MatchChannel(device.match_store, id.GameRoomID, id.host, id.token, device.player.userId, device.clock);
@@ -68,9 +71,9 @@ public sealed class MultiManager
         channel.Failed += OnError;
         server = new MultiServer(this, channel, id.host, id.seed, id.bonus_card_count);
         server.gameUI = make_table(server.send_to_game_room);
-        chat = new MatchChat(device.match_store, id.token, device.service_id, id.other_id, log: device.log);
+        chat = new MatchChat(device.match_store, id.token, id.GameRoomID, device.service_id, id.other_id, log: device.log);
         my_region = device.player.do_name + " " + device.player.map_name;
-        other_region = (id.other_top_map.Length > 0 ? id.other_top_map + " " : "") + id.other_map;
+        other_region = MultiID.Region(id.other_top_map, id.other_map);
         device.match = this;
     }
 
@@ -96,6 +99,8 @@ public sealed class MultiManager
     public MultiServer server { get; }
     /// <summary>"Random" or "Friend".</summary>
     public string kind { get; }
+    /// <summary>The hearts the move into this match gave the player (−1 on a random match's host, +1 on its guest).</summary>
+    public int heart_moved { get; }
     /// <summary>The opponent.</summary>
     public string other_id { get; }
     /// <inheritdoc cref="other_id"/>

@@ -73,6 +73,9 @@ public sealed class RandomMatching
         listener = presence.Listen(OnStatus);
     }
 
+    /// <summary>True once the service answers the listener on the own document: a signal written from then on reaches it.</summary>
+    public bool listening => listener?.IsLive == true;
+
     /// <summary>Stops listening.</summary>
     public void Stop()
     {
@@ -440,7 +443,9 @@ public sealed class RandomMatching
         MatchingKey = "";
         OffPresence();
         device.id.GameSet = "Random";
+        int hearts = device.player.heart;
         device.player.heart += host ? -1 : 1;
+        device.id.heart_moved = device.player.heart - hearts;
         if (host)
         {
             intro_wait = device.clock.After(IntroSeconds, () => device.Move("Random"));

@@ -132,13 +132,18 @@ public sealed class MultiEmoticon : Component
         chat_.Value = block_chat ? UnblockText : BlockText;
         ShowFavourites();
         heart_button.GameObject.SetActive(heart_plz is not null && (can_beg?.Invoke() ?? true));
-        friend_button.GameObject.SetActive(invite_friend is not null && (can_invite?.Invoke() ?? false));
+        // The add-friend button shows wherever a request exists; it arms itself, or is covered, as it can be used.
+        friend_button.GameObject.SetActive(invite_friend is not null);
+        friend_check?.Invoke();
         on = true;
         Kit.Show(Emoticon_pannel);
     }
 
-    /// <summary>True when the friend request can go out now, and when a beg can (each button shows only then).</summary>
-    public Func<bool>? can_invite, can_beg;
+    /// <summary>True when a beg can go out now (its button shows only then).</summary>
+    public Func<bool>? can_beg;
+
+    /// <summary>Arms or covers the add-friend button (each time the panel opens).</summary>
+    public Action? friend_check;
 
     private void Preset(string op, string phrase)
     {
@@ -188,7 +193,7 @@ public sealed class MultiEmoticon : Component
     public void OnPlayer()
     {
         var text = talk_Input.Value;
-        if (BannedWords.CheckLimitUseWord(text))
+        if (WordCheck.CheckLimitUseWord(text))
         {
             talk_Input.Value = "";
             player()?.hub.OnUseLimitWordPage();

@@ -66,8 +66,9 @@ public sealed class MultiPeerPages : Component
         };
         if (panel is null) return;
         panel.heart_plz = () => hearts.OnMultiHeartSendPage(friend.other_kakao);
-        panel.invite_friend = friend.InviteFriend;
-        panel.can_invite = friend.CheckFriend;
+        var button = Multi_Friend_Button.Attach(panel.friend_button, friend);
+        panel.invite_friend = button.Invite_Friend;
+        panel.friend_check = button.FriendCheck;
         // A begged gift is a record under the beggar's messenger id, which the giver must know.
         panel.can_beg = () => friend.other_kakao.Length > 0;
     }

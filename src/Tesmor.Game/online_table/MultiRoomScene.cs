@@ -105,16 +105,22 @@ public sealed partial class MultiPages : Component
         // The draw and the result are pages of the table's page root, built with the kit's templates.
         var ui = CUIManager.instance.GameObject;
         draw = MultiSetFirstUser.Build(ui, online);
-        result_page = TablePages.Page(ui, "multi_result", "", 720);
+        result_page = TablePages.Page(ui, "multi_result", "", 760);
         var card = result_page.Find("content")!;
+        // The single table's result header; under it the formula on two lines inside the card's margins.
+        result_lines.Add(TablePages.ResultHeader(result_page, "line0"));
         var rows = new (float y, float h, float size)[]
         {
-            (290, 80, AppSkin.Headline), (200, 80, AppSkin.Small), (130, 48, AppSkin.Body), (75, 44, AppSkin.Body),
+            (190, 80, AppSkin.Small), (130, 48, AppSkin.Body), (75, 44, AppSkin.Body),
             (25, 44, AppSkin.Body), (-25, 44, AppSkin.Small), (-75, 44, AppSkin.Small), (-160, 80, AppSkin.Small),
         };
         for (int i = 0; i < rows.Length; i++)
-            result_lines.Add(Kit.Label(card, "line" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "",
-                new Vector2(0, rows[i].y), new Vector2(640, rows[i].h), rows[i].size, i == 0 ? AppSkin.Accent : AppSkin.Ink));
+        {
+            var line = Kit.Label(card, "line" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "",
+                new Vector2(0, rows[i].y), new Vector2(580, rows[i].h), rows[i].size, AppSkin.Ink);
+            line.Wrap = true;
+            result_lines.Add(line);
+        }
         tier_text = Kit.Label(card, "tier_text", "", new Vector2(0, -118), new Vector2(640, 40), AppSkin.Small, AppSkin.Accent);
         restart_button = TablePages.ButtonSlot(result_page, "restart", "다음 판", new Vector2(0, -270), ButtonStyle.Primary, restart_now);
         result_page.SetActive(false);

@@ -6,7 +6,7 @@ using Tesmor.Game.App;
 namespace Tesmor.Game.Multi;
 
 /// <summary>
-/// The versus intro at the start of a match: the two name boards (region, name, tier badge) slide in from either
+/// The versus intro at the start of a match: the two player cards (tier badge, name, region, tier) slide in from either
 /// side, one after the other, the mark between them flies in and grows, and the intro closes by itself about four
 /// seconds after it began. Moves and the growth run on fixed steps of game time, the pauses on real time; the
 /// intro never changes the time scale, so a paused match keeps it frozen with the table.
@@ -29,7 +29,7 @@ public sealed class Multi_Effect : Component
 
     /// <summary>The backdrop, the two boards and the mark.</summary>
     public GameObject? pannel, my_bord, other_bord, line;
-    /// <summary>The "VS" over the mark, shown once the mark has landed.</summary>
+    /// <summary>The lettered "VS" on its flash over the mark, shown once the mark has landed.</summary>
     public GameObject? vs;
     /// <summary>The boards' region lines and names.</summary>
     public UIText? my_dong, my_name, other_dong, other_name;
@@ -60,20 +60,32 @@ public sealed class Multi_Effect : Component
         fx.my_bord = Board(root, "my_bord", out fx.my_dong, out fx.my_name, out fx.my_tier);
         fx.other_bord = Board(root, "other_bord", out fx.other_dong, out fx.other_name, out fx.other_tier);
         fx.line = Kit.Panel(root, "line", Vector2.Zero, new Vector2(20, 2), AppSkin.FeltGold, catchPointer: false);
-        fx.vs = Kit.Label(root, "vs", "VS", Vector2.Zero, new Vector2(200, 90), 64, AppSkin.Accent).GameObject;
+        // The lettered VS on a burst of light, shown once the mark has landed.
+        fx.vs = parent.Engine.CreateObject("vs", root);
+        fx.vs.AddComponent<RectTransform>().Size = new Vector2(260, 170);
+        var flash = Kit.Panel(fx.vs, "flash", Vector2.Zero, new Vector2(260, 170), Color.White, catchPointer: false);
+        flash.GetComponent<Image>()!.Sprite = parent.Engine.Sprites.Get("plate_vs") ?? parent.Engine.Sprites.Register("plate_vs", 320, 200);
+        var vs = Kit.Label(fx.vs, "text", "VS", Vector2.Zero, new Vector2(220, 120), 80, AppSkin.FeltGold);
+        vs.Bold = true;
         root.SetActive(false);
         return fx;
     }
 
+    // A player card: the painted tier badge, the name large, the region, and the tier's name on a chip.
     private static GameObject Board(GameObject root, string name, out UIText? dong, out UIText? nick, out UIText? tier)
     {
-        var b = Kit.Panel(root, name, Vector2.Zero, new Vector2(420, 170), AppSkin.Paper, catchPointer: false);
-        Kit.Panel(b, "edge", new Vector2(0, 81), new Vector2(420, 8), AppSkin.Accent, catchPointer: false);
-        nick = Kit.Label(b, "name", "", new Vector2(0, 25), new Vector2(400, 56), AppSkin.Title, AppSkin.Ink);
+        var b = Kit.Panel(root, name, Vector2.Zero, new Vector2(440, 190), AppSkin.Frame, catchPointer: false);
+        var face = Kit.Panel(b, "face", Vector2.Zero, new Vector2(428, 178), AppSkin.Paper, catchPointer: false);
+        Kit.Panel(face, "edge", new Vector2(0, 83), new Vector2(428, 12), AppSkin.Accent, catchPointer: false);
+        Kit.Panel(face, "badge_mat", new Vector2(-146, -4), new Vector2(128, 150), AppSkin.FeltDark, catchPointer: false);
+        Icons.TierBadge(face, "badge", Icons.FirstTier, new Vector2(-146, -4), 120);
+        nick = Kit.Label(face, "name", "", new Vector2(66, 32), new Vector2(280, 60), AppSkin.Title + 4, AppSkin.Ink);
         nick.Bold = true;
-        dong = Kit.Label(b, "dong", "", new Vector2(0, -22), new Vector2(400, 40), AppSkin.Small, AppSkin.Muted);
-        var badge = Kit.Panel(b, "tier", new Vector2(0, -62), new Vector2(120, 34), AppSkin.Accent, catchPointer: false);
-        tier = Kit.Label(badge, "text", "", Vector2.Zero, new Vector2(120, 34), AppSkin.Small, Color.White);
+        nick.Wrap = false;
+        dong = Kit.Label(face, "dong", "", new Vector2(66, -16), new Vector2(280, 36), AppSkin.Small, AppSkin.Muted);
+        var chip = Kit.Panel(face, "tier", new Vector2(66, -60), new Vector2(130, 38), AppSkin.Accent, catchPointer: false);
+        tier = Kit.Label(chip, "text", "", Vector2.Zero, new Vector2(126, 36), AppSkin.Small, AppSkin.Paper);
+        tier.Bold = true;
         return b;
     }
 
@@ -116,6 +128,9 @@ public sealed class Multi_Effect : Component
         int? b = badge(tier);
         badge_text.GameObject.Parent!.SetActive(b is not null);
         badge_text.Value = b is int i ? TierNames[i - 1] : "";
+        // The painted badge beside it: the tier's own, or the starting one without a tier.
+        if (badge_text.GameObject.Parent!.Parent!.Find("badge")?.GetComponent<Image>() is { } picture)
+            Icons.Set(picture, Icons.Badge(b is int t ? t + 2 : Icons.FirstTier));
     }
 
     private IEnumerator Effect()

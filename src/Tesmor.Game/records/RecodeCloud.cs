@@ -82,6 +82,31 @@ public sealed class RecodeCloud
         _log = log;
     }
 
+    // The writes still on their way to the store (cloud box, uploads, views, hearts, comments).
+    private readonly List<Task> _writes = new();
+
+    private void Track(Task write)
+    {
+        lock (_gate) _writes.Add(write);
+        write.ContinueWith(t =>
+        {
+            lock (_gate) _writes.Remove(t);
+            if (t.IsFaulted) _log("records write failed: " + t.Exception!.GetBaseException().Message);
+        }, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    /// <summary>True while a write of the records is on its way to the store.</summary>
+    public bool Writing
+    {
+        get { lock (_gate) return _writes.Count > 0; }
+    }
+
+    /// <summary>Ends when every write started so far has ended (done or failed).</summary>
+    public Task WhenWritten()
+    {
+        lock (_gate) return Task.WhenAll(_writes.ToArray());
+    }
+
     private string? Me => _player().kakao_Id is { } id && Identity.IsValid(id) ? id : null;
 
     private static bool ValidKey(string key) => key.Length is > 0 and <= 64 && key.All(char.IsAsciiLetterOrDigit);
@@ -114,7 +139,9 @@ public sealed class RecodeCloud
     }
 
     /// <summary>Saves a record to the cloud box: at most 5, counted from what the box holds.</summary>
-    public async void SaveMySelectRecode(GameRecode record, Action<CloudResult> done)
+    public void SaveMySelectRecode(GameRecode record, Action<CloudResult> done) => Track(SaveAsync(record, done));
+
+    private async Task SaveAsync(GameRecode record, Action<CloudResult> done)
     {
         if (Me is not { } me || !ValidKey(record.key)) { _post(() => done(CloudResult.Failed)); return; }
         if (!_keys_read && !await GetMyPlayRecodeKey().ConfigureAwait(false)) { _post(() => done(CloudResult.Failed)); return; }
@@ -142,7 +169,9 @@ public sealed class RecodeCloud
     }
 
     /// <summary>Removes a record from the cloud box.</summary>
-    public async void DeleteMySelectPlayRecode(string key, Action<bool> done)
+    public void DeleteMySelectPlayRecode(string key, Action<bool> done) => Track(DeleteAsync(key, done));
+
+    private async Task DeleteAsync(string key, Action<bool> done)
     {
         if (Me is not { } me || !ValidKey(key)) { _post(() => done(false)); return; }
         var root = "recode_my_play/" + me + "/";
@@ -163,11 +192,13 @@ public sealed class RecodeCloud
         }
     }
 
-    /// <summary>Reads every record of the cloud box in key order (one that cannot be read is skipped and logged);
-    /// null when the box could not be read.</summary>
+    /// <summary>Reads every record of the cloud box in key order, once the box's writes started before have ended (one
+    /// that cannot be read is skipped and logged); null when the box could not be read.</summary>
     public async Task<List<GameRecode>?> GetMySelectPlayRecode()
     {
         if (Me is not { } me) return null;
+        // A save or delete still on its way is read back as it ends, not as it was.
+        await WhenWritten().ConfigureAwait(false);
         try
         {
             var box = await Box(me).Child("save_recode").GetValueAsync().ConfigureAwait(false);
@@ -207,6 +238,12 @@ public sealed class RecodeCloud
     public static string DefaultTitle(GameRecode r) =>
         r.my_map_data + " " + r.my_data + "의 " + r.other_map_data + " " + r.other_data + "과의 승부!";
 
+    /// <summary>True when the record is known to be in the cloud box.</summary>
+    public bool IsSaved(string key)
+    {
+        lock (_gate) return my_save_playRecode_key_List.Contains(key);
+    }
+
     /// <summary>True when the entry is one of the player's own uploads.</summary>
     public bool IsOwnUpload(VistrelRecodeData v)
     {
@@ -216,13 +253,13 @@ public sealed class RecodeCloud
     }
 
     /// <summary>Uploads a record to the feed ("" for the default title), once per record.</summary>
-    public void RecodeUploadVistrel(GameRecode record, string title, Action<CloudResult> done) => Upload(record, title, done);
+    public void RecodeUploadVistrel(GameRecode record, string title, Action<CloudResult> done) => Track(Upload(record, title, done));
 
     /// <summary>The host's upload of a closed match.</summary>
     public void MultiRecodeUploadVistrel(GameRecode record, string title) =>
-        Upload(record, title, r => { if (r != CloudResult.Done) _log("match upload: " + r); });
+        Track(Upload(record, title, r => { if (r != CloudResult.Done) _log("match upload: " + r); }));
 
-    private async void Upload(GameRecode record, string title, Action<CloudResult> done)
+    private async Task Upload(GameRecode record, string title, Action<CloudResult> done)
     {
         if (Me is not { } me || !ValidKey(record.key) || RecodeCheck.Problem(record) is not null) { _post(() => done(CloudResult.Failed)); return; }
         bool uploaded;
@@ -254,7 +291,9 @@ public sealed class RecodeCloud
 
     /// <summary>Takes back one of the player's own uploads: the feed entry (the service lets only its author delete
     /// it) and its key, so the record may be uploaded again.</summary>
-    public async void DeleteUpload(VistrelRecodeData v, Action<bool> done)
+    public void DeleteUpload(VistrelRecodeData v, Action<bool> done) => Track(DeleteUploadAsync(v, done));
+
+    private async Task DeleteUploadAsync(VistrelRecodeData v, Action<bool> done)
     {
         if (Me is not { } me || !ValidKey(v.key) || v.kakao != me) { _post(() => done(false)); return; }
         try
@@ -277,12 +316,12 @@ public sealed class RecodeCloud
 
     /// <summary>Counts one view of a feed entry: once per viewer (its mark under "View"), the second is
     /// <see cref="CloudResult.Already"/>.</summary>
-    public void CountView(VistrelRecodeData v, Action<CloudResult> done) => Count(v, "View", "view", done);
+    public void CountView(VistrelRecodeData v, Action<CloudResult> done) => Track(Count(v, "View", "view", done));
 
     /// <summary>Gives a heart to a feed entry: once per player (its mark under "Heart").</summary>
-    public void SendHeart(VistrelRecodeData v, Action<CloudResult> done) => Count(v, "Heart", "heart", done);
+    public void SendHeart(VistrelRecodeData v, Action<CloudResult> done) => Track(Count(v, "Heart", "heart", done));
 
-    private async void Count(VistrelRecodeData v, string marks, string field, Action<CloudResult> done)
+    private async Task Count(VistrelRecodeData v, string marks, string field, Action<CloudResult> done)
     {
         if (Me is null || !ValidKey(v.key)) { _post(() => done(CloudResult.Failed)); return; }
         try
@@ -317,7 +356,9 @@ public sealed class RecodeCloud
         _public ??= PublicId.Of((await _signIn().ConfigureAwait(false)).UserId);
 
     /// <summary>Adds a comment to a feed entry.</summary>
-    public async void AddChat(VistrelRecodeData v, string text, Action<bool> done)
+    public void AddChat(VistrelRecodeData v, string text, Action<bool> done) => Track(AddChatAsync(v, text, done));
+
+    private async Task AddChatAsync(VistrelRecodeData v, string text, Action<bool> done)
     {
         if (Me is not { } me || !ValidKey(v.key)) { _post(() => done(false)); return; }
         var p = _player();
@@ -339,16 +380,43 @@ public sealed class RecodeCloud
         }
     }
 
-    /// <summary>The comments of a feed entry, oldest first; null when they could not be read.</summary>
+    /// <summary>Comments read a page.</summary>
+    public const int ChatPage = 200;
+
+    /// <summary>Every comment of a feed entry in the order written (the service's time of each), read page by page;
+    /// null when they could not be read.</summary>
     public async void GetChat(VistrelRecodeData v, Action<List<string>?> done)
     {
         if (!ValidKey(v.key)) { _post(() => done(null)); return; }
         try
         {
-            var q = await _store.Collection(Feed + "/" + v.key + "/Chat").OrderBy("server_time").Limit(200).GetSnapshotAsync().ConfigureAwait(false);
-            var lines = new List<string>(q.Count);
-            foreach (var d in q.Documents)
-                if (d.GetValue("value") is { Kind: CloudValueKind.Text } t) lines.Add(t.AsText);
+            var chat = _store.Collection(Feed + "/" + v.key + "/Chat");
+            var lines = new List<string>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            CloudTimestamp? last = null;
+            while (true)
+            {
+                // Each page starts at the last time read, so comments written in the same microsecond are not lost
+                // at a page's edge; those already read are skipped by id.
+                var q = last is { } t
+                    ? chat.WhereGreaterThan("server_time", CloudValue.Timestamp(new CloudTimestamp(t.Microseconds - 1))).OrderBy("server_time")
+                    : chat.OrderBy("server_time");
+                var page = await q.Limit(ChatPage).GetSnapshotAsync().ConfigureAwait(false);
+                int fresh = 0;
+                foreach (var d in page.Documents)
+                {
+                    if (d.GetValue("server_time") is { Kind: CloudValueKind.Timestamp } at) last = at.AsTimestamp;
+                    if (!seen.Add(d.Id)) continue;
+                    fresh++;
+                    if (d.GetValue("value") is { Kind: CloudValueKind.Text } text) lines.Add(text.AsText);
+                }
+                if (page.Count < ChatPage) break;
+                if (fresh == 0)
+                {
+                    _log($"comments of {v.key}: more than {ChatPage} written in one microsecond; the rest are not shown");
+                    break;
+                }
+            }
             _post(() => done(lines));
         }
         catch (Exception e) when (e is CloudException or ObjectDisposedException)
@@ -439,11 +507,12 @@ public sealed class RecodeCloud
             if (f.TryGetValue("view", out var view))
                 views = view.Kind == CloudValueKind.Integer && view.AsInteger is >= 0 and <= int.MaxValue ? (int)view.AsInteger : throw new InvalidDataException("\"view\" is not a count");
             int hearts = f.TryGetValue("heart", out var heart) && heart.Kind == CloudValueKind.Integer ? (int)Math.Clamp(heart.AsInteger, 0, int.MaxValue) : 0;
+            int tier = f.TryGetValue("user_tier", out var ut) && ut.Kind == CloudValueKind.Integer && ut.AsInteger is >= 0 and <= 99 ? (int)ut.AsInteger : 0;
             if (!f.TryGetValue("time", out var time) || time.Kind != CloudValueKind.Timestamp || !time.AsTimestamp.IsSupported)
                 throw new InvalidDataException("\"time\" is not a time");
             var at = time.AsTimestamp.ToDateTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
             return new VistrelRecodeData(record, id, Text("user"), Text("title"), at, Text("user_name"), Text("user_map"),
-                Text("other_name"), Text("other_map"), views) { hearts = hearts };
+                Text("other_name"), Text("other_map"), views) { hearts = hearts, user_tier = tier };
         }
         catch (InvalidDataException e)
         {

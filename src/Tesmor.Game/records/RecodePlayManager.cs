@@ -99,6 +99,22 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
         return keeper;
     }
 
+    /// <summary>Waits, at most <paramref name="most"/>, for the records' writes still on their way to the store (the
+    /// app is quitting); true when none is left.</summary>
+    public bool FinishWrites(TimeSpan most)
+    {
+        if (_cloud is not { } c) return true;
+        var all = c.WhenWritten();
+        var until = DateTime.UtcNow + most;
+        // The store's answers come through the frame loop's dispatcher, which no frame drains any more.
+        while (!all.IsCompleted && DateTime.UtcNow < until)
+        {
+            Engine.Dispatcher.Drain();
+            all.Wait(10);
+        }
+        return all.IsCompleted;
+    }
+
     /// <summary>Reads the local file of a directory into the keeper's list.</summary>
     public void Load(string directory)
     {
@@ -248,7 +264,7 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
                 key = Key(kakao), mode = mode,
                 win_lose = RecodeJson.Dec(win + lose) + "전 " + RecodeJson.Dec(win) + "승 " + RecodeJson.Dec(lose) + "패",
                 my_data = id, my_map_data = region, other_data = o.other_name,
-                other_map_data = (o.other_top_map + " " + o.other_map).Trim(),
+                other_map_data = Online.MultiID.Region(o.other_top_map, o.other_map),
                 multi_recode = CloneList(multi_playRecode_List),
             };
             multi_playRecode_List.Clear();

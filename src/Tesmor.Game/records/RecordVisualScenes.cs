@@ -94,6 +94,16 @@ public static class RecordVisualScenes
         VisualScenes.TryAdd("replay-result-win", "the replay's result popup for a won game", e => Replay(e, r => Result(r, g => g.refresh(1, 9, 2, 44, true, false, false, false, 0, 0, 0, 0, new ScoreChange(0, 0, 0, 0, 0)))));
         VisualScenes.TryAdd("replay-result-puck", "the replay's result popup for a three-ppuk game", e => Replay(e, r => Result(r, g => g.puckgame(1, 47, 0, 0, 20, new ScoreChange(0, 0, 0, 0, 0)))));
         VisualScenes.TryAdd("replay-result-lose", "the replay's result popup for a lost game", e => Replay(e, r => Result(r, g => g.refresh(0, 7, 0, 14, false, false, false, true, 0, 0, 0, 0, new ScoreChange(0, 0, 0, 0, 0)))));
+        VisualScenes.TryAdd("replay-result-ranked", "the replay's result popup for a won ranked game: the points as booked, with the ranked factor, streak and tier bonus", e => Replay(e, r =>
+        {
+            r.view.SetNames("철수", "서울 강남구", "영희", "부산 해운대구");
+            r.view.SetCount("2/3판 플레이");
+            // 9 + 1 go, pee-bak: 20; ranked ×4, a streak of 3 (150) and a tier-5 opponent (50): 280 booked.
+            var won = new Multi.MultiGameResult(0, 9, 1, 0, 0, 0, 10, 0, 0, 0, 0, 5, 0, 0, 0, 0, 0);
+            var sum = ReplayGameResult.Online(won, true, true, 3, 5, 280) with { line = ReplayGameResult.OnlineLine(won, true, true, 3, 5, 280) };
+            Result(r, g => g.show(true, sum, sum.total, new ScoreChange(0, 0, 0, 0, 0)));
+        }));
+        VisualScenes.TryAdd("replay-save", "the save dialog of an own record", e => Replay(e, r => r.OnSaveRecode()));
         VisualScenes.TryAdd("replay-result-draw", "the replay's result popup for a drawn game", e => Replay(e, r =>
         {
             ShowReplay.Nagari();
@@ -163,7 +173,7 @@ public static class RecordVisualScenes
     {
         CUIManager.instance.show(UI_PAGE.POPUP_GAME_RESULT);
         fill(CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)!.GetComponent<CPopupGameResult>()!);
-        ShowReplay.ReplayGameResult();
+        ShowReplay.QuietResultPage();
         r.view.ShowCountdown("5초 후 자동재생");
     }
 

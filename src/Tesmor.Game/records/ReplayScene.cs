@@ -34,13 +34,16 @@ public static class ReplayScene
         {
             player = book,
             watch_only = true,
+            view = TableViewParams.Replay,
             start_server = false,
-            booked_points = () => ShowReplay.instance?.booked_points,
+            as_booked = (s, r, puck) => ShowReplay.instance is { } screen ? screen.Booked(s, r, puck) : s,
             on_bad_message = reason => ShowReplay.instance?.OnBadMessage(reason),
             card_sound = () => ReplaySoundPlayer.instance?.PlayChack(),
         };
         var table = PlayScene.Build(e, env);
-        e.CreateObject(nameof(ReplaySoundPlayer)).AddComponent<ReplaySoundPlayer>().Attach(Score.instance?.SettingBoard);
+        // Closing the table's settings board goes back to the replay's speed (or its pause), not to x1.
+        if (Score.instance is { } score) score.resume_scale = () => ShowReplay.instance?.running_scale ?? 1f;
+        e.CreateObject(nameof(ReplaySoundPlayer)).AddComponent<ReplaySoundPlayer>().Attach(Score.instance?.sound_switches);
         var canvas = Kit.Canvas(e, "ReplayCanvas", order: 20);
         var go = e.CreateObject(nameof(ShowReplay));
         var r = go.AddComponent<ShowReplay>();

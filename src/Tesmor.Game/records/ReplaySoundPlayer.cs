@@ -1,6 +1,7 @@
 using System.Collections;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Records;
 
@@ -44,18 +45,22 @@ public sealed class ReplaySoundPlayer : Component
 
     protected override void OnDestroy() => SceneInstance<ReplaySoundPlayer>.Clear(this);
 
-    /// <summary>The settings board's two switch labels, when the scene has the board.</summary>
-    public UIText? backtext, effecttext;
+    /// <summary>The sound settings panel of the table's settings board, when the scene has the board.</summary>
+    public SoundSwitches? switches;
 
-    /// <summary>Mutes the music and the effects as the settings say (a muted source keeps playing); the switch labels
-    /// say what a press does.</summary>
+    /// <summary>The music switch's label.</summary>
+    public UIText? backtext => switches?.backtext;
+    /// <summary>The effect-sound switch's label.</summary>
+    public UIText? effecttext => switches?.effecttext;
+
+    /// <summary>Mutes the music and the effects as the settings say (a muted source keeps playing) and shows them on
+    /// the switches.</summary>
     public void SoundCheck()
     {
         var (music, effects) = settings();
         backgroundSource.Mute = !music;
         Source.Mute = !effects;
-        if (backtext is not null) backtext.Value = music ? "배경음악 끄기" : "배경음악 켜기";
-        if (effecttext is not null) effecttext.Value = effects ? "효과음 끄기" : "효과음 켜기";
+        switches?.show(music, effects);
     }
 
     /// <summary>The settings board's music switch: the player's setting, kept.</summary>
@@ -76,25 +81,19 @@ public sealed class ReplaySoundPlayer : Component
         SoundCheck();
     }
 
-    /// <summary>Takes over the switches of a settings board: the replay's sound is this player's.</summary>
-    public void Attach(GameObject? board)
+    /// <summary>Takes over the sound panel of a settings board: the replay's sound is this player's.</summary>
+    public void Attach(SoundSwitches? panel)
     {
-        if (board is null) return;
-        var buttons = new List<Button>();
-        board.GetComponentsInChildren(buttons, includeInactive: true);
-        foreach (var b in buttons)
+        switches = panel;
+        if (panel is null) return;
+        panel.open_button?.OnClickEvent.AddListener(() =>
         {
-            if (b.GameObject.Name == "backmusic")
-            {
-                b.OnClickEvent.AddListener(BackMusick);
-                backtext = b.GameObject.Find("text")?.GetComponent<UIText>();
-            }
-            else if (b.GameObject.Name == "effectmusic")
-            {
-                b.OnClickEvent.AddListener(effectMusick);
-                effecttext = b.GameObject.Find("text")?.GetComponent<UIText>();
-            }
-        }
+            panel.open();
+            SoundCheck();
+        });
+        panel.back_button?.OnClickEvent.AddListener(BackMusick);
+        panel.effect_button?.OnClickEvent.AddListener(effectMusick);
+        if (panel.Sound_image?.Find("content/close")?.GetComponent<Button>() is { } close) close.OnClickEvent.AddListener(panel.close);
     }
 
     /// <summary>Starts the card hit.</summary>

@@ -10,6 +10,18 @@ public sealed class ReplayView
     /// <summary>Height of the control strip's centre (the free band between the floor and the player's piles).</summary>
     public const float StripY = -162f;
 
+    /// <summary>Sorting order of the header's canvas: under the table's boards (order 0).</summary>
+    public const int StripOrder = -1;
+
+    /// <summary>Height of the strip while a result is shown and counts down: under the result card, not across it.</summary>
+    public const float ResultStripY = -548f;
+
+    /// <summary>The mark that says the replay is paused.</summary>
+    public GameObject? paused;
+
+    /// <summary>From a name text's centre to its region text's: the texts' width and a gap of 8.</summary>
+    public const float NameGap = 120f;
+
     /// <summary>The texts.</summary>
     public UIText? title, count, speed, pause, countdown, my_name, my_map, other_name, other_map, message;
     /// <summary>The panels.</summary>
@@ -19,17 +31,26 @@ public sealed class ReplayView
     public static ReplayView Build(GameObject canvas, ShowReplay r)
     {
         var v = r.view;
-        var top = Kit.Panel(canvas, "replay_top", new Vector2(0, 612), new Vector2(720, 56), AppSkin.Backdrop, catchPointer: false);
-        v.title = Kit.Label(top, "title", "", new Vector2(-110, 12), new Vector2(480, 30), 19f, AppSkin.Paper);
-        v.count = Kit.Label(top, "count", "", new Vector2(250, 12), new Vector2(200, 30), 19f, AppSkin.FeltGold);
-        // The players under the title: the recording player first.
-        v.my_name = Kit.Label(top, "my_name", "", new Vector2(-270, -14), new Vector2(150, 24), 14f, AppSkin.Paper, TextAnchor.MiddleRight);
-        v.my_map = Kit.Label(top, "my_map", "", new Vector2(-120, -14), new Vector2(150, 24), 13f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
-        Kit.Label(top, "versus", "vs", new Vector2(-10, -14), new Vector2(40, 24), 13f, AppSkin.FeltGold);
-        v.other_name = Kit.Label(top, "other_name", "", new Vector2(90, -14), new Vector2(150, 24), 14f, AppSkin.Paper, TextAnchor.MiddleRight);
-        v.other_map = Kit.Label(top, "other_map", "", new Vector2(240, -14), new Vector2(150, 24), 13f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        // The header lies under the table's boards (the result, the settings), on a canvas below theirs; the strip and
+        // the replay's own dialogs stay above on the given canvas.
+        var strip = Kit.Canvas(canvas.Engine, "ReplayStripCanvas", order: StripOrder);
+        // The header in the free band between the opponent's hand and the floor, left of the opponent's plate.
+        var top = Kit.Panel(strip, "replay_top", new Vector2(-88, 514), new Vector2(536, 64), AppSkin.Backdrop, catchPointer: false);
+        v.title = Kit.Label(top, "title", "", new Vector2(-70, 14), new Vector2(380, 30), 19f, AppSkin.Paper);
+        v.count = Kit.Label(top, "count", "", new Vector2(196, 14), new Vector2(136, 30), 19f, AppSkin.FeltGold, TextAnchor.MiddleRight);
+        // The players under the title: the recording player first, each name with its region beside it, a gap between.
+        var half = new Vector2(112, 26);
+        v.my_name = Kit.Label(top, "my_name", "", new Vector2(-200, -15), half, 17f, AppSkin.Paper, TextAnchor.MiddleRight);
+        v.my_map = Kit.Label(top, "my_map", "", new Vector2(-200 + NameGap, -15), half, 15f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Kit.Label(top, "versus", "vs", new Vector2(0, -15), new Vector2(36, 26), 15f, AppSkin.FeltGold);
+        v.other_name = Kit.Label(top, "other_name", "", new Vector2(80, -15), half, 17f, AppSkin.Paper, TextAnchor.MiddleRight);
+        v.other_map = Kit.Label(top, "other_map", "", new Vector2(80 + NameGap, -15), half, 15f, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
 
         v.menu = Kit.Panel(canvas, "menu", new Vector2(0, StripY), new Vector2(720, 60), new Color(0f, 0f, 0f, 0.35f), catchPointer: false);
+        // A paused replay says so over the strip.
+        v.paused = Kit.Panel(v.menu, "paused", new Vector2(0, 54), new Vector2(190, 40), AppSkin.Frame, catchPointer: false);
+        Kit.Label(v.paused, "text", "일시 정지", Vector2.Zero, new Vector2(180, 36), AppSkin.Small, AppSkin.FeltGold).Bold = true;
+        v.paused.SetActive(false);
         var small = new Vector2(84, 52);
         Kit.Button(v.menu, "out", "나가기", new Vector2(-310, 0), r.StopReplay, small, AppSkin.Secondary);
         Kit.Button(v.menu, "prev", "이전", new Vector2(-220, 0), r.OnPrev, small);
@@ -51,10 +72,16 @@ public sealed class ReplayView
         Kit.Button(up, "upload_ok", "올리기", new Vector2(-130, -130), () => r.UploadRecode(v.upload_title!.Value), AppSkin.PairButton);
         Kit.Button(up, "upload_cancel", "취소", new Vector2(130, -130), v.CloseUpload, AppSkin.PairButton, AppSkin.Secondary);
 
+        v.save_board = Kit.Board(canvas, "save_board", "내 영구 보관함에 저장할까요?", new Vector2(600, 400), out var keep);
+        Kit.Label(keep, "save_text", "저장한 플레이는 지워질 때까지 보관됩니다. (최대 5개)", new Vector2(0, 10), new Vector2(540, 100), AppSkin.Small, AppSkin.Muted);
+        Kit.Button(keep, "save_ok", "저장", new Vector2(-130, -120), r.SaveRecode, AppSkin.PairButton);
+        Kit.Button(keep, "save_cancel", "취소", new Vector2(130, -120), r.CancleSaveRecode, AppSkin.PairButton, AppSkin.Secondary);
+
         v.chat_board = Kit.Board(canvas, "chat_board", "댓글", new Vector2(660, 760), out var chat);
         v.chat_list = Kit.ScrollList(chat, "chat_list", new Vector2(0, 40), new Vector2(600, 480), 8f);
         v.chat_empty = Kit.Label(chat, "chat_empty", "아직 댓글이 없습니다.", new Vector2(0, 40), new Vector2(560, 60), AppSkin.Body, AppSkin.Muted);
         v.chat_input = Kit.Field(chat, "chat_input", "댓글 (1~49자)", new Vector2(-70, -290), 49, size: new Vector2(440, 70));
+        v.chat_input.SubmitsTo(() => r.SendChat(v.chat_input!.Value));
         Kit.Button(chat, "chat_send", "보내기", new Vector2(230, -290), () => r.SendChat(v.chat_input!.Value), new Vector2(140, 70));
         Kit.Button(chat, "chat_close", "닫기", new Vector2(250, 330), () => v.ToggleChat(), new Vector2(110, 56), AppSkin.Secondary);
         v.tier_popup = Kit.Panel(canvas, "tier_popup", new Vector2(0, 300), new Vector2(420, 80), new Color(0f, 0f, 0f, 0.65f), catchPointer: false);
@@ -94,8 +121,8 @@ public sealed class ReplayView
         if (line is not null && tier_text is not null) tier_text.Value = line;
     }
 
-    /// <summary>The upload dialog and the comment panel.</summary>
-    public GameObject? upload_board, chat_board, chat_list;
+    /// <summary>The upload dialog, the save dialog and the comment panel.</summary>
+    public GameObject? upload_board, save_board, chat_board, chat_list;
     /// <summary>The two inputs.</summary>
     public InputField? upload_title, chat_input;
     /// <summary>The no-comments note.</summary>
@@ -147,7 +174,11 @@ public sealed class ReplayView
     /// <summary>The speed text.</summary>
     public void SetSpeed(string s) { if (speed is not null) speed.Value = s; }
     /// <summary>The pause button's picture: "재생" while paused.</summary>
-    public void SetPaused(bool paused) { if (pause is not null) pause.Value = paused ? "재생" : "정지"; }
+    public void SetPaused(bool paused)
+    {
+        if (pause is not null) pause.Value = paused ? "재생" : "정지";
+        this.paused?.SetActive(paused);
+    }
 
     /// <summary>The four name texts.</summary>
     public void SetNames(string me, string meMap, string other, string otherMap)
@@ -172,6 +203,7 @@ public sealed class ReplayView
     public void ShowCountdown(string? text)
     {
         countdown_panel?.SetActive(text is not null);
+        menu?.LocalPosition = new Vector3(0, text is null ? StripY : ResultStripY, 0);
         if (text is not null && countdown is not null) countdown.Value = text;
     }
 

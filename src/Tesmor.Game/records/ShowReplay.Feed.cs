@@ -9,10 +9,35 @@ namespace Tesmor.Game.Records;
 /// an own upload of a feed entry.</summary>
 public sealed partial class ShowReplay
 {
-    /// <summary>Saves the own record to the cloud box (at most 5; says why when it cannot).</summary>
+    /// <summary>The save button: the already-saved message for a record in the cloud box, else the save dialog.</summary>
     public void OnSaveRecode()
     {
-        if (mode != "my" || replay_my_game is null) return;
+        if (mode != "my" || replay_my_game is null || save_ready) return;
+        if (RecodePlayManager.instance?.cloud?.IsSaved(replay_my_game.key) == true)
+        {
+            view.Say("이미 저장된 플레이입니다.");
+            return;
+        }
+        save_ready = true;
+        Kit.Show(view.save_board);
+    }
+
+    /// <summary>The save dialog is open.</summary>
+    public bool save_ready;
+
+    /// <summary>Closes the save dialog.</summary>
+    public void CancleSaveRecode()
+    {
+        if (!save_ready) return;
+        save_ready = false;
+        Kit.Hide(view.save_board);
+    }
+
+    /// <summary>The save dialog's confirm: saves the own record to the cloud box (at most 5; says why when it cannot).</summary>
+    public void SaveRecode()
+    {
+        if (!save_ready || replay_my_game is null) return;
+        CancleSaveRecode();
         var cloud = RecodePlayManager.instance?.cloud;
         if (cloud is null)
         {
@@ -92,6 +117,7 @@ public sealed partial class ShowReplay
         if (kind != "Vistrel" || replay_vistrel_game is not { } v || to != v.kakao) return;
         RecodePlayManager.instance?.cloud?.SendHeart(v, result =>
         {
+            heart_counted = result;
             if (result == CloudResult.Failed) Engine.Log.LogWarning("the entry's heart was not counted");
         });
     }

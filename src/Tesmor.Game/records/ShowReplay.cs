@@ -61,6 +61,8 @@ public sealed partial class ShowReplay : Component
     public CPlayRoomUI? table;
     /// <summary>The screen's texts and panels.</summary>
     public ReplayView view = new();
+    /// <summary>How the view of the entry played was counted, and the entry's heart (null until the store answered).</summary>
+    public CloudResult? view_counted, heart_counted;
     /// <summary>Raised when a game's result is shown: the settlement as the table showed it, and the table.</summary>
     public event Action<GameSettlement, CPlayRoomUI>? game_shown;
     /// <summary>Raised when a record or a message in it cannot be played (the reason).</summary>
@@ -81,8 +83,33 @@ public sealed partial class ShowReplay : Component
     /// <summary>The game playing now.</summary>
     public PlayedGame? game => _game;
 
-    /// <summary>The points the game playing was booked with.</summary>
-    public int? booked_points => _game?.final_score;
+    /// <summary>The game playing as it was booked, given the table's own settlement of it: its points, and the sum
+    /// the result popup shows (for an online game summed by the online rules from its recorded result, with the
+    /// ranked terms), with the popup's breakdown line.</summary>
+    public Settled Booked(Settled s, GameResult r, bool puck)
+    {
+        if (_game is not { } g || record is not { } rec) return s;
+        int booked = g.final_score;
+        int tier = rec.mode == "multi" ? tier_bonus : 0;
+        if (rec.mode != "ai" && _online_result is { } online)
+        {
+            bool ranked = rec.mode == "multi";
+            var sum = ReplayGameResult.Online(online, s.win, ranked, straight, tier, booked)
+                with { line = ReplayGameResult.OnlineLine(online, s.win, ranked, straight, tier, booked) };
+            return s with { points = booked, breakdown = sum };
+        }
+        var own = s.breakdown ?? new ScoreBreakdown([], booked, booked);
+        string line = puck
+            ? ReplayGameResult.PuckLine(s.win, r.winner_start_ppuck, r.losser_start_ppuck, s.streak_bonus, tier, booked)
+            : ReplayGameResult.Line(s.win, r.winner_score, r.winner_go, booked, s.pea, s.kwang, s.yeol, s.go_back, r.winner_shaking,
+                r.winner_start_ppuck, r.losser_start_ppuck, s.streak_bonus, tier);
+        return s with { points = booked, breakdown = own with { total = booked, line = line } };
+    }
+
+    /// <summary>Raised when the result popup of a game has been filled: the settlement shown (null for a draw).</summary>
+    public event Action<GameSettlement?>? result_shown;
+
+    private Multi.MultiGameResult? _online_result;
 
     protected override void Awake() => _instance = this;
 
@@ -121,7 +148,11 @@ public sealed partial class ShowReplay : Component
             view.delete_button?.SetActive(keeper?.cloud?.IsOwnUpload(v) == true);
             if (Social.HeartSendPage.instance is { } gift) gift.Sent += OnGiftSent;
             analytics.Instance.Log("OnViewVistrel");
-            keeper?.cloud?.CountView(v, r => { if (r == CloudResult.Failed) view.Say("조회수를 올리지 못했습니다."); });
+            keeper?.cloud?.CountView(v, r =>
+            {
+                view_counted = r;
+                if (r == CloudResult.Failed) view.Say("조회수를 올리지 못했습니다.");
+            });
         }
         if (record is not { } r || RecodeCheck.Problem(r) is { } problem)
         {
@@ -164,20 +195,36 @@ public sealed partial class ShowReplay : Component
         bool own = mode == "my";
         view.background?.ChangBackGround(r.mode);
         string me = own ? r.my_data : replay_vistrel_game!.user_data, meMap = own ? r.my_map_data : replay_vistrel_game!.user_map_data;
+        // The recording player's tier: the viewer's own for an own record, the uploader's for a feed entry.
+        int myTier = own ? save.instance.my_tier : replay_vistrel_game!.user_tier;
+        string other;
+        int otherTier;
         switch (r.mode)
         {
             case "ai":
                 game_mode = "AI대전";
                 player_index = true;
                 tier_bonus = 0;
-                view.SetNames(me, "", own ? r.other_data : "AI", "");
+                other = own ? r.other_data : "AI";
+                // The computer plays at the player's level.
+                otherTier = myTier;
+                view.SetNames(me, "", other, "");
                 break;
             default:
                 game_mode = r.mode == "multi" ? "사용자 대전" : "친구 대전";
                 player_index = g.player_index;
                 tier_bonus = r.mode == "multi" ? g.tier_bonus : 0;
-                view.SetNames(me, meMap, r.other_data, r.other_map_data);
+                other = r.other_data;
+                // A ranked game keeps the opponent's tier; a friend game none.
+                otherTier = tier_bonus;
+                view.SetNames(me, meMap, other, r.other_map_data);
                 break;
+        }
+        // The plates show the recorded players, without the viewer's hearts: the recording player at the bottom.
+        if (table is not null)
+        {
+            table.player_info_slots[0]?.GameObject.GetComponent<SeatPlate>()?.Set(me, myTier, null);
+            table.player_info_slots[1]?.GameObject.GetComponent<SeatPlate>()?.Set(other, otherTier, null);
         }
     }
 
@@ -194,9 +241,12 @@ public sealed partial class ShowReplay : Component
         StraightBonus.instance.straight_win = r.mode == "ai" ? straight : 0;
         bool online = r.mode != "ai";
         var messages = online ? OnlineRecodeReader.ToLocal(_game) : (IReadOnlyList<CapturedMessage>)_game.messages;
+        _online_result = null;
+        if (online && _game.messages.LastOrDefault(m => m.packet.Count > 0 && m.packet[0] == "27") is { } result
+            && Multi.MultiGameResult.TryRead(result.packet, out var read)) _online_result = read;
         table.restart_loop();
         CUIManager.instance.hide(UI_PAGE.POPUP_GAME_RESULT);
-        Clock.TimeScale = puase ? 0 : time_Scale;
+        Clock.TimeScale = running_scale;
         // Ranked games show their streak and the opponent's tier first (real time, at every speed).
         if (r.mode == "multi")
         {
@@ -248,6 +298,7 @@ public sealed partial class ShowReplay : Component
         if (_shown) yield break;
         _shown = true;
         Nagari();
+        result_shown?.Invoke(null);
         OnEnd();
     }
 
@@ -256,16 +307,18 @@ public sealed partial class ShowReplay : Component
     {
         CUIManager.instance.show(UI_PAGE.POPUP_GAME_RESULT);
         if (CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>() is not { } p) return;
-        if (p.rr is not null) p.rr.Value = "무승부";
-        if (p.Stext is not null) p.Stext.Value = "0 점";
-        if (p.moneyText is not null) p.moneyText.Value = "이번판 획득 점수 0점";
+        var (rr, line, money) = ReplayGameResult.Nagari;
+        if (p.rr is not null) p.rr.Value = rr;
+        if (p.Stext is not null) p.Stext.Value = line;
+        if (p.moneyText is not null) p.moneyText.Value = money;
         p.Finalscore = 0;
-        ReplayGameResult();
+        p.show_rows([new ResultRow("합계", CPopupGameResult.Points(0))]);
+        QuietResultPage();
     }
 
     /// <summary>The result popup as a replay shows it: the result, the breakdown and the points booked, without the
     /// player's counters (a replay books nothing) and without the popup's own countdown line.</summary>
-    public static void ReplayGameResult()
+    public static void QuietResultPage()
     {
         if (CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>() is not { } p) return;
         foreach (var t in new[] { p.moneyText2, p.FullscoreText, p.heartText, p.r2r }) t?.GameObject.SetActive(false);
@@ -279,15 +332,23 @@ public sealed partial class ShowReplay : Component
     private IEnumerator QuietPopup()
     {
         yield return null;
-        ReplayGameResult();
+        QuietResultPage();
+    }
+
+    // The table fills the popup right after it has settled the game.
+    private IEnumerator Shown(GameSettlement s)
+    {
+        yield return null;
+        result_shown?.Invoke(s);
     }
 
     private void OnResult(GameSettlement s)
     {
         _shown = true;
-        ReplayGameResult();
+        QuietResultPage();
         StartCoroutine(QuietPopup());
         game_shown?.Invoke(s, table!);
+        StartCoroutine(Shown(s));
         OnEnd();
     }
 
@@ -330,11 +391,13 @@ public sealed partial class ShowReplay : Component
         NextGame();
     }
 
-    /// <summary>Plays the game before the current one (the first again on the first game).</summary>
+    /// <summary>Plays the game before the current one (the first again on the first game); nothing during the countdown.</summary>
     public void OnPrev()
     {
         if (!ready_move_recode) return;
         ready_move_recode = false;
+        // During the countdown it does nothing (and Next waits for the next game's start too).
+        if (end) return;
         StopCountdown();
         _cursor.Prev();
         NextGame();
@@ -348,11 +411,15 @@ public sealed partial class ShowReplay : Component
         view.ShowCountdown(null);
     }
 
+    /// <summary>The time scale the replay runs at now: 0 while paused or while the table's settings board is open,
+    /// else the chosen speed.</summary>
+    public float running_scale => puase || Score.instance is { set: true } ? 0 : time_Scale;
+
     /// <summary>Pauses or resumes.</summary>
     public void OnPuase()
     {
         puase = !puase;
-        Clock.TimeScale = puase ? 0 : time_Scale;
+        Clock.TimeScale = running_scale;
         view.SetPaused(puase);
     }
 
@@ -360,15 +427,27 @@ public sealed partial class ShowReplay : Component
     public void ReplaySpeed()
     {
         time_Scale = time_Scale >= 3 ? 1 : time_Scale + 1;
-        Clock.TimeScale = time_Scale;
         puase = false;
+        Clock.TimeScale = running_scale;
         view.SetPaused(false);
         view.SetSpeed("x" + (int)time_Scale);
     }
 
-    /// <summary>Leaves for "play".</summary>
+    /// <summary>Leaves for "play" once the view, heart and comments written here have reached the store (the feed
+    /// page reads them again there).</summary>
     public void StopReplay()
     {
+        if (leaving) return;
+        leaving = true;
+        StartCoroutine(Leave());
+    }
+
+    /// <summary>The screen is leaving for "play".</summary>
+    public bool leaving { get; private set; }
+
+    private IEnumerator Leave()
+    {
+        while (RecodePlayManager.instance?.cloud is { Writing: true }) yield return null;
         Clock.TimeScale = 1;
         Engine.Scenes.LoadScene(PlayScene.Name);
     }

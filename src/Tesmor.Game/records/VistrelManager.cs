@@ -113,7 +113,9 @@ public sealed class VistrelManager : Component
     {
         if (!Identity.IsValid(save.instance.kakao_Id))
         {
-            Say("메신저 계정을 연결해야 영상을 볼 수 있습니다.");
+            // The account page's link-the-messenger popup.
+            if (App.Lobby.Acount.instance is { } account) account.NotSettingKakao();
+            else Say("메신저 계정을 연결해야 영상을 볼 수 있습니다.");
             return;
         }
         if (!ready) return;
@@ -183,9 +185,28 @@ public sealed class VistrelManager : Component
     {
         feed_view?.SetActive(false);
         my_view?.SetActive(true);
+        ResetMyPlay();
+        ShowLocal();
+    }
+
+    /// <summary>Closes the my-play view (reset) and opens the feed.</summary>
+    public void CloseMyPlayPage()
+    {
+        my_view?.SetActive(false);
+        ResetMyPlay();
+        OnVistrel();
+    }
+
+    // Back to the local records' labels with no row shown, out of the cloud box and its delete mode.
+    private void ResetMyPlay()
+    {
         my_save_mode = false;
         delete_mode = false;
-        ShowLocal();
+        if (switch_text is not null) switch_text.Value = "내 보관함";
+        remove_text?.GameObject.Parent?.SetActive(false);
+        next?.SetActive(false);
+        prev?.SetActive(false);
+        foreach (var r in my_rows) r.GameObject.SetActive(false);
     }
 
     /// <summary>Shows the local records' page at <see cref="my_play_recode_page_count"/>, newest first.</summary>
@@ -293,7 +314,7 @@ public sealed class VistrelManager : Component
         if (!picked) Say("재생할 수 없는 영상입니다.");
     }
 
-    /// <summary>Deletes the record asked about.</summary>
+    /// <summary>Deletes the record asked about, then goes back to the local records.</summary>
     public void CheckDelete()
     {
         Kit.Hide(check_panel);
@@ -302,9 +323,9 @@ public sealed class VistrelManager : Component
         cloud.DeleteMySelectPlayRecode(r.key, ok =>
         {
             if (!ok) Say("삭제하지 못했습니다.");
-            GetMySelectRecode();
         });
         delete_mode = false;
+        SwitchMode();
     }
 
     private void Play(VistrelRecodeData e)
@@ -355,7 +376,7 @@ public sealed class VistrelManager : Component
         var remove = Kit.Button(my, "remove", "플레이 삭제", new Vector2(0, -420), m.DeleteMode, new Vector2(200, 64), AppSkin.Secondary);
         m.remove_text = remove.GameObject.Find("text")!.GetComponent<UIText>();
         remove.GameObject.SetActive(false);
-        Kit.Button(my, "my_close", "닫기", new Vector2(220, -420), m.CloseVistrel, new Vector2(160, 64), AppSkin.Secondary);
+        Kit.Button(my, "my_close", "닫기", new Vector2(220, -420), m.CloseMyPlayPage, new Vector2(160, 64), AppSkin.Secondary);
         m.empty_text = Kit.Label(canvas, "empty", "영상이 없습니다.", new Vector2(0, 0), new Vector2(500, 60), AppSkin.Body, AppSkin.Muted);
         m.empty_text.GameObject.SetActive(false);
 

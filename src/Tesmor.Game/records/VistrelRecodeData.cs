@@ -28,4 +28,6 @@ public sealed class VistrelRecodeData(GameRecode gameRecode, string key, string 
     public int heart = heart;
     /// <summary>Hearts the entry received.</summary>
     public int hearts;
+    /// <summary>The uploader's tier when it uploaded ("user_tier"; 0 when unknown).</summary>
+    public int user_tier;
 }

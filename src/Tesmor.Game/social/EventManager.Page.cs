@@ -80,7 +80,7 @@ public sealed partial class EventManager
     private void BuildPage()
     {
         page = LobbyUi.Page(GameObject, "EventPopUp", "선물함", CloseMyEventPage);
-        NonEvent = LobbyUi.Text(page, "NonEvent", "받을 선물이 없습니다.", new Vector2(0, 0), new Vector2(600, 80), 28f).GameObject;
+        NonEvent = Kit.EmptyState(page, "NonEvent", "받을 선물이 없습니다.", "", new Vector2(0, 40));
         var view = LobbyUi.Rect(page, "ListPanel", new Vector2(0, -40), new Vector2(LobbyUi.W - 40, LobbyUi.H - 260));
         view.AddComponent<RectMask>();
         var scroll = view.AddComponent<ScrollRect>();
@@ -88,6 +88,7 @@ public sealed partial class EventManager
         EventListPanel.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         EventListPanel.AddComponent<VerticalLayoutGroup>().Spacing = 6f;
         scroll.Content = EventListPanel;
+        Kit.ScrollCue(page, view);
     }
 
     /// <summary>Opens the inbox: one row per pending reward in the order added (an open inbox is rebuilt, never
@@ -125,8 +126,8 @@ public sealed partial class EventManager
         row.Event_type = e.server_event;
         row.result = e.event_result;
         row.state = true;
-        row.heart = LobbyUi.Panel(go, "heart", new Vector2(-300, 0), new Vector2(40, 40), Color.FromBytes(230, 60, 80)).GameObject;
-        row.pick_heart_box = LobbyUi.Panel(go, "pick_heart_box", new Vector2(-300, 0), new Vector2(44, 44), Color.FromBytes(200, 150, 40)).GameObject;
+        row.heart = Icons.Picture(go, "heart", Icons.Heart, new Vector2(-300, 0), 52).GameObject;
+        row.pick_heart_box = Icons.Picture(go, "pick_heart_box", Icons.Gift, new Vector2(-300, 0), 56).GameObject;
         row.heart.SetActive(e.server_event == SERVER_EVENT.GET_HEART);
         row.pick_heart_box.SetActive(e.server_event != SERVER_EVENT.GET_HEART);
         // The message area clips the running copy, which shows once the layout has measured the message.

@@ -34,11 +34,26 @@ public sealed partial class IFriendsManager : Component
         BuildList();
     }
 
-    protected override void Start()
+    protected override void Start() => Listen();
+
+    // The messenger id the invitations are listened to under.
+    private string listening = "";
+
+    /// <summary>After a messenger link the invitations of the new id are listened to.</summary>
+    protected override void Update()
     {
-        if (AppCloud.Of(Engine) is not { } cloud || !Identity.IsValid(player.kakao_Id)) return;
-        listener = cloud.UserStore.Collection("users_friend").Document(player.kakao_Id).Collection("invite_friend")
-            .Listen(s => Engine.Dispatcher.Post(() => Report(s.Documents)));
+        if ((player.kakao_Id ?? "") != listening) Listen();
+    }
+
+    private void Listen()
+    {
+        listener?.Stop();
+        listener = null;
+        listening = player.kakao_Id ?? "";
+        if (AppCloud.Of(Engine) is not { } cloud || !Identity.IsValid(listening)) return;
+        var id = listening;
+        listener = cloud.UserStore.Collection("users_friend").Document(id).Collection("invite_friend")
+            .Listen(s => Engine.Dispatcher.Post(() => { if (id == listening) Report(s.Documents); }));
     }
 
     /// <summary>The invitations present now: new inviters queue, answered ones leave.</summary>
@@ -218,7 +233,13 @@ public sealed class PFriendsManager : Component
         Load(Friends.SearchAsync(cloud.UserStore, player, input.Value), find_friends_list, () => Fill(findRows, find_friends_list, true));
     }
 
-    public void FindFriendCancle() { input.Value = ""; LobbyUi.Hide(FindPlusPanel); }
+    /// <summary>Closes the search: the input cleared, back on the region list.</summary>
+    public void FindFriendCancle()
+    {
+        input.Value = "";
+        PlusFriendOn();
+        LobbyUi.Hide(FindPlusPanel);
+    }
 
     private void Fill(GameObject parent, IReadOnlyList<FindPlusFriends> list, bool search)
     {

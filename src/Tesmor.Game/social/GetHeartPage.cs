@@ -17,9 +17,12 @@ public sealed class GetHeartPage : Component
     /// <summary>The current app context's page.</summary>
     public static GetHeartPage? instance => SceneInstance<GetHeartPage>.Get();
 
-    /// <summary>The replay-gift page and its total text; the failed page.</summary>
-    public GameObject vistrelGiftListPage = null!, failed_heart_get_page = null!;
+    /// <summary>The replay-gift page, its list of rows and its total text; the failed page.</summary>
+    public GameObject vistrelGiftListPage = null!, vistrelGiftScrollListPage = null!, failed_heart_get_page = null!;
     public UIText getHeartText = null!;
+
+    /// <summary>The rows of the replay gifts collected last, one per gift.</summary>
+    public readonly List<VistrelGift> vistrel_gifts = new();
 
     /// <summary>Hearts booked by the last replay-gift collection.</summary>
     public int GetHeart;
@@ -29,19 +32,32 @@ public sealed class GetHeartPage : Component
     protected override void Awake()
     {
         SceneInstance<GetHeartPage>.Set(this);
-        vistrelGiftListPage = LobbyUi.Popup(GameObject, "vistrelGiftListPage", "", ("close", "확인", () => LobbyUi.Hide(vistrelGiftListPage)));
-        getHeartText = LobbyUi.PopupText(vistrelGiftListPage);
+        BuildVistrelGiftPage();
         failed_heart_get_page = LobbyUi.Popup(GameObject, "failed_heart_get_page", "하트를 받지 못했습니다.\n잠시 후 다시 시도해 주세요.",
             ("close", "확인", () => LobbyUi.Hide(failed_heart_get_page)));
     }
 
     protected override void Start() => Listen();
 
-    /// <summary>Starts the gift listeners (once, with a messenger id and a cloud).</summary>
+    // The messenger id the listeners listen under ("" none).
+    private string listening = "";
+
+    /// <summary>After a messenger link the listeners move to the new id.</summary>
+    protected override void Update()
+    {
+        if ((save.instance.kakao_Id ?? "") != listening) Listen();
+    }
+
+    /// <summary>Starts the gift listeners (with a messenger id and a cloud), under the player's messenger id as it is now.</summary>
     public void Listen()
     {
-        if (listeners.Count > 0 || AppCloud.Of(Engine) is not { } cloud || !Identity.IsValid(save.instance.kakao_Id)) return;
-        var me = cloud.UserStore.Collection("users_friend").Document(save.instance.kakao_Id);
+        var id = save.instance.kakao_Id ?? "";
+        if (listeners.Count > 0 && id == listening) return;
+        foreach (var l in listeners) l.Stop();
+        listeners.Clear();
+        listening = id;
+        if (AppCloud.Of(Engine) is not { } cloud || !Identity.IsValid(id)) return;
+        var me = cloud.UserStore.Collection("users_friend").Document(id);
         foreach (var kind in new[] { HeartGifts.Friend, HeartBegging.Gift })
         {
             var k = kind;
@@ -101,12 +117,16 @@ public sealed class GetHeartPage : Component
             var found = t.Result.Documents.Select(d => (d, r: HeartGifts.AsReward(d, HeartGifts.Vistrel, now))).Where(x => x.r is not null)
                 .Select(x => (x.r!.key, x.d.Reference.Path, x.r!)).ToList();
             GetHeart = 0;
+            ClearVistrelGifts();
             var p = save.instance;
             inbox.Collect(found, e =>
             {
+                // A friend's gift still waiting from an earlier read goes to the inbox, to be taken there.
+                if (!e.key.StartsWith(HeartGifts.Vistrel + "/", StringComparison.Ordinal)) { inbox.eventData.my_event_List.Add(e); return; }
                 GetHeart += e.event_result;
                 p.heart += e.event_result;
                 p.SaveHeart();
+                AddVistrelGift(e.event_message);
             }).ContinueWith(_ => post(() =>
             {
                 getHeartText.Value = "총 " + GetHeart.ToString(CultureInfo.InvariantCulture) + "개의\n하트를 받으셨습니다.";
@@ -115,10 +135,54 @@ public sealed class GetHeartPage : Component
         }), TaskScheduler.Default);
     }
 
+    // The page: a row per gift collected (title, giver, hearts) in a list, the total under it.
+    private void BuildVistrelGiftPage()
+    {
+        var root = vistrelGiftListPage = LobbyUi.Panel(GameObject, "vistrelGiftListPage", Vector2.Zero, new Vector2(LobbyUi.W, LobbyUi.H), AppSkin.Backdrop).GameObject;
+        LobbyUi.Panel(root, "frame", Vector2.Zero, new Vector2(648, 848), AppSkin.Frame).RaycastTarget = false;
+        var card = LobbyUi.Panel(root, "card", Vector2.Zero, new Vector2(640, 840), LobbyUi.CardColor).GameObject;
+        LobbyUi.Panel(card, "Edge", new Vector2(0, 416), new Vector2(640, 8), AppSkin.Accent).RaycastTarget = false;
+        LobbyUi.Text(card, "title", "영상에 받은 하트", new Vector2(0, 350), new Vector2(560, 60), 32f).Bold = true;
+        vistrelGiftScrollListPage = Kit.ScrollList(card, "vistrel_gift_list", new Vector2(0, 60), new Vector2(580, 480), 8f);
+        getHeartText = LobbyUi.Text(card, "text", "", new Vector2(0, -250), new Vector2(560, 90), 28f);
+        LobbyUi.Button(card, "close", "확인", new Vector2(0, -350), new Vector2(200, 80), CloseVistrelGiftPage);
+        root.SetActive(false);
+    }
+
+    /// <summary>A row of the replay-gift page: the gift's text.</summary>
+    public void AddVistrelGift(string text)
+    {
+        var row = Kit.Row(vistrelGiftScrollListPage, "VistrelGift", new Vector2(560, 96));
+        var gift = row.AddComponent<VistrelGift>();
+        gift.VistrelTitleGiftText = LobbyUi.Text(row, "text", text, Vector2.Zero, new Vector2(530, 86), 22f);
+        vistrel_gifts.Add(gift);
+    }
+
+    private void ClearVistrelGifts()
+    {
+        foreach (var g in vistrel_gifts) Engine.DestroyImmediate(g.GameObject);
+        vistrel_gifts.Clear();
+    }
+
+    /// <summary>Closes the replay-gift page: its rows go, its total empties.</summary>
+    public void CloseVistrelGiftPage()
+    {
+        ClearVistrelGifts();
+        getHeartText.Value = "";
+        LobbyUi.Hide(vistrelGiftListPage);
+    }
+
     protected override void OnDestroy()
     {
         foreach (var l in listeners) l.Stop();
         listeners.Clear();
         SceneInstance<GetHeartPage>.Clear(this);
     }
+}
+
+/// <summary>One replay gift collected, as its row shows it.</summary>
+public sealed class VistrelGift : Component
+{
+    /// <summary>The row's text: the replay's title, the giver and the hearts.</summary>
+    public UIText? VistrelTitleGiftText;
 }

@@ -27,9 +27,12 @@ public sealed class HeartPage : Component
     protected override void Awake()
     {
         SceneInstance<HeartPage>.Set(this);
-        page = LobbyUi.Panel(GameObject, "page", new Vector2(0, 60), new Vector2(560, 240), LobbyUi.CardColor).GameObject;
-        text = LobbyUi.Text(page, "text", "", new Vector2(0, 40), new Vector2(520, 60), 30f);
-        my_heart_text = LobbyUi.Text(page, "my_heart_text", "", new Vector2(0, -40), new Vector2(520, 50), 24f);
+        // The kit's board with its band and the heart's mark; it asks nothing, so it has no backdrop.
+        page = Kit.Board(GameObject, "page", "", new Vector2(560, 280), out var card, modal: false, at: new Vector2(0, 60));
+        Kit.TitleMark(card, Icons.KindHeart);
+        text = LobbyUi.Text(page, "text", "", new Vector2(0, 20), new Vector2(520, 60), 30f);
+        text.Bold = true;
+        my_heart_text = LobbyUi.Text(page, "my_heart_text", "", new Vector2(0, -60), new Vector2(520, 50), 24f);
         page.SetActive(false);
         heart_image = new GameObject("heart_image", GameObject);
     }
@@ -53,7 +56,7 @@ public sealed class HeartPage : Component
         while (count > 0)
         {
             count--;
-            var icon = LobbyUi.Panel(heart_image, "MiniHeart", heart_spawn_pos, new Vector2(28, 28), Color.FromBytes(230, 60, 80)).GameObject;
+            var icon = Icons.Picture(heart_image, "MiniHeart", Icons.Heart, heart_spawn_pos, 34).GameObject;
             icon.AddComponent<MiniHeart>().OnMove(heart_spawn_pos, setting_obj);
             yield return Wait.Realtime(0.1f);
         }

@@ -60,7 +60,6 @@ public sealed class RandomHeartBox : Component
     public GameObject SelectCardPage = null!, ResultPage = null!;
     public UIText ResultText = null!;
     public readonly List<Image> slot_image_list = new();
-    private readonly List<UIText> faces = new();
     private Action<int>? onConfirmed;
 
     /// <summary>The colour of a card face down, and of the touched one.</summary>
@@ -68,7 +67,10 @@ public sealed class RandomHeartBox : Component
 
     protected override void Awake() => Build();
 
-    /// <summary>Colours a card face down (white) or touched (grey, framed), its label in the ink that reads on it.</summary>
+    /// <summary>The card back every card shows until it is turned.</summary>
+    public const string BackSprite = "images/back";
+
+    /// <summary>Colours a card white or, touched, grey with a frame.</summary>
     private void Mark(int i, bool touched) => Kit.MarkChosen(slot_image_list[i], touched, Grey, White);
 
     /// <summary>Opens a box; <paramref name="confirmed"/> runs once with the hearts won when a card is confirmed.
@@ -93,8 +95,8 @@ public sealed class RandomHeartBox : Component
         for (var i = 0; i < 3; i++) slot_data_list.Add(Card(rnd()));
         for (var i = 0; i < 3; i++)
         {
+            slot_image_list[i].Sprite = Back;
             Mark(i, false);
-            faces[i].Value = "?";
         }
         Mark(my_select_slot_index, true);
     }
@@ -128,8 +130,13 @@ public sealed class RandomHeartBox : Component
     {
         var c = slot_data_list[slot_index];
         Mark(slot_index, false);
-        faces[slot_index].Value = ((int)c).ToString(CultureInfo.InvariantCulture);
+        slot_image_list[slot_index].Sprite = Icons.Sprite(Engine, Icons.HeartBoxFace((int)c));
     }
+
+    /// <summary>The sprite a card shows: the back, or the face of its prize once turned.</summary>
+    public string? Shown(int slot_index) => slot_image_list[slot_index].Sprite?.Name;
+
+    private Sprite Back => Engine.Sprites.Get(BackSprite) ?? Engine.Sprites.Register(BackSprite, 160, 240);
 
     private IEnumerator Reveal()
     {
@@ -166,19 +173,23 @@ public sealed class RandomHeartBox : Component
     {
         if (SelectCardPage is not null) return;
         SelectCardPage = LobbyUi.Panel(GameObject, "SelectCardBackPage", Vector2.Zero, new Vector2(LobbyUi.W, LobbyUi.H), Skin.PopupBackdrop).GameObject;
-        var page = LobbyUi.Panel(SelectCardPage, "SelectCardPage", Vector2.Zero, new Vector2(640, 560), LobbyUi.CardColor).GameObject;
-        LobbyUi.Text(page, "title", "카드를 한 장 골라 주세요.", new Vector2(0, 220), new Vector2(600, 60), 28f);
+        Kit.Board(SelectCardPage, "SelectCardPage", "하트 상자", new Vector2(640, 640), out var page, modal: false).SetActive(true);
+        Kit.TitleMark(page, Icons.KindHeart);
+        LobbyUi.Text(page, "title", "카드를 한 장 골라 주세요.", new Vector2(0, 190), new Vector2(600, 50), 26f);
+        // The cards lie on a strip of felt, as on the table.
+        Kit.Panel(page, "felt", new Vector2(0, -10), new Vector2(600, 300), AppSkin.Felt, catchPointer: false);
         for (var i = 0; i < 3; i++)
         {
             var n = i;
-            var b = LobbyUi.Button(page, "slot" + (i + 1).ToString(CultureInfo.InvariantCulture), "", new Vector2((i - 1) * 200, 20), new Vector2(170, 250),
-                () => TouchThisCard(n), AppSkin.Felt);
-            slot_image_list.Add(b.GetComponent<Image>()!);
-            faces.Add(LobbyUi.Label(b));
+            var card = Kit.Panel(page, "slot" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2((i - 1) * 190, -10), new Vector2(160, 240), Color.White);
+            card.AddComponent<Button>().OnClickEvent.AddListener(() => TouchThisCard(n));
+            var image = card.GetComponent<Image>()!;
+            image.Sprite = Back;
+            slot_image_list.Add(image);
             Mark(i, false);
         }
-        LobbyUi.Button(page, "select", "선택", new Vector2(-110, -210), new Vector2(200, 80), SelectThisCard);
-        LobbyUi.Button(page, "later", "나중에", new Vector2(110, -210), new Vector2(200, 80), CloseUnconfirmed, AppSkin.Paper);
+        LobbyUi.Button(page, "select", "선택", new Vector2(-110, -250), new Vector2(200, 80), SelectThisCard);
+        LobbyUi.Button(page, "later", "나중에", new Vector2(110, -250), new Vector2(200, 80), CloseUnconfirmed, ButtonStyle.Secondary);
         ResultPage = LobbyUi.Popup(GameObject, "SelectCardResultBackPanel", "", ("close", "확인", CloseResultPage));
         ResultText = LobbyUi.PopupText(ResultPage);
         SelectCardPage.SetActive(false);

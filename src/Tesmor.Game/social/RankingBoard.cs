@@ -30,13 +30,15 @@ public sealed partial class RankingManager
     public readonly List<FriendRankingData> friendRankingList = new();
     /// <summary>The tier icons shown on the board (the rows' and the player's own).</summary>
     public readonly List<GameObject> tierDestroyList = new();
+    /// <summary>The rows shown, in order.</summary>
+    public readonly List<GameObject> rowList = new();
 
     /// <summary>The board's objects (built on first use).</summary>
     public GameObject? selecting, RankingBoard;
     public UIText Menu = null!, read_win = null!, read_score = null!, col_id = null!, col_score = null!, col_win = null!;
     public UIText me_name = null!, me_win = null!, me_score = null!, tier_text = null!, map_tab_text = null!;
     private readonly Dictionary<RankTab, Button> tabButtons = new();
-    private GameObject tierAnchors = null!, myTier = null!;
+    private GameObject rows = null!, me = null!, empty = null!;
     private int generation;
 
     private static save player => save.instance;
@@ -228,25 +230,32 @@ public sealed partial class RankingManager
     private void ShowPage(RankTab tab)
     {
         RemoveIcons();
-        for (var k = 0; k < tier_List.Count && k < RankingQuery.Limit; k++)
-            if (Icon(tier_List[k], tierAnchors, new Vector2(-330, 304 - k * 31.2f), 0.22f) is { } icon) tierDestroyList.Add(icon);
-        tier_List.Clear();
-        if (Icon(player.my_tier, myTier, Vector2.Zero, 0.24f) is { } mine)
-        {
-            tierDestroyList.Add(mine);
-            tier_text.Value = player.my_tier_level;
-        }
         var ranking = Selete_Ranking;
         var (rw, rs, mw, ms) = OwnRow(tab, ranking, player);
         read_win.Value = rw;
         read_score.Value = rs;
         me_name.Value = player.id;
-        me_win.Value = mw;
-        me_score.Value = ms;
+        me_win.Value = Grouped(mw);
+        me_score.Value = Grouped(ms);
+        if (Badge(player.my_tier, me, 10) is { } mine) tierDestroyList.Add(mine);
+        tier_text.Value = player.my_tier is >= 3 and <= 9 ? player.my_tier_level : "";
         var multiColumns = ranking == "Multi" && tab != RankTab.Map;
+        var values = multiColumns ? win_List.Select(N).ToList() : score_List.Select(N).ToList();
+        var details = multiColumns ? map_List.ToList() : win_List.Select(N).ToList();
         col_id.Value = Lines(id_List);
-        col_score.Value = multiColumns ? Lines(win_List.Select(N)) : Lines(score_List.Select(N));
-        col_win.Value = multiColumns ? Lines(map_List) : Lines(win_List.Select(N));
+        col_score.Value = Lines(values);
+        col_win.Value = Lines(details);
+        for (var k = 0; k < id_List.Count && k < RankingQuery.Limit; k++)
+        {
+            var tier = k < tier_List.Count ? tier_List[k] : 0;
+            var row = Kit.RankRow(rows, "row" + k.ToString(CultureInfo.InvariantCulture), LobbyUi.W - 60, k + 1, -1, id_List[k],
+                Grouped(k < details.Count ? details[k] : ""), Grouped(k < values.Count ? values[k] : ""), false, 60);
+            rowList.Add(row);
+            if (Badge(tier, row) is { } icon) tierDestroyList.Add(icon);
+        }
+        tier_List.Clear();
+        empty.SetActive(id_List.Count == 0);
+        rows.Parent!.SetActive(id_List.Count > 0);
         foreach (var (t, b) in tabButtons)
         {
             Kit.MarkChosen(b.GetComponent<Image>()!, t == tab, AcountView.OnClickImage, AcountView.OffImage);
@@ -254,6 +263,10 @@ public sealed partial class RankingManager
         }
         ready = true;
     }
+
+    // A count with thousands separators; a region name as it is.
+    private static string Grouped(string v) =>
+        int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? Kit.Thousands(n) : v;
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -264,19 +277,20 @@ public sealed partial class RankingManager
         return sb.ToString();
     }
 
-    // Tiers 3..9 have an icon (the lobby's tier colours); others none.
-    private static GameObject? Icon(int tier, GameObject parent, Vector2 at, float scale)
+    // Tiers 3..9 have a badge, in the row's badge column; others none.
+    private static GameObject? Badge(int tier, GameObject row, float y = 0)
     {
         if (tier is < 3 or > 9) return null;
-        var size = 100f * scale;
-        var img = LobbyUi.Panel(parent, "Tier" + (tier - 2).ToString(CultureInfo.InvariantCulture), at, new Vector2(size, size), ShowMyData.TierColors[tier - 3]);
-        return img.GameObject;
+        var x = -row.GetComponent<RectTransform>()!.Size.X / 2 + 12 + Kit.RankColumn + 10 + Kit.BadgeSide / 2;
+        return Icons.TierBadge(row, "Tier" + (tier - 2).ToString(CultureInfo.InvariantCulture), tier, new Vector2(x, y), Kit.BadgeSide).GameObject;
     }
 
     private void RemoveIcons()
     {
-        foreach (var i in tierDestroyList) Engine.DestroyImmediate(i);
+        foreach (var i in tierDestroyList) if (!i.IsDestroyed) Engine.DestroyImmediate(i);
         tierDestroyList.Clear();
+        foreach (var r in rowList) Engine.DestroyImmediate(r);
+        rowList.Clear();
     }
 
     private void ClearRows()
@@ -326,19 +340,27 @@ public sealed partial class RankingManager
             tabButtons[tab] = LobbyUi.Button(panel, tab.ToString(), label, new Vector2((i - 2) * 136, 0), new Vector2(128, 64), act, AcountView.OffImage, 22f);
         }
         map_tab_text = LobbyUi.Label(tabButtons[RankTab.Map]);
+        // The column heads over the rows' name, detail and value; the column texts keep the rows as lines.
         var rank = new GameObject("rank", RankingBoard);
-        LobbyUi.Text(rank, "read_id", "이름", new Vector2(-120, 360), new Vector2(220, 44), 24f);
-        read_score = LobbyUi.Text(rank, "read_score", "점수", new Vector2(100, 360), new Vector2(160, 44), 24f);
-        read_win = LobbyUi.Text(rank, "read_win", "승리", new Vector2(260, 360), new Vector2(160, 44), 24f);
-        col_id = LobbyUi.Text(rank, "id", "", new Vector2(-120, 0), new Vector2(240, 640), 26f, TextAnchor.UpperCenter);
-        col_score = LobbyUi.Text(rank, "score", "", new Vector2(100, 0), new Vector2(160, 640), 26f, TextAnchor.UpperCenter);
-        col_win = LobbyUi.Text(rank, "win", "", new Vector2(260, 0), new Vector2(160, 640), 26f, TextAnchor.UpperCenter);
-        tierAnchors = new GameObject("TierPosition", RankingBoard);
-        var me = LobbyUi.Panel(RankingBoard, "me", new Vector2(0, -420), new Vector2(LobbyUi.W - 40, 90), LobbyUi.MineColor).GameObject;
-        me_name = LobbyUi.Text(me, "name", "", new Vector2(-120, 0), new Vector2(240, 60), 26f);
-        me_score = LobbyUi.Text(me, "score", "", new Vector2(100, 0), new Vector2(160, 60), 26f);
-        me_win = LobbyUi.Text(me, "win", "", new Vector2(260, 0), new Vector2(160, 60), 26f);
-        myTier = new GameObject("MyTier", me) { LocalPosition = new Vector3(-300, 0, 0) };
-        tier_text = LobbyUi.Text(myTier, "tier_text", "", new Vector2(0, -34), new Vector2(80, 24), 16f);
+        rank.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
+        LobbyUi.Text(rank, "read_id", "이름", new Vector2(-90, 368), new Vector2(220, 40), 22f, TextAnchor.MiddleLeft).Color = AppSkin.Muted;
+        read_win = LobbyUi.Text(rank, "read_win", "승리", new Vector2(88, 368), new Vector2(150, 40), 22f, TextAnchor.MiddleLeft);
+        read_score = LobbyUi.Text(rank, "read_score", "점수", new Vector2(250, 368), new Vector2(150, 40), 22f, TextAnchor.MiddleRight);
+        read_win.Color = read_score.Color = AppSkin.Muted;
+        var columns = new GameObject("columns", RankingBoard);
+        col_id = LobbyUi.Text(columns, "id", "", Vector2.Zero, new Vector2(240, 640), 26f, TextAnchor.UpperCenter);
+        col_score = LobbyUi.Text(columns, "score", "", Vector2.Zero, new Vector2(160, 640), 26f, TextAnchor.UpperCenter);
+        col_win = LobbyUi.Text(columns, "win", "", Vector2.Zero, new Vector2(160, 640), 26f, TextAnchor.UpperCenter);
+        columns.SetActive(false);
+        rows = Kit.ScrollList(RankingBoard, "TierPosition", new Vector2(0, -8), new Vector2(LobbyUi.W - 40, 670), 6f);
+        empty = Kit.EmptyState(RankingBoard, "empty", "순위에 등록된 사용자가 없습니다.", "게임을 하면 점수가 이곳의 순위에 오릅니다.", new Vector2(0, 20));
+        empty.SetActive(false);
+        me = Kit.RankRow(RankingBoard, "me", LobbyUi.W - 40, 0, -1, "", "", "", true, 90);
+        me.LocalPosition = new Vector3(0, -420, 0);
+        me_name = me.Find("name")!.GetComponent<UIText>()!;
+        me_win = me.Find("region")!.GetComponent<UIText>()!;
+        me_score = me.Find("score")!.GetComponent<UIText>()!;
+        var badgeX = -(LobbyUi.W - 40) / 2 + 12 + Kit.RankColumn + 10 + Kit.BadgeSide / 2;
+        tier_text = LobbyUi.Text(me, "tier_text", "", new Vector2(badgeX, -28), new Vector2(90, 24), 18f);
     }
 }

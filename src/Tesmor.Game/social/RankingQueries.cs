@@ -79,14 +79,15 @@ public sealed record RankingQuery(string Name, string Order, string[] Needs, str
         return q.WhereGreaterThan(Order, -1L).OrderByDescending(Order);
     }
 
-    /// <summary>The row of a record, or null when it lacks a needed field or holds anything but a counter there.</summary>
+    /// <summary>The row of a record, or null when it lacks a needed field or holds there what no counter reads as
+    /// (a missing column, or the text "NaN", counts as 0).</summary>
     public RankingRow? Row(DocumentSnapshot d)
     {
         if (!d.Exists) return null;
         foreach (var f in Needs)
-            if (RankingValues.Counter(d, f) is null) return null;
-        return new RankingRow(d.GetText("Name") ?? "", RankingValues.Counter(d, "Tier") ?? 0,
-            Score is null ? 0 : RankingValues.Counter(d, Score) ?? 0, Win is null ? 0 : RankingValues.Counter(d, Win) ?? 0,
+            if (!d.ContainsField(f) || RankingValues.Value(d, f) is null) return null;
+        return new RankingRow(d.GetText("Name") ?? "", RankingValues.Value(d, "Tier") ?? 0,
+            Score is null ? 0 : RankingValues.Value(d, Score) ?? 0, Win is null ? 0 : RankingValues.Value(d, Win) ?? 0,
             Map ? RankingValues.Text(d, "Map_name") : "");
     }
 
@@ -125,6 +126,14 @@ public static class RankingValues
     /// fraction, a negative or a huge number written by some other client).</summary>
     public static int? Counter(DocumentSnapshot d, string field) =>
         d.GetValue(field) is { Kind: CloudValueKind.Integer } v && v.AsInteger is >= 0 and <= int.MaxValue ? (int)v.AsInteger : null;
+
+    /// <summary>A counter as a board reads it: a missing field and the text "NaN" count as 0; null for anything else
+    /// that is not a counter.</summary>
+    public static int? Value(DocumentSnapshot d, string field) => d.GetValue(field) switch
+    {
+        null or { Kind: CloudValueKind.Null } or { Kind: CloudValueKind.Text, AsText: "NaN" } => 0,
+        _ => Counter(d, field),
+    };
 
     /// <summary>A text field, "" when missing or not text.</summary>
     public static string Text(DocumentSnapshot d, string field) =>

@@ -15,6 +15,7 @@ public sealed class SocialLayer : ILobbySocial
     public static void AddTo(Engine.Engine engine, GameObject lobby)
     {
         EventManager.Ensure(engine);
+        FriendIds.Ensure(engine);
         var root = new GameObject("social", lobby);
         root.AddComponent<Canvas>().SortingOrder = NativePage.Order + 2;
         root.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
@@ -34,11 +35,18 @@ public sealed class SocialLayer : ILobbySocial
         }
     }
 
-    /// <summary>A friend gift of the web friends page (the lobby checked it): sent through the gift record.</summary>
-    public void SendFriendHeart(string kakao, int count)
+    /// <summary>A friend gift of the web friends page (the lobby checked it): sent through the gift record;
+    /// <paramref name="done"/> hears on the frame loop whether it went out.</summary>
+    public void SendFriendHeart(string kakao, int count, Action<bool>? done = null)
     {
-        if (Engine.Engine.Current is not { } e || AppCloud.Of(e) is not { } cloud) return;
-        _ = HeartGifts.SendAsync(save.instance, cloud.UserStore, HeartGifts.Friend, kakao, count);
+        if (Engine.Engine.Current is not { } e || AppCloud.Of(e) is not { } cloud)
+        {
+            done?.Invoke(false);
+            return;
+        }
+        var post = e.Dispatcher.Post;
+        HeartGifts.SendAsync(save.instance, cloud.UserStore, HeartGifts.Friend, kakao, count)
+            .ContinueWith(t => post(() => done?.Invoke(t.IsCompletedSuccessfully && t.Result)), TaskScheduler.Default);
     }
 
     /// <summary>The heart-count dialog.</summary>
@@ -50,6 +58,11 @@ public sealed class SocialLayer : ILobbySocial
         if (Engine.Engine.Current is { } e) EventManager.Ensure(e).OnMyEventPage();
     }
 
-    /// <summary>The attendance popup.</summary>
-    public void OnHeartPage() => HeartPage.instance?.OnPage();
+    /// <summary>The attendance popup, when the scene has it.</summary>
+    public bool OnHeartPage()
+    {
+        if (HeartPage.instance is not { } page) return false;
+        page.OnPage();
+        return true;
+    }
 }

@@ -73,9 +73,11 @@ public static class SocialVisualScenes
         Add("gift-beg", "The opponent begs 10 hearts", (e, r) => r.Get<HeartSendPage>().OnMultiHeartPlzSendPage("4949/10/r1", "5o"));
         Add("gift-sent", "A gift was sent", (e, r) => LobbyUi.Show(r.Get<HeartSendPage>().success_heart_send_page));
         Add("gift-failed", "A gift could not be sent (nothing was paid)", (e, r) => LobbyUi.Show(r.Get<HeartSendPage>().failed_heart_send_page));
-        Add("gift-replay-total", "Replay gifts collected: 15 hearts", (e, r) =>
+        Add("gift-replay-total", "Replay gifts collected: two gifts, 15 hearts", (e, r) =>
         {
             var g = r.Get<GetHeartPage>();
+            g.AddVistrelGift("역전의 한 판에 영희께서 10개의 하트를 선물하셨습니다.");
+            g.AddVistrelGift("서울 강남구 철수의 재밌는 플레이에 민수께서 5개의 하트를 선물하셨습니다.");
             g.getHeartText.Value = "총 15개의\n하트를 받으셨습니다.";
             LobbyUi.Show(g.vistrelGiftListPage);
         });

@@ -20,9 +20,26 @@ public interface ITableLink
     bool take(List<string> msg, out IEnumerator? work);
 }
 
+/// <summary>
+/// The numbers the one table view differs in between the tables that use it: where each further card of a floor
+/// month lies (the fan), how long the deal waits once the cards are out, how long after a turn starts the hint marks
+/// show and whether marks still shown are cleared first.
+/// </summary>
+public sealed record TableViewParams(System.Numerics.Vector2 floor_fan, float deal_end_wait, float hint_delay, bool hint_clears)
+{
+    /// <summary>The single-player table (and the online table on its view).</summary>
+    public static readonly TableViewParams Table = new(new System.Numerics.Vector2(12, -12), 0f, 0.1f, false);
+
+    /// <summary>The replay table: a wider fan, a pause after the deal and the marks half a second into a turn.</summary>
+    public static readonly TableViewParams Replay = new(new System.Numerics.Vector2(18, -15), 0.5f, 0.5f, true);
+}
+
 /// <summary>What the table runs on: the player's data, the record keeper and the shuffle's random source.</summary>
 public sealed class TableEnvironment
 {
+    /// <summary>The numbers of the view (the single-player table's by default).</summary>
+    public TableViewParams view { get; init; } = TableViewParams.Table;
+
     /// <summary>The room the table plays against (null: the local server with the computer seat).</summary>
     public ITableLink? link { get; init; }
     /// <summary>The match whose deck the table lays (null: single play's deck).</summary>
@@ -41,8 +58,9 @@ public sealed class TableEnvironment
     public Action<string>? on_bad_message { get; init; }
     /// <summary>A routine each deal waits for before the cards go out (the account page's after-match step).</summary>
     public Func<IEnumerator?>? before_deal { get; init; }
-    /// <summary>Watch only: the points the game was booked with, shown instead of the table's own settlement.</summary>
-    public Func<int?>? booked_points { get; init; }
+    /// <summary>Watch only: the game as it was booked (its points and the sum the result page shows), given the
+    /// table's own settlement, the result and whether three ppuk ended it; null keeps the table's.</summary>
+    public Func<Settled, GameResult, bool, Settled>? as_booked { get; init; }
     /// <summary>Where the card-hit sound goes (null: the scene's sound player).</summary>
     public Action? card_sound { get; init; }
     /// <summary>Watch only (a replay): no local server, no touch, no popup asks anything, no request is sent and no
@@ -309,10 +327,19 @@ public sealed partial class CPlayRoomUI : ITableHooks
         }
     }
 
+    // The account page's check first (after a match it reopens a page and pauses the table), then the streak banner,
+    // then the new game's record and view, and the cards read into it.
     private IEnumerator on_begin_card_info(TableReader r)
     {
         Engine.Log.Log("BEGIN_CARD_INFO");
         if (Score.instance is { NonHeart: true } score) score.NonHeart = false;
+        if (environment.before_deal?.Invoke() is { } check) yield return check;
+        // The win-streak banner once per game, not again on a redeal of the same game.
+        if (environment.link is null && StraightBonus.instance.straight_win > 0 && !_banner_shown)
+        {
+            _banner_shown = true;
+            StraightBonus.instance.StraightWin();
+        }
         reset();
         player_me_index = r.next_seat();
         int n = r.next_count(3, 8);
@@ -332,19 +359,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
             seats.Add((seat, q));
         }
         if (seats.Count != 2 || seats[0].Item1 == seats[1].Item1) throw new BadRoomMessage("the deal does not name both seats");
-        // The win-streak banner once per game, not again on a redeal of the same game.
-        if (environment.link is null && StraightBonus.instance.straight_win > 0 && !_banner_shown)
-        {
-            _banner_shown = true;
-            StraightBonus.instance.StraightWin();
-        }
-        return environment.before_deal?.Invoke() is { } step ? after(step, distribute_cards(seats)) : distribute_cards(seats);
-    }
-
-    private static IEnumerator after(IEnumerator first, IEnumerator then)
-    {
-        yield return first;
-        yield return then;
+        yield return distribute_cards(seats);
     }
 
     private bool _banner_shown;

@@ -25,11 +25,11 @@ public sealed partial class CPlayRoomUI
         var r = new GameResult(winner, winner_score, winner_go, winner_shaking, winner_kwang, winner_pee, winner_yeol,
             losser_go, losser_kwang, losser_pee, losser_yeol, winner_start_ppuck, losser_start_ppuck);
         var streak = StraightBonus.instance;
-        var s = as_booked(Settlement.settle(r, player_me_index, streak.straight_win));
+        var s = as_booked(Settlement.settle(r, player_me_index, streak.straight_win), r, false);
         var change = book(s, streak, false, r);
         var page = CUIManager.instance;
         page.show(UI_PAGE.POPUP_GAME_RESULT);
-        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.show(s.win, s.breakdown!, change);
+        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.show(s.win, s.breakdown!, s.points, change);
         after_booking();
     }
 
@@ -37,17 +37,17 @@ public sealed partial class CPlayRoomUI
     public void PuckGameOver(byte winner, int winner_score, int winner_start_ppuck, int losser_start_ppuck)
     {
         var streak = StraightBonus.instance;
-        var s = as_booked(Settlement.settle_puck(winner, winner_score, winner_start_ppuck, losser_start_ppuck, player_me_index, streak.straight_win));
         var r = new GameResult(winner, winner_score, 0, 0, 0, 0, 0, 0, 0, 0, 0, winner_start_ppuck, losser_start_ppuck);
+        var s = as_booked(Settlement.settle_puck(winner, winner_score, winner_start_ppuck, losser_start_ppuck, player_me_index, streak.straight_win), r, true);
         var change = book(s, streak, true, r);
         var page = CUIManager.instance;
         page.show(UI_PAGE.POPUP_GAME_RESULT);
-        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.show(s.win, s.breakdown!, change);
+        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.show(s.win, s.breakdown!, s.points, change);
         after_booking();
     }
 
-    private Settled as_booked(Settled s) =>
-        environment.watch_only && environment.booked_points?.Invoke() is { } p ? s with { points = p } : s;
+    private Settled as_booked(Settled s, GameResult r, bool puck) =>
+        environment.watch_only && environment.as_booked is { } booked ? booked(s, r, puck) : s;
 
     private ScoreChange book(Settled s, StraightBonus streak, bool puck, GameResult r)
     {

@@ -326,7 +326,7 @@ public sealed partial class CPlayRoomUI
             move_card(view, view.GameObject.LocalPosition, get_player_card_position(seat, PAE_TYPE.PEE), 0.1f);
             view.GameObject.LocalScale = seat == player_me_index ? SCALE_TO_MY_FLOOR : SCALE_TO_OTHER_FLOOR;
             player_card_manager[seat].add(view);
-            view.card!.set_card_status(getCardStatus(view));
+            view.card!.set_card_status(getCardStatus(view, Engine.Log.Log));
             if (get_others_pee is not null)
             {
                 var number = Engine.Instantiate(get_others_pee, get_others_pee_pos);
@@ -346,7 +346,7 @@ public sealed partial class CPlayRoomUI
             else find_floor_slot(c.number)!.start_remove_card(view);
             if (seat == player_me_index)
             {
-                view.card!.set_card_status(getCardStatus(view));
+                view.card!.set_card_status(getCardStatus(view, Engine.Log.Log));
                 view.GameObject.LocalScale = SCALE_TO_MY_FLOOR;
             }
             else view.GameObject.LocalScale = SCALE_TO_OTHER_FLOOR;

@@ -72,9 +72,10 @@ public sealed partial class CPlayRoomUI : Component
     public GameObject? get_others_pee, get_others_pee_pos;
     /// <summary>The hint-arrow template.</summary>
     public GameObject? hint_template;
+    /// <summary>The idle hint arrows, made from <see cref="hint_template"/> 10 at a time, each inactive.</summary>
+    public CObjectPool<GameObject>? hint_arrows;
     /// <summary>Arrows on screen.</summary>
     public readonly List<GameObject> enabled_hint_arrows = new();
-    private readonly Stack<GameObject> _hint_pool = new();
     /// <summary>The card template ("pelmar").</summary>
     public GameObject? pelmar;
 
@@ -88,7 +89,15 @@ public sealed partial class CPlayRoomUI : Component
         if (floor_slot_root is not null)
             foreach (var m in floor_slot_root.Descendants()) floor_slot_position.Add(m.LocalPosition + floor_slot_root.LocalPosition);
         foreach (var p in player_card_positions) p.log = line => Engine.Log.LogError(line);
+        foreach (var m in player_card_manager) m.log = Engine.Log.Log;
         hint_template ??= Engine.Resources.Load("hint");
+        if (hint_template is not null)
+            hint_arrows = new CObjectPool<GameObject>(10, hint_template, t =>
+            {
+                var arrow = Engine.Instantiate(t, GameObject);
+                arrow.SetActive(false);
+                return arrow;
+            });
     }
 
     /// <summary>The face of a card.</summary>
@@ -113,11 +122,13 @@ public sealed partial class CPlayRoomUI : Component
     public Vector3 get_player_card_position(int player_index, PAE_TYPE pae_type) =>
         player_card_positions[player_index].get_floor_position(player_card_manager[player_index].get_card_count(pae_type), pae_type);
 
-    /// <summary>Where the next card of a floor slot goes: its base plus (12n, −12n).</summary>
+    /// <summary>Where the next card of a floor slot goes: its base plus n times the view's fan ((12, −12) on the
+    /// table, (18, −15) on the replay).</summary>
     public Vector3 get_ui_slot_position(CVisualFloorSlot slot)
     {
         int n = slot.get_card_count();
-        return floor_slot_position[slot.ui_slot_position] + new Vector3(12 * n, -12 * n, 0);
+        var fan = environment.view.floor_fan;
+        return floor_slot_position[slot.ui_slot_position] + new Vector3(fan.X * n, fan.Y * n, 0);
     }
 
     /// <summary>Hides the turn markers and zeroes both panels.</summary>
@@ -245,6 +256,7 @@ public sealed partial class CPlayRoomUI : Component
                 }
             }
         }
+        if (environment.view.deal_end_wait > 0) yield return Wait.Seconds(environment.view.deal_end_wait);
         sort_floor_cards_after_distributed(begin_cards_picture);
         sort_player_hand_slots(player_me_index);
         send_request(AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
@@ -533,34 +545,34 @@ public sealed partial class CPlayRoomUI : Component
         }
     }
 
-    /// <summary>The scoring status a view's face gives its card.</summary>
-    public static CARD_STATUS getCardStatus(string sprite_name) => sprite_name switch
+    /// <summary>The scoring status a view's face gives its card; a face that gives one writes its label ("Hong",
+    /// "Godori", "Cho", "Cheong", "Two_pee", "Bonus_pee") to <paramref name="log"/>.</summary>
+    public static CARD_STATUS getCardStatus(string sprite_name, Action<string>? log = null)
     {
-        "allcard_1" or "allcard_5" or "allcard_9" => CARD_STATUS.HONG_DAN,
-        "allcard_4" or "allcard_12" or "allcard_29" => CARD_STATUS.GODORI,
-        "allcard_13" or "allcard_17" or "allcard_25" => CARD_STATUS.CHO_DAN,
-        "allcard_21" or "allcard_33" or "allcard_37" => CARD_STATUS.CHEONG_DAN,
-        "allcard_32" or "allcard_41" or "allcard_47" => CARD_STATUS.TWO_PEE,
-        "allcard_48" or "allcard_49" or "allcard_50" or "allcard_51" or "allcard_52" or "allcard_53" or "allcard_54"
-            or "allcard_55" or "allcard_56" => CARD_STATUS.TWO_PEE,
-        _ => CARD_STATUS.NONE,
-    };
+        var (status, label) = sprite_name switch
+        {
+            "allcard_1" or "allcard_5" or "allcard_9" => (CARD_STATUS.HONG_DAN, "Hong"),
+            "allcard_4" or "allcard_12" or "allcard_29" => (CARD_STATUS.GODORI, "Godori"),
+            "allcard_13" or "allcard_17" or "allcard_25" => (CARD_STATUS.CHO_DAN, "Cho"),
+            "allcard_21" or "allcard_33" or "allcard_37" => (CARD_STATUS.CHEONG_DAN, "Cheong"),
+            "allcard_32" or "allcard_41" or "allcard_47" => (CARD_STATUS.TWO_PEE, "Two_pee"),
+            "allcard_48" or "allcard_49" or "allcard_50" or "allcard_51" or "allcard_52" or "allcard_53" or "allcard_54"
+                or "allcard_55" or "allcard_56" => (CARD_STATUS.TWO_PEE, "Bonus_pee"),
+            _ => (CARD_STATUS.NONE, ""),
+        };
+        if (label.Length > 0) log?.Invoke(label);
+        return status;
+    }
 
     /// <summary>The status of what a view shows (NONE face down).</summary>
-    public static CARD_STATUS getCardStatus(CCardPicture view) => view.is_back_card() ? CARD_STATUS.NONE : getCardStatus(view.sprite_name);
+    public static CARD_STATUS getCardStatus(CCardPicture view, Action<string>? log = null) =>
+        view.is_back_card() ? CARD_STATUS.NONE : getCardStatus(view.sprite_name, log);
 
     /// <summary>Shows a hint arrow at a position.</summary>
     public void show_hint_mark(Vector3 position)
     {
-        if (hint_template is null) return;
-        if (_hint_pool.Count == 0)
-            for (int i = 0; i < 10; i++)
-            {
-                var h = Engine.Instantiate(hint_template, GameObject);
-                h.SetActive(false);
-                _hint_pool.Push(h);
-            }
-        var arrow = _hint_pool.Pop();
+        if (hint_arrows is null) return;
+        var arrow = hint_arrows.pop();
         arrow.SetActive(true);
         arrow.LocalPosition = position + PlayScene.HintOnCard;
         enabled_hint_arrows.Add(arrow);
@@ -572,16 +584,18 @@ public sealed partial class CPlayRoomUI : Component
         foreach (var a in enabled_hint_arrows)
         {
             a.SetActive(false);
-            _hint_pool.Push(a);
+            hint_arrows?.push(a);
         }
         enabled_hint_arrows.Clear();
     }
 
-    /// <summary>Marks the local player's cards whose month lies on the floor, 0.1 s after the turn starts; a card
-    /// played in the meantime cancels the marks.</summary>
+    /// <summary>Marks the local player's cards whose month lies on the floor, the view's delay after the turn starts
+    /// (0.1 s on the table, 0.5 s on the replay, which first clears the marks still shown); a card played in the
+    /// meantime cancels the marks.</summary>
     public IEnumerator refresh_hint_mark(int turn)
     {
-        yield return Wait.Seconds(0.1f);
+        if (environment.view.hint_clears) hide_hint_mark();
+        yield return Wait.Seconds(environment.view.hint_delay);
         if (turn != _turn_serial) yield break;
         foreach (var v in player_hand_card_manager[player_me_index].cards)
             if (v.card is { } c && find_floor_slot(c.number) is not null) show_hint_mark(v.GameObject.LocalPosition);

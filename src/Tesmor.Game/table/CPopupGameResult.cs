@@ -37,34 +37,43 @@ public sealed class CPopupGameResult : Component
     protected override void Awake() => close_button?.OnClickEvent.AddListener(on_touch);
 
     /// <summary>Fills the page after a game decided by score, seen from seat 0 (<paramref name="is_win"/> 1: seat 0
-    /// won); the points are computed again from the values.</summary>
+    /// won): the terms from the values, the total the <paramref name="final_score"/> booked.</summary>
     public void refresh(byte is_win, int score, int go, int final_score, bool pea, bool kwang, bool yeol, bool go_back,
         int sack, int w_start_ppuck, int l_start_ppuck, int straight_score, ScoreChange change)
     {
         var r = new GameResult(is_win == 1 ? (byte)0 : (byte)1, score, go, sack, 0, 0, 0, 0, 0, 0, 0, w_start_ppuck, l_start_ppuck);
-        show(is_win == 1, ScoreBreakdown.of(r, 0, pea, kwang, yeol, go_back, straight_score), change);
+        show(is_win == 1, ScoreBreakdown.of(r, 0, pea, kwang, yeol, go_back, straight_score), final_score, change);
     }
 
-    /// <summary>Fills the page after a three-ppuk game, seen from seat 0.</summary>
-    public void puckgame(byte is_win, int score, int w_start_ppuck, int l_start_ppuck, int straight_score, ScoreChange change) =>
-        show(is_win == 1, ScoreBreakdown.of_puck(is_win == 1 ? (byte)0 : (byte)1, score, w_start_ppuck, l_start_ppuck, 0, straight_score), change);
-
-    /// <summary>Fills the page: the result word, the sum term by term and the points booked.</summary>
-    public void show(bool win, ScoreBreakdown sum, ScoreChange change)
+    /// <summary>Fills the page after a three-ppuk game, seen from seat 0: <paramref name="score"/> is what was booked,
+    /// the first ppuks and (on a win) the streak bonus included, so the three-ppuk points are what remains of it.</summary>
+    public void puckgame(byte is_win, int score, int w_start_ppuck, int l_start_ppuck, int straight_score, ScoreChange change)
     {
+        bool win = is_win == 1;
+        long puck = (long)score - (win ? straight_score : 0) - (w_start_ppuck == 1 ? ScoreBreakdown.StartPpuk : 0)
+            + (l_start_ppuck == 1 ? ScoreBreakdown.StartPpuk : 0);
+        var sum = ScoreBreakdown.of_puck(win ? (byte)0 : (byte)1, (int)Math.Clamp(puck, int.MinValue, int.MaxValue), w_start_ppuck, l_start_ppuck, 0, straight_score);
+        show(win, sum, score, change);
+    }
+
+    /// <summary>Fills the page: the result word, the sum term by term and, as its total, the points booked.</summary>
+    public void show(bool win, ScoreBreakdown sum, int final_score, ScoreChange change)
+    {
+        sum = sum with { total = final_score };
         Breakdown = sum;
-        fill(win, sum.total, sum.text(), change);
+        fill(win, final_score, sum.text(), change);
         show_rows(rows_of(sum));
     }
 
-    /// <summary>The rows of a sum: each term with how it joins the sum, then the total booked.</summary>
+    /// <summary>The rows of a sum: each term with how it joins the sum, then the total booked (after the terms'
+    /// value when that is below 0, which books 0).</summary>
     public static List<ResultRow> rows_of(ScoreBreakdown sum)
     {
         var r = new List<ResultRow>();
         foreach (var t in sum.terms)
             r.Add(new(t.label, t.op switch { "" => Points(t.value), "×" => "× " + N(t.value), _ => t.op + " " + Points(t.value) }));
         string total = Points(sum.total);
-        if (sum.sum != sum.total) total = (sum.sum < 0 ? "−" + N(-sum.sum) : N(sum.sum)) + " → " + total;
+        if (sum.sum < 0) total = "−" + N(-sum.sum) + " → " + total;
         r.Add(new("합계", total));
         return r;
     }
@@ -72,38 +81,40 @@ public sealed class CPopupGameResult : Component
     /// <summary>The sum shown, term by term.</summary>
     public ScoreBreakdown? Breakdown { get; private set; }
 
-    /// <summary>Points with thousands separators and "점".</summary>
-    public static string Points(long n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + "점";
+    /// <summary>Points in plain decimal and "점".</summary>
+    public static string Points(long n) => N(n) + "점";
 
-    /// <summary>Thousands separators.</summary>
-    private static string N(long n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    private static string N(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Lays the breakdown out in the card's table, a row each; rows the table has no room for are joined
-    /// into its last one.</summary>
+    /// <summary>The most rows a breakdown has: every term a sum can have, and its total.</summary>
+    public const int MaxRows = 12;
+
+    /// <summary>Lays the breakdown out in the card's table, a row each; more than ten rows lie closer together, within
+    /// the height of ten.</summary>
     public void show_rows(IReadOnlyList<ResultRow> breakdown)
     {
-        if (rows.Count > 0 && summary is not null)
-        {
-            // 55 units under the last row used, the row's own height (rows lie 40 apart) included.
-            var last = rows[Math.Clamp(breakdown.Count, 1, rows.Count) - 1].label.GameObject.Parent!;
-            var table = last.Parent!;
-            summary.LocalPosition = new System.Numerics.Vector3(0, table.LocalPosition.Y + last.LocalPosition.Y - 75, 0);
-        }
+        int used = Math.Min(breakdown.Count, rows.Count);
+        float pitch = used <= 10 ? 40f : 360f / (used - 1);
         for (int i = 0; i < rows.Count; i++)
         {
             var (label, value) = rows[i];
-            bool used = i < breakdown.Count;
-            label.GameObject.Parent!.SetActive(used);
-            if (!used) continue;
-            var row = breakdown[i];
-            if (i == rows.Count - 1 && breakdown.Count > rows.Count)
-                row = new ResultRow(string.Join(", ", breakdown.Skip(i).Select(b => b.label)), breakdown[^1].value);
-            label.Value = row.label;
-            value.Value = row.value;
+            var row = label.GameObject.Parent!;
+            row.SetActive(i < used);
+            if (i >= used) continue;
+            row.LocalPosition = new System.Numerics.Vector3(0, 180 - i * pitch, 0);
+            if (row.GetComponent<RectTransform>() is { } rt) rt.Size = new System.Numerics.Vector2(rt.Size.X, pitch - 2);
+            label.Value = breakdown[i].label;
+            value.Value = breakdown[i].value;
             // The total, the last row, stands out.
-            var colour = i == Math.Min(breakdown.Count, rows.Count) - 1 ? App.AppSkin.Accent : App.AppSkin.Ink;
+            var colour = i == used - 1 ? App.AppSkin.Accent : App.AppSkin.Ink;
             label.Color = colour;
             value.Color = colour;
+        }
+        if (used > 0 && summary is not null)
+        {
+            // 75 units under the last row used, the row's own height included.
+            var last = rows[used - 1].label.GameObject.Parent!;
+            summary.LocalPosition = new System.Numerics.Vector3(0, last.Parent!.LocalPosition.Y + last.LocalPosition.Y - 75, 0);
         }
     }
 
@@ -127,6 +138,7 @@ public sealed class CPopupGameResult : Component
     /// <summary>The step a counter moves by with <paramref name="left"/> points to go.</summary>
     public static int step_for(int left) => left > 10000 ? 1000 : left > 1000 ? 100 : left > 100 ? 10 : 1;
 
+    // The labels keep their space while they count, so the line does not change shape under the player's eyes.
     private IEnumerator Count() => count_scores(Clock, _change, (day, total) =>
     {
         set(moneyText2, "오늘의 점수 " + N(day));

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Tesmor.Core.Cards;
 using Tesmor.Engine;
@@ -77,6 +78,9 @@ public sealed class CPlayerCardManager
     /// <summary>Announced flags.</summary>
     public bool check_kwang, check_godori, check_cheng, check_hong, check_cho;
 
+    /// <summary>Where the combination check writes its diagnostic lines (none: not written).</summary>
+    public Action<string>? log;
+
     /// <summary>Empties the piles and re-arms the announcements.</summary>
     public void reset()
     {
@@ -115,30 +119,28 @@ public sealed class CPlayerCardManager
     /// <summary>Queues each combination completed for the first time this game.</summary>
     public void get_card_Effect(Queue<string> effects)
     {
-        if (!check_kwang && floor_slots[PAE_TYPE.KWANG].Count >= 5)
-        {
-            check_kwang = true;
-            effects.Enqueue("오광");
-        }
-        if (!check_godori)
-        {
-            int n = 0;
-            foreach (var c in floor_slots[PAE_TYPE.YEOL])
-                if (c.card!.status == CARD_STATUS.GODORI && ++n == 3)
-                {
-                    check_godori = true;
-                    effects.Enqueue("고도리");
-                    break;
-                }
-        }
+        log?.Invoke($"card effect flags: kwang {check_kwang}, godori {check_godori}, cheong {check_cheng}, hong {check_hong}, cho {check_cho}");
+        int kwang = floor_slots[PAE_TYPE.KWANG].Count;
+        if (!check_kwang && kwang >= 5) announce(ref check_kwang, "오광", effects);
+        int godori = 0;
+        foreach (var c in floor_slots[PAE_TYPE.YEOL])
+            if (c.card!.status == CARD_STATUS.GODORI && ++godori == 3 && !check_godori) announce(ref check_godori, "고도리", effects);
         int cheong = 0, hong = 0, cho = 0;
         foreach (var c in floor_slots[PAE_TYPE.TEE])
         {
             var s = c.card!.status;
-            if (!check_cheng && s == CARD_STATUS.CHEONG_DAN && ++cheong == 3) { check_cheng = true; effects.Enqueue("청단"); }
-            if (!check_hong && s == CARD_STATUS.HONG_DAN && ++hong == 3) { check_hong = true; effects.Enqueue("홍단"); }
-            if (!check_cho && s == CARD_STATUS.CHO_DAN && ++cho == 3) { check_cho = true; effects.Enqueue("초단"); }
+            if (s == CARD_STATUS.CHEONG_DAN && ++cheong == 3 && !check_cheng) announce(ref check_cheng, "청단", effects);
+            if (s == CARD_STATUS.HONG_DAN && ++hong == 3 && !check_hong) announce(ref check_hong, "홍단", effects);
+            if (s == CARD_STATUS.CHO_DAN && ++cho == 3 && !check_cho) announce(ref check_cho, "초단", effects);
         }
+        log?.Invoke($"card effect counts: kwang {kwang}, godori {godori}, cheong {cheong}, hong {hong}, cho {cho}");
+    }
+
+    private void announce(ref bool flag, string name, Queue<string> effects)
+    {
+        flag = true;
+        effects.Enqueue(name);
+        log?.Invoke("card effect: " + name);
     }
 }
 
@@ -303,16 +305,16 @@ public sealed class CPlayerInfoSlot : Component
         pee_count_text ??= GameObject.Find("Canvas/pee")?.GetComponent<WorldText>();
     }
 
-    /// <summary>Shows the score.</summary>
-    public void update_score(short score) { if (score_text is not null) score_text.Text = score + "점"; }
+    /// <summary>Shows the score (the number alone; its unit is the plate's own label).</summary>
+    public void update_score(short score) { if (score_text is not null) score_text.Text = score.ToString(CultureInfo.InvariantCulture); }
     /// <summary>Shows the go count followed by "고".</summary>
     public void update_go(short go) { if (go_text is not null) go_text.Text = go + "고"; }
     /// <summary>Shows the shake count.</summary>
     public void update_shake(short shake) { if (shake_text is not null) shake_text.Text = "흔듦 " + shake; }
     /// <summary>Shows the ppuk count followed by "뻑".</summary>
     public void update_ppuk(short ppuk) { if (ppuk_text is not null) ppuk_text.Text = ppuk + "뻑"; }
-    /// <summary>Shows the pee count.</summary>
-    public void update_peecount(byte count) { if (pee_count_text is not null) pee_count_text.Text = "피 " + count; }
+    /// <summary>Shows the pee count (the number alone; the plate labels it).</summary>
+    public void update_peecount(byte count) { if (pee_count_text is not null) pee_count_text.Text = count.ToString(CultureInfo.InvariantCulture); }
 }
 
 /// <summary>The floating "+n" / "-n" shown when a pee card is taken from the other seat.</summary>

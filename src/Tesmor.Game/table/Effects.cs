@@ -71,7 +71,8 @@ public sealed class PlayEffectManager : CSceneSingleton<PlayEffectManager>
     }
 }
 
-/// <summary>A combination animation: real card faces fanning out and one caption per syllable jumping up.</summary>
+/// <summary>A combination animation: real card faces fanning out over a burst of light and one caption per syllable
+/// jumping up, each growing in on its turn, so the name builds up syllable by syllable.</summary>
 public sealed class CombinationAnimation : Component
 {
     /// <summary>The voice requested when it plays.</summary>
@@ -92,6 +93,11 @@ public sealed class CombinationAnimation : Component
     public float card_speed = 300f;
     /// <summary>Caption speed.</summary>
     public float text_speed = 120f;
+    /// <summary>The light behind the cards, turning slowly while the animation plays.</summary>
+    public GameObject? glow;
+    /// <summary>Seconds a caption takes to grow to its size as its pop starts.</summary>
+    public const float PopIn = 0.15f;
+    private readonly Dictionary<GameObject, Vector3> fullScale = new();
 
     /// <summary>Reset, card moves 0.1 s apart, the captions one after another, 0.25 s, hidden.</summary>
     public IEnumerator Play()
@@ -101,7 +107,13 @@ public sealed class CombinationAnimation : Component
             cards[i].LocalPosition = card_reset[i].at;
             cards[i].LocalRotationZ = card_reset[i].rot;
         }
-        for (int i = 0; i < texts.Count; i++) texts[i].LocalPosition = text_reset[i];
+        for (int i = 0; i < texts.Count; i++)
+        {
+            texts[i].LocalPosition = text_reset[i];
+            if (!fullScale.ContainsKey(texts[i])) fullScale[texts[i]] = texts[i].LocalScale;
+            texts[i].LocalScale = Vector3.Zero;
+        }
+        if (glow is not null) StartCoroutine(Turn(glow));
         for (int i = 0; i < card_targets.Count; i++)
         {
             if (i > 0) yield return Wait.Seconds(0.1f);
@@ -136,15 +148,35 @@ public sealed class CombinationAnimation : Component
         }
     }
 
+    // The light turns and breathes while the animation is shown.
+    private IEnumerator Turn(GameObject light)
+    {
+        var size = light.LocalScale;
+        float t = 0f;
+        while (GameObject.ActiveSelf)
+        {
+            yield return Wait.FixedStep;
+            t += Clock.FixedDeltaTime;
+            light.LocalRotationZ = t * 40f;
+            float breathe = 1f + 0.06f * MathF.Sin(t * 9f);
+            light.LocalScale = new Vector3(size.X * breathe, size.Y * breathe, 1);
+        }
+        light.LocalScale = size;
+    }
+
     private IEnumerator Pop(GameObject text, Vector3 target)
     {
         var start = text.LocalPosition;
+        var full = fullScale.TryGetValue(text, out var f) ? f : text.LocalScale;
         bool rising = true;
         float t = 0f;
         while (true)
         {
             yield return Wait.FixedStep;
             t += Clock.FixedDeltaTime;
+            // Grows in with a little overshoot, then settles.
+            float g = Math.Clamp(t / PopIn, 0f, 1f), over = g < 1f ? g * (1.25f - 0.25f * g) : 1f;
+            text.LocalScale = full * over;
             if (rising)
             {
                 text.LocalPosition = MoveTowards(start, target, t * text_speed);
@@ -157,6 +189,7 @@ public sealed class CombinationAnimation : Component
             if (t >= 1.5f || (!rising && text.LocalPosition == start))
             {
                 text.LocalPosition = start;
+                text.LocalScale = full;
                 yield break;
             }
         }

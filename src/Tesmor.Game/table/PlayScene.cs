@@ -55,14 +55,14 @@ public static class PlayScene
     /// <summary>The opponent's hand position i: one row of ten.</summary>
     public static Vector3 OtherHand(int i) => new(-318 + i * 50, 588, 0);
 
-    /// <summary>Where a hint mark lies on a hand card: inside its top-right corner, off the card above.</summary>
-    public static readonly Vector3 HintOnCard = new(30, 56, 0);
+    /// <summary>Where a hint mark lies on a hand card: its outline centred on the card.</summary>
+    public static readonly Vector3 HintOnCard = Vector3.Zero;
 
     /// <summary>The plates' centres (the player's, the opponent's) and their size.</summary>
-    public static readonly Vector3 MyPlate = new(277, -232, 0), OtherPlate = new(277, 476, 0);
+    public static readonly Vector3 MyPlate = new(267, -232, 0), OtherPlate = new(267, 476, 0);
 
     /// <summary>A plate's size in table units.</summary>
-    public static readonly Vector2 PlateSize = new(160, 72);
+    public static readonly Vector2 PlateSize = new(180, 80);
 
     /// <summary>Registers the scene's builder and its templates and effects.</summary>
     public static void Register(Engine.Engine engine, Func<TableEnvironment>? environment = null)
@@ -97,7 +97,7 @@ public static class PlayScene
             sound.AddComponent<AudioSource>();
             var player = sound.AddComponent<SoundPlayer>();
             player.book = env.table_book;
-            score.on_sound_board?.Invoke(player);
+            player.switches = score.sound_switches;
         }
         EffectSound.instance.book = env.table_book;
         if (engine.FindObjectOfType<StraightBonus>() is null) TablePages.BuildStreakPanel(engine);
@@ -124,7 +124,8 @@ public static class PlayScene
         peeTemplate.AddComponent<GetOtherPee>().pee_text = peeTemplate.GetComponent<WorldText>();
         peeTemplate.SetActive(false);
 
-        var goTemplate = new GameObject("goEffect", table) { LocalPosition = new Vector3(0, 170, 0), LocalScale = new Vector3(100, 100, 1) };
+        // The go and stop calls large over the middle of the table (the burst 2.2 times its picture).
+        var goTemplate = new GameObject("goEffect", table) { LocalPosition = new Vector3(0, 170, 0), LocalScale = new Vector3(220, 220, 1) };
         var plate = goTemplate.AddComponent<SpriteRenderer>();
         plate.Sprite = engine.Sprites.Get("plate_go");
         plate.SortingOrder = 300_000;
@@ -138,6 +139,15 @@ public static class PlayScene
         var banner = goTemplate.AddComponent<MultiGoStopEffect>();
         banner.text1 = t1;
         banner.text2 = t2;
+        // The count of goes on a seal pressed onto the burst's upper right.
+        var stamp = new GameObject("stamp", goTemplate) { LocalPosition = new Vector3(1.1f, 0.62f, 0), LocalScale = new Vector3(1f, 1f, 1), LocalRotationZ = -12 };
+        var ssr = stamp.AddComponent<SpriteRenderer>();
+        ssr.Sprite = Icons.Sprite(engine, Icons.Stamp);
+        ssr.SortingOrder = 300_003;
+        var st = new GameObject("count", stamp).AddComponent<WorldText>();
+        st.FontSize = 40; st.Color = AppSkin.Paper; st.Bold = true; st.SortingOrder = 300_004;
+        banner.stamp = stamp;
+        banner.stamp_text = st;
         goTemplate.SetActive(false);
 
         var ui = TablePages.BuildPages(canvas);
@@ -183,16 +193,13 @@ public static class PlayScene
     {
         // The felt goes on past the canvas into the window's bars.
         engine.BackgroundColor = AppSkin.Felt;
+        // The painted cloth (180 × 320 pixels at 100 a unit) stretched over the 7.2 × 12.8 units of the table.
         var go = engine.CreateObject("Background");
-        go.LocalScale = new Vector3(720, 1280, 1);
+        go.LocalScale = new Vector3(4, 4, 1);
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.Sprite = engine.Sprites.Get(TableAssets.White);
-        sr.Color = AppSkin.Felt;
+        sr.Sprite = engine.Sprites.Get(TableAssets.Felt);
         sr.SortingOrder = int.MinValue;
     }
-
-    /// <summary>The plates' dark ground over the felt.</summary>
-    private static readonly Color PlateColor = new(0f, 0f, 0f, 0.5f);
 
     // A seat's plate: badge and nickname, then score and hearts, then the go, ppuk, shake and pee counters; and the
     // count of each pile kind over (the opponent's) or under (the player's) its pile. The counter texts keep the
@@ -200,24 +207,31 @@ public static class PlayScene
     private static GameObject Plate(GameObject table, string name, Vector3 at, Vector3[] piles, bool under)
     {
         var go = new GameObject(name, table) { LocalPosition = at };
-        Rect(go, "plate", Vector3.Zero, PlateSize, PlateColor, -10);
+        // The painted plate: a dark rounded ground in a thin gold frame (180 × 80 pixels at 100 a unit).
+        var ground = Rect(go, "plate", Vector3.Zero, PlateSize, Color.White, -10);
+        ground.LocalScale = new Vector3(ground.LocalScale.X / 180f, ground.LocalScale.Y / 80f, 1);
+        ground.GetComponent<SpriteRenderer>()!.Sprite = table.Engine.Sprites.Get(TableAssets.Plate);
         var seat = go.AddComponent<SeatPlate>();
-        var badge = new GameObject("badge", go) { LocalPosition = new Vector3(-60, 18, 0), LocalScale = new Vector3(19, 19, 1) };
+        var badge = new GameObject("badge", go) { LocalPosition = new Vector3(-68, 21, 0), LocalScale = new Vector3(20, 20, 1) };
         seat.badge = badge.AddComponent<SpriteRenderer>();
         seat.badge.SortingOrder = 200_000;
-        seat.nickname = Text(go, "nickname", "", new Vector3(-38, 18, 0), 18, Color.White, TextAnchor.MiddleLeft).GetComponent<WorldText>();
-        Text(go, "score", "0점", new Vector3(-74, -5, 0), 22, AppSkin.FeltGold, TextAnchor.MiddleLeft).GetComponent<WorldText>()!.Bold = true;
+        seat.nickname = Text(go, "nickname", "", new Vector3(-46, 21, 0), 19, Color.White, TextAnchor.MiddleLeft).GetComponent<WorldText>();
+        // The counters show bare numbers; their units are labels of the plate.
+        Text(go, "score", "0", new Vector3(-14, -3, 0), 23, AppSkin.FeltGold, TextAnchor.MiddleRight).GetComponent<WorldText>()!.Bold = true;
+        Text(go, "score_unit", "점", new Vector3(-13, -3, 0), 23, AppSkin.FeltGold, TextAnchor.MiddleLeft).GetComponent<WorldText>()!.Bold = true;
         var hearts = seat.hearts = new GameObject("hearts", go);
-        var heart = new GameObject("icon", hearts) { LocalPosition = new Vector3(26, -5, 0), LocalScale = new Vector3(32, 32, 1) };
+        var heart = new GameObject("icon", hearts) { LocalPosition = new Vector3(28, -3, 0), LocalScale = new Vector3(32, 32, 1) };
         var hsr = heart.AddComponent<SpriteRenderer>();
         hsr.Sprite = Icons.Sprite(table.Engine, Icons.Heart);
         hsr.SortingOrder = 200_000;
-        seat.heart_text = Text(hearts, "heart", "", new Vector3(40, -5, 0), 17, Color.White, TextAnchor.MiddleLeft).GetComponent<WorldText>();
-        Text(go, "go", "0고", new Vector3(-74, -25, 0), 15, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
-        Text(go, "ppuk", "0뻑", new Vector3(-40, -25, 0), 15, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
-        Text(go, "shake", "", new Vector3(-6, -25, 0), 15, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        seat.heart_text = Text(hearts, "heart", "", new Vector3(42, -3, 0), 18, Color.White, TextAnchor.MiddleLeft).GetComponent<WorldText>();
+        // The counters at 18 units, so the line stays sharp in a window.
+        Text(go, "go", "0고", new Vector3(-84, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Text(go, "ppuk", "0뻑", new Vector3(-47, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Text(go, "shake", "", new Vector3(-10, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
         var c = new GameObject("Canvas", go);
-        Text(c, "pee", "피 0", new Vector3(44, -25, 0), 15, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Text(go, "pee_unit", "피", new Vector3(40, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Text(c, "pee", "0", new Vector3(60, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
         go.AddComponent<CPlayerInfoSlot>();
         // Counts of the bright, animal and ribbon piles (the plate has the pee); on the felt beside the pile.
         for (int k = 0; k < 3; k++)

@@ -47,8 +47,8 @@ public sealed class Score : Component, IScoreFlags
     public GameObject? Re;
     /// <summary>The no-internet popup.</summary>
     public GameObject? Netboard;
-    /// <summary>Connects the settings board's sound switches to the scene's sound player.</summary>
-    public Action<SoundPlayer>? on_sound_board;
+    /// <summary>The sound settings panel the settings board opens, with its switches.</summary>
+    public SoundSwitches? sound_switches;
     /// <summary>Called when the restart popup's control is used (the table clears the drawn game's record).</summary>
     public Action? on_restart;
     /// <summary>The new-notice badges: on the settings control and on the settings board.</summary>
@@ -87,11 +87,15 @@ public sealed class Score : Component, IScoreFlags
         Clock.TimeScale = 0f;
     }
 
+    /// <summary>The time scale the table resumes at when the settings board closes (null: 1; a replay resumes at its
+    /// chosen speed, or stays paused).</summary>
+    public Func<float>? resume_scale;
+
     /// <summary>Closes the settings board and resumes; after a refused deal it reloads the table.</summary>
     public void Back()
     {
-        Clock.TimeScale = 1f;
         set = false;
+        Clock.TimeScale = resume_scale?.Invoke() ?? 1f;
         SettingBoard?.SetActive(false);
         if (NonHeart) Ew();
     }

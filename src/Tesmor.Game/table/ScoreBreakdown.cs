@@ -18,6 +18,10 @@ public sealed record ScoreBreakdown(IReadOnlyList<ScoreTerm> terms, long sum, in
     /// <summary>Points a first ppuk is worth.</summary>
     public const int StartPpuk = 30;
 
+    /// <summary>The one-line form the result page keeps for this sum when it is a form of its own (a replay's
+    /// breakdown line), else null: <see cref="text"/> then builds it from the terms.</summary>
+    public string? line { get; init; }
+
     // Doublings past this many stop doubling, so the sum stays within an int.
     private const int MaxDoublings = 24;
 
@@ -75,6 +79,7 @@ public sealed record ScoreBreakdown(IReadOnlyList<ScoreTerm> terms, long sum, in
     /// shows what is booked after it ("= −2 → 0점").</summary>
     public string text()
     {
+        if (line is not null) return line;
         var s = new StringBuilder();
         bool grouped = terms.Count > 1 && terms[1].label == "고" && terms.Skip(2).Any(t => t.op == "×");
         if (grouped) s.Append('(');
@@ -88,7 +93,7 @@ public sealed record ScoreBreakdown(IReadOnlyList<ScoreTerm> terms, long sum, in
             if (grouped && i == 1) s.Append(')');
         }
         s.Append(" = ");
-        if (sum != total) s.Append(sum < 0 ? "−" + (-sum).ToString(CultureInfo.InvariantCulture) : sum.ToString(CultureInfo.InvariantCulture)).Append(" → ");
+        if (sum < 0) s.Append('−').Append((-sum).ToString(CultureInfo.InvariantCulture)).Append(" → ");
         s.Append(total.ToString(CultureInfo.InvariantCulture)).Append('점');
         return s.ToString();
     }

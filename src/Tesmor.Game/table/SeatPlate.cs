@@ -31,11 +31,15 @@ public sealed class SeatPlate : Component
     private static readonly PAE_TYPE[] Kinds = [PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE];
     private static readonly string[] KindNames = ["광", "열끗", "띠", "피"];
 
-    /// <summary>Shows a seat: its nickname and tier; hearts only when the seat has them.</summary>
+    /// <summary>Shows a seat: its nickname and tier (no badge for an unknown tier, 0); hearts only when the seat has them.</summary>
     public void Set(string name, int tier, Func<int>? heartSource)
     {
         if (nickname is not null) nickname.Text = name;
-        if (badge is not null) badge.Sprite = App.Icons.Sprite(Engine, App.Icons.Badge(tier));
+        if (badge is not null)
+        {
+            badge.Sprite = App.Icons.Sprite(Engine, App.Icons.Badge(tier));
+            badge.Enabled = tier > 0;
+        }
         heart_source = heartSource;
         hearts?.SetActive(heartSource is not null);
         _shownHearts = int.MinValue;

@@ -10,12 +10,19 @@ public static class TableAssets
     /// <summary>A white pixel, tinted for plain backgrounds.</summary>
     public const string White = "white";
 
+    /// <summary>The table's painted cloth.</summary>
+    public const string Felt = "table_felt";
+
+    /// <summary>A seat's painted plate.</summary>
+    public const string Plate = "seat_plate";
+
     private static readonly string[] EffectNames = ["ef_kiss", "ef_explosion", "ef_ppuk", "ef_clean", "ef_ddadak", "ef_start_ppuk"];
 
-    // The blank scroll in each combination's colour that its syllables pop onto.
-    private static readonly Dictionary<string, string> Scrolls = new()
+    // The light behind each combination, in its set's colour.
+    private static readonly Dictionary<string, Color> GlowColours = new()
     {
-        ["오광"] = "scroll_five_kwang", ["고도리"] = "scroll_godori", ["청단"] = "scroll_cheong", ["홍단"] = "scroll_hong", ["초단"] = "scroll_cho",
+        ["오광"] = Color.FromBytes(255, 220, 120), ["고도리"] = Color.FromBytes(255, 250, 235), ["청단"] = Color.FromBytes(140, 190, 255),
+        ["홍단"] = Color.FromBytes(255, 130, 130), ["초단"] = Color.FromBytes(160, 235, 150),
     };
 
     /// <summary>Registers what is missing.</summary>
@@ -26,14 +33,15 @@ public static class TableAssets
             sprites.RegisterSheet("images/allcard", "allcard", PlayScene.FaceCount, PlayScene.ArtWidth, PlayScene.ArtHeight);
         if (sprites.Get("images/back") is null) sprites.Register("images/back", PlayScene.ArtWidth, PlayScene.ArtHeight);
         if (sprites.Get(White) is null) sprites.Register(White, 1, 1);
+        if (sprites.Get(Felt) is null) sprites.Register(Felt, 180, 320);
+        if (sprites.Get(Plate) is null) sprites.Register(Plate, 180, 80);
         foreach (var n in EffectNames)
             if (sprites.Get(n) is null) sprites.Register(n, 320, 200);
         foreach (var n in new[] { "plate_go", "plate_stop", "plate_streak" })
             if (sprites.Get(n) is null) sprites.Register(n, 320, 200);
         foreach (char c in "오광고도리청단홍초")
             if (sprites.Get("caption_" + c) is null) sprites.Register("caption_" + c, 96, 96);
-        foreach (var n in Scrolls.Values)
-            if (sprites.Get(n) is null) sprites.Register(n, 320, 200);
+        if (sprites.Get("plate_glow") is null) sprites.Register("plate_glow", 192, 192);
 
         if (!engine.Resources.Has("pelmar")) engine.Resources.Register("pelmar", BuildCard);
         if (!engine.Resources.Has("hint")) engine.Resources.Register("hint", BuildHint);
@@ -74,8 +82,8 @@ public static class TableAssets
 
     private static void BuildHint(GameObject t)
     {
-        // The painted coin, 48 canvas units across (its picture is 64 at 100 per unit).
-        t.LocalScale = new Vector3(75, 75, 1);
+        // The painted outline round the card: its picture (124 × 180 at 100 a unit) a little larger than the card.
+        t.LocalScale = new Vector3(100, 100, 1);
         var mark = t.AddComponent<SpriteRenderer>();
         mark.Sprite = App.Icons.Sprite(t.Engine, App.Icons.Hint);
         mark.SortingOrder = 150_000;
@@ -126,26 +134,31 @@ public static class TableAssets
         dsr.Sprite = engine.Sprites.Get(White);
         dsr.Color = new Color(0f, 0f, 0f, 0.6f);
         dsr.SortingOrder = 499_000;
-        var scroll = new GameObject("scroll", go) { LocalPosition = new Vector3(0, textTargets[0].Y, 0), LocalScale = new Vector3(24, 24, 1) };
-        var ssr = scroll.AddComponent<SpriteRenderer>();
-        ssr.Sprite = engine.Sprites.Get(Scrolls[name]);
-        ssr.SortingOrder = 500_050;
+        // A burst of light behind the fanned cards, in the set's colour.
+        var glow = new GameObject("glow", go) { LocalPosition = new Vector3(0, 14, 0), LocalScale = new Vector3(66, 66, 1) };
+        var gsr = glow.AddComponent<SpriteRenderer>();
+        gsr.Sprite = engine.Sprites.Get("plate_glow");
+        gsr.Color = GlowColours[name];
+        gsr.SortingOrder = 499_500;
         var anim = go.AddComponent<CombinationAnimation>();
+        anim.glow = glow;
         anim.voice = voice;
         anim.card_speed = cardSpeed;
         anim.text_speed = textSpeed;
         var sheet = engine.Sprites.GetSheet("images/allcard");
         for (int i = 0; i < faces.Length; i++)
         {
-            var c = new GameObject("card" + (i + 1), go) { LocalScale = new Vector3(16, 16, 1) };
+            var c = new GameObject("card" + (i + 1), go) { LocalScale = new Vector3(22, 22, 1) };
             var sr = c.AddComponent<SpriteRenderer>();
             sr.Sprite = faces[i] < sheet.Count ? sheet[faces[i]] : null;
             sr.SortingOrder = 500_000 + i;
             anim.cards.Add(c);
         }
+        // The name in sticker lettering under the fan: its syllables side by side, each popping in on its turn.
+        var word = new GameObject("name", go) { LocalPosition = new Vector3(0, -30, 0) };
         for (int i = 0; i < name.Length; i++)
         {
-            var t = new GameObject("text" + (i + 1), go) { LocalScale = new Vector3(14, 14, 1) };
+            var t = new GameObject("text" + (i + 1), word) { LocalScale = new Vector3(name.Length > 2 ? 27 : 30, name.Length > 2 ? 27 : 30, 1) };
             var sr = t.AddComponent<SpriteRenderer>();
             sr.Sprite = engine.Sprites.Get("caption_" + name[i]);
             sr.SortingOrder = 500_100 + i;

@@ -46,16 +46,15 @@ public static class TablePages
 
         // The result card: the outcome, the breakdown as a table (a term a row, the total last, in bold gold),
         // the points, the two counters, the hearts and the countdown.
-        var result = Page(root, "popup_result", "", 900);
+        var result = Page(root, "popup_result", "", 960);
         var content = result.Find("content")!;
         var r = result.AddComponent<CPopupGameResult>();
-        r.rr = Kit.Label(content, "rr", "", new Vector2(0, 392), new Vector2(560, 90), AppSkin.Headline, AppSkin.Accent);
-        r.rr.Bold = true;
+        r.rr = ResultHeader(result, "rr");
         r.Stext = Kit.Label(content, "Stext", "", new Vector2(0, 320), new Vector2(620, 40), AppSkin.Small);
         // The line stays for whoever reads it; the card shows the table instead.
         r.Stext.GameObject.SetActive(false);
-        var table = Kit.Panel(content, "breakdown", new Vector2(0, 152), new Vector2(560, 10 * 40 + 8), Color.Clear, catchPointer: false);
-        for (int i = 0; i < 10; i++)
+        var table = Kit.Panel(content, "breakdown", new Vector2(0, 120), new Vector2(560, 10 * 40 + 8), Color.Clear, catchPointer: false);
+        for (int i = 0; i < CPopupGameResult.MaxRows; i++)
         {
             var row = Kit.Panel(table, "row" + i, new Vector2(0, 180 - i * 40), new Vector2(552, 38), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper, catchPointer: false);
             var label = Kit.Label(row, "label", "", new Vector2(-130, 0), new Vector2(260, 36), AppSkin.Small, AppSkin.Ink, TextAnchor.MiddleLeft);
@@ -72,7 +71,7 @@ public static class TablePages
         r.heartText = Kit.Label(summary, "heartText", "", new Vector2(0, -151), new Vector2(620, 44), AppSkin.Small);
         r.r2r = Kit.Label(summary, "r2r", "", new Vector2(0, -213), new Vector2(620, 80), AppSkin.Small, AppSkin.Muted);
         summary.LocalPosition = new Vector3(0, -85, 0);
-        r.close_button = ButtonSlot(result, "close", "다음 판", new Vector2(0, -390), ButtonStyle.Primary);
+        r.close_button = ButtonSlot(result, "close", "다음 판", new Vector2(0, -425), ButtonStyle.Primary);
         result.SetActive(false);
         var ui = root.AddComponent<CUIManager>();
         return ui;
@@ -86,19 +85,10 @@ public static class TablePages
 
         var board = Page(canvas, "SettingBoard", "일시 정지", 420);
         ButtonSlot(board, "back", "계속하기", new Vector2(0, -120), ButtonStyle.Primary, score.Back);
-        var music = ButtonSlot(board, "backmusic", "배경음악 끄기", new Vector2(-130, 0), ButtonStyle.Secondary,
-            () => SoundPlayer.instance?.BackMusick()).GameObject;
-        var effect = ButtonSlot(board, "effectmusic", "효과음 끄기", new Vector2(130, 0), ButtonStyle.Secondary,
-            () => SoundPlayer.instance?.effectMusick()).GameObject;
+        var sound = ButtonSlot(board, "sound", "소리 설정", new Vector2(0, 0), ButtonStyle.Secondary, () => SoundPlayer.instance?.OnSoundManager());
         score.SettingBoard = board;
         score.InSettingAlarm = Kit.Panel(board.Find(Names.Card)!, "InSettingAlarm", new Vector2(200, 160), new Vector2(14, 14), AppSkin.Accent, catchPointer: false);
-        score.on_sound_board = player =>
-        {
-            player.backtext = music.Find("text")!.GetComponent<UIText>();
-            player.effecttext = effect.Find("text")!.GetComponent<UIText>();
-            player.backmusic = music.GetComponent<Image>();
-            player.effectmusic = effect.GetComponent<Image>();
-        };
+        score.sound_switches = BuildSoundPanel(canvas, sound);
 
         var re = Page(canvas, "Re", "무승부입니다.\n새 판을 시작합니다.", 360);
         ButtonSlot(re, "restart", "다시 시작", new Vector2(0, -100), ButtonStyle.Primary, score.OnRestartPressed);
@@ -111,6 +101,29 @@ public static class TablePages
         var hearts = Page(canvas, "HeartLack", "하트가 부족합니다.\n하트를 받은 뒤 다시 시작하세요.", 360);
         ButtonSlot(hearts, "ok", "확인", new Vector2(0, -100), ButtonStyle.Secondary, score.Back);
         score.HeartBoard = hearts;
+    }
+
+    // The sound settings panel over the settings board: the two switches, each a face with its picture and label and
+    // its second label under it, and the close control.
+    private static SoundSwitches BuildSoundPanel(GameObject canvas, Button open)
+    {
+        var s = new SoundSwitches { open_button = open };
+        var panel = s.Sound_image = Page(canvas, "Sound_image", "소리 설정", 480);
+        var card = panel.Find(Names.Card)!;
+        (Image face, Image picture, UIText text, UIText text2, Button button) Switch(string name, string label, float x, Action press)
+        {
+            var b = Kit.Button(card, name, label, new Vector2(x, 40), press, new Vector2(240, 170), null, SoundSwitches.On, AppSkin.Ink, "text", AppSkin.Small);
+            var text = b.GameObject.Find("text")!.GetComponent<UIText>()!;
+            text.GameObject.LocalPosition = new Vector3(0, -50, 0);
+            text.RectTransform.Size = new Vector2(230, 50);
+            var picture = Icons.Picture(b.GameObject, "picture", SoundSwitches.off, new Vector2(0, 22), 72);
+            var text2 = Kit.Label(card, name + "_text2", label, new Vector2(x, -80), new Vector2(240, 40), AppSkin.Small, AppSkin.Muted);
+            return (b.GameObject.GetComponent<Image>()!, picture, text, text2, b);
+        }
+        (s.backmusic, s.back_picture, s.backtext, s.backtext2, s.back_button) = Switch("backmusic", "배경음악 끄기", -135, () => SoundPlayer.instance?.BackMusick());
+        (s.effectmusic, s.effect_picture, s.effecttext, s.effecttext2, s.effect_button) = Switch("effectmusic", "효과음 끄기", 135, () => SoundPlayer.instance?.effectMusick());
+        ButtonSlot(panel, "close", "닫기", new Vector2(0, -170), ButtonStyle.Secondary, () => SoundPlayer.instance?.OffSoundManager());
+        return s;
     }
 
     /// <summary>The streak banner panel, kept for the whole run.</summary>
@@ -143,6 +156,29 @@ public static class TablePages
 
     /// <summary>A board over a dimmed backdrop (lightly dimmed when it only shows something), its card named
     /// "content".</summary>
+    /// <summary>Height of a result card's header band.</summary>
+    public const float ResultBand = 140;
+
+    /// <summary>The header of a result card, the one layout of the single and the online result pages: the card's
+    /// band made tall, the outcome lettered large in it (light on a dark band); the band takes
+    /// the outcome's colour as the word is set (<see cref="ResultOutcome"/>).</summary>
+    internal static UIText ResultHeader(GameObject page, string name)
+    {
+        var card = page.Find(Names.Card)!;
+        var size = card.GetComponent<RectTransform>()!.Size;
+        var band = card.Find("Edge")!;
+        band.LocalPosition = new Vector3(0, size.Y / 2 - ResultBand / 2, 0);
+        band.GetComponent<RectTransform>()!.Size = new Vector2(size.X, ResultBand);
+        band.Find("rule")!.LocalPosition = new Vector3(0, -ResultBand / 2 - 2, 0);
+        var word = Kit.Label(card, name, "", new Vector2(0, band.LocalPosition.Y), new Vector2(size.X - 40, ResultBand - 10), ResultWord, AppSkin.FeltGold);
+        word.Bold = true;
+        card.AddComponent<ResultOutcome>().Set(band.GetComponent<Image>()!, word);
+        return word;
+    }
+
+    /// <summary>The size of the lettered outcome.</summary>
+    public const float ResultWord = 96;
+
     internal static GameObject Page(GameObject root, string name, string title, float height, bool backdrop = true) =>
         Kit.Board(root, name, title, new Vector2(Width, height), Names, out _,
             backdrop: backdrop ? null : AppSkin.LightBackdrop);
@@ -159,4 +195,29 @@ public static class TablePages
     /// <summary>A button of a pair (or a board's one button) on the page's card; questions connect theirs when shown.</summary>
     internal static Button ButtonSlot(GameObject page, string name, string text, Vector2 at, ButtonStyle style, Action? onClick = null) =>
         Kit.Button(page.Find(Names.Card)!, name, text, at, onClick ?? (() => { }), style, AppSkin.PairButton);
+}
+
+/// <summary>Colours a result card's header by the outcome its word names: a win gold on green, a loss paper on slate,
+/// a draw paper on brown.</summary>
+public sealed class ResultOutcome : Component
+{
+    private Image? band;
+    private UIText? word;
+    private string? shown;
+
+    /// <summary>Binds the band and the word.</summary>
+    public void Set(Image b, UIText w) => (band, word) = (b, w);
+
+    /// <summary>Follows the word.</summary>
+    protected override void LateUpdate()
+    {
+        if (band is null || word is null || shown == word.Value) return;
+        shown = word.Value;
+        (band.Color, word.Color) = word.Value switch
+        {
+            "승리" => (AppSkin.Felt, AppSkin.FeltGold),
+            "패배" => (Color.FromBytes(52, 58, 72), AppSkin.Paper),
+            _ => (Color.FromBytes(90, 66, 44), AppSkin.Paper),
+        };
+    }
 }

@@ -29,8 +29,8 @@ public static class TableVisualScenes
         Popup("table-popup-kookjin", "the kookjin question", UI_PAGE.POPUP_ASK_KOOKJIN, null);
         Popup("table-popup-result", "the result popup after a win with goes, shaking and pee bak", UI_PAGE.POPUP_GAME_RESULT, (t, go) =>
             go.GetComponent<CPopupGameResult>()!.refresh(1, 7, 3, 80, true, false, false, false, 1, 0, 0, 0, new ScoreChange(120, 4300, 200, 4380, 41)));
-        Popup("table-popup-result-bonuses", "the result card with every kind of term: goes, the three baks, go bak, shaking, first ppuk and the streak bonus", UI_PAGE.POPUP_GAME_RESULT, (t, go) =>
-            go.GetComponent<CPopupGameResult>()!.refresh(1, 12, 4, 3_840, true, true, true, true, 2, 1, 0, 80, new ScoreChange(2_450, 1_240_500, 6_290, 1_244_340, 1_205)));
+        Popup("table-popup-result-bonuses", "the result card with every kind of term: goes, the three baks, go bak, shaking, both first ppuks and the streak bonus", UI_PAGE.POPUP_GAME_RESULT, (t, go) =>
+            go.GetComponent<CPopupGameResult>()!.refresh(1, 12, 4, 4_176, true, true, true, true, 2, 1, 1, 80, new ScoreChange(2_450, 1_240_500, 6_626, 1_244_676, 1_205)));
         VisualScenes.TryAdd("table-restart", "the restart popup after a drawn game", e =>
         {
             Dealt(e);
@@ -40,6 +40,14 @@ public static class TableVisualScenes
         {
             Dealt(e);
             Score.instance!.Setting();
+        });
+        VisualScenes.TryAdd("table-sound", "the settings board's sound panel: the music on, the effect sounds off", e =>
+        {
+            Dealt(e);
+            Score.instance!.Setting();
+            var sound = SoundPlayer.instance!;
+            if (sound.book is { } book) book.effect_sound = false;
+            sound.OnSoundManager();
         });
         foreach (var (ev, name) in new[] { (CARD_EVENT_TYPE.KISS, "kiss"), (CARD_EVENT_TYPE.BOMB, "bomb"), (CARD_EVENT_TYPE.PPUK, "ppuk"),
                      (CARD_EVENT_TYPE.CLEAN, "clean"), (CARD_EVENT_TYPE.DDADAK, "ddadak"), (CARD_EVENT_TYPE.START_PPUK, "start-ppuk") })

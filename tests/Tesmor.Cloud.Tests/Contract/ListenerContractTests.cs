@@ -222,10 +222,10 @@ public sealed class ListenerContractTests
         var doc = cloud.UserStore.Document("Users/u1");
         var snapshots = new List<DocumentSnapshot>();
         using var reg = doc.Listen(snapshots.Add);
-        await posted.WaitAsync(TimeSpan.FromSeconds(30)); // the first snapshot is queued, not delivered
+        await posted.WaitAsync(Waiting.SafetyNet); // the first snapshot is queued, not delivered
         var write = doc.SetAsync(F(("Heart", 5)));
-        await posted.WaitAsync(TimeSpan.FromSeconds(30));
-        await posted.WaitAsync(TimeSpan.FromSeconds(30)); // the commit's answer and the listener's event
+        await posted.WaitAsync(Waiting.SafetyNet);
+        await posted.WaitAsync(Waiting.SafetyNet); // the commit's answer and the listener's event
 
         Assert.Empty(snapshots);
         Assert.False(write.IsCompleted);

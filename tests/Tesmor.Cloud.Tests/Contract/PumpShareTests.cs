@@ -68,7 +68,7 @@ public sealed class PumpShareTests
         var started = Volatile.Read(ref busyEvents);
 
         // Every commit gives each of the busy connection's listeners an event; the other device's commit comes last.
-        held.Hold();
+        await held.HoldAsync();
         long first = 0, last = 0;
         for (var c = 0; c < Commits; c++)
         {
@@ -110,7 +110,7 @@ public sealed class PumpShareTests
             await k.Events.NextAsync();
 
         // Three commits, each touching all three listeners: nine items, past the bound of eight.
-        held.Hold();
+        await held.HoldAsync();
         for (var n = 0; n < 3; n++)
             await backend.CommitAsync(CommitRequest.Of([.. Enumerable.Range(0, 3).Select(i => new DocumentWrite("Third", $"Probe/p{i}", WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["n"] = n })))]));
         held.Release();
@@ -145,20 +145,59 @@ public sealed class PumpShareTests
         public void OnError(CloudException error) => Errors.Add(error);
     }
 
-    /// <summary>A storage whose feed reads wait while it is held, so commits pile up for the pump.</summary>
+    /// <summary>A storage whose feed reads wait while it is held, so commits pile up for the pump. Holding waits for a
+    /// read already under way, which could otherwise hand the pump the first of the held commits on its own.</summary>
     private sealed class HeldFeed(ICloudStorage inner) : ICloudStorage
     {
-        private volatile TaskCompletionSource? _hold;
+        private readonly object _gate = new();
+        private TaskCompletionSource? _hold;
+        private TaskCompletionSource? _drained;
+        private int _reading;
 
-        public void Hold() => _hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        public async Task HoldAsync()
+        {
+            Task drained;
+            lock (_gate)
+            {
+                _hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                if (_reading == 0) return;
+                _drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                drained = _drained.Task;
+            }
+            await drained;
+        }
 
-        public void Release() => _hold?.TrySetResult();
+        public void Release()
+        {
+            TaskCompletionSource? hold;
+            lock (_gate) (hold, _hold) = (_hold, null);
+            hold?.TrySetResult();
+        }
 
         public async Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
         {
-            if (_hold is { } hold)
-                await hold.Task.WaitAsync(ct);
-            return await inner.ReadFeedAsync(afterSequence, max, ct);
+            while (true)
+            {
+                Task? held;
+                lock (_gate)
+                {
+                    held = _hold?.Task;
+                    if (held is null) _reading++;
+                }
+                if (held is null) break;
+                await held.WaitAsync(ct);
+            }
+            try
+            {
+                return await inner.ReadFeedAsync(afterSequence, max, ct);
+            }
+            finally
+            {
+                TaskCompletionSource? drained = null;
+                lock (_gate)
+                    if (--_reading == 0) (drained, _drained) = (_drained, null);
+                drained?.TrySetResult();
+            }
         }
 
         public event Action<long>? Committed { add => inner.Committed += value; remove => inner.Committed -= value; }

@@ -93,7 +93,7 @@ public sealed class Inbox<T>
     public void Add(T item) => _items.Writer.TryWrite(item);
 
     /// <summary>The next item; the long guard only turns a lost event into a failure instead of a hang.</summary>
-    public async Task<T> NextAsync() => await _items.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(30));
+    public async Task<T> NextAsync() => await _items.Reader.ReadAsync().AsTask().WaitAsync(Waiting.SafetyNet);
 
     public async Task<List<T>> TakeAsync(int count)
     {

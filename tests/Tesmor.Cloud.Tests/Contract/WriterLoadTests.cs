@@ -253,7 +253,7 @@ public sealed class WriterOverlapTests
             return held.Task;
         };
         var blocking = storage.CommitAsync(CommitRequest.Of(Write("MultiRoom/a", 1, WriteKind.Set)));
-        await reached.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        await reached.Task.WaitAsync(Waiting.SafetyNet);
         storage.DelayBlindSend = null;
 
         // Queued behind the held group, then given up.
@@ -262,7 +262,7 @@ public sealed class WriterOverlapTests
         cancel.Cancel();
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => givenUp);
         held.SetResult();
-        await blocking.WaitAsync(TimeSpan.FromSeconds(30));
+        await blocking.WaitAsync(Waiting.SafetyNet);
         var after = await storage.CommitAsync(CommitRequest.Of(Write("MultiRoom/c", 1, WriteKind.Merge)));
 
         Assert.False((await storage.ReadDocumentsAsync("Secondary", ["MultiRoom/b"])).Documents[0].Exists);

@@ -9,6 +9,28 @@ public sealed class MatchGuardTests
 {
     private static Dictionary<string, object?> F(params (string k, object? v)[] f) => f.ToDictionary(p => p.k, p => p.v);
 
+    /// <summary>A service on <paramref name="db"/> ("sqlite", or "postgres" through TESMOR_PG) whose clock the test moves on.</summary>
+    private static async Task<ServiceFixture> Service(string db, Later clock)
+    {
+        if (db == "sqlite") return await ServiceFixture.StartAsync(configure: s => s with { Time = clock });
+        string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
+        if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set under CI");
+        Assert.SkipWhen(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+        return await ServiceFixture.StartAsync("postgres:" + pg, configure: s => s with { Time = clock });
+    }
+
+    /// <summary>An inbox write as the app's channel makes it: the next message number, the match's token, the writer's
+    /// user record, and "left" when it leaves in order.</summary>
+    private static Task Inbox(CloudConnection who, string host, string side, string id, long seq, string token = "tok", bool left = false)
+    {
+        var f = F(("value", seq == 1 ? "1" : "2/0"), ("seq", seq), ("token", token), ("user", id));
+        if (left) f["left"] = true;
+        return who.MatchStore.Document($"MultiRoom/{host}/{side}/protocol").SetAsync(f);
+    }
+
+    private static Task Claim(CloudConnection who, string host, string accused, string from, string token = "tok") =>
+        who.MatchStore.Document($"MultiRoom/{host}/out/{accused}").SetAsync(F(("from", from), ("token", token)));
+
     private static async Task<string> Id(CloudConnection c) => (await c.SignInAsync(new Backend.CloudCredentials("device", "", ""))).UserId;
 
     private static async Task Refused(Task write) =>
@@ -85,6 +107,7 @@ public sealed class MatchGuardTests
         // An inbox names its writer's own user record: a quitter cannot have its walk-out put on someone else.
         await Refused(guest.MatchStore.Document($"MultiRoom/{h}/host/protocol").SetAsync(F(("value", "1/1"), ("seq", 1L), ("token", "tok"), ("user", h))));
         await guest.MatchStore.Document($"MultiRoom/{h}/host/protocol").SetAsync(F(("value", "1/1"), ("seq", 1L), ("token", "tok"), ("user", g)));
+        await Inbox(host, h, "guest", h, 1);
         await guest.MatchStore.Document($"MultiRoom/{h}/out/{g}").SetAsync(F(("from", g), ("token", "tok")));
         // The host's later claim on the quitter counts nothing more (and a claim for another match nothing at all).
         await guest.MatchStore.Document($"MultiRoom/{h}/out/{g}").SetAsync(F(("from", g), ("token", "tok")));
@@ -97,7 +120,7 @@ public sealed class MatchGuardTests
     }
 
     /// <summary>A service clock that can be moved past the silence limit.</summary>
-    private sealed class Later : TimeProvider
+    internal sealed class Later : TimeProvider
     {
         public TimeSpan Ahead;
         public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Ahead;
@@ -122,9 +145,10 @@ public sealed class MatchGuardTests
         await guest.MatchStore.Document($"MultiRoom/{h}/host/protocol").SetAsync(F(("value", "1/1"), ("seq", 1L), ("token", "tok"), ("user", g)));
         await host.MatchStore.Document($"MultiRoom/{h}/guest/protocol").SetAsync(F(("value", "2/0"), ("seq", 1L), ("token", "tok"), ("user", h)));
 
-        // Mid-game: refused, so the guest's claim after the host went silent counts.
+        // Mid-game: refused, so the guest's claim after the host went silent (the guest beating on) counts.
         await Refused(record.SetAsync(F(("ended", true)), merge: true));
         clock.Ahead = MatchGuard.SilenceLimit + TimeSpan.FromSeconds(1);
+        await Inbox(guest, h, "host", g, 1);
         await guest.MatchStore.Document($"MultiRoom/{h}/out/{h}").SetAsync(F(("from", g), ("token", "tok")));
         Assert.Equal((1L, 0L), (await Counted(f, h), await Counted(f, g)));
     }
@@ -172,5 +196,168 @@ public sealed class MatchGuardTests
         var e = await Assert.ThrowsAsync<CloudException>(() => a.MatchStore.Document($"OnlineUser/{ib}").SetAsync(F(("status", "3/k"), ("from", ia)), merge: true));
         Assert.Equal(CloudErrorCode.NotFound, e.Code);
         Assert.False((await b.MatchStore.Document($"OnlineUser/{ib}").GetSnapshotAsync()).Exists);
+    }
+
+    /// <summary>Registered devices of the service and their ids.</summary>
+    private static async Task<(CloudConnection Cloud, string Id)[]> Devices(ServiceFixture f, int count)
+    {
+        var all = new (CloudConnection, string)[count];
+        for (int i = 0; i < count; i++)
+        {
+            var (cloud, _) = await f.DeviceAsync();
+            all[i] = (cloud, await Id(cloud));
+        }
+        return all;
+    }
+
+    private static async Task<List<Backend.StoredDocument>> History(ServiceFixture f, string id) =>
+        [.. (await f.Operator().QueryAsync(new Backend.QuerySpec(CloudProjects.Secondary, $"Users/{id}/MultiGameOutHistory", [], []))).Documents];
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task One_silence_counts_once_and_the_host_neither_swaps_its_guest_nor_the_guest_its_count(string db)
+    {
+        var clock = new Later();
+        await using var f = await Service(db, clock);
+        var d = await Devices(f, 3);
+        var ((host, h), (guest, g), (third, t)) = (d[0], d[1], d[2]);
+        await guest.UserStore.Document($"Users/{g}").SetAsync(F(("Name", "손님")), merge: true);
+        var record = host.MatchStore.Document($"MultiRoom/{h}");
+        await record.SetAsync(Record(h, g));
+        await Inbox(guest, h, "host", g, 1);
+        await Inbox(host, h, "guest", h, 1);
+
+        // A running match keeps its players: neither written again with another guest, nor replaced by a new match,
+        // nor removed, while the guest is in it.
+        await Refused(record.SetAsync(F(("members", new List<object?> { h, t }), ("guest", t), ("token", "tok"), ("kind", "Random"))));
+        await Refused(record.SetAsync(F(("members", new List<object?> { h, t }), ("guest", t), ("token", "tok2"), ("kind", "Random"))));
+        await Refused(record.DeleteAsync());
+        await Refused(Inbox(third, h, "host", t, 2));
+
+        // The guest falls silent; the host, still beating, claims: counted once.
+        clock.Ahead = MatchGuard.SilenceLimit + TimeSpan.FromSeconds(1);
+        await Inbox(host, h, "guest", h, 1);
+        await Claim(host, h, g, h);
+        Assert.Equal(1L, await Counted(f, g));
+        // Written whole again without "out", the same match keeps it: the next claim counts nothing.
+        await record.SetAsync(Record(h, g));
+        await Claim(host, h, g, h);
+        // A new match (a new token) is not one the guest joined: nothing to count in it.
+        await record.SetAsync(F(("members", new List<object?> { h, g }), ("guest", g), ("token", "tok2"), ("kind", "Random")));
+        await Refused(Claim(host, h, g, h, token: "tok2"));
+        Assert.Equal(1L, await Counted(f, g));
+        var entry = Assert.Single(await History(f, g));
+        Assert.Equal("손님", entry.Fields!.Fields["Name"].AsText);
+
+        // The counter is the service's: the guest neither resets it today nor deletes its record to be rid of it.
+        var mine = guest.UserStore.Document($"Users/{g}");
+        await Refused(mine.SetAsync(F(("OutMultiGame", 0L)), merge: true));
+        await Refused(mine.SetAsync(F(("Name", "손님"), ("OutMultiGame", 0L))));
+        await Refused(mine.DeleteAsync());
+        await mine.SetAsync(F(("Name", "새 손님")));
+        Assert.Equal(1L, await Counted(f, g));
+        // On the service's next day the reset holds.
+        clock.Ahead += TimeSpan.FromDays(1);
+        await mine.SetAsync(F(("OutMultiGame", 0L)), merge: true);
+        Assert.Equal(0L, await Counted(f, g));
+    }
+
+    [Theory]
+    [InlineData("the opponent plays on", 1L)]
+    [InlineData("the opponent went silent", 0L)]
+    [InlineData("the opponent left", 0L)]
+    [InlineData("the opponent left on hearing of it", 1L)]
+    [InlineData("its own writes stopped", 0L)]
+    public async Task A_self_claim_counts_only_a_walk_out_from_a_live_match(string how, long counted)
+    {
+        var clock = new Later();
+        await using var f = await Service("sqlite", clock);
+        var d = await Devices(f, 2);
+        var ((host, h), (guest, g)) = (d[0], d[1]);
+        await host.MatchStore.Document($"MultiRoom/{h}").SetAsync(Record(h, g));
+        await Inbox(guest, h, "host", g, 1);
+        await Inbox(host, h, "guest", h, 1);
+        clock.Ahead = MatchGuard.SilenceLimit + TimeSpan.FromSeconds(1);
+        // The guest, about to leave a running game, claims on itself (an error is no walk-out: its writes had stopped).
+        if (how is not ("the opponent went silent" or "the opponent left on hearing of it")) await Inbox(host, h, "guest", h, 2, left: how == "the opponent left");
+        if (how != "its own writes stopped") await Inbox(guest, h, "host", g, 2, left: how == "the opponent left on hearing of it");
+        if (how == "the opponent left on hearing of it") await Inbox(host, h, "guest", h, 2, left: true);
+        await Claim(guest, h, g, g);
+        Assert.Equal((counted, 0L), (await Counted(f, g), await Counted(f, h)));
+    }
+
+    [Theory]
+    [InlineData(2, "host", "nobody")]
+    [InlineData(2, "guest", "nobody")]
+    [InlineData(9, "host", "host")]
+    [InlineData(9, "guest", "host")]
+    public async Task Of_two_crossing_claims_the_same_one_counts_whichever_comes_first(int guest_heard_later, string first, string charged)
+    {
+        var clock = new Later();
+        await using var f = await Service("sqlite", clock);
+        var d = await Devices(f, 2);
+        var ((host, h), (guest, g)) = (d[0], d[1]);
+        await host.MatchStore.Document($"MultiRoom/{h}").SetAsync(Record(h, g));
+        await Inbox(host, h, "guest", h, 1);
+        await Inbox(guest, h, "host", g, 1);
+        // The host falls silent; the guest is heard a little later (both cut off together) or well into the host's
+        // silence; then each names the other.
+        clock.Ahead = TimeSpan.FromSeconds(guest_heard_later);
+        await Inbox(guest, h, "host", g, 2);
+        clock.Ahead = TimeSpan.FromSeconds(guest_heard_later) + MatchGuard.SilenceLimit + TimeSpan.FromSeconds(1);
+        var claims = new (CloudConnection who, string accused, string from)[] { (host, g, h), (guest, h, g) };
+        if (first == "guest") Array.Reverse(claims);
+        foreach (var (who, accused, from) in claims)
+        {
+            try { await Claim(who, h, accused, from); }
+            catch (CloudException e) when (e.Code == CloudErrorCode.PermissionDenied) { }
+        }
+        Assert.Equal((charged == "host" ? 1L : 0L, 0L), (await Counted(f, h), await Counted(f, g)));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Only_the_two_players_read_a_match_and_a_former_guest_reads_nothing_of_the_next(string db)
+    {
+        var clock = new Later();
+        await using var f = await Service(db, clock);
+        var d = await Devices(f, 3);
+        var ((host, h), (first, g1), (second, g2)) = (d[0], d[1], d[2]);
+        var record = host.MatchStore.Document($"MultiRoom/{h}");
+        await record.SetAsync(Record(h, g1));
+        await Inbox(host, h, "guest", h, 1);
+        // The guest reads its match; another device reads nothing of it, nor lists the matches.
+        Assert.Equal("tok", (await first.MatchStore.Document($"MultiRoom/{h}").GetSnapshotAsync()).GetText("token"));
+        await Refused(second.MatchStore.Document($"MultiRoom/{h}").GetSnapshotAsync());
+        await Refused(second.MatchStore.Document($"MultiRoom/{h}/guest/protocol").GetSnapshotAsync());
+        await Refused(second.MatchStore.Collection("MultiRoom").GetSnapshotAsync());
+        var refused = new TaskCompletionSource<CloudException>(TaskCreationOptions.RunContinuationsAsynchronously);
+        second.MatchStore.Document($"MultiRoom/{h}/guest/protocol").Listen(_ => { }, e => refused.TrySetResult(e));
+        Assert.Equal(CloudErrorCode.PermissionDenied, (await refused.Task.WaitAsync(ServiceFixture.SafetyNet)).Code);
+
+        // The first guest keeps listening to its inbox; the host's next match, with another guest, reaches it no more.
+        var heard = new Arrivals<string>();
+        first.MatchStore.Document($"MultiRoom/{h}/guest/protocol").Listen(s => heard.Add(s.Exists ? s.GetText("token") ?? "" : "none"));
+        var marks = new Arrivals<bool>();
+        first.MatchStore.Document($"OnlineUser/{g1}").Listen(s => marks.Add(s.Exists));
+        await heard.WaitAsync(x => x.Count > 0);
+        await marks.WaitAsync(x => x.Count > 0);
+        await Inbox(first, h, "host", g1, 1, left: true);
+        await record.SetAsync(F(("members", new List<object?> { h, g2 }), ("guest", g2), ("token", "tok2"), ("kind", "Random")));
+        await Inbox(host, h, "guest", h, 1, token: "tok2");
+        await Inbox(host, h, "guest", h, 2, token: "tok2");
+        // The second guest's view: its match's messages only.
+        var next = new Arrivals<string>();
+        second.MatchStore.Document($"MultiRoom/{h}/guest/protocol").Listen(s => next.Add(s.Exists ? s.GetText("token") ?? "" : "none"));
+        await next.WaitAsync(x => x.Contains("tok2"));
+        await Inbox(host, h, "guest", h, 3, token: "tok2");
+        await next.WaitAsync(x => x.Count(t => t == "tok2") >= 2);
+        // A mark the first guest may read, written last, comes to it after anything of the new match would have.
+        await first.MatchStore.Document($"OnlineUser/{g1}").SetAsync(F(("user", g1), ("status", "0")));
+        await marks.WaitAsync(x => x.Contains(true));
+        Assert.All(heard.Items, t => Assert.Equal("tok", t));
+        await Refused(first.MatchStore.Document($"MultiRoom/{h}").GetSnapshotAsync());
     }
 }

@@ -107,10 +107,12 @@ public class AccessPolicyTests
     [Fact]
     public void The_service_shapes_what_it_lets_through()
     {
-        // A line is only ever added; a replace of the player record keeps the play limit; an upload names its author.
+        // A line is only ever added; a replace of the player record keeps the play limit and the walk-out counter
+        // with its day (a reset of the counter is the match guard's to let through); an upload names its author.
         Assert.Equal(PreconditionKind.NotExists, Check(Device, Doc("QAchatting/u1o/QA/m1", WriteKind.Set, ("player", 0L), ("time", (double)Seconds))).Write!.Precondition);
-        Assert.Equal(["LimitDate", "OutMultiGame"], Check(Device, Doc("Users/u1o", WriteKind.Set, ("Name", "a"))).Write!.Keep);
-        Assert.Equal(["LimitDate"], Check(Device, Doc("Users/u1o", WriteKind.Set, ("Name", "a"), ("OutMultiGame", 0L))).Write!.Keep);
+        Assert.Equal(["LimitDate", "OutMultiGameDay", "OutMultiGame"], Check(Device, Doc("Users/u1o", WriteKind.Set, ("Name", "a"))).Write!.Keep);
+        Assert.Equal(["LimitDate", "OutMultiGameDay"], Check(Device, Doc("Users/u1o", WriteKind.Set, ("Name", "a"), ("OutMultiGame", 0L))).Write!.Keep);
+        Assert.NotNull(Check(Device, Doc("Users/u1o", WriteKind.Merge, ("OutMultiGameDay", "2026-12-19"))).Refused);
         var upload = Check(Device, Doc("Vistrel/v1", WriteKind.Set, ("title", "t"), ("user", "7o"))).Write!;
         Assert.Equal("42o", upload.Fields!.Fields["user"].AsText);
         Assert.Equal(PreconditionKind.NotExists, upload.Precondition);
@@ -224,10 +226,20 @@ public class AccessPolicyTests
         Assert.NotNull(Check(Device, Doc("MultiChatRoom/c9/chatting/l1", WriteKind.Merge, ("msg", "changed")), members).Refused);
         // A room named by the two players' ids is no room.
         Assert.NotNull(Check(Device, line("42orival", "42o"), members).Refused);
-        // Who plays in a room is the service's to know.
+        // Who plays in a room is the service's to know; the lines are read by the players the room lists, and a
+        // match and its inboxes by its players.
         Assert.NotNull(AccessPolicy.RefuseDocRead(Device, "MultiChatRoom/c9"));
         Assert.NotNull(AccessPolicy.RefuseQuery(Device, "MultiChatRoom"));
-        Assert.Null(AccessPolicy.RefuseQuery(Device, "MultiChatRoom/c9/chatting"));
+        Assert.Equal("MultiChatRoom/c9", AccessPolicy.MembersToRead("MultiChatRoom/c9/chatting", collection: true));
+        Assert.Null(AccessPolicy.RefuseQuery(Device, "MultiChatRoom/c9/chatting", ["42o", "rival"]));
+        Assert.NotNull(AccessPolicy.RefuseQuery(Device, "MultiChatRoom/c9/chatting", ["rival", "other"]));
+        Assert.NotNull(AccessPolicy.RefuseQuery(Device, "MultiChatRoom/c9/chatting"));
+        Assert.Equal("MultiRoom/r1", AccessPolicy.MembersToRead("MultiRoom/r1/guest/protocol"));
+        Assert.Null(AccessPolicy.RefuseDocRead(Device, "MultiRoom/r1/guest/protocol", ["42o", "rival"]));
+        Assert.NotNull(AccessPolicy.RefuseDocRead(Device, "MultiRoom/r1/guest/protocol", null));
+        Assert.Null(AccessPolicy.RefuseDocRead(Device, "MultiRoom/42o/host/protocol", null));
+        Assert.Null(AccessPolicy.MembersToRead("MultiRoom", collection: true));
+        Assert.NotNull(AccessPolicy.RefuseQuery(Device, "MultiRoom"));
     }
 
     [Theory]

@@ -39,9 +39,12 @@ public sealed class AccessTableTests
         new("Secondary", "Vistrel/v1/Chat/c1", """{"value":"a: hi"}""", true, true, true),
         new("Third", "OnlineUser/{dev}", """{"status":1}""", true, true, false),
         new("Third", "MatchingRoom/{dev}", """{"MatchingKey":"k"}""", true, true, false),
-        // A chat line is added only by a player its room lists (neither is listed here).
-        new("Third", "MultiChatRoom/c0ffee/chatting/c1", """{"msg":"hi","from":"{me}","time":"now"}""", true, false, false),
-        new("Third", "MultiRoom/{me}", """{"members":["{me}","{them}"],"guest":"{them}"}""", true, true, false),
+        // A chat line is added and read only by a player its room lists (neither is listed here).
+        new("Third", "MultiChatRoom/c0ffee/chatting/c1", """{"msg":"hi","from":"{me}","time":"now"}""", false, false, false, OwnerReads: false),
+        // A match and its inboxes are the host's and its guest's; a third player reads nothing of them (and an inbox
+        // is written only under a match record listing its writer, which this row has none of).
+        new("Third", "MultiRoom/{me}", """{"members":["{me}","g9o"],"guest":"g9o"}""", false, true, false),
+        new("Third", "MultiRoom/{me}/guest/protocol", """{"value":"2/1","seq":1,"token":"tok","user":"{me}"}""", false, false, false),
         new("tree", "users/{dev}/tier", "3", true, true, false),
         new("tree", "ServerPush/{dev}/tier", "5", false, false, false),
         new("tree", "OnlineUser/{dev}/play_time", "1", true, true, false),

@@ -59,6 +59,13 @@ public class CredentialTests
             DeviceCredential.Save(dir, service, "d1.secret");
             Assert.Equal("d1.secret", DeviceCredential.Load(dir, service));
             Assert.Null(DeviceCredential.Load(dir, new Uri("http://10.0.0.9:5080/")));
+            // Given later with another node of the same service, the device keeps its credential and remembers the
+            // other node with it, so that node alone finds it too; a service of other nodes does not.
+            var other = new Uri("http://127.0.0.1:5081/");
+            Assert.Equal("d1.secret", DeviceCredential.Load(dir, [other, service]));
+            DeviceCredential.Save(dir, [other, service], "d1.secret");
+            Assert.Equal("d1.secret", DeviceCredential.Load(dir, other));
+            Assert.Null(DeviceCredential.Load(dir, [new Uri("http://10.0.0.9:5080/"), new Uri("http://10.0.0.9:5081/")]));
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, DeviceCredential.FileName)));
         }
@@ -66,5 +73,19 @@ public class CredentialTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/")]
+    [InlineData("http://a:1, https://b:2/x ,http://a:1", "http://a:1/ https://b:2/")]
+    [InlineData("http://a:1,,", "http://a:1/")]
+    [InlineData("http://a:1,ftp://b:2", null)]
+    [InlineData("a:1", null)]
+    [InlineData(" , ", null)]
+    public void A_service_is_given_as_one_node_or_several_separated_by_commas(string given, string? nodes)
+    {
+        var (parsed, error) = ServiceNodes.Parse(given);
+        Assert.Equal(nodes, parsed is null ? null : string.Join(' ', new ServiceNodes(parsed).All));
+        Assert.Equal(nodes is null, error is not null);
     }
 }

@@ -30,7 +30,7 @@ public sealed class ListenLimitTests
     private static Task Send(ClientWebSocket ws, string json) =>
         ws.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None);
 
-    // Listened documents lie in a match every device may read ("MultiRoom/{room}/…" of the match project).
+    // Listened documents lie in a match the listening devices play ("MultiRoom/{room}/…" of the match project).
     private static Task Subscribe(ClientWebSocket ws, int id, string path) =>
         Send(ws, "{\"t\":\"sub\",\"id\":" + id + ",\"after\":0,\"target\":{\"kind\":\"doc\",\"project\":\"Third\",\"path\":\"MultiRoom/" + path + "\"}}");
 
@@ -79,6 +79,7 @@ public sealed class ListenLimitTests
         var lines = new Lines();
         await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxListenConnectionsPerDevice = 2, MaxSubscriptionsPerDevice = 3, LogTo = lines });
         string mine = await RemoteBackend.RegisterAsync(f.Address), theirs = await RemoteBackend.RegisterAsync(f.Address);
+        await f.AdmitAsync("r", ServiceFixture.DeviceOf(mine), ServiceFixture.DeviceOf(theirs));
         var (a, _) = await OpenAsync(f, mine);
         var (b, _) = await OpenAsync(f, mine);
         var (refused, status) = await OpenAsync(f, mine);
@@ -125,7 +126,9 @@ public sealed class ListenLimitTests
         var (writer, writerBackend) = await f.DeviceAsync();
         await f.SharedAsync("big", writerBackend);
         await writer.MatchStore.Document("MultiRoom/big/big/doc").SetAsync(new Dictionary<string, object?> { ["blob"] = new string('x', 256 * 1024) });
-        var (ws, _) = await OpenAsync(f, await RemoteBackend.RegisterAsync(f.Address));
+        string reader = await RemoteBackend.RegisterAsync(f.Address);
+        await f.AdmitAsync("big", ServiceFixture.DeviceOf(reader));
+        var (ws, _) = await OpenAsync(f, reader);
         await Subscribe(ws!, 1, "big/small/doc");
         Assert.Equal("ev", (await NextFrameAsync(ws!)).RootElement.GetProperty("t").GetString());
         await Subscribe(ws!, 2, "big/big/doc");
@@ -143,6 +146,7 @@ public sealed class ListenLimitTests
     private static async Task<(List<ClientWebSocket> Readers, CancellationTokenSource Stop, List<Task> Pongs)> NonReadersAsync(ServiceFixture f, Func<int, int, string> path)
     {
         string credential = await RemoteBackend.RegisterAsync(f.Address);
+        await f.AdmitAsync("big", ServiceFixture.DeviceOf(credential));
         var readers = new List<ClientWebSocket>();
         for (var c = 0; c < 4; c++)
         {
@@ -189,7 +193,8 @@ public sealed class ListenLimitTests
         var (writer, writerBackend) = await f.DeviceAsync();
         await f.SharedAsync("big", writerBackend);
         var (readers, stop, pongs) = await NonReadersAsync(f, (_, _) => "big/docs/shared");
-        var (watcher, _) = await f.DeviceAsync();
+        var (watcher, watcherBackend) = await f.DeviceAsync();
+        await f.AdmitAsync("big", await ServiceFixture.PlayerIdAsync(watcherBackend));
         var seen = new Arrivals<int>();
         using var reg = watcher.MatchStore.Document("MultiRoom/big/docs/shared").Listen(s => { if (s.Exists) seen.Add(s.GetValue<string>("blob")![0] - 'a'); });
 

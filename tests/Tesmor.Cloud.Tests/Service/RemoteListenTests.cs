@@ -155,12 +155,17 @@ public sealed class RemoteListenTests : IAsyncLifetime
     {
         var (a, aBackend) = await _f.DeviceAsync();
         var (b, bBackend) = await _f.DeviceAsync();
-        // An in-match chat room lists its two players; a line names its writer.
+        // An in-match chat room names its match and lists its two players; a line names its writer.
         string aId = await ServiceFixture.PlayerIdAsync(aBackend), bId = await ServiceFixture.PlayerIdAsync(bBackend);
         // A's own public node, which B follows.
         string gifts = $"users/{aId}/gifts";
-        string chatRoom = "MultiChatRoom/" + Guid.NewGuid().ToString("N");
-        await a.MatchStore.Document(chatRoom).SetAsync(new Dictionary<string, object?> { ["members"] = new List<object?> { aId, bId } });
+        string token = Guid.NewGuid().ToString("N");
+        await a.MatchStore.Document("MultiRoom/" + aId).SetAsync(new Dictionary<string, object?>
+        {
+            ["members"] = new List<object?> { aId, bId }, ["guest"] = bId, ["token"] = token, ["kind"] = "Random",
+        });
+        string chatRoom = "MultiChatRoom/" + MatchRooms.ChatOf(token);
+        await a.MatchStore.Document(chatRoom).SetAsync(new Dictionary<string, object?> { ["match"] = aId, ["members"] = new List<object?> { aId, bId } });
         string room = chatRoom + "/chatting";
         Dictionary<string, object?> Line(string msg) => new()
         {

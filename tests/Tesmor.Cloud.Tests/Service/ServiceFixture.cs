@@ -11,7 +11,7 @@ namespace Tesmor.Cloud.Tests.Service;
 public sealed class ServiceFixture : IAsyncDisposable
 {
     /// <summary>How long a test waits for an event before it fails instead of hanging.</summary>
-    public static readonly TimeSpan SafetyNet = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan SafetyNet = Waiting.SafetyNet;
 
     private readonly List<IAsyncDisposable> _owned = [];
 
@@ -92,13 +92,29 @@ public sealed class ServiceFixture : IAsyncDisposable
             CloudValue.Map([KeyValuePair.Create("members", CloudValue.List(members))]))));
     }
 
-    /// <summary>Documents under "MultiRoom/<paramref name="room"/>" (the match project) are written by
-    /// <paramref name="writers"/> and read by every device: a match of theirs; the path of the room.</summary>
+    /// <summary>Documents under "MultiRoom/<paramref name="room"/>" (the match project) are written and read by
+    /// <paramref name="writers"/> (and by those <see cref="AdmitAsync"/> lets in): a match of theirs; the path of the
+    /// room.</summary>
     public async Task<string> SharedAsync(string room, params RemoteBackend[] writers)
     {
         await OpenMatchAsync(room, writers);
         return "MultiRoom/" + room;
     }
+
+    /// <summary>Lists more identities (a device's player id, or the registered id of a bare credential) in the match
+    /// "MultiRoom/<paramref name="room"/>", so they read and write under it; creates it when it does not exist.</summary>
+    public async Task AdmitAsync(string room, params string[] ids)
+    {
+        await using var op = RemoteBackend.ForOperator(Address, OperatorKey);
+        var doc = (await op.GetDocumentsAsync(CloudProjects.Third, ["MultiRoom/" + room])).Documents[0];
+        var members = doc.Fields?.Fields.GetValueOrDefault("members") is { Kind: CloudValueKind.List } l ? l.AsList.ToList() : [];
+        members.AddRange(ids.Select(CloudValue.Text));
+        await op.CommitAsync(Backend.CommitRequest.Of(new Backend.DocumentWrite(CloudProjects.Third, "MultiRoom/" + room, Backend.WriteKind.Merge,
+            CloudValue.Map([KeyValuePair.Create("members", CloudValue.List(members))]))));
+    }
+
+    /// <summary>The registered device id of a bare credential ("DEVICE.SECRET").</summary>
+    public static string DeviceOf(string credential) => credential[..credential.IndexOf('.')];
 
     /// <summary>The operator's backend.</summary>
     public RemoteBackend Operator()

@@ -17,8 +17,10 @@ public sealed class SlowReaderTests : IAsyncLifetime
     public async Task A_connection_that_stops_reading_is_dropped_at_its_byte_bound_and_others_go_on()
     {
         var (writer, writerBackend) = await _f.DeviceAsync();
-        string room = await _f.SharedAsync("big", writerBackend);
+        var (other, otherBackend) = await _f.DeviceAsync();
+        string room = await _f.SharedAsync("big", writerBackend, otherBackend);
         string credential = await RemoteBackend.RegisterAsync(_f.Address);
+        await _f.AdmitAsync("big", ServiceFixture.DeviceOf(credential));
         using var ws = new ClientWebSocket();
         ws.Options.SetRequestHeader("Authorization", "Bearer " + credential);
         await ws.ConnectAsync(new UriBuilder(_f.Address) { Scheme = "ws", Path = "/v1/listen" }.Uri, CancellationToken.None);
@@ -43,7 +45,6 @@ public sealed class SlowReaderTests : IAsyncLifetime
             await writer.MatchStore.Document(room + "/big/doc").SetAsync(big);
         await Until(() => _f.Service.SubscriptionCount == 0);
 
-        var (other, _) = await _f.DeviceAsync();
         var seen = new Arrivals<long>();
         using var reg = other.MatchStore.Document(room + "/small/doc").Listen(s => { if (s.Exists) seen.Add(s.GetValue<long>("n")); });
         await writer.MatchStore.Document(room + "/small/doc").SetAsync(new Dictionary<string, object?> { ["n"] = 1L });

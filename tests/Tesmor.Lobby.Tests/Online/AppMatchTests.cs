@@ -92,7 +92,7 @@ public sealed class AppMatchTests : IAsyncDisposable
     // Steps every app a frame at a time until the condition holds: in "MultiRoom" each plays what its table shows.
     private static void Run(Func<bool> until, string what, params App[] apps)
     {
-        var limit = DateTime.UtcNow.AddSeconds(90);
+        var limit = Waiting.Start(what);
         while (!until())
         {
             foreach (var a in apps)
@@ -101,8 +101,8 @@ public sealed class AppMatchTests : IAsyncDisposable
                 if (a.Room is { online: { } online } && MatchScene.Press(a.Bot, online, a.Random)) continue;
                 a.Bot.Step();
             }
-            Thread.Sleep(1);
-            Assert.True(DateTime.UtcNow < limit, "timed out waiting for " + what + ": " + string.Join(" | ", apps.Select(a => a.Scene + " "
+            apps[0].Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));
+            limit.Check(() => string.Join(" | ", apps.Select(a => a.Scene + " "
                 + (a.Matching.device is { } d ? $"{d.service_id} key={d.random.MatchingKey} status={d.random.multi_listening_Data} search={d.random.search} "
                     + string.Join(",", a.Host.HeadlessPlatform.Errors.Where(x => !x.Contains("_gift")).TakeLast(4)) + " " + string.Join(",", a.Host.HeadlessPlatform.Log.TakeLast(8).Select(l => l.Message)) : ""))));
         }

@@ -46,11 +46,11 @@ public sealed class MatchChannelTests : IAsyncDisposable
 
     private void Until(Func<bool> done)
     {
-        var limit = DateTime.UtcNow.AddSeconds(30);
+        var limit = Waiting.Start("the channel");
         while (!done())
         {
             if (queue.RunPending() == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(5));
-            if (DateTime.UtcNow > limit) Assert.Fail("the condition never held");
+            limit.Check();
         }
     }
 

@@ -20,18 +20,31 @@ public sealed class MatchChatTests : IAsyncDisposable
         var cloud = new CloudConnection(await RemoteBackend.ConnectDeviceAsync(service.Address, Path.Combine(dir, name)), queue.Dispatcher);
         owned.Add((cloud, queue));
         var session = cloud.SignInAsync(new CloudCredentials("device", "", ""));
-        while (!session.IsCompleted) queue.RunPending();
+        while (!session.IsCompleted)
+            if (queue.RunPending() == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(5));
         return (cloud, (await session).UserId);
     }
 
     private void Until(Func<bool> condition, string what)
     {
-        var limit = DateTime.UtcNow.AddSeconds(30);
+        var limit = Waiting.Start(what);
         while (!condition())
         {
-            if (owned.Sum(o => o.queue.RunPending()) == 0) Thread.Sleep(2);
-            if (DateTime.UtcNow > limit) Assert.Fail("no " + what);
+            if (owned.Sum(o => o.queue.RunPending()) == 0) owned[0].queue.WaitForWork(TimeSpan.FromMilliseconds(2));
+            limit.Check();
         }
+    }
+
+    // The host's record of its match with the guest: the chat room of a match is its token's, listing its players.
+    private async Task<(MatchChat host, MatchChat guest)> Match(CloudConnection host, string idh, CloudConnection guest, string idg, string token)
+    {
+        var write = host.MatchStore.Document($"MultiRoom/{idh}").SetAsync(new Dictionary<string, object?>
+        {
+            ["members"] = new List<object?> { idh, idg }, ["guest"] = idg, ["token"] = token, ["kind"] = "Random",
+        });
+        while (!write.IsCompleted) owned.ForEach(o => o.queue.RunPending());
+        await write;
+        return (new MatchChat(host.MatchStore, token, idh, idh, idg), new MatchChat(guest.MatchStore, token, idh, idg, idh));
     }
 
     private static List<ChatLine> Shown(MatchChat chat, List<ChatLine> into)
@@ -58,7 +71,7 @@ public sealed class MatchChatTests : IAsyncDisposable
     {
         var (a, ida) = await Player("a");
         var (b, idb) = await Player("b");
-        var (ca, cb) = (new MatchChat(a.MatchStore, "t1", ida, idb), new MatchChat(b.MatchStore, "t1", idb, ida));
+        var (ca, cb) = await Match(a, ida, b, idb, "t1");
         Assert.Equal(ca.room, cb.room);
         Assert.DoesNotContain(ida, ca.room);
         Assert.DoesNotContain(idb, ca.room);
@@ -76,9 +89,9 @@ public sealed class MatchChatTests : IAsyncDisposable
         Assert.Equal([("안녕하세요", false), ("이런 ****", false), ("수고하세요", true)], seenB.Select(l => (l.msg, l.mine)));
 
         // The next match between the same two players shows only its own lines.
-        var next = new MatchChat(b.MatchStore, "t2", idb, ida);
+        var (host_next, next) = await Match(a, ida, b, idb, "t2");
         next.Open();
-        new MatchChat(a.MatchStore, "t2", ida, idb).Send("또 만났네요");
+        host_next.Send("또 만났네요");
         var seenNext = new List<ChatLine>();
         Until(() => Shown(next, seenNext).Count == 1, "the new match's line");
         Assert.Equal("또 만났네요", Assert.Single(seenNext).msg);
@@ -90,7 +103,7 @@ public sealed class MatchChatTests : IAsyncDisposable
     {
         var (a, ida) = await Player("a");
         var (b, idb) = await Player("b");
-        var (ca, cb) = (new MatchChat(a.MatchStore, "t3", ida, idb), new MatchChat(b.MatchStore, "t3", idb, ida));
+        var (ca, cb) = await Match(a, ida, b, idb, "t3");
         ca.Open();
         cb.Open();
         // Each first line writes the room; whichever comes second finds it written.
@@ -107,7 +120,7 @@ public sealed class MatchChatTests : IAsyncDisposable
         var (a, ida) = await Player("a");
         var (b, idb) = await Player("b");
         var (c, idc) = await Player("c");
-        var chat = new MatchChat(a.MatchStore, "t1", ida, idb);
+        var (chat, _) = await Match(a, ida, b, idb, "t1");
         chat.Open();
         chat.Send("첫 줄");
         var seen = new List<ChatLine>();
@@ -124,6 +137,45 @@ public sealed class MatchChatTests : IAsyncDisposable
         await write;
         Until(() => Shown(chat, seen).Count == 2, "the opponent's line");
         Assert.False(seen[1].mine);
+    }
+
+    private static Task Room(CloudConnection who, string room, string match, params string[] members) =>
+        who.MatchStore.Document($"{MatchChat.Rooms}/{room}").SetAsync(new Dictionary<string, object?>
+        {
+            ["match"] = match, ["members"] = members.Cast<object?>().ToList(),
+        });
+
+    [Fact]
+    public async Task A_third_device_neither_squats_a_matchs_chat_room_nor_reads_its_lines()
+    {
+        var (a, ida) = await Player("a");
+        var (b, idb) = await Player("b");
+        var (c, idc) = await Player("c");
+        var (ca, cb) = await Match(a, ida, b, idb, "t1");
+        // The room made first, by another device or by a player alone, or for a room that is not the match's own.
+        await Refused(Room(c, ca.room, ida, idc));
+        await Refused(Room(c, ca.room, ida, idc, ida));
+        await Refused(Room(c, ca.room, ida, ida, idb));
+        await Refused(Room(a, ca.room, ida, ida));
+        await Refused(Room(a, ca.room, ida, ida, idc));
+        await Refused(Room(a, MatchChat.RoomOf("t9"), ida, ida, idb));
+        ca.Open();
+        cb.Open();
+        ca.Send("안녕하세요");
+        cb.Send("반갑습니다");
+        var (seenA, seenB) = (new List<ChatLine>(), new List<ChatLine>());
+        Until(() => Shown(ca, seenA).Count == 2 && Shown(cb, seenB).Count == 2, "both lines on both devices");
+
+        // Only the two players read the lines: the third device neither reads, lists nor listens to them; and the
+        // room stays.
+        await Refused(c.MatchStore.Collection($"{MatchChat.Rooms}/{ca.room}/{MatchChat.Lines}").GetSnapshotAsync());
+        await Refused(c.MatchStore.Document($"{MatchChat.Rooms}/{ca.room}/{MatchChat.Lines}/{seenA[0].id}").GetSnapshotAsync());
+        CloudException? refused = null;
+        c.MatchStore.Collection($"{MatchChat.Rooms}/{ca.room}/{MatchChat.Lines}").Listen(_ => { }, e => refused = e);
+        Until(() => refused is not null, "the third device's listener refused");
+        Assert.Equal(CloudErrorCode.PermissionDenied, refused!.Code);
+        await Refused(a.MatchStore.Document($"{MatchChat.Rooms}/{ca.room}").DeleteAsync());
+        await Refused(Room(b, ca.room, ida, idb));
     }
 
     public async ValueTask DisposeAsync()

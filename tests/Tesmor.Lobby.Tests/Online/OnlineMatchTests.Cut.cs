@@ -68,29 +68,45 @@ public sealed partial class OnlineMatchTests
         var host_match = host.Match.manager!;
         var guest_match = guest.Match.manager!;
 
+        // The guest goes silent: it starts no more writes, and is cut once the service has answered the one under
+        // way, so nothing of it lands later on the service's moved clock.
+        guest_match.channel.Hold();
+        Step(() => !guest_match.channel.in_flight, run.a.Device, run.b.Device);
         guest.Proxy.Pause();
         guest.Proxy.CloseOpenConnections();
-        // The host's clock and the service's move on past the wait while nothing of the guest gets through.
-        host.Clock.ahead += MultiManager.AwaySeconds + 1;
+        // The guest's own time stands still in the cut, however long the machine takes over the host's side.
+        guest.Clock.Freeze();
+        // The service's clock moves on past the wait while nothing of the guest gets through; the service hears the
+        // host beat on; then the host's own wait runs out.
         service_time.Move(TimeSpan.FromSeconds(MultiManager.AwaySeconds + 1));
+        var moved = service_time.GetUtcNow().UtcDateTime;
+        Step(() => run.LastHeard($"MultiRoom/{host.Device.service_id}/guest/protocol") >= moved, run.a.Device, run.b.Device);
+        host.Clock.ahead += MultiManager.AwaySeconds + 1;
         Step(() => host_match.end != MATCH_END.NONE, run.a.Device, run.b.Device);
         Assert.Equal((MATCH_END.OTHER_GONE, true, guest.Device.service_id), (host_match.end, host_match.game_out, host_match.claimed));
-        await run.Until(async () => await run.WalkOuts(guest) == 1);
+        // The claim goes out from the host's device, which runs on while the service takes it.
+        using (var counted = run.WalkOutsReach(guest, 1))
+            Step(() => counted.Holds, run.a.Device, run.b.Device);
 
         if (guest_waited_too)
         {
             // The guest's own wait ran out in the cut: it names the host, whose device said it left, so the
             // service counts nothing more once the claim gets through.
+            guest.Clock.Thaw();
             guest.Clock.ahead += MultiManager.AwaySeconds + 1;
             Step(() => guest_match.end != MATCH_END.NONE, run.a.Device, run.b.Device);
             Assert.Equal((MATCH_END.OTHER_GONE, host.Device.service_id), (guest_match.end, guest_match.claimed));
+            using var claimed = run.ClaimOn(host.Device.service_id, host.Device.service_id);
             guest.Proxy.Restore();
-            await run.Until(async () => await run.Claimed(host.Device.service_id, host.Device.service_id));
+            guest_match.channel.Release();
+            Step(() => claimed.Holds, run.a.Device, run.b.Device);
         }
         else
         {
             // Back in the match: the guest learns the host has left, and names nobody.
+            guest.Clock.Thaw();
             guest.Proxy.Restore();
+            guest_match.channel.Release();
             Step(() => run.ended.Count == 2, run.a.Device, run.b.Device);
             Assert.Equal((MATCH_END.OTHER_LEFT, null), (guest_match.end, guest_match.claimed));
         }
@@ -109,7 +125,7 @@ public sealed partial class OnlineMatchTests
         run.a = await run.Seat(this, "a", 11);
         run.b = await run.Seat(this, "b", 12);
         await run.Watch(run.a.Device.service_id, run.b.Device.service_id);
-        await Find(run.a.Device, run.b.Device, "random");
+        Find(run.a.Device, run.b.Device, "random");
         Step(() => run.a.Match.manager is not null && run.b.Match.manager is not null, run.a.Device, run.b.Device);
         return run;
     }
@@ -186,26 +202,26 @@ public sealed partial class OnlineMatchTests
             Assert.Equal(guest.Table.sent.Take(requests.Count), requests);
         }
 
-        /// <summary>Whether the service took a walk-out claim on <paramref name="who"/> in the match of <paramref name="room"/>.</summary>
-        public async Task<bool> Claimed(string room, string who) =>
-            (await op.GetDocumentsAsync(CloudProjects.Third, [$"MultiRoom/{room}/out/{who}"])).Documents[0].Exists;
+        /// <summary>When the service last heard the writer of an inbox (its clock).</summary>
+        public DateTime LastHeard(string path) => watch.LastHeard(path);
 
-        /// <summary>Reads the service until the condition holds.</summary>
-        public async Task Until(Func<Task<bool>> holds)
-        {
-            var limit = DateTime.UtcNow.AddSeconds(60);
-            while (!await holds())
-            {
-                if (DateTime.UtcNow > limit) Assert.Fail("the service never got there");
-                await Task.Delay(20);
-            }
-        }
+        /// <summary>Holds once the service has taken a walk-out claim on <paramref name="who"/> in the match of
+        /// <paramref name="room"/>.</summary>
+        public DocumentWatch ClaimOn(string room, string who) =>
+            DocumentWatch.Start(op, CloudProjects.Third, $"MultiRoom/{room}/out/{who}", f => f is not null);
+
+        /// <summary>Holds once the service has counted <paramref name="count"/> walk-outs on a device's player record.</summary>
+        public DocumentWatch WalkOutsReach(CutSeat seat, long count) =>
+            DocumentWatch.Start(op, CloudProjects.Secondary, $"Users/{seat.Device.service_id}", f => OutMultiGame(f) == count);
+
+        private static long OutMultiGame(CloudValue? f) =>
+            f is not null && f.Fields.TryGetValue("OutMultiGame", out var v) && v.Kind == CloudValueKind.Integer ? v.AsInteger : 0;
 
         /// <summary>The walk-outs the service counted on a device's player record.</summary>
         public async Task<long> WalkOuts(CutSeat seat)
         {
             var read = await op.GetDocumentsAsync(CloudProjects.Secondary, [$"Users/{seat.Device.service_id}"]);
-            return read.Documents[0].Fields is { } f && f.Fields.TryGetValue("OutMultiGame", out var v) && v.Kind == CloudValueKind.Integer ? v.AsInteger : 0;
+            return OutMultiGame(read.Documents[0].Fields);
         }
 
         public async ValueTask DisposeAsync()
@@ -243,6 +259,39 @@ public sealed partial class OnlineMatchTests
         public void next_game() => table.next_game();
     }
 
+    /// <summary>One document on the service, watched until a version of it (or its absence, as null) meets a condition;
+    /// a test steps its devices until <see cref="Holds"/>.</summary>
+    private sealed class DocumentWatch : IListenSink, IDisposable
+    {
+        private readonly string path;
+        private readonly Func<CloudValue?, bool> condition;
+        private IBackendSubscription? sub;
+        private volatile bool holds;
+        private volatile CloudException? failed;
+
+        private DocumentWatch(string path, Func<CloudValue?, bool> condition) => (this.path, this.condition) = (path, condition);
+
+        public static DocumentWatch Start(ICloudBackend op, string project, string path, Func<CloudValue?, bool> condition)
+        {
+            var w = new DocumentWatch(path, condition);
+            w.sub = op.Subscribe(new ListenTarget.Document(project, path), 0, w);
+            return w;
+        }
+
+        public bool Holds => failed is null ? holds : throw failed;
+
+        public void OnEvent(ListenEvent e)
+        {
+            foreach (var d in e.Upserts)
+                if (d.Path == path && condition(d.Fields)) holds = true;
+            if (((e.Reset && e.Upserts.Count == 0) || e.Removed.Contains(path)) && condition(null)) holds = true;
+        }
+
+        public void OnError(CloudException error) => failed = error;
+
+        public void Dispose() => sub?.Dispose();
+    }
+
     /// <summary>Every version of the watched documents as the service committed them, in order.</summary>
     private sealed class InboxWatch : IListenSink
     {
@@ -250,11 +299,21 @@ public sealed partial class OnlineMatchTests
         private readonly List<(string path, long seq, string[] texts)> versions = new();
         private readonly SemaphoreSlim started = new(0);
 
+        private readonly Dictionary<string, DateTime> heard = new();
+
+        public DateTime LastHeard(string path)
+        {
+            lock (versions) return heard.GetValueOrDefault(path);
+        }
+
         public void OnEvent(ListenEvent e)
         {
             if (e.Reset) started.Release();
             lock (versions)
                 foreach (var d in e.Upserts)
+                {
+                    if (d.Fields?.Fields.GetValueOrDefault(Cloud.Server.Matchmaking.MatchGuard.HeardField) is { Kind: CloudValueKind.Timestamp } at)
+                        heard[d.Path] = at.AsTimestamp.ToDateTime();
                     if (d.Fields is { } f && f.Fields.TryGetValue("seq", out var seq) && seq.Kind == CloudValueKind.Integer)
                     {
                         string first = f.Fields.TryGetValue("value", out var v) && v.Kind == CloudValueKind.Text ? v.AsText : "";
@@ -262,6 +321,7 @@ public sealed partial class OnlineMatchTests
                             ? t.AsList.Select(x => x.Kind == CloudValueKind.Text ? x.AsText : "") : [];
                         versions.Add((d.Path, seq.AsInteger, [first, .. then]));
                     }
+                }
         }
 
         // On a backend thread: the check reports it.
@@ -271,7 +331,7 @@ public sealed partial class OnlineMatchTests
 
         public async Task Started(int count)
         {
-            for (int i = 0; i < count; i++) Assert.True(await started.WaitAsync(TimeSpan.FromSeconds(60)));
+            for (int i = 0; i < count; i++) Assert.True(await started.WaitAsync(Waiting.SafetyNet));
         }
 
         /// <summary>The messages of one inbox by number, checked to be numbered 1, 2, … in commit order, a number
@@ -294,17 +354,33 @@ public sealed partial class OnlineMatchTests
         }
     }
 
-    /// <summary>A manual match clock that keeps up with real time when stepped, plus what a test moved it on by.</summary>
+    /// <summary>A manual match clock that keeps up with real time when stepped, plus what a test moved it on by; a
+    /// frozen one stands still, and the real time it stood still does not count once it is thawed.</summary>
     private sealed class FollowingClock
     {
         private readonly Stopwatch watch = Stopwatch.StartNew();
         public readonly MatchClock clock = MatchClock.Manual();
         public double ahead;
+        private double? frozen_at;
 
         public void Catch_up()
         {
+            if (frozen_at is not null) return;
             double due = watch.Elapsed.TotalSeconds + ahead - clock.now;
             if (due > 0) clock.Advance(due);
+        }
+
+        public void Freeze()
+        {
+            Catch_up();
+            frozen_at = watch.Elapsed.TotalSeconds;
+        }
+
+        public void Thaw()
+        {
+            if (frozen_at is not { } at) return;
+            ahead -= watch.Elapsed.TotalSeconds - at;
+            frozen_at = null;
         }
     }
 

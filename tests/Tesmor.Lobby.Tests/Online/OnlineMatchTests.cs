@@ -24,18 +24,21 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     private readonly Dictionary<string, Tesmor.Game.Multi.SceneMatchTable> recorder = new();
 
     private async Task<(DeviceContext device, HeadlessMatch match)> Device(string name, int games, ulong seed, MatchClock clock, bool scene = false,
-        string? say = null, bool record = false, Func<DeviceContext, Action<List<string>>, IMultiTable>? table = null, TcpProxy? via = null)
+        string? say = null, bool record = false, Func<DeviceContext, Action<List<string>>, IMultiTable>? table = null, TcpProxy? via = null,
+        ServiceNodes? nodes = null)
     {
         service ??= await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0",
             Time = service_time });
-        var queue = new ManualDispatcher();
-        var backend = await RemoteBackend.ConnectDeviceAsync(via?.Address ?? service.Address, Path.Combine(dir, name));
+        var backend = await RemoteBackend.ConnectDeviceAsync(nodes ?? via?.Address ?? service.Address, Path.Combine(dir, name));
         var cloud = new CloudConnection(backend, queue.Dispatcher);
         owned.Add(cloud);
         var session = cloud.SignInAsync(new CloudCredentials("device", "", ""));
-        while (!session.IsCompleted) queue.RunPending();
+        while (!session.IsCompleted)
+            if (queue.RunPending() == 0) queue.WaitForWork(Idle);
         string id = (await session).UserId;
-        var device = new DeviceContext(cloud, id, new MatchPlayer { userId = id, nickname = name + "/닉" }, clock, queue.RunPending);
+        var log = logs[name] = new List<string>();
+        var device = new DeviceContext(cloud, id, new MatchPlayer { userId = id, nickname = name + "/닉" }, clock, queue.RunPending,
+            line => { lock (log) log.Add(line); });
         if (!scene) return (device, new HeadlessMatch(device, games, seed, table));
         return (device, new HeadlessMatch(device, games, seed, (d, send) =>
         {
@@ -52,10 +55,20 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         }));
     }
 
+    // One queue delivers what the service sends to every device of a test, so a step with nothing to do waits for
+    // the next answer instead of spinning; the short bound lets the devices' clocks fire their waits.
+    private readonly ManualDispatcher queue = new();
+    private static readonly TimeSpan Idle = TimeSpan.FromMilliseconds(2);
+
+    // Each device's log lines, shown when a wait fails.
+    private readonly Dictionary<string, List<string>> logs = new();
+
+    private string Logs() => string.Join(" | ", logs.Select(l => { lock (l.Value) return l.Key + ": " + string.Join("; ", l.Value.TakeLast(6)); }));
+
     /// <summary>Steps both devices until the condition holds (each step delivers what the service sent).</summary>
     private void Step(Func<bool> until, params DeviceContext[] devices)
     {
-        var limit = DateTime.UtcNow.AddSeconds(60);
+        var limit = Waiting.Start("the devices to get there");
         while (!until())
         {
             foreach (var c in following) c.Catch_up();
@@ -66,28 +79,28 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
                 t.manager ??= devices.Select(d => d.match).FirstOrDefault(m => m?.server.gameUI == t);
                 t.Step();
             }
-            if (ran == 0) Thread.Sleep(1);
-            if (DateTime.UtcNow > limit) Assert.Fail("the devices stopped before the condition held");
+            if (ran == 0) queue.WaitForWork(Idle);
+            limit.Check(Logs);
         }
     }
 
     // Both devices listen, then find each other: "random" starts the second search once the first is in, so the
     // matchmaker pairs the two; "random at once" starts both in the same step (their keys, in milliseconds, may well
     // be equal); "friend" invites b once it listens.
-    private async Task Find(DeviceContext a, DeviceContext b, string how)
+    private void Find(DeviceContext a, DeviceContext b, string how)
     {
         foreach (var d in new[] { a, b })
         {
             d.random.Initialize();
             d.matching.Initialize();
         }
-        Step(() => true, a, b);
-        await Task.Delay(300);
-        Step(() => true, a, b);
+        Step(() => new[] { a, b }.All(d => d.matching.listening && d.random.listening), a, b);
         if (how == "random")
         {
+            bool searching = false;
+            using var search = a.match_store.Document("MatchingRoom/" + a.service_id).Listen(s => searching |= s.Exists && !s.IsFromCache);
             a.random.MatchingStart();
-            await Task.Delay(200);
+            Step(() => searching, a, b);
             b.random.MatchingStart();
         }
         else if (how == "random at once")
@@ -137,7 +150,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         var ended = new List<MultiManager>();
         ma.MatchEnded += ended.Add;
         mb.MatchEnded += ended.Add;
-        await Find(a, b, scene ? "random" : kind);
+        Find(a, b, scene ? "random" : kind);
         Step(() => ended.Count == 2, a, b);
         Assert.Equal(3, ga.Count);
         Assert.Equal(ga.Select(g => string.Join('/', g.result)), gb.Select(g => string.Join('/', g.result)));
@@ -176,7 +189,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         var ended = new List<MultiManager>();
         ma.MatchEnded += ended.Add;
         mb.MatchEnded += ended.Add;
-        await Find(a, b, kind);
+        Find(a, b, kind);
         Step(() => ended.Count == 2, a, b);
         // Each record closes once its table has played the match to its last result.
         Step(() => scenes.All(t => t.online.match_recorded), a, b);
@@ -223,8 +236,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         ma.MatchEnded += ended.Add;
         mb.MatchEnded += ended.Add;
         foreach (var d in new[] { a, b }) d.matching.Initialize();
-        Step(() => true, a, b);
-        await Task.Delay(300);
+        Step(() => a.matching.listening && b.matching.listening, a, b);
         Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
         Step(() => ga.Count >= 2, a, b);
         // The node goes away with the match under way and comes back on the same address and database: listeners
@@ -249,7 +261,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         var ended = new List<MultiManager>();
         ma.MatchEnded += ended.Add;
         mb.MatchEnded += ended.Add;
-        await Find(a, b, "random");
+        Find(a, b, "random");
         Step(() => scenes.Count == 2 && scenes.All(t => t.chat?.shown.Count == 1), a, b);
         var sa = scenes.Single(t => t.say is null && t.chat!.shown[0].mine);
         var sb = scenes.Single(t => t != sa);
@@ -281,8 +293,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         var (a, ma) = await Device("a", 1000, 3, ca);
         var (b, mb) = await Device("b", 1000, 4, cb);
         foreach (var d in new[] { a, b }) d.matching.Initialize();
-        Step(() => true, a, b);
-        await Task.Delay(300);
+        Step(() => a.matching.listening && b.matching.listening, a, b);
         Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
         Step(() => b.matching.accepted, a, b);
         Step(() => a.id.GameSet == "Friend" && b.id.GameSet == "Friend", a, b);
@@ -371,6 +382,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     {
         foreach (var c in owned) await c.DisposeAsync();
         foreach (var p in proxies) await p.DisposeAsync();
+        foreach (var n in nodes.Where(n => n != service)) await n.DisposeAsync();
         if (service is not null) await service.DisposeAsync();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }

@@ -25,11 +25,11 @@ public sealed class SignalStateTests : IAsyncDisposable
 
     private void Until(Func<bool> done)
     {
-        var limit = DateTime.UtcNow.AddSeconds(30);
+        var limit = Waiting.Start("the signal");
         while (!done())
         {
-            if (queue.RunPending() == 0) Thread.Sleep(1);
-            if (DateTime.UtcNow > limit) Assert.Fail("the condition never held");
+            if (queue.RunPending() == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(5));
+            limit.Check();
         }
     }
 

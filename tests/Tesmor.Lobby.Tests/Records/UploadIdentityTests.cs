@@ -1,7 +1,6 @@
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
-using Tesmor.Cloud.Server.Hosting;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
 using Tesmor.Game.App;
@@ -17,26 +16,18 @@ namespace Tesmor.Lobby.Tests.Records;
 /// </summary>
 public sealed class UploadIdentityTests : IAsyncDisposable
 {
-    private readonly string _dir = TestTemp.NewPath("upload-identity");
-    private ServiceHost? _service;
-    private readonly List<IAsyncDisposable> _owned = new();
+    private readonly ServiceDevices _devices = new("upload-identity");
 
-    public async ValueTask DisposeAsync()
-    {
-        foreach (var o in Enumerable.Reverse(_owned)) await o.DisposeAsync();
-        if (_service is not null) await _service.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _devices.DisposeAsync();
 
     private sealed record Device(HeadlessHost host, save player, RecodeCloud cloud, RemoteBackend backend);
 
     private async Task<Device> DeviceAsync(string name)
     {
-        _service ??= await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(_dir, "s.db"), Urls = "http://127.0.0.1:0", PasswordIterations = 1_000 });
-        var backend = await RemoteBackend.ConnectDeviceAsync(_service.Address, Path.Combine(_dir, name, "cloud"));
-        var host = new HeadlessHost(new EngineOptions { DataDirectory = Path.Combine(_dir, name), RandomSeed = 1 });
+        var backend = await _devices.DeviceAsync(name);
+        var host = new HeadlessHost(new EngineOptions { DataDirectory = _devices.Dir(name), RandomSeed = 1 });
         host.Engine.MakeCurrent();
-        var cloud = new CloudConnection(backend, CloudDispatcher.Inline);
-        _owned.Add(cloud);
+        var cloud = _devices.Own(new CloudConnection(backend, CloudDispatcher.Inline));
         var player = save.instance;
         var records = new RecodeCloud(cloud.UserStore, cloud.Tree, () => player, _ => { }, () => cloud.SignInAsync(new CloudCredentials("device", "", "")), a => a());
         return new Device(host, player, records, backend);

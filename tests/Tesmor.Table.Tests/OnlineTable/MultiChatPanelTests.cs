@@ -59,6 +59,9 @@ public sealed class MultiChatPanelTests : IDisposable
         bot.Press("OnPlayer");
         Assert.Equal(goes ? [text] : [], sent);
         Assert.Equal("", chat.talk_Input.Value);
+        // A refused line is logged with the word that refused it, as every other text the filter tests is.
+        var log = host.HeadlessPlatform.Log.Select(l => l.Message).ToList();
+        Assert.Equal(goes ? [] : ["msg " + text, "badword 씨발놈"], log.Where(l => l.StartsWith("msg ", StringComparison.Ordinal) || l.StartsWith("badword ", StringComparison.Ordinal)));
     }
 
     [Fact]

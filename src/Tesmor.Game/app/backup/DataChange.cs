@@ -175,9 +175,9 @@ public sealed class DataClass : Component
         set(Day_Text, d.day);
         set(id_Text, "이름 : " + d.id);
         set(tier_Text, "등급 : " + Tier.TierCheck(d.tier));
-        set(win_Text, "승리 : " + d.win.ToString("N0", CultureInfo.InvariantCulture));
-        set(lose_Text, "패배 : " + d.lose.ToString("N0", CultureInfo.InvariantCulture));
-        set(score_Text, "점수 : " + d.score.ToString("N0", CultureInfo.InvariantCulture));
+        set(win_Text, "승리 : " + d.win.ToString(CultureInfo.InvariantCulture));
+        set(lose_Text, "패배 : " + d.lose.ToString(CultureInfo.InvariantCulture));
+        set(score_Text, "점수 : " + d.score.ToString(CultureInfo.InvariantCulture));
         set(map_Text, "동네 : " + d.map_name);
         SetButton?.SetActive(true);
     }

@@ -37,7 +37,7 @@ public sealed class HubPopups : Component, IHubPopups
 
     /// <inheritdoc/>
     public void GetHeart() =>
-        show("일일 출석보상: 하트 + 200\n현재 보유중인 하트: " + save.instance.heart.ToString("N0", CultureInfo.InvariantCulture) + "개");
+        show("일일 출석보상: 하트 + 200\n현재 보유중인 하트: " + save.instance.heart.ToString(CultureInfo.InvariantCulture) + "개");
 
     /// <inheritdoc/>
     public void OnMaxFriend() => show("친구는 최대 20명까지\n추가할 수 있습니다.");

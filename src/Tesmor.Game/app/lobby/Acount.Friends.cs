@@ -105,6 +105,9 @@ public sealed partial class Acount
 
     protected override void Update()
     {
+        // The open page follows the balance (a reward taken, a gift received while it is open).
+        if (on_page && shown_heart != player.heart) ShowHeart();
+        if (FriendPage.View is FriendsPage friends) friends.Hearts = player.heart;
         if (!loading) return;
         loading = false;
         LobbyUi.Hide(view.bp_Image);
@@ -286,17 +289,26 @@ public sealed partial class Acount
     {
         var parts = message.Split('/');
         if (parts.Length < 3 || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-            return Refuse("gift message " + message);
+            return Refuse("gift message " + message, "하트를 보내지 못했습니다.");
         var id = parts[1];
-        if (!player.my_friends_id_list.Contains(id)) return Refuse("gift to someone not a friend: " + id);
-        if (n < 1 || n > Math.Min(FriendsPage.MaxGift, player.heart)) return Refuse($"gift of {n} hearts with {player.heart}");
-        LobbyPorts.Social.SendFriendHeart(id, n);
+        if (!player.my_friends_id_list.Contains(id)) return Refuse("gift to someone not a friend: " + id, "친구에게만 하트를 보낼 수 있습니다.");
+        if (n < 1 || n > Math.Min(FriendsPage.MaxGift, player.heart))
+            return Refuse($"gift of {n} hearts with {player.heart}", player.heart < 1 ? "보낼 하트가 없습니다." : $"하트는 1개부터 {Math.Min(FriendsPage.MaxGift, player.heart)}개까지 보낼 수 있습니다.");
+        GiftSaid("하트를 보내는 중…");
+        LobbyPorts.Social.SendFriendHeart(id, n, ok => GiftSaid(ok ? $"하트 {n}개를 보냈습니다." : "하트를 보내지 못했습니다."));
         return true;
     }
 
-    private bool Refuse(string what)
+    // What became of a gift, on the friends page's status line.
+    private void GiftSaid(string text)
+    {
+        if (FriendPage.View is { } page) page.Status.Value = text;
+    }
+
+    private bool Refuse(string what, string said)
     {
         Engine.Log.LogWarning("dropped " + what);
+        GiftSaid(said);
         return false;
     }
 

@@ -31,11 +31,11 @@ public sealed partial class Acount : Component, IAccountPage
     public static readonly IReadOnlyDictionary<int, (string badge, string next)> TierTable = new Dictionary<int, (string, string)>
     {
         [3] = ("Tier1", "전체 획득 점수 450점"),
-        [4] = ("Tier2", "전체 획득 점수 5,000점"),
-        [5] = ("Tier3", "전체 획득 점수 75,000점\n사용자 대전 20승"),
-        [6] = ("Tier5", "전체 획득 점수 1,000,000점\n사용자 대전 100승"),
-        [7] = ("Tier6", "전체 획득 점수 5,000,000점\n사용자 대전 500승"),
-        [8] = ("Tier7", "전체 획득 점수 100,000,000점\n사용자 대전 1,000승"),
+        [4] = ("Tier2", "전체 획득 점수 5000점"),
+        [5] = ("Tier3", "전체 획득 점수 75000점\n사용자 대전 20승"),
+        [6] = ("Tier5", "전체 획득 점수 1000000점\n사용자 대전 100승"),
+        [7] = ("Tier6", "전체 획득 점수 5000000점\n사용자 대전 500승"),
+        [8] = ("Tier7", "전체 획득 점수 100000000점\n사용자 대전 1000승"),
         [9] = ("Tier8", "현재 최고 등급입니다."),
     };
 
@@ -75,14 +75,24 @@ public sealed partial class Acount : Component, IAccountPage
         view.GenderText.Value = p.my_gender;
         view.OldText.Value = p.my_old;
         view.TierText.Value = p.my_tier_level;
-        view.HeartText.Value = p.heart.ToString("N0", CultureInfo.InvariantCulture);
+        ShowHeart();
         LobbyUi.Show(view.AcountImage);
         LobbyPages.Opened(this, AcountClose);
+    }
+
+    private int shown_heart = int.MinValue;
+
+    private void ShowHeart()
+    {
+        shown_heart = player.heart;
+        view.HeartText.Value = shown_heart.ToString("N0", CultureInfo.InvariantCulture);
     }
 
     private void ShowTier()
     {
         foreach (var b in view.badges.Values) b.SetActive(false);
+        var share = Tier.Progress(player.my_tier, player.full_score, player.multi_win_count);
+        view.next_tier_bar.RectTransform.Size = new System.Numerics.Vector2(AcountView.NextTierBar * share, 12);
         if (!TierTable.TryGetValue(player.my_tier, out var row)) return;
         view.badges[row.badge].SetActive(true);
         view.Next_tier.Value = row.next;

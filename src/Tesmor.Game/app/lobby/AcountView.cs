@@ -22,6 +22,10 @@ public sealed class AcountView
     public GameObject out_multi_game_lisk = null!, LoadingPage = null!, profilePage = null!, not_online_obj = null!;
     public GameObject MultiImage = null!, bp_Image = null!, next = null!, prev = null!, delete_panel = null!, delete_page = null!;
     public UIText nameText = null!, MapText = null!, GenderText = null!, OldText = null!, TierText = null!, HeartText = null!, Next_tier = null!;
+    /// <summary>The bar of the way to the next tier (its width the share reached of <see cref="NextTierBar"/>).</summary>
+    public Image next_tier_bar = null!;
+    /// <summary>The bar's full width.</summary>
+    public const float NextTierBar = 560;
     public UIText now_name_text = null!, delete_mode_text = null!, delete_text = null!, heart_gift_count = null!;
     public GameObject heart_gift = null!;
     public Button fullButton = null!, multiButton = null!;
@@ -80,7 +84,12 @@ public sealed class AcountView
         // The next tier's requirement under a label of its own, so it never reads as the player's own score.
         LobbyUi.Panel(page, "next_tier_box", new Vector2(0, y - 30), new Vector2(640, 110), AppSkin.Row).RaycastTarget = false;
         LobbyUi.Text(page, "Next_tier_label", "다음 등급 조건", new Vector2(0, y + 5), new Vector2(600, 32), 20f, color: AppSkin.Muted);
-        v.Next_tier = LobbyUi.Text(page, "Next_tier", "", new Vector2(0, y - 40), new Vector2(620, 70), 24f);
+        v.Next_tier = LobbyUi.Text(page, "Next_tier", "", new Vector2(0, y - 36), new Vector2(620, 62), 24f);
+        // The way to the next tier as a bar along the box's foot.
+        LobbyUi.Panel(page, "next_tier_track", new Vector2(0, y - 76), new Vector2(560, 12), AppSkin.PaperEdge).RaycastTarget = false;
+        v.next_tier_bar = LobbyUi.Panel(page, "next_tier_bar", new Vector2(-280, y - 76), new Vector2(0, 12), AppSkin.Primary);
+        v.next_tier_bar.RaycastTarget = false;
+        v.next_tier_bar.RectTransform.Pivot = new Vector2(0f, 0.5f);
         y -= 130;
         var buttons = new (string name, string label, Action act)[]
         {
@@ -95,10 +104,7 @@ public sealed class AcountView
         // The tier guide: each tier's badge beside what reaching it takes.
         v.TierObj = LobbyUi.Popup(v.root, "TierObj", "등급 안내", ("close", "닫기", a.CloseTierObj));
         var guide = v.TierObj.Find("card")!;
-        guide.GetComponent<RectTransform>()!.Size = new Vector2(640, 1060);
-        v.TierObj.Find("frame")!.GetComponent<RectTransform>()!.Size = new Vector2(648, 1068);
-        guide.Find("Edge")!.LocalPosition = new Vector3(0, 526, 0);
-        guide.Find("Edge")!.GetComponent<RectTransform>()!.Size = new Vector2(640, 8);
+        Kit.Resize(v.TierObj, new Vector2(640, 1060));
         var title = guide.Find("text")!;
         title.LocalPosition = new Vector3(0, 470, 0);
         title.GetComponent<RectTransform>()!.Size = new Vector2(560, 60);
@@ -153,6 +159,8 @@ public sealed class AcountView
         v.LoadingPage = LobbyUi.Popup(v.root, "LoadingPage", "불러오는 중…");
 
         var prof = v.profilePage = LobbyUi.Popup(v.root, "profilePage", "", ("close", "닫기", () => v.profile.CloseFriendProfile()));
+        // Taller than a message popup, so the profile's first line clears the band.
+        Kit.Resize(prof, new Vector2(600, 460));
         var card = prof.Find("card")!;
         var fp = v.profile = prof.AddComponent<FriendProfile>();
         fp.not_data = LobbyUi.Text(card, "not_data", "프로필을 찾을 수 없습니다.", new Vector2(0, 60), new Vector2(540, 60)).GameObject;

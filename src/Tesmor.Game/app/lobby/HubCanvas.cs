@@ -14,6 +14,9 @@ public sealed class HubCanvas
     /// <summary>Sorting order of the hub canvas: above the lobby pages and the table.</summary>
     public const int Order = 100;
 
+    /// <summary>Sorting order of the version chip's canvas: under the lobby bar, the table's boards and every page.</summary>
+    public const int VersionOrder = -2;
+
     public GameObject root = null!, select_page = null!, Chatting_Page = null!;
     public GameObject heartLackPage = null!, UseLimitWord_Page = null!, MaxFriend_Page = null!, versionUp_Page = null!;
     public GameObject Error_MultiGame_Page = null!, InternetError_MultiGame_Page = null!, http_error_page = null!;
@@ -33,12 +36,15 @@ public sealed class HubCanvas
         root.AddComponent<Canvas>().SortingOrder = Order;
         root.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
 
-        // The version sits on a chip of its own, readable over the felt, a page or a dimmed backdrop alike, under the
-        // settings button where no card of the table lies.
-        var chip = LobbyUi.Panel(root, "version_chip", new Vector2(LobbyUi.W / 2 - 70, LobbyUi.H / 2 - 92), new Vector2(124, 32), AppSkin.Paper.WithAlpha(0.9f));
+        // The version sits on a small chip in the bottom-right corner, right of the hand where no card or button of a
+        // table lies, on a canvas of its own under every page, board and backdrop.
+        var versions = new GameObject("VersionCanvas", hub.GameObject);
+        versions.AddComponent<Canvas>().SortingOrder = VersionOrder;
+        versions.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
+        var chip = LobbyUi.Panel(versions, "version_chip", new Vector2(LobbyUi.W / 2 - 32, -LobbyUi.H / 2 + 18), new Vector2(60, 28), AppSkin.Paper.WithAlpha(0.9f));
         chip.RaycastTarget = false;
-        c.version_text = LobbyUi.Text(root, "version_text", "", new Vector2(LobbyUi.W / 2 - 74, LobbyUi.H / 2 - 92),
-            new Vector2(110, 30), 20f, TextAnchor.MiddleRight, AppSkin.Muted);
+        c.version_text = LobbyUi.Text(versions, "version_text", "", new Vector2(LobbyUi.W / 2 - 32, -LobbyUi.H / 2 + 18),
+            new Vector2(56, 26), 16f, TextAnchor.MiddleCenter, AppSkin.Muted);
 
         c.select_page = LobbyUi.Popup(root, "select_page", "메뉴",
             ("notice", "공지사항", hub.OnNoticeBoard), ("inquiry", "1:1 문의", hub.OnChattingPage),
@@ -53,7 +59,7 @@ public sealed class HubCanvas
         Rename(c.Error_MultiGame_Page);
         c.InternetError_MultiGame_Page = LobbyUi.Popup(root, "InternetError_Multi_Game", "", ("close", "확인", hub.CloseInternetErrorMultiGame));
         Rename(c.InternetError_MultiGame_Page);
-        c.versionUp_Page = LobbyUi.Popup(root, "VersionUpPage", "새로운 버전이 출시되었습니다.\n업데이트 후 이용해 주세요.", ("store", "업데이트", hub.OnGooglePlay));
+        c.versionUp_Page = LobbyUi.Popup(root, "VersionUpPage", ManagerPage.VersionUpText, ("store", "업데이트", hub.OnGooglePlay));
         c.http_error_page = LobbyUi.Popup(root, "http_error_page", "페이지를 불러오지 못했습니다.\n잠시 후 다시 시도해 주세요.", ("close", "확인", hub.close_http_error_page));
         c.out_multi_popup = LobbyUi.Popup(root, "out_multi_popup", "", ("close", "확인", hub.close_out_multi));
         c.limit = LobbyUi.Popup(root, "limit", "", ("quit", "종료", hub.a));

@@ -31,7 +31,7 @@ public interface ILobbySocial
     /// <summary>Sends hearts to a friend (<see cref="Social.HeartGifts.SendAsync"/>). The lobby checks the target and
     /// the count (1 to min(99, balance)) before it calls; the implementation takes the hearts in one transaction that
     /// cannot go below 0.</summary>
-    void SendFriendHeart(string kakao, int count);
+    void SendFriendHeart(string kakao, int count, Action<bool>? done = null);
 
     /// <summary><see cref="Social.HeartSendPage.OnHeartSendPage"/>: the heart-count dialog in a mode for a target.</summary>
     void OnHeartSendPage(string mode, string target);
@@ -39,8 +39,8 @@ public interface ILobbySocial
     /// <summary><see cref="Social.EventManager.OnMyEventPage"/>: the reward inbox.</summary>
     void OnMyEventPage();
 
-    /// <summary><see cref="Social.HeartPage.OnPage"/>: the daily attendance popup.</summary>
-    void OnHeartPage();
+    /// <summary><see cref="Social.HeartPage.OnPage"/>: the daily attendance popup; false when the scene has none.</summary>
+    bool OnHeartPage();
 }
 
 /// <summary>What the lobby needs of the play scene object <see cref="Table.Score"/> (the table's pause and its
@@ -136,10 +136,18 @@ public sealed class LoggedSocial : ILobbySocial
 {
     /// <summary>Every call, as text.</summary>
     public List<string> Calls { get; } = new();
-    public void SendFriendHeart(string kakao, int count) => Calls.Add($"SendFriendHeart({kakao}, {count})");
+    public void SendFriendHeart(string kakao, int count, Action<bool>? done = null)
+    {
+        Calls.Add($"SendFriendHeart({kakao}, {count})");
+        done?.Invoke(true);
+    }
     public void OnHeartSendPage(string mode, string target) => Calls.Add($"OnHeartSendPage({mode}, {target})");
     public void OnMyEventPage() => Calls.Add("OnMyEventPage");
-    public void OnHeartPage() => Calls.Add("OnHeartPage");
+    public bool OnHeartPage()
+    {
+        Calls.Add("OnHeartPage");
+        return false;
+    }
 }
 
 /// <summary>The play scene object of the running table.</summary>

@@ -53,7 +53,9 @@ public static class LobbyScene
         root.AddComponent<LobbyEscape>();
         new GameObject("Acount", root).AddComponent<Acount>();
         new GameObject("RankingManager", root).AddComponent<RankingManager>();
+        var map = new GameObject(nameof(MapManager), root).AddComponent<MapManager>();
         BuildBar(root);
+        map.region_text = BuildRegionButton(root.Find("lobby_bar")!);
         Social.SocialLayer.AddTo(engine, root);
         Online.MatchingManager.AddTo(root);
         return root;
@@ -97,6 +99,19 @@ public static class LobbyScene
         }
         panel.AddComponent<ShowMyData>();
         ShowMyData.ShowMyDataPanel();
+    }
+
+    // The region button over the bar's left end, across from the random match's on the right: the neighbourhood's
+    // name beside a pin; it shows the present region and leads to the chooser.
+    private static UIText BuildRegionButton(GameObject bar)
+    {
+        var button = LobbyUi.Button(bar, "region", "", new Vector2(-270, BarY + 62), new Vector2(170, 52), () => MapManager.instance?.MapSet(),
+            ButtonStyle.Secondary, 20f);
+        Icons.Picture(button.GameObject, "pin", Icons.Pin, new Vector2(-66, 0), 30);
+        var label = LobbyUi.Label(button);
+        label.GameObject.LocalPosition = new Vector3(14, 0, 0);
+        label.RectTransform.Size = new Vector2(130, 52);
+        return label;
     }
 
     private static Button Button(GameObject bar, string name, string label, float x, float y, Action onClick) =>

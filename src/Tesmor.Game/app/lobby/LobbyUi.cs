@@ -90,8 +90,8 @@ public static class LobbyUi
     }
 
     /// <summary>
-    /// A popup (hidden): a dimmed backdrop over everything, a card with a message text ("text") and buttons given as
-    /// (object name, label, action), side by side.
+    /// A popup (hidden): a dimmed backdrop over everything, a card with the kit's band, a message text ("text") and
+    /// buttons given as (object name, label, action), side by side; the card fits its message (<see cref="PopupFit"/>).
     /// </summary>
     public static GameObject Popup(GameObject parent, string name, string message, params (string name, string label, Action onClick)[] buttons)
     {
@@ -99,8 +99,9 @@ public static class LobbyUi
         var root = Panel(parent, name, Vector2.Zero, new Vector2(W, H), AppSkin.Backdrop).GameObject;
         Panel(root, "frame", Vector2.Zero, new Vector2(608, 428), AppSkin.Frame).RaycastTarget = false;
         var card = Panel(root, "card", Vector2.Zero, new Vector2(600, 420), CardColor).GameObject;
-        Panel(card, "Edge", new Vector2(0, 206), new Vector2(600, 8), AppSkin.Accent).RaycastTarget = false;
+        Kit.Band(card, new Vector2(600, 420), titled: false);
         Text(card, "text", message, new Vector2(0, 50), new Vector2(540, 260), 28f);
+        var fit = card.AddComponent<PopupFit>();
         // Buttons side by side, narrowed so that three still fit inside the card.
         var n = buttons.Length;
         var gap = n <= 2 ? 40f : 20f;
@@ -111,6 +112,7 @@ public static class LobbyUi
             Button(card, buttons[i].name, buttons[i].label, new Vector2(x, -140), new Vector2(width, 80), buttons[i].onClick);
         }
         root.SetActive(false);
+        fit.Armed = true;
         return root;
     }
 

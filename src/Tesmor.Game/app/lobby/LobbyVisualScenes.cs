@@ -19,6 +19,13 @@ public static class LobbyVisualScenes
         Hub("lobby-match-error", "Match-error popup for an opponent", h => h.OnErrorMultiGame("타짜"));
         Hub("lobby-match-no-answer", "The opponent stopped answering", h => h.OnInternetErrorMultiGame("타짜"));
         Hub("lobby-version-up", "Version-up page", h => h.OnVersionUpPage());
+        Hub("lobby-version-up-unpublished", "Version-up page after 업데이트 while no download page is published", h => { h.OnVersionUpPage(); h.OnGooglePlay(); });
+        Hub("lobby-version-up-store", "Version-up page after 업데이트: the download page, asked before it opens", h =>
+        {
+            h.OnVersionUpPage();
+            h.store_url = "https://get.tesmor.example/0.2";
+            h.OnGooglePlay();
+        });
         Hub("lobby-http-error", "A page could not be loaded", h => h.OnHttpErrorPage());
         Hub("lobby-walk-out", "Walk-out warning with 3 walk-outs", h => h.on_out_multi(3));
         Hub("lobby-sanction", "Walk-out sanction instead of the attendance reward", h => h.OnOutLisk());
@@ -72,9 +79,27 @@ public static class LobbyVisualScenes
             Table.TableVisualScenes.Dealt(e);
             LobbyScene.AddTo(e);
         });
+        Region("lobby-region", "The lobby's region button's popup: the present region, and the way to change it", m => m.MapSet());
+        Region("lobby-region-do", "The lobby's region chooser: the 17 provinces", m => StartVisualScenes.Region(m, 0));
+        Region("lobby-region-dong", "The lobby's region chooser: the neighbourhoods of 종로구, the title without a space", m => StartVisualScenes.Region(m, 2));
+        Region("lobby-region-saved", "The lobby's region chooser: a new neighbourhood saved and confirmed", m =>
+        {
+            StartVisualScenes.Region(m, 2);
+            save.instance.my_map_name = "삼청동";
+            m.buffer = true;
+        });
     }
 
     private const string Base = "http://127.0.0.1/pages/";
+
+    // The lobby over a dealt table, its region chooser in a state.
+    private static void Region(string name, string description, Action<MapManager> show) => VisualScenes.TryAdd(name, description, e =>
+    {
+        Setup(e, felt: false);
+        Table.TableVisualScenes.Dealt(e);
+        LobbyScene.AddTo(e);
+        show(MapManager.instance!);
+    });
 
     private static void Hub(string name, string description, Action<ManagerPage> show) => VisualScenes.TryAdd(name, description, e =>
     {

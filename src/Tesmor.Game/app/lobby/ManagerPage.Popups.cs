@@ -71,18 +71,48 @@ public sealed partial class ManagerPage
     /// <summary>The play-limit popup with the limit's end date.</summary>
     public void limit_on(DateTime end) => Raise(canvas.limit, end.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " 까지");
 
-    /// <summary>The attendance popup: the social layer's heart page, or, until it is attached, the hub's own with
+    /// <summary>The attendance popup: the social layer's heart page, or, in a scene without it, the hub's own with
     /// the reward and the balance.</summary>
     public void GetHeart()
     {
-        if (LobbyPorts.Social is LoggedSocial && player is SavePlayer sp)
-            Raise(canvas.GetHeartPage, "일일 출석보상: 하트 + 200\n현재 보유중인 하트: " + sp.Save.heart.ToString("N0", CultureInfo.InvariantCulture) + "개");
-        LobbyPorts.Social.OnHeartPage();
+        if (!LobbyPorts.Social.OnHeartPage() && player is SavePlayer sp)
+            Raise(canvas.GetHeartPage, "일일 출석보상: 하트 + 200\n현재 보유중인 하트: " + sp.Save.heart.ToString(CultureInfo.InvariantCulture) + "개");
     }
 
-    /// <summary>The version-up page's button. The phone's store scheme has no desktop handler and only http and
-    /// https addresses are opened, so the store link is logged.</summary>
-    public void OnGooglePlay() => Engine.Log.Log("store link: market://details?id=" + settings.StoreId);
+    /// <summary>Where the published version is had: the http or https address the operator publishes with the
+    /// version ("store_url" of the published settings), read by the version check; "" until one is known.</summary>
+    public string store_url = "";
+
+    /// <summary>What the version-up page says when no address to get the new version from is published yet.</summary>
+    public const string NoStoreUrl = "새로운 버전이 출시되었습니다.\n받을 곳이 아직 안내되지 않았습니다.\n잠시 후 다시 시도해 주세요.";
+
+    /// <summary>The version-up page's button: the page the new version is had from, opened through the external-link
+    /// confirmation. Without a published address the page says so and the published settings are read again.</summary>
+    public void OnGooglePlay()
+    {
+        if (store_url.Length > 0)
+        {
+            ConfirmExternal(store_url);
+            return;
+        }
+        Engine.Log.Log("store link: none published");
+        var text = LobbyUi.PopupText(canvas.versionUp_Page);
+        text.Value = NoStoreUrl;
+        if (cloud is null) return;
+        var post = Engine.Dispatcher.Post;
+        cloud.UserStore.Collection(NativePage.SettingsCollection).Document(NativePage.SettingsDocument).GetSnapshotAsync().ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully || t.Result.GetText(NativePage.StoreUrlField) is not { } store || !NativePage.IsPageAddress(store)) return;
+            post(() =>
+            {
+                store_url = store;
+                text.Value = VersionUpText;
+            });
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>What the version-up page says.</summary>
+    public const string VersionUpText = "새로운 버전이 출시되었습니다.\n업데이트 후 이용해 주세요.";
 
     /// <summary>Quits the app (the play-limit popup's button).</summary>
     public void a() => Engine.App.Quit();

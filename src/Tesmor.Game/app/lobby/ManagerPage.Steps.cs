@@ -161,6 +161,7 @@ public sealed partial class ManagerPage
         cloud.UserStore.Collection("game_manager").Document("Tesmor").GetSnapshotAsync().ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully || !t.Result.Exists) return;
+            if (t.Result.GetText(NativePage.StoreUrlField) is { } store && NativePage.IsPageAddress(store)) post(() => store_url = store);
             var r = CheckVersions(t.Result.GetValue("version"), t.Result.GetValue("notice_version"), appVersion, player?.checked_notice_ver ?? 0);
             if (r.error is not null) log.Log("VersionCheck Exception " + r.error);
             if (r.noticeVersion is { } n) notice_ver = n;

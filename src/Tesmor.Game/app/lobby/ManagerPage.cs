@@ -175,8 +175,6 @@ public sealed class LobbySettings
 {
     /// <summary>The base address of the pages (scheme, host and a path ending in "/").</summary>
     public string PageBase { get; set; } = "";
-    /// <summary>The store id the version-up page offers.</summary>
-    public string StoreId { get; set; } = "com.tesmor.gostop";
     /// <summary>The sister game's store page.</summary>
     public string SisterStoreUrl { get; set; } = "https://store.tesmor.example/pelmar_stavlin";
     /// <summary>Hosts an ad link may open (https only).</summary>

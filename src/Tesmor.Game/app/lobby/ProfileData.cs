@@ -15,9 +15,9 @@ public sealed record ProfileData(string user_id, string user_name, string user_t
 }
 
 /// <summary>Online-state tints of the painted presence marks (<see cref="Icons.Online"/>, <see cref="Icons.Offline"/>),
-/// shared by the friend row and the profile: the marks differ by their picture, so both are drawn untinted.</summary>
+/// shared by the friend row and the profile.</summary>
 public static class OnlineLook
 {
-    public static readonly Color Online = Color.White;
-    public static readonly Color Offline = Color.White;
+    public static readonly Color Online = Color.FromBytes(225, 255, 160, 255);
+    public static readonly Color Offline = Color.FromBytes(90, 90, 90, 255);
 }

@@ -30,7 +30,8 @@ public sealed class MessengerPage : Component, IMessengerPlugin
     {
         var canvas = Kit.Canvas(engine, "MessengerCanvas", order: 50);
         var self = canvas.AddComponent<MessengerPage>();
-        self.page = Kit.Board(canvas, PageName, "메신저 로그인", new Vector2(640, 760), out var card);
+        // Low on the canvas: over the whole sign-in panel under it, clear of the logo above.
+        self.page = Kit.Board(canvas, PageName, "메신저 로그인", new Vector2(640, 760), out var card, at: new Vector2(0, -130));
         Kit.Label(card, "hint", "메신저 계정으로 로그인합니다.\n처음이면 계정을 만들어 주세요.", new Vector2(0, 210), new Vector2(580, 90), AppSkin.Small, AppSkin.Muted);
         self.account_input = Kit.Field(card, "messenger_id_input", "메신저 아이디", new Vector2(0, 110), MaxName, InputContentType.Alphanumeric);
         self.password_input = Kit.Field(card, "messenger_pw_input", "비밀번호 (8자 이상)", new Vector2(0, 20), MaxPassword, InputContentType.Password);

@@ -389,8 +389,9 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         if (read is null)
         {
             // A new record belongs to today from the moment it is made: without its dates the first restart would
-            // take it for another day and month and reset what was played today.
-            data = new Data { time = Today, month_day = ThisMonth };
+            // take it for another day and month, reset what was played today and post the day's attendance,
+            // which a new player's first day does not bring.
+            data = new Data { time = Today, month_day = ThisMonth, event_day = Today };
             return;
         }
         data = read;

@@ -21,6 +21,25 @@ public static class StartLayout
         BuildPages(engine, run: true);
     }
 
+    // The key art above the boards: the five brights fanned behind the logo, in shadow so the lettering reads on them.
+    private static void KeyArt(GameObject canvas)
+    {
+        var engine = canvas.Engine;
+        Table.TableAssets.Register(engine);
+        var sheet = engine.Sprites.GetSheet("images/allcard");
+        int[] brights = [0, 8, 28, 40, 44];
+        if (sheet.Count <= brights.Max()) return;
+        var art = engine.CreateObject("key_art", canvas);
+        art.AddComponent<RectTransform>().Size = new Vector2(720, 320);
+        for (int i = 0; i < brights.Length; i++)
+        {
+            int k = i - 2;
+            var card = Kit.Panel(art, "card" + i, new Vector2(k * 96, 480 - MathF.Abs(k) * 16), new Vector2(144, 216), Color.FromBytes(120, 120, 124), catchPointer: false);
+            card.GetComponent<Image>()!.Sprite = sheet[brights[i]];
+            card.LocalRotationZ = -k * 12f;
+        }
+    }
+
     /// <summary>The scene's canvas, controller, chooser and bridge; with <paramref name="run"/> false the controller
     /// stays idle (sample pages).</summary>
     public static StartScript BuildPages(Engine.Engine engine, bool run)
@@ -29,8 +48,9 @@ public static class StartLayout
         // The felt goes on into the window's bars.
         engine.BackgroundColor = AppSkin.Felt;
         Kit.Panel(canvas, "Background", Vector2.Zero, engine.CanvasSize, AppSkin.Felt, catchPointer: false);
-        Kit.Label(canvas, "logo", "고스톱", new Vector2(0, 380), new Vector2(600, 160), 120, AppSkin.Paper).Bold = true;
-        Kit.Label(canvas, "logo_sub", "Tesmor", new Vector2(0, 270), new Vector2(600, 60), 40, AppSkin.PaperEdge);
+        KeyArt(canvas);
+        Kit.Label(canvas, "logo", "고스톱", new Vector2(0, 470), new Vector2(600, 160), 120, AppSkin.Paper).Bold = true;
+        Kit.Label(canvas, "logo_sub", "Tesmor", new Vector2(0, 290), new Vector2(600, 60), 40, AppSkin.PaperEdge);
         var version = Kit.Label(canvas, "version_text", EngineOptions.Shown(engine.App.Version), new Vector2(300, -610), new Vector2(120, 40), AppSkin.Small, AppSkin.PaperEdge);
         version.Alignment = TextAnchor.MiddleRight;
 
@@ -114,17 +134,7 @@ public static class StartLayout
         Kit.Button(old_card, "old_ok", "확인", new Vector2(0, -300), old.OnClick);
 
         // Region chooser page.
-        var page = Kit.Panel(canvas, "MapImage", Vector2.Zero, engine.CanvasSize, AppSkin.Felt);
-        page.SetActive(false);
-        map.MapImage = page;
-        map.map_text = Kit.Label(page, "map_text", "", new Vector2(0, 540), new Vector2(640, 130), AppSkin.Title, AppSkin.Paper);
-        map.M_pannel = Kit.ScrollList(page, "M_pannel", new Vector2(0, -30), new Vector2(640, 960));
-        Kit.Button(page, "map_back", "뒤로", new Vector2(0, -570), map.CancleMultiMapSet, ButtonStyle.Secondary, AppSkin.WideButton);
-        map.M_button = RegionButtonTemplate(engine);
-        map.map_notice = Kit.Label(page, "map_notice", "", new Vector2(0, 120), new Vector2(600, 160), AppSkin.Body, AppSkin.Ink);
-        map.map_notice.GameObject.SetActive(false);
-        map.map_retry = Kit.Button(page, "map_retry", "다시 시도", new Vector2(0, -40), map.Retry, ButtonStyle.Primary, AppSkin.WideButton).GameObject;
-        map.map_retry.SetActive(false);
+        var page = RegionPageLayout.Build<StartMapButton>(canvas, map, "M_button");
         map.map_skip = Kit.Button(page, "map_skip", "나중에 선택", new Vector2(0, -160), map.Skip, ButtonStyle.Secondary, AppSkin.WideButton).GameObject;
         map.map_skip.SetActive(false);
 
@@ -136,19 +146,6 @@ public static class StartLayout
         s.retry_board = Kit.Message(canvas, "retry_board", out var retry_text, "다시 시도", s.Retry);
         s.retry_text = retry_text;
         return s;
-    }
-
-    /// <summary>The template of a region button (copied once per entry).</summary>
-    public static GameObject RegionButtonTemplate(Engine.Engine engine)
-    {
-        var t = engine.CreateTemplate("M_button");
-        var image = t.AddComponent<Image>();
-        image.Color = AppSkin.Paper;
-        image.RectTransform.Size = new Vector2(600, 84);
-        var mb = t.AddComponent<StartMapButton>();
-        t.AddComponent<Button>().OnClickEvent.AddListener(mb.MapSet);
-        mb.text = Kit.Label(t, "text", "", Vector2.Zero, new Vector2(580, 84), AppSkin.Body);
-        return t;
     }
 
     /// <summary>The objects that outlive the first scene, made once per run.</summary>

@@ -169,7 +169,7 @@ public sealed partial class StartScript : Component
         var typed_pw = pw_input?.Value ?? "";
         if (typed_id == "" || typed_pw == "")
         {
-            message("아이디와 비밀번호를\n입력해주세요");
+            message("아이디와 패스워드를\n입력해주세요");
             login = false;
             return;
         }
@@ -226,11 +226,11 @@ public sealed partial class StartScript : Component
                         login = false;
                         break;
                     case AccountCheck.WrongPassword:
-                        message("잘못된 비밀번호를\n입력하였습니다");
+                        message("잘못된 패스워드를\n입력하였습니다");
                         login = false;
                         break;
                     default:
-                        message(records == 0 ? "존재하지 않는\n아이디입니다" : "잘못된 비밀번호를\n입력하였습니다");
+                        message(records == 0 ? "존재하지 않는\n아이디입니다" : "잘못된 패스워드를\n입력하였습니다");
                         login = false;
                         break;
                 }
@@ -251,7 +251,8 @@ public sealed partial class StartScript : Component
 
     // ---- account creation ----
 
-    /// <summary>Creates an account from the typed id and password and signs in with it.</summary>
+    /// <summary>Creates an account from the typed id and password; the player then signs in with it (its id is put
+    /// in the sign-in field).</summary>
     public void create_id_on_store()
     {
         if (creating) return;
@@ -295,7 +296,8 @@ public sealed partial class StartScript : Component
                 if (w.IsCompletedSuccessfully)
                 {
                     hide(create_id);
-                    signed_in_as(new_id);
+                    if (id_input is not null) id_input.Value = new_id;
+                    message("계정이 생성되었습니다.");
                 }
                 else if (w.Exception?.GetBaseException() is CloudException { Code: CloudErrorCode.AlreadyExists or CloudErrorCode.InvalidArgument })
                     message("사용할 수 없는\n아이디입니다");
@@ -364,7 +366,7 @@ public sealed partial class StartScript : Component
         state = "restore offer";
         offered = data;
         if (data_text is not null)
-            data_text.Value = string.Join("\n", data.id, Tier.TierCheck(data.tier), data.map_name, data.score.ToString("N0", CultureInfo.InvariantCulture));
+            data_text.Value = string.Join("\n", data.id, Tier.TierCheck(data.tier), data.map_name, data.score.ToString(CultureInfo.InvariantCulture));
         show(databoard);
     }
 

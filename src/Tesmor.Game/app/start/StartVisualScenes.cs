@@ -35,7 +35,7 @@ public static class StartVisualScenes
         Add("start-message", "first scene: a sign-in message", (_, s) =>
         {
             s.a!.SetActive(true);
-            s.login_info_text!.Value = "잘못된 비밀번호를\n입력하였습니다";
+            s.login_info_text!.Value = "잘못된 패스워드를\n입력하였습니다";
             s.login_info_panel!.GetComponent<Popup>()!.Open();
         });
         Add("start-restore", "first scene: the restore offer of the latest backup", (_, s) =>
@@ -75,10 +75,14 @@ public static class StartVisualScenes
             s.retry_text!.Value = "서버에 연결할 수 없습니다.\n다시 시도해 주세요.";
             s.retry_board!.GetComponent<Popup>()!.Open();
         });
-        VisualScenes.TryAdd("tier-up", "the tier-up popup: tier 7 reached (badges 3 to 7 on, the latest on top)", engine =>
+        VisualScenes.TryAdd("tier-up", "the tier-up popup over the table: tier 7 reached (badges 3 to 7 on, the latest on top)", engine =>
         {
+            Table.TableVisualScenes.Dealt(engine);
             var tier = Tier.instance;
             for (var t = 3; t <= 7; t++) tier.ShowTier(t);
+            var growing = new List<GrowIn>();
+            tier.TierBoard!.GetComponentsInChildren(growing);
+            foreach (var grow in growing) grow.Finish();
         });
         VisualScenes.TryAdd("restore-panel", "the account page's restore panel: two backups and an empty slot", engine =>
         {
@@ -114,9 +118,12 @@ public static class StartVisualScenes
         "이화동", "혜화동", "창신1동", "창신2동", "창신3동", "숭인1동", "숭인2동",
     ];
 
-    private static void Region(int stage)
+    private static void Region(int stage) => Region(StartMap.instance!, stage);
+
+    /// <summary>Fills a chooser with sample provinces, the districts of 서울특별시 and the neighbourhoods of 종로구, and
+    /// shows the level of <paramref name="stage"/>.</summary>
+    internal static void Region(RegionPage map, int stage)
     {
-        var map = StartMap.instance!;
         var c = map.chooser;
         for (var i = 0; i < provinces.Length; i++) c.Do_list.Add(new Region((i + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture), provinces[i]));
         for (var i = 0; i < districts.Length; i++) c.Gu_list.Add(new Region("11" + (110 + i * 30).ToString(System.Globalization.CultureInfo.InvariantCulture), districts[i]));

@@ -42,12 +42,18 @@ public sealed class Tier : CSceneSingleton<Tier>
         canvas.AddComponent<Canvas>().SortingOrder = 90;
         canvas.AddComponent<RectTransform>().Size = Engine.CanvasSize;
         TierBoard = Kit.Board(canvas, "TierBoard", "등급 상승", new System.Numerics.Vector2(560, 640), out var card);
-        // Each tier's painted badge lies over the one before.
+        // Rays of light turn behind the badges on a dark round field.
+        Kit.Panel(card, "field", new System.Numerics.Vector2(0, 60), new System.Numerics.Vector2(500, 300), AppSkin.FeltDark, catchPointer: false);
+        var rays = Icons.Picture(card, "rays", "plate_glow", new System.Numerics.Vector2(0, 55), 430);
+        rays.Color = Color.FromBytes(255, 226, 140);
+        rays.GameObject.AddComponent<Spin>();
+        // Each tier's painted badge lies over the one before; the newest grows in over the old.
         var badges = new GameObject[7];
         string[] keys = ["c", "j", "s", "jh", "l", "g", "god"];
         for (var i = 0; i < 7; i++)
         {
             badges[i] = Icons.TierBadge(card, keys[i], i + 3, new System.Numerics.Vector2(0, 50), 280).GameObject;
+            badges[i].AddComponent<GrowIn>();
             badges[i].SetActive(false);
         }
         (c, j, s, jh, l, g, god) = (badges[0], badges[1], badges[2], badges[3], badges[4], badges[5], badges[6]);
@@ -64,6 +70,18 @@ public sealed class Tier : CSceneSingleton<Tier>
     {
         var i = tier is null ? -1 : Array.IndexOf(names, tier);
         return i < 0 ? 0 : i + 3;
+    }
+
+    /// <summary>How far a player at <paramref name="tier"/> has come toward the next tier, 0 to 1: the lesser of the
+    /// score's and the online wins' share of the present tier's row (1 at the last tier).</summary>
+    public static float Progress(int tier, long full_score, int multi_win_count)
+    {
+        if (tier >= 9) return 1;
+        if (tier <= 2) return full_score >= 1 ? 1 : 0;
+        foreach (var (t, score, wins) in thresholds)
+            if (t == tier)
+                return MathF.Min(Math.Clamp(full_score / (float)score, 0, 1), wins == 0 ? 1 : Math.Clamp(multi_win_count / (float)wins, 0, 1));
+        return 0;
     }
 
     /// <summary>True when a player at <paramref name="tier"/> with these totals has earned the next tier.</summary>
@@ -102,6 +120,9 @@ public sealed class Tier : CSceneSingleton<Tier>
         var badge = Badge(tier);
         if (badge is null) return;
         badge.SetActive(true);
+        // The newest on top grows in over the badge before it.
+        badge.SetAsLastSibling();
+        badge.GetComponent<GrowIn>()?.Play();
         if (TierBoard?.GetComponent<Popup>() is { } popup) popup.Open();
         else TierBoard?.SetActive(true);
         if (UpTierText is not null) UpTierText.Value = TierCheck(tier);
@@ -137,4 +158,43 @@ public sealed class Tier : CSceneSingleton<Tier>
         3 => c, 4 => j, 5 => s, 6 => jh, 7 => l, 8 => g, 9 => god,
         _ => null,
     };
+}
+
+/// <summary>Turns its object slowly and steadily in real time (rays of light behind a celebration).</summary>
+public sealed class Spin : Component
+{
+    /// <summary>Degrees a second.</summary>
+    public float Speed = 24f;
+
+    protected override void Update() => GameObject.LocalRotationZ = (float)(Clock.RealTime * Speed % 360);
+}
+
+/// <summary>Grows its object in from small with a little overshoot over a third of a second of real time.</summary>
+public sealed class GrowIn : Component
+{
+    /// <summary>Seconds the growth takes.</summary>
+    public const float Seconds = 0.35f;
+    private double start = double.NegativeInfinity;
+
+    /// <summary>Starts the growth.</summary>
+    public void Play()
+    {
+        start = Clock.RealTime;
+        GameObject.LocalScale = new System.Numerics.Vector3(0.3f, 0.3f, 1);
+    }
+
+    /// <summary>Ends the growth at once (a still picture of the popup).</summary>
+    public void Finish()
+    {
+        start = double.NegativeInfinity;
+        GameObject.LocalScale = System.Numerics.Vector3.One;
+    }
+
+    protected override void Update()
+    {
+        var t = (float)((Clock.RealTime - start) / Seconds);
+        if (t > 1.4f) return;
+        float s = t >= 1 ? 1 : 0.3f + 0.7f * t + 0.5f * MathF.Sin(t * MathF.PI) * 0.3f;
+        GameObject.LocalScale = new System.Numerics.Vector3(s, s, 1);
+    }
 }

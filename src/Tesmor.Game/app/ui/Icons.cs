@@ -5,16 +5,43 @@ namespace Tesmor.Game.App;
 
 /// <summary>
 /// The painted badges and icons every page shows the same way: a badge per tier (2 to 9, the name written on it),
-/// the heart and the presence marks (online a filled disc, offline a ring). The window paints them with the card
-/// art; a host without pictures gets the names so pages build the same.
+/// the heart, the gift box, the presence marks (online a filled disc, offline a ring), the empty state's mark, the
+/// medals of a list's first three places, a popup's kind and the heart box's faces. The window paints them with the
+/// card art; a host without pictures gets the names so pages build the same.
 /// </summary>
 public static class Icons
 {
     /// <summary>Sprite names of the heart and the two presence marks.</summary>
     public const string Heart = "icon_heart", Online = "dot_on", Offline = "dot_off";
 
-    /// <summary>The mark on a hand card whose month lies on the floor.</summary>
+    /// <summary>The mark on a hand card whose month lies on the floor: a gold outline round the card.</summary>
     public const string Hint = "hint_mark";
+
+    /// <summary>The gift box and the empty state's mark.</summary>
+    public const string Gift = "icon_gift", Empty = "mark_empty";
+
+    /// <summary>The go banner's count stamp.</summary>
+    public const string Stamp = "go_stamp";
+
+    /// <summary>The kinds of popup, each with its mark in the title band.</summary>
+    public const string KindHeart = "kind_heart", KindWarning = "kind_warning", KindLink = "kind_link", KindMatch = "kind_match";
+
+    /// <summary>The medal of a list's place 1 to 3, or null below.</summary>
+    public static string? Medal(int place) => place is >= 1 and <= 3 ? "medal_" + place : null;
+
+    /// <summary>The heart box's prizes in face order: a face "heartbox_N" for each.</summary>
+    public static IReadOnlyList<int> HeartBoxPrizes => Prizes;
+
+    private static readonly int[] Prizes = [0, 7, 33, 77, 333, 777];
+
+    /// <summary>The heart box face of a prize (the first for one that is not a prize).</summary>
+    public static string HeartBoxFace(int prize) => "heartbox_" + Math.Max(0, Array.IndexOf(Prizes, prize));
+
+    /// <summary>The sound switch's pictures: a speaker sounding and a speaker struck out.</summary>
+    public const string SoundOn = "sound_on", SoundOff = "sound_off";
+
+    /// <summary>The home region's mark.</summary>
+    public const string Pin = "icon_pin";
 
     /// <summary>Lowest and highest tier with a badge of its own.</summary>
     public const int FirstTier = 2, LastTier = 9;
@@ -44,10 +71,13 @@ public static class Icons
         image.Color = Color.White;
     }
 
-    /// <summary>A sprite by name, registered at its picture's size (160 pixels a badge, 64 an icon) where the host has not.</summary>
+    /// <summary>A sprite by name, registered at its picture's size (160 pixels a badge, 96 × 144 a heart box face,
+    /// 64 an icon) where the host has not.</summary>
     public static Sprite Sprite(Engine.Engine engine, string name)
     {
         if (engine.Sprites.Get(name) is { } s) return s;
+        if (name.StartsWith("heartbox_", StringComparison.Ordinal)) return engine.Sprites.Register(name, 96, 144);
+        if (name == Hint) return engine.Sprites.Register(name, 124, 180);
         var side = name.StartsWith("badge_tier_", StringComparison.Ordinal) ? 160 : 64;
         return engine.Sprites.Register(name, side, side);
     }

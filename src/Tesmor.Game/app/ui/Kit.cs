@@ -246,11 +246,76 @@ public static class Kit
             root = Panel(parent, name, at ?? Vector2.Zero, size, AppSkin.Paper);
             card = root;
         }
-        Panel(card, "Edge", new Vector2(0, size.Y / 2 - 4), new Vector2(size.X, 8), AppSkin.Accent, catchPointer: false);
+        Band(card, size, title.Length > 0);
         if (title.Length > 0)
-            Label(card, names.Title, title, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 100), AppSkin.Title).Bold = true;
+            Label(card, names.Title, title, new Vector2(0, size.Y / 2 - TitleBand / 2), new Vector2(size.X - 60, TitleBand - 8), AppSkin.Title, AppSkin.Paper).Bold = true;
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>Height of a titled board's band, and of the narrow band of one without a title.</summary>
+    public const float TitleBand = 96f, PlainBand = 40f;
+
+    /// <summary>The band across the top of a board's card ("Edge"): felt green with a gold rule under it, tall enough
+    /// for a title when <paramref name="titled"/>.</summary>
+    public static GameObject Band(GameObject card, Vector2 size, bool titled)
+    {
+        var h = titled ? TitleBand : PlainBand;
+        var band = Panel(card, "Edge", new Vector2(0, size.Y / 2 - h / 2), new Vector2(size.X, h), AppSkin.Felt, catchPointer: false);
+        Panel(band, "rule", new Vector2(0, -h / 2 - 2), new Vector2(size.X, 4), AppSkin.Primary, catchPointer: false);
+        return band;
+    }
+
+    /// <summary>Gives a board its kind's mark (one of the <c>Icons.Kind…</c> pictures) at the left of its band,
+    /// standing a little over the band's edges like a seal.</summary>
+    public static Image TitleMark(GameObject card, string kind)
+    {
+        var band = card.Find("Edge")!;
+        var h = band.GetComponent<RectTransform>()!.Size.Y;
+        var w = card.GetComponent<RectTransform>()!.Size.X;
+        var side = MathF.Max(64, h - 12);
+        // A mark already there shows the new kind (no object is made or destroyed while a frame runs).
+        if (card.Find("kind")?.GetComponent<Image>() is { } old)
+        {
+            if (old.Sprite?.Name != kind) Icons.Set(old, kind);
+            return old;
+        }
+        return Icons.Picture(card, "kind", kind, new Vector2(-w / 2 + side / 2 + 14, band.LocalPosition.Y), side);
+    }
+
+    /// <summary>The kind of a popup by what its message is about: hearts, a link or page outside, a match, else a warning.</summary>
+    public static string KindOf(string message)
+    {
+        if (message.Contains("하트", StringComparison.Ordinal)) return Icons.KindHeart;
+        foreach (var w in LinkWords) if (message.Contains(w, StringComparison.Ordinal)) return Icons.KindLink;
+        foreach (var w in MatchWords) if (message.Contains(w, StringComparison.Ordinal)) return Icons.KindMatch;
+        return Icons.KindWarning;
+    }
+
+    private static readonly string[] LinkWords = ["메신저", "링크", "페이지", "http", "연결", "업데이트"];
+    private static readonly string[] MatchWords = ["대전", "상대", "매칭", "친구"];
+
+    /// <summary>Sizes a board's card (and its frame, band, title and mark) to <paramref name="size"/>, keeping its
+    /// centre: for a popup whose content is smaller or larger than the board it was made as.</summary>
+    public static void Resize(GameObject root, Vector2 size)
+    {
+        var card = root.Find("card") ?? root.Find("Card") ?? root;
+        if (card.GetComponent<RectTransform>() is not { } rect) return;
+        var oldTop = rect.Size.Y / 2;
+        rect.Size = size;
+        if (root.Find("frame") is { } frame) frame.GetComponent<RectTransform>()!.Size = size + new Vector2(8, 8);
+        foreach (var child in card.Children)
+        {
+            // What hangs from the top (the band, the title, the mark) keeps its distance from the top.
+            if (child.Name is "Edge" or "Title" or "kind")
+                child.LocalPosition = child.LocalPosition with { Y = child.LocalPosition.Y - oldTop + size.Y / 2 };
+            if (child.Name == "Edge" && child.GetComponent<RectTransform>() is { } band)
+            {
+                band.Size = band.Size with { X = size.X };
+                if (child.Find("rule")?.GetComponent<RectTransform>() is { } rule) rule.Size = rule.Size with { X = size.X };
+            }
+            if (child.Name == "kind") child.LocalPosition = child.LocalPosition with { X = -size.X / 2 + child.GetComponent<RectTransform>()!.Size.X / 2 + 14 };
+        }
     }
 
     /// <summary>A message popup: a text and one button that closes it (or runs <paramref name="onOk"/>).</summary>
@@ -295,16 +360,14 @@ public static class Kit
         return toast;
     }
 
-    /// <summary>An empty state in the middle of a page: a quiet round mark, a line saying what is missing and a
-    /// line saying what to do next.</summary>
+    /// <summary>An empty state in the middle of a page: a quiet painted mark (two cards face down), a line saying what
+    /// is missing and a line saying what to do next.</summary>
     public static GameObject EmptyState(GameObject parent, string name, string title, string next, Vector2? at = null)
     {
         var go = parent.Engine.CreateObject(name, parent);
         go.LocalPosition = new Vector3(at ?? Vector2.Zero, 0);
         go.AddComponent<RectTransform>().Size = new Vector2(600, 320);
-        Panel(go, "mark", new Vector2(0, 90), new Vector2(120, 120), AppSkin.PaperEdge, catchPointer: false);
-        Panel(go, "mark_inner", new Vector2(0, 90), new Vector2(84, 84), AppSkin.Paper, catchPointer: false);
-        Label(go, "mark_text", "?", new Vector2(0, 90), new Vector2(84, 84), AppSkin.Headline, AppSkin.Muted);
+        Icons.Picture(go, "mark", Icons.Empty, new Vector2(0, 90), 132);
         Label(go, "title", title, new Vector2(0, -10), new Vector2(600, 50), AppSkin.Body).Bold = true;
         var hint = Label(go, "next", next, new Vector2(0, -80), new Vector2(560, 80), AppSkin.Small, AppSkin.Muted);
         hint.Wrap = true;
@@ -345,7 +408,7 @@ public static class Kit
         return go;
     }
 
-    /// <summary>A vertical scrolling list in a masked view; rows go under the returned content object.</summary>
+    /// <summary>A vertical scrolling list in a masked view, with its scroll cue; rows go under the returned content object.</summary>
     public static GameObject ScrollList(GameObject parent, string name, Vector2 at, Vector2 size, float spacing = 12f)
     {
         var view = Panel(parent, name, at, size, AppSkin.PaperEdge);
@@ -359,7 +422,71 @@ public static class Kit
         layout.PaddingTop = spacing;
         layout.PaddingBottom = spacing;
         view.AddComponent<ScrollRect>().Content = content;
+        ScrollCue(parent, view);
         return content;
+    }
+
+    /// <summary>The cue under a list's view that more rows lie below: a gold tab with a down arrow and "더 보기",
+    /// shown while the content runs past the view's foot.</summary>
+    public static ScrollCue ScrollCue(GameObject parent, GameObject view)
+    {
+        var r = view.GetComponent<RectTransform>()!;
+        // A tab hanging under the view's foot, so it covers no row.
+        var at = new Vector2(view.LocalPosition.X, view.LocalPosition.Y - r.Size.Y / 2 - 17);
+        var go = Panel(parent, view.Name + "_cue", at, new Vector2(150, 34), AppSkin.Frame, catchPointer: false);
+        Label(go, "text", "▼ 더 보기", Vector2.Zero, new Vector2(150, 34), AppSkin.Small - 4, AppSkin.FeltGold).Bold = true;
+        go.SetActive(false);
+        // The view keeps checking while the cue is hidden.
+        var cue = view.AddComponent<ScrollCue>();
+        cue.Cue = go;
+        return cue;
+    }
+
+    /// <summary>Widths of a ranking row's columns: the rank, the badge, the name, the detail and the value.</summary>
+    public const float RankColumn = 64, BadgeSide = 44;
+
+    /// <summary>
+    /// A ranking row: the place (1 to 3 on a gold, silver or bronze medal), the tier badge, the name, a quieter detail
+    /// line and the value on the right (numbers with thousands separators); the player's own row pale gold with a red
+    /// bar and bold texts. The one row of every ranking and list of players.
+    /// </summary>
+    public static GameObject RankRow(GameObject parent, string name, float width, int place, int tier, string player,
+        string detail, string value, bool mine, float height = 64)
+    {
+        var go = Row(parent, mine ? "mine" : name, new Vector2(width, height), mine);
+        var left = -width / 2;
+        if (mine) Panel(go, "mine_bar", new Vector2(left + 4, 0), new Vector2(8, height), AppSkin.Accent, catchPointer: false);
+        var x = left + 12 + RankColumn / 2;
+        if (place > 0 && Icons.Medal(place) is { } medal) Icons.Picture(go, "medal", medal, new Vector2(x, 0), 52);
+        var rank = Label(go, "rank", place > 0 ? place.ToString(System.Globalization.CultureInfo.InvariantCulture) : "",
+            new Vector2(x, place is >= 1 and <= 3 ? 3 : 0), new Vector2(RankColumn, 50), 26f);
+        rank.Bold = mine || place is >= 1 and <= 3;
+        x += RankColumn / 2 + 10 + BadgeSide / 2;
+        if (tier >= 0) Icons.TierBadge(go, "tier_badge", tier, new Vector2(x, 0), BadgeSide);
+        x += BadgeSide / 2 + 12;
+        var rest = width / 2 - 16 - x;
+        var nameW = rest * 0.42f;
+        var text = Label(go, "name", player, new Vector2(x + nameW / 2, 0), new Vector2(nameW, 50), 26f, AppSkin.Ink, TextAnchor.MiddleLeft);
+        text.Bold = mine;
+        text.Wrap = false;
+        var detailW = rest * 0.30f;
+        Label(go, "region", detail, new Vector2(x + nameW + detailW / 2, 0), new Vector2(detailW, 50), 20f, AppSkin.Muted, TextAnchor.MiddleLeft).Wrap = false;
+        var valueW = rest - nameW - detailW;
+        Label(go, "score", value, new Vector2(width / 2 - 16 - valueW / 2, 0), new Vector2(valueW, 50), 24f, AppSkin.Ink, TextAnchor.MiddleRight).Bold = mine;
+        return go;
+    }
+
+    /// <summary>A number with thousands separators ("1,896,134").</summary>
+    public static string Thousands(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A small chip: a short word on a coloured rounded tab (a mode, a state), its text in the ink that
+    /// reads on it.</summary>
+    public static UIText Chip(GameObject parent, string name, string text, Vector2 at, Color color, float width = 120)
+    {
+        var go = Panel(parent, name, at, new Vector2(width, 34), color, catchPointer: false);
+        var label = Label(go, "text", text, Vector2.Zero, new Vector2(width - 8, 32), 18f, TextOn(color));
+        label.Bold = true;
+        return label;
     }
 }
 
@@ -388,6 +515,87 @@ public sealed class Toast : Component
     protected override void Update()
     {
         if (Clock.RealTime >= _until) GameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Keeps a message popup's card sized to its message: the band, the message's lines and the row of buttons with even
+/// margins, and the band's mark chosen by what the message is about (<see cref="Kit.KindOf"/>). A card that holds
+/// anything besides its band, mark, message and buttons is laid out by its owner and left as it is.
+/// </summary>
+public sealed class PopupFit : Component
+{
+    /// <summary>The card's width, the margins round the message and the buttons, and the least height.</summary>
+    public const float Width = 600, Margin = 34, ButtonHeight = 80, Least = 280;
+
+    private string? fitted;
+
+    /// <summary>Set once the popup is built: only then is it fitted (its owner may still add to it before).</summary>
+    public bool Armed;
+
+    /// <summary>The message's lines at the card's width, as the window wraps them.</summary>
+    public static int Lines(Engine.Engine engine, string text, float fontSize, float width)
+    {
+        int lines = 0;
+        foreach (var line in text.Split('\n'))
+        {
+            var w = line.Length == 0 ? 0 : engine.Host.TextMetrics.Measure(line, fontSize).X;
+            lines += Math.Max(1, (int)MathF.Ceiling(w / width));
+        }
+        return lines;
+    }
+
+    /// <summary>Fits as the popup opens, so it is never drawn or pressed in another layout.</summary>
+    protected override void OnEnable() => Fit();
+
+    /// <summary>Refits when the message has changed.</summary>
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        if (!Armed) return;
+        if (GameObject.Find("text") is not { } textObject || textObject.GetComponent<UIText>() is not { } text) return;
+        if (fitted == text.Value) return;
+        fitted = text.Value;
+        // A menu (more than two choices) asks nothing and warns of nothing: no mark.
+        if (GameObject.Children.Count(c => c.GetComponent<Button>() is not null) <= 2) Kit.TitleMark(GameObject, Kit.KindOf(text.Value));
+        foreach (var child in GameObject.Children)
+            if (child.ActiveSelf && child.Name is not ("Edge" or "kind" or "text") && child.GetComponent<Button>() is null) return;
+        // Buttons in one row only: a card with a corner button or a toggle above its answers has its own layout.
+        var rows = GameObject.Children.Where(c => c.GetComponent<Button>() is not null).Select(c => MathF.Round(c.LocalPosition.Y)).Distinct().Count();
+        if (rows > 1) return;
+        var inner = Width - 60;
+        var textH = Lines(Engine, text.Value, text.FontSize, inner) * text.FontSize * 1.35f;
+        var height = MathF.Max(Least, Kit.PlainBand + Margin + textH + Margin + ButtonHeight + Margin);
+        var root = GameObject.Parent ?? GameObject;
+        Kit.Resize(root, new Vector2(Width, height));
+        // The message and the buttons as one block, centred under the band.
+        var block = textH + Margin + ButtonHeight;
+        var top = height / 2 - Kit.PlainBand - Margin - (height - Kit.PlainBand - 2 * Margin - block) / 2;
+        textObject.LocalPosition = new Vector3(0, top - textH / 2, 0);
+        text.RectTransform.Size = new Vector2(inner, textH + 12);
+        foreach (var child in GameObject.Children)
+            if (child.GetComponent<Button>() is not null)
+                child.LocalPosition = child.LocalPosition with { Y = top - textH - Margin - ButtonHeight / 2 };
+    }
+}
+
+/// <summary>A list's cue that more rows lie below (made by <see cref="Kit.ScrollCue"/>): shown while the list's
+/// content runs past the view's foot.</summary>
+public sealed class ScrollCue : Component
+{
+    /// <summary>The cue object.</summary>
+    public GameObject? Cue;
+
+    /// <summary>True while more rows lie below the view.</summary>
+    public bool More { get; private set; }
+
+    /// <summary>Follows the list's content.</summary>
+    protected override void LateUpdate()
+    {
+        if (Cue is null || GameObject.GetComponent<ScrollRect>() is not { } view) return;
+        More = view.ScrollRange > 8 && view.VerticalNormalizedPosition > 0.01f;
+        if (Cue.ActiveSelf != More) Cue.SetActive(More);
     }
 }
 

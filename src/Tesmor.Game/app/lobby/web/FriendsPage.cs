@@ -31,16 +31,32 @@ public sealed class FriendsPage : NativePage
 
     protected override string Title => "친구";
 
-    /// <summary>Hearts in the address.</summary>
-    public int Hearts => int.TryParse(Q("heart"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var h) ? Math.Max(0, h) : 0;
+    /// <summary>Hearts: those of the address, then the balance as the app hands it on while the page is open.</summary>
+    public int Hearts
+    {
+        get => hearts ??= int.TryParse(Q("heart"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var h) ? Math.Max(0, h) : 0;
+        set
+        {
+            if (hearts == Math.Max(0, value)) return;
+            hearts = Math.Max(0, value);
+            if (Header is not null) Header.Value = HeaderText();
+        }
+    }
+
+    private int? hearts;
+
+    private string HeaderText()
+    {
+        var tier = int.TryParse(Q("tier"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t) ? t : 0;
+        return LobbyUi.Dotted(Q("name"), Q("map"), Tier.TierCheck(tier)) + "\n" + LobbyUi.Dotted(Q("gender"), Q("old"), $"하트 {Hearts}개");
+    }
 
     /// <summary>Largest gift the player can give now.</summary>
     public int MaxCount => Math.Min(MaxGift, Hearts);
 
     protected override void Fill()
     {
-        var tier = int.TryParse(Q("tier"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t) ? t : 0;
-        Header = LobbyUi.Text(Body, "header", LobbyUi.Dotted(Q("name"), Q("map"), Tier.TierCheck(tier)) + "\n" + LobbyUi.Dotted(Q("gender"), Q("old"), $"하트 {Hearts}개"),
+        Header = LobbyUi.Text(Body, "header", HeaderText(),
             new Vector2(0, LobbyUi.H / 2 - 170), new Vector2(LobbyUi.W - 40, 100), 26f);
         EventButton(new Vector2(-150, -LobbyUi.H / 2 + 100), new Vector2(200, 60));
         LobbyUi.Button(Body, "sister", "다른 게임", new Vector2(150, -LobbyUi.H / 2 + 100), new Vector2(200, 60), () => Send("pelmar_stavlin"));

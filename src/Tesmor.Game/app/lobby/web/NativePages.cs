@@ -91,8 +91,9 @@ public abstract class NativePage : Component
         task.ContinueWith(t => post(() => { if (!IsDestroyed) then(t); }), TaskScheduler.Default);
     }
 
-    /// <summary>Where the operator publishes the event page's address (field "event_url" of the published settings).</summary>
-    public const string SettingsCollection = "game_manager", SettingsDocument = "Tesmor", EventUrlField = "event_url";
+    /// <summary>Where the operator publishes the event page's address (field "event_url" of the published settings)
+    /// and the page where the published version is had (field "store_url").</summary>
+    public const string SettingsCollection = "game_manager", SettingsDocument = "Tesmor", EventUrlField = "event_url", StoreUrlField = "store_url";
 
     /// <summary>The 이벤트 button: hidden until the operator's published settings give an http or https address,
     /// which the button then asks the owner to open.</summary>
@@ -127,6 +128,7 @@ public abstract class NativePage : Component
         var layout = content.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 6f;
         scroll.Content = content;
+        Kit.ScrollCue(Body, view);
         return content;
     }
 }

@@ -112,16 +112,6 @@ public sealed class RankingPage : NativePage
         else HideEmpty();
     }
 
-    private void AddRow(Row r)
-    {
-        var go = Kit.Row(content, r.mine ? "mine" : "row", new Vector2(LobbyUi.W - 60, 64), r.mine);
-        // The player's own row: a red bar on its left and its texts in bold, besides its colour.
-        if (r.mine) LobbyUi.Panel(go, "mine_bar", new Vector2(-(LobbyUi.W - 60) / 2 + 4, 0), new Vector2(8, 64), AppSkin.Accent).RaycastTarget = false;
-        var rank = LobbyUi.Text(go, "rank", r.rank.ToString(CultureInfo.InvariantCulture), new Vector2(-293, 0), new Vector2(52, 50), 26f);
-        Icons.TierBadge(go, "tier_badge", r.tier, new Vector2(-243, 0), 44);
-        var name = LobbyUi.Text(go, "name", r.name, new Vector2(-115, 0), new Vector2(190, 50), 26f, TextAnchor.MiddleLeft);
-        rank.Bold = name.Bold = r.mine;
-        LobbyUi.Text(go, "region", LobbyUi.Dotted(r.region, Tier.TierCheck(r.tier)), new Vector2(75, 0), new Vector2(200, 50), 20f, TextAnchor.MiddleLeft);
-        LobbyUi.Text(go, "score", r.score.ToString("N0", CultureInfo.InvariantCulture), new Vector2(250, 0), new Vector2(140, 50), 24f, TextAnchor.MiddleRight);
-    }
+    private void AddRow(Row r) =>
+        Kit.RankRow(content, "row", LobbyUi.W - 60, r.rank, r.tier, r.name, LobbyUi.Dotted(r.region, Tier.TierCheck(r.tier)), Kit.Thousands(r.score), r.mine);
 }
