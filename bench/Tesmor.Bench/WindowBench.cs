@@ -74,6 +74,9 @@ public sealed class WindowBench : IBenchSubject
         public long Frames { get; init; }
         public long DrawnFrames { get; init; }
 
+        /// <summary>The memory samples of the run (each minute): minutes, RSS, managed heap, C allocator in use and free.</summary>
+        public IReadOnlyList<(double Minutes, double Rss, double Managed, double MallocInUse, double MallocFree)> Memory { get; init; } = [];
+
         /// <summary>The drawn frames alone: wall, process CPU and main-thread CPU.</summary>
         public Spread? DrawnWall { get; init; }
         public Spread? DrawnCpu { get; init; }
@@ -113,7 +116,12 @@ public sealed class WindowBench : IBenchSubject
             DrawnWall = T("drawnWallMs"),
             DrawnCpu = T("drawnCpuMs"),
             DrawnMain = T("drawnMainThreadCpuMs"),
+            Memory = root.TryGetProperty("memory", out var memory)
+                ? [.. memory.EnumerateArray().Select(m => (M(m, "minutes"), M(m, "rssMb"), M(m, "managedHeapMb"), M(m, "mallocInUseMb"), M(m, "mallocFreeMb")))]
+                : [],
         };
+
+        static double M(JsonElement m, string name) => m.TryGetProperty(name, out var v) ? v.GetDouble() : double.NaN;
     }
 
     /// <summary>Stops an Xvfb that <see cref="StartXvfb"/> started (nothing for null).</summary>

@@ -15,6 +15,11 @@ public sealed class FrameStats
     private readonly List<double> _wall = [], _cpu = [], _mainCpu = [];
     private readonly List<bool> _drawn = [];
     private readonly List<double> _pixels = [];
+    private readonly List<Dictionary<string, double>> _memory = [];
+    private double _lastSample = double.NegativeInfinity;
+
+    /// <summary>Wall time between memory samples (none when zero).</summary>
+    public TimeSpan MemoryInterval { get; init; } = TimeSpan.FromMinutes(1);
     private double _lastWall, _lastCpu, _lastMainCpu;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
@@ -43,7 +48,44 @@ public sealed class FrameStats
         _lastWall = wall;
         _lastCpu = cpu;
         _lastMainCpu = main;
+        if (MemoryInterval > TimeSpan.Zero && wall - _lastSample >= MemoryInterval.TotalMilliseconds)
+        {
+            _lastSample = wall;
+            _memory.Add(Memory(wall));
+        }
     }
+
+    // Where the memory is: resident, the managed heap, and what the C allocator holds (in use, and free but kept).
+    private static Dictionary<string, double> Memory(double wallMs)
+    {
+        var m = new Dictionary<string, double>
+        {
+            ["minutes"] = Math.Round(wallMs / 60000, 2),
+            ["rssMb"] = Math.Round(StatusKb("VmRSS") / 1024.0, 1),
+            ["managedHeapMb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
+        };
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                var info = MallInfo2();
+                m["mallocInUseMb"] = Math.Round((info.uordblks + info.hblkhd) / 1048576.0, 1);
+                m["mallocFreeMb"] = Math.Round(info.fordblks / 1048576.0, 1);
+            }
+            catch (EntryPointNotFoundException) { }
+            catch (DllNotFoundException) { }
+        }
+        return m;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallocInfo
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallocInfo MallInfo2();
 
     /// <summary>Writes the figures as JSON, frames after <paramref name="warmup"/> only.</summary>
     public void Write(string path, int warmup, long? drawnFrames = null)
@@ -65,6 +107,7 @@ public sealed class FrameStats
             ["peakRssMb"] = Math.Round(StatusKb("VmHWM") / 1024.0, 1),
             ["managedHeapMb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
             ["managedCommittedMb"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1),
+            ["memory"] = _memory,
         };
         File.WriteAllText(path, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }));
     }
