@@ -318,14 +318,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             return;
         }
         Timings.Group(group.Count, started);
-        if (plan.LastSequence >= plan.FirstSequence && !_jobs.Reader.TryPeek(out _))
-        {
-            // Nobody waits behind this group: the writer syncs it itself, a hand-over less.
-            var t = Stopwatch.GetTimestamp();
-            SyncLog();
-            Timings.Flushed(t);
-            _flusher.Advance(plan.LastSequence);
-        }
+        // The flusher alone syncs, so a reader that saw the group and the group itself share one sync.
         _flusher.Add((group, plan), plan.LastSequence);
     }
 
