@@ -50,7 +50,7 @@ public sealed partial class PostgresCloudStorage
             waiting = null;
             if (jobs is { Count: 0 })
                 continue;
-            var group = next ?? StartGroup(jobs!, synchronous: !reader.TryPeek(out _));
+            var group = next ?? StartGroup(jobs!, synchronous: !FlushEveryGroup && !reader.TryPeek(out _));
             next = null;
             CommitGroup plan;
             try
@@ -242,6 +242,8 @@ public sealed partial class PostgresCloudStorage
     // lies after every commit record it could see. The head it read is then durable, and other nodes are told so.
     private async Task<long> FlushAsync(CancellationToken ct)
     {
+        if (HoldFlush is { } hold)
+            await hold().ConfigureAwait(false);
         await using var c = await _writes.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var batch = new NpgsqlBatch(c);
         batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));

@@ -55,6 +55,13 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// dropped before the answer came.</summary>
     internal Func<bool>? LoseFlush { get; set; }
 
+    /// <summary>For tests: awaited before each flush is sent (a slow disk).</summary>
+    internal Func<Task>? HoldFlush { get; set; }
+
+    /// <summary>For tests: every group commits without waiting for the disk and is flushed, even one that finds the
+    /// writer idle.</summary>
+    internal bool FlushEveryGroup { get; set; }
+
     /// <summary>For tests: awaited before a blind group's batch is sent (a slow link to the database).</summary>
     internal Func<Task>? DelayBlindSend { get; set; }
 
