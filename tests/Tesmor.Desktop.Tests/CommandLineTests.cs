@@ -15,7 +15,19 @@ public class CommandLineTests
     [InlineData(new[] { "screenshot", "--out", "x.png" }, 2)]
     [InlineData(new[] { "screenshot", "--scene", "demo" }, 2)]
     [InlineData(new[] { "serve", "--db", "mysql:x" }, 2)]
+    [InlineData(new[] { "serve", "--urls", "ftp://127.0.0.1:21" }, 2)]
+    // Past its options, serve takes settings only as --KEY=VALUE.
+    [InlineData(new[] { "serve", "--bogus" }, 2)]
+    [InlineData(new[] { "serve", "stray" }, 2)]
+    [InlineData(new[] { "serve", "--=x" }, 2)]
     [InlineData(new[] { "cloud", "--data", "/nonexistent", "doc", "frob", "a/b" }, 2)]
+    // The operator's two commands name one store: a data directory that exists, or a service.
+    [InlineData(new[] { "cloud", "doc", "get", "Users/a" }, 2)]
+    [InlineData(new[] { "cloud", "--data", "/tmp", "--url", "http://127.0.0.1:9", "doc", "get", "Users/a" }, 2)]
+    [InlineData(new[] { "cloud", "--data", "/nonexistent", "doc", "get", "Users/a" }, 2)]
+    [InlineData(new[] { "operator", "notice", "list" }, 2)]
+    [InlineData(new[] { "operator", "--data", "/tmp", "--url", "http://127.0.0.1:9", "notice", "list" }, 2)]
+    [InlineData(new[] { "operator", "--data", "/nonexistent", "notice", "list" }, 2)]
     public void Main_answers_help_and_refuses_what_it_cannot_use(string[] args, int expected)
     {
         Assert.Equal(expected, Program.Main(args));
@@ -37,6 +49,7 @@ public class CommandLineTests
     [InlineData("art", "--out --width --height")]
     [InlineData("screenshot", "--scene --out --frames --data --list")]
     [InlineData("serve", "--db --urls --settings")]
+    [InlineData("operator", "--data --url --version --notice-version --event-url --store-url inquiry notice publish reward claim")]
     [InlineData("cloud", "--data --url --project --where --order --desc --limit --last --order-by-child --order-by-key --equal-to --limit-to-last doc tree listen")]
     public void Every_command_lists_all_its_flags_in_its_help(string command, string expected)
     {

@@ -149,7 +149,7 @@ public sealed class PageTests
         l.Account.FriendPage.View!.Send("friend_game/K");
         Assert.False(l.Account.friend_page_on);
         l.Until(() => l.Matching.Calls.Count > 0, "the invitation");
-        Assert.Equal(["CreateRoom(K, kdev, N, 서울역삼동, 고수)"], l.Matching.Calls);
+        Assert.Equal(["CreateRoom(K, kdev, N, 역삼동, 고수)"], l.Matching.Calls);
     }
 
     [Fact]

@@ -15,9 +15,10 @@ public sealed class PopupTests
 
         hub.on_out_multi(9);
         Assert.Equal("최근 사용자 대전 중 9회 무단 게임 종료로 \n 불이익을 받을 수 있습니다", Text(hub.canvas.out_multi_popup));
-        hub.on_out_multi(0);
-        Assert.Equal("최근 사용자 대전 중 0회 무단 게임 종료로 \n 불이익을 받을 수 있습니다", Text(hub.canvas.out_multi_popup));
         hub.close_out_multi();
+        // No walk-out (the counter reset on a new day): no warning.
+        hub.on_out_multi(0);
+        Assert.False(hub.canvas.out_multi_popup.ActiveSelf);
         hub.on_out_multi(10);
         Assert.False(hub.canvas.out_multi_popup.ActiveSelf);
         Assert.True(ManagerPage.out_lisk);

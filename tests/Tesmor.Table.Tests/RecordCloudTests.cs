@@ -196,6 +196,18 @@ public sealed class RecordCloudTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_read_that_fails_unexpectedly_answers_as_failed_and_logs_the_error()
+    {
+        // A feed entry without a key and a player state without its friend list: faults no cloud error covers.
+        var keyless = new VistrelRecodeData(Record("k1"), null!, "8o", "t", "", "", "", "", "", 0);
+        Assert.Null(await Call<List<string>?>(d => _cloud.GetChat(keyless, d)));
+        _player.my_friends_id_list = null!;
+        Assert.Null(await Call<List<VistrelRecodeData>?>(d => _cloud.Query(FeedTab.Friend, d)));
+        Assert.Contains(_log, l => l.StartsWith("comments failed: System.NullReferenceException", StringComparison.Ordinal));
+        Assert.Contains(_log, l => l.StartsWith("feed Friend failed: System.ArgumentNullException", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_heart_is_the_players_own_once_per_entry_and_never_takes_the_balance_below_none()
     {
         await Doc("doc1", Good(1));

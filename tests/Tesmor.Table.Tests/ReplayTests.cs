@@ -183,7 +183,7 @@ public class ReplayResultTests
                 keeper.multi_play_data[^1].packet = new List<string>(result);
             }
             Assert.True(MultiGameResult.TryRead(result, out var r));
-            var b = MultiScoring.settle(r, 1, ranked, streak, ranked ? Multi_Tier.Tier_score(Tier) : 0, 10);
+            var b = MultiScoring.settle(r, 1, ranked, streak, ranked ? Multi_Tier.score_of(Tier) : 0, 10);
             streak = b.streak_after;
             booked.Add(b);
             if (b.outcome == MultiOutcome.Win) wins++; else if (b.outcome == MultiOutcome.Lose) losses++;

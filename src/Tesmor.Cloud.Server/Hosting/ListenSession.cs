@@ -76,9 +76,12 @@ public sealed class ListenSession : IAsyncDisposable
                 Volatile.Write(ref _lastHeard, Environment.TickCount64);
                 if (IsCall(frame.RootElement))
                 {
-                    // A call runs beside the frames that follow it; it disposes of its frame.
+                    // A call runs beside the frames that follow it; it disposes of its frame, and every call has
+                    // ended before the token's source goes (see finally).
                     await _calls.WaitAsync(linked.Token).ConfigureAwait(false);
+#pragma warning disable CA2025
                     calls.Add(RunCall(frame, linked.Token));
+#pragma warning restore CA2025
                     calls.RemoveAll(c => c.IsCompleted);
                     continue;
                 }

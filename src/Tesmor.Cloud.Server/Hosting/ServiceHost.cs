@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tesmor.Cloud.Server.Auth;
@@ -38,7 +39,7 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         _app = app;
         _backend = backend;
-        _matchmaker = new Matchmaking.Matchmaker(backend.Backend, ServiceNode.ServiceProject);
+        _matchmaker = new Matchmaking.Matchmaker(backend.Backend, ServiceNode.ServiceProject, log: backend.Log);
     }
 
     /// <summary>What this node reports on its storage and change pump (null until it listens).</summary>
@@ -63,13 +64,22 @@ public sealed class ServiceHost : IAsyncDisposable
         try
         {
             var builder = WebApplication.CreateSlimBuilder();
+            // The settings are the node's whole configuration: the web host's own sources (an appsettings.json in the
+            // working directory, the environment's unprefixed variables) do not reach it.
+            builder.Configuration.Sources.Clear();
+            builder.Configuration.AddInMemoryCollection();
             builder.Logging.ClearProviders();
             builder.Logging.AddSimpleConsole(o =>
             {
                 o.SingleLine = true;
                 o.UseUtcTimestamp = true;
                 o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
-            }).SetMinimumLevel(LogLevel.Warning).AddFilter(ServiceLog.Category, LogLevel.Information);
+            });
+            foreach (var (category, level) in settings.LogLevels)
+            {
+                if (category.Equals("Default", StringComparison.OrdinalIgnoreCase)) builder.Logging.SetMinimumLevel(level);
+                else builder.Logging.AddFilter(category, level);
+            }
             if (settings.LogTo is { } extra)
                 builder.Logging.AddProvider(extra);
             builder.WebHost.UseUrls(settings.Urls);

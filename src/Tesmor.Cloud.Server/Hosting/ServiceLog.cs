@@ -67,6 +67,14 @@ public sealed class ServiceLog(ILogger log)
                 failures, wait.TotalSeconds);
     }
 
+    /// <summary>A look of the matchmaker at the searches failed; the next tick reads them all again. A matchmaker that
+    /// keeps failing (its storage gone) is logged once a minute, not every tick.</summary>
+    public void MatchmakerFailed(Exception error)
+    {
+        if (Due("matchmaker", "look"))
+            log.LogError(error, "matchmaker: a look at the searches failed, the next one reads them again");
+    }
+
     public void Dropped(string device, string reason) =>
         log.LogWarning("listener connection of device {Device} dropped: {Reason}", Short(device), reason);
 

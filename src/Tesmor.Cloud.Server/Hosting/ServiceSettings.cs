@@ -1,15 +1,20 @@
-using System.Text.Json;
+using Microsoft.Extensions.Logging;
 
 namespace Tesmor.Cloud.Server.Hosting;
 
-/// <summary>How a service node runs: where it listens, which database it uses, and the operator credential.</summary>
+/// <summary>How a service node runs: where it listens, which database it uses, the operator credential, its limits
+/// and log levels (<see cref="ServiceConfiguration"/> reads them from the settings file, the environment and the command
+/// line).</summary>
 public sealed record ServiceSettings
 {
     /// <summary>The environment variable that holds the operator credential.</summary>
     public const string OperatorKeyVariable = "TESMOR_OPERATOR_KEY";
 
-    /// <summary>The environment variable naming a JSON settings file ({"operatorKey": "..."}).</summary>
+    /// <summary>The environment variable naming the JSON settings file (see <see cref="ServiceConfiguration"/>).</summary>
     public const string SettingsFileVariable = "TESMOR_SERVICE_SETTINGS";
+
+    /// <summary>The environment variable listing trusted reverse proxies (addresses separated by commas).</summary>
+    public const string TrustedProxiesVariable = "TESMOR_TRUSTED_PROXIES";
 
     /// <summary>Where Kestrel listens; loopback unless told otherwise. Port 0 picks a free port.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:5080";
@@ -24,7 +29,7 @@ public sealed record ServiceSettings
     public Func<Backend.ICloudBackend, CancellationToken, Task>? Prepare { get; init; }
 
     /// <summary>A log the node writes to besides the console (a test's capture, an operator's collector).</summary>
-    public Microsoft.Extensions.Logging.ILoggerProvider? LogTo { get; init; }
+    public ILoggerProvider? LogTo { get; init; }
 
     /// <summary>The largest HTTP request body accepted, in bytes: room for the largest tree write the stores take
     /// (4 MiB) with its envelope; the stores bound each document and value themselves.</summary>
@@ -82,58 +87,10 @@ public sealed record ServiceSettings
     /// <summary>How many rotated analytics logs are kept beside the current one.</summary>
     public int AnalyticsLogsKept { get; init; } = 4;
 
-    /// <summary>
-    /// Reads the operator credential from the environment, or from the settings file the environment names (or
-    /// <paramref name="settingsFile"/>). Returns null when neither holds one: there is no default.
-    /// </summary>
-    public static string? LoadOperatorKey(string? settingsFile = null)
-    {
-        string? fromEnv = Environment.GetEnvironmentVariable(OperatorKeyVariable);
-        if (!string.IsNullOrEmpty(fromEnv)) return Checked(fromEnv);
-        settingsFile ??= Environment.GetEnvironmentVariable(SettingsFileVariable);
-        if (string.IsNullOrEmpty(settingsFile)) return null;
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(settingsFile));
-        if (doc.RootElement.ValueKind == JsonValueKind.Object
-            && doc.RootElement.TryGetProperty("operatorKey", out var k) && k.ValueKind == JsonValueKind.String)
-            return Checked(k.GetString()!);
-        throw new InvalidDataException($"{settingsFile}: no \"operatorKey\" text");
-    }
+    /// <summary>The least level a log line must have to be written, by category ("Default": every other one).</summary>
+    public IReadOnlyDictionary<string, LogLevel> LogLevels { get; init; } = DefaultLogLevels;
 
-    /// <summary>The environment variable listing trusted reverse proxies (addresses separated by commas).</summary>
-    public const string TrustedProxiesVariable = "TESMOR_TRUSTED_PROXIES";
-
-    /// <summary>
-    /// Reads the trusted reverse proxies from the environment, or from the settings file ({"trustedProxies":
-    /// ["10.0.0.2", …]}); none when neither names any. An entry that is not an IP address is refused.
-    /// </summary>
-    public static IReadOnlySet<System.Net.IPAddress> LoadTrustedProxies(string? settingsFile = null)
-    {
-        var found = new HashSet<System.Net.IPAddress>();
-        IEnumerable<string> entries = [];
-        string? fromEnv = Environment.GetEnvironmentVariable(TrustedProxiesVariable);
-        settingsFile ??= Environment.GetEnvironmentVariable(SettingsFileVariable);
-        if (!string.IsNullOrWhiteSpace(fromEnv))
-        {
-            entries = fromEnv.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        }
-        else if (!string.IsNullOrEmpty(settingsFile))
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(settingsFile));
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("trustedProxies", out var list))
-            {
-                if (list.ValueKind != JsonValueKind.Array || list.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
-                    throw new InvalidDataException($"{settingsFile}: \"trustedProxies\" is a list of addresses");
-                entries = [.. list.EnumerateArray().Select(e => e.GetString()!)];
-            }
-        }
-        foreach (string e in entries)
-        {
-            if (!System.Net.IPAddress.TryParse(e, out var a)) throw new InvalidDataException($"trusted proxy '{e}' is not an IP address");
-            found.Add(a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a);
-        }
-        return found;
-    }
-
-    private static string Checked(string key) =>
-        key.Length >= 16 ? key : throw new InvalidDataException("the operator credential must be at least 16 characters");
+    /// <summary>Warnings and worse, and the node's own lines (<see cref="ServiceLog.Category"/>) from information up.</summary>
+    public static IReadOnlyDictionary<string, LogLevel> DefaultLogLevels { get; } =
+        new Dictionary<string, LogLevel>(StringComparer.OrdinalIgnoreCase) { ["Default"] = LogLevel.Warning, [ServiceLog.Category] = LogLevel.Information };
 }

@@ -36,13 +36,16 @@ public sealed class Matchmaker : IAsyncDisposable
     private readonly ICloudBackend _backend;
     private readonly MatchmakerSettings _settings;
     private readonly string _serviceProject;
+    private readonly Hosting.ServiceLog _log;
     private readonly CancellationTokenSource _stop = new();
     private Task? _loop;
 
-    /// <summary>A matchmaker over a backend; <paramref name="serviceProject"/> holds its served keys.</summary>
-    public Matchmaker(ICloudBackend backend, string serviceProject, MatchmakerSettings? settings = null)
+    /// <summary>A matchmaker over a backend; <paramref name="serviceProject"/> holds its served keys. A look that fails
+    /// is written to <paramref name="log"/>.</summary>
+    public Matchmaker(ICloudBackend backend, string serviceProject, MatchmakerSettings? settings = null, Hosting.ServiceLog? log = null)
     {
         _backend = backend;
+        _log = log ?? Hosting.ServiceLog.None;
         _serviceProject = serviceProject;
         _settings = settings ?? new MatchmakerSettings();
     }
@@ -64,7 +67,7 @@ public sealed class Matchmaker : IAsyncDisposable
                 try { await RunOnceAsync(_stop.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) when (_stop.IsCancellationRequested) { throw; }
                 // One bad look must not stop the matchmaker: the next tick reads everything again.
-                catch (Exception e) { Console.Error.WriteLine($"tesmor serve: matchmaker: {e}"); }
+                catch (Exception e) { _log.MatchmakerFailed(e); }
             }
         }
         catch (OperationCanceledException) { }

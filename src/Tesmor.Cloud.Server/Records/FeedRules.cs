@@ -1,7 +1,7 @@
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Server.Auth;
 using Tesmor.Cloud.Server.Hosting;
-using Tesmor.Core.WordFilter;
+using Tesmor.WordFilter;
 
 namespace Tesmor.Cloud.Server.Records;
 

@@ -55,8 +55,7 @@ public sealed class RemoteBackend : ICloudBackend
         CancellationToken ct = default, string? deviceId = null)
     {
         options ??= new RemoteOptions();
-        string? credential = DeviceCredential.Load(dataDirectory, service.All);
-        if (credential is null) credential = await RegisterAsync(service, options, ct).ConfigureAwait(false);
+        string credential = DeviceCredential.Load(dataDirectory, service.All) ?? await RegisterAsync(service, options, ct).ConfigureAwait(false);
         // Every node it was given is remembered with the credential, so any of them alone finds it later.
         DeviceCredential.Save(dataDirectory, service.All, credential);
         var backend = new RemoteBackend(service, "Bearer " + credential, options);

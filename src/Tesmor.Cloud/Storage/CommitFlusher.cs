@@ -57,7 +57,7 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
             lock (_gate)
             {
                 if (_closing)
-                    throw new ObjectDisposedException(nameof(CommitFlusher<T>));
+                    throw new ObjectDisposedException(nameof(CommitFlusher<>));
                 _unfinished++;
                 _items.Enqueue((item, target));
             }
@@ -256,6 +256,6 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
         }
         Signal();
         await _loop.ConfigureAwait(false);
-        FailWaiters(long.MaxValue, new ObjectDisposedException(nameof(CommitFlusher<T>)));
+        FailWaiters(long.MaxValue, new ObjectDisposedException(nameof(CommitFlusher<>)));
     }
 }

@@ -73,4 +73,8 @@ public sealed record AutoplaySettings(int Games, ulong Seed, IReadOnlyList<strin
 
     /// <summary>With "friend": the nickname of the friend to find and invite; without it, wait to be invited.</summary>
     public string? Invite { get; init; }
+
+    /// <summary>As the guest of a match, feed the table one room message it cannot read during this game (from 1;
+    /// 0 for none): the match ends on both devices as an error.</summary>
+    public int BadMessageAt { get; init; }
 }

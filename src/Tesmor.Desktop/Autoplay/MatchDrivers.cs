@@ -11,11 +11,14 @@ internal sealed class MatchRunState
 {
     public int games;
     public long won, lost;
+    // The bad room message is fed once in the run.
+    public bool bad_fed;
 }
 
 /// <summary>
 /// The lobby ("play") of an online-match run: presses the random-match button, the heart page's confirm and any
-/// offer's accept, closes the notices that end a search (and searches again), until the app moves into "MultiRoom".
+/// offer's accept, closes the notices that end a search (and searches again) and the board an earlier match's end
+/// left over the table, until the app moves into "MultiRoom".
 /// With the games played it quits the app (which takes its presence away) and finishes the run.
 /// </summary>
 internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
@@ -44,7 +47,9 @@ internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
                 if (bot.TryPress("수락")) continue;
                 if (!(d.random.search || d.random.match || d.moving || d.id.on))
                 {
-                    if (bot.TryPress("대전 시작") || bot.TryPress("확인") || bot.TryPress("yes")) continue;
+                    // The heart page, a notice, the offer of another match, and the table's board the offer leaves
+                    // paused under it.
+                    if (bot.TryPress("대전 시작") || bot.TryPress("확인") || bot.TryPress("yes") || bot.TryPress("계속하기")) continue;
                     if (DateTime.UtcNow >= next_search && bot.TryPress("random_multi"))
                     {
                         next_search = DateTime.UtcNow.AddSeconds(1);
@@ -72,8 +77,11 @@ internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
 
 /// <summary>
 /// "MultiRoom" of an online-match run: plays the seat by pressing what the table shows, reserves leaving during
-/// the run's last game, and writes one "game" line per game the table booked, in the form of the headless match
-/// run (the result, both seats' piles, hearts before and after, the booking, the host's room).
+/// the run's last game (the menu, its leave button, the question's yes), leaves through the opponent-left panel, and
+/// writes one "game" line per game the table booked, in the form of the headless match run (the result, both seats'
+/// piles, hearts before and after, the booking, the host's room), and one "match" line when the match ends (how, the
+/// walk-out claim, the error). With <see cref="AutoplaySettings.BadMessageAt"/> the guest feeds its table one room
+/// message it cannot read during that game.
 /// </summary>
 internal sealed class MultiRoomDriver(MatchRunState state) : IAutoplayDriver
 {
@@ -107,6 +115,10 @@ internal sealed class MultiRoomDriver(MatchRunState state) : IAutoplayDriver
             context.Fields["end"] = how.ToString();
             context.Fields["opponent"] = m.other_id;
             if (m.claimed is { } c) context.Fields["walkout_claimed_on"] = c;
+            var line = new JsonObject { ["end"] = how.ToString(), ["kind"] = m.kind, ["host"] = m.server.is_host, ["games"] = m.games };
+            if (m.claimed is { } claimed) line["walkout_claimed_on"] = claimed;
+            if (m.error is { } error) line["error"] = error;
+            context.WriteLine("match", line);
         };
         var heard = DateTime.UtcNow;
         long taken = -1;
@@ -120,14 +132,23 @@ internal sealed class MultiRoomDriver(MatchRunState state) : IAutoplayDriver
                     heard = DateTime.UtcNow;
                 }
                 else if (DateTime.UtcNow - heard > StallLimit) throw new ScreenBotStallException("the match stalled; " + bot.Describe());
-                // The run's last game: leave after it.
-                if (m.game_playing && !m.out_ready && state.games + 1 >= context.Settings.Games && bot.TryPress("out_button")) continue;
+                // The run's last game: leave after it, through the menu and the question.
+                if (m.game_playing && !m.out_ready && state.games + 1 >= context.Settings.Games && Reserve(bot)) continue;
+                if (!state.bad_fed && !m.server.is_host && context.Settings.BadMessageAt > 0 && m.games == context.Settings.BadMessageAt - 1 && m.game_playing)
+                {
+                    // A result the table cannot read.
+                    state.bad_fed = true;
+                    online.on_message(["27", "0", "1", "2"]);
+                }
             }
             if (MatchScene.Press(bot, online, context.Random)) continue;
             bot.Step();
             Thread.Sleep(1);
         }
     }
+
+    // One step of the leave reservation: the question's yes, else the menu's leave button, else the menu.
+    private static bool Reserve(ScreenBot bot) => bot.TryPress("out_yes") || bot.TryPress("out_button") || bot.TryPress("multi_menu");
 
     // The headless match run's writer, so both forms of the run write the same line.
     private void Write(AutoplayContext context, MatchGame g, MultiGameUI online, in MultiBooking booked)

@@ -23,10 +23,11 @@ public static class AutoplayCommand
         var match = Flags.Value<string?>("--match", "KIND", "Play an online match instead (random or friend) against the service at --url.");
         var invite = Flags.Value<string?>("--invite", "ID", "With --match friend: invite this player (the id the invitee's run prints, or with --screens its nickname); without it, wait to be invited.");
         var leave = Flags.Value("--leave-at", "G", "With --match: leave by the menu during game G (from 1).", 0);
+        var bad = Flags.Value("--bad-message-at", "G", "With --match --screens: as the guest, feed the table one room message it cannot read during game G (from 1).", 0);
         var screens = Flags.Switch("--screens", "With --match: play through the app's own scenes (start, lobby, the friend and matching pages, MultiRoom).");
         var replay = Flags.Switch("--replay", "After the games, watch each from its stored record on the replay screen, then every online match recorded in DIR (one \"replay\" line per game, with what its result popup shows).");
         var command = new Command("autoplay", "Drive the app headless as a player would, pressing only what is on the screen; one JSON line per scene load and one at the end.")
-            .With(data, url, games, seed, json, visit, chat, scene, match, invite, leave, screens, replay);
+            .With(data, url, games, seed, json, visit, chat, scene, match, invite, leave, bad, screens, replay);
         command.SetAction(r =>
         {
             string dir = r.GetValue(data) ?? throw new UsageException("--data is required");
@@ -41,7 +42,7 @@ public static class AutoplayCommand
                 if (service is null) throw new UsageException("--match needs --url: online play goes through tesmor serve");
                 if (r.GetValue(screens))
                 {
-                    var on_screens = new AutoplaySettings(Math.Max(1, n), s, [], null) { Match = kind, Invite = kind == "friend" ? r.GetValue(invite) : null };
+                    var on_screens = new AutoplaySettings(Math.Max(1, n), s, [], null) { Match = kind, Invite = kind == "friend" ? r.GetValue(invite) : null, BadMessageAt = Math.Max(0, r.GetValue(bad)) };
                     return Run(dir, service, on_screens, r.GetValue(json), null);
                 }
                 var online = new OnlineAutoplaySettings(kind, r.GetValue(invite), Math.Max(1, n), s, r.GetValue(leave));

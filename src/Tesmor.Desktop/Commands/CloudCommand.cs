@@ -4,10 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
-using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Remote;
-using Tesmor.Cloud.Server.Hosting;
-using Tesmor.Cloud.Storage;
 using Tesmor.Game.App.Regions;
 
 namespace Tesmor.Desktop.Commands;
@@ -38,8 +35,7 @@ public static class CloudCommand
         var words = new Argument<string[]>("COMMAND") { Arity = ArgumentArity.ZeroOrMore, Description = "doc|tree|listen, the operation, its PATH and JSON:\n" + Usage };
         Option[] options =
         [
-            Flags.Value<string?>("--data", "DIR", "The embedded store of this data directory."),
-            Flags.Value<string?>("--url", "URL", $"A running service, or its nodes separated by commas (with the operator credential from {ServiceSettings.OperatorKeyVariable})."),
+            .. new OperatorStore().Options,
             Flags.Value<string?>("--project", "Secondary|Third", "The document project (default Secondary)."),
             new Option<string[]>("--where") { HelpName = "CONDITION", Description = "A query filter: 'FIELD == JSON', 'FIELD > JSON' or 'FIELD in [JSON,...]' (repeatable).", AllowMultipleArgumentsPerToken = false },
             Flags.Value<string?>("--order", "FIELD", "Order a query by this field."),
@@ -65,7 +61,7 @@ public static class CloudCommand
             Console.Out.WriteLine(Usage);
             return 2;
         }
-        if (o.Has("data") == o.Has("url")) throw new UsageException("give either --data DIR or --url URL");
+        OperatorStore.CheckOne(o.Get("data"), o.Get("url"));
         string project = o.Get("project") ?? CloudProjects.Secondary;
         try
         {
@@ -100,8 +96,6 @@ public static class CloudCommand
         public bool Has(string name) => _result.GetResult(_options[name]) is { Implicit: false };
 
         public string? Get(string name) => _options[name] is Option<string?> o ? _result.GetValue(o) : null;
-
-        public string Require(string name) => Get(name) ?? throw new UsageException($"--{name} is required");
 
         public int GetInt(string name, int fallback)
         {
@@ -156,7 +150,7 @@ public static class CloudCommand
         if (group == "doc" && verb is "set" or "merge" && value!.Kind != CloudValueKind.Map)
             throw new UsageException("a document's value is a JSON object of its fields");
 
-        await using var backend = await OpenAsync(o).ConfigureAwait(false);
+        await using var backend = OperatorStore.Open(o.Get("data"), o.Get("url"));
         var output = new JsonLines();
         switch (group, verb)
         {
@@ -225,7 +219,7 @@ public static class CloudCommand
             Console.Error.WriteLine($"tesmor cloud: {e.Message}");
             return e is InvalidDataException ? 2 : 1;
         }
-        await using var backend = await OpenAsync(o).ConfigureAwait(false);
+        await using var backend = OperatorStore.Open(o.Get("data"), o.Get("url"));
         var r = await RegionSeeding.LoadAsync(backend, table).ConfigureAwait(false);
         output.Write(w =>
         {
@@ -261,23 +255,6 @@ public static class CloudCommand
             Console.Error.WriteLine($"tesmor cloud: the listener ended: {error.Message} ({error.Code})");
             done.TrySetResult(1);
         }
-    }
-
-    private static async Task<ICloudBackend> OpenAsync(Parsed o)
-    {
-        if (o.Get("data") is { } dir)
-        {
-            // A fresh data directory gets its store, so operator records can be seeded before the first start.
-            if (!Directory.Exists(dir)) throw new UsageException($"no data directory {dir}");
-            string file = Path.Combine(dir, EmbeddedFileName);
-            return new EmbeddedBackend(SqliteCloudStorage.Open(file));
-        }
-        var uri = CloudAccess.Nodes(o.Require("url"));
-        string key = Environment.GetEnvironmentVariable(ServiceSettings.OperatorKeyVariable) is { Length: > 0 } k
-            ? k
-            : throw new UsageException($"{ServiceSettings.OperatorKeyVariable} must hold the operator credential for --url");
-        await Task.CompletedTask.ConfigureAwait(false);
-        return RemoteBackend.ForOperator(uri, key);
     }
 
     private static QuerySpec ParseQuery(Parsed o, List<string> wheres, string project, string collection)

@@ -3,10 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
-using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Remote;
-using Tesmor.Cloud.Server.Hosting;
-using Tesmor.Cloud.Storage;
 using Tesmor.Game.App.Lobby;
 
 namespace Tesmor.Desktop.Commands;
@@ -37,16 +34,15 @@ public static class OperatorCommand
     public static Command Create()
     {
         var words = new Argument<string[]>("COMMAND") { Arity = ArgumentArity.ZeroOrMore, Description = "inquiry|notice|publish|reward|claim and its operands:\n" + Usage };
-        var data = Flags.Value<string?>("--data", "DIR", "The embedded store of this data directory.");
-        var url = Flags.Value<string?>("--url", "URL", $"A running service, or its nodes separated by commas (with the operator credential from {ServiceSettings.OperatorKeyVariable}).");
+        var store = new OperatorStore();
         var version = Flags.Value<string?>("--version", "V", "The published app version (a version number such as 1.10).");
         var notice = Flags.Value<string?>("--notice-version", "N", "The published notice version (a whole number).");
         var eventUrl = Flags.Value<string?>("--event-url", "URL", "The address the lobby's 이벤트 button opens (http or https; \"\" hides the button).");
         var storeUrl = Flags.Value<string?>("--store-url", "URL", "The page the published version is had from, which the version-up page's 업데이트 opens (http or https).");
         var command = new Command("operator", "The operator's lobby tools: inquiry replies, notices, the published version, rewards, device claims.");
         command.Arguments.Add(words);
-        command.With(data, url, version, notice, eventUrl, storeUrl);
-        command.SetAction(r => Run([.. r.GetValue(words) ?? []], r.GetValue(data), r.GetValue(url), r.GetValue(version), r.GetValue(notice),
+        command.With([.. store.Options, version, notice, eventUrl, storeUrl]);
+        command.SetAction(r => Run([.. r.GetValue(words) ?? []], r.GetValue(store.Data), r.GetValue(store.Url), r.GetValue(version), r.GetValue(notice),
             eventUrl: r.GetValue(eventUrl), storeUrl: r.GetValue(storeUrl)));
         return command;
     }
@@ -62,7 +58,7 @@ public static class OperatorCommand
             if (p.Count > n) throw new UsageException($"unexpected '{p[n]}'");
         }
         if (p.Count == 0) { output.WriteLine(Usage); return 2; }
-        if ((data is null) == (url is null)) throw new UsageException("give either --data DIR or --url URL");
+        OperatorStore.CheckOne(data, url);
         var op = (Arg(0, "inquiry, notice or publish"), p.Count > 1 ? p[1] : "");
         switch (op)
         {
@@ -91,7 +87,7 @@ public static class OperatorCommand
                     case "box": Arg(3, "the text"); NoMore(4); break;
                     default: throw new UsageException($"'{p[2]}' is neither hearts nor box");
                 }
-                return RunReward(p, Open(data, url, operatorKey), output);
+                return RunReward(p, OperatorStore.Open(data, url, operatorKey), output);
             case ("claim", _):
                 if (url is null) throw new UsageException("device claims are the service's: give --url URL");
                 if (!IsDeviceId(Arg(2, "the device id"))) throw new UsageException($"'{p[2]}' is not a device id (32 hexadecimal digits)");
@@ -101,33 +97,20 @@ public static class OperatorCommand
                     case "move": Arg(3, "the registered device"); NoMore(4); break;
                     default: throw new UsageException($"'{p[1]}' is not show, move or release");
                 }
-                return RunClaim(p, (RemoteBackend)Open(data, url, operatorKey), output);
+                return RunClaim(p, (RemoteBackend)OperatorStore.Open(data, url, operatorKey), output);
             default: throw new UsageException($"unknown operation '{op.Item1} {op.Item2}'".TrimEnd());
         }
         if (op.Item1 != "publish" && p.Count > 2 && !Tesmor.Game.App.Identity.IsValid(p[2]) && op.Item2 != "add")
             throw new UsageException($"'{p[2]}' is not an id");
         try
         {
-            return RunAsync(op, p, Open(data, url, operatorKey), version, noticeVersion, output, eventUrl, storeUrl).GetAwaiter().GetResult();
+            return RunAsync(op, p, OperatorStore.Open(data, url, operatorKey), version, noticeVersion, output, eventUrl, storeUrl).GetAwaiter().GetResult();
         }
         catch (CloudException e)
         {
             Console.Error.WriteLine($"tesmor operator: {e.Message} ({e.Code})");
             return 1;
         }
-    }
-
-    private static ICloudBackend Open(string? data, string? url, string? operatorKey)
-    {
-        if (data is not null)
-        {
-            if (!Directory.Exists(data)) throw new UsageException($"no data directory {data}");
-            return new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(data, CloudCommand.EmbeddedFileName)));
-        }
-        var uri = CloudAccess.Nodes(url ?? "");
-        var key = (operatorKey ?? Environment.GetEnvironmentVariable(ServiceSettings.OperatorKeyVariable)) is { Length: > 0 } k
-            ? k : throw new UsageException($"{ServiceSettings.OperatorKeyVariable} must hold the operator credential for --url");
-        return RemoteBackend.ForOperator(uri, key);
     }
 
     private static async Task<int> RunAsync((string, string) op, IReadOnlyList<string> p, ICloudBackend backend, string? version, string? noticeVersion, TextWriter output, string? eventUrl,

@@ -6,8 +6,9 @@ using Tesmor.Game.App.Regions;
 namespace Tesmor.Desktop.Commands;
 
 /// <summary>
-/// The "serve" command: runs one node of the cloud service until interrupted. The operator credential comes from
-/// the environment (TESMOR_OPERATOR_KEY) or a settings file (--settings FILE, or TESMOR_SERVICE_SETTINGS).
+/// The "serve" command: runs one node of the cloud service until interrupted. Its settings come from the settings
+/// file (--settings FILE, or TESMOR_SERVICE_SETTINGS), the environment and the command line, each over the one before
+/// (<see cref="ServiceConfiguration"/>): --db and --urls, and any setting as --KEY=VALUE.
 /// </summary>
 public static class ServeCommand
 {
@@ -15,40 +16,55 @@ public static class ServeCommand
     {
         var db = Flags.Value<string?>("--db", "sqlite:PATH|postgres:CONNECTION", "The database (default: a SQLite file in the user's local data folder).");
         var urls = Flags.Value<string?>("--urls", "URL[;URL]", "The addresses to listen on (default http://127.0.0.1:5080).");
-        var settings = Flags.Value<string?>("--settings", "FILE", $"A settings file with the operator credential (or set {ServiceSettings.OperatorKeyVariable}, or TESMOR_SERVICE_SETTINGS).");
-        var command = new Command("serve", "Run one node of the cloud service until interrupted.").With(db, urls, settings);
-        command.SetAction(r => Run(r.GetValue(db), r.GetValue(urls), r.GetValue(settings)));
+        var settings = Flags.Value<string?>("--settings", "FILE", $"The JSON settings file (or set {ServiceSettings.SettingsFileVariable}); the operator credential may come from {ServiceSettings.OperatorKeyVariable}.");
+        var command = new Command("serve", "Run one node of the cloud service until interrupted. Any other setting may be given as " +
+                                           "--KEY=VALUE with its key in the settings file, e.g. --Logging:LogLevel:Default=Information or --maxListenConnections=5000.")
+            .With(db, urls, settings);
+        // The settings by key arrive as tokens the command has no option for.
+        command.TreatUnmatchedTokensAsErrors = false;
+        command.SetAction(r => Run(r.GetValue(db), r.GetValue(urls), r.GetValue(settings), r.UnmatchedTokens));
         return command;
     }
 
-    public static int Run(string? dbOption, string? urlsOption, string? settingsFile)
+    /// <summary>Runs the node; <paramref name="keyed"/> are the command line's --KEY=VALUE settings.</summary>
+    public static int Run(string? dbOption, string? urlsOption, string? settingsFile, IReadOnlyList<string> keyed)
     {
-        string db = dbOption ?? "sqlite:" + DefaultDatabasePath();
-        if (!db.StartsWith("sqlite:", StringComparison.Ordinal) && !db.StartsWith("postgres:", StringComparison.Ordinal))
-            throw new UsageException("--db takes sqlite:PATH or postgres:CONNECTION");
-        string urls = urlsOption ?? "http://127.0.0.1:5080";
-        foreach (string url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries))
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https"))
-                throw new UsageException($"--urls takes http://HOST:PORT addresses, not '{url}'");
+        var commandLine = new List<KeyValuePair<string, string?>>();
+        foreach (string token in keyed)
+        {
+            int eq = token.IndexOf('=', StringComparison.Ordinal);
+            if (!token.StartsWith("--", StringComparison.Ordinal) || eq <= 2)
+                throw new UsageException($"'{token}' is neither an option nor a setting --KEY=VALUE");
+            commandLine.Add(new(token[2..eq], token[(eq + 1)..]));
+        }
+        if (dbOption is not null)
+        {
+            if (ServiceConfiguration.DatabaseFault(dbOption) is not null) throw new UsageException("--db takes sqlite:PATH or postgres:CONNECTION");
+            commandLine.Add(new("database", dbOption));
+        }
+        if (urlsOption is not null)
+        {
+            if (ServiceConfiguration.UrlsFault(urlsOption) is { } fault) throw new UsageException($"--urls: {fault}");
+            commandLine.Add(new("urls", urlsOption));
+        }
 
-        string? operatorKey;
-        IReadOnlySet<System.Net.IPAddress> proxies;
+        ServiceSettings read;
         try
         {
-            operatorKey = ServiceSettings.LoadOperatorKey(settingsFile);
-            proxies = ServiceSettings.LoadTrustedProxies(settingsFile);
+            var config = ServiceConfiguration.Build(Environment.GetEnvironmentVariables(), settingsFile, commandLine);
+            read = ServiceConfiguration.Read(config, () => "sqlite:" + DefaultDatabasePath(),
+                key => Console.Error.WriteLine($"tesmor serve: \"{key}\" is not a setting; ignored"));
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"tesmor serve: {e.Message}");
             return 1;
         }
-        if (operatorKey is null)
+        if (read.OperatorKey is null)
             Console.Error.WriteLine($"tesmor serve: no operator credential ({ServiceSettings.OperatorKeyVariable}); operator calls are refused");
 
-        var settings = new ServiceSettings
+        var settings = read with
         {
-            Database = db, Urls = urls, OperatorKey = operatorKey, TrustedProxies = proxies,
             // A new store gets the built-in region tables, so the first player can choose a region; loaded ones stay.
             Prepare = async (backend, ct) =>
             {

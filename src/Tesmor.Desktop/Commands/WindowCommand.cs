@@ -83,11 +83,13 @@ public static class WindowSession
         dataDirectory ??= DefaultDataDirectory();
         // The log goes to a file in the data directory (standard error shows warnings, and everything with --verbose).
         using var log = new LogFile(dataDirectory, verbose);
+        // What would end the game, or pass, unseen is written there too.
+        using var crashes = new CrashLog(log.Write);
         var packets = Core.Net.CPacketBufferManager.console;
         Core.Net.CPacketBufferManager.console = log.Lines();
         try
         {
-            return Run(window, scene, dataDirectory, service, body, artCache, log);
+            return crashes.Run(() => Run(window, scene, dataDirectory, service, body, artCache, log));
         }
         finally
         {

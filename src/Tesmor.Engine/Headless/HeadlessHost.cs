@@ -84,18 +84,27 @@ public sealed class HeadlessHost : IEngineHost
     /// gives up: long, since a loaded machine answers slowly, and only a wait that fails reaches it.</summary>
     public static readonly TimeSpan WorkerGrace = TimeSpan.FromSeconds(30);
 
-    /// <summary>Runs frames until the condition holds; fails after a number of frames. Work on other threads (the
-    /// cloud) answers in real time while frames run far ahead of it, so once the frames are spent the host goes on
-    /// stepping only when answers arrive, and gives up after <see cref="WorkerGrace"/> with none.</summary>
+    /// <summary>Real time any one wait may take in all, answers or not.</summary>
+    public static readonly TimeSpan WaitLimit = TimeSpan.FromMinutes(5);
+
+    /// <summary>Runs frames until the condition holds; fails when it does not within a number of frames of the last
+    /// answer from other threads. Work on other threads (the cloud) answers in real time while frames run far ahead of
+    /// it, so once the frames are spent the host waits for the next answer (up to <see cref="WorkerGrace"/>), and
+    /// each answer gives the frames that follow from it their number again.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 10_000, string? what = null)
     {
-        for (var i = 0; ; i++)
+        long started = MachineClock.Now();
+        for (int left = maxFrames; ; left--)
         {
             if (condition()) return;
-            if (i >= maxFrames && !Engine.Dispatcher.WaitForWork(WorkerGrace)) break;
+            if (left <= 0)
+            {
+                if (MachineClock.Since(started) >= WaitLimit || !Engine.Dispatcher.WaitForWork(WorkerGrace)) break;
+                left = maxFrames;
+            }
             Step();
         }
-        throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames.");
+        throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames of the last answer.");
     }
 
     /// <summary>Presses at a canvas point (top-left origin) and runs the two frames of the press.</summary>

@@ -212,7 +212,7 @@ public sealed class ScreenBot : IDisposable
     public void WaitUntil(Func<bool> condition, string what)
     {
         double until = Now + StallSeconds;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long started = MachineClock.Now();
         while (!condition())
         {
             if (Now >= until)
@@ -220,11 +220,11 @@ public sealed class ScreenBot : IDisposable
                 // The headless clock runs far ahead of the wall clock, so an answer from a worker thread (the cloud
                 // on a loaded machine) may come many game seconds late: past the stall time the bot waits a little
                 // real time for one before it calls the wait a stall, and steps again only when one has come.
-                if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= StallWallFloor)
+                if (MachineClock.Since(started) >= StallWallFloor)
                     throw new ScreenBotStallException($"no progress in {StallSeconds:0} s of game time waiting for {what}; {Describe()}");
                 if (Engine.Dispatcher.Pending == 0)
                 {
-                    Thread.Sleep(5);
+                    Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(5));
                     continue;
                 }
             }

@@ -89,6 +89,9 @@ public sealed class AppMatching : Component
         d.random.auto_reject_ = auto_reject_;
         d.id.GameSet = game_set;
         d.MoveToMatch += _ => Engine.Scenes.LoadScene(Tesmor.Game.Multi.MultiRoomScene.Name);
+        // The hub outlives the match scene: its popup is there when the lobby comes back.
+        d.OnErrorMultiGame = name => FindObjectOfType<ManagerPage>()?.OnErrorMultiGame(name);
+        d.OnInternetErrorMultiGame = name => FindObjectOfType<ManagerPage>()?.OnInternetErrorMultiGame(name);
         device = d;
         if (want_random) d.random.Initialize();
         if (want_friend) d.matching.Initialize();

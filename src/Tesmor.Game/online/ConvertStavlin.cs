@@ -2,8 +2,9 @@ namespace Tesmor.Game.Online;
 
 /// <summary>
 /// Conversions between this game's profile values and the shared matching vocabulary: rating and age words, gender
-/// and tier codes, a money amount. A tier is the first whose bound the money is below (negative money is CHO1;
-/// from the last bound on, BACKSA).
+/// and tier codes, a money amount. Each tier starts at its listed amount: a money amount has the tier whose start is
+/// the last one at or below it (anything below CHO1's start, negative money too, is CHO1; from SEOKSA's start on,
+/// BACKSA), so 39,999,999,999 is KO1 and 40,000,000,000 KO2.
 /// </summary>
 public static class ConvertStavlin
 {
@@ -35,9 +36,10 @@ public static class ConvertStavlin
     /// <summary>The tier of a money amount.</summary>
     public static TIER tier_check(long money)
     {
-        for (int i = 0; i < bounds.Length; i++)
-            if (money < bounds[i]) return (TIER)i;
-        return TIER.BACKSA;
+        if (money >= bounds[^1]) return TIER.BACKSA;
+        for (int i = bounds.Length - 2; i > 0; i--)
+            if (money >= bounds[i]) return (TIER)i;
+        return TIER.CHO1;
     }
 
     /// <summary>"일반" or "nomal" → NOMAL; any other rating word → the other word.</summary>

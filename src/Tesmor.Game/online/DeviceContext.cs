@@ -138,6 +138,9 @@ public sealed class DeviceContext
     public MultiManager? match { get; internal set; }
     /// <summary>Log lines.</summary>
     public Action<string> log { get; }
+    /// <summary>The lobby's popups at a match's end, given the opponent's name: the match-error popup (a failure
+    /// ended it) and the no-answer popup (nothing was heard of the opponent).</summary>
+    public Action<string>? OnErrorMultiGame, OnInternetErrorMultiGame;
     /// <summary>Analytics: an event with one parameter.</summary>
     public void Event(string name, string key = "", string value = "")
     {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Tesmor.Cloud;
-using Tesmor.Core.WordFilter;
+using Tesmor.WordFilter;
 
 namespace Tesmor.Game.Online;
 

@@ -15,7 +15,7 @@ public enum MATCH_END
     OTHER_LEFT,
     /// <summary>The opponent stopped answering: away past the wait, or silent on the channel.</summary>
     OTHER_GONE,
-    /// <summary>The channel or the room failed.</summary>
+    /// <summary>The channel, the room or the table failed.</summary>
     ERROR,
 }
 
@@ -27,13 +27,16 @@ public enum MATCH_END
 /// <item>990 (the opponent's app went away): time scale 0, the waiting panel, a 15-s real-time wait; at its end, if the
 /// opponent has not come back, it is gone (<see cref="MATCH_END.OTHER_GONE"/>);</item>
 /// <item>991 (back): unless already gone, time scale 1, the panel hidden, the wait stopped;</item>
-/// <item>999 (it left): time scale 0, the opponent-left panel; its exit ends the match here;</item>
-/// <item>no message and no beat for 15 s (the watchdog): gone, as after the away wait.</item>
+/// <item>999 (it left): time scale 0, the opponent-left panel, which stays until the player leaves through it;</item>
+/// <item>no message and no beat for 15 s (the watchdog): the no-answer popup and the match ends as a time-out.</item>
 /// </list>
-/// <see cref="DestroyGameRoom"/> runs once. A random match's walk-out is claimed at the service, which counts it only
-/// when it holds: on this device when it leaves while a game runs (and it was not timed out), on the opponent when the
-/// opponent is gone while a game runs. A device that quits never names its opponent, and one whose opponent said it
-/// left names nobody.
+/// The other device's messages take effect in the table's queue order (a table without a queue hands them on at
+/// once). A failure of the channel, the room or the table ends the match through <see cref="OnError"/> with the
+/// match-error popup. The leave button asks first (<see cref="OutGamePopup"/>); a reservation takes effect on the
+/// result page, whose exit countdown leaves the match. <see cref="DestroyGameRoom"/> runs once. A random match's
+/// walk-out is claimed at the service, which counts it only when it holds: on this device when it leaves while a game
+/// runs (and it was not timed out), on the opponent when the opponent is gone while a game runs. A device that quits
+/// never names its opponent, one whose opponent said it left names nobody, and an error names nobody.
 /// </summary>
 public sealed class MultiManager
 {
@@ -67,10 +70,11 @@ public sealed class MultiManager
         other_id = id.other_id;
         other_name = id.other_name;
         channel = new MatchChannel(device.match_store, id.GameRoomID, id.host, id.token, device.player.userId, device.clock);
-        channel.OtherLeft += () => on_device_message(MultiIds.PLAYER_LEFT);
         channel.Failed += OnError;
         server = new MultiServer(this, channel, id.host, id.seed, id.bonus_card_count);
+        channel.OtherLeft += server.other_left;
         server.gameUI = make_table(server.send_to_game_room);
+        server.gameUI.attach(this);
         chat = new MatchChat(device.match_store, id.token, id.GameRoomID, device.service_id, id.other_id, log: device.log);
         my_region = device.player.do_name + " " + device.player.map_name;
         other_region = MultiID.Region(id.other_top_map, id.other_map);
@@ -133,6 +137,17 @@ public sealed class MultiManager
     public bool other_out_ready { get; private set; }
     /// <summary>The leave button's label.</summary>
     public string out_button_text { get; private set; } = RESERVE_TEXT;
+    /// <summary>The match menu panel is shown.</summary>
+    public bool menu_panel { get; private set; }
+    /// <summary>The leave question is shown, with its text.</summary>
+    public bool out_question { get; private set; }
+    /// <inheritdoc cref="out_question"/>
+    public string OutReadyPopupText { get; private set; } = "";
+    /// <summary>This app is in the background.</summary>
+    public bool puase_game { get; private set; }
+
+    /// <summary>The leave question's texts: reserve, and cancel the reservation.</summary>
+    public const string ASK_RESERVE = "대전종료예약을\n하시겠습니까?", ASK_CANCEL = "대전종료예약을\n취소하시겠습니까?";
     /// <summary>Floating notices shown, oldest first.</summary>
     public List<string> notices { get; } = new();
     /// <summary>How the match ended here.</summary>
@@ -177,7 +192,7 @@ public sealed class MultiManager
             channel.Release();
         }
         if (room_log.failure is { } f) OnError(f);
-        else if (!game_out && !out_panel && device.clock.now - channel.heard > AwaySeconds) opponent_gone();
+        else if (!game_out && !out_panel && device.clock.now - channel.heard > AwaySeconds) no_answer();
         return n;
     }
 
@@ -206,8 +221,16 @@ public sealed class MultiManager
             }
             last_result = [.. msg];
             GameEnded?.Invoke(last_result);
-            if (out_ready && end == MATCH_END.NONE) DestroyGameRoom();
         }
+    }
+
+    /// <summary>A message of the other device, as its table's queue reaches it: begging and the friend request go to
+    /// the match's pages, the rest to the opponent-state table.</summary>
+    public void on_table_device_message(List<string> msg)
+    {
+        if (msg.Count == 0 || !short.TryParse(msg[0], NumberStyles.None, CultureInfo.InvariantCulture, out short id)) return;
+        if (MultiServer.is_peer_message(id)) on_peer_message(string.Join('/', msg));
+        else on_device_message(id);
     }
 
     /// <summary>A device message of the opponent.</summary>
@@ -258,47 +281,114 @@ public sealed class MultiManager
         }
     }
 
-    /// <summary>The leave button: reserves leaving after this game, or cancels the reservation; the opponent is
-    /// told either way.</summary>
+    /// <summary>Shows the match menu panel.</summary>
+    public void OnSetting() => menu_panel = end == MATCH_END.NONE;
+
+    /// <summary>Hides the match menu panel.</summary>
+    public void OutSetting() => menu_panel = false;
+
+    /// <summary>The menu's leave button: asks whether to reserve leaving after this game, or to cancel the
+    /// reservation.</summary>
+    public void OutGamePopup()
+    {
+        if (end != MATCH_END.NONE) return;
+        OutReadyPopupText = out_ready ? ASK_CANCEL : ASK_RESERVE;
+        out_question = true;
+    }
+
+    /// <summary>The question's confirm: reserves leaving after this game, or cancels the reservation; the opponent is
+    /// told either way. The reservation takes effect on the result page of the game.</summary>
     public void OutGame()
     {
         if (end != MATCH_END.NONE) return;
         out_ready = !out_ready;
         out_button_text = out_ready ? CANCEL_TEXT : RESERVE_TEXT;
         server.send_device(out_ready ? MultiIds.LEAVE_RESERVED : MultiIds.LEAVE_RESERVE_CANCELLED);
-        if (out_ready && !game_playing) DestroyGameRoom();
+        out_question = false;
+        menu_panel = false;
     }
 
-    /// <summary>The app went to the background.</summary>
+    /// <summary>The question's cancel: only the question closes.</summary>
+    public void CancleOutGame() => out_question = false;
+
+    /// <summary>The app went to the background: the opponent is told, the menu shows, the player's realtime state
+    /// goes off (its presence beat removed).</summary>
     public void ReddyMultiScene()
     {
         if (end != MATCH_END.NONE) return;
+        puase_game = true;
+        device.log("ReddyMultiScene");
         server.send_device(MultiIds.PLAYER_PAUSED);
+        menu_panel = true;
+        Stop();
         out_time = device.clock.now;
     }
 
     /// <summary>The app came back: away past the limit marks this device timed out (it is not counted for leaving).</summary>
     public void ReMultiScene()
     {
-        if (end != MATCH_END.NONE) return;
+        if (end != MATCH_END.NONE || !puase_game) return;
+        puase_game = false;
+        device.log("ReMultiScene");
         if (device.clock.now - out_time > AwaySeconds) time_out = true;
         server.send_device(MultiIds.PLAYER_RESUMED);
+        menu_panel = true;
+        Re();
     }
 
-    /// <summary>A failure of the channel or the room: the match ends (counted as this device leaving, as any end
-    /// of this device's making while a game runs).</summary>
+    /// <summary>The realtime state of the player: "/users/{id}/OnGame" off and the own presence beat removed, in one
+    /// update.</summary>
+    public void Stop() => tree_update(new KeyValuePair<string, object?>[]
+    {
+        new("/users/" + device.player.userId + "/OnGame", "off"), new("/OnlineUser/" + device.player.userId, null),
+    }, "Stop");
+
+    /// <summary>"/users/{id}/OnGame" on again.</summary>
+    public void Re() => tree_update([new("/users/" + device.player.userId + "/OnGame", "on")], "Re");
+
+    // Neither update is awaited; a failure is only logged.
+    private void tree_update(KeyValuePair<string, object?>[] update, string what)
+    {
+        if (device.player.userId.Length == 0) return;
+        device.cloud.Tree.UpdateChildrenAsync(update).ContinueWith(t =>
+        {
+            if (t.IsFaulted) device.log(what + " failed: " + t.Exception!.InnerException!.Message);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>A failure of the channel, the room or the table: the match ends as a time-out, so no walk-out is
+    /// counted for it on either device, and the lobby shows the match-error popup naming the opponent.</summary>
     public void OnError(string why)
     {
         if (end != MATCH_END.NONE) return;
+        time_out = true;
         error = why;
         device.log("Multi_Error " + why);
         device.Event("Multi_Error", "other_name", other_name);
-        finish(MATCH_END.ERROR, claim_on: game_playing && !time_out ? device.service_id : null);
+        device.OnErrorMultiGame?.Invoke(other_name);
+        finish(MATCH_END.ERROR, claim_on: null);
     }
 
     /// <summary>This device leaves the match: once; a running random game is claimed as its own walk-out.</summary>
     public void DestroyGameRoom() =>
         finish(MATCH_END.LEFT, claim_on: game_playing && !time_out ? device.service_id : null);
+
+    // The watchdog: nothing of the other device heard for the wait. The match ends here as a time-out, with the
+    // no-answer popup; a running game is still claimed on the silent opponent, which the service counts only when it
+    // has not heard that device either.
+    private void no_answer()
+    {
+        silent = true;
+        time_out = true;
+        game_out = true;
+        device.log("Multi_Internet_Error " + other_name);
+        device.Event("Multi_Internet_Error", "other_name", other_name);
+        device.OnInternetErrorMultiGame?.Invoke(other_name);
+        finish(MATCH_END.OTHER_GONE, claim_on: game_playing ? other_id : null);
+    }
+
+    /// <summary>The match ended because nothing of the other device was heard for <see cref="AwaySeconds"/>.</summary>
+    public bool silent { get; private set; }
 
     private void opponent_gone()
     {
@@ -325,7 +415,9 @@ public sealed class MultiManager
         string room = device.id.GameRoomID;
         channel.Close(device.id.host && how == MATCH_END.LEFT && !game_playing ? () => mark_ended(room) : null);
         chat.Dispose();
-        time_scale = 1;
+        // The opponent-left panel keeps the table stopped until the player leaves through it.
+        if (!out_panel) time_scale = 1;
+        menu_panel = out_question = false;
         device.id.on = false;
         if (device.match == this) device.match = null;
         Ended?.Invoke(how);

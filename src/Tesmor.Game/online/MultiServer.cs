@@ -13,6 +13,13 @@ public interface IMultiTable
     void on_text(ReadOnlySpan<char> text);
     /// <summary>Asks for the next game after a result.</summary>
     void next_game();
+    /// <summary>The match the table plays: a table that can fail, or that queues the other device's messages, reports
+    /// through it.</summary>
+    void attach(MultiManager match) { }
+    /// <summary>A message of the other device (its request to start the room, a leave reservation, a pause, its
+    /// leaving, begging, the friend request): true when the table takes it into its queue and hands it to
+    /// <see cref="MultiManager.on_table_device_message"/> when its turn comes; false to have it take effect at once.</summary>
+    bool take_device(List<string> msg) => false;
 }
 
 /// <summary>
@@ -20,7 +27,8 @@ public interface IMultiTable
 /// host's own table, seat 1's are written into the guest's inbox (<c>ProtocolToGuest</c>); the host table's requests
 /// go straight into the room, and the guest's arrive from the host inbox as seat 1's whatever seat the text names,
 /// since only the guest can write there. On the guest the table's requests go into the host inbox (<c>Protocol</c>).
-/// Device messages (the bare ids 1, 900, 901, 990, 991, 999 …) go to the <see cref="MultiManager"/>.
+/// Device messages (the bare ids 1, 900, 901, 990, 991, 999, begging and the friend request) join the table's queue
+/// and reach the <see cref="MultiManager"/> in queue order.
 /// </summary>
 public sealed class MultiServer : IMultiRouter
 {
@@ -29,6 +37,7 @@ public sealed class MultiServer : IMultiRouter
     private readonly Queue<List<string>> host_table = new();
     private readonly List<string> request = new(16);
     private readonly List<string> seen = new(64);
+    private bool left_seen;
 
     internal MultiServer(MultiManager manager, MatchChannel channel, bool host, ulong seed, int bonus_cards)
     {
@@ -75,6 +84,11 @@ public sealed class MultiServer : IMultiRouter
     /// the guest inbox, the guest into the host inbox with its seat.</summary>
     public void send_peer(string text) => channel.Send(is_host ? text : text + "/1");
 
+    /// <summary>The messages of the other device: its request to start the room (to the host), the leave
+    /// reservation and its cancelling, its pause, return and leaving, and the players' own messages.</summary>
+    public static bool is_device_message(short id) => id is (short)PROTOCOL.READY_TO_SERVER_START or MultiIds.LEAVE_RESERVED
+        or MultiIds.LEAVE_RESERVE_CANCELLED or MultiIds.PLAYER_PAUSED or MultiIds.PLAYER_RESUMED or MultiIds.PLAYER_LEFT || is_peer_message(id);
+
     /// <summary>The ids of the players' own messages (begging, the friend request), which carry their elements to
     /// the match's pages.</summary>
     public static bool is_peer_message(short id) => id is MultiIds.HEART_REQUEST or MultiIds.HEART_REQUEST_ANSWER
@@ -95,20 +109,35 @@ public sealed class MultiServer : IMultiRouter
             if (!MultiChannelText.read_from_guest(text, request, out _) || request.Count == 0) return;
             if (!short.TryParse(request[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out short id)) return;
             if (MultiIds.is_room_request(id)) gameRoom!.on_receive(1, request);
-            else if (is_peer_message(id)) manager.on_peer_message(string.Join('/', request));
-            else manager.on_device_message(id);
+            else deliver_device([.. request]);
             return;
         }
         MultiChannelText.read_from_host(text, seen);
         if (seen.Count == 0 || !short.TryParse(seen[0], System.Globalization.NumberStyles.AllowLeadingSign,
                 System.Globalization.CultureInfo.InvariantCulture, out short gid)) return;
-        if (is_peer_message(gid)) manager.on_peer_message(string.Join('/', seen));
-        else if (gid >= MultiIds.LEAVE_RESERVED) manager.on_device_message(gid);
+        if (is_peer_message(gid) || gid >= MultiIds.LEAVE_RESERVED) deliver_device([.. seen]);
         else
         {
             gameUI?.on_text(text);
             manager.observe(seen);
         }
+    }
+
+    /// <summary>The other device said it left in order: its leave, unless its "999" came already.</summary>
+    internal void other_left()
+    {
+        if (!left_seen) deliver_device([MultiIds.PLAYER_LEFT.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+    }
+
+    // A device message joins the table's queue, or takes effect now when the table keeps none.
+    private void deliver_device(List<string> msg)
+    {
+        if (msg[0] == "999")
+        {
+            if (left_seen) return;
+            left_seen = true;
+        }
+        if (gameUI?.take_device(msg) != true) manager.on_table_device_message(msg);
     }
 
     /// <summary>Hands the host's queued room messages to its table.</summary>

@@ -15,6 +15,8 @@ public interface IMultiLedger
     int day_score => 0;
     /// <inheritdoc cref="day_score"/>
     int full_score => 0;
+    /// <summary>The player's online wins over all matches, as booked so far.</summary>
+    int multi_win_count => 0;
 }
 
 /// <summary>
@@ -41,7 +43,7 @@ public sealed class MultiBook(IMultiLedger ledger, bool ranked, byte me, string?
     public byte me { get; } = me;
 
     /// <summary>The bonus for the opponent's tier in a ranked match, else 0.</summary>
-    public int tier_score { get; } = ranked ? Multi_Tier.Tier_score(opponent_tier) : 0;
+    public int tier_score { get; } = ranked ? Multi_Tier.score_of(opponent_tier) : 0;
 
     /// <summary>The streak bonus the next decided game will book, for the banner at the deal (0: no banner).</summary>
     public int next_streak_bonus => ranked ? MultiScoring.streak_bonus(MultiScoring.next_streak(straight_play)) : 0;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tesmor.Core.Util;
-using Tesmor.Core.WordFilter;
+using Tesmor.WordFilter;
 using Tesmor.Engine;
 using Tesmor.Game.App;
 using Tesmor.Game.Online;

@@ -23,7 +23,8 @@ public sealed class MultiTableSetup
     public IMultiLedger ledger { get; init; } = null!;
     /// <summary>The match's bonus cards (the room's deck and the table's agree).</summary>
     public int bonus_cards { get; init; } = 3;
-    /// <summary>Test mode: no touch, every turn and question answered by itself at once.</summary>
+    /// <summary>Test mode: no touch, every turn and question answered by itself at once (the table's
+    /// <see cref="MultiGameUI.SetTestMode"/> flips it).</summary>
     public bool test_mode { get; set; }
     /// <summary>The keeper the match's games are recorded into (null: none), and the opponent they are recorded
     /// against.</summary>
@@ -46,7 +47,8 @@ public sealed record MultiIntro(string my_top_map, string my_dong, string my_nam
 /// first-player draw, the result). The table's requests go back to the room as the seat's, only those the seat
 /// sends: the acting seat's answers, the guest's deal receipt, the host's turn end, the first seat's opening.
 /// The turn timer (7 s, then 3 s of game time, then an automatic play) and the questions' 7 s real-time automatic
-/// answers run here. A message that does not fit is dropped and logged; it never ends the match.
+/// answers run here. An id the table does not know is ignored; a room message that does not fit, or a table routine
+/// that throws, ends the match through its controller (<see cref="MultiManager.OnError"/>).
 /// </summary>
 public sealed partial class MultiGameUI : IMultiTable, ITableLink
 {
@@ -92,8 +94,20 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     /// <summary>The seat whose turn the room's last play message named.</summary>
     public byte acting { get; private set; } = MultiIds.NO_SEAT;
 
-    /// <summary>Messages dropped as not fitting.</summary>
+    /// <summary>Messages ignored: ids the table does not know.</summary>
     public int dropped { get; private set; }
+
+    /// <summary>The match this table plays, once its controller runs.</summary>
+    public MultiManager? match { get; private set; }
+
+    /// <inheritdoc/>
+    public void attach(MultiManager m) => match = m;
+
+    // A bad room message or a failed routine of the table ends the match.
+    internal void table_failed(string why) => match?.OnError(why);
+
+    // RoutineUtils reports a failed routine of the table's engine: the table stops, and so does the match.
+    internal void routine_failed() => table?.fail([], "a table routine failed");
 
     /// <summary>The draw page's state: the slots taken and whether this seat picks now.</summary>
     public IReadOnlyList<bool> draw_slots => draw_taken;
@@ -111,8 +125,14 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     public event Action<bool>? DrawTurn;
     /// <summary>A seat picked a draw slot; the card is the one the room turned over there (null: no face to show).</summary>
     public event Action<byte, int, CCard?>? DrawPick;
+    /// <summary>This seat chose a draw slot (a tap, or the automatic pick), before the room turns its card over.</summary>
+    public event Action<int>? DrawChosen;
     /// <summary>The draw's outcome, a second after the room names it: true when this seat plays first.</summary>
     public event Action<bool>? DrawOutcome;
+
+    /// <summary>Flips the test mode: from the next turn or question on, every choice of this seat is made by
+    /// itself (a turn after 1 s of real time, a question at once).</summary>
+    public void SetTestMode() => setup.test_mode = !setup.test_mode;
 
     /// <summary>True while the versus intro plays: the draw waits for it.</summary>
     public bool intro_running { get; set; }
@@ -139,6 +159,21 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
 
     private bool _result_taken;
 
+    /// <inheritdoc/>
+    public bool take_device(List<string> msg)
+    {
+        if (table is not { } t) return false;
+        // A return lifts the pause that froze the queue: it cannot wait behind the messages it holds up.
+        if (msg[0] == "991" && match is { stop: true } m)
+        {
+            if (!_match_closed) setup.records?.SaveMultiRecode(msg);
+            m.on_table_device_message(msg);
+            return true;
+        }
+        enqueue(msg);
+        return true;
+    }
+
     private void enqueue(List<string> msg)
     {
         if (table is not { } t) return;
@@ -164,25 +199,26 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     {
         work = null;
         if (msg.Count == 0 || !short.TryParse(msg[0], NumberStyles.None, CultureInfo.InvariantCulture, out short id))
-            return drop(msg, "no id");
+            throw new BadRoomMessage("no id");
         try
         {
             return take(id, msg, out work);
         }
         catch (FormatException e)
         {
-            return drop(msg, e.Message);
+            throw new BadRoomMessage(e.Message);
         }
         catch (ArgumentOutOfRangeException)
         {
-            return drop(msg, "too short");
+            throw new BadRoomMessage("too short");
         }
     }
 
-    private bool drop(List<string> msg, string why)
+    // An id the table does not know: ignored, the match goes on.
+    private bool ignore(List<string> msg)
     {
         dropped++;
-        table?.Engine.Log.LogWarning($"online table: dropped [{string.Join(",", msg.Take(24))}]: {why}");
+        table?.Engine.Log.LogWarning($"online table: ignored [{string.Join(",", msg.Take(24))}]");
         return true;
     }
 
@@ -202,6 +238,12 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     private bool take(short id, List<string> msg, out IEnumerator? work)
     {
         work = null;
+        // The other device's messages take effect here, in queue order.
+        if (MultiServer.is_device_message(id))
+        {
+            match?.on_table_device_message(msg);
+            return true;
+        }
         switch ((PROTOCOL)id)
         {
             case PROTOCOL.LOCAL_SERVER_STARTED:
@@ -223,7 +265,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
                 {
                     int serial = ++_draw_serial;
                     work = null;
-                    table?.StartCoroutine(after_real(setup.test_mode ? 0 : DrawSeconds, () =>
+                    table?.start_routine(after_real(setup.test_mode ? 0 : DrawSeconds, () =>
                     {
                         if (serial == _draw_serial && draw_picking) pick_draw_slot(first_free_slot());
                     }));
@@ -247,7 +289,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
                 work = draw_outcome();
                 return true;
             case PROTOCOL.BEGIN_CARD_INFO:
-                if (me > 1) return drop(msg, "a deal before the seat");
+                if (me > 1) throw new BadRoomMessage("a deal before the seat");
                 if (!_match_closed) setup.records?.StartRecode();
                 msg.Insert(1, me.ToString(CultureInfo.InvariantCulture));
                 // The play-streak banner names what this game's win will book (from the second decided game on).
@@ -294,7 +336,8 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
                 return false;
             case PROTOCOL.UPDATE_PLAYER_STATISTICS:
             {
-                if (msg.Count < 9) return drop(msg, "short counters");
+                // Seven fields or fewer are ignored.
+                if (msg.Count < 9) return ignore(msg);
                 // score, go, ppuk, pee per seat; the table's panels also show the shakes.
                 for (int s = 0; s < 2; s++)
                 {
@@ -307,7 +350,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
             {
                 int n = b(msg, 1);
                 first_seat = seat_at(msg, 2);
-                if (msg.Count < 3 + 3 * n) return drop(msg, "short replacement list");
+                if (msg.Count < 3 + 3 * n) throw new BadRoomMessage("short replacement list");
                 var cards = msg.GetRange(3, 3 * n);
                 msg.RemoveRange(1, msg.Count - 1);
                 msg.Add("8");
@@ -321,7 +364,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
                 return false;
             }
             case PROTOCOL.START_TURN:
-                if (me > 1) return drop(msg, "a turn before the seat");
+                if (me > 1) throw new BadRoomMessage("a turn before the seat");
                 start_turn_timer(msg.Count > 1 ? b(msg, 1) : 0);
                 if (setup.test_mode)
                 {
@@ -343,7 +386,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
                 return false;
             case PROTOCOL.GAME_RESULT:
             {
-                if (!MultiGameResult.TryRead(msg, out var r)) return drop(msg, "unreadable result");
+                if (!MultiGameResult.TryRead(msg, out var r)) throw new BadRoomMessage("unreadable result");
                 stop_timers();
                 show_notice("");
                 _result_taken = true;
@@ -356,12 +399,12 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
         if (id == MultiIds.GO_STOP_NOTICE)
         {
             // seat, then the go count or "101" for a stop: the table's banner reads the count.
-            if (msg.Count < 3) return drop(msg, "short notice");
+            if (msg.Count < 3) throw new BadRoomMessage("short notice");
             seat_at(msg, 1);
             msg.RemoveAt(1);
             return false;
         }
-        return drop(msg, "not a table message");
+        return ignore(msg);
     }
 
     // The result of a play: after the card, slot, event and the event's cards.
@@ -430,6 +473,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
         draw_picking = false;
         _draw_serial++;
         send_value(PROTOCOL.SET_START_USER_CARD_REQ, slot);
+        DrawChosen?.Invoke(slot);
         return true;
     }
 
@@ -438,7 +482,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     private void start_turn_timer(int flag)
     {
         int serial = ++_turn_serial;
-        table?.StartCoroutine(turn_timer(serial, flag));
+        table?.start_routine(turn_timer(serial, flag));
     }
 
     private IEnumerator turn_timer(int serial, int flag)
@@ -454,13 +498,9 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
             show_notice("자동으로 카드를 선택합니다.");
         }
         if (serial != _turn_serial) yield break;
-        // A shaking question still open takes its default instead.
-        if (!(table is { question_open: true } t && t.answer_open_question()))
-        {
-            _auto_playing = true;
-            try { auto_play(flag); }
-            finally { _auto_playing = false; }
-        }
+        _auto_playing = true;
+        try { auto_play(flag); }
+        finally { _auto_playing = false; }
         // The automatic play's line stays a moment, unless another line has taken its place.
         int line = _notice_serial;
         yield return Wait.Realtime(AutoNoticeSeconds);
@@ -495,10 +535,19 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
         return cards.Count > 0 ? cards[0] : null;
     }
 
+    /// <inheritdoc/>
+    public void asked_to_shake()
+    {
+        // The touch chose the turn: its timer and notices stop; the question answers "shake" after its own seconds.
+        stop_timers();
+        show_notice("");
+        arm_ask();
+    }
+
     private void arm_ask()
     {
         int serial = ++_ask_serial;
-        table?.StartCoroutine(ask_timer(serial));
+        table?.start_routine(ask_timer(serial));
     }
 
     // From the moment the question is on screen, its seconds of real time; then its default answer.

@@ -22,8 +22,9 @@ public static class MultiResultText
         if (b.outcome == MultiOutcome.Draw) return "0 점";
         var s = b.score;
         bool win = b.outcome == MultiOutcome.Win;
-        // On a loss the first-ppuk pieces are read from the loser's side.
-        bool plus_ppuk = win ? r.wsp == 1 : r.lsp == 1, minus_ppuk = win ? r.lsp == 1 : r.wsp == 1;
+        // The friend page reads the first-ppuk pieces from the loser's side on a loss; the ranked page always names
+        // the winner's as "+" and the loser's as "-".
+        bool plus_ppuk = win || b.ranked ? r.wsp == 1 : r.lsp == 1, minus_ppuk = win || b.ranked ? r.lsp == 1 : r.wsp == 1;
         var t = new StringBuilder();
         t.Append(n(s.B));
         if (!b.ranked)

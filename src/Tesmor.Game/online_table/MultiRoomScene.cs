@@ -27,7 +27,10 @@ public static class MultiRoomScene
             start_server = start,
             random = base_env?.random,
             match = new Tesmor.Core.Ports.HeadlessMatchIdentity { bonus_card_count = online.setup.bonus_cards },
+            on_bad_message = online.table_failed,
         };
+        // A routine of the table that throws ends the match.
+        RoutineUtils.OnError = online.routine_failed;
         var room = PlayScene.Build(engine, env);
         online.table = room;
         // The plates show the match's two players (the bottom one is this seat) and the hearts its ledger keeps.
@@ -40,7 +43,9 @@ public static class MultiRoomScene
         }
         var pages = room.GameObject.AddComponent<MultiPages>();
         pages.online = online;
-        pages.build();
+        pages.build(start);
+        if (online.setup.intro is { } w)
+            pages.set_regions(room, (w.my_top_map + " " + w.my_dong).Trim(), (w.other_top_map + " " + w.other_dong).Trim());
         return room;
     }
 
@@ -69,8 +74,8 @@ public sealed partial class MultiPages : Component
     public GameObject? result_page;
     /// <inheritdoc cref="result_page"/>
     public readonly List<UIText> result_lines = new(8);
-    /// <summary>The tier bonus line of a ranked win.</summary>
-    public UIText? tier_text;
+    /// <summary>The tier bonus popup of a ranked match.</summary>
+    public Multi_Tier? tier;
     /// <summary>The result page's button for the next game (hidden when the match ends instead).</summary>
     public Button? restart_button;
     /// <summary>The day and total scores the result page counts through: before and after the game's booking.</summary>
@@ -78,27 +83,20 @@ public sealed partial class MultiPages : Component
 
     /// <summary>The versus intro: both players' names, regions and tiers.</summary>
     public Multi_Effect? intro;
-    /// <summary>The panel over a paused table: the opponent is away, or has left.</summary>
-    public GameObject? status_panel;
-    /// <inheritdoc cref="status_panel"/>
-    public WorldText? status_text;
+    /// <summary>The panel telling that the opponent is away, and the one telling that it has left, with its exit.</summary>
+    public GameObject? ReadymultiGame, OutmultiGame;
+    /// <summary>The opponent-left panel's exit: the player leaves the match through it.</summary>
+    public Button? out_exit;
+    /// <summary>The two players' region labels, over the player's plate and under the opponent's.</summary>
+    public WorldText? my_map, other_map;
 
     /// <summary>The waiting panel's and the opponent-left panel's texts.</summary>
     public const string WaitingText = "상대방의 응답을 기다리는 중입니다...", LeftText = "상대방이 게임을 나갔습니다.";
 
     private int _result_serial;
 
-    // A dark plate under a page's texts, above the cards (the sprite is one pixel of a hundredth of a unit).
-    private static void Plate(GameObject page, float width, float height)
-    {
-        var go = new GameObject("plate", page) { LocalScale = new Vector3(width * 100f, height * 100f, 1) };
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.Sprite = page.Engine.Sprites.Get(TableAssets.White);
-        sr.Color = Color.FromBytes(12, 30, 20, 235);
-        sr.SortingOrder = 199_000;
-    }
-
-    internal void build()
+    // A still picture (the table not started) runs none of the scene's own start: no tier popup.
+    internal void build(bool start)
     {
         var root = GameObject;
         notice = PlayScene.Text(root, "multi_notice", "", new Vector3(0, 90, 0), 24, AppSkin.FeltGold).GetComponent<WorldText>();
@@ -121,21 +119,23 @@ public sealed partial class MultiPages : Component
             line.Wrap = true;
             result_lines.Add(line);
         }
-        tier_text = Kit.Label(card, "tier_text", "", new Vector2(0, -118), new Vector2(640, 40), AppSkin.Small, AppSkin.Accent);
         restart_button = TablePages.ButtonSlot(result_page, "restart", "다음 판", new Vector2(0, -270), ButtonStyle.Primary, restart_now);
         result_page.SetActive(false);
         // The intro covers the pages: the draw waits for its end.
         intro = Multi_Effect.Build(ui);
         intro.Ended += () => { if (online is not null) online.intro_running = false; };
-        status_panel = new GameObject("status_panel", root) { LocalPosition = new Vector3(0, 170, 0) };
-        Plate(status_panel, 640, 160);
-        status_text = PlayScene.Text(status_panel, "text", "", Vector3.Zero, 30, Color.White).GetComponent<WorldText>();
-        status_panel.SetActive(false);
+        // The tier bonus popup shows over the intro.
+        tier = Multi_Tier.Build(ui, online?.setup.opponent_tier, start && online?.setup.ranked == true);
+        ReadymultiGame = Kit.Board(ui, "ReadymultiGame", "", new Vector2(600, 260), out var waiting);
+        Kit.Label(waiting, "text", WaitingText, Vector2.Zero, new Vector2(540, 160), AppSkin.Body);
+        OutmultiGame = Kit.Board(ui, "OutmultiGame", "", new Vector2(600, 360), out var left);
+        Kit.Label(left, "text", LeftText, new Vector2(0, 50), new Vector2(540, 140), AppSkin.Body);
+        out_exit = Kit.Button(left, "out_exit", "나가기", new Vector2(0, -100), () => Exit?.Invoke());
         build_chat(ui);
         if (online is null) return;
         online.Notice += text => { if (notice is not null) notice.Text = text; };
         online.GameOver += (r, b) => show_result(r, b, out_ready: leave_reserved?.Invoke() == true, scores: online.book?.last_scores);
-        if (online.setup.intro is { } who)
+        if (start && online.setup.intro is { } who)
             show_intro(who);
     }
 
@@ -155,21 +155,18 @@ public sealed partial class MultiPages : Component
         result_lines[2].Value = MultiResultText.points(b);
         result_lines[3].Value = MultiResultText.day(this.scores.day_before);
         result_lines[4].Value = MultiResultText.total(this.scores.full_before);
-        result_lines[5].Value = b.ranked && online?.book is { } book ? MultiResultText.wins(book.win_count) : "";
+        // The player's online wins over all matches, as booked.
+        result_lines[5].Value = b.ranked && online is { } o ? MultiResultText.wins(o.setup.ledger.multi_win_count) : "";
         result_lines[6].Value = MultiResultText.hearts(h);
         bool exit = MultiResultText.exits(out_ready, b.ranked, h);
-        if (tier_text is not null) tier_text.Value = "";
-        // A ranked win names the opponent's tier bonus for its seconds of game time.
-        if (b.ranked && b.outcome == MultiOutcome.Win && Multi_Tier.index(online?.setup.opponent_tier) is int tier)
-            StartCoroutine(tier_notice(Multi_Tier.line(Multi_Tier.Tiers[tier].name, b.tier_score)));
         // No restart where the match ends: a reserved leave, or no heart for another ranked game.
         restart_button?.GameObject.SetActive(!exit);
-        StartCoroutine(while_open(serial, CPopupGameResult.count_scores(Clock, this.scores, (day, total) =>
+        StartCoroutine(RoutineUtils.RunThrowingIterator(while_open(serial, CPopupGameResult.count_scores(Clock, this.scores, (day, total) =>
         {
             result_lines[3].Value = MultiResultText.day(day, counting: true);
             result_lines[4].Value = MultiResultText.total(total, counting: true);
-        })));
-        StartCoroutine(countdown(serial, exit));
+        }))));
+        StartCoroutine(RoutineUtils.RunThrowingIterator(countdown(serial, exit)));
     }
 
     // Runs a routine of the result page until the page closes.
@@ -194,14 +191,6 @@ public sealed partial class MultiPages : Component
         else online?.next_game();
     }
 
-    private System.Collections.IEnumerator tier_notice(string line)
-    {
-        if (tier_text is null) yield break;
-        tier_text.Value = line;
-        yield return Wait.Seconds(Multi_Tier.PopupSeconds);
-        if (tier_text.Value == line) tier_text.Value = "";
-    }
-
     // The restart button: the next game now, the countdown ended.
     private void restart_now()
     {
@@ -217,14 +206,41 @@ public sealed partial class MultiPages : Component
         intro!.EffectOn(who.my_dong, who.my_name, who.other_dong, who.other_name, who.my_tier, who.other_tier, who.my_top_map, who.other_top_map);
     }
 
-    /// <summary>The panel over the paused table: waiting for the away opponent, or the opponent has left (null
-    /// closes it).</summary>
+    /// <summary>The panel over the paused table: waiting for the away opponent (<see cref="WaitingText"/>), or the
+    /// opponent has left (<see cref="LeftText"/>, with its exit); null closes both.</summary>
     public void show_status(string? text)
     {
-        status_panel?.SetActive(text is not null);
-        if (status_text is not null) status_text.Text = text ?? "";
+        show(ReadymultiGame, text == WaitingText);
+        show(OutmultiGame, text == LeftText);
     }
 
-    /// <summary>The exit countdown ended.</summary>
+    // A panel opens over the pages once, when it is shown.
+    private static void show(GameObject? panel, bool shown)
+    {
+        if (panel is null || panel.ActiveSelf == shown) return;
+        if (shown) Kit.Show(panel);
+        else Kit.Hide(panel);
+    }
+
+    /// <summary>The two players' regions on the table: the player's over its plate, the opponent's under its.</summary>
+    public void set_regions(CPlayRoomUI room, string mine, string other)
+    {
+        my_map = region(room.player_info_slots[0]?.GameObject, "my_map", mine, PlayScene.PlateSize.Y / 2 + 12);
+        other_map = region(room.player_info_slots[1]?.GameObject, "other_map", other, -PlayScene.PlateSize.Y / 2 - 12);
+    }
+
+    // The chat panel lies over both labels while it is open: they step aside rather than show half covered.
+    protected override void LateUpdate()
+    {
+        bool shown = chat is not { on: true };
+        if (my_map is not null && my_map.GameObject.ActiveSelf != shown) my_map.GameObject.SetActive(shown);
+        if (other_map is not null && other_map.GameObject.ActiveSelf != shown) other_map.GameObject.SetActive(shown);
+    }
+
+    private static WorldText? region(GameObject? plate, string name, string text, float y) =>
+        plate is null ? null : PlayScene.Text(plate, name, text, new Vector3(PlayScene.PlateSize.X / 2 - 4, y, 0), 15, AppSkin.FeltQuiet,
+            TextAnchor.MiddleRight).GetComponent<WorldText>();
+
+    /// <summary>The result page's exit countdown ended, or the player left through the opponent-left panel.</summary>
     public event Action? Exit;
 }

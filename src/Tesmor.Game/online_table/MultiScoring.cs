@@ -127,30 +127,3 @@ public static class MultiScoring
         return new MultiBooking(outcome, true, s, streak, after, bonus, 0, -(int)loss, (int)loss, heart);
     }
 }
-
-/// <summary>The opponent's tier and what beating it is worth in a ranked game.</summary>
-public static class Multi_Tier
-{
-    /// <summary>The tier names from the lowest, with their bonus.</summary>
-    public static readonly (string name, int score)[] Tiers =
-        [("하수", 10), ("중수", 25), ("고수", 50), ("장인", 150), ("전설", 400), ("신선", 750), ("신", 1000)];
-
-    /// <summary>The bonus of a tier name, or of its number 1-7; 0 for anything else.</summary>
-    public static int Tier_score(string? name) => index(name) is int i ? Tiers[i].score : 0;
-
-    /// <summary>The tier's index (0-6) from a name or a digit 1-7; null for anything else or empty.</summary>
-    public static int? index(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return null;
-        for (int i = 0; i < Tiers.Length; i++) if (Tiers[i].name == name) return i;
-        if (name.Length == 1 && name[0] is >= '1' and <= '7') return name[0] - '1';
-        return null;
-    }
-
-    /// <summary>The popup line ("등급 :하수  + 10점").</summary>
-    public static string line(string name, int score) =>
-        "등급 :" + name + "  + " + score.ToString(CultureInfo.InvariantCulture) + "점";
-
-    /// <summary>Seconds of game time the popup stays.</summary>
-    public const float PopupSeconds = 2.5f;
-}

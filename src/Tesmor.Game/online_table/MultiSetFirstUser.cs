@@ -9,14 +9,18 @@ namespace Tesmor.Game.Multi;
 
 /// <summary>
 /// The first-player draw page: three face-down cards. The seat the room names picks one (by a tap, or the lowest
-/// free slot after five seconds); each pick turns its card over on both devices, and a taken card can no longer be
-/// pressed. When the room names the first seat, the two picked cards carry the first and second player's marks and
-/// the headline says which this player is.
+/// free slot after five seconds): the chosen card is marked as this player's at once, and turns over on both devices
+/// when the room reveals it; a card the other player took carries its mark and can no longer be pressed. When the room
+/// names the first seat, the two picked cards carry the first and second player's marks and the headline says which
+/// this player is.
 /// </summary>
 public sealed class MultiSetFirstUser : Component
 {
     /// <summary>Seconds of real time a card takes to turn over.</summary>
     public const float TurnSeconds = 0.24f;
+
+    /// <summary>The marks of a picked card until the outcome: this player's, the other's.</summary>
+    public const string MineMark = "내 선택", OtherMark = "상대 선택";
 
     /// <summary>The headline and the hint.</summary>
     public UIText? main_text, ex_text;
@@ -50,8 +54,8 @@ public sealed class MultiSetFirstUser : Component
             var go = TablePages.CardSlot(page, "slot" + (i + 1).ToString("D2", System.Globalization.CultureInfo.InvariantCulture), new Vector2(-190 + 190 * i, -40));
             go.GetComponent<Button>()!.OnClickEvent.AddListener(() => online?.pick_draw_slot(slot));
             p.slots.Add(go.GetComponent<Image>()!);
-            var mark = Kit.Panel(card, "mark" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-190 + 190 * i, -175), new Vector2(90, 44), AppSkin.Accent, catchPointer: false);
-            var text = Kit.Label(mark, "text", "", Vector2.Zero, new Vector2(90, 44), AppSkin.Body, Color.White);
+            var mark = Kit.Panel(card, "mark" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-190 + 190 * i, -175), new Vector2(134, 44), AppSkin.Accent, catchPointer: false);
+            var text = Kit.Label(mark, "text", "", Vector2.Zero, new Vector2(134, 44), AppSkin.Small, Color.White);
             text.Bold = true;
             p.marks.Add(text);
         }
@@ -61,7 +65,8 @@ public sealed class MultiSetFirstUser : Component
         {
             online.DrawPage += p.show;
             online.DrawTurn += p.touch_on_turn;
-            online.DrawPick += p.show_pick_card;
+            online.DrawPick += (seat, slot, face) => p.show_pick_card(seat == online.me, slot, face);
+            online.DrawChosen += p.chosen;
             online.DrawOutcome += p.OnCardResult;
         }
         return p;
@@ -95,14 +100,29 @@ public sealed class MultiSetFirstUser : Component
         refresh_buttons();
     }
 
-    /// <summary>A seat's pick: its card turns over and can no longer be pressed.</summary>
-    public void show_pick_card(byte seat, int slot, CCard? card)
+    /// <summary>This player chose a slot: it carries this player's mark at once.</summary>
+    public void chosen(int slot)
     {
         if (slot < 0 || slot >= slots.Count) return;
-        if (seat == online?.me) my_select_slot_index = slot;
+        my_select_slot_index = slot;
+        mark(slot, MineMark);
+    }
+
+    /// <summary>A pick as the room reveals it, this player's (<paramref name="mine"/>) or the other's: its card turns
+    /// over (at once when <paramref name="animate"/> is false), carries its picker's mark and can no longer be
+    /// pressed.</summary>
+    public void show_pick_card(bool mine, int slot, CCard? card, bool animate = true)
+    {
+        if (slot < 0 || slot >= slots.Count) return;
+        if (mine) my_select_slot_index = slot;
         else other_select_slot_index = slot;
+        mark(slot, mine ? MineMark : OtherMark);
         faces[slot] = card;
-        if (card is not null && table?.get_pelmar_sprite(card) is { } face) StartCoroutine(turn(slots[slot], face));
+        if (card is not null && table?.get_pelmar_sprite(card) is { } face)
+        {
+            if (animate) StartCoroutine(RoutineUtils.RunThrowingIterator(turn(slots[slot], face)));
+            else slots[slot].Sprite = face;
+        }
         refresh_buttons();
     }
 

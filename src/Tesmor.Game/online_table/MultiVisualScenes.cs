@@ -16,8 +16,12 @@ public static class MultiVisualScenes
         public void Multi_Lose(int points) { }
     }
 
+    // Both players as a match names them: the plates show their names, tiers and the player's hearts, the labels
+    // their regions.
+    private static readonly MultiIntro Players = new("서울", "종로구", "꽃놀이", "4", "부산", "해운대구", "타짜", "고수");
+
     private static MultiGameUI Online(bool ranked = true) =>
-        new(new MultiTableSetup { host = true, ranked = ranked, opponent_tier = "고수", ledger = new NoLedger() }, _ => { });
+        new(new MultiTableSetup { host = true, ranked = ranked, opponent_tier = "고수", ledger = new NoLedger(), intro = Players }, _ => { });
 
     private static CPlayRoomUI Build(Engine.Engine e, MultiGameUI online) =>
         MultiRoomScene.Build(e, online, new TableEnvironment { random = new SeededRandom(11) }, start: false);
@@ -31,31 +35,49 @@ public static class MultiVisualScenes
         VisualScenes.TryAdd("online-leave", "the online table just dealt, with the leave-reservation button", e => TableVisualScenes.Dealt(e, en =>
         {
             var t = Build(en, Online());
-            AppMatchRoom.LeaveButton(en, () => { });
+            MultiMenu.Build(en, null);
+            return t;
+        }));
+        VisualScenes.TryAdd("online-menu", "the match menu open over the table: the leave button, the test-mode switch", e => TableVisualScenes.Dealt(e, en =>
+        {
+            var t = Build(en, Online());
+            MultiMenu.Build(en, null).Show(true, false, "", Tesmor.Game.Online.MultiManager.RESERVE_TEXT, false);
+            return t;
+        }));
+        VisualScenes.TryAdd("online-leave-question", "the question before the leave reservation", e => TableVisualScenes.Dealt(e, en =>
+        {
+            var t = Build(en, Online());
+            MultiMenu.Build(en, null).Show(true, true, Tesmor.Game.Online.MultiManager.ASK_RESERVE, Tesmor.Game.Online.MultiManager.RESERVE_TEXT, false);
+            return t;
+        }));
+        VisualScenes.TryAdd("online-tier-bonus", "the tier bonus popup at the start of a ranked match", e => TableVisualScenes.Dealt(e, en =>
+        {
+            var t = Build(en, Online());
+            var tier = Pages(t).tier!;
+            tier.refresh();
+            tier.tier_bonus_image.SetActive(true);
             return t;
         }));
         VisualScenes.TryAdd("online-capture", "a card of the online table on its way to the floor", e => TableVisualScenes.Capture(e, en => Build(en, Online())));
         VisualScenes.TryAdd("online-intro", "the versus intro, both boards in and the mark half grown", e =>
         {
             var p = Pages(Build(e, Online()));
-            p.show_intro(new MultiIntro("서울", "종로구", "나", "4", "부산", "해운대구", "상대", "고수"));
+            p.show_intro(Players);
             p.intro!.hold(0.5f);
         });
         VisualScenes.TryAdd("online-draw", "the first-player draw page: the other's pick turned over, this seat to pick", e =>
         {
             var draw = Pages(Build(e, Online())).draw!;
             draw.show(true);
-            draw.show_pick_card(1, 0, new CCard(7, PAE_TYPE.KWANG, 0));
+            draw.show_pick_card(false, 0, new CCard(7, PAE_TYPE.KWANG, 0), animate: false);
             draw.touch_on_turn(true);
         });
         VisualScenes.TryAdd("online-draw-result", "the first-player draw's outcome: both picks turned over and marked", e =>
         {
             var draw = Pages(Build(e, Online())).draw!;
             draw.show(true);
-            draw.show_pick_card(1, 0, new CCard(7, PAE_TYPE.KWANG, 0));
-            draw.show_pick_card(0, 2, new CCard(2, PAE_TYPE.YEOL, 0));
-            draw.my_select_slot_index = 2;
-            draw.other_select_slot_index = 0;
+            draw.show_pick_card(false, 0, new CCard(7, PAE_TYPE.KWANG, 0), animate: false);
+            draw.show_pick_card(true, 2, new CCard(2, PAE_TYPE.YEOL, 0), animate: false);
             draw.OnCardResult(false);
         });
         foreach (var (name, page) in new[] { ("gostop", UI_PAGE.POPUP_GO_STOP), ("kookjin", UI_PAGE.POPUP_ASK_KOOKJIN), ("shaking", UI_PAGE.POPUP_ASK_SHAKING) })

@@ -107,7 +107,7 @@ public sealed class Multi_Effect : Component
         TierCheck(other_tier!, _other_tier);
         running = true;
         StopAllCoroutines();
-        StartCoroutine(Effect());
+        StartCoroutine(RoutineUtils.RunThrowingIterator(Effect()));
     }
 
     /// <summary>Holds the intro as it stands <paramref name="grown"/> seconds into the mark's growth, both boards

@@ -24,4 +24,6 @@ public sealed class SaveMultiLedger(save s) : IMultiLedger
     public int day_score => s.day_score;
     /// <inheritdoc/>
     public int full_score => s.full_score;
+    /// <inheritdoc/>
+    public int multi_win_count => s.multi_win_count;
 }

@@ -15,6 +15,8 @@ public sealed class TallyLedger(IMatchPlayer player) : IMultiLedger
     public void Multi_Win(int points) => won += points;
     /// <inheritdoc/>
     public void Multi_Lose(int points) => lost += points;
+    /// <inheritdoc/>
+    public int multi_win_count => player.win;
 }
 
 /// <summary>What the "MultiRoom" scene shows of its match, for the app's scene and the headless one alike.</summary>
@@ -71,10 +73,11 @@ public static class MatchScene
         return true;
     }
 
-    /// <summary>A seat's play as a player makes it, pressing only what the screen shows: while the table waits and
-    /// runs, a question's answer or else a touchable card. True when it pressed (the press runs its frame).</summary>
+    /// <summary>A seat's play as a player makes it, pressing only what the screen shows: the opponent-left panel's
+    /// exit; while the table waits and runs, a question's answer or else a touchable card. True when it pressed (the
+    /// press runs its frame).</summary>
     public static bool Press(ScreenBot bot, MultiGameUI online, Random random) =>
-        Playing(bot, online) && (PressAnswer(bot, random) || PressCard(bot, online, random));
+        bot.TryPress("out_exit") || Playing(bot, online) && (PressAnswer(bot, random) || PressCard(bot, online, random));
 }
 
 /// <summary>

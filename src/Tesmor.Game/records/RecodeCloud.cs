@@ -58,6 +58,7 @@ public sealed class RecodeCloud
     private readonly TreeStore _tree;
     private readonly Func<save> _player;
     private readonly Action<string> _log;
+    private readonly Action<string> _logError;
     private int _generation;
     private readonly Func<Task<CloudSession>> _signIn;
     private readonly Action<Action> _post;
@@ -71,10 +72,12 @@ public sealed class RecodeCloud
 
     /// <summary>A cloud half over the given stores, for the player given.</summary>
     /// <param name="post">Runs an answer on the frame loop (the answers of the stores may come on any thread).</param>
+    /// <param name="logError">Where an unexpected failure goes (<paramref name="log"/> when not given).</param>
     public RecodeCloud(DocumentStore store, TreeStore tree, Func<save> player, Action<string> log, Func<Task<CloudSession>> signIn,
-        Action<Action>? post = null)
+        Action<Action>? post = null, Action<string>? logError = null)
     {
         _post = post ?? (a => a());
+        _logError = logError ?? log;
         _signIn = signIn;
         _store = store;
         _tree = tree;
@@ -385,9 +388,11 @@ public sealed class RecodeCloud
 
     /// <summary>Every comment of a feed entry in the order written (the service's time of each), read page by page;
     /// null when they could not be read.</summary>
-    public async void GetChat(VistrelRecodeData v, Action<List<string>?> done)
+    public void GetChat(VistrelRecodeData v, Action<List<string>?> done) => Answer(ReadChat(v), "comments", done);
+
+    private async Task<List<string>?> ReadChat(VistrelRecodeData v)
     {
-        if (!ValidKey(v.key)) { _post(() => done(null)); return; }
+        if (!ValidKey(v.key)) return null;
         try
         {
             var chat = _store.Collection(Feed + "/" + v.key + "/Chat");
@@ -417,20 +422,26 @@ public sealed class RecodeCloud
                     break;
                 }
             }
-            _post(() => done(lines));
+            return lines;
         }
         catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
             _log("comments: " + e.Message);
-            _post(() => done(null));
+            return null;
         }
     }
 
     /// <summary>Runs a tab's query; <paramref name="done"/> gets the entries (null on failure), unless another query
     /// started meanwhile (a late answer is dropped).</summary>
-    public async void Query(FeedTab tab, Action<List<VistrelRecodeData>?> done, DateTime? utcNow = null)
+    public void Query(FeedTab tab, Action<List<VistrelRecodeData>?> done, DateTime? utcNow = null)
     {
         int generation = ++_generation;
+        // Checked where the answer is taken, so a query given up meanwhile never answers.
+        Answer(ReadFeed(tab, utcNow), $"feed {tab}", entries => { if (generation == _generation) done(entries); });
+    }
+
+    private async Task<List<VistrelRecodeData>?> ReadFeed(FeedTab tab, DateTime? utcNow)
+    {
         try
         {
             var entries = new List<VistrelRecodeData>(Rows + 1);
@@ -444,7 +455,7 @@ public sealed class RecodeCloud
                 FeedTab.My when Me is { } me => await feed.WhereEqualTo("user", me).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
                 _ => null,
             };
-            if (tab == FeedTab.My && one is null) { _post(() => done(null)); return; }
+            if (tab == FeedTab.My && one is null) return null;
             // The records are read and checked off the frame loop.
             if (one is not null) await Task.Run(() => Parse(one.Documents, entries)).ConfigureAwait(false);
             if (tab == FeedTab.Friend)
@@ -467,15 +478,18 @@ public sealed class RecodeCloud
                 }
             }
             if (entries.Count > Rows) entries.RemoveRange(Rows, entries.Count - Rows);
-            // Checked where the answer is taken, so a query given up meanwhile never answers.
-            _post(() => { if (generation == _generation) done(entries); });
+            return entries;
         }
         catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
             _log($"feed {tab}: {e.Message}");
-            _post(() => { if (generation == _generation) done(null); });
+            return null;
         }
     }
+
+    // A read's answer on the frame loop; one that failed unexpectedly is an error line and answers null.
+    private void Answer<T>(Task<T?> read, string what, Action<T?> done) where T : class =>
+        FrameLoop.Then(read, _post, _logError, what, null, done);
 
     /// <summary>Drops the answer of any query still running.</summary>
     public void CancelQueries() => _generation++;

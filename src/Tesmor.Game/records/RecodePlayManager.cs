@@ -67,7 +67,7 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
     public RecodeCloud? cloud
     {
         get => _cloud ??= AppCloud.Of(Engine) is { } c ? new RecodeCloud(c.UserStore, c.Tree, () => save.instance, Engine.Log.Log,
-            () => c.SignInAsync(new CloudCredentials("device", "", "")), Engine.Dispatcher.Post) : null;
+            () => c.SignInAsync(new CloudCredentials("device", "", "")), Engine.Dispatcher.Post, Engine.Log.LogError) : null;
         set => _cloud = value;
     }
 

@@ -264,13 +264,15 @@ public sealed class VistrelManager : Component
         GetMySelectRecode();
     }
 
-    private async void GetMySelectRecode()
+    private void GetMySelectRecode()
     {
-        var cloud = Keeper?.cloud;
-        var box = cloud is null ? null : await cloud.GetMySelectPlayRecode().ConfigureAwait(false);
-        if (box is null) { words.Enqueue("FailedMySelectRecode"); return; }
-        cloud_box = box;
-        words.Enqueue("SetMySelectRecode");
+        if (Keeper?.cloud is not { } cloud) { words.Enqueue("FailedMySelectRecode"); return; }
+        FrameLoop.Then(cloud.GetMySelectPlayRecode(), Engine, "cloud box read", null, box =>
+        {
+            if (box is null) { words.Enqueue("FailedMySelectRecode"); return; }
+            cloud_box = box;
+            words.Enqueue("SetMySelectRecode");
+        });
     }
 
     private void ShowCloudBox()

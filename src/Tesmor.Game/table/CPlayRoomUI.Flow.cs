@@ -18,6 +18,8 @@ public interface ITableLink
     /// <summary>Offered each message as the loop takes it, before the table's own handling: true when the link
     /// handled it (with <paramref name="work"/> to wait for, or null).</summary>
     bool take(List<string> msg, out IEnumerator? work);
+    /// <summary>The player's touch opened the shaking question: the turn is chosen, the question answers itself.</summary>
+    void asked_to_shake() { }
 }
 
 /// <summary>
@@ -153,7 +155,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
     public void enter()
     {
         clear_ui();
-        _loop = StartCoroutine(sequential_packet_handler());
+        _loop = start_routine(sequential_packet_handler());
         if (environment.watch_only) return;
         if (environment.link is { } link) link.start();
         else network.start_localserver();
@@ -166,7 +168,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
         StopAllCoroutines();
         waiting_packets.Clear();
         _bonus_moves = 0;
-        _loop = StartCoroutine(sequential_packet_handler());
+        _loop = start_routine(sequential_packet_handler());
     }
 
     /// <summary>One message per frame, each animation to its end.</summary>
@@ -184,8 +186,8 @@ public sealed partial class CPlayRoomUI : ITableHooks
             var work = dispatch(msg, out bool wait);
             if (work is not null)
             {
-                if (wait) yield return StartCoroutine(guard(work, msg));
-                else StartCoroutine(guard(work, msg));
+                if (wait) yield return start_routine(guard(work, msg));
+                else start_routine(guard(work, msg));
             }
             if (failure is not null) yield break;
             handled_count++;
@@ -202,6 +204,11 @@ public sealed partial class CPlayRoomUI : ITableHooks
         fail(msg, bad.Message);
         return true;
     });
+
+    /// <summary>Starts one of the table's routines. A linked table's routines run through
+    /// <see cref="RoutineUtils.RunThrowingIterator"/>: any step that throws is logged and ends the match there.</summary>
+    public Coroutine start_routine(IEnumerator routine) =>
+        StartCoroutine(environment.link is null ? routine : RoutineUtils.RunThrowingIterator(routine));
 
     private IEnumerator? dispatch(List<string> msg, out bool wait)
     {
@@ -224,7 +231,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
     public void fail(List<string> msg, string reason)
     {
         if (failure is not null) return;
-        failure = $"bad room message [{string.Join(",", msg.Take(40))}]: {reason}";
+        failure = msg.Count > 0 ? $"bad room message [{string.Join(",", msg.Take(40))}]: {reason}" : reason;
         // A replay's record comes from outside (another player's upload): a bad one is that record's problem.
         if (environment.watch_only) Engine.Log.LogWarning("table: " + failure + "; the replay ends");
         else Engine.Log.LogError("table: " + failure + "; the game ends");
@@ -232,7 +239,8 @@ public sealed partial class CPlayRoomUI : ITableHooks
         foreach (var h in player_hand_card_manager) h.enable_all_colliders(false);
         waiting_packets.Clear();
         environment.on_bad_message?.Invoke(failure);
-        if (!environment.watch_only) Score.instance?.Restart();
+        // A linked table's failure ends its match (the handler); only single play offers the restart.
+        if (!environment.watch_only && environment.link is null) Score.instance?.Restart();
     }
 
     private IEnumerator? handle(int id, TableReader r, out bool wait)
@@ -401,7 +409,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
         my_turn?.SetActive(true);
         ai_turn?.SetActive(false);
         _turn_serial++;
-        StartCoroutine(refresh_hint_mark(_turn_serial));
+        start_routine(refresh_hint_mark(_turn_serial));
         if (environment.watch_only) return;
         if (card_collision_manager is not null) card_collision_manager.Enabled = true;
         player_hand_card_manager[player_me_index].enable_all_colliders(true);
@@ -464,6 +472,7 @@ public sealed partial class CPlayRoomUI : ITableHooks
             var page = CUIManager.instance.get(UI_PAGE.POPUP_ASK_SHAKING);
             page?.GetComponent<CPopupShaking>()?.refresh(c, card_picture.slot);
             CUIManager.instance.show(UI_PAGE.POPUP_ASK_SHAKING);
+            environment.link?.asked_to_shake();
             return;
         }
         send_select_card(c, card_picture.slot, 0);

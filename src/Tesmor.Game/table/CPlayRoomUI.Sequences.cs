@@ -166,7 +166,7 @@ public sealed partial class CPlayRoomUI
         // The card leaves the hand at once (the move's first step), before the next message; the move runs on
         // beside later messages.
         _bonus_moves++;
-        StartCoroutine(bonus_move(seat, view));
+        start_routine(bonus_move(seat, view));
         if (seat == player_me_index) send_request(AI_PROTOCOL.FLIP_DECK_BONUS_CARD_REQ);
     }
 
@@ -177,7 +177,7 @@ public sealed partial class CPlayRoomUI
 
     private IEnumerator bonus_move(byte seat, CCardPicture view)
     {
-        yield return StartCoroutine(move_player_bonus_cards_to_player_floor(seat, view));
+        yield return start_routine(move_player_bonus_cards_to_player_floor(seat, view));
         _bonus_moves--;
     }
 
@@ -341,7 +341,16 @@ public sealed partial class CPlayRoomUI
         }
         foreach (var c in get)
         {
-            var view = find_on_floor(c) ?? throw new BadRoomMessage($"card {c.number} {c.pae_type} {c.position} is not on the floor");
+            var view = find_on_floor(c);
+            if (view is null)
+            {
+                // The online table logs a taken card it cannot find and goes on with the turn.
+                if (environment.link is null) throw new BadRoomMessage($"card {c.number} {c.pae_type} {c.position} is not on the floor");
+                bool bonus = c.number == CCard.BONUS_NUMBER;
+                bool slot = bonus || find_floor_slot(c.number) is not null;
+                Engine.Log.LogWarning("move_after_flip_card) Can not find " + (slot ? "card_pic" : "slot") + " type: " + (bonus ? "bonus_card" : "nomal_card"));
+                continue;
+            }
             if (c.number == CCard.BONUS_NUMBER) bonus_ui_slot.remove_card(view);
             else find_floor_slot(c.number)!.start_remove_card(view);
             if (seat == player_me_index)

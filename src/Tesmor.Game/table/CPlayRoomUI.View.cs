@@ -477,7 +477,7 @@ public sealed partial class CPlayRoomUI : Component
         var view = flip_top(card);
         yield return flip_deck_card(view);
         yield return Wait.Seconds(0.25f);
-        StartCoroutine(on_flip_bomb_bonus_card_ack_move(player_index, view));
+        start_routine(on_flip_bomb_bonus_card_ack_move(player_index, view));
         yield return Wait.Seconds(0.25f);
     }
 

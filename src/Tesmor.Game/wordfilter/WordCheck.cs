@@ -1,9 +1,8 @@
-using Tesmor.Core.Ports;
 using Tesmor.Engine;
-using Filter = Tesmor.Core.WordFilter.BannedWords;
+using Filter = Tesmor.WordFilter.BannedWords;
 
 // In the namespace Tesmor.Game itself, so code anywhere under Tesmor.Game that writes WordCheck gets this class,
-// whatever it imports; rules code in Tesmor.Core reaches the same test through Tesmor.Core.WordFilter.BannedWords.
+// whatever it imports; the service reaches the same test through Tesmor.WordFilter.BannedWords.
 namespace Tesmor.Game;
 
 /// <summary>
@@ -20,16 +19,11 @@ public sealed class WordCheck : CSceneSingleton<WordCheck>
     public static bool CheckLimitUseWord(string? msg) => Filter.CheckLimitUseWord(msg, CallerLog);
 
     // Hits go to the log of the calling thread's engine.
-    private static readonly IEngineLog CallerLog = new CurrentEngineLog();
+    private static readonly Action<string> CallerLog = line => Debug.Log(line);
 
     /// <summary>Appends the shipped entries to <paramref name="list"/> in their fixed order.</summary>
     public static void AddList(List<string> list) => Filter.AddList(list);
 
     /// <summary>Rebuilds the list from the shipped entries.</summary>
     protected override void Start() => Filter.ReplaceList();
-
-    private sealed class CurrentEngineLog : IEngineLog
-    {
-        public void Write(string line) => Debug.Log(line);
-    }
 }

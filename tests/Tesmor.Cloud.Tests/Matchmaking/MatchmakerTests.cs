@@ -1,7 +1,10 @@
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Engine;
+using Tesmor.Cloud.Server.Hosting;
 using Tesmor.Cloud.Server.Matchmaking;
 using Tesmor.Cloud.Storage;
+using Tesmor.Cloud.Tests.Contract;
+using Tesmor.Cloud.Tests.Service;
 
 namespace Tesmor.Cloud.Tests.Matchmaking;
 
@@ -165,6 +168,37 @@ public sealed class MatchmakerTests : IAsyncDisposable
         Assert.NotEmpty(hosts);
         Assert.Equal(hosts.Order(), offeredBy.Order());
         Assert.Equal(offeredBy.Count, offeredBy.Distinct().Count());
+    }
+
+    [Fact]
+    public async Task A_look_that_fails_goes_to_the_service_log_and_the_matchmaker_looks_again()
+    {
+        await using var inner = SqliteCloudStorage.Open(Path.Combine(dir, "failing.db"));
+        var queries = new FailingQueries(inner);
+        await using var failing = new EmbeddedBackend(queries);
+        var lines = new Lines();
+        await using var node = new Matchmaker(failing, "_service", new MatchmakerSettings { Tick = TimeSpan.FromMilliseconds(10) }, new ServiceLog(lines));
+        node.Start();
+        await lines.Until("matchmaker: a look at the searches failed");
+        // One bad look does not stop it, and the ones after it do not flood the log.
+        await queries.Failed(3).WaitAsync(ServiceFixture.SafetyNet);
+        Assert.Single(lines.All);
+    }
+
+    private sealed class FailingQueries(ICloudStorage inner) : PassThroughStorage(inner)
+    {
+        private readonly TaskCompletionSource[] _failed = [.. Enumerable.Range(0, 4).Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously))];
+        private int _count;
+
+        /// <summary>Done when <paramref name="n"/> queries (1 to 4) have failed.</summary>
+        public Task Failed(int n) => _failed[n - 1].Task;
+
+        public override Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
+        {
+            int n = Interlocked.Increment(ref _count);
+            if (n <= _failed.Length) _failed[n - 1].TrySetResult();
+            return Task.FromException<QueryReadResult>(new IOException("the disk is gone"));
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -14,13 +14,14 @@ internal sealed class Lines : ILoggerProvider, ILogger
         get { lock (_all) return [.. _all]; }
     }
 
-    /// <summary>The first line that holds <paramref name="text"/>, waiting for it.</summary>
-    public async Task<string> Until(string text)
+    /// <summary>The first line that holds <paramref name="text"/>, waiting until <paramref name="times"/> lines hold it.</summary>
+    public async Task<string> Until(string text, int times = 1)
     {
         while (true)
         {
-            if (All.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal)) is { } found) return found;
-            if (!await _added.WaitAsync(ServiceFixture.SafetyNet)) Assert.Fail($"no log line with \"{text}\" in:\n" + string.Join('\n', All));
+            var found = All.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
+            if (found.Count >= times) return found[0];
+            if (!await _added.WaitAsync(ServiceFixture.SafetyNet)) Assert.Fail($"not {times} log lines with \"{text}\" in:\n" + string.Join('\n', All));
         }
     }
 

@@ -110,11 +110,35 @@ public sealed class ServeProcessTests
         }
     }
 
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--Logging:LogLevel:Tesmor.Service=Information" }, true)]
+    public async Task The_settings_file_sets_the_log_levels_and_the_command_line_overrides_it(string[] extra, bool started)
+    {
+        string? program = FindProgram();
+        Assert.SkipWhen(program is null && Environment.GetEnvironmentVariable("CI") != "true", "the tesmor program is not built (set TESMOR_EXE to run this test)");
+        Assert.NotNull(program);
+        string dir = TestTemp.NewDirectory("serve-settings");
+        string file = Path.Combine(dir, "settings.json");
+        File.WriteAllText(file, """{"Logging": {"LogLevel": {"Tesmor.Service": "Warning"}}}""");
+        var output = new List<string>();
+        var (serve, _) = await StartServe(program, "sqlite:" + Path.Combine(dir, "service.db"), Secrets.NewCredential(), output, ["--settings", file, .. extra]);
+        Process.Start("kill", ["-TERM", serve.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+        await serve.WaitForExitAsync().WaitAsync(ServiceFixture.SafetyNet);
+        serve.WaitForExit(); // the output read to its end
+        Assert.Equal(0, serve.ExitCode);
+        serve.Dispose();
+        string[] log;
+        lock (output) log = [.. output];
+        Assert.Contains("tesmor serve: stopped", log);
+        Assert.Equal(started, log.Any(l => l.Contains("Tesmor.Service[0] started on", StringComparison.Ordinal)));
+    }
+
     // db: what --db takes ("sqlite:PATH" or "postgres:CONNECTION").
-    private static async Task<(Process, Uri)> StartServe(string program, string db, string key, List<string>? output = null)
+    private static async Task<(Process, Uri)> StartServe(string program, string db, string key, List<string>? output = null, string[]? extra = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { program, "serve", "--db", db, "--urls", "http://127.0.0.1:0" }) psi.ArgumentList.Add(a);
+        foreach (var a in (string[])[program, "serve", "--db", db, "--urls", "http://127.0.0.1:0", .. extra ?? []]) psi.ArgumentList.Add(a);
         psi.Environment["TESMOR_OPERATOR_KEY"] = key;
         var p = Process.Start(psi)!;
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -117,28 +117,6 @@ public sealed class SignInLimitTests
         limiter.TakeRegistration("10.0.0.1");
     }
 
-    [Theory]
-    [InlineData("""{"operatorKey":"0123456789abcdef","trustedProxies":["10.0.0.1","::ffff:10.0.0.2","2001:db8::1"]}""", "10.0.0.1,10.0.0.2,2001:db8::1")]
-    [InlineData("""{"operatorKey":"0123456789abcdef"}""", "")]
-    [InlineData("""{"trustedProxies":["10.0.0.1","proxy.example"]}""", null)]
-    [InlineData("""{"trustedProxies":"10.0.0.1"}""", null)]
-    public void Trusted_proxies_come_from_the_settings_file_and_a_bad_entry_is_refused(string json, string? proxies)
-    {
-        string file = TestTemp.NewDirectory("settings") + "/settings.json";
-        File.WriteAllText(file, json);
-        try
-        {
-            if (proxies is null)
-                Assert.Throws<InvalidDataException>(() => Tesmor.Cloud.Server.Hosting.ServiceSettings.LoadTrustedProxies(file));
-            else
-                Assert.Equal(proxies, string.Join(",", Tesmor.Cloud.Server.Hosting.ServiceSettings.LoadTrustedProxies(file).Select(a => a.ToString()).Order()));
-        }
-        finally
-        {
-            File.Delete(file);
-        }
-    }
-
     [Fact]
     public async Task Hashing_for_accounts_not_under_attack_never_waits_behind_an_attack()
     {

@@ -1,6 +1,6 @@
 using System.Text;
 using Tesmor.Core.Ports;
-using Tesmor.Core.WordFilter;
+using Tesmor.WordFilter;
 
 namespace Tesmor.Core.Tests.WordFilter;
 
@@ -55,10 +55,10 @@ public class BannedWordListTests
     public void a_hit_writes_the_text_and_the_entry_and_a_miss_writes_nothing()
     {
         var log = new MemoryLog();
-        Assert.False(fixture.check("안녕하세요", log));
+        Assert.False(fixture.check("안녕하세요", log.Write));
         Assert.Empty(log.lines);
 
-        Assert.True(fixture.check("좆 씨발", log));
+        Assert.True(fixture.check("좆 씨발", log.Write));
         Assert.Equal(["msg 좆 씨발", "badword 씨발"], log.lines);
     }
 
@@ -66,7 +66,7 @@ public class BannedWordListTests
     public void a_refused_text_cannot_add_lines_of_its_own_to_the_log()
     {
         var log = new MemoryLog();
-        Assert.True(fixture.check("씨발\nbadword forged\r\u2028", log));
+        Assert.True(fixture.check("씨발\nbadword forged\r\u2028", log.Write));
         Assert.Equal(["msg 씨발\\u000abadword forged\\u000d\\u2028", "badword 씨발"], log.lines);
     }
 

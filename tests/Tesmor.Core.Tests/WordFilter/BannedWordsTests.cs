@@ -1,6 +1,6 @@
 using System.Runtime.Loader;
 using Tesmor.Core.Ports;
-using Tesmor.Core.WordFilter;
+using Tesmor.WordFilter;
 
 namespace Tesmor.Core.Tests.WordFilter;
 
@@ -41,8 +41,8 @@ public class BannedWordsTests
     public void a_hit_goes_to_the_log_the_game_gave()
     {
         var log = new MemoryLog();
-        Assert.False(BannedWords.CheckLimitUseWord("좋은 게임이었어요", log));
-        Assert.True(BannedWords.CheckLimitUseWord("이 씨발놈아", log));
+        Assert.False(BannedWords.CheckLimitUseWord("좋은 게임이었어요", log.Write));
+        Assert.True(BannedWords.CheckLimitUseWord("이 씨발놈아", log.Write));
         Assert.True(BannedWords.CheckLimitUseWord("이 씨발놈아")); // no log named: logged nowhere
         Assert.Equal(["msg 이 씨발놈아", "badword 씨발놈"], log.lines);
     }

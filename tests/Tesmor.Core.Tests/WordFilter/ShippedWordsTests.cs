@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Tesmor.Core.WordFilter;
+using Tesmor.WordFilter;
 
 namespace Tesmor.Core.Tests.WordFilter;
 

@@ -87,10 +87,28 @@ public sealed class AppMatchTests : IAsyncDisposable
             a.Bot.Dispose();
             await a.Cloud.DisposeAsync();
         }
+        if (service is not null) await service.DisposeAsync();
+    }
+
+    private ServiceHost? service;
+
+    // Two players' apps on one running service, each once its matching device is made.
+    private async Task<(App a, App b)> Pair(int seed_a, int seed_b)
+    {
+        service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
+        var a = await Open(service.Address, "가나", seed_a);
+        var b = await Open(service.Address, "다라", seed_b);
+        Run(() => a.Matching.device is not null && b.Matching.device is not null, "the devices", a, b);
+        return (a, b);
     }
 
     // Steps every app a frame at a time until the condition holds: in "MultiRoom" each plays what its table shows.
-    private static void Run(Func<bool> until, string what, params App[] apps)
+    private static void Run(Func<bool> until, string what, params App[] apps) => Run(until, what, true, apps);
+
+    // The same with nothing pressed: each app only runs its frames.
+    private static void Watch(Func<bool> until, string what, params App[] apps) => Run(until, what, false, apps);
+
+    private static void Run(Func<bool> until, string what, bool play, params App[] apps)
     {
         var limit = Waiting.Start(what);
         while (!until())
@@ -98,7 +116,7 @@ public sealed class AppMatchTests : IAsyncDisposable
             foreach (var a in apps)
             {
                 a.Engine.MakeCurrent();
-                if (a.Room is { online: { } online } && MatchScene.Press(a.Bot, online, a.Random)) continue;
+                if (play && a.Room is { online: { } online } && MatchScene.Press(a.Bot, online, a.Random)) continue;
                 a.Bot.Step();
             }
             apps[0].Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));
@@ -126,21 +144,55 @@ public sealed class AppMatchTests : IAsyncDisposable
         return app.Bot.ShowsPart(part);
     }
 
-    // Plays the match both found to one result: the host reserves leaving during the first game; both come back to
-    // the lobby and their books mirror each other.
+    // Plays the match both found to one result: the host reserves leaving during the first game through the menu's
+    // question; the result pages count down to the end, the first to reach 0 leaves, the other is told so on its
+    // opponent-left panel, which stays until its player leaves through it; both come back to the lobby.
     private static void PlayOneGame(App host, App guest, string kind)
     {
         Run(() => host.Room?.manager is { game_playing: true } && guest.Room is not null, "the first game", host, guest);
+        var m = host.Room!.manager!;
+        var menu = host.Room.menu!;
+        // The leave button asks first: no reserves nothing, yes reserves.
+        Press(host, "multi_menu");
+        Run(() => Shows(host, "out_button"), "the match menu", host);
         Press(host, "out_button");
-        Assert.True(host.Room!.manager!.out_ready);
+        Run(() => Shows(host, "out_no"), "the leave question", host);
+        Assert.Equal("대전종료예약을\n하시겠습니까?", menu.OutReadyPopupText.Value);
+        Press(host, "out_no");
+        Assert.False(m.out_ready);
+        Press(host, "out_button");
+        Run(() => Shows(host, "out_yes"), "the leave question again", host);
+        Press(host, "out_yes");
+        Assert.True(m.out_ready);
+        Run(() => !Shows(host, "out_button"), "the menu closed", host);
+        Assert.Equal(MultiManager.CANCEL_TEXT, menu.out_button_text.Value);
         // The other seat learns of it, so its result page also counts down to the end instead of offering a next game.
         var other = guest.Room!.manager!;
         Run(() => other.other_out_ready, "the reservation on the other device", host, guest);
-        // The reserving seat's result page ends the match: no next game is offered.
-        var pages = host.Room.GameObject.GetComponent<MultiPages>()!;
-        Run(() => pages.result_page is { ActiveSelf: true } && pages.result_lines[^1].Value.Length > 0, "the host's result page", host, guest);
-        Assert.False(pages.restart_button!.GameObject.ActiveSelf);
-        Assert.Contains("자동으로\n종료됩니다", pages.result_lines[^1].Value);
+        // Each result page ends the match: no next game is offered, and the countdown runs to its 0 before a device
+        // leaves by it.
+        var apps = new[] { host, guest };
+        var pages = apps.Select(a => a.Room!.GameObject.GetComponent<MultiPages>()!).ToArray();
+        var matches = new[] { m, other };
+        var at_end = new string?[2];
+        for (int i = 0; i < 2; i++)
+        {
+            int k = i;
+            matches[i].Ended += _ => at_end[k] = pages[k].result_lines[^1].Value;
+        }
+        Watch(() => matches.All(x => x.end != MATCH_END.NONE), "the match's end on both", host, guest);
+        Assert.All(pages, p => Assert.False(p.restart_button!.GameObject.ActiveSelf));
+        for (int i = 0; i < 2; i++)
+        {
+            if (matches[i].end == MATCH_END.LEFT) Assert.Equal(MultiResultText.exit(0), at_end[i]);
+            else
+            {
+                // Told first by the other's leave: its opponent-left panel, unless its own countdown ended with it.
+                Assert.Equal(MATCH_END.OTHER_LEFT, matches[i].end);
+                var app = apps[i];
+                Watch(() => app.Scene != MultiRoomScene.Name || Shows(app, "out_exit"), "the opponent-left panel", host, guest);
+            }
+        }
         Run(() => host.Scene == LobbyScene.PlayScene && guest.Scene == LobbyScene.PlayScene, "both back in the lobby", host, guest);
         // The account page acts on the match's kind once: another random match is offered.
         foreach (var a in new[] { host, guest })
@@ -152,14 +204,9 @@ public sealed class AppMatchTests : IAsyncDisposable
         Assert.Null(guest.Matching.device!.match);
     }
 
-    [Fact]
-    public async Task Two_app_contexts_find_each_other_at_random_play_a_game_and_book_it_once()
+    // The first searches at random from the lobby's button and the heart page; the second accepts the offer.
+    private static void FindAtRandom(App a, App b)
     {
-        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
-        var a = await Open(service.Address, "가나", 1);
-        var b = await Open(service.Address, "다라", 2);
-        Run(() => a.Matching.device is not null && b.Matching.device is not null, "the devices", a, b);
-
         Press(a, "random_multi");
         Run(() => Shows(a, "대전 시작"), "the heart page", a, b);
         Assert.Contains("현재 보유중인 하트: 10개", LobbyUi.PopupText(a.Engine.FindObjectOfType<MatchingManager>()!.use_heart_Page).Value);
@@ -167,6 +214,64 @@ public sealed class AppMatchTests : IAsyncDisposable
         Run(() => Shows(b, "수락"), "the offer on the other device", a, b);
         Press(b, "수락");
         Run(() => a.Scene == MultiRoomScene.Name && b.Scene == MultiRoomScene.Name, "MultiRoom on both", a, b);
+    }
+
+    [Fact]
+    public async Task A_guest_fed_a_bad_room_message_ends_the_match_on_both_devices_with_the_error_popup_and_no_walk_out()
+    {
+        var (a, b) = await Pair(11, 12);
+        FindAtRandom(a, b);
+        Run(() => a.Room?.manager is { game_playing: true } && b.Room?.manager is { game_playing: true }, "a ranked game under way", a, b);
+        var (host, guest) = a.Room!.manager!.server.is_host ? (a, b) : (b, a);
+        var (hm, gm) = (host.Room!.manager!, guest.Room!.manager!);
+        // A result the guest's table cannot read.
+        guest.Engine.MakeCurrent();
+        guest.Room.online!.on_message(["27", "0", "1", "2"]);
+        Run(() => gm.end != MATCH_END.NONE && hm.end != MATCH_END.NONE, "the match's end on both", a, b);
+        // The guest's error ends the match as a time-out: it leaves in order and claims no walk-out; the host is told
+        // it left and claims none either.
+        Assert.Equal((MATCH_END.ERROR, true, null), (gm.end, gm.time_out, gm.claimed));
+        Assert.Equal((MATCH_END.OTHER_LEFT, null), (hm.end, hm.claimed));
+        // The host's opponent-left panel stays while the guest is back in the lobby with the error popup.
+        Watch(() => guest.Scene == LobbyScene.PlayScene && ShowsText(guest, host.Player.id + "님께서\n인터넷 오류가 발생하여\n대전을 종료합니다")
+            && Shows(host, "out_exit"), "the error popup in the guest's lobby and the opponent-left panel", a, b);
+        Assert.Equal(MultiRoomScene.Name, host.Scene);
+        Press(host, "out_exit");
+        Run(() => host.Scene == LobbyScene.PlayScene, "the host in the lobby", a, b);
+        // Both can search again at once: the guest's next press of the button warns once about the failed match.
+        foreach (var app in new[] { guest, host })
+        {
+            Run(() => app.Matching.device!.id.GameSet == "", "the account page's after-match step", app);
+            // The error popup lies over the account page's offer of another match.
+            if (app == guest) Press(app, "close");
+            Press(app, "no");
+        }
+        Press(guest, "random_multi");
+        Run(() => guest.Matching.device!.random.pages.multi_warnning && Shows(guest, "확인"), "the warning", guest);
+        Press(guest, "확인");
+        Run(() => !Shows(guest, "확인"), "the warning closed", guest);
+        foreach (var app in new[] { guest, host })
+        {
+            Press(app, "random_multi");
+            Run(() => Shows(app, "대전 시작"), "the heart page", app);
+            Press(app, "대전 시작");
+            Run(() => app.Matching.device!.random is { search: true } or { match: true } || app.Matching.device!.moving, "a new search", a, b);
+        }
+        foreach (var app in new[] { a, b })
+        {
+            app.Engine.MakeCurrent();
+            var read = app.Cloud.UserStore.Document("Users/" + app.Player.userId).GetSnapshotAsync();
+            Run(() => read.IsCompleted, "the player record", a, b);
+            Assert.Equal(0L, (await read).TryGetValue<long>("OutMultiGame", out long n) ? n : 0);
+        }
+    }
+
+    [Fact]
+    public async Task Two_app_contexts_find_each_other_at_random_play_a_game_and_book_it_once()
+    {
+        var (a, b) = await Pair(1, 2);
+
+        FindAtRandom(a, b);
         // The move: the searcher's heart goes to the guest.
         Assert.Equal((9, 11), (a.Player.heart, b.Player.heart));
 
@@ -187,10 +292,7 @@ public sealed class AppMatchTests : IAsyncDisposable
     [Fact]
     public async Task A_friend_invitation_from_the_friends_page_reaches_the_friends_device_and_costs_no_heart()
     {
-        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
-        var a = await Open(service.Address, "가나", 3);
-        var b = await Open(service.Address, "다라", 4);
-        Run(() => a.Matching.device is not null && b.Matching.device is not null, "the devices", a, b);
+        var (a, b) = await Pair(3, 4);
         // The friend's own device names its matching identity in its player record.
         b.Engine.MakeCurrent();
         DataBaseSave.instance.SetUserData();
@@ -213,6 +315,12 @@ public sealed class AppMatchTests : IAsyncDisposable
         Assert.Contains("가나님이 친구 대전을 신청했습니다.", LobbyUi.PopupText(b.Engine.FindObjectOfType<MatchingManager>()!.friend_invited).Value);
         Press(b, "수락");
         Run(() => a.Scene == MultiRoomScene.Name && b.Scene == MultiRoomScene.Name, "MultiRoom on both", a, b);
+        // Each names the other's region once: province and district.
+        foreach (var (me, other) in new[] { (a, b), (b, a) })
+        {
+            var id = me.Matching.device!.id;
+            Assert.Equal(other.Player.my_do_name + " " + other.Player.my_map_name, id.other_top_map + " " + id.other_map);
+        }
         PlayOneGame(a, b, "Friend");
         Assert.Equal((10, 10), (a.Player.heart, b.Player.heart));
         Assert.Equal((0, 0), (a.Player.multi_play_count, b.Player.multi_play_count));
@@ -221,10 +329,7 @@ public sealed class AppMatchTests : IAsyncDisposable
     [Fact]
     public async Task A_refused_invitation_says_so_to_the_inviter()
     {
-        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
-        var a = await Open(service.Address, "가나", 5);
-        var b = await Open(service.Address, "다라", 6);
-        Run(() => a.Matching.device is not null && b.Matching.device is not null, "the devices", a, b);
+        var (a, b) = await Pair(5, 6);
         a.Engine.MakeCurrent();
         Assert.True(a.Matching.device!.matching.CreateRoom(b.Player.userId, "다라", "서울종로구", "초보"));
         Run(() => Shows(b, "거절"), "the invitation", a, b);

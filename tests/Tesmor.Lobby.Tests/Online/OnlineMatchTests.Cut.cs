@@ -52,6 +52,8 @@ public sealed partial class OnlineMatchTests
         Assert.Equal(run.games.Count(g => g.seat == 0), run.games.Count(g => g.seat == 1));
         Assert.Equal(3, run.games.Count(g => g.seat == 0));
         Assert.True(listening.Connections > connected);
+        // The service's watch of the inboxes may still be on its way.
+        Step(() => run.Watched(host, guest), run.a.Device, run.b.Device);
         run.CheckChannel(host, guest);
         Assert.Equal((0L, 0L), (await run.WalkOuts(host), await run.WalkOuts(guest)));
     }
@@ -67,6 +69,8 @@ public sealed partial class OnlineMatchTests
             run.a.Device, run.b.Device);
         var host_match = host.Match.manager!;
         var guest_match = guest.Match.manager!;
+        var no_answer = new List<string>();
+        host.Device.OnInternetErrorMultiGame = no_answer.Add;
 
         // The guest goes silent: it starts no more writes, and is cut once the service has answered the one under
         // way, so nothing of it lands later on the service's moved clock.
@@ -84,6 +88,9 @@ public sealed partial class OnlineMatchTests
         host.Clock.ahead += MultiManager.AwaySeconds + 1;
         Step(() => host_match.end != MATCH_END.NONE, run.a.Device, run.b.Device);
         Assert.Equal((MATCH_END.OTHER_GONE, true, guest.Device.service_id), (host_match.end, host_match.game_out, host_match.claimed));
+        // The player is told who stopped answering.
+        Assert.Equal([host_match.other_name], no_answer);
+        Assert.True(host_match.silent);
         // The claim goes out from the host's device, which runs on while the service takes it.
         using (var counted = run.WalkOutsReach(guest, 1))
             Step(() => counted.Holds, run.a.Device, run.b.Device);
@@ -178,6 +185,22 @@ public sealed partial class OnlineMatchTests
             await watch.Started(subs.Count);
         }
 
+        /// <summary>The watch has seen at least the room messages the guest's table took.</summary>
+        public bool Watched(CutSeat host, CutSeat guest) =>
+            RoomMessages(watch.Messages($"MultiRoom/{host.Device.service_id}/guest/protocol")).Count >= guest.Table.taken.Count;
+
+        // The room's own messages among an inbox's (not the device messages, nor the reset).
+        private static List<string> RoomMessages(List<string> texts)
+        {
+            var parts = new List<string>();
+            return texts.Where(text =>
+            {
+                MultiChannelText.read_from_host(text, parts);
+                return text.Length > 0 && parts.Count > 0 && short.TryParse(parts[0], System.Globalization.NumberStyles.AllowLeadingSign,
+                    System.Globalization.CultureInfo.InvariantCulture, out short id) && id < MultiIds.LEAVE_RESERVED;
+            }).ToList();
+        }
+
         /// <summary>The service holds each message of both inboxes once, numbered from 1 with no gap; the guest's table
         /// took the host's room messages exactly in that order, and the host's inbox holds the guest table's requests
         /// in the order it sent them.</summary>
@@ -187,12 +210,7 @@ public sealed partial class OnlineMatchTests
             var to_guest = watch.Messages($"MultiRoom/{room}/guest/protocol");
             var to_host = watch.Messages($"MultiRoom/{room}/host/protocol");
             var parts = new List<string>();
-            var room_messages = to_guest.Where(text =>
-            {
-                MultiChannelText.read_from_host(text, parts);
-                return text.Length > 0 && parts.Count > 0 && short.TryParse(parts[0], System.Globalization.NumberStyles.AllowLeadingSign,
-                    System.Globalization.CultureInfo.InvariantCulture, out short id) && id < MultiIds.LEAVE_RESERVED;
-            }).ToList();
+            var room_messages = RoomMessages(to_guest);
             var taken = guest.Table.taken;
             Assert.True(taken.Count > 0);
             Assert.Equal(room_messages.Take(taken.Count), taken);

@@ -64,14 +64,16 @@ public sealed partial class OnlineMatchTests
         {
             if (other_node)
             {
-                // The match goes on past the wait on the other node; then the host leaves after a game, in order.
+                // The match goes on past the wait on the other node; then the host reserves its leave and both
+                // leave in order after the game (the guest by its own countdown or on the host's word).
                 Step(() => Lapse() > MultiManager.AwaySeconds + 1 && games > games_at_stop, a, b);
                 Assert.Equal((MATCH_END.NONE, MATCH_END.NONE), (host_match.end, guest_match.end));
                 Assert.True(guest_nodes.Moves > 0);
                 host_match.OutGame();
                 Step(() => ended.Count == 2, a, b);
                 Assert.Equal((MATCH_END.LEFT, null), (host_match.end, host_match.claimed));
-                Assert.Equal((MATCH_END.OTHER_LEFT, null), (guest_match.end, guest_match.claimed));
+                Assert.Contains(guest_match.end, new[] { MATCH_END.LEFT, MATCH_END.OTHER_LEFT });
+                Assert.Null(guest_match.claimed);
             }
             else
             {

@@ -305,16 +305,23 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         var host = ma.manager!;
         var guest = mb.manager!;
 
-        // Away and back within the wait: time runs again and the match goes on.
+        // Away and back within the wait: time runs again and the match goes on. Away, the menu shows and the
+        // player's realtime state goes off, its presence beat removed; back, it is on again.
+        var beat = b.cloud.Tree.Reference("OnlineUser/" + b.service_id + "/play_time").SetValueAsync(1L);
+        Step(() => beat.IsCompleted, a, b);
         guest.ReddyMultiScene();
+        Assert.True(guest.menu_panel);
         Step(() => host.waiting_panel, a, b);
         Assert.Equal(0f, host.time_scale);
+        Assert.Equal("off", await TreeText(b, "users/" + b.service_id + "/OnGame", a));
+        Assert.Null(await TreeText(b, "OnlineUser/" + b.service_id, a));
         ca.Advance(10);
         cb.Advance(10);
         guest.ReMultiScene();
         Step(() => !host.waiting_panel, a, b);
         Assert.Equal((1f, false, MATCH_END.NONE), (host.time_scale, host.stop, host.end));
         Assert.False(guest.time_out);
+        Assert.Equal("on", await TreeText(b, "users/" + b.service_id + "/OnGame", a));
 
         // Away past the wait: gone; a late return changes nothing, and leaving again does nothing.
         guest.ReddyMultiScene();
@@ -330,26 +337,51 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         Assert.True(guest.time_out);
     }
 
+    // A value of the realtime tree as the device reads it (null when there is none, "{…}" for a branch), the
+    // devices stepped meanwhile.
+    private async Task<string?> TreeText(DeviceContext d, string path, params DeviceContext[] others)
+    {
+        var read = d.cloud.Tree.Reference(path).GetValueAsync();
+        Step(() => read.IsCompleted, [d, .. others]);
+        var snap = await read;
+        return !snap.Exists ? null : snap.Value!.Kind == CloudValueKind.Text ? snap.Value.AsText : "{…}";
+    }
+
     [Theory]
     [InlineData(0L, 0L, 2_000_000L, ConvertStavlin.TIER.CHO1)]
-    [InlineData(1000L, 0L, 3_000_000L, ConvertStavlin.TIER.CHO2)]
-    [InlineData(2_147_483_647L, 2_147_483_647L, 4_294_969_294_000L, ConvertStavlin.TIER.DE3)]
+    [InlineData(1000L, 0L, 3_000_000L, ConvertStavlin.TIER.CHO1)]
+    [InlineData(2_147_483_647L, 2_147_483_647L, 4_294_969_294_000L, ConvertStavlin.TIER.DE2)]
     [InlineData(9_999_999_999_999L, 0L, ConvertStavlin.MaxMoney, ConvertStavlin.TIER.BACKSA)]
     [InlineData(-10_000L, 0L, -8_000_000L, ConvertStavlin.TIER.CHO1)]
-    public void Money_is_64_bit_and_capped_and_a_tier_is_the_first_bound_above_it(long full, long day, long money, ConvertStavlin.TIER tier)
+    public void Money_is_64_bit_and_capped(long full, long day, long money, ConvertStavlin.TIER tier)
     {
         Assert.Equal(money, ConvertStavlin.money(full, day));
         Assert.Equal(tier, ConvertStavlin.tier_check(money));
     }
 
+    // Each tier starts at its listed amount; the opponent's tier and its bonus follow from it.
     [Theory]
-    [InlineData(39_999_999_999L, ConvertStavlin.TIER.KO2)]
-    [InlineData(40_000_000_000L, ConvertStavlin.TIER.KO3)]
-    [InlineData(49_999_999_999_999L, ConvertStavlin.TIER.DE3)]
-    [InlineData(50_000_000_000_000L, ConvertStavlin.TIER.DE4)]
-    [InlineData(1_000_000_000_000_000L, ConvertStavlin.TIER.BACKSA)]
-    public void Tier_bounds_are_where_the_next_tier_starts(long money, ConvertStavlin.TIER tier) =>
+    [InlineData(4_999_999L, ConvertStavlin.TIER.CHO1, "하수", 10)]
+    [InlineData(5_000_000L, ConvertStavlin.TIER.CHO2, "하수", 10)]
+    [InlineData(9_999_999L, ConvertStavlin.TIER.CHO2, "하수", 10)]
+    [InlineData(10_000_000L, ConvertStavlin.TIER.CHO3, "중수", 25)]
+    [InlineData(499_999_999L, ConvertStavlin.TIER.CHO6, "고수", 50)]
+    [InlineData(500_000_000L, ConvertStavlin.TIER.JONG1, "장인", 150)]
+    [InlineData(9_999_999_999L, ConvertStavlin.TIER.JONG3, "장인", 150)]
+    [InlineData(39_999_999_999L, ConvertStavlin.TIER.KO1, "전설", 400)]
+    [InlineData(40_000_000_000L, ConvertStavlin.TIER.KO2, "전설", 400)]
+    [InlineData(499_999_999_999L, ConvertStavlin.TIER.KO3, "전설", 400)]
+    [InlineData(500_000_000_000L, ConvertStavlin.TIER.DE1, "신선", 750)]
+    [InlineData(49_999_999_999_999L, ConvertStavlin.TIER.DE2, "신선", 750)]
+    [InlineData(50_000_000_000_000L, ConvertStavlin.TIER.DE3, "신선", 750)]
+    [InlineData(999_999_999_999_999L, ConvertStavlin.TIER.DE4, "신선", 750)]
+    [InlineData(1_000_000_000_000_000L, ConvertStavlin.TIER.BACKSA, "신", 1000)]
+    public void A_tier_starts_at_its_listed_amount_and_gives_its_bonus(long money, ConvertStavlin.TIER tier, string name, int bonus)
+    {
         Assert.Equal(tier, ConvertStavlin.tier_check(money));
+        string read = Game.App.Tier.TierCheck(ConvertStavlin.to_tier(tier.ToString()));
+        Assert.Equal((name, bonus), (read, Tesmor.Game.Multi.Multi_Tier.score_of(read)));
+    }
 
     [Theory]
     [InlineData(0, 0, 0f)]

@@ -77,6 +77,21 @@ public sealed class MultiScoringTests
         Assert.Equal("0 점", MultiResultText.breakdown(R("255 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0"), MultiScoring.settle(R("255 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0"), 0, true, 0, 25, 5)));
     }
 
+    // The winner's first ppuk (wsp) and the loser's (lsp), seen by the winner (seat 0) and by the loser (seat 1).
+    [Theory]
+    [InlineData(true, 0, "0 5 0 0 0 0 0 0 0 0 0 0 0 0 0 1 0", "+ 첫 뻑", "- 첫 뻑")]
+    [InlineData(true, 1, "0 5 0 0 0 0 0 0 0 0 0 0 0 0 0 1 0", "+ 첫 뻑", "- 첫 뻑")]
+    [InlineData(true, 1, "0 5 0 0 0 0 0 0 0 0 0 0 0 0 0 0 1", "- 첫 뻑", "+ 첫 뻑")]
+    [InlineData(false, 1, "0 5 0 0 0 0 0 0 0 0 0 0 0 0 0 0 1", "+ 첫 뻑", "- 첫 뻑")]
+    [InlineData(false, 1, "0 5 0 0 0 0 0 0 0 0 0 0 0 0 0 1 0", "- 첫 뻑", "+ 첫 뻑")]
+    public void The_first_ppuk_pieces_of_each_page(bool ranked, byte me, string fields, string shown, string not_shown)
+    {
+        var r = R(fields);
+        var line = MultiResultText.breakdown(r, MultiScoring.settle(r, me, ranked, 0, 25, 5));
+        Assert.Contains(shown, line);
+        Assert.DoesNotContain(not_shown, line);
+    }
+
     [Theory]
     [InlineData("27 0 1")]
     [InlineData("27 0 x 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0")]
@@ -114,11 +129,13 @@ public sealed class MultiScoringTests
     [Theory]
     [InlineData("하수", 10)]
     [InlineData("신", 1000)]
-    [InlineData("7", 1000)]
     [InlineData("전설", 400)]
     [InlineData("", 0)]
     [InlineData("왕", 0)]
-    public void Tier_scores(string name, int score) => Assert.Equal(score, Multi_Tier.Tier_score(name));
+    // The bonus goes by the tier's name alone: a tier number is none of the seven names.
+    [InlineData("7", 0)]
+    [InlineData("3", 0)]
+    public void Tier_scores(string name, int score) => Assert.Equal(score, Multi_Tier.score_of(name));
 
     [Fact]
     public void Counts_and_countdowns()

@@ -16,6 +16,7 @@ public sealed class OnlinePagesTests
         public int heart { get; set; } = 5;
         public int day_score { get; set; } = 10;
         public int full_score { get; set; } = 5000;
+        public int multi_win_count { get; set; } = 37;
         public void Multi_Win(int points)
         {
             day_score += points;
@@ -38,9 +39,9 @@ public sealed class OnlinePagesTests
 
     public OnlinePagesTests() : this(true, null) { }
 
-    private OnlinePagesTests(bool ranked, MultiIntro? intro)
+    private OnlinePagesTests(bool ranked, MultiIntro? intro, string tier = "고수")
     {
-        online = new MultiGameUI(new MultiTableSetup { host = false, ranked = ranked, ledger = ledger, intro = intro, opponent_tier = "고수" },
+        online = new MultiGameUI(new MultiTableSetup { host = false, ranked = ranked, ledger = ledger, intro = intro, opponent_tier = tier },
             m => sent.Add(string.Join(",", m)));
         host.FailOnError = false;
         host.Engine.MakeCurrent();
@@ -95,6 +96,14 @@ public sealed class OnlinePagesTests
         t.host.Step(3);
         Assert.True(t.pages.draw!.GameObject.ActiveSelf);
         Assert.Equal(["81", "83"], t.sent);
+    }
+
+    [Fact]
+    public void The_plates_carry_both_players_regions()
+    {
+        var t = new OnlinePagesTests(true, Who);
+        Assert.Equal(("서울 종로구", "부산 해운대구"), (t.pages.my_map!.Text, t.pages.other_map!.Text));
+        Assert.True(t.pages.my_map.GameObject.ActiveInHierarchy && t.pages.other_map.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -170,7 +179,7 @@ public sealed class OnlinePagesTests
         Assert.Contains("88", sent);
         feed("89,1");
         double start = now;
-        host.RunUntil(() => draw.marks[2].GameObject.Parent!.ActiveSelf);
+        host.RunUntil(() => draw.marks[2].Value == "선");
         Assert.InRange(now - start, 0.95, 1.1);
         Assert.Equal("선", draw.marks[2].Value);
         Assert.Equal("후", draw.marks[0].Value);
@@ -179,6 +188,84 @@ public sealed class OnlinePagesTests
         host.RunUntil(() => !draw.GameObject.ActiveSelf);
         Assert.InRange(now - start, 2.45, 2.6);
         Assert.Equal("10", sent[^1]);
+    }
+
+    [Theory]
+    [InlineData(true, "고수", "등급 :고수  + 50점", 50)]
+    [InlineData(true, "신", "등급 :신  + 1000점", 1000)]
+    [InlineData(true, "", "", 0)]
+    [InlineData(true, "2", "", 0)]
+    [InlineData(false, "고수", null, 0)]
+    public void A_ranked_match_opens_with_the_tier_bonus_popup_for_its_seconds_of_game_time(bool ranked, string tier, string? line, int bonus)
+    {
+        var t = new OnlinePagesTests(ranked, null, tier);
+        t.host.Step();
+        var popup = t.pages.tier!;
+        Assert.Equal(line is not null, popup.tier_bonus_image.ActiveSelf);
+        Assert.Equal(bonus, popup.Tier_score);
+        if (line is null) return;
+        // A name that is none of the seven shows the popup with no badge and its line unchanged.
+        Assert.Equal(line, popup.tier_text.Value);
+        Assert.Equal(line.Length > 0, popup.badge.GameObject.ActiveSelf);
+        double start = t.now;
+        t.host.RunUntil(() => !popup.tier_bonus_image.ActiveSelf);
+        Assert.InRange(t.now - start, Multi_Tier.PopupSeconds - 0.1, Multi_Tier.PopupSeconds + 0.05);
+    }
+
+    [Fact]
+    public void The_ranked_page_names_the_players_online_wins_over_all_matches()
+    {
+        feed("2,1");
+        feed("27,1,8,3,0,0,0,0,0,0,0,0,0,0,0,0,0,0");
+        Assert.Equal("사용자 대전 승리 횟수 37 승", pages.result_lines[5].Value);
+    }
+
+    [Fact]
+    public void The_own_pick_shows_at_once_in_the_slot_pressed_and_the_others_pick_carries_its_mark()
+    {
+        var draw = pages.draw!;
+        feed("2,1");
+        feed("82,255,255,255");
+        feed("84,0");
+        feed("87,0,1,7,KWANG,0");
+        // The other's card: its mark says whose it is, and it cannot be pressed.
+        Assert.Equal(MultiSetFirstUser.OtherMark, draw.marks[1].Value);
+        Assert.True(draw.marks[1].GameObject.Parent!.ActiveSelf);
+        feed("84,1");
+        Assert.False(pressable(draw, 1));
+        host.PressUi(draw.slots[2].GameObject);
+        host.Step();
+        // Before the room answers, the pressed card is marked as this player's.
+        Assert.Contains("86,2", sent);
+        Assert.Equal(MultiSetFirstUser.MineMark, draw.marks[2].Value);
+        Assert.True(draw.marks[2].GameObject.Parent!.ActiveSelf);
+        Assert.False(draw.marks[0].GameObject.Parent!.ActiveSelf);
+        feed("87,1,2,2,YEOL,0");
+        host.RunFor(MultiSetFirstUser.TurnSeconds + 0.05);
+        Assert.Same(online.table!.get_pelmar_sprite(new Core.Cards.CCard(2, Core.Cards.PAE_TYPE.YEOL, 0)), draw.slots[2].Sprite);
+        Assert.Same(online.table.back_image, draw.slots[0].Sprite);
+    }
+
+    [Fact]
+    public void The_sample_scenes_show_the_players_and_the_picked_cards_as_a_player_sees_them()
+    {
+        var h = new HeadlessHost();
+        h.Engine.MakeCurrent();
+        MultiVisualScenes.Register();
+        Game.Visual.VisualScenes.RegisterOn(h.Engine);
+        h.Engine.Scenes.LoadSceneNow("online-dealt");
+        h.Step(3);
+        var found = new List<Game.Table.SeatPlate>();
+        h.Engine.FindObjectsOfType(found);
+        var plates = found.Select(p => p.nickname!.Text).Order().ToList();
+        Assert.Equal(["꽃놀이", "타짜"], plates);
+        h.Engine.Scenes.LoadSceneNow("online-draw-result");
+        h.Step(3);
+        var draw = h.Engine.FindObjectOfType<MultiSetFirstUser>()!;
+        var table = h.Engine.FindObjectOfType<Game.Table.CPlayRoomUI>()!;
+        Assert.Same(table.get_pelmar_sprite(new Core.Cards.CCard(7, Core.Cards.PAE_TYPE.KWANG, 0)), draw.slots[0].Sprite);
+        Assert.Same(table.get_pelmar_sprite(new Core.Cards.CCard(2, Core.Cards.PAE_TYPE.YEOL, 0)), draw.slots[2].Sprite);
+        Assert.Equal(("후", "선"), (draw.marks[2].Value, draw.marks[0].Value));
     }
 
     private static long number(string line) => long.Parse(line[(line.LastIndexOfAny([' ', '수']) + 1)..], CultureInfo.InvariantCulture);

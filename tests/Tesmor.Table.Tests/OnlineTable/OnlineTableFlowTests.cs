@@ -1,5 +1,6 @@
 using Tesmor.Engine.Headless;
 using Tesmor.Game.Multi;
+using Tesmor.Game.Table;
 using Xunit;
 
 namespace Tesmor.Table.Tests.OnlineTable;
@@ -139,17 +140,9 @@ public sealed class OnlineTableFaultTests
     }
 
     [Theory]
-    [InlineData("4949")]
-    [InlineData("5959,9999,success")]
-    [InlineData("98")]
-    [InlineData("11,8,1,PEE,0")]
-    [InlineData("2,7")]
-    [InlineData("14,x")]
-    [InlineData("27,0,1,2")]
-    [InlineData("23,1,2")]
     [InlineData("31337,1")]
-    [InlineData("")]
-    public void A_malformed_or_unexpected_peer_message_is_dropped_and_the_match_goes_on(string text)
+    [InlineData("23,1,2")]
+    public void An_id_the_table_does_not_know_and_short_counters_are_ignored_and_the_match_goes_on(string text)
     {
         feed(text);
         Assert.Equal(1, online.dropped);
@@ -158,6 +151,92 @@ public sealed class OnlineTableFaultTests
         // The table still takes what follows.
         feed("2,1");
         Assert.Equal(["81"], sent);
+    }
+
+    [Theory]
+    [InlineData("98")]
+    [InlineData("11,8,1,PEE,0")]
+    [InlineData("2,7")]
+    [InlineData("14,x")]
+    [InlineData("27,0,1,2")]
+    [InlineData("")]
+    public void A_room_message_that_does_not_fit_stops_the_table_without_the_single_play_restart(string text)
+    {
+        feed(text);
+        Assert.NotNull(online.table!.failure);
+        Assert.Empty(sent);
+        // Its match ends (the controller is told); the single-player table's restart popup is not offered.
+        var bot = new ScreenBot(host);
+        bot.Step(2);
+        Assert.False(bot.ShowsPart("새 판을 시작합니다"));
+        feed("2,1");
+        Assert.Empty(sent);
+    }
+
+    [Fact]
+    public void A_table_routine_that_throws_is_logged_and_stops_the_table()
+    {
+        feed("2,1");
+        host.Engine.MakeCurrent();
+        online.table!.start_routine(Throws());
+        host.Step(2);
+        Assert.Equal("a table routine failed", online.table.failure);
+        Assert.Contains(host.HeadlessPlatform.Log, l => l.Message.StartsWith("Coroutine Error: boom", StringComparison.Ordinal));
+
+        static System.Collections.IEnumerator Throws()
+        {
+            yield return null;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    // The guest's deal: the floor holds no January card, the guest's hand three of them; then the guest's turn.
+    private CCardPicture deal_three_januaries_and_start_the_turn()
+    {
+        feed("2,1");
+        string floor = "1,YEOL,0,1,TEE,1,2,KWANG,0,2,TEE,1,3,YEOL,0,3,TEE,1,4,YEOL,0,4,TEE,1";
+        string hand = "0,KWANG,0,0,TEE,1,0,PEE,2,5,YEOL,0,5,TEE,1,6,YEOL,0,6,TEE,1,7,KWANG,0,8,YEOL,0,9,YEOL,0";
+        feed("11,8," + floor + ",2,0,10," + string.Join(",", Enumerable.Repeat("255", 10)) + ",1,10," + hand);
+        host.RunUntil(() => online.idle, what: "the deal");
+        feed("98");
+        Assert.True(online.table!.touch_open);
+        return online.table.player_hand_card_manager[1].find_card(0, Tesmor.Core.Cards.PAE_TYPE.PEE, 2)!;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_shaking_question_stops_the_turn_timer_and_answers_shake_after_its_own_seconds_of_real_time(bool paused)
+    {
+        var notices = new List<string>();
+        online.Notice += n => { if (n.Length > 0) notices.Add(n); };
+        var card = deal_three_januaries_and_start_the_turn();
+        sent.Clear();
+        online.table!.on_card_touch(card);
+        Assert.True(online.table.question_open);
+        // A pause of the match freezes game time, not the question's own clock.
+        if (paused) host.Engine.Clock.TimeScale = 0;
+        host.RunFor(MultiGameUI.AskSeconds - 0.2);
+        Assert.Empty(sent);
+        host.RunFor(0.4);
+        Assert.Equal(["13,0,PEE,2," + card.slot.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",1"], sent);
+        // No turn notice came over the question.
+        Assert.Empty(notices);
+    }
+
+    [Theory]
+    [InlineData("11,PEE,3", "move_after_flip_card) Can not find slot type: nomal_card")]
+    [InlineData("1,PEE,2", "move_after_flip_card) Can not find card_pic type: nomal_card")]
+    [InlineData("12,PEE,0", "move_after_flip_card) Can not find card_pic type: bonus_card")]
+    public void A_taken_card_missing_from_the_floor_is_logged_and_the_turn_goes_on(string taken, string line)
+    {
+        deal_three_januaries_and_start_the_turn();
+        // The other seat flips a card and is said to take one that does not lie on the floor.
+        feed("19,0,10,PEE,2,COMPLETED,1," + taken + ",0,0");
+        host.RunUntil(() => online.idle, what: "the turn");
+        Assert.Null(online.table!.failure);
+        Assert.Contains(host.HeadlessPlatform.Log, l => l.Message == line);
+        Assert.Contains(online.table.floor_ui_slots, s => s.is_same_card(10));
     }
 
     [Fact]

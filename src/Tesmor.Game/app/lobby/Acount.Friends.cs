@@ -363,7 +363,9 @@ public sealed partial class Acount
             if (d is null) return;
             var device = d.GetText("device") is { } dev && Identity.IsValid(dev) ? dev : d.Id;
             var tier = int.TryParse(d.GetText("Tier"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var tv) ? tv : 0;
-            LobbyPorts.Matching.CreateRoom(id, device, d.GetText("Name") ?? "", (d.GetText("Top_Map_name") ?? "") + (d.GetText("Map_name") ?? ""), Tier.TierCheck(tier));
+            // The friend's region alone: its province comes with the friend's acceptance, as the invitee gets the
+            // inviter's, so the match names it once.
+            LobbyPorts.Matching.CreateRoom(id, device, d.GetText("Name") ?? "", d.GetText("Map_name") ?? "", Tier.TierCheck(tier));
         }), TaskScheduler.Default);
     }
 }

@@ -55,9 +55,11 @@ public sealed partial class ManagerPage
     public void OnHttpErrorPage() => Raise(canvas.http_error_page);
     public void close_http_error_page() => LobbyUi.Hide(canvas.http_error_page);
 
-    /// <summary>The walk-out warning below the threshold; at or above it no popup and <see cref="out_lisk"/> is set.</summary>
+    /// <summary>The walk-out warning with the count the service holds, below the threshold; at or above it no popup
+    /// and <see cref="out_lisk"/> is set. A count of 0 (a new day's reset) warns of nothing.</summary>
     public void on_out_multi(int count)
     {
+        if (count <= 0) return;
         if (count < multi_out_lisk_triger_count)
             Raise(canvas.out_multi_popup, "최근 사용자 대전 중 " + count.ToString(CultureInfo.InvariantCulture) + "회 무단 게임 종료로 \n 불이익을 받을 수 있습니다");
         else out_lisk = true;

@@ -1,6 +1,4 @@
-using Tesmor.Core.Ports;
-
-namespace Tesmor.Core.WordFilter;
+namespace Tesmor.WordFilter;
 
 /// <summary>
 /// The banned-word test for every text that other players see (nicknames, chat lines, replay comments and titles).
@@ -15,7 +13,7 @@ public static class BannedWords
         new(BannedWordList.shipped, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static BannedWordList? current;
-    private static readonly IEngineLog nowhere = new NullLog();
+    private static readonly Action<string> nowhere = _ => { };
 
     /// <summary>The banned words in list order.</summary>
     public static IReadOnlyList<string> arrList => list().entries;
@@ -39,8 +37,8 @@ public static class BannedWords
     public static bool CheckLimitUseWord(string? msg) => list().check(msg, nowhere);
 
     /// <summary>The same test; a hit logs "msg " with the text and "badword " with the first entry in list order
-    /// that it contains to <paramref name="hitLog"/>.</summary>
-    public static bool CheckLimitUseWord(string? msg, IEngineLog hitLog) => list().check(msg, hitLog);
+    /// that it contains to <paramref name="hitLog"/>, a line a call.</summary>
+    public static bool CheckLimitUseWord(string? msg, Action<string> hitLog) => list().check(msg, hitLog);
 
     /// <summary><paramref name="msg"/> with every banned word covered by "*" (a text another player wrote, shown).</summary>
     public static string Mask(string msg) => list().mask(msg);

@@ -1,8 +1,7 @@
 using System.Collections.ObjectModel;
 using System.Text;
-using Tesmor.Core.Ports;
 
-namespace Tesmor.Core.WordFilter;
+namespace Tesmor.WordFilter;
 
 /// <summary>
 /// An ordered, immutable list of banned words and the exact test over it: a text is refused when it contains an
@@ -12,7 +11,7 @@ namespace Tesmor.Core.WordFilter;
 public sealed class BannedWordList
 {
     /// <summary>Name of the embedded data file that ships with the game.</summary>
-    public const string shipped_resource = "Tesmor.Core.WordFilter.BannedWords.txt";
+    public const string shipped_resource = "Tesmor.WordFilter.BannedWords.txt";
 
     private readonly string[] words;
 
@@ -67,14 +66,14 @@ public sealed class BannedWordList
     }
 
     /// <summary>True when <paramref name="msg"/> contains a banned word; a hit writes "msg " with the text and
-    /// "badword " with the entry to <paramref name="log"/>.</summary>
-    public bool check(string? msg, IEngineLog log)
+    /// "badword " with the entry to <paramref name="log"/>, a line a call.</summary>
+    public bool check(string? msg, Action<string> log)
     {
         var hit = first_hit(msg);
         if (hit is null)
             return false;
-        log.Write("msg " + one_line(msg!));
-        log.Write("badword " + hit);
+        log("msg " + one_line(msg!));
+        log("badword " + hit);
         return true;
     }
 
