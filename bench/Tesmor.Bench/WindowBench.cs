@@ -74,8 +74,9 @@ public sealed class WindowBench : IBenchSubject
         public long Frames { get; init; }
         public long DrawnFrames { get; init; }
 
-        /// <summary>The memory samples of the run (each minute): minutes, RSS, managed heap, C allocator in use and free.</summary>
-        public IReadOnlyList<(double Minutes, double Rss, double Managed, double MallocInUse, double MallocFree)> Memory { get; init; } = [];
+        /// <summary>The memory samples of the run (each minute): minutes, RSS, managed heap and what the collector holds
+        /// committed, C allocator in use and free.</summary>
+        public IReadOnlyList<(double Minutes, double Rss, double Managed, double Committed, double MallocInUse, double MallocFree)> Memory { get; init; } = [];
 
         /// <summary>The drawn frames alone: wall, process CPU and main-thread CPU.</summary>
         public Spread? DrawnWall { get; init; }
@@ -117,7 +118,7 @@ public sealed class WindowBench : IBenchSubject
             DrawnCpu = T("drawnCpuMs"),
             DrawnMain = T("drawnMainThreadCpuMs"),
             Memory = root.TryGetProperty("memory", out var memory)
-                ? [.. memory.EnumerateArray().Select(m => (M(m, "minutes"), M(m, "rssMb"), M(m, "managedHeapMb"), M(m, "mallocInUseMb"), M(m, "mallocFreeMb")))]
+                ? [.. memory.EnumerateArray().Select(m => (M(m, "minutes"), M(m, "rssMb"), M(m, "managedHeapMb"), M(m, "managedCommittedMb"), M(m, "mallocInUseMb"), M(m, "mallocFreeMb")))]
                 : [],
         };
 

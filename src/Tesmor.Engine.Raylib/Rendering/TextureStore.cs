@@ -204,9 +204,9 @@ public sealed class TextureStore : IDisposable
         TrimNative();
     }
 
-    // Memory the driver freed (textures unloaded, copies made while uploading) goes back to the system instead of
-    // staying with the C allocator.
-    private static void TrimNative()
+    /// <summary>Hands memory the C allocator holds free (textures unloaded, the driver's copies and work space) back
+    /// to the system instead of keeping it with the process.</summary>
+    internal static void TrimNative()
     {
         if (OperatingSystem.IsLinux())
         {

@@ -63,6 +63,7 @@ public sealed class FrameStats
             ["minutes"] = Math.Round(wallMs / 60000, 2),
             ["rssMb"] = Math.Round(StatusKb("VmRSS") / 1024.0, 1),
             ["managedHeapMb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
+            ["managedCommittedMb"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1),
         };
         if (OperatingSystem.IsLinux())
         {

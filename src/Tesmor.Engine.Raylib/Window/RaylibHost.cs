@@ -23,6 +23,11 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     private Task<IReadOnlyList<PcmClip>>? _sounds;
     private bool _quit;
     private bool _minimised;
+    private TimeSpan _lastTrim;
+
+    // The software GL's rasteriser threads free and take memory each frame, each in an allocator arena of its own;
+    // the pages they freed would stay with the process (about a megabyte a minute at first) until handed back.
+    private static readonly TimeSpan TrimInterval = TimeSpan.FromMinutes(1);
 
     /// <summary>The window drawn into.</summary>
     public RaylibWindow Window { get; }
@@ -138,6 +143,12 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
             if (until?.Invoke(Frames - start) == true) break;
             // A fixed frame step renders as fast as it can (screenshots); real time waits for the next slot.
             if (FixedFrameStep is null) Limiter.FrameShown();
+            if (_clock.Elapsed - _lastTrim >= TrimInterval)
+            {
+                _lastTrim = _clock.Elapsed;
+                // Off the frame: the walk over the arenas' free lists takes a few milliseconds.
+                ThreadPool.UnsafeQueueUserWorkItem(static _ => TextureStore.TrimNative(), null);
+            }
         }
         return Frames - start;
     }
