@@ -23,11 +23,13 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     private Task<IReadOnlyList<PcmClip>>? _sounds;
     private bool _quit;
     private bool _minimised;
-    private TimeSpan _lastTrim;
+    private TimeSpan _lastUpkeep;
 
-    // The software GL's rasteriser threads free and take memory each frame, each in an allocator arena of its own;
-    // the pages they freed would stay with the process (about a megabyte a minute at first) until handed back.
-    private static readonly TimeSpan TrimInterval = TimeSpan.FromMinutes(1);
+    // A long session's upkeep, once a minute. The window allocates little (under a megabyte a minute), so the
+    // collector's first budget alone would take half an hour to fill, touching fresh pages all the while; and the
+    // software GL's rasteriser threads free and take memory each frame in allocator arenas of their own, whose freed
+    // pages stay with the process until handed back.
+    private static readonly TimeSpan UpkeepInterval = TimeSpan.FromMinutes(1);
 
     /// <summary>The window drawn into.</summary>
     public RaylibWindow Window { get; }
@@ -143,14 +145,21 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
             if (until?.Invoke(Frames - start) == true) break;
             // A fixed frame step renders as fast as it can (screenshots); real time waits for the next slot.
             if (FixedFrameStep is null) Limiter.FrameShown();
-            if (_clock.Elapsed - _lastTrim >= TrimInterval)
+            if (_clock.Elapsed - _lastUpkeep >= UpkeepInterval)
             {
-                _lastTrim = _clock.Elapsed;
-                // Off the frame: the walk over the arenas' free lists takes a few milliseconds.
-                ThreadPool.UnsafeQueueUserWorkItem(static _ => TextureStore.TrimNative(), null);
+                _lastUpkeep = _clock.Elapsed;
+                ThreadPool.UnsafeQueueUserWorkItem(static _ => Upkeep(), null);
             }
         }
         return Frames - start;
+    }
+
+    // Off the frame: the young generation is a minute's allocation (a fraction of a millisecond to collect), so the
+    // pages it reuses stay the same few; the walk over the arenas' free lists takes a few milliseconds.
+    private static void Upkeep()
+    {
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        TextureStore.TrimNative();
     }
 
     /// <inheritdoc />
