@@ -52,7 +52,8 @@ public sealed class CloudBenchLoad : IBenchSubject
         {
             string database = db == "postgres" ? "postgres:" + Postgres : "sqlite:" + Path.Combine(dir, "load.db");
             await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", SignInLimits = CloudBenchSupport.BenchLimits,
-                MaxListenConnectionsPerDevice = CloudBenchSupport.OneDeviceForAll, MaxSubscriptionsPerDevice = CloudBenchSupport.OneDeviceForAll, OperatorKey = CloudBenchSupport.OperatorKey });
+                MaxListenConnectionsPerDevice = CloudBenchSupport.OneDeviceForAll, MaxSubscriptionsPerDevice = CloudBenchSupport.OneDeviceForAll, OperatorKey = CloudBenchSupport.OperatorKey,
+                CallShare = CloudBenchSupport.OneDeviceForAllCalls });
             string credential = await RemoteBackend.RegisterAsync(service.Address);
             if (shared)
                 db += " shared";

@@ -10,23 +10,27 @@ namespace Tesmor.Bench;
 
 /// <summary>
 /// A correct sign-in from a quiet address while 256 other loopback addresses (127.0.2.x, 127.0.3.x) create accounts
-/// as fast as the service lets them: the time of each sign-in, and what the flood got. Every connection goes to the
-/// service on 127.0.0.1 from its own source address. Arguments: [SECONDS] (default 20).
+/// as fast as the service lets them: the time of each sign-in, and what the flood got. With --spray the 256 flooders
+/// sign in with wrong passwords to accounts of their choosing instead, each attempt from an address never seen
+/// before (127.10.0.0/16 and up), as a spray from fresh addresses does. Every connection goes to the service on
+/// 127.0.0.1 from its own source address. Arguments: [SECONDS] (default 20) [--spray].
 /// </summary>
 public sealed class CloudBenchSignIn : IBenchSubject
 {
     public string Name => "cloud-signin";
-    public string Summary => "a correct sign-in beside 256 addresses creating accounts (real password hashing)";
+    public string Summary => "a correct sign-in beside 256 addresses creating accounts, or spraying sign-ins from fresh addresses [SECONDS] [--spray]";
 
     private const int Flooders = 256;
 
     public int Run(string[] args)
     {
+        bool spray = args.Contains("--spray");
+        args = [.. args.Where(a => a != "--spray")];
         int seconds = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 20;
-        return RunAsync(seconds).GetAwaiter().GetResult();
+        return RunAsync(seconds, spray).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int seconds)
+    private static async Task<int> RunAsync(int seconds, bool spray)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tesmor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -43,12 +47,22 @@ public sealed class CloudBenchSignIn : IBenchSubject
             var credentials = await Task.WhenAll(flooders.Select(Register));
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
             long created = 0, refused = 0, other = 0;
+            int fresh = 0;
             var flood = flooders.Select((c, i) => Task.Run(async () =>
             {
                 int n = 0;
                 while (!stop.IsCancellationRequested)
                 {
-                    var status = await Post(c, "v1/messenger/create", credentials[i], $"flood{i}x{n++}", "flood-password");
+                    HttpStatusCode status;
+                    if (spray)
+                    {
+                        int k = Interlocked.Increment(ref fresh);
+                        using var once = Client(IPAddress.Parse($"127.{10 + k / 65536 % 200}.{k / 256 % 256}.{1 + k % 250}"), address);
+                        status = await Post(once, "v1/messenger/signin", credentials[i], $"sprayed{k % 5000}", "Spring2026!");
+                        if (status == HttpStatusCode.Unauthorized) status = HttpStatusCode.OK; // a wrong password answered
+                    }
+                    else
+                        status = await Post(c, "v1/messenger/create", credentials[i], $"flood{i}x{n++}", "flood-password");
                     if (status == HttpStatusCode.OK) Interlocked.Increment(ref created);
                     else if (status == HttpStatusCode.TooManyRequests) Interlocked.Increment(ref refused);
                     else Interlocked.Increment(ref other);
@@ -69,9 +83,13 @@ public sealed class CloudBenchSignIn : IBenchSubject
             }
             await Task.WhenAll(flood);
             foreach (var c in flooders) c.Dispose();
-            Console.WriteLine($"cloud-signin: {Environment.ProcessorCount} cores, {Flooders} flooding addresses for {seconds} s");
+            Console.WriteLine(spray
+                ? $"cloud-signin --spray: {Environment.ProcessorCount} cores, {Flooders} sprayers from {fresh} fresh addresses for {seconds} s"
+                : $"cloud-signin: {Environment.ProcessorCount} cores, {Flooders} flooding addresses for {seconds} s");
             Console.WriteLine($"  correct sign-in from a quiet address: {Summary(signIns)}, refused {failed}");
-            Console.WriteLine($"  flood: {created} accounts created, {refused} refused with 429, {other} other answers");
+            Console.WriteLine(spray
+                ? $"  spray: {created} wrong passwords answered, {refused} refused with 429, {other} other answers"
+                : $"  flood: {created} accounts created, {refused} refused with 429, {other} other answers");
             return 0;
         }
         finally

@@ -24,6 +24,13 @@ internal static class CloudBenchSupport
     /// benchmark uses the one registered credential.</summary>
     public const int OneDeviceForAll = int.MaxValue;
 
+    /// <summary>Each device's share of the calls, lifted for the same reason.</summary>
+    public static Tesmor.Cloud.Server.Hosting.CallShareLimits OneDeviceForAllCalls => new()
+    {
+        CallsPerDevice = int.MaxValue, WaitingPerDevice = int.MaxValue, ReadsPerDevice = int.MaxValue, Reads = int.MaxValue,
+        AnswerBytesPerDevice = long.MaxValue, AnswerBytes = long.MaxValue,
+    };
+
     /// <summary>Milliseconds between two stopwatch timestamps.</summary>
     public static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 

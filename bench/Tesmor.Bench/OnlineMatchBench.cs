@@ -79,7 +79,13 @@ public sealed class OnlineMatchBench : IBenchSubject
         try
         {
             string database = db == "postgres" ? "postgres:" + Postgres : "sqlite:" + Path.Combine(dir, "match.db");
-            await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", SignInLimits = BenchLimits });
+            // Every device of the bench comes from the loopback address: the matchmaker's bound on one address's
+            // pairings at once is lifted, as the registrations' is.
+            await using var service = await ServiceHost.StartAsync(new ServiceSettings
+            {
+                Database = database, Urls = "http://127.0.0.1:0", SignInLimits = BenchLimits,
+                Matchmaking = new Tesmor.Cloud.Server.Matchmaking.MatchmakerSettings { PairingsPerAddress = int.MaxValue },
+            });
             Console.WriteLine(FormattableString.Invariant($"online-match {db}: {matches} matches of {games} games, think {think} s, {CollectorMode}"));
             int threads = Math.Max(2, Environment.ProcessorCount / 2);
             var queues = Enumerable.Range(0, threads).Select(_ => new ManualDispatcher()).ToArray();
@@ -154,6 +160,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                     foreach (var d in mine)
                     {
                         ran += d.context.clock.Pump();
+                        ran += d.context.random.Pump();
                         if (d.context.match is { } m) ran += m.Pump();
                         if (d.scene is { } table)
                         {

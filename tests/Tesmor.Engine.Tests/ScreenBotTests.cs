@@ -139,6 +139,26 @@ public class ScreenBotTests
     }
 
     [Fact]
+    public void Past_its_game_time_a_wait_goes_on_while_something_could_still_bring_its_event()
+    {
+        var p = new Page();
+        (p.Bot.StallSeconds, p.Bot.StallWallFloor) = (1, TimeSpan.Zero);
+        // A call under way for three looks, then nothing: the stall comes only after them, naming what it waited for.
+        int looks = 0;
+        p.Bot.Outstanding = () => ++looks <= 3 ? "a service call" : null;
+        var e = Assert.Throws<ScreenBotStallException>(() => p.Bot.WaitFor("없는 단추"));
+        Assert.Equal(4, looks);
+        Assert.Contains("'없는 단추'", e.Message);
+        Assert.Contains("nothing under way could bring it", e.Message);
+
+        // Under way past all reason is a stall too, saying what stayed under way.
+        p.Bot.StallWallLimit = TimeSpan.Zero;
+        p.Bot.Outstanding = () => "a service call";
+        e = Assert.Throws<ScreenBotStallException>(() => p.Bot.WaitFor("없는 단추"));
+        Assert.Contains("a service call stayed under way", e.Message);
+    }
+
+    [Fact]
     public void A_routine_or_a_click_handler_that_throws_fails_the_bot_on_that_frame()
     {
         var p = new Page();

@@ -116,7 +116,7 @@ public sealed class HeartMovementTests
                 p.TakeAll(p.b);
                 break;
             case "replay gift of 10":
-                p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 10, "한 판")));
+                p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 10, "한 판", "e1")));
                 // Collected through the replay page's control, as the player does.
                 p.On(p.b, () => (Tesmor.Game.Records.VistrelManager.instance ?? Tesmor.Game.Records.VistrelManager.AddTo(p.b.Engine)).GetHeart());
                 p.On(p.b, () => p.b.Until(() => GetHeartPage.instance!.vistrelGiftListPage.ActiveSelf, "the replay gifts"));
@@ -180,8 +180,8 @@ public sealed class HeartMovementTests
     {
         await using var p = Pair.Of(50, 0);
         var users = p.a.Cloud.UserStore;
-        p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 10, "한 판")));
-        p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 5, "두 판")));
+        p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 10, "한 판", "e1")));
+        p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 5, "두 판", "e2")));
         p.On(p.b, () => GetHeartPage.instance!.GetVistrelHeart());
         p.On(p.b, () => p.b.Until(() => GetHeartPage.instance!.vistrelGiftListPage.ActiveSelf, "the replay gifts"));
         p.On(p.b, () =>

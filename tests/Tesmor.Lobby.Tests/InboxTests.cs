@@ -62,6 +62,13 @@ public sealed class InboxTests
         l.Until(() => !inbox.reading && inbox.sending == 0, "the inbox read");
     }
 
+    /// <summary>Frames until the inbox's claims have their answers.</summary>
+    private static void Settled(Lobby l)
+    {
+        var inbox = Inbox(l);
+        l.Until(() => !inbox.reading && inbox.sending == 0, "the inbox's claims");
+    }
+
     private static bool InCloud(Lobby l, string id) => l.Wait(l.Cloud.UserStore.Document("Users/dev1o/Event/" + id).GetSnapshotAsync()).Exists;
 
     [Fact]
@@ -212,17 +219,46 @@ public sealed class InboxTests
         inbox.send_day_event();
         Assert.Empty(inbox.eventData.my_event_List);
         ManagerPage.out_lisk = false;
+        var posted = Now(l);
         inbox.send_day_event();
         inbox.send_day_event();
+        Settled(l);
         Assert.Equal([EventManager.AttendanceMessage, EventManager.AttendanceBonusMessage], inbox.eventData.my_event_List.Select(e => e.event_message));
-        Assert.All(inbox.eventData.my_event_List, e => Assert.Equal((SERVER_EVENT.OPEN_BOX, 1, Now(l).AddDays(3)), (e.server_event, e.event_result, e.event_deadline)));
+        Assert.All(inbox.eventData.my_event_List, e => Assert.Equal((SERVER_EVENT.OPEN_BOX, 1, posted.AddDays(3)), (e.server_event, e.event_result, e.event_deadline)));
         // Saved at once: a new inbox of the run reads both.
         Assert.Equal(2, new EventStore(l.Engine.App.PersistentDataPath).Read().my_event_List.Count);
         inbox.OnMyEventPage();
-        Assert.Equal("3일 후 만료", inbox.rows[0].timeCountText.Value);
+        // The frames of the claims' answers have passed since the posting.
+        Assert.Equal("2일 후 만료", inbox.rows[0].timeCountText.Value);
+        Assert.True(posted.AddDays(3) - Now(l) > TimeSpan.FromDays(3) - TimeSpan.FromMinutes(1));
         l.Host.RunFor(60);
         inbox.OnMyEventPage();
         Assert.Equal("2일 후 만료", inbox.rows[0].timeCountText.Value);
+    }
+
+    [Fact]
+    public async Task A_device_that_lost_its_inbox_file_is_not_paid_an_announced_reward_or_a_day_again()
+    {
+        await using var l = Social(p => p.heart = 100);
+        var inbox = Inbox(l);
+        l.Wait(l.Cloud.UserStore.Document("GameManager/ServerEvent/TesmorEvent/plus50").SetAsync(Lobby.Fields(("EventState", "on"), ("EventType", "GET_HEART"),
+            ("EventReward", 50), ("EventMessage", "+50"), ("EventDeadline", Now(l).AddDays(2)))));
+        Read(l);
+        inbox.send_day_event();
+        Settled(l);
+        Assert.Equal(3, inbox.eventData.my_event_List.Count);
+        Assert.True(l.Wait(l.Cloud.UserStore.Document(EventManager.ClaimPath("dev1o", "event-plus50")).GetSnapshotAsync()).Exists);
+
+        // The same device with its inbox file gone (deleted, or a fresh copy of the data directory).
+        await using var again = new Lobby(s => s.heart = 100, appVersion: "1.00", cloudFile: Path.Combine(l.DataDir, "cloud.db"));
+        LobbyPorts.Social = new SocialLayer();
+        var forgot = Inbox(again);
+        Assert.Empty(forgot.eventData.my_event_List);
+        Read(again);
+        forgot.send_day_event();
+        Settled(again);
+        Assert.Empty(forgot.eventData.my_event_List);
+        Assert.Empty(forgot.eventData.claims);
     }
 
     [Fact]
@@ -231,6 +267,7 @@ public sealed class InboxTests
         await using var l = Social();
         var inbox = Inbox(l);
         inbox.send_day_event();
+        Settled(l);
         inbox.OnMyEventPage();
         var box = inbox.randomHeartBox;
         var draws = new Queue<int>([0, 2000, 2999]);
@@ -252,6 +289,7 @@ public sealed class InboxTests
         await using var l = Social(p => p.heart = 9500);
         var inbox = Inbox(l);
         inbox.send_day_event();
+        Settled(l);
         inbox.OnMyEventPage();
         var box = inbox.randomHeartBox;
         box.draw = () => 3000;

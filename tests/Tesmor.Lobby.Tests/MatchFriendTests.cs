@@ -25,9 +25,10 @@ public sealed class MatchFriendTests
             m.channel = new Wire(wire);
             return m;
         }
+        // Each player record names its messenger id; the matching presences are gone, as in every match under way.
         a.Engine.MakeCurrent();
-        a.Wait(a.Cloud.MatchStore.Document("OnlineUser/devao").SetAsync(Lobby.Fields(("user", "devao"), ("kakao", "111o"))));
-        a.Wait(a.Cloud.MatchStore.Document("OnlineUser/devbo").SetAsync(Lobby.Fields(("user", "devbo"), ("kakao", "222o"))));
+        a.Wait(a.Cloud.UserStore.Document("Users/devao").SetAsync(Lobby.Fields(("Kakao", "111o"), ("Name", "에이"))));
+        a.Wait(a.Cloud.UserStore.Document("Users/devbo").SetAsync(Lobby.Fields(("Kakao", "222o"), ("Name", "비"))));
         var ma = Add(a, toB);
         a.Wait(ma.Load("devbo", friendMatch: false));
         a.Host.Step();
@@ -78,7 +79,7 @@ public sealed class MatchFriendTests
     {
         await using var a = new Lobby(s => (s.userId, s.kakao_Id, s.id) = ("devao", "111o", "에이"));
         var sent = new List<string>();
-        a.Wait(a.Cloud.MatchStore.Document("OnlineUser/devbo").SetAsync(Lobby.Fields(("user", "devbo"), ("kakao", "222o"))));
+        a.Wait(a.Cloud.UserStore.Document("Users/devbo").SetAsync(Lobby.Fields(("Kakao", "222o"))));
         var friend = a.Engine.CreateObject("Multi_Friend").AddComponent<Multi_Friend>();
         friend.channel = new Wire(sent);
         var canvas = Tesmor.Game.App.Kit.Canvas(a.Engine, "chat");

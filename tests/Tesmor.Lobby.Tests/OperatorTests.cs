@@ -116,9 +116,10 @@ public sealed class OperatorTests
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":\"{takerId}\",\"to\":\"{ownerId}\"}}"), Claim("move", local, ownerId));
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"holder\":\"{ownerId}\"}}"), Claim("show", local));
         Assert.Equal(1, Claim("move", local, "d1").Item1);
-        Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":\"{ownerId}\",\"to\":null}}"), Claim("release", local));
+        Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":\"{ownerId}\",\"to\":null,\"next\":null}}"), Claim("release", local));
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"holder\":null}}"), Claim("show", local));
-        foreach (var bad in new[] { new[] { "show", "dev1" }, ["move", local], ["release", local, "x"], ["steal", local] })
+        Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":null,\"to\":null,\"next\":\"{takerId}\"}}"), Claim("release", local, takerId));
+        foreach (var bad in new[] { new[] { "show", "dev1" }, ["move", local], ["release", local, "x", "y"], ["steal", local] })
             Assert.Throws<UsageException>(() => Claim(bad));
         Assert.Throws<UsageException>(() => OperatorCommand.Run(["claim", "show", local], dir, null, null, null, new StringWriter()));
         Directory.Delete(dir, true);

@@ -55,11 +55,13 @@ public sealed class ReplayHeartTests : IAsyncLifetime
         _host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, uploader is null ? record : null, entry));
         _host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
         _host.Step();
-        // Opening an entry counts its view; the tests start once it is counted.
-        for (int i = 0; uploader is not null && i < 100; i++)
+        // Opening an entry counts its view (once the player is signed in); the tests start once it is counted.
+        var counted = Waiting.Start("the entry's view");
+        while (uploader is not null
+            && Run(_conn.UserStore.Collection("Vistrel").Document("d1").GetSnapshotAsync(), "the entry").GetValue("view")?.AsInteger != 1)
         {
-            if (Run(_conn.UserStore.Collection("Vistrel").Document("d1").GetSnapshotAsync(), "the entry").GetValue("view")?.AsInteger == 1) break;
             _host.Step(5);
+            counted.Check();
         }
         return ShowReplay.instance!;
     }
@@ -88,7 +90,9 @@ public sealed class ReplayHeartTests : IAsyncLifetime
     public void Leaving_at_once_waits_for_the_view_to_reach_the_store()
     {
         var entry = new VistrelRecodeData(RecordVisualScenes.Sample(), "d1", "8o", "한 판", "2026-12-18 11:00:00", "남", "부산 해운대구", "AI", "", 0);
-        Run(_conn.UserStore.Collection("Vistrel").Document("d1").SetAsync(new Dictionary<string, object?> { ["user"] = "8o", ["view"] = 0L }).ContinueWith(_ => true), "the entry");
+        // (Completed inline, on the frame that delivers the write's answer, so the wait sees it on that frame.)
+        Run(_conn.UserStore.Collection("Vistrel").Document("d1").SetAsync(new Dictionary<string, object?> { ["user"] = "8o", ["view"] = 0L })
+            .ContinueWith(_ => true, TaskContinuationOptions.ExecuteSynchronously), "the entry");
         _host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, entry: entry));
         _host.Engine.Scenes.Register("play", e => e.CreateObject("lobby"));
         _host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);

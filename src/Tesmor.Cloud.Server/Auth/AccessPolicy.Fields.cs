@@ -8,11 +8,12 @@ public static partial class AccessPolicy
 {
     /// <summary>Another device's write of the fields <paramref name="rule"/> leaves to others: only those fields,
     /// naming the writer in the sender field; a merge never creates the record (it becomes an update, so a record its
-    /// owner deleted stays deleted; a transaction's version says so too).</summary>
+    /// owner deleted stays deleted; a transaction's version says so too), but for a signal anyone may start, where
+    /// even a whole write only merges its fields.</summary>
     private static (DocumentWrite?, string?) OthersWrite(Caller caller, AccessRule rule, DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields,
         DateTimeOffset now)
     {
-        bool whole = d.Kind == WriteKind.Set && rule.OthersReplace;
+        bool whole = d.Kind == WriteKind.Set && rule.OthersCreate;
         if (!(whole || d.Kind is WriteKind.Merge or WriteKind.Update) || fields.Count == 0 || !fields.Keys.All(rule.OthersMayWrite.Contains))
             return (null, $"another player writes only {string.Join(", ", rule.OthersMayWrite.Select(f => $"\"{f}\""))} of \"{rule.Pattern}\"");
         if (!(fields.TryGetValue(rule.SenderField, out var from) && from.Kind == CloudValueKind.Text && caller.Is(from.AsText)))
@@ -25,7 +26,7 @@ public static partial class AccessPolicy
                 return (null, $"\"{f}\" of another player's \"{rule.Pattern}\" is one of the app's signal codes");
         }
         if (Clocks(rule, fields, now) is { } late) return (null, late);
-        if (whole) return (d, null);
+        if (rule.OthersCreate && d.Kind is WriteKind.Set or WriteKind.Merge) return (d with { Kind = WriteKind.Merge }, null);
         if (d.Precondition is PreconditionKind.NotExists || d.Precondition == PreconditionKind.Version && d.Version == 0)
             return (null, NotYours(rule));
         return (d.Kind == WriteKind.Merge ? d with { Kind = WriteKind.Update } : d, null);
@@ -71,6 +72,14 @@ public static partial class AccessPolicy
             d = d with { Fields = CloudValue.Map(stamped) };
         }
         return (d, null);
+    }
+
+    /// <summary>A field of a "/"-joined signal read back (the app escapes each, so a "/" in a name cannot shift the
+    /// fields); a text that is not an escape is taken as it is.</summary>
+    internal static string Unfield(string text)
+    {
+        try { return Uri.UnescapeDataString(text); }
+        catch (UriFormatException) { return text; }
     }
 
     // Wall-clock fields within ClockSlack of the service's clock.

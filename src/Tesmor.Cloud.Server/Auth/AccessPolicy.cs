@@ -74,7 +74,7 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
 
     /// <summary>Fields another registered device may merge into an existing record of another owner (a match status,
     /// a friend-match signal); nothing else of that record. Such a write names its writer in
-    /// <see cref="SenderField"/> and never creates the record (unless <see cref="OthersReplace"/>).</summary>
+    /// <see cref="SenderField"/> and never creates the record (unless <see cref="OthersCreate"/>).</summary>
     public IReadOnlyList<string> OthersMayWrite { get; init; } = [];
 
     /// <summary>Text fields of <see cref="OthersMayWrite"/> whose value another device writes only in a shape the app
@@ -85,9 +85,9 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
     /// writes it.</summary>
     public string SenderField { get; init; } = "from";
 
-    /// <summary>The record is only a signal: another device may also write it whole (creating it), holding nothing but
-    /// <see cref="OthersMayWrite"/>.</summary>
-    public bool OthersReplace { get; init; }
+    /// <summary>The record is a signal another device may also start (create): its write, whole or merged, sets only
+    /// <see cref="OthersMayWrite"/>, and a whole one is applied as a merge, so the owner's other fields stay.</summary>
+    public bool OthersCreate { get; init; }
 
     /// <summary>Text fields that, when a device writes them, must be one of its own identities (or empty).</summary>
     public IReadOnlyList<string> IdentityFields { get; init; } = [];
@@ -98,6 +98,10 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
     /// <summary>The stamped field naming a record's author: the identity it names deletes the record (an upload taken
     /// back by its uploader).</summary>
     public string? AuthorField { get; init; }
+
+    /// <summary>The stamped field naming the author of the record this one lies under (an upload a comment answers):
+    /// the identity it names also deletes this record.</summary>
+    public string? ParentAuthorField { get; init; }
 
     /// <summary>Numeric fields holding whole seconds since 1970 on the writer's wall clock: a device's value must lie
     /// within <see cref="AccessPolicy.ClockSlack"/> of the service's clock.</summary>
@@ -161,6 +165,9 @@ public sealed record Caller(CallerKind Kind, string DeviceId, string? DeviceIden
     /// <summary>The identity the service writes into stamped fields.</summary>
     public string? Primary => SignedIn ?? DeviceIdentity;
 
+    /// <summary>The address the call came from, as the service's limits count it (null when not known).</summary>
+    public string? Address { get; init; }
+
     /// <summary>The operator.</summary>
     public static readonly Caller Operator = new(CallerKind.Operator, "operator");
 }
@@ -171,7 +178,7 @@ public interface IMemberLookup
     /// <summary>The "members" of the document at <paramref name="path"/>, or null when it does not exist.</summary>
     IReadOnlyList<string>? MembersOf(string project, string path);
 
-    /// <summary>The stored document at <paramref name="path"/> (read when <see cref="AccessPolicy.NeedsStored"/>).</summary>
+    /// <summary>The stored document at <paramref name="path"/> (read when <see cref="AccessPolicy.StoredFor"/> names it).</summary>
     StoredDocument? Stored(string project, string path) => null;
 }
 
@@ -232,6 +239,9 @@ public static partial class AccessPolicy
         new(RecordStore.Document, "Users/{owner}/Event/*", ReadScope.Owner, WriteScope.OwnerDeletes),
         // Walk-outs the service counted.
         new(RecordStore.Document, "Users/{owner}/MultiGameOutHistory/*", ReadScope.Owner, WriteScope.Operator),
+        // What the player took of the announced rewards and the days' attendance: added once by its owner, kept by
+        // the service (the social rules check the ids), so a device that forgot it took one is refused the second time.
+        new(RecordStore.Document, "Users/{owner}/Claimed/*", ReadScope.Owner, WriteScope.Owner) { DevicesOnlyAdd = true },
         new(RecordStore.Document, "Users/{owner}/**", ReadScope.Owner, WriteScope.Owner),
         // A ranking record names its own player's messenger id: the friends boards select by it.
         new(RecordStore.Document, "UserRanking/{owner}", ReadScope.Public, WriteScope.Owner)
@@ -256,10 +266,11 @@ public static partial class AccessPolicy
         // Friends: the owner's list; either friend writes an entry (the service rules check it answers an
         // invitation). An invitation, a request for hearts and a referral are keyed by their writer and name it;
         // gifts come from a signed-in sender (a friend, or a begged one: service rules) and only the receiver takes
-        // them. The record itself is the friend-match signal: any device writes it whole, naming itself in "from".
+        // them. The record itself is the friend-match signal: another device sets only the signal, naming itself in
+        // "from" (an invitation only from a friend, with its own name: Social.FriendSignals).
         new(RecordStore.Document, "users_friend/{owner}", ReadScope.Owner, WriteScope.Owner)
         {
-            OthersMayWrite = ["Multi", "from", "time"], OthersReplace = true, IdentityFields = ["from"], OthersShapes = [("Multi", FriendSignal)],
+            OthersMayWrite = ["Multi", "from", "time"], OthersCreate = true, IdentityFields = ["from"], OthersShapes = [("Multi", FriendSignal)],
             ClockMillisFields = ["time"],
         },
         new(RecordStore.Document, "users_friend/{owner}/my_friend/*", ReadScope.Owner, WriteScope.SelfKeyed),
@@ -280,7 +291,8 @@ public static partial class AccessPolicy
         {
             StampedFields = ["user"], AuthorField = "user", OperatorFields = ["user_device"], Ranges = [("view", 0, 0), ("heart", 0, 0)],
         },
-        new(RecordStore.Document, "Vistrel/*/Chat/*", ReadScope.Public, WriteScope.SignedInAdds) { StampedFields = ["user"] },
+        // A comment is deleted by its author or by the entry's uploader.
+        new(RecordStore.Document, "Vistrel/*/Chat/*", ReadScope.Public, WriteScope.SignedInAdds) { StampedFields = ["user"], AuthorField = "user", ParentAuthorField = "user" },
         new(RecordStore.Document, "Vistrel/*/View/*", ReadScope.Public, WriteScope.SignedInAdds),
         new(RecordStore.Document, "Vistrel/*/Heart/*", ReadScope.Public, WriteScope.SignedInAdds),
         new(RecordStore.Document, "Vistrel/**", ReadScope.Public, WriteScope.Operator),
@@ -424,7 +436,7 @@ public static partial class AccessPolicy
                 return (null, owner ? $"a player only deletes \"{rule.Pattern}\" once applied" : NotYours(rule));
             case WriteScope.SignedInAdds:
                 if (owner && delete) return (d, null);
-                if (delete && rule.AuthorField is { } author) return Authored(caller, rule, author, members.Stored(d.Project, d.Path), d);
+                if (delete && rule.AuthorField is not null) return Authored(caller, rule, segs, members, d);
                 if (caller.SignedIn is null) return (null, $"sign in to add to \"{rule.Pattern}\"");
                 if (rule.CountUpFields.Count > 0 && d.Kind is WriteKind.Merge or WriteKind.Update && fields.Count > 0 && fields.Keys.All(rule.CountUpFields.Contains))
                     return CountUp(d, fields, members.Stored(d.Project, d.Path));
@@ -491,24 +503,36 @@ public static partial class AccessPolicy
         return rule.CountUpFields.Count > 0 && !IsOwner(caller, rule, segs);
     }
 
-    /// <summary>True when deciding this write needs the stored document: a counter another player raises, or a delete
-    /// by the record's author.</summary>
-    public static bool NeedsStored(Caller caller, DocumentWrite d)
+    /// <summary>The stored documents deciding this write needs: the record itself for a counter another player raises
+    /// or a delete by its author, and the record it lies under for a delete by that one's author.</summary>
+    public static IEnumerable<string> StoredFor(Caller caller, DocumentWrite d)
     {
-        if (NeedsStored(caller, d.Path)) return true;
-        if (d.Kind != WriteKind.Delete || caller.Kind == CallerKind.Operator) return false;
+        if (NeedsStored(caller, d.Path))
+        {
+            yield return d.Path;
+            yield break;
+        }
+        if (d.Kind != WriteKind.Delete || caller.Kind == CallerKind.Operator) yield break;
         var segs = Split(d.Path);
         var rule = First(RecordStore.Document, segs);
-        return rule.AuthorField is not null && !IsOwner(caller, rule, segs);
+        if (rule.AuthorField is null || IsOwner(caller, rule, segs)) yield break;
+        yield return d.Path;
+        if (rule.ParentAuthorField is not null && segs.Length > 2) yield return string.Join('/', segs[..^2]);
     }
 
-    // A delete by the identity the stored record names as its author.
-    private static (DocumentWrite?, string?) Authored(Caller caller, AccessRule rule, string author, StoredDocument? stored, DocumentWrite d)
+    // A delete by the identity the stored record names as its author, or the one the record it lies under names.
+    private static (DocumentWrite?, string?) Authored(Caller caller, AccessRule rule, string[] segs, IMemberLookup members, DocumentWrite d)
     {
+        static bool Names(StoredDocument? doc, string? field, Caller caller) =>
+            field is not null && doc?.Fields?.Fields.GetValueOrDefault(field) is { Kind: CloudValueKind.Text } a && caller.Is(a.AsText);
+        var stored = members.Stored(d.Project, d.Path);
         if (stored?.Fields is null) return (null, $"only an existing \"{rule.Pattern}\" record is deleted, by its author");
-        return stored.Fields.Fields.GetValueOrDefault(author) is { Kind: CloudValueKind.Text } a && caller.Is(a.AsText)
-            ? (d, null)
-            : (null, $"a \"{rule.Pattern}\" record is deleted only by its author");
+        if (Names(stored, rule.AuthorField, caller)) return (d, null);
+        if (rule.ParentAuthorField is not null && segs.Length > 2 && Names(members.Stored(d.Project, string.Join('/', segs[..^2])), rule.ParentAuthorField, caller))
+            return (d, null);
+        return (null, rule.ParentAuthorField is null
+            ? $"a \"{rule.Pattern}\" record is deleted only by its author"
+            : $"a \"{rule.Pattern}\" record is deleted only by its author or the author of what it answers");
     }
 
     private static (DocumentWrite?, string?) CountUp(DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields, StoredDocument? stored)

@@ -98,7 +98,8 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
     /// <summary>
     /// Claims the app's own device id (32 hex digits, kept in its data directory) for a registered device, once: the
     /// device's records are then those of that id + "o". Claiming the id a device already holds does nothing; an id
-    /// another device holds, or a second id, is refused.
+    /// another device holds, or a second id, is refused. A released id is claimed only by the device its release
+    /// named (see <see cref="MoveClaimAsync"/>).
     /// </summary>
     public async Task ClaimDeviceAsync(Caller caller, string local, CancellationToken ct)
     {
@@ -108,9 +109,20 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
         if (entry.Local == local) return;
         if (entry.Local is not null) throw new InvalidOperationException("this device claimed another device id");
         var owner = new Dictionary<string, string> { ["device"] = caller.DeviceId };
-        if (!await store.TryCreateAsync("local", local, owner, ct).ConfigureAwait(false)
-            && (await store.GetAsync("local", local, ct).ConfigureAwait(false))?.GetValueOrDefault("device") != caller.DeviceId)
-            throw new InvalidOperationException("this device id belongs to another registered device");
+        if (!await store.TryCreateAsync("local", local, owner, ct).ConfigureAwait(false))
+        {
+            var held = await store.GetAsync("local", local, ct).ConfigureAwait(false);
+            string? holder = held?.GetValueOrDefault("device");
+            if (holder is { Length: > 0 } && holder != caller.DeviceId)
+                throw new InvalidOperationException("this device id belongs to another registered device");
+            // Released: only the device the release named takes it; with none named only the operator gives it.
+            if (holder is "" && held!.GetValueOrDefault("next") != caller.DeviceId)
+                throw new InvalidOperationException("this device id was released by the operator, who gives it to its device");
+            if (holder is "")
+                await store.SetAsync("local", local, owner, ct).ConfigureAwait(false);
+            else if (holder is null && !await store.TryCreateAsync("local", local, owner, ct).ConfigureAwait(false))
+                throw new InvalidOperationException("this device id belongs to another registered device");
+        }
         if (!await store.TryCreateAsync("claim", caller.DeviceId, new Dictionary<string, string> { ["local"] = local }, ct).ConfigureAwait(false)
             && (await store.GetAsync("claim", caller.DeviceId, ct).ConfigureAwait(false))?.GetValueOrDefault("local") != local)
             throw new InvalidOperationException("this device claimed another device id");
@@ -126,25 +138,28 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
 
     /// <summary>
     /// The operator's move of a device id to the registered device <paramref name="to"/>, which must hold no other
-    /// one, or its release (<paramref name="to"/> null: the next device to present it claims it). Answers the device
-    /// that held it. This node sees the move at once, other nodes within <see cref="IdentityRefresh"/>.
+    /// one, or its release (<paramref name="to"/> null): then held by nobody, it is claimed only by the registered
+    /// device <paramref name="next"/>, and with none named by nobody until a move gives it (a player id is public, so
+    /// a release open to whoever claims first would hand the player's records to a stranger). Answers the device
+    /// that held it. This node sees the change at once, other nodes within <see cref="IdentityRefresh"/>.
     /// </summary>
-    public async Task<string?> MoveClaimAsync(string local, string? to, CancellationToken ct)
+    public async Task<string?> MoveClaimAsync(string local, string? to, CancellationToken ct, string? next = null)
     {
         string? from = await ClaimHolderAsync(local, ct).ConfigureAwait(false);
-        if (to is not null)
+        foreach (var device in new[] { to, next })
         {
-            if (!DeviceIdPattern().IsMatch(to) || await store.GetAsync("device", to, ct).ConfigureAwait(false) is null)
-                throw new ArgumentException($"no registered device \"{to}\"");
-            if ((await store.GetAsync("claim", to, ct).ConfigureAwait(false))?.GetValueOrDefault("local") is { Length: > 0 } held && held != local)
-                throw new InvalidOperationException($"device \"{to}\" holds another device id; release that first");
+            if (device is null) continue;
+            if (!DeviceIdPattern().IsMatch(device) || await store.GetAsync("device", device, ct).ConfigureAwait(false) is null)
+                throw new ArgumentException($"no registered device \"{device}\"");
+            if ((await store.GetAsync("claim", device, ct).ConfigureAwait(false))?.GetValueOrDefault("local") is { Length: > 0 } held && held != local)
+                throw new InvalidOperationException($"device \"{device}\" holds another device id; release that first");
         }
-        if (from == to) return from;
+        if (to is not null && from == to) return from;
         // The old holder's claim goes first: a move cut short leaves the id held by nobody, or still by the old
         // holder, and running it again completes it.
         if (from is not null) await store.DeleteAsync("claim", from, ct).ConfigureAwait(false);
         if (to is null)
-            await store.DeleteAsync("local", local, ct).ConfigureAwait(false);
+            await store.SetAsync("local", local, new Dictionary<string, string> { ["device"] = "", ["next"] = next ?? "" }, ct).ConfigureAwait(false);
         else
         {
             await store.SetAsync("local", local, new Dictionary<string, string> { ["device"] = to }, ct).ConfigureAwait(false);
@@ -198,7 +213,13 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
         var record = await store.GetAsync("messenger", account, ct).ConfigureAwait(false);
         // An unknown account spends the same work as a real check, so the timing does not tell which accounts exist.
         string stored = record?.GetValueOrDefault("hash") ?? DummyHash.Value;
-        bool ok = await _limiter.HashAsync(address, suspect ? HashClass.Suspect : HashClass.Clean, () => PasswordHasher.Verify(password, stored), ct).ConfigureAwait(false);
+        // The account's own devices and addresses hash ahead of strangers: a spray from fresh addresses keeps the
+        // queue full, and only they can show they are no part of it (a device knows the account it is signed in to).
+        var kind = suspect ? HashClass.Suspect
+            : _limiter.IsKnownAddress(account, address) || (record is not null && caller.SignedIn is { } signedIn && long.TryParse(record.GetValueOrDefault("messengerId"),
+                System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long own) && IdentityOf(account, own) == signedIn)
+                ? HashClass.Known : HashClass.Clean;
+        bool ok = await _limiter.HashAsync(address, kind, () => PasswordHasher.Verify(password, stored), ct).ConfigureAwait(false);
         if (record is null || !ok)
         {
             _limiter.Failed(account, address);

@@ -42,6 +42,10 @@ public sealed record SignInLimits
     /// <summary>Password hashes that may run at once.</summary>
     public int HashSlots { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
 
+    /// <summary>Password hashes of known sign-ins (<see cref="HashClass.Known"/>) that may run at once besides the
+    /// <see cref="HashSlots"/>: a spray from fresh addresses can fill those, never these.</summary>
+    public int KnownSlots { get; init; } = Math.Max(1, Environment.ProcessorCount / 8);
+
     /// <summary>Hashes one address may have waiting or running; more are refused at once.</summary>
     public int HashesPerAddress { get; init; } = 2;
 
@@ -69,6 +73,9 @@ public sealed class RateLimitedException(string message, TimeSpan retryAfter) : 
 /// <summary>Which queue a password hash waits in; a lower one always runs first.</summary>
 public enum HashClass
 {
+    /// <summary>A clean sign-in that shows it is the account's own: from an address that signed in to the account
+    /// before, or by a device whose last sign-in was this account (a spray from fresh addresses and devices never is).</summary>
+    Known,
     /// <summary>A sign-in with no recent wrong password on its account from its address, or on its address.</summary>
     Clean,
     /// <summary>The creation of an account.</summary>
@@ -215,6 +222,13 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider? time = null
         }
     }
 
+    /// <summary>True when the address signed in to the account lately (it keeps its own allowance, and its
+    /// sign-ins hash first).</summary>
+    public bool IsKnownAddress(string account, string address)
+    {
+        lock (_accounts) return IsKnown(account, address, _time.GetUtcNow());
+    }
+
     private bool IsKnown(string account, string address, DateTimeOffset now) =>
         _known.TryGetValue(account, out var known) && known.TryGetValue(address, out var at) && now - at < limits.KnownAddressMemory;
 
@@ -260,7 +274,7 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider? time = null
         private readonly object _gate = new();
         private readonly List<Waiter> _waiting = [];
         private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
-        private int _running;
+        private int _running, _known;
         private long _order;
 
         private sealed class Waiter(string address, HashClass kind, long order)
@@ -274,12 +288,18 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider? time = null
         public async Task<T> RunAsync<T>(string address, HashClass kind, Func<T> work, CancellationToken ct)
         {
             Waiter? waiter = null;
+            bool own = false;
             lock (_gate)
             {
                 int mine = _perAddress.GetValueOrDefault(address);
                 if (mine >= limits.HashesPerAddress)
                     throw Busy("too many sign-ins at once from this address; try again shortly");
-                if (_running < limits.HashSlots && _waiting.Count == 0)
+                if (kind == HashClass.Known && _known < limits.KnownSlots)
+                {
+                    _known++;
+                    own = true;
+                }
+                else if (_running < limits.HashSlots && _waiting.Count == 0)
                 {
                     _running++;
                 }
@@ -303,7 +323,7 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider? time = null
             {
                 if (waiter is not null)
                 {
-                    var bound = kind == HashClass.Clean ? limits.CleanWait : limits.SuspectWait;
+                    var bound = kind <= HashClass.Clean ? limits.CleanWait : limits.SuspectWait;
                     try
                     {
                         await waiter.Turn.Task.WaitAsync(bound, ct).ConfigureAwait(false);
@@ -316,7 +336,7 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider? time = null
                             if (!_waiting.Remove(waiter) && waiter.Turn.Task.IsCompletedSuccessfully) Next();
                         }
                         if (e is OperationCanceledException) throw;
-                        throw Busy(kind == HashClass.Clean ? "sign-in is busy; try again shortly" : "sign-in is busy with wrong passwords; try again shortly");
+                        throw Busy(kind <= HashClass.Clean ? "sign-in is busy; try again shortly" : "sign-in is busy with wrong passwords; try again shortly");
                     }
                 }
                 try
@@ -325,7 +345,11 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider? time = null
                 }
                 finally
                 {
-                    lock (_gate) Next();
+                    lock (_gate)
+                    {
+                        if (own) _known--;
+                        else Next();
+                    }
                 }
             }
             finally

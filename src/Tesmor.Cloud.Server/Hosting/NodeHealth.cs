@@ -5,7 +5,8 @@ using Tesmor.Cloud.Storage;
 namespace Tesmor.Cloud.Server.Hosting;
 
 /// <summary>
-/// Watches a node's storage and change pump: asks the storage for its head every <see cref="Every"/>, logs when it
+/// Watches a node's storage and change pump: probes the storage every <see cref="Every"/> (on a connection of the
+/// probe's own, see <see cref="ICloudStorage.ProbeAsync"/>), logs when it
 /// stops and starts answering (once each), and answers the operator's health question (GET /health: 200 when the
 /// storage answers and the pump runs, 503 otherwise). The answer carries states and ages only, no error texts.
 /// </summary>
@@ -38,6 +39,9 @@ public sealed class NodeHealth : IAsyncDisposable
         _watch = Task.Run(WatchAsync);
     }
 
+    /// <summary>Raised after each probe of the storage, with whether it answered in time.</summary>
+    public event Action<bool>? Checked;
+
     /// <summary>True while the storage's last answer came in time.</summary>
     public bool StorageReachable => _reachable;
 
@@ -61,7 +65,7 @@ public sealed class NodeHealth : IAsyncDisposable
             {
                 using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
                 limit.CancelAfter(Timeout);
-                await _storage.GetLastSequenceAsync(limit.Token).WaitAsync(Timeout, ct).ConfigureAwait(false);
+                await _storage.ProbeAsync(limit.Token).WaitAsync(Timeout, ct).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
             {
@@ -86,6 +90,7 @@ public sealed class NodeHealth : IAsyncDisposable
                 _reachable = true;
                 _log.StorageBack(TimeSpan.FromMilliseconds(now - _lostAt));
             }
+            Checked?.Invoke(error is null);
             try
             {
                 await Task.Delay(Every, ct).ConfigureAwait(false);

@@ -8,11 +8,11 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// <summary>
 /// Runs one call of POST /v1/call after the access policy allows it. Operations ("op"): "get" {project, paths},
 /// "commit" {documents, tree, commitId?} (a commit id makes a resent commit apply once), "query" {query}, "ensureIndex" {project, collection, field} (operator),
-/// "readTree" {path, query?}, "whoami", "claimDevice" {device}, "claimHolder" {device} and "moveClaim" {device, to?} (operator), "time" (the service's clock), "pushToken", "log" {events}. Every read and write
+/// "readTree" {path, query?}, "whoami", "claimDevice" {device}, "claimHolder" {device} and "moveClaim" {device, to?, next?} (operator), "time" (the service's clock), "pushToken", "log" {events}. Every read and write
 /// passes the <see cref="AccessPolicy"/> with the caller's identities. Answers are the backend's results in the
 /// <see cref="WireCodec"/> forms; a refusal is {"error":{"code","message"}} with a matching HTTP status.
 /// </summary>
-public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null, TimeProvider? time = null)
+public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null, TimeProvider? time = null, StorageQuota? quota = null)
 {
     private readonly TimeProvider _time = time ?? TimeProvider.System;
 
@@ -30,7 +30,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             // The device may have signed in through another node since this one read it: read it again, once.
             // Nothing was applied: every refusal comes before the commit.
             var fresh = await auth.RefreshAsync(caller, ct).ConfigureAwait(false);
-            if (fresh is null || fresh == caller) throw;
+            if (fresh is null || (fresh = fresh with { Address = caller.Address }) == caller) throw;
             return await RunAsync(fresh, body, ct).ConfigureAwait(false);
         }
     }
@@ -112,7 +112,8 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
                     try
                     {
                         holder = op == "claimHolder" ? await auth.ClaimHolderAsync(local, ct).ConfigureAwait(false)
-                            : await auth.MoveClaimAsync(local, body.TryGetProperty("to", out var to) && to.ValueKind == JsonValueKind.String ? to.GetString() : null, ct).ConfigureAwait(false);
+                            : await auth.MoveClaimAsync(local, body.TryGetProperty("to", out var to) && to.ValueKind == JsonValueKind.String ? to.GetString() : null, ct,
+                                body.TryGetProperty("next", out var next) && next.ValueKind == JsonValueKind.String ? next.GetString() : null).ConfigureAwait(false);
                     }
                     catch (InvalidOperationException e) { throw new ServiceError(409, "AlreadyExists", e.Message); }
                     return w =>
@@ -159,9 +160,12 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         foreach (var d in request.Documents) CheckProject(d.Project);
         // The feed's own shaping first (its counter updates are the service's to make), then the table decides.
         (request, var raise) = Records.FeedRules.Apply(caller, request);
+        if (raise.Count > 0) await Records.FeedRules.CheckMarksAsync(caller, request, node.Backend, ct).ConfigureAwait(false);
         Members? members = null;
         if (caller.Kind == CallerKind.Device)
         {
+            if (request.Documents.FirstOrDefault(d => !StorageQuota.Projects.Contains(d.Project)) is { } other)
+                throw ServiceError.Denied($"\"{other.Project}\": a device writes only the app's projects ({string.Join(", ", StorageQuota.Projects)})");
             members = await MembersAsync(caller, request, ct).ConfigureAwait(false);
             var now = _time.GetUtcNow();
             var shaped = new List<DocumentWrite>(request.Documents.Count);
@@ -181,7 +185,12 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         }
         (request, var refused) = await Matchmaking.MatchGuard.CheckAsync(caller, request, node.Backend, _time, ct, members, node.Beats).ConfigureAwait(false);
         if (refused is not null) throw ServiceError.Denied(refused);
-        request = await new Social.SocialRules(node.Backend).CheckAsync(caller, request, ct).ConfigureAwait(false);
+        var (offer, noted) = await Matchmaking.OfferGuard.CheckAsync(caller, request, node.Backend, ServiceNode.ServiceProject, _time.GetUtcNow(), ct).ConfigureAwait(false);
+        if (offer is not null) throw ServiceError.Denied(offer);
+        if (noted.Count > 0) request = request with { Documents = [.. request.Documents, .. noted] };
+        request = await new Social.SocialRules(node.Backend, _time).CheckAsync(caller, request, ct).ConfigureAwait(false);
+        request = await Social.FriendSignals.CheckAsync(caller, request, node.Backend, ct).ConfigureAwait(false);
+        if (quota is not null) await quota.CheckAsync(caller, request, ct).ConfigureAwait(false);
         var result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
         await Records.FeedRules.RaiseAsync(node.Backend, raise, ct).ConfigureAwait(false);
         foreach (var d in request.Documents)
@@ -219,7 +228,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
                 _members[(group.Key, doc.Path)] = (listed, now);
             }
         }
-        foreach (var group in request.Documents.Where(d => AccessPolicy.NeedsStored(caller, d)).Select(d => (d.Project, d.Path)).Distinct().GroupBy(p => p.Project))
+        foreach (var group in request.Documents.SelectMany(d => AccessPolicy.StoredFor(caller, d).Select(p => (d.Project, Path: p))).Distinct().GroupBy(p => p.Project))
         {
             var r = await node.Backend.GetDocumentsAsync(group.Key, [.. group.Select(p => p.Path)], ct).ConfigureAwait(false);
             foreach (var doc in r.Documents) lookup.Records[(group.Key, doc.Path)] = doc;

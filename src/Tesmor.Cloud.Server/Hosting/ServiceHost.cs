@@ -34,13 +34,19 @@ public sealed class ServiceHost : IAsyncDisposable
     private NodeHealth? _health;
     private int _stopped;
     private readonly Matchmaking.Matchmaker _matchmaker;
+    private readonly MemoryTrim _trim;
 
-    private ServiceHost(WebApplication app, ServiceNode backend)
+    private ServiceHost(WebApplication app, ServiceNode backend, CallShare share, ServiceSettings settings)
     {
         _app = app;
         _backend = backend;
-        _matchmaker = new Matchmaking.Matchmaker(backend.Backend, ServiceNode.ServiceProject, log: backend.Log);
+        Share = share;
+        _trim = new MemoryTrim(share);
+        _matchmaker = new Matchmaking.Matchmaker(backend.Backend, ServiceNode.ServiceProject, settings.Matchmaking, backend.Log);
     }
+
+    /// <summary>Each device's share of this node's calls.</summary>
+    public CallShare Share { get; }
 
     /// <summary>What this node reports on its storage and change pump (null until it listens).</summary>
     public NodeHealth? Health => _health;
@@ -48,8 +54,11 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>The storage this node writes to (for its writer's timings).</summary>
     public ICloudStorage Storage => _backend.Backend.Storage;
 
+    /// <summary>Looks this node's matchmaker took (each after a change of what it follows, or at a deadline of its own).</summary>
+    public long MatchmakerLooks => _matchmaker.Looks;
+
     /// <summary>Live listener subscriptions on this node (for its status).</summary>
-    public int SubscriptionCount => _backend.Backend.Hub.SubscriptionCount;
+    public int SubscriptionCount => _backend.Backend.Hub.SubscriptionCount - _matchmaker.Subscriptions;
 
     /// <summary>The addresses Kestrel bound (with the real port when the settings asked for port 0).</summary>
     public IReadOnlyList<Uri> Addresses { get; private set; } = [];
@@ -92,15 +101,16 @@ public sealed class ServiceHost : IAsyncDisposable
             });
             node.Beats = new NodeBeats(node.Backend, ServiceNode.ServiceProject, settings.Time);
             var auth = new Authenticator(node.Credentials, settings.OperatorKey, new SignInLimiter(settings.SignInLimits, settings.Time), settings.Time, settings.PasswordIterations);
-            var router = new OperationRouter(node, auth, settings.Time);
+            var router = new OperationRouter(node, auth, settings.Time, new StorageQuota(node.Backend.Storage, settings.MaxBytesPerPlayer));
+            var share = new CallShare(settings.CallShare);
             builder.Services.AddSingleton(auth);
             var app = builder.Build();
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
-            Map(app, settings, auth, router, node);
+            Map(app, settings, auth, router, node, share);
             node.Log = new ServiceLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ServiceLog.Category));
             if (settings.Prepare is { } prepare)
                 await prepare(node.Backend, ct).ConfigureAwait(false);
-            var service = new ServiceHost(app, node);
+            var service = new ServiceHost(app, node, share, settings);
             // The operator's health question (states only); /v1/health stays the clients' reachability probe.
             app.MapGet("/health", (RequestDelegate)(async http =>
             {
@@ -132,7 +142,7 @@ public sealed class ServiceHost : IAsyncDisposable
         "noticeBoard/noticeDovelBoard.html", "ranking/scoreRankingV3.html", "friend/friendsV3.html",
     };
 
-    private static void Map(WebApplication app, ServiceSettings settings, Authenticator auth, OperationRouter router, ServiceNode node)
+    private static void Map(WebApplication app, ServiceSettings settings, Authenticator auth, OperationRouter router, ServiceNode node, CallShare share)
     {
         var admission = new ListenAdmission(settings);
         // The reachability probe: pages probe with an empty POST, tools with a GET.
@@ -184,7 +194,7 @@ public sealed class ServiceHost : IAsyncDisposable
             return w => { w.WriteStartObject(); w.WriteNumber("messengerId", id.Value); w.WriteEndObject(); };
         }));
 
-        app.MapPost("/v1/call", (RequestDelegate)(http => Guarded(http, auth, router.CallAsync)));
+        app.MapPost("/v1/call", (RequestDelegate)(http => Guarded(http, auth, Calls(router, ClientAddress(http, settings)), share)));
 
         app.Map("/v1/listen", async (HttpContext http) =>
         {
@@ -208,7 +218,8 @@ public sealed class ServiceHost : IAsyncDisposable
             try
             {
                 using var ws = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-                await using var session = Session(ws, caller, http.Request.Headers.Authorization.ToString(), node, settings, admission, auth, router);
+                await using var session = Session(ws, caller, http.Request.Headers.Authorization.ToString(), node, settings, admission, auth,
+                    Shared(Calls(router, ClientAddress(http, settings)), share));
                 // A stopping node drops its listener connections at once; their clients resume on the next node.
                 using var ended = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, app.Lifetime.ApplicationStopping);
                 await session.RunAsync(ended.Token).ConfigureAwait(false);
@@ -222,23 +233,45 @@ public sealed class ServiceHost : IAsyncDisposable
 
     // A listener connection whose commits are checked and run as the requests of its credential are.
     private static ListenSession Session(System.Net.WebSockets.WebSocket ws, Caller caller, string authorization, ServiceNode node,
-        ServiceSettings settings, ListenAdmission admission, Authenticator auth, OperationRouter router) =>
-        new(ws, caller, node, settings, admission, auth.RefreshAsync, ct => auth.CheckAsync(authorization, ct), router.CallAsync);
+        ServiceSettings settings, ListenAdmission admission, Authenticator auth,
+        Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> call) =>
+        new(ws, caller, node, settings, admission, auth.RefreshAsync, ct => auth.CheckAsync(authorization, ct), call);
+
+    // Calls that wait for their device's turn in the node's share, as its requests do.
+    private static Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> Shared(
+        Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> call, CallShare share) =>
+        async (caller, body, ct) =>
+        {
+            using var ticket = await share.EnterAsync(caller.DeviceId, ct).ConfigureAwait(false);
+            return await call(caller, body, ct).ConfigureAwait(false);
+        };
+
+    // The router's calls, each caller carrying the address its call came from.
+    private static Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> Calls(OperationRouter router, string address) =>
+        (caller, body, ct) => router.CallAsync(caller with { Address = address }, body, ct);
 
     /// <summary>The key the limits count a request's client by (behind a trusted proxy, the client it forwards for).</summary>
     private static string ClientAddress(HttpContext http, ServiceSettings settings) =>
         SignInLimiter.AddressKey(http.Connection.RemoteIpAddress, http.Request.Headers["X-Forwarded-For"].ToString(), settings.TrustedProxies);
 
-    /// <summary>Checks the credential, reads the JSON body, runs the handler and turns refusals into error answers.</summary>
+    /// <summary>Checks the credential, reads the JSON body, runs the handler and turns refusals into error answers;
+    /// with a <paramref name="share"/> the call waits for its device's turn first, a read for its read turn, and its
+    /// answer counts against the device's share until it is written.</summary>
     private static async Task Guarded(HttpContext http, Authenticator auth,
-        Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> handler)
+        Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> handler, CallShare? share = null)
     {
+        CallShare.Ticket? ticket = null;
         try
         {
             var caller = await auth.CheckAsync(http.Request.Headers.Authorization.ToString(), http.RequestAborted).ConfigureAwait(false)
                 ?? throw ServiceError.Unauthenticated();
             if (http.Request.ContentLength is null or 0 && !http.Request.Headers.TransferEncoding.Any())
                 throw ServiceError.BadRequest("a JSON body is required");
+            if (share is not null)
+            {
+                ticket = await share.EnterAsync(caller.DeviceId, http.RequestAborted).ConfigureAwait(false);
+                if (http.Request.ContentLength is > LargeRequest and var length) share.Moved(length);
+            }
             JsonDocument doc;
             try
             {
@@ -251,11 +284,18 @@ public sealed class ServiceHost : IAsyncDisposable
             using (doc)
             {
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ServiceError.BadRequest("the body must be a JSON object");
+                if (ticket is not null && IsRead(doc.RootElement)) await ticket.ReadAsync(http.RequestAborted).ConfigureAwait(false);
                 var write = await handler(caller, doc.RootElement, http.RequestAborted).ConfigureAwait(false);
                 http.Response.ContentType = "application/json";
-                await using var w = new Utf8JsonWriter(http.Response.BodyWriter);
-                write(w);
-                await w.FlushAsync(http.RequestAborted).ConfigureAwait(false);
+                var answer = new System.Buffers.ArrayBufferWriter<byte>(256);
+                using (var w = new Utf8JsonWriter(answer))
+                    write(w);
+                // The answer is held until the client has taken it. It goes out a piece at a time, each waiting for the
+                // connection to take the one before: the server's buffers then hold a piece, not the whole answer.
+                if (ticket is not null) await ticket.Hold(answer.WrittenCount).ConfigureAwait(false);
+                http.Response.ContentLength = answer.WrittenCount;
+                for (int at = 0; at < answer.WrittenCount; at += AnswerPiece)
+                    await http.Response.Body.WriteAsync(answer.WrittenMemory[at..Math.Min(answer.WrittenCount, at + AnswerPiece)], http.RequestAborted).ConfigureAwait(false);
             }
         }
         catch (ServiceError e)
@@ -269,6 +309,31 @@ public sealed class ServiceHost : IAsyncDisposable
         catch (CloudException e) when (e.Code == CloudErrorCode.InvalidArgument)
         {
             await WriteError(http, 400, e.Code.ToString(), e.Message).ConfigureAwait(false);
+        }
+        finally
+        {
+            ticket?.Dispose();
+        }
+    }
+
+    /// <summary>The piece of an answer written at a time.</summary>
+    private const int AnswerPiece = 64 << 10;
+
+    /// <summary>A request body counted as large for <see cref="MemoryTrim"/>.</summary>
+    private const long LargeRequest = 64 << 10;
+
+    /// <summary>True for the calls whose answer may be large: document reads, queries and tree reads (an operation
+    /// that is no text is the router's to refuse).</summary>
+    private static bool IsRead(JsonElement body)
+    {
+        if (!body.TryGetProperty("op", out var op) || op.ValueKind != JsonValueKind.String) return false;
+        try
+        {
+            return op.ValueEquals("get"u8) || op.ValueEquals("query"u8) || op.ValueEquals("readTree"u8);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
@@ -315,6 +380,7 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         await StopAsync().ConfigureAwait(false);
         await _matchmaker.DisposeAsync().ConfigureAwait(false);
+        await _trim.DisposeAsync().ConfigureAwait(false);
         if (_backend.Beats is { } beats) await beats.DisposeAsync().ConfigureAwait(false);
         if (_health is not null) await _health.DisposeAsync().ConfigureAwait(false);
         await _backend.DisposeAsync().ConfigureAwait(false);

@@ -52,6 +52,9 @@ public sealed record ServiceSettings
     /// is ignored. Empty (the default): every request's client is its connection's address.</summary>
     public IReadOnlySet<System.Net.IPAddress> TrustedProxies { get; init; } = new HashSet<System.Net.IPAddress>();
 
+    /// <summary>How the random matchmaker pairs and bounds searches (its clock is its own).</summary>
+    public Matchmaking.MatchmakerSettings Matchmaking { get; init; } = new();
+
     /// <summary>The clock of the limits (a test's manual one; the system's by default).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
@@ -74,6 +77,13 @@ public sealed record ServiceSettings
     /// <summary>Most bytes of listener events queued over all the node's connections; a connection whose events
     /// would pass it is dropped (and resumes when it reconnects).</summary>
     public long MaxQueuedBytesTotal { get; init; } = 512L << 20;
+
+    /// <summary>Most bytes the records of one player identity may hold (documents and tree; see
+    /// <see cref="StorageQuota"/>).</summary>
+    public long MaxBytesPerPlayer { get; init; } = 32L << 20;
+
+    /// <summary>Each device's share of the node's calls and answer bytes.</summary>
+    public CallShareLimits CallShare { get; init; } = new();
 
     /// <summary>Analytics events one device may log a minute.</summary>
     public int AnalyticsEventsPerMinute { get; init; } = 120;

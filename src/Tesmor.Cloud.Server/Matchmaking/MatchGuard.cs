@@ -234,7 +234,7 @@ public static class MatchGuard
         {
             if (d.Kind == WriteKind.Verify) return (d, null);
             if (d.Kind != WriteKind.Set) return (null, "a chat room is written whole, naming its match, and stays");
-            if (TextOf(d.Fields!, "match") is not { } host || !IsSegment(host)) return (null, "a chat room names its match in \"match\"");
+            if (TextOf(d.Fields!, "match") is not { } host || !CloudNames.IsSegment(host)) return (null, "a chat room names its match in \"match\"");
             var record = (await backend.GetDocumentsAsync(MatchProject, [$"MultiRoom/{host}"], ct).ConfigureAwait(false)).Documents[0].Fields;
             if (record is null || TextOf(record, "token") is not { } token || MatchRooms.ChatOf(token) != room)
                 return (null, "a chat room is its match's own");
@@ -293,13 +293,13 @@ public static class MatchGuard
                     if (!Carries(other, token)) return null;
                     var heard = Heard(other) - last;
                     if (heard < (LeftInOrder(other, token) ? SilenceLimit : ClaimerHeard)) return null;
-                    if (nodes is not null && TextOf(channel.Fields!, NodeField) is { } node && IsSegment(node)
+                    if (nodes is not null && TextOf(channel.Fields!, NodeField) is { } node && CloudNames.IsSegment(node)
                         && await nodes.StoppedAsync(node, last, last + SilenceLimit, ct).ConfigureAwait(false))
                         return null;
                 }
                 // The walk-out goes on the user record the accused's device named as its own on its outbound inbox.
                 string? user = TextOf(channel.Fields!, "user");
-                if (user is null || !IsSegment(user)) return null;
+                if (user is null || !CloudNames.IsSegment(user)) return null;
                 var users = await backend.GetDocumentsAsync(UserProject, [$"Users/{user}"], ct).ConfigureAwait(false);
                 var record = users.Documents[0];
                 string today = Today;
@@ -361,19 +361,6 @@ public static class MatchGuard
 
     private static bool Flag(CloudValue fields, string name) =>
         fields.Fields.TryGetValue(name, out var v) && v.Kind == CloudValueKind.Boolean && v.AsBoolean;
-
-    private static bool IsSegment(string id)
-    {
-        try
-        {
-            CloudNames.CheckSegment(id);
-            return true;
-        }
-        catch (CloudException)
-        {
-            return false;
-        }
-    }
 
     private static string? Text(DocumentWrite d, string field) => d.Fields is { } f ? TextOf(f, field) : null;
 

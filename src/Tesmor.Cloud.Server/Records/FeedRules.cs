@@ -15,9 +15,10 @@ namespace Tesmor.Cloud.Server.Records;
 /// <see cref="MaxTitle"/> characters; a record text of at most <see cref="MaxRecord"/> characters.</item>
 /// <item>"Vistrel/{doc}/Chat/{id}": "owner" written by the service; a "value" of at most <see cref="MaxComment"/>
 /// characters that passes the word filter.</item>
-/// <item>"Vistrel/{doc}/View/{id}" and ".../Heart/{id}": the caller's own mark, id = its public id; a counter
-/// update beside it is dropped and the service raises the entry's "view" or "heart" by one once the mark is
-/// committed, so each viewer counts once.</item>
+/// <item>"Vistrel/{doc}/View/{id}" and ".../Heart/{id}": the caller's own mark on an existing entry, id = its public
+/// id (a view the device's, a heart the signed-in player's: one heart per player however many devices it signs in
+/// on, none from the entry's own uploader); a counter update beside it is dropped and the service raises the
+/// entry's "view" or "heart" by one once the mark is committed, so each viewer counts once.</item>
 /// </list>
 /// The operator may write anything.
 /// </summary>
@@ -44,7 +45,7 @@ public static class FeedRules
         var writes = new List<DocumentWrite>(request.Documents.Count);
         // The caller's own marks created by this commit: a counter update beside its mark is the service's to make.
         var marks = request.Documents.Where(d => d.Kind == WriteKind.Set && IsFeed(d)).Select(d => d.Path.Split('/'))
-            .Where(s => s.Length == 4 && s[2] is "View" or "Heart" && s[3] == me)
+            .Where(s => s.Length == 4 && s[2] is "View" or "Heart" && s[3] == MarkId(caller, s[2]))
             .Select(s => (s[0] + "/" + s[1], s[2] == "View" ? "view" : "heart")).ToHashSet();
         foreach (var d in request.Documents)
         {
@@ -73,8 +74,9 @@ public static class FeedRules
                     Comment(d.Path, fields, me);
                     break;
                 case 4 when seg[2] is "View" or "Heart":
-                    if (seg[3] != me) throw ServiceError.Denied($"\"{d.Path}\": a mark is the caller's own ({me})");
-                    fields = new Dictionary<string, CloudValue>(StringComparer.Ordinal) { ["owner"] = CloudValue.Text(me), ["time"] = CloudValue.ServerTimestamp };
+                    string mark = MarkId(caller, seg[2]);
+                    if (seg[3] != mark) throw ServiceError.Denied($"\"{d.Path}\": a mark is the caller's own ({mark})");
+                    fields = new Dictionary<string, CloudValue>(StringComparer.Ordinal) { ["owner"] = CloudValue.Text(mark), ["time"] = CloudValue.ServerTimestamp };
                     raise.Add((d.Project, seg[0] + "/" + seg[1], seg[2] == "View" ? "view" : "heart"));
                     break;
                 default:
@@ -84,6 +86,33 @@ public static class FeedRules
             writes.Add(d with { Fields = CloudValue.Map(fields), Precondition = PreconditionKind.NotExists, Version = 0 });
         }
         return (request with { Documents = writes }, raise);
+    }
+
+    /// <summary>The id of the caller's own mark of a kind: a view is the device's, a heart the signed-in player's.</summary>
+    public static string MarkId(Caller caller, string kind) =>
+        PublicId.Of(kind == "Heart" && caller.SignedIn is { } player ? player : caller.DeviceId);
+
+    /// <summary>Refuses (before the commit) a mark on an entry that does not exist and a heart from the entry's own
+    /// uploader; the marks are those <see cref="Apply"/> shaped.</summary>
+    public static async Task CheckMarksAsync(Caller caller, CommitRequest request, ICloudBackend backend, CancellationToken ct)
+    {
+        if (caller.Kind == CallerKind.Operator) return;
+        var marked = request.Documents.Where(d => d.Kind == WriteKind.Set && IsFeed(d)).Select(d => (d.Project, Seg: d.Path.Split('/')))
+            .Where(m => m.Seg.Length == 4 && m.Seg[2] is "View" or "Heart").ToList();
+        foreach (var group in marked.GroupBy(m => m.Project))
+        {
+            var entries = group.Select(m => m.Seg[0] + "/" + m.Seg[1]).Distinct().ToList();
+            var got = await backend.GetDocumentsAsync(group.Key, entries, ct).ConfigureAwait(false);
+            var byPath = got.Documents.ToDictionary(e => e.Path, StringComparer.Ordinal);
+            foreach (var (_, seg) in group)
+            {
+                string entry = seg[0] + "/" + seg[1];
+                if (byPath.GetValueOrDefault(entry) is not { Fields: { } f })
+                    throw ServiceError.Denied($"\"{entry}\": no such feed entry");
+                if (seg[2] == "Heart" && f.Fields.GetValueOrDefault("user") is { Kind: CloudValueKind.Text } author && caller.Is(author.AsText))
+                    throw ServiceError.Denied($"\"{entry}\": an upload gets no heart from its own uploader");
+            }
+        }
     }
 
     /// <summary>Raises the counters of committed marks, each in its own retried read and conditional update.</summary>

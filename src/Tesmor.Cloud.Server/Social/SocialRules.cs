@@ -13,18 +13,22 @@ namespace Tesmor.Cloud.Server.Social;
 /// <item>a gift ("friend_gift", "vistrel_gift", "multi_gift"/{id}) names its sender in "From", not the receiver,
 /// carries its hearts as a whole number and no other fields than the gift's; a friend gift needs the sender's friend
 /// entry of the receiver; a beg's gift needs the receiver's open request of at least its count, which the same commit
-/// removes;</item>
+/// removes; a replay gift names the feed entry it thanks in "Entry", goes to that entry's uploader and is given once
+/// per player and entry (the same commit adds the giver's mark "Vistrel/{entry}/Gift/{public id}");</item>
 /// <item>an invitation ("invite_friend"/{inviter}) has "f_id" and "f_key" the inviter, not the invitee;</item>
 /// <item>a friend entry ("my_friend"/{friend}) has "my_friend_id" the friend and answers the other's invitation of
 /// its writer (or it already exists);</item>
 /// <item>a request for hearts ("heart_request"/{beggar}) has "From" the beggar;</item>
 /// <item>a referrer ("referrer") stays named, and it and a referral hold short texts.</item>
 /// </list>
+/// Under "Users/{owner}/Claimed/{id}", a player's mark of what it took: "event-{id}" an announced reward that exists,
+/// "day-{yyyyMMdd}" (and "…-2", the day's second pick) the attendance of a day that is today somewhere on earth now,
+/// holding nothing but its "time".
 /// A ranking record's counters are the table's; its days, months and other fields are checked here. A record a check
 /// relies on (a friend entry, an invitation) is verified to exist inside the commit itself, so removing it while the
 /// write is checked refuses the write.
 /// </summary>
-public sealed partial class SocialRules(EmbeddedBackend backend)
+public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? time = null)
 {
     /// <summary>The project the rules cover.</summary>
     public const string Project = "Secondary";
@@ -57,7 +61,8 @@ public sealed partial class SocialRules(EmbeddedBackend backend)
         var s = d.Path.Split('/');
         bool delete = d.Kind == WriteKind.Delete;
         var fields = d.Fields?.Fields ?? Empty;
-        if (s[0] == "UserRanking" && s.Length == 2) return delete ? null : Ranking(fields);
+        if (s[0] == "UserRanking" && s.Length == 2) return delete ? null : Ranking(fields) ?? RankingBounds(fields);
+        if (s is ["Users", _, "Claimed", var claim] && !delete) return await ClaimAsync(claim, fields, held, ct).ConfigureAwait(false);
         if (s[0] != "users_friend" || s.Length != 4) return null;
         var (owner, sub, key) = (s[1], s[2], s[3]);
         if (!IdPattern().IsMatch(owner)) return "not a player id: " + owner;
@@ -69,8 +74,10 @@ public sealed partial class SocialRules(EmbeddedBackend backend)
             if (string.IsNullOrEmpty(from)) return "a gift carries its sender's own id";
             if (from == owner) return "a gift to oneself";
             if (Whole(fields, "PlusHeart") is not { } count) return $"a gift carries 1 to {AccessPolicy.MaxGift} hearts";
-            if (fields.Keys.Any(k => k is not ("Name" or "PlusHeart" or "Time" or "From" or "Title")) || (Text(fields, "Name")?.Length ?? 0) > 40 || (Text(fields, "Title")?.Length ?? 0) > 100)
+            if (fields.Keys.Any(k => k is not ("Name" or "PlusHeart" or "Time" or "From" or "Title") && !(k == "Entry" && sub == "vistrel_gift"))
+                || (Text(fields, "Name")?.Length ?? 0) > 40 || (Text(fields, "Title")?.Length ?? 0) > 100)
                 return "a gift has a name, hearts, a time and a title";
+            if (sub == "vistrel_gift") return await ReplayGiftAsync(caller, d, owner, from, fields, added, held, ct).ConfigureAwait(false);
             if (sub == "friend_gift" && !await HoldsAsync($"users_friend/{from}/my_friend/{owner}", held, ct).ConfigureAwait(false)) return "a friend gift goes to a friend";
             if (sub == "multi_gift")
             {
@@ -107,6 +114,52 @@ public sealed partial class SocialRules(EmbeddedBackend backend)
         }
     }
 
+    /// <summary>The farthest a local clock is from UTC, either way: a local day is today from 14 hours before its
+    /// UTC day to 14 hours after.</summary>
+    public static readonly TimeSpan FarthestZone = TimeSpan.FromHours(14);
+
+    private async Task<string?> ClaimAsync(string claim, IReadOnlyDictionary<string, CloudValue> fields, List<string> held, CancellationToken ct)
+    {
+        if (fields.Keys.Any(k => k != "time")) return "a claim holds only its time";
+        if (claim.StartsWith("event-", StringComparison.Ordinal))
+        {
+            string reward = "GameManager/ServerEvent/TesmorEvent/" + claim["event-".Length..];
+            return CloudNames.IsSegment(claim["event-".Length..]) && await HoldsAsync(reward, held, ct).ConfigureAwait(false) ? null : "a claim names an announced reward";
+        }
+        var day = DayClaim().Match(claim);
+        if (!day.Success || !DateOnly.TryParseExact(day.Groups[1].Value, "yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.None, out var date))
+            return "a claim is an announced reward's or a day's attendance";
+        var now = (time ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+        if (date < DateOnly.FromDateTime(now - FarthestZone) || date > DateOnly.FromDateTime(now + FarthestZone))
+            return "an attendance is claimed on its own day";
+        return null;
+    }
+
+    [GeneratedRegex("^day-([0-9]{8})(-2)?$")]
+    private static partial Regex DayClaim();
+
+    // A replay gift thanks an existing entry of its receiver, once per giver: the giver's mark under the entry is
+    // added by the same commit and must not exist yet. A gift already stored at this path is the same commit sent
+    // again after its answer was lost, which the commit's id answers as the first time.
+    private async Task<string?> ReplayGiftAsync(Caller caller, DocumentWrite d, string owner, string from, IReadOnlyDictionary<string, CloudValue> fields,
+        List<DocumentWrite> added, List<string> held, CancellationToken ct)
+    {
+        const string Thanks = "a replay gift names the feed entry it thanks, and goes to its uploader";
+        if (Text(fields, "Entry") is not { Length: > 0 } entry || !CloudNames.IsSegment(entry)) return Thanks;
+        string path = Records.FeedRules.Feed + "/" + entry;
+        var stored = await GetAsync(path, ct).ConfigureAwait(false);
+        if (stored?.Fields is null || Text(stored.Fields.Fields, "user") != owner) return Thanks;
+        held.Add(path);
+        string giver = PublicId.Of(caller.SignedIn ?? from);
+        string mark = path + "/Gift/" + giver;
+        if ((await GetAsync(mark, ct).ConfigureAwait(false))?.Exists == true && (await GetAsync(d.Path, ct).ConfigureAwait(false))?.Exists != true)
+            return "a player gives one gift for an entry";
+        added.Add(new DocumentWrite(Project, mark, WriteKind.Set,
+            CloudValue.Map([new("owner", CloudValue.Text(giver)), new("time", CloudValue.ServerTimestamp)]), PreconditionKind.NotExists));
+        return null;
+    }
+
     /// <summary>Why a ranking record's fields other than its counters are refused, or null.</summary>
     public static string? Ranking(IReadOnlyDictionary<string, CloudValue> fields)
     {
@@ -124,6 +177,39 @@ public sealed partial class SocialRules(EmbeddedBackend backend)
                 CloudValueKind.Timestamp or CloudValueKind.ServerTimestamp or CloudValueKind.Boolean => false,
                 _ => true,
             }) return $"\"{name}\" is a short text or a whole number";
+        }
+        return null;
+    }
+
+    /// <summary>Highest tier (신).</summary>
+    public const int MaxTier = 9;
+
+    /// <summary>Each day counter with the month counter that holds its games: a game booked today is booked in the
+    /// month too, and a loss floors both at 0, so the day's never passes the month's.</summary>
+    private static readonly (string Day, string Month)[] DayInMonth =
+    [
+        ("Day_score", "Month_score"), ("Day_win", "Month_win"), ("Day_lose", "Month_lose"), ("Day_play", "Month_play"),
+        ("Multi_Day_score", "Multi_Month_score"), ("Multi_Day_win", "Multi_Month_win"), ("Multi_Day_lose", "Multi_Month_lose"),
+    ];
+
+    /// <summary>The bounds the rules of play put on one ranking write: a tier of at most <see cref="MaxTier"/>; the
+    /// day and month it names ("LastDay", "LastMonth") are the present one somewhere on earth, so a write never
+    /// files its counters under a day to come; a day counter at most its month counter, written together.</summary>
+    private string? RankingBounds(IReadOnlyDictionary<string, CloudValue> fields)
+    {
+        if (Whole(fields, "Tier") is > MaxTier) return $"\"Tier\" is at most {MaxTier}";
+        var now = (time ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+        var (earliest, latest) = (now - FarthestZone, now + FarthestZone);
+        foreach (var (name, format, from, to) in new[] { ("LastDay", "yyyyMMdd", earliest.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture), latest.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture)),
+                     ("LastMonth", "yyyyMM", earliest.ToString("yyyyMM", System.Globalization.CultureInfo.InvariantCulture), latest.ToString("yyyyMM", System.Globalization.CultureInfo.InvariantCulture)) })
+        {
+            if (Text(fields, name) is { } t && (string.CompareOrdinal(t, from) < 0 || string.CompareOrdinal(t, to) > 0))
+                return $"\"{name}\" is the present {(format.Length == 8 ? "day" : "month")} ({format})";
+        }
+        foreach (var (day, month) in DayInMonth)
+        {
+            if (Whole(fields, day) is { } d && d > 0 && !(Whole(fields, month) is { } m && d <= m))
+                return $"\"{day}\" is at most \"{month}\", written with it";
         }
         return null;
     }

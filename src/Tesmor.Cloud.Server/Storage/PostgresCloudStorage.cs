@@ -95,7 +95,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         var source = NpgsqlDataSource.Create(csb.ConnectionString);
         // Two groups on their way, one run again alone and one flush, with room to spare.
         var writes = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(csb.ConnectionString) { MaxPoolSize = 6, MinPoolSize = 0 }.ConnectionString);
-        var storage = new PostgresCloudStorage(source, writes, schema);
+        var storage = new PostgresCloudStorage(source, writes, schema) { _probeSource = ProbeSource(csb) };
         try
         {
             await storage.CreateSchemaAsync(ct).ConfigureAwait(false);
@@ -668,5 +668,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         }
         await _source.DisposeAsync().ConfigureAwait(false);
         await _writes.DisposeAsync().ConfigureAwait(false);
+        if (_probeSource is not null) await _probeSource.DisposeAsync().ConfigureAwait(false);
     }
 }

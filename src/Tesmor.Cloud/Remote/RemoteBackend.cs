@@ -256,14 +256,16 @@ public sealed class RemoteBackend : ICloudBackend
     }
 
     /// <summary>The operator's move of a device id to a registered device (<paramref name="to"/>), or its release
-    /// (null); answers the device that held it.</summary>
-    public async Task<string?> MoveClaimAsync(string deviceId, string? to, CancellationToken ct = default)
+    /// (null) to the one registered device that may claim it next (<paramref name="next"/>; none: only a move gives it
+    /// again); answers the device that held it.</summary>
+    public async Task<string?> MoveClaimAsync(string deviceId, string? to, CancellationToken ct = default, string? next = null)
     {
         using var r = await Call("moveClaim", w =>
         {
             w.WriteString("device", deviceId);
             if (to is null) w.WriteNull("to");
             else w.WriteString("to", to);
+            if (next is not null) w.WriteString("next", next);
         }, ct).ConfigureAwait(false);
         return Holder(r);
     }
@@ -312,12 +314,26 @@ public sealed class RemoteBackend : ICloudBackend
         }
     }
 
-    private Task<JsonDocument> Call(string op, Action<Utf8JsonWriter> args, CancellationToken ct) =>
-        Send(_http, Nodes, "v1/call", w =>
+    private async Task<JsonDocument> Call(string op, Action<Utf8JsonWriter> args, CancellationToken ct)
+    {
+        Interlocked.Increment(ref _inFlight);
+        try
         {
-            w.WriteString("op", op);
-            args(w);
-        }, Resent.Contains(op), ct);
+            return await Send(_http, Nodes, "v1/call", w =>
+            {
+                w.WriteString("op", op);
+                args(w);
+            }, Resent.Contains(op), ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
+    }
+
+    /// <summary>Calls sent to the service and not answered yet (an answer may still come of them).</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+    private int _inFlight;
 
     /// <summary>Calls that may be sent again when a node may have taken them without answering: reads, and commits,
     /// which carry their id.</summary>

@@ -27,6 +27,11 @@ public sealed record FeedRead(IReadOnlyList<FeedEntry> Entries, long Through)
     }
 }
 
+/// <summary>A span of records whose stored bytes are measured: the document at <paramref name="Path"/> of a project
+/// (with <paramref name="Below"/>, and everything under it: its subcollections), or, with no project, the tree at a
+/// path with everything under it.</summary>
+public sealed record MeasuredSpan(string? Project, string Path, bool Below = true);
+
 /// <summary>
 /// A durable store of documents, the tree and the ordered change feed. Commits are serialised: each gets the next
 /// global sequence, and its feed entries become readable together and in sequence order. Implementations: SQLite
@@ -62,6 +67,14 @@ public interface ICloudStorage : IAsyncDisposable
 
     /// <summary>The newest committed sequence (0 before the first commit).</summary>
     Task<long> GetLastSequenceAsync(CancellationToken ct = default);
+
+    /// <summary>About how many bytes the records of the spans take in the database (their paths and stored values);
+    /// a storage that cannot tell answers 0.</summary>
+    Task<long> MeasureAsync(IReadOnlyList<MeasuredSpan> spans, CancellationToken ct = default) => Task.FromResult(0L);
+
+    /// <summary>Asks the database whether it answers, on a connection of the probe's own where the storage pools them
+    /// (a burst of calls never holds the answer up).</summary>
+    async Task ProbeAsync(CancellationToken ct = default) => await GetLastSequenceAsync(ct).ConfigureAwait(false);
 
     /// <summary>The oldest sequence the feed still holds entries after; a resume from before it needs a reset.</summary>
     Task<long> GetFeedStartAsync(CancellationToken ct = default);

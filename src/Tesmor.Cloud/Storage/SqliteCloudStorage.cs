@@ -26,7 +26,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         CREATE TABLE IF NOT EXISTS doc_index (project TEXT NOT NULL, collection TEXT NOT NULL, field TEXT NOT NULL,
             key BLOB NOT NULL, doc_id TEXT NOT NULL,
             PRIMARY KEY (project, collection, field, key, doc_id)) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS tree (path TEXT PRIMARY KEY, value BLOB NOT NULL) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS tree (path TEXT PRIMARY KEY, value BLOB NOT NULL);
         CREATE TABLE IF NOT EXISTS feed (seq INTEGER NOT NULL, ord INTEGER NOT NULL, project TEXT, path TEXT NOT NULL,
             data BLOB, version INTEGER NOT NULL, create_us INTEGER NOT NULL, update_us INTEGER NOT NULL,
             kind INTEGER NOT NULL, PRIMARY KEY (seq, ord)) WITHOUT ROWID;
@@ -67,8 +67,10 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         Exec(writer, "PRAGMA journal_mode=WAL;");
         Exec(writer, "PRAGMA synchronous=FULL;");
         Exec(writer, "PRAGMA foreign_keys=OFF;");
+        Exec(writer, $"PRAGMA journal_size_limit={MaxJournalBytes};");
         Exec(writer, Schema);
         AddColumnIfMissing(writer, "commit_ids", "digest", "BLOB");
+        MoveTreeToRowTable(writer);
         // One synced write while the log may be new: its first sync also syncs the directory that lists it. From
         // here on the flusher syncs the log.
         Exec(writer, "UPDATE meta SET value = value WHERE key = 'seq'");
@@ -304,6 +306,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             tx.Commit();
             Interlocked.Exchange(ref _written, plan.LastSequence);
             Timings.Lap(WriterStage.Commit, t);
+            KeepFeedInBytes();
         }
         catch (Exception) when (group.Count > 1)
         {
@@ -441,11 +444,13 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         foreach (var (e, ord, time) in plan.Feed)
         {
             var d = e.Document;
+            var data = d is not null ? (d.Exists ? CommitLogic.EncodeDocument(d) : null) : e.TreeValue is null ? null : ValueJson.EncodeUtf8(e.TreeValue);
+            _feedBytesWritten += data?.Length ?? 0;
             W(tx, """
                 INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
                 VALUES ($s, $o, $p, $path, $data, $v, $cu, $uu, $k)
                 """, ("$s", e.Sequence), ("$o", ord), ("$p", d?.Project), ("$path", d?.Path ?? e.TreePath),
-                ("$data", d is not null ? (d.Exists ? CommitLogic.EncodeDocument(d) : null) : e.TreeValue is null ? null : ValueJson.EncodeUtf8(e.TreeValue)),
+                ("$data", data),
                 ("$v", d?.Version ?? e.Sequence), ("$cu", d?.CreateTime.Microseconds ?? time.Microseconds), ("$uu", d?.UpdateTime.Microseconds ?? time.Microseconds),
                 ("$k", d is null ? 1 : 0)).ExecuteNonQuery();
         }

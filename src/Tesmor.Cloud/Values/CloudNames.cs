@@ -9,6 +9,21 @@ namespace Tesmor.Cloud;
 /// </summary>
 public static partial class CloudNames
 {
+    /// <summary>True when <paramref name="name"/> passes <see cref="CheckSegment"/> (a path segment read from a
+    /// peer's text).</summary>
+    public static bool IsSegment(string name)
+    {
+        try
+        {
+            CheckSegment(name);
+            return true;
+        }
+        catch (CloudException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Checks a document id or collection name: 1 to 256 characters, no "/", no control characters,
     /// not "." or "..", not of the reserved form "__x__".</summary>
     public static void CheckSegment(string name, string what = "id")

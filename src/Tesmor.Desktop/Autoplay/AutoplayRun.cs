@@ -92,6 +92,16 @@ public sealed class AutoplayRun
         }
         using var bot = new ScreenBot(host);
         if (StallSeconds is { } stall) bot.StallSeconds = stall;
+        // What may still bring an awaited event: the service's answers not come yet, the matching waits not due yet,
+        // the saves waiting in line.
+        bot.Outstanding = () =>
+        {
+            var parts = new List<string>();
+            if (game.Cloud.Backend is Cloud.Remote.RemoteBackend { InFlight: > 0 and var calls }) parts.Add($"{calls} service calls");
+            if (Game.Online.AppMatching.Of(engine)?.device?.clock.pending is > 0 and var waits) parts.Add($"{waits} matching waits");
+            if (Game.App.SaveOutbox.Of(engine).Pending is > 0 and var saves) parts.Add($"{saves} saves");
+            return parts.Count == 0 ? null : string.Join(", ", parts);
+        };
         AutoplayContext? context = null;
         try
         {

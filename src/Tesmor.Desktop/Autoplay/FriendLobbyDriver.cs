@@ -124,10 +124,11 @@ internal sealed class FriendLobbyDriver(MatchRunState state) : IAutoplayDriver
             bot.Press("friends");
             if (LobbyTour.Wait(bot, a.FriendPage) && a.FriendPage.View is FriendsPage page)
             {
-                bot.WaitUntil(() => page.Loaded, "the friend list");
+                // The match invitation may come meanwhile: it closes the page, and is answered next round.
+                bot.WaitUntil(() => page.Loaded || !a.FriendPage.IsOpen, "the friend list");
                 var row = page.GameObject.Children.SelectMany(LobbyTour.All)
                     .FirstOrDefault(o => o.Name == "friend" && o.Find("name")?.GetComponent<UIText>()?.Value == inviter);
-                if (row is not null) GiftOnPage(context, page, row, inviter);
+                if (row is not null && a.FriendPage.IsOpen) GiftOnPage(context, page, row, inviter);
                 LobbyTour.Close(bot, a.FriendPage);
             }
             return;
@@ -154,7 +155,8 @@ internal sealed class FriendLobbyDriver(MatchRunState state) : IAutoplayDriver
         if (LobbyTour.Under(bot, "gift", row) is not { } gift) return;
         int before = save.instance.heart;
         bot.Press(gift);
-        bot.WaitUntil(() => page.Status.Value != "하트를 보내는 중…" && HeartGifts.InFlight == 0, "the gift's answer");
+        // A match invitation coming meanwhile closes the page; the gift's answer still comes.
+        bot.WaitUntil(() => (page.IsDestroyed || page.Status.Value != "하트를 보내는 중…") && HeartGifts.InFlight == 0, "the gift's answer");
         context.WriteLine("gift", new JsonObject
         {
             ["to"] = name, ["said"] = page.Status.Value, ["hearts_before"] = before, ["hearts_after"] = save.instance.heart,

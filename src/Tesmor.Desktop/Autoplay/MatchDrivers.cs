@@ -38,11 +38,16 @@ internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
         }
         var limit = DateTime.UtcNow + FindLimit;
         var next_search = DateTime.MinValue;
+        var searches = new SearchCount();
         context.Status = "looking for an opponent";
         while (e.Scenes.ActiveSceneName == Game.App.Lobby.LobbyScene.PlayScene && e.Scenes.PendingScene is null)
         {
-            if (DateTime.UtcNow > limit) throw new ScreenBotStallException("no opponent found in " + FindLimit.TotalSeconds + " s; " + bot.Describe());
-            if (AppMatching.Of(e)?.device is { } d)
+            var device = AppMatching.Of(e)?.device;
+            if (device is not null) searches.Follow(device);
+            // Past the limit, an opponent cannot come once no search, offer or move is under way any more.
+            if (DateTime.UtcNow > limit && (device is null || !SearchCount.UnderWay(device) || DateTime.UtcNow > limit + SearchCount.Grace))
+                throw new ScreenBotStallException($"no opponent found in {FindLimit.TotalSeconds:0} s: {searches}; {bot.Describe()}");
+            if (device is { } d)
             {
                 if (bot.TryPress("수락")) continue;
                 if (!(d.random.search || d.random.match || d.moving || d.id.on))
@@ -73,6 +78,31 @@ internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
             Thread.Sleep(2);
         }
     }
+}
+
+/// <summary>The searches of a run and how they ended, for its report when no opponent was found.</summary>
+internal sealed class SearchCount
+{
+    /// <summary>How long past its limit a run waits for a search, offer or move still under way.</summary>
+    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(60);
+
+    private int searches, nobody, offers;
+    private bool searching, offered, told;
+
+    /// <summary>True while a search, an offer or a move into a match is under way.</summary>
+    public static bool UnderWay(DeviceContext d) => d.random.search || d.random.match || d.moving || d.id.on;
+
+    /// <summary>Notes what changed since the last look.</summary>
+    public void Follow(DeviceContext d)
+    {
+        var r = d.random;
+        if (r.search && !searching) searches++;
+        if (r.pages.find_Page && !offered) offers++;
+        if (r.pages.can_not_find_Page && !told) nobody++;
+        (searching, offered, told) = (r.search, r.pages.find_Page, r.pages.can_not_find_Page);
+    }
+
+    public override string ToString() => $"{searches} searches, {offers} offered to a player who never took them up, {nobody} ended by the service finding nobody";
 }
 
 /// <summary>

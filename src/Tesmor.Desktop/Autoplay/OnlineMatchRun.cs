@@ -57,14 +57,15 @@ public static class OnlineMatchRun
             var device = new DeviceContext(cloud, me, player, MatchClock.Real(), queue.RunPending, line => errors.WriteLine(line));
             try
             {
-                return Play(device, settings, lines, dataDirectory, queue);
+                return Play(device, settings, lines, errors, dataDirectory, queue);
             }
             finally
             {
-                // Quitting takes the presence away, as the app does, so nobody is offered a device that is gone.
+                // Quitting takes the presence and the search away, as the app does, so nobody is offered a device
+                // that is gone.
                 device.random.Stop();
                 device.matching.Stop();
-                Wait(queue, device.random.OffPresence().ContinueWith(_ => true, TaskScheduler.Default));
+                Wait(queue, device.random.Withdraw().ContinueWith(_ => true, TaskScheduler.Default));
             }
         }
         finally
@@ -73,7 +74,8 @@ public static class OnlineMatchRun
         }
     }
 
-    private static AutoplayResult Play(DeviceContext device, OnlineAutoplaySettings settings, TextWriter lines, string records, ManualDispatcher queue)
+    private static AutoplayResult Play(DeviceContext device, OnlineAutoplaySettings settings, TextWriter lines, TextWriter errors, string records,
+        ManualDispatcher queue)
     {
         // Each match is played through the table scene, pressing what it shows, and recorded into the data directory.
         SceneMatchTable? scene = null;
@@ -103,9 +105,25 @@ public static class OnlineMatchRun
         device.random.Initialize();
         device.matching.Initialize();
         bool friend = settings.match == "friend";
+        // A friend match is asked for by a friend: the inviter asks the other to be friends first, the invitee
+        // takes every friend request.
+        bool friends = false;
+        ListenerRegistration? befriend = null;
+        if (friend)
+        {
+            HeadlessFriends.Register(device);
+            if (settings.invite is { } asked)
+            {
+                HeadlessFriends.Ask(device, asked);
+                befriend = HeadlessFriends.WhenFriends(device, asked, () => friends = true);
+            }
+            else befriend = HeadlessFriends.AcceptAll(device);
+        }
+        using var befriending = befriend;
         if (friend && settings.invite is null)
             Line(lines, w => { w.WriteString("event", "invitee"); w.WriteString("id", device.service_id); });
         var start = DateTime.UtcNow;
+        var searches = new SearchCount();
         var last_progress = DateTime.UtcNow;
         long last_taken = 0;
         double next_try = 0;
@@ -123,13 +141,19 @@ public static class OnlineMatchRun
             var m = match.manager;
             if (m is null)
             {
-                if (now - start > FindLimit) return End(lines, "no opponent found", played, null, AutoplayResult.Stall);
+                searches.Follow(device);
+                // Past the limit, an opponent cannot come once no search, invitation or move is under way any more.
+                if (now - start > FindLimit && (!SearchCount.UnderWay(device) || now - start > FindLimit + SearchCount.Grace))
+                {
+                    errors.WriteLine($"tesmor autoplay: no opponent found in {FindLimit.TotalSeconds:0} s: {searches}");
+                    return End(lines, "no opponent found", played, null, AutoplayResult.Stall);
+                }
                 if (device.clock.now >= next_try && !device.id.on)
                 {
                     // Search (or invite) again whenever the last attempt ended without a match.
                     device.random.pages.can_not_find_Page = false;
                     if (!friend) device.random.MatchingStart();
-                    else if (settings.invite is { } other) device.matching.CreateRoom(other, "friend", "", "");
+                    else if (settings.invite is { } other && friends) device.matching.CreateRoom(other, "friend", "", "");
                     next_try = device.clock.now + 1;
                 }
             }

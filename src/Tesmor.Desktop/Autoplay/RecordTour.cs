@@ -146,9 +146,12 @@ public static class RecordTour
         Press(bot, "OneText_up");
         Press(bot, "send");
         bot.WaitUntil(() => gift.success_heart_send_page.ActiveSelf || gift.failed_heart_send_page.ActiveSelf, "the gift's answer");
-        var page = gift.success_heart_send_page.ActiveSelf ? gift.success_heart_send_page : gift.failed_heart_send_page;
+        bool sent = gift.success_heart_send_page.ActiveSelf;
+        var page = sent ? gift.success_heart_send_page : gift.failed_heart_send_page;
         string said = Tesmor.Game.App.Lobby.LobbyUi.PopupText(page).Value;
         Press(bot, "close");
+        // A refused gift (one for this entry was given before) leaves the dialog open to try again: the bot gives up.
+        if (!sent) Press(bot, "cancel");
         return said;
     }
 

@@ -28,7 +28,7 @@ public static class OperatorCommand
           reward all hearts N TEXT | reward all box TEXT   the same announced to every player
           claim show DEVICEID          the registered device (d…) holding a device id (--url only)
           claim move DEVICEID DEVICE   give the device id to that registered device, which holds no other
-          claim release DEVICEID       free it: the next app that starts with it claims it
+          claim release DEVICEID [DEVICE]   take it from its holder; only DEVICE (else only a move) claims it next
         """;
 
     public static Command Create()
@@ -93,7 +93,8 @@ public static class OperatorCommand
                 if (!IsDeviceId(Arg(2, "the device id"))) throw new UsageException($"'{p[2]}' is not a device id (32 hexadecimal digits)");
                 switch (p[1])
                 {
-                    case "show" or "release": NoMore(3); break;
+                    case "show": NoMore(3); break;
+                    case "release": NoMore(4); break;
                     case "move": Arg(3, "the registered device"); NoMore(4); break;
                     default: throw new UsageException($"'{p[1]}' is not show, move or release");
                 }
@@ -244,7 +245,8 @@ public static class OperatorCommand
         {
             "show" => new { device = p[2], holder = await backend.ClaimHolderAsync(p[2]).ConfigureAwait(false) },
             "move" => new { device = p[2], from = await backend.MoveClaimAsync(p[2], p[3]).ConfigureAwait(false), to = p[3] },
-            _ => new { device = p[2], from = await backend.MoveClaimAsync(p[2], null).ConfigureAwait(false), to = (string?)null },
+            _ => new { device = p[2], from = await backend.MoveClaimAsync(p[2], null, next: p.Count > 3 ? p[3] : null).ConfigureAwait(false), to = (string?)null,
+                next = p.Count > 3 ? p[3] : null },
         };
         output.WriteLine(JsonSerializer.Serialize(line, Json));
         return 0;

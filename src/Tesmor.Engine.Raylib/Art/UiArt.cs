@@ -8,8 +8,9 @@ namespace Tesmor.Engine.Raylib.Art;
 /// heart ("icon_heart"), the gift box ("icon_gift"), the presence marks ("dot_on", a filled green disc with a light
 /// centre; "dot_off", a grey ring, so the two differ by shape and not by colour alone), the empty state's mark
 /// ("mark_empty"), the medals of the first three places of a list ("medal_1" to "medal_3"), the four kinds of popup
-/// ("kind_heart", "kind_warning", "kind_link", "kind_match") and the heart box's card faces ("heartbox_0" to
-/// "heartbox_5", one per prize).
+/// ("kind_heart", "kind_warning", "kind_link", "kind_match"), the heart box's card faces ("heartbox_0" to
+/// "heartbox_5", one per prize) and the gender marks ("male", a blue ring with an arrow; "female", a red ring with a
+/// cross: shapes again, not colours alone).
 /// </summary>
 public static class UiArt
 {
@@ -67,6 +68,9 @@ public static class UiArt
     /// <summary>The home region's mark: a map pin.</summary>
     public const string Pin = "icon_pin";
 
+    /// <summary>The gender marks' sprite names.</summary>
+    public const string Male = "male", Female = "female";
+
     // Tier names as the game writes them (tier 2, the starting one, has none).
     private static readonly string[] TierNames = ["", "하수", "중수", "고수", "장인", "전설", "신선", "신"];
 
@@ -90,7 +94,7 @@ public static class UiArt
         for (int i = 0; i < HeartBoxPrizes.Count; i++) yield return ("heartbox_" + i, HeartBoxWidth, HeartBoxHeight);
         yield return (Felt, FeltWidth, FeltHeight);
         yield return (Plate, PlateWidth, PlateHeight);
-        foreach (var name in (string[])[SoundOn, SoundOff, Pin]) yield return (name, IconSize, IconSize);
+        foreach (var name in (string[])[SoundOn, SoundOff, Pin, Male, Female]) yield return (name, IconSize, IconSize);
     }
 
     /// <summary>One picture by its sprite name.</summary>
@@ -127,6 +131,7 @@ public static class UiArt
         if (name == SoundOn) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => PaintSpeaker(c, true)));
         if (name == SoundOff) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, c => PaintSpeaker(c, false)));
         if (name == Pin) return new CardPicture(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, PaintPin));
+        if (name is Male or Female) return Icon(name, c => Gender(c, name == Male));
         if (name.StartsWith("badge_tier_", StringComparison.Ordinal)
             && int.TryParse(name.AsSpan("badge_tier_".Length), out int tier) && tier is >= FirstTier and <= LastTier)
             return new CardPicture(name, BadgeSize, BadgeSize, Raster.Paint(BadgeSize, BadgeSize, 100f, c => Badge(c, tier)));
@@ -403,6 +408,33 @@ public static class UiArt
         c.Polygon([V(30, 46), V(50, 88), V(70, 46)]).Fill(Rgba.Hex("#d23a32"));
         c.Circle(50, 38, 26).Fill(Rgba.Hex("#d23a32"));
         c.Circle(50, 38, 10).Fill(White);
+    }
+
+    // A ring with an arrow to the upper right (male) or a cross below (female), outlined in black.
+    private static void Gender(Raster c, bool male)
+    {
+        var colour = male ? Rgba.Hex("#2f6fd0") : Rgba.Hex("#d8386a");
+        float cx = male ? 40 : 50, cy = male ? 60 : 36, r = male ? 24 : 25;
+        var ring = new Vector2[65];
+        for (int k = 0; k < ring.Length; k++)
+        {
+            float a = k * MathF.Tau / (ring.Length - 1);
+            ring[k] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+        }
+        foreach (var (width, ink, grow) in new[] { (12f, Black, 3f), (7f, colour, 0f) })
+        {
+            c.Stroke(ring, width).Fill(ink);
+            if (male)
+            {
+                c.Stroke([V(cx + r * 0.7f, cy - r * 0.7f), V(82, 18)], width).Fill(ink);
+                c.Polygon([V(90 + grow, 10 - grow), V(62 - grow * 1.5f, 12 - grow), V(88 + grow, 38 + grow * 1.5f)]).Fill(ink);
+            }
+            else
+            {
+                c.Stroke([V(cx, cy + r), V(cx, 94)], width).Fill(ink);
+                c.Stroke([V(cx - 16, 80), V(cx + 16, 80)], width).Fill(ink);
+            }
+        }
     }
 
     private static void Presence(Raster c, bool on)

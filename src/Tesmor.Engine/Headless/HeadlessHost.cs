@@ -89,18 +89,25 @@ public sealed class HeadlessHost : IEngineHost
 
     /// <summary>Runs frames until the condition holds; fails when it does not within a number of frames of the last
     /// answer from other threads. Work on other threads (the cloud) answers in real time while frames run far ahead of
-    /// it, so once the frames are spent the host waits for the next answer (up to <see cref="WorkerGrace"/>), and
-    /// each answer gives the frames that follow from it their number again.</summary>
+    /// it, so once the frames are spent the host waits for the next answer, each answer giving the frames that follow
+    /// from it their number again; meanwhile it still steps a frame now and then (a task ended on a worker thread
+    /// answers without a post), and gives up after <see cref="WorkerGrace"/> with no answer.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 10_000, string? what = null)
     {
         long started = MachineClock.Now();
+        long? silent = null;
         for (int left = maxFrames; ; left--)
         {
             if (condition()) return;
             if (left <= 0)
             {
-                if (MachineClock.Since(started) >= WaitLimit || !Engine.Dispatcher.WaitForWork(WorkerGrace)) break;
-                left = maxFrames;
+                if (MachineClock.Since(started) >= WaitLimit) break;
+                if (Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(50)))
+                {
+                    left = maxFrames;
+                    silent = null;
+                }
+                else if (MachineClock.Since(silent ??= MachineClock.Now()) >= WorkerGrace) break;
             }
             Step();
         }

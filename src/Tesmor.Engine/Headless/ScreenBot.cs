@@ -22,7 +22,8 @@ public sealed record ScreenTarget(GameObject Object, string Kind, string Text, V
 /// <summary>A step the bot could not take: what it looked for is not on the screen, or the app failed under it.</summary>
 public class ScreenBotException(string message) : Exception(message);
 
-/// <summary>No progress within the bot's stall time of game time.</summary>
+/// <summary>A wait whose awaited event cannot come: past the bot's stall time of game time with nothing outstanding
+/// that could still bring it.</summary>
 public sealed class ScreenBotStallException(string message) : ScreenBotException(message);
 
 /// <summary>A routine threw, or a lifecycle hook, UI handler or dispatched action did, while the bot ran frames.</summary>
@@ -36,9 +37,10 @@ public sealed class ScreenBotAppException(string message, Exception error) : Scr
 /// Plays an engine on the headless host the way a player would: it finds what is on the screen (active, visible,
 /// interactable buttons, toggles and input fields, and colliders of a tag, each at a point where no UI or nearer
 /// collider covers it) and presses it through the host's injected input only; it types into fields, runs frames
-/// until a condition holds, and gives up with <see cref="ScreenBotStallException"/> when nothing comes of it within
-/// <see cref="StallSeconds"/> of game time. A routine or handler that throws ends the bot's next frame with
-/// <see cref="ScreenBotAppException"/>.
+/// until a condition holds, and gives up with <see cref="ScreenBotStallException"/> when the event it waits for cannot
+/// come: <see cref="StallSeconds"/> of game time have passed and nothing that could still bring it is outstanding
+/// (no work queued for the frame loop, nothing <see cref="Outstanding"/> names) for <see cref="StallWallFloor"/> of
+/// real time. A routine or handler that throws ends the bot's next frame with <see cref="ScreenBotAppException"/>.
 /// </summary>
 public sealed class ScreenBot : IDisposable
 {
@@ -72,8 +74,16 @@ public sealed class ScreenBot : IDisposable
     /// <summary>Game seconds a wait may take before it is a stall (60 by default).</summary>
     public double StallSeconds { get; set; } = 60;
 
-    /// <summary>Real time a wait takes at least before it is a stall, whatever the game time.</summary>
+    /// <summary>Real time a wait past its game time goes on with nothing outstanding before it is a stall: an answer
+    /// from elsewhere (a listener's push) may come unasked.</summary>
     public TimeSpan StallWallFloor { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The most real time a wait past its game time goes on while something stays outstanding.</summary>
+    public TimeSpan StallWallLimit { get; set; } = TimeSpan.FromMinutes(3);
+
+    /// <summary>What the app has under way that may still bring an awaited event (calls to a service not answered
+    /// yet, waits of real time not due yet, saves queued): null when nothing.</summary>
+    public Func<string?>? Outstanding { get; set; }
 
     /// <summary>Raised after each frame the bot runs (for progress reports).</summary>
     public event Action? FrameDone;
@@ -208,24 +218,31 @@ public sealed class ScreenBot : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the condition holds (checked before each); a stall when it does not within the stall time.</summary>
+    /// <summary>Runs frames until the condition holds (checked before each); a stall when the awaited event cannot come.</summary>
     public void WaitUntil(Func<bool> condition, string what)
     {
         double until = Now + StallSeconds;
-        long started = MachineClock.Now();
+        long past = 0, quiet = 0;
         while (!condition())
         {
             if (Now >= until)
             {
                 // The headless clock runs far ahead of the wall clock, so an answer from a worker thread (the cloud
-                // on a loaded machine) may come many game seconds late: past the stall time the bot waits a little
-                // real time for one before it calls the wait a stall, and steps again only when one has come.
-                if (MachineClock.Since(started) >= StallWallFloor)
-                    throw new ScreenBotStallException($"no progress in {StallSeconds:0} s of game time waiting for {what}; {Describe()}");
+                // on a loaded machine) may come many game seconds late: past the stall time the bot steps only when
+                // work has come, and calls the wait a stall once nothing that could bring the event is outstanding
+                // for a while (or something stays outstanding past all reason).
+                long now = MachineClock.Now();
+                if (past == 0) past = quiet = now;
+                string? outstanding = Outstanding?.Invoke();
+                if (outstanding is not null || Engine.Dispatcher.Pending > 0) quiet = now;
+                else if (MachineClock.Since(quiet) >= StallWallFloor)
+                    throw new ScreenBotStallException($"no progress in {StallSeconds:0} s of game time waiting for {what}, and nothing under way could bring it; {Describe()}");
+                if (MachineClock.Since(past) >= StallWallLimit)
+                    throw new ScreenBotStallException($"no progress waiting for {what} while {outstanding ?? "work"} stayed under way for {StallWallLimit.TotalSeconds:0} s; {Describe()}");
                 if (Engine.Dispatcher.Pending == 0)
                 {
                     Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(5));
-                    continue;
+                    if (Engine.Dispatcher.Pending == 0 && outstanding is null) continue;
                 }
             }
             Step();

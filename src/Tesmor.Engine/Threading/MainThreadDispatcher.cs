@@ -28,6 +28,9 @@ public sealed class MainThreadDispatcher
     {
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue(action);
+        // A full fence between the queued action and the read of the waiters, as the waiter has between its count
+        // and its look at the queue: one of the two always sees the other, so no wake-up is lost.
+        Interlocked.MemoryBarrier();
         if (Volatile.Read(ref _waiting) > 0)
             lock (_signal) Monitor.PulseAll(_signal);
     }

@@ -29,6 +29,8 @@ public sealed class AppMatching : Component
     public string? notice;
 
     internal bool want_random, want_friend, auto_reject, auto_reject_;
+    // The presence the lobby asked for before the device was made (null: not asked).
+    internal bool? want_presence;
     internal string game_set = "";
 
     /// <summary>The engine's matching device component, if any.</summary>
@@ -83,18 +85,31 @@ public sealed class AppMatching : Component
         }
         // The player's id ("…o") is the device's own identity at the service: presence, searches, friend signals and
         // the match record are all keyed by it, as the player record "Users" is.
-        var d = new DeviceContext(cloud, s.userId, new SaveMatchPlayer(s), MatchClock.Real(), log: Engine.Log.Log);
+        var wall = WallClock.Of(Engine);
+        var d = new DeviceContext(cloud, s.userId, new SaveMatchPlayer(s), MatchClock.Real(), log: Engine.Log.Log) { utc_now = () => wall.UtcNow };
         d.random.version = Engine.App.Version;
         d.random.auto_reject = auto_reject;
         d.random.auto_reject_ = auto_reject_;
         d.id.GameSet = game_set;
         d.MoveToMatch += _ => Engine.Scenes.LoadScene(Tesmor.Game.Multi.MultiRoomScene.Name);
+        d.matching.Invited += CloseWebPages;
         // The hub outlives the match scene: its popup is there when the lobby comes back.
         d.OnErrorMultiGame = name => FindObjectOfType<ManagerPage>()?.OnErrorMultiGame(name);
         d.OnInternetErrorMultiGame = name => FindObjectOfType<ManagerPage>()?.OnInternetErrorMultiGame(name);
         device = d;
         if (want_random) d.random.Initialize();
+        else if (want_presence == true) d.random.OnPresence();
         if (want_friend) d.matching.Initialize();
+    }
+
+    // An invitation closes whichever web page is open (the friends page, the ranking, the notice board), so its popup
+    // is what the player sees. The pages are looked up in this engine, which need not be the current one when the
+    // invitation arrives.
+    private void CloseWebPages()
+    {
+        if (Engine.FindObjectOfType<Acount>() is { friend_page_on: true } account) account.close_friend_page();
+        if (Engine.FindObjectOfType<RankingManager>() is { on_ranking_page: true } ranking) ranking.close_ranking_page();
+        if (Engine.FindObjectOfType<ManagerPage>() is { on_notice_page: true } manager) manager.close_ranking_page();
     }
 
     /// <summary>Uses a device made elsewhere (sample scenes of the pages).</summary>
@@ -117,8 +132,8 @@ public sealed class AppMatching : Component
         d.match?.DestroyGameRoom();
         d.random.Stop();
         d.matching.Stop();
-        // Nobody is offered a device that is gone.
-        d.random.OffPresence();
+        // Nobody is offered a device that is gone, and its search goes with it.
+        d.random.Withdraw();
     }
 }
 
@@ -164,6 +179,17 @@ public sealed class AppMatchingPorts : ILobbyMatching, IMatchmakers
             a.auto_reject_ = value;
             if (a.device is { } d) d.random.auto_reject_ = value;
         }
+    }
+
+    /// <inheritdoc/>
+    public bool Presence(bool on)
+    {
+        // Before the device is made the lobby's write waits for it, on a service only (no device is made otherwise).
+        if (Current is not { } a || a.device is null && AppCloud.Of(a.Engine)?.Backend is not RemoteBackend) return false;
+        if (a.device is not { } d) a.want_presence = on;
+        else if (on) d.random.OnPresence();
+        else d.random.OffPresence();
+        return true;
     }
 
     /// <inheritdoc/>

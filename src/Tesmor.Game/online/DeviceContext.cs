@@ -31,6 +31,8 @@ public interface IMatchPlayer
     string gender { get; }
     /// <summary>The messenger id the presence carries (none when empty).</summary>
     string kakao => "";
+    /// <summary>Until this UTC time the player may not search (the player's file keeps it).</summary>
+    DateTime research_time => DateTime.MinValue;
     /// <summary>A decided online game: the win or the loss is recorded and a heart taken (a player whose table
     /// books its games records nothing here).</summary>
     void Multi_Result(bool won);
@@ -63,6 +65,8 @@ public sealed class MatchPlayer : IMatchPlayer
     public string age { get; init; } = "20대";
     /// <inheritdoc/>
     public string gender { get; init; } = "남";
+    /// <inheritdoc/>
+    public DateTime research_time { get; set; }
 
     /// <inheritdoc/>
     public void Multi_Result(bool won)
@@ -128,6 +132,8 @@ public sealed class DeviceContext
     public IMatchPlayer player { get; }
     /// <summary>The real-time clock of the waits.</summary>
     public MatchClock clock { get; }
+    /// <summary>The wall clock in UTC (what a player's stored times are compared with).</summary>
+    public Func<DateTime> utc_now { get; init; } = () => DateTime.UtcNow;
     /// <summary>The match identity.</summary>
     public MultiID id { get; } = new();
     /// <summary>The friend matchmaker.</summary>
@@ -169,6 +175,7 @@ public sealed class DeviceContext
     {
         int ran = pump?.Invoke() ?? 0;
         ran += clock.Pump();
+        ran += random.Pump();
         if (match is { } m) ran += m.Pump();
         return ran;
     }

@@ -289,9 +289,10 @@ public sealed class Matching
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
+    // Only the signal's fields: the record's other fields are its owner's.
     private void write(string who, string value) =>
         doc(who).SetAsync(new Dictionary<string, object?>
         {
             ["Multi"] = value, ["from"] = device.service_id, ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
-        });
+        }, merge: true);
 }

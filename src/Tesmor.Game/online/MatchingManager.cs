@@ -19,7 +19,7 @@ public sealed class RandomMultiButton : Component
 /// the search pages (cancel <see cref="RandomMatching.MatchingEnd"/>), the offer popup (accept, refuse, its 7 s counted down), the
 /// can't-find, withdrawn, warning and cool-down notices; friend matching's waiting page (withdraw), the invitation
 /// popup (accept, refuse), the withdrawn notice and the answers' notices (a refusal or withdrawal then reopens the
-/// friends page); the move's notice; and the notice of the
+/// friends page); the versus intro over the lobby while the move into the match waits; and the notice of the
 /// matching port (online play needs the service). Each page shows while its state holds.
 /// </summary>
 public sealed class MatchingManager : Component
@@ -28,8 +28,8 @@ public sealed class MatchingManager : Component
     public const string HeartText = "\n사용자 대전을 신청하면 하트 1개를 사용합니다.\n대전을 시작할까요?", SearchText = "대전 상대를 찾는 중입니다...",
         ReSearchText = "다른 대전 상대를 찾는 중입니다...", FoundText = "대전 상대를 찾았습니다.\n상대의 응답을 기다리는 중입니다...",
         NotFoundText = "대전 상대를 찾지 못했습니다.\n잠시 후 다시 시도해 주세요.", WithdrawnText = "상대가 대전 신청을 취소했습니다.",
-        WarningText = "지금은 대전을 시작할 수 없습니다.\n잠시 후 다시 시도해 주세요.", NotYetText = "대전 신청을 거절한 뒤 3분 동안은\n대전을 신청할 수 없습니다.",
-        FailedText = "대전을 시작하지 못했습니다.\n다시 시도해 주세요.", MovingText = "대전을 시작합니다!", OfferText = "님이 대전을 신청했습니다.",
+        WarningText = "지금은 대전을 시작할 수 없습니다.\n잠시 후 다시 시도해 주세요.", NotYetText = "아직 대전을 신청할 수 없습니다.\n잠시 후 다시 시도해 주세요.",
+        FailedText = "대전을 시작하지 못했습니다.\n다시 시도해 주세요.", OfferText = "님이 대전을 신청했습니다.",
         InviteText = "님에게 친구 대전을 신청했습니다.\n응답을 기다리는 중입니다...", InvitedText = "님이 친구 대전을 신청했습니다.",
         AcceptedText = "대전을 수락했습니다.\n상대가 대전을 준비하는 중입니다...", AutoRejectOn = "대전 신청 자동 거절: 켜짐", AutoRejectOff = "대전 신청 자동 거절: 꺼짐",
         OfferCountText = "초 후 자동으로 거절됩니다.";
@@ -41,16 +41,24 @@ public sealed class MatchingManager : Component
     private readonly List<(GameObject page, Func<DeviceContext, bool> shown)> pages = new();
 
     /// <summary>Heart page, warning, cool-down, search, re-search, found, not found, offer, withdrawn, failed, the
-    /// friend waiting page, invitation, accepted, friend withdrawn, the friend answer, moving and the port notice.</summary>
+    /// friend waiting page, invitation, accepted, friend withdrawn, the friend answer and the port notice.</summary>
     public GameObject use_heart_Page = null!, multi_warnning = null!, not_yet = null!, random_matchingPage = null!, re_matchingPage = null!,
         find_Page = null!, can_not_find_Page = null!, matchingPage = null!, canclePage = null!, start_failed = null!, friend_waiting = null!,
-        friend_invited = null!, friend_accepted = null!, friend_cancle = null!, friend_message = null!, moving = null!, notice = null!;
+        friend_invited = null!, friend_accepted = null!, friend_cancle = null!, friend_message = null!, notice = null!;
+
+    /// <summary>The versus intro (`multi_Effect`): played over the lobby when both players have agreed, while the
+    /// move waits before "MultiRoom" loads.</summary>
+    public Tesmor.Game.Multi.Multi_Effect multi_Effect = null!;
+    private bool intro_played;
 
     /// <summary>The auto-refuse toggle's button.</summary>
     public Button auto_reject_button = null!;
 
     /// <summary>The offer popup's countdown: the whole seconds its wait has left.</summary>
     public UIText offer_count = null!;
+
+    /// <summary>The offer popup's gender mark (`multi_gender_i`), hidden for a gender it has no mark for.</summary>
+    public Image multi_gender_i = null!;
 
     private static DeviceContext? device(Engine.Engine e) => AppMatching.Of(e)?.device;
     private RandomMatching? random => device(Engine)?.random;
@@ -92,6 +100,7 @@ public sealed class MatchingManager : Component
         matchingPage = page("matchingPage", "", d => d.random.pages.matchingPage,
             ("accept", "수락", () => random?.AcceptMatchUser()), ("reject", "거절", () => random?.RejectMatchUser()));
         offer_count = LobbyUi.Text(matchingPage.Find("card")!, "offer_count", "", new Vector2(0, -75), new Vector2(540, 40), 22f, color: AppSkin.Accent);
+        multi_gender_i = Icons.Picture(matchingPage.Find("card")!, "multi_gender_i", Icons.Male, new Vector2(-230, 58), 44);
         canclePage = page("canclePage", WithdrawnText, d => d.random.pages.canclePage, ("close", "확인", () => random?.CanclePage()));
         start_failed = page("start_failed", FailedText, d => d.random.pages.start_failed && !d.random.pages.canclePage, ("close", "확인", () => random?.CanclePage()));
         friend_waiting = page("popup_Multi_image (1)", "", d => d.matching.matchingPage2, ("cancel", "신청 취소", () => friend?.CancleMultiGame()));
@@ -101,7 +110,7 @@ public sealed class MatchingManager : Component
         friend_cancle = page("cancle", WithdrawnText, d => d.matching.canclePage, ("close", "확인", () => friend?.OnCanle()));
         friend_message = page("friend_message", "", d => d.matching.message.Length > 0 && !d.matching.search && !d.moving,
             ("close", "확인", () => { if (friend is { } f) f.message = ""; }));
-        moving = page("moving", MovingText, d => d.moving);
+        multi_Effect = Tesmor.Game.Multi.Multi_Effect.Build(c);
         notice = LobbyUi.Popup(c, "matching_notice", "", ("close", "확인", () =>
         {
             if (AppMatching.Of(Engine) is { } a) a.notice = null;
@@ -132,6 +141,11 @@ public sealed class MatchingManager : Component
                 Acount.instance?.MultiPageOn();
             }
             fill(d);
+            if (d.moving != intro_played)
+            {
+                if (d.moving) PlayIntro(d);
+                else intro_played = false;
+            }
         }
         foreach (var (page, shown) in pages)
         {
@@ -161,9 +175,22 @@ public sealed class MatchingManager : Component
         string count = left > 0 ? left.ToString(CultureInfo.InvariantCulture) + OfferCountText : "";
         if (offer_count.Value != count) offer_count.Value = count;
         set(matchingPage, r.name + OfferText + "\n" + LobbyUi.Dotted(r.map, r.tier, r.old, r.gender));
+        var mark = Icons.Gender(r.gender);
+        if (multi_gender_i.GameObject.ActiveSelf != mark is not null) multi_gender_i.GameObject.SetActive(mark is not null);
+        if (mark is not null && multi_gender_i.Sprite?.Name != mark) Icons.Set(multi_gender_i, mark);
         set(friend_waiting, d.matching.Multi_user_name + InviteText);
         set(friend_invited, d.matching.Multi_user_name + InvitedText + (d.matching.Multi_user_tier.Length > 0 ? "\n" + d.matching.Multi_user_tier : ""));
         set(friend_message, d.matching.message);
+    }
+
+    /// <summary>Plays the intro of the move: the player's region, name and tier, then the opponent's, as the match
+    /// identity has them.</summary>
+    public void PlayIntro(DeviceContext d)
+    {
+        intro_played = true;
+        var p = save.instance;
+        string tier = p.my_tier_level.Length > 0 ? p.my_tier_level : p.my_tier.ToString(CultureInfo.InvariantCulture);
+        multi_Effect.EffectOn(p.my_map_name ?? "", p.id, d.id.other_map, d.id.other_name, tier, d.id.other_tier, p.my_do_name, d.id.other_top_map);
     }
 
     private static void set(GameObject popup, string text)

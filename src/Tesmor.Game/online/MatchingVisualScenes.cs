@@ -29,7 +29,14 @@ public static class MatchingVisualScenes
         Add("matching-warning", "Random match: a match cannot start now", d => d.random.pages.multi_warnning = true);
         Add("matching-not-yet", "Random match: the cool-down after a refusal", d => d.random.pages.not_yet = true);
         Add("matching-failed", "A match could not start", d => d.random.pages.start_failed = true);
-        Add("matching-moving", "Both agreed: the match starts", d => d.moving = true);
+        Add("matching-moving", "Both agreed: the versus intro over the lobby before the match loads", (e, d) =>
+        {
+            (d.id.other_name, d.id.other_top_map, d.id.other_map, d.id.other_tier) = ("타짜", "부산", "해운대구", "고수");
+            d.moving = true;
+            var pages = e.FindObjectOfType<MatchingManager>()!;
+            pages.PlayIntro(d);
+            pages.multi_Effect.hold(0.6f);
+        });
         Add("matching-friend-sent", "Friend match: the invitation is out (withdraw)", d =>
         {
             d.matching.Multi_user_name = "타짜";
@@ -50,14 +57,16 @@ public static class MatchingVisualScenes
         });
     }
 
-    private static void Add(string name, string description, Action<DeviceContext> show) => VisualScenes.TryAdd(name, description, e =>
+    private static void Add(string name, string description, Action<DeviceContext> show) => Add(name, description, (_, d) => show(d));
+
+    private static void Add(string name, string description, Action<Engine.Engine, DeviceContext> show) => VisualScenes.TryAdd(name, description, e =>
     {
         Lobby(e);
         var p = save.instance;
         var cloud = CloudConnection.OpenEmbedded(Path.Combine(e.App.PersistentDataPath, "matching-samples.db"));
         var device = new DeviceContext(cloud, "100o", new SaveMatchPlayer(p), MatchClock.Manual());
         AppMatching.Ensure(e).Use(device);
-        show(device);
+        show(e, device);
     });
 
     // The player and a felt where the table would be, and the lobby's matching pages.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Tesmor.Cloud;
 using Tesmor.Game.App;
 
@@ -19,10 +20,12 @@ public sealed class RandomMatchingPages
 /// <summary>
 /// Random matching of one device: its presence ("OnlineUser/{id}"), its searches ("MatchingRoom/{id}") and the
 /// listener on its own status. The searcher is the host; the service's matchmaker offers the search to another
-/// player (code 1), who accepts (2) or refuses (3) within 7 s; on an acceptance with the current key the host
-/// writes the match record and then 6 into both statuses, and both move. Every wait is kept and stopped when its
-/// state ends; a guest that accepted gives up when no 6 comes; a withdrawal carries the acceptance's key; a status
-/// from another player must name its sender, which must be the player the state expects.
+/// player (code 1) and tells the searcher whom (4), who accepts (2) or refuses (3) within 7 s; on an acceptance with
+/// the current key the host writes the match record and then 6 into both statuses, and both move. Every wait is kept
+/// and stopped when its state ends; a guest that accepted gives up when no 6 comes; a withdrawal carries the
+/// acceptance's key; a status from another player must name its sender, which must be the player the state expects
+/// (an answer: the one the matchmaker offered that search to). Writes into the own presence and search go out in the
+/// order they were made.
 /// </summary>
 public sealed class RandomMatching
 {
@@ -32,9 +35,9 @@ public sealed class RandomMatching
 
     private readonly DeviceContext device;
     private ListenerRegistration? listener;
-    private MatchWait? offer_wait, research_wait, accepted_wait, intro_wait;
-    private double research_time = double.NegativeInfinity;
-    private long last_key;
+    private MatchWait? offer_wait, research_wait, accepted_wait, intro_wait, cool_wait;
+    private readonly Lock own_gate = new();
+    private Task own_tail = Task.CompletedTask;
 
     internal RandomMatching(DeviceContext device) => this.device = device;
 
@@ -44,6 +47,9 @@ public sealed class RandomMatching
     public bool search, match;
     /// <summary>The key of the current search, or of the offer being answered.</summary>
     public string MatchingKey = "";
+    /// <summary>Whom the matchmaker offered this device's searches to (its "4"), the current one last: only that
+    /// player's answer counts.</summary>
+    private readonly List<(string key, string guest)> offers = new();
     /// <summary>Offers are refused at once (a page is open, or the player's toggle); the toggle itself.</summary>
     public bool auto_reject, auto_reject_;
     /// <summary>The last status text handled.</summary>
@@ -76,6 +82,17 @@ public sealed class RandomMatching
     /// <summary>True once the service answers the listener on the own document: a signal written from then on reaches it.</summary>
     public bool listening => listener?.IsLive == true;
 
+    private bool search_waiting;
+
+    /// <summary>Sends a search attempt that waited for the listener (the device's pump calls it); returns how much ran.</summary>
+    public int Pump()
+    {
+        if (!search_waiting || !listening) return 0;
+        search_waiting = false;
+        if (searching) SearchingOn();
+        return 1;
+    }
+
     /// <summary>Stops listening.</summary>
     public void Stop()
     {
@@ -87,21 +104,53 @@ public sealed class RandomMatching
     /// <summary>The presence score: matching score + the whole win percent + 1000.</summary>
     public int presence_score => matching_score + (int)MathF.Floor(WinPercent(device.player.win, device.player.win + device.player.lose)) + 1000;
 
-    /// <summary>Writes the whole presence, status "0".</summary>
+    /// <summary>True from a search attempt until it ends or an offer of it is accepted: the presence's score is
+    /// null then.</summary>
+    public bool searching => search && !match;
+
+    /// <summary>Writes the whole presence, status "0"; while this device searches its score stays null, so no later
+    /// lobby write takes the search away. Nothing while a match is under way (its presence is gone).</summary>
     public Task OnPresence()
     {
+        if (device.match is not null || device.moving) return Task.CompletedTask;
         var fields = new Dictionary<string, object?>
         {
-            ["user"] = device.service_id, ["name"] = device.player.nickname, ["score"] = (long)presence_score,
+            ["user"] = device.service_id, ["name"] = device.player.nickname, ["score"] = searching ? null : (long)presence_score,
             ["tier"] = (long)device.player.tier, ["time"] = 0L, ["status"] = "0", ["version"] = version, ["game"] = "pelmar_game",
         };
         // The opponent's in-match friend request reads the messenger id.
         if (device.player.kakao.Length > 0) fields["kakao"] = device.player.kakao;
-        return presence.SetAsync(fields);
+        return own(() => presence.SetAsync(fields));
     }
 
     /// <summary>Deletes the presence.</summary>
-    public Task OffPresence() => presence.DeleteAsync();
+    public Task OffPresence() => own(() => presence.DeleteAsync());
+
+    /// <summary>Quitting: the presence and the search go in one commit, after every write before them, so nobody is
+    /// offered a device that is gone and its search is served to nobody.</summary>
+    public Task Withdraw()
+    {
+        stop_waits();
+        search = match = false;
+        MatchingKey = "";
+        var store = device.match_store;
+        return own(() => store.StartBatch().Delete(presence).Delete(store.Document($"MatchingRoom/{device.service_id}")).CommitAsync());
+    }
+
+    /// <summary>
+    /// Every write of this device into its own presence and its own search goes out once the one before it has been
+    /// answered, so they apply in the order they were made: two calls in flight at once may reach the service either
+    /// way round, and a lobby write landing after a search would take the search away.
+    /// </summary>
+    private Task own(Func<Task> write)
+    {
+        Task previous;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (own_gate) (previous, own_tail) = (own_tail, done.Task);
+        var task = previous.ContinueWith(_ => write(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+        task.ContinueWith(_ => done.SetResult(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return task;
+    }
 
     /// <summary>Wins of plays × 100 in single precision, rounded half to even; 0 with no play.</summary>
     public static float WinPercent(int wins, int plays) => plays == 0 ? 0f : MathF.Round((float)wins / plays * 100f);
@@ -123,7 +172,7 @@ public sealed class RandomMatching
     /// <summary>The heart page's confirm: the checks in order, then the search.</summary>
     public void MatchingStart()
     {
-        if (device.clock.now <= research_time)
+        if (device.utc_now() <= device.player.research_time)
         {
             pages.not_yet = true;
             return;
@@ -132,9 +181,11 @@ public sealed class RandomMatching
         if (!reachable) pages.netboard = true;
         else if (string.IsNullOrEmpty(device.service_id)) pages.no_messenger = true;
         else if (device.player.heart <= 0) pages.heart_lack = true;
-        else if (device.id.on) pages.multi_warnning = true;
+        // Busy elsewhere (an invitation, a match) the player cannot search; its own refusal's cool-down ends here.
+        else if (device.id.on && !cooling) pages.multi_warnning = true;
         else
         {
+            cool_wait?.Stop();
             device.Event("RandomGame_Serch");
             var id = device.id;
             id.Clear();
@@ -150,30 +201,42 @@ public sealed class RandomMatching
         }
     }
 
-    /// <summary>A search attempt: a new key, the search document and the searching presence in one commit.</summary>
+    /// <summary>A search attempt: a new key, the search document and the searching presence in one commit. It goes
+    /// out once the listener on the own status is live, so the matchmaker's word of an offer ("4") reaches this device
+    /// before the acceptance it is checked against.</summary>
     private void SearchingOn()
     {
+        if (listener is not null && !listening)
+        {
+            search_waiting = true;
+            return;
+        }
+        search_waiting = false;
         matching_score = 300;
-        // Local milliseconds, made strictly increasing so two attempts in one millisecond differ.
-        long key = Math.Max(DateTimeOffset.Now.ToUnixTimeMilliseconds() + (long)DateTimeOffset.Now.Offset.TotalMilliseconds, last_key + 1);
-        last_key = key;
-        MatchingKey = key.ToString(CultureInfo.InvariantCulture);
+        MatchingKey = NewKey();
         var p = device.player;
         long m = ConvertStavlin.money(p.full_score, p.day_score);
         var t = ConvertStavlin.tier_check(m);
         var store = device.match_store;
-        store.StartBatch()
-            .Set(store.Document($"MatchingRoom/{device.service_id}"), new Dictionary<string, object?>
-            {
-                ["key"] = MatchingKey, ["roomID"] = device.service_id, ["accountID"] = device.service_id, ["name"] = p.nickname,
-                ["rating"] = ConvertStavlin.to_stavlin_rating("일반"), ["map"] = p.do_name + " " + p.map_name, ["tier"] = t.ToString(),
-                ["old"] = ConvertStavlin.to_stavlin_old(p.age), ["gender"] = ConvertStavlin.to_stavlin_gender(p.gender), ["money"] = m,
-                ["bonus_card"] = 3L, ["per_point_money"] = 1000L, ["target"] = (long)t,
-            })
-            .Set(presence, new Dictionary<string, object?> { ["score"] = null, ["status"] = "0" }, merge: true)
-            .CommitAsync();
+        var search_fields = new Dictionary<string, object?>
+        {
+            ["key"] = MatchingKey, ["roomID"] = device.service_id, ["accountID"] = device.service_id, ["name"] = p.nickname,
+            ["rating"] = ConvertStavlin.to_stavlin_rating("일반"), ["map"] = p.do_name + " " + p.map_name, ["tier"] = t.ToString(),
+            ["old"] = ConvertStavlin.to_stavlin_old(p.age), ["gender"] = ConvertStavlin.to_stavlin_gender(p.gender), ["money"] = m,
+            ["bonus_card"] = 3L, ["per_point_money"] = 1000L, ["target"] = (long)t,
+        };
+        own(() => store.StartBatch()
+            .Set(store.Document($"MatchingRoom/{device.service_id}"), search_fields)
+            .Set(presence, new Dictionary<string, object?> { ["score"] = null }, merge: true)
+            .CommitAsync());
         device.log("Create Matching Key " + MatchingKey);
     }
+
+    /// <summary>A search key: the local wall clock's milliseconds and a random part, so searches of any two devices
+    /// (or two of one device) in one millisecond still differ.</summary>
+    public static string NewKey() =>
+        (DateTimeOffset.Now.ToUnixTimeMilliseconds() + (long)DateTimeOffset.Now.Offset.TotalMilliseconds).ToString(CultureInfo.InvariantCulture)
+        + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
 
     private void ReSerching()
     {
@@ -197,14 +260,16 @@ public sealed class RandomMatching
     public void Reset_Status()
     {
         stop_waits();
+        offers.Clear();
         search = match = false;
         MatchingKey = "";
         device.id.on = false;
-        if (device.match is null) OnPresence();
+        OnPresence();
     }
 
     private void stop_waits()
     {
+        cool_wait?.Stop();
         offer_wait?.Stop();
         research_wait?.Stop();
         accepted_wait?.Stop();
@@ -231,6 +296,8 @@ public sealed class RandomMatching
                 on_accepted(f, from);
                 break;
             case "3" when f.Length >= 2:
+                // Only the player a search was offered to refuses it.
+                if (!offers.Contains((MatchRecord.Unfield(f[1]), from))) break;
                 pages.find_Page = false;
                 if (f[1] != MatchingKey)
                 {
@@ -242,7 +309,9 @@ public sealed class RandomMatching
                 ReSerching();
                 break;
             case "4":
-                if (!search || from.Length > 0) break;
+                if (!search || from.Length > 0 || f.Length < 3 || MatchRecord.Unfield(f[1]) != MatchingKey) break;
+                offers.Add((MatchingKey, MatchRecord.Unfield(f[2])));
+                if (offers.Count > 8) offers.RemoveAt(0);
                 pages.matchingPage = pages.re_matchingPage = false;
                 pages.find_Page = true;
                 research_wait?.Stop();
@@ -364,7 +433,9 @@ public sealed class RandomMatching
         });
     }
 
-    /// <summary>The offer popup's refuse: a refusal by hand starts the cool-down.</summary>
+    /// <summary>The offer popup's refuse. A refusal by hand starts the cool-down: for <see cref="CoolDownSeconds"/>
+    /// the match identity stays busy, so every offer and invitation is refused at once, and then the status is reset;
+    /// the player's own search ends it.</summary>
     public void RejectMatchUser()
     {
         if (!pages.matchingPage) return;
@@ -374,9 +445,19 @@ public sealed class RandomMatching
         offer_wait?.Stop();
         pages.matchingPage = false;
         refuse(account, MatchingKey);
-        if (!auto_reject) research_time = device.clock.now + CoolDownSeconds;
-        Reset_Status();
+        if (auto_reject)
+        {
+            device.Event("Matching Auto Reject");
+            Reset_Status();
+            return;
+        }
+        MatchingKey = "";
+        cool_wait?.Stop();
+        cool_wait = device.clock.After(CoolDownSeconds, Reset_Status);
     }
+
+    /// <summary>True during the cool-down after a refusal by hand.</summary>
+    public bool cooling => cool_wait is { running: true };
 
     /// <summary>The pages' close buttons: each hides its page.</summary>
     public void CloseUseHeartPage() => pages.use_heart_Page = false;
@@ -396,7 +477,8 @@ public sealed class RandomMatching
     {
         pages.find_Page = false;
         string key = MatchRecord.Unfield(f[1]), guest = MatchRecord.Unfield(f[2]);
-        if (guest.Length == 0 || from != guest) return;
+        // An acceptance counts only from the player the matchmaker offered that search to.
+        if (guest.Length == 0 || from != guest || !offers.Contains((key, guest))) return;
         if (key != MatchingKey)
         {
             device.Event("Matching", "AcceptMessage", "동일하지 않은 ID " + MatchingKey + " != " + key);
@@ -438,6 +520,7 @@ public sealed class RandomMatching
         device.Event("RandomGame_Play");
         device.moving = true;
         bool host = device.id.host;
+        offers.Clear();
         search = false;
         match = false;
         MatchingKey = "";
@@ -471,7 +554,11 @@ public sealed class RandomMatching
         if (host.Length > 0) write_status(host, "3/" + key);
     }
 
-    private void write_status(string who, string status) =>
-        device.match_store.Document($"OnlineUser/{who}")
-            .SetAsync(new Dictionary<string, object?> { ["status"] = status, ["from"] = device.service_id }, merge: true);
+    private void write_status(string who, string status)
+    {
+        var doc = device.match_store.Document($"OnlineUser/{who}");
+        var fields = new Dictionary<string, object?> { ["status"] = status, ["from"] = device.service_id };
+        if (who == device.service_id) own(() => doc.SetAsync(fields, merge: true));
+        else doc.SetAsync(fields, merge: true);
+    }
 }

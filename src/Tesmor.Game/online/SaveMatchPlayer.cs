@@ -42,6 +42,8 @@ public sealed class SaveMatchPlayer(save s) : IMatchPlayer
     public string gender => s.my_gender;
     /// <inheritdoc/>
     public string kakao => s.kakao_Id ?? "";
+    /// <inheritdoc/>
+    public DateTime research_time => s.research_time;
 
     /// <summary>Nothing: the table books the game (counters, scores and the heart) once, into <see cref="save"/>.</summary>
     public void Multi_Result(bool won) { }

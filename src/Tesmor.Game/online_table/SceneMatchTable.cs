@@ -33,9 +33,7 @@ public static class MatchScene
         opponent_tier = device.id.other_tier,
         bonus_cards = Math.Clamp(device.id.bonus_card_count, 0, 9),
         ledger = ledger,
-        intro = new MultiIntro(device.player.do_name, device.player.map_name, device.player.nickname,
-            device.player.tier.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            device.id.other_top_map, device.id.other_map, device.id.other_name, device.id.other_tier),
+        // No intro here: the versus intro plays over the lobby while the move waits, before this scene loads.
     };
 
     /// <summary>One frame of the match on its scene: the match's pause freezes the table (its time scale, whatever

@@ -329,7 +329,8 @@ public sealed class RecodeCloud
         if (Me is null || !ValidKey(v.key)) { _post(() => done(CloudResult.Failed)); return; }
         try
         {
-            string me = await PublicMe().ConfigureAwait(false);
+            // A view is the device's; a heart is the player's, whichever device it signed in on.
+            string me = marks == "Heart" ? PublicId.Of(Me!) : await PublicMe().ConfigureAwait(false);
             var doc = _store.Collection(Feed).Document(v.key);
             var mark = doc.Collection(marks).Document(me);
             bool counted = await _store.RunTransactionAsync(async t =>

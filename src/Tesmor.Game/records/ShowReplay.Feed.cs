@@ -108,7 +108,7 @@ public sealed partial class ShowReplay
             view.Say("하트를 보낼 수 없습니다.");
             return;
         }
-        gift.OnVistrelHeartSendPage(v.kakao, v.title);
+        gift.OnVistrelHeartSendPage(v.kakao, v.title, v.key);
     }
 
     // A gift that reached the uploader of the entry played also counts as the entry's heart (once per player).

@@ -17,7 +17,10 @@ namespace Tesmor.Game.Social;
 /// Exactly once: a cloud record is first written to the file as a claim, then read and deleted in one transaction
 /// (<see cref="IRecordTaker"/>), then made pending; a record whose key is pending, claimed or already paid is never
 /// taken again, so a failed delete, a second opening or a quit between the steps pays nothing twice and loses
-/// nothing (a claim left in the file is sent again at the next read: a record gone by then was this device's). A
+/// nothing (a claim left in the file is sent again at the next read: a record gone by then was this device's). An
+/// announced reward and the day's attendance have no record of their own to take: their claim adds the player's mark
+/// "Users/{userId}/Claimed/{id}" (<see cref="ClaimPath"/>), which the service keeps, so a device that lost its file
+/// finds the mark there and is not paid again. A
 /// reward is removed from the file before its hearts are booked; an `OPEN_BOX` reward is spent only when its card is
 /// confirmed. Deadlines are UTC and compared with UTC. Amounts are clamped to 1..<see cref="MaxRewardHearts"/>; a
 /// document that does not read (kind, deadline, amount, version) is skipped and the others are taken.
@@ -120,7 +123,11 @@ public sealed partial class EventManager : Component, IRewardInbox
         var cloud = AppCloud.Of(Engine)!;
         var announced = Retry(() => cloud.UserStore.Collection("GameManager").Document("ServerEvent").Collection("TesmorEvent").WhereEqualTo("EventState", "on").GetSnapshotAsync());
         while (!announced.IsCompleted) yield return Wait.NextFrame;
-        if (announced.IsCompletedSuccessfully) TakeAnnounced(announced.Result.Documents);
+        if (announced.IsCompletedSuccessfully)
+        {
+            var claimed = TakeAnnounced(announced.Result.Documents);
+            while (!claimed.IsCompleted) yield return Wait.NextFrame;
+        }
         else Engine.Log.LogWarning("GetAllServerEvent task Error: " + announced.Exception?.GetBaseException().Message);
         server_load_end = true;
         var collect = Retry(async () => (await cloud.UserStore.Collection("Users").Document(player.userId).Collection("Event").GetSnapshotAsync().ConfigureAwait(false)).Documents);
@@ -154,9 +161,21 @@ public sealed partial class EventManager : Component, IRewardInbox
         }
     }
 
-    /// <summary>Takes in the announced rewards: not for a newer app, not taken before, not expired.</summary>
-    public void TakeAnnounced(IEnumerable<DocumentSnapshot> docs)
+    /// <summary>The player's mark of a claimed announced reward or attendance (id "event-{reward id}", "day-{yyyyMMdd}"
+    /// and "day-{yyyyMMdd}-2").</summary>
+    public static string ClaimPath(string userId, string id) => "Users/" + userId + "/" + ClaimedCollection + "/" + id;
+
+    /// <summary>The collection of the player's claim marks.</summary>
+    public const string ClaimedCollection = "Claimed";
+
+    /// <summary>True for the path of a claim mark: taking it adds the mark instead of deleting a record.</summary>
+    public static bool IsClaimMark(string path) => path.Split('/') is ["Users", _, ClaimedCollection, _];
+
+    /// <summary>Takes in the announced rewards: not for a newer app, not taken before, not expired; each is claimed
+    /// (its mark added) before it is pending.</summary>
+    public Task TakeAnnounced(IEnumerable<DocumentSnapshot> docs)
     {
+        var found = new List<(string key, string path, MyEvent reward)>();
         ManagerPage.TryVersion(CloudValue.From(Engine.App.Version), out var app);
         foreach (var d in docs)
         {
@@ -172,11 +191,12 @@ public sealed partial class EventManager : Component, IRewardInbox
                 Engine.Log.LogWarning("GetAllServerEvent Error: " + d.Id + " does not read");
                 continue;
             }
-            if (e.event_deadline <= utcNow) continue;
+            if (e.event_deadline <= utcNow || !Identity.IsValid(player.userId)) continue;
             eventData.server_event_List.Add(d.Id);
-            eventData.my_event_List.Add(e);
+            found.Add((d.Id, ClaimPath(player.userId, "event-" + d.Id), e));
         }
         SaveEventData();
+        return Collect(found);
     }
 
     /// <summary>A personal reward document as a reward, or null when it does not read or has expired.</summary>
@@ -271,20 +291,22 @@ public sealed partial class EventManager : Component, IRewardInbox
     }
 
     /// <summary>The day's attendance: under the walk-out sanction only its notice; otherwise the attendance popup and
-    /// two box picks lasting three days, saved at once (once per local day).</summary>
+    /// two box picks lasting three days, claimed at once for the local day (the player's marks of that day), so a
+    /// day is paid once; they are pending when the claims are taken.</summary>
     public void send_day_event()
     {
         if (ManagerPage.out_lisk) { ManagerPage.instance.OnOutLisk(); return; }
         player.hub.GetHeart();
         var clock = WallClock.Of(Engine);
         var day = clock.LocalNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
-        if (eventData.last_attendance == day) return;
+        if (eventData.last_attendance == day || !Identity.IsValid(player.userId)) return;
         var key = ((long)Math.Floor(Count.LocalSeconds(clock.LocalNow))).ToString(CultureInfo.InvariantCulture);
         var deadline = clock.UtcNow + AttendanceLifetime;
-        eventData.my_event_List.Add(new MyEvent(key, SERVER_EVENT.OPEN_BOX, AttendanceMessage, 1, deadline));
-        eventData.my_event_List.Add(new MyEvent(key + BonusSuffix, SERVER_EVENT.OPEN_BOX, AttendanceBonusMessage, 1, deadline));
         eventData.last_attendance = day;
-        SaveEventData();
+        _ = Collect([
+            (key, ClaimPath(player.userId, "day-" + day), new MyEvent(key, SERVER_EVENT.OPEN_BOX, AttendanceMessage, 1, deadline)),
+            (key + BonusSuffix, ClaimPath(player.userId, "day-" + day + "-2"), new MyEvent(key + BonusSuffix, SERVER_EVENT.OPEN_BOX, AttendanceBonusMessage, 1, deadline)),
+        ]);
     }
 
     /// <summary>Takes the reward of a key: expired ones go unpaid; hearts are booked after the key left the file;

@@ -7,7 +7,8 @@ namespace Tesmor.Game.Social;
 /// <summary>
 /// Gift records: "users_friend/{receiver}/friend_gift/{id}" for a friend, ".../vistrel_gift/{id}" for a replay's
 /// uploader, with "Name" (the giver's nickname), "PlusHeart" (1 to 99), "Time" (the service's time), "From" (the
-/// giver's messenger id, which the service checks against the caller) and, for a replay, "Title". A gift moves
+/// giver's messenger id, which the service checks against the caller) and, for a replay, "Title" and "Entry" (the
+/// feed entry it thanks: the service gives it to that entry's uploader, once per giver). A gift moves
 /// exactly its count: the giver pays it before the record is written and gets it back when the write fails, so a
 /// failed send costs nothing and a record is never written that the giver did not pay.
 /// </summary>
@@ -21,10 +22,11 @@ public static class HeartGifts
 
     /// <summary>Why a gift cannot be sent now, or null: the receiver must be a valid id other than the giver's, a
     /// friend for a friend gift, and the count 1 to min(99, balance).</summary>
-    public static string? Refusal(save giver, string kind, string receiver, int count)
+    public static string? Refusal(save giver, string kind, string receiver, int count, string entry = "")
     {
         if (!Identity.IsValid(giver.kakao_Id)) return "no messenger id";
         if (!Identity.IsValid(receiver) || receiver == giver.kakao_Id) return "not a receiver: " + receiver;
+        if (kind == Vistrel && (entry.Length is 0 or > 64 || !entry.All(char.IsAsciiLetterOrDigit))) return "no feed entry thanked: " + entry;
         if (kind == Friend && !giver.my_friends_id_list.Contains(receiver)) return "not a friend: " + receiver;
         if (count < 1 || count > Math.Min(MaxGift, giver.heart)) return $"a gift of {count} with {giver.heart} hearts";
         return null;
@@ -40,16 +42,20 @@ public static class HeartGifts
     public static int InFlight => Volatile.Read(ref EngineState<Writes>.Current.inFlight);
 
     /// <summary>Sends a gift: true when the record was written (the hearts are then gone from the giver).</summary>
-    public static async Task<bool> SendAsync(save giver, DocumentStore users, string kind, string receiver, int count, string title = "")
+    public static async Task<bool> SendAsync(save giver, DocumentStore users, string kind, string receiver, int count, string title = "", string entry = "")
     {
-        if (Refusal(giver, kind, receiver, count) is { } why) { giver.Engine.Log.LogWarning("gift refused: " + why); return false; }
+        if (Refusal(giver, kind, receiver, count, entry) is { } why) { giver.Engine.Log.LogWarning("gift refused: " + why); return false; }
         giver.heart -= count;
         giver.SaveHeart();
         var fields = new Dictionary<string, object?>
         {
             ["Name"] = giver.id, ["PlusHeart"] = count, ["Time"] = FieldValue.ServerTimestamp, ["From"] = giver.kakao_Id,
         };
-        if (kind == Vistrel) fields["Title"] = title.Length > 100 ? title[..100] : title;
+        if (kind == Vistrel)
+        {
+            fields["Title"] = title.Length > 100 ? title[..100] : title;
+            fields["Entry"] = entry;
+        }
         var writes = EngineState<Writes>.Of(giver.Engine);
         Interlocked.Increment(ref writes.inFlight);
         try

@@ -24,7 +24,7 @@ public sealed class HeartSendPage : Component
     /// <summary>The current app context's dialog.</summary>
     public static HeartSendPage? instance => SceneInstance<HeartSendPage>.Get();
 
-    public string mode = "", path = "", title = "";
+    public string mode = "", path = "", title = "", entry = "";
     public int send_ten, send_one, SendHeart, other_plz_heart;
     /// <summary>A send is in flight (further confirms are ignored).</summary>
     public bool OnClick;
@@ -77,8 +77,12 @@ public sealed class HeartSendPage : Component
         title = _title;
     }
 
-    /// <summary>Opens the dialog for a gift to a replay's uploader.</summary>
-    public void OnVistrelHeartSendPage(string _path, string _title) => OnHeartSendPage("Vistrel", _path, _title);
+    /// <summary>Opens the dialog for a gift to a replay's uploader, thanking the feed entry <paramref name="_entry"/>.</summary>
+    public void OnVistrelHeartSendPage(string _path, string _title, string _entry = "")
+    {
+        OnHeartSendPage("Vistrel", _path, _title);
+        entry = _entry;
+    }
 
     /// <summary>Opens the dialog for a beg to the match opponent.</summary>
     public void OnMultiHeartSendPage(string opponent) => Open("Multi", opponent, "구걸하실 하트의 갯수를\n선택해 주세요.");
@@ -114,9 +118,9 @@ public sealed class HeartSendPage : Component
         SendHeart = n;
         if (mode == "Multi") { SendBeg(n); return; }
         var kind = mode == "Vistrel" ? HeartGifts.Vistrel : HeartGifts.Friend;
-        if (AppCloud.Of(Engine) is not { } cloud || HeartGifts.Refusal(player, kind, path, n) is not null) { Result(false); return; }
+        if (AppCloud.Of(Engine) is not { } cloud || HeartGifts.Refusal(player, kind, path, n, entry) is not null) { Result(false); return; }
         var post = Engine.Dispatcher.Post;
-        HeartGifts.SendAsync(player, cloud.UserStore, kind, path, n, title).ContinueWith(t => post(() => Result(t.IsCompletedSuccessfully && t.Result)), TaskScheduler.Default);
+        HeartGifts.SendAsync(player, cloud.UserStore, kind, path, n, title, entry).ContinueWith(t => post(() => Result(t.IsCompletedSuccessfully && t.Result)), TaskScheduler.Default);
     }
 
     private void SendBeg(int n)
@@ -154,7 +158,7 @@ public sealed class HeartSendPage : Component
     {
         send_ten = send_one = SendHeart = 0;
         ShowDigits();
-        path = mode = title = "";
+        path = mode = title = entry = "";
         OnClick = false;
     }
 

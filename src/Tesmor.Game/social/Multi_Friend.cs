@@ -9,8 +9,9 @@ using Tesmor.Game.App.Lobby;
 namespace Tesmor.Game.Social;
 
 /// <summary>
-/// The friend request inside a random match. The opponent's messenger id comes from their presence record
-/// ("OnlineUser/{user}" "kakao"), which the service accepts only from a device that owns that messenger id. A request
+/// The friend request inside a random match. The opponent's messenger id comes from their player record
+/// ("Users/{user}" "Kakao", which the service accepts only from a device that owns that messenger id), which stays
+/// through the match (their matching presence goes when the match starts). A request
 /// is the ordinary invitation ("users_friend/{opponent}/invite_friend/{me}"); "7000" is sent only once it is written,
 /// and the receiver shows it only when the invitation names the opponent. Accepting ("7777") makes both friend
 /// entries; refusing ("7070") deletes the invitation. Nothing runs in a friend match.
@@ -60,10 +61,10 @@ public sealed class Multi_Friend : Component
         if (!Identity.IsValid(opponentUserId) || AppCloud.Of(Engine) is not { } cloud) return Task.CompletedTask;
         other_user_id = opponentUserId;
         var post = Engine.Dispatcher.Post;
-        return cloud.MatchStore.Collection("OnlineUser").Document(opponentUserId).GetSnapshotAsync().ContinueWith(t => post(() =>
+        return cloud.UserStore.Collection("Users").Document(opponentUserId).GetSnapshotAsync().ContinueWith(t => post(() =>
         {
             if (!t.IsCompletedSuccessfully) { Engine.Log.LogWarning("LoadMyFriendDataFalse"); return; }
-            var k = t.Result.GetText("kakao") ?? "";
+            var k = t.Result.GetText("Kakao") ?? "";
             other_kakao = Identity.IsValid(k) && k != player.kakao_Id ? k : "";
         }), TaskScheduler.Default);
     }

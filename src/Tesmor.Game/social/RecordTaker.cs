@@ -13,7 +13,8 @@ public enum TakeResult
     Failed,
 }
 
-/// <summary>Takes a reward or gift record: reads and deletes it in one transaction, so only one taker wins.</summary>
+/// <summary>Takes a reward or gift record: reads and deletes it in one transaction, so only one taker wins. A claim
+/// mark (<see cref="EventManager.IsClaimMark"/>) is taken the other way round: added when it is not there yet.</summary>
 public interface IRecordTaker
 {
     /// <summary>Takes the document at a path of the user-records store.</summary>
@@ -29,11 +30,13 @@ public sealed class CloudRecordTaker(DocumentStore users) : IRecordTaker
         try
         {
             var doc = users.Document(path);
+            bool mark = EventManager.IsClaimMark(path);
             return await users.RunTransactionAsync(async tx =>
             {
                 var snap = await tx.GetSnapshotAsync(doc).ConfigureAwait(false);
-                if (!snap.Exists) return TakeResult.Gone;
-                tx.Delete(doc);
+                if (snap.Exists == mark) return TakeResult.Gone;
+                if (mark) tx.Set(doc, new Dictionary<string, object?> { ["time"] = FieldValue.ServerTimestamp });
+                else tx.Delete(doc);
                 return TakeResult.Taken;
             }, maxAttempts: 5).ConfigureAwait(false);
         }

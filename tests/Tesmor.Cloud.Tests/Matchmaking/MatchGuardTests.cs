@@ -177,14 +177,13 @@ public sealed class MatchGuardTests
     }
 
     [Fact]
-    public async Task A_status_for_another_player_names_its_sender_and_never_revives_a_deleted_presence()
+    public async Task A_signal_for_another_player_names_its_sender()
     {
         await using var f = await ServiceFixture.StartAsync();
         var (a, _) = await f.DeviceAsync();
         var (b, _) = await f.DeviceAsync();
         string ia = await Id(a), ib = await Id(b);
         await b.MatchStore.Document($"OnlineUser/{ib}").SetAsync(F(("user", ib), ("status", "0"), ("score", 1150L)));
-        await a.MatchStore.Document($"OnlineUser/{ib}").SetAsync(F(("status", "3/k"), ("from", ia)), merge: true);
         await Refused(a.MatchStore.Document($"OnlineUser/{ib}").SetAsync(F(("status", "6/k"), ("from", ib)), merge: true));
         await Refused(a.MatchStore.Document($"OnlineUser/{ib}").SetAsync(F(("status", "6/k"), ("from", ia), ("score", null)), merge: true));
         await Refused(a.MatchStore.Document($"MatchingRoom/{ib}").SetAsync(F(("key", "1"))));
@@ -192,10 +191,6 @@ public sealed class MatchGuardTests
         await Refused(a.UserStore.Document($"users_friend/{ib}").SetAsync(F(("Multi", "3"), ("from", ia), ("heart", 9L))));
         await a.UserStore.Document($"users_friend/{ib}").SetAsync(F(("Multi", "3/n1"), ("from", ia), ("time", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
         await Refused(a.UserStore.Document($"users_friend/{ib}").DeleteAsync());
-        await b.MatchStore.Document($"OnlineUser/{ib}").DeleteAsync();
-        var e = await Assert.ThrowsAsync<CloudException>(() => a.MatchStore.Document($"OnlineUser/{ib}").SetAsync(F(("status", "3/k"), ("from", ia)), merge: true));
-        Assert.Equal(CloudErrorCode.NotFound, e.Code);
-        Assert.False((await b.MatchStore.Document($"OnlineUser/{ib}").GetSnapshotAsync()).Exists);
     }
 
     /// <summary>Registered devices of the service and their ids.</summary>

@@ -23,6 +23,20 @@ public sealed class MatchmakerTests : IAsyncDisposable
 
     private Matchmaker Node() => new(backend, "_service", new MatchmakerSettings { Time = time });
 
+    // Searches never go stale here: the bounds are measured on the manual clock, the searches' ages on the store's.
+    private Matchmaker Bounded(int perAddress = 32) =>
+        new(backend, "_service", new MatchmakerSettings { Time = time, SearchLimit = TimeSpan.FromHours(1), PairingsPerAddress = perAddress });
+
+    // What the offer guard notes on a searcher's offer when the player offered answers or the searcher moves on.
+    private Task Note(string searcher, params (string key, object? value)[] fields) =>
+        backend.CommitAsync(CommitRequest.Of(new DocumentWrite("_service", $"{Matchmaker.Served}/{searcher}", WriteKind.Merge,
+            CloudValue.FromFields(fields.Select(f => KeyValuePair.Create(f.key, f.value))))));
+
+    private async Task<CloudValue?> Service(string path) => (await backend.GetDocumentsAsync("_service", [path])).Documents[0].Fields;
+
+    private async Task<long?> Strikes(string id) =>
+        await Service($"{Matchmaker.Rests}/{id}") is { } f && f.Fields.TryGetValue("strikes", out var n) ? n.AsInteger : null;
+
     private Task Write(string path, params (string key, object? value)[] fields) =>
         backend.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Third, path, WriteKind.Set,
             CloudValue.FromFields(fields.Select(f => KeyValuePair.Create(f.key, f.value))))));
@@ -50,14 +64,15 @@ public sealed class MatchmakerTests : IAsyncDisposable
         await Searching("b", "200");
         var node = Node();
         Assert.Equal(1, await node.RunOnceAsync());
-        Assert.Equal("4/100", await Status("a"));
+        // The searcher is told whom its search went to.
+        Assert.Equal("4/100/b", await Status("a"));
         var offer = (await Status("b"))!.Split('/');
         Assert.Equal(14, offer.Length);
         Assert.Equal(("1", "100", "a", "a"), (offer[0], offer[1], offer[3], offer[6]));
         Assert.Equal("x/y", Uri.UnescapeDataString(offer[7]));
         // The keys are served: nothing more happens until a new search.
         Assert.Equal(0, await node.RunOnceAsync());
-        Assert.Equal("4/100", await Status("a"));
+        Assert.Equal("4/100/b", await Status("a"));
     }
 
     [Theory]
@@ -78,7 +93,7 @@ public sealed class MatchmakerTests : IAsyncDisposable
         await Idle("c");
         Assert.Equal(1, await Node().RunOnceAsync());
         Assert.StartsWith("1/100/", await Status("c"));
-        Assert.Equal("4/100", await Status("a"));
+        Assert.Equal("4/100/c", await Status("a"));
     }
 
     [Theory]
@@ -111,6 +126,113 @@ public sealed class MatchmakerTests : IAsyncDisposable
         time.Reset();
         await Searching("a", "101");
         Assert.Equal(1, await node.RunOnceAsync());
+    }
+
+    [Fact]
+    public async Task An_offer_let_lapse_rests_the_player_offered_longer_each_time_and_a_match_ends_the_run()
+    {
+        var node = Bounded();
+        await Idle("c");
+        await Searching("a", "1");
+        Assert.Equal(1, await node.RunOnceAsync());
+        // Unanswered, the player offered is busy until the offer lapses, and then rests.
+        await Idle("c");
+        await Searching("b", "2");
+        Assert.Equal(0, await node.RunOnceAsync());
+        time.Advance(TimeSpan.FromSeconds(11));
+        Assert.Equal(0, await node.RunOnceAsync());
+        Assert.Equal(1, await Strikes("c"));
+        Assert.Equal(0, await node.RunOnceAsync());
+        // The waiting search is looked at again when the rest ends, and then offered.
+        Assert.True(node.NextLook <= time.GetUtcNow() + TimeSpan.FromSeconds(15));
+        time.Advance(TimeSpan.FromSeconds(16));
+        Assert.Equal(1, await node.RunOnceAsync());
+        Assert.StartsWith("1/2/", await Status("c"));
+        // A second lapse in a row rests it twice as long.
+        time.Advance(TimeSpan.FromSeconds(11));
+        await node.RunOnceAsync();
+        Assert.Equal(2, await Strikes("c"));
+        await Idle("c");
+        await Searching("d", "3");
+        time.Advance(TimeSpan.FromSeconds(16));
+        Assert.Equal(0, await node.RunOnceAsync());
+        time.Advance(TimeSpan.FromSeconds(15));
+        Assert.Equal(1, await node.RunOnceAsync());
+        // This time it takes the offer and the match starts: its run of lapses ends.
+        await Note("d", ("answer", "2"), ("moved", true));
+        await node.RunOnceAsync();
+        Assert.Null(await Service($"{Matchmaker.Rests}/c"));
+    }
+
+    [Theory]
+    [InlineData("refused", "3", false, "c")]
+    [InlineData("accepted, the searcher never moved on", "2", false, "a")]
+    [InlineData("accepted and moved on", "2", true, null)]
+    public async Task How_an_offer_ended_decides_who_rests(string _, string answer, bool moved, string? rests)
+    {
+        var node = Bounded();
+        await Idle("c");
+        await Searching("a", "1");
+        Assert.Equal(1, await node.RunOnceAsync());
+        await Note("a", ("answer", answer), ("moved", moved));
+        time.Advance(TimeSpan.FromSeconds(31));
+        await node.RunOnceAsync();
+        foreach (var who in new[] { "a", "c" })
+            Assert.Equal(who == rests, await Service($"{Matchmaker.Rests}/{who}") is { } r && new CloudTimestamp(r.Fields["until"].AsInteger).ToDateTimeOffset() > time.GetUtcNow());
+        // A refusal is no lapse: the refuser rests a little, not a step longer each time.
+        if (answer == "3") Assert.Equal(0, await Strikes("c"));
+    }
+
+    [Fact]
+    public async Task Devices_of_one_address_are_in_a_pairing_a_few_at_a_time()
+    {
+        var node = Bounded(perAddress: 2);
+        foreach (var id in new[] { "a", "b", "c", "d" })
+        {
+            await backend.CommitAsync(CommitRequest.Of(new DocumentWrite("_service", $"{Matchmaker.From}/{id}", WriteKind.Set,
+                CloudValue.FromFields([new("address", "10.0.0.9")]))));
+            await Searching(id, "k" + id);
+        }
+        Assert.Equal(1, await node.RunOnceAsync());
+        Assert.Equal(0, await node.RunOnceAsync());
+        // Once that pairing has settled, the next two are paired.
+        string? host = null;
+        foreach (var id in new[] { "a", "b", "c", "d" })
+            if ((await Status(id))?.StartsWith("4/", StringComparison.Ordinal) == true) host = id;
+        await Note(host!, ("answer", "2"), ("moved", true));
+        Assert.Equal(1, await node.RunOnceAsync());
+    }
+
+    [Fact]
+    public async Task With_nobody_searching_nothing_is_due_and_a_stale_search_goes_with_its_presence()
+    {
+        var node = Node();
+        for (int i = 0; i < 20; i++) await Idle($"idle{i}");
+        await Searching("gone", "1");
+        await backend.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Third, "OnlineUser/gone", WriteKind.Delete, null)));
+        Assert.Equal(0, await node.RunOnceAsync());
+        Assert.Null(node.NextLook);
+        Assert.NotNull((await backend.GetDocumentsAsync(CloudProjects.Third, ["MatchingRoom/gone"])).Documents[0].Fields);
+        time.Advance(TimeSpan.FromSeconds(21));
+        await node.RunOnceAsync();
+        Assert.Null((await backend.GetDocumentsAsync(CloudProjects.Third, ["MatchingRoom/gone"])).Documents[0].Fields);
+        Assert.Null(node.NextLook);
+    }
+
+    [Fact]
+    public async Task Started_it_pairs_from_the_changes_it_hears()
+    {
+        await using var node = new Matchmaker(backend, "_service");
+        node.Start();
+        await using var cloud = new CloudConnection(backend, ownsBackend: false);
+        var offered = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var l = cloud.MatchStore.Document("OnlineUser/c").Listen(s =>
+        {
+            if (s.GetText("status") is { } t && t.StartsWith("1/", StringComparison.Ordinal)) offered.TrySetResult(t);
+        });
+        await Idle("c");
+        await Searching("a", "7");
+        Assert.StartsWith("1/7/", await offered.Task.WaitAsync(TimeSpan.FromSeconds(60)));
     }
 
     [Fact]

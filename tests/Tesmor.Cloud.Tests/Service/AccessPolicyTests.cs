@@ -119,6 +119,9 @@ public class AccessPolicyTests
         // A status merged into another's presence only updates one that exists.
         var status = Check(NotSignedIn, Match("OnlineUser/rival", WriteKind.Merge, ("status", "3/k"), ("from", "u2o"))).Write!;
         Assert.Equal(WriteKind.Update, status.Kind);
+        // A friend signal written whole into another's record only merges the signal: the owner's fields stay.
+        var signal = Check(NotSignedIn, Doc("users_friend/rival", WriteKind.Set, ("Multi", "3/n1"), ("from", "u2o"), ("time", Seconds * 1000))).Write!;
+        Assert.Equal(WriteKind.Merge, signal.Kind);
         // A device that never signed in adds nothing to another's records.
         Assert.NotNull(Check(NotSignedIn, Doc("Vistrel/v1", WriteKind.Set, ("title", "t"))).Refused);
         Assert.True(AccessPolicy.IsReservedProject("_service"));

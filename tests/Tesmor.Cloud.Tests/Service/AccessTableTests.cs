@@ -37,6 +37,8 @@ public sealed class AccessTableTests
         new("Secondary", "users_friend/{me}/referred/{them}", """{"name":"b"}""", false, false, true),
         new("Secondary", "Vistrel/v1", """{"title":"t","view":0,"heart":0,"recode":"{}"}""", true, true, true),
         new("Secondary", "Vistrel/v1/Chat/c1", """{"value":"a: hi"}""", true, true, true),
+        // A replay gift's mark of its giver is the service's to add.
+        new("Secondary", "Vistrel/v1/Gift/g1", """{"owner":"x"}""", true, false, false),
         new("Third", "OnlineUser/{dev}", """{"status":1}""", true, true, false),
         new("Third", "MatchingRoom/{dev}", """{"MatchingKey":"k"}""", true, true, false),
         // A chat line is added and read only by a player its room lists (neither is listed here).
@@ -86,13 +88,13 @@ public sealed class AccessTableTests
         }
     }
 
-    internal static async Task<ServiceFixture> ServiceOn(string db)
+    internal static async Task<ServiceFixture> ServiceOn(string db, Func<Tesmor.Cloud.Server.Hosting.ServiceSettings, Tesmor.Cloud.Server.Hosting.ServiceSettings>? configure = null)
     {
-        if (db == "sqlite") return await ServiceFixture.StartAsync();
+        if (db == "sqlite") return await ServiceFixture.StartAsync(configure: configure);
         string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
         if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set under CI");
         Assert.SkipWhen(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
-        return await ServiceFixture.StartAsync("postgres:" + pg);
+        return await ServiceFixture.StartAsync("postgres:" + pg, configure: configure);
     }
 
     /// <summary>A device with a claimed device id, signed in to a new messenger identity; its device and signed-in ids.</summary>

@@ -4,7 +4,7 @@ using Tesmor.Cloud.Tests.Contract;
 
 namespace Tesmor.Cloud.Tests.Service;
 
-/// <summary>The operator moves a claimed device id to the device it belongs to, or releases it.</summary>
+/// <summary>The operator moves a claimed device id to the device it belongs to, or releases it to the one device that may claim it next.</summary>
 public sealed class ClaimMoveTests
 {
     private static DocumentWrite User(string id) =>
@@ -63,13 +63,24 @@ public sealed class ClaimMoveTests
         // Moving it where it is changes nothing.
         Assert.Equal(ownerId, await op.MoveClaimAsync(local, ownerId));
 
-        // Released: nobody writes as the id until a device claims it again; the one that held it may claim another.
+        // Released: nobody writes as the id, and a stranger presenting it (player ids are public) cannot claim it.
         Assert.Equal(ownerId, await op.MoveClaimAsync(local, null));
         Assert.Null(await op.ClaimHolderAsync(local));
         Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => owner.CommitAsync(CommitRequest.Of(User(player)))));
         Assert.Null(await op.MoveClaimAsync(local, null));
-        await using var again = await RemoteBackend.ConnectDeviceAsync(f.Address, Path.Combine(f.Directory, "again"), deviceId: local);
+        string strangerDir = Path.Combine(f.Directory, "stranger");
+        Assert.Equal(CloudErrorCode.AlreadyExists, await Code(() => RemoteBackend.ConnectDeviceAsync(f.Address, strangerDir, deviceId: local)));
+        // A release naming the player's new device: that one claims it when it starts, and still nobody else.
+        string phoneDir = Path.Combine(f.Directory, "phone");
+        await using var phone = await RemoteBackend.ConnectDeviceAsync(f.Address, phoneDir);
+        string phoneId = await RegisteredId(phone);
+        Assert.Equal(CloudErrorCode.InvalidArgument, await Code(() => op.MoveClaimAsync(local, null, next: "d1")));
+        Assert.Null(await op.MoveClaimAsync(local, null, next: phoneId));
+        Assert.Equal(CloudErrorCode.AlreadyExists, await Code(() => RemoteBackend.ConnectDeviceAsync(f.Address, strangerDir, deviceId: local)));
+        await using var again = await RemoteBackend.ConnectDeviceAsync(f.Address, phoneDir, deviceId: local);
         await again.CommitAsync(CommitRequest.Of(User(player)));
+        Assert.Equal(phoneId, await op.ClaimHolderAsync(local));
+        // The one that held it may claim another.
         string other = Guid.NewGuid().ToString("N");
         await (await RemoteBackend.ConnectDeviceAsync(f.Address, ownerDir, deviceId: other)).DisposeAsync();
         await owner.CommitAsync(CommitRequest.Of(User(other + "o")));

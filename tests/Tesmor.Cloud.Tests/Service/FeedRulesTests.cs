@@ -1,3 +1,4 @@
+using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Server.Auth;
 using Tesmor.Cloud.Server.Hosting;
@@ -128,5 +129,48 @@ public class FeedRulesTests : IAsyncLifetime
         Assert.Equal(PublicId.Of((await a.SignInAsync(new CloudCredentials("device", "", ""))).UserId), got.GetText("owner"));
         await Assert.ThrowsAsync<CloudException>(() => b.UserStore.Document(doc.Path).UpdateAsync(new Dictionary<string, object?> { ["view"] = 5L }));
         await Assert.ThrowsAsync<CloudException>(() => View(b, "someone-else"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Contract.TestStore.Kinds), MemberType = typeof(Contract.TestStore))]
+    public async Task A_heart_counts_once_per_player_whatever_its_devices_and_never_from_the_uploader(string db)
+    {
+        await using var f = await AccessTableTests.ServiceOn(db);
+        // The uploader's account, signed in on three devices; a fan's account on two.
+        async Task<(RemoteBackend[] Devices, string Identity)> Account(int devices)
+        {
+            string name = "a" + Guid.NewGuid().ToString("N")[..20], password = "password-" + name;
+            var list = new List<RemoteBackend>();
+            string identity = "";
+            for (int i = 0; i < devices; i++)
+            {
+                var (_, backend) = await f.DeviceAsync();
+                identity = (i == 0 ? await backend.CreateMessengerIdentityAsync(name, password)
+                    : (await backend.SignInAsync(new CloudCredentials("messenger", name, password))).UserId) + "o";
+                list.Add(backend);
+            }
+            return ([.. list], identity);
+        }
+        var (uploader, author) = await Account(3);
+        var (fan, fanId) = await Account(2);
+        string entry = "Vistrel/e" + Guid.NewGuid().ToString("N")[..8];
+        await uploader[0].CommitAsync(CommitRequest.Of(Write(entry, WriteKind.Set, ("recode", "{}"), ("title", "t"))));
+        static Task Heart(RemoteBackend who, string entry, string id) => who.CommitAsync(CommitRequest.Of(Write(entry + "/Heart/" + id, WriteKind.Set, ("owner", id))));
+
+        foreach (var d in uploader)
+        {
+            string own = PublicId.Of((await d.SignInAsync(new CloudCredentials("device", "", ""))).UserId);
+            foreach (var id in new[] { PublicId.Of(author), own })
+                Assert.Equal(CloudErrorCode.PermissionDenied, (await Assert.ThrowsAsync<CloudException>(() => Heart(d, entry, id))).Code);
+        }
+        await Heart(fan[0], entry, PublicId.Of(fanId));
+        // The fan's second device: the player's heart is given; a mark of the device's own is not a heart.
+        await Assert.ThrowsAsync<CloudException>(() => Heart(fan[1], entry, PublicId.Of(fanId)));
+        string device = (await fan[1].SignInAsync(new CloudCredentials("device", "", ""))).UserId;
+        Assert.Equal(CloudErrorCode.PermissionDenied, (await Assert.ThrowsAsync<CloudException>(() => Heart(fan[1], entry, PublicId.Of(device)))).Code);
+        // No heart for an entry that is not there.
+        Assert.Equal(CloudErrorCode.PermissionDenied, (await Assert.ThrowsAsync<CloudException>(() => Heart(fan[1], "Vistrel/none", PublicId.Of(fanId)))).Code);
+        var got = (await f.Operator().GetDocumentsAsync(CloudProjects.Secondary, [entry])).Documents[0].Fields!.Fields;
+        Assert.Equal(1L, got["heart"].AsInteger);
     }
 }

@@ -166,6 +166,34 @@ public sealed class SignInLimitTests
         }
     }
 
+    [Fact]
+    public async Task The_accounts_own_sign_in_hashes_at_once_while_a_spray_from_fresh_addresses_fills_the_slots_and_the_queue()
+    {
+        var limiter = new SignInLimiter(new SignInLimits { HashSlots = 1, KnownSlots = 1, HashQueue = 8, CleanWait = TimeSpan.FromMinutes(5) });
+        var gate = new ManualResetEventSlim();
+        string Fresh(int i) => $"127.10.{i / 250}.{1 + i % 250}";
+        // Every wrong password from an address never seen before: each a clean sign-in like any newcomer's.
+        var spray = Enumerable.Range(0, 9).Select(i => limiter.HashAsync(Fresh(i), HashClass.Clean, () => { gate.Wait(); return false; }, CancellationToken.None)).ToList();
+        Assert.Equal(8, limiter.WaitingHashes.Count);
+        Assert.IsType<RateLimitedException>(limiter.HashAsync(Fresh(100), HashClass.Clean, () => true, CancellationToken.None).Exception?.InnerException);
+
+        // The account's own device or address hashes at once, with the slots and the queue full.
+        Assert.True(await limiter.HashAsync(Fresh(101), HashClass.Known, () => true, CancellationToken.None).WaitAsync(ServiceFixture.SafetyNet));
+        // With its own slots taken too, the next known one waits ahead of the whole spray (the last of which gives up
+        // its place in the full queue).
+        var own = new ManualResetEventSlim();
+        var first = limiter.HashAsync(Fresh(102), HashClass.Known, () => { own.Wait(); return true; }, CancellationToken.None);
+        var second = limiter.HashAsync(Fresh(103), HashClass.Known, () => true, CancellationToken.None);
+        Assert.Equal((Fresh(103), HashClass.Known), limiter.WaitingHashes[0]);
+        await Assert.ThrowsAsync<RateLimitedException>(() => spray[^1].WaitAsync(ServiceFixture.SafetyNet));
+        Assert.All(spray[..^1], t => Assert.False(t.IsCompleted));
+        own.Set();
+        gate.Set();
+        Assert.True(await first.WaitAsync(ServiceFixture.SafetyNet));
+        Assert.True(await second.WaitAsync(ServiceFixture.SafetyNet));
+        foreach (var t in spray[..^1]) Assert.False(await t.WaitAsync(ServiceFixture.SafetyNet));
+    }
+
     /// <summary>An HTTP client of the service whose connections leave from a given loopback address.</summary>
     private static HttpClient From(string local, Uri service) => new(new SocketsHttpHandler
     {

@@ -88,10 +88,48 @@ public sealed class SocialRulesTests : IAsyncLifetime
         };
         foreach (var (who, path, fields, what) in cases) await Refused(() => who.Document(path).SetAsync(fields), what);
         await gifts.Document("ok").SetAsync(Gift(A, 99));
-        await a.Document($"users_friend/{C}/vistrel_gift/ok").SetAsync(new Dictionary<string, object?>(Gift(A, 7)) { ["Title"] = "판" });
+        var upload = await c.Collection("Vistrel").AddAsync(F(("recode", "{}"), ("title", "판")));
+        await a.Document($"users_friend/{C}/vistrel_gift/ok").SetAsync(new Dictionary<string, object?>(Gift(A, 7)) { ["Title"] = "판", ["Entry"] = upload.Id });
         await Refused(() => a.Document($"users_friend/{B}/friend_gift/ok").SetAsync(Gift(A, 99), merge: true), "changing a gift");
         await Refused(() => c.Document($"users_friend/{B}/friend_gift/ok").DeleteAsync(), "taking another's gift");
         await b.Document($"users_friend/{B}/friend_gift/ok").DeleteAsync();
+    }
+
+    [Theory]
+    [MemberData(nameof(Contract.TestStore.Kinds), MemberType = typeof(Contract.TestStore))]
+    public async Task A_replay_gift_thanks_an_entry_of_its_receiver_once_per_giver(string db)
+    {
+        await using var f = await AccessTableTests.ServiceOn(db);
+        async Task<(DocumentStore Store, string Id)> Signed()
+        {
+            var (cloud, backend) = await f.DeviceAsync();
+            return (cloud.UserStore, await ServiceFixture.SignInAsync(backend));
+        }
+        var (giver, G) = await Signed();
+        var (other, O) = await Signed();
+        var (uploader, U) = await Signed();
+        string entry = (await uploader.Collection("Vistrel").AddAsync(F(("recode", "{}"), ("title", "역전의 한 판")))).Id;
+        string mine = (await giver.Collection("Vistrel").AddAsync(F(("recode", "{}"), ("title", "내 판")))).Id;
+        Dictionary<string, object?> Thanks(string from, object? thanked) => new(Gift(from, 99)) { ["Title"] = "역전의 한 판", ["Entry"] = thanked };
+        Task Give(DocumentStore who, string to, Dictionary<string, object?> gift) => who.Collection($"users_friend/{to}/vistrel_gift").Document().SetAsync(gift);
+
+        foreach (var (to, gift, what) in new (string, Dictionary<string, object?>, string)[]
+        {
+            (U, Gift(G, 99), "a replay gift thanking nothing"),
+            (U, Thanks(G, "none"), "a replay gift for an entry that is not there"),
+            (U, Thanks(G, 5), "an entry that is not an id"),
+            (O, Thanks(G, entry), "a replay gift to someone who did not upload the entry"),
+            (U, Thanks(G, mine), "a replay gift for another's entry"),
+        })
+            await Refused(() => Give(giver, to, gift), what);
+        await Give(giver, U, Thanks(G, entry));
+        await Refused(() => Give(giver, U, Thanks(G, entry)), "a second gift for one entry");
+        await Give(other, U, Thanks(O, entry));
+        var gifts = await uploader.Collection($"users_friend/{U}/vistrel_gift").GetSnapshotAsync();
+        Assert.Equal(new[] { G, O }.Order(), gifts.Documents.Select(d => d.GetText("From")!).Order());
+        // Taking the gifts does not let the giver thank the entry again.
+        foreach (var d in gifts.Documents) await uploader.Document(d.Reference.Path).DeleteAsync();
+        await Refused(() => Give(giver, U, Thanks(G, entry)), "a gift again after the first was taken");
     }
 
     [Fact]
@@ -105,6 +143,45 @@ public sealed class SocialRulesTests : IAsyncLifetime
         await b.Document($"users_friend/{A}/multi_gift/m3").SetAsync(Gift(B, 10));
         Assert.False((await b.Document($"users_friend/{B}/heart_request/{A}").GetSnapshotAsync()).Exists);
         await Refused(() => b.Document($"users_friend/{A}/multi_gift/m4").SetAsync(Gift(B, 10)), "a second gift for one request");
+    }
+
+    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    [Theory]
+    [MemberData(nameof(Contract.TestStore.Kinds), MemberType = typeof(Contract.TestStore))]
+    public async Task A_player_takes_an_announced_reward_and_a_days_attendance_once(string db)
+    {
+        // 20:00 UTC on the 18th: the 18th and, east of UTC+4, the 19th are today somewhere.
+        await using var f = await AccessTableTests.ServiceOn(db, s => s with { Time = new FixedTime(new DateTimeOffset(2026, 12, 18, 20, 0, 0, TimeSpan.Zero)) });
+        var (owner, dev, _) = await AccessTableTests.PlayerAsync(f);
+        var (other, _, _) = await AccessTableTests.PlayerAsync(f);
+        var op = new CloudConnection(f.Operator()).UserStore;
+        await op.Document("GameManager/ServerEvent/TesmorEvent/plus50").SetAsync(F(("EventState", "on"), ("EventType", "GET_HEART"), ("EventReward", 50)));
+        var mine = new CloudConnection(owner).UserStore;
+        Task Claim(DocumentStore who, string id, params (string, object?)[] fields) =>
+            who.Document($"Users/{dev}/Claimed/{id}").SetAsync(fields.Length == 0 ? F(("time", FieldValue.ServerTimestamp)) : F(fields));
+
+        foreach (var (id, what) in new[]
+        {
+            ("event-none", "a reward nobody announced"), ("day-20261217", "yesterday everywhere"), ("day-20261220", "a day not yet begun anywhere"),
+            ("day-2026121", "not a date"), ("day-20261318", "no such date"), ("box-1", "neither a reward nor a day"),
+        })
+            await Refused(() => Claim(mine, id), what);
+        await Refused(() => Claim(mine, "day-20261218", ("time", FieldValue.ServerTimestamp), ("hearts", 99)), "a claim holding more");
+        await Refused(() => Claim(new CloudConnection(other).UserStore, "event-plus50"), "another player's claim");
+        foreach (var id in new[] { "event-plus50", "day-20261218", "day-20261218-2", "day-20261219" })
+            await Claim(mine, id);
+        // A second claim of the same, as a device that lost its inbox file makes it, is refused; the mark stays.
+        foreach (var id in new[] { "event-plus50", "day-20261218" })
+            await Assert.ThrowsAsync<CloudException>(() => Claim(mine, id));
+        await Refused(() => mine.Document($"Users/{dev}/Claimed/day-20261218").DeleteAsync(), "a mark taken back");
+        await Refused(() => new CloudConnection(other).UserStore.Document($"Users/{dev}/Claimed/day-20261218").GetSnapshotAsync(), "another player's marks read");
+        Assert.True((await mine.Document($"Users/{dev}/Claimed/day-20261218").GetSnapshotAsync()).Exists);
+        await owner.DisposeAsync();
+        await other.DisposeAsync();
     }
 
     [Fact]
@@ -122,8 +199,20 @@ public sealed class SocialRulesTests : IAsyncLifetime
     [Fact]
     public async Task A_ranking_record_takes_only_counters_of_0_to_the_largest_32_bit_value()
     {
-        foreach (var (field, value) in new (string, object?)[] { ("Score", 1L << 62), ("Score", "999999999"), ("Month_score", -1), ("Day_score", 1.5), ("Tier", "9"), ("LastDay", "2026-1-1"), ("Name", new string('x', 65)) })
+        var now = DateTime.UtcNow;
+        string today = now.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture), month = now.ToString("yyyyMM", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var (field, value) in new (string, object?)[]
+        {
+            ("Score", 1L << 62), ("Score", "999999999"), ("Month_score", -1), ("Day_score", 1.5), ("Tier", "9"), ("LastDay", "2026-1-1"), ("Name", new string('x', 65)),
+            // What the rules of play bound: the top tier, the present day and month.
+            ("Tier", 10), ("LastDay", now.AddDays(2).ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture)),
+            ("LastDay", now.AddDays(-2).ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture)),
+            ("LastMonth", now.AddMonths(1).ToString("yyyyMM", System.Globalization.CultureInfo.InvariantCulture)),
+        })
             await Refused(() => c.Document($"UserRanking/{C}").SetAsync(F((field, value)), merge: true), field + " = " + value);
+        // A day's counters are part of the month's.
+        await Refused(() => c.Document($"UserRanking/{C}").SetAsync(F(("Day_score", 900), ("Month_score", 100)), merge: true), "a day's score above the month's");
+        await Refused(() => c.Document($"UserRanking/{C}").SetAsync(F(("Multi_Day_win", 3)), merge: true), "a day's wins without the month's");
         await Refused(() => c.Document($"UserRanking/{A}").SetAsync(F(("Score", 1)), merge: true), "another player's ranking");
         // A record under another's messenger id would take that player's row on every friends board.
         await Refused(() => c.Document($"UserRanking/{C}").SetAsync(F(("Kakao", A), ("Month_score", 9)), merge: true), "a ranking record in another's name");
@@ -133,8 +222,8 @@ public sealed class SocialRulesTests : IAsyncLifetime
             ("Multi_win", 0), ("Multi_lose", 0), ("Day_win", 1), ("Day_lose", 1), ("Day_score", 0), ("Month_score", 0), ("Month_win", 1), ("Month_lose", 2),
             ("Multi_Day_win", 0), ("Multi_Day_lose", 0), ("Multi_Day_score", 0), ("Multi_Month_score", 0), ("Multi_Month_win", 0), ("Multi_Month_lose", 0),
             ("Map_code", 22060570), ("Map_name", "만촌3동"), ("Middle_Map_code", "22060"), ("Middle_Map_name", "수성구"), ("Top_Map_code", "03"), ("Top_Map_name", "대구"),
-            ("Name", "봇14754"), ("Tier", 3), ("LastDay", "20261219"), ("LastMonth", "202612")), merge: true);
-        await c.Document($"UserRanking/{C}").SetAsync(F(("Score", (long)int.MaxValue), ("Name", "이름"), ("Tier", 9), ("LastDay", "20260305"), ("Top_Map_code", "11")), merge: true);
+            ("Name", "봇14754"), ("Tier", 3), ("LastDay", today), ("LastMonth", month)), merge: true);
+        await c.Document($"UserRanking/{C}").SetAsync(F(("Score", (long)int.MaxValue), ("Name", "이름"), ("Tier", 9), ("LastDay", today), ("Top_Map_code", "11")), merge: true);
     }
 }
 

@@ -55,6 +55,36 @@ public sealed class StorageOutageTests
         await lines.Until("stopped");
     }
 
+    [Fact]
+    public async Task A_pool_taken_by_a_burst_of_calls_leaves_the_probe_its_own_connection()
+    {
+        await using var store = await Contract.TestStore.OpenAsync("postgres", csb => { csb.MaxPoolSize = 3; csb.Timeout = 1; });
+        var storage = (Tesmor.Cloud.Server.Storage.PostgresCloudStorage)store.Storage;
+        // Every connection the pool has left (its listener keeps one).
+        var held = new List<NpgsqlConnection>();
+        try
+        {
+            while (true) held.Add(await storage.Pool.OpenConnectionAsync());
+        }
+        catch (NpgsqlException) { }
+        Assert.NotEmpty(held);
+        try
+        {
+            await using var hub = new Tesmor.Cloud.Engine.ChangeHub(storage);
+            await using var health = new NodeHealth(storage, hub, ServiceLog.None);
+            var probes = new Arrivals<bool>();
+            health.Checked += probes.Add;
+            // The pool gives nothing to anyone until a call ends; the probe still hears the database answer.
+            await probes.WaitAsync(p => p.Count >= 2);
+            Assert.All(probes.Items, Assert.True);
+            Assert.True(health.StorageReachable);
+        }
+        finally
+        {
+            foreach (var c in held) await c.DisposeAsync();
+        }
+    }
+
     private static async Task<(HttpStatusCode, JsonElement)> Health(HttpClient http)
     {
         using var r = await http.GetAsync("/health");

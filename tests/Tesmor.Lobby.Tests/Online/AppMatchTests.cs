@@ -8,6 +8,7 @@ using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
 using Tesmor.Game.Multi;
 using Tesmor.Game.Online;
+using Tesmor.Game.Social;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Lobby.Tests.Online;
@@ -124,6 +125,25 @@ public sealed class AppMatchTests : IAsyncDisposable
                 + (a.Matching.device is { } d ? $"{d.service_id} key={d.random.MatchingKey} status={d.random.multi_listening_Data} search={d.random.search} "
                     + string.Join(",", a.Host.HeadlessPlatform.Errors.Where(x => !x.Contains("_gift")).TakeLast(4)) + " " + string.Join(",", a.Host.HeadlessPlatform.Log.TakeLast(8).Select(l => l.Message)) : ""))));
         }
+    }
+
+    // The two players become friends as the friends pages make them (a invites, b accepts), each record naming its
+    // messenger identity: a friend match is asked for by a friend.
+    private static void Befriend(App a, App b)
+    {
+        foreach (var app in new[] { a, b })
+        {
+            app.Engine.MakeCurrent();
+            DataBaseSave.instance.SetUserData();
+            Run(() => SaveOutbox.Of(app.Engine).Pending == 0, "the player record", a, b);
+        }
+        a.Engine.MakeCurrent();
+        var invited = Friends.InviteAsync(a.Cloud.UserStore, a.Player, b.Player.kakao_Id);
+        Run(() => invited.IsCompleted, "the friend invitation", a, b);
+        b.Engine.MakeCurrent();
+        var accepted = Friends.AcceptAsync(b.Cloud.UserStore, b.Player, new Invitation(a.Player.kakao_Id, a.Player.id, a.Player.kakao_Id, "", "", "", "", ""));
+        Run(() => accepted.IsCompleted, "the friends' entries", a, b);
+        Assert.True(invited.IsCompletedSuccessfully && accepted.IsCompletedSuccessfully);
     }
 
     private static void Press(App app, string nameOrText)
@@ -290,9 +310,34 @@ public sealed class AppMatchTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task A_lobby_presence_write_held_behind_other_saves_never_takes_a_search_away()
+    {
+        await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = "http://127.0.0.1:0" });
+        var a = await Open(service.Address, "가나", 5);
+        var b = await Open(service.Address, "다라", 6);
+        Run(() => a.Matching.device is not null && b.Matching.device is not null, "the devices", a, b);
+        // A save that the service has not answered yet holds every save behind it; the lobby then writes the presence
+        // (a page closed, the app back from the background) and the player starts a search at once.
+        a.Engine.MakeCurrent();
+        var held = new TaskCompletionSource();
+        SaveOutbox.Of(a.Engine).Add(() => held.Task, "a slow save");
+        CloudService.instance.OnPresence();
+        Press(a, "random_multi");
+        Run(() => Shows(a, "대전 시작"), "the heart page", a, b);
+        Press(a, "대전 시작");
+        held.SetResult();
+        Run(() => SaveOutbox.Of(a.Engine).Pending == 0, "the held saves", a, b);
+        Run(() => Shows(b, "수락"), "the search offered to the other device", a, b);
+        var presence = a.Cloud.MatchStore.Document("OnlineUser/" + a.Matching.device!.service_id).GetSnapshotAsync();
+        Run(() => presence.IsCompleted, "the presence read", a);
+        Assert.Equal(CloudValueKind.Null, (await presence).GetValue("score")?.Kind);
+    }
+
+    [Fact]
     public async Task A_friend_invitation_from_the_friends_page_reaches_the_friends_device_and_costs_no_heart()
     {
         var (a, b) = await Pair(3, 4);
+        Befriend(a, b);
         // The friend's own device names its matching identity in its player record.
         b.Engine.MakeCurrent();
         DataBaseSave.instance.SetUserData();
@@ -330,9 +375,16 @@ public sealed class AppMatchTests : IAsyncDisposable
     public async Task A_refused_invitation_says_so_to_the_inviter()
     {
         var (a, b) = await Pair(5, 6);
+        Befriend(a, b);
+        // The friend reads its web friends page: the invitation closes it, so its popup is what shows.
+        b.Engine.MakeCurrent();
+        var friends = b.Engine.FindObjectOfType<Acount>()!;
+        friends.MultiPageOn();
+        Run(() => friends.friend_page_on, "the invitee's web friends page", a, b);
         a.Engine.MakeCurrent();
         Assert.True(a.Matching.device!.matching.CreateRoom(b.Player.userId, "다라", "서울종로구", "초보"));
         Run(() => Shows(b, "거절"), "the invitation", a, b);
+        Assert.False(friends.friend_page_on);
         Press(b, "거절");
         Run(() => ShowsText(a, "다라" + Matching.RefusedText), "the refusal", a, b);
         Assert.False(a.Matching.device.id.on);

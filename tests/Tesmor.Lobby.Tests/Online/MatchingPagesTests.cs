@@ -74,15 +74,17 @@ public sealed class MatchingPagesTests : IAsyncDisposable
                 break;
             case "offer, refuse starts the cool-down":
                 (r.name, r.map, r.tier) = ("타짜", "부산 해운대구", "고수");
-                r.pages.matchingPage = true;
+                (r.pages.matchingPage, device.id.on) = (true, true);
                 Shows("타짜" + MatchingManager.OfferText);
                 Shows("부산 해운대구 · 고수");
                 Press("거절");
                 Assert.False(r.pages.matchingPage);
+                // Offers are refused at once for a while; the player's own search may start and ends that.
+                Assert.True(r.cooling && device.id.on);
                 r.UseHeartAnswer();
                 Press("대전 시작");
-                Assert.False(r.search);
-                Shows("3분 동안은");
+                Assert.True(r.search && !r.cooling);
+                Shows(MatchingManager.SearchText);
                 break;
             case "offer, counts down to its refusal":
                 r.name = "타짜";
@@ -131,6 +133,55 @@ public sealed class MatchingPagesTests : IAsyncDisposable
                 break;
             default:
                 throw new ArgumentException(name);
+        }
+    }
+
+    [Theory]
+    [InlineData("남", "male")]
+    [InlineData("여", "female")]
+    [InlineData("", null)]
+    public void The_offer_popup_marks_the_offerers_gender(string gender, string? mark)
+    {
+        var r = device.random;
+        (r.name, r.gender, r.pages.matchingPage) = ("타짜", gender, true);
+        Shows("타짜" + MatchingManager.OfferText);
+        var icon = host.Engine.FindObjectOfType<MatchingManager>()!.multi_gender_i;
+        Assert.Equal(mark is not null, icon.GameObject.ActiveInHierarchy);
+        if (mark is not null) Assert.Equal(mark, icon.Sprite!.Name);
+    }
+
+    [Fact]
+    public void The_versus_intro_plays_over_the_lobby_while_the_move_waits()
+    {
+        var r = device.random;
+        r.Initialize();
+        r.MatchingStart();
+        // The search goes out once the listener on the own status is answered.
+        Until(() => r.MatchingKey.Length > 0);
+        string key = r.MatchingKey;
+        // The matchmaker offers the search to g1, which accepts: the match record is written and both move.
+        Status($"4/{key}/g1", "");
+        Status($"2/{key}/g1/상대/NOMAL/부산%20해운대구/CHO1/TWENTY/MALE/2000000", "g1");
+        Until(() => device.moving);
+        bot.Step(2);
+        var intro = host.Engine.FindObjectOfType<MatchingManager>()!.multi_Effect;
+        Assert.True(intro.running);
+        Assert.Equal(("나", "상대"), (intro.my_name!.Value, intro.other_name!.Value));
+    }
+
+    private void Status(string status, string from)
+    {
+        var t = cloud.MatchStore.Document("OnlineUser/" + device.service_id).SetAsync(new Dictionary<string, object?> { ["status"] = status, ["from"] = from }, merge: true);
+        Until(() => t.IsCompleted);
+    }
+
+    private void Until(Func<bool> done)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            bot.Step();
+            Assert.True(DateTime.UtcNow < limit, "the condition never held");
         }
     }
 

@@ -108,7 +108,24 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
             a.random.MatchingStart();
             b.random.MatchingStart();
         }
-        else Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
+        else
+        {
+            Befriend(a, b);
+            Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
+        }
+    }
+
+    // A friend match is asked for by a friend: a asks b to be friends, b takes the request.
+    private void Befriend(DeviceContext a, DeviceContext b)
+    {
+        var registered = Task.WhenAll(HeadlessFriends.Register(a), HeadlessFriends.Register(b));
+        Step(() => registered.IsCompleted, a, b);
+        bool friends = false;
+        using var accepting = HeadlessFriends.AcceptAll(b);
+        using var seen = HeadlessFriends.WhenFriends(a, b.service_id, () => friends = true);
+        var asked = HeadlessFriends.Ask(a, b.service_id);
+        Step(() => friends, a, b);
+        Assert.True(asked.IsCompletedSuccessfully);
     }
 
     [Theory]
@@ -237,6 +254,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         mb.MatchEnded += ended.Add;
         foreach (var d in new[] { a, b }) d.matching.Initialize();
         Step(() => a.matching.listening && b.matching.listening, a, b);
+        Befriend(a, b);
         Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
         Step(() => ga.Count >= 2, a, b);
         // The node goes away with the match under way and comes back on the same address and database: listeners
@@ -294,6 +312,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         var (b, mb) = await Device("b", 1000, 4, cb);
         foreach (var d in new[] { a, b }) d.matching.Initialize();
         Step(() => a.matching.listening && b.matching.listening, a, b);
+        Befriend(a, b);
         Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
         Step(() => b.matching.accepted, a, b);
         Step(() => a.id.GameSet == "Friend" && b.id.GameSet == "Friend", a, b);
@@ -313,15 +332,16 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         Assert.True(guest.menu_panel);
         Step(() => host.waiting_panel, a, b);
         Assert.Equal(0f, host.time_scale);
-        Assert.Equal("off", await TreeText(b, "users/" + b.service_id + "/OnGame", a));
-        Assert.Null(await TreeText(b, "OnlineUser/" + b.service_id, a));
+        // The away message can reach the host before the guest's own writes land.
+        await TreeTextBecomes("off", b, "users/" + b.service_id + "/OnGame", a);
+        await TreeTextBecomes(null, b, "OnlineUser/" + b.service_id, a);
         ca.Advance(10);
         cb.Advance(10);
         guest.ReMultiScene();
         Step(() => !host.waiting_panel, a, b);
         Assert.Equal((1f, false, MATCH_END.NONE), (host.time_scale, host.stop, host.end));
         Assert.False(guest.time_out);
-        Assert.Equal("on", await TreeText(b, "users/" + b.service_id + "/OnGame", a));
+        await TreeTextBecomes("on", b, "users/" + b.service_id + "/OnGame", a);
 
         // Away past the wait: gone; a late return changes nothing, and leaving again does nothing.
         guest.ReddyMultiScene();
@@ -345,6 +365,19 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         Step(() => read.IsCompleted, [d, .. others]);
         var snap = await read;
         return !snap.Exists ? null : snap.Value!.Kind == CloudValueKind.Text ? snap.Value.AsText : "{…}";
+    }
+
+    // Reads the value until it is the one expected: a write still on its way is waited for, a wrong one fails at the
+    // safety net with the last value read.
+    private async Task TreeTextBecomes(string? expected, DeviceContext d, string path, params DeviceContext[] others)
+    {
+        var limit = Waiting.Start(path + " to read " + (expected ?? "nothing"));
+        string? last;
+        while ((last = await TreeText(d, path, others)) != expected)
+        {
+            queue.WaitForWork(Idle);
+            limit.Check(() => "it reads " + (last ?? "nothing"));
+        }
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
 using Tesmor.Game.Online;
 
 namespace Tesmor.Lobby.Tests.Online;
@@ -169,18 +170,46 @@ public sealed class SignalStateTests : IAsyncDisposable
         Until(() => StatusOf("g") == "0");
         Assert.False(g.random.pages.matchingPage);
 
-        // A real offer: the popup; refused by hand, the next search waits out the cool-down.
+        // A real offer: the popup; refused by hand, the cool-down keeps the player busy: the next offer and a friend
+        // invitation are refused at once, with no popup.
         Status("g", Offer("k3", "h"), "");
         Until(() => g.random.pages.matchingPage);
         g.random.RejectMatchUser();
         Until(() => StatusOf("h") == "3/k3");
+        Assert.True(g.id.on);
+        Status("g", Offer("k4", "h2"), "");
+        Until(() => StatusOf("h2") == "3/k4");
+        g.matching.Initialize();
+        Friend("g", "1/f/F/map/3/top/docstore/n7/3", "f");
+        Until(() => FriendSignal("f") == "3/n7");
+        Assert.False(g.random.pages.matchingPage || g.matching.matchingPage);
+        // After it the status is reset and offers come again.
+        g.clock.Advance(RandomMatching.CoolDownSeconds);
+        Assert.False(g.id.on);
+        Until(() => StatusOf("g") == "0");
+        Status("g", Offer("k5", "h"), "");
+        Until(() => g.random.pages.matchingPage);
+
+        // Refused again: the player's own search ends the cool-down, which resets nothing later.
+        g.random.RejectMatchUser();
         g.random.MatchingStart();
-        Assert.True(g.random.pages.not_yet);
-        Assert.False(g.random.search);
+        Assert.True(g.random.search && g.id.on);
         g.clock.Advance(RandomMatching.CoolDownSeconds + 1);
-        g.random.pages.not_yet = false;
-        g.random.MatchingStart();
-        Assert.True(g.random.search);
+        Assert.True(g.random.search && g.id.on);
+    }
+
+    [Fact]
+    public void The_own_search_waits_for_the_players_stored_time()
+    {
+        var d = Device("s");
+        ((MatchPlayer)d.player).research_time = DateTime.UtcNow.AddMinutes(3);
+        d.random.MatchingStart();
+        Assert.True(d.random.pages.not_yet);
+        Assert.False(d.random.search);
+        ((MatchPlayer)d.player).research_time = DateTime.UtcNow.AddSeconds(-1);
+        d.random.pages.not_yet = false;
+        d.random.MatchingStart();
+        Assert.True(d.random.search);
     }
 
     [Fact]
@@ -198,20 +227,92 @@ public sealed class SignalStateTests : IAsyncDisposable
         g.clock.Advance(RandomMatching.AcceptedSeconds);
         Assert.False(g.id.on || g.random.match);
 
-        // A searching host answers an acceptance of an older key with 99 and that key.
+        // A searching host answers an acceptance of an older key, by the player that key was offered to, with 99
+        // and that key: its search was offered to g2, refused, and searched again.
         var h = Device("h2");
         h.random.Initialize();
         Until(() => StatusOf("h2") == "0");
         h.random.MatchingStart();
-        Status("h2", "2/old-key/g2/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g2");
-        Until(() => StatusOf("g2") == "99/old-key");
+        string old = h.random.MatchingKey;
+        Status("h2", $"4/{old}/g2", "");
+        Status("h2", "3/" + old, "g2");
+        Until(() => h.random.MatchingKey != old);
+        Status("h2", $"2/{old}/g2/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g2");
+        Until(() => StatusOf("g2") == "99/" + old);
         Assert.True(h.random.search);
         Assert.False(h.random.match);
-        // An acceptance that does not name its writer is dropped.
-        Status("h2", "2/" + h.random.MatchingKey + "/g3/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g4");
-        Status("h2", "4/marker", "");
-        Until(() => h.random.multi_listening_Data == "4/marker");
+        // The new key offered to g5: an acceptance that does not name its writer, or comes from a player it was not
+        // offered to (who knows the key, as every device does), is dropped, and so is a refusal by another player.
+        string key = h.random.MatchingKey;
+        Status("h2", $"4/{key}/g5", "");
+        Status("h2", $"2/{key}/g3/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g4");
+        Status("h2", $"2/{key}/g6/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g6");
+        Status("h2", "3/" + key, "g6");
+        Status("h2", "4/marker/x", "");
+        Until(() => h.random.multi_listening_Data == "4/marker/x");
         Assert.False(h.random.match);
+        Assert.Equal(key, h.random.MatchingKey);
+        Assert.Null(StatusOf("g6"));
+        // The player offered accepts: the match is on.
+        Status("h2", $"2/{key}/g5/G/NOMAL/x/CHO1/TWENTY/MALE/2000000", "g5");
+        Until(() => h.random.match);
+    }
+
+    /// <summary>A backend whose listeners hear nothing until released, as a listener slow to be answered by a busy
+    /// service.</summary>
+    private sealed class SlowListeners(ICloudBackend inner) : ICloudBackend
+    {
+        private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Release() => released.TrySetResult();
+
+        public IBackendSubscription Subscribe(ListenTarget target, long afterSequence, IListenSink sink) =>
+            inner.Subscribe(target, afterSequence, new Held(sink, released.Task));
+
+        private sealed class Held(IListenSink sink, Task released) : IListenSink
+        {
+            public void OnEvent(ListenEvent e)
+            {
+                released.Wait();
+                sink.OnEvent(e);
+            }
+
+            public void OnError(CloudException error) => sink.OnError(error);
+        }
+
+        public Task<DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => inner.GetDocumentsAsync(project, paths, ct);
+        public Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default) => inner.CommitAsync(request, ct);
+        public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => inner.QueryAsync(query, ct);
+        public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.EnsureIndexAsync(project, collectionPath, field, ct);
+        public Task<TreeReadResult> ReadTreeAsync(string path, TreeQuerySpec? query = null, CancellationToken ct = default) => inner.ReadTreeAsync(path, query, ct);
+        public Task<CloudSession> SignInAsync(CloudCredentials credentials, CancellationToken ct = default) => inner.SignInAsync(credentials, ct);
+        public Task<string> GetPushTokenAsync(CancellationToken ct = default) => inner.GetPushTokenAsync(ct);
+        public Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default) => inner.LogEventsAsync(events, ct);
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+
+    [Fact]
+    public void A_search_goes_out_only_once_the_listener_on_the_own_status_is_answered()
+    {
+        // A listener the service answers late would first hear the acceptance, never the offer's "4" before it.
+        var slow = new SlowListeners(cloud.Backend);
+        var own = new CloudConnection(slow, queue.Dispatcher, ownsBackend: false);
+        var d = new DeviceContext(own, "slow", new MatchPlayer { userId = "rec-slow", nickname = "slow" }, MatchClock.Manual(), queue.RunPending);
+        d.random.Initialize();
+        d.random.MatchingStart();
+        Assert.True(d.random.search);
+        // The presence is up (writes are not slowed), the search waits for the listener.
+        Until(() => StatusOf("slow") == "0");
+        Assert.Null(SearchKey("slow"));
+        slow.Release();
+        Until(() => d.Pump() >= 0 && d.random.MatchingKey.Length > 0 && SearchKey("slow") == d.random.MatchingKey);
+    }
+
+    private string? SearchKey(string id)
+    {
+        var t = cloud.MatchStore.Document($"MatchingRoom/{id}").GetSnapshotAsync();
+        Until(() => t.IsCompleted);
+        return t.Result.GetText("key");
     }
 
     public async ValueTask DisposeAsync()

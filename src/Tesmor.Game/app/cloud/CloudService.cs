@@ -227,6 +227,7 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         var p = player;
         var percent = p.multi_play_count > 0 ? (int)Math.Round((double)p.multi_win_count / p.multi_play_count * 100) : 0;
         presence_written = true;
+        if (Neighbours.Of(Engine).matchmakers.Presence(true)) return;
         DataBaseSave.Forget(() => c.MatchStore.Collection("OnlineUser").Document(userId).SetAsync(new Dictionary<string, object?>
         {
             ["user"] = userId,
@@ -248,6 +249,7 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         if (player.limit_play && !presence_written) return;
         if (cloud is not { } c || !Identity.IsValid(userId)) return;
         presence_written = false;
+        if (Neighbours.Of(Engine).matchmakers.Presence(false)) return;
         DataBaseSave.Forget(() => c.MatchStore.Collection("OnlineUser").Document(userId).DeleteAsync(), "OffPresence");
     }
 

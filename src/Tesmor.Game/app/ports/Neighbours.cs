@@ -14,6 +14,11 @@ public interface IMatchmakers
 
     /// <summary>True while incoming random-match offers are refused at once (no presence is written back then).</summary>
     bool auto_reject { get; }
+
+    /// <summary>Writes (<paramref name="on"/>) or removes the matching presence through the online matchmaker, its one
+    /// writer once online play runs, so no write of it overtakes a search; false when there is none to take it (the
+    /// caller writes it then).</summary>
+    bool Presence(bool on) => false;
 }
 
 /// <summary>The reward inbox (a component of "play" in the social layer; logged until then).</summary>

@@ -43,6 +43,17 @@ public static class Icons
     /// <summary>The home region's mark.</summary>
     public const string Pin = "icon_pin";
 
+    /// <summary>The gender marks' sprite names.</summary>
+    public const string Male = "male", Female = "female";
+
+    /// <summary>The mark of a gender text ("남" or "male", "여" or "female"); null for any other text.</summary>
+    public static string? Gender(string gender) => gender switch
+    {
+        "남" or "male" => Male,
+        "여" or "female" => Female,
+        _ => null,
+    };
+
     /// <summary>Lowest and highest tier with a badge of its own.</summary>
     public const int FirstTier = 2, LastTier = 9;
 

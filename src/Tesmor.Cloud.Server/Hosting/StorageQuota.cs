@@ -1,0 +1,121 @@
+using System.Collections.Concurrent;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Server.Auth;
+using Tesmor.Cloud.Storage;
+
+namespace Tesmor.Cloud.Server.Hosting;
+
+/// <summary>
+/// Bounds what one player's records hold: every record whose owner segment names one of the writer's identities
+/// (documents of the app's two projects and the tree, as the access table's rows name them) counts against that
+/// identity's <see cref="Limit"/>. A device's write that would grow an identity's records past it is refused with a
+/// clear error (413); a write that shrinks them or leaves them as they are always goes through. What a node measured
+/// of an identity serves its next writes (each counted as growth) until they could have reached the limit, or for
+/// <see cref="Refresh"/>, so a match's messages cost no measure each; several nodes together may pass the limit by
+/// what each let through since it last measured.
+/// </summary>
+public sealed class StorageQuota(ICloudStorage storage, long limit)
+{
+    /// <summary>How long a measure serves.</summary>
+    public static readonly TimeSpan Refresh = TimeSpan.FromMinutes(10);
+
+    /// <summary>The projects a device writes.</summary>
+    public static readonly IReadOnlyList<string> Projects = [CloudProjects.Secondary, CloudProjects.Third];
+
+    private const int MaxKept = 100_000;
+
+    private readonly ConcurrentDictionary<string, Held> _held = new(StringComparer.Ordinal);
+
+    private sealed class Held(long measured, long at)
+    {
+        public long Measured = measured;
+        public long Since;
+        public readonly long At = at;
+    }
+
+    /// <summary>Most bytes one identity's records may hold.</summary>
+    public long Limit => limit;
+
+    // The record roots of an owner: the segments of each row up to its owner segment.
+    private static readonly (RecordStore Store, string Root)[] Roots = [.. AccessPolicy.Rules
+        .Where(r => r.OwnerIndex == 1)
+        .Select(r => (r.Store, r.Segments[0]))
+        .Distinct()];
+
+    /// <summary>Refuses (413) a device's commit that would grow one of its identities' records past the limit.</summary>
+    public async Task CheckAsync(Caller caller, CommitRequest request, CancellationToken ct)
+    {
+        if (caller.Kind == CallerKind.Operator) return;
+        var incoming = new Dictionary<string, long>(StringComparer.Ordinal);
+        var replaced = new Dictionary<string, List<MeasuredSpan>>(StringComparer.Ordinal);
+        void Add(string owner, long bytes, MeasuredSpan? replacing)
+        {
+            incoming[owner] = incoming.GetValueOrDefault(owner) + bytes;
+            if (replacing is not null)
+            {
+                if (!replaced.TryGetValue(owner, out var list)) replaced[owner] = list = [];
+                list.Add(replacing);
+            }
+        }
+        foreach (var d in request.Documents)
+        {
+            if (d.Kind is WriteKind.Delete or WriteKind.Verify || Owner(caller, RecordStore.Document, d.Path) is not { } owner) continue;
+            Add(owner, d.Path.Length + Size(d.Fields), d.Kind == WriteKind.Set ? new MeasuredSpan(d.Project, d.Path, Below: false) : null);
+        }
+        foreach (var t in request.Tree)
+        {
+            if (t.Value is null || Owner(caller, RecordStore.Tree, t.Path) is not { } owner) continue;
+            Add(owner, t.Path.Length + Size(t.Value), new MeasuredSpan(null, t.Path));
+        }
+        var now = Environment.TickCount64;
+        foreach (var (owner, bytes) in incoming)
+        {
+            if (_held.TryGetValue(owner, out var held) && now - held.At < Refresh.TotalMilliseconds)
+            {
+                lock (held)
+                {
+                    if (held.Measured + held.Since + bytes <= limit)
+                    {
+                        held.Since += bytes;
+                        continue;
+                    }
+                }
+            }
+            long holding = await storage.MeasureAsync(Spans(owner), ct).ConfigureAwait(false);
+            long freed = replaced.TryGetValue(owner, out var spans) ? await storage.MeasureAsync(spans, ct).ConfigureAwait(false) : 0;
+            long after = Math.Max(0, holding - freed) + bytes;
+            if (after > limit && after > holding)
+                throw new ServiceError(413, "ResourceExhausted",
+                    $"the records of \"{owner}\" would hold {after >> 10} KiB, past their {limit >> 20} MiB: delete some first");
+            if (_held.Count >= MaxKept) _held.Clear();
+            _held[owner] = new Held(after, now);
+        }
+    }
+
+    /// <summary>Forgets what was measured of an identity (its records were deleted, or changed by another node).</summary>
+    public void Forget(string owner) => _held.TryRemove(owner, out _);
+
+    private static IReadOnlyList<MeasuredSpan> Spans(string owner) =>
+        [.. Roots.SelectMany(r => r.Store == RecordStore.Tree
+            ? [new MeasuredSpan(null, "/" + r.Root + "/" + owner)]
+            : Projects.Select(p => new MeasuredSpan(p, r.Root + "/" + owner)))];
+
+    // The identity of the caller's that owns the record at a path, or null when it is nobody's or another's.
+    private static string? Owner(Caller caller, RecordStore store, string path)
+    {
+        var segs = path.Trim('/').Split('/');
+        var rule = AccessPolicy.RuleFor(store, path);
+        int i = rule.OwnerIndex;
+        return i == 1 && i < segs.Length && caller.Is(segs[i]) ? segs[i] : null;
+    }
+
+    /// <summary>About what a value takes stored (its JSON form, texts counted by their characters).</summary>
+    private static long Size(CloudValue? v) => v switch
+    {
+        null => 0,
+        { Kind: CloudValueKind.Text } => 2 + v.AsText.Length,
+        { Kind: CloudValueKind.Map } => 2 + v.AsMap.Sum(p => 4 + p.Key.Length + Size(p.Value)),
+        { Kind: CloudValueKind.List } => 2 + v.AsList.Sum(x => 1 + Size(x)),
+        _ => 8,
+    };
+}

@@ -1,0 +1,51 @@
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Server.Auth;
+
+namespace Tesmor.Cloud.Server.Social;
+
+/// <summary>
+/// The friend-match invitations one device writes into another's signal ("users_friend/{owner}" "Multi", code "1"),
+/// on top of the access table (which lets another device set only the signal, naming itself in "from", in the app's
+/// shapes): an invitation comes only from a player the invited one lists as a friend (its friend entry
+/// "users_friend/{its messenger id}/my_friend/{the inviter's}", the messenger ids as each player's record "Users/{id}"
+/// names them in "Kakao"), names that inviter in its field 1, and carries the inviter's own name from its record
+/// ("Name"), whatever name the writer put there. The answers (2, 3, 4, 99) carry nothing a player shows but the
+/// invitation's nonce, which the app checks.
+/// </summary>
+public static class FriendSignals
+{
+    /// <summary>Checks the invitations of a device's commit; answers the commit with each invitation carrying its
+    /// inviter's name, or throws <see cref="Hosting.ServiceError"/> with the reason.</summary>
+    public static async Task<CommitRequest> CheckAsync(Caller caller, CommitRequest request, ICloudBackend backend, CancellationToken ct)
+    {
+        if (caller.Kind == CallerKind.Operator) return request;
+        List<DocumentWrite>? shaped = null;
+        for (int i = 0; i < request.Documents.Count; i++)
+        {
+            var d = request.Documents[i];
+            var s = d.Path.Split('/');
+            if (d.Project != SocialRules.Project || s.Length != 2 || s[0] != "users_friend" || caller.Is(s[1])) continue;
+            if (d.Fields?.Fields.GetValueOrDefault("Multi") is not { Kind: CloudValueKind.Text } multi) continue;
+            var f = multi.AsText.Split('/');
+            if (f[0] != "1") continue;
+            string from = d.Fields.Fields.GetValueOrDefault("from") is { Kind: CloudValueKind.Text } t ? t.AsText : "";
+            if (f.Length < 3 || AccessPolicy.Unfield(f[1]) != from) throw Hosting.ServiceError.Denied($"\"{d.Path}\": an invitation names its inviter");
+            string owner = s[1];
+            var records = (await backend.GetDocumentsAsync(SocialRules.Project, [$"Users/{owner}", $"Users/{from}"], ct).ConfigureAwait(false)).Documents;
+            string? ownerKakao = Text(records[0], "Kakao"), fromKakao = Text(records[1], "Kakao");
+            bool friends = ownerKakao is { Length: > 0 } && fromKakao is { Length: > 0 } && CloudNames.IsSegment(ownerKakao) && CloudNames.IsSegment(fromKakao)
+                && (await backend.GetDocumentsAsync(SocialRules.Project, [$"users_friend/{ownerKakao}/my_friend/{fromKakao}"], ct).ConfigureAwait(false))
+                    .Documents[0].Exists;
+            if (!friends) throw Hosting.ServiceError.Denied($"\"{d.Path}\": a friend match is asked for by a friend");
+            f[2] = Uri.EscapeDataString(Text(records[1], "Name") ?? "");
+            var fields = new Dictionary<string, CloudValue>(d.Fields.Fields, StringComparer.Ordinal) { ["Multi"] = CloudValue.Text(string.Join('/', f)) };
+            shaped ??= [.. request.Documents];
+            shaped[i] = d with { Fields = CloudValue.Map(fields) };
+        }
+        return shaped is null ? request : request with { Documents = shaped };
+    }
+
+    private static string? Text(StoredDocument d, string field) =>
+        d.Fields?.Fields.GetValueOrDefault(field) is { Kind: CloudValueKind.Text } v ? v.AsText : null;
+
+}

@@ -1,0 +1,105 @@
+using Microsoft.Data.Sqlite;
+
+namespace Tesmor.Cloud.Storage;
+
+// What keeps the file near what it holds: the tree in a table whose rows stay on their pages, the change feed within
+// a byte budget as well as its count of commits, and a journal cut back after each checkpoint.
+public sealed partial class SqliteCloudStorage
+{
+    /// <summary>Largest journal file kept between checkpoints.</summary>
+    public const long MaxJournalBytes = 64L << 20;
+
+    /// <summary>Most bytes of values the change feed keeps (besides its count of commits): past it, the oldest
+    /// commits leave the feed, and a listener that must resume from before them starts over from the current state.</summary>
+    public long MaxFeedBytes { get; set; } = 128L << 20;
+
+    // Feed bytes written since the feed was last measured (the writer's alone).
+    private long _feedBytesWritten;
+
+    /// <summary>
+    /// A tree table of an earlier build kept every row within the key's B-tree (a table without row ids): a leaf of a
+    /// kilobyte then spilled onto a page of its own, and the file grew to five times what the tree held. Its rows move
+    /// to a table with row ids, where a row of up to a page stays on its page, once, in one transaction.
+    /// </summary>
+    private static void MoveTreeToRowTable(SqliteConnection c)
+    {
+        using (var q = c.CreateCommand())
+        {
+            q.CommandText = "SELECT sql FROM sqlite_master WHERE type = 'table' AND name = 'tree'";
+            if (q.ExecuteScalar() is not string sql || !sql.Contains("WITHOUT ROWID", StringComparison.OrdinalIgnoreCase))
+                return;
+        }
+        using var tx = c.BeginTransaction();
+        foreach (var sql in new[]
+        {
+            "CREATE TABLE tree_rows (path TEXT PRIMARY KEY, value BLOB NOT NULL)",
+            "INSERT INTO tree_rows (path, value) SELECT path, value FROM tree ORDER BY path",
+            "DROP TABLE tree",
+            "ALTER TABLE tree_rows RENAME TO tree",
+        })
+        {
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    // After a commit group (on the writer): once a quarter of the budget has been written since the last look, the
+    // feed's oldest commits past the budget are pruned.
+    private void KeepFeedInBytes()
+    {
+        if (_feedBytesWritten < MaxFeedBytes / 4)
+            return;
+        _feedBytesWritten = 0;
+        try
+        {
+            using var tx = _writer.BeginTransaction(deferred: false);
+            long? through;
+            using (var find = Cmd(_writer, tx, """
+                SELECT MAX(seq) FROM (SELECT seq, SUM(COALESCE(length(data), 0)) OVER (ORDER BY seq DESC, ord DESC) AS newer FROM feed)
+                WHERE newer > $max
+                """, ("$max", MaxFeedBytes)))
+                through = find.ExecuteScalar() is long t ? t : null;
+            if (through is long s)
+            {
+                foreach (var sql in new[]
+                {
+                    "UPDATE meta SET value = MAX(value, $s) WHERE key = 'feed_start'",
+                    "DELETE FROM commit_ids WHERE seq <= $s",
+                    "DELETE FROM feed WHERE seq <= $s",
+                })
+                {
+                    using var cmd = Cmd(_writer, tx, sql, ("$s", s));
+                    cmd.ExecuteNonQuery();
+                }
+            }
+            tx.Commit();
+        }
+        catch (SqliteException)
+        {
+            // Housekeeping: the next look tries again.
+        }
+    }
+
+    /// <inheritdoc />
+    public Task<long> MeasureAsync(IReadOnlyList<MeasuredSpan> spans, CancellationToken ct = default) => Task.Run(() =>
+    {
+        using var c = OpenReader();
+        using var tx = c.BeginTransaction(deferred: true);
+        long total = 0;
+        foreach (var span in spans)
+        {
+            var path = span.Project is null ? CloudNames.NormalizeTreePath(span.Path) : span.Path;
+            var (from, to) = CommitLogic.SubtreeRange(path);
+            using var cmd = span.Project is null
+                ? Cmd(c, tx, "SELECT COALESCE(SUM(length(path) + length(value)), 0) FROM tree WHERE path = $a OR ($b AND path >= $f AND path < $t)",
+                    ("$a", path), ("$b", span.Below), ("$f", from), ("$t", to))
+                : Cmd(c, tx, "SELECT COALESCE(SUM(length(path) + length(data)), 0) FROM documents WHERE project = $p AND (path = $a OR ($b AND path >= $f AND path < $t))",
+                    ("$p", span.Project), ("$a", path), ("$b", span.Below), ("$f", from), ("$t", to));
+            total += (long)cmd.ExecuteScalar()!;
+        }
+        return total;
+    }, ct);
+}

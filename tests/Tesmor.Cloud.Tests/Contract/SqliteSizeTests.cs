@@ -1,0 +1,78 @@
+using Microsoft.Data.Sqlite;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Engine;
+using Tesmor.Cloud.Storage;
+
+namespace Tesmor.Cloud.Tests.Contract;
+
+/// <summary>The SQLite file stays near what it holds, however the tree is written.</summary>
+public sealed class SqliteSizeTests : IDisposable
+{
+    private readonly string _dir = TestTemp.NewDirectory("sqlite-size");
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    // The database file (its journal is cut back at checkpoints on its own).
+    private static long Size(string file) => new FileInfo(file).Length;
+
+    // A node of a few hundred leaves of a kilobyte, as a record of many fields is stored.
+    private static CloudValue Node(int leaves) =>
+        CloudValue.Map(Enumerable.Range(0, leaves).Select(k => KeyValuePair.Create("k" + k, CloudValue.Text(new string('x', 1000)))));
+
+    [Fact]
+    public async Task Leaves_of_a_kilobyte_cost_about_their_size_and_rewrites_cost_no_more_than_the_feeds_budget()
+    {
+        string file = Path.Combine(_dir, "c.db");
+        var storage = SqliteCloudStorage.Open(file);
+        storage.MaxFeedBytes = 2L << 20;
+        await using var backend = new EmbeddedBackend(storage);
+        const int Writes = 16, Leaves = 500;
+        for (int i = 0; i < Writes; i++)
+            await backend.CommitAsync(CommitRequest.OfTree(new TreeWrite("/recode_my_play/p1o/n" + i, Node(Leaves))));
+        long held = Writes * Leaves * 1000L, feed = storage.MaxFeedBytes;
+        // The tree's rows and the feed's budget (with what a prune leaves free for the next writes).
+        Assert.InRange(Size(file), held, held * 5 / 4 + 3 * feed);
+        // The same nodes written again and again: the file holds them and the feed's budget, not every write.
+        for (int round = 0; round < 4; round++)
+            for (int i = 0; i < Writes; i++)
+                await backend.CommitAsync(CommitRequest.OfTree(new TreeWrite("/recode_my_play/p1o/n" + i, Node(Leaves))));
+        Assert.InRange(Size(file), held, held * 5 / 4 + 3 * feed);
+        Assert.Equal(Leaves, (await backend.ReadTreeAsync("/recode_my_play/p1o/n3", null)).Value!.AsMap.Count);
+    }
+
+    [Fact]
+    public async Task A_tree_table_of_an_earlier_build_moves_to_rows_of_their_own_keeping_every_leaf()
+    {
+        string file = Path.Combine(_dir, "old.db");
+        await using (var first = new EmbeddedBackend(SqliteCloudStorage.Open(file)))
+            await first.CommitAsync(CommitRequest.OfTree(new TreeWrite("/users/a1o", CloudValue.Map([new("tier", CloudValue.Integer(3)), new("name", CloudValue.Text("a"))]))));
+        // The table as an earlier build made it.
+        await using (var c = new SqliteConnection("Data Source=" + file + ";Pooling=False"))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE old_tree (path TEXT PRIMARY KEY, value BLOB NOT NULL) WITHOUT ROWID;
+                INSERT INTO old_tree SELECT path, value FROM tree; DROP TABLE tree; ALTER TABLE old_tree RENAME TO tree;
+                """;
+            await cmd.ExecuteNonQueryAsync();
+        }
+        await using (var again = new EmbeddedBackend(SqliteCloudStorage.Open(file)))
+        {
+            var node = (await again.ReadTreeAsync("/users/a1o", null)).Value!;
+            Assert.Equal((3L, "a"), (node.AsMap["tier"].AsInteger, node.AsMap["name"].AsText));
+            await again.CommitAsync(CommitRequest.OfTree(new TreeWrite("/users/a1o/tier", CloudValue.Integer(4))));
+        }
+        await using (var c = new SqliteConnection("Data Source=" + file + ";Pooling=False"))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT sql FROM sqlite_master WHERE name = 'tree'";
+            Assert.DoesNotContain("WITHOUT ROWID", (string)(await cmd.ExecuteScalarAsync())!, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+}

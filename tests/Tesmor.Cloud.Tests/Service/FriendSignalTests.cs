@@ -1,0 +1,50 @@
+using Tesmor.Cloud.Tests.Matchmaking;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>Through a running service, on SQLite and on PostgreSQL: a friend-match invitation comes only from a friend,
+/// carries its sender's own name, and sets only the signal of the record it goes to.</summary>
+public sealed class FriendSignalTests
+{
+    private static Dictionary<string, object?> F(params (string k, object? v)[] f) => f.ToDictionary(p => p.k, p => p.v);
+
+    private static async Task<string> Id(CloudConnection c) => (await c.SignInAsync(new Backend.CloudCredentials("device", "", ""))).UserId;
+
+    private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task An_invitation_comes_from_a_friend_in_its_own_name_and_sets_only_the_signal(string db)
+    {
+        await using var f = await OfferGuardTests.ServiceOn(db);
+        var (owner, _) = await f.DeviceAsync();
+        var (friend, _) = await f.DeviceAsync();
+        var (stranger, _) = await f.DeviceAsync();
+        string o = await Id(owner), fr = await Id(friend), st = await Id(stranger);
+        // Each player record names its messenger identity (the device's own here) and its name.
+        foreach (var (c, id, name) in new[] { (owner, o, "owner"), (friend, fr, "친구"), (stranger, st, "stranger") })
+            await c.UserStore.Document($"Users/{id}").SetAsync(F(("Kakao", id), ("Name", name)), merge: true);
+        await friend.UserStore.Document($"users_friend/{o}/invite_friend/{fr}").SetAsync(F(("f_id", fr), ("f_key", fr)));
+        await owner.UserStore.StartBatch()
+            .Set(owner.UserStore.Document($"users_friend/{o}/my_friend/{fr}"), F(("my_friend_id", fr)))
+            .Set(owner.UserStore.Document($"users_friend/{fr}/my_friend/{o}"), F(("my_friend_id", o)))
+            .CommitAsync();
+        // The owner's own fields of its signal record.
+        await owner.UserStore.Document($"users_friend/{o}").SetAsync(F(("Multi", "0"), ("note", "mine")));
+
+        Task Invite(CloudConnection from, string sender, string inviter, string name) =>
+            from.UserStore.Document($"users_friend/{o}").SetAsync(F(("Multi", $"1/{inviter}/{name}/map/3/top/docstore/n1/3"), ("from", sender), ("time", Now)));
+        var refused = await Assert.ThrowsAsync<CloudException>(() => Invite(stranger, st, st, "stranger"));
+        Assert.Equal(CloudErrorCode.PermissionDenied, refused.Code);
+        refused = await Assert.ThrowsAsync<CloudException>(() => Invite(friend, fr, st, "x"));
+        Assert.Equal(CloudErrorCode.PermissionDenied, refused.Code);
+        await Invite(friend, fr, fr, "someone else");
+        var signal = await owner.UserStore.Document($"users_friend/{o}").GetSnapshotAsync();
+        Assert.Equal($"1/{fr}/{Uri.EscapeDataString("친구")}/map/3/top/docstore/n1/3", signal.GetText("Multi"));
+        Assert.Equal("mine", signal.GetText("note"));
+        // An answer needs no friendship: the stranger may refuse an invitation it got, and still sets only the signal.
+        await stranger.UserStore.Document($"users_friend/{o}").SetAsync(F(("Multi", "3/n9"), ("from", st), ("time", Now)));
+        Assert.Equal("mine", (await owner.UserStore.Document($"users_friend/{o}").GetSnapshotAsync()).GetText("note"));
+    }
+}

@@ -1,0 +1,49 @@
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Tests.Contract;
+
+namespace Tesmor.Cloud.Tests.Service;
+
+/// <summary>What one player's records hold is bounded, on both storages.</summary>
+public sealed class StorageQuotaTests
+{
+    private static readonly CloudValue Part = CloudValue.Text(new string('x', 300 << 10));
+
+    private static Task Tree(RemoteBackend who, string path, CloudValue? value) => who.CommitAsync(CommitRequest.OfTree(new TreeWrite(path, value)));
+
+    private static async Task<CloudException> Refused(Func<Task> write) => await Assert.ThrowsAsync<CloudException>(write);
+
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_players_records_hold_no_more_than_its_quota_and_deleting_makes_room(string db)
+    {
+        await using var f = await AccessTableTests.ServiceOn(db, s => s with { MaxBytesPerPlayer = 1 << 20 });
+        var (device, dev, me) = await AccessTableTests.PlayerAsync(f);
+        var (other, otherDev, _) = await AccessTableTests.PlayerAsync(f);
+        string box = $"/recode_my_play/{dev}/save_recode";
+        for (int i = 0; i < 3; i++)
+            await Tree(device, $"{box}/k{i}/value", Part);
+
+        // Past the quota: the tree and the documents alike, with a clear error, and nothing stored.
+        var full = await Refused(() => Tree(device, $"{box}/k3/value", Part));
+        Assert.Equal(CloudErrorCode.ResourceExhausted, full.Code);
+        Assert.Contains("1 MiB", full.Message, StringComparison.Ordinal);
+        Assert.Equal(CloudErrorCode.ResourceExhausted, (await Refused(() => device.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Secondary,
+            $"user_Data/{dev}/data_History/2026-12-18", WriteKind.Set, CloudValue.Map([new("blob", Part)])))))).Code);
+        // What the records already hold may be written again; another identity and another player have their own.
+        await Tree(device, $"{box}/k0/value", Part);
+        await Tree(device, $"/recode_my_play/{me}/save_recode/k0/value", Part);
+        await Tree(other, $"/recode_my_play/{otherDev}/save_recode/k0/value", Part);
+        // A device writes only the app's projects, whose records the quota counts.
+        Assert.Equal(CloudErrorCode.PermissionDenied, (await Refused(() => device.CommitAsync(CommitRequest.Of(new DocumentWrite("Elsewhere",
+            $"Users/{dev}", WriteKind.Set, CloudValue.Map([new("blob", Part)])))))).Code);
+
+        // Deleting makes room.
+        await Tree(device, $"{box}/k1", null);
+        await Tree(device, $"{box}/k3/value", Part);
+        var held = (await f.Operator().ReadTreeAsync(box)).Value!.AsMap.Keys.Order();
+        Assert.Equal(["k0", "k2", "k3"], held);
+        await device.DisposeAsync();
+        await other.DisposeAsync();
+    }
+}
