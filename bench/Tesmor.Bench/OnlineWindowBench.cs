@@ -18,12 +18,8 @@ public sealed class OnlineWindowBench : IBenchSubject
             else if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         string program = Path.Combine(AppContext.BaseDirectory, "tesmor.dll");
-        string work = Directory.CreateTempSubdirectory("tesmor-online-window-bench").FullName;
-        System.Diagnostics.Process? xvfb = null;
-        try
+        return WindowBench.UnderDisplay("tesmor-online-window-bench", (work, display) =>
         {
-            string? display = Environment.GetEnvironmentVariable("DISPLAY");
-            if (string.IsNullOrEmpty(display)) (xvfb, display) = WindowBench.StartXvfb();
             Console.WriteLine($"online-window: the online table playing by itself, {frames} frames after 240 of warm-up, at the default frame cap, DISPLAY={display}");
             string cache = Path.Combine(work, "cache");
             for (int r = 0; r < runs; r++)
@@ -36,18 +32,13 @@ public sealed class OnlineWindowBench : IBenchSubject
             }
             Console.WriteLine("  goals: main-thread p99 under 4 ms, RSS under 250 MB per window");
             return 0;
-        }
-        finally
-        {
-            WindowBench.StopXvfb(xvfb);
-            Directory.Delete(work, recursive: true);
-        }
+        });
     }
 }
 
 /// <summary>The window on the online table playing by itself for a long session (30 minutes by default) at the default
-/// frame cap under Xvfb: the memory each minute (resident, the managed heap, what the C allocator holds in use and
-/// free), to show whether anything grows without bound.</summary>
+/// frame cap under Xvfb: the memory each minute (resident, the managed heap and what the collector holds committed,
+/// what the C allocator holds in use and free), to show whether anything grows without bound.</summary>
 public sealed class WindowMemoryBench : IBenchSubject
 {
     public string Name => "window-memory";
@@ -59,12 +50,8 @@ public sealed class WindowMemoryBench : IBenchSubject
         for (int i = 0; i + 1 < args.Length; i += 2)
             if (args[i] == "--minutes") minutes = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
         string program = Path.Combine(AppContext.BaseDirectory, "tesmor.dll");
-        string work = Directory.CreateTempSubdirectory("tesmor-window-memory").FullName;
-        System.Diagnostics.Process? xvfb = null;
-        try
+        return WindowBench.UnderDisplay("tesmor-window-memory", (work, display) =>
         {
-            string? display = Environment.GetEnvironmentVariable("DISPLAY");
-            if (string.IsNullOrEmpty(display)) (xvfb, display) = WindowBench.StartXvfb();
             int frames = (int)(minutes * 60 * 60);
             Console.WriteLine(FormattableString.Invariant($"window-memory: the online table playing by itself for {frames} frames (about {minutes:F0} minutes at 60 a second), DISPLAY={display}"));
             var f = WindowBench.Child(program, work, display, frames, Path.Combine(work, "cache"), capped: true, scene: "online-play", warmup: 60);
@@ -78,11 +65,6 @@ public sealed class WindowMemoryBench : IBenchSubject
             }
             Console.WriteLine(FormattableString.Invariant($"  at the end: RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB)"));
             return 0;
-        }
-        finally
-        {
-            WindowBench.StopXvfb(xvfb);
-            Directory.Delete(work, recursive: true);
-        }
+        });
     }
 }

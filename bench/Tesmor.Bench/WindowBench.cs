@@ -136,6 +136,25 @@ public sealed class WindowBench : IBenchSubject
         xvfb?.Dispose();
     }
 
+    /// <summary>Runs <paramref name="body"/> with a fresh work directory and a display (DISPLAY, else an Xvfb of its
+    /// own), and removes both afterwards.</summary>
+    internal static int UnderDisplay(string workPrefix, Func<string, string, int> body)
+    {
+        string work = Directory.CreateTempSubdirectory(workPrefix).FullName;
+        Process? xvfb = null;
+        try
+        {
+            string? display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display)) (xvfb, display) = StartXvfb();
+            return body(work, display);
+        }
+        finally
+        {
+            StopXvfb(xvfb);
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
     internal static (Process, string) StartXvfb()
     {
         for (int n = 140; n < 180; n++)
