@@ -34,7 +34,7 @@ public sealed partial class IFriendsManager
             LobbyUi.Text(row, "name", "", new Vector2(-150, 18), new Vector2(300, 44), 26f, TextAnchor.MiddleLeft);
             LobbyUi.Text(row, "info", "", new Vector2(-150, -24), new Vector2(300, 36), 20f, TextAnchor.MiddleLeft);
             LobbyUi.Button(row, "accept", "수락", new Vector2(125, 0), new Vector2(110, 66), () => AnswerRow(at, true), fontSize: 22f);
-            LobbyUi.Button(row, "reject", "거절", new Vector2(250, 0), new Vector2(110, 66), () => AnswerRow(at, false), AppSkin.Paper, 22f);
+            LobbyUi.Button(row, "reject", "거절", new Vector2(250, 0), new Vector2(110, 66), () => AnswerRow(at, false), ButtonStyle.Secondary, 22f);
             row.SetActive(false);
         }
         listPrev = LobbyUi.Button(InviteListPanel, "prev", "이전", new Vector2(-200, -480), new Vector2(160, 70), PrevList).GameObject;

@@ -328,7 +328,7 @@ public sealed partial class RankingManager
         canvas.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
         selecting = LobbyUi.Popup(canvas, "selecting", "랭킹을 선택해 주세요.",
             ("rank_score", "점수", OnSelectAI), ("rank_multi", "대전", OnSelectMulti), ("rank_web", "동네", () => { CloseSelectRank(); OnSelectRank(); }));
-        LobbyUi.Button(selecting.Find("card")!, "close", "닫기", new Vector2(230, 170), new Vector2(100, 56), CloseSelectRank, AppSkin.Paper, 22f);
+        LobbyUi.Button(selecting.Find("card")!, "close", "닫기", new Vector2(230, 170), new Vector2(100, 56), CloseSelectRank, ButtonStyle.Secondary, 22f);
         RankingBoard = LobbyUi.Page(canvas, "RankingBoard", "점수 랭킹", CloseRankingBoard);
         Menu = RankingBoard.Find("title")!.GetComponent<UIText>()!;
         var panel = new GameObject("rank_button", RankingBoard) { LocalPosition = new Vector3(0, LobbyUi.H / 2 - 150, 0) };

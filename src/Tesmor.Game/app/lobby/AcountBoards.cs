@@ -47,15 +47,19 @@ public static class AcountBoards
     {
         var board = v.change_gender_board = LobbyUi.Popup(v.root, "change_gender_board", "성별을 선택해 주세요.", ("close", "닫기", a.CloseChangeGender));
         var card = board.Find("card")!;
-        card.Find("text")!.LocalPosition = new Vector3(0, 150, 0);
+        // The question over the two drawn choices, the answers under them.
+        Kit.Resize(board, new Vector2(600, 500));
+        var question = card.Find("text")!;
+        question.LocalPosition = new Vector3(0, 178, 0);
+        question.GetComponent<RectTransform>()!.Size = new Vector2(540, 60);
         var picker = card.AddComponent<GenderSelect>();
-        var male = LobbyUi.Button(card, "onClickMale", "남", new Vector2(-110, 40), new Vector2(180, 90), picker.onClickMale, AppSkin.NotChosen);
-        var female = LobbyUi.Button(card, "onClickFemale", "여", new Vector2(110, 40), new Vector2(180, 90), picker.onClickFemale, AppSkin.NotChosen);
+        var male = Kit.FigureChoice(card, "onClickMale", "남", Icons.FigureMale, new Vector2(-120, 12), new Vector2(200, 220), picker.onClickMale, "Text");
+        var female = Kit.FigureChoice(card, "onClickFemale", "여", Icons.FigureFemale, new Vector2(120, 12), new Vector2(200, 220), picker.onClickFemale, "Text");
         picker.male_button = male.GetComponent<Image>();
         picker.female_button = female.GetComponent<Image>();
         picker.current = () => save.instance.my_gender;
-        card.Find("close")!.LocalPosition = new Vector3(120, -150, 0);
-        LobbyUi.Button(card, "SelectAcountGender", "확인", new Vector2(-120, -150), new Vector2(200, 80), picker.SelectGender);
+        card.Find("close")!.LocalPosition = new Vector3(120, -178, 0);
+        LobbyUi.Button(card, "SelectAcountGender", "확인", new Vector2(-120, -178), new Vector2(200, 80), picker.SelectGender);
         picker.confirm = g =>
         {
             save.instance.SaveGender(g);
@@ -71,22 +75,22 @@ public static class AcountBoards
     {
         var board = v.change_old_board = LobbyUi.Popup(v.root, "change_old_board", "", ("close", "닫기", a.CloseChangeOld));
         var card = board.Find("card")!;
-        card.GetComponent<RectTransform>()!.Size = new Vector2(600, 760);
+        Kit.Resize(board, new Vector2(600, 740));
         card.Find("text")!.SetActive(false);
         var picker = card.AddComponent<OldSelect>();
-        var choice = LobbyUi.Button(card, "ShowOldList", "연령대를 선택하세요.", new Vector2(0, 290), new Vector2(520, 80), picker.ShowOldList, Color.White);
+        var choice = LobbyUi.Button(card, "ShowOldList", "연령대를 선택하세요.", new Vector2(0, 266), new Vector2(520, 80), picker.ShowOldList, AppSkin.Field);
         picker.select_text = LobbyUi.Label(choice);
-        var list = picker.old_list = LobbyUi.Panel(card, "old_list", new Vector2(0, 20), new Vector2(540, 400), AppSkin.PaperEdge).GameObject;
+        var list = picker.old_list = LobbyUi.Panel(card, "old_list", new Vector2(0, 0), new Vector2(540, 400), AppSkin.PaperEdge).GameObject;
         for (var i = 0; i < OldSelect.Decades.Length; i++)
         {
             var decade = OldSelect.Decades[i];
             LobbyUi.Button(list, "old_" + decade.ToString(CultureInfo.InvariantCulture), decade.ToString(CultureInfo.InvariantCulture) + "대",
-                new Vector2(i % 2 == 0 ? -130 : 130, 150 - i / 2 * 90), new Vector2(240, 76), () => picker.OnClickOldList(decade), Color.White);
+                new Vector2(i % 2 == 0 ? -130 : 130, 150 - i / 2 * 90), new Vector2(240, 76), () => picker.OnClickOldList(decade), AppSkin.Field);
         }
         list.SetActive(false);
         picker.current = () => save.instance.my_old;
-        card.Find("close")!.LocalPosition = new Vector3(120, -320, 0);
-        LobbyUi.Button(card, "OnClickAcount", "확인", new Vector2(-120, -320), new Vector2(200, 80), picker.OnClick);
+        card.Find("close")!.LocalPosition = new Vector3(120, -300, 0);
+        LobbyUi.Button(card, "OnClickAcount", "확인", new Vector2(-120, -300), new Vector2(200, 80), picker.OnClick);
         picker.say = text =>
         {
             if (picker.select_text is not null) picker.select_text.Value = text;

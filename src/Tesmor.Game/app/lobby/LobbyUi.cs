@@ -84,7 +84,7 @@ public static class LobbyUi
         Panel(page, "bar", new Vector2(0, H / 2 - 50), new Vector2(W, 100), BarColor);
         Panel(page, "bar_rule", new Vector2(0, H / 2 - 102), new Vector2(W, 4), AppSkin.Primary).RaycastTarget = false;
         Text(page, "title", title, new Vector2(0, H / 2 - 50), new Vector2(W - 200, 80), 34f, color: LightText).Bold = true;
-        Button(page, "close", "닫기", new Vector2(W / 2 - 70, H / 2 - 50), new Vector2(110, 64), onClose, AppSkin.Paper);
+        Button(page, "close", "닫기", new Vector2(W / 2 - 70, H / 2 - 50), new Vector2(110, 64), onClose, ButtonStyle.Secondary);
         page.SetActive(false);
         return page;
     }
