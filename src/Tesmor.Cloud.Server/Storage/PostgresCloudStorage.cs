@@ -79,6 +79,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public event Action<long>? Committed;
 
+    // Npgsql's default pool size; the pool this node uses then, which leaves room under PostgreSQL's default of 100
+    // clients (3 of them kept for superusers) for the writer's, the listener's and the probe's connections.
+    private const int DefaultPoolSize = 100, PoolUnderDefaultLimit = 80, WriterConnections = 6;
+
     /// <summary>
     /// Opens the storage on an Npgsql connection string; the schema is the first name of its "Search Path" (default
     /// "public") and is created with its tables when missing. Starts listening for other nodes' commits.
@@ -92,9 +96,13 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         csb.SearchPath = schema;
         if (csb.MaxAutoPrepare == 0)
             csb.MaxAutoPrepare = 64; // the same few statements run for every commit
+        // The writer's, the listener's and the probe's connections come on top of the pool; a busy node then waits for
+        // a connection of its own instead of being refused by the database.
+        if (csb.MaxPoolSize == DefaultPoolSize)
+            csb.MaxPoolSize = PoolUnderDefaultLimit;
         var source = NpgsqlDataSource.Create(csb.ConnectionString);
         // Two groups on their way, one run again alone and one flush, with room to spare.
-        var writes = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(csb.ConnectionString) { MaxPoolSize = 6, MinPoolSize = 0 }.ConnectionString);
+        var writes = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(csb.ConnectionString) { MaxPoolSize = WriterConnections, MinPoolSize = 0 }.ConnectionString);
         var storage = new PostgresCloudStorage(source, writes, schema) { _probeSource = ProbeSource(csb) };
         try
         {
