@@ -29,7 +29,7 @@ public sealed class ListenSession : IAsyncDisposable
     private readonly Func<CancellationToken, Task<Caller?>>? _recheck;
     private readonly Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>>? _call;
     private readonly SemaphoreSlim _calls = new(MaxCallsAtOnce);
-    private long _lastHeard = Environment.TickCount64;
+    private long _lastHeard = CloudClock.Milliseconds;
 
     /// <summary>Calls of one connection run at once; more wait for one to end (and the frames behind them too).</summary>
     public const int MaxCallsAtOnce = 16;
@@ -73,7 +73,7 @@ public sealed class ListenSession : IAsyncDisposable
                     return;
                 }
                 if (frame is null) return;
-                Volatile.Write(ref _lastHeard, Environment.TickCount64);
+                Volatile.Write(ref _lastHeard, CloudClock.Milliseconds);
                 if (IsCall(frame.RootElement))
                 {
                     // A call runs beside the frames that follow it; it disposes of its frame, and every call has
@@ -175,7 +175,7 @@ public sealed class ListenSession : IAsyncDisposable
         using var timer = new PeriodicTimer(_settings.HeartbeatInterval);
         while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
         {
-            if (Environment.TickCount64 - Volatile.Read(ref _lastHeard) > _settings.HeartbeatTimeout.TotalMilliseconds)
+            if (CloudClock.Milliseconds - Volatile.Read(ref _lastHeard) > _settings.HeartbeatTimeout.TotalMilliseconds)
             {
                 _node.Log.Dropped(_caller.DeviceId, $"silent for more than {_settings.HeartbeatTimeout.TotalSeconds:F0} s");
                 _socket.Abort();

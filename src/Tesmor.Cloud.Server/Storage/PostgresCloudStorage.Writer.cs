@@ -1,5 +1,4 @@
 using System.Data;
-using System.Diagnostics;
 using System.Globalization;
 using Npgsql;
 using Tesmor.Cloud.Backend;
@@ -23,7 +22,7 @@ public sealed partial class PostgresCloudStorage
     private sealed class PendingGroup(List<CommitJob> jobs)
     {
         public List<CommitJob> Jobs { get; } = jobs;
-        public long Started { get; } = Stopwatch.GetTimestamp();
+        public long Started { get; } = CloudClock.Timestamp();
         public NpgsqlConnection? Connection { get; set; }
         public Task<GroupHead> Read { get; set; } = Task.FromResult<GroupHead>(null!);
         public BlindGroup? Blind { get; set; }
@@ -220,7 +219,7 @@ public sealed partial class PostgresCloudStorage
     private void Finish((PendingGroup Group, CommitGroup Plan) done, Exception? flushError)
     {
         var (group, plan) = done;
-        var t = Stopwatch.GetTimestamp();
+        var t = CloudClock.Timestamp();
         if (flushError is null && plan.LastSequence >= plan.FirstSequence)
             _recent.Add(plan.FirstSequence, plan.LastSequence, plan.Feed.Select(f => f.Entry));
         for (var i = 0; i < group.Jobs.Count; i++)
@@ -314,7 +313,7 @@ public sealed partial class PostgresCloudStorage
     private async Task<GroupHead> ReadHeadAsync(PendingGroup group)
     {
         var ct = CancellationToken.None;
-        var t = Stopwatch.GetTimestamp();
+        var t = CloudClock.Timestamp();
         var c = group.Connection = await _writes.OpenConnectionAsync(ct).ConfigureAwait(false);
         Timings.Lap(WriterStage.Connect, t);
         var paths = CommitGroup.Paths(group.Jobs.Select(j => j.Request));
@@ -372,7 +371,7 @@ public sealed partial class PostgresCloudStorage
         var ct = CancellationToken.None;
         try
         {
-            var t = Stopwatch.GetTimestamp();
+            var t = CloudClock.Timestamp();
             var head = await group.Read.ConfigureAwait(false);
             var c = group.Connection!;
             if (head.IndexGeneration != Interlocked.Read(ref _indexGeneration))
@@ -415,12 +414,12 @@ public sealed partial class PostgresCloudStorage
     {
         var ct = CancellationToken.None;
         var blind = group.Blind!;
-        var t = Stopwatch.GetTimestamp();
+        var t = CloudClock.Timestamp();
         var c = group.Connection = await _writes.OpenConnectionAsync(ct).ConfigureAwait(false);
         try
         {
             t = Timings.Lap(WriterStage.Connect, t);
-            long now = CloudTimestamp.FromDateTime(DateTime.UtcNow).Microseconds;
+            long now = CloudTimestamp.FromDateTime(CloudClock.UtcNow).Microseconds;
             var w = blind.Writes;
             await using var batch = new NpgsqlBatch(c);
             batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));

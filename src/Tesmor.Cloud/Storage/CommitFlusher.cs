@@ -191,7 +191,7 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
             Exception? error = null;
             if (need > Durable)
             {
-                var t = System.Diagnostics.Stopwatch.GetTimestamp();
+                var t = CloudClock.Timestamp();
                 try
                 {
                     // Everything handed over or seen before the flush started is covered by it.

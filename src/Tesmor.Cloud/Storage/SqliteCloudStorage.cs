@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Tesmor.Cloud.Backend;
 
@@ -277,7 +276,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
 
     private void RunGroup(List<CommitJob> group)
     {
-        var started = Stopwatch.GetTimestamp();
+        var started = CloudClock.Timestamp();
         CommitGroup plan;
         try
         {
@@ -329,7 +328,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     private void Finish((List<CommitJob> Jobs, CommitGroup Plan) done, Exception? syncError)
     {
         var (group, plan) = done;
-        var t = Stopwatch.GetTimestamp();
+        var t = CloudClock.Timestamp();
         if (syncError is null && plan.LastSequence >= plan.FirstSequence)
             _recent.Add(plan.FirstSequence, plan.LastSequence, plan.Feed.Select(f => f.Entry));
         for (var i = 0; i < group.Count; i++)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
@@ -31,12 +30,12 @@ public sealed class WriterTimings
     private static readonly int StageCount = Enum.GetValues<WriterStage>().Length;
     private readonly long[] _ticks = new long[StageCount];
     private long _groups, _commits, _busy, _flushes, _flushTicks;
-    private long _since = Stopwatch.GetTimestamp();
+    private long _since = CloudClock.Timestamp();
 
     /// <summary>Adds the time from <paramref name="start"/> to now to a stage and returns now.</summary>
     public long Lap(WriterStage stage, long start)
     {
-        var now = Stopwatch.GetTimestamp();
+        var now = CloudClock.Timestamp();
         Interlocked.Add(ref _ticks[(int)stage], now - start);
         return now;
     }
@@ -47,35 +46,35 @@ public sealed class WriterTimings
     {
         Interlocked.Increment(ref _groups);
         Interlocked.Add(ref _commits, commits);
-        Interlocked.Add(ref _busy, Stopwatch.GetTimestamp() - start);
+        Interlocked.Add(ref _busy, CloudClock.Timestamp() - start);
     }
 
     /// <summary>Counts a flush that started at <paramref name="start"/> and ended now.</summary>
     public void Flushed(long start)
     {
         Interlocked.Increment(ref _flushes);
-        Interlocked.Add(ref _flushTicks, Stopwatch.GetTimestamp() - start);
+        Interlocked.Add(ref _flushTicks, CloudClock.Timestamp() - start);
     }
 
     /// <summary>A one-line summary since the last call (mean per group per stage, group size, busy share), and a
     /// fresh start.</summary>
     public string TakeReport()
     {
-        var now = Stopwatch.GetTimestamp();
+        var now = CloudClock.Timestamp();
         var wall = now - Interlocked.Exchange(ref _since, now);
         var groups = Interlocked.Exchange(ref _groups, 0);
         var commits = Interlocked.Exchange(ref _commits, 0);
         var busy = Interlocked.Exchange(ref _busy, 0);
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        double Ms(long ticks) => groups == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / groups;
+        double Ms(long ticks) => groups == 0 ? 0 : ticks * 1000.0 / CloudClock.TimestampFrequency / groups;
         sb.Append(inv, $"{groups} groups, {(groups == 0 ? 0 : (double)commits / groups):F1} commits each, busy {(wall == 0 ? 0 : 100.0 * busy / wall):F0}%; per group {Ms(busy):F2} ms:");
         for (var i = 0; i < StageCount; i++)
             sb.Append(inv, $" {((WriterStage)i).ToString().ToLowerInvariant()} {Ms(Interlocked.Exchange(ref _ticks[i], 0)):F2}");
         var flushes = Interlocked.Exchange(ref _flushes, 0);
         var flushTicks = Interlocked.Exchange(ref _flushTicks, 0);
         if (flushes > 0)
-            sb.Append(inv, $"; {flushes} flushes, {flushTicks * 1000.0 / Stopwatch.Frequency / flushes:F2} ms each, {(double)groups / flushes:F1} groups a flush");
+            sb.Append(inv, $"; {flushes} flushes, {flushTicks * 1000.0 / CloudClock.TimestampFrequency / flushes:F2} ms each, {(double)groups / flushes:F1} groups a flush");
         return sb.ToString();
     }
 }

@@ -53,7 +53,7 @@ public static class CloudAccess
             string file = Path.Combine(dataDirectory, CloudCommand.EmbeddedFileName);
             connection = opening is null
                 ? CloudConnection.OpenEmbedded(file, dispatcher)
-                : CloudConnection.OpenEmbedded(opening.GetAwaiter().GetResult(), file, dispatcher);
+                : CloudConnection.OpenEmbedded(CommandWait.For(opening), file, dispatcher);
             // A new player chooses a region offline: the embedded store gets its tables, written beside the first
             // scene (the chooser waits for them); they are needed only at the region step.
             RegionSeeding.StartSeeding(connection);
@@ -64,7 +64,7 @@ public static class CloudAccess
             {
                 // The device claims the id its player records are keyed by (the engine reads the same file).
                 string deviceId = Tesmor.Engine.AppServices.LoadOrCreateDeviceId(dataDirectory, Console.Error.WriteLine);
-                connection = RemoteBackend.OpenConnectionAsync(service, dataDirectory, dispatcher, default, deviceId).GetAwaiter().GetResult();
+                connection = CommandWait.For(RemoteBackend.OpenConnectionAsync(service, dataDirectory, dispatcher, default, deviceId));
             }
             catch (Exception e) when (e is CloudException or HttpRequestException or IOException or TaskCanceledException)
             {
@@ -81,8 +81,8 @@ public static class CloudAccess
     {
         if (GameContext.Current == context) GameContext.Current = null;
         // A seeding still writing finishes first: the store is not closed under it.
-        RegionSeeding.Ready(context.Cloud.Tree).GetAwaiter().GetResult();
-        context.Cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        CommandWait.For(RegionSeeding.Ready(context.Cloud.Tree));
+        CommandWait.For(context.Cloud.DisposeAsync().AsTask());
     }
 }
 

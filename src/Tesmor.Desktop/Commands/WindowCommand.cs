@@ -150,7 +150,7 @@ public static class WindowSession
     {
         try
         {
-            opening?.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (opening is not null) CommandWait.For(CommandWait.For(opening).DisposeAsync().AsTask());
         }
         catch (Exception)
         {

@@ -64,7 +64,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         textures.UploadReady();
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         bool pending = textures.Pending > 0;
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long now = MachineClock.Now();
         // The engine's canvas size may differ from the window's canvas resolution: scale uniformly.
         float zoom = list.CanvasSize.X > 0 ? RaylibWindow.CanvasWidth / list.CanvasSize.X : 1f;
         var commands = list.Commands;
@@ -75,7 +75,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         bool whole = !compared || pending || _picturesPending || AfterDraw is not null || DrawnFrames == 0
             || width != _lastWidth || height != _lastHeight || list.CanvasSize != _lastCanvasSize || list.ClearColor != _lastClear
             || textures.Generation != _lastGeneration
-            || System.Diagnostics.Stopwatch.GetElapsedTime(_lastWhole, now).TotalSeconds >= RefreshSeconds;
+            || MachineClock.Between(_lastWhole, now).TotalSeconds >= RefreshSeconds;
         _picturesPending = pending;
         if (!whole && _dirty.Rects.Count == 0)
         {

@@ -21,7 +21,7 @@ public sealed class FrameStats
     /// <summary>Wall time between memory samples (none when zero).</summary>
     public TimeSpan MemoryInterval { get; init; } = TimeSpan.FromMinutes(1);
     private double _lastWall, _lastCpu, _lastMainCpu;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly long _started = MachineClock.Now();
 
     /// <summary>Milliseconds from the process' start to the end of its first frame, or −1 before it.</summary>
     public double FirstFrameMs { get; private set; } = -1;
@@ -32,10 +32,10 @@ public sealed class FrameStats
     /// <summary>Marks the end of a frame; <paramref name="drawn"/> tells whether it drew a new picture or kept the last.</summary>
     public void FrameDone(bool drawn = true, long pixels = 0)
     {
-        double wall = _clock.Elapsed.TotalMilliseconds, cpu = CpuMs(ProcessClock), main = CpuMs(ThreadClock);
+        double wall = MachineClock.Since(_started).TotalMilliseconds, cpu = CpuMs(ProcessClock), main = CpuMs(ThreadClock);
         if (FirstFrameMs < 0)
         {
-            FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            FirstFrameMs = (MachineClock.LocalNow - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         }
         else
         {

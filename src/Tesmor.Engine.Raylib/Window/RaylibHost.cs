@@ -18,12 +18,12 @@ using RL = Raylib_cs.Raylib;
 /// </remarks>
 public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatform, IDisposable
 {
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly double _started = PreciseSleep.Now();
     private readonly DrawListRenderer _renderer;
     private Task<IReadOnlyList<PcmClip>>? _sounds;
     private bool _quit;
     private bool _minimised;
-    private TimeSpan _lastUpkeep;
+    private long _lastUpkeep = MachineClock.Now();
 
     // A long session's upkeep, once a minute. The window allocates little (under a megabyte a minute), so the
     // collector's first budget alone would take half an hour to fill, touching fresh pages all the while; and the
@@ -99,7 +99,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     public double? FixedFrameStep { get; set; }
 
     /// <inheritdoc />
-    double IClockSource.Now => FixedFrameStep is { } step ? Frames * step : _clock.Elapsed.TotalSeconds;
+    double IClockSource.Now => FixedFrameStep is { } step ? Frames * step : PreciseSleep.Now() - _started;
 
     /// <summary>Fills an engine's registries with what this host can show and play: the card and effect sprites and, unless the
     /// window was opened without audio, the sounds (registered on a silent machine too, so screens behave the same).</summary>
@@ -113,7 +113,9 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         foreach (var (name, w, h) in GeneratedArt.EffectSprites())
             engine.Sprites.Register(name, w, h, null, cardPixelsPerUnit);
         // The samples live in the sound device once loaded; the synthesised copies are dropped.
+#pragma warning disable RS0030 // before the first frame: the sounds synthesised while the window opened
         var sounds = _sounds?.GetAwaiter().GetResult() ?? [];
+#pragma warning restore RS0030
         _sounds = null;
         foreach (var clip in sounds)
         {
@@ -145,9 +147,9 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
             if (until?.Invoke(Frames - start) == true) break;
             // A fixed frame step renders as fast as it can (screenshots); real time waits for the next slot.
             if (FixedFrameStep is null) Limiter.FrameShown();
-            if (_clock.Elapsed - _lastUpkeep >= UpkeepInterval)
+            if (MachineClock.Since(_lastUpkeep) >= UpkeepInterval)
             {
-                _lastUpkeep = _clock.Elapsed;
+                _lastUpkeep = MachineClock.Now();
                 ThreadPool.UnsafeQueueUserWorkItem(static _ => Upkeep(), null);
             }
         }
@@ -205,7 +207,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         {
             if (ReachabilityProbe is { } probe) return probe();
             // Screens may ask every frame; the interfaces are looked at once every few seconds.
-            double now = _clock.Elapsed.TotalSeconds;
+            double now = PreciseSleep.Now() - _started;
             if (now >= _reachabilityCheckedAt + 3 || _reachabilityCheckedAt < 0)
             {
                 _reachabilityCheckedAt = now;

@@ -193,6 +193,16 @@ public struct LocalMessageReader : IRoomMessageReader
     /// <summary>Elements not yet read.</summary>
     public readonly int left => msg is null ? 0 : msg.Count - index;
 
+    /// <inheritdoc/>
+    public ReadOnlySpan<char> next_element()
+    {
+        int i = take();
+        return i < 0 ? default : msg.text(i);
+    }
+
+    /// <inheritdoc/>
+    public readonly ReadOnlySpan<char> peek_element() => has_more ? msg.text(index) : default;
+
     // The index of the next element, or -1 (and failed) past the end.
     private int take()
     {
@@ -219,10 +229,10 @@ public struct LocalMessageReader : IRoomMessageReader
             return 0;
         if (msg.kind(i) == ElementKind.Number)
             return msg.value(i);
-        int v = MessageReader.parse_int(msg.text(i), out bool ok);
-        if (!ok)
-            failed = true;
-        return v;
+        if (RoomFields.integer(msg.text(i), out int v))
+            return v;
+        failed = true;
+        return 0;
     }
 
     /// <inheritdoc/>

@@ -2,7 +2,7 @@ using Tesmor.Engine;
 
 namespace Tesmor.Game.App.Lobby;
 
-/// <summary>The ranking board: this part opens its web ranking; its tabs and rows are in RankingBoard.cs.</summary>
+/// <summary>The ranking board: this part opens its web ranking; its tabs and rows are in social/RankingManager.Board.cs.</summary>
 public sealed partial class RankingManager : Component
 {
     /// <summary>The scene's ranking board.</summary>
