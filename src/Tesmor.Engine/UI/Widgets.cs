@@ -140,12 +140,45 @@ public sealed class Popup : Component
     /// <summary>True while shown.</summary>
     public bool IsOpen => GameObject.ActiveSelf;
 
-    /// <summary>Shows the popup above its siblings.</summary>
+    /// <summary>What Escape does while this is the top popup (its close control or declining answer); null when
+    /// Escape leaves it open.</summary>
+    public Action? Dismiss { get; set; }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, List<Popup>> shown = new();
+
+    /// <summary>The popup shown last of those on screen now (any way it was shown); null when none is.</summary>
+    public static Popup? Top(Engine engine) =>
+        shown.TryGetValue(engine, out var list) && list.Count > 0 ? list[^1] : null;
+
+    /// <summary>Presses the top popup's <see cref="Dismiss"/>; false when there is no top popup or it has none.</summary>
+    public static bool DismissTop(Engine engine)
+    {
+        if (Top(engine)?.Dismiss is not { } dismiss) return false;
+        dismiss();
+        return true;
+    }
+
+    /// <summary>Shows the popup above its siblings (and on top of the popups shown before).</summary>
     public void Open()
     {
         GameObject.SetAsLastSibling();
+        if (GameObject.ActiveInHierarchy) Raise();
         GameObject.SetActive(true);
         Opened?.Invoke();
+    }
+
+    private void Raise()
+    {
+        var list = shown.GetValue(Engine, _ => new List<Popup>());
+        list.Remove(this);
+        list.Add(this);
+    }
+
+    protected internal override void OnEnable() => Raise();
+
+    protected internal override void OnDisable()
+    {
+        if (shown.TryGetValue(Engine, out var list)) list.Remove(this);
     }
 
     /// <summary>Hides the popup.</summary>
@@ -172,5 +205,6 @@ public sealed class Popup : Component
     {
         Opened = null;
         Closed = null;
+        Dismiss = null;
     }
 }

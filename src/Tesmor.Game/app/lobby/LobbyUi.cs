@@ -67,70 +67,17 @@ public static class LobbyUi
     /// unless a colour is given.</summary>
     public static Button Button(GameObject parent, string name, string label, Vector2 at, Vector2 size, Action onClick,
         Color? color = null, float fontSize = 26f) =>
-        Kit.Button(parent, name, label, at, onClick, size, color is null ? Kit.StyleOf(label) : null, color, null, "Text", fontSize);
+        Kit.Button(parent, name, label, at, onClick, size, color, fontSize: fontSize);
 
     /// <summary>A button of a given style.</summary>
     public static Button Button(GameObject parent, string name, string label, Vector2 at, Vector2 size, Action onClick,
         ButtonStyle style, float fontSize = 26f) =>
-        Kit.Button(parent, name, label, at, onClick, size, style, null, null, "Text", fontSize);
+        Kit.Button(parent, name, label, at, onClick, style, size, fontSize);
 
-    /// <summary>
-    /// A full-screen page (hidden): background, a title bar with the title and a close control ("close") that runs
-    /// <paramref name="onClose"/>. Its content goes under the returned object.
-    /// </summary>
-    public static GameObject Page(GameObject parent, string name, string title, Action onClose)
-    {
-        var page = Panel(parent, name, Vector2.Zero, new Vector2(W, H), PageColor).GameObject;
-        Panel(page, "bar", new Vector2(0, H / 2 - 50), new Vector2(W, 100), BarColor);
-        Panel(page, "bar_rule", new Vector2(0, H / 2 - 102), new Vector2(W, 4), AppSkin.Primary).RaycastTarget = false;
-        Text(page, "title", title, new Vector2(0, H / 2 - 50), new Vector2(W - 200, 80), 34f, color: LightText).Bold = true;
-        Button(page, "close", "닫기", new Vector2(W / 2 - 70, H / 2 - 50), new Vector2(110, 64), onClose, AppSkin.Paper);
-        page.SetActive(false);
-        return page;
-    }
-
-    /// <summary>
-    /// A popup (hidden): a dimmed backdrop over everything, a card with the kit's band, a message text ("text") and
-    /// buttons given as (object name, label, action), side by side; the card fits its message (<see cref="PopupFit"/>).
-    /// </summary>
-    public static GameObject Popup(GameObject parent, string name, string message, params (string name, string label, Action onClick)[] buttons)
-    {
-        // The kit's board: a dark backdrop, a framed paper card with the red top edge.
-        var root = Panel(parent, name, Vector2.Zero, new Vector2(W, H), AppSkin.Backdrop).GameObject;
-        Panel(root, "frame", Vector2.Zero, new Vector2(608, 428), AppSkin.Frame).RaycastTarget = false;
-        var card = Panel(root, "card", Vector2.Zero, new Vector2(600, 420), CardColor).GameObject;
-        Kit.Band(card, new Vector2(600, 420), titled: false);
-        Text(card, "text", message, new Vector2(0, 50), new Vector2(540, 260), 28f);
-        var fit = card.AddComponent<PopupFit>();
-        // Buttons side by side, narrowed so that three still fit inside the card.
-        var n = buttons.Length;
-        var gap = n <= 2 ? 40f : 20f;
-        var width = n <= 2 ? 200f : (560f - (n - 1) * gap) / n;
-        for (var i = 0; i < n; i++)
-        {
-            var x = (i - (n - 1) / 2f) * (width + gap);
-            Button(card, buttons[i].name, buttons[i].label, new Vector2(x, -140), new Vector2(width, 80), buttons[i].onClick);
-        }
-        root.SetActive(false);
-        fit.Armed = true;
-        return root;
-    }
-
-    /// <summary>The popup's message text.</summary>
-    public static UIText PopupText(GameObject popup) =>
-        (popup.Find("card/text") ?? popup.Find("card")!.Children.First(c => c.GetComponent<UIText>() is not null)).GetComponent<UIText>()!;
-
-    /// <summary>Shows an object above its siblings.</summary>
-    public static void Show(GameObject? go)
-    {
-        if (go is null) return;
-        go.SetAsLastSibling();
-        go.SetActive(true);
-    }
-
-    /// <summary>Hides an object.</summary>
-    public static void Hide(GameObject? go) => go?.SetActive(false);
-
-    /// <summary>The label of a button made by one of the <c>Button</c> methods.</summary>
-    public static UIText Label(Button b) => b.GameObject.Find("Text")!.GetComponent<UIText>()!;
+    public static GameObject Page(GameObject parent, string name, string title, Action onClose) => Kit.Page(parent, name, title, onClose);
+    public static GameObject Popup(GameObject parent, string name, string message, params (string name, string label, Action onClick)[] buttons) => Kit.Popup(parent, name, message, buttons);
+    public static UIText PopupText(GameObject popup) => Kit.PopupText(popup);
+    public static void Show(GameObject? go) => Kit.Show(go);
+    public static void Hide(GameObject? go) => Kit.Hide(go);
+    public static UIText Label(Button b) => Kit.LabelOf(b);
 }

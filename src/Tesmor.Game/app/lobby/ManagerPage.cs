@@ -137,14 +137,14 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
     /// <summary>Shows the menu page; like the other pages it holds the table and Escape closes it.</summary>
     public void OnMainPage()
     {
-        LobbyUi.Show(select_page);
+        Kit.Show(select_page);
         LobbyPages.Opened(this, CloseMainPage);
     }
 
     /// <summary>Hides the menu page.</summary>
     public void CloseMainPage()
     {
-        LobbyUi.Hide(select_page);
+        Kit.Hide(select_page);
         LobbyPages.Closed(this);
     }
 
