@@ -52,6 +52,11 @@ public sealed class MatchmakerTests : IAsyncDisposable
         await Write($"OnlineUser/{id}", ("user", id), ("score", null), ("status", "0"), ("version", "1.0"), ("game", "pelmar_game"));
     }
 
+    // Sets the manual clock to a search's store stamp plus an age: the store stamps in real time, which a busy machine
+    // moves on by seconds between the writes and the look.
+    private async Task Age(string searcher, TimeSpan by) =>
+        time.Set((await backend.GetDocumentsAsync(CloudProjects.Third, [$"MatchingRoom/{searcher}"])).Documents[0].UpdateTime.ToDateTimeOffset() + by);
+
     private async Task<string?> Status(string id) =>
         (await backend.GetDocumentsAsync(CloudProjects.Third, [$"OnlineUser/{id}"])).Documents[0].Fields is { } f &&
         f.Fields.TryGetValue("status", out var v) ? v.ToText() : null;
@@ -116,7 +121,7 @@ public sealed class MatchmakerTests : IAsyncDisposable
         await Searching("a", "100");
         var node = Node();
         await node.RunOnceAsync();
-        time.Advance(TimeSpan.FromSeconds(25));
+        await Age("a", TimeSpan.FromSeconds(25));
         await node.RunOnceAsync();
         Assert.Equal("5/100", await Status("a"));
         // A later idle player does not get the stale search.
@@ -213,7 +218,7 @@ public sealed class MatchmakerTests : IAsyncDisposable
         Assert.Equal(0, await node.RunOnceAsync());
         Assert.Null(node.NextLook);
         Assert.NotNull((await backend.GetDocumentsAsync(CloudProjects.Third, ["MatchingRoom/gone"])).Documents[0].Fields);
-        time.Advance(TimeSpan.FromSeconds(21));
+        await Age("gone", TimeSpan.FromSeconds(21));
         await node.RunOnceAsync();
         Assert.Null((await backend.GetDocumentsAsync(CloudProjects.Third, ["MatchingRoom/gone"])).Documents[0].Fields);
         Assert.Null(node.NextLook);
@@ -334,6 +339,7 @@ public sealed class MatchmakerTests : IAsyncDisposable
         private DateTimeOffset now = DateTimeOffset.UtcNow;
         public void Advance(TimeSpan by) => now += by;
         public void Reset() => now = DateTimeOffset.UtcNow;
+        public void Set(DateTimeOffset to) => now = to;
         public override DateTimeOffset GetUtcNow() => now;
     }
 }
