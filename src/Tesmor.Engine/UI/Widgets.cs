@@ -150,10 +150,11 @@ public sealed class Popup : Component
     public static Popup? Top(Engine engine) =>
         shown.TryGetValue(engine, out var list) && list.Count > 0 ? list[^1] : null;
 
-    /// <summary>Presses the top popup's <see cref="Dismiss"/>; false when there is no top popup or it has none.</summary>
-    public static bool DismissTop(Engine engine)
+    /// <summary>Presses the top popup's <see cref="Dismiss"/> when it was shown after <paramref name="since"/> (a
+    /// <see cref="ShownCount"/>); false when there is no such popup or it has none.</summary>
+    public static bool DismissTop(Engine engine, long since = 0)
     {
-        if (Top(engine)?.Dismiss is not { } dismiss) return false;
+        if (Top(engine) is not { Dismiss: { } dismiss } top || top.ShownAt <= since) return false;
         dismiss();
         return true;
     }
@@ -167,11 +168,21 @@ public sealed class Popup : Component
         Opened?.Invoke();
     }
 
+    private static long shownCount;
+
+    /// <summary>A number that grows with every popup shown: compare <see cref="ShownAt"/> with it to tell whether a
+    /// popup came up after something else did.</summary>
+    public static long ShownCount => Interlocked.Read(ref shownCount);
+
+    /// <summary>The value of <see cref="ShownCount"/> when this popup was last shown.</summary>
+    public long ShownAt { get; private set; }
+
     private void Raise()
     {
         var list = shown.GetValue(Engine, _ => new List<Popup>());
         list.Remove(this);
         list.Add(this);
+        ShownAt = Interlocked.Increment(ref shownCount);
     }
 
     protected internal override void OnEnable() => Raise();

@@ -81,15 +81,14 @@ public sealed class MatchingManager : Component
     private void build(GameObject c)
     {
         // The random-match button, on the lobby bar's canvas (under the table's popups), at the right above the bar.
-        var button = LobbyUi.Button(c.Parent?.Find("lobby_bar") ?? c, "random_multi", "사용자 대전", new Vector2(270, LobbyScene.BarY + 62), new Vector2(170, 52), () => { }, fontSize: 20f);
+        var button = Kit.Button(c.Parent?.Find("lobby_bar") ?? c, "random_multi", "사용자 대전", new Vector2(270, LobbyScene.BarY + 62), () => { }, new Vector2(170, 52), fontSize: 20f);
         button.OnClickEvent.RemoveAllListeners();
         var rb = button.GameObject.AddComponent<RandomMultiButton>();
         button.OnClickEvent.AddListener(rb.OnClick);
 
         use_heart_Page = page("use_heart_Page", "", d => d.random.pages.use_heart_Page,
             ("ok", "대전 시작", OnMatchingGame), ("close", "취소", () => random?.CloseUseHeartPage()));
-        auto_reject_button = LobbyUi.Button(use_heart_Page.Find("card")!, "auto_reject", AutoRejectOff, new Vector2(0, -68), new Vector2(420, 52),
-            () => random?.Click_Auto_Reject(), AppSkin.SecondaryFace, 20f);
+        auto_reject_button = Kit.Button(use_heart_Page.Find("card")!, "auto_reject", AutoRejectOff, new Vector2(0, -68), () => random?.Click_Auto_Reject(), new Vector2(420, 52), AppSkin.SecondaryFace, fontSize: 20f);
         multi_warnning = page("multi_warnning", WarningText, d => d.random.pages.multi_warnning, ("close", "확인", () => random?.CloseMultiWarnning()));
         not_yet = page("not_yet", NotYetText, d => d.random.pages.not_yet, ("close", "확인", () => random?.close_not_yet()));
         random_matchingPage = page("random_matchingPage", SearchText, d => d.random.pages.random_matchingPage, ("cancel", "취소", () => random?.MatchingEnd()));
@@ -99,7 +98,7 @@ public sealed class MatchingManager : Component
         can_not_find_Page = page("can_not_find_Page", NotFoundText, d => d.random.pages.can_not_find_Page, ("close", "확인", () => random?.CanNotFind()));
         matchingPage = page("matchingPage", "", d => d.random.pages.matchingPage,
             ("accept", "수락", () => random?.AcceptMatchUser()), ("reject", "거절", () => random?.RejectMatchUser()));
-        offer_count = LobbyUi.Text(matchingPage.Find("card")!, "offer_count", "", new Vector2(0, -75), new Vector2(540, 40), 22f, color: AppSkin.Accent);
+        offer_count = Kit.Label(matchingPage.Find("card")!, "offer_count", "", new Vector2(0, -75), new Vector2(540, 40), 22f, AppSkin.Accent);
         multi_gender_i = Icons.Picture(matchingPage.Find("card")!, "multi_gender_i", Icons.Male, new Vector2(-230, 58), 44);
         canclePage = page("canclePage", WithdrawnText, d => d.random.pages.canclePage, ("close", "확인", () => random?.CanclePage()));
         start_failed = page("start_failed", FailedText, d => d.random.pages.start_failed && !d.random.pages.canclePage, ("close", "확인", () => random?.CanclePage()));
@@ -111,7 +110,7 @@ public sealed class MatchingManager : Component
         friend_message = page("friend_message", "", d => d.matching.message.Length > 0 && !d.matching.search && !d.moving,
             ("close", "확인", () => { if (friend is { } f) f.message = ""; }));
         multi_Effect = Tesmor.Game.Multi.Multi_Effect.Build(c);
-        notice = LobbyUi.Popup(c, "matching_notice", "", ("close", "확인", () =>
+        notice = Kit.Popup(c, "matching_notice", "", ("close", "확인", () =>
         {
             if (AppMatching.Of(Engine) is { } a) a.notice = null;
         }));
@@ -119,7 +118,7 @@ public sealed class MatchingManager : Component
 
     private GameObject page(string name, string text, Func<DeviceContext, bool> shown, params (string name, string label, Action onClick)[] buttons)
     {
-        var go = LobbyUi.Popup(GameObject, name, text, buttons);
+        var go = Kit.Popup(GameObject, name, text, buttons);
         pages.Add((go, shown));
         return go;
     }
@@ -152,16 +151,16 @@ public sealed class MatchingManager : Component
             bool on = app?.device is { } dev && shown(dev);
             if (page.ActiveSelf != on)
             {
-                if (on) LobbyUi.Show(page);
-                else LobbyUi.Hide(page);
+                if (on) Kit.Show(page);
+                else Kit.Hide(page);
             }
         }
         string? why = app?.notice;
-        if (why is not null && LobbyUi.PopupText(notice).Value != why) LobbyUi.PopupText(notice).Value = why;
+        if (why is not null && Kit.PopupText(notice).Value != why) Kit.PopupText(notice).Value = why;
         if (notice.ActiveSelf != (why is not null))
         {
-            if (why is not null) LobbyUi.Show(notice);
-            else LobbyUi.Hide(notice);
+            if (why is not null) Kit.Show(notice);
+            else Kit.Hide(notice);
         }
     }
 
@@ -170,11 +169,11 @@ public sealed class MatchingManager : Component
     {
         var r = d.random;
         set(use_heart_Page, r.pages.heart_count + HeartText);
-        LobbyUi.Label(auto_reject_button).Value = r.auto_reject_ ? AutoRejectOn : AutoRejectOff;
+        Kit.LabelOf(auto_reject_button).Value = r.auto_reject_ ? AutoRejectOn : AutoRejectOff;
         var left = (int)Math.Ceiling(r.offer_left);
         string count = left > 0 ? left.ToString(CultureInfo.InvariantCulture) + OfferCountText : "";
         if (offer_count.Value != count) offer_count.Value = count;
-        set(matchingPage, r.name + OfferText + "\n" + LobbyUi.Dotted(r.map, r.tier, r.old, r.gender));
+        set(matchingPage, r.name + OfferText + "\n" + Kit.Dotted(r.map, r.tier, r.old, r.gender));
         var mark = Icons.Gender(r.gender);
         if (multi_gender_i.GameObject.ActiveSelf != mark is not null) multi_gender_i.GameObject.SetActive(mark is not null);
         if (mark is not null && multi_gender_i.Sprite?.Name != mark) Icons.Set(multi_gender_i, mark);
@@ -195,7 +194,7 @@ public sealed class MatchingManager : Component
 
     private static void set(GameObject popup, string text)
     {
-        var t = LobbyUi.PopupText(popup);
+        var t = Kit.PopupText(popup);
         if (t.Value != text) t.Value = text;
     }
 }

@@ -33,8 +33,8 @@ public sealed class GetHeartPage : Component
     {
         SceneInstance<GetHeartPage>.Set(this);
         BuildVistrelGiftPage();
-        failed_heart_get_page = LobbyUi.Popup(GameObject, "failed_heart_get_page", "하트를 받지 못했습니다.\n잠시 후 다시 시도해 주세요.",
-            ("close", "확인", () => LobbyUi.Hide(failed_heart_get_page)));
+        failed_heart_get_page = Kit.Popup(GameObject, "failed_heart_get_page", "하트를 받지 못했습니다.\n잠시 후 다시 시도해 주세요.",
+            ("close", "확인", () => Kit.Hide(failed_heart_get_page)));
     }
 
     protected override void Start() => Listen();
@@ -112,7 +112,7 @@ public sealed class GetHeartPage : Component
         cloud.UserStore.Collection("users_friend").Document(save.instance.kakao_Id).Collection(HeartGifts.Vistrel).GetSnapshotAsync().ContinueWith(t => post(() =>
         {
             if (IsDestroyed) return;
-            if (!t.IsCompletedSuccessfully) { LobbyUi.Show(failed_heart_get_page); return; }
+            if (!t.IsCompletedSuccessfully) { Kit.Show(failed_heart_get_page); return; }
             var now = WallClock.Of(Engine).UtcNow;
             var found = t.Result.Documents.Select(d => (d, r: HeartGifts.AsReward(d, HeartGifts.Vistrel, now))).Where(x => x.r is not null)
                 .Select(x => (x.r!.key, x.d.Reference.Path, x.r!)).ToList();
@@ -130,7 +130,7 @@ public sealed class GetHeartPage : Component
             }).ContinueWith(_ => post(() =>
             {
                 getHeartText.Value = "총 " + GetHeart.ToString(CultureInfo.InvariantCulture) + "개의\n하트를 받으셨습니다.";
-                LobbyUi.Show(vistrelGiftListPage);
+                Kit.Show(vistrelGiftListPage);
             }), TaskScheduler.Default);
         }), TaskScheduler.Default);
     }
@@ -138,14 +138,15 @@ public sealed class GetHeartPage : Component
     // The page: a row per gift collected (title, giver, hearts) in a list, the total under it.
     private void BuildVistrelGiftPage()
     {
-        var root = vistrelGiftListPage = LobbyUi.Panel(GameObject, "vistrelGiftListPage", Vector2.Zero, new Vector2(LobbyUi.W, LobbyUi.H), AppSkin.Backdrop).GameObject;
-        LobbyUi.Panel(root, "frame", Vector2.Zero, new Vector2(648, 848), AppSkin.Frame).RaycastTarget = false;
-        var card = LobbyUi.Panel(root, "card", Vector2.Zero, new Vector2(640, 840), LobbyUi.CardColor).GameObject;
-        LobbyUi.Panel(card, "Edge", new Vector2(0, 416), new Vector2(640, 8), AppSkin.Accent).RaycastTarget = false;
-        LobbyUi.Text(card, "title", "영상에 받은 하트", new Vector2(0, 350), new Vector2(560, 60), 32f).Bold = true;
+        var root = vistrelGiftListPage = Kit.Panel(GameObject, "vistrelGiftListPage", Vector2.Zero, new Vector2(Kit.W, Kit.H), AppSkin.Backdrop);
+        root.AddComponent<Popup>().Dismiss = CloseVistrelGiftPage;
+        Kit.Panel(root, "frame", Vector2.Zero, new Vector2(648, 848), AppSkin.Frame, catchPointer: false);
+        var card = Kit.Panel(root, "card", Vector2.Zero, new Vector2(640, 840), AppSkin.Paper);
+        Kit.Panel(card, "Edge", new Vector2(0, 416), new Vector2(640, 8), AppSkin.Accent, catchPointer: false);
+        Kit.Label(card, "title", "영상에 받은 하트", new Vector2(0, 350), new Vector2(560, 60), 32f).Bold = true;
         vistrelGiftScrollListPage = Kit.ScrollList(card, "vistrel_gift_list", new Vector2(0, 60), new Vector2(580, 480), 8f);
-        getHeartText = LobbyUi.Text(card, "text", "", new Vector2(0, -250), new Vector2(560, 90), 28f);
-        LobbyUi.Button(card, "close", "확인", new Vector2(0, -350), new Vector2(200, 80), CloseVistrelGiftPage);
+        getHeartText = Kit.Label(card, "text", "", new Vector2(0, -250), new Vector2(560, 90), 28f);
+        Kit.Button(card, "close", "확인", new Vector2(0, -350), CloseVistrelGiftPage, new Vector2(200, 80), fontSize: AppSkin.PageButtonText);
         root.SetActive(false);
     }
 
@@ -154,7 +155,7 @@ public sealed class GetHeartPage : Component
     {
         var row = Kit.Row(vistrelGiftScrollListPage, "VistrelGift", new Vector2(560, 96));
         var gift = row.AddComponent<VistrelGift>();
-        gift.VistrelTitleGiftText = LobbyUi.Text(row, "text", text, Vector2.Zero, new Vector2(530, 86), 22f);
+        gift.VistrelTitleGiftText = Kit.Label(row, "text", text, Vector2.Zero, new Vector2(530, 86), 22f);
         vistrel_gifts.Add(gift);
     }
 
@@ -169,7 +170,7 @@ public sealed class GetHeartPage : Component
     {
         ClearVistrelGifts();
         getHeartText.Value = "";
-        LobbyUi.Hide(vistrelGiftListPage);
+        Kit.Hide(vistrelGiftListPage);
     }
 
     protected override void OnDestroy()

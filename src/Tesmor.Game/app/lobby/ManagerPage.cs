@@ -154,22 +154,6 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
     internal static IEnumerator NextFrame() { yield return null; }
 }
 
-/// <summary>A lobby button's component: the hub's menu when online, the table's no-internet popup when offline.</summary>
-public sealed class ManageButton : Component
-{
-    /// <summary>The button's action.</summary>
-    public void OnClick()
-    {
-        var hub = Engine.FindObjectOfType<ManagerPage>();
-        if (hub is null) return;
-        if (hub.Online) hub.OnMainPage();
-        else if (LobbyPorts.Table.Exists) LobbyPorts.Table.ShowNetboard();
-    }
-
-    /// <summary>Binds the object's button to <see cref="OnClick"/>.</summary>
-    protected override void Awake() => GetComponent<Button>()?.OnClickEvent.AddListener(OnClick);
-}
-
 /// <summary>Settings the lobby reads.</summary>
 public sealed class LobbySettings
 {

@@ -352,13 +352,19 @@ public static class Kit
     }
 
     /// <summary>
-    /// The one way to show a page, board or popup: a popup opens above its siblings and takes Escape while it is the
-    /// top one; anything else is activated where it stands.
+    /// The one way to show a page, board or popup over what is there: above its siblings, and opened when it is a
+    /// popup (which then takes Escape while it is the top one). A part of a layout that only appears in its place
+    /// is activated instead.
     /// </summary>
     public static void Show(GameObject? board)
     {
-        if (board?.GetComponent<EnginePopup>() is { } p) p.Open();
-        else board?.SetActive(true);
+        if (board is null) return;
+        if (board.GetComponent<EnginePopup>() is { } p) p.Open();
+        else
+        {
+            board.SetAsLastSibling();
+            board.SetActive(true);
+        }
     }
 
     /// <summary>The one way to hide a page, board or popup: closed when it is a popup, else deactivated.</summary>
@@ -387,7 +393,7 @@ public static class Kit
     /// <summary>
     /// A question popup (hidden): a dimmed backdrop over everything, a card with the band, a message text ("text") and
     /// buttons given as (object name, label, action), side by side; the card fits its message (<see cref="PopupFit"/>).
-    /// Escape presses its declining button (cancel, close, no) when it has one.
+    /// Escape presses its declining button (cancel, close, no), or the one "확인" of a notice; it leaves any other open.
     /// </summary>
     public static GameObject Popup(GameObject parent, string name, string message, params (string name, string label, Action onClick)[] buttons)
     {
@@ -407,12 +413,15 @@ public static class Kit
             var x = (i - (n - 1) / 2f) * (width + gap);
             var b = Button(card, buttons[i].name, buttons[i].label, new Vector2(x, -140), buttons[i].onClick, new Vector2(width, 80),
                 fontSize: AppSkin.PageButtonText);
-            if (StyleOf(buttons[i].label) == ButtonStyle.Secondary) popup.Dismiss = b.Click;
+            if (Array.IndexOf(DecliningAnswers, buttons[i].label) >= 0 || (n == 1 && buttons[i].label == "확인")) popup.Dismiss = b.Click;
         }
         root.SetActive(false);
         fit.Armed = true;
         return root;
     }
+
+    // The answers Escape may give for the player: they only decline or close (never a game's choice such as "스톱").
+    private static readonly string[] DecliningAnswers = ["취소", "닫기", "아니오", "아니요", "나중에"];
 
     /// <summary>A popup's message text.</summary>
     public static UIText PopupText(GameObject popup) =>
