@@ -16,8 +16,9 @@ public sealed record LookFault(string Scene, string Element, string What)
 /// <summary>
 /// Reads a frame's draw list the way a player's eye would: every text against the colours drawn under it (the
 /// program's own pictures are painted to learn their pixels), texts cut by a later panel that is not behind a
-/// dimming backdrop, controls too small to hit, anything outside the canvas, and placeholders: a flat square of one
-/// strong colour with nothing on it, or a flat square carrying only a "?", standing where an icon or badge belongs.
+/// dimming backdrop, controls too small to hit or wearing a face none of the kit's button styles has, anything outside
+/// the canvas, and placeholders: a flat square of one strong colour with nothing on it, or a flat square carrying only
+/// a "?", standing where an icon or badge belongs.
 /// </summary>
 public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure)
 {
@@ -90,7 +91,31 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             CheckText(scene, commands, boxes, i, list.ClearColor, faults);
         }
         CheckControls(scene, engine, canvas, faults);
+        CheckBands(scene, engine, commands, boxes, faults);
         return faults;
+    }
+
+    // A board's band ("Edge") runs along the top of its card, as wide as the card (a card resized without its band
+    // shows the band across its middle), and the card's texts lie either in the band or clear of it.
+    private static void CheckBands(string scene, Engine.Engine engine, DrawCommand[] commands, CanvasRect?[] boxes, List<LookFault> faults)
+    {
+        var rects = new List<RectTransform>();
+        engine.FindObjectsOfType(rects);
+        foreach (var band in rects)
+        {
+            if (band.GameObject.Name != "Edge" || !band.GameObject.ActiveInHierarchy) continue;
+            if (band.GameObject.Parent is not { } cardObject || cardObject.GetComponent<RectTransform>() is not { } card) continue;
+            CanvasRect b = band.CanvasRect, c = card.CanvasRect;
+            if (MathF.Abs(b.Y - c.Y) > 1 || MathF.Abs(b.Width - c.Width) > 1)
+                faults.Add(new LookFault(scene, Path(band.GameObject), $"is a band at {Show(b)} off the top of its card at {Show(c)}"));
+            for (int i = 0; i < commands.Length; i++)
+            {
+                if (commands[i].Kind != DrawKind.Text || commands[i].Source?.Parent != cardObject || boxes[i] is not { } t) continue;
+                bool inBand = t.Y >= b.Y - 1 && t.Y + t.Height <= b.Y + b.Height + 1;
+                if (!inBand && t.Intersect(b) is { Width: > 0.5f, Height: > 2f })
+                    faults.Add(new LookFault(scene, Name(commands[i]), $"runs into its board's band at {Show(b)}"));
+            }
+        }
     }
 
     private void CheckText(string scene, DrawCommand[] commands, CanvasRect?[] boxes, int i, Color clear, List<LookFault> faults)
@@ -171,10 +196,32 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             if (ClipOf(s.GameObject) is { } clip && clip.Intersect(r) is { Width: <= 0 } or { Height: <= 0 }) continue;
             if (r.Width < MinTarget || r.Height < MinTarget)
                 faults.Add(new LookFault(scene, Path(s.GameObject), $"is a control of {r.Width:0} × {r.Height:0}, under {MinTarget:0} units"));
+            if (s.GameObject.GetComponent<Image>() is { Sprite: null } face && !KitFace(face.Color))
+                faults.Add(new LookFault(scene, Path(s.GameObject), $"is a button of its own face {Show(face.Color)}, none of the kit's"));
             if (!Inside(r, canvas))
                 faults.Add(new LookFault(scene, Path(s.GameObject), $"is a control outside the canvas at {Show(r)}"));
         }
     }
+
+    // The faces a control may wear: the kit's three button styles, a choice or tab (chosen or not), a list row (the
+    // player's own in gold), a field or a select's option, the messenger's own colour on its sign-in, and the sound
+    // switches' two tints the table is given; a picture wears its own.
+    private static readonly Color[] KitFaces =
+    [
+        Game.App.Kit.FaceOf(Game.App.ButtonStyle.Primary), Game.App.Kit.FaceOf(Game.App.ButtonStyle.Secondary),
+        Game.App.Kit.FaceOf(Game.App.ButtonStyle.Destructive), Game.App.AppSkin.Chosen, Game.App.AppSkin.NotChosen,
+        Game.App.AppSkin.Row, Game.App.AppSkin.RowMine, Game.App.AppSkin.Field, Game.App.AppSkin.Messenger,
+        Game.Table.SoundSwitches.On, Game.Table.SoundSwitches.Off,
+    ];
+
+    private static bool KitFace(Color c)
+    {
+        foreach (var k in KitFaces)
+            if (MathF.Abs(k.R - c.R) < 0.01f && MathF.Abs(k.G - c.G) < 0.01f && MathF.Abs(k.B - c.B) < 0.01f && c.A > 0.9f) return true;
+        return false;
+    }
+
+    private static string Show(Color c) => $"({c.R * 255:0}, {c.G * 255:0}, {c.B * 255:0}, {c.A:0.00})";
 
     private static CanvasRect? ClipOf(GameObject go)
     {

@@ -42,6 +42,10 @@ public sealed class AccountTests
         l.Account.AcountOn();
         Assert.Equal(badge is null ? [] : [badge], l.Account.view.badges.Where(b => b.Value.ActiveSelf).Select(b => b.Key));
         Assert.Equal(next, l.Account.view.Next_tier.Value);
+        // A new player, with no badge and no requirement of the table, sees the first tier as the goal instead.
+        Assert.Equal(badge is null, l.Account.view.goal.ActiveSelf);
+        Assert.Equal(badge is null ? Acount.FirstTierText : "", l.Account.view.next_goal.Value);
+        Assert.Equal(tier < 9, l.Account.view.next_badge.GameObject.ActiveSelf);
     }
 
     [Theory]

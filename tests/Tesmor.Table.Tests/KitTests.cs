@@ -39,10 +39,10 @@ public class KitTests
         var v = h.table.deck_cards.Peek();
         var order = CSpriteLayerOrderManager.instance;
         order.reset();
-        Assert.Equal(1, order.Order);
         Assert.Equal(2, order.Order);
+        Assert.Equal(4, order.Order);
         h.table.move_card(v, new Vector3(0, 0, 5), new Vector3(100, 100, 1), 0.1f);
-        Assert.Equal(3, v.sprite_renderer.SortingOrder);
+        Assert.Equal(6, v.sprite_renderer.SortingOrder);
         h.host.Step(3);
         Assert.Equal(5, v.GameObject.LocalPosition.Z);
         Assert.InRange(v.GameObject.LocalPosition.X, 0.01f, 99.9f);
@@ -142,6 +142,32 @@ public class KitTests
         Assert.Same(k, piles.floor_slots[PAE_TYPE.PEE][^1]);
         Assert.Equal((PAE_TYPE.PEE, CARD_STATUS.TWO_PEE), (k.card!.pae_type, k.card.status));
         Assert.Equal(t.player_card_positions[0].get_floor_position(1, PAE_TYPE.YEOL).X, b.GameObject.LocalPosition.X);
+    }
+
+    [Fact]
+    public void The_hand_overlaps_from_left_to_right_and_a_hint_outline_lies_under_the_next_card()
+    {
+        var h = Still();
+        var t = TableVisualScenes.Dealt(h.engine, _ => h.table);
+        var hand = t.player_hand_card_manager[0].cards;
+        // Sorted by month, the cards take their draw orders again in slot order: each lies over its left neighbour.
+        var orders = hand.Select(v => v.sprite_renderer.SortingOrder).ToList();
+        Assert.Equal(orders.Order(), orders);
+        Assert.Equal(orders.Count, orders.Distinct().Count());
+        foreach (var v in hand) t.show_hint_mark(v);
+        var marks = t.enabled_hint_arrows.Select(a => a.GetComponent<SpriteRenderer>()!.SortingOrder).ToList();
+        for (int i = 0; i < hand.Count; i++)
+        {
+            Assert.True(marks[i] > orders[i], $"the outline of card {i} lies under it");
+            if (i + 1 < hand.Count) Assert.True(marks[i] < orders[i + 1], $"the outline of card {i} lies over card {i + 1}");
+        }
+        // A card leaving the hand keeps its place over the rest while the others close up.
+        var played = hand[0];
+        t.move_card(played, played.GameObject.LocalPosition, Vector3.Zero, 0.1f);
+        int lifted = played.sprite_renderer.SortingOrder;
+        t.player_hand_card_manager[0].remove(played);
+        t.refresh_player_hand_slots(0);
+        Assert.All(hand, v => Assert.True(v.sprite_renderer.SortingOrder < lifted));
     }
 
     [Fact]

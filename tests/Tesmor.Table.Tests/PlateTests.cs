@@ -23,11 +23,13 @@ public class PlateTests
         var mine = h.table.player_info_slots[0]!.GameObject;
         h.host.Step();
         Assert.Equal(("꽃님", "1,240"), (Text(mine, "nickname"), Text(mine, "hearts/heart")));
-        // Nothing captured: no count over an empty place.
-        Assert.Equal(["", "", ""], new[] { Text(mine, "count0"), Text(mine, "count1"), Text(mine, "count2") });
+        // Nothing captured: no count and no chip over an empty place.
+        Assert.Equal(["", "", "", ""], new[] { Text(mine, "count0"), Text(mine, "count1"), Text(mine, "count2"), Text(mine, "count3") });
+        Assert.DoesNotContain(Enumerable.Range(0, 4), k => mine.Find("chip" + k)!.ActiveSelf);
 
         var t = h.table;
-        foreach (var (month, kind, pos) in new (byte, PAE_TYPE, byte)[] { (0, PAE_TYPE.KWANG, 0), (2, PAE_TYPE.KWANG, 0), (1, PAE_TYPE.TEE, 1) })
+        foreach (var (month, kind, pos) in new (byte, PAE_TYPE, byte)[]
+                 { (0, PAE_TYPE.KWANG, 0), (2, PAE_TYPE.KWANG, 0), (1, PAE_TYPE.TEE, 1), (10, PAE_TYPE.PEE, 1), (4, PAE_TYPE.PEE, 2) })
         {
             var v = t.deck_cards.Pop();
             var c = t.card_manager.find_card(month, kind, pos)!;
@@ -37,6 +39,9 @@ public class PlateTests
         h.book.heart = 1239;
         h.host.Step();
         Assert.Equal(("광 2", "", "띠 1"), (Text(mine, "count0"), Text(mine, "count1"), Text(mine, "count2")));
+        // The pee pile is labelled too, in the units it scores: a double pee and a pee are three.
+        Assert.Equal("피 3", Text(mine, "count3"));
+        Assert.Equal([true, false, true, true], Enumerable.Range(0, 4).Select(k => mine.Find("chip" + k)!.ActiveSelf));
         Assert.Equal("1,239", Text(mine, "hearts/heart"));
         // The computer's seat has no hearts to show.
         Assert.False(h.table.player_info_slots[1]!.GameObject.Find("hearts")!.ActiveSelf);

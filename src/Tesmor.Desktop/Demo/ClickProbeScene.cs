@@ -20,12 +20,13 @@ public static class ClickProbeScene
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<RectTransform>().Size = engine.CanvasSize;
-        var target = DemoScene.Panel(canvas, "Target", Vector2.Zero, engine.CanvasSize, DemoScene.Felt);
+        DemoScene.Panel(canvas, "Felt", Vector2.Zero, engine.CanvasSize, DemoScene.Felt).GetComponent<Image>()!.RaycastTarget = false;
+        // The kit's button over the window's centre, saying what the probe does and what it has counted.
+        var target = Game.App.Kit.Button(canvas, "Target", "", Vector2.Zero, () => { }, Game.App.ButtonStyle.Secondary, new Vector2(640, 360)).GameObject;
         var probe = target.AddComponent<Probe>();
-        target.AddComponent<Button>().OnClickEvent.AddListener(() => probe.clicks++);
-        // What the probe does and what it has counted, on the felt.
-        Game.App.Kit.Label(target, "what", "입력 확인: 창 가운데를 누릅니다", new Vector2(0, 80), new Vector2(640, 60), 32, Game.App.AppSkin.Paper).Bold = true;
-        probe.count = Game.App.Kit.Label(target, "count", "clicks 0", new Vector2(0, -10), new Vector2(400, 90), 64, Game.App.AppSkin.FeltGold);
+        target.GetComponent<Button>()!.OnClickEvent.AddListener(() => probe.clicks++);
+        Game.App.Kit.Label(target, "what", "입력 확인: 창 가운데를 누릅니다", new Vector2(0, 80), new Vector2(600, 60), 32, Game.App.AppSkin.Ink).Bold = true;
+        probe.count = Game.App.Kit.Label(target, "count", "clicks 0", new Vector2(0, -30), new Vector2(400, 90), 64, Game.App.AppSkin.Accent);
         probe.count.Bold = true;
     }
 

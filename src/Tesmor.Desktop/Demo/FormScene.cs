@@ -37,9 +37,7 @@ public static class FormScene
         field.TextComponent = shown.GetComponent<UIText>();
         field.CharacterLimit = 12;
 
-        var ok = DemoScene.Panel(canvas, "OK", new Vector2(0, -20), new Vector2(240, 80), Color.FromBytes(150, 70, 30));
-        DemoScene.Label(ok, "Label", OkText, Vector2.Zero, new Vector2(240, 80), 32, DemoScene.Paper);
-        var button = ok.AddComponent<Button>();
+        var button = Game.App.Kit.Button(canvas, "OK", OkText, new Vector2(0, -20), () => { }, Game.App.ButtonStyle.Primary, new Vector2(240, 80));
         button.Interactable = false;
         field.OnValueChanged.AddListener(v => button.Interactable = v.Trim().Length > 0);
         button.OnClickEvent.AddListener(() =>
@@ -55,9 +53,7 @@ public static class FormScene
         var sent = Game.EngineState<Sent>.Of(engine).name;
         DemoScene.Label(canvas, "Greeting", string.Format(System.Globalization.CultureInfo.InvariantCulture, Greeting, sent.Length > 0 ? sent : "손님"),
             new Vector2(0, 100), new Vector2(640, 60), 36, DemoScene.Paper);
-        var again = DemoScene.Panel(canvas, "Again", new Vector2(0, -20), new Vector2(240, 80), Color.FromBytes(150, 70, 30));
-        DemoScene.Label(again, "Label", "다시", Vector2.Zero, new Vector2(240, 80), 32, DemoScene.Paper);
-        again.AddComponent<Button>().OnClickEvent.AddListener(() => engine.Scenes.LoadScene(Name));
+        Game.App.Kit.Button(canvas, "Again", "다시", new Vector2(0, -20), () => engine.Scenes.LoadScene(Name), Game.App.ButtonStyle.Primary, new Vector2(240, 80));
     }
 
     private static GameObject Canvas(Engine.Engine engine)

@@ -62,6 +62,20 @@ public static class UiArt
     /// <summary>The plate's size in pixels.</summary>
     public const int PlateWidth = 180, PlateHeight = 80;
 
+    /// <summary>A captured pile's chip ("pile_chip"): a dark pill in a thin gold rim that the pile's kind and count
+    /// are written on.</summary>
+    public const string Chip = "pile_chip";
+
+    /// <summary>The chip's size in pixels.</summary>
+    public const int ChipWidth = 64, ChipHeight = 26;
+
+    /// <summary>The gender choices' drawn figures: a man with short hair in a blue shirt ("figure_male") and a woman
+    /// with long hair in a red blouse ("figure_female"), head and shoulders.</summary>
+    public const string FigureMale = "figure_male", FigureFemale = "figure_female";
+
+    /// <summary>A figure's side in pixels.</summary>
+    public const int FigureSize = 128;
+
     /// <summary>The sound switch's pictures: a speaker sounding ("sound_on") and a speaker struck out ("sound_off").</summary>
     public const string SoundOn = "sound_on", SoundOff = "sound_off";
 
@@ -93,6 +107,9 @@ public static class UiArt
         yield return (Hint, HintWidth, HintHeight);
         for (int i = 0; i < HeartBoxPrizes.Count; i++) yield return ("heartbox_" + i, HeartBoxWidth, HeartBoxHeight);
         yield return (Felt, FeltWidth, FeltHeight);
+        yield return (Chip, ChipWidth, ChipHeight);
+        yield return (FigureMale, FigureSize, FigureSize);
+        yield return (FigureFemale, FigureSize, FigureSize);
         yield return (Plate, PlateWidth, PlateHeight);
         foreach (var name in (string[])[SoundOn, SoundOff, Pin, Male, Female]) yield return (name, IconSize, IconSize);
     }
@@ -111,6 +128,14 @@ public static class UiArt
             c.RoundRect(0.9f, 0.9f, 98.2f, h - 1.8f, 4.2f).Fill((x, y) => Rgba.Hex("#0a1c13").Mix(Rgba.Hex("#163a28"), Math.Clamp(1f - y / h, 0f, 1f) * 0.6f).WithAlpha(0.9f));
         }));
         if (name == Felt) return new CardPicture(name, FeltWidth, FeltHeight, Raster.Paint(FeltWidth, FeltHeight, 100f, PaintFelt));
+        if (name is FigureMale or FigureFemale)
+            return new CardPicture(name, FigureSize, FigureSize, Raster.Paint(FigureSize, FigureSize, 100f, c => PaintFigure(c, name == FigureMale)));
+        if (name == Chip) return new CardPicture(name, ChipWidth, ChipHeight, Raster.Paint(ChipWidth, ChipHeight, 100f, c =>
+        {
+            float h = c.DesignHeight;
+            c.RoundRect(0, 0, 100, h, h / 2).Fill(Rgba.Hex("#d8b050"));
+            c.RoundRect(3, 3, 94, h - 6, (h - 6) / 2).Fill((x, y) => Rgba.Hex("#22352a").Mix(Rgba.Hex("#08140e"), Math.Clamp(y / h, 0f, 1f)).WithAlpha(0.95f));
+        }));
         if (name == Gift) return Icon(name, PaintGift);
         if (name == Stamp) return Icon(name, c =>
         {
@@ -140,6 +165,45 @@ public static class UiArt
 
     private static CardPicture Icon(string name, Action<Raster> paint) =>
         new(name, IconSize, IconSize, Raster.Paint(IconSize, IconSize, 100f, paint));
+
+    // Head and shoulders in the cards' manner, outlined in black: the man with short dark hair and a blue shirt with a
+    // white collar, the woman with long brown hair falling past her shoulders and a red blouse.
+    private static void PaintFigure(Raster c, bool male)
+    {
+        var skin = Rgba.Hex("#f4cda6");
+        var hair = male ? Rgba.Hex("#2a221e") : Rgba.Hex("#5a3424");
+        var cloth = male ? Rgba.Hex("#2f68b8") : Rgba.Hex("#d2404e");
+        // Long hair falls behind the shoulders.
+        if (!male)
+        {
+            c.RoundRect(24, 22, 52, 58, 22).Fill(Black);
+            c.RoundRect(26.5f, 24.5f, 47, 54, 20).Fill(hair);
+        }
+        // The shoulders and the shirt.
+        c.RoundRect(14, 68, 72, 40, 18).Fill(Black);
+        c.RoundRect(16.5f, 70.5f, 67, 36, 16).Fill((x, y) => cloth.Mix(Black, Math.Clamp((y - 70) / 60f, 0f, 0.35f)));
+        if (male) c.Polygon([V(40, 70), V(50, 84), V(60, 70)]).Fill(White);
+        else c.Ellipse(50, 71, 10, 6).Fill(skin);
+        // The neck and the head.
+        c.RoundRect(43, 58, 14, 16, 4).Fill(skin.Mix(Black, 0.12f));
+        c.Ellipse(50, 42, 20, 23).Fill(Black);
+        c.Ellipse(50, 42, 17.5f, 20.5f).Fill(skin);
+        // The hair over the head: short and swept for him, a parted fringe for her.
+        if (male)
+        {
+            c.Polygon([V(31, 40), V(33, 25), V(42, 18), V(58, 18), V(67, 25), V(69, 40), V(64, 30), V(52, 27), V(38, 31)]).Fill(hair);
+        }
+        else
+        {
+            c.Polygon([V(30, 46), V(32, 26), V(44, 18), V(56, 18), V(68, 26), V(70, 46), V(64, 32), V(50, 27), V(38, 34)]).Fill(hair);
+        }
+        // Eyes, cheeks and a smile.
+        c.Circle(43, 44, 2.2f).Fill(Black);
+        c.Circle(57, 44, 2.2f).Fill(Black);
+        c.Circle(39, 51, 3.2f).Fill(Pink.WithAlpha(0.8f));
+        c.Circle(61, 51, 3.2f).Fill(Pink.WithAlpha(0.8f));
+        c.Stroke([V(44, 53), V(47, 56), V(53, 56), V(56, 53)], 1.4f).Fill(Black);
+    }
 
     // The table's green cloth: a fine woven grain, a vignette darkening toward the edges and a round mat under the deck.
     private static void PaintFelt(Raster c)

@@ -80,8 +80,8 @@ public sealed class MatchingManager : Component
 
     private void build(GameObject c)
     {
-        // The random-match button, on the lobby bar's canvas (under the table's popups), at the right above the bar.
-        var button = Kit.Button(c.Parent?.Find("lobby_bar") ?? c, "random_multi", "사용자 대전", new Vector2(270, LobbyScene.BarY + 62), () => { }, new Vector2(170, 52), fontSize: 20f);
+        // The random-match button, on the lobby bar's canvas (under the table's popups), at the right end of the table's band.
+        var button = Kit.Button(c.Parent?.Find("lobby_bar") ?? c, "random_multi", "사용자 대전", new Vector2(270, LobbyScene.ButtonsY), () => { }, new Vector2(170, 52), fontSize: 20f);
         button.OnClickEvent.RemoveAllListeners();
         var rb = button.GameObject.AddComponent<RandomMultiButton>();
         button.OnClickEvent.AddListener(rb.OnClick);
@@ -95,16 +95,20 @@ public sealed class MatchingManager : Component
         re_matchingPage = page("re_matchingPage", ReSearchText, d => d.random.pages.re_matchingPage && !d.random.pages.find_Page,
             ("cancel", "취소", () => random?.MatchingEnd()));
         find_Page = page("find_Page", FoundText, d => d.random.pages.find_Page, ("cancel", "취소", () => random?.MatchingEnd()));
+        search_stages = [Searching(random_matchingPage, false), Searching(re_matchingPage, false), Searching(find_Page, true)];
         can_not_find_Page = page("can_not_find_Page", NotFoundText, d => d.random.pages.can_not_find_Page, ("close", "확인", () => random?.CanNotFind()));
         matchingPage = page("matchingPage", "", d => d.random.pages.matchingPage,
             ("accept", "수락", () => random?.AcceptMatchUser()), ("reject", "거절", () => random?.RejectMatchUser()));
-        offer_count = Kit.Label(matchingPage.Find("card")!, "offer_count", "", new Vector2(0, -75), new Vector2(540, 40), 22f, AppSkin.Accent);
-        multi_gender_i = Icons.Picture(matchingPage.Find("card")!, "multi_gender_i", Icons.Male, new Vector2(-230, 58), 44);
+        offer_card = Offer(matchingPage, counted: true);
+        offer_count = Kit.Label(matchingPage.Find("card")!, "offer_count", "", new Vector2(0, -96), new Vector2(540, 40), 22f, AppSkin.Accent);
+        // The gender mark beside the tier chip on the offering player's card.
+        multi_gender_i = Icons.Picture(offer_card.tier.GameObject.Parent!.Parent!, "multi_gender_i", Icons.Male, new Vector2(162, -64), 40);
         canclePage = page("canclePage", WithdrawnText, d => d.random.pages.canclePage, ("close", "확인", () => random?.CanclePage()));
         start_failed = page("start_failed", FailedText, d => d.random.pages.start_failed && !d.random.pages.canclePage, ("close", "확인", () => random?.CanclePage()));
         friend_waiting = page("popup_Multi_image (1)", "", d => d.matching.matchingPage2, ("cancel", "신청 취소", () => friend?.CancleMultiGame()));
         friend_invited = page("popup_Multi_image", "", d => d.matching.matchingPage,
             ("accept", "수락", () => friend?.AcceptUser()), ("reject", "거절", () => friend?.RejectUser()));
+        invite_card = Offer(friend_invited, counted: false);
         friend_accepted = page("friend_accepted", AcceptedText, d => d.matching.accepted && !d.moving);
         friend_cancle = page("cancle", WithdrawnText, d => d.matching.canclePage, ("close", "확인", () => friend?.OnCanle()));
         friend_message = page("friend_message", "", d => d.matching.message.Length > 0 && !d.matching.search && !d.moving,
@@ -173,12 +177,15 @@ public sealed class MatchingManager : Component
         var left = (int)Math.Ceiling(r.offer_left);
         string count = left > 0 ? left.ToString(CultureInfo.InvariantCulture) + OfferCountText : "";
         if (offer_count.Value != count) offer_count.Value = count;
-        set(matchingPage, r.name + OfferText + "\n" + Kit.Dotted(r.map, r.tier, r.old, r.gender));
+        set(matchingPage, r.name + OfferText);
+        offer_card.Show(r.name, r.map, Kit.Dotted(r.old, r.gender), r.tier);
         var mark = Icons.Gender(r.gender);
         if (multi_gender_i.GameObject.ActiveSelf != mark is not null) multi_gender_i.GameObject.SetActive(mark is not null);
         if (mark is not null && multi_gender_i.Sprite?.Name != mark) Icons.Set(multi_gender_i, mark);
+        foreach (var stage in search_stages) stage.ShowTier(save.instance.my_tier);
         set(friend_waiting, d.matching.Multi_user_name + InviteText);
-        set(friend_invited, d.matching.Multi_user_name + InvitedText + (d.matching.Multi_user_tier.Length > 0 ? "\n" + d.matching.Multi_user_tier : ""));
+        set(friend_invited, d.matching.Multi_user_name + InvitedText);
+        invite_card.Show(d.matching.Multi_user_name, d.matching.Multi_user_top_map + " " + d.matching.Multi_user_map, "", d.matching.Multi_user_tier);
         set(friend_message, d.matching.message);
     }
 
@@ -189,7 +196,42 @@ public sealed class MatchingManager : Component
         intro_played = true;
         var p = save.instance;
         string tier = p.my_tier_level.Length > 0 ? p.my_tier_level : p.my_tier.ToString(CultureInfo.InvariantCulture);
-        multi_Effect.EffectOn(p.my_map_name ?? "", p.id, d.id.other_map, d.id.other_name, tier, d.id.other_tier, p.my_do_name, d.id.other_top_map);
+        multi_Effect.EffectOn(p.my_map_name ?? "", p.id, d.id.other_map, d.id.other_name, tier, d.id.other_tier, p.my_do_name, d.id.other_top_map,
+            Tesmor.Game.Multi.Multi_Effect.Record(d.player.win, d.player.lose));
+    }
+
+    /// <summary>The search pages' pictures: searching, searching again, and the offered opponent awaited.</summary>
+    public SearchStage[] search_stages = [];
+
+    /// <summary>The offer popup's card of the offering player (badge, name, region, age and gender, tier), and the
+    /// friend invitation's card of the inviter (badge, name, region, tier).</summary>
+    public PlayerCard offer_card = null!, invite_card = null!;
+
+    // A search page: its message over the stage, the cancel button under it.
+    private static SearchStage Searching(GameObject popup, bool found)
+    {
+        var card = popup.Find("card")!;
+        float h = found ? 520 : 480, top = h / 2;
+        Kit.Resize(popup, new Vector2(PopupFit.Width, h));
+        var text = Kit.PopupText(popup);
+        float lines = found ? 2 : 1;
+        text.GameObject.LocalPosition = new Vector3(0, top - Kit.PlainBand - 28 - lines * 19, 0);
+        text.RectTransform.Size = new Vector2(540, lines * 40 + 8);
+        card.Find("cancel")!.LocalPosition = new Vector3(0, -top + 30 + 40, 0);
+        return SearchStage.Build(card, new Vector2(0, found ? -6 : 14), found);
+    }
+
+    // An offer or invitation: who asks over that player's card, the countdown where it has one, the answers.
+    private static PlayerCard Offer(GameObject popup, bool counted)
+    {
+        var card = popup.Find("card")!;
+        float top = counted ? 260 : 236;
+        Kit.Resize(popup, new Vector2(PopupFit.Width, 2 * top));
+        var text = Kit.PopupText(popup);
+        text.GameObject.LocalPosition = new Vector3(0, top - 80, 0);
+        text.RectTransform.Size = new Vector2(540, 48);
+        foreach (var b in new[] { "accept", "reject" }) card.Find(b)!.LocalPosition = card.Find(b)!.LocalPosition with { Y = -top + 80 };
+        return PlayerCard.Build(card, "player_card", new Vector2(0, top - 224));
     }
 
     private static void set(GameObject popup, string text)

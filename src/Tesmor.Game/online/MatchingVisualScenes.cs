@@ -44,7 +44,7 @@ public static class MatchingVisualScenes
         });
         Add("matching-friend-invited", "Friend match: an invitation with accept and refuse", d =>
         {
-            (d.matching.Multi_user_name, d.matching.Multi_user_tier) = ("타짜", "고수");
+            (d.matching.Multi_user_name, d.matching.Multi_user_tier, d.matching.Multi_user_top_map, d.matching.Multi_user_map) = ("타짜", "고수", "부산", "해운대구");
             d.matching.matchingPage = true;
         });
         Add("matching-friend-accepted", "Friend match: accepted, waiting for the inviter", d => d.matching.accepted = true);

@@ -98,7 +98,7 @@ public sealed class MultiEmoticon : Component
         Kit.Button(talk, "OnPlayer", "보내기", new Vector2(-130, -100), m.OnPlayer, ButtonStyle.Primary, AppSkin.PairButton);
         Kit.Button(talk, "CanclePlayerTalk", "취소", new Vector2(130, -100), m.CanclePlayerTalk, ButtonStyle.Secondary, AppSkin.PairButton);
         // Between the floor and the player's piles, over the open panel's lower corner so it closes the panel too.
-        Kit.Button(root, "chat", "채팅", new Vector2(-290, -160), m.OnEmoticon, ButtonStyle.Secondary, new Vector2(110, 44));
+        Kit.Button(root, "chat", "채팅", new Vector2(-290, Table.PlayScene.BandY), m.OnEmoticon, ButtonStyle.Secondary, new Vector2(110, 44));
         return m;
     }
 

@@ -36,9 +36,10 @@ public sealed class MultiTableSetup
 }
 
 /// <summary>The two players as the versus intro shows them: region (province and district), name and tier (a name
-/// or its number), the local player's first.</summary>
+/// or its number), and the online record where the match knows it (<see cref="Multi_Effect.Record"/>; none: no
+/// line), the local player's first.</summary>
 public sealed record MultiIntro(string my_top_map, string my_dong, string my_name, string? my_tier,
-    string other_top_map, string other_dong, string other_name, string? other_tier);
+    string other_top_map, string other_dong, string other_name, string? other_tier, string? my_record = null, string? other_record = null);
 
 /// <summary>
 /// The online half of the match table: it sits between the match's room and the single-player table's view

@@ -103,23 +103,20 @@ public sealed partial class MultiPages : Component
         // The draw and the result are pages of the table's page root, built with the kit's templates.
         var ui = CUIManager.instance.GameObject;
         draw = MultiSetFirstUser.Build(ui, online);
-        result_page = TablePages.Page(ui, "multi_result", "", 760);
-        var card = result_page.Find("content")!;
-        // The single table's result header; under it the formula on two lines inside the card's margins.
-        result_lines.Add(TablePages.ResultHeader(result_page, "line0"));
-        var rows = new (float y, float h, float size)[]
-        {
-            (190, 80, AppSkin.Small), (130, 48, AppSkin.Body), (75, 44, AppSkin.Body),
-            (25, 44, AppSkin.Body), (-25, 44, AppSkin.Small), (-75, 44, AppSkin.Small), (-160, 80, AppSkin.Small),
-        };
-        for (int i = 0; i < rows.Length; i++)
-        {
-            var line = Kit.Label(card, "line" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "",
-                new Vector2(0, rows[i].y), new Vector2(580, rows[i].h), rows[i].size, AppSkin.Ink);
-            line.Wrap = true;
-            result_lines.Add(line);
-        }
-        restart_button = TablePages.ButtonSlot(result_page, "restart", "다음 판", new Vector2(0, -270), ButtonStyle.Primary, restart_now);
+        // The single table's result card: the header, the winner's piles, the sum in a box inside the card's margins
+        // (broken only between its terms), then the score lines.
+        ResultCard.Line[] summary = [ResultCard.Line.Points, ResultCard.Line.Day, ResultCard.Line.Total, ResultCard.Line.Wins,
+            ResultCard.Line.Hearts, ResultCard.Line.Countdown];
+        float height = ResultCard.Height(ResultCard.SumBox + 2 * ResultCard.Gap + ResultCard.Summary(summary));
+        result_page = ResultCard.Build(ui, "multi_result", "line0", height, out var card, out var word, out _);
+        result_lines.Add(word);
+        result_lines.Add(ResultCard.Sum(card, "line1", ResultCard.BodyTop(height)));
+        var texts = new List<UIText>();
+        for (int i = 0; i < summary.Length; i++)
+            texts.Add(Kit.Label(card, "line" + (i + 2).ToString(System.Globalization.CultureInfo.InvariantCulture), "", Vector2.Zero, Vector2.One, AppSkin.Small));
+        ResultCard.Stack(summary, texts, ResultCard.BodyTop(height) - ResultCard.SumBox - 2 * ResultCard.Gap);
+        result_lines.AddRange(texts);
+        restart_button = TablePages.ButtonSlot(result_page, "restart", "다음 판", new Vector2(0, ResultCard.ButtonY(height)), ButtonStyle.Primary, restart_now);
         result_page.SetActive(false);
         // The intro covers the pages: the draw waits for its end.
         intro = Multi_Effect.Build(ui);
@@ -203,7 +200,8 @@ public sealed partial class MultiPages : Component
     public void show_intro(MultiIntro who)
     {
         if (online is not null) online.intro_running = true;
-        intro!.EffectOn(who.my_dong, who.my_name, who.other_dong, who.other_name, who.my_tier, who.other_tier, who.my_top_map, who.other_top_map);
+        intro!.EffectOn(who.my_dong, who.my_name, who.other_dong, who.other_name, who.my_tier, who.other_tier, who.my_top_map, who.other_top_map,
+            who.my_record, who.other_record);
     }
 
     /// <summary>The panel over the paused table: waiting for the away opponent (<see cref="WaitingText"/>), or the

@@ -18,7 +18,7 @@ public static class MultiVisualScenes
 
     // Both players as a match names them: the plates show their names, tiers and the player's hearts, the labels
     // their regions.
-    private static readonly MultiIntro Players = new("서울", "종로구", "꽃놀이", "4", "부산", "해운대구", "타짜", "고수");
+    private static readonly MultiIntro Players = new("서울", "종로구", "꽃놀이", "4", "부산", "해운대구", "타짜", "고수", Multi_Effect.Record(128, 64));
 
     private static MultiGameUI Online(bool ranked = true) =>
         new(new MultiTableSetup { host = true, ranked = ranked, opponent_tier = "고수", ledger = new NoLedger(), intro = Players }, _ => { });
@@ -132,12 +132,14 @@ public static class MultiVisualScenes
     private static void Result(string name, string what, bool ranked, string text) =>
         VisualScenes.TryAdd(name, what, e =>
         {
-            var t = TableVisualScenes.Dealt(e, en => Build(en, Online(ranked)));
+            var t = TableVisualScenes.Late(e, en => Build(en, Online(ranked)));
             MultiGameResult.TryRead(text.Split(' '), out var r);
             byte me = ranked ? (byte)0 : (byte)1;
             var b = MultiScoring.settle(r, me, ranked, 1, ranked ? 50 : 0, 12);
             // A ranked game moved the scores by its points; a friend game and a draw booked nothing.
             int moved = ranked ? b.points : 0;
-            Pages(t).show_result(r, b, hearts: 11, scores: new ScoreChange(1250, 48_300, Math.Max(0, 1250 + moved), Math.Max(0, 48_300 + moved), 11));
+            var pages = Pages(t);
+            pages.show_result(r, b, hearts: 11, scores: new ScoreChange(1250, 48_300, Math.Max(0, 1250 + moved), Math.Max(0, 48_300 + moved), 11));
+            pages.result_page!.GetComponentInChildren<ResultPiles>()?.FinishNow();
         });
 }

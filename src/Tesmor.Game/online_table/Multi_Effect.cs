@@ -6,7 +6,8 @@ using Tesmor.Game.App;
 namespace Tesmor.Game.Multi;
 
 /// <summary>
-/// The versus intro at the start of a match: the two player cards (tier badge, name, region, tier) slide in from either
+/// The versus intro at the start of a match: the two player cards (tier badge, name, region, online record where the
+/// match knows it, tier) slide in from either
 /// side, one after the other, the mark between them flies in and grows, and the intro closes by itself about four
 /// seconds after it began. Moves and the growth run on fixed steps of game time, the pauses on real time; the
 /// intro never changes the time scale, so a paused match keeps it frozen with the table.
@@ -25,7 +26,7 @@ public sealed class Multi_Effect : Component
         OtherFrom = new(1250, -150, 0), OtherTo = new(95, -150, 0), LineFrom = new(1000, 1000, 0);
 
     /// <summary>The tier names of badges 1 to 7 (tiers 3 to 9).</summary>
-    public static readonly string[] TierNames = ["하수", "중수", "고수", "장인", "전설", "신선", "신"];
+    public static string[] TierNames => PlayerCard.TierNames;
 
     /// <summary>The backdrop, the two boards and the mark.</summary>
     public GameObject? pannel, my_bord, other_bord, line;
@@ -33,6 +34,8 @@ public sealed class Multi_Effect : Component
     public GameObject? vs;
     /// <summary>The boards' region lines and names.</summary>
     public UIText? my_dong, my_name, other_dong, other_name;
+    /// <summary>The boards' record lines (empty where the match does not know the record).</summary>
+    public UIText? my_record, other_record;
     /// <summary>Each board's tier badge (its text is the tier's name; hidden for no tier).</summary>
     public UIText? my_tier, other_tier;
 
@@ -43,13 +46,9 @@ public sealed class Multi_Effect : Component
     public event Action? Ended;
 
     /// <summary>The badge (1 to 7) of a tier given by name or by its number ("3" to "9"); null for any other text.</summary>
-    public static int? badge(string? tier)
-    {
-        if (string.IsNullOrEmpty(tier)) return null;
-        int i = Array.IndexOf(TierNames, tier);
-        if (i >= 0) return i + 1;
-        return tier.Length == 1 && tier[0] is >= '3' and <= '9' ? tier[0] - '2' : null;
-    }
+    public static int? badge(string? tier) => PlayerCard.Badge(tier);
+
+    private PlayerCard? my_card, other_card;
 
     /// <summary>Builds the intro under <paramref name="parent"/> (a canvas), hidden.</summary>
     public static Multi_Effect Build(GameObject parent)
@@ -57,8 +56,11 @@ public sealed class Multi_Effect : Component
         var root = Kit.Panel(parent, "multi_Effect", Vector2.Zero, parent.Engine.CanvasSize, AppSkin.Backdrop);
         var fx = root.AddComponent<Multi_Effect>();
         fx.pannel = Kit.Panel(root, "pannel", Vector2.Zero, new Vector2(parent.Engine.CanvasSize.X, 560), AppSkin.FeltDark, catchPointer: false);
-        fx.my_bord = Board(root, "my_bord", out fx.my_dong, out fx.my_name, out fx.my_tier);
-        fx.other_bord = Board(root, "other_bord", out fx.other_dong, out fx.other_name, out fx.other_tier);
+        fx.my_card = PlayerCard.Build(root, "my_bord", Vector2.Zero);
+        fx.other_card = PlayerCard.Build(root, "other_bord", Vector2.Zero);
+        (fx.my_bord, fx.my_dong, fx.my_name, fx.my_tier, fx.my_record) = (fx.my_card.root, fx.my_card.region, fx.my_card.name, fx.my_card.tier, fx.my_card.line);
+        (fx.other_bord, fx.other_dong, fx.other_name, fx.other_tier, fx.other_record) =
+            (fx.other_card.root, fx.other_card.region, fx.other_card.name, fx.other_card.tier, fx.other_card.line);
         fx.line = Kit.Panel(root, "line", Vector2.Zero, new Vector2(20, 2), AppSkin.FeltGold, catchPointer: false);
         // The lettered VS on a burst of light, shown once the mark has landed.
         fx.vs = parent.Engine.CreateObject("vs", root);
@@ -71,27 +73,14 @@ public sealed class Multi_Effect : Component
         return fx;
     }
 
-    // A player card: the painted tier badge, the name large, the region, and the tier's name on a chip.
-    private static GameObject Board(GameObject root, string name, out UIText? dong, out UIText? nick, out UIText? tier)
-    {
-        var b = Kit.Panel(root, name, Vector2.Zero, new Vector2(440, 190), AppSkin.Frame, catchPointer: false);
-        var face = Kit.Panel(b, "face", Vector2.Zero, new Vector2(428, 178), AppSkin.Paper, catchPointer: false);
-        Kit.Panel(face, "edge", new Vector2(0, 83), new Vector2(428, 12), AppSkin.Accent, catchPointer: false);
-        Kit.Panel(face, "badge_mat", new Vector2(-146, -4), new Vector2(128, 150), AppSkin.FeltDark, catchPointer: false);
-        Icons.TierBadge(face, "badge", Icons.FirstTier, new Vector2(-146, -4), 120);
-        nick = Kit.Label(face, "name", "", new Vector2(66, 32), new Vector2(280, 60), AppSkin.Title + 4, AppSkin.Ink);
-        nick.Bold = true;
-        nick.Wrap = false;
-        dong = Kit.Label(face, "dong", "", new Vector2(66, -16), new Vector2(280, 36), AppSkin.Small, AppSkin.Muted);
-        var chip = Kit.Panel(face, "tier", new Vector2(66, -60), new Vector2(130, 38), AppSkin.Accent, catchPointer: false);
-        tier = Kit.Label(chip, "text", "", Vector2.Zero, new Vector2(126, 36), AppSkin.Small, AppSkin.Paper);
-        tier.Bold = true;
-        return b;
-    }
+    /// <summary>The record line of a player's online games.</summary>
+    public static string Record(int win, int lose) =>
+        "전적 " + Kit.Thousands(Math.Max(0, win)) + "승 " + Kit.Thousands(Math.Max(0, lose)) + "패";
 
-    /// <summary>Starts the intro with both players' regions (province and district), names and tiers.</summary>
+    /// <summary>Starts the intro with both players' regions (province and district), names and tiers, and their
+    /// records where known.</summary>
     public void EffectOn(string _my_dong, string _my_name, string _other_dong, string _other_name, string? _my_tier,
-        string? _other_tier, string _my_top_map, string _other_top_map)
+        string? _other_tier, string _my_top_map, string _other_top_map, string? _my_record = null, string? _other_record = null)
     {
         GameObject.SetActive(true);
         my_bord!.LocalPosition = MyFrom;
@@ -99,12 +88,8 @@ public sealed class Multi_Effect : Component
         line!.LocalPosition = LineFrom;
         line.LocalScale = Vector3.One;
         vs!.SetActive(false);
-        my_dong!.Value = (_my_top_map + " " + _my_dong).Trim();
-        my_name!.Value = _my_name;
-        other_dong!.Value = (_other_top_map + " " + _other_dong).Trim();
-        other_name!.Value = _other_name;
-        TierCheck(my_tier!, _my_tier);
-        TierCheck(other_tier!, _other_tier);
+        my_card!.Show(_my_name, _my_top_map + " " + _my_dong, _my_record ?? "", _my_tier);
+        other_card!.Show(_other_name, _other_top_map + " " + _other_dong, _other_record ?? "", _other_tier);
         running = true;
         StopAllCoroutines();
         StartCoroutine(RoutineUtils.RunThrowingIterator(Effect()));
@@ -121,16 +106,6 @@ public sealed class Multi_Effect : Component
         float s = 1 + GrowRate * Math.Clamp(grown, 0, GrowSeconds);
         line.LocalScale = new Vector3(s, s, 1);
         vs!.SetActive(true);
-    }
-
-    private static void TierCheck(UIText badge_text, string? tier)
-    {
-        int? b = badge(tier);
-        badge_text.GameObject.Parent!.SetActive(b is not null);
-        badge_text.Value = b is int i ? TierNames[i - 1] : "";
-        // The painted badge beside it: the tier's own, or the starting one without a tier.
-        if (badge_text.GameObject.Parent!.Parent!.Find("badge")?.GetComponent<Image>() is { } picture)
-            Icons.Set(picture, Icons.Badge(b is int t ? t + 2 : Icons.FirstTier));
     }
 
     private IEnumerator Effect()

@@ -172,7 +172,9 @@ public static class RecordVisualScenes
     private static void Result(ShowReplay r, Action<CPopupGameResult> fill)
     {
         CUIManager.instance.show(UI_PAGE.POPUP_GAME_RESULT);
-        fill(CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)!.GetComponent<CPopupGameResult>()!);
+        var page = CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)!.GetComponent<CPopupGameResult>()!;
+        fill(page);
+        page.strip?.FinishNow();
         ShowReplay.QuietResultPage();
         r.view.ShowCountdown("5초 후 자동재생");
     }

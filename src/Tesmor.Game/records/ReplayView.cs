@@ -8,13 +8,16 @@ namespace Tesmor.Game.Records;
 public sealed class ReplayView
 {
     /// <summary>Height of the control strip's centre (the free band between the floor and the player's piles).</summary>
-    public const float StripY = -162f;
+    public const float StripY = Table.PlayScene.BandY;
 
     /// <summary>Sorting order of the header's canvas: under the table's boards (order 0).</summary>
     public const int StripOrder = -1;
 
     /// <summary>Height of the strip while a result is shown and counts down: under the result card, not across it.</summary>
-    public const float ResultStripY = -548f;
+    public const float ResultStripY = Table.PlayScene.DockY;
+
+    /// <summary>Height of the countdown's centre when no result card is up.</summary>
+    public const float CountdownY = -420f;
 
     /// <summary>The mark that says the replay is paused.</summary>
     public GameObject? paused;
@@ -52,30 +55,31 @@ public sealed class ReplayView
         Kit.Label(v.paused, "text", "일시 정지", Vector2.Zero, new Vector2(180, 36), AppSkin.Small, AppSkin.FeltGold).Bold = true;
         v.paused.SetActive(false);
         var small = new Vector2(84, 52);
-        Kit.Button(v.menu, "out", "나가기", new Vector2(-310, 0), r.StopReplay, small, AppSkin.Secondary);
+        Kit.Button(v.menu, "out", "나가기", new Vector2(-310, 0), r.StopReplay, ButtonStyle.Secondary, small);
         Kit.Button(v.menu, "prev", "이전", new Vector2(-220, 0), r.OnPrev, small);
         v.pause = Kit.Button(v.menu, "pause", "정지", new Vector2(-130, 0), r.OnPuase, small).GameObject.Find("text")!.GetComponent<UIText>();
         v.speed = Kit.Button(v.menu, "speed", "x1", new Vector2(-40, 0), r.ReplaySpeed, small).GameObject.Find("text")!.GetComponent<UIText>();
         Kit.Button(v.menu, "next", "다음", new Vector2(50, 0), r.OnNext, small);
         v.own_buttons = new GameObject("own_buttons", v.menu);
-        Kit.Button(v.own_buttons, "save", "보관", new Vector2(175, 0), r.OnSaveRecode, small, AppSkin.Secondary);
-        Kit.Button(v.own_buttons, "upload", "올리기", new Vector2(265, 0), r.OnUploadRecode, small, AppSkin.Secondary);
+        Kit.Button(v.own_buttons, "save", "보관", new Vector2(175, 0), r.OnSaveRecode, ButtonStyle.Secondary, small);
+        Kit.Button(v.own_buttons, "upload", "올리기", new Vector2(265, 0), r.OnUploadRecode, ButtonStyle.Secondary, small);
         v.feed_buttons = new GameObject("feed_buttons", v.menu);
-        Kit.Button(v.feed_buttons, "heart", "하트", new Vector2(175, 0), r.OnHeart, small, AppSkin.Secondary);
-        Kit.Button(v.feed_buttons, "chat", "댓글", new Vector2(265, 0), r.OnChat, small, AppSkin.Secondary);
+        Kit.Button(v.feed_buttons, "heart", "하트", new Vector2(175, 0), r.OnHeart, ButtonStyle.Secondary, small);
+        Kit.Button(v.feed_buttons, "chat", "댓글", new Vector2(265, 0), r.OnChat, ButtonStyle.Secondary, small);
 
-        v.countdown_panel = Kit.Panel(canvas, "countdown_panel", new Vector2(0, -420), new Vector2(360, 70), new Color(0f, 0f, 0f, 0.75f), catchPointer: false);
+        v.countdown_panel = Kit.Panel(canvas, "countdown_panel", new Vector2(0, CountdownY), new Vector2(360, 70), new Color(0f, 0f, 0f, 0.75f), catchPointer: false);
         v.countdown = Kit.Label(v.countdown_panel, "countdown", "", Vector2.Zero, new Vector2(340, 60), 28f, AppSkin.FeltGold);
+        v.countdown_panel.AddComponent<CountdownPlace>();
         v.countdown_panel.SetActive(false);
         v.upload_board = Kit.Board(canvas, "upload_board", "영상 올리기", new Vector2(640, 420), out var up);
         v.upload_title = Kit.Field(up, "title_input", "제목 (2~40자)", new Vector2(0, 20), 40, size: new Vector2(560, 76));
         Kit.Button(up, "upload_ok", "올리기", new Vector2(-130, -130), () => r.UploadRecode(v.upload_title!.Value), AppSkin.PairButton);
-        Kit.Button(up, "upload_cancel", "취소", new Vector2(130, -130), v.CloseUpload, AppSkin.PairButton, AppSkin.Secondary);
+        Kit.Button(up, "upload_cancel", "취소", new Vector2(130, -130), v.CloseUpload, ButtonStyle.Secondary, AppSkin.PairButton);
 
         v.save_board = Kit.Board(canvas, "save_board", "내 영구 보관함에 저장할까요?", new Vector2(600, 400), out var keep);
         Kit.Label(keep, "save_text", "저장한 플레이는 지워질 때까지 보관됩니다. (최대 5개)", new Vector2(0, 10), new Vector2(540, 100), AppSkin.Small, AppSkin.Muted);
         Kit.Button(keep, "save_ok", "저장", new Vector2(-130, -120), r.SaveRecode, AppSkin.PairButton);
-        Kit.Button(keep, "save_cancel", "취소", new Vector2(130, -120), r.CancleSaveRecode, AppSkin.PairButton, AppSkin.Secondary);
+        Kit.Button(keep, "save_cancel", "취소", new Vector2(130, -120), r.CancleSaveRecode, ButtonStyle.Secondary, AppSkin.PairButton);
 
         v.chat_board = Kit.Board(canvas, "chat_board", "댓글", new Vector2(660, 760), out var chat);
         v.chat_list = Kit.ScrollList(chat, "chat_list", new Vector2(0, 40), new Vector2(600, 480), 8f);
@@ -83,7 +87,7 @@ public sealed class ReplayView
         v.chat_input = Kit.Field(chat, "chat_input", "댓글 (1~49자)", new Vector2(-70, -290), 49, size: new Vector2(440, 70));
         v.chat_input.SubmitsTo(() => r.SendChat(v.chat_input!.Value));
         Kit.Button(chat, "chat_send", "보내기", new Vector2(230, -290), () => r.SendChat(v.chat_input!.Value), new Vector2(140, 70));
-        Kit.Button(chat, "chat_close", "닫기", new Vector2(250, 330), () => v.ToggleChat(), new Vector2(110, 56), AppSkin.Secondary);
+        Kit.Button(chat, "chat_close", "닫기", new Vector2(250, 330), () => v.ToggleChat(), ButtonStyle.Secondary, new Vector2(110, 56));
         v.tier_popup = Kit.Panel(canvas, "tier_popup", new Vector2(0, 300), new Vector2(420, 80), new Color(0f, 0f, 0f, 0.65f), catchPointer: false);
         v.tier_text = Kit.Label(v.tier_popup, "tier_text", "", Vector2.Zero, new Vector2(400, 70), 26f, AppSkin.FeltGold);
         v.tier_popup.SetActive(false);
@@ -92,12 +96,12 @@ public sealed class ReplayView
         v.own_heart_text.Value = "내 플레이에는\n하트를 보낼 수 없습니다.";
         v.empty_heart_panel = Kit.Message(canvas, "empty_heart", out v.empty_heart_text, onOk: r.CheckEmptyHeart);
         v.empty_heart_text.Value = "보낼 하트가 없습니다.";
-        v.delete_button = Kit.Button(canvas, "delete_upload", "삭제", new Vector2(310, StripY + 66), r.OnDeleteUpload, small, AppSkin.Secondary).GameObject;
+        v.delete_button = Kit.Button(canvas, "delete_upload", "삭제", new Vector2(310, StripY + 66), r.OnDeleteUpload, ButtonStyle.Secondary, small).GameObject;
         v.delete_button.SetActive(false);
         v.delete_board = Kit.Board(canvas, "delete_board", "올린 영상을 삭제할까요?", new Vector2(600, 400), out var del);
         Kit.Label(del, "delete_text", "피드에서 내려가고 조회수, 하트, 댓글도 사라집니다.", new Vector2(0, 10), new Vector2(540, 100), AppSkin.Small, AppSkin.Muted);
         Kit.Button(del, "upload_delete_ok", "삭제", new Vector2(-130, -120), r.DeleteUpload, AppSkin.PairButton);
-        Kit.Button(del, "upload_delete_cancel", "취소", new Vector2(130, -120), () => Kit.Hide(v.delete_board), AppSkin.PairButton, AppSkin.Secondary);
+        Kit.Button(del, "upload_delete_cancel", "취소", new Vector2(130, -120), () => Kit.Hide(v.delete_board), ButtonStyle.Secondary, AppSkin.PairButton);
         v.message_board = Kit.Message(canvas, "replay_message", out v.message, onOk: () =>
         {
             var then = v._after_message;
@@ -203,7 +207,9 @@ public sealed class ReplayView
     public void ShowCountdown(string? text)
     {
         countdown_panel?.SetActive(text is not null);
+        countdown_panel?.GetComponent<CountdownPlace>()?.Place();
         menu?.LocalPosition = new Vector3(0, text is null ? StripY : ResultStripY, 0);
+
         if (text is not null && countdown is not null) countdown.Value = text;
     }
 
@@ -224,4 +230,22 @@ public sealed class ReplayView
 
     /// <summary>The message shown last ("" when none).</summary>
     public string said => message_board is { ActiveSelf: true } && message is not null ? message.Value : "";
+}
+
+/// <summary>Keeps the replay's countdown where the result card's button lies (the replay hides the button): the
+/// countdown comes with the card, which is laid out as it is filled; without a card, over the table.</summary>
+public sealed class CountdownPlace : Component
+{
+    /// <summary>Follows the card.</summary>
+    protected override void LateUpdate() => Place();
+
+    /// <summary>Moves the countdown to the card's button.</summary>
+    public void Place()
+    {
+        if (GameObject.Parent is not { } parent) return;
+        float y = ReplayView.CountdownY;
+        if (Table.CUIManager.instance?.get(Table.UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<Table.CPopupGameResult>()?.close_button is { } close)
+            y = close.GameObject.Position.Y - parent.Position.Y;
+        if (GameObject.LocalPosition.Y != y) GameObject.LocalPosition = GameObject.LocalPosition with { Y = y };
+    }
 }

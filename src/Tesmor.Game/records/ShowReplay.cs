@@ -323,6 +323,7 @@ public sealed partial class ShowReplay : Component
         if (CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>() is not { } p) return;
         foreach (var t in new[] { p.moneyText2, p.FullscoreText, p.heartText, p.r2r }) t?.GameObject.SetActive(false);
         p.close_button?.GameObject.SetActive(false);
+        p.lay_out();
         // The popup's own countdown (in game time, so sooner at x3) would close it and reset the speed; the replay's
         // countdown moves on instead.
         p.StopAllCoroutines();

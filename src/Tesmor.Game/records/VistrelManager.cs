@@ -362,9 +362,9 @@ public sealed class VistrelManager : Component
         m.list_background = content.Parent!.GetComponent<Image>();
         for (int i = 0; i < Rows; i++) m.feed_rows.Add(VistrelRecode.Build(content, i, m.Play));
         engine.Log.Log("vistrel_recode_list " + m.feed_rows.Count);
-        Kit.Button(card, "my_play", "내 플레이", new Vector2(-200, -575), m.OnMyPlayPage, new Vector2(200, 64), AppSkin.Secondary);
-        Kit.Button(card, "get_heart", "하트 받기", new Vector2(0, -575), m.GetHeart, new Vector2(180, 64), AppSkin.Secondary);
-        Kit.Button(card, "close", "닫기", new Vector2(200, -575), m.CloseVistrel, new Vector2(200, 64), AppSkin.Secondary);
+        Kit.Button(card, "my_play", "내 플레이", new Vector2(-200, -575), m.OnMyPlayPage, ButtonStyle.Secondary, new Vector2(200, 64));
+        Kit.Button(card, "get_heart", "하트 받기", new Vector2(0, -575), m.GetHeart, ButtonStyle.Secondary, new Vector2(180, 64));
+        Kit.Button(card, "close", "닫기", new Vector2(200, -575), m.CloseVistrel, ButtonStyle.Secondary, new Vector2(200, 64));
 
         m.my_view = Kit.Board(canvas, "my_play_page", "", new Vector2(700, 1000), out var my, modal: false);
         m.my_title = Kit.Label(my, "my_title", "내 플레이 보관함", new Vector2(0, 430), new Vector2(600, 60), AppSkin.Title);
@@ -373,19 +373,19 @@ public sealed class VistrelManager : Component
         for (int i = 0; i < Page; i++) m.my_rows.Add(MyRecode.Build(rows, i, m.OnRow));
         m.prev = Kit.Button(my, "prev", "이전", new Vector2(-220, -320), m.OnPrev, new Vector2(160, 64)).GameObject;
         m.next = Kit.Button(my, "next", "다음", new Vector2(220, -320), m.OnNext, new Vector2(160, 64)).GameObject;
-        var sw = Kit.Button(my, "switch", "내 보관함", new Vector2(-220, -420), m.SwitchMode, new Vector2(200, 64), AppSkin.Secondary);
+        var sw = Kit.Button(my, "switch", "내 보관함", new Vector2(-220, -420), m.SwitchMode, ButtonStyle.Secondary, new Vector2(200, 64));
         m.switch_text = sw.GameObject.Find("text")!.GetComponent<UIText>();
-        var remove = Kit.Button(my, "remove", "플레이 삭제", new Vector2(0, -420), m.DeleteMode, new Vector2(200, 64), AppSkin.Secondary);
+        var remove = Kit.Button(my, "remove", "플레이 삭제", new Vector2(0, -420), m.DeleteMode, ButtonStyle.Secondary, new Vector2(200, 64));
         m.remove_text = remove.GameObject.Find("text")!.GetComponent<UIText>();
         remove.GameObject.SetActive(false);
-        Kit.Button(my, "my_close", "닫기", new Vector2(220, -420), m.CloseMyPlayPage, new Vector2(160, 64), AppSkin.Secondary);
+        Kit.Button(my, "my_close", "닫기", new Vector2(220, -420), m.CloseMyPlayPage, ButtonStyle.Secondary, new Vector2(160, 64));
         m.empty_text = Kit.Label(canvas, "empty", "영상이 없습니다.", new Vector2(0, 0), new Vector2(500, 60), AppSkin.Body, AppSkin.Muted);
         m.empty_text.GameObject.SetActive(false);
 
         m.check_panel = Kit.Board(canvas, "delete_check", "이 플레이를 삭제할까요?", new Vector2(600, 460), out var check);
         m.check_text = Kit.Label(check, "check_text", "", new Vector2(0, 20), new Vector2(540, 140), AppSkin.Body);
         Kit.Button(check, "delete_ok", "삭제", new Vector2(-130, -150), m.CheckDelete, AppSkin.PairButton);
-        Kit.Button(check, "delete_cancel", "취소", new Vector2(130, -150), () => Kit.Hide(m.check_panel), AppSkin.PairButton, AppSkin.Secondary);
+        Kit.Button(check, "delete_cancel", "취소", new Vector2(130, -150), () => Kit.Hide(m.check_panel), ButtonStyle.Secondary, AppSkin.PairButton);
         m.message_board = Kit.Message(canvas, "vistrel_message", out m.message);
         return m;
     }

@@ -130,7 +130,7 @@ public sealed class GetHeartPage : Component
             }).ContinueWith(_ => post(() =>
             {
                 getHeartText.Value = "총 " + GetHeart.ToString(CultureInfo.InvariantCulture) + "개의\n하트를 받으셨습니다.";
-                Kit.Show(vistrelGiftListPage);
+                OpenVistrelGiftPage();
             }), TaskScheduler.Default);
         }), TaskScheduler.Default);
     }
@@ -141,13 +141,38 @@ public sealed class GetHeartPage : Component
         var root = vistrelGiftListPage = Kit.Panel(GameObject, "vistrelGiftListPage", Vector2.Zero, new Vector2(Kit.W, Kit.H), AppSkin.Backdrop);
         root.AddComponent<Popup>().Dismiss = CloseVistrelGiftPage;
         Kit.Panel(root, "frame", Vector2.Zero, new Vector2(648, 848), AppSkin.Frame, catchPointer: false);
-        var card = Kit.Panel(root, "card", Vector2.Zero, new Vector2(640, 840), AppSkin.Paper);
-        Kit.Panel(card, "Edge", new Vector2(0, 416), new Vector2(640, 8), AppSkin.Accent, catchPointer: false);
-        Kit.Label(card, "title", "영상에 받은 하트", new Vector2(0, 350), new Vector2(560, 60), 32f).Bold = true;
-        vistrelGiftScrollListPage = Kit.ScrollList(card, "vistrel_gift_list", new Vector2(0, 60), new Vector2(580, 480), 8f);
+        var size = new Vector2(640, 840);
+        var card = Kit.Panel(root, "card", Vector2.Zero, size, AppSkin.Paper);
+        // The kit's titled band with the heart's mark.
+        Kit.Band(card, size, titled: true);
+        Kit.Label(card, "Title", "영상에 받은 하트", new Vector2(0, size.Y / 2 - Kit.TitleBand / 2), new Vector2(size.X - 60, Kit.TitleBand - 8),
+            AppSkin.Title, AppSkin.Paper).Bold = true;
+        Kit.TitleMark(card, Icons.KindHeart);
+        vistrelGiftScrollListPage = Kit.ScrollList(card, "vistrel_gift_list", new Vector2(0, 60), new Vector2(580, GiftListMost), 8f);
         getHeartText = Kit.Label(card, "text", "", new Vector2(0, -250), new Vector2(560, 90), 28f);
         Kit.Button(card, "close", "확인", new Vector2(0, -350), CloseVistrelGiftPage, new Vector2(200, 80), fontSize: AppSkin.PageButtonText);
         root.SetActive(false);
+    }
+
+    /// <summary>The most the gift list shows before it scrolls, and the height of one of its rows with its gap.</summary>
+    public const float GiftListMost = 480, GiftRow = 104;
+
+    /// <summary>Opens the replay-gift page sized to its rows: the list as tall as they are (up to its most, then it
+    /// scrolls), the total and the button under it.</summary>
+    public void OpenVistrelGiftPage()
+    {
+        var card = vistrelGiftListPage.Find("card")!;
+        float list = Math.Clamp(vistrel_gifts.Count * GiftRow + 8, GiftRow + 8, GiftListMost);
+        float height = Kit.TitleBand + 30 + list + 40 + 90 + 20 + 80 + 34;
+        Kit.Resize(vistrelGiftListPage, new Vector2(640, height));
+        float top = height / 2 - Kit.TitleBand - 30;
+        var view = card.Find("vistrel_gift_list")!;
+        view.LocalPosition = new Vector3(0, top - list / 2, 0);
+        view.GetComponent<RectTransform>()!.Size = new Vector2(580, list);
+        card.Find("vistrel_gift_list_cue")!.LocalPosition = new Vector3(0, top - list - 17, 0);
+        getHeartText.GameObject.LocalPosition = new Vector3(0, top - list - 40 - 45, 0);
+        card.Find("close")!.LocalPosition = new Vector3(0, -height / 2 + 34 + 40, 0);
+        Kit.Show(vistrelGiftListPage);
     }
 
     /// <summary>A row of the replay-gift page: the gift's text.</summary>

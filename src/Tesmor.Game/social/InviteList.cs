@@ -34,7 +34,7 @@ public sealed partial class IFriendsManager
             Kit.Label(row, "name", "", new Vector2(-150, 18), new Vector2(300, 44), 26f, alignment: TextAnchor.MiddleLeft);
             Kit.Label(row, "info", "", new Vector2(-150, -24), new Vector2(300, 36), 20f, alignment: TextAnchor.MiddleLeft);
             Kit.Button(row, "accept", "수락", new Vector2(125, 0), () => AnswerRow(at, true), new Vector2(110, 66), fontSize: 22f);
-            Kit.Button(row, "reject", "거절", new Vector2(250, 0), () => AnswerRow(at, false), new Vector2(110, 66), AppSkin.Paper, fontSize: 22f);
+            Kit.Button(row, "reject", "거절", new Vector2(250, 0), () => AnswerRow(at, false), ButtonStyle.Secondary, new Vector2(110, 66), fontSize: 22f);
             row.SetActive(false);
         }
         listPrev = Kit.Button(InviteListPanel, "prev", "이전", new Vector2(-200, -480), PrevList, new Vector2(160, 70), fontSize: AppSkin.PageButtonText).GameObject;

@@ -79,7 +79,7 @@ public static class SocialVisualScenes
             g.AddVistrelGift("역전의 한 판에 영희께서 10개의 하트를 선물하셨습니다.");
             g.AddVistrelGift("서울 강남구 철수의 재밌는 플레이에 민수께서 5개의 하트를 선물하셨습니다.");
             g.getHeartText.Value = "총 15개의\n하트를 받으셨습니다.";
-            Kit.Show(g.vistrelGiftListPage);
+            g.OpenVistrelGiftPage();
         });
         Add("referrer-search", "Referrer page: search results", (e, r) =>
         {

@@ -18,10 +18,10 @@ public sealed partial class CPlayRoomUI : Component
     public static readonly Vector3 SCALE_TO_OTHER_HAND = new(0.5f, 0.5f, 1);
     /// <summary>The local player's hand.</summary>
     public static readonly Vector3 SCALE_TO_MY_HAND = new(1, 1, 1);
-    /// <summary>The opponent's piles.</summary>
-    public static readonly Vector3 SCALE_TO_OTHER_FLOOR = new(0.4f, 0.4f, 1);
+    /// <summary>The opponent's piles: large enough that a captured card's marks read at a glance.</summary>
+    public static readonly Vector3 SCALE_TO_OTHER_FLOOR = new(0.56f, 0.56f, 1);
     /// <summary>The local player's piles.</summary>
-    public static readonly Vector3 SCALE_TO_MY_FLOOR = new(0.4f, 0.4f, 1);
+    public static readonly Vector3 SCALE_TO_MY_FLOOR = new(0.56f, 0.56f, 1);
 
     /// <summary>The table of the running scene.</summary>
     public static CPlayRoomUI? instance => SceneInstance<CPlayRoomUI>.Get();
@@ -288,15 +288,21 @@ public sealed partial class CPlayRoomUI : Component
         refresh_player_hand_slots(player_index);
     }
 
-    /// <summary>Places every hand card at its hand position at once.</summary>
+    /// <summary>Places every hand card at its hand position at once. The hand's cards overlap, so they take their
+    /// own draw orders again in slot order, each lying over its left neighbour; a card leaving the hand keeps its
+    /// higher one.</summary>
     public void refresh_player_hand_slots(int player_index)
     {
         var hand = player_hand_card_manager[player_index];
         int n = (byte)hand.get_card_count();
+        Span<int> orders = stackalloc int[Math.Min(n, 32)];
+        for (int i = 0; i < orders.Length; i++) orders[i] = hand.get_card(i).sprite_renderer.SortingOrder;
+        orders.Sort();
         for (int i = 0; i < n; i++)
         {
             var v = hand.get_card(i);
             v.set_slot_index((byte)i);
+            if (i < orders.Length) v.sprite_renderer.SortingOrder = orders[i];
             // A card still on its way is redirected, so the running move cannot undo the layout.
             var mover = v.GetComponent<CMovingObject>()!;
             var target = player_card_positions[player_index].get_hand_position(i);
@@ -568,15 +574,28 @@ public sealed partial class CPlayRoomUI : Component
     public static CARD_STATUS getCardStatus(CCardPicture view, Action<string>? log = null) =>
         view.is_back_card() ? CARD_STATUS.NONE : getCardStatus(view.sprite_name, log);
 
-    /// <summary>Shows a hint arrow at a position.</summary>
-    public void show_hint_mark(Vector3 position)
+    /// <summary>Shows a hint arrow at a position, over everything.</summary>
+    public GameObject? show_hint_mark(Vector3 position)
     {
-        if (hint_arrows is null) return;
+        if (hint_arrows is null) return null;
         var arrow = hint_arrows.pop();
         arrow.SetActive(true);
         arrow.LocalPosition = position + PlayScene.HintOnCard;
+        if (arrow.GetComponent<SpriteRenderer>() is { } sr) sr.SortingOrder = HintOrder;
         enabled_hint_arrows.Add(arrow);
+        return arrow;
     }
+
+    /// <summary>Shows a hint arrow on a hand card, just over the card: the hand's next card, lying over this one,
+    /// covers the outline's right side as it covers the card's.</summary>
+    public void show_hint_mark(CCardPicture card)
+    {
+        if (show_hint_mark(card.GameObject.LocalPosition)?.GetComponent<SpriteRenderer>() is { } sr)
+            sr.SortingOrder = card.sprite_renderer.SortingOrder + 1;
+    }
+
+    /// <summary>The draw order of a hint arrow that lies on no hand card.</summary>
+    public const int HintOrder = 150_000;
 
     /// <summary>Hides every arrow.</summary>
     public void hide_hint_mark()
@@ -598,7 +617,7 @@ public sealed partial class CPlayRoomUI : Component
         yield return Wait.Seconds(environment.view.hint_delay);
         if (turn != _turn_serial) yield break;
         foreach (var v in player_hand_card_manager[player_me_index].cards)
-            if (v.card is { } c && find_floor_slot(c.number) is not null) show_hint_mark(v.GameObject.LocalPosition);
+            if (v.card is { } c && find_floor_slot(c.number) is not null) show_hint_mark(v);
     }
 
     private void chack()

@@ -24,7 +24,7 @@ public sealed class CPopupGameResult : Component
     public UIText? rr, Stext, moneyText, moneyText2, FullscoreText, heartText, r2r;
     /// <summary>The breakdown table's label and value texts, row by row; rows beyond a breakdown stay empty.</summary>
     public readonly List<(UIText label, UIText value)> rows = new();
-    /// <summary>The points, counters, hearts and countdown, moved up under the table's last used row.</summary>
+    /// <summary>The points, counters, hearts and countdown, laid out under the table's last used row.</summary>
     public GameObject? summary;
     /// <summary>The amount the counters move by.</summary>
     public int Finalscore;
@@ -93,29 +93,80 @@ public sealed class CPopupGameResult : Component
     /// the height of ten.</summary>
     public void show_rows(IReadOnlyList<ResultRow> breakdown)
     {
-        int used = Math.Min(breakdown.Count, rows.Count);
-        float pitch = used <= 10 ? 40f : 360f / (used - 1);
+        _used = Math.Min(breakdown.Count, rows.Count);
         for (int i = 0; i < rows.Count; i++)
         {
             var (label, value) = rows[i];
-            var row = label.GameObject.Parent!;
-            row.SetActive(i < used);
-            if (i >= used) continue;
-            row.LocalPosition = new System.Numerics.Vector3(0, 180 - i * pitch, 0);
-            if (row.GetComponent<RectTransform>() is { } rt) rt.Size = new System.Numerics.Vector2(rt.Size.X, pitch - 2);
+            label.GameObject.Parent!.SetActive(i < _used);
+            if (i >= _used) continue;
             label.Value = breakdown[i].label;
             value.Value = breakdown[i].value;
             // The total, the last row, stands out.
-            var colour = i == used - 1 ? App.AppSkin.Accent : App.AppSkin.Ink;
+            var colour = i == _used - 1 ? App.AppSkin.Accent : App.AppSkin.Ink;
             label.Color = colour;
             value.Color = colour;
         }
-        if (used > 0 && summary is not null)
+        lay_out();
+    }
+
+    /// <summary>The card's strip of the winner's piles.</summary>
+    public ResultPiles? strip;
+
+    private int _used, _laid = -1;
+    private readonly List<ResultCard.Line> _lines = new(5);
+    private readonly List<UIText> _texts = new(5);
+
+    /// <summary>Sizes the card to what it shows and lays it out from the top (<see cref="ResultCard"/>): the header, the
+    /// strip, the rows used, the summary lines shown (a replay hides some) and the button's place.</summary>
+    public void lay_out()
+    {
+        float pitch = _used <= 10 ? 40f : 360f / (_used - 1);
+        float rows_h = _used == 0 ? 0 : (_used - 1) * pitch + 38;
+        _lines.Clear();
+        _texts.Clear();
+        foreach (var (line, text) in Summary())
         {
-            // 75 units under the last row used, the row's own height included.
-            var last = rows[used - 1].label.GameObject.Parent!;
-            summary.LocalPosition = new System.Numerics.Vector3(0, last.Parent!.LocalPosition.Y + last.LocalPosition.Y - 75, 0);
+            if (text is null || !text.GameObject.ActiveSelf) continue;
+            _lines.Add(line);
+            _texts.Add(text);
         }
+        float body = rows_h + (_lines.Count > 0 ? (rows_h > 0 ? 28 : 0) + ResultCard.Summary(_lines) : 0);
+        float height = ResultCard.Height(body);
+        _laid = layout_key();
+        App.Kit.Resize(GameObject, new System.Numerics.Vector2(ResultCard.Width, height));
+        if (rr is not null) rr.GameObject.LocalPosition = new System.Numerics.Vector3(0, height / 2 - TablePages.ResultBand / 2, 0);
+        if (strip is not null) strip.GameObject.LocalPosition = new System.Numerics.Vector3(0, ResultCard.StripY(height), 0);
+        float top = ResultCard.BodyTop(height);
+        for (int i = 0; i < _used; i++)
+        {
+            var row = rows[i].label.GameObject.Parent!;
+            row.LocalPosition = new System.Numerics.Vector3(0, top - 19 - i * pitch, 0);
+            if (row.GetComponent<RectTransform>() is { } rt) rt.Size = new System.Numerics.Vector2(rt.Size.X, pitch - 2);
+        }
+        ResultCard.Stack(_lines, _texts, top - rows_h - (rows_h > 0 ? 28 : 0));
+        if (close_button is not null) close_button.GameObject.LocalPosition = new System.Numerics.Vector3(0, ResultCard.ButtonY(height), 0);
+    }
+
+    private IEnumerable<(ResultCard.Line, UIText?)> Summary()
+    {
+        yield return (ResultCard.Line.Points, moneyText);
+        yield return (ResultCard.Line.Day, moneyText2);
+        yield return (ResultCard.Line.Total, FullscoreText);
+        yield return (ResultCard.Line.Hearts, heartText);
+        yield return (ResultCard.Line.Countdown, r2r);
+    }
+
+    // Which rows and lines the layout was made for.
+    private int layout_key()
+    {
+        static int on(UIText? t, int bit) => t is not null && t.GameObject.ActiveSelf ? bit : 0;
+        return _used | on(moneyText, 64) | on(moneyText2, 128) | on(FullscoreText, 256) | on(heartText, 512) | on(r2r, 1024);
+    }
+
+    /// <summary>Lays the card out again when a line was hidden or shown since.</summary>
+    protected override void LateUpdate()
+    {
+        if (layout_key() != _laid) lay_out();
     }
 
     private void fill(bool win, int final_score, string line, ScoreChange change)

@@ -26,8 +26,9 @@ public sealed class CSpriteLayerOrderManager
     /// <summary>The last order given.</summary>
     public int order { get; private set; }
 
-    /// <summary>The next, highest order.</summary>
-    public int Order => ++order;
+    /// <summary>The next, highest order. Orders go up by two, so the order just above a card is free for what lies
+    /// on that card alone (a hand card's hint outline), under the next card over it.</summary>
+    public int Order => order += 2;
 
     /// <summary>Starts the count again at 0.</summary>
     public void reset() => order = 0;

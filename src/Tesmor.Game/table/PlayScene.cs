@@ -8,16 +8,17 @@ namespace Tesmor.Game.Table;
 /// <summary>
 /// The "play" scene: the single-player table on the 720 × 1280 portrait canvas. The whole layout is written here
 /// once. Table positions are in canvas units (the table object is scaled so one of its units is one canvas unit,
-/// y up, origin at the centre); cards are 112 × 168 at the hand's scale 1, so a pile card (0.4) is 45 × 67.
+/// y up, origin at the centre); cards are 112 × 168 at the hand's scale 1, so a pile card (0.56) is 63 × 94.
 /// </summary>
 /// <remarks>
 /// From the top: the opponent's hand (ten face-down cards at 0.5) with the settings button clear of it on the right;
-/// the opponent's piles, a count over each kind, and its plate (nickname, tier badge, score and counters) on the
-/// right; the floor, twelve month slots in rows of four round the deck in the middle (the first eight above and below
-/// it, the last four beside it); the band the lobby bar lies in; the player's piles with their counts under them and
-/// the player's plate (hearts as well) on the right; the player's hand in two rows of five. The seat whose turn it is
-/// has its plate framed in gold with a tab saying so. Popups lie on the UI canvas above everything and take every
-/// press while open.
+/// the opponent's piles, a chip with the kind and its count on each, and its plate (nickname, tier badge, score and
+/// counters) on the right; the floor, twelve month slots in rows of four round the deck in the middle (the first eight
+/// above and below it, the last four beside it); the band a scene's own buttons lie in (<see cref="BandY"/>); the
+/// player's piles with their chips and the player's plate (hearts as well) on the right; the player's hand in one
+/// row of ten, each card over its left neighbour; under it the dock a scene's bar lies in (<see cref="DockY"/>). The
+/// seat whose turn it is has its plate framed in gold with a tab saying so. Popups lie on the UI canvas above
+/// everything and take every press while open.
 /// </remarks>
 public static class PlayScene
 {
@@ -45,12 +46,19 @@ public static class PlayScene
     public static readonly Vector3 Deck = new(0, 175, 0);
 
     /// <summary>Pile starts (KWANG, YEOL, TEE, PEE) of the player and of the opponent.</summary>
-    public static readonly Vector3[] MyPiles = [new(-318, -228, 0), new(-225, -228, 0), new(-100, -228, 0), new(30, -228, 0)];
+    public static readonly Vector3[] MyPiles = [new(-322, -305, 0), new(-209, -305, 0), new(-76, -305, 0), new(57, -305, 0)];
     /// <summary>The opponent's pile starts.</summary>
-    public static readonly Vector3[] OtherPiles = [new(-318, 470, 0), new(-225, 470, 0), new(-100, 470, 0), new(30, 470, 0)];
+    public static readonly Vector3[] OtherPiles = [new(-322, 484, 0), new(-209, 484, 0), new(-76, 484, 0), new(57, 484, 0)];
 
-    /// <summary>The player's hand position i: two rows of five.</summary>
-    public static Vector3 MyHand(int i) => new(-240 + i % 5 * 120, i < 5 ? -372 : -548, 0);
+    /// <summary>A pee pile this long goes on in a second row, so it stays clear of the plate.</summary>
+    public const int PeeWrap = 13;
+
+    /// <summary>How far the second row of a long pee pile lies from the first: toward the player's hand, or on the
+    /// opponent's side toward its hand.</summary>
+    public const float PeeRowStep = 22;
+
+    /// <summary>The player's hand position i: one row of ten, each card over the left part of its neighbour.</summary>
+    public static Vector3 MyHand(int i) => new(-298 + i * 66, -480, 0);
 
     /// <summary>The opponent's hand position i: one row of ten.</summary>
     public static Vector3 OtherHand(int i) => new(-318 + i * 50, 588, 0);
@@ -59,7 +67,15 @@ public static class PlayScene
     public static readonly Vector3 HintOnCard = Vector3.Zero;
 
     /// <summary>The plates' centres (the player's, the opponent's) and their size.</summary>
-    public static readonly Vector3 MyPlate = new(267, -232, 0), OtherPlate = new(267, 476, 0);
+    public static readonly Vector3 MyPlate = new(267, -305, 0), OtherPlate = new(267, 484, 0);
+
+    /// <summary>The centre line of the band between the floor and the player's piles, where a scene lays its own
+    /// buttons (the lobby's region and random match, the match chat, the replay's controls), clear of the floor's
+    /// last row with a month three deep.</summary>
+    public const float BandY = -180;
+
+    /// <summary>The centre line of the dock under the player's hand, where the lobby's bar lies.</summary>
+    public const float DockY = -610;
 
     /// <summary>A plate's size in table units.</summary>
     public static readonly Vector2 PlateSize = new(180, 80);
@@ -185,8 +201,9 @@ public static class PlayScene
         anchor.floor_positions[PAE_TYPE.PEE] = piles[3];
         anchor.hand_positions.Clear();
         for (int i = 0; i < 10; i++) anchor.hand_positions.Add(hand(i));
-        // Pee piles longer than 26 cards continue on a second row just below.
-        anchor.pile_wrap = 0;
+        // A long pee pile continues on a second row, away from the floor.
+        anchor.pile_wrap = PeeWrap;
+        anchor.pile_row_step = piles[3].Y < 0 ? PeeRowStep : -PeeRowStep;
     }
 
     private static void Background(Engine.Engine engine)
@@ -233,11 +250,20 @@ public static class PlayScene
         Text(go, "pee_unit", "피", new Vector3(40, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
         Text(c, "pee", "0", new Vector3(60, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
         go.AddComponent<CPlayerInfoSlot>();
-        // Counts of the bright, animal and ribbon piles (the plate has the pee); on the felt beside the pile.
-        for (int k = 0; k < 3; k++)
+        // Each pile's chip with its kind and count, from the pile's left edge, on the edge away from the floor.
+        var half = CPlayRoomUI.SCALE_TO_MY_FLOOR.Y * CardHeight / 2;
+        for (int k = 0; k < 4; k++)
         {
-            var p = piles[k] - at + new Vector3(-20, under ? -46 : 46, 0);
-            seat.pile_counts[k] = Text(go, "count" + k, "", p, 16, Color.White, TextAnchor.MiddleLeft).GetComponent<WorldText>();
+            var p = piles[k] - at + new Vector3(-CPlayRoomUI.SCALE_TO_MY_FLOOR.X * CardWidth / 2 + 32, under ? -half : half, 0);
+            var chip = new GameObject("chip" + k, go) { LocalPosition = p, LocalScale = new Vector3(100, 100, 1) };
+            var csr = chip.AddComponent<SpriteRenderer>();
+            csr.Sprite = Icons.Sprite(table.Engine, Icons.Chip);
+            csr.SortingOrder = 199_500;
+            chip.SetActive(false);
+            seat.pile_chips[k] = chip;
+            var count = Text(go, "count" + k, "", p, 16, Color.White).GetComponent<WorldText>()!;
+            count.Bold = true;
+            seat.pile_counts[k] = count;
         }
         return go;
     }

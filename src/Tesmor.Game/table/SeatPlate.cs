@@ -5,8 +5,8 @@ namespace Tesmor.Game.Table;
 
 /// <summary>
 /// A seat's plate on the table: nickname, tier badge, hearts (when the seat has any) and the counters of
-/// <see cref="CPlayerInfoSlot"/>, with the count of each pile kind written over the pile. The texts change only when
-/// what they show does, so a frame allocates nothing.
+/// <see cref="CPlayerInfoSlot"/>, with a chip on each pile naming its kind and count (the pee pile's in the units it
+/// scores, a double pee counting two). The texts change only when what they show does, so a frame allocates nothing.
 /// </summary>
 public sealed class SeatPlate : Component
 {
@@ -20,12 +20,14 @@ public sealed class SeatPlate : Component
     public WorldText? heart_text;
     /// <summary>The pile counts by kind (KWANG, YEOL, TEE, PEE).</summary>
     public readonly WorldText?[] pile_counts = new WorldText?[4];
+    /// <summary>The chips the counts lie on, shown while their pile holds a card.</summary>
+    public readonly GameObject?[] pile_chips = new GameObject?[4];
     /// <summary>The seat's piles.</summary>
     public CPlayerCardManager? piles;
     /// <summary>Where the hearts are read each frame (null: no hearts).</summary>
     public Func<int>? heart_source;
 
-    private readonly int[] _shown = [-1, -1, -1, -1];
+    private readonly int[] _shown = [-1, -1, -1, -1], _cards = [-1, -1, -1, -1];
     private int _shownHearts = int.MinValue;
 
     private static readonly PAE_TYPE[] Kinds = [PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE];
@@ -45,6 +47,16 @@ public sealed class SeatPlate : Component
         _shownHearts = int.MinValue;
     }
 
+    /// <summary>The pee pile's units as the score counts them: two for a double pee or a bonus card, whichever
+    /// seat's pile it is.</summary>
+    public static int pee_units(CPlayerCardManager piles)
+    {
+        int n = piles.get_card_count(PAE_TYPE.PEE), units = 0;
+        for (int i = 0; i < n; i++)
+            units += CPlayRoomUI.getCardStatus(piles.get_card_at(PAE_TYPE.PEE, i)) == CARD_STATUS.TWO_PEE ? 2 : 1;
+        return units;
+    }
+
     /// <summary>Follows the piles and the hearts.</summary>
     protected override void LateUpdate()
     {
@@ -53,10 +65,14 @@ public sealed class SeatPlate : Component
             for (int i = 0; i < Kinds.Length; i++)
             {
                 int n = piles.get_card_count(Kinds[i]);
-                if (n == _shown[i] || pile_counts[i] is not { } t) continue;
+                if (n == _cards[i] || pile_counts[i] is not { } t) continue;
+                _cards[i] = n;
+                if (Kinds[i] == PAE_TYPE.PEE) n = pee_units(piles);
+                if (n == _shown[i]) continue;
                 _shown[i] = n;
                 // A kind with no card yet shows nothing over its empty place.
                 t.Text = n == 0 ? "" : KindNames[i] + " " + n;
+                if (pile_chips[i] is { } chip && chip.ActiveSelf != n > 0) chip.SetActive(n > 0);
             }
         }
         if (heart_source is { } read && heart_text is not null)

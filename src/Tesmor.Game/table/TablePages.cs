@@ -44,19 +44,19 @@ public static class TablePages
         ButtonSlot(kookjin, "slot02", "열끗으로", new Vector2(120, -40), ButtonStyle.Secondary);
         kookjin.AddComponent<CPopupKookjin>();
 
-        // The result card: the outcome, the breakdown as a table (a term a row, the total last, in bold gold),
-        // the points, the two counters, the hearts and the countdown.
-        var result = Page(root, "popup_result", "", 960);
-        var content = result.Find("content")!;
+        // The result card: the outcome, the winner's piles, the breakdown as a table (a term a row, the total last,
+        // in bold gold), the points, the two counters, the hearts and the countdown; laid out as it is filled.
+        var result = ResultCard.Build(root, "popup_result", "rr", ResultCard.Height(600), out var content, out var word, out var strip);
         var r = result.AddComponent<CPopupGameResult>();
-        r.rr = ResultHeader(result, "rr");
+        r.rr = word;
+        r.strip = strip;
         r.Stext = Kit.Label(content, "Stext", "", new Vector2(0, 320), new Vector2(620, 40), AppSkin.Small);
         // The line stays for whoever reads it; the card shows the table instead.
         r.Stext.GameObject.SetActive(false);
-        var table = Kit.Panel(content, "breakdown", new Vector2(0, 120), new Vector2(560, 10 * 40 + 8), Color.Clear, catchPointer: false);
+        var table = Kit.Panel(content, "breakdown", Vector2.Zero, new Vector2(560, 10), Color.Clear, catchPointer: false);
         for (int i = 0; i < CPopupGameResult.MaxRows; i++)
         {
-            var row = Kit.Panel(table, "row" + i, new Vector2(0, 180 - i * 40), new Vector2(552, 38), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper, catchPointer: false);
+            var row = Kit.Panel(table, "row" + i, new Vector2(0, -i * 40), new Vector2(552, 38), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper, catchPointer: false);
             var label = Kit.Label(row, "label", "", new Vector2(-130, 0), new Vector2(260, 36), AppSkin.Small, AppSkin.Ink, TextAnchor.MiddleLeft);
             var value = Kit.Label(row, "value", "", new Vector2(130, 0), new Vector2(260, 36), AppSkin.Small, AppSkin.Ink, TextAnchor.MiddleRight);
             r.rows.Add((label, value));
@@ -65,13 +65,13 @@ public static class TablePages
         // The points, the counters, the hearts and the countdown follow the table's last row.
         var summary = r.summary = new GameObject("summary", content);
         summary.AddComponent<RectTransform>().Size = new Vector2(620, 260);
-        r.moneyText = Kit.Label(summary, "moneyText", "", new Vector2(0, 0), new Vector2(620, 50), AppSkin.Body);
-        r.moneyText2 = Kit.Label(summary, "moneyText2", "", new Vector2(0, -55), new Vector2(620, 44), AppSkin.Body);
-        r.FullscoreText = Kit.Label(summary, "FullscoreText", "", new Vector2(0, -102), new Vector2(620, 44), AppSkin.Body);
-        r.heartText = Kit.Label(summary, "heartText", "", new Vector2(0, -151), new Vector2(620, 44), AppSkin.Small);
-        r.r2r = Kit.Label(summary, "r2r", "", new Vector2(0, -213), new Vector2(620, 80), AppSkin.Small, AppSkin.Muted);
-        summary.LocalPosition = new Vector3(0, -85, 0);
-        r.close_button = ButtonSlot(result, "close", "다음 판", new Vector2(0, -425), ButtonStyle.Primary);
+        r.moneyText = Kit.Label(summary, "moneyText", "", Vector2.Zero, new Vector2(620, 50), AppSkin.Body);
+        r.moneyText2 = Kit.Label(summary, "moneyText2", "", Vector2.Zero, new Vector2(620, 44), AppSkin.Body);
+        r.FullscoreText = Kit.Label(summary, "FullscoreText", "", Vector2.Zero, new Vector2(620, 44), AppSkin.Body);
+        r.heartText = Kit.Label(summary, "heartText", "", Vector2.Zero, new Vector2(620, 44), AppSkin.Small);
+        r.r2r = Kit.Label(summary, "r2r", "", Vector2.Zero, new Vector2(620, 80), AppSkin.Small, AppSkin.Muted);
+        r.close_button = ButtonSlot(result, "close", "다음 판", new Vector2(0, ResultCard.ButtonY(ResultCard.Height(600))), ButtonStyle.Primary);
+        r.lay_out();
         result.SetActive(false);
         var ui = root.AddComponent<CUIManager>();
         return ui;
@@ -90,17 +90,9 @@ public static class TablePages
         score.InSettingAlarm = Kit.Panel(board.Find(Names.Card)!, "InSettingAlarm", new Vector2(200, 160), new Vector2(14, 14), AppSkin.Accent, catchPointer: false);
         score.sound_switches = BuildSoundPanel(canvas, sound);
 
-        var re = Page(canvas, "Re", "무승부입니다.\n새 판을 시작합니다.", 360);
-        ButtonSlot(re, "restart", "다시 시작", new Vector2(0, -100), ButtonStyle.Primary, score.OnRestartPressed);
-        score.Re = re;
-
-        var net = Page(canvas, "Netboard", "인터넷 연결을 확인해 주세요.", 320);
-        ButtonSlot(net, "ok", "확인", new Vector2(0, -90), ButtonStyle.Secondary, score.CancleNetboard);
-        score.Netboard = net;
-
-        var hearts = Page(canvas, "HeartLack", "하트가 부족합니다.\n하트를 받은 뒤 다시 시작하세요.", 360);
-        ButtonSlot(hearts, "ok", "확인", new Vector2(0, -100), ButtonStyle.Secondary, score.Back);
-        score.HeartBoard = hearts;
+        score.Re = Message(canvas, "Re", "무승부입니다.\n새 판을 시작합니다.", "restart", "다시 시작", ButtonStyle.Primary, score.OnRestartPressed);
+        score.Netboard = Message(canvas, "Netboard", "인터넷 연결을 확인해 주세요.", "ok", "확인", ButtonStyle.Secondary, score.CancleNetboard);
+        score.HeartBoard = Message(canvas, "HeartLack", "하트가 부족합니다.\n하트를 받은 뒤 다시 시작하세요.", "ok", "확인", ButtonStyle.Secondary, score.Back);
     }
 
     // The sound settings panel over the settings board: the two switches, each a face with its picture and label and
@@ -182,6 +174,18 @@ public static class TablePages
     internal static GameObject Page(GameObject root, string name, string title, float height, bool backdrop = true) =>
         Kit.Board(root, name, title, new Vector2(Width, height), Names, out _,
             backdrop: backdrop ? null : AppSkin.LightBackdrop);
+
+    // A message board of the table: the kit's plain band with the mark of what it is about, the message and one
+    // button, the card fitted to the message.
+    private static GameObject Message(GameObject canvas, string name, string message, string button, string label, ButtonStyle style, Action onClick)
+    {
+        var page = Page(canvas, name, "", 360);
+        var card = page.Find(Names.Card)!;
+        Kit.Label(card, "text", message, Vector2.Zero, new Vector2(540, 120), AppSkin.Body);
+        ButtonSlot(page, button, label, new Vector2(0, -100), style, onClick);
+        card.AddComponent<PopupFit>().Armed = true;
+        return page;
+    }
 
     /// <summary>A card-sized picture on the page's card, pressable as a button unless told otherwise.</summary>
     internal static GameObject CardSlot(GameObject page, string name, Vector2 at, bool button = true)

@@ -18,7 +18,7 @@ public static class TableVisualScenes
     {
         VisualScenes.TryAdd("table-dealt", "the table just dealt: floor, both hands, the deck", e => Dealt(e));
         VisualScenes.TryAdd("table-capture", "a card on its way from the hand to its month on the floor, with hints", Capture);
-        VisualScenes.TryAdd("table-late", "full piles late in a game, two cards a hand, counters set", Late);
+        VisualScenes.TryAdd("table-late", "full piles late in a game, two cards a hand, counters set", e => Late(e));
         Popup("table-popup-choice", "the choice of two floor cards", UI_PAGE.POPUP_CHOICE_CARD, (t, go) =>
             go.GetComponent<CPopupChoiceCard>()!.refresh(PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK, t.pelmar_sprites[20], t.pelmar_sprites[22]));
         Popup("table-popup-gostop", "the go or stop question with the points and goes so far", UI_PAGE.POPUP_GO_STOP, (t, go) =>
@@ -27,10 +27,12 @@ public static class TableVisualScenes
         Popup("table-popup-shaking-cards", "the three shaken cards", UI_PAGE.POPUP_SHAKING_CARDS, (t, go) =>
             go.GetComponent<CPopupShakingCards>()!.refresh([t.pelmar_sprites[24], t.pelmar_sprites[25], t.pelmar_sprites[26]]));
         Popup("table-popup-kookjin", "the kookjin question", UI_PAGE.POPUP_ASK_KOOKJIN, null);
-        Popup("table-popup-result", "the result popup after a win with goes, shaking and pee bak", UI_PAGE.POPUP_GAME_RESULT, (t, go) =>
-            go.GetComponent<CPopupGameResult>()!.refresh(1, 7, 3, 80, true, false, false, false, 1, 0, 0, 0, new ScoreChange(120, 4300, 200, 4380, 41)));
-        Popup("table-popup-result-bonuses", "the result card with every kind of term: goes, the three baks, go bak, shaking, both first ppuks and the streak bonus", UI_PAGE.POPUP_GAME_RESULT, (t, go) =>
-            go.GetComponent<CPopupGameResult>()!.refresh(1, 12, 4, 4_176, true, true, true, true, 2, 1, 1, 80, new ScoreChange(2_450, 1_240_500, 6_626, 1_244_676, 1_205)));
+        Result("table-popup-result", "the result popup after a win with goes, shaking and pee bak", p =>
+            p.refresh(1, 7, 3, 80, true, false, false, false, 1, 0, 0, 0, new ScoreChange(120, 4300, 200, 4380, 41)));
+        Result("table-popup-result-bonuses", "the result card with every kind of term: goes, the three baks, go bak, shaking, both first ppuks and the streak bonus", p =>
+            p.refresh(1, 12, 4, 4_176, true, true, true, true, 2, 1, 1, 80, new ScoreChange(2_450, 1_240_500, 6_626, 1_244_676, 1_205)));
+        Result("table-popup-result-lose", "the result card after a loss: the winner's piles in its strip", p =>
+            p.refresh(0, 9, 1, 10, false, false, false, false, 0, 0, 0, 0, new ScoreChange(120, 4300, 110, 4290, 41)));
         VisualScenes.TryAdd("table-restart", "the restart popup after a drawn game", e =>
         {
             Dealt(e);
@@ -90,6 +92,17 @@ public static class TableVisualScenes
     private static void Popup(string name, string what, UI_PAGE page, Action<CPlayRoomUI, GameObject>? fill) =>
         VisualScenes.TryAdd(name, what, e => Popup(e, page, fill, null));
 
+    // The result card over a table late in a game, its strip laid out whole.
+    private static void Result(string name, string what, Action<CPopupGameResult> fill) =>
+        VisualScenes.TryAdd(name, what, e =>
+        {
+            Late(e);
+            CUIManager.instance.show(UI_PAGE.POPUP_GAME_RESULT);
+            var page = CUIManager.instance.get(UI_PAGE.POPUP_GAME_RESULT)!.GetComponent<CPopupGameResult>()!;
+            fill(page);
+            page.strip?.FinishNow();
+        });
+
     /// <summary>A dealt table with a popup open.</summary>
     public static CPlayRoomUI Popup(Engine.Engine e, UI_PAGE page, Action<CPlayRoomUI, GameObject>? fill, Func<Engine.Engine, CPlayRoomUI>? build)
     {
@@ -138,21 +151,24 @@ public static class TableVisualScenes
     {
         var t = Dealt(e, build);
         var hand = t.player_hand_card_manager[0];
-        foreach (var v in hand.cards)
-            if (t.floor_ui_slots.Any(s => s.card_number == v.card!.number)) t.show_hint_mark(v.GameObject.LocalPosition);
         var card = hand.cards.FirstOrDefault(v => t.floor_ui_slots.Any(s => s.card_number == v.card!.number)) ?? hand.get_card(0);
         var slot = t.floor_ui_slots.FirstOrDefault(s => s.card_number == card.card!.number) ?? t.floor_ui_slots[8];
         var to = t.get_ui_slot_position(slot);
         var from = card.GameObject.LocalPosition;
         hand.remove(card);
+        t.refresh_player_hand_slots(0);
+        foreach (var v in hand.cards)
+            if (t.floor_ui_slots.Any(s => s.card_number == v.card!.number)) t.show_hint_mark(v);
         card.GameObject.LocalPosition = Vector3.Lerp(from, to, 0.6f);
         card.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_FLOOR * 1.05f;
         card.sprite_renderer.SortingOrder = CSpriteLayerOrderManager.instance.Order;
     }
 
-    private static void Late(Engine.Engine e)
+    /// <summary>A table late in a game (on the table <paramref name="build"/> makes, the play scene's by default): six
+    /// months on the floor, two cards a hand and the other cards in both seats' piles, the counters set.</summary>
+    public static CPlayRoomUI Late(Engine.Engine e, Func<Engine.Engine, CPlayRoomUI>? build = null)
     {
-        var t = Build(e);
+        var t = (build ?? Build)(e);
         t.reset();
         var order = new List<CCard>(t.card_manager.cards);
         CHelper.Shuffle(order, new SeededRandom(Seed + 1));
@@ -166,11 +182,12 @@ public static class TableVisualScenes
         for (int seat = 0; next < order.Count - deck_left; seat ^= 1) put_in_piles(t, seat, order[next++]);
         t.player_info_slots[0]?.update_score(9);
         t.player_info_slots[0]?.update_go(1);
-        t.player_info_slots[0]?.update_peecount((byte)t.player_card_manager[0].get_card_count(PAE_TYPE.PEE));
+        t.player_info_slots[0]?.update_peecount((byte)SeatPlate.pee_units(t.player_card_manager[0]));
         t.player_info_slots[1]?.update_score(6);
         t.player_info_slots[1]?.update_ppuk(1);
-        t.player_info_slots[1]?.update_peecount((byte)t.player_card_manager[1].get_card_count(PAE_TYPE.PEE));
+        t.player_info_slots[1]?.update_peecount((byte)SeatPlate.pee_units(t.player_card_manager[1]));
         t.ai_turn?.SetActive(true);
+        return t;
     }
 
     private static CCardPicture take(CPlayRoomUI t, CCard c)

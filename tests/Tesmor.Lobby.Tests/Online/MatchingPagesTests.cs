@@ -76,7 +76,8 @@ public sealed class MatchingPagesTests : IAsyncDisposable
                 (r.name, r.map, r.tier) = ("타짜", "부산 해운대구", "고수");
                 (r.pages.matchingPage, device.id.on) = (true, true);
                 Shows("타짜" + MatchingManager.OfferText);
-                Shows("부산 해운대구 · 고수");
+                Shows("부산 해운대구");
+                Shows("고수");
                 Press("거절");
                 Assert.False(r.pages.matchingPage);
                 // Offers are refused at once for a while; the player's own search may start and ends that.
@@ -136,6 +137,34 @@ public sealed class MatchingPagesTests : IAsyncDisposable
         }
     }
 
+    [Fact]
+    public void The_offer_and_the_invitation_show_the_asking_players_card_and_the_search_the_players_badge_with_cards_circling_it()
+    {
+        var r = device.random;
+        var pages = host.Engine.FindObjectOfType<MatchingManager>()!;
+        (r.name, r.map, r.tier, r.old, r.gender, r.pages.matchingPage) = ("타짜", "부산 해운대구", "고수", "30대", "남", true);
+        Shows("타짜" + MatchingManager.OfferText);
+        var card = pages.offer_card;
+        Assert.Equal(("타짜", "부산 해운대구", "30대 · 남", "고수"), (card.name.Value, card.region.Value, card.line.Value, card.tier.Value));
+        Assert.Equal(Icons.Badge(5), card.badge.Sprite!.Name);
+        r.pages.matchingPage = false;
+
+        var f = device.matching;
+        (f.Multi_user_name, f.Multi_user_top_map, f.Multi_user_map, f.Multi_user_tier, f.matchingPage) = ("꽃놀이", "서울", "종로구", "장인", true);
+        Shows("꽃놀이" + MatchingManager.InvitedText);
+        card = pages.invite_card;
+        Assert.Equal(("꽃놀이", "서울 종로구", "장인"), (card.name.Value, card.region.Value, card.tier.Value));
+        f.matchingPage = false;
+
+        r.pages.random_matchingPage = true;
+        Shows(MatchingManager.SearchText);
+        var stage = pages.search_stages[0];
+        Assert.True(stage.GameObject.ActiveInHierarchy);
+        Assert.Equal(Icons.Badge(4), stage.badge.Sprite!.Name);
+        var first = stage.cards[0].LocalPosition;
+        Until(() => stage.cards[0].LocalPosition != first);
+    }
+
     [Theory]
     [InlineData("남", "male")]
     [InlineData("여", "female")]
@@ -154,6 +183,7 @@ public sealed class MatchingPagesTests : IAsyncDisposable
     public void The_versus_intro_plays_over_the_lobby_while_the_move_waits()
     {
         var r = device.random;
+        (save.instance.multi_win_count, save.instance.multi_lose_count) = (12, 3);
         r.Initialize();
         r.MatchingStart();
         // The search goes out once the listener on the own status is answered.
@@ -167,6 +197,7 @@ public sealed class MatchingPagesTests : IAsyncDisposable
         var intro = host.Engine.FindObjectOfType<MatchingManager>()!.multi_Effect;
         Assert.True(intro.running);
         Assert.Equal(("나", "상대"), (intro.my_name!.Value, intro.other_name!.Value));
+        Assert.Equal(("전적 12승 3패", ""), (intro.my_record!.Value, intro.other_record!.Value));
     }
 
     private void Status(string status, string from)

@@ -92,11 +92,21 @@ public sealed partial class Acount : Component, IAccountPage
     {
         foreach (var b in view.badges.Values) b.SetActive(false);
         var share = Tier.Progress(player.my_tier, player.full_score, player.multi_win_count);
-        view.next_tier_bar.RectTransform.Size = new System.Numerics.Vector2(AcountView.NextTierBar * share, 12);
-        if (!TierTable.TryGetValue(player.my_tier, out var row)) return;
+        view.next_tier_bar.RectTransform.Size = new System.Numerics.Vector2(AcountView.NextTierBar * share, 14);
+        int tier = player.my_tier;
+        view.next_badge.GameObject.SetActive(tier < Icons.LastTier);
+        if (tier < Icons.LastTier) Icons.Set(view.next_badge, Icons.Badge(Math.Max(3, tier + 1)));
+        // A new player has no badge and no requirement text of the table: the card shows the first tier as the goal.
+        bool first = !TierTable.ContainsKey(tier);
+        view.goal.SetActive(first);
+        view.next_goal.Value = first ? FirstTierText : "";
+        if (!TierTable.TryGetValue(tier, out var row)) return;
         view.badges[row.badge].SetActive(true);
         view.Next_tier.Value = row.next;
     }
+
+    /// <summary>What the first tier takes, shown to a new player: the first point of the all-time score.</summary>
+    public const string FirstTierText = "전체 획득 점수 1점";
 
     /// <summary>Closes the statistics sub-page when it is open, else the page.</summary>
     public void AcountClose()

@@ -47,15 +47,19 @@ public static class AcountBoards
     {
         var board = v.change_gender_board = Kit.Popup(v.root, "change_gender_board", "성별을 선택해 주세요.", ("close", "닫기", a.CloseChangeGender));
         var card = board.Find("card")!;
-        card.Find("text")!.LocalPosition = new Vector3(0, 150, 0);
+        // The question over the two drawn choices, the answers under them.
+        Kit.Resize(board, new Vector2(600, 500));
+        var question = card.Find("text")!;
+        question.LocalPosition = new Vector3(0, 178, 0);
+        question.GetComponent<RectTransform>()!.Size = new Vector2(540, 60);
         var picker = card.AddComponent<GenderSelect>();
-        var male = Kit.Button(card, "onClickMale", "남", new Vector2(-110, 40), picker.onClickMale, new Vector2(180, 90), AppSkin.NotChosen, fontSize: AppSkin.PageButtonText);
-        var female = Kit.Button(card, "onClickFemale", "여", new Vector2(110, 40), picker.onClickFemale, new Vector2(180, 90), AppSkin.NotChosen, fontSize: AppSkin.PageButtonText);
+        var male = Kit.FigureChoice(card, "onClickMale", "남", Icons.FigureMale, new Vector2(-120, 12), new Vector2(200, 220), picker.onClickMale);
+        var female = Kit.FigureChoice(card, "onClickFemale", "여", Icons.FigureFemale, new Vector2(120, 12), new Vector2(200, 220), picker.onClickFemale);
         picker.male_button = male.GetComponent<Image>();
         picker.female_button = female.GetComponent<Image>();
         picker.current = () => save.instance.my_gender;
-        card.Find("close")!.LocalPosition = new Vector3(120, -150, 0);
-        Kit.Button(card, "SelectAcountGender", "확인", new Vector2(-120, -150), picker.SelectGender, new Vector2(200, 80), fontSize: AppSkin.PageButtonText);
+        card.Find("close")!.LocalPosition = new Vector3(120, -178, 0);
+        Kit.Button(card, "SelectAcountGender", "확인", new Vector2(-120, -178), picker.SelectGender, new Vector2(200, 80), fontSize: AppSkin.PageButtonText);
         picker.confirm = g =>
         {
             save.instance.SaveGender(g);
@@ -71,21 +75,21 @@ public static class AcountBoards
     {
         var board = v.change_old_board = Kit.Popup(v.root, "change_old_board", "", ("close", "닫기", a.CloseChangeOld));
         var card = board.Find("card")!;
-        card.GetComponent<RectTransform>()!.Size = new Vector2(600, 760);
+        Kit.Resize(board, new Vector2(600, 740));
         card.Find("text")!.SetActive(false);
         var picker = card.AddComponent<OldSelect>();
-        var choice = Kit.Button(card, "ShowOldList", "연령대를 선택하세요.", new Vector2(0, 290), picker.ShowOldList, new Vector2(520, 80), Color.White, fontSize: AppSkin.PageButtonText);
+        var choice = Kit.Button(card, "ShowOldList", "연령대를 선택하세요.", new Vector2(0, 266), picker.ShowOldList, new Vector2(520, 80), AppSkin.Field, fontSize: AppSkin.PageButtonText);
         picker.select_text = Kit.LabelOf(choice);
-        var list = picker.old_list = Kit.Panel(card, "old_list", new Vector2(0, 20), new Vector2(540, 400), AppSkin.PaperEdge);
+        var list = picker.old_list = Kit.Panel(card, "old_list", new Vector2(0, 0), new Vector2(540, 400), AppSkin.PaperEdge);
         for (var i = 0; i < OldSelect.Decades.Length; i++)
         {
             var decade = OldSelect.Decades[i];
-            Kit.Button(list, "old_" + decade.ToString(CultureInfo.InvariantCulture), decade.ToString(CultureInfo.InvariantCulture) + "대", new Vector2(i % 2 == 0 ? -130 : 130, 150 - i / 2 * 90), () => picker.OnClickOldList(decade), new Vector2(240, 76), Color.White, fontSize: AppSkin.PageButtonText);
+            Kit.Button(list, "old_" + decade.ToString(CultureInfo.InvariantCulture), decade.ToString(CultureInfo.InvariantCulture) + "대", new Vector2(i % 2 == 0 ? -130 : 130, 150 - i / 2 * 90), () => picker.OnClickOldList(decade), new Vector2(240, 76), AppSkin.Field, fontSize: AppSkin.PageButtonText);
         }
         list.SetActive(false);
         picker.current = () => save.instance.my_old;
-        card.Find("close")!.LocalPosition = new Vector3(120, -320, 0);
-        Kit.Button(card, "OnClickAcount", "확인", new Vector2(-120, -320), picker.OnClick, new Vector2(200, 80), fontSize: AppSkin.PageButtonText);
+        card.Find("close")!.LocalPosition = new Vector3(120, -300, 0);
+        Kit.Button(card, "OnClickAcount", "확인", new Vector2(-120, -300), picker.OnClick, new Vector2(200, 80), fontSize: AppSkin.PageButtonText);
         picker.say = text =>
         {
             if (picker.select_text is not null) picker.select_text.Value = text;

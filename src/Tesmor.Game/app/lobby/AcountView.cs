@@ -25,7 +25,14 @@ public sealed class AcountView
     /// <summary>The bar of the way to the next tier (its width the share reached of <see cref="NextTierBar"/>).</summary>
     public Image next_tier_bar = null!;
     /// <summary>The bar's full width.</summary>
-    public const float NextTierBar = 560;
+    public const float NextTierBar = 540;
+    /// <summary>The faded first badge and its caption a new player (tier 2, no tier yet) sees in the badge's place,
+    /// and what the first tier takes, where the next tier's requirement stands for the other tiers.</summary>
+    public GameObject goal = null!;
+    /// <inheritdoc cref="goal"/>
+    public UIText next_goal = null!;
+    /// <summary>The next tier's badge at the bar's end.</summary>
+    public Image next_badge = null!;
     public UIText now_name_text = null!, delete_mode_text = null!, delete_text = null!, heart_gift_count = null!;
     public GameObject heart_gift = null!;
     public Button fullButton = null!, multiButton = null!;
@@ -60,37 +67,54 @@ public sealed class AcountView
     private static void BuildPage(AcountView v, Acount a)
     {
         var page = v.AcountImage = Kit.Page(v.root, "AcountImage", "내 정보", a.AcountClose);
-        float y = 420;
-        UIText Row(string name, string label)
-        {
-            Kit.Label(page, name + "_label", label, new Vector2(-230, y), new Vector2(160, 50), 24f, AppSkin.Muted, TextAnchor.MiddleLeft);
-            var t = Kit.Label(page, name, "", new Vector2(60, y), new Vector2(400, 50), 28f, alignment: TextAnchor.MiddleLeft);
-            y -= 64;
-            return t;
-        }
-        v.nameText = Row("nameText", "닉네임");
-        v.MapText = Row("MapText", "지역");
-        v.GenderText = Row("GenderText", "성별");
-        v.OldText = Row("OldText", "나이");
-        v.TierText = Row("TierText", "등급");
-        v.HeartText = Row("HeartText", "하트");
-        var badgeAt = new Vector2(245, 400);
+        // The profile card: the tier badge with its name on the left; the nickname, the region, the gender, the age and
+        // the hearts on the right; along its foot the next tier's requirement and the bar of the way there.
+        const float cy = 310;
+        Kit.Panel(page, "profile_frame", new Vector2(0, cy), new Vector2(668, 428), AppSkin.PaperEdge, catchPointer: false);
+        Kit.Panel(page, "profile_card", new Vector2(0, cy), new Vector2(660, 420), AppSkin.Row, catchPointer: false);
+        var badgeAt = new Vector2(-220, cy + 64);
         foreach (var (tier, row) in Acount.TierTable)
         {
-            var b = Icons.TierBadge(page, row.badge, tier, badgeAt, 140).GameObject;
+            var b = Icons.TierBadge(page, row.badge, tier, badgeAt, 150).GameObject;
             b.SetActive(false);
             v.badges[row.badge] = b;
         }
+        // A new player has no tier yet: the first tier's badge, faded, stands for the goal.
+        v.goal = Kit.Panel(page, "goal", badgeAt, new Vector2(150, 150), Color.Clear);
+        v.goal.GetComponent<Image>()!.RaycastTarget = false;
+        var goal_badge = Icons.TierBadge(v.goal, "badge", 3, Vector2.Zero, 150);
+        goal_badge.Color = new Color(1f, 1f, 1f, 0.35f);
+        Kit.Label(v.goal, "caption", "다음 등급 " + Tier.TierCheck(3), new Vector2(0, -96), new Vector2(200, 34), 22f, AppSkin.Muted).Bold = true;
+        v.goal.SetActive(false);
+        v.TierText = Kit.Label(page, "TierText", "", new Vector2(-220, cy - 32), new Vector2(200, 40), 28f);
+        v.TierText.Bold = true;
+        v.nameText = Kit.Label(page, "nameText", "", new Vector2(80, cy + 140), new Vector2(380, 52), 36f, alignment: TextAnchor.MiddleLeft);
+        v.nameText.Bold = true;
+        v.nameText.Wrap = false;
+        v.MapText = Kit.Label(page, "MapText", "", new Vector2(80, cy + 96), new Vector2(380, 34), 22f, AppSkin.Muted, TextAnchor.MiddleLeft);
+        UIText Fact(string name, string label, float x)
+        {
+            Kit.Label(page, name + "_label", label, new Vector2(x, cy + 48), new Vector2(110, 28), 20f, AppSkin.Muted);
+            return Kit.Label(page, name, "", new Vector2(x, cy + 14), new Vector2(120, 40), 28f);
+        }
+        v.GenderText = Fact("GenderText", "성별", -50);
+        v.OldText = Fact("OldText", "나이", 80);
+        v.HeartText = Fact("HeartText", "하트", 230);
+        v.HeartText.Alignment = TextAnchor.MiddleLeft;
+        v.HeartText.GameObject.LocalPosition = new Vector3(278, cy + 14, 0);
+        Icons.Picture(page, "heart_icon", Icons.Heart, new Vector2(196, cy + 14), 30);
+        Kit.Panel(page, "next_tier_rule", new Vector2(0, cy - 70), new Vector2(620, 2), AppSkin.RowRule, catchPointer: false);
         // The next tier's requirement under a label of its own, so it never reads as the player's own score.
-        Kit.Panel(page, "next_tier_box", new Vector2(0, y - 30), new Vector2(640, 110), AppSkin.Row, catchPointer: false);
-        Kit.Label(page, "Next_tier_label", "다음 등급 조건", new Vector2(0, y + 5), new Vector2(600, 32), 20f, AppSkin.Muted);
-        v.Next_tier = Kit.Label(page, "Next_tier", "", new Vector2(0, y - 36), new Vector2(620, 62), 24f);
-        // The way to the next tier as a bar along the box's foot.
-        Kit.Panel(page, "next_tier_track", new Vector2(0, y - 76), new Vector2(560, 12), AppSkin.PaperEdge, catchPointer: false);
-        v.next_tier_bar = Kit.Panel(page, "next_tier_bar", new Vector2(-280, y - 76), new Vector2(0, 12), AppSkin.Primary).GetComponent<Image>()!;
+        Kit.Label(page, "Next_tier_label", "다음 등급 조건", new Vector2(0, cy - 92), new Vector2(600, 30), 20f, AppSkin.Muted);
+        v.Next_tier = Kit.Label(page, "Next_tier", "", new Vector2(0, cy - 132), new Vector2(600, 64), 24f);
+        v.next_goal = Kit.Label(page, "next_goal", "", new Vector2(0, cy - 132), new Vector2(600, 60), 24f);
+        // The way to the next tier as a bar along the card's foot, the next tier's badge at its end.
+        Kit.Panel(page, "next_tier_track", new Vector2(-20, cy - 182), new Vector2(NextTierBar, 14), AppSkin.PaperEdge, catchPointer: false);
+        v.next_tier_bar = Kit.Panel(page, "next_tier_bar", new Vector2(-20 - NextTierBar / 2, cy - 182), new Vector2(0, 14), AppSkin.Primary).GetComponent<Image>()!;
         v.next_tier_bar.RaycastTarget = false;
         v.next_tier_bar.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        y -= 130;
+        v.next_badge = Icons.TierBadge(page, "next_badge", 3, new Vector2(-20 + NextTierBar / 2 + 30, cy - 182), 48);
+        float y = cy - 290;
         var buttons = new (string name, string label, Action act)[]
         {
             ("score", "전적 보기", a.OnScorePage), ("rename", "닉네임 변경", a.ChangeName), ("gender", "성별 변경", a.ChangeGender),
@@ -99,31 +123,28 @@ public sealed class AcountView
             ("restore", "기록 복원", a.OnRestore),
         };
         for (var i = 0; i < buttons.Length; i++)
-            Kit.Button(page, buttons[i].name, buttons[i].label, new Vector2(i % 2 == 0 ? -150 : 150, y - i / 2 * 96), buttons[i].act, new Vector2(270, 80), fontSize: AppSkin.PageButtonText);
+            Kit.Button(page, buttons[i].name, buttons[i].label, new Vector2(i % 2 == 0 ? -160 : 160, y - i / 2 * 112), buttons[i].act, new Vector2(300, 88), fontSize: AppSkin.PageButtonText);
 
         // The tier guide: each tier's badge beside what reaching it takes.
         v.TierObj = Kit.Popup(v.root, "TierObj", "등급 안내", ("close", "닫기", a.CloseTierObj));
         var guide = v.TierObj.Find("card")!;
         Kit.Resize(v.TierObj, new Vector2(640, 1060));
-        var title = guide.Find("text")!;
-        title.LocalPosition = new Vector3(0, 470, 0);
-        title.GetComponent<RectTransform>()!.Size = new Vector2(560, 60);
-        title.GetComponent<UIText>()!.FontSize = AppSkin.Title;
+        Kit.TitleInBand(guide, guide.Find("text")!.GetComponent<UIText>()!);
         (int tier, string need)[] steps =
         [
             (3, "1점"), (4, "450점"), (5, "5,000점"), (6, "75,000점 · 대전 20승"), (7, "1,000,000점 · 대전 100승"),
             (8, "5,000,000점 · 대전 500승"), (9, "100,000,000점 · 대전 1,000승"),
         ];
-        Kit.Label(guide, "header", "오르는 데 필요한 전체 획득 점수와 사용자 대전 승수", new Vector2(0, 432), new Vector2(580, 36), 20f, AppSkin.Muted);
+        Kit.Label(guide, "header", "오르는 데 필요한 전체 획득 점수와 사용자 대전 승수", new Vector2(0, 412), new Vector2(580, 36), 20f, AppSkin.Muted);
         for (var i = 0; i < steps.Length; i++)
         {
-            var rowY = 360 - i * 112;
+            var rowY = 338 - i * 110;
             var row = Kit.Panel(guide, "tier" + steps[i].tier.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, rowY), new Vector2(580, 104), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper, catchPointer: false);
             Icons.TierBadge(row, "badge", steps[i].tier, new Vector2(-230, 0), 92);
             Kit.Label(row, "name", Tier.TierCheck(steps[i].tier), new Vector2(-100, 0), new Vector2(120, 50), 28f, alignment: TextAnchor.MiddleLeft);
             Kit.Label(row, "need", steps[i].need, new Vector2(110, 0), new Vector2(300, 50), 22f, AppSkin.Muted, TextAnchor.MiddleRight);
         }
-        guide.Find("close")!.LocalPosition = new Vector3(0, -470, 0);
+        guide.Find("close")!.LocalPosition = new Vector3(0, -468, 0);
     }
 
     private static void BuildScore(AcountView v, Acount a)

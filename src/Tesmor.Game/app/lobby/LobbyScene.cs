@@ -14,8 +14,13 @@ public static class LobbyScene
     /// table's own canvas (order 0), so the table's popups and their answers always lie above it.</summary>
     public const int Order = -1;
 
-    /// <summary>Height of the lobby bar's centre on the canvas (from the centre, y up).</summary>
-    public const float BarY = -162f;
+    /// <summary>Height of the lobby bar's centre on the canvas (from the centre, y up): the table's dock under the
+    /// player's hand.</summary>
+    public const float BarY = Table.PlayScene.DockY;
+
+    /// <summary>Height of the region and random-match buttons: the table's band between the floor and the player's
+    /// piles, one at each end.</summary>
+    public const float ButtonsY = Table.PlayScene.BandY;
 
     /// <summary>The scene the lobby lies over.</summary>
     public const string PlayScene = "play";
@@ -66,10 +71,9 @@ public static class LobbyScene
         var bar = new GameObject("lobby_bar", root);
         bar.AddComponent<Canvas>().SortingOrder = Order;
         bar.AddComponent<RectTransform>().Size = new Vector2(Kit.W, Kit.H);
-        // The free band of the table between the floor's last row (with a month stacked four deep) and the
-        // player's piles.
+        // The table's dock under the player's hand, off the cards.
         var y = BarY;
-        Kit.Panel(bar, "strip", new Vector2(0, y), new Vector2(Kit.W, 60), new Color(0f, 0f, 0f, 0.35f));
+        Kit.Panel(bar, "strip", new Vector2(0, y), new Vector2(Kit.W, 60), new Color(0f, 0f, 0f, 0.45f));
         Button(bar, "account", "내 정보", -310, y, () => Acount.instance?.AcountOn());
         Button(bar, "ranking", "랭킹", -215, y, () => RankingManager.instance?.SelectRank());
         Button(bar, "friends", "친구", -120, y, () => Acount.instance?.MultiPageOn());
@@ -101,11 +105,11 @@ public static class LobbyScene
         ShowMyData.ShowMyDataPanel();
     }
 
-    // The region button over the bar's left end, across from the random match's on the right: the neighbourhood's
+    // The region button at the band's left end, across from the random match's on the right: the neighbourhood's
     // name beside a pin; it shows the present region and leads to the chooser.
     private static UIText BuildRegionButton(GameObject bar)
     {
-        var button = Kit.Button(bar, "region", "", new Vector2(-270, BarY + 62), () => MapManager.instance?.MapSet(), ButtonStyle.Secondary, new Vector2(170, 52), fontSize: 20f);
+        var button = Kit.Button(bar, "region", "", new Vector2(-270, ButtonsY), () => MapManager.instance?.MapSet(), ButtonStyle.Secondary, new Vector2(170, 52), fontSize: 20f);
         Icons.Picture(button.GameObject, "pin", Icons.Pin, new Vector2(-66, 0), 30);
         var label = Kit.LabelOf(button);
         label.GameObject.LocalPosition = new Vector3(14, 0, 0);

@@ -53,6 +53,12 @@ public static class LobbyVisualScenes
         Hub("lobby-friends-empty", "Web friends page with no friends", _ => Page<FriendsPage>(WebPageAddress.Friends(Base, Player())).ShowFriends([]));
 
         Account("lobby-account", "Account page: profile, tier badge, next tier", a => a.AcountOn());
+        Account("lobby-account-new", "Account page of a new player: no tier yet, the first tier as the goal", a =>
+        {
+            var p = save.instance;
+            (p.my_tier, p.my_tier_level, p.full_score, p.multi_win_count, p.heart) = (2, Tier.TierCheck(2), 0, 0, 100);
+            a.AcountOn();
+        });
         Account("lobby-statistics", "Statistics, single-play tab", a => { a.AcountOn(); a.OnScorePage(); });
         Account("lobby-statistics-online", "Statistics, online tab", a => { a.AcountOn(); a.OnScorePage(); a.OnMultiScore(); });
         Account("lobby-rename", "Rename board", a => { a.AcountOn(); save.instance.change_available = true; a.ChangeName(); });

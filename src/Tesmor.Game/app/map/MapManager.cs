@@ -45,11 +45,25 @@ public sealed class MapManager : RegionPage
         RegionPageLayout.Build<Map_Button>(canvas, this, "Map_Button");
         MapSetImage = Kit.Popup(canvas, "MapSetImage", "", ("map_change", "지역 변경", OnMapChange), ("close", "닫기", CancleMapSet));
         my_map_text = Kit.PopupText(MapSetImage);
-        Kit.Label(MapSetImage.Find("card")!, "title", "내 지역", new Vector2(0, 160), new Vector2(540, 50), AppSkin.Title).Bold = true;
+        // Both boards name what they show in a titled band, the region under it, the answers at the foot.
+        Titled(MapSetImage, "내 지역", 390, my_map_text, 120);
         ok_image = Kit.Popup(canvas, "ok_image", "", ("ok", "확인", Enter));
         ok_text = Kit.PopupText(ok_image);
         ok_text.FontSize = AppSkin.Title;
-        Kit.Label(ok_image.Find("card")!, "title", "지역이 변경되었습니다.", new Vector2(0, 150), new Vector2(540, 50), AppSkin.Body);
+        Titled(ok_image, "지역이 변경되었습니다.", 340, ok_text, 50);
+    }
+
+    private static void Titled(GameObject popup, string title, float height, UIText body, float bodyHeight)
+    {
+        var card = popup.Find("card")!;
+        Kit.Resize(popup, new Vector2(PopupFit.Width, height));
+        Kit.TitleInBand(card, Kit.Label(card, "title", title, Vector2.Zero, new Vector2(540, 50), AppSkin.Title));
+        float top = height / 2 - Kit.TitleBand - PopupFit.Margin;
+        body.GameObject.LocalPosition = new Vector3(0, top - bodyHeight / 2, 0);
+        body.RectTransform.Size = new Vector2(540, bodyHeight);
+        foreach (var b in card.Children)
+            if (b.GetComponent<Button>() is not null)
+                b.LocalPosition = b.LocalPosition with { Y = -height / 2 + PopupFit.Margin + PopupFit.ButtonHeight / 2 };
     }
 
     protected override void OnDestroy() => SceneInstance<MapManager>.Clear(this);

@@ -178,9 +178,11 @@ public static class RegionPageLayout
     public static GameObject ButtonTemplate<TButton>(Engine.Engine engine, string name) where TButton : RegionButton, new()
     {
         var t = engine.CreateTemplate(name);
+        // A row of the list: the kit's white row with its rule.
         var image = t.AddComponent<Image>();
-        image.Color = AppSkin.Paper;
+        image.Color = AppSkin.Row;
         image.RectTransform.Size = new Vector2(600, 84);
+        Kit.Panel(t, "rule", new Vector2(0, -41), new Vector2(600, 2), AppSkin.RowRule, catchPointer: false);
         var mb = t.AddComponent<TButton>();
         t.AddComponent<Button>().OnClickEvent.AddListener(mb.MapSet);
         mb.text = Kit.Label(t, "text", "", Vector2.Zero, new Vector2(580, 84), AppSkin.Body);

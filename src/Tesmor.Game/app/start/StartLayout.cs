@@ -108,8 +108,8 @@ public static class StartLayout
         // Gender.
         s.genderSelectBoard = Kit.Board(canvas, "genderSelectBoard", "성별을 선택해주세요", BoardSize, out var gender_card);
         var gender = gender_card.AddComponent<GenderSelect>();
-        var male = Kit.Button(gender_card, "male_button", "남", new Vector2(-130, 40), gender.onClickMale, new Vector2(220, 220), AppSkin.NotChosen);
-        var female = Kit.Button(gender_card, "female_button", "여", new Vector2(130, 40), gender.onClickFemale, new Vector2(220, 220), AppSkin.NotChosen);
+        var male = Kit.FigureChoice(gender_card, "male_button", "남", Icons.FigureMale, new Vector2(-130, 40), new Vector2(220, 240), gender.onClickMale);
+        var female = Kit.FigureChoice(gender_card, "female_button", "여", Icons.FigureFemale, new Vector2(130, 40), new Vector2(220, 240), gender.onClickFemale);
         gender.male_button = male.GetComponent<Image>();
         gender.female_button = female.GetComponent<Image>();
         gender.confirm = s.SaveGender;

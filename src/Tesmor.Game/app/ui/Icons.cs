@@ -23,6 +23,15 @@ public static class Icons
     /// <summary>The go banner's count stamp.</summary>
     public const string Stamp = "go_stamp";
 
+    /// <summary>The chip on a captured pile that its kind and count are written on (64 × 26).</summary>
+    public const string Chip = "pile_chip";
+
+    /// <summary>The face-down card (160 × 240, the card art's back).</summary>
+    public const string CardBack = "images/back";
+
+    /// <summary>The drawn figures of the gender choices (128 pixels a side).</summary>
+    public const string FigureMale = "figure_male", FigureFemale = "figure_female";
+
     /// <summary>The kinds of popup, each with its mark in the title band.</summary>
     public const string KindHeart = "kind_heart", KindWarning = "kind_warning", KindLink = "kind_link", KindMatch = "kind_match";
 
@@ -89,6 +98,9 @@ public static class Icons
         if (engine.Sprites.Get(name) is { } s) return s;
         if (name.StartsWith("heartbox_", StringComparison.Ordinal)) return engine.Sprites.Register(name, 96, 144);
         if (name == Hint) return engine.Sprites.Register(name, 124, 180);
+        if (name == Chip) return engine.Sprites.Register(name, 64, 26);
+        if (name == CardBack) return engine.Sprites.Register(name, 160, 240);
+        if (name is FigureMale or FigureFemale) return engine.Sprites.Register(name, 128, 128);
         var side = name.StartsWith("badge_tier_", StringComparison.Ordinal) ? 160 : 64;
         return engine.Sprites.Register(name, side, side);
     }

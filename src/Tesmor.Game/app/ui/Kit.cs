@@ -176,6 +176,20 @@ public static class Kit
         return ButtonStyle.Primary;
     }
 
+    /// <summary>A choice tile with a drawn figure over its label (the gender choices): the kit's choice face, marked
+    /// chosen with <see cref="MarkChosen"/> like any other choice.</summary>
+    public static Button FigureChoice(GameObject parent, string name, string label, string figure, Vector2 at, Vector2 size, Action onClick)
+    {
+        var b = Button(parent, name, label, at, onClick, size, AppSkin.NotChosen, AppSkin.Ink);
+        var text = LabelOf(b);
+        const float line = 46;
+        text.GameObject.LocalPosition = new Vector3(0, -size.Y / 2 + line / 2 + 8, 0);
+        text.RectTransform.Size = new Vector2(size.X, line);
+        var side = MathF.Min(size.X - 24, size.Y - line - 24);
+        Icons.Picture(b.GameObject, "figure", figure, new Vector2(0, (line + 8) / 2 - 4), side);
+        return b;
+    }
+
     /// <summary>Marks a choice as the one the player has now (a small dark tab in its top-right corner saying
     /// "현재"), apart from whether it is chosen.</summary>
     public static void MarkCurrent(GameObject choice, bool current)
@@ -282,6 +296,25 @@ public static class Kit
         return band;
     }
 
+    /// <summary>Makes a board's narrow band a titled one carrying <paramref name="title"/> (a board that names what it
+    /// shows, so it takes no kind's mark): for a board sized before, whose title would otherwise stand under the band.</summary>
+    public static void TitleInBand(GameObject card, UIText title)
+    {
+        if (card.GetComponent<PopupFit>() is { } fit) fit.Armed = false;
+        var top = card.GetComponent<RectTransform>()!.Size.Y / 2;
+        var band = card.Find("Edge")!;
+        var rect = band.GetComponent<RectTransform>()!;
+        rect.Size = rect.Size with { Y = TitleBand };
+        band.LocalPosition = new Vector3(0, top - TitleBand / 2, 0);
+        band.Find("rule")!.LocalPosition = new Vector3(0, -TitleBand / 2 - 2, 0);
+        title.GameObject.LocalPosition = band.LocalPosition;
+        title.RectTransform.Size = new Vector2(rect.Size.X - 60, TitleBand - 8);
+        title.FontSize = AppSkin.Title;
+        title.Color = AppSkin.Paper;
+        title.Bold = true;
+        title.GameObject.SetAsLastSibling();
+    }
+
     /// <summary>Gives a board its kind's mark (one of the <c>Icons.Kind…</c> pictures) at the left of its band,
     /// standing a little over the band's edges like a seal.</summary>
     public static Image TitleMark(GameObject card, string kind)
@@ -315,7 +348,7 @@ public static class Kit
     /// centre: for a popup whose content is smaller or larger than the board it was made as.</summary>
     public static void Resize(GameObject root, Vector2 size)
     {
-        var card = root.Find("card") ?? root.Find("Card") ?? root;
+        var card = root.Find("card") ?? root.Find("Card") ?? root.Find("content") ?? root;
         if (card.GetComponent<RectTransform>() is not { } rect) return;
         var oldTop = rect.Size.Y / 2;
         rect.Size = size;
@@ -385,7 +418,7 @@ public static class Kit
         Panel(page, "bar", new Vector2(0, H / 2 - 50), new Vector2(W, 100), AppSkin.Felt);
         Panel(page, "bar_rule", new Vector2(0, H / 2 - 102), new Vector2(W, 4), AppSkin.Primary, catchPointer: false);
         Label(page, "title", title, new Vector2(0, H / 2 - 50), new Vector2(W - 200, 80), 34f, Color.White).Bold = true;
-        Button(page, "close", "닫기", new Vector2(W / 2 - 70, H / 2 - 50), onClose, new Vector2(110, 64), AppSkin.Paper, fontSize: AppSkin.PageButtonText);
+        Button(page, "close", "닫기", new Vector2(W / 2 - 70, H / 2 - 50), onClose, ButtonStyle.Secondary, new Vector2(110, 64), AppSkin.PageButtonText);
         page.SetActive(false);
         return page;
     }
