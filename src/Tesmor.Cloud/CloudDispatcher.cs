@@ -28,7 +28,7 @@ public sealed class CloudDispatcher
             else if (t.IsFaulted)
                 tcs.TrySetException(Unwrap(t.Exception!));
             else
-                tcs.TrySetResult(t.Result);
+                tcs.TrySetResult(Finished(t));
         }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return tcs.Task;
     }
@@ -36,9 +36,21 @@ public sealed class CloudDispatcher
     /// <summary>A task that completes, through the dispatcher, when <paramref name="work"/> does.</summary>
     internal Task Deliver(Task work) => Deliver(work.ContinueWith(t =>
     {
-        t.GetAwaiter().GetResult();
+        Finished(t);
         return true;
     }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+
+#pragma warning disable RS0030 // the cloud's one read of an ended task: it throws rather than wait on a running one
+    /// <summary>The result of a task that has ended (in its continuation); its failure is thrown as awaiting it would.</summary>
+    internal static T Finished<T>(Task<T> task) =>
+        task.IsCompleted ? task.GetAwaiter().GetResult() : throw new InvalidOperationException("The task has not ended.");
+
+    private static void Finished(Task task)
+    {
+        if (!task.IsCompleted) throw new InvalidOperationException("The task has not ended.");
+        task.GetAwaiter().GetResult();
+    }
+#pragma warning restore RS0030
 
     private static Exception Unwrap(AggregateException e) => e.InnerExceptions.Count == 1 ? e.InnerExceptions[0] : e;
 }
@@ -79,7 +91,7 @@ public sealed class ManualDispatcher
     /// passes; true when they are.</summary>
     public bool WaitForWork(int count, TimeSpan timeout)
     {
-        long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        long end = CloudClock.Milliseconds + (long)timeout.TotalMilliseconds;
         lock (_queue)
         {
             _waiting++;
@@ -87,7 +99,7 @@ public sealed class ManualDispatcher
             {
                 while (_queue.Count < count)
                 {
-                    long left = end - Environment.TickCount64;
+                    long left = end - CloudClock.Milliseconds;
                     if (left <= 0) break;
                     Monitor.Wait(_queue, TimeSpan.FromMilliseconds(left));
                 }

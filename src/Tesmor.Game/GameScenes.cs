@@ -18,7 +18,11 @@ public static class GameScenes
         Core.Util.analytics.Instance.attach(Tesmor.Game.App.AppAnalytics.Shared);
         Tesmor.Game.App.AppScenes.Register(engine);
         Tesmor.Game.App.Lobby.LobbyScene.Register(engine);
-        Tesmor.Game.App.Lobby.LobbyPorts.Of(engine).Social = new Tesmor.Game.Social.SocialLayer();
+        // The ports between the subsystems: the online match serves the lobby and the first scene's matchmakers.
+        var lobby = Tesmor.Game.App.Lobby.LobbyPorts.Of(engine);
+        lobby.Matching = Tesmor.Game.Online.AppMatching.Ports;
+        lobby.Social = new Tesmor.Game.Social.SocialLayer();
+        Tesmor.Game.App.Neighbours.Of(engine).matchmakers = Tesmor.Game.Online.AppMatching.Ports;
         Tesmor.Game.Records.ReplayScene.Register(engine);
     }
 }

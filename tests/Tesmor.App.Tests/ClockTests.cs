@@ -35,6 +35,8 @@ public class ClockTests
         var run = new AppRun(AppRun.NewDataDir(), new DateTime(2026, 5, 31, 23, 59, 0));
         run.Stored(new save.Data { time = "2026-05-31", month_day = "2026-05", event_day = "2026-05-31", heart = 10, day_win_count = 2, month_win_count = 7 });
         var p = run.StartSave();
+        var hub = new LoggedHubPopups();
+        p.hub = hub;
         var count = run.Engine.CreateObject("Count").AddComponent<Count>();
         Assert.Same(count, Count.instance);
         count.CheckT();
@@ -47,9 +49,9 @@ public class ClockTests
         count.CheckT();
         Assert.Equal((0, 209, "2026-06-01"), (p.day_win_count, p.heart, p.day_time));
         Assert.Equal(8, p.month_win_count);           // months roll at the next start only
-        Assert.Equal(1, ((LoggedHubPopups)p.hub).get_heart_count);
+        Assert.Equal(1, hub.get_heart_count);
         count.CheckT();
-        Assert.Equal(1, ((LoggedHubPopups)p.hub).get_heart_count);
+        Assert.Equal(1, hub.get_heart_count);
 
         // The new-day step (walk-out reset, attendance) stays due: in this run and after a restart the same day.
         Assert.True(p.day_event_pending);

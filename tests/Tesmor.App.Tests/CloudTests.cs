@@ -34,7 +34,7 @@ public class CloudTests
     {
         var w = InPlay(w => w.Wait(w.Cloud.UserStore.Collection("Users").Document(w.Player.userId).SetAsync(
             new Dictionary<string, object?> { ["OutMultiGame"] = 3 })));
-        var inbox = (LoggedNeighbours)Neighbours.Of(w.Engine).inbox;
+        var inbox = w.Neighbours;
         // The first scene's connection object asked for nothing of the inbox; "play"'s did, once.
         w.Until(() => inbox.calls.Contains("EventManager.send_day_event"), "the attendance step");
         Assert.Equal(["EventManager.StartGetMyEvent", "EventManager.send_day_event"], inbox.calls.Where(c => c.StartsWith("EventManager", StringComparison.Ordinal)));
@@ -115,7 +115,7 @@ public class CloudTests
         w.Open();
         w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
         w.Run.Host.RunFor(10);
-        var inbox = (LoggedNeighbours)Neighbours.Of(w.Engine).inbox;
+        var inbox = w.Neighbours;
         Assert.False(CloudService.instance.lisk_check_end);
         Assert.DoesNotContain("EventManager.send_day_event", inbox.calls);
         Assert.Contains("LiskCheckFailed", w.Run.Log);

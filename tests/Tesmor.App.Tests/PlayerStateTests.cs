@@ -209,7 +209,8 @@ public class PlayerStateTests
     public void Friend_capacity_and_repeated_chat_lines()
     {
         var (run, p) = Start(StoredToday());
-        var hub = (LoggedHubPopups)p.hub;
+        var hub = new LoggedHubPopups();
+        p.hub = hub;
         p.my_friends_id_list.AddRange(Enumerable.Range(0, 19).Select(i => "f" + i));
         Assert.True(p.CheckFriendCount());
         p.my_friends_id_list.Add("f19");

@@ -199,7 +199,7 @@ public class StartFlowTests
         w.Open();
         w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
         Assert.Equal(limited, w.Player.limit_play);
-        var calls = ((LoggedNeighbours)Neighbours.Of(w.Engine).matchmakers).calls;
+        var calls = w.Neighbours.calls;
         Assert.Equal(limited ? 0 : 2, calls.Count);
         if (limited) Assert.True(HubPopups.Of(w.Engine).showing);
     }

@@ -18,7 +18,11 @@ public sealed class StartWorld
         Backend = new FlakyBackend(new Tesmor.Cloud.Engine.EmbeddedBackend(storage));
         Cloud = new CloudConnection(Backend, new CloudDispatcher(Run.Engine.Dispatcher.Post));
         AppScenes.Register(Run.Engine, new CloudSettings { LocalAccountIterations = 1_000, Connection = Cloud });
+        Neighbours = LoggedNeighbours.On(Run.Engine);
     }
+
+    /// <summary>What the first scene asked of the matchmakers and what "play" asked of the reward inbox.</summary>
+    public LoggedNeighbours Neighbours { get; }
 
     /// <summary>The store under the app, whose reads a test can make fail.</summary>
     public FlakyBackend Backend { get; }
@@ -214,7 +218,7 @@ public class StartSceneTests
         Assert.True(p.first_login);
         var f = w.Run.File;
         Assert.Equal(("tester1", "꽃님", "여", "30대", 1111053, "서울", 50), (f.kakao, f.name, f.gender, f.old, f.map_code, f.do_map_name, f.heart));
-        var calls = ((LoggedNeighbours)Neighbours.Of(w.Engine).matchmakers).calls;
+        var calls = w.Neighbours.calls;
         Assert.Equal(["RandomMatching.Initialize", "Matching.Initialize"], calls);
 
         Assert.False(w.Shown("StartCanvas/create_id"));

@@ -206,6 +206,22 @@ public class DispatcherTests
         w.Host.Step();
         Assert.Equal(["second", "next frame"], log);
     }
+
+    [Fact]
+    public void A_finished_task_is_read_as_awaiting_it_would_and_a_running_one_throws_instead_of_blocking()
+    {
+        Assert.Equal(7, Task.FromResult(7).Finished());
+        var failed = Task.FromException<int>(new IOException("store gone"));
+        Assert.IsType<IOException>(Assert.Throws<AggregateException>(() => failed.Finished()).InnerException);
+        Assert.Throws<IOException>(() => ((Task)failed).Finished());
+        Assert.Throws<TaskCanceledException>(() => Task.FromCanceled(new CancellationToken(true)).Finished());
+
+        var running = new TaskCompletionSource<int>();
+        Assert.Throws<InvalidOperationException>(() => running.Task.Finished());
+        Assert.Throws<InvalidOperationException>(() => ((Task)running.Task).Finished());
+        running.SetResult(3);
+        Assert.Equal(3, running.Task.Finished());
+    }
 }
 
 public class PlayerDirectoryTests

@@ -23,7 +23,7 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
     public static readonly TimeSpan IdentityRefresh = TimeSpan.FromSeconds(30);
 
     private readonly SignInLimiter _limiter = limiter ?? new SignInLimiter(new SignInLimits());
-    private readonly TimeProvider _time = time ?? TimeProvider.System;
+    private readonly TimeProvider _time = time ?? CloudClock.System;
 
     // What a node read of each device: the digest never changes; its claim (which the operator may move) and its
     // sign-in are re-read now and then.
@@ -42,7 +42,7 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
         {
             string id = "d" + Secrets.NewId().ToString(System.Globalization.CultureInfo.InvariantCulture);
             string secret = Secrets.NewCredential();
-            var record = new Dictionary<string, string> { ["digest"] = Secrets.Digest(secret), ["created"] = DateTime.UtcNow.ToString("O") };
+            var record = new Dictionary<string, string> { ["digest"] = Secrets.Digest(secret), ["created"] = CloudClock.UtcNow.ToString("O") };
             if (await store.TryCreateAsync("device", id, record, ct).ConfigureAwait(false))
                 return (id, id + "." + secret);
         }

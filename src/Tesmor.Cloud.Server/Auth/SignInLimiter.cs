@@ -97,7 +97,7 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider? time = null
     private const int MaxTracked = 100_000;
     private const int MaxKnownPerAccount = 16;
 
-    private readonly TimeProvider _time = time ?? TimeProvider.System;
+    private readonly TimeProvider _time = time ?? CloudClock.System;
     private readonly Buckets _attempts = new(limits.AttemptsPerAddress, limits.AttemptRefill);
     private readonly Buckets _registrations = new(limits.RegistrationsPerAddress, limits.RegistrationRefill);
     private readonly Buckets _creations = new(limits.CreationsPerAddress, limits.CreationRefill);

@@ -60,7 +60,7 @@ public sealed class CallShare(CallShareLimits limits)
     /// <see cref="MemoryTrim"/>), and when the last of them came.</summary>
     internal long BytesMoved;
 
-    internal long LastMoved = Environment.TickCount64;
+    internal long LastMoved = CloudClock.Milliseconds;
 
     /// <summary>For tests: awaited with the device's id once a call's answer is made and held, before it is sent (a
     /// client that does not take it).</summary>
@@ -70,7 +70,7 @@ public sealed class CallShare(CallShareLimits limits)
     public void Moved(long bytes)
     {
         Interlocked.Add(ref BytesMoved, bytes);
-        Interlocked.Exchange(ref LastMoved, Environment.TickCount64);
+        Interlocked.Exchange(ref LastMoved, CloudClock.Milliseconds);
     }
 
     /// <summary>Calls of a device running and waiting (for tests).</summary>

@@ -25,7 +25,7 @@ public sealed class ListenSession : IAsyncDisposable
     private readonly ServiceSettings _settings;
     private readonly ListenAdmission _admission;
     private readonly ConcurrentDictionary<long, IBackendSubscription> _subs = new();
-    private long _lastHeard = Environment.TickCount64;
+    private long _lastHeard = CloudClock.Milliseconds;
 
     /// <summary>Takes over an accepted WebSocket of a connection <paramref name="admission"/> let in.</summary>
     public ListenSession(WebSocket socket, Caller caller, ServiceNode node, ServiceSettings settings, ListenAdmission admission,
@@ -60,7 +60,7 @@ public sealed class ListenSession : IAsyncDisposable
                     return;
                 }
                 if (frame is null) return;
-                Volatile.Write(ref _lastHeard, Environment.TickCount64);
+                Volatile.Write(ref _lastHeard, CloudClock.Milliseconds);
                 using (frame) await Handle(frame.RootElement, linked.Token).ConfigureAwait(false);
             }
         }
@@ -77,7 +77,7 @@ public sealed class ListenSession : IAsyncDisposable
         using var timer = new PeriodicTimer(_settings.HeartbeatInterval);
         while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
         {
-            if (Environment.TickCount64 - Volatile.Read(ref _lastHeard) > _settings.HeartbeatTimeout.TotalMilliseconds)
+            if (CloudClock.Milliseconds - Volatile.Read(ref _lastHeard) > _settings.HeartbeatTimeout.TotalMilliseconds)
             {
                 _node.Log.Dropped(_caller.DeviceId, $"silent for more than {_settings.HeartbeatTimeout.TotalSeconds:F0} s");
                 _socket.Abort();

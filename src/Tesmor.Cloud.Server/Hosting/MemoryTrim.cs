@@ -34,7 +34,7 @@ public sealed class MemoryTrim : IAsyncDisposable
             while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
             {
                 if (Interlocked.Read(ref _share.BytesMoved) < After || _share.BytesHeld > 0
-                    || Environment.TickCount64 - Interlocked.Read(ref _share.LastMoved) < Quiet.TotalMilliseconds)
+                    || CloudClock.Milliseconds - Interlocked.Read(ref _share.LastMoved) < Quiet.TotalMilliseconds)
                     continue;
                 Interlocked.Exchange(ref _share.BytesMoved, 0);
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);

@@ -50,7 +50,7 @@ public sealed class NodeBeats : INodeWatch, IAsyncDisposable
     /// <summary>Writes the first beat, then beats every <see cref="Every"/> until disposed.</summary>
     public async Task StartAsync(CancellationToken ct)
     {
-        _lastBeat = Environment.TickCount64;
+        _lastBeat = CloudClock.Milliseconds;
         await BeatAsync(ct).ConfigureAwait(false);
         await PruneAsync(ct).ConfigureAwait(false);
         _loop = Task.Run(RunAsync);
@@ -74,7 +74,7 @@ public sealed class NodeBeats : INodeWatch, IAsyncDisposable
 
     private async Task BeatAsync(CancellationToken ct)
     {
-        long at = Environment.TickCount64;
+        long at = CloudClock.Milliseconds;
         var now = _time.GetUtcNow().UtcDateTime;
         // Measured on the monotonic clock: a test that moves the service clock on is no stall.
         var gap = TimeSpan.FromMilliseconds(at - Interlocked.Read(ref _lastBeat));
@@ -108,7 +108,7 @@ public sealed class NodeBeats : INodeWatch, IAsyncDisposable
     {
         if (node == NodeId)
             return Started > from || _stall is { } own && Overlaps(own, from, to)
-                || Environment.TickCount64 - Interlocked.Read(ref _lastBeat) > Stale.TotalMilliseconds;
+                || CloudClock.Milliseconds - Interlocked.Read(ref _lastBeat) > Stale.TotalMilliseconds;
         CloudNames.CheckSegment(node);
         var read = await _backend.GetDocumentsAsync(_project, [$"{Collection}/{node}"], ct).ConfigureAwait(false);
         if (read.Documents[0].Fields is not { } f || Time(f, "started") is not { } started || Time(f, "beat") is not { } beat) return true;

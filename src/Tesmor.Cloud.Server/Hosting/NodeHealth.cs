@@ -27,7 +27,7 @@ public sealed class NodeHealth : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _watch;
     private volatile bool _reachable = true;
-    private long _checked = Environment.TickCount64;
+    private long _checked = CloudClock.Milliseconds;
     private long _lostAt;
 
     public NodeHealth(ICloudStorage storage, ChangeHub hub, ServiceLog log)
@@ -77,7 +77,7 @@ public sealed class NodeHealth : IAsyncDisposable
                     ? $"no answer within {Timeout.TotalSeconds:F0} s"
                     : e.GetBaseException().Message;
             }
-            long now = Environment.TickCount64;
+            long now = CloudClock.Milliseconds;
             Interlocked.Exchange(ref _checked, now);
             if (error is not null && _reachable)
             {
@@ -115,7 +115,7 @@ public sealed class NodeHealth : IAsyncDisposable
             w.WriteString("status", healthy ? "ok" : "unhealthy");
             w.WriteStartObject("storage");
             w.WriteBoolean("reachable", _reachable);
-            w.WriteNumber("checkedSecondsAgo", Math.Round((Environment.TickCount64 - Interlocked.Read(ref _checked)) / 1000.0, 1));
+            w.WriteNumber("checkedSecondsAgo", Math.Round((CloudClock.Milliseconds - Interlocked.Read(ref _checked)) / 1000.0, 1));
             w.WriteEndObject();
             w.WriteStartObject("pump");
             w.WriteString("state", state);

@@ -14,7 +14,7 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// </summary>
 public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null, TimeProvider? time = null, StorageQuota? quota = null)
 {
-    private readonly TimeProvider _time = time ?? TimeProvider.System;
+    private readonly TimeProvider _time = time ?? CloudClock.System;
 
     private const int MaxEventsPerCall = 200;
 

@@ -90,7 +90,7 @@ public sealed class ServiceLog(ILogger log)
 
     private bool Due(string device, string what)
     {
-        long now = Environment.TickCount64;
+        long now = CloudClock.Milliseconds;
         if (_lastRefused.TryGetValue((device, what), out var last) && now - last < 60_000)
             return false;
         if (_lastRefused.Count > 10_000)

@@ -20,7 +20,7 @@ public sealed class ServiceNode : IAsyncDisposable
     {
         Backend = backend;
         Credentials = new StoredCredentials(backend);
-        AnalyticsRate = new AnalyticsRate(settings?.AnalyticsEventsPerMinute ?? 120, settings?.AnalyticsEventsBurst ?? 200, settings?.Time ?? TimeProvider.System);
+        AnalyticsRate = new AnalyticsRate(settings?.AnalyticsEventsPerMinute ?? 120, settings?.AnalyticsEventsBurst ?? 200, settings?.Time ?? CloudClock.System);
     }
 
     /// <summary>Each device's allowance of analytics events.</summary>

@@ -56,7 +56,7 @@ public sealed record ServiceSettings
     public Matchmaking.MatchmakerSettings Matchmaking { get; init; } = new();
 
     /// <summary>The clock of the limits (a test's manual one; the system's by default).</summary>
-    public TimeProvider Time { get; init; } = TimeProvider.System;
+    public TimeProvider Time { get; init; } = CloudClock.System;
 
     /// <summary>How often the service sends a heartbeat on each listener connection.</summary>
     public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(1);

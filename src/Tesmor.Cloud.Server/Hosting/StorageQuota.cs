@@ -67,7 +67,7 @@ public sealed class StorageQuota(ICloudStorage storage, long limit)
             if (t.Value is null || Owner(caller, RecordStore.Tree, t.Path) is not { } owner) continue;
             Add(owner, t.Path.Length + Size(t.Value), new MeasuredSpan(null, t.Path));
         }
-        var now = Environment.TickCount64;
+        var now = CloudClock.Milliseconds;
         foreach (var (owner, bytes) in incoming)
         {
             if (_held.TryGetValue(owner, out var held) && now - held.At < Refresh.TotalMilliseconds)

@@ -39,7 +39,7 @@ public sealed record MatchmakerSettings
     public int PairingsPerAddress { get; init; } = 32;
 
     /// <summary>The clock that ages searches and offers.</summary>
-    public TimeProvider Time { get; init; } = TimeProvider.System;
+    public TimeProvider Time { get; init; } = CloudClock.System;
 }
 
 /// <summary>

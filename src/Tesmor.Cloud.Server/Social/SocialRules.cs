@@ -130,7 +130,7 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
         if (!day.Success || !DateOnly.TryParseExact(day.Groups[1].Value, "yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture,
                 System.Globalization.DateTimeStyles.None, out var date))
             return "a claim is an announced reward's or a day's attendance";
-        var now = (time ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+        var now = (time ?? CloudClock.System).GetUtcNow().UtcDateTime;
         if (date < DateOnly.FromDateTime(now - FarthestZone) || date > DateOnly.FromDateTime(now + FarthestZone))
             return "an attendance is claimed on its own day";
         return null;
@@ -198,7 +198,7 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
     private string? RankingBounds(IReadOnlyDictionary<string, CloudValue> fields)
     {
         if (Whole(fields, "Tier") is > MaxTier) return $"\"Tier\" is at most {MaxTier}";
-        var now = (time ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+        var now = (time ?? CloudClock.System).GetUtcNow().UtcDateTime;
         var (earliest, latest) = (now - FarthestZone, now + FarthestZone);
         foreach (var (name, format, from, to) in new[] { ("LastDay", "yyyyMMdd", earliest.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture), latest.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture)),
                      ("LastMonth", "yyyyMM", earliest.ToString("yyyyMM", System.Globalization.CultureInfo.InvariantCulture), latest.ToString("yyyyMM", System.Globalization.CultureInfo.InvariantCulture)) })

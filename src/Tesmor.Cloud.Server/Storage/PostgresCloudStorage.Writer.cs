@@ -1,5 +1,4 @@
 using System.Data;
-using System.Diagnostics;
 using System.Globalization;
 using Npgsql;
 using Tesmor.Cloud.Backend;
@@ -19,7 +18,7 @@ public sealed partial class PostgresCloudStorage
     private sealed class PendingGroup(List<CommitJob> jobs)
     {
         public List<CommitJob> Jobs { get; } = jobs;
-        public long Started { get; } = Stopwatch.GetTimestamp();
+        public long Started { get; } = CloudClock.Timestamp();
         public NpgsqlConnection? Connection { get; set; }
         public Task<GroupHead> Read { get; set; } = Task.FromResult<GroupHead>(null!);
         public BlindGroup? Blind { get; set; }
@@ -204,7 +203,7 @@ public sealed partial class PostgresCloudStorage
 
     private void Finish(PendingGroup group, CommitGroup plan)
     {
-        var t = Stopwatch.GetTimestamp();
+        var t = CloudClock.Timestamp();
         for (var i = 0; i < group.Jobs.Count; i++)
         {
             var (result, error) = plan.Outcomes[i];
@@ -268,7 +267,7 @@ public sealed partial class PostgresCloudStorage
     private async Task<GroupHead> ReadHeadAsync(PendingGroup group)
     {
         var ct = CancellationToken.None;
-        var t = Stopwatch.GetTimestamp();
+        var t = CloudClock.Timestamp();
         var c = group.Connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         Timings.Lap(WriterStage.Connect, t);
         var paths = CommitGroup.Paths(group.Jobs.Select(j => j.Request));
@@ -325,7 +324,7 @@ public sealed partial class PostgresCloudStorage
         var ct = CancellationToken.None;
         try
         {
-            var t = Stopwatch.GetTimestamp();
+            var t = CloudClock.Timestamp();
             var head = await group.Read.ConfigureAwait(false);
             var c = group.Connection!;
             if (head.IndexGeneration != Interlocked.Read(ref _indexGeneration))
@@ -369,12 +368,12 @@ public sealed partial class PostgresCloudStorage
     {
         var ct = CancellationToken.None;
         var blind = group.Blind!;
-        var t = Stopwatch.GetTimestamp();
+        var t = CloudClock.Timestamp();
         var c = group.Connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         try
         {
             t = Timings.Lap(WriterStage.Connect, t);
-            long now = CloudTimestamp.FromDateTime(DateTime.UtcNow).Microseconds;
+            long now = CloudTimestamp.FromDateTime(CloudClock.UtcNow).Microseconds;
             var w = blind.Writes;
             await using var batch = new NpgsqlBatch(c);
             batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));

@@ -57,7 +57,7 @@ public interface ICloudBackend : IAsyncDisposable
 
     /// <summary>The backend's clock now (a service's, for a remote one): what decides a time limit, never the
     /// device's own clock.</summary>
-    Task<CloudTimestamp> GetTimeAsync(CancellationToken ct = default) => Task.FromResult(CloudTimestamp.FromDateTime(DateTime.UtcNow));
+    Task<CloudTimestamp> GetTimeAsync(CancellationToken ct = default) => Task.FromResult(CloudTimestamp.FromDateTime(CloudClock.UtcNow));
 
     /// <summary>Records analytics events; failures are not reported.</summary>
     Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default);

@@ -106,7 +106,9 @@ public sealed class Transaction
                         $"transaction gave up after {attempt} attempts: another commit kept changing what it read ({e.Message})", e);
             }
             // Jittered exponential back-off spreads the contenders out so one of them wins each round.
+#pragma warning disable RS0030 // the cloud's one unseeded draw: a back-off that must differ between contenders
             var delay = backoffMs * (0.5 + Random.Shared.NextDouble());
+#pragma warning restore RS0030
             await Task.Delay(TimeSpan.FromMilliseconds(delay), ct).ConfigureAwait(false);
             backoffMs = Math.Min(backoffMs * 2, 200);
         }

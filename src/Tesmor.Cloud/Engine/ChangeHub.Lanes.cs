@@ -86,6 +86,6 @@ public sealed partial class ChangeHub
             else if (_lanes.TryGetValue(lane.Key, out var current) && current == lane)
                 _lanes.Remove(lane.Key); // (a lane failed for its backlog is gone already)
         }
-        Interlocked.Exchange(ref _lastTurn, Environment.TickCount64);
+        Interlocked.Exchange(ref _lastTurn, CloudClock.Milliseconds);
     }
 }

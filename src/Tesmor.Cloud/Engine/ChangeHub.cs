@@ -32,8 +32,8 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
     private int _signaled;
     private int _failures;
     private long _failingSince;
-    private long _lastTurn = Environment.TickCount64;
-    private long _lastRead = Environment.TickCount64;
+    private long _lastTurn = CloudClock.Milliseconds;
+    private long _lastRead = CloudClock.Milliseconds;
     private volatile string? _lastError;
 
     /// <summary>Told of each reported pump failure (with the failures in a row so far and the wait before the next
@@ -46,7 +46,7 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
     {
         get
         {
-            long now = Environment.TickCount64;
+            long now = CloudClock.Milliseconds;
             int failures = Volatile.Read(ref _failures);
             return new PumpHealth(!_pump.IsCompleted, failures,
                 failures > 0 ? TimeSpan.FromMilliseconds(now - Interlocked.Read(ref _failingSince)) : TimeSpan.Zero,
@@ -259,7 +259,7 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
         {
             try
             {
-                Interlocked.Exchange(ref _lastTurn, Environment.TickCount64);
+                Interlocked.Exchange(ref _lastTurn, CloudClock.Milliseconds);
                 if (_ready.Count == 0)
                 {
                     await _wake.WaitAsync(TimeSpan.FromSeconds(1), ct).ConfigureAwait(false);
@@ -270,7 +270,7 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
                 {
                     // Between turns the feed is read whenever a commit was signalled (or a second has passed, in case
                     // a signal was lost), so a lane with much work cannot keep newer commits from the others.
-                    if (Interlocked.Exchange(ref _signaled, 0) == 1 || Environment.TickCount64 - _lastRead > 1000)
+                    if (Interlocked.Exchange(ref _signaled, 0) == 1 || CloudClock.Milliseconds - _lastRead > 1000)
                     {
                         _wake.Wait(0, CancellationToken.None);
                         await ReadAvailableAsync(ct).ConfigureAwait(false);
@@ -298,7 +298,7 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
         {
             var before = Position;
             var read = await _storage.ReadFeedAsync(before, FeedBatch, ct).ConfigureAwait(false);
-            _lastRead = Environment.TickCount64;
+            _lastRead = CloudClock.Milliseconds;
             Recovered();
             foreach (var group in read.Entries.GroupBy(e => e.Sequence))
             {
@@ -320,7 +320,7 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
     {
         int n = Interlocked.Increment(ref _failures);
         if (n == 1)
-            Interlocked.Exchange(ref _failingSince, Environment.TickCount64);
+            Interlocked.Exchange(ref _failingSince, CloudClock.Milliseconds);
         _lastError = e.GetBaseException().Message;
         var wait = TimeSpan.FromMilliseconds(Math.Min(5000, 200L << Math.Min(n - 1, 5)));
         if ((n & (n - 1)) == 0)
@@ -328,7 +328,7 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
         try
         {
             await Task.Delay(wait, ct).ConfigureAwait(false);
-            Interlocked.Exchange(ref _lastTurn, Environment.TickCount64);
+            Interlocked.Exchange(ref _lastTurn, CloudClock.Milliseconds);
             return true;
         }
         catch (OperationCanceledException)

@@ -22,7 +22,7 @@ public sealed class AnalyticsLog
     public void Log(string name, IReadOnlyDictionary<string, string> parameters)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        var e = new AnalyticsEvent(name, new Dictionary<string, string>(parameters), CloudTimestamp.FromDateTime(DateTime.UtcNow));
+        var e = new AnalyticsEvent(name, new Dictionary<string, string>(parameters), CloudTimestamp.FromDateTime(CloudClock.UtcNow));
         lock (_gate)
         {
             _pending.Add(e);

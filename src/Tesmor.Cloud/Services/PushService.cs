@@ -35,8 +35,9 @@ public sealed class PushService
             if (t.IsCompletedSuccessfully)
                 _dispatcher.Post(() =>
                 {
-                    _token = t.Result;
-                    TokenReceived?.Invoke(t.Result);
+                    var token = CloudDispatcher.Finished(t);
+                    _token = token;
+                    TokenReceived?.Invoke(token);
                 });
         }, TaskScheduler.Default);
     }

@@ -59,7 +59,7 @@ public sealed class CommitGroup
         long? nowMicros = null)
     {
         var g = new CommitGroup { LastSequence = lastSequence, LastMicros = lastMicros };
-        var now = nowMicros ?? CloudTimestamp.FromDateTime(DateTime.UtcNow).Microseconds;
+        var now = nowMicros ?? CloudTimestamp.FromDateTime(CloudClock.UtcNow).Microseconds;
         var seen = new Dictionary<string, RecordedCommit>(StringComparer.Ordinal);
         foreach (var request in requests)
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Tesmor.Cloud.Backend;
 
@@ -254,7 +253,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
 
     private void RunGroup(List<CommitJob> group)
     {
-        var started = Stopwatch.GetTimestamp();
+        var started = CloudClock.Timestamp();
         CommitGroup plan;
         try
         {
@@ -297,7 +296,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             group[0].Done.TrySetException(e as CloudException ?? new CloudException(CloudErrorCode.Unavailable, "the commit failed: " + e.Message, e));
             return;
         }
-        var notifying = Stopwatch.GetTimestamp();
+        var notifying = CloudClock.Timestamp();
         for (var i = 0; i < group.Count; i++)
         {
             var (result, error) = plan.Outcomes[i];

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
@@ -30,12 +29,12 @@ public sealed class WriterTimings
     private static readonly int StageCount = Enum.GetValues<WriterStage>().Length;
     private readonly long[] _ticks = new long[StageCount];
     private long _groups, _commits, _busy;
-    private long _since = Stopwatch.GetTimestamp();
+    private long _since = CloudClock.Timestamp();
 
     /// <summary>Adds the time from <paramref name="start"/> to now to a stage and returns now.</summary>
     public long Lap(WriterStage stage, long start)
     {
-        var now = Stopwatch.GetTimestamp();
+        var now = CloudClock.Timestamp();
         Interlocked.Add(ref _ticks[(int)stage], now - start);
         return now;
     }
@@ -46,21 +45,21 @@ public sealed class WriterTimings
     {
         Interlocked.Increment(ref _groups);
         Interlocked.Add(ref _commits, commits);
-        Interlocked.Add(ref _busy, Stopwatch.GetTimestamp() - start);
+        Interlocked.Add(ref _busy, CloudClock.Timestamp() - start);
     }
 
     /// <summary>A one-line summary since the last call (mean per group per stage, group size, busy share), and a
     /// fresh start.</summary>
     public string TakeReport()
     {
-        var now = Stopwatch.GetTimestamp();
+        var now = CloudClock.Timestamp();
         var wall = now - Interlocked.Exchange(ref _since, now);
         var groups = Interlocked.Exchange(ref _groups, 0);
         var commits = Interlocked.Exchange(ref _commits, 0);
         var busy = Interlocked.Exchange(ref _busy, 0);
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        double Ms(long ticks) => groups == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / groups;
+        double Ms(long ticks) => groups == 0 ? 0 : ticks * 1000.0 / CloudClock.TimestampFrequency / groups;
         sb.Append(inv, $"{groups} groups, {(groups == 0 ? 0 : (double)commits / groups):F1} commits each, busy {(wall == 0 ? 0 : 100.0 * busy / wall):F0}%; per group {Ms(busy):F2} ms:");
         for (var i = 0; i < StageCount; i++)
             sb.Append(inv, $" {((WriterStage)i).ToString().ToLowerInvariant()} {Ms(Interlocked.Exchange(ref _ticks[i], 0)):F2}");

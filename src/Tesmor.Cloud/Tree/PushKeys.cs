@@ -15,7 +15,7 @@ public sealed class PushKeys
     private long _lastMs = -1;
 
     /// <summary>A generator on the system clock, or on a given clock (milliseconds since 1970).</summary>
-    public PushKeys(Func<long>? nowMs = null) => _nowMs = nowMs ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+    public PushKeys(Func<long>? nowMs = null) => _nowMs = nowMs ?? (() => new DateTimeOffset(CloudClock.UtcNow).ToUnixTimeMilliseconds());
 
     /// <summary>The next key.</summary>
     public string Next()

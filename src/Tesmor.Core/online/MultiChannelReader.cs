@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tesmor.Core.Cards;
 using Tesmor.Core.Net;
 
@@ -38,36 +37,25 @@ public ref struct MultiChannelReader : IRoomMessageReader
             failed = true;
             return default;
         }
-        int start = at;
-        int i = start;
+        var element = peek_element();
+        at += element.Length + 1;
+        return element;
+    }
+
+    /// <summary>The next element, not read yet; empty past the end.</summary>
+    public readonly ReadOnlySpan<char> peek_element()
+    {
+        if (!has_more) return default;
+        int i = at;
         // Elements are mostly one to three characters: a loop beats a vector search's setup.
         while (i < text.Length && text[i] != '/') i++;
-        at = i + 1;
-        return text[start..i];
+        return text[at..i];
     }
 
     /// <summary>The next element as a decimal integer.</summary>
     public int next_int()
     {
-        var s = next_element();
-        if (s.Length is > 0 and <= 4)
-        {
-            int v = 0;
-            int i = s[0] == '-' ? 1 : 0;
-            if (i < s.Length)
-            {
-                for (; i < s.Length; i++)
-                {
-                    int d = s[i] - '0';
-                    if ((uint)d > 9) goto slow;
-                    v = v * 10 + d;
-                }
-                return s[0] == '-' ? -v : v;
-            }
-        }
-    slow:
-        if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed))
-            return parsed;
+        if (RoomFields.integer(next_element(), out int v)) return v;
         failed = true;
         return 0;
     }
@@ -85,37 +73,15 @@ public ref struct MultiChannelReader : IRoomMessageReader
     public PLAYER_SELECT_CARD_RESULT next_result() => Names.result(next_element());
 
     /// <summary>Reads a card's three elements.</summary>
-    public void next_card(out byte number, out PAE_TYPE kind, out byte position)
-    {
-        number = next_byte();
-        kind = next_pae();
-        position = next_byte();
-    }
+    public void next_card(out byte number, out PAE_TYPE kind, out byte position) =>
+        RoomFields.card(ref this, out number, out kind, out position);
 
     /// <summary>Reads a card, or a hidden card ("255", one element); false for a hidden one.</summary>
-    public bool next_card_or_hidden(out byte number, out PAE_TYPE kind, out byte position)
-    {
-        var rest = at < text.Length ? text[at..] : default;
-        if (has_more && rest.StartsWith(LocalProtocol.HIDDEN_CARD) &&
-            (rest.Length == LocalProtocol.HIDDEN_CARD.Length || rest[LocalProtocol.HIDDEN_CARD.Length] == '/'))
-        {
-            next_element();
-            number = 255;
-            kind = PAE_TYPE.PEE;
-            position = 0;
-            return false;
-        }
-        next_card(out number, out kind, out position);
-        return true;
-    }
+    public bool next_card_or_hidden(out byte number, out PAE_TYPE kind, out byte position) =>
+        RoomFields.card_or_hidden(ref this, out number, out kind, out position);
 
     /// <summary>Skips a card's three elements.</summary>
-    public void skip_card()
-    {
-        next_element();
-        next_element();
-        next_element();
-    }
+    public void skip_card() => RoomFields.skip_card(ref this);
 
     /// <summary>Appends every element of the message, read or not, to <paramref name="into"/>.</summary>
     public readonly void copy_to(List<string> into) => MultiChannelText.append_from_host(text, into);

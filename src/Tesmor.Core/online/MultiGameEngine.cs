@@ -1,24 +1,10 @@
-// The online rules of two-seat Go-Stop, as the hosting device's room plays them for both seats; the turn itself is
-// the rules engine of both tables, played with the online policy.
+// What the online match adds to the rules of both tables (the header of CGostopEngine gives them; the engine plays
+// them here with RulesPolicy.online, whose flags name where the match plays them differently).
 //
 // First-player draw: each seat picks one of three face-down cards (one per month); the higher month leads the
-// first game, equal months keep seat order. Later games are led by the last winner; a drawn game keeps the leader.
-// Deal: the deck (48 month cards and the match's bonus cards) is shuffled; twice, 4 cards go to the floor, 5 to
-// the first seat, 5 to the other. Bonus cards dealt to the floor go to the first seat's junk pile and are replaced
-// from the deck until none is left; a floor holding four cards of one month is dealt again.
-// Turn: the seat plays a hand card (a bonus card goes straight to its junk pile and a card is drawn into the hand)
-// or, after a bomb, takes a free flip; then the deck's top card is flipped. Played card: no partner waits on the
-// floor (three of the month in hand may be shown: a shake); one partner is taken (with the other two of the month
-// in hand: a bomb, stealing 2 and giving 2 bomb turns); two of different kinds: the seat chooses; three, a ppuk
-// pile: all taken with the pile's bonus cards, stealing 2 from the seat's own pile, else 1. Flip: a bonus card is
-// taken and the deck flipped again; kiss (played card alone, flip of its month) steals 1; ppuk (played card took
-// one, flip of the same month: the three stay, with the turn's bonus cards under them; START_PPUK on the seat's
-// first turn); ddadak (the fourth of a month the played card took two of) steals 2; eating a pile steals 2
-// (SELF_EAT_PPUK, the seat's own) or 1 (EAT_PPUK); clean (the floor emptied) steals 1. Kiss, ddadak and clean on
-// a seat's last card count for nothing but the cards.
-// Score: junk 10 units = 1 and 1 per unit more (double and bonus junk are 2 units); 3 brights 3 (2 with the rain
-// bright), 4 brights 4, 5 brights 15; 5 ribbons or 5 animals 1 and 1 per card more; the three godori birds +5;
-// each complete ribbon set +3. A seat may stop each time its score reaches a new high of at least 7.
+// first game, equal months keep seat order. Later games are led by the last winner; a drawn game keeps the leader
+// and counts towards the drawn games in a row.
+// The deck is the match's: its bonus-card count and its shuffle.
 
 using Tesmor.Core.Cards;
 using Tesmor.Core.Ports;
@@ -50,6 +36,9 @@ public sealed class MultiGameEngine
 
     /// <summary>An empty engine: first and current seat 0, no draws yet.</summary>
     public MultiGameEngine(CoreServices services) => rules = new CGostopEngine(services, RulesPolicy.online);
+
+    /// <summary>The rules engine under the match (its containers hold every card of the match).</summary>
+    internal CGostopEngine rules_engine => rules;
 
     /// <summary>Builds and shuffles the deck.</summary>
     public CCardManager card_manager => rules.card_manager;

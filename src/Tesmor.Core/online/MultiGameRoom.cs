@@ -140,224 +140,267 @@ public sealed partial class MultiGameRoom
     }
 
     // Reads the fields and acts; false, with nothing changed, when a field does not read or the engine refuses.
-    private bool handle(byte seat, PROTOCOL id, ref MessageReader r)
+    private bool handle(byte seat, PROTOCOL id, ref MessageReader r) => id switch
+    {
+        PROTOCOL.READY_TO_START => on_ready(seat),
+        PROTOCOL.READY_TO_USER_SELET_START => on_ready_to_pick(seat),
+        PROTOCOL.DISTRIBUTED_ALL_CARDS => on_distributed(),
+        PROTOCOL.BONUS_START => on_bonus_start(),
+        PROTOCOL.SELECT_CARD_REQ => on_select_card(seat, ref r),
+        PROTOCOL.CHOOSE_CARD => on_choose(seat, ref r),
+        PROTOCOL.FLIP_BOMB_CARD_REQ => on_flip_bomb(seat),
+        PROTOCOL.FLIP_BOMB_BONUS_CARD_REQ => on_flip_bomb_bonus(seat),
+        PROTOCOL.FLIP_DECK_CARD_REQ => on_flip_deck(seat),
+        PROTOCOL.FLIP_DECK_BONUS_CARD_REQ => on_flip_deck_bonus(),
+        PROTOCOL.BONUS_TURN => on_bonus_turn(),
+        PROTOCOL.TURN_END => on_turn_end(),
+        PROTOCOL.ANSWER_KOOKJIN_TO_PEE => on_kookjin(ref r),
+        PROTOCOL.ANSWER_GO_OR_STOP => on_go_or_stop(ref r),
+        PROTOCOL.SET_START_USER => on_set_start_user(),
+        PROTOCOL.SET_START_USER_CARD_REQ => on_pick(seat, ref r),
+        PROTOCOL.SET_START_USER_TURN_END => on_pick_end(seat),
+        _ => false,
+    };
+
+    private bool on_ready(byte seat)
+    {
+        received[seat] = PROTOCOL.READY_TO_START;
+        if (!barrier(seat, PROTOCOL.READY_TO_START)) return true;
+        deal();
+        return true;
+    }
+
+    private bool on_ready_to_pick(byte seat)
+    {
+        received[seat] = PROTOCOL.READY_TO_USER_SELET_START;
+        if (!barrier(seat, PROTOCOL.READY_TO_USER_SELET_START)) return true;
+        picking_seat = 0;
+        phase = MULTI_ROOM_PHASE.PICKING;
+        send_both(seat_message(PROTOCOL.START_USER_SELET_START, 0));
+        return true;
+    }
+
+    private bool on_distributed()
+    {
+        clear_received();
+        var replacements = engine.start_bonus_card();
+        if (engine.floor_manager.check_same_card())
+        {
+            engine.reset();
+            deal_cards();
+        }
+        else if (replacements.Count > 0)
+        {
+            phase = MULTI_ROOM_PHASE.BONUS_SHOWN;
+            send_both(start_bonus_message(replacements));
+            send_player_statistics();
+        }
+        else start_first_turn();
+        return true;
+    }
+
+    private bool on_bonus_start()
+    {
+        clear_received();
+        start_first_turn();
+        return true;
+    }
+
+    private bool on_select_card(byte seat, ref MessageReader r)
+    {
+        bool read = next_byte(ref r, out byte number);
+        var kind = r.next_pae();
+        read &= next_byte(ref r, out byte position) & next_byte(ref r, out byte slot) &
+            next_byte(ref r, out byte shake);
+        if (!read) return false;
+        var result = engine.player_put_card(seat, number, kind, position, slot, shake);
+        if (result == PLAYER_SELECT_CARD_RESULT.ERROR_INVALID_CARD) return false;
+        clear_received();
+        if (result == PLAYER_SELECT_CARD_RESULT.BONUSCARD)
+        {
+            phase = MULTI_ROOM_PHASE.BONUS_DRAW;
+            send_both(select_bonus_message(seat, slot));
+        }
+        else
+        {
+            phase = result == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER
+                ? MULTI_ROOM_PHASE.CHOOSE_FROM_PLAYER
+                : MULTI_ROOM_PHASE.FLIP;
+            send_both(select_card_message(seat, slot, result));
+        }
+        return true;
+    }
+
+    private bool on_choose(byte seat, ref MessageReader r)
+    {
+        var kind = r.next_result();
+        if (!next_byte(ref r, out byte index)) return false;
+        var result = engine.on_choose_card(seat, kind, index);
+        if (result == PLAYER_SELECT_CARD_RESULT.ERROR_INVALID_CARD) return false;
+        clear_received();
+        if (result == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER)
+            return flip_normal(seat);
+        phase = MULTI_ROOM_PHASE.TURN_END;
+        send_both(turn_result_message(seat));
+        return true;
+    }
+
+    private bool on_flip_bomb(byte seat)
     {
         var current = engine.current_player_index;
-        switch (id)
+        if (engine.card_queue.Count == 0) return false;
+        clear_received();
+        seats[current].agent.remain_bomb_count--;
+        return flip_bomb(seat);
+    }
+
+    private bool on_flip_bomb_bonus(byte seat)
+    {
+        if (engine.card_queue.Count == 0) return false;
+        clear_received();
+        return flip_bomb(seat);
+    }
+
+    private bool on_flip_deck(byte seat)
+    {
+        if (engine.card_queue.Count == 0) return false;
+        clear_received();
+        return flip_normal(seat);
+    }
+
+    private bool on_flip_deck_bonus()
+    {
+        var current = engine.current_player_index;
+        if (!engine.bonus_flip_deck_card(current)) return false;
+        clear_received();
+        engine.calculate_players_score();
+        phase = MULTI_ROOM_PHASE.BONUS_TURN;
+        send_both(bonus_draw_message(current));
+        return true;
+    }
+
+    private bool on_bonus_turn()
+    {
+        var current = engine.current_player_index;
+        clear_received();
+        send_player_statistics();
+        engine.clear_turn_data();
+        send_start_turn(current, with_bombs: true);
+        return true;
+    }
+
+    private bool on_turn_end()
+    {
+        var current = engine.current_player_index;
+        clear_received();
+        if (engine.three_ppuk_winner() != MultiIds.NO_SEAT)
         {
-            case PROTOCOL.READY_TO_START:
-                received[seat] = id;
-                if (!barrier(seat, id)) return true;
-                deal();
-                return true;
-
-            case PROTOCOL.READY_TO_USER_SELET_START:
-                received[seat] = id;
-                if (!barrier(seat, id)) return true;
-                picking_seat = 0;
-                phase = MULTI_ROOM_PHASE.PICKING;
-                send_both(seat_message(PROTOCOL.START_USER_SELET_START, 0));
-                return true;
-
-            case PROTOCOL.DISTRIBUTED_ALL_CARDS:
-            {
-                clear_received();
-                var replacements = engine.start_bonus_card();
-                if (engine.floor_manager.check_same_card())
-                {
-                    engine.reset();
-                    deal_cards();
-                }
-                else if (replacements.Count > 0)
-                {
-                    phase = MULTI_ROOM_PHASE.BONUS_SHOWN;
-                    send_both(start_bonus_message(replacements));
-                    send_player_statistics();
-                }
-                else start_first_turn();
-                return true;
-            }
-
-            case PROTOCOL.BONUS_START:
-                clear_received();
-                start_first_turn();
-                return true;
-
-            case PROTOCOL.SELECT_CARD_REQ:
-            {
-                bool read = next_byte(ref r, out byte number);
-                var kind = r.next_pae();
-                read &= next_byte(ref r, out byte position) & next_byte(ref r, out byte slot) &
-                    next_byte(ref r, out byte shake);
-                if (!read) return false;
-                var result = engine.player_put_card(seat, number, kind, position, slot, shake);
-                if (result == PLAYER_SELECT_CARD_RESULT.ERROR_INVALID_CARD) return false;
-                clear_received();
-                if (result == PLAYER_SELECT_CARD_RESULT.BONUSCARD)
-                {
-                    phase = MULTI_ROOM_PHASE.BONUS_DRAW;
-                    send_both(select_bonus_message(seat, slot));
-                }
-                else
-                {
-                    phase = result == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER
-                        ? MULTI_ROOM_PHASE.CHOOSE_FROM_PLAYER
-                        : MULTI_ROOM_PHASE.FLIP;
-                    send_both(select_card_message(seat, slot, result));
-                }
-                return true;
-            }
-
-            case PROTOCOL.CHOOSE_CARD:
-            {
-                var kind = r.next_result();
-                if (!next_byte(ref r, out byte index)) return false;
-                var result = engine.on_choose_card(seat, kind, index);
-                if (result == PLAYER_SELECT_CARD_RESULT.ERROR_INVALID_CARD) return false;
-                clear_received();
-                if (result == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER)
-                    return flip_normal(seat);
-                phase = MULTI_ROOM_PHASE.TURN_END;
-                send_both(turn_result_message(seat));
-                return true;
-            }
-
-            case PROTOCOL.FLIP_BOMB_CARD_REQ:
-                if (engine.card_queue.Count == 0) return false;
-                clear_received();
-                seats[current].agent.remain_bomb_count--;
-                return flip_bomb(seat);
-
-            case PROTOCOL.FLIP_BOMB_BONUS_CARD_REQ:
-                if (engine.card_queue.Count == 0) return false;
-                clear_received();
-                return flip_bomb(seat);
-
-            case PROTOCOL.FLIP_DECK_CARD_REQ:
-                if (engine.card_queue.Count == 0) return false;
-                clear_received();
-                return flip_normal(seat);
-
-            case PROTOCOL.FLIP_DECK_BONUS_CARD_REQ:
-                if (!engine.bonus_flip_deck_card(current)) return false;
-                clear_received();
-                engine.calculate_players_score();
-                phase = MULTI_ROOM_PHASE.BONUS_TURN;
-                send_both(bonus_draw_message(current));
-                return true;
-
-            case PROTOCOL.BONUS_TURN:
-                clear_received();
-                send_player_statistics();
-                engine.clear_turn_data();
-                send_start_turn(current, with_bombs: true);
-                return true;
-
-            case PROTOCOL.TURN_END:
-            {
-                clear_received();
-                if (engine.three_ppuk_winner() != MultiIds.NO_SEAT)
-                {
-                    broadcast_game_result(current);
-                    engine.nagari_value = 0;
-                }
-                else if (engine.has_kookjin(current))
-                {
-                    phase = MULTI_ROOM_PHASE.ASK_KOOKJIN;
-                    seats[current].send(begin(PROTOCOL.ASK_KOOKJIN_TO_PEE));
-                }
-                else end_of_game_check();
-                return true;
-            }
-
-            case PROTOCOL.ANSWER_KOOKJIN_TO_PEE:
-            {
-                int answer = r.next_int();
-                if (r.failed) return false;
-                clear_received();
-                var agent = seats[current].agent;
-                agent.is_used_kookjin = true;
-                if (answer == 1)
-                {
-                    agent.move_kookjin_to_pee();
-                    send_player_statistics();
-                    send_both(seat_message(PROTOCOL.MOVE_KOOKJIN_TO_PEE, current));
-                }
-                end_of_game_check();
-                return true;
-            }
-
-            case PROTOCOL.ANSWER_GO_OR_STOP:
-            {
-                int answer = r.next_int();
-                if (r.failed) return false;
-                clear_received();
-                var agent = seats[current].agent;
-                var notice = begin_raw(MultiIds.GO_STOP_NOTICE);
-                RoomMessage.add(notice, current);
-                if (answer == 1)
-                {
-                    agent.go_count++;
-                    RoomMessage.add(notice, agent.go_count);
-                    send_both(notice);
-                    next_turn();
-                }
-                else
-                {
-                    notice.Add(MultiIds.STOP_TEXT);
-                    send_both(notice);
-                    broadcast_game_result(current);
-                    engine.nagari_value = 0;
-                }
-                return true;
-            }
-
-            case PROTOCOL.SET_START_USER:
-            {
-                clear_received();
-                engine.make_pick_cards();
-                for (int i = 0; i < pick_table.Length; i++)
-                    pick_table[i] = engine.pick_queue.Count > 0 ? engine.pick_queue.Dequeue() : null;
-                phase = MULTI_ROOM_PHASE.PICK_READY;
-                var msg = begin(PROTOCOL.ON_SET_START_USER);
-                // Face down: the cards' identities stay in the room until they are picked.
-                for (int i = 0; i < pick_table.Length; i++) msg.Add(LocalProtocol.HIDDEN_CARD);
-                send_both(msg);
-                return true;
-            }
-
-            case PROTOCOL.SET_START_USER_CARD_REQ:
-            {
-                // Only the slot counts; the card under it is the room's to reveal.
-                if (!next_byte(ref r, out byte slot) || slot >= pick_table.Length || pick_table[slot] is not { } card || slot_taken(slot))
-                    return false;
-                if (!engine.save_player_select_card(seat, slot, card)) return false;
-                clear_received();
-                phase = MULTI_ROOM_PHASE.PICKED;
-                var msg = seat_message(PROTOCOL.SET_START_USER_CARD_ACK, seat);
-                RoomMessage.add(msg, slot);
-                RoomMessage.add(msg, card);
-                send_both(msg);
-                return true;
-            }
-
-            case PROTOCOL.SET_START_USER_TURN_END:
-                clear_received();
-                if (engine.end_set_first_player())
-                {
-                    var order = engine.get_first_player();
-                    phase = MULTI_ROOM_PHASE.WAITING_READY;
-                    send_both(seat_message(PROTOCOL.END_SET_START_USER, order[0].player));
-                }
-                else
-                {
-                    picking_seat = MultiGameEngine.other_of(seat);
-                    phase = MULTI_ROOM_PHASE.PICKING;
-                    send_both(seat_message(PROTOCOL.START_USER_SELET_START, picking_seat));
-                }
-                return true;
+            broadcast_game_result(current);
+            engine.nagari_value = 0;
         }
-        return false;
+        else if (engine.has_kookjin(current))
+        {
+            phase = MULTI_ROOM_PHASE.ASK_KOOKJIN;
+            seats[current].send(begin(PROTOCOL.ASK_KOOKJIN_TO_PEE));
+        }
+        else end_of_game_check();
+        return true;
+    }
+
+    // The one field of an answer (1: yes); the repeat record is emptied once it reads.
+    private bool read_answer(ref MessageReader r, out bool yes)
+    {
+        yes = r.next_int() == 1;
+        if (r.failed) return false;
+        clear_received();
+        return true;
+    }
+
+    private bool on_kookjin(ref MessageReader r)
+    {
+        var current = engine.current_player_index;
+        if (!read_answer(ref r, out bool yes)) return false;
+        var agent = seats[current].agent;
+        agent.is_used_kookjin = true;
+        if (yes)
+        {
+            agent.move_kookjin_to_pee();
+            send_player_statistics();
+            send_both(seat_message(PROTOCOL.MOVE_KOOKJIN_TO_PEE, current));
+        }
+        end_of_game_check();
+        return true;
+    }
+
+    private bool on_go_or_stop(ref MessageReader r)
+    {
+        var current = engine.current_player_index;
+        if (!read_answer(ref r, out bool yes)) return false;
+        var agent = seats[current].agent;
+        var notice = begin_raw(MultiIds.GO_STOP_NOTICE);
+        RoomMessage.add(notice, current);
+        if (yes)
+        {
+            agent.go_count++;
+            RoomMessage.add(notice, agent.go_count);
+            send_both(notice);
+            next_turn();
+        }
+        else
+        {
+            notice.Add(MultiIds.STOP_TEXT);
+            send_both(notice);
+            broadcast_game_result(current);
+            engine.nagari_value = 0;
+        }
+        return true;
+    }
+
+    private bool on_set_start_user()
+    {
+        clear_received();
+        engine.make_pick_cards();
+        for (int i = 0; i < pick_table.Length; i++)
+            pick_table[i] = engine.pick_queue.Count > 0 ? engine.pick_queue.Dequeue() : null;
+        phase = MULTI_ROOM_PHASE.PICK_READY;
+        var msg = begin(PROTOCOL.ON_SET_START_USER);
+        // Face down: the cards' identities stay in the room until they are picked.
+        for (int i = 0; i < pick_table.Length; i++) msg.Add(LocalProtocol.HIDDEN_CARD);
+        send_both(msg);
+        return true;
+    }
+
+    private bool on_pick(byte seat, ref MessageReader r)
+    {
+        // Only the slot counts; the card under it is the room's to reveal.
+        if (!next_byte(ref r, out byte slot) || slot >= pick_table.Length || pick_table[slot] is not { } card || slot_taken(slot))
+            return false;
+        if (!engine.save_player_select_card(seat, slot, card)) return false;
+        clear_received();
+        phase = MULTI_ROOM_PHASE.PICKED;
+        var msg = seat_message(PROTOCOL.SET_START_USER_CARD_ACK, seat);
+        RoomMessage.add(msg, slot);
+        RoomMessage.add(msg, card);
+        send_both(msg);
+        return true;
+    }
+
+    private bool on_pick_end(byte seat)
+    {
+        clear_received();
+        if (engine.end_set_first_player())
+        {
+            var order = engine.get_first_player();
+            phase = MULTI_ROOM_PHASE.WAITING_READY;
+            send_both(seat_message(PROTOCOL.END_SET_START_USER, order[0].player));
+        }
+        else
+        {
+            picking_seat = MultiGameEngine.other_of(seat);
+            phase = MULTI_ROOM_PHASE.PICKING;
+            send_both(seat_message(PROTOCOL.START_USER_SELET_START, picking_seat));
+        }
+        return true;
     }
 
     // A byte field: a decimal number from 0 to 255; false when it is missing, unreadable or out of that range.

@@ -79,7 +79,7 @@ public sealed class AutoplayRun
             game = CloudAccess.Open(dataDirectory, service, new Cloud.CloudDispatcher(engine.Dispatcher.Post));
             // The headless clock runs far ahead of the wall clock, so a region chooser waiting for tables still being
             // written on a worker thread would pass the stall time: the run starts once they are in place.
-            Game.App.Regions.RegionSeeding.Ready(game.Cloud.Tree).GetAwaiter().GetResult();
+            CommandWait.For(Game.App.Regions.RegionSeeding.Ready(game.Cloud.Tree));
             // The seed feeds every random source of the run (the engine's, the bot's and the tables' shuffles), so a
             // run can be repeated.
             game.Shuffle = new Core.Ports.SeededRandom(settings.Seed ^ 0x9E3779B97F4A7C15UL);

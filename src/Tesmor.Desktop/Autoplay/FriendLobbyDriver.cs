@@ -29,11 +29,11 @@ internal sealed class FriendLobbyDriver(MatchRunState state) : IAutoplayDriver
             return;
         }
         LobbyTour.Dismiss(bot);
-        var limit = DateTime.UtcNow + MatchLobbyDriver.FindLimit;
+        var limit = MachineClock.UtcNow + MatchLobbyDriver.FindLimit;
         context.Status = "looking for the friend";
         while (InLobby(bot))
         {
-            if (DateTime.UtcNow > limit) throw new ScreenBotStallException("no friend match in " + MatchLobbyDriver.FindLimit.TotalSeconds + " s; " + bot.Describe());
+            if (MachineClock.UtcNow > limit) throw new ScreenBotStallException("no friend match in " + MatchLobbyDriver.FindLimit.TotalSeconds + " s; " + bot.Describe());
             if (AppMatching.Of(bot.Engine)?.device is not { } d)
             {
                 Idle(bot);
@@ -49,7 +49,7 @@ internal sealed class FriendLobbyDriver(MatchRunState state) : IAutoplayDriver
     private static void Idle(ScreenBot bot)
     {
         bot.Step();
-        Thread.Sleep(1);
+        bot.Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));
     }
 
     // One round of the inviter: the friend invitation once the friend is offered, then the friends page's match button.
@@ -98,8 +98,8 @@ internal sealed class FriendLobbyDriver(MatchRunState state) : IAutoplayDriver
         bot.Press(match);
         context.Status = "inviting " + name;
         // The friend's record is read first; the waiting page follows.
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (InLobby(bot) && !(d.matching.search || d.moving) && d.matching.message.Length == 0 && DateTime.UtcNow < until) Idle(bot);
+        var until = MachineClock.UtcNow.AddSeconds(10);
+        while (InLobby(bot) && !(d.matching.search || d.moving) && d.matching.message.Length == 0 && MachineClock.UtcNow < until) Idle(bot);
     }
 
     // One round of the invitee: its name for the inviter, then whichever invitation is on the screen.
@@ -166,7 +166,7 @@ internal sealed class FriendLobbyDriver(MatchRunState state) : IAutoplayDriver
     // Frames for the given wall-clock seconds, so the service's answers come in meanwhile.
     private static void Pause(ScreenBot bot, double seconds)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (InLobby(bot) && DateTime.UtcNow < until) Idle(bot);
+        var until = MachineClock.UtcNow.AddSeconds(seconds);
+        while (InLobby(bot) && MachineClock.UtcNow < until) Idle(bot);
     }
 }

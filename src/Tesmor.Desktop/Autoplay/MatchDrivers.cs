@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tesmor.Engine.Headless;
+using Tesmor.Engine;
 using Tesmor.Game.App;
 using Tesmor.Game.Multi;
 using Tesmor.Game.Online;
@@ -36,7 +37,7 @@ internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
             context.Finished = true;
             return;
         }
-        var limit = DateTime.UtcNow + FindLimit;
+        var limit = MachineClock.UtcNow + FindLimit;
         var next_search = DateTime.MinValue;
         var searches = new SearchCount();
         context.Status = "looking for an opponent";
@@ -45,7 +46,7 @@ internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
             var device = AppMatching.Of(e)?.device;
             if (device is not null) searches.Follow(device);
             // Past the limit, an opponent cannot come once no search, offer or move is under way any more.
-            if (DateTime.UtcNow > limit && (device is null || !SearchCount.UnderWay(device) || DateTime.UtcNow > limit + SearchCount.Grace))
+            if (MachineClock.UtcNow > limit && (device is null || !SearchCount.UnderWay(device) || MachineClock.UtcNow > limit + SearchCount.Grace))
                 throw new ScreenBotStallException($"no opponent found in {FindLimit.TotalSeconds:0} s: {searches}; {bot.Describe()}");
             if (device is { } d)
             {
@@ -55,15 +56,15 @@ internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
                     // The heart page, a notice, the offer of another match, and the table's board the offer leaves
                     // paused under it.
                     if (bot.TryPress("대전 시작") || bot.TryPress("확인") || bot.TryPress("yes") || bot.TryPress("계속하기")) continue;
-                    if (DateTime.UtcNow >= next_search && bot.TryPress("random_multi"))
+                    if (MachineClock.UtcNow >= next_search && bot.TryPress("random_multi"))
                     {
-                        next_search = DateTime.UtcNow.AddSeconds(1);
+                        next_search = MachineClock.UtcNow.AddSeconds(1);
                         continue;
                     }
                 }
             }
             bot.Step();
-            Thread.Sleep(1);
+            bot.Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));
         }
     }
 
@@ -71,11 +72,11 @@ internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
     internal static void Quit(ScreenBot bot)
     {
         bot.Engine.App.Quit();
-        var until = DateTime.UtcNow.AddSeconds(1);
-        while (DateTime.UtcNow < until)
+        var until = MachineClock.UtcNow.AddSeconds(1);
+        while (MachineClock.UtcNow < until)
         {
             bot.Step();
-            Thread.Sleep(2);
+            bot.Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(2));
         }
     }
 }
@@ -150,7 +151,7 @@ internal sealed class MultiRoomDriver(MatchRunState state) : IAutoplayDriver
             if (m.error is { } error) line["error"] = error;
             context.WriteLine("match", line);
         };
-        var heard = DateTime.UtcNow;
+        var heard = MachineClock.UtcNow;
         long taken = -1;
         while (e.Scenes.ActiveSceneName == MultiRoomScene.Name && e.Scenes.PendingScene is null)
         {
@@ -159,9 +160,9 @@ internal sealed class MultiRoomDriver(MatchRunState state) : IAutoplayDriver
                 if (online.received != taken)
                 {
                     taken = online.received;
-                    heard = DateTime.UtcNow;
+                    heard = MachineClock.UtcNow;
                 }
-                else if (DateTime.UtcNow - heard > StallLimit) throw new ScreenBotStallException("the match stalled; " + bot.Describe());
+                else if (MachineClock.UtcNow - heard > StallLimit) throw new ScreenBotStallException("the match stalled; " + bot.Describe());
                 // The run's last game: leave after it, through the menu and the question.
                 if (m.game_playing && !m.out_ready && state.games + 1 >= context.Settings.Games && Reserve(bot)) continue;
                 if (!state.bad_fed && !m.server.is_host && context.Settings.BadMessageAt > 0 && m.games == context.Settings.BadMessageAt - 1 && m.game_playing)
@@ -173,7 +174,7 @@ internal sealed class MultiRoomDriver(MatchRunState state) : IAutoplayDriver
             }
             if (MatchScene.Press(bot, online, context.Random)) continue;
             bot.Step();
-            Thread.Sleep(1);
+            bot.Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));
         }
     }
 

@@ -4,6 +4,7 @@ using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Core.Online.Simulation;
 using Tesmor.Core.Simulation;
+using Tesmor.Engine;
 using Tesmor.Game.Online;
 using Tesmor.Game.Multi;
 
@@ -37,7 +38,7 @@ public static class OnlineMatchRun
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            cloud = RemoteBackend.OpenConnectionAsync(service, dataDirectory, queue.Dispatcher).GetAwaiter().GetResult();
+            cloud = Wait(queue, RemoteBackend.OpenConnectionAsync(service, dataDirectory, queue.Dispatcher));
         }
         catch (Exception e) when (e is CloudException or HttpRequestException or IOException or TaskCanceledException)
         {
@@ -70,7 +71,7 @@ public static class OnlineMatchRun
         }
         finally
         {
-            cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Wait(queue, cloud.DisposeAsync().AsTask());
         }
     }
 
@@ -122,9 +123,9 @@ public static class OnlineMatchRun
         using var befriending = befriend;
         if (friend && settings.invite is null)
             Line(lines, w => { w.WriteString("event", "invitee"); w.WriteString("id", device.service_id); });
-        var start = DateTime.UtcNow;
+        var start = MachineClock.UtcNow;
         var searches = new SearchCount();
-        var last_progress = DateTime.UtcNow;
+        var last_progress = MachineClock.UtcNow;
         long last_taken = 0;
         double next_try = 0;
         while (ended is null)
@@ -137,7 +138,7 @@ public static class OnlineMatchRun
                 WriteChat(lines, scene, ref chat_lines);
             }
             if (ended is not null) break;
-            var now = DateTime.UtcNow;
+            var now = MachineClock.UtcNow;
             var m = match.manager;
             if (m is null)
             {
@@ -169,8 +170,8 @@ public static class OnlineMatchRun
             if (ran == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(1));
         }
         // Let the last writes (the leave, a walk-out claim) reach the service, and the scene play to its last result.
-        var until = DateTime.UtcNow.AddSeconds(1);
-        while (DateTime.UtcNow < until)
+        var until = MachineClock.UtcNow.AddSeconds(1);
+        while (MachineClock.UtcNow < until)
             if (device.Pump() == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(2));
         for (int frame = 0; frame < 60 * 600 && pending.Count > 0 && scene is not null; frame++) scene.Step();
         if (scene is not null) WriteChat(lines, scene, ref chat_lines);
@@ -339,10 +340,17 @@ public static class OnlineMatchRun
         lines.Flush();
     }
 
+    // Runs the queue's answers while the task is under way.
     private static T Wait<T>(ManualDispatcher queue, Task<T> task)
+    {
+        Wait(queue, (Task)task);
+        return task.Finished();
+    }
+
+    private static void Wait(ManualDispatcher queue, Task task)
     {
         while (!task.IsCompleted)
             if (queue.RunPending() == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(1));
-        return task.GetAwaiter().GetResult();
+        task.Finished();
     }
 }

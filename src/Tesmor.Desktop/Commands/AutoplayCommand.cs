@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Tesmor.Desktop.Autoplay;
+using Tesmor.Engine;
 
 namespace Tesmor.Desktop.Commands;
 
@@ -34,7 +35,7 @@ public static class AutoplayCommand
             int n = r.GetValue(games);
             if (n < 0) throw new UsageException("--games takes 0 or a number of games");
             var service = CloudAccess.ServiceAddress(r.GetValue(url), useSetting: false);
-            ulong s = r.GetValue(seed) is { } given ? unchecked((ulong)given) : (ulong)DateTime.UtcNow.Ticks;
+            ulong s = r.GetValue(seed) is { } given ? unchecked((ulong)given) : (ulong)MachineClock.UtcNow.Ticks;
             var pages = (r.GetValue(visit) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             if (r.GetValue(match) is { } kind)
             {

@@ -51,7 +51,7 @@ public static class CloudAccess
             {
                 // The device claims the id its player records are keyed by (the engine reads the same file).
                 string deviceId = Tesmor.Engine.AppServices.LoadOrCreateDeviceId(dataDirectory, Console.Error.WriteLine);
-                connection = RemoteBackend.OpenConnectionAsync(service, dataDirectory, dispatcher, default, deviceId).GetAwaiter().GetResult();
+                connection = CommandWait.For(RemoteBackend.OpenConnectionAsync(service, dataDirectory, dispatcher, default, deviceId));
             }
             catch (Exception e) when (e is CloudException or HttpRequestException or IOException or TaskCanceledException)
             {
@@ -68,8 +68,8 @@ public static class CloudAccess
     {
         if (GameContext.Current == context) GameContext.Current = null;
         // A seeding still writing finishes first: the store is not closed under it.
-        RegionSeeding.Ready(context.Cloud.Tree).GetAwaiter().GetResult();
-        context.Cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        CommandWait.For(RegionSeeding.Ready(context.Cloud.Tree));
+        CommandWait.For(context.Cloud.DisposeAsync().AsTask());
     }
 }
 

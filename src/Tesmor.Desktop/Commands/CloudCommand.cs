@@ -66,7 +66,7 @@ public static class CloudCommand
         try
         {
             CloudNames.CheckProject(project);
-            return RunAsync(o, o.Wheres, project).GetAwaiter().GetResult();
+            return CommandWait.For(RunAsync(o, o.Wheres, project));
         }
         catch (CloudException e)
         {

@@ -50,7 +50,7 @@ public sealed class LogFile : IDisposable
     {
         lock (_lock)
         {
-            _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}"));
+            _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{MachineClock.LocalNow:yyyy-MM-dd HH:mm:ss.fff} {level} {message}"));
             if (_verbose || level != LogLevel.Info)
                 _errors.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
         }

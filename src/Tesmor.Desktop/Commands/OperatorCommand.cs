@@ -4,6 +4,7 @@ using System.Text.Json;
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
+using Tesmor.Engine;
 using Tesmor.Game.App.Lobby;
 
 namespace Tesmor.Desktop.Commands;
@@ -105,7 +106,7 @@ public static class OperatorCommand
             throw new UsageException($"'{p[2]}' is not an id");
         try
         {
-            return RunAsync(op, p, OperatorStore.Open(data, url, operatorKey), version, noticeVersion, output, eventUrl, storeUrl).GetAwaiter().GetResult();
+            return CommandWait.For(RunAsync(op, p, OperatorStore.Open(data, url, operatorKey), version, noticeVersion, output, eventUrl, storeUrl));
         }
         catch (CloudException e)
         {
@@ -139,7 +140,7 @@ public static class OperatorCommand
                 var offset = long.TryParse(conv.GetText("utc_offset"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var o) ? o : 0;
                 // Time zones lie within 14 hours of UTC; a larger offset is not a clock's.
                 if (Math.Abs(offset) > 14 * 3600) offset = 0;
-                var at = (double)(DateTimeOffset.UtcNow.ToUnixTimeSeconds() + offset);
+                var at = (double)(new DateTimeOffset(MachineClock.UtcNow).ToUnixTimeSeconds() + offset);
                 // A reply never sorts above the lines it answers, whatever the player's clock says.
                 // Lines the app cannot read (a time outside its 32-bit range) do not count.
                 foreach (var line in (await Qa(users, p[2]).GetSnapshotAsync()).Documents)
@@ -155,7 +156,7 @@ public static class OperatorCommand
                 return 0;
             case ("notice", "add"):
             {
-                var at = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+                var at = new DateTimeOffset(MachineClock.UtcNow).ToUnixTimeSeconds();
                 var doc = await users.Collection(NoticeBoardPage.Collection).AddAsync(new Dictionary<string, object?> { ["title"] = p[2], ["body"] = p[3].Replace("\\n", "\n", StringComparison.Ordinal), ["time"] = at });
                 Line(new { id = doc.Id, time = at });
                 return 0;
@@ -183,7 +184,7 @@ public static class OperatorCommand
     {
         try
         {
-            return RewardAsync(p, backend, output).GetAwaiter().GetResult();
+            return CommandWait.For(RewardAsync(p, backend, output));
         }
         catch (CloudException e)
         {
@@ -199,7 +200,7 @@ public static class OperatorCommand
         await using var cloud = new CloudConnection(backend);
         var users = cloud.UserStore;
         var hearts = p[2] == "hearts";
-        var deadline = DateTimeOffset.UtcNow.AddDays(7);
+        var deadline = new DateTimeOffset(MachineClock.UtcNow).AddDays(7);
         var fields = new Dictionary<string, object?>
         {
             ["EventType"] = hearts ? "GET_HEART" : "OPEN_BOX",
@@ -229,7 +230,7 @@ public static class OperatorCommand
     {
         try
         {
-            return ClaimAsync(p, backend, output).GetAwaiter().GetResult();
+            return CommandWait.For(ClaimAsync(p, backend, output));
         }
         catch (CloudException e)
         {

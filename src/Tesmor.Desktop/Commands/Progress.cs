@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Tesmor.Engine;
 
 namespace Tesmor.Desktop.Commands;
 
@@ -10,7 +10,7 @@ public sealed class Progress : IDisposable
 {
     private const double Interval = 0.2;
     private readonly TextWriter? _terminal;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly long _started = MachineClock.Now();
     private double _lastAt = -Interval;
     private bool _shown;
 
@@ -29,7 +29,7 @@ public sealed class Progress : IDisposable
     public void Report(Func<string> text)
     {
         if (_terminal is null) return;
-        double now = _clock.Elapsed.TotalSeconds;
+        double now = MachineClock.Since(_started).TotalSeconds;
         if (now - _lastAt < Interval) return;
         _lastAt = now;
         _terminal.Write("\r" + text() + "\u001b[K");

@@ -79,7 +79,7 @@ public static class ServeCommand
         ServiceHost service;
         try
         {
-            service = ServiceHost.StartAsync(settings, stop.Token).GetAwaiter().GetResult();
+            service = CommandWait.For(ServiceHost.StartAsync(settings, stop.Token));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -89,14 +89,8 @@ public static class ServeCommand
         foreach (var a in service.Addresses)
             Console.WriteLine($"tesmor serve: listening on {a.ToString().TrimEnd('/')}");
         Console.Out.Flush();
-        try
-        {
-            Task.Delay(Timeout.Infinite, stop.Token).GetAwaiter().GetResult();
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        stop.Token.WaitHandle.WaitOne();
+        CommandWait.For(service.DisposeAsync().AsTask());
         Console.WriteLine("tesmor serve: stopped");
         return 0;
     }

@@ -1,8 +1,8 @@
 using System.CommandLine;
-using System.Diagnostics;
 using System.Globalization;
 using Tesmor.Core.Online.Simulation;
 using Tesmor.Core.Simulation;
+using Tesmor.Engine;
 
 namespace Tesmor.Desktop.Commands;
 
@@ -30,7 +30,7 @@ public static class SimulateCommand
         if (games <= 0)
             throw new UsageException("--games takes a positive number of games");
         // Without --seed the run is seeded from the clock; the seed is printed so the run can be repeated.
-        ulong seed = seedOption is { } s ? unchecked((ulong)s) : (ulong)DateTime.UtcNow.Ticks;
+        ulong seed = seedOption is { } s ? unchecked((ulong)s) : (ulong)MachineClock.UtcNow.Ticks;
         var inv = CultureInfo.InvariantCulture;
         if (online)
         {
@@ -64,7 +64,7 @@ public static class SimulateCommand
         Func<Stream?, Action<int>?, T> run) where T : GameTotals
     {
         T totals;
-        var watch = Stopwatch.StartNew();
+        var started = MachineClock.Now();
         using var progress = new Progress();
         Action<int>? report = progress.Enabled
             ? n => progress.Report(() => string.Format(CultureInfo.InvariantCulture, "simulate: {0} of {1} games ({2:F0}%)", n, games, 100.0 * n / games))
@@ -93,9 +93,9 @@ public static class SimulateCommand
             Console.Error.WriteLine($"tesmor simulate: cannot write {json_path}: {e.Message}");
             return (null, 0);
         }
-        watch.Stop();
+        var seconds = MachineClock.Since(started).TotalSeconds;
         progress.Dispose();
-        return (totals, watch.Elapsed.TotalSeconds);
+        return (totals, seconds);
     }
 
     private static void PrintWins(GameTotals t, string tables)

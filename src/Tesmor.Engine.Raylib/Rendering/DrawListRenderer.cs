@@ -50,10 +50,10 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         int hash = Hash(list);
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         bool pending = textures.Pending > 0;
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long now = MachineClock.Now();
         bool unchanged = !pending && !_picturesPending && AfterDraw is null && DrawnFrames > 0 && hash == _lastHash
             && width == _lastWidth && height == _lastHeight
-            && System.Diagnostics.Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds < RefreshSeconds;
+            && MachineClock.Between(_lastDrawn, now).TotalSeconds < RefreshSeconds;
         _picturesPending = pending;
         if (unchanged)
         {

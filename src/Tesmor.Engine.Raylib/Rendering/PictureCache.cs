@@ -39,7 +39,7 @@ public sealed class PictureCache(string directory)
             if (parent is null || !parent.Exists) return;
             foreach (var dir in parent.EnumerateDirectories())
             {
-                if (dir.FullName == Path.GetFullPath(Directory) || dir.LastWriteTimeUtc > DateTime.UtcNow.AddMinutes(-10)) continue;
+                if (dir.FullName == Path.GetFullPath(Directory) || dir.LastWriteTimeUtc > MachineClock.UtcNow.AddMinutes(-10)) continue;
                 // Only directories that hold nothing but cached pictures.
                 if (dir.EnumerateFileSystemInfos().All(f => f is FileInfo && (f.Extension == ".rgba" || f.Extension == ".tmp")))
                     dir.Delete(recursive: true);

@@ -85,7 +85,7 @@ public sealed class TextureStore : IDisposable
     public void Produce(IEnumerable<PictureJob> jobs)
     {
         var queue = new ConcurrentQueue<PictureJob>(jobs);
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long started = MachineClock.Now();
         Interlocked.Add(ref _pending, queue.Count);
         Interlocked.Add(ref _unpainted, queue.Count);
         // Painters of their own that end with the batch: whatever a painter keeps per thread goes with them,
@@ -104,7 +104,7 @@ public sealed class TextureStore : IDisposable
                         var picture = PaintOrRead(job);
                         // A batch that has taken long is shown picture by picture: give those pictures their
                         // mipmaps here, off the window's thread. Others only go onto the sheets.
-                        bool slow = System.Diagnostics.Stopwatch.GetElapsedTime(started) > HoldForSheets;
+                        bool slow = MachineClock.Since(started) > HoldForSheets;
                         _ready.Enqueue(new Ready(job, picture, slow ? Pictures.MipChain(picture).Levels : null));
                         if (Fits(picture)) done.Add((job, picture));
                         Interlocked.Decrement(ref _unpainted);
@@ -143,13 +143,15 @@ public sealed class TextureStore : IDisposable
         bool finished = _work.Count > 0 && _work.TrueForAll(b => b.Work.IsCompleted);
         // Pictures read back from the cache are all there within a few frames: they go straight onto the sheets.
         // Only a batch that takes longer (painted afresh) is shown picture by picture meanwhile.
-        bool late = !finished && _work.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_work[^1].Started) > HoldForSheets;
+        bool late = !finished && _work.Count > 0 && MachineClock.Since(_work[^1].Started) > HoldForSheets;
         if (late && !_singlesShown && Volatile.Read(ref _unpainted) == 0)
         {
             // Every picture is painted and only the sheets are still being put together (a first frame that
             // comes late sees this): the frame waits the moment for them rather than upload every picture on its
             // own, with its own mipmaps, only to drop them all a frame later. It shows the same pictures.
+#pragma warning disable RS0030 // a frame on the window's thread waits the moment the last sheets take (see above)
             try { Task.WaitAll([.. _work.Select(b => (Task)b.Work)]); }
+#pragma warning restore RS0030
             catch (AggregateException) { }  // the failure surfaces when the sheets are used
             finished = true;
             late = false;
@@ -249,7 +251,7 @@ public sealed class TextureStore : IDisposable
 
     private void UseSheets(Task<Sheets> task)
     {
-        var sheets = task.GetAwaiter().GetResult();
+        var sheets = task.Finished();
         // The single textures shown meanwhile go first (no frame is drawn until the sheets are bound), so the
         // driver never holds both.
         if (_singlesShown)
@@ -265,7 +267,9 @@ public sealed class TextureStore : IDisposable
     /// <summary>Waits for every picture and uploads it (screenshots and benchmarks want the finished picture).</summary>
     public void WaitAll()
     {
+#pragma warning disable RS0030 // asked for by a screenshot or a benchmark, which draw nothing until every picture is in
         Task.WaitAll([.. _work.Select(b => (Task)b.Work)]);
+#pragma warning restore RS0030
         UploadReady();
     }
 
@@ -328,7 +332,10 @@ public sealed class TextureStore : IDisposable
     /// <summary>Frees every texture.</summary>
     public void Dispose()
     {
+        // The painters write into buffers of this store: they end before its textures go.
+#pragma warning disable RS0030 // at the window's close, after the last frame
         try { Task.WaitAll([.. _work.Select(b => (Task)b.Work)]); }
+#pragma warning restore RS0030
         catch (AggregateException) { }
         foreach (var t in _sprites.Values.Select(s => s.Texture).DistinctBy(t => t.Id)) RL.UnloadTexture(t);
         _sprites.Clear();

@@ -47,8 +47,8 @@ internal static unsafe class ButtonEvents
     {
         if (Installed || _found is not { IsCompleted: true } found) return;
         _found = Task.FromResult<(nint, nint)>((0, 0));
-        if (!found.IsCompletedSuccessfully || found.Result.set == 0) return;
-        var (setAddress, currentAddress) = found.Result;
+        if (!found.IsCompletedSuccessfully || found.Finished().set == 0) return;
+        var (setAddress, currentAddress) = found.Finished();
         var set = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)setAddress;
         var window = ((delegate* unmanaged<nint>)currentAddress)();
         if (window == 0) return;

@@ -74,6 +74,7 @@ internal static class PreciseSleep
     [DllImport("libc", EntryPoint = "clock_nanosleep", SetLastError = false)]
     private static extern int ClockNanosleep(int clock, int flags, ref TimeSpec request, IntPtr remain);
 
+#pragma warning disable RS0030 // the window's pacing: it sleeps on the clock it reads, the window's one clock
     /// <summary>Seconds on the monotonic clock (the stopwatch's clock).</summary>
     public static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
@@ -93,4 +94,5 @@ internal static class PreciseSleep
         double left = until - Now();
         if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
+#pragma warning restore RS0030
 }

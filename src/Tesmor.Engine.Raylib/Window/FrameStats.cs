@@ -14,7 +14,7 @@ public sealed class FrameStats
 {
     private readonly List<double> _wall = [], _cpu = [], _mainCpu = [];
     private double _lastWall, _lastCpu, _lastMainCpu;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly long _started = MachineClock.Now();
 
     /// <summary>Milliseconds from the process' start to the end of its first frame, or −1 before it.</summary>
     public double FirstFrameMs { get; private set; } = -1;
@@ -25,10 +25,10 @@ public sealed class FrameStats
     /// <summary>Marks the end of a frame.</summary>
     public void FrameDone()
     {
-        double wall = _clock.Elapsed.TotalMilliseconds, cpu = CpuMs(ProcessClock), main = CpuMs(ThreadClock);
+        double wall = MachineClock.Since(_started).TotalMilliseconds, cpu = CpuMs(ProcessClock), main = CpuMs(ThreadClock);
         if (FirstFrameMs < 0)
         {
-            FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            FirstFrameMs = (MachineClock.LocalNow - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         }
         else
         {

@@ -18,7 +18,7 @@ using RL = Raylib_cs.Raylib;
 /// </remarks>
 public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatform, IDisposable
 {
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly double _started = PreciseSleep.Now();
     private readonly DrawListRenderer _renderer;
     private Task<IReadOnlyList<PcmClip>>? _sounds;
     private bool _quit;
@@ -91,7 +91,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     public double? FixedFrameStep { get; set; }
 
     /// <inheritdoc />
-    double IClockSource.Now => FixedFrameStep is { } step ? Frames * step : _clock.Elapsed.TotalSeconds;
+    double IClockSource.Now => FixedFrameStep is { } step ? Frames * step : PreciseSleep.Now() - _started;
 
     /// <summary>Fills an engine's registries with what this host can show and play: the card and effect sprites and, unless the
     /// window was opened without audio, the sounds (registered on a silent machine too, so screens behave the same).</summary>
@@ -105,7 +105,9 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         foreach (var (name, w, h) in GeneratedArt.EffectSprites())
             engine.Sprites.Register(name, w, h, null, cardPixelsPerUnit);
         // The samples live in the sound device once loaded; the synthesised copies are dropped.
+#pragma warning disable RS0030 // before the first frame: the sounds synthesised while the window opened
         var sounds = _sounds?.GetAwaiter().GetResult() ?? [];
+#pragma warning restore RS0030
         _sounds = null;
         foreach (var clip in sounds)
         {
@@ -184,7 +186,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         {
             if (ReachabilityProbe is { } probe) return probe();
             // Screens may ask every frame; the interfaces are looked at once every few seconds.
-            double now = _clock.Elapsed.TotalSeconds;
+            double now = PreciseSleep.Now() - _started;
             if (now >= _reachabilityCheckedAt + 3 || _reachabilityCheckedAt < 0)
             {
                 _reachabilityCheckedAt = now;

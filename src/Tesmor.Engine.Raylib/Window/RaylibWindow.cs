@@ -106,7 +106,9 @@ public sealed class RaylibWindow : IDisposable
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException("the window could not be opened (no X display or no OpenGL)");
         _open = true;
+#pragma warning disable RS0030 // before the first frame: the fonts read while the window opened
         var (font, fallback, boldFace) = fonts.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         _boldFace = boldFace;
         if (font is null)
         {

@@ -28,9 +28,8 @@ public sealed class AppMatching : Component
     /// <summary>A notice for the matching pages to show (then cleared by them).</summary>
     public string? notice;
 
+    // What the first scene and the lobby asked for before the device was made.
     internal bool want_random, want_friend, auto_reject, auto_reject_;
-    // The presence the lobby asked for before the device was made (null: not asked).
-    internal bool? want_presence;
     internal string game_set = "";
 
     /// <summary>The engine's matching device component, if any.</summary>
@@ -43,9 +42,6 @@ public sealed class AppMatching : Component
     protected override void Awake()
     {
         DontDestroyOnLoad(GameObject);
-        // Only the stand-in is replaced: a port someone set on purpose stays.
-        var ports = LobbyPorts.Of(Engine);
-        if (ports.Matching is LoggedMatching) ports.Matching = Ports;
         Open();
     }
 
@@ -75,14 +71,6 @@ public sealed class AppMatching : Component
             return;
         }
         if (Engine.FindObjectOfType<save>() is not { } s || !Identity.IsValid(s.userId)) return;
-        // The first scene may have asked the stand-in to start the matchmakers before the device existed.
-        var neighbours = Neighbours.Of(Engine);
-        if (neighbours.matchmakers is LoggedNeighbours logged)
-        {
-            want_random |= logged.calls.Contains("RandomMatching.Initialize");
-            want_friend |= logged.calls.Contains("Matching.Initialize");
-            neighbours.matchmakers = Ports;
-        }
         // The player's id ("…o") is the device's own identity at the service: presence, searches, friend signals and
         // the match record are all keyed by it, as the player record "Users" is.
         var wall = WallClock.Of(Engine);
@@ -98,7 +86,6 @@ public sealed class AppMatching : Component
         d.OnInternetErrorMultiGame = name => FindObjectOfType<ManagerPage>()?.OnInternetErrorMultiGame(name);
         device = d;
         if (want_random) d.random.Initialize();
-        else if (want_presence == true) d.random.OnPresence();
         if (want_friend) d.matching.Initialize();
     }
 
@@ -184,10 +171,9 @@ public sealed class AppMatchingPorts : ILobbyMatching, IMatchmakers
     /// <inheritdoc/>
     public bool Presence(bool on)
     {
-        // Before the device is made the lobby's write waits for it, on a service only (no device is made otherwise).
-        if (Current is not { } a || a.device is null && AppCloud.Of(a.Engine)?.Backend is not RemoteBackend) return false;
-        if (a.device is not { } d) a.want_presence = on;
-        else if (on) d.random.OnPresence();
+        // Before the device is made the caller writes it.
+        if (Current?.device is not { } d) return false;
+        if (on) d.random.OnPresence();
         else d.random.OffPresence();
         return true;
     }

@@ -1,4 +1,5 @@
 using Tesmor.Cloud;
+using Tesmor.Engine;
 
 namespace Tesmor.Game.Online;
 
@@ -133,7 +134,7 @@ public sealed class DeviceContext
     /// <summary>The real-time clock of the waits.</summary>
     public MatchClock clock { get; }
     /// <summary>The wall clock in UTC (what a player's stored times are compared with).</summary>
-    public Func<DateTime> utc_now { get; init; } = () => DateTime.UtcNow;
+    public Func<DateTime> utc_now { get; init; } = () => MachineClock.UtcNow;
     /// <summary>The match identity.</summary>
     public MultiID id { get; } = new();
     /// <summary>The friend matchmaker.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Tesmor.Cloud;
+using Tesmor.Engine;
 using Tesmor.WordFilter;
 
 namespace Tesmor.Game.Online;
@@ -51,7 +52,7 @@ public sealed class MatchChat : IDisposable
         this.opponent = opponent;
         room = RoomOf(token);
         members = [me, opponent];
-        this.now = now ?? (() => DateTimeOffset.UtcNow);
+        this.now = now ?? (() => new DateTimeOffset(MachineClock.UtcNow));
         this.log = log ?? (_ => { });
     }
 

@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using Tesmor.Engine;
+
 
 namespace Tesmor.Game.Online;
 
@@ -28,22 +29,23 @@ public sealed class MatchWait
 /// </summary>
 public sealed class MatchClock
 {
-    private readonly Stopwatch? watch;
+    // The machine's monotonic clock at the start, or none for a manual clock.
+    private readonly long? started;
     private readonly List<MatchWait> waits = new();
     private double manual;
     // No wait falls due before this: a pump before it has nothing to look at.
     private double next_due = double.PositiveInfinity;
 
-    private MatchClock(Stopwatch? watch) => this.watch = watch;
+    private MatchClock(long? started) => this.started = started;
 
     /// <summary>A clock on the machine's monotonic time.</summary>
-    public static MatchClock Real() => new(Stopwatch.StartNew());
+    public static MatchClock Real() => new(MachineClock.Now());
 
     /// <summary>A clock that moves only by <see cref="Advance"/>.</summary>
     public static MatchClock Manual() => new(null);
 
     /// <summary>Seconds since the clock started.</summary>
-    public double now => watch is null ? manual : watch.Elapsed.TotalSeconds;
+    public double now => started is { } s ? MachineClock.Since(s).TotalSeconds : manual;
 
     /// <summary>Runs <paramref name="action"/> once, <paramref name="seconds"/> from now.</summary>
     public MatchWait After(double seconds, Action action)
@@ -81,7 +83,7 @@ public sealed class MatchClock
     /// <summary>Moves a manual clock on and fires what fell due on the way, in order.</summary>
     public void Advance(double seconds)
     {
-        if (watch is not null) throw new InvalidOperationException("a real clock moves by itself");
+        if (started is not null) throw new InvalidOperationException("a real clock moves by itself");
         double end = manual + seconds;
         while (true)
         {

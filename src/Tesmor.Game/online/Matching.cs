@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Tesmor.Cloud;
+using Tesmor.Engine;
 
 namespace Tesmor.Game.Online;
 
@@ -161,7 +162,7 @@ public sealed class Matching
         received_data = text;
         device.log("MultiHandleValueChanged packet: " + text);
         string from = s.GetText("from") ?? "";
-        if (s.TryGetValue<long>("time", out long ms) && DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - ms > StaleSeconds * 1000) return;
+        if (s.TryGetValue<long>("time", out long ms) && new DateTimeOffset(MachineClock.UtcNow).ToUnixTimeMilliseconds() - ms > StaleSeconds * 1000) return;
         var f = text.Split('/');
         string their_nonce = f.Length > 1 ? f[^1] : "";
         switch (f[0])
@@ -275,7 +276,7 @@ public sealed class Matching
         }
         MatchRecord.Join(device, Multi_user_id).ContinueWith(t =>
         {
-            string? why = t.IsFaulted ? t.Exception!.InnerException!.Message : t.Result;
+            string? why = t.IsFaulted ? t.Exception!.InnerException!.Message : t.Finished();
             if (why is not null)
             {
                 device.log("the match cannot start: " + why);
@@ -293,6 +294,6 @@ public sealed class Matching
     private void write(string who, string value) =>
         doc(who).SetAsync(new Dictionary<string, object?>
         {
-            ["Multi"] = value, ["from"] = device.service_id, ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            ["Multi"] = value, ["from"] = device.service_id, ["time"] = new DateTimeOffset(MachineClock.UtcNow).ToUnixTimeMilliseconds(),
         }, merge: true);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Tesmor.Cloud;
+using Tesmor.Engine;
 using Tesmor.Game.App;
 
 namespace Tesmor.Game.Online;
@@ -234,9 +235,12 @@ public sealed class RandomMatching
 
     /// <summary>A search key: the local wall clock's milliseconds and a random part, so searches of any two devices
     /// (or two of one device) in one millisecond still differ.</summary>
-    public static string NewKey() =>
-        (DateTimeOffset.Now.ToUnixTimeMilliseconds() + (long)DateTimeOffset.Now.Offset.TotalMilliseconds).ToString(CultureInfo.InvariantCulture)
-        + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+    public static string NewKey()
+    {
+        var now = MachineClock.LocalOffsetNow;
+        return (now.ToUnixTimeMilliseconds() + (long)now.Offset.TotalMilliseconds).ToString(CultureInfo.InvariantCulture)
+            + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+    }
 
     private void ReSerching()
     {
@@ -536,7 +540,7 @@ public sealed class RandomMatching
         }
         MatchRecord.Join(device, device.id.other_id).ContinueWith(t =>
         {
-            string? why = t.IsFaulted ? t.Exception!.InnerException!.Message : t.Result;
+            string? why = t.IsFaulted ? t.Exception!.InnerException!.Message : t.Finished();
             if (why is not null)
             {
                 device.log("the match cannot start: " + why);

@@ -197,7 +197,7 @@ public sealed class MultiEmoticon : Component
         if (WordCheck.CheckLimitUseWord(text))
         {
             talk_Input.Value = "";
-            player()?.hub.OnUseLimitWordPage();
+            player()?.hub?.OnUseLimitWordPage();
             return;
         }
         analytics.Instance.Log("OnPlayerTalk");

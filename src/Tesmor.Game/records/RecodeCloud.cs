@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
+using Tesmor.Engine;
 using Tesmor.Game.App;
 
 namespace Tesmor.Game.Records;
@@ -279,7 +280,7 @@ public sealed class RecodeCloud
                 ["user_name"] = record.my_data, ["other_map"] = record.other_map_data, ["other_name"] = record.other_data,
                 ["map_code"] = (long)p.my_map_code, ["mode"] = record.mode, ["heart"] = 0L, ["view"] = 0L,
                 ["time"] = FieldValue.ServerTimestamp, ["title"] = title.Length == 0 ? DefaultTitle(record) : title,
-                ["recode"] = json, ["upload_month"] = DateTime.Now.ToString("yyyyMM", CultureInfo.InvariantCulture),
+                ["recode"] = json, ["upload_month"] = MachineClock.LocalNow.ToString("yyyyMM", CultureInfo.InvariantCulture),
             }).ConfigureAwait(false);
             await _tree.Reference("recode_my_play/" + me + "/vistrel_key/" + record.key).SetValueAsync(record.key).ConfigureAwait(false);
             lock (_gate) my_vistrel_playRecode_key_List.Add(record.key);
@@ -372,7 +373,7 @@ public sealed class RecodeCloud
             {
                 ["value"] = p.my_do_name + " " + p.my_map_name + " " + p.id + ": " + text,
                 ["user"] = me,
-                ["time"] = DateTime.Now.ToString("yyyy-MM-dd H:mm", CultureInfo.InvariantCulture),
+                ["time"] = MachineClock.LocalNow.ToString("yyyy-MM-dd H:mm", CultureInfo.InvariantCulture),
                 ["server_time"] = FieldValue.ServerTimestamp,
             }).ConfigureAwait(false);
             _post(() => done(true));
@@ -451,7 +452,7 @@ public sealed class RecodeCloud
             {
                 FeedTab.Heart => await feed.OrderByDescending("view").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
                 FeedTab.Map => await feed.WhereEqualTo("map_code", (long)_player().my_map_code).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
-                FeedTab.Time => await feed.WhereGreaterThan("time", CloudValue.Timestamp(CloudTimestamp.FromDateTime((utcNow ?? DateTime.UtcNow).AddDays(-30))))
+                FeedTab.Time => await feed.WhereGreaterThan("time", CloudValue.Timestamp(CloudTimestamp.FromDateTime((utcNow ?? MachineClock.UtcNow).AddDays(-30))))
                     .OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
                 FeedTab.My when Me is { } me => await feed.WhereEqualTo("user", me).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
                 _ => null,

@@ -105,12 +105,12 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
     {
         if (_cloud is not { } c) return true;
         var all = c.WhenWritten();
-        var until = DateTime.UtcNow + most;
+        var started = MachineClock.Now();
         // The store's answers come through the frame loop's dispatcher, which no frame drains any more.
-        while (!all.IsCompleted && DateTime.UtcNow < until)
+        while (!all.IsCompleted && MachineClock.Since(started) < most)
         {
             Engine.Dispatcher.Drain();
-            all.Wait(10);
+            Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(10));
         }
         return all.IsCompleted;
     }

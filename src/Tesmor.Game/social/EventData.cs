@@ -208,7 +208,7 @@ public sealed class EventStore(string directory, EngineLog? log = null)
         try { return EventData.Decode(bytes); }
         catch (Exception e) when (e is InvalidDataException or DecoderFallbackException)
         {
-            var aside = Path + ".bad-" + DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var aside = Path + ".bad-" + MachineClock.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
             try { File.Move(Path, aside); } catch (IOException) { }
             log?.LogWarning($"{EventData.FileName} is unreadable ({e.Message}); kept as {System.IO.Path.GetFileName(aside)}, the inbox starts empty");
             return new EventData();

@@ -125,7 +125,7 @@ public sealed partial class EventManager : Component, IRewardInbox
         while (!announced.IsCompleted) yield return Wait.NextFrame;
         if (announced.IsCompletedSuccessfully)
         {
-            var claimed = TakeAnnounced(announced.Result.Documents);
+            var claimed = TakeAnnounced(announced.Finished().Documents);
             while (!claimed.IsCompleted) yield return Wait.NextFrame;
         }
         else Engine.Log.LogWarning("GetAllServerEvent task Error: " + announced.Exception?.GetBaseException().Message);
@@ -137,7 +137,7 @@ public sealed partial class EventManager : Component, IRewardInbox
             if (collect.IsCompletedSuccessfully)
             {
                 var found = new List<(string key, string path, MyEvent reward)>();
-                foreach (var d in collect.Result)
+                foreach (var d in collect.Finished())
                     if (Personal(d) is { } e) found.Add((d.Id, d.Reference.Path, e));
                 var run = Collect(found);
                 while (!run.IsCompleted) yield return Wait.NextFrame;
@@ -274,7 +274,7 @@ public sealed partial class EventManager : Component, IRewardInbox
             var take = t.TakeAsync(c.path);
             while (!take.IsCompleted) yield return Wait.NextFrame;
             inFlight.Remove(c.key);
-            var result = take.Result;
+            var result = take.Finished();
             // A record gone after an earlier delete was sent was taken by that delete.
             if (result == TakeResult.Gone && c.tries > 0) result = TakeResult.Taken;
             if (result == TakeResult.Failed) continue;
@@ -296,7 +296,7 @@ public sealed partial class EventManager : Component, IRewardInbox
     public void send_day_event()
     {
         if (ManagerPage.out_lisk) { ManagerPage.instance.OnOutLisk(); return; }
-        player.hub.GetHeart();
+        player.hub?.GetHeart();
         var clock = WallClock.Of(Engine);
         var day = clock.LocalNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
         if (eventData.last_attendance == day || !Identity.IsValid(player.userId)) return;

@@ -95,7 +95,7 @@ public sealed partial class IFriendsManager : Component
         if (AppCloud.Of(Engine) is not { } cloud) return;
         if (player.my_friends_id_list.Contains(inv.f_id)) { Answer(inv, Friends.RejectAsync(cloud.UserStore, player, inv)); return; }
         // Accepts still being written count toward the limit, so quick taps never pass it.
-        if (player.my_friends_id_list.Count + accepting >= save.MaxFriends) { player.hub.OnMaxFriend(); Refuse(inv, false); return; }
+        if (player.my_friends_id_list.Count + accepting >= save.MaxFriends) { player.hub?.OnMaxFriend(); Refuse(inv, false); return; }
         analytics.Instance.EventLog("Invite_Friend_Accept", "MapName", player.my_map_name ?? "");
         var p = player;
         accepting++;
@@ -203,7 +203,7 @@ public sealed class PFriendsManager : Component
             loading = false;
             if (IsDestroyed) return;
             into.Clear();
-            if (t.IsCompletedSuccessfully) into.AddRange(t.Result);
+            if (t.IsCompletedSuccessfully) into.AddRange(t.Finished());
             else Engine.Log.LogWarning("find-friend read failed: " + t.Exception?.GetBaseException().Message);
             show();
         }), TaskScheduler.Default);

@@ -85,7 +85,7 @@ public sealed class GetHeartPage : Component
             me.Collection(kind).GetSnapshotAsync().ContinueWith(t => post(() =>
             {
                 pending--;
-                if (t.IsCompletedSuccessfully) Take(k, t.Result.Documents);
+                if (t.IsCompletedSuccessfully) Take(k, t.Finished().Documents);
             }), TaskScheduler.Default);
         }
     }
@@ -114,7 +114,7 @@ public sealed class GetHeartPage : Component
             if (IsDestroyed) return;
             if (!t.IsCompletedSuccessfully) { Kit.Show(failed_heart_get_page); return; }
             var now = WallClock.Of(Engine).UtcNow;
-            var found = t.Result.Documents.Select(d => (d, r: HeartGifts.AsReward(d, HeartGifts.Vistrel, now))).Where(x => x.r is not null)
+            var found = t.Finished().Documents.Select(d => (d, r: HeartGifts.AsReward(d, HeartGifts.Vistrel, now))).Where(x => x.r is not null)
                 .Select(x => (x.r!.key, x.d.Reference.Path, x.r!)).ToList();
             GetHeart = 0;
             ClearVistrelGifts();

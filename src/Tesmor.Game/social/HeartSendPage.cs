@@ -113,14 +113,14 @@ public sealed class HeartSendPage : Component
     {
         var n = Count;
         if (n == 0 || OnClick) return;
-        if (mode != "Multi" && player.heart < n) { player.hub.OnHeartLack(); return; }
+        if (mode != "Multi" && player.heart < n) { player.hub?.OnHeartLack(); return; }
         OnClick = true;
         SendHeart = n;
         if (mode == "Multi") { SendBeg(n); return; }
         var kind = mode == "Vistrel" ? HeartGifts.Vistrel : HeartGifts.Friend;
         if (AppCloud.Of(Engine) is not { } cloud || HeartGifts.Refusal(player, kind, path, n, entry) is not null) { Result(false); return; }
         var post = Engine.Dispatcher.Post;
-        HeartGifts.SendAsync(player, cloud.UserStore, kind, path, n, title, entry).ContinueWith(t => post(() => Result(t.IsCompletedSuccessfully && t.Result)), TaskScheduler.Default);
+        HeartGifts.SendAsync(player, cloud.UserStore, kind, path, n, title, entry).ContinueWith(t => post(() => Result(t.IsCompletedSuccessfully && t.Finished())), TaskScheduler.Default);
     }
 
     private void SendBeg(int n)
@@ -198,7 +198,7 @@ public sealed class HeartSendPage : Component
         if (player.heart < n || AppCloud.Of(Engine) is not { } cloud)
         {
             Engine.Log.Log("Heart가 부족합니다.");
-            if (player.heart < n) player.hub.OnHeartLack();
+            if (player.heart < n) player.hub?.OnHeartLack();
             if (beg.Answer(false, player.heart) is { } refusal) channel?.Send(refusal);
             return;
         }
@@ -206,7 +206,7 @@ public sealed class HeartSendPage : Component
         var to = path;
         HeartBegging.GiveAsync(player, cloud.UserStore, to, n).ContinueWith(t => post(() =>
         {
-            var ok = t.IsCompletedSuccessfully && t.Result;
+            var ok = t.IsCompletedSuccessfully && t.Finished();
             if (beg.Answer(ok, ok ? n : 0) is { } answer) channel?.Send(answer);
         }), TaskScheduler.Default);
     }

@@ -64,7 +64,7 @@ public sealed class Multi_Friend : Component
         return cloud.UserStore.Collection("Users").Document(opponentUserId).GetSnapshotAsync().ContinueWith(t => post(() =>
         {
             if (!t.IsCompletedSuccessfully) { Engine.Log.LogWarning("LoadMyFriendDataFalse"); return; }
-            var k = t.Result.GetText("Kakao") ?? "";
+            var k = t.Finished().GetText("Kakao") ?? "";
             other_kakao = Identity.IsValid(k) && k != player.kakao_Id ? k : "";
         }), TaskScheduler.Default);
     }
@@ -76,7 +76,7 @@ public sealed class Multi_Friend : Component
     public void InviteFriend()
     {
         if (!CheckFriend() || AppCloud.Of(Engine) is not { } cloud) return;
-        if (player.my_friends_id_list.Count >= save.MaxFriends) { player.hub.OnMaxFriend(); return; }
+        if (player.my_friends_id_list.Count >= save.MaxFriends) { player.hub?.OnMaxFriend(); return; }
         analytics.Instance.EventLog("Multi_InviteFriend", "MapName", player.my_map_name ?? "");
         asked = true;
         var post = Engine.Dispatcher.Post;
@@ -94,7 +94,7 @@ public sealed class Multi_Friend : Component
         var post = Engine.Dispatcher.Post;
         cloud.UserStore.Collection("users_friend").Document(player.kakao_Id).Collection("invite_friend").Document(other_kakao).GetSnapshotAsync().ContinueWith(t => post(() =>
         {
-            if (!t.IsCompletedSuccessfully || Friends.Read(t.Result) is not { } inv || inv.f_id != other_kakao) { Engine.Log.LogWarning("CheckProtocolData False"); return; }
+            if (!t.IsCompletedSuccessfully || Friends.Read(t.Finished()) is not { } inv || inv.f_id != other_kakao) { Engine.Log.LogWarning("CheckProtocolData False"); return; }
             request = inv;
             other_text.Value = "이름 : " + inv.f_name + "\n등급 : " + inv.f_vip + "\n동네 : " + inv.f_map + "\n성별 : " + inv.f_gender + "\n나이 : " + inv.f_old;
             Kit.Show(invite_friend_pannel);
@@ -105,7 +105,7 @@ public sealed class Multi_Friend : Component
     public void AcceptFriend()
     {
         if (request is not { } inv || AppCloud.Of(Engine) is not { } cloud) return;
-        if (player.my_friends_id_list.Count >= save.MaxFriends) { player.hub.OnMaxFriend(); RejectFriend(); return; }
+        if (player.my_friends_id_list.Count >= save.MaxFriends) { player.hub?.OnMaxFriend(); RejectFriend(); return; }
         analytics.Instance.EventLog("Multi_InviteFriend_Accept", "MapName", player.my_map_name ?? "");
         Kit.Hide(invite_friend_pannel);
         request = null;

@@ -179,7 +179,7 @@ public sealed class RankingManager : Component
         {
             if (IsDestroyed || gen != generation) return;
             if (!t.IsCompletedSuccessfully) { Engine.Log.LogWarning("ranking query failed: " + t.Exception?.GetBaseException().Message); CloseRankingBoard(); return; }
-            foreach (var r in t.Result) Append(r, q);
+            foreach (var r in t.Finished()) Append(r, q);
             ShowPage(tab);
         }), TaskScheduler.Default);
     }
@@ -209,7 +209,7 @@ public sealed class RankingManager : Component
             while (!task.IsCompleted) yield return Wait.NextFrame;
             if (gen != generation) yield break;
             if (!task.IsCompletedSuccessfully) { CloseRankingBoard(); yield break; }
-            friendRankingList.AddRange(task.Result);
+            friendRankingList.AddRange(task.Finished());
             FriendBatches++;
         }
         var sorted = friendRankingList.OrderByDescending(r => ranking == "Default" ? r.score : r.win).Take(RankingQuery.Limit).ToList();

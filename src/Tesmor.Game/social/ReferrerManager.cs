@@ -117,7 +117,7 @@ public sealed class ReferrerManager : Component
         read.ContinueWith(t => post(() =>
         {
             if (IsDestroyed) return;
-            script_method.Enqueue(t.IsCompletedSuccessfully ? word(t.Result) : "FaildSaveReferrer");
+            script_method.Enqueue(t.IsCompletedSuccessfully ? word(t.Finished()) : "FaildSaveReferrer");
         }), TaskScheduler.Default);
     }
 

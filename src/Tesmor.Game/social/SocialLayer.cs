@@ -46,7 +46,7 @@ public sealed class SocialLayer : ILobbySocial
         }
         var post = e.Dispatcher.Post;
         HeartGifts.SendAsync(save.instance, cloud.UserStore, HeartGifts.Friend, kakao, count)
-            .ContinueWith(t => post(() => done?.Invoke(t.IsCompletedSuccessfully && t.Result)), TaskScheduler.Default);
+            .ContinueWith(t => post(() => done?.Invoke(t.IsCompletedSuccessfully && t.Finished())), TaskScheduler.Default);
     }
 
     /// <summary>The heart-count dialog.</summary>

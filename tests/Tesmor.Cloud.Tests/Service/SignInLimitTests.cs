@@ -224,8 +224,10 @@ public sealed class SignInLimitTests
     [Fact]
     public async Task Through_the_service_a_strangers_address_is_held_back_and_the_owners_is_not()
     {
+        // The service's clock stands still, so no backoff runs out while a busy machine answers.
         await using var f = await ServiceFixture.StartAsync(configure: s => s with
         {
+            Time = new ManualTime(),
             SignInLimits = new SignInLimits { FailuresBeforeBackoff = 2, RegistrationsPerAddress = 100 },
             TrustedProxies = new HashSet<IPAddress> { IPAddress.Parse("127.0.0.9") },
         });

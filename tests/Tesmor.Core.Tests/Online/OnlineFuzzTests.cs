@@ -44,7 +44,7 @@ public sealed class OnlineFuzzTests
             var buffer = new MemoryStream();
             using (var w = new Utf8JsonWriter(buffer)) OnlineSimulationRun.write_game(w, game, o, sim.room);
             lines.Add(Encoding.UTF8.GetString(buffer.ToArray()));
-            OnlineInvariants.cards_conserved(sim.room);
+            Invariants.cards_conserved(sim.room.engine.rules_engine, sim.room.phase);
         }
         return lines;
     }

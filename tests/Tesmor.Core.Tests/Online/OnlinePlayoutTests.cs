@@ -17,8 +17,7 @@ public sealed class OnlinePlayoutTests
         var sim = new OnlineSimulator(seed, bonus_cards);
         sim.after_step = s =>
         {
-            OnlineInvariants.cards_conserved(s.room);
-            if (OnlineInvariants.settled(s.room.phase)) OnlineInvariants.scores_agree(s.room);
+            Invariants.check(s.room);
             // Once every message is delivered, each table knows its hand exactly as the room holds it.
             if (s.router.host_table.Count + s.router.guest_inbox.Count > 0) return;
             Assert.Equal(s.host.hand_cards, s.room.players[0].agent.hand_pae.Select(c => (c.number, c.pae_type, c.position)));

@@ -119,14 +119,14 @@ public sealed class OnlineProtocolTests
     }
 
     [Theory]
-    [InlineData("", "iib")]                                   // the empty text is no message
-    [InlineData("0", "ii")]
+    [InlineData("", "kiib")]                                  // the empty text is no message
+    [InlineData("0", "kiki")]
     [InlineData("14/1/3/YEOL/2/BOMB/2/3/PEE/0/3/KWANG/1/CHOICE_ONE_CARD_FROM_PLAYER", "ibcbeiccri")]
-    [InlineData("11/2/255/255/1/PEE/0/255", "ihhhhhh")]         // hidden cards and a real one between them
-    [InlineData("11/2550/255x/255/", "ihhhh")]                  // only the whole element "255" is hidden
+    [InlineData("11/2/255/255/1/PEE/0/255", "ikhhkhhhh")]       // hidden cards and a real one between them
+    [InlineData("11/2550/255x/255/", "ikhkhkhkh")]              // only the whole element "255" is hidden
     [InlineData("x/-/-7/-12345/12345/007/0300/99999999999/", "iiiiiiiiii")]
     [InlineData("257/-1/1000/XYZ/kiss/NOT_A_RESULT", "bbbper")]
-    [InlineData("//", "iii")]                                   // empty elements, then past the end
+    [InlineData("//", "kikiki")]                                // empty elements, then past the end
     [InlineData("1/2/3/4/5", "sss")]
     public void The_guest_text_reader_answers_as_the_list_reader_over_the_split_text(string text, string reads)
     {
@@ -150,6 +150,7 @@ public sealed class OnlineProtocolTests
                     'r' => r.next_result().ToString(),
                     'c' => card(ref r),
                     'h' => hidden_or_card(ref r),
+                    'k' => r.peek_element().ToString(),
                     _ => skip(ref r),
                 };
                 seen.Add($"{op}:{value} more={r.has_more} failed={r.failed}");
@@ -177,6 +178,29 @@ public sealed class OnlineProtocolTests
             r.skip_card();
             return "";
         }
+    }
+
+    [Theory]
+    [InlineData("0", true, 0)]
+    [InlineData("007", true, 7)]
+    [InlineData("-7", true, -7)]
+    [InlineData("+5", true, 5)]
+    [InlineData("0300", true, 300)]
+    [InlineData("12345", true, 12345)]
+    [InlineData("-2147483648", true, int.MinValue)]
+    [InlineData("", false, 0)]
+    [InlineData("-", false, 0)]
+    [InlineData("1x", false, 0)]
+    [InlineData(" 1", false, 0)]
+    [InlineData("1.0", false, 0)]
+    [InlineData("99999999999", false, 0)]
+    public void An_integer_field_is_a_sign_and_decimal_digits_in_both_reader_forms(string element, bool reads, int value)
+    {
+        var by_list = new MessageReader([element]);
+        var by_text = new MultiChannelReader(element);
+        // The empty channel text is no message at all: it fails for want of an element, not for its shape.
+        Assert.Equal((value, !reads), (by_list.next_int(), by_list.failed));
+        Assert.Equal((value, !reads), (by_text.next_int(), by_text.failed));
     }
 
     [Fact]

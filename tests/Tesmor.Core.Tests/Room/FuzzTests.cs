@@ -53,9 +53,7 @@ public sealed class FuzzTests
                     p.push((byte)(rng.Next(4) == 0 ? rng.Next(256) : rng.Next(4)));
                 deliver(s, (byte)rng.Next(2), p);
             }
-            Invariants.cards_conserved(s.room);
-            if (Invariants.settled(s.room.phase))
-                Invariants.scores_agree(s.room);
+            Invariants.check(s.room);
         };
         var ends = new List<GAME_END>();
         for (int game = 0; game < 60; game++)

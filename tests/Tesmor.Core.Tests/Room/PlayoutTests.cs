@@ -15,9 +15,7 @@ public sealed class PlayoutTests
         var sim = new Simulator(seed, tier);
         sim.after_step = s =>
         {
-            Invariants.cards_conserved(s.room);
-            if (Invariants.settled(s.room.phase))
-                Invariants.scores_agree(s.room);
+            Invariants.check(s.room);
         };
         var ends = new HashSet<GAME_END>();
         for (int game = 0; game < 150; game++)

@@ -83,28 +83,6 @@ public class PlayoutTests
         Assert.Equal(engine.card_manager.cards.Count, places.Count);
         Assert.True(places.ToHashSet().SetEquals(engine.card_manager.cards), "a card is lost or doubled");
 
-        foreach (var seat in driver.seats) Assert.Equal(reference_score(seat), seat.score);
-    }
-
-    // The scoring rules counted a second, plainer way.
-    private static int reference_score(CPlayerAgent agent)
-    {
-        List<CCard> pile(PAE_TYPE k) => agent.floor_pae.TryGetValue(k, out var p) ? p.ToList() : new List<CCard>();
-        var junk = pile(PAE_TYPE.PEE).Sum(c => c.status is CARD_STATUS.TWO_PEE or CARD_STATUS.BONUS_PEE ? 2 : 1);
-        var brights = pile(PAE_TYPE.KWANG);
-        var ribbons = pile(PAE_TYPE.TEE);
-        var animals = pile(PAE_TYPE.YEOL);
-        int points = Math.Max(0, junk - 9) + Math.Max(0, ribbons.Count - 4) + Math.Max(0, animals.Count - 4);
-        points += brights.Count switch
-        {
-            3 => brights.Any(c => c.number == 11) ? 2 : 3,
-            4 => 4,
-            5 => 15,
-            _ => 0,
-        };
-        if (animals.Count(c => c.status == CARD_STATUS.GODORI) == 3) points += 5;
-        foreach (var set in new[] { CARD_STATUS.CHEONG_DAN, CARD_STATUS.HONG_DAN, CARD_STATUS.CHO_DAN })
-            if (ribbons.Count(c => c.status == set) == 3) points += 3;
-        return points;
+        foreach (var seat in driver.seats) Assert.Equal(Invariants.score_of(seat), seat.score);
     }
 }

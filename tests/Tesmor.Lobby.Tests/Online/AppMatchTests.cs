@@ -45,6 +45,7 @@ public sealed class AppMatchTests : IAsyncDisposable
         var e = host.Engine;
         e.MakeCurrent();
         LobbyPorts.Matching = AppMatching.Ports;
+        Neighbours.Of(e).matchmakers = AppMatching.Ports;
         LobbyPorts.Table = new LoggedTable();
         LobbyPorts.Social = new LoggedSocial();
         var dispatcher = new CloudDispatcher(e.Dispatcher.Post);
@@ -71,7 +72,7 @@ public sealed class AppMatchTests : IAsyncDisposable
         e.Scenes.LoadSceneNow(LobbyScene.PlayScene);
         AppMatching.Ensure(e);
         // As the first scene does once play is allowed.
-        var matchmakers = Neighbours.Of(e).matchmakers;
+        var matchmakers = Neighbours.Of(e).matchmakers!;
         matchmakers.RandomMatchingInitialize();
         matchmakers.MatchingInitialize();
         var app = new App { Host = host, Bot = new ScreenBot(host), Player = player, Cloud = cloud, Random = new Random(seed), HeartsAtStart = player.heart };

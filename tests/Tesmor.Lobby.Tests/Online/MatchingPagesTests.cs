@@ -28,6 +28,7 @@ public sealed class MatchingPagesTests : IAsyncDisposable
         (p.id, p.heart, p.my_tier) = ("나", 10, 4);
         MatchingManager.AddTo(host.Engine.CreateObject("Lobby"));
         device = new DeviceContext(cloud, p.userId, new SaveMatchPlayer(p), MatchClock.Manual());
+        LobbyPorts.Matching = AppMatching.Ports;
         AppMatching.Ensure(host.Engine).Use(device);
         bot = new ScreenBot(host);
         host.Step();

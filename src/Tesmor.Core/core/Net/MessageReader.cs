@@ -40,34 +40,17 @@ public struct MessageReader : IRoomMessageReader
         return msg[index++];
     }
 
+    /// <summary>The next element, or empty past the end.</summary>
+    public ReadOnlySpan<char> next_element() => next_text();
+
+    /// <summary>The next element, not read yet; empty past the end.</summary>
+    public readonly ReadOnlySpan<char> peek_element() => has_more ? msg[index] : default;
+
     /// <summary>The next element as a decimal integer.</summary>
     public int next_int()
     {
-        string s = next_text();
-        // Room messages write plain decimal digits; the short ones are read by hand, the rest by the library.
-        if (s.Length is > 0 and <= 4)
-        {
-            int v = 0;
-            int i = 0;
-            bool negative = s[0] == '-';
-            if (negative)
-                i = 1;
-            if (i < s.Length)
-            {
-                for (; i < s.Length; i++)
-                {
-                    int d = s[i] - '0';
-                    if ((uint)d > 9)
-                        goto slow;
-                    v = v * 10 + d;
-                }
-                return negative ? -v : v;
-            }
-        }
-    slow:
-        if (int.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign,
-                System.Globalization.CultureInfo.InvariantCulture, out int parsed))
-            return parsed;
+        if (RoomFields.integer(next_text(), out int v))
+            return v;
         failed = true;
         return 0;
     }
@@ -92,30 +75,15 @@ public struct MessageReader : IRoomMessageReader
     public PLAYER_SELECT_CARD_RESULT next_result() => Names.result(next_text());
 
     /// <summary>Reads a card's three elements.</summary>
-    public void next_card(out byte number, out PAE_TYPE kind, out byte position)
-    {
-        number = next_byte();
-        kind = next_pae();
-        position = next_byte();
-    }
+    public void next_card(out byte number, out PAE_TYPE kind, out byte position) =>
+        RoomFields.card(ref this, out number, out kind, out position);
 
     /// <summary>Reads a card, or a hidden card ("255", one element); false for a hidden one.</summary>
-    public bool next_card_or_hidden(out byte number, out PAE_TYPE kind, out byte position)
-    {
-        if (has_more && msg[index] == LocalProtocol.HIDDEN_CARD)
-        {
-            index++;
-            number = 255;
-            kind = PAE_TYPE.PEE;
-            position = 0;
-            return false;
-        }
-        next_card(out number, out kind, out position);
-        return true;
-    }
+    public bool next_card_or_hidden(out byte number, out PAE_TYPE kind, out byte position) =>
+        RoomFields.card_or_hidden(ref this, out number, out kind, out position);
 
     /// <summary>Skips a card's three elements.</summary>
-    public void skip_card() => skip(3);
+    public void skip_card() => RoomFields.skip_card(ref this);
 
     /// <summary>Appends every element of the message, read or not, to <paramref name="into"/>.</summary>
     public readonly void copy_to(List<string> into)
@@ -135,6 +103,12 @@ public interface IRoomMessageReader
 
     /// <summary>True while elements are left.</summary>
     bool has_more { get; }
+
+    /// <summary>The next element, or empty past the end (which fails the reader).</summary>
+    ReadOnlySpan<char> next_element();
+
+    /// <summary>The next element without reading it; empty past the end.</summary>
+    ReadOnlySpan<char> peek_element();
 
     /// <summary>The next element as a decimal integer; 0 when missing or unreadable.</summary>
     int next_int();

@@ -84,7 +84,7 @@ public sealed class DataChange : Component
                     return;
                 }
                 userData.Clear();
-                foreach (var d in t.Result.Documents)
+                foreach (var d in t.Finished().Documents)
                 {
                     Engine.Log.Log("childSnapshot " + d.Id);
                     if (SaveData.TryRead(d, out var data, out var problem)) userData.Add(data);

@@ -75,6 +75,6 @@ public sealed class Count : Component
         player.DayUpdate();
         player.LoadDayData();
         player.day_event_pending = true;
-        player.hub.GetHeart();
+        player.hub?.GetHeart();
     }
 }

@@ -46,7 +46,7 @@ public sealed class WallClock
 
     /// <summary>The engine's wall clock: the installed one, else the machine's clock in its local zone.</summary>
     public static WallClock Of(Engine.Engine engine) =>
-        clocks.GetValue(engine, e => new WallClock(e, DateTime.UtcNow, TimeZoneInfo.Local));
+        clocks.GetValue(engine, e => new WallClock(e, MachineClock.UtcNow, TimeZoneInfo.Local));
 
     /// <summary>The wall clock of the engine current on this thread.</summary>
     public static WallClock Current =>

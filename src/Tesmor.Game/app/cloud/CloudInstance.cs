@@ -105,8 +105,8 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
             opening = false;
             if (t.IsCompletedSuccessfully)
             {
-                if (t.Result.Backend is RemoteBackend remote) accounts = new ServiceAccountBook(remote);
-                AppCloud.Attach(engine, t.Result);
+                if (t.Finished().Backend is RemoteBackend remote) accounts = new ServiceAccountBook(remote);
+                AppCloud.Attach(engine, t.Finished());
 
             }
             else

@@ -71,7 +71,7 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         OnPresence();
         SetUserData();
         LiskCheck();
-        if (in_play) Neighbours.Of(Engine).inbox.StartGetMyEvent();
+        if (in_play) Neighbours.Of(Engine).inbox?.StartGetMyEvent();
         Engine.Log.Log("Login status complete");
         if (player.first_login)
         {
@@ -92,7 +92,7 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         {
             Engine.Log.Log("other_day");
             initialize_out_count();
-            Neighbours.Of(Engine).inbox.send_day_event();
+            Neighbours.Of(Engine).inbox?.send_day_event();
             p.DayEventDone();
         }
         day_checked = true;
@@ -189,7 +189,7 @@ public sealed class CloudService : CSceneSingleton<CloudService>
                 return;
             }
             Engine.Log.Log("LiskCheckCompleted");
-            var snap = t.Result;
+            var snap = t.Finished();
             if (snap.Exists && snap.ContainsField("OutMultiGame"))
             {
                 var value = snap.TryGetValue<long>("OutMultiGame", out var n) ? (int)Math.Clamp(n, 0, int.MaxValue) : 0;
@@ -197,7 +197,7 @@ public sealed class CloudService : CSceneSingleton<CloudService>
                 if (value != player.out_count)
                 {
                     player.out_count = value;
-                    player.hub.on_out_multi(value);
+                    player.hub?.on_out_multi(value);
                 }
             }
             lisk_check_end = true;
@@ -227,7 +227,7 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         var p = player;
         var percent = p.multi_play_count > 0 ? (int)Math.Round((double)p.multi_win_count / p.multi_play_count * 100) : 0;
         presence_written = true;
-        if (Neighbours.Of(Engine).matchmakers.Presence(true)) return;
+        if (Neighbours.Of(Engine).matchmakers?.Presence(true) == true) return;
         DataBaseSave.Forget(() => c.MatchStore.Collection("OnlineUser").Document(userId).SetAsync(new Dictionary<string, object?>
         {
             ["user"] = userId,
@@ -249,7 +249,7 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         if (player.limit_play && !presence_written) return;
         if (cloud is not { } c || !Identity.IsValid(userId)) return;
         presence_written = false;
-        if (Neighbours.Of(Engine).matchmakers.Presence(false)) return;
+        if (Neighbours.Of(Engine).matchmakers?.Presence(false) == true) return;
         DataBaseSave.Forget(() => c.MatchStore.Collection("OnlineUser").Document(userId).DeleteAsync(), "OffPresence");
     }
 
@@ -264,7 +264,7 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         else if (pause)
         {
             pause = false;
-            if (!Neighbours.Of(Engine).matchmakers.auto_reject) OnPresence();
+            if (Neighbours.Of(Engine).matchmakers?.auto_reject != true) OnPresence();
         }
     }
 

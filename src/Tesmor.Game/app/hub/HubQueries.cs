@@ -16,7 +16,7 @@ public static class HubQueries
             return;
         }
         cloud.UserStore.Collection("Users").WhereEqualTo("Name", nickname).Limit(1).GetSnapshotAsync().ContinueWith(t =>
-            answer(t.IsCompletedSuccessfully && t.Result.Count == 0 ? "AvailableName" : "InableName"),
+            answer(t.IsCompletedSuccessfully && t.Finished().Count == 0 ? "AvailableName" : "InableName"),
             TaskContinuationOptions.ExecuteSynchronously);
     }
 
@@ -28,7 +28,7 @@ public static class HubQueries
         cloud.UserStore.Collection("users_friend").Document(player.kakao_Id).Collection("my_friend").GetSnapshotAsync().ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return;
-            foreach (var d in t.Result.Documents)
+            foreach (var d in t.Finished().Documents)
                 if (d.GetText("my_friend_id") is { } id && !player.my_friends_id_list.Contains(id)) player.my_friends_id_list.Add(id);
         }, TaskContinuationOptions.ExecuteSynchronously);
     }

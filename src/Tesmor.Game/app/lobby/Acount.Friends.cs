@@ -54,7 +54,7 @@ public sealed partial class Acount
             friends_loading = false;
             // A panel closed meanwhile stays closed.
             if (IsDestroyed || !t.IsCompletedSuccessfully || !view.MultiImage.ActiveSelf) return;
-            SetFriends(t.Result.Documents.Select(d => new MyFriendsClass(
+            SetFriends(t.Finished().Documents.Select(d => new MyFriendsClass(
                 d.GetText("my_friend_id") ?? d.Id, d.GetText("my_friend_name") ?? "", d.GetText("my_friend_map") ?? "",
                 d.GetText("my_friend_tier") ?? "", d.GetText("my_friend_OnGame") ?? "")).Where(f => f.user_id.Length > 0));
         }), TaskScheduler.Default);
@@ -199,7 +199,7 @@ public sealed partial class Acount
             var task = cloud.UserStore.Collection("Users").WhereEqualTo("Kakao", id).Limit(1).GetSnapshotAsync();
             while (!task.IsCompleted) yield return null;
             if (!task.IsCompletedSuccessfully) continue;
-            var doc = task.Result.Documents.FirstOrDefault(d => d.Exists);
+            var doc = task.Finished().Documents.FirstOrDefault(d => d.Exists);
             OnFriendProfile(doc is null ? null : ProfileData.From(doc, online));
             yield break;
         }
@@ -358,7 +358,7 @@ public sealed partial class Acount
         cloud.UserStore.Collection("Users").WhereEqualTo("Kakao", id).GetSnapshotAsync().ContinueWith(t => post(() =>
         {
             if (!t.IsCompletedSuccessfully) { LobbyPorts.Table.ShowNetboard(); return; }
-            var docs = t.Result.Documents.Where(x => x.Exists).ToList();
+            var docs = t.Finished().Documents.Where(x => x.Exists).ToList();
             var d = docs.FirstOrDefault(x => Identity.IsValid(x.GetText("device"))) ?? docs.FirstOrDefault();
             if (d is null) return;
             var device = d.GetText("device") is { } dev && Identity.IsValid(dev) ? dev : d.Id;

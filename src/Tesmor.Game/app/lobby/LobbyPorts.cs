@@ -1,8 +1,7 @@
 namespace Tesmor.Game.App.Lobby;
 
 /// <summary>
-/// What the lobby needs of the online match and matchmaking. Until the online layer sets one,
-/// <see cref="LobbyPorts.Matching"/> holds a stand-in that keeps the flags and logs the calls.
+/// What the lobby needs of the online match and matchmaking (the online layer's, set where the app is composed).
 /// </summary>
 public interface ILobbyMatching
 {
@@ -64,7 +63,7 @@ public interface ILobbyTable
 }
 
 /// <summary>
-/// The lobby's ports, one per outside owner, with logging stand-ins until their owners fill them. Each engine (app
+/// The lobby's ports, one per outside owner, set where the app is composed (<see cref="GameScenes"/>). Each engine (app
 /// context) has its own set: the properties read and write the current engine's, <see cref="Of"/> a given engine's.
 /// </summary>
 public static class LobbyPorts
@@ -93,61 +92,28 @@ public static class LobbyPorts
 /// <summary>One engine's lobby ports (see <see cref="LobbyPorts"/>).</summary>
 public sealed class LobbyPortSet
 {
-    public ILobbyMatching Matching { get; set; } = new LoggedMatching();
-    public ILobbySocial Social { get; set; } = new LoggedSocial();
+    public ILobbyMatching Matching { get; set; } = new OfflineLobby();
+    public ILobbySocial Social { get; set; } = new OfflineLobby();
     public ILobbyTable Table { get; set; } = new ScoreTable();
     public ILobbyMessenger Messenger { get; set; } = new PluginMessenger();
     public ILobbyRestore? Restore { get; set; }
 }
 
-/// <summary>Keeps the matching flags and logs the calls.</summary>
-public sealed class LoggedMatching : ILobbyMatching
+/// <summary>
+/// The matching and social ports of a context the app has not composed (<see cref="GameScenes"/> sets the app's own):
+/// the flags are kept, every call does nothing and a heart gift does not go out.
+/// </summary>
+public sealed class OfflineLobby : ILobbyMatching, ILobbySocial
 {
-    private bool reject;
-
     public string GameSet { get; set; } = "";
-
-    /// <summary>Kept here and in the first scene's matchmaker stand-in, which the cloud connection reads.</summary>
-    public bool auto_reject
-    {
-        get => reject;
-        set
-        {
-            reject = value;
-            if (Engine.Engine.Current is { } e && Neighbours.Of(e).matchmakers is LoggedNeighbours n) n.auto_reject = value;
-        }
-    }
-
+    public bool auto_reject { get; set; }
     public bool auto_reject_ { get; set; }
-    /// <summary>Every call, as text.</summary>
-    public List<string> Calls { get; } = new();
-
-    public void UseHeartAnswer() => Calls.Add("UseHeartAnswer");
-
-    public void CreateRoom(string kakao, string userId, string name, string region, string tierName)
-    {
-        Calls.Add($"CreateRoom({kakao}, {userId}, {name}, {region}, {tierName})");
-        if (Acount.instance is { } a) a.onClick = false;
-    }
-}
-
-/// <summary>Logs the social calls.</summary>
-public sealed class LoggedSocial : ILobbySocial
-{
-    /// <summary>Every call, as text.</summary>
-    public List<string> Calls { get; } = new();
-    public void SendFriendHeart(string kakao, int count, Action<bool>? done = null)
-    {
-        Calls.Add($"SendFriendHeart({kakao}, {count})");
-        done?.Invoke(true);
-    }
-    public void OnHeartSendPage(string mode, string target) => Calls.Add($"OnHeartSendPage({mode}, {target})");
-    public void OnMyEventPage() => Calls.Add("OnMyEventPage");
-    public bool OnHeartPage()
-    {
-        Calls.Add("OnHeartPage");
-        return false;
-    }
+    public void UseHeartAnswer() { }
+    public void CreateRoom(string kakao, string userId, string name, string region, string tierName) { }
+    public void SendFriendHeart(string kakao, int count, Action<bool>? done = null) => done?.Invoke(false);
+    public void OnHeartSendPage(string mode, string target) { }
+    public void OnMyEventPage() { }
+    public bool OnHeartPage() => false;
 }
 
 /// <summary>The play scene object of the running table.</summary>
@@ -159,31 +125,6 @@ public sealed class ScoreTable : ILobbyTable
     public void Setting() => Score?.Setting();
     public void Back() => Score?.Back();
     public void ShowNetboard() => Score?.Netboard?.SetActive(true);
-}
-
-/// <summary>A table stand-in that pauses through the engine's time scale and counts the no-internet popups.</summary>
-public sealed class LoggedTable : ILobbyTable
-{
-    /// <summary>Every call, as text.</summary>
-    public List<string> Calls { get; } = new();
-    public bool Exists => true;
-    public bool Paused { get; private set; }
-
-    public void Setting()
-    {
-        Calls.Add("Setting");
-        Paused = true;
-        if (Engine.Engine.Current is { } e) e.Clock.TimeScale = 0f;
-    }
-
-    public void Back()
-    {
-        Calls.Add("Back");
-        Paused = false;
-        if (Engine.Engine.Current is { } e) e.Clock.TimeScale = 1f;
-    }
-
-    public void ShowNetboard() => Calls.Add("Netboard");
 }
 
 /// <summary>The messenger link bridge: links the player's messenger identity (sets <see cref="save.kakao_Id"/>) and

@@ -93,6 +93,6 @@ public sealed partial class ManagerPage : IHubPopups
         if (cloud is null) { answer(nick, "InableName"); return; }
         var post = Engine.Dispatcher.Post;
         cloud.UserStore.Collection("Users").WhereEqualTo("Name", nick).Limit(1).GetSnapshotAsync().ContinueWith(t => post(() =>
-            answer(nick, t.IsCompletedSuccessfully && t.Result.Count == 0 ? "AvailableName" : "InableName")), TaskScheduler.Default);
+            answer(nick, t.IsCompletedSuccessfully && t.Finished().Count == 0 ? "AvailableName" : "InableName")), TaskScheduler.Default);
     }
 }

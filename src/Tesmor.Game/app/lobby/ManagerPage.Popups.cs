@@ -104,7 +104,7 @@ public sealed partial class ManagerPage
         var post = Engine.Dispatcher.Post;
         cloud.UserStore.Collection(NativePage.SettingsCollection).Document(NativePage.SettingsDocument).GetSnapshotAsync().ContinueWith(t =>
         {
-            if (!t.IsCompletedSuccessfully || t.Result.GetText(NativePage.StoreUrlField) is not { } store || !NativePage.IsPageAddress(store)) return;
+            if (!t.IsCompletedSuccessfully || t.Finished().GetText(NativePage.StoreUrlField) is not { } store || !NativePage.IsPageAddress(store)) return;
             post(() =>
             {
                 store_url = store;

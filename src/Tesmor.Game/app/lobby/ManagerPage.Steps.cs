@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Tesmor.Cloud;
+using Tesmor.Engine;
 
 namespace Tesmor.Game.App.Lobby;
 
@@ -76,8 +77,8 @@ public sealed partial class ManagerPage
         var log = Engine.Log;
         cloud.Tree.Reference(PushPath).GetValueAsync().ContinueWith(t =>
         {
-            if (!t.IsCompletedSuccessfully || !t.Result.HasChildren) { Enqueue("stop"); return; }
-            var (data, error) = ParsePush(t.Result);
+            if (!t.IsCompletedSuccessfully || !t.Finished().HasChildren) { Enqueue("stop"); return; }
+            var (data, error) = ParsePush(t.Finished());
             if (data is null)
             {
                 log.LogWarning("ServerPush correction not applied: " + error);
@@ -160,9 +161,9 @@ public sealed partial class ManagerPage
         var appVersion = Engine.App.Version;
         cloud.UserStore.Collection("game_manager").Document("Tesmor").GetSnapshotAsync().ContinueWith(t =>
         {
-            if (!t.IsCompletedSuccessfully || !t.Result.Exists) return;
-            if (t.Result.GetText(NativePage.StoreUrlField) is { } store && NativePage.IsPageAddress(store)) post(() => store_url = store);
-            var r = CheckVersions(t.Result.GetValue("version"), t.Result.GetValue("notice_version"), appVersion, player?.checked_notice_ver ?? 0);
+            if (!t.IsCompletedSuccessfully || !t.Finished().Exists) return;
+            if (t.Finished().GetText(NativePage.StoreUrlField) is { } store && NativePage.IsPageAddress(store)) post(() => store_url = store);
+            var r = CheckVersions(t.Finished().GetValue("version"), t.Finished().GetValue("notice_version"), appVersion, player?.checked_notice_ver ?? 0);
             if (r.error is not null) log.Log("VersionCheck Exception " + r.error);
             if (r.noticeVersion is { } n) notice_ver = n;
             if (r.lowNotice) Low_notice_ver = true;

@@ -1,4 +1,5 @@
 using Tesmor.Cloud;
+using Tesmor.Engine;
 
 namespace Tesmor.Game.App;
 
@@ -73,7 +74,7 @@ public static class MyMapData
         }
         tree.Reference(table + code).GetValueAsync().ContinueWith(t =>
         {
-            if (t.IsCompletedSuccessfully) found(t.Result);
+            if (t.IsCompletedSuccessfully) found(t.Finished());
             else player.complete = true;
         }, TaskContinuationOptions.ExecuteSynchronously);
     }

@@ -253,7 +253,7 @@ public sealed class RegionChooser
                 stale_answers++;
                 return;
             }
-            var snap = task.IsCompletedSuccessfully && task.Result.HasChildren ? task.Result : null;
+            var snap = task.IsCompletedSuccessfully && task.Finished().HasChildren ? task.Finished() : null;
             if (apply(snap)) loading = true;
             else if (snap is null && level == stage)
             {

@@ -94,7 +94,7 @@ public sealed class MessengerPage : Component, IMessengerPlugin
         {
             busy = false;
             if (!t.IsCompletedSuccessfully) Say("서버에 연결할 수 없습니다.");
-            else if (t.Result is not { } id) Say("아이디 또는 비밀번호가\n올바르지 않습니다");
+            else if (t.Finished() is not { } id) Say("아이디 또는 비밀번호가\n올바르지 않습니다");
             else Done(id);
         }), TaskScheduler.Default);
     }
@@ -108,7 +108,7 @@ public sealed class MessengerPage : Component, IMessengerPlugin
         book.CreateMessengerAsync(name, password).ContinueWith(t => Engine.Dispatcher.Post(() =>
         {
             busy = false;
-            if (t.IsCompletedSuccessfully) Done(t.Result);
+            if (t.IsCompletedSuccessfully) Done(t.Finished());
             else if (t.Exception?.GetBaseException() is CloudException { Code: CloudErrorCode.AlreadyExists }) Say("이미 사용중인 아이디입니다");
             else if (t.Exception?.GetBaseException() is CloudException { Code: CloudErrorCode.InvalidArgument }) Say("사용할 수 없는 아이디입니다");
             else Say("서버에 연결할 수 없습니다.");

@@ -77,8 +77,9 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
     /// <summary>The record written to the file.</summary>
     public Data data = new();
 
-    /// <summary>The hub's popups (logged until the hub is in place).</summary>
-    public IHubPopups hub = new LoggedHubPopups();
+    /// <summary>The hub's popups: the lasting ones the first scene makes, then the lobby hub's (none before the first
+    /// scene).</summary>
+    public IHubPopups? hub;
 
     /// <summary>Today's cloud backup after a booking (the scene's <see cref="DataBaseSave"/>; nothing without a cloud).</summary>
     public IDailyBackup? backup = DataBaseSave.Backup;
@@ -95,7 +96,7 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
     /// <inheritdoc cref="IPlayerState.CheckT"/>
     public void CheckT() => Count.CheckT(this);
 
-    void IPlayerState.OnHeartLack() => hub.OnHeartLack();
+    void IPlayerState.OnHeartLack() => hub?.OnHeartLack();
 
     /// <summary>Today's local date, "yyyy-MM-dd".</summary>
     public string Today => WallClock.Of(Engine).LocalNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -356,7 +357,7 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
     public bool CheckFriendCount()
     {
         if (my_friends_id_list.Count < MaxFriends) return true;
-        hub.OnMaxFriend();
+        hub?.OnMaxFriend();
         return false;
     }
 

@@ -1,8 +1,6 @@
-using Tesmor.Engine;
-
 namespace Tesmor.Game.App;
 
-/// <summary>The lobby hub's popups that the player state opens (the hub implements it; until then they are logged).</summary>
+/// <summary>The lobby hub's popups that the player state opens (the first scene's lasting popups, then the hub).</summary>
 public interface IHubPopups
 {
     /// <summary>Opens the daily heart page after a day roll-over.</summary>
@@ -22,32 +20,6 @@ public interface IHubPopups
 
     /// <summary>The banned-word popup.</summary>
     void OnUseLimitWordPage();
-}
-
-/// <summary>Stands in for the hub until it exists: each popup is a log line and a count.</summary>
-public sealed class LoggedHubPopups : IHubPopups
-{
-    /// <summary>How many times each popup was asked for.</summary>
-    public int get_heart_count, max_friend_count, heart_lack_count;
-
-    /// <inheritdoc/>
-    public void GetHeart() { get_heart_count++; Debug.Log("GetHeart"); }
-    /// <inheritdoc/>
-    public void OnMaxFriend() { max_friend_count++; Debug.Log("OnMaxFriend"); }
-    /// <inheritdoc/>
-    public void OnHeartLack() { heart_lack_count++; Debug.Log("OnHeartLack"); }
-    /// <summary>The last walk-out count passed, or -1.</summary>
-    public int out_multi = -1;
-    /// <inheritdoc/>
-    public void on_out_multi(int out_count) { out_multi = out_count; Debug.Log("on_out_multi " + out_count); }
-    /// <summary>The last limit shown.</summary>
-    public DateTime? limit;
-    /// <inheritdoc/>
-    public void limit_on(DateTime until) { limit = until; Debug.Log("limit_on"); }
-    /// <summary>How many banned-word popups were asked for.</summary>
-    public int limit_word_count;
-    /// <inheritdoc/>
-    public void OnUseLimitWordPage() { limit_word_count++; Debug.Log("OnUseLimitWordPage"); }
 }
 
 /// <summary>Uploads today's cloud backup of the player state after a booking (the cloud connection implements it).</summary>

@@ -1,9 +1,8 @@
 using System.Runtime.CompilerServices;
-using Tesmor.Engine;
 
 namespace Tesmor.Game.App;
 
-/// <summary>The online matchmakers the first scene starts (the online match implements them; logged until then).</summary>
+/// <summary>The online matchmakers the first scene starts (the online match implements them).</summary>
 public interface IMatchmakers
 {
     /// <summary>Starts listening for random-match offers on the player's presence document.</summary>
@@ -21,7 +20,7 @@ public interface IMatchmakers
     bool Presence(bool on) => false;
 }
 
-/// <summary>The reward inbox (a component of "play" in the social layer; logged until then).</summary>
+/// <summary>The reward inbox (a component of "play" in the social layer).</summary>
 public interface IRewardInbox
 {
     /// <summary>Starts reading the player's reward events once per run.</summary>
@@ -31,51 +30,20 @@ public interface IRewardInbox
     void send_day_event();
 }
 
-/// <summary>Logs each call; stands in until the owners exist.</summary>
-public sealed class LoggedNeighbours : IMatchmakers, IRewardInbox
-{
-    /// <summary>The calls made, oldest first.</summary>
-    public List<string> calls { get; } = new();
-
-    /// <inheritdoc/>
-    public bool auto_reject { get; set; }
-
-    private void call(string name)
-    {
-        calls.Add(name);
-        Debug.Log(name);
-    }
-
-    /// <inheritdoc/>
-    public void RandomMatchingInitialize() => call("RandomMatching.Initialize");
-    /// <inheritdoc/>
-    public void MatchingInitialize() => call("Matching.Initialize");
-    /// <inheritdoc/>
-    public void StartGetMyEvent() => call("EventManager.StartGetMyEvent");
-    /// <inheritdoc/>
-    public void send_day_event() => call("EventManager.send_day_event");
-}
-
-/// <summary>The neighbouring services of one app context (engine), replaceable by their owners.</summary>
+/// <summary>The neighbouring services of one app context (engine): the app sets the matchmakers where it is composed,
+/// the social layer's inbox sets itself; none in a context without them.</summary>
 public sealed class Neighbours
 {
     private static readonly ConditionalWeakTable<Engine.Engine, Neighbours> all = new();
 
     /// <summary>The matchmakers.</summary>
-    public IMatchmakers matchmakers { get; set; }
+    public IMatchmakers? matchmakers { get; set; }
     /// <summary>The reward inbox.</summary>
-    public IRewardInbox inbox { get; set; }
+    public IRewardInbox? inbox { get; set; }
 
     /// <summary>The match identity's busy flag (<c>MultiID.on</c>): while set, incoming match offers are refused.
     /// The online match reads it; the forced rename sets it.</summary>
     public bool MultiID_on { get; set; }
-
-    private Neighbours()
-    {
-        var logged = new LoggedNeighbours();
-        matchmakers = logged;
-        inbox = logged;
-    }
 
     /// <summary>The services of an engine.</summary>
     public static Neighbours Of(Engine.Engine engine) => all.GetValue(engine, _ => new Neighbours());

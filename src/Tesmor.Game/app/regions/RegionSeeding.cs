@@ -32,10 +32,6 @@ public static class RegionSeeding
         return await LoadAsync(backend, table, ct).ConfigureAwait(false);
     }
 
-    /// <summary>Seeds an embedded connection (see <see cref="EnsureSeededAsync"/>), waiting for it.</summary>
-    public static RegionLoadResult EnsureSeeded(CloudConnection connection) =>
-        EnsureSeededAsync(connection.Backend).GetAwaiter().GetResult();
-
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, Task> seeding = new();
 
     /// <summary>Seeds an embedded connection on a worker thread, so the first scene does not wait for it; readers of

@@ -75,7 +75,7 @@ public sealed class InputName : Component
         if (WordCheck.CheckLimitUseWord(nickname))
         {
             CancleChecked();
-            save.instance.hub.OnUseLimitWordPage();
+            save.instance.hub?.OnUseLimitWordPage();
             return;
         }
         if (!NicknameAnswers.Fits(nickname))

@@ -152,7 +152,8 @@ public static class StartLayout
     public static void EnsureLasting(Engine.Engine engine)
     {
         var player = save.instance;
-        if (player.hub is LoggedHubPopups) player.hub = HubPopups.Of(engine);
+        // The lobby hub, once up, shows them in place of these.
+        player.hub ??= HubPopups.Of(engine);
         _ = CloudInstance.instance;
         _ = Tier.instance;
         _ = WordCheck.instance;

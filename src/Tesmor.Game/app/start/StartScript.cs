@@ -201,13 +201,13 @@ public sealed partial class StartScript : Component
                 login = false;
                 return;
             }
-            if (t.Result.Documents.Any(d => d.GetText("game") == "Wendro"))
+            if (t.Finished().Documents.Any(d => d.GetText("game") == "Wendro"))
             {
                 message("로그인 할 수 없는\n아이디입니다");
                 login = false;
                 return;
             }
-            var records = t.Result.Count;
+            var records = t.Finished().Count;
             book.CheckAccountAsync(typed_id, typed_pw).ContinueWith(check => Engine.Dispatcher.Post(() =>
             {
                 if (!check.IsCompletedSuccessfully)
@@ -216,7 +216,7 @@ public sealed partial class StartScript : Component
                     login = false;
                     return;
                 }
-                switch (check.Result)
+                switch (check.Finished())
                 {
                     case AccountCheck.Ok:
                         signed_in_as(account);
@@ -284,7 +284,7 @@ public sealed partial class StartScript : Component
                 net_error("create", t.Exception);
                 return;
             }
-            if (t.Result.Count > 0)
+            if (t.Finished().Count > 0)
             {
                 creating = false;
                 message("사용할 수 없는\n아이디입니다");
@@ -341,13 +341,13 @@ public sealed partial class StartScript : Component
                     fail_closed("저장된 정보를 확인할 수 없습니다.\n다시 시도해 주세요.", CheckKakaoData);
                     return;
                 }
-                if (t.Result.Count == 0)
+                if (t.Finished().Count == 0)
                 {
                     Engine.Log.Log("Task NonData");
                     NonData();
                     return;
                 }
-                if (!SaveData.TryRead(t.Result.Documents[0], out var data, out var problem))
+                if (!SaveData.TryRead(t.Finished().Documents[0], out var data, out var problem))
                 {
                     Engine.Log.LogWarning("The latest backup is malformed: " + problem);
                     message("저장된 정보를 읽을 수 없어\n새로 시작합니다");
@@ -450,7 +450,7 @@ public sealed partial class StartScript : Component
         nickname = inputfield?.Value ?? "";
         if (WordCheck.CheckLimitUseWord(nickname))
         {
-            player.hub.OnUseLimitWordPage();
+            player.hub?.OnUseLimitWordPage();
             return;
         }
         if (!NicknameAnswers.Fits(nickname))
@@ -553,23 +553,23 @@ public sealed partial class StartScript : Component
             fail_closed("서버에 연결할 수 없습니다.\n다시 시도해 주세요.", LoadPlay);
             return;
         }
-        var at = clock.Result.ToDateTime().AddHours(9);
+        var at = clock.Finished().ToDateTime().AddHours(9);
         var now = new DateTime(at.Ticks - at.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
-        var doc = read.Result;
+        var doc = read.Finished();
         if (doc.Exists && doc.TryGetValue<CloudTimestamp>("LimitDate", out var limit))
         {
             var until = limit.ToDateTime().AddHours(9);
             if (now <= DateTime.SpecifyKind(until, DateTimeKind.Unspecified))
             {
                 p.limit_play = true;
-                p.hub.limit_on(until);
+                p.hub?.limit_on(until);
             }
         }
         if (!p.limit_play)
         {
             var m = Neighbours.Of(Engine).matchmakers;
-            m.RandomMatchingInitialize();
-            m.MatchingInitialize();
+            m?.RandomMatchingInitialize();
+            m?.MatchingInitialize();
         }
         Engine.Log.Log("play scene loading");
         state = "play";

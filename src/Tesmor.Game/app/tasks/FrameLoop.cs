@@ -1,3 +1,5 @@
+using Tesmor.Engine;
+
 namespace Tesmor.Game.App;
 
 /// <summary>
@@ -21,7 +23,7 @@ public static class FrameLoop
         {
             if (t.IsCompletedSuccessfully)
             {
-                var result = t.Result;
+                var result = t.Finished();
                 post(() => then(result));
                 return;
             }

@@ -66,7 +66,7 @@ public sealed class FriendsPage : NativePage
         OnDone(store.Collection("users_friend").Document(kakao).Collection("my_friend").GetSnapshotAsync(), r =>
         {
             if (!r.IsCompletedSuccessfully) { Loaded = true; Status.Value = "친구 목록을 불러오지 못했습니다."; return; }
-            ShowFriends(r.Result.Documents.Select(d => new Friend(d.GetText("my_friend_id") ?? "", d.GetText("my_friend_name") ?? "", d.GetText("my_friend_map") ?? "",
+            ShowFriends(r.Finished().Documents.Select(d => new Friend(d.GetText("my_friend_id") ?? "", d.GetText("my_friend_name") ?? "", d.GetText("my_friend_map") ?? "",
                 int.TryParse(d.GetText("my_friend_tier"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ft) ? ft : 0,
                 d.GetText("my_friend_OnGame") == "on")));
         });

@@ -105,9 +105,9 @@ public abstract class NativePage : Component
         if (Users is not { } store) return button;
         OnDone(store.Collection(SettingsCollection).Document(SettingsDocument).GetSnapshotAsync(), t =>
         {
-            if (!t.IsCompletedSuccessfully || !t.Result.Exists) return;
-            if (!IsPageAddress(t.Result.GetText(EventUrlField))) return;
-            url = t.Result.GetText(EventUrlField)!;
+            if (!t.IsCompletedSuccessfully || !t.Finished().Exists) return;
+            if (!IsPageAddress(t.Finished().GetText(EventUrlField))) return;
+            url = t.Finished().GetText(EventUrlField)!;
             button.GameObject.SetActive(true);
         });
         return button;

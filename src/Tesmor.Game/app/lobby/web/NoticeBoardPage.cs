@@ -28,7 +28,7 @@ public sealed class NoticeBoardPage : NativePage
         OnDone(store.Collection(Collection).OrderByDescending("time").Limit(Limit).GetSnapshotAsync(), t =>
         {
             if (!t.IsCompletedSuccessfully) { Loaded = true; Status.Value = "공지사항을 불러오지 못했습니다."; return; }
-            ShowNotices(t.Result.Documents.Select(d => (d.GetText("title") ?? "", d.GetText("body") ?? "")));
+            ShowNotices(t.Finished().Documents.Select(d => (d.GetText("title") ?? "", d.GetText("body") ?? "")));
         });
     }
 

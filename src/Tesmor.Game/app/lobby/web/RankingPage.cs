@@ -67,7 +67,7 @@ public sealed class RankingPage : NativePage
                 .OrderByDescending("Score").Limit(Limit)),
             _ => Friends(ranking),
         };
-        OnDone(read, t => Done(gen, t.IsCompletedSuccessfully ? t.Result : null));
+        OnDone(read, t => Done(gen, t.IsCompletedSuccessfully ? t.Finished() : null));
     }
 
     private static async Task<List<DocumentSnapshot>> Docs(Query q) => (await q.GetSnapshotAsync().ConfigureAwait(false)).Documents.ToList();

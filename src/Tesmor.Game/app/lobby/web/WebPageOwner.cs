@@ -78,7 +78,7 @@ public sealed class WebPageOwner
         var task = LobbyServices.Probe.PostAsync(WebPageAddress.ForLoad(address));
         while (!task.IsCompleted) yield return null;
         Probing = false;
-        var code = task.IsCompletedSuccessfully ? task.Result : -1;
+        var code = task.IsCompletedSuccessfully ? task.Finished() : -1;
         if (code == 200)
         {
             OpenPage(address);

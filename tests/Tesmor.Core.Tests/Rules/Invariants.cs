@@ -1,26 +1,42 @@
 using Tesmor.Core.Cards;
+using Tesmor.Core.Online;
 using Tesmor.Core.Room;
 using Tesmor.Core.Rules;
 
-namespace Tesmor.Core.Tests.Room;
+namespace Tesmor.Core.Tests;
 
-/// <summary>Checks on a running game, computed independently of the engine.</summary>
+/// <summary>Checks on a running game over the rules engine both rooms play, computed independently of it.</summary>
 internal static class Invariants
 {
-    /// <summary>Every card of the deck lies in exactly one place: hand, pile, floor, holder, deck or in play.</summary>
-    public static void cards_conserved(CGameRoom room)
+    /// <summary>After each step of the table against the computer: cards conserved, and in a settled phase every
+    /// score agrees with its piles.</summary>
+    public static void check(CGameRoom room)
     {
-        CGostopEngine e = room.engine;
+        cards_conserved(room.engine, room.phase);
+        if (settled(room.phase)) scores_agree(room.engine, room.phase);
+    }
+
+    /// <summary>After each step of an online match: the same checks.</summary>
+    public static void check(MultiGameRoom room)
+    {
+        cards_conserved(room.engine.rules_engine, room.phase);
+        if (settled(room.phase)) scores_agree(room.engine.rules_engine, room.phase);
+    }
+
+    /// <summary>Every card of the deck lies in exactly one place: hand, pile, floor, under a floor slot, holder,
+    /// deck or in play this turn.</summary>
+    public static void cards_conserved(CGostopEngine e, object phase)
+    {
         var seen = new HashSet<CCard>(ReferenceEqualityComparer.Instance);
         void take(IEnumerable<CCard> cards, string where)
         {
             foreach (CCard c in cards)
-                Assert.True(seen.Add(c), $"{c.number} {c.pae_type} {c.position} lies twice (again in {where}), phase {room.phase}");
+                Assert.True(seen.Add(c), $"{c.number} {c.pae_type} {c.position} lies twice (again in {where}), phase {phase}");
         }
-        foreach (CPlayer seat in room.players)
+        foreach (CPlayerAgent seat in e.player_agents)
         {
-            take(seat.agent.hand_pae, $"hand {seat.player_index}");
-            foreach (var pile in seat.agent.floor_pae.Values)
+            take(seat.hand_pae, $"hand {seat.player_index}");
+            foreach (var pile in seat.floor_pae.Values)
                 take(pile, $"piles {seat.player_index}");
         }
         foreach (CFloorSlot slot in e.floor_manager.slots)
@@ -39,8 +55,8 @@ internal static class Invariants
         foreach (CCard c in e.cards_to_give_player)
             seen.Add(c);
         Assert.True(e.card_manager.cards.Count == seen.Count,
-            $"phase {room.phase}: missing {string.Join(", ", e.card_manager.cards.Where(c => !seen.Contains(c)).Select(c => $"{c.number} {c.pae_type} {c.position}"))}");
-        Assert.True(seen.SetEquals(e.card_manager.cards), $"phase {room.phase}: a card from outside the deck");
+            $"phase {phase}: missing {string.Join(", ", e.card_manager.cards.Where(c => !seen.Contains(c)).Select(c => $"{c.number} {c.pae_type} {c.position}"))}");
+        Assert.True(seen.SetEquals(e.card_manager.cards), $"phase {phase}: a card from outside the deck");
     }
 
     /// <summary>The rule score of captured piles, from the scoring rules alone.</summary>
@@ -72,17 +88,23 @@ internal static class Invariants
         return score;
     }
 
-    /// <summary>Both seats' scores agree with their piles (a three-ppuk win sets 7 whatever the piles hold).</summary>
-    public static void scores_agree(CGameRoom room)
+    /// <summary>Both seats' scores agree with their piles (three ppuk end the game with a fixed score whatever the
+    /// piles hold).</summary>
+    public static void scores_agree(CGostopEngine e, object phase)
     {
-        foreach (CPlayer seat in room.players)
-            if (seat.agent.ppuk_count < 3)
-                Assert.True(score_of(seat.agent) == seat.agent.score,
-                    $"seat {seat.player_index} holds {seat.agent.score} but its piles make {score_of(seat.agent)}, phase {room.phase}");
+        foreach (CPlayerAgent seat in e.player_agents)
+            if (seat.ppuk_count < 3)
+                Assert.True(score_of(seat) == seat.score,
+                    $"seat {seat.player_index} holds {seat.score} but its piles make {score_of(seat)}, phase {phase}");
     }
 
     /// <summary>Phases in which no turn is half done, so every score is current.</summary>
     public static bool settled(ROOM_PHASE p) =>
         p is ROOM_PHASE.TURN_START or ROOM_PHASE.TURN_END or ROOM_PHASE.ASK_GO_OR_STOP or ROOM_PHASE.ASK_KOOKJIN
             or ROOM_PHASE.WAITING_READY or ROOM_PHASE.DRAWN;
+
+    /// <summary>The same for an online match.</summary>
+    public static bool settled(MULTI_ROOM_PHASE p) =>
+        p is MULTI_ROOM_PHASE.TURN_START or MULTI_ROOM_PHASE.TURN_END or MULTI_ROOM_PHASE.ASK_GO_OR_STOP
+            or MULTI_ROOM_PHASE.ASK_KOOKJIN or MULTI_ROOM_PHASE.WAITING_READY;
 }

@@ -6,9 +6,6 @@ namespace Tesmor.Game.Social;
 /// <summary>One row of a ranking board: name, tier, score, wins and region name (a query fills only its columns).</summary>
 public sealed record RankingRow(string name, int tier, int score, int win, string map);
 
-/// <summary>One row of the friend ranking before it is sorted.</summary>
-public sealed record FriendRankingData(string id, int tier, string map, int win, int score);
-
 /// <summary>Which period a board counts: all time, only records written today, only records written this month.</summary>
 public enum RankingPeriod { All, Day, Month }
 

@@ -31,63 +31,6 @@ public sealed class GameRecode
         ai_recode is { Count: > 0 } a ? a : multi_recode is { Count: > 0 } m ? m : [];
 }
 
-/// <summary>What every recorded game has, whichever table played it.</summary>
-public abstract class PlayedGame
-{
-    /// <summary>Local date and time of the game's end, "yyyy-MM-dd H:mm".</summary>
-    public string play_time = "";
-    /// <summary>"AI대전", or "사용자 대전 …"/"친구 대전 …" with the opponent's region and name.</summary>
-    public string game_mode = "";
-    /// <summary>The recording player won.</summary>
-    public bool winner;
-    /// <summary>The recording device hosted the room (always true for single play).</summary>
-    public bool player_index;
-    /// <summary>The points the table booked for the game.</summary>
-    public int final_score;
-    /// <summary>The opponent's tier id for ranked games, else 0.</summary>
-    public int tier_bonus;
-    /// <summary>The streak the game's streak bonus rested on (0 for a loss and for friend games).</summary>
-    public int straight_bonus;
-
-    /// <summary>The game's messages, time and message.</summary>
-    public abstract IReadOnlyList<CapturedMessage> messages { get; }
-}
-
-/// <summary>One single-player game.</summary>
-public sealed class AIGameRecode : PlayedGame
-{
-    /// <summary>The game's messages in arrival order.</summary>
-    public List<AIRecode> ai_recode = new();
-
-    /// <inheritdoc/>
-    public override IReadOnlyList<CapturedMessage> messages => ai_recode;
-}
-
-/// <summary>One game of an online match.</summary>
-public sealed class MultiGameRecode : PlayedGame
-{
-    /// <summary>The game's messages in arrival order.</summary>
-    public List<MultiRecode> multi_recode = new();
-
-    /// <inheritdoc/>
-    public override IReadOnlyList<CapturedMessage> messages => multi_recode;
-}
-
-/// <summary>A message as the table received it, with the play clock at its arrival.</summary>
-public abstract class CapturedMessage
-{
-    /// <summary>Play-clock seconds at arrival.</summary>
-    public float time;
-    /// <summary>A copy of the message; element 0 is the id.</summary>
-    public List<string> packet = new();
-}
-
-/// <summary>A single-player table message (local layouts).</summary>
-public sealed class AIRecode : CapturedMessage;
-
-/// <summary>An online table message (online layouts).</summary>
-public sealed class MultiRecode : CapturedMessage;
-
 /// <summary>Bounds on every record the app reads or keeps, so a crafted one can neither exhaust memory nor reach the
 /// table with nonsense.</summary>
 public static class RecodeLimits
