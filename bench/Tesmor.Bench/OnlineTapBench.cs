@@ -124,5 +124,5 @@ public sealed class OnlineTapBench : IBenchSubject
     private static int Pump(List<Seat> seats) => seats.Sum(s => s.device.Pump());
 
     private static bool Moving(SceneMatchTable scene) =>
-        scene.online.table is { } t && t.total_card_pictures.Any(v => v.GetComponent<CMovingObject>() is { moving: true });
+        scene.online.table is CPlayRoomUI t && t.layout.total_card_pictures.Any(v => v.GetComponent<CMovingObject>() is { moving: true });
 }

@@ -47,7 +47,7 @@ public sealed class TableBench : IBenchSubject
             if (t != hooked)
             {
                 hooked = t;
-                t.on_settled = _ => settled++;
+                t.on_settled += _ => settled++;
             }
             if (t.failure is not null) throw new InvalidOperationException(t.failure);
             bot.step();
@@ -70,10 +70,10 @@ public sealed class TableBench : IBenchSubject
         host.Engine.Scenes.LoadSceneNow("moving");
         host.Step(10);
         int n = 0;
-        foreach (var v in t!.total_card_pictures)
+        foreach (var v in t!.layout.total_card_pictures)
         {
             var at = v.GameObject.LocalPosition;
-            t.move_card(v, at, at + new Vector3(40, -30, 0), 2f);
+            t.layout.move_card(v, at, at + new Vector3(40, -30, 0), 2f);
             n++;
         }
         host.Step(5);

@@ -56,12 +56,12 @@ public class AutoplayTests
         CARD_STATUS status(CCard c) => rule_cards.First(r => r.is_same(c.number, c.pae_type, c.position)).status;
         for (byte seat = 0; seat < 2; seat++)
         {
-            var shown = h.table.player_card_manager[seat].all().Select(v => (v.card!.number, v.card.pae_type, v.card.position)).OrderBy(x => x).ToList();
+            var shown = h.table.layout.player_card_manager[seat].all().Select(v => (v.card!.number, v.card.pae_type, v.card.position)).OrderBy(x => x).ToList();
             var rules = room.players[seat].agent.floor_pae.Values.SelectMany(p => p).Select(c => (c.number, c.pae_type, c.position)).OrderBy(x => x).ToList();
             Assert.Equal(rules, shown);
         }
         if (!s.puck)
-            Assert.Equal(s.result.winner_score, score_piles(h.table.player_card_manager[s.result.winner], status));
+            Assert.Equal(s.result.winner_score, score_piles(h.table.layout.player_card_manager[s.result.winner], status));
     }
 
     [Fact]

@@ -14,14 +14,14 @@ public class DealTests
         var h = new TableHarness(seed: 7);
         h.until(() => h.table.touch_open, 10, "the first turn");
         var t = h.table;
-        Assert.Equal(10, t.player_hand_card_manager[0].get_card_count());
-        Assert.Equal(10, t.player_hand_card_manager[1].get_card_count());
-        Assert.All(t.player_hand_card_manager[1].cards, c => Assert.True(c.is_back_card()));
-        int floor = t.floor_ui_slots.Sum(s => s.get_card_count()) + t.player_card_manager.Sum(p => p.all().Count());
+        Assert.Equal(10, t.layout.player_hand_card_manager[0].get_card_count());
+        Assert.Equal(10, t.layout.player_hand_card_manager[1].get_card_count());
+        Assert.All(t.layout.player_hand_card_manager[1].cards, c => Assert.True(c.is_back_card()));
+        int floor = t.layout.floor_ui_slots.Sum(s => s.get_card_count()) + t.layout.player_card_manager.Sum(p => p.all().Count());
         Assert.True(floor >= 8);
-        Assert.Equal(t.total_card_pictures.Count - 20 - floor, t.deck_cards.Count);
+        Assert.Equal(t.layout.total_card_pictures.Count - 20 - floor, t.layout.deck_cards.Count);
         // Every own hand card sits at its hand position, sorted by month.
-        var hand = t.player_hand_card_manager[0].cards;
+        var hand = t.layout.player_hand_card_manager[0].cards;
         for (int i = 0; i < hand.Count; i++)
             Assert.Equal(PlayScene.MyHand(i), hand[i].GameObject.LocalPosition);
         Assert.Equal(hand.Select(c => c.card!.number).OrderBy(n => n), hand.Select(c => c.card!.number));
@@ -53,7 +53,7 @@ public class DealTests
         Assert.DoesNotContain(h.requests, r => r.id == AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
         // The game's record and its view are made after the step (which may keep a page open for a while).
         Assert.Equal(0, records.started);
-        Assert.Empty(h.table.total_card_pictures);
+        Assert.Empty(h.table.layout.total_card_pictures);
         released = true;
         h.until(() => h.table.touch_open, 10, "the first turn");
         Assert.Contains(h.requests, r => r.id == AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
@@ -66,14 +66,14 @@ public class DealTests
         var h = new TableHarness(seed: 7);
         var t = h.table;
         int Arrows() => t.GameObject.Children.Count(c => c.Name.StartsWith("hint", StringComparison.Ordinal));
-        Assert.Equal(10, t.hint_arrows!.Count);
+        Assert.Equal(10, t.layout.hint_arrows!.Count);
         Assert.Equal(10, Arrows());
         Assert.All(t.GameObject.Children.Where(c => c.Name.StartsWith("hint", StringComparison.Ordinal)), a => Assert.False(a.ActiveSelf));
-        t.hide_hint_mark();
-        for (int i = 0; i < 11; i++) t.show_hint_mark(Vector3.Zero);
-        Assert.Equal((11, 20), (t.enabled_hint_arrows.Count, Arrows()));
-        t.hide_hint_mark();
-        Assert.Equal(20, t.hint_arrows.Count);
+        t.layout.hide_hint_mark();
+        for (int i = 0; i < 11; i++) t.layout.show_hint_mark(Vector3.Zero);
+        Assert.Equal((11, 20), (t.layout.enabled_hint_arrows.Count, Arrows()));
+        t.layout.hide_hint_mark();
+        Assert.Equal(20, t.layout.hint_arrows.Count);
     }
 
     [Fact]

@@ -18,8 +18,8 @@ public class FlowTests
         {
             if (ui.is_shown(UI_PAGE.POPUP_GO_STOP) || ui.is_shown(UI_PAGE.POPUP_ASK_KOOKJIN))
             {
-                Assert.True(h.table.my_turn!.ActiveSelf, "the player's mark while asked");
-                Assert.False(h.table.ai_turn!.ActiveSelf, "the computer's mark while the player is asked");
+                Assert.True(h.table.layout.my_turn_shown, "the player's mark while asked");
+                Assert.False(h.table.layout.ai_turn_shown, "the computer's mark while the player is asked");
                 seen.Add("asked");
             }
             if (ui.is_shown(UI_PAGE.POPUP_SHAKING_CARDS))
@@ -40,17 +40,17 @@ public class FlowTests
         var h = new TableHarness(seed: 7);
         h.until(() => h.table.touch_open, 10, "the first turn");
         int sent = h.requests.Count;
-        var floor = h.table.floor_ui_slots.First(s => s.card_pictures.Count > 0).card_pictures[0];
+        var floor = h.table.layout.floor_ui_slots.First(s => s.card_pictures.Count > 0).card_pictures[0];
         floor.enable_collider(true); // as a card flipped after a bomb kept its collider
-        h.table.on_card_touch(floor);
+        h.table.turn.on_card_touch(floor);
         Assert.Equal(sent, h.requests.Count);
         Assert.True(h.table.touch_open);
         // A hand card plays; a second touch before the answer does nothing.
-        var card = h.table.player_hand_card_manager[0].get_card(0);
+        var card = h.table.layout.player_hand_card_manager[0].get_card(0);
         h.host.PressWorld(card.GameObject.Position);
         Assert.False(h.table.touch_open);
         int after = h.requests.Count;
-        h.table.on_card_touch(h.table.player_hand_card_manager[0].get_card(1));
+        h.table.turn.on_card_touch(h.table.layout.player_hand_card_manager[0].get_card(1));
         Assert.Equal(after, h.requests.Count);
     }
 
@@ -61,17 +61,17 @@ public class FlowTests
         h.until(() => h.table.touch_open, 10, "the first turn");
         var t = h.table;
         h.host.RunFor(0.2);
-        int playable = t.player_hand_card_manager[0].cards.Count(v => t.floor_ui_slots.Any(s => s.card_number == v.card!.number));
-        Assert.Equal(playable, t.enabled_hint_arrows.Count);
+        int playable = t.layout.player_hand_card_manager[0].cards.Count(v => t.layout.floor_ui_slots.Any(s => s.card_number == v.card!.number));
+        Assert.Equal(playable, t.layout.enabled_hint_arrows.Count);
 
         // The next turn: a touch before the marks appear leaves none on the table.
-        t.on_card_touch(t.player_hand_card_manager[0].get_card(0));
+        t.turn.on_card_touch(t.layout.player_hand_card_manager[0].get_card(0));
         Assert.False(t.touch_open);
         h.until(() => t.touch_open, 30, "the second turn");
-        Assert.Empty(t.enabled_hint_arrows);
-        t.on_card_touch(t.player_hand_card_manager[0].get_card(0));
+        Assert.Empty(t.layout.enabled_hint_arrows);
+        t.turn.on_card_touch(t.layout.player_hand_card_manager[0].get_card(0));
         h.host.RunFor(0.3);
-        Assert.DoesNotContain(t.enabled_hint_arrows, a => a.ActiveSelf);
+        Assert.DoesNotContain(t.layout.enabled_hint_arrows, a => a.ActiveSelf);
     }
 
     [Theory]
@@ -103,13 +103,13 @@ public class FlowTests
         var h = new TableHarness(seed: 7);
         h.until(() => h.table.touch_open, 10, "the first turn");
         var t = h.table;
-        var view = t.floor_ui_slots.First(s => s.card_pictures.Count > 0).card_pictures[0];
+        var view = t.layout.floor_ui_slots.First(s => s.card_pictures.Count > 0).card_pictures[0];
         var c = view.card!;
         var kiss = CEffectManager.instance.effects[CARD_EVENT_TYPE.KISS];
         t.on_recv(["20", "0", "1", c.number.ToString(), c.pae_type.ToString(), c.position.ToString(), "0", "3", "0", "1", "KISS"]);
         h.until(() => kiss.ActiveSelf, 2, "the kiss effect");
-        h.until(() => t.player_card_manager[0].all().Contains(view), 3, "the capture");
-        Assert.Equal("3", t.player_info_slots[0]!.score_text!.Text);
+        h.until(() => t.layout.player_card_manager[0].all().Contains(view), 3, "the capture");
+        Assert.Equal("3", t.layout.player_info_slots[0]!.score_text!.Text);
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class FlowTests
         Assert.False(ui.is_shown(UI_PAGE.POPUP_CHOICE_CARD));
 
         ui.show(UI_PAGE.POPUP_GO_STOP);
-        h.table.my_go = false;
+        Assert.False(h.table.my_go);
         h.host.PressUi(ui.get(UI_PAGE.POPUP_GO_STOP)!.Find("content/slot01")!);
         Assert.Equal((AI_PROTOCOL.ANSWER_GO_OR_STOP, (byte)1), (h.requests[^1].id, h.requests[^1].fields[0]));
         Assert.True(h.table.my_go);
@@ -140,11 +140,11 @@ public class FlowTests
         var h = new TableHarness(seed: 7);
         h.until(() => h.table.touch_open, 10, "the first turn");
         var t = h.table;
-        var hand = t.player_hand_card_manager[0];
+        var hand = t.layout.player_hand_card_manager[0];
         var month = hand.cards.GroupBy(c => c.card!.number).FirstOrDefault(g => g.Count() == 3 && g.Key != 12
-            && t.floor_ui_slots.All(s => s.card_number != g.Key));
+            && t.layout.floor_ui_slots.All(s => s.card_number != g.Key));
         if (month is null) return; // this deal holds no such month
-        t.on_card_touch(month.First());
+        t.turn.on_card_touch(month.First());
         Assert.True(CUIManager.instance.is_shown(UI_PAGE.POPUP_ASK_SHAKING));
         Assert.DoesNotContain(h.requests, r => r.id == AI_PROTOCOL.SELECT_CARD_REQ);
     }

@@ -18,7 +18,7 @@ public class KitTests
 
     private static CCardPicture Bind(CPlayRoomUI t, byte month, PAE_TYPE kind, byte position)
     {
-        var v = t.deck_cards.Pop();
+        var v = t.layout.deck_cards.Pop();
         var c = t.card_manager.find_card(month, kind, position)!;
         v.update_card(c, t.get_pelmar_sprite(c));
         return v;
@@ -36,17 +36,17 @@ public class KitTests
     public void A_move_keeps_its_depth_until_it_lands_and_a_second_run_wins()
     {
         var h = Still();
-        var v = h.table.deck_cards.Peek();
+        var v = h.table.layout.deck_cards.Peek();
         var order = CSpriteLayerOrderManager.instance;
         order.reset();
         Assert.Equal(2, order.Order);
         Assert.Equal(4, order.Order);
-        h.table.move_card(v, new Vector3(0, 0, 5), new Vector3(100, 100, 1), 0.1f);
+        h.table.layout.move_card(v, new Vector3(0, 0, 5), new Vector3(100, 100, 1), 0.1f);
         Assert.Equal(6, v.sprite_renderer.SortingOrder);
         h.host.Step(3);
         Assert.Equal(5, v.GameObject.LocalPosition.Z);
         Assert.InRange(v.GameObject.LocalPosition.X, 0.01f, 99.9f);
-        h.table.move_card(v, v.GameObject.LocalPosition, new Vector3(-50, 0, 2), 0.05f);
+        h.table.layout.move_card(v, v.GameObject.LocalPosition, new Vector3(-50, 0, 2), 0.05f);
         h.host.Step(10);
         Assert.Equal(new Vector3(-50, 0, 2), v.GameObject.LocalPosition);
     }
@@ -62,23 +62,23 @@ public class KitTests
         for (int i = 0; i < cards.Length; i++)
         {
             var v = Bind(t, cards[i].m, cards[i].k, cards[i].p);
-            v.GameObject.LocalPosition = t.floor_slot_position[i];
-            t.begin_cards_picture.Add(v);
-            t.begin_cards.Add(v.card!);
+            v.GameObject.LocalPosition = t.layout.floor_slot_position[i];
+            t.sequences.begin_cards_picture.Add(v);
+            t.sequences.begin_cards.Add(v.card!);
         }
-        t.sort_floor_cards_after_distributed(t.begin_cards_picture);
-        int[] months = t.floor_ui_slots.Select(s => (int)s.card_number).ToArray();
+        t.layout.sort_floor_cards_after_distributed(t.sequences.begin_cards_picture);
+        int[] months = t.layout.floor_ui_slots.Select(s => (int)s.card_number).ToArray();
         Assert.Equal(new[] { 3, 7, 255, 12, 5, 255, 255, 0, 255, 255, 255, 255 }, months);
-        Assert.Equal(2, t.floor_ui_slots[0].get_card_count());
-        Assert.Equal(t.floor_slot_position[0] + new Vector3(24, -24, 0), t.get_ui_slot_position(t.floor_ui_slots[0]));
-        t.MoveStartBonusCard(8, 0);
-        var pee = t.player_card_manager[0].floor_slots[PAE_TYPE.PEE];
+        Assert.Equal(2, t.layout.floor_ui_slots[0].get_card_count());
+        Assert.Equal(t.layout.floor_slot_position[0] + new Vector3(24, -24, 0), t.layout.get_ui_slot_position(t.layout.floor_ui_slots[0]));
+        t.sequences.MoveStartBonusCard(8, 0);
+        var pee = t.layout.player_card_manager[0].floor_slots[PAE_TYPE.PEE];
         Assert.Equal(new byte[] { 0, 1 }, pee.Select(v => v.card!.position));
-        Assert.Equal(255, t.floor_ui_slots[3].card_number);
-        Assert.Equal(t.player_card_positions[0].floor_positions[PAE_TYPE.PEE] + new Vector3(21, 0, 0),
-            t.player_card_positions[0].get_floor_position(3, PAE_TYPE.PEE));
-        Assert.Equal(t.player_card_positions[0].floor_positions[PAE_TYPE.KWANG] + new Vector3(30, 0, 0),
-            t.player_card_positions[0].get_floor_position(3, PAE_TYPE.KWANG));
+        Assert.Equal(255, t.layout.floor_ui_slots[3].card_number);
+        Assert.Equal(t.layout.player_card_positions[0].floor_positions[PAE_TYPE.PEE] + new Vector3(21, 0, 0),
+            t.layout.player_card_positions[0].get_floor_position(3, PAE_TYPE.PEE));
+        Assert.Equal(t.layout.player_card_positions[0].floor_positions[PAE_TYPE.KWANG] + new Vector3(30, 0, 0),
+            t.layout.player_card_positions[0].get_floor_position(3, PAE_TYPE.KWANG));
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public class KitTests
     {
         var h = Still();
         var t = h.table;
-        var piles = t.player_card_manager[0];
+        var piles = t.layout.player_card_manager[0];
         foreach (var (m, p) in new (byte, byte)[] { (5, 1), (8, 1), (9, 1), (0, 1), (1, 1), (2, 1) })
         {
             var v = Bind(t, m, PAE_TYPE.TEE, p);
@@ -131,17 +131,17 @@ public class KitTests
     {
         var h = Still();
         var t = h.table;
-        var piles = t.player_card_manager[0];
+        var piles = t.layout.player_card_manager[0];
         var a = Bind(t, 1, PAE_TYPE.YEOL, 0);
         var k = Bind(t, 8, PAE_TYPE.YEOL, 0);
         var b = Bind(t, 3, PAE_TYPE.YEOL, 0);
         foreach (var v in new[] { a, k, b }) piles.add(v);
-        var run = h.table.StartCoroutine(h.table.move_kookjin_to_pee(0));
+        var run = h.table.StartCoroutine(h.table.sequences.move_kookjin_to_pee(0));
         h.host.RunUntil(() => run.IsDone, 60);
         Assert.Equal(new[] { a, b }, piles.floor_slots[PAE_TYPE.YEOL]);
         Assert.Same(k, piles.floor_slots[PAE_TYPE.PEE][^1]);
         Assert.Equal((PAE_TYPE.PEE, CARD_STATUS.TWO_PEE), (k.card!.pae_type, k.card.status));
-        Assert.Equal(t.player_card_positions[0].get_floor_position(1, PAE_TYPE.YEOL).X, b.GameObject.LocalPosition.X);
+        Assert.Equal(t.layout.player_card_positions[0].get_floor_position(1, PAE_TYPE.YEOL).X, b.GameObject.LocalPosition.X);
     }
 
     [Fact]
@@ -149,13 +149,13 @@ public class KitTests
     {
         var h = Still();
         var t = TableVisualScenes.Dealt(h.engine, _ => h.table);
-        var hand = t.player_hand_card_manager[0].cards;
+        var hand = t.layout.player_hand_card_manager[0].cards;
         // Sorted by month, the cards take their draw orders again in slot order: each lies over its left neighbour.
         var orders = hand.Select(v => v.sprite_renderer.SortingOrder).ToList();
         Assert.Equal(orders.Order(), orders);
         Assert.Equal(orders.Count, orders.Distinct().Count());
-        foreach (var v in hand) t.show_hint_mark(v);
-        var marks = t.enabled_hint_arrows.Select(a => a.GetComponent<SpriteRenderer>()!.SortingOrder).ToList();
+        foreach (var v in hand) t.layout.show_hint_mark(v);
+        var marks = t.layout.enabled_hint_arrows.Select(a => a.GetComponent<SpriteRenderer>()!.SortingOrder).ToList();
         for (int i = 0; i < hand.Count; i++)
         {
             Assert.True(marks[i] > orders[i], $"the outline of card {i} lies under it");
@@ -163,10 +163,10 @@ public class KitTests
         }
         // A card leaving the hand keeps its place over the rest while the others close up.
         var played = hand[0];
-        t.move_card(played, played.GameObject.LocalPosition, Vector3.Zero, 0.1f);
+        t.layout.move_card(played, played.GameObject.LocalPosition, Vector3.Zero, 0.1f);
         int lifted = played.sprite_renderer.SortingOrder;
-        t.player_hand_card_manager[0].remove(played);
-        t.refresh_player_hand_slots(0);
+        t.layout.player_hand_card_manager[0].remove(played);
+        t.layout.refresh_player_hand_slots(0);
         Assert.All(hand, v => Assert.True(v.sprite_renderer.SortingOrder < lifted));
     }
 
@@ -175,12 +175,12 @@ public class KitTests
     {
         var h = Still();
         var t = h.table;
-        var hand = t.player_hand_card_manager[0];
+        var hand = t.layout.player_hand_card_manager[0];
         var x = Bind(t, 4, PAE_TYPE.PEE, 3);
         var y = Bind(t, 2, PAE_TYPE.PEE, 2);
         var z = Bind(t, 4, PAE_TYPE.PEE, 2);
         foreach (var v in new[] { x, y, z }) hand.add(v);
-        t.sort_player_hand_slots(0);
+        t.layout.sort_player_hand_slots(0);
         Assert.Equal(new[] { y, x, z }, hand.cards);
         Assert.Equal(new byte[] { 0, 1, 2 }, hand.cards.Select(c => c.slot));
     }
@@ -189,12 +189,12 @@ public class KitTests
     public void Counters_and_the_floating_number_read_as_shown()
     {
         var h = Still();
-        var panel = h.table.player_info_slots[0]!;
+        var panel = h.table.layout.player_info_slots[0]!;
         panel.update_go(0);
         panel.update_ppuk(2);
         Assert.Equal("0고", panel.go_text!.Text);
         Assert.Equal("2뻑", panel.ppuk_text!.Text);
-        var number = h.engine.Instantiate(h.table.get_others_pee!, h.table.get_others_pee_pos);
+        var number = h.engine.Instantiate(h.table.layout.get_others_pee!, h.table.layout.get_others_pee_pos);
         number.SetActive(true);
         var g = number.GetComponent<GetOtherPee>()!;
         g.PlusOtherPee(1);

@@ -20,7 +20,7 @@ public class PlateTests
     public void A_plate_shows_the_seat_and_counts_each_pile_kind_as_cards_land_there()
     {
         var h = Still(new MemoryTableBook { heart = 1240, my_tier = 7 });
-        var mine = h.table.player_info_slots[0]!.GameObject;
+        var mine = h.table.layout.player_info_slots[0]!.GameObject;
         h.host.Step();
         Assert.Equal(("꽃님", "1,240"), (Text(mine, "nickname"), Text(mine, "hearts/heart")));
         // Nothing captured: no count and no chip over an empty place.
@@ -31,10 +31,10 @@ public class PlateTests
         foreach (var (month, kind, pos) in new (byte, PAE_TYPE, byte)[]
                  { (0, PAE_TYPE.KWANG, 0), (2, PAE_TYPE.KWANG, 0), (1, PAE_TYPE.TEE, 1), (10, PAE_TYPE.PEE, 1), (4, PAE_TYPE.PEE, 2) })
         {
-            var v = t.deck_cards.Pop();
+            var v = t.layout.deck_cards.Pop();
             var c = t.card_manager.find_card(month, kind, pos)!;
             v.update_card(c, t.get_pelmar_sprite(c));
-            t.player_card_manager[0].add(v);
+            t.layout.player_card_manager[0].add(v);
         }
         h.book.heart = 1239;
         h.host.Step();
@@ -44,7 +44,7 @@ public class PlateTests
         Assert.Equal([true, false, true, true], Enumerable.Range(0, 4).Select(k => mine.Find("chip" + k)!.ActiveSelf));
         Assert.Equal("1,239", Text(mine, "hearts/heart"));
         // The computer's seat has no hearts to show.
-        Assert.False(h.table.player_info_slots[1]!.GameObject.Find("hearts")!.ActiveSelf);
+        Assert.False(h.table.layout.player_info_slots[1]!.GameObject.Find("hearts")!.ActiveSelf);
     }
 
     [Fact]

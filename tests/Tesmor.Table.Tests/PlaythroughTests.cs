@@ -41,10 +41,10 @@ public sealed class PlaythroughTests
         var text = new StringBuilder($"# seed {seed}, tier 2: the bot at seat 0, the computer at seat 1; one game\n");
         var h = new TableHarness(seed, frame: 1.0 / 30.0);
         var t = h.table;
-        t.on_message = m => text.Append("< ").Append(name(m)).Append(' ').AppendJoin(' ', m.Skip(1)).Append('\n');
-        t.on_request = (s, id, f) => text.Append("> ").Append(s).Append(' ').Append(id).Append(' ').AppendJoin(' ', f).Append('\n');
-        t.on_handled = _ => text.Append(state(t)).Append('\n');
-        t.on_settled = s => h.settlements.Add(s);
+        t.on_message += m => text.Append("< ").Append(name(m)).Append(' ').AppendJoin(' ', m.Skip(1)).Append('\n');
+        t.on_request += (s, id, f) => text.Append("> ").Append(s).Append(' ').Append(id).Append(' ').AppendJoin(' ', f).Append('\n');
+        t.on_handled += _ => text.Append(state(t)).Append('\n');
+        t.on_settled += s => h.settlements.Add(s);
         var bot = new TableBot(h.host, seed);
         AutoplayTests.play(h, bot, 1);
         return text.ToString();
@@ -58,16 +58,16 @@ public sealed class PlaythroughTests
         for (int seat = 0; seat < 2; seat++)
         {
             s.Append(" hand").Append(seat).Append('[');
-            s.AppendJoin(' ', t.player_hand_card_manager[seat].cards.Select(view));
+            s.AppendJoin(' ', t.layout.player_hand_card_manager[seat].cards.Select(view));
             s.Append(']');
         }
         s.Append(" floor[");
-        s.AppendJoin(' ', t.floor_ui_slots.Where(f => f.card_pictures.Count > 0)
+        s.AppendJoin(' ', t.layout.floor_ui_slots.Where(f => f.card_pictures.Count > 0)
             .Select(f => f.ui_slot_position + ":" + string.Join(',', f.card_pictures.Select(view))));
-        s.Append("] bonus[").AppendJoin(' ', t.bonus_ui_slot.bonus_card_pictures.Select(view)).Append(']');
+        s.Append("] bonus[").AppendJoin(' ', t.layout.bonus_ui_slot.bonus_card_pictures.Select(view)).Append(']');
         for (int seat = 0; seat < 2; seat++)
-            s.Append(" piles").Append(seat).Append('[').AppendJoin(' ', t.player_card_manager[seat].all().Select(view)).Append(']');
-        s.Append(" deck ").Append(t.deck_cards.Count);
+            s.Append(" piles").Append(seat).Append('[').AppendJoin(' ', t.layout.player_card_manager[seat].all().Select(view)).Append(']');
+        s.Append(" deck ").Append(t.layout.deck_cards.Count);
         return s.ToString();
     }
 

@@ -9,9 +9,12 @@ namespace Tesmor.Tests;
 internal static class ReplayRun
 {
     /// <summary>Each seat's piles, the seat <paramref name="bottom"/> first (the player a replay shows at the bottom).</summary>
+    internal static List<string> Piles(ITableView view, int bottom = 0) => Piles((CPlayRoomUI)view, bottom);
+
+    /// <inheritdoc cref="Piles(ITableView, int)"/>
     internal static List<string> Piles(CPlayRoomUI t, int bottom = 0) =>
         Enumerable.Range(0, 2).SelectMany(seat => new[] { PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE }
-            .Select(k => $"{seat} {k}: " + string.Join(",", t.player_card_manager[seat ^ bottom].floor_slots[k].Select(v => $"{v.card!.number}{v.card.pae_type}{v.card.position}")))).ToList();
+            .Select(k => $"{seat} {k}: " + string.Join(",", t.layout.player_card_manager[seat ^ bottom].floor_slots[k].Select(v => $"{v.card!.number}{v.card.pae_type}{v.card.position}")))).ToList();
 
     /// <summary>Plays the record on the replay scene of the host's engine at x3; returns what each game's result showed.</summary>
     internal static List<(GameSettlement s, List<string> piles)> Replay(Tesmor.Engine.Headless.HeadlessHost host, GameRecode record, int games, Action<ShowReplay>? during = null)

@@ -242,7 +242,7 @@ public class ReplayResultTests
         h.engine.Scenes.LoadSceneNow(ReplayScene.Name);
         h.host.Step();
         var screen = ShowReplay.instance!;
-        var plates = screen.table!.player_info_slots.Select(s => s!.GameObject.GetComponent<SeatPlate>()!).ToList();
+        var plates = new[] { 0, 1 }.Select(s => screen.table!.info_slot(s)!.GameObject.GetComponent<SeatPlate>()!).ToList();
         Assert.Equal(["봇", "상대"], plates.Select(p => p.nickname!.Text));
         // No hearts of the viewer's; the opponent's recorded tier.
         Assert.All(plates, p => Assert.False(p.hearts!.ActiveSelf));
@@ -338,7 +338,7 @@ public class ReplayControlTests
         var shown = new List<GameSettlement>();
         var screen = Open(h, record, shown);
         var handled = new List<string>();
-        screen.table!.on_message = m => handled.Add(m[0]);
+        ((CPlayRoomUI)screen.table!).on_message += m => handled.Add(m[0]);
         h.host.RunUntil(() => handled.Count(id => id == "14") >= 3, 100_000, "a few plays");
         handled.Clear();
         screen.OnNext();
@@ -396,22 +396,22 @@ public class ReplayControlTests
         var table = CPlayRoomUI.instance!;
         var clock = h.engine.Clock;
         double dealt = -1, dealDone = -1, turn = -1, marked = -1;
-        table.on_message = m =>
+        table.on_message += m =>
         {
             if (m[0] == "11") dealt = clock.GameTime;
             if (m[0] == "98" && turn < 0) turn = clock.GameTime;
         };
-        table.on_handled = m => { if (m[0] == "11") dealDone = clock.GameTime; };
+        table.on_handled += m => { if (m[0] == "11") dealDone = clock.GameTime; };
         h.host.RunUntil(() =>
         {
-            if (turn >= 0 && marked < 0 && table.enabled_hint_arrows.Count > 0) marked = clock.GameTime;
+            if (turn >= 0 && marked < 0 && table.layout.enabled_hint_arrows.Count > 0) marked = clock.GameTime;
             return marked >= 0;
         }, 100_000, "the first turn's hint marks");
         // The deal: 1 s, the cards (0.76 s of moves and steps), then 0.5 s more before the floor gathers.
         Assert.True(dealDone - dealt >= 1 + 0.76 + 0.5 - 0.05, $"the deal took {dealDone - dealt:0.00} s");
         Assert.InRange(marked - turn, 0.5 - 0.02, 0.6);
-        var slot = table.floor_ui_slots.First(s => s.card_pictures.Count >= 2);
-        var at = table.floor_slot_position[slot.ui_slot_position];
+        var slot = table.layout.floor_ui_slots.First(s => s.card_pictures.Count >= 2);
+        var at = table.layout.floor_slot_position[slot.ui_slot_position];
         Assert.Equal(at + new System.Numerics.Vector3(18, -15, 0), slot.card_pictures[1].GetComponent<CMovingObject>()!.to);
     }
 

@@ -20,10 +20,10 @@ public class ResultCardTests
     {
         foreach (var (month, kind, pos) in cards)
         {
-            var v = t.deck_cards.Pop();
+            var v = t.layout.deck_cards.Pop();
             var c = t.card_manager.find_card(month, kind, pos)!;
             v.update_card(c, t.get_pelmar_sprite(c));
-            t.player_card_manager[seat].add(v);
+            t.layout.player_card_manager[seat].add(v);
         }
     }
 

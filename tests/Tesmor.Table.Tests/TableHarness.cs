@@ -29,13 +29,16 @@ public sealed class TableHarness
         engine.Scenes.SceneLoaded += _ => hook();
     }
 
+    private CPlayRoomUI? _hooked;
+
     private void hook()
     {
         var t = CPlayRoomUI.instance;
-        if (t is null) return;
-        t.on_request = (s, id, f) => requests.Add((s, id, f));
-        t.on_message = m => messages.Add(new List<string>(m));
-        t.on_settled = s => settlements.Add(s);
+        if (t is null || t == _hooked) return;
+        _hooked = t;
+        t.on_request += (s, id, f) => requests.Add((s, id, f));
+        t.on_message += m => messages.Add(new List<string>(m));
+        t.on_settled += s => settlements.Add(s);
     }
 
     /// <summary>Steps until the condition holds (at most a number of game seconds).</summary>

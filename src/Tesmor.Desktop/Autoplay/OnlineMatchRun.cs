@@ -223,10 +223,10 @@ public static class OnlineMatchRun
     // Each seat's piles as this device's table lays them at the result, by seat number: "month/KIND/position".
     internal static List<string>[]? Piles(MultiGameUI online)
     {
-        if (online.table is not { } t) return null;
+        if (online.table is not Tesmor.Game.Table.CPlayRoomUI t) return null;
         var piles = new List<string>[2];
         for (int s = 0; s < 2; s++)
-            piles[s] = t.player_card_manager[s].floor_slots.Values.SelectMany(v => v)
+            piles[s] = t.layout.player_card_manager[s].floor_slots.Values.SelectMany(v => v)
                 .Select(v => $"{v.card!.number}/{v.card.pae_type}/{v.card.position}").Order(StringComparer.Ordinal).ToList();
         return piles;
     }

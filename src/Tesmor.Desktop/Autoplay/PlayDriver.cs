@@ -50,7 +50,7 @@ internal sealed class PlayDriver : IAutoplayDriver
             if (table != hooked)
             {
                 hooked = table;
-                table.on_settled = s => settled = s;
+                table.on_settled += s => settled = s;
             }
             if (table.failure is { } failure) throw new ScreenBotException("the table ended the game: " + failure);
             if (Score.instance is { NonHeart: true })
@@ -108,7 +108,7 @@ internal sealed class PlayDriver : IAutoplayDriver
             foreach (var kind in new[] { PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE })
             {
                 var list = new JsonArray();
-                foreach (var v in table.player_card_manager[seat].floor_slots[kind])
+                foreach (var v in table.layout.player_card_manager[seat].floor_slots[kind])
                 {
                     // The simulator's card form: the status the rules give the card, not the one the table shows.
                     var c = v.card!;

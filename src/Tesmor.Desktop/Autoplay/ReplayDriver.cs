@@ -103,9 +103,9 @@ internal sealed class ReplayDriver : IAutoplayDriver
                 if (s is null) throw new ScreenBotException("a single-player record replayed as a draw");
                 // The run's own games are numbered as they were played; older records follow.
                 int game = q.watched <= q.own ? context.Settings.Games - q.own + q.watched : q.watched;
-                line = PlayDriver.Line(game, s, screen.table!);
+                line = PlayDriver.Line(game, s, (CPlayRoomUI)screen.table!);
             }
-            else line = OnlineLine(g + 1, record.games[g], screen.table!);
+            else line = OnlineLine(g + 1, record.games[g], (CPlayRoomUI)screen.table!);
             line["popup"] = Popup();
             line["speed"] = screen.time_Scale;
             line["record"] = index;
@@ -139,7 +139,7 @@ internal sealed class ReplayDriver : IAutoplayDriver
         // The replay shows the recording player at the bottom, as seat 0 of its table.
         var piles = new JsonArray();
         for (int s = 0; s < 2; s++)
-            piles.Add(new JsonArray(table.player_card_manager[s ^ seat].floor_slots.Values.SelectMany(v => v)
+            piles.Add(new JsonArray(table.layout.player_card_manager[s ^ seat].floor_slots.Values.SelectMany(v => v)
                 .Select(v => $"{v.card!.number}/{v.card.pae_type}/{v.card.position}").Order(StringComparer.Ordinal).Select(x => (JsonNode)x).ToArray()));
         return new JsonObject
         {

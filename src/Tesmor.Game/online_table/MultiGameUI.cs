@@ -81,7 +81,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     public MultiTableSetup setup { get; }
 
     /// <summary>The table view, once the scene is built.</summary>
-    public CPlayRoomUI? table { get; set; }
+    public ITableView? table { get; set; }
 
     /// <summary>The match's book, once the seat is known.</summary>
     public MultiBook? book { get; private set; }
@@ -315,12 +315,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
                 acting = seat_at(msg, 1);
                 msg.Add("0");
                 // The drawn card goes to the next free hand position of its seat.
-                if (table is { } t)
-                {
-                    int count = t.player_hand_card_manager[acting].get_card_count();
-                    if (acting == me) t.player_ui_slot_index = (byte)count;
-                    else t.ai_ui_slot_index = count;
-                }
+                table?.draw_to_hand_end(acting);
                 return false;
             case PROTOCOL.FLIP_DECK_CARD_ACK:
             {
@@ -513,8 +508,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     public void auto_play(int flag)
     {
         if (table is not { } t) return;
-        var hand = t.player_hand_card_manager[t.player_me_index];
-        if (flag != 0 || hand.get_card_count() == 0)
+        if (flag != 0 || t.hand(t.player_me_index).Count == 0)
         {
             stop_timers();
             t.touch_off_for_auto();
@@ -528,11 +522,11 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
         t.send_select_card(c, view.slot, 0);
     }
 
-    private static CCardPicture? pick(CPlayRoomUI t)
+    private static CCardPicture? pick(ITableView t)
     {
-        var cards = t.player_hand_card_manager[t.player_me_index].cards;
+        var cards = t.hand(t.player_me_index);
         foreach (var v in cards) if (v.card is { } c && CCard.is_bonus_card(c.number)) return v;
-        foreach (var v in cards) if (v.card is { } c && t.find_floor_slot(c.number) is not null) return v;
+        foreach (var v in cards) if (v.card is { } c && t.month_on_floor(c.number)) return v;
         return cards.Count > 0 ? cards[0] : null;
     }
 

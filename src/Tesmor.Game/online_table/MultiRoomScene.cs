@@ -37,9 +37,9 @@ public static class MultiRoomScene
         if (online.setup.intro is { } who)
         {
             var ledger = online.setup.ledger;
-            room.player_info_slots[0]?.GetComponent<SeatPlate>()?.Set(who.my_name, plate_tier(who.my_tier, env.player.my_tier),
+            room.layout.player_info_slots[0]?.GetComponent<SeatPlate>()?.Set(who.my_name, plate_tier(who.my_tier, env.player.my_tier),
                 ledger is null ? null : () => ledger.heart);
-            room.player_info_slots[1]?.GetComponent<SeatPlate>()?.Set(who.other_name, plate_tier(who.other_tier, env.player.my_tier), null);
+            room.layout.player_info_slots[1]?.GetComponent<SeatPlate>()?.Set(who.other_name, plate_tier(who.other_tier, env.player.my_tier), null);
         }
         var pages = room.GameObject.AddComponent<MultiPages>();
         pages.online = online;
@@ -223,8 +223,8 @@ public sealed partial class MultiPages : Component
     /// <summary>The two players' regions on the table: the player's over its plate, the opponent's under its.</summary>
     public void set_regions(CPlayRoomUI room, string mine, string other)
     {
-        my_map = region(room.player_info_slots[0]?.GameObject, "my_map", mine, PlayScene.PlateSize.Y / 2 + 12);
-        other_map = region(room.player_info_slots[1]?.GameObject, "other_map", other, -PlayScene.PlateSize.Y / 2 - 12);
+        my_map = region(room.layout.player_info_slots[0]?.GameObject, "my_map", mine, PlayScene.PlateSize.Y / 2 + 12);
+        other_map = region(room.layout.player_info_slots[1]?.GameObject, "other_map", other, -PlayScene.PlateSize.Y / 2 - 12);
     }
 
     // The chat panel lies over both labels while it is open: they step aside rather than show half covered.

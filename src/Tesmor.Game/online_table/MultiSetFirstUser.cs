@@ -37,7 +37,7 @@ public sealed class MultiSetFirstUser : Component
     private readonly CCard?[] faces = new CCard?[3];
 
     /// <summary>The online table whose draw the page shows.</summary>
-    public CPlayRoomUI? table => online?.table;
+    public ITableView? table => online?.table;
 
     /// <summary>Builds the page (hidden) among the table's pages under <paramref name="ui"/>, driven by <paramref name="online"/>.</summary>
     public static MultiSetFirstUser Build(GameObject ui, MultiGameUI? online)

@@ -87,7 +87,7 @@ public static class MultiVisualScenes
         }
         VisualScenes.TryAdd("online-popup-choice", "the online table's choice of two floor cards", e =>
             TableVisualScenes.Popup(e, UI_PAGE.POPUP_CHOICE_CARD, (t, go) =>
-                go.GetComponent<CPopupChoiceCard>()!.refresh(PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK, t.pelmar_sprites[20], t.pelmar_sprites[22]),
+                go.GetComponent<CPopupChoiceCard>()!.refresh(PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK, t.layout.pelmar_sprites[20], t.layout.pelmar_sprites[22]),
                 en => Build(en, Online())));
         Result("online-result-ranked", "the ranked result page after a win with three goes", true, "27 0 8 3 0 0 0 0 0 0 0 0 0 0 0 0 0 0");
         Result("online-result-friend", "the friend result page after a loss", false, "27 0 8 3 0 1 3 0 0 0 0 0 0 0 0 0 0 0");

@@ -58,13 +58,13 @@ public sealed partial class ShowReplay : Component
     public bool ready_move_recode;
 
     /// <summary>The table the record plays on.</summary>
-    public CPlayRoomUI? table;
+    public ITableView? table;
     /// <summary>The screen's texts and panels.</summary>
     public ReplayView view = new();
     /// <summary>How the view of the entry played was counted, and the entry's heart (null until the store answered).</summary>
     public CloudResult? view_counted, heart_counted;
     /// <summary>Raised when a game's result is shown: the settlement as the table showed it, and the table.</summary>
-    public event Action<GameSettlement, CPlayRoomUI>? game_shown;
+    public event Action<GameSettlement, ITableView>? game_shown;
     /// <summary>Raised when a record or a message in it cannot be played (the reason).</summary>
     public event Action<string>? broken;
 
@@ -164,7 +164,7 @@ public sealed partial class ShowReplay : Component
         _started = true;
         if (table is not null)
         {
-            table.on_settled = s => OnResult(s);
+            table.on_settled += OnResult;
             table.enter();
         }
         view.OpenMenu(true);
@@ -223,8 +223,8 @@ public sealed partial class ShowReplay : Component
         // The plates show the recorded players, without the viewer's hearts: the recording player at the bottom.
         if (table is not null)
         {
-            table.player_info_slots[0]?.GameObject.GetComponent<SeatPlate>()?.Set(me, myTier, null);
-            table.player_info_slots[1]?.GameObject.GetComponent<SeatPlate>()?.Set(other, otherTier, null);
+            table.info_slot(0)?.GameObject.GetComponent<SeatPlate>()?.Set(me, myTier, null);
+            table.info_slot(1)?.GameObject.GetComponent<SeatPlate>()?.Set(other, otherTier, null);
         }
     }
 
@@ -268,7 +268,7 @@ public sealed partial class ShowReplay : Component
             {
                 start = false;
                 // A game with no result (a draw, a record cut short) still moves on once the table has shown it all.
-                yield return new WaitUntil(() => table!.waiting_packets.Count == 0);
+                yield return new WaitUntil(() => table!.waiting_count == 0);
                 yield return Wait.Seconds(1f);
                 if (!_shown && !end) OnEnd();
                 yield break;
@@ -294,7 +294,7 @@ public sealed partial class ShowReplay : Component
     // A drawn game: its result once the table has shown what came before it.
     private IEnumerator DrawAfterTable()
     {
-        yield return new WaitUntil(() => table!.waiting_packets.Count == 0);
+        yield return new WaitUntil(() => table!.waiting_count == 0);
         if (_shown) yield break;
         _shown = true;
         Nagari();

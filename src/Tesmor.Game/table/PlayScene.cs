@@ -169,25 +169,18 @@ public static class PlayScene
         var ui = TablePages.BuildPages(canvas);
 
         var room = table.AddComponent<CPlayRoomUI>();
-        room.environment = env;
-        room.floor_slot_root = floorRoot;
-        room.deck_slot = deck;
-        room.my_turn = myTurn;
-        room.ai_turn = aiTurn;
-        room.get_others_pee = peeTemplate;
-        room.get_others_pee_pos = peePos;
-        room.goEffect = goTemplate;
-        room.player_info_slots[0] = infoMe.GetComponent<CPlayerInfoSlot>();
-        room.player_info_slots[1] = infoOther.GetComponent<CPlayerInfoSlot>();
+        room.run_on(env);
+        room.layout.attach(new TableSceneParts(floorRoot, deck, myTurn, aiTurn, peeTemplate, peePos, goTemplate,
+            infoMe.GetComponent<CPlayerInfoSlot>(), infoOther.GetComponent<CPlayerInfoSlot>()));
         var mePlate = infoMe.GetComponent<SeatPlate>()!;
-        mePlate.piles = room.player_card_manager[0];
+        mePlate.piles = room.layout.player_card_manager[0];
         mePlate.Set(env.nickname, env.player.my_tier, () => env.player.heart);
         var otherPlate = infoOther.GetComponent<SeatPlate>()!;
-        otherPlate.piles = room.player_card_manager[1];
+        otherPlate.piles = room.layout.player_card_manager[1];
         otherPlate.Set(env.opponent_name, env.opponent_tier ?? env.player.my_tier, null);
         // Awake ran when the component was added; the anchors are plain data filled here.
-        fill_anchor(room.player_card_positions[0], MyPiles, MyHand);
-        fill_anchor(room.player_card_positions[1], OtherPiles, OtherHand);
+        fill_anchor(room.layout.player_card_positions[0], MyPiles, MyHand);
+        fill_anchor(room.layout.player_card_positions[1], OtherPiles, OtherHand);
         _ = ui;
         table.SetActive(true);
         return room;

@@ -205,7 +205,7 @@ public sealed class ResultPiles : Component
     public void Show(CPlayRoomUI table, int seat_index)
     {
         seat = seat_index;
-        var piles = table.player_card_manager[seat_index];
+        var piles = table.layout.player_card_manager[seat_index];
         for (int k = 0; k < 4; k++)
         {
             faces[k].Clear();
@@ -214,7 +214,7 @@ public sealed class ResultPiles : Component
         }
         bool any = faces[0].Count + faces[1].Count + faces[2].Count + faces[3].Count > 0;
         if (_name is not null)
-            _name.Value = any && table.player_info_slots[seat_index]?.GetComponent<SeatPlate>()?.nickname?.Text is { Length: > 0 } who ? who + "의 패" : "";
+            _name.Value = any && table.layout.player_info_slots[seat_index]?.GetComponent<SeatPlate>()?.nickname?.Text is { Length: > 0 } who ? who + "의 패" : "";
         Layout();
         StopAllCoroutines();
         int serial = ++_serial;

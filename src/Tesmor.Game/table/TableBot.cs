@@ -43,7 +43,7 @@ public sealed class TableBot(HeadlessHost host, ulong seed)
             return press(ui.get(UI_PAGE.POPUP_GAME_RESULT)!.Find("content/close"), "result:close");
         if (t.touch_open)
         {
-            var cards = t.touchable_cards().ToList();
+            var cards = t.turn.touchable_cards().ToList();
             if (cards.Count > 0)
             {
                 var c = cards[_random.Next(cards.Count)];

@@ -20,12 +20,12 @@ public static class TableVisualScenes
         VisualScenes.TryAdd("table-capture", "a card on its way from the hand to its month on the floor, with hints", Capture);
         VisualScenes.TryAdd("table-late", "full piles late in a game, two cards a hand, counters set", e => Late(e));
         Popup("table-popup-choice", "the choice of two floor cards", UI_PAGE.POPUP_CHOICE_CARD, (t, go) =>
-            go.GetComponent<CPopupChoiceCard>()!.refresh(PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK, t.pelmar_sprites[20], t.pelmar_sprites[22]));
+            go.GetComponent<CPopupChoiceCard>()!.refresh(PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK, t.layout.pelmar_sprites[20], t.layout.pelmar_sprites[22]));
         Popup("table-popup-gostop", "the go or stop question with the points and goes so far", UI_PAGE.POPUP_GO_STOP, (t, go) =>
             go.GetComponent<CPopupGoStop>()!.show_score(7, 1));
         Popup("table-popup-shaking", "the shake question", UI_PAGE.POPUP_ASK_SHAKING, null);
         Popup("table-popup-shaking-cards", "the three shaken cards", UI_PAGE.POPUP_SHAKING_CARDS, (t, go) =>
-            go.GetComponent<CPopupShakingCards>()!.refresh([t.pelmar_sprites[24], t.pelmar_sprites[25], t.pelmar_sprites[26]]));
+            go.GetComponent<CPopupShakingCards>()!.refresh([t.layout.pelmar_sprites[24], t.layout.pelmar_sprites[25], t.layout.pelmar_sprites[26]]));
         Popup("table-popup-kookjin", "the kookjin question", UI_PAGE.POPUP_ASK_KOOKJIN, null);
         Result("table-popup-result", "the result popup after a win with goes, shaking and pee bak", p =>
             p.refresh(1, 7, 3, 80, true, false, false, false, 1, 0, 0, 0, new ScoreChange(120, 4300, 200, 4380, 41)));
@@ -115,7 +115,7 @@ public static class TableVisualScenes
     private static void Banner(Engine.Engine e, int v)
     {
         var t = Dealt(e);
-        var banner = e.Instantiate(t.goEffect!, t.goEffect!.Parent);
+        var banner = e.Instantiate(t.layout.goEffect!, t.layout.goEffect!.Parent);
         banner.SetActive(true);
         if (v == 101) banner.GetComponent<MultiGoStopEffect>()!.StopEffect();
         else banner.GetComponent<MultiGoStopEffect>()!.GoEffect(v);
@@ -138,9 +138,9 @@ public static class TableVisualScenes
         for (int i = 0; i < 8; i++) put_on_floor(t, order[next++]);
         for (int i = 0; i < 10; i++) put_in_hand(t, 0, order[next++]);
         for (int i = 0; i < 10; i++) put_in_hand(t, 1, order[next++]);
-        t.sort_player_hand_slots(0);
-        t.refresh_player_hand_slots(1);
-        t.my_turn?.SetActive(true);
+        t.layout.sort_player_hand_slots(0);
+        t.layout.refresh_player_hand_slots(1);
+        t.layout.show_turn_marks(true, false);
         return t;
     }
 
@@ -150,15 +150,15 @@ public static class TableVisualScenes
     public static void Capture(Engine.Engine e, Func<Engine.Engine, CPlayRoomUI>? build)
     {
         var t = Dealt(e, build);
-        var hand = t.player_hand_card_manager[0];
-        var card = hand.cards.FirstOrDefault(v => t.floor_ui_slots.Any(s => s.card_number == v.card!.number)) ?? hand.get_card(0);
-        var slot = t.floor_ui_slots.FirstOrDefault(s => s.card_number == card.card!.number) ?? t.floor_ui_slots[8];
-        var to = t.get_ui_slot_position(slot);
+        var hand = t.layout.player_hand_card_manager[0];
+        var card = hand.cards.FirstOrDefault(v => t.layout.floor_ui_slots.Any(s => s.card_number == v.card!.number)) ?? hand.get_card(0);
+        var slot = t.layout.floor_ui_slots.FirstOrDefault(s => s.card_number == card.card!.number) ?? t.layout.floor_ui_slots[8];
+        var to = t.layout.get_ui_slot_position(slot);
         var from = card.GameObject.LocalPosition;
         hand.remove(card);
-        t.refresh_player_hand_slots(0);
+        t.layout.refresh_player_hand_slots(0);
         foreach (var v in hand.cards)
-            if (t.floor_ui_slots.Any(s => s.card_number == v.card!.number)) t.show_hint_mark(v);
+            if (t.layout.floor_ui_slots.Any(s => s.card_number == v.card!.number)) t.layout.show_hint_mark(v);
         card.GameObject.LocalPosition = Vector3.Lerp(from, to, 0.6f);
         card.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_FLOOR * 1.05f;
         card.sprite_renderer.SortingOrder = CSpriteLayerOrderManager.instance.Order;
@@ -176,23 +176,23 @@ public static class TableVisualScenes
         for (int i = 0; i < 6; i++) put_on_floor(t, order[next++]);
         for (int i = 0; i < 2; i++) put_in_hand(t, 0, order[next++]);
         for (int i = 0; i < 2; i++) put_in_hand(t, 1, order[next++]);
-        t.sort_player_hand_slots(0);
-        t.refresh_player_hand_slots(1);
+        t.layout.sort_player_hand_slots(0);
+        t.layout.refresh_player_hand_slots(1);
         int deck_left = 6;
         for (int seat = 0; next < order.Count - deck_left; seat ^= 1) put_in_piles(t, seat, order[next++]);
-        t.player_info_slots[0]?.update_score(9);
-        t.player_info_slots[0]?.update_go(1);
-        t.player_info_slots[0]?.update_peecount((byte)SeatPlate.pee_units(t.player_card_manager[0]));
-        t.player_info_slots[1]?.update_score(6);
-        t.player_info_slots[1]?.update_ppuk(1);
-        t.player_info_slots[1]?.update_peecount((byte)SeatPlate.pee_units(t.player_card_manager[1]));
-        t.ai_turn?.SetActive(true);
+        t.layout.player_info_slots[0]?.update_score(9);
+        t.layout.player_info_slots[0]?.update_go(1);
+        t.layout.player_info_slots[0]?.update_peecount((byte)SeatPlate.pee_units(t.layout.player_card_manager[0]));
+        t.layout.player_info_slots[1]?.update_score(6);
+        t.layout.player_info_slots[1]?.update_ppuk(1);
+        t.layout.player_info_slots[1]?.update_peecount((byte)SeatPlate.pee_units(t.layout.player_card_manager[1]));
+        t.layout.show_turn_marks(t.layout.my_turn_shown, true);
         return t;
     }
 
     private static CCardPicture take(CPlayRoomUI t, CCard c)
     {
-        var v = t.deck_cards.Pop();
+        var v = t.layout.deck_cards.Pop();
         v.update_card(c, t.get_pelmar_sprite(c));
         v.sprite_renderer.SortingOrder = CSpriteLayerOrderManager.instance.Order;
         return v;
@@ -201,8 +201,8 @@ public static class TableVisualScenes
     private static void put_on_floor(CPlayRoomUI t, CCard c)
     {
         var v = take(t, c);
-        var slot = t.floor_ui_slots.FirstOrDefault(s => s.card_number == c.number) ?? t.floor_ui_slots[t.find_empty_floorslot()];
-        v.GameObject.LocalPosition = t.get_ui_slot_position(slot);
+        var slot = t.layout.floor_ui_slots.FirstOrDefault(s => s.card_number == c.number) ?? t.layout.floor_ui_slots[t.layout.find_empty_floorslot()];
+        v.GameObject.LocalPosition = t.layout.get_ui_slot_position(slot);
         v.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_FLOOR;
         slot.add_card(v);
     }
@@ -212,15 +212,15 @@ public static class TableVisualScenes
         var v = take(t, c);
         if (seat == 1) v.update_backcard(t.back_image);
         v.GameObject.LocalScale = seat == 0 ? CPlayRoomUI.SCALE_TO_MY_HAND : CPlayRoomUI.SCALE_TO_OTHER_HAND;
-        t.player_hand_card_manager[seat].add(v);
+        t.layout.player_hand_card_manager[seat].add(v);
     }
 
     private static void put_in_piles(CPlayRoomUI t, int seat, CCard c)
     {
         var v = take(t, c);
         v.card!.set_card_status(CPlayRoomUI.getCardStatus(v));
-        v.GameObject.LocalPosition = t.get_player_card_position(seat, c.pae_type);
+        v.GameObject.LocalPosition = t.layout.get_player_card_position(seat, c.pae_type);
         v.GameObject.LocalScale = CPlayRoomUI.SCALE_TO_MY_FLOOR;
-        t.player_card_manager[seat].add(v);
+        t.layout.player_card_manager[seat].add(v);
     }
 }

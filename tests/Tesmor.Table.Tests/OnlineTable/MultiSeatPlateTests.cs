@@ -22,8 +22,8 @@ public sealed class MultiSeatPlateTests
         host.Engine.Scenes.Register(MultiRoomScene.Name, e => MultiRoomScene.Build(e, online, start: false));
         host.Engine.Scenes.LoadSceneNow(MultiRoomScene.Name);
         host.Step();
-        var me = online.table!.player_info_slots[0]!.GetComponent<SeatPlate>()!;
-        var other = online.table.player_info_slots[1]!.GetComponent<SeatPlate>()!;
+        var me = online.table!.info_slot(0)!.GetComponent<SeatPlate>()!;
+        var other = online.table.info_slot(1)!.GetComponent<SeatPlate>()!;
         Assert.Equal("하나", me.nickname!.Text);
         Assert.Equal("Bobby", other.nickname!.Text);
         Assert.Equal("37", me.heart_text!.Text);

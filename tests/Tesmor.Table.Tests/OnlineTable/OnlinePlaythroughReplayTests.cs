@@ -102,19 +102,19 @@ public sealed class OnlinePlaythroughReplayTests
             }
             else if (after_host.TryGetValue(last_wire!, out var q) && q.Count > 0 && q.Dequeue() is { } host_state) state = host_state;
             else continue;
-            var view = tables[at].table!;
+            var view = (CPlayRoomUI)tables[at].table!;
             // Between turns (the room settles a play's steals and the played card only with the flip).
             if (view.card_manager.cards.Count == 0 || !state.StartsWith("= TURN_START ", StringComparison.Ordinal)) continue;
             for (int s = 0; s < 2; s++)
             {
-                var piles = view.player_card_manager[s].floor_slots.Values.SelectMany(v => v);
+                var piles = view.layout.player_card_manager[s].floor_slots.Values.SelectMany(v => v);
                 Assert.True(seat_list(state, s, "piles").SequenceEqual(tokens(piles)), $"{name}: table {at}, seat {s} piles {string.Join(",", tokens(piles))} at {state}");
-                var hand = view.player_hand_card_manager[s].cards;
+                var hand = view.layout.player_hand_card_manager[s].cards;
                 var want = seat_list(state, s, "hand");
                 if (s == at) Assert.True(want.SequenceEqual(tokens(hand)), $"{name}: table {at} own hand at {state}");
                 else Assert.Equal(want.Length, hand.Count);
             }
-            var floor = view.floor_ui_slots.SelectMany(sl => sl.card_pictures.Concat(sl.bonus_card_pictures)).Concat(view.bonus_ui_slot.bonus_card_pictures);
+            var floor = view.layout.floor_ui_slots.SelectMany(sl => sl.card_pictures.Concat(sl.bonus_card_pictures)).Concat(view.layout.bonus_ui_slot.bonus_card_pictures);
             Assert.True(list(state, "floor").SequenceEqual(tokens(floor)), $"{name}: table {at} floor at {state}");
             compared++;
         }

@@ -120,6 +120,7 @@ public sealed class OnlineTableFaultTests
 
     private readonly HeadlessHost host = new();
     private readonly MultiGameUI online;
+    private CPlayRoomUI room => (CPlayRoomUI)online.table!;
     private readonly List<string> sent = new();
     private readonly Ledger ledger = new();
 
@@ -200,7 +201,7 @@ public sealed class OnlineTableFaultTests
         host.RunUntil(() => online.idle, what: "the deal");
         feed("98");
         Assert.True(online.table!.touch_open);
-        return online.table.player_hand_card_manager[1].find_card(0, Tesmor.Core.Cards.PAE_TYPE.PEE, 2)!;
+        return room.layout.player_hand_card_manager[1].find_card(0, Tesmor.Core.Cards.PAE_TYPE.PEE, 2)!;
     }
 
     [Theory]
@@ -212,8 +213,8 @@ public sealed class OnlineTableFaultTests
         online.Notice += n => { if (n.Length > 0) notices.Add(n); };
         var card = deal_three_januaries_and_start_the_turn();
         sent.Clear();
-        online.table!.on_card_touch(card);
-        Assert.True(online.table.question_open);
+        room.turn.on_card_touch(card);
+        Assert.True(room.question_open);
         // A pause of the match freezes game time, not the question's own clock.
         if (paused) host.Engine.Clock.TimeScale = 0;
         host.RunFor(MultiGameUI.AskSeconds - 0.2);
@@ -236,7 +237,7 @@ public sealed class OnlineTableFaultTests
         host.RunUntil(() => online.idle, what: "the turn");
         Assert.Null(online.table!.failure);
         Assert.Contains(host.HeadlessPlatform.Log, l => l.Message == line);
-        Assert.Contains(online.table.floor_ui_slots, s => s.is_same_card(10));
+        Assert.Contains(room.layout.floor_ui_slots, s => s.is_same_card(10));
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class OnlineTablePair
             hosts[s].Engine.Scenes.Register(MultiRoomScene.Name, e => MultiRoomScene.Build(e, ui));
             hosts[s].Engine.Scenes.LoadSceneNow(MultiRoomScene.Name);
             tables[s].GameOver += (r, b) => results.Add((seat, r, b));
-            tables[s].table!.on_message = m => messages[seat].Add(string.Join(",", m));
+            ((CPlayRoomUI)tables[s].table!).on_message += m => messages[seat].Add(string.Join(",", m));
         }
     }
 
@@ -196,12 +196,12 @@ public sealed class OnlineTableMatchTests
             if (pair.tables.Any(t => !t.idle)) continue;
             for (int s = 0; s < 2; s++)
             {
-                var view = pair.tables[s].table!;
+                var view = (CPlayRoomUI)pair.tables[s].table!;
                 for (int seat = 0; seat < 2; seat++)
                     foreach (var kind in new[] { PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE })
                     {
                         int want = pair.room.players[seat].agent.floor_pae.TryGetValue(kind, out var pile) ? pile.Count : 0;
-                        int got = view.player_card_manager[seat].get_card_count(kind);
+                        int got = view.layout.player_card_manager[seat].get_card_count(kind);
                         Assert.True(want == got, $"table {s}, seat {seat}, {kind}: room {want}, table {got} at frame {frame}; room {string.Join(" ", (pile ?? []).Select(c => $"{c.number}/{c.pae_type}/{c.position}"))}; messages {string.Join(" | ", pair.messages[s].TakeLast(6))}");
                     }
             }

@@ -3,19 +3,38 @@ using Tesmor.Engine;
 
 namespace Tesmor.Game.Table;
 
-/// <summary>One settled game, as the table booked it (for reports and checks).</summary>
-public sealed record GameSettlement(bool puck, GameResult result, Settled settled, ScoreChange change, int hearts_before, int tier_before);
-
-public sealed partial class CPlayRoomUI
+/// <summary>
+/// The table's game over: settles a game decided by score or by three ppuk, books it (a replay books nothing and
+/// shows the game as it was booked), shows the result popup, then the tier-up popup of the game and the next deal.
+/// Keeps both seats' last counters and whether the win-streak banner has shown for the game in play.
+/// </summary>
+public sealed class TableGameOver(CPlayRoomUI room)
 {
-    /// <summary>Called after each game is settled and booked.</summary>
-    public Action<GameSettlement>? on_settled;
-
-    /// <summary>The last counters shown: score, go, shake, ppuk, pee of seat 0, then of seat 1.</summary>
-    public readonly int[] last_statistics = new int[10];
+    /// <summary>Raised after each game is settled (and booked, unless watching).</summary>
+    public event Action<GameSettlement>? settled;
 
     /// <summary>The last game settled.</summary>
     public GameSettlement? last_settlement { get; private set; }
+
+    private readonly int[] _statistics = new int[10];
+
+    /// <summary>The last counters shown: score, go, shake, ppuk, pee of seat 0, then of seat 1.</summary>
+    public IReadOnlyList<int> last_statistics => _statistics;
+
+    // A tier reached by this game: its popup follows the result popup.
+    private bool _tier_up_pending;
+    // The win-streak banner shows once per game, not again on a redeal of the same game.
+    private bool _banner_shown;
+
+    private TableEnvironment environment => room.environment;
+
+    /// <summary>The win-streak banner, once per game (single play only).</summary>
+    public void show_streak_banner()
+    {
+        if (environment.link is not null || StraightBonus.instance.straight_win <= 0 || _banner_shown) return;
+        _banner_shown = true;
+        StraightBonus.instance.StraightWin();
+    }
 
     /// <summary>Settles and books a game decided by score, then shows the result popup.</summary>
     public void OnGameOver(byte winner, int winner_score, int winner_go, int winner_shaking, int winner_kwang,
@@ -25,12 +44,8 @@ public sealed partial class CPlayRoomUI
         var r = new GameResult(winner, winner_score, winner_go, winner_shaking, winner_kwang, winner_pee, winner_yeol,
             losser_go, losser_kwang, losser_pee, losser_yeol, winner_start_ppuck, losser_start_ppuck);
         var streak = StraightBonus.instance;
-        var s = as_booked(Settlement.settle(r, player_me_index, streak.straight_win), r, false);
-        var change = book(s, streak, false, r);
-        var page = CUIManager.instance;
-        page.show(UI_PAGE.POPUP_GAME_RESULT);
-        page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.show(s.win, s.breakdown!, s.points, change);
-        after_booking();
+        var s = as_booked(Settlement.settle(r, room.player_me_index, streak.straight_win), r, false);
+        show_result(s, book(s, streak, false, r));
     }
 
     /// <summary>Settles and books a three-ppuk game, then shows the result popup.</summary>
@@ -38,8 +53,12 @@ public sealed partial class CPlayRoomUI
     {
         var streak = StraightBonus.instance;
         var r = new GameResult(winner, winner_score, 0, 0, 0, 0, 0, 0, 0, 0, 0, winner_start_ppuck, losser_start_ppuck);
-        var s = as_booked(Settlement.settle_puck(winner, winner_score, winner_start_ppuck, losser_start_ppuck, player_me_index, streak.straight_win), r, true);
-        var change = book(s, streak, true, r);
+        var s = as_booked(Settlement.settle_puck(winner, winner_score, winner_start_ppuck, losser_start_ppuck, room.player_me_index, streak.straight_win), r, true);
+        show_result(s, book(s, streak, true, r));
+    }
+
+    private void show_result(Settled s, ScoreChange change)
+    {
         var page = CUIManager.instance;
         page.show(UI_PAGE.POPUP_GAME_RESULT);
         page.get(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<CPopupGameResult>()?.show(s.win, s.breakdown!, s.points, change);
@@ -56,7 +75,7 @@ public sealed partial class CPlayRoomUI
             // A replay shows the game as it was booked and books nothing.
             var shown = new ScoreChange(0, 0, 0, 0, environment.player.heart);
             last_settlement = new GameSettlement(puck, r, s, shown, environment.player.heart, environment.player.my_tier);
-            on_settled?.Invoke(last_settlement);
+            settled?.Invoke(last_settlement);
             return shown;
         }
         var book = environment.table_book;
@@ -83,17 +102,13 @@ public sealed partial class CPlayRoomUI
             counters_after = (book.full_play, book.full_win, book.full_lose),
         };
         last_settlement = new GameSettlement(puck, r, s, change, hearts, environment.player.my_tier);
-        on_settled?.Invoke(last_settlement);
+        settled?.Invoke(last_settlement);
         return change;
     }
 
-    // A tier reached by this game: its popup follows the result popup.
-    private bool _tier_up_pending;
-
     private void after_booking()
     {
-        my_turn?.SetActive(false);
-        ai_turn?.SetActive(false);
+        room.layout.show_turn_marks(false, false);
         if (environment.watch_only) return;
         var book = environment.table_book;
         book.CheckT();
@@ -106,24 +121,24 @@ public sealed partial class CPlayRoomUI
     {
         if (!_tier_up_pending)
         {
-            send_request(AI_PROTOCOL.READY_TO_START);
+            room.send_request(AI_PROTOCOL.READY_TO_START);
             return;
         }
         _tier_up_pending = false;
         environment.table_book.ShowTierUp(() =>
         {
-            if (instance == this) send_request(AI_PROTOCOL.READY_TO_START);
+            if (CPlayRoomUI.instance == room) room.send_request(AI_PROTOCOL.READY_TO_START);
         });
     }
 
     /// <summary>Both seats' counters: score, go, shake, ppuk, pee for seat 0, then for seat 1.</summary>
     public void update_player_statistics(TableReader r)
     {
-        var v = last_statistics;
+        var v = _statistics;
         for (int i = 0; i < 10; i++) v[i] = r.next_int(0, short.MaxValue);
         for (int s = 0; s < 2; s++)
         {
-            var slot = player_info_slots[s];
+            var slot = room.info_slot(s);
             if (slot is null) continue;
             slot.update_score((short)v[s * 5]);
             slot.update_go((short)v[s * 5 + 1]);
