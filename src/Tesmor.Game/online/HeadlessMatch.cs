@@ -13,8 +13,8 @@ public sealed record MatchGame(int game, IReadOnlyList<string> result, int heart
 
 /// <summary>
 /// A device playing its matches headless: a bot table per seat (the seeded table of the online simulator), the
-/// offers and invitations accepted, a set number of games a match, then it leaves in order. Until the online table
-/// screen exists, this is what "MultiRoom" runs.
+/// offers and invitations accepted, a set number of games a match (fewer when a leave is reserved), then it leaves in
+/// order. Until the online table screen exists, this is what "MultiRoom" runs.
 /// </summary>
 public sealed class HeadlessMatch
 {
@@ -93,7 +93,8 @@ public sealed class HeadlessMatch
             int n = m.games - 1;
             GameEnded?.Invoke(new MatchGame(n, result, hearts_before, device.player.heart, device.id.host ? 0 : 1, m));
             hearts_before = device.player.heart;
-            if (m.games >= games) m.DestroyGameRoom();
+            // A reserved leave, its own or the opponent's, takes effect at the game's end, as on the result page.
+            if (m.games >= games || m.out_ready || m.other_out_ready) m.DestroyGameRoom();
             else table!.next_game();
         };
         m.Ended += _ =>
