@@ -40,11 +40,11 @@ public sealed class Multi_Friend_Button : Component
         var b = go.GetComponent<Multi_Friend_Button>() ?? go.AddComponent<Multi_Friend_Button>();
         b.friend = friend;
         var size = go.GetComponent<RectTransform>()?.Size ?? new Vector2(320, 58);
-        b.friend_pannel = LobbyUi.Panel(go, "friend_pannel", Vector2.Zero, size, new Color(0.2f, 0.18f, 0.16f, 0.55f)).GameObject;
+        b.friend_pannel = Kit.Panel(go, "friend_pannel", Vector2.Zero, size, new Color(0.2f, 0.18f, 0.16f, 0.55f));
         b.friend_pannel.AddComponent<Button>().OnClickEvent.AddListener(b.messegeClick);
-        b.messege = LobbyUi.Panel(go, "messege", new Vector2(MessageStart.X, MessageStart.Y), new Vector2(320, 76), AppSkin.ToastColor).GameObject;
+        b.messege = Kit.Panel(go, "messege", new Vector2(MessageStart.X, MessageStart.Y), new Vector2(320, 76), AppSkin.ToastColor);
         b.messege.GetComponent<Image>()!.RaycastTarget = false;
-        b.messege_text = LobbyUi.Text(b.messege, "text", "", Vector2.Zero, new Vector2(310, 70), 20f, color: AppSkin.Paper);
+        b.messege_text = Kit.Label(b.messege, "text", "", Vector2.Zero, new Vector2(310, 70), 20f, AppSkin.Paper);
         b.messege.SetActive(false);
         b.FriendCheck();
         return b;
