@@ -36,6 +36,37 @@ public class CommandLineTests
         Assert.Equal(expected, Program.Main(args));
     }
 
+    // Every whole-number option of every command, found by walking the command tree.
+    private static IEnumerable<(string[] path, Option option)> NumberOptions(Command command, string[] path)
+    {
+        foreach (var o in command.Options)
+            if ((Nullable.GetUnderlyingType(o.ValueType) ?? o.ValueType) is var t && (t == typeof(int) || t == typeof(long)))
+                yield return (path, o);
+        foreach (var sub in command.Subcommands)
+            foreach (var found in NumberOptions(sub, [.. path, sub.Name]))
+                yield return found;
+    }
+
+    [Fact]
+    public void A_number_option_given_no_number_names_itself_and_what_it_takes()
+    {
+        var found = NumberOptions(Program.BuildCommandLine(), []).ToList();
+        Assert.Contains(found, f => f.path is ["simulate"] && f.option.Name == "--games");
+        Assert.Contains(found, f => f.path is ["screenshot"] && f.option.Name == "--frames");
+        foreach (var (path, option) in found)
+        {
+            foreach (string bad in new[] { "abc", "1.5", "99999999999999999999" })
+            {
+                var errors = Program.BuildCommandLine().Parse([.. path, option.Name, bad]).Errors;
+                var error = Assert.Single(errors);
+                Assert.Equal($"{option.Name} takes a whole number, not '{bad}'", error.Message);
+            }
+            var good = Program.BuildCommandLine().Parse([.. path, option.Name, "-7"]);
+            Assert.Empty(good.Errors);
+            Assert.Equal(-7L, Convert.ToInt64(good.GetValue<object>(option.Name), System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
     private static string Help(params string[] args)
     {
         var output = new StringWriter();

@@ -84,6 +84,9 @@ public sealed class ServiceHost : IAsyncDisposable
                 o.UseUtcTimestamp = true;
                 o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
             });
+            // A failed start (a taken port) reaches the caller as the exception; the host's own record of it, a
+            // stack trace in one line, says nothing more. A level in the settings for this category still holds.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
             foreach (var (category, level) in settings.LogLevels)
             {
                 if (category.Equals("Default", StringComparison.OrdinalIgnoreCase)) builder.Logging.SetMinimumLevel(level);

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 
 namespace Tesmor.Desktop.Commands;
 
@@ -7,11 +8,30 @@ internal static class Flags
 {
     /// <summary>An option taking a value, shown in the help as <c>--name &lt;VALUE&gt;</c>.</summary>
     public static Option<T> Value<T>(string name, string valueName, string description) =>
-        new(name) { HelpName = valueName, Description = description };
+        Numbers(new Option<T>(name) { HelpName = valueName, Description = description });
 
     /// <summary>An option taking a value with a default used when it is not given.</summary>
     public static Option<T> Value<T>(string name, string valueName, string description, T fallback) =>
-        new(name) { HelpName = valueName, Description = description, DefaultValueFactory = _ => fallback };
+        Numbers(new Option<T>(name) { HelpName = valueName, Description = description, DefaultValueFactory = _ => fallback });
+
+    // A whole-number option names itself and what it takes when its value is no number, rather than the type.
+    private static Option<T> Numbers<T>(Option<T> option)
+    {
+        var type = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        if (type != typeof(int) && type != typeof(long)) return option;
+        option.CustomParser = r =>
+        {
+            string token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (long.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n))
+            {
+                if (type == typeof(long)) return (T)(object)n;
+                if (n is >= int.MinValue and <= int.MaxValue) return (T)(object)(int)n;
+            }
+            r.AddError($"{option.Name} takes a whole number, not '{token}'");
+            return default!;
+        };
+        return option;
+    }
 
     /// <summary>An option that takes no value.</summary>
     public static Option<bool> Switch(string name, string description) =>

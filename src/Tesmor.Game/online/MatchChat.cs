@@ -130,8 +130,13 @@ public sealed class MatchChat : IDisposable
         store.Document($"{Rooms}/{room}").SetAsync(new Dictionary<string, object?> { ["match"] = match, ["members"] = members.Cast<object?>().ToList() })
             .ContinueWith(t =>
             {
-                // A failure is mostly the other player's room written at the same moment: the lines try anyway.
-                if (!t.IsCompletedSuccessfully) log("chat room not written: " + t.Exception?.InnerException?.Message);
+                // Both players create the room; the second create is refused with AlreadyExists, and the room that
+                // stands is the same (the service takes only the match's own room listing its two players). Any other
+                // failure is noted; the lines try anyway.
+                if (t.Exception?.InnerException is CloudException { Code: CloudErrorCode.AlreadyExists })
+                    log("chat room already written for this match; the lines go on");
+                else if (!t.IsCompletedSuccessfully)
+                    log("chat room not written: " + t.Exception?.InnerException?.Message);
                 List<(string, Dictionary<string, object?>)> lines;
                 lock (gate)
                 {

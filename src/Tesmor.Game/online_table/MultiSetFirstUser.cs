@@ -16,6 +16,9 @@ namespace Tesmor.Game.Multi;
 /// </summary>
 public sealed class MultiSetFirstUser : Component
 {
+    /// <summary>Height of the page's card (its frame is 4 units wider on each side).</summary>
+    public const float Height = 560;
+
     /// <summary>Seconds of real time a card takes to turn over.</summary>
     public const float TurnSeconds = 0.24f;
 
@@ -42,7 +45,7 @@ public sealed class MultiSetFirstUser : Component
     /// <summary>Builds the page (hidden) among the table's pages under <paramref name="ui"/>, driven by <paramref name="online"/>.</summary>
     public static MultiSetFirstUser Build(GameObject ui, MultiGameUI? online)
     {
-        var page = TablePages.Page(ui, "select_first_user", "선을 정할 카드를 선택중입니다", 560);
+        var page = TablePages.Page(ui, "select_first_user", "선을 정할 카드를 선택중입니다", Height);
         var card = page.Find("content")!;
         var p = page.AddComponent<MultiSetFirstUser>();
         p.online = online;

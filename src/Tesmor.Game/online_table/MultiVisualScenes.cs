@@ -50,14 +50,13 @@ public static class MultiVisualScenes
             MultiMenu.Build(en, null).Show(true, true, Tesmor.Game.Online.MultiManager.ASK_RESERVE, Tesmor.Game.Online.MultiManager.RESERVE_TEXT, false);
             return t;
         }));
-        VisualScenes.TryAdd("online-tier-bonus", "the tier bonus popup at the start of a ranked match", e => TableVisualScenes.Dealt(e, en =>
+        VisualScenes.TryAdd("online-tier-bonus", "the tier bonus popup at the start of a ranked match, over the first-player draw", e =>
         {
-            var t = Build(en, Online());
-            var tier = Pages(t).tier!;
-            tier.refresh();
-            tier.tier_bonus_image.SetActive(true);
-            return t;
-        }));
+            var p = Pages(Build(e, Online()));
+            p.draw!.show(true);
+            p.tier!.refresh();
+            p.tier.tier_bonus_image.SetActive(true);
+        });
         VisualScenes.TryAdd("online-capture", "a card of the online table on its way to the floor", e => TableVisualScenes.Capture(e, en => Build(en, Online())));
         VisualScenes.TryAdd("online-intro", "the versus intro, both boards in and the mark half grown", e =>
         {

@@ -9,8 +9,9 @@ namespace Tesmor.Game.Multi;
 /// <summary>
 /// The tier bonus of a ranked match: at the scene's start the popup names the opponent's tier and what every ranked
 /// win of this match earns for it ("등급 :하수  + 10점"), for 2.5 s of game time; the bonus then holds for the whole
-/// match. The opponent's tier is the name matchmaking delivered; a name that is none of the seven sets nothing (the
-/// popup still shows, with its line unchanged, and the bonus is 0). A friend match has no popup and no bonus.
+/// match. The opponent's tier is the name matchmaking delivered; a name that is none of the seven sets nothing, and
+/// the bonus is 0: the popup, having nothing to say, stays hidden. A friend match has no popup and no bonus.
+/// The popup opens while the first-player draw does, so it stands clear above the draw's page.
 /// </summary>
 public sealed class Multi_Tier : Component
 {
@@ -20,6 +21,11 @@ public sealed class Multi_Tier : Component
 
     /// <summary>Seconds of game time the popup stays.</summary>
     public const float PopupSeconds = 2.5f;
+
+    /// <summary>The popup's size, and its centre: just above the first-player draw's page and its frame.</summary>
+    public static readonly Vector2 Size = new(500, 110);
+    /// <inheritdoc cref="Size"/>
+    public static readonly Vector2 At = new(0, MultiSetFirstUser.Height / 2 + 4 + 12 + 110 / 2f);
 
     /// <summary>The row of a tier name (0 for 하수 … 6 for 신); null for any other text.</summary>
     public static int? index(string? name)
@@ -58,7 +64,7 @@ public sealed class Multi_Tier : Component
         var t = root.AddComponent<Multi_Tier>();
         t.other_tier = other_tier;
         t.at_start = at_start;
-        t.tier_bonus_image = Kit.Panel(root, "tier_bonus_image", new Vector2(0, 300), new Vector2(500, 110), new Color(0f, 0f, 0f, 0.78f), catchPointer: false);
+        t.tier_bonus_image = Kit.Panel(root, "tier_bonus_image", At, Size, new Color(0f, 0f, 0f, 0.78f), catchPointer: false);
         t.badge = Icons.TierBadge(t.tier_bonus_image, "tier", 3, new Vector2(-185, 0), 76);
         t.tier_text = Kit.Label(t.tier_bonus_image, "tier_text", "", new Vector2(45, 0), new Vector2(380, 80), AppSkin.Body, AppSkin.FeltGold);
         t.tier_text.Bold = true;
@@ -83,10 +89,12 @@ public sealed class Multi_Tier : Component
         Tier_score = Tiers[i].score;
     }
 
-    /// <summary>The popup: set, shown, and hidden after <see cref="PopupSeconds"/> of game time.</summary>
+    /// <summary>The popup: set, shown, and hidden after <see cref="PopupSeconds"/> of game time; not shown for a
+    /// name that is none of the seven.</summary>
     public IEnumerator TierBonus_PopUp()
     {
         refresh();
+        if (index(other_tier) is null) yield break;
         tier_bonus_image.SetActive(true);
         yield return Wait.Seconds(PopupSeconds);
         tier_bonus_image.SetActive(false);

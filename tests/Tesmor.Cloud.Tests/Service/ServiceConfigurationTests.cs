@@ -146,4 +146,35 @@ public sealed class ServiceConfigurationTests
         // The start line is written before the node answers its first call.
         Assert.Equal(written, lines.All.Any(l => l.StartsWith("started on ", StringComparison.Ordinal)));
     }
+
+    // Every category's records at Warning and above.
+    private sealed class Faults : ILoggerProvider, ILogger
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> All = new();
+        public ILogger CreateLogger(string categoryName) => this;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel)) All.Enqueue($"{logLevel}: {formatter(state, exception)}");
+        }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public async Task A_taken_port_fails_the_start_with_its_reason_and_logs_no_fault_of_its_own()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var faults = new Faults();
+        string dir = TestTemp.NewDirectory("taken");
+        var e = await Assert.ThrowsAsync<IOException>(() => ServiceHost.StartAsync(new ServiceSettings
+        {
+            Database = "sqlite:" + Path.Combine(dir, "s.db"), Urls = $"http://127.0.0.1:{port}", LogTo = faults,
+        }));
+        Assert.Contains("address already in use", e.Message, StringComparison.Ordinal);
+        // The caller reports the failure in one line; the host's own record of it, with its stack, stays out.
+        Assert.Empty(faults.All);
+    }
 }

@@ -178,6 +178,55 @@ public sealed class MatchChatTests : IAsyncDisposable
         await Refused(Room(b, ca.room, ida, idb));
     }
 
+    // A backend on which the room's write is refused: after the room was written by another commit (AlreadyExists,
+    // as the service answers the second of two players creating it at once), or with nothing written.
+    private sealed class RoomRefused(ICloudBackend inner, CloudErrorCode code) : ICloudBackend
+    {
+        public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
+        {
+            if (request.Documents.Any(d => d.Path.StartsWith(MatchChat.Rooms + "/", StringComparison.Ordinal) && d.Path.Count(c => c == '/') == 1))
+            {
+                if (code == CloudErrorCode.AlreadyExists) await inner.CommitAsync(request, ct);
+                throw new CloudException(code, $"document {request.Documents[0].Path} refused");
+            }
+            return await inner.CommitAsync(request, ct);
+        }
+        public Task<DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => inner.GetDocumentsAsync(project, paths, ct);
+        public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => inner.QueryAsync(query, ct);
+        public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.EnsureIndexAsync(project, collectionPath, field, ct);
+        public Task<TreeReadResult> ReadTreeAsync(string path, TreeQuerySpec? query = null, CancellationToken ct = default) => inner.ReadTreeAsync(path, query, ct);
+        public IBackendSubscription Subscribe(ListenTarget target, long afterSequence, IListenSink sink) => inner.Subscribe(target, afterSequence, sink);
+        public Task<CloudSession> SignInAsync(CloudCredentials credentials, CancellationToken ct = default) => inner.SignInAsync(credentials, ct);
+        public Task<string> GetPushTokenAsync(CancellationToken ct = default) => inner.GetPushTokenAsync(ct);
+        public Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default) => inner.LogEventsAsync(events, ct);
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
+    }
+
+    [Theory]
+    [InlineData(CloudErrorCode.AlreadyExists, "chat room already written for this match; the lines go on")]
+    [InlineData(CloudErrorCode.Unavailable, "chat room not written: document")]
+    public async Task A_refused_room_write_is_told_as_what_happened_and_the_lines_still_go(CloudErrorCode code, string logged)
+    {
+        Directory.CreateDirectory(dir);
+        var queue = new ManualDispatcher();
+        await using var cloud = new CloudConnection(new RoomRefused(new Tesmor.Cloud.Engine.EmbeddedBackend(Tesmor.Cloud.Storage.SqliteCloudStorage.Open(Path.Combine(dir, "c.db"))), code),
+            queue.Dispatcher);
+        var log = new List<string>();
+        var chat = new MatchChat(cloud.MatchStore, "t9", "a", "a", "b", log: log.Add);
+        chat.Open();
+        chat.Send("안녕하세요");
+        var seen = new List<ChatLine>();
+        var limit = Waiting.Start("the line back through the listener");
+        while (Shown(chat, seen).Count == 0)
+        {
+            if (queue.RunPending() == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(5));
+            limit.Check();
+        }
+        Assert.Equal("안녕하세요", seen[0].msg);
+        Assert.StartsWith(logged, Assert.Single(log, l => l.StartsWith("chat room", StringComparison.Ordinal)), StringComparison.Ordinal);
+        chat.Dispose();
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var (cloud, _) in owned) await cloud.DisposeAsync();

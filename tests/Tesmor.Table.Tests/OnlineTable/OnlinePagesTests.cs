@@ -193,8 +193,9 @@ public sealed class OnlinePagesTests
     [Theory]
     [InlineData(true, "고수", "등급 :고수  + 50점", 50)]
     [InlineData(true, "신", "등급 :신  + 1000점", 1000)]
-    [InlineData(true, "", "", 0)]
-    [InlineData(true, "2", "", 0)]
+    // A name that is none of the seven has nothing to show: no popup, no bonus.
+    [InlineData(true, "", null, 0)]
+    [InlineData(true, "2", null, 0)]
     [InlineData(false, "고수", null, 0)]
     public void A_ranked_match_opens_with_the_tier_bonus_popup_for_its_seconds_of_game_time(bool ranked, string tier, string? line, int bonus)
     {
@@ -203,13 +204,33 @@ public sealed class OnlinePagesTests
         var popup = t.pages.tier!;
         Assert.Equal(line is not null, popup.tier_bonus_image.ActiveSelf);
         Assert.Equal(bonus, popup.Tier_score);
-        if (line is null) return;
-        // A name that is none of the seven shows the popup with no badge and its line unchanged.
+        if (line is null)
+        {
+            t.host.Step(3);
+            Assert.False(popup.tier_bonus_image.ActiveSelf);
+            return;
+        }
         Assert.Equal(line, popup.tier_text.Value);
-        Assert.Equal(line.Length > 0, popup.badge.GameObject.ActiveSelf);
+        Assert.True(popup.badge.GameObject.ActiveSelf);
         double start = t.now;
         t.host.RunUntil(() => !popup.tier_bonus_image.ActiveSelf);
         Assert.InRange(t.now - start, Multi_Tier.PopupSeconds - 0.1, Multi_Tier.PopupSeconds + 0.05);
+    }
+
+    [Fact]
+    public void The_tier_bonus_popup_and_the_first_player_draw_open_together_and_cover_nothing_of_each_other()
+    {
+        var t = new OnlinePagesTests(true, null, "고수");
+        t.host.Step();
+        t.feed("2,1");
+        t.feed("82,255,255,255");
+        var popup = t.pages.tier!.tier_bonus_image;
+        var draw = t.pages.draw!.GameObject;
+        Assert.True(popup.ActiveSelf);
+        Assert.True(draw.ActiveSelf);
+        var drawn = draw.Find("frame")!.GetComponent<RectTransform>()!.CanvasRect;
+        var over = popup.GetComponent<RectTransform>()!.CanvasRect.Intersect(drawn);
+        Assert.True(over.Width * over.Height == 0, $"the tier popup covers the draw's page by {over}");
     }
 
     [Fact]
