@@ -114,14 +114,22 @@ public sealed class RandomMatching
     public Task OnPresence()
     {
         if (device.match is not null || device.moving) return Task.CompletedTask;
+        var fields = presence_fields();
+        fields["status"] = "0";
+        return own(() => presence.SetAsync(fields));
+    }
+
+    // Every field of the presence but its status (which the matchmaker and the other player write too).
+    private Dictionary<string, object?> presence_fields()
+    {
         var fields = new Dictionary<string, object?>
         {
             ["user"] = device.service_id, ["name"] = device.player.nickname, ["score"] = searching ? null : (long)presence_score,
-            ["tier"] = (long)device.player.tier, ["time"] = 0L, ["status"] = "0", ["version"] = version, ["game"] = "pelmar_game",
+            ["tier"] = (long)device.player.tier, ["time"] = 0L, ["version"] = version, ["game"] = "pelmar_game",
         };
         // The opponent's in-match friend request reads the messenger id.
         if (device.player.kakao.Length > 0) fields["kakao"] = device.player.kakao;
-        return own(() => presence.SetAsync(fields));
+        return fields;
     }
 
     /// <summary>Deletes the presence.</summary>
@@ -204,7 +212,9 @@ public sealed class RandomMatching
 
     /// <summary>A search attempt: a new key, the search document and the searching presence in one commit. It goes
     /// out once the listener on the own status is live, so the matchmaker's word of an offer ("4") reaches this device
-    /// before the acceptance it is checked against.</summary>
+    /// before the acceptance it is checked against. The presence is merged whole but for its status (one written
+    /// meanwhile stays), so a presence removed since (by a match, a page, the app going to the background) comes back
+    /// as a searcher the matchmaker serves.</summary>
     private void SearchingOn()
     {
         if (listener is not null && !listening)
@@ -228,7 +238,7 @@ public sealed class RandomMatching
         };
         own(() => store.StartBatch()
             .Set(store.Document($"MatchingRoom/{device.service_id}"), search_fields)
-            .Set(presence, new Dictionary<string, object?> { ["score"] = null }, merge: true)
+            .Set(presence, presence_fields(), merge: true)
             .CommitAsync());
         device.log("Create Matching Key " + MatchingKey);
     }

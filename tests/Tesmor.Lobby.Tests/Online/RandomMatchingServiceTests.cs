@@ -101,6 +101,29 @@ public sealed class RandomMatchingServiceTests : IAsyncDisposable
     [Theory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
+    public async Task A_searcher_whose_presence_a_match_took_away_is_served_when_it_searches_again(string storage)
+    {
+        await Start(storage);
+        var a = await Device("a");
+        var b = await Device("b");
+        foreach (var d in new[] { a, b }) d.random.Initialize();
+        Until(() => a.random.listening && b.random.listening, () => "both listening");
+        // A match takes the presence away (the move removes it); back in the lobby the player searches at once,
+        // before anything wrote the presence again.
+        var gone = a.random.OffPresence();
+        Until(() => gone.IsCompleted, () => "the presence removed");
+        foreach (var d in new[] { a, b }) d.random.MatchingStart();
+        Until(() => Offered(a) && Offered(b), () => $"both offered (a {Offered(a)}, b {Offered(b)})");
+        var read = a.match_store.Document($"OnlineUser/{a.service_id}").GetSnapshotAsync();
+        Until(() => read.IsCompleted, () => "the presence read");
+        var presence = await read;
+        Assert.Equal("pelmar_game", presence.GetText("game"));
+        Assert.Equal("a", presence.GetText("name"));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
     public async Task A_flood_of_searches_that_never_answer_takes_no_real_searcher(string storage)
     {
         await Start(storage);
