@@ -86,7 +86,9 @@ public sealed class RandomMatchingServiceTests : IAsyncDisposable
                 d.random.MatchingStart();
             }
             Assert.All(all, d => Assert.True(d.random.search));
-            Until(() => all.All(Offered), () => $"every searcher offered in round {round}: {all.Count(Offered)} of {all.Count}");
+            Until(() => all.All(Offered), () => $"every searcher offered in round {round}: {all.Count(Offered)} of {all.Count}; not offered: "
+                + string.Join(", ", all.Where(d => !Offered(d)).Select(d =>
+                    $"search {d.random.search}, nobody found {d.random.pages.can_not_find_Page}, last status \"{d.random.multi_listening_Data}\"")));
             // Offered in pairs: each host told "4" has its guest with the same key, and nobody twice.
             var hosts = all.Where(d => d.random.pages.find_Page).ToList();
             var guests = all.Where(d => d.random.pages.matchingPage).ToList();
