@@ -69,6 +69,10 @@ public sealed class CloudBenchLatency : IBenchSubject
         string path = room + "/host/message";
         await host.MatchStore.Document(room).SetAsync(new Dictionary<string, object?> { ["members"] = ids.Cast<object?>().ToList(), ["guest"] = ids[1] });
         var doc = host.MatchStore.Document(path);
+        // The host listens to its own inbox, as a match's host does (a device that listens may write over that connection).
+        var hostListening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var inbox = host.MatchStore.Document(room + "/guest/message").Listen(_ => hostListening.TrySetResult());
+        await hostListening.Task.WaitAsync(TimeSpan.FromSeconds(30));
 
         TaskCompletionSource<long>? pending = null;
         long expected = -1;

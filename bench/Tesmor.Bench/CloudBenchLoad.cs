@@ -62,10 +62,16 @@ public sealed class CloudBenchLoad : IBenchSubject
             foreach (int matches in ladder)
             {
                 WriterReport(service); // the step's figures start clean
+                var cpu0 = Environment.CpuUsage.TotalTime;
+                int gcs0 = GC.CollectionCount(0);
                 var (latencies, acks, sent, received) = await Step(service.Address, credential, matches, seconds, shared);
+                double cpuMs = (Environment.CpuUsage.TotalTime - cpu0).TotalMilliseconds;
                 bool ok = sent == received && Percentile(latencies, 99) < 50 && (acks.Count == 0 || acks.Max() <= 1000);
                 Console.WriteLine(FormattableString.Invariant(
                     $"cloud-load {db} {matches,5} matches: {Summary(latencies)}; sent {sent}, lost {sent - received}{(ok ? "" : "  <- over the goal")}"));
+                // The devices run in this process too: the CPU is the service's and theirs.
+                Console.WriteLine(FormattableString.Invariant(
+                    $"    process CPU {cpuMs / 1000 / seconds:F2} cores, {cpuMs / Math.Max(1, sent):F2} ms a message (service and devices); {GC.CollectionCount(0) - gcs0} collections"));
                 Console.WriteLine($"    write acknowledged: {Summary(acks)}");
                 Console.WriteLine($"    writer: {WriterReport(service)}");
                 if (!ok)

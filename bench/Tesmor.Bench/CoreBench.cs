@@ -31,23 +31,27 @@ public sealed class CoreBench : IBenchSubject
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "core: {0} games a round, JSON lines {1}", games, json ? "on" : "off"));
-        double best = 0;
+        double best = 0, bestCpu = 0;
         for (int round = 0; round < 3; round++)
         {
             GC.Collect();
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
+            TimeSpan cpu0 = Environment.CpuUsage.TotalTime;
             SimulationTotals totals = SimulationRun.run(games, 1UL + (ulong)round, json ? Stream.Null : null);
             double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            double cpu = (Environment.CpuUsage.TotalTime - cpu0).TotalSeconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             double rate = totals.games / seconds;
             best = Math.Max(best, rate);
+            bestCpu = Math.Max(bestCpu, totals.games / cpu);
             Console.WriteLine(string.Format(inv,
-                "  round {0}: {1:F0} games/s, {2:F0} bytes/game, {3:F1} room messages/game, {4:F1} us/game",
+                "  round {0}: {1:F0} games/s, {5:F0} games per CPU second, {2:F0} bytes/game, {3:F1} room messages/game, {4:F1} us/game",
                 round + 1, rate, (double)bytes / totals.games, (double)totals.steps / totals.games,
-                seconds * 1e6 / totals.games));
+                seconds * 1e6 / totals.games, totals.games / cpu));
         }
-        Console.WriteLine(string.Format(inv, "  best {0:F0} games/s", best));
+        // On a busy machine the wall clock counts the waits for a core; the CPU time does not.
+        Console.WriteLine(string.Format(inv, "  best {0:F0} games/s, {1:F0} games per CPU second", best, bestCpu));
         return 0;
     }
 }

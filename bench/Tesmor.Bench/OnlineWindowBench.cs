@@ -18,12 +18,8 @@ public sealed class OnlineWindowBench : IBenchSubject
             else if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         string program = Path.Combine(AppContext.BaseDirectory, "tesmor.dll");
-        string work = Directory.CreateTempSubdirectory("tesmor-online-window-bench").FullName;
-        System.Diagnostics.Process? xvfb = null;
-        try
+        return WindowBench.UnderDisplay("tesmor-online-window-bench", (work, display) =>
         {
-            string? display = Environment.GetEnvironmentVariable("DISPLAY");
-            if (string.IsNullOrEmpty(display)) (xvfb, display) = WindowBench.StartXvfb();
             Console.WriteLine($"online-window: the online table playing by itself, {frames} frames after 240 of warm-up, at the default frame cap, DISPLAY={display}");
             string cache = Path.Combine(work, "cache");
             for (int r = 0; r < runs; r++)
@@ -36,11 +32,39 @@ public sealed class OnlineWindowBench : IBenchSubject
             }
             Console.WriteLine("  goals: main-thread p99 under 4 ms, RSS under 250 MB per window");
             return 0;
-        }
-        finally
+        });
+    }
+}
+
+/// <summary>The window on the online table playing by itself for a long session (30 minutes by default) at the default
+/// frame cap under Xvfb: the memory each minute (resident, the managed heap and what the collector holds committed,
+/// what the C allocator holds in use and free), to show whether anything grows without bound.</summary>
+public sealed class WindowMemoryBench : IBenchSubject
+{
+    public string Name => "window-memory";
+    public string Summary => "the online table playing by itself for a long session under Xvfb: RSS, managed heap and C allocator each minute [--minutes 30]";
+
+    public int Run(string[] args)
+    {
+        double minutes = 30;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+            if (args[i] == "--minutes") minutes = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        string program = Path.Combine(AppContext.BaseDirectory, "tesmor.dll");
+        return WindowBench.UnderDisplay("tesmor-window-memory", (work, display) =>
         {
-            WindowBench.StopXvfb(xvfb);
-            Directory.Delete(work, recursive: true);
-        }
+            int frames = (int)(minutes * 60 * 60);
+            Console.WriteLine(FormattableString.Invariant($"window-memory: the online table playing by itself for {frames} frames (about {minutes:F0} minutes at 60 a second), DISPLAY={display}"));
+            var f = WindowBench.Child(program, work, display, frames, Path.Combine(work, "cache"), capped: true, scene: "online-play", warmup: 60);
+            foreach (var m in f.Memory)
+                Console.WriteLine(FormattableString.Invariant($"  {m.Minutes,6:F1} min: RSS {m.Rss:F0} MB, managed heap {m.Managed:F0} MB (committed {m.Committed:F0} MB), C allocator in use {m.MallocInUse:F1} MB, free {m.MallocFree:F1} MB"));
+            if (f.Memory.Count >= 6)
+            {
+                var (early, late) = (f.Memory[Math.Min(5, f.Memory.Count - 1)], f.Memory[^1]);
+                double span = late.Minutes - early.Minutes;
+                Console.WriteLine(FormattableString.Invariant($"  from minute {early.Minutes:F0} to {late.Minutes:F0}: RSS {(late.Rss - early.Rss) / span:F2} MB a minute, C allocator in use {(late.MallocInUse - early.MallocInUse) / span:F2} MB a minute"));
+            }
+            Console.WriteLine(FormattableString.Invariant($"  at the end: RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB)"));
+            return 0;
+        });
     }
 }

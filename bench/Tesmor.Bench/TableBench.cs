@@ -84,52 +84,47 @@ public sealed class TableBench : IBenchSubject
     }
 }
 
-/// <summary>The window on the table under Xvfb (or DISPLAY): main-thread CPU per frame and memory.</summary>
+/// <summary>The window on the table under Xvfb (or DISPLAY), at the default frame cap with game time passing: the
+/// drawn frames' wall time, process CPU (the software GL rasterises on threads of the process) and main-thread CPU,
+/// and memory.</summary>
 public sealed class TableWindowBench : IBenchSubject
 {
     public string Name => "table-window";
-    public string Summary => "the window on the table (the live play scene, the late-game sample, the online table's capture sample) under Xvfb: main-thread ms per frame, RSS [--frames N]";
+    public string Summary => "the window on the table while cards move (a single-play record playing back, the online table playing by itself) at the frame cap under Xvfb: drawn frames' wall, process and main-thread ms, RSS [--frames N] [--runs N]";
 
     public int Run(string[] args)
     {
-        int frames = args.Length >= 2 && args[0] == "--frames" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200;
-        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-        Process? xvfb = null;
-        if (display.Length == 0)
+        int frames = 1200, runs = 1;
+        for (int i = 0; i + 1 < args.Length; i += 2)
         {
-            display = ":93";
-            xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x1400x24") { UseShellExecute = false });
-            Thread.Sleep(800);
+            if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         string program = typeof(Tesmor.Desktop.Program).Assembly.Location;
-        string work = Path.Combine(Path.GetTempPath(), "tesmor-table-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
+        string work = Directory.CreateTempSubdirectory("tesmor-table-window").FullName;
+        Process? xvfb = null;
         try
         {
-            foreach (string scene in new[] { "play", "table-late", "online-capture" })
+            string? display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display)) (xvfb, display) = WindowBench.StartXvfb();
+            Console.WriteLine($"table-window: {frames} frames after 240 of warm-up at the default frame cap (60 under Xvfb), DISPLAY={display}");
+            string cache = Path.Combine(work, "cache");
+            foreach (string scene in new[] { "replay-x1", "online-play" })
             {
-                string stats = Path.Combine(work, scene + ".json");
-                var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { program, "play", "--scene", scene, "--frames", (frames + 240).ToString(CultureInfo.InvariantCulture),
-                             "--warmup", "240", "--stats", stats, "--data", Path.Combine(work, "data"), "--no-vsync", "--fps", "0" })
-                    info.ArgumentList.Add(a);
-                info.Environment["DISPLAY"] = display;
-                info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-                using var p = Process.Start(info)!;
-                var err = p.StandardError.ReadToEndAsync();
-                p.StandardOutput.ReadToEnd();
-                p.WaitForExit();
-                if (p.ExitCode != 0) throw new InvalidOperationException($"the window failed on {scene}: {err.Result}");
-                using var doc = JsonDocument.Parse(File.ReadAllText(stats));
-                var r = doc.RootElement;
-                var main = r.GetProperty("mainThreadCpuMs");
-                Console.WriteLine($"table-window {scene}: main thread median {main.GetProperty("median").GetDouble():F2} ms, p99 {main.GetProperty("p99").GetDouble():F2} ms (goal p99 under 4 ms); RSS {r.GetProperty("rssMb").GetDouble():F0} MB, peak {r.GetProperty("peakRssMb").GetDouble():F0} MB (goal under 250 MB)");
+                for (int r = 0; r < runs; r++)
+                {
+                    var f = WindowBench.Child(program, work, display, frames + 240, cache, capped: true, scene: scene);
+                    static string S(WindowBench.Spread? s) => s is null ? "n/a" : FormattableString.Invariant($"median {s.Median:F2} ms, p99 {s.P99:F2} ms");
+                    Console.WriteLine($"table-window {scene}: {f.DrawnFrames} of {f.Frames} frames drawn; drawn frames: wall {S(f.DrawnWall)}, " +
+                        $"process CPU {S(f.DrawnCpu)}, main thread {S(f.DrawnMain)}; RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB)");
+                }
             }
+            Console.WriteLine("  goals: every drawn frame within 16.7 ms (the wall p99), RSS under 250 MB");
             return 0;
         }
         finally
         {
-            if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(); }
+            WindowBench.StopXvfb(xvfb);
             Directory.Delete(work, true);
         }
     }

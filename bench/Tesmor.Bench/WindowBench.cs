@@ -73,6 +73,15 @@ public sealed class WindowBench : IBenchSubject
         /// <summary>Frames measured, and of them the frames the window drew (the rest showed the picture unchanged).</summary>
         public long Frames { get; init; }
         public long DrawnFrames { get; init; }
+
+        /// <summary>The memory samples of the run (each minute): minutes, RSS, managed heap and what the collector holds
+        /// committed, C allocator in use and free.</summary>
+        public IReadOnlyList<(double Minutes, double Rss, double Managed, double Committed, double MallocInUse, double MallocFree)> Memory { get; init; } = [];
+
+        /// <summary>The drawn frames alone: wall, process CPU and main-thread CPU.</summary>
+        public Spread? DrawnWall { get; init; }
+        public Spread? DrawnCpu { get; init; }
+        public Spread? DrawnMain { get; init; }
     }
 
     internal static Figures Child(string program, string work, string display, int frames, string artCache, bool capped = false,
@@ -95,6 +104,7 @@ public sealed class WindowBench : IBenchSubject
         if (p.ExitCode != 0) throw new InvalidOperationException($"the window failed ({p.ExitCode}): {err.Result}");
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
         var root = doc.RootElement;
+        Spread? T(string name) => root.TryGetProperty(name, out _) ? S(name) : null;
         Spread S(string name) => new(root.GetProperty(name).GetProperty("median").GetDouble(),
             root.GetProperty(name).GetProperty("p99").GetDouble(), root.GetProperty(name).GetProperty("max").GetDouble(),
             root.GetProperty(name).GetProperty("mean").GetDouble(), root.GetProperty(name).GetProperty("min").GetDouble());
@@ -104,7 +114,15 @@ public sealed class WindowBench : IBenchSubject
         {
             Frames = measured,
             DrawnFrames = root.TryGetProperty("drawnFrames", out var drawn) ? drawn.GetInt64() : measured,
+            DrawnWall = T("drawnWallMs"),
+            DrawnCpu = T("drawnCpuMs"),
+            DrawnMain = T("drawnMainThreadCpuMs"),
+            Memory = root.TryGetProperty("memory", out var memory)
+                ? [.. memory.EnumerateArray().Select(m => (M(m, "minutes"), M(m, "rssMb"), M(m, "managedHeapMb"), M(m, "managedCommittedMb"), M(m, "mallocInUseMb"), M(m, "mallocFreeMb")))]
+                : [],
         };
+
+        static double M(JsonElement m, string name) => m.TryGetProperty(name, out var v) ? v.GetDouble() : double.NaN;
     }
 
     /// <summary>Stops an Xvfb that <see cref="StartXvfb"/> started (nothing for null).</summary>
@@ -116,6 +134,25 @@ public sealed class WindowBench : IBenchSubject
             xvfb.WaitForExit();
         }
         xvfb?.Dispose();
+    }
+
+    /// <summary>Runs <paramref name="body"/> with a fresh work directory and a display (DISPLAY, else an Xvfb of its
+    /// own), and removes both afterwards.</summary>
+    internal static int UnderDisplay(string workPrefix, Func<string, string, int> body)
+    {
+        string work = Directory.CreateTempSubdirectory(workPrefix).FullName;
+        Process? xvfb = null;
+        try
+        {
+            string? display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display)) (xvfb, display) = StartXvfb();
+            return body(work, display);
+        }
+        finally
+        {
+            StopXvfb(xvfb);
+            Directory.Delete(work, recursive: true);
+        }
     }
 
     internal static (Process, string) StartXvfb()

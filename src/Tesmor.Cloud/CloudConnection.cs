@@ -38,7 +38,11 @@ public sealed class CloudConnection : IAsyncDisposable
 
     /// <summary>An embedded connection over a SQLite file (created when missing) in the player's data directory.</summary>
     public static CloudConnection OpenEmbedded(string databaseFile, CloudDispatcher? dispatcher = null)
-        => new(new EmbeddedBackend(SqliteCloudStorage.Open(databaseFile), ownsStorage: true,
+        => OpenEmbedded(SqliteCloudStorage.Open(databaseFile), databaseFile, dispatcher);
+
+    /// <summary>The embedded cloud over a store already opened on <paramref name="databaseFile"/>; the connection owns it.</summary>
+    public static CloudConnection OpenEmbedded(SqliteCloudStorage storage, string databaseFile, CloudDispatcher? dispatcher = null)
+        => new(new EmbeddedBackend(storage, ownsStorage: true,
             new AnalyticsFile(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databaseFile))!, "analytics.jsonl")))
         {
             // In-process listeners never resume, so a short feed is enough on a player's machine.

@@ -51,4 +51,16 @@ public sealed class FontLocatorTests : IDisposable
         Assert.Null(FontLocator.Find(path => path != myeongjo, setting: "NanumMyeongjo", match: Match, style: "bold"));
         Assert.Contains("NanumGothic:bold", asked);
     }
+
+    [Theory]
+    [InlineData("NanumGothic")]
+    [InlineData("NanumGothic:bold")]
+    [InlineData(":lang=ko")]
+    [InlineData("DejaVu Sans")]
+    public void A_lookup_in_process_finds_the_file_fc_match_finds(string pattern)
+    {
+        string? program = FontLocator.FcMatchProcess(pattern);
+        Assert.SkipWhen(program is null && !TestMachine.UnderCi, "fc-match is not installed");
+        Assert.Equal(program, FontLocator.FcMatch(pattern));
+    }
 }

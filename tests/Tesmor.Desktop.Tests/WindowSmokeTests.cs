@@ -94,6 +94,21 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [DisplayFact]
+    public void Drawing_only_what_changed_gives_the_picture_drawing_every_frame_whole_gives()
+    {
+        // The online table playing by itself: cards fly to the floor and the piles while the rest stays.
+        string part = Path.Combine(_dir, "part.png"), whole = Path.Combine(_dir, "whole.png");
+        var (code, output) = Tesmor(["screenshot", "--scene", "online-play", "--out", part, "--frames", "400"]);
+        Assert.True(code == 0, output);
+        var drawn = System.Text.RegularExpressions.Regex.Match(output, @"\((\d+) drawn, (\d+) of them in part\)");
+        Assert.True(drawn.Success, output);
+        Assert.True(int.Parse(drawn.Groups[2].Value) > int.Parse(drawn.Groups[1].Value) / 2, output);
+        (code, output) = Tesmor(["screenshot", "--scene", "online-play", "--out", whole, "--frames", "400", "--whole-frames"]);
+        Assert.True(code == 0, output);
+        Assert.Equal(PngFile.Decode(File.ReadAllBytes(whole)).Pixels, PngFile.Decode(File.ReadAllBytes(part)).Pixels);
+    }
+
+    [DisplayFact]
     public void A_press_and_release_that_reach_the_window_within_one_frame_are_one_click()
     {
         var (code, output) = Tesmor(["play", "--scene", ClickProbeScene.Name, "--frames", "40", "--data", Path.Combine(_dir, "player")]);

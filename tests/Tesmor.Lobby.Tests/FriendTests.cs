@@ -63,13 +63,13 @@ public sealed class FriendTests
         Press(m.InviteListPanel.Find("invite_list/1/accept")!);
         Assert.True(m.busy.ActiveSelf);
         l.Until(() => m.answering == 0, "the accept");
-        Assert.Equal(("이름k8o님과\n친구가 되었습니다.", true), (LobbyUi.PopupText(m.accept_pannel).Value, m.accept_pannel.ActiveSelf));
+        Assert.Equal(("이름k8o님과\n친구가 되었습니다.", true), (Kit.PopupText(m.accept_pannel).Value, m.accept_pannel.ActiveSelf));
         Assert.Contains("k8o", l.Player.my_friends_id_list);
         Assert.False(m.busy.ActiveSelf);
         // Refuse the last one of the page: the emptied page steps back to the first eight.
         Press(m.InviteListPanel.Find("invite_list/1/reject")!);
         l.Until(() => m.answering == 0, "the refusal");
-        Assert.Equal("이름k9o님의\n친구 요청을 거절했습니다.", LobbyUi.PopupText(m.reject_pannel).Value);
+        Assert.Equal("이름k9o님의\n친구 요청을 거절했습니다.", Kit.PopupText(m.reject_pannel).Value);
         Assert.False(l.Wait(invites.Document("k9o").GetSnapshotAsync()).Exists);
         Assert.Equal((0, 8), (m.list_page, Shown().Length));
         m.CloseInviteList();

@@ -107,7 +107,7 @@ public sealed class HubTests
         l.Until(() => l.Hub.canvas.versionUp_Page.ActiveSelf, "the version-up page");
         var store = l.Hub.canvas.versionUp_Page.Find("card/store")!.GetComponent<Tesmor.Engine.Button>()!;
         store.Click();
-        Assert.Equal(ManagerPage.NoStoreUrl, LobbyUi.PopupText(l.Hub.canvas.versionUp_Page).Value);
+        Assert.Equal(ManagerPage.NoStoreUrl, Kit.PopupText(l.Hub.canvas.versionUp_Page).Value);
         Assert.False(l.Hub.canvas.external_page.ActiveSelf);
 
         // Published meanwhile, an http or https address only: read again at the press.
@@ -117,10 +117,10 @@ public sealed class HubTests
         Assert.Equal(0, Publish(l.DataDir, "https://get.tesmor.example/0.2"));
         store.Click();
         l.Until(() => l.Hub.store_url.Length > 0, "the published address");
-        Assert.Equal(ManagerPage.VersionUpText, LobbyUi.PopupText(l.Hub.canvas.versionUp_Page).Value);
+        Assert.Equal(ManagerPage.VersionUpText, Kit.PopupText(l.Hub.canvas.versionUp_Page).Value);
         store.Click();
         Assert.True(l.Hub.canvas.external_page.ActiveSelf);
-        Assert.Contains("https://get.tesmor.example/0.2", LobbyUi.PopupText(l.Hub.canvas.external_page).Value);
+        Assert.Contains("https://get.tesmor.example/0.2", Kit.PopupText(l.Hub.canvas.external_page).Value);
         l.Hub.OnExternalYes();
         Assert.Equal(["https://get.tesmor.example/0.2"], l.Host.HeadlessPlatform.OpenedUrls);
         Assert.True(l.Hub.canvas.versionUp_Page.ActiveSelf);

@@ -1,5 +1,6 @@
 using Tesmor.Cloud;
 using Tesmor.Engine;
+using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
 
 namespace Tesmor.Lobby.Tests;
@@ -7,11 +8,42 @@ namespace Tesmor.Lobby.Tests;
 public sealed class PopupTests
 {
     [Fact]
+    public async Task Escape_closes_the_top_popup_whichever_way_it_was_built_or_shown_then_the_page_under_it()
+    {
+        await using var l = new Lobby();
+        var hub = l.Hub;
+        var message = Kit.Message(hub.canvas.root, "test_message", out _);
+        void Escape()
+        {
+            l.Host.HeadlessInput.Key(Key.Escape);
+            l.Host.Step();
+        }
+
+        // The menu page, a lobby question popup over it and a kit board shown without the kit on top.
+        hub.OnMainPage();
+        hub.OnHeartLack();
+        message.SetActive(true);
+        Escape();
+        Assert.Equal((false, true, true), (message.ActiveSelf, hub.canvas.heartLackPage.ActiveSelf, hub.select_page.ActiveSelf));
+        Escape();
+        Assert.Equal((false, true), (hub.canvas.heartLackPage.ActiveSelf, hub.select_page.ActiveSelf));
+        Assert.Equal(0f, l.Engine.Clock.TimeScale);
+        Escape();
+        Assert.False(hub.select_page.ActiveSelf);
+        Assert.Equal(1f, l.Engine.Clock.TimeScale);
+
+        // A popup with no declining answer stays up: Escape does not press "종료" for the player.
+        hub.limit_on(new DateTime(2020, 3, 5, 14, 0, 0));
+        Escape();
+        Assert.True(hub.canvas.limit.ActiveSelf);
+    }
+
+    [Fact]
     public async Task Popups_show_their_texts_and_flags_and_a_second_raise_replaces_the_text()
     {
         await using var l = new Lobby(play: false);
         var hub = l.Hub;
-        string Text(GameObject p) => LobbyUi.PopupText(p).Value;
+        string Text(GameObject p) => Kit.PopupText(p).Value;
 
         hub.on_out_multi(9);
         Assert.Equal("최근 사용자 대전 중 9회 무단 게임 종료로 \n 불이익을 받을 수 있습니다", Text(hub.canvas.out_multi_popup));

@@ -28,7 +28,7 @@ public sealed class RegionChooserTests
         l.Host.PressUi(m.button_list.First(b => b.m_name == name).GameObject);
     }
 
-    private static string Text(GameObject popup) => LobbyUi.PopupText(popup).Value;
+    private static string Text(GameObject popup) => Kit.PopupText(popup).Value;
 
     [Fact]
     public async Task The_region_button_shows_the_present_region_and_a_new_one_is_stored_written_and_confirmed()

@@ -11,8 +11,9 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// <summary>
 /// One client's listener connection: runs its subscriptions on the node's backend and forwards their events, sends a
 /// heartbeat every second and drops a client that stays silent past the timeout. A subscription resumes from the
-/// sequence the client names, so a reconnecting client misses nothing. Frames are those of
-/// <see cref="RemoteListenConnection"/>.
+/// sequence the client names, so a reconnecting client misses nothing. A commit the client sends on the connection
+/// is run as a POST to /v1/call would be (its credential checked again, the same router), beside the other frames,
+/// and answered on it. Frames are those of <see cref="RemoteListenConnection"/>.
 /// </summary>
 public sealed class ListenSession : IAsyncDisposable
 {
@@ -25,13 +26,24 @@ public sealed class ListenSession : IAsyncDisposable
     private readonly ServiceSettings _settings;
     private readonly ListenAdmission _admission;
     private readonly ConcurrentDictionary<long, IBackendSubscription> _subs = new();
+    private readonly Func<CancellationToken, Task<Caller?>>? _recheck;
+    private readonly Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>>? _call;
+    private readonly SemaphoreSlim _calls = new(MaxCallsAtOnce);
     private long _lastHeard = CloudClock.Milliseconds;
 
+    /// <summary>Calls of one connection run at once; more wait for one to end (and the frames behind them too).</summary>
+    public const int MaxCallsAtOnce = 16;
+
     /// <summary>Takes over an accepted WebSocket of a connection <paramref name="admission"/> let in.</summary>
+    /// <param name="recheck">Checks the connection's credential again, as every call does (null refuses calls).</param>
+    /// <param name="call">Runs a call's body for a caller and gives the writer of its answer.</param>
     public ListenSession(WebSocket socket, Caller caller, ServiceNode node, ServiceSettings settings, ListenAdmission admission,
-        Func<Caller, CancellationToken, Task<Caller?>>? refresh = null)
+        Func<Caller, CancellationToken, Task<Caller?>>? refresh = null, Func<CancellationToken, Task<Caller?>>? recheck = null,
+        Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>>? call = null)
     {
         _refresh = refresh;
+        _recheck = recheck;
+        _call = call;
         _socket = new FrameSocket(socket, FrameSocket.ClientFrameLimit, settings.MaxQueuedBytesPerConnection, admission.Queued);
         _caller = caller;
         _node = node;
@@ -45,6 +57,7 @@ public sealed class ListenSession : IAsyncDisposable
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, _socket.Closed);
         var heartbeat = Task.Run(() => Heartbeat(linked.Token));
+        var calls = new List<Task>();
         try
         {
             while (!linked.IsCancellationRequested)
@@ -61,6 +74,17 @@ public sealed class ListenSession : IAsyncDisposable
                 }
                 if (frame is null) return;
                 Volatile.Write(ref _lastHeard, CloudClock.Milliseconds);
+                if (IsCall(frame.RootElement))
+                {
+                    // A call runs beside the frames that follow it; it disposes of its frame, and every call has
+                    // ended before the token's source goes (see finally).
+                    await _calls.WaitAsync(linked.Token).ConfigureAwait(false);
+#pragma warning disable CA2025
+                    calls.Add(RunCall(frame, linked.Token));
+#pragma warning restore CA2025
+                    calls.RemoveAll(c => c.IsCompleted);
+                    continue;
+                }
                 using (frame) await Handle(frame.RootElement, linked.Token).ConfigureAwait(false);
             }
         }
@@ -68,8 +92,82 @@ public sealed class ListenSession : IAsyncDisposable
         {
             await linked.CancelAsync().ConfigureAwait(false);
             try { await heartbeat.ConfigureAwait(false); } catch (OperationCanceledException) { }
+            await Task.WhenAll(calls).ConfigureAwait(false);
         }
     }
+
+    private static bool IsCall(JsonElement f) =>
+        f.ValueKind == JsonValueKind.Object && f.TryGetProperty("t", out var t) && t.ValueEquals("call");
+
+    // Only commits ride the connection: the rest of the calls keep their requests.
+    private async Task RunCall(JsonDocument frame, CancellationToken ct)
+    {
+        long id = 0;
+        try
+        {
+            using (frame)
+            {
+                var f = frame.RootElement;
+                id = WireCodec.Long(f, "id");
+                var body = WireCodec.Property(f, "body");
+                if (body.ValueKind != JsonValueKind.Object || WireCodec.Text(body, "op") != "commit")
+                    throw ServiceError.BadRequest("only commits are sent on the listener connection");
+                if (_call is null || _recheck is null) throw ServiceError.BadRequest("this connection takes no calls");
+                var caller = await _recheck(ct).ConfigureAwait(false) ?? throw ServiceError.Unauthenticated();
+                var write = await _call(caller, body, ct).ConfigureAwait(false);
+                _socket.Send(Answer(id, write));
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            // The connection is gone; the client sends the call again.
+        }
+        catch (ServiceError e)
+        {
+            SendFailure(id, e.Code, e.Message);
+        }
+        catch (CloudException e)
+        {
+            SendFailure(id, e.Code.ToString(), e.Message);
+        }
+        catch (Exception e)
+        {
+            _node.Log.Dropped(_caller.DeviceId, "a call on the listener connection failed: " + e.Message);
+            SendFailure(id, nameof(CloudErrorCode.Internal), "the call failed");
+        }
+        finally
+        {
+            _calls.Release();
+        }
+    }
+
+    // {"t":"done","id":ID, ...the fields of the answer}.
+    private static byte[] Answer(long id, Action<Utf8JsonWriter> write)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer)) write(w);
+        var answer = buffer.WrittenSpan;
+        var head = System.Text.Encoding.UTF8.GetBytes($"{{\"t\":\"done\",\"id\":{id.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        var fields = answer.Length > 2 ? answer[1..] : "}"u8;
+        var frame = new byte[head.Length + (answer.Length > 2 ? 1 : 0) + fields.Length];
+        head.CopyTo(frame, 0);
+        int at = head.Length;
+        if (answer.Length > 2) frame[at++] = (byte)',';
+        fields.CopyTo(frame.AsSpan(at));
+        return frame;
+    }
+
+    private void SendFailure(long id, string code, string message) => _socket.Send(w =>
+    {
+        w.WriteStartObject();
+        w.WriteString("t", "fail");
+        w.WriteNumber("id", id);
+        w.WriteStartObject("error");
+        w.WriteString("code", code);
+        w.WriteString("message", WireCodec.Printable(message));
+        w.WriteEndObject();
+        w.WriteEndObject();
+    });
 
     private async Task Heartbeat(CancellationToken ct)
     {

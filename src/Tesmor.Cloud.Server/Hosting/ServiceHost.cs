@@ -21,7 +21,8 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// <item>POST /v1/devices: registers a device and returns its own credential, once.</item>
 /// <item>POST /v1/messenger/create and /v1/messenger/signin {"account","password"}: a messenger identity.</item>
 /// <item>POST /v1/call {"op": NAME, ...}: one store operation (see <see cref="OperationRouter"/>).</item>
-/// <item>GET /v1/listen: the WebSocket for listeners and the heartbeat (see <see cref="ListenSession"/>).</item>
+/// <item>GET /v1/listen: the WebSocket for listeners, the heartbeat and the commits of a device that listens (see
+/// <see cref="ListenSession"/>).</item>
 /// </list>
 /// Bodies and frames are strict JSON: a duplicate key or a text that is not well-formed Unicode is refused with 400.
 /// Registration and messenger calls past their limits get 429 with Retry-After.
@@ -217,7 +218,8 @@ public sealed class ServiceHost : IAsyncDisposable
             try
             {
                 using var ws = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-                await using var session = new ListenSession(ws, caller, node, settings, admission, auth.RefreshAsync);
+                await using var session = Session(ws, caller, http.Request.Headers.Authorization.ToString(), node, settings, admission, auth,
+                    Shared(Calls(router, ClientAddress(http, settings)), share));
                 // A stopping node drops its listener connections at once; their clients resume on the next node.
                 using var ended = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, app.Lifetime.ApplicationStopping);
                 await session.RunAsync(ended.Token).ConfigureAwait(false);
@@ -228,6 +230,21 @@ public sealed class ServiceHost : IAsyncDisposable
             }
         });
     }
+
+    // A listener connection whose commits are checked and run as the requests of its credential are.
+    private static ListenSession Session(System.Net.WebSockets.WebSocket ws, Caller caller, string authorization, ServiceNode node,
+        ServiceSettings settings, ListenAdmission admission, Authenticator auth,
+        Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> call) =>
+        new(ws, caller, node, settings, admission, auth.RefreshAsync, ct => auth.CheckAsync(authorization, ct), call);
+
+    // Calls that wait for their device's turn in the node's share, as its requests do.
+    private static Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> Shared(
+        Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> call, CallShare share) =>
+        async (caller, body, ct) =>
+        {
+            using var ticket = await share.EnterAsync(caller.DeviceId, ct).ConfigureAwait(false);
+            return await call(caller, body, ct).ConfigureAwait(false);
+        };
 
     // The router's calls, each caller carrying the address its call came from.
     private static Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> Calls(OperationRouter router, string address) =>

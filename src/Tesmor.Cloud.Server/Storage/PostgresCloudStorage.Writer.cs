@@ -9,8 +9,12 @@ namespace Tesmor.Cloud.Server.Storage;
 // This node's writer: commits waiting together share one transaction and one turn of the head lock. Groups overlap by
 // one step: while a group's COMMIT is on its way, the next group's BEGIN and reads (or, for a blind group, its whole
 // batch) are already sent on a second connection, where they wait in the database for the head lock; so the lock
-// passes from one group to the next without a round trip between them. A group is answered only after its own
-// COMMIT, and groups are answered in order; each takes its sequences from the head it locked.
+// passes from one group to the next without a round trip between them. A group commits without waiting for the disk
+// (synchronous_commit off for its transaction), so the head lock is let go once its commit record is written, not
+// once it is flushed; the flusher then makes it durable, many groups at a time, and only then is it answered and
+// announced (see CommitFlusher). A group started while nothing else is on its way has nobody to hold back: it
+// commits synchronously, in one round trip less, and is durable (with every group before it) once answered. Groups are
+// answered in order; each takes its sequences from the head it locked.
 public sealed partial class PostgresCloudStorage
 {
     // A group on its way: its connection and its read of the head and the touched documents, once sent. A blind
@@ -24,6 +28,8 @@ public sealed partial class PostgresCloudStorage
         public BlindGroup? Blind { get; set; }
         public Task<CommitGroup?>? BlindRun { get; set; }
         public bool CommitSent { get; set; }
+        // Committed synchronously: durable once answered, and announced by its own notification.
+        public bool Synchronous { get; init; }
     }
 
     // What a blind group writes, worked out before it is sent: each document's commit, place in it and encoding.
@@ -43,7 +49,7 @@ public sealed partial class PostgresCloudStorage
             waiting = null;
             if (jobs is { Count: 0 })
                 continue;
-            var group = next ?? StartGroup(jobs!);
+            var group = next ?? StartGroup(jobs!, synchronous: !FlushEveryGroup && !reader.TryPeek(out _));
             next = null;
             CommitGroup plan;
             try
@@ -76,14 +82,14 @@ public sealed partial class PostgresCloudStorage
                     next = null;
                     var done = await SettleAsync(started).ConfigureAwait(false);
                     if (done is not null)
-                        Finish(started, done);
+                        Committing(started, done);
                     else
                         waiting = started.Jobs;
                 }
                 await RunAloneAsync(group, e).ConfigureAwait(false);
                 continue;
             }
-            Finish(group, plan);
+            Committing(group, plan);
         }
     }
 
@@ -102,9 +108,9 @@ public sealed partial class PostgresCloudStorage
         return group;
     }
 
-    private PendingGroup StartGroup(List<CommitJob> jobs, bool allowBlind = true)
+    private PendingGroup StartGroup(List<CommitJob> jobs, bool allowBlind = true, bool synchronous = false)
     {
-        var group = new PendingGroup(jobs);
+        var group = new PendingGroup(jobs) { Synchronous = synchronous };
         if (allowBlind && AsBlind(jobs) is { } blind)
         {
             group.Blind = blind;
@@ -167,7 +173,7 @@ public sealed partial class PostgresCloudStorage
             var one = StartGroup([job], allowBlind: false);
             try
             {
-                Finish(one, await CommitGroupAsync(one, null).ConfigureAwait(false));
+                Committing(one, await CommitGroupAsync(one, null).ConfigureAwait(false));
             }
             catch (Exception e)
             {
@@ -201,21 +207,61 @@ public sealed partial class PostgresCloudStorage
         return null;
     }
 
-    private void Finish(PendingGroup group, CommitGroup plan)
+    // A committed group goes to the flusher, which finishes it once it is durable.
+    private void Committing(PendingGroup group, CommitGroup plan)
     {
+        Timings.Group(group.Jobs.Count, group.Started);
+        if (group.Synchronous && plan.LastSequence >= plan.FirstSequence)
+            _flusher.Advance(plan.LastSequence);
+        _flusher.Add((group, plan), plan.LastSequence);
+    }
+
+    private void Finish((PendingGroup Group, CommitGroup Plan) done, Exception? flushError)
+    {
+        var (group, plan) = done;
         var t = CloudClock.Timestamp();
+        if (flushError is null && plan.LastSequence >= plan.FirstSequence)
+            _recent.Add(plan.FirstSequence, plan.LastSequence, plan.Feed.Select(f => f.Entry));
         for (var i = 0; i < group.Jobs.Count; i++)
         {
             var (result, error) = plan.Outcomes[i];
-            if (result is not null)
+            if (flushError is not null)
+                group.Jobs[i].Done.TrySetException(new CloudException(CloudErrorCode.Unavailable,
+                    "the outcome of the commit is unknown (the database could not confirm it is on disk); send it again with the same commit id", flushError));
+            else if (result is not null)
                 group.Jobs[i].Done.TrySetResult(result);
             else
                 group.Jobs[i].Done.TrySetException(error!);
         }
-        if (plan.Outcomes.Any(o => o.Result is not null))
-            Committed?.Invoke(plan.LastSequence);
         Timings.Lap(WriterStage.Notify, t);
-        Timings.Group(group.Jobs.Count, group.Started);
+    }
+
+    // One flush covers every commit visible when it starts: a transaction of its own with a log record (so it has a
+    // commit record to wait for), committed synchronously, returns once the log is on disk up to that record, which
+    // lies after every commit record it could see. The head it read is then durable, and other nodes are told so.
+    private async Task<long> FlushAsync(CancellationToken ct)
+    {
+        if (HoldFlush is { } hold)
+            await hold().ConfigureAwait(false);
+        await using var c = await _writes.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var batch = new NpgsqlBatch(c);
+        batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
+        batch.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = on"));
+        batch.BatchCommands.Add(BatchCmd("SELECT seq, pg_logical_emit_message(true, 'tesmor-flush', ''), pg_notify(@ch, seq::text || ':' || @node) FROM cloud_head WHERE id = 1",
+            ("ch", _channel), ("node", _node)));
+        batch.BatchCommands.Add(BatchCmd("COMMIT"));
+        long head;
+        await using (var r = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            await r.ReadAsync(ct).ConfigureAwait(false);
+            head = r.GetInt64(0);
+            while (await r.NextResultAsync(ct).ConfigureAwait(false))
+            {
+            }
+        }
+        if (LoseFlush?.Invoke() == true)
+            throw new NpgsqlException("the connection was lost before the flush was answered (injected)");
+        return head;
     }
 
     // Undoes whatever part of a group's transaction ran, before its connection goes back to the pool. A blind group
@@ -268,7 +314,7 @@ public sealed partial class PostgresCloudStorage
     {
         var ct = CancellationToken.None;
         var t = CloudClock.Timestamp();
-        var c = group.Connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        var c = group.Connection = await _writes.OpenConnectionAsync(ct).ConfigureAwait(false);
         Timings.Lap(WriterStage.Connect, t);
         var paths = CommitGroup.Paths(group.Jobs.Select(j => j.Request));
         var current = new Dictionary<(string, string), StoredDocument>();
@@ -277,6 +323,7 @@ public sealed partial class PostgresCloudStorage
         // statements after the lock (each with a fresh snapshot), so they are the latest committed states.
         await using var read = new NpgsqlBatch(c);
         read.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
+        read.BatchCommands.Add(BatchCmd(group.Synchronous ? "SET LOCAL synchronous_commit = on" : "SET LOCAL synchronous_commit = off"));
         read.BatchCommands.Add(BatchCmd("SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"));
         foreach (var (project, ps) in paths)
             read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
@@ -338,7 +385,7 @@ public sealed partial class PostgresCloudStorage
                 await c.DisposeAsync().ConfigureAwait(false);
                 return plan; // every commit was refused: nothing to write
             }
-            await using var batch = BuildWrites(c, plan);
+            await using var batch = BuildWrites(c, plan, group.Synchronous);
             t = Timings.Lap(WriterStage.Build, t);
             group.CommitSent = true;
             var commit = batch.ExecuteNonQueryAsync(ct);
@@ -346,7 +393,6 @@ public sealed partial class PostgresCloudStorage
             await commit.ConfigureAwait(false);
             if (LoseCommitAnswer?.Invoke() == true)
                 throw new NpgsqlException("the connection was lost after COMMIT (injected)");
-            _recent.Add(head.Sequence + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
             await c.DisposeAsync().ConfigureAwait(false);
             Timings.Lap(WriterStage.Commit, t);
             return plan;
@@ -369,7 +415,7 @@ public sealed partial class PostgresCloudStorage
         var ct = CancellationToken.None;
         var blind = group.Blind!;
         var t = CloudClock.Timestamp();
-        var c = group.Connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        var c = group.Connection = await _writes.OpenConnectionAsync(ct).ConfigureAwait(false);
         try
         {
             t = Timings.Lap(WriterStage.Connect, t);
@@ -377,6 +423,7 @@ public sealed partial class PostgresCloudStorage
             var w = blind.Writes;
             await using var batch = new NpgsqlBatch(c);
             batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
+            batch.BatchCommands.Add(BatchCmd(group.Synchronous ? "SET LOCAL synchronous_commit = on" : "SET LOCAL synchronous_commit = off"));
             batch.BatchCommands.Add(BatchCmd("""
                 WITH h AS (
                     UPDATE cloud_head SET seq = seq + @n, last_us = GREATEST(@now, last_us + 1) + @n - 1
@@ -397,8 +444,9 @@ public sealed partial class PostgresCloudStorage
                     FROM w JOIN up ON up.project = w.project AND up.path = w.path),
                 ids AS (
                     INSERT INTO commit_ids (id, seq, time_us, digest)
-                    SELECT i.id, h.base + i.k + 1, h.t0 + i.k, i.digest FROM h, unnest(@cid::text[], @ck::bigint[], @cd::bytea[]) AS i(id, k, digest))
-                SELECT h.base, h.t0, up.project, up.path, up.create_us FROM h LEFT JOIN up ON true
+                    SELECT i.id, h.base + i.k + 1, h.t0 + i.k, i.digest FROM h, unnest(@cid::text[], @ck::bigint[], @cd::bytea[]) AS i(id, k, digest)),
+                n AS (SELECT pg_notify(@ch, (h.base + @n)::text || ':' || @node) AS sent FROM h WHERE @sync)
+                SELECT h.base, h.t0, up.project, up.path, up.create_us, n.sent FROM h LEFT JOIN n ON true LEFT JOIN up ON true
                 """,
                 ("n", (long)group.Jobs.Count), ("now", now), ("gen", Interlocked.Read(ref _indexGeneration)),
                 ("p", w.Select(x => x.Write.Project).ToArray()), ("path", w.Select(x => x.Write.Path).ToArray()),
@@ -406,8 +454,8 @@ public sealed partial class PostgresCloudStorage
                 ("id", w.Select(x => x.Write.Path[(x.Write.Path.LastIndexOf('/') + 1)..]).ToArray()),
                 ("data", w.Select(x => x.Data).ToArray()), ("k", w.Select(x => (long)x.Commit).ToArray()), ("o", w.Select(x => x.Ordinal).ToArray()),
                 ("cid", blind.Ids.Select(x => x.Id).ToArray()), ("ck", blind.Ids.Select(x => (long)x.Commit).ToArray()),
-                ("cd", blind.Ids.Select(x => CommitGroup.Digest(group.Jobs[x.Commit].Request)).ToArray())));
-            batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, seq::text || ':' || @node) FROM cloud_head WHERE id = 1", ("ch", _channel), ("node", _node)));
+                ("cd", blind.Ids.Select(x => CommitGroup.Digest(group.Jobs[x.Commit].Request)).ToArray()),
+                ("ch", _channel), ("node", _node), ("sync", group.Synchronous)));
             batch.BatchCommands.Add(BatchCmd("COMMIT"));
             t = Timings.Lap(WriterStage.Build, t);
             if (DelayBlindSend is { } delay)
@@ -445,7 +493,6 @@ public sealed partial class PostgresCloudStorage
                     ? StoredDocument.Missing(project, path)
                     : new StoredDocument(project, path, CloudValue.EmptyMap, 0, new CloudTimestamp(createdAt), default);
             }, nowMicros: start);
-            _recent.Add(head + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
             Timings.Lap(WriterStage.Commit, t);
             return plan;
         }
@@ -458,7 +505,7 @@ public sealed partial class PostgresCloudStorage
 
     // Rows of one kind go in one statement each (arrays unnested), so a group costs a few statements, not a few per
     // commit.
-    private NpgsqlBatch BuildWrites(NpgsqlConnection c, CommitGroup plan)
+    private NpgsqlBatch BuildWrites(NpgsqlConnection c, CommitGroup plan, bool synchronous)
     {
         var batch = new NpgsqlBatch(c);
         var upserts = plan.Documents.Where(d => d.After.Exists).Select(d => d.After).ToList();
@@ -534,7 +581,8 @@ public sealed partial class PostgresCloudStorage
                 ("id", plan.CommitIds.Select(x => x.Id).ToArray()), ("s", plan.CommitIds.Select(x => x.Sequence).ToArray()),
                 ("t", plan.CommitIds.Select(x => x.Micros).ToArray()), ("d", plan.CommitIds.Select(x => x.Digest).ToArray())));
         batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", plan.LastSequence), ("t", plan.LastMicros)));
-        batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture) + ":" + _node)));
+        if (synchronous)
+            batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture) + ":" + _node)));
         batch.BatchCommands.Add(BatchCmd("COMMIT"));
         return batch;
     }

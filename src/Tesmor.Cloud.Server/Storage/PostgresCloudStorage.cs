@@ -10,30 +10,37 @@ namespace Tesmor.Cloud.Server.Storage;
 
 /// <summary>
 /// The shared storage of the service: PostgreSQL, one schema. Commits are serialised on one head row, so the global
-/// sequence is also the commit order and a reader of the feed never sees a later commit before an earlier one. Each
-/// commit sends a notification that every node LISTENs for and turns into feed reads, so several nodes on one
-/// database deliver each other's changes and none keeps state another would miss. Values travel only as parameters;
-/// the schema name, the one identifier spliced into SQL, is checked against a strict pattern first.
+/// sequence is also the commit order and a reader of the feed never sees a later commit before an earlier one; the
+/// row is held only while a group runs, not while the disk flushes (see the writer). Every flush sends a
+/// notification that every node LISTENs for and turns into feed reads, so several nodes on one database deliver each
+/// other's changes and none keeps state another would miss; reads answer only what is durable. Values travel only
+/// as parameters; the schema name, the one identifier spliced into SQL, is checked against a strict pattern first.
 /// </summary>
 public sealed partial class PostgresCloudStorage : ICloudStorage
 {
     private readonly NpgsqlDataSource _source;
+    // The writer's and the flusher's own few connections: a burst of reads that takes the shared pool never holds
+    // commits up.
+    private readonly NpgsqlDataSource _writes;
     private readonly string _channel;
     private readonly IndexCatalog _indexes = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly System.Threading.Channels.Channel<CommitJob> _jobs = System.Threading.Channels.Channel.CreateUnbounded<CommitJob>(new() { SingleReader = true });
     private readonly Task _writerLoop;
+    private readonly CommitFlusher<(PendingGroup, CommitGroup)> _flusher;
     private readonly FeedCache _recent = new();
     // Tells this node's own notifications apart: its writer announces its commits itself, with the feed cache filled.
     private readonly string _node = Guid.NewGuid().ToString("N")[..12];
     private long _indexGeneration = -1;
     private Task _listener = Task.CompletedTask;
 
-    private PostgresCloudStorage(NpgsqlDataSource source, string schema)
+    private PostgresCloudStorage(NpgsqlDataSource source, NpgsqlDataSource writes, string schema)
     {
         _source = source;
+        _writes = writes;
         Schema = schema;
         _channel = "tesmor_commit_" + schema;
+        _flusher = new CommitFlusher<(PendingGroup, CommitGroup)>(FlushAsync, Finish, durable => Committed?.Invoke(durable)) { Timings = Timings };
         _writerLoop = Task.Run(WriterLoopAsync);
     }
 
@@ -43,6 +50,17 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <summary>For tests: asked after each group's COMMIT has been answered; true makes the writer act as if the
     /// connection dropped before the answer came (the commit is in the database, the writer does not know it).</summary>
     internal Func<bool>? LoseCommitAnswer { get; set; }
+
+    /// <summary>For tests: asked after each flush has been answered; true makes the flusher act as if the connection
+    /// dropped before the answer came.</summary>
+    internal Func<bool>? LoseFlush { get; set; }
+
+    /// <summary>For tests: awaited before each flush is sent (a slow disk).</summary>
+    internal Func<Task>? HoldFlush { get; set; }
+
+    /// <summary>For tests: every group commits without waiting for the disk and is flushed, even one that finds the
+    /// writer idle.</summary>
+    internal bool FlushEveryGroup { get; set; }
 
     /// <summary>For tests: awaited before a blind group's batch is sent (a slow link to the database).</summary>
     internal Func<Task>? DelayBlindSend { get; set; }
@@ -55,8 +73,15 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <summary>Where this node's writer spends its time.</summary>
     public WriterTimings Timings { get; } = new();
 
+    /// <summary>The newest sequence this node knows to be durable (for checks).</summary>
+    public long DurableSequence => _flusher.Durable;
+
     /// <inheritdoc />
     public event Action<long>? Committed;
+
+    // Npgsql's default pool size; the pool this node uses then, which leaves room under PostgreSQL's default of 100
+    // clients (3 of them kept for superusers) for the writer's, the listener's and the probe's connections.
+    private const int DefaultPoolSize = 100, PoolUnderDefaultLimit = 80, WriterConnections = 6;
 
     /// <summary>
     /// Opens the storage on an Npgsql connection string; the schema is the first name of its "Search Path" (default
@@ -71,8 +96,14 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         csb.SearchPath = schema;
         if (csb.MaxAutoPrepare == 0)
             csb.MaxAutoPrepare = 64; // the same few statements run for every commit
+        // The writer's, the listener's and the probe's connections come on top of the pool; a busy node then waits for
+        // a connection of its own instead of being refused by the database.
+        if (csb.MaxPoolSize == DefaultPoolSize)
+            csb.MaxPoolSize = PoolUnderDefaultLimit;
         var source = NpgsqlDataSource.Create(csb.ConnectionString);
-        var storage = new PostgresCloudStorage(source, schema) { _probeSource = ProbeSource(csb) };
+        // Two groups on their way, one run again alone and one flush, with room to spare.
+        var writes = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(csb.ConnectionString) { MaxPoolSize = WriterConnections, MinPoolSize = 0 }.ConnectionString);
+        var storage = new PostgresCloudStorage(source, writes, schema) { _probeSource = ProbeSource(csb) };
         try
         {
             await storage.CreateSchemaAsync(ct).ConfigureAwait(false);
@@ -81,7 +112,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         catch
         {
             storage._jobs.Writer.TryComplete();
+            await storage._flusher.DisposeAsync().ConfigureAwait(false);
             await source.DisposeAsync().ConfigureAwait(false);
+            await writes.DisposeAsync().ConfigureAwait(false);
             throw;
         }
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -165,13 +198,17 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
                 c.Notification += (_, e) =>
                 {
-                    // "SEQUENCE:NODE"; a node's own commits are announced by its writer, once their entries are cached.
+                    // "SEQUENCE:NODE", sent by a node's flush: everything up to the sequence is durable. A node's own
+                    // commits are announced by its flusher, once their entries are cached.
                     var payload = e.Payload.AsSpan();
                     int colon = payload.IndexOf(':');
                     if (colon >= 0 && payload[(colon + 1)..].SequenceEqual(_node))
                         return;
                     if (long.TryParse(colon >= 0 ? payload[..colon] : payload, NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
+                    {
+                        _flusher.Advance(seq);
                         Committed?.Invoke(seq);
+                    }
                 };
                 await using (var cmd = new NpgsqlCommand("SELECT set_config('application_name', 'tesmor-listen', false); LISTEN \"" + _channel + "\"", c))
                     await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
@@ -303,6 +340,13 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<DocumentReadResult> ReadDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default)
     {
+        var read = await ReadStoredDocumentsAsync(project, paths, ct).ConfigureAwait(false);
+        await _flusher.WaitAsync(read.AsOfSequence, ct).ConfigureAwait(false);
+        return read;
+    }
+
+    private async Task<DocumentReadResult> ReadStoredDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct)
+    {
         // One statement, so one snapshot: the sequence and the documents agree, in a single round trip.
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var cmd = Cmd(c, null, """
@@ -352,6 +396,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     public async Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
     {
         var (c, tx, seq) = await BeginReadAsync(ct).ConfigureAwait(false);
+        QueryReadResult result;
         await using (c)
         await using (tx)
         {
@@ -361,8 +406,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 max => ScanCollection(c, tx, query, max, budget, ct),
                 (range, descending, after, count) => IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, budget, ct),
                 (ranges, descending, count) => IndexPages(c, tx, query, plan.IndexField!, ranges, descending, count, budget, ct)).ConfigureAwait(false);
-            return new QueryReadResult(docs, seq);
+            result = new QueryReadResult(docs, seq);
         }
+        await _flusher.WaitAsync(seq, ct).ConfigureAwait(false);
+        return result;
     }
 
     private async Task RefreshIndexesAsync(CancellationToken ct)
@@ -511,6 +558,13 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default)
     {
+        var read = await ReadStoredTreeAsync(path, ct).ConfigureAwait(false);
+        await _flusher.WaitAsync(read.AsOfSequence, ct).ConfigureAwait(false);
+        return read;
+    }
+
+    private async Task<TreeReadResult> ReadStoredTreeAsync(string path, CancellationToken ct)
+    {
         var (from, to) = CommitLogic.SubtreeRange(path);
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var cmd = Cmd(c, null, """
@@ -532,8 +586,15 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
     {
+        // The cache holds only durable commits; the database may show later ones, handed on once durable.
         if (_recent.TryRead(afterSequence, max) is { } cached)
             return cached;
+        var read = await ReadStoredFeedAsync(afterSequence, max, ct).ConfigureAwait(false);
+        return await _flusher.HandOnAsync(read, afterSequence, ct).ConfigureAwait(false);
+    }
+
+    private async Task<FeedRead> ReadStoredFeedAsync(long afterSequence, int max, CancellationToken ct)
+    {
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         // The head and the feed rows up to it in one statement, so one snapshot: every sequence up to that head is
         // covered by the read, with or without entries.
@@ -545,25 +606,32 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             FROM h LEFT JOIN (feed f JOIN upto ON true) ON f.seq > @a AND f.seq <= upto.last
             ORDER BY f.seq, f.ord
             """, ("a", afterSequence), ("n", (long)max));
-        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var list = new List<FeedEntry>();
         long head = afterSequence;
-        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
-            head = r.GetInt64(0);
-            if (r.IsDBNull(1))
-                continue;
-            var seq = r.GetInt64(1);
-            var data = r.IsDBNull(4) ? null : ValueJson.DecodeUtf8((byte[])r[4]);
-            list.Add(r.GetInt16(8) == 1
-                ? new FeedEntry(seq, null, r.GetString(3), data)
-                : new FeedEntry(seq, new StoredDocument(r.GetString(2), r.GetString(3), data, r.GetInt64(5), new CloudTimestamp(r.GetInt64(6)), new CloudTimestamp(r.GetInt64(7))), null, null));
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+            {
+                head = r.GetInt64(0);
+                if (r.IsDBNull(1))
+                    continue;
+                var seq = r.GetInt64(1);
+                var data = r.IsDBNull(4) ? null : ValueJson.DecodeUtf8((byte[])r[4]);
+                list.Add(r.GetInt16(8) == 1
+                    ? new FeedEntry(seq, null, r.GetString(3), data)
+                    : new FeedEntry(seq, new StoredDocument(r.GetString(2), r.GetString(3), data, r.GetInt64(5), new CloudTimestamp(r.GetInt64(6)), new CloudTimestamp(r.GetInt64(7))), null, null));
+            }
         }
         return FeedRead.Page(list, afterSequence, max, head);
     }
 
     /// <inheritdoc />
-    public async Task<long> GetLastSequenceAsync(CancellationToken ct = default) => await Head("seq", ct).ConfigureAwait(false);
+    public async Task<long> GetLastSequenceAsync(CancellationToken ct = default)
+    {
+        var seq = await Head("seq", ct).ConfigureAwait(false);
+        await _flusher.WaitAsync(seq, ct).ConfigureAwait(false);
+        return seq;
+    }
 
     /// <inheritdoc />
     public async Task<long> GetFeedStartAsync(CancellationToken ct = default) => await Head("feed_start", ct).ConfigureAwait(false);
@@ -596,6 +664,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         // Queued commits still run; then the listener stops and the pool closes.
         _jobs.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
+        await _flusher.DisposeAsync().ConfigureAwait(false);
         _stop.Cancel();
         try
         {
@@ -606,6 +675,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             // The listener's end is not the caller's concern.
         }
         await _source.DisposeAsync().ConfigureAwait(false);
+        await _writes.DisposeAsync().ConfigureAwait(false);
         if (_probeSource is not null) await _probeSource.DisposeAsync().ConfigureAwait(false);
     }
 }

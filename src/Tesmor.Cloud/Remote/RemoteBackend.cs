@@ -19,11 +19,13 @@ public sealed class RemoteBackend : ICloudBackend
     private readonly HttpClient _http;
     private readonly RemoteListenConnection _listen;
     private readonly string _authorization;
+    private readonly RemoteOptions _options;
 
     private RemoteBackend(ServiceNodes nodes, string authorization, RemoteOptions options)
     {
         Nodes = nodes;
         _authorization = authorization;
+        _options = options;
         _http = NewHttpClient(options);
         _http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", authorization);
         _listen = new RemoteListenConnection(nodes, authorization, options);
@@ -109,7 +111,7 @@ public sealed class RemoteBackend : ICloudBackend
     public static async Task<string> RegisterAsync(ServiceNodes service, RemoteOptions? options = null, CancellationToken ct = default)
     {
         using var http = NewHttpClient(options ?? new RemoteOptions());
-        using var answer = await Send(http, service, "v1/devices", null, resend: false, ct).ConfigureAwait(false);
+        using var answer = await Send(http, service, "v1/devices", (Action<Utf8JsonWriter>?)null, resend: false, ct).ConfigureAwait(false);
         return WireCodec.Text(answer.RootElement, "credential");
     }
 
@@ -144,11 +146,25 @@ public sealed class RemoteBackend : ICloudBackend
         // With an id the service applies a commit once however often it is sent, so one whose answer was lost is
         // sent again.
         request = request.CommitId is null ? request with { CommitId = Engine.CommitIds.New() } : request;
+        // Over the listener connection when it is open: one frame each way instead of a request.
+        byte[] body = Body(w =>
+        {
+            w.WriteString("op", "commit");
+            WireCodec.WriteCommit(w, request);
+        });
+        if (_listen.TryCall(body, _options.CallTimeout, ct) is { } onSocket && await onSocket.ConfigureAwait(false) is { } answer)
+        {
+            using (answer)
+            {
+                if (WireCodec.ReadError(answer.RootElement) is { } refused) throw refused;
+                return WireCodec.ReadCommitResult(answer.RootElement);
+            }
+        }
         for (int attempt = 0; ; attempt++)
         {
             try
             {
-                using var r = await Call("commit", w => WireCodec.WriteCommit(w, request), ct).ConfigureAwait(false);
+                using var r = await Send(_http, Nodes, "v1/call", body, resend: true, ct).ConfigureAwait(false);
                 return WireCodec.ReadCommitResult(r.RootElement);
             }
             catch (CloudException e) when (e.Code == CloudErrorCode.Unavailable && attempt < 2 && !ct.IsCancellationRequested)
@@ -327,20 +343,25 @@ public sealed class RemoteBackend : ICloudBackend
     /// <see cref="CloudException"/>s with the service's code, and a service that cannot be reached becomes
     /// <see cref="CloudErrorCode.Unavailable"/>. A node that refuses the connection, or (with <paramref name="resend"/>)
     /// stops answering, is given up for the next one, where the call goes again.</summary>
-    private static async Task<JsonDocument> Send(HttpClient http, ServiceNodes nodes, string path, Action<Utf8JsonWriter>? body, bool resend,
+    private static Task<JsonDocument> Send(HttpClient http, ServiceNodes nodes, string path, Action<Utf8JsonWriter>? body, bool resend,
+        CancellationToken ct) => Send(http, nodes, path, Body(body), resend, ct);
+
+    // A call's body: one JSON object.
+    private static byte[] Body(Action<Utf8JsonWriter>? fields)
+    {
+        var buffer = new ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            fields?.Invoke(w);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static async Task<JsonDocument> Send(HttpClient http, ServiceNodes nodes, string path, byte[] payload, bool resend,
         CancellationToken ct)
     {
-        byte[] payload;
-        {
-            var buffer = new ArrayBufferWriter<byte>(512);
-            using (var w = new Utf8JsonWriter(buffer))
-            {
-                w.WriteStartObject();
-                body?.Invoke(w);
-                w.WriteEndObject();
-            }
-            payload = buffer.WrittenSpan.ToArray();
-        }
         // A refused connection sent nothing, so trying again (on the next node, or on this one) cannot apply a write
         // twice; this rides over a restart.
         int attempt = 0, moved = 0;

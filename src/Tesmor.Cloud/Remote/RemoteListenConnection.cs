@@ -11,9 +11,12 @@ namespace Tesmor.Cloud.Remote;
 /// growing delay, and subscribes everything again from the last sequence each subscription delivered, so every change
 /// committed meanwhile arrives in order; events at or below that sequence are skipped, so none arrives twice.
 /// Frames: the client sends {"t":"sub","id","after","target"}, {"t":"unsub","id"} and {"t":"pong"}; the service sends
-/// {"t":"ping"}, {"t":"ev","id","seq",...} and {"t":"err","id","error"}. Of a service of several nodes it holds one
-/// connection, to the node in use: a connection that fails or falls silent gives that node up, and the next
-/// connection goes to the next node at once.
+/// {"t":"ping"}, {"t":"ev","id","seq",...} and {"t":"err","id","error"}. While the connection is open, a commit rides
+/// on it too, one frame each way instead of an HTTP request: {"t":"call","id","body"} with the body a POST to /v1/call
+/// would carry, answered by {"t":"done","id", ...the answer's fields} or {"t":"fail","id","error"}; a call whose
+/// connection goes before its answer is sent again over HTTP (a commit carries its id, so it applies once). Of a
+/// service of several nodes it holds one connection, to the node in use: a connection that fails or falls silent
+/// gives that node up, and the next connection goes to the next node at once.
 /// </summary>
 public sealed class RemoteListenConnection : IAsyncDisposable
 {
@@ -21,6 +24,8 @@ public sealed class RemoteListenConnection : IAsyncDisposable
     private readonly string _authorization;
     private readonly RemoteOptions _options;
     private readonly ConcurrentDictionary<long, RemoteSubscription> _subs = new();
+    private readonly ConcurrentDictionary<long, PendingCall> _calls = new();
+    private long _nextCall;
     private readonly CancellationTokenSource _stop = new();
     private readonly object _gate = new();
     private FrameSocket? _socket;
@@ -44,6 +49,11 @@ public sealed class RemoteListenConnection : IAsyncDisposable
 
     private static Uri Endpoint(Uri node) =>
         new UriBuilder(node) { Scheme = node.Scheme == "https" ? "wss" : "ws", Path = "/v1/listen", Query = "" }.Uri;
+
+    /// <summary>Calls answered over the connection (the others went as requests).</summary>
+    public long CallsAnswered => Interlocked.Read(ref _answered);
+
+    private long _answered;
 
     /// <summary>How many times a connection has been established (the first one counts).</summary>
     public int Connections => Volatile.Read(ref _connections);
@@ -78,6 +88,68 @@ public sealed class RemoteListenConnection : IAsyncDisposable
             w.WriteNumber("id", sub.Id);
             w.WriteEndObject();
         });
+    }
+
+    /// <summary>The largest call body sent over the connection (the service takes frames of up to
+    /// <see cref="FrameSocket.ClientFrameLimit"/>); a larger one goes over HTTP.</summary>
+    public const int MaxCallBytes = FrameSocket.ClientFrameLimit - 1024;
+
+    private sealed class PendingCall(FrameSocket socket)
+    {
+        public FrameSocket Socket { get; } = socket;
+        public TaskCompletionSource<JsonDocument?> Answer { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>
+    /// Sends a call over the open connection to the node in use and waits for its answer (the whole answer frame,
+    /// for the caller to dispose). Null at once when there is no such connection or the body is too large, and
+    /// null later when the connection went before the answer came: the call may or may not have been run, and is
+    /// for the caller to send again over HTTP.
+    /// </summary>
+    internal Task<JsonDocument?>? TryCall(byte[] body, TimeSpan timeout, CancellationToken ct)
+    {
+        var socket = Volatile.Read(ref _socket);
+        if (socket is null || body.Length > MaxCallBytes || Volatile.Read(ref _socketNode) != _nodes.Current) return null;
+        long id = Interlocked.Increment(ref _nextCall);
+        var call = new PendingCall(socket);
+        _calls[id] = call;
+        byte[] head = System.Text.Encoding.UTF8.GetBytes($"{{\"t\":\"call\",\"id\":{id.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"body\":");
+        if (!socket.Send(head, new SharedBody(body), CallTail))
+        {
+            _calls.TryRemove(id, out _);
+            return null;
+        }
+        // The connection may have gone while the frame was queued: the receive loop has given up its calls by then.
+        if (Volatile.Read(ref _socket) != socket && _calls.TryRemove(id, out _)) return Task.FromResult<JsonDocument?>(null);
+        return Wait(id, call, timeout, ct);
+    }
+
+    private static readonly byte[] CallTail = "}"u8.ToArray();
+
+    private async Task<JsonDocument?> Wait(long id, PendingCall call, TimeSpan timeout, CancellationToken ct)
+    {
+        try
+        {
+            return await call.Answer.Task.WaitAsync(timeout, ct).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            // No answer in time on a connection that still beats: the call goes again over HTTP.
+            return null;
+        }
+        finally
+        {
+            _calls.TryRemove(id, out _);
+        }
+    }
+
+    // The calls that were on a connection that has gone: each is sent again by its caller.
+    private void GiveUpCalls(FrameSocket socket)
+    {
+        foreach (var (id, call) in _calls)
+        {
+            if (call.Socket == socket && _calls.TryRemove(id, out _)) call.Answer.TrySetResult(null);
+        }
     }
 
     private static void SendSubscribe(FrameSocket socket, RemoteSubscription sub) => socket.Send(w =>
@@ -138,6 +210,7 @@ public sealed class RemoteListenConnection : IAsyncDisposable
             Connected?.Invoke();
             await ReceiveLoop(socket).ConfigureAwait(false);
             Interlocked.CompareExchange(ref _socket, null, socket);
+            GiveUpCalls(socket);
             await socket.DisposeAsync().ConfigureAwait(false);
             // The connection failed or fell silent: its node is given up (the calls to it with it) for the next.
             if (!_stop.IsCancellationRequested) _nodes.GiveUp(node);
@@ -172,6 +245,8 @@ public sealed class RemoteListenConnection : IAsyncDisposable
                 return;
             }
             if (frame is null) return;
+            // An answer goes to its caller whole, which disposes of it.
+            if (TakeAnswer(frame)) continue;
             using (frame)
             {
                 try
@@ -185,6 +260,21 @@ public sealed class RemoteListenConnection : IAsyncDisposable
                 }
             }
         }
+    }
+
+    private bool TakeAnswer(JsonDocument frame)
+    {
+        var f = frame.RootElement;
+        if (f.ValueKind != JsonValueKind.Object || !f.TryGetProperty("t", out var t) || !(t.ValueEquals("done") || t.ValueEquals("fail"))
+            || !f.TryGetProperty("id", out var id) || !id.TryGetInt64(out long callId))
+            return false;
+        if (_calls.TryRemove(callId, out var call) && call.Answer.TrySetResult(frame))
+        {
+            Interlocked.Increment(ref _answered);
+            return true;
+        }
+        frame.Dispose();
+        return true;
     }
 
     private void Handle(FrameSocket socket, JsonElement f)

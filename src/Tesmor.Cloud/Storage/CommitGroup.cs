@@ -36,6 +36,9 @@ public sealed class CommitGroup
     /// <summary>The commit ids of the successful commits, to be recorded with them.</summary>
     public List<(string Id, long Sequence, long Micros, byte[] Digest)> CommitIds { get; } = [];
 
+    /// <summary>The first sequence the group could take (one past the head it was planned on).</summary>
+    public long FirstSequence { get; private init; }
+
     /// <summary>The newest sequence after the group.</summary>
     public long LastSequence { get; private set; }
 
@@ -58,7 +61,7 @@ public sealed class CommitGroup
         Func<string, string, StoredDocument> current, IReadOnlyDictionary<string, RecordedCommit>? recorded = null,
         long? nowMicros = null)
     {
-        var g = new CommitGroup { LastSequence = lastSequence, LastMicros = lastMicros };
+        var g = new CommitGroup { FirstSequence = lastSequence + 1, LastSequence = lastSequence, LastMicros = lastMicros };
         var now = nowMicros ?? CloudTimestamp.FromDateTime(CloudClock.UtcNow).Microseconds;
         var seen = new Dictionary<string, RecordedCommit>(StringComparer.Ordinal);
         foreach (var request in requests)

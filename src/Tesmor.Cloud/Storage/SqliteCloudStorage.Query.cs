@@ -7,7 +7,10 @@ namespace Tesmor.Cloud.Storage;
 public sealed partial class SqliteCloudStorage
 {
     /// <inheritdoc />
-    public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => Task.Run(async () =>
+    public async Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) =>
+        await Durable(await Task.Run(() => QueryFile(query), ct).ConfigureAwait(false), r => r.AsOfSequence, ct).ConfigureAwait(false);
+
+    private async Task<QueryReadResult> QueryFile(QuerySpec query)
     {
         using var c = OpenReader();
         using var tx = c.BeginTransaction(deferred: true);
@@ -21,7 +24,7 @@ public sealed partial class SqliteCloudStorage
             (ranges, descending, count) => Task.FromResult(IndexPages(c, tx, query, plan.IndexField!, ranges, descending, count, budget)))
             .ConfigureAwait(false);
         return new QueryReadResult(docs, seq);
-    }, ct);
+    }
 
     private IEnumerable<StoredDocument> ScanCollection(SqliteConnection c, SqliteTransaction tx, QuerySpec q, int? max, ReadBudget budget)
     {

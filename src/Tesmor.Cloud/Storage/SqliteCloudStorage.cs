@@ -4,9 +4,11 @@ using Tesmor.Cloud.Backend;
 namespace Tesmor.Cloud.Storage;
 
 /// <summary>
-/// The embedded storage: one SQLite file in WAL mode with synchronous=FULL, so an acknowledged commit survives a
-/// killed process or a power cut. Commits go through one writer connection, one at a time; reads use pooled
-/// connections and see a consistent snapshot. Every statement takes its values as parameters.
+/// The embedded storage: one SQLite file in WAL mode. Commits go through one writer connection, one group at a time,
+/// without waiting for the disk (synchronous=NORMAL); a flusher syncs the write-ahead log behind them, many groups a
+/// sync, and a commit is answered and announced only once synced, so an acknowledged commit survives a killed
+/// process or a power cut. Reads use pooled connections, see a consistent snapshot and answer once what they saw is
+/// synced. Every statement takes its values as parameters.
 /// </summary>
 public sealed partial class SqliteCloudStorage : ICloudStorage
 {
@@ -37,13 +39,19 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     private readonly IndexCatalog _indexes = new();
     private readonly FeedCache _recent = new();
     private readonly Task _writerLoop;
+    private readonly CommitFlusher<(List<CommitJob> Jobs, CommitGroup Plan)> _flusher;
+    private readonly string _walPath;
+    private FileStream? _wal;
+    private long _written;
     private long _indexGeneration = -1;
     private volatile bool _disposed;
 
-    private SqliteCloudStorage(string connectionString, SqliteConnection writer)
+    private SqliteCloudStorage(string connectionString, SqliteConnection writer, string file)
     {
         _connectionString = connectionString;
         _writer = writer;
+        _walPath = file + "-wal";
+        _flusher = new CommitFlusher<(List<CommitJob>, CommitGroup)>(FlushAsync, Finish, durable => Committed?.Invoke(durable)) { Timings = Timings };
         _writerLoop = Task.Run(WriterLoopAsync);
     }
 
@@ -62,12 +70,17 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         Exec(writer, Schema);
         AddColumnIfMissing(writer, "commit_ids", "digest", "BLOB");
         MoveTreeToRowTable(writer);
-        var storage = new SqliteCloudStorage(cs, writer);
+        // One synced write while the log may be new: its first sync also syncs the directory that lists it. From
+        // here on the flusher syncs the log.
+        Exec(writer, "UPDATE meta SET value = value WHERE key = 'seq'");
+        Exec(writer, "PRAGMA synchronous=NORMAL;");
+        var storage = new SqliteCloudStorage(cs, writer, full);
         storage.RefreshIndexes(writer, null);
         return storage;
     }
 
-    /// <summary>The journal mode and synchronous level in force on the writer (for checks).</summary>
+    /// <summary>The journal mode and synchronous level in force on the writer (for checks); the level is NORMAL (1),
+    /// the flusher syncing the log behind the writer.</summary>
     public Task<(string JournalMode, long Synchronous)> GetDurabilityAsync() => RunOnWriter(tx =>
     {
         using var a = Cmd(_writer, tx, "PRAGMA journal_mode");
@@ -154,15 +167,23 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     }
 
     /// <inheritdoc />
-    public Task<DocumentReadResult> ReadDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => Task.Run(() =>
+    public async Task<DocumentReadResult> ReadDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) =>
+        await Durable(await Task.Run(() =>
+        {
+            using var c = OpenReader();
+            using var tx = c.BeginTransaction(deferred: true);
+            var seq = Seq(c, tx);
+            var budget = ReadBudget.Answer("the documents read");
+            var docs = paths.Select(p => ReadDoc(c, tx, project, p, budget)).ToList();
+            return new DocumentReadResult(docs, seq);
+        }, ct).ConfigureAwait(false), r => r.AsOfSequence, ct).ConfigureAwait(false);
+
+    // A read answers once what it saw is synced (another process on the file may have committed it).
+    private async Task<TRead> Durable<TRead>(TRead read, Func<TRead, long> sequence, CancellationToken ct)
     {
-        using var c = OpenReader();
-        using var tx = c.BeginTransaction(deferred: true);
-        var seq = Seq(c, tx);
-        var budget = ReadBudget.Answer("the documents read");
-        var docs = paths.Select(p => ReadDoc(c, tx, project, p, budget)).ToList();
-        return new DocumentReadResult(docs, seq);
-    }, ct);
+        await _flusher.WaitAsync(sequence(read), ct).ConfigureAwait(false);
+        return read;
+    }
 
     /// <inheritdoc />
     public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
@@ -200,7 +221,8 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    // The one writer: commits waiting together share one transaction and one sync to disk (group commit).
+    // The one writer: commits waiting together share one transaction (group commit); the flusher syncs the log behind
+    // it, one sync covering every group written before it started.
     private async Task WriterLoopAsync()
     {
         var reader = _jobs.Reader;
@@ -243,6 +265,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             using var tx = _writer.BeginTransaction(deferred: false);
             var result = a.Work(tx);
             tx.Commit();
+            SyncLog();
             a.Done.TrySetResult(result);
         }
         catch (Exception e)
@@ -280,7 +303,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             WritePlan(tx, plan);
             t = Timings.Lap(WriterStage.Build, t);
             tx.Commit();
-            _recent.Add(seq + 1, plan.LastSequence, plan.Feed.Select(f => f.Entry));
+            Interlocked.Exchange(ref _written, plan.LastSequence);
             Timings.Lap(WriterStage.Commit, t);
             KeepFeedInBytes();
         }
@@ -296,19 +319,53 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             group[0].Done.TrySetException(e as CloudException ?? new CloudException(CloudErrorCode.Unavailable, "the commit failed: " + e.Message, e));
             return;
         }
-        var notifying = CloudClock.Timestamp();
+        Timings.Group(group.Count, started);
+        // The flusher alone syncs, so a reader that saw the group and the group itself share one sync.
+        _flusher.Add((group, plan), plan.LastSequence);
+    }
+
+    // Called by the flusher once the group is synced (or the sync failed), groups in the order they were written.
+    private void Finish((List<CommitJob> Jobs, CommitGroup Plan) done, Exception? syncError)
+    {
+        var (group, plan) = done;
+        var t = CloudClock.Timestamp();
+        if (syncError is null && plan.LastSequence >= plan.FirstSequence)
+            _recent.Add(plan.FirstSequence, plan.LastSequence, plan.Feed.Select(f => f.Entry));
         for (var i = 0; i < group.Count; i++)
         {
             var (result, error) = plan.Outcomes[i];
-            if (result is not null)
+            if (syncError is not null)
+                group[i].Done.TrySetException(new CloudException(CloudErrorCode.Unavailable,
+                    "the commit could not be synced to disk: " + syncError.Message, syncError));
+            else if (result is not null)
                 group[i].Done.TrySetResult(result);
             else
                 group[i].Done.TrySetException(error!);
         }
-        if (plan.Outcomes.Any(o => o.Result is not null))
-            Committed?.Invoke(plan.LastSequence);
-        Timings.Lap(WriterStage.Notify, notifying);
-        Timings.Group(group.Count, started);
+        Timings.Lap(WriterStage.Notify, t);
+    }
+
+    // Syncs the write-ahead log: every commit written to it before the call (by this process or another on the same
+    // file) is then on disk. A checkpoint syncs the log itself before it copies pages out of it.
+    private Task<long> FlushAsync(CancellationToken ct) => Task.Run(() =>
+    {
+        var written = Interlocked.Read(ref _written);
+        SyncLog();
+        return written;
+    }, ct);
+
+    private void SyncLog()
+    {
+        lock (_walPath)
+        {
+            if (_wal is null)
+            {
+                if (!File.Exists(_walPath))
+                    return; // no log yet, so nothing to sync
+                _wal = new FileStream(_walPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+            }
+            _wal.Flush(flushToDisk: true);
+        }
     }
 
     private StoredDocument ReadDocForWrite(SqliteTransaction tx, string project, string path)
@@ -448,7 +505,10 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         => Task.FromResult(_indexes.Has(project, collectionPath, field));
 
     /// <inheritdoc />
-    public Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default) => Task.Run(() =>
+    public async Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default) =>
+        await Durable(await Task.Run(() => ReadTreeFile(path), ct).ConfigureAwait(false), r => r.AsOfSequence, ct).ConfigureAwait(false);
+
+    private TreeReadResult ReadTreeFile(string path)
     {
         using var c = OpenReader();
         using var tx = c.BeginTransaction(deferred: true);
@@ -460,16 +520,20 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         while (r.Read())
             leaves.Add((r.GetString(0), (byte[])r[1]));
         return new TreeReadResult(path, CommitLogic.Assemble(path, leaves), [], seq);
-    }, ct);
+    }
 
     /// <inheritdoc />
     public Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
     {
+        // The cache holds only synced commits; the file may show later ones, handed on once synced.
         var cached = _recent.TryRead(afterSequence, max);
         return cached is not null ? Task.FromResult(cached) : ReadFeedFromFileAsync(afterSequence, max, ct);
     }
 
-    private Task<FeedRead> ReadFeedFromFileAsync(long afterSequence, int max, CancellationToken ct) => Task.Run(() =>
+    private async Task<FeedRead> ReadFeedFromFileAsync(long afterSequence, int max, CancellationToken ct) =>
+        await _flusher.HandOnAsync(await Task.Run(() => ReadFeedFile(afterSequence, max), ct).ConfigureAwait(false), afterSequence, ct).ConfigureAwait(false);
+
+    private FeedRead ReadFeedFile(long afterSequence, int max)
     {
         using var c = OpenReader();
         using var tx = c.BeginTransaction(deferred: true);
@@ -484,7 +548,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         while (r.Read())
             list.Add(ReadFeedRow(r));
         return FeedRead.Page(list, afterSequence, max, head);
-    }, ct);
+    }
 
     internal static FeedEntry ReadFeedRow(System.Data.Common.DbDataReader r)
     {
@@ -497,12 +561,12 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     }
 
     /// <inheritdoc />
-    public Task<long> GetLastSequenceAsync(CancellationToken ct = default) => Task.Run(() =>
+    public async Task<long> GetLastSequenceAsync(CancellationToken ct = default) => await Durable(await Task.Run(() =>
     {
         using var c = OpenReader();
         using var cmd = Cmd(c, null, "SELECT value FROM meta WHERE key = 'seq'");
         return (long)cmd.ExecuteScalar()!;
-    }, ct);
+    }, ct).ConfigureAwait(false), seq => seq, ct).ConfigureAwait(false);
 
     /// <inheritdoc />
     public Task<long> GetFeedStartAsync(CancellationToken ct = default) => Task.Run(() =>
@@ -532,13 +596,19 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         if (_disposed)
             return;
         _disposed = true;
-        // Queued commits still run; then the writer closes.
+        // Queued commits still run and are synced; then the writer closes.
         _jobs.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
+        await _flusher.DisposeAsync().ConfigureAwait(false);
         foreach (var cmd in _prepared.Values)
             cmd.Dispose();
         _writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        lock (_walPath)
+        {
+            _wal?.Dispose();
+            _wal = null;
+        }
     }
 }
 

@@ -14,7 +14,8 @@ public enum WriterStage
     Plan,
     /// <summary>Turning the plan into rows and parameters.</summary>
     Build,
-    /// <summary>Executing the writes and the commit, up to durability.</summary>
+    /// <summary>Executing the writes and the commit, up to its answer (durability comes after, see
+    /// <see cref="CommitFlusher{T}"/>).</summary>
     Commit,
     /// <summary>Answering the waiting callers and raising the commit event.</summary>
     Notify,
@@ -28,7 +29,7 @@ public sealed class WriterTimings
 {
     private static readonly int StageCount = Enum.GetValues<WriterStage>().Length;
     private readonly long[] _ticks = new long[StageCount];
-    private long _groups, _commits, _busy;
+    private long _groups, _commits, _busy, _flushes, _flushTicks;
     private long _since = CloudClock.Timestamp();
 
     /// <summary>Adds the time from <paramref name="start"/> to now to a stage and returns now.</summary>
@@ -48,6 +49,13 @@ public sealed class WriterTimings
         Interlocked.Add(ref _busy, CloudClock.Timestamp() - start);
     }
 
+    /// <summary>Counts a flush that started at <paramref name="start"/> and ended now.</summary>
+    public void Flushed(long start)
+    {
+        Interlocked.Increment(ref _flushes);
+        Interlocked.Add(ref _flushTicks, CloudClock.Timestamp() - start);
+    }
+
     /// <summary>A one-line summary since the last call (mean per group per stage, group size, busy share), and a
     /// fresh start.</summary>
     public string TakeReport()
@@ -63,6 +71,10 @@ public sealed class WriterTimings
         sb.Append(inv, $"{groups} groups, {(groups == 0 ? 0 : (double)commits / groups):F1} commits each, busy {(wall == 0 ? 0 : 100.0 * busy / wall):F0}%; per group {Ms(busy):F2} ms:");
         for (var i = 0; i < StageCount; i++)
             sb.Append(inv, $" {((WriterStage)i).ToString().ToLowerInvariant()} {Ms(Interlocked.Exchange(ref _ticks[i], 0)):F2}");
+        var flushes = Interlocked.Exchange(ref _flushes, 0);
+        var flushTicks = Interlocked.Exchange(ref _flushTicks, 0);
+        if (flushes > 0)
+            sb.Append(inv, $"; {flushes} flushes, {flushTicks * 1000.0 / CloudClock.TimestampFrequency / flushes:F2} ms each, {(double)groups / flushes:F1} groups a flush");
         return sb.ToString();
     }
 }

@@ -53,6 +53,10 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
     private readonly double _double;
     private readonly object? _ref;
 
+    // A map's or list's UTF-8 JSON once made (see ValueJson.EncodeUtf8): a commit encodes its fields for its
+    // digest, its size check and its rows, and the value never changes.
+    internal byte[]? EncodedJson;
+
     private CloudValue(CloudValueKind kind, long l, double d, object? r)
     {
         Kind = kind;

@@ -19,14 +19,22 @@ public static class ValueJson
     /// <summary>Encodes a value as JSON text.</summary>
     public static string Encode(CloudValue value) => Encoding.UTF8.GetString(EncodeUtf8(value));
 
-    /// <summary>Encodes a value as UTF-8 JSON.</summary>
+    /// <summary>Encodes a value as UTF-8 JSON. The bytes of a map or a list are made once and shared: they must not be
+    /// changed.</summary>
     public static byte[] EncodeUtf8(CloudValue value)
     {
+        if (value.EncodedJson is { } made)
+            return made;
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
             Write(w, value);
-        return buffer.WrittenSpan.ToArray();
+        var bytes = buffer.WrittenSpan.ToArray();
+        if (value.Kind is CloudValueKind.Map or CloudValueKind.List)
+            value.EncodedJson = bytes;
+        return bytes;
     }
+
+    private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Writes a value to a JSON writer (the wire protocol embeds values this way).</summary>
     public static void Write(Utf8JsonWriter w, CloudValue value)

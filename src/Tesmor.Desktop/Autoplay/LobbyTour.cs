@@ -146,7 +146,7 @@ public static partial class LobbyTour
         bot.Press(button);
         var shown = a.view.root.Children.FirstOrDefault(c => c.ActiveSelf && c.Name is "change_name_board" or "change_gender_board" or "change_old_board" or "invaild_change_name");
         line["shown"] = shown?.Name ?? "";
-        if (shown is not null) line["text"] = LobbyUi.PopupText(shown).Value;
+        if (shown is not null) line["text"] = Kit.PopupText(shown).Value;
         if (shown is not null) bot.Press(Top(bot, shown));
         if (a.view.root.Find(board) is { ActiveSelf: true } still) bot.Press(Top(bot, still));
         CloseAccount(bot);

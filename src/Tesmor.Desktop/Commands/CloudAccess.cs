@@ -32,15 +32,28 @@ public static class CloudAccess
             : new ServiceNodes(nodes);
     }
 
-    /// <summary>Opens the connection for the app and makes it the app's <see cref="GameContext.Current"/>.</summary>
+    /// <summary>Starts opening the embedded store of a data directory, on a worker thread (the window opens
+    /// meanwhile); <see cref="Open"/> takes it.</summary>
+    public static Task<Cloud.Storage.SqliteCloudStorage> StartOpeningStore(string dataDirectory) => Task.Run(() =>
+    {
+        Directory.CreateDirectory(dataDirectory);
+        return Cloud.Storage.SqliteCloudStorage.Open(Path.Combine(dataDirectory, CloudCommand.EmbeddedFileName));
+    });
+
+    /// <summary>Opens the connection for the app and makes it the app's <see cref="GameContext.Current"/>; the
+    /// embedded store comes from <paramref name="opening"/> when it was started already.</summary>
     /// <exception cref="CloudUnavailableException">The service could not be reached or refused the device.</exception>
-    public static GameContext Open(string dataDirectory, ServiceNodes? service, CloudDispatcher dispatcher)
+    public static GameContext Open(string dataDirectory, ServiceNodes? service, CloudDispatcher dispatcher,
+        Task<Cloud.Storage.SqliteCloudStorage>? opening = null)
     {
         Directory.CreateDirectory(dataDirectory);
         CloudConnection connection;
         if (service is null)
         {
-            connection = CloudConnection.OpenEmbedded(Path.Combine(dataDirectory, CloudCommand.EmbeddedFileName), dispatcher);
+            string file = Path.Combine(dataDirectory, CloudCommand.EmbeddedFileName);
+            connection = opening is null
+                ? CloudConnection.OpenEmbedded(file, dispatcher)
+                : CloudConnection.OpenEmbedded(CommandWait.For(opening), file, dispatcher);
             // A new player chooses a region offline: the embedded store gets its tables, written beside the first
             // scene (the chooser waits for them); they are needed only at the region step.
             RegionSeeding.StartSeeding(connection);

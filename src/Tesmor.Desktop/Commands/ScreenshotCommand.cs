@@ -15,11 +15,12 @@ public static class ScreenshotCommand
         var frames = Flags.Value("--frames", "N", "Frames to run before the picture (each 1/60 s).", 3);
         var data = Flags.Value<string?>("--data", "DIR", "A data directory for the scene (default: a fresh temporary one).");
         var list = Flags.Switch("--list", "List the sample scenes, a name and a description a line, and exit.");
-        var command = new Command("screenshot", "Render a scene in a window, save the canvas as PNG and exit.").With(scene, output, frames, data, list);
+        var whole = Flags.Switch("--whole-frames", "Draw every frame whole instead of only what changed (the picture must be the same).");
+        var command = new Command("screenshot", "Render a scene in a window, save the canvas as PNG and exit.").With(scene, output, frames, data, list, whole);
         command.SetAction(r => r.GetValue(list)
             ? List()
             : Run(r.GetValue(scene) ?? throw new UsageException("--scene is required (or --list)"),
-                r.GetValue(output) ?? throw new UsageException("--out is required"), r.GetValue(frames), r.GetValue(data)));
+                r.GetValue(output) ?? throw new UsageException("--out is required"), r.GetValue(frames), r.GetValue(data), r.GetValue(whole)));
         return command;
     }
 
@@ -34,7 +35,7 @@ public static class ScreenshotCommand
         return 0;
     }
 
-    public static int Run(string scene, string file, int frames, string? data)
+    public static int Run(string scene, string file, int frames, string? data, bool wholeFrames = false)
     {
         if (frames < 1) throw new UsageException("--frames must be at least 1");
         string? tempData = null;
@@ -50,10 +51,13 @@ public static class ScreenshotCommand
             {
                 // Frames advance a fixed 1/60 s, and the art is complete before the first one: the same picture every run.
                 host.FixedFrameStep = 1.0 / 60.0;
+                if (wholeFrames) host.DrawListRenderer.RefreshSeconds = 0;
                 host.Textures.WaitAll();
                 host.Run(engine, n => n >= frames);
                 host.Window.SaveCanvas(file);
-                Console.WriteLine($"tesmor screenshot: {scene} after {frames} frames, {RaylibWindow.CanvasWidth}x{RaylibWindow.CanvasHeight}, in {Path.GetFullPath(file)}");
+                var drawing = host.DrawListRenderer;
+                Console.WriteLine($"tesmor screenshot: {scene} after {frames} frames ({drawing.DrawnFrames} drawn, {drawing.PartialFrames} of them in part), " +
+                    $"{RaylibWindow.CanvasWidth}x{RaylibWindow.CanvasHeight}, in {Path.GetFullPath(file)}");
                 return 0;
             });
         }

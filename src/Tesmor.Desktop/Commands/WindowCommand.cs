@@ -48,10 +48,12 @@ public static class WindowCommand
             return WindowSession.Run(window, r.GetValue(scene), r.GetValue(data), service, (host, engine) =>
             {
                 var figures = statsFile is null ? null : new FrameStats();
-                long drawnAtWarmup = 0;
+                long drawnAtWarmup = 0, drawnBefore = 0;
                 host.Run(engine, n =>
                 {
-                    figures?.FrameDone();
+                    long drawn = host.DrawListRenderer.DrawnFrames;
+                    figures?.FrameDone(drawn > drawnBefore, drawn > drawnBefore ? host.DrawListRenderer.LastDrawnPixels : 0);
+                    drawnBefore = drawn;
                     if (n == warmupFrames) drawnAtWarmup = host.DrawListRenderer.DrawnFrames;
                     return frameCount > 0 && n >= frameCount;
                 });
@@ -98,6 +100,8 @@ public static class WindowSession
     private static int Run(WindowOptions window, string scene, string dataDirectory, Cloud.Remote.ServiceNodes? service,
         Func<RaylibHost, Engine.Engine, int> body, string? artCache, LogFile log)
     {
+        // The embedded store opens while the window does.
+        var opening = service is null ? CloudAccess.StartOpeningStore(dataDirectory) : null;
         RaylibHost host;
         try
         {
@@ -106,6 +110,7 @@ public static class WindowSession
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine($"tesmor: {e.Message}");
+            CloseUnused(opening);
             return 1;
         }
         using (host)
@@ -116,7 +121,7 @@ public static class WindowSession
             GameContext context;
             try
             {
-                context = CloudAccess.Open(engine.Options.DataDirectory, service, new Cloud.CloudDispatcher(engine.Dispatcher.Post));
+                context = CloudAccess.Open(engine.Options.DataDirectory, service, new Cloud.CloudDispatcher(engine.Dispatcher.Post), opening);
             }
             catch (CloudUnavailableException e)
             {
@@ -138,6 +143,18 @@ public static class WindowSession
                     Console.Error.WriteLine("tesmor: some replay writes did not reach the store before quitting");
                 CloudAccess.Close(context);
             }
+        }
+    }
+
+    private static void CloseUnused(Task<Cloud.Storage.SqliteCloudStorage>? opening)
+    {
+        try
+        {
+            if (opening is not null) CommandWait.For(CommandWait.For(opening).DisposeAsync().AsTask());
+        }
+        catch (Exception)
+        {
+            // A store that could not be opened has nothing to close.
         }
     }
 

@@ -206,9 +206,9 @@ public sealed class TextureStore : IDisposable
         TrimNative();
     }
 
-    // Memory the driver freed (textures unloaded, copies made while uploading) goes back to the system instead of
-    // staying with the C allocator.
-    private static void TrimNative()
+    /// <summary>Hands memory the C allocator holds free (textures unloaded, the driver's copies and work space) back
+    /// to the system instead of keeping it with the process.</summary>
+    internal static void TrimNative()
     {
         if (OperatingSystem.IsLinux())
         {
@@ -296,8 +296,12 @@ public sealed class TextureStore : IDisposable
         return texture;
     }
 
+    /// <summary>Counts every change of what a sprite name shows (a drawn picture showing it must be drawn again).</summary>
+    public long Generation { get; private set; }
+
     private void Bind(PictureJob job, SpriteTexture sprite)
     {
+        Generation++;
         foreach (string name in job.Aliases.Prepend(job.Name))
         {
             if (_sprites.Remove(name, out var old)) Release(old.Texture);
@@ -307,6 +311,7 @@ public sealed class TextureStore : IDisposable
 
     private void Unbind(PictureJob job)
     {
+        Generation++;
         foreach (string name in job.Aliases.Prepend(job.Name))
         {
             if (_sprites.Remove(name, out var old)) Release(old.Texture);

@@ -67,8 +67,12 @@ public static class FontLocator
             yield return new FontChoice(DebianNanumGothic, "fonts-nanum");
     }
 
-    /// <summary>Asks fontconfig for the file of a pattern; null when fc-match is missing or fails.</summary>
-    public static string? FcMatch(string pattern)
+    /// <summary>Asks fontconfig for the file of a pattern, in this process when its library is there, else through
+    /// fc-match; null when neither answers.</summary>
+    public static string? FcMatch(string pattern) => Fontconfig.Available ? Fontconfig.Match(pattern) : FcMatchProcess(pattern);
+
+    /// <summary>Asks the fc-match program for the file of a pattern; null when it is missing or fails.</summary>
+    public static string? FcMatchProcess(string pattern)
     {
         try
         {

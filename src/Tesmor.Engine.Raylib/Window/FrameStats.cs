@@ -13,6 +13,13 @@ namespace Tesmor.Engine.Raylib.Window;
 public sealed class FrameStats
 {
     private readonly List<double> _wall = [], _cpu = [], _mainCpu = [];
+    private readonly List<bool> _drawn = [];
+    private readonly List<double> _pixels = [];
+    private readonly List<Dictionary<string, double>> _memory = [];
+    private double _lastSample = double.NegativeInfinity;
+
+    /// <summary>Wall time between memory samples (none when zero).</summary>
+    public TimeSpan MemoryInterval { get; init; } = TimeSpan.FromMinutes(1);
     private double _lastWall, _lastCpu, _lastMainCpu;
     private readonly long _started = MachineClock.Now();
 
@@ -22,8 +29,8 @@ public sealed class FrameStats
     /// <summary>Frames measured so far.</summary>
     public int Frames => _wall.Count;
 
-    /// <summary>Marks the end of a frame.</summary>
-    public void FrameDone()
+    /// <summary>Marks the end of a frame; <paramref name="drawn"/> tells whether it drew a new picture or kept the last.</summary>
+    public void FrameDone(bool drawn = true, long pixels = 0)
     {
         double wall = MachineClock.Since(_started).TotalMilliseconds, cpu = CpuMs(ProcessClock), main = CpuMs(ThreadClock);
         if (FirstFrameMs < 0)
@@ -35,11 +42,51 @@ public sealed class FrameStats
             _wall.Add(wall - _lastWall);
             _cpu.Add(cpu - _lastCpu);
             _mainCpu.Add(main - _lastMainCpu);
+            _drawn.Add(drawn);
+            _pixels.Add(pixels);
         }
         _lastWall = wall;
         _lastCpu = cpu;
         _lastMainCpu = main;
+        if (MemoryInterval > TimeSpan.Zero && wall - _lastSample >= MemoryInterval.TotalMilliseconds)
+        {
+            _lastSample = wall;
+            _memory.Add(Memory(wall));
+        }
     }
+
+    // Where the memory is: resident, the managed heap, and what the C allocator holds (in use, and free but kept).
+    private static Dictionary<string, double> Memory(double wallMs)
+    {
+        var m = new Dictionary<string, double>
+        {
+            ["minutes"] = Math.Round(wallMs / 60000, 2),
+            ["rssMb"] = Math.Round(StatusKb("VmRSS") / 1024.0, 1),
+            ["managedHeapMb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
+            ["managedCommittedMb"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1),
+        };
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                var info = MallInfo2();
+                m["mallocInUseMb"] = Math.Round((info.uordblks + info.hblkhd) / 1048576.0, 1);
+                m["mallocFreeMb"] = Math.Round(info.fordblks / 1048576.0, 1);
+            }
+            catch (EntryPointNotFoundException) { }
+            catch (DllNotFoundException) { }
+        }
+        return m;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallocInfo
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallocInfo MallInfo2();
 
     /// <summary>Writes the figures as JSON, frames after <paramref name="warmup"/> only.</summary>
     public void Write(string path, int warmup, long? drawnFrames = null)
@@ -52,13 +99,21 @@ public sealed class FrameStats
             ["wallMs"] = Summary(_wall, warmup),
             ["cpuMs"] = Summary(_cpu, warmup),
             ["mainThreadCpuMs"] = Summary(_mainCpu, warmup),
+            // The frames that drew a picture, alone: those that kept the last one cost next to nothing.
+            ["drawnWallMs"] = Summary(Drawn(_wall, warmup), 0),
+            ["drawnCpuMs"] = Summary(Drawn(_cpu, warmup), 0),
+            ["drawnMainThreadCpuMs"] = Summary(Drawn(_mainCpu, warmup), 0),
+            ["drawnCanvasPixels"] = Summary(Drawn(_pixels, warmup), 0),
             ["rssMb"] = Math.Round(StatusKb("VmRSS") / 1024.0, 1),
             ["peakRssMb"] = Math.Round(StatusKb("VmHWM") / 1024.0, 1),
             ["managedHeapMb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
             ["managedCommittedMb"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1),
+            ["memory"] = _memory,
         };
         File.WriteAllText(path, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }));
     }
+
+    private List<double> Drawn(List<double> values, int warmup) => values.Where((_, i) => i >= warmup && _drawn[i]).ToList();
 
     private static Dictionary<string, double> Summary(List<double> values, int warmup)
     {

@@ -23,6 +23,13 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     private Task<IReadOnlyList<PcmClip>>? _sounds;
     private bool _quit;
     private bool _minimised;
+    private long _lastUpkeep = MachineClock.Now();
+
+    // A long session's upkeep, once a minute. The window allocates little (under a megabyte a minute), so the
+    // collector's first budget alone would take half an hour to fill, touching fresh pages all the while; and the
+    // software GL's rasteriser threads free and take memory each frame in allocator arenas of their own, whose freed
+    // pages stay with the process until handed back.
+    private static readonly TimeSpan UpkeepInterval = TimeSpan.FromMinutes(1);
 
     /// <summary>The window drawn into.</summary>
     public RaylibWindow Window { get; }
@@ -46,15 +53,16 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     public RaylibHost(WindowOptions options, string? artCache = null, Action<LogLevel, string>? log = null)
     {
         if (log is not null) LogSink = log;
-        // Sounds are synthesised while the window opens.
+        // Sounds are synthesised and the pictures painted (or read from the cache) while the window opens, which
+        // takes a good part of the start-up; only their upload needs the window.
         _sounds = options.Audio ? Task.Run(SynthSounds.All) : Task.FromResult<IReadOnlyList<PcmClip>>([]);
+        artCache ??= PictureCache.DefaultDirectory(GeneratedArt.CacheKey());
+        Textures = new TextureStore(artCache.Length == 0 ? null : artCache);
+        Textures.Produce(GeneratedArt.Jobs());
         Window = new RaylibWindow(options);
         Limiter = FrameLimiter.OnSystemClock(Window.TargetFps);
         Input = new RaylibInput(buttonEvents: true);
         Audio = new RaylibAudioDevice(Window.Audio);
-        artCache ??= PictureCache.DefaultDirectory(GeneratedArt.CacheKey());
-        Textures = new TextureStore(artCache.Length == 0 ? null : artCache);
-        Textures.Produce(GeneratedArt.Jobs());
         _renderer = new DrawListRenderer(Window, Textures, m => WriteLog(LogLevel.Warning, m));
         if (options.Audio && !Window.Audio.Ready) WriteLog(LogLevel.Info, "tesmor: no sound device; playing silently");
         if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Text.FontLocator.SettingVariable))
@@ -139,8 +147,21 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
             if (until?.Invoke(Frames - start) == true) break;
             // A fixed frame step renders as fast as it can (screenshots); real time waits for the next slot.
             if (FixedFrameStep is null) Limiter.FrameShown();
+            if (MachineClock.Since(_lastUpkeep) >= UpkeepInterval)
+            {
+                _lastUpkeep = MachineClock.Now();
+                ThreadPool.UnsafeQueueUserWorkItem(static _ => Upkeep(), null);
+            }
         }
         return Frames - start;
+    }
+
+    // Off the frame: the young generation is a minute's allocation (a fraction of a millisecond to collect), so the
+    // pages it reuses stay the same few; the walk over the arenas' free lists takes a few milliseconds.
+    private static void Upkeep()
+    {
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        TextureStore.TrimNative();
     }
 
     /// <inheritdoc />

@@ -140,12 +140,56 @@ public sealed class Popup : Component
     /// <summary>True while shown.</summary>
     public bool IsOpen => GameObject.ActiveSelf;
 
-    /// <summary>Shows the popup above its siblings.</summary>
+    /// <summary>What Escape does while this is the top popup (its close control or declining answer); null when
+    /// Escape leaves it open.</summary>
+    public Action? Dismiss { get; set; }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, List<Popup>> shown = new();
+
+    /// <summary>The popup shown last of those on screen now (any way it was shown); null when none is.</summary>
+    public static Popup? Top(Engine engine) =>
+        shown.TryGetValue(engine, out var list) && list.Count > 0 ? list[^1] : null;
+
+    /// <summary>Presses the top popup's <see cref="Dismiss"/> when it was shown after <paramref name="since"/> (a
+    /// <see cref="ShownCount"/>); false when there is no such popup or it has none.</summary>
+    public static bool DismissTop(Engine engine, long since = 0)
+    {
+        if (Top(engine) is not { Dismiss: { } dismiss } top || top.ShownAt <= since) return false;
+        dismiss();
+        return true;
+    }
+
+    /// <summary>Shows the popup above its siblings (and on top of the popups shown before).</summary>
     public void Open()
     {
         GameObject.SetAsLastSibling();
+        if (GameObject.ActiveInHierarchy) Raise();
         GameObject.SetActive(true);
         Opened?.Invoke();
+    }
+
+    private static long shownCount;
+
+    /// <summary>A number that grows with every popup shown: compare <see cref="ShownAt"/> with it to tell whether a
+    /// popup came up after something else did.</summary>
+    public static long ShownCount => Interlocked.Read(ref shownCount);
+
+    /// <summary>The value of <see cref="ShownCount"/> when this popup was last shown.</summary>
+    public long ShownAt { get; private set; }
+
+    private void Raise()
+    {
+        var list = shown.GetValue(Engine, _ => new List<Popup>());
+        list.Remove(this);
+        list.Add(this);
+        ShownAt = Interlocked.Increment(ref shownCount);
+    }
+
+    protected internal override void OnEnable() => Raise();
+
+    protected internal override void OnDisable()
+    {
+        if (shown.TryGetValue(Engine, out var list)) list.Remove(this);
     }
 
     /// <summary>Hides the popup.</summary>
@@ -172,5 +216,6 @@ public sealed class Popup : Component
     {
         Opened = null;
         Closed = null;
+        Dismiss = null;
     }
 }

@@ -81,15 +81,14 @@ public sealed class MatchingManager : Component
     private void build(GameObject c)
     {
         // The random-match button, on the lobby bar's canvas (under the table's popups), at the right end of the table's band.
-        var button = LobbyUi.Button(c.Parent?.Find("lobby_bar") ?? c, "random_multi", "사용자 대전", new Vector2(270, LobbyScene.ButtonsY), new Vector2(170, 52), () => { }, fontSize: 20f);
+        var button = Kit.Button(c.Parent?.Find("lobby_bar") ?? c, "random_multi", "사용자 대전", new Vector2(270, LobbyScene.ButtonsY), () => { }, new Vector2(170, 52), fontSize: 20f);
         button.OnClickEvent.RemoveAllListeners();
         var rb = button.GameObject.AddComponent<RandomMultiButton>();
         button.OnClickEvent.AddListener(rb.OnClick);
 
         use_heart_Page = page("use_heart_Page", "", d => d.random.pages.use_heart_Page,
             ("ok", "대전 시작", OnMatchingGame), ("close", "취소", () => random?.CloseUseHeartPage()));
-        auto_reject_button = LobbyUi.Button(use_heart_Page.Find("card")!, "auto_reject", AutoRejectOff, new Vector2(0, -68), new Vector2(420, 52),
-            () => random?.Click_Auto_Reject(), AppSkin.SecondaryFace, 20f);
+        auto_reject_button = Kit.Button(use_heart_Page.Find("card")!, "auto_reject", AutoRejectOff, new Vector2(0, -68), () => random?.Click_Auto_Reject(), new Vector2(420, 52), AppSkin.SecondaryFace, fontSize: 20f);
         multi_warnning = page("multi_warnning", WarningText, d => d.random.pages.multi_warnning, ("close", "확인", () => random?.CloseMultiWarnning()));
         not_yet = page("not_yet", NotYetText, d => d.random.pages.not_yet, ("close", "확인", () => random?.close_not_yet()));
         random_matchingPage = page("random_matchingPage", SearchText, d => d.random.pages.random_matchingPage, ("cancel", "취소", () => random?.MatchingEnd()));
@@ -101,7 +100,7 @@ public sealed class MatchingManager : Component
         matchingPage = page("matchingPage", "", d => d.random.pages.matchingPage,
             ("accept", "수락", () => random?.AcceptMatchUser()), ("reject", "거절", () => random?.RejectMatchUser()));
         offer_card = Offer(matchingPage, counted: true);
-        offer_count = LobbyUi.Text(matchingPage.Find("card")!, "offer_count", "", new Vector2(0, -96), new Vector2(540, 40), 22f, color: AppSkin.Accent);
+        offer_count = Kit.Label(matchingPage.Find("card")!, "offer_count", "", new Vector2(0, -96), new Vector2(540, 40), 22f, AppSkin.Accent);
         // The gender mark beside the tier chip on the offering player's card.
         multi_gender_i = Icons.Picture(offer_card.tier.GameObject.Parent!.Parent!, "multi_gender_i", Icons.Male, new Vector2(162, -64), 40);
         canclePage = page("canclePage", WithdrawnText, d => d.random.pages.canclePage, ("close", "확인", () => random?.CanclePage()));
@@ -115,7 +114,7 @@ public sealed class MatchingManager : Component
         friend_message = page("friend_message", "", d => d.matching.message.Length > 0 && !d.matching.search && !d.moving,
             ("close", "확인", () => { if (friend is { } f) f.message = ""; }));
         multi_Effect = Tesmor.Game.Multi.Multi_Effect.Build(c);
-        notice = LobbyUi.Popup(c, "matching_notice", "", ("close", "확인", () =>
+        notice = Kit.Popup(c, "matching_notice", "", ("close", "확인", () =>
         {
             if (AppMatching.Of(Engine) is { } a) a.notice = null;
         }));
@@ -123,7 +122,7 @@ public sealed class MatchingManager : Component
 
     private GameObject page(string name, string text, Func<DeviceContext, bool> shown, params (string name, string label, Action onClick)[] buttons)
     {
-        var go = LobbyUi.Popup(GameObject, name, text, buttons);
+        var go = Kit.Popup(GameObject, name, text, buttons);
         pages.Add((go, shown));
         return go;
     }
@@ -156,16 +155,16 @@ public sealed class MatchingManager : Component
             bool on = app?.device is { } dev && shown(dev);
             if (page.ActiveSelf != on)
             {
-                if (on) LobbyUi.Show(page);
-                else LobbyUi.Hide(page);
+                if (on) Kit.Show(page);
+                else Kit.Hide(page);
             }
         }
         string? why = app?.notice;
-        if (why is not null && LobbyUi.PopupText(notice).Value != why) LobbyUi.PopupText(notice).Value = why;
+        if (why is not null && Kit.PopupText(notice).Value != why) Kit.PopupText(notice).Value = why;
         if (notice.ActiveSelf != (why is not null))
         {
-            if (why is not null) LobbyUi.Show(notice);
-            else LobbyUi.Hide(notice);
+            if (why is not null) Kit.Show(notice);
+            else Kit.Hide(notice);
         }
     }
 
@@ -174,12 +173,12 @@ public sealed class MatchingManager : Component
     {
         var r = d.random;
         set(use_heart_Page, r.pages.heart_count + HeartText);
-        LobbyUi.Label(auto_reject_button).Value = r.auto_reject_ ? AutoRejectOn : AutoRejectOff;
+        Kit.LabelOf(auto_reject_button).Value = r.auto_reject_ ? AutoRejectOn : AutoRejectOff;
         var left = (int)Math.Ceiling(r.offer_left);
         string count = left > 0 ? left.ToString(CultureInfo.InvariantCulture) + OfferCountText : "";
         if (offer_count.Value != count) offer_count.Value = count;
         set(matchingPage, r.name + OfferText);
-        offer_card.Show(r.name, r.map, LobbyUi.Dotted(r.old, r.gender), r.tier);
+        offer_card.Show(r.name, r.map, Kit.Dotted(r.old, r.gender), r.tier);
         var mark = Icons.Gender(r.gender);
         if (multi_gender_i.GameObject.ActiveSelf != mark is not null) multi_gender_i.GameObject.SetActive(mark is not null);
         if (mark is not null && multi_gender_i.Sprite?.Name != mark) Icons.Set(multi_gender_i, mark);
@@ -214,7 +213,7 @@ public sealed class MatchingManager : Component
         var card = popup.Find("card")!;
         float h = found ? 520 : 480, top = h / 2;
         Kit.Resize(popup, new Vector2(PopupFit.Width, h));
-        var text = LobbyUi.PopupText(popup);
+        var text = Kit.PopupText(popup);
         float lines = found ? 2 : 1;
         text.GameObject.LocalPosition = new Vector3(0, top - Kit.PlainBand - 28 - lines * 19, 0);
         text.RectTransform.Size = new Vector2(540, lines * 40 + 8);
@@ -228,7 +227,7 @@ public sealed class MatchingManager : Component
         var card = popup.Find("card")!;
         float top = counted ? 260 : 236;
         Kit.Resize(popup, new Vector2(PopupFit.Width, 2 * top));
-        var text = LobbyUi.PopupText(popup);
+        var text = Kit.PopupText(popup);
         text.GameObject.LocalPosition = new Vector3(0, top - 80, 0);
         text.RectTransform.Size = new Vector2(540, 48);
         foreach (var b in new[] { "accept", "reject" }) card.Find(b)!.LocalPosition = card.Find(b)!.LocalPosition with { Y = -top + 80 };
@@ -237,7 +236,7 @@ public sealed class MatchingManager : Component
 
     private static void set(GameObject popup, string text)
     {
-        var t = LobbyUi.PopupText(popup);
+        var t = Kit.PopupText(popup);
         if (t.Value != text) t.Value = text;
     }
 }

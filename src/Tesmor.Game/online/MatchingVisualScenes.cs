@@ -76,8 +76,8 @@ public static class MatchingVisualScenes
         (p.id, p.kakao_Id, p.userId, p.heart, p.my_tier, p.my_do_name, p.my_map_name) = ("고스톱왕", "100o", "100o", 120, 6, "서울", "역삼동");
         var table = e.CreateObject("table");
         table.AddComponent<Canvas>().SortingOrder = -10;
-        table.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
-        LobbyUi.Panel(table, "felt", Vector2.Zero, new Vector2(LobbyUi.W, LobbyUi.H), AppSkin.Felt);
+        table.AddComponent<RectTransform>().Size = new Vector2(Kit.W, Kit.H);
+        Kit.Panel(table, "felt", Vector2.Zero, new Vector2(Kit.W, Kit.H), AppSkin.Felt);
         MatchingManager.AddTo(e.CreateObject("Lobby"));
     }
 }

@@ -136,7 +136,8 @@ public sealed class MultiEmoticon : Component
         friend_button.GameObject.SetActive(invite_friend is not null);
         friend_check?.Invoke();
         on = true;
-        Kit.Show(Emoticon_pannel);
+        // The panel opens in its place under the chat toggle, which stays above it to close it again.
+        Emoticon_pannel.SetActive(true);
     }
 
     /// <summary>True when a beg can go out now (its button shows only then).</summary>
@@ -177,7 +178,7 @@ public sealed class MultiEmoticon : Component
     public void OnPlayerTalk()
     {
         OnEmoticon();
-        Kit.Show(Player_Talk);
+        Player_Talk.SetActive(true);
         talk_Input.ActivateInputField();
     }
 

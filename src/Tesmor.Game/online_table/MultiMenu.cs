@@ -36,7 +36,7 @@ public sealed class MultiMenu : Component
         m.online = online;
         // Under the settings button, above the opponent's plate.
         m.menu_button = Kit.Button(canvas, "multi_menu", MenuText, new Vector2(283, 540), () => m.manager?.OnSetting(),
-            new Vector2(148, 52), ButtonStyle.Secondary, null, null, "text", AppSkin.Small);
+            ButtonStyle.Secondary, new Vector2(148, 52), AppSkin.Small);
         m.multiGame = Kit.Board(canvas, "multiGame", TitleText, new Vector2(560, 520), out var card);
         m.out_button = Kit.Button(card, "out_button", MultiManager.RESERVE_TEXT, new Vector2(0, 70), () => m.manager?.OutGamePopup(),
             ButtonStyle.Destructive, new Vector2(420, 84));

@@ -118,7 +118,7 @@ public static class MultiVisualScenes
         {
             var f = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.friend;
             f.other_text.Value = "이름 : 타짜\n등급 : 장인\n동네 : 역삼동\n성별 : 남\n나이 : 30대";
-            App.Lobby.LobbyUi.Show(f.invite_friend_pannel);
+            App.Kit.Show(f.invite_friend_pannel);
         });
         VisualScenes.TryAdd("online-notice", "the notice of the opponent's leave reservation", e =>
             Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.Notice(Tesmor.Game.Online.MultiManager.OTHER_RESERVED));

@@ -54,7 +54,7 @@ public static class ReplayScene
         // The heart gift to an upload's uploader is the social layer's dialog, over the replay screen.
         var social = e.CreateObject("social");
         social.AddComponent<Canvas>().SortingOrder = 30;
-        social.AddComponent<RectTransform>().Size = new System.Numerics.Vector2(App.Lobby.LobbyUi.W, App.Lobby.LobbyUi.H);
+        social.AddComponent<RectTransform>().Size = new System.Numerics.Vector2(App.Kit.W, App.Kit.H);
         new GameObject(nameof(Social.HeartSendPage), social).AddComponent<Social.HeartSendPage>();
         return r;
     }

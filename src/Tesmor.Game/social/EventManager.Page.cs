@@ -37,12 +37,12 @@ public sealed partial class EventManager
 
     private void BuildPage()
     {
-        page = LobbyUi.Page(GameObject, "EventPopUp", "선물함", CloseMyEventPage);
+        page = Kit.Page(GameObject, "EventPopUp", "선물함", CloseMyEventPage);
         NonEvent = Kit.EmptyState(page, "NonEvent", "받을 선물이 없습니다.", "", new Vector2(0, 40));
-        var view = LobbyUi.Rect(page, "ListPanel", new Vector2(0, -40), new Vector2(LobbyUi.W - 40, LobbyUi.H - 260));
+        var view = Kit.Rect(page, "ListPanel", new Vector2(0, -40), new Vector2(Kit.W - 40, Kit.H - 260));
         view.AddComponent<RectMask>();
         var scroll = view.AddComponent<ScrollRect>();
-        EventListPanel = LobbyUi.Rect(view, "content", Vector2.Zero, new Vector2(LobbyUi.W - 40, 0));
+        EventListPanel = Kit.Rect(view, "content", Vector2.Zero, new Vector2(Kit.W - 40, 0));
         EventListPanel.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         EventListPanel.AddComponent<VerticalLayoutGroup>().Spacing = 6f;
         scroll.Content = EventListPanel;
@@ -53,7 +53,7 @@ public sealed partial class EventManager
     /// doubled); expired ones are removed unpaid. The cloud is read again behind it.</summary>
     public void OnMyEventPage()
     {
-        LobbyUi.Show(page);
+        Kit.Show(page);
         ShowRows();
         ready = true;
         Refresh();
@@ -78,7 +78,7 @@ public sealed partial class EventManager
 
     private EventPopList Row(MyEvent e, TimeSpan left)
     {
-        var go = LobbyUi.Panel(EventListPanel, "EventPopList", Vector2.Zero, new Vector2(LobbyUi.W - 60, 120), LobbyUi.RowColor).GameObject;
+        var go = Kit.Panel(EventListPanel, "EventPopList", Vector2.Zero, new Vector2(Kit.W - 60, 120), AppSkin.Row);
         var row = go.AddComponent<EventPopList>();
         row.key = e.key;
         row.Event_type = e.server_event;
@@ -89,21 +89,21 @@ public sealed partial class EventManager
         row.heart.SetActive(e.server_event == SERVER_EVENT.GET_HEART);
         row.pick_heart_box.SetActive(e.server_event != SERVER_EVENT.GET_HEART);
         // The message area clips the running copy, which shows once the layout has measured the message.
-        var area = LobbyUi.Rect(go, "message", new Vector2(-60, 20), new Vector2(Marquee.Area, 50));
+        var area = Kit.Rect(go, "message", new Vector2(-60, 20), new Vector2(Marquee.Area, 50));
         area.AddComponent<RectMask>();
-        row.mainText = LobbyUi.Text(area, "mainText", e.event_message, Vector2.Zero, new Vector2(Marquee.Area, 50), 24f, TextAnchor.MiddleLeft);
+        row.mainText = Kit.Label(area, "mainText", e.event_message, Vector2.Zero, new Vector2(Marquee.Area, 50), 24f, alignment: TextAnchor.MiddleLeft);
         row.mainText.Wrap = false;
-        row.testText = LobbyUi.Text(area, "testText", "", Vector2.Zero, new Vector2(Marquee.Area, 50), 24f, TextAnchor.MiddleLeft);
+        row.testText = Kit.Label(area, "testText", "", Vector2.Zero, new Vector2(Marquee.Area, 50), 24f, alignment: TextAnchor.MiddleLeft);
         row.testText.Wrap = false;
         row.testText.GameObject.SetActive(false);
-        row.movingMainText = LobbyUi.Text(area, "movingMainText", "", Vector2.Zero, new Vector2(Marquee.Area, 50), 24f, TextAnchor.MiddleLeft);
+        row.movingMainText = Kit.Label(area, "movingMainText", "", Vector2.Zero, new Vector2(Marquee.Area, 50), 24f, alignment: TextAnchor.MiddleLeft);
         row.movingMainText.Wrap = false;
         row.movingMainText.GameObject.SetActive(false);
         row.StartCoroutine(row.Layout(e.event_message));
-        row.resultText = LobbyUi.Text(go, "resultText", " +" + e.event_result.ToString(CultureInfo.InvariantCulture) + "개", new Vector2(-60, -28), new Vector2(160, 40), 22f, TextAnchor.MiddleLeft);
-        row.timeCountText = LobbyUi.Text(go, "timeCountText", TimeLeft(left), new Vector2(100, -28), new Vector2(180, 40), 20f);
+        row.resultText = Kit.Label(go, "resultText", " +" + e.event_result.ToString(CultureInfo.InvariantCulture) + "개", new Vector2(-60, -28), new Vector2(160, 40), 22f, alignment: TextAnchor.MiddleLeft);
+        row.timeCountText = Kit.Label(go, "timeCountText", TimeLeft(left), new Vector2(100, -28), new Vector2(180, 40), 20f);
         var key = e.key;
-        LobbyUi.Button(go, "take", "받기", new Vector2(270, 0), new Vector2(110, 70), () => GetEventBonus(key), fontSize: 24f);
+        Kit.Button(go, "take", "받기", new Vector2(270, 0), () => GetEventBonus(key), new Vector2(110, 70), fontSize: 24f);
         return row;
     }
 
@@ -113,6 +113,6 @@ public sealed partial class EventManager
         foreach (var r in rows) Engine.DestroyImmediate(r.GameObject);
         rows.Clear();
         randomHeartBox.CloseUnconfirmed();
-        LobbyUi.Hide(page);
+        Kit.Hide(page);
     }
 }

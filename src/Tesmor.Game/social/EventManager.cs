@@ -74,7 +74,7 @@ public sealed partial class EventManager : Component, IRewardInbox
         if (found is not null) return found;
         var go = engine.CreateObject(nameof(EventManager));
         go.AddComponent<Canvas>().SortingOrder = NativePage.Order + 1;
-        go.AddComponent<RectTransform>().Size = new System.Numerics.Vector2(LobbyUi.W, LobbyUi.H);
+        go.AddComponent<RectTransform>().Size = new System.Numerics.Vector2(Kit.W, Kit.H);
         return go.AddComponent<EventManager>();
     }
 

@@ -30,7 +30,7 @@ public sealed partial class IFriendsManager : Component
     protected override void Awake()
     {
         SceneInstance<IFriendsManager>.Set(this);
-        invitePage = LobbyUi.Popup(GameObject, "invitePage", "", ("accept", "수락", Friend_Plus), ("reject", "거절", Friend_Delete));
+        invitePage = Kit.Popup(GameObject, "invitePage", "", ("accept", "수락", Friend_Plus), ("reject", "거절", Friend_Delete));
         BuildList();
     }
 
@@ -71,11 +71,11 @@ public sealed partial class IFriendsManager : Component
     /// <summary>Shows the first waiting invitation (or hides the popup); with the list page open, the list.</summary>
     public void Show()
     {
-        if (InviteListPanel.ActiveSelf) { LobbyUi.Hide(invitePage); ShowList(); return; }
-        if (waiting.Count == 0) { LobbyUi.Hide(invitePage); return; }
+        if (InviteListPanel.ActiveSelf) { Kit.Hide(invitePage); ShowList(); return; }
+        if (waiting.Count == 0) { Kit.Hide(invitePage); return; }
         var inv = waiting[0];
-        LobbyUi.PopupText(invitePage).Value = inv.f_name + "님의 친구 요청\n" + LobbyUi.Dotted(inv.f_map, inv.f_vip) + "\n" + LobbyUi.Dotted(inv.f_old, inv.f_gender);
-        LobbyUi.Show(invitePage);
+        Kit.PopupText(invitePage).Value = inv.f_name + "님의 친구 요청\n" + Kit.Dotted(inv.f_map, inv.f_vip) + "\n" + Kit.Dotted(inv.f_old, inv.f_gender);
+        Kit.Show(invitePage);
     }
 
     /// <summary>Accepts the invitation shown (refuses it at 20 friends).</summary>
@@ -167,18 +167,18 @@ public sealed class PFriendsManager : Component
     protected override void Awake()
     {
         SceneInstance<PFriendsManager>.Set(this);
-        PlusPanel = LobbyUi.Page(GameObject, "PlusPanel", "친구 찾기", PlusFriendFalse);
+        PlusPanel = Kit.Page(GameObject, "PlusPanel", "친구 찾기", PlusFriendFalse);
         title = PlusPanel.Find("title")!.GetComponent<UIText>()!;
         rows = new GameObject("friend_list", PlusPanel);
-        next = LobbyUi.Button(PlusPanel, "next", "다음", new Vector2(200, -480), new Vector2(140, 64), NextPage).GameObject;
-        prev = LobbyUi.Button(PlusPanel, "prev", "이전", new Vector2(-200, -480), new Vector2(140, 64), PrevPage).GameObject;
-        LobbyUi.Button(PlusPanel, "search", "이름 검색", new Vector2(0, -480), new Vector2(180, 64), FindFriendOn);
-        FindPlusPanel = LobbyUi.Page(GameObject, "FindPlusPanel", "이름으로 찾기", FindFriendCancle);
-        input = LobbyUi.Field(FindPlusPanel, "InputField", "닉네임", new Vector2(-80, 440), new Vector2(420, 70), 12);
-        LobbyUi.Button(FindPlusPanel, "find", "검색", new Vector2(230, 440), new Vector2(140, 70), FindOn);
+        next = Kit.Button(PlusPanel, "next", "다음", new Vector2(200, -480), NextPage, new Vector2(140, 64), fontSize: AppSkin.PageButtonText).GameObject;
+        prev = Kit.Button(PlusPanel, "prev", "이전", new Vector2(-200, -480), PrevPage, new Vector2(140, 64), fontSize: AppSkin.PageButtonText).GameObject;
+        Kit.Button(PlusPanel, "search", "이름 검색", new Vector2(0, -480), FindFriendOn, new Vector2(180, 64), fontSize: AppSkin.PageButtonText);
+        FindPlusPanel = Kit.Page(GameObject, "FindPlusPanel", "이름으로 찾기", FindFriendCancle);
+        input = Kit.Field(FindPlusPanel, "InputField", "닉네임", new Vector2(-80, 440), 12, size: new Vector2(420, 70));
+        Kit.Button(FindPlusPanel, "find", "검색", new Vector2(230, 440), FindOn, new Vector2(140, 70), fontSize: AppSkin.PageButtonText);
         findRows = new GameObject("friend_list", FindPlusPanel);
-        sent = LobbyUi.Popup(GameObject, "sent", "", ("close", "확인", () => LobbyUi.Hide(sent)));
-        already = LobbyUi.Popup(GameObject, "already", "이미 친구이거나 초대한 사용자입니다.", ("close", "확인", () => LobbyUi.Hide(already)));
+        sent = Kit.Popup(GameObject, "sent", "", ("close", "확인", () => Kit.Hide(sent)));
+        already = Kit.Popup(GameObject, "already", "이미 친구이거나 초대한 사용자입니다.", ("close", "확인", () => Kit.Hide(already)));
     }
 
     protected override void OnDestroy() => SceneInstance<PFriendsManager>.Clear(this);
@@ -191,7 +191,7 @@ public sealed class PFriendsManager : Component
         title.Value = (player.my_map_name ?? "") + " 친구 찾기";
         page = 0;
         loading = true;
-        LobbyUi.Show(PlusPanel);
+        Kit.Show(PlusPanel);
         Load(Friends.RegionAsync(cloud.UserStore, player), friends_list, ShowFriendList);
     }
 
@@ -221,9 +221,9 @@ public sealed class PFriendsManager : Component
     public void NextPage() { if (page + RegionPage < friends_list.Count) { page += RegionPage; ShowFriendList(); } }
     public void PrevPage() { if (page > 0) { page = Math.Max(0, page - RegionPage); ShowFriendList(); } }
 
-    public void PlusFriendFalse() { page = 0; LobbyUi.Hide(PlusPanel); }
+    public void PlusFriendFalse() { page = 0; Kit.Hide(PlusPanel); }
 
-    public void FindFriendOn() { Fill(findRows, [], true); LobbyUi.Show(FindPlusPanel); }
+    public void FindFriendOn() { Fill(findRows, [], true); Kit.Show(FindPlusPanel); }
 
     /// <summary>Searches the nickname typed.</summary>
     public void FindOn()
@@ -238,7 +238,7 @@ public sealed class PFriendsManager : Component
     {
         input.Value = "";
         PlusFriendOn();
-        LobbyUi.Hide(FindPlusPanel);
+        Kit.Hide(FindPlusPanel);
     }
 
     private void Fill(GameObject parent, IReadOnlyList<FindPlusFriends> list, bool search)
@@ -247,17 +247,17 @@ public sealed class PFriendsManager : Component
         for (var i = 0; i < list.Count; i++)
         {
             var f = list[i];
-            var row = LobbyUi.Panel(parent, "row" + i, new Vector2(0, 330 - i * 120), new Vector2(LobbyUi.W - 60, 110), LobbyUi.RowColor).GameObject;
-            LobbyUi.Text(row, "name", f.name, new Vector2(-150, 18), new Vector2(300, 44), 26f, TextAnchor.MiddleLeft);
-            LobbyUi.Text(row, "map", LobbyUi.Dotted(f.map, f.vip), new Vector2(-150, -26), new Vector2(300, 36), 20f, TextAnchor.MiddleLeft);
-            LobbyUi.Button(row, "invite", "친구 신청", new Vector2(230, 0), new Vector2(160, 70), () => Invite(f, search), fontSize: 22f);
+            var row = Kit.Panel(parent, "row" + i, new Vector2(0, 330 - i * 120), new Vector2(Kit.W - 60, 110), AppSkin.Row);
+            Kit.Label(row, "name", f.name, new Vector2(-150, 18), new Vector2(300, 44), 26f, alignment: TextAnchor.MiddleLeft);
+            Kit.Label(row, "map", Kit.Dotted(f.map, f.vip), new Vector2(-150, -26), new Vector2(300, 36), 20f, alignment: TextAnchor.MiddleLeft);
+            Kit.Button(row, "invite", "친구 신청", new Vector2(230, 0), () => Invite(f, search), new Vector2(160, 70), fontSize: 22f);
         }
     }
 
     /// <summary>Invites a listed player (not a friend, not invited, under the limit).</summary>
     public void Invite(FindPlusFriends f, bool search)
     {
-        if (player.my_friends_id_list.Contains(f.user_id) || inviting_list.Contains(f.user_id)) { LobbyUi.Show(already); return; }
+        if (player.my_friends_id_list.Contains(f.user_id) || inviting_list.Contains(f.user_id)) { Kit.Show(already); return; }
         if (!player.CheckFriendCount() || AppCloud.Of(Engine) is not { } cloud) return;
         analytics.Instance.EventLog(search ? "Search_Invite_Friend" : "Invite_Friend", "MapName", player.my_map_name ?? "");
         other_name = f.name;
@@ -269,8 +269,8 @@ public sealed class PFriendsManager : Component
             if (IsDestroyed) return;
             var ok = t.IsCompletedSuccessfully;
             if (ok) inviting_list.Add(f.user_id);
-            LobbyUi.PopupText(sent).Value = ok ? other_name + "님에게\n친구 요청을 보냈습니다." : "친구 요청을 보내지 못했습니다.";
-            LobbyUi.Show(sent);
+            Kit.PopupText(sent).Value = ok ? other_name + "님에게\n친구 요청을 보냈습니다." : "친구 요청을 보내지 못했습니다.";
+            Kit.Show(sent);
         }), TaskScheduler.Default);
     }
 }

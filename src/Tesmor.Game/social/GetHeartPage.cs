@@ -33,8 +33,8 @@ public sealed class GetHeartPage : Component
     {
         SceneInstance<GetHeartPage>.Set(this);
         BuildVistrelGiftPage();
-        failed_heart_get_page = LobbyUi.Popup(GameObject, "failed_heart_get_page", "하트를 받지 못했습니다.\n잠시 후 다시 시도해 주세요.",
-            ("close", "확인", () => LobbyUi.Hide(failed_heart_get_page)));
+        failed_heart_get_page = Kit.Popup(GameObject, "failed_heart_get_page", "하트를 받지 못했습니다.\n잠시 후 다시 시도해 주세요.",
+            ("close", "확인", () => Kit.Hide(failed_heart_get_page)));
     }
 
     protected override void Start() => Listen();
@@ -112,7 +112,7 @@ public sealed class GetHeartPage : Component
         cloud.UserStore.Collection("users_friend").Document(save.instance.kakao_Id).Collection(HeartGifts.Vistrel).GetSnapshotAsync().ContinueWith(t => post(() =>
         {
             if (IsDestroyed) return;
-            if (!t.IsCompletedSuccessfully) { LobbyUi.Show(failed_heart_get_page); return; }
+            if (!t.IsCompletedSuccessfully) { Kit.Show(failed_heart_get_page); return; }
             var now = WallClock.Of(Engine).UtcNow;
             var found = t.Finished().Documents.Select(d => (d, r: HeartGifts.AsReward(d, HeartGifts.Vistrel, now))).Where(x => x.r is not null)
                 .Select(x => (x.r!.key, x.d.Reference.Path, x.r!)).ToList();
@@ -138,18 +138,19 @@ public sealed class GetHeartPage : Component
     // The page: a row per gift collected (title, giver, hearts) in a list, the total under it.
     private void BuildVistrelGiftPage()
     {
-        var root = vistrelGiftListPage = LobbyUi.Panel(GameObject, "vistrelGiftListPage", Vector2.Zero, new Vector2(LobbyUi.W, LobbyUi.H), AppSkin.Backdrop).GameObject;
-        LobbyUi.Panel(root, "frame", Vector2.Zero, new Vector2(648, 848), AppSkin.Frame).RaycastTarget = false;
+        var root = vistrelGiftListPage = Kit.Panel(GameObject, "vistrelGiftListPage", Vector2.Zero, new Vector2(Kit.W, Kit.H), AppSkin.Backdrop);
+        root.AddComponent<Popup>().Dismiss = CloseVistrelGiftPage;
+        Kit.Panel(root, "frame", Vector2.Zero, new Vector2(648, 848), AppSkin.Frame, catchPointer: false);
         var size = new Vector2(640, 840);
-        var card = LobbyUi.Panel(root, "card", Vector2.Zero, size, LobbyUi.CardColor).GameObject;
+        var card = Kit.Panel(root, "card", Vector2.Zero, size, AppSkin.Paper);
         // The kit's titled band with the heart's mark.
         Kit.Band(card, size, titled: true);
         Kit.Label(card, "Title", "영상에 받은 하트", new Vector2(0, size.Y / 2 - Kit.TitleBand / 2), new Vector2(size.X - 60, Kit.TitleBand - 8),
             AppSkin.Title, AppSkin.Paper).Bold = true;
         Kit.TitleMark(card, Icons.KindHeart);
         vistrelGiftScrollListPage = Kit.ScrollList(card, "vistrel_gift_list", new Vector2(0, 60), new Vector2(580, GiftListMost), 8f);
-        getHeartText = LobbyUi.Text(card, "text", "", new Vector2(0, -250), new Vector2(560, 90), 28f);
-        LobbyUi.Button(card, "close", "확인", new Vector2(0, -350), new Vector2(200, 80), CloseVistrelGiftPage);
+        getHeartText = Kit.Label(card, "text", "", new Vector2(0, -250), new Vector2(560, 90), 28f);
+        Kit.Button(card, "close", "확인", new Vector2(0, -350), CloseVistrelGiftPage, new Vector2(200, 80), fontSize: AppSkin.PageButtonText);
         root.SetActive(false);
     }
 
@@ -171,7 +172,7 @@ public sealed class GetHeartPage : Component
         card.Find("vistrel_gift_list_cue")!.LocalPosition = new Vector3(0, top - list - 17, 0);
         getHeartText.GameObject.LocalPosition = new Vector3(0, top - list - 40 - 45, 0);
         card.Find("close")!.LocalPosition = new Vector3(0, -height / 2 + 34 + 40, 0);
-        LobbyUi.Show(vistrelGiftListPage);
+        Kit.Show(vistrelGiftListPage);
     }
 
     /// <summary>A row of the replay-gift page: the gift's text.</summary>
@@ -179,7 +180,7 @@ public sealed class GetHeartPage : Component
     {
         var row = Kit.Row(vistrelGiftScrollListPage, "VistrelGift", new Vector2(560, 96));
         var gift = row.AddComponent<VistrelGift>();
-        gift.VistrelTitleGiftText = LobbyUi.Text(row, "text", text, Vector2.Zero, new Vector2(530, 86), 22f);
+        gift.VistrelTitleGiftText = Kit.Label(row, "text", text, Vector2.Zero, new Vector2(530, 86), 22f);
         vistrel_gifts.Add(gift);
     }
 
@@ -194,7 +195,7 @@ public sealed class GetHeartPage : Component
     {
         ClearVistrelGifts();
         getHeartText.Value = "";
-        LobbyUi.Hide(vistrelGiftListPage);
+        Kit.Hide(vistrelGiftListPage);
     }
 
     protected override void OnDestroy()

@@ -30,9 +30,9 @@ public sealed class HeartPage : Component
         // The kit's board with its band and the heart's mark; it asks nothing, so it has no backdrop.
         page = Kit.Board(GameObject, "page", "", new Vector2(560, 280), out var card, modal: false, at: new Vector2(0, 60));
         Kit.TitleMark(card, Icons.KindHeart);
-        text = LobbyUi.Text(page, "text", "", new Vector2(0, 20), new Vector2(520, 60), 30f);
+        text = Kit.Label(page, "text", "", new Vector2(0, 20), new Vector2(520, 60), 30f);
         text.Bold = true;
-        my_heart_text = LobbyUi.Text(page, "my_heart_text", "", new Vector2(0, -60), new Vector2(520, 50), 24f);
+        my_heart_text = Kit.Label(page, "my_heart_text", "", new Vector2(0, -60), new Vector2(520, 50), 24f);
         page.SetActive(false);
         heart_image = new GameObject("heart_image", GameObject);
     }
@@ -50,9 +50,9 @@ public sealed class HeartPage : Component
 
     private IEnumerator Routine()
     {
-        LobbyUi.Show(page);
+        Kit.Show(page);
         yield return Wait.Realtime(2.5f);
-        LobbyUi.Hide(page);
+        Kit.Hide(page);
         while (count > 0)
         {
             count--;

@@ -46,27 +46,27 @@ public sealed class HeartSendPage : Component
     protected override void Awake()
     {
         SceneInstance<HeartSendPage>.Set(this);
-        heart_send_page = LobbyUi.Popup(GameObject, "heartSend", "", ("send", "보내기", OnClickSendHeart), ("cancel", "취소", NotHeartSend));
+        heart_send_page = Kit.Popup(GameObject, "heartSend", "", ("send", "보내기", OnClickSendHeart), ("cancel", "취소", NotHeartSend));
         var card = heart_send_page.Find("card")!;
-        sendPageText = LobbyUi.PopupText(heart_send_page);
+        sendPageText = Kit.PopupText(heart_send_page);
         sendPageText.GameObject.LocalPosition = new Vector3(0, 130, 0);
         var digits = new GameObject("SelectHeartCount", card);
         TenText = Digit(digits, "TenText", -60, OnUpTen, OnDownTen);
         OneText = Digit(digits, "OneText", 60, OnUpOne, OnDownOne);
-        MyHeart = LobbyUi.Text(card, "MyHeart", "", new Vector2(0, -80), new Vector2(400, 36), 22f);
-        success_heart_send_page = LobbyUi.Popup(GameObject, "successSend", "하트를 보냈습니다.", ("close", "확인", CloseSuccessHeartSendPage));
-        failed_heart_send_page = LobbyUi.Popup(GameObject, "failedSend", "하트를 보내지 못했습니다.", ("close", "확인", CloseFailedHeartSendPage));
-        multi_heart_plz_page = LobbyUi.Popup(GameObject, "MultiPlzHeart", "", ("give", "선물하기", SendClickMultiHeartPlz), ("refuse", "거절", NotSendClickMultiHeartPlz));
-        MultiPlzHeart = LobbyUi.PopupText(multi_heart_plz_page);
+        MyHeart = Kit.Label(card, "MyHeart", "", new Vector2(0, -80), new Vector2(400, 36), 22f);
+        success_heart_send_page = Kit.Popup(GameObject, "successSend", "하트를 보냈습니다.", ("close", "확인", CloseSuccessHeartSendPage));
+        failed_heart_send_page = Kit.Popup(GameObject, "failedSend", "하트를 보내지 못했습니다.", ("close", "확인", CloseFailedHeartSendPage));
+        multi_heart_plz_page = Kit.Popup(GameObject, "MultiPlzHeart", "", ("give", "선물하기", SendClickMultiHeartPlz), ("refuse", "거절", NotSendClickMultiHeartPlz));
+        MultiPlzHeart = Kit.PopupText(multi_heart_plz_page);
     }
 
     protected override void OnDestroy() => SceneInstance<HeartSendPage>.Clear(this);
 
     private static UIText Digit(GameObject parent, string name, float x, Action up, Action down)
     {
-        LobbyUi.Button(parent, name + "_up", "▲", new Vector2(x, 70), new Vector2(70, 44), up, fontSize: 20f);
-        var t = LobbyUi.Text(parent, name, "0", new Vector2(x, 20), new Vector2(70, 50), 36f);
-        LobbyUi.Button(parent, name + "_down", "▼", new Vector2(x, -30), new Vector2(70, 44), down, fontSize: 20f);
+        Kit.Button(parent, name + "_up", "▲", new Vector2(x, 70), up, new Vector2(70, 44), fontSize: 20f);
+        var t = Kit.Label(parent, name, "0", new Vector2(x, 20), new Vector2(70, 50), 36f);
+        Kit.Button(parent, name + "_down", "▼", new Vector2(x, -30), down, new Vector2(70, 44), fontSize: 20f);
         return t;
     }
 
@@ -94,7 +94,7 @@ public sealed class HeartSendPage : Component
         sendPageText.Value = text;
         MyHeart.Value = player.heart.ToString(CultureInfo.InvariantCulture) + "개";
         OnClick = false;
-        LobbyUi.Show(heart_send_page);
+        Kit.Show(heart_send_page);
     }
 
     public void OnUpTen() { send_ten = (send_ten + 1) % 10; ShowDigits(); }
@@ -132,7 +132,7 @@ public sealed class HeartSendPage : Component
         channel.Send(message);
         StartCoroutine(BegTimeout(cloud.UserStore, player.kakao_Id, path));
         Reset();
-        LobbyUi.Hide(heart_send_page);
+        Kit.Hide(heart_send_page);
     }
 
     // An unanswered beg ends after its time: the request is removed, so a late gift is refused and costs nothing.
@@ -147,11 +147,11 @@ public sealed class HeartSendPage : Component
 
     private void Result(bool ok)
     {
-        if (!ok) { LobbyUi.Show(failed_heart_send_page); return; }
+        if (!ok) { Kit.Show(failed_heart_send_page); return; }
         Sent?.Invoke(mode, path, SendHeart);
         Reset();
-        LobbyUi.Hide(heart_send_page);
-        LobbyUi.Show(success_heart_send_page);
+        Kit.Hide(heart_send_page);
+        Kit.Show(success_heart_send_page);
     }
 
     private void Reset()
@@ -166,17 +166,17 @@ public sealed class HeartSendPage : Component
     public void NotHeartSend()
     {
         Reset();
-        LobbyUi.Hide(heart_send_page);
+        Kit.Hide(heart_send_page);
     }
 
-    public void CloseSuccessHeartSendPage() => LobbyUi.Hide(success_heart_send_page);
+    public void CloseSuccessHeartSendPage() => Kit.Hide(success_heart_send_page);
 
     /// <summary>Closes the failed page; the dialog may confirm again.</summary>
     public void CloseFailedHeartSendPage()
     {
         SendHeart = 0;
         OnClick = false;
-        LobbyUi.Hide(failed_heart_send_page);
+        Kit.Hide(failed_heart_send_page);
     }
 
     /// <summary>The opponent's beg arrived ("4949/N/ID"): the answer dialog; a malformed beg is dropped.</summary>
@@ -186,13 +186,13 @@ public sealed class HeartSendPage : Component
         other_plz_heart = n;
         path = opponent;
         MultiPlzHeart.Value = "상대방이 하트 " + n.ToString(CultureInfo.InvariantCulture) + "개를\n구걸하였습니다.\n선물하시겠습니까?\n(보유 " + player.heart.ToString(CultureInfo.InvariantCulture) + "개)";
-        LobbyUi.Show(multi_heart_plz_page);
+        Kit.Show(multi_heart_plz_page);
     }
 
     /// <summary>Gives: with too few hearts the heart-lack popup and a refusal; otherwise the gift record, then the answer.</summary>
     public void SendClickMultiHeartPlz()
     {
-        LobbyUi.Hide(multi_heart_plz_page);
+        Kit.Hide(multi_heart_plz_page);
         var n = other_plz_heart;
         other_plz_heart = 0;
         if (player.heart < n || AppCloud.Of(Engine) is not { } cloud)
@@ -214,7 +214,7 @@ public sealed class HeartSendPage : Component
     /// <summary>Refuses the beg.</summary>
     public void NotSendClickMultiHeartPlz()
     {
-        LobbyUi.Hide(multi_heart_plz_page);
+        Kit.Hide(multi_heart_plz_page);
         other_plz_heart = 0;
         if (beg.Answer(false, 0) is { } refusal) channel?.Send(refusal);
     }

@@ -23,41 +23,41 @@ public sealed partial class IFriendsManager
 
     private void BuildList()
     {
-        InviteListPanel = LobbyUi.Page(GameObject, "InviteListPanel", "받은 친구 요청", CloseInviteList);
-        NoInvite = LobbyUi.Text(InviteListPanel, "NoInvite", "받은 친구 요청이 없습니다.", Vector2.Zero, new Vector2(600, 80), 28f).GameObject;
+        InviteListPanel = Kit.Page(GameObject, "InviteListPanel", "받은 친구 요청", CloseInviteList);
+        NoInvite = Kit.Label(InviteListPanel, "NoInvite", "받은 친구 요청이 없습니다.", Vector2.Zero, new Vector2(600, 80), 28f).GameObject;
         listRows = new GameObject("invite_list", InviteListPanel);
         for (var i = 0; i < ListRows; i++)
         {
             var at = i;
-            var row = Kit.Row(listRows, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(LobbyUi.W - 60, 100));
+            var row = Kit.Row(listRows, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(Kit.W - 60, 100));
             row.LocalPosition = new Vector3(0, 430 - i * 108, 0);
-            LobbyUi.Text(row, "name", "", new Vector2(-150, 18), new Vector2(300, 44), 26f, TextAnchor.MiddleLeft);
-            LobbyUi.Text(row, "info", "", new Vector2(-150, -24), new Vector2(300, 36), 20f, TextAnchor.MiddleLeft);
-            LobbyUi.Button(row, "accept", "수락", new Vector2(125, 0), new Vector2(110, 66), () => AnswerRow(at, true), fontSize: 22f);
-            LobbyUi.Button(row, "reject", "거절", new Vector2(250, 0), new Vector2(110, 66), () => AnswerRow(at, false), ButtonStyle.Secondary, 22f);
+            Kit.Label(row, "name", "", new Vector2(-150, 18), new Vector2(300, 44), 26f, alignment: TextAnchor.MiddleLeft);
+            Kit.Label(row, "info", "", new Vector2(-150, -24), new Vector2(300, 36), 20f, alignment: TextAnchor.MiddleLeft);
+            Kit.Button(row, "accept", "수락", new Vector2(125, 0), () => AnswerRow(at, true), new Vector2(110, 66), fontSize: 22f);
+            Kit.Button(row, "reject", "거절", new Vector2(250, 0), () => AnswerRow(at, false), ButtonStyle.Secondary, new Vector2(110, 66), fontSize: 22f);
             row.SetActive(false);
         }
-        listPrev = LobbyUi.Button(InviteListPanel, "prev", "이전", new Vector2(-200, -480), new Vector2(160, 70), PrevList).GameObject;
-        listNext = LobbyUi.Button(InviteListPanel, "next", "다음", new Vector2(200, -480), new Vector2(160, 70), NextList).GameObject;
-        busy = LobbyUi.Panel(InviteListPanel, "busy", new Vector2(0, -40), new Vector2(LobbyUi.W, LobbyUi.H - 200), new Color(0f, 0f, 0f, 0.35f)).GameObject;
-        LobbyUi.Text(busy, "text", "처리 중입니다…", Vector2.Zero, new Vector2(500, 60), 28f).Color = LobbyUi.LightText;
+        listPrev = Kit.Button(InviteListPanel, "prev", "이전", new Vector2(-200, -480), PrevList, new Vector2(160, 70), fontSize: AppSkin.PageButtonText).GameObject;
+        listNext = Kit.Button(InviteListPanel, "next", "다음", new Vector2(200, -480), NextList, new Vector2(160, 70), fontSize: AppSkin.PageButtonText).GameObject;
+        busy = Kit.Panel(InviteListPanel, "busy", new Vector2(0, -40), new Vector2(Kit.W, Kit.H - 200), new Color(0f, 0f, 0f, 0.35f));
+        Kit.Label(busy, "text", "처리 중입니다…", Vector2.Zero, new Vector2(500, 60), 28f).Color = Color.White;
         busy.SetActive(false);
-        accept_pannel = LobbyUi.Popup(GameObject, "accept_pannel", "", ("close", "확인", () => LobbyUi.Hide(accept_pannel)));
-        reject_pannel = LobbyUi.Popup(GameObject, "reject_pannel", "", ("close", "확인", () => LobbyUi.Hide(reject_pannel)));
+        accept_pannel = Kit.Popup(GameObject, "accept_pannel", "", ("close", "확인", () => Kit.Hide(accept_pannel)));
+        reject_pannel = Kit.Popup(GameObject, "reject_pannel", "", ("close", "확인", () => Kit.Hide(reject_pannel)));
     }
 
     /// <summary>Opens the list page at its first page (the popup gives way to it).</summary>
     public void OnInviteList()
     {
         list_page = 0;
-        LobbyUi.Show(InviteListPanel);
+        Kit.Show(InviteListPanel);
         Show();
     }
 
     /// <summary>Closes the list page; a waiting invitation pops up again.</summary>
     public void CloseInviteList()
     {
-        LobbyUi.Hide(InviteListPanel);
+        Kit.Hide(InviteListPanel);
         Show();
     }
 
@@ -75,7 +75,7 @@ public sealed partial class IFriendsManager
             row.SetActive(i < shown.Count);
             if (i >= shown.Count) continue;
             row.Find("name")!.GetComponent<UIText>()!.Value = shown[i].f_name;
-            row.Find("info")!.GetComponent<UIText>()!.Value = LobbyUi.Dotted(shown[i].f_vip, shown[i].f_map);
+            row.Find("info")!.GetComponent<UIText>()!.Value = Kit.Dotted(shown[i].f_vip, shown[i].f_map);
         }
         NoInvite.SetActive(shown.Count == 0);
         listPrev.SetActive(hasPrev);
@@ -96,7 +96,7 @@ public sealed partial class IFriendsManager
     private void Answered(GameObject notice, Invitation inv)
     {
         if (IsDestroyed || !InviteListPanel.ActiveSelf) return;
-        LobbyUi.PopupText(notice).Value = notice == accept_pannel ? inv.f_name + "님과\n친구가 되었습니다." : inv.f_name + "님의\n친구 요청을 거절했습니다.";
-        LobbyUi.Show(notice);
+        Kit.PopupText(notice).Value = notice == accept_pannel ? inv.f_name + "님과\n친구가 되었습니다." : inv.f_name + "님의\n친구 요청을 거절했습니다.";
+        Kit.Show(notice);
     }
 }

@@ -41,10 +41,10 @@ public sealed class Multi_Friend : Component
     protected override void Awake()
     {
         SceneInstance<Multi_Friend>.Set(this);
-        invite_friend_pannel = LobbyUi.Popup(GameObject, "invite_friend_pannel", "", ("accept", "수락", AcceptFriend), ("reject", "거절", RejectFriend));
-        other_text = LobbyUi.PopupText(invite_friend_pannel);
-        accept_pannel = LobbyUi.Popup(GameObject, "accept_pannel", "친구 요청이 수락되었습니다.", ("close", "확인", OnAccept));
-        reject_pannel = LobbyUi.Popup(GameObject, "reject_pannel", "친구 요청이 거절되었습니다.", ("close", "확인", OnReject));
+        invite_friend_pannel = Kit.Popup(GameObject, "invite_friend_pannel", "", ("accept", "수락", AcceptFriend), ("reject", "거절", RejectFriend));
+        other_text = Kit.PopupText(invite_friend_pannel);
+        accept_pannel = Kit.Popup(GameObject, "accept_pannel", "친구 요청이 수락되었습니다.", ("close", "확인", OnAccept));
+        reject_pannel = Kit.Popup(GameObject, "reject_pannel", "친구 요청이 거절되었습니다.", ("close", "확인", OnReject));
     }
 
     protected override void OnDestroy() => SceneInstance<Multi_Friend>.Clear(this);
@@ -97,7 +97,7 @@ public sealed class Multi_Friend : Component
             if (!t.IsCompletedSuccessfully || Friends.Read(t.Finished()) is not { } inv || inv.f_id != other_kakao) { Engine.Log.LogWarning("CheckProtocolData False"); return; }
             request = inv;
             other_text.Value = "이름 : " + inv.f_name + "\n등급 : " + inv.f_vip + "\n동네 : " + inv.f_map + "\n성별 : " + inv.f_gender + "\n나이 : " + inv.f_old;
-            LobbyUi.Show(invite_friend_pannel);
+            Kit.Show(invite_friend_pannel);
         }), TaskScheduler.Default);
     }
 
@@ -107,7 +107,7 @@ public sealed class Multi_Friend : Component
         if (request is not { } inv || AppCloud.Of(Engine) is not { } cloud) return;
         if (player.my_friends_id_list.Count >= save.MaxFriends) { player.hub?.OnMaxFriend(); RejectFriend(); return; }
         analytics.Instance.EventLog("Multi_InviteFriend_Accept", "MapName", player.my_map_name ?? "");
-        LobbyUi.Hide(invite_friend_pannel);
+        Kit.Hide(invite_friend_pannel);
         request = null;
         var p = player;
         var post = Engine.Dispatcher.Post;
@@ -124,7 +124,7 @@ public sealed class Multi_Friend : Component
     {
         if (request is not { } inv || AppCloud.Of(Engine) is not { } cloud) return;
         analytics.Instance.EventLog("Multi_InviteFriend_Reject", "MapName", player.my_map_name ?? "");
-        LobbyUi.Hide(invite_friend_pannel);
+        Kit.Hide(invite_friend_pannel);
         request = null;
         DataBaseSave.Forget(() => Friends.RejectAsync(cloud.UserStore, player, inv), "RejectFriend");
         channel?.Send(FRIEND_REQUEST_REJECTED);
@@ -145,20 +145,20 @@ public sealed class Multi_Friend : Component
         if (accept_pannel.ActiveSelf)
         {
             Multi_Friend_Button.instance?.FriendCheck();
-            LobbyUi.Hide(accept_pannel);
+            Kit.Hide(accept_pannel);
             return;
         }
         asked = false;
         Friends.AddId(player, other_kakao);
-        LobbyUi.Show(accept_pannel);
+        Kit.Show(accept_pannel);
     }
 
     /// <summary>"7070": the opponent refused.</summary>
     public void OnReject()
     {
-        if (reject_pannel.ActiveSelf) { LobbyUi.Hide(reject_pannel); return; }
+        if (reject_pannel.ActiveSelf) { Kit.Hide(reject_pannel); return; }
         asked = false;
-        LobbyUi.Show(reject_pannel);
+        Kit.Show(reject_pannel);
     }
 }
 
@@ -197,11 +197,11 @@ public sealed class Multi_Friend_Button : Component
         var b = go.GetComponent<Multi_Friend_Button>() ?? go.AddComponent<Multi_Friend_Button>();
         b.friend = friend;
         var size = go.GetComponent<RectTransform>()?.Size ?? new Vector2(320, 58);
-        b.friend_pannel = LobbyUi.Panel(go, "friend_pannel", Vector2.Zero, size, new Color(0.2f, 0.18f, 0.16f, 0.55f)).GameObject;
+        b.friend_pannel = Kit.Panel(go, "friend_pannel", Vector2.Zero, size, new Color(0.2f, 0.18f, 0.16f, 0.55f));
         b.friend_pannel.AddComponent<Button>().OnClickEvent.AddListener(b.messegeClick);
-        b.messege = LobbyUi.Panel(go, "messege", new Vector2(MessageStart.X, MessageStart.Y), new Vector2(320, 76), AppSkin.ToastColor).GameObject;
+        b.messege = Kit.Panel(go, "messege", new Vector2(MessageStart.X, MessageStart.Y), new Vector2(320, 76), AppSkin.ToastColor);
         b.messege.GetComponent<Image>()!.RaycastTarget = false;
-        b.messege_text = LobbyUi.Text(b.messege, "text", "", Vector2.Zero, new Vector2(310, 70), 20f, color: AppSkin.Paper);
+        b.messege_text = Kit.Label(b.messege, "text", "", Vector2.Zero, new Vector2(310, 70), 20f, AppSkin.Paper);
         b.messege.SetActive(false);
         b.FriendCheck();
         return b;

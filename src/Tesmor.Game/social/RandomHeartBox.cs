@@ -82,9 +82,9 @@ public sealed class RandomHeartBox : Component
         set = false;
         onConfirmed = confirmed;
         SetCard();
-        LobbyUi.Hide(ResultPage);
-        LobbyUi.Show(GameObject);
-        LobbyUi.Show(SelectCardPage);
+        Kit.Hide(ResultPage);
+        Kit.Show(GameObject);
+        Kit.Show(SelectCardPage);
         return true;
     }
 
@@ -144,9 +144,9 @@ public sealed class RandomHeartBox : Component
         yield return Wait.Realtime(0.75f);
         for (var i = 0; i < 3; i++) SetSprite(i);
         yield return Wait.Realtime(0.75f);
-        LobbyUi.Hide(SelectCardPage);
+        Kit.Hide(SelectCardPage);
         ResultText.Value = "하트 " + get_heart.ToString(CultureInfo.InvariantCulture) + "개를\n획득하였습니다.";
-        LobbyUi.Show(ResultPage);
+        Kit.Show(ResultPage);
     }
 
     /// <summary>True once the result page shows.</summary>
@@ -155,8 +155,8 @@ public sealed class RandomHeartBox : Component
     /// <summary>Closes the result page (and the box).</summary>
     public void CloseResultPage()
     {
-        LobbyUi.Hide(ResultPage);
-        LobbyUi.Hide(GameObject);
+        Kit.Hide(ResultPage);
+        Kit.Hide(GameObject);
         open = false;
     }
 
@@ -166,16 +166,18 @@ public sealed class RandomHeartBox : Component
         if (set) return;
         onConfirmed = null;
         open = false;
-        LobbyUi.Hide(GameObject);
+        Kit.Hide(GameObject);
     }
 
     private void Build()
     {
         if (SelectCardPage is not null) return;
-        SelectCardPage = LobbyUi.Panel(GameObject, "SelectCardBackPage", Vector2.Zero, new Vector2(LobbyUi.W, LobbyUi.H), Skin.PopupBackdrop).GameObject;
+        SelectCardPage = Kit.Panel(GameObject, "SelectCardBackPage", Vector2.Zero, new Vector2(Kit.W, Kit.H), Skin.PopupBackdrop);
+        // A popup Escape leaves open: a card must be picked.
+        SelectCardPage.AddComponent<Popup>();
         Kit.Board(SelectCardPage, "SelectCardPage", "하트 상자", new Vector2(640, 640), out var page, modal: false).SetActive(true);
         Kit.TitleMark(page, Icons.KindHeart);
-        LobbyUi.Text(page, "title", "카드를 한 장 골라 주세요.", new Vector2(0, 190), new Vector2(600, 50), 26f);
+        Kit.Label(page, "title", "카드를 한 장 골라 주세요.", new Vector2(0, 190), new Vector2(600, 50), 26f);
         // The cards lie on a strip of felt, as on the table.
         Kit.Panel(page, "felt", new Vector2(0, -10), new Vector2(600, 300), AppSkin.Felt, catchPointer: false);
         for (var i = 0; i < 3; i++)
@@ -188,10 +190,10 @@ public sealed class RandomHeartBox : Component
             slot_image_list.Add(image);
             Mark(i, false);
         }
-        LobbyUi.Button(page, "select", "선택", new Vector2(-110, -250), new Vector2(200, 80), SelectThisCard);
-        LobbyUi.Button(page, "later", "나중에", new Vector2(110, -250), new Vector2(200, 80), CloseUnconfirmed, ButtonStyle.Secondary);
-        ResultPage = LobbyUi.Popup(GameObject, "SelectCardResultBackPanel", "", ("close", "확인", CloseResultPage));
-        ResultText = LobbyUi.PopupText(ResultPage);
+        Kit.Button(page, "select", "선택", new Vector2(-110, -250), SelectThisCard, new Vector2(200, 80), fontSize: AppSkin.PageButtonText);
+        Kit.Button(page, "later", "나중에", new Vector2(110, -250), CloseUnconfirmed, ButtonStyle.Secondary, new Vector2(200, 80), fontSize: AppSkin.PageButtonText);
+        ResultPage = Kit.Popup(GameObject, "SelectCardResultBackPanel", "", ("close", "확인", CloseResultPage));
+        ResultText = Kit.PopupText(ResultPage);
         SelectCardPage.SetActive(false);
         GameObject.SetActive(false);
     }

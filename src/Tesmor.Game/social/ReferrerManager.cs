@@ -47,26 +47,26 @@ public sealed class ReferrerManager : Component
     protected override void Awake()
     {
         SceneInstance<ReferrerManager>.Set(this);
-        mainObject = LobbyUi.Page(GameObject, "mainObject", "추천인 등록", CancleShowReferrerPage);
+        mainObject = Kit.Page(GameObject, "mainObject", "추천인 등록", CancleShowReferrerPage);
         search_referrer_panel = new GameObject("Search_referrer", mainObject);
-        referrer_input = LobbyUi.Field(search_referrer_panel, "referrer_input", "추천인 닉네임", new Vector2(-80, 440), new Vector2(420, 70), 12);
-        LobbyUi.Button(search_referrer_panel, "search", "검색", new Vector2(230, 440), new Vector2(140, 70), SearchOnReferrer);
+        referrer_input = Kit.Field(search_referrer_panel, "referrer_input", "추천인 닉네임", new Vector2(-80, 440), 12, size: new Vector2(420, 70));
+        Kit.Button(search_referrer_panel, "search", "검색", new Vector2(230, 440), SearchOnReferrer, new Vector2(140, 70), fontSize: AppSkin.PageButtonText);
         for (var i = 0; i < Rows; i++)
         {
             var n = i;
-            var b = LobbyUi.Button(search_referrer_panel, "referrer_" + (i + 1).ToString(CultureInfo.InvariantCulture), "", new Vector2(0, 300 - i * 110), new Vector2(LobbyUi.W - 60, 100), () => Pick(n), LobbyUi.RowColor, 24f);
-            slots.Add(LobbyUi.Label(b));
+            var b = Kit.Button(search_referrer_panel, "referrer_" + (i + 1).ToString(CultureInfo.InvariantCulture), "", new Vector2(0, 300 - i * 110), () => Pick(n), new Vector2(Kit.W - 60, 100), AppSkin.Row, fontSize: 24f);
+            slots.Add(Kit.LabelOf(b));
             b.GameObject.SetActive(false);
         }
         already_referrer_panel = new GameObject("already_referrer_panel", mainObject);
-        my_referrer_text = LobbyUi.Text(already_referrer_panel, "my_referrer_text", "", new Vector2(0, 100), new Vector2(600, 200), 28f);
-        recheck_image = LobbyUi.Popup(GameObject, "recheck_image", "", ("ok", "등록", PlusReferrer), ("cancel", "취소", CancleReferrer));
-        recheck_text = LobbyUi.PopupText(recheck_image);
-        successed_save_referrer = LobbyUi.Popup(GameObject, "successed_save_referrer", "추천인을 등록하였습니다.", ("close", "확인", CloseSuccessPage));
-        failed_save_referrer = LobbyUi.Popup(GameObject, "failed_save_referrer", "추천인을 등록하지 못했습니다.");
-        already_referrer = LobbyUi.Popup(GameObject, "already_referrer", "이미 추천인을 등록하셨습니다.");
-        mainlistObject = LobbyUi.Page(GameObject, "mainlistObject", "나를 추천한 친구", CloseReferrerListPage);
-        my_referrer_count = LobbyUi.Text(mainlistObject, "my_referrer_count", "", new Vector2(0, 470), new Vector2(600, 90), 26f);
+        my_referrer_text = Kit.Label(already_referrer_panel, "my_referrer_text", "", new Vector2(0, 100), new Vector2(600, 200), 28f);
+        recheck_image = Kit.Popup(GameObject, "recheck_image", "", ("ok", "등록", PlusReferrer), ("cancel", "취소", CancleReferrer));
+        recheck_text = Kit.PopupText(recheck_image);
+        successed_save_referrer = Kit.Popup(GameObject, "successed_save_referrer", "추천인을 등록하였습니다.", ("close", "확인", CloseSuccessPage));
+        failed_save_referrer = Kit.Popup(GameObject, "failed_save_referrer", "추천인을 등록하지 못했습니다.");
+        already_referrer = Kit.Popup(GameObject, "already_referrer", "이미 추천인을 등록하셨습니다.");
+        mainlistObject = Kit.Page(GameObject, "mainlistObject", "나를 추천한 친구", CloseReferrerListPage);
+        my_referrer_count = Kit.Label(mainlistObject, "my_referrer_count", "", new Vector2(0, 470), new Vector2(600, 90), 26f);
         listPanel = new GameObject("my_referrer_list_panel", mainlistObject);
     }
 
@@ -165,7 +165,7 @@ public sealed class ReferrerManager : Component
                 already_referrer_panel.SetActive(my_referrer is not null);
                 foreach (var s in slots) s.GameObject.Parent!.SetActive(false);
                 if (my_referrer is { } r) my_referrer_text.Value = r.time + " 에\n" + r.map + " " + r.name + "님을\n추천인으로 등록하셨습니다.";
-                LobbyUi.Show(mainObject);
+                Kit.Show(mainObject);
                 return true;
             case "RefreshReferrerPage":
                 for (var i = 0; i < slots.Count; i++)
@@ -182,13 +182,13 @@ public sealed class ReferrerManager : Component
                 for (var i = 0; i < referrer_list_list.Count && i < 8; i++)
                 {
                     var d = referrer_list_list[i];
-                    list_rows.Add(LobbyUi.Text(listPanel, "row", d.time + "\n" + d.user_rating + "  " + d.user_map + "  " + d.user_tier + "  " + d.user_name, new Vector2(0, 340 - i * 110), new Vector2(LobbyUi.W - 60, 100), 22f));
+                    list_rows.Add(Kit.Label(listPanel, "row", d.time + "\n" + d.user_rating + "  " + d.user_map + "  " + d.user_tier + "  " + d.user_name, new Vector2(0, 340 - i * 110), new Vector2(Kit.W - 60, 100), 22f));
                 }
                 referrer_list_list.Clear();
-                LobbyUi.Show(mainlistObject);
+                Kit.Show(mainlistObject);
                 return true;
             case "AlreadyReferrerPage": StartCoroutine(Flash(already_referrer)); return true;
-            case "SavedReferrer": Engine.Log.Log("추천인 저장 완료"); LobbyUi.Show(successed_save_referrer); return true;
+            case "SavedReferrer": Engine.Log.Log("추천인 저장 완료"); Kit.Show(successed_save_referrer); return true;
             case "FaildSaveReferrer": Engine.Log.Log("추천인 저장 실패"); CancleShowReferrerPage(); StartCoroutine(Flash(failed_save_referrer)); return true;
             default: return false;
         }
@@ -196,23 +196,23 @@ public sealed class ReferrerManager : Component
 
     private static IEnumerator Flash(GameObject notice)
     {
-        LobbyUi.Show(notice);
+        Kit.Show(notice);
         yield return Wait.Realtime(1.5f);
-        LobbyUi.Hide(notice);
+        Kit.Hide(notice);
     }
 
     private void Pick(int i)
     {
         if (i >= referrer_data_List.Count) return;
         my_select_referrer = referrer_data_List[i];
-        recheck_text.Value = my_select_referrer.user_name + "\n" + LobbyUi.Dotted(my_select_referrer.user_map, my_select_referrer.user_rating) + "\n추천인으로 등록하시겠습니까?";
-        LobbyUi.Show(recheck_image);
+        recheck_text.Value = my_select_referrer.user_name + "\n" + Kit.Dotted(my_select_referrer.user_map, my_select_referrer.user_rating) + "\n추천인으로 등록하시겠습니까?";
+        Kit.Show(recheck_image);
     }
 
     /// <summary>Confirms the pick: named once in the cloud (both records in one commit) and kept in the player file.</summary>
     public void PlusReferrer()
     {
-        LobbyUi.Hide(recheck_image);
+        Kit.Hide(recheck_image);
         if (my_select_referrer is not { } r || Node("referrer") is not { } mine || AppCloud.Of(Engine) is not { } cloud) return;
         var time = WallClock.Of(Engine).LocalNow.ToString("yyyy-MM-dd H:mm", CultureInfo.InvariantCulture);
         var me = player;
@@ -241,12 +241,12 @@ public sealed class ReferrerManager : Component
     public void CancleReferrer()
     {
         my_select_referrer = null;
-        LobbyUi.Hide(recheck_image);
+        Kit.Hide(recheck_image);
     }
 
     public void CloseSuccessPage()
     {
-        LobbyUi.Hide(successed_save_referrer);
+        Kit.Hide(successed_save_referrer);
         CancleShowReferrerPage();
     }
 
@@ -255,7 +255,7 @@ public sealed class ReferrerManager : Component
         if (!on_page) return;
         on_page = false;
         foreach (var s in slots) s.GameObject.Parent!.SetActive(false);
-        LobbyUi.Hide(mainObject);
+        Kit.Hide(mainObject);
     }
 
     public void CloseReferrerListPage()
@@ -264,6 +264,6 @@ public sealed class ReferrerManager : Component
         on_list_page = false;
         foreach (var t in list_rows) Engine.DestroyImmediate(t.GameObject);
         list_rows.Clear();
-        LobbyUi.Hide(mainlistObject);
+        Kit.Hide(mainlistObject);
     }
 }

@@ -18,7 +18,7 @@ public sealed class SocialLayer : ILobbySocial
         FriendIds.Ensure(engine);
         var root = new GameObject("social", lobby);
         root.AddComponent<Canvas>().SortingOrder = NativePage.Order + 2;
-        root.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
+        root.AddComponent<RectTransform>().Size = new Vector2(Kit.W, Kit.H);
         new GameObject(nameof(HeartPage), root).AddComponent<HeartPage>();
         new GameObject(nameof(HeartSendPage), root).AddComponent<HeartSendPage>();
         new GameObject(nameof(GetHeartPage), root).AddComponent<GetHeartPage>();
@@ -28,10 +28,10 @@ public sealed class SocialLayer : ILobbySocial
         // The friend list panel offers the find-friend pages.
         if (lobby.GetComponentInChildren<Acount>(true) is { } a)
         {
-            LobbyUi.Button(a.view.MultiImage, "invite_list", "받은 친구 요청", new Vector2(0, 400), new Vector2(240, 64), invites.OnInviteList, fontSize: 22f);
-            LobbyUi.Button(a.view.MultiImage, "find_friend", "친구 찾기", new Vector2(-230, -560), new Vector2(200, 64), find.PlusFriendOn, fontSize: 22f);
-            LobbyUi.Button(a.view.MultiImage, "referrer", "추천인 등록", new Vector2(0, -560), new Vector2(200, 64), referrer.ReddyShowReferrerPage, fontSize: 22f);
-            LobbyUi.Button(a.view.MultiImage, "referred", "나를 추천한 친구", new Vector2(230, -560), new Vector2(200, 64), referrer.ReddyShowReferrerListPage, fontSize: 20f);
+            Kit.Button(a.view.MultiImage, "invite_list", "받은 친구 요청", new Vector2(0, 400), invites.OnInviteList, new Vector2(240, 64), fontSize: 22f);
+            Kit.Button(a.view.MultiImage, "find_friend", "친구 찾기", new Vector2(-230, -560), find.PlusFriendOn, new Vector2(200, 64), fontSize: 22f);
+            Kit.Button(a.view.MultiImage, "referrer", "추천인 등록", new Vector2(0, -560), referrer.ReddyShowReferrerPage, new Vector2(200, 64), fontSize: 22f);
+            Kit.Button(a.view.MultiImage, "referred", "나를 추천한 친구", new Vector2(230, -560), referrer.ReddyShowReferrerListPage, new Vector2(200, 64), fontSize: 20f);
         }
     }
 

@@ -40,8 +40,8 @@ public static class SocialVisualScenes
         Add("friends-find-sent", "Find-friend after an invitation was sent", (e, r) =>
         {
             var f = Find(r, 3);
-            LobbyUi.PopupText(f.sent).Value = "타짜님에게\n친구 요청을 보냈습니다.";
-            LobbyUi.Show(f.sent);
+            Kit.PopupText(f.sent).Value = "타짜님에게\n친구 요청을 보냈습니다.";
+            Kit.Show(f.sent);
         });
         Add("inbox-rewards", "Reward inbox: attendance picks, hearts from an operator and a friend", (e, r) => Inbox(e, true));
         Add("inbox-empty", "Reward inbox with nothing to take", (e, r) => Inbox(e, false));
@@ -60,7 +60,7 @@ public static class SocialVisualScenes
             box.SelectThisCard();
             for (var i = 0; i < 3; i++) box.SetSprite(i);
             box.ResultText.Value = "하트 33개를\n획득하였습니다.";
-            LobbyUi.Show(box.ResultPage);
+            Kit.Show(box.ResultPage);
         });
         Add("heartbox-attendance", "The attendance popup before the hearts fly", (e, r) => r.Get<HeartPage>().OnPage());
         Add("gift-count", "Heart-count dialog for a friend, 12 chosen", (e, r) =>
@@ -71,8 +71,8 @@ public static class SocialVisualScenes
         });
         Add("gift-replay", "Heart-count dialog for a replay's uploader", (e, r) => r.Get<HeartSendPage>().OnVistrelHeartSendPage("5o", "역전의 한 판"));
         Add("gift-beg", "The opponent begs 10 hearts", (e, r) => r.Get<HeartSendPage>().OnMultiHeartPlzSendPage("4949/10/r1", "5o"));
-        Add("gift-sent", "A gift was sent", (e, r) => LobbyUi.Show(r.Get<HeartSendPage>().success_heart_send_page));
-        Add("gift-failed", "A gift could not be sent (nothing was paid)", (e, r) => LobbyUi.Show(r.Get<HeartSendPage>().failed_heart_send_page));
+        Add("gift-sent", "A gift was sent", (e, r) => Kit.Show(r.Get<HeartSendPage>().success_heart_send_page));
+        Add("gift-failed", "A gift could not be sent (nothing was paid)", (e, r) => Kit.Show(r.Get<HeartSendPage>().failed_heart_send_page));
         Add("gift-replay-total", "Replay gifts collected: two gifts, 15 hearts", (e, r) =>
         {
             var g = r.Get<GetHeartPage>();
@@ -128,8 +128,8 @@ public static class SocialVisualScenes
         (p.day_win_count, p.day_score, p.month_win_count, p.month_score, p.month_multi_win_count, p.month_multi_score) = (4, 3_150, 25, 88_200, 8, 21_000);
         var backdrop = e.CreateObject("table");
         backdrop.AddComponent<Canvas>().SortingOrder = -10;
-        backdrop.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
-        LobbyUi.Panel(backdrop, "felt", Vector2.Zero, new Vector2(LobbyUi.W, LobbyUi.H), Color.FromBytes(28, 84, 58));
+        backdrop.AddComponent<RectTransform>().Size = new Vector2(Kit.W, Kit.H);
+        Kit.Panel(backdrop, "felt", Vector2.Zero, new Vector2(Kit.W, Kit.H), Color.FromBytes(28, 84, 58));
         var lobby = e.CreateObject("Lobby");
         new GameObject(nameof(RankingManager), lobby).AddComponent<RankingManager>();
         SocialLayer.AddTo(e, lobby);
@@ -145,7 +145,7 @@ public static class SocialVisualScenes
         var f = r.Get<PFriendsManager>();
         f.friends_list.AddRange(Enumerable.Range(0, n).Select(i => new FindPlusFriends(i + "o", Names[i % Names.Length], "역삼동", Tier.TierCheck(3 + i % 7))));
         f.title.Value = "역삼동 친구 찾기";
-        LobbyUi.Show(f.PlusPanel);
+        Kit.Show(f.PlusPanel);
         f.ShowFriendList();
         return f;
     }

@@ -104,7 +104,7 @@ public static class TablePages
         var card = panel.Find(Names.Card)!;
         (Image face, Image picture, UIText text, UIText text2, Button button) Switch(string name, string label, float x, Action press)
         {
-            var b = Kit.Button(card, name, label, new Vector2(x, 40), press, new Vector2(240, 170), null, SoundSwitches.On, AppSkin.Ink, "text", AppSkin.Small);
+            var b = Kit.Button(card, name, label, new Vector2(x, 40), press, new Vector2(240, 170), SoundSwitches.On, AppSkin.Ink, AppSkin.Small);
             var text = b.GameObject.Find("text")!.GetComponent<UIText>()!;
             text.GameObject.LocalPosition = new Vector3(0, -50, 0);
             text.RectTransform.Size = new Vector2(230, 50);

@@ -17,7 +17,7 @@ public sealed class DurabilityAndNodesTests
         try
         {
             var storage = SqliteCloudStorage.Open(Path.Combine(dir, "cloud.db"));
-            Assert.Equal(("wal", 2L), await storage.GetDurabilityAsync()); // 2 = FULL: the WAL is synced at every commit
+            Assert.Equal(("wal", 1L), await storage.GetDurabilityAsync()); // 1 = NORMAL: the flusher syncs the WAL before a commit is answered
             await storage.CommitAsync(CommitRequest.Of(new DocumentWrite("Secondary", "Users/u1", WriteKind.Set, CloudValue.From(F(("Heart", 30))))));
 
             // What a killed process leaves: the files as they are, never checkpointed or closed.

@@ -268,4 +268,48 @@ public sealed class WriterOverlapTests
         Assert.False((await storage.ReadDocumentsAsync("Secondary", ["MultiRoom/b"])).Documents[0].Exists);
         Assert.Equal(2, after.Sequence);
     }
+
+    [Fact]
+    public async Task A_group_waiting_for_its_flush_holds_no_other_node_back_and_is_answered_once_on_disk()
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var slow = (Server.Storage.PostgresCloudStorage)store.Storage;
+        await using var other = await store.OpenPeerAsync();
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var flushing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        slow.FlushEveryGroup = true;
+        slow.HoldFlush = () =>
+        {
+            flushing.TrySetResult();
+            return release.Task;
+        };
+
+        var first = slow.CommitAsync(CommitRequest.Of(Write("Rooms/a", 1, WriteKind.Set)));
+        // Its COMMIT is answered and its flush held: the global order is free, and the other node commits.
+        await flushing.Task.WaitAsync(Waiting.SafetyNet);
+        var second = await other.CommitAsync(CommitRequest.Of(Write("Rooms/b", 2, WriteKind.Set))).WaitAsync(Waiting.SafetyNet);
+        Assert.False(first.IsCompleted);
+
+        release.SetResult();
+        Assert.Equal(1, (await first.WaitAsync(Waiting.SafetyNet)).Sequence);
+        Assert.Equal(2, second.Sequence);
+        Assert.Equal([1L, 2L], (await other.ReadFeedAsync(0, 10)).Entries.Select(e => e.Sequence));
+    }
+
+    [Fact]
+    public async Task A_commit_whose_flush_went_unanswered_is_not_told_it_landed_and_a_resend_applies_it_once()
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
+        storage.FlushEveryGroup = true;
+        int lost = 0;
+        storage.LoseFlush = () => Interlocked.Exchange(ref lost, 1) == 0;
+        var write = CommitRequest.Of(Write("Rooms/a", 1, WriteKind.Set) with { Precondition = PreconditionKind.NotExists }) with { CommitId = "flush-lost-1" };
+
+        var unknown = await Assert.ThrowsAsync<CloudException>(() => storage.CommitAsync(write));
+        Assert.Equal(CloudErrorCode.Unavailable, unknown.Code);
+        // Sent again under its id, it is answered as the first time landed (a second creation would be refused).
+        Assert.Equal(1, (await storage.CommitAsync(write)).Sequence);
+        Assert.Equal(1, await storage.GetLastSequenceAsync());
+    }
 }

@@ -50,6 +50,41 @@ public sealed class RemoteListenTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_device_that_listens_commits_over_its_listener_connection_and_over_a_request_while_it_is_down()
+    {
+        var (host, hostBackend) = await _f.DeviceAsync();
+        var (guest, _) = await _f.DeviceAsync();
+        await _f.OpenMatchAsync("r1", (Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
+        var seen = await Listen(guest);
+        // Not listening yet, the host writes by requests.
+        await Write(host, 1, 2);
+        Assert.Equal(0, hostBackend.Listening.CallsAnswered);
+
+        // Listening to its own inbox, as a host does, it writes over that connection: a frame each way.
+        var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var inbox = host.MatchStore.Document("MultiRoom/r1/guest/protocol").Listen(_ => attached.TrySetResult());
+        await attached.Task.WaitAsync(ServiceFixture.SafetyNet);
+        await Write(host, 3, 5);
+        Assert.Equal(3, hostBackend.Listening.CallsAnswered);
+
+        // A commit whose connection goes under it is sent again as a request, and applied once: a second creation
+        // of the same document would be refused.
+        for (int n = 6; n <= 8; n++)
+        {
+            var create = host.Backend.CommitAsync(Backend.CommitRequest.Of(new Backend.DocumentWrite(host.MatchStore.Project,
+                $"MultiRoom/r1/host/made-{n}", Backend.WriteKind.Set, CloudValue.FromFields(new Dictionary<string, object?> { ["n"] = n }),
+                Backend.PreconditionKind.NotExists)));
+            hostBackend.Listening.DropConnection();
+            await create;
+            await Write(host, n, n);
+        }
+        await seen.WaitAsync(s => s.Count > 0 && s[^1] == 8);
+        Assert.Equal(Range(1, 8), seen.Items);
+        var made = await host.Backend.GetDocumentsAsync(host.MatchStore.Project, [.. Enumerable.Range(6, 3).Select(n => $"MultiRoom/r1/host/made-{n}")]);
+        Assert.All(made.Documents, d => Assert.True(d.Exists));
+    }
+
+    [Fact]
     public async Task A_dropped_connection_resumes_without_losing_or_repeating_a_version()
     {
         var (host, _) = await _f.DeviceAsync();

@@ -10,8 +10,9 @@ namespace Tesmor.Cloud.Tests.Service;
 /// <summary>`tesmor serve` as a real process, killed without warning.</summary>
 public sealed class ServeProcessTests
 {
-    [Fact]
-    public async Task Writes_acknowledged_before_a_kill_9_survive_it()
+    [Theory]
+    [MemberData(nameof(Contract.TestStore.Kinds), MemberType = typeof(Contract.TestStore))]
+    public async Task Writes_acknowledged_before_a_kill_9_survive_it(string kind)
     {
         string? program = FindProgram();
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";
@@ -20,7 +21,9 @@ public sealed class ServeProcessTests
 
         string dir = TestTemp.NewPath("serve");
         Directory.CreateDirectory(dir);
-        string db = Path.Combine(dir, "service.db");
+        // PostgreSQL: a schema of its own on the tests' server (the database outlives the service, as SQLite's file does).
+        await using var pg = kind == "postgres" ? await Contract.TestStore.OpenAsync("postgres") : null;
+        string db = pg is null ? "sqlite:" + Path.Combine(dir, "service.db") : "postgres:" + pg.ConnectionString;
         string key = Secrets.NewCredential();
         try
         {
@@ -39,7 +42,8 @@ public sealed class ServeProcessTests
             await serve.WaitForExitAsync().WaitAsync(ServiceFixture.SafetyNet);
             serve.Dispose();
 
-            await using (var direct = new EmbeddedBackend(SqliteCloudStorage.Open(db)))
+            await using (var direct = new EmbeddedBackend(pg is null ? SqliteCloudStorage.Open(db["sqlite:".Length..])
+                : await Cloud.Server.Storage.PostgresCloudStorage.OpenAsync(pg.ConnectionString!)))
             {
                 var ranking = await direct.QueryAsync(new QuerySpec(CloudProjects.Secondary, $"user_Data/{me}/Scores", [], []));
                 Assert.Equal(40, ranking.Documents.Count);
@@ -80,7 +84,7 @@ public sealed class ServeProcessTests
             foreach (bool fresh in new[] { true, false })
             {
                 var output = new List<string>();
-                var (serve, address) = await StartServe(program, db, Secrets.NewCredential(), output);
+                var (serve, address) = await StartServe(program, "sqlite:" + db, Secrets.NewCredential(), output);
                 await using (var device = await RemoteBackend.ConnectDeviceAsync(address, Path.Combine(dir, "device")))
                 {
                     var provinces = (await device.ReadTreeAsync("/map/do")).Value;
@@ -118,7 +122,7 @@ public sealed class ServeProcessTests
         string file = Path.Combine(dir, "settings.json");
         File.WriteAllText(file, """{"Logging": {"LogLevel": {"Tesmor.Service": "Warning"}}}""");
         var output = new List<string>();
-        var (serve, _) = await StartServe(program, Path.Combine(dir, "service.db"), Secrets.NewCredential(), output, ["--settings", file, .. extra]);
+        var (serve, _) = await StartServe(program, "sqlite:" + Path.Combine(dir, "service.db"), Secrets.NewCredential(), output, ["--settings", file, .. extra]);
         Process.Start("kill", ["-TERM", serve.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
         await serve.WaitForExitAsync().WaitAsync(ServiceFixture.SafetyNet);
         serve.WaitForExit(); // the output read to its end
@@ -130,10 +134,11 @@ public sealed class ServeProcessTests
         Assert.Equal(started, log.Any(l => l.Contains("Tesmor.Service[0] started on", StringComparison.Ordinal)));
     }
 
+    // db: what --db takes ("sqlite:PATH" or "postgres:CONNECTION").
     private static async Task<(Process, Uri)> StartServe(string program, string db, string key, List<string>? output = null, string[]? extra = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])[program, "serve", "--db", "sqlite:" + db, "--urls", "http://127.0.0.1:0", .. extra ?? []]) psi.ArgumentList.Add(a);
+        foreach (var a in (string[])[program, "serve", "--db", db, "--urls", "http://127.0.0.1:0", .. extra ?? []]) psi.ArgumentList.Add(a);
         psi.Environment["TESMOR_OPERATOR_KEY"] = key;
         var p = Process.Start(psi)!;
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

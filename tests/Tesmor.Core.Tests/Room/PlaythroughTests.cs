@@ -51,7 +51,7 @@ public sealed class PlaythroughTests
     {
         var sim = new Simulator(seed, TIER);
         var queue = new Queue<List<string>>();
-        sim.server.appcallback_on_message += m => queue.Enqueue([.. m]);
+        sim.server.appcallback_on_message += m => queue.Enqueue(m.to_text());
         var lines = new List<string> { header(seed) };
         sim.server.start_localserver();
         foreach (string line in script.Skip(1))

@@ -223,8 +223,9 @@ public sealed class ProtocolShapeTests
             watched = s.server;
             CGameRoom room = s.room;
             IScoreFlags score = s.score;
-            watched.appcallback_on_message += m =>
+            watched.appcallback_on_message += local =>
             {
+                List<string> m = local.to_text();
                 check_values(m, room, score);
                 seen.Add(m[0]);
             };

@@ -19,7 +19,7 @@ internal sealed class RoomFixture
     {
         CPacketBufferManager.ensure(8);
         server = new CLocalServer(CoreServices.headless(seed, score, player, table, log));
-        server.appcallback_on_message += table.on_recv;
+        server.appcallback_on_message += m => table.on_recv(m.to_text());
         server.request_observer = (seat, p) =>
             requests.Add((seat, (AI_PROTOCOL)p.protocol_id,
                 p.buffer.AsSpan(p.position + 2, Math.Max(0, p.remaining - 2)).ToArray()));

@@ -230,7 +230,7 @@ public sealed class AppMatchTests : IAsyncDisposable
     {
         Press(a, "random_multi");
         Run(() => Shows(a, "대전 시작"), "the heart page", a, b);
-        Assert.Contains("현재 보유중인 하트: 10개", LobbyUi.PopupText(a.Engine.FindObjectOfType<MatchingManager>()!.use_heart_Page).Value);
+        Assert.Contains("현재 보유중인 하트: 10개", Kit.PopupText(a.Engine.FindObjectOfType<MatchingManager>()!.use_heart_Page).Value);
         Press(a, "대전 시작");
         Run(() => Shows(b, "수락"), "the offer on the other device", a, b);
         Press(b, "수락");
@@ -358,7 +358,7 @@ public sealed class AppMatchTests : IAsyncDisposable
         a.Engine.FindObjectOfType<Acount>()!.MyFriendListOn();
         a.Engine.FindObjectOfType<Acount>()!.FriendMatch(b.Player.kakao_Id);
         Run(() => Shows(b, "수락") && Shows(a, "신청 취소"), "the invitation on the friend's device", a, b);
-        Assert.Contains("가나님이 친구 대전을 신청했습니다.", LobbyUi.PopupText(b.Engine.FindObjectOfType<MatchingManager>()!.friend_invited).Value);
+        Assert.Contains("가나님이 친구 대전을 신청했습니다.", Kit.PopupText(b.Engine.FindObjectOfType<MatchingManager>()!.friend_invited).Value);
         Press(b, "수락");
         Run(() => a.Scene == MultiRoomScene.Name && b.Scene == MultiRoomScene.Name, "MultiRoom on both", a, b);
         // Each names the other's region once: province and district.

@@ -14,7 +14,7 @@ namespace Tesmor.Core.AI;
 public sealed class CAIPlayer
 {
     /// <summary>A handler of one room message, reading the elements after the id.</summary>
-    public delegate void PacketFn(ref MessageReader msg);
+    public delegate void PacketFn(ref LocalMessageReader msg);
 
     /// <summary>The human's score from which the computer stops.</summary>
     public const int STOP_WHEN_HUMAN_SCORE = 5;
@@ -38,32 +38,37 @@ public sealed class CAIPlayer
     {
         this.local_server = local_server;
         this.table = table;
-        packet_handler[(int)AI_PROTOCOL.LOCAL_SERVER_STARTED] = (ref MessageReader _) => send_ready_to_start();
+        packet_handler[(int)AI_PROTOCOL.LOCAL_SERVER_STARTED] = (ref LocalMessageReader _) => send_ready_to_start();
         packet_handler[(int)AI_PROTOCOL.BEGIN_CARD_INFO] = on_begin_card_info;
         packet_handler[(int)AI_PROTOCOL.START_TURN] = on_start_turn;
         packet_handler[(int)AI_PROTOCOL.SELECT_CARD_ACK] = on_select_card_ack;
         packet_handler[(int)AI_PROTOCOL.SELECT_BONUS_CARD_ACK] = on_select_bonus_card_ack;
         packet_handler[(int)AI_PROTOCOL.FLIP_DECK_BONUS_CARD_ACK] = on_flip_deck_bonus_card_ack;
         packet_handler[(int)AI_PROTOCOL.FLIP_DECK_CARD_ACK] = on_flip_deck_card_ack;
-        packet_handler[(int)AI_PROTOCOL.TURN_RESULT] = (ref MessageReader _) => send(AI_PROTOCOL.TURN_END);
+        packet_handler[(int)AI_PROTOCOL.TURN_RESULT] = (ref LocalMessageReader _) => send(AI_PROTOCOL.TURN_END);
         packet_handler[(int)AI_PROTOCOL.ASK_GO_OR_STOP] = on_ask_go_or_stop;
         packet_handler[(int)AI_PROTOCOL.ASK_KOOKJIN_TO_PEE] =
-            (ref MessageReader _) => send(AI_PROTOCOL.ANSWER_KOOKJIN_TO_PEE, 1);
-        packet_handler[(int)AI_PROTOCOL.GAME_RESULT] = (ref MessageReader _) => send_ready_to_start();
-        packet_handler[(int)AI_PROTOCOL.PUCK_GAME_RESULT] = (ref MessageReader _) => send_ready_to_start();
+            (ref LocalMessageReader _) => send(AI_PROTOCOL.ANSWER_KOOKJIN_TO_PEE, 1);
+        packet_handler[(int)AI_PROTOCOL.GAME_RESULT] = (ref LocalMessageReader _) => send_ready_to_start();
+        packet_handler[(int)AI_PROTOCOL.PUCK_GAME_RESULT] = (ref LocalMessageReader _) => send_ready_to_start();
     }
 
     /// <summary>Seat 1's send operation.</summary>
-    public void send(List<string> msg) => on_receive(msg);
+    public void send(LocalMessage msg) => on_receive(msg);
 
     /// <summary>Reads the id and runs its handler; ids without one are ignored.</summary>
-    public void on_receive(List<string> msg)
+    public void on_receive(LocalMessage msg)
     {
-        var reader = new MessageReader(msg);
+        var reader = new LocalMessageReader(msg);
         int id = reader.next_int();
         if (!reader.failed && (uint)id < (uint)packet_handler.Length)
             packet_handler[id]?.Invoke(ref reader);
     }
+
+    private LocalMessage? from_text;
+
+    /// <summary>Reads a message given as text, as its elements stand.</summary>
+    public void on_receive(List<string> msg) => on_receive((from_text ??= new LocalMessage()).read_text(msg));
 
     /// <summary>Forgets the hand and the floor; the room calls it before every deal.</summary>
     public void reset()
@@ -128,7 +133,7 @@ public sealed class CAIPlayer
         return a == 12 ? 0 : a;
     }
 
-    private void on_begin_card_info(ref MessageReader msg)
+    private void on_begin_card_info(ref LocalMessageReader msg)
     {
         player_index = msg.next_byte();
         int n = msg.next_byte();
@@ -149,7 +154,7 @@ public sealed class CAIPlayer
         send(AI_PROTOCOL.DISTRIBUTED_ALL_CARDS);
     }
 
-    private void on_start_turn(ref MessageReader msg)
+    private void on_start_turn(ref LocalMessageReader msg)
     {
         table.ai_ui_slot_index -= 1;
         if (msg.has_more && msg.next_int() != 0)
@@ -170,7 +175,7 @@ public sealed class CAIPlayer
         deliver(p);
     }
 
-    private void on_select_card_ack(ref MessageReader msg)
+    private void on_select_card_ack(ref LocalMessageReader msg)
     {
         if (msg.next_byte() != player_index)
             return;
@@ -210,7 +215,7 @@ public sealed class CAIPlayer
             send(AI_PROTOCOL.FLIP_DECK_CARD_REQ);
     }
 
-    private void on_select_bonus_card_ack(ref MessageReader msg)
+    private void on_select_bonus_card_ack(ref LocalMessageReader msg)
     {
         if (msg.next_byte() != player_index)
             return;
@@ -220,7 +225,7 @@ public sealed class CAIPlayer
         send(AI_PROTOCOL.FLIP_DECK_BONUS_CARD_REQ);
     }
 
-    private void on_flip_deck_bonus_card_ack(ref MessageReader msg)
+    private void on_flip_deck_bonus_card_ack(ref LocalMessageReader msg)
     {
         if (msg.next_byte() != player_index)
             return;
@@ -230,7 +235,7 @@ public sealed class CAIPlayer
         // The table sends BONUS_TURN for this seat once it has shown the draw.
     }
 
-    private void on_flip_deck_card_ack(ref MessageReader msg)
+    private void on_flip_deck_card_ack(ref LocalMessageReader msg)
     {
         byte acting = msg.next_byte();
         msg.skip_card();
@@ -244,7 +249,7 @@ public sealed class CAIPlayer
         send(AI_PROTOCOL.TURN_END);
     }
 
-    private void on_ask_go_or_stop(ref MessageReader msg)
+    private void on_ask_go_or_stop(ref LocalMessageReader msg)
     {
         int human = local_server.game_room.players[0].agent.score;
         CPacket p = CPacket.create((short)AI_PROTOCOL.ANSWER_GO_OR_STOP);

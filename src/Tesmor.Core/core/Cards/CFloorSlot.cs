@@ -9,6 +9,8 @@ public sealed class CFloorSlot
 
     private readonly List<CCard> slot_cards = new(4);
     private readonly List<CCard> slot_bonus_cards = new(2);
+    // The month of the first card, -1 while empty: the floor looks a month's slot up on every card played.
+    private int first_number = -1;
 
     /// <summary>An empty slot at that place with that owner.</summary>
     public CFloorSlot(byte position, byte player)
@@ -34,15 +36,17 @@ public sealed class CFloorSlot
     {
         slot_cards.Clear();
         slot_bonus_cards.Clear();
+        first_number = -1;
     }
 
     /// <summary>True when the slot holds a card and its first card is of that month.</summary>
-    public bool is_same(byte number) => slot_cards.Count > 0 && slot_cards[0].number == number;
+    public bool is_same(byte number) => first_number == number;
 
     /// <summary>Appends a card; the owner becomes player.</summary>
     public void add_card(CCard card, byte player)
     {
         slot_cards.Add(card);
+        if (slot_cards.Count == 1) first_number = card.number;
         player_Index = player;
     }
 
@@ -54,7 +58,11 @@ public sealed class CFloorSlot
     }
 
     /// <summary>Removes that card object.</summary>
-    public void remove_card(CCard card) => slot_cards.Remove(card);
+    public void remove_card(CCard card)
+    {
+        if (slot_cards.Remove(card))
+            first_number = slot_cards.Count > 0 ? slot_cards[0].number : -1;
+    }
 
     /// <summary>Removes that bonus card object.</summary>
     public void remove_bonus_card(CCard card) => slot_bonus_cards.Remove(card);

@@ -4,7 +4,15 @@ public sealed partial class CPlayerAgent
 {
     /// <summary>Recomputes the rule score of the captured cards: junk, brights, ribbons, animals, godori and
     /// the three ribbon sets. Go bonuses and multipliers are the table's, at the game's end.</summary>
-    public void calculate_score() => score = (short)score_of_piles();
+    public void calculate_score()
+    {
+        if (piles_changed)
+        {
+            pile_score = score_of_piles();
+            piles_changed = false;
+        }
+        score = (short)pile_score;
+    }
 
     private int score_of_piles()
     {
@@ -107,6 +115,8 @@ public sealed partial class CPlayerAgent
     {
         var pile = piles[(int)PAE_TYPE.PEE];
         into.Add(pile[at]);
+        pee_units_held -= pee_units(pile[at]);
+        piles_changed = true;
         pile.RemoveAt(at);
         if (pile.Count == 0) pile_map.Remove(PAE_TYPE.PEE);
     }

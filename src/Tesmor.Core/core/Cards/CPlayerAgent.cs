@@ -10,6 +10,10 @@ public sealed partial class CPlayerAgent
     // One list per kind, reused across games; a kind's pile is in the map only while it exists.
     private readonly List<CCard>[] piles = { new(26), new(5), new(10), new(10) };
     private readonly Dictionary<PAE_TYPE, IReadOnlyList<CCard>> pile_map = new(4);
+    // Kept as cards come and go: the junk units, and the piles' rule score once worked out (until they change).
+    private int pee_units_held;
+    private int pile_score;
+    private bool piles_changed;
 
     /// <summary>An empty agent for that seat; every counter and score 0.</summary>
     public CPlayerAgent(byte player_index, CoreServices services)
@@ -62,6 +66,8 @@ public sealed partial class CPlayerAgent
         hand.Clear();
         foreach (var pile in piles) pile.Clear();
         pile_map.Clear();
+        pee_units_held = pile_score = 0;
+        piles_changed = false;
         score = prev_score = 0;
         go_count = shaking_count = ppuk_count = start_ppuk = remain_bomb_count = turn = 0;
         is_used_kookjin = false;
@@ -169,6 +175,8 @@ public sealed partial class CPlayerAgent
         var pile = piles[(int)kind];
         if (!pile_map.ContainsKey(kind)) pile_map[kind] = pile;
         pile.Add(card);
+        if (kind == PAE_TYPE.PEE) pee_units_held += pee_units(card);
+        piles_changed = true;
     }
 
     /// <summary>How many cards of that status lie in that kind's pile; 0 when there is no pile.</summary>
@@ -182,13 +190,7 @@ public sealed partial class CPlayerAgent
     }
 
     /// <summary>The junk-card units of the junk pile: 2 for a double or bonus card, else 1.</summary>
-    public int get_pee_count()
-    {
-        var pile = piles[(int)PAE_TYPE.PEE];
-        int units = 0;
-        for (int i = 0; i < pile.Count; i++) units += pee_units(pile[i]);
-        return units;
-    }
+    public int get_pee_count() => pee_units_held;
 
     /// <summary>The size of the bright pile.</summary>
     public int get_kwang_count() => piles[(int)PAE_TYPE.KWANG].Count;
@@ -256,6 +258,7 @@ public sealed partial class CPlayerAgent
             var card = animals[i];
             if (card.status != CARD_STATUS.KOOKJIN) continue;
             animals.RemoveAt(i); // the animal pile stays, even when this empties it
+            piles_changed = true;
             card.change_pae_type(PAE_TYPE.PEE);
             card.set_card_status(CARD_STATUS.TWO_PEE);
             add_card_to_floor(card);

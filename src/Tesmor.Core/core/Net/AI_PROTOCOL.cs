@@ -101,6 +101,12 @@ public static class LocalProtocol
     /// <summary>The single element that stands for a card hidden from the receiver.</summary>
     public const string HIDDEN_CARD = "255";
 
+    /// <summary>The number a hidden card is written as.</summary>
+    public const int HIDDEN = 255;
+
     /// <summary>The element of <see cref="GO_STOP_NOTICE"/> that means stop.</summary>
     public const string STOP = "101";
+
+    /// <summary><see cref="STOP"/> as a number.</summary>
+    public const int STOP_NUMBER = 101;
 }

@@ -156,6 +156,15 @@ public sealed class CPacket
         this.position = position;
     }
 
+    /// <summary>Makes the target a copy of this packet's written bytes (as <see cref="overwrite_prefix"/> does) with
+    /// its id, read position 0 (at the size field).</summary>
+    public void copy_prefix_to(CPacket target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        target.protocol_id = protocol_id;
+        target.overwrite_prefix(buffer, position, 0);
+    }
+
     /// <summary>Makes the target a copy of this packet: same id, buffer and position.</summary>
     public void copy_to(CPacket target)
     {

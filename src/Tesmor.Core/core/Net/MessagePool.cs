@@ -1,21 +1,21 @@
 namespace Tesmor.Core.Net;
 
 /// <summary>
-/// Reusable room-message lists. The room takes a list for every message; a message for the computer seat comes back
-/// as soon as its send returns, and a receiver that keeps nothing (the headless table) may give seat 0's lists back.
+/// Reusable room messages. The room takes a message for every send; a message for the computer seat comes back as
+/// soon as its send returns, and a receiver that keeps nothing (the headless table) may give seat 0's messages back.
 /// Main thread only, like the room.
 /// </summary>
 public sealed class MessagePool
 {
-    private readonly Stack<List<string>> free = new();
+    private readonly Stack<LocalMessage> free = new();
 
-    /// <summary>An empty list.</summary>
-    public List<string> take() => free.Count > 0 ? free.Pop() : new List<string>(32);
+    /// <summary>An empty message.</summary>
+    public LocalMessage take() => free.Count > 0 ? free.Pop() : new LocalMessage();
 
-    /// <summary>Gives a list back; it is emptied.</summary>
-    public void give(List<string> msg)
+    /// <summary>Gives a message back; it is emptied.</summary>
+    public void give(LocalMessage msg)
     {
-        msg.Clear();
+        msg.clear();
         free.Push(msg);
     }
 }

@@ -9,11 +9,11 @@ namespace Tesmor.Core.Room;
 // receiver; seat 1's list is read at once and comes back to the pool when the send returns.
 public sealed partial class CGameRoom
 {
-    private List<string> begin(AI_PROTOCOL id) => RoomMessage.begin(messages.take(), (short)id);
+    private LocalMessage begin(AI_PROTOCOL id) => messages.take().begin((short)id);
 
-    private List<string> begin(short id) => RoomMessage.begin(messages.take(), id);
+    private LocalMessage begin(short id) => messages.take().begin(id);
 
-    private void send(byte seat, List<string> msg)
+    private void send(byte seat, LocalMessage msg)
     {
         seats[seat].send(msg);
         if (seat != 0)
@@ -25,21 +25,21 @@ public sealed partial class CGameRoom
     /// <summary>BEGIN_CARD_INFO to one seat: the floor as dealt and every hand, the others' hidden.</summary>
     public void send_cardinfo_to_player(byte seat)
     {
-        List<string> msg = begin(AI_PROTOCOL.BEGIN_CARD_INFO);
-        RoomMessage.add(msg, seat);
-        RoomMessage.add_cards(msg, engine.distributed_floor_cards);
+        LocalMessage msg = begin(AI_PROTOCOL.BEGIN_CARD_INFO);
+        msg.add(seat);
+        msg.add_cards(engine.distributed_floor_cards);
         IReadOnlyList<IReadOnlyList<CCard>> hands = engine.distributed_players_cards;
-        RoomMessage.add(msg, hands.Count);
+        msg.add(hands.Count);
         for (int s = 0; s < hands.Count; s++)
         {
-            RoomMessage.add(msg, s);
-            RoomMessage.add(msg, hands[s].Count);
+            msg.add(s);
+            msg.add(hands[s].Count);
             for (int i = 0; i < hands[s].Count; i++)
             {
                 if (s == seat)
-                    RoomMessage.add(msg, hands[s][i]);
+                    msg.add(hands[s][i]);
                 else
-                    msg.Add(LocalProtocol.HIDDEN_CARD);
+                    msg.add(LocalProtocol.HIDDEN);
             }
         }
         send(seat, msg);
@@ -50,10 +50,10 @@ public sealed partial class CGameRoom
     {
         for (byte s = 0; s < seats.Count; s++)
         {
-            List<string> msg = begin(AI_PROTOCOL.SELECT_CARD_ACK);
-            RoomMessage.add(msg, seat);
+            LocalMessage msg = begin(AI_PROTOCOL.SELECT_CARD_ACK);
+            msg.add(seat);
             add_player_select_result_to(msg, slot_index);
-            RoomMessage.add(msg, result);
+            msg.add(result);
             if (result == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER)
                 add_choice_card_info_to(msg);
             send(s, msg);
@@ -67,9 +67,9 @@ public sealed partial class CGameRoom
         CCard? card = engine.card_from_player;
         for (byte s = 0; s < seats.Count; s++)
         {
-            List<string> msg = begin(AI_PROTOCOL.SELECT_BONUS_CARD_ACK);
-            RoomMessage.add(msg, seat);
-            RoomMessage.add(msg, slot_index);
+            LocalMessage msg = begin(AI_PROTOCOL.SELECT_BONUS_CARD_ACK);
+            msg.add(seat);
+            msg.add(slot_index);
             add_card(msg, card);
             send(s, msg);
         }
@@ -80,10 +80,10 @@ public sealed partial class CGameRoom
     {
         for (byte s = 0; s < seats.Count; s++)
         {
-            List<string> msg = begin(AI_PROTOCOL.FLIP_DECK_CARD_ACK);
-            RoomMessage.add(msg, seat);
+            LocalMessage msg = begin(AI_PROTOCOL.FLIP_DECK_CARD_ACK);
+            msg.add(seat);
             add_flip_result_to(msg);
-            RoomMessage.add(msg, result);
+            msg.add(result);
             if (result == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK)
             {
                 add_choice_card_info_to(msg);
@@ -103,8 +103,8 @@ public sealed partial class CGameRoom
     {
         for (byte s = 0; s < seats.Count; s++)
         {
-            List<string> msg = begin(AI_PROTOCOL.TURN_RESULT);
-            RoomMessage.add(msg, seat);
+            LocalMessage msg = begin(AI_PROTOCOL.TURN_RESULT);
+            msg.add(seat);
             add_player_get_cards_info_to(msg);
             add_others_card_result_to(msg);
             add_turn_result_to(msg);
@@ -117,8 +117,8 @@ public sealed partial class CGameRoom
     {
         for (byte s = 0; s < seats.Count; s++)
         {
-            List<string> msg = begin(AI_PROTOCOL.FLIP_PLUS_BONUS_CARD_ACK);
-            RoomMessage.add(msg, seat);
+            LocalMessage msg = begin(AI_PROTOCOL.FLIP_PLUS_BONUS_CARD_ACK);
+            msg.add(seat);
             add_card_result_to(msg);
             add_flip_result_to(msg);
             send(s, msg);
@@ -135,8 +135,8 @@ public sealed partial class CGameRoom
     {
         for (byte s = 0; s < seats.Count; s++)
         {
-            List<string> msg = begin(id);
-            RoomMessage.add(msg, seat);
+            LocalMessage msg = begin(id);
+            msg.add(seat);
             add_flip_result_to(msg);
             send(s, msg);
         }
@@ -145,32 +145,32 @@ public sealed partial class CGameRoom
     /// <summary>STARTBONUSPEE to seat 0: the cards drawn to replace the bonus cards of the dealt floor.</summary>
     public void OnstartBonus()
     {
-        List<string> msg = begin(AI_PROTOCOL.STARTBONUSPEE);
-        RoomMessage.add(msg, engine.distributed_floor_cards.Count);
-        RoomMessage.add(msg, engine.first_player_index);
+        LocalMessage msg = begin(AI_PROTOCOL.STARTBONUSPEE);
+        msg.add(engine.distributed_floor_cards.Count);
+        msg.add(engine.first_player_index);
         IReadOnlyList<CCard> drawn = engine.floor_bonus_card;
-        RoomMessage.add(msg, drawn.Count);
+        msg.add(drawn.Count);
         for (int i = 0; i < drawn.Count; i++)
         {
-            RoomMessage.add(msg, drawn[i]);
-            RoomMessage.add(msg, engine.same_card_count_with_deck);
+            msg.add(drawn[i]);
+            msg.add(engine.same_card_count_with_deck);
         }
         engine.clear_floor_bonus_card();
-        services.log.Write("OnstartBonus " + msg.Count + msg[0]);
+        services.log.Write("OnstartBonus " + msg.Count + msg.text(0));
         send(0, msg);
     }
 
     /// <summary>UPDATE_PLAYER_STATISTICS to seat 0: score, go, shaking, ppuk and pee count of each seat.</summary>
     public void send_player_statistics()
     {
-        List<string> msg = begin(AI_PROTOCOL.UPDATE_PLAYER_STATISTICS);
+        LocalMessage msg = begin(AI_PROTOCOL.UPDATE_PLAYER_STATISTICS);
         foreach (CPlayerAgent a in agents)
         {
-            RoomMessage.add(msg, a.score);
-            RoomMessage.add(msg, a.go_count);
-            RoomMessage.add(msg, a.shaking_count);
-            RoomMessage.add(msg, a.ppuk_count);
-            RoomMessage.add(msg, a.get_pee_count());
+            msg.add(a.score);
+            msg.add(a.go_count);
+            msg.add(a.shaking_count);
+            msg.add(a.ppuk_count);
+            msg.add(a.get_pee_count());
         }
         send(0, msg);
     }
@@ -178,18 +178,18 @@ public sealed partial class CGameRoom
     /// <summary>ASK_GO_OR_STOP to the current seat.</summary>
     public void send_go_or_stop() => send_to(engine.current_player_index, AI_PROTOCOL.ASK_GO_OR_STOP);
 
-    private void send_start_turn(byte seat, string? bombs)
+    private void send_start_turn(byte seat, int? bombs)
     {
-        List<string> msg = begin(AI_PROTOCOL.START_TURN);
-        if (bombs is not null)
-            msg.Add(bombs);
+        LocalMessage msg = begin(AI_PROTOCOL.START_TURN);
+        if (bombs is { } n)
+            msg.add(n);
         send(seat, msg);
     }
 
-    private void send_go_stop_notice(string element)
+    private void send_go_stop_notice(int element)
     {
-        List<string> msg = begin(LocalProtocol.GO_STOP_NOTICE);
-        msg.Add(element);
+        LocalMessage msg = begin(LocalProtocol.GO_STOP_NOTICE);
+        msg.add(element);
         send(0, msg);
     }
 
@@ -198,8 +198,8 @@ public sealed partial class CGameRoom
     {
         for (byte s = 0; s < seats.Count; s++)
         {
-            List<string> msg = begin(AI_PROTOCOL.MOVE_KOOKJIN_TO_PEE);
-            RoomMessage.add(msg, seat);
+            LocalMessage msg = begin(AI_PROTOCOL.MOVE_KOOKJIN_TO_PEE);
+            msg.add(seat);
             send(s, msg);
         }
     }
@@ -210,20 +210,20 @@ public sealed partial class CGameRoom
         CPlayerAgent w = agents[winner], l = agents[winner == 0 ? 1 : 0];
         for (byte s = 0; s < seats.Count; s++)
         {
-            List<string> msg = begin(AI_PROTOCOL.GAME_RESULT);
-            RoomMessage.add(msg, winner);
-            RoomMessage.add(msg, w.score);
-            RoomMessage.add(msg, w.go_count);
-            RoomMessage.add(msg, w.shaking_count);
-            RoomMessage.add(msg, w.get_kwang_count());
-            RoomMessage.add(msg, w.get_pee_count());
-            RoomMessage.add(msg, l.go_count);
-            RoomMessage.add(msg, l.get_kwang_count());
-            RoomMessage.add(msg, l.get_pee_count());
-            RoomMessage.add(msg, w.get_yeol_count());
-            RoomMessage.add(msg, l.get_yeol_count());
-            RoomMessage.add(msg, w.start_ppuk);
-            RoomMessage.add(msg, l.start_ppuk);
+            LocalMessage msg = begin(AI_PROTOCOL.GAME_RESULT);
+            msg.add(winner);
+            msg.add(w.score);
+            msg.add(w.go_count);
+            msg.add(w.shaking_count);
+            msg.add(w.get_kwang_count());
+            msg.add(w.get_pee_count());
+            msg.add(l.go_count);
+            msg.add(l.get_kwang_count());
+            msg.add(l.get_pee_count());
+            msg.add(w.get_yeol_count());
+            msg.add(l.get_yeol_count());
+            msg.add(w.start_ppuk);
+            msg.add(l.start_ppuk);
             send(s, msg);
         }
     }
@@ -234,88 +234,88 @@ public sealed partial class CGameRoom
         CPlayerAgent w = agents[winner], l = agents[winner == 0 ? 1 : 0];
         for (byte s = 0; s < seats.Count; s++)
         {
-            List<string> msg = begin(AI_PROTOCOL.PUCK_GAME_RESULT);
-            RoomMessage.add(msg, winner);
-            RoomMessage.add(msg, w.score);
-            RoomMessage.add(msg, w.start_ppuk);
-            RoomMessage.add(msg, l.start_ppuk);
+            LocalMessage msg = begin(AI_PROTOCOL.PUCK_GAME_RESULT);
+            msg.add(winner);
+            msg.add(w.score);
+            msg.add(w.start_ppuk);
+            msg.add(l.start_ppuk);
             send(s, msg);
         }
     }
 
     // ---- pieces ----
 
-    private static void add_card(List<string> msg, CCard? card)
+    private static void add_card(LocalMessage msg, CCard? card)
     {
         if (card is null)
-            msg.Add(LocalProtocol.HIDDEN_CARD); // never the case in a game that follows the protocol
+            msg.add(LocalProtocol.HIDDEN); // never the case in a game that follows the protocol
         else
-            RoomMessage.add(msg, card);
+            msg.add(card);
     }
 
     /// <summary>The play piece: played card, its month's floor count, echoed slot, event and shown cards.</summary>
-    public void add_player_select_result_to(List<string> msg, byte slot_index)
+    public void add_player_select_result_to(LocalMessage msg, byte slot_index)
     {
         CCard? card = engine.card_from_player;
         add_card(msg, card);
-        RoomMessage.add(msg, engine.same_card_count_with_player);
-        RoomMessage.add(msg, slot_index);
+        msg.add(engine.same_card_count_with_player);
+        msg.add(slot_index);
         CARD_EVENT_TYPE ev = engine.card_event_type;
-        RoomMessage.add(msg, ev);
+        msg.add(ev);
         if (ev == CARD_EVENT_TYPE.SHAKING && card is not null && !CCard.is_bonus_card(card.number))
-            RoomMessage.add_cards(msg, engine.shaking_cards);
+            msg.add_cards(engine.shaking_cards);
         else if (ev == CARD_EVENT_TYPE.BOMB)
-            RoomMessage.add_cards(msg, engine.bomb_cards_from_player);
+            msg.add_cards(engine.bomb_cards_from_player);
     }
 
     /// <summary>The choice piece: the floor cards to choose from.</summary>
-    public void add_choice_card_info_to(List<string> msg) => RoomMessage.add_cards(msg, engine.target_cards_to_choice);
+    public void add_choice_card_info_to(LocalMessage msg) => msg.add_cards(engine.target_cards_to_choice);
 
     /// <summary>The captures piece.</summary>
-    public void add_player_get_cards_info_to(List<string> msg) =>
-        RoomMessage.add_cards(msg, engine.cards_to_give_player);
+    public void add_player_get_cards_info_to(LocalMessage msg) =>
+        msg.add_cards(engine.cards_to_give_player);
 
     /// <summary>The steals piece: each robbed seat and the cards taken from it.</summary>
-    public void add_others_card_result_to(List<string> msg)
+    public void add_others_card_result_to(LocalMessage msg)
     {
         var stolen = engine.other_cards_to_player;
-        RoomMessage.add(msg, stolen.Count);
+        msg.add(stolen.Count);
         foreach (var (seat, cards) in stolen)
         {
-            RoomMessage.add(msg, seat);
-            RoomMessage.add_cards(msg, cards);
+            msg.add(seat);
+            msg.add_cards(cards);
         }
     }
 
     /// <summary>The turn piece: the current seat's score and bomb flips, then the flip's events.</summary>
-    public void add_turn_result_to(List<string> msg)
+    public void add_turn_result_to(LocalMessage msg)
     {
         CPlayerAgent a = agents[engine.current_player_index];
-        RoomMessage.add(msg, a.score);
-        RoomMessage.add(msg, a.remain_bomb_count);
+        msg.add(a.score);
+        msg.add(a.remain_bomb_count);
         add_flip_event_result_to(msg);
     }
 
     /// <summary>The flip's events, counted.</summary>
-    public void add_flip_event_result_to(List<string> msg)
+    public void add_flip_event_result_to(LocalMessage msg)
     {
         var events = engine.flipped_card_event_type;
-        RoomMessage.add(msg, events.Count);
+        msg.add(events.Count);
         for (int i = 0; i < events.Count; i++)
-            RoomMessage.add(msg, events[i]);
+            msg.add(events[i]);
     }
 
     /// <summary>The flipped card piece: the card from the deck and its month's floor count.</summary>
-    public void add_flip_result_to(List<string> msg)
+    public void add_flip_result_to(LocalMessage msg)
     {
         add_card(msg, engine.card_from_deck);
-        RoomMessage.add(msg, engine.same_card_count_with_deck);
+        msg.add(engine.same_card_count_with_deck);
     }
 
     /// <summary>The played card piece: the played card, then the deck-side count (as the records have it).</summary>
-    public void add_card_result_to(List<string> msg)
+    public void add_card_result_to(LocalMessage msg)
     {
         add_card(msg, engine.card_from_player);
-        RoomMessage.add(msg, engine.same_card_count_with_deck);
+        msg.add(engine.same_card_count_with_deck);
     }
 }

@@ -180,7 +180,7 @@ public sealed partial class CGameRoom
             case AI_PROTOCOL.BONUS_START:
                 clear_received_protocol();
                 phase = ROOM_PHASE.TURN_START;
-                send_start_turn(current, "0");
+                send_start_turn(current, 0);
                 break;
             case AI_PROTOCOL.BONUS_TURN:
                 clear_received_protocol();
@@ -450,7 +450,7 @@ public sealed partial class CGameRoom
     {
         byte current = engine.current_player_index;
         phase = ROOM_PHASE.TURN_START;
-        send_start_turn(current, RoomMessage.text(agents[current].remain_bomb_count));
+        send_start_turn(current, agents[current].remain_bomb_count);
     }
 
     private void on_go_or_stop(byte owner, bool go)
@@ -458,11 +458,11 @@ public sealed partial class CGameRoom
         if (go)
         {
             agents[owner].plus_go_count();
-            send_go_stop_notice(RoomMessage.text(agents[owner].go_count));
+            send_go_stop_notice(agents[owner].go_count);
             next_turn();
             return;
         }
-        send_go_stop_notice(LocalProtocol.STOP);
+        send_go_stop_notice(LocalProtocol.STOP_NUMBER);
         finish(owner);
     }
 

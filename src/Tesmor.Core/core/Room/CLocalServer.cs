@@ -4,11 +4,11 @@ using Tesmor.Core.Ports;
 namespace Tesmor.Core.Room;
 
 /// <summary>Receives one room message for seat 0.</summary>
-public delegate void MessageHandler(List<string> msg);
+public delegate void MessageHandler(LocalMessage msg);
 
 /// <summary>
 /// The in-process game server of single play: it makes the two seats (0 the table, 1 the computer) and the room,
-/// starts play, and hands every request to the room as a pooled copy of the sender's packet, so the room never
+/// starts play, and hands every request to the room as a copy of the sender's packet, so the room never
 /// shares a buffer with a sender. Nothing is networked: every delivery is a direct call on the caller's thread,
 /// and deliveries nest (the computer answers inside the room's sends).
 /// </summary>
@@ -44,7 +44,7 @@ public sealed class CLocalServer
     /// the room does; for records, tests and tools. It must not move the packet's read position.</summary>
     public Action<byte, CPacket>? request_observer { get; set; }
 
-    /// <summary>Room-message lists in reuse; a receiver that keeps nothing may give seat 0's lists back.</summary>
+    /// <summary>Room messages in reuse; a receiver that keeps nothing may give seat 0's messages back.</summary>
     public MessagePool messages { get; } = new();
 
     /// <summary>Sends LOCAL_SERVER_STARTED to each seat in seat order; the computer answers READY_TO_START at once.</summary>
@@ -52,8 +52,8 @@ public sealed class CLocalServer
     {
         foreach (CPlayer seat in seats)
         {
-            // Seat 0's list belongs to its receiver from here on; seat 1 reads its own at once.
-            List<string> msg = RoomMessage.begin(messages.take(), (short)AI_PROTOCOL.LOCAL_SERVER_STARTED);
+            // Seat 0's message belongs to its receiver from here on; seat 1 reads its own at once.
+            LocalMessage msg = messages.take().begin((short)AI_PROTOCOL.LOCAL_SERVER_STARTED);
             seat.send(msg);
             if (seat.player_index != 0)
                 messages.give(msg);
@@ -61,10 +61,10 @@ public sealed class CLocalServer
     }
 
     /// <summary>Passes a seat 0 message to every handler.</summary>
-    public void send(List<string> msg) => appcallback_on_message?.Invoke(msg);
+    public void send(LocalMessage msg) => appcallback_on_message?.Invoke(msg);
 
     /// <summary>Gives a message list that its receiver has finished with back for reuse.</summary>
-    public void recycle(List<string> msg) => messages.give(msg);
+    public void recycle(LocalMessage msg) => messages.give(msg);
 
     /// <summary>Delivers a request from seat 0, whatever the request says of its sender.</summary>
     public void on_receive_from_client(CPacket packet) => deliver(0, packet);
@@ -81,11 +81,20 @@ public sealed class CLocalServer
         return copy;
     }
 
+    // The copies of the requests being delivered, one for each delivery in progress (they nest), kept by the server:
+    // the room keeps nothing of a copy once its delivery returns.
+    private readonly List<CPacket> copies = new(4);
+    private int depth;
+
     private void deliver(byte seat, CPacket? packet)
     {
         if (packet is null)
             return;
-        CPacket copy = pre_send(packet);
+        if (depth == copies.Count)
+            copies.Add(new CPacket());
+        CPacket copy = copies[depth++];
+        packet.record_size();
+        packet.copy_prefix_to(copy);
         copy.pop_int16(); // past the size: the room reads from the id
         try
         {
@@ -99,8 +108,7 @@ public sealed class CLocalServer
         }
         finally
         {
-            // The room keeps nothing of the copy, so it goes back to the pool.
-            CPacket.destroy(copy);
+            depth--;
         }
     }
 }

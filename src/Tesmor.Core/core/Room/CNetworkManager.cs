@@ -39,11 +39,13 @@ public sealed class CNetworkManager
         }
     }
 
-    /// <summary>Hands a seat 0 message to the table.</summary>
-    public void on_message(List<string> msg)
+    /// <summary>Hands a seat 0 message to the table, in its text form (the table keeps it for its records).</summary>
+    public void on_message(LocalMessage msg)
     {
         services.log.Write("on_message " + msg.Count);
-        services.table.on_recv(msg);
+        List<string> text = msg.to_text();
+        gameserver.recycle(msg);
+        services.table.on_recv(text);
     }
 
     /// <summary>Starts the server.</summary>

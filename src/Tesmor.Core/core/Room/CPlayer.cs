@@ -17,11 +17,11 @@ public enum PLAYER_TYPE
 /// <summary>One seat of the local room: its index, its rules agent and the operation that delivers it a message.</summary>
 public sealed class CPlayer
 {
-    private readonly SendFn send_function;
+    private readonly LocalSendFn send_function;
 
     /// <summary>Makes the seat and its agent; the computer seat sends through its own opponent, ignoring
     /// <paramref name="send"/>.</summary>
-    public CPlayer(byte player_index, PLAYER_TYPE player_type, SendFn send, CLocalServer local_server,
+    public CPlayer(byte player_index, PLAYER_TYPE player_type, LocalSendFn send, CLocalServer local_server,
         CoreServices services)
     {
         this.player_index = player_index;
@@ -51,7 +51,7 @@ public sealed class CPlayer
     public CAIPlayer? ai_logic { get; }
 
     /// <summary>Delivers a room message to this seat.</summary>
-    public void send(List<string> msg) => send_function(msg);
+    public void send(LocalMessage msg) => send_function(msg);
 
     /// <summary>Forgets per-game state of the seat's own (only the computer keeps any).</summary>
     public void reset() => ai_logic?.reset();

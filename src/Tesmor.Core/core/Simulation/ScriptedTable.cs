@@ -24,7 +24,7 @@ public readonly record struct CardId(byte number, PAE_TYPE kind, byte position)
 /// </summary>
 public sealed class ScriptedTable : ITableHooks
 {
-    private readonly Queue<List<string>> queue = new(64);
+    private readonly Queue<LocalMessage> queue = new(64);
     private readonly List<CardId> hand = new(12);
     private readonly SeededRandom random;
     private CLocalServer? server;
@@ -48,7 +48,7 @@ public sealed class ScriptedTable : ITableHooks
     /// <summary>The winner named by the last result message.</summary>
     public byte winner { get; private set; }
 
-    /// <summary>Called with each message as it is taken from the queue, before the table answers it.</summary>
+    /// <summary>Called with each message (its text form) as it is taken from the queue, before the table answers it.</summary>
     public Action<List<string>>? on_message { get; set; }
 
     /// <summary>Called with each request the table sends: the seat it sends as, the id and the fields.</summary>
@@ -73,22 +73,25 @@ public sealed class ScriptedTable : ITableHooks
     }
 
     /// <inheritdoc/>
-    public void on_recv(List<string> msg) => queue.Enqueue(msg);
+    public void on_recv(List<string> msg) => queue.Enqueue(new LocalMessage().read_text(msg));
+
+    /// <summary>Queues a message of the local server.</summary>
+    public void on_local(LocalMessage msg) => queue.Enqueue(msg);
 
     /// <summary>Takes one message and answers it; false when the queue is empty.</summary>
     public bool step()
     {
-        if (!queue.TryDequeue(out List<string>? msg))
+        if (!queue.TryDequeue(out LocalMessage? msg))
             return false;
-        on_message?.Invoke(msg);
+        on_message?.Invoke(msg.to_text());
         handle(msg);
         server?.recycle(msg);
         return true;
     }
 
-    private void handle(List<string> msg)
+    private void handle(LocalMessage msg)
     {
-        var r = new MessageReader(msg);
+        var r = new LocalMessageReader(msg);
         int id = r.next_int();
         switch ((AI_PROTOCOL)id)
         {
@@ -170,7 +173,7 @@ public sealed class ScriptedTable : ITableHooks
         }
     }
 
-    private void read_deal(ref MessageReader r)
+    private void read_deal(ref LocalMessageReader r)
     {
         hand.Clear();
         byte me = r.next_byte();
@@ -201,7 +204,7 @@ public sealed class ScriptedTable : ITableHooks
             (byte)(random.Next(4) == 0 ? 0 : 1));
     }
 
-    private void select_card_ack(ref MessageReader r)
+    private void select_card_ack(ref LocalMessageReader r)
     {
         if (r.next_byte() != 0)
             return;

@@ -85,8 +85,8 @@ public sealed class Simulator
                 server = new CLocalServer(services);
             }
             table.attach(server);
-            server.appcallback_on_message -= table.on_recv;
-            server.appcallback_on_message += table.on_recv;
+            server.appcallback_on_message -= table.on_local;
+            server.appcallback_on_message += table.on_local;
             fresh_server_needed = false;
             server.start_localserver();
         }

@@ -115,8 +115,7 @@ public sealed class DataChange : Component
         }
         userData.Clear();
         change = false;
-        if (dataPannel?.GetComponent<Popup>() is { } popup) popup.Open();
-        else dataPannel?.SetActive(true);
+        Kit.Show(dataPannel);
     }
 
     /// <summary>The panel's close button.</summary>

@@ -32,7 +32,7 @@ public sealed class HubPopups : Component, IHubPopups
     private void show(string text)
     {
         if (message_text is not null) message_text.Value = text;
-        message?.GetComponent<Popup>()?.Open();
+        Kit.Show(message);
     }
 
     /// <inheritdoc/>
@@ -58,7 +58,7 @@ public sealed class HubPopups : Component, IHubPopups
     public void limit_on(DateTime until)
     {
         if (limit_t is not null) limit_t.Value = until.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " 까지";
-        limit?.GetComponent<Popup>()?.Open();
+        Kit.Show(limit);
     }
 
     /// <inheritdoc/>

@@ -72,7 +72,7 @@ public sealed partial class Acount
     /// <summary>Shows the panel with the page's entries.</summary>
     public void MyFriendListOn()
     {
-        LobbyUi.Show(view.MultiImage);
+        Kit.Show(view.MultiImage);
         foreach (var r in my_friends_list) r.GameObject.SetActive(false);
         view.next.SetActive(page + PageSize < my_friends_class_list.Count);
         view.prev.SetActive(page != 0);
@@ -110,7 +110,7 @@ public sealed partial class Acount
         if (FriendPage.View is FriendsPage friends) friends.Hearts = player.heart;
         if (!loading) return;
         loading = false;
-        LobbyUi.Hide(view.bp_Image);
+        Kit.Hide(view.bp_Image);
         MyFriendListOn();
     }
 
@@ -119,7 +119,7 @@ public sealed partial class Acount
         page = 0;
         foreach (var r in my_friends_list) r.GameObject.SetActive(false);
         if (delete_set) OffDeleteFriend();
-        LobbyUi.Hide(view.MultiImage);
+        Kit.Hide(view.MultiImage);
     }
 
     public void OnClickModeChange()
@@ -131,7 +131,7 @@ public sealed partial class Acount
     public void OnDeleteFriend()
     {
         delete_set = true;
-        LobbyUi.Show(view.delete_panel);
+        Kit.Show(view.delete_panel);
         view.delete_mode_text.Value = "삭제 완료";
         foreach (var r in my_friends_list) r.ChangeSet(true);
     }
@@ -139,7 +139,7 @@ public sealed partial class Acount
     public void OffDeleteFriend()
     {
         delete_set = false;
-        LobbyUi.Hide(view.delete_panel);
+        Kit.Hide(view.delete_panel);
         view.delete_mode_text.Value = "친구 삭제";
         foreach (var r in my_friends_list) r.ChangeSet(false);
     }
@@ -149,7 +149,7 @@ public sealed partial class Acount
     {
         delete_id = id;
         view.delete_text.Value = name + "\n" + map;
-        LobbyUi.Show(view.delete_page);
+        Kit.Show(view.delete_page);
     }
 
     /// <summary>Deletes the friend: from the run's list, the panel's entries and the cloud record.</summary>
@@ -157,7 +157,7 @@ public sealed partial class Acount
     {
         var id = delete_id;
         delete_id = "";
-        LobbyUi.Hide(view.delete_page);
+        Kit.Hide(view.delete_page);
         if (id.Length == 0) return;
         player.my_friends_id_list.Remove(id);
         var at = my_friends_class_list.FindIndex(f => f.user_id == id);
@@ -177,7 +177,7 @@ public sealed partial class Acount
     public void CancleDeleteFriend()
     {
         delete_id = "";
-        LobbyUi.Hide(view.delete_page);
+        Kit.Hide(view.delete_page);
     }
 
     // ---- friend profile ----
@@ -186,7 +186,7 @@ public sealed partial class Acount
     /// is tried <see cref="ProfileTries"/> times, then the no-internet popup and the guard clears.</summary>
     public void GetFriendProfile(string id, string online)
     {
-        LobbyUi.Show(view.LoadingPage);
+        Kit.Show(view.LoadingPage);
         StartCoroutine(ProfileRead(id, online));
     }
 
@@ -204,7 +204,7 @@ public sealed partial class Acount
             yield break;
         }
         onClick = false;
-        LobbyUi.Hide(view.LoadingPage);
+        Kit.Hide(view.LoadingPage);
         LobbyPorts.Table.ShowNetboard();
     }
 
@@ -212,15 +212,15 @@ public sealed partial class Acount
     public void OnFriendProfile(ProfileData? data)
     {
         onClick = false;
-        LobbyUi.Hide(view.LoadingPage);
+        Kit.Hide(view.LoadingPage);
         view.profile.Set(data);
-        LobbyUi.Show(view.profilePage);
+        Kit.Show(view.profilePage);
     }
 
     public void CloseFriendProfile()
     {
-        LobbyUi.Hide(view.LoadingPage);
-        LobbyUi.Hide(view.profilePage);
+        Kit.Hide(view.LoadingPage);
+        Kit.Hide(view.profilePage);
     }
 
     /// <summary>The not-online notice for 1.5 s of real time; then the guard clears.</summary>
@@ -228,9 +228,9 @@ public sealed partial class Acount
 
     private IEnumerator NotOnlineRoutine()
     {
-        LobbyUi.Show(view.not_online_obj);
+        Kit.Show(view.not_online_obj);
         yield return Wait.Realtime(1.5f);
-        LobbyUi.Hide(view.not_online_obj);
+        Kit.Hide(view.not_online_obj);
         onClick = false;
     }
 
@@ -322,7 +322,7 @@ public sealed partial class Acount
         gift_id = id;
         gift_count = 1;
         ShowGiftCount();
-        LobbyUi.Show(view.heart_gift);
+        Kit.Show(view.heart_gift);
     }
 
     /// <summary>Changes the count within 1 to min(99, hearts).</summary>
@@ -339,13 +339,13 @@ public sealed partial class Acount
     public void SendHeartGift()
     {
         if (Gift("gift_friend/" + gift_id + "/" + gift_count.ToString(CultureInfo.InvariantCulture))) CloseHeartGift();
-        else LobbyUi.PopupText(view.heart_gift).Value = "하트를 보낼 수 없습니다.";
+        else Kit.PopupText(view.heart_gift).Value = "하트를 보낼 수 없습니다.";
     }
 
     public void CloseHeartGift()
     {
         gift_id = "";
-        LobbyUi.Hide(view.heart_gift);
+        Kit.Hide(view.heart_gift);
     }
 
     /// <summary>A friend match from the friends page: the friend's record by messenger id, then the invitation to the

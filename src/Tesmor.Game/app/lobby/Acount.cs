@@ -56,8 +56,8 @@ public sealed partial class Acount : Component, IAccountPage
         my_friends_list.Clear();
         for (var i = 1; i <= 6; i++)
             if (view.root.Find("CPanel/friend/friend_list/" + i)?.GetComponent<MyFriends>() is { } row) my_friends_list.Add(row);
-        LobbyUi.Hide(view.AcountImage);
-        LobbyUi.Hide(view.MultiImage);
+        Kit.Hide(view.AcountImage);
+        Kit.Hide(view.MultiImage);
         StartCoroutine(Check());
     }
 
@@ -76,7 +76,7 @@ public sealed partial class Acount : Component, IAccountPage
         view.OldText.Value = p.my_old;
         view.TierText.Value = p.my_tier_level;
         ShowHeart();
-        LobbyUi.Show(view.AcountImage);
+        Kit.Show(view.AcountImage);
         LobbyPages.Opened(this, AcountClose);
     }
 
@@ -116,8 +116,8 @@ public sealed partial class Acount : Component, IAccountPage
         Engine.Log.Log("AcountClose " + "False");
         on_page = false;
         foreach (var b in view.badges.Values) b.SetActive(false);
-        LobbyUi.Hide(view.AcountImage);
-        LobbyUi.Hide(view.TierObj);
+        Kit.Hide(view.AcountImage);
+        Kit.Hide(view.TierObj);
         LobbyPages.Closed(this);
     }
 
@@ -147,10 +147,10 @@ public sealed partial class Acount : Component, IAccountPage
         AcountClose();
     }
 
-    public void OutMultiLiskClose() => LobbyUi.Hide(view.out_multi_game_lisk);
+    public void OutMultiLiskClose() => Kit.Hide(view.out_multi_game_lisk);
     public void EventPageOn() => LobbyPorts.Social.OnMyEventPage();
-    public void OnTierObj() => LobbyUi.Show(view.TierObj);
-    public void CloseTierObj() => LobbyUi.Hide(view.TierObj);
+    public void OnTierObj() => Kit.Show(view.TierObj);
+    public void CloseTierObj() => Kit.Hide(view.TierObj);
 
     // ---- statistics ----
 
@@ -160,7 +160,7 @@ public sealed partial class Acount : Component, IAccountPage
         if (score_page) return;
         score_page = true;
         OnScore();
-        LobbyUi.Show(view.score_Page);
+        Kit.Show(view.score_Page);
     }
 
     /// <summary>The twelve statistics of a tab (single play, or online), in the order of <see cref="AcountView.StatNames"/>.</summary>
@@ -193,7 +193,7 @@ public sealed partial class Acount : Component, IAccountPage
     {
         Engine.Log.Log("CloseScorePage");
         score_page = false;
-        LobbyUi.Hide(view.score_Page);
+        Kit.Hide(view.score_Page);
     }
 
     // ---- profile changes ----
@@ -202,23 +202,23 @@ public sealed partial class Acount : Component, IAccountPage
     public void ChangeName()
     {
         if (Engine.App.InternetReachability == InternetReachability.NotReachable) { LobbyPorts.Table.ShowNetboard(); return; }
-        if (!player.change_available) { LobbyUi.Show(view.invaild_change_name); return; }
+        if (!player.change_available) { Kit.Show(view.invaild_change_name); return; }
         view.now_name_text.Value = "변경 전 이름\n" + player.id;
         view.name_field.Value = "";
         AcountBoards.RenamePage(this);
-        LobbyUi.Show(view.change_name_board);
+        Kit.Show(view.change_name_board);
     }
 
-    public void CloseNameBoard() => LobbyUi.Hide(view.change_name_board);
-    public void CloseInvaildChangeBoard() => LobbyUi.Hide(view.invaild_change_name);
+    public void CloseNameBoard() => Kit.Hide(view.change_name_board);
+    public void CloseInvaildChangeBoard() => Kit.Hide(view.invaild_change_name);
 
-    public void ChangeGender() => LobbyUi.Show(view.change_gender_board);
+    public void ChangeGender() => Kit.Show(view.change_gender_board);
 
-    public void CloseChangeGender() => LobbyUi.Hide(view.change_gender_board);
+    public void CloseChangeGender() => Kit.Hide(view.change_gender_board);
 
-    public void ChangeOld() => LobbyUi.Show(view.change_old_board);
+    public void ChangeOld() => Kit.Show(view.change_old_board);
 
-    public void CloseChangeOld() => LobbyUi.Hide(view.change_old_board);
+    public void CloseChangeOld() => Kit.Hide(view.change_old_board);
 
     // ---- messenger link ----
 
@@ -228,16 +228,16 @@ public sealed partial class Acount : Component, IAccountPage
     /// <summary>Asks the bridge for the linked id.</summary>
     public void KakaoID() => LobbyPorts.Messenger.Link(ok => { if (ok) KakaoSetSuccess(); });
 
-    public void NotSettingKakao() => LobbyUi.Show(view.NotSetKakao);
-    public void CloseSettingKakao() => LobbyUi.Hide(view.NotSetKakao);
+    public void NotSettingKakao() => Kit.Show(view.NotSetKakao);
+    public void CloseSettingKakao() => Kit.Hide(view.NotSetKakao);
 
     public void KakaoSetSuccess()
     {
-        LobbyUi.Hide(view.NotSetKakao);
-        LobbyUi.Show(view.SuccessKakao);
+        Kit.Hide(view.NotSetKakao);
+        Kit.Show(view.SuccessKakao);
     }
 
-    public void SuccessKakaoCheck() => LobbyUi.Hide(view.SuccessKakao);
+    public void SuccessKakaoCheck() => Kit.Hide(view.SuccessKakao);
 
     // ---- after a match ----
 
@@ -259,20 +259,20 @@ public sealed partial class Acount : Component, IAccountPage
         {
             m.GameSet = "";
             LobbyPorts.Table.Setting();
-            LobbyUi.Show(view.SelectMultiImage);
+            Kit.Show(view.SelectMultiImage);
         }
         yield return null;
     }
 
     public void SelectMultiPageOn()
     {
-        LobbyUi.Hide(view.SelectMultiImage);
+        Kit.Hide(view.SelectMultiImage);
         LobbyPorts.Matching.UseHeartAnswer();
     }
 
     public void SelectMultiPageOff()
     {
-        LobbyUi.Hide(view.SelectMultiImage);
+        Kit.Hide(view.SelectMultiImage);
         LobbyPorts.Table.Back();
     }
 }

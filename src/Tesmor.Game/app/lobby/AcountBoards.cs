@@ -14,15 +14,15 @@ public static class AcountBoards
     /// <summary>The rename board: the present name, the field and the change button; the scene's rename page does the rest.</summary>
     public static void BuildRename(AcountView v, Acount a)
     {
-        var board = v.change_name_board = LobbyUi.Popup(v.root, "change_name_board", "", ("close", "닫기", a.CloseNameBoard));
+        var board = v.change_name_board = Kit.Popup(v.root, "change_name_board", "", ("close", "닫기", a.CloseNameBoard));
         var card = board.Find("card")!;
-        v.now_name_text = LobbyUi.PopupText(board);
+        v.now_name_text = Kit.PopupText(board);
         v.now_name_text.GameObject.Name = "now_name_text";
         v.now_name_text.GameObject.LocalPosition = new Vector3(0, 130, 0);
         v.now_name_text.RectTransform.Size = new Vector2(540, 100);
-        v.name_field = LobbyUi.Field(card, "InputField", "새 닉네임 (2~8자)", new Vector2(0, 20), new Vector2(460, 76), 16);
+        v.name_field = Kit.Field(card, "InputField", "새 닉네임 (2~8자)", new Vector2(0, 20), 16, size: new Vector2(460, 76));
         card.Find("close")!.LocalPosition = new Vector3(120, -140, 0);
-        LobbyUi.Button(card, "save", "변경", new Vector2(-120, -140), new Vector2(200, 80), () => RenamePage(a).SaveUserSet());
+        Kit.Button(card, "save", "변경", new Vector2(-120, -140), () => RenamePage(a).SaveUserSet(), new Vector2(200, 80), fontSize: AppSkin.PageButtonText);
         v.name_field.SubmitsTo(() => RenamePage(a).SaveUserSet());
     }
 
@@ -45,7 +45,7 @@ public static class AcountBoards
     /// <summary>The gender board around the gender picker.</summary>
     public static GenderSelect BuildGender(AcountView v, Acount a)
     {
-        var board = v.change_gender_board = LobbyUi.Popup(v.root, "change_gender_board", "성별을 선택해 주세요.", ("close", "닫기", a.CloseChangeGender));
+        var board = v.change_gender_board = Kit.Popup(v.root, "change_gender_board", "성별을 선택해 주세요.", ("close", "닫기", a.CloseChangeGender));
         var card = board.Find("card")!;
         // The question over the two drawn choices, the answers under them.
         Kit.Resize(board, new Vector2(600, 500));
@@ -53,13 +53,13 @@ public static class AcountBoards
         question.LocalPosition = new Vector3(0, 178, 0);
         question.GetComponent<RectTransform>()!.Size = new Vector2(540, 60);
         var picker = card.AddComponent<GenderSelect>();
-        var male = Kit.FigureChoice(card, "onClickMale", "남", Icons.FigureMale, new Vector2(-120, 12), new Vector2(200, 220), picker.onClickMale, "Text");
-        var female = Kit.FigureChoice(card, "onClickFemale", "여", Icons.FigureFemale, new Vector2(120, 12), new Vector2(200, 220), picker.onClickFemale, "Text");
+        var male = Kit.FigureChoice(card, "onClickMale", "남", Icons.FigureMale, new Vector2(-120, 12), new Vector2(200, 220), picker.onClickMale);
+        var female = Kit.FigureChoice(card, "onClickFemale", "여", Icons.FigureFemale, new Vector2(120, 12), new Vector2(200, 220), picker.onClickFemale);
         picker.male_button = male.GetComponent<Image>();
         picker.female_button = female.GetComponent<Image>();
         picker.current = () => save.instance.my_gender;
         card.Find("close")!.LocalPosition = new Vector3(120, -178, 0);
-        LobbyUi.Button(card, "SelectAcountGender", "확인", new Vector2(-120, -178), new Vector2(200, 80), picker.SelectGender);
+        Kit.Button(card, "SelectAcountGender", "확인", new Vector2(-120, -178), picker.SelectGender, new Vector2(200, 80), fontSize: AppSkin.PageButtonText);
         picker.confirm = g =>
         {
             save.instance.SaveGender(g);
@@ -73,24 +73,23 @@ public static class AcountBoards
     /// <summary>The age-band board around the age-band picker and its drop-down list.</summary>
     public static OldSelect BuildOld(AcountView v, Acount a)
     {
-        var board = v.change_old_board = LobbyUi.Popup(v.root, "change_old_board", "", ("close", "닫기", a.CloseChangeOld));
+        var board = v.change_old_board = Kit.Popup(v.root, "change_old_board", "", ("close", "닫기", a.CloseChangeOld));
         var card = board.Find("card")!;
         Kit.Resize(board, new Vector2(600, 740));
         card.Find("text")!.SetActive(false);
         var picker = card.AddComponent<OldSelect>();
-        var choice = LobbyUi.Button(card, "ShowOldList", "연령대를 선택하세요.", new Vector2(0, 266), new Vector2(520, 80), picker.ShowOldList, AppSkin.Field);
-        picker.select_text = LobbyUi.Label(choice);
-        var list = picker.old_list = LobbyUi.Panel(card, "old_list", new Vector2(0, 0), new Vector2(540, 400), AppSkin.PaperEdge).GameObject;
+        var choice = Kit.Button(card, "ShowOldList", "연령대를 선택하세요.", new Vector2(0, 266), picker.ShowOldList, new Vector2(520, 80), AppSkin.Field, fontSize: AppSkin.PageButtonText);
+        picker.select_text = Kit.LabelOf(choice);
+        var list = picker.old_list = Kit.Panel(card, "old_list", new Vector2(0, 0), new Vector2(540, 400), AppSkin.PaperEdge);
         for (var i = 0; i < OldSelect.Decades.Length; i++)
         {
             var decade = OldSelect.Decades[i];
-            LobbyUi.Button(list, "old_" + decade.ToString(CultureInfo.InvariantCulture), decade.ToString(CultureInfo.InvariantCulture) + "대",
-                new Vector2(i % 2 == 0 ? -130 : 130, 150 - i / 2 * 90), new Vector2(240, 76), () => picker.OnClickOldList(decade), AppSkin.Field);
+            Kit.Button(list, "old_" + decade.ToString(CultureInfo.InvariantCulture), decade.ToString(CultureInfo.InvariantCulture) + "대", new Vector2(i % 2 == 0 ? -130 : 130, 150 - i / 2 * 90), () => picker.OnClickOldList(decade), new Vector2(240, 76), AppSkin.Field, fontSize: AppSkin.PageButtonText);
         }
         list.SetActive(false);
         picker.current = () => save.instance.my_old;
         card.Find("close")!.LocalPosition = new Vector3(120, -300, 0);
-        LobbyUi.Button(card, "OnClickAcount", "확인", new Vector2(-120, -300), new Vector2(200, 80), picker.OnClick);
+        Kit.Button(card, "OnClickAcount", "확인", new Vector2(-120, -300), picker.OnClick, new Vector2(200, 80), fontSize: AppSkin.PageButtonText);
         picker.say = text =>
         {
             if (picker.select_text is not null) picker.select_text.Value = text;

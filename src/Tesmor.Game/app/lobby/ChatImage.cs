@@ -54,11 +54,11 @@ public sealed class ChatImage : Component
     {
         var root = engine.CreateTemplate(name);
         var area = root.AddComponent<RectTransform>();
-        area.Size = new Vector2(LobbyUi.W - 40, 80);
-        var bubble = LobbyUi.Rect(root, "bubble", Vector2.Zero, new Vector2(200, 80));
+        area.Size = new Vector2(Kit.W - 40, 80);
+        var bubble = Kit.Rect(root, "bubble", Vector2.Zero, new Vector2(200, 80));
         var bg = bubble.AddComponent<Image>();
         bg.Color = mine ? Color.FromBytes(255, 235, 110) : Color.White;
-        var text = LobbyUi.Text(bubble, "text", "", Vector2.Zero, new Vector2(160, 40), 26f, TextAnchor.MiddleLeft);
+        var text = Kit.Label(bubble, "text", "", Vector2.Zero, new Vector2(160, 40), 26f, alignment: TextAnchor.MiddleLeft);
         var view = root.AddComponent<ChatImage>();
         view.areaRect = area;
         view.imageRect = bubble.GetComponent<RectTransform>()!;

@@ -34,44 +34,42 @@ public sealed class HubCanvas
         var c = new HubCanvas();
         var root = c.root = new GameObject("Canvas", hub.GameObject);
         root.AddComponent<Canvas>().SortingOrder = Order;
-        root.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
+        root.AddComponent<RectTransform>().Size = new Vector2(Kit.W, Kit.H);
 
         // The version sits on a small chip in the bottom-right corner, right of the hand where no card or button of a
         // table lies, on a canvas of its own under every page, board and backdrop.
         var versions = new GameObject("VersionCanvas", hub.GameObject);
         versions.AddComponent<Canvas>().SortingOrder = VersionOrder;
-        versions.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
-        var chip = LobbyUi.Panel(versions, "version_chip", new Vector2(LobbyUi.W / 2 - 32, -LobbyUi.H / 2 + 18), new Vector2(60, 28), AppSkin.Paper.WithAlpha(0.9f));
-        chip.RaycastTarget = false;
-        c.version_text = LobbyUi.Text(versions, "version_text", "", new Vector2(LobbyUi.W / 2 - 32, -LobbyUi.H / 2 + 18),
-            new Vector2(56, 26), 16f, TextAnchor.MiddleCenter, AppSkin.Muted);
+        versions.AddComponent<RectTransform>().Size = new Vector2(Kit.W, Kit.H);
+        Kit.Panel(versions, "version_chip", new Vector2(Kit.W / 2 - 32, -Kit.H / 2 + 18), new Vector2(60, 28), AppSkin.Paper.WithAlpha(0.9f), catchPointer: false);
+        c.version_text = Kit.Label(versions, "version_text", "", new Vector2(Kit.W / 2 - 32, -Kit.H / 2 + 18), new Vector2(56, 26), 16f, AppSkin.Muted, TextAnchor.MiddleCenter);
 
-        c.select_page = LobbyUi.Popup(root, "select_page", "메뉴",
+        c.select_page = Kit.Popup(root, "select_page", "메뉴",
             ("notice", "공지사항", hub.OnNoticeBoard), ("inquiry", "1:1 문의", hub.OnChattingPage),
             ("vistrel", "영상", () => { hub.CloseMainPage(); Records.VistrelManager.instance?.OnVistrel(); }), ("close", "닫기", hub.CloseMainPage));
 
         BuildChat(c, hub);
 
-        c.heartLackPage = LobbyUi.Popup(root, "HeartLack", "하트가 부족합니다.", ("close", "확인", hub.CloseHeartLack));
-        c.UseLimitWord_Page = LobbyUi.Popup(root, "UseLimitWord", "사용할 수 없는 단어가 포함되어 있습니다.", ("close", "확인", hub.CloseUseLimitWordPage));
-        c.MaxFriend_Page = LobbyUi.Popup(root, "MaxFriend", "친구는 최대 20명까지 등록할 수 있습니다.", ("close", "확인", hub.CloseMaxFriend));
-        c.Error_MultiGame_Page = LobbyUi.Popup(root, "Error_Multi_Game", "", ("close", "확인", hub.CloseErrorMultiGame));
+        c.heartLackPage = Kit.Popup(root, "HeartLack", "하트가 부족합니다.", ("close", "확인", hub.CloseHeartLack));
+        c.UseLimitWord_Page = Kit.Popup(root, "UseLimitWord", "사용할 수 없는 단어가 포함되어 있습니다.", ("close", "확인", hub.CloseUseLimitWordPage));
+        c.MaxFriend_Page = Kit.Popup(root, "MaxFriend", "친구는 최대 20명까지 등록할 수 있습니다.", ("close", "확인", hub.CloseMaxFriend));
+        c.Error_MultiGame_Page = Kit.Popup(root, "Error_Multi_Game", "", ("close", "확인", hub.CloseErrorMultiGame));
         Rename(c.Error_MultiGame_Page);
-        c.InternetError_MultiGame_Page = LobbyUi.Popup(root, "InternetError_Multi_Game", "", ("close", "확인", hub.CloseInternetErrorMultiGame));
+        c.InternetError_MultiGame_Page = Kit.Popup(root, "InternetError_Multi_Game", "", ("close", "확인", hub.CloseInternetErrorMultiGame));
         Rename(c.InternetError_MultiGame_Page);
-        c.versionUp_Page = LobbyUi.Popup(root, "VersionUpPage", ManagerPage.VersionUpText, ("store", "업데이트", hub.OnGooglePlay));
-        c.http_error_page = LobbyUi.Popup(root, "http_error_page", "페이지를 불러오지 못했습니다.\n잠시 후 다시 시도해 주세요.", ("close", "확인", hub.close_http_error_page));
-        c.out_multi_popup = LobbyUi.Popup(root, "out_multi_popup", "", ("close", "확인", hub.close_out_multi));
-        c.limit = LobbyUi.Popup(root, "limit", "", ("quit", "종료", hub.a));
+        c.versionUp_Page = Kit.Popup(root, "VersionUpPage", ManagerPage.VersionUpText, ("store", "업데이트", hub.OnGooglePlay));
+        c.http_error_page = Kit.Popup(root, "http_error_page", "페이지를 불러오지 못했습니다.\n잠시 후 다시 시도해 주세요.", ("close", "확인", hub.close_http_error_page));
+        c.out_multi_popup = Kit.Popup(root, "out_multi_popup", "", ("close", "확인", hub.close_out_multi));
+        c.limit = Kit.Popup(root, "limit", "", ("quit", "종료", hub.a));
         // The limit's end date under what it is and why.
         var limitCard = c.limit.Find("card")!;
-        LobbyUi.Text(limitCard, "title", "이용 제한", new Vector2(0, 150), new Vector2(540, 60), AppSkin.Title);
-        LobbyUi.Text(limitCard, "notice", "운영 정책에 따라 이용이 제한되었습니다.", new Vector2(0, 85), new Vector2(540, 50), 24f, color: AppSkin.Muted);
-        var limitDate = LobbyUi.PopupText(c.limit);
+        Kit.Label(limitCard, "title", "이용 제한", new Vector2(0, 150), new Vector2(540, 60), AppSkin.Title);
+        Kit.Label(limitCard, "notice", "운영 정책에 따라 이용이 제한되었습니다.", new Vector2(0, 85), new Vector2(540, 50), 24f, AppSkin.Muted);
+        var limitDate = Kit.PopupText(c.limit);
         limitDate.GameObject.LocalPosition = new Vector3(0, 20, 0);
         limitDate.RectTransform.Size = new Vector2(540, 60);
-        c.GetHeartPage = LobbyUi.Popup(root, "GetHeartPage", "", ("close", "확인", () => LobbyUi.Hide(c.GetHeartPage)));
-        c.external_page = LobbyUi.Popup(root, "external_page", "", ("yes", "이동", hub.OnExternalYes), ("no", "취소", hub.OnExternalNo));
+        c.GetHeartPage = Kit.Popup(root, "GetHeartPage", "", ("close", "확인", () => Kit.Hide(c.GetHeartPage)));
+        c.external_page = Kit.Popup(root, "external_page", "", ("yes", "이동", hub.OnExternalYes), ("no", "취소", hub.OnExternalNo));
         return c;
     }
 
@@ -80,24 +78,23 @@ public sealed class HubCanvas
 
     private static void BuildChat(HubCanvas c, ManagerPage hub)
     {
-        var page = c.Chatting_Page = LobbyUi.Page(c.root, "Chat_Page", "1:1 문의", hub.CloseChattingPage);
-        var bg = LobbyUi.Panel(page, "Bg_Image", new Vector2(0, 10), new Vector2(LobbyUi.W, LobbyUi.H - 260), Color.FromBytes(206, 222, 236)).GameObject;
-        var view = LobbyUi.Rect(bg, "Image", Vector2.Zero, new Vector2(LobbyUi.W - 20, LobbyUi.H - 280));
+        var page = c.Chatting_Page = Kit.Page(c.root, "Chat_Page", "1:1 문의", hub.CloseChattingPage);
+        var bg = Kit.Panel(page, "Bg_Image", new Vector2(0, 10), new Vector2(Kit.W, Kit.H - 260), Color.FromBytes(206, 222, 236));
+        var view = Kit.Rect(bg, "Image", Vector2.Zero, new Vector2(Kit.W - 20, Kit.H - 280));
         view.AddComponent<RectMask>();
         var scroll = c.scrollRect = view.AddComponent<ScrollRect>();
-        var panel = c.chat_Panel = LobbyUi.Rect(view, "messagePanel", Vector2.Zero, new Vector2(LobbyUi.W - 40, 0));
+        var panel = c.chat_Panel = Kit.Rect(view, "messagePanel", Vector2.Zero, new Vector2(Kit.W - 40, 0));
         panel.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         var layout = panel.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 14f;
         layout.PaddingTop = 14f;
         layout.PaddingBottom = 14f;
         scroll.Content = panel;
-        LobbyUi.Rect(view, "AutoScroll", new Vector2((LobbyUi.W - 30) / 2, 0), new Vector2(8, LobbyUi.H - 280));
-        c.chat_status = LobbyUi.Text(page, "status", "", new Vector2(0, -LobbyUi.H / 2 + 140), new Vector2(LobbyUi.W - 40, 36), 22f,
-            color: Color.FromBytes(190, 30, 30));
+        Kit.Rect(view, "AutoScroll", new Vector2((Kit.W - 30) / 2, 0), new Vector2(8, Kit.H - 280));
+        c.chat_status = Kit.Label(page, "status", "", new Vector2(0, -Kit.H / 2 + 140), new Vector2(Kit.W - 40, 36), 22f, Color.FromBytes(190, 30, 30));
 
-        c.chattingText = LobbyUi.Field(page, "InputField", "문의 내용을 입력하세요 (한글: Shift+Space)", new Vector2(-70, -LobbyUi.H / 2 + 70), new Vector2(LobbyUi.W - 180, 90), 300);
-        LobbyUi.Button(page, "send", "보내기", new Vector2(LobbyUi.W / 2 - 80, -LobbyUi.H / 2 + 70), new Vector2(140, 90), hub.OnClickSendButton);
+        c.chattingText = Kit.Field(page, "InputField", "문의 내용을 입력하세요 (한글: Shift+Space)", new Vector2(-70, -Kit.H / 2 + 70), 300, size: new Vector2(Kit.W - 180, 90));
+        Kit.Button(page, "send", "보내기", new Vector2(Kit.W / 2 - 80, -Kit.H / 2 + 70), hub.OnClickSendButton, new Vector2(140, 90), fontSize: AppSkin.PageButtonText);
         // Enter sends and keeps the keyboard for the next line.
         c.chattingText.SubmitsTo(() =>
         {

@@ -6,13 +6,13 @@ namespace Tesmor.Game.App.Lobby;
 /// <summary>
 /// The lobby pages open over the table, per engine, in the order opened. While any is open the table is paused
 /// (time scale 0); when the last closes it resumes (1), unless the table's settings board holds it paused. Escape
-/// closes the top page.
+/// closes the top popup shown after the top page (<see cref="Popup.Dismiss"/>), else the top page.
 /// </summary>
 public static class LobbyPages
 {
     private sealed class Stack
     {
-        public readonly List<(object owner, Action close)> open = new();
+        public readonly List<(object owner, Action close, long since)> open = new();
     }
 
     private static readonly ConditionalWeakTable<Engine.Engine, Stack> stacks = new();
@@ -27,7 +27,7 @@ public static class LobbyPages
     {
         var s = Of(owner.Engine);
         s.open.RemoveAll(p => ReferenceEquals(p.owner, owner));
-        s.open.Add((owner, close));
+        s.open.Add((owner, close, Popup.ShownCount));
         owner.Engine.Clock.TimeScale = 0f;
     }
 
@@ -44,6 +44,14 @@ public static class LobbyPages
     {
         var s = Of(e);
         return s.open.Count == 0 ? null : s.open[^1].owner;
+    }
+
+    /// <summary>Presses the Escape answer of the top popup when it was shown after the top page opened (a question
+    /// over the page, or any popup when no page is open); false when there is none.</summary>
+    public static bool DismissTopPopup(Engine.Engine e)
+    {
+        var s = Of(e);
+        return Popup.DismissTop(e, s.open.Count == 0 ? 0 : s.open[^1].since);
     }
 
     /// <summary>Closes the top page; false when none is open.</summary>
@@ -65,6 +73,7 @@ public sealed class LobbyEscape : Component
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
+        if (LobbyPages.DismissTopPopup(Engine)) return;
         // A board over the account page (a picker, the friend list) goes first; the page stays open under it.
         if (LobbyPages.Top(Engine) is Acount { on_page: true } account && account.CloseTopBoard()) return;
         // With no page over it, the table's settings board is the top one: Escape continues the game.

@@ -70,10 +70,10 @@ public static class LobbyScene
     {
         var bar = new GameObject("lobby_bar", root);
         bar.AddComponent<Canvas>().SortingOrder = Order;
-        bar.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
+        bar.AddComponent<RectTransform>().Size = new Vector2(Kit.W, Kit.H);
         // The table's dock under the player's hand, off the cards.
         var y = BarY;
-        LobbyUi.Panel(bar, "strip", new Vector2(0, y), new Vector2(LobbyUi.W, 60), new Color(0f, 0f, 0f, 0.45f));
+        Kit.Panel(bar, "strip", new Vector2(0, y), new Vector2(Kit.W, 60), new Color(0f, 0f, 0f, 0.45f));
         Button(bar, "account", "내 정보", -310, y, () => Acount.instance?.AcountOn());
         Button(bar, "ranking", "랭킹", -215, y, () => RankingManager.instance?.SelectRank());
         Button(bar, "friends", "친구", -120, y, () => Acount.instance?.MultiPageOn());
@@ -86,15 +86,15 @@ public static class LobbyScene
         var panel = new GameObject("ShowMyData", bar) { LocalPosition = new Vector3(115, y, 0) };
         panel.AddComponent<RectTransform>().Size = new Vector2(320, 64);
         var score = new GameObject("score", panel);
-        LobbyUi.Text(score, "menuText", "전체 점수", new Vector2(-75, 14), new Vector2(100, 28), 17f, color: LobbyUi.LightText);
-        LobbyUi.Text(score, "valueText", "", new Vector2(-75, -13), new Vector2(100, 30), 19f, color: AppSkin.FeltGold);
-        LobbyUi.Button(panel, "left", "<", new Vector2(-148, 0), new Vector2(44, 56), ShowMyData.OnLeft, ButtonStyle.Secondary, 24f);
-        LobbyUi.Button(panel, "right", ">", new Vector2(-2, 0), new Vector2(44, 56), ShowMyData.OnRight, ButtonStyle.Secondary, 24f);
+        Kit.Label(score, "menuText", "전체 점수", new Vector2(-75, 14), new Vector2(100, 28), 17f, Color.White);
+        Kit.Label(score, "valueText", "", new Vector2(-75, -13), new Vector2(100, 30), 19f, AppSkin.FeltGold);
+        Kit.Button(panel, "left", "<", new Vector2(-148, 0), ShowMyData.OnLeft, ButtonStyle.Secondary, new Vector2(44, 56), fontSize: 24f);
+        Kit.Button(panel, "right", ">", new Vector2(-2, 0), ShowMyData.OnRight, ButtonStyle.Secondary, new Vector2(44, 56), fontSize: 24f);
         var heart = new GameObject("heart", panel);
         Icons.Picture(heart, "icon", Icons.Heart, new Vector2(40, 0), 30);
-        LobbyUi.Text(heart, "heartText", "", new Vector2(84, 0), new Vector2(58, 30), 19f, TextAnchor.MiddleLeft, LobbyUi.LightText);
+        Kit.Label(heart, "heartText", "", new Vector2(84, 0), new Vector2(58, 30), 19f, Color.White, TextAnchor.MiddleLeft);
         var tier = new GameObject("tier", panel);
-        LobbyUi.Text(tier, "tierText", "", new Vector2(132, -18), new Vector2(60, 22), 15f, color: LobbyUi.LightText);
+        Kit.Label(tier, "tierText", "", new Vector2(132, -18), new Vector2(60, 22), 15f, Color.White);
         var badges = new GameObject("tier_obj", tier);
         for (var i = 1; i <= 7; i++)
         {
@@ -109,15 +109,14 @@ public static class LobbyScene
     // name beside a pin; it shows the present region and leads to the chooser.
     private static UIText BuildRegionButton(GameObject bar)
     {
-        var button = LobbyUi.Button(bar, "region", "", new Vector2(-270, ButtonsY), new Vector2(170, 52), () => MapManager.instance?.MapSet(),
-            ButtonStyle.Secondary, 20f);
+        var button = Kit.Button(bar, "region", "", new Vector2(-270, ButtonsY), () => MapManager.instance?.MapSet(), ButtonStyle.Secondary, new Vector2(170, 52), fontSize: 20f);
         Icons.Picture(button.GameObject, "pin", Icons.Pin, new Vector2(-66, 0), 30);
-        var label = LobbyUi.Label(button);
+        var label = Kit.LabelOf(button);
         label.GameObject.LocalPosition = new Vector3(14, 0, 0);
         label.RectTransform.Size = new Vector2(130, 52);
         return label;
     }
 
     private static Button Button(GameObject bar, string name, string label, float x, float y, Action onClick) =>
-        LobbyUi.Button(bar, name, label, new Vector2(x, y), new Vector2(88, 56), onClick, fontSize: 21f);
+        Kit.Button(bar, name, label, new Vector2(x, y), onClick, new Vector2(88, 56), fontSize: 21f);
 }

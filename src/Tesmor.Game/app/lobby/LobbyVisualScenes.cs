@@ -68,16 +68,16 @@ public static class LobbyVisualScenes
         Account("lobby-tier-info", "Tier guide", a => { a.AcountOn(); a.OnTierObj(); });
         Account("lobby-link-first", "Link the messenger first", a => a.NotSettingKakao());
         Account("lobby-link-success", "Messenger linked", a => a.KakaoSetSuccess());
-        Account("lobby-another-match", "Offer of another random match after one", a => LobbyUi.Show(a.view.SelectMultiImage));
-        Account("lobby-walk-out-warning", "The account page's walk-out warning", a => LobbyUi.Show(a.view.out_multi_game_lisk));
+        Account("lobby-another-match", "Offer of another random match after one", a => Kit.Show(a.view.SelectMultiImage));
+        Account("lobby-walk-out-warning", "The account page's walk-out warning", a => Kit.Show(a.view.out_multi_game_lisk));
         Account("lobby-friend-list", "Friend list, first of two pages", a => a.SetFriends(Friends(8)));
         Account("lobby-friend-list-page-2", "Friend list, second page", a => { a.SetFriends(Friends(8)); a.page = 6; a.MyFriendListOn(); });
         Account("lobby-friend-delete", "Friend list in delete mode", a => { a.SetFriends(Friends(5)); a.OnDeleteFriend(); });
         Account("lobby-friend-delete-confirm", "Confirm deleting a friend", a => { a.SetFriends(Friends(5)); a.OnDeleteFriend(); a.ReCkeckDeleteFriend("k1", Names[1], "부산 해운대구"); });
         Account("lobby-profile", "A friend's profile", a => a.OnFriendProfile(new ProfileData("k1", "타짜", "7", "서울", "강남구", "역삼동", "30대", "남", "on")));
         Account("lobby-profile-missing", "A profile that was not found", a => a.OnFriendProfile(null));
-        Account("lobby-profile-loading", "A profile loading", a => LobbyUi.Show(a.view.LoadingPage));
-        Account("lobby-not-online", "The friend is not online", a => LobbyUi.Show(a.view.not_online_obj));
+        Account("lobby-profile-loading", "A profile loading", a => Kit.Show(a.view.LoadingPage));
+        Account("lobby-not-online", "The friend is not online", a => Kit.Show(a.view.not_online_obj));
         Account("lobby-heart-gift", "Hearts for a friend, from the profile", a => { save.instance.my_friends_id_list.Add("k1"); a.OpenHeartGift("k1"); a.StepHeartGift(4); });
         VisualScenes.TryAdd("lobby-bar", "The lobby bar over a dealt table: buttons and the player's panel", e =>
         {
@@ -144,8 +144,8 @@ public static class LobbyVisualScenes
             // A plain backdrop where the table would be (UI draws over the world).
             var table = e.CreateObject("table");
             table.AddComponent<Canvas>().SortingOrder = -10;
-            table.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
-            LobbyUi.Panel(table, "felt", Vector2.Zero, new Vector2(LobbyUi.W, LobbyUi.H), Color.FromBytes(28, 84, 58));
+            table.AddComponent<RectTransform>().Size = new Vector2(Kit.W, Kit.H);
+            Kit.Panel(table, "felt", Vector2.Zero, new Vector2(Kit.W, Kit.H), Color.FromBytes(28, 84, 58));
         }
         var hub = new GameObject("ManagerPage", e.CreateObject("hub")).AddComponent<ManagerPage>();
         foreach (var c in hub.canvas.root.Children) if (c != hub.version_text.GameObject && c.Name != "version_chip") c.SetActive(false);

@@ -50,7 +50,7 @@ public sealed partial class ManagerPage
         canvas.chat_status.Value = "";
         listener = QaCollection?.Listen(OnChatSnapshot, e => Engine.Log.LogWarning("chat listener: " + e.Message));
         StartCoroutine(ChattingController());
-        LobbyUi.Show(Chatting_Page);
+        Kit.Show(Chatting_Page);
         LobbyPages.Opened(Sorter, CloseChattingPage);
     }
 
@@ -204,7 +204,7 @@ public sealed partial class ManagerPage
         delete_chat_List.Clear();
         Sorter.chat_List.Clear();
         OnChatting = false;
-        LobbyUi.Hide(Chatting_Page);
+        Kit.Hide(Chatting_Page);
         LobbyPages.Closed(Sorter);
     }
 }

@@ -49,14 +49,14 @@ public sealed partial class ManagerPage : IHubPopups
     {
         pending_external = address;
         var page = canvas.external_page;
-        LobbyUi.PopupText(page).Value = "외부 페이지로 이동합니다.\n" + address;
-        LobbyUi.Show(page);
+        Kit.PopupText(page).Value = "외부 페이지로 이동합니다.\n" + address;
+        Kit.Show(page);
     }
 
     /// <summary>The external link popup's yes.</summary>
     public void OnExternalYes()
     {
-        LobbyUi.Hide(canvas.external_page);
+        Kit.Hide(canvas.external_page);
         if (pending_external is { } a) Engine.App.OpenURL(a);
         pending_external = null;
     }
@@ -64,7 +64,7 @@ public sealed partial class ManagerPage : IHubPopups
     /// <summary>The external link popup's no.</summary>
     public void OnExternalNo()
     {
-        LobbyUi.Hide(canvas.external_page);
+        Kit.Hide(canvas.external_page);
         pending_external = null;
     }
 

@@ -26,16 +26,16 @@ public sealed partial class ManagerPage
     /// <summary>Shows one popup page: hub popups never stack; raising one again replaces its text.</summary>
     private void Raise(GameObject page, string? text = null)
     {
-        if (text is not null) LobbyUi.PopupText(page).Value = text;
-        LobbyUi.Show(page);
+        if (text is not null) Kit.PopupText(page).Value = text;
+        Kit.Show(page);
     }
 
     public void OnHeartLack() => Raise(canvas.heartLackPage);
-    public void CloseHeartLack() => LobbyUi.Hide(canvas.heartLackPage);
+    public void CloseHeartLack() => Kit.Hide(canvas.heartLackPage);
     public void OnUseLimitWordPage() => Raise(canvas.UseLimitWord_Page);
-    public void CloseUseLimitWordPage() => LobbyUi.Hide(canvas.UseLimitWord_Page);
+    public void CloseUseLimitWordPage() => Kit.Hide(canvas.UseLimitWord_Page);
     public void OnMaxFriend() => Raise(canvas.MaxFriend_Page);
-    public void CloseMaxFriend() => LobbyUi.Hide(canvas.MaxFriend_Page);
+    public void CloseMaxFriend() => Kit.Hide(canvas.MaxFriend_Page);
 
     /// <summary>The match-error popup for the opponent; sets <see cref="Multi_Error"/>.</summary>
     public void OnErrorMultiGame(string name)
@@ -44,16 +44,16 @@ public sealed partial class ManagerPage
         Raise(canvas.Error_MultiGame_Page, name + "님께서\n인터넷 오류가 발생하여\n대전을 종료합니다");
     }
 
-    public void CloseErrorMultiGame() => LobbyUi.Hide(canvas.Error_MultiGame_Page);
+    public void CloseErrorMultiGame() => Kit.Hide(canvas.Error_MultiGame_Page);
 
     /// <summary>The opponent-stopped-answering popup.</summary>
     public void OnInternetErrorMultiGame(string name) =>
         Raise(canvas.InternetError_MultiGame_Page, name + "님께서\n응답이 없어 대전을\n종료합니다.");
 
-    public void CloseInternetErrorMultiGame() => LobbyUi.Hide(canvas.InternetError_MultiGame_Page);
+    public void CloseInternetErrorMultiGame() => Kit.Hide(canvas.InternetError_MultiGame_Page);
     public void OnVersionUpPage() => Raise(canvas.versionUp_Page);
     public void OnHttpErrorPage() => Raise(canvas.http_error_page);
-    public void close_http_error_page() => LobbyUi.Hide(canvas.http_error_page);
+    public void close_http_error_page() => Kit.Hide(canvas.http_error_page);
 
     /// <summary>The walk-out warning with the count the service holds, below the threshold; at or above it no popup
     /// and <see cref="out_lisk"/> is set. A count of 0 (a new day's reset) warns of nothing.</summary>
@@ -68,7 +68,7 @@ public sealed partial class ManagerPage
     /// <summary>The sanction popup in place of the attendance reward.</summary>
     public void OnOutLisk() => Raise(canvas.out_multi_popup, "사용자 대전 중 무단 게임종료로 제재를 받아 출석 이벤트를 받을 수 없습니다.");
 
-    public void close_out_multi() => LobbyUi.Hide(canvas.out_multi_popup);
+    public void close_out_multi() => Kit.Hide(canvas.out_multi_popup);
 
     /// <summary>The play-limit popup with the limit's end date.</summary>
     public void limit_on(DateTime end) => Raise(canvas.limit, end.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " 까지");
@@ -98,7 +98,7 @@ public sealed partial class ManagerPage
             return;
         }
         Engine.Log.Log("store link: none published");
-        var text = LobbyUi.PopupText(canvas.versionUp_Page);
+        var text = Kit.PopupText(canvas.versionUp_Page);
         text.Value = NoStoreUrl;
         if (cloud is null) return;
         var post = Engine.Dispatcher.Post;

@@ -137,14 +137,14 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
     /// <summary>Shows the menu page; like the other pages it holds the table and Escape closes it.</summary>
     public void OnMainPage()
     {
-        LobbyUi.Show(select_page);
+        Kit.Show(select_page);
         LobbyPages.Opened(this, CloseMainPage);
     }
 
     /// <summary>Hides the menu page.</summary>
     public void CloseMainPage()
     {
-        LobbyUi.Hide(select_page);
+        Kit.Hide(select_page);
         LobbyPages.Closed(this);
     }
 
@@ -152,22 +152,6 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
     public bool Online => Engine.App.InternetReachability != InternetReachability.NotReachable;
 
     internal static IEnumerator NextFrame() { yield return null; }
-}
-
-/// <summary>A lobby button's component: the hub's menu when online, the table's no-internet popup when offline.</summary>
-public sealed class ManageButton : Component
-{
-    /// <summary>The button's action.</summary>
-    public void OnClick()
-    {
-        var hub = Engine.FindObjectOfType<ManagerPage>();
-        if (hub is null) return;
-        if (hub.Online) hub.OnMainPage();
-        else if (LobbyPorts.Table.Exists) LobbyPorts.Table.ShowNetboard();
-    }
-
-    /// <summary>Binds the object's button to <see cref="OnClick"/>.</summary>
-    protected override void Awake() => GetComponent<Button>()?.OnClickEvent.AddListener(OnClick);
 }
 
 /// <summary>Settings the lobby reads.</summary>

@@ -41,14 +41,14 @@ public sealed class MapManager : RegionPage
         base.Awake();
         var canvas = new GameObject("Canvas", GameObject);
         canvas.AddComponent<Canvas>().SortingOrder = Order;
-        canvas.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
+        canvas.AddComponent<RectTransform>().Size = new Vector2(Kit.W, Kit.H);
         RegionPageLayout.Build<Map_Button>(canvas, this, "Map_Button");
-        MapSetImage = LobbyUi.Popup(canvas, "MapSetImage", "", ("map_change", "지역 변경", OnMapChange), ("close", "닫기", CancleMapSet));
-        my_map_text = LobbyUi.PopupText(MapSetImage);
+        MapSetImage = Kit.Popup(canvas, "MapSetImage", "", ("map_change", "지역 변경", OnMapChange), ("close", "닫기", CancleMapSet));
+        my_map_text = Kit.PopupText(MapSetImage);
         // Both boards name what they show in a titled band, the region under it, the answers at the foot.
         Titled(MapSetImage, "내 지역", 390, my_map_text, 120);
-        ok_image = LobbyUi.Popup(canvas, "ok_image", "", ("ok", "확인", Enter));
-        ok_text = LobbyUi.PopupText(ok_image);
+        ok_image = Kit.Popup(canvas, "ok_image", "", ("ok", "확인", Enter));
+        ok_text = Kit.PopupText(ok_image);
         ok_text.FontSize = AppSkin.Title;
         Titled(ok_image, "지역이 변경되었습니다.", 340, ok_text, 50);
     }
@@ -57,7 +57,7 @@ public sealed class MapManager : RegionPage
     {
         var card = popup.Find("card")!;
         Kit.Resize(popup, new Vector2(PopupFit.Width, height));
-        Kit.TitleInBand(card, LobbyUi.Text(card, "title", title, Vector2.Zero, new Vector2(540, 50), AppSkin.Title));
+        Kit.TitleInBand(card, Kit.Label(card, "title", title, Vector2.Zero, new Vector2(540, 50), AppSkin.Title));
         float top = height / 2 - Kit.TitleBand - PopupFit.Margin;
         body.GameObject.LocalPosition = new Vector3(0, top - bodyHeight / 2, 0);
         body.RectTransform.Size = new Vector2(540, bodyHeight);
@@ -77,7 +77,7 @@ public sealed class MapManager : RegionPage
         if (!buffer) return;
         buffer = false;
         if (ok_text is not null) ok_text.Value = save.instance.my_map_name ?? "";
-        LobbyUi.Show(ok_image);
+        Kit.Show(ok_image);
     }
 
     /// <summary>The lobby's region button: the present region, province, district and neighbourhood on three lines.</summary>
@@ -85,14 +85,14 @@ public sealed class MapManager : RegionPage
     {
         var p = save.instance;
         if (my_map_text is not null) my_map_text.Value = string.Join("\n", p.my_do_name, p.my_gu_name, p.my_map_name ?? "");
-        LobbyUi.Show(MapSetImage);
+        Kit.Show(MapSetImage);
         LobbyPages.Opened(this, Escape);
     }
 
     /// <summary>Hides the present region.</summary>
     public void CancleMapSet()
     {
-        LobbyUi.Hide(MapSetImage);
+        Kit.Hide(MapSetImage);
         closed_when_idle();
     }
 
@@ -115,7 +115,7 @@ public sealed class MapManager : RegionPage
     /// <summary>The present region's control: the chooser at the provinces.</summary>
     public void OnMapChange()
     {
-        LobbyUi.Hide(MapSetImage);
+        Kit.Hide(MapSetImage);
         chooser.Reset();
         OnMultiMap();
         LobbyPages.Opened(this, Escape);
@@ -124,7 +124,7 @@ public sealed class MapManager : RegionPage
     /// <summary>The confirmation's OK: hides it and closes the chooser.</summary>
     public void Enter()
     {
-        LobbyUi.Hide(ok_image);
+        Kit.Hide(ok_image);
         MultiMapSetting();
     }
 

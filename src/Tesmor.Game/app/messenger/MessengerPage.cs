@@ -52,7 +52,7 @@ public sealed class MessengerPage : Component, IMessengerPlugin
             case "Login":
                 pending = callback;
                 if (message is not null) message.Value = "";
-                page?.GetComponent<Popup>()?.Open();
+                Kit.Show(page);
                 account_input?.ActivateInputField();
                 break;
             case "UserID":
@@ -118,7 +118,7 @@ public sealed class MessengerPage : Component, IMessengerPlugin
     private void Done(long id)
     {
         signed_in = id;
-        page?.GetComponent<Popup>()?.Close();
+        Kit.Hide(page);
         var callback = pending;
         pending = null;
         callback?.Kakao_Login(true);
@@ -127,7 +127,7 @@ public sealed class MessengerPage : Component, IMessengerPlugin
     /// <summary>Closes the page: the login failed.</summary>
     public void Close()
     {
-        page?.GetComponent<Popup>()?.Close();
+        Kit.Hide(page);
         var callback = pending;
         pending = null;
         callback?.Kakao_Login(false);

@@ -87,7 +87,7 @@ public sealed class OldSelect : Component
     {
         if (current?.Invoke() is { } now && old_list is not null)
             foreach (var b in old_list.Children)
-                if (b.Find("Text")?.GetComponent<UIText>() is { } label) Kit.MarkCurrent(b, label.Value == now);
+                if (b.Find("text")?.GetComponent<UIText>() is { } label) Kit.MarkCurrent(b, label.Value == now);
         old_list?.SetActive(false);
         if (select_text is not null) select_text.Value = "연령대를 선택하세요.";
         select_old = "";

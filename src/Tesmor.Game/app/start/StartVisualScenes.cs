@@ -36,18 +36,18 @@ public static class StartVisualScenes
         {
             s.a!.SetActive(true);
             s.login_info_text!.Value = "잘못된 패스워드를\n입력하였습니다";
-            s.login_info_panel!.GetComponent<Popup>()!.Open();
+            Kit.Show(s.login_info_panel);
         });
         Add("start-restore", "first scene: the restore offer of the latest backup", (_, s) =>
             s.DataOn(new SaveData { id = "꽃님", tier = 5, map_name = "청운효자동", score = 12_345, heart = 120 }));
         Add("start-nickname", "first scene: the nickname board", (_, s) =>
         {
             s.inputfield!.Value = "꽃님";
-            s.nameboard!.GetComponent<Popup>()!.Open();
+            Kit.Show(s.nameboard);
         });
         Add("start-nickname-taken", "first scene: the nickname is taken", (_, s) =>
         {
-            s.nameboard!.GetComponent<Popup>()!.Open();
+            Kit.Show(s.nameboard);
             s.InableName();
         });
         Add("start-gender", "first scene: the gender board, 여 chosen", (_, s) =>
@@ -69,11 +69,11 @@ public static class StartVisualScenes
             map.chooser.missing = RegionChooser.NoRegions;
             map.MultiMapSet();
         });
-        Add("start-netboard", "first scene: no internet", (_, s) => s.Netboard!.GetComponent<Popup>()!.Open());
+        Add("start-netboard", "first scene: no internet", (_, s) => Kit.Show(s.Netboard));
         Add("start-retry", "first scene: a read that gates play failed, with a retry", (_, s) =>
         {
             s.retry_text!.Value = "서버에 연결할 수 없습니다.\n다시 시도해 주세요.";
-            s.retry_board!.GetComponent<Popup>()!.Open();
+            Kit.Show(s.retry_board);
         });
         VisualScenes.TryAdd("tier-up", "the tier-up popup over the table: tier 7 reached (badges 3 to 7 on, the latest on top)", engine =>
         {
@@ -91,7 +91,7 @@ public static class StartVisualScenes
             card.Find("BackUpDataPannel/Image")!.GetComponent<DataClass>()!.SetData(new SaveData { day = "2026-05-20", id = "꽃님", tier = 5, win = 120, lose = 80, score = 80_500, map_name = "청운효자동" });
             card.Find("BackUpDataPannel/Image (1)")!.GetComponent<DataClass>()!.SetData(new SaveData { day = "2026-05-18", id = "꽃님", tier = 4, win = 101, lose = 77, score = 6_020, map_name = "청운효자동" });
             card.Find("BackUpDataPannel/Image (2)")!.GetComponent<DataClass>()!.EmptyData();
-            panel.dataPannel.GetComponent<Popup>()!.Open();
+            Kit.Show(panel.dataPannel);
         });
         Add("start-limit", "first scene: the play-limit popup", (e, _) =>
             HubPopups.Of(e).limit_on(new DateTime(2026, 5, 2, 0, 0, 0)));

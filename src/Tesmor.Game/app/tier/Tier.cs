@@ -123,8 +123,7 @@ public sealed class Tier : CSceneSingleton<Tier>
         // The newest on top grows in over the badge before it.
         badge.SetAsLastSibling();
         badge.GetComponent<GrowIn>()?.Play();
-        if (TierBoard?.GetComponent<Popup>() is { } popup) popup.Open();
-        else TierBoard?.SetActive(true);
+        Kit.Show(TierBoard);
         if (UpTierText is not null) UpTierText.Value = TierCheck(tier);
     }
 
@@ -146,8 +145,7 @@ public sealed class Tier : CSceneSingleton<Tier>
     /// <summary>Hides the popup; the badges stay on.</summary>
     public void DownPaege()
     {
-        if (TierBoard?.GetComponent<Popup>() is { } p) p.Close();
-        else TierBoard?.SetActive(false);
+        Kit.Hide(TierBoard);
         var closed = _closed;
         _closed = null;
         closed?.Invoke();

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tesmor.Engine;
 
+using EnginePopup = Tesmor.Engine.Popup;
+
 namespace Tesmor.Game.App;
 
 /// <summary>The app's one skin: colours and sizes of every page, board and popup.</summary>
@@ -40,6 +42,8 @@ public static class AppSkin
     public static readonly Color RowMine = Color.FromBytes(255, 236, 170);
 
     public const float Title = 40f, Body = 30f, Small = 24f, ButtonText = 30f;
+    /// <summary>The lobby pages' denser text and button labels.</summary>
+    public const float PageText = 28f, PageButtonText = 26f;
     /// <summary>The one large line of a board, such as a game's outcome.</summary>
     public const float Headline = 64f;
     public static readonly Vector2 ButtonSize = new(260, 84);
@@ -74,6 +78,20 @@ public readonly record struct BoardNames(string Card, string Title)
 /// </summary>
 public static class Kit
 {
+    /// <summary>Width and height of the portrait canvas.</summary>
+    public const float W = 720f, H = 1280f;
+
+    /// <summary>The parts that are not empty, joined by " · " (a missing tier or region leaves no stray dot).</summary>
+    public static string Dotted(params string?[] parts) => string.Join(" · ", parts.Where(p => !string.IsNullOrEmpty(p)));
+
+    /// <summary>A UI object with a rectangle at a position under a parent (a template's child when the parent is one).</summary>
+    public static GameObject Rect(GameObject parent, string name, Vector2 at, Vector2 size)
+    {
+        var go = new GameObject(name, parent) { LocalPosition = new Vector3(at, 0) };
+        go.AddComponent<RectTransform>().Size = size;
+        return go;
+    }
+
     /// <summary>A root canvas over the whole picture.</summary>
     public static GameObject Canvas(Engine.Engine engine, string name, int order = 0)
     {
@@ -86,12 +104,10 @@ public static class Kit
     /// <summary>A filled rectangle.</summary>
     public static GameObject Panel(GameObject parent, string name, Vector2 at, Vector2 size, Color color, bool catchPointer = true)
     {
-        var go = parent.Engine.CreateObject(name, parent);
-        go.LocalPosition = new Vector3(at, 0);
+        var go = Rect(parent, name, at, size);
         var image = go.AddComponent<Image>();
         image.Color = color;
         image.RaycastTarget = catchPointer;
-        image.RectTransform.Size = size;
         return go;
     }
 
@@ -99,31 +115,31 @@ public static class Kit
     public static UIText Label(GameObject parent, string name, string text, Vector2 at, Vector2 size, float fontSize,
         Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var go = parent.Engine.CreateObject(name, parent);
-        go.LocalPosition = new Vector3(at, 0);
-        var t = go.AddComponent<UIText>();
+        var t = Rect(parent, name, at, size).AddComponent<UIText>();
         t.Value = text;
         t.FontSize = fontSize;
         t.Color = color ?? AppSkin.Ink;
         t.Alignment = alignment;
-        t.RectTransform.Size = size;
         return t;
     }
 
-    /// <summary>A button with a centred label (the label object is named "text"); without a colour its style is
-    /// read from its label (<see cref="StyleOf"/>).</summary>
+    /// <summary>A button with a centred label (the label object is named "text", see <see cref="LabelOf"/>); without
+    /// a colour its style is read from its label (<see cref="StyleOf"/>).</summary>
     public static Button Button(GameObject parent, string name, string label, Vector2 at, Action onClick,
-        Vector2? size = null, Color? color = null, Color? textColor = null) =>
-        Button(parent, name, label, at, onClick, size, color is { } c ? null : StyleOf(label), color, textColor, "text");
+        Vector2? size = null, Color? color = null, Color? textColor = null, float fontSize = AppSkin.ButtonText) =>
+        MakeButton(parent, name, label, at, onClick, size, color is { } c ? null : StyleOf(label), color, textColor, fontSize);
 
     /// <summary>A button of a style.</summary>
     public static Button Button(GameObject parent, string name, string label, Vector2 at, Action onClick, ButtonStyle style,
-        Vector2? size = null) => Button(parent, name, label, at, onClick, size, style, null, null, "text");
+        Vector2? size = null, float fontSize = AppSkin.ButtonText) => MakeButton(parent, name, label, at, onClick, size, style, null, null, fontSize);
+
+    /// <summary>The label of a button made by <see cref="Button(GameObject, string, string, Vector2, Action, Vector2?, Color?, Color?, float)"/>.</summary>
+    public static UIText LabelOf(Button b) => b.GameObject.Find("text")!.GetComponent<UIText>()!;
 
     /// <summary>The one button maker: a face of the style's colour (or the given one) with a darker lower edge, a
-    /// centred label in the colour that reads on it, the label object named <paramref name="labelName"/>.</summary>
-    public static Button Button(GameObject parent, string name, string label, Vector2 at, Action onClick, Vector2? size,
-        ButtonStyle? style, Color? color, Color? textColor, string labelName, float fontSize = AppSkin.ButtonText)
+    /// centred label in the colour that reads on it.</summary>
+    private static Button MakeButton(GameObject parent, string name, string label, Vector2 at, Action onClick, Vector2? size,
+        ButtonStyle? style, Color? color, Color? textColor, float fontSize)
     {
         var s = size ?? AppSkin.ButtonSize;
         var face = color ?? FaceOf(style ?? ButtonStyle.Primary);
@@ -132,7 +148,7 @@ public static class Kit
         b.OnClickEvent.AddListener(onClick);
         // A shade along the lower edge gives the flat face a little depth, whatever colour it is given later.
         Panel(go, "edge", new Vector2(0, -s.Y / 2 + 3), new Vector2(s.X, 6), new Color(0, 0, 0, 0.22f), catchPointer: false);
-        Label(go, labelName, label, Vector2.Zero, s, fontSize, textColor ?? TextOn(face)).Bold = true;
+        Label(go, "text", label, Vector2.Zero, s, fontSize, textColor ?? TextOn(face)).Bold = true;
         return b;
     }
 
@@ -161,12 +177,11 @@ public static class Kit
     }
 
     /// <summary>A choice tile with a drawn figure over its label (the gender choices): the kit's choice face, marked
-    /// chosen with <see cref="MarkChosen"/> like any other choice; its label object is named <paramref name="labelName"/>.</summary>
-    public static Button FigureChoice(GameObject parent, string name, string label, string figure, Vector2 at, Vector2 size, Action onClick,
-        string labelName = "text")
+    /// chosen with <see cref="MarkChosen"/> like any other choice.</summary>
+    public static Button FigureChoice(GameObject parent, string name, string label, string figure, Vector2 at, Vector2 size, Action onClick)
     {
-        var b = Button(parent, name, label, at, onClick, size, null, AppSkin.NotChosen, AppSkin.Ink, labelName);
-        var text = b.GameObject.Find(labelName)!.GetComponent<UIText>()!;
+        var b = Button(parent, name, label, at, onClick, size, AppSkin.NotChosen, AppSkin.Ink);
+        var text = LabelOf(b);
         const float line = 46;
         text.GameObject.LocalPosition = new Vector3(0, -size.Y / 2 + line / 2 + 8, 0);
         text.RectTransform.Size = new Vector2(size.X, line);
@@ -252,7 +267,7 @@ public static class Kit
         GameObject root;
         if (modal)
         {
-            root = Popup.Create(parent, name, backdrop ?? AppSkin.Backdrop).GameObject;
+            root = EnginePopup.Create(parent, name, backdrop ?? AppSkin.Backdrop).GameObject;
             Panel(root, "frame", at ?? Vector2.Zero, size + new Vector2(8, 8), AppSkin.Frame, catchPointer: false);
             card = Panel(root, names.Card, at ?? Vector2.Zero, size, AppSkin.Paper);
         }
@@ -352,34 +367,98 @@ public static class Kit
         }
     }
 
-    /// <summary>A message popup: a text and one button that closes it (or runs <paramref name="onOk"/>).</summary>
+    /// <summary>A message popup: a text and one button that closes it (and runs <paramref name="onOk"/>); Escape
+    /// presses it.</summary>
     public static GameObject Message(GameObject parent, string name, out UIText text, string button = "확인", Action? onOk = null)
     {
         GameObject? self = null;
         var root = Board(parent, name, "", new Vector2(600, 380), out var card);
         text = Label(card, "text", "", new Vector2(0, 50), new Vector2(540, 200), AppSkin.Body);
-        Button(card, "ok", button, new Vector2(0, -120), () =>
+        var ok = Button(card, "ok", button, new Vector2(0, -120), () =>
         {
-            self!.SetActive(false);
+            Hide(self);
             onOk?.Invoke();
         });
+        root.GetComponent<EnginePopup>()!.Dismiss = ok.Click;
         self = root;
         return root;
     }
 
-    /// <summary>Shows a board: opens it when it is a popup, else activates it.</summary>
+    /// <summary>
+    /// The one way to show a page, board or popup over what is there: above its siblings, and opened when it is a
+    /// popup (which then takes Escape while it is the top one). A part of a layout that only appears in its place
+    /// is activated instead.
+    /// </summary>
     public static void Show(GameObject? board)
     {
-        if (board?.GetComponent<Popup>() is { } p) p.Open();
-        else board?.SetActive(true);
+        if (board is null) return;
+        if (board.GetComponent<EnginePopup>() is { } p) p.Open();
+        else
+        {
+            board.SetAsLastSibling();
+            board.SetActive(true);
+        }
     }
 
-    /// <summary>Hides a board: closes it when it is a popup, else deactivates it.</summary>
+    /// <summary>The one way to hide a page, board or popup: closed when it is a popup, else deactivated.</summary>
     public static void Hide(GameObject? board)
     {
-        if (board?.GetComponent<Popup>() is { } p) p.Close();
+        if (board?.GetComponent<EnginePopup>() is { } p) p.Close();
         else board?.SetActive(false);
     }
+
+    /// <summary>
+    /// A full-screen page (hidden): background, a title bar with the title and a close control ("close") that runs
+    /// <paramref name="onClose"/>, as Escape does while it is the top popup. Its content goes under the returned object.
+    /// </summary>
+    public static GameObject Page(GameObject parent, string name, string title, Action onClose)
+    {
+        var page = Panel(parent, name, Vector2.Zero, new Vector2(W, H), AppSkin.Paper);
+        page.AddComponent<EnginePopup>().Dismiss = onClose;
+        Panel(page, "bar", new Vector2(0, H / 2 - 50), new Vector2(W, 100), AppSkin.Felt);
+        Panel(page, "bar_rule", new Vector2(0, H / 2 - 102), new Vector2(W, 4), AppSkin.Primary, catchPointer: false);
+        Label(page, "title", title, new Vector2(0, H / 2 - 50), new Vector2(W - 200, 80), 34f, Color.White).Bold = true;
+        Button(page, "close", "닫기", new Vector2(W / 2 - 70, H / 2 - 50), onClose, ButtonStyle.Secondary, new Vector2(110, 64), AppSkin.PageButtonText);
+        page.SetActive(false);
+        return page;
+    }
+
+    /// <summary>
+    /// A question popup (hidden): a dimmed backdrop over everything, a card with the band, a message text ("text") and
+    /// buttons given as (object name, label, action), side by side; the card fits its message (<see cref="PopupFit"/>).
+    /// Escape presses its declining button (cancel, close, no), or the one "확인" of a notice; it leaves any other open.
+    /// </summary>
+    public static GameObject Popup(GameObject parent, string name, string message, params (string name, string label, Action onClick)[] buttons)
+    {
+        var root = Panel(parent, name, Vector2.Zero, new Vector2(W, H), AppSkin.Backdrop);
+        var popup = root.AddComponent<EnginePopup>();
+        Panel(root, "frame", Vector2.Zero, new Vector2(608, 428), AppSkin.Frame, catchPointer: false);
+        var card = Panel(root, "card", Vector2.Zero, new Vector2(600, 420), AppSkin.Paper);
+        Band(card, new Vector2(600, 420), titled: false);
+        Label(card, "text", message, new Vector2(0, 50), new Vector2(540, 260), AppSkin.PageText);
+        var fit = card.AddComponent<PopupFit>();
+        // Buttons side by side, narrowed so that three still fit inside the card.
+        var n = buttons.Length;
+        var gap = n <= 2 ? 40f : 20f;
+        var width = n <= 2 ? 200f : (560f - (n - 1) * gap) / n;
+        for (var i = 0; i < n; i++)
+        {
+            var x = (i - (n - 1) / 2f) * (width + gap);
+            var b = Button(card, buttons[i].name, buttons[i].label, new Vector2(x, -140), buttons[i].onClick, new Vector2(width, 80),
+                fontSize: AppSkin.PageButtonText);
+            if (Array.IndexOf(DecliningAnswers, buttons[i].label) >= 0 || (n == 1 && buttons[i].label == "확인")) popup.Dismiss = b.Click;
+        }
+        root.SetActive(false);
+        fit.Armed = true;
+        return root;
+    }
+
+    // The answers Escape may give for the player: they only decline or close (never a game's choice such as "스톱").
+    private static readonly string[] DecliningAnswers = ["취소", "닫기", "아니오", "아니요", "나중에"];
+
+    /// <summary>A popup's message text.</summary>
+    public static UIText PopupText(GameObject popup) =>
+        (popup.Find("card/text") ?? popup.Find("card")!.Children.First(c => c.GetComponent<UIText>() is not null)).GetComponent<UIText>()!;
 
     /// <summary>A toast (hidden): a short line in a dark bar near the foot of the picture that takes no press and
     /// hides itself after <paramref name="seconds"/> of real time once shown with <see cref="Toast.Show"/>.</summary>
@@ -398,9 +477,7 @@ public static class Kit
     /// is missing and a line saying what to do next.</summary>
     public static GameObject EmptyState(GameObject parent, string name, string title, string next, Vector2? at = null)
     {
-        var go = parent.Engine.CreateObject(name, parent);
-        go.LocalPosition = new Vector3(at ?? Vector2.Zero, 0);
-        go.AddComponent<RectTransform>().Size = new Vector2(600, 320);
+        var go = Rect(parent, name, at ?? Vector2.Zero, new Vector2(600, 320));
         Icons.Picture(go, "mark", Icons.Empty, new Vector2(0, 90), 132);
         Label(go, "title", title, new Vector2(0, -10), new Vector2(600, 50), AppSkin.Body).Bold = true;
         var hint = Label(go, "next", next, new Vector2(0, -80), new Vector2(560, 80), AppSkin.Small, AppSkin.Muted);
@@ -412,9 +489,7 @@ public static class Kit
     /// chosen colour and a bar under it.</summary>
     public static Button[] Tabs(GameObject parent, string name, Vector2 at, float width, params (string name, string label, Action onClick)[] tabs)
     {
-        var strip = parent.Engine.CreateObject(name, parent);
-        strip.LocalPosition = new Vector3(at, 0);
-        strip.AddComponent<RectTransform>().Size = new Vector2(width, 72);
+        var strip = Rect(parent, name, at, new Vector2(width, 72));
         Panel(strip, "rule", new Vector2(0, -36), new Vector2(width, 4), AppSkin.Frame, catchPointer: false);
         var w = width / tabs.Length;
         var buttons = new Button[tabs.Length];
@@ -422,7 +497,7 @@ public static class Kit
         {
             var x = -width / 2 + w * (i + 0.5f);
             buttons[i] = Button(strip, tabs[i].name, tabs[i].label, new Vector2(x, 0), tabs[i].onClick, new Vector2(w - 8, 64),
-                ButtonStyle.Secondary, AppSkin.NotChosen, AppSkin.Ink, "Text", AppSkin.Small + 2);
+                AppSkin.NotChosen, AppSkin.Ink, AppSkin.Small + 2);
         }
         return buttons;
     }

@@ -48,7 +48,7 @@ public sealed class FriendsPage : NativePage
     private string HeaderText()
     {
         var tier = int.TryParse(Q("tier"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t) ? t : 0;
-        return LobbyUi.Dotted(Q("name"), Q("map"), Tier.TierCheck(tier)) + "\n" + LobbyUi.Dotted(Q("gender"), Q("old"), $"하트 {Hearts}개");
+        return Kit.Dotted(Q("name"), Q("map"), Tier.TierCheck(tier)) + "\n" + Kit.Dotted(Q("gender"), Q("old"), $"하트 {Hearts}개");
     }
 
     /// <summary>Largest gift the player can give now.</summary>
@@ -56,11 +56,10 @@ public sealed class FriendsPage : NativePage
 
     protected override void Fill()
     {
-        Header = LobbyUi.Text(Body, "header", HeaderText(),
-            new Vector2(0, LobbyUi.H / 2 - 170), new Vector2(LobbyUi.W - 40, 100), 26f);
-        EventButton(new Vector2(-150, -LobbyUi.H / 2 + 100), new Vector2(200, 60));
-        LobbyUi.Button(Body, "sister", "다른 게임", new Vector2(150, -LobbyUi.H / 2 + 100), new Vector2(200, 60), () => Send("pelmar_stavlin"));
-        content = List(new Vector2(0, -60), new Vector2(LobbyUi.W - 40, LobbyUi.H - 440));
+        Header = Kit.Label(Body, "header", HeaderText(), new Vector2(0, Kit.H / 2 - 170), new Vector2(Kit.W - 40, 100), 26f);
+        EventButton(new Vector2(-150, -Kit.H / 2 + 100), new Vector2(200, 60));
+        Kit.Button(Body, "sister", "다른 게임", new Vector2(150, -Kit.H / 2 + 100), () => Send("pelmar_stavlin"), new Vector2(200, 60), fontSize: AppSkin.PageButtonText);
+        content = List(new Vector2(0, -60), new Vector2(Kit.W - 40, Kit.H - 440));
         var kakao = Q("kakao");
         if (!ReadStores) return;
         if (Users is not { } store || kakao.Length == 0) { Status.Value = "친구 목록을 불러오지 못했습니다."; Loaded = true; return; }
@@ -106,17 +105,17 @@ public sealed class FriendsPage : NativePage
 
     private void AddRow(Friend f)
     {
-        var row = Kit.Row(content, "friend", new Vector2(LobbyUi.W - 60, 120));
+        var row = Kit.Row(content, "friend", new Vector2(Kit.W - 60, 120));
         // Presence mark and tier badge before the name, the same marks as the friend list's.
         Icons.Picture(row, "state", Icons.Presence(f.online), new Vector2(-305, 20), 30);
         Icons.TierBadge(row, "tier_badge", f.tier, new Vector2(-305, -26), 40);
-        LobbyUi.Text(row, "name", f.name, new Vector2(-170, 20), new Vector2(220, 44), 26f, TextAnchor.MiddleLeft);
-        LobbyUi.Text(row, "map", LobbyUi.Dotted(f.map, Tier.TierCheck(f.tier)), new Vector2(-170, -28), new Vector2(220, 40), 20f, TextAnchor.MiddleLeft);
+        Kit.Label(row, "name", f.name, new Vector2(-170, 20), new Vector2(220, 44), 26f, alignment: TextAnchor.MiddleLeft);
+        Kit.Label(row, "map", Kit.Dotted(f.map, Tier.TierCheck(f.tier)), new Vector2(-170, -28), new Vector2(220, 40), 20f, alignment: TextAnchor.MiddleLeft);
         UIText count = null!;
-        LobbyUi.Button(row, "minus", "-", new Vector2(0, 0), new Vector2(50, 50), () => count.Value = Step(f.id, -1).ToString(CultureInfo.InvariantCulture));
-        count = LobbyUi.Text(row, "count", "1", new Vector2(55, 0), new Vector2(50, 50), 26f);
-        LobbyUi.Button(row, "plus", "+", new Vector2(110, 0), new Vector2(50, 50), () => count.Value = Step(f.id, 1).ToString(CultureInfo.InvariantCulture));
-        LobbyUi.Button(row, "gift", "선물", new Vector2(185, 0), new Vector2(80, 60), () => Gift(f.id), fontSize: 22f);
-        LobbyUi.Button(row, "match", "대전", new Vector2(275, 0), new Vector2(80, 60), () => Send("friend_game/" + f.id), fontSize: 22f);
+        Kit.Button(row, "minus", "-", new Vector2(0, 0), () => count.Value = Step(f.id, -1).ToString(CultureInfo.InvariantCulture), new Vector2(50, 50), fontSize: AppSkin.PageButtonText);
+        count = Kit.Label(row, "count", "1", new Vector2(55, 0), new Vector2(50, 50), 26f);
+        Kit.Button(row, "plus", "+", new Vector2(110, 0), () => count.Value = Step(f.id, 1).ToString(CultureInfo.InvariantCulture), new Vector2(50, 50), fontSize: AppSkin.PageButtonText);
+        Kit.Button(row, "gift", "선물", new Vector2(185, 0), () => Gift(f.id), new Vector2(80, 60), fontSize: 22f);
+        Kit.Button(row, "match", "대전", new Vector2(275, 0), () => Send("friend_game/" + f.id), new Vector2(80, 60), fontSize: 22f);
     }
 }

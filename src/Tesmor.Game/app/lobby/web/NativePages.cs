@@ -52,9 +52,9 @@ public abstract class NativePage : Component
         ReadStores = readStores;
         Query = query;
         onMessage = handler;
-        Body = LobbyUi.Page(GameObject, "page", Title, () => Send("window_close"));
+        Body = Kit.Page(GameObject, "page", Title, () => Send("window_close"));
         Body.SetActive(true);
-        Status = LobbyUi.Text(Body, "status", "불러오는 중…", new Vector2(0, -LobbyUi.H / 2 + 40), new Vector2(LobbyUi.W - 40, 40), 22f);
+        Status = Kit.Label(Body, "status", "불러오는 중…", new Vector2(0, -Kit.H / 2 + 40), new Vector2(Kit.W - 40, 40), 22f);
         Fill();
     }
 
@@ -100,7 +100,7 @@ public abstract class NativePage : Component
     protected Button EventButton(Vector2 at, Vector2 size)
     {
         string url = "";
-        var button = LobbyUi.Button(Body, "ad", "이벤트", at, size, () => { if (url.Length > 0) Send("ad@" + url); });
+        var button = Kit.Button(Body, "ad", "이벤트", at, () => { if (url.Length > 0) Send("ad@" + url); }, size, fontSize: AppSkin.PageButtonText);
         button.GameObject.SetActive(false);
         if (Users is not { } store) return button;
         OnDone(store.Collection(SettingsCollection).Document(SettingsDocument).GetSnapshotAsync(), t =>
@@ -120,10 +120,10 @@ public abstract class NativePage : Component
     /// <summary>A scrolling list under the title bar; rows go under the returned content object.</summary>
     protected GameObject List(Vector2 at, Vector2 size)
     {
-        var view = LobbyUi.Rect(Body, "list", at, size);
+        var view = Kit.Rect(Body, "list", at, size);
         view.AddComponent<RectMask>();
         var scroll = view.AddComponent<ScrollRect>();
-        var content = LobbyUi.Rect(view, "content", Vector2.Zero, new Vector2(size.X, 0));
+        var content = Kit.Rect(view, "content", Vector2.Zero, new Vector2(size.X, 0));
         content.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         var layout = content.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 6f;
@@ -142,7 +142,7 @@ public static class NativePages
         var (kind, query) = WebPageAddress.Parse(address);
         var root = engine.CreateObject("web_page");
         root.AddComponent<Canvas>().SortingOrder = NativePage.Order;
-        root.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
+        root.AddComponent<RectTransform>().Size = new Vector2(Kit.W, Kit.H);
         NativePage page = kind switch
         {
             WebPageKind.Notice => root.AddComponent<NoticeBoardPage>(),

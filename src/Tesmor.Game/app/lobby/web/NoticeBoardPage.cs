@@ -22,7 +22,7 @@ public sealed class NoticeBoardPage : NativePage
 
     protected override void Fill()
     {
-        content = List(new Vector2(0, -20), new Vector2(LobbyUi.W - 40, LobbyUi.H - 200));
+        content = List(new Vector2(0, -20), new Vector2(Kit.W - 40, Kit.H - 200));
         if (!ReadStores) return;
         if (Users is not { } store) { Status.Value = "인터넷 연결을 확인해 주세요."; Loaded = true; return; }
         OnDone(store.Collection(Collection).OrderByDescending("time").Limit(Limit).GetSnapshotAsync(), t =>
@@ -40,9 +40,9 @@ public sealed class NoticeBoardPage : NativePage
             Shown.Add((title, body));
             var lines = body.Split('\n').Length + body.Length / 24;
             var h = 70 + lines * 30f;
-            var row = Kit.Row(content, "notice", new Vector2(LobbyUi.W - 60, h));
-            LobbyUi.Text(row, "title", title, new Vector2(0, h / 2 - 30), new Vector2(LobbyUi.W - 100, 40), 28f, TextAnchor.MiddleLeft);
-            LobbyUi.Text(row, "body", body, new Vector2(0, -20), new Vector2(LobbyUi.W - 100, h - 60), 22f, TextAnchor.UpperLeft);
+            var row = Kit.Row(content, "notice", new Vector2(Kit.W - 60, h));
+            Kit.Label(row, "title", title, new Vector2(0, h / 2 - 30), new Vector2(Kit.W - 100, 40), 28f, alignment: TextAnchor.MiddleLeft);
+            Kit.Label(row, "body", body, new Vector2(0, -20), new Vector2(Kit.W - 100, h - 60), 22f, alignment: TextAnchor.UpperLeft);
         }
         Loaded = true;
         Status.Value = Shown.Count == 0 ? "등록된 공지사항이 없습니다." : "";

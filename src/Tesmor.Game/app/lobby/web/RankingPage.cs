@@ -35,14 +35,14 @@ public sealed class RankingPage : NativePage
 
     protected override void Fill()
     {
-        var y = LobbyUi.H / 2 - 150;
+        var y = Kit.H / 2 - 150;
         var labels = new[] { (Tab.Province, Q("areaName")), (Tab.Village, Q("villageName")), (Tab.Friends, "친구") };
         var strip = Kit.Tabs(Body, "tabs", new Vector2(0, y), 690, labels.Select(l =>
             ("tab_" + l.Item1, l.Item2.Length == 0 ? l.Item1.ToString() : l.Item2, (Action)(() => Show(l.Item1)))).ToArray());
         for (var i = 0; i < 3; i++) tabs[labels[i].Item1] = strip[i];
-        EventButton(new Vector2(-150, -LobbyUi.H / 2 + 100), new Vector2(200, 60));
-        LobbyUi.Button(Body, "sister", "다른 게임", new Vector2(150, -LobbyUi.H / 2 + 100), new Vector2(200, 60), () => Send("pelmar_stavlin"));
-        content = List(new Vector2(0, -40), new Vector2(LobbyUi.W - 40, LobbyUi.H - 400));
+        EventButton(new Vector2(-150, -Kit.H / 2 + 100), new Vector2(200, 60));
+        Kit.Button(Body, "sister", "다른 게임", new Vector2(150, -Kit.H / 2 + 100), () => Send("pelmar_stavlin"), new Vector2(200, 60), fontSize: AppSkin.PageButtonText);
+        content = List(new Vector2(0, -40), new Vector2(Kit.W - 40, Kit.H - 400));
         Show(Tab.Province);
     }
 
@@ -113,5 +113,5 @@ public sealed class RankingPage : NativePage
     }
 
     private void AddRow(Row r) =>
-        Kit.RankRow(content, "row", LobbyUi.W - 60, r.rank, r.tier, r.name, LobbyUi.Dotted(r.region, Tier.TierCheck(r.tier)), Kit.Thousands(r.score), r.mine);
+        Kit.RankRow(content, "row", Kit.W - 60, r.rank, r.tier, r.name, Kit.Dotted(r.region, Tier.TierCheck(r.tier)), Kit.Thousands(r.score), r.mine);
 }

@@ -13,10 +13,57 @@ namespace Tesmor.Game.App.Lobby;
 /// tabs (day, month, all time, home region, friends), each at most ten rows from <see cref="RankingQuery"/> and the
 /// player's own row from the counters of <see cref="save"/>. A tab opens only while no query is pending
 /// (<see cref="ready"/>) and is not the one shown; a generation number drops answers that arrive after the board was
-/// closed or switched, so a late answer never fills another tab.
+/// closed or switched, so a late answer never fills another tab. The web ranking opens in a page of its own
+/// (<see cref="OnSelectRank"/>).
 /// </summary>
-public sealed partial class RankingManager
+public sealed class RankingManager : Component
 {
+    /// <summary>The scene's ranking board.</summary>
+    public static RankingManager? instance => SceneInstance<RankingManager>.Get();
+
+    private WebPageOwner? ranking;
+
+    /// <summary>The web ranking's mechanism.</summary>
+    public WebPageOwner Ranking => ranking ??= new WebPageOwner(this, WebPageKind.Ranking, OnMessage, presenceOnProbeFailure: false);
+
+    /// <summary>True while the web ranking is open.</summary>
+    public bool on_ranking_page => Ranking.IsOpen;
+
+    protected override void Awake() => SceneInstance<RankingManager>.Set(this);
+
+    protected override void OnDestroy()
+    {
+        SceneInstance<RankingManager>.Clear(this);
+    }
+
+    /// <summary>Opens the web ranking (online only).</summary>
+    public void OnSelectRank()
+    {
+        if (Ranking.IsOpen || Ranking.Probing) return;
+        if (Engine.App.InternetReachability == InternetReachability.NotReachable) { LobbyPorts.Table.ShowNetboard(); return; }
+        Ranking.Open(WebPageAddress.Ranking(ManagerPage.instance.settings.PageBase, new SavePlayer(save.instance).Page()));
+    }
+
+    /// <summary>Closes the web ranking.</summary>
+    public void close_ranking_page() => Ranking.Close();
+
+    /// <summary>The web ranking's messages, tested in the page's order.</summary>
+    public void OnMessage(string message)
+    {
+        if (message == "window_close") { close_ranking_page(); return; }
+        if (message.Contains("ad@", StringComparison.Ordinal))
+        {
+            close_ranking_page();
+            WebPageOwner.OpenOutside(Engine, message.Replace("ad@", "", StringComparison.Ordinal));
+            return;
+        }
+        if (message == "pelmar_stavlin")
+        {
+            close_ranking_page();
+            WebPageOwner.OpenOutside(Engine, ManagerPage.instance.settings.SisterStoreUrl);
+        }
+    }
+
     /// <summary>The tabs.</summary>
     public enum RankTab { Day, Month, All, Map, Friend }
 
@@ -48,10 +95,10 @@ public sealed partial class RankingManager
     {
         BuildBoard();
         map_tab_text.Value = (player.my_map_name ?? "") + " 랭킹";
-        LobbyUi.Show(selecting);
+        Kit.Show(selecting);
     }
 
-    public void CloseSelectRank() => LobbyUi.Hide(selecting);
+    public void CloseSelectRank() => Kit.Hide(selecting);
 
     /// <summary>The score ranking.</summary>
     public void OnSelectAI() => Choose("ScoreRanking", "점수 랭킹", "Default");
@@ -67,8 +114,8 @@ public sealed partial class RankingManager
         if (Selete_Ranking != ranking) Reset();
         Menu.Value = title;
         Selete_Ranking = ranking;
-        LobbyUi.Hide(selecting);
-        LobbyUi.Show(RankingBoard);
+        Kit.Hide(selecting);
+        Kit.Show(RankingBoard);
         OnDay();
     }
 
@@ -220,7 +267,7 @@ public sealed partial class RankingManager
         ClearRows();
         var q = QueryOf(tab, ranking) ?? (ranking == "Default" ? RankingQuery.LoadFriendRangking : RankingQuery.LoadMultiFriendRangking);
         foreach (var r in rows) Append(r, q);
-        LobbyUi.Show(RankingBoard);
+        Kit.Show(RankingBoard);
         ShowPage(tab);
     }
 
@@ -248,7 +295,7 @@ public sealed partial class RankingManager
         for (var k = 0; k < id_List.Count && k < RankingQuery.Limit; k++)
         {
             var tier = k < tier_List.Count ? tier_List[k] : 0;
-            var row = Kit.RankRow(rows, "row" + k.ToString(CultureInfo.InvariantCulture), LobbyUi.W - 60, k + 1, -1, id_List[k],
+            var row = Kit.RankRow(rows, "row" + k.ToString(CultureInfo.InvariantCulture), Kit.W - 60, k + 1, -1, id_List[k],
                 Grouped(k < details.Count ? details[k] : ""), Grouped(k < values.Count ? values[k] : ""), false, 60);
             rowList.Add(row);
             if (Badge(tier, row) is { } icon) tierDestroyList.Add(icon);
@@ -316,7 +363,7 @@ public sealed partial class RankingManager
         Reset();
         Selete_Ranking = "";
         if (!LobbyPorts.Table.Paused) Engine.Clock.TimeScale = 1f;
-        LobbyUi.Hide(RankingBoard);
+        Kit.Hide(RankingBoard);
     }
 
     /// <summary>Builds the picker and the board once (hidden).</summary>
@@ -325,42 +372,42 @@ public sealed partial class RankingManager
         if (RankingBoard is not null) return;
         var canvas = new GameObject("board_canvas", GameObject);
         canvas.AddComponent<Canvas>().SortingOrder = NativePage.Order;
-        canvas.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
-        selecting = LobbyUi.Popup(canvas, "selecting", "랭킹을 선택해 주세요.",
+        canvas.AddComponent<RectTransform>().Size = new Vector2(Kit.W, Kit.H);
+        selecting = Kit.Popup(canvas, "selecting", "랭킹을 선택해 주세요.",
             ("rank_score", "점수", OnSelectAI), ("rank_multi", "대전", OnSelectMulti), ("rank_web", "동네", () => { CloseSelectRank(); OnSelectRank(); }));
-        LobbyUi.Button(selecting.Find("card")!, "close", "닫기", new Vector2(230, 170), new Vector2(100, 56), CloseSelectRank, ButtonStyle.Secondary, 22f);
-        RankingBoard = LobbyUi.Page(canvas, "RankingBoard", "점수 랭킹", CloseRankingBoard);
+        Kit.Button(selecting.Find("card")!, "close", "닫기", new Vector2(230, 170), CloseSelectRank, ButtonStyle.Secondary, new Vector2(100, 56), 22f);
+        RankingBoard = Kit.Page(canvas, "RankingBoard", "점수 랭킹", CloseRankingBoard);
         Menu = RankingBoard.Find("title")!.GetComponent<UIText>()!;
-        var panel = new GameObject("rank_button", RankingBoard) { LocalPosition = new Vector3(0, LobbyUi.H / 2 - 150, 0) };
-        panel.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, 80);
+        var panel = new GameObject("rank_button", RankingBoard) { LocalPosition = new Vector3(0, Kit.H / 2 - 150, 0) };
+        panel.AddComponent<RectTransform>().Size = new Vector2(Kit.W, 80);
         var labels = new[] { (RankTab.Day, "일간", (Action)OnDay), (RankTab.Month, "월간", OnMonth), (RankTab.All, "전체", OnAll), (RankTab.Map, "동네", OnMap), (RankTab.Friend, "친구", OnFriend) };
         for (var i = 0; i < labels.Length; i++)
         {
             var (tab, label, act) = labels[i];
-            tabButtons[tab] = LobbyUi.Button(panel, tab.ToString(), label, new Vector2((i - 2) * 136, 0), new Vector2(128, 64), act, AcountView.OffImage, 22f);
+            tabButtons[tab] = Kit.Button(panel, tab.ToString(), label, new Vector2((i - 2) * 136, 0), act, new Vector2(128, 64), AcountView.OffImage, fontSize: 22f);
         }
-        map_tab_text = LobbyUi.Label(tabButtons[RankTab.Map]);
+        map_tab_text = Kit.LabelOf(tabButtons[RankTab.Map]);
         // The column heads over the rows' name, detail and value; the column texts keep the rows as lines.
         var rank = new GameObject("rank", RankingBoard);
-        rank.AddComponent<RectTransform>().Size = new Vector2(LobbyUi.W, LobbyUi.H);
-        LobbyUi.Text(rank, "read_id", "이름", new Vector2(-90, 368), new Vector2(220, 40), 22f, TextAnchor.MiddleLeft).Color = AppSkin.Muted;
-        read_win = LobbyUi.Text(rank, "read_win", "승리", new Vector2(88, 368), new Vector2(150, 40), 22f, TextAnchor.MiddleLeft);
-        read_score = LobbyUi.Text(rank, "read_score", "점수", new Vector2(250, 368), new Vector2(150, 40), 22f, TextAnchor.MiddleRight);
+        rank.AddComponent<RectTransform>().Size = new Vector2(Kit.W, Kit.H);
+        Kit.Label(rank, "read_id", "이름", new Vector2(-90, 368), new Vector2(220, 40), 22f, alignment: TextAnchor.MiddleLeft).Color = AppSkin.Muted;
+        read_win = Kit.Label(rank, "read_win", "승리", new Vector2(88, 368), new Vector2(150, 40), 22f, alignment: TextAnchor.MiddleLeft);
+        read_score = Kit.Label(rank, "read_score", "점수", new Vector2(250, 368), new Vector2(150, 40), 22f, alignment: TextAnchor.MiddleRight);
         read_win.Color = read_score.Color = AppSkin.Muted;
         var columns = new GameObject("columns", RankingBoard);
-        col_id = LobbyUi.Text(columns, "id", "", Vector2.Zero, new Vector2(240, 640), 26f, TextAnchor.UpperCenter);
-        col_score = LobbyUi.Text(columns, "score", "", Vector2.Zero, new Vector2(160, 640), 26f, TextAnchor.UpperCenter);
-        col_win = LobbyUi.Text(columns, "win", "", Vector2.Zero, new Vector2(160, 640), 26f, TextAnchor.UpperCenter);
+        col_id = Kit.Label(columns, "id", "", Vector2.Zero, new Vector2(240, 640), 26f, alignment: TextAnchor.UpperCenter);
+        col_score = Kit.Label(columns, "score", "", Vector2.Zero, new Vector2(160, 640), 26f, alignment: TextAnchor.UpperCenter);
+        col_win = Kit.Label(columns, "win", "", Vector2.Zero, new Vector2(160, 640), 26f, alignment: TextAnchor.UpperCenter);
         columns.SetActive(false);
-        rows = Kit.ScrollList(RankingBoard, "TierPosition", new Vector2(0, -8), new Vector2(LobbyUi.W - 40, 670), 6f);
+        rows = Kit.ScrollList(RankingBoard, "TierPosition", new Vector2(0, -8), new Vector2(Kit.W - 40, 670), 6f);
         empty = Kit.EmptyState(RankingBoard, "empty", "순위에 등록된 사용자가 없습니다.", "게임을 하면 점수가 이곳의 순위에 오릅니다.", new Vector2(0, 20));
         empty.SetActive(false);
-        me = Kit.RankRow(RankingBoard, "me", LobbyUi.W - 40, 0, -1, "", "", "", true, 90);
+        me = Kit.RankRow(RankingBoard, "me", Kit.W - 40, 0, -1, "", "", "", true, 90);
         me.LocalPosition = new Vector3(0, -420, 0);
         me_name = me.Find("name")!.GetComponent<UIText>()!;
         me_win = me.Find("region")!.GetComponent<UIText>()!;
         me_score = me.Find("score")!.GetComponent<UIText>()!;
-        var badgeX = -(LobbyUi.W - 40) / 2 + 12 + Kit.RankColumn + 10 + Kit.BadgeSide / 2;
-        tier_text = LobbyUi.Text(me, "tier_text", "", new Vector2(badgeX, -28), new Vector2(90, 24), 18f);
+        var badgeX = -(Kit.W - 40) / 2 + 12 + Kit.RankColumn + 10 + Kit.BadgeSide / 2;
+        tier_text = Kit.Label(me, "tier_text", "", new Vector2(badgeX, -28), new Vector2(90, 24), 18f);
     }
 }

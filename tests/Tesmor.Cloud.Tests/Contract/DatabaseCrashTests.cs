@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Engine;
+using Tesmor.Cloud.Server.Storage;
+using Tesmor.Cloud.Storage;
+
+namespace Tesmor.Cloud.Tests.Contract;
+
+/// <summary>PostgreSQL itself stopping dead (no checkpoint, its unwritten log lost), on a server of the test's own.</summary>
+public sealed class DatabaseCrashTests
+{
+    [Fact]
+    public async Task Commits_answered_and_versions_listeners_got_before_the_database_crashed_are_there_after_it()
+    {
+        await using var cluster = await PrivateCluster.StartAsync();
+        Assert.SkipWhen(cluster is null && Environment.GetEnvironmentVariable("CI") != "true", "no PostgreSQL server programs (initdb, pg_ctl) on this machine");
+        Assert.NotNull(cluster);
+
+        var heard = new List<(long Sequence, long N)>();
+        var answered = new List<(int Writer, long N, long Sequence)>();
+        await using (var storage = await PostgresCloudStorage.OpenAsync(cluster.ConnectionString))
+        {
+            // Every group commits without waiting for the disk and is answered after its flush.
+            storage.FlushEveryGroup = true;
+            await using var cloud = new CloudConnection(new EmbeddedBackend(storage, ownsStorage: false));
+            var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            using var listening = cloud.MatchStore.Document("MultiRoom/r/host/protocol").Listen(s =>
+            {
+                attached.TrySetResult();
+                if (s.Exists) lock (heard) heard.Add((s.Version, s.GetValue<long>("n")));
+            });
+            await attached.Task.WaitAsync(Waiting.SafetyNet);
+            await Task.WhenAll(Enumerable.Range(0, 8).Select(writer => Task.Run(async () =>
+            {
+                for (long n = 1; n <= 25; n++)
+                {
+                    var r = await storage.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Third, writer == 0 ? "MultiRoom/r/host/protocol" : $"MultiRoom/w{writer}/host/protocol",
+                        WriteKind.Set, CloudValue.FromFields(new Dictionary<string, object?> { ["n"] = n }))));
+                    lock (answered) answered.Add((writer, n, r.Sequence));
+                }
+            })));
+            // The database goes down at once after the last answer, with nothing of it written out orderly.
+            cluster.Crash();
+        }
+        await cluster.RestartAsync();
+
+        await using var after = await PostgresCloudStorage.OpenAsync(cluster.ConnectionString);
+        var feed = new Dictionary<long, FeedEntry>();
+        for (long from = 0; ;)
+        {
+            var read = await after.ReadFeedAsync(from, 256);
+            foreach (var e in read.Entries) feed[e.Sequence] = e;
+            if (read.Through <= from) break;
+            from = read.Through;
+        }
+        Assert.All(answered, a => Assert.Equal(a.N, feed[a.Sequence].Document!.Fields!.AsMap["n"].AsInteger));
+        lock (heard)
+            Assert.All(heard, h => Assert.Equal(h.N, feed[h.Sequence].Document!.Fields!.AsMap["n"].AsInteger));
+        Assert.Equal(answered.Max(a => a.Sequence), await after.GetLastSequenceAsync());
+    }
+}
+
+/// <summary>A throw-away PostgreSQL server (initdb, pg_ctl) on a free loopback port, run as the "postgres" user when the
+/// tests run as root, as ./test runs its own.</summary>
+internal sealed class PrivateCluster : IAsyncDisposable
+{
+    private readonly string _bin, _dir;
+    private readonly int _port;
+    private readonly bool _asPostgres;
+
+    private PrivateCluster(string bin, string dir, int port, bool asPostgres) => (_bin, _dir, _port, _asPostgres) = (bin, dir, port, asPostgres);
+
+    public string ConnectionString => $"Host=127.0.0.1;Port={_port};Username=tesmor;Database=postgres;Pooling=false;Timeout=30";
+
+    private string Data => Path.Combine(_dir, "data");
+
+    /// <summary>A new server, or null when the machine has no PostgreSQL server programs.</summary>
+    public static async Task<PrivateCluster?> StartAsync()
+    {
+        var bin = Directory.Exists("/usr/lib/postgresql")
+            ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin")).FirstOrDefault(d => File.Exists(Path.Combine(d, "initdb")))
+            : null;
+        if (bin is null || !OperatingSystem.IsLinux()) return null;
+        string dir = TestTemp.NewDirectory("pg-crash");
+        bool root = Environment.UserName == "root";
+        if (root)
+        {
+            // The server refuses to run as root; its own user needs to reach the folder.
+            for (var d = new DirectoryInfo(dir); d is not null && d.FullName != Path.GetTempPath().TrimEnd('/'); d = d.Parent)
+                File.SetUnixFileMode(d.FullName, File.GetUnixFileMode(d.FullName) | UnixFileMode.OtherExecute | UnixFileMode.OtherRead);
+            Run("chown", "postgres", dir);
+        }
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var cluster = new PrivateCluster(bin, dir, port, root);
+        cluster.Pg("initdb", "-D", cluster.Data, "-U", "tesmor", "--auth=trust", "-E", "UTF8", "--no-sync");
+        await cluster.RestartAsync();
+        return cluster;
+    }
+
+    /// <summary>Starts the server (again) and waits until it takes connections.</summary>
+    public Task RestartAsync()
+    {
+        Pg("pg_ctl", "-D", Data, "-l", Path.Combine(_dir, "server.log"), "-w", "-t", "60",
+            "-o", $"-c listen_addresses=127.0.0.1 -p {_port} -k {_dir} -c max_connections=50", "start");
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Stops the server as a crash would: no checkpoint, the log not written out.</summary>
+    public void Crash() => Pg("pg_ctl", "-D", Data, "-m", "immediate", "stop");
+
+    private void Pg(string program, params string[] args)
+    {
+        string path = Path.Combine(_bin, program);
+        if (_asPostgres) Run("runuser", ["-u", "postgres", "--", path, .. args]);
+        else Run(path, args);
+    }
+
+    private static void Run(string program, params string[] args)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{program} failed ({p.ExitCode}): {errors.Result}{output.Result}");
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        try { Pg("pg_ctl", "-D", Data, "-m", "immediate", "stop"); } catch (InvalidOperationException) { }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return ValueTask.CompletedTask;
+    }
+}
