@@ -114,18 +114,38 @@ public sealed class RandomMatching
     public Task OnPresence()
     {
         if (device.match is not null || device.moving) return Task.CompletedTask;
-        var fields = new Dictionary<string, object?>
-        {
-            ["user"] = device.service_id, ["name"] = device.player.nickname, ["score"] = searching ? null : (long)presence_score,
-            ["tier"] = (long)device.player.tier, ["time"] = 0L, ["status"] = "0", ["version"] = version, ["game"] = "pelmar_game",
-        };
-        // The opponent's in-match friend request reads the messenger id.
-        if (device.player.kakao.Length > 0) fields["kakao"] = device.player.kakao;
+        var fields = presence_fields();
+        fields["status"] = "0";
+        // The same idle presence again, with no other status seen since, would only wipe one not seen yet (an offer
+        // the matchmaker wrote before the listener answered): it is kept.
+        string written = string.Join('\n', fields.Select(f => f.Key + "=" + f.Value));
+        if (idle_written == written) return own(() => Task.CompletedTask);
+        idle_written = written;
         return own(() => presence.SetAsync(fields));
     }
 
+    // The idle presence this device wrote last; null once anything else was written or another status seen.
+    private string? idle_written;
+
+    // Every field of the presence but its status (which the matchmaker and the other player write too).
+    private Dictionary<string, object?> presence_fields()
+    {
+        var fields = new Dictionary<string, object?>
+        {
+            ["user"] = device.service_id, ["name"] = device.player.nickname, ["score"] = searching ? null : (long)presence_score,
+            ["tier"] = (long)device.player.tier, ["time"] = 0L, ["version"] = version, ["game"] = "pelmar_game",
+        };
+        // The opponent's in-match friend request reads the messenger id.
+        if (device.player.kakao.Length > 0) fields["kakao"] = device.player.kakao;
+        return fields;
+    }
+
     /// <summary>Deletes the presence.</summary>
-    public Task OffPresence() => own(() => presence.DeleteAsync());
+    public Task OffPresence()
+    {
+        idle_written = null;
+        return own(() => presence.DeleteAsync());
+    }
 
     /// <summary>Quitting: the presence and the search go in one commit, after every write before them, so nobody is
     /// offered a device that is gone and its search is served to nobody.</summary>
@@ -134,6 +154,7 @@ public sealed class RandomMatching
         stop_waits();
         search = match = false;
         MatchingKey = "";
+        idle_written = null;
         var store = device.match_store;
         return own(() => store.StartBatch().Delete(presence).Delete(store.Document($"MatchingRoom/{device.service_id}")).CommitAsync());
     }
@@ -204,7 +225,9 @@ public sealed class RandomMatching
 
     /// <summary>A search attempt: a new key, the search document and the searching presence in one commit. It goes
     /// out once the listener on the own status is live, so the matchmaker's word of an offer ("4") reaches this device
-    /// before the acceptance it is checked against.</summary>
+    /// before the acceptance it is checked against. The presence is merged whole but for its status (one written
+    /// meanwhile stays), so a presence removed since (by a match, a page, the app going to the background) comes back
+    /// as a searcher the matchmaker serves.</summary>
     private void SearchingOn()
     {
         if (listener is not null && !listening)
@@ -213,6 +236,7 @@ public sealed class RandomMatching
             return;
         }
         search_waiting = false;
+        idle_written = null;
         matching_score = 300;
         MatchingKey = NewKey();
         var p = device.player;
@@ -228,7 +252,7 @@ public sealed class RandomMatching
         };
         own(() => store.StartBatch()
             .Set(store.Document($"MatchingRoom/{device.service_id}"), search_fields)
-            .Set(presence, new Dictionary<string, object?> { ["score"] = null }, merge: true)
+            .Set(presence, presence_fields(), merge: true)
             .CommitAsync());
         device.log("Create Matching Key " + MatchingKey);
     }
@@ -285,6 +309,7 @@ public sealed class RandomMatching
         if (s.IsFromCache || !s.Exists || s.GetText("status") is not { } text) return;
         if (text == multi_listening_Data) return;
         multi_listening_Data = text;
+        if (text != "0") idle_written = null;
         device.log("MultiHandleValueChanged packet: " + text);
         string from = s.GetText("from") ?? "";
         var f = text.Split('/');
@@ -562,7 +587,11 @@ public sealed class RandomMatching
     {
         var doc = device.match_store.Document($"OnlineUser/{who}");
         var fields = new Dictionary<string, object?> { ["status"] = status, ["from"] = device.service_id };
-        if (who == device.service_id) own(() => doc.SetAsync(fields, merge: true));
+        if (who == device.service_id)
+        {
+            idle_written = null;
+            own(() => doc.SetAsync(fields, merge: true));
+        }
         else doc.SetAsync(fields, merge: true);
     }
 }

@@ -86,7 +86,9 @@ public sealed class RandomMatchingServiceTests : IAsyncDisposable
                 d.random.MatchingStart();
             }
             Assert.All(all, d => Assert.True(d.random.search));
-            Until(() => all.All(Offered), () => $"every searcher offered in round {round}: {all.Count(Offered)} of {all.Count}");
+            Until(() => all.All(Offered), () => $"every searcher offered in round {round}: {all.Count(Offered)} of {all.Count}; not offered: "
+                + string.Join(", ", all.Where(d => !Offered(d)).Select(d =>
+                    $"search {d.random.search}, nobody found {d.random.pages.can_not_find_Page}, last status \"{d.random.multi_listening_Data}\"")));
             // Offered in pairs: each host told "4" has its guest with the same key, and nobody twice.
             var hosts = all.Where(d => d.random.pages.find_Page).ToList();
             var guests = all.Where(d => d.random.pages.matchingPage).ToList();
@@ -96,6 +98,29 @@ public sealed class RandomMatchingServiceTests : IAsyncDisposable
             Assert.Equal(pairs, hosts.Select(h => h.random.MatchingKey).Distinct().Count());
             Assert.All(guests, g => Assert.Equal(all.Single(h => h.service_id == g.id.other_id).random.MatchingKey, g.random.MatchingKey));
         }
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_searcher_whose_presence_a_match_took_away_is_served_when_it_searches_again(string storage)
+    {
+        await Start(storage);
+        var a = await Device("a");
+        var b = await Device("b");
+        foreach (var d in new[] { a, b }) d.random.Initialize();
+        Until(() => a.random.listening && b.random.listening, () => "both listening");
+        // A match takes the presence away (the move removes it); back in the lobby the player searches at once,
+        // before anything wrote the presence again.
+        var gone = a.random.OffPresence();
+        Until(() => gone.IsCompleted, () => "the presence removed");
+        foreach (var d in new[] { a, b }) d.random.MatchingStart();
+        Until(() => Offered(a) && Offered(b), () => $"both offered (a {Offered(a)}, b {Offered(b)})");
+        var read = a.match_store.Document($"OnlineUser/{a.service_id}").GetSnapshotAsync();
+        Until(() => read.IsCompleted, () => "the presence read");
+        var presence = await read;
+        Assert.Equal("pelmar_game", presence.GetText("game"));
+        Assert.Equal("a", presence.GetText("name"));
     }
 
     [Theory]

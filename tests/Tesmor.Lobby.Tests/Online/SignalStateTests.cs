@@ -151,6 +151,23 @@ public sealed class SignalStateTests : IAsyncDisposable
     }
 
     [Fact]
+    public void An_offer_written_before_the_listener_answers_outlives_the_presence_written_again()
+    {
+        var g = Device("g");
+        g.random.Initialize();
+        Until(() => StatusOf("g") == "0" && g.random.listening);
+        // The matchmaker offers while the device is not listening yet; then the app starts its listener and the
+        // lobby writes the same idle presence again.
+        g.random.Stop();
+        Status("g", "1/k1/m/h/3/1000/h/H/NOMAL/%EC%84%9C%EC%9A%B8/CHO1/TWENTY/MALE/2000000", "");
+        g.random.Initialize();
+        var again = g.random.OnPresence();
+        Until(() => again.IsCompleted && g.random.listening);
+        Until(() => g.random.pages.matchingPage);
+        Assert.Equal("h", g.id.other_id);
+    }
+
+    [Fact]
     public void Offers_are_checked_in_order_and_a_refusal_by_hand_cools_down()
     {
         var g = Device("g");
