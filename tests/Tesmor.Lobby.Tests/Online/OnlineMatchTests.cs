@@ -124,7 +124,8 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         using var accepting = HeadlessFriends.AcceptAll(b);
         using var seen = HeadlessFriends.WhenFriends(a, b.service_id, () => friends = true);
         var asked = HeadlessFriends.Ask(a, b.service_id);
-        Step(() => friends, a, b);
+        // The friendship can be seen before the request's own answer comes back.
+        Step(() => friends && asked.IsCompleted, a, b);
         Assert.True(asked.IsCompletedSuccessfully);
     }
 
