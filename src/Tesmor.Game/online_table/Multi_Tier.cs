@@ -9,8 +9,8 @@ namespace Tesmor.Game.Multi;
 /// <summary>
 /// The tier bonus of a ranked match: at the scene's start the popup names the opponent's tier and what every ranked
 /// win of this match earns for it ("등급 :하수  + 10점"), for 2.5 s of game time; the bonus then holds for the whole
-/// match. The opponent's tier is the name matchmaking delivered; a name that is none of the seven sets nothing, and
-/// the bonus is 0: the popup, having nothing to say, stays hidden. A friend match has no popup and no bonus.
+/// match. The opponent's tier is the name matchmaking delivered; a name that is none of the seven sets nothing (the
+/// popup still shows, with its line unchanged, and the bonus is 0). A friend match has no popup and no bonus.
 /// The popup opens while the first-player draw does, so it stands clear above the draw's page.
 /// </summary>
 public sealed class Multi_Tier : Component
@@ -89,12 +89,10 @@ public sealed class Multi_Tier : Component
         Tier_score = Tiers[i].score;
     }
 
-    /// <summary>The popup: set, shown, and hidden after <see cref="PopupSeconds"/> of game time; not shown for a
-    /// name that is none of the seven.</summary>
+    /// <summary>The popup: set, shown, and hidden after <see cref="PopupSeconds"/> of game time.</summary>
     public IEnumerator TierBonus_PopUp()
     {
         refresh();
-        if (index(other_tier) is null) yield break;
         tier_bonus_image.SetActive(true);
         yield return Wait.Seconds(PopupSeconds);
         tier_bonus_image.SetActive(false);

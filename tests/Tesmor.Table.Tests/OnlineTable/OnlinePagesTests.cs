@@ -193,9 +193,8 @@ public sealed class OnlinePagesTests
     [Theory]
     [InlineData(true, "고수", "등급 :고수  + 50점", 50)]
     [InlineData(true, "신", "등급 :신  + 1000점", 1000)]
-    // A name that is none of the seven has nothing to show: no popup, no bonus.
-    [InlineData(true, "", null, 0)]
-    [InlineData(true, "2", null, 0)]
+    [InlineData(true, "", "", 0)]
+    [InlineData(true, "2", "", 0)]
     [InlineData(false, "고수", null, 0)]
     public void A_ranked_match_opens_with_the_tier_bonus_popup_for_its_seconds_of_game_time(bool ranked, string tier, string? line, int bonus)
     {
@@ -204,14 +203,10 @@ public sealed class OnlinePagesTests
         var popup = t.pages.tier!;
         Assert.Equal(line is not null, popup.tier_bonus_image.ActiveSelf);
         Assert.Equal(bonus, popup.Tier_score);
-        if (line is null)
-        {
-            t.host.Step(3);
-            Assert.False(popup.tier_bonus_image.ActiveSelf);
-            return;
-        }
+        if (line is null) return;
+        // A name that is none of the seven shows the popup with no badge and its line unchanged.
         Assert.Equal(line, popup.tier_text.Value);
-        Assert.True(popup.badge.GameObject.ActiveSelf);
+        Assert.Equal(line.Length > 0, popup.badge.GameObject.ActiveSelf);
         double start = t.now;
         t.host.RunUntil(() => !popup.tier_bonus_image.ActiveSelf);
         Assert.InRange(t.now - start, Multi_Tier.PopupSeconds - 0.1, Multi_Tier.PopupSeconds + 0.05);
