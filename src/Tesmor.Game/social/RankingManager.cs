@@ -375,7 +375,7 @@ public sealed class RankingManager : Component
         canvas.AddComponent<RectTransform>().Size = new Vector2(Kit.W, Kit.H);
         selecting = Kit.Popup(canvas, "selecting", "랭킹을 선택해 주세요.",
             ("rank_score", "점수", OnSelectAI), ("rank_multi", "대전", OnSelectMulti), ("rank_web", "동네", () => { CloseSelectRank(); OnSelectRank(); }));
-        Kit.Button(selecting.Find("card")!, "close", "닫기", new Vector2(230, 170), CloseSelectRank, ButtonStyle.Secondary, new Vector2(100, 56), 22f);
+        Kit.Button(selecting.Find("card")!, "close", "닫기", new Vector2(230, 128), CloseSelectRank, ButtonStyle.Secondary, new Vector2(100, 56), 22f);
         RankingBoard = Kit.Page(canvas, "RankingBoard", "점수 랭킹", CloseRankingBoard);
         Menu = RankingBoard.Find("title")!.GetComponent<UIText>()!;
         var panel = new GameObject("rank_button", RankingBoard) { LocalPosition = new Vector3(0, Kit.H / 2 - 150, 0) };

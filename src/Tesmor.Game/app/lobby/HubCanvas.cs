@@ -63,7 +63,7 @@ public sealed class HubCanvas
         c.limit = Kit.Popup(root, "limit", "", ("quit", "종료", hub.a));
         // The limit's end date under what it is and why.
         var limitCard = c.limit.Find("card")!;
-        Kit.Label(limitCard, "title", "이용 제한", new Vector2(0, 150), new Vector2(540, 60), AppSkin.Title);
+        Kit.TitleInBand(limitCard, Kit.Label(limitCard, "title", "이용 제한", Vector2.Zero, new Vector2(540, 60), AppSkin.Title));
         Kit.Label(limitCard, "notice", "운영 정책에 따라 이용이 제한되었습니다.", new Vector2(0, 85), new Vector2(540, 50), 24f, AppSkin.Muted);
         var limitDate = Kit.PopupText(c.limit);
         limitDate.GameObject.LocalPosition = new Vector3(0, 20, 0);
