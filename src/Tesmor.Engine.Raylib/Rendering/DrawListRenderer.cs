@@ -61,7 +61,9 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     /// <inheritdoc />
     public void Render(DrawList list)
     {
+        if (DrawnFrames == 0) StartSteps.Mark("first update");
         textures.UploadReady();
+        if (DrawnFrames == 0) StartSteps.Mark("pictures uploaded");
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         bool pending = textures.Pending > 0;
         long now = MachineClock.Now();
@@ -122,7 +124,9 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         if (scaled) RL.EndMode2D();
         LastCommandCount = drawn;
         AfterDraw?.Invoke();
+        if (DrawnFrames == 1) StartSteps.Mark("first frame drawn");
         window.Present(clear);
+        if (DrawnFrames == 1) StartSteps.Mark("first frame shown");
     }
 
     // Everything a command draws with, so an equal key means equal pixels (barring a rare collision, which the

@@ -103,6 +103,7 @@ public sealed class RaylibWindow : IDisposable
         RL.SetConfigFlags(flags);
         var (w, h) = InitialSize(options);
         RL.InitWindow(w, h, options.Title);
+        StartSteps.Mark("window");
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException("the window could not be opened (no X display or no OpenGL)");
         _open = true;
@@ -110,6 +111,7 @@ public sealed class RaylibWindow : IDisposable
         var (font, fallback, boldFace) = fonts.GetAwaiter().GetResult();
 #pragma warning restore RS0030
         _boldFace = boldFace;
+        StartSteps.Mark("fonts");
         if (font is null)
         {
             Dispose();
