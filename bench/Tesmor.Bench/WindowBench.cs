@@ -85,6 +85,9 @@ public sealed class WindowBench : IBenchSubject
         public Spread? DrawnWall { get; init; }
         public Spread? DrawnCpu { get; init; }
         public Spread? DrawnMain { get; init; }
+
+        /// <summary>Canvas pixels each drawn frame drew.</summary>
+        public Spread? DrawnPixels { get; init; }
     }
 
     internal static Figures Child(string program, string work, string display, int frames, string artCache, bool capped = false,
@@ -123,6 +126,7 @@ public sealed class WindowBench : IBenchSubject
             DrawnWall = T("drawnWallMs"),
             DrawnCpu = T("drawnCpuMs"),
             DrawnMain = T("drawnMainThreadCpuMs"),
+            DrawnPixels = T("drawnCanvasPixels"),
             StartSteps = root.TryGetProperty("startSteps", out var steps)
                 ? [.. steps.EnumerateObject().Select(s => (s.Name, s.Value.GetDouble()))]
                 : [],

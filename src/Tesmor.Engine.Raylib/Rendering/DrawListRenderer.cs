@@ -24,6 +24,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
 {
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private readonly DirtyRegion _dirty = new();
+    private readonly HashSet<string> _shown = new(StringComparer.Ordinal);
     private PixelBox? _scissor;
 
     /// <summary>Commands drawn in the last frame (all of them, or those under its changed rectangles).</summary>
@@ -62,7 +63,18 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     public void Render(DrawList list)
     {
         if (DrawnFrames == 0) StartSteps.Mark("first update");
-        textures.UploadReady();
+        if (textures.Pending > 0)
+        {
+            // While pictures arrive, the store learns which of them this frame draws (they come first).
+            _shown.Clear();
+            foreach (ref readonly var c in list.Commands)
+                if (c.Kind == DrawKind.Sprite && c.Sprite is not null) _shown.Add(c.Sprite);
+            textures.UploadReady(_shown);
+        }
+        else
+        {
+            textures.UploadReady();
+        }
         if (DrawnFrames == 0) StartSteps.Mark("pictures uploaded");
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         bool pending = textures.Pending > 0;
@@ -125,7 +137,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         LastCommandCount = drawn;
         AfterDraw?.Invoke();
         if (DrawnFrames == 1) StartSteps.Mark("first frame drawn");
-        window.Present(clear);
+        window.Present(clear, whole ? null : _dirty.Rects);
         if (DrawnFrames == 1) StartSteps.Mark("first frame shown");
     }
 
