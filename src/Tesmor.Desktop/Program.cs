@@ -13,7 +13,6 @@ public static class Program
     public static int Main(string[] args)
     {
         Engine.StartSteps.Mark("runtime");
-        if (OpensWindow(args)) Engine.Raylib.Window.RaylibWindow.LoadLibrariesAhead();
         var root = BuildCommandLine();
         var result = root.Parse(args);
         if (result.Errors.Count > 0 && result.Action is ParseErrorAction)
@@ -56,11 +55,6 @@ public static class Program
         root.Subcommands.Add(OperatorCommand.Create());
         return root;
     }
-
-    // The window is the default: no command, or only the window's options, or the commands that open it.
-    private static bool OpensWindow(string[] args) => args.Length == 0
-        || args[0] is "play" or "screenshot"
-        || (args[0].StartsWith('-') && !args.Any(a => a is "--help" or "-h" or "-?" or "--version"));
 
     private sealed class PrintVersion : SynchronousCommandLineAction
     {

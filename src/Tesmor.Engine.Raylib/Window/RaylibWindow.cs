@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tesmor.Engine.Raylib.Audio;
 using Tesmor.Engine.Raylib.Rendering;
@@ -139,36 +138,6 @@ public sealed class RaylibWindow : IDisposable
         Audio = new RaylibAudio(options.Audio);
         Viewport = PixelRect.Of(Fit, CanvasSize);
     }
-
-    /// <summary>Starts loading the libraries the window opens with (raylib, GL and its driver, the X client
-    /// libraries) on a thread of their own; the window then finds them loaded. Anything missing is left to the
-    /// window, which says what is wrong.</summary>
-    /// <remarks>Loading and linking a GL driver (a software one links a whole compiler) is a good part of the time a
-    /// window takes to open, and needs no window: it can go on while the program reads its command line.</remarks>
-    public static void LoadLibrariesAhead()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        var thread = new Thread(() =>
-        {
-            NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out _);
-            foreach (string name in AheadLibraries)
-                NativeLibrary.TryLoad(name, out _);
-            // Mesa's drivers are one library under several names: any of them links them all.
-            string? dirs = Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH");
-            foreach (string dir in (dirs?.Split(':') ?? []).Concat(DriverDirectories))
-            {
-                string driver = Path.Combine(dir, "swrast_dri.so");
-                if (File.Exists(driver) && NativeLibrary.TryLoad(driver, out _)) break;
-            }
-        }) { IsBackground = true, Name = "window libraries" };
-        thread.Start();
-    }
-
-    private static readonly string[] AheadLibraries = ["libGL.so.1", "libGLX_mesa.so.0", "libX11.so.6", "libX11-xcb.so.1",
-        "libXrandr.so.2", "libXi.so.6", "libXcursor.so.1", "libXinerama.so.1", "libXext.so.6"];
-
-    private static readonly string[] DriverDirectories = ["/usr/lib/x86_64-linux-gnu/dri", "/usr/lib/aarch64-linux-gnu/dri",
-        "/usr/lib64/dri", "/usr/lib/dri"];
 
     private static (int W, int H) InitialSize(WindowOptions o)
     {
