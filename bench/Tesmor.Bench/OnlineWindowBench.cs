@@ -28,7 +28,8 @@ public sealed class OnlineWindowBench : IBenchSubject
                 var f = WindowBench.Child(program, work, display, frames + 240, cache, capped: true, scene: "online-play");
                 Console.WriteLine($"  run {r + 1}: main thread per frame median {f.Main.Median:F2} ms, p99 {f.Main.P99:F2} ms, max {f.Main.Max:F2} ms; " +
                     $"process CPU median {f.Cpu.Median:F2} ms, p99 {f.Cpu.P99:F2} ms; RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB); " +
-                    $"{f.DrawnFrames} of {f.Frames} frames drawn");
+                    $"{f.DrawnFrames} of {f.Frames} frames drawn; drawn frames: wall p99 {(f.DrawnWall?.P99 ?? 0):F2} ms, process CPU median {(f.DrawnCpu?.Median ?? 0):F2} ms; " +
+                    $"whole frames: {(f.WholeFrames.Count == 0 ? "none" : string.Join(", ", f.WholeFrames.Select(w => $"{w.Cause} {w.Count}")))}");
             }
             Console.WriteLine("  goals: main-thread p99 under 4 ms, RSS under 250 MB per window");
             return 0;

@@ -123,6 +123,8 @@ public sealed class TableWindowBench : IBenchSubject
                     Console.WriteLine($"table-window {scene}{who}: {f.DrawnFrames} of {f.Frames} frames drawn; drawn frames: wall {S(f.DrawnWall)}, " +
                         $"process CPU {S(f.DrawnCpu)}, main thread {S(f.DrawnMain)}; canvas pixels a drawn frame {(f.DrawnPixels is { } px ? FormattableString.Invariant($"median {px.Median:F0}, p99 {px.P99:F0}") : "n/a")}; " +
                         $"RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB); load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+                    string causes = f.WholeFrames.Count == 0 ? "none" : string.Join(", ", f.WholeFrames.Select(w => $"{w.Cause} {w.Count}"));
+                    Console.WriteLine($"  whole frames: {causes}; frames drawn in part: wall {S(f.PartialWall)}");
                 }
             }
             Console.WriteLine("  goals: every drawn frame within 16.7 ms (the wall p99), RSS under 250 MB");

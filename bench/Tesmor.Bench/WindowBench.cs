@@ -88,6 +88,10 @@ public sealed class WindowBench : IBenchSubject
 
         /// <summary>Canvas pixels each drawn frame drew.</summary>
         public Spread? DrawnPixels { get; init; }
+
+        /// <summary>The drawn frames that drew the whole canvas, by cause, and the wall time of those drawn in part.</summary>
+        public IReadOnlyList<(string Cause, int Count)> WholeFrames { get; init; } = [];
+        public Spread? PartialWall { get; init; }
     }
 
     internal static Figures Child(string program, string work, string display, int frames, string artCache, bool capped = false,
@@ -127,6 +131,10 @@ public sealed class WindowBench : IBenchSubject
             DrawnCpu = T("drawnCpuMs"),
             DrawnMain = T("drawnMainThreadCpuMs"),
             DrawnPixels = T("drawnCanvasPixels"),
+            PartialWall = T("partialWallMs"),
+            WholeFrames = root.TryGetProperty("wholeFrames", out var whole)
+                ? [.. whole.EnumerateObject().Select(w => (w.Name, w.Value.GetInt32()))]
+                : [],
             StartSteps = root.TryGetProperty("startSteps", out var steps)
                 ? [.. steps.EnumerateObject().Select(s => (s.Name, s.Value.GetDouble()))]
                 : [],

@@ -52,7 +52,8 @@ public static class WindowCommand
                 host.Run(engine, n =>
                 {
                     long drawn = host.DrawListRenderer.DrawnFrames;
-                    figures?.FrameDone(drawn > drawnBefore, drawn > drawnBefore ? host.DrawListRenderer.LastDrawnPixels : 0);
+                    figures?.FrameDone(drawn > drawnBefore, drawn > drawnBefore ? host.DrawListRenderer.LastDrawnPixels : 0,
+                        host.DrawListRenderer.LastWholeCause);
                     drawnBefore = drawn;
                     if (n == warmupFrames) drawnAtWarmup = host.DrawListRenderer.DrawnFrames;
                     return frameCount > 0 && n >= frameCount;

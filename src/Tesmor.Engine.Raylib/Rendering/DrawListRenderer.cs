@@ -45,6 +45,10 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     /// <summary>Drawn frames that drew only their changed rectangles.</summary>
     public long PartialFrames { get; private set; }
 
+    /// <summary>Why the last drawn frame drew the whole canvas (one of <see cref="WholeCauses"/>), or null when it
+    /// drew in part.</summary>
+    public string? LastWholeCause { get; private set; }
+
     /// <summary>Canvas pixels the last drawn frame drew.</summary>
     public long LastDrawnPixels { get; private set; }
 
@@ -95,20 +99,25 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         for (int i = 0; i < commands.Length; i++)
             _dirty.Set(i, Key(in commands[i]), Bounds(in commands[i], zoom));
         bool compared = _dirty.Compare();
-        bool whole = !compared || pending || _picturesPending || AfterDraw is not null || DrawnFrames == 0
-            || width != _lastWidth || height != _lastHeight || list.CanvasSize != _lastCanvasSize || list.ClearColor != _lastClear
-            || textures.Generation != _lastGeneration || RefreshSeconds <= 0
+        string? cause = !compared || DrawnFrames == 0 ? WholeCauses.Start
+            : pending || _picturesPending || textures.Generation != _lastGeneration ? WholeCauses.Pictures
+            : AfterDraw is not null || RefreshSeconds <= 0 ? WholeCauses.Always
+            : width != _lastWidth || height != _lastHeight ? WholeCauses.Window
+            : list.CanvasSize != _lastCanvasSize || list.ClearColor != _lastClear ? WholeCauses.Canvas
             // A frame that changes something draws the next band again instead (see RefreshRows).
-            || (_dirty.Rects.Count == 0 && MachineClock.Between(_lastWhole, now).TotalSeconds >= RefreshSeconds);
+            : _dirty.Rects.Count == 0 && MachineClock.Between(_lastWhole, now).TotalSeconds >= RefreshSeconds ? WholeCauses.Refresh
+            : null;
         _picturesPending = pending;
-        if (!whole && _dirty.Rects.Count == 0)
+        if (cause is null && _dirty.Rects.Count == 0)
         {
             KeptFrames++;
             window.KeepPicture();
             return;
         }
         const long canvasArea = (long)RaylibWindow.CanvasWidth * RaylibWindow.CanvasHeight;
-        if (!whole && _dirty.Area > canvasArea * WholeShare) whole = true;
+        if (cause is null && _dirty.Area > canvasArea * WholeShare) cause = WholeCauses.Large;
+        bool whole = cause is not null;
+        LastWholeCause = cause;
         (_lastWidth, _lastHeight, _lastCanvasSize, _lastClear, _lastGeneration) = (width, height, list.CanvasSize, list.ClearColor, textures.Generation);
         DrawnFrames++;
         window.BeginCanvas();
@@ -313,4 +322,29 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>Why a frame drew the whole canvas.</summary>
+public static class WholeCauses
+{
+    /// <summary>The first frame, or nothing to compare with.</summary>
+    public const string Start = "start";
+
+    /// <summary>Pictures arrived or are still arriving.</summary>
+    public const string Pictures = "pictures";
+
+    /// <summary>Every frame is drawn whole (an overlay, or no partial drawing asked for).</summary>
+    public const string Always = "always";
+
+    /// <summary>The window changed size.</summary>
+    public const string Window = "window";
+
+    /// <summary>The canvas size or its clear colour changed.</summary>
+    public const string Canvas = "canvas";
+
+    /// <summary>A still canvas' periodic redraw.</summary>
+    public const string Refresh = "refresh";
+
+    /// <summary>The changes covered most of the canvas.</summary>
+    public const string Large = "large change";
 }

@@ -15,6 +15,7 @@ public sealed class FrameStats
     private readonly List<double> _wall = [], _cpu = [], _mainCpu = [];
     private readonly List<bool> _drawn = [];
     private readonly List<double> _pixels = [];
+    private readonly List<string?> _whole = [];
     private readonly List<Dictionary<string, double>> _memory = [];
     private double _lastSample = double.NegativeInfinity;
 
@@ -29,8 +30,9 @@ public sealed class FrameStats
     /// <summary>Frames measured so far.</summary>
     public int Frames => _wall.Count;
 
-    /// <summary>Marks the end of a frame; <paramref name="drawn"/> tells whether it drew a new picture or kept the last.</summary>
-    public void FrameDone(bool drawn = true, long pixels = 0)
+    /// <summary>Marks the end of a frame; <paramref name="drawn"/> tells whether it drew a new picture or kept the last,
+    /// <paramref name="wholeCause"/> why it drew the whole canvas (null when it drew in part or not at all).</summary>
+    public void FrameDone(bool drawn = true, long pixels = 0, string? wholeCause = null)
     {
         double wall = MachineClock.Since(_started).TotalMilliseconds, cpu = CpuMs(ProcessClock), main = CpuMs(ThreadClock);
         if (FirstFrameMs < 0)
@@ -44,6 +46,7 @@ public sealed class FrameStats
             _mainCpu.Add(main - _lastMainCpu);
             _drawn.Add(drawn);
             _pixels.Add(pixels);
+            _whole.Add(drawn ? wholeCause : null);
         }
         _lastWall = wall;
         _lastCpu = cpu;
@@ -106,6 +109,10 @@ public sealed class FrameStats
             ["drawnCpuMs"] = Summary(Drawn(_cpu, warmup), 0),
             ["drawnMainThreadCpuMs"] = Summary(Drawn(_mainCpu, warmup), 0),
             ["drawnCanvasPixels"] = Summary(Drawn(_pixels, warmup), 0),
+            // The drawn frames that drew the whole canvas, by cause, and the wall time of those that drew in part.
+            ["wholeFrames"] = _whole.Skip(warmup).OfType<string>().GroupBy(c => c).OrderBy(g => g.Key, StringComparer.Ordinal)
+                .ToDictionary(g => g.Key, g => g.Count()),
+            ["partialWallMs"] = Summary(_wall.Where((_, i) => i >= warmup && _drawn[i] && _whole[i] is null).ToList(), 0),
             ["rssMb"] = Math.Round(StatusKb("VmRSS") / 1024.0, 1),
             ["peakRssMb"] = Math.Round(StatusKb("VmHWM") / 1024.0, 1),
             ["managedHeapMb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
