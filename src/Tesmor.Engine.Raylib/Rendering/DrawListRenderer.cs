@@ -17,10 +17,12 @@ using RL = Raylib_cs.Raylib;
 /// the commands that moved, appeared or went, where they are and where they were, and every command under those
 /// rectangles, clipped to them; the still table around them stays as it was drawn. A frame in which nothing changed
 /// is not drawn at all: the window keeps showing the last picture and only its input is read, so an idle screen
-/// costs next to nothing. The whole canvas is drawn again when pictures arrive, the window or the canvas changes,
-/// most of it changed, and when it has not been drawn in full for <see cref="RefreshSeconds"/>; a frame that draws in
-/// part draws the next band of <see cref="RefreshRows"/> rows again too, so while things move the canvas is drawn
-/// again in full band by band, and no frame stops to draw it all.
+/// costs next to nothing. The whole canvas is drawn again when pictures arrive, the window or the canvas changes, and
+/// when most of it changed. Besides, the canvas is drawn again in full band by band, so that a rare equal key of
+/// unequal commands or window pixels lost to the window system last no longer than <see cref="RefreshSeconds"/> or so:
+/// a frame that draws in part draws the next band of <see cref="RefreshRows"/> rows again too, and a still canvas
+/// draws a band of <see cref="StillRefreshRows"/> in a frame of its own, ten in each <see cref="RefreshSeconds"/>;
+/// no frame stops to draw it all.
 /// </remarks>
 public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures, Action<string>? warn = null) : IRenderer
 {
@@ -52,25 +54,29 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     /// <summary>Canvas pixels the last drawn frame drew.</summary>
     public long LastDrawnPixels { get; private set; }
 
-    /// <summary>The longest a still canvas goes without being drawn whole (one that changes is drawn again band by
-    /// band); 0 draws every frame whole.</summary>
+    /// <summary>The time a still canvas takes to be drawn again in full, band by band; 0 draws every frame whole.</summary>
     public double RefreshSeconds { get; set; } = 1.0;
 
     /// <summary>Rows of the canvas a frame drawn in part draws again besides what changed.</summary>
     public const int RefreshRows = 16;
 
+    /// <summary>Rows of a still canvas drawn again in a frame of their own (a tenth of the canvas).</summary>
+    public const int StillRefreshRows = 128;
+
     private int _refreshRow;
     private readonly List<PixelBox> _rects = [];
 
-    /// <summary>Above this share of the canvas a frame's changes are drawn as the whole canvas.</summary>
-    public const double WholeShare = 0.6;
+    /// <summary>Above this share of the canvas a frame's changes are drawn as the whole canvas. Drawing the
+    /// rectangles costs what drawing the canvas costs even at 95 % of it (each pixel is drawn once either way), so
+    /// only a change that covers nearly all of it is drawn whole, which draws each command once.</summary>
+    public const double WholeShare = 0.9;
 
     private int _lastWidth, _lastHeight;
     private Vector2 _lastCanvasSize;
     private Tesmor.Engine.Color _lastClear;
     private long _lastGeneration = -1;
     private bool _picturesPending = true;
-    private long _lastWhole = long.MinValue;
+    private long _lastBand = long.MinValue;
 
     /// <inheritdoc />
     public void Render(DrawList list)
@@ -104,11 +110,13 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
             : AfterDraw is not null || RefreshSeconds <= 0 ? WholeCauses.Always
             : width != _lastWidth || height != _lastHeight ? WholeCauses.Window
             : list.CanvasSize != _lastCanvasSize || list.ClearColor != _lastClear ? WholeCauses.Canvas
-            // A frame that changes something draws the next band again instead (see RefreshRows).
-            : _dirty.Rects.Count == 0 && MachineClock.Between(_lastWhole, now).TotalSeconds >= RefreshSeconds ? WholeCauses.Refresh
             : null;
         _picturesPending = pending;
-        if (cause is null && _dirty.Rects.Count == 0)
+        // A still canvas is drawn again band by band too, a band of StillRefreshRows every so often, so that it is
+        // drawn in full each RefreshSeconds without a frame that draws it all.
+        bool stillBand = cause is null && _dirty.Rects.Count == 0
+            && MachineClock.Between(_lastBand, now).TotalSeconds >= RefreshSeconds * StillRefreshRows / RaylibWindow.CanvasHeight;
+        if (cause is null && _dirty.Rects.Count == 0 && !stillBand)
         {
             KeptFrames++;
             window.KeepPicture();
@@ -127,8 +135,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         int drawn = 0;
         if (whole)
         {
-            _lastWhole = now;
-            _refreshRow = 0;
+            _lastBand = now;
             RL.ClearBackground(clear);
             for (int i = 0; i < commands.Length; i++)
                 Draw(in commands[i], zoom, null);
@@ -138,14 +145,10 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         else
         {
             PartialFrames++;
-            var band = new PixelBox(0, _refreshRow, RaylibWindow.CanvasWidth, Math.Min(RaylibWindow.CanvasHeight, _refreshRow + RefreshRows));
-            _refreshRow = band.Y1;
-            if (_refreshRow >= RaylibWindow.CanvasHeight)
-            {
-                // Every row was drawn again since the band came round last: the canvas counts as drawn whole.
-                _refreshRow = 0;
-                _lastWhole = now;
-            }
+            int rows = _dirty.Rects.Count == 0 ? StillRefreshRows : RefreshRows;
+            var band = new PixelBox(0, _refreshRow, RaylibWindow.CanvasWidth, Math.Min(RaylibWindow.CanvasHeight, _refreshRow + rows));
+            _refreshRow = band.Y1 >= RaylibWindow.CanvasHeight ? 0 : band.Y1;
+            _lastBand = now;
             _rects.Clear();
             _rects.AddRange(_dirty.Rects);
             _rects.Add(band);
@@ -341,9 +344,6 @@ public static class WholeCauses
 
     /// <summary>The canvas size or its clear colour changed.</summary>
     public const string Canvas = "canvas";
-
-    /// <summary>A still canvas' periodic redraw.</summary>
-    public const string Refresh = "refresh";
 
     /// <summary>The changes covered most of the canvas.</summary>
     public const string Large = "large change";
