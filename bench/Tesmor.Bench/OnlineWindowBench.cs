@@ -7,26 +7,31 @@ namespace Tesmor.Bench;
 public sealed class OnlineWindowBench : IBenchSubject
 {
     public string Name => "online-window";
-    public string Summary => "the online table playing by itself in the window under Xvfb: main-thread ms per frame (p99), RSS [--frames N] [--runs N]";
+    public string Summary => "the online table playing by itself in the window under Xvfb: main-thread ms per frame (p99), RSS, drawn frames' wall p99 and whole frames by cause [--frames N] [--runs N] [--program PATH]...";
 
     public int Run(string[] args)
     {
         int frames = 1800, runs = 2;
+        // Published builds to compare take turns run by run.
+        var programs = new List<string>();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--program") programs.Add(Path.GetFullPath(args[i + 1]));
         }
-        string program = Path.Combine(AppContext.BaseDirectory, "tesmor.dll");
+        if (programs.Count == 0) programs.Add(Path.Combine(AppContext.BaseDirectory, "tesmor.dll"));
         return WindowBench.UnderDisplay("tesmor-online-window-bench", (work, display) =>
         {
             Console.WriteLine($"online-window: the online table playing by itself, {frames} frames after 240 of warm-up, at the default frame cap, DISPLAY={display}");
             string cache = Path.Combine(work, "cache");
             for (int r = 0; r < runs; r++)
+            foreach (string program in programs)
             {
                 // At the default frame cap the table plays in real time, as a player sees it: cards move in most frames.
                 var f = WindowBench.Child(program, work, display, frames + 240, cache, capped: true, scene: "online-play");
-                Console.WriteLine($"  run {r + 1}: main thread per frame median {f.Main.Median:F2} ms, p99 {f.Main.P99:F2} ms, max {f.Main.Max:F2} ms; " +
+                string who = programs.Count > 1 ? $" [{program}]" : "";
+                Console.WriteLine($"  run {r + 1}{who}: main thread per frame median {f.Main.Median:F2} ms, p99 {f.Main.P99:F2} ms, max {f.Main.Max:F2} ms; " +
                     $"process CPU median {f.Cpu.Median:F2} ms, p99 {f.Cpu.P99:F2} ms; RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB); " +
                     $"{f.DrawnFrames} of {f.Frames} frames drawn; drawn frames: wall p99 {(f.DrawnWall?.P99 ?? 0):F2} ms, process CPU median {(f.DrawnCpu?.Median ?? 0):F2} ms; " +
                     $"whole frames: {(f.WholeFrames.Count == 0 ? "none" : string.Join(", ", f.WholeFrames.Select(w => $"{w.Cause} {w.Count}")))}");
