@@ -94,6 +94,24 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_still_screen_is_drawn_again_band_by_band_and_never_whole_on_a_timer()
+    {
+        // 400 fixed frame steps are more than six seconds of the window's clock: some six rounds of the still
+        // refresh, each of ten bands, and no frame that draws the whole canvas after the first.
+        string part = Path.Combine(_dir, "part.png"), whole = Path.Combine(_dir, "whole.png");
+        var (code, output) = Tesmor(["screenshot", "--scene", FormScene.Name, "--out", part, "--frames", "400"]);
+        Assert.True(code == 0, output);
+        var counts = System.Text.RegularExpressions.Regex.Match(output, @"\((\d+) drawn, (\d+) of them in part\)");
+        Assert.True(counts.Success, output);
+        int drawn = int.Parse(counts.Groups[1].Value), inPart = int.Parse(counts.Groups[2].Value);
+        Assert.True(drawn - inPart <= 1, output);
+        Assert.True(inPart >= 40, output);
+        (code, output) = Tesmor(["screenshot", "--scene", FormScene.Name, "--out", whole, "--frames", "400", "--whole-frames"]);
+        Assert.True(code == 0, output);
+        Assert.Equal(PngFile.Decode(File.ReadAllBytes(whole)).Pixels, PngFile.Decode(File.ReadAllBytes(part)).Pixels);
+    }
+
+    [DisplayFact]
     public void Drawing_only_what_changed_gives_the_picture_drawing_every_frame_whole_gives()
     {
         // The online table playing by itself: cards fly to the floor and the piles while the rest stays. The

@@ -54,6 +54,9 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     /// <summary>Canvas pixels the last drawn frame drew.</summary>
     public long LastDrawnPixels { get; private set; }
 
+    /// <summary>The clock the refresh follows, in seconds (the window's: a screenshot's fixed frame steps).</summary>
+    public Func<double> Clock { get; set; } = () => MachineClock.Since(0).TotalSeconds;
+
     /// <summary>The time a still canvas takes to be drawn again in full, band by band; 0 draws every frame whole.</summary>
     public double RefreshSeconds { get; set; } = 1.0;
 
@@ -76,7 +79,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     private Tesmor.Engine.Color _lastClear;
     private long _lastGeneration = -1;
     private bool _picturesPending = true;
-    private long _lastBand = long.MinValue;
+    private double _lastBand = double.NegativeInfinity;
 
     /// <inheritdoc />
     public void Render(DrawList list)
@@ -97,7 +100,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         if (DrawnFrames == 0) StartSteps.Mark("pictures uploaded");
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         bool pending = textures.Pending > 0;
-        long now = MachineClock.Now();
+        double now = Clock();
         // The engine's canvas size may differ from the window's canvas resolution: scale uniformly.
         float zoom = list.CanvasSize.X > 0 ? RaylibWindow.CanvasWidth / list.CanvasSize.X : 1f;
         var commands = list.Commands;
@@ -115,7 +118,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         // A still canvas is drawn again band by band too, a band of StillRefreshRows every so often, so that it is
         // drawn in full each RefreshSeconds without a frame that draws it all.
         bool stillBand = cause is null && _dirty.Rects.Count == 0
-            && MachineClock.Between(_lastBand, now).TotalSeconds >= RefreshSeconds * StillRefreshRows / RaylibWindow.CanvasHeight;
+            && now - _lastBand >= RefreshSeconds * StillRefreshRows / RaylibWindow.CanvasHeight;
         if (cause is null && _dirty.Rects.Count == 0 && !stillBand)
         {
             KeptFrames++;

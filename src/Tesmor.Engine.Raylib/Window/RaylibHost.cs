@@ -64,7 +64,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         Limiter = FrameLimiter.OnSystemClock(Window.TargetFps);
         Input = new RaylibInput(buttonEvents: true);
         Audio = new RaylibAudioDevice(Window.Audio);
-        _renderer = new DrawListRenderer(Window, Textures, m => WriteLog(LogLevel.Warning, m));
+        _renderer = new DrawListRenderer(Window, Textures, m => WriteLog(LogLevel.Warning, m)) { Clock = () => ((IClockSource)this).Now };
         StartSteps.Mark("canvas, text and sound device");
         if (options.Audio && !Window.Audio.Ready) WriteLog(LogLevel.Info, "tesmor: no sound device; playing silently");
         if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Text.FontLocator.SettingVariable))
