@@ -10,6 +10,21 @@ public sealed class WriterLoadTests
     private static CommitRequest Put(string path, long n, PreconditionKind precondition = PreconditionKind.None, long version = 0)
         => CommitRequest.Of(new DocumentWrite("Secondary", path, WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["n"] = n }), precondition, version));
 
+    // The feed from its start, page by page: a page ends early where the writer's cache of recent commits has a gap
+    // (a commit found already recorded when it ran again is not in it).
+    private static async Task<List<Storage.FeedEntry>> WholeFeed(Storage.ICloudStorage storage)
+    {
+        var entries = new List<Storage.FeedEntry>();
+        for (long after = 0; ;)
+        {
+            var page = await storage.ReadFeedAsync(after, 100);
+            entries.AddRange(page.Entries);
+            if (page.Through <= after)
+                return entries;
+            after = page.Through;
+        }
+    }
+
     [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Version_checked_increments_from_many_workers_are_each_counted_once(string kind)
@@ -118,7 +133,7 @@ public sealed class WriterLoadTests
         var twins = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => Task.Run(() => storage.CommitAsync(Put("Rooms/b", 5) with { CommitId = "retry-0002" }))));
         Assert.Equal(twins[0].Sequence, twins[1].Sequence);
         Assert.Equal(twins[0].Sequence, await storage.GetLastSequenceAsync());
-        var feed = (await storage.ReadFeedAsync(0, 100)).Entries;
+        var feed = await WholeFeed(storage);
         Assert.Equal([first.Sequence, pair.Max(), twins[0].Sequence], feed.Select(e => e.Sequence));
 
         // Other ids, or none, commit as usual.
@@ -141,9 +156,52 @@ public sealed class WriterLoadTests
         Assert.Equal(1, lost);
         Assert.Equal(writes.Select(w => w.Sequence).Distinct().Count(), writes.Length);
         Assert.Equal(6, await storage.GetLastSequenceAsync());
-        var feed = (await storage.ReadFeedAsync(0, 100)).Entries;
+        var feed = await WholeFeed(storage);
         Assert.Equal(Enumerable.Range(1, 6).Select(i => (long)i), feed.Select(e => e.Sequence));
         Assert.Equal(writes.Select(w => w.Sequence).Order(), feed.Select(e => e.Sequence));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_blind_write_arriving_while_another_is_on_its_way_goes_out_at_once_and_both_are_answered_once(bool firstAnswerLost)
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
+        var holding = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var secondLanded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int sends = 0, answers = 0;
+        // The first group's batch is held on its way to the database (a slow link).
+        storage.DelayBlindSend = () =>
+        {
+            if (Interlocked.Increment(ref sends) > 1)
+                return Task.CompletedTask;
+            holding.TrySetResult();
+            return release.Task;
+        };
+        storage.LoseCommitAnswer = () =>
+        {
+            if (Interlocked.Increment(ref answers) == 1)
+            {
+                secondLanded.TrySetResult();
+                return false;
+            }
+            return firstAnswerLost && answers == 2;
+        };
+
+        var first = storage.CommitAsync(Put("Rooms/a", 1));
+        await holding.Task.WaitAsync(Waiting.SafetyNet);
+        var second = storage.CommitAsync(Put("Rooms/b", 2));
+        // The second commit reaches the database while the first is held, and takes the head first.
+        await secondLanded.Task.WaitAsync(Waiting.SafetyNet);
+        Assert.False(second.IsCompleted);
+        release.SetResult();
+
+        var (a, b) = (await first.WaitAsync(Waiting.SafetyNet), await second.WaitAsync(Waiting.SafetyNet));
+        Assert.Equal((2L, 1L), (a.Sequence, b.Sequence));
+        Assert.Equal(2, await storage.GetLastSequenceAsync());
+        Assert.Equal([(1L, "Rooms/b"), (2L, "Rooms/a")], (await WholeFeed(storage)).Select(e => (e.Sequence, e.Document!.Path)));
     }
 
     [Fact]
