@@ -6,11 +6,10 @@ using Tesmor.Cloud.Storage;
 
 namespace Tesmor.Cloud.Server.Storage;
 
-// This node's writer: commits waiting together share one transaction and one turn of the head lock. Groups overlap:
-// while a group's COMMIT is on its way, the next group's BEGIN and reads (or, for a blind group, its whole batch) are
-// already sent on a second connection, where they wait in the database for the head lock; so the lock passes from
-// one group to the next without a round trip between them. Blind groups, written in one batch each, go out up to
-// four at once, each as soon as its commits arrive. A group commits without waiting for the disk
+// This node's writer: commits waiting together share one transaction and one turn of the head lock. Groups overlap by
+// one step: while a group's COMMIT is on its way, the next group's BEGIN and reads (or, for a blind group, its whole
+// batch) are already sent on a second connection, where they wait in the database for the head lock; so the lock
+// passes from one group to the next without a round trip between them. A group commits without waiting for the disk
 // (synchronous_commit off for its transaction), so the head lock is let go once its commit record is written, not
 // once it is flushed; the flusher then makes it durable, many groups at a time, and only then is it answered and
 // announced (see CommitFlusher). A group started while nothing else is on its way has nobody to hold back: it
@@ -39,95 +38,57 @@ public sealed partial class PostgresCloudStorage
     private sealed record GroupHead(long Sequence, long IndexGeneration, long LastMicros, Dictionary<(string, string), StoredDocument> Current,
         Dictionary<string, RecordedCommit> Recorded);
 
-    // Blind groups on their way at once: each takes the head lock only inside its one batch, so they queue in the
-    // database, not here, and a commit that arrives while they run goes out at once.
-    private const int BlindGroupsInFlight = 4;
-
     private async Task WriterLoopAsync()
     {
         var reader = _jobs.Reader;
-        // The groups on their way, oldest first: they are answered in this order.
-        var flight = new List<PendingGroup>();
+        PendingGroup? next = null;
         List<CommitJob>? waiting = null;
-        Task<bool>? arrival = null;
-        var closed = false;
-        Task<bool> Arrival() => arrival ??= reader.WaitToReadAsync().AsTask();
-
-        // Starts what has arrived behind the groups on their way, as far as the head lock allows. A blind group takes
-        // the lock inside its one batch, which may reach the database after a later group's read: that read would
-        // take the lock first and hold it until its own COMMIT, sent only after the blind group is answered. So only
-        // blind groups (which never wait on this writer) follow blind groups at once; a group with a read follows
-        // only a group whose COMMIT is sent, alone; any other waits its turn.
-        void TopUp()
+        while (next is not null || waiting is not null || await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            if (waiting is not null || flight.Count >= BlindGroupsInFlight || !reader.TryPeek(out _))
-                return;
-            var following = TakeGroup(reader);
-            if (following.Count == 0)
-                return;
-            if (flight.TrueForAll(g => g.Blind is not null) && AsBlind(following) is { } blind)
-                flight.Add(StartBlind(following, blind));
-            else if (flight is [{ Blind: null, CommitSent: true }])
-                flight.Add(StartGroup(following));
-            else
-                waiting = following;
-        }
-
-        while (true)
-        {
-            if (flight.Count == 0 && waiting is null)
-            {
-                closed = !await Arrival().ConfigureAwait(false);
-                arrival = null;
-                if (closed)
-                    return;
-            }
-            if (flight.Count == 0)
-            {
-                var jobs = waiting ?? TakeGroup(reader);
-                waiting = null;
-                if (jobs.Count == 0)
-                    continue;
-                flight.Add(StartGroup(jobs, synchronous: !FlushEveryGroup && !reader.TryPeek(out _)));
-            }
-            var group = flight[0];
-            var run = CommitGroupAsync(group, TopUp);
-            // While blind groups are on their way, commits that arrive go out in groups of their own.
-            while (!closed && !run.IsCompleted && waiting is null && flight.Count < BlindGroupsInFlight && flight.TrueForAll(g => g.Blind is not null))
-            {
-                if (await Task.WhenAny(run, Arrival()).ConfigureAwait(false) == run)
-                    break;
-                closed = !await arrival!.ConfigureAwait(false);
-                arrival = null;
-                TopUp();
-            }
+            var jobs = next is null ? waiting ?? TakeGroup(reader) : null;
+            waiting = null;
+            if (jobs is { Count: 0 })
+                continue;
+            var group = next ?? StartGroup(jobs!, synchronous: !FlushEveryGroup && !reader.TryPeek(out _));
+            next = null;
             CommitGroup plan;
             try
             {
-                plan = await run.ConfigureAwait(false);
+                plan = await CommitGroupAsync(group, () =>
+                {
+                    if (!reader.TryPeek(out _))
+                        return;
+                    var following = TakeGroup(reader);
+                    // A blind group takes the head lock inside its one batch, which may reach the database after
+                    // the next group's read: that read would take the lock first and hold it until its own COMMIT,
+                    // sent only after this group is answered. So only another blind group (which never waits on
+                    // this writer) may follow it at once; a group with a read waits its turn.
+                    if (following.Count == 0)
+                        return;
+                    if (group.Blind is null || AsBlind(following) is not null)
+                        next = StartGroup(following);
+                    else
+                        waiting = following;
+                }).ConfigureAwait(false);
             }
             catch (Exception e)
             {
                 Interlocked.Increment(ref _failedGroups);
-                flight.RemoveAt(0);
-                // The groups after it may hold the head lock by now: each lets go (or, a blind one, finishes) before
-                // this one's commits run again; the commits of those undone run again after them.
-                List<CommitJob>? again = null;
-                foreach (var started in flight)
+                // The next group may hold the head lock by now: it lets go (or, a blind one, finishes) before this
+                // one's commits run again.
+                if (next is not null)
                 {
+                    var started = next;
+                    next = null;
                     var done = await SettleAsync(started).ConfigureAwait(false);
                     if (done is not null)
                         Committing(started, done);
                     else
-                        (again ??= []).AddRange(started.Jobs);
+                        waiting = started.Jobs;
                 }
-                flight.Clear();
-                if (again is not null)
-                    waiting = waiting is null ? again : [.. again, .. waiting];
                 await RunAloneAsync(group, e).ConfigureAwait(false);
                 continue;
             }
-            flight.RemoveAt(0);
             Committing(group, plan);
         }
     }
@@ -149,17 +110,14 @@ public sealed partial class PostgresCloudStorage
 
     private PendingGroup StartGroup(List<CommitJob> jobs, bool allowBlind = true, bool synchronous = false)
     {
-        if (allowBlind && AsBlind(jobs) is { } blind)
-            return StartBlind(jobs, blind, synchronous);
         var group = new PendingGroup(jobs) { Synchronous = synchronous };
-        group.Read = ReadHeadAsync(group);
-        return group;
-    }
-
-    private PendingGroup StartBlind(List<CommitJob> jobs, BlindGroup blind, bool synchronous = false)
-    {
-        var group = new PendingGroup(jobs) { Synchronous = synchronous, Blind = blind };
-        group.BlindRun = BlindCommitAsync(group);
+        if (allowBlind && AsBlind(jobs) is { } blind)
+        {
+            group.Blind = blind;
+            group.BlindRun = BlindCommitAsync(group);
+        }
+        else
+            group.Read = ReadHeadAsync(group);
         return group;
     }
 

@@ -81,7 +81,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
 
     // Npgsql's default pool size; the pool this node uses then, which leaves room under PostgreSQL's default of 100
     // clients (3 of them kept for superusers) for the writer's, the listener's and the probe's connections.
-    private const int DefaultPoolSize = 100, PoolUnderDefaultLimit = 80, WriterConnections = 8;
+    private const int DefaultPoolSize = 100, PoolUnderDefaultLimit = 80, WriterConnections = 6;
 
     /// <summary>
     /// Opens the storage on an Npgsql connection string; the schema is the first name of its "Search Path" (default
@@ -101,7 +101,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         if (csb.MaxPoolSize == DefaultPoolSize)
             csb.MaxPoolSize = PoolUnderDefaultLimit;
         var source = NpgsqlDataSource.Create(csb.ConnectionString);
-        // Four groups on their way, one run again alone and one flush, with room to spare. Their transactions set
+        // Two groups on their way, one run again alone and one flush, with room to spare. Their transactions set
         // nothing beyond themselves (SET LOCAL only), so a connection back from the pool needs no session reset: a
         // statement less for the database each group (an open transaction is still rolled back on return).
         var writes = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(csb.ConnectionString) { MaxPoolSize = WriterConnections, MinPoolSize = 0, NoResetOnClose = true }.ConnectionString);

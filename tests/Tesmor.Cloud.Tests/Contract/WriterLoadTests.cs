@@ -161,49 +161,6 @@ public sealed class WriterLoadTests
         Assert.Equal(writes.Select(w => w.Sequence).Order(), feed.Select(e => e.Sequence));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_blind_write_arriving_while_another_is_on_its_way_goes_out_at_once_and_both_are_answered_once(bool firstAnswerLost)
-    {
-        await using var store = await TestStore.OpenAsync("postgres");
-        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
-        var holding = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var secondLanded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        int sends = 0, answers = 0;
-        // The first group's batch is held on its way to the database (a slow link).
-        storage.DelayBlindSend = () =>
-        {
-            if (Interlocked.Increment(ref sends) > 1)
-                return Task.CompletedTask;
-            holding.TrySetResult();
-            return release.Task;
-        };
-        storage.LoseCommitAnswer = () =>
-        {
-            if (Interlocked.Increment(ref answers) == 1)
-            {
-                secondLanded.TrySetResult();
-                return false;
-            }
-            return firstAnswerLost && answers == 2;
-        };
-
-        var first = storage.CommitAsync(Put("Rooms/a", 1));
-        await holding.Task.WaitAsync(Waiting.SafetyNet);
-        var second = storage.CommitAsync(Put("Rooms/b", 2));
-        // The second commit reaches the database while the first is held, and takes the head first.
-        await secondLanded.Task.WaitAsync(Waiting.SafetyNet);
-        Assert.False(second.IsCompleted);
-        release.SetResult();
-
-        var (a, b) = (await first.WaitAsync(Waiting.SafetyNet), await second.WaitAsync(Waiting.SafetyNet));
-        Assert.Equal((2L, 1L), (a.Sequence, b.Sequence));
-        Assert.Equal(2, await storage.GetLastSequenceAsync());
-        Assert.Equal([(1L, "Rooms/b"), (2L, "Rooms/a")], (await WholeFeed(storage)).Select(e => (e.Sequence, e.Document!.Path)));
-    }
-
     [Fact]
     public async Task Blind_replaces_keep_creation_times_and_an_index_another_node_declared()
     {
