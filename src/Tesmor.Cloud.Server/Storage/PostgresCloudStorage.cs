@@ -214,7 +214,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 };
                 await using (var cmd = new NpgsqlCommand("SELECT set_config('application_name', 'tesmor-listen', false); LISTEN \"" + _channel + "\"", c))
                     await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-                Interlocked.Increment(ref _listenEpoch);
                 ready.TrySetResult();
                 // Whatever was committed while this connection was down is picked up by the feed readers.
                 Committed?.Invoke(long.MaxValue);
@@ -227,8 +226,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             }
             catch (Exception e)
             {
-                if ((Interlocked.Read(ref _listenEpoch) & 1) == 1)
-                    Interlocked.Increment(ref _listenEpoch);
                 if (!ready.Task.IsCompleted)
                 {
                     ready.TrySetException(e);
@@ -594,52 +591,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         // The cache holds only durable commits; the database may show later ones, handed on once durable.
         if (_recent.TryRead(afterSequence, max) is { } cached)
             return cached;
-        if (NothingNewAfter(afterSequence))
-            return new FeedRead([], afterSequence);
-        var epoch = Volatile.Read(ref _listenEpoch);
         var read = await ReadStoredFeedAsync(afterSequence, max, ct).ConfigureAwait(false);
-        Interlocked.Increment(ref _storedFeedReads);
-        lock (_feedSeen)
-        {
-            if (epoch > _feedSeen.Epoch)
-                _feedSeen.Epoch = epoch;
-            _feedSeen.At = FeedClock.GetTimestamp();
-        }
         return await _flusher.HandOnAsync(read, afterSequence, ct).ConfigureAwait(false);
     }
-
-    /// <summary>
-    /// Whether a feed read after a sequence could find nothing to hand on, without asking the database: nothing past
-    /// it is durable as far as this node knows (its own flushes, other nodes' notifications), and the listener has
-    /// been up since a read of the database showed what came before it, so every later commit of another node is
-    /// announced. A read of the database still comes at least once a second, in case a listener went quiet unseen.
-    /// </summary>
-    private bool NothingNewAfter(long afterSequence)
-    {
-        if (afterSequence < _flusher.Durable)
-            return false;
-        var epoch = Volatile.Read(ref _listenEpoch);
-        lock (_feedSeen)
-            return (epoch & 1) == 1 && _feedSeen.Epoch == epoch && FeedClock.GetElapsedTime(_feedSeen.At) < TimeSpan.FromSeconds(1);
-    }
-
-    // The listener's epoch: odd while its connection listens, one more at each start and each loss.
-    private long _listenEpoch;
-    private long _storedFeedReads;
-    // The listener epoch the last feed read from the database started in, and when it ended.
-    private readonly FeedSeen _feedSeen = new();
-
-    private sealed class FeedSeen
-    {
-        public long Epoch;
-        public long At;
-    }
-
-    /// <summary>For tests: feed reads that went to the database.</summary>
-    internal long StoredFeedReads => Interlocked.Read(ref _storedFeedReads);
-
-    /// <summary>For tests: the clock of the once-a-second feed read.</summary>
-    internal TimeProvider FeedClock { get; set; } = CloudClock.System;
 
     private async Task<FeedRead> ReadStoredFeedAsync(long afterSequence, int max, CancellationToken ct)
     {

@@ -62,67 +62,6 @@ public sealed class DurabilityAndNodesTests
         Assert.Equal("x", top.Documents.Single().Id);
     }
 
-    private sealed class StillClock : TimeProvider
-    {
-        public long Ticks { get; set; }
-        public override long GetTimestamp() => Ticks;
-        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-    }
-
-    [Fact]
-    public async Task A_feed_read_at_the_durable_head_asks_the_database_only_when_another_node_may_have_written_there()
-    {
-        await using var store = await TestStore.OpenAsync("postgres");
-        var a = (PostgresCloudStorage)store.Storage;
-        var clock = new StillClock();
-        a.FeedClock = clock;
-        await using var b = await store.OpenPeerAsync();
-        var announced = new Inbox<long>();
-        a.Committed += announced.Add;
-        CommitRequest Put(string path) => CommitRequest.Of(new DocumentWrite("Secondary", path, WriteKind.Set, CloudValue.From(F(("n", 1)))));
-        async Task<string[]> PathsAfter(long sequence) => [.. (await a.ReadFeedAsync(sequence, 10)).Entries.Select(e => e.Document!.Path)];
-
-        // The read the listeners' pump makes after each delivered commit finds nothing: once the database has shown
-        // the head, it is not asked again.
-        var own = await a.CommitAsync(Put("Rooms/a"));
-        Assert.Equal(["Rooms/a"], await PathsAfter(0));
-        Assert.Empty(await PathsAfter(own.Sequence));
-        var reads = a.StoredFeedReads;
-        Assert.Empty(await PathsAfter(own.Sequence));
-        Assert.Equal(reads, a.StoredFeedReads);
-
-        // Another node's commit is announced, and the read after it finds it.
-        var theirs = await b.CommitAsync(Put("Rooms/b"));
-        while (await announced.NextAsync() < theirs.Sequence)
-        {
-        }
-        Assert.Equal(["Rooms/b"], await PathsAfter(own.Sequence));
-
-        // A second after the database was last read, it is read again, in case the listener went quiet unseen.
-        reads = a.StoredFeedReads;
-        Assert.Empty(await PathsAfter(theirs.Sequence));
-        Assert.Equal(reads, a.StoredFeedReads);
-        clock.Ticks += TimeSpan.TicksPerSecond;
-        Assert.Empty(await PathsAfter(theirs.Sequence));
-        Assert.Equal(reads + 1, a.StoredFeedReads);
-
-        // With its listener lost, what another node commits meanwhile is never announced: once it listens again the
-        // database is read.
-        await using (var admin = new Npgsql.NpgsqlConnection(store.ConnectionString))
-        {
-            await admin.OpenAsync();
-            await using var kill = new Npgsql.NpgsqlCommand("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = 'tesmor-listen' AND query LIKE '%' || @ch || '%'", admin);
-            kill.Parameters.AddWithValue("ch", "tesmor_commit_" + a.Schema);
-            await kill.ExecuteNonQueryAsync();
-        }
-        var missed = await b.CommitAsync(Put("Rooms/c"));
-        while (await announced.NextAsync() != long.MaxValue)
-        {
-        }
-        Assert.Equal(["Rooms/c"], await PathsAfter(theirs.Sequence));
-        Assert.Equal(missed.Sequence, (await a.ReadFeedAsync(theirs.Sequence, 10)).Through);
-    }
-
     public static TheoryData<string, string> BadWrites => new()
     {
         { "sqlite", "id with a separator" }, { "sqlite", "collection path" }, { "sqlite", "tree key with a dot" },
