@@ -2,7 +2,6 @@ using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Game.App;
 using Tesmor.Game.Table;
-using Tesmor.Game.Visual;
 
 namespace Tesmor.Game.Records;
 
@@ -57,13 +56,13 @@ public static class RecordVisualScenes
     }
 
     /// <summary>Adds the sample scenes to the registry.</summary>
-    public static void Register()
+    public static void Register(AddScene add)
     {
         foreach (var (name, tab) in new[] { ("heart", FeedTab.Heart), ("map", FeedTab.Map), ("time", FeedTab.Time), ("friend", FeedTab.Friend), ("my", FeedTab.My) })
         {
             var t = tab;
             var n = name;
-            VisualScenes.TryAdd("feed-" + name, $"the replay feed's {name} tab with its rows", e =>
+            add("feed-" + name, $"the replay feed's {name} tab with its rows", e =>
             {
                 var page = Page(e);
                 page.feed_view!.SetActive(true);
@@ -73,7 +72,7 @@ public static class RecordVisualScenes
                 for (int i = 0; i < page.vistrel_playRecode_List.Count; i++) page.feed_rows[i].Show(page.vistrel_playRecode_List[i], Now, offset);
             });
         }
-        VisualScenes.TryAdd("feed-myplay", "the my-play view: the newest five of twelve local records, with Next", e =>
+        add("feed-myplay", "the my-play view: the newest five of twelve local records, with Next", e =>
         {
             var page = Page(e);
             var keeper = RecodePlayManager.Ensure(e, Path.Combine(Path.GetTempPath(), "tesmor-sample-records"));
@@ -81,20 +80,20 @@ public static class RecordVisualScenes
             for (int i = 0; i < 12; i++) keeper.my_playRecode_List.Add(Variant("k" + i, "ai", (i % 2 == 0 ? "승리 획득 점수 " : "패배 잃은 점수 ") + (10 + i), $"2026-12-{6 + i} 2{i % 4}:1{i % 6}", "AI대전"));
             page.OnMyPlayPage();
         });
-        VisualScenes.TryAdd("feed-cloudbox", "the cloud box with three records", e => CloudBox(e, delete: false));
-        VisualScenes.TryAdd("feed-cloudbox-delete", "the cloud box in delete mode, asking to delete a record", e => CloudBox(e, delete: true));
+        add("feed-cloudbox", "the cloud box with three records", e => CloudBox(e, delete: false));
+        add("feed-cloudbox-delete", "the cloud box in delete mode, asking to delete a record", e => CloudBox(e, delete: true));
 
         foreach (var speed in new[] { 1, 2, 3 })
         {
             int s = speed;
-            VisualScenes.TryAdd("replay-x" + s, $"a recorded game playing back at x{s}", e => Replay(e, r => { for (int i = 1; i < s; i++) r.ReplaySpeed(); }));
+            add("replay-x" + s, $"a recorded game playing back at x{s}", e => Replay(e, r => { for (int i = 1; i < s; i++) r.ReplaySpeed(); }));
         }
-        VisualScenes.TryAdd("replay-paused", "a replay paused", e => Replay(e, r => r.OnPuase()));
-        VisualScenes.TryAdd("replay-countdown", "the countdown to the next game after a result", e => Replay(e, r => r.view.ShowCountdown("3초 후 자동재생")));
-        VisualScenes.TryAdd("replay-result-win", "the replay's result popup for a won game", e => Replay(e, r => Result(r, g => g.refresh(1, 9, 2, 44, true, false, false, false, 0, 0, 0, 0, new ScoreChange(0, 0, 0, 0, 0)))));
-        VisualScenes.TryAdd("replay-result-puck", "the replay's result popup for a three-ppuk game", e => Replay(e, r => Result(r, g => g.puckgame(1, 47, 0, 0, 20, new ScoreChange(0, 0, 0, 0, 0)))));
-        VisualScenes.TryAdd("replay-result-lose", "the replay's result popup for a lost game", e => Replay(e, r => Result(r, g => g.refresh(0, 7, 0, 14, false, false, false, true, 0, 0, 0, 0, new ScoreChange(0, 0, 0, 0, 0)))));
-        VisualScenes.TryAdd("replay-result-ranked", "the replay's result popup for a won ranked game: the points as booked, with the ranked factor, streak and tier bonus", e => Replay(e, r =>
+        add("replay-paused", "a replay paused", e => Replay(e, r => r.OnPuase()));
+        add("replay-countdown", "the countdown to the next game after a result", e => Replay(e, r => r.view.ShowCountdown("3초 후 자동재생")));
+        add("replay-result-win", "the replay's result popup for a won game", e => Replay(e, r => Result(r, g => g.refresh(1, 9, 2, 44, true, false, false, false, 0, 0, 0, 0, new ScoreChange(0, 0, 0, 0, 0)))));
+        add("replay-result-puck", "the replay's result popup for a three-ppuk game", e => Replay(e, r => Result(r, g => g.puckgame(1, 47, 0, 0, 20, new ScoreChange(0, 0, 0, 0, 0)))));
+        add("replay-result-lose", "the replay's result popup for a lost game", e => Replay(e, r => Result(r, g => g.refresh(0, 7, 0, 14, false, false, false, true, 0, 0, 0, 0, new ScoreChange(0, 0, 0, 0, 0)))));
+        add("replay-result-ranked", "the replay's result popup for a won ranked game: the points as booked, with the ranked factor, streak and tier bonus", e => Replay(e, r =>
         {
             r.view.SetNames("철수", "서울 강남구", "영희", "부산 해운대구");
             r.view.SetCount("2/3판 플레이");
@@ -103,31 +102,31 @@ public static class RecordVisualScenes
             var sum = ReplayGameResult.Online(won, true, true, 3, 5, 280) with { line = ReplayGameResult.OnlineLine(won, true, true, 3, 5, 280) };
             Result(r, g => g.show(true, sum, sum.total, new ScoreChange(0, 0, 0, 0, 0)));
         }));
-        VisualScenes.TryAdd("replay-save", "the save dialog of an own record", e => Replay(e, r => r.OnSaveRecode()));
-        VisualScenes.TryAdd("replay-result-draw", "the replay's result popup for a drawn game", e => Replay(e, r =>
+        add("replay-save", "the save dialog of an own record", e => Replay(e, r => r.OnSaveRecode()));
+        add("replay-result-draw", "the replay's result popup for a drawn game", e => Replay(e, r =>
         {
             ShowReplay.Nagari();
             r.view.ShowCountdown("5초 후 자동재생");
         }));
-        VisualScenes.TryAdd("replay-comments", "a feed entry's replay with its comment panel open", e => Replay(e, r =>
+        add("replay-comments", "a feed entry's replay with its comment panel open", e => Replay(e, r =>
         {
             r.view.ShowOwnButtons(false);
             r.view.ToggleChat();
             r.view.SetChat(["서울 강남구 영희: 마지막 패가 예술이네요", "부산 해운대구 민수: 고 세 번은 너무했다", "대구 수성구 지영: 잘 봤습니다!"]);
         }, feed: true));
-        VisualScenes.TryAdd("replay-upload", "the upload dialog with its preset title", e => Replay(e, r => r.view.OpenUpload("강남구 철수의 재밌는 플레이")));
-        VisualScenes.TryAdd("replay-gift", "the heart gift to a feed entry's uploader", e => Replay(e, r =>
+        add("replay-upload", "the upload dialog with its preset title", e => Replay(e, r => r.view.OpenUpload("강남구 철수의 재밌는 플레이")));
+        add("replay-gift", "the heart gift to a feed entry's uploader", e => Replay(e, r =>
         {
             r.view.ShowOwnButtons(false);
             Social.HeartSendPage.instance?.OnVistrelHeartSendPage("8o", "서울 강남구 철수의 재밌는 플레이");
         }, feed: true));
-        VisualScenes.TryAdd("replay-own-heart", "the heart on the player's own play", e => Replay(e, r => r.OnHeart()));
-        VisualScenes.TryAdd("replay-no-hearts", "the heart with no heart left to give", e => Replay(e, r =>
+        add("replay-own-heart", "the heart on the player's own play", e => Replay(e, r => r.OnHeart()));
+        add("replay-no-hearts", "the heart with no heart left to give", e => Replay(e, r =>
         {
             r.view.ShowOwnButtons(false);
             Kit.Show(r.view.empty_heart_panel);
         }, feed: true));
-        VisualScenes.TryAdd("replay-delete", "the player's own upload, asking before it is taken off the feed", e => Replay(e, r =>
+        add("replay-delete", "the player's own upload, asking before it is taken off the feed", e => Replay(e, r =>
         {
             r.view.ShowOwnButtons(false);
             r.view.delete_button?.SetActive(true);

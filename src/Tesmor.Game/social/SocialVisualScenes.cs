@@ -2,7 +2,6 @@ using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
-using Tesmor.Game.Visual;
 
 namespace Tesmor.Game.Social;
 
@@ -12,21 +11,21 @@ public static class SocialVisualScenes
     private static readonly string[] Names = ["하수왕", "타짜", "광팔이", "고스톱신", "흑싸리", "풍약", "초단", "비광", "오광", "쌍피"];
 
     /// <summary>Adds the scenes to the registry.</summary>
-    public static void Register()
+    public static void Register(AddScene add)
     {
-        Add("ranking-picker", "Ranking picker: score, user match or the region's web ranking", (e, r) => r.Get<RankingManager>().SelectRank());
-        Add("ranking-score-day", "Score ranking, day tab: ten rows and the player's own", (e, r) => Board(r, RankingManager.RankTab.Day, "Default", 10));
-        Add("ranking-score-friends", "Score ranking, friends tab with four friends", (e, r) => Board(r, RankingManager.RankTab.Friend, "Default", 4));
-        Add("ranking-multi-month", "User-match ranking, month tab: wins and regions", (e, r) => Board(r, RankingManager.RankTab.Month, "Multi", 10));
-        Add("ranking-multi-map", "User-match ranking, region tab: wins and scores", (e, r) => Board(r, RankingManager.RankTab.Map, "Multi", 6));
-        Add("ranking-empty", "Score ranking, all-time tab with no rows", (e, r) => Board(r, RankingManager.RankTab.All, "Default", 0));
-        Add("friends-invitation", "A friend invitation with accept and refuse", (e, r) =>
+        Add(add, "ranking-picker", "Ranking picker: score, user match or the region's web ranking", (e, r) => r.Get<RankingManager>().SelectRank());
+        Add(add, "ranking-score-day", "Score ranking, day tab: ten rows and the player's own", (e, r) => Board(r, RankingManager.RankTab.Day, "Default", 10));
+        Add(add, "ranking-score-friends", "Score ranking, friends tab with four friends", (e, r) => Board(r, RankingManager.RankTab.Friend, "Default", 4));
+        Add(add, "ranking-multi-month", "User-match ranking, month tab: wins and regions", (e, r) => Board(r, RankingManager.RankTab.Month, "Multi", 10));
+        Add(add, "ranking-multi-map", "User-match ranking, region tab: wins and scores", (e, r) => Board(r, RankingManager.RankTab.Map, "Multi", 6));
+        Add(add, "ranking-empty", "Score ranking, all-time tab with no rows", (e, r) => Board(r, RankingManager.RankTab.All, "Default", 0));
+        Add(add, "friends-invitation", "A friend invitation with accept and refuse", (e, r) =>
         {
             var m = r.Get<IFriendsManager>();
             m.waiting.Add(new Invitation("5o", "타짜", "5o", "장인", "역삼동", "6", "30대", "남"));
             m.Show();
         });
-        Add("friends-invite-list", "Received friend invitations, first of two pages", (e, r) =>
+        Add(add, "friends-invite-list", "Received friend invitations, first of two pages", (e, r) =>
         {
             var m = r.Get<IFriendsManager>();
             string[] names = ["타짜", "광팔이", "고스톱신", "흑싸리", "풍약", "하수왕", "쓸어왕", "피박", "초단", "홍단"];
@@ -34,25 +33,25 @@ public static class SocialVisualScenes
                 m.waiting.Add(new Invitation(i + "o", names[i], i + "o", Tier.TierCheck(3 + i % 7), i % 2 == 0 ? "역삼동" : "서교동", "5", "30대", "남"));
             m.OnInviteList();
         });
-        Add("friends-invite-list-empty", "Received friend invitations: none", (e, r) => r.Get<IFriendsManager>().OnInviteList());
-        Add("friends-find", "Find-friend: players of the home region, first page", (e, r) => Find(r, 8));
-        Add("friends-find-empty", "Find-friend with nobody to offer", (e, r) => Find(r, 0));
-        Add("friends-find-sent", "Find-friend after an invitation was sent", (e, r) =>
+        Add(add, "friends-invite-list-empty", "Received friend invitations: none", (e, r) => r.Get<IFriendsManager>().OnInviteList());
+        Add(add, "friends-find", "Find-friend: players of the home region, first page", (e, r) => Find(r, 8));
+        Add(add, "friends-find-empty", "Find-friend with nobody to offer", (e, r) => Find(r, 0));
+        Add(add, "friends-find-sent", "Find-friend after an invitation was sent", (e, r) =>
         {
             var f = Find(r, 3);
             Kit.PopupText(f.sent).Value = "타짜님에게\n친구 요청을 보냈습니다.";
             Kit.Show(f.sent);
         });
-        Add("inbox-rewards", "Reward inbox: attendance picks, hearts from an operator and a friend", (e, r) => Inbox(e, true));
-        Add("inbox-empty", "Reward inbox with nothing to take", (e, r) => Inbox(e, false));
-        Add("heartbox-cards", "Heart box: three cards, the second touched", (e, r) =>
+        Add(add, "inbox-rewards", "Reward inbox: attendance picks, hearts from an operator and a friend", (e, r) => Inbox(e, true));
+        Add(add, "inbox-empty", "Reward inbox with nothing to take", (e, r) => Inbox(e, false));
+        Add(add, "heartbox-cards", "Heart box: three cards, the second touched", (e, r) =>
         {
             var box = EventManager.Ensure(e).randomHeartBox;
             box.draw = () => 2000;
             box.OnSelectCard(_ => { });
             box.TouchThisCard(1);
         });
-        Add("heartbox-result", "Heart box result: 33 hearts", (e, r) =>
+        Add(add, "heartbox-result", "Heart box result: 33 hearts", (e, r) =>
         {
             var box = EventManager.Ensure(e).randomHeartBox;
             box.draw = () => 2800;
@@ -62,18 +61,18 @@ public static class SocialVisualScenes
             box.ResultText.Value = "하트 33개를\n획득하였습니다.";
             Kit.Show(box.ResultPage);
         });
-        Add("heartbox-attendance", "The attendance popup before the hearts fly", (e, r) => r.Get<HeartPage>().OnPage());
-        Add("gift-count", "Heart-count dialog for a friend, 12 chosen", (e, r) =>
+        Add(add, "heartbox-attendance", "The attendance popup before the hearts fly", (e, r) => r.Get<HeartPage>().OnPage());
+        Add(add, "gift-count", "Heart-count dialog for a friend, 12 chosen", (e, r) =>
         {
             var h = r.Get<HeartSendPage>();
             h.OnHeartSendPage("Friend", "5o");
             h.OnUpTen(); h.OnUpOne(); h.OnUpOne();
         });
-        Add("gift-replay", "Heart-count dialog for a replay's uploader", (e, r) => r.Get<HeartSendPage>().OnVistrelHeartSendPage("5o", "역전의 한 판"));
-        Add("gift-beg", "The opponent begs 10 hearts", (e, r) => r.Get<HeartSendPage>().OnMultiHeartPlzSendPage("4949/10/r1", "5o"));
-        Add("gift-sent", "A gift was sent", (e, r) => Kit.Show(r.Get<HeartSendPage>().success_heart_send_page));
-        Add("gift-failed", "A gift could not be sent (nothing was paid)", (e, r) => Kit.Show(r.Get<HeartSendPage>().failed_heart_send_page));
-        Add("gift-replay-total", "Replay gifts collected: two gifts, 15 hearts", (e, r) =>
+        Add(add, "gift-replay", "Heart-count dialog for a replay's uploader", (e, r) => r.Get<HeartSendPage>().OnVistrelHeartSendPage("5o", "역전의 한 판"));
+        Add(add, "gift-beg", "The opponent begs 10 hearts", (e, r) => r.Get<HeartSendPage>().OnMultiHeartPlzSendPage("4949/10/r1", "5o"));
+        Add(add, "gift-sent", "A gift was sent", (e, r) => Kit.Show(r.Get<HeartSendPage>().success_heart_send_page));
+        Add(add, "gift-failed", "A gift could not be sent (nothing was paid)", (e, r) => Kit.Show(r.Get<HeartSendPage>().failed_heart_send_page));
+        Add(add, "gift-replay-total", "Replay gifts collected: two gifts, 15 hearts", (e, r) =>
         {
             var g = r.Get<GetHeartPage>();
             g.AddVistrelGift("역전의 한 판에 영희께서 10개의 하트를 선물하셨습니다.");
@@ -81,7 +80,7 @@ public static class SocialVisualScenes
             g.getHeartText.Value = "총 15개의\n하트를 받으셨습니다.";
             g.OpenVistrelGiftPage();
         });
-        Add("referrer-search", "Referrer page: search results", (e, r) =>
+        Add(add, "referrer-search", "Referrer page: search results", (e, r) =>
         {
             var m = r.Get<ReferrerManager>();
             m.my_referrer = null;
@@ -90,14 +89,14 @@ public static class SocialVisualScenes
             m.script_method.Enqueue("RefreshReferrerPage");
             Drain(m);
         });
-        Add("referrer-named", "Referrer page: the referrer already named", (e, r) =>
+        Add(add, "referrer-named", "Referrer page: the referrer already named", (e, r) =>
         {
             var m = r.Get<ReferrerManager>();
             m.my_referrer = ("타짜", "삼성동", "2026-03-05 9:05");
             m.script_method.Enqueue("ShowReferrerPage");
             Drain(m);
         });
-        Add("referrer-list", "Players who named this player", (e, r) =>
+        Add(add, "referrer-list", "Players who named this player", (e, r) =>
         {
             var m = r.Get<ReferrerManager>();
             for (var i = 0; i < 3; i++) m.referrer_list_list.Add(new ReferrerListData(Names[i], "역삼동", "5", "고수", "2026-03-0" + (i + 1) + " 10:00"));
@@ -120,7 +119,7 @@ public static class SocialVisualScenes
         public T Get<T>() where T : Component => root.GetComponentInChildren<T>(true)!;
     }
 
-    private static void Add(string name, string description, Action<Engine.Engine, Root> show) => VisualScenes.TryAdd(name, description, e =>
+    private static void Add(AddScene add, string name, string description, Action<Engine.Engine, Root> show) => add(name, description, e =>
     {
         var p = save.instance;
         (p.id, p.kakao_Id, p.my_tier, p.heart, p.my_map_name, p.my_map_code) = ("고스톱왕", "100o", 6, 120, "역삼동", 1234);

@@ -3,7 +3,6 @@ using Tesmor.Core.Cards;
 using Tesmor.Core.Ports;
 using Tesmor.Core.Util;
 using Tesmor.Engine;
-using Tesmor.Game.Visual;
 
 namespace Tesmor.Game.Table;
 
@@ -14,36 +13,36 @@ public static class TableVisualScenes
     private const ulong Seed = 11;
 
     /// <summary>Adds the table's sample scenes to the registry.</summary>
-    public static void Register()
+    public static void Register(AddScene add)
     {
-        VisualScenes.TryAdd("table-dealt", "the table just dealt: floor, both hands, the deck", e => Dealt(e));
-        VisualScenes.TryAdd("table-capture", "a card on its way from the hand to its month on the floor, with hints", Capture);
-        VisualScenes.TryAdd("table-late", "full piles late in a game, two cards a hand, counters set", e => Late(e));
-        Popup("table-popup-choice", "the choice of two floor cards", UI_PAGE.POPUP_CHOICE_CARD, (t, go) =>
+        add("table-dealt", "the table just dealt: floor, both hands, the deck", e => Dealt(e));
+        add("table-capture", "a card on its way from the hand to its month on the floor, with hints", Capture);
+        add("table-late", "full piles late in a game, two cards a hand, counters set", e => Late(e));
+        Popup(add, "table-popup-choice", "the choice of two floor cards", UI_PAGE.POPUP_CHOICE_CARD, (t, go) =>
             go.GetComponent<CPopupChoiceCard>()!.refresh(PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK, t.layout.pelmar_sprites[20], t.layout.pelmar_sprites[22]));
-        Popup("table-popup-gostop", "the go or stop question with the points and goes so far", UI_PAGE.POPUP_GO_STOP, (t, go) =>
+        Popup(add, "table-popup-gostop", "the go or stop question with the points and goes so far", UI_PAGE.POPUP_GO_STOP, (t, go) =>
             go.GetComponent<CPopupGoStop>()!.show_score(7, 1));
-        Popup("table-popup-shaking", "the shake question", UI_PAGE.POPUP_ASK_SHAKING, null);
-        Popup("table-popup-shaking-cards", "the three shaken cards", UI_PAGE.POPUP_SHAKING_CARDS, (t, go) =>
+        Popup(add, "table-popup-shaking", "the shake question", UI_PAGE.POPUP_ASK_SHAKING, null);
+        Popup(add, "table-popup-shaking-cards", "the three shaken cards", UI_PAGE.POPUP_SHAKING_CARDS, (t, go) =>
             go.GetComponent<CPopupShakingCards>()!.refresh([t.layout.pelmar_sprites[24], t.layout.pelmar_sprites[25], t.layout.pelmar_sprites[26]]));
-        Popup("table-popup-kookjin", "the kookjin question", UI_PAGE.POPUP_ASK_KOOKJIN, null);
-        Result("table-popup-result", "the result popup after a win with goes, shaking and pee bak", p =>
+        Popup(add, "table-popup-kookjin", "the kookjin question", UI_PAGE.POPUP_ASK_KOOKJIN, null);
+        Result(add, "table-popup-result", "the result popup after a win with goes, shaking and pee bak", p =>
             p.refresh(1, 7, 3, 80, true, false, false, false, 1, 0, 0, 0, new ScoreChange(120, 4300, 200, 4380, 41)));
-        Result("table-popup-result-bonuses", "the result card with every kind of term: goes, the three baks, go bak, shaking, both first ppuks and the streak bonus", p =>
+        Result(add, "table-popup-result-bonuses", "the result card with every kind of term: goes, the three baks, go bak, shaking, both first ppuks and the streak bonus", p =>
             p.refresh(1, 12, 4, 4_176, true, true, true, true, 2, 1, 1, 80, new ScoreChange(2_450, 1_240_500, 6_626, 1_244_676, 1_205)));
-        Result("table-popup-result-lose", "the result card after a loss: the winner's piles in its strip", p =>
+        Result(add, "table-popup-result-lose", "the result card after a loss: the winner's piles in its strip", p =>
             p.refresh(0, 9, 1, 10, false, false, false, false, 0, 0, 0, 0, new ScoreChange(120, 4300, 110, 4290, 41)));
-        VisualScenes.TryAdd("table-restart", "the restart popup after a drawn game", e =>
+        add("table-restart", "the restart popup after a drawn game", e =>
         {
             Dealt(e);
             Score.instance!.Restart();
         });
-        VisualScenes.TryAdd("table-settings", "the paused table's settings board", e =>
+        add("table-settings", "the paused table's settings board", e =>
         {
             Dealt(e);
             Score.instance!.Setting();
         });
-        VisualScenes.TryAdd("table-sound", "the settings board's sound panel: the music on, the effect sounds off", e =>
+        add("table-sound", "the settings board's sound panel: the music on, the effect sounds off", e =>
         {
             Dealt(e);
             Score.instance!.Setting();
@@ -55,7 +54,7 @@ public static class TableVisualScenes
                      (CARD_EVENT_TYPE.CLEAN, "clean"), (CARD_EVENT_TYPE.DDADAK, "ddadak"), (CARD_EVENT_TYPE.START_PPUK, "start-ppuk") })
         {
             var e = ev;
-            VisualScenes.TryAdd("table-effect-" + name, "the " + name + " effect over a dealt table", en =>
+            add("table-effect-" + name, "the " + name + " effect over a dealt table", en =>
             {
                 Dealt(en);
                 CEffectManager.instance.play(e);
@@ -64,7 +63,7 @@ public static class TableVisualScenes
         foreach (var (combo, name) in new[] { ("오광", "five-kwang"), ("고도리", "godori"), ("청단", "cheong"), ("홍단", "hong"), ("초단", "cho") })
         {
             var c = combo;
-            VisualScenes.TryAdd("table-combination-" + name, "the " + name + " animation at its height", en =>
+            add("table-combination-" + name, "the " + name + " animation at its height", en =>
             {
                 Dealt(en);
                 var anim = PlayEffectManager.instance.animations[c];
@@ -78,9 +77,9 @@ public static class TableVisualScenes
                 for (int i = 0; i < anim.texts.Count; i++) anim.texts[i].LocalPosition = anim.text_targets[i];
             });
         }
-        VisualScenes.TryAdd("table-go-banner", "the go banner for three goes", en => Banner(en, 3));
-        VisualScenes.TryAdd("table-stop-banner", "the stop banner", en => Banner(en, 101));
-        VisualScenes.TryAdd("table-streak-banner", "the win-streak banner at two wins", en =>
+        add("table-go-banner", "the go banner for three goes", en => Banner(en, 3));
+        add("table-stop-banner", "the stop banner", en => Banner(en, 101));
+        add("table-streak-banner", "the win-streak banner at two wins", en =>
         {
             Dealt(en);
             var s = StraightBonus.instance;
@@ -89,12 +88,12 @@ public static class TableVisualScenes
         });
     }
 
-    private static void Popup(string name, string what, UI_PAGE page, Action<CPlayRoomUI, GameObject>? fill) =>
-        VisualScenes.TryAdd(name, what, e => Popup(e, page, fill, null));
+    private static void Popup(AddScene add, string name, string what, UI_PAGE page, Action<CPlayRoomUI, GameObject>? fill) =>
+        add(name, what, e => Popup(e, page, fill, null));
 
     // The result card over a table late in a game, its strip laid out whole.
-    private static void Result(string name, string what, Action<CPopupGameResult> fill) =>
-        VisualScenes.TryAdd(name, what, e =>
+    private static void Result(AddScene add, string name, string what, Action<CPopupGameResult> fill) =>
+        add(name, what, e =>
         {
             Late(e);
             CUIManager.instance.show(UI_PAGE.POPUP_GAME_RESULT);

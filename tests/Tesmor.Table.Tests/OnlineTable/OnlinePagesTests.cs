@@ -267,7 +267,6 @@ public sealed class OnlinePagesTests
     {
         var h = new HeadlessHost();
         h.Engine.MakeCurrent();
-        MultiVisualScenes.Register();
         Game.Visual.VisualScenes.RegisterOn(h.Engine);
         h.Engine.Scenes.LoadSceneNow("online-dealt");
         h.Step(3);
