@@ -81,7 +81,7 @@ public sealed class MatchingManager : Component
     private void build(GameObject c)
     {
         // The random-match button, on the lobby bar's canvas (under the table's popups), at the right end of the table's band.
-        var button = Kit.Button(c.Parent?.Find("lobby_bar") ?? c, "random_multi", "사용자 대전", new Vector2(270, LobbyScene.ButtonsY), () => { }, new Vector2(170, 52), fontSize: 20f);
+        var button = Kit.Button(c.Parent?.Find("lobby_bar") ?? c, "random_multi", "사용자 대전", new Vector2(270, LobbyBar.ButtonsY), () => { }, new Vector2(170, 52), fontSize: 20f);
         button.OnClickEvent.RemoveAllListeners();
         var rb = button.GameObject.AddComponent<RandomMultiButton>();
         button.OnClickEvent.AddListener(rb.OnClick);

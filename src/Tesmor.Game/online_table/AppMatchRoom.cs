@@ -36,7 +36,7 @@ public sealed class AppMatchRoom : Component
     {
         if (AppMatching.Of(e)?.device is not { } device || device.match is not null)
         {
-            e.Scenes.LoadScene(App.Lobby.LobbyScene.PlayScene);
+            e.Scenes.LoadScene(Table.PlayScene.Name);
             return;
         }
         MultiGameUI? online = null;
@@ -97,6 +97,6 @@ public sealed class AppMatchRoom : Component
         double start = Engine.Clock.RealTime;
         while (!booked_all && online?.table is { failure: null } && Engine.Clock.RealTime - start < ExitWaitSeconds) yield return null;
         Engine.Clock.TimeScale = 1;
-        Engine.Scenes.LoadScene(App.Lobby.LobbyScene.PlayScene);
+        Engine.Scenes.LoadScene(Table.PlayScene.Name);
     }
 }

@@ -22,7 +22,7 @@ public sealed class HeartPage : Component
     /// <summary>Icons still to spawn.</summary>
     public int count;
     /// <summary>Where the icons start and where they fly to.</summary>
-    public Vector2 heart_spawn_pos = new(0, 60), setting_obj = new(145, LobbyScene.BarY);
+    public Vector2 heart_spawn_pos = new(0, 60), setting_obj = new(145, LobbyBar.BarY);
 
     protected override void Awake()
     {
