@@ -352,7 +352,7 @@ public sealed class MessengerLinkTests
     {
         var plugin = new FakePlugin(ok);
         await using var l = new Lobby(p => p.kakao_Id = "");
-        KakaoManager.PluginFactory = _ => plugin;
+        MessengerPlugin.Factory = _ => plugin;
         LobbyPorts.Messenger = new PluginMessenger();
         l.Account.KakaoSet();
         l.Host.Step(3);

@@ -47,7 +47,7 @@ public class EngineStateTests
         ("table", v => LobbyPorts.Table = (ILobbyTable)v, () => LobbyPorts.Table, () => new LoggedTable()),
         ("messenger", v => LobbyPorts.Messenger = (ILobbyMessenger)v, () => LobbyPorts.Messenger, () => new SavedMessenger()),
         ("restore", v => LobbyPorts.Restore = (ILobbyRestore)v, () => LobbyPorts.Restore, () => new Restore()),
-        ("plug-in factory", v => KakaoManager.PluginFactory = (Func<Engine.Engine, IMessengerPlugin>)v, () => KakaoManager.PluginFactory,
+        ("plug-in factory", v => MessengerPlugin.Factory = (Func<Engine.Engine, IMessengerPlugin>)v, () => MessengerPlugin.Factory,
             () => (Func<Engine.Engine, IMessengerPlugin>)(_ => throw new InvalidOperationException())),
         ("replay heart gift", v => VistrelHearts.sender = (IVistrelHeartSender)v, () => VistrelHearts.sender, () => new Heart()),
         ("routine error handler", v => RoutineUtils.OnError = (Action)v, () => RoutineUtils.OnError, () => (Action)(() => { })),

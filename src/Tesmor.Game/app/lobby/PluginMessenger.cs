@@ -19,7 +19,7 @@ public sealed class PluginMessenger : ILobbyMessenger
         var engine = Engine.Engine.Current ?? throw new InvalidOperationException("the messenger link needs a running engine");
         if (plugin is not Component { IsDestroyed: false })
         {
-            plugin = KakaoManager.MakePlugin(engine);
+            plugin = MessengerPlugin.Make(engine);
             if (plugin is Component c && c.GameObject.GetComponent<Canvas>() is { } canvas) canvas.SortingOrder = Order;
         }
         plugin.Call("Login", new Answer(engine, plugin, done));

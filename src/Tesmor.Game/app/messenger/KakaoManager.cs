@@ -3,47 +3,16 @@ using Tesmor.Engine;
 
 namespace Tesmor.Game.App;
 
-/// <summary>The messenger plug-in's callback interface: one login answer per "Login", one id answer per "UserID".</summary>
-public interface Kakao_Callback
-{
-    void Kakao_Login(bool on);
-    void GetUserID(long id);
-    void Kakao_LoginAcount(bool on);
-    void GetUserIDAcount(long id);
-}
-
-/// <summary>A messenger plug-in object: methods called by name, answers through the callback.</summary>
-public interface IMessengerPlugin
-{
-    /// <summary>Calls a method ("Wendro", "Login", "UserID", "LoginAcount", "UserIDAcount").</summary>
-    void Call(string method, Kakao_Callback? callback = null);
-}
-
 /// <summary>The first scene's bridge to the messenger login: the identity is the messenger id in decimal + "o".</summary>
 public sealed class KakaoManager : CSceneSingleton<KakaoManager>
 {
-    private sealed class Factory
-    {
-        public Func<Engine.Engine, IMessengerPlugin> make = MessengerPage.Create;
-    }
-
-    /// <summary>Makes the plug-in object of the current app context (the desktop stand-in by default).</summary>
-    public static Func<Engine.Engine, IMessengerPlugin> PluginFactory
-    {
-        get => EngineState<Factory>.Current.make;
-        set => EngineState<Factory>.Current.make = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    /// <summary>A new plug-in object of <paramref name="engine"/>, made by that engine's factory.</summary>
-    public static IMessengerPlugin MakePlugin(Engine.Engine engine) => EngineState<Factory>.Of(engine).make(engine);
-
     /// <summary>The plug-in object, made when the component starts.</summary>
     public IMessengerPlugin? plugin;
 
     /// <summary>Creates the plug-in and calls "Wendro".</summary>
     protected override void Start()
     {
-        plugin ??= MakePlugin(Engine);
+        plugin ??= MessengerPlugin.Make(Engine);
         plugin.Call("Wendro");
     }
 
@@ -51,7 +20,7 @@ public sealed class KakaoManager : CSceneSingleton<KakaoManager>
     public void KakaoLogin()
     {
         Engine.Log.Log("KakaoLogin");
-        plugin ??= MakePlugin(Engine);
+        plugin ??= MessengerPlugin.Make(Engine);
         plugin.Call("Login", new AndroidPluginCallback(Engine));
     }
 
@@ -59,7 +28,7 @@ public sealed class KakaoManager : CSceneSingleton<KakaoManager>
     public void KakaoID()
     {
         Engine.Log.Log("KakaoID");
-        plugin ??= MakePlugin(Engine);
+        plugin ??= MessengerPlugin.Make(Engine);
         plugin.Call("UserID", new AndroidPluginCallback(Engine));
     }
 }
