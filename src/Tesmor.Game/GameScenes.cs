@@ -18,11 +18,13 @@ public static class GameScenes
         Core.Util.analytics.Instance.attach(Tesmor.Game.App.AppAnalytics.Shared);
         Tesmor.Game.App.AppScenes.Register(engine);
         Tesmor.Game.App.Lobby.LobbyScene.Register(engine);
-        // The ports between the subsystems: the online match serves the lobby and the first scene's matchmakers.
+        // The ports between the subsystems: the online match serves the lobby and the first scene's matchmakers; the
+        // social layer and the records serve the lobby.
         var lobby = Tesmor.Game.App.Lobby.LobbyPorts.Of(engine);
         lobby.Matching = Tesmor.Game.Online.AppMatching.Ports;
         lobby.Social = new Tesmor.Game.Social.SocialLayer();
+        lobby.Records = new Tesmor.Game.Records.RecordsLayer();
         Tesmor.Game.App.Neighbours.Of(engine).matchmakers = Tesmor.Game.Online.AppMatching.Ports;
-        Tesmor.Game.Records.ReplayScene.Register(engine);
+        Tesmor.Game.Records.ReplayScene.Register(engine, Tesmor.Game.App.StartScript.SceneName);
     }
 }

@@ -10,13 +10,14 @@ public static class ReplayScene
     /// <summary>The scene's name.</summary>
     public const string Name = RecodePlayManager.ReplayScene;
 
-    /// <summary>Registers the scene, and the run's keeper with the first scene.</summary>
-    public static void Register(Engine.Engine engine)
+    /// <summary>Registers the scene, and the run's keeper with the first scene (<paramref name="firstScene"/>, the
+    /// scene the app opens on).</summary>
+    public static void Register(Engine.Engine engine, string firstScene)
     {
         engine.Scenes.Register(Name, e => Build(e));
         engine.Scenes.SceneLoaded += name =>
         {
-            if (name != StartScript.SceneName && name != PlayScene.Name) return;
+            if (name != firstScene && name != PlayScene.Name) return;
             RecodePlayManager.Ensure(engine);
             // The replay page over the lobby; back from a replay it reopens the view the record was chosen from.
             if (name == PlayScene.Name && VistrelManager.instance is null) VistrelManager.AddTo(engine);

@@ -46,7 +46,7 @@ public sealed class HubCanvas
 
         c.select_page = Kit.Popup(root, "select_page", "메뉴",
             ("notice", "공지사항", hub.OnNoticeBoard), ("inquiry", "1:1 문의", hub.OnChattingPage),
-            ("vistrel", "영상", () => { hub.CloseMainPage(); Records.VistrelManager.instance?.OnVistrel(); }), ("close", "닫기", hub.CloseMainPage));
+            ("vistrel", "영상", () => { hub.CloseMainPage(); LobbyPorts.Records.OnVistrel(); }), ("close", "닫기", hub.CloseMainPage));
 
         BuildChat(c, hub);
 

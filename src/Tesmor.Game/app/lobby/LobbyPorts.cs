@@ -42,6 +42,13 @@ public interface ILobbySocial
     bool OnHeartPage();
 }
 
+/// <summary>What the lobby needs of the game records: the menu's replay page.</summary>
+public interface ILobbyRecords
+{
+    /// <summary><c>Records.VistrelManager.OnVistrel</c>: opens the replay page of the running lobby.</summary>
+    void OnVistrel();
+}
+
 /// <summary>What the lobby needs of the play scene object <see cref="Table.Score"/> (the table's pause and its
 /// no-internet popup).</summary>
 public interface ILobbyTable
@@ -79,6 +86,9 @@ public static class LobbyPorts
     /// <summary>Rankings, friends, hearts and rewards.</summary>
     public static ILobbySocial Social { get => current.Social; set => current.Social = value; }
 
+    /// <summary>The game records.</summary>
+    public static ILobbyRecords Records { get => current.Records; set => current.Records = value; }
+
     /// <summary>The play scene object.</summary>
     public static ILobbyTable Table { get => current.Table; set => current.Table = value; }
 
@@ -94,16 +104,17 @@ public sealed class LobbyPortSet
 {
     public ILobbyMatching Matching { get; set; } = new OfflineLobby();
     public ILobbySocial Social { get; set; } = new OfflineLobby();
+    public ILobbyRecords Records { get; set; } = new OfflineLobby();
     public ILobbyTable Table { get; set; } = new ScoreTable();
     public ILobbyMessenger Messenger { get; set; } = new PluginMessenger();
     public ILobbyRestore? Restore { get; set; }
 }
 
 /// <summary>
-/// The matching and social ports of a context the app has not composed (<see cref="GameScenes"/> sets the app's own):
-/// the flags are kept, every call does nothing and a heart gift does not go out.
+/// The matching, social and records ports of a context the app has not composed (<see cref="GameScenes"/> sets the
+/// app's own): the flags are kept, every call does nothing and a heart gift does not go out.
 /// </summary>
-public sealed class OfflineLobby : ILobbyMatching, ILobbySocial
+public sealed class OfflineLobby : ILobbyMatching, ILobbySocial, ILobbyRecords
 {
     public string GameSet { get; set; } = "";
     public bool auto_reject { get; set; }
@@ -114,6 +125,7 @@ public sealed class OfflineLobby : ILobbyMatching, ILobbySocial
     public void OnHeartSendPage(string mode, string target) { }
     public void OnMyEventPage() { }
     public bool OnHeartPage() => false;
+    public void OnVistrel() { }
 }
 
 /// <summary>The play scene object of the running table.</summary>
