@@ -7,6 +7,8 @@ using Tesmor.Engine.Headless;
 using Tesmor.Game;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.Bench;
 

@@ -9,6 +9,7 @@ using Tesmor.Engine;
 using Tesmor.Engine.Headless;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Bench;

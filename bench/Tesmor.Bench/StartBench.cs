@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Tesmor.Engine.Headless;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.Bench;
 

@@ -15,7 +15,7 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(engine);
         // Events raised before the engine's cloud is open wait for it.
-        Core.Util.analytics.Instance.attach(Tesmor.Game.App.AppAnalytics.Shared);
+        Core.Util.analytics.Instance.attach(Tesmor.Game.Foundation.Cloud.AppAnalytics.Shared);
         Tesmor.Game.App.AppScenes.Register(engine);
         Tesmor.Game.App.Lobby.LobbyScene.Register(engine);
         // The ports between the subsystems: the online match serves the lobby and the first scene's matchmakers; the
@@ -24,7 +24,7 @@ public static class GameScenes
         lobby.Matching = Tesmor.Game.Online.AppMatching.Ports;
         lobby.Social = new Tesmor.Game.Social.SocialLayer();
         lobby.Records = new Tesmor.Game.Records.RecordsLayer();
-        Tesmor.Game.App.Neighbours.Of(engine).matchmakers = Tesmor.Game.Online.AppMatching.Ports;
+        Tesmor.Game.Foundation.Ports.Neighbours.Of(engine).matchmakers = Tesmor.Game.Online.AppMatching.Ports;
         Tesmor.Game.Records.ReplayScene.Register(engine, Tesmor.Game.App.StartScript.SceneName);
     }
 }

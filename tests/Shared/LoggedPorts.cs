@@ -1,5 +1,6 @@
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Ports;
 
 namespace Tesmor.Tests;
 

@@ -4,6 +4,7 @@ using Tesmor.Core.Util;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Cloud;
 
 namespace Tesmor.App.Tests;
 

@@ -1,5 +1,6 @@
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Ui;
 using Xunit;
 
 namespace Tesmor.App.Tests;

@@ -122,10 +122,10 @@ public class EffectArtTests
         var names = sprites.Select(s => s.Name).ToHashSet();
         string[] used =
         [
-            Tesmor.Game.App.Icons.Heart, Tesmor.Game.App.Icons.Gift, Tesmor.Game.App.Icons.Empty, Tesmor.Game.App.Icons.Hint,
-            Tesmor.Game.App.Icons.KindHeart, Tesmor.Game.App.Icons.KindWarning, Tesmor.Game.App.Icons.KindLink, Tesmor.Game.App.Icons.KindMatch,
-            .. Enumerable.Range(1, 3).Select(p => Tesmor.Game.App.Icons.Medal(p)!),
-            .. Tesmor.Game.App.Icons.HeartBoxPrizes.Select(Tesmor.Game.App.Icons.HeartBoxFace),
+            Tesmor.Game.Foundation.Ui.Icons.Heart, Tesmor.Game.Foundation.Ui.Icons.Gift, Tesmor.Game.Foundation.Ui.Icons.Empty, Tesmor.Game.Foundation.Ui.Icons.Hint,
+            Tesmor.Game.Foundation.Ui.Icons.KindHeart, Tesmor.Game.Foundation.Ui.Icons.KindWarning, Tesmor.Game.Foundation.Ui.Icons.KindLink, Tesmor.Game.Foundation.Ui.Icons.KindMatch,
+            .. Enumerable.Range(1, 3).Select(p => Tesmor.Game.Foundation.Ui.Icons.Medal(p)!),
+            .. Tesmor.Game.Foundation.Ui.Icons.HeartBoxPrizes.Select(Tesmor.Game.Foundation.Ui.Icons.HeartBoxFace),
         ];
         Assert.All(used, n => Assert.Contains(n, names));
         Assert.Throws<ArgumentException>(() => UiArt.Picture("heartbox_6"));

@@ -86,7 +86,7 @@ public sealed class PlayAutoplayTests : IDisposable
     public void A_run_that_uses_up_the_hearts_ends_with_its_own_result_and_exit_code()
     {
         Assert.Equal(0, Run(1, 31, "hearts").Code);
-        var store = new Tesmor.Game.App.SaveStore(Path.Combine(_dir, "hearts"));
+        var store = new Tesmor.Game.Foundation.Save.SaveStore(Path.Combine(_dir, "hearts"));
         var record = store.Read()!;
         record.heart = 1;
         // Today's record, so the next start adds no daily hearts.

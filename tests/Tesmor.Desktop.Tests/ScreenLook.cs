@@ -214,9 +214,9 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
     // switches' two tints the table is given; a picture wears its own.
     private static readonly Color[] KitFaces =
     [
-        Game.App.Kit.FaceOf(Game.App.ButtonStyle.Primary), Game.App.Kit.FaceOf(Game.App.ButtonStyle.Secondary),
-        Game.App.Kit.FaceOf(Game.App.ButtonStyle.Destructive), Game.App.AppSkin.Chosen, Game.App.AppSkin.NotChosen,
-        Game.App.AppSkin.Row, Game.App.AppSkin.RowMine, Game.App.AppSkin.Field, Game.App.AppSkin.Messenger,
+        Tesmor.Game.Foundation.Ui.Kit.FaceOf(Tesmor.Game.Foundation.Ui.ButtonStyle.Primary), Tesmor.Game.Foundation.Ui.Kit.FaceOf(Tesmor.Game.Foundation.Ui.ButtonStyle.Secondary),
+        Tesmor.Game.Foundation.Ui.Kit.FaceOf(Tesmor.Game.Foundation.Ui.ButtonStyle.Destructive), Tesmor.Game.Foundation.Ui.AppSkin.Chosen, Tesmor.Game.Foundation.Ui.AppSkin.NotChosen,
+        Tesmor.Game.Foundation.Ui.AppSkin.Row, Tesmor.Game.Foundation.Ui.AppSkin.RowMine, Tesmor.Game.Foundation.Ui.AppSkin.Field, Tesmor.Game.Foundation.Ui.AppSkin.Messenger,
         Game.Table.SoundSwitches.On, Game.Table.SoundSwitches.Off,
     ];
 

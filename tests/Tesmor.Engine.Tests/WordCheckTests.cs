@@ -1,4 +1,5 @@
 using Tesmor.Game;
+using Tesmor.Game.Foundation.Words;
 
 namespace Tesmor.Engine.Tests;
 

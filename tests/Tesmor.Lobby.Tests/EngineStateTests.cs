@@ -2,6 +2,7 @@ using Tesmor.Engine.Headless;
 using Tesmor.Game;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Scenes;
 using Tesmor.Game.Records;
 
 namespace Tesmor.Lobby.Tests;

@@ -3,6 +3,9 @@ using Tesmor.Engine;
 using Tesmor.Engine.Headless;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.Lobby.Tests;
 

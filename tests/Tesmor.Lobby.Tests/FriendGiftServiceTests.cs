@@ -3,6 +3,7 @@ using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Account;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests;

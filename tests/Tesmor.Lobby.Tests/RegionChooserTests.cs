@@ -1,6 +1,7 @@
 using Tesmor.Engine;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Lobby.Tests;
 

@@ -3,6 +3,8 @@ using Tesmor.Cloud.Backend;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Records;
 using Xunit;
 

@@ -3,6 +3,9 @@ using Tesmor.Engine;
 using Tesmor.Engine.Headless;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Regions;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Desktop.Autoplay;
 

@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
-using Tesmor.Engine.Headless;
 using Tesmor.Engine;
+using Tesmor.Engine.Headless;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Multi;
 using Tesmor.Game.Online;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Tesmor.Engine.Headless;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Tiers;
 
 namespace Tesmor.Desktop.Autoplay;
 

@@ -77,7 +77,7 @@ public static class OperatorCommand
                     throw new UsageException($"'{noticeVersion}' is not a whole number");
                 break;
             case ("reward", _):
-                if (p[1] != "all" && !Tesmor.Game.App.Identity.IsValid(Arg(1, "the user id or 'all'"))) throw new UsageException($"'{p[1]}' is not a user id");
+                if (p[1] != "all" && !Tesmor.Game.Foundation.Account.Identity.IsValid(Arg(1, "the user id or 'all'"))) throw new UsageException($"'{p[1]}' is not a user id");
                 switch (Arg(2, "hearts or box"))
                 {
                     case "hearts":
@@ -102,7 +102,7 @@ public static class OperatorCommand
                 return RunClaim(p, (RemoteBackend)OperatorStore.Open(data, url, operatorKey), output);
             default: throw new UsageException($"unknown operation '{op.Item1} {op.Item2}'".TrimEnd());
         }
-        if (op.Item1 != "publish" && p.Count > 2 && !Tesmor.Game.App.Identity.IsValid(p[2]) && op.Item2 != "add")
+        if (op.Item1 != "publish" && p.Count > 2 && !Tesmor.Game.Foundation.Account.Identity.IsValid(p[2]) && op.Item2 != "add")
             throw new UsageException($"'{p[2]}' is not an id");
         try
         {

@@ -2,6 +2,11 @@ using Tesmor.Cloud.Remote;
 using Tesmor.Engine;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Ports;
+using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.Game.Online;
 

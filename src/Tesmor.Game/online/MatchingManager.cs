@@ -3,6 +3,8 @@ using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Online;
 

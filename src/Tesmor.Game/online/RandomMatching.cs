@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Tiers;
 
 namespace Tesmor.Game.Online;
 

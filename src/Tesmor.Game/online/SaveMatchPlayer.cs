@@ -1,4 +1,5 @@
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.Game.Online;
 

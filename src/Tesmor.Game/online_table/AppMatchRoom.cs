@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Online;
 
 namespace Tesmor.Game.Multi;

@@ -1,9 +1,13 @@
 using System.Numerics;
 using Tesmor.Core.Util;
-using Tesmor.WordFilter;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Foundation.Words;
 using Tesmor.Game.Online;
+using Tesmor.WordFilter;
 
 namespace Tesmor.Game.Multi;
 

@@ -1,5 +1,6 @@
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Online;
 
 namespace Tesmor.Game.Multi;

@@ -4,6 +4,8 @@ using Tesmor.Core.Online;
 using Tesmor.Engine;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Online;
 using Tesmor.Game.Social;
 

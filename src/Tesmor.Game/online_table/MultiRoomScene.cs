@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Multi;
@@ -54,7 +56,7 @@ public static class MultiRoomScene
     public static int plate_tier(string? tier, int fallback)
     {
         if (int.TryParse(tier, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
-        int named = App.Tier.StringTierCheck(tier);
+        int named = Tesmor.Game.Foundation.Tiers.Tier.StringTierCheck(tier);
         return named > 0 ? named : fallback;
     }
 }

@@ -3,6 +3,8 @@ using System.Numerics;
 using Tesmor.Core.Cards;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Multi;

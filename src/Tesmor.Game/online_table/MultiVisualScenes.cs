@@ -1,5 +1,6 @@
 using Tesmor.Core.Cards;
 using Tesmor.Core.Ports;
+using Tesmor.Game.Foundation.Scenes;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Multi;
@@ -116,7 +117,7 @@ public static class MultiVisualScenes
         {
             var f = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.friend;
             f.other_text.Value = "이름 : 타짜\n등급 : 장인\n동네 : 역삼동\n성별 : 남\n나이 : 30대";
-            App.Kit.Show(f.invite_friend_pannel);
+            Tesmor.Game.Foundation.Ui.Kit.Show(f.invite_friend_pannel);
         });
         add("online-notice", "the notice of the opponent's leave reservation", e =>
             Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.Notice(Tesmor.Game.Online.MultiManager.OTHER_RESERVED));

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Multi;
 

@@ -1,3 +1,5 @@
+using Tesmor.Game.Foundation.Scenes;
+
 namespace Tesmor.Game.Records;
 
 /// <summary>

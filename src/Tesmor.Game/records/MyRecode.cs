@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Records;
 

@@ -3,6 +3,9 @@ using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Tasks;
 
 namespace Tesmor.Game.Records;
 

@@ -1,11 +1,15 @@
 using System.Collections;
 using System.Globalization;
-using Tesmor.Core.Ports;
-using Tesmor.Core.Util;
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
+using Tesmor.Core.Ports;
+using Tesmor.Core.Util;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Tiers;
 
 namespace Tesmor.Game.Records;
 

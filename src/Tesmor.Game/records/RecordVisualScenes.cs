@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Records;

@@ -1,5 +1,6 @@
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Records;
 

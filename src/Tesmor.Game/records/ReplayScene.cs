@@ -1,5 +1,7 @@
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Records;
@@ -55,7 +57,7 @@ public static class ReplayScene
         // The heart gift to an upload's uploader is the social layer's dialog, over the replay screen.
         var social = e.CreateObject("social");
         social.AddComponent<Canvas>().SortingOrder = 30;
-        social.AddComponent<RectTransform>().Size = new System.Numerics.Vector2(App.Kit.W, App.Kit.H);
+        social.AddComponent<RectTransform>().Size = new System.Numerics.Vector2(Tesmor.Game.Foundation.Ui.Kit.W, Tesmor.Game.Foundation.Ui.Kit.H);
         new GameObject(nameof(Social.HeartSendPage), social).AddComponent<Social.HeartSendPage>();
         return r;
     }

@@ -1,6 +1,8 @@
 using System.Collections;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Scenes;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Records;

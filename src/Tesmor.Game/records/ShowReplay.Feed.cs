@@ -1,6 +1,9 @@
 using Tesmor.Core.Util;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Foundation.Words;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Game.Records;

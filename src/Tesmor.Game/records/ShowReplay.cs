@@ -2,6 +2,8 @@ using System.Collections;
 using Tesmor.Core.Util;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Tiers;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Records;

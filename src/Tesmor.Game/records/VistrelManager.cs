@@ -4,6 +4,12 @@ using System.Numerics;
 using Tesmor.Core.Util;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Tasks;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Records;
 

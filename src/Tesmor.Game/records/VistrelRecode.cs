@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Records;
 

@@ -1,6 +1,10 @@
 using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Scenes;
 
 namespace Tesmor.Game.Social;
 

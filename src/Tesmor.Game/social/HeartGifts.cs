@@ -1,6 +1,9 @@
 using System.Globalization;
 using Tesmor.Cloud;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Scenes;
 
 namespace Tesmor.Game.Social;
 

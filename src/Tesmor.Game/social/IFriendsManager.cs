@@ -2,6 +2,11 @@ using Tesmor.Cloud;
 using Tesmor.Core.Util;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Social;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Social;
 

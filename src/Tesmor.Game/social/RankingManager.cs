@@ -4,6 +4,11 @@ using System.Numerics;
 using System.Text;
 using Tesmor.Core.Util;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Game.App.Lobby;

@@ -5,6 +5,13 @@ using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Tiers;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Social;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Game.App;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Social;
 

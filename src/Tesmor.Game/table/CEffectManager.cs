@@ -1,5 +1,6 @@
 using Tesmor.Core.Cards;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Scenes;
 
 namespace Tesmor.Game.Table;
 

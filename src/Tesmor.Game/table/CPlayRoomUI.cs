@@ -5,6 +5,7 @@ using Tesmor.Core.Net;
 using Tesmor.Core.Ports;
 using Tesmor.Core.Room;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Scenes;
 
 namespace Tesmor.Game.Table;
 

@@ -102,7 +102,7 @@ public sealed class CPopupGameResult : Component
             label.Value = breakdown[i].label;
             value.Value = breakdown[i].value;
             // The total, the last row, stands out.
-            var colour = i == _used - 1 ? App.AppSkin.Accent : App.AppSkin.Ink;
+            var colour = i == _used - 1 ? Tesmor.Game.Foundation.Ui.AppSkin.Accent : Tesmor.Game.Foundation.Ui.AppSkin.Ink;
             label.Color = colour;
             value.Color = colour;
         }
@@ -133,7 +133,7 @@ public sealed class CPopupGameResult : Component
         float body = rows_h + (_lines.Count > 0 ? (rows_h > 0 ? 28 : 0) + ResultCard.Summary(_lines) : 0);
         float height = ResultCard.Height(body);
         _laid = layout_key();
-        App.Kit.Resize(GameObject, new System.Numerics.Vector2(ResultCard.Width, height));
+        Tesmor.Game.Foundation.Ui.Kit.Resize(GameObject, new System.Numerics.Vector2(ResultCard.Width, height));
         if (rr is not null) rr.GameObject.LocalPosition = new System.Numerics.Vector3(0, height / 2 - TablePages.ResultBand / 2, 0);
         if (strip is not null) strip.GameObject.LocalPosition = new System.Numerics.Vector3(0, ResultCard.StripY(height), 0);
         float top = ResultCard.BodyTop(height);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tesmor.Game.Foundation.Scenes;
 
 namespace Tesmor.Game.Table;
 

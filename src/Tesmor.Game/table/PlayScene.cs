@@ -2,6 +2,7 @@ using System.Numerics;
 using Tesmor.Core.Cards;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Table;
 

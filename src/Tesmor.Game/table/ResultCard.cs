@@ -4,6 +4,8 @@ using System.Text;
 using Tesmor.Core.Cards;
 using Tesmor.Engine;
 using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Table;
 

@@ -59,7 +59,7 @@ public sealed class SeatPlate : Component
     {
         _shownTier = tier;
         if (badge is null) return;
-        badge.Sprite = App.Icons.Sprite(Engine, App.Icons.Badge(tier));
+        badge.Sprite = Tesmor.Game.Foundation.Ui.Icons.Sprite(Engine, Tesmor.Game.Foundation.Ui.Icons.Badge(tier));
         badge.Enabled = tier > 0;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Scenes;
 
 namespace Tesmor.Game.Table;
 

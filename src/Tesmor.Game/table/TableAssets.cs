@@ -85,7 +85,7 @@ public static class TableAssets
         // The painted outline round the card: its picture (124 × 180 at 100 a unit) a little larger than the card.
         t.LocalScale = new Vector3(100, 100, 1);
         var mark = t.AddComponent<SpriteRenderer>();
-        mark.Sprite = App.Icons.Sprite(t.Engine, App.Icons.Hint);
+        mark.Sprite = Tesmor.Game.Foundation.Ui.Icons.Sprite(t.Engine, Tesmor.Game.Foundation.Ui.Icons.Hint);
         mark.SortingOrder = 150_000;
     }
 

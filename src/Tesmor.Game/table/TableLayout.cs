@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tesmor.Core.Cards;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Scenes;
 
 namespace Tesmor.Game.Table;
 

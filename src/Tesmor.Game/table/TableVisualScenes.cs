@@ -3,6 +3,7 @@ using Tesmor.Core.Cards;
 using Tesmor.Core.Ports;
 using Tesmor.Core.Util;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Scenes;
 
 namespace Tesmor.Game.Table;
 

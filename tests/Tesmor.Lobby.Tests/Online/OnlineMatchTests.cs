@@ -413,7 +413,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     public void A_tier_starts_at_its_listed_amount_and_gives_its_bonus(long money, ConvertStavlin.TIER tier, string name, int bonus)
     {
         Assert.Equal(tier, ConvertStavlin.tier_check(money));
-        string read = Game.App.Tier.TierCheck(ConvertStavlin.to_tier(tier.ToString()));
+        string read = Tesmor.Game.Foundation.Tiers.Tier.TierCheck(ConvertStavlin.to_tier(tier.ToString()));
         Assert.Equal((name, bonus), (read, Tesmor.Game.Multi.Multi_Tier.score_of(read)));
     }
 
@@ -433,7 +433,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     [InlineData("SEOKSA", "신")]
     [InlineData("x", "신")]
     public void Matching_tiers_read_as_this_games_tier_names(string matching, string name) =>
-        Assert.Equal(name, Game.App.Tier.TierCheck(ConvertStavlin.to_tier(matching)));
+        Assert.Equal(name, Tesmor.Game.Foundation.Tiers.Tier.TierCheck(ConvertStavlin.to_tier(matching)));
 
     [Fact]
     public void Profile_words_convert_both_ways()

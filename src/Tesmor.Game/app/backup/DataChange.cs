@@ -2,6 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Tiers;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.App;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Tesmor.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Tiers;
 
 namespace Tesmor.Game.App;
 

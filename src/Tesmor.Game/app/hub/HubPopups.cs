@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Ports;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.App;
 

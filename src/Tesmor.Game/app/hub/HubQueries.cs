@@ -1,4 +1,7 @@
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.Game.App;
 

@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Tiers;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.App.Lobby;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Tiers;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.App.Lobby;
 

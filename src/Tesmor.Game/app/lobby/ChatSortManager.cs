@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Scenes;
 
 namespace Tesmor.Game.App.Lobby;
 

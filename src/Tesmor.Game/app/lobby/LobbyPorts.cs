@@ -1,3 +1,6 @@
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Scenes;
+
 namespace Tesmor.Game.App.Lobby;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.Game.App.Lobby;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Regions;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Tiers;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.App.Lobby;
 

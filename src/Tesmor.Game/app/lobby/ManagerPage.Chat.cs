@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Tesmor.Cloud;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.App.Lobby;
 

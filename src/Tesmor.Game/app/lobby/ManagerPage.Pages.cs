@@ -1,4 +1,6 @@
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Ports;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.App.Lobby;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.App.Lobby;
 

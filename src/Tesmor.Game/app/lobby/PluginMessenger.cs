@@ -1,4 +1,6 @@
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.Game.App.Lobby;
 

@@ -1,3 +1,6 @@
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Tiers;
+
 namespace Tesmor.Game.App.Lobby;
 
 /// <summary>The lobby's view of `save`.</summary>

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Tesmor.Cloud;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Tiers;
 
 namespace Tesmor.Game.App.Lobby;
 

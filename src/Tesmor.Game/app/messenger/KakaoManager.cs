@@ -1,5 +1,8 @@
 using Tesmor.Core.Util;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Scenes;
 
 namespace Tesmor.Game.App;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tesmor.Cloud;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.App;
 

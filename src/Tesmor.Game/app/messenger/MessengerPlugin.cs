@@ -1,3 +1,5 @@
+using Tesmor.Game.Foundation.Scenes;
+
 namespace Tesmor.Game.App;
 
 /// <summary>The messenger plug-in's callback interface: one login answer per "Login", one id answer per "UserID".</summary>

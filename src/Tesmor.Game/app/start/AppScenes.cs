@@ -1,4 +1,8 @@
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Game.App;

@@ -2,6 +2,11 @@ using System.Collections;
 using System.Numerics;
 using Tesmor.Core.Util;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Ports;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Foundation.Words;
 
 namespace Tesmor.Game.App;
 

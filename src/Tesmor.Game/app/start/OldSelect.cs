@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.App;
 

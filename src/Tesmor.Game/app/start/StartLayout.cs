@@ -1,6 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Tiers;
+using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Foundation.Words;
 
 namespace Tesmor.Game.App;
 

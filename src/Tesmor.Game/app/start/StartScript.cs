@@ -3,6 +3,14 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Tesmor.Cloud;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Ports;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Tiers;
+using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Foundation.Words;
 
 namespace Tesmor.Game.App;
 

@@ -1,5 +1,9 @@
 using Tesmor.Engine;
 using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Regions;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Tiers;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.App;
 

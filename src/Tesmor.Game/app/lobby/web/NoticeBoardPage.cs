@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tesmor.Cloud;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.App.Lobby;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Tesmor.Cloud;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Tiers;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.App.Lobby;
 

@@ -1,5 +1,7 @@
 using System.Collections;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Scenes;
 
 namespace Tesmor.Game.App.Lobby;
 
