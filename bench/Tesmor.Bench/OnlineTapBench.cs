@@ -3,8 +3,8 @@ using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Hosting;
-using Tesmor.Game.Multi;
 using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
 using Tesmor.Game.Table;
 using static Tesmor.Bench.CloudBenchSupport;
 

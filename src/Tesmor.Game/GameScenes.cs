@@ -8,7 +8,7 @@ namespace Tesmor.Game;
 public static class GameScenes
 {
     /// <summary>The scene the app opens on; null while the app has none registered.</summary>
-    public static string? FirstScene => Tesmor.Game.App.StartScript.SceneName;
+    public static string? FirstScene => Tesmor.Game.Start.StartScript.SceneName;
 
     /// <summary>Registers the app's scenes on an engine.</summary>
     public static void Register(Engine.Engine engine)
@@ -16,15 +16,15 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(engine);
         // Events raised before the engine's cloud is open wait for it.
         Core.Util.analytics.Instance.attach(Tesmor.Game.Foundation.Cloud.AppAnalytics.Shared);
-        Tesmor.Game.App.AppScenes.Register(engine);
-        Tesmor.Game.App.Lobby.LobbyScene.Register(engine);
+        Tesmor.Game.Start.AppScenes.Register(engine);
+        Tesmor.Game.Start.LobbyScene.Register(engine);
         // The ports between the subsystems: the online match serves the lobby and the first scene's matchmakers; the
         // social layer and the records serve the lobby.
-        var lobby = Tesmor.Game.App.Lobby.LobbyPorts.Of(engine);
+        var lobby = Tesmor.Game.Lobby.LobbyPorts.Of(engine);
         lobby.Matching = Tesmor.Game.Online.AppMatching.Ports;
         lobby.Social = new Tesmor.Game.Social.SocialLayer();
         lobby.Records = new Tesmor.Game.Records.RecordsLayer();
         Tesmor.Game.Foundation.Ports.Neighbours.Of(engine).matchmakers = Tesmor.Game.Online.AppMatching.Ports;
-        Tesmor.Game.Records.ReplayScene.Register(engine, Tesmor.Game.App.StartScript.SceneName);
+        Tesmor.Game.Records.ReplayScene.Register(engine, Tesmor.Game.Start.StartScript.SceneName);
     }
 }

@@ -1,5 +1,4 @@
 using Tesmor.Cloud;
-using Tesmor.Game.App;
 using Tesmor.Game.Foundation.Account;
 
 namespace Tesmor.App.Tests;

@@ -1,6 +1,5 @@
 using Tesmor.Cloud;
 using Tesmor.Engine;
-using Tesmor.Game.App;
 using Tesmor.Game.Foundation.Clock;
 using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Save;

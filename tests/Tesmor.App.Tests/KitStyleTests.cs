@@ -1,5 +1,4 @@
 using Tesmor.Engine;
-using Tesmor.Game.App;
 using Tesmor.Game.Foundation.Ui;
 using Xunit;
 

@@ -1,4 +1,3 @@
-using Tesmor.Game.App;
 using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.App.Tests;

@@ -1,9 +1,10 @@
 using Tesmor.Engine;
-using Tesmor.Game.App;
 using Tesmor.Game.Foundation.Ports;
 using Tesmor.Game.Foundation.Regions;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Lobby.Backup;
+using Tesmor.Game.Lobby.Profile;
 
 namespace Tesmor.App.Tests;
 

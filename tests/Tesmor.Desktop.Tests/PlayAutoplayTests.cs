@@ -145,19 +145,19 @@ public sealed class PlayAutoplayTests : IDisposable
             if (seat == 1) capture.Add(new Tesmor.Game.Records.MultiRecode { time = clock += 0.05f, packet = new List<string>(msg) });
         };
         var games = new List<Tesmor.Game.Records.MultiGameRecode>();
-        var booked = new List<Tesmor.Game.Multi.MultiBooking>();
+        var booked = new List<Tesmor.Game.Online.MultiBooking>();
         var piles = new List<string>();
         int streak = 0;
         for (int g = 0; g < 3; g++)
         {
             sim.play_game();
-            Assert.True(Tesmor.Game.Multi.MultiGameResult.TryRead(sim.guest.result!, out var r));
-            var b = Tesmor.Game.Multi.MultiScoring.settle(r, 1, true, streak, 50, 10);
+            Assert.True(Tesmor.Game.Online.MultiGameResult.TryRead(sim.guest.result!, out var r));
+            var b = Tesmor.Game.Online.MultiScoring.settle(r, 1, true, streak, 50, 10);
             streak = b.streak_after;
             booked.Add(b);
             games.Add(new Tesmor.Game.Records.MultiGameRecode
             {
-                play_time = "2026-12-18 21:0" + g, game_mode = "사용자 대전 해운대구 상대", winner = b.outcome == Tesmor.Game.Multi.MultiOutcome.Win,
+                play_time = "2026-12-18 21:0" + g, game_mode = "사용자 대전 해운대구 상대", winner = b.outcome == Tesmor.Game.Online.MultiOutcome.Win,
                 player_index = false, final_score = b.shown, tier_bonus = 5, straight_bonus = b.streak_after, multi_recode = capture.ToList(),
             });
             capture.Clear();
@@ -185,7 +185,7 @@ public sealed class PlayAutoplayTests : IDisposable
             Assert.Equal((g + 1, 1, int.Parse(result[1])), (line.GetProperty("game").GetInt32(), line.GetProperty("seat").GetInt32(), line.GetProperty("winner").GetInt32()));
             Assert.Equal(result.Skip(2), line.GetProperty("fields").EnumerateArray().Select(f => f.GetString()));
             Assert.Equal(piles[g], string.Join(" | ", line.GetProperty("table_piles").EnumerateArray().Select(s => string.Join(",", s.EnumerateArray().Select(c => c.GetString())))));
-            bool win = booked[g].outcome == Tesmor.Game.Multi.MultiOutcome.Win;
+            bool win = booked[g].outcome == Tesmor.Game.Online.MultiOutcome.Win;
             var popup = line.GetProperty("popup");
             Assert.Equal((win ? "이번판 획득 점수 " : "이번판 잃은 점수 ") + Tesmor.Game.Table.CPopupGameResult.Points(booked[g].shown), popup.GetProperty("moneyText").GetString());
             Assert.Equal(win, popup.GetProperty("Stext").GetString()!.Contains(" + 등급 보너스 50", StringComparison.Ordinal));

@@ -1,6 +1,7 @@
 using Tesmor.Engine;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Messenger;
+using Tesmor.Game.Lobby.Profile;
 
 namespace Tesmor.Lobby.Tests;
 

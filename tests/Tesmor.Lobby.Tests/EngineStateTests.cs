@@ -1,8 +1,8 @@
 using Tesmor.Engine.Headless;
 using Tesmor.Game;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
 using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Messenger;
 using Tesmor.Game.Records;
 
 namespace Tesmor.Lobby.Tests;

@@ -1,7 +1,5 @@
 using Tesmor.Cloud;
 using Tesmor.Cloud.Remote;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
 using Tesmor.Game.Foundation.Clock;
 using Tesmor.Game.Social;
 

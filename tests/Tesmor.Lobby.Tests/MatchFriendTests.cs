@@ -1,5 +1,4 @@
 using Tesmor.Engine;
-using Tesmor.Game.App;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests;

@@ -1,5 +1,3 @@
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Social;
 

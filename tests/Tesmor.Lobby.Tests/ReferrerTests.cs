@@ -1,4 +1,3 @@
-using Tesmor.Game.App.Lobby;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests;

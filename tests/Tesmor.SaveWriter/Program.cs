@@ -1,4 +1,3 @@
-using Tesmor.Game.App;
 using Tesmor.Game.Foundation.Save;
 
 // Rewrites "SaveFile.data" in the given directory with two alternating records, forever, printing the number of

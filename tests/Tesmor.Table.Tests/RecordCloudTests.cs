@@ -2,7 +2,6 @@ using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
 using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Records;

@@ -17,16 +17,16 @@ public static class AutoplayDrivers
             var state = new MatchRunState();
             return new Dictionary<string, IAutoplayDriver>(StringComparer.Ordinal)
             {
-                [Tesmor.Game.App.StartScript.SceneName] = new StartDriver(),
+                [Tesmor.Game.Start.StartScript.SceneName] = new StartDriver(),
                 [Tesmor.Game.Table.PlayScene.Name] = settings.Match == "friend" ? new FriendLobbyDriver(state) : new MatchLobbyDriver(state),
-                [Tesmor.Game.Multi.MultiRoomScene.Name] = new MultiRoomDriver(state),
+                [Tesmor.Game.OnlineTable.MultiRoomScene.Name] = new MultiRoomDriver(state),
             };
         }
         return new Dictionary<string, IAutoplayDriver>(StringComparer.Ordinal)
         {
             [FormScene.Name] = new FormDriver(),
             [FormScene.DoneName] = new FormDriver(),
-            [Tesmor.Game.App.StartScript.SceneName] = new StartDriver(),
+            [Tesmor.Game.Start.StartScript.SceneName] = new StartDriver(),
             [Tesmor.Game.Table.PlayScene.Name] = new PlayDriver(),
             [Tesmor.Game.Records.ReplayScene.Name] = new ReplayDriver(),
         };

@@ -1,10 +1,9 @@
 using System.Text.Json.Nodes;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
 using Tesmor.Game.Foundation.Save;
-using Tesmor.Game.Multi;
 using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
 
 namespace Tesmor.Desktop.Autoplay;
 
@@ -42,7 +41,7 @@ internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
         var next_search = DateTime.MinValue;
         var searches = new SearchCount();
         context.Status = "looking for an opponent";
-        while (e.Scenes.ActiveSceneName == Game.App.Lobby.LobbyScene.PlayScene && e.Scenes.PendingScene is null)
+        while (e.Scenes.ActiveSceneName == Tesmor.Game.Start.LobbyScene.PlayScene && e.Scenes.PendingScene is null)
         {
             var device = AppMatching.Of(e)?.device;
             if (device is not null) searches.Follow(device);

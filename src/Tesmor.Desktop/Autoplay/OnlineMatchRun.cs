@@ -6,7 +6,7 @@ using Tesmor.Core.Online.Simulation;
 using Tesmor.Core.Simulation;
 using Tesmor.Engine;
 using Tesmor.Game.Online;
-using Tesmor.Game.Multi;
+using Tesmor.Game.OnlineTable;
 
 namespace Tesmor.Desktop.Autoplay;
 

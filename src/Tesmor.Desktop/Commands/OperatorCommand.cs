@@ -5,7 +5,8 @@ using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Engine;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Web;
 
 namespace Tesmor.Desktop.Commands;
 

@@ -19,9 +19,9 @@ public static class VisualScenes
     // Each subsystem's sample scenes, added once on first use of the registry. The lobby's over the table are
     // shown with the whole lobby, the social and matching parts included, as the app composes it.
     private static readonly Action<AddScene>[] Subsystems =
-        [Tesmor.Game.App.StartVisualScenes.Register, Tesmor.Game.Table.TableVisualScenes.Register,
-         add => Tesmor.Game.App.Lobby.LobbyVisualScenes.Register(add, Tesmor.Game.App.Lobby.LobbyScene.AddTo),
-         Tesmor.Game.Social.SocialVisualScenes.Register, Tesmor.Game.Multi.MultiVisualScenes.Register, Tesmor.Game.Online.MatchingVisualScenes.Register, Tesmor.Game.Records.RecordVisualScenes.Register];
+        [Tesmor.Game.Start.StartVisualScenes.Register, Tesmor.Game.Table.TableVisualScenes.Register,
+         add => Tesmor.Game.Lobby.LobbyVisualScenes.Register(add, Tesmor.Game.Start.LobbyScene.AddTo),
+         Tesmor.Game.Social.SocialVisualScenes.Register, Tesmor.Game.OnlineTable.MultiVisualScenes.Register, Tesmor.Game.Online.MatchingVisualScenes.Register, Tesmor.Game.Records.RecordVisualScenes.Register];
 
     private static readonly Lock Gate = new(), SubsystemGate = new();
     private static readonly List<VisualScene> Scenes = [];

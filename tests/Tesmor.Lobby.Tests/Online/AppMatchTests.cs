@@ -4,15 +4,15 @@ using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Hosting;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
 using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Ports;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Ui;
-using Tesmor.Game.Multi;
+using Tesmor.Game.Lobby;
 using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
 using Tesmor.Game.Social;
+using Tesmor.Game.Start;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Lobby.Tests.Online;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.Multi;
+using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
 using Xunit;
 
 namespace Tesmor.Table.Tests.OnlineTable;
