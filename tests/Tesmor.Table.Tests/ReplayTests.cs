@@ -2,6 +2,7 @@ using Tesmor.Core.Cards;
 using Tesmor.Core.Online;
 using Tesmor.Core.Online.Simulation;
 using Tesmor.Core.Ports;
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Game.Online;
 using Tesmor.Game.OnlineTable;
 using Tesmor.Game.Records;

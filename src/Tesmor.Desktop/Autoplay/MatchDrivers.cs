@@ -172,7 +172,7 @@ internal sealed class MultiRoomDriver(MatchRunState state) : IAutoplayDriver
                     online.on_message(["27", "0", "1", "2"]);
                 }
             }
-            if (MatchScene.Press(bot, online, context.Random)) continue;
+            if (SceneMatchTable.Press(bot, online, context.Random)) continue;
             bot.Step();
             bot.Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));
         }

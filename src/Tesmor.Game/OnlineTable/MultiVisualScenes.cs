@@ -122,7 +122,6 @@ public static class MultiVisualScenes
         });
         add("online-notice", "the notice of the opponent's leave reservation", e =>
             Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.Notice(Tesmor.Game.Online.MultiManager.OTHER_RESERVED));
-        add("online-play", "the online table playing game after game by itself against a bot seat", e => MultiSelfPlay.Build(e));
         add("online-waiting", "the waiting panel while the opponent is away", e =>
             Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).show_status(MultiPages.WaitingText));
         add("online-left", "the panel after the opponent left", e =>

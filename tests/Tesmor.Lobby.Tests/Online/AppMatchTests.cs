@@ -2,6 +2,7 @@ using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Hosting;
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
 using Tesmor.Game.Foundation.Cloud;
@@ -122,7 +123,7 @@ public sealed class AppMatchTests : IAsyncDisposable
             foreach (var a in apps)
             {
                 a.Engine.MakeCurrent();
-                if (play && a.Room is { online: { } online } && MatchScene.Press(a.Bot, online, a.Random)) continue;
+                if (play && a.Room is { online: { } online } && SceneMatchTable.Press(a.Bot, online, a.Random)) continue;
                 a.Bot.Step();
             }
             apps[0].Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));

@@ -2,6 +2,7 @@ using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Hosting;
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Game.Online;
 
 namespace Tesmor.Lobby.Tests.Online;
@@ -14,14 +15,14 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     private readonly List<CloudConnection> owned = new();
 
     // The scene tables of devices that play through the table scene, stepped with the devices.
-    private readonly List<Tesmor.Game.OnlineTable.SceneMatchTable> scenes = new();
+    private readonly List<Tesmor.Desktop.Autoplay.SceneMatchTable> scenes = new();
 
     // The service's clock (a test may move it on).
     private readonly ShiftedTime service_time = new();
 
     // Each recording device's games as its table showed them: the booking, and the piles with its own seat first.
     private readonly Dictionary<string, List<(Tesmor.Game.Online.MultiBooking b, List<string> piles)>> shown = new();
-    private readonly Dictionary<string, Tesmor.Game.OnlineTable.SceneMatchTable> recorder = new();
+    private readonly Dictionary<string, Tesmor.Desktop.Autoplay.SceneMatchTable> recorder = new();
 
     private async Task<(DeviceContext device, HeadlessMatch match)> Device(string name, int games, ulong seed, MatchClock clock, bool scene = false,
         string? say = null, bool record = false, Func<DeviceContext, Action<List<string>>, IMultiTable>? table = null, TcpProxy? via = null,
@@ -42,7 +43,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         if (!scene) return (device, new HeadlessMatch(device, games, seed, table));
         return (device, new HeadlessMatch(device, games, seed, (d, send) =>
         {
-            var t = new Tesmor.Game.OnlineTable.SceneMatchTable(d, new Tesmor.Game.OnlineTable.TallyLedger(d.player), send, seed,
+            var t = new Tesmor.Desktop.Autoplay.SceneMatchTable(d, new Tesmor.Desktop.Autoplay.TallyLedger(d.player), send, seed,
                 record ? Path.Combine(dir, name, "records") : null) { say = say };
             scenes.Add(t);
             if (record)

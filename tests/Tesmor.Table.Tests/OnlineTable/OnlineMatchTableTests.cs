@@ -1,4 +1,5 @@
 using Tesmor.Cloud;
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Engine.Headless;
 using Tesmor.Game.Online;
 using Tesmor.Game.OnlineTable;

@@ -1,6 +1,7 @@
 using Tesmor.Cloud;
+using Tesmor.Game.Online;
 
-namespace Tesmor.Game.Online;
+namespace Tesmor.Desktop.Autoplay;
 
 /// <summary>
 /// Friendship between headless devices, in the records the friends pages keep: a device's player record names its

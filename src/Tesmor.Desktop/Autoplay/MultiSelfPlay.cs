@@ -2,9 +2,10 @@ using Tesmor.Core.Online;
 using Tesmor.Core.Online.Simulation;
 using Tesmor.Core.Ports;
 using Tesmor.Engine;
+using Tesmor.Game.OnlineTable;
 using Tesmor.Game.Table;
 
-namespace Tesmor.Game.OnlineTable;
+namespace Tesmor.Desktop.Autoplay;
 
 /// <summary>
 /// The online table playing by itself, game after game: the local seat is the host's table in test mode (every
@@ -23,7 +24,7 @@ public sealed class MultiSelfPlay : Component
 
     private MultiLocalRouter? router;
     private MultiGameUI? online;
-    private Tesmor.Core.Online.Simulation.OnlineTable? guest;
+    private OnlineTable? guest;
     private bool started;
 
     /// <summary>Games played to their result so far.</summary>
@@ -40,7 +41,7 @@ public sealed class MultiSelfPlay : Component
         var self = table.GameObject.AddComponent<MultiSelfPlay>();
         self.router = router;
         self.online = online;
-        self.guest = new Tesmor.Core.Online.Simulation.OnlineTable(seed + 1, router.from_guest_table);
+        self.guest = new OnlineTable(seed + 1, router.from_guest_table);
         online.GameOver += (_, _) => self.games++;
         return table;
     }

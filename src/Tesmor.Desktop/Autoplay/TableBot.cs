@@ -1,8 +1,9 @@
 using Tesmor.Core.Ports;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
+using Tesmor.Game.Table;
 
-namespace Tesmor.Game.Table;
+namespace Tesmor.Desktop.Autoplay;
 
 /// <summary>
 /// Plays the "play" scene on the headless host as a player would: it presses only the hand cards (and the deck top

@@ -1,52 +1,18 @@
 using Tesmor.Engine.Headless;
 using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
 using Tesmor.Game.Records;
 
-namespace Tesmor.Game.OnlineTable;
+namespace Tesmor.Desktop.Autoplay;
 
-/// <summary>A ledger that only tallies what a match booked, for a device whose hearts the match controller keeps.</summary>
-public sealed class TallyLedger(IMatchPlayer player) : IMultiLedger
+/// <summary>
+/// The "MultiRoom" scene on a headless engine as a seat's table: every room message is drawn by the real table
+/// view, and the seat plays by pressing what the screen shows (a question's answers, then a touchable card), picked
+/// by a seeded random; what it leaves alone the turn timer and the questions' automatic answers take. A driver
+/// without a window so plays through the same scene a player sees. <see cref="Step"/> runs its frames.
+/// </summary>
+public sealed class SceneMatchTable : IMultiTable
 {
-    /// <inheritdoc/>
-    public int heart { get => player.heart; set { } }
-    /// <summary>Points booked, won and lost, over the run.</summary>
-    public long won, lost;
-    /// <inheritdoc/>
-    public void Multi_Win(int points) => won += points;
-    /// <inheritdoc/>
-    public void Multi_Lose(int points) => lost += points;
-    /// <inheritdoc/>
-    public int multi_win_count => player.win;
-}
-
-/// <summary>What the "MultiRoom" scene shows of its match, for the app's scene and the headless one alike.</summary>
-public static class MatchScene
-{
-    /// <summary>The table's settings for the match of <paramref name="device"/>'s identity, booking into
-    /// <paramref name="ledger"/> and recording into <paramref name="records"/> (none when null).</summary>
-    public static MultiTableSetup Setup(DeviceContext device, IMultiLedger ledger, RecodePlayManager? records = null) => new()
-    {
-        records = records,
-        opponent = new MatchOpponent(device.id.other_name, device.id.other_top_map, device.id.other_map, device.id.other_tier, device.id.host),
-        host = device.id.host,
-        ranked = device.id.GameSet != "Friend",
-        opponent_tier = device.id.other_tier,
-        bonus_cards = Math.Clamp(device.id.bonus_card_count, 0, 9),
-        ledger = ledger,
-        // No intro here: the versus intro plays over the lobby while the move waits, before this scene loads.
-    };
-
-    /// <summary>One frame of the match on its scene: the match's pause freezes the table (its time scale, whatever
-    /// page is open) and shows the waiting panel; an opponent gone shows the opponent-left panel. Returns the
-    /// table's pages once they exist.</summary>
-    public static MultiPages? Follow(Engine.Engine engine, MultiManager m, MultiGameUI online)
-    {
-        if (online.table?.GameObject.GetComponent<MultiPages>() is not { } pages) return null;
-        engine.Clock.TimeScale = m.time_scale;
-        pages.show_status(m.out_panel ? MultiPages.LeftText : m.waiting_panel ? MultiPages.WaitingText : null);
-        return pages;
-    }
-
     private static readonly string[] Answers = ["slot01", "slot02"];
 
     /// <summary>True while the seat may play: the table waits for it and runs.</summary>
@@ -76,16 +42,7 @@ public static class MatchScene
     /// press runs its frame).</summary>
     public static bool Press(ScreenBot bot, MultiGameUI online, Random random) =>
         bot.TryPress("out_exit") || Playing(bot, online) && (PressAnswer(bot, random) || PressCard(bot, online, random));
-}
 
-/// <summary>
-/// The "MultiRoom" scene on a headless engine as a seat's table: every room message is drawn by the real table
-/// view, and the seat plays by pressing what the screen shows (a question's answers, then a touchable card), picked
-/// by a seeded random; what it leaves alone the turn timer and the questions' automatic answers take. A driver
-/// without a window so plays through the same scene a player sees. <see cref="Step"/> runs its frames.
-/// </summary>
-public sealed class SceneMatchTable : IMultiTable
-{
     private readonly HeadlessHost host = new();
     private readonly ScreenBot bot;
     private readonly Random random;
@@ -151,9 +108,9 @@ public sealed class SceneMatchTable : IMultiTable
             m.Ended += _ => online.close_match();
             if (m.end != MATCH_END.NONE) online.close_match();
         }
-        if (MatchScene.Playing(bot, online))
+        if (Playing(bot, online))
         {
-            if (MatchScene.PressAnswer(bot, random))
+            if (PressAnswer(bot, random))
             {
                 presses++;
                 return;
@@ -168,7 +125,7 @@ public sealed class SceneMatchTable : IMultiTable
                 bot.Press(op);
                 return;
             }
-            if (MatchScene.PressCard(bot, online, random))
+            if (PressCard(bot, online, random))
             {
                 presses++;
                 CardPressed?.Invoke();

@@ -1,6 +1,7 @@
 using Tesmor.Core.Online.Simulation;
+using Tesmor.Game.Online;
 
-namespace Tesmor.Game.Online;
+namespace Tesmor.Desktop.Autoplay;
 
 /// <summary>One game's end as one device saw it.</summary>
 /// <param name="game">The game's number in the match, from 0.</param>
@@ -83,7 +84,7 @@ public sealed class HeadlessMatch
                 });
             }
             if (make_table is { } make) return table = make(device, request);
-            var t = new Tesmor.Core.Online.Simulation.OnlineTable(seed ^ (device.id.host ? 0x5DEECE66DUL : 0xB5AD4ECEDA1CE2A9UL), request);
+            var t = new OnlineTable(seed ^ (device.id.host ? 0x5DEECE66DUL : 0xB5AD4ECEDA1CE2A9UL), request);
             return table = new Table(t, this);
         });
         manager = m;
@@ -105,7 +106,7 @@ public sealed class HeadlessMatch
         m.Start();
     }
 
-    private sealed class Table(Tesmor.Core.Online.Simulation.OnlineTable table, HeadlessMatch owner) : IMultiTable
+    private sealed class Table(OnlineTable table, HeadlessMatch owner) : IMultiTable
     {
         public void on_message(List<string> msg)
         {
