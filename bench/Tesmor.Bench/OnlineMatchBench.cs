@@ -67,7 +67,7 @@ public sealed class OnlineMatchBench : IBenchSubject
         // The host's table asked something while this guest waited: the room may have waited on the host.
         public volatile bool host_asked;
         public Device? opponent;
-        public Tesmor.Desktop.Autoplay.SceneMatchTable? scene;
+        public SceneMatchTable? scene;
         public int booked => scene?.online.book is { } b ? b.win_count + b.lose_count + b.draw_count : 0;
         public double next_try;
     }
@@ -108,7 +108,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 {
                     context = context,
                     match = new HeadlessMatch(context, games, seed, !scene ? null : (dc, send) =>
-                        made!.scene = new Tesmor.Desktop.Autoplay.SceneMatchTable(dc, new Tesmor.Desktop.Autoplay.TallyLedger(dc.player), send, seed), think),
+                        made!.scene = new SceneMatchTable(dc, new TallyLedger(dc.player), send, seed), think),
                 };
                 d.match.GameEnded += g => d.results.Add(string.Join('/', g.result));
                 d.match.MatchEnded += m =>

@@ -59,7 +59,7 @@ public class RegionChooserTests
     {
         var w = new StartWorld();
         w.Open();
-        var seeding = Tesmor.Game.Foundation.Regions.RegionSeeding.StartSeeding(w.Cloud);
+        var seeding = RegionSeeding.StartSeeding(w.Cloud);
         var c = new RegionChooser(() => w.Cloud.Tree, lobby: false);
         c.OnMultiMap();
         Ready(w, c);

@@ -1,6 +1,7 @@
 using Tesmor.Engine.Raylib.Art;
 using Tesmor.Engine.Raylib.Audio.Synth;
 using Tesmor.Engine.Raylib.Rendering;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Desktop.Tests;
 
@@ -122,10 +123,10 @@ public class EffectArtTests
         var names = sprites.Select(s => s.Name).ToHashSet();
         string[] used =
         [
-            Tesmor.Game.Foundation.Ui.Icons.Heart, Tesmor.Game.Foundation.Ui.Icons.Gift, Tesmor.Game.Foundation.Ui.Icons.Empty, Tesmor.Game.Foundation.Ui.Icons.Hint,
-            Tesmor.Game.Foundation.Ui.Icons.KindHeart, Tesmor.Game.Foundation.Ui.Icons.KindWarning, Tesmor.Game.Foundation.Ui.Icons.KindLink, Tesmor.Game.Foundation.Ui.Icons.KindMatch,
-            .. Enumerable.Range(1, 3).Select(p => Tesmor.Game.Foundation.Ui.Icons.Medal(p)!),
-            .. Tesmor.Game.Foundation.Ui.Icons.HeartBoxPrizes.Select(Tesmor.Game.Foundation.Ui.Icons.HeartBoxFace),
+            Icons.Heart, Icons.Gift, Icons.Empty, Icons.Hint,
+            Icons.KindHeart, Icons.KindWarning, Icons.KindLink, Icons.KindMatch,
+            .. Enumerable.Range(1, 3).Select(p => Icons.Medal(p)!),
+            .. Icons.HeartBoxPrizes.Select(Icons.HeartBoxFace),
         ];
         Assert.All(used, n => Assert.Contains(n, names));
         Assert.Throws<ArgumentException>(() => UiArt.Picture("heartbox_6"));

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Engine.Raylib.Art;
 using Tesmor.Engine.Raylib.Text;
+using Tesmor.Game.Foundation.Ui;
 using Color = Tesmor.Engine.Color;
 
 namespace Tesmor.Desktop.Tests;
@@ -214,9 +215,9 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
     // switches' two tints the table is given; a picture wears its own.
     private static readonly Color[] KitFaces =
     [
-        Tesmor.Game.Foundation.Ui.Kit.FaceOf(Tesmor.Game.Foundation.Ui.ButtonStyle.Primary), Tesmor.Game.Foundation.Ui.Kit.FaceOf(Tesmor.Game.Foundation.Ui.ButtonStyle.Secondary),
-        Tesmor.Game.Foundation.Ui.Kit.FaceOf(Tesmor.Game.Foundation.Ui.ButtonStyle.Destructive), Tesmor.Game.Foundation.Ui.AppSkin.Chosen, Tesmor.Game.Foundation.Ui.AppSkin.NotChosen,
-        Tesmor.Game.Foundation.Ui.AppSkin.Row, Tesmor.Game.Foundation.Ui.AppSkin.RowMine, Tesmor.Game.Foundation.Ui.AppSkin.Field, Tesmor.Game.Foundation.Ui.AppSkin.Messenger,
+        Kit.FaceOf(ButtonStyle.Primary), Kit.FaceOf(ButtonStyle.Secondary),
+        Kit.FaceOf(ButtonStyle.Destructive), AppSkin.Chosen, AppSkin.NotChosen,
+        AppSkin.Row, AppSkin.RowMine, AppSkin.Field, AppSkin.Messenger,
         Game.Table.SoundSwitches.On, Game.Table.SoundSwitches.Off,
     ];
 

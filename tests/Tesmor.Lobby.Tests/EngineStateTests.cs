@@ -45,7 +45,7 @@ public class EngineStateTests
     [
         ("matching", v => LobbyPorts.Matching = (ILobbyMatching)v, () => LobbyPorts.Matching, () => new LoggedMatching()),
         ("social", v => LobbyPorts.Social = (ILobbySocial)v, () => LobbyPorts.Social, () => new LoggedSocial()),
-        ("records", v => LobbyPorts.Records = (ILobbyRecords)v, () => LobbyPorts.Records, () => new Tesmor.Game.Records.RecordsLayer()),
+        ("records", v => LobbyPorts.Records = (ILobbyRecords)v, () => LobbyPorts.Records, () => new RecordsLayer()),
         ("table", v => LobbyPorts.Table = (ILobbyTable)v, () => LobbyPorts.Table, () => new LoggedTable()),
         ("messenger", v => LobbyPorts.Messenger = (ILobbyMessenger)v, () => LobbyPorts.Messenger, () => new SavedMessenger()),
         ("restore", v => LobbyPorts.Restore = (ILobbyRestore)v, () => LobbyPorts.Restore, () => new Restore()),

@@ -5,6 +5,7 @@ using Tesmor.Engine.Headless;
 using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Records;
+using Tesmor.Game.Social;
 using Xunit;
 
 namespace Tesmor.Table.Tests;
@@ -221,7 +222,7 @@ public sealed class RecordCloudTests : IAsyncLifetime
         _host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
         _host.Step();
         var screen = ShowReplay.instance!;
-        var gift = Tesmor.Game.Social.HeartSendPage.instance!;
+        var gift = HeartSendPage.instance!;
         // A gift of count hearts from a balance of hearts: what the screen shows.
         string Heart(int balance, int count)
         {

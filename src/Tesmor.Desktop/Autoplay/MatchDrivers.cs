@@ -4,6 +4,7 @@ using Tesmor.Engine.Headless;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Online;
 using Tesmor.Game.OnlineTable;
+using Tesmor.Game.Start;
 
 namespace Tesmor.Desktop.Autoplay;
 
@@ -41,7 +42,7 @@ internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
         var next_search = DateTime.MinValue;
         var searches = new SearchCount();
         context.Status = "looking for an opponent";
-        while (e.Scenes.ActiveSceneName == Tesmor.Game.Start.LobbyScene.PlayScene && e.Scenes.PendingScene is null)
+        while (e.Scenes.ActiveSceneName == LobbyScene.PlayScene && e.Scenes.PendingScene is null)
         {
             var device = AppMatching.Of(e)?.device;
             if (device is not null) searches.Follow(device);

@@ -2,6 +2,7 @@ using Tesmor.Engine;
 using Tesmor.Game.Foundation.Ports;
 using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Lobby.Web;
+using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Lobby;
 
@@ -32,7 +33,7 @@ public sealed partial class ManagerPage : IHubPopups
         if (!NoticeBoard.Open(WebPageAddress.Notice(settings.PageBase))) return;
         if (player is not null && notice_ver > player.checked_notice_ver) player.NoticeVerSave(notice_ver);
         Low_notice_ver = false;
-        Tesmor.Game.Table.Score.instance?.NoticeAlarm();
+        Score.instance?.NoticeAlarm();
     }
 
     private void OnNoticeMessage(string message)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Tesmor.Cloud;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Tiers;
 
 namespace Tesmor.Game.Online;
 
@@ -239,7 +240,7 @@ public sealed class Matching
         Multi_user_id = inviter;
         Multi_user_name = MatchRecord.Unfield(f[2]);
         Multi_user_map = MatchRecord.Unfield(f[3]);
-        Multi_user_tier = Tesmor.Game.Foundation.Tiers.Tier.TierCheck(int.TryParse(f[4], NumberStyles.None, CultureInfo.InvariantCulture, out int t) ? t : 0);
+        Multi_user_tier = Tier.TierCheck(int.TryParse(f[4], NumberStyles.None, CultureInfo.InvariantCulture, out int t) ? t : 0);
         if (f.Length > 5) Multi_user_top_map = MatchRecord.Unfield(f[5]);
         id.use_document_store = f.Length > 6 && f[6] == STORE_TAG;
         nonce = f.Length > 7 ? f[7] : "";

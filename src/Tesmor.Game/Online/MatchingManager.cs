@@ -4,6 +4,7 @@ using Tesmor.Engine;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Web;
 
 namespace Tesmor.Game.Online;
 
@@ -37,7 +38,7 @@ public sealed class MatchingManager : Component
 
     /// <summary>Sorting order of the pages' canvas: above the table and the lobby's pages (the account and friend
     /// pages, the web pages and the social layer's), so an invitation or a wait shows over the page it came from.</summary>
-    public const int Order = Tesmor.Game.Lobby.Web.NativePage.Order + 3;
+    public const int Order = NativePage.Order + 3;
 
     private readonly List<(GameObject page, Func<DeviceContext, bool> shown)> pages = new();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tesmor.Engine;
+using Tesmor.Game.Lobby;
 
 namespace Tesmor.Game.OnlineTable;
 
@@ -20,8 +21,8 @@ public sealed class EmoticonManager : Component
         var m = new GameObject("EmoticonManager", root).AddComponent<EmoticonManager>();
         m.my_anchor = new GameObject("my_emoticon", m.GameObject) { LocalPosition = new Vector3(-40, -236, 0) };
         m.other_anchor = new GameObject("other_emoticon", m.GameObject) { LocalPosition = new Vector3(-100, 470, 0) };
-        m.my_template = Tesmor.Game.Lobby.ChatImage.Template(root.Engine, "Emoticon", mine: true);
-        m.other_template = Tesmor.Game.Lobby.ChatImage.Template(root.Engine, "OtherEmoticon", mine: false);
+        m.my_template = ChatImage.Template(root.Engine, "Emoticon", mine: true);
+        m.other_template = ChatImage.Template(root.Engine, "OtherEmoticon", mine: false);
         return m;
     }
 
@@ -31,7 +32,7 @@ public sealed class EmoticonManager : Component
     public string other_text => Text(other_emoticon_list);
 
     private static string Text(List<GameObject> list) =>
-        list.Count > 0 && !list[0].IsDestroyed ? list[0].GetComponent<Tesmor.Game.Lobby.ChatImage>()!.msg : "";
+        list.Count > 0 && !list[0].IsDestroyed ? list[0].GetComponent<ChatImage>()!.msg : "";
 
     /// <summary>The player's bubble.</summary>
     public void show_me(string text) => Show(my_emoticon_list, my_template, my_anchor, text);
@@ -45,7 +46,7 @@ public sealed class EmoticonManager : Component
         list.Clear();
         var go = Engine.Instantiate(template, anchor);
         go.LocalPosition = Vector3.Zero;
-        var view = go.GetComponent<Tesmor.Game.Lobby.ChatImage>()!;
+        var view = go.GetComponent<ChatImage>()!;
         view.areaRect.Size = new Vector2(ChatImage_Width, view.areaRect.Size.Y);
         view.Add(0, "", text);
         view.Rebuild();

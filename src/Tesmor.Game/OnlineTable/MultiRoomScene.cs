@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Tiers;
 using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Online;
 using Tesmor.Game.Table;
@@ -56,7 +57,7 @@ public static class MultiRoomScene
     public static int plate_tier(string? tier, int fallback)
     {
         if (int.TryParse(tier, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
-        int named = Tesmor.Game.Foundation.Tiers.Tier.StringTierCheck(tier);
+        int named = Tier.StringTierCheck(tier);
         return named > 0 ? named : fallback;
     }
 }
@@ -140,7 +141,7 @@ public sealed partial class MultiPages : Component
 
     /// <summary>Fills and opens the result page, then runs its countdown: the next game after 10 s, or, when the
     /// match ends (a leave reserved, no heart for a ranked game), the exit countdown.</summary>
-    public void show_result(in Tesmor.Game.Online.MultiGameResult r, in MultiBooking b, bool out_ready = false, int hearts = -1, ScoreChange? scores = null)
+    public void show_result(in MultiGameResult r, in MultiBooking b, bool out_ready = false, int hearts = -1, ScoreChange? scores = null)
     {
         if (result_page is null) return;
         result_page.SetActive(true);

@@ -1,6 +1,7 @@
 using Tesmor.Core.Cards;
 using Tesmor.Core.Ports;
 using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Online;
 using Tesmor.Game.Table;
 
@@ -42,13 +43,13 @@ public static class MultiVisualScenes
         add("online-menu", "the match menu open over the table: the leave button, the test-mode switch", e => TableVisualScenes.Dealt(e, en =>
         {
             var t = Build(en, Online());
-            MultiMenu.Build(en, null).Show(true, false, "", Tesmor.Game.Online.MultiManager.RESERVE_TEXT, false);
+            MultiMenu.Build(en, null).Show(true, false, "", MultiManager.RESERVE_TEXT, false);
             return t;
         }));
         add("online-leave-question", "the question before the leave reservation", e => TableVisualScenes.Dealt(e, en =>
         {
             var t = Build(en, Online());
-            MultiMenu.Build(en, null).Show(true, true, Tesmor.Game.Online.MultiManager.ASK_RESERVE, Tesmor.Game.Online.MultiManager.RESERVE_TEXT, false);
+            MultiMenu.Build(en, null).Show(true, true, MultiManager.ASK_RESERVE, MultiManager.RESERVE_TEXT, false);
             return t;
         }));
         add("online-tier-bonus", "the tier bonus popup at the start of a ranked match, over the first-player draw", e =>
@@ -118,10 +119,10 @@ public static class MultiVisualScenes
         {
             var f = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.friend;
             f.other_text.Value = "이름 : 타짜\n등급 : 장인\n동네 : 역삼동\n성별 : 남\n나이 : 30대";
-            Tesmor.Game.Foundation.Ui.Kit.Show(f.invite_friend_pannel);
+            Kit.Show(f.invite_friend_pannel);
         });
         add("online-notice", "the notice of the opponent's leave reservation", e =>
-            Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.Notice(Tesmor.Game.Online.MultiManager.OTHER_RESERVED));
+            Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.Notice(MultiManager.OTHER_RESERVED));
         add("online-waiting", "the waiting panel while the opponent is away", e =>
             Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).show_status(MultiPages.WaitingText));
         add("online-left", "the panel after the opponent left", e =>

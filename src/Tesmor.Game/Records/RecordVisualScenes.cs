@@ -2,6 +2,7 @@ using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Scenes;
 using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Online;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Records;
@@ -99,7 +100,7 @@ public static class RecordVisualScenes
             r.view.SetNames("철수", "서울 강남구", "영희", "부산 해운대구");
             r.view.SetCount("2/3판 플레이");
             // 9 + 1 go, pee-bak: 20; ranked ×4, a streak of 3 (150) and a tier-5 opponent (50): 280 booked.
-            var won = new Tesmor.Game.Online.MultiGameResult(0, 9, 1, 0, 0, 0, 10, 0, 0, 0, 0, 5, 0, 0, 0, 0, 0);
+            var won = new MultiGameResult(0, 9, 1, 0, 0, 0, 10, 0, 0, 0, 0, 5, 0, 0, 0, 0, 0);
             var sum = ReplayGameResult.Online(won, true, true, 3, 5, 280) with { line = ReplayGameResult.OnlineLine(won, true, true, 3, 5, 280) };
             Result(r, g => g.show(true, sum, sum.total, new ScoreChange(0, 0, 0, 0, 0)));
         }));

@@ -56,7 +56,7 @@ public static class ReplayScene
         // The heart gift to an upload's uploader is the social layer's dialog, over the replay screen.
         var social = e.CreateObject("social");
         social.AddComponent<Canvas>().SortingOrder = 30;
-        social.AddComponent<RectTransform>().Size = new System.Numerics.Vector2(Tesmor.Game.Foundation.Ui.Kit.W, Tesmor.Game.Foundation.Ui.Kit.H);
+        social.AddComponent<RectTransform>().Size = new System.Numerics.Vector2(Kit.W, Kit.H);
         new GameObject(nameof(Social.HeartSendPage), social).AddComponent<Social.HeartSendPage>();
         return r;
     }

@@ -3,6 +3,7 @@ using Tesmor.Core.Util;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Tiers;
+using Tesmor.Game.Online;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Records;
@@ -110,7 +111,7 @@ public sealed partial class ShowReplay : Component
     /// <summary>Raised when the result popup of a game has been filled: the settlement shown (null for a draw).</summary>
     public event Action<GameSettlement?>? result_shown;
 
-    private Tesmor.Game.Online.MultiGameResult? _online_result;
+    private MultiGameResult? _online_result;
 
     protected override void Awake() => _instance = this;
 
@@ -244,7 +245,7 @@ public sealed partial class ShowReplay : Component
         var messages = online ? OnlineRecodeReader.ToLocal(_game) : (IReadOnlyList<CapturedMessage>)_game.messages;
         _online_result = null;
         if (online && _game.messages.LastOrDefault(m => m.packet.Count > 0 && m.packet[0] == "27") is { } result
-            && Tesmor.Game.Online.MultiGameResult.TryRead(result.packet, out var read)) _online_result = read;
+            && MultiGameResult.TryRead(result.packet, out var read)) _online_result = read;
         table.restart_loop();
         CUIManager.instance.hide(UI_PAGE.POPUP_GAME_RESULT);
         Clock.TimeScale = running_scale;

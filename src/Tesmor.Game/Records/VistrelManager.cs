@@ -9,6 +9,7 @@ using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Tasks;
 using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Lobby;
 
 namespace Tesmor.Game.Records;
 
@@ -119,7 +120,7 @@ public sealed class VistrelManager : Component
         if (!Identity.IsValid(save.instance.kakao_Id))
         {
             // The account page's link-the-messenger popup.
-            if (Tesmor.Game.Lobby.Acount.instance is { } account) account.NotSettingKakao();
+            if (Acount.instance is { } account) account.NotSettingKakao();
             else Say("메신저 계정을 연결해야 영상을 볼 수 있습니다.");
             return;
         }

@@ -3,7 +3,9 @@ using Tesmor.Game.Foundation.Clock;
 using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Lobby;
 using Tesmor.Game.Lobby.Profile;
+using Tesmor.Game.OnlineTable;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Start;
@@ -20,7 +22,7 @@ public static class AppScenes
         engine.Scenes.Register(StartScript.SceneName, StartLayout.Build);
         // The run's matching device lives beside the first scene and is pumped for the whole run.
         engine.Scenes.SceneLoaded += _ => Online.AppMatching.Ensure(engine);
-        Tesmor.Game.OnlineTable.AppMatchRoom.Register(engine);
+        AppMatchRoom.Register(engine);
         TableAssets.Register(engine);
         engine.Scenes.Register(PlayScene.Name, e =>
         {
@@ -31,14 +33,14 @@ public static class AppScenes
             PlayScene.Build(e, new TableEnvironment
             {
                 player = book, book = book, random = GameContext.Current?.Shuffle,
-                before_deal = () => Tesmor.Game.Lobby.Acount.instance?.Check(),
+                before_deal = () => Acount.instance?.Check(),
                 nickname = name.Length > 0 ? name : "나",
                 records = Records.RecodePlayManager.Ensure(e),
             });
             if (Score.instance is { } score)
             {
-                score.new_notice = () => e.FindObjectOfType<Tesmor.Game.Lobby.ManagerPage>()?.Low_notice_ver == true;
-                score.on_heart_board = () => e.FindObjectOfType<Tesmor.Game.Lobby.ManagerPage>()?.CloseHeartLack();
+                score.new_notice = () => e.FindObjectOfType<ManagerPage>()?.Low_notice_ver == true;
+                score.on_heart_board = () => e.FindObjectOfType<ManagerPage>()?.CloseHeartLack();
             }
             // The forced rename of a nickname the word filter rejects, over the table.
             InputName.Build(Kit.Canvas(e, "RenameCanvas", order: 60));

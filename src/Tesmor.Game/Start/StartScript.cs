@@ -11,6 +11,7 @@ using Tesmor.Game.Foundation.Scenes;
 using Tesmor.Game.Foundation.Tiers;
 using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Foundation.Words;
+using Tesmor.Game.Lobby;
 using Tesmor.Game.Lobby.Backup;
 using Tesmor.Game.Lobby.Hub;
 using Tesmor.Game.Lobby.Profile;
@@ -76,7 +77,7 @@ public sealed partial class StartScript : Component
     {
         Engine.Log.Log("Start StartScript");
         // The hub writes the version in the same corner above every scene; one copy is enough.
-        if (Engine.FindObjectOfType<Tesmor.Game.Lobby.ManagerPage>() is not null) Engine.Find("StartCanvas/version_text")?.SetActive(false);
+        if (Engine.FindObjectOfType<ManagerPage>() is not null) Engine.Find("StartCanvas/version_text")?.SetActive(false);
         foreach (var f in new[] { create_id_input, create_pw_input, id_input, pw_input })
         {
             if (f is null) continue;

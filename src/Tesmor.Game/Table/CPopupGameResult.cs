@@ -1,6 +1,7 @@
 using System.Collections;
 using Tesmor.Core.Net;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Table;
 
@@ -102,7 +103,7 @@ public sealed class CPopupGameResult : Component
             label.Value = breakdown[i].label;
             value.Value = breakdown[i].value;
             // The total, the last row, stands out.
-            var colour = i == _used - 1 ? Tesmor.Game.Foundation.Ui.AppSkin.Accent : Tesmor.Game.Foundation.Ui.AppSkin.Ink;
+            var colour = i == _used - 1 ? AppSkin.Accent : AppSkin.Ink;
             label.Color = colour;
             value.Color = colour;
         }
@@ -133,7 +134,7 @@ public sealed class CPopupGameResult : Component
         float body = rows_h + (_lines.Count > 0 ? (rows_h > 0 ? 28 : 0) + ResultCard.Summary(_lines) : 0);
         float height = ResultCard.Height(body);
         _laid = layout_key();
-        Tesmor.Game.Foundation.Ui.Kit.Resize(GameObject, new System.Numerics.Vector2(ResultCard.Width, height));
+        Kit.Resize(GameObject, new System.Numerics.Vector2(ResultCard.Width, height));
         if (rr is not null) rr.GameObject.LocalPosition = new System.Numerics.Vector3(0, height / 2 - TablePages.ResultBand / 2, 0);
         if (strip is not null) strip.GameObject.LocalPosition = new System.Numerics.Vector3(0, ResultCard.StripY(height), 0);
         float top = ResultCard.BodyTop(height);

@@ -1,5 +1,6 @@
 using Tesmor.Core.Cards;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Table;
 
@@ -59,7 +60,7 @@ public sealed class SeatPlate : Component
     {
         _shownTier = tier;
         if (badge is null) return;
-        badge.Sprite = Tesmor.Game.Foundation.Ui.Icons.Sprite(Engine, Tesmor.Game.Foundation.Ui.Icons.Badge(tier));
+        badge.Sprite = Icons.Sprite(Engine, Icons.Badge(tier));
         badge.Enabled = tier > 0;
     }
 

@@ -1,4 +1,5 @@
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Table;
 
@@ -13,7 +14,7 @@ public sealed class SoundSwitches
     public static readonly Color On = Color.FromBytes(255, 145, 0, 255), Off = Color.FromBytes(210, 210, 210, 255);
 
     /// <summary>The switch pictures: <see cref="off"/> is shown while a sound is on, <see cref="on"/> while it is off.</summary>
-    public const string on = Tesmor.Game.Foundation.Ui.Icons.SoundOn, off = Tesmor.Game.Foundation.Ui.Icons.SoundOff;
+    public const string on = Icons.SoundOn, off = Icons.SoundOff;
 
     /// <summary>The panel.</summary>
     public GameObject? Sound_image;
@@ -27,10 +28,10 @@ public sealed class SoundSwitches
     public Button? open_button, back_button, effect_button;
 
     /// <summary>Shows the panel.</summary>
-    public void open() => Tesmor.Game.Foundation.Ui.Kit.Show(Sound_image);
+    public void open() => Kit.Show(Sound_image);
 
     /// <summary>Hides the panel.</summary>
-    public void close() => Tesmor.Game.Foundation.Ui.Kit.Hide(Sound_image);
+    public void close() => Kit.Hide(Sound_image);
 
     /// <summary>Shows both settings on the switches.</summary>
     public void show(bool music, bool effects)
@@ -42,7 +43,7 @@ public sealed class SoundSwitches
     private static void set(Image? face, Image? picture, UIText? text, UIText? text2, bool sound, string what)
     {
         if (face is not null) face.Color = sound ? On : Off;
-        if (picture is not null) Tesmor.Game.Foundation.Ui.Icons.Set(picture, sound ? off : on);
+        if (picture is not null) Icons.Set(picture, sound ? off : on);
         var label = what + (sound ? " 끄기" : " 켜기");
         if (text is not null) text.Value = label;
         if (text2 is not null) text2.Value = label;

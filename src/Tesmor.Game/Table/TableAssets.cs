@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Table;
 
@@ -85,7 +86,7 @@ public static class TableAssets
         // The painted outline round the card: its picture (124 × 180 at 100 a unit) a little larger than the card.
         t.LocalScale = new Vector3(100, 100, 1);
         var mark = t.AddComponent<SpriteRenderer>();
-        mark.Sprite = Tesmor.Game.Foundation.Ui.Icons.Sprite(t.Engine, Tesmor.Game.Foundation.Ui.Icons.Hint);
+        mark.Sprite = Icons.Sprite(t.Engine, Icons.Hint);
         mark.SortingOrder = 150_000;
     }
 

@@ -243,7 +243,7 @@ public sealed class RegionChooser
         var reference = t.Reference(path);
         if (equal_to is not null) reference = reference.OrderByChild("FIELD2").EqualTo(equal_to);
         // The embedded store's tables may still be being written at start-up.
-        var ready = Tesmor.Game.Foundation.Regions.RegionSeeding.Ready(t);
+        var ready = RegionSeeding.Ready(t);
         var answer = ready.IsCompleted ? reference.GetValueAsync() : ready.ContinueWith(_ => reference.GetValueAsync(), TaskScheduler.Default).Unwrap();
         answer.ContinueWith(task =>
         {
