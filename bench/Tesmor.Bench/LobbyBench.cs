@@ -4,7 +4,6 @@ using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Storage;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game;
 using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Lobby;

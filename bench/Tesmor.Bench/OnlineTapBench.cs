@@ -5,7 +5,6 @@ using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Hosting;
 using Tesmor.Desktop.Autoplay;
 using Tesmor.Game.Online;
-using Tesmor.Game.OnlineTable;
 using Tesmor.Game.Table;
 using static Tesmor.Bench.CloudBenchSupport;
 

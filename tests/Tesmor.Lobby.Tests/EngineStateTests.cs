@@ -1,5 +1,4 @@
 using Tesmor.Engine.Headless;
-using Tesmor.Game;
 using Tesmor.Game.Foundation.Scenes;
 using Tesmor.Game.Lobby;
 using Tesmor.Game.Lobby.Messenger;

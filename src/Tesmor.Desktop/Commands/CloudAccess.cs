@@ -1,6 +1,5 @@
 using Tesmor.Cloud;
 using Tesmor.Cloud.Remote;
-using Tesmor.Game;
 using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Regions;
 

@@ -11,7 +11,6 @@ using Tesmor.Game.Foundation.Scenes;
 using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Lobby;
 using Tesmor.Game.Lobby.Web;
-using Tesmor.Game.Social;
 
 namespace Tesmor.Game.Social;
 

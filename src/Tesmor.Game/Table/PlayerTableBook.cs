@@ -2,7 +2,6 @@ using Tesmor.Core.Ports;
 using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Tiers;
-using Tesmor.Game.Table;
 
 namespace Tesmor.Game.Table;
 
