@@ -3,7 +3,7 @@ namespace Tesmor.Game;
 /// <summary>
 /// The app's own scenes, as the program starts them: each subsystem registers its scenes from here, and
 /// <see cref="FirstScene"/> is where the app starts. The program calls <see cref="Register"/> after setting
-/// <see cref="GameContext.Current"/>, then loads <see cref="FirstScene"/> (a sample scene while it is null).
+/// <see cref="Foundation.Cloud.GameContext.Current"/>, then loads <see cref="FirstScene"/> (a sample scene while it is null).
 /// </summary>
 public static class GameScenes
 {

@@ -156,7 +156,7 @@ public sealed class SavedMessenger : ILobbyMessenger
     public void Link(Action<bool> done) => done(!string.IsNullOrEmpty(save.instance.kakao_Id));
 }
 
-/// <summary>The restore panel of the account page (<see cref="DataChange.ReadyLoadUserData"/>).</summary>
+/// <summary>The restore panel of the account page (<see cref="Backup.DataChange.ReadyLoadUserData"/>).</summary>
 public interface ILobbyRestore
 {
     /// <summary>Opens the restore panel.</summary>

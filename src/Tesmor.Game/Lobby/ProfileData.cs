@@ -14,7 +14,7 @@ public sealed record ProfileData(string user_id, string user_name, string user_t
         d.GetText("Middle_Map_name") ?? "", d.GetText("Map_name") ?? "", d.GetText("Old") ?? "", d.GetText("Gender") ?? "", online);
 }
 
-/// <summary>Online-state tints of the painted presence marks (<see cref="Icons.Online"/>, <see cref="Icons.Offline"/>),
+/// <summary>Online-state tints of the painted presence marks (<see cref="Foundation.Ui.Icons.Online"/>, <see cref="Foundation.Ui.Icons.Offline"/>),
 /// shared by the friend row and the profile.</summary>
 public static class OnlineLook
 {

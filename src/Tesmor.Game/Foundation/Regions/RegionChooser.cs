@@ -9,7 +9,7 @@ namespace Tesmor.Game.Foundation.Regions;
 public sealed record Region(string code, string name);
 
 /// <summary>
-/// The core the two region choosers share (the first scene's <see cref="StartMap"/> and the lobby's): three levels
+/// The core the two region choosers share (the first scene's <c>StartMap</c> and the lobby's <c>MapManager</c>): three levels
 /// (0 province, 1 district, 2 neighbourhood), the region-table loaders and the "08" rule (a province without
 /// districts stands in as its own district). Answers land on the main thread through the cloud dispatcher; each load
 /// carries a generation number, and an answer for a level or choice the player has since left is dropped, so a slow

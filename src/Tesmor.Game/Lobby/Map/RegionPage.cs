@@ -8,7 +8,7 @@ using Tesmor.Game.Foundation.Ui;
 namespace Tesmor.Game.Lobby.Map;
 
 /// <summary>
-/// The page both region choosers show (the first scene's <see cref="StartMap"/> and the lobby's
+/// The page both region choosers show (the first scene's <c>StartMap</c> and the lobby's
 /// <see cref="MapManager"/>): the shared core on a page of scrolling region buttons, with the title of the level, a
 /// back button and, when a level shows nothing, a notice and a retry. What a chooser does at the provinces' back and
 /// with a chosen neighbourhood is its own.
