@@ -12,7 +12,7 @@ public sealed record RegionDistrict(string Code, string Name, string ProvinceCod
 public sealed record RegionNeighbourhood(string Code, string Name, string DistrictCode);
 
 /// <summary>
-/// The country's regions as the project keeps them (app/regions/regions.tsv, built in): tab-separated lines of
+/// The country's regions as the project keeps them (Foundation/Regions/regions.tsv, built in): tab-separated lines of
 /// province code and name, district code and name, neighbourhood code and name; "#" lines are comments and the
 /// first other line is the header. Provinces, districts and neighbourhoods are in the file's order.
 /// </summary>
