@@ -66,6 +66,10 @@ public sealed class MatchScreensTests : IDisposable
         return service;
     }
 
+    // Both devices' end lines on a failure: a stall of one says what the other was doing meanwhile.
+    private static void AllOk((Autoplay.AutoplayResult result, List<JsonElement> lines)[] runs) =>
+        Assert.True(runs.All(r => r.result == Autoplay.AutoplayResult.Ok), string.Join("\n", runs.Select(r => r.lines[^1].GetRawText())));
+
     private static List<JsonElement> Events(List<JsonElement> lines, string name) => lines.Where(l => l.GetProperty("event").GetString() == name).ToList();
 
     [Fact]
@@ -81,7 +85,7 @@ public sealed class MatchScreensTests : IDisposable
         string? name = (await invitee).GetProperty("name").GetString();
         var a = Run(service.Address, "a", 2, 5, "friend", name);
         var runs = await Task.WhenAll(a, b);
-        foreach (var (result, lines) in runs) Assert.True(result == Autoplay.AutoplayResult.Ok, lines[^1].GetRawText());
+        AllOk(runs);
         var find = Assert.Single(Events(runs[0].lines, "visit"));
         Assert.Equal([name], find.GetProperty("invited").EnumerateArray().Select(n => n.GetString()));
         foreach (var (_, lines) in runs)
@@ -113,7 +117,7 @@ public sealed class MatchScreensTests : IDisposable
         var a = Run(service.Address, "a", 2, 3);
         var b = Run(service.Address, "b", 2, 4);
         var runs = await Task.WhenAll(a, b);
-        foreach (var (result, lines) in runs) Assert.True(result == Autoplay.AutoplayResult.Ok, lines[^1].GetRawText());
+        AllOk(runs);
         var scenes = runs.Select(r => r.lines.Where(l => l.GetProperty("event").GetString() == "scene").Select(l => l.GetProperty("scene").GetString()).ToList()).ToList();
         foreach (var s in scenes) Assert.Equal(["MultiRoom", "play"], s.SkipWhile(n => n != "MultiRoom").Distinct());
         var games = runs.Select(r => r.lines.Where(l => l.GetProperty("event").GetString() == "game").ToList()).ToList();

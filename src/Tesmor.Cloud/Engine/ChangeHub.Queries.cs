@@ -8,9 +8,11 @@ public sealed partial class ChangeHub
 {
     /// <summary>What the listeners of one commit share, worked out for the first of them: a limited query shape's
     /// window read from the storage; one document's event; a limited query's outcome from a given window (so its
-    /// event, and its encoding, is made once).</summary>
+    /// event, and its encoding, is made once). The pump's turns and subscriptions replaying the commit as they go live
+    /// use it at the same time, under its gate.</summary>
     private sealed class Shared
     {
+        public readonly object Gate = new();
         public readonly Dictionary<string, Task<QueryReadResult>> Windows = new(StringComparer.Ordinal);
         public readonly Dictionary<(string, string), ListenEvent?> DocumentEvents = new();
         public readonly Dictionary<string, (Dictionary<string, StoredDocument> Next, ListenEvent? Event, long? WindowAsOf)> QueryOutcomes = new(StringComparer.Ordinal);
@@ -26,13 +28,22 @@ public sealed partial class ChangeHub
             case ListenTarget.Document d:
             {
                 ListenEvent? ev = null;
-                if (shared is null || !shared.DocumentEvents.TryGetValue((d.Project, d.Path), out ev))
+                bool known = false;
+                if (shared is not null)
+                {
+                    lock (shared.Gate)
+                        known = shared.DocumentEvents.TryGetValue((d.Project, d.Path), out ev);
+                }
+                if (!known)
                 {
                     var doc = entries.LastOrDefault(e => e.Document is { } x && x.Project == d.Project && x.Path == d.Path)?.Document;
                     ev = doc is null ? null : new ListenEvent(sequence, false, doc.Exists ? [doc] : ListenEvent.NoDocuments,
                         doc.Exists ? ListenEvent.NoPaths : [d.Path], ListenEvent.NoChildren);
                     if (shared is not null)
-                        shared.DocumentEvents[(d.Project, d.Path)] = ev;
+                    {
+                        lock (shared.Gate)
+                            shared.DocumentEvents[(d.Project, d.Path)] = ev;
+                    }
                 }
                 if (ev is not null)
                     sub.Emit(ev);
@@ -81,7 +92,11 @@ public sealed partial class ChangeHub
             if (shared is not null)
             {
                 outcomeKey = Fingerprint(sub.ShapeKey ??= ShapeKey(shape), members);
-                if (shared.QueryOutcomes.TryGetValue(outcomeKey, out var done))
+                bool known;
+                (Dictionary<string, StoredDocument> Next, ListenEvent? Event, long? WindowAsOf) done;
+                lock (shared.Gate)
+                    known = shared.QueryOutcomes.TryGetValue(outcomeKey, out done);
+                if (known)
                 {
                     sub.Members = done.Next;
                     if (done.WindowAsOf is { } asOf)
@@ -101,8 +116,14 @@ public sealed partial class ChangeHub
                 Task<QueryReadResult> read;
                 if (shared is null)
                     read = _storage.QueryAsync(shape);
-                else if (!shared.Windows.TryGetValue(sub.ShapeKey!, out read!))
-                    shared.Windows[sub.ShapeKey!] = read = _storage.QueryAsync(shape);
+                else
+                {
+                    lock (shared.Gate)
+                    {
+                        if (!shared.Windows.TryGetValue(sub.ShapeKey!, out read!))
+                            shared.Windows[sub.ShapeKey!] = read = _storage.QueryAsync(shape);
+                    }
+                }
                 var r = await read.ConfigureAwait(false);
                 window = r.Documents.ToList();
                 sub.WindowAsOf = r.AsOfSequence;
@@ -122,7 +143,10 @@ public sealed partial class ChangeHub
             sub.Members = next;
             var outcome = upserts.Count == 0 && removed.Count == 0 ? null : new ListenEvent(sequence, false, upserts, removed, ListenEvent.NoChildren);
             if (outcomeKey is not null)
-                shared!.QueryOutcomes[outcomeKey] = (next, outcome, readAsOf);
+            {
+                lock (shared!.Gate)
+                    shared.QueryOutcomes[outcomeKey] = (next, outcome, readAsOf);
+            }
             if (outcome is null)
                 sub.LastSequence = sequence;
             else

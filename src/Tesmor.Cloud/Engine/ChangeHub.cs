@@ -118,10 +118,11 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
                 await CatchUpAsync(sub, afterSequence).ConfigureAwait(false);
             else
                 await ResetAsync(sub).ConfigureAwait(false);
-            // Hand over to the pump: replay what arrived meanwhile, then go live.
+            // Hand over to the pump: replay what arrived meanwhile, then go live. A commit replayed here shares its
+            // work with the live listeners it reached (a limited shape's window is still read once).
             while (true)
             {
-                List<FeedEntry> buffered;
+                List<Buffered> buffered;
                 lock (_gate)
                 {
                     if (sub.Buffer!.Count == 0)
@@ -132,8 +133,8 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
                     buffered = sub.Buffer;
                     sub.Buffer = [];
                 }
-                foreach (var group in buffered.GroupBy(e => e.Sequence))
-                    await ApplyAsync(sub, group.Key, group.ToList()).ConfigureAwait(false);
+                foreach (var b in buffered)
+                    await ApplyAsync(sub, b.Sequence, b.Entries, b.Shared).ConfigureAwait(false);
             }
         }
         catch (Exception e)
@@ -360,6 +361,7 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
     private void Dispatch(long sequence, List<FeedEntry> entries)
     {
         var touched = new List<Sub>();
+        var shared = new Shared();
         List<TreeView.Step>? steps = null;
         lock (_gate)
         {
@@ -382,12 +384,11 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
                 var s = touched[i];
                 if (s.Buffer is not null)
                 {
-                    s.Buffer.AddRange(entries);
+                    s.Buffer.Add(new Buffered(sequence, entries, shared));
                     touched.RemoveAt(i);
                 }
             }
         }
-        var shared = new Shared();
         foreach (var sub in touched)
             Queue(sub.Lane, new Work([sub], () => ApplyAsync(sub, sequence, entries, shared), sub.Target is ListenTarget.Query { Spec.Limit: not null }));
         foreach (var step in steps ?? [])
@@ -431,6 +432,9 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
         }
     }
 
+    // A commit that reached a subscription still reading its starting state, with what its listeners share.
+    private sealed record Buffered(long Sequence, List<FeedEntry> Entries, Shared Shared);
+
     private sealed class Sub(ChangeHub hub, ListenTarget target, IListenSink sink) : IBackendSubscription
     {
         private readonly object _emitGate = new();
@@ -439,7 +443,7 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
         public ListenTarget Target { get; } = target;
         public object Lane { get; } = sink.Lane;
         public volatile bool Disposed;
-        public List<FeedEntry>? Buffer;
+        public List<Buffered>? Buffer;
         public Dictionary<string, StoredDocument>? Members;
 
         // For a tree listener: the shared view of its node, whether it has joined it live, and whether it has let go.

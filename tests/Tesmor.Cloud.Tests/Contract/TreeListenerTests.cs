@@ -163,7 +163,10 @@ public sealed class TreeListenerTests
         DocumentWrite Score(string id, long n) => new("Third", "Boards/" + id, WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["n"] = n }));
         await backend.CommitAsync(CommitRequest.Of([.. Enumerable.Range(0, 20).Select(i => Score($"b{i:D2}", i))]));
         var top = new QuerySpec("Third", "Boards", [], [new QueryOrder("n", true)], 3);
-        var sinks = Enumerable.Range(0, 64).Select(_ => new Sink()).ToList();
+        // One listener is still handing over its first event when the window moves, so the commit reaches it as it
+        // goes live rather than through the pump's turn.
+        using var late = new ManualResetEventSlim();
+        var sinks = Enumerable.Range(0, 64).Select(i => new Sink(i == 0 ? late : null)).ToList();
         var subs = sinks.Select(k => backend.Subscribe(new ListenTarget.Query(top), 0, k)).ToList();
         foreach (var k in sinks)
             await k.Events.NextAsync();
@@ -171,8 +174,11 @@ public sealed class TreeListenerTests
         // The leader drops below the window's edge: only the storage knows which document comes in.
         var reads = counting.QueryReads;
         await backend.CommitAsync(CommitRequest.Of(Score("b19", -1)));
-        foreach (var k in sinks)
+        // The others' events show the commit has been handed out: the held one takes it from its buffer once let go.
+        foreach (var k in sinks.Skip(1).Append(sinks[0]))
         {
+            if (k == sinks[0])
+                late.Set();
             var ev = await k.Events.NextAsync();
             Assert.Equal(["Boards/b16"], ev.Upserts.Select(d => d.Path));
             Assert.Equal(["Boards/b19"], ev.Removed);
@@ -188,9 +194,11 @@ public sealed class TreeListenerTests
         return [.. Shapes.Select(s => TreeQueries.Apply(value, s ?? new TreeQuerySpec(TreeOrder.Key)))];
     }
 
-    private sealed class Sink : IListenSink
+    /// <summary>With <paramref name="holdFirst"/>, the first event is passed on and then held until it is set.</summary>
+    private sealed class Sink(ManualResetEventSlim? holdFirst = null) : IListenSink
     {
         private readonly List<ListenEvent> _live = [];
+        private ManualResetEventSlim? _hold = holdFirst;
 
         public Inbox<ListenEvent> Events { get; } = new();
 
@@ -199,6 +207,8 @@ public sealed class TreeListenerTests
             lock (_live)
                 _live.Add(e);
             Events.Add(e);
+            if (Interlocked.Exchange(ref _hold, null) is { } hold)
+                Assert.True(hold.Wait(Waiting.SafetyNet));
         }
 
         public void OnError(CloudException error) => throw error;
