@@ -3,6 +3,7 @@ using Tesmor.Desktop.Demo;
 using Tesmor.Engine;
 using Tesmor.Engine.Raylib.Window;
 using Tesmor.Game;
+using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Visual;
 
 namespace Tesmor.Desktop.Commands;
