@@ -18,7 +18,7 @@ namespace Tesmor.Cloud.Server.Social;
 /// <item>an invitation ("invite_friend"/{inviter}) has "f_id" and "f_key" the inviter, not the invitee;</item>
 /// <item>a friend entry ("my_friend"/{friend}) has "my_friend_id" the friend and answers the other's invitation of
 /// its writer (or it already exists);</item>
-/// <item>a request for hearts ("heart_request"/{beggar}) has "From" the beggar;</item>
+/// <item>a request for hearts ("heart_request"/{beggar}) has "From" the beggar and holds short texts;</item>
 /// <item>a referrer ("referrer") stays named, and it and a referral hold short texts.</item>
 /// </list>
 /// Under "Users/{owner}/Claimed/{id}", a player's mark of what it took: "event-{id}" an announced reward that exists,
@@ -108,7 +108,8 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
             case "referred":
                 return ShortTexts(fields);
             case "heart_request":
-                return Text(fields, "From") == key ? null : "a request is written by its beggar";
+                // It lies in the giver's records, written by anyone: the app's few short fields only.
+                return Text(fields, "From") != key ? "a request is written by its beggar" : ShortTexts(fields);
             default:
                 return null;
         }

@@ -138,6 +138,9 @@ public sealed class SocialRulesTests : IAsyncLifetime
         await Refused(() => b.Document($"users_friend/{A}/multi_gift/m1").SetAsync(Gift(B, 5)), "a beg's gift with no request");
         await Refused(() => c.Document($"users_friend/{B}/heart_request/{A}").SetAsync(F(("Amount", 10), ("From", A))), "a request in another's name");
         await Refused(() => a.Document($"users_friend/{B}/heart_request/{A}").SetAsync(F(("Amount", 500), ("From", A))), "a request above 99");
+        // A stranger's request lies in the giver's own records: it holds what the app writes, no more.
+        await Refused(() => a.Document($"users_friend/{B}/heart_request/{A}").SetAsync(F(("Amount", 10), ("From", A), ("Id", "r1"), ("pad", new string('x', 100_000)))),
+            "a request padded out");
         await a.Document($"users_friend/{B}/heart_request/{A}").SetAsync(F(("Amount", 10), ("From", A), ("Id", "r1")));
         await Refused(() => b.Document($"users_friend/{A}/multi_gift/m2").SetAsync(Gift(B, 11)), "more than asked");
         await b.Document($"users_friend/{A}/multi_gift/m3").SetAsync(Gift(B, 10));
