@@ -61,7 +61,8 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
         var s = d.Path.Split('/');
         bool delete = d.Kind == WriteKind.Delete;
         var fields = d.Fields?.Fields ?? Empty;
-        if (s[0] == "UserRanking" && s.Length == 2) return delete ? null : Ranking(fields) ?? RankingBounds(fields);
+        if (s[0] == "UserRanking" && s.Length == 2)
+            return delete ? null : Ranking(fields) ?? RankingBounds(fields) ?? await RankingFieldsAsync(d, fields, ct).ConfigureAwait(false);
         if (s is ["Users", _, "Claimed", var claim] && !delete) return await ClaimAsync(claim, fields, held, ct).ConfigureAwait(false);
         if (s[0] != "users_friend" || s.Length != 4) return null;
         var (owner, sub, key) = (s[1], s[2], s[3]);
@@ -180,6 +181,19 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
             }) return $"\"{name}\" is a short text or a whole number";
         }
         return null;
+    }
+
+    /// <summary>Most fields a ranking record holds (the app writes about thirty): a board reads up to 160 records in
+    /// one answer, so no record may grow large enough to make a board unreadable for everyone.</summary>
+    public const int MaxRankingFields = 64;
+
+    // A merge adds to what is stored: the record as it would stand is counted.
+    private async Task<string?> RankingFieldsAsync(DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields, CancellationToken ct)
+    {
+        int count = fields.Count;
+        if (count <= MaxRankingFields && d.Kind != WriteKind.Set && (await GetAsync(d.Path, ct).ConfigureAwait(false))?.Fields is { } stored)
+            count += stored.Fields.Keys.Count(k => !fields.ContainsKey(k));
+        return count > MaxRankingFields ? $"a ranking record holds at most {MaxRankingFields} fields" : null;
     }
 
     /// <summary>Highest tier (신).</summary>

@@ -227,6 +227,11 @@ public sealed class SocialRulesTests : IAsyncLifetime
             ("Map_code", 22060570), ("Map_name", "만촌3동"), ("Middle_Map_code", "22060"), ("Middle_Map_name", "수성구"), ("Top_Map_code", "03"), ("Top_Map_name", "대구"),
             ("Name", "봇14754"), ("Tier", 3), ("LastDay", today), ("LastMonth", month)), merge: true);
         await c.Document($"UserRanking/{C}").SetAsync(F(("Score", (long)int.MaxValue), ("Name", "이름"), ("Tier", 9), ("LastDay", today), ("Top_Map_code", "11")), merge: true);
+        // A board reads many records in one answer: none grows by padding, in one write or merge after merge.
+        static Dictionary<string, object?> Pad(int from, int n) => Enumerable.Range(from, n).ToDictionary(i => "pad" + i, _ => (object?)new string('x', 64));
+        await Refused(() => c.Document($"UserRanking/{C}").SetAsync(Pad(0, 5_000), merge: true), "a record padded out");
+        await c.Document($"UserRanking/{C}").SetAsync(Pad(0, 20), merge: true);
+        await Refused(() => c.Document($"UserRanking/{C}").SetAsync(Pad(20, 20), merge: true), "a record padded out merge by merge");
     }
 }
 
