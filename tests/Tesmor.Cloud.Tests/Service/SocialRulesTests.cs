@@ -261,6 +261,27 @@ public sealed class PresenceRuleTests : IAsyncLifetime
         await d.MatchStore.Document($"OnlineUser/{ud}").SetAsync(new Dictionary<string, object?> { ["user"] = ud, ["kakao"] = "bot42" });
         await Assert.ThrowsAsync<CloudException>(() => c.MatchStore.Document($"OnlineUser/{uc}").SetAsync(new Dictionary<string, object?> { ["user"] = uc, ["kakao"] = "bot42" }));
     }
+
+    [Fact]
+    public async Task Presences_and_searches_stay_small_since_the_matchmaker_reads_them_all_at_once()
+    {
+        var (c, backend) = await _f.DeviceAsync();
+        string id = (await backend.SignInAsync(new CloudCredentials("device", "", ""))).UserId;
+        static Dictionary<string, object?> Pad(string field, int chars) => new() { [field] = new string('x', chars) };
+        var presence = c.MatchStore.Document($"OnlineUser/{id}");
+        var search = c.MatchStore.Document($"MatchingRoom/{id}");
+        // The app's own shapes go through, then a pad in one write, or merge after merge.
+        await Matchmaking.OfferGuardTests.Search(c, id, "k1");
+        await presence.SetAsync(Pad("a", 3_000), merge: true);
+        foreach (var (what, write) in new (string, Func<Task>)[]
+        {
+            ("a padded presence", () => presence.SetAsync(Pad("a", 5_000))),
+            ("a padded search", () => search.SetAsync(Pad("a", 5_000))),
+            ("a presence padded merge by merge", () => presence.SetAsync(Pad("b", 3_000), merge: true)),
+        })
+            Assert.True(CloudErrorCode.PermissionDenied == (await Assert.ThrowsAsync<CloudException>(write)).Code, what);
+        await Matchmaking.OfferGuardTests.Search(c, id, "k2");
+    }
 }
 
 /// <summary>What the social checks read is verified again inside the commit they let through.</summary>
