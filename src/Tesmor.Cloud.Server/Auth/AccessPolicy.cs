@@ -224,6 +224,10 @@ public static partial class AccessPolicy
     /// <see cref="MaxSignalLength"/> characters).</summary>
     public const int MatchingRecordBytes = 4 << 10;
 
+    /// <summary>Most bytes a match chat line holds (the app's lines are at most 60 characters): the other player's
+    /// connection carries every line, so none can flood it.</summary>
+    public const int ChatLineBytes = 4 << 10;
+
     /// <summary>Longest signal text another device writes.</summary>
     public const int MaxSignalLength = 1024;
 
@@ -325,7 +329,7 @@ public static partial class AccessPolicy
         new(RecordStore.Document, "MultiChatRoom/{owner}", ReadScope.Operator, WriteScope.Members),
         new(RecordStore.Document, "MultiChatRoom/{owner}/chatting/*", ReadScope.Members, WriteScope.Members)
         {
-            IdentityFields = ["from"], ClockFields = ["time"], DevicesOnlyAdd = true,
+            IdentityFields = ["from"], ClockFields = ["time"], DevicesOnlyAdd = true, MaxBytes = ChatLineBytes,
         },
         new(RecordStore.Document, "MultiChatRoom/**", ReadScope.Operator, WriteScope.Operator),
 
