@@ -62,7 +62,7 @@ public class AccessPolicyTests
         { "own messenger id", Doc("Users/u1o", WriteKind.Merge, ("Kakao", "42o")), true },
         { "someone else's messenger id", Doc("Users/u1o", WriteKind.Merge, ("Kakao", "7o")), false },
         { "a match chat line", Doc("MultiChatRoom/r1/chatting/l1", WriteKind.Set, ("msg", "안녕하세요"), ("from", "u1o"), ("time", (double)Seconds)), true },
-        { "a match chat line padded out", Doc("MultiChatRoom/r1/chatting/l1", WriteKind.Set, ("msg", new string('가', 5_000)), ("from", "u1o"), ("time", (double)Seconds)), false },
+        { "a match chat line padded out", Doc("MultiChatRoom/r1/chatting/l1", WriteKind.Set, ("msg", new string('가', 1_500)), ("from", "u1o"), ("time", (double)Seconds)), false },
         { "a player's inquiry line", Doc("QAchatting/u1o/QA/m1", WriteKind.Set, ("msg", "hi"), ("player", 0L), ("time", (double)Seconds)), true },
         { "a reply posing as the operator", Doc("QAchatting/u1o/QA/m1", WriteKind.Set, ("msg", "hi"), ("player", 1L), ("time", (double)Seconds)), false },
         { "a line merged into", Doc("QAchatting/u1o/QA/m1", WriteKind.Merge, ("msg", "hi")), false },
