@@ -17,7 +17,7 @@ namespace Tesmor.Cloud.Server.Social;
 /// per player and entry (the same commit adds the giver's mark "Vistrel/{entry}/Gift/{public id}");</item>
 /// <item>an invitation ("invite_friend"/{inviter}) has "f_id" and "f_key" the inviter, not the invitee;</item>
 /// <item>a friend entry ("my_friend"/{friend}) has "my_friend_id" the friend and answers the other's invitation of
-/// its writer (or it already exists);</item>
+/// its writer (or it already exists); written by the friend, it holds short texts;</item>
 /// <item>a request for hearts ("heart_request"/{beggar}) has "From" the beggar and holds short texts;</item>
 /// <item>a referrer ("referrer") stays named, and it and a referral hold short texts.</item>
 /// </list>
@@ -102,6 +102,8 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
                 return ShortTexts(fields);
             case "my_friend":
                 if (Text(fields, "my_friend_id") is { } fid && fid != key) return "a friend entry names its friend";
+                // The friend's entry in the other's list, which its owner reads whole: the app's short fields only.
+                if (!caller.Is(owner) && ShortTexts(fields) is { } large) return large;
                 // The writer answers the other's invitation of it: the owner one from the friend, the friend one from the owner.
                 string invitation = caller.Is(owner) ? $"users_friend/{owner}/invite_friend/{key}" : $"users_friend/{key}/invite_friend/{owner}";
                 return await HoldsAsync(invitation, held, ct).ConfigureAwait(false)

@@ -66,6 +66,9 @@ public sealed class SocialRulesTests : IAsyncLifetime
         Assert.False((await b.Document($"users_friend/{B}/invite_friend/{A}").GetSnapshotAsync()).Exists);
         await Refused(() => c.Document($"users_friend/{A}/my_friend/{B}").DeleteAsync(), "removing someone else's friend");
         await Refused(() => b.Document($"users_friend/{B}/my_friend/{A}").SetAsync(F(("my_friend_id", C))), "a friend entry naming another friend");
+        // The friend's entry in the other's list (read whole by its owner) holds what the app writes, no more.
+        await Refused(() => b.Document($"users_friend/{A}/my_friend/{B}").SetAsync(F(("my_friend_id", B), ("my_friend_name", new string('x', 100_000)))),
+            "a friend entry padded out in the other's list");
     }
 
     [Fact]
