@@ -75,6 +75,7 @@ public static class WindowSession
     public static int Run(WindowOptions window, string? scene, string? dataDirectory, Cloud.Remote.ServiceNodes? service,
         Func<RaylibHost, Engine.Engine, int> body, string? artCache = null, bool verbose = false)
     {
+        StartSteps.Mark("command line");
         DemoScenes.Register();
         scene ??= DefaultScene;
         // A name that is neither a sample nor an app scene is refused before the window opens.
@@ -102,6 +103,7 @@ public static class WindowSession
     {
         // The embedded store opens while the window does.
         var opening = service is null ? CloudAccess.StartOpeningStore(dataDirectory) : null;
+        StartSteps.Mark("log and scene check");
         RaylibHost host;
         try
         {
@@ -118,6 +120,7 @@ public static class WindowSession
             var engine = new Engine.Engine(host, new EngineOptions { DataDirectory = dataDirectory });
             host.Register(engine);
             host.Textures.Add(DemoScene.White, DemoScene.WhitePixel);
+            StartSteps.Mark("engine and sounds");
             GameContext context;
             try
             {
@@ -128,12 +131,14 @@ public static class WindowSession
                 Console.Error.WriteLine($"tesmor: {e.Message}");
                 return 1;
             }
+            StartSteps.Mark("store");
             try
             {
                 // The embedded store needs no network; screens asking about reachability get the store's answer.
                 if (context.IsEmbedded) host.ReachabilityProbe = () => InternetReachability.ReachableViaLocalAreaNetwork;
                 RegisterScenes(engine);
                 engine.Scenes.LoadSceneNow(scene);
+                StartSteps.Mark("scene");
                 return body(host, engine);
             }
             finally
