@@ -1,5 +1,6 @@
 using Tesmor.Core.Net;
 using Tesmor.Core.Ports;
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Game.Table;
 using Xunit;
 
