@@ -12,25 +12,29 @@ namespace Tesmor.Bench;
 public sealed class StartBench : IBenchSubject
 {
     public string Name => "start";
-    public string Summary => "player file save (whole record) ms, heartbeat bytes per frame, first scene's first frame, warm and on a fresh data directory [--saves N] [--window [--program PATH]]";
+    public string Summary => "player file save (whole record) ms, heartbeat bytes per frame, first scene's first frame, warm and on a fresh data directory [--saves N] [--window [--runs N] [--program PATH]...]";
 
     public int Run(string[] args)
     {
         int saves = 5000;
         bool window = args.Contains("--window");
-        // The program measured: the build beside this benchmark unless a published one (ReadyToRun) is named.
-        string program = Path.Combine(AppContext.BaseDirectory, "tesmor.dll");
+        // The programs measured: the build beside this benchmark unless published ones (ReadyToRun, or an apphost) are
+        // named; several are measured in turns (a build before and after a change, say).
+        var programs = new List<string>();
+        int runs = 5;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--saves") saves = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            if (args[i] == "--program") program = Path.GetFullPath(args[i + 1]);
+            if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--program") programs.Add(Path.GetFullPath(args[i + 1]));
         }
+        if (programs.Count == 0) programs.Add(Path.Combine(AppContext.BaseDirectory, "tesmor.dll"));
         var dir = Directory.CreateTempSubdirectory("tesmor-start-bench").FullName;
         try
         {
             Save(dir, saves);
             Heartbeat(dir);
-            if (window) FirstScene(program);
+            if (window) FirstScene(programs, runs);
             return 0;
         }
         finally
@@ -86,7 +90,7 @@ public sealed class StartBench : IBenchSubject
         Console.WriteLine($"start: heartbeat over 60 s of game time: {bytes / (double)Math.Max(1, frames):F2} bytes allocated per frame between stamps ({frames} frames, {stampFrames} stamp frames; goal 0)");
     }
 
-    private static void FirstScene(string program)
+    private static void FirstScene(IReadOnlyList<string> programs, int runs)
     {
         string work = Directory.CreateTempSubdirectory("tesmor-start-window").FullName;
         Process? xvfb = null;
@@ -95,24 +99,65 @@ public sealed class StartBench : IBenchSubject
             string? display = Environment.GetEnvironmentVariable("DISPLAY");
             if (string.IsNullOrEmpty(display)) (xvfb, display) = WindowBench.StartXvfb();
             string cache = Path.Combine(work, "cache");
-            WindowBench.Child(program, work, display, 60, cache, scene: StartScript.SceneName, warmup: 10); // paints the art cache
-            var firsts = Enumerable.Range(0, 3).Select(_ => WindowBench.Child(program, work, display, 60, cache, scene: StartScript.SceneName, warmup: 10).FirstFrameMs).Order().ToArray();
-            Console.WriteLine($"start: {program}");
-            Console.WriteLine($"start: first scene drawn, warm art cache: median {firsts[1]:F0} ms after process start (runs {string.Join(", ", firsts.Select(f => f.ToString("F0", CultureInfo.InvariantCulture)))}; goal under 700 ms)");
-            // A new player's first start: a data directory with nothing in it yet (the art cache is the machine's).
-            var fresh = Enumerable.Range(0, 3).Select(i =>
+            WindowBench.Child(programs[0], work, display, 60, cache, scene: StartScript.SceneName, warmup: 10); // paints the art cache
+            // The programs take turns, run by run, so a change of the machine's load falls on all of them alike.
+            var warm = programs.Select(_ => new List<WindowBench.Figures>()).ToArray();
+            var fresh = programs.Select(_ => new List<WindowBench.Figures>()).ToArray();
+            for (int r = 0; r < runs; r++)
             {
-                string dir = Path.Combine(work, "fresh-" + i.ToString(CultureInfo.InvariantCulture));
-                Directory.CreateDirectory(dir);
-                return WindowBench.Child(program, dir, display, 60, cache, scene: StartScript.SceneName, warmup: 10).FirstFrameMs;
-            }).Order().ToArray();
-            Console.WriteLine($"start: first scene drawn, fresh data directory: median {fresh[1]:F0} ms (runs {string.Join(", ", fresh.Select(f => f.ToString("F0", CultureInfo.InvariantCulture)))}; goal under 1000 ms)");
+                for (int p = 0; p < programs.Count; p++)
+                {
+                    string data = Path.Combine(work, $"warm-{p}");
+                    Directory.CreateDirectory(data);
+                    warm[p].Add(WindowBench.Child(programs[p], data, display, 60, cache, scene: StartScript.SceneName, warmup: 10));
+                    // A new player's first start: a data directory with nothing in it yet (the art cache is the machine's).
+                    string empty = Path.Combine(work, $"fresh-{p}-{r}");
+                    Directory.CreateDirectory(empty);
+                    fresh[p].Add(WindowBench.Child(programs[p], empty, display, 60, cache, scene: StartScript.SceneName, warmup: 10));
+                }
+            }
+            Console.WriteLine($"start: first scene drawn, {runs} runs each, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
+            for (int p = 0; p < programs.Count; p++)
+            {
+                Console.WriteLine($"start: {programs[p]}");
+                Console.WriteLine($"  warm data directory:  {Spread(warm[p].Select(f => f.FirstFrameMs))} (goal under 700 ms)");
+                Console.WriteLine($"  fresh data directory: {Spread(fresh[p].Select(f => f.FirstFrameMs))} (goal under 1000 ms)");
+                // Each step's end after the process started, median over the runs, and the median of its own length.
+                Console.WriteLine("  step (end, median ms; own length)            warm           fresh");
+                var names = warm[p].Concat(fresh[p]).SelectMany(f => f.StartSteps.Select(s => s.Step)).Distinct().ToList();
+                var order = names.OrderBy(n => Median(warm[p].Select(f => At(f, n)))).ToList();
+                foreach (string name in order)
+                    Console.WriteLine($"  {name,-42} {Step(warm[p], name, order),14} {Step(fresh[p], name, order),14}");
+            }
         }
         finally
         {
-            if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(); }
-            xvfb?.Dispose();
+            WindowBench.StopXvfb(xvfb);
             Directory.Delete(work, recursive: true);
         }
+    }
+
+    private static string Spread(IEnumerable<double> values)
+    {
+        var v = values.Order().ToArray();
+        return $"median {Median(v):F0} ms, max {v[^1]:F0} ms (runs {string.Join(", ", v.Select(f => f.ToString("F0", CultureInfo.InvariantCulture)))})";
+    }
+
+    private static double At(WindowBench.Figures f, string step) =>
+        f.StartSteps.FirstOrDefault(s => s.Step == step) is { Step: not null } s ? s.Ms : double.NaN;
+
+    // A step's end and its own length: from the end of the step before it in the same run.
+    private static string Step(List<WindowBench.Figures> runs, string name, List<string> order)
+    {
+        int k = order.IndexOf(name);
+        double end = Median(runs.Select(f => At(f, name)));
+        double own = Median(runs.Select(f => At(f, name) - (k == 0 ? 0 : At(f, order[k - 1]))));
+        return $"{end,6:F0} ({own,4:F0})";
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.Where(x => !double.IsNaN(x)).Order().ToArray();
+        return v.Length == 0 ? double.NaN : v[v.Length / 2];
     }
 }

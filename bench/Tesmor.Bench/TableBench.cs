@@ -91,17 +91,20 @@ public sealed class TableBench : IBenchSubject
 public sealed class TableWindowBench : IBenchSubject
 {
     public string Name => "table-window";
-    public string Summary => "the window on the table while cards move (a single-play record playing back, the online table playing by itself) at the frame cap under Xvfb: drawn frames' wall, process and main-thread ms, RSS [--frames N] [--runs N]";
+    public string Summary => "the window on the table while cards move (a single-play record playing back, the online table playing by itself) at the frame cap under Xvfb: drawn frames' wall, process and main-thread ms, RSS [--frames N] [--runs N] [--program PATH]...";
 
     public int Run(string[] args)
     {
         int frames = 1200, runs = 1;
+        // Published builds to compare (a build before and after a change, say) take turns run by run.
+        var programs = new List<string>();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--program") programs.Add(Path.GetFullPath(args[i + 1]));
         }
-        string program = typeof(Tesmor.Desktop.Program).Assembly.Location;
+        if (programs.Count == 0) programs.Add(typeof(Tesmor.Desktop.Program).Assembly.Location);
         string work = Directory.CreateTempSubdirectory("tesmor-table-window").FullName;
         Process? xvfb = null;
         try
@@ -113,11 +116,14 @@ public sealed class TableWindowBench : IBenchSubject
             foreach (string scene in new[] { "replay-x1", "online-play" })
             {
                 for (int r = 0; r < runs; r++)
+                foreach (string program in programs)
                 {
                     var f = WindowBench.Child(program, work, display, frames + 240, cache, capped: true, scene: scene);
                     static string S(WindowBench.Spread? s) => s is null ? "n/a" : FormattableString.Invariant($"median {s.Median:F2} ms, p99 {s.P99:F2} ms");
-                    Console.WriteLine($"table-window {scene}: {f.DrawnFrames} of {f.Frames} frames drawn; drawn frames: wall {S(f.DrawnWall)}, " +
-                        $"process CPU {S(f.DrawnCpu)}, main thread {S(f.DrawnMain)}; RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB)");
+                    string who = programs.Count > 1 ? $" [{program}]" : "";
+                    Console.WriteLine($"table-window {scene}{who}: {f.DrawnFrames} of {f.Frames} frames drawn; drawn frames: wall {S(f.DrawnWall)}, " +
+                        $"process CPU {S(f.DrawnCpu)}, main thread {S(f.DrawnMain)}; canvas pixels a drawn frame {(f.DrawnPixels is { } px ? FormattableString.Invariant($"median {px.Median:F0}, p99 {px.P99:F0}") : "n/a")}; " +
+                        $"RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB); load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
                 }
             }
             Console.WriteLine("  goals: every drawn frame within 16.7 ms (the wall p99), RSS under 250 MB");

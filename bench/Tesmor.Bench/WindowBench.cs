@@ -74,6 +74,9 @@ public sealed class WindowBench : IBenchSubject
         public long Frames { get; init; }
         public long DrawnFrames { get; init; }
 
+        /// <summary>When each start-up step ended, in milliseconds after the process started.</summary>
+        public IReadOnlyList<(string Step, double Ms)> StartSteps { get; init; } = [];
+
         /// <summary>The memory samples of the run (each minute): minutes, RSS, managed heap and what the collector holds
         /// committed, C allocator in use and free.</summary>
         public IReadOnlyList<(double Minutes, double Rss, double Managed, double Committed, double MallocInUse, double MallocFree)> Memory { get; init; } = [];
@@ -82,15 +85,21 @@ public sealed class WindowBench : IBenchSubject
         public Spread? DrawnWall { get; init; }
         public Spread? DrawnCpu { get; init; }
         public Spread? DrawnMain { get; init; }
+
+        /// <summary>Canvas pixels each drawn frame drew.</summary>
+        public Spread? DrawnPixels { get; init; }
     }
 
     internal static Figures Child(string program, string work, string display, int frames, string artCache, bool capped = false,
         string scene = "busy", int warmup = 240)
     {
         string stats = Path.Combine(work, $"stats-{Guid.NewGuid():N}.json");
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        var args = new List<string> { program, "play", "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+        // A program's .dll runs on the dotnet host; anything else is an executable of its own (a published apphost).
+        bool dll = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(dll ? "dotnet" : program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var args = new List<string> { "play", "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--warmup", warmup.ToString(CultureInfo.InvariantCulture), "--stats", stats, "--data", Path.Combine(work, "data") };
+        if (dll) args.Insert(0, program);
         if (!capped) args.AddRange(["--no-vsync", "--fps", "0"]);
         foreach (string a in args)
             info.ArgumentList.Add(a);
@@ -117,6 +126,10 @@ public sealed class WindowBench : IBenchSubject
             DrawnWall = T("drawnWallMs"),
             DrawnCpu = T("drawnCpuMs"),
             DrawnMain = T("drawnMainThreadCpuMs"),
+            DrawnPixels = T("drawnCanvasPixels"),
+            StartSteps = root.TryGetProperty("startSteps", out var steps)
+                ? [.. steps.EnumerateObject().Select(s => (s.Name, s.Value.GetDouble()))]
+                : [],
             Memory = root.TryGetProperty("memory", out var memory)
                 ? [.. memory.EnumerateArray().Select(m => (M(m, "minutes"), M(m, "rssMb"), M(m, "managedHeapMb"), M(m, "managedCommittedMb"), M(m, "mallocInUseMb"), M(m, "mallocFreeMb")))]
                 : [],

@@ -12,6 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Engine.StartSteps.Mark("runtime");
         var root = BuildCommandLine();
         var result = root.Parse(args);
         if (result.Errors.Count > 0 && result.Action is ParseErrorAction)

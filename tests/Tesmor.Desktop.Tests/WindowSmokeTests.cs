@@ -96,16 +96,21 @@ public sealed class WindowSmokeTests : IDisposable
     [DisplayFact]
     public void Drawing_only_what_changed_gives_the_picture_drawing_every_frame_whole_gives()
     {
-        // The online table playing by itself: cards fly to the floor and the piles while the rest stays.
+        // The online table playing by itself: cards fly to the floor and the piles while the rest stays. The
+        // window's picture too: a software GL scales only the changed rectangles into it.
         string part = Path.Combine(_dir, "part.png"), whole = Path.Combine(_dir, "whole.png");
-        var (code, output) = Tesmor(["screenshot", "--scene", "online-play", "--out", part, "--frames", "400"]);
+        string partWindow = Path.Combine(_dir, "part-window.png"), wholeWindow = Path.Combine(_dir, "whole-window.png");
+        var (code, output) = Tesmor(["screenshot", "--scene", "online-play", "--out", part, "--frames", "400", "--window-out", partWindow]);
         Assert.True(code == 0, output);
         var drawn = System.Text.RegularExpressions.Regex.Match(output, @"\((\d+) drawn, (\d+) of them in part\)");
         Assert.True(drawn.Success, output);
         Assert.True(int.Parse(drawn.Groups[2].Value) > int.Parse(drawn.Groups[1].Value) / 2, output);
-        (code, output) = Tesmor(["screenshot", "--scene", "online-play", "--out", whole, "--frames", "400", "--whole-frames"]);
+        (code, output) = Tesmor(["screenshot", "--scene", "online-play", "--out", whole, "--frames", "400", "--whole-frames", "--window-out", wholeWindow]);
         Assert.True(code == 0, output);
         Assert.Equal(PngFile.Decode(File.ReadAllBytes(whole)).Pixels, PngFile.Decode(File.ReadAllBytes(part)).Pixels);
+        var shown = PngFile.Decode(File.ReadAllBytes(partWindow));
+        Assert.True(shown.Pixels.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count() > 1000, "the window's picture is missing");
+        Assert.Equal(PngFile.Decode(File.ReadAllBytes(wholeWindow)).Pixels, shown.Pixels);
     }
 
     [DisplayFact]

@@ -16,11 +16,13 @@ public static class ScreenshotCommand
         var data = Flags.Value<string?>("--data", "DIR", "A data directory for the scene (default: a fresh temporary one).");
         var list = Flags.Switch("--list", "List the sample scenes, a name and a description a line, and exit.");
         var whole = Flags.Switch("--whole-frames", "Draw every frame whole instead of only what changed (the picture must be the same).");
-        var command = new Command("screenshot", "Render a scene in a window, save the canvas as PNG and exit.").With(scene, output, frames, data, list, whole);
+        var window = Flags.Value<string?>("--window-out", "FILE", "Also save the window's own picture (the canvas scaled, with its bars) as PNG.");
+        var command = new Command("screenshot", "Render a scene in a window, save the canvas as PNG and exit.").With(scene, output, frames, data, list, whole, window);
         command.SetAction(r => r.GetValue(list)
             ? List()
             : Run(r.GetValue(scene) ?? throw new UsageException("--scene is required (or --list)"),
-                r.GetValue(output) ?? throw new UsageException("--out is required"), r.GetValue(frames), r.GetValue(data), r.GetValue(whole)));
+                r.GetValue(output) ?? throw new UsageException("--out is required"), r.GetValue(frames), r.GetValue(data), r.GetValue(whole),
+                r.GetValue(window)));
         return command;
     }
 
@@ -35,7 +37,7 @@ public static class ScreenshotCommand
         return 0;
     }
 
-    public static int Run(string scene, string file, int frames, string? data, bool wholeFrames = false)
+    public static int Run(string scene, string file, int frames, string? data, bool wholeFrames = false, string? windowFile = null)
     {
         if (frames < 1) throw new UsageException("--frames must be at least 1");
         string? tempData = null;
@@ -55,6 +57,7 @@ public static class ScreenshotCommand
                 host.Textures.WaitAll();
                 host.Run(engine, n => n >= frames);
                 host.Window.SaveCanvas(file);
+                if (windowFile is not null) host.Window.SaveWindow(windowFile);
                 var drawing = host.DrawListRenderer;
                 Console.WriteLine($"tesmor screenshot: {scene} after {frames} frames ({drawing.DrawnFrames} drawn, {drawing.PartialFrames} of them in part), " +
                     $"{RaylibWindow.CanvasWidth}x{RaylibWindow.CanvasHeight}, in {Path.GetFullPath(file)}");

@@ -76,10 +76,12 @@ public static class WindowSession
     public static int Run(WindowOptions window, string? scene, string? dataDirectory, Cloud.Remote.ServiceNodes? service,
         Func<RaylibHost, Engine.Engine, int> body, string? artCache = null, bool verbose = false)
     {
+        StartSteps.Mark("command line");
         DemoScenes.Register();
         scene ??= DefaultScene;
-        // A name that is neither a sample nor an app scene is refused before the window opens.
-        if (VisualScenes.Find(scene) is null && !IsAppScene(scene))
+        // A name that is neither a sample nor an app scene is refused before the window opens (the first scene
+        // needs no probe: asking costs a headless engine with every scene registered).
+        if (scene != GameScenes.FirstScene && VisualScenes.Find(scene) is null && !IsAppScene(scene))
             throw new UsageException($"no scene '{scene}' (sample scenes: {string.Join(", ", VisualScenes.All.Select(s => s.Name))})");
         dataDirectory ??= DefaultDataDirectory();
         // The log goes to a file in the data directory (standard error shows warnings, and everything with --verbose).
@@ -103,6 +105,7 @@ public static class WindowSession
     {
         // The embedded store opens while the window does.
         var opening = service is null ? CloudAccess.StartOpeningStore(dataDirectory) : null;
+        StartSteps.Mark("log and scene check");
         RaylibHost host;
         try
         {
@@ -119,6 +122,7 @@ public static class WindowSession
             var engine = new Engine.Engine(host, new EngineOptions { DataDirectory = dataDirectory });
             host.Register(engine);
             host.Textures.Add(DemoScene.White, DemoScene.WhitePixel);
+            StartSteps.Mark("engine and sounds");
             GameContext context;
             try
             {
@@ -129,12 +133,14 @@ public static class WindowSession
                 Console.Error.WriteLine($"tesmor: {e.Message}");
                 return 1;
             }
+            StartSteps.Mark("store");
             try
             {
                 // The embedded store needs no network; screens asking about reachability get the store's answer.
                 if (context.IsEmbedded) host.ReachabilityProbe = () => InternetReachability.ReachableViaLocalAreaNetwork;
                 RegisterScenes(engine);
                 engine.Scenes.LoadSceneNow(scene);
+                StartSteps.Mark("scene");
                 return body(host, engine);
             }
             finally

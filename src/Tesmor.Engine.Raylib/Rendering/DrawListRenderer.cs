@@ -18,12 +18,15 @@ using RL = Raylib_cs.Raylib;
 /// rectangles, clipped to them; the still table around them stays as it was drawn. A frame in which nothing changed
 /// is not drawn at all: the window keeps showing the last picture and only its input is read, so an idle screen
 /// costs next to nothing. The whole canvas is drawn again when pictures arrive, the window or the canvas changes,
-/// most of it changed, and every <see cref="RefreshSeconds"/> in any case.
+/// most of it changed, and when it has not been drawn in full for <see cref="RefreshSeconds"/>; a frame that draws in
+/// part draws the next band of <see cref="RefreshRows"/> rows again too, so while things move the canvas is drawn
+/// again in full band by band, and no frame stops to draw it all.
 /// </remarks>
 public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures, Action<string>? warn = null) : IRenderer
 {
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private readonly DirtyRegion _dirty = new();
+    private readonly HashSet<string> _shown = new(StringComparer.Ordinal);
     private PixelBox? _scissor;
 
     /// <summary>Commands drawn in the last frame (all of them, or those under its changed rectangles).</summary>
@@ -45,8 +48,15 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     /// <summary>Canvas pixels the last drawn frame drew.</summary>
     public long LastDrawnPixels { get; private set; }
 
-    /// <summary>The longest the canvas goes without being drawn whole.</summary>
+    /// <summary>The longest a still canvas goes without being drawn whole (one that changes is drawn again band by
+    /// band); 0 draws every frame whole.</summary>
     public double RefreshSeconds { get; set; } = 1.0;
+
+    /// <summary>Rows of the canvas a frame drawn in part draws again besides what changed.</summary>
+    public const int RefreshRows = 16;
+
+    private int _refreshRow;
+    private readonly List<PixelBox> _rects = [];
 
     /// <summary>Above this share of the canvas a frame's changes are drawn as the whole canvas.</summary>
     public const double WholeShare = 0.6;
@@ -61,7 +71,20 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     /// <inheritdoc />
     public void Render(DrawList list)
     {
-        textures.UploadReady();
+        if (DrawnFrames == 0) StartSteps.Mark("first update");
+        if (textures.Pending > 0)
+        {
+            // While pictures arrive, the store learns which of them this frame draws (they come first).
+            _shown.Clear();
+            foreach (ref readonly var c in list.Commands)
+                if (c.Kind == DrawKind.Sprite && c.Sprite is not null) _shown.Add(c.Sprite);
+            textures.UploadReady(_shown);
+        }
+        else
+        {
+            textures.UploadReady();
+        }
+        if (DrawnFrames == 0) StartSteps.Mark("pictures uploaded");
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         bool pending = textures.Pending > 0;
         long now = MachineClock.Now();
@@ -74,8 +97,9 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         bool compared = _dirty.Compare();
         bool whole = !compared || pending || _picturesPending || AfterDraw is not null || DrawnFrames == 0
             || width != _lastWidth || height != _lastHeight || list.CanvasSize != _lastCanvasSize || list.ClearColor != _lastClear
-            || textures.Generation != _lastGeneration
-            || MachineClock.Between(_lastWhole, now).TotalSeconds >= RefreshSeconds;
+            || textures.Generation != _lastGeneration || RefreshSeconds <= 0
+            // A frame that changes something draws the next band again instead (see RefreshRows).
+            || (_dirty.Rects.Count == 0 && MachineClock.Between(_lastWhole, now).TotalSeconds >= RefreshSeconds);
         _picturesPending = pending;
         if (!whole && _dirty.Rects.Count == 0)
         {
@@ -95,6 +119,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         if (whole)
         {
             _lastWhole = now;
+            _refreshRow = 0;
             RL.ClearBackground(clear);
             for (int i = 0; i < commands.Length; i++)
                 Draw(in commands[i], zoom, null);
@@ -104,7 +129,18 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         else
         {
             PartialFrames++;
-            foreach (var rect in _dirty.Rects)
+            var band = new PixelBox(0, _refreshRow, RaylibWindow.CanvasWidth, Math.Min(RaylibWindow.CanvasHeight, _refreshRow + RefreshRows));
+            _refreshRow = band.Y1;
+            if (_refreshRow >= RaylibWindow.CanvasHeight)
+            {
+                // Every row was drawn again since the band came round last: the canvas counts as drawn whole.
+                _refreshRow = 0;
+                _lastWhole = now;
+            }
+            _rects.Clear();
+            _rects.AddRange(_dirty.Rects);
+            _rects.Add(band);
+            foreach (var rect in _rects)
             {
                 // The rectangle is cleared and everything that reaches into it drawn again, in order, inside it.
                 SetScissor(rect);
@@ -116,17 +152,19 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
                     drawn++;
                 }
             }
-            LastDrawnPixels = _dirty.Area;
+            LastDrawnPixels = _dirty.Area + band.Area;
         }
         SetScissor(null);
         if (scaled) RL.EndMode2D();
         LastCommandCount = drawn;
         AfterDraw?.Invoke();
-        window.Present(clear);
+        if (DrawnFrames == 1) StartSteps.Mark("first frame drawn");
+        window.Present(clear, whole ? null : _rects);
+        if (DrawnFrames == 1) StartSteps.Mark("first frame shown");
     }
 
     // Everything a command draws with, so an equal key means equal pixels (barring a rare collision, which the
-    // periodic whole redraw mends).
+    // periodic redraw mends).
     private static ulong Key(in DrawCommand c)
     {
         var a = new HashCode();

@@ -62,7 +62,8 @@ public sealed class PictureCache(string directory)
             file.ReadExactly(header);
             int w = BinaryPrimitives.ReadInt32LittleEndian(header), h = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
             if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || file.Length != 8 + (long)w * h * 4) return null;
-            var pixels = new byte[w * h * 4];
+            // Every byte is read over, so the array need not be cleared first.
+            var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4);
             file.ReadExactly(pixels);
             return new RgbaPicture(w, h, pixels);
         }

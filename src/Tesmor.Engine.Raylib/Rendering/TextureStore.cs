@@ -60,6 +60,9 @@ public sealed class TextureStore : IDisposable
     /// <summary>Pictures still being painted, uploaded or moved onto a sheet.</summary>
     public int Pending => Volatile.Read(ref _pending) + _work.Count;
 
+    // Set for the frame between sheets found finished and their upload (see UploadReady).
+    private bool _sheetsNextFrame;
+
     /// <summary>Number of sprite names with pixels.</summary>
     public int Count => _sprites.Count;
 
@@ -91,6 +94,7 @@ public sealed class TextureStore : IDisposable
         // Painters of their own that end with the batch: whatever a painter keeps per thread goes with them,
         // instead of staying with the shared pool's threads for the whole run.
         int painters = Painters(queue.Count, Environment.ProcessorCount);
+        int painted = 0;
         var work = Task.Factory.StartNew(() =>
         {
             Exception? failure = null;
@@ -101,7 +105,8 @@ public sealed class TextureStore : IDisposable
                 {
                     while (queue.TryDequeue(out var job))
                     {
-                        var picture = PaintOrRead(job);
+                        var (picture, fresh) = PaintOrRead(job);
+                        if (fresh) Interlocked.Increment(ref painted);
                         // A batch that has taken long is shown picture by picture: give those pictures their
                         // mipmaps here, off the window's thread. Others only go onto the sheets.
                         bool slow = MachineClock.Since(started) > HoldForSheets;
@@ -118,9 +123,11 @@ public sealed class TextureStore : IDisposable
             threads.ForEach(t => t.Start());
             threads.ForEach(t => t.Join());
             if (failure is not null) throw new InvalidOperationException("painting a picture failed", failure);
-            // The sheets are made as soon as the last picture is, not when a frame next looks. What painting and
-            // the start-up left behind goes back first, so the sheets' pixels do not add to it at the peak.
-            ReturnMemory();
+            // The sheets are made as soon as the last picture is, not when a frame next looks. What painting
+            // left behind goes back first, so the sheets' pixels do not add to it at the peak. Pictures read back
+            // from the cache leave nothing behind: no collection then, which would stop every thread (the window's
+            // too, while it opens) to move the pictures about.
+            if (Volatile.Read(ref painted) > 0) ReturnMemory();
             return MakeSheets([.. done]);
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _work.Add(new Batch(work, started));
@@ -128,17 +135,22 @@ public sealed class TextureStore : IDisposable
 
     private static bool Fits(RgbaPicture p) => p.Width + SheetPadding <= SheetSize && p.Height + SheetPadding <= SheetSize;
 
-    private RgbaPicture PaintOrRead(PictureJob job)
+    private (RgbaPicture Picture, bool Painted) PaintOrRead(PictureJob job)
     {
-        if (_cache?.Read(job.Name) is { } cached) return cached;
+        if (_cache?.Read(job.Name) is { } cached) return (cached, false);
         var picture = job.Paint();
         Pictures.BleedInPlace(picture);   // a painted picture is the job's own fresh array
         _cache?.Write(job.Name, picture);
-        return picture;
+        return (picture, true);
     }
 
     /// <summary>Uploads what is finished so far; called by the frame loop, on the window's thread.</summary>
-    public void UploadReady()
+    /// <param name="shown">The sprite names the frame draws, while pictures are pending; null to upload every
+    /// finished picture at once (screenshots).</param>
+    /// <remarks>Finished sheets found by a frame that says what it draws wait for the next frame: a software GL takes
+    /// tens of milliseconds to make a sheet's texture, and the first frame should not wait for the pictures it does
+    /// not show. That frame uploads the pictures it draws on their own instead (a small part of a sheet).</remarks>
+    public void UploadReady(IReadOnlySet<string>? shown = null)
     {
         bool finished = _work.Count > 0 && _work.TrueForAll(b => b.Work.IsCompleted);
         // Pictures read back from the cache are all there within a few frames: they go straight onto the sheets.
@@ -157,9 +169,10 @@ public sealed class TextureStore : IDisposable
             late = false;
         }
         bool singles = _singlesShown || late;
+        bool defer = finished && shown is not null && !_sheetsNextFrame;
         while ((finished || singles) && _ready.TryDequeue(out var r))
         {
-            if (singles || !Fits(r.Picture))
+            if (singles || !Fits(r.Picture) || (defer && Shows(shown!, r.Job)))
             {
                 var levels = r.Levels ?? Pictures.MipChain(r.Picture).Levels;
                 var texture = Load(r.Picture.Width, r.Picture.Height, levels, Pictures.MipSize(r.Picture.Width, r.Picture.Height).Count);
@@ -175,8 +188,14 @@ public sealed class TextureStore : IDisposable
             _collect = false;
             ReturnMemory();
         }
+        if (defer && _ready.IsEmpty)
+        {
+            _sheetsNextFrame = true;
+            return;
+        }
         if (finished && _ready.IsEmpty)
         {
+            _sheetsNextFrame = false;
             // Each step's leftovers go back to the system before the next one takes memory, so no two add up to
             // the start-up's peak: what painting left behind before the sheets are uploaded, the sheets' own
             // pixels and the driver's copies made on the way once they are, all before a frame draws from them.
@@ -189,6 +208,14 @@ public sealed class TextureStore : IDisposable
     }
 
     private bool _collect;
+
+    private static bool Shows(IReadOnlySet<string> shown, PictureJob job)
+    {
+        if (shown.Contains(job.Name)) return true;
+        foreach (string alias in job.Aliases)
+            if (shown.Contains(alias)) return true;
+        return false;
+    }
 
     // Kept out of the caller, whose frame would otherwise keep the last batch (and its sheets' pixels) reachable
     // through the loop's locals until it returns.

@@ -1,8 +1,8 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tesmor.Engine.Raylib.Text;
 
-using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
 using Rectangle = Raylib_cs.Rectangle;
 using RL = Raylib_cs.Raylib;
@@ -19,12 +19,19 @@ public sealed class AtlasTextures : IGlyphPages, IDisposable
     public long Bytes => _pages.Sum(t => (long)t.Width * t.Height * 2);
 
     /// <inheritdoc />
-    public void CreatePage(int size)
+    public unsafe void CreatePage(int size)
     {
-        Image blank = RL.GenImageColor(size, size, Color.Blank);
-        RL.ImageFormat(ref blank, PixelFormat.UncompressedGrayAlpha);
-        Texture2D texture = RL.LoadTextureFromImage(blank);
-        RL.UnloadImage(blank);
+        // A blank page made in its own format: converting a blank colour picture to it takes longer than the upload.
+        byte* blank = (byte*)NativeMemory.AllocZeroed((nuint)size * (nuint)size * 2);
+        Texture2D texture;
+        try
+        {
+            texture = RL.LoadTextureFromImage(new Image { Data = blank, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        }
+        finally
+        {
+            NativeMemory.Free(blank);
+        }
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
         _pages.Add(texture);
     }

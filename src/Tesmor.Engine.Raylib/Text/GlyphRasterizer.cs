@@ -31,10 +31,26 @@ public sealed unsafe class GlyphRasterizer : IDisposable
     public GlyphRasterizer(string path)
     {
         Path = path;
-        byte[] bytes = File.ReadAllBytes(path);
-        _length = bytes.Length;
-        _data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-        bytes.CopyTo(new Span<byte>(_data, bytes.Length));
+        // Read straight into native memory: a font of many megabytes is no managed array to collect later.
+        using var file = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(file);
+        if (length > int.MaxValue) throw new IOException($"{path}: too large for a font");
+        _length = (int)length;
+        _data = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, _length));
+        try
+        {
+            for (int read = 0, n; read < _length; read += n)
+            {
+                n = RandomAccess.Read(file, new Span<byte>(_data + read, _length - read), read);
+                if (n == 0) throw new IOException($"{path}: the file ended early");
+            }
+        }
+        catch
+        {
+            NativeMemory.Free(_data);
+            _data = null;
+            throw;
+        }
     }
 
     /// <summary>Rasterises the codepoints at a pixel height (ascent plus descent); one result per codepoint, in order.</summary>

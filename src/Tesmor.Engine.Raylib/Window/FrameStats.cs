@@ -35,7 +35,7 @@ public sealed class FrameStats
         double wall = MachineClock.Since(_started).TotalMilliseconds, cpu = CpuMs(ProcessClock), main = CpuMs(ThreadClock);
         if (FirstFrameMs < 0)
         {
-            FirstFrameMs = (MachineClock.LocalNow - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            FirstFrameMs = StartSteps.SinceProcessStart();
         }
         else
         {
@@ -94,6 +94,8 @@ public sealed class FrameStats
         var figures = new Dictionary<string, object>
         {
             ["firstFrameMs"] = Math.Round(FirstFrameMs, 1),
+            // Where the time to the first frame went: each start-up step's end, after the process started.
+            ["startSteps"] = StartSteps.All.ToDictionary(s => s.Step, s => s.Ms),
             ["frames"] = Math.Max(0, _wall.Count - warmup),
             ["drawnFrames"] = drawnFrames ?? Math.Max(0, _wall.Count - warmup),
             ["wallMs"] = Summary(_wall, warmup),

@@ -59,11 +59,13 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         artCache ??= PictureCache.DefaultDirectory(GeneratedArt.CacheKey());
         Textures = new TextureStore(artCache.Length == 0 ? null : artCache);
         Textures.Produce(GeneratedArt.Jobs());
+        StartSteps.Mark("pictures started");
         Window = new RaylibWindow(options);
         Limiter = FrameLimiter.OnSystemClock(Window.TargetFps);
         Input = new RaylibInput(buttonEvents: true);
         Audio = new RaylibAudioDevice(Window.Audio);
         _renderer = new DrawListRenderer(Window, Textures, m => WriteLog(LogLevel.Warning, m));
+        StartSteps.Mark("canvas, text and sound device");
         if (options.Audio && !Window.Audio.Ready) WriteLog(LogLevel.Info, "tesmor: no sound device; playing silently");
         if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Text.FontLocator.SettingVariable))
             && !Window.Font.Source.StartsWith(Text.FontLocator.SettingVariable, StringComparison.Ordinal))

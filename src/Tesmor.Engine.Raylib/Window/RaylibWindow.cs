@@ -94,7 +94,9 @@ public sealed class RaylibWindow : IDisposable
             if (extra is not null && (!File.Exists(extra) || extra == primary?.Path)) extra = null;
             // The bold face is looked up now too; it is opened when a bold text is first drawn.
             var bold = FontLocator.Find(GlyphRasterizer.CoversHangul, style: "bold");
-            return (primary, extra, bold);
+            // The fonts are read here as well: the text renderer needs the window only to draw.
+            var text = primary is null ? null : new TextRenderer(primary.Path, extra);
+            return (primary, text, bold);
         });
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -103,13 +105,18 @@ public sealed class RaylibWindow : IDisposable
         RL.SetConfigFlags(flags);
         var (w, h) = InitialSize(options);
         RL.InitWindow(w, h, options.Title);
+        StartSteps.Mark("window");
         if (!RL.IsWindowReady())
+        {
+            _ = fonts.ContinueWith(t => t.Finished().text?.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             throw new WindowUnavailableException("the window could not be opened (no X display or no OpenGL)");
+        }
         _open = true;
 #pragma warning disable RS0030 // before the first frame: the fonts read while the window opened
-        var (font, fallback, boldFace) = fonts.GetAwaiter().GetResult();
+        var (font, text, boldFace) = fonts.GetAwaiter().GetResult();
 #pragma warning restore RS0030
         _boldFace = boldFace;
+        StartSteps.Mark("fonts");
         if (font is null)
         {
             Dispose();
@@ -123,10 +130,11 @@ public sealed class RaylibWindow : IDisposable
         FitToMonitor(w, h, options.Width > 0 && options.Height > 0);
         TargetFps = FrameLimiter.TargetRate(options.TargetFps, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()));
 
+        _subBuffers = SubBufferShow.ForCurrentWindow();
         _canvas = RL.LoadRenderTexture(CanvasWidth, CanvasHeight);
         RL.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         Font = font;
-        Text = new TextRenderer(font.Path, fallback);
+        Text = text!;
         Audio = new RaylibAudio(options.Audio);
         Viewport = PixelRect.Of(Fit, CanvasSize);
     }
@@ -184,18 +192,83 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>Ends the canvas and shows it in the window between bars of <paramref name="bars"/> (black by default).</summary>
-    public void Present(Color? bars = null)
+    /// <param name="changed">The canvas rectangles that changed since the last frame shown, when the rest is as it was;
+    /// null when the whole canvas is new.</param>
+    public void Present(Color? bars = null, IReadOnlyList<PixelBox>? changed = null)
     {
         RL.EndBlendMode();
         RL.EndTextureMode();
         RL.BeginDrawing();
-        RL.ClearBackground(bars ?? Color.Black);
         var v = Viewport;
-        // Render textures are stored bottom-up: a negative source height flips the picture upright.
-        RL.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
-            new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, Color.White);
-        RL.EndDrawing();
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        if (_subBuffers is null || width != _shownWidth || height != _shownHeight)
+        {
+            // A swap also tells the GL the window's size, which a new size needs.
+            ShowWhole(bars, v);
+            RL.EndDrawing();
+            _backIntact = false;
+        }
+        else
+        {
+            bool part = changed is not null && _backIntact && v == _shownViewport;
+            if (part)
+            {
+                // The back buffer holds the last picture: only the window pixels the changed canvas pixels reach
+                // are scaled again (the same quad, cut to them) and copied to the window.
+                _shownBoxes.Clear();
+                foreach (var r in changed!)
+                {
+                    var box = InWindow(r, v, width, height);
+                    if (box.IsEmpty) continue;
+                    _shownBoxes.Add(box);
+                    RL.BeginScissorMode(box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0);
+                    DrawCanvas(v);
+                    RL.EndScissorMode();
+                }
+                Rlgl.DrawRenderBatchActive();
+                foreach (var box in _shownBoxes) _subBuffers.Copy(box, height);
+            }
+            else
+            {
+                ShowWhole(bars, v);
+                Rlgl.DrawRenderBatchActive();
+                _subBuffers.Copy(new PixelBox(0, 0, width, height), height);
+            }
+            _backIntact = true;
+            RL.PollInputEvents();
+        }
+        (_shownViewport, _shownWidth, _shownHeight) = (v, width, height);
         Audio.Update();
+    }
+
+    private SubBufferShow? _subBuffers;
+    private readonly List<PixelBox> _shownBoxes = [];
+    private PixelRect _shownViewport;
+    private int _shownWidth, _shownHeight;
+    private bool _backIntact;
+
+    private void ShowWhole(Color? bars, PixelRect v)
+    {
+        RL.ClearBackground(bars ?? Color.Black);
+        DrawCanvas(v);
+    }
+
+    // Render textures are stored bottom-up: a negative source height flips the picture upright.
+    private void DrawCanvas(PixelRect v) => RL.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
+        new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, Color.White);
+
+    /// <summary>The window pixels whose filtered colour a rectangle of canvas pixels decides, within the viewport
+    /// and the window.</summary>
+    public static PixelBox InWindow(PixelBox canvas, PixelRect viewport, int windowWidth, int windowHeight)
+    {
+        if (canvas.IsEmpty) return PixelBox.Empty;
+        float sx = viewport.Width / CanvasWidth, sy = viewport.Height / CanvasHeight;
+        // A window pixel blends the canvas pixels within one of its centre: a canvas pixel's reach, and one more
+        // window pixel for the rounding.
+        var box = PixelBox.Around(viewport.X + (canvas.X0 - 1) * sx, viewport.Y + (canvas.Y0 - 1) * sy,
+            viewport.X + (canvas.X1 + 1) * sx, viewport.Y + (canvas.Y1 + 1) * sy, 1, windowWidth, windowHeight);
+        var inside = PixelBox.Around(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height, 1, windowWidth, windowHeight);
+        return box.Intersect(inside);
     }
 
     /// <summary>A frame that shows the last picture unchanged: nothing is drawn, the input is read and the sound
@@ -218,6 +291,22 @@ public sealed class RaylibWindow : IDisposable
     public void SaveCanvas(string path)
     {
         Image image = CaptureCanvas();
+        try
+        {
+            PngFile.Write(path, PngFile.Encode(image));
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Saves the window's picture as last drawn (the canvas scaled, with its bars) as a PNG file.</summary>
+    /// <remarks>Read from the back buffer, which a software GL keeps after showing it, and which holds the whole
+    /// picture when frames are shown in part.</remarks>
+    public void SaveWindow(string path)
+    {
+        Image image = RL.LoadImageFromScreen();
         try
         {
             PngFile.Write(path, PngFile.Encode(image));

@@ -57,7 +57,7 @@ public sealed class Matching
     public void Initialize()
     {
         listener?.Stop();
-        listener = doc(device.service_id).Listen(OnSignal);
+        listener = doc(device.service_id).Listen(OnSignal, e => device.log("Matching listener ended: " + e.Message));
     }
 
     /// <summary>True once the service answers the listener on the own document: a signal written from then on reaches it.</summary>

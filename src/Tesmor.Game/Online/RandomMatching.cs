@@ -77,7 +77,7 @@ public sealed class RandomMatching
     {
         OnPresence();
         listener?.Stop();
-        listener = presence.Listen(OnStatus);
+        listener = presence.Listen(OnStatus, e => device.log("RandomMatching listener ended: " + e.Message));
     }
 
     /// <summary>True once the service answers the listener on the own document: a signal written from then on reaches it.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Engine;
@@ -272,7 +273,8 @@ public sealed class RecodeCloud
         lock (_gate) uploaded = my_vistrel_playRecode_key_List.Contains(record.key);
         if (uploaded) { _post(() => done(CloudResult.Already)); return; }
         var json = RecodeJson.Write(record);
-        if (json.Length > FeedRecordChars) { _log($"record {record.key} is too large to upload ({json.Length} characters)"); _post(() => done(CloudResult.Failed)); return; }
+        int bytes = Encoding.UTF8.GetByteCount(json);
+        if (bytes > FeedRecordBytes) { _log($"record {record.key} is too large to upload ({bytes} bytes)"); _post(() => done(CloudResult.Failed)); return; }
         var p = _player();
         try
         {
@@ -317,8 +319,9 @@ public sealed class RecodeCloud
         }
     }
 
-    /// <summary>Longest record JSON a feed document takes.</summary>
-    public const int FeedRecordChars = 900_000;
+    /// <summary>Longest record JSON, in UTF-8 bytes, a feed document takes: the service keeps each entry under
+    /// 512 KiB, title and counters included, so that a page of the newest entries fits in one answer.</summary>
+    public const int FeedRecordBytes = 480 << 10;
 
     /// <summary>Counts one view of a feed entry: once per viewer (its mark under "View"), the second is
     /// <see cref="CloudResult.Already"/>.</summary>

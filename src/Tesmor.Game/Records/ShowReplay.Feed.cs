@@ -157,12 +157,17 @@ public sealed partial class ShowReplay
         GetChatData(v);
     }
 
+    // Comment reads may answer out of order: only the newest one's answer is shown.
+    private int chat_reads;
+
     private void GetChatData(VistrelRecodeData v)
     {
         var cloud = RecodePlayManager.instance?.cloud;
         if (cloud is null) return;
+        int read = ++chat_reads;
         cloud.GetChat(v, lines =>
         {
+            if (read != chat_reads) return;
             if (lines is null) view.Say("댓글을 불러오지 못했습니다.");
             else view.SetChat(lines);
         });
