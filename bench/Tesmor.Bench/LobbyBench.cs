@@ -4,9 +4,12 @@ using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Storage;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Web;
+using Tesmor.Game.Social;
+using Tesmor.Game.Start;
 
 namespace Tesmor.Bench;
 

@@ -4,6 +4,7 @@ using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Hosting;
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Game.Online;
 using static Tesmor.Bench.CloudBenchSupport;
 
@@ -66,7 +67,7 @@ public sealed class OnlineMatchBench : IBenchSubject
         // The host's table asked something while this guest waited: the room may have waited on the host.
         public volatile bool host_asked;
         public Device? opponent;
-        public Tesmor.Game.Multi.SceneMatchTable? scene;
+        public SceneMatchTable? scene;
         public int booked => scene?.online.book is { } b ? b.win_count + b.lose_count + b.draw_count : 0;
         public double next_try;
     }
@@ -107,7 +108,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 {
                     context = context,
                     match = new HeadlessMatch(context, games, seed, !scene ? null : (dc, send) =>
-                        made!.scene = new Tesmor.Game.Multi.SceneMatchTable(dc, new Tesmor.Game.Multi.TallyLedger(dc.player), send, seed), think),
+                        made!.scene = new SceneMatchTable(dc, new TallyLedger(dc.player), send, seed), think),
                 };
                 d.match.GameEnded += g => d.results.Add(string.Join('/', g.result));
                 d.match.MatchEnded += m =>

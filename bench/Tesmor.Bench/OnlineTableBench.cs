@@ -3,7 +3,7 @@ using System.Globalization;
 using Tesmor.Core.Online;
 using Tesmor.Core.Ports;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.Multi;
+using Tesmor.Game.OnlineTable;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Bench;

@@ -3,7 +3,7 @@ using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Hosting;
-using Tesmor.Game.Multi;
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Game.Online;
 using Tesmor.Game.Table;
 using static Tesmor.Bench.CloudBenchSupport;

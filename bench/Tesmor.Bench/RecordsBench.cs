@@ -6,7 +6,8 @@ using Tesmor.Cloud.Server.Storage;
 using Tesmor.Cloud.Storage;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Records;
 using static Tesmor.Bench.CloudBenchSupport;
 

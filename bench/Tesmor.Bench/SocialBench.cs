@@ -7,8 +7,7 @@ using Tesmor.Cloud.Server.Storage;
 using Tesmor.Cloud.Storage;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Bench;

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Start;
 
 namespace Tesmor.Bench;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Engine.Headless;
 using Tesmor.Game.Table;
 

@@ -1,5 +1,5 @@
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Ports;
+using Tesmor.Game.Lobby;
 
 namespace Tesmor.Tests;
 

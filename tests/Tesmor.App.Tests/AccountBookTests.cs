@@ -1,5 +1,5 @@
 using Tesmor.Cloud;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Account;
 
 namespace Tesmor.App.Tests;
 

@@ -3,7 +3,7 @@ using Tesmor.Cloud;
 using Tesmor.Core.Util;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Cloud;
 
 namespace Tesmor.App.Tests;
 

@@ -1,5 +1,7 @@
 using Tesmor.Engine;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Tiers;
 
 namespace Tesmor.App.Tests;
 

@@ -1,6 +1,8 @@
 using Tesmor.Cloud;
 using Tesmor.Engine;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.App.Tests;
 

@@ -1,7 +1,8 @@
 using System.Reflection;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.App.Tests;
 

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Tasks;
 
 namespace Tesmor.App.Tests;
 

@@ -1,5 +1,5 @@
 using Tesmor.Engine;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Ui;
 using Xunit;
 
 namespace Tesmor.App.Tests;

@@ -1,4 +1,4 @@
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.App.Tests;
 

@@ -1,5 +1,10 @@
 using Tesmor.Engine;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Ports;
+using Tesmor.Game.Foundation.Regions;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Lobby.Backup;
+using Tesmor.Game.Lobby.Profile;
 
 namespace Tesmor.App.Tests;
 
@@ -54,7 +59,7 @@ public class RegionChooserTests
     {
         var w = new StartWorld();
         w.Open();
-        var seeding = Tesmor.Game.App.Regions.RegionSeeding.StartSeeding(w.Cloud);
+        var seeding = RegionSeeding.StartSeeding(w.Cloud);
         var c = new RegionChooser(() => w.Cloud.Tree, lobby: false);
         c.OnMultiMap();
         Ready(w, c);

@@ -1,5 +1,5 @@
 using System.Buffers;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.App.Tests;
 

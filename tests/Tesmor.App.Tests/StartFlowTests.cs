@@ -1,6 +1,12 @@
 using Tesmor.Cloud;
 using Tesmor.Engine;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Regions;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Lobby.Hub;
+using Tesmor.Game.Lobby.Messenger;
+using Tesmor.Game.Start;
 
 namespace Tesmor.App.Tests;
 

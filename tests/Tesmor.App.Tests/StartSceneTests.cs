@@ -1,6 +1,9 @@
 using Tesmor.Cloud;
 using Tesmor.Engine;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Lobby;
+using Tesmor.Game.Start;
 
 namespace Tesmor.App.Tests;
 
@@ -154,9 +157,9 @@ public class StartSceneTests
     public void The_version_is_written_once_in_its_corner(bool withHub)
     {
         var w = new StartWorld();
-        if (withHub) Tesmor.Game.App.Lobby.LobbyScene.Register(w.Engine);
+        if (withHub) LobbyScene.Register(w.Engine);
         w.Open();
-        var hub = w.Engine.FindObjectOfType<Tesmor.Game.App.Lobby.ManagerPage>();
+        var hub = w.Engine.FindObjectOfType<ManagerPage>();
         Assert.Equal(withHub, hub is not null);
         Assert.NotEqual(hub?.version_text.GameObject.ActiveInHierarchy ?? false, w.Shown("StartCanvas/version_text"));
     }

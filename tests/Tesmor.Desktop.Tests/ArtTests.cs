@@ -1,6 +1,7 @@
 using Tesmor.Engine.Raylib.Art;
 using Tesmor.Engine.Raylib.Audio.Synth;
 using Tesmor.Engine.Raylib.Rendering;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Desktop.Tests;
 
@@ -122,10 +123,10 @@ public class EffectArtTests
         var names = sprites.Select(s => s.Name).ToHashSet();
         string[] used =
         [
-            Tesmor.Game.App.Icons.Heart, Tesmor.Game.App.Icons.Gift, Tesmor.Game.App.Icons.Empty, Tesmor.Game.App.Icons.Hint,
-            Tesmor.Game.App.Icons.KindHeart, Tesmor.Game.App.Icons.KindWarning, Tesmor.Game.App.Icons.KindLink, Tesmor.Game.App.Icons.KindMatch,
-            .. Enumerable.Range(1, 3).Select(p => Tesmor.Game.App.Icons.Medal(p)!),
-            .. Tesmor.Game.App.Icons.HeartBoxPrizes.Select(Tesmor.Game.App.Icons.HeartBoxFace),
+            Icons.Heart, Icons.Gift, Icons.Empty, Icons.Hint,
+            Icons.KindHeart, Icons.KindWarning, Icons.KindLink, Icons.KindMatch,
+            .. Enumerable.Range(1, 3).Select(p => Icons.Medal(p)!),
+            .. Icons.HeartBoxPrizes.Select(Icons.HeartBoxFace),
         ];
         Assert.All(used, n => Assert.Contains(n, names));
         Assert.Throws<ArgumentException>(() => UiArt.Picture("heartbox_6"));

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Auth;
 using Tesmor.Cloud.Server.Hosting;
-using Tesmor.Game.App.Regions;
+using Tesmor.Game.Foundation.Regions;
 
 namespace Tesmor.Desktop.Tests;
 

@@ -1,4 +1,8 @@
 using System.Text.Json;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Online;
+using Tesmor.Game.Records;
+using Tesmor.Game.Table;
 
 namespace Tesmor.Desktop.Tests;
 
@@ -86,7 +90,7 @@ public sealed class PlayAutoplayTests : IDisposable
     public void A_run_that_uses_up_the_hearts_ends_with_its_own_result_and_exit_code()
     {
         Assert.Equal(0, Run(1, 31, "hearts").Code);
-        var store = new Tesmor.Game.App.SaveStore(Path.Combine(_dir, "hearts"));
+        var store = new SaveStore(Path.Combine(_dir, "hearts"));
         var record = store.Read()!;
         record.heart = 1;
         // Today's record, so the next start adds no daily hearts.
@@ -138,26 +142,26 @@ public sealed class PlayAutoplayTests : IDisposable
         // table books them against a tier-5 opponent, and both seats' piles at each result.
         var data = Path.Combine(_dir, "online-replay");
         var sim = new Tesmor.Core.Online.Simulation.OnlineSimulator(3);
-        var capture = new List<Tesmor.Game.Records.MultiRecode>();
+        var capture = new List<MultiRecode>();
         float clock = 0;
         sim.on_message = (seat, msg) =>
         {
-            if (seat == 1) capture.Add(new Tesmor.Game.Records.MultiRecode { time = clock += 0.05f, packet = new List<string>(msg) });
+            if (seat == 1) capture.Add(new MultiRecode { time = clock += 0.05f, packet = new List<string>(msg) });
         };
-        var games = new List<Tesmor.Game.Records.MultiGameRecode>();
-        var booked = new List<Tesmor.Game.Multi.MultiBooking>();
+        var games = new List<MultiGameRecode>();
+        var booked = new List<MultiBooking>();
         var piles = new List<string>();
         int streak = 0;
         for (int g = 0; g < 3; g++)
         {
             sim.play_game();
-            Assert.True(Tesmor.Game.Multi.MultiGameResult.TryRead(sim.guest.result!, out var r));
-            var b = Tesmor.Game.Multi.MultiScoring.settle(r, 1, true, streak, 50, 10);
+            Assert.True(MultiGameResult.TryRead(sim.guest.result!, out var r));
+            var b = MultiScoring.settle(r, 1, true, streak, 50, 10);
             streak = b.streak_after;
             booked.Add(b);
-            games.Add(new Tesmor.Game.Records.MultiGameRecode
+            games.Add(new MultiGameRecode
             {
-                play_time = "2026-12-18 21:0" + g, game_mode = "사용자 대전 해운대구 상대", winner = b.outcome == Tesmor.Game.Multi.MultiOutcome.Win,
+                play_time = "2026-12-18 21:0" + g, game_mode = "사용자 대전 해운대구 상대", winner = b.outcome == MultiOutcome.Win,
                 player_index = false, final_score = b.shown, tier_bonus = 5, straight_bonus = b.streak_after, multi_recode = capture.ToList(),
             });
             capture.Clear();
@@ -165,12 +169,12 @@ public sealed class PlayAutoplayTests : IDisposable
             piles.Add(string.Join(" | ", sim.room.players.Select(p => string.Join(",", p.agent.floor_pae.Values.SelectMany(c => c)
                 .Select(c => $"{c.number}/{c.pae_type}/{c.position}").Order(StringComparer.Ordinal)))));
         }
-        var record = new Tesmor.Game.Records.GameRecode
+        var record = new GameRecode
         {
             key = "7o1700000000", mode = "multi", win_lose = "3전 2승 1패", my_data = "봇", my_map_data = "서울 강남구",
             other_data = "상대", other_map_data = "부산 해운대구", multi_recode = games,
         };
-        Assert.True(new Tesmor.Game.Records.RecodeStore(data).Write([record]));
+        Assert.True(new RecodeStore(data).Write([record]));
 
         string file = Path.Combine(_dir, "online-replay.jsonl");
         int code = Program.Main(["autoplay", "--data", data, "--games", "0", "--seed", "5", "--replay", "--json", file]);
@@ -185,9 +189,9 @@ public sealed class PlayAutoplayTests : IDisposable
             Assert.Equal((g + 1, 1, int.Parse(result[1])), (line.GetProperty("game").GetInt32(), line.GetProperty("seat").GetInt32(), line.GetProperty("winner").GetInt32()));
             Assert.Equal(result.Skip(2), line.GetProperty("fields").EnumerateArray().Select(f => f.GetString()));
             Assert.Equal(piles[g], string.Join(" | ", line.GetProperty("table_piles").EnumerateArray().Select(s => string.Join(",", s.EnumerateArray().Select(c => c.GetString())))));
-            bool win = booked[g].outcome == Tesmor.Game.Multi.MultiOutcome.Win;
+            bool win = booked[g].outcome == MultiOutcome.Win;
             var popup = line.GetProperty("popup");
-            Assert.Equal((win ? "이번판 획득 점수 " : "이번판 잃은 점수 ") + Tesmor.Game.Table.CPopupGameResult.Points(booked[g].shown), popup.GetProperty("moneyText").GetString());
+            Assert.Equal((win ? "이번판 획득 점수 " : "이번판 잃은 점수 ") + CPopupGameResult.Points(booked[g].shown), popup.GetProperty("moneyText").GetString());
             Assert.Equal(win, popup.GetProperty("Stext").GetString()!.Contains(" + 등급 보너스 50", StringComparison.Ordinal));
         }
     }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
-using Tesmor.Game.App.Regions;
+using Tesmor.Game.Foundation.Regions;
 
 namespace Tesmor.Desktop.Tests;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tesmor.Engine;
 using Tesmor.Engine.Raylib.Art;
 using Tesmor.Engine.Raylib.Text;
+using Tesmor.Game.Foundation.Ui;
 using Color = Tesmor.Engine.Color;
 
 namespace Tesmor.Desktop.Tests;
@@ -214,9 +215,9 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
     // switches' two tints the table is given; a picture wears its own.
     private static readonly Color[] KitFaces =
     [
-        Game.App.Kit.FaceOf(Game.App.ButtonStyle.Primary), Game.App.Kit.FaceOf(Game.App.ButtonStyle.Secondary),
-        Game.App.Kit.FaceOf(Game.App.ButtonStyle.Destructive), Game.App.AppSkin.Chosen, Game.App.AppSkin.NotChosen,
-        Game.App.AppSkin.Row, Game.App.AppSkin.RowMine, Game.App.AppSkin.Field, Game.App.AppSkin.Messenger,
+        Kit.FaceOf(ButtonStyle.Primary), Kit.FaceOf(ButtonStyle.Secondary),
+        Kit.FaceOf(ButtonStyle.Destructive), AppSkin.Chosen, AppSkin.NotChosen,
+        AppSkin.Row, AppSkin.RowMine, AppSkin.Field, AppSkin.Messenger,
         Game.Table.SoundSwitches.On, Game.Table.SoundSwitches.Off,
     ];
 

@@ -3,6 +3,7 @@ using Tesmor.Desktop.Commands;
 using Tesmor.Desktop.Demo;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Visual;
 
 namespace Tesmor.Desktop.Tests;
@@ -97,22 +98,22 @@ public class ScreenLookTests
                 Panel(canvas, "heart", Vector2.Zero, new Vector2(40, 40), Color.White).GetComponent<Image>()!.Sprite = engine.Sprites.Register("icon_heart", 64, 64);
                 break;
             case "button of its own colour":
-                Panel(canvas, "close", Vector2.Zero, new Vector2(110, 64), Tesmor.Game.App.AppSkin.Paper).AddComponent<Button>();
+                Panel(canvas, "close", Vector2.Zero, new Vector2(110, 64), AppSkin.Paper).AddComponent<Button>();
                 break;
             case "button of a kit style":
-                Tesmor.Game.App.Kit.Button(canvas, "close", "닫기", Vector2.Zero, () => { }, Tesmor.Game.App.ButtonStyle.Secondary, new Vector2(110, 64));
+                Kit.Button(canvas, "close", "닫기", Vector2.Zero, () => { }, ButtonStyle.Secondary, new Vector2(110, 64));
                 break;
             case "card grown without its band":
-                Tesmor.Game.App.Kit.Board(canvas, "board", "", new Vector2(600, 380), out var grown).SetActive(true);
+                Kit.Board(canvas, "board", "", new Vector2(600, 380), out var grown).SetActive(true);
                 grown.GetComponent<RectTransform>()!.Size = new Vector2(600, 760);
                 break;
             case "board resized by the kit":
-                var board = Tesmor.Game.App.Kit.Board(canvas, "board", "제목", new Vector2(600, 380), out _);
+                var board = Kit.Board(canvas, "board", "제목", new Vector2(600, 380), out _);
                 board.SetActive(true);
-                Tesmor.Game.App.Kit.Resize(board, new Vector2(640, 760));
+                Kit.Resize(board, new Vector2(640, 760));
                 break;
             case "title under a narrow band":
-                Tesmor.Game.App.Kit.Board(canvas, "board", "", new Vector2(600, 380), out var plain).SetActive(true);
+                Kit.Board(canvas, "board", "", new Vector2(600, 380), out var plain).SetActive(true);
                 Text(plain, Color.FromBytes(40, 30, 30), new Vector2(0, 150), "내 지역", new Vector2(540, 50));
                 break;
             case "square with a word on it":

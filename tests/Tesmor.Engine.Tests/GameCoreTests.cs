@@ -1,6 +1,7 @@
 using System.Collections;
 using Tesmor.Engine;
 using Tesmor.Game;
+using Tesmor.Game.Foundation.Scenes;
 
 namespace Tesmor.Engine.Tests;
 

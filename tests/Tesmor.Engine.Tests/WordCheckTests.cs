@@ -1,4 +1,4 @@
-using Tesmor.Game;
+using Tesmor.Game.Foundation.Words;
 
 namespace Tesmor.Engine.Tests;
 

@@ -1,6 +1,7 @@
 using Tesmor.Engine;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Messenger;
+using Tesmor.Game.Lobby.Profile;
 
 namespace Tesmor.Lobby.Tests;
 
@@ -352,7 +353,7 @@ public sealed class MessengerLinkTests
     {
         var plugin = new FakePlugin(ok);
         await using var l = new Lobby(p => p.kakao_Id = "");
-        KakaoManager.PluginFactory = _ => plugin;
+        MessengerPlugin.Factory = _ => plugin;
         LobbyPorts.Messenger = new PluginMessenger();
         l.Account.KakaoSet();
         l.Host.Step(3);

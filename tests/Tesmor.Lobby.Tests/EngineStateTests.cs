@@ -1,7 +1,7 @@
 using Tesmor.Engine.Headless;
-using Tesmor.Game;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Messenger;
 using Tesmor.Game.Records;
 
 namespace Tesmor.Lobby.Tests;
@@ -44,10 +44,11 @@ public class EngineStateTests
     [
         ("matching", v => LobbyPorts.Matching = (ILobbyMatching)v, () => LobbyPorts.Matching, () => new LoggedMatching()),
         ("social", v => LobbyPorts.Social = (ILobbySocial)v, () => LobbyPorts.Social, () => new LoggedSocial()),
+        ("records", v => LobbyPorts.Records = (ILobbyRecords)v, () => LobbyPorts.Records, () => new RecordsLayer()),
         ("table", v => LobbyPorts.Table = (ILobbyTable)v, () => LobbyPorts.Table, () => new LoggedTable()),
         ("messenger", v => LobbyPorts.Messenger = (ILobbyMessenger)v, () => LobbyPorts.Messenger, () => new SavedMessenger()),
         ("restore", v => LobbyPorts.Restore = (ILobbyRestore)v, () => LobbyPorts.Restore, () => new Restore()),
-        ("plug-in factory", v => KakaoManager.PluginFactory = (Func<Engine.Engine, IMessengerPlugin>)v, () => KakaoManager.PluginFactory,
+        ("plug-in factory", v => MessengerPlugin.Factory = (Func<Engine.Engine, IMessengerPlugin>)v, () => MessengerPlugin.Factory,
             () => (Func<Engine.Engine, IMessengerPlugin>)(_ => throw new InvalidOperationException())),
         ("replay heart gift", v => VistrelHearts.sender = (IVistrelHeartSender)v, () => VistrelHearts.sender, () => new Heart()),
         ("routine error handler", v => RoutineUtils.OnError = (Action)v, () => RoutineUtils.OnError, () => (Action)(() => { })),

@@ -1,8 +1,12 @@
 using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Web;
+using Tesmor.Game.Start;
 
 namespace Tesmor.Lobby.Tests;
 

@@ -1,8 +1,8 @@
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Lobby;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests;

@@ -1,7 +1,6 @@
 using Tesmor.Cloud;
 using Tesmor.Engine;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests;

@@ -1,7 +1,7 @@
 using Tesmor.Cloud;
 using Tesmor.Cloud.Remote;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Records;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests;
@@ -118,7 +118,7 @@ public sealed class HeartMovementTests
             case "replay gift of 10":
                 p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Vistrel, B, 10, "한 판", "e1")));
                 // Collected through the replay page's control, as the player does.
-                p.On(p.b, () => (Tesmor.Game.Records.VistrelManager.instance ?? Tesmor.Game.Records.VistrelManager.AddTo(p.b.Engine)).GetHeart());
+                p.On(p.b, () => (VistrelManager.instance ?? VistrelManager.AddTo(p.b.Engine)).GetHeart());
                 p.On(p.b, () => p.b.Until(() => GetHeartPage.instance!.vistrelGiftListPage.ActiveSelf, "the replay gifts"));
                 p.On(p.b, () => Assert.Equal("총 10개의\n하트를 받으셨습니다.", GetHeartPage.instance!.getHeartText.Value));
                 break;

@@ -1,6 +1,6 @@
 using Tesmor.Cloud;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Lobby;
 
 namespace Tesmor.Lobby.Tests;
 

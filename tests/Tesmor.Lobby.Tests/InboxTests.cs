@@ -1,7 +1,9 @@
 using Tesmor.Cloud;
 using Tesmor.Engine;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Lobby;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests;

@@ -1,5 +1,5 @@
 using Tesmor.Engine;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests;
@@ -82,8 +82,8 @@ public sealed class MatchFriendTests
         a.Wait(a.Cloud.UserStore.Document("Users/devbo").SetAsync(Lobby.Fields(("Kakao", "222o"))));
         var friend = a.Engine.CreateObject("Multi_Friend").AddComponent<Multi_Friend>();
         friend.channel = new Wire(sent);
-        var canvas = Tesmor.Game.App.Kit.Canvas(a.Engine, "chat");
-        var button = Tesmor.Game.App.Kit.Button(canvas, "InviteFriend", "친구 추가", System.Numerics.Vector2.Zero, () => { });
+        var canvas = Kit.Canvas(a.Engine, "chat");
+        var button = Kit.Button(canvas, "InviteFriend", "친구 추가", System.Numerics.Vector2.Zero, () => { });
         var b = Multi_Friend_Button.Attach(button, friend);
         a.Host.Step();
         // The opponent is not known yet: covered, and the cover's press floats the reason up for 1.5 s.

@@ -3,7 +3,8 @@ using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Auth;
 using Tesmor.Cloud.Server.Hosting;
 using Tesmor.Desktop.Commands;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Web;
 
 namespace Tesmor.Lobby.Tests;
 

@@ -1,5 +1,7 @@
 using Tesmor.Engine;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Web;
+using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests;
 

@@ -1,7 +1,7 @@
 using Tesmor.Cloud;
 using Tesmor.Engine;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Lobby;
 
 namespace Tesmor.Lobby.Tests;
 

@@ -1,5 +1,4 @@
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests;

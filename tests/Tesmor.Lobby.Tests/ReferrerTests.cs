@@ -1,4 +1,4 @@
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Tiers;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests;
@@ -22,7 +22,7 @@ public sealed class ReferrerTests
         r.referrer_input.Value = "추천왕";
         r.SearchOnReferrer();
         l.Until(() => r.slots[0].GameObject.Parent!.ActiveSelf, "the results");
-        Assert.Equal("추천왕  삼성동  " + Tesmor.Game.App.Tier.TierCheck(7), r.slots[0].Value);
+        Assert.Equal("추천왕  삼성동  " + Tier.TierCheck(7), r.slots[0].Value);
         r.slots[0].GameObject.Parent!.GetComponent<Tesmor.Engine.Button>()!.OnClickEvent.Invoke();
         r.PlusReferrer();
         l.Until(() => r.successed_save_referrer.ActiveSelf, "the save");
@@ -41,6 +41,6 @@ public sealed class ReferrerTests
         r.ReddyShowReferrerListPage();
         l.Until(() => r.mainlistObject.ActiveSelf, "the list page");
         Assert.Equal("총 1명이 당신을\n추천인으로 등록하였습니다.", r.my_referrer_count.Value);
-        Assert.EndsWith(Tesmor.Game.App.Tier.TierCheck(5) + "  역삼동  5  나", r.list_rows[0].Value);
+        Assert.EndsWith(Tier.TierCheck(5) + "  역삼동  5  나", r.list_rows[0].Value);
     }
 }

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Tesmor.Desktop.Autoplay;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Lobby;
 
 namespace Tesmor.Lobby.Tests;
 

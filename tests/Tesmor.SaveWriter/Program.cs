@@ -1,4 +1,4 @@
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Save;
 
 // Rewrites "SaveFile.data" in the given directory with two alternating records, forever, printing the number of
 // each write once it is complete; the test kills it at some point and checks what the file holds.

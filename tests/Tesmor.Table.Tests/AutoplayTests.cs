@@ -1,5 +1,6 @@
 using Tesmor.Core.Cards;
 using Tesmor.Core.Net;
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Game.Table;
 using Xunit;
 

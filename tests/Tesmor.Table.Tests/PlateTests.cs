@@ -1,5 +1,6 @@
 using Tesmor.Core.Cards;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Table;
 using Xunit;
 
@@ -55,10 +56,10 @@ public class PlateTests
         string?[] Badges() => [.. Enumerable.Range(0, 2).Select(s => h.table.layout.player_info_slots[s]!.GameObject.Find("badge")!.GetComponent<SpriteRenderer>())
             .Select(b => b!.Enabled ? b.Sprite?.Name : null)];
         h.host.Step();
-        Assert.Equal([Game.App.Icons.Badge(2), Game.App.Icons.Badge(2)], Badges());
+        Assert.Equal([Icons.Badge(2), Icons.Badge(2)], Badges());
         h.book.my_tier = 3;
         h.host.Step();
-        Assert.Equal([Game.App.Icons.Badge(3), Game.App.Icons.Badge(3)], Badges());
+        Assert.Equal([Icons.Badge(3), Icons.Badge(3)], Badges());
     }
 
     [Fact]

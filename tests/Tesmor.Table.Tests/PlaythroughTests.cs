@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Tesmor.Core.Cards;
 using Tesmor.Core.Net;
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Game.Table;
 using Xunit;
 

@@ -2,8 +2,10 @@ using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Records;
+using Tesmor.Game.Social;
 using Xunit;
 
 namespace Tesmor.Table.Tests;
@@ -220,7 +222,7 @@ public sealed class RecordCloudTests : IAsyncLifetime
         _host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
         _host.Step();
         var screen = ShowReplay.instance!;
-        var gift = Tesmor.Game.Social.HeartSendPage.instance!;
+        var gift = HeartSendPage.instance!;
         // A gift of count hearts from a balance of hearts: what the screen shows.
         string Heart(int balance, int count)
         {

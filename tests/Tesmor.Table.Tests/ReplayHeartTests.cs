@@ -1,7 +1,9 @@
 using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Records;
 using Tesmor.Game.Social;
 using Xunit;

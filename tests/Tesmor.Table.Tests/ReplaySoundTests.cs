@@ -1,4 +1,5 @@
 using Tesmor.Engine.Headless;
+using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Records;
 using Tesmor.Game.Table;
 using Xunit;
@@ -43,8 +44,8 @@ public sealed class ReplaySoundTests
     public void The_settings_boards_switches_turn_the_players_settings_and_the_replays_sources()
     {
         var (host, sound) = Open(true, true);
-        sound.settings = () => (Tesmor.Game.App.save.instance.background_sound, Tesmor.Game.App.save.instance.effect_sound);
-        var p = Tesmor.Game.App.save.instance;
+        sound.settings = () => (save.instance.background_sound, save.instance.effect_sound);
+        var p = save.instance;
         (p.background_sound, p.effect_sound) = (true, true);
         // The board is the table's pause page, opened by its settings button.
         Score.instance!.Setting();

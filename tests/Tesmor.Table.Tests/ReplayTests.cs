@@ -2,7 +2,10 @@ using Tesmor.Core.Cards;
 using Tesmor.Core.Online;
 using Tesmor.Core.Online.Simulation;
 using Tesmor.Core.Ports;
-using Tesmor.Game.Multi;
+using Tesmor.Desktop.Autoplay;
+using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
 using Tesmor.Game.Records;
 using Tesmor.Game.Table;
 using Xunit;
@@ -246,7 +249,7 @@ public class ReplayResultTests
         Assert.Equal(["봇", "상대"], plates.Select(p => p.nickname!.Text));
         // No hearts of the viewer's; the opponent's recorded tier.
         Assert.All(plates, p => Assert.False(p.hearts!.ActiveSelf));
-        Assert.Equal(Tesmor.Game.App.Icons.Badge(5), plates[1].badge!.Sprite!.Name);
+        Assert.Equal(Icons.Badge(5), plates[1].badge!.Sprite!.Name);
         var v = screen.view;
         Assert.Equal(("봇", "서울 강남구", "상대", "부산 해운대구"), (v.my_name!.Value, v.my_map!.Value, v.other_name!.Value, v.other_map!.Value));
         foreach (var (name, map) in new[] { (v.my_name, v.my_map), (v.other_name, v.other_map) })

@@ -121,6 +121,11 @@ public sealed record AccessRule(RecordStore Store, string Pattern, ReadScope Rea
     /// <summary>A device only adds such records (must not exist yet) and never changes or deletes one.</summary>
     public bool DevicesOnlyAdd { get; init; }
 
+    /// <summary>Most bytes a record holds stored (its fields as JSON) after a device's write, whoever writes it; 0
+    /// for no bound but the store's. For records that a reader takes all of at once (the matchmaker reads every
+    /// presence and search in one answer), so no player's records can make that read too large for everyone.</summary>
+    public int MaxBytes { get; init; }
+
     internal string[] Segments { get; } = Pattern.Split('/');
 
     internal int OwnerIndex => Array.IndexOf(Segments, "{owner}");
@@ -215,6 +220,14 @@ public static partial class AccessPolicy
     /// "99" with the key). Offers ("1") are the matchmaker's, the reset ("0") the owner's.</summary>
     private const string MatchStatus = @"2(/[^/\p{Cc}]*){9}|(3|6|99)/[^/\p{Cc}]*";
 
+    /// <summary>Most bytes a presence or a search holds (the app's are a few hundred, a status at most
+    /// <see cref="MaxSignalLength"/> characters).</summary>
+    public const int MatchingRecordBytes = 4 << 10;
+
+    /// <summary>Most bytes a match chat line holds (the app's lines are at most 60 characters): the other player's
+    /// connection carries every line, so none can flood it.</summary>
+    public const int ChatLineBytes = 4 << 10;
+
     /// <summary>Longest signal text another device writes.</summary>
     public const int MaxSignalLength = 1024;
 
@@ -302,10 +315,10 @@ public static partial class AccessPolicy
         // matchmaker writes as the service); the messenger id a presence carries is its device's own.
         new(RecordStore.Document, "OnlineUser/{owner}", ReadScope.Public, WriteScope.Owner)
         {
-            OthersMayWrite = ["status", "from"], IdentityFields = ["kakao", "from"], OthersShapes = [("status", MatchStatus)],
+            OthersMayWrite = ["status", "from"], IdentityFields = ["kakao", "from"], OthersShapes = [("status", MatchStatus)], MaxBytes = MatchingRecordBytes,
         },
         // A random-match search.
-        new(RecordStore.Document, "MatchingRoom/{owner}", ReadScope.Public, WriteScope.Owner),
+        new(RecordStore.Document, "MatchingRoom/{owner}", ReadScope.Public, WriteScope.Owner) { MaxBytes = MatchingRecordBytes },
         // The match channel: its document lists the two players; only they read and write it and the inboxes under it
         // (the match guard decides which of the two writes what). An inbox names its writer's user record in "user"
         // (the record a walk-out of the writer is counted on).
@@ -316,7 +329,7 @@ public static partial class AccessPolicy
         new(RecordStore.Document, "MultiChatRoom/{owner}", ReadScope.Operator, WriteScope.Members),
         new(RecordStore.Document, "MultiChatRoom/{owner}/chatting/*", ReadScope.Members, WriteScope.Members)
         {
-            IdentityFields = ["from"], ClockFields = ["time"], DevicesOnlyAdd = true,
+            IdentityFields = ["from"], ClockFields = ["time"], DevicesOnlyAdd = true, MaxBytes = ChatLineBytes,
         },
         new(RecordStore.Document, "MultiChatRoom/**", ReadScope.Operator, WriteScope.Operator),
 
@@ -418,6 +431,25 @@ public static partial class AccessPolicy
     public static (DocumentWrite? Write, string? Refused) CheckDocWrite(Caller caller, DocumentWrite d, IMemberLookup members, DateTimeOffset now)
     {
         if (caller.Kind == CallerKind.Operator) return (d, null);
+        var rule = First(RecordStore.Document, Split(d.Path));
+        var decided = Decide(caller, d, members, now);
+        if (rule.MaxBytes > 0 && decided.Write is { Kind: WriteKind.Set or WriteKind.Merge or WriteKind.Update } w && StoredBytes(w, members) > rule.MaxBytes)
+            return (null, $"a \"{rule.Pattern}\" record holds at most {rule.MaxBytes} bytes");
+        return decided;
+    }
+
+    // What the record would hold after the write: a merge's fields over those stored.
+    private static long StoredBytes(DocumentWrite w, IMemberLookup members)
+    {
+        var fields = new Dictionary<string, CloudValue>(StringComparer.Ordinal);
+        if (w.Kind != WriteKind.Set && members.Stored(w.Project, w.Path)?.Fields is { } stored)
+            foreach (var (k, v) in stored.Fields) fields[k] = v;
+        foreach (var (k, v) in w.Fields?.Fields ?? EmptyFields) fields[k] = v;
+        return ValueJson.EncodeUtf8(CloudValue.Map(fields)).LongLength;
+    }
+
+    private static (DocumentWrite? Write, string? Refused) Decide(Caller caller, DocumentWrite d, IMemberLookup members, DateTimeOffset now)
+    {
         var segs = Split(d.Path);
         var rule = First(RecordStore.Document, segs);
         if (d.Kind == WriteKind.Verify)
@@ -507,7 +539,8 @@ public static partial class AccessPolicy
     /// or a delete by its author, and the record it lies under for a delete by that one's author.</summary>
     public static IEnumerable<string> StoredFor(Caller caller, DocumentWrite d)
     {
-        if (NeedsStored(caller, d.Path))
+        if (NeedsStored(caller, d.Path) || d.Kind is WriteKind.Merge or WriteKind.Update && caller.Kind == CallerKind.Device
+            && RuleFor(RecordStore.Document, d.Path).MaxBytes > 0)
         {
             yield return d.Path;
             yield break;

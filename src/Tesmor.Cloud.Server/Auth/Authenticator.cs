@@ -228,6 +228,8 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
         _limiter.Succeeded(account, address);
         if (!long.TryParse(record.GetValueOrDefault("messengerId"), System.Globalization.NumberStyles.None,
             System.Globalization.CultureInfo.InvariantCulture, out long id)) return null;
+        // An account stored before its id was reserved still never binds another player's identity.
+        CheckNewAccount(account);
         await BindAsync(caller, IdentityOf(account, id), ct).ConfigureAwait(false);
         return id;
     }
@@ -251,7 +253,8 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
     }
 
     /// <summary>An id and password account's id becomes a player identity: letters and digits, never shaped like a
-    /// messenger identity (digits + "o") or a device's ("d" + digits + "o"), whose records it would take.</summary>
+    /// messenger identity (digits + "o"), a device's player id ("d" + digits + "o", 32 hex digits + "o") or a
+    /// registered device's own id ("d" + digits, which online matching names players by), whose records it would take.</summary>
     private static void CheckNewAccount(string account)
     {
         if (!account.StartsWith(AccountPrefix, StringComparison.Ordinal)) return;
@@ -263,7 +266,7 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
     [GeneratedRegex("^[A-Za-z0-9]{1,27}$")]
     private static partial Regex AccountIdPattern();
 
-    [GeneratedRegex("^(-?[0-9]+|d[0-9]+|[0-9a-fA-F]{32})o$")]
+    [GeneratedRegex("^((-?[0-9]+|d[0-9]+|[0-9a-fA-F]{32})o|d[0-9]+)$")]
     private static partial Regex ReservedIdPattern();
 
     [GeneratedRegex("^[0-9a-fA-F]{32}$")]

@@ -157,6 +157,9 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
     /// <summary>A commit after the policy has seen every write, with the writes as the policy shaped them.</summary>
     private async Task<CommitResult> CommitAsync(Caller caller, CommitRequest request, CancellationToken ct)
     {
+        // Before any guard reads for it: a commit past the store's bound would cost a read per write for nothing.
+        if (request.Documents.Count + request.Tree.Count > CloudLimits.MaxBatchWrites)
+            throw new ServiceError(413, "ResourceExhausted", $"a commit holds at most {CloudLimits.MaxBatchWrites} writes");
         foreach (var d in request.Documents) CheckProject(d.Project);
         // The feed's own shaping first (its counter updates are the service's to make), then the table decides.
         (request, var raise) = Records.FeedRules.Apply(caller, request);

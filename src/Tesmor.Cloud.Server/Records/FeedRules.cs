@@ -12,9 +12,10 @@ namespace Tesmor.Cloud.Server.Records;
 /// <list type="bullet">
 /// <item>"Vistrel/{doc}": "owner" is the uploader's public id (<see cref="PublicId"/>), written by the service;
 /// "view" and "heart" start at 0 when not given; a title that passes the word filter, of at most
-/// <see cref="MaxTitle"/> characters; a record text of at most <see cref="MaxRecord"/> characters.</item>
+/// <see cref="MaxTitle"/> characters; a record text of at most <see cref="MaxRecord"/> characters; at most
+/// <see cref="MaxEntryBytes"/> in all, so a page of the feed fits in one answer.</item>
 /// <item>"Vistrel/{doc}/Chat/{id}": "owner" written by the service; a "value" of at most <see cref="MaxComment"/>
-/// characters that passes the word filter.</item>
+/// characters that passes the word filter; at most <see cref="MaxCommentBytes"/> in all.</item>
 /// <item>"Vistrel/{doc}/View/{id}" and ".../Heart/{id}": the caller's own mark on an existing entry, id = its public
 /// id (a view the device's, a heart the signed-in player's: one heart per player however many devices it signs in
 /// on, none from the entry's own uploader); a counter update beside it is dropped and the service raises the
@@ -32,6 +33,13 @@ public static class FeedRules
     public const int MaxComment = 200;
     /// <summary>Longest record text.</summary>
     public const int MaxRecord = 900_000;
+
+    /// <summary>Most entries a page of the feed reads at once.</summary>
+    public const int FeedPage = 31;
+
+    /// <summary>Most bytes an entry or a comment holds stored: a full page of them always fits in one answer
+    /// (<see cref="CloudLimits.MaxAnswerBytes"/>), so nobody's uploads can make a page unreadable for everyone.</summary>
+    public const long MaxEntryBytes = (CloudLimits.MaxAnswerBytes - (512 << 10)) / FeedPage, MaxCommentBytes = 4 << 10;
 
     private static readonly string[] Counters = ["view", "heart"];
 
@@ -153,7 +161,12 @@ public static class FeedRules
             if (BannedWords.CheckLimitUseWord(t.AsText)) throw ServiceError.Denied($"\"{path}\": the title has a word that may not be used");
         }
         f["time"] = CloudValue.ServerTimestamp;
+        if (StoredBytes(f) > MaxEntryBytes)
+            throw ServiceError.Denied($"\"{path}\": a feed entry holds at most {MaxEntryBytes >> 10} KiB");
     }
+
+    // About what the fields take stored (the stamped author adds a few bytes more).
+    private static long StoredBytes(Dictionary<string, CloudValue> f) => ValueJson.EncodeUtf8(CloudValue.Map(f)).LongLength;
 
     private static void Comment(string path, Dictionary<string, CloudValue> f, string me)
     {
@@ -162,6 +175,8 @@ public static class FeedRules
             throw ServiceError.Denied($"\"{path}\": a comment is a text of 1 to {MaxComment} characters");
         if (BannedWords.CheckLimitUseWord(v.AsText)) throw ServiceError.Denied($"\"{path}\": the comment has a word that may not be used");
         f["server_time"] = CloudValue.ServerTimestamp;
+        if (StoredBytes(f) > MaxCommentBytes)
+            throw ServiceError.Denied($"\"{path}\": a comment holds at most {MaxCommentBytes >> 10} KiB");
     }
 
     private static void Owner(string path, Dictionary<string, CloudValue> f, string me)

@@ -17,8 +17,8 @@ namespace Tesmor.Cloud.Server.Social;
 /// per player and entry (the same commit adds the giver's mark "Vistrel/{entry}/Gift/{public id}");</item>
 /// <item>an invitation ("invite_friend"/{inviter}) has "f_id" and "f_key" the inviter, not the invitee;</item>
 /// <item>a friend entry ("my_friend"/{friend}) has "my_friend_id" the friend and answers the other's invitation of
-/// its writer (or it already exists);</item>
-/// <item>a request for hearts ("heart_request"/{beggar}) has "From" the beggar;</item>
+/// its writer (or it already exists); written by the friend, it holds short texts;</item>
+/// <item>a request for hearts ("heart_request"/{beggar}) has "From" the beggar and holds short texts;</item>
 /// <item>a referrer ("referrer") stays named, and it and a referral hold short texts.</item>
 /// </list>
 /// Under "Users/{owner}/Claimed/{id}", a player's mark of what it took: "event-{id}" an announced reward that exists,
@@ -61,7 +61,8 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
         var s = d.Path.Split('/');
         bool delete = d.Kind == WriteKind.Delete;
         var fields = d.Fields?.Fields ?? Empty;
-        if (s[0] == "UserRanking" && s.Length == 2) return delete ? null : Ranking(fields) ?? RankingBounds(fields);
+        if (s[0] == "UserRanking" && s.Length == 2)
+            return delete ? null : Ranking(fields) ?? RankingBounds(fields) ?? await RankingFieldsAsync(d, fields, ct).ConfigureAwait(false);
         if (s is ["Users", _, "Claimed", var claim] && !delete) return await ClaimAsync(claim, fields, held, ct).ConfigureAwait(false);
         if (s[0] != "users_friend" || s.Length != 4) return null;
         var (owner, sub, key) = (s[1], s[2], s[3]);
@@ -101,6 +102,8 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
                 return ShortTexts(fields);
             case "my_friend":
                 if (Text(fields, "my_friend_id") is { } fid && fid != key) return "a friend entry names its friend";
+                // The friend's entry in the other's list, which its owner reads whole: the app's short fields only.
+                if (!caller.Is(owner) && ShortTexts(fields) is { } large) return large;
                 // The writer answers the other's invitation of it: the owner one from the friend, the friend one from the owner.
                 string invitation = caller.Is(owner) ? $"users_friend/{owner}/invite_friend/{key}" : $"users_friend/{key}/invite_friend/{owner}";
                 return await HoldsAsync(invitation, held, ct).ConfigureAwait(false)
@@ -108,7 +111,8 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
             case "referred":
                 return ShortTexts(fields);
             case "heart_request":
-                return Text(fields, "From") == key ? null : "a request is written by its beggar";
+                // It lies in the giver's records, written by anyone: the app's few short fields only.
+                return Text(fields, "From") != key ? "a request is written by its beggar" : ShortTexts(fields);
             default:
                 return null;
         }
@@ -179,6 +183,19 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
             }) return $"\"{name}\" is a short text or a whole number";
         }
         return null;
+    }
+
+    /// <summary>Most fields a ranking record holds (the app writes about thirty): a board reads up to 160 records in
+    /// one answer, so no record may grow large enough to make a board unreadable for everyone.</summary>
+    public const int MaxRankingFields = 64;
+
+    // A merge adds to what is stored: the record as it would stand is counted.
+    private async Task<string?> RankingFieldsAsync(DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields, CancellationToken ct)
+    {
+        int count = fields.Count;
+        if (count <= MaxRankingFields && d.Kind != WriteKind.Set && (await GetAsync(d.Path, ct).ConfigureAwait(false))?.Fields is { } stored)
+            count += stored.Fields.Keys.Count(k => !fields.ContainsKey(k));
+        return count > MaxRankingFields ? $"a ranking record holds at most {MaxRankingFields} fields" : null;
     }
 
     /// <summary>Highest tier (신).</summary>

@@ -1,4 +1,8 @@
 using Tesmor.Desktop.Demo;
+using Tesmor.Game.OnlineTable;
+using Tesmor.Game.Records;
+using Tesmor.Game.Start;
+using Tesmor.Game.Table;
 
 namespace Tesmor.Desktop.Autoplay;
 
@@ -17,18 +21,18 @@ public static class AutoplayDrivers
             var state = new MatchRunState();
             return new Dictionary<string, IAutoplayDriver>(StringComparer.Ordinal)
             {
-                [Tesmor.Game.App.StartScript.SceneName] = new StartDriver(),
-                [Tesmor.Game.Table.PlayScene.Name] = settings.Match == "friend" ? new FriendLobbyDriver(state) : new MatchLobbyDriver(state),
-                [Tesmor.Game.Multi.MultiRoomScene.Name] = new MultiRoomDriver(state),
+                [StartScript.SceneName] = new StartDriver(),
+                [PlayScene.Name] = settings.Match == "friend" ? new FriendLobbyDriver(state) : new MatchLobbyDriver(state),
+                [MultiRoomScene.Name] = new MultiRoomDriver(state),
             };
         }
         return new Dictionary<string, IAutoplayDriver>(StringComparer.Ordinal)
         {
             [FormScene.Name] = new FormDriver(),
             [FormScene.DoneName] = new FormDriver(),
-            [Tesmor.Game.App.StartScript.SceneName] = new StartDriver(),
-            [Tesmor.Game.Table.PlayScene.Name] = new PlayDriver(),
-            [Tesmor.Game.Records.ReplayScene.Name] = new ReplayDriver(),
+            [StartScript.SceneName] = new StartDriver(),
+            [PlayScene.Name] = new PlayDriver(),
+            [ReplayScene.Name] = new ReplayDriver(),
         };
     }
 }

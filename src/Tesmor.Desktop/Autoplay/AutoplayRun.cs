@@ -6,6 +6,9 @@ using Tesmor.Desktop.Demo;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
 using Tesmor.Game;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Regions;
+using Tesmor.Game.Records;
 
 namespace Tesmor.Desktop.Autoplay;
 
@@ -79,7 +82,7 @@ public sealed class AutoplayRun
             game = CloudAccess.Open(dataDirectory, service, new Cloud.CloudDispatcher(engine.Dispatcher.Post));
             // The headless clock runs far ahead of the wall clock, so a region chooser waiting for tables still being
             // written on a worker thread would pass the stall time: the run starts once they are in place.
-            CommandWait.For(Game.App.Regions.RegionSeeding.Ready(game.Cloud.Tree));
+            CommandWait.For(RegionSeeding.Ready(game.Cloud.Tree));
             // The seed feeds every random source of the run (the engine's, the bot's and the tables' shuffles), so a
             // run can be repeated.
             game.Shuffle = new Core.Ports.SeededRandom(settings.Seed ^ 0x9E3779B97F4A7C15UL);
@@ -99,7 +102,7 @@ public sealed class AutoplayRun
             var parts = new List<string>();
             if (game.Cloud.Backend is Cloud.Remote.RemoteBackend { InFlight: > 0 and var calls }) parts.Add($"{calls} service calls");
             if (Game.Online.AppMatching.Of(engine)?.device?.clock.pending is > 0 and var waits) parts.Add($"{waits} matching waits");
-            if (Game.App.SaveOutbox.Of(engine).Pending is > 0 and var saves) parts.Add($"{saves} saves");
+            if (SaveOutbox.Of(engine).Pending is > 0 and var saves) parts.Add($"{saves} saves");
             return parts.Count == 0 ? null : string.Join(", ", parts);
         };
         AutoplayContext? context = null;
@@ -123,8 +126,8 @@ public sealed class AutoplayRun
             Drive(context);
             // The saves the run made reach the store before the run ends (unless the service cannot be reached), and
             // so do the records' writes (views, hearts, comments, uploads).
-            var outbox = Tesmor.Game.App.SaveOutbox.Of(engine);
-            bot.WaitUntil(() => (outbox.Pending == 0 || outbox.Waiting) && Tesmor.Game.Records.RecodePlayManager.instance?.cloud is not { Writing: true }, "the saves");
+            var outbox = SaveOutbox.Of(engine);
+            bot.WaitUntil(() => (outbox.Pending == 0 || outbox.Waiting) && RecodePlayManager.instance?.cloud is not { Writing: true }, "the saves");
             return End(context, AutoplayResult.Ok, null);
         }
         catch (AutoplayOutOfHeartsException e)

@@ -1,10 +1,11 @@
 using System.Text.Json.Nodes;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Lobby.Web;
 using Tesmor.Game.Online;
 using Tesmor.Game.Social;
+using Tesmor.Game.Start;
 
 namespace Tesmor.Desktop.Autoplay;
 

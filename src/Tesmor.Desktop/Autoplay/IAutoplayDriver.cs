@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Tesmor.Engine.Headless;
-using Tesmor.Game;
+using Tesmor.Game.Foundation.Cloud;
 
 namespace Tesmor.Desktop.Autoplay;
 

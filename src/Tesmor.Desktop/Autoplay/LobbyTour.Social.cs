@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Lobby.Web;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Desktop.Autoplay;

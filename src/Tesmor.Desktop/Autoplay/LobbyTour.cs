@@ -1,8 +1,13 @@
 using System.Text.Json.Nodes;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Regions;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Map;
+using Tesmor.Game.Lobby.Web;
+using Tesmor.Game.Social;
 
 namespace Tesmor.Desktop.Autoplay;
 

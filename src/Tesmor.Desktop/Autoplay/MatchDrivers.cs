@@ -1,9 +1,10 @@
 using System.Text.Json.Nodes;
-using Tesmor.Engine.Headless;
 using Tesmor.Engine;
-using Tesmor.Game.App;
-using Tesmor.Game.Multi;
+using Tesmor.Engine.Headless;
+using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
+using Tesmor.Game.Start;
 
 namespace Tesmor.Desktop.Autoplay;
 
@@ -41,7 +42,7 @@ internal sealed class MatchLobbyDriver(MatchRunState state) : IAutoplayDriver
         var next_search = DateTime.MinValue;
         var searches = new SearchCount();
         context.Status = "looking for an opponent";
-        while (e.Scenes.ActiveSceneName == Game.App.Lobby.LobbyScene.PlayScene && e.Scenes.PendingScene is null)
+        while (e.Scenes.ActiveSceneName == LobbyScene.PlayScene && e.Scenes.PendingScene is null)
         {
             var device = AppMatching.Of(e)?.device;
             if (device is not null) searches.Follow(device);
@@ -172,7 +173,7 @@ internal sealed class MultiRoomDriver(MatchRunState state) : IAutoplayDriver
                     online.on_message(["27", "0", "1", "2"]);
                 }
             }
-            if (MatchScene.Press(bot, online, context.Random)) continue;
+            if (SceneMatchTable.Press(bot, online, context.Random)) continue;
             bot.Step();
             bot.Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));
         }

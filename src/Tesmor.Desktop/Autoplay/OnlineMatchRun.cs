@@ -6,7 +6,8 @@ using Tesmor.Core.Online.Simulation;
 using Tesmor.Core.Simulation;
 using Tesmor.Engine;
 using Tesmor.Game.Online;
-using Tesmor.Game.Multi;
+using Tesmor.Game.OnlineTable;
+using Tesmor.Game.Table;
 
 namespace Tesmor.Desktop.Autoplay;
 
@@ -223,7 +224,7 @@ public static class OnlineMatchRun
     // Each seat's piles as this device's table lays them at the result, by seat number: "month/KIND/position".
     internal static List<string>[]? Piles(MultiGameUI online)
     {
-        if (online.table is not Tesmor.Game.Table.CPlayRoomUI t) return null;
+        if (online.table is not CPlayRoomUI t) return null;
         var piles = new List<string>[2];
         for (int s = 0; s < 2; s++)
             piles[s] = t.layout.player_card_manager[s].floor_slots.Values.SelectMany(v => v)

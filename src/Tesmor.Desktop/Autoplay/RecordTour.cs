@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tesmor.Engine.Headless;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Records;
 using Tesmor.Game.Social;
 
@@ -148,7 +149,7 @@ public static class RecordTour
         bot.WaitUntil(() => gift.success_heart_send_page.ActiveSelf || gift.failed_heart_send_page.ActiveSelf, "the gift's answer");
         bool sent = gift.success_heart_send_page.ActiveSelf;
         var page = sent ? gift.success_heart_send_page : gift.failed_heart_send_page;
-        string said = Tesmor.Game.App.Kit.PopupText(page).Value;
+        string said = Kit.PopupText(page).Value;
         Press(bot, "close");
         // A refused gift (one for this entry was given before) leaves the dialog open to try again: the bot gives up.
         if (!sent) Press(bot, "cancel");

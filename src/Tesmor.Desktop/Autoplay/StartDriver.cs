@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Tiers;
+using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Profile;
+using Tesmor.Game.Start;
 
 namespace Tesmor.Desktop.Autoplay;
 
@@ -49,7 +53,7 @@ internal sealed class StartDriver : IAutoplayDriver
     private static string Next(ScreenBot bot)
     {
         if (bot.Engine.Scenes.ActiveSceneName != StartScript.SceneName || bot.Engine.Scenes.PendingScene is not null) return "play";
-        if (bot.Engine.FindObjectOfType<Tesmor.Game.App.Lobby.ManagerPage>()?.canvas.out_multi_popup is { ActiveInHierarchy: true }) return "walk-out warning";
+        if (bot.Engine.FindObjectOfType<ManagerPage>()?.canvas.out_multi_popup is { ActiveInHierarchy: true }) return "walk-out warning";
         if (bot.Find("다시 시도") is not null) return "retry";
         if (bot.Shows("이미 사용중인 닉네임입니다.")) return "name taken";
         if (bot.Shows("계정이 생성되었습니다.")) return "created";

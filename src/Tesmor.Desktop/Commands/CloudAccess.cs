@@ -1,7 +1,7 @@
 using Tesmor.Cloud;
 using Tesmor.Cloud.Remote;
-using Tesmor.Game;
-using Tesmor.Game.App.Regions;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Regions;
 
 namespace Tesmor.Desktop.Commands;
 

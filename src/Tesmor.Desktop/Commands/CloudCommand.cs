@@ -5,7 +5,7 @@ using System.Text.Json;
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
-using Tesmor.Game.App.Regions;
+using Tesmor.Game.Foundation.Regions;
 
 namespace Tesmor.Desktop.Commands;
 

@@ -5,7 +5,10 @@ using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Engine;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Web;
+using Tesmor.Game.Social;
 
 namespace Tesmor.Desktop.Commands;
 
@@ -77,12 +80,12 @@ public static class OperatorCommand
                     throw new UsageException($"'{noticeVersion}' is not a whole number");
                 break;
             case ("reward", _):
-                if (p[1] != "all" && !Tesmor.Game.App.Identity.IsValid(Arg(1, "the user id or 'all'"))) throw new UsageException($"'{p[1]}' is not a user id");
+                if (p[1] != "all" && !Identity.IsValid(Arg(1, "the user id or 'all'"))) throw new UsageException($"'{p[1]}' is not a user id");
                 switch (Arg(2, "hearts or box"))
                 {
                     case "hearts":
-                        if (!int.TryParse(Arg(3, "the hearts"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < 1 or > Tesmor.Game.Social.EventManager.MaxRewardHearts)
-                            throw new UsageException($"'{p[3]}' is not a count of 1 to {Tesmor.Game.Social.EventManager.MaxRewardHearts}");
+                        if (!int.TryParse(Arg(3, "the hearts"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < 1 or > EventManager.MaxRewardHearts)
+                            throw new UsageException($"'{p[3]}' is not a count of 1 to {EventManager.MaxRewardHearts}");
                         Arg(4, "the text"); NoMore(5);
                         break;
                     case "box": Arg(3, "the text"); NoMore(4); break;
@@ -102,7 +105,7 @@ public static class OperatorCommand
                 return RunClaim(p, (RemoteBackend)OperatorStore.Open(data, url, operatorKey), output);
             default: throw new UsageException($"unknown operation '{op.Item1} {op.Item2}'".TrimEnd());
         }
-        if (op.Item1 != "publish" && p.Count > 2 && !Tesmor.Game.App.Identity.IsValid(p[2]) && op.Item2 != "add")
+        if (op.Item1 != "publish" && p.Count > 2 && !Identity.IsValid(p[2]) && op.Item2 != "add")
             throw new UsageException($"'{p[2]}' is not an id");
         try
         {

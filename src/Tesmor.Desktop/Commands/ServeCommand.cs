@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
 using Tesmor.Cloud.Server.Hosting;
-using Tesmor.Game.App.Regions;
+using Tesmor.Game.Foundation.Regions;
 
 namespace Tesmor.Desktop.Commands;
 

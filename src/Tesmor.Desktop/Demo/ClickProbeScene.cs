@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Desktop.Demo;
 
@@ -22,11 +23,11 @@ public static class ClickProbeScene
         canvas.AddComponent<RectTransform>().Size = engine.CanvasSize;
         DemoScene.Panel(canvas, "Felt", Vector2.Zero, engine.CanvasSize, DemoScene.Felt).GetComponent<Image>()!.RaycastTarget = false;
         // The kit's button over the window's centre, saying what the probe does and what it has counted.
-        var target = Game.App.Kit.Button(canvas, "Target", "", Vector2.Zero, () => { }, Game.App.ButtonStyle.Secondary, new Vector2(640, 360)).GameObject;
+        var target = Kit.Button(canvas, "Target", "", Vector2.Zero, () => { }, ButtonStyle.Secondary, new Vector2(640, 360)).GameObject;
         var probe = target.AddComponent<Probe>();
         target.GetComponent<Button>()!.OnClickEvent.AddListener(() => probe.clicks++);
-        Game.App.Kit.Label(target, "what", "입력 확인: 창 가운데를 누릅니다", new Vector2(0, 80), new Vector2(600, 60), 32, Game.App.AppSkin.Ink).Bold = true;
-        probe.count = Game.App.Kit.Label(target, "count", "clicks 0", new Vector2(0, -30), new Vector2(400, 90), 64, Game.App.AppSkin.Accent);
+        Kit.Label(target, "what", "입력 확인: 창 가운데를 누릅니다", new Vector2(0, 80), new Vector2(600, 60), 32, AppSkin.Ink).Bold = true;
+        probe.count = Kit.Label(target, "count", "clicks 0", new Vector2(0, -30), new Vector2(400, 90), 64, AppSkin.Accent);
         probe.count.Bold = true;
     }
 

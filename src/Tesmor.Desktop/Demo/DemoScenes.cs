@@ -1,8 +1,10 @@
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Game.Visual;
 
 namespace Tesmor.Desktop.Demo;
 
-/// <summary>The program's own sample scenes in the registry: the demo, the busy table, the effects, the sample form.</summary>
+/// <summary>The program's own sample scenes in the registry: the demo, the busy table, the effects, the online table
+/// playing by itself, the sample form and the input check.</summary>
 public static class DemoScenes
 {
     /// <summary>Adds them to <see cref="VisualScenes"/> (once; later calls do nothing).</summary>
@@ -25,6 +27,7 @@ public static class DemoScenes
         });
         VisualScenes.TryAdd(FormScene.Name, "a sample form: a name field and a button, answered by a greeting page", FormScene.Build);
         VisualScenes.TryAdd(FormScene.DoneName, "the sample form's greeting page", FormScene.BuildDone);
+        VisualScenes.TryAdd("online-play", "the online table playing game after game by itself against a bot seat", e => MultiSelfPlay.Build(e));
         VisualScenes.TryAdd(ClickProbeScene.Name, "a check of the window's input: a press and release sent within one frame, then \"clicks N\"", ClickProbeScene.Build);
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Desktop.Demo;
 
@@ -37,12 +39,12 @@ public static class FormScene
         field.TextComponent = shown.GetComponent<UIText>();
         field.CharacterLimit = 12;
 
-        var button = Game.App.Kit.Button(canvas, "OK", OkText, new Vector2(0, -20), () => { }, Game.App.ButtonStyle.Primary, new Vector2(240, 80));
+        var button = Kit.Button(canvas, "OK", OkText, new Vector2(0, -20), () => { }, ButtonStyle.Primary, new Vector2(240, 80));
         button.Interactable = false;
         field.OnValueChanged.AddListener(v => button.Interactable = v.Trim().Length > 0);
         button.OnClickEvent.AddListener(() =>
         {
-            Game.EngineState<Sent>.Of(engine).name = field.Value.Trim();
+            EngineState<Sent>.Of(engine).name = field.Value.Trim();
             engine.Scenes.LoadScene(DoneName);
         });
     }
@@ -50,10 +52,10 @@ public static class FormScene
     internal static void BuildDone(Engine.Engine engine)
     {
         var canvas = Canvas(engine);
-        var sent = Game.EngineState<Sent>.Of(engine).name;
+        var sent = EngineState<Sent>.Of(engine).name;
         DemoScene.Label(canvas, "Greeting", string.Format(System.Globalization.CultureInfo.InvariantCulture, Greeting, sent.Length > 0 ? sent : "손님"),
             new Vector2(0, 100), new Vector2(640, 60), 36, DemoScene.Paper);
-        Game.App.Kit.Button(canvas, "Again", "다시", new Vector2(0, -20), () => engine.Scenes.LoadScene(Name), Game.App.ButtonStyle.Primary, new Vector2(240, 80));
+        Kit.Button(canvas, "Again", "다시", new Vector2(0, -20), () => engine.Scenes.LoadScene(Name), ButtonStyle.Primary, new Vector2(240, 80));
     }
 
     private static GameObject Canvas(Engine.Engine engine)

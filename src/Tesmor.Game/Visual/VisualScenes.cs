@@ -1,4 +1,5 @@
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Scenes;
 
 namespace Tesmor.Game.Visual;
 
@@ -9,17 +10,18 @@ namespace Tesmor.Game.Visual;
 public sealed record VisualScene(string Name, string Description, Action<Engine.Engine> Build);
 
 /// <summary>
-/// The registry of sample scenes. Each subsystem adds its own through one static <c>Register()</c> of its own, listed
-/// in <see cref="Subsystems"/>; the program adds those it builds itself through <see cref="Add"/> before reading.
+/// The registry of sample scenes. Each subsystem adds its own through one static <c>Register(AddScene)</c> of its own,
+/// listed in <see cref="Subsystems"/>; the program adds those it builds itself through <see cref="Add"/> before reading.
 /// Names are unique and never the name of one of the app's own scenes.
 /// </summary>
 public static class VisualScenes
 {
-    // Each subsystem's Register(), run once on first use of the registry:
-    // e.g. Tesmor.Game.App.StartVisualScenes.Register, Tesmor.Game.Table.TableVisualScenes.Register.
-    private static readonly Action[] Subsystems =
-        [Tesmor.Game.App.StartVisualScenes.Register, Tesmor.Game.Table.TableVisualScenes.Register, Tesmor.Game.App.Lobby.LobbyVisualScenes.Register,
-         Tesmor.Game.Social.SocialVisualScenes.Register, Tesmor.Game.Multi.MultiVisualScenes.Register, Tesmor.Game.Online.MatchingVisualScenes.Register, Tesmor.Game.Records.RecordVisualScenes.Register];
+    // Each subsystem's sample scenes, added once on first use of the registry. The lobby's over the table are
+    // shown with the whole lobby, the social and matching parts included, as the app composes it.
+    private static readonly Action<AddScene>[] Subsystems =
+        [Tesmor.Game.Start.StartVisualScenes.Register, Tesmor.Game.Table.TableVisualScenes.Register,
+         add => Tesmor.Game.Lobby.LobbyVisualScenes.Register(add, Tesmor.Game.Start.LobbyScene.AddTo),
+         Tesmor.Game.Social.SocialVisualScenes.Register, Tesmor.Game.OnlineTable.MultiVisualScenes.Register, Tesmor.Game.Online.MatchingVisualScenes.Register, Tesmor.Game.Records.RecordVisualScenes.Register];
 
     private static readonly Lock Gate = new(), SubsystemGate = new();
     private static readonly List<VisualScene> Scenes = [];
@@ -73,7 +75,7 @@ public static class VisualScenes
         lock (SubsystemGate)
         {
             if (_subsystemsAdded) return;
-            foreach (var register in Subsystems) register();
+            foreach (var register in Subsystems) register(TryAdd);
             Volatile.Write(ref _subsystemsAdded, true);
         }
     }

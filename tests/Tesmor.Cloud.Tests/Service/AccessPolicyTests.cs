@@ -45,6 +45,7 @@ public class AccessPolicyTests
     private static readonly NoMatches Rival = new()
     {
         Records = { ["Users/rival"] = new StoredDocument("Secondary", "Users/rival", CloudValue.FromFields([KeyValuePair.Create<string, object?>("OutMultiGame", 2L)]), 3, default, default) },
+        Found = { ["MultiChatRoom/r1"] = ["u1o", "rival"] },
     };
 
     public static TheoryData<string, DocumentWrite, bool> FieldCases() => new()
@@ -60,6 +61,8 @@ public class AccessPolicyTests
         { "another's record replaced", Doc("Users/rival", WriteKind.Set, ("OutMultiGame", 3L)), false },
         { "own messenger id", Doc("Users/u1o", WriteKind.Merge, ("Kakao", "42o")), true },
         { "someone else's messenger id", Doc("Users/u1o", WriteKind.Merge, ("Kakao", "7o")), false },
+        { "a match chat line", Doc("MultiChatRoom/r1/chatting/l1", WriteKind.Set, ("msg", "안녕하세요"), ("from", "u1o"), ("time", (double)Seconds)), true },
+        { "a match chat line padded out", Doc("MultiChatRoom/r1/chatting/l1", WriteKind.Set, ("msg", new string('가', 1_500)), ("from", "u1o"), ("time", (double)Seconds)), false },
         { "a player's inquiry line", Doc("QAchatting/u1o/QA/m1", WriteKind.Set, ("msg", "hi"), ("player", 0L), ("time", (double)Seconds)), true },
         { "a reply posing as the operator", Doc("QAchatting/u1o/QA/m1", WriteKind.Set, ("msg", "hi"), ("player", 1L), ("time", (double)Seconds)), false },
         { "a line merged into", Doc("QAchatting/u1o/QA/m1", WriteKind.Merge, ("msg", "hi")), false },

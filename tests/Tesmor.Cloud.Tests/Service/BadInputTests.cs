@@ -86,6 +86,9 @@ public sealed class BadInputTests : IAsyncLifetime
         { "lone surrogate in a messenger account", Messenger, """{"account":"ab\ud800cd","password":"hwatu-2026"}""", HttpStatusCode.BadRequest },
         { "lone surrogate in a messenger password", Messenger, """{"account":"player.x","password":"hwatu-\ud800-2026"}""", HttpStatusCode.BadRequest },
         { "document over its size limit", Call, Commit("\"Bad/a\"", "{\"blob\":\"" + new string('x', 2 << 20) + "\"}"), HttpStatusCode.RequestEntityTooLarge },
+        { "more writes than a commit holds, the first of them refused", Call,
+            $$"""{"op":"commit","documents":[{{string.Join(',', Enumerable.Repeat("""{"project":"Secondary","path":"Users/someone","kind":"Set","fields":{}}""", CloudLimits.MaxBatchWrites + 1))}}],"tree":[]}""",
+            HttpStatusCode.RequestEntityTooLarge },
         { "request over the body limit", Call, Commit("\"Bad/a\"", "{\"blob\":\"" + new string('x', 9 << 20) + "\"}"), HttpStatusCode.RequestEntityTooLarge },
     };
 

@@ -37,6 +37,8 @@ public class FeedRulesTests : IAsyncLifetime
         { "comment as another", Write("Vistrel/d1/Chat/c1", WriteKind.Set, ("value", "hi"), ("owner", "x")) },
         { "someone else's view", Write("Vistrel/d1/View/other", WriteKind.Set, ("owner", "other")) },
         { "deeper path", Write("Vistrel/d1/Chat/c1/More/m", WriteKind.Set, ("value", "hi")) },
+        { "comment padded out", Write("Vistrel/d1/Chat/c1", WriteKind.Set, ("value", "hi"), ("pad", new string('x', 50_000))) },
+        { "entry past its share of a page", Write("Vistrel/d1", WriteKind.Set, ("recode", new string('x', (int)FeedRules.MaxEntryBytes))) },
     };
 
     [Theory]
@@ -98,6 +100,32 @@ public class FeedRulesTests : IAsyncLifetime
             Write("Vistrel/d1/View/" + Me, WriteKind.Set, ("owner", Me)), Write("Vistrel/d1", WriteKind.Update, ("view", 1000L))));
         Assert.Equal(["Vistrel/d1/View/" + Me], viewed.Documents.Select(d => d.Path));
         Assert.Equal([(CloudProjects.Secondary, "Vistrel/d1", "view")], raised);
+    }
+
+    [Fact]
+    public async Task Whatever_a_device_uploads_a_page_of_the_newest_entries_stays_readable()
+    {
+        var (uploader, backend) = await _f.DeviceAsync();
+        var (reader, _) = await _f.DeviceAsync();
+        await ServiceFixture.SignInAsync(backend);
+        var feed = uploader.UserStore.Collection("Vistrel");
+        // Records just within an entry's share, then the largest a device may try (the newest): each lands or is refused.
+        int landed = 0;
+        foreach (int chars in new[] { (int)FeedRules.MaxEntryBytes - 1024, FeedRules.MaxRecord })
+        {
+            for (int i = 0; i < FeedRules.FeedPage; i++)
+            {
+                try
+                {
+                    await feed.AddAsync(new Dictionary<string, object?> { ["recode"] = new string('x', chars), ["title"] = "t", ["time"] = FieldValue.ServerTimestamp });
+                    landed++;
+                }
+                catch (CloudException e) when (e.Code == CloudErrorCode.PermissionDenied) { }
+            }
+        }
+        Assert.True(landed >= FeedRules.FeedPage, $"{landed} uploads landed");
+        var page = await reader.UserStore.Collection("Vistrel").OrderByDescending("time").Limit(FeedRules.FeedPage).GetSnapshotAsync();
+        Assert.Equal(FeedRules.FeedPage, page.Count);
     }
 
     [Fact]

@@ -137,10 +137,68 @@ public sealed class IdentityTests : IAsyncLifetime
     [InlineData("acct.-5o")]
     [InlineData("acct.d42o")]
     [InlineData("acct.a.b")]
+    [InlineData("acct.d42")]
     public async Task Account_ids_that_would_take_another_players_records_are_refused_at_creation(string name)
     {
         var (_, device) = await _f.DeviceAsync();
         Assert.Equal(CloudErrorCode.InvalidArgument, await Code(() => device.CreateMessengerIdentityAsync(name, "password-1")));
+    }
+
+    [Fact]
+    public async Task An_account_named_after_a_registered_device_takes_none_of_its_match()
+    {
+        var (_, host) = await _f.DeviceAsync();
+        var (_, guest) = await _f.DeviceAsync();
+        var (_, stranger) = await _f.DeviceAsync();
+        // Online matching names players by their registered ids, which every presence and search shows.
+        string h = await Registered(host), g = await Registered(guest);
+        await _f.Operator().CommitAsync(CommitRequest.Of(Match("MultiRoom/" + h, h, g)));
+        Assert.Equal(CloudErrorCode.InvalidArgument, await Code(() => stranger.CreateMessengerIdentityAsync(Authenticator.AccountPrefix + h, "password-1")));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => stranger.GetDocumentsAsync(CloudProjects.Third, ["MultiRoom/" + h])));
+        Assert.Equal(CloudErrorCode.PermissionDenied, await Code(() => stranger.CommitAsync(CommitRequest.Of(
+            new DocumentWrite(CloudProjects.Third, "OnlineUser/" + h, WriteKind.Set, CloudValue.Map([KeyValuePair.Create("score", CloudValue.Integer(1))]))))));
+        Assert.True((await guest.GetDocumentsAsync(CloudProjects.Third, ["MultiRoom/" + h])).Documents[0].Exists);
+    }
+
+    private static async Task<string> Registered(RemoteBackend device) =>
+        (await device.SignInAsync(new CloudCredentials("device", "", ""))).UserId;
+
+    [Fact]
+    public async Task An_account_stored_under_a_reserved_id_signs_in_to_nothing()
+    {
+        var store = new MemoryCredentials();
+        var auth = new Authenticator(store, operatorKey: null, passwordIterations: 1_000);
+        var (device, credential) = await auth.RegisterDeviceAsync("127.0.0.1", CancellationToken.None);
+        await store.SetAsync("messenger", Authenticator.AccountPrefix + device, new Dictionary<string, string>
+        {
+            ["hash"] = PasswordHasher.Hash("password-1", 1_000), ["messengerId"] = "7",
+        }, CancellationToken.None);
+        var caller = (await auth.CheckAsync("Bearer " + credential, CancellationToken.None))!;
+        await Assert.ThrowsAsync<ArgumentException>(() => auth.SignInMessengerAsync(caller, Authenticator.AccountPrefix + device, "password-1", "127.0.0.1", CancellationToken.None));
+        Assert.Null((await auth.CheckAsync("Bearer " + credential, CancellationToken.None))!.SignedIn);
+    }
+
+    private sealed class MemoryCredentials : ICredentialStore
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), IReadOnlyDictionary<string, string>> _records = new();
+
+        public Task<IReadOnlyDictionary<string, string>?> GetAsync(string kind, string key, CancellationToken ct) =>
+            Task.FromResult(_records.GetValueOrDefault((kind, key)));
+
+        public Task<bool> TryCreateAsync(string kind, string key, IReadOnlyDictionary<string, string> record, CancellationToken ct) =>
+            Task.FromResult(_records.TryAdd((kind, key), record));
+
+        public Task SetAsync(string kind, string key, IReadOnlyDictionary<string, string> record, CancellationToken ct)
+        {
+            _records[(kind, key)] = record;
+            return Task.CompletedTask;
+        }
+
+        public Task DeleteAsync(string kind, string key, CancellationToken ct)
+        {
+            _records.TryRemove((kind, key), out _);
+            return Task.CompletedTask;
+        }
     }
 
     [Fact]

@@ -66,6 +66,9 @@ public sealed class SocialRulesTests : IAsyncLifetime
         Assert.False((await b.Document($"users_friend/{B}/invite_friend/{A}").GetSnapshotAsync()).Exists);
         await Refused(() => c.Document($"users_friend/{A}/my_friend/{B}").DeleteAsync(), "removing someone else's friend");
         await Refused(() => b.Document($"users_friend/{B}/my_friend/{A}").SetAsync(F(("my_friend_id", C))), "a friend entry naming another friend");
+        // The friend's entry in the other's list (read whole by its owner) holds what the app writes, no more.
+        await Refused(() => b.Document($"users_friend/{A}/my_friend/{B}").SetAsync(F(("my_friend_id", B), ("my_friend_name", new string('x', 100_000)))),
+            "a friend entry padded out in the other's list");
     }
 
     [Fact]
@@ -138,6 +141,9 @@ public sealed class SocialRulesTests : IAsyncLifetime
         await Refused(() => b.Document($"users_friend/{A}/multi_gift/m1").SetAsync(Gift(B, 5)), "a beg's gift with no request");
         await Refused(() => c.Document($"users_friend/{B}/heart_request/{A}").SetAsync(F(("Amount", 10), ("From", A))), "a request in another's name");
         await Refused(() => a.Document($"users_friend/{B}/heart_request/{A}").SetAsync(F(("Amount", 500), ("From", A))), "a request above 99");
+        // A stranger's request lies in the giver's own records: it holds what the app writes, no more.
+        await Refused(() => a.Document($"users_friend/{B}/heart_request/{A}").SetAsync(F(("Amount", 10), ("From", A), ("Id", "r1"), ("pad", new string('x', 100_000)))),
+            "a request padded out");
         await a.Document($"users_friend/{B}/heart_request/{A}").SetAsync(F(("Amount", 10), ("From", A), ("Id", "r1")));
         await Refused(() => b.Document($"users_friend/{A}/multi_gift/m2").SetAsync(Gift(B, 11)), "more than asked");
         await b.Document($"users_friend/{A}/multi_gift/m3").SetAsync(Gift(B, 10));
@@ -224,6 +230,11 @@ public sealed class SocialRulesTests : IAsyncLifetime
             ("Map_code", 22060570), ("Map_name", "만촌3동"), ("Middle_Map_code", "22060"), ("Middle_Map_name", "수성구"), ("Top_Map_code", "03"), ("Top_Map_name", "대구"),
             ("Name", "봇14754"), ("Tier", 3), ("LastDay", today), ("LastMonth", month)), merge: true);
         await c.Document($"UserRanking/{C}").SetAsync(F(("Score", (long)int.MaxValue), ("Name", "이름"), ("Tier", 9), ("LastDay", today), ("Top_Map_code", "11")), merge: true);
+        // A board reads many records in one answer: none grows by padding, in one write or merge after merge.
+        static Dictionary<string, object?> Pad(int from, int n) => Enumerable.Range(from, n).ToDictionary(i => "pad" + i, _ => (object?)new string('x', 64));
+        await Refused(() => c.Document($"UserRanking/{C}").SetAsync(Pad(0, 5_000), merge: true), "a record padded out");
+        await c.Document($"UserRanking/{C}").SetAsync(Pad(0, 20), merge: true);
+        await Refused(() => c.Document($"UserRanking/{C}").SetAsync(Pad(20, 20), merge: true), "a record padded out merge by merge");
     }
 }
 
@@ -252,6 +263,27 @@ public sealed class PresenceRuleTests : IAsyncLifetime
         await backendD.CreateMessengerIdentityAsync("acct.bot42", "tesmor-account:pw");
         await d.MatchStore.Document($"OnlineUser/{ud}").SetAsync(new Dictionary<string, object?> { ["user"] = ud, ["kakao"] = "bot42" });
         await Assert.ThrowsAsync<CloudException>(() => c.MatchStore.Document($"OnlineUser/{uc}").SetAsync(new Dictionary<string, object?> { ["user"] = uc, ["kakao"] = "bot42" }));
+    }
+
+    [Fact]
+    public async Task Presences_and_searches_stay_small_since_the_matchmaker_reads_them_all_at_once()
+    {
+        var (c, backend) = await _f.DeviceAsync();
+        string id = (await backend.SignInAsync(new CloudCredentials("device", "", ""))).UserId;
+        static Dictionary<string, object?> Pad(string field, int chars) => new() { [field] = new string('x', chars) };
+        var presence = c.MatchStore.Document($"OnlineUser/{id}");
+        var search = c.MatchStore.Document($"MatchingRoom/{id}");
+        // The app's own shapes go through, then a pad in one write, or merge after merge.
+        await Matchmaking.OfferGuardTests.Search(c, id, "k1");
+        await presence.SetAsync(Pad("a", 3_000), merge: true);
+        foreach (var (what, write) in new (string, Func<Task>)[]
+        {
+            ("a padded presence", () => presence.SetAsync(Pad("a", 5_000))),
+            ("a padded search", () => search.SetAsync(Pad("a", 5_000))),
+            ("a presence padded merge by merge", () => presence.SetAsync(Pad("b", 3_000), merge: true)),
+        })
+            Assert.True(CloudErrorCode.PermissionDenied == (await Assert.ThrowsAsync<CloudException>(write)).Code, what);
+        await Matchmaking.OfferGuardTests.Search(c, id, "k2");
     }
 }
 

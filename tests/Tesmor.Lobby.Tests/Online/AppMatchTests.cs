@@ -2,13 +2,18 @@ using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Hosting;
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
-using Tesmor.Game.Multi;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Ports;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Lobby;
 using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
 using Tesmor.Game.Social;
+using Tesmor.Game.Start;
 using Tesmor.Game.Table;
 
 namespace Tesmor.Lobby.Tests.Online;
@@ -118,7 +123,7 @@ public sealed class AppMatchTests : IAsyncDisposable
             foreach (var a in apps)
             {
                 a.Engine.MakeCurrent();
-                if (play && a.Room is { online: { } online } && MatchScene.Press(a.Bot, online, a.Random)) continue;
+                if (play && a.Room is { online: { } online } && SceneMatchTable.Press(a.Bot, online, a.Random)) continue;
                 a.Bot.Step();
             }
             apps[0].Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));

@@ -1,8 +1,10 @@
 using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
-using Tesmor.Game.App.Lobby;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Lobby;
 using Tesmor.Game.Online;
 
 namespace Tesmor.Lobby.Tests.Online;

@@ -4,6 +4,7 @@ using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Core.Online;
 using Tesmor.Core.Online.Simulation;
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Game.Online;
 
 namespace Tesmor.Lobby.Tests.Online;

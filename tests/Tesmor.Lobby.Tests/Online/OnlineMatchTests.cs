@@ -2,7 +2,10 @@ using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Hosting;
+using Tesmor.Desktop.Autoplay;
+using Tesmor.Game.Foundation.Tiers;
 using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
 
 namespace Tesmor.Lobby.Tests.Online;
 
@@ -14,14 +17,14 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     private readonly List<CloudConnection> owned = new();
 
     // The scene tables of devices that play through the table scene, stepped with the devices.
-    private readonly List<Tesmor.Game.Multi.SceneMatchTable> scenes = new();
+    private readonly List<SceneMatchTable> scenes = new();
 
     // The service's clock (a test may move it on).
     private readonly ShiftedTime service_time = new();
 
     // Each recording device's games as its table showed them: the booking, and the piles with its own seat first.
-    private readonly Dictionary<string, List<(Tesmor.Game.Multi.MultiBooking b, List<string> piles)>> shown = new();
-    private readonly Dictionary<string, Tesmor.Game.Multi.SceneMatchTable> recorder = new();
+    private readonly Dictionary<string, List<(MultiBooking b, List<string> piles)>> shown = new();
+    private readonly Dictionary<string, SceneMatchTable> recorder = new();
 
     private async Task<(DeviceContext device, HeadlessMatch match)> Device(string name, int games, ulong seed, MatchClock clock, bool scene = false,
         string? say = null, bool record = false, Func<DeviceContext, Action<List<string>>, IMultiTable>? table = null, TcpProxy? via = null,
@@ -42,7 +45,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         if (!scene) return (device, new HeadlessMatch(device, games, seed, table));
         return (device, new HeadlessMatch(device, games, seed, (d, send) =>
         {
-            var t = new Tesmor.Game.Multi.SceneMatchTable(d, new Tesmor.Game.Multi.TallyLedger(d.player), send, seed,
+            var t = new SceneMatchTable(d, new TallyLedger(d.player), send, seed,
                 record ? Path.Combine(dir, name, "records") : null) { say = say };
             scenes.Add(t);
             if (record)
@@ -222,21 +225,21 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
             {
                 var g = record.multi_recode[i];
                 Assert.Equal(games[i].b.shown, g.final_score);
-                Assert.Equal(games[i].b.outcome != Tesmor.Game.Multi.MultiOutcome.Lose, g.winner);
-                Assert.Equal(kind == "random" && games[i].b.outcome != Tesmor.Game.Multi.MultiOutcome.Draw ? games[i].b.streak_after : 0, g.straight_bonus);
+                Assert.Equal(games[i].b.outcome != MultiOutcome.Lose, g.winner);
+                Assert.Equal(kind == "random" && games[i].b.outcome != MultiOutcome.Draw ? games[i].b.streak_after : 0, g.straight_bonus);
                 Assert.Equal(device.id.host, g.player_index);
             }
-            int wins = games.Count(x => x.b.outcome == Tesmor.Game.Multi.MultiOutcome.Win), losses = games.Count(x => x.b.outcome == Tesmor.Game.Multi.MultiOutcome.Lose);
+            int wins = games.Count(x => x.b.outcome == MultiOutcome.Win), losses = games.Count(x => x.b.outcome == MultiOutcome.Lose);
             Assert.Equal($"{wins + losses}전 {wins}승 {losses}패", record.win_lose);
             // The replay shows each decided game with the piles and the points the table had.
-            var decided = games.Where(x => x.b.outcome != Tesmor.Game.Multi.MultiOutcome.Draw).ToList();
+            var decided = games.Where(x => x.b.outcome != MultiOutcome.Draw).ToList();
             Assert.NotEmpty(decided);
             var replayed = Tesmor.Tests.ReplayRun.Replay(new Tesmor.Engine.Headless.HeadlessHost(), record, decided.Count);
             for (int i = 0; i < decided.Count; i++)
             {
                 Assert.Equal(decided[i].piles, replayed[i].piles);
                 Assert.Equal(decided[i].b.shown, replayed[i].s.settled.points);
-                Assert.Equal(decided[i].b.outcome == Tesmor.Game.Multi.MultiOutcome.Win, replayed[i].s.settled.win);
+                Assert.Equal(decided[i].b.outcome == MultiOutcome.Win, replayed[i].s.settled.win);
             }
         }
     }
@@ -413,8 +416,8 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     public void A_tier_starts_at_its_listed_amount_and_gives_its_bonus(long money, ConvertStavlin.TIER tier, string name, int bonus)
     {
         Assert.Equal(tier, ConvertStavlin.tier_check(money));
-        string read = Game.App.Tier.TierCheck(ConvertStavlin.to_tier(tier.ToString()));
-        Assert.Equal((name, bonus), (read, Tesmor.Game.Multi.Multi_Tier.score_of(read)));
+        string read = Tier.TierCheck(ConvertStavlin.to_tier(tier.ToString()));
+        Assert.Equal((name, bonus), (read, Multi_Tier.score_of(read)));
     }
 
     [Theory]
@@ -433,7 +436,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     [InlineData("SEOKSA", "신")]
     [InlineData("x", "신")]
     public void Matching_tiers_read_as_this_games_tier_names(string matching, string name) =>
-        Assert.Equal(name, Game.App.Tier.TierCheck(ConvertStavlin.to_tier(matching)));
+        Assert.Equal(name, Tier.TierCheck(ConvertStavlin.to_tier(matching)));
 
     [Fact]
     public void Profile_words_convert_both_ways()

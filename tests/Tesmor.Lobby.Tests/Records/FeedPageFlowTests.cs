@@ -1,5 +1,4 @@
 using Tesmor.Engine;
-using Tesmor.Game.App;
 using Tesmor.Game.Records;
 
 namespace Tesmor.Lobby.Tests.Records;

@@ -1,6 +1,6 @@
 using Tesmor.Cloud;
 using Tesmor.Cloud.Remote;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Account;
 using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests.Records;

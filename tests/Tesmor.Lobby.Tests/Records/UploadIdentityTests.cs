@@ -3,7 +3,8 @@ using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.App;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Records;
 
 namespace Tesmor.Lobby.Tests.Records;

@@ -1,5 +1,6 @@
 using Tesmor.Engine.Headless;
-using Tesmor.Game.Multi;
+using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.OnlineTable;
 using Xunit;
 
 namespace Tesmor.Table.Tests.OnlineTable;
@@ -129,7 +130,7 @@ public sealed class MultiChatPanelTests : IDisposable
     public void An_answer_to_a_beg_counts_once_only_for_the_pending_request_and_never_above_its_count(string answer, bool taken, string? notice)
     {
         var peers = online_pages().peers!;
-        Assert.NotNull(peers.hearts.beg.Ask(3, "r1", Tesmor.Game.App.WallClock.Of(host.Engine).UtcNow));
+        Assert.NotNull(peers.hearts.beg.Ask(3, "r1", WallClock.Of(host.Engine).UtcNow));
         Assert.Equal(taken, peers.Take(answer));
         Assert.Equal(notice is null ? [] : [notice], peers.notices);
         // An answer taken ends the beg: its repeat is dropped.

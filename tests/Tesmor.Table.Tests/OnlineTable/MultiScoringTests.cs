@@ -1,4 +1,5 @@
-using Tesmor.Game.Multi;
+using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
 using Xunit;
 
 namespace Tesmor.Table.Tests.OnlineTable;

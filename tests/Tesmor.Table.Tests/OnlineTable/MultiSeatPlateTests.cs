@@ -1,5 +1,5 @@
 using Tesmor.Engine.Headless;
-using Tesmor.Game.Multi;
+using Tesmor.Game.OnlineTable;
 using Tesmor.Game.Table;
 using Xunit;
 

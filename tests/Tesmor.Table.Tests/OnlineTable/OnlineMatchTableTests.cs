@@ -1,7 +1,8 @@
 using Tesmor.Cloud;
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.Multi;
 using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
 using Tesmor.Game.Records;
 using Xunit;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.Multi;
+using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
 using Xunit;
 
 namespace Tesmor.Table.Tests.OnlineTable;
@@ -267,7 +268,6 @@ public sealed class OnlinePagesTests
     {
         var h = new HeadlessHost();
         h.Engine.MakeCurrent();
-        MultiVisualScenes.Register();
         Game.Visual.VisualScenes.RegisterOn(h.Engine);
         h.Engine.Scenes.LoadSceneNow("online-dealt");
         h.Step(3);

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Tesmor.Core.Cards;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.Multi;
+using Tesmor.Game.OnlineTable;
 using Tesmor.Game.Table;
 using Xunit;
 

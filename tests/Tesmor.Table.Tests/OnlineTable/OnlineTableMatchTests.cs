@@ -2,7 +2,8 @@ using Tesmor.Core.Cards;
 using Tesmor.Core.Online;
 using Tesmor.Core.Ports;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.Multi;
+using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
 using Tesmor.Game.Table;
 using Xunit;
 

@@ -1,5 +1,6 @@
 using Tesmor.Engine.Headless;
-using Tesmor.Game.Multi;
+using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
 using Xunit;
 
 namespace Tesmor.Table.Tests.OnlineTable;

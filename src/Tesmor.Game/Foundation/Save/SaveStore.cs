@@ -1,0 +1,100 @@
+using System.Buffers;
+using Tesmor.Engine;
+
+namespace Tesmor.Game.Foundation.Save;
+
+/// <summary>
+/// Reads and writes "SaveFile.data" in a data directory. A write goes to a temporary file that replaces the old one
+/// only once complete, so a crash mid-write leaves the previous or the new file. A file that does not decode is moved
+/// aside as "SaveFile.data.bad-N" (the first free N), logged, and treated as missing.
+/// </summary>
+public sealed class SaveStore
+{
+    private readonly ArrayBufferWriter<byte> buffer = new(1024);
+    private readonly EngineLog? log;
+
+    /// <summary>A store for the file in <paramref name="directory"/>; problems go to <paramref name="log"/>.</summary>
+    public SaveStore(string directory, EngineLog? log = null)
+    {
+        Directory = directory;
+        Path = System.IO.Path.Combine(directory, SaveFile.FileName);
+        this.log = log;
+    }
+
+    /// <summary>The data directory.</summary>
+    public string Directory { get; }
+
+    /// <summary>The file's full path.</summary>
+    public string Path { get; }
+
+    /// <summary>True when the file exists with a length above 0.</summary>
+    public bool HasData
+    {
+        get
+        {
+            var info = new FileInfo(Path);
+            return info.Exists && info.Length > 0;
+        }
+    }
+
+    /// <summary>The record in the file; null when it is missing, empty or unreadable (an unreadable one is moved aside).</summary>
+    public save.Data? Read()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(Path)) return null;
+            bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.LogWarning($"{SaveFile.FileName} cannot be read ({e.Message}); the player state starts fresh");
+            return null;
+        }
+        if (bytes.Length == 0) return null;
+        try { return SaveFile.Decode(bytes); }
+        catch (InvalidDataException e)
+        {
+            var aside = MoveAside();
+            log?.LogWarning($"{SaveFile.FileName} is unreadable ({e.Message}); kept as {aside ?? "(could not move it)"} and treated as missing");
+            return null;
+        }
+    }
+
+    /// <summary>Rewrites the whole file with <paramref name="data"/>; false (logged) when it could not be written.</summary>
+    public bool Write(save.Data data)
+    {
+        var tmp = Path + ".tmp";
+        try
+        {
+            buffer.ResetWrittenCount();
+            SaveFile.Encode(data, buffer);
+            System.IO.Directory.CreateDirectory(Directory);
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+                f.Write(buffer.WrittenSpan);
+            File.Move(tmp, Path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            log?.LogError($"{SaveFile.FileName} could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    private string? MoveAside()
+    {
+        try
+        {
+            for (var n = 1; n < 10_000; n++)
+            {
+                var aside = Path + ".bad-" + n;
+                if (File.Exists(aside)) continue;
+                File.Move(Path, aside);
+                return System.IO.Path.GetFileName(aside);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+}

@@ -1,0 +1,38 @@
+using Tesmor.Engine;
+using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Save;
+
+namespace Tesmor.Game.Lobby.Hub;
+
+/// <summary>The lobby hub's queries the first scene uses (the hub takes them over when it exists).</summary>
+public static class HubQueries
+{
+    /// <summary>Asks whether a nickname is free: "AvailableName" when no "Users" record has it as "Name", else (or
+    /// when the query fails) "InableName". The answer always comes on a later frame.</summary>
+    public static void CheckUserID(Engine.Engine engine, string nickname, Action<string> answer)
+    {
+        var cloud = AppCloud.Of(engine);
+        if (cloud is null)
+        {
+            engine.Dispatcher.Post(() => answer("InableName"));
+            return;
+        }
+        cloud.UserStore.Collection("Users").WhereEqualTo("Name", nickname).Limit(1).GetSnapshotAsync().ContinueWith(t =>
+            answer(t.IsCompletedSuccessfully && t.Finished().Count == 0 ? "AvailableName" : "InableName"),
+            TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    /// <summary>Adds the friends' ids of users_friend/{kakao_Id}/my_friend to the player's list (no duplicates).</summary>
+    public static void LoadMyFriendData(save player)
+    {
+        var cloud = AppCloud.Of(player.Engine);
+        if (cloud is null || !Identity.IsValid(player.kakao_Id)) return;
+        cloud.UserStore.Collection("users_friend").Document(player.kakao_Id).Collection("my_friend").GetSnapshotAsync().ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return;
+            foreach (var d in t.Finished().Documents)
+                if (d.GetText("my_friend_id") is { } id && !player.my_friends_id_list.Contains(id)) player.my_friends_id_list.Add(id);
+        }, TaskContinuationOptions.ExecuteSynchronously);
+    }
+}
