@@ -86,7 +86,7 @@ public sealed record ServiceSettings
     /// <summary>Most first reads of listeners (a query's answer, a document, a tree node) the node runs at once, taken
     /// device by device; more wait for their turn. Far under the database's connections, so a burst of
     /// subscriptions leaves them to the change pump and to everyone's calls.</summary>
-    public int MaxListenerStartsAtOnce { get; init; } = 16;
+    public int MaxListenerStartsAtOnce { get; init; } = 8;
 
     /// <summary>Most bytes of listener events queued over all the node's connections; a connection whose events
     /// would pass it is dropped (and resumes when it reconnects).</summary>

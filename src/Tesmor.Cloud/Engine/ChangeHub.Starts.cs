@@ -50,7 +50,7 @@ public sealed partial class ChangeHub
         private int _running;
         private int _count;
 
-        public int Capacity { get; set; } = 16;
+        public int Capacity { get; set; } = 8;
 
         public int Waiting => Volatile.Read(ref _count);
 
