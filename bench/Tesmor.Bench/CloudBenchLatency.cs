@@ -10,7 +10,8 @@ namespace Tesmor.Bench;
 /// <summary>
 /// The match-channel pattern: one device replace-writes a document, another listens; the time from the start of the
 /// write to the listener's snapshot, over loopback through the service, on SQLite and (with TESMOR_PG) PostgreSQL,
-/// beside a bare PostgreSQL LISTEN/NOTIFY round trip measured in the same run.
+/// beside a bare PostgreSQL LISTEN/NOTIFY round trip and a raw row write + NOTIFY, each sampled right after each
+/// service sample, so that on a busy machine the ratio compares round trips that saw the same load.
 /// </summary>
 public sealed class CloudBenchLatency : IBenchSubject
 {
@@ -30,13 +31,13 @@ public sealed class CloudBenchLatency : IBenchSubject
         try
         {
             Console.WriteLine($"cloud-latency: {CollectorMode}");
-            var (sqlite, sqliteAck) = await Measure("sqlite:" + Path.Combine(dir, "bench.db"), dir, count);
+            var (sqlite, sqliteAck, _, _) = await Measure("sqlite:" + Path.Combine(dir, "bench.db"), dir, count, null);
             Console.WriteLine($"cloud-latency sqlite:     {Summary(sqlite)}; write acknowledged: {Summary(sqliteAck)}");
             if (Postgres is { } pg)
             {
-                var (viaService, pgAck) = await Measure("postgres:" + pg, dir, count);
-                var raw = await PostgresNotifyRoundTrips(pg, count);
-                var rawWrite = await PostgresWriteNotifyRoundTrips(pg, count);
+                await using var rawNotify = await PostgresNotify(pg);
+                await using var rawWriteNotify = await PostgresWriteNotify(pg);
+                var (viaService, pgAck, raw, rawWrite) = await Measure("postgres:" + pg, dir, count, (rawNotify, rawWriteNotify));
                 Console.WriteLine($"cloud-latency postgres:   {Summary(viaService)}; write acknowledged: {Summary(pgAck)}");
                 Console.WriteLine($"raw LISTEN/NOTIFY:        {Summary(raw)}");
                 Console.WriteLine($"raw row write + NOTIFY:   {Summary(rawWrite)}");
@@ -55,7 +56,8 @@ public sealed class CloudBenchLatency : IBenchSubject
         }
     }
 
-    private static async Task<(List<double> Listener, List<double> Ack)> Measure(string database, string dir, int count)
+    private static async Task<(List<double> Listener, List<double> Ack, List<double> RawNotify, List<double> RawWrite)> Measure(string database, string dir, int count,
+        (RawRoundTrip Notify, RawRoundTrip Write)? baseline)
     {
         await using var service = await ServiceHost.StartAsync(new ServiceSettings { Database = database, Urls = "http://127.0.0.1:0", SignInLimits = CloudBenchSupport.BenchLimits,
                 MaxListenConnectionsPerDevice = CloudBenchSupport.OneDeviceForAll, MaxSubscriptionsPerDevice = CloudBenchSupport.OneDeviceForAll, OperatorKey = null });
@@ -82,6 +84,8 @@ public sealed class CloudBenchLatency : IBenchSubject
         });
         var samples = new List<double>(count);
         var acks = new List<double>(count);
+        var rawNotify = new List<double>(count);
+        var rawWrite = new List<double>(count);
         const int warmup = 200;
         for (int i = 0; i < count + warmup; i++)
         {
@@ -95,9 +99,14 @@ public sealed class CloudBenchLatency : IBenchSubject
             {
                 samples.Add(Ms(t0, arrived));
                 acks.Add(Ms(t0, acked));
+                if (baseline is var (notify, write))
+                {
+                    rawNotify.Add(await notify.MeasureAsync());
+                    rawWrite.Add(await write.MeasureAsync());
+                }
             }
         }
         Console.WriteLine($"    writer ({database.Split(':')[0]}): {CloudBenchLoad.WriterReport(service)}");
-        return (samples, acks);
+        return (samples, acks, rawNotify, rawWrite);
     }
 }

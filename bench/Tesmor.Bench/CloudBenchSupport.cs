@@ -47,51 +47,73 @@ internal static class CloudBenchSupport
     public static string Summary(List<double> samples) =>
         FormattableString.Invariant($"p50 {Percentile(samples, 50):F2} ms, p99 {Percentile(samples, 99):F2} ms, max {samples.DefaultIfEmpty(double.NaN).Max():F2} ms (n {samples.Count})");
 
-    /// <summary>Round trips of a row write and its NOTIFY in one transaction, to a LISTEN on another connection: what
-    /// any durable write-then-notify channel on PostgreSQL costs before a service adds anything.</summary>
-    public static async Task<List<double>> PostgresWriteNotifyRoundTrips(string connection, int count)
+    /// <summary>A row write and its NOTIFY in one transaction, to a LISTEN on another connection: what one match
+    /// message costs PostgreSQL itself, the floor of the service's write-to-listener path.</summary>
+    public static Task<RawRoundTrip> PostgresWriteNotify(string connection) => RawRoundTrip.OpenAsync(connection,
+        "INSERT INTO tesmor_bench_channel VALUES ('m', @b::jsonb) ON CONFLICT (id) DO UPDATE SET body = excluded.body; SELECT pg_notify('tesmor_bench', 'x')",
+        c => c.Parameters.Add(new NpgsqlParameter("b", "{\"n\":1}")));
+
+    /// <summary>A bare NOTIFY from one connection to a LISTEN on another: the floor any listener on PostgreSQL sits on.</summary>
+    public static Task<RawRoundTrip> PostgresNotify(string connection) => RawRoundTrip.OpenAsync(connection, "SELECT pg_notify('tesmor_bench', 'x')", null);
+
+    /// <summary>
+    /// One raw database round trip at a time, from a command's start to its notification on a listening connection,
+    /// so that a benchmark can take its samples between its own and both see the same machine.
+    /// </summary>
+    public sealed class RawRoundTrip : IAsyncDisposable
     {
-        await using (var setup = new NpgsqlConnection(connection))
+        private readonly NpgsqlConnection _listener, _sender;
+        private readonly NpgsqlCommand _command;
+        private readonly CancellationTokenSource _stop = new();
+        private Task _wait = Task.CompletedTask;
+        private TaskCompletionSource? _pending;
+
+        private RawRoundTrip(NpgsqlConnection listener, NpgsqlConnection sender, NpgsqlCommand command)
         {
-            await setup.OpenAsync();
-            await using var create = new NpgsqlCommand("CREATE TABLE IF NOT EXISTS tesmor_bench_channel (id text PRIMARY KEY, body jsonb NOT NULL)", setup);
-            await create.ExecuteNonQueryAsync();
+            _listener = listener;
+            _sender = sender;
+            _command = command;
         }
-        string sql = "INSERT INTO tesmor_bench_channel VALUES ('m', @b::jsonb) ON CONFLICT (id) DO UPDATE SET body = excluded.body; SELECT pg_notify('tesmor_bench', 'x')";
-        return await RoundTrips(connection, count, sender => new NpgsqlCommand(sql, sender) { Parameters = { new("b", "{\"n\":1}") } });
-    }
 
-    /// <summary>Round trips of a bare NOTIFY from one connection to a LISTEN on another: the floor any listener on PostgreSQL sits on.</summary>
-    public static Task<List<double>> PostgresNotifyRoundTrips(string connection, int count) =>
-        RoundTrips(connection, count, sender => new NpgsqlCommand("SELECT pg_notify('tesmor_bench', 'x')", sender));
+        public static async Task<RawRoundTrip> OpenAsync(string connection, string sql, Action<NpgsqlCommand>? parameters)
+        {
+            var listener = new NpgsqlConnection(connection);
+            await listener.OpenAsync();
+            var sender = new NpgsqlConnection(connection);
+            await sender.OpenAsync();
+            await using (var create = new NpgsqlCommand("CREATE TABLE IF NOT EXISTS tesmor_bench_channel (id text PRIMARY KEY, body jsonb NOT NULL); LISTEN tesmor_bench", listener))
+                await create.ExecuteNonQueryAsync();
+            var command = new NpgsqlCommand(sql, sender);
+            parameters?.Invoke(command);
+            var raw = new RawRoundTrip(listener, sender, command);
+            listener.Notification += (_, _) => raw._pending?.TrySetResult();
+            raw._wait = Task.Run(async () =>
+            {
+                try { while (!raw._stop.IsCancellationRequested) await listener.WaitAsync(raw._stop.Token); }
+                catch (OperationCanceledException) { }
+            });
+            for (int i = 0; i < 20; i++)
+                await raw.MeasureAsync();
+            return raw;
+        }
 
-    private static async Task<List<double>> RoundTrips(string connection, int count, Func<NpgsqlConnection, NpgsqlCommand> command)
-    {
-        await using var listener = new NpgsqlConnection(connection);
-        await listener.OpenAsync();
-        await using var sender = new NpgsqlConnection(connection);
-        await sender.OpenAsync();
-        await using (var cmd = new NpgsqlCommand("LISTEN tesmor_bench", listener)) await cmd.ExecuteNonQueryAsync();
-        TaskCompletionSource<bool>? pending = null;
-        listener.Notification += (_, _) => pending?.TrySetResult(true);
-        using var stop = new CancellationTokenSource();
-        var wait = Task.Run(async () =>
+        /// <summary>One round trip, in milliseconds.</summary>
+        public async Task<double> MeasureAsync()
         {
-            try { while (!stop.IsCancellationRequested) await listener.WaitAsync(stop.Token); }
-            catch (OperationCanceledException) { }
-        });
-        var samples = new List<double>(count);
-        await using var notify = command(sender);
-        for (int i = 0; i < count + 20; i++)
-        {
-            pending = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _pending = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             long t0 = Stopwatch.GetTimestamp();
-            await notify.ExecuteNonQueryAsync();
-            await pending.Task.WaitAsync(TimeSpan.FromSeconds(10));
-            if (i >= 20) samples.Add(Ms(t0, Stopwatch.GetTimestamp()));
+            await _command.ExecuteNonQueryAsync();
+            await _pending.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            return Ms(t0, Stopwatch.GetTimestamp());
         }
-        stop.Cancel();
-        await wait;
-        return samples;
+
+        public async ValueTask DisposeAsync()
+        {
+            _stop.Cancel();
+            await _wait;
+            await _command.DisposeAsync();
+            await _sender.DisposeAsync();
+            await _listener.DisposeAsync();
+        }
     }
 }

@@ -1,6 +1,9 @@
 using Tesmor.Core.Net;
 using Tesmor.Core.Ports;
 using Tesmor.Desktop.Autoplay;
+using Tesmor.Engine;
+using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Lobby;
 using Tesmor.Game.Table;
 using Xunit;
 
@@ -33,6 +36,40 @@ public class SceneTests
         score.Back();
         Assert.Equal(1f, h.engine.Clock.TimeScale);
         Assert.False(score.SettingBoard!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_page_shown_with_a_lobby_hold_pauses_the_table_and_Escape_closes_it_before_the_settings_board()
+    {
+        var h = new TableHarness(3);
+        h.until(() => h.table.touch_open, 10);
+        h.engine.CreateObject("Lobby").AddComponent<LobbyEscape>();
+        GameObject page = null!;
+        page = Kit.Page(Kit.Canvas(h.engine, "pages", order: 10), "page", "쪽", () => Kit.Hide(page));
+        var hold = LobbyPages.Page(page.GetComponent<Popup>()!, () => Kit.Hide(page));
+        void Escape()
+        {
+            h.host.HeadlessInput.Key(Key.Escape);
+            h.host.Step();
+        }
+
+        // Shown with its hold the page stops the table's time; Escape closes it and the table runs again.
+        Kit.Show(page, hold);
+        double t = h.engine.Clock.GameTime;
+        h.host.Step(10);
+        Assert.Equal((0f, t), (h.engine.Clock.TimeScale, h.engine.Clock.GameTime));
+        Escape();
+        Assert.Equal((false, 1f, 0), (page.ActiveSelf, h.engine.Clock.TimeScale, LobbyPages.Count(h.engine)));
+
+        // Over the settings board, which the kit shows in its place, Escape closes the page first and the board keeps
+        // the table paused; the next Escape closes the board.
+        var score = Score.instance!;
+        score.Setting();
+        Kit.Show(page, hold);
+        Escape();
+        Assert.Equal((false, true, 0f), (page.ActiveSelf, score.SettingBoard!.ActiveSelf, h.engine.Clock.TimeScale));
+        Escape();
+        Assert.Equal((false, 1f), (score.SettingBoard.ActiveSelf, h.engine.Clock.TimeScale));
     }
 
     [Fact]

@@ -101,8 +101,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         if (csb.MaxPoolSize == DefaultPoolSize)
             csb.MaxPoolSize = PoolUnderDefaultLimit;
         var source = NpgsqlDataSource.Create(csb.ConnectionString);
-        // Two groups on their way, one run again alone and one flush, with room to spare.
-        var writes = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(csb.ConnectionString) { MaxPoolSize = WriterConnections, MinPoolSize = 0 }.ConnectionString);
+        // Two groups on their way, one run again alone and one flush, with room to spare. Their transactions set
+        // nothing beyond themselves (SET LOCAL only), so a connection back from the pool needs no session reset: a
+        // statement less for the database each group (an open transaction is still rolled back on return).
+        var writes = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(csb.ConnectionString) { MaxPoolSize = WriterConnections, MinPoolSize = 0, NoResetOnClose = true }.ConnectionString);
         var storage = new PostgresCloudStorage(source, writes, schema) { _probeSource = ProbeSource(csb) };
         try
         {

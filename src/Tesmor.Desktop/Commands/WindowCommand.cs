@@ -79,8 +79,9 @@ public static class WindowSession
         StartSteps.Mark("command line");
         DemoScenes.Register();
         scene ??= DefaultScene;
-        // A name that is neither a sample nor an app scene is refused before the window opens.
-        if (VisualScenes.Find(scene) is null && !IsAppScene(scene))
+        // A name that is neither a sample nor an app scene is refused before the window opens (the first scene
+        // needs no probe: asking costs a headless engine with every scene registered).
+        if (scene != GameScenes.FirstScene && VisualScenes.Find(scene) is null && !IsAppScene(scene))
             throw new UsageException($"no scene '{scene}' (sample scenes: {string.Join(", ", VisualScenes.All.Select(s => s.Name))})");
         dataDirectory ??= DefaultDataDirectory();
         // The log goes to a file in the data directory (standard error shows warnings, and everything with --verbose).

@@ -81,9 +81,13 @@ public sealed partial class Acount : Component, IAccountPage
         view.OldText.Value = p.my_old;
         view.TierText.Value = p.my_tier_level;
         ShowHeart();
-        Kit.Show(view.AcountImage);
-        LobbyPages.Opened(this, AcountClose);
+        Kit.Show(view.AcountImage, hold);
     }
+
+    private IPageHold? _hold;
+
+    // The page holds the table while it is open; Escape with nothing over it closes it.
+    private IPageHold hold => _hold ??= LobbyPages.Page(this, AcountClose);
 
     private int shown_heart = int.MinValue;
 
@@ -123,7 +127,6 @@ public sealed partial class Acount : Component, IAccountPage
         foreach (var b in view.badges.Values) b.SetActive(false);
         Kit.Hide(view.AcountImage);
         Kit.Hide(view.TierObj);
-        LobbyPages.Closed(this);
     }
 
     /// <summary>

@@ -1,12 +1,15 @@
 using System.Runtime.CompilerServices;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Lobby;
 
 /// <summary>
-/// The lobby pages open over the table, per engine, in the order opened. While any is open the table is paused
-/// (time scale 0); when the last closes it resumes (1), unless the table's settings board holds it paused. Escape
-/// closes the top popup shown after the top page (<see cref="Popup.Dismiss"/>), else the top page.
+/// The lobby pages open over the table, per engine, in the order opened. A page holds the table because it is shown
+/// with its hold (<see cref="Page"/>, given to <see cref="Kit.Show(GameObject?, IPageHold)"/>): while any is open the
+/// table is paused (time scale 0); when the last is hidden (<see cref="Kit.Hide"/>) it resumes (1), unless the
+/// table's settings board holds it paused. Escape closes the top popup shown after the top page
+/// (<see cref="Popup.Dismiss"/>), else the top page.
 /// </summary>
 public static class LobbyPages
 {
@@ -22,21 +25,31 @@ public static class LobbyPages
     /// <summary>The number of open pages.</summary>
     public static int Count(Engine.Engine e) => Of(e).open.Count;
 
-    /// <summary>A page opened: it goes on top and the table pauses.</summary>
-    public static void Opened(Component owner, Action close)
-    {
-        var s = Of(owner.Engine);
-        s.open.RemoveAll(p => ReferenceEquals(p.owner, owner));
-        s.open.Add((owner, close, Popup.ShownCount));
-        owner.Engine.Clock.TimeScale = 0f;
-    }
+    /// <summary>The hold of a page of <paramref name="owner"/> on the table; Escape with nothing over the page runs
+    /// <paramref name="close"/>. The page is open while any board shown with the hold is (the region chooser shows
+    /// its present region and its chooser with one), and goes on top each time one is shown.</summary>
+    public static IPageHold Page(Component owner, Action close) => new Hold(owner, close);
 
-    /// <summary>A page closed: when none is left the table resumes.</summary>
-    public static void Closed(Component owner)
+    private sealed class Hold(Component owner, Action close) : IPageHold
     {
-        var s = Of(owner.Engine);
-        if (s.open.RemoveAll(p => ReferenceEquals(p.owner, owner)) == 0) return;
-        if (s.open.Count == 0 && !LobbyPorts.Table.Paused) owner.Engine.Clock.TimeScale = 1f;
+        private readonly HashSet<GameObject> shown = new();
+
+        public void Opened(GameObject page)
+        {
+            shown.Add(page);
+            var s = Of(owner.Engine);
+            s.open.RemoveAll(p => ReferenceEquals(p.owner, owner));
+            s.open.Add((owner, close, Popup.ShownCount));
+            owner.Engine.Clock.TimeScale = 0f;
+        }
+
+        public void Closed(GameObject page)
+        {
+            if (!shown.Remove(page) || shown.Count > 0) return;
+            var s = Of(owner.Engine);
+            if (s.open.RemoveAll(p => ReferenceEquals(p.owner, owner)) == 0) return;
+            if (s.open.Count == 0 && !LobbyPorts.Table.Paused) owner.Engine.Clock.TimeScale = 1f;
+        }
     }
 
     /// <summary>The owner of the top page; null when none is open.</summary>

@@ -52,9 +52,10 @@ public sealed partial class ManagerPage
         canvas.chat_status.Value = "";
         listener = QaCollection?.Listen(OnChatSnapshot, e => Engine.Log.LogWarning("chat listener: " + e.Message));
         StartCoroutine(ChattingController());
-        Kit.Show(Chatting_Page);
-        LobbyPages.Opened(Sorter, CloseChattingPage);
+        Kit.Show(Chatting_Page, chat_hold ??= LobbyPages.Page(Sorter, CloseChattingPage));
     }
+
+    private IPageHold? chat_hold;
 
     /// <summary>A snapshot of the player's lines: cache snapshots are ignored, removals skipped, and a line that
     /// cannot be read is skipped and logged (the lines after it still show).</summary>
@@ -207,6 +208,5 @@ public sealed partial class ManagerPage
         Sorter.chat_List.Clear();
         OnChatting = false;
         Kit.Hide(Chatting_Page);
-        LobbyPages.Closed(Sorter);
     }
 }

@@ -140,18 +140,12 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
     public LiskData? liskData;
 
     /// <summary>Shows the menu page; like the other pages it holds the table and Escape closes it.</summary>
-    public void OnMainPage()
-    {
-        Kit.Show(select_page);
-        LobbyPages.Opened(this, CloseMainPage);
-    }
+    public void OnMainPage() => Kit.Show(select_page, menu_hold ??= LobbyPages.Page(this, CloseMainPage));
+
+    private IPageHold? menu_hold;
 
     /// <summary>Hides the menu page.</summary>
-    public void CloseMainPage()
-    {
-        Kit.Hide(select_page);
-        LobbyPages.Closed(this);
-    }
+    public void CloseMainPage() => Kit.Hide(select_page);
 
     /// <summary>True while the internet is reachable.</summary>
     public bool Online => Engine.App.InternetReachability != InternetReachability.NotReachable;

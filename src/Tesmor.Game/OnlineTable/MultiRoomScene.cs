@@ -144,7 +144,7 @@ public sealed partial class MultiPages : Component
     public void show_result(in MultiGameResult r, in MultiBooking b, bool out_ready = false, int hearts = -1, ScoreChange? scores = null)
     {
         if (result_page is null) return;
-        result_page.SetActive(true);
+        Kit.ShowInPlace(result_page);
         int serial = ++_result_serial;
         int h = hearts >= 0 ? hearts : online?.setup.ledger.heart ?? 0;
         // The day and total lines open on the scores before the game and count to the booked ones (a friend game,
@@ -186,7 +186,7 @@ public sealed partial class MultiPages : Component
             if (left > 0) yield return Wait.Seconds(online?.setup.test_mode == true ? 0.1f : 1);
         }
         if (serial != _result_serial) yield break;
-        result_page?.SetActive(false);
+        Kit.Hide(result_page);
         if (exit) Exit?.Invoke();
         else online?.next_game();
     }
@@ -195,7 +195,7 @@ public sealed partial class MultiPages : Component
     private void restart_now()
     {
         _result_serial++;
-        result_page?.SetActive(false);
+        Kit.Hide(result_page);
         online?.next_game();
     }
 

@@ -54,7 +54,8 @@ public sealed class Multi_Friend_Button : Component
     public void FriendCheck()
     {
         on = friend?.CheckFriend() == true;
-        friend_pannel.SetActive(!on);
+        if (on) Kit.Hide(friend_pannel);
+        else Kit.ShowInPlace(friend_pannel);
     }
 
     /// <summary>The button: the request when armed (covering the button), else the floating message.</summary>
@@ -65,7 +66,7 @@ public sealed class Multi_Friend_Button : Component
             messegeClick();
             return;
         }
-        friend_pannel.SetActive(true);
+        Kit.ShowInPlace(friend_pannel);
         on = false;
         friend?.InviteFriend();
     }

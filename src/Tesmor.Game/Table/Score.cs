@@ -1,6 +1,7 @@
 using Tesmor.Core.Ports;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Table;
 
@@ -83,7 +84,7 @@ public sealed class Score : Component, IScoreFlags
     public void Setting()
     {
         if (set) return;
-        SettingBoard?.SetActive(true);
+        Kit.ShowInPlace(SettingBoard);
         set = true;
         Clock.TimeScale = 0f;
     }
@@ -97,7 +98,7 @@ public sealed class Score : Component, IScoreFlags
     {
         set = false;
         Clock.TimeScale = resume_scale?.Invoke() ?? 1f;
-        SettingBoard?.SetActive(false);
+        Kit.Hide(SettingBoard);
         if (NonHeart) Ew();
     }
 

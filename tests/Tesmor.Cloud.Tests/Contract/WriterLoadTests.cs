@@ -10,6 +10,21 @@ public sealed class WriterLoadTests
     private static CommitRequest Put(string path, long n, PreconditionKind precondition = PreconditionKind.None, long version = 0)
         => CommitRequest.Of(new DocumentWrite("Secondary", path, WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["n"] = n }), precondition, version));
 
+    // The feed from its start, page by page: a page ends early where the writer's cache of recent commits has a gap
+    // (a commit found already recorded when it ran again is not in it).
+    private static async Task<List<Storage.FeedEntry>> WholeFeed(Storage.ICloudStorage storage)
+    {
+        var entries = new List<Storage.FeedEntry>();
+        for (long after = 0; ;)
+        {
+            var page = await storage.ReadFeedAsync(after, 100);
+            entries.AddRange(page.Entries);
+            if (page.Through <= after)
+                return entries;
+            after = page.Through;
+        }
+    }
+
     [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public async Task Version_checked_increments_from_many_workers_are_each_counted_once(string kind)
@@ -118,7 +133,7 @@ public sealed class WriterLoadTests
         var twins = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => Task.Run(() => storage.CommitAsync(Put("Rooms/b", 5) with { CommitId = "retry-0002" }))));
         Assert.Equal(twins[0].Sequence, twins[1].Sequence);
         Assert.Equal(twins[0].Sequence, await storage.GetLastSequenceAsync());
-        var feed = (await storage.ReadFeedAsync(0, 100)).Entries;
+        var feed = await WholeFeed(storage);
         Assert.Equal([first.Sequence, pair.Max(), twins[0].Sequence], feed.Select(e => e.Sequence));
 
         // Other ids, or none, commit as usual.
@@ -141,7 +156,7 @@ public sealed class WriterLoadTests
         Assert.Equal(1, lost);
         Assert.Equal(writes.Select(w => w.Sequence).Distinct().Count(), writes.Length);
         Assert.Equal(6, await storage.GetLastSequenceAsync());
-        var feed = (await storage.ReadFeedAsync(0, 100)).Entries;
+        var feed = await WholeFeed(storage);
         Assert.Equal(Enumerable.Range(1, 6).Select(i => (long)i), feed.Select(e => e.Sequence));
         Assert.Equal(writes.Select(w => w.Sequence).Order(), feed.Select(e => e.Sequence));
     }

@@ -58,7 +58,15 @@ public sealed class StorageOutageTests
     [Fact]
     public async Task A_pool_taken_by_a_burst_of_calls_leaves_the_probe_its_own_connection()
     {
-        await using var store = await Contract.TestStore.OpenAsync("postgres", csb => { csb.MaxPoolSize = 3; csb.Timeout = 1; });
+        // A one-second wait for a connection makes the taken pool refuse at once; on a busy machine the store's own
+        // opening may miss that bound too, so it is tried again.
+        Contract.TestStore? opened = null;
+        for (int attempt = 1; opened is null; attempt++)
+        {
+            try { opened = await Contract.TestStore.OpenAsync("postgres", csb => { csb.MaxPoolSize = 3; csb.Timeout = 1; }); }
+            catch (Exception e) when (attempt < 10 && e is NpgsqlException or TimeoutException) { }
+        }
+        await using var store = opened;
         var storage = (Tesmor.Cloud.Server.Storage.PostgresCloudStorage)store.Storage;
         // Every connection the pool has left (its listener keeps one).
         var held = new List<NpgsqlConnection>();

@@ -386,8 +386,9 @@ public static class Kit
 
     /// <summary>
     /// The one way to show a page, board or popup over what is there: above its siblings, and opened when it is a
-    /// popup (which then takes Escape while it is the top one). A part of a layout that only appears in its place
-    /// is activated instead.
+    /// popup (which then takes Escape while it is the top one). A page that holds the table is shown with its hold
+    /// (<see cref="Show(GameObject?, IPageHold)"/>), a part of a layout that appears where it lies with
+    /// <see cref="ShowInPlace"/>.
     /// </summary>
     public static void Show(GameObject? board)
     {
@@ -400,12 +401,41 @@ public static class Kit
         }
     }
 
-    /// <summary>The one way to hide a page, board or popup: closed when it is a popup, else deactivated.</summary>
+    /// <summary>
+    /// Shows a page that holds what lies under it while it is open (a lobby page holds the table): as
+    /// <see cref="Show(GameObject?)"/>, then <paramref name="hold"/> is told; <see cref="Hide"/> of the page tells it
+    /// again. A page of several boards shows each with the same hold.
+    /// </summary>
+    public static void Show(GameObject? board, IPageHold hold)
+    {
+        if (board is null) return;
+        Show(board);
+        held.AddOrUpdate(board, hold);
+        hold.Opened(board);
+    }
+
+    /// <summary>
+    /// Shows a part of a layout where it lies, under what was built after it (the table's settings board under its
+    /// notices, a result card, a button's cover): only activated, not raised above its siblings.
+    /// </summary>
+    public static void ShowInPlace(GameObject? board) => board?.SetActive(true);
+
+    /// <summary>The one way to hide a page, board or popup: closed when it is a popup, else deactivated; the hold it
+    /// was shown with is told.</summary>
     public static void Hide(GameObject? board)
     {
-        if (board?.GetComponent<EnginePopup>() is { } p) p.Close();
-        else board?.SetActive(false);
+        if (board is null) return;
+        if (board.GetComponent<EnginePopup>() is { } p) p.Close();
+        else board.SetActive(false);
+        if (held.TryGetValue(board, out var hold))
+        {
+            held.Remove(board);
+            hold.Closed(board);
+        }
     }
+
+    // The hold each page shown with one was given, until the page is hidden.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, IPageHold> held = new();
 
     /// <summary>
     /// A full-screen page (hidden): background, a title bar with the title and a close control ("close") that runs

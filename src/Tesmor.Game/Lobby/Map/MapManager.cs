@@ -88,16 +88,16 @@ public sealed class MapManager : RegionPage
     {
         var p = save.instance;
         if (my_map_text is not null) my_map_text.Value = string.Join("\n", p.my_do_name, p.my_gu_name, p.my_map_name ?? "");
-        Kit.Show(MapSetImage);
-        LobbyPages.Opened(this, Escape);
+        Kit.Show(MapSetImage, hold);
     }
 
+    private IPageHold? _hold;
+
+    // The present region and the chooser are one lobby page: the table waits while either is up.
+    private IPageHold hold => _hold ??= LobbyPages.Page(this, Escape);
+
     /// <summary>Hides the present region.</summary>
-    public void CancleMapSet()
-    {
-        Kit.Hide(MapSetImage);
-        closed_when_idle();
-    }
+    public void CancleMapSet() => Kit.Hide(MapSetImage);
 
     /// <summary>True while the chooser or one of its popups is up.</summary>
     public bool on_page => MapSetImage is { ActiveSelf: true } || MapImage is { ActiveSelf: true } || ok_image is { ActiveSelf: true };
@@ -110,18 +110,13 @@ public sealed class MapManager : RegionPage
         else CancleMapSet();
     }
 
-    private void closed_when_idle()
-    {
-        if (!on_page) LobbyPages.Closed(this);
-    }
-
     /// <summary>The present region's control: the chooser at the provinces.</summary>
     public void OnMapChange()
     {
-        Kit.Hide(MapSetImage);
         chooser.Reset();
         OnMultiMap();
-        LobbyPages.Opened(this, Escape);
+        Kit.Show(MapImage, hold);
+        Kit.Hide(MapSetImage);
     }
 
     /// <summary>The confirmation's OK: hides it and closes the chooser.</summary>
@@ -136,9 +131,8 @@ public sealed class MapManager : RegionPage
     {
         DestroyMapButton();
         chooser.Reset();
-        MapImage?.SetActive(false);
+        Kit.Hide(MapImage);
         ShowRegion();
-        closed_when_idle();
     }
 
     protected override void back_from_provinces() => MultiMapSetting();

@@ -2,6 +2,7 @@ using System.Collections;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Scenes;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Lobby.Web;
 
@@ -103,7 +104,7 @@ public sealed class WebPageOwner
             if (view is not null && ReferenceEquals(view, View)) onMessage(m);
         });
         View = view;
-        LobbyPages.Opened(view, Close);
+        Kit.Show(view.Body, LobbyPages.Page(view, Close));
     }
 
     /// <summary>Closes the page; presence and <c>auto_reject</c> follow the player's refusal choice.</summary>
@@ -113,7 +114,7 @@ public sealed class WebPageOwner
         IsOpen = false;
         if (View is { } v)
         {
-            LobbyPages.Closed(v);
+            Kit.Hide(v.Body);
             if (!v.IsDestroyed) owner.Engine.DestroyImmediate(v.GameObject);
         }
         View = null;
