@@ -25,6 +25,7 @@ public sealed class ListenSession : IAsyncDisposable
     private readonly ServiceNode _node;
     private readonly ServiceSettings _settings;
     private readonly ListenAdmission _admission;
+    private readonly ListenBudget _answers;
     private readonly ConcurrentDictionary<long, IBackendSubscription> _subs = new();
     private readonly Func<CancellationToken, Task<Caller?>>? _recheck;
     private readonly Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>>? _call;
@@ -49,6 +50,7 @@ public sealed class ListenSession : IAsyncDisposable
         _node = node;
         _settings = settings;
         _admission = admission;
+        _answers = admission.AnswersOf(caller.DeviceId);
         _socket.Overflowed = DropForBound;
     }
 
@@ -337,6 +339,10 @@ public sealed class ListenSession : IAsyncDisposable
 
         public object Lane => session;
 
+        public object Owner => session._caller.DeviceId;
+
+        public ListenBudget Budget => session._answers;
+
         public void OnEvent(ListenEvent e) => session._socket.Send(_head, Body(e), FrameTail);
 
         public void OnError(CloudException error)
@@ -348,6 +354,7 @@ public sealed class ListenSession : IAsyncDisposable
                 return;
             }
             if (session._subs.TryRemove(id, out _)) session._admission.Unlisten(session._caller.DeviceId);
+            if (error.Code == CloudErrorCode.ResourceExhausted) session._node.Log.Refused(session._caller.DeviceId, "listener", error.Message);
             session.SendError(id, error.Code, error.Message);
         }
     }

@@ -19,6 +19,7 @@ public sealed class ServiceNode : IAsyncDisposable
     private ServiceNode(EmbeddedBackend backend, ServiceSettings? settings)
     {
         Backend = backend;
+        backend.Hub.MaxStartsAtOnce = settings?.MaxListenerStartsAtOnce ?? backend.Hub.MaxStartsAtOnce;
         Credentials = new StoredCredentials(backend);
         AnalyticsRate = new AnalyticsRate(settings?.AnalyticsEventsPerMinute ?? 120, settings?.AnalyticsEventsBurst ?? 200, settings?.Time ?? CloudClock.System);
     }

@@ -74,6 +74,20 @@ public sealed record ServiceSettings
     /// <summary>Most listeners one device may hold over all its connections.</summary>
     public int MaxSubscriptionsPerDevice { get; init; } = 512;
 
+    /// <summary>Most bytes the answers of one connection's query listeners may hold (documents counted as stored): a
+    /// listener whose answer would pass it is refused. Above a player's own records (<see cref="MaxBytesPerPlayer"/>),
+    /// so no listener of them is ever refused; the app's listeners hold a few KiB.</summary>
+    public long MaxListenerBytesPerConnection { get; init; } = 48L << 20;
+
+    /// <summary>Most bytes the answers of one device's query listeners may hold over all its connections (room for a
+    /// second connection while it reconnects).</summary>
+    public long MaxListenerBytesPerDevice { get; init; } = 96L << 20;
+
+    /// <summary>Most first reads of listeners (a query's answer, a document, a tree node) the node runs at once, taken
+    /// device by device; more wait for their turn. Far under the database's connections, so a burst of
+    /// subscriptions leaves them to the change pump and to everyone's calls.</summary>
+    public int MaxListenerStartsAtOnce { get; init; } = 8;
+
     /// <summary>Most bytes of listener events queued over all the node's connections; a connection whose events
     /// would pass it is dropped (and resumes when it reconnects).</summary>
     public long MaxQueuedBytesTotal { get; init; } = 512L << 20;

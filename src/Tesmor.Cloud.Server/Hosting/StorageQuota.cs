@@ -60,12 +60,12 @@ public sealed class StorageQuota(ICloudStorage storage, long limit)
         foreach (var d in request.Documents)
         {
             if (d.Kind is WriteKind.Delete or WriteKind.Verify || Owner(caller, RecordStore.Document, d.Path) is not { } owner) continue;
-            Add(owner, d.Path.Length + Size(d.Fields), d.Kind == WriteKind.Set ? new MeasuredSpan(d.Project, d.Path, Below: false) : null);
+            Add(owner, d.Path.Length + CloudValue.StoredSize(d.Fields), d.Kind == WriteKind.Set ? new MeasuredSpan(d.Project, d.Path, Below: false) : null);
         }
         foreach (var t in request.Tree)
         {
             if (t.Value is null || Owner(caller, RecordStore.Tree, t.Path) is not { } owner) continue;
-            Add(owner, t.Path.Length + Size(t.Value), new MeasuredSpan(null, t.Path));
+            Add(owner, t.Path.Length + CloudValue.StoredSize(t.Value), new MeasuredSpan(null, t.Path));
         }
         var now = CloudClock.Milliseconds;
         foreach (var (owner, bytes) in incoming)
@@ -108,14 +108,4 @@ public sealed class StorageQuota(ICloudStorage storage, long limit)
         int i = rule.OwnerIndex;
         return i == 1 && i < segs.Length && caller.Is(segs[i]) ? segs[i] : null;
     }
-
-    /// <summary>About what a value takes stored (its JSON form, texts counted by their characters).</summary>
-    private static long Size(CloudValue? v) => v switch
-    {
-        null => 0,
-        { Kind: CloudValueKind.Text } => 2 + v.AsText.Length,
-        { Kind: CloudValueKind.Map } => 2 + v.AsMap.Sum(p => 4 + p.Key.Length + Size(p.Value)),
-        { Kind: CloudValueKind.List } => 2 + v.AsList.Sum(x => 1 + Size(x)),
-        _ => 8,
-    };
 }

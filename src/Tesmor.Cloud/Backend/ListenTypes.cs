@@ -47,6 +47,53 @@ public interface IListenSink
     /// take turns with other lanes' in the change pump, so many of them cannot hold everyone else's events. By
     /// default each subscription is a lane of its own.</summary>
     object Lane => this;
+
+    /// <summary>Whose first reads the subscription's first read takes turns with: the node starts a bounded number of
+    /// them at once, taking each owner's in turn (one device's). By default its lane.</summary>
+    object Owner => Lane;
+
+    /// <summary>What the bytes of a query listener's answer, held to work out its changes, are counted against; null
+    /// for no bound.</summary>
+    ListenBudget? Budget => null;
+}
+
+/// <summary>
+/// A bound on the bytes of answers the query listeners counted against it hold (those of a connection, of a device
+/// over its connections), with the wider bound it counts against too, if any. A listener whose answer would pass
+/// one is refused with that bound's refusal.
+/// </summary>
+public sealed class ListenBudget(long limit, string refusal, ListenBudget? wider = null)
+{
+    private long _held;
+
+    /// <summary>The bytes held now.</summary>
+    public long Held => Interlocked.Read(ref _held);
+
+    /// <summary>The most bytes it holds.</summary>
+    public long Limit => limit;
+
+    /// <summary>Takes bytes, or answers the refusal of the first bound they would pass (nothing is taken then).</summary>
+    public string? TryTake(long bytes)
+    {
+        if (Interlocked.Add(ref _held, bytes) > limit)
+        {
+            Interlocked.Add(ref _held, -bytes);
+            return refusal;
+        }
+        if (wider?.TryTake(bytes) is { } refused)
+        {
+            Interlocked.Add(ref _held, -bytes);
+            return refused;
+        }
+        return null;
+    }
+
+    /// <summary>Gives back bytes taken.</summary>
+    public void Give(long bytes)
+    {
+        Interlocked.Add(ref _held, -bytes);
+        wider?.Give(bytes);
+    }
 }
 
 /// <summary>A running subscription; disposing stops it (no event follows once it returns).</summary>

@@ -15,7 +15,7 @@ public sealed partial class ChangeHub
         public readonly object Gate = new();
         public readonly Dictionary<string, Task<QueryReadResult>> Windows = new(StringComparer.Ordinal);
         public readonly Dictionary<(string, string), ListenEvent?> DocumentEvents = new();
-        public readonly Dictionary<string, (Dictionary<string, StoredDocument> Next, ListenEvent? Event, long? WindowAsOf)> QueryOutcomes = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, (Dictionary<string, StoredDocument> Next, ListenEvent? Event, long? WindowAsOf, long Bytes)> QueryOutcomes = new(StringComparer.Ordinal);
     }
 
     /// <summary>Applies one commit's entries to a subscription and emits its event, if the commit changed its target.</summary>
@@ -66,18 +66,24 @@ public sealed partial class ChangeHub
         var removed = new List<string>();
         if (shape.Limit is null)
         {
+            var held = sub.Held;
             foreach (var doc in changed)
             {
+                if (members.Remove(doc.Path, out var old))
+                    held -= HeldBytes(old);
                 if (QueryMatcher.Matches(doc, shape))
                 {
                     members[doc.Path] = doc;
+                    held += HeldBytes(doc);
                     upserts.Add(doc);
                 }
-                else if (members.Remove(doc.Path) || sub.Blind)
+                else if (old is not null || sub.Blind)
                 {
                     removed.Add(doc.Path);
                 }
             }
+            if (!sub.Hold(held))
+                return;
         }
         else
         {
@@ -93,11 +99,13 @@ public sealed partial class ChangeHub
             {
                 outcomeKey = Fingerprint(sub.ShapeKey ??= ShapeKey(shape), members);
                 bool known;
-                (Dictionary<string, StoredDocument> Next, ListenEvent? Event, long? WindowAsOf) done;
+                (Dictionary<string, StoredDocument> Next, ListenEvent? Event, long? WindowAsOf, long Bytes) done;
                 lock (shared.Gate)
                     known = shared.QueryOutcomes.TryGetValue(outcomeKey, out done);
                 if (known)
                 {
+                    if (!sub.Hold(done.Bytes))
+                        return;
                     sub.Members = done.Next;
                     if (done.WindowAsOf is { } asOf)
                         sub.WindowAsOf = asOf;
@@ -140,13 +148,16 @@ public sealed partial class ChangeHub
                 if (!members.TryGetValue(d.Path, out var old) || old.Version != d.Version)
                     upserts.Add(d);
             }
-            sub.Members = next;
+            var bytes = window.Sum(HeldBytes);
             var outcome = upserts.Count == 0 && removed.Count == 0 ? null : new ListenEvent(sequence, false, upserts, removed, ListenEvent.NoChildren);
             if (outcomeKey is not null)
             {
                 lock (shared!.Gate)
-                    shared.QueryOutcomes[outcomeKey] = (next, outcome, readAsOf);
+                    shared.QueryOutcomes[outcomeKey] = (next, outcome, readAsOf, bytes);
             }
+            if (!sub.Hold(bytes))
+                return;
+            sub.Members = next;
             if (outcome is null)
                 sub.LastSequence = sequence;
             else
@@ -160,6 +171,9 @@ public sealed partial class ChangeHub
         }
         sub.Emit(new ListenEvent(sequence, false, upserts, removed, ListenEvent.NoChildren));
     }
+
+    /// <summary>What a document of a query's answer is counted as (its path and its fields as stored).</summary>
+    private static long HeldBytes(StoredDocument d) => d.Path.Length + CloudValue.StoredSize(d.Fields);
 
     // A limited window as text: its shape and each member's path and version, in the window's order.
     private static string Fingerprint(string shapeKey, Dictionary<string, StoredDocument> members)

@@ -98,26 +98,32 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
             await _start.ConfigureAwait(false);
             if (sub.Target is ListenTarget.TreeChildren tree)
             {
-                await StartTreeAsync(sub, tree).ConfigureAwait(false);
+                await FirstReadAsync(sub, () => StartTreeAsync(sub, tree)).ConfigureAwait(false);
                 return;
             }
-            lock (_gate)
+            // Registered once its turn has come, so a listener waiting for it buffers nothing.
+            var started = await FirstReadAsync(sub, async () =>
             {
-                if (sub.Disposed)
-                    return;
-                sub.Buffer = [];
-                Register(sub);
-            }
-            var resumable = afterSequence > 0 && sub.Target switch
-            {
-                ListenTarget.Document => true,
-                ListenTarget.Query q => q.Spec.Limit is null,
-                _ => false,
-            };
-            if (resumable && afterSequence >= await _storage.GetFeedStartAsync().ConfigureAwait(false))
-                await CatchUpAsync(sub, afterSequence).ConfigureAwait(false);
-            else
-                await ResetAsync(sub).ConfigureAwait(false);
+                lock (_gate)
+                {
+                    if (sub.Disposed)
+                        return;
+                    sub.Buffer = [];
+                    Register(sub);
+                }
+                var resumable = afterSequence > 0 && sub.Target switch
+                {
+                    ListenTarget.Document => true,
+                    ListenTarget.Query q => q.Spec.Limit is null,
+                    _ => false,
+                };
+                if (resumable && afterSequence >= await _storage.GetFeedStartAsync().ConfigureAwait(false))
+                    await CatchUpAsync(sub, afterSequence).ConfigureAwait(false);
+                else
+                    await ResetAsync(sub).ConfigureAwait(false);
+            }).ConfigureAwait(false);
+            if (!started || sub.Buffer is null)
+                return;
             // Hand over to the pump: replay what arrived meanwhile, then go live. A commit replayed here shares its
             // work with the live listeners it reached (a limited shape's window is still read once).
             while (true)
@@ -174,6 +180,8 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
             case ListenTarget.Query q:
             {
                 var r = await _storage.QueryAsync(q.Spec).ConfigureAwait(false);
+                if (!sub.Hold(r.Documents.Sum(HeldBytes)))
+                    return;
                 sub.Members = r.Documents.ToDictionary(x => x.Path, StringComparer.Ordinal);
                 sub.WindowAsOf = r.AsOfSequence;
                 sub.Emit(new ListenEvent(r.AsOfSequence, true, r.Documents, ListenEvent.NoPaths, ListenEvent.NoChildren));
@@ -204,9 +212,11 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
 
     private void Unregister(Sub sub)
     {
+        sub.LetGo();
         lock (_gate)
         {
             sub.Disposed = true;
+            _starts.Cancel(sub);
             switch (sub.Target)
             {
                 case ListenTarget.Document d:
@@ -446,6 +456,16 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
         public List<Buffered>? Buffer;
         public Dictionary<string, StoredDocument>? Members;
 
+        // Whose first reads this one takes turns with, and its place while it waits for its turn.
+        public object Owner { get; } = sink.Owner;
+        public TaskCompletionSource<bool>? StartTurn;
+        public LinkedListNode<Sub>? StartWait;
+
+        // The bytes of the answer a query listener holds, counted against its sink's budget until it goes.
+        private readonly ListenBudget? _budget = sink.Budget;
+        private long _held;
+        private bool _letGo;
+
         // For a tree listener: the shared view of its node, whether it has joined it live, and whether it has let go.
         public TreeView? View;
         public bool Joined;
@@ -472,6 +492,53 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
                     return;
                 LastSequence = e.Sequence;
                 sink.OnEvent(e);
+            }
+        }
+
+        /// <summary>The bytes of the answer it holds.</summary>
+        public long Held
+        {
+            get
+            {
+                lock (_emitGate)
+                    return _held;
+            }
+        }
+
+        /// <summary>Counts the bytes of the answer the listener now holds against its budget; false when they would
+        /// pass it, the listener failed with the budget's refusal (or when it has gone already).</summary>
+        public bool Hold(long bytes)
+        {
+            string? refused = null;
+            lock (_emitGate)
+            {
+                if (_letGo || Disposed)
+                    return false;
+                var more = bytes - _held;
+                if (_budget is null || more <= 0)
+                {
+                    _budget?.Give(-more);
+                    _held = bytes;
+                }
+                else if ((refused = _budget.TryTake(more)) is null)
+                {
+                    _held = bytes;
+                }
+            }
+            if (refused is null)
+                return true;
+            Fail(new CloudException(CloudErrorCode.ResourceExhausted, refused));
+            return false;
+        }
+
+        /// <summary>Gives back what the listener held; it holds nothing from now on.</summary>
+        public void LetGo()
+        {
+            lock (_emitGate)
+            {
+                _letGo = true;
+                _budget?.Give(_held);
+                _held = 0;
             }
         }
 

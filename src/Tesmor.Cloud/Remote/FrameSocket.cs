@@ -120,7 +120,8 @@ public sealed class FrameSocket : IAsyncDisposable
         _shared?.Give(held);
     }
 
-    private static string Size(long bytes) => bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MiB" : $"{bytes >> 10} KiB";
+    /// <summary>A byte count as "N MiB" when it is a whole number of them, else "N KiB".</summary>
+    public static string Size(long bytes) => bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MiB" : $"{bytes >> 10} KiB";
 
     /// <summary>Queues one frame serialised from a JSON writer callback.</summary>
     public bool Send(Action<Utf8JsonWriter> write)

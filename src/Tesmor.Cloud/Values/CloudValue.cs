@@ -439,4 +439,14 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
     }
 
     internal static int Utf8Length(string s) => Encoding.UTF8.GetByteCount(s);
+
+    /// <summary>About what a value takes stored (its JSON form, texts counted by their characters).</summary>
+    public static long StoredSize(CloudValue? v) => v switch
+    {
+        null => 0,
+        { Kind: CloudValueKind.Text } => 2 + v.AsText.Length,
+        { Kind: CloudValueKind.Map } => 2 + v.AsMap.Sum(p => 4 + p.Key.Length + StoredSize(p.Value)),
+        { Kind: CloudValueKind.List } => 2 + v.AsList.Sum(x => 1 + StoredSize(x)),
+        _ => 8,
+    };
 }

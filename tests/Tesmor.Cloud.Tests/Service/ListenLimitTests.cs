@@ -34,6 +34,10 @@ public sealed class ListenLimitTests
     private static Task Subscribe(ClientWebSocket ws, int id, string path) =>
         Send(ws, "{\"t\":\"sub\",\"id\":" + id + ",\"after\":0,\"target\":{\"kind\":\"doc\",\"project\":\"Third\",\"path\":\"MultiRoom/" + path + "\"}}");
 
+    // A query of a collection under the match "big".
+    private static Task SubscribeQuery(ClientWebSocket ws, int id, string collection) =>
+        Send(ws, "{\"t\":\"sub\",\"id\":" + id + ",\"after\":0,\"target\":{\"kind\":\"query\",\"query\":{\"project\":\"Third\",\"collection\":\"MultiRoom/big/" + collection + "\",\"filters\":[],\"orders\":[]}}}");
+
     /// <summary>The next frame that is not a heartbeat.</summary>
     private static async Task<JsonDocument> NextFrameAsync(ClientWebSocket ws)
     {
@@ -139,6 +143,66 @@ public sealed class ListenLimitTests
         stop.Cancel();
         await pongs;
         ws!.Dispose();
+    }
+
+    [Fact]
+    public async Task A_device_whose_listeners_would_hold_more_answer_bytes_than_its_budgets_is_refused_until_they_go()
+    {
+        var lines = new Lines();
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with
+        {
+            MaxListenerBytesPerConnection = 96 * 1024, MaxListenerBytesPerDevice = 150 * 1024, LogTo = lines,
+        });
+        var (writer, writerBackend) = await f.DeviceAsync();
+        await f.SharedAsync("big", writerBackend);
+        // "half": two documents of 20,000 characters; "wide": five of them.
+        foreach (var (collection, count) in new[] { ("half", 2), ("wide", 5) })
+        {
+            for (var i = 0; i < count; i++)
+                await writer.MatchStore.Document($"MultiRoom/big/{collection}/d{i}").SetAsync(new Dictionary<string, object?> { ["blob"] = new string('x', 20_000) });
+        }
+        string reader = await RemoteBackend.RegisterAsync(f.Address);
+        await f.AdmitAsync("big", ServiceFixture.DeviceOf(reader));
+        var (a, _) = await OpenAsync(f, reader);
+        var (b, _) = await OpenAsync(f, reader);
+
+        async Task<string> Refusal(ClientWebSocket ws, int id)
+        {
+            using var frame = await NextFrameAsync(ws);
+            Assert.Equal("err", frame.RootElement.GetProperty("t").GetString());
+            Assert.Equal(id, frame.RootElement.GetProperty("id").GetInt64());
+            var error = frame.RootElement.GetProperty("error");
+            Assert.Equal("ResourceExhausted", error.GetProperty("code").GetString());
+            return error.GetProperty("message").GetString()!;
+        }
+        async Task Accepted(ClientWebSocket ws)
+        {
+            using var frame = await NextFrameAsync(ws);
+            Assert.Equal("ev", frame.RootElement.GetProperty("t").GetString());
+        }
+
+        // 100 KB on one connection passes its 96 KiB; 40 KB each on two fit.
+        await SubscribeQuery(a!, 1, "wide");
+        Assert.Equal("at most 96 KiB of listener answers a connection", await Refusal(a!, 1));
+        Assert.EndsWith("refused: at most 96 KiB of listener answers a connection", await lines.Until("listener of device"));
+        await SubscribeQuery(a!, 2, "half");
+        await Accepted(a!);
+        await SubscribeQuery(a!, 3, "half");
+        await Accepted(a!);
+        await SubscribeQuery(b!, 1, "half");
+        await Accepted(b!);
+        // 160 KB over the device's two connections passes its 150 KiB, though the second is under its own.
+        await SubscribeQuery(b!, 2, "half");
+        Assert.Equal("at most 150 KiB of listener answers a device", await Refusal(b!, 2));
+
+        // Listeners that stop, and a connection that closes, give their bytes back.
+        await Send(a!, """{"t":"unsub","id":3}""");
+        await a!.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        await Until(() => f.Service.SubscriptionCount == 1);
+        await SubscribeQuery(b!, 3, "half");
+        await Accepted(b!);
+        a.Dispose();
+        b!.Dispose();
     }
 
     /// <summary>Four connections that answer heartbeats and read nothing, each with ten listeners of the documents
