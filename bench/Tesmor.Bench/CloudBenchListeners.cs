@@ -13,7 +13,7 @@ namespace Tesmor.Bench;
 /// (by key) of a 10,000-child node; "query" is four devices with 256 listeners each of a top-3 query whose leader
 /// drops out on every write (so only the storage can say what comes in). With --distinct each listener has a
 /// length of its own (the last 1, 2, … 256 children, the top 1 … 256), so no two share their work. The operator
-/// writes the records, which devices may read: a public node of the tree and a match's documents. Each step writes
+/// writes the records, which devices may read: a public node of the tree and public documents. Each step writes
 /// there and then a small document another device listens to, and reports
 /// how late the other device's events are (write to event), how late the last heavy listener is, and the service's
 /// managed heap after. Loopback only, bounded by the write count.
@@ -41,8 +41,8 @@ public sealed class CloudBenchListeners : IBenchSubject
     }
 
     private const string Node = "/users/bench/big";
-    private const string Boards = "MultiRoom/bench/Boards";
-    private const string Side = "MultiRoom/bench/side/other";
+    private const string Boards = "GameManager/bench/Boards";
+    private const string Side = "GameManager/bench/side/other";
 
     private static async Task<int> RunAsync(string shape, int writes, bool distinct)
     {
