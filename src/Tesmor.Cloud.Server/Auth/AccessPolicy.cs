@@ -445,8 +445,11 @@ public static partial class AccessPolicy
         if (w.Kind != WriteKind.Set && members.Stored(w.Project, w.Path)?.Fields is { } stored)
             foreach (var (k, v) in stored.Fields) fields[k] = v;
         foreach (var (k, v) in w.Fields?.Fields ?? EmptyFields) fields[k] = v;
-        return ValueJson.EncodeUtf8(CloudValue.Map(fields)).LongLength;
+        return JsonBytes(fields);
     }
+
+    /// <summary>The bytes of fields stored as JSON, as the record bounds count them.</summary>
+    internal static long JsonBytes(Dictionary<string, CloudValue> fields) => ValueJson.EncodeUtf8(CloudValue.Map(fields)).LongLength;
 
     private static (DocumentWrite? Write, string? Refused) Decide(Caller caller, DocumentWrite d, IMemberLookup members, DateTimeOffset now)
     {

@@ -166,7 +166,7 @@ public static class FeedRules
     }
 
     // About what the fields take stored (the stamped author adds a few bytes more).
-    private static long StoredBytes(Dictionary<string, CloudValue> f) => ValueJson.EncodeUtf8(CloudValue.Map(f)).LongLength;
+    private static long StoredBytes(Dictionary<string, CloudValue> f) => AccessPolicy.JsonBytes(f);
 
     private static void Comment(string path, Dictionary<string, CloudValue> f, string me)
     {
