@@ -29,7 +29,15 @@ public sealed class FrameStats
     /// <summary>Wall time between memory samples (none when zero).</summary>
     public TimeSpan MemoryInterval { get; init; } = TimeSpan.FromMinutes(1);
     private double _lastWall, _lastCpu, _lastMainCpu;
-    private readonly long _started = MachineClock.Now();
+    private readonly Func<long> _clock;
+    private readonly long _started;
+
+    /// <param name="clock">Where frame ends are read (points of <see cref="MachineClock.Now"/>, the default).</param>
+    public FrameStats(Func<long>? clock = null)
+    {
+        _clock = clock ?? MachineClock.Now;
+        _started = _clock();
+    }
 
     /// <summary>Milliseconds from the process' start to the end of its first frame, or −1 before it.</summary>
     public double FirstFrameMs { get; private set; } = -1;
@@ -43,7 +51,7 @@ public sealed class FrameStats
     /// 0 when it is not known, and the frame's own time is then its interval).</summary>
     public void FrameDone(bool drawn = true, long pixels = 0, string? wholeCause = null, long startedAt = 0)
     {
-        long now = MachineClock.Now();
+        long now = _clock();
         double wall = MachineClock.Between(_started, now).TotalMilliseconds, cpu = CpuMs(ProcessClock), main = CpuMs(ThreadClock);
         if (FirstFrameMs < 0)
         {
@@ -140,6 +148,9 @@ public sealed class FrameStats
     /// <summary>Frames after <paramref name="warmup"/> whose interval from the frame before was more than one and a
     /// half refreshes: a refresh passed with no new frame (0 when the refresh is not known).</summary>
     public int LateFrames(int warmup = 0) => RefreshMs > 0 ? _wall.Skip(warmup).Count(w => w > RefreshMs * 1.5) : 0;
+
+    /// <summary>The drawn frames' own times after <paramref name="warmup"/>, in milliseconds.</summary>
+    public IReadOnlyList<double> DrawnOwnMs(int warmup = 0) => Drawn(_own, warmup);
 
     private List<double> Drawn(List<double> values, int warmup) => values.Where((_, i) => i >= warmup && _drawn[i]).ToList();
 
