@@ -121,7 +121,7 @@ public sealed class TableWindowBench : IBenchSubject
                     var f = WindowBench.Child(program, work, display, frames + 240, cache, capped: true, scene: scene);
                     static string S(WindowBench.Spread? s) => s is null ? "n/a" : FormattableString.Invariant($"median {s.Median:F2} ms, p99 {s.P99:F2} ms");
                     string who = programs.Count > 1 ? $" [{program}]" : "";
-                    Console.WriteLine($"table-window {scene}{who}: {f.DrawnFrames} of {f.Frames} frames drawn, {f.LateFrames} late; drawn frames: own {S(f.DrawnOwn)}, wall {S(f.DrawnWall)}, " +
+                    Console.WriteLine($"table-window {scene}{who}: {f.DrawnFrames} of {f.Frames} frames drawn, {f.LateFrames?.ToString(CultureInfo.InvariantCulture) ?? "n/a"} late; drawn frames: own {S(f.DrawnOwn)}, wall {S(f.DrawnWall)}, " +
                         $"process CPU {S(f.DrawnCpu)}, main thread {S(f.DrawnMain)}; canvas pixels a drawn frame {(f.DrawnPixels is { } px ? FormattableString.Invariant($"median {px.Median:F0}, p99 {px.P99:F0}") : "n/a")}; " +
                         $"RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB); load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
                     string causes = f.WholeFrames.Count == 0 ? "none" : string.Join(", ", f.WholeFrames.Select(w => $"{w.Cause} {w.Count}"));
