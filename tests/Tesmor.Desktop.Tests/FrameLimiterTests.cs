@@ -44,10 +44,14 @@ public class FrameLimiterTests
         clock.Now = 1;
         limiter.FrameShown();               // the schedule starts: next slot at 1.020
         clock.Now = 1.015;
+        Assert.False(limiter.Behind);
         Assert.Equal(0.005, limiter.FrameShown(), 9);
         Assert.Equal(1.020, clock.Now, 9);
 
-        clock.Now += 0.025;                 // overran its slot (1.040) by 5 ms: less than a frame, the schedule holds
+        clock.Now += 0.019;                 // 1.039: within its slot, however long it took since the frame before
+        Assert.False(limiter.Behind);
+        clock.Now += 0.006;                 // overran its slot (1.040) by 5 ms: less than a frame, the schedule holds
+        Assert.True(limiter.Behind);
         Assert.Equal(0, limiter.FrameShown());
         clock.Now += 0.010;                 // 1.055: the next slot is 1.060
         Assert.Equal(0.005, limiter.FrameShown(), 9);

@@ -54,7 +54,7 @@ public static class WindowCommand
                 {
                     long drawn = host.DrawListRenderer.DrawnFrames;
                     figures?.FrameDone(drawn > drawnBefore, drawn > drawnBefore ? host.DrawListRenderer.LastDrawnPixels : 0,
-                        host.DrawListRenderer.LastWholeCause, host.FrameStartedAt);
+                        host.DrawListRenderer.LastWholeCause, host.FrameStartedAt, host.Limiter.Behind);
                     drawnBefore = drawn;
                     if (n == warmupFrames) drawnAtWarmup = host.DrawListRenderer.DrawnFrames;
                     return frameCount > 0 && n >= frameCount;

@@ -31,6 +31,10 @@ public sealed class FrameLimiter
     /// <summary>Seconds between frames; 0 when there is no limit.</summary>
     public double Interval { get; }
 
+    /// <summary>Whether the frame under way is past its slot: its next slot has begun with no new picture shown, a
+    /// refresh that showed the last one again.</summary>
+    public bool Behind => Interval > 0 && !double.IsNaN(_next) && _now() >= _next;
+
     /// <summary>Called when a frame has been shown: waits for the next slot; returns the seconds slept.</summary>
     public double FrameShown()
     {

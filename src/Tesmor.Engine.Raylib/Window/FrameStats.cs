@@ -11,19 +11,19 @@ namespace Tesmor.Engine.Raylib.Window;
 /// counts) and the main thread's alone. Used by the benchmarks through the program's --stats option.
 /// A frame's wall time is the interval between frame ends, the wait for the frame's slot included, so at a frame
 /// cap it is the cap's interval whether the frame took a millisecond or most of it; what a player sees is a frame's
-/// own time (from its start after that wait to its picture shown) and the late frames, those that came more than
-/// half a refresh after their slot: a refresh that showed the last picture again.
+/// own time (from its start after that wait to its picture shown) and the late frames, those that ended after their
+/// slot had passed (the limiter says so): a refresh that showed the last picture again.
 /// </remarks>
 public sealed class FrameStats
 {
     private readonly List<double> _wall = [], _own = [], _cpu = [], _mainCpu = [];
-    private readonly List<bool> _drawn = [];
+    private readonly List<bool> _drawn = [], _late = [];
     private readonly List<double> _pixels = [];
     private readonly List<string?> _whole = [];
     private readonly List<Dictionary<string, double>> _memory = [];
     private double _lastSample = double.NegativeInfinity;
 
-    /// <summary>The display's refresh interval in milliseconds, which late frames are counted against (none when zero).</summary>
+    /// <summary>The display's refresh interval in milliseconds (0 when frames are not held to one).</summary>
     public double RefreshMs { get; init; }
 
     /// <summary>Wall time between memory samples (none when zero).</summary>
@@ -48,8 +48,9 @@ public sealed class FrameStats
     /// <summary>Marks the end of a frame; <paramref name="drawn"/> tells whether it drew a new picture or kept the last,
     /// <paramref name="wholeCause"/> why it drew the whole canvas (null when it drew in part or not at all),
     /// <paramref name="startedAt"/> when it began after waiting for its slot (a point of <see cref="MachineClock.Now"/>;
-    /// 0 when it is not known, and the frame's own time is then its interval).</summary>
-    public void FrameDone(bool drawn = true, long pixels = 0, string? wholeCause = null, long startedAt = 0)
+    /// 0 when it is not known, and the frame's own time is then its interval), <paramref name="late"/> whether it ended
+    /// after its slot.</summary>
+    public void FrameDone(bool drawn = true, long pixels = 0, string? wholeCause = null, long startedAt = 0, bool late = false)
     {
         long now = _clock();
         double wall = MachineClock.Between(_started, now).TotalMilliseconds, cpu = CpuMs(ProcessClock), main = CpuMs(ThreadClock);
@@ -64,6 +65,7 @@ public sealed class FrameStats
             _cpu.Add(cpu - _lastCpu);
             _mainCpu.Add(main - _lastMainCpu);
             _drawn.Add(drawn);
+            _late.Add(late);
             _pixels.Add(pixels);
             _whole.Add(drawn ? wholeCause : null);
         }
@@ -145,9 +147,8 @@ public sealed class FrameStats
         File.WriteAllText(path, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }));
     }
 
-    /// <summary>Frames after <paramref name="warmup"/> whose interval from the frame before was more than one and a
-    /// half refreshes: a refresh passed with no new frame (0 when the refresh is not known).</summary>
-    public int LateFrames(int warmup = 0) => RefreshMs > 0 ? _wall.Skip(warmup).Count(w => w > RefreshMs * 1.5) : 0;
+    /// <summary>Frames after <paramref name="warmup"/> that ended after their slot.</summary>
+    public int LateFrames(int warmup = 0) => _late.Skip(warmup).Count(l => l);
 
     /// <summary>The drawn frames' own times after <paramref name="warmup"/>, in milliseconds.</summary>
     public IReadOnlyList<double> DrawnOwnMs(int warmup = 0) => Drawn(_own, warmup);
