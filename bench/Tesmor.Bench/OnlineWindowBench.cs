@@ -63,7 +63,7 @@ public sealed class WindowMemoryBench : IBenchSubject
             Console.WriteLine(FormattableString.Invariant($"window-memory: the online table playing by itself for {frames} frames (about {minutes:F0} minutes at 60 a second), DISPLAY={display}"));
             var f = WindowBench.Child(program, work, display, frames, Path.Combine(work, "cache"), capped: true, scene: "online-play", warmup: 60);
             foreach (var m in f.Memory)
-                Console.WriteLine(FormattableString.Invariant($"  {m.Minutes,6:F1} min: RSS {m.Rss:F0} MB, managed heap {m.Managed:F0} MB (committed {m.Committed:F0} MB), C allocator in use {m.MallocInUse:F1} MB, free {m.MallocFree:F1} MB"));
+                Console.WriteLine(FormattableString.Invariant($"  {m.Minutes,6:F1} min: RSS {m.Rss:F0} MB, managed heap {m.Managed:F0} MB (committed {m.Committed:F0} MB, the figures' own lists {m.Figures:F0} MB), C allocator in use {m.MallocInUse:F1} MB, free {m.MallocFree:F1} MB"));
             if (f.Memory.Count >= 6)
             {
                 var (early, late) = (f.Memory[Math.Min(5, f.Memory.Count - 1)], f.Memory[^1]);

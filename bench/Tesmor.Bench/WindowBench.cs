@@ -79,7 +79,7 @@ public sealed class WindowBench : IBenchSubject
 
         /// <summary>The memory samples of the run (each minute): minutes, RSS, managed heap and what the collector holds
         /// committed, C allocator in use and free.</summary>
-        public IReadOnlyList<(double Minutes, double Rss, double Managed, double Committed, double MallocInUse, double MallocFree)> Memory { get; init; } = [];
+        public IReadOnlyList<(double Minutes, double Rss, double Managed, double Committed, double MallocInUse, double MallocFree, double Figures)> Memory { get; init; } = [];
 
         /// <summary>The drawn frames alone: wall, process CPU and main-thread CPU.</summary>
         public Spread? DrawnWall { get; init; }
@@ -146,7 +146,7 @@ public sealed class WindowBench : IBenchSubject
                 ? [.. steps.EnumerateObject().Select(s => (s.Name, s.Value.GetDouble()))]
                 : [],
             Memory = root.TryGetProperty("memory", out var memory)
-                ? [.. memory.EnumerateArray().Select(m => (M(m, "minutes"), M(m, "rssMb"), M(m, "managedHeapMb"), M(m, "managedCommittedMb"), M(m, "mallocInUseMb"), M(m, "mallocFreeMb")))]
+                ? [.. memory.EnumerateArray().Select(m => (M(m, "minutes"), M(m, "rssMb"), M(m, "managedHeapMb"), M(m, "managedCommittedMb"), M(m, "mallocInUseMb"), M(m, "mallocFreeMb"), M(m, "figuresMb")))]
                 : [],
         };
 

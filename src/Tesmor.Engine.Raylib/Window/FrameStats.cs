@@ -75,11 +75,18 @@ public sealed class FrameStats
         if (MemoryInterval > TimeSpan.Zero && wall - _lastSample >= MemoryInterval.TotalMilliseconds)
         {
             _lastSample = wall;
-            _memory.Add(Memory(wall));
+            var sample = Memory(wall);
+            sample["figuresMb"] = Math.Round(OwnBytes() / 1048576.0, 1);
+            _memory.Add(sample);
         }
     }
 
     // Where the memory is: resident, the managed heap, and what the C allocator holds (in use, and free but kept).
+    // What these figures hold themselves, a few values a frame: a long run's managed heap grows by it, the window's does not.
+    private long OwnBytes() =>
+        8L * (_wall.Capacity + _own.Capacity + _cpu.Capacity + _mainCpu.Capacity + _pixels.Capacity + _whole.Capacity)
+        + _drawn.Capacity + _late.Capacity;
+
     private static Dictionary<string, double> Memory(double wallMs)
     {
         var m = new Dictionary<string, double>
