@@ -137,7 +137,6 @@ public sealed class ListenerStartTests
         // A commit is visible and its flush held: every first read from now on has to wait for the disk.
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var flushing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        storage.FlushEveryGroup = true;
         storage.HoldFlush = () =>
         {
             flushing.TrySetResult();
