@@ -7,7 +7,7 @@ namespace Tesmor.Bench;
 public sealed class OnlineWindowBench : IBenchSubject
 {
     public string Name => "online-window";
-    public string Summary => "the online table playing by itself in the window under Xvfb: main-thread ms per frame (p99), RSS, drawn frames' wall p99 and whole frames by cause [--frames N] [--runs N] [--program PATH]...";
+    public string Summary => "the online table playing by itself in the window under Xvfb: main-thread ms per frame (p99), RSS, drawn frames' own and wall p99, late frames, whole frames by cause [--frames N] [--runs N] [--program PATH]...";
 
     public int Run(string[] args)
     {
@@ -33,10 +33,11 @@ public sealed class OnlineWindowBench : IBenchSubject
                 string who = programs.Count > 1 ? $" [{program}]" : "";
                 Console.WriteLine($"  run {r + 1}{who}: main thread per frame median {f.Main.Median:F2} ms, p99 {f.Main.P99:F2} ms, max {f.Main.Max:F2} ms; " +
                     $"process CPU median {f.Cpu.Median:F2} ms, p99 {f.Cpu.P99:F2} ms; RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB); " +
-                    $"{f.DrawnFrames} of {f.Frames} frames drawn; drawn frames: wall p99 {(f.DrawnWall?.P99 ?? 0):F2} ms, process CPU median {(f.DrawnCpu?.Median ?? 0):F2} ms; " +
+                    $"{f.DrawnFrames} of {f.Frames} frames drawn, {f.LateFrames?.ToString(CultureInfo.InvariantCulture) ?? "n/a"} late; drawn frames: own median {(f.DrawnOwn?.Median ?? 0):F2} ms, p99 {(f.DrawnOwn?.P99 ?? 0):F2} ms, " +
+                    $"wall p99 {(f.DrawnWall?.P99 ?? 0):F2} ms, process CPU median {(f.DrawnCpu?.Median ?? 0):F2} ms; " +
                     $"whole frames: {(f.WholeFrames.Count == 0 ? "none" : string.Join(", ", f.WholeFrames.Select(w => $"{w.Cause} {w.Count}")))}");
             }
-            Console.WriteLine("  goals: main-thread p99 under 4 ms, RSS under 250 MB per window");
+            Console.WriteLine("  goals: main-thread p99 under 4 ms, drawn frames' own p99 within 16.7 ms and none late, RSS under 250 MB per window");
             return 0;
         });
     }

@@ -91,7 +91,7 @@ public sealed class TableBench : IBenchSubject
 public sealed class TableWindowBench : IBenchSubject
 {
     public string Name => "table-window";
-    public string Summary => "the window on the table while cards move (a single-play record playing back, the online table playing by itself) at the frame cap under Xvfb: drawn frames' wall, process and main-thread ms, RSS [--frames N] [--runs N] [--program PATH]...";
+    public string Summary => "the window on the table while cards move (a single-play record playing back, the online table playing by itself) at the frame cap under Xvfb: drawn frames' own, wall, process and main-thread ms, late frames, RSS [--frames N] [--runs N] [--program PATH]...";
 
     public int Run(string[] args)
     {
@@ -121,14 +121,16 @@ public sealed class TableWindowBench : IBenchSubject
                     var f = WindowBench.Child(program, work, display, frames + 240, cache, capped: true, scene: scene);
                     static string S(WindowBench.Spread? s) => s is null ? "n/a" : FormattableString.Invariant($"median {s.Median:F2} ms, p99 {s.P99:F2} ms");
                     string who = programs.Count > 1 ? $" [{program}]" : "";
-                    Console.WriteLine($"table-window {scene}{who}: {f.DrawnFrames} of {f.Frames} frames drawn; drawn frames: wall {S(f.DrawnWall)}, " +
+                    Console.WriteLine($"table-window {scene}{who}: {f.DrawnFrames} of {f.Frames} frames drawn, {f.LateFrames?.ToString(CultureInfo.InvariantCulture) ?? "n/a"} late; drawn frames: own {S(f.DrawnOwn)}, wall {S(f.DrawnWall)}, " +
                         $"process CPU {S(f.DrawnCpu)}, main thread {S(f.DrawnMain)}; canvas pixels a drawn frame {(f.DrawnPixels is { } px ? FormattableString.Invariant($"median {px.Median:F0}, p99 {px.P99:F0}") : "n/a")}; " +
                         $"RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB); load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
                     string causes = f.WholeFrames.Count == 0 ? "none" : string.Join(", ", f.WholeFrames.Select(w => $"{w.Cause} {w.Count}"));
                     Console.WriteLine($"  whole frames: {causes}; frames drawn in part: wall {S(f.PartialWall)}");
                 }
             }
-            Console.WriteLine("  goals: every drawn frame within 16.7 ms (the wall p99), RSS under 250 MB");
+            Console.WriteLine("  goals: every drawn frame's own time within 16.7 ms (p99) and no frame late (a refresh missed), RSS under 250 MB;");
+            Console.WriteLine("  (wall is the interval between frame ends, the wait for the frame's slot included; own is from the frame's start");
+            Console.WriteLine("   after that wait to its picture shown; late is an interval over one and a half refreshes)");
             return 0;
         }
         finally

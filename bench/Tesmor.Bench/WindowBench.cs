@@ -86,6 +86,11 @@ public sealed class WindowBench : IBenchSubject
         public Spread? DrawnCpu { get; init; }
         public Spread? DrawnMain { get; init; }
 
+        /// <summary>The drawn frames' own time (from the frame's start after its slot's wait to its picture shown), and the
+        /// frames that came more than one and a half refreshes after the frame before (a refresh missed).</summary>
+        public Spread? DrawnOwn { get; init; }
+        public int? LateFrames { get; init; }
+
         /// <summary>Canvas pixels each drawn frame drew.</summary>
         public Spread? DrawnPixels { get; init; }
 
@@ -131,6 +136,8 @@ public sealed class WindowBench : IBenchSubject
             DrawnCpu = T("drawnCpuMs"),
             DrawnMain = T("drawnMainThreadCpuMs"),
             DrawnPixels = T("drawnCanvasPixels"),
+            DrawnOwn = T("drawnOwnMs"),
+            LateFrames = root.TryGetProperty("lateFrames", out var late) ? late.GetInt32() : null,
             PartialWall = T("partialWallMs"),
             WholeFrames = root.TryGetProperty("wholeFrames", out var whole)
                 ? [.. whole.EnumerateObject().Select(w => (w.Name, w.Value.GetInt32()))]

@@ -35,6 +35,29 @@ public sealed class PictureTests : IDisposable
         Assert.Equal(new byte[] { 255, 0, 0, 128 }, levels.AsSpan(levels.Length - 4).ToArray());
     }
 
+    [Theory]
+    // A picture of 20 x 30 with some pixels not fully opaque (x, y, alpha): the box of opaque pixels left as far in
+    // from the left as from the right and from the top as from the bottom.
+    [InlineData("", 0, 0, 20, 30)]
+    [InlineData("0,0,0 19,0,0 0,29,0 19,29,0", 0, 1, 20, 29)]       // cut corners: a row off the top and the bottom
+    [InlineData("3,15,254", 4, 0, 16, 30)]                          // a pixel a shade short of opaque in the middle row
+    [InlineData("10,15,0", 0, 0, 0, 0)]                             // a hole in the middle leaves nothing
+    [InlineData("17,2,128 2,26,128", 0, 4, 20, 26)]                 // rows off both ends keep more than columns off both sides
+    public void The_opaque_box_of_a_picture_leaves_out_every_pixel_that_lets_anything_through(string holes, int x0, int y0, int x1, int y1)
+    {
+        var p = Solid(20, 30, 90, 60, 30);
+        foreach (string hole in holes.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var v = hole.Split(',').Select(int.Parse).ToArray();
+            p.Pixels[(v[1] * 20 + v[0]) * 4 + 3] = (byte)v[2];
+        }
+        var box = Pictures.OpaqueBox(p);
+        Assert.Equal(new PixelBox(x0, y0, x1, y1).Area == 0 ? PixelBox.Empty : new PixelBox(x0, y0, x1, y1), box);
+        for (int y = box.Y0; y < box.Y1; y++)
+        for (int x = box.X0; x < box.X1; x++)
+            Assert.Equal(255, p[x, y].A);
+    }
+
     [Fact]
     public void A_picture_on_a_sheet_lends_its_edge_colours_to_its_transparent_margin()
     {

@@ -97,7 +97,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void A_still_screen_is_drawn_again_band_by_band_and_never_whole_on_a_timer()
     {
         // 400 fixed frame steps are more than six seconds of the window's clock: some six rounds of the still
-        // refresh, each of ten bands, and no frame that draws the whole canvas after the first.
+        // refresh, each of twenty bands, and no frame that draws the whole canvas after the first.
         string part = Path.Combine(_dir, "part.png"), whole = Path.Combine(_dir, "whole.png");
         var (code, output) = Tesmor(["screenshot", "--scene", FormScene.Name, "--out", part, "--frames", "400"]);
         Assert.True(code == 0, output);

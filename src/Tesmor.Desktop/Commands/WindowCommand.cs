@@ -48,13 +48,13 @@ public static class WindowCommand
             var service = CloudAccess.ServiceAddress(r.GetValue(url));
             return WindowSession.Run(window, r.GetValue(scene), r.GetValue(data), service, (host, engine) =>
             {
-                var figures = statsFile is null ? null : new FrameStats();
+                var figures = statsFile is null ? null : new FrameStats { RefreshMs = host.Limiter.Interval * 1000 };
                 long drawnAtWarmup = 0, drawnBefore = 0;
                 host.Run(engine, n =>
                 {
                     long drawn = host.DrawListRenderer.DrawnFrames;
                     figures?.FrameDone(drawn > drawnBefore, drawn > drawnBefore ? host.DrawListRenderer.LastDrawnPixels : 0,
-                        host.DrawListRenderer.LastWholeCause);
+                        host.DrawListRenderer.LastWholeCause, host.FrameStartedAt);
                     drawnBefore = drawn;
                     if (n == warmupFrames) drawnAtWarmup = host.DrawListRenderer.DrawnFrames;
                     return frameCount > 0 && n >= frameCount;

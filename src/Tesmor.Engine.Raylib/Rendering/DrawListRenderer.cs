@@ -18,10 +18,11 @@ using RL = Raylib_cs.Raylib;
 /// rectangles, clipped to them; the still table around them stays as it was drawn. A frame in which nothing changed
 /// is not drawn at all: the window keeps showing the last picture and only its input is read, so an idle screen
 /// costs next to nothing. The whole canvas is drawn again when pictures arrive, the window or the canvas changes, and
-/// when most of it changed. Besides, the canvas is drawn again in full band by band, so that a rare equal key of
+/// when most of it changed. Whole or in part, a command is drawn only where no later opaque command covers it.
+/// Besides, the canvas is drawn again in full band by band, so that a rare equal key of
 /// unequal commands or window pixels lost to the window system last no longer than <see cref="RefreshSeconds"/> or so:
 /// a frame that draws in part draws the next band of <see cref="RefreshRows"/> rows again too, and a still canvas
-/// draws a band of <see cref="StillRefreshRows"/> in a frame of its own, ten in each <see cref="RefreshSeconds"/>;
+/// draws a band of <see cref="StillRefreshRows"/> in a frame of its own, twenty in each <see cref="RefreshSeconds"/>;
 /// no frame stops to draw it all.
 /// </remarks>
 public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures, Action<string>? warn = null) : IRenderer
@@ -57,14 +58,16 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     /// <summary>The clock the refresh follows, in seconds (the window's: a screenshot's fixed frame steps).</summary>
     public Func<double> Clock { get; set; } = () => MachineClock.Since(0).TotalSeconds;
 
-    /// <summary>The time a still canvas takes to be drawn again in full, band by band; 0 draws every frame whole.</summary>
+    /// <summary>The time a still canvas takes to be drawn again in full, band by band; 0 draws every frame whole, and
+    /// every command in full, also where later opaque ones cover it.</summary>
     public double RefreshSeconds { get; set; } = 1.0;
 
     /// <summary>Rows of the canvas a frame drawn in part draws again besides what changed.</summary>
     public const int RefreshRows = 16;
 
-    /// <summary>Rows of a still canvas drawn again in a frame of their own (a tenth of the canvas).</summary>
-    public const int StillRefreshRows = 128;
+    /// <summary>Rows of a still canvas drawn again in a frame of their own (a twentieth of the canvas): few enough
+    /// that such a frame costs no more than a card's move.</summary>
+    public const int StillRefreshRows = 64;
 
     private int _refreshRow;
     private readonly List<PixelBox> _rects = [];
@@ -136,13 +139,16 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         if (scaled) RL.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, zoom));
         var clear = ToRaylib(list.ClearColor with { A = 1f });
         int drawn = 0;
+        if (_covers.Length < commands.Length) Array.Resize(ref _covers, Math.Max(commands.Length, _covers.Length * 2));
+        // Drawn always whole, every command is drawn in full too: the picture the cut-down drawing must equal.
+        bool cut = cause != WholeCauses.Always;
+        for (int i = 0; i < commands.Length; i++)
+            _covers[i] = cut ? Cover(in commands[i], zoom) : PixelBox.Empty;
         if (whole)
         {
             _lastBand = now;
             RL.ClearBackground(clear);
-            for (int i = 0; i < commands.Length; i++)
-                Draw(in commands[i], zoom, null);
-            drawn = commands.Length;
+            drawn = DrawIn(commands, Canvas, zoom);
             LastDrawnPixels = canvasArea;
         }
         else
@@ -160,12 +166,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
                 // The rectangle is cleared and everything that reaches into it drawn again, in order, inside it.
                 SetScissor(rect);
                 RL.ClearBackground(clear);
-                for (int i = 0; i < commands.Length; i++)
-                {
-                    if (!_dirty.BoxOf(i).Intersects(rect)) continue;
-                    Draw(in commands[i], zoom, rect);
-                    drawn++;
-                }
+                drawn += DrawIn(commands, rect, zoom);
             }
             LastDrawnPixels = _dirty.Area + band.Area;
         }
@@ -176,6 +177,111 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         if (DrawnFrames == 1) StartSteps.Mark("first frame drawn");
         window.Present(clear, whole ? null : _rects);
         if (DrawnFrames == 1) StartSteps.Mark("first frame shown");
+    }
+
+    private static readonly PixelBox Canvas = new(0, 0, RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight);
+    private PixelBox[] _covers = new PixelBox[256];
+    private readonly List<PixelBox> _pieces = [];
+
+    /// <summary>Covered pixels below which a command is drawn whole in its rectangle: a piece more costs a draw call
+    /// of its own, which costs the software GL about what shading this many pixels does.</summary>
+    private const long LeastCut = 1024;
+
+    // Draws, in order, the commands that reach into a rectangle of the canvas (the whole canvas for a whole frame),
+    // each only where no later opaque command covers it: a covered pixel ends as that command paints it whatever lay
+    // under it, so leaving out what it covers changes no pixel and saves the software GL shading the stacks of cards
+    // under the top one. Returns the commands drawn.
+    private int DrawIn(ReadOnlySpan<DrawCommand> commands, PixelBox rect, float zoom)
+    {
+        int drawn = 0;
+        bool whole = rect == Canvas;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            var reach = _dirty.BoxOf(i).Intersect(rect);
+            if (reach.IsEmpty) continue;
+            if (!Uncovered(i, reach, commands.Length))
+            {
+                // Nothing above covers it: drawn as it always was, within the rectangle.
+                Draw(in commands[i], zoom, whole ? null : rect);
+                drawn++;
+                continue;
+            }
+            if (_pieces.Count == 0) continue;
+            foreach (var piece in _pieces) Draw(in commands[i], zoom, piece);
+            drawn++;
+        }
+        return drawn;
+    }
+
+    // Cuts what the later opaque command that covers most of a command's reach covers out of it, into _pieces (at
+    // most four). False when nothing covers enough of it to pay.
+    private bool Uncovered(int i, PixelBox reach, int count)
+    {
+        _pieces.Clear();
+        long most = LeastCut - 1;
+        var best = PixelBox.Empty;
+        for (int j = i + 1; j < count; j++)
+        {
+            long a = _covers[j].Intersect(reach).Area;
+            if (a <= most) continue;
+            most = a;
+            best = _covers[j];
+        }
+        if (best.IsEmpty) return false;
+        Subtract(reach, best, _pieces);
+        return true;
+    }
+
+    // What of a box lies outside another, as up to four boxes: the rows above and below it, then the columns beside it.
+    private static void Subtract(PixelBox box, PixelBox hole, List<PixelBox> into)
+    {
+        var h = box.Intersect(hole);
+        if (h.IsEmpty)
+        {
+            into.Add(box);
+            return;
+        }
+        if (h.Y0 > box.Y0) into.Add(box with { Y1 = h.Y0 });
+        if (h.Y1 < box.Y1) into.Add(box with { Y0 = h.Y1 });
+        if (h.X0 > box.X0) into.Add(new PixelBox(box.X0, h.Y0, h.X0, h.Y1));
+        if (h.X1 < box.X1) into.Add(new PixelBox(h.X1, h.Y0, box.X1, h.Y1));
+    }
+
+    // The canvas pixels a command paints fully opaque whatever lies under them (empty when it may let any show
+    // through): an upright opaque rectangle, or an upright sprite without translucent tint over the opaque part of
+    // its picture, kept clear of its edge by the texels filtering reads at the finest and the next coarser mip level
+    // the drawn size can use, and by a pixel more.
+    private PixelBox Cover(in DrawCommand c, float zoom)
+    {
+        if (c.Rotation != 0 || ToByte(c.Color.A) != 255 || !(c.Size.X > 0) || !(c.Size.Y > 0)) return PixelBox.Empty;
+        float left = (c.Position.X - c.Origin.X * c.Size.X) * zoom, top = (c.Position.Y - c.Origin.Y * c.Size.Y) * zoom;
+        float x0, y0, x1, y1;
+        switch (c.Kind)
+        {
+            case DrawKind.Rect:
+                (x0, y0, x1, y1) = (left, top, left + c.Size.X * zoom, top + c.Size.Y * zoom);
+                break;
+            case DrawKind.Sprite:
+            {
+                if (c.Sprite is null || !textures.TryGet(c.Sprite, out var sprite) || sprite.Opaque.IsEmpty) return PixelBox.Empty;
+                var s = sprite.Source;
+                float kx = c.Size.X * zoom / s.Width, ky = c.Size.Y * zoom / s.Height;
+                float texelsPerPixel = MathF.Max(1 / kx, 1 / ky);
+                int level = texelsPerPixel <= 1 ? 1 : Math.Min(16, (int)MathF.Ceiling(MathF.Log2(texelsPerPixel)) + 1);
+                int margin = (1 << (level + 1)) + 1;
+                // The opaque box is as far from the left as from the right, so a mirrored sprite covers the same.
+                var o = sprite.Opaque;
+                if (o.X1 - o.X0 <= 2 * margin || o.Y1 - o.Y0 <= 2 * margin) return PixelBox.Empty;
+                (x0, y0, x1, y1) = (left + (o.X0 + margin) * kx, top + (o.Y0 + margin) * ky, left + (o.X1 - margin) * kx, top + (o.Y1 - margin) * ky);
+                break;
+            }
+            default:
+                return PixelBox.Empty;
+        }
+        // The pixels whose centres lie inside, less one on each side.
+        var box = new PixelBox((int)MathF.Ceiling(x0 - 0.5f) + 1, (int)MathF.Ceiling(y0 - 0.5f) + 1,
+            (int)MathF.Floor(x1 - 0.5f), (int)MathF.Floor(y1 - 0.5f)).Intersect(Canvas);
+        return c.Clip ? box.Intersect(ClipPixels(c.ClipRect, zoom)) : box;
     }
 
     // Everything a command draws with, so an equal key means equal pixels (barring a rare collision, which the

@@ -152,6 +152,46 @@ public static class Pictures
         }
     }
 
+    /// <summary>The largest box, as far in from the left as from the right and from the top as from the bottom, whose
+    /// pixels are all fully opaque (empty when there is none): what the picture hides wholly of what lies under it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static PixelBox OpaqueBox(RgbaPicture p)
+    {
+        int w = p.Width, h = p.Height, mid = w / 2;
+        var px = p.Pixels;
+        if (w == 0 || h == 0) return PixelBox.Empty;
+        // Per row, the inset from both sides that leaves out its not fully opaque pixels: set by the one nearest the
+        // middle on each side.
+        var inset = new int[h];
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w, need = 0;
+            for (int x = mid - 1; x >= 0; x--)
+            {
+                if (px[(row + x) * 4 + 3] == 255) continue;
+                need = x + 1;
+                break;
+            }
+            for (int x = mid; x < w; x++)
+            {
+                if (px[(row + x) * 4 + 3] == 255) continue;
+                need = Math.Max(need, w - x);
+                break;
+            }
+            inset[y] = need;
+        }
+        // Growing the rows kept from the middle outwards, the inset needed only grows.
+        var best = PixelBox.Empty;
+        int dx = 0;
+        for (int dy = (h - 1) / 2; dy >= 0; dy--)
+        {
+            dx = Math.Max(dx, Math.Max(inset[dy], inset[h - 1 - dy]));
+            var box = new PixelBox(dx, dy, w - dx, h - dy);
+            if (box.Area > best.Area) best = box;
+        }
+        return best;
+    }
+
     /// <summary>The top-left part of a picture.</summary>
     public static RgbaPicture Crop(RgbaPicture p, int width, int height)
     {

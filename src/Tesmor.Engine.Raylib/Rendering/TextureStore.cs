@@ -13,7 +13,9 @@ using RL = Raylib_cs.Raylib;
 public sealed record PictureJob(string Name, IReadOnlyList<string> Aliases, Func<RgbaPicture> Paint);
 
 /// <summary>Where a sprite's pixels are: a texture and the part of it that is the sprite.</summary>
-public readonly record struct SpriteTexture(Texture2D Texture, Rectangle Source);
+/// <param name="Opaque">The part of the sprite whose pixels are all fully opaque, from the sprite's top-left (see
+/// <see cref="Pictures.OpaqueBox"/>); empty when not known.</param>
+public readonly record struct SpriteTexture(Texture2D Texture, Rectangle Source, PixelBox Opaque = default);
 
 /// <summary>Textures by sprite name, painted on worker threads and uploaded by the frame loop as they finish.</summary>
 /// <remarks>
@@ -36,9 +38,9 @@ public sealed class TextureStore : IDisposable
 
     // Levels is the mip chain when the worker made one (null for a picture read back from the cache: those go onto
     // the sheets within a few frames, and a chain of their own would be work and memory thrown away).
-    private sealed record Ready(PictureJob Job, RgbaPicture Picture, byte[]? Levels);
+    private sealed record Ready(PictureJob Job, RgbaPicture Picture, byte[]? Levels, PixelBox Opaque);
 
-    private sealed record Sheets(List<(int Width, int Height, byte[] Levels, int Count)> Pages, List<(PictureJob Job, int Page, Rectangle Place)> Places);
+    private sealed record Sheets(List<(int Width, int Height, byte[] Levels, int Count)> Pages, List<(PictureJob Job, int Page, Rectangle Place, PixelBox Opaque)> Places);
 
     private readonly Dictionary<string, SpriteTexture> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<uint, long> _loaded = [];
@@ -98,7 +100,7 @@ public sealed class TextureStore : IDisposable
         var work = Task.Factory.StartNew(() =>
         {
             Exception? failure = null;
-            var done = new ConcurrentBag<(PictureJob Job, RgbaPicture Picture)>();
+            var done = new ConcurrentBag<(PictureJob Job, RgbaPicture Picture, PixelBox Opaque)>();
             var threads = Enumerable.Range(0, painters).Select(_ => new Thread(() =>
             {
                 try
@@ -110,8 +112,9 @@ public sealed class TextureStore : IDisposable
                         // A batch that has taken long is shown picture by picture: give those pictures their
                         // mipmaps here, off the window's thread. Others only go onto the sheets.
                         bool slow = MachineClock.Since(started) > HoldForSheets;
-                        _ready.Enqueue(new Ready(job, picture, slow ? Pictures.MipChain(picture).Levels : null));
-                        if (Fits(picture)) done.Add((job, picture));
+                        var opaque = Pictures.OpaqueBox(picture);
+                        _ready.Enqueue(new Ready(job, picture, slow ? Pictures.MipChain(picture).Levels : null, opaque));
+                        if (Fits(picture)) done.Add((job, picture, opaque));
                         Interlocked.Decrement(ref _unpainted);
                     }
                 }
@@ -176,7 +179,7 @@ public sealed class TextureStore : IDisposable
             {
                 var levels = r.Levels ?? Pictures.MipChain(r.Picture).Levels;
                 var texture = Load(r.Picture.Width, r.Picture.Height, levels, Pictures.MipSize(r.Picture.Width, r.Picture.Height).Count);
-                Bind(r.Job, new SpriteTexture(texture, new Rectangle(0, 0, r.Picture.Width, r.Picture.Height)));
+                Bind(r.Job, new SpriteTexture(texture, new Rectangle(0, 0, r.Picture.Width, r.Picture.Height), r.Opaque));
                 _singlesShown = true;
             }
             Interlocked.Decrement(ref _pending);
@@ -248,15 +251,15 @@ public sealed class TextureStore : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
-    private static Sheets MakeSheets(List<(PictureJob Job, RgbaPicture Picture)> batch)
+    private static Sheets MakeSheets(List<(PictureJob Job, RgbaPicture Picture, PixelBox Opaque)> batch)
     {
         // Tallest first packs shelves tightest; the order of names does not matter for drawing.
         var packer = new ShelfPacker(SheetSize, SheetPadding);
-        var places = new List<(PictureJob Job, int Page, Rectangle Place, RgbaPicture Picture)>();
-        foreach (var (job, picture) in batch.OrderByDescending(b => b.Picture.Height).ThenBy(b => b.Job.Name, StringComparer.Ordinal))
+        var places = new List<(PictureJob Job, int Page, Rectangle Place, RgbaPicture Picture, PixelBox Opaque)>();
+        foreach (var (job, picture, opaque) in batch.OrderByDescending(b => b.Picture.Height).ThenBy(b => b.Job.Name, StringComparer.Ordinal))
         {
             var slot = packer.Add(picture.Width, picture.Height);
-            places.Add((job, slot.Page, new Rectangle(slot.X, slot.Y, picture.Width, picture.Height), picture));
+            places.Add((job, slot.Page, new Rectangle(slot.X, slot.Y, picture.Width, picture.Height), picture, opaque));
         }
         // A sheet is only as large as the rows and columns it uses (from the top-left, where the packer fills
         // first), and is put together straight in the first level of its mip chain: no full-size page, no copies.
@@ -273,7 +276,7 @@ public sealed class TextureStore : IDisposable
             Pictures.MakeMips(levels, w, h);
             pages.Add((w, h, levels, count));
         }
-        return new Sheets(pages, places.Select(x => (x.Job, x.Page, x.Place)).ToList());
+        return new Sheets(pages, places.Select(x => (x.Job, x.Page, x.Place, x.Opaque)).ToList());
     }
 
     private void UseSheets(Task<Sheets> task)
@@ -283,12 +286,12 @@ public sealed class TextureStore : IDisposable
         // driver never holds both.
         if (_singlesShown)
         {
-            foreach (var (job, _, _) in sheets.Places) Unbind(job);
+            foreach (var (job, _, _, _) in sheets.Places) Unbind(job);
             TrimNative();
         }
         var textures = sheets.Pages.Select(p => Load(p.Width, p.Height, p.Levels, p.Count)).ToList();
-        foreach (var (job, page, place) in sheets.Places)
-            Bind(job, new SpriteTexture(textures[page], place));
+        foreach (var (job, page, place, opaque) in sheets.Places)
+            Bind(job, new SpriteTexture(textures[page], place, opaque));
     }
 
     /// <summary>Waits for every picture and uploads it (screenshots and benchmarks want the finished picture).</summary>
@@ -305,7 +308,7 @@ public sealed class TextureStore : IDisposable
     {
         var (levels, count) = Pictures.MipChain(picture);
         var texture = Load(picture.Width, picture.Height, levels, count);
-        Bind(new PictureJob(name, [], () => picture), new SpriteTexture(texture, new Rectangle(0, 0, picture.Width, picture.Height)));
+        Bind(new PictureJob(name, [], () => picture), new SpriteTexture(texture, new Rectangle(0, 0, picture.Width, picture.Height), Pictures.OpaqueBox(picture)));
     }
 
     private unsafe Texture2D Load(int width, int height, byte[] levels, int levelCount)

@@ -9,20 +9,35 @@ namespace Tesmor.Engine.Raylib.Window;
 /// <remarks>
 /// CPU time is the whole process' (the software GL rasterises on worker threads of this process, so that work
 /// counts) and the main thread's alone. Used by the benchmarks through the program's --stats option.
+/// A frame's wall time is the interval between frame ends, the wait for the frame's slot included, so at a frame
+/// cap it is the cap's interval whether the frame took a millisecond or most of it; what a player sees is a frame's
+/// own time (from its start after that wait to its picture shown) and the late frames, those that came more than
+/// half a refresh after their slot: a refresh that showed the last picture again.
 /// </remarks>
 public sealed class FrameStats
 {
-    private readonly List<double> _wall = [], _cpu = [], _mainCpu = [];
+    private readonly List<double> _wall = [], _own = [], _cpu = [], _mainCpu = [];
     private readonly List<bool> _drawn = [];
     private readonly List<double> _pixels = [];
     private readonly List<string?> _whole = [];
     private readonly List<Dictionary<string, double>> _memory = [];
     private double _lastSample = double.NegativeInfinity;
 
+    /// <summary>The display's refresh interval in milliseconds, which late frames are counted against (none when zero).</summary>
+    public double RefreshMs { get; init; }
+
     /// <summary>Wall time between memory samples (none when zero).</summary>
     public TimeSpan MemoryInterval { get; init; } = TimeSpan.FromMinutes(1);
     private double _lastWall, _lastCpu, _lastMainCpu;
-    private readonly long _started = MachineClock.Now();
+    private readonly Func<long> _clock;
+    private readonly long _started;
+
+    /// <param name="clock">Where frame ends are read (points of <see cref="MachineClock.Now"/>, the default).</param>
+    public FrameStats(Func<long>? clock = null)
+    {
+        _clock = clock ?? MachineClock.Now;
+        _started = _clock();
+    }
 
     /// <summary>Milliseconds from the process' start to the end of its first frame, or −1 before it.</summary>
     public double FirstFrameMs { get; private set; } = -1;
@@ -31,10 +46,13 @@ public sealed class FrameStats
     public int Frames => _wall.Count;
 
     /// <summary>Marks the end of a frame; <paramref name="drawn"/> tells whether it drew a new picture or kept the last,
-    /// <paramref name="wholeCause"/> why it drew the whole canvas (null when it drew in part or not at all).</summary>
-    public void FrameDone(bool drawn = true, long pixels = 0, string? wholeCause = null)
+    /// <paramref name="wholeCause"/> why it drew the whole canvas (null when it drew in part or not at all),
+    /// <paramref name="startedAt"/> when it began after waiting for its slot (a point of <see cref="MachineClock.Now"/>;
+    /// 0 when it is not known, and the frame's own time is then its interval).</summary>
+    public void FrameDone(bool drawn = true, long pixels = 0, string? wholeCause = null, long startedAt = 0)
     {
-        double wall = MachineClock.Since(_started).TotalMilliseconds, cpu = CpuMs(ProcessClock), main = CpuMs(ThreadClock);
+        long now = _clock();
+        double wall = MachineClock.Between(_started, now).TotalMilliseconds, cpu = CpuMs(ProcessClock), main = CpuMs(ThreadClock);
         if (FirstFrameMs < 0)
         {
             FirstFrameMs = StartSteps.SinceProcessStart();
@@ -42,6 +60,7 @@ public sealed class FrameStats
         else
         {
             _wall.Add(wall - _lastWall);
+            _own.Add(startedAt != 0 ? MachineClock.Between(startedAt, now).TotalMilliseconds : wall - _lastWall);
             _cpu.Add(cpu - _lastCpu);
             _mainCpu.Add(main - _lastMainCpu);
             _drawn.Add(drawn);
@@ -109,6 +128,10 @@ public sealed class FrameStats
             ["drawnCpuMs"] = Summary(Drawn(_cpu, warmup), 0),
             ["drawnMainThreadCpuMs"] = Summary(Drawn(_mainCpu, warmup), 0),
             ["drawnCanvasPixels"] = Summary(Drawn(_pixels, warmup), 0),
+            // What a player sees: a drawn frame's own time, and the frames that missed a refresh.
+            ["drawnOwnMs"] = Summary(Drawn(_own, warmup), 0),
+            ["refreshMs"] = Math.Round(RefreshMs, 3),
+            ["lateFrames"] = LateFrames(warmup),
             // The drawn frames that drew the whole canvas, by cause, and the wall time of those that drew in part.
             ["wholeFrames"] = _whole.Skip(warmup).OfType<string>().GroupBy(c => c).OrderBy(g => g.Key, StringComparer.Ordinal)
                 .ToDictionary(g => g.Key, g => g.Count()),
@@ -121,6 +144,13 @@ public sealed class FrameStats
         };
         File.WriteAllText(path, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }));
     }
+
+    /// <summary>Frames after <paramref name="warmup"/> whose interval from the frame before was more than one and a
+    /// half refreshes: a refresh passed with no new frame (0 when the refresh is not known).</summary>
+    public int LateFrames(int warmup = 0) => RefreshMs > 0 ? _wall.Skip(warmup).Count(w => w > RefreshMs * 1.5) : 0;
+
+    /// <summary>The drawn frames' own times after <paramref name="warmup"/>, in milliseconds.</summary>
+    public IReadOnlyList<double> DrawnOwnMs(int warmup = 0) => Drawn(_own, warmup);
 
     private List<double> Drawn(List<double> values, int warmup) => values.Where((_, i) => i >= warmup && _drawn[i]).ToList();
 

@@ -43,6 +43,9 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     /// <summary>Frames run so far (the one running included).</summary>
     public long Frames { get; private set; }
 
+    /// <summary>When the frame running began (a point of <see cref="MachineClock.Now"/>), after the wait for its slot.</summary>
+    public long FrameStartedAt { get; private set; }
+
     /// <summary>Log lines go here (standard error by default).</summary>
     public Action<LogLevel, string> LogSink { get; set; } = (level, message) =>
         Console.Error.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
@@ -133,6 +136,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         long start = Frames;
         while (!_quit && !engine.HasQuit)
         {
+            FrameStartedAt = MachineClock.Now();
             if (Window.CloseRequested)
             {
                 engine.App.NotifyQuit();
