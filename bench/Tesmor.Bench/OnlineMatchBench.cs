@@ -93,12 +93,26 @@ public sealed class OnlineMatchBench : IBenchSubject
             var devices = new List<Device>(matches * 2);
             var byService = new Dictionary<string, Device>();
             var trips = new ConcurrentBag<(double ms, int playing)>();
+            // Where a device's turn waits: an answer or event queued for its thread until the thread takes it, and
+            // one pass of a thread over its devices.
+            // (Each list is added to on its own thread only.)
+            var queuedFor = queues.Select(_ => new List<double>()).ToArray();
+            var passes = queues.Select(_ => new List<double>()).ToArray();
+            var dispatchers = queues.Select((q, k) => new CloudDispatcher(a =>
+            {
+                long at = Stopwatch.GetTimestamp();
+                q.Dispatcher.Post(() =>
+                {
+                    queuedFor[k].Add(Ms(at, Stopwatch.GetTimestamp()));
+                    a();
+                });
+            })).ToArray();
             int playing = 0;
             for (int i = 0; i < matches * 2; i++)
             {
                 var queue = queues[i % threads];
                 var backend = RemoteBackend.WithDeviceCredential(service.Address, await RemoteBackend.RegisterAsync(service.Address));
-                var cloud = new CloudConnection(backend, queue.Dispatcher);
+                var cloud = new CloudConnection(backend, dispatchers[i % threads]);
                 connections.Add(cloud);
                 string id = (await backend.SignInAsync(new CloudCredentials("device", "", ""))).UserId;
                 var context = new DeviceContext(cloud, id, new MatchPlayer { userId = id, nickname = "b" + i }, MatchClock.Real(), queue.RunPending);
@@ -157,6 +171,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 // A scene table books a game at its result page, a little after the match saw the result.
                 while (mine.Any(d => d.ended is null || d.scene is not null && d.booked < d.results.Count) && Stopwatch.GetElapsedTime(start) < limit)
                 {
+                    long pass = Stopwatch.GetTimestamp();
                     int ran = queues[t].RunPending();
                     foreach (var d in mine)
                     {
@@ -176,6 +191,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                             d.next_try = d.context.clock.now + 1;
                         }
                     }
+                    if (ran > 0) passes[t].Add(Ms(pass, Stopwatch.GetTimestamp()));
                     if (ran == 0) queues[t].WaitForWork(TimeSpan.FromMilliseconds(1));
                 }
                 // The last writes (the leaves) reach the service.
@@ -185,7 +201,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             }, TaskCreationOptions.LongRunning)).ToArray();
             while (!Task.WhenAll(workers).Wait(TimeSpan.FromSeconds(10)))
                 Console.Error.WriteLine(FormattableString.Invariant(
-                    $"online-match: {devices.Count(d => d.ended is not null)} devices done, {Volatile.Read(ref playing)} matches under way, {devices.Count(d => d.context.random.search)} searching, {devices.Count(d => d.context.id.on)} busy, {trips.Count} round trips"));
+                    $"online-match: {devices.Count(d => d.ended is not null)} devices done, {Volatile.Read(ref playing)} matches under way, {devices.Count(d => d.context.random.search)} searching, {devices.Count(d => d.context.id.on)} busy, {trips.Count} round trips, {service.ListenersStarting} listeners waiting to start"));
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
 
             var byId = devices.ToDictionary(d => d.context.service_id);
@@ -207,6 +223,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             var t = trips.Select(x => x.ms).ToList();
             var full = trips.Where(x => x.playing * 10 >= matches * 9).Select(x => x.ms).ToList();
             Console.WriteLine($"    writer ({db}): {CloudBenchLoad.WriterReport(service)}");
+            Console.WriteLine($"    devices ({threads} threads): queued for their thread {Summary([.. queuedFor.SelectMany(x => x)])}; a pass that ran something {Summary([.. passes.SelectMany(x => x)])}");
             if (!scene) Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: guest round trip {Summary(t)}; with {(matches * 9 + 9) / 10}+ of {matches} under way {Summary(full)}  (goal p99 < 20 ms){(Percentile(full, 99) < 20 ? "" : "  <- over the goal")}"));
             Console.WriteLine(FormattableString.Invariant(

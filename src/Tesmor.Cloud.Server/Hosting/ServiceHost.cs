@@ -60,6 +60,9 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>Live listener subscriptions on this node (for its status).</summary>
     public int SubscriptionCount => _backend.Backend.Hub.SubscriptionCount - _matchmaker.Subscriptions;
 
+    /// <summary>Listeners waiting for their first read (for the benchmarks' progress).</summary>
+    public int ListenersStarting => _backend.Backend.Hub.StartsWaiting;
+
     /// <summary>The addresses Kestrel bound (with the real port when the settings asked for port 0).</summary>
     public IReadOnlyList<Uri> Addresses { get; private set; } = [];
 

@@ -1,5 +1,4 @@
 using System.Data;
-using System.Globalization;
 using Npgsql;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Storage;
@@ -10,11 +9,11 @@ namespace Tesmor.Cloud.Server.Storage;
 // one step: while a group's COMMIT is on its way, the next group's BEGIN and reads (or, for a blind group, its whole
 // batch) are already sent on a second connection, where they wait in the database for the head lock; so the lock
 // passes from one group to the next without a round trip between them. A group commits without waiting for the disk
-// (synchronous_commit off for its transaction), so the head lock is let go once its commit record is written, not
-// once it is flushed; the flusher then makes it durable, many groups at a time, and only then is it answered and
-// announced (see CommitFlusher). A group started while nothing else is on its way has nobody to hold back: it
-// commits synchronously, in one round trip less, and is durable (with every group before it) once answered. Groups are
-// answered in order; each takes its sequences from the head it locked.
+// (synchronous_commit off for its transaction), so the head lock is let go once its commit record is written, never
+// held across a flush; the flusher then makes it durable, many groups at a time, and only then is it answered and
+// announced (see CommitFlusher); a lone commit pays one round trip more for that, and commits under load share
+// flushes instead of waiting, each group in turn, for the disk inside the head lock. Groups are answered in order;
+// each takes its sequences from the head it locked.
 public sealed partial class PostgresCloudStorage
 {
     // A group on its way: its connection and its read of the head and the touched documents, once sent. A blind
@@ -28,8 +27,6 @@ public sealed partial class PostgresCloudStorage
         public BlindGroup? Blind { get; set; }
         public Task<CommitGroup?>? BlindRun { get; set; }
         public bool CommitSent { get; set; }
-        // Committed synchronously: durable once answered, and announced by its own notification.
-        public bool Synchronous { get; init; }
     }
 
     // What a blind group writes, worked out before it is sent: each document's commit, place in it and encoding.
@@ -49,7 +46,7 @@ public sealed partial class PostgresCloudStorage
             waiting = null;
             if (jobs is { Count: 0 })
                 continue;
-            var group = next ?? StartGroup(jobs!, synchronous: !FlushEveryGroup && !reader.TryPeek(out _));
+            var group = next ?? StartGroup(jobs!);
             next = null;
             CommitGroup plan;
             try
@@ -66,7 +63,7 @@ public sealed partial class PostgresCloudStorage
                     if (following.Count == 0)
                         return;
                     if (group.Blind is null || AsBlind(following) is not null)
-                        next = StartGroup(following);
+                        next = StartGroup(following, overlapped: true);
                     else
                         waiting = following;
                 }).ConfigureAwait(false);
@@ -108,16 +105,23 @@ public sealed partial class PostgresCloudStorage
         return group;
     }
 
-    private PendingGroup StartGroup(List<CommitJob> jobs, bool allowBlind = true, bool synchronous = false)
+    private PendingGroup StartGroup(List<CommitJob> jobs, bool allowBlind = true, bool overlapped = false)
     {
-        var group = new PendingGroup(jobs) { Synchronous = synchronous };
-        if (allowBlind && AsBlind(jobs) is { } blind)
+        string? why = null;
+        var blind = allowBlind ? AsBlind(jobs, out why) : null;
+        var group = new PendingGroup(jobs);
+        if (blind is not null)
         {
             group.Blind = blind;
             group.BlindRun = BlindCommitAsync(group);
         }
         else
+        {
+            if (why is not null)
+                Timings.Guarded(why);
             group.Read = ReadHeadAsync(group);
+        }
+        Timings.Kind(group.Blind is not null, overlapped);
         return group;
     }
 
@@ -127,34 +131,57 @@ public sealed partial class PostgresCloudStorage
     /// indexes, no tree writes, every document within its size limit. Such a group's outcome depends on nothing
     /// but the head, which the database hands over in the same statement.
     /// </summary>
-    private BlindGroup? AsBlind(List<CommitJob> jobs)
+    private BlindGroup? AsBlind(List<CommitJob> jobs) => AsBlind(jobs, out _);
+
+    private BlindGroup? AsBlind(List<CommitJob> jobs, out string? why)
     {
         var writes = new List<(DocumentWrite, int, int, byte[])>();
         var ids = new List<(string, int)>();
         var paths = new HashSet<(string, string)>();
+        why = null;
         for (int k = 0; k < jobs.Count; k++)
         {
             var r = jobs[k].Request;
             if (r.Tree.Count > 0 || r.Documents.Count == 0)
+            {
+                why = r.Tree.Count > 0 ? "tree" : "no documents";
                 return null;
+            }
             int ord = 0;
             foreach (var w in r.Documents)
             {
-                if (w.Kind != WriteKind.Set || w.Precondition != PreconditionKind.None || w.Keep is not null || w.Fields is null
-                    || w.Fields.ContainsServerTimestamp() || !paths.Add((w.Project, w.Path)))
-                    return null;
+                why = w.Kind != WriteKind.Set ? w.Kind.ToString().ToLowerInvariant()
+                    : w.Precondition != PreconditionKind.None ? "precondition"
+                    : w.Keep is not null ? "kept fields"
+                    : w.Fields is null || w.Fields.ContainsServerTimestamp() ? "server time"
+                    : !paths.Add((w.Project, w.Path)) ? "same document twice"
+                    : null;
                 var collection = w.Path[..w.Path.LastIndexOf('/')];
-                if (_indexes.Fields(w.Project, collection).Length > 0)
+                if (why is null && _indexes.Fields(w.Project, collection).Length > 0)
+                    why = "indexed";
+                var data = why is null ? ValueJson.EncodeUtf8(w.Fields!) : [];
+                if (why is null && data.Length > CloudLimits.MaxDocumentBytes)
+                    why = "large";
+                if (why is not null)
+                {
+                    why += " " + Shape(w.Path);
                     return null;
-                var data = ValueJson.EncodeUtf8(w.Fields);
-                if (data.Length > CloudLimits.MaxDocumentBytes)
-                    return null;
+                }
                 writes.Add((w, k, ord++, data));
             }
             if (r.CommitId is { } id)
                 ids.Add((id, k));
         }
         return new BlindGroup(writes, ids);
+    }
+
+    // A path with its ids left out ("Users/*/Friends/*"), to tell kinds of writes apart in the writer's report.
+    private static string Shape(string path)
+    {
+        var s = path.Split('/');
+        for (var i = 1; i < s.Length; i += 2)
+            s[i] = "*";
+        return string.Join('/', s);
     }
 
     // Something the plan could not foresee, or a connection lost on the way: each commit runs again alone, so only a
@@ -211,8 +238,6 @@ public sealed partial class PostgresCloudStorage
     private void Committing(PendingGroup group, CommitGroup plan)
     {
         Timings.Group(group.Jobs.Count, group.Started);
-        if (group.Synchronous && plan.LastSequence >= plan.FirstSequence)
-            _flusher.Advance(plan.LastSequence);
         _flusher.Add((group, plan), plan.LastSequence);
     }
 
@@ -323,7 +348,7 @@ public sealed partial class PostgresCloudStorage
         // statements after the lock (each with a fresh snapshot), so they are the latest committed states.
         await using var read = new NpgsqlBatch(c);
         read.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
-        read.BatchCommands.Add(BatchCmd(group.Synchronous ? "SET LOCAL synchronous_commit = on" : "SET LOCAL synchronous_commit = off"));
+        read.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
         read.BatchCommands.Add(BatchCmd("SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"));
         foreach (var (project, ps) in paths)
             read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
@@ -385,7 +410,7 @@ public sealed partial class PostgresCloudStorage
                 await c.DisposeAsync().ConfigureAwait(false);
                 return plan; // every commit was refused: nothing to write
             }
-            await using var batch = BuildWrites(c, plan, group.Synchronous);
+            await using var batch = BuildWrites(c, plan);
             t = Timings.Lap(WriterStage.Build, t);
             group.CommitSent = true;
             var commit = batch.ExecuteNonQueryAsync(ct);
@@ -423,7 +448,7 @@ public sealed partial class PostgresCloudStorage
             var w = blind.Writes;
             await using var batch = new NpgsqlBatch(c);
             batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
-            batch.BatchCommands.Add(BatchCmd(group.Synchronous ? "SET LOCAL synchronous_commit = on" : "SET LOCAL synchronous_commit = off"));
+            batch.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
             batch.BatchCommands.Add(BatchCmd("""
                 WITH h AS (
                     UPDATE cloud_head SET seq = seq + @n, last_us = GREATEST(@now, last_us + 1) + @n - 1
@@ -444,9 +469,8 @@ public sealed partial class PostgresCloudStorage
                     FROM w JOIN up ON up.project = w.project AND up.path = w.path),
                 ids AS (
                     INSERT INTO commit_ids (id, seq, time_us, digest)
-                    SELECT i.id, h.base + i.k + 1, h.t0 + i.k, i.digest FROM h, unnest(@cid::text[], @ck::bigint[], @cd::bytea[]) AS i(id, k, digest)),
-                n AS (SELECT pg_notify(@ch, (h.base + @n)::text || ':' || @node) AS sent FROM h WHERE @sync)
-                SELECT h.base, h.t0, up.project, up.path, up.create_us, n.sent FROM h LEFT JOIN n ON true LEFT JOIN up ON true
+                    SELECT i.id, h.base + i.k + 1, h.t0 + i.k, i.digest FROM h, unnest(@cid::text[], @ck::bigint[], @cd::bytea[]) AS i(id, k, digest))
+                SELECT h.base, h.t0, up.project, up.path, up.create_us FROM h LEFT JOIN up ON true
                 """,
                 ("n", (long)group.Jobs.Count), ("now", now), ("gen", Interlocked.Read(ref _indexGeneration)),
                 ("p", w.Select(x => x.Write.Project).ToArray()), ("path", w.Select(x => x.Write.Path).ToArray()),
@@ -454,8 +478,7 @@ public sealed partial class PostgresCloudStorage
                 ("id", w.Select(x => x.Write.Path[(x.Write.Path.LastIndexOf('/') + 1)..]).ToArray()),
                 ("data", w.Select(x => x.Data).ToArray()), ("k", w.Select(x => (long)x.Commit).ToArray()), ("o", w.Select(x => x.Ordinal).ToArray()),
                 ("cid", blind.Ids.Select(x => x.Id).ToArray()), ("ck", blind.Ids.Select(x => (long)x.Commit).ToArray()),
-                ("cd", blind.Ids.Select(x => CommitGroup.Digest(group.Jobs[x.Commit].Request)).ToArray()),
-                ("ch", _channel), ("node", _node), ("sync", group.Synchronous)));
+                ("cd", blind.Ids.Select(x => CommitGroup.Digest(group.Jobs[x.Commit].Request)).ToArray())));
             batch.BatchCommands.Add(BatchCmd("COMMIT"));
             t = Timings.Lap(WriterStage.Build, t);
             if (DelayBlindSend is { } delay)
@@ -505,7 +528,7 @@ public sealed partial class PostgresCloudStorage
 
     // Rows of one kind go in one statement each (arrays unnested), so a group costs a few statements, not a few per
     // commit.
-    private NpgsqlBatch BuildWrites(NpgsqlConnection c, CommitGroup plan, bool synchronous)
+    private NpgsqlBatch BuildWrites(NpgsqlConnection c, CommitGroup plan)
     {
         var batch = new NpgsqlBatch(c);
         var upserts = plan.Documents.Where(d => d.After.Exists).Select(d => d.After).ToList();
@@ -581,8 +604,6 @@ public sealed partial class PostgresCloudStorage
                 ("id", plan.CommitIds.Select(x => x.Id).ToArray()), ("s", plan.CommitIds.Select(x => x.Sequence).ToArray()),
                 ("t", plan.CommitIds.Select(x => x.Micros).ToArray()), ("d", plan.CommitIds.Select(x => x.Digest).ToArray())));
         batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", plan.LastSequence), ("t", plan.LastMicros)));
-        if (synchronous)
-            batch.BatchCommands.Add(BatchCmd("SELECT pg_notify(@ch, @payload)", ("ch", _channel), ("payload", plan.LastSequence.ToString(CultureInfo.InvariantCulture) + ":" + _node)));
         batch.BatchCommands.Add(BatchCmd("COMMIT"));
         return batch;
     }

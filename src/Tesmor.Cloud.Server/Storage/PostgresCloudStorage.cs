@@ -58,10 +58,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <summary>For tests: awaited before each flush is sent (a slow disk).</summary>
     internal Func<Task>? HoldFlush { get; set; }
 
-    /// <summary>For tests: every group commits without waiting for the disk and is flushed, even one that finds the
-    /// writer idle.</summary>
-    internal bool FlushEveryGroup { get; set; }
-
     /// <summary>For tests: awaited before a blind group's batch is sent (a slow link to the database).</summary>
     internal Func<Task>? DelayBlindSend { get; set; }
 
@@ -376,12 +372,15 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     {
         // Every commit carries an id, so the writer can run it again after losing the answer to its COMMIT without
         // applying it twice.
+        var queued = CloudClock.Timestamp();
         var job = new CommitJob(request.CommitId is null ? request with { CommitId = Tesmor.Cloud.Engine.CommitIds.New() } : request, ct);
         if (_stop.IsCancellationRequested || !_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(PostgresCloudStorage));
         // Cancelled before the writer sends it, a commit is dropped; once sent it runs to its end, and cancelling
         // only stops the wait for it (its id tells a resend whether it landed).
-        return await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
+        var result = await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
+        Timings.Answered(queued);
+        return result;
     }
 
     private sealed class CommitJob(CommitRequest request, CancellationToken cancel)

@@ -1,4 +1,5 @@
 using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Storage;
 
 namespace Tesmor.Cloud.Engine;
 
@@ -28,17 +29,15 @@ public sealed partial class ChangeHub
     {
         if (!await _starts.EnterAsync(sub).ConfigureAwait(false))
             return false;
-        try
-        {
-            if (sub.Disposed)
-                return false;
-            await read().ConfigureAwait(false);
-            return true;
-        }
-        finally
+        if (sub.Disposed)
         {
             _starts.Leave();
+            return false;
         }
+        // The place is given back once the read has what it needs from the database: its wait for durability
+        // takes no connection.
+        await DurableWait.Around(read, _starts.Leave).ConfigureAwait(false);
+        return true;
     }
 
     private sealed class StartGate

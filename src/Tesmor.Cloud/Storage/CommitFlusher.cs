@@ -121,6 +121,7 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
     {
         if (sequence <= Durable)
             return Task.CompletedTask;
+        DurableWait.Starting();
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)
         {

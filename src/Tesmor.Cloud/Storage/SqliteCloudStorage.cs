@@ -189,12 +189,15 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        var queued = CloudClock.Timestamp();
         var job = new CommitJob(request, ct);
         if (!_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(SqliteCloudStorage));
         // Cancelled before the writer takes it, a commit is dropped; once taken it runs to its end, and cancelling
         // only stops the wait for it.
-        return await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
+        var result = await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
+        Timings.Answered(queued);
+        return result;
     }
 
     private async Task<T> RunOnWriter<T>(Func<SqliteTransaction, T> work)

@@ -29,7 +29,8 @@ public sealed class WriterTimings
 {
     private static readonly int StageCount = Enum.GetValues<WriterStage>().Length;
     private readonly long[] _ticks = new long[StageCount];
-    private long _groups, _commits, _busy, _flushes, _flushTicks;
+    private long _groups, _commits, _busy, _flushes, _flushTicks, _blind, _inFlight;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _guarded = new(StringComparer.Ordinal);
     private long _since = CloudClock.Timestamp();
 
     /// <summary>Adds the time from <paramref name="start"/> to now to a stage and returns now.</summary>
@@ -47,6 +48,47 @@ public sealed class WriterTimings
         Interlocked.Increment(ref _groups);
         Interlocked.Add(ref _commits, commits);
         Interlocked.Add(ref _busy, CloudClock.Timestamp() - start);
+    }
+
+    /// <summary>Counts how a group was written: blind (no read before its one batch), and whether another group of
+    /// this writer was on its way when it started.</summary>
+    public void Kind(bool blind, bool overlapped)
+    {
+        if (blind) Interlocked.Increment(ref _blind);
+        if (overlapped) Interlocked.Increment(ref _inFlight);
+    }
+
+    /// <summary>Counts a commit that made its group read first, by what asked for the read (a write's kind of
+    /// condition and the shape of its path).</summary>
+    public void Guarded(string why) => _guarded.AddOrUpdate(why, 1, (_, n) => n + 1);
+
+    // Commits' waits from queued to answered, in buckets of a tenth of a millisecond (the last holds the rest).
+    private readonly long[] _waits = new long[20_001];
+
+    /// <summary>Counts a commit queued at <paramref name="start"/> and answered now (its durable outcome known).</summary>
+    public void Answered(long start)
+    {
+        var tenths = (CloudClock.Timestamp() - start) * 10_000 / CloudClock.TimestampFrequency;
+        Interlocked.Increment(ref _waits[Math.Clamp(tenths, 0, _waits.Length - 1)]);
+    }
+
+    private string WaitReport()
+    {
+        long total = 0;
+        var counts = new long[_waits.Length];
+        for (var i = 0; i < counts.Length; i++)
+            total += counts[i] = Interlocked.Exchange(ref _waits[i], 0);
+        if (total == 0)
+            return "";
+        double At(double share)
+        {
+            long seen = 0;
+            for (var i = 0; i < counts.Length; i++)
+                if ((seen += counts[i]) >= share * total)
+                    return i / 10.0;
+            return (counts.Length - 1) / 10.0;
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"; queued to answered p50 {At(0.5):F1} / p99 {At(0.99):F1} ms");
     }
 
     /// <summary>Counts a flush that started at <paramref name="start"/> and ended now.</summary>
@@ -71,10 +113,17 @@ public sealed class WriterTimings
         sb.Append(inv, $"{groups} groups, {(groups == 0 ? 0 : (double)commits / groups):F1} commits each, busy {(wall == 0 ? 0 : 100.0 * busy / wall):F0}%; per group {Ms(busy):F2} ms:");
         for (var i = 0; i < StageCount; i++)
             sb.Append(inv, $" {((WriterStage)i).ToString().ToLowerInvariant()} {Ms(Interlocked.Exchange(ref _ticks[i], 0)):F2}");
+        sb.Append(inv, $"; blind {Interlocked.Exchange(ref _blind, 0)}, overlapped {Interlocked.Exchange(ref _inFlight, 0)}");
+        var guarded = _guarded.ToArray();
+        foreach (var (why, _) in guarded)
+            _guarded.TryRemove(why, out _);
+        if (guarded.Length > 0)
+            sb.Append(inv, $"; read for: {string.Join(", ", guarded.OrderByDescending(g => g.Value).Take(6).Select(g => $"{g.Key} {g.Value}"))}");
         var flushes = Interlocked.Exchange(ref _flushes, 0);
         var flushTicks = Interlocked.Exchange(ref _flushTicks, 0);
         if (flushes > 0)
             sb.Append(inv, $"; {flushes} flushes, {flushTicks * 1000.0 / CloudClock.TimestampFrequency / flushes:F2} ms each, {(double)groups / flushes:F1} groups a flush");
+        sb.Append(WaitReport());
         return sb.ToString();
     }
 }

@@ -20,8 +20,6 @@ public sealed class DatabaseCrashTests
         var answered = new List<(int Writer, long N, long Sequence)>();
         await using (var storage = await PostgresCloudStorage.OpenAsync(cluster.ConnectionString))
         {
-            // Every group commits without waiting for the disk and is answered after its flush.
-            storage.FlushEveryGroup = true;
             await using var cloud = new CloudConnection(new EmbeddedBackend(storage, ownsStorage: false));
             var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             using var listening = cloud.MatchStore.Document("MultiRoom/r/host/protocol").Listen(s =>

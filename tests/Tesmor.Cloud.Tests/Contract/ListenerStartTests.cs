@@ -121,6 +121,45 @@ public sealed class ListenerStartTests
         Assert.Equal(first.Held, device.Held);
     }
 
+    [Fact]
+    public async Task A_first_read_waiting_for_the_disk_gives_its_place_to_the_next_read()
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
+        var reads = new ReadsSeen(storage);
+        await using var backend = new EmbeddedBackend(reads, ownsStorage: false);
+        backend.Hub.MaxStartsAtOnce = 1;
+        var probe = new Sink("p");
+        using var probeSub = backend.Subscribe(new ListenTarget.Document("Third", "Probe/p"), 0, probe);
+        await probe.Events.NextAsync();
+        Assert.Equal("Probe/p", await reads.Started.NextAsync());
+
+        // A commit is visible and its flush held: every first read from now on has to wait for the disk.
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var flushing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        storage.HoldFlush = () =>
+        {
+            flushing.TrySetResult();
+            return release.Task;
+        };
+        var commit = backend.CommitAsync(CommitRequest.Of(Write("Probe/a", 1)));
+        await flushing.Task.WaitAsync(Waiting.SafetyNet);
+
+        var first = new Sink("a");
+        var second = new Sink("b");
+        using var firstSub = backend.Subscribe(new ListenTarget.Document("Third", "Probe/a"), 0, first);
+        Assert.Equal("Probe/a", await reads.Started.NextAsync());
+        using var secondSub = backend.Subscribe(new ListenTarget.Document("Third", "Probe/b"), 0, second);
+        // The one place is free again while the first read waits: the second read reaches the database.
+        Assert.Equal("Probe/b", await reads.Started.NextAsync());
+        Assert.True(first.Events.IsEmpty);
+
+        release.SetResult();
+        Assert.Equal(1, (await commit).Sequence);
+        Assert.Equal(1, (await first.Events.NextAsync()).Upserts.Single().Fields!.Fields["n"].AsInteger);
+        Assert.Equal(["Probe/b"], (await second.Events.NextAsync()).Removed);
+    }
+
     private static async Task Until(Func<bool> condition)
     {
         var deadline = Waiting.Start("the listeners to reach the gate");
@@ -139,6 +178,19 @@ public sealed class ListenerStartTests
         public ListenBudget? Budget => budget;
         public void OnEvent(ListenEvent e) => Events.Add(e);
         public void OnError(CloudException error) => Errors.Add(error);
+    }
+
+    /// <summary>A storage that tells which documents' reads started.</summary>
+    private sealed class ReadsSeen(ICloudStorage inner) : PassThroughStorage(inner)
+    {
+        public Inbox<string> Started { get; } = new();
+
+        public override Task<DocumentReadResult> ReadDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default)
+        {
+            foreach (var p in paths)
+                Started.Add(p);
+            return Inner.ReadDocumentsAsync(project, paths, ct);
+        }
     }
 
     /// <summary>A storage whose queries each wait until the test lets one go; it tells which started and how many ran

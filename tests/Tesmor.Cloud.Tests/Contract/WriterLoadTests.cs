@@ -292,7 +292,6 @@ public sealed class WriterOverlapTests
         await using var other = await store.OpenPeerAsync();
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var flushing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        slow.FlushEveryGroup = true;
         slow.HoldFlush = () =>
         {
             flushing.TrySetResult();
@@ -316,7 +315,6 @@ public sealed class WriterOverlapTests
     {
         await using var store = await TestStore.OpenAsync("postgres");
         var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
-        storage.FlushEveryGroup = true;
         int lost = 0;
         storage.LoseFlush = () => Interlocked.Exchange(ref lost, 1) == 0;
         var write = CommitRequest.Of(Write("Rooms/a", 1, WriteKind.Set) with { Precondition = PreconditionKind.NotExists }) with { CommitId = "flush-lost-1" };
