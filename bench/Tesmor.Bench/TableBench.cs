@@ -130,7 +130,7 @@ public sealed class TableWindowBench : IBenchSubject
             }
             Console.WriteLine("  goals: every drawn frame's own time within 16.7 ms (p99) and no frame late (a refresh missed), RSS under 250 MB;");
             Console.WriteLine("  (wall is the interval between frame ends, the wait for the frame's slot included; own is from the frame's start");
-            Console.WriteLine("   after that wait to its picture shown; late is an interval over one and a half refreshes)");
+            Console.WriteLine("   after that wait to its picture shown; late is a frame that ended after its slot had passed)");
             return 0;
         }
         finally

@@ -87,7 +87,7 @@ public sealed class WindowBench : IBenchSubject
         public Spread? DrawnMain { get; init; }
 
         /// <summary>The drawn frames' own time (from the frame's start after its slot's wait to its picture shown), and the
-        /// frames that came more than one and a half refreshes after the frame before (a refresh missed).</summary>
+        /// frames that ended after their slot had passed (a refresh missed).</summary>
         public Spread? DrawnOwn { get; init; }
         public int? LateFrames { get; init; }
 
