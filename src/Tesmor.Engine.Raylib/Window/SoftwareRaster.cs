@@ -13,7 +13,7 @@ namespace Tesmor.Engine.Raylib.Window;
 public static unsafe class SoftwareRaster
 {
     /// <summary>The most rasteriser threads, unless LP_NUM_THREADS says otherwise.</summary>
-    public const int MostThreads = 4;
+    public const int MostThreads = 6;
 
     /// <summary>Sets the rasteriser's threads for the GL about to open (nothing where the player set them).</summary>
     public static void LimitThreads()
