@@ -13,7 +13,6 @@ public static class Program
     public static int Main(string[] args)
     {
         Engine.StartSteps.Mark("runtime");
-        if (OpensWindow(args)) Engine.Raylib.Window.WindowLibraries.StartLoading();
         var root = BuildCommandLine();
         var result = root.Parse(args);
         if (result.Errors.Count > 0 && result.Action is ParseErrorAction)
@@ -36,11 +35,6 @@ public static class Program
             return UsageExit;
         }
     }
-
-    // The window opens with no command, with "play" or "screenshot", or with the window's options alone.
-    private static bool OpensWindow(string[] args) =>
-        args.Length == 0 || args[0] is "play" or "screenshot"
-        || (args[0].StartsWith('-') && args[0] is not ("-h" or "--help" or "-?" or "--version"));
 
     /// <summary>The program's commands; with none named, the window opens (the root takes the window's options).</summary>
     public static RootCommand BuildCommandLine()
