@@ -131,6 +131,7 @@ public sealed class StartBench : IBenchSubject
                 foreach (string name in order)
                     Console.WriteLine($"  {name,-42} {Step(warm[p], name, order),24} {Step(fresh[p], name, order),24}");
                 Console.WriteLine($"  {"to the first frame: main thread CPU / process CPU",-42} {Cpu(warm[p]),24} {Cpu(fresh[p]),24}");
+                Console.WriteLine($"  {"collections before it (gen 0/1/2, max)",-42} {Collections(warm[p]),24} {Collections(fresh[p]),24}");
             }
         }
         finally
@@ -163,6 +164,11 @@ public sealed class StartBench : IBenchSubject
 
     private static (double Main, double Process) CpuAt(WindowBench.Figures f, string step) =>
         f.StartCpu.TryGetValue(step, out var cpu) ? cpu : (double.NaN, double.NaN);
+
+    private static string Collections(List<WindowBench.Figures> runs) =>
+        runs.Any(f => f.CollectionsAtFirstFrame.Count == 3)
+            ? string.Join('/', Enumerable.Range(0, 3).Select(g => runs.Where(f => f.CollectionsAtFirstFrame.Count == 3).Max(f => f.CollectionsAtFirstFrame[g])))
+            : "-";
 
     // The CPU time used up to the first frame shown.
     private static string Cpu(List<WindowBench.Figures> runs)

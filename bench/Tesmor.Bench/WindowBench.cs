@@ -77,6 +77,9 @@ public sealed class WindowBench : IBenchSubject
         /// <summary>When each start-up step ended, in milliseconds after the process started.</summary>
         public IReadOnlyList<(string Step, double Ms)> StartSteps { get; init; } = [];
 
+        /// <summary>Collections of generations 0, 1 and 2 before the first frame.</summary>
+        public IReadOnlyList<int> CollectionsAtFirstFrame { get; init; } = [];
+
         /// <summary>The CPU time used when each start-up step ended: the main thread's and the whole process'.</summary>
         public IReadOnlyDictionary<string, (double Main, double Process)> StartCpu { get; init; } = new Dictionary<string, (double, double)>();
 
@@ -147,6 +150,9 @@ public sealed class WindowBench : IBenchSubject
                 : [],
             StartSteps = root.TryGetProperty("startSteps", out var steps)
                 ? [.. steps.EnumerateObject().Select(s => (s.Name, s.Value.GetDouble()))]
+                : [],
+            CollectionsAtFirstFrame = root.TryGetProperty("collectionsAtFirstFrame", out var collections)
+                ? [.. collections.EnumerateArray().Select(c => c.GetInt32())]
                 : [],
             StartCpu = root.TryGetProperty("startStepsCpu", out var cpu)
                 ? cpu.EnumerateObject().ToDictionary(s => s.Name, s => (s.Value[0].GetDouble(), s.Value[1].GetDouble()))

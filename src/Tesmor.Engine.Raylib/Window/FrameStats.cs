@@ -21,6 +21,7 @@ public sealed class FrameStats
     private readonly List<string?> _whole = [];
     private readonly List<Dictionary<string, double>> _memory = [];
     private double _lastSample = double.NegativeInfinity;
+    private int[] _collectionsAtFirstFrame = [];
 
     /// <summary>The display's refresh interval in milliseconds (0 when frames are not held to one).</summary>
     public double RefreshMs { get; init; }
@@ -56,6 +57,7 @@ public sealed class FrameStats
         if (FirstFrameMs < 0)
         {
             FirstFrameMs = StartSteps.SinceProcessStart();
+            _collectionsAtFirstFrame = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         }
         else
         {
@@ -128,6 +130,8 @@ public sealed class FrameStats
             ["startSteps"] = StartSteps.All.ToDictionary(s => s.Step, s => s.Ms),
             // and the CPU time used by then: the thread that marked the step (the main thread) and the process.
             ["startStepsCpu"] = StartSteps.Cpu.ToDictionary(s => s.Step, s => new[] { s.ThreadCpuMs, s.ProcessCpuMs }),
+            // Collections of each generation before the first frame (each one stops every thread of the process).
+            ["collectionsAtFirstFrame"] = _collectionsAtFirstFrame,
             ["frames"] = Math.Max(0, _wall.Count - warmup),
             ["drawnFrames"] = drawnFrames ?? Math.Max(0, _wall.Count - warmup),
             ["wallMs"] = Summary(_wall, warmup),
