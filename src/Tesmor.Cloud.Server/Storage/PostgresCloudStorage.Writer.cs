@@ -88,20 +88,23 @@ public sealed partial class PostgresCloudStorage
                         waiting = started.Jobs;
                 }
                 await RunAloneAsync(group, e).ConfigureAwait(false);
-                _lastGroupEnd = CloudClock.Timestamp();
                 continue;
             }
             Committing(group, plan);
         }
     }
 
-    // When the last group ended longer ago than a flush takes and the flusher has nothing to do, a group of its own
-    // flushes no later than the flusher would, and spares the lone commit a round trip. Under load a group ends as
-    // the next commits wait: they go through the flusher.
-    private bool IdleLongerThanAFlush(System.Threading.Channels.ChannelReader<CommitJob> reader) =>
-        DurableWhenIdle && CloudClock.Timestamp() - _lastGroupEnd > _flusher.RecentFlushTicks && !reader.TryPeek(out _) && _flusher.Idle;
+    // When the last group started longer ago than a flush takes and the flusher has nothing to do, a group of its own
+    // flushes no later than the flusher would, and spares the lone commit a round trip.
+    private bool IdleLongerThanAFlush(System.Threading.Channels.ChannelReader<CommitJob> reader)
+    {
+        var now = CloudClock.Timestamp();
+        var idle = DurableWhenIdle && now - _lastGroupStart > _flusher.RecentFlushTicks && !reader.TryPeek(out _) && _flusher.Idle;
+        _lastGroupStart = now;
+        return idle;
+    }
 
-    private long _lastGroupEnd;
+    private long _lastGroupStart;
 
     // Commits whose caller stopped waiting before they reached the database are dropped, not applied: the caller was
     // told they failed.
@@ -252,7 +255,6 @@ public sealed partial class PostgresCloudStorage
     private void Committing(PendingGroup group, CommitGroup plan)
     {
         Timings.Group(group.Jobs.Count, group.Started);
-        _lastGroupEnd = CloudClock.Timestamp();
         if (group.Durable && plan.LastSequence >= plan.FirstSequence)
             _flusher.Advance(plan.LastSequence);
         _flusher.Add((group, plan), plan.LastSequence);
