@@ -11,20 +11,16 @@ namespace Tesmor.Cloud.Server.Storage;
 // passes from one group to the next without a round trip between them. A group commits without waiting for the disk
 // (synchronous_commit off for its transaction), so the head lock is let go once its commit record is written, never
 // held across a flush; the flusher then makes it durable, many groups at a time, and only then is it answered and
-// announced (see CommitFlusher); commits under load share flushes instead of waiting, each group in turn, for the
-// disk inside the head lock. A group that finds the writer idle for longer than a flush takes (nothing queued behind
-// it, nothing on its way, nothing waiting for a flush) commits durably in its own COMMIT instead, and so saves a lone
-// commit the flush's round trip: at that arrival rate no one waits behind its hold on the head lock. Groups are
-// answered in order; each takes its sequences from the head it locked.
+// announced (see CommitFlusher); a lone commit pays one round trip more for that, and commits under load share
+// flushes instead of waiting, each group in turn, for the disk inside the head lock. Groups are answered in order;
+// each takes its sequences from the head it locked.
 public sealed partial class PostgresCloudStorage
 {
     // A group on its way: its connection and its read of the head and the touched documents, once sent. A blind
     // group has no read: it is written in one round trip (see BlindCommitAsync).
-    private sealed class PendingGroup(List<CommitJob> jobs, bool durable)
+    private sealed class PendingGroup(List<CommitJob> jobs)
     {
         public List<CommitJob> Jobs { get; } = jobs;
-        // Committed synchronously, with the flush's notification in its own transaction: durable once answered.
-        public bool Durable { get; } = durable;
         public long Started { get; } = CloudClock.Timestamp();
         public NpgsqlConnection? Connection { get; set; }
         public Task<GroupHead> Read { get; set; } = Task.FromResult<GroupHead>(null!);
@@ -50,7 +46,7 @@ public sealed partial class PostgresCloudStorage
             waiting = null;
             if (jobs is { Count: 0 })
                 continue;
-            var group = next ?? StartGroup(jobs!, durable: IdleLongerThanAFlush(reader));
+            var group = next ?? StartGroup(jobs!);
             next = null;
             CommitGroup plan;
             try
@@ -94,18 +90,6 @@ public sealed partial class PostgresCloudStorage
         }
     }
 
-    // When the last group started longer ago than a flush takes and the flusher has nothing to do, a group of its own
-    // flushes no later than the flusher would, and spares the lone commit a round trip.
-    private bool IdleLongerThanAFlush(System.Threading.Channels.ChannelReader<CommitJob> reader)
-    {
-        var now = CloudClock.Timestamp();
-        var idle = DurableWhenIdle && now - _lastGroupStart > _flusher.RecentFlushTicks && !reader.TryPeek(out _) && _flusher.Idle;
-        _lastGroupStart = now;
-        return idle;
-    }
-
-    private long _lastGroupStart;
-
     // Commits whose caller stopped waiting before they reached the database are dropped, not applied: the caller was
     // told they failed.
     private static List<CommitJob> TakeGroup(System.Threading.Channels.ChannelReader<CommitJob> reader)
@@ -121,11 +105,11 @@ public sealed partial class PostgresCloudStorage
         return group;
     }
 
-    private PendingGroup StartGroup(List<CommitJob> jobs, bool allowBlind = true, bool overlapped = false, bool durable = false)
+    private PendingGroup StartGroup(List<CommitJob> jobs, bool allowBlind = true, bool overlapped = false)
     {
         string? why = null;
         var blind = allowBlind ? AsBlind(jobs, out why) : null;
-        var group = new PendingGroup(jobs, durable);
+        var group = new PendingGroup(jobs);
         if (blind is not null)
         {
             group.Blind = blind;
@@ -137,7 +121,7 @@ public sealed partial class PostgresCloudStorage
                 Timings.Guarded(why);
             group.Read = ReadHeadAsync(group);
         }
-        Timings.Kind(group.Blind is not null, overlapped, durable);
+        Timings.Kind(group.Blind is not null, overlapped);
         return group;
     }
 
@@ -250,13 +234,10 @@ public sealed partial class PostgresCloudStorage
         return null;
     }
 
-    // A committed group goes to the flusher, which finishes it once it is durable: at once when it committed durably
-    // (everything up to its last sequence then is: every earlier commit record lies before its own in the log).
+    // A committed group goes to the flusher, which finishes it once it is durable.
     private void Committing(PendingGroup group, CommitGroup plan)
     {
         Timings.Group(group.Jobs.Count, group.Started);
-        if (group.Durable && plan.LastSequence >= plan.FirstSequence)
-            _flusher.Advance(plan.LastSequence);
         _flusher.Add((group, plan), plan.LastSequence);
     }
 
@@ -307,11 +288,6 @@ public sealed partial class PostgresCloudStorage
             throw new NpgsqlException("the connection was lost before the flush was answered (injected)");
         return head;
     }
-
-    // What a flush tells the other nodes, sent by a group that commits durably itself (after its head update): the
-    // notification goes out with the commit, once it is on disk.
-    private NpgsqlBatchCommand AnnounceDurable() =>
-        BatchCmd("SELECT pg_notify(@ch, seq::text || ':' || @node) FROM cloud_head WHERE id = 1", ("ch", _channel), ("node", _node));
 
     // Undoes whatever part of a group's transaction ran, before its connection goes back to the pool. A blind group
     // cleans up after itself; if it committed, its commits are found by their ids when they run again.
@@ -372,7 +348,7 @@ public sealed partial class PostgresCloudStorage
         // statements after the lock (each with a fresh snapshot), so they are the latest committed states.
         await using var read = new NpgsqlBatch(c);
         read.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
-        read.BatchCommands.Add(BatchCmd(group.Durable ? "SET LOCAL synchronous_commit = on" : "SET LOCAL synchronous_commit = off"));
+        read.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
         read.BatchCommands.Add(BatchCmd("SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"));
         foreach (var (project, ps) in paths)
             read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
@@ -434,7 +410,7 @@ public sealed partial class PostgresCloudStorage
                 await c.DisposeAsync().ConfigureAwait(false);
                 return plan; // every commit was refused: nothing to write
             }
-            await using var batch = BuildWrites(c, plan, group.Durable);
+            await using var batch = BuildWrites(c, plan);
             t = Timings.Lap(WriterStage.Build, t);
             group.CommitSent = true;
             var commit = batch.ExecuteNonQueryAsync(ct);
@@ -472,7 +448,7 @@ public sealed partial class PostgresCloudStorage
             var w = blind.Writes;
             await using var batch = new NpgsqlBatch(c);
             batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
-            batch.BatchCommands.Add(BatchCmd(group.Durable ? "SET LOCAL synchronous_commit = on" : "SET LOCAL synchronous_commit = off"));
+            batch.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
             batch.BatchCommands.Add(BatchCmd("""
                 WITH h AS (
                     UPDATE cloud_head SET seq = seq + @n, last_us = GREATEST(@now, last_us + 1) + @n - 1
@@ -503,8 +479,6 @@ public sealed partial class PostgresCloudStorage
                 ("data", w.Select(x => x.Data).ToArray()), ("k", w.Select(x => (long)x.Commit).ToArray()), ("o", w.Select(x => x.Ordinal).ToArray()),
                 ("cid", blind.Ids.Select(x => x.Id).ToArray()), ("ck", blind.Ids.Select(x => (long)x.Commit).ToArray()),
                 ("cd", blind.Ids.Select(x => CommitGroup.Digest(group.Jobs[x.Commit].Request)).ToArray())));
-            if (group.Durable)
-                batch.BatchCommands.Add(AnnounceDurable());
             batch.BatchCommands.Add(BatchCmd("COMMIT"));
             t = Timings.Lap(WriterStage.Build, t);
             if (DelayBlindSend is { } delay)
@@ -554,7 +528,7 @@ public sealed partial class PostgresCloudStorage
 
     // Rows of one kind go in one statement each (arrays unnested), so a group costs a few statements, not a few per
     // commit.
-    private NpgsqlBatch BuildWrites(NpgsqlConnection c, CommitGroup plan, bool durable)
+    private NpgsqlBatch BuildWrites(NpgsqlConnection c, CommitGroup plan)
     {
         var batch = new NpgsqlBatch(c);
         var upserts = plan.Documents.Where(d => d.After.Exists).Select(d => d.After).ToList();
@@ -630,8 +604,6 @@ public sealed partial class PostgresCloudStorage
                 ("id", plan.CommitIds.Select(x => x.Id).ToArray()), ("s", plan.CommitIds.Select(x => x.Sequence).ToArray()),
                 ("t", plan.CommitIds.Select(x => x.Micros).ToArray()), ("d", plan.CommitIds.Select(x => x.Digest).ToArray())));
         batch.BatchCommands.Add(BatchCmd("UPDATE cloud_head SET seq = @s, last_us = @t WHERE id = 1", ("s", plan.LastSequence), ("t", plan.LastMicros)));
-        if (durable)
-            batch.BatchCommands.Add(AnnounceDurable());
         batch.BatchCommands.Add(BatchCmd("COMMIT"));
         return batch;
     }

@@ -58,10 +58,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <summary>For tests: awaited before each flush is sent (a slow disk).</summary>
     internal Func<Task>? HoldFlush { get; set; }
 
-    /// <summary>For tests: false sends every group to the flusher, as under load, also one that finds the writer
-    /// idle (which otherwise commits durably itself).</summary>
-    internal bool DurableWhenIdle { get; set; } = true;
-
     /// <summary>For tests: awaited before a blind group's batch is sent (a slow link to the database).</summary>
     internal Func<Task>? DelayBlindSend { get; set; }
 

@@ -27,8 +27,6 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
     private long _requested;
     private int _signaled;
     private bool _closing;
-    private bool _flushing;
-    private long _recentFlush = CloudClock.TimestampFrequency / 1000;
 
     /// <summary>
     /// Starts the flusher. <paramref name="flush"/> makes everything visible before it was called durable and returns
@@ -46,21 +44,6 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
 
     /// <summary>The newest sequence known to be durable: every commit up to it is.</summary>
     public long Durable => Interlocked.Read(ref _durable);
-
-    /// <summary>True while no group waits for a flush and none runs: a group committed durably on its own now
-    /// delays no one's answer.</summary>
-    public bool Idle
-    {
-        get
-        {
-            lock (_gate)
-                return _unfinished == 0 && !_flushing;
-        }
-    }
-
-    /// <summary>How long a flush has taken lately (a moving mean, in <see cref="CloudClock"/> ticks; a millisecond
-    /// before the first).</summary>
-    public long RecentFlushTicks => Interlocked.Read(ref _recentFlush);
 
     /// <summary>Flushes and the time they took, for the writer's report.</summary>
     public WriterTimings? Timings { get; init; }
@@ -205,7 +188,6 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
                 _items.Clear();
                 need = Math.Max(_requested, batch.Count == 0 ? 0 : batch.Max(b => b.Target));
                 last = _closing;
-                _flushing = need > Durable;
             }
             Exception? error = null;
             if (need > Durable)
@@ -222,18 +204,13 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
                     FailWaiters(need, e);
                 }
                 Timings?.Flushed(t);
-                var took = CloudClock.Timestamp() - t;
-                Interlocked.Exchange(ref _recentFlush, (RecentFlushTicks * 7 + took) / 8);
             }
             lock (_finishing)
             {
                 foreach (var (item, _) in batch)
                     Finish(item, error);
                 lock (_gate)
-                {
                     _unfinished -= batch.Count;
-                    _flushing = false;
-                }
                 if (error is null && (batch.Count > 0 || need > 0))
                     _flushed?.Invoke(Durable);
             }

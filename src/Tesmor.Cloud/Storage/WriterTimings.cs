@@ -29,7 +29,7 @@ public sealed class WriterTimings
 {
     private static readonly int StageCount = Enum.GetValues<WriterStage>().Length;
     private readonly long[] _ticks = new long[StageCount];
-    private long _groups, _commits, _busy, _flushes, _flushTicks, _blind, _overlapped, _durable;
+    private long _groups, _commits, _busy, _flushes, _flushTicks, _blind, _overlapped;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _guarded = new(StringComparer.Ordinal);
     private long _since = CloudClock.Timestamp();
 
@@ -50,13 +50,12 @@ public sealed class WriterTimings
         Interlocked.Add(ref _busy, CloudClock.Timestamp() - start);
     }
 
-    /// <summary>Counts how a group was written: blind (no read before its one batch), whether another group of
-    /// this writer was on its way when it started, and whether it committed durably itself (no flush waited for).</summary>
-    public void Kind(bool blind, bool overlapped, bool durable = false)
+    /// <summary>Counts how a group was written: blind (no read before its one batch), and whether another group of
+    /// this writer was on its way when it started.</summary>
+    public void Kind(bool blind, bool overlapped)
     {
         if (blind) Interlocked.Increment(ref _blind);
         if (overlapped) Interlocked.Increment(ref _overlapped);
-        if (durable) Interlocked.Increment(ref _durable);
     }
 
     /// <summary>Counts a commit that made its group read first, by what asked for the read (a write's kind of
@@ -114,7 +113,7 @@ public sealed class WriterTimings
         sb.Append(inv, $"{groups} groups, {(groups == 0 ? 0 : (double)commits / groups):F1} commits each, busy {(wall == 0 ? 0 : 100.0 * busy / wall):F0}%; per group {Ms(busy):F2} ms:");
         for (var i = 0; i < StageCount; i++)
             sb.Append(inv, $" {((WriterStage)i).ToString().ToLowerInvariant()} {Ms(Interlocked.Exchange(ref _ticks[i], 0)):F2}");
-        sb.Append(inv, $"; blind {Interlocked.Exchange(ref _blind, 0)}, overlapped {Interlocked.Exchange(ref _overlapped, 0)}, durable alone {Interlocked.Exchange(ref _durable, 0)}");
+        sb.Append(inv, $"; blind {Interlocked.Exchange(ref _blind, 0)}, overlapped {Interlocked.Exchange(ref _overlapped, 0)}");
         var guarded = _guarded.ToArray();
         foreach (var (why, _) in guarded)
             _guarded.TryRemove(why, out _);

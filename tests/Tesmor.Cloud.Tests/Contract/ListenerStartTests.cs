@@ -126,7 +126,6 @@ public sealed class ListenerStartTests
     {
         await using var store = await TestStore.OpenAsync("postgres");
         var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
-        storage.DurableWhenIdle = false;
         var reads = new ReadsSeen(storage);
         await using var backend = new EmbeddedBackend(reads, ownsStorage: false);
         backend.Hub.MaxStartsAtOnce = 1;

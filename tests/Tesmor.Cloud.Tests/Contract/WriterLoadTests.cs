@@ -289,7 +289,6 @@ public sealed class WriterOverlapTests
     {
         await using var store = await TestStore.OpenAsync("postgres");
         var slow = (Server.Storage.PostgresCloudStorage)store.Storage;
-        slow.DurableWhenIdle = false;
         await using var other = await store.OpenPeerAsync();
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var flushing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -311,36 +310,11 @@ public sealed class WriterOverlapTests
         Assert.Equal([1L, 2L], (await other.ReadFeedAsync(0, 10)).Entries.Select(e => e.Sequence));
     }
 
-    [Theory]
-    [InlineData(PreconditionKind.None)] // a blind group, one batch
-    [InlineData(PreconditionKind.NotExists)] // a group that reads first
-    public async Task A_lone_commit_on_an_idle_writer_is_on_disk_when_answered_without_a_flush_and_other_nodes_hear_of_it(PreconditionKind precondition)
-    {
-        await using var store = await TestStore.OpenAsync("postgres");
-        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
-        await using var other = await store.OpenPeerAsync();
-        var heard = new Inbox<long>();
-        other.Committed += heard.Add;
-        // No flush ever ends: only a commit made durable in its own transaction can be answered.
-        storage.HoldFlush = () => new TaskCompletionSource().Task;
-
-        var done = await storage.CommitAsync(CommitRequest.Of(Write("Rooms/a", 1, WriteKind.Set) with { Precondition = precondition })).WaitAsync(Waiting.SafetyNet);
-        Assert.Equal(1, done.Sequence);
-        Assert.Equal(1, storage.DurableSequence);
-        // The other node learns it is durable as from a flush, and hands it on without a flush of its own.
-        while (await heard.NextAsync() != 1)
-        {
-        }
-        Assert.Equal(1, ((Server.Storage.PostgresCloudStorage)other).DurableSequence);
-        Assert.Equal([1L], (await other.ReadFeedAsync(0, 10)).Entries.Select(e => e.Sequence));
-    }
-
     [Fact]
     public async Task A_commit_whose_flush_went_unanswered_is_not_told_it_landed_and_a_resend_applies_it_once()
     {
         await using var store = await TestStore.OpenAsync("postgres");
         var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
-        storage.DurableWhenIdle = false;
         int lost = 0;
         storage.LoseFlush = () => Interlocked.Exchange(ref lost, 1) == 0;
         var write = CommitRequest.Of(Write("Rooms/a", 1, WriteKind.Set) with { Precondition = PreconditionKind.NotExists }) with { CommitId = "flush-lost-1" };
