@@ -159,6 +159,9 @@ public sealed class OnlineMatchBench : IBenchSubject
             }
             var start = Stopwatch.GetTimestamp();
             var limit = TimeSpan.FromMinutes(10);
+            // A run that stops moving (a device left searching with nobody to meet) ends after a minute with nothing done.
+            var stalled = TimeSpan.FromMinutes(1);
+            bool stop = false;
             var workers = Enumerable.Range(0, threads).Select(t => Task.Factory.StartNew(() =>
             {
                 var mine = devices.Where((_, i) => i % threads == t).ToList();
@@ -169,7 +172,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                     d.next_try = d.context.clock.now + 0.5;
                 }
                 // A scene table books a game at its result page, a little after the match saw the result.
-                while (mine.Any(d => d.ended is null || d.scene is not null && d.booked < d.results.Count) && Stopwatch.GetElapsedTime(start) < limit)
+                while (mine.Any(d => d.ended is null || d.scene is not null && d.booked < d.results.Count) && Stopwatch.GetElapsedTime(start) < limit && !Volatile.Read(ref stop))
                 {
                     long pass = Stopwatch.GetTimestamp();
                     int ran = queues[t].RunPending();
@@ -199,9 +202,24 @@ public sealed class OnlineMatchBench : IBenchSubject
                 while (Stopwatch.GetTimestamp() < until)
                     if (queues[t].RunPending() == 0) queues[t].WaitForWork(TimeSpan.FromMilliseconds(2));
             }, TaskCreationOptions.LongRunning)).ToArray();
+            var moved = Stopwatch.GetTimestamp();
+            (int, int) progress = (0, 0);
             while (!Task.WhenAll(workers).Wait(TimeSpan.FromSeconds(10)))
+            {
+                int ended = devices.Count(d => d.ended is not null);
                 Console.Error.WriteLine(FormattableString.Invariant(
-                    $"online-match: {devices.Count(d => d.ended is not null)} devices done, {Volatile.Read(ref playing)} matches under way, {devices.Count(d => d.context.random.search)} searching, {devices.Count(d => d.context.id.on)} busy, {trips.Count} round trips, {service.ListenersStarting} listeners waiting to start"));
+                    $"online-match: {ended} devices done, {Volatile.Read(ref playing)} matches under way, {devices.Count(d => d.context.random.search)} searching, {devices.Count(d => d.context.id.on)} busy, {trips.Count} round trips, {service.ListenersStarting} listeners waiting to start"));
+                if ((ended, trips.Count) != progress)
+                {
+                    progress = (ended, trips.Count);
+                    moved = Stopwatch.GetTimestamp();
+                }
+                else if (Stopwatch.GetElapsedTime(moved) > stalled && !stop)
+                {
+                    Console.Error.WriteLine("online-match: nothing done for a minute; the devices left are counted unfinished");
+                    Volatile.Write(ref stop, true);
+                }
+            }
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
 
             var byId = devices.ToDictionary(d => d.context.service_id);
