@@ -361,6 +361,38 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         Assert.True(guest.time_out);
     }
 
+    [Fact]
+    public async Task Each_request_costs_its_writer_one_write_and_the_room_one_answer()
+    {
+        // Manual clocks: no beat and no think time, so every write is a request, an answer or a leave.
+        var ca = MatchClock.Manual();
+        var cb = MatchClock.Manual();
+        var (a, ma) = await Device("a", 2, 5, ca);
+        var (b, mb) = await Device("b", 2, 6, cb);
+        int host_requests = 0, guest_requests = 0;
+        ma.RequestSent += () => host_requests++;
+        mb.RequestSent += () => guest_requests++;
+        var ended = new List<MultiManager>();
+        ma.MatchEnded += ended.Add;
+        mb.MatchEnded += ended.Add;
+        foreach (var d in new[] { a, b }) d.matching.Initialize();
+        Step(() => a.matching.listening && b.matching.listening, a, b);
+        Befriend(a, b);
+        Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
+        Step(() => b.matching.accepted, a, b);
+        Step(() => a.id.GameSet == "Friend" && b.id.GameSet == "Friend", a, b);
+        Step(() => ca.pending == 1 && cb.pending == 1, a, b);
+        ca.Advance(Matching.IntroSeconds);
+        cb.Advance(Matching.IntroSeconds);
+        Step(() => ended.Count == 2 && ended.All(m => m.channel.backlog == 0), a, b);
+        Assert.All(ended, m => Assert.Equal(MATCH_END.LEFT, m.end));
+        var (host, guest) = ended[0].server.is_host ? (ended[0].channel, ended[1].channel) : (ended[1].channel, ended[0].channel);
+        // The guest writes its requests, its ask to start the room and its leave; the host answers each of the
+        // guest's writes and each of its own table's requests at most once, and leaves.
+        Assert.InRange(guest.writes, 1, guest_requests + 2);
+        Assert.InRange(host.writes, 1, host_requests + guest.writes + 1);
+    }
+
     // A value of the realtime tree as the device reads it (null when there is none, "{…}" for a branch), the
     // devices stepped meanwhile.
     private async Task<string?> TreeText(DeviceContext d, string path, params DeviceContext[] others)
