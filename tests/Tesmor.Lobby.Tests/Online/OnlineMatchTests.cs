@@ -307,13 +307,9 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         Assert.All(ended, m => Assert.Equal(MATCH_END.LEFT, m.end));
     }
 
-    [Fact]
-    public async Task The_opponent_away_past_the_wait_is_gone_and_one_back_in_time_plays_on()
+    // a invites its friend b, and both devices on manual clocks move into the match once their intros are over.
+    private void StartFriendMatch(DeviceContext a, MatchClock ca, DeviceContext b, MatchClock cb)
     {
-        var ca = MatchClock.Manual();
-        var cb = MatchClock.Manual();
-        var (a, ma) = await Device("a", 1000, 3, ca);
-        var (b, mb) = await Device("b", 1000, 4, cb);
         foreach (var d in new[] { a, b }) d.matching.Initialize();
         Step(() => a.matching.listening && b.matching.listening, a, b);
         Befriend(a, b);
@@ -324,6 +320,16 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         Step(() => ca.pending == 1 && cb.pending == 1, a, b);
         ca.Advance(Matching.IntroSeconds);
         cb.Advance(Matching.IntroSeconds);
+    }
+
+    [Fact]
+    public async Task The_opponent_away_past_the_wait_is_gone_and_one_back_in_time_plays_on()
+    {
+        var ca = MatchClock.Manual();
+        var cb = MatchClock.Manual();
+        var (a, ma) = await Device("a", 1000, 3, ca);
+        var (b, mb) = await Device("b", 1000, 4, cb);
+        StartFriendMatch(a, ca, b, cb);
         Step(() => ma.manager is { game_playing: true } && mb.manager is { game_playing: true }, a, b);
         var host = ma.manager!;
         var guest = mb.manager!;
@@ -398,15 +404,7 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         var ended = new List<MultiManager>();
         ma.MatchEnded += ended.Add;
         mb.MatchEnded += ended.Add;
-        foreach (var d in new[] { a, b }) d.matching.Initialize();
-        Step(() => a.matching.listening && b.matching.listening, a, b);
-        Befriend(a, b);
-        Assert.True(a.matching.CreateRoom(b.service_id, "b", "", ""));
-        Step(() => b.matching.accepted, a, b);
-        Step(() => a.id.GameSet == "Friend" && b.id.GameSet == "Friend", a, b);
-        Step(() => ca.pending == 1 && cb.pending == 1, a, b);
-        ca.Advance(Matching.IntroSeconds);
-        cb.Advance(Matching.IntroSeconds);
+        StartFriendMatch(a, ca, b, cb);
         // One request at a time, once both channels have written what they had.
         bool idle(DeviceContext d) => d.match?.channel is not { } c || c.backlog == 0;
         while (ended.Count < 2)
