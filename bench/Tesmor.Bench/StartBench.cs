@@ -122,12 +122,16 @@ public sealed class StartBench : IBenchSubject
                 Console.WriteLine($"start: {programs[p]}");
                 Console.WriteLine($"  warm data directory:  {Spread(warm[p].Select(f => f.FirstFrameMs))} (goal under 700 ms)");
                 Console.WriteLine($"  fresh data directory: {Spread(fresh[p].Select(f => f.FirstFrameMs))} (goal under 1000 ms)");
-                // Each step's end after the process started, median over the runs, and the median of its own length.
-                Console.WriteLine("  step (end, median ms; own length)            warm           fresh");
+                // Each step's end after the process started, median over the runs, and the medians of its own length,
+                // of the main thread's CPU time in it and of the whole process' (a step whose main thread used much less
+                // than its length waited: for the X server, a disk, another thread, or a core another program held).
+                Console.WriteLine("  step (end, median ms; own length, main thread CPU / process CPU)        warm                     fresh");
                 var names = warm[p].Concat(fresh[p]).SelectMany(f => f.StartSteps.Select(s => s.Step)).Distinct().ToList();
                 var order = names.OrderBy(n => Median(warm[p].Select(f => At(f, n)))).ToList();
                 foreach (string name in order)
-                    Console.WriteLine($"  {name,-42} {Step(warm[p], name, order),14} {Step(fresh[p], name, order),14}");
+                    Console.WriteLine($"  {name,-42} {Step(warm[p], name, order),24} {Step(fresh[p], name, order),24}");
+                Console.WriteLine($"  {"to the first frame: main thread CPU / process CPU",-42} {Cpu(warm[p]),24} {Cpu(fresh[p]),24}");
+                Console.WriteLine($"  {"collections before it (gen 0/1/2, max)",-42} {Collections(warm[p]),24} {Collections(fresh[p]),24}");
             }
         }
         finally
@@ -146,13 +150,31 @@ public sealed class StartBench : IBenchSubject
     private static double At(WindowBench.Figures f, string step) =>
         f.StartSteps.FirstOrDefault(s => s.Step == step) is { Step: not null } s ? s.Ms : double.NaN;
 
-    // A step's end and its own length: from the end of the step before it in the same run.
+    // A step's end and its own length, main thread CPU and process CPU: from the end of the step before it in the same
+    // run (from the process' start for the first).
     private static string Step(List<WindowBench.Figures> runs, string name, List<string> order)
     {
         int k = order.IndexOf(name);
         double end = Median(runs.Select(f => At(f, name)));
         double own = Median(runs.Select(f => At(f, name) - (k == 0 ? 0 : At(f, order[k - 1]))));
-        return $"{end,6:F0} ({own,4:F0})";
+        double main = Median(runs.Select(f => CpuAt(f, name).Main - (k == 0 ? 0 : CpuAt(f, order[k - 1]).Main)));
+        double process = Median(runs.Select(f => CpuAt(f, name).Process - (k == 0 ? 0 : CpuAt(f, order[k - 1]).Process)));
+        return $"{end,6:F0} ({own,4:F0}; {main,4:F0} / {process,4:F0})";
+    }
+
+    private static (double Main, double Process) CpuAt(WindowBench.Figures f, string step) =>
+        f.StartCpu.TryGetValue(step, out var cpu) ? cpu : (double.NaN, double.NaN);
+
+    private static string Collections(List<WindowBench.Figures> runs) =>
+        runs.Any(f => f.CollectionsAtFirstFrame.Count == 3)
+            ? string.Join('/', Enumerable.Range(0, 3).Select(g => runs.Where(f => f.CollectionsAtFirstFrame.Count == 3).Max(f => f.CollectionsAtFirstFrame[g])))
+            : "-";
+
+    // The CPU time used up to the first frame shown.
+    private static string Cpu(List<WindowBench.Figures> runs)
+    {
+        const string last = "first frame shown";
+        return $"{Median(runs.Select(f => CpuAt(f, last).Main)),6:F0} / {Median(runs.Select(f => CpuAt(f, last).Process)),4:F0}";
     }
 
     private static double Median(IEnumerable<double> values)

@@ -77,6 +77,12 @@ public sealed class WindowBench : IBenchSubject
         /// <summary>When each start-up step ended, in milliseconds after the process started.</summary>
         public IReadOnlyList<(string Step, double Ms)> StartSteps { get; init; } = [];
 
+        /// <summary>Collections of generations 0, 1 and 2 before the first frame.</summary>
+        public IReadOnlyList<int> CollectionsAtFirstFrame { get; init; } = [];
+
+        /// <summary>The CPU time used when each start-up step ended: the main thread's and the whole process'.</summary>
+        public IReadOnlyDictionary<string, (double Main, double Process)> StartCpu { get; init; } = new Dictionary<string, (double, double)>();
+
         /// <summary>The memory samples of the run (each minute): minutes, RSS, managed heap and what the collector holds
         /// committed, C allocator in use and free.</summary>
         public IReadOnlyList<(double Minutes, double Rss, double Managed, double Committed, double MallocInUse, double MallocFree, double Figures)> Memory { get; init; } = [];
@@ -145,6 +151,12 @@ public sealed class WindowBench : IBenchSubject
             StartSteps = root.TryGetProperty("startSteps", out var steps)
                 ? [.. steps.EnumerateObject().Select(s => (s.Name, s.Value.GetDouble()))]
                 : [],
+            CollectionsAtFirstFrame = root.TryGetProperty("collectionsAtFirstFrame", out var collections)
+                ? [.. collections.EnumerateArray().Select(c => c.GetInt32())]
+                : [],
+            StartCpu = root.TryGetProperty("startStepsCpu", out var cpu)
+                ? cpu.EnumerateObject().ToDictionary(s => s.Name, s => (s.Value[0].GetDouble(), s.Value[1].GetDouble()))
+                : new Dictionary<string, (double, double)>(),
             Memory = root.TryGetProperty("memory", out var memory)
                 ? [.. memory.EnumerateArray().Select(m => (M(m, "minutes"), M(m, "rssMb"), M(m, "managedHeapMb"), M(m, "managedCommittedMb"), M(m, "mallocInUseMb"), M(m, "mallocFreeMb"), M(m, "figuresMb")))]
                 : [],
@@ -189,7 +201,9 @@ public sealed class WindowBench : IBenchSubject
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (string a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            // Kept up between the programs measured (-noreset), as a player's display is: by default the server resets
+            // when its last client leaves, and the next window's first request waits for that.
+            foreach (string a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
             var p = Process.Start(info)!;
             for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
             if (File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Text.Json;
+using Tesmor.Engine;
 using Tesmor.Engine.Raylib.Window;
 
 namespace Tesmor.Desktop.Tests;
@@ -31,5 +33,44 @@ public class FrameStatsTests
         Assert.Equal(2, stats.LateFrames());
         Assert.Equal(1, stats.LateFrames(warmup: 4));
         Assert.Equal([3, 14, 20, 16, 24], stats.DrawnOwnMs().Select(ms => Math.Round(ms, 3)));
+    }
+
+    [Fact]
+    public void The_start_steps_carry_the_work_done_by_then_on_the_marking_thread_and_in_the_whole_process()
+    {
+        // A step marked on a thread of its own after that thread worked: its CPU is that thread's, the process' is
+        // at least as much, and the whole process had used more by then than the thread did.
+        var thread = new Thread(() =>
+        {
+            double until = MachineClock.ThreadCpuMs() + 30;
+            double spun = 0;
+            while (MachineClock.ThreadCpuMs() < until) spun += Math.Sqrt(spun + 1);
+            StartSteps.Mark("figures test: after work");
+        });
+        thread.Start();
+        thread.Join();
+        var (_, threadCpu, processCpu) = StartSteps.Cpu.Single(s => s.Step == "figures test: after work");
+        Assert.InRange(threadCpu, 30, processCpu);
+
+        var stats = new FrameStats { MemoryInterval = TimeSpan.Zero };
+        stats.FrameDone();
+        string file = Path.Combine(Path.GetTempPath(), $"tesmor-frame-stats-{Guid.NewGuid():N}.json");
+        try
+        {
+            stats.Write(file, warmup: 0);
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var root = doc.RootElement;
+            var cpu = root.GetProperty("startStepsCpu").GetProperty("figures test: after work");
+            Assert.Equal([threadCpu, processCpu], cpu.EnumerateArray().Select(v => v.GetDouble()));
+            // Every step is in both tables, and the process never used less CPU than the thread that marked a step.
+            Assert.Equal(root.GetProperty("startSteps").EnumerateObject().Select(p => p.Name).Order(),
+                root.GetProperty("startStepsCpu").EnumerateObject().Select(p => p.Name).Order());
+            Assert.All(root.GetProperty("startStepsCpu").EnumerateObject(), p => Assert.True(p.Value[0].GetDouble() <= p.Value[1].GetDouble()));
+            Assert.Equal(3, root.GetProperty("collectionsAtFirstFrame").GetArrayLength());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }

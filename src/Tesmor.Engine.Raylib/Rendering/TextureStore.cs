@@ -205,6 +205,7 @@ public sealed class TextureStore : IDisposable
             ReturnMemory();
             InstallSheets();
             ReturnMemory();
+            StartSteps.Mark("pictures on sheets");
             _singlesShown = false;
             _collect = true;
         }

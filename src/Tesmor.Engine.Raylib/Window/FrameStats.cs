@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
@@ -22,6 +21,7 @@ public sealed class FrameStats
     private readonly List<string?> _whole = [];
     private readonly List<Dictionary<string, double>> _memory = [];
     private double _lastSample = double.NegativeInfinity;
+    private int[] _collectionsAtFirstFrame = [];
 
     /// <summary>The display's refresh interval in milliseconds (0 when frames are not held to one).</summary>
     public double RefreshMs { get; init; }
@@ -53,10 +53,11 @@ public sealed class FrameStats
     public void FrameDone(bool drawn = true, long pixels = 0, string? wholeCause = null, long startedAt = 0, bool late = false)
     {
         long now = _clock();
-        double wall = MachineClock.Between(_started, now).TotalMilliseconds, cpu = CpuMs(ProcessClock), main = CpuMs(ThreadClock);
+        double wall = MachineClock.Between(_started, now).TotalMilliseconds, cpu = MachineClock.ProcessCpuMs(), main = MachineClock.ThreadCpuMs();
         if (FirstFrameMs < 0)
         {
             FirstFrameMs = StartSteps.SinceProcessStart();
+            _collectionsAtFirstFrame = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         }
         else
         {
@@ -127,6 +128,10 @@ public sealed class FrameStats
             ["firstFrameMs"] = Math.Round(FirstFrameMs, 1),
             // Where the time to the first frame went: each start-up step's end, after the process started.
             ["startSteps"] = StartSteps.All.ToDictionary(s => s.Step, s => s.Ms),
+            // and the CPU time used by then: the thread that marked the step (the main thread) and the process.
+            ["startStepsCpu"] = StartSteps.Cpu.ToDictionary(s => s.Step, s => new[] { s.ThreadCpuMs, s.ProcessCpuMs }),
+            // Collections of each generation before the first frame (each one stops every thread of the process).
+            ["collectionsAtFirstFrame"] = _collectionsAtFirstFrame,
             ["frames"] = Math.Max(0, _wall.Count - warmup),
             ["drawnFrames"] = drawnFrames ?? Math.Max(0, _wall.Count - warmup),
             ["wallMs"] = Summary(_wall, warmup),
@@ -190,24 +195,5 @@ public sealed class FrameStats
         }
         catch (IOException) { }
         return 0;
-    }
-
-    private const int ProcessClock = 2, ThreadClock = 3;  // CLOCK_PROCESS_CPUTIME_ID, CLOCK_THREAD_CPUTIME_ID
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    private static double CpuMs(int clock)
-    {
-        if (!OperatingSystem.IsLinux())
-            return clock == ProcessClock ? Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds : 0;
-        return ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tesmor.Engine;
 
@@ -29,4 +30,26 @@ public static class MachineClock
     /// <summary>The wall clock now, with the machine's local offset.</summary>
     public static DateTimeOffset LocalOffsetNow => DateTimeOffset.Now;
 #pragma warning restore RS0030
+
+    /// <summary>CPU time the whole process has used, all its threads together, in milliseconds.</summary>
+    public static double ProcessCpuMs() => OperatingSystem.IsLinux()
+        ? CpuMs(ProcessClock)
+        : Environment.CpuUsage.TotalTime.TotalMilliseconds;
+
+    /// <summary>CPU time the calling thread has used, in milliseconds (0 where the system does not say).</summary>
+    public static double ThreadCpuMs() => OperatingSystem.IsLinux() ? CpuMs(ThreadClock) : 0;
+
+    private const int ProcessClock = 2, ThreadClock = 3;  // CLOCK_PROCESS_CPUTIME_ID, CLOCK_THREAD_CPUTIME_ID
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static double CpuMs(int clock) => ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
 }
