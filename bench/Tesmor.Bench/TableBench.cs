@@ -126,6 +126,7 @@ public sealed class TableWindowBench : IBenchSubject
                         $"RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB); load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
                     string causes = f.WholeFrames.Count == 0 ? "none" : string.Join(", ", f.WholeFrames.Select(w => $"{w.Cause} {w.Count}"));
                     Console.WriteLine($"  whole frames: {causes}; frames drawn in part: wall {S(f.PartialWall)}");
+                    if (f.Slowest.Count > 0) Console.WriteLine($"  slowest drawn frames: {string.Join("; ", f.Slowest.Take(3))}");
                 }
             }
             Console.WriteLine("  goals: every drawn frame's own time within 16.7 ms (p99) and no frame late (a refresh missed), RSS under 250 MB;");

@@ -102,6 +102,10 @@ public sealed class WindowBench : IBenchSubject
 
         /// <summary>The drawn frames that drew the whole canvas, by cause, and the wall time of those drawn in part.</summary>
         public IReadOnlyList<(string Cause, int Count)> WholeFrames { get; init; } = [];
+
+        /// <summary>The slowest drawn frames, slowest first, each as "own ms (process CPU, main thread; pixels,
+        /// commands, rectangles drawn)".</summary>
+        public IReadOnlyList<string> Slowest { get; init; } = [];
         public Spread? PartialWall { get; init; }
     }
 
@@ -145,6 +149,10 @@ public sealed class WindowBench : IBenchSubject
             DrawnOwn = T("drawnOwnMs"),
             LateFrames = root.TryGetProperty("lateFrames", out var late) ? late.GetInt32() : null,
             PartialWall = T("partialWallMs"),
+            Slowest = root.TryGetProperty("slowestDrawnFrames", out var slowest)
+                ? [.. slowest.EnumerateArray().Select(f => FormattableString.Invariant(
+                    $"{f.GetProperty("ownMs").GetDouble():F1} ms (CPU {f.GetProperty("cpuMs").GetDouble():F1}, main {f.GetProperty("mainThreadCpuMs").GetDouble():F1}; {f.GetProperty("canvasPixels").GetDouble():F0} px, {f.GetProperty("commands").GetInt32()} commands, {f.GetProperty("rects").GetInt32()} rects{(f.GetProperty("wholeCause").ValueKind == JsonValueKind.String ? ", whole: " + f.GetProperty("wholeCause").GetString() : "")})"))]
+                : [],
             WholeFrames = root.TryGetProperty("wholeFrames", out var whole)
                 ? [.. whole.EnumerateObject().Select(w => (w.Name, w.Value.GetInt32()))]
                 : [],

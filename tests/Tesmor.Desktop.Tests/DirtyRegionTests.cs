@@ -51,6 +51,28 @@ public sealed class DirtyRegionTests
         Assert.Equal(expected, string.Join("; ", rects.OrderBy(r => r.Y0).ThenBy(r => r.X0).Select(r => $"{r.X0} {r.Y0} {r.X1} {r.Y1}")));
     }
 
+    public static TheoryData<string, string> Copies => new()
+    {
+        // window boxes changed | the boxes copied to the window (slack 100 pixels)
+        { "0 0 10 10; 50 50 60 60", "0 0 10 10; 50 50 60 60" },
+        { "0 0 10 10; 10 0 20 10", "0 0 20 10" },
+        { "0 0 10 10; 12 0 22 10", "0 0 22 10" },
+        { "0 0 100 100; 20 20 30 30", "0 0 100 100" },
+        // A cross: the two overlap, but their common box would copy far more.
+        { "0 40 100 60; 40 0 60 100", "40 0 60 100; 0 40 100 60" },
+        // The first takes in the third only once it has grown by the second.
+        { "0 0 10 10; 30 0 40 10; 15 0 25 10", "0 0 40 10" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Copies))]
+    public void Copies_to_the_window_close_together_become_one(string boxes, string expected)
+    {
+        var list = boxes.Split("; ").Select(b => b.Split(' ').Select(int.Parse).ToArray()).Select(v => new PixelBox(v[0], v[1], v[2], v[3])).ToList();
+        Tesmor.Engine.Raylib.Window.RaylibWindow.MergeCopies(list, slack: 100);
+        Assert.Equal(expected, string.Join("; ", list.OrderBy(r => r.Y0).ThenBy(r => r.X0).Select(r => $"{r.X0} {r.Y0} {r.X1} {r.Y1}")));
+    }
+
     [Fact]
     public void Many_scattered_changes_become_one_box_around_them()
     {

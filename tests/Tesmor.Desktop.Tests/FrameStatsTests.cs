@@ -28,11 +28,15 @@ public class FrameStatsTests
             now = end - own;
             long started = At(now);
             now = end;
-            stats.FrameDone(drawn, startedAt: started, late: late);
+            stats.FrameDone(drawn, pixels: (long)own * 100, startedAt: started, late: late, commands: (int)own, rects: drawn ? 2 : 0);
         }
         Assert.Equal(2, stats.LateFrames());
         Assert.Equal(1, stats.LateFrames(warmup: 4));
         Assert.Equal([3, 14, 20, 16, 24], stats.DrawnOwnMs().Select(ms => Math.Round(ms, 3)));
+        // The slowest drawn frames after the warm-up, slowest first, with what they drew; the kept frame is none of them.
+        var slowest = stats.Slowest(warmup: 1, count: 3);
+        Assert.Equal([(4, 24.0, 2400.0, 24), (1, 20.0, 2000.0, 20), (3, 16.0, 1600.0, 16)],
+            slowest.Select(f => ((int)f["frame"]!, (double)f["ownMs"]!, (double)f["canvasPixels"]!, (int)f["commands"]!)));
     }
 
     [Fact]

@@ -94,6 +94,25 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_software_rasteriser_draws_on_a_few_threads_unless_told_otherwise()
+    {
+        foreach (var (asked, most) in new[] { ((string?)null, SoftwareRaster.MostThreads), ("2", 2) })
+        {
+            string stats = Path.Combine(_dir, $"stats-{asked}.json");
+            var (code, output) = Tesmor(["play", "--scene", FormScene.Name, "--frames", "3", "--stats", stats,
+                "--data", Path.Combine(_dir, "player"), "--no-vsync", "--fps", "0"], info =>
+            {
+                info.Environment.Remove("LP_NUM_THREADS");
+                if (asked is not null) info.Environment["LP_NUM_THREADS"] = asked;
+            });
+            Assert.True(code == 0, output);
+            using var figures = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
+            int threads = figures.RootElement.GetProperty("rasterThreads").GetInt32();
+            Assert.InRange(threads, 1, Math.Min(most, Environment.ProcessorCount));
+        }
+    }
+
+    [DisplayFact]
     public void A_still_screen_is_drawn_again_band_by_band_and_never_whole_on_a_timer()
     {
         // 400 fixed frame steps are more than six seconds of the window's clock: some six rounds of the still

@@ -14,17 +14,84 @@ public sealed partial class PostgresCloudStorage
     /// Analytics events as rows of one JSON line each (the lines of <see cref="AnalyticsFile"/>), in generations: a
     /// generation takes lines until the next would pass its byte bound, then a new one starts and the oldest past
     /// the kept ones is deleted, in the same transaction, as the file is rotated. The head row orders appends from
-    /// every node.
+    /// every node. Appends arriving together share one transaction (and one connection and one flush), taken in the
+    /// order they came: a burst of devices logging at once waits for a few transactions, not for one each, every
+    /// one of them holding a connection of the pool while it waits for the head row.
     /// </summary>
     public sealed class PostgresAnalytics(PostgresCloudStorage storage, long maxGenerationBytes, int keptGenerations) : IAnalyticsStore
     {
+        // Most appends written in one transaction.
+        private const int GroupSize = 256;
+
+        private sealed record Append(List<string> Lines, long Bytes, CancellationToken Cancel)
+        {
+            public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+
+        private readonly object _gate = new();
+        private readonly Queue<Append> _queued = new();
+        private bool _writing;
+
         /// <inheritdoc />
-        public async Task AppendAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default)
+        public Task AppendAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default)
         {
             var lines = AnalyticsFile.Encode(events);
             if (lines.Count == 0)
-                return;
-            long bytes = lines.Sum(l => Encoding.UTF8.GetByteCount(l) + 1L);
+                return Task.CompletedTask;
+            var append = new Append(lines, lines.Sum(l => Encoding.UTF8.GetByteCount(l) + 1L), ct);
+            bool start;
+            lock (_gate)
+            {
+                _queued.Enqueue(append);
+                start = !_writing;
+                _writing = true;
+            }
+            if (start)
+                _ = Task.Run(WriteQueuedAsync);
+            return append.Done.Task.WaitAsync(ct);
+        }
+
+        // Writes what is queued, a group at a time, until nothing is left. An append whose caller stopped waiting
+        // before its group was taken is dropped; a group that fails fails each of its appends (none was written).
+        private async Task WriteQueuedAsync()
+        {
+            while (true)
+            {
+                var group = new List<Append>();
+                lock (_gate)
+                {
+                    while (group.Count < GroupSize && _queued.TryDequeue(out var a))
+                    {
+                        if (a.Cancel.IsCancellationRequested)
+                            a.Done.TrySetCanceled(a.Cancel);
+                        else
+                            group.Add(a);
+                    }
+                    if (group.Count == 0 && _queued.Count == 0)
+                    {
+                        _writing = false;
+                        return;
+                    }
+                }
+                if (group.Count == 0)
+                    continue;
+                try
+                {
+                    await WriteAsync(group).ConfigureAwait(false);
+                    foreach (var a in group)
+                        a.Done.TrySetResult();
+                }
+                catch (Exception e)
+                {
+                    foreach (var a in group)
+                        a.Done.TrySetException(e);
+                }
+            }
+        }
+
+        private async Task WriteAsync(List<Append> group)
+        {
+            var ct = CancellationToken.None;
             string schema = storage.Schema;
             await using var c = await storage._source.OpenConnectionAsync(ct).ConfigureAwait(false);
             await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
@@ -35,17 +102,34 @@ public sealed partial class PostgresCloudStorage
                 await r.ReadAsync(ct).ConfigureAwait(false);
                 (generation, held) = (r.GetInt64(0), r.GetInt64(1));
             }
-            if (held > 0 && held + bytes > maxGenerationBytes)
+            // Each append in turn, as if alone: its lines go to one generation, a new one when they would pass the bound.
+            var generations = new List<long>();
+            var lines = new List<string>();
+            long? oldest = null;
+            foreach (var a in group)
             {
-                generation++;
-                held = 0;
-                await Exec(c, tx, $"""DELETE FROM "{schema}".analytics WHERE generation < @oldest""", ct,
-                    ("oldest", generation - keptGenerations)).ConfigureAwait(false);
+                if (held > 0 && held + a.Bytes > maxGenerationBytes)
+                {
+                    generation++;
+                    held = 0;
+                    oldest = generation - keptGenerations;
+                }
+                held += a.Bytes;
+                foreach (var line in a.Lines)
+                {
+                    generations.Add(generation);
+                    lines.Add(line);
+                }
             }
-            await Exec(c, tx, $"""INSERT INTO "{schema}".analytics (generation, line) SELECT @g, unnest(@lines)""", ct,
-                ("g", generation), ("lines", lines.ToArray())).ConfigureAwait(false);
-            await Exec(c, tx, $"""UPDATE "{schema}".analytics_head SET generation = @g, bytes = @b WHERE id = 1""", ct,
-                ("g", generation), ("b", held + bytes)).ConfigureAwait(false);
+            await using var write = new NpgsqlBatch(c);
+            write.BatchCommands.Add(BatchCmd($"""INSERT INTO "{schema}".analytics (generation, line) SELECT * FROM unnest(@g::bigint[], @lines::text[])""",
+                ("g", generations.ToArray()), ("lines", lines.ToArray())));
+            // After the insert, so lines of this group in a generation it rotated past go too.
+            if (oldest is { } o)
+                write.BatchCommands.Add(BatchCmd($"""DELETE FROM "{schema}".analytics WHERE generation < @oldest""", ("oldest", o)));
+            write.BatchCommands.Add(BatchCmd($"""UPDATE "{schema}".analytics_head SET generation = @g, bytes = @b WHERE id = 1""",
+                ("g", generation), ("b", held)));
+            await write.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
 

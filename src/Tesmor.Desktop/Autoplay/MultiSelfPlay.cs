@@ -22,6 +22,9 @@ public sealed class MultiSelfPlay : Component
         public void Multi_Lose(int points) { }
     }
 
+    // The bot seat plays ranked as the lowest tier, so the match's tier popup names one.
+    private const string BotTier = "하수";
+
     private MultiLocalRouter? router;
     private MultiGameUI? online;
     private OnlineTable? guest;
@@ -36,7 +39,7 @@ public sealed class MultiSelfPlay : Component
         var router = new MultiLocalRouter();
         var room = new MultiGameRoom(router, CoreServices.headless(random: new SeededRandom(seed), match: new HeadlessMatchIdentity { bonus_card_count = 3 }));
         router.room = room;
-        var online = new MultiGameUI(new MultiTableSetup { host = true, ranked = true, ledger = new Ledger(), test_mode = true }, router.from_host_table);
+        var online = new MultiGameUI(new MultiTableSetup { host = true, ranked = true, opponent_tier = BotTier, ledger = new Ledger(), test_mode = true }, router.from_host_table);
         var table = MultiRoomScene.Build(engine, online, new TableEnvironment { random = new SeededRandom(seed) });
         var self = table.GameObject.AddComponent<MultiSelfPlay>();
         self.router = router;

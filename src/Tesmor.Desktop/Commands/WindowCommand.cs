@@ -54,7 +54,8 @@ public static class WindowCommand
                 {
                     long drawn = host.DrawListRenderer.DrawnFrames;
                     figures?.FrameDone(drawn > drawnBefore, drawn > drawnBefore ? host.DrawListRenderer.LastDrawnPixels : 0,
-                        host.DrawListRenderer.LastWholeCause, host.FrameStartedAt, host.Limiter.Behind);
+                        host.DrawListRenderer.LastWholeCause, host.FrameStartedAt, host.Limiter.Behind,
+                        host.DrawListRenderer.LastCommandCount, host.DrawListRenderer.LastRectCount);
                     drawnBefore = drawn;
                     if (n == warmupFrames) drawnAtWarmup = host.DrawListRenderer.DrawnFrames;
                     return frameCount > 0 && n >= frameCount;

@@ -18,7 +18,8 @@ using RL = Raylib_cs.Raylib;
 /// rectangles, clipped to them; the still table around them stays as it was drawn. A frame in which nothing changed
 /// is not drawn at all: the window keeps showing the last picture and only its input is read, so an idle screen
 /// costs next to nothing. The whole canvas is drawn again when pictures arrive, the window or the canvas changes, and
-/// when most of it changed. Whole or in part, a command is drawn only where no later opaque command covers it.
+/// when most of it changed. Whole or in part, a command is drawn only where no later opaque command covers it, and a
+/// sprite drawn at its picture's size or larger is sampled from the picture alone, not its mip chain.
 /// Besides, the canvas is drawn again in full band by band, so that a rare equal key of
 /// unequal commands or window pixels lost to the window system last no longer than <see cref="RefreshSeconds"/> or so:
 /// a frame that draws in part draws the next band of <see cref="RefreshRows"/> rows again too, and a still canvas
@@ -55,11 +56,14 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     /// <summary>Canvas pixels the last drawn frame drew.</summary>
     public long LastDrawnPixels { get; private set; }
 
+    /// <summary>Canvas rectangles the last drawn frame drew (1 for the whole canvas).</summary>
+    public int LastRectCount { get; private set; }
+
     /// <summary>The clock the refresh follows, in seconds (the window's: a screenshot's fixed frame steps).</summary>
     public Func<double> Clock { get; set; } = () => MachineClock.Since(0).TotalSeconds;
 
     /// <summary>The time a still canvas takes to be drawn again in full, band by band; 0 draws every frame whole, and
-    /// every command in full, also where later opaque ones cover it.</summary>
+    /// every command in full, also where later opaque ones cover it, every sprite sampled from its mip chain.</summary>
     public double RefreshSeconds { get; set; } = 1.0;
 
     /// <summary>Rows of the canvas a frame drawn in part draws again besides what changed.</summary>
@@ -141,7 +145,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         int drawn = 0;
         if (_covers.Length < commands.Length) Array.Resize(ref _covers, Math.Max(commands.Length, _covers.Length * 2));
         // Drawn always whole, every command is drawn in full too: the picture the cut-down drawing must equal.
-        bool cut = cause != WholeCauses.Always;
+        bool cut = _cut = cause != WholeCauses.Always;
         for (int i = 0; i < commands.Length; i++)
             _covers[i] = cut ? Cover(in commands[i], zoom) : PixelBox.Empty;
         if (whole)
@@ -150,6 +154,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
             RL.ClearBackground(clear);
             drawn = DrawIn(commands, Canvas, zoom);
             LastDrawnPixels = canvasArea;
+            LastRectCount = 1;
         }
         else
         {
@@ -169,6 +174,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
                 drawn += DrawIn(commands, rect, zoom);
             }
             LastDrawnPixels = _dirty.Area + band.Area;
+            LastRectCount = _rects.Count;
         }
         SetScissor(null);
         if (scaled) RL.EndMode2D();
@@ -181,6 +187,10 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
 
     private static readonly PixelBox Canvas = new(0, 0, RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight);
     private PixelBox[] _covers = new PixelBox[256];
+
+    // False while every command is drawn in full and every sprite from its mip chain: the picture drawing no less
+    // than the plain way gives, which the shortcuts must equal.
+    private bool _cut;
     private readonly List<PixelBox> _pieces = [];
 
     /// <summary>Covered pixels below which a command is drawn whole in its rectangle: a piece more costs a draw call
@@ -373,13 +383,13 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         SetScissor(scissor);
         switch (c.Kind)
         {
-            case DrawKind.Sprite: DrawSprite(in c); break;
+            case DrawKind.Sprite: DrawSprite(in c, zoom); break;
             case DrawKind.Rect: DrawRect(in c); break;
             case DrawKind.Text: DrawText(in c); break;
         }
     }
 
-    private void DrawSprite(in DrawCommand c)
+    private void DrawSprite(in DrawCommand c, float zoom)
     {
         if (c.Sprite is null) return;
         if (!textures.TryGet(c.Sprite, out var sprite))
@@ -391,6 +401,8 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         var s = sprite.Source;
         var src = new Rectangle(s.X, s.Y, c.FlipX ? -s.Width : s.Width, c.FlipY ? -s.Height : s.Height);
         var dst = new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y);
+        // Drawn at its picture's size or larger, the mip chain is never read (the felt, stretched over the table).
+        textures.SampleFinest(sprite.Texture, _cut && MathF.Abs(c.Size.X) * zoom >= s.Width && MathF.Abs(c.Size.Y) * zoom >= s.Height);
         RL.DrawTexturePro(sprite.Texture, src, dst, c.Origin * c.Size, c.Rotation, ToRaylib(c.Color));
     }
 

@@ -327,6 +327,26 @@ public sealed class TextureStore : IDisposable
         return texture;
     }
 
+    // Textures whose mip levels are set aside for now (see SampleFinest).
+    private readonly HashSet<uint> _finest = [];
+
+    private const int GlTextureMinFilter = 0x2801, GlLinear = 0x2601, GlLinearMipmapLinear = 0x2703;
+
+    /// <summary>Makes the next sprites drawn from <paramref name="texture"/> sample its first level only, bilinear
+    /// (<paramref name="finest"/>), or its mip chain, trilinear, as it was made.</summary>
+    /// <remarks>A sprite drawn at its picture's size or larger is magnified everywhere, which trilinear filtering
+    /// samples bilinearly from the first level: the pixels are the same, but a software GL works out each pixel's
+    /// level of detail all the same, which costs more than the bilinear lookup itself. What the GL has been given
+    /// to draw is drawn first, since the change applies to it too.</remarks>
+    public void SampleFinest(Texture2D texture, bool finest)
+    {
+        if (texture.Mipmaps <= 1 || _finest.Contains(texture.Id) == finest) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.TextureParameters(texture.Id, GlTextureMinFilter, finest ? GlLinear : GlLinearMipmapLinear);
+        if (finest) _finest.Add(texture.Id);
+        else _finest.Remove(texture.Id);
+    }
+
     /// <summary>Counts every change of what a sprite name shows (a drawn picture showing it must be drawn again).</summary>
     public long Generation { get; private set; }
 
@@ -357,6 +377,7 @@ public sealed class TextureStore : IDisposable
         }
         if (_loaded.Remove(texture.Id, out long bytes))
         {
+            _finest.Remove(texture.Id);
             Bytes -= bytes;
             RL.UnloadTexture(texture);
         }
@@ -376,6 +397,7 @@ public sealed class TextureStore : IDisposable
         foreach (var t in _sprites.Values.Select(s => s.Texture).DistinctBy(t => t.Id)) RL.UnloadTexture(t);
         _sprites.Clear();
         _loaded.Clear();
+        _finest.Clear();
         Bytes = 0;
     }
 }

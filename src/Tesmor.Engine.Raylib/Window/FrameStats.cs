@@ -18,6 +18,7 @@ public sealed class FrameStats
     private readonly List<double> _wall = [], _own = [], _cpu = [], _mainCpu = [];
     private readonly List<bool> _drawn = [], _late = [];
     private readonly List<double> _pixels = [];
+    private readonly List<int> _commands = [], _rects = [];
     private readonly List<string?> _whole = [];
     private readonly List<Dictionary<string, double>> _memory = [];
     private double _lastSample = double.NegativeInfinity;
@@ -49,8 +50,10 @@ public sealed class FrameStats
     /// <paramref name="wholeCause"/> why it drew the whole canvas (null when it drew in part or not at all),
     /// <paramref name="startedAt"/> when it began after waiting for its slot (a point of <see cref="MachineClock.Now"/>;
     /// 0 when it is not known, and the frame's own time is then its interval), <paramref name="late"/> whether it ended
-    /// after its slot.</summary>
-    public void FrameDone(bool drawn = true, long pixels = 0, string? wholeCause = null, long startedAt = 0, bool late = false)
+    /// after its slot; <paramref name="commands"/> and <paramref name="rects"/> are the draw commands and canvas
+    /// rectangles it drew, for the slowest frames' account.</summary>
+    public void FrameDone(bool drawn = true, long pixels = 0, string? wholeCause = null, long startedAt = 0, bool late = false,
+        int commands = 0, int rects = 0)
     {
         long now = _clock();
         double wall = MachineClock.Between(_started, now).TotalMilliseconds, cpu = MachineClock.ProcessCpuMs(), main = MachineClock.ThreadCpuMs();
@@ -68,6 +71,8 @@ public sealed class FrameStats
             _drawn.Add(drawn);
             _late.Add(late);
             _pixels.Add(pixels);
+            _commands.Add(commands);
+            _rects.Add(rects);
             _whole.Add(drawn ? wholeCause : null);
         }
         _lastWall = wall;
@@ -86,7 +91,7 @@ public sealed class FrameStats
     // What these figures hold themselves, a few values a frame: a long run's managed heap grows by it, the window's does not.
     private long OwnBytes() =>
         8L * (_wall.Capacity + _own.Capacity + _cpu.Capacity + _mainCpu.Capacity + _pixels.Capacity + _whole.Capacity)
-        + _drawn.Capacity + _late.Capacity;
+        + 4L * (_commands.Capacity + _rects.Capacity) + _drawn.Capacity + _late.Capacity;
 
     private static Dictionary<string, double> Memory(double wallMs)
     {
@@ -149,7 +154,10 @@ public sealed class FrameStats
             // The drawn frames that drew the whole canvas, by cause, and the wall time of those that drew in part.
             ["wholeFrames"] = _whole.Skip(warmup).OfType<string>().GroupBy(c => c).OrderBy(g => g.Key, StringComparer.Ordinal)
                 .ToDictionary(g => g.Key, g => g.Count()),
+            // What the slowest drawn frames drew, slowest first.
+            ["slowestDrawnFrames"] = Slowest(warmup, 10),
             ["partialWallMs"] = Summary(_wall.Where((_, i) => i >= warmup && _drawn[i] && _whole[i] is null).ToList(), 0),
+            ["rasterThreads"] = RasterThreads(),
             ["rssMb"] = Math.Round(StatusKb("VmRSS") / 1024.0, 1),
             ["peakRssMb"] = Math.Round(StatusKb("VmHWM") / 1024.0, 1),
             ["managedHeapMb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
@@ -158,6 +166,24 @@ public sealed class FrameStats
         };
         File.WriteAllText(path, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }));
     }
+
+    /// <summary>The <paramref name="count"/> drawn frames after <paramref name="warmup"/> with the longest own time,
+    /// slowest first: their number (after the warm-up), own time, process and main-thread CPU, canvas pixels, draw
+    /// commands and rectangles drawn, and why they drew the whole canvas.</summary>
+    public List<Dictionary<string, object?>> Slowest(int warmup, int count) =>
+        Enumerable.Range(warmup, Math.Max(0, _own.Count - warmup)).Where(i => _drawn[i])
+            .OrderByDescending(i => _own[i]).Take(count)
+            .Select(i => new Dictionary<string, object?>
+            {
+                ["frame"] = i - warmup,
+                ["ownMs"] = Math.Round(_own[i], 3),
+                ["cpuMs"] = Math.Round(_cpu[i], 3),
+                ["mainThreadCpuMs"] = Math.Round(_mainCpu[i], 3),
+                ["canvasPixels"] = _pixels[i],
+                ["commands"] = _commands[i],
+                ["rects"] = _rects[i],
+                ["wholeCause"] = _whole[i],
+            }).ToList();
 
     /// <summary>Frames after <paramref name="warmup"/> that ended after their slot.</summary>
     public int LateFrames(int warmup = 0) => _late.Skip(warmup).Count(l => l);
@@ -180,6 +206,27 @@ public sealed class FrameStats
             ["min"] = Math.Round(v[0], 3),
             ["mean"] = Math.Round(v.Average(), 3),
         };
+    }
+
+    /// <summary>Threads of the process that are the software GL's rasteriser (named "llvmpipe-N"); 0 for a graphics card's
+    /// driver.</summary>
+    public static int RasterThreads()
+    {
+        int n = 0;
+        try
+        {
+            foreach (string task in Directory.EnumerateDirectories("/proc/self/task"))
+            {
+                try
+                {
+                    if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) n++;
+                }
+                catch (IOException) { }   // the thread ended meanwhile
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return n;
     }
 
     private static long StatusKb(string field)

@@ -85,6 +85,7 @@ public sealed class RaylibWindow : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("no display: DISPLAY is not set (start an X server, or Xvfb for a virtual one)");
+        SoftwareRaster.LimitThreads();
 
         // The fonts are looked up while the window opens (both take a good part of the start-up).
         var fonts = Task.Run(() =>
@@ -214,13 +215,17 @@ public sealed class RaylibWindow : IDisposable
             if (part)
             {
                 // The back buffer holds the last picture: only the window pixels the changed canvas pixels reach
-                // are scaled again (the same quad, cut to them) and copied to the window.
+                // are scaled again (the same quad, cut to them) and copied to the window, in as few boxes as pays
+                // (scaled again, an unchanged pixel comes out as it was).
                 _shownBoxes.Clear();
                 foreach (var r in changed!)
                 {
                     var box = InWindow(r, v, width, height);
-                    if (box.IsEmpty) continue;
-                    _shownBoxes.Add(box);
+                    if (!box.IsEmpty) _shownBoxes.Add(box);
+                }
+                MergeCopies(_shownBoxes);
+                foreach (var box in _shownBoxes)
+                {
                     RL.BeginScissorMode(box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0);
                     DrawCanvas(v);
                     RL.EndScissorMode();
@@ -269,6 +274,30 @@ public sealed class RaylibWindow : IDisposable
             viewport.X + (canvas.X1 + 1) * sx, viewport.Y + (canvas.Y1 + 1) * sy, 1, windowWidth, windowHeight);
         var inside = PixelBox.Around(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height, 1, windowWidth, windowHeight);
         return box.Intersect(inside);
+    }
+
+    /// <summary>Window pixels whose copy costs about what a copy of its own costs: a copy to the X server costs some
+    /// 40-60 microseconds whatever its size on a quiet machine, and a wait for the server to be scheduled on a busy
+    /// one, against a few nanoseconds a pixel.</summary>
+    public const long CopySlack = 16_384;
+
+    /// <summary>Merges boxes into their common box wherever that holds no more than <paramref name="slack"/> pixels
+    /// besides theirs, so that fewer, larger copies show the same pixels.</summary>
+    public static void MergeCopies(List<PixelBox> boxes, long slack = CopySlack)
+    {
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                var u = boxes[i].Union(boxes[j]);
+                if (u.Area > boxes[i].Area + boxes[j].Area + slack) continue;
+                // The grown box may now take in boxes it passed over: look again from the start.
+                boxes[i] = u;
+                boxes.RemoveAt(j);
+                i = -1;
+                break;
+            }
+        }
     }
 
     /// <summary>A frame that shows the last picture unchanged: nothing is drawn, the input is read and the sound

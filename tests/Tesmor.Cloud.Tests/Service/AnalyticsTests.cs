@@ -97,6 +97,45 @@ public sealed class AnalyticsTests
     }
 
     [Fact]
+    public async Task On_PostgreSQL_appends_waiting_for_the_head_row_hold_one_connection_and_still_rotate()
+    {
+        // Three connections in the pool besides the listener's: appends each holding one while they wait would
+        // leave a document read none.
+        await using var store = await Contract.TestStore.OpenAsync("postgres", csb => { csb.MaxPoolSize = 4; csb.Timeout = 5; });
+        var storage = (PostgresCloudStorage)store.Storage;
+        var log = storage.Analytics(1024, 2);
+        await using var holder = new Npgsql.NpgsqlConnection(store.ConnectionString);
+        await holder.OpenAsync();
+        await using var hold = await holder.BeginTransactionAsync();
+        await using (var lockHead = new Npgsql.NpgsqlCommand("SELECT 1 FROM analytics_head WHERE id = 1 FOR UPDATE", holder, hold))
+            await lockHead.ExecuteNonQueryAsync();
+        var appends = Enumerable.Range(0, 30).Select(i => log.AppendAsync([Event($"e{i:D3}", new string('y', 90))])).ToList();
+        // Until an append waits for the row (the activity view is read afresh outside a transaction).
+        await using var watcher = new Npgsql.NpgsqlConnection(store.ConnectionString);
+        await watcher.OpenAsync();
+        await using (var waiting = new Npgsql.NpgsqlCommand(
+            "SELECT count(*) FROM pg_stat_activity WHERE wait_event_type = 'Lock' AND query LIKE '%' || @s || '%analytics_head%FOR UPDATE%'", watcher))
+        {
+            waiting.Parameters.AddWithValue("s", storage.Schema);
+            while ((long)(await waiting.ExecuteScalarAsync())! == 0)
+            {
+            }
+        }
+
+        var read = await storage.ReadDocumentsAsync("p", ["a/b"]);
+        Assert.False(read.Documents[0].Exists);
+        await hold.RollbackAsync();
+        await Task.WhenAll(appends);
+
+        // Thirty appends of 100 bytes in 1 KB generations, two kept besides the current one, as if one by one.
+        var kept = await log.ReadAsync();
+        var generations = kept.GroupBy(k => k.Generation).ToList();
+        Assert.Equal(3, generations.Count);
+        Assert.All(generations, g => Assert.True(g.Sum(k => System.Text.Encoding.UTF8.GetByteCount(k.Line) + 1) <= 1024));
+        Assert.Equal(kept.Count, kept.Select(k => k.Line).Distinct().Count());
+    }
+
+    [Fact]
     public async Task A_service_on_PostgreSQL_keeps_what_devices_log()
     {
         await using var store = await Contract.TestStore.OpenAsync("postgres");
