@@ -90,11 +90,14 @@ public sealed class CloudBenchLoad : IBenchSubject
     }
 
     /// <summary>The writer's stage timings since the last call.</summary>
-    internal static string WriterReport(ServiceHost service) => service.Storage switch
+    internal static string WriterReport(ServiceHost service) => Timings(service)?.TakeReport() ?? "no timings";
+
+    /// <summary>The writer's timings of the service's storage, if it keeps them.</summary>
+    internal static Tesmor.Cloud.Storage.WriterTimings? Timings(ServiceHost service) => service.Storage switch
     {
-        Tesmor.Cloud.Server.Storage.PostgresCloudStorage pg => pg.Timings.TakeReport(),
-        Tesmor.Cloud.Storage.SqliteCloudStorage lite => lite.Timings.TakeReport(),
-        _ => "no timings",
+        Tesmor.Cloud.Server.Storage.PostgresCloudStorage pg => pg.Timings,
+        Tesmor.Cloud.Storage.SqliteCloudStorage lite => lite.Timings,
+        _ => null,
     };
 
     /// <summary>Each match channel's document lists its players (here the one bench device) before they write it;

@@ -108,6 +108,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 });
             })).ToArray();
             int playing = 0;
+            long guestRequests = 0, hostRequests = 0;
             for (int i = 0; i < matches * 2; i++)
             {
                 var queue = queues[i % threads];
@@ -138,6 +139,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 };
                 d.match.RequestSent += () =>
                 {
+                    Interlocked.Increment(ref context.id.host ? ref hostRequests : ref guestRequests);
                     if (context.id.host)
                     {
                         if (d.opponent is { } guest) guest.host_asked = true;
@@ -240,6 +242,12 @@ public sealed class OnlineMatchBench : IBenchSubject
                 Console.WriteLine($"    ended {g.Key}: {g.Count()}{(g.First().ended!.error is { } e ? " (first error: " + e + ")" : "")}");
             var t = trips.Select(x => x.ms).ToList();
             var full = trips.Where(x => x.playing * 10 >= matches * 9).Select(x => x.ms).ToList();
+            // What the devices' round trips cost the writer: every commit of the run (matching and set-up too), by kind.
+            var kinds = CloudBenchLoad.Timings(service)?.TakeKinds() ?? [];
+            long commits = kinds.Sum(k => k.Value);
+            long requests = guestRequests + hostRequests;
+            Console.WriteLine(FormattableString.Invariant(
+                $"    commits {commits} for {guestRequests} guest and {hostRequests} host requests: {(double)commits / Math.Max(1, guestRequests):F2} a guest request, {(double)commits / Math.Max(1, requests):F2} a request; by kind a request: {string.Join(", ", kinds.Take(10).Select(k => $"{k.Key} {(double)k.Value / Math.Max(1, requests):F3}"))}"));
             Console.WriteLine($"    writer ({db}): {CloudBenchLoad.WriterReport(service)}");
             Console.WriteLine($"    devices ({threads} threads): queued for their thread {Summary([.. queuedFor.SelectMany(x => x)])}; a pass that ran something {Summary([.. passes.SelectMany(x => x)])}");
             if (!scene) Console.WriteLine(FormattableString.Invariant(

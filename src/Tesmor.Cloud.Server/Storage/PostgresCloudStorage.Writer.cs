@@ -175,14 +175,7 @@ public sealed partial class PostgresCloudStorage
         return new BlindGroup(writes, ids);
     }
 
-    // A path with its ids left out ("Users/*/Friends/*"), to tell kinds of writes apart in the writer's report.
-    private static string Shape(string path)
-    {
-        var s = path.Split('/');
-        for (var i = 1; i < s.Length; i += 2)
-            s[i] = "*";
-        return string.Join('/', s);
-    }
+    private static string Shape(string path) => WriterTimings.Shape(path);
 
     // Something the plan could not foresee, or a connection lost on the way: each commit runs again alone, so only a
     // culprit fails. A commit whose COMMIT did reach the database finds its id recorded and is answered as committed.
@@ -238,6 +231,8 @@ public sealed partial class PostgresCloudStorage
     private void Committing(PendingGroup group, CommitGroup plan)
     {
         Timings.Group(group.Jobs.Count, group.Started);
+        foreach (var job in group.Jobs)
+            Timings.Wrote(job.Request);
         _flusher.Add((group, plan), plan.LastSequence);
     }
 

@@ -323,6 +323,8 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             return;
         }
         Timings.Group(group.Count, started);
+        foreach (var job in group)
+            Timings.Wrote(job.Request);
         // The flusher alone syncs, so a reader that saw the group and the group itself share one sync.
         _flusher.Add((group, plan), plan.LastSequence);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tesmor.Cloud.Backend;
 
 namespace Tesmor.Cloud.Storage;
 
@@ -31,6 +32,7 @@ public sealed class WriterTimings
     private readonly long[] _ticks = new long[StageCount];
     private long _groups, _commits, _busy, _flushes, _flushTicks, _blind, _overlapped;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _guarded = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _kinds = new(StringComparer.Ordinal);
     private long _since = CloudClock.Timestamp();
 
     /// <summary>Adds the time from <paramref name="start"/> to now to a stage and returns now.</summary>
@@ -61,6 +63,40 @@ public sealed class WriterTimings
     /// <summary>Counts a commit that made its group read first, by what asked for the read (a write's kind of
     /// condition and the shape of its path).</summary>
     public void Guarded(string why) => _guarded.AddOrUpdate(why, 1, (_, n) => n + 1);
+
+    /// <summary>Counts a commit that went into the database by what it writes: the shapes of its document paths
+    /// (<see cref="Shape"/>), joined by " + ", and "tree" for writes to the tree.</summary>
+    public void Wrote(CommitRequest request)
+    {
+        string key = request.Documents.Count switch
+        {
+            0 => "",
+            1 => Shape(request.Documents[0].Path),
+            _ => string.Join(" + ", request.Documents.Select(d => Shape(d.Path)).Distinct(StringComparer.Ordinal)),
+        };
+        if (request.Tree.Count > 0) key = key.Length == 0 ? "tree" : key + " + tree";
+        _kinds.AddOrUpdate(key, 1, (_, n) => n + 1);
+    }
+
+    /// <summary>A path with its ids left out ("Users/*/Friends/*"), to tell kinds of writes apart in the report.</summary>
+    public static string Shape(string path)
+    {
+        var s = path.Split('/');
+        for (var i = 1; i < s.Length; i += 2)
+            s[i] = "*";
+        return string.Join('/', s);
+    }
+
+    /// <summary>The commits counted by <see cref="Wrote"/> since the last call, by kind, most first; a fresh start.</summary>
+    public KeyValuePair<string, long>[] TakeKinds()
+    {
+        var kinds = _kinds.ToArray();
+        foreach (var (kind, n) in kinds)
+            _kinds.AddOrUpdate(kind, 0, (_, now) => now - n);
+        foreach (var (kind, _) in kinds)
+            _kinds.TryRemove(new KeyValuePair<string, long>(kind, 0));
+        return [.. kinds.OrderByDescending(k => k.Value)];
+    }
 
     // Commits' waits from queued to answered, in buckets of a tenth of a millisecond (the last holds the rest).
     private readonly long[] _waits = new long[20_001];
@@ -124,6 +160,9 @@ public sealed class WriterTimings
         if (flushes > 0)
             sb.Append(inv, $"; {flushes} flushes, {flushTicks * 1000.0 / CloudClock.TimestampFrequency / flushes:F2} ms each, {(double)groups / flushes:F1} groups a flush");
         sb.Append(WaitReport());
+        var kinds = TakeKinds();
+        if (kinds.Length > 0)
+            sb.Append(inv, $"; commits by kind: {string.Join(", ", kinds.Take(8).Select(k => $"{k.Key} {k.Value}"))}");
         return sb.ToString();
     }
 }

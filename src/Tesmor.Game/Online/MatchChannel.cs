@@ -13,13 +13,14 @@ namespace Tesmor.Game.Online;
 /// not this match's is ignored, a message whose number was already taken (a beat, a resent write) is skipped, and a
 /// gap is an error, never a silent loss. Writes go one at a time, in order: what is sent while a write is in flight,
 /// or while the channel is held (<see cref="Hold"/>, as a whole reply is worked out), goes out together in the next
-/// write. A failed write is sent again as it was. A beat (the last message rewritten) every few seconds tells the
-/// other side and the service that this device is still there. <see cref="Dispose"/> stops the listener and the
-/// beats: a match's listener never outlives it.
+/// write. A failed write is sent again as it was. A beat (the last message rewritten) tells the other side and the
+/// service that this device is still there when it has written nothing for a few seconds; the leave rides on the last
+/// message when that is still to be written. <see cref="Dispose"/> stops the listener and the beats: a match's
+/// listener never outlives it.
 /// </summary>
 public sealed class MatchChannel : IDisposable
 {
-    /// <summary>Seconds between beats.</summary>
+    /// <summary>Seconds without a write after which a beat goes out.</summary>
     public const double BeatSeconds = 4;
 
     /// <summary>Most messages one write carries.</summary>
@@ -47,6 +48,8 @@ public sealed class MatchChannel : IDisposable
     private int failures;
     private Action? after_close;
     private double failing_since;
+    // When the last write went out: a beat is due only this long after it.
+    private double written_at;
 
     /// <summary>The channel of a match: <paramref name="host"/> says which end this device holds.</summary>
     public MatchChannel(DocumentStore store, string room, bool host, string token, string user, MatchClock clock)
@@ -56,7 +59,7 @@ public sealed class MatchChannel : IDisposable
         this.token = token;
         this.user = user;
         this.clock = clock;
-        heard = clock.now;
+        heard = written_at = clock.now;
     }
 
     /// <summary>Each message of the other side, once and in order.</summary>
@@ -128,7 +131,14 @@ public sealed class MatchChannel : IDisposable
     private void Beat()
     {
         if (disposed || closing) return;
-        if (!writing && queue.Count == 0) queue.Enqueue((0, "", false, true));
+        // A write went out lately (or is on its way): it told the other side as much as a beat would.
+        double quiet = clock.now - written_at;
+        if (writing || queue.Count > 0 || quiet < BeatSeconds - 0.001)
+        {
+            beat = clock.After(writing || queue.Count > 0 ? BeatSeconds : BeatSeconds - quiet, Beat);
+            return;
+        }
+        queue.Enqueue((0, "", false, true));
         Flush();
         beat = clock.After(BeatSeconds, Beat);
     }
@@ -152,9 +162,16 @@ public sealed class MatchChannel : IDisposable
                 batch_first = next.seq;
                 while (batch.Count < MaxBatch && queue.TryPeek(out next) && !next.repeat)
                     batch.Add(queue.Dequeue().text);
+                // The leave right behind the last messages would rewrite the last of them: it goes with them.
+                if (queue.Count == 1 && next is { repeat: true, left: true })
+                {
+                    queue.Dequeue();
+                    batch_left = true;
+                }
             }
         }
         writing = true;
+        written_at = clock.now;
         writes++;
         var fields = new Dictionary<string, object?>
         {

@@ -69,8 +69,21 @@ public sealed class MultiServer : IMultiRouter
     /// host inbox.</summary>
     public void send_to_game_room(List<string> msg)
     {
-        if (gameRoom is { } room) room.on_receive(0, msg);
-        else channel.Send(MultiChannelText.to_host(msg, 1));
+        if (gameRoom is not { } room)
+        {
+            channel.Send(MultiChannelText.to_host(msg, 1));
+            return;
+        }
+        // What the room says to the guest in answer goes out as one write.
+        channel.Hold();
+        try
+        {
+            room.on_receive(0, msg);
+        }
+        finally
+        {
+            channel.Release();
+        }
     }
 
     /// <summary>A device message to the other device ("990", "999" …).</summary>

@@ -93,6 +93,32 @@ public sealed class MatchChannelTests : IAsyncDisposable
     }
 
     [Fact]
+    public void A_beat_goes_only_after_a_quiet_spell_and_the_leave_rides_on_the_last_message()
+    {
+        var (host, guest, _, at_guest, failures) = Open();
+        bool left = false, other_left = false;
+        guest.OtherLeft += () => other_left = true;
+        host.Send("a");
+        Until(() => host.backlog == 0 && at_guest.Count == 1);
+        // The beat falls due a second before the channel has been quiet that long: it waits for the rest.
+        double sent_at = clock.now;
+        clock.Advance(MatchChannel.BeatSeconds - 0.5);
+        Assert.Equal((1L, 0), (host.writes, host.backlog));
+        clock.Advance(1);
+        Until(() => host.backlog == 0 && guest.heard == clock.now);
+        Assert.Equal(2L, host.writes);
+        Assert.True(clock.now - sent_at > MatchChannel.BeatSeconds);
+        // The last message and the leave: one write, the message taken once and the leave seen.
+        host.Hold();
+        host.Send("999");
+        host.Close(() => left = true);
+        Until(() => left && other_left);
+        Assert.Equal(3L, host.writes);
+        Assert.Equal(["a", "999"], at_guest);
+        Assert.Empty(failures);
+    }
+
+    [Fact]
     public void Overlapping_versions_give_each_message_once_and_a_gap_is_an_error()
     {
         var (_, guest, _, at_guest, failures) = Open();

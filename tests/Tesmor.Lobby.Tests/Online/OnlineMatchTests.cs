@@ -307,13 +307,9 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         Assert.All(ended, m => Assert.Equal(MATCH_END.LEFT, m.end));
     }
 
-    [Fact]
-    public async Task The_opponent_away_past_the_wait_is_gone_and_one_back_in_time_plays_on()
+    // a invites its friend b, and both devices on manual clocks move into the match once their intros are over.
+    private void StartFriendMatch(DeviceContext a, MatchClock ca, DeviceContext b, MatchClock cb)
     {
-        var ca = MatchClock.Manual();
-        var cb = MatchClock.Manual();
-        var (a, ma) = await Device("a", 1000, 3, ca);
-        var (b, mb) = await Device("b", 1000, 4, cb);
         foreach (var d in new[] { a, b }) d.matching.Initialize();
         Step(() => a.matching.listening && b.matching.listening, a, b);
         Befriend(a, b);
@@ -324,6 +320,16 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         Step(() => ca.pending == 1 && cb.pending == 1, a, b);
         ca.Advance(Matching.IntroSeconds);
         cb.Advance(Matching.IntroSeconds);
+    }
+
+    [Fact]
+    public async Task The_opponent_away_past_the_wait_is_gone_and_one_back_in_time_plays_on()
+    {
+        var ca = MatchClock.Manual();
+        var cb = MatchClock.Manual();
+        var (a, ma) = await Device("a", 1000, 3, ca);
+        var (b, mb) = await Device("b", 1000, 4, cb);
+        StartFriendMatch(a, ca, b, cb);
         Step(() => ma.manager is { game_playing: true } && mb.manager is { game_playing: true }, a, b);
         var host = ma.manager!;
         var guest = mb.manager!;
@@ -359,6 +365,69 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         cb.Advance(MultiManager.AwaySeconds + 1);
         guest.ReMultiScene();
         Assert.True(guest.time_out);
+    }
+
+    [Fact]
+    public async Task Each_request_costs_its_writer_one_write_and_the_room_one_answer()
+    {
+        // Manual clocks: no beat. Each table's requests go out after the step that made them, as after a player's
+        // thinking, so none rides on a write that was under way: every write is a request, an answer or a leave.
+        var ca = MatchClock.Manual();
+        var cb = MatchClock.Manual();
+        var later = new Queue<Action>();
+        // The host table's requests the room answered with several messages while the channel was idle, and those
+        // of them whose answer did not go out as one write.
+        int many = 0, split = 0;
+        IMultiTable thinking(DeviceContext d, Action<List<string>> send) =>
+            new ThinkingTable(new Core.Online.Simulation.OnlineTable(d.id.host ? 5UL : 6UL, msg =>
+            {
+                List<string> held = [.. msg];
+                later.Enqueue(() =>
+                {
+                    if (!d.id.host || d.match?.channel is not { backlog: 0 } channel)
+                    {
+                        send(held);
+                        return;
+                    }
+                    long sent = channel.sent_count, writes = channel.writes;
+                    send(held);
+                    if (channel.sent_count - sent < 2) return;
+                    many++;
+                    if (channel.writes - writes != 1 || channel.backlog != 1) split++;
+                });
+            }));
+        var (a, ma) = await Device("a", 2, 5, ca, table: thinking);
+        var (b, mb) = await Device("b", 2, 6, cb, table: thinking);
+        int host_requests = 0, guest_requests = 0;
+        ma.RequestSent += () => host_requests++;
+        mb.RequestSent += () => guest_requests++;
+        var ended = new List<MultiManager>();
+        ma.MatchEnded += ended.Add;
+        mb.MatchEnded += ended.Add;
+        StartFriendMatch(a, ca, b, cb);
+        // One request at a time, once both channels have written what they had.
+        bool idle(DeviceContext d) => d.match?.channel is not { } c || c.backlog == 0;
+        while (ended.Count < 2)
+        {
+            Step(() => ended.Count == 2 || later.Count > 0 && idle(a) && idle(b), a, b);
+            if (later.TryDequeue(out var send)) send();
+        }
+        Step(() => ended.All(m => m.channel.backlog == 0), a, b);
+        Assert.All(ended, m => Assert.Equal(MATCH_END.LEFT, m.end));
+        var (host, guest) = ended[0].server.is_host ? (ended[0].channel, ended[1].channel) : (ended[1].channel, ended[0].channel);
+        // The guest writes its requests, its ask to start the room and its leave; the host answers each of the
+        // guest's writes and each of its own table's requests at most once, and leaves.
+        Assert.InRange(guest.writes, 1, guest_requests + 2);
+        Assert.InRange(host.writes, 1, host_requests + guest.writes + 1);
+        Assert.True(many > 0);
+        Assert.Equal(0, split);
+    }
+
+    private sealed class ThinkingTable(Core.Online.Simulation.OnlineTable table) : IMultiTable
+    {
+        public void on_message(List<string> msg) => table.on_message(msg);
+        public void on_text(ReadOnlySpan<char> text) => table.on_text(text);
+        public void next_game() => table.next_game();
     }
 
     // A value of the realtime tree as the device reads it (null when there is none, "{…}" for a branch), the
