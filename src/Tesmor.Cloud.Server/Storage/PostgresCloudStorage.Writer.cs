@@ -164,7 +164,7 @@ public sealed partial class PostgresCloudStorage
                     why = "large";
                 if (why is not null)
                 {
-                    why += " " + Shape(w.Path);
+                    why += " " + WriterTimings.Shape(w.Path);
                     return null;
                 }
                 writes.Add((w, k, ord++, data));
@@ -174,8 +174,6 @@ public sealed partial class PostgresCloudStorage
         }
         return new BlindGroup(writes, ids);
     }
-
-    private static string Shape(string path) => WriterTimings.Shape(path);
 
     // Something the plan could not foresee, or a connection lost on the way: each commit runs again alone, so only a
     // culprit fails. A commit whose COMMIT did reach the database finds its id recorded and is answered as committed.

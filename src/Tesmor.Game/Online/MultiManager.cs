@@ -409,7 +409,7 @@ public sealed class MultiManager
             claimed = claim_on;
             up_out_count(claim_on);
         }
-        // The leave and its "999" go out as one write.
+        // The leave and its "999" go out as one write (closing lets the hold go).
         channel.Hold();
         if (how is MATCH_END.LEFT or MATCH_END.ERROR) server.send_device(MultiIds.PLAYER_LEFT);
         // A host leaving between games marks the match ended, once its leaving is on the channel (the service takes
