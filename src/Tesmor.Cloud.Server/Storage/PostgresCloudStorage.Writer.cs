@@ -242,14 +242,10 @@ public sealed partial class PostgresCloudStorage
                     var more = TakeGroup(reader);
                     if (more.Count == 0)
                         continue;
-                    if (AsBlind(more, out var why) is { } writes && Volatile.Read(ref _foreignSequence) <= head.Sequence)
+                    if (AsBlind(more) is { } writes && Volatile.Read(ref _foreignSequence) <= head.Sequence)
                         Guess(more, writes);
                     else
-                    {
-                        if (why is not null)
-                            Timings.Guarded(why);
-                        other = more;
-                    }
+                        other = more; // counted where it is written
                     continue;
                 }
                 var arrival = Arrival(reader);
