@@ -215,8 +215,8 @@ public sealed partial class PostgresCloudStorage
     // Blind groups written ahead of the head lock, up to GuessesInFlight at once: each takes the sequences and times
     // that follow the group before it (the first, those after the head this writer left), and the groups behind a
     // wrong guess, which guessed from it, are settled before anything runs again: a group that still committed is
-    // kept, the others go the long way in order, and a failed one's commits run again alone. Returns the commits
-    // that came meanwhile and need a read first, once no guessed group is left on its way.
+    // kept, the wrong one goes the long way (a failed one's commits run again alone), and the others are handed
+    // back to be written again. Returns the commits to write next, once no guessed group is left on its way.
     private async Task<List<CommitJob>?> GuessAheadAsync(System.Threading.Channels.ChannelReader<CommitJob> reader, List<CommitJob> jobs, BlindGroup blind,
         (long Sequence, long Micros) head)
     {
@@ -287,11 +287,10 @@ public sealed partial class PostgresCloudStorage
                 Interlocked.Increment(ref _failedGroups);
                 await RunAloneAsync(oldest, error).ConfigureAwait(false);
             }
-            foreach (var (g, done) in behind)
-            {
-                if (done is null)
-                    await LongWayAsync(g.Jobs).ConfigureAwait(false);
-            }
+            // The rest are guessed again, together, from the head now known (or go the long way), before what
+            // came meanwhile.
+            var again = behind.Where(b => b.Plan is null).SelectMany(b => b.Group.Jobs).Concat(other ?? []).ToList();
+            return again.Count > 0 ? again : null;
         }
         return other;
     }

@@ -190,11 +190,22 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             -- head is still where its writer guessed and none of its commit ids was recorded before; otherwise the
             -- transaction fails, and the group goes the long way.
             -- A group guessed behind another of its writer's (which holds the lock on the sequence it ends at from
-            -- its first statement) waits here until that one has committed or failed.
+            -- its first statement) waits here until that one has committed or failed; and, for a short while, for
+            -- that one's transaction to begin, when it reached the database later than the group behind it.
             CREATE OR REPLACE FUNCTION "{Schema}".advance_head(base bigint, upto bigint, first_us bigint, upto_us bigint, gen bigint, ids text[])
             RETURNS void LANGUAGE plpgsql AS $f$
+            DECLARE
+                since timestamptz := clock_timestamp();
+                k int := (base % 2147483647)::int;
             BEGIN
-                PERFORM pg_advisory_xact_lock_shared(hashtext('tesmor-head-{Schema}'), (base % 2147483647)::int);
+                LOOP
+                    -- Waits while the group before holds its lock, and lets go at once.
+                    PERFORM pg_advisory_lock_shared(hashtext('tesmor-head-{Schema}'), k);
+                    PERFORM pg_advisory_unlock_shared(hashtext('tesmor-head-{Schema}'), k);
+                    EXIT WHEN (SELECT h.seq >= base FROM "{Schema}".cloud_head h WHERE h.id = 1)
+                        OR clock_timestamp() - since > interval '50 milliseconds';
+                    PERFORM pg_sleep(0.0002);
+                END LOOP;
                 IF EXISTS (SELECT 1 FROM "{Schema}".commit_ids c WHERE c.id = ANY(ids) AND c.seq <= base) THEN
                     RAISE EXCEPTION 'a commit id of the group is recorded already' USING ERRCODE = '{GuessMissed}';
                 END IF;
