@@ -559,6 +559,19 @@ public sealed partial class PostgresCloudStorage
         }
     }
 
+    // A connection of the writer's own for a blind group, and a batch that opens its transaction, which commits
+    // without waiting for the disk.
+    private async Task<NpgsqlBatch> BeginBatchAsync(PendingGroup group)
+    {
+        var t = CloudClock.Timestamp();
+        var c = group.Connection = await _writes.OpenConnectionAsync(CancellationToken.None).ConfigureAwait(false);
+        Timings.Lap(WriterStage.Connect, t);
+        var batch = new NpgsqlBatch(c);
+        batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
+        batch.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
+        return batch;
+    }
+
     // One round trip: the head row hands out the group's sequences and times in the statement that writes the
     // documents, the feed and the commit ids, and the same batch notifies and commits. The head's index generation
     // must still be the one this node planned with (no index to keep up), and no commit id of the group recorded;
@@ -569,16 +582,12 @@ public sealed partial class PostgresCloudStorage
     {
         var ct = CancellationToken.None;
         var blind = group.Blind!;
+        await using var batch = await BeginBatchAsync(group).ConfigureAwait(false);
+        var c = batch.Connection!;
         var t = CloudClock.Timestamp();
-        var c = group.Connection = await _writes.OpenConnectionAsync(ct).ConfigureAwait(false);
         try
         {
-            t = Timings.Lap(WriterStage.Connect, t);
             long now = CloudTimestamp.FromDateTime(CloudClock.UtcNow).Microseconds;
-            var w = blind.Writes;
-            await using var batch = new NpgsqlBatch(c);
-            batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
-            batch.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
             batch.BatchCommands.Add(BatchCmd("""
                 WITH h AS (
                     UPDATE cloud_head SET seq = seq + @n, last_us = GREATEST(@now, last_us + 1) + @n - 1
@@ -602,13 +611,9 @@ public sealed partial class PostgresCloudStorage
                     SELECT i.id, h.base + i.k + 1, h.t0 + i.k, i.digest FROM h, unnest(@cid::text[], @ck::bigint[], @cd::bytea[]) AS i(id, k, digest))
                 SELECT h.base, h.t0, up.project, up.path, up.create_us FROM h LEFT JOIN up ON true
                 """,
-                ("n", (long)group.Jobs.Count), ("now", now), ("gen", Interlocked.Read(ref _indexGeneration)),
-                ("p", w.Select(x => x.Write.Project).ToArray()), ("path", w.Select(x => x.Write.Path).ToArray()),
-                ("c", w.Select(x => x.Write.Path[..x.Write.Path.LastIndexOf('/')]).ToArray()),
-                ("id", w.Select(x => x.Write.Path[(x.Write.Path.LastIndexOf('/') + 1)..]).ToArray()),
-                ("data", w.Select(x => x.Data).ToArray()), ("k", w.Select(x => (long)x.Commit).ToArray()), ("o", w.Select(x => x.Ordinal).ToArray()),
+                [("n", (long)group.Jobs.Count), ("now", now), ("gen", Interlocked.Read(ref _indexGeneration)), .. BlindRows(blind),
                 ("cid", blind.Ids.Select(x => x.Id).ToArray()), ("ck", blind.Ids.Select(x => (long)x.Commit).ToArray()),
-                ("cd", blind.Ids.Select(x => CommitGroup.Digest(group.Jobs[x.Commit].Request)).ToArray())));
+                ("cd", blind.Ids.Select(x => CommitGroup.Digest(group.Jobs[x.Commit].Request)).ToArray())]));
             batch.BatchCommands.Add(BatchCmd("COMMIT"));
             t = Timings.Lap(WriterStage.Build, t);
             if (DelayBlindSend is { } delay)
@@ -635,17 +640,7 @@ public sealed partial class PostgresCloudStorage
             await c.DisposeAsync().ConfigureAwait(false);
             if (first is not { } head)
                 return null;
-            // The plan the database carried out, for the answers and the feed cache: a document created now has
-            // the commit's own time as its creation time.
-            long start = t0!.Value;
-            var plan = CommitGroup.Plan(group.Jobs.Select(j => j.Request).ToList(), head, start - 1, (project, path) =>
-            {
-                var k = w.First(x => x.Write.Project == project && x.Write.Path == path).Commit;
-                var createdAt = created[(project, path)];
-                return createdAt == start + k
-                    ? StoredDocument.Missing(project, path)
-                    : new StoredDocument(project, path, CloudValue.EmptyMap, 0, new CloudTimestamp(createdAt), default);
-            }, nowMicros: start);
+            var plan = BlindPlan(group, head, t0!.Value, created);
             Timings.Lap(WriterStage.Commit, t);
             return plan;
         }
@@ -654,6 +649,31 @@ public sealed partial class PostgresCloudStorage
             await RollBackAsync(c).ConfigureAwait(false);
             throw;
         }
+    }
+
+    // The plan a blind group's batch carried out, from the head before it and its first commit's time, for the
+    // answers and the feed cache: a document created now has the commit's own time as its creation time.
+    private static CommitGroup BlindPlan(PendingGroup group, long after, long start, Dictionary<(string, string), long> created)
+    {
+        var w = group.Blind!.Writes;
+        return CommitGroup.Plan(group.Jobs.Select(j => j.Request).ToList(), after, start - 1, (project, path) =>
+        {
+            var k = w.First(x => x.Write.Project == project && x.Write.Path == path).Commit;
+            var createdAt = created[(project, path)];
+            return createdAt == start + k
+                ? StoredDocument.Missing(project, path)
+                : new StoredDocument(project, path, CloudValue.EmptyMap, 0, new CloudTimestamp(createdAt), default);
+        }, nowMicros: start);
+    }
+
+    // The documents of a blind group as the arrays its statement unnests.
+    private static (string, object?)[] BlindRows(BlindGroup blind)
+    {
+        var w = blind.Writes;
+        return [("p", w.Select(x => x.Write.Project).ToArray()), ("path", w.Select(x => x.Write.Path).ToArray()),
+            ("c", w.Select(x => x.Write.Path[..x.Write.Path.LastIndexOf('/')]).ToArray()),
+            ("id", w.Select(x => x.Write.Path[(x.Write.Path.LastIndexOf('/') + 1)..]).ToArray()),
+            ("data", w.Select(x => x.Data).ToArray()), ("k", w.Select(x => (long)x.Commit).ToArray()), ("o", w.Select(x => x.Ordinal).ToArray())];
     }
 
     // A blind group written ahead of the head lock: its documents and feed rows (documents in path order, so groups
@@ -667,16 +687,12 @@ public sealed partial class PostgresCloudStorage
     {
         var ct = CancellationToken.None;
         var blind = group.Blind!;
+        await using var batch = await BeginBatchAsync(group).ConfigureAwait(false);
+        var c = batch.Connection!;
         var t = CloudClock.Timestamp();
-        var c = group.Connection = await _writes.OpenConnectionAsync(ct).ConfigureAwait(false);
         try
         {
-            t = Timings.Lap(WriterStage.Connect, t);
-            var w = blind.Writes;
             long n = group.Jobs.Count;
-            await using var batch = new NpgsqlBatch(c);
-            batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
-            batch.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
             // Held until this transaction ends: the group guessed behind this one waits on it before it takes the head.
             batch.BatchCommands.Add(BatchCmd("SELECT pg_advisory_xact_lock(hashtext('tesmor-head-' || @schema), (@upto % 2147483647)::int)",
                 ("schema", Schema), ("upto", after + n)));
@@ -696,11 +712,7 @@ public sealed partial class PostgresCloudStorage
                     FROM w JOIN up ON up.project = w.project AND up.path = w.path)
                 SELECT project, path, create_us FROM up
                 """,
-                ("base", after), ("t0", first),
-                ("p", w.Select(x => x.Write.Project).ToArray()), ("path", w.Select(x => x.Write.Path).ToArray()),
-                ("c", w.Select(x => x.Write.Path[..x.Write.Path.LastIndexOf('/')]).ToArray()),
-                ("id", w.Select(x => x.Write.Path[(x.Write.Path.LastIndexOf('/') + 1)..]).ToArray()),
-                ("data", w.Select(x => x.Data).ToArray()), ("k", w.Select(x => (long)x.Commit).ToArray()), ("o", w.Select(x => x.Ordinal).ToArray())));
+                [("base", after), ("t0", first), .. BlindRows(blind)]));
             var ids = blind.Ids.OrderBy(x => x.Id, StringComparer.Ordinal).ToList();
             batch.BatchCommands.Add(BatchCmd("""
                 INSERT INTO commit_ids (id, seq, time_us, digest)
@@ -741,14 +753,7 @@ public sealed partial class PostgresCloudStorage
                 throw new NpgsqlException("the connection was lost after COMMIT (injected)");
             await c.DisposeAsync().ConfigureAwait(false);
             Timings.Guessed(right: true);
-            var plan = CommitGroup.Plan(group.Jobs.Select(j => j.Request).ToList(), after, first - 1, (project, path) =>
-            {
-                var k = w.First(x => x.Write.Project == project && x.Write.Path == path).Commit;
-                var createdAt = created[(project, path)];
-                return createdAt == first + k
-                    ? StoredDocument.Missing(project, path)
-                    : new StoredDocument(project, path, CloudValue.EmptyMap, 0, new CloudTimestamp(createdAt), default);
-            }, nowMicros: first);
+            var plan = BlindPlan(group, after, first, created);
             Timings.Lap(WriterStage.Commit, t);
             return plan;
         }
