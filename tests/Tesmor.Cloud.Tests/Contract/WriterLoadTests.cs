@@ -274,14 +274,18 @@ public sealed class WriterOverlapTests
         Assert.Equal(2, (await peer.CommitAsync(CommitRequest.Of(Write("MultiRoom/a", 20, WriteKind.Set)))).Sequence);
         held.SetResult();
 
-        Assert.Equal([3L, 4L], (await Task.WhenAll(second, third).WaitAsync(Waiting.SafetyNet)).Select(r => r.Sequence));
+        // The held group goes the long way. The one behind it does too, unless it reached the head only after the
+        // other node's commit and that commit happened to end where the held group would have.
+        var answers = (await Task.WhenAll(second, third).WaitAsync(Waiting.SafetyNet)).Select(r => r.Sequence).ToArray();
+        Assert.Equal([3L, 4L], answers.Order());
         Assert.Equal(0, storage.FailedGroups);
-        Assert.Equal(2, storage.MissedGuesses);
+        Assert.InRange(storage.MissedGuesses, 1, 2);
         var docs = (await peer.ReadDocumentsAsync("Secondary", ["MultiRoom/a", "MultiRoom/b"])).Documents;
-        Assert.Equal([(2L, 3L), (3L, 4L)], docs.Select(d => (d.Fields!.AsMap["n"].AsInteger, d.Version)));
+        Assert.Equal([(2L, answers[0]), (3L, answers[1])], docs.Select(d => (d.Fields!.AsMap["n"].AsInteger, d.Version)));
         var feed = (await peer.ReadFeedAsync(0, 10)).Entries;
         Assert.Equal([1L, 2L, 3L, 4L], feed.Select(e => e.Sequence));
-        Assert.Equal([1L, 20L, 2L, 3L], feed.Select(e => e.Document!.Fields!.AsMap["n"].AsInteger));
+        Assert.Equal(new[] { (1L, 1L), (2L, 20L), (answers[0], 2L), (answers[1], 3L) }.OrderBy(x => x.Item1).Select(x => x.Item2),
+            feed.Select(e => e.Document!.Fields!.AsMap["n"].AsInteger));
     }
 
     [Fact]
