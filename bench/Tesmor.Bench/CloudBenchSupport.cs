@@ -163,6 +163,33 @@ internal static class CloudBenchSupport
         }
     }
 
+    /// <summary>
+    /// The runtime's allocation samples (one about every 100 KB) by type, while it is open: where a run's allocated
+    /// bytes go, to a hundred kilobytes or so per sample.
+    /// </summary>
+    public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _bytes = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1); // GC
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null || e.PayloadNames is null) return;
+            int type = e.PayloadNames.IndexOf("TypeName"), amount = e.PayloadNames.IndexOf("AllocationAmount64");
+            if (type < 0 || amount < 0) return;
+            _bytes.AddOrUpdate(e.Payload[type] as string ?? "?", Convert.ToInt64(e.Payload[amount], System.Globalization.CultureInfo.InvariantCulture), (_, b) => b + Convert.ToInt64(e.Payload[amount], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        /// <summary>"TYPE N KB, …" a unit, the largest first.</summary>
+        public string Top(int count, long units) => string.Join(", ", _bytes.OrderByDescending(b => b.Value).Take(count)
+            .Select(b => FormattableString.Invariant($"{b.Key} {b.Value / 1024.0 / Math.Max(1, units):F1} KB")));
+    }
+
     /// <summary>A row write and its NOTIFY in one transaction, to a LISTEN on another connection: what one match
     /// message costs PostgreSQL itself, the floor of the service's write-to-listener path.</summary>
     public static Task<RawRoundTrip> PostgresWriteNotify(string connection) => RawRoundTrip.OpenAsync(connection,

@@ -28,7 +28,7 @@ namespace Tesmor.Bench;
 public sealed class OnlineMatchBench : IBenchSubject
 {
     public string Name => "online-match";
-    public string Summary => "whole online matches on one node [--db sqlite|postgres] [--matches 10,100,1000] [--games 2] [--think 0.5] [--scene]";
+    public string Summary => "whole online matches on one node [--db sqlite|postgres] [--matches 10,100,1000] [--games 2] [--think 0.5] [--scene] [--allocations]";
 
     public int Run(string[] args)
     {
@@ -37,6 +37,7 @@ public sealed class OnlineMatchBench : IBenchSubject
         int games = 2;
         double think = 0;
         bool scene = args.Contains("--scene");
+        bool allocations = args.Contains("--allocations");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             switch (args[i])
@@ -53,7 +54,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             return 0;
         }
         int failed = 0;
-        foreach (int n in matches) failed |= RunAsync(db, n, Math.Clamp(games, 1, 20), think, scene).GetAwaiter().GetResult();
+        foreach (int n in matches) failed |= RunAsync(db, n, Math.Clamp(games, 1, 20), think, scene, allocations).GetAwaiter().GetResult();
         return failed;
     }
 
@@ -88,7 +89,7 @@ public sealed class OnlineMatchBench : IBenchSubject
         }
     }
 
-    private static async Task<int> RunAsync(string db, int matches, int games, double think, bool scene)
+    private static async Task<int> RunAsync(string db, int matches, int games, double think, bool scene, bool allocations)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tesmor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -180,6 +181,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 byService[id] = d;
             }
             int? postmaster = db == "postgres" ? await CpuAccount.PostmasterAsync(Postgres!) : null;
+            using var sampler = allocations ? new AllocationSampler() : null;
             var cpu = CpuAccount.Take(postmaster);
             var start = Stopwatch.GetTimestamp();
             var limit = TimeSpan.FromMinutes(10);
@@ -293,6 +295,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 $"    commits {commits} for {guestRequests} guest and {hostRequests} host requests: {(double)commits / Math.Max(1, guestRequests):F2} a guest request, {(double)commits / Math.Max(1, requests):F2} a request; by kind a request: {string.Join(", ", kinds.Take(10).Select(k => $"{k.Key} {(double)k.Value / Math.Max(1, requests):F3}"))}"));
             Console.WriteLine($"    writer ({db}): {CloudBenchLoad.WriterReport(service)}");
             Console.WriteLine($"    CPU: {cpuUse}");
+            if (sampler is not null) Console.WriteLine($"    allocated a round trip, sampled: {sampler.Top(25, guestRequests)}");
             Console.WriteLine($"    devices ({threads} threads): queued for their thread {Summary([.. queuedFor.SelectMany(x => x)])}; a pass that ran something {Summary([.. passes.SelectMany(x => x)])}");
             if (!scene) Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: guest round trip {Summary(t)}; with {(matches * 9 + 9) / 10}+ of {matches} under way {Summary(full)}  (goal p99 < 20 ms){(Percentile(full, 99) < 20 ? "" : "  <- over the goal")}"));
