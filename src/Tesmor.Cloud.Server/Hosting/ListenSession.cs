@@ -189,7 +189,7 @@ public sealed class ListenSession : IAsyncDisposable
                 _socket.Abort();
                 return;
             }
-            if (now - heard < lately && now - _socket.LastQueued < lately) continue;
+            if (heard > now - lately && _socket.LastQueued > now - lately) continue;
             _socket.Send(Ping);
         }
     }
