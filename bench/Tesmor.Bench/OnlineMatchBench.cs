@@ -201,7 +201,8 @@ public sealed class OnlineMatchBench : IBenchSubject
                 }
                 // A pass pumps only the devices that may have something to do: a delivery came, the last pump ran
                 // something, or a wait fell due; every device is pumped at least every sweep, and no device is
-                // pumped later than it was when every pass pumped them all (a pass waits a millisecond when idle).
+                // pumped later than it was when every pass pumped them all. An idle thread waits for a delivery or
+                // the soonest of its devices' waits, whichever comes first.
                 long sweep = Stopwatch.Frequency / 10, swept = 0;
                 bool going = true;
                 // A scene table books a game at its result page, a little after the match saw the result.
@@ -215,9 +216,14 @@ public sealed class OnlineMatchBench : IBenchSubject
                         swept = pass;
                         going = mine.Any(d => d.ended is null || d.scene is not null && d.booked < d.results.Count);
                     }
+                    long soonest = swept + sweep;
                     foreach (var d in mine)
                     {
-                        if (!(all || d.woken.Value || d.busy || d.scene is not null || pass >= d.wake_at)) continue;
+                        if (!(all || d.woken.Value || d.busy || d.scene is not null || pass >= d.wake_at))
+                        {
+                            soonest = Math.Min(soonest, d.wake_at);
+                            continue;
+                        }
                         d.woken.Value = false;
                         int was = ran;
                         ran += d.context.clock.Pump();
@@ -237,9 +243,16 @@ public sealed class OnlineMatchBench : IBenchSubject
                         }
                         d.busy = ran > was;
                         d.Schedule(pass);
+                        soonest = Math.Min(soonest, d.wake_at);
                     }
                     if (ran > 0) passes[t].Add(Ms(pass, Stopwatch.GetTimestamp()));
-                    if (ran == 0) queues[t].WaitForWork(TimeSpan.FromMilliseconds(1));
+                    if (ran == 0)
+                    {
+                        // To the millisecond, rounded up, and a millisecond at least (a due time that passed without
+                        // firing, a watchdog the match does not heed now, does not make the thread spin).
+                        long left = soonest - Stopwatch.GetTimestamp();
+                        queues[t].WaitForWork(TimeSpan.FromMilliseconds(Math.Max(1, Math.Ceiling(left * 1000.0 / Stopwatch.Frequency))));
+                    }
                 }
                 // The last writes (the leaves) reach the service.
                 var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
