@@ -64,6 +64,9 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
+    /// <summary>Glyphs rasterised so far, in both faces.</summary>
+    public int GlyphCount => Text.Cache.Count + (_bold?.Cache.Count ?? 0);
+
     /// <summary>The sound device, or silence.</summary>
     public RaylibAudio Audio { get; }
 
@@ -206,7 +209,9 @@ public sealed class RaylibWindow : IDisposable
         {
             // A swap also tells the GL the window's size, which a new size needs.
             ShowWhole(bars, v);
+            SubmittedAt = RasterisedAt = MachineClock.Now();
             RL.EndDrawing();
+            ShownAt = MachineClock.Now();
             _backIntact = false;
         }
         else
@@ -231,19 +236,41 @@ public sealed class RaylibWindow : IDisposable
                     RL.EndScissorMode();
                 }
                 Rlgl.DrawRenderBatchActive();
+                Submitted();
                 foreach (var box in _shownBoxes) _subBuffers.Copy(box, height);
             }
             else
             {
                 ShowWhole(bars, v);
                 Rlgl.DrawRenderBatchActive();
+                Submitted();
                 _subBuffers.Copy(new PixelBox(0, 0, width, height), height);
             }
             _backIntact = true;
+            ShownAt = MachineClock.Now();
             RL.PollInputEvents();
         }
         (_shownViewport, _shownWidth, _shownHeight) = (v, width, height);
         Audio.Update();
+    }
+
+    /// <summary>When the last frame shown had handed its drawing to the GL, had it drawn (the rasteriser done), and
+    /// was in the window (points of <see cref="MachineClock.Now"/>).</summary>
+    public long SubmittedAt { get; private set; }
+
+    /// <inheritdoc cref="SubmittedAt"/>
+    public long RasterisedAt { get; private set; }
+
+    /// <inheritdoc cref="SubmittedAt"/>
+    public long ShownAt { get; private set; }
+
+    // The drawing is with the GL; a copy waits for the rasteriser first anyway, which is waited for here, so that
+    // the figures tell the two waits apart.
+    private void Submitted()
+    {
+        SubmittedAt = MachineClock.Now();
+        _subBuffers?.Finish();
+        RasterisedAt = MachineClock.Now();
     }
 
     private SubBufferShow? _subBuffers;
