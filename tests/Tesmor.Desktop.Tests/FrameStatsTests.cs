@@ -29,8 +29,8 @@ public class FrameStatsTests
             now = end - own;
             long started = At(now);
             // Its stages: a millisecond's wake after its slot began, a millisecond each to list, draw and submit, the
-            // rest waiting for the rasteriser but the last millisecond, the copy; two glyphs more than the frame before.
-            var stages = new FrameStages(At(now + 1), At(now + 2), At(now + 3), At(end - 1), At(end), glyphs += 2);
+            // rest waiting for the picture to be rasterised and shown; two glyphs more than the frame before.
+            var stages = new FrameStages(At(now + 1), At(now + 2), At(now + 3), At(end), glyphs += 2);
             now = end;
             // A collection during the slowest frame is counted with it.
             if (own == 24) GC.Collect(0);
@@ -45,7 +45,7 @@ public class FrameStatsTests
         Assert.Equal([(4, 24.0, 2400.0, 24), (1, 20.0, 2000.0, 20), (3, 16.0, 1600.0, 16)],
             slowest.Select(f => ((int)f["frame"]!, (double)f["ownMs"]!, (double)f["canvasPixels"]!, (int)f["commands"]!)));
         // Where the slowest frame's time went, stage by stage, and what it met.
-        Assert.Equal(new Dictionary<string, double> { ["wake"] = 1, ["update"] = 1, ["draw"] = 1, ["submit"] = 1, ["raster"] = 20, ["copy"] = 1, ["after"] = 0 },
+        Assert.Equal(new Dictionary<string, double> { ["wake"] = 1, ["update"] = 1, ["draw"] = 1, ["submit"] = 1, ["show"] = 21, ["after"] = 0 },
             (Dictionary<string, double>)slowest[0]["stagesMs"]!);
         Assert.Equal(2, slowest[0]["glyphs"]);
         Assert.True(((int[])slowest[0]["collections"]!)[0] >= 1);

@@ -57,7 +57,7 @@ public static class WindowCommand
                         host.DrawListRenderer.LastWholeCause, host.FrameStartedAt, host.Limiter.Behind,
                         host.DrawListRenderer.LastCommandCount, host.DrawListRenderer.LastRectCount,
                         new FrameStages(host.DrawListRenderer.RenderStartedAt, host.DrawListRenderer.DrawnAt, host.Window.SubmittedAt,
-                            host.Window.RasterisedAt, host.Window.ShownAt, host.Window.GlyphCount), host.SlotStartedAt);
+                            host.Window.ShownAt, host.Window.GlyphCount), host.SlotStartedAt);
                     drawnBefore = drawn;
                     if (n == warmupFrames) drawnAtWarmup = host.DrawListRenderer.DrawnFrames;
                     return frameCount > 0 && n >= frameCount;

@@ -5,9 +5,9 @@ using System.Text.Json;
 namespace Tesmor.Engine.Raylib.Window;
 
 /// <summary>When a drawn frame's stages ended (points of <see cref="MachineClock.Now"/>): its draw list handed to the
-/// renderer (the engine's update done), its commands drawn, the drawing handed to the GL, rasterised, the picture in
-/// the window; and the glyphs rasterised so far.</summary>
-public readonly record struct FrameStages(long Listed, long Drawn, long Submitted, long Rasterised, long Shown, int Glyphs = 0);
+/// renderer (the engine's update done), its commands drawn, the drawing handed to the GL, the picture in the window
+/// (rasterised and copied); and the glyphs rasterised so far.</summary>
+public readonly record struct FrameStages(long Listed, long Drawn, long Submitted, long Shown, int Glyphs = 0);
 
 /// <summary>Measures a running window: time to the first frame, wall and CPU time of each frame, memory.</summary>
 /// <remarks>
@@ -214,8 +214,7 @@ public sealed class FrameStats
                 ["update"] = Ms(StartedAt, At.Listed),
                 ["draw"] = Ms(At.Listed, At.Drawn),
                 ["submit"] = Ms(At.Drawn, At.Submitted),
-                ["raster"] = Ms(At.Submitted, At.Rasterised),
-                ["copy"] = Ms(At.Rasterised, At.Shown),
+                ["show"] = Ms(At.Submitted, At.Shown),
                 ["after"] = Ms(At.Shown, EndedAt),
             };
         }

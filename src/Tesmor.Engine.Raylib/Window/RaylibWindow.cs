@@ -209,7 +209,7 @@ public sealed class RaylibWindow : IDisposable
         {
             // A swap also tells the GL the window's size, which a new size needs.
             ShowWhole(bars, v);
-            SubmittedAt = RasterisedAt = MachineClock.Now();
+            SubmittedAt = MachineClock.Now();
             RL.EndDrawing();
             ShownAt = MachineClock.Now();
             _backIntact = false;
@@ -236,14 +236,14 @@ public sealed class RaylibWindow : IDisposable
                     RL.EndScissorMode();
                 }
                 Rlgl.DrawRenderBatchActive();
-                Submitted();
+                SubmittedAt = MachineClock.Now();
                 foreach (var box in _shownBoxes) _subBuffers.Copy(box, height);
             }
             else
             {
                 ShowWhole(bars, v);
                 Rlgl.DrawRenderBatchActive();
-                Submitted();
+                SubmittedAt = MachineClock.Now();
                 _subBuffers.Copy(new PixelBox(0, 0, width, height), height);
             }
             _backIntact = true;
@@ -254,24 +254,12 @@ public sealed class RaylibWindow : IDisposable
         Audio.Update();
     }
 
-    /// <summary>When the last frame shown had handed its drawing to the GL, had it drawn (the rasteriser done), and
-    /// was in the window (points of <see cref="MachineClock.Now"/>).</summary>
+    /// <summary>When the last frame shown had handed its drawing to the GL, and when it was in the window (points of
+    /// <see cref="MachineClock.Now"/>); in between the rasteriser drew it and it was copied.</summary>
     public long SubmittedAt { get; private set; }
 
     /// <inheritdoc cref="SubmittedAt"/>
-    public long RasterisedAt { get; private set; }
-
-    /// <inheritdoc cref="SubmittedAt"/>
     public long ShownAt { get; private set; }
-
-    // The drawing is with the GL; a copy waits for the rasteriser first anyway, which is waited for here, so that
-    // the figures tell the two waits apart.
-    private void Submitted()
-    {
-        SubmittedAt = MachineClock.Now();
-        _subBuffers?.Finish();
-        RasterisedAt = MachineClock.Now();
-    }
 
     private SubBufferShow? _subBuffers;
     private readonly List<PixelBox> _shownBoxes = [];

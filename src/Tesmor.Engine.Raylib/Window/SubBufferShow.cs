@@ -16,11 +16,9 @@ internal sealed unsafe class SubBufferShow
     private readonly nint _display;
     private readonly nint _drawable;
     private readonly delegate* unmanaged<nint, nint, int, int, int, int, void> _copy;
-    private readonly delegate* unmanaged<void> _finish;
 
-    private SubBufferShow(nint display, nint drawable, delegate* unmanaged<nint, nint, int, int, int, int, void> copy, delegate* unmanaged<void> finish)
+    private SubBufferShow(nint display, nint drawable, delegate* unmanaged<nint, nint, int, int, int, int, void> copy)
     {
-        _finish = finish;
         _display = display;
         _drawable = drawable;
         _copy = copy;
@@ -34,7 +32,7 @@ internal sealed unsafe class SubBufferShow
         {
             if (!Export(gl, "glGetString", out var getString) || !Export(gl, "glXGetCurrentDisplay", out var currentDisplay)
                 || !Export(gl, "glXGetCurrentDrawable", out var currentDrawable) || !Export(gl, "glXQueryExtensionsString", out var extensions)
-                || !Export(gl, "glXGetProcAddressARB", out var procAddress) || !Export(gl, "glFinish", out var finish))
+                || !Export(gl, "glXGetProcAddressARB", out var procAddress))
                 return null;
             const uint Renderer = 0x1F01;
             string renderer = Marshal.PtrToStringUTF8(((delegate* unmanaged<uint, nint>)getString)(Renderer)) ?? "";
@@ -47,8 +45,7 @@ internal sealed unsafe class SubBufferShow
             nint copy;
             fixed (byte* name = "glXCopySubBufferMESA\0"u8)
                 copy = ((delegate* unmanaged<byte*, nint>)procAddress)(name);
-            return copy == 0 ? null : new SubBufferShow(display, drawable, (delegate* unmanaged<nint, nint, int, int, int, int, void>)copy,
-                (delegate* unmanaged<void>)finish);
+            return copy == 0 ? null : new SubBufferShow(display, drawable, (delegate* unmanaged<nint, nint, int, int, int, int, void>)copy);
         }
         catch (EntryPointNotFoundException)
         {
@@ -72,9 +69,6 @@ internal sealed unsafe class SubBufferShow
         // GLX counts rows from the bottom.
         _copy(_display, _drawable, box.X0, windowHeight - box.Y1, box.X1 - box.X0, box.Y1 - box.Y0);
     }
-
-    /// <summary>Waits until the GL has drawn everything handed to it.</summary>
-    public void Finish() => _finish();
 
     private static bool Export(nint library, string name, out nint address) => NativeLibrary.TryGetExport(library, name, out address);
 
