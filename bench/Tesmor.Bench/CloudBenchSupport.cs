@@ -47,6 +47,149 @@ internal static class CloudBenchSupport
     public static string Summary(List<double> samples) =>
         FormattableString.Invariant($"p50 {Percentile(samples, 50):F2} ms, p99 {Percentile(samples, 99):F2} ms, max {samples.DefaultIfEmpty(double.NaN).Max():F2} ms (n {samples.Count})");
 
+    /// <summary>
+    /// Where a run's CPU went: the whole process, its live threads by kind (read from /proc, so Linux only), the
+    /// collector, the bytes allocated, and on a local PostgreSQL its server processes. <see cref="Since"/> gives the
+    /// difference to an earlier account, as a summary per unit of work.
+    /// </summary>
+    public sealed class CpuAccount
+    {
+        private readonly double _process, _postgres;
+        private readonly Dictionary<string, double> _threads;
+        private readonly long _allocated;
+        private readonly TimeSpan _paused;
+        private readonly int[] _collections;
+        private readonly long _at = Stopwatch.GetTimestamp();
+
+        private CpuAccount(int? postmaster)
+        {
+            _process = Environment.CpuUsage.TotalTime.TotalMilliseconds;
+            _threads = ThreadTimes();
+            _allocated = GC.GetTotalAllocatedBytes();
+            _paused = GC.GetTotalPauseDuration();
+            _collections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+            _postgres = postmaster is int pid ? PostgresTime(pid) : double.NaN;
+        }
+
+        /// <summary>The account now; <paramref name="postmaster"/> is a local PostgreSQL's server process, if known.</summary>
+        public static CpuAccount Take(int? postmaster = null) => new(postmaster);
+
+        /// <summary>The server process of the PostgreSQL at <paramref name="connection"/> when it runs on this machine
+        /// and its data directory can be read; otherwise null (its CPU is then not counted).</summary>
+        public static async Task<int?> PostmasterAsync(string connection)
+        {
+            try
+            {
+                await using var c = new NpgsqlConnection(connection);
+                await c.OpenAsync();
+                await using var show = new NpgsqlCommand("SHOW data_directory", c);
+                string dir = (string)(await show.ExecuteScalarAsync())!;
+                int pid = int.Parse(File.ReadLines(Path.Combine(dir, "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
+                return File.Exists($"/proc/{pid}/stat") ? pid : null;
+            }
+            catch (Exception e) when (e is NpgsqlException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+            {
+                return null;
+            }
+        }
+
+        /// <summary>"X cores, Y ms a UNIT (by thread: …); allocated …; collections …; PostgreSQL …" from this account to now.</summary>
+        /// <paramref name="ended"/> names the CPU of threads of the caller's that ended before now.
+        public string Since(long units, string unit, int? postmaster = null, (string name, double ms)? ended = null)
+        {
+            var before = this;
+            var now = new CpuAccount(postmaster);
+            if (ended is { } e) now._threads[e.name] = now._threads.GetValueOrDefault(e.name) + e.ms;
+            double seconds = Ms(before._at, now._at) / 1000;
+            double n = Math.Max(1, units);
+            double process = now._process - before._process;
+            var kinds = now._threads.Select(t => (t.Key, ms: t.Value - before._threads.GetValueOrDefault(t.Key))).Where(t => t.ms > 0).OrderByDescending(t => t.ms).ToList();
+            // Threads that ended during the run (pool workers retire when idle) are counted in the process only.
+            double gone = process - kinds.Sum(t => t.ms);
+            string threads = string.Join(", ", kinds.Select(t => FormattableString.Invariant($"{t.Key} {t.ms / n:F3}")));
+            var line = FormattableString.Invariant(
+                $"{process / 1000 / seconds:F2} cores, {process / n:F3} ms a {unit} (by thread: {threads}, ended threads {gone / n:F3}); allocated {(now._allocated - before._allocated) / n / 1024:F1} KB a {unit}; collections {now._collections[0] - before._collections[0]}/{now._collections[1] - before._collections[1]}/{now._collections[2] - before._collections[2]}, paused {(now._paused - before._paused).TotalMilliseconds / (seconds * 10):F1} %");
+            if (!double.IsNaN(now._postgres) && !double.IsNaN(before._postgres))
+                line += FormattableString.Invariant($"; PostgreSQL {(now._postgres - before._postgres) / 1000 / seconds:F2} cores, {(now._postgres - before._postgres) / n:F3} ms a {unit}");
+            return line;
+        }
+
+        /// <summary>The calling thread's CPU so far, in milliseconds (NaN off Linux).</summary>
+        public static double ThreadMs() => Stat("/proc/thread-self/stat") is { } t ? t.ms : double.NaN;
+
+        private const double TickMs = 1000.0 / 100; // USER_HZ, 100 on Linux
+
+        // utime + stime of a /proc stat line, in milliseconds, and its name.
+        private static (string name, double ms, int parent, double children)? Stat(string path)
+        {
+            try
+            {
+                string s = File.ReadAllText(path);
+                int open = s.IndexOf('('), close = s.LastIndexOf(')');
+                var f = s[(close + 2)..].Split(' ');
+                // After the name: state(0) ppid(1) … utime(11) stime(12) cutime(13) cstime(14).
+                double Field(int i) => double.Parse(f[i], System.Globalization.CultureInfo.InvariantCulture) * TickMs;
+                return (s[(open + 1)..close], Field(11) + Field(12), int.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture), Field(13) + Field(14));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or ArgumentException)
+            {
+                return null;
+            }
+        }
+
+        private static Dictionary<string, double> ThreadTimes()
+        {
+            var kinds = new Dictionary<string, double>();
+            if (!Directory.Exists("/proc/self/task")) return kinds;
+            foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+                if (Stat(Path.Combine(task, "stat")) is { } t)
+                {
+                    // Pool workers, collector threads and the like share a name; the rest are counted by their own.
+                    string kind = t.name.Trim();
+                    kinds[kind] = kinds.GetValueOrDefault(kind) + t.ms;
+                }
+            return kinds;
+        }
+
+        // The server process, its children (backends, walwriter, …) and the children it has already reaped.
+        private static double PostgresTime(int postmaster)
+        {
+            if (Stat($"/proc/{postmaster}/stat") is not { } main) return double.NaN;
+            double ms = main.ms + main.children;
+            foreach (var p in Directory.EnumerateDirectories("/proc"))
+                if (int.TryParse(Path.GetFileName(p), out _) && Stat(Path.Combine(p, "stat")) is { } s && s.parent == postmaster)
+                    ms += s.ms;
+            return ms;
+        }
+    }
+
+    /// <summary>
+    /// The runtime's allocation samples (one about every 100 KB) by type, while it is open: where a run's allocated
+    /// bytes go, to a hundred kilobytes or so per sample.
+    /// </summary>
+    public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _bytes = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1); // GC
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null || e.PayloadNames is null) return;
+            int type = e.PayloadNames.IndexOf("TypeName"), amount = e.PayloadNames.IndexOf("AllocationAmount64");
+            if (type < 0 || amount < 0) return;
+            _bytes.AddOrUpdate(e.Payload[type] as string ?? "?", Convert.ToInt64(e.Payload[amount], System.Globalization.CultureInfo.InvariantCulture), (_, b) => b + Convert.ToInt64(e.Payload[amount], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        /// <summary>"TYPE N KB, …" a unit, the largest first.</summary>
+        public string Top(int count, long units) => string.Join(", ", _bytes.OrderByDescending(b => b.Value).Take(count)
+            .Select(b => FormattableString.Invariant($"{b.Key} {b.Value / 1024.0 / Math.Max(1, units):F1} KB")));
+    }
+
     /// <summary>A row write and its NOTIFY in one transaction, to a LISTEN on another connection: what one match
     /// message costs PostgreSQL itself, the floor of the service's write-to-listener path.</summary>
     public static Task<RawRoundTrip> PostgresWriteNotify(string connection) => RawRoundTrip.OpenAsync(connection,

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
@@ -27,7 +28,7 @@ namespace Tesmor.Bench;
 public sealed class OnlineMatchBench : IBenchSubject
 {
     public string Name => "online-match";
-    public string Summary => "whole online matches on one node [--db sqlite|postgres] [--matches 10,100,1000] [--games 2] [--think 0.5] [--scene]";
+    public string Summary => "whole online matches on one node [--db sqlite|postgres] [--matches 10,100,1000] [--games 2] [--think 0.5] [--scene] [--allocations]";
 
     public int Run(string[] args)
     {
@@ -36,6 +37,7 @@ public sealed class OnlineMatchBench : IBenchSubject
         int games = 2;
         double think = 0;
         bool scene = args.Contains("--scene");
+        bool allocations = args.Contains("--allocations");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             switch (args[i])
@@ -52,7 +54,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             return 0;
         }
         int failed = 0;
-        foreach (int n in matches) failed |= RunAsync(db, n, Math.Clamp(games, 1, 20), think, scene).GetAwaiter().GetResult();
+        foreach (int n in matches) failed |= RunAsync(db, n, Math.Clamp(games, 1, 20), think, scene, allocations).GetAwaiter().GetResult();
         return failed;
     }
 
@@ -70,9 +72,24 @@ public sealed class OnlineMatchBench : IBenchSubject
         public SceneMatchTable? scene;
         public int booked => scene?.online.book is { } b ? b.win_count + b.lose_count + b.draw_count : 0;
         public double next_try;
+        // Set by a delivery to the device; with busy (its last pump ran something) and wake_at (a stopwatch time by
+        // which a wait of its clock, its watchdog or its next search falls due) it tells a pass to pump the device.
+        public required StrongBox<bool> woken;
+        public bool busy;
+        public long wake_at;
+
+        // The soonest moment anything of the device's falls due without a delivery, on the stopwatch.
+        public void Schedule(long now)
+        {
+            double clock = context.clock.now, due = context.clock.due;
+            if (match.manager is { } m) due = Math.Min(due, m.channel.heard + MultiManager.AwaySeconds);
+            if (ended is null && match.manager is null && !context.id.on) due = Math.Min(due, next_try);
+            wake_at = double.IsPositiveInfinity(due) ? long.MaxValue
+                : now + (long)(Math.Clamp(due - clock, 0, 3600) * Stopwatch.Frequency);
+        }
     }
 
-    private static async Task<int> RunAsync(string db, int matches, int games, double think, bool scene)
+    private static async Task<int> RunAsync(string db, int matches, int games, double think, bool scene, bool allocations)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tesmor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -98,22 +115,25 @@ public sealed class OnlineMatchBench : IBenchSubject
             // (Each list is added to on its own thread only.)
             var queuedFor = queues.Select(_ => new List<double>()).ToArray();
             var passes = queues.Select(_ => new List<double>()).ToArray();
-            var dispatchers = queues.Select((q, k) => new CloudDispatcher(a =>
+            // Each device's deliveries mark it, so that its thread pumps it after them (see the workers' passes).
+            CloudDispatcher DispatcherOf(int k, StrongBox<bool> woken) => new(a =>
             {
                 long at = Stopwatch.GetTimestamp();
-                q.Dispatcher.Post(() =>
+                queues[k].Dispatcher.Post(() =>
                 {
                     queuedFor[k].Add(Ms(at, Stopwatch.GetTimestamp()));
+                    woken.Value = true;
                     a();
                 });
-            })).ToArray();
+            });
             int playing = 0;
             long guestRequests = 0, hostRequests = 0;
             for (int i = 0; i < matches * 2; i++)
             {
                 var queue = queues[i % threads];
                 var backend = RemoteBackend.WithDeviceCredential(service.Address, await RemoteBackend.RegisterAsync(service.Address));
-                var cloud = new CloudConnection(backend, dispatchers[i % threads]);
+                var woken = new StrongBox<bool>();
+                var cloud = new CloudConnection(backend, DispatcherOf(i % threads, woken));
                 connections.Add(cloud);
                 string id = (await backend.SignInAsync(new CloudCredentials("device", "", ""))).UserId;
                 var context = new DeviceContext(cloud, id, new MatchPlayer { userId = id, nickname = "b" + i }, MatchClock.Real(), queue.RunPending);
@@ -122,6 +142,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 var d = made = new Device
                 {
                     context = context,
+                    woken = woken,
                     match = new HeadlessMatch(context, games, seed, !scene ? null : (dc, send) =>
                         made!.scene = new SceneMatchTable(dc, new TallyLedger(dc.player), send, seed), think),
                 };
@@ -159,13 +180,18 @@ public sealed class OnlineMatchBench : IBenchSubject
                 devices.Add(d);
                 byService[id] = d;
             }
+            int? postmaster = db == "postgres" ? await CpuAccount.PostmasterAsync(Postgres!) : null;
+            using var sampler = allocations ? new AllocationSampler() : null;
+            var cpu = CpuAccount.Take(postmaster);
             var start = Stopwatch.GetTimestamp();
             var limit = TimeSpan.FromMinutes(10);
             // A run that stops moving (a device left searching with nobody to meet) ends after a minute with nothing done.
             var stalled = TimeSpan.FromMinutes(1);
             bool stop = false;
+            double devicesMs = 0;
             var workers = Enumerable.Range(0, threads).Select(t => Task.Factory.StartNew(() =>
             {
+                Thread.CurrentThread.Name = "bench devices";
                 var mine = devices.Where((_, i) => i % threads == t).ToList();
                 queues[t].RunPending();
                 foreach (var d in mine)
@@ -173,13 +199,33 @@ public sealed class OnlineMatchBench : IBenchSubject
                     d.context.random.Initialize();
                     d.next_try = d.context.clock.now + 0.5;
                 }
+                // A pass pumps only the devices that may have something to do: a delivery came, the last pump ran
+                // something, or a wait fell due; every device is pumped at least every sweep, and no device is
+                // pumped later than it was when every pass pumped them all. An idle thread waits for a delivery or
+                // the soonest of its devices' waits, whichever comes first.
+                long sweep = Stopwatch.Frequency / 10, swept = 0;
+                bool going = true;
                 // A scene table books a game at its result page, a little after the match saw the result.
-                while (mine.Any(d => d.ended is null || d.scene is not null && d.booked < d.results.Count) && Stopwatch.GetElapsedTime(start) < limit && !Volatile.Read(ref stop))
+                while (going && Stopwatch.GetElapsedTime(start) < limit && !Volatile.Read(ref stop))
                 {
                     long pass = Stopwatch.GetTimestamp();
                     int ran = queues[t].RunPending();
+                    bool all = pass - swept >= sweep;
+                    if (all)
+                    {
+                        swept = pass;
+                        going = mine.Any(d => d.ended is null || d.scene is not null && d.booked < d.results.Count);
+                    }
+                    long soonest = swept + sweep;
                     foreach (var d in mine)
                     {
+                        if (!(all || d.woken.Value || d.busy || d.scene is not null || pass >= d.wake_at))
+                        {
+                            soonest = Math.Min(soonest, d.wake_at);
+                            continue;
+                        }
+                        d.woken.Value = false;
+                        int was = ran;
                         ran += d.context.clock.Pump();
                         ran += d.context.random.Pump();
                         if (d.context.match is { } m) ran += m.Pump();
@@ -195,14 +241,24 @@ public sealed class OnlineMatchBench : IBenchSubject
                             d.context.random.MatchingStart();
                             d.next_try = d.context.clock.now + 1;
                         }
+                        d.busy = ran > was;
+                        d.Schedule(pass);
+                        soonest = Math.Min(soonest, d.wake_at);
                     }
                     if (ran > 0) passes[t].Add(Ms(pass, Stopwatch.GetTimestamp()));
-                    if (ran == 0) queues[t].WaitForWork(TimeSpan.FromMilliseconds(1));
+                    if (ran == 0)
+                    {
+                        // To the millisecond, rounded up, and a millisecond at least (a due time that passed without
+                        // firing, a watchdog the match does not heed now, does not make the thread spin).
+                        long left = soonest - Stopwatch.GetTimestamp();
+                        queues[t].WaitForWork(TimeSpan.FromMilliseconds(Math.Max(1, Math.Ceiling(left * 1000.0 / Stopwatch.Frequency))));
+                    }
                 }
                 // The last writes (the leaves) reach the service.
                 var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
                 while (Stopwatch.GetTimestamp() < until)
                     if (queues[t].RunPending() == 0) queues[t].WaitForWork(TimeSpan.FromMilliseconds(2));
+                lock (queues) devicesMs += CpuAccount.ThreadMs();
             }, TaskCreationOptions.LongRunning)).ToArray();
             var moved = Stopwatch.GetTimestamp();
             (int, int) progress = (0, 0);
@@ -223,6 +279,8 @@ public sealed class OnlineMatchBench : IBenchSubject
                 }
             }
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            // The service and the devices share the process: its CPU is theirs together, a guest request being a round trip.
+            string cpuUse = cpu.Since(Interlocked.Read(ref guestRequests), "round trip", postmaster, ("bench devices", devicesMs));
 
             var byId = devices.ToDictionary(d => d.context.service_id);
             int done = 0, disagree = 0, twice = 0, wrong_pair = 0, unfinished = 0, books_off = 0;
@@ -249,6 +307,8 @@ public sealed class OnlineMatchBench : IBenchSubject
             Console.WriteLine(FormattableString.Invariant(
                 $"    commits {commits} for {guestRequests} guest and {hostRequests} host requests: {(double)commits / Math.Max(1, guestRequests):F2} a guest request, {(double)commits / Math.Max(1, requests):F2} a request; by kind a request: {string.Join(", ", kinds.Take(10).Select(k => $"{k.Key} {(double)k.Value / Math.Max(1, requests):F3}"))}"));
             Console.WriteLine($"    writer ({db}): {CloudBenchLoad.WriterReport(service)}");
+            Console.WriteLine($"    CPU: {cpuUse}");
+            if (sampler is not null) Console.WriteLine($"    allocated a round trip, sampled: {sampler.Top(25, guestRequests)}");
             Console.WriteLine($"    devices ({threads} threads): queued for their thread {Summary([.. queuedFor.SelectMany(x => x)])}; a pass that ran something {Summary([.. passes.SelectMany(x => x)])}");
             if (!scene) Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: guest round trip {Summary(t)}; with {(matches * 9 + 9) / 10}+ of {matches} under way {Summary(full)}  (goal p99 < 20 ms){(Percentile(full, 99) < 20 ? "" : "  <- over the goal")}"));

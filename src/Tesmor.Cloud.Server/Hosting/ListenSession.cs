@@ -146,14 +146,15 @@ public sealed class ListenSession : IAsyncDisposable
     // {"t":"done","id":ID, ...the fields of the answer}.
     private static byte[] Answer(long id, Action<Utf8JsonWriter> write)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer)) write(w);
-        var answer = buffer.WrittenSpan;
-        var head = System.Text.Encoding.UTF8.GetBytes($"{{\"t\":\"done\",\"id\":{id.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        ReadOnlySpan<byte> answer = JsonScratch.Encode(write);
+        ReadOnlySpan<byte> start = "{\"t\":\"done\",\"id\":"u8;
+        Span<byte> digits = stackalloc byte[20];
+        id.TryFormat(digits, out int count, default, System.Globalization.CultureInfo.InvariantCulture);
         var fields = answer.Length > 2 ? answer[1..] : "}"u8;
-        var frame = new byte[head.Length + (answer.Length > 2 ? 1 : 0) + fields.Length];
-        head.CopyTo(frame, 0);
-        int at = head.Length;
+        var frame = new byte[start.Length + count + (answer.Length > 2 ? 1 : 0) + fields.Length];
+        start.CopyTo(frame);
+        digits[..count].CopyTo(frame.AsSpan(start.Length));
+        int at = start.Length + count;
         if (answer.Length > 2) frame[at++] = (byte)',';
         fields.CopyTo(frame.AsSpan(at));
         return frame;
@@ -171,19 +172,25 @@ public sealed class ListenSession : IAsyncDisposable
         w.WriteEndObject();
     });
 
+    private static readonly byte[] Ping = "{\"t\":\"ping\"}"u8.ToArray();
+
     private async Task Heartbeat(CancellationToken ct)
     {
-        byte[] ping = "{\"t\":\"ping\"}"u8.ToArray();
         using var timer = new PeriodicTimer(_settings.HeartbeatInterval);
+        // The client takes any frame as a sign of life and answers a ping: a ping is left out while frames went both
+        // ways within half an interval, so a busy connection carries no heartbeats and a gap stays within 1.5 of them.
+        long lately = (long)(_settings.HeartbeatInterval.TotalMilliseconds / 2);
         while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
         {
-            if (CloudClock.Milliseconds - Volatile.Read(ref _lastHeard) > _settings.HeartbeatTimeout.TotalMilliseconds)
+            long now = CloudClock.Milliseconds, heard = Volatile.Read(ref _lastHeard);
+            if (now - heard > _settings.HeartbeatTimeout.TotalMilliseconds)
             {
                 _node.Log.Dropped(_caller.DeviceId, $"silent for more than {_settings.HeartbeatTimeout.TotalSeconds:F0} s");
                 _socket.Abort();
                 return;
             }
-            _socket.Send(ping);
+            if (heard > now - lately && _socket.LastQueued > now - lately) continue;
+            _socket.Send(Ping);
         }
     }
 
@@ -320,14 +327,12 @@ public sealed class ListenSession : IAsyncDisposable
     {
         if (Volatile.Read(ref _lastEncoded) is { } last && ReferenceEquals(last.Event, e))
             return last.Body;
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer))
+        var body = new SharedBody(JsonScratch.Encode(e, static (w, e) =>
         {
             w.WriteStartObject();
             WireCodec.WriteEventFields(w, e);
             w.WriteEndObject();
-        }
-        var body = new SharedBody(buffer.WrittenSpan[1..^1].ToArray()); // the fields, without the braces
+        }, trimStart: 1, trimEnd: 1)); // the fields, without the braces
         Volatile.Write(ref _lastEncoded, new Encoded(e, body));
         return body;
     }

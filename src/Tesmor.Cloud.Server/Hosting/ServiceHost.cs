@@ -75,9 +75,11 @@ public sealed class ServiceHost : IAsyncDisposable
         var node = await ServiceNode.OpenAsync(settings.Database, ct, settings).ConfigureAwait(false);
         try
         {
-            var builder = WebApplication.CreateSlimBuilder();
             // The settings are the node's whole configuration: the web host's own sources (an appsettings.json in the
-            // working directory, the environment's unprefixed variables) do not reach it.
+            // working directory, the environment's unprefixed variables) do not reach it. Nor does the host watch
+            // them for changes: its watcher follows every file written under the working directory (a SQLite
+            // database kept there, its journal, its analytics) on a thread of its own.
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
             builder.Configuration.Sources.Clear();
             builder.Configuration.AddInMemoryCollection();
             builder.Logging.ClearProviders();

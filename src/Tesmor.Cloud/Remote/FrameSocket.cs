@@ -76,9 +76,15 @@ public sealed class FrameSocket : IAsyncDisposable
     /// other frames (and other connections) and is not copied while it waits.</summary>
     public bool Send(byte[] head, SharedBody body, byte[] tail) => Send(new Frame(head, body, tail));
 
+    /// <summary>When the last frame was queued (<see cref="CloudClock.Milliseconds"/>), or long.MinValue before any.</summary>
+    public long LastQueued => Volatile.Read(ref _lastQueued);
+
+    private long _lastQueued = long.MinValue;
+
     private bool Send(Frame frame)
     {
         if (_closed.IsCancellationRequested) return false;
+        Volatile.Write(ref _lastQueued, CloudClock.Milliseconds);
         var length = frame.Length;
         long queued = Interlocked.Add(ref _queuedBytes, length);
         string bound;
@@ -124,15 +130,7 @@ public sealed class FrameSocket : IAsyncDisposable
     public static string Size(long bytes) => bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MiB" : $"{bytes >> 10} KiB";
 
     /// <summary>Queues one frame serialised from a JSON writer callback.</summary>
-    public bool Send(Action<Utf8JsonWriter> write)
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            write(w);
-        }
-        return Send(buffer.WrittenSpan.ToArray());
-    }
+    public bool Send(Action<Utf8JsonWriter> write) => Send(JsonScratch.Encode(write));
 
     /// <summary>Reads the next whole text frame as a JSON document, or null when the connection ends.</summary>
     /// <exception cref="InvalidDataException">The frame is too large, binary, or not JSON.</exception>

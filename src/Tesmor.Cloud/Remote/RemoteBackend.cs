@@ -347,17 +347,12 @@ public sealed class RemoteBackend : ICloudBackend
         CancellationToken ct) => Send(http, nodes, path, Body(body), resend, ct);
 
     // A call's body: one JSON object.
-    private static byte[] Body(Action<Utf8JsonWriter>? fields)
+    private static byte[] Body(Action<Utf8JsonWriter>? fields) => JsonScratch.Encode(fields, static (w, fields) =>
     {
-        var buffer = new ArrayBufferWriter<byte>(512);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            fields?.Invoke(w);
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
+        w.WriteStartObject();
+        fields?.Invoke(w);
+        w.WriteEndObject();
+    });
 
     private static async Task<JsonDocument> Send(HttpClient http, ServiceNodes nodes, string path, byte[] payload, bool resend,
         CancellationToken ct)

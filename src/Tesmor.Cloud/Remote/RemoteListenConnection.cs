@@ -230,10 +230,11 @@ public sealed class RemoteListenConnection : IAsyncDisposable
 
     private async Task ReceiveLoop(FrameSocket socket)
     {
+        // Any frame counts as a sign of life; the service sends a heartbeat every second when nothing else goes.
+        // One timer for the connection, moved on at every frame.
+        using var silence = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         while (!_stop.IsCancellationRequested)
         {
-            // Any frame counts as a sign of life; the service sends a heartbeat every second.
-            using var silence = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
             silence.CancelAfter(_options.HeartbeatTimeout);
             JsonDocument? frame;
             try
@@ -277,12 +278,14 @@ public sealed class RemoteListenConnection : IAsyncDisposable
         return true;
     }
 
+    private static readonly byte[] Pong = "{\"t\":\"pong\"}"u8.ToArray();
+
     private void Handle(FrameSocket socket, JsonElement f)
     {
         switch (WireCodec.Text(f, "t"))
         {
             case "ping":
-                socket.Send("{\"t\":\"pong\"}"u8.ToArray());
+                socket.Send(Pong);
                 break;
             case "ev":
                 if (_subs.TryGetValue(WireCodec.Long(f, "id"), out var sub)) sub.Deliver(WireCodec.ReadEvent(f));

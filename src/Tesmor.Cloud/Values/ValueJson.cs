@@ -25,16 +25,12 @@ public static class ValueJson
     {
         if (value.EncodedJson is { } made)
             return made;
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-            Write(w, value);
-        var bytes = buffer.WrittenSpan.ToArray();
+        var bytes = JsonScratch.Encode(value, static (w, v) => Write(w, v), relaxed: true);
         if (value.Kind is CloudValueKind.Map or CloudValueKind.List)
             value.EncodedJson = bytes;
         return bytes;
     }
 
-    private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Writes a value to a JSON writer (the wire protocol embeds values this way).</summary>
     public static void Write(Utf8JsonWriter w, CloudValue value)

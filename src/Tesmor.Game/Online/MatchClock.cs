@@ -97,6 +97,10 @@ public sealed class MatchClock
         Pump();
     }
 
+    /// <summary>No wait falls due before this many seconds since the start (infinity with none): a loop that pumps many
+    /// clocks skips the ones with nothing due.</summary>
+    public double due => next_due;
+
     /// <summary>Waits not yet fired or stopped.</summary>
     public int pending => waits.Count(w => w.running);
 }

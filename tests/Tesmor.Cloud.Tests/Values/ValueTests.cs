@@ -158,4 +158,37 @@ public sealed class ValueTests
         var later = new PushKeys(() => 1_700_000_000_001).Next();
         Assert.True(string.CompareOrdinal(made[^1][..8], later[..8]) < 0);
     }
+
+    [Fact]
+    public void A_thread_s_reused_json_writer_gives_what_a_fresh_one_gives_after_a_long_a_failed_and_a_nested_write()
+    {
+        static byte[] Fresh(Action<System.Text.Json.Utf8JsonWriter> write, bool relaxed)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var w = new System.Text.Json.Utf8JsonWriter(buffer, relaxed ? JsonScratch.Relaxed : default)) write(w);
+            return buffer.WrittenSpan.ToArray();
+        }
+        static void small(System.Text.Json.Utf8JsonWriter w) { w.WriteStartObject(); w.WriteString("t", "한 <b>"); w.WriteEndObject(); }
+        static void large(System.Text.Json.Utf8JsonWriter w) { w.WriteStartArray(); for (int i = 0; i < 5000; i++) w.WriteStringValue("x" + i); w.WriteEndArray(); }
+        foreach (bool relaxed in new[] { false, true })
+        {
+            Assert.Equal(Fresh(large, relaxed), JsonScratch.Encode(0, (w, _) => large(w), relaxed));
+            Assert.Equal(Fresh(small, relaxed), JsonScratch.Encode(0, (w, _) => small(w), relaxed));
+            // A write that fails half way leaves nothing behind for the next.
+            Assert.Throws<InvalidOperationException>(() => JsonScratch.Encode(0, (w, _) => { w.WriteStartObject(); w.WriteString("half", "way"); throw new InvalidOperationException(); }, relaxed));
+            Assert.Equal(Fresh(small, relaxed), JsonScratch.Encode(0, (w, _) => small(w), relaxed));
+            // An encoding made inside another, of either kind, spoils neither.
+            byte[]? inner = null;
+            var outer = JsonScratch.Encode(0, (w, _) =>
+            {
+                w.WriteStartObject();
+                inner = JsonScratch.Encode(0, (w2, _) => small(w2), relaxed);
+                w.WriteString("after", "inner");
+                w.WriteEndObject();
+            }, relaxed);
+            Assert.Equal(Fresh(small, relaxed), inner);
+            Assert.Equal(Fresh(w => { w.WriteStartObject(); w.WriteString("after", "inner"); w.WriteEndObject(); }, relaxed), outer);
+        }
+        Assert.Equal("\"a\":1"u8.ToArray(), JsonScratch.Encode(0, (w, _) => { w.WriteStartObject(); w.WriteNumber("a", 1); w.WriteEndObject(); }, trimStart: 1, trimEnd: 1));
+    }
 }
