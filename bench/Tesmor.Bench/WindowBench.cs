@@ -151,7 +151,7 @@ public sealed class WindowBench : IBenchSubject
             PartialWall = T("partialWallMs"),
             Slowest = root.TryGetProperty("slowestDrawnFrames", out var slowest)
                 ? [.. slowest.EnumerateArray().Select(f => FormattableString.Invariant(
-                    $"{f.GetProperty("ownMs").GetDouble():F1} ms (CPU {f.GetProperty("cpuMs").GetDouble():F1}, main {f.GetProperty("mainThreadCpuMs").GetDouble():F1}; {f.GetProperty("canvasPixels").GetDouble():F0} px, {f.GetProperty("commands").GetInt32()} commands, {f.GetProperty("rects").GetInt32()} rects{(f.GetProperty("wholeCause").ValueKind == JsonValueKind.String ? ", whole: " + f.GetProperty("wholeCause").GetString() : "")})"))]
+                    $"{f.GetProperty("ownMs").GetDouble():F1} ms (CPU {f.GetProperty("cpuMs").GetDouble():F1}, main {f.GetProperty("mainThreadCpuMs").GetDouble():F1}; {f.GetProperty("canvasPixels").GetDouble():F0} px, {f.GetProperty("commands").GetInt32()} commands, {f.GetProperty("rects").GetInt32()} rects{(f.GetProperty("wholeCause").ValueKind == JsonValueKind.String ? ", whole: " + f.GetProperty("wholeCause").GetString() : "")}{Split(f)})"))]
                 : [],
             WholeFrames = root.TryGetProperty("wholeFrames", out var whole)
                 ? [.. whole.EnumerateObject().Select(w => (w.Name, w.Value.GetInt32()))]
@@ -169,6 +169,15 @@ public sealed class WindowBench : IBenchSubject
                 ? [.. memory.EnumerateArray().Select(m => (M(m, "minutes"), M(m, "rssMb"), M(m, "managedHeapMb"), M(m, "managedCommittedMb"), M(m, "mallocInUseMb"), M(m, "mallocFreeMb"), M(m, "figuresMb")))]
                 : [],
         };
+
+        // Where a slow frame's time went: each stage's milliseconds, the collections and new glyphs it met.
+        static string Split(JsonElement f)
+        {
+            if (!f.TryGetProperty("stagesMs", out var stages)) return "";
+            string split = string.Join(" ", stages.EnumerateObject().Select(s => FormattableString.Invariant($"{s.Name} {s.Value.GetDouble():F1}")));
+            int collections = f.GetProperty("collections").EnumerateArray().Sum(c => c.GetInt32()), glyphs = f.GetProperty("glyphs").GetInt32();
+            return FormattableString.Invariant($"; {split}{(collections > 0 ? $"; {collections} collections, {f.GetProperty("gcPauseMs").GetDouble():F1} ms paused" : "")}{(glyphs > 0 ? $"; {glyphs} glyphs made" : "")}");
+        }
 
         static double M(JsonElement m, string name) => m.TryGetProperty(name, out var v) ? v.GetDouble() : double.NaN;
     }

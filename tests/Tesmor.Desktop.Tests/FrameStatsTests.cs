@@ -22,13 +22,20 @@ public class FrameStatsTests
             (16.6, 3, true, false), (16.7, 14, true, false), (24.9, 20, true, true), (33.4, 2, false, false),
             (16.7, 16, true, false), (25.1, 24, true, true),
         ];
+        int glyphs = 0;
         foreach (var (interval, own, drawn, late) in frames)
         {
             double end = now + interval;
             now = end - own;
             long started = At(now);
+            // Its stages: a millisecond's wake after its slot began, a millisecond each to list, draw and submit, the
+            // rest waiting for the picture to be rasterised and shown; two glyphs more than the frame before.
+            var stages = new FrameStages(At(now + 1), At(now + 2), At(now + 3), At(end), glyphs += 2);
             now = end;
-            stats.FrameDone(drawn, pixels: (long)own * 100, startedAt: started, late: late, commands: (int)own, rects: drawn ? 2 : 0);
+            // A collection during the slowest frame is counted with it.
+            if (own == 24) GC.Collect(0);
+            stats.FrameDone(drawn, pixels: (long)own * 100, startedAt: started, late: late, commands: (int)own, rects: drawn ? 2 : 0,
+                stages: stages, slotAt: started - At(1));
         }
         Assert.Equal(2, stats.LateFrames());
         Assert.Equal(1, stats.LateFrames(warmup: 4));
@@ -37,6 +44,11 @@ public class FrameStatsTests
         var slowest = stats.Slowest(warmup: 1, count: 3);
         Assert.Equal([(4, 24.0, 2400.0, 24), (1, 20.0, 2000.0, 20), (3, 16.0, 1600.0, 16)],
             slowest.Select(f => ((int)f["frame"]!, (double)f["ownMs"]!, (double)f["canvasPixels"]!, (int)f["commands"]!)));
+        // Where the slowest frame's time went, stage by stage, and what it met.
+        Assert.Equal(new Dictionary<string, double> { ["wake"] = 1, ["update"] = 1, ["draw"] = 1, ["submit"] = 1, ["show"] = 21, ["after"] = 0 },
+            (Dictionary<string, double>)slowest[0]["stagesMs"]!);
+        Assert.Equal(2, slowest[0]["glyphs"]);
+        Assert.True(((int[])slowest[0]["collections"]!)[0] >= 1);
     }
 
     [Fact]

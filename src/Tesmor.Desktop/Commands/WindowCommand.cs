@@ -55,7 +55,9 @@ public static class WindowCommand
                     long drawn = host.DrawListRenderer.DrawnFrames;
                     figures?.FrameDone(drawn > drawnBefore, drawn > drawnBefore ? host.DrawListRenderer.LastDrawnPixels : 0,
                         host.DrawListRenderer.LastWholeCause, host.FrameStartedAt, host.Limiter.Behind,
-                        host.DrawListRenderer.LastCommandCount, host.DrawListRenderer.LastRectCount);
+                        host.DrawListRenderer.LastCommandCount, host.DrawListRenderer.LastRectCount,
+                        new FrameStages(host.DrawListRenderer.RenderStartedAt, host.DrawListRenderer.DrawnAt, host.Window.SubmittedAt,
+                            host.Window.ShownAt, host.Window.GlyphCount), host.SlotStartedAt);
                     drawnBefore = drawn;
                     if (n == warmupFrames) drawnAtWarmup = host.DrawListRenderer.DrawnFrames;
                     return frameCount > 0 && n >= frameCount;

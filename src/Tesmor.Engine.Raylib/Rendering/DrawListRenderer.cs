@@ -56,6 +56,13 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     /// <summary>Canvas pixels the last drawn frame drew.</summary>
     public long LastDrawnPixels { get; private set; }
 
+    /// <summary>When the last frame's draw list came (a point of <see cref="MachineClock.Now"/>), and when the last
+    /// drawn frame's commands had all been given to the GL.</summary>
+    public long RenderStartedAt { get; private set; }
+
+    /// <inheritdoc cref="RenderStartedAt"/>
+    public long DrawnAt { get; private set; }
+
     /// <summary>Canvas rectangles the last drawn frame drew (1 for the whole canvas).</summary>
     public int LastRectCount { get; private set; }
 
@@ -91,6 +98,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     /// <inheritdoc />
     public void Render(DrawList list)
     {
+        RenderStartedAt = MachineClock.Now();
         if (DrawnFrames == 0) StartSteps.Mark("first update");
         if (textures.Pending > 0)
         {
@@ -180,6 +188,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         if (scaled) RL.EndMode2D();
         LastCommandCount = drawn;
         AfterDraw?.Invoke();
+        DrawnAt = MachineClock.Now();
         if (DrawnFrames == 1) StartSteps.Mark("first frame drawn");
         window.Present(clear, whole ? null : _rects);
         if (DrawnFrames == 1) StartSteps.Mark("first frame shown");

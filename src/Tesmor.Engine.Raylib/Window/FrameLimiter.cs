@@ -35,6 +35,9 @@ public sealed class FrameLimiter
     /// refresh that showed the last one again.</summary>
     public bool Behind => Interval > 0 && !double.IsNaN(_next) && _now() >= _next;
 
+    /// <summary>When the frame under way's slot began, in seconds on the limiter's clock (NaN before the first).</summary>
+    public double SlotStart => _next - Interval;
+
     /// <summary>Called when a frame has been shown: waits for the next slot; returns the seconds slept.</summary>
     public double FrameShown()
     {
@@ -81,6 +84,9 @@ internal static class PreciseSleep
 #pragma warning disable RS0030 // the window's pacing: it sleeps on the clock it reads, the window's one clock
     /// <summary>Seconds on the monotonic clock (the stopwatch's clock).</summary>
     public static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>A time of <see cref="Now"/> as a point of <see cref="MachineClock.Now"/>.</summary>
+    public static long Point(double seconds) => (long)(seconds * Stopwatch.Frequency);
 
     /// <summary>Sleeps until <see cref="Now"/> reads <paramref name="until"/>.</summary>
     public static void Until(double until)

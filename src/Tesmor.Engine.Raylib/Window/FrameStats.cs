@@ -4,6 +4,11 @@ using System.Text.Json;
 
 namespace Tesmor.Engine.Raylib.Window;
 
+/// <summary>When a drawn frame's stages ended (points of <see cref="MachineClock.Now"/>): its draw list handed to the
+/// renderer (the engine's update done), its commands drawn, the drawing handed to the GL, the picture in the window
+/// (rasterised and copied); and the glyphs rasterised so far.</summary>
+public readonly record struct FrameStages(long Listed, long Drawn, long Submitted, long Shown, int Glyphs = 0);
+
 /// <summary>Measures a running window: time to the first frame, wall and CPU time of each frame, memory.</summary>
 /// <remarks>
 /// CPU time is the whole process' (the software GL rasterises on worker threads of this process, so that work
@@ -20,6 +25,9 @@ public sealed class FrameStats
     private readonly List<double> _pixels = [];
     private readonly List<int> _commands = [], _rects = [];
     private readonly List<string?> _whole = [];
+    private readonly List<FrameSplit> _splits = [];
+    private int _lastGen0, _lastGen1, _lastGen2, _lastGlyphs;
+    private TimeSpan _lastPause;
     private readonly List<Dictionary<string, double>> _memory = [];
     private double _lastSample = double.NegativeInfinity;
     private int[] _collectionsAtFirstFrame = [];
@@ -53,9 +61,11 @@ public sealed class FrameStats
     /// after its slot; <paramref name="commands"/> and <paramref name="rects"/> are the draw commands and canvas
     /// rectangles it drew, for the slowest frames' account.</summary>
     public void FrameDone(bool drawn = true, long pixels = 0, string? wholeCause = null, long startedAt = 0, bool late = false,
-        int commands = 0, int rects = 0)
+        int commands = 0, int rects = 0, FrameStages stages = default, long slotAt = 0)
     {
         long now = _clock();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        var pause = GC.GetTotalPauseDuration();
         double wall = MachineClock.Between(_started, now).TotalMilliseconds, cpu = MachineClock.ProcessCpuMs(), main = MachineClock.ThreadCpuMs();
         if (FirstFrameMs < 0)
         {
@@ -74,7 +84,10 @@ public sealed class FrameStats
             _commands.Add(commands);
             _rects.Add(rects);
             _whole.Add(drawn ? wholeCause : null);
+            _splits.Add(new FrameSplit(stages, startedAt, slotAt, now, gen0 - _lastGen0, gen1 - _lastGen1, gen2 - _lastGen2,
+                (pause - _lastPause).TotalMilliseconds, stages.Glyphs - _lastGlyphs));
         }
+        (_lastGen0, _lastGen1, _lastGen2, _lastPause, _lastGlyphs) = (gen0, gen1, gen2, pause, stages.Glyphs);
         _lastWall = wall;
         _lastCpu = cpu;
         _lastMainCpu = main;
@@ -183,7 +196,29 @@ public sealed class FrameStats
                 ["commands"] = _commands[i],
                 ["rects"] = _rects[i],
                 ["wholeCause"] = _whole[i],
+                ["stagesMs"] = _splits[i].Stages(),
+                ["collections"] = new[] { _splits[i].Gen0, _splits[i].Gen1, _splits[i].Gen2 },
+                ["gcPauseMs"] = Math.Round(_splits[i].PauseMs, 3),
+                ["glyphs"] = _splits[i].Glyphs,
             }).ToList();
+
+    private readonly record struct FrameSplit(FrameStages At, long StartedAt, long SlotAt, long EndedAt, int Gen0, int Gen1, int Gen2,
+        double PauseMs, int Glyphs)
+    {
+        public Dictionary<string, double> Stages()
+        {
+            static double Ms(long a, long b) => a == 0 || b == 0 ? 0 : Math.Round(MachineClock.Between(a, b).TotalMilliseconds, 3);
+            return new()
+            {
+                ["wake"] = Ms(SlotAt, StartedAt),
+                ["update"] = Ms(StartedAt, At.Listed),
+                ["draw"] = Ms(At.Listed, At.Drawn),
+                ["submit"] = Ms(At.Drawn, At.Submitted),
+                ["show"] = Ms(At.Submitted, At.Shown),
+                ["after"] = Ms(At.Shown, EndedAt),
+            };
+        }
+    }
 
     /// <summary>Frames after <paramref name="warmup"/> that ended after their slot.</summary>
     public int LateFrames(int warmup = 0) => _late.Skip(warmup).Count(l => l);

@@ -40,6 +40,9 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     /// <summary>Paces the frames to the window's target rate.</summary>
     public FrameLimiter Limiter { get; }
 
+    /// <summary>When the frame running's slot began (a point of <see cref="MachineClock.Now"/>; 0 without one).</summary>
+    public long SlotStartedAt { get; private set; }
+
     /// <summary>Frames run so far (the one running included).</summary>
     public long Frames { get; private set; }
 
@@ -137,6 +140,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         while (!_quit && !engine.HasQuit)
         {
             FrameStartedAt = MachineClock.Now();
+            SlotStartedAt = double.IsNaN(Limiter.SlotStart) || FixedFrameStep is not null ? 0 : PreciseSleep.Point(Limiter.SlotStart);
             if (Window.CloseRequested)
             {
                 engine.App.NotifyQuit();

@@ -64,6 +64,9 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
+    /// <summary>Glyphs rasterised so far, in both faces.</summary>
+    public int GlyphCount => Text.Cache.Count + (_bold?.Cache.Count ?? 0);
+
     /// <summary>The sound device, or silence.</summary>
     public RaylibAudio Audio { get; }
 
@@ -206,7 +209,9 @@ public sealed class RaylibWindow : IDisposable
         {
             // A swap also tells the GL the window's size, which a new size needs.
             ShowWhole(bars, v);
+            SubmittedAt = MachineClock.Now();
             RL.EndDrawing();
+            ShownAt = MachineClock.Now();
             _backIntact = false;
         }
         else
@@ -231,20 +236,30 @@ public sealed class RaylibWindow : IDisposable
                     RL.EndScissorMode();
                 }
                 Rlgl.DrawRenderBatchActive();
+                SubmittedAt = MachineClock.Now();
                 foreach (var box in _shownBoxes) _subBuffers.Copy(box, height);
             }
             else
             {
                 ShowWhole(bars, v);
                 Rlgl.DrawRenderBatchActive();
+                SubmittedAt = MachineClock.Now();
                 _subBuffers.Copy(new PixelBox(0, 0, width, height), height);
             }
             _backIntact = true;
+            ShownAt = MachineClock.Now();
             RL.PollInputEvents();
         }
         (_shownViewport, _shownWidth, _shownHeight) = (v, width, height);
         Audio.Update();
     }
+
+    /// <summary>When the last frame shown had handed its drawing to the GL, and when it was in the window (points of
+    /// <see cref="MachineClock.Now"/>); in between the rasteriser drew it and it was copied.</summary>
+    public long SubmittedAt { get; private set; }
+
+    /// <inheritdoc cref="SubmittedAt"/>
+    public long ShownAt { get; private set; }
 
     private SubBufferShow? _subBuffers;
     private readonly List<PixelBox> _shownBoxes = [];
