@@ -14,30 +14,8 @@ namespace Tesmor.Cloud.Server.Storage;
 // announced (see CommitFlusher); a lone commit pays one round trip more for that, and commits under load share
 // flushes instead of waiting, each group in turn, for the disk inside the head lock. Groups are answered in order;
 // each takes its sequences from the head it locked.
-//
-// Blind groups go faster while this writer knows where it left the head: each is written ahead of the lock with the
-// sequences and times that follow the group before it, and takes the head last, in a statement that checks the guess,
-// just before its COMMIT (see GuessAheadAsync). The lock is then held for the COMMIT alone, and several groups are on
-// their way at once, each waiting in the database for the one before it, so the commit order is still the sequence
-// order. A wrong guess (another node wrote, or a group before it failed) undoes the group, which goes the long way.
 public sealed partial class PostgresCloudStorage
 {
-    // Blind groups written ahead of the head at once; one more waits in the queue, growing, until one of them ends.
-    private const int GuessesInFlight = 4;
-
-    // The error a guessed group's transaction fails with when the head is not where it was guessed.
-    private const string GuessMissed = "TS001";
-
-    // Where this writer left the head (the writer loop's own), or null when it does not know; and the newest sequence
-    // another node announced, which makes a guess from an older head pointless.
-    private (long Sequence, long Micros)? _head;
-    private long _foreignSequence;
-    private Task<bool>? _arrival;
-    private int _missedGuesses;
-
-    /// <summary>For tests: how many groups written ahead of the head found it elsewhere and went the long way.</summary>
-    internal int MissedGuesses => Volatile.Read(ref _missedGuesses);
-
     // A group on its way: its connection and its read of the head and the touched documents, once sent. A blind
     // group has no read: it is written in one round trip (see BlindCommitAsync).
     private sealed class PendingGroup(List<CommitJob> jobs)
@@ -62,17 +40,12 @@ public sealed partial class PostgresCloudStorage
         var reader = _jobs.Reader;
         PendingGroup? next = null;
         List<CommitJob>? waiting = null;
-        while (next is not null || waiting is not null || await Arrival(reader).ConfigureAwait(false))
+        while (next is not null || waiting is not null || await reader.WaitToReadAsync().ConfigureAwait(false))
         {
             var jobs = next is null ? waiting ?? TakeGroup(reader) : null;
             waiting = null;
             if (jobs is { Count: 0 })
                 continue;
-            if (jobs is not null && GuessableHead() is { } known && AsBlind(jobs) is { } ahead)
-            {
-                waiting = await GuessAheadAsync(reader, jobs, ahead, known).ConfigureAwait(false);
-                continue;
-            }
             var group = next ?? StartGroup(jobs!);
             next = null;
             CommitGroup plan;
@@ -85,11 +58,11 @@ public sealed partial class PostgresCloudStorage
                     var following = TakeGroup(reader);
                     // A blind group takes the head lock inside its one batch, which may reach the database after
                     // the next group's read: that read would take the lock first and hold it until its own COMMIT,
-                    // sent only after this group is answered. So a group with a read waits its turn after it; and
-                    // so does a blind one, which is guessed ahead from the head this group leaves.
+                    // sent only after this group is answered. So only another blind group (which never waits on
+                    // this writer) may follow it at once; a group with a read waits its turn.
                     if (following.Count == 0)
                         return;
-                    if (group.Blind is null)
+                    if (group.Blind is null || AsBlind(following) is not null)
                         next = StartGroup(following, overlapped: true);
                     else
                         waiting = following;
@@ -98,7 +71,6 @@ public sealed partial class PostgresCloudStorage
             catch (Exception e)
             {
                 Interlocked.Increment(ref _failedGroups);
-                _head = null;
                 // The next group may hold the head lock by now: it lets go (or, a blind one, finishes) before this
                 // one's commits run again.
                 if (next is not null)
@@ -203,114 +175,6 @@ public sealed partial class PostgresCloudStorage
         return new BlindGroup(writes, ids);
     }
 
-    // Resolves when commits are waiting (true) or the writer is closed (false); one wait at a time is asked of the
-    // queue, whichever loop asks.
-    private Task<bool> Arrival(System.Threading.Channels.ChannelReader<CommitJob> reader)
-        => _arrival is { IsCompleted: false } pending ? pending : _arrival = reader.WaitToReadAsync().AsTask();
-
-    // The head to guess from: where this writer left it, unless another node has written since.
-    private (long Sequence, long Micros)? GuessableHead()
-        => _head is { } head && Volatile.Read(ref _foreignSequence) <= head.Sequence ? head : null;
-
-    // Blind groups written ahead of the head lock, up to GuessesInFlight at once: each takes the sequences and times
-    // that follow the group before it (the first, those after the head this writer left), and the groups behind a
-    // wrong guess, which guessed from it, are settled before anything runs again: a group that still committed is
-    // kept, the wrong one goes the long way (a failed one's commits run again alone), and the others are handed
-    // back to be written again. Returns the commits to write next, once no guessed group is left on its way.
-    private async Task<List<CommitJob>?> GuessAheadAsync(System.Threading.Channels.ChannelReader<CommitJob> reader, List<CommitJob> jobs, BlindGroup blind,
-        (long Sequence, long Micros) head)
-    {
-        var flight = new Queue<PendingGroup>();
-        List<CommitJob>? other = null;
-        void Guess(List<CommitJob> group, BlindGroup writes)
-        {
-            var first = Math.Max(CloudTimestamp.FromDateTime(CloudClock.UtcNow).Microseconds, head.Micros + 1);
-            var pending = new PendingGroup(group) { Blind = writes };
-            pending.BlindRun = GuessedCommitAsync(pending, head.Sequence, first);
-            head = (head.Sequence + group.Count, first + group.Count - 1);
-            Timings.Kind(true, flight.Count > 0);
-            flight.Enqueue(pending);
-        }
-        Guess(jobs, blind);
-        while (flight.Count > 0)
-        {
-            var oldest = flight.Peek();
-            if (other is null && flight.Count < GuessesInFlight && !oldest.BlindRun!.IsCompleted)
-            {
-                if (reader.TryPeek(out _))
-                {
-                    var more = TakeGroup(reader);
-                    if (more.Count == 0)
-                        continue;
-                    if (AsBlind(more) is { } writes && Volatile.Read(ref _foreignSequence) <= head.Sequence)
-                        Guess(more, writes);
-                    else
-                        other = more; // counted where it is written
-                    continue;
-                }
-                var arrival = Arrival(reader);
-                if (!arrival.IsCompleted)
-                {
-                    await Task.WhenAny(oldest.BlindRun, arrival).ConfigureAwait(false);
-                    continue;
-                }
-            }
-            flight.Dequeue();
-            CommitGroup? plan = null;
-            Exception? error = null;
-            try
-            {
-                plan = await oldest.BlindRun!.ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                error = e;
-            }
-            if (plan is not null)
-            {
-                Committing(oldest, plan);
-                continue;
-            }
-            _head = null;
-            var behind = new List<(PendingGroup Group, CommitGroup? Plan)>();
-            while (flight.TryDequeue(out var g))
-                behind.Add((g, await SettleAsync(g).ConfigureAwait(false)));
-            foreach (var (g, done) in behind)
-            {
-                if (done is not null)
-                    Committing(g, done);
-            }
-            if (error is null)
-                await LongWayAsync(oldest.Jobs).ConfigureAwait(false);
-            else
-            {
-                Interlocked.Increment(ref _failedGroups);
-                await RunAloneAsync(oldest, error).ConfigureAwait(false);
-            }
-            // The rest are guessed again, together, from the head now known (or go the long way), before what
-            // came meanwhile.
-            var again = behind.Where(b => b.Plan is null).SelectMany(b => b.Group.Jobs).Concat(other ?? []).ToList();
-            return again.Count > 0 ? again : null;
-        }
-        return other;
-    }
-
-    // A group whose guess was wrong: with a read first, and if that fails, each commit alone.
-    private async Task LongWayAsync(List<CommitJob> jobs)
-    {
-        var group = StartGroup(jobs, allowBlind: false);
-        try
-        {
-            Committing(group, await CommitGroupAsync(group, null).ConfigureAwait(false));
-        }
-        catch (Exception e)
-        {
-            Interlocked.Increment(ref _failedGroups);
-            _head = null;
-            await RunAloneAsync(group, e).ConfigureAwait(false);
-        }
-    }
-
     // Something the plan could not foresee, or a connection lost on the way: each commit runs again alone, so only a
     // culprit fails. A commit whose COMMIT did reach the database finds its id recorded and is answered as committed.
     // One that fails after its COMMIT was sent may be in the database or not: the answer says so, and sending it
@@ -364,7 +228,6 @@ public sealed partial class PostgresCloudStorage
     // A committed group goes to the flusher, which finishes it once it is durable.
     private void Committing(PendingGroup group, CommitGroup plan)
     {
-        _head = (plan.LastSequence, plan.LastMicros);
         Timings.Group(group.Jobs.Count, group.Started);
         foreach (var job in group.Jobs)
             Timings.Wrote(job.Request);
@@ -559,19 +422,6 @@ public sealed partial class PostgresCloudStorage
         }
     }
 
-    // A connection of the writer's own for a blind group, and a batch that opens its transaction, which commits
-    // without waiting for the disk.
-    private async Task<NpgsqlBatch> BeginBatchAsync(PendingGroup group)
-    {
-        var t = CloudClock.Timestamp();
-        var c = group.Connection = await _writes.OpenConnectionAsync(CancellationToken.None).ConfigureAwait(false);
-        Timings.Lap(WriterStage.Connect, t);
-        var batch = new NpgsqlBatch(c);
-        batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
-        batch.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
-        return batch;
-    }
-
     // One round trip: the head row hands out the group's sequences and times in the statement that writes the
     // documents, the feed and the commit ids, and the same batch notifies and commits. The head's index generation
     // must still be the one this node planned with (no index to keep up), and no commit id of the group recorded;
@@ -582,12 +432,16 @@ public sealed partial class PostgresCloudStorage
     {
         var ct = CancellationToken.None;
         var blind = group.Blind!;
-        await using var batch = await BeginBatchAsync(group).ConfigureAwait(false);
-        var c = batch.Connection!;
         var t = CloudClock.Timestamp();
+        var c = group.Connection = await _writes.OpenConnectionAsync(ct).ConfigureAwait(false);
         try
         {
+            t = Timings.Lap(WriterStage.Connect, t);
             long now = CloudTimestamp.FromDateTime(CloudClock.UtcNow).Microseconds;
+            var w = blind.Writes;
+            await using var batch = new NpgsqlBatch(c);
+            batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
+            batch.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
             batch.BatchCommands.Add(BatchCmd("""
                 WITH h AS (
                     UPDATE cloud_head SET seq = seq + @n, last_us = GREATEST(@now, last_us + 1) + @n - 1
@@ -611,9 +465,13 @@ public sealed partial class PostgresCloudStorage
                     SELECT i.id, h.base + i.k + 1, h.t0 + i.k, i.digest FROM h, unnest(@cid::text[], @ck::bigint[], @cd::bytea[]) AS i(id, k, digest))
                 SELECT h.base, h.t0, up.project, up.path, up.create_us FROM h LEFT JOIN up ON true
                 """,
-                [("n", (long)group.Jobs.Count), ("now", now), ("gen", Interlocked.Read(ref _indexGeneration)), .. BlindRows(blind),
+                ("n", (long)group.Jobs.Count), ("now", now), ("gen", Interlocked.Read(ref _indexGeneration)),
+                ("p", w.Select(x => x.Write.Project).ToArray()), ("path", w.Select(x => x.Write.Path).ToArray()),
+                ("c", w.Select(x => x.Write.Path[..x.Write.Path.LastIndexOf('/')]).ToArray()),
+                ("id", w.Select(x => x.Write.Path[(x.Write.Path.LastIndexOf('/') + 1)..]).ToArray()),
+                ("data", w.Select(x => x.Data).ToArray()), ("k", w.Select(x => (long)x.Commit).ToArray()), ("o", w.Select(x => x.Ordinal).ToArray()),
                 ("cid", blind.Ids.Select(x => x.Id).ToArray()), ("ck", blind.Ids.Select(x => (long)x.Commit).ToArray()),
-                ("cd", blind.Ids.Select(x => CommitGroup.Digest(group.Jobs[x.Commit].Request)).ToArray())]));
+                ("cd", blind.Ids.Select(x => CommitGroup.Digest(group.Jobs[x.Commit].Request)).ToArray())));
             batch.BatchCommands.Add(BatchCmd("COMMIT"));
             t = Timings.Lap(WriterStage.Build, t);
             if (DelayBlindSend is { } delay)
@@ -640,120 +498,17 @@ public sealed partial class PostgresCloudStorage
             await c.DisposeAsync().ConfigureAwait(false);
             if (first is not { } head)
                 return null;
-            var plan = BlindPlan(group, head, t0!.Value, created);
-            Timings.Lap(WriterStage.Commit, t);
-            return plan;
-        }
-        catch (Exception)
-        {
-            await RollBackAsync(c).ConfigureAwait(false);
-            throw;
-        }
-    }
-
-    // The plan a blind group's batch carried out, from the head before it and its first commit's time, for the
-    // answers and the feed cache: a document created now has the commit's own time as its creation time.
-    private static CommitGroup BlindPlan(PendingGroup group, long after, long start, Dictionary<(string, string), long> created)
-    {
-        var w = group.Blind!.Writes;
-        return CommitGroup.Plan(group.Jobs.Select(j => j.Request).ToList(), after, start - 1, (project, path) =>
-        {
-            var k = w.First(x => x.Write.Project == project && x.Write.Path == path).Commit;
-            var createdAt = created[(project, path)];
-            return createdAt == start + k
-                ? StoredDocument.Missing(project, path)
-                : new StoredDocument(project, path, CloudValue.EmptyMap, 0, new CloudTimestamp(createdAt), default);
-        }, nowMicros: start);
-    }
-
-    // The documents of a blind group as the arrays its statement unnests.
-    private static (string, object?)[] BlindRows(BlindGroup blind)
-    {
-        var w = blind.Writes;
-        return [("p", w.Select(x => x.Write.Project).ToArray()), ("path", w.Select(x => x.Write.Path).ToArray()),
-            ("c", w.Select(x => x.Write.Path[..x.Write.Path.LastIndexOf('/')]).ToArray()),
-            ("id", w.Select(x => x.Write.Path[(x.Write.Path.LastIndexOf('/') + 1)..]).ToArray()),
-            ("data", w.Select(x => x.Data).ToArray()), ("k", w.Select(x => (long)x.Commit).ToArray()), ("o", w.Select(x => x.Ordinal).ToArray())];
-    }
-
-    // A blind group written ahead of the head lock: its documents and feed rows (documents in path order, so groups
-    // on their way lock rows in one order and never wait on each other in a circle), then its commit ids, and last
-    // the head, taken only if it is still at <paramref name="after"/> (see advance_head), all in one batch with the
-    // COMMIT. A transaction holding the head lock waits on nothing more; the head is passed on at each COMMIT.
-    // Returns null for a wrong guess (nothing written), and throws with its transaction undone on any other failure.
-    // The lock on the sequence a group ends at keeps the group behind it from looking at the head too early: held from
-    // the group's first statement, it is let go with its COMMIT or its undoing.
-    private async Task<CommitGroup?> GuessedCommitAsync(PendingGroup group, long after, long first)
-    {
-        var ct = CancellationToken.None;
-        var blind = group.Blind!;
-        await using var batch = await BeginBatchAsync(group).ConfigureAwait(false);
-        var c = batch.Connection!;
-        var t = CloudClock.Timestamp();
-        try
-        {
-            long n = group.Jobs.Count;
-            // Held until this transaction ends: the group guessed behind this one waits on it before it takes the head.
-            batch.BatchCommands.Add(BatchCmd("SELECT pg_advisory_xact_lock(hashtext('tesmor-head-' || @schema), (@upto % 2147483647)::int)",
-                ("schema", Schema), ("upto", after + n)));
-            batch.BatchCommands.Add(BatchCmd("""
-                WITH w AS (
-                    SELECT x.*, @base + x.k + 1 AS version, @t0 + x.k AS t
-                    FROM unnest(@p::text[], @path::text[], @c::text[], @id::text[], @data::bytea[], @k::bigint[], @o::int[])
-                        AS x(project, path, collection, doc_id, data, k, ord)),
-                up AS (
-                    INSERT INTO documents (project, path, collection, doc_id, data, version, create_us, update_us)
-                    SELECT project, path, collection, doc_id, data, version, t, t FROM w ORDER BY project, path
-                    ON CONFLICT (project, path) DO UPDATE SET data = excluded.data, version = excluded.version, update_us = excluded.update_us
-                    RETURNING project, path, create_us),
-                f AS (
-                    INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
-                    SELECT w.version, w.ord, w.project, w.path, w.data, w.version, up.create_us, w.t, 0
-                    FROM w JOIN up ON up.project = w.project AND up.path = w.path)
-                SELECT project, path, create_us FROM up
-                """,
-                [("base", after), ("t0", first), .. BlindRows(blind)]));
-            var ids = blind.Ids.OrderBy(x => x.Id, StringComparer.Ordinal).ToList();
-            batch.BatchCommands.Add(BatchCmd("""
-                INSERT INTO commit_ids (id, seq, time_us, digest)
-                SELECT * FROM unnest(@cid::text[], @cs::bigint[], @ct::bigint[], @cd::bytea[]) ON CONFLICT DO NOTHING
-                """,
-                ("cid", ids.Select(x => x.Id).ToArray()), ("cs", ids.Select(x => after + x.Commit + 1).ToArray()),
-                ("ct", ids.Select(x => first + x.Commit).ToArray()),
-                ("cd", ids.Select(x => CommitGroup.Digest(group.Jobs[x.Commit].Request)).ToArray())));
-            batch.BatchCommands.Add(BatchCmd("SELECT advance_head(@base, @upto, @first, @last, @gen, @cid)",
-                ("base", after), ("upto", after + n), ("first", first), ("last", first + n - 1),
-                ("gen", Interlocked.Read(ref _indexGeneration)), ("cid", ids.Select(x => x.Id).ToArray())));
-            batch.BatchCommands.Add(BatchCmd("COMMIT"));
-            t = Timings.Lap(WriterStage.Build, t);
-            if (DelayBlindSend is { } delay)
-                await delay().ConfigureAwait(false);
-            group.CommitSent = true;
-            var created = new Dictionary<(string, string), long>();
-            try
+            // The plan the database carried out, for the answers and the feed cache: a document created now has
+            // the commit's own time as its creation time.
+            long start = t0!.Value;
+            var plan = CommitGroup.Plan(group.Jobs.Select(j => j.Request).ToList(), head, start - 1, (project, path) =>
             {
-                await using var r = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false);
-                await r.NextResultAsync(ct).ConfigureAwait(false); // past the lock's row
-                while (await r.ReadAsync(ct).ConfigureAwait(false))
-                    created[(r.GetString(0), r.GetString(1))] = r.GetInt64(2);
-                while (await r.NextResultAsync(ct).ConfigureAwait(false))
-                {
-                }
-            }
-            catch (PostgresException e) when (e.SqlState is GuessMissed or PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DeadlockDetected)
-            {
-                // The head moved (another node wrote, or the group before failed), an id was recorded already, or
-                // another node guessed the same sequences: nothing was written.
-                Timings.Guessed(right: false);
-                Interlocked.Increment(ref _missedGuesses);
-                await RollBackAsync(c).ConfigureAwait(false);
-                return null;
-            }
-            if (LoseCommitAnswer?.Invoke() == true)
-                throw new NpgsqlException("the connection was lost after COMMIT (injected)");
-            await c.DisposeAsync().ConfigureAwait(false);
-            Timings.Guessed(right: true);
-            var plan = BlindPlan(group, after, first, created);
+                var k = w.First(x => x.Write.Project == project && x.Write.Path == path).Commit;
+                var createdAt = created[(project, path)];
+                return createdAt == start + k
+                    ? StoredDocument.Missing(project, path)
+                    : new StoredDocument(project, path, CloudValue.EmptyMap, 0, new CloudTimestamp(createdAt), default);
+            }, nowMicros: start);
             Timings.Lap(WriterStage.Commit, t);
             return plan;
         }

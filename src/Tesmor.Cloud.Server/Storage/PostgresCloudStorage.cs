@@ -77,7 +77,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
 
     // Npgsql's default pool size; the pool this node uses then, which leaves room under PostgreSQL's default of 100
     // clients (3 of them kept for superusers) for the writer's, the listener's and the probe's connections.
-    private const int DefaultPoolSize = 100, PoolUnderDefaultLimit = 80, WriterConnections = 10;
+    private const int DefaultPoolSize = 100, PoolUnderDefaultLimit = 80, WriterConnections = 6;
 
     /// <summary>
     /// Opens the storage on an Npgsql connection string; the schema is the first name of its "Search Path" (default
@@ -97,7 +97,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         if (csb.MaxPoolSize == DefaultPoolSize)
             csb.MaxPoolSize = PoolUnderDefaultLimit;
         var source = NpgsqlDataSource.Create(csb.ConnectionString);
-        // The groups guessed ahead (GuessesInFlight), one run again alone and one flush, with room to spare. Their transactions set
+        // Two groups on their way, one run again alone and one flush, with room to spare. Their transactions set
         // nothing beyond themselves (SET LOCAL only), so a connection back from the pool needs no session reset: a
         // statement less for the database each group (an open transaction is still rolled back on return).
         var writes = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(csb.ConnectionString) { MaxPoolSize = WriterConnections, MinPoolSize = 0, NoResetOnClose = true }.ConnectionString);
@@ -149,7 +149,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         await using (var done = Cmd(c, null, """
             SELECT to_regclass(format('%I.analytics_by_generation', @s)) IS NOT NULL AND EXISTS (SELECT 1 FROM information_schema.columns
                 WHERE table_schema = @s AND table_name = 'commit_ids' AND column_name = 'digest')
-                AND to_regprocedure(format('%I.advance_head(bigint,bigint,bigint,bigint,bigint,text[])', @s)) IS NOT NULL
             """, ("s", Schema)))
         {
             if (await done.ExecuteScalarAsync(ct).ConfigureAwait(false) is true)
@@ -183,38 +182,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             INSERT INTO "{Schema}".analytics_head VALUES (1, 0, 0) ON CONFLICT DO NOTHING;
             CREATE TABLE IF NOT EXISTS "{Schema}".analytics (id bigserial PRIMARY KEY, generation bigint NOT NULL, line text NOT NULL);
             CREATE INDEX IF NOT EXISTS analytics_by_generation ON "{Schema}".analytics (generation);
-            -- Every group updates the one head row: with room kept free on its page, the page is pruned of the old
-            -- versions after a few updates, not after a page full of them that every reader of the head steps over.
-            ALTER TABLE "{Schema}".cloud_head SET (fillfactor = 10);
-            -- The head taken last (see the writer): a group whose rows are written takes its sequences only if the
-            -- head is still where its writer guessed and none of its commit ids was recorded before; otherwise the
-            -- transaction fails, and the group goes the long way.
-            -- A group guessed behind another of its writer's (which holds the lock on the sequence it ends at from
-            -- its first statement) waits here until that one has committed or failed; and, for a short while, for
-            -- that one's transaction to begin, when it reached the database later than the group behind it.
-            CREATE OR REPLACE FUNCTION "{Schema}".advance_head(base bigint, upto bigint, first_us bigint, upto_us bigint, gen bigint, ids text[])
-            RETURNS void LANGUAGE plpgsql AS $f$
-            DECLARE
-                since timestamptz := clock_timestamp();
-                k int := (base % 2147483647)::int;
-            BEGIN
-                LOOP
-                    -- Waits while the group before holds its lock, and lets go at once.
-                    PERFORM pg_advisory_lock_shared(hashtext('tesmor-head-{Schema}'), k);
-                    PERFORM pg_advisory_unlock_shared(hashtext('tesmor-head-{Schema}'), k);
-                    EXIT WHEN (SELECT h.seq >= base FROM "{Schema}".cloud_head h WHERE h.id = 1)
-                        OR clock_timestamp() - since > interval '50 milliseconds';
-                    PERFORM pg_sleep(0.0002);
-                END LOOP;
-                IF EXISTS (SELECT 1 FROM "{Schema}".commit_ids c WHERE c.id = ANY(ids) AND c.seq <= base) THEN
-                    RAISE EXCEPTION 'a commit id of the group is recorded already' USING ERRCODE = '{GuessMissed}';
-                END IF;
-                UPDATE "{Schema}".cloud_head h SET seq = upto, last_us = upto_us
-                WHERE h.id = 1 AND h.seq = base AND h.index_gen = gen AND h.last_us < first_us;
-                IF NOT FOUND THEN
-                    RAISE EXCEPTION 'the head is not where the writer guessed' USING ERRCODE = '{GuessMissed}';
-                END IF;
-            END $f$;
             """, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
@@ -238,8 +205,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                     if (long.TryParse(colon >= 0 ? payload[..colon] : payload, NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
                     {
                         _flusher.Advance(seq);
-                        if (seq > Volatile.Read(ref _foreignSequence))
-                            Volatile.Write(ref _foreignSequence, seq);
                         Committed?.Invoke(seq);
                     }
                 };

@@ -30,7 +30,7 @@ public sealed class WriterTimings
 {
     private static readonly int StageCount = Enum.GetValues<WriterStage>().Length;
     private readonly long[] _ticks = new long[StageCount];
-    private long _groups, _commits, _busy, _flushes, _flushTicks, _blind, _overlapped, _guessed, _missed;
+    private long _groups, _commits, _busy, _flushes, _flushTicks, _blind, _overlapped;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _guarded = new(StringComparer.Ordinal);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _kinds = new(StringComparer.Ordinal);
     private long _since = CloudClock.Timestamp();
@@ -58,13 +58,6 @@ public sealed class WriterTimings
     {
         if (blind) Interlocked.Increment(ref _blind);
         if (overlapped) Interlocked.Increment(ref _overlapped);
-    }
-
-    /// <summary>Counts a blind group written ahead of the head lock, and whether the head was where it was guessed.</summary>
-    public void Guessed(bool right)
-    {
-        Interlocked.Increment(ref _guessed);
-        if (!right) Interlocked.Increment(ref _missed);
     }
 
     /// <summary>Counts a commit that made its group read first, by what asked for the read (a write's kind of
@@ -157,8 +150,6 @@ public sealed class WriterTimings
         for (var i = 0; i < StageCount; i++)
             sb.Append(inv, $" {((WriterStage)i).ToString().ToLowerInvariant()} {Ms(Interlocked.Exchange(ref _ticks[i], 0)):F2}");
         sb.Append(inv, $"; blind {Interlocked.Exchange(ref _blind, 0)}, overlapped {Interlocked.Exchange(ref _overlapped, 0)}");
-        if (Interlocked.Exchange(ref _guessed, 0) is > 0 and var guessed)
-            sb.Append(inv, $", ahead of the head {guessed} ({Interlocked.Exchange(ref _missed, 0)} guessed wrong)");
         var guarded = _guarded.ToArray();
         foreach (var (why, _) in guarded)
             _guarded.TryRemove(why, out _);

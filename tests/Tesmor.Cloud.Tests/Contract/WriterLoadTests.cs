@@ -12,7 +12,7 @@ public sealed class WriterLoadTests
 
     // The feed from its start, page by page: a page ends early where the writer's cache of recent commits has a gap
     // (a commit found already recorded when it ran again is not in it).
-    internal static async Task<List<Storage.FeedEntry>> WholeFeed(Storage.ICloudStorage storage)
+    private static async Task<List<Storage.FeedEntry>> WholeFeed(Storage.ICloudStorage storage)
     {
         var entries = new List<Storage.FeedEntry>();
         for (long after = 0; ;)
@@ -253,90 +253,6 @@ public sealed class WriterOverlapTests
         Assert.Equal(0, storage.FailedGroups);
         Assert.All(resent, r => Assert.Equal(first.Sequence, r.Sequence));
         Assert.Equal(1 + 8 * 15, await storage.GetLastSequenceAsync());
-    }
-
-    [Fact]
-    public async Task Groups_written_ahead_of_a_head_another_node_moved_go_the_long_way_in_order()
-    {
-        await using var store = await TestStore.OpenAsync("postgres");
-        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
-        await using var peer = await store.OpenPeerAsync();
-        Assert.Equal(1, (await storage.CommitAsync(CommitRequest.Of(Write("MultiRoom/a", 1, WriteKind.Set)))).Sequence);
-
-        // This node's next group is held on its way; one more is guessed behind it.
-        var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        storage.DelayBlindSend = () => reached.TrySetResult() ? held.Task : Task.CompletedTask;
-        var second = storage.CommitAsync(CommitRequest.Of(Write("MultiRoom/a", 2, WriteKind.Set)));
-        await reached.Task.WaitAsync(Waiting.SafetyNet);
-        var third = storage.CommitAsync(CommitRequest.Of(Write("MultiRoom/b", 3, WriteKind.Set)));
-        // Meanwhile the other node takes the sequence both guesses start from.
-        Assert.Equal(2, (await peer.CommitAsync(CommitRequest.Of(Write("MultiRoom/a", 20, WriteKind.Set)))).Sequence);
-        held.SetResult();
-
-        // The held group goes the long way. The one behind it does too, unless it reached the head only after the
-        // other node's commit and that commit happened to end where the held group would have.
-        var answers = (await Task.WhenAll(second, third).WaitAsync(Waiting.SafetyNet)).Select(r => r.Sequence).ToArray();
-        Assert.Equal([3L, 4L], answers.Order());
-        Assert.Equal(0, storage.FailedGroups);
-        Assert.InRange(storage.MissedGuesses, 1, 2);
-        var docs = (await peer.ReadDocumentsAsync("Secondary", ["MultiRoom/a", "MultiRoom/b"])).Documents;
-        Assert.Equal([(2L, answers[0]), (3L, answers[1])], docs.Select(d => (d.Fields!.AsMap["n"].AsInteger, d.Version)));
-        var feed = (await peer.ReadFeedAsync(0, 10)).Entries;
-        Assert.Equal([1L, 2L, 3L, 4L], feed.Select(e => e.Sequence));
-        Assert.Equal(new[] { (1L, 1L), (2L, 20L), (answers[0], 2L), (answers[1], 3L) }.OrderBy(x => x.Item1).Select(x => x.Item2),
-            feed.Select(e => e.Document!.Fields!.AsMap["n"].AsInteger));
-    }
-
-    [Fact]
-    public async Task A_lost_answer_with_groups_waiting_behind_it_leaves_each_commit_applied_once_in_order()
-    {
-        await using var store = await TestStore.OpenAsync("postgres");
-        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
-        var seen = new Inbox<long>();
-        storage.Committed += seen.Add;
-        await storage.CommitAsync(CommitRequest.Of(Write("MultiRoom/a", 0, WriteKind.Set)));
-
-        // The head held by another transaction (as an index declaration holds it): the first guessed group waits
-        // for it in the database, and each one after waits there for the group before it.
-        await using var blocker = new NpgsqlConnection(store.ConnectionString);
-        await blocker.OpenAsync();
-        await using var tx = await blocker.BeginTransactionAsync();
-        await using (var hold = new NpgsqlCommand("SELECT seq FROM cloud_head WHERE id = 1 FOR UPDATE", blocker, tx))
-            await hold.ExecuteNonQueryAsync();
-        // Counted from outside the transaction, which would see one snapshot of the activity throughout.
-        await using var watcher = new NpgsqlConnection(store.ConnectionString);
-        await watcher.OpenAsync();
-        await using var waiting = new NpgsqlCommand("""
-            WITH RECURSIVE b(pid) AS (SELECT @blocker UNION SELECT a.pid FROM pg_stat_activity a, b WHERE b.pid = ANY(pg_blocking_pids(a.pid)))
-            SELECT count(*) - 1 FROM b
-            """, watcher);
-        waiting.Parameters.AddWithValue("blocker", blocker.ProcessID);
-        int lost = 0;
-        storage.LoseCommitAnswer = () => Interlocked.Exchange(ref lost, 1) == 0;
-        var writes = new List<Task<CommitResult>>();
-        for (var i = 1; i <= 4; i++)
-        {
-            writes.Add(storage.CommitAsync(CommitRequest.Of(Write($"MultiRoom/r{i}", i, WriteKind.Set))));
-            var deadline = Waiting.Start($"{i} groups waiting in the database");
-            while ((long)(await waiting.ExecuteScalarAsync())! < i)
-                deadline.Check();
-        }
-        await tx.RollbackAsync();
-        var answers = await Task.WhenAll(writes).WaitAsync(Waiting.SafetyNet);
-
-        // The first group's answer was lost: it runs again alone and finds itself recorded; those behind it stand.
-        Assert.Equal(1, lost);
-        Assert.Equal(1, storage.FailedGroups);
-        Assert.Equal([2L, 3L, 4L, 5L], answers.Select(a => a.Sequence));
-        Assert.Equal(5, await storage.GetLastSequenceAsync());
-        var feed = await WriterLoadTests.WholeFeed(storage);
-        Assert.Equal([1L, 2L, 3L, 4L, 5L], feed.Select(e => e.Sequence));
-        Assert.Equal([0L, 1L, 2L, 3L, 4L], feed.Select(e => e.Document!.Fields!.AsMap["n"].AsInteger));
-        var heard = new List<long>();
-        while (heard.Count == 0 || heard[^1] < 5)
-            heard.Add(await seen.NextAsync());
-        Assert.Equal(heard.Order(), heard);
     }
 
     [Fact]
