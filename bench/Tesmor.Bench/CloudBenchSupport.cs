@@ -114,9 +114,6 @@ internal static class CloudBenchSupport
             return line;
         }
 
-        /// <summary>The calling thread's CPU so far, in milliseconds (NaN off Linux).</summary>
-        public static double ThreadMs() => Stat("/proc/thread-self/stat") is { } t ? t.ms : double.NaN;
-
         private const double TickMs = 1000.0 / 100; // USER_HZ, 100 on Linux
 
         // utime + stime of a /proc stat line, in milliseconds, and its name.

@@ -258,7 +258,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
                 while (Stopwatch.GetTimestamp() < until)
                     if (queues[t].RunPending() == 0) queues[t].WaitForWork(TimeSpan.FromMilliseconds(2));
-                lock (queues) devicesMs += CpuAccount.ThreadMs();
+                lock (queues) devicesMs += Tesmor.Engine.MachineClock.ThreadCpuMs();
             }, TaskCreationOptions.LongRunning)).ToArray();
             var moved = Stopwatch.GetTimestamp();
             (int, int) progress = (0, 0);
