@@ -9,16 +9,19 @@ using Color = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
 using RL = Raylib_cs.Raylib;
 
-/// <summary>Draws the engine's draw list into the window's canvas, command by command in the list's order.</summary>
+/// <summary>Draws the engine's draw list into the window's canvas, command by command in the list's order: into the
+/// canvas texture, or, where the window draws in place (<see cref="RaylibWindow.DrawsInWindow"/>), straight into
+/// the window's back buffer, the canvas mapped onto the letterboxed viewport by the camera and every box of canvas
+/// pixels by the window pixels it touches.</summary>
 /// <remarks>
 /// The engine has already sorted the list (world by sorting layer and order, then the UI), so nothing is sorted here.
 /// A sprite whose texture is still being painted is skipped; an unknown sprite name is logged once.
-/// The canvas keeps its picture between frames, so a frame draws only what changed (see <see cref="DirtyRegion"/>):
-/// the commands that moved, appeared or went, where they are and where they were, and every command under those
-/// rectangles, clipped to them; the still table around them stays as it was drawn. A frame in which nothing changed
-/// is not drawn at all: the window keeps showing the last picture and only its input is read, so an idle screen
-/// costs next to nothing. The whole canvas is drawn again when pictures arrive, the window or the canvas changes, and
-/// when most of it changed. Whole or in part, a command is drawn only where no later opaque command covers it, and a
+/// The canvas, or the back buffer, keeps its picture between frames, so a frame draws only what changed (see
+/// <see cref="DirtyRegion"/>): the commands that moved, appeared or went, where they are and where they were, and
+/// every command under those rectangles, clipped to them; the still table around them stays as it was drawn. A
+/// frame in which nothing changed is not drawn at all: the window keeps showing the last picture and only its input
+/// is read, so an idle screen costs next to nothing. The whole canvas is drawn again when pictures arrive, the window
+/// or the canvas changes, and when most of it changed. Whole or in part, a command is drawn only where no later opaque command covers it, and a
 /// sprite drawn at its picture's size or larger is sampled from the picture alone, not its mip chain.
 /// Besides, the canvas is drawn again in full band by band, so that a rare equal key of
 /// unequal commands or window pixels lost to the window system last no longer than <see cref="RefreshSeconds"/> or so:
@@ -339,10 +342,10 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         if (h.X1 < box.X1) into.Add(new PixelBox(h.X1, h.Y0, box.X1, h.Y1));
     }
 
-    // The canvas pixels a command paints fully opaque whatever lies under them, its clip rectangle aside (empty when it may let any show
-    // through): an upright opaque rectangle, or an upright sprite without translucent tint over the opaque part of
-    // its picture, kept clear of its edge by the texels filtering reads at the finest and the next coarser mip level
-    // the size drawn in the target (scale target pixels a canvas pixel) can use, and by a pixel more.
+    // The canvas pixels a command paints fully opaque whatever lies under them, its clip rectangle aside (empty when
+    // it may let any show through): an upright opaque rectangle, or an upright sprite without translucent tint over
+    // the opaque part of its picture, kept clear of its edge by the texels filtering reads at the finest and the next
+    // coarser mip level the size drawn in the target (scale target pixels a canvas pixel) can use, and by a pixel more.
     private PixelBox Cover(in DrawCommand c, float zoom, float scale)
     {
         if (c.Rotation != 0 || ToByte(c.Color.A) != 255 || !(c.Size.X > 0) || !(c.Size.Y > 0)) return PixelBox.Empty;

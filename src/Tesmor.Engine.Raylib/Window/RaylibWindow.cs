@@ -22,11 +22,14 @@ public sealed record WindowOptions(string Title = "Tesmor", int Width = 0, int H
 /// <summary>Thrown when no window can be opened (no display, no GL).</summary>
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
-/// <summary>The native window: a fixed-size 9:16 canvas drawn off screen and scaled into the window with black bars.</summary>
+/// <summary>The native window: a fixed-size 9:16 canvas scaled into the window with black bars.</summary>
 /// <remarks>
-/// Everything is drawn into the canvas at <see cref="CanvasWidth"/> × <see cref="CanvasHeight"/> pixels whatever the
-/// window's size, so the picture, and a screenshot of it, is the same in any window. The canvas is then scaled into
-/// the letterboxed viewport with bilinear filtering. One window per process (raylib keeps global state).
+/// Everything is laid out on the canvas at <see cref="CanvasWidth"/> × <see cref="CanvasHeight"/> pixels whatever the
+/// window's size, so the picture, and a screenshot of it, is the same in any window. Where swapping shows the window,
+/// the canvas is drawn off screen and then scaled into the letterboxed viewport with bilinear filtering. Where the
+/// window is shown in part (see <see cref="DrawsInWindow"/>), the drawing is mapped onto the viewport and done
+/// straight into the window's back buffer instead, one pass of the rasteriser a frame, and the canvas texture is drawn
+/// only for a picture of it. One window per process (raylib keeps global state).
 /// </remarks>
 public sealed class RaylibWindow : IDisposable
 {
