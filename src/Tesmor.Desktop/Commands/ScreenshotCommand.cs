@@ -16,7 +16,7 @@ public static class ScreenshotCommand
         var data = Flags.Value<string?>("--data", "DIR", "A data directory for the scene (default: a fresh temporary one).");
         var list = Flags.Switch("--list", "List the sample scenes, a name and a description a line, and exit.");
         var whole = Flags.Switch("--whole-frames", "Draw every frame whole instead of only what changed (the picture must be the same).");
-        var window = Flags.Value<string?>("--window-out", "FILE", "Also save the window's own picture (the canvas scaled, with its bars) as PNG.");
+        var window = Flags.Value<string?>("--window-out", "FILE", "Also save the window's own picture (the canvas scaled, with its bars) as PNG, the frames drawn as a player's window draws them.");
         var command = new Command("screenshot", "Render a scene in a window, save the canvas as PNG and exit.").With(scene, output, frames, data, list, whole, window);
         command.SetAction(r => r.GetValue(list)
             ? List()
