@@ -97,8 +97,12 @@ public sealed class HubTests
         Assert.False(l.Hub.Low_notice_ver);
     }
 
-    [Fact]
-    public async Task The_version_pages_button_opens_the_published_download_page_and_says_when_none_is_published_yet()
+    // The address published after the page said none is known arrives through the button's own read again, or
+    // through a version check that reads it (the one at start, answered late on a busy machine).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_version_pages_button_opens_the_published_download_page_and_says_when_none_is_published_yet(bool readAtPress)
     {
         await using var l = new Lobby(play: false);
         var settings = l.Cloud.UserStore.Collection("game_manager").Document("Tesmor");
@@ -115,7 +119,8 @@ public sealed class HubTests
             Tesmor.Desktop.Commands.OperatorCommand.Run(["publish"], dir, null, null, null, new StringWriter(), storeUrl: url);
         Assert.Throws<Tesmor.Desktop.Commands.UsageException>(() => Publish(l.DataDir, "market://details?id=com.tesmor"));
         Assert.Equal(0, Publish(l.DataDir, "https://get.tesmor.example/0.2"));
-        store.Click();
+        if (readAtPress) store.Click();
+        else l.Hub.VersionCheck();
         l.Until(() => l.Hub.store_url.Length > 0, "the published address");
         Assert.Equal(ManagerPage.VersionUpText, Kit.PopupText(l.Hub.canvas.versionUp_Page).Value);
         store.Click();

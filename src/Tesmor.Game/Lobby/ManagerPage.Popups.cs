@@ -108,12 +108,17 @@ public sealed partial class ManagerPage
         cloud.UserStore.Collection(NativePage.SettingsCollection).Document(NativePage.SettingsDocument).GetSnapshotAsync().ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully || t.Finished().GetText(NativePage.StoreUrlField) is not { } store || !NativePage.IsPageAddress(store)) return;
-            post(() =>
-            {
-                store_url = store;
-                text.Value = VersionUpText;
-            });
+            post(() => LearnStoreUrl(store));
         }, TaskScheduler.Default);
+    }
+
+    /// <summary>Takes the published download address; a version-up page that said none is published yet says what
+    /// it says with one, whichever read brought the address.</summary>
+    public void LearnStoreUrl(string store)
+    {
+        store_url = store;
+        var text = Kit.PopupText(canvas.versionUp_Page);
+        if (text.Value == NoStoreUrl) text.Value = VersionUpText;
     }
 
     /// <summary>What the version-up page says.</summary>

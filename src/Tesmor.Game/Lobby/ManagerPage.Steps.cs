@@ -163,7 +163,7 @@ public sealed partial class ManagerPage
         cloud.UserStore.Collection("game_manager").Document("Tesmor").GetSnapshotAsync().ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully || !t.Finished().Exists) return;
-            if (t.Finished().GetText(NativePage.StoreUrlField) is { } store && NativePage.IsPageAddress(store)) post(() => store_url = store);
+            if (t.Finished().GetText(NativePage.StoreUrlField) is { } store && NativePage.IsPageAddress(store)) post(() => LearnStoreUrl(store));
             var r = CheckVersions(t.Finished().GetValue("version"), t.Finished().GetValue("notice_version"), appVersion, player?.checked_notice_ver ?? 0);
             if (r.error is not null) log.Log("VersionCheck Exception " + r.error);
             if (r.noticeVersion is { } n) notice_ver = n;
