@@ -52,6 +52,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         _writer = writer;
         _walPath = file + "-wal";
         _flusher = new CommitFlusher<(List<CommitJob>, CommitGroup, long)>(FlushAsync, Finish, durable => Committed?.Invoke(durable)) { Timings = Timings };
+        StartCheckpointer(connectionString);
         _writerLoop = Task.Run(WriterLoopAsync);
     }
 
@@ -258,8 +259,11 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                 RunGroup(group);
             if (job is ActionJob a)
                 RunAction(a);
+            else if (job is CheckpointJob)
+                FinishCheckpoint();
             else if (job is CommitJob next)
                 carried = next;
+            CountLogPages();
         }
     }
 
@@ -610,6 +614,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         _jobs.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
         await _flusher.DisposeAsync().ConfigureAwait(false);
+        StopCheckpointer();
         foreach (var cmd in _prepared.Values)
             cmd.Dispose();
         _writer.Dispose();
