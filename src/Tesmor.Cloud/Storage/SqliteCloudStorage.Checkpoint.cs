@@ -9,25 +9,25 @@ namespace Tesmor.Cloud.Storage;
 // writer runs one between two groups, which copies only what was committed since the last.
 public sealed partial class SqliteCloudStorage
 {
-    /// <summary>Log pages written by the writer after which the log is checkpointed (SQLite's own default).</summary>
-    public const int CheckpointPages = 1000;
+    /// <summary>Log pages written by the writer after which the log is checkpointed (by default SQLite's own
+    /// figure).</summary>
+    public int CheckpointPages { get; set; } = 1000;
 
-    // Checkpoints beside the writer for one on it, which lets the log start over: the log stays within about
-    // RestartEvery * CheckpointPages pages (at 4 KB a page, within the journal's size limit).
+    // Checkpoints' worth of pages after which the writer runs one itself, so the log starts over: the log stays within
+    // about that many pages and what one checkpoint beside the writer takes (at 4 KB a page, within the journal's
+    // size limit).
     private const int RestartEvery = 12;
-
-    // Past this many pages with the checkpointer behind (a starved thread), the writer checkpoints itself.
-    private const int CheckpointPagesMost = 2 * RestartEvery * CheckpointPages;
 
     // SQLITE_DBSTATUS_CACHE_WRITE: pages the connection wrote (to the log, in WAL mode).
     private const int CacheWrites = 9;
 
+    private const int Idle = 0, Beside = 1, Due = 2;
+
     private readonly SemaphoreSlim _checkpointWake = new(0, 1);
     private Thread? _checkpointer;
-    private int _pagesSinceCheckpoint;
-    // 1 while the checkpointer runs or its second part waits for the writer.
-    private int _checkpointing;
-    private int _checkpointsBeside;
+    private int _pagesSinceCheckpoint, _pagesSinceRestart;
+    // Idle, a checkpoint running beside the writer, or one due on the writer before its next group.
+    private int _checkpoint;
     private volatile bool _checkpointStop;
 
     private void StartCheckpointer(string connectionString)
@@ -44,49 +44,49 @@ public sealed partial class SqliteCloudStorage
     {
         SQLitePCL.raw.sqlite3_db_status(_writer.Handle, CacheWrites, out var pages, out _, 1);
         _pagesSinceCheckpoint += pages;
-        if (_pagesSinceCheckpoint < CheckpointPages)
-            return;
-        if (Interlocked.CompareExchange(ref _checkpointing, 1, 0) == 0)
+        Interlocked.Add(ref _pagesSinceRestart, pages);
+        if (_pagesSinceCheckpoint >= CheckpointPages && Interlocked.CompareExchange(ref _checkpoint, Beside, Idle) == Idle)
         {
             _pagesSinceCheckpoint = 0;
             _checkpointWake.Release();
         }
-        else if (_pagesSinceCheckpoint >= CheckpointPagesMost)
-        {
-            _pagesSinceCheckpoint = 0;
-            Checkpoint(_writer);
-        }
+    }
+
+    // On the writer, between two groups: the checkpoint that lets the log start over, when due. It copies only what
+    // was committed while the last one beside the writer ran, and no commit runs meanwhile, so the log is then wholly
+    // copied.
+    private void CheckpointIfDue()
+    {
+        if (Volatile.Read(ref _checkpoint) != Due)
+            return;
+        Checkpoint(_writer);
+        Interlocked.Exchange(ref _pagesSinceRestart, 0);
+        _pagesSinceCheckpoint = 0;
+        Volatile.Write(ref _checkpoint, Idle);
     }
 
     private void CheckpointLoop(string connectionString)
     {
         using var c = new SqliteConnection(connectionString);
+        var open = true;
         try
         {
             c.Open();
         }
         catch (SqliteException)
         {
-            return; // the writer checkpoints itself once the log passes its bound
+            open = false; // the writer's own checkpoints still run
         }
         while (true)
         {
             _checkpointWake.Wait();
             if (_checkpointStop)
                 return;
-            Checkpoint(c);
-            // The rest, written while this one ran, is copied by the writer before its next group.
-            if (++_checkpointsBeside % RestartEvery != 0 || !_jobs.Writer.TryWrite(new CheckpointJob()))
-                Volatile.Write(ref _checkpointing, 0);
+            if (open)
+                Checkpoint(c);
+            var due = !open || Interlocked.CompareExchange(ref _pagesSinceRestart, 0, 0) >= RestartEvery * CheckpointPages;
+            Volatile.Write(ref _checkpoint, due ? Due : Idle);
         }
-    }
-
-    private sealed class CheckpointJob : WriterJob;
-
-    private void FinishCheckpoint()
-    {
-        Checkpoint(_writer);
-        Volatile.Write(ref _checkpointing, 0);
     }
 
     private void Checkpoint(SqliteConnection c)
