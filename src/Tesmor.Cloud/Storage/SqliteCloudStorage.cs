@@ -34,11 +34,11 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
 
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
-    private readonly WriterQueue _jobs = new();
+    private readonly System.Threading.Channels.Channel<WriterJob> _jobs = System.Threading.Channels.Channel.CreateUnbounded<WriterJob>(new() { SingleReader = true });
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
     private readonly IndexCatalog _indexes = new();
     private readonly FeedCache _recent = new();
-    private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Task _writerLoop;
     private readonly CommitFlusher<(List<CommitJob> Jobs, CommitGroup Plan, long Written)> _flusher;
     private readonly string _walPath;
     private FileStream? _wal;
@@ -52,9 +52,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         _writer = writer;
         _walPath = file + "-wal";
         _flusher = new CommitFlusher<(List<CommitJob>, CommitGroup, long)>(FlushAsync, Finish, durable => Committed?.Invoke(durable)) { Timings = Timings };
-        StartCheckpointer(connectionString);
-        // A thread of its own: a commit arriving at an idle writer wakes it directly, not through the thread pool's queue.
-        new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer" }.Start();
+        _writerLoop = Task.Run(WriterLoopAsync);
     }
 
     /// <summary>Opens (creating when missing) the database file.</summary>
@@ -193,7 +191,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         ObjectDisposedException.ThrowIf(_disposed, this);
         var queued = CloudClock.Timestamp();
         var job = new CommitJob(request, ct, queued);
-        if (!_jobs.TryWrite(job))
+        if (!_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(SqliteCloudStorage));
         // Cancelled before the writer takes it, a commit is dropped; once taken it runs to its end, and cancelling
         // only stops the wait for it.
@@ -202,71 +200,16 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         return result;
     }
 
-    // Runs work in a transaction of the writer's; synced before it is answered unless the work may be lost to a crash.
-    private async Task<T> RunOnWriter<T>(Func<SqliteTransaction, T> work, bool sync = true)
+    private async Task<T> RunOnWriter<T>(Func<SqliteTransaction, T> work)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var job = new ActionJob(tx => work(tx), sync);
-        if (!_jobs.TryWrite(job))
+        var job = new ActionJob(tx => work(tx));
+        if (!_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(SqliteCloudStorage));
         return (T)(await job.Done.Task.ConfigureAwait(false))!;
     }
 
     private abstract class WriterJob;
-
-    // The writer's jobs in the order they came; the writer's thread sleeps on it while it is empty.
-    private sealed class WriterQueue
-    {
-        private readonly Queue<WriterJob> _jobs = new();
-        private bool _closed;
-        private bool _sleeping;
-
-        public bool TryWrite(WriterJob job)
-        {
-            lock (_jobs)
-            {
-                if (_closed)
-                    return false;
-                _jobs.Enqueue(job);
-                if (_sleeping)
-                    Monitor.Pulse(_jobs);
-                return true;
-            }
-        }
-
-        public bool TryRead([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out WriterJob? job)
-        {
-            lock (_jobs)
-                return _jobs.TryDequeue(out job);
-        }
-
-        // Waits for a job; false once closed and empty.
-        public bool Wait()
-        {
-            lock (_jobs)
-            {
-                while (_jobs.Count == 0)
-                {
-                    if (_closed)
-                        return false;
-                    _sleeping = true;
-                    Monitor.Wait(_jobs);
-                    _sleeping = false;
-                }
-                return true;
-            }
-        }
-
-        // Takes no more jobs; those queued still run.
-        public void Close()
-        {
-            lock (_jobs)
-            {
-                _closed = true;
-                Monitor.Pulse(_jobs);
-            }
-        }
-    }
 
     private sealed class CommitJob(CommitRequest request, CancellationToken cancel, long queued) : WriterJob
     {
@@ -276,35 +219,20 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    private sealed class ActionJob(Func<SqliteTransaction, object?> work, bool sync) : WriterJob
+    private sealed class ActionJob(Func<SqliteTransaction, object?> work) : WriterJob
     {
         public Func<SqliteTransaction, object?> Work { get; } = work;
-        public bool Sync { get; } = sync;
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     // The one writer: commits waiting together share one transaction (group commit); the flusher syncs the log behind
     // it, one sync covering every group written before it started.
-    private void WriterLoop()
+    private async Task WriterLoopAsync()
     {
-        try
-        {
-            WriteJobs();
-            _writerDone.TrySetResult();
-        }
-        catch (Exception e)
-        {
-            _writerDone.TrySetException(e);
-        }
-    }
-
-    private void WriteJobs()
-    {
-        var reader = _jobs;
+        var reader = _jobs.Reader;
         WriterJob? carried = null;
-        while (carried is not null || reader.Wait())
+        while (carried is not null || await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            CheckpointIfDue();
             var group = new List<CommitJob>();
             var job = carried;
             carried = null;
@@ -332,7 +260,6 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                 RunAction(a);
             else if (job is CommitJob next)
                 carried = next;
-            CountLogPages();
         }
     }
 
@@ -343,8 +270,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             using var tx = _writer.BeginTransaction(deferred: false);
             var result = a.Work(tx);
             tx.Commit();
-            if (a.Sync)
-                SyncLog();
+            SyncLog();
             a.Done.TrySetResult(result);
         }
         catch (Exception e)
@@ -431,13 +357,12 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
 
     // Syncs the write-ahead log: every commit written to it before the call (by this process or another on the same
     // file) is then on disk. A checkpoint syncs the log itself before it copies pages out of it.
-    // Run on the flusher's own turn: it has nothing else to do while the sync runs.
-    private Task<long> FlushAsync(CancellationToken ct)
+    private Task<long> FlushAsync(CancellationToken ct) => Task.Run(() =>
     {
         var written = Interlocked.Read(ref _written);
         SyncLog();
-        return Task.FromResult(written);
-    }
+        return written;
+    }, ct);
 
     private void SyncLog()
     {
@@ -664,44 +589,15 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task PruneFeedAsync(long throughSequence, CancellationToken ct = default)
     {
-        // The commit ids to forget are found by a reader, as their table is keyed by id and this is a scan; the
-        // writer then deletes them by key. No sync of its own: a prune a crash takes back is done again later.
-        var (head, ids) = await Task.Run(() => CommitIdsThrough(throughSequence), ct).ConfigureAwait(false);
         await RunOnWriter(tx =>
         {
             using (var m = Cmd(_writer, tx, "UPDATE meta SET value = MAX(value, $s) WHERE key = 'feed_start'", ("$s", throughSequence)))
                 m.ExecuteNonQuery();
-            if (throughSequence > head)
-            {
-                // Past what the reader saw: later ids may be due too.
-                using var all = Cmd(_writer, tx, "DELETE FROM commit_ids WHERE seq <= $s", ("$s", throughSequence));
-                all.ExecuteNonQuery();
-            }
-            else
-            {
-                using var one = Cmd(_writer, tx, "DELETE FROM commit_ids WHERE id = $id", ("$id", ""));
-                foreach (var id in ids)
-                {
-                    one.Parameters["$id"].Value = id;
-                    one.ExecuteNonQuery();
-                }
-            }
+            using (var ids = Cmd(_writer, tx, "DELETE FROM commit_ids WHERE seq <= $s", ("$s", throughSequence)))
+                ids.ExecuteNonQuery();
             using var d = Cmd(_writer, tx, "DELETE FROM feed WHERE seq <= $s", ("$s", throughSequence));
             return d.ExecuteNonQuery();
-        }, sync: false).WaitAsync(ct).ConfigureAwait(false);
-    }
-
-    private (long Head, List<string> Ids) CommitIdsThrough(long throughSequence)
-    {
-        using var c = OpenReader();
-        using var tx = c.BeginTransaction(deferred: true);
-        var head = Seq(c, tx);
-        using var cmd = Cmd(c, tx, "SELECT id FROM commit_ids WHERE seq <= $s", ("$s", throughSequence));
-        using var r = cmd.ExecuteReader();
-        var ids = new List<string>();
-        while (r.Read())
-            ids.Add(r.GetString(0));
-        return (head, ids);
+        }).WaitAsync(ct).ConfigureAwait(false);
     }
 
     /// <inheritdoc />
@@ -711,10 +607,9 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             return;
         _disposed = true;
         // Queued commits still run and are synced; then the writer closes.
-        _jobs.Close();
-        await _writerDone.Task.ConfigureAwait(false);
+        _jobs.Writer.TryComplete();
+        await _writerLoop.ConfigureAwait(false);
         await _flusher.DisposeAsync().ConfigureAwait(false);
-        StopCheckpointer();
         foreach (var cmd in _prepared.Values)
             cmd.Dispose();
         _writer.Dispose();

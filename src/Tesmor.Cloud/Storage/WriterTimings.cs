@@ -146,15 +146,13 @@ public sealed class WriterTimings
     /// tail shows stalls inside the database, such as a checkpoint run by the commit).</summary>
     public void CommitTook(long start) => _committed.Add(start);
 
-    private long _checkpoints, _checkpointTicks, _writerCheckpoints, _writerCheckpointTicks;
+    private long _checkpoints, _checkpointTicks;
 
-    /// <summary>Counts a checkpoint of the log that started at <paramref name="start"/> and ended now, beside the
-    /// writer or on it (holding up its commits).</summary>
-    public void Checkpointed(long start, bool onWriter)
+    /// <summary>Counts a checkpoint of the log that started at <paramref name="start"/> and ended now.</summary>
+    public void Checkpointed(long start)
     {
-        var ticks = CloudClock.Timestamp() - start;
-        Interlocked.Increment(ref onWriter ? ref _writerCheckpoints : ref _checkpoints);
-        Interlocked.Add(ref onWriter ? ref _writerCheckpointTicks : ref _checkpointTicks, ticks);
+        Interlocked.Increment(ref _checkpoints);
+        Interlocked.Add(ref _checkpointTicks, CloudClock.Timestamp() - start);
     }
 
     /// <summary>Counts a flush that started at <paramref name="start"/> and ended now.</summary>
@@ -189,15 +187,10 @@ public sealed class WriterTimings
         var flushTicks = Interlocked.Exchange(ref _flushTicks, 0);
         if (flushes > 0)
             sb.Append(inv, $"; {flushes} flushes, {flushTicks * 1000.0 / CloudClock.TimestampFrequency / flushes:F2} ms each, {(double)groups / flushes:F1} groups a flush");
-        void Checkpoints(ref long count, ref long ticks, string where)
-        {
-            var n = Interlocked.Exchange(ref count, 0);
-            var t = Interlocked.Exchange(ref ticks, 0);
-            if (n > 0)
-                sb.Append(inv, $"; {n} checkpoints {where}, {t * 1000.0 / CloudClock.TimestampFrequency / n:F2} ms each");
-        }
-        Checkpoints(ref _checkpoints, ref _checkpointTicks, "beside the writer");
-        Checkpoints(ref _writerCheckpoints, ref _writerCheckpointTicks, "on the writer");
+        var checkpoints = Interlocked.Exchange(ref _checkpoints, 0);
+        var checkpointTicks = Interlocked.Exchange(ref _checkpointTicks, 0);
+        if (checkpoints > 0)
+            sb.Append(inv, $"; {checkpoints} checkpoints, {checkpointTicks * 1000.0 / CloudClock.TimestampFrequency / checkpoints:F2} ms each");
         sb.Append(_committed.Take("commit statement"));
         sb.Append(_taken.Take("queued to taken"));
         sb.Append(_synced.Take("written to durable"));

@@ -45,21 +45,6 @@ public sealed class SqliteSizeTests : IDisposable
     }
 
     [Fact]
-    public async Task A_journal_under_commits_that_never_pause_starts_over_instead_of_growing()
-    {
-        string file = Path.Combine(_dir, "busy.db");
-        await using var storage = SqliteCloudStorage.Open(file);
-        storage.CheckpointPages = 16;
-        // Queued all at once, so the writer never waits for a commit: a checkpoint beside it never finds the
-        // journal wholly copied, and only the writer's own lets it start over. Unbounded, it would pass 40 MB.
-        var body = CloudValue.Map([KeyValuePair.Create("x", CloudValue.Text(new string('x', 1000)))]);
-        await Task.WhenAll(Enumerable.Range(0, 20_000).Select(i =>
-            storage.CommitAsync(CommitRequest.Of(new DocumentWrite("Secondary", "Users/u" + i, WriteKind.Set, body)))));
-        Assert.InRange(Size(file + "-wal"), 0, 12L << 20);
-        Assert.Equal(20_000, (await storage.GetLastSequenceAsync()));
-    }
-
-    [Fact]
     public async Task A_tree_table_of_an_earlier_build_moves_to_rows_of_their_own_keeping_every_leaf()
     {
         string file = Path.Combine(_dir, "old.db");
