@@ -99,7 +99,7 @@ public sealed class WriterTimings
     }
 
     // Commits' waits, in buckets of a tenth of a millisecond (the last holds the rest): from queued to answered, to
-    // taken by the writer, and from written to durable.
+    // taken by the writer, and from written to durable; and a group's commit statement.
     private readonly WaitBuckets _answered = new(), _taken = new(), _synced = new(), _committed = new();
 
     private sealed class WaitBuckets
@@ -146,15 +146,6 @@ public sealed class WriterTimings
     /// tail shows stalls inside the database, such as a checkpoint run by the commit).</summary>
     public void CommitTook(long start) => _committed.Add(start);
 
-    private long _checkpoints, _checkpointTicks;
-
-    /// <summary>Counts a checkpoint of the log that started at <paramref name="start"/> and ended now.</summary>
-    public void Checkpointed(long start)
-    {
-        Interlocked.Increment(ref _checkpoints);
-        Interlocked.Add(ref _checkpointTicks, CloudClock.Timestamp() - start);
-    }
-
     /// <summary>Counts a flush that started at <paramref name="start"/> and ended now.</summary>
     public void Flushed(long start)
     {
@@ -187,10 +178,6 @@ public sealed class WriterTimings
         var flushTicks = Interlocked.Exchange(ref _flushTicks, 0);
         if (flushes > 0)
             sb.Append(inv, $"; {flushes} flushes, {flushTicks * 1000.0 / CloudClock.TimestampFrequency / flushes:F2} ms each, {(double)groups / flushes:F1} groups a flush");
-        var checkpoints = Interlocked.Exchange(ref _checkpoints, 0);
-        var checkpointTicks = Interlocked.Exchange(ref _checkpointTicks, 0);
-        if (checkpoints > 0)
-            sb.Append(inv, $"; {checkpoints} checkpoints, {checkpointTicks * 1000.0 / CloudClock.TimestampFrequency / checkpoints:F2} ms each");
         sb.Append(_committed.Take("commit statement"));
         sb.Append(_taken.Take("queued to taken"));
         sb.Append(_synced.Take("written to durable"));
