@@ -39,7 +39,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     private readonly IndexCatalog _indexes = new();
     private readonly FeedCache _recent = new();
     private readonly Task _writerLoop;
-    private readonly CommitFlusher<(List<CommitJob> Jobs, CommitGroup Plan)> _flusher;
+    private readonly CommitFlusher<(List<CommitJob> Jobs, CommitGroup Plan, long Written)> _flusher;
     private readonly string _walPath;
     private FileStream? _wal;
     private long _written;
@@ -51,7 +51,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         _connectionString = connectionString;
         _writer = writer;
         _walPath = file + "-wal";
-        _flusher = new CommitFlusher<(List<CommitJob>, CommitGroup)>(FlushAsync, Finish, durable => Committed?.Invoke(durable)) { Timings = Timings };
+        _flusher = new CommitFlusher<(List<CommitJob>, CommitGroup, long)>(FlushAsync, Finish, durable => Committed?.Invoke(durable)) { Timings = Timings };
         _writerLoop = Task.Run(WriterLoopAsync);
     }
 
@@ -190,7 +190,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var queued = CloudClock.Timestamp();
-        var job = new CommitJob(request, ct);
+        var job = new CommitJob(request, ct, queued);
         if (!_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(SqliteCloudStorage));
         // Cancelled before the writer takes it, a commit is dropped; once taken it runs to its end, and cancelling
@@ -211,8 +211,9 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
 
     private abstract class WriterJob;
 
-    private sealed class CommitJob(CommitRequest request, CancellationToken cancel) : WriterJob
+    private sealed class CommitJob(CommitRequest request, CancellationToken cancel, long queued) : WriterJob
     {
+        public long Queued { get; } = queued;
         public CommitRequest Request { get; } = request;
         public CancellationToken Cancel { get; } = cancel;
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -246,6 +247,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                 }
                 if (job is CommitJob c && group.Count < 256)
                 {
+                    Timings.Taken(c.Queued);
                     group.Add(c);
                     job = null;
                     continue;
@@ -281,6 +283,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     {
         var started = CloudClock.Timestamp();
         CommitGroup plan;
+        long written;
         try
         {
             var t = started;
@@ -307,7 +310,8 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             t = Timings.Lap(WriterStage.Build, t);
             tx.Commit();
             Interlocked.Exchange(ref _written, plan.LastSequence);
-            Timings.Lap(WriterStage.Commit, t);
+            Timings.CommitTook(t);
+            written = Timings.Lap(WriterStage.Commit, t);
             KeepFeedInBytes();
         }
         catch (Exception) when (group.Count > 1)
@@ -326,13 +330,14 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         foreach (var job in group)
             Timings.Wrote(job.Request);
         // The flusher alone syncs, so a reader that saw the group and the group itself share one sync.
-        _flusher.Add((group, plan), plan.LastSequence);
+        _flusher.Add((group, plan, written), plan.LastSequence);
     }
 
     // Called by the flusher once the group is synced (or the sync failed), groups in the order they were written.
-    private void Finish((List<CommitJob> Jobs, CommitGroup Plan) done, Exception? syncError)
+    private void Finish((List<CommitJob> Jobs, CommitGroup Plan, long Written) done, Exception? syncError)
     {
-        var (group, plan) = done;
+        var (group, plan, written) = done;
+        Timings.Synced(written);
         var t = CloudClock.Timestamp();
         if (syncError is null && plan.LastSequence >= plan.FirstSequence)
             _recent.Add(plan.FirstSequence, plan.LastSequence, plan.Feed.Select(f => f.Entry));

@@ -98,34 +98,53 @@ public sealed class WriterTimings
         return [.. kinds.OrderByDescending(k => k.Value)];
     }
 
-    // Commits' waits from queued to answered, in buckets of a tenth of a millisecond (the last holds the rest).
-    private readonly long[] _waits = new long[20_001];
+    // Commits' waits, in buckets of a tenth of a millisecond (the last holds the rest): from queued to answered, to
+    // taken by the writer, and from written to durable; and a group's commit statement.
+    private readonly WaitBuckets _answered = new(), _taken = new(), _synced = new(), _committed = new();
+
+    private sealed class WaitBuckets
+    {
+        private readonly long[] _counts = new long[20_001];
+
+        public void Add(long start)
+        {
+            var tenths = (CloudClock.Timestamp() - start) * 10_000 / CloudClock.TimestampFrequency;
+            Interlocked.Increment(ref _counts[Math.Clamp(tenths, 0, _counts.Length - 1)]);
+        }
+
+        // p50 / p99 since the last call, and a fresh start; empty when nothing was counted.
+        public string Take(string name)
+        {
+            long total = 0;
+            var counts = new long[_counts.Length];
+            for (var i = 0; i < counts.Length; i++)
+                total += counts[i] = Interlocked.Exchange(ref _counts[i], 0);
+            if (total == 0)
+                return "";
+            double At(double share)
+            {
+                long seen = 0;
+                for (var i = 0; i < counts.Length; i++)
+                    if ((seen += counts[i]) >= share * total)
+                        return i / 10.0;
+                return (counts.Length - 1) / 10.0;
+            }
+            return string.Create(CultureInfo.InvariantCulture, $"; {name} p50 {At(0.5):F1} / p99 {At(0.99):F1} ms");
+        }
+    }
 
     /// <summary>Counts a commit queued at <paramref name="start"/> and answered now (its durable outcome known).</summary>
-    public void Answered(long start)
-    {
-        var tenths = (CloudClock.Timestamp() - start) * 10_000 / CloudClock.TimestampFrequency;
-        Interlocked.Increment(ref _waits[Math.Clamp(tenths, 0, _waits.Length - 1)]);
-    }
+    public void Answered(long start) => _answered.Add(start);
 
-    private string WaitReport()
-    {
-        long total = 0;
-        var counts = new long[_waits.Length];
-        for (var i = 0; i < counts.Length; i++)
-            total += counts[i] = Interlocked.Exchange(ref _waits[i], 0);
-        if (total == 0)
-            return "";
-        double At(double share)
-        {
-            long seen = 0;
-            for (var i = 0; i < counts.Length; i++)
-                if ((seen += counts[i]) >= share * total)
-                    return i / 10.0;
-            return (counts.Length - 1) / 10.0;
-        }
-        return string.Create(CultureInfo.InvariantCulture, $"; queued to answered p50 {At(0.5):F1} / p99 {At(0.99):F1} ms");
-    }
+    /// <summary>Counts a commit queued at <paramref name="start"/> and taken by the writer now.</summary>
+    public void Taken(long start) => _taken.Add(start);
+
+    /// <summary>Counts a group written at <paramref name="start"/> and durable now.</summary>
+    public void Synced(long start) => _synced.Add(start);
+
+    /// <summary>Counts a group's commit statement that started at <paramref name="start"/> and returned now (its
+    /// tail shows stalls inside the database, such as a checkpoint run by the commit).</summary>
+    public void CommitTook(long start) => _committed.Add(start);
 
     /// <summary>Counts a flush that started at <paramref name="start"/> and ended now.</summary>
     public void Flushed(long start)
@@ -159,7 +178,10 @@ public sealed class WriterTimings
         var flushTicks = Interlocked.Exchange(ref _flushTicks, 0);
         if (flushes > 0)
             sb.Append(inv, $"; {flushes} flushes, {flushTicks * 1000.0 / CloudClock.TimestampFrequency / flushes:F2} ms each, {(double)groups / flushes:F1} groups a flush");
-        sb.Append(WaitReport());
+        sb.Append(_committed.Take("commit statement"));
+        sb.Append(_taken.Take("queued to taken"));
+        sb.Append(_synced.Take("written to durable"));
+        sb.Append(_answered.Take("queued to answered"));
         var kinds = TakeKinds();
         if (kinds.Length > 0)
             sb.Append(inv, $"; commits by kind: {string.Join(", ", kinds.Take(8).Select(k => $"{k.Key} {k.Value}"))}");
