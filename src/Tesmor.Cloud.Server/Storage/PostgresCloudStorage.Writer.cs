@@ -228,7 +228,7 @@ public sealed partial class PostgresCloudStorage
     // A committed group goes to the flusher, which finishes it once it is durable.
     private void Committing(PendingGroup group, CommitGroup plan)
     {
-        Timings.Group(group.Jobs.Count, group.Started);
+        Timings.Group(group.Jobs.Count, group.Started, read: group.Blind is null);
         foreach (var job in group.Jobs)
             Timings.Wrote(job.Request);
         _flusher.Add((group, plan), plan.LastSequence);
