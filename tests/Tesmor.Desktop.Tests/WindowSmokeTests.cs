@@ -133,21 +133,59 @@ public sealed class WindowSmokeTests : IDisposable
     [DisplayFact]
     public void Drawing_only_what_changed_gives_the_picture_drawing_every_frame_whole_gives()
     {
-        // The online table playing by itself: cards fly to the floor and the piles while the rest stays. The
-        // window's picture too: a software GL scales only the changed rectangles into it.
-        string part = Path.Combine(_dir, "part.png"), whole = Path.Combine(_dir, "whole.png");
-        string partWindow = Path.Combine(_dir, "part-window.png"), wholeWindow = Path.Combine(_dir, "whole-window.png");
-        var (code, output) = Tesmor(["screenshot", "--scene", "online-play", "--out", part, "--frames", "400", "--window-out", partWindow]);
-        Assert.True(code == 0, output);
-        var drawn = System.Text.RegularExpressions.Regex.Match(output, @"\((\d+) drawn, (\d+) of them in part\)");
-        Assert.True(drawn.Success, output);
-        Assert.True(int.Parse(drawn.Groups[2].Value) > int.Parse(drawn.Groups[1].Value) / 2, output);
-        (code, output) = Tesmor(["screenshot", "--scene", "online-play", "--out", whole, "--frames", "400", "--whole-frames", "--window-out", wholeWindow]);
-        Assert.True(code == 0, output);
-        Assert.Equal(PngFile.Decode(File.ReadAllBytes(whole)).Pixels, PngFile.Decode(File.ReadAllBytes(part)).Pixels);
-        var shown = PngFile.Decode(File.ReadAllBytes(partWindow));
-        Assert.True(shown.Pixels.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count() > 1000, "the window's picture is missing");
-        Assert.Equal(PngFile.Decode(File.ReadAllBytes(wholeWindow)).Pixels, shown.Pixels);
+        // The online table playing by itself: cards fly to the floor and the piles while the rest stays. Drawn into
+        // the canvas, and, with the window's own picture asked for, straight into the window as a player's window
+        // on a software GL draws it (the canvas then drawn once at the end).
+        foreach (bool inWindow in new[] { false, true })
+        {
+            string part = Path.Combine(_dir, $"part-{inWindow}.png"), whole = Path.Combine(_dir, $"whole-{inWindow}.png");
+            string partWindow = Path.Combine(_dir, $"part-window-{inWindow}.png"), wholeWindow = Path.Combine(_dir, $"whole-window-{inWindow}.png");
+            string[] windowOut(string file) => inWindow ? ["--window-out", file] : [];
+            var (code, output) = Tesmor(["screenshot", "--scene", "online-play", "--out", part, "--frames", "400", .. windowOut(partWindow)]);
+            Assert.True(code == 0, output);
+            var drawn = System.Text.RegularExpressions.Regex.Match(output, @"\((\d+) drawn, (\d+) of them in part(, straight into the window)?\)");
+            Assert.True(drawn.Success, output);
+            Assert.True(int.Parse(drawn.Groups[2].Value) > int.Parse(drawn.Groups[1].Value) / 2, output);
+            Assert.True(drawn.Groups[3].Success == inWindow, output);
+            (code, output) = Tesmor(["screenshot", "--scene", "online-play", "--out", whole, "--frames", "400", "--whole-frames", .. windowOut(wholeWindow)]);
+            Assert.True(code == 0, output);
+            var canvas = PngFile.Decode(File.ReadAllBytes(part));
+            Assert.Equal(PngFile.Decode(File.ReadAllBytes(whole)).Pixels, canvas.Pixels);
+            if (!inWindow) continue;
+            var shown = PngFile.Decode(File.ReadAllBytes(partWindow));
+            Assert.Equal(PngFile.Decode(File.ReadAllBytes(wholeWindow)).Pixels, shown.Pixels);
+            // Drawn straight into the window, the picture is the canvas' as the window scales it: each pixel within a
+            // few levels of the canvas sampled at its centre (a canvas pixel off more than doubles the difference).
+            double off = ScaledDifference(canvas, shown);
+            Assert.True(off < 3.5, $"the window's picture differs from the canvas scaled by {off:F2} levels a pixel");
+        }
+    }
+
+    // The mean difference (the largest of the three channels) between a window's picture and the canvas scaled into
+    // its letterboxed viewport bilinearly.
+    private static double ScaledDifference(RgbaPicture canvas, RgbaPicture window)
+    {
+        var fit = global::Tesmor.Engine.Letterbox.Fit(new(window.Width, window.Height), new(canvas.Width, canvas.Height));
+        double total = 0;
+        long n = 0;
+        for (int y = 0; y < window.Height; y++)
+        for (int x = 0; x < window.Width; x++)
+        {
+            float u = (x + 0.5f - fit.Offset.X) / fit.Scale - 0.5f, v = (y + 0.5f - fit.Offset.Y) / fit.Scale - 0.5f;
+            if (u < 0 || v < 0 || u >= canvas.Width - 1 || v >= canvas.Height - 1) continue;
+            int x0 = (int)u, y0 = (int)v;
+            float fx = u - x0, fy = v - y0;
+            int most = 0;
+            for (int k = 0; k < 3; k++)
+            {
+                float top = canvas.Pixels[(y0 * canvas.Width + x0) * 4 + k] * (1 - fx) + canvas.Pixels[(y0 * canvas.Width + x0 + 1) * 4 + k] * fx;
+                float bottom = canvas.Pixels[((y0 + 1) * canvas.Width + x0) * 4 + k] * (1 - fx) + canvas.Pixels[((y0 + 1) * canvas.Width + x0 + 1) * 4 + k] * fx;
+                most = Math.Max(most, (int)MathF.Abs(top * (1 - fy) + bottom * fy - window.Pixels[(y * window.Width + x) * 4 + k]));
+            }
+            total += most;
+            n++;
+        }
+        return total / n;
     }
 
     [DisplayFact]

@@ -16,7 +16,7 @@ public static class ScreenshotCommand
         var data = Flags.Value<string?>("--data", "DIR", "A data directory for the scene (default: a fresh temporary one).");
         var list = Flags.Switch("--list", "List the sample scenes, a name and a description a line, and exit.");
         var whole = Flags.Switch("--whole-frames", "Draw every frame whole instead of only what changed (the picture must be the same).");
-        var window = Flags.Value<string?>("--window-out", "FILE", "Also save the window's own picture (the canvas scaled, with its bars) as PNG.");
+        var window = Flags.Value<string?>("--window-out", "FILE", "Also save the window's own picture (the canvas scaled, with its bars) as PNG, the frames drawn as a player's window draws them.");
         var command = new Command("screenshot", "Render a scene in a window, save the canvas as PNG and exit.").With(scene, output, frames, data, list, whole, window);
         command.SetAction(r => r.GetValue(list)
             ? List()
@@ -54,13 +54,18 @@ public static class ScreenshotCommand
                 // Frames advance a fixed 1/60 s, and the art is complete before the first one: the same picture every run.
                 host.FixedFrameStep = 1.0 / 60.0;
                 if (wholeFrames) host.DrawListRenderer.RefreshSeconds = 0;
+                // The canvas is drawn every frame unless the window's own picture is asked for: then the frames are
+                // drawn as a player's window draws them, and the canvas once more at the end.
+                host.Window.DrawsInWindow = windowFile is not null;
                 host.Textures.WaitAll();
                 host.Run(engine, n => n >= frames);
-                host.Window.SaveCanvas(file);
-                if (windowFile is not null) host.Window.SaveWindow(windowFile);
                 var drawing = host.DrawListRenderer;
-                Console.WriteLine($"tesmor screenshot: {scene} after {frames} frames ({drawing.DrawnFrames} drawn, {drawing.PartialFrames} of them in part), " +
-                    $"{RaylibWindow.CanvasWidth}x{RaylibWindow.CanvasHeight}, in {Path.GetFullPath(file)}");
+                bool inWindow = drawing.LastInWindow;
+                if (windowFile is not null) host.Window.SaveWindow(windowFile);
+                if (inWindow) drawing.DrawCanvasPicture();
+                host.Window.SaveCanvas(file);
+                Console.WriteLine($"tesmor screenshot: {scene} after {frames} frames ({drawing.DrawnFrames} drawn, {drawing.PartialFrames} of them in part" +
+                    $"{(inWindow ? ", straight into the window" : "")}), {RaylibWindow.CanvasWidth}x{RaylibWindow.CanvasHeight}, in {Path.GetFullPath(file)}");
                 return 0;
             });
         }

@@ -9,16 +9,19 @@ using Color = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
 using RL = Raylib_cs.Raylib;
 
-/// <summary>Draws the engine's draw list into the window's canvas, command by command in the list's order.</summary>
+/// <summary>Draws the engine's draw list into the window's canvas, command by command in the list's order: into the
+/// canvas texture, or, where the window draws in place (<see cref="RaylibWindow.DrawsInWindow"/>), straight into
+/// the window's back buffer, the canvas mapped onto the letterboxed viewport by the camera and every box of canvas
+/// pixels by the window pixels it touches.</summary>
 /// <remarks>
 /// The engine has already sorted the list (world by sorting layer and order, then the UI), so nothing is sorted here.
 /// A sprite whose texture is still being painted is skipped; an unknown sprite name is logged once.
-/// The canvas keeps its picture between frames, so a frame draws only what changed (see <see cref="DirtyRegion"/>):
-/// the commands that moved, appeared or went, where they are and where they were, and every command under those
-/// rectangles, clipped to them; the still table around them stays as it was drawn. A frame in which nothing changed
-/// is not drawn at all: the window keeps showing the last picture and only its input is read, so an idle screen
-/// costs next to nothing. The whole canvas is drawn again when pictures arrive, the window or the canvas changes, and
-/// when most of it changed. Whole or in part, a command is drawn only where no later opaque command covers it, and a
+/// The canvas, or the back buffer, keeps its picture between frames, so a frame draws only what changed (see
+/// <see cref="DirtyRegion"/>): the commands that moved, appeared or went, where they are and where they were, and
+/// every command under those rectangles, clipped to them; the still table around them stays as it was drawn. A
+/// frame in which nothing changed is not drawn at all: the window keeps showing the last picture and only its input
+/// is read, so an idle screen costs next to nothing. The whole canvas is drawn again when pictures arrive, the window
+/// or the canvas changes, and when most of it changed. Whole or in part, a command is drawn only where no later opaque command covers it, and a
 /// sprite drawn at its picture's size or larger is sampled from the picture alone, not its mip chain.
 /// Besides, the canvas is drawn again in full band by band, so that a rare equal key of
 /// unequal commands or window pixels lost to the window system last no longer than <see cref="RefreshSeconds"/> or so:
@@ -95,6 +98,15 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     private bool _picturesPending = true;
     private double _lastBand = double.NegativeInfinity;
 
+    // Where this frame is drawn: canvas pixels in the canvas texture, or window pixels in the window's back buffer.
+    private Target _target = Target.Canvas;
+    private bool _lastInWindow;
+    private DrawList? _lastList;
+    private PixelBox[] _reach = new PixelBox[256];
+
+    /// <summary>True when the last drawn frame was drawn straight into the window (see <see cref="RaylibWindow.DrawsInWindow"/>).</summary>
+    public bool LastInWindow => _lastInWindow;
+
     /// <inheritdoc />
     public void Render(DrawList list)
     {
@@ -123,10 +135,14 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         for (int i = 0; i < commands.Length; i++)
             _dirty.Set(i, Key(in commands[i]), Bounds(in commands[i], zoom));
         bool compared = _dirty.Compare();
+        _lastList = list;
+        // Overlays draw in canvas pixels: they need the canvas.
+        bool inWindow = window.DrawsInWindow && AfterDraw is null;
         string? cause = !compared || DrawnFrames == 0 ? WholeCauses.Start
             : pending || _picturesPending || textures.Generation != _lastGeneration ? WholeCauses.Pictures
             : AfterDraw is not null || RefreshSeconds <= 0 ? WholeCauses.Always
-            : width != _lastWidth || height != _lastHeight ? WholeCauses.Window
+            : width != _lastWidth || height != _lastHeight || inWindow != _lastInWindow || inWindow && !window.HoldsLastPicture
+                ? WholeCauses.Window
             : list.CanvasSize != _lastCanvasSize || list.ClearColor != _lastClear ? WholeCauses.Canvas
             : null;
         _picturesPending = pending;
@@ -145,22 +161,19 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         bool whole = cause is not null;
         LastWholeCause = cause;
         (_lastWidth, _lastHeight, _lastCanvasSize, _lastClear, _lastGeneration) = (width, height, list.CanvasSize, list.ClearColor, textures.Generation);
+        _lastInWindow = inWindow;
         DrawnFrames++;
-        window.BeginCanvas();
-        bool scaled = MathF.Abs(zoom - 1f) > 1e-4f;
-        if (scaled) RL.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, zoom));
         var clear = ToRaylib(list.ClearColor with { A = 1f });
-        int drawn = 0;
-        if (_covers.Length < commands.Length) Array.Resize(ref _covers, Math.Max(commands.Length, _covers.Length * 2));
         // Drawn always whole, every command is drawn in full too: the picture the cut-down drawing must equal.
-        bool cut = _cut = cause != WholeCauses.Always;
-        for (int i = 0; i < commands.Length; i++)
-            _covers[i] = cut ? Cover(in commands[i], zoom) : PixelBox.Empty;
+        _cut = cause != WholeCauses.Always;
+        Begin(inWindow, commands, zoom);
+        int drawn = 0;
         if (whole)
         {
             _lastBand = now;
+            // In the window the clear colour fills the bars too.
             RL.ClearBackground(clear);
-            drawn = DrawIn(commands, Canvas, zoom);
+            drawn = DrawIn(commands, _target.Bounds, zoom);
             LastDrawnPixels = canvasArea;
             LastRectCount = 1;
         }
@@ -174,8 +187,10 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
             _rects.Clear();
             _rects.AddRange(_dirty.Rects);
             _rects.Add(band);
+            for (int i = 0; i < _rects.Count; i++) _rects[i] = _target.Outward(_rects[i]);
             foreach (var rect in _rects)
             {
+                if (rect.IsEmpty) continue;
                 // The rectangle is cleared and everything that reaches into it drawn again, in order, inside it.
                 SetScissor(rect);
                 RL.ClearBackground(clear);
@@ -184,8 +199,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
             LastDrawnPixels = _dirty.Area + band.Area;
             LastRectCount = _rects.Count;
         }
-        SetScissor(null);
-        if (scaled) RL.EndMode2D();
+        End();
         LastCommandCount = drawn;
         AfterDraw?.Invoke();
         DrawnAt = MachineClock.Now();
@@ -193,6 +207,67 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         window.Present(clear, whole ? null : _rects);
         if (DrawnFrames == 1) StartSteps.Mark("first frame shown");
     }
+
+    /// <summary>Draws the last frame's list whole into the canvas texture, without showing it, for a picture of the
+    /// canvas when frames are drawn straight into the window.</summary>
+    public void DrawCanvasPicture()
+    {
+        if (_lastList is not { } list) return;
+        float zoom = list.CanvasSize.X > 0 ? RaylibWindow.CanvasWidth / list.CanvasSize.X : 1f;
+        var commands = list.Commands;
+        Begin(inWindow: false, commands, zoom);
+        RL.ClearBackground(ToRaylib(list.ClearColor with { A = 1f }));
+        DrawIn(commands, Canvas, zoom);
+        End();
+        window.EndCanvas();
+        // The window's back buffer no longer knows what the renderer drew last.
+        _lastInWindow = false;
+    }
+
+    // Starts a frame in the canvas or in the window: the target, the camera that maps the list's units onto it, and
+    // each command's reach and opaque cover in the target's pixels.
+    private void Begin(bool inWindow, ReadOnlySpan<DrawCommand> commands, float zoom)
+    {
+        float scale = 1f;
+        if (inWindow)
+        {
+            window.BeginWindow();
+            var fit = RaylibWindow.Fit;
+            scale = fit.Scale;
+            _target = Target.InWindowOf(fit, window.Viewport);
+            RL.BeginMode2D(new Camera2D(fit.Offset, Vector2.Zero, 0, zoom * scale));
+            _camera = true;
+        }
+        else
+        {
+            window.BeginCanvas();
+            _target = Target.Canvas;
+            _camera = MathF.Abs(zoom - 1f) > 1e-4f;
+            if (_camera) RL.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, zoom));
+        }
+        _scale = scale;
+        if (_covers.Length < commands.Length) Array.Resize(ref _covers, Math.Max(commands.Length, _covers.Length * 2));
+        if (_reach.Length < commands.Length) Array.Resize(ref _reach, _covers.Length);
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            // What a clipped command covers lies within the scissor it is drawn under, in the target's pixels.
+            _covers[i] = !_cut ? PixelBox.Empty : c.Clip ? _target.Inward(Cover(in c, zoom, scale)).Intersect(_target.Clip(c.ClipRect, zoom))
+                : _target.Inward(Cover(in c, zoom, scale));
+            _reach[i] = _target.Outward(_dirty.BoxOf(i));
+        }
+    }
+
+    private void End()
+    {
+        SetScissor(null);
+        if (_camera) RL.EndMode2D();
+    }
+
+    private bool _camera;
+
+    // Target pixels per canvas pixel this frame (1 in the canvas).
+    private float _scale = 1f;
 
     private static readonly PixelBox Canvas = new(0, 0, RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight);
     private PixelBox[] _covers = new PixelBox[256];
@@ -213,10 +288,11 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     private int DrawIn(ReadOnlySpan<DrawCommand> commands, PixelBox rect, float zoom)
     {
         int drawn = 0;
-        bool whole = rect == Canvas;
+        // The canvas texture clips a whole frame itself; the window's viewport is cut out by the scissor.
+        bool whole = rect == _target.Bounds && !_target.InWindow;
         for (int i = 0; i < commands.Length; i++)
         {
-            var reach = _dirty.BoxOf(i).Intersect(rect);
+            var reach = _reach[i].Intersect(rect);
             if (reach.IsEmpty) continue;
             if (!Uncovered(i, reach, commands.Length))
             {
@@ -266,11 +342,11 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         if (h.X1 < box.X1) into.Add(new PixelBox(h.X1, h.Y0, box.X1, h.Y1));
     }
 
-    // The canvas pixels a command paints fully opaque whatever lies under them (empty when it may let any show
-    // through): an upright opaque rectangle, or an upright sprite without translucent tint over the opaque part of
-    // its picture, kept clear of its edge by the texels filtering reads at the finest and the next coarser mip level
-    // the drawn size can use, and by a pixel more.
-    private PixelBox Cover(in DrawCommand c, float zoom)
+    // The canvas pixels a command paints fully opaque whatever lies under them, its clip rectangle aside (empty when
+    // it may let any show through): an upright opaque rectangle, or an upright sprite without translucent tint over
+    // the opaque part of its picture, kept clear of its edge by the texels filtering reads at the finest and the next
+    // coarser mip level the size drawn in the target (scale target pixels a canvas pixel) can use, and by a pixel more.
+    private PixelBox Cover(in DrawCommand c, float zoom, float scale)
     {
         if (c.Rotation != 0 || ToByte(c.Color.A) != 255 || !(c.Size.X > 0) || !(c.Size.Y > 0)) return PixelBox.Empty;
         float left = (c.Position.X - c.Origin.X * c.Size.X) * zoom, top = (c.Position.Y - c.Origin.Y * c.Size.Y) * zoom;
@@ -285,7 +361,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
                 if (c.Sprite is null || !textures.TryGet(c.Sprite, out var sprite) || sprite.Opaque.IsEmpty) return PixelBox.Empty;
                 var s = sprite.Source;
                 float kx = c.Size.X * zoom / s.Width, ky = c.Size.Y * zoom / s.Height;
-                float texelsPerPixel = MathF.Max(1 / kx, 1 / ky);
+                float texelsPerPixel = MathF.Max(1 / (kx * scale), 1 / (ky * scale));
                 int level = texelsPerPixel <= 1 ? 1 : Math.Min(16, (int)MathF.Ceiling(MathF.Log2(texelsPerPixel)) + 1);
                 int margin = (1 << (level + 1)) + 1;
                 // The opaque box is as far from the left as from the right, so a mirrored sprite covers the same.
@@ -300,7 +376,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         // The pixels whose centres lie inside, less one on each side.
         var box = new PixelBox((int)MathF.Ceiling(x0 - 0.5f) + 1, (int)MathF.Ceiling(y0 - 0.5f) + 1,
             (int)MathF.Floor(x1 - 0.5f), (int)MathF.Floor(y1 - 0.5f)).Intersect(Canvas);
-        return c.Clip ? box.Intersect(ClipPixels(c.ClipRect, zoom)) : box;
+        return box;
     }
 
     // Everything a command draws with, so an equal key means equal pixels (barring a rare collision, which the
@@ -385,7 +461,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         PixelBox? scissor = region;
         if (c.Clip)
         {
-            var clip = ClipPixels(c.ClipRect, zoom);
+            var clip = _target.Clip(c.ClipRect, zoom);
             scissor = region is { } r ? r.Intersect(clip) : clip;
             if (scissor.Value.IsEmpty) return;
         }
@@ -411,7 +487,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         var src = new Rectangle(s.X, s.Y, c.FlipX ? -s.Width : s.Width, c.FlipY ? -s.Height : s.Height);
         var dst = new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y);
         // Drawn at its picture's size or larger, the mip chain is never read (the felt, stretched over the table).
-        textures.SampleFinest(sprite.Texture, _cut && MathF.Abs(c.Size.X) * zoom >= s.Width && MathF.Abs(c.Size.Y) * zoom >= s.Height);
+        textures.SampleFinest(sprite.Texture, _cut && MathF.Abs(c.Size.X) * zoom * _scale >= s.Width && MathF.Abs(c.Size.Y) * zoom * _scale >= s.Height);
         RL.DrawTexturePro(sprite.Texture, src, dst, c.Origin * c.Size, c.Rotation, ToRaylib(c.Color));
     }
 
@@ -439,6 +515,39 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         int x = (int)MathF.Floor(r.X * zoom), y = (int)MathF.Floor(r.Y * zoom);
         int x1 = (int)MathF.Ceiling((r.X + r.Width) * zoom), y1 = (int)MathF.Ceiling((r.Y + r.Height) * zoom);
         return new PixelBox(x, y, Math.Max(x, x1), Math.Max(y, y1));
+    }
+
+    // Where a frame is drawn and how canvas pixels map onto its pixels: the canvas texture, one to one, or the
+    // window's back buffer, scaled by the letterbox onto its viewport (Bounds: the viewport's pixels, those whose
+    // centres lie inside it).
+    private readonly record struct Target(bool InWindow, float Scale, float X, float Y, PixelBox Bounds)
+    {
+        public static readonly Target Canvas = new(false, 1f, 0, 0, DrawListRenderer.Canvas);
+
+        public static Target InWindowOf(Letterbox fit, PixelRect viewport) => new(true, fit.Scale, fit.Offset.X, fit.Offset.Y,
+            new PixelBox(Centre(viewport.X), Centre(viewport.Y), Centre(viewport.X + viewport.Width), Centre(viewport.Y + viewport.Height)));
+
+        // The first pixel whose centre lies at or past a coordinate.
+        private static int Centre(float v) => (int)MathF.Ceiling(v - 0.5f);
+
+        /// <summary>The target pixels a box of canvas pixels touches.</summary>
+        public PixelBox Outward(PixelBox b) => !InWindow || b.IsEmpty ? b
+            : new PixelBox((int)MathF.Floor(X + b.X0 * Scale), (int)MathF.Floor(Y + b.Y0 * Scale),
+                (int)MathF.Ceiling(X + b.X1 * Scale), (int)MathF.Ceiling(Y + b.Y1 * Scale)).Intersect(Bounds);
+
+        /// <summary>The target pixels whose centres lie in a box of canvas pixels.</summary>
+        public PixelBox Inward(PixelBox b) => !InWindow || b.IsEmpty ? b
+            : new PixelBox(Centre(X + b.X0 * Scale), Centre(Y + b.Y0 * Scale), Centre(X + b.X1 * Scale), Centre(Y + b.Y1 * Scale)).Intersect(Bounds);
+
+        /// <summary>A clip rectangle of the list's units as target pixels it touches.</summary>
+        public PixelBox Clip(CanvasRect r, float zoom)
+        {
+            if (!InWindow) return ClipPixels(r, zoom);
+            float k = zoom * Scale;
+            int x = (int)MathF.Floor(X + r.X * k), y = (int)MathF.Floor(Y + r.Y * k);
+            int x1 = (int)MathF.Ceiling(X + (r.X + r.Width) * k), y1 = (int)MathF.Ceiling(Y + (r.Y + r.Height) * k);
+            return new PixelBox(x, y, Math.Max(x, x1), Math.Max(y, y1));
+        }
     }
 
     private void SetScissor(PixelBox? box)

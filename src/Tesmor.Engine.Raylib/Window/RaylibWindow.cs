@@ -22,11 +22,14 @@ public sealed record WindowOptions(string Title = "Tesmor", int Width = 0, int H
 /// <summary>Thrown when no window can be opened (no display, no GL).</summary>
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
-/// <summary>The native window: a fixed-size 9:16 canvas drawn off screen and scaled into the window with black bars.</summary>
+/// <summary>The native window: a fixed-size 9:16 canvas scaled into the window with black bars.</summary>
 /// <remarks>
-/// Everything is drawn into the canvas at <see cref="CanvasWidth"/> × <see cref="CanvasHeight"/> pixels whatever the
-/// window's size, so the picture, and a screenshot of it, is the same in any window. The canvas is then scaled into
-/// the letterboxed viewport with bilinear filtering. One window per process (raylib keeps global state).
+/// Everything is laid out on the canvas at <see cref="CanvasWidth"/> × <see cref="CanvasHeight"/> pixels whatever the
+/// window's size, so the picture, and a screenshot of it, is the same in any window. Where swapping shows the window,
+/// the canvas is drawn off screen and then scaled into the letterboxed viewport with bilinear filtering. Where the
+/// window is shown in part (see <see cref="DrawsInWindow"/>), the drawing is mapped onto the viewport and done
+/// straight into the window's back buffer instead, one pass of the rasteriser a frame, and the canvas texture is drawn
+/// only for a picture of it. One window per process (raylib keeps global state).
 /// </remarks>
 public sealed class RaylibWindow : IDisposable
 {
@@ -188,18 +191,66 @@ public sealed class RaylibWindow : IDisposable
     public void BeginCanvas()
     {
         Viewport = PixelRect.Of(Fit, CanvasSize);
+        _inWindow = false;
         RL.BeginTextureMode(_canvas);
-        // Ordinary blending, except that the canvas' alpha only ever grows: translucent drawing must not make the
-        // canvas itself translucent (it would darken in the window and leave holes in screenshots).
+        BeginBlending();
+    }
+
+    /// <summary>Ends drawing into the canvas without showing it.</summary>
+    public void EndCanvas()
+    {
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        _backIntact = false;
+    }
+
+    /// <summary>Starts drawing straight into the window's back buffer (see <see cref="DrawsInWindow"/>): the caller
+    /// maps canvas pixels onto <see cref="Viewport"/>, draws the bars when the whole window is new, and shows the
+    /// frame with <see cref="Present"/>, naming the window boxes it drew.</summary>
+    public void BeginWindow()
+    {
+        Viewport = PixelRect.Of(Fit, CanvasSize);
+        _inWindow = true;
+        RL.BeginDrawing();
+        BeginBlending();
+    }
+
+    // Ordinary blending, except that the picture's alpha only ever grows: translucent drawing must not make the
+    // canvas itself translucent (it would darken in the window and leave holes in screenshots).
+    private static void BeginBlending()
+    {
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
     }
+
+    /// <summary>True while frames are drawn straight into the window's back buffer, one rasteriser pass a frame,
+    /// instead of into the canvas and then scaled into the window: where the window is shown in part (a software
+    /// GL keeps the back buffer, and the changed boxes are copied to the window). Off where swapping is the way,
+    /// and when turned off for a picture that needs the canvas drawn every frame.</summary>
+    public bool DrawsInWindow
+    {
+        get => _drawsInWindow && _subBuffers is not null;
+        set => _drawsInWindow = value;
+    }
+
+    private bool _drawsInWindow = true;
+    private bool _inWindow;
+
+    /// <summary>True when the back buffer holds the last frame's picture at the window's size and fit as they are
+    /// now, so a frame drawn straight into it may draw only what changed.</summary>
+    public bool HoldsLastPicture => _backIntact && RL.GetScreenWidth() == _shownWidth && RL.GetScreenHeight() == _shownHeight
+        && PixelRect.Of(Fit, CanvasSize) == _shownViewport;
 
     /// <summary>Ends the canvas and shows it in the window between bars of <paramref name="bars"/> (black by default).</summary>
     /// <param name="changed">The canvas rectangles that changed since the last frame shown, when the rest is as it was;
     /// null when the whole canvas is new.</param>
     public void Present(Color? bars = null, IReadOnlyList<PixelBox>? changed = null)
     {
+        if (_inWindow)
+        {
+            ShowDrawn(changed);
+            return;
+        }
         RL.EndBlendMode();
         RL.EndTextureMode();
         RL.BeginDrawing();
@@ -245,6 +296,42 @@ public sealed class RaylibWindow : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 SubmittedAt = MachineClock.Now();
                 _subBuffers.Copy(new PixelBox(0, 0, width, height), height);
+            }
+            _backIntact = true;
+            ShownAt = MachineClock.Now();
+            RL.PollInputEvents();
+        }
+        (_shownViewport, _shownWidth, _shownHeight) = (v, width, height);
+        Audio.Update();
+    }
+
+    // Shows a frame drawn straight into the back buffer: the boxes drawn (window pixels), or all of it.
+    private void ShowDrawn(IReadOnlyList<PixelBox>? drawn)
+    {
+        RL.EndBlendMode();
+        var v = Viewport;
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        if (width != _shownWidth || height != _shownHeight)
+        {
+            // A swap also tells the GL the window's size, which a new size needs; the back buffer is lost with it.
+            SubmittedAt = MachineClock.Now();
+            RL.EndDrawing();
+            ShownAt = MachineClock.Now();
+            _backIntact = false;
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            SubmittedAt = MachineClock.Now();
+            if (drawn is null)
+                _subBuffers!.Copy(new PixelBox(0, 0, width, height), height);
+            else
+            {
+                _shownBoxes.Clear();
+                foreach (var box in drawn)
+                    if (!box.IsEmpty) _shownBoxes.Add(box);
+                MergeCopies(_shownBoxes);
+                foreach (var box in _shownBoxes) _subBuffers!.Copy(box, height);
             }
             _backIntact = true;
             ShownAt = MachineClock.Now();

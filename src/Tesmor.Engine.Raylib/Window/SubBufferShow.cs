@@ -8,7 +8,7 @@ namespace Tesmor.Engine.Raylib.Window;
 /// A software GL does on the CPU what a graphics card does for nothing: scaling the canvas into the whole window
 /// and sending every pixel of it to the X server, each frame, costs more than drawing the few rectangles that
 /// changed. With GLX_MESA_copy_sub_buffer the back buffer is never swapped, so it keeps the last picture whole; a
-/// frame scales only the changed rectangles into it and copies those to the window. Only where the renderer is a
+/// frame draws only the changed rectangles into it and copies those to the window. Only where the renderer is a
 /// software one (a card's swap is cheap and waits for the display's refresh) and the extension is there.
 /// </remarks>
 internal sealed unsafe class SubBufferShow
