@@ -61,6 +61,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <summary>For tests: awaited before a blind group's batch is sent (a slow link to the database).</summary>
     internal Func<Task>? DelayBlindSend { get; set; }
 
+    /// <summary>For tests: awaited after a checked group's read, before its commit is planned and sent (another node
+    /// writing meanwhile).</summary>
+    internal Func<Task>? HoldCheckedCommit { get; set; }
+
     /// <summary>For tests: how many groups failed and had their commits run again alone.</summary>
     internal int FailedGroups => Volatile.Read(ref _failedGroups);
 
@@ -96,12 +100,15 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         // a connection of its own instead of being refused by the database.
         if (csb.MaxPoolSize == DefaultPoolSize)
             csb.MaxPoolSize = PoolUnderDefaultLimit;
-        var source = NpgsqlDataSource.Create(csb.ConnectionString);
+        // Nothing on the shared pool's connections outlives its transaction or statement (no session SET, LISTEN,
+        // temporary table or session lock: the listener has a source of its own), so a connection back from the
+        // pool needs no session reset either.
+        var source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(csb.ConnectionString) { NoResetOnClose = true }.ConnectionString);
         // Two groups on their way, one run again alone and one flush, with room to spare. Their transactions set
         // nothing beyond themselves (SET LOCAL only), so a connection back from the pool needs no session reset: a
         // statement less for the database each group (an open transaction is still rolled back on return).
         var writes = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(csb.ConnectionString) { MaxPoolSize = WriterConnections, MinPoolSize = 0, NoResetOnClose = true }.ConnectionString);
-        var storage = new PostgresCloudStorage(source, writes, schema) { _probeSource = ProbeSource(csb) };
+        var storage = new PostgresCloudStorage(source, writes, schema) { _probeSource = ProbeSource(csb), _listenSource = ListenSource(csb) };
         try
         {
             await storage.CreateSchemaAsync(ct).ConfigureAwait(false);
@@ -113,6 +120,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             await storage._flusher.DisposeAsync().ConfigureAwait(false);
             await source.DisposeAsync().ConfigureAwait(false);
             await writes.DisposeAsync().ConfigureAwait(false);
+            await storage.DisposeSideSourcesAsync().ConfigureAwait(false);
             throw;
         }
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -149,6 +157,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         await using (var done = Cmd(c, null, """
             SELECT to_regclass(format('%I.analytics_by_generation', @s)) IS NOT NULL AND EXISTS (SELECT 1 FROM information_schema.columns
                 WHERE table_schema = @s AND table_name = 'commit_ids' AND column_name = 'digest')
+                AND EXISTS (SELECT 1 FROM pg_class WHERE oid = to_regclass(format('%I.cloud_head', @s)) AND 'fillfactor=10' = ANY(reloptions))
             """, ("s", Schema)))
         {
             if (await done.ExecuteScalarAsync(ct).ConfigureAwait(false) is true)
@@ -182,6 +191,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             INSERT INTO "{Schema}".analytics_head VALUES (1, 0, 0) ON CONFLICT DO NOTHING;
             CREATE TABLE IF NOT EXISTS "{Schema}".analytics (id bigserial PRIMARY KEY, generation bigint NOT NULL, line text NOT NULL);
             CREATE INDEX IF NOT EXISTS analytics_by_generation ON "{Schema}".analytics (generation);
+            -- Every group updates the one head row, and every read looks it up: with room kept free on its page, the
+            -- page is pruned of the old versions after a few updates, not after a page full of them that each reader
+            -- of the head steps over.
+            ALTER TABLE "{Schema}".cloud_head SET (fillfactor = 10);
             """, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
@@ -193,7 +206,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         {
             try
             {
-                await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+                await using var c = await (_listenSource ?? _source).OpenConnectionAsync(ct).ConfigureAwait(false);
                 c.Notification += (_, e) =>
                 {
                     // "SEQUENCE:NODE", sent by a node's flush: everything up to the sequence is durable. A node's own
@@ -208,7 +221,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                         Committed?.Invoke(seq);
                     }
                 };
-                await using (var cmd = new NpgsqlCommand("SELECT set_config('application_name', 'tesmor-listen', false); LISTEN \"" + _channel + "\"", c))
+                await using (var cmd = new NpgsqlCommand("LISTEN \"" + _channel + "\"", c))
                     await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
                 ready.TrySetResult();
                 // Whatever was committed while this connection was down is picked up by the feed readers.
@@ -677,6 +690,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         }
         await _source.DisposeAsync().ConfigureAwait(false);
         await _writes.DisposeAsync().ConfigureAwait(false);
-        if (_probeSource is not null) await _probeSource.DisposeAsync().ConfigureAwait(false);
+        await DisposeSideSourcesAsync().ConfigureAwait(false);
     }
 }

@@ -30,7 +30,7 @@ public sealed class WriterTimings
 {
     private static readonly int StageCount = Enum.GetValues<WriterStage>().Length;
     private readonly long[] _ticks = new long[StageCount];
-    private long _groups, _commits, _busy, _flushes, _flushTicks, _blind, _overlapped;
+    private long _groups, _commits, _busy, _flushes, _flushTicks, _blind, _overlapped, _readGroups, _readCommits, _readBusy, _checked, _checkMissed;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _guarded = new(StringComparer.Ordinal);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _kinds = new(StringComparer.Ordinal);
     private long _since = CloudClock.Timestamp();
@@ -44,12 +44,18 @@ public sealed class WriterTimings
     }
 
     /// <summary>Counts a finished group of <paramref name="commits"/> that took the writer from
-    /// <paramref name="start"/> to now.</summary>
-    public void Group(int commits, long start)
+    /// <paramref name="start"/> to now; <paramref name="read"/> when it read the current state before writing.</summary>
+    public void Group(int commits, long start, bool read = false)
     {
+        var took = CloudClock.Timestamp() - start;
         Interlocked.Increment(ref _groups);
         Interlocked.Add(ref _commits, commits);
-        Interlocked.Add(ref _busy, CloudClock.Timestamp() - start);
+        Interlocked.Add(ref _busy, took);
+        if (!read)
+            return;
+        Interlocked.Increment(ref _readGroups);
+        Interlocked.Add(ref _readCommits, commits);
+        Interlocked.Add(ref _readBusy, took);
     }
 
     /// <summary>Counts how a group was written: blind (no read before its one batch), and whether another group of
@@ -59,6 +65,12 @@ public sealed class WriterTimings
         if (blind) Interlocked.Increment(ref _blind);
         if (overlapped) Interlocked.Increment(ref _overlapped);
     }
+
+    /// <summary>Counts a group that read first without the head lock and checks what it read when it commits.</summary>
+    public void Checked() => Interlocked.Increment(ref _checked);
+
+    /// <summary>Counts a checked group that found what it read changed and went the long way.</summary>
+    public void CheckMissed() => Interlocked.Increment(ref _checkMissed);
 
     /// <summary>Counts a commit that made its group read first, by what asked for the read (a write's kind of
     /// condition and the shape of its path).</summary>
@@ -169,11 +181,20 @@ public sealed class WriterTimings
         for (var i = 0; i < StageCount; i++)
             sb.Append(inv, $" {((WriterStage)i).ToString().ToLowerInvariant()} {Ms(Interlocked.Exchange(ref _ticks[i], 0)):F2}");
         sb.Append(inv, $"; blind {Interlocked.Exchange(ref _blind, 0)}, overlapped {Interlocked.Exchange(ref _overlapped, 0)}");
+        var checkedGroups = Interlocked.Exchange(ref _checked, 0);
+        var checkMissed = Interlocked.Exchange(ref _checkMissed, 0);
+        if (checkedGroups > 0)
+            sb.Append(inv, $", checked {checkedGroups} ({checkMissed} found a change)");
+        var readGroups = Interlocked.Exchange(ref _readGroups, 0);
+        var readCommits = Interlocked.Exchange(ref _readCommits, 0);
+        var readBusy = Interlocked.Exchange(ref _readBusy, 0);
+        if (readGroups > 0)
+            sb.Append(inv, $"; read first {readGroups} groups ({(groups == 0 ? 0 : 100.0 * readGroups / groups):F1}%, {readCommits} commits), {(busy == 0 ? 0 : 100.0 * readBusy / busy):F0}% of busy, {readBusy * 1000.0 / CloudClock.TimestampFrequency / readGroups:F2} ms each");
         var guarded = _guarded.ToArray();
         foreach (var (why, _) in guarded)
             _guarded.TryRemove(why, out _);
         if (guarded.Length > 0)
-            sb.Append(inv, $"; read for: {string.Join(", ", guarded.OrderByDescending(g => g.Value).Take(6).Select(g => $"{g.Key} {g.Value}"))}");
+            sb.Append(inv, $"; read for: {string.Join(", ", guarded.OrderByDescending(g => g.Value).Take(10).Select(g => $"{g.Key} {g.Value}"))}");
         var flushes = Interlocked.Exchange(ref _flushes, 0);
         var flushTicks = Interlocked.Exchange(ref _flushTicks, 0);
         if (flushes > 0)
