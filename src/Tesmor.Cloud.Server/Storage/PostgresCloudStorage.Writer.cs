@@ -26,10 +26,6 @@ public sealed partial class PostgresCloudStorage
         public Task<GroupHead> Read { get; set; } = Task.FromResult<GroupHead>(null!);
         public BlindGroup? Blind { get; set; }
         public Task<CommitGroup?>? BlindRun { get; set; }
-        // A checked group reads without the head lock (Read, once started) and takes the lock only in the batch that
-        // writes it (see CheckedCommitAsync).
-        public bool Checked { get; set; }
-        public bool ReadStarted { get; set; }
         public bool CommitSent { get; set; }
     }
 
@@ -64,14 +60,10 @@ public sealed partial class PostgresCloudStorage
                     // the next group's read: that read would take the lock first and hold it until its own COMMIT,
                     // sent only after this group is answered. So only another blind group (which never waits on
                     // this writer) may follow it at once; a group with a read waits its turn.
-                    // A checked group is like a blind one here: its read takes no lock, and its lock is taken in
-                    // the batch that commits it, so the groups that follow it at once never hold the lock while
-                    // they wait for this writer.
                     if (following.Count == 0)
                         return;
-                    var shape = Classify(following, allowBlind: true);
-                    if (group.Blind is null && !group.Checked || shape.Blind is not null || shape.Checked)
-                        next = StartGroup(following, shape, overlapped: true, behind: group);
+                    if (group.Blind is null || AsBlind(following) is not null)
+                        next = StartGroup(following, overlapped: true);
                     else
                         waiting = following;
                 }).ConfigureAwait(false);
@@ -113,76 +105,24 @@ public sealed partial class PostgresCloudStorage
         return group;
     }
 
-    private sealed record GroupShape(BlindGroup? Blind, bool Checked, string? Why);
-
-    private GroupShape Classify(List<CommitJob> jobs, bool allowBlind)
+    private PendingGroup StartGroup(List<CommitJob> jobs, bool allowBlind = true, bool overlapped = false)
     {
-        if (!allowBlind)
-            return new GroupShape(null, false, null);
-        var blind = AsBlind(jobs, out var why);
-        return new GroupShape(blind, blind is null && Checkable(jobs), why);
-    }
-
-    private PendingGroup StartGroup(List<CommitJob> jobs, bool allowBlind = true) => StartGroup(jobs, Classify(jobs, allowBlind), overlapped: false, behind: null);
-
-    private PendingGroup StartGroup(List<CommitJob> jobs, GroupShape shape, bool overlapped, PendingGroup? behind)
-    {
+        string? why = null;
+        var blind = allowBlind ? AsBlind(jobs, out why) : null;
         var group = new PendingGroup(jobs);
-        if (shape.Blind is not null)
+        if (blind is not null)
         {
-            group.Blind = shape.Blind;
+            group.Blind = blind;
             group.BlindRun = BlindCommitAsync(group);
         }
         else
         {
-            if (shape.Why is not null)
-                Timings.Guarded(shape.Why);
-            group.Checked = shape.Checked;
-            if (group.Checked)
-                Timings.Checked();
-            // A checked group behind one that writes a document it touches reads once that one is answered: read
-            // sooner, it would most likely find the document changed when it commits.
-            if (!group.Checked || behind is null || !Touches(behind, jobs))
-                StartRead(group);
+            if (why is not null)
+                Timings.Guarded(why);
+            group.Read = ReadHeadAsync(group);
         }
         Timings.Kind(group.Blind is not null, overlapped);
         return group;
-    }
-
-    private void StartRead(PendingGroup group)
-    {
-        group.ReadStarted = true;
-        group.Read = ReadHeadAsync(group, lockHead: !group.Checked);
-    }
-
-    private static bool Touches(PendingGroup group, List<CommitJob> jobs)
-    {
-        var paths = new HashSet<(string, string)>();
-        foreach (var job in group.Jobs)
-            foreach (var w in job.Request.Documents)
-                paths.Add((w.Project, w.Path));
-        return jobs.Any(j => j.Request.Documents.Any(w => paths.Contains((w.Project, w.Path))));
-    }
-
-    /// <summary>
-    /// Whether a group that must read first can be checked: read without the head lock, planned on what it read,
-    /// and written in one batch that takes the lock, finds every document it read still at the version it read (and
-    /// its commit ids still unrecorded), and only then writes. No tree writes, no writes to a collection with indexes.
-    /// </summary>
-    private bool Checkable(List<CommitJob> jobs)
-    {
-        foreach (var job in jobs)
-        {
-            var r = job.Request;
-            if (r.Tree.Count > 0 || r.Documents.Count == 0)
-                return false;
-            foreach (var w in r.Documents)
-            {
-                if (_indexes.Fields(w.Project, w.Path[..w.Path.LastIndexOf('/')]).Length > 0)
-                    return false;
-            }
-        }
-        return true;
     }
 
     /// <summary>
@@ -191,6 +131,8 @@ public sealed partial class PostgresCloudStorage
     /// indexes, no tree writes, every document within its size limit. Such a group's outcome depends on nothing
     /// but the head, which the database hands over in the same statement.
     /// </summary>
+    private BlindGroup? AsBlind(List<CommitJob> jobs) => AsBlind(jobs, out _);
+
     private BlindGroup? AsBlind(List<CommitJob> jobs, out string? why)
     {
         var writes = new List<(DocumentWrite, int, int, byte[])>();
@@ -386,7 +328,7 @@ public sealed partial class PostgresCloudStorage
 
     // The transaction is opened and closed by statements inside two batches (BEGIN with the reads, COMMIT with the
     // writes), so a group costs two round trips; the answer still waits for the COMMIT.
-    private async Task<GroupHead> ReadHeadAsync(PendingGroup group, bool lockHead)
+    private async Task<GroupHead> ReadHeadAsync(PendingGroup group)
     {
         var ct = CancellationToken.None;
         var t = CloudClock.Timestamp();
@@ -397,33 +339,21 @@ public sealed partial class PostgresCloudStorage
         // The head row's lock serialises commits across nodes: the sequence order is the commit order, and with one
         // lock taken first and alone no two commits can deadlock. The documents are read in the same round trip, by
         // statements after the lock (each with a fresh snapshot), so they are the latest committed states.
-        // A checked group's read takes no lock and opens no transaction: its commit checks what it read.
         await using var read = new NpgsqlBatch(c);
-        if (lockHead)
-        {
-            read.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
-            read.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
-            read.BatchCommands.Add(BatchCmd("SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"));
-        }
+        read.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
+        read.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
+        read.BatchCommands.Add(BatchCmd("SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"));
         foreach (var (project, ps) in paths)
             read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
                 ("p", project), ("paths", ps)));
         var ids = CommitGroup.Ids(group.Jobs.Select(j => j.Request));
         read.BatchCommands.Add(BatchCmd("SELECT id, seq, time_us, digest FROM commit_ids WHERE id = ANY(@ids)", ("ids", ids)));
         await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        long seq = 0, gen = 0, lastUs = 0;
-        var first = true;
-        if (lockHead)
-        {
-            await r.ReadAsync(ct).ConfigureAwait(false);
-            (seq, gen, lastUs) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
-            first = false;
-        }
+        await r.ReadAsync(ct).ConfigureAwait(false);
+        long seq = r.GetInt64(0), gen = r.GetInt64(1), lastUs = r.GetInt64(2);
         foreach (var (project, ps) in paths)
         {
-            if (!first)
-                await r.NextResultAsync(ct).ConfigureAwait(false);
-            first = false;
+            await r.NextResultAsync(ct).ConfigureAwait(false);
             var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
             while (await r.ReadAsync(ct).ConfigureAwait(false))
             {
@@ -433,8 +363,7 @@ public sealed partial class PostgresCloudStorage
             foreach (var path in ps)
                 current[(project, path)] = found.TryGetValue(path, out var d) ? d : StoredDocument.Missing(project, path);
         }
-        if (!first)
-            await r.NextResultAsync(ct).ConfigureAwait(false);
+        await r.NextResultAsync(ct).ConfigureAwait(false);
         var recorded = new Dictionary<string, RecordedCommit>(StringComparer.Ordinal);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
             recorded[r.GetString(0)] = new RecordedCommit(r.GetInt64(1), r.GetInt64(2), r.IsDBNull(3) ? null : (byte[])r[3]);
@@ -454,20 +383,6 @@ public sealed partial class PostgresCloudStorage
                 return done;
             // Another node declared an index since this node last looked: the group goes the long way.
             await ReloadIndexesAsync(null, null, CancellationToken.None).ConfigureAwait(false);
-            var again = StartGroup(group.Jobs, allowBlind: false);
-            return await CommitGroupAsync(again, null).ConfigureAwait(false);
-        }
-        if (group.Checked)
-        {
-            if (!group.ReadStarted)
-                StartRead(group);
-            var done = await CheckedCommitAsync(group, sent).ConfigureAwait(false);
-            if (done is not null)
-                return done;
-            // A document it read changed before it took the head lock (or an index was declared, or the clock of
-            // the head is ahead): the group goes the long way. What follows it at once never waits for this writer.
-            // The long way reloads the indexes if their generation moved.
-            Timings.CheckMissed();
             var again = StartGroup(group.Jobs, allowBlind: false);
             return await CommitGroupAsync(again, null).ConfigureAwait(false);
         }
@@ -600,109 +515,6 @@ public sealed partial class PostgresCloudStorage
         catch (Exception)
         {
             await RollBackAsync(c).ConfigureAwait(false);
-            throw;
-        }
-    }
-
-    // A checked group's commit, one round trip after its read: the head lock first, in a statement of its own, so the
-    // statement after it sees every commit before this one; that statement takes the group's sequences from the head
-    // (the plan's are counted from 0) only if every document read is still at the version read (or still missing),
-    // no commit id to record is recorded, the index generation is the one planned with and the head's time lies
-    // before the group's; it writes only then. Null when it wrote nothing: the group goes the long way.
-    private async Task<CommitGroup?> CheckedCommitAsync(PendingGroup group, Action? sent)
-    {
-        var ct = CancellationToken.None;
-        try
-        {
-            var t = CloudClock.Timestamp();
-            var read = await group.Read.ConfigureAwait(false);
-            var c = group.Connection!;
-            t = Timings.Lap(WriterStage.Read, t);
-            if (HoldCheckedCommit is { } hold)
-                await hold().ConfigureAwait(false);
-            var requests = group.Jobs.Select(j => j.Request).ToList();
-            long now = CloudTimestamp.FromDateTime(CloudClock.UtcNow).Microseconds;
-            StoredDocument Current(string project, string path) => read.Current[(project, path)];
-            var plan = CommitGroup.Plan(requests, 0, now - 1, Current, read.Recorded, nowMicros: now);
-            t = Timings.Lap(WriterStage.Plan, t);
-            var seen = read.Current.Values.ToList();
-            var upserts = plan.Documents.Where(d => d.After.Exists).Select(d => d.After).ToList();
-            var deletes = plan.Documents.Where(d => !d.After.Exists).Select(d => d.After).ToList();
-            var f = plan.Feed;
-            await using var batch = new NpgsqlBatch(c);
-            batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
-            batch.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
-            batch.BatchCommands.Add(BatchCmd("SELECT seq FROM cloud_head WHERE id = 1 FOR UPDATE"));
-            batch.BatchCommands.Add(BatchCmd("""
-                WITH h AS (
-                    UPDATE cloud_head SET seq = seq + @n, last_us = CASE WHEN @n = 0 THEN last_us ELSE @tl END
-                    WHERE id = 1 AND index_gen = @gen AND (@n = 0 OR last_us < @t0)
-                        AND NOT EXISTS (SELECT 1 FROM commit_ids WHERE id = ANY(@cid))
-                        AND NOT EXISTS (SELECT 1 FROM unnest(@rp::text[], @rpath::text[], @rv::bigint[]) AS r(project, path, version)
-                            LEFT JOIN documents d ON d.project = r.project AND d.path = r.path WHERE COALESCE(d.version, 0) <> r.version)
-                    RETURNING seq - @n AS base),
-                up AS (
-                    INSERT INTO documents (project, path, collection, doc_id, data, version, create_us, update_us)
-                    SELECT x.project, x.path, x.collection, x.doc_id, x.data, h.base + x.v, x.cu, x.uu FROM h,
-                        unnest(@p::text[], @path::text[], @c::text[], @id::text[], @data::bytea[], @v::bigint[], @cu::bigint[], @uu::bigint[])
-                        AS x(project, path, collection, doc_id, data, v, cu, uu)
-                    ON CONFLICT (project, path) DO UPDATE SET data = excluded.data, version = excluded.version,
-                        create_us = excluded.create_us, update_us = excluded.update_us),
-                del AS (
-                    DELETE FROM documents d USING h, unnest(@dp::text[], @dpath::text[]) AS x(project, path)
-                    WHERE d.project = x.project AND d.path = x.path),
-                fd AS (
-                    INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
-                    SELECT h.base + x.s, x.o, x.project, x.path, x.data, h.base + x.v, x.cu, x.uu, 0 FROM h,
-                        unnest(@fs::bigint[], @fo::int[], @fp::text[], @fpath::text[], @fdata::bytea[], @fv::bigint[], @fcu::bigint[], @fuu::bigint[])
-                        AS x(s, o, project, path, data, v, cu, uu)),
-                ids AS (
-                    INSERT INTO commit_ids (id, seq, time_us, digest)
-                    SELECT i.id, h.base + i.s, i.t, i.d FROM h, unnest(@cid::text[], @cs::bigint[], @ctm::bigint[], @cd::bytea[]) AS i(id, s, t, d))
-                SELECT base FROM h
-                """,
-                ("n", plan.LastSequence), ("tl", plan.LastMicros), ("t0", now), ("gen", Interlocked.Read(ref _indexGeneration)),
-                ("rp", seen.Select(d => d.Project).ToArray()), ("rpath", seen.Select(d => d.Path).ToArray()),
-                ("rv", seen.Select(d => d.Exists ? d.Version : 0L).ToArray()),
-                ("p", upserts.Select(d => d.Project).ToArray()), ("path", upserts.Select(d => d.Path).ToArray()),
-                ("c", upserts.Select(d => d.CollectionPath).ToArray()), ("id", upserts.Select(d => d.Id).ToArray()),
-                ("data", upserts.Select(CommitLogic.EncodeDocument).ToArray()), ("v", upserts.Select(d => d.Version).ToArray()),
-                ("cu", upserts.Select(d => d.CreateTime.Microseconds).ToArray()), ("uu", upserts.Select(d => d.UpdateTime.Microseconds).ToArray()),
-                ("dp", deletes.Select(d => d.Project).ToArray()), ("dpath", deletes.Select(d => d.Path).ToArray()),
-                ("fs", f.Select(x => x.Entry.Sequence).ToArray()), ("fo", f.Select(x => x.Ordinal).ToArray()),
-                ("fp", f.Select(x => x.Entry.Document!.Project).ToArray()), ("fpath", f.Select(x => x.Entry.Document!.Path).ToArray()),
-                ("fdata", f.Select(x => x.Entry.Document!.Exists ? CommitLogic.EncodeDocument(x.Entry.Document) : null).ToArray()),
-                ("fv", f.Select(x => x.Entry.Document!.Version).ToArray()),
-                ("fcu", f.Select(x => x.Entry.Document!.CreateTime.Microseconds).ToArray()),
-                ("fuu", f.Select(x => x.Entry.Document!.UpdateTime.Microseconds).ToArray()),
-                ("cid", plan.CommitIds.Select(x => x.Id).ToArray()), ("cs", plan.CommitIds.Select(x => x.Sequence).ToArray()),
-                ("ctm", plan.CommitIds.Select(x => x.Micros).ToArray()), ("cd", plan.CommitIds.Select(x => x.Digest).ToArray())));
-            batch.BatchCommands.Add(BatchCmd("COMMIT"));
-            t = Timings.Lap(WriterStage.Build, t);
-            group.CommitSent = true;
-            var reading = batch.ExecuteReaderAsync(ct);
-            sent?.Invoke();
-            long? found = null;
-            await using (var r = await reading.ConfigureAwait(false))
-            {
-                await r.ReadAsync(ct).ConfigureAwait(false); // the head, locked
-                await r.NextResultAsync(ct).ConfigureAwait(false);
-                if (await r.ReadAsync(ct).ConfigureAwait(false))
-                    found = r.GetInt64(0);
-                while (await r.NextResultAsync(ct).ConfigureAwait(false))
-                {
-                }
-            }
-            if (LoseCommitAnswer?.Invoke() == true)
-                throw new NpgsqlException("the connection was lost after COMMIT (injected)");
-            await c.DisposeAsync().ConfigureAwait(false);
-            Timings.Lap(WriterStage.Commit, t);
-            // The same plan from the head it took, for the answers and the feed cache.
-            return found is { } head ? CommitGroup.Plan(requests, head, now - 1, Current, read.Recorded, nowMicros: now) : null;
-        }
-        catch (Exception)
-        {
-            await AbandonAsync(group).ConfigureAwait(false);
             throw;
         }
     }

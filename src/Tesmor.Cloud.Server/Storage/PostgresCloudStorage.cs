@@ -61,10 +61,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <summary>For tests: awaited before a blind group's batch is sent (a slow link to the database).</summary>
     internal Func<Task>? DelayBlindSend { get; set; }
 
-    /// <summary>For tests: awaited after a checked group's read, before its commit is planned and sent (another node
-    /// writing meanwhile).</summary>
-    internal Func<Task>? HoldCheckedCommit { get; set; }
-
     /// <summary>For tests: how many groups failed and had their commits run again alone.</summary>
     internal int FailedGroups => Volatile.Read(ref _failedGroups);
 

@@ -141,10 +141,8 @@ public sealed class WriterLoadTests
         Assert.Equal(3, (await storage.ReadDocumentsAsync("Secondary", ["Rooms/a"])).Documents[0].Fields!.AsMap["n"].AsInteger);
     }
 
-    [Theory]
-    [InlineData(WriteKind.Set)] // written blind
-    [InlineData(WriteKind.Merge)] // read first, checked when written
-    public async Task A_write_whose_commit_answer_is_lost_is_answered_once_and_applied_once(WriteKind kind)
+    [Fact]
+    public async Task A_blind_write_whose_commit_answer_is_lost_is_answered_once_and_applied_once()
     {
         await using var store = await TestStore.OpenAsync("postgres");
         var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
@@ -153,8 +151,7 @@ public sealed class WriterLoadTests
         int lost = 0;
         // The first group's COMMIT reaches the database; its answer does not.
         storage.LoseCommitAnswer = () => Interlocked.Exchange(ref lost, 1) == 0;
-        var writes = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => Task.Run(() =>
-            storage.CommitAsync(CommitRequest.Of(new DocumentWrite("Secondary", $"Rooms/r{i}", kind, CloudValue.From(new Dictionary<string, object?> { ["n"] = i })))))));
+        var writes = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => Task.Run(() => storage.CommitAsync(Put($"Rooms/r{i}", i)))));
 
         Assert.Equal(1, lost);
         Assert.Equal(writes.Select(w => w.Sequence).Distinct().Count(), writes.Length);
@@ -162,41 +159,6 @@ public sealed class WriterLoadTests
         var feed = await WholeFeed(storage);
         Assert.Equal(Enumerable.Range(1, 6).Select(i => (long)i), feed.Select(e => e.Sequence));
         Assert.Equal(writes.Select(w => w.Sequence).Order(), feed.Select(e => e.Sequence));
-    }
-
-    [Fact]
-    public async Task A_group_read_without_the_head_lock_whose_document_another_node_changed_is_planned_again_on_the_change()
-    {
-        await using var store = await TestStore.OpenAsync("postgres");
-        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
-        await using var peer = await store.OpenPeerAsync();
-        CommitRequest Merge(string field, long n) => CommitRequest.Of(new DocumentWrite("Secondary", "Rooms/m", WriteKind.Merge,
-            CloudValue.From(new Dictionary<string, object?> { [field] = n })));
-        CommitRequest Guarded(long version) => CommitRequest.Of(new DocumentWrite("Secondary", "Rooms/g", WriteKind.Set,
-            CloudValue.From(new Dictionary<string, object?> { ["n"] = 1 }), PreconditionKind.Version, version));
-        await storage.CommitAsync(Merge("a", 1));
-        var g = await storage.CommitAsync(Put("Rooms/g", 0));
-
-        // Between this node's read and its commit, the other node writes each document the commit read.
-        CommitRequest? between = null;
-        storage.HoldCheckedCommit = async () =>
-        {
-            if (Interlocked.Exchange(ref between, null) is { } request)
-                await peer.CommitAsync(request);
-        };
-        between = Merge("b", 2);
-        var merged = await storage.CommitAsync(Merge("c", 3));
-        between = Put("Rooms/g", 5);
-        var refused = await Assert.ThrowsAsync<CloudException>(() => storage.CommitAsync(Guarded(g.Sequence)));
-
-        Assert.Equal(CloudErrorCode.Aborted, refused.Code);
-        var doc = (await storage.ReadDocumentsAsync("Secondary", ["Rooms/m", "Rooms/g"])).Documents;
-        Assert.Equal(["a", "b", "c"], doc[0].Fields!.AsMap.Keys.Order());
-        Assert.Equal(merged.Sequence, doc[0].Version);
-        Assert.Equal(5, doc[1].Fields!.AsMap["n"].AsInteger);
-        var feed = await WholeFeed(storage);
-        Assert.Equal(Enumerable.Range(1, 5).Select(i => (long)i), feed.Select(e => e.Sequence));
-        Assert.Equal(merged.Sequence, feed.Single(e => e.Document!.Fields?.AsMap.ContainsKey("c") == true).Sequence);
     }
 
     [Fact]
