@@ -30,7 +30,7 @@ public sealed class WriterTimings
 {
     private static readonly int StageCount = Enum.GetValues<WriterStage>().Length;
     private readonly long[] _ticks = new long[StageCount];
-    private long _groups, _commits, _busy, _flushes, _flushTicks, _blind, _overlapped, _readGroups, _readCommits, _readBusy, _checked, _checkMissed;
+    private long _groups, _commits, _busy, _flushes, _flushTicks, _blind, _overlapped, _readGroups, _readCommits, _readBusy;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _guarded = new(StringComparer.Ordinal);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _kinds = new(StringComparer.Ordinal);
     private long _since = CloudClock.Timestamp();
@@ -65,12 +65,6 @@ public sealed class WriterTimings
         if (blind) Interlocked.Increment(ref _blind);
         if (overlapped) Interlocked.Increment(ref _overlapped);
     }
-
-    /// <summary>Counts a group that read first without the head lock and checks what it read when it commits.</summary>
-    public void Checked() => Interlocked.Increment(ref _checked);
-
-    /// <summary>Counts a checked group that found what it read changed and went the long way.</summary>
-    public void CheckMissed() => Interlocked.Increment(ref _checkMissed);
 
     /// <summary>Counts a commit that made its group read first, by what asked for the read (a write's kind of
     /// condition and the shape of its path).</summary>
@@ -181,10 +175,6 @@ public sealed class WriterTimings
         for (var i = 0; i < StageCount; i++)
             sb.Append(inv, $" {((WriterStage)i).ToString().ToLowerInvariant()} {Ms(Interlocked.Exchange(ref _ticks[i], 0)):F2}");
         sb.Append(inv, $"; blind {Interlocked.Exchange(ref _blind, 0)}, overlapped {Interlocked.Exchange(ref _overlapped, 0)}");
-        var checkedGroups = Interlocked.Exchange(ref _checked, 0);
-        var checkMissed = Interlocked.Exchange(ref _checkMissed, 0);
-        if (checkedGroups > 0)
-            sb.Append(inv, $", checked {checkedGroups} ({checkMissed} found a change)");
         var readGroups = Interlocked.Exchange(ref _readGroups, 0);
         var readCommits = Interlocked.Exchange(ref _readCommits, 0);
         var readBusy = Interlocked.Exchange(ref _readBusy, 0);
