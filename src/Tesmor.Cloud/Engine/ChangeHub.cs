@@ -553,7 +553,8 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
         }
 
         // The hub's gate is never taken while this listener's emit gate is held (a joining tree listener is emitted
-        // to under the hub's gate): the listener stops emitting first, then leaves the hub.
+        // to under the hub's gate): the listener stops emitting first, then leaves the hub. Its bytes are given back
+        // before the sink hears why, so what the sink does next finds them free.
         public void Fail(CloudException error)
         {
             lock (_emitGate)
@@ -561,6 +562,7 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
                 if (Disposed)
                     return;
                 Disposed = true;
+                LetGo();
                 try
                 {
                     sink.OnError(error);
