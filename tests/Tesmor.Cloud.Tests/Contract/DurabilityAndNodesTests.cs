@@ -62,6 +62,46 @@ public sealed class DurabilityAndNodesTests
         Assert.Equal("x", top.Documents.Single().Id);
     }
 
+    [Fact]
+    public async Task A_node_whose_shared_pool_holds_one_connection_still_reads_and_hears_another_node()
+    {
+        // The listener's connection stays open for the node's life: it must not be one the node's reads wait for.
+        await using var store = await TestStore.OpenAsync("postgres", csb => { csb.MaxPoolSize = 1; csb.Timeout = 5; });
+        await using var nodeB = await PostgresCloudStorage.OpenAsync(store.ConnectionString!);
+        var heard = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        store.Storage.Committed += seq => { if (seq != long.MaxValue) heard.TrySetResult(seq); };
+
+        var written = await nodeB.CommitAsync(CommitRequest.Of(new DocumentWrite("Secondary", "Users/u1", WriteKind.Set, CloudValue.From(F(("Heart", 7))))));
+        Assert.True(await heard.Task.WaitAsync(TimeSpan.FromSeconds(30)) >= written.Sequence);
+        var doc = (await store.Storage.ReadDocumentsAsync("Secondary", ["Users/u1"])).Documents[0];
+        Assert.Equal(7, doc.Fields!.AsMap["Heart"].AsInteger);
+    }
+
+    [Fact]
+    public async Task A_schema_made_before_the_head_row_kept_room_on_its_page_gets_it_when_a_node_opens()
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var cs = new Npgsql.NpgsqlConnectionStringBuilder(store.ConnectionString!);
+        async Task<string?> FillFactor()
+        {
+            await using var c = new Npgsql.NpgsqlConnection(cs.ConnectionString);
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"SELECT array_to_string(reloptions, ',') FROM pg_class WHERE oid = '\"{cs.SearchPath}\".cloud_head'::regclass", c);
+            return await cmd.ExecuteScalarAsync() as string;
+        }
+        Assert.Equal("fillfactor=10", await FillFactor());
+        await using (var c = new Npgsql.NpgsqlConnection(cs.ConnectionString))
+        {
+            await c.OpenAsync();
+            await using var reset = new Npgsql.NpgsqlCommand($"ALTER TABLE \"{cs.SearchPath}\".cloud_head RESET (fillfactor)", c);
+            await reset.ExecuteNonQueryAsync();
+        }
+        Assert.Null(await FillFactor());
+
+        await using var again = await PostgresCloudStorage.OpenAsync(store.ConnectionString!);
+        Assert.Equal("fillfactor=10", await FillFactor());
+    }
+
     public static TheoryData<string, string> BadWrites => new()
     {
         { "sqlite", "id with a separator" }, { "sqlite", "collection path" }, { "sqlite", "tree key with a dot" },
