@@ -241,25 +241,24 @@ public sealed class RaylibWindow : IDisposable
     public bool HoldsLastPicture => _backIntact && RL.GetScreenWidth() == _shownWidth && RL.GetScreenHeight() == _shownHeight
         && PixelRect.Of(Fit, CanvasSize) == _shownViewport;
 
-    /// <summary>Ends the canvas and shows it in the window between bars of <paramref name="bars"/> (black by default).</summary>
-    /// <param name="changed">The canvas rectangles that changed since the last frame shown, when the rest is as it was;
-    /// null when the whole canvas is new.</param>
+    /// <summary>Ends the canvas and shows it in the window between bars of <paramref name="bars"/> (black by default),
+    /// or shows the frame drawn straight into the window (<see cref="BeginWindow"/>).</summary>
+    /// <param name="changed">The canvas rectangles that changed since the last frame shown, when the rest is as it was
+    /// (drawn in the window: the window boxes drawn); null when the whole canvas is new.</param>
     public void Present(Color? bars = null, IReadOnlyList<PixelBox>? changed = null)
     {
-        if (_inWindow)
-        {
-            ShowDrawn(changed);
-            return;
-        }
         RL.EndBlendMode();
-        RL.EndTextureMode();
-        RL.BeginDrawing();
+        if (!_inWindow)
+        {
+            RL.EndTextureMode();
+            RL.BeginDrawing();
+        }
         var v = Viewport;
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         if (_subBuffers is null || width != _shownWidth || height != _shownHeight)
         {
-            // A swap also tells the GL the window's size, which a new size needs.
-            ShowWhole(bars, v);
+            // A swap also tells the GL the window's size, which a new size needs; the back buffer is lost with it.
+            if (!_inWindow) ShowWhole(bars, v);
             SubmittedAt = MachineClock.Now();
             RL.EndDrawing();
             ShownAt = MachineClock.Now();
@@ -267,72 +266,39 @@ public sealed class RaylibWindow : IDisposable
         }
         else
         {
-            bool part = changed is not null && _backIntact && v == _shownViewport;
-            if (part)
+            // Drawn in the window, the boxes given are window pixels already drawn; from the canvas, the back buffer
+            // must hold the last picture for only the changed part to be scaled again.
+            bool whole = changed is null || !_inWindow && (!_backIntact || v != _shownViewport);
+            _shownBoxes.Clear();
+            if (whole)
             {
-                // The back buffer holds the last picture: only the window pixels the changed canvas pixels reach
-                // are scaled again (the same quad, cut to them) and copied to the window, in as few boxes as pays
-                // (scaled again, an unchanged pixel comes out as it was).
-                _shownBoxes.Clear();
+                if (!_inWindow) ShowWhole(bars, v);
+                _shownBoxes.Add(new PixelBox(0, 0, width, height));
+            }
+            else
+            {
+                // Only the window pixels the changed canvas pixels reach are scaled again (the same quad, cut to
+                // them) and copied to the window, in as few boxes as pays (scaled again, an unchanged pixel comes
+                // out as it was).
                 foreach (var r in changed!)
                 {
-                    var box = InWindow(r, v, width, height);
+                    var box = _inWindow ? r : InWindow(r, v, width, height);
                     if (!box.IsEmpty) _shownBoxes.Add(box);
                 }
                 MergeCopies(_shownBoxes);
-                foreach (var box in _shownBoxes)
+                if (!_inWindow)
                 {
-                    RL.BeginScissorMode(box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0);
-                    DrawCanvas(v);
-                    RL.EndScissorMode();
+                    foreach (var box in _shownBoxes)
+                    {
+                        RL.BeginScissorMode(box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0);
+                        DrawCanvas(v);
+                        RL.EndScissorMode();
+                    }
                 }
-                Rlgl.DrawRenderBatchActive();
-                SubmittedAt = MachineClock.Now();
-                foreach (var box in _shownBoxes) _subBuffers.Copy(box, height);
             }
-            else
-            {
-                ShowWhole(bars, v);
-                Rlgl.DrawRenderBatchActive();
-                SubmittedAt = MachineClock.Now();
-                _subBuffers.Copy(new PixelBox(0, 0, width, height), height);
-            }
-            _backIntact = true;
-            ShownAt = MachineClock.Now();
-            RL.PollInputEvents();
-        }
-        (_shownViewport, _shownWidth, _shownHeight) = (v, width, height);
-        Audio.Update();
-    }
-
-    // Shows a frame drawn straight into the back buffer: the boxes drawn (window pixels), or all of it.
-    private void ShowDrawn(IReadOnlyList<PixelBox>? drawn)
-    {
-        RL.EndBlendMode();
-        var v = Viewport;
-        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
-        if (width != _shownWidth || height != _shownHeight)
-        {
-            // A swap also tells the GL the window's size, which a new size needs; the back buffer is lost with it.
-            SubmittedAt = MachineClock.Now();
-            RL.EndDrawing();
-            ShownAt = MachineClock.Now();
-            _backIntact = false;
-        }
-        else
-        {
             Rlgl.DrawRenderBatchActive();
             SubmittedAt = MachineClock.Now();
-            if (drawn is null)
-                _subBuffers!.Copy(new PixelBox(0, 0, width, height), height);
-            else
-            {
-                _shownBoxes.Clear();
-                foreach (var box in drawn)
-                    if (!box.IsEmpty) _shownBoxes.Add(box);
-                MergeCopies(_shownBoxes);
-                foreach (var box in _shownBoxes) _subBuffers!.Copy(box, height);
-            }
+            foreach (var box in _shownBoxes) _subBuffers.Copy(box, height);
             _backIntact = true;
             ShownAt = MachineClock.Now();
             RL.PollInputEvents();
