@@ -122,7 +122,8 @@ internal sealed class FriendLobbyDriver(MatchRunState state) : IAutoplayDriver
             // A heart back to the new friend from the friends page, at once.
             var a = LobbyTour.Account(bot);
             if (friends.accept_pannel.ActiveSelf) bot.Press(LobbyTour.Top(bot, friends.accept_pannel));
-            bot.Press("friends");
+            // The match invitation may be on the screen already, over the lobby's buttons: it is answered next round.
+            if (!bot.TryPress("friends")) return;
             if (LobbyTour.Wait(bot, a.FriendPage) && a.FriendPage.View is FriendsPage page)
             {
                 // The match invitation may come meanwhile: it closes the page, and is answered next round.
