@@ -67,6 +67,25 @@ public class CommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData("2026-06-15T23:59+09:00", "2026-06-15T14:59:00.0000000Z", 9)]
+    [InlineData("2026-06-15T12:00Z", "2026-06-15T12:00:00.0000000Z", 0)]
+    [InlineData("2026-06-15 12:00", "2026-06-15T12:00:00.0000000Z", 0)]
+    [InlineData("yesterday", null, 0)]
+    [InlineData("2026-13-01T00:00Z", null, 0)]
+    public void The_autoplay_clock_takes_a_time_with_its_offset_and_names_itself_otherwise(string given, string? utc, int offsetHours)
+    {
+        var parsed = Program.BuildCommandLine().Parse(["autoplay", "--clock", given]);
+        if (utc is null)
+        {
+            Assert.Equal($"--clock takes a date and time with its offset (as 2026-06-15T12:00+09:00), not '{given}'", Assert.Single(parsed.Errors).Message);
+            return;
+        }
+        Assert.Empty(parsed.Errors);
+        var t = parsed.GetValue<DateTimeOffset?>("--clock")!.Value;
+        Assert.Equal((utc, TimeSpan.FromHours(offsetHours)), (t.UtcDateTime.ToString("O"), t.Offset));
+    }
+
     private static string Help(params string[] args)
     {
         var output = new StringWriter();
@@ -78,7 +97,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("", "--scene --data --url --width --height --no-vsync --fps --frames --stats --warmup --verbose --version play autoplay simulate art screenshot serve cloud")]
     [InlineData("play", "--scene --data --url --width --height --no-vsync --fps --frames --stats --warmup --verbose")]
-    [InlineData("autoplay", "--data --url --games --seed --json --visit --chat --scene")]
+    [InlineData("autoplay", "--data --url --games --seed --clock --json --visit --chat --scene")]
     [InlineData("simulate", "--games --seed --json")]
     [InlineData("art", "--out --width --height")]
     [InlineData("screenshot", "--scene --out --frames --data --list")]

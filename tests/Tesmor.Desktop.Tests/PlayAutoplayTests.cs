@@ -12,10 +12,11 @@ public sealed class PlayAutoplayTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private (int Code, List<JsonElement> Games, JsonElement End) Run(int games, int seed, string data = "data")
+    private (int Code, List<JsonElement> Games, JsonElement End) Run(int games, int seed, string data = "data", string? clock = null)
     {
         string file = Path.Combine(_dir, $"lines-{seed}-{data}.jsonl");
-        int code = Program.Main(["autoplay", "--data", Path.Combine(_dir, data), "--games", games.ToString(), "--seed", seed.ToString(), "--json", file]);
+        string[] pinned = clock is null ? [] : ["--clock", clock];
+        int code = Program.Main(["autoplay", "--data", Path.Combine(_dir, data), "--games", games.ToString(), "--seed", seed.ToString(), .. pinned, "--json", file]);
         var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
         return (code, lines.Where(l => l.GetProperty("event").GetString() == "game").ToList(), lines[^1]);
     }
@@ -64,8 +65,9 @@ public sealed class PlayAutoplayTests : IDisposable
     [Fact]
     public void One_seed_deals_the_same_games_and_the_lines_say_what_the_table_holds()
     {
-        var (code, games, end) = Run(3, 77, "first");
-        var (code2, again, _) = Run(3, 77, "second");
+        // One start time for both, so the day (and its hearts) cannot turn between or during them.
+        var (code, games, end) = Run(3, 77, "first", "2026-06-15T12:00+09:00");
+        var (code2, again, _) = Run(3, 77, "second", "2026-06-15T12:00+09:00");
         Assert.Equal((0, 0), (code, code2));
         Assert.Equal(games.Select(g => g.GetRawText()), again.Select(g => g.GetRawText()));
 

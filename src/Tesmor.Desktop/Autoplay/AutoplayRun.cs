@@ -6,6 +6,7 @@ using Tesmor.Desktop.Demo;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
 using Tesmor.Game;
+using Tesmor.Game.Foundation.Clock;
 using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Regions;
 using Tesmor.Game.Records;
@@ -76,6 +77,8 @@ public sealed class AutoplayRun
             FailOnError = false,
         };
         var engine = host.Engine;
+        if (settings.Clock is { } clock)
+            WallClock.Install(engine, clock.UtcDateTime, TimeZoneInfo.CreateCustomTimeZone("autoplay", clock.Offset, "autoplay", "autoplay"));
         GameContext game;
         try
         {

@@ -77,4 +77,8 @@ public sealed record AutoplaySettings(int Games, ulong Seed, IReadOnlyList<strin
     /// <summary>As the guest of a match, feed the table one room message it cannot read during this game (from 1;
     /// 0 for none): the match ends on both devices as an error.</summary>
     public int BadMessageAt { get; init; }
+
+    /// <summary>The device's wall clock at the start, its offset taken as the zone; the machine's clock when null. With
+    /// the seed it repeats a run on any day: the day's hearts and counters roll over alike.</summary>
+    public DateTimeOffset? Clock { get; init; }
 }

@@ -17,6 +17,7 @@ public static class AutoplayCommand
         var url = Flags.Value<string?>("--url", "URL", "Use the cloud service at this address (tesmor serve; several nodes' addresses separated by commas) instead of the embedded store in DIR.");
         var games = Flags.Value("--games", "N", "Games to play at the table (0: reach it and stop).", 0);
         var seed = Flags.Value<long?>("--seed", "S", "The seed of the bot's choices (default: from the clock; it is written on the end line).");
+        var clock = Flags.Value<DateTimeOffset?>("--clock", "TIME", "Start the device's clock at this time, its offset as the zone (as 2026-06-15T12:00+09:00), so a seed repeats its run on any day.");
         var json = Flags.Value<string?>("--json", "FILE", "Write the JSON lines to this file instead of standard output.");
         var visit = Flags.Value<string?>("--visit", "PAGES", "Pages to visit on the way, comma-separated.");
         var chat = Flags.Value<string?>("--chat", "TEXT", "A text to send where the app offers chat (and the name the sample form types).");
@@ -28,7 +29,7 @@ public static class AutoplayCommand
         var screens = Flags.Switch("--screens", "With --match: play through the app's own scenes (start, lobby, the friend and matching pages, MultiRoom).");
         var replay = Flags.Switch("--replay", "After the games, watch each from its stored record on the replay screen, then every online match recorded in DIR (one \"replay\" line per game, with what its result popup shows).");
         var command = new Command("autoplay", "Drive the app headless as a player would, pressing only what is on the screen; one JSON line per scene load and one at the end.")
-            .With(data, url, games, seed, json, visit, chat, scene, match, invite, leave, bad, screens, replay);
+            .With(data, url, games, seed, clock, json, visit, chat, scene, match, invite, leave, bad, screens, replay);
         command.SetAction(r =>
         {
             string dir = r.GetValue(data) ?? throw new UsageException("--data is required");
@@ -49,15 +50,16 @@ public static class AutoplayCommand
                 if (kind == "random" && r.GetValue(invite) is not null) throw new UsageException("--invite is for --match friend");
                 if (r.GetValue(screens) && r.GetValue(leave) > 0) throw new UsageException("--leave-at is for a headless --match, not --screens");
                 if (!r.GetValue(screens) && r.GetValue(bad) > 0) throw new UsageException("--bad-message-at needs --screens");
+                if (!r.GetValue(screens) && r.GetValue(clock) is not null) throw new UsageException("--clock needs --screens");
                 if (r.GetValue(screens))
                 {
-                    var on_screens = new AutoplaySettings(Math.Max(1, n), s, [], null) { Match = kind, Invite = kind == "friend" ? r.GetValue(invite) : null, BadMessageAt = Math.Max(0, r.GetValue(bad)) };
+                    var on_screens = new AutoplaySettings(Math.Max(1, n), s, [], null) { Match = kind, Invite = kind == "friend" ? r.GetValue(invite) : null, BadMessageAt = Math.Max(0, r.GetValue(bad)), Clock = r.GetValue(clock) };
                     return Run(dir, service, on_screens, r.GetValue(json), null);
                 }
                 var online = new OnlineAutoplaySettings(kind, r.GetValue(invite), Math.Max(1, n), s, r.GetValue(leave));
                 return RunOnline(dir, service, online, r.GetValue(json));
             }
-            var settings = new AutoplaySettings(n, s, pages, r.GetValue(chat)) { Replay = r.GetValue(replay) };
+            var settings = new AutoplaySettings(n, s, pages, r.GetValue(chat)) { Replay = r.GetValue(replay), Clock = r.GetValue(clock) };
             return Run(dir, service, settings, r.GetValue(json), r.GetValue(scene));
         });
         return command;

@@ -14,10 +14,21 @@ internal static class Flags
     public static Option<T> Value<T>(string name, string valueName, string description, T fallback) =>
         Numbers(new Option<T>(name) { HelpName = valueName, Description = description, DefaultValueFactory = _ => fallback });
 
-    // A whole-number option names itself and what it takes when its value is no number, rather than the type.
+    // A whole-number or time option names itself and what it takes when its value is none, rather than the type.
     private static Option<T> Numbers<T>(Option<T> option)
     {
         var type = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        if (type == typeof(DateTimeOffset))
+        {
+            option.CustomParser = r =>
+            {
+                string token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (DateTimeOffset.TryParse(token, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var t)) return (T)(object)t;
+                r.AddError($"{option.Name} takes a date and time with its offset (as 2026-06-15T12:00+09:00), not '{token}'");
+                return default!;
+            };
+            return option;
+        }
         if (type != typeof(int) && type != typeof(long)) return option;
         option.CustomParser = r =>
         {
