@@ -34,7 +34,8 @@ public sealed class AccessTableTests
         // An invitation, a request for hearts and a referral are keyed by their writer: the owner only deletes them.
         new("Secondary", "users_friend/{me}/invite_friend/{them}", """{"f_id":"{them}","f_key":"{them}","f_name":"b"}""", false, false, true),
         new("Secondary", "users_friend/{me}/heart_request/{them}", """{"From":"{them}","Amount":3}""", false, false, true),
-        new("Secondary", "users_friend/{me}/referred/{them}", """{"name":"b"}""", false, false, true),
+        // A referral also needs its writer to have named the owner its referrer (SocialRulesTests), which this one has not.
+        new("Secondary", "users_friend/{me}/referred/{them}", """{"name":"b"}""", false, false, false),
         new("Secondary", "Vistrel/v1", """{"title":"t","view":0,"heart":0,"recode":"{}"}""", true, true, true),
         new("Secondary", "Vistrel/v1/Chat/c1", """{"value":"a: hi"}""", true, true, true),
         // A replay gift's mark of its giver is the service's to add.
