@@ -159,12 +159,14 @@ public class FeedRulesTests : IAsyncLifetime
         await Assert.ThrowsAsync<CloudException>(() => View(b, "someone-else"));
     }
 
-    [Fact]
-    public async Task A_mark_sent_again_under_its_commit_id_counts_once()
+    [Theory]
+    [MemberData(nameof(Contract.TestStore.Kinds), MemberType = typeof(Contract.TestStore))]
+    public async Task A_mark_sent_again_under_its_commit_id_counts_once(string db)
     {
         // A lost answer makes a device send its commit again under the same id; a hostile one does it on purpose.
-        var (_, uploader) = await _f.DeviceAsync();
-        var (_, fan) = await _f.DeviceAsync();
+        await using var f = await AccessTableTests.ServiceOn(db);
+        var (_, uploader) = await f.DeviceAsync();
+        var (_, fan) = await f.DeviceAsync();
         await ServiceFixture.SignInAsync(uploader);
         string fanId = await ServiceFixture.SignInAsync(fan);
         string view = PublicId.Of((await fan.SignInAsync(new CloudCredentials("device", "", ""))).UserId), heart = PublicId.Of(fanId);
@@ -174,7 +176,7 @@ public class FeedRulesTests : IAsyncLifetime
             with { CommitId = Tesmor.Cloud.Engine.CommitIds.New() };
         var first = await fan.CommitAsync(marks);
         for (int i = 0; i < 3; i++) Assert.Equal(first.Sequence, (await fan.CommitAsync(marks)).Sequence);
-        var got = (await _f.Operator().GetDocumentsAsync(CloudProjects.Secondary, [entry])).Documents[0].Fields!.Fields;
+        var got = (await f.Operator().GetDocumentsAsync(CloudProjects.Secondary, [entry])).Documents[0].Fields!.Fields;
         Assert.Equal((1L, 1L), (got["view"].AsInteger, got["heart"].AsInteger));
     }
 
