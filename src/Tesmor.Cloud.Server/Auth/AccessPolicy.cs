@@ -293,6 +293,8 @@ public static partial class AccessPolicy
             IdentityFields = ["From"], Ranges = [("Amount", 1, MaxGift)],
         },
         new(RecordStore.Document, "users_friend/{owner}/referred/*", ReadScope.Owner, WriteScope.KeyedWriter),
+        // The player's own referrer, named once ("mine"): the referral it writes into that player's list answers it.
+        new(RecordStore.Document, "users_friend/{owner}/referrer/*", ReadScope.Owner, WriteScope.Owner) { DevicesOnlyAdd = true },
         new(RecordStore.Document, "users_friend/{owner}/friend_gift/*", ReadScope.Owner, WriteScope.SignedInAdds) { IdentityFields = ["From"], Ranges = GiftHearts },
         new(RecordStore.Document, "users_friend/{owner}/vistrel_gift/*", ReadScope.Owner, WriteScope.SignedInAdds) { IdentityFields = ["From"], Ranges = GiftHearts },
         new(RecordStore.Document, "users_friend/{owner}/multi_gift/*", ReadScope.Owner, WriteScope.SignedInAdds) { IdentityFields = ["From"], Ranges = GiftHearts },

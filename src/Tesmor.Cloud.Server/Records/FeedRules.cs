@@ -19,7 +19,8 @@ namespace Tesmor.Cloud.Server.Records;
 /// <item>"Vistrel/{doc}/View/{id}" and ".../Heart/{id}": the caller's own mark on an existing entry, id = its public
 /// id (a view the device's, a heart the signed-in player's: one heart per player however many devices it signs in
 /// on, none from the entry's own uploader); a counter update beside it is dropped and the service raises the
-/// entry's "view" or "heart" by one once the mark is committed, so each viewer counts once.</item>
+/// entry's "view" or "heart" by one once the mark is committed, and notes on the mark that it counted (a commit
+/// sent again under its id raises nothing more), so each viewer counts once.</item>
 /// </list>
 /// The operator may write anything.
 /// </summary>
@@ -43,11 +44,14 @@ public static class FeedRules
 
     private static readonly string[] Counters = ["view", "heart"];
 
+    /// <summary>The field the service sets on a mark once it raised the entry's counter for it.</summary>
+    public const string CountedField = "counted";
+
     /// <summary>The commit as the service runs it, and the counters it raises once it has committed; refuses what a
     /// device may not write.</summary>
-    public static (CommitRequest request, List<(string project, string doc, string field)> raise) Apply(Caller caller, CommitRequest request)
+    public static (CommitRequest request, List<(string project, string doc, string field, string mark)> raise) Apply(Caller caller, CommitRequest request)
     {
-        var raise = new List<(string, string, string)>();
+        var raise = new List<(string, string, string, string)>();
         if (caller.Kind == CallerKind.Operator || !request.Documents.Any(IsFeed)) return (request, raise);
         var me = PublicId.Of(caller.DeviceId);
         var writes = new List<DocumentWrite>(request.Documents.Count);
@@ -85,7 +89,7 @@ public static class FeedRules
                     string mark = MarkId(caller, seg[2]);
                     if (seg[3] != mark) throw ServiceError.Denied($"\"{d.Path}\": a mark is the caller's own ({mark})");
                     fields = new Dictionary<string, CloudValue>(StringComparer.Ordinal) { ["owner"] = CloudValue.Text(mark), ["time"] = CloudValue.ServerTimestamp };
-                    raise.Add((d.Project, seg[0] + "/" + seg[1], seg[2] == "View" ? "view" : "heart"));
+                    raise.Add((d.Project, seg[0] + "/" + seg[1], seg[2] == "View" ? "view" : "heart", d.Path));
                     break;
                 default:
                     writes.Add(d);
@@ -123,22 +127,26 @@ public static class FeedRules
         }
     }
 
-    /// <summary>Raises the counters of committed marks, each in its own retried read and conditional update.</summary>
-    public static async Task RaiseAsync(ICloudBackend backend, List<(string project, string doc, string field)> raise, CancellationToken ct)
+    /// <summary>Raises the counters of committed marks, each in its own retried read and conditional update that
+    /// also marks the mark counted: a mark that already counted (its commit sent again, answered as the first time)
+    /// raises nothing.</summary>
+    public static async Task RaiseAsync(ICloudBackend backend, List<(string project, string doc, string field, string mark)> raise, CancellationToken ct)
     {
-        foreach (var (project, doc, field) in raise)
+        foreach (var (project, doc, field, mark) in raise)
         {
             for (int attempt = 0; attempt < 25; attempt++)
             {
-                var got = await backend.GetDocumentsAsync(project, [doc], ct).ConfigureAwait(false);
-                var d = got.Documents[0];
-                if (!d.Exists) break;
+                var got = await backend.GetDocumentsAsync(project, [doc, mark], ct).ConfigureAwait(false);
+                var (d, m) = (got.Documents[0], got.Documents[1]);
+                if (!d.Exists || m.Fields is null || m.Fields.Fields.ContainsKey(CountedField)) break;
                 long n = d.Fields?.Fields.TryGetValue(field, out var v) == true && v.Kind == CloudValueKind.Integer ? Math.Max(0, v.AsInteger) : 0;
                 var update = new DocumentWrite(project, doc, WriteKind.Update,
                     CloudValue.Map([new(field, CloudValue.Integer(n + 1))]), PreconditionKind.Version, d.Version);
+                var counted = new DocumentWrite(project, mark, WriteKind.Update,
+                    CloudValue.Map([new(CountedField, CloudValue.Boolean(true))]), PreconditionKind.Version, m.Version);
                 try
                 {
-                    await backend.CommitAsync(CommitRequest.Of(update), ct).ConfigureAwait(false);
+                    await backend.CommitAsync(CommitRequest.Of(update, counted), ct).ConfigureAwait(false);
                     break;
                 }
                 catch (CloudException e) when (e.Code is CloudErrorCode.Aborted or CloudErrorCode.FailedPrecondition) { }

@@ -19,7 +19,9 @@ namespace Tesmor.Cloud.Server.Social;
 /// <item>a friend entry ("my_friend"/{friend}) has "my_friend_id" the friend and answers the other's invitation of
 /// its writer (or it already exists); written by the friend, it holds short texts;</item>
 /// <item>a request for hearts ("heart_request"/{beggar}) has "From" the beggar and holds short texts;</item>
-/// <item>a referrer ("referrer") stays named, and it and a referral hold short texts.</item>
+/// <item>a referrer ("referrer/mine", named once: the access table) and a referral hold short texts; a referral
+/// ("referred"/{writer}) answers its writer's referrer naming the list's owner in "kakao", named in the same commit
+/// or before.</item>
 /// </list>
 /// Under "Users/{owner}/Claimed/{id}", a player's mark of what it took: "event-{id}" an announced reward that exists,
 /// "day-{yyyyMMdd}" (and "…-2", the day's second pick) the attendance of a day that is today somewhere on earth now,
@@ -47,7 +49,7 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
         foreach (var d in request.Documents)
         {
             if (d.Project != Project || d.Kind == WriteKind.Verify) continue;
-            if (await RefuseAsync(caller, d, added, held, ct).ConfigureAwait(false) is { } why) throw Hosting.ServiceError.Denied($"\"{d.Path}\": {why}");
+            if (await RefuseAsync(caller, d, request.Documents, added, held, ct).ConfigureAwait(false) is { } why) throw Hosting.ServiceError.Denied($"\"{d.Path}\": {why}");
         }
         if (added.Count == 0 && held.Count == 0) return request;
         // What a check found is verified again inside the commit, ahead of its writes (one of which may remove it):
@@ -56,7 +58,8 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
         return request with { Documents = [.. verified, .. request.Documents, .. added] };
     }
 
-    private async Task<string?> RefuseAsync(Caller caller, DocumentWrite d, List<DocumentWrite> added, List<string> held, CancellationToken ct)
+    private async Task<string?> RefuseAsync(Caller caller, DocumentWrite d, IReadOnlyList<DocumentWrite> commit, List<DocumentWrite> added, List<string> held,
+        CancellationToken ct)
     {
         var s = d.Path.Split('/');
         bool delete = d.Kind == WriteKind.Delete;
@@ -109,13 +112,27 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
                 return await HoldsAsync(invitation, held, ct).ConfigureAwait(false)
                     || await HoldsAsync($"users_friend/{owner}/my_friend/{key}", held, ct).ConfigureAwait(false) ? null : "a friend entry answers an invitation";
             case "referred":
-                return ShortTexts(fields);
+                if (ShortTexts(fields) is { } oversized) return oversized;
+                return await NamesReferrerAsync(key, owner, commit, held, ct).ConfigureAwait(false) ? null : "a referral is written by a player that named this one its referrer";
             case "heart_request":
                 // It lies in the giver's records, written by anyone: the app's few short fields only.
                 return Text(fields, "From") != key ? "a request is written by its beggar" : ShortTexts(fields);
             default:
                 return null;
         }
+    }
+
+    // The writer's referrer names the owner: added by this commit (only ever added, so it cannot be there already),
+    // or stored (never changed by a device; held, so its removal meanwhile refuses the commit).
+    private async Task<bool> NamesReferrerAsync(string writer, string owner, IReadOnlyList<DocumentWrite> commit, List<string> held, CancellationToken ct)
+    {
+        string path = $"users_friend/{writer}/referrer/mine";
+        if (commit.LastOrDefault(w => w.Project == Project && w.Path == path) is { } named)
+            return named.Kind == WriteKind.Set && Text(named.Fields?.Fields ?? Empty, "kakao") == owner;
+        var stored = await GetAsync(path, ct).ConfigureAwait(false);
+        if (stored?.Fields is null || Text(stored.Fields.Fields, "kakao") != owner) return false;
+        held.Add(path);
+        return true;
     }
 
     /// <summary>The farthest a local clock is from UTC, either way: a local day is today from 14 hours before its

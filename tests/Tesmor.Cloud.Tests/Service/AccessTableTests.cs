@@ -4,8 +4,8 @@ using Tesmor.Cloud.Remote;
 namespace Tesmor.Cloud.Tests.Service;
 
 /// <summary>
-/// Every kind of record, read and written through a running service by its owner, by another signed-in player and by
-/// the operator, on SQLite and on PostgreSQL (TESMOR_PG). Paths name the owner by "{dev}" (the owner device's player
+/// Every kind of record, read and written through a running service by its owner, by another signed-in player (who
+/// listens to it too: a listener is refused what a read is) and by the operator, on SQLite and on PostgreSQL (TESMOR_PG). Paths name the owner by "{dev}" (the owner device's player
 /// id), "{me}" (the identity it signed in to) and "{them}" (the other player's signed-in identity).
 /// </summary>
 public sealed class AccessTableTests
@@ -34,7 +34,8 @@ public sealed class AccessTableTests
         // An invitation, a request for hearts and a referral are keyed by their writer: the owner only deletes them.
         new("Secondary", "users_friend/{me}/invite_friend/{them}", """{"f_id":"{them}","f_key":"{them}","f_name":"b"}""", false, false, true),
         new("Secondary", "users_friend/{me}/heart_request/{them}", """{"From":"{them}","Amount":3}""", false, false, true),
-        new("Secondary", "users_friend/{me}/referred/{them}", """{"name":"b"}""", false, false, true),
+        // A referral also needs its writer to have named the owner its referrer (SocialRulesTests), which this one has not.
+        new("Secondary", "users_friend/{me}/referred/{them}", """{"name":"b"}""", false, false, false),
         new("Secondary", "Vistrel/v1", """{"title":"t","view":0,"heart":0,"recode":"{}"}""", true, true, true),
         new("Secondary", "Vistrel/v1/Chat/c1", """{"value":"a: hi"}""", true, true, true),
         // A replay gift's mark of its giver is the service's to add.
@@ -126,6 +127,7 @@ public sealed class AccessTableTests
         await Write(p.Operator, row, path, value);
         Assert.Equal(row.OwnerReads, await Allowed(() => Read(p.Owner, row, path)));
         Assert.Equal(row.OtherReads, await Allowed(() => Read(p.Other, row, path)));
+        Assert.Equal(row.OtherReads, await Listens(p.Other, row, path));
         Assert.True(await Allowed(() => Read(p.Operator, row, path)), "operator read");
 
         var before = await Snapshot(p.Operator, row, path);
@@ -157,6 +159,26 @@ public sealed class AccessTableTests
     {
         if (row.Store == "tree") await who.ReadTreeAsync("/" + path);
         else await who.GetDocumentsAsync(row.Store, [path]);
+    }
+
+    /// <summary>True when a listener of the player's hears the record, false when the service refuses it.</summary>
+    private static async Task<bool> Listens(RemoteBackend who, Row row, string path)
+    {
+        var heard = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        ListenTarget target = row.Store == "tree" ? new ListenTarget.TreeChildren("/" + path, null) : new ListenTarget.Document(row.Store, path);
+        using var sub = who.Subscribe(target, 0, new Heard(heard));
+        return await heard.Task.WaitAsync(ServiceFixture.SafetyNet);
+    }
+
+    private sealed class Heard(TaskCompletionSource<bool> heard) : IListenSink
+    {
+        public void OnEvent(ListenEvent e) => heard.TrySetResult(true);
+
+        public void OnError(CloudException error)
+        {
+            if (error.Code == CloudErrorCode.PermissionDenied) heard.TrySetResult(false);
+            else heard.TrySetException(error);
+        }
     }
 
     private static async Task<string> Snapshot(RemoteBackend op, Row row, string path) => row.Store == "tree"

@@ -99,7 +99,7 @@ public class FeedRulesTests : IAsyncLifetime
         var (viewed, raised) = FeedRules.Apply(Device, CommitRequest.Of(
             Write("Vistrel/d1/View/" + Me, WriteKind.Set, ("owner", Me)), Write("Vistrel/d1", WriteKind.Update, ("view", 1000L))));
         Assert.Equal(["Vistrel/d1/View/" + Me], viewed.Documents.Select(d => d.Path));
-        Assert.Equal([(CloudProjects.Secondary, "Vistrel/d1", "view")], raised);
+        Assert.Equal([(CloudProjects.Secondary, "Vistrel/d1", "view", "Vistrel/d1/View/" + Me)], raised);
     }
 
     [Fact]
@@ -157,6 +157,27 @@ public class FeedRulesTests : IAsyncLifetime
         Assert.Equal(PublicId.Of((await a.SignInAsync(new CloudCredentials("device", "", ""))).UserId), got.GetText("owner"));
         await Assert.ThrowsAsync<CloudException>(() => b.UserStore.Document(doc.Path).UpdateAsync(new Dictionary<string, object?> { ["view"] = 5L }));
         await Assert.ThrowsAsync<CloudException>(() => View(b, "someone-else"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Contract.TestStore.Kinds), MemberType = typeof(Contract.TestStore))]
+    public async Task A_mark_sent_again_under_its_commit_id_counts_once(string db)
+    {
+        // A lost answer makes a device send its commit again under the same id; a hostile one does it on purpose.
+        await using var f = await AccessTableTests.ServiceOn(db);
+        var (_, uploader) = await f.DeviceAsync();
+        var (_, fan) = await f.DeviceAsync();
+        await ServiceFixture.SignInAsync(uploader);
+        string fanId = await ServiceFixture.SignInAsync(fan);
+        string view = PublicId.Of((await fan.SignInAsync(new CloudCredentials("device", "", ""))).UserId), heart = PublicId.Of(fanId);
+        string entry = "Vistrel/e" + Guid.NewGuid().ToString("N")[..8];
+        await uploader.CommitAsync(CommitRequest.Of(Write(entry, WriteKind.Set, ("recode", "{}"), ("title", "t"))));
+        var marks = CommitRequest.Of(Write(entry + "/View/" + view, WriteKind.Set, ("owner", view)), Write(entry + "/Heart/" + heart, WriteKind.Set, ("owner", heart)))
+            with { CommitId = Tesmor.Cloud.Engine.CommitIds.New() };
+        var first = await fan.CommitAsync(marks);
+        for (int i = 0; i < 3; i++) Assert.Equal(first.Sequence, (await fan.CommitAsync(marks)).Sequence);
+        var got = (await f.Operator().GetDocumentsAsync(CloudProjects.Secondary, [entry])).Documents[0].Fields!.Fields;
+        Assert.Equal((1L, 1L), (got["view"].AsInteger, got["heart"].AsInteger));
     }
 
     [Theory]

@@ -72,6 +72,30 @@ public sealed class SocialRulesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_player_names_its_referrer_once_and_is_listed_only_by_that_one()
+    {
+        Dictionary<string, object?> Referral(string name) => F(("name", name), ("map", "동"), ("tier", "3"), ("rating", "하수"), ("time", "2026-12-20 9:00"));
+        await Refused(() => c.Document($"users_friend/{A}/referred/{C}").SetAsync(Referral("c")), "a referral naming no referrer");
+        // The app names its referrer and joins that player's list in one transaction.
+        var mine = c.Document($"users_friend/{C}/referrer/mine");
+        Assert.True(await c.RunTransactionAsync(async t =>
+        {
+            if ((await t.GetSnapshotAsync(mine)).Exists) return false;
+            t.Set(mine, F(("kakao", A), ("name", "a"), ("map", "동"), ("time", "2026-12-20 9:00")));
+            t.Set(c.Document($"users_friend/{A}/referred/{C}"), Referral("c"));
+            return true;
+        }));
+        await c.Document($"users_friend/{A}/referred/{C}").SetAsync(Referral("c2"));
+        await Refused(() => c.Document($"users_friend/{B}/referred/{C}").SetAsync(Referral("c")), "a referral in a second list");
+        // Named over the first, it is only ever added: it exists already.
+        Assert.Equal(CloudErrorCode.AlreadyExists, (await Assert.ThrowsAsync<CloudException>(() => mine.SetAsync(F(("kakao", B))))).Code);
+        await Refused(() => mine.SetAsync(F(("kakao", B)), merge: true), "the referrer changed");
+        await Refused(() => mine.DeleteAsync(), "the referrer taken back");
+        Assert.Equal(A, (await mine.GetSnapshotAsync()).GetText("kakao"));
+        Assert.Equal(["c2"], (await a.Collection($"users_friend/{A}/referred").GetSnapshotAsync()).Documents.Select(d => d.GetText("name")));
+    }
+
+    [Fact]
     public async Task A_gift_is_written_only_by_its_sender_to_a_friend_with_1_to_99_hearts_and_taken_only_by_its_receiver()
     {
         await Befriend();
