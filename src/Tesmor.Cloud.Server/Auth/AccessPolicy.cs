@@ -228,6 +228,16 @@ public static partial class AccessPolicy
     /// connection carries every line, so none can flood it.</summary>
     public const int ChatLineBytes = 4 << 10;
 
+    /// <summary>The documents "MultiRoom/{host}/{name}/protocol" a match holds: the host's and the guest's inboxes and
+    /// the side document of a friend match ("Emoticon") or a random one ("chatting").</summary>
+    public static readonly IReadOnlyList<string> MatchInboxes = ["host", "guest", "Emoticon", "chatting"];
+
+    /// <summary>Most bytes a document of a match holds. The app's largest is an inbox carrying a full write of
+    /// <c>MatchChannel.MaxBatch</c> (64) room messages of at most a few hundred characters each, under 16 KiB; its
+    /// usual writes are well under 1 KiB, the record and a walk-out claim a few hundred bytes. The other player's
+    /// device takes every version.</summary>
+    public const int MatchDocumentBytes = 64 << 10;
+
     /// <summary>Longest signal text another device writes.</summary>
     public const int MaxSignalLength = 1024;
 
@@ -323,8 +333,16 @@ public static partial class AccessPolicy
         new(RecordStore.Document, "MatchingRoom/{owner}", ReadScope.Public, WriteScope.Owner) { MaxBytes = MatchingRecordBytes },
         // The match channel: its document lists the two players; only they read and write it and the inboxes under it
         // (the match guard decides which of the two writes what). An inbox names its writer's user record in "user"
-        // (the record a walk-out of the writer is counted on).
-        new(RecordStore.Document, "MultiRoom/{owner}/**", ReadScope.Members, WriteScope.Members) { IdentityFields = ["user"] },
+        // (the record a walk-out of the writer is counted on). The players write only the documents the app keeps
+        // there: the record, the two inboxes, the side document of either kind of match and the walk-out claims,
+        // each within MatchDocumentBytes; the other player's device takes all of it through its listeners.
+        new(RecordStore.Document, "MultiRoom/{owner}", ReadScope.Members, WriteScope.Members) { IdentityFields = ["user"], MaxBytes = MatchDocumentBytes },
+        .. MatchInboxes.Select(name => new AccessRule(RecordStore.Document, $"MultiRoom/{{owner}}/{name}/protocol", ReadScope.Members, WriteScope.Members)
+        {
+            IdentityFields = ["user"], MaxBytes = MatchDocumentBytes,
+        }),
+        new(RecordStore.Document, "MultiRoom/{owner}/out/*", ReadScope.Members, WriteScope.Members) { IdentityFields = ["user"], MaxBytes = MatchDocumentBytes },
+        new(RecordStore.Document, "MultiRoom/{owner}/**", ReadScope.Members, WriteScope.Operator),
         // In-match chat: a room of an opaque id listing its match's two players (the match guard checks them against
         // the match record), read by nobody but the service; only they add and read lines, each naming its writer
         // in "from", never changed.

@@ -1,3 +1,4 @@
+using Tesmor.Cloud.Server.Auth;
 using Tesmor.Cloud.Server.Matchmaking;
 using Tesmor.Cloud.Tests.Service;
 
@@ -207,6 +208,57 @@ public sealed class MatchGuardTests
 
     private static async Task<List<Backend.StoredDocument>> History(ServiceFixture f, string id) =>
         [.. (await f.Operator().QueryAsync(new Backend.QuerySpec(CloudProjects.Secondary, $"Users/{id}/MultiGameOutHistory", [], []))).Documents];
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Players_write_only_the_matchs_own_documents_each_within_its_bound(string db)
+    {
+        await using var f = await Service(db, new Later());
+        var d = await Devices(f, 2);
+        var ((host, h), (guest, g)) = (d[0], d[1]);
+        var (hm, gm) = (host.MatchStore, guest.MatchStore);
+
+        // What the app writes: the host's new match with its outbound inbox and side document in one commit, the
+        // fullest inbox write (a batch of the longest room messages), the leave, "ended" and a walk-out claim.
+        await hm.StartBatch()
+            .Set(hm.Document($"MultiRoom/{h}"), F(("members", new List<object?> { h, g }), ("guest", g), ("token", "tok"), ("bonus_card", 3L),
+                ("kind", "Friend"), ("started", FieldValue.ServerTimestamp)))
+            .Set(hm.Document($"MultiRoom/{h}/guest/protocol"), F(("value", "0"), ("seq", 0L), ("token", "tok"), ("user", h)))
+            .Set(hm.Document($"MultiRoom/{h}/Emoticon/protocol"), F(("value", 0L), ("token", "tok")))
+            .CommitAsync();
+        string message = "11/" + string.Join('/', Enumerable.Repeat("255", 60));
+        await gm.Document($"MultiRoom/{h}/host/protocol").SetAsync(F(("value", message), ("seq", 1L), ("token", "tok"), ("user", g),
+            ("then", Enumerable.Repeat<object?>(message, 63).ToList())));
+        await Inbox(host, h, "guest", h, 1, left: true);
+        await hm.Document($"MultiRoom/{h}").SetAsync(F(("ended", true)), merge: true);
+        await Claim(guest, h, h, g);
+
+        // Anything else under the match, from either player, is refused and stores nothing.
+        string pad = new('x', AccessPolicy.MatchDocumentBytes);
+        var refused = new (string Why, Func<Task> Write)[]
+        {
+            ("a document of the guest's own", () => gm.Document($"MultiRoom/{h}/junk0/x").SetAsync(F(("blob", "x")))),
+            ("a document of the host's own", () => hm.Document($"MultiRoom/{h}/junk1/x").SetAsync(F(("blob", "x")))),
+            ("a side document of another name", () => gm.Document($"MultiRoom/{h}/junk2/protocol").SetAsync(F(("value", 0L), ("token", "tok")))),
+            ("a document under an inbox", () => gm.Document($"MultiRoom/{h}/host/protocol/junk3/x").SetAsync(F(("blob", "x")))),
+            ("an inbox padded out", () => gm.Document($"MultiRoom/{h}/host/protocol").SetAsync(F(("value", pad), ("seq", 2L), ("token", "tok"), ("user", g)))),
+            ("a side document padded out", () => gm.Document($"MultiRoom/{h}/Emoticon/protocol").SetAsync(F(("value", 1L), ("token", "tok"), ("pad", pad)))),
+            ("a record padded out", () => hm.Document($"MultiRoom/{h}").SetAsync(F(("pad", pad)), merge: true)),
+            ("a walk-out claim padded out", () => gm.Document($"MultiRoom/{h}/out/{g}").SetAsync(F(("from", g), ("token", "tok"), ("pad", pad)))),
+        };
+        foreach (var (why, write) in refused)
+            Assert.True((await Assert.ThrowsAsync<CloudException>(write)).Code == CloudErrorCode.PermissionDenied, why);
+        var op = f.Operator();
+        var stored = await op.GetDocumentsAsync(CloudProjects.Third,
+            [$"MultiRoom/{h}/junk0/x", $"MultiRoom/{h}/junk1/x", $"MultiRoom/{h}/junk2/protocol", $"MultiRoom/{h}/host/protocol/junk3/x", $"MultiRoom/{h}/host/protocol"]);
+        Assert.All(stored.Documents.Take(4), s => Assert.False(s.Exists, s.Path));
+        Assert.Equal(1L, stored.Documents[4].Fields!.Fields["seq"].AsInteger);
+
+        // The operator is not bound by what players write.
+        await op.CommitAsync(Backend.CommitRequest.Of(new Backend.DocumentWrite(CloudProjects.Third, $"MultiRoom/{h}/junk0/x", Backend.WriteKind.Set,
+            CloudValue.FromFields(F(("blob", pad))))));
+    }
 
     [Theory]
     [InlineData("sqlite")]

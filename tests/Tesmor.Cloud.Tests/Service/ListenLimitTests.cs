@@ -71,6 +71,9 @@ public sealed class ListenLimitTests
         }
     });
 
+    // The big documents are the operator's: a player writes only the match's own documents, each within a bound.
+    private static CloudConnection Writer(ServiceFixture f) => new(f.Operator(), ownsBackend: false);
+
     private static async Task Until(Func<bool> condition)
     {
         using var net = new CancellationTokenSource(ServiceFixture.SafetyNet);
@@ -127,8 +130,8 @@ public sealed class ListenLimitTests
     {
         var lines = new Lines();
         await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesPerConnection = 64 * 1024, LogTo = lines });
-        var (writer, writerBackend) = await f.DeviceAsync();
-        await f.SharedAsync("big", writerBackend);
+        await f.SharedAsync("big");
+        var writer = Writer(f);
         await writer.MatchStore.Document("MultiRoom/big/big/doc").SetAsync(new Dictionary<string, object?> { ["blob"] = new string('x', 256 * 1024) });
         string reader = await RemoteBackend.RegisterAsync(f.Address);
         await f.AdmitAsync("big", ServiceFixture.DeviceOf(reader));
@@ -153,8 +156,8 @@ public sealed class ListenLimitTests
         {
             MaxListenerBytesPerConnection = 96 * 1024, MaxListenerBytesPerDevice = 150 * 1024, LogTo = lines,
         });
-        var (writer, writerBackend) = await f.DeviceAsync();
-        await f.SharedAsync("big", writerBackend);
+        await f.SharedAsync("big");
+        var writer = Writer(f);
         // "half": two documents of 20,000 characters; "wide": five of them.
         foreach (var (collection, count) in new[] { ("half", 2), ("wide", 5) })
         {
@@ -231,8 +234,8 @@ public sealed class ListenLimitTests
     {
         var lines = new Lines();
         await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesTotal = 8L << 20, LogTo = lines });
-        var (writer, writerBackend) = await f.DeviceAsync();
-        await f.SharedAsync("big", writerBackend);
+        await f.SharedAsync("big");
+        var writer = Writer(f);
         var (readers, stop, pongs) = await NonReadersAsync(f, (c, id) => $"big/docs/c{c}-{id}");
 
         // Five versions of ten documents of 512 KiB for each: 25 MiB queued on each connection, under its own 32 MiB.
@@ -254,8 +257,8 @@ public sealed class ListenLimitTests
     public async Task One_event_to_many_connections_counts_once_against_the_node_bound()
     {
         await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesTotal = 8L << 20 });
-        var (writer, writerBackend) = await f.DeviceAsync();
-        await f.SharedAsync("big", writerBackend);
+        await f.SharedAsync("big");
+        var writer = Writer(f);
         var (readers, stop, pongs) = await NonReadersAsync(f, (_, _) => "big/docs/shared");
         var (watcher, watcherBackend) = await f.DeviceAsync();
         await f.AdmitAsync("big", await ServiceFixture.PlayerIdAsync(watcherBackend));

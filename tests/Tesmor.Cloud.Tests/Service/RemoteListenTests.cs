@@ -7,8 +7,11 @@ namespace Tesmor.Cloud.Tests.Service;
 /// <summary>Two devices meeting through the service: the match-channel pattern of one writer and one listener.</summary>
 public sealed class RemoteListenTests : IAsyncLifetime
 {
-    private const string Channel = "MultiRoom/r1/host/message";
     private ServiceFixture _f = null!;
+    private string _room = null!;
+
+    // The document the host replaces and the guest listens to: the match's side document, which either player writes.
+    private string Channel => _room + "/Emoticon/protocol";
 
     public async ValueTask InitializeAsync() => _f = await ServiceFixture.StartAsync();
 
@@ -16,7 +19,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
 
     /// <summary>Listens on the channel and records each existing version's "n", once the first snapshot (of the
     /// missing document) shows the listener is attached.</summary>
-    private static async Task<Arrivals<long>> Listen(CloudConnection guest)
+    private async Task<Arrivals<long>> Listen(CloudConnection guest)
     {
         var seen = new Arrivals<long>();
         var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -29,7 +32,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
         return seen;
     }
 
-    private static async Task Write(CloudConnection host, int from, int to)
+    private async Task Write(CloudConnection host, int from, int to)
     {
         for (int n = from; n <= to; n++)
             await host.MatchStore.Document(Channel).SetAsync(new Dictionary<string, object?> { ["n"] = n, ["text"] = $"message {n}" });
@@ -42,7 +45,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
     {
         var (host, _) = await _f.DeviceAsync();
         var (guest, _) = await _f.DeviceAsync();
-        await _f.OpenMatchAsync("r1", (Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
+        _room = await _f.FriendMatchAsync((Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
         var seen = await Listen(guest);
         await Write(host, 1, 25);
         await seen.WaitAsync(s => s.Count > 0 && s[^1] == 25);
@@ -54,7 +57,8 @@ public sealed class RemoteListenTests : IAsyncLifetime
     {
         var (host, hostBackend) = await _f.DeviceAsync();
         var (guest, _) = await _f.DeviceAsync();
-        await _f.OpenMatchAsync("r1", (Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
+        _room = await _f.FriendMatchAsync((Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
+        string made = $"user_Data/{await ServiceFixture.PlayerIdAsync(hostBackend)}/made/made-";
         var seen = await Listen(guest);
         // Not listening yet, the host writes by requests.
         await Write(host, 1, 2);
@@ -62,17 +66,17 @@ public sealed class RemoteListenTests : IAsyncLifetime
 
         // Listening to its own inbox, as a host does, it writes over that connection: a frame each way.
         var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var inbox = host.MatchStore.Document("MultiRoom/r1/guest/protocol").Listen(_ => attached.TrySetResult());
+        using var inbox = host.MatchStore.Document(_room + "/guest/protocol").Listen(_ => attached.TrySetResult());
         await attached.Task.WaitAsync(ServiceFixture.SafetyNet);
         await Write(host, 3, 5);
         Assert.Equal(3, hostBackend.Listening.CallsAnswered);
 
         // A commit whose connection goes under it is sent again as a request, and applied once: a second creation
-        // of the same document would be refused.
+        // of the same document (one of the host's own) would be refused.
         for (int n = 6; n <= 8; n++)
         {
-            var create = host.Backend.CommitAsync(Backend.CommitRequest.Of(new Backend.DocumentWrite(host.MatchStore.Project,
-                $"MultiRoom/r1/host/made-{n}", Backend.WriteKind.Set, CloudValue.FromFields(new Dictionary<string, object?> { ["n"] = n }),
+            var create = host.Backend.CommitAsync(Backend.CommitRequest.Of(new Backend.DocumentWrite(host.UserStore.Project,
+                made + n, Backend.WriteKind.Set, CloudValue.FromFields(new Dictionary<string, object?> { ["n"] = n }),
                 Backend.PreconditionKind.NotExists)));
             hostBackend.Listening.DropConnection();
             await create;
@@ -80,8 +84,8 @@ public sealed class RemoteListenTests : IAsyncLifetime
         }
         await seen.WaitAsync(s => s.Count > 0 && s[^1] == 8);
         Assert.Equal(Range(1, 8), seen.Items);
-        var made = await host.Backend.GetDocumentsAsync(host.MatchStore.Project, [.. Enumerable.Range(6, 3).Select(n => $"MultiRoom/r1/host/made-{n}")]);
-        Assert.All(made.Documents, d => Assert.True(d.Exists));
+        var stored = await host.Backend.GetDocumentsAsync(host.UserStore.Project, [.. Enumerable.Range(6, 3).Select(n => made + n)]);
+        Assert.All(stored.Documents, d => Assert.True(d.Exists));
     }
 
     [Fact]
@@ -89,7 +93,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
     {
         var (host, _) = await _f.DeviceAsync();
         var (guest, guestBackend) = await _f.DeviceAsync();
-        await _f.OpenMatchAsync("r1", (Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
+        _room = await _f.FriendMatchAsync((Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
         var seen = await Listen(guest);
         await Write(host, 1, 3);
         await seen.WaitAsync(s => s.Count == 3);
@@ -115,7 +119,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
         await using var proxy = await TcpProxy.StartAsync(_f.Address);
         var (host, _) = await _f.DeviceAsync();
         var (guest, guestBackend) = await _f.DeviceAsync(proxy.Address);
-        await _f.OpenMatchAsync("r1", (Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
+        _room = await _f.FriendMatchAsync((Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
         var seen = await Listen(guest);
         await Write(host, 1, 3);
         await seen.WaitAsync(s => s.Count == 3);
@@ -145,7 +149,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
     {
         var (host, _) = await _f.DeviceAsync();
         var (guest, _) = await _f.DeviceAsync();
-        await _f.OpenMatchAsync("r1", (Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
+        _room = await _f.FriendMatchAsync((Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
         var seen = await Listen(guest);
         await Write(host, 1, 2);
         await seen.WaitAsync(s => s.Count == 2);
@@ -169,7 +173,7 @@ public sealed class RemoteListenTests : IAsyncLifetime
         await using var proxy = await TcpProxy.StartAsync(_f.Address);
         var (host, _) = await _f.DeviceAsync();
         var (guest, guestBackend) = await _f.DeviceAsync(proxy.Address);
-        await _f.OpenMatchAsync("r1", (Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
+        _room = await _f.FriendMatchAsync((Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
         var seen = await Listen(guest);
         await Write(host, 1, 2);
         await seen.WaitAsync(s => s.Count == 2);

@@ -92,6 +92,21 @@ public sealed class ServiceFixture : IAsyncDisposable
             CloudValue.Map([KeyValuePair.Create("members", CloudValue.List(members))]))));
     }
 
+    /// <summary>A friend match (one that counts no walk-out) hosted by <paramref name="host"/> with
+    /// <paramref name="guest"/>, as the operator writes it; its path, "MultiRoom/{host}". Either player replaces its
+    /// side document "{path}/Emoticon/protocol" at will: the shared document of a test about delivery.</summary>
+    public async Task<string> FriendMatchAsync(RemoteBackend host, RemoteBackend guest)
+    {
+        string h = await PlayerIdAsync(host), g = await PlayerIdAsync(guest);
+        await using var op = RemoteBackend.ForOperator(Address, OperatorKey);
+        await op.CommitAsync(Backend.CommitRequest.Of(new Backend.DocumentWrite(CloudProjects.Third, "MultiRoom/" + h, Backend.WriteKind.Set,
+            CloudValue.FromFields(new Dictionary<string, object?>
+            {
+                ["members"] = new List<object?> { h, g }, ["guest"] = g, ["token"] = Guid.NewGuid().ToString("N"), ["kind"] = "Friend",
+            }))));
+        return "MultiRoom/" + h;
+    }
+
     /// <summary>Documents under "MultiRoom/<paramref name="room"/>" (the match project) are written and read by
     /// <paramref name="writers"/> (and by those <see cref="AdmitAsync"/> lets in): a match of theirs; the path of the
     /// room.</summary>

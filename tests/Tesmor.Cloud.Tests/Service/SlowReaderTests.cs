@@ -16,9 +16,10 @@ public sealed class SlowReaderTests : IAsyncLifetime
     [Fact]
     public async Task A_connection_that_stops_reading_is_dropped_at_its_byte_bound_and_others_go_on()
     {
-        var (writer, writerBackend) = await _f.DeviceAsync();
+        // The big document is the operator's: a player writes only the match's own documents, each within a bound.
+        var writer = new CloudConnection(_f.Operator(), ownsBackend: false);
         var (other, otherBackend) = await _f.DeviceAsync();
-        string room = await _f.SharedAsync("big", writerBackend, otherBackend);
+        string room = await _f.SharedAsync("big", otherBackend);
         string credential = await RemoteBackend.RegisterAsync(_f.Address);
         await _f.AdmitAsync("big", ServiceFixture.DeviceOf(credential));
         using var ws = new ClientWebSocket();

@@ -10,8 +10,7 @@ public sealed class TransactionRaceTests
         await using var f = await ServiceFixture.StartAsync();
         var pair = new[] { await f.DeviceAsync(), await f.DeviceAsync() };
         var devices = pair.Select(d => d.Cloud).ToArray();
-        await f.OpenMatchAsync("race", [.. pair.Select(d => d.Backend)]);
-        const string shared = "MultiRoom/race/counters/shared";
+        string shared = await f.FriendMatchAsync(pair[0].Backend, pair[1].Backend) + "/Emoticon/protocol";
         await using (var op = new CloudConnection(f.Operator(), ownsBackend: false))
             await op.MatchStore.Document(shared).SetAsync(new Dictionary<string, object?> { ["count"] = 0L });
         const int perDevice = 15;

@@ -19,9 +19,7 @@ public sealed class TwoNodeTests
         var guest = new CloudConnection(guestBackend);
         try
         {
-            string room = Guid.NewGuid().ToString("N");
-            await f.OpenMatchAsync(room, hostBackend, guestBackend);
-            string channel = "MultiRoom/" + room + "/host/message";
+            string channel = await f.FriendMatchAsync(hostBackend, guestBackend) + "/Emoticon/protocol";
             var seen = new Arrivals<long>();
             var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             guest.MatchStore.Document(channel).Listen(s =>
