@@ -68,12 +68,13 @@ public sealed class CloudBenchLatency : IBenchSubject
         foreach (var c in new[] { host, guest })
             ids.Add((await c.Backend.SignInAsync(new CloudCredentials("device", "", ""))).UserId);
         string room = $"MultiRoom/{ids[0]}";
-        string path = room + "/host/message";
+        // The host writes the match's side document (a player writes only the match's own documents), the guest listens.
+        string path = room + "/Emoticon/protocol";
         await host.MatchStore.Document(room).SetAsync(new Dictionary<string, object?> { ["members"] = ids.Cast<object?>().ToList(), ["guest"] = ids[1] });
         var doc = host.MatchStore.Document(path);
         // The host listens to its own inbox, as a match's host does (a device that listens may write over that connection).
         var hostListening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var inbox = host.MatchStore.Document(room + "/guest/message").Listen(_ => hostListening.TrySetResult());
+        using var inbox = host.MatchStore.Document(room + "/guest/protocol").Listen(_ => hostListening.TrySetResult());
         await hostListening.Task.WaitAsync(TimeSpan.FromSeconds(30));
 
         TaskCompletionSource<long>? pending = null;

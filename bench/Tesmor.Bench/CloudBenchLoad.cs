@@ -100,8 +100,10 @@ public sealed class CloudBenchLoad : IBenchSubject
         _ => null,
     };
 
-    /// <summary>Each match channel's document lists its players (here the one bench device) before they write it;
-    /// the operator opens them (a device hosts one match, at its own id).</summary>
+    /// <summary>Each match channel's document lists its players (here the one bench device, as the guest) before they
+    /// write it; the operator opens them (a device hosts one match, at its own id). A player writes only the match's
+    /// own documents: the two directions are its two side documents ("Emoticon", "chatting"), a shared channel the
+    /// first. Deciding a guest's write at a match not at its own id reads the match record.</summary>
     internal static async Task OpenMatchesAsync(Uri address, string credential, string run, int matches)
     {
         await using var b = RemoteBackend.WithDeviceCredential(address, credential);
@@ -109,7 +111,7 @@ public sealed class CloudBenchLoad : IBenchSubject
         await using var op = RemoteBackend.ForOperator(address, CloudBenchSupport.OperatorKey);
         for (int m = 0; m < matches; m += 200)
             await op.CommitAsync(new CommitRequest([.. Enumerable.Range(m, Math.Min(200, matches - m)).Select(i => new DocumentWrite(CloudProjects.Third,
-                $"MultiRoom/{run}-{i}", WriteKind.Set, CloudValue.Map([KeyValuePair.Create("members", CloudValue.List([player]))])))], []));
+                $"MultiRoom/{run}-{i}", WriteKind.Set, CloudValue.Map([KeyValuePair.Create("members", CloudValue.List([player])), KeyValuePair.Create("guest", player)])))], []));
     }
 
     private static async Task<(List<double> Latencies, List<double> Acks, long Sent, long Received)> Step(Uri address, string credential, int matches, int seconds, bool shared)
@@ -128,7 +130,7 @@ public sealed class CloudBenchLoad : IBenchSubject
             {
                 var b = RemoteBackend.WithDeviceCredential(address, credential);
                 backends.Add(b);
-                string inbox = shared ? $"MultiRoom/{run}-{m}/channel/message" : $"MultiRoom/{run}-{m}/{(side == "host" ? "guest" : "host")}/message";
+                string inbox = $"MultiRoom/{run}-{m}/{(shared || side == "guest" ? "Emoticon" : "chatting")}/protocol";
                 subs.Add(b.Subscribe(new ListenTarget.Document(CloudProjects.Third, inbox), 0, new Sink(latencies, () => Interlocked.Increment(ref received), attached, side)));
             }
         }
@@ -141,7 +143,7 @@ public sealed class CloudBenchLoad : IBenchSubject
             for (int s = 0; s < 2; s++)
             {
                 var b = backends[m * 2 + s];
-                string outbox = shared ? $"MultiRoom/{run}-{m}/channel/message" : $"MultiRoom/{run}-{m}/{(s == 0 ? "host" : "guest")}/message";
+                string outbox = $"MultiRoom/{run}-{m}/{(shared || s == 0 ? "Emoticon" : "chatting")}/protocol";
                 string from = s == 0 ? "host" : "guest";
                 int offset = Random.Shared.Next(1000);
                 senders.Add(Task.Run(async () =>
