@@ -23,6 +23,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     private Task<IReadOnlyList<PcmClip>>? _sounds;
     private readonly bool _music;
     private LateSound? _late;
+    private readonly TaskCompletionSource _firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private bool _quit;
     private bool _minimised;
     private long _lastUpkeep = MachineClock.Now();
@@ -84,6 +85,9 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
             && !Window.Font.Source.StartsWith(Text.FontLocator.SettingVariable, StringComparison.Ordinal))
             WriteLog(LogLevel.Warning, $"{Text.FontLocator.SettingVariable} names no font with Hangul; using {Window.Font.Path}");
     }
+
+    /// <summary>Done once the first frame has been shown: work the first frame does not need can follow it.</summary>
+    public Task FirstFrameShown => _firstFrame.Task;
 
     /// <inheritdoc />
     public IClockSource Clock => this;
@@ -174,6 +178,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
             }
             Frames++;
             engine.Frame();
+            if (_renderer.DrawnFrames > 0 && !_firstFrame.Task.IsCompleted) _firstFrame.TrySetResult();
             // The music is made once the first frame is shown and every picture is in.
             if (_late is { } late && _renderer.DrawnFrames > 0 && Textures.Pending == 0)
             {
