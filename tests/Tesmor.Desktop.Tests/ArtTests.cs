@@ -187,11 +187,39 @@ public class SynthTests
         var music = MusicLoop.Make();
         Assert.Equal(MusicLoop.Name, music.Name);
         Assert.InRange(music.Duration, 20, 40);
+        Assert.Equal(MusicLoop.Duration, music.Duration);   // the length registered before it is made
         var s = music.Samples;
         int largestStep = 0;
         for (int i = 1; i < s.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(s[i] - s[i - 1]));
         // The jump from the last sample back to the first is no bigger than an ordinary step inside the tune.
         Assert.True(Math.Abs(s[0] - s[^1]) <= largestStep / 4, $"seam {Math.Abs(s[0] - s[^1])}, largest step {largestStep}");
+    }
+
+    [Fact]
+    public void A_late_sound_is_made_once_and_handed_over_once()
+    {
+        using var gate = new ManualResetEventSlim();
+        int made = 0;
+        var clip = new PcmClip("late", 8000, 1, [0, 1, 0]);
+        var late = new LateSound(() =>
+        {
+            gate.Wait();
+            Interlocked.Increment(ref made);
+            return clip;
+        });
+        late.Start();
+        late.Start();
+        Assert.False(late.TryTake(out _));   // still being made
+        gate.Set();
+        Assert.Same(clip, late.Take());      // waits for the one being made
+        Assert.False(late.TryTake(out _));
+        Assert.Null(late.Take());
+        Assert.Equal(1, made);
+
+        // Asked for before it was started: made there and then.
+        var direct = new LateSound(() => clip);
+        Assert.Same(clip, direct.Take());
+        Assert.False(direct.TryTake(out _));
     }
 
     [Fact]

@@ -93,6 +93,20 @@ public sealed class RegionTablesTests : IDisposable
         Assert.Equal(3, (await Node(c, "/new_map/dong")).Count);   // the load replaced the whole tables
     }
 
+    [Fact]
+    public async Task A_seeding_held_until_the_first_frame_is_waited_for_by_its_readers()
+    {
+        await using var c = Store();
+        var shown = new TaskCompletionSource();
+        _ = RegionSeeding.StartSeeding(c, shown.Task);
+        var ready = RegionSeeding.Ready(c.Tree);
+        Assert.False(ready.IsCompleted);
+        Assert.Empty(await Node(c, "/map/do"));   // nothing written before it begins
+        shown.SetResult();
+        await ready;
+        Assert.Equal(ProvinceNames.Length, (await Node(c, "/map/do")).Count);
+    }
+
     private const string SmallTable = """
         # a comment
         province_code	province_name	district_code	district_name	neighbourhood_code	neighbourhood_name

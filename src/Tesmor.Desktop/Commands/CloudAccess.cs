@@ -41,10 +41,11 @@ public static class CloudAccess
     });
 
     /// <summary>Opens the connection for the app and makes it the app's <see cref="GameContext.Current"/>; the
-    /// embedded store comes from <paramref name="opening"/> when it was started already.</summary>
+    /// embedded store comes from <paramref name="opening"/> when it was started already, and its region tables are
+    /// seeded once <paramref name="seedAfter"/> is done (at once without it).</summary>
     /// <exception cref="CloudUnavailableException">The service could not be reached or refused the device.</exception>
     public static GameContext Open(string dataDirectory, ServiceNodes? service, CloudDispatcher dispatcher,
-        Task<Cloud.Storage.SqliteCloudStorage>? opening = null)
+        Task<Cloud.Storage.SqliteCloudStorage>? opening = null, Task? seedAfter = null)
     {
         Directory.CreateDirectory(dataDirectory);
         CloudConnection connection;
@@ -56,7 +57,7 @@ public static class CloudAccess
                 : CloudConnection.OpenEmbedded(CommandWait.For(opening), file, dispatcher);
             // A new player chooses a region offline: the embedded store gets its tables, written beside the first
             // scene (the chooser waits for them); they are needed only at the region step.
-            RegionSeeding.StartSeeding(connection);
+            RegionSeeding.StartSeeding(connection, seedAfter);
         }
         else
         {

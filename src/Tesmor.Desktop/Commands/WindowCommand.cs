@@ -127,10 +127,15 @@ public static class WindowSession
             host.Register(engine);
             host.Textures.Add(DemoScene.White, DemoScene.WhitePixel);
             StartSteps.Mark("engine and sounds");
+            // The region tables are seeded once the first frame is shown (or the window ends before it).
+            var seed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _ = host.FirstFrameShown.ContinueWith(_ => seed.TrySetResult(), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             GameContext context;
             try
             {
-                context = CloudAccess.Open(engine.Options.DataDirectory, service, new Cloud.CloudDispatcher(engine.Dispatcher.Post), opening);
+                context = CloudAccess.Open(engine.Options.DataDirectory, service, new Cloud.CloudDispatcher(engine.Dispatcher.Post),
+                    opening, seed.Task);
             }
             catch (CloudUnavailableException e)
             {
@@ -149,6 +154,7 @@ public static class WindowSession
             }
             finally
             {
+                seed.TrySetResult();
                 // A view, heart or comment just written gets a few seconds to reach the store before it closes.
                 if (Game.Records.RecodePlayManager.instance is { } keeper && !keeper.FinishWrites(TimeSpan.FromSeconds(5)))
                     Console.Error.WriteLine("tesmor: some replay writes did not reach the store before quitting");

@@ -21,6 +21,9 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     private readonly double _started = PreciseSleep.Now();
     private readonly DrawListRenderer _renderer;
     private Task<IReadOnlyList<PcmClip>>? _sounds;
+    private readonly bool _music;
+    private LateSound? _late;
+    private readonly TaskCompletionSource _firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private bool _quit;
     private bool _minimised;
     private long _lastUpkeep = MachineClock.Now();
@@ -59,9 +62,12 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     public RaylibHost(WindowOptions options, string? artCache = null, Action<LogLevel, string>? log = null)
     {
         if (log is not null) LogSink = log;
-        // Sounds are synthesised and the pictures painted (or read from the cache) while the window opens, which
-        // takes a good part of the start-up; only their upload needs the window.
-        _sounds = options.Audio ? Task.Run(SynthSounds.All) : Task.FromResult<IReadOnlyList<PcmClip>>([]);
+        // The table sounds are synthesised and the pictures painted (or read from the cache) while the window opens,
+        // which takes a good part of the start-up; only their upload needs the window. The music, many times their
+        // work, is made once the first frame is shown and the pictures are in (or when it is first played, if that
+        // comes sooner).
+        _sounds = options.Audio ? Task.Run(TableSounds.All) : Task.FromResult<IReadOnlyList<PcmClip>>([]);
+        _music = options.Audio;
         artCache ??= PictureCache.DefaultDirectory(GeneratedArt.CacheKey());
         Textures = new TextureStore(artCache.Length == 0 ? null : artCache);
         Textures.Produce(GeneratedArt.Jobs());
@@ -69,7 +75,9 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         Window = new RaylibWindow(options);
         Limiter = FrameLimiter.OnSystemClock(Window.TargetFps);
         Input = new RaylibInput(buttonEvents: true);
-        Audio = new RaylibAudioDevice(Window.Audio);
+        // A silent device has no use for the music's samples.
+        _late = _music && Window.Audio.Ready ? new LateSound(MusicLoop.Make) : null;
+        Audio = new RaylibAudioDevice(Window.Audio, LoadLate);
         _renderer = new DrawListRenderer(Window, Textures, m => WriteLog(LogLevel.Warning, m)) { Clock = () => ((IClockSource)this).Now };
         StartSteps.Mark("canvas, text and sound device");
         if (options.Audio && !Window.Audio.Ready) WriteLog(LogLevel.Info, "tesmor: no sound device; playing silently");
@@ -77,6 +85,9 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
             && !Window.Font.Source.StartsWith(Text.FontLocator.SettingVariable, StringComparison.Ordinal))
             WriteLog(LogLevel.Warning, $"{Text.FontLocator.SettingVariable} names no font with Hangul; using {Window.Font.Path}");
     }
+
+    /// <summary>Done once the first frame has been shown: work the first frame does not need can follow it.</summary>
+    public Task FirstFrameShown => _firstFrame.Task;
 
     /// <inheritdoc />
     public IClockSource Clock => this;
@@ -130,6 +141,19 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
             Window.Audio.Load(clip.Name, clip.Samples, clip.SampleRate, clip.Channels);
             engine.Audio.Register(clip.Name, (float)clip.Duration);
         }
+        if (_music) engine.Audio.Register(MusicLoop.Name, (float)MusicLoop.Duration);
+    }
+
+    // The music before it is played: made now if it is not yet.
+    private void LoadLate(string name)
+    {
+        if (name == MusicLoop.Name && _late is { } late && late.Take() is { } clip) LoadMusic(clip);
+    }
+
+    private void LoadMusic(PcmClip clip)
+    {
+        Window.Audio.Load(clip.Name, clip.Samples, clip.SampleRate, clip.Channels);
+        _late = null;
     }
 
     /// <summary>Runs frames until the window closes, the app quits, or <paramref name="until"/> says so.</summary>
@@ -154,6 +178,13 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
             }
             Frames++;
             engine.Frame();
+            if (_renderer.DrawnFrames > 0 && !_firstFrame.Task.IsCompleted) _firstFrame.TrySetResult();
+            // The music is made once the first frame is shown and every picture is in.
+            if (_late is { } late && _renderer.DrawnFrames > 0 && Textures.Pending == 0)
+            {
+                late.Start();
+                if (late.TryTake(out var music)) LoadMusic(music);
+            }
             if (until?.Invoke(Frames - start) == true) break;
             // A fixed frame step renders as fast as it can (screenshots); real time waits for the next slot.
             if (FixedFrameStep is null) Limiter.FrameShown();

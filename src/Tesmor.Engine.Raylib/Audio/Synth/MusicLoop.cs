@@ -28,10 +28,15 @@ public static class MusicLoop
     /// <summary>Length of the loop in seconds.</summary>
     public static float Seconds => Roots.Length * 6 * Eighth;
 
+    /// <summary>The made clip's length in seconds, known before it is made.</summary>
+    public static double Duration => SampleCount / (double)SampleRate;
+
+    private static int SampleCount => (int)(Seconds * SampleRate);
+
     /// <summary>Renders the loop.</summary>
     public static PcmClip Make()
     {
-        var o = new float[(int)(Seconds * SampleRate)];
+        var o = new float[SampleCount];
         var noise = new Noise(7);
         float at = 0f;
         foreach (var token in Tune.Split(' ', StringSplitOptions.RemoveEmptyEntries))

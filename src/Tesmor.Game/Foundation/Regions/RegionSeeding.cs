@@ -36,9 +36,15 @@ public static class RegionSeeding
 
     /// <summary>Seeds an embedded connection on a worker thread, so the first scene does not wait for it; readers of
     /// the tables wait for <see cref="Ready"/> first.</summary>
-    public static Task StartSeeding(CloudConnection connection)
+    /// <param name="connection">The embedded connection.</param>
+    /// <param name="after">Where the seeding waits to begin (the window's first frame shown: a new player's first
+    /// start writes thousands of rows); at once when not given. <see cref="Ready"/> waits for both.</param>
+    public static Task StartSeeding(CloudConnection connection, Task? after = null)
     {
-        var task = Task.Run(() => EnsureSeededAsync(connection.Backend));
+        var task = after is null
+            ? Task.Run(() => EnsureSeededAsync(connection.Backend))
+            : after.ContinueWith(_ => EnsureSeededAsync(connection.Backend), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         seeding.AddOrUpdate(connection.Tree, task);
         return task;
     }
