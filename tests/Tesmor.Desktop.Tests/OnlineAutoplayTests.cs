@@ -11,6 +11,12 @@ public sealed class OnlineAutoplayTests : IDisposable
 {
     private readonly string _dir = TestTemp.NewDirectory("online-autoplay");
 
+    // Why each device's run ended, as it says on its error stream (its device's log lines left out): the searches
+    // and offers of a run that found nobody.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _said = new();
+
+    private string Said() => string.Concat(_said.Select(kv => $"\n{kv.Key}: {kv.Value}"));
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
@@ -19,8 +25,10 @@ public sealed class OnlineAutoplayTests : IDisposable
     private Task<(Autoplay.AutoplayResult result, List<JsonElement> lines)> Run(Uri service, string device, ulong seed) => Task.Run(() =>
     {
         var text = new StringWriter();
+        var errors = new StringWriter();
         var result = Autoplay.OnlineMatchRun.Run(Path.Combine(_dir, device), service, new Autoplay.OnlineAutoplaySettings("random", null, 2, seed, 0),
-            text, TextWriter.Null);
+            text, errors);
+        _said[device] = string.Join(" ", errors.ToString().Split('\n').Where(l => l.StartsWith("tesmor autoplay:", StringComparison.Ordinal)));
         var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
         return (result, lines);
     });
@@ -35,7 +43,7 @@ public sealed class OnlineAutoplayTests : IDisposable
         for (int i = 0; i < 2; i++)
         {
             var (result, lines) = runs[i];
-            Assert.True(result == Autoplay.AutoplayResult.Ok, lines[^1].GetRawText());
+            Assert.True(result == Autoplay.AutoplayResult.Ok, lines[^1].GetRawText() + Said());
             var first = lines.First(l => l.GetProperty("event").GetString() == "game");
             int seat = first.GetProperty("seat").GetInt32();
             // The host paid a heart to the guest as they moved into the match, out of 10 each.
@@ -111,7 +119,7 @@ public sealed class OnlineAutoplayTests : IDisposable
         var ids = new List<string>();
         foreach (var (result, lines) in await runs)
         {
-            Assert.True(result == Autoplay.AutoplayResult.Ok, lines[^1].GetRawText());
+            Assert.True(result == Autoplay.AutoplayResult.Ok, lines[^1].GetRawText() + Said());
             Assert.NotEqual(t, lines[^1].GetProperty("opponent").GetString());
             Assert.False(lines[^1].TryGetProperty("walkout_claimed_on", out _));
             var chat = lines.Where(l => l.GetProperty("event").GetString() == "chat").Select(l => l.GetProperty("mine").GetBoolean()).ToList();

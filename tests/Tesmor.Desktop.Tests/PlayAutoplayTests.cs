@@ -12,6 +12,10 @@ public sealed class PlayAutoplayTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    // The device's clock at the start of the runs of a test that reads a day's counters across runs: the day cannot
+    // turn between or during them.
+    private const string Day = "2026-06-15T12:00+09:00";
+
     private (int Code, List<JsonElement> Games, JsonElement End) Run(int games, int seed, string data = "data", string? clock = null)
     {
         string file = Path.Combine(_dir, $"lines-{seed}-{data}.jsonl");
@@ -24,7 +28,7 @@ public sealed class PlayAutoplayTests : IDisposable
     [Fact]
     public void Games_at_the_table_are_booked_line_by_line_and_a_second_run_continues_from_the_stored_counters()
     {
-        var (code, games, end) = Run(4, 12);
+        var (code, games, end) = Run(4, 12, clock: Day);
         Assert.Equal(0, code);
         Assert.Equal("ok", end.GetProperty("result").GetString());
         Assert.Equal(4, games.Count);
@@ -43,7 +47,7 @@ public sealed class PlayAutoplayTests : IDisposable
         for (int i = 1; i < games.Count; i++)
             Assert.Equal(games[i - 1].GetProperty("plays_after").GetInt32(), games[i].GetProperty("plays_before").GetInt32());
 
-        var (code2, more, _) = Run(2, 13);
+        var (code2, more, _) = Run(2, 13, clock: Day);
         Assert.Equal(0, code2);
         Assert.Equal(games[^1].GetProperty("plays_after").GetInt32(), more[0].GetProperty("plays_before").GetInt32());
         Assert.Equal(games[^1].GetProperty("full_score_after").GetInt32(), more[0].GetProperty("full_score_before").GetInt32());
@@ -65,9 +69,8 @@ public sealed class PlayAutoplayTests : IDisposable
     [Fact]
     public void One_seed_deals_the_same_games_and_the_lines_say_what_the_table_holds()
     {
-        // One start time for both, so the day (and its hearts) cannot turn between or during them.
-        var (code, games, end) = Run(3, 77, "first", "2026-06-15T12:00+09:00");
-        var (code2, again, _) = Run(3, 77, "second", "2026-06-15T12:00+09:00");
+        var (code, games, end) = Run(3, 77, "first", Day);
+        var (code2, again, _) = Run(3, 77, "second", Day);
         Assert.Equal((0, 0), (code, code2));
         Assert.Equal(games.Select(g => g.GetRawText()), again.Select(g => g.GetRawText()));
 
@@ -91,16 +94,14 @@ public sealed class PlayAutoplayTests : IDisposable
     [Fact]
     public void A_run_that_uses_up_the_hearts_ends_with_its_own_result_and_exit_code()
     {
-        Assert.Equal(0, Run(1, 31, "hearts").Code);
+        // The record is today's at the second start, so it adds no daily hearts.
+        Assert.Equal(0, Run(1, 31, "hearts", Day).Code);
         var store = new SaveStore(Path.Combine(_dir, "hearts"));
         var record = store.Read()!;
         record.heart = 1;
-        // Today's record, so the next start adds no daily hearts.
-        record.time = DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
-        record.month_day = DateTime.Now.ToString("yyyy-MM", System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(store.Write(record));
 
-        var (code, games, end) = Run(3, 31, "hearts");
+        var (code, games, end) = Run(3, 31, "hearts", Day);
         Assert.Equal(5, code);
         Assert.Single(games);
         Assert.Equal("out_of_hearts", end.GetProperty("result").GetString());
@@ -204,7 +205,7 @@ public sealed class PlayAutoplayTests : IDisposable
         List<JsonElement> Visit(string pages, string name)
         {
             string file = Path.Combine(_dir, name + ".jsonl");
-            int code = Program.Main(["autoplay", "--data", Path.Combine(_dir, "inbox-data"), "--games", "0", "--seed", "9", "--visit", pages, "--json", file]);
+            int code = Program.Main(["autoplay", "--data", Path.Combine(_dir, "inbox-data"), "--games", "0", "--seed", "9", "--clock", Day, "--visit", pages, "--json", file]);
             var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
             Assert.True(code == 0, lines[^1].GetRawText());
             return lines.Where(l => l.GetProperty("event").GetString() == "visit").ToList();

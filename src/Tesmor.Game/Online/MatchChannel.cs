@@ -83,6 +83,9 @@ public sealed class MatchChannel : IDisposable
     /// <summary>Writes made (each carries one or more messages, or repeats the last).</summary>
     public long writes { get; private set; }
 
+    /// <summary>Writes that failed (each counted in <see cref="writes"/>; what it carried goes again in the next).</summary>
+    public long failed_writes { get; private set; }
+
     /// <summary>Writes still queued or in flight.</summary>
     public int backlog => queue.Count + (writing ? 1 : 0);
 
@@ -190,6 +193,7 @@ public sealed class MatchChannel : IDisposable
         if (disposed) return;
         if (t.IsFaulted)
         {
+            failed_writes++;
             if (failures++ == 0) failing_since = clock.now;
             // A refusal is the service's answer, not the network's: trying it again changes nothing.
             bool refused = t.Exception?.InnerException is CloudException { Code: CloudErrorCode.PermissionDenied or CloudErrorCode.InvalidArgument };

@@ -120,11 +120,20 @@ public sealed class MatchGuardTests
         Assert.Single(history.Documents);
     }
 
-    /// <summary>A service clock that can be moved past the silence limit.</summary>
+    /// <summary>A service clock that can be moved past the silence limit. Its zone puts the moment it is made at noon,
+    /// so the service's day turns only where a test moves the clock a day on.</summary>
     internal sealed class Later : TimeProvider
     {
         public TimeSpan Ahead;
+        private readonly TimeZoneInfo zone = Noon(TimeProvider.System.GetUtcNow());
         public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Ahead;
+        public override TimeZoneInfo LocalTimeZone => zone;
+
+        private static TimeZoneInfo Noon(DateTimeOffset now)
+        {
+            var offset = TimeSpan.FromHours(12) - TimeSpan.FromMinutes(Math.Floor(now.TimeOfDay.TotalMinutes));
+            return TimeZoneInfo.CreateCustomTimeZone("noon", offset, "noon", "noon");
+        }
     }
 
     private static async Task<long> Counted(ServiceFixture f, string id)

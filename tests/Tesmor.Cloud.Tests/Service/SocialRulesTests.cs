@@ -237,7 +237,8 @@ public sealed class SocialRulesTests : IAsyncLifetime
             // What the rules of play bound: the top tier, the present day and month.
             ("Tier", 10), ("LastDay", now.AddDays(2).ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture)),
             ("LastDay", now.AddDays(-2).ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture)),
-            ("LastMonth", now.AddMonths(1).ToString("yyyyMM", System.Globalization.CultureInfo.InvariantCulture)),
+            // A month still to come everywhere: in a month's last hours the next one has begun in the zones farthest east.
+            ("LastMonth", (now + Tesmor.Cloud.Server.Social.SocialRules.FarthestZone).AddMonths(1).ToString("yyyyMM", System.Globalization.CultureInfo.InvariantCulture)),
         })
             await Refused(() => c.Document($"UserRanking/{C}").SetAsync(F((field, value)), merge: true), field + " = " + value);
         // A day's counters are part of the month's.

@@ -416,9 +416,10 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         Assert.All(ended, m => Assert.Equal(MATCH_END.LEFT, m.end));
         var (host, guest) = ended[0].server.is_host ? (ended[0].channel, ended[1].channel) : (ended[1].channel, ended[0].channel);
         // The guest writes its requests, its ask to start the room and its leave; the host answers each of the
-        // guest's writes and each of its own table's requests at most once, and leaves.
-        Assert.InRange(guest.writes, 1, guest_requests + 2);
-        Assert.InRange(host.writes, 1, host_requests + guest.writes + 1);
+        // guest's writes and each of its own table's requests at most once, and leaves. A write that failed (a call
+        // the loaded service did not answer in time) goes again: once more each.
+        Assert.InRange(guest.writes, 1, guest_requests + 2 + guest.failed_writes);
+        Assert.InRange(host.writes, 1, host_requests + guest.writes + 1 + host.failed_writes);
         Assert.True(many > 0);
         Assert.Equal(0, split);
     }
