@@ -69,7 +69,7 @@ public sealed class WindowMemoryBench : IBenchSubject
             {
                 var (early, late) = (f.Memory[Math.Min(5, f.Memory.Count - 1)], f.Memory[^1]);
                 double span = late.Minutes - early.Minutes;
-                Console.WriteLine(FormattableString.Invariant($"  from minute {early.Minutes:F0} to {late.Minutes:F0}: RSS {(late.Rss - early.Rss) / span:F2} MB a minute, C allocator in use {(late.MallocInUse - early.MallocInUse) / span:F2} MB a minute"));
+                Console.WriteLine(FormattableString.Invariant($"  from minute {early.Minutes:F0} to {late.Minutes:F0}: RSS {(late.Rss - early.Rss) / span:F2} MB a minute, managed heap {(late.Managed - early.Managed) / span:F2} MB a minute, C allocator in use {(late.MallocInUse - early.MallocInUse) / span:F2} MB a minute"));
             }
             Console.WriteLine(FormattableString.Invariant($"  at the end: RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB)"));
             return 0;
