@@ -61,14 +61,15 @@ public sealed class WindowMemoryBench : IBenchSubject
         {
             int frames = (int)(minutes * 60 * 60);
             Console.WriteLine(FormattableString.Invariant($"window-memory: the online table playing by itself for {frames} frames (about {minutes:F0} minutes at 60 a second), DISPLAY={display}"));
-            var f = WindowBench.Child(program, work, display, frames, Path.Combine(work, "cache"), capped: true, scene: "online-play", warmup: 60);
+            // The child keeps no figures frame by frame: over hours those lists would be most of what grows.
+            var f = WindowBench.Child(program, work, display, frames, Path.Combine(work, "cache"), capped: true, scene: "online-play", warmup: 60, keptFrames: 0);
             foreach (var m in f.Memory)
                 Console.WriteLine(FormattableString.Invariant($"  {m.Minutes,6:F1} min: RSS {m.Rss:F0} MB, managed heap {m.Managed:F0} MB (committed {m.Committed:F0} MB, the figures' own lists {m.Figures:F0} MB), C allocator in use {m.MallocInUse:F1} MB, free {m.MallocFree:F1} MB"));
             if (f.Memory.Count >= 6)
             {
                 var (early, late) = (f.Memory[Math.Min(5, f.Memory.Count - 1)], f.Memory[^1]);
                 double span = late.Minutes - early.Minutes;
-                Console.WriteLine(FormattableString.Invariant($"  from minute {early.Minutes:F0} to {late.Minutes:F0}: RSS {(late.Rss - early.Rss) / span:F2} MB a minute, C allocator in use {(late.MallocInUse - early.MallocInUse) / span:F2} MB a minute"));
+                Console.WriteLine(FormattableString.Invariant($"  from minute {early.Minutes:F0} to {late.Minutes:F0}: RSS {(late.Rss - early.Rss) / span:F2} MB a minute, managed heap {(late.Managed - early.Managed) / span:F2} MB a minute, C allocator in use {(late.MallocInUse - early.MallocInUse) / span:F2} MB a minute"));
             }
             Console.WriteLine(FormattableString.Invariant($"  at the end: RSS {f.RssMb:F0} MB (peak {f.PeakRssMb:F0} MB)"));
             return 0;

@@ -110,7 +110,7 @@ public sealed class WindowBench : IBenchSubject
     }
 
     internal static Figures Child(string program, string work, string display, int frames, string artCache, bool capped = false,
-        string scene = "busy", int warmup = 240)
+        string scene = "busy", int warmup = 240, int? keptFrames = null)
     {
         string stats = Path.Combine(work, $"stats-{Guid.NewGuid():N}.json");
         // A program's .dll runs on the dotnet host; anything else is an executable of its own (a published apphost).
@@ -120,6 +120,7 @@ public sealed class WindowBench : IBenchSubject
             "--warmup", warmup.ToString(CultureInfo.InvariantCulture), "--stats", stats, "--data", Path.Combine(work, "data") };
         if (dll) args.Insert(0, program);
         if (!capped) args.AddRange(["--no-vsync", "--fps", "0"]);
+        if (keptFrames is int kept) args.AddRange(["--stats-frames", kept.ToString(CultureInfo.InvariantCulture)]);
         foreach (string a in args)
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;

@@ -52,6 +52,33 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void Frames_past_the_kept_ones_leave_no_figures_behind_but_go_on_taking_the_memory_samples()
+    {
+        double now = 0;
+        var stats = new FrameStats(() => (long)(now * Stopwatch.Frequency / 1000)) { MemoryInterval = TimeSpan.FromMilliseconds(10), KeptFrames = 2 };
+        for (int i = 0; i < 6; i++)
+        {
+            now += 16.7;
+            stats.FrameDone(late: true);
+        }
+        Assert.Equal(2, stats.Frames);
+        Assert.Equal(2, stats.LateFrames());
+        string file = Path.Combine(Path.GetTempPath(), $"tesmor-frame-stats-{Guid.NewGuid():N}.json");
+        try
+        {
+            stats.Write(file, warmup: 0);
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            Assert.Equal(2, doc.RootElement.GetProperty("frames").GetInt32());
+            // One sample a frame (each is past the interval), the first frame's and those of the frames not kept included.
+            Assert.Equal(6, doc.RootElement.GetProperty("memory").GetArrayLength());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void The_start_steps_carry_the_work_done_by_then_on_the_marking_thread_and_in_the_whole_process()
     {
         // A step marked on a thread of its own after that thread worked: its CPU is that thread's, the process' is

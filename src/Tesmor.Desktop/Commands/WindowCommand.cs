@@ -32,8 +32,9 @@ public static class WindowCommand
         var frames = Flags.Value("--frames", "N", "Close after this many frames (for measurements).", 0);
         var stats = Flags.Value<string?>("--stats", "FILE", "Write the window's frame figures to this file at the end.");
         var warmup = Flags.Value("--warmup", "N", "Frames left out of the figures at the start.", 0);
+        var statsFrames = Flags.Value<int?>("--stats-frames", "N", "Keep the figures of the first N frames only (0: the memory samples alone, for a long session).");
         var verbose = Flags.Switch("--verbose", $"Write the log to standard error as well as to {LogFile.FileName} in the data directory.");
-        command.With(scene, data, url, width, height, noVsync, fps, frames, stats, warmup, verbose);
+        command.With(scene, data, url, width, height, noVsync, fps, frames, stats, warmup, statsFrames, verbose);
         command.SetAction(r =>
         {
             var window = new WindowOptions(
@@ -45,10 +46,12 @@ public static class WindowCommand
             int frameCount = r.GetValue(frames);
             string? statsFile = r.GetValue(stats);
             int warmupFrames = r.GetValue(warmup);
+            int? keptFrames = r.GetValue(statsFrames);
+            if (keptFrames < 0) throw new UsageException("--stats-frames takes 0 or more frames");
             var service = CloudAccess.ServiceAddress(r.GetValue(url));
             return WindowSession.Run(window, r.GetValue(scene), r.GetValue(data), service, (host, engine) =>
             {
-                var figures = statsFile is null ? null : new FrameStats { RefreshMs = host.Limiter.Interval * 1000 };
+                var figures = statsFile is null ? null : new FrameStats { RefreshMs = host.Limiter.Interval * 1000, KeptFrames = keptFrames ?? int.MaxValue };
                 long drawnAtWarmup = 0, drawnBefore = 0;
                 host.Run(engine, n =>
                 {

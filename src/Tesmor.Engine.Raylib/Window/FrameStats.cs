@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 
@@ -37,6 +38,10 @@ public sealed class FrameStats
 
     /// <summary>Wall time between memory samples (none when zero).</summary>
     public TimeSpan MemoryInterval { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>The most frames whose figures are kept one by one (the first ones); frames after them still take the
+    /// memory samples. A long session's memory is then the window's own, not these lists' (about 150 bytes a frame).</summary>
+    public int KeptFrames { get; init; } = int.MaxValue;
     private double _lastWall, _lastCpu, _lastMainCpu;
     private readonly Func<long> _clock;
     private readonly long _started;
@@ -72,7 +77,7 @@ public sealed class FrameStats
             FirstFrameMs = StartSteps.SinceProcessStart();
             _collectionsAtFirstFrame = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         }
-        else
+        else if (_wall.Count < KeptFrames)
         {
             _wall.Add(wall - _lastWall);
             _own.Add(startedAt != 0 ? MachineClock.Between(startedAt, now).TotalMilliseconds : wall - _lastWall);
@@ -101,10 +106,12 @@ public sealed class FrameStats
     }
 
     // Where the memory is: resident, the managed heap, and what the C allocator holds (in use, and free but kept).
-    // What these figures hold themselves, a few values a frame: a long run's managed heap grows by it, the window's does not.
+    // What these figures hold themselves, a few values a kept frame: a long run's managed heap grows by it (up to
+    // KeptFrames), the window's does not.
     private long OwnBytes() =>
         8L * (_wall.Capacity + _own.Capacity + _cpu.Capacity + _mainCpu.Capacity + _pixels.Capacity + _whole.Capacity)
-        + 4L * (_commands.Capacity + _rects.Capacity) + _drawn.Capacity + _late.Capacity;
+        + 4L * (_commands.Capacity + _rects.Capacity) + _drawn.Capacity + _late.Capacity
+        + (long)Unsafe.SizeOf<FrameSplit>() * _splits.Capacity;
 
     private static Dictionary<string, double> Memory(double wallMs)
     {
