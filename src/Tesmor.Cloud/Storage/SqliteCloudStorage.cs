@@ -81,7 +81,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
 
     /// <summary>The journal mode and synchronous level in force on the writer (for checks); the level is NORMAL (1),
     /// the flusher syncing the log behind the writer.</summary>
-    public Task<(string JournalMode, long Synchronous)> GetDurabilityAsync() => RunOnWriter(tx =>
+    public Task<(string JournalMode, long Synchronous)> GetDurabilityAsync() => RunOnWriter("durability check", tx =>
     {
         using var a = Cmd(_writer, tx, "PRAGMA journal_mode");
         var mode = (string)a.ExecuteScalar()!;
@@ -200,10 +200,11 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         return result;
     }
 
-    private async Task<T> RunOnWriter<T>(Func<SqliteTransaction, T> work)
+    // Runs work in a transaction of the writer's, synced before it is answered; step names it in the writer's stalls.
+    private async Task<T> RunOnWriter<T>(string step, Func<SqliteTransaction, T> work)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var job = new ActionJob(tx => work(tx));
+        var job = new ActionJob(step, tx => work(tx));
         if (!_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(SqliteCloudStorage));
         return (T)(await job.Done.Task.ConfigureAwait(false))!;
@@ -219,8 +220,9 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    private sealed class ActionJob(Func<SqliteTransaction, object?> work) : WriterJob
+    private sealed class ActionJob(string step, Func<SqliteTransaction, object?> work) : WriterJob
     {
+        public string Step { get; } = step;
         public Func<SqliteTransaction, object?> Work { get; } = work;
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
@@ -265,12 +267,14 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
 
     private void RunAction(ActionJob a)
     {
+        var t = CloudClock.Timestamp();
         try
         {
             using var tx = _writer.BeginTransaction(deferred: false);
             var result = a.Work(tx);
             tx.Commit();
             SyncLog();
+            Timings.Held(a.Step, t);
             a.Done.TrySetResult(result);
         }
         catch (Exception e)
@@ -307,12 +311,16 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)], recorded);
             t = Timings.Lap(WriterStage.Plan, t);
             WritePlan(tx, plan);
+            Timings.Held("writes", t);
             t = Timings.Lap(WriterStage.Build, t);
             tx.Commit();
             Interlocked.Exchange(ref _written, plan.LastSequence);
             Timings.CommitTook(t);
+            Timings.Held("commit statement", t);
             written = Timings.Lap(WriterStage.Commit, t);
+            t = CloudClock.Timestamp();
             KeepFeedInBytes();
+            Timings.Held("feed trim", t);
         }
         catch (Exception) when (group.Count > 1)
         {
@@ -476,7 +484,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             throw CloudException.Invalid($"\"{field}\" cannot be indexed");
         if (_indexes.Has(project, collectionPath, field))
             return;
-        await RunOnWriter(tx =>
+        await RunOnWriter("index build", tx =>
         {
                 RefreshIndexes(_writer, tx);
                 if (_indexes.Has(project, collectionPath, field))
@@ -589,7 +597,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task PruneFeedAsync(long throughSequence, CancellationToken ct = default)
     {
-        await RunOnWriter(tx =>
+        await RunOnWriter("prune", tx =>
         {
             using (var m = Cmd(_writer, tx, "UPDATE meta SET value = MAX(value, $s) WHERE key = 'feed_start'", ("$s", throughSequence)))
                 m.ExecuteNonQuery();
