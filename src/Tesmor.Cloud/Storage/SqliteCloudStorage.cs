@@ -30,6 +30,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             data BLOB, version INTEGER NOT NULL, create_us INTEGER NOT NULL, update_us INTEGER NOT NULL,
             kind INTEGER NOT NULL, PRIMARY KEY (seq, ord)) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS commit_ids (id TEXT PRIMARY KEY, seq INTEGER NOT NULL, time_us INTEGER NOT NULL, digest BLOB) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS commit_ids_by_seq ON commit_ids (seq);
         """;
 
     private readonly string _connectionString;
@@ -67,6 +68,8 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         Exec(writer, "PRAGMA synchronous=FULL;");
         Exec(writer, "PRAGMA foreign_keys=OFF;");
         Exec(writer, $"PRAGMA journal_size_limit={MaxJournalBytes};");
+        // A file of an older build gains the tables and indexes added since (commit ids by sequence, which a prune
+        // deletes by); a file with them still opens in an older build, which keeps them up as it writes.
         Exec(writer, Schema);
         AddColumnIfMissing(writer, "commit_ids", "digest", "BLOB");
         MoveTreeToRowTable(writer);
@@ -200,11 +203,12 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         return result;
     }
 
-    // Runs work in a transaction of the writer's, synced before it is answered; step names it in the writer's stalls.
-    private async Task<T> RunOnWriter<T>(string step, Func<SqliteTransaction, T> work)
+    // Runs work in a transaction of the writer's, synced before it is answered unless a crash may take it back (the
+    // next flush syncs it then); step names it in the writer's stalls.
+    private async Task<T> RunOnWriter<T>(string step, Func<SqliteTransaction, T> work, bool sync = true)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var job = new ActionJob(step, tx => work(tx));
+        var job = new ActionJob(step, tx => work(tx), sync);
         if (!_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(SqliteCloudStorage));
         return (T)(await job.Done.Task.ConfigureAwait(false))!;
@@ -220,9 +224,10 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    private sealed class ActionJob(string step, Func<SqliteTransaction, object?> work) : WriterJob
+    private sealed class ActionJob(string step, Func<SqliteTransaction, object?> work, bool sync) : WriterJob
     {
         public string Step { get; } = step;
+        public bool Sync { get; } = sync;
         public Func<SqliteTransaction, object?> Work { get; } = work;
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
@@ -273,7 +278,8 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             using var tx = _writer.BeginTransaction(deferred: false);
             var result = a.Work(tx);
             tx.Commit();
-            SyncLog();
+            if (a.Sync)
+                SyncLog();
             Timings.Held(a.Step, t);
             a.Done.TrySetResult(result);
         }
@@ -597,6 +603,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task PruneFeedAsync(long throughSequence, CancellationToken ct = default)
     {
+        // Not synced on its own: a prune a crash takes back is done again by a later one.
         await RunOnWriter("prune", tx =>
         {
             using (var m = Cmd(_writer, tx, "UPDATE meta SET value = MAX(value, $s) WHERE key = 'feed_start'", ("$s", throughSequence)))
@@ -605,7 +612,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                 ids.ExecuteNonQuery();
             using var d = Cmd(_writer, tx, "DELETE FROM feed WHERE seq <= $s", ("$s", throughSequence));
             return d.ExecuteNonQuery();
-        }).WaitAsync(ct).ConfigureAwait(false);
+        }, sync: false).WaitAsync(ct).ConfigureAwait(false);
     }
 
     /// <inheritdoc />

@@ -5,7 +5,7 @@ using Tesmor.Cloud.Storage;
 
 namespace Tesmor.Cloud.Tests.Contract;
 
-/// <summary>The SQLite file stays near what it holds, however the tree is written.</summary>
+/// <summary>The SQLite file stays near what it holds, however the tree is written, and a file of an earlier build opens in the current shape.</summary>
 public sealed class SqliteSizeTests : IDisposable
 {
     private readonly string _dir = TestTemp.NewDirectory("sqlite-size");
@@ -42,6 +42,40 @@ public sealed class SqliteSizeTests : IDisposable
                 await backend.CommitAsync(CommitRequest.OfTree(new TreeWrite("/recode_my_play/p1o/n" + i, Node(Leaves))));
         Assert.InRange(Size(file), held, held * 5 / 4 + 3 * feed);
         Assert.Equal(Leaves, (await backend.ReadTreeAsync("/recode_my_play/p1o/n3", null)).Value!.AsMap.Count);
+    }
+
+    [Fact]
+    public async Task A_file_of_an_earlier_build_gains_the_index_of_commit_ids_by_sequence_and_prunes_by_it()
+    {
+        string file = Path.Combine(_dir, "ids.db");
+        CommitRequest Put(string id) => CommitRequest.Of(new DocumentWrite("Secondary", "Users/u", WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["by"] = id }))) with { CommitId = id };
+        await using (var first = SqliteCloudStorage.Open(file))
+            foreach (var id in new[] { "a", "b", "c" })
+                await first.CommitAsync(Put(id));
+        await using (var c = new SqliteConnection("Data Source=" + file + ";Pooling=False"))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "DROP INDEX commit_ids_by_seq"; // as an earlier build made the file
+            await cmd.ExecuteNonQueryAsync();
+        }
+        await using (var again = SqliteCloudStorage.Open(file))
+        {
+            await again.PruneFeedAsync(2);
+            // "c" is still on record, so its resend is answered as before; "a" was forgotten and applies anew.
+            Assert.Equal(3, (await again.CommitAsync(Put("c"))).Sequence);
+            Assert.Equal(4, (await again.CommitAsync(Put("a"))).Sequence);
+            Assert.Equal(2, await again.GetFeedStartAsync());
+        }
+        await using (var c = new SqliteConnection("Data Source=" + file + ";Pooling=False"))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "EXPLAIN QUERY PLAN DELETE FROM commit_ids WHERE seq <= 2";
+            await using var plan = await cmd.ExecuteReaderAsync();
+            Assert.True(await plan.ReadAsync());
+            Assert.Contains("commit_ids_by_seq", plan.GetString(3), StringComparison.Ordinal);
+        }
     }
 
     [Fact]
