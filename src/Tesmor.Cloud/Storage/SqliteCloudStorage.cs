@@ -68,6 +68,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         Exec(writer, "PRAGMA synchronous=FULL;");
         Exec(writer, "PRAGMA foreign_keys=OFF;");
         Exec(writer, $"PRAGMA journal_size_limit={MaxJournalBytes};");
+        SetCheckpointBackstop(writer);
         // A file of an older build gains the tables and indexes added since (commit ids by sequence, which a prune
         // deletes by); a file with them still opens in an older build, which keeps them up as it writes.
         Exec(writer, Schema);
@@ -267,6 +268,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                 RunAction(a);
             else if (job is CommitJob next)
                 carried = next;
+            CheckpointWhenDue(idle: carried is null && !reader.TryPeek(out _));
         }
     }
 

@@ -45,6 +45,21 @@ public sealed class SqliteSizeTests : IDisposable
     }
 
     [Fact]
+    public async Task A_journal_under_commits_that_never_pause_starts_over_within_its_bound()
+    {
+        string file = Path.Combine(_dir, "busy.db");
+        await using var storage = SqliteCloudStorage.Open(file);
+        storage.MostLogPages = 64;
+        // Queued all at once, so the writer never finds its queue empty: only its bound checkpoints the journal
+        // (SQLite's own backstop would let it pass 40 MB).
+        var body = CloudValue.Map([KeyValuePair.Create("x", CloudValue.Text(new string('x', 1000)))]);
+        await Task.WhenAll(Enumerable.Range(0, 5_000).Select(i =>
+            storage.CommitAsync(CommitRequest.Of(new DocumentWrite("Secondary", "Users/u" + i, WriteKind.Set, body)))));
+        Assert.InRange(Size(file + "-wal"), 0, 8L << 20);
+        Assert.Equal(5_000, await storage.GetLastSequenceAsync());
+    }
+
+    [Fact]
     public async Task A_file_of_an_earlier_build_gains_the_index_of_commit_ids_by_sequence_and_prunes_by_it()
     {
         string file = Path.Combine(_dir, "ids.db");

@@ -1,0 +1,40 @@
+using Microsoft.Data.Sqlite;
+
+namespace Tesmor.Cloud.Storage;
+
+// The log's checkpoints, kept out of the commits callers wait on: SQLite's own runs inside the commit that crossed its
+// size, two syncs and a page copy long, and holds that group's answers. The writer checkpoints itself instead, after
+// a group has gone to the flusher: when no commit waits and the log has grown by IdleCheckpointPages, or, never idle,
+// once it has grown by MostLogPages, so the log starts over within a bound. SQLite's own remains as a backstop.
+public sealed partial class SqliteCloudStorage
+{
+    /// <summary>Log pages written since the last checkpoint after which the writer checkpoints when no commit waits.</summary>
+    public int IdleCheckpointPages { get; set; } = 1000;
+
+    /// <summary>Log pages written since the last checkpoint after which the writer checkpoints with commits waiting.</summary>
+    public int MostLogPages { get; set; } = 4000;
+
+    // SQLite's own checkpoint inside a commit, past the writer's bound (its checkpoints failing, say).
+    private const int BackstopPages = 12_000;
+
+    // SQLITE_DBSTATUS_CACHE_WRITE: pages the connection wrote (to the log, in WAL mode).
+    private const int CacheWrites = 9;
+
+    private int _pagesSinceCheckpoint;
+
+    // On the writer, between two jobs: counts the pages it wrote and checkpoints when due.
+    private void CheckpointWhenDue(bool idle)
+    {
+        SQLitePCL.raw.sqlite3_db_status(_writer.Handle, CacheWrites, out var pages, out _, 1);
+        _pagesSinceCheckpoint += pages;
+        if (_pagesSinceCheckpoint < (idle ? Math.Min(IdleCheckpointPages, MostLogPages) : MostLogPages))
+            return;
+        _pagesSinceCheckpoint = 0;
+        var t = CloudClock.Timestamp();
+        // Passive: it copies what no reader still needs from the log; the log starts over once it is wholly copied.
+        SQLitePCL.raw.sqlite3_wal_checkpoint_v2(_writer.Handle, "main", SQLitePCL.raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
+        Timings.Held(idle ? "idle checkpoint" : "checkpoint", t);
+    }
+
+    private static void SetCheckpointBackstop(SqliteConnection writer) => Exec(writer, $"PRAGMA wal_autocheckpoint={BackstopPages};");
+}
