@@ -16,6 +16,45 @@ public sealed partial class SqliteCloudStorage
     // Feed bytes written since the feed was last measured (the writer's alone).
     private long _feedBytesWritten;
 
+    // Fewest sequences a commit group prunes when behind.
+    private const int PruneStepLeast = 64;
+
+    // The feed rows and commit ids through _pruneGoal are to go (the feed's start, as pruned or trimmed) and those
+    // through _prunedThrough have gone (the writer's alone). Commit ids are keyed by id, so a thousand deleted at once
+    // rewrite a third of their pages in one transaction the commits behind it wait for: each commit group deletes a
+    // few in its own transaction instead, twice as many sequences as it adds, so the deletes keep ahead.
+    private long _pruneGoal, _prunedThrough;
+
+    // At open: what an earlier run left to prune.
+    private void FindPruneGoal(SqliteConnection c)
+    {
+        using var start = Cmd(c, null, "SELECT value FROM meta WHERE key = 'feed_start'");
+        _pruneGoal = (long)start.ExecuteScalar()!;
+        using var oldest = Cmd(c, null, "SELECT MIN(s) FROM (SELECT MIN(seq) AS s FROM feed UNION ALL SELECT MIN(seq) FROM commit_ids)");
+        _prunedThrough = oldest.ExecuteScalar() is long first ? Math.Min(first - 1, _pruneGoal) : _pruneGoal;
+    }
+
+    // In a commit group's transaction: deletes what is due of the next sequences to go; returns the sequence pruned
+    // through once the transaction commits.
+    private long PruneSome(SqliteTransaction tx, long commits)
+    {
+        if (_prunedThrough >= _pruneGoal)
+            return _prunedThrough;
+        var through = Math.Min(_pruneGoal, _prunedThrough + Math.Max(PruneStepLeast, 2 * commits));
+        W(tx, "DELETE FROM commit_ids WHERE seq <= $s", ("$s", through)).ExecuteNonQuery();
+        W(tx, "DELETE FROM feed WHERE seq <= $s", ("$s", through)).ExecuteNonQuery();
+        return through;
+    }
+
+    // On the writer: the feed starts after a sequence (no later than the newest), its rows and commit ids left to the
+    // groups to delete.
+    private void StartFeedAfter(SqliteTransaction tx, long through)
+    {
+        through = Math.Min(through, Meta(tx, "seq"));
+        W(tx, "UPDATE meta SET value = MAX(value, $s) WHERE key = 'feed_start'", ("$s", through)).ExecuteNonQuery();
+        _pruneGoal = Math.Max(_pruneGoal, through);
+    }
+
     /// <summary>
     /// A tree table of an earlier build kept every row within the key's B-tree (a table without row ids): a leaf of a
     /// kilobyte then spilled onto a page of its own, and the file grew to five times what the tree held. Its rows move
@@ -47,7 +86,7 @@ public sealed partial class SqliteCloudStorage
     }
 
     // After a commit group (on the writer): once a quarter of the budget has been written since the last look, the
-    // feed's oldest commits past the budget are pruned.
+    // feed's oldest commits past the budget are to be pruned.
     private void KeepFeedInBytes()
     {
         if (_feedBytesWritten < MaxFeedBytes / 4)
@@ -62,20 +101,18 @@ public sealed partial class SqliteCloudStorage
                 WHERE newer > $max
                 """, ("$max", MaxFeedBytes)))
                 through = find.ExecuteScalar() is long t ? t : null;
+            var goal = _pruneGoal;
             if (through is long s)
+                StartFeedAfter(tx, s);
+            try
             {
-                foreach (var sql in new[]
-                {
-                    "UPDATE meta SET value = MAX(value, $s) WHERE key = 'feed_start'",
-                    "DELETE FROM commit_ids WHERE seq <= $s",
-                    "DELETE FROM feed WHERE seq <= $s",
-                })
-                {
-                    using var cmd = Cmd(_writer, tx, sql, ("$s", s));
-                    cmd.ExecuteNonQuery();
-                }
+                tx.Commit();
             }
-            tx.Commit();
+            catch (SqliteException)
+            {
+                _pruneGoal = goal;
+                throw;
+            }
         }
         catch (SqliteException)
         {

@@ -80,6 +80,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         Exec(writer, "PRAGMA synchronous=NORMAL;");
         var storage = new SqliteCloudStorage(cs, writer, full);
         storage.RefreshIndexes(writer, null);
+        storage.FindPruneGoal(writer);
         return storage;
     }
 
@@ -319,9 +320,11 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)], recorded);
             t = Timings.Lap(WriterStage.Plan, t);
             WritePlan(tx, plan);
+            var pruned = PruneSome(tx, plan.LastSequence - seq);
             Timings.Held("writes", t);
             t = Timings.Lap(WriterStage.Build, t);
             tx.Commit();
+            _prunedThrough = pruned;
             Interlocked.Exchange(ref _written, plan.LastSequence);
             Timings.CommitTook(t);
             Timings.Held("commit statement", t);
@@ -605,15 +608,12 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task PruneFeedAsync(long throughSequence, CancellationToken ct = default)
     {
-        // Not synced on its own: a prune a crash takes back is done again by a later one.
+        // Not synced on its own: a prune a crash takes back is done again by a later one. The rows go with the next
+        // commit groups.
         await RunOnWriter("prune", tx =>
         {
-            using (var m = Cmd(_writer, tx, "UPDATE meta SET value = MAX(value, $s) WHERE key = 'feed_start'", ("$s", throughSequence)))
-                m.ExecuteNonQuery();
-            using (var ids = Cmd(_writer, tx, "DELETE FROM commit_ids WHERE seq <= $s", ("$s", throughSequence)))
-                ids.ExecuteNonQuery();
-            using var d = Cmd(_writer, tx, "DELETE FROM feed WHERE seq <= $s", ("$s", throughSequence));
-            return d.ExecuteNonQuery();
+            StartFeedAfter(tx, throughSequence);
+            return true;
         }, sync: false).WaitAsync(ct).ConfigureAwait(false);
     }
 

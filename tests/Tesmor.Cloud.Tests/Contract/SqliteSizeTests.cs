@@ -77,10 +77,14 @@ public sealed class SqliteSizeTests : IDisposable
         await using (var again = SqliteCloudStorage.Open(file))
         {
             await again.PruneFeedAsync(2);
-            // "c" is still on record, so its resend is answered as before; "a" was forgotten and applies anew.
-            Assert.Equal(3, (await again.CommitAsync(Put("c"))).Sequence);
-            Assert.Equal(4, (await again.CommitAsync(Put("a"))).Sequence);
+            // "c" is still on record, so its resend is answered as before; "a" was forgotten and applies anew, and
+            // stays on record past the prune.
+            var sequences = new List<long>();
+            foreach (var id in new[] { "c", "a", "a" })
+                sequences.Add((await again.CommitAsync(Put(id))).Sequence);
+            Assert.Equal([3, 4, 4], sequences);
             Assert.Equal(2, await again.GetFeedStartAsync());
+            Assert.Equal([3, 4], (await again.ReadFeedAsync(0, 10)).Entries.Select(e => e.Sequence));
         }
         await using (var c = new SqliteConnection("Data Source=" + file + ";Pooling=False"))
         {
