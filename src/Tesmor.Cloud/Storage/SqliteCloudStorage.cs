@@ -80,7 +80,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         Exec(writer, "PRAGMA synchronous=NORMAL;");
         var storage = new SqliteCloudStorage(cs, writer, full);
         storage.RefreshIndexes(writer, null);
-        storage.FindPruneGoal(writer);
+        storage.MeasureFeed(writer);
         return storage;
     }
 
@@ -206,11 +206,12 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     }
 
     // Runs work in a transaction of the writer's, synced before it is answered unless a crash may take it back (the
-    // next flush syncs it then); step names it in the writer's stalls.
-    private async Task<T> RunOnWriter<T>(string step, Func<SqliteTransaction, T> work, bool sync = true)
+    // next flush syncs it then); committed runs on the writer once the transaction has committed; step names it in
+    // the writer's stalls.
+    private async Task<T> RunOnWriter<T>(string step, Func<SqliteTransaction, T> work, bool sync = true, Action<T>? committed = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var job = new ActionJob(step, tx => work(tx), sync);
+        var job = new ActionJob(step, tx => work(tx), sync, committed is null ? null : r => committed((T)r!));
         if (!_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(SqliteCloudStorage));
         return (T)(await job.Done.Task.ConfigureAwait(false))!;
@@ -226,10 +227,11 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    private sealed class ActionJob(string step, Func<SqliteTransaction, object?> work, bool sync) : WriterJob
+    private sealed class ActionJob(string step, Func<SqliteTransaction, object?> work, bool sync, Action<object?>? committed) : WriterJob
     {
         public string Step { get; } = step;
         public bool Sync { get; } = sync;
+        public Action<object?>? Committed { get; } = committed;
         public Func<SqliteTransaction, object?> Work { get; } = work;
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
@@ -281,6 +283,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             using var tx = _writer.BeginTransaction(deferred: false);
             var result = a.Work(tx);
             tx.Commit();
+            a.Committed?.Invoke(result);
             if (a.Sync)
                 SyncLog();
             Timings.Held(a.Step, t);
@@ -319,12 +322,15 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             t = Timings.Lap(WriterStage.Read, t);
             plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)], recorded);
             t = Timings.Lap(WriterStage.Plan, t);
+            _groupFeedBytes = 0;
             WritePlan(tx, plan);
             var pruned = PruneSome(tx, plan.LastSequence - seq);
             Timings.Held("writes", t);
             t = Timings.Lap(WriterStage.Build, t);
             tx.Commit();
             _prunedThrough = pruned;
+            if (plan.LastSequence > seq)
+                FeedWritten(plan.LastSequence, _groupFeedBytes);
             Interlocked.Exchange(ref _written, plan.LastSequence);
             Timings.CommitTook(t);
             Timings.Held("commit statement", t);
@@ -473,7 +479,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         {
             var d = e.Document;
             var data = d is not null ? (d.Exists ? CommitLogic.EncodeDocument(d) : null) : e.TreeValue is null ? null : ValueJson.EncodeUtf8(e.TreeValue);
-            _feedBytesWritten += data?.Length ?? 0;
+            _groupFeedBytes += data?.Length ?? 0;
             W(tx, """
                 INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
                 VALUES ($s, $o, $p, $path, $data, $v, $cu, $uu, $k)
@@ -610,11 +616,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     {
         // Not synced on its own: a prune a crash takes back is done again by a later one. The rows go with the next
         // commit groups.
-        await RunOnWriter("prune", tx =>
-        {
-            StartFeedAfter(tx, throughSequence);
-            return true;
-        }, sync: false).WaitAsync(ct).ConfigureAwait(false);
+        await RunOnWriter("prune", tx => StartFeedAfter(tx, throughSequence), sync: false, FeedStarted).WaitAsync(ct).ConfigureAwait(false);
     }
 
     /// <inheritdoc />

@@ -45,6 +45,21 @@ public sealed class SqliteSizeTests : IDisposable
     }
 
     [Fact]
+    public async Task A_reopened_file_keeps_the_feed_it_was_left_with_in_the_budget()
+    {
+        string file = Path.Combine(_dir, "feed.db");
+        var leaf = CloudValue.Text(new string('x', 100_000));
+        await using (var first = SqliteCloudStorage.Open(file))
+            for (int i = 0; i < 8; i++)
+                await first.CommitAsync(CommitRequest.OfTree(new TreeWrite("/recode_my_play/p1o/n" + i, leaf)));
+        await using var again = SqliteCloudStorage.Open(file);
+        again.MaxFeedBytes = 300_000;
+        await again.CommitAsync(CommitRequest.OfTree(new TreeWrite("/recode_my_play/p1o/n8", CloudValue.Integer(1))));
+        // Each leaf a little over 100,000 bytes: the budget keeps the newest two of the earlier run and the small one.
+        Assert.Equal(6, await again.GetFeedStartAsync());
+    }
+
+    [Fact]
     public async Task A_journal_under_commits_that_never_pause_starts_over_within_its_bound()
     {
         string file = Path.Combine(_dir, "busy.db");
