@@ -9,13 +9,14 @@ namespace Tesmor.Cloud.Storage;
 public sealed partial class SqliteCloudStorage
 {
     /// <summary>Log pages written since the last checkpoint after which the writer checkpoints when no commit waits.</summary>
-    public int IdleCheckpointPages { get; set; } = 1000;
+    public int IdleCheckpointPages { get; set; } = 8000;
 
     /// <summary>Log pages written since the last checkpoint after which the writer checkpoints with commits waiting.</summary>
-    public int MostLogPages { get; set; } = 4000;
+    public int MostLogPages { get; set; } = 12000;
 
-    // SQLite's own checkpoint inside a commit, past the writer's bound (its checkpoints failing, say).
-    private const int BackstopPages = 12_000;
+    // SQLite's own checkpoint inside a commit, past the writer's bound (its checkpoints failing, say); at 4 KB a page,
+    // the journal's size limit.
+    private const int BackstopPages = 16_000;
 
     // SQLITE_DBSTATUS_CACHE_WRITE: pages the connection wrote (to the log, in WAL mode).
     private const int CacheWrites = 9;
