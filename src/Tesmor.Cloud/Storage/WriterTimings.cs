@@ -189,6 +189,18 @@ public sealed class WriterTimings
         return parts.Count == 0 ? "" : string.Create(inv, $"; stalls of {StallMs:0} ms or more: {string.Join(", ", parts.OrderByDescending(p => p.Ticks).Select(p => p.Text))}");
     }
 
+    private long _checkpoints, _checkpointTicks, _unfinished;
+
+    /// <summary>Counts a checkpoint of the log that started at <paramref name="start"/> and ended now, and whether a
+    /// reader kept it from copying the whole log.</summary>
+    public void Checkpointed(long start, bool unfinished)
+    {
+        Interlocked.Increment(ref _checkpoints);
+        Interlocked.Add(ref _checkpointTicks, CloudClock.Timestamp() - start);
+        if (unfinished)
+            Interlocked.Increment(ref _unfinished);
+    }
+
     /// <summary>Counts a flush that started at <paramref name="start"/> and ended now.</summary>
     public void Flushed(long start)
     {
@@ -226,6 +238,11 @@ public sealed class WriterTimings
         var flushTicks = Interlocked.Exchange(ref _flushTicks, 0);
         if (flushes > 0)
             sb.Append(inv, $"; {flushes} flushes, {flushTicks * 1000.0 / CloudClock.TimestampFrequency / flushes:F2} ms each, {(double)groups / flushes:F1} groups a flush");
+        var checkpoints = Interlocked.Exchange(ref _checkpoints, 0);
+        var checkpointTicks = Interlocked.Exchange(ref _checkpointTicks, 0);
+        var unfinished = Interlocked.Exchange(ref _unfinished, 0);
+        if (checkpoints > 0)
+            sb.Append(inv, $"; {checkpoints} checkpoints, {checkpointTicks * 1000.0 / CloudClock.TimestampFrequency / checkpoints:F2} ms each, {unfinished} left unfinished");
         sb.Append(TakeStalls());
         sb.Append(_committed.Take("commit statement"));
         sb.Append(_taken.Take("queued to taken"));
