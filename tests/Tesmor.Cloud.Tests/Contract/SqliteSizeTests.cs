@@ -16,8 +16,21 @@ public sealed class SqliteSizeTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // The database file (its journal is cut back at checkpoints on its own).
     private static long Size(string file) => new FileInfo(file).Length;
+
+    // The database file once its journal is copied into it (the writer does so on its own only when its journal has
+    // grown well past what these tests write).
+    private static long CopiedSize(string file)
+    {
+        using (var c = new SqliteConnection("Data Source=" + file + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(FULL)";
+            cmd.ExecuteNonQuery();
+        }
+        return Size(file);
+    }
 
     // A node of a few hundred leaves of a kilobyte, as a record of many fields is stored.
     private static CloudValue Node(int leaves) =>
@@ -35,12 +48,12 @@ public sealed class SqliteSizeTests : IDisposable
             await backend.CommitAsync(CommitRequest.OfTree(new TreeWrite("/recode_my_play/p1o/n" + i, Node(Leaves))));
         long held = Writes * Leaves * 1000L, feed = storage.MaxFeedBytes;
         // The tree's rows and the feed's budget (with what a prune leaves free for the next writes).
-        Assert.InRange(Size(file), held, held * 5 / 4 + 3 * feed);
+        Assert.InRange(CopiedSize(file), held, held * 5 / 4 + 3 * feed);
         // The same nodes written again and again: the file holds them and the feed's budget, not every write.
         for (int round = 0; round < 4; round++)
             for (int i = 0; i < Writes; i++)
                 await backend.CommitAsync(CommitRequest.OfTree(new TreeWrite("/recode_my_play/p1o/n" + i, Node(Leaves))));
-        Assert.InRange(Size(file), held, held * 5 / 4 + 3 * feed);
+        Assert.InRange(CopiedSize(file), held, held * 5 / 4 + 3 * feed);
         Assert.Equal(Leaves, (await backend.ReadTreeAsync("/recode_my_play/p1o/n3", null)).Value!.AsMap.Count);
     }
 
