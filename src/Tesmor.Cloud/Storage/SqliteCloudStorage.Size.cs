@@ -13,8 +13,71 @@ public sealed partial class SqliteCloudStorage
     /// commits leave the feed, and a listener that must resume from before them starts over from the current state.</summary>
     public long MaxFeedBytes { get; set; } = 128L << 20;
 
-    // Feed bytes written since the feed was last measured (the writer's alone).
-    private long _feedBytesWritten;
+    // The kept feed's bytes of values by commit group (the group's last sequence), oldest first, and their sum; the
+    // writer's alone, measured at open and then kept up as groups are written and the feed's start moves. The group
+    // being written has its bytes apart until it commits.
+    private readonly Queue<(long Through, long Bytes)> _feedGroups = new();
+    private long _feedBytes, _groupFeedBytes;
+
+    // Fewest sequences a commit group prunes when behind.
+    private const int PruneStepLeast = 64;
+
+    // The feed rows and commit ids through _pruneGoal are to go (the feed's start, as pruned or trimmed) and those
+    // through _prunedThrough have gone (the writer's alone). Commit ids are keyed by id, so a thousand deleted at once
+    // rewrite a third of their pages in one transaction the commits behind it wait for: each commit group deletes a
+    // few in its own transaction instead, twice as many sequences as it adds, so the deletes keep ahead.
+    private long _pruneGoal, _prunedThrough;
+
+    // At open: what an earlier run left to prune, and the kept feed's bytes.
+    private void MeasureFeed(SqliteConnection c)
+    {
+        using var start = Cmd(c, null, "SELECT value FROM meta WHERE key = 'feed_start'");
+        _pruneGoal = (long)start.ExecuteScalar()!;
+        using var oldest = Cmd(c, null, "SELECT MIN(s) FROM (SELECT MIN(seq) AS s FROM feed UNION ALL SELECT MIN(seq) FROM commit_ids)");
+        _prunedThrough = oldest.ExecuteScalar() is long first ? Math.Min(first - 1, _pruneGoal) : _pruneGoal;
+        using var sizes = Cmd(c, null, "SELECT seq, SUM(COALESCE(length(data), 0)) FROM feed WHERE seq > $s GROUP BY seq ORDER BY seq", ("$s", _pruneGoal));
+        using var r = sizes.ExecuteReader();
+        while (r.Read())
+            FeedWritten(r.GetInt64(0), r.GetInt64(1));
+    }
+
+    private void FeedWritten(long through, long bytes)
+    {
+        _feedGroups.Enqueue((through, bytes));
+        _feedBytes += bytes;
+    }
+
+    // In a commit group's transaction: deletes what is due of the next sequences to go; returns the sequence pruned
+    // through once the transaction commits.
+    private long PruneSome(SqliteTransaction tx, long commits)
+    {
+        if (_prunedThrough >= _pruneGoal)
+            return _prunedThrough;
+        var through = Math.Min(_pruneGoal, _prunedThrough + Math.Max(PruneStepLeast, 2 * commits));
+        W(tx, "DELETE FROM commit_ids WHERE seq <= $s", ("$s", through)).ExecuteNonQuery();
+        W(tx, "DELETE FROM feed WHERE seq <= $s", ("$s", through)).ExecuteNonQuery();
+        return through;
+    }
+
+    // On the writer: the feed starts after a sequence (no later than the newest); returns it, for FeedStarted once
+    // committed.
+    private long StartFeedAfter(SqliteTransaction tx, long through)
+    {
+        through = Math.Min(through, Meta(tx, "seq"));
+        W(tx, "UPDATE meta SET value = MAX(value, $s) WHERE key = 'feed_start'", ("$s", through)).ExecuteNonQuery();
+        return through;
+    }
+
+    // The feed's new start committed: its rows and commit ids before it are left to the groups to delete.
+    private void FeedStarted(long through)
+    {
+        _pruneGoal = Math.Max(_pruneGoal, through);
+        while (_feedGroups.TryPeek(out var g) && g.Through <= through)
+        {
+            _feedGroups.Dequeue();
+            _feedBytes -= g.Bytes;
+        }
+    }
 
     /// <summary>
     /// A tree table of an earlier build kept every row within the key's B-tree (a table without row ids): a leaf of a
@@ -46,40 +109,30 @@ public sealed partial class SqliteCloudStorage
         tx.Commit();
     }
 
-    // After a commit group (on the writer): once a quarter of the budget has been written since the last look, the
-    // feed's oldest commits past the budget are pruned.
+    // After a commit group (on the writer): once the kept feed holds a quarter of its budget more than the budget,
+    // its oldest commits past the budget are to be pruned.
     private void KeepFeedInBytes()
     {
-        if (_feedBytesWritten < MaxFeedBytes / 4)
+        if (_feedBytes <= MaxFeedBytes + MaxFeedBytes / 4)
             return;
-        _feedBytesWritten = 0;
+        long through = 0, left = _feedBytes;
+        foreach (var (last, bytes) in _feedGroups)
+        {
+            if (left <= MaxFeedBytes)
+                break;
+            through = last;
+            left -= bytes;
+        }
         try
         {
             using var tx = _writer.BeginTransaction(deferred: false);
-            long? through;
-            using (var find = Cmd(_writer, tx, """
-                SELECT MAX(seq) FROM (SELECT seq, SUM(COALESCE(length(data), 0)) OVER (ORDER BY seq DESC, ord DESC) AS newer FROM feed)
-                WHERE newer > $max
-                """, ("$max", MaxFeedBytes)))
-                through = find.ExecuteScalar() is long t ? t : null;
-            if (through is long s)
-            {
-                foreach (var sql in new[]
-                {
-                    "UPDATE meta SET value = MAX(value, $s) WHERE key = 'feed_start'",
-                    "DELETE FROM commit_ids WHERE seq <= $s",
-                    "DELETE FROM feed WHERE seq <= $s",
-                })
-                {
-                    using var cmd = Cmd(_writer, tx, sql, ("$s", s));
-                    cmd.ExecuteNonQuery();
-                }
-            }
+            through = StartFeedAfter(tx, through);
             tx.Commit();
+            FeedStarted(through);
         }
         catch (SqliteException)
         {
-            // Housekeeping: the next look tries again.
+            // Housekeeping: the next group tries again.
         }
     }
 

@@ -30,6 +30,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             data BLOB, version INTEGER NOT NULL, create_us INTEGER NOT NULL, update_us INTEGER NOT NULL,
             kind INTEGER NOT NULL, PRIMARY KEY (seq, ord)) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS commit_ids (id TEXT PRIMARY KEY, seq INTEGER NOT NULL, time_us INTEGER NOT NULL, digest BLOB) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS commit_ids_by_seq ON commit_ids (seq);
         """;
 
     private readonly string _connectionString;
@@ -67,6 +68,9 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         Exec(writer, "PRAGMA synchronous=FULL;");
         Exec(writer, "PRAGMA foreign_keys=OFF;");
         Exec(writer, $"PRAGMA journal_size_limit={MaxJournalBytes};");
+        SetCheckpointBackstop(writer);
+        // A file of an older build gains the tables and indexes added since (commit ids by sequence, which a prune
+        // deletes by); a file with them still opens in an older build, which keeps them up as it writes.
         Exec(writer, Schema);
         AddColumnIfMissing(writer, "commit_ids", "digest", "BLOB");
         MoveTreeToRowTable(writer);
@@ -76,12 +80,13 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         Exec(writer, "PRAGMA synchronous=NORMAL;");
         var storage = new SqliteCloudStorage(cs, writer, full);
         storage.RefreshIndexes(writer, null);
+        storage.MeasureFeed(writer);
         return storage;
     }
 
     /// <summary>The journal mode and synchronous level in force on the writer (for checks); the level is NORMAL (1),
     /// the flusher syncing the log behind the writer.</summary>
-    public Task<(string JournalMode, long Synchronous)> GetDurabilityAsync() => RunOnWriter(tx =>
+    public Task<(string JournalMode, long Synchronous)> GetDurabilityAsync() => RunOnWriter("durability check", tx =>
     {
         using var a = Cmd(_writer, tx, "PRAGMA journal_mode");
         var mode = (string)a.ExecuteScalar()!;
@@ -200,10 +205,13 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         return result;
     }
 
-    private async Task<T> RunOnWriter<T>(Func<SqliteTransaction, T> work)
+    // Runs work in a transaction of the writer's, synced before it is answered unless a crash may take it back (the
+    // next flush syncs it then); committed runs on the writer once the transaction has committed; step names it in
+    // the writer's stalls.
+    private async Task<T> RunOnWriter<T>(string step, Func<SqliteTransaction, T> work, bool sync = true, Action<T>? committed = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var job = new ActionJob(tx => work(tx));
+        var job = new ActionJob(step, tx => work(tx), sync, committed is null ? null : r => committed((T)r!));
         if (!_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(SqliteCloudStorage));
         return (T)(await job.Done.Task.ConfigureAwait(false))!;
@@ -219,8 +227,11 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    private sealed class ActionJob(Func<SqliteTransaction, object?> work) : WriterJob
+    private sealed class ActionJob(string step, Func<SqliteTransaction, object?> work, bool sync, Action<object?>? committed) : WriterJob
     {
+        public string Step { get; } = step;
+        public bool Sync { get; } = sync;
+        public Action<object?>? Committed { get; } = committed;
         public Func<SqliteTransaction, object?> Work { get; } = work;
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
@@ -260,17 +271,22 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                 RunAction(a);
             else if (job is CommitJob next)
                 carried = next;
+            CheckpointWhenDue(idle: carried is null && !reader.TryPeek(out _));
         }
     }
 
     private void RunAction(ActionJob a)
     {
+        var t = CloudClock.Timestamp();
         try
         {
             using var tx = _writer.BeginTransaction(deferred: false);
             var result = a.Work(tx);
             tx.Commit();
-            SyncLog();
+            a.Committed?.Invoke(result);
+            if (a.Sync)
+                SyncLog();
+            Timings.Held(a.Step, t);
             a.Done.TrySetResult(result);
         }
         catch (Exception e)
@@ -306,13 +322,22 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             t = Timings.Lap(WriterStage.Read, t);
             plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)], recorded);
             t = Timings.Lap(WriterStage.Plan, t);
+            _groupFeedBytes = 0;
             WritePlan(tx, plan);
+            var pruned = PruneSome(tx, plan.LastSequence - seq);
+            Timings.Held("writes", t);
             t = Timings.Lap(WriterStage.Build, t);
             tx.Commit();
+            _prunedThrough = pruned;
+            if (plan.LastSequence > seq)
+                FeedWritten(plan.LastSequence, _groupFeedBytes);
             Interlocked.Exchange(ref _written, plan.LastSequence);
             Timings.CommitTook(t);
+            Timings.Held("commit statement", t);
             written = Timings.Lap(WriterStage.Commit, t);
+            t = CloudClock.Timestamp();
             KeepFeedInBytes();
+            Timings.Held("feed trim", t);
         }
         catch (Exception) when (group.Count > 1)
         {
@@ -454,7 +479,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         {
             var d = e.Document;
             var data = d is not null ? (d.Exists ? CommitLogic.EncodeDocument(d) : null) : e.TreeValue is null ? null : ValueJson.EncodeUtf8(e.TreeValue);
-            _feedBytesWritten += data?.Length ?? 0;
+            _groupFeedBytes += data?.Length ?? 0;
             W(tx, """
                 INSERT INTO feed (seq, ord, project, path, data, version, create_us, update_us, kind)
                 VALUES ($s, $o, $p, $path, $data, $v, $cu, $uu, $k)
@@ -476,7 +501,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             throw CloudException.Invalid($"\"{field}\" cannot be indexed");
         if (_indexes.Has(project, collectionPath, field))
             return;
-        await RunOnWriter(tx =>
+        await RunOnWriter("index build", tx =>
         {
                 RefreshIndexes(_writer, tx);
                 if (_indexes.Has(project, collectionPath, field))
@@ -589,15 +614,9 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task PruneFeedAsync(long throughSequence, CancellationToken ct = default)
     {
-        await RunOnWriter(tx =>
-        {
-            using (var m = Cmd(_writer, tx, "UPDATE meta SET value = MAX(value, $s) WHERE key = 'feed_start'", ("$s", throughSequence)))
-                m.ExecuteNonQuery();
-            using (var ids = Cmd(_writer, tx, "DELETE FROM commit_ids WHERE seq <= $s", ("$s", throughSequence)))
-                ids.ExecuteNonQuery();
-            using var d = Cmd(_writer, tx, "DELETE FROM feed WHERE seq <= $s", ("$s", throughSequence));
-            return d.ExecuteNonQuery();
-        }).WaitAsync(ct).ConfigureAwait(false);
+        // Not synced on its own: a prune a crash takes back is done again by a later one. The rows go with the next
+        // commit groups.
+        await RunOnWriter("prune", tx => StartFeedAfter(tx, throughSequence), sync: false, FeedStarted).WaitAsync(ct).ConfigureAwait(false);
     }
 
     /// <inheritdoc />

@@ -152,6 +152,55 @@ public sealed class WriterTimings
     /// tail shows stalls inside the database, such as a checkpoint run by the commit).</summary>
     public void CommitTook(long start) => _committed.Add(start);
 
+    /// <summary>A step that holds the writer this long or longer is a stall, counted by <see cref="Held"/>.</summary>
+    public const double StallMs = 5;
+
+    // Per step: stalls, their ticks in all, the longest.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long[]> _stalls = new(StringComparer.Ordinal);
+
+    /// <summary>Counts a stall when a step of the writer (its commit statement, a prune, a checkpoint) that started at
+    /// <paramref name="start"/> held it until now for <see cref="StallMs"/> or more; returns now.</summary>
+    public long Held(string step, long start)
+    {
+        var now = CloudClock.Timestamp();
+        var took = now - start;
+        if (took * 1000 < StallMs * CloudClock.TimestampFrequency)
+            return now;
+        var tally = _stalls.GetOrAdd(step, _ => new long[3]);
+        Interlocked.Increment(ref tally[0]);
+        Interlocked.Add(ref tally[1], took);
+        long most;
+        while (took > (most = Interlocked.Read(ref tally[2])) && Interlocked.CompareExchange(ref tally[2], took, most) != most)
+        {
+        }
+        return now;
+    }
+
+    private string TakeStalls()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var parts = new List<(long Ticks, string Text)>();
+        foreach (var (step, tally) in _stalls)
+        {
+            var (n, ticks, most) = (Interlocked.Exchange(ref tally[0], 0), Interlocked.Exchange(ref tally[1], 0), Interlocked.Exchange(ref tally[2], 0));
+            if (n > 0)
+                parts.Add((ticks, string.Create(inv, $"{step} {n} ({ticks / (double)CloudClock.TimestampFrequency:F2} s, most {most * 1000.0 / CloudClock.TimestampFrequency:F0} ms)")));
+        }
+        return parts.Count == 0 ? "" : string.Create(inv, $"; stalls of {StallMs:0} ms or more: {string.Join(", ", parts.OrderByDescending(p => p.Ticks).Select(p => p.Text))}");
+    }
+
+    private long _checkpoints, _checkpointTicks, _unfinished;
+
+    /// <summary>Counts a checkpoint of the log that started at <paramref name="start"/> and ended now, and whether a
+    /// reader kept it from copying the whole log.</summary>
+    public void Checkpointed(long start, bool unfinished)
+    {
+        Interlocked.Increment(ref _checkpoints);
+        Interlocked.Add(ref _checkpointTicks, CloudClock.Timestamp() - start);
+        if (unfinished)
+            Interlocked.Increment(ref _unfinished);
+    }
+
     /// <summary>Counts a flush that started at <paramref name="start"/> and ended now.</summary>
     public void Flushed(long start)
     {
@@ -189,6 +238,12 @@ public sealed class WriterTimings
         var flushTicks = Interlocked.Exchange(ref _flushTicks, 0);
         if (flushes > 0)
             sb.Append(inv, $"; {flushes} flushes, {flushTicks * 1000.0 / CloudClock.TimestampFrequency / flushes:F2} ms each, {(double)groups / flushes:F1} groups a flush");
+        var checkpoints = Interlocked.Exchange(ref _checkpoints, 0);
+        var checkpointTicks = Interlocked.Exchange(ref _checkpointTicks, 0);
+        var unfinished = Interlocked.Exchange(ref _unfinished, 0);
+        if (checkpoints > 0)
+            sb.Append(inv, $"; {checkpoints} checkpoints, {checkpointTicks * 1000.0 / CloudClock.TimestampFrequency / checkpoints:F2} ms each, {unfinished} left unfinished");
+        sb.Append(TakeStalls());
         sb.Append(_committed.Take("commit statement"));
         sb.Append(_taken.Take("queued to taken"));
         sb.Append(_synced.Take("written to durable"));

@@ -5,7 +5,7 @@ using Tesmor.Cloud.Storage;
 
 namespace Tesmor.Cloud.Tests.Contract;
 
-/// <summary>The SQLite file stays near what it holds, however the tree is written.</summary>
+/// <summary>The SQLite file stays near what it holds, however the tree is written, and a file of an earlier build opens in the current shape.</summary>
 public sealed class SqliteSizeTests : IDisposable
 {
     private readonly string _dir = TestTemp.NewDirectory("sqlite-size");
@@ -16,8 +16,21 @@ public sealed class SqliteSizeTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // The database file (its journal is cut back at checkpoints on its own).
     private static long Size(string file) => new FileInfo(file).Length;
+
+    // The database file once its journal is copied into it (the writer does so on its own only when its journal has
+    // grown well past what these tests write).
+    private static long CopiedSize(string file)
+    {
+        using (var c = new SqliteConnection("Data Source=" + file + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(FULL)";
+            cmd.ExecuteNonQuery();
+        }
+        return Size(file);
+    }
 
     // A node of a few hundred leaves of a kilobyte, as a record of many fields is stored.
     private static CloudValue Node(int leaves) =>
@@ -35,13 +48,81 @@ public sealed class SqliteSizeTests : IDisposable
             await backend.CommitAsync(CommitRequest.OfTree(new TreeWrite("/recode_my_play/p1o/n" + i, Node(Leaves))));
         long held = Writes * Leaves * 1000L, feed = storage.MaxFeedBytes;
         // The tree's rows and the feed's budget (with what a prune leaves free for the next writes).
-        Assert.InRange(Size(file), held, held * 5 / 4 + 3 * feed);
+        Assert.InRange(CopiedSize(file), held, held * 5 / 4 + 3 * feed);
         // The same nodes written again and again: the file holds them and the feed's budget, not every write.
         for (int round = 0; round < 4; round++)
             for (int i = 0; i < Writes; i++)
                 await backend.CommitAsync(CommitRequest.OfTree(new TreeWrite("/recode_my_play/p1o/n" + i, Node(Leaves))));
-        Assert.InRange(Size(file), held, held * 5 / 4 + 3 * feed);
+        Assert.InRange(CopiedSize(file), held, held * 5 / 4 + 3 * feed);
         Assert.Equal(Leaves, (await backend.ReadTreeAsync("/recode_my_play/p1o/n3", null)).Value!.AsMap.Count);
+    }
+
+    [Fact]
+    public async Task A_reopened_file_keeps_the_feed_it_was_left_with_in_the_budget()
+    {
+        string file = Path.Combine(_dir, "feed.db");
+        var leaf = CloudValue.Text(new string('x', 100_000));
+        await using (var first = SqliteCloudStorage.Open(file))
+            for (int i = 0; i < 8; i++)
+                await first.CommitAsync(CommitRequest.OfTree(new TreeWrite("/recode_my_play/p1o/n" + i, leaf)));
+        await using var again = SqliteCloudStorage.Open(file);
+        again.MaxFeedBytes = 300_000;
+        await again.CommitAsync(CommitRequest.OfTree(new TreeWrite("/recode_my_play/p1o/n8", CloudValue.Integer(1))));
+        // Each leaf a little over 100,000 bytes: the budget keeps the newest two of the earlier run and the small one.
+        Assert.Equal(6, await again.GetFeedStartAsync());
+    }
+
+    [Fact]
+    public async Task A_journal_under_commits_that_never_pause_starts_over_within_its_bound()
+    {
+        string file = Path.Combine(_dir, "busy.db");
+        await using var storage = SqliteCloudStorage.Open(file);
+        storage.MostLogPages = 64;
+        // Queued all at once, so the writer never finds its queue empty: only its bound checkpoints the journal
+        // (SQLite's own backstop would let it pass 40 MB).
+        var body = CloudValue.Map([KeyValuePair.Create("x", CloudValue.Text(new string('x', 1000)))]);
+        await Task.WhenAll(Enumerable.Range(0, 5_000).Select(i =>
+            storage.CommitAsync(CommitRequest.Of(new DocumentWrite("Secondary", "Users/u" + i, WriteKind.Set, body)))));
+        Assert.InRange(Size(file + "-wal"), 0, 8L << 20);
+        Assert.Equal(5_000, await storage.GetLastSequenceAsync());
+    }
+
+    [Fact]
+    public async Task A_file_of_an_earlier_build_gains_the_index_of_commit_ids_by_sequence_and_prunes_by_it()
+    {
+        string file = Path.Combine(_dir, "ids.db");
+        CommitRequest Put(string id) => CommitRequest.Of(new DocumentWrite("Secondary", "Users/u", WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["by"] = id }))) with { CommitId = id };
+        await using (var first = SqliteCloudStorage.Open(file))
+            foreach (var id in new[] { "a", "b", "c" })
+                await first.CommitAsync(Put(id));
+        await using (var c = new SqliteConnection("Data Source=" + file + ";Pooling=False"))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "DROP INDEX commit_ids_by_seq"; // as an earlier build made the file
+            await cmd.ExecuteNonQueryAsync();
+        }
+        await using (var again = SqliteCloudStorage.Open(file))
+        {
+            await again.PruneFeedAsync(2);
+            // "c" is still on record, so its resend is answered as before; "a" was forgotten and applies anew, and
+            // stays on record past the prune.
+            var sequences = new List<long>();
+            foreach (var id in new[] { "c", "a", "a" })
+                sequences.Add((await again.CommitAsync(Put(id))).Sequence);
+            Assert.Equal([3, 4, 4], sequences);
+            Assert.Equal(2, await again.GetFeedStartAsync());
+            Assert.Equal([3, 4], (await again.ReadFeedAsync(0, 10)).Entries.Select(e => e.Sequence));
+        }
+        await using (var c = new SqliteConnection("Data Source=" + file + ";Pooling=False"))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "EXPLAIN QUERY PLAN DELETE FROM commit_ids WHERE seq <= 2";
+            await using var plan = await cmd.ExecuteReaderAsync();
+            Assert.True(await plan.ReadAsync());
+            Assert.Contains("commit_ids_by_seq", plan.GetString(3), StringComparison.Ordinal);
+        }
     }
 
     [Fact]
