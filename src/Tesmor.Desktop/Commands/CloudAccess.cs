@@ -55,8 +55,8 @@ public static class CloudAccess
             connection = opening is null
                 ? CloudConnection.OpenEmbedded(file, dispatcher)
                 : CloudConnection.OpenEmbedded(CommandWait.For(opening), file, dispatcher);
-            // A new player chooses a region offline: the embedded store gets its tables, written beside the first
-            // scene (the chooser waits for them); they are needed only at the region step.
+            // A new player chooses a region offline: the embedded store gets its tables, written on a worker once
+            // seedAfter is done (the chooser waits for them); they are needed only at the region step.
             RegionSeeding.StartSeeding(connection, seedAfter);
         }
         else

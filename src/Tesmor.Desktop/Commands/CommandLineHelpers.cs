@@ -8,14 +8,14 @@ internal static class Flags
 {
     /// <summary>An option taking a value, shown in the help as <c>--name &lt;VALUE&gt;</c>.</summary>
     public static Option<T> Value<T>(string name, string valueName, string description) =>
-        Numbers(new Option<T>(name) { HelpName = valueName, Description = description });
+        Parsed(new Option<T>(name) { HelpName = valueName, Description = description });
 
     /// <summary>An option taking a value with a default used when it is not given.</summary>
     public static Option<T> Value<T>(string name, string valueName, string description, T fallback) =>
-        Numbers(new Option<T>(name) { HelpName = valueName, Description = description, DefaultValueFactory = _ => fallback });
+        Parsed(new Option<T>(name) { HelpName = valueName, Description = description, DefaultValueFactory = _ => fallback });
 
     // A whole-number or time option names itself and what it takes when its value is none, rather than the type.
-    private static Option<T> Numbers<T>(Option<T> option)
+    private static Option<T> Parsed<T>(Option<T> option)
     {
         var type = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
         if (type == typeof(DateTimeOffset))
