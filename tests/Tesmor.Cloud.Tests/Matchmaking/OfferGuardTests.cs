@@ -79,7 +79,11 @@ public sealed class OfferGuardTests
         {
             var write = writer.MatchStore.Document($"OnlineUser/{into}").SetAsync(F(("status", status), ("from", from)), merge: true);
             if (allowed) await write;
-            else Assert.True(CloudErrorCode.PermissionDenied == (await Assert.ThrowsAsync<CloudException>(() => write)).Code, what);
+            else
+            {
+                var refused = await Assert.ThrowsAsync<CloudException>(() => write);
+                Assert.True(refused.Code == CloudErrorCode.PermissionDenied, $"{what}: {refused.Code} {refused.Message}");
+            }
         }
         Assert.Equal("6/k1", (await guest.MatchStore.Document($"OnlineUser/{g}").GetSnapshotAsync()).GetText("status"));
 
