@@ -89,8 +89,14 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(code == 0, output);
         using var figures = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
         long frames = figures.RootElement.GetProperty("frames").GetInt64(), drawn = figures.RootElement.GetProperty("drawnFrames").GetInt64();
+        long bands = figures.RootElement.GetProperty("stillBandFrames").GetInt64();
+        long pictures = figures.RootElement.GetProperty("wholeFrames").TryGetProperty(WholeCauses.Pictures, out var p) ? p.GetInt64() : 0;
         Assert.True(frames >= 190, $"{frames} frames measured");
-        Assert.True(drawn <= frames / 10, $"{drawn} of {frames} frames drawn");
+        // Two kinds of frame follow the machine's clock, not the frame count, so a process kept waiting for a core draws
+        // more of them: those drawn while pictures are still being painted, and the still refresh's bands, one each
+        // twentieth of a second. Any other frame drawn here is drawn for nothing.
+        Assert.True(drawn - bands - pictures <= frames / 10,
+            $"{drawn} of {frames} frames drawn, {bands} of them bands of the still refresh, {pictures} while pictures arrived");
     }
 
     [DisplayFact]

@@ -52,7 +52,7 @@ public static class WindowCommand
             return WindowSession.Run(window, r.GetValue(scene), r.GetValue(data), service, (host, engine) =>
             {
                 var figures = statsFile is null ? null : new FrameStats { RefreshMs = host.Limiter.Interval * 1000, KeptFrames = keptFrames ?? int.MaxValue };
-                long drawnAtWarmup = 0, drawnBefore = 0;
+                long drawnAtWarmup = 0, bandsAtWarmup = 0, drawnBefore = 0;
                 host.Run(engine, n =>
                 {
                     long drawn = host.DrawListRenderer.DrawnFrames;
@@ -62,10 +62,11 @@ public static class WindowCommand
                         new FrameStages(host.DrawListRenderer.RenderStartedAt, host.DrawListRenderer.DrawnAt, host.Window.SubmittedAt,
                             host.Window.ShownAt, host.Window.GlyphCount), host.SlotStartedAt);
                     drawnBefore = drawn;
-                    if (n == warmupFrames) drawnAtWarmup = host.DrawListRenderer.DrawnFrames;
+                    if (n == warmupFrames) (drawnAtWarmup, bandsAtWarmup) = (host.DrawListRenderer.DrawnFrames, host.DrawListRenderer.StillBandFrames);
                     return frameCount > 0 && n >= frameCount;
                 });
-                figures?.Write(statsFile!, warmupFrames, host.DrawListRenderer.DrawnFrames - drawnAtWarmup);
+                figures?.Write(statsFile!, warmupFrames, host.DrawListRenderer.DrawnFrames - drawnAtWarmup,
+                    host.DrawListRenderer.StillBandFrames - bandsAtWarmup);
                 return 0;
             }, verbose: r.GetValue(verbose));
         });

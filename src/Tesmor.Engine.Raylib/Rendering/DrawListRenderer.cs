@@ -52,6 +52,10 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     /// <summary>Drawn frames that drew only their changed rectangles.</summary>
     public long PartialFrames { get; private set; }
 
+    /// <summary>Partial frames of a still canvas: a band of the refresh and nothing else. How many there are follows
+    /// <see cref="Clock"/>, not the frame count.</summary>
+    public long StillBandFrames { get; private set; }
+
     /// <summary>Why the last drawn frame drew the whole canvas (one of <see cref="WholeCauses"/>), or null when it
     /// drew in part.</summary>
     public string? LastWholeCause { get; private set; }
@@ -180,6 +184,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
         else
         {
             PartialFrames++;
+            if (_dirty.Rects.Count == 0) StillBandFrames++;
             int rows = _dirty.Rects.Count == 0 ? StillRefreshRows : RefreshRows;
             var band = new PixelBox(0, _refreshRow, RaylibWindow.CanvasWidth, Math.Min(RaylibWindow.CanvasHeight, _refreshRow + rows));
             _refreshRow = band.Y1 >= RaylibWindow.CanvasHeight ? 0 : band.Y1;

@@ -146,7 +146,7 @@ public sealed class FrameStats
     private static extern MallocInfo MallInfo2();
 
     /// <summary>Writes the figures as JSON, frames after <paramref name="warmup"/> only.</summary>
-    public void Write(string path, int warmup, long? drawnFrames = null)
+    public void Write(string path, int warmup, long? drawnFrames = null, long? stillBandFrames = null)
     {
         var figures = new Dictionary<string, object>
         {
@@ -159,6 +159,8 @@ public sealed class FrameStats
             ["collectionsAtFirstFrame"] = _collectionsAtFirstFrame,
             ["frames"] = Math.Max(0, _wall.Count - warmup),
             ["drawnFrames"] = drawnFrames ?? Math.Max(0, _wall.Count - warmup),
+            // Of those, the bands a still canvas is drawn again in, as many as the clock's seconds allow.
+            ["stillBandFrames"] = stillBandFrames ?? 0,
             ["wallMs"] = Summary(_wall, warmup),
             ["cpuMs"] = Summary(_cpu, warmup),
             ["mainThreadCpuMs"] = Summary(_mainCpu, warmup),
