@@ -21,8 +21,7 @@ public static partial class AccessPolicy
         foreach (var (f, shape) in rule.OthersShapes)
         {
             if (!fields.TryGetValue(f, out var v)) continue;
-            if (v.Kind != CloudValueKind.Text || v.AsText.Length > MaxSignalLength
-                || !Regex.IsMatch(v.AsText, $@"\A(?:{shape})\z", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100)))
+            if (v.Kind != CloudValueKind.Text || v.AsText.Length > MaxSignalLength || !Shape(shape).IsMatch(v.AsText))
                 return (null, $"\"{f}\" of another player's \"{rule.Pattern}\" is one of the app's signal codes");
         }
         if (Clocks(rule, fields, now) is { } late) return (null, late);
@@ -31,6 +30,13 @@ public static partial class AccessPolicy
             return (null, NotYours(rule));
         return (d.Kind == WriteKind.Merge ? d with { Kind = WriteKind.Update } : d, null);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Regex> Shapes = new(StringComparer.Ordinal);
+
+    // A signal shape matched whole, in time linear in the text, so it needs no time limit: a limit on the wall clock
+    // fails a good write (with no answer but a server error) whenever the thread waits for a core that long.
+    private static Regex Shape(string pattern) => Shapes.GetOrAdd(pattern,
+        p => new Regex($@"\A(?:{p})\z", RegexOptions.CultureInvariant | RegexOptions.NonBacktracking));
 
     /// <summary>Field rules of an allowed device write.</summary>
     private static (DocumentWrite?, string?) Finish(Caller caller, AccessRule rule, DocumentWrite d, IReadOnlyDictionary<string, CloudValue> fields, DateTimeOffset now)
