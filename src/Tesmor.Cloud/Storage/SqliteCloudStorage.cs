@@ -319,13 +319,15 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                 if (r.Read())
                     recorded[id] = new RecordedCommit(r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : (byte[])r[2]);
             }
+            Timings.Held("reads", t);
             t = Timings.Lap(WriterStage.Read, t);
             plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)], recorded);
             t = Timings.Lap(WriterStage.Plan, t);
             _groupFeedBytes = 0;
             WritePlan(tx, plan);
+            var wrote = Timings.Held("writes", t);
             var pruned = PruneSome(tx, plan.LastSequence - seq);
-            Timings.Held("writes", t);
+            Timings.Held("pruned rows", wrote);
             t = Timings.Lap(WriterStage.Build, t);
             tx.Commit();
             _prunedThrough = pruned;

@@ -166,6 +166,11 @@ public sealed class WriterTimings
         var took = now - start;
         if (took * 1000 < StallMs * CloudClock.TimestampFrequency)
             return now;
+        lock (_spans)
+        {
+            _spans[_spanNext % _spans.Length] = (start, now, step);
+            _spanNext++;
+        }
         var tally = _stalls.GetOrAdd(step, _ => new long[3]);
         Interlocked.Increment(ref tally[0]);
         Interlocked.Add(ref tally[1], took);
@@ -174,6 +179,22 @@ public sealed class WriterTimings
         {
         }
         return now;
+    }
+
+    // The latest stalls, as they began and ended, to set beside what waited meanwhile.
+    private readonly (long Start, long End, string Step)[] _spans = new (long, long, string)[8192];
+    private long _spanNext;
+
+    /// <summary>The latest stalls counted by <see cref="Held"/> (up to 8,192), oldest first: when each began and
+    /// ended (<see cref="CloudClock.Timestamp"/>) and its step.</summary>
+    public (long Start, long End, string Step)[] StallSpans()
+    {
+        lock (_spans)
+        {
+            var n = (int)Math.Min(_spanNext, _spans.Length);
+            var first = _spanNext - n;
+            return [.. Enumerable.Range(0, n).Select(i => _spans[(first + i) % _spans.Length])];
+        }
     }
 
     private string TakeStalls()
