@@ -103,8 +103,11 @@ public sealed class OnlineMatchBench : IBenchSubject
             by[hit] = by.GetValueOrDefault(hit) + 1;
         }
         long paused = pauses.Sum(p => p.End - p.Start);
+        // The writer's stalls that a pause of the process accounts for, by step.
+        var stalled = stalls.GroupBy(s => s.Step).Select(g => FormattableString.Invariant(
+            $"{g.Key} {g.Count(s => pauses.Any(p => p.Start < s.End && p.End > s.Start))} of {g.Count()}"));
         return FormattableString.Invariant(
-            $"round trips over 20 ms: {slow.Count}; they overlapped {string.Join(", ", by.OrderByDescending(b => b.Value).Select(b => $"{b.Key} {b.Value}"))}; process pauses of 5 ms or more {pauses.Count} ({paused / (double)Stopwatch.Frequency:F2} s, most {(pauses.Count == 0 ? 0 : pauses.Max(p => Ms(p.Start, p.End))):F0} ms)");
+            $"round trips over 20 ms: {slow.Count}; they overlapped {string.Join(", ", by.OrderByDescending(b => b.Value).Select(b => $"{b.Key} {b.Value}"))}; process pauses of 5 ms or more {pauses.Count} ({paused / (double)Stopwatch.Frequency:F2} s, most {(pauses.Count == 0 ? 0 : pauses.Max(p => Ms(p.Start, p.End))):F0} ms); writer stalls during a pause: {string.Join(", ", stalled)}");
     }
 
     // A thread that asks to wake every millisecond: a wake 5 ms or more late is a pause of the process (a collection
