@@ -53,6 +53,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         _writer = writer;
         _walPath = file + "-wal";
         _flusher = new CommitFlusher<(List<CommitJob>, CommitGroup, long)>(FlushAsync, Finish, durable => Committed?.Invoke(durable)) { Timings = Timings };
+        StartBeside(connectionString);
         _writerLoop = Task.Run(WriterLoopAsync);
     }
 
@@ -631,6 +632,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         _jobs.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
         await _flusher.DisposeAsync().ConfigureAwait(false);
+        StopBeside();
         foreach (var cmd in _prepared.Values)
             cmd.Dispose();
         _writer.Dispose();

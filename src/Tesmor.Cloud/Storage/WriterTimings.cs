@@ -210,16 +210,17 @@ public sealed class WriterTimings
         return parts.Count == 0 ? "" : string.Create(inv, $"; stalls of {StallMs:0} ms or more: {string.Join(", ", parts.OrderByDescending(p => p.Ticks).Select(p => p.Text))}");
     }
 
-    private long _checkpoints, _checkpointTicks, _unfinished;
+    private long _checkpoints, _checkpointTicks, _unfinished, _beside, _besideTicks, _besideFailed;
 
     /// <summary>Counts a checkpoint of the log that started at <paramref name="start"/> and ended now, and whether a
-    /// reader kept it from copying the whole log.</summary>
-    public void Checkpointed(long start, bool unfinished)
+    /// reader kept it from copying the whole log; <paramref name="beside"/> when it ran beside the writer (then
+    /// <paramref name="unfinished"/> tells it failed, as copying only part is its rule).</summary>
+    public void Checkpointed(long start, bool unfinished, bool beside = false)
     {
-        Interlocked.Increment(ref _checkpoints);
-        Interlocked.Add(ref _checkpointTicks, CloudClock.Timestamp() - start);
+        Interlocked.Increment(ref beside ? ref _beside : ref _checkpoints);
+        Interlocked.Add(ref beside ? ref _besideTicks : ref _checkpointTicks, CloudClock.Timestamp() - start);
         if (unfinished)
-            Interlocked.Increment(ref _unfinished);
+            Interlocked.Increment(ref beside ? ref _besideFailed : ref _unfinished);
     }
 
     /// <summary>Counts a flush that started at <paramref name="start"/> and ended now.</summary>
@@ -264,6 +265,11 @@ public sealed class WriterTimings
         var unfinished = Interlocked.Exchange(ref _unfinished, 0);
         if (checkpoints > 0)
             sb.Append(inv, $"; {checkpoints} checkpoints, {checkpointTicks * 1000.0 / CloudClock.TimestampFrequency / checkpoints:F2} ms each, {unfinished} left unfinished");
+        var beside = Interlocked.Exchange(ref _beside, 0);
+        var besideTicks = Interlocked.Exchange(ref _besideTicks, 0);
+        var besideFailed = Interlocked.Exchange(ref _besideFailed, 0);
+        if (beside > 0)
+            sb.Append(inv, $"; {beside} checkpoints beside the writer, {besideTicks * 1000.0 / CloudClock.TimestampFrequency / beside:F2} ms each, {besideFailed} failed");
         sb.Append(TakeStalls());
         sb.Append(_committed.Take("commit statement"));
         sb.Append(_taken.Take("queued to taken"));
