@@ -73,11 +73,12 @@ public sealed class SqliteSizeTests : IDisposable
     }
 
     // Commits queued all at once (one wave), so the writer never finds its queue empty and only its bound restarts the
-    // journal (SQLite's own backstop would let it pass 40 MB); or in waves, with checkpoints beside the writer between
-    // them, whose rest the writer copies when idle.
+    // journal (SQLite's own backstop would let it pass 40 MB); or in waves, with checkpoints beside the writer, whose
+    // rest the writer copies when idle, and the writer's bound holding while one runs (on a busy machine it may run
+    // for many waves).
     [Theory]
     [InlineData(8000, 64, 1)]
-    [InlineData(32, 100_000, 50)]
+    [InlineData(32, 256, 50)]
     public async Task A_journal_under_commits_starts_over_within_its_bound(int besidePages, int mostPages, int waves)
     {
         string file = Path.Combine(_dir, "busy.db");
