@@ -89,6 +89,103 @@ public sealed class OnlineMatchBench : IBenchSubject
         }
     }
 
+    // What the slow round trips (over the goal's 20 ms) overlapped: a collection that stopped the process; else a stall
+    // of the storage's writer, by step (the longest one overlapped); else a pause of the whole process (no core to run
+    // on, say).
+    private static string SlowTrips(IEnumerable<(double ms, int playing, long end)> trips, (long Start, long End, string Step)[] stalls,
+        List<(long Start, long End)> pauses, List<(long Start, long End)> collections)
+    {
+        static bool Over(List<(long Start, long End)> spans, long begin, long end) => spans.Any(p => p.Start < end && p.End > begin);
+        var slow = trips.Where(t => t.ms > 20).ToList();
+        var by = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (ms, _, end) in slow)
+        {
+            long begin = end - (long)(ms * Stopwatch.Frequency / 1000);
+            var hit = Over(collections, begin, end) ? "a collection"
+                : stalls.Where(s => s.Start < end && s.End > begin).OrderByDescending(s => s.End - s.Start).Select(s => s.Step).FirstOrDefault()
+                ?? (Over(pauses, begin, end) ? "a pause of the process" : "nothing of these");
+            by[hit] = by.GetValueOrDefault(hit) + 1;
+        }
+        static string Spans(List<(long Start, long End)> spans) => FormattableString.Invariant(
+            $"{spans.Count} ({spans.Sum(p => p.End - p.Start) / (double)Stopwatch.Frequency:F2} s, most {(spans.Count == 0 ? 0 : spans.Max(p => Ms(p.Start, p.End))):F0} ms)");
+        // The writer's stalls that a collection or another pause of the process accounts for, by step.
+        var stalled = stalls.GroupBy(s => s.Step).Select(g => FormattableString.Invariant(
+            $"{g.Key} {g.Count(s => Over(collections, s.Start, s.End))}+{g.Count(s => !Over(collections, s.Start, s.End) && Over(pauses, s.Start, s.End))} of {g.Count()}"));
+        return FormattableString.Invariant(
+            $"round trips over 20 ms: {slow.Count}; they overlapped {string.Join(", ", by.OrderByDescending(b => b.Value).Select(b => $"{b.Key} {b.Value}"))}; collections stopping the process {Spans(collections)}; process pauses of 5 ms or more {Spans(pauses)}; writer stalls during a collection+another pause: {string.Join(", ", stalled)}");
+    }
+
+    // The spans in which a collection had the process stopped (from its suspension to its restart), from the runtime's
+    // own events.
+    private sealed class CollectionPauses : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly List<(long Start, long End)> _spans = new();
+        private readonly DateTime _utc = DateTime.UtcNow;
+        private readonly long _at = Stopwatch.GetTimestamp();
+        private long _suspended;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Informational, (System.Diagnostics.Tracing.EventKeywords)1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            long at = _at + (e.TimeStamp.ToUniversalTime() - _utc).Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+            // 9: the suspension begins; 3: the restart has ended.
+            if (e.EventId == 9)
+                _suspended = at;
+            else if (e.EventId == 3 && _suspended != 0)
+            {
+                lock (_spans) _spans.Add((_suspended, at));
+                _suspended = 0;
+            }
+        }
+
+        public List<(long Start, long End)> Spans()
+        {
+            lock (_spans) return [.. _spans];
+        }
+    }
+
+    // A thread that asks to wake every millisecond: a wake 5 ms or more late is a pause of the process (a collection
+    // that stopped its threads, or no core free to run them).
+    private sealed class PauseMeter : IDisposable
+    {
+        private readonly List<(long Start, long End)> _spans = new();
+        private volatile bool _stop;
+        private readonly Thread _thread;
+
+        public PauseMeter()
+        {
+            _thread = new Thread(() =>
+            {
+                long late = Stopwatch.Frequency / 200;
+                while (!_stop)
+                {
+                    long before = Stopwatch.GetTimestamp();
+                    Thread.Sleep(1);
+                    long after = Stopwatch.GetTimestamp();
+                    if (after - before >= late)
+                        lock (_spans) _spans.Add((before, after));
+                }
+            }) { IsBackground = true, Name = "bench pauses" };
+            _thread.Start();
+        }
+
+        public List<(long Start, long End)> Spans()
+        {
+            lock (_spans) return [.. _spans];
+        }
+
+        public void Dispose()
+        {
+            _stop = true;
+            _thread.Join();
+        }
+    }
+
     private static async Task<int> RunAsync(string db, int matches, int games, double think, bool scene, bool allocations)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tesmor-bench-" + Guid.NewGuid().ToString("N"));
@@ -109,7 +206,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             var queues = Enumerable.Range(0, threads).Select(_ => new ManualDispatcher()).ToArray();
             var devices = new List<Device>(matches * 2);
             var byService = new Dictionary<string, Device>();
-            var trips = new ConcurrentBag<(double ms, int playing)>();
+            var trips = new ConcurrentBag<(double ms, int playing, long end)>();
             // Where a device's turn waits: an answer or event queued for its thread until the thread takes it, and
             // one pass of a thread over its devices.
             // (Each list is added to on its own thread only.)
@@ -174,7 +271,8 @@ public sealed class OnlineMatchBench : IBenchSubject
                     long at = Volatile.Read(ref d.sent_at);
                     if (at == 0) return;
                     // Only an answer the room gave to the request alone is its round trip.
-                    if (!d.host_asked) trips.Add((Ms(at, Stopwatch.GetTimestamp()), Volatile.Read(ref playing)));
+                    long now = Stopwatch.GetTimestamp();
+                    if (!d.host_asked) trips.Add((Ms(at, now), Volatile.Read(ref playing), now));
                     d.sent_at = 0;
                 };
                 devices.Add(d);
@@ -183,6 +281,8 @@ public sealed class OnlineMatchBench : IBenchSubject
             int? postmaster = db == "postgres" ? await CpuAccount.PostmasterAsync(Postgres!) : null;
             using var sampler = allocations ? new AllocationSampler() : null;
             var cpu = CpuAccount.Take(postmaster);
+            using var pauses = new PauseMeter();
+            using var collections = new CollectionPauses();
             var start = Stopwatch.GetTimestamp();
             var limit = TimeSpan.FromMinutes(10);
             // A run that stops moving (a device left searching with nobody to meet) ends after a minute with nothing done.
@@ -308,6 +408,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 $"    commits {commits} for {guestRequests} guest and {hostRequests} host requests: {(double)commits / Math.Max(1, guestRequests):F2} a guest request, {(double)commits / Math.Max(1, requests):F2} a request; by kind a request: {string.Join(", ", kinds.Take(10).Select(k => $"{k.Key} {(double)k.Value / Math.Max(1, requests):F3}"))}"));
             Console.WriteLine($"    writer ({db}): {CloudBenchLoad.WriterReport(service)}");
             Console.WriteLine($"    CPU: {cpuUse}");
+            Console.WriteLine($"    {SlowTrips(trips, CloudBenchLoad.Timings(service)?.StallSpans() ?? [], pauses.Spans(), collections.Spans())}");
             if (sampler is not null) Console.WriteLine($"    allocated a round trip, sampled: {sampler.Top(25, guestRequests)}");
             Console.WriteLine($"    devices ({threads} threads): queued for their thread {Summary([.. queuedFor.SelectMany(x => x)])}; a pass that ran something {Summary([.. passes.SelectMany(x => x)])}");
             if (!scene) Console.WriteLine(FormattableString.Invariant(

@@ -53,6 +53,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         _writer = writer;
         _walPath = file + "-wal";
         _flusher = new CommitFlusher<(List<CommitJob>, CommitGroup, long)>(FlushAsync, Finish, durable => Committed?.Invoke(durable)) { Timings = Timings };
+        StartBeside(connectionString);
         _writerLoop = Task.Run(WriterLoopAsync);
     }
 
@@ -319,13 +320,15 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                 if (r.Read())
                     recorded[id] = new RecordedCommit(r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : (byte[])r[2]);
             }
+            Timings.Held("reads", t, group.Count);
             t = Timings.Lap(WriterStage.Read, t);
             plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)], recorded);
             t = Timings.Lap(WriterStage.Plan, t);
             _groupFeedBytes = 0;
             WritePlan(tx, plan);
+            var wrote = Timings.Held("writes", t, group.Count, _groupFeedBytes);
             var pruned = PruneSome(tx, plan.LastSequence - seq);
-            Timings.Held("writes", t);
+            Timings.Held("pruned rows", wrote);
             t = Timings.Lap(WriterStage.Build, t);
             tx.Commit();
             _prunedThrough = pruned;
@@ -333,7 +336,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                 FeedWritten(plan.LastSequence, _groupFeedBytes);
             Interlocked.Exchange(ref _written, plan.LastSequence);
             Timings.CommitTook(t);
-            Timings.Held("commit statement", t);
+            Timings.Held("commit statement", t, group.Count, _groupFeedBytes);
             written = Timings.Lap(WriterStage.Commit, t);
             t = CloudClock.Timestamp();
             KeepFeedInBytes();
@@ -351,7 +354,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             group[0].Done.TrySetException(e as CloudException ?? new CloudException(CloudErrorCode.Unavailable, "the commit failed: " + e.Message, e));
             return;
         }
-        Timings.Group(group.Count, started);
+        Timings.Group(group.Count, started, bytes: _groupFeedBytes);
         foreach (var job in group)
             Timings.Wrote(job.Request);
         // The flusher alone syncs, so a reader that saw the group and the group itself share one sync.
@@ -629,6 +632,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         _jobs.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
         await _flusher.DisposeAsync().ConfigureAwait(false);
+        StopBeside();
         foreach (var cmd in _prepared.Values)
             cmd.Dispose();
         _writer.Dispose();

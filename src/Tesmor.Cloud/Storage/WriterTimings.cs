@@ -30,6 +30,7 @@ public sealed class WriterTimings
 {
     private static readonly int StageCount = Enum.GetValues<WriterStage>().Length;
     private readonly long[] _ticks = new long[StageCount];
+    private long _groupBytes;
     private long _groups, _commits, _busy, _flushes, _flushTicks, _blind, _overlapped, _readGroups, _readCommits, _readBusy;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _guarded = new(StringComparer.Ordinal);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _kinds = new(StringComparer.Ordinal);
@@ -44,10 +45,12 @@ public sealed class WriterTimings
     }
 
     /// <summary>Counts a finished group of <paramref name="commits"/> that took the writer from
-    /// <paramref name="start"/> to now; <paramref name="read"/> when it read the current state before writing.</summary>
-    public void Group(int commits, long start, bool read = false)
+    /// <paramref name="start"/> to now; <paramref name="read"/> when it read the current state before writing;
+    /// <paramref name="bytes"/> of documents it wrote.</summary>
+    public void Group(int commits, long start, bool read = false, long bytes = 0)
     {
         var took = CloudClock.Timestamp() - start;
+        Interlocked.Add(ref _groupBytes, bytes);
         Interlocked.Increment(ref _groups);
         Interlocked.Add(ref _commits, commits);
         Interlocked.Add(ref _busy, took);
@@ -159,14 +162,22 @@ public sealed class WriterTimings
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long[]> _stalls = new(StringComparer.Ordinal);
 
     /// <summary>Counts a stall when a step of the writer (its commit statement, a prune, a checkpoint) that started at
-    /// <paramref name="start"/> held it until now for <see cref="StallMs"/> or more; returns now.</summary>
-    public long Held(string step, long start)
+    /// <paramref name="start"/> held it until now for <see cref="StallMs"/> or more; returns now. A step of a commit
+    /// group gives the group's commits and the bytes of documents it wrote, summed over its stalls.</summary>
+    public long Held(string step, long start, int commits = 0, long bytes = 0)
     {
         var now = CloudClock.Timestamp();
         var took = now - start;
         if (took * 1000 < StallMs * CloudClock.TimestampFrequency)
             return now;
-        var tally = _stalls.GetOrAdd(step, _ => new long[3]);
+        lock (_spans)
+        {
+            _spans[_spanNext % _spans.Length] = (start, now, step);
+            _spanNext++;
+        }
+        var tally = _stalls.GetOrAdd(step, _ => new long[5]);
+        Interlocked.Add(ref tally[3], commits);
+        Interlocked.Add(ref tally[4], bytes);
         Interlocked.Increment(ref tally[0]);
         Interlocked.Add(ref tally[1], took);
         long most;
@@ -176,6 +187,22 @@ public sealed class WriterTimings
         return now;
     }
 
+    // The latest stalls, as they began and ended, to set beside what waited meanwhile.
+    private readonly (long Start, long End, string Step)[] _spans = new (long, long, string)[8192];
+    private long _spanNext;
+
+    /// <summary>The latest stalls counted by <see cref="Held"/> (up to 8,192), oldest first: when each began and
+    /// ended (<see cref="CloudClock.Timestamp"/>) and its step.</summary>
+    public (long Start, long End, string Step)[] StallSpans()
+    {
+        lock (_spans)
+        {
+            var n = (int)Math.Min(_spanNext, _spans.Length);
+            var first = _spanNext - n;
+            return [.. Enumerable.Range(0, n).Select(i => _spans[(first + i) % _spans.Length])];
+        }
+    }
+
     private string TakeStalls()
     {
         var inv = CultureInfo.InvariantCulture;
@@ -183,22 +210,25 @@ public sealed class WriterTimings
         foreach (var (step, tally) in _stalls)
         {
             var (n, ticks, most) = (Interlocked.Exchange(ref tally[0], 0), Interlocked.Exchange(ref tally[1], 0), Interlocked.Exchange(ref tally[2], 0));
+            var (commits, bytes) = (Interlocked.Exchange(ref tally[3], 0), Interlocked.Exchange(ref tally[4], 0));
+            var group = commits == 0 ? "" : string.Create(inv, $"; {(double)commits / n:F1} commits, {bytes / 1024.0 / n:F1} KB a stall");
             if (n > 0)
-                parts.Add((ticks, string.Create(inv, $"{step} {n} ({ticks / (double)CloudClock.TimestampFrequency:F2} s, most {most * 1000.0 / CloudClock.TimestampFrequency:F0} ms)")));
+                parts.Add((ticks, string.Create(inv, $"{step} {n} ({ticks / (double)CloudClock.TimestampFrequency:F2} s, most {most * 1000.0 / CloudClock.TimestampFrequency:F0} ms{group})")));
         }
         return parts.Count == 0 ? "" : string.Create(inv, $"; stalls of {StallMs:0} ms or more: {string.Join(", ", parts.OrderByDescending(p => p.Ticks).Select(p => p.Text))}");
     }
 
-    private long _checkpoints, _checkpointTicks, _unfinished;
+    private long _checkpoints, _checkpointTicks, _unfinished, _beside, _besideTicks, _besideFailed;
 
     /// <summary>Counts a checkpoint of the log that started at <paramref name="start"/> and ended now, and whether a
-    /// reader kept it from copying the whole log.</summary>
-    public void Checkpointed(long start, bool unfinished)
+    /// reader kept it from copying the whole log; <paramref name="beside"/> when it ran beside the writer (then
+    /// <paramref name="unfinished"/> tells it failed, as copying only part is its rule).</summary>
+    public void Checkpointed(long start, bool unfinished, bool beside = false)
     {
-        Interlocked.Increment(ref _checkpoints);
-        Interlocked.Add(ref _checkpointTicks, CloudClock.Timestamp() - start);
+        Interlocked.Increment(ref beside ? ref _beside : ref _checkpoints);
+        Interlocked.Add(ref beside ? ref _besideTicks : ref _checkpointTicks, CloudClock.Timestamp() - start);
         if (unfinished)
-            Interlocked.Increment(ref _unfinished);
+            Interlocked.Increment(ref beside ? ref _besideFailed : ref _unfinished);
     }
 
     /// <summary>Counts a flush that started at <paramref name="start"/> and ended now.</summary>
@@ -220,7 +250,8 @@ public sealed class WriterTimings
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         double Ms(long ticks) => groups == 0 ? 0 : ticks * 1000.0 / CloudClock.TimestampFrequency / groups;
-        sb.Append(inv, $"{groups} groups, {(groups == 0 ? 0 : (double)commits / groups):F1} commits each, busy {(wall == 0 ? 0 : 100.0 * busy / wall):F0}%; per group {Ms(busy):F2} ms:");
+        var groupBytes = Interlocked.Exchange(ref _groupBytes, 0);
+        sb.Append(inv, $"{groups} groups, {(groups == 0 ? 0 : (double)commits / groups):F1} commits{(groupBytes == 0 ? "" : string.Create(inv, $" and {groupBytes / 1024.0 / groups:F1} KB"))} each, busy {(wall == 0 ? 0 : 100.0 * busy / wall):F0}%; per group {Ms(busy):F2} ms:");
         for (var i = 0; i < StageCount; i++)
             sb.Append(inv, $" {((WriterStage)i).ToString().ToLowerInvariant()} {Ms(Interlocked.Exchange(ref _ticks[i], 0)):F2}");
         sb.Append(inv, $"; blind {Interlocked.Exchange(ref _blind, 0)}, overlapped {Interlocked.Exchange(ref _overlapped, 0)}");
@@ -243,6 +274,11 @@ public sealed class WriterTimings
         var unfinished = Interlocked.Exchange(ref _unfinished, 0);
         if (checkpoints > 0)
             sb.Append(inv, $"; {checkpoints} checkpoints, {checkpointTicks * 1000.0 / CloudClock.TimestampFrequency / checkpoints:F2} ms each, {unfinished} left unfinished");
+        var beside = Interlocked.Exchange(ref _beside, 0);
+        var besideTicks = Interlocked.Exchange(ref _besideTicks, 0);
+        var besideFailed = Interlocked.Exchange(ref _besideFailed, 0);
+        if (beside > 0)
+            sb.Append(inv, $"; {beside} checkpoints beside the writer, {besideTicks * 1000.0 / CloudClock.TimestampFrequency / beside:F2} ms each, {besideFailed} failed");
         sb.Append(TakeStalls());
         sb.Append(_committed.Take("commit statement"));
         sb.Append(_taken.Take("queued to taken"));

@@ -72,19 +72,28 @@ public sealed class SqliteSizeTests : IDisposable
         Assert.Equal(6, await again.GetFeedStartAsync());
     }
 
-    [Fact]
-    public async Task A_journal_under_commits_that_never_pause_starts_over_within_its_bound()
+    // Commits queued all at once (one wave), so the writer never finds its queue empty and only its bound restarts the
+    // journal (SQLite's own backstop would let it pass 40 MB); or in waves, with checkpoints beside the writer, whose
+    // rest the writer copies when idle, and the writer's bound holding while one runs (on a busy machine it may run
+    // for many waves).
+    [Theory]
+    [InlineData(8000, 64, 1)]
+    [InlineData(32, 256, 50)]
+    public async Task A_journal_under_commits_starts_over_within_its_bound(int besidePages, int mostPages, int waves)
     {
         string file = Path.Combine(_dir, "busy.db");
         await using var storage = SqliteCloudStorage.Open(file);
-        storage.MostLogPages = 64;
-        // Queued all at once, so the writer never finds its queue empty: only its bound checkpoints the journal
-        // (SQLite's own backstop would let it pass 40 MB).
+        storage.IdleCheckpointPages = besidePages;
+        storage.MostLogPages = mostPages;
         var body = CloudValue.Map([KeyValuePair.Create("x", CloudValue.Text(new string('x', 1000)))]);
-        await Task.WhenAll(Enumerable.Range(0, 5_000).Select(i =>
-            storage.CommitAsync(CommitRequest.Of(new DocumentWrite("Secondary", "Users/u" + i, WriteKind.Set, body)))));
+        const int Commits = 5_000;
+        for (int w = 0; w < waves; w++)
+            await Task.WhenAll(Enumerable.Range(w * Commits / waves, Commits / waves).Select(i =>
+                storage.CommitAsync(CommitRequest.Of(new DocumentWrite("Secondary", "Users/u" + i, WriteKind.Set, body)))));
         Assert.InRange(Size(file + "-wal"), 0, 8L << 20);
-        Assert.Equal(5_000, await storage.GetLastSequenceAsync());
+        Assert.Equal(Commits, await storage.GetLastSequenceAsync());
+        var read = await storage.ReadDocumentsAsync("Secondary", Enumerable.Range(0, Commits).Select(i => "Users/u" + i).ToList());
+        Assert.All(read.Documents, d => Assert.True(d.Exists));
     }
 
     [Fact]
