@@ -109,7 +109,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             var queues = Enumerable.Range(0, threads).Select(_ => new ManualDispatcher()).ToArray();
             var devices = new List<Device>(matches * 2);
             var byService = new Dictionary<string, Device>();
-            var trips = new ConcurrentBag<(double ms, int playing)>();
+            var trips = new ConcurrentBag<(double ms, int playing, long at)>();
             // Where a device's turn waits: an answer or event queued for its thread until the thread takes it, and
             // one pass of a thread over its devices.
             // (Each list is added to on its own thread only.)
@@ -174,7 +174,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                     long at = Volatile.Read(ref d.sent_at);
                     if (at == 0) return;
                     // Only an answer the room gave to the request alone is its round trip.
-                    if (!d.host_asked) trips.Add((Ms(at, Stopwatch.GetTimestamp()), Volatile.Read(ref playing)));
+                    if (!d.host_asked) trips.Add((Ms(at, Stopwatch.GetTimestamp()), Volatile.Read(ref playing), at));
                     d.sent_at = 0;
                 };
                 devices.Add(d);
@@ -300,6 +300,10 @@ public sealed class OnlineMatchBench : IBenchSubject
                 Console.WriteLine($"    ended {g.Key}: {g.Count()}{(g.First().ended!.error is { } e ? " (first error: " + e + ")" : "")}");
             var t = trips.Select(x => x.ms).ToList();
             var full = trips.Where(x => x.playing * 10 >= matches * 9).Select(x => x.ms).ToList();
+            // A process's first seconds pay for its warming up (code compiled, connections opened, caches filled).
+            var warmEnd = start + 10 * Stopwatch.Frequency;
+            var early = trips.Where(x => x.at < warmEnd).Select(x => x.ms).ToList();
+            var later = trips.Where(x => x.at >= warmEnd).Select(x => x.ms).ToList();
             // What the devices' round trips cost the writer: every commit of the run (matching and set-up too), by kind.
             var kinds = CloudBenchLoad.Timings(service)?.TakeKinds() ?? [];
             long commits = kinds.Sum(k => k.Value);
@@ -312,6 +316,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             Console.WriteLine($"    devices ({threads} threads): queued for their thread {Summary([.. queuedFor.SelectMany(x => x)])}; a pass that ran something {Summary([.. passes.SelectMany(x => x)])}");
             if (!scene) Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: guest round trip {Summary(t)}; with {(matches * 9 + 9) / 10}+ of {matches} under way {Summary(full)}  (goal p99 < 20 ms){(Percentile(full, 99) < 20 ? "" : "  <- over the goal")}"));
+            if (!scene) Console.WriteLine($"    guest round trip in the first 10 s {Summary(early)}; after {Summary(later)}");
             Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: {done / 2} of {matches} matches played to the end in {seconds:F1} s; unfinished devices {unfinished}, paired twice {twice}, wrong pairs {wrong_pair}, results differing {disagree}{(scene ? $", books not adding up {books_off}" : "")}"));
             return unfinished == 0 && twice == 0 && wrong_pair == 0 && disagree == 0 && books_off == 0 ? 0 : 1;

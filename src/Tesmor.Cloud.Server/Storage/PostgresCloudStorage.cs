@@ -382,7 +382,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         // Every commit carries an id, so the writer can run it again after losing the answer to its COMMIT without
         // applying it twice.
         var queued = CloudClock.Timestamp();
-        var job = new CommitJob(request.CommitId is null ? request with { CommitId = Tesmor.Cloud.Engine.CommitIds.New() } : request, ct);
+        var job = new CommitJob(request.CommitId is null ? request with { CommitId = Tesmor.Cloud.Engine.CommitIds.New() } : request, ct, queued);
         if (_stop.IsCancellationRequested || !_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(PostgresCloudStorage));
         // Cancelled before the writer sends it, a commit is dropped; once sent it runs to its end, and cancelling
@@ -392,9 +392,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         return result;
     }
 
-    private sealed class CommitJob(CommitRequest request, CancellationToken cancel)
+    private sealed class CommitJob(CommitRequest request, CancellationToken cancel, long queued)
     {
         public CommitRequest Request { get; } = request;
+        public long Queued { get; } = queued;
         public CancellationToken Cancel { get; } = cancel;
         public bool Abandoned => Cancel.IsCancellationRequested;
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -597,7 +598,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     public async Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
     {
         // The cache holds only durable commits; the database may show later ones, handed on once durable.
-        if (_recent.TryRead(afterSequence, max) is { } cached)
+        var cached = _recent.TryRead(afterSequence, max);
+        Timings.FeedRead(cached is not null);
+        if (cached is not null)
             return cached;
         var read = await ReadStoredFeedAsync(afterSequence, max, ct).ConfigureAwait(false);
         return await _flusher.HandOnAsync(read, afterSequence, ct).ConfigureAwait(false);
