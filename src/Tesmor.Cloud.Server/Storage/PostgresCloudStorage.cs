@@ -33,6 +33,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     private readonly string _node = Guid.NewGuid().ToString("N")[..12];
     private long _indexGeneration = -1;
     private Task _listener = Task.CompletedTask;
+    // The head when the listener last (re)connected: announcements of commits up to it may have been missed, so a
+    // feed read below it goes to the database.
+    private long _missedThrough = long.MaxValue;
 
     private PostgresCloudStorage(NpgsqlDataSource source, NpgsqlDataSource writes, string schema)
     {
@@ -60,6 +63,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
 
     /// <summary>For tests: awaited before a blind group's batch is sent (a slow link to the database).</summary>
     internal Func<Task>? DelayBlindSend { get; set; }
+
+    /// <summary>For tests: the database process of the connection this node listens on.</summary>
+    internal int ListenerProcessId { get; private set; }
 
     /// <summary>For tests: how many groups failed and had their commits run again alone.</summary>
     internal int FailedGroups => Volatile.Read(ref _failedGroups);
@@ -203,6 +209,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             try
             {
                 await using var c = await (_listenSource ?? _source).OpenConnectionAsync(ct).ConfigureAwait(false);
+                ListenerProcessId = c.ProcessID;
                 c.Notification += (_, e) =>
                 {
                     // "SEQUENCE:NODE", sent by a node's flush: everything up to the sequence is durable. A node's own
@@ -219,6 +226,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 };
                 await using (var cmd = new NpgsqlCommand("LISTEN \"" + _channel + "\"", c))
                     await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                // Listening now: every commit after this head is announced on this connection.
+                await using (var cmd = new NpgsqlCommand("SELECT seq FROM cloud_head WHERE id = 1", c))
+                    Interlocked.Exchange(ref _missedThrough, (long)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!);
                 ready.TrySetResult();
                 // Whatever was committed while this connection was down is picked up by the feed readers.
                 Committed?.Invoke(long.MaxValue);
@@ -597,8 +607,13 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
     {
-        // The cache holds only durable commits; the database may show later ones, handed on once durable.
-        var cached = _recent.TryRead(afterSequence, max);
+        // The cache holds only durable commits; the database may show later ones, handed on once durable. A reader
+        // at this node's newest durable commit has nothing to read yet: a later one, this node's or another's, is
+        // announced when durable (and the announcements missed while the listener was away send the next read to
+        // the database).
+        var durable = _flusher.Durable;
+        var cached = _recent.TryRead(afterSequence, max)
+            ?? (afterSequence >= durable && afterSequence >= Interlocked.Read(ref _missedThrough) && _recent.Holds(afterSequence) ? new FeedRead([], afterSequence) : null);
         Timings.FeedRead(cached is not null);
         if (cached is not null)
             return cached;
