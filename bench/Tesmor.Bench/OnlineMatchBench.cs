@@ -110,6 +110,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             var devices = new List<Device>(matches * 2);
             var byService = new Dictionary<string, Device>();
             var trips = new ConcurrentBag<(double ms, int playing, long at)>();
+            using var pauses = new GcPauses();
             // Where a device's turn waits: an answer or event queued for its thread until the thread takes it, and
             // one pass of a thread over its devices.
             // (Each list is added to on its own thread only.)
@@ -316,7 +317,17 @@ public sealed class OnlineMatchBench : IBenchSubject
             Console.WriteLine($"    devices ({threads} threads): queued for their thread {Summary([.. queuedFor.SelectMany(x => x)])}; a pass that ran something {Summary([.. passes.SelectMany(x => x)])}");
             if (!scene) Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: guest round trip {Summary(t)}; with {(matches * 9 + 9) / 10}+ of {matches} under way {Summary(full)}  (goal p99 < 20 ms){(Percentile(full, 99) < 20 ? "" : "  <- over the goal")}"));
-            if (!scene) Console.WriteLine($"    guest round trip in the first 10 s {Summary(early)}; after {Summary(later)}");
+            if (!scene)
+            {
+                // Pauses sorted by start and never overlapping, so the first ending after a trip's start decides.
+                var paused = pauses.Taken();
+                var hit = trips.Where(x => GcPauses.Overlaps(paused, x.at, x.at + (long)(x.ms * Stopwatch.Frequency / 1000))).Select(x => x.ms).ToList();
+                var clear = trips.Where(x => !GcPauses.Overlaps(paused, x.at, x.at + (long)(x.ms * Stopwatch.Frequency / 1000))).Select(x => x.ms).ToList();
+                var lengths = paused.Select(p => Ms(p.From, p.To)).ToList();
+                Console.WriteLine($"    guest round trip in the first 10 s {Summary(early)}; after {Summary(later)}");
+                Console.WriteLine(lengths.Count == 0 ? "    collector pauses: none" : FormattableString.Invariant(
+                    $"    collector pauses {Summary(lengths)}, {lengths.Sum() / 1000:F2} s in all; round trips a pause fell into {(hit.Count == 0 ? "none" : Summary(hit))}; the others {Summary(clear)}"));
+            }
             Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: {done / 2} of {matches} matches played to the end in {seconds:F1} s; unfinished devices {unfinished}, paired twice {twice}, wrong pairs {wrong_pair}, results differing {disagree}{(scene ? $", books not adding up {books_off}" : "")}"));
             return unfinished == 0 && twice == 0 && wrong_pair == 0 && disagree == 0 && books_off == 0 ? 0 : 1;
