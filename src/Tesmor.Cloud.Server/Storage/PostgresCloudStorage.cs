@@ -33,8 +33,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     private readonly string _node = Guid.NewGuid().ToString("N")[..12];
     private long _indexGeneration = -1;
     private Task _listener = Task.CompletedTask;
-    // The head when the listener last (re)connected: announcements of commits up to it may have been missed, so a
-    // feed read below it goes to the database.
+    // Whether the listener's connection is up, and the head when it last (re)connected: announcements of commits up to
+    // that head, or made while it is down, may have been missed, so such feed reads go to the database.
+    private bool _listening;
     private long _missedThrough = long.MaxValue;
 
     private PostgresCloudStorage(NpgsqlDataSource source, NpgsqlDataSource writes, string schema)
@@ -229,6 +230,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 // Listening now: every commit after this head is announced on this connection.
                 await using (var cmd = new NpgsqlCommand("SELECT seq FROM cloud_head WHERE id = 1", c))
                     Interlocked.Exchange(ref _missedThrough, (long)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!);
+                Volatile.Write(ref _listening, true);
                 ready.TrySetResult();
                 // Whatever was committed while this connection was down is picked up by the feed readers.
                 Committed?.Invoke(long.MaxValue);
@@ -241,6 +243,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             }
             catch (Exception e)
             {
+                Volatile.Write(ref _listening, false);
                 if (!ready.Task.IsCompleted)
                 {
                     ready.TrySetException(e);
@@ -607,13 +610,13 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
     {
-        // The cache holds only durable commits; the database may show later ones, handed on once durable. A reader
-        // at this node's newest durable commit has nothing to read yet: a later one, this node's or another's, is
-        // announced when durable (and the announcements missed while the listener was away send the next read to
-        // the database).
+        // The cache holds only durable commits; the database may show later ones, handed on once durable. While the
+        // listener is up, a reader at this node's newest durable commit has nothing to read yet: a later one, this
+        // node's or another's, is announced when durable.
         var durable = _flusher.Durable;
         var cached = _recent.TryRead(afterSequence, max)
-            ?? (afterSequence >= durable && afterSequence >= Interlocked.Read(ref _missedThrough) && _recent.Holds(afterSequence) ? new FeedRead([], afterSequence) : null);
+            ?? (Volatile.Read(ref _listening) && afterSequence >= durable && afterSequence >= Interlocked.Read(ref _missedThrough) && _recent.Holds(afterSequence)
+                ? new FeedRead([], afterSequence) : null);
         Timings.FeedRead(cached is not null);
         if (cached is not null)
             return cached;
