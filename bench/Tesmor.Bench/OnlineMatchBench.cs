@@ -115,40 +115,6 @@ public sealed class OnlineMatchBench : IBenchSubject
             $"round trips over 20 ms: {slow.Count}; they overlapped {string.Join(", ", by.OrderByDescending(b => b.Value).Select(b => $"{b.Key} {b.Value}"))}; collections stopping the process {Spans(collections)}; process pauses of 5 ms or more {Spans(pauses)}; writer stalls during a collection+another pause: {string.Join(", ", stalled)}");
     }
 
-    // The spans in which a collection had the process stopped (from its suspension to its restart), from the runtime's
-    // own events.
-    private sealed class CollectionPauses : System.Diagnostics.Tracing.EventListener
-    {
-        private readonly List<(long Start, long End)> _spans = new();
-        private readonly DateTime _utc = DateTime.UtcNow;
-        private readonly long _at = Stopwatch.GetTimestamp();
-        private long _suspended;
-
-        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
-        {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime")
-                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Informational, (System.Diagnostics.Tracing.EventKeywords)1);
-        }
-
-        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
-        {
-            long at = _at + (e.TimeStamp.ToUniversalTime() - _utc).Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
-            // 9: the suspension begins; 3: the restart has ended.
-            if (e.EventId == 9)
-                _suspended = at;
-            else if (e.EventId == 3 && _suspended != 0)
-            {
-                lock (_spans) _spans.Add((_suspended, at));
-                _suspended = 0;
-            }
-        }
-
-        public List<(long Start, long End)> Spans()
-        {
-            lock (_spans) return [.. _spans];
-        }
-    }
-
     // A thread that asks to wake every millisecond: a wake 5 ms or more late is a pause of the process (a collection
     // that stopped its threads, or no core free to run them).
     private sealed class PauseMeter : IDisposable
@@ -282,7 +248,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             using var sampler = allocations ? new AllocationSampler() : null;
             var cpu = CpuAccount.Take(postmaster);
             using var pauses = new PauseMeter();
-            using var collections = new CollectionPauses();
+            using var collections = new GcPauses();
             var start = Stopwatch.GetTimestamp();
             var limit = TimeSpan.FromMinutes(10);
             // A run that stops moving (a device left searching with nobody to meet) ends after a minute with nothing done.
@@ -400,6 +366,10 @@ public sealed class OnlineMatchBench : IBenchSubject
                 Console.WriteLine($"    ended {g.Key}: {g.Count()}{(g.First().ended!.error is { } e ? " (first error: " + e + ")" : "")}");
             var t = trips.Select(x => x.ms).ToList();
             var full = trips.Where(x => x.playing * 10 >= matches * 9).Select(x => x.ms).ToList();
+            // A process's first seconds pay for its warming up (code compiled, connections opened, caches filled).
+            var warmEnd = start + 10 * Stopwatch.Frequency;
+            var early = trips.Where(x => x.end < warmEnd).Select(x => x.ms).ToList();
+            var later = trips.Where(x => x.end >= warmEnd).Select(x => x.ms).ToList();
             // What the devices' round trips cost the writer: every commit of the run (matching and set-up too), by kind.
             var kinds = CloudBenchLoad.Timings(service)?.TakeKinds() ?? [];
             long commits = kinds.Sum(k => k.Value);
@@ -408,11 +378,22 @@ public sealed class OnlineMatchBench : IBenchSubject
                 $"    commits {commits} for {guestRequests} guest and {hostRequests} host requests: {(double)commits / Math.Max(1, guestRequests):F2} a guest request, {(double)commits / Math.Max(1, requests):F2} a request; by kind a request: {string.Join(", ", kinds.Take(10).Select(k => $"{k.Key} {(double)k.Value / Math.Max(1, requests):F3}"))}"));
             Console.WriteLine($"    writer ({db}): {CloudBenchLoad.WriterReport(service)}");
             Console.WriteLine($"    CPU: {cpuUse}");
-            Console.WriteLine($"    {SlowTrips(trips, CloudBenchLoad.Timings(service)?.StallSpans() ?? [], pauses.Spans(), collections.Spans())}");
+            Console.WriteLine($"    {SlowTrips(trips, CloudBenchLoad.Timings(service)?.StallSpans() ?? [], pauses.Spans(), collections.Taken())}");
             if (sampler is not null) Console.WriteLine($"    allocated a round trip, sampled: {sampler.Top(25, guestRequests)}");
             Console.WriteLine($"    devices ({threads} threads): queued for their thread {Summary([.. queuedFor.SelectMany(x => x)])}; a pass that ran something {Summary([.. passes.SelectMany(x => x)])}");
             if (!scene) Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: guest round trip {Summary(t)}; with {(matches * 9 + 9) / 10}+ of {matches} under way {Summary(full)}  (goal p99 < 20 ms){(Percentile(full, 99) < 20 ? "" : "  <- over the goal")}"));
+            if (!scene)
+            {
+                // Pauses sorted by start and never overlapping, so the first ending after a trip's start decides.
+                var paused = collections.Taken();
+                var hit = trips.Where(x => GcPauses.Overlaps(paused, x.end - (long)(x.ms * Stopwatch.Frequency / 1000), x.end)).Select(x => x.ms).ToList();
+                var clear = trips.Where(x => !GcPauses.Overlaps(paused, x.end - (long)(x.ms * Stopwatch.Frequency / 1000), x.end)).Select(x => x.ms).ToList();
+                var lengths = paused.Select(p => Ms(p.From, p.To)).ToList();
+                Console.WriteLine($"    guest round trip in the first 10 s {Summary(early)}; after {Summary(later)}");
+                Console.WriteLine(lengths.Count == 0 ? "    collector pauses: none" : FormattableString.Invariant(
+                    $"    collector pauses {Summary(lengths)}, {lengths.Sum() / 1000:F2} s in all; round trips a pause fell into {(hit.Count == 0 ? "none" : Summary(hit))}; the others {Summary(clear)}"));
+            }
             Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: {done / 2} of {matches} matches played to the end in {seconds:F1} s; unfinished devices {unfinished}, paired twice {twice}, wrong pairs {wrong_pair}, results differing {disagree}{(scene ? $", books not adding up {books_off}" : "")}"));
             return unfinished == 0 && twice == 0 && wrong_pair == 0 && disagree == 0 && books_off == 0 ? 0 : 1;

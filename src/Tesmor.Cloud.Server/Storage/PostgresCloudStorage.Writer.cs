@@ -22,6 +22,7 @@ public sealed partial class PostgresCloudStorage
     {
         public List<CommitJob> Jobs { get; } = jobs;
         public long Started { get; } = CloudClock.Timestamp();
+        public long Written { get; set; }
         public NpgsqlConnection? Connection { get; set; }
         public Task<GroupHead> Read { get; set; } = Task.FromResult<GroupHead>(null!);
         public BlindGroup? Blind { get; set; }
@@ -92,7 +93,7 @@ public sealed partial class PostgresCloudStorage
 
     // Commits whose caller stopped waiting before they reached the database are dropped, not applied: the caller was
     // told they failed.
-    private static List<CommitJob> TakeGroup(System.Threading.Channels.ChannelReader<CommitJob> reader)
+    private List<CommitJob> TakeGroup(System.Threading.Channels.ChannelReader<CommitJob> reader)
     {
         var group = new List<CommitJob>();
         while (group.Count < 256 && reader.TryRead(out var job))
@@ -100,7 +101,10 @@ public sealed partial class PostgresCloudStorage
             if (job.Abandoned)
                 job.Done.TrySetCanceled(job.Cancel);
             else
+            {
+                Timings.Taken(job.Queued);
                 group.Add(job);
+            }
         }
         return group;
     }
@@ -229,6 +233,7 @@ public sealed partial class PostgresCloudStorage
     private void Committing(PendingGroup group, CommitGroup plan)
     {
         Timings.Group(group.Jobs.Count, group.Started, read: group.Blind is null);
+        group.Written = CloudClock.Timestamp();
         foreach (var job in group.Jobs)
             Timings.Wrote(job.Request);
         _flusher.Add((group, plan), plan.LastSequence);
@@ -237,6 +242,7 @@ public sealed partial class PostgresCloudStorage
     private void Finish((PendingGroup Group, CommitGroup Plan) done, Exception? flushError)
     {
         var (group, plan) = done;
+        Timings.Synced(group.Written);
         var t = CloudClock.Timestamp();
         if (flushError is null && plan.LastSequence >= plan.FirstSequence)
             _recent.Add(plan.FirstSequence, plan.LastSequence, plan.Feed.Select(f => f.Entry));
@@ -406,9 +412,12 @@ public sealed partial class PostgresCloudStorage
             await using var batch = BuildWrites(c, plan);
             t = Timings.Lap(WriterStage.Build, t);
             group.CommitSent = true;
+            var sentAt = CloudClock.Timestamp();
             var commit = batch.ExecuteNonQueryAsync(ct);
             sent?.Invoke();
             await commit.ConfigureAwait(false);
+            Timings.CommitTook(sentAt);
+            Timings.Held("commit statement", sentAt);
             if (LoseCommitAnswer?.Invoke() == true)
                 throw new NpgsqlException("the connection was lost after COMMIT (injected)");
             await c.DisposeAsync().ConfigureAwait(false);
@@ -477,6 +486,7 @@ public sealed partial class PostgresCloudStorage
             if (DelayBlindSend is { } delay)
                 await delay().ConfigureAwait(false);
             group.CommitSent = true;
+            var sentAt = CloudClock.Timestamp();
             var reading = batch.ExecuteReaderAsync(ct);
             long? first = null, t0 = 0;
             var created = new Dictionary<(string, string), long>();
@@ -493,6 +503,8 @@ public sealed partial class PostgresCloudStorage
                 {
                 }
             }
+            Timings.CommitTook(sentAt);
+            Timings.Held("blind statement", sentAt);
             if (LoseCommitAnswer?.Invoke() == true)
                 throw new NpgsqlException("the connection was lost after COMMIT (injected)");
             await c.DisposeAsync().ConfigureAwait(false);

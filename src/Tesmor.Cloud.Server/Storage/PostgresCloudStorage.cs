@@ -33,6 +33,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     private readonly string _node = Guid.NewGuid().ToString("N")[..12];
     private long _indexGeneration = -1;
     private Task _listener = Task.CompletedTask;
+    // Whether the listener's connection is up, and the head when it last (re)connected: announcements of commits up to
+    // that head, or made while it is down, may have been missed, so such feed reads go to the database.
+    private bool _listening;
+    private long _missedThrough = long.MaxValue;
 
     private PostgresCloudStorage(NpgsqlDataSource source, NpgsqlDataSource writes, string schema)
     {
@@ -60,6 +64,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
 
     /// <summary>For tests: awaited before a blind group's batch is sent (a slow link to the database).</summary>
     internal Func<Task>? DelayBlindSend { get; set; }
+
+    /// <summary>For tests: the database process of the connection this node listens on.</summary>
+    internal int ListenerProcessId { get; private set; }
 
     /// <summary>For tests: how many groups failed and had their commits run again alone.</summary>
     internal int FailedGroups => Volatile.Read(ref _failedGroups);
@@ -203,6 +210,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             try
             {
                 await using var c = await (_listenSource ?? _source).OpenConnectionAsync(ct).ConfigureAwait(false);
+                ListenerProcessId = c.ProcessID;
                 c.Notification += (_, e) =>
                 {
                     // "SEQUENCE:NODE", sent by a node's flush: everything up to the sequence is durable. A node's own
@@ -219,6 +227,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 };
                 await using (var cmd = new NpgsqlCommand("LISTEN \"" + _channel + "\"", c))
                     await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                // Listening now: every commit after this head is announced on this connection.
+                await using (var cmd = new NpgsqlCommand("SELECT seq FROM cloud_head WHERE id = 1", c))
+                    Interlocked.Exchange(ref _missedThrough, (long)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!);
+                Volatile.Write(ref _listening, true);
                 ready.TrySetResult();
                 // Whatever was committed while this connection was down is picked up by the feed readers.
                 Committed?.Invoke(long.MaxValue);
@@ -231,6 +243,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             }
             catch (Exception e)
             {
+                Volatile.Write(ref _listening, false);
                 if (!ready.Task.IsCompleted)
                 {
                     ready.TrySetException(e);
@@ -382,7 +395,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         // Every commit carries an id, so the writer can run it again after losing the answer to its COMMIT without
         // applying it twice.
         var queued = CloudClock.Timestamp();
-        var job = new CommitJob(request.CommitId is null ? request with { CommitId = Tesmor.Cloud.Engine.CommitIds.New() } : request, ct);
+        var job = new CommitJob(request.CommitId is null ? request with { CommitId = Tesmor.Cloud.Engine.CommitIds.New() } : request, ct, queued);
         if (_stop.IsCancellationRequested || !_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(PostgresCloudStorage));
         // Cancelled before the writer sends it, a commit is dropped; once sent it runs to its end, and cancelling
@@ -392,9 +405,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         return result;
     }
 
-    private sealed class CommitJob(CommitRequest request, CancellationToken cancel)
+    private sealed class CommitJob(CommitRequest request, CancellationToken cancel, long queued)
     {
         public CommitRequest Request { get; } = request;
+        public long Queued { get; } = queued;
         public CancellationToken Cancel { get; } = cancel;
         public bool Abandoned => Cancel.IsCancellationRequested;
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -596,8 +610,15 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
     {
-        // The cache holds only durable commits; the database may show later ones, handed on once durable.
-        if (_recent.TryRead(afterSequence, max) is { } cached)
+        // The cache holds only durable commits; the database may show later ones, handed on once durable. While the
+        // listener is up, a reader at this node's newest durable commit has nothing to read yet: a later one, this
+        // node's or another's, is announced when durable.
+        var durable = _flusher.Durable;
+        var cached = _recent.TryRead(afterSequence, max)
+            ?? (Volatile.Read(ref _listening) && afterSequence >= durable && afterSequence >= Interlocked.Read(ref _missedThrough) && _recent.Holds(afterSequence)
+                ? new FeedRead([], afterSequence) : null);
+        Timings.FeedRead(cached is not null);
+        if (cached is not null)
             return cached;
         var read = await ReadStoredFeedAsync(afterSequence, max, ct).ConfigureAwait(false);
         return await _flusher.HandOnAsync(read, afterSequence, ct).ConfigureAwait(false);

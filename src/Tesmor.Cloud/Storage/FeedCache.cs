@@ -61,6 +61,13 @@ public sealed class FeedCache(int capacity = 4096, long maxBytes = 64L << 20)
         _ => 24,
     };
 
+    /// <summary>Whether the cache holds a sequence (as one of the run it answers from).</summary>
+    public bool Holds(long sequence)
+    {
+        lock (_bySequence)
+            return _bySequence.ContainsKey(sequence);
+    }
+
     /// <summary>Entries of up to <paramref name="max"/> commits with entries after a sequence, through the last held
     /// sequence looked at (empty commits are passed over, so a run of them never holds the reader back); null when
     /// the next sequence is not held.</summary>

@@ -108,8 +108,8 @@ public sealed class WriterTimings
     }
 
     // Commits' waits, in buckets of a tenth of a millisecond (the last holds the rest): from queued to answered, to
-    // taken by the writer, and from written to durable; and a group's commit statement.
-    private readonly WaitBuckets _answered = new(), _taken = new(), _synced = new(), _committed = new();
+    // taken by the writer, and from written to durable; a group's commit statement, and a flush.
+    private readonly WaitBuckets _answered = new(), _taken = new(), _synced = new(), _committed = new(), _flushed = new();
 
     private sealed class WaitBuckets
     {
@@ -236,7 +236,13 @@ public sealed class WriterTimings
     {
         Interlocked.Increment(ref _flushes);
         Interlocked.Add(ref _flushTicks, CloudClock.Timestamp() - start);
+        _flushed.Add(start);
     }
+
+    private long _feedCached, _feedStored;
+
+    /// <summary>Counts a read of the feed, answered from the cache of recent commits or from the stored feed.</summary>
+    public void FeedRead(bool cached) => Interlocked.Increment(ref cached ? ref _feedCached : ref _feedStored);
 
     /// <summary>A one-line summary since the last call (mean per group per stage, group size, busy share), and a
     /// fresh start.</summary>
@@ -279,8 +285,12 @@ public sealed class WriterTimings
         var besideFailed = Interlocked.Exchange(ref _besideFailed, 0);
         if (beside > 0)
             sb.Append(inv, $"; {beside} checkpoints beside the writer, {besideTicks * 1000.0 / CloudClock.TimestampFrequency / beside:F2} ms each, {besideFailed} failed");
+        var (feedCached, feedStored) = (Interlocked.Exchange(ref _feedCached, 0), Interlocked.Exchange(ref _feedStored, 0));
+        if (feedCached + feedStored > 0)
+            sb.Append(inv, $"; feed reads {feedCached} from the cache, {feedStored} from the database");
         sb.Append(TakeStalls());
         sb.Append(_committed.Take("commit statement"));
+        sb.Append(_flushed.Take("flush"));
         sb.Append(_taken.Take("queued to taken"));
         sb.Append(_synced.Take("written to durable"));
         sb.Append(_answered.Take("queued to answered"));

@@ -62,6 +62,37 @@ public sealed class DurabilityAndNodesTests
         Assert.Equal("x", top.Documents.Single().Id);
     }
 
+    // A node whose own commit is the newest it delivered hears of another node's later one by its announcement; one
+    // made while the node's listening connection was cut is announced to nobody and must be found all the same.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_node_delivers_another_nodes_commit_after_its_own(bool listenerCut)
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var nodeA = (PostgresCloudStorage)store.Storage;
+        await using var nodeB = await PostgresCloudStorage.OpenAsync(store.ConnectionString!);
+        await using var a = new CloudConnection(new EmbeddedBackend(nodeA, ownsStorage: false));
+        await using var b = new CloudConnection(new EmbeddedBackend(nodeB));
+        var doc = "MultiRoom/r/guest/protocol";
+        var seen = new Inbox<string?>();
+        using var reg = a.MatchStore.Document(doc).Listen(s => seen.Add(s.GetText("value")));
+        Assert.Null(await seen.NextAsync());
+        await a.MatchStore.Document(doc).SetAsync(F(("value", "a")));
+        Assert.Equal("a", await seen.NextAsync());
+
+        if (listenerCut)
+        {
+            await using var admin = new Npgsql.NpgsqlConnection(store.ConnectionString);
+            await admin.OpenAsync();
+            await using var cut = new Npgsql.NpgsqlCommand("SELECT pg_terminate_backend(@pid, 30000)", admin);
+            cut.Parameters.AddWithValue("pid", nodeA.ListenerProcessId);
+            Assert.Equal(true, await cut.ExecuteScalarAsync());
+        }
+        await b.MatchStore.Document(doc).SetAsync(F(("value", "b")));
+        Assert.Equal("b", await seen.NextAsync());
+    }
+
     [Fact]
     public async Task A_node_whose_shared_pool_holds_one_connection_still_reads_and_hears_another_node()
     {
