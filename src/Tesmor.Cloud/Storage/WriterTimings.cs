@@ -218,17 +218,20 @@ public sealed class WriterTimings
         return parts.Count == 0 ? "" : string.Create(inv, $"; stalls of {StallMs:0} ms or more: {string.Join(", ", parts.OrderByDescending(p => p.Ticks).Select(p => p.Text))}");
     }
 
-    private long _checkpoints, _checkpointTicks, _unfinished, _beside, _besideTicks, _besideFailed;
+    // The writer's checkpoints and those beside it: how many, their ticks in all, and those left unfinished (beside
+    // the writer: failed).
+    private readonly long[] _checkpoints = new long[3], _beside = new long[3];
 
     /// <summary>Counts a checkpoint of the log that started at <paramref name="start"/> and ended now, and whether a
     /// reader kept it from copying the whole log; <paramref name="beside"/> when it ran beside the writer (then
     /// <paramref name="unfinished"/> tells it failed, as copying only part is its rule).</summary>
     public void Checkpointed(long start, bool unfinished, bool beside = false)
     {
-        Interlocked.Increment(ref beside ? ref _beside : ref _checkpoints);
-        Interlocked.Add(ref beside ? ref _besideTicks : ref _checkpointTicks, CloudClock.Timestamp() - start);
+        var tally = beside ? _beside : _checkpoints;
+        Interlocked.Increment(ref tally[0]);
+        Interlocked.Add(ref tally[1], CloudClock.Timestamp() - start);
         if (unfinished)
-            Interlocked.Increment(ref beside ? ref _besideFailed : ref _unfinished);
+            Interlocked.Increment(ref tally[2]);
     }
 
     /// <summary>Counts a flush that started at <paramref name="start"/> and ended now.</summary>
@@ -275,16 +278,14 @@ public sealed class WriterTimings
         var flushTicks = Interlocked.Exchange(ref _flushTicks, 0);
         if (flushes > 0)
             sb.Append(inv, $"; {flushes} flushes, {flushTicks * 1000.0 / CloudClock.TimestampFrequency / flushes:F2} ms each, {(double)groups / flushes:F1} groups a flush");
-        var checkpoints = Interlocked.Exchange(ref _checkpoints, 0);
-        var checkpointTicks = Interlocked.Exchange(ref _checkpointTicks, 0);
-        var unfinished = Interlocked.Exchange(ref _unfinished, 0);
-        if (checkpoints > 0)
-            sb.Append(inv, $"; {checkpoints} checkpoints, {checkpointTicks * 1000.0 / CloudClock.TimestampFrequency / checkpoints:F2} ms each, {unfinished} left unfinished");
-        var beside = Interlocked.Exchange(ref _beside, 0);
-        var besideTicks = Interlocked.Exchange(ref _besideTicks, 0);
-        var besideFailed = Interlocked.Exchange(ref _besideFailed, 0);
-        if (beside > 0)
-            sb.Append(inv, $"; {beside} checkpoints beside the writer, {besideTicks * 1000.0 / CloudClock.TimestampFrequency / beside:F2} ms each, {besideFailed} failed");
+        void Checkpoints(long[] tally, string what, string left)
+        {
+            var (n, ticks, unfinished) = (Interlocked.Exchange(ref tally[0], 0), Interlocked.Exchange(ref tally[1], 0), Interlocked.Exchange(ref tally[2], 0));
+            if (n > 0)
+                sb.Append(inv, $"; {n} {what}, {ticks * 1000.0 / CloudClock.TimestampFrequency / n:F2} ms each, {unfinished} {left}");
+        }
+        Checkpoints(_checkpoints, "checkpoints", "left unfinished");
+        Checkpoints(_beside, "checkpoints beside the writer", "failed");
         var (feedCached, feedStored) = (Interlocked.Exchange(ref _feedCached, 0), Interlocked.Exchange(ref _feedStored, 0));
         if (feedCached + feedStored > 0)
             sb.Append(inv, $"; feed reads {feedCached} from the cache, {feedStored} from the database");
