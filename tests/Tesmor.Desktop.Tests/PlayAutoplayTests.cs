@@ -263,7 +263,10 @@ public sealed class PlayAutoplayTests : IDisposable
         Assert.Equal(0, Run(0, 21, "walk-out").Code);
         // Another player's app counted walk-outs of this one since its last start.
         var user = "Users/" + File.ReadAllText(Path.Combine(data, "device-id")).Trim() + "o";
-        Assert.Equal(0, Program.Main(["cloud", "--data", data, "doc", "merge", user, """{"OutMultiGame":3}"""]));
+        // In a child: the command writes its answer straight to standard output, which in this process carries the
+        // test runner's messages.
+        var (code, output) = ChildProgram.Run(["cloud", "--data", data, "doc", "merge", user, """{"OutMultiGame":3}"""]);
+        Assert.True(code == 0, output);
         var lines = Autoplay("walk-out", "--data", data, "--games", "1", "--seed", "22", "--visit", "account");
         Assert.Single(lines, l => l.GetProperty("event").GetString() == "visit");
         Assert.Single(lines, l => l.GetProperty("event").GetString() == "game");

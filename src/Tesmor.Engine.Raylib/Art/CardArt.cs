@@ -11,6 +11,7 @@ public sealed record CardPicture(string Name, int Width, int Height, byte[] Rgba
     /// <summary>A Raylib image holding a copy of the pixels (made without a window); the caller unloads it.</summary>
     public unsafe Raylib_cs.Image ToImage()
     {
+        Window.RaylibLog.Install();
         var image = Raylib_cs.Raylib.GenImageColor(Width, Height, Raylib_cs.Color.Blank);
         Marshal.Copy(Rgba, 0, (nint)image.Data, Rgba.Length);
         return image;

@@ -47,6 +47,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     {
         if (!enable) return;
         AlsaQuiet.Install();
+        Window.RaylibLog.Install();
         // A missing device is normal here (servers, virtual displays); the host says so in one line of its own.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();

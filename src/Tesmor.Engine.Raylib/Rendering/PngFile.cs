@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tesmor.Engine.Raylib.Art;
+using Tesmor.Engine.Raylib.Window;
 
 namespace Tesmor.Engine.Raylib.Rendering;
 
@@ -29,6 +30,7 @@ public static unsafe class PngFile
     /// <summary>Encodes a raylib image as PNG.</summary>
     public static byte[] Encode(Image image)
     {
+        RaylibLog.Install();
         Image copy = RL.ImageCopy(image);
         try
         {
@@ -54,6 +56,7 @@ public static unsafe class PngFile
     /// <summary>Reads a picture file (PNG and the other formats raylib knows) as RGBA.</summary>
     public static RgbaPicture Decode(byte[] file)
     {
+        RaylibLog.Install();
         Image image;
         fixed (byte* data = file)
         {

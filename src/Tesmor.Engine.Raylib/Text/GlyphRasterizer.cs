@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tesmor.Engine.Raylib.Window;
 
 namespace Tesmor.Engine.Raylib.Text;
 
@@ -58,6 +59,7 @@ public sealed unsafe class GlyphRasterizer : IDisposable
     {
         ObjectDisposedException.ThrowIf(_data == null, this);
         if (codepoints.Length == 0) return [];
+        RaylibLog.Install();
         var result = new GlyphBitmap[codepoints.Length];
         GlyphInfo* glyphs;
         fixed (int* cps = codepoints)

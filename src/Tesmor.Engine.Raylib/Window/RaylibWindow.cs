@@ -106,7 +106,7 @@ public sealed class RaylibWindow : IDisposable
             return (primary, text, bold);
         });
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);

@@ -60,16 +60,9 @@ public sealed class ListenLimitTests
         }
     }
 
-    /// <summary>Answers heartbeats (so silence is never why a connection is dropped) until stopped; the socket takes
-    /// no other sends meanwhile.</summary>
-    private static Task Pong(ClientWebSocket ws, CancellationToken stop) => Task.Run(async () =>
-    {
-        while (!stop.IsCancellationRequested && ws.State == WebSocketState.Open)
-        {
-            try { await Send(ws, """{"t":"pong"}"""); await Task.Delay(200, stop); }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { return; }
-        }
-    });
+    /// <summary>Settings under which silence is never why a connection is dropped: the sockets here answer no
+    /// heartbeats, and a drop for silence, on the clock, would race the bound under test on a busy machine.</summary>
+    private static Server.Hosting.ServiceSettings NeverSilent(Server.Hosting.ServiceSettings s) => s with { HeartbeatTimeout = ServiceFixture.SafetyNet };
 
     // The big documents are the operator's: a player writes only the match's own documents, each within a bound.
     private static CloudConnection Writer(ServiceFixture f) => new(f.Operator(), ownsBackend: false);
@@ -84,7 +77,7 @@ public sealed class ListenLimitTests
     public async Task A_device_holds_a_bounded_number_of_connections_and_listeners()
     {
         var lines = new Lines();
-        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxListenConnectionsPerDevice = 2, MaxSubscriptionsPerDevice = 3, LogTo = lines });
+        await using var f = await ServiceFixture.StartAsync(configure: s => NeverSilent(s) with { MaxListenConnectionsPerDevice = 2, MaxSubscriptionsPerDevice = 3, LogTo = lines });
         string mine = await RemoteBackend.RegisterAsync(f.Address), theirs = await RemoteBackend.RegisterAsync(f.Address);
         await f.AdmitAsync("r", ServiceFixture.DeviceOf(mine), ServiceFixture.DeviceOf(theirs));
         var (a, _) = await OpenAsync(f, mine);
@@ -129,7 +122,7 @@ public sealed class ListenLimitTests
     public async Task A_first_frame_counts_against_the_connection_bound()
     {
         var lines = new Lines();
-        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesPerConnection = 64 * 1024, LogTo = lines });
+        await using var f = await ServiceFixture.StartAsync(configure: s => NeverSilent(s) with { MaxQueuedBytesPerConnection = 64 * 1024, LogTo = lines });
         await f.SharedAsync("big");
         var writer = Writer(f);
         await writer.MatchStore.Document("MultiRoom/big/big/doc").SetAsync(new Dictionary<string, object?> { ["blob"] = new string('x', 256 * 1024) });
@@ -139,12 +132,8 @@ public sealed class ListenLimitTests
         await Subscribe(ws!, 1, "big/small/doc");
         Assert.Equal("ev", (await NextFrameAsync(ws!)).RootElement.GetProperty("t").GetString());
         await Subscribe(ws!, 2, "big/big/doc");
-        using var stop = new CancellationTokenSource();
-        var pongs = Pong(ws!, stop.Token);
         await Until(() => f.Service.SubscriptionCount == 0);
         Assert.EndsWith("dropped: its unsent events passed 64 KiB", await lines.Until("dropped"));
-        stop.Cancel();
-        await pongs;
         ws!.Dispose();
     }
 
@@ -152,7 +141,7 @@ public sealed class ListenLimitTests
     public async Task A_device_whose_listeners_would_hold_more_answer_bytes_than_its_budgets_is_refused_until_they_go()
     {
         var lines = new Lines();
-        await using var f = await ServiceFixture.StartAsync(configure: s => s with
+        await using var f = await ServiceFixture.StartAsync(configure: s => NeverSilent(s) with
         {
             MaxListenerBytesPerConnection = 96 * 1024, MaxListenerBytesPerDevice = 150 * 1024, LogTo = lines,
         });
@@ -208,9 +197,9 @@ public sealed class ListenLimitTests
         b!.Dispose();
     }
 
-    /// <summary>Four connections that answer heartbeats and read nothing, each with ten listeners of the documents
+    /// <summary>Four connections that read nothing, each with ten listeners of the documents
     /// <paramref name="path"/> names for its number and the listener's.</summary>
-    private static async Task<(List<ClientWebSocket> Readers, CancellationTokenSource Stop, List<Task> Pongs)> NonReadersAsync(ServiceFixture f, Func<int, int, string> path)
+    private static async Task<List<ClientWebSocket>> NonReadersAsync(ServiceFixture f, Func<int, int, string> path)
     {
         string credential = await RemoteBackend.RegisterAsync(f.Address);
         await f.AdmitAsync("big", ServiceFixture.DeviceOf(credential));
@@ -223,8 +212,7 @@ public sealed class ListenLimitTests
             readers.Add(ws!);
         }
         await Until(() => f.Service.SubscriptionCount == 40);
-        var stop = new CancellationTokenSource();
-        return (readers, stop, readers.Select(ws => Pong(ws, stop.Token)).ToList());
+        return readers;
     }
 
     private static Dictionary<string, object?> Blob(int version) => new() { ["blob"] = new string((char)('a' + version), 512 * 1024) };
@@ -233,10 +221,10 @@ public sealed class ListenLimitTests
     public async Task Connections_that_stop_reading_are_dropped_at_the_node_bound_though_each_is_under_its_own()
     {
         var lines = new Lines();
-        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesTotal = 8L << 20, LogTo = lines });
+        await using var f = await ServiceFixture.StartAsync(configure: s => NeverSilent(s) with { MaxQueuedBytesTotal = 8L << 20, LogTo = lines });
         await f.SharedAsync("big");
         var writer = Writer(f);
-        var (readers, stop, pongs) = await NonReadersAsync(f, (c, id) => $"big/docs/c{c}-{id}");
+        var readers = await NonReadersAsync(f, (c, id) => $"big/docs/c{c}-{id}");
 
         // Five versions of ten documents of 512 KiB for each: 25 MiB queued on each connection, under its own 32 MiB.
         for (var i = 0; i < 5 && f.Service.SubscriptionCount == 40; i++)
@@ -247,8 +235,6 @@ public sealed class ListenLimitTests
         }
         await Until(() => f.Service.SubscriptionCount < 40);
         Assert.EndsWith("dropped: the node's 8 MiB for unsent events are taken", await lines.Until("dropped"));
-        stop.Cancel();
-        await Task.WhenAll(pongs);
         foreach (var ws in readers)
             ws.Dispose();
     }
@@ -256,10 +242,10 @@ public sealed class ListenLimitTests
     [Fact]
     public async Task One_event_to_many_connections_counts_once_against_the_node_bound()
     {
-        await using var f = await ServiceFixture.StartAsync(configure: s => s with { MaxQueuedBytesTotal = 8L << 20 });
+        await using var f = await ServiceFixture.StartAsync(configure: s => NeverSilent(s) with { MaxQueuedBytesTotal = 8L << 20 });
         await f.SharedAsync("big");
         var writer = Writer(f);
-        var (readers, stop, pongs) = await NonReadersAsync(f, (_, _) => "big/docs/shared");
+        var readers = await NonReadersAsync(f, (_, _) => "big/docs/shared");
         var (watcher, watcherBackend) = await f.DeviceAsync();
         await f.AdmitAsync("big", await ServiceFixture.PlayerIdAsync(watcherBackend));
         var seen = new Arrivals<int>();
@@ -270,8 +256,6 @@ public sealed class ListenLimitTests
             await writer.MatchStore.Document("MultiRoom/big/docs/shared").SetAsync(Blob(i));
         await seen.WaitAsync(v => v.Contains(2));
         Assert.Equal(41, f.Service.SubscriptionCount);
-        stop.Cancel();
-        await Task.WhenAll(pongs);
         foreach (var ws in readers)
             ws.Dispose();
     }

@@ -3,6 +3,7 @@ using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Hosting;
 using Tesmor.Desktop.Autoplay;
+using Tesmor.Engine;
 using Tesmor.Game.Foundation.Tiers;
 using Tesmor.Game.Online;
 using Tesmor.Game.OnlineTable;
@@ -21,6 +22,19 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
 
     // The service's clock (a test may move it on).
     private readonly ShiftedTime service_time = new();
+
+    // Devices' clocks that follow the machine's time while the test steps them, a second at most a step. The devices
+    // beat and watch each other on them (silent for 15 s: gone), and both are stepped on the test's one thread: when
+    // a busy machine leaves that thread waiting longer, on the machine's own clock each would find the other silent.
+    private readonly List<MatchClock> paced = new();
+    private long paced_at = MachineClock.Now();
+
+    private MatchClock Paced()
+    {
+        var clock = MatchClock.Manual();
+        paced.Add(clock);
+        return clock;
+    }
 
     // Each recording device's games as its table showed them: the booking, and the piles with its own seat first.
     private readonly Dictionary<string, List<(MultiBooking b, List<string> piles)>> shown = new();
@@ -74,6 +88,9 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
         var limit = Waiting.Start("the devices to get there");
         while (!until())
         {
+            double passed = Math.Min(MachineClock.Since(paced_at).TotalSeconds, 1);
+            paced_at = MachineClock.Now();
+            foreach (var c in paced) c.Advance(passed);
             foreach (var c in following) c.Catch_up();
             int ran = 0;
             foreach (var d in devices) ran += d.Pump();
@@ -140,8 +157,8 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     public async Task Two_devices_play_a_whole_match_and_agree_on_every_game(string kind)
     {
         bool scene = kind.EndsWith("scene", StringComparison.Ordinal);
-        var (a, ma) = await Device("a", 3, 1, MatchClock.Real(), scene);
-        var (b, mb) = await Device("b", 3, 2, MatchClock.Real(), scene);
+        var (a, ma) = await Device("a", 3, 1, Paced(), scene);
+        var (b, mb) = await Device("b", 3, 2, Paced(), scene);
         var ga = new List<MatchGame>();
         var gb = new List<MatchGame>();
         var room_piles = new List<string>();
@@ -205,8 +222,8 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     [InlineData("friend")]
     public async Task Each_device_records_its_match_and_the_record_replays_every_game_as_it_was_played(string kind)
     {
-        var (a, ma) = await Device("a", 3, 7, MatchClock.Real(), scene: true, record: true);
-        var (b, mb) = await Device("b", 3, 8, MatchClock.Real(), scene: true, record: true);
+        var (a, ma) = await Device("a", 3, 7, Paced(), scene: true, record: true);
+        var (b, mb) = await Device("b", 3, 8, Paced(), scene: true, record: true);
         var ended = new List<MultiManager>();
         ma.MatchEnded += ended.Add;
         mb.MatchEnded += ended.Add;
@@ -247,8 +264,8 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     [Fact]
     public async Task A_service_restart_mid_match_loses_and_repeats_no_message()
     {
-        var (a, ma) = await Device("a", 6, 5, MatchClock.Real());
-        var (b, mb) = await Device("b", 6, 6, MatchClock.Real());
+        var (a, ma) = await Device("a", 6, 5, Paced());
+        var (b, mb) = await Device("b", 6, 6, Paced());
         var ga = new List<string>();
         var gb = new List<string>();
         ma.GameEnded += g => ga.Add(string.Join('/', g.result));
@@ -276,8 +293,8 @@ public sealed partial class OnlineMatchTests : IAsyncDisposable
     [Fact]
     public async Task A_quick_message_pressed_on_one_table_shows_on_both_and_peer_messages_that_do_not_fit_leave_the_match_running()
     {
-        var (a, ma) = await Device("a", 2, 5, MatchClock.Real(), scene: true, say: "OnHello");
-        var (b, mb) = await Device("b", 2, 6, MatchClock.Real(), scene: true);
+        var (a, ma) = await Device("a", 2, 5, Paced(), scene: true, say: "OnHello");
+        var (b, mb) = await Device("b", 2, 6, Paced(), scene: true);
         var games = new List<MatchGame>();
         ma.GameEnded += games.Add;
         var ended = new List<MultiManager>();
