@@ -121,6 +121,7 @@ public sealed class ListenSession : IAsyncDisposable
                 var caller = await _recheck(ct).ConfigureAwait(false) ?? throw ServiceError.Unauthenticated();
                 var write = await _call(caller, body, ct).ConfigureAwait(false);
                 _socket.Send(Answer(id, write));
+                Hops.Add(Hops.Hop.ReceivedAnswered, received);
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)

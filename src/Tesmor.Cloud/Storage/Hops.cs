@@ -34,6 +34,8 @@ public static class Hops
         PumpedReceived,
         /// <summary>An event delivered to a device until its next call is sent on the same connection (under 250 ms).</summary>
         DeviceTurn,
+        /// <summary>A call frame read by the service until its answer frame is queued on the connection.</summary>
+        ReceivedAnswered,
         /// <summary>A call sent by a device until its answer frame is read.</summary>
         CallAnswered,
     }
@@ -41,7 +43,7 @@ public static class Hops
     private static readonly string[] Names =
     [
         "received to queued", "queued to taken", "taken to written", "written to durable", "durable to answered",
-        "durable to pump read", "pump read to emitted", "pump read to device received", "device turn", "device call to answer",
+        "durable to pump read", "pump read to emitted", "pump read to device received", "device turn", "call received to answer queued", "device call to answer",
     ];
 
     private static readonly WriterTimings.WaitBuckets[] Buckets = [.. Enumerable.Range(0, Names.Length).Select(_ => new WriterTimings.WaitBuckets())];
