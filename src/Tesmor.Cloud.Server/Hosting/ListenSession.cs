@@ -5,6 +5,7 @@ using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Auth;
+using Tesmor.Cloud.Storage;
 
 namespace Tesmor.Cloud.Server.Hosting;
 
@@ -75,6 +76,7 @@ public sealed class ListenSession : IAsyncDisposable
                     return;
                 }
                 if (frame is null) return;
+                var received = Hops.On ? CloudClock.Timestamp() : 0;
                 Volatile.Write(ref _lastHeard, CloudClock.Milliseconds);
                 if (IsCall(frame.RootElement))
                 {
@@ -82,7 +84,7 @@ public sealed class ListenSession : IAsyncDisposable
                     // ended before the token's source goes (see finally).
                     await _calls.WaitAsync(linked.Token).ConfigureAwait(false);
 #pragma warning disable CA2025
-                    calls.Add(RunCall(frame, linked.Token));
+                    calls.Add(RunCall(frame, received, linked.Token));
 #pragma warning restore CA2025
                     calls.RemoveAll(c => c.IsCompleted);
                     continue;
@@ -102,9 +104,10 @@ public sealed class ListenSession : IAsyncDisposable
         f.ValueKind == JsonValueKind.Object && f.TryGetProperty("t", out var t) && t.ValueEquals("call");
 
     // Only commits ride the connection: the rest of the calls keep their requests.
-    private async Task RunCall(JsonDocument frame, CancellationToken ct)
+    private async Task RunCall(JsonDocument frame, long received, CancellationToken ct)
     {
         long id = 0;
+        Hops.Received(received);
         try
         {
             using (frame)
@@ -118,6 +121,7 @@ public sealed class ListenSession : IAsyncDisposable
                 var caller = await _recheck(ct).ConfigureAwait(false) ?? throw ServiceError.Unauthenticated();
                 var write = await _call(caller, body, ct).ConfigureAwait(false);
                 _socket.Send(Answer(id, write));
+                Hops.Add(Hops.Hop.ReceivedAnswered, received);
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
@@ -348,7 +352,11 @@ public sealed class ListenSession : IAsyncDisposable
 
         public ListenBudget Budget => session._answers;
 
-        public void OnEvent(ListenEvent e) => session._socket.Send(_head, Body(e), FrameTail);
+        public void OnEvent(ListenEvent e)
+        {
+            Hops.FromPumped(Hops.Hop.PumpedEmitted, e.Sequence);
+            session._socket.Send(_head, Body(e), FrameTail);
+        }
 
         public void OnError(CloudException error)
         {

@@ -103,6 +103,7 @@ public sealed partial class PostgresCloudStorage
             else
             {
                 Timings.Taken(job.Queued);
+                Hops.Add(Hops.Hop.QueuedTaken, job.Queued);
                 group.Add(job);
             }
         }
@@ -234,6 +235,7 @@ public sealed partial class PostgresCloudStorage
     {
         Timings.Group(group.Jobs.Count, group.Started, read: group.Blind is null);
         group.Written = CloudClock.Timestamp();
+        Hops.Add(Hops.Hop.TakenWritten, group.Started);
         foreach (var job in group.Jobs)
             Timings.Wrote(job.Request);
         _flusher.Add((group, plan), plan.LastSequence);
@@ -243,6 +245,8 @@ public sealed partial class PostgresCloudStorage
     {
         var (group, plan) = done;
         Timings.Synced(group.Written);
+        Hops.Add(Hops.Hop.WrittenDurable, group.Written);
+        Hops.Durable(plan.FirstSequence, plan.LastSequence);
         var t = CloudClock.Timestamp();
         if (flushError is null && plan.LastSequence >= plan.FirstSequence)
             _recent.Add(plan.FirstSequence, plan.LastSequence, plan.Feed.Select(f => f.Entry));

@@ -396,12 +396,14 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         // applying it twice.
         var queued = CloudClock.Timestamp();
         var job = new CommitJob(request.CommitId is null ? request with { CommitId = Tesmor.Cloud.Engine.CommitIds.New() } : request, ct, queued);
+        Hops.Queued();
         if (_stop.IsCancellationRequested || !_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(PostgresCloudStorage));
         // Cancelled before the writer sends it, a commit is dropped; once sent it runs to its end, and cancelling
         // only stops the wait for it (its id tells a resend whether it landed).
         var result = await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
         Timings.Answered(queued);
+        Hops.FromDurable(Hops.Hop.DurableAnswered, result.Sequence);
         return result;
     }
 

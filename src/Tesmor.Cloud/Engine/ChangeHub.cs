@@ -313,6 +313,7 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
             Recovered();
             foreach (var group in read.Entries.GroupBy(e => e.Sequence))
             {
+                Hops.Pumped(group.Key);
                 Dispatch(group.Key, group.ToList());
                 Interlocked.Exchange(ref _position, group.Key);
             }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Storage;
 
 namespace Tesmor.Cloud.Remote;
 
@@ -98,7 +99,13 @@ public sealed class RemoteListenConnection : IAsyncDisposable
     {
         public FrameSocket Socket { get; } = socket;
         public TaskCompletionSource<JsonDocument?> Answer { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        // When it was sent, while hops are measured.
+        public long SentAt { get; set; }
     }
+
+    // When an event was last delivered, while hops are measured (see Hops.Hop.DeviceTurn).
+    private long _delivered;
 
     /// <summary>
     /// Sends a call over the open connection to the node in use and waits for its answer (the whole answer frame,
@@ -112,6 +119,13 @@ public sealed class RemoteListenConnection : IAsyncDisposable
         if (socket is null || body.Length > MaxCallBytes || Volatile.Read(ref _socketNode) != _nodes.Current) return null;
         long id = Interlocked.Increment(ref _nextCall);
         var call = new PendingCall(socket);
+        if (Hops.On)
+        {
+            call.SentAt = CloudClock.Timestamp();
+            if (Interlocked.Exchange(ref _delivered, 0) is var delivered and not 0
+                && (call.SentAt - delivered) * 4 < CloudClock.TimestampFrequency)
+                Hops.Add(Hops.Hop.DeviceTurn, delivered);
+        }
         _calls[id] = call;
         byte[] head = System.Text.Encoding.UTF8.GetBytes($"{{\"t\":\"call\",\"id\":{id.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"body\":");
         if (!socket.Send(head, new SharedBody(body), CallTail))
@@ -271,6 +285,7 @@ public sealed class RemoteListenConnection : IAsyncDisposable
             return false;
         if (_calls.TryRemove(callId, out var call) && call.Answer.TrySetResult(frame))
         {
+            Hops.Add(Hops.Hop.CallAnswered, call.SentAt);
             Interlocked.Increment(ref _answered);
             return true;
         }
@@ -288,7 +303,16 @@ public sealed class RemoteListenConnection : IAsyncDisposable
                 socket.Send(Pong);
                 break;
             case "ev":
-                if (_subs.TryGetValue(WireCodec.Long(f, "id"), out var sub)) sub.Deliver(WireCodec.ReadEvent(f));
+                if (_subs.TryGetValue(WireCodec.Long(f, "id"), out var sub))
+                {
+                    var e = WireCodec.ReadEvent(f);
+                    if (Hops.On)
+                    {
+                        Hops.FromPumped(Hops.Hop.PumpedReceived, e.Sequence);
+                        Interlocked.Exchange(ref _delivered, CloudClock.Timestamp());
+                    }
+                    sub.Deliver(e);
+                }
                 break;
             case "err":
                 if (_subs.TryRemove(WireCodec.Long(f, "id"), out var failed))

@@ -197,12 +197,14 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         ObjectDisposedException.ThrowIf(_disposed, this);
         var queued = CloudClock.Timestamp();
         var job = new CommitJob(request, ct, queued);
+        Hops.Queued();
         if (!_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(SqliteCloudStorage));
         // Cancelled before the writer takes it, a commit is dropped; once taken it runs to its end, and cancelling
         // only stops the wait for it.
         var result = await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
         Timings.Answered(queued);
+        Hops.FromDurable(Hops.Hop.DurableAnswered, result.Sequence);
         return result;
     }
 
@@ -260,6 +262,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                 if (job is CommitJob c && group.Count < 256)
                 {
                     Timings.Taken(c.Queued);
+                    Hops.Add(Hops.Hop.QueuedTaken, c.Queued);
                     group.Add(c);
                     job = null;
                     continue;
@@ -338,6 +341,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             Timings.CommitTook(t);
             Timings.Held("commit statement", t, group.Count, _groupFeedBytes);
             written = Timings.Lap(WriterStage.Commit, t);
+            Hops.Add(Hops.Hop.TakenWritten, started);
             t = CloudClock.Timestamp();
             KeepFeedInBytes();
             Timings.Held("feed trim", t);
@@ -366,6 +370,8 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     {
         var (group, plan, written) = done;
         Timings.Synced(written);
+        Hops.Add(Hops.Hop.WrittenDurable, written);
+        Hops.Durable(plan.FirstSequence, plan.LastSequence);
         var t = CloudClock.Timestamp();
         if (syncError is null && plan.LastSequence >= plan.FirstSequence)
             _recent.Add(plan.FirstSequence, plan.LastSequence, plan.Feed.Select(f => f.Entry));

@@ -111,7 +111,7 @@ public sealed class WriterTimings
     // taken by the writer, and from written to durable; a group's commit statement, and a flush.
     private readonly WaitBuckets _answered = new(), _taken = new(), _synced = new(), _committed = new(), _flushed = new();
 
-    private sealed class WaitBuckets
+    internal sealed class WaitBuckets
     {
         private readonly long[] _counts = new long[20_001];
 
@@ -295,6 +295,8 @@ public sealed class WriterTimings
         sb.Append(_taken.Take("queued to taken"));
         sb.Append(_synced.Take("written to durable"));
         sb.Append(_answered.Take("queued to answered"));
+        if (Hops.On)
+            sb.Append(Hops.TakeReport());
         var kinds = TakeKinds();
         if (kinds.Length > 0)
             sb.Append(inv, $"; commits by kind: {string.Join(", ", kinds.Take(8).Select(k => $"{k.Key} {k.Value}"))}");
