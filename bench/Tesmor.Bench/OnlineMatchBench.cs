@@ -115,6 +115,7 @@ public sealed class OnlineMatchBench : IBenchSubject
     private static string SlowTrips(IEnumerable<(double ms, int playing, long end)> trips, (long Start, long End, string Step)[] stalls,
         List<(long Start, long End)> pauses, (string Of, List<(long Start, long End)> Spans)[] collections)
     {
+        string process = collections.Length == 1 ? "the process" : "the devices' process";
         static bool Over(List<(long Start, long End)> spans, long begin, long end) => spans.Any(p => p.Start < end && p.End > begin);
         var slow = trips.Where(t => t.ms > 20).ToList();
         var by = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -123,7 +124,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             long begin = end - (long)(ms * Stopwatch.Frequency / 1000);
             var hit = collections.FirstOrDefault(c => Over(c.Spans, begin, end)).Of is { } of ? "a collection of " + of
                 : stalls.Where(s => s.Start < end && s.End > begin).OrderByDescending(s => s.End - s.Start).Select(s => s.Step).FirstOrDefault()
-                ?? (Over(pauses, begin, end) ? "a pause of the process" : "nothing of these");
+                ?? (Over(pauses, begin, end) ? "a pause of " + process : "nothing of these");
             by[hit] = by.GetValueOrDefault(hit) + 1;
         }
         static string Spans(List<(long Start, long End)> spans) => FormattableString.Invariant(
@@ -133,7 +134,7 @@ public sealed class OnlineMatchBench : IBenchSubject
         var stalled = stalls.GroupBy(s => s.Step).Select(g => FormattableString.Invariant(
             $"{g.Key} {g.Count(s => Collected(s.Start, s.End))}+{g.Count(s => !Collected(s.Start, s.End) && Over(pauses, s.Start, s.End))} of {g.Count()}"));
         return FormattableString.Invariant(
-            $"round trips over 20 ms: {slow.Count}; they overlapped {string.Join(", ", by.OrderByDescending(b => b.Value).Select(b => $"{b.Key} {b.Value}"))}; {string.Join("; ", collections.Select(c => $"collections stopping {c.Of} {Spans(c.Spans)}"))}; process pauses of 5 ms or more {Spans(pauses)}; writer stalls during a collection+another pause: {(stalls.Length == 0 && collections.Length > 1 ? "(not known: the writer is in the service's process)" : string.Join(", ", stalled))}");
+            $"round trips over 20 ms: {slow.Count}; they overlapped {string.Join(", ", by.OrderByDescending(b => b.Value).Select(b => $"{b.Key} {b.Value}"))}; {string.Join("; ", collections.Select(c => $"collections stopping {c.Of} {Spans(c.Spans)}"))}; {(collections.Length == 1 ? "process pauses" : "pauses of " + process)} of 5 ms or more {Spans(pauses)}; writer stalls during a collection+another pause: {(stalls.Length == 0 && collections.Length > 1 ? "(not known: the writer is in the service's process)" : string.Join(", ", stalled))}");
     }
 
     // "KIND N, KIND N, …" as the service prints its commits by kind.

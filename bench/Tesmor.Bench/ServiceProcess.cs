@@ -31,8 +31,9 @@ internal sealed class ServiceProcess : IAsyncDisposable
     public int Id => _process.Id;
 
     /// <summary>Starts <c>tesmor serve</c> on <paramref name="database"/> at 127.0.0.1:<paramref name="port"/>, with
-    /// the registrations' and pairings' bounds on one address lifted (every device of the bench comes from loopback);
-    /// <paramref name="environment"/> is set over the script's (a collector setting to try, say).</summary>
+    /// the registrations' bound on one address lifted (every device of the bench comes from loopback; the pairings'
+    /// bound is no setting of serve's and stays); <paramref name="environment"/> is set over the script's (a collector
+    /// setting to try, say).</summary>
     public static async Task<ServiceProcess> StartAsync(string database, int port, string dir, IReadOnlyList<KeyValuePair<string, string>> environment)
     {
         string script = FindScript();
@@ -41,10 +42,12 @@ internal sealed class ServiceProcess : IAsyncDisposable
             RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
         };
         foreach (var a in (string[])["serve", "--db", database, "--urls", FormattableString.Invariant($"http://127.0.0.1:{port}"),
-                     $"--signInLimits:registrationsPerAddress={int.MaxValue}", $"--matchmaking:pairingsPerAddress={int.MaxValue}"])
+                     $"--signInLimits:registrationsPerAddress={int.MaxValue}"])
             psi.ArgumentList.Add(a);
-        // The service's collector is the script's unless a setting to try says otherwise; not the bench's own.
-        foreach (var name in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal)).ToList())
+        // The service's collector and compiler settings are the script's unless a setting to try says otherwise; not
+        // the bench's own.
+        foreach (var name in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase)
+                     || k.Equals("DOTNET_TieredPGO", StringComparison.OrdinalIgnoreCase)).ToList())
             psi.Environment.Remove(name);
         foreach (var (name, value) in environment) psi.Environment[name] = value;
         string pauses = Path.Combine(dir, "service-pauses.txt");
