@@ -36,6 +36,16 @@ internal sealed class ServiceProcess : IAsyncDisposable
     /// setting to try, say).</summary>
     public static async Task<ServiceProcess> StartAsync(string database, int port, string dir, IReadOnlyList<KeyValuePair<string, string>> environment)
     {
+        // The port may be taken (a loopback client's own port comes from the same range): the next ones are tried.
+        for (int next = port; next < port + 20; next++)
+            if (await TryStartAsync(database, next, dir, environment) is { } service)
+                return service;
+        throw new InvalidOperationException($"tesmor serve did not start listening on a port from {port} to {port + 19}");
+    }
+
+    // The service listening on the port, or null when it ended before it listened.
+    private static async Task<ServiceProcess?> TryStartAsync(string database, int port, string dir, IReadOnlyList<KeyValuePair<string, string>> environment)
+    {
         string script = FindScript();
         var psi = new ProcessStartInfo(script)
         {
@@ -64,10 +74,15 @@ internal sealed class ServiceProcess : IAsyncDisposable
         p.BeginErrorReadLine();
         // A first build of the program may come first.
         var started = Task.WhenAny(service._listening.Task, p.WaitForExitAsync());
-        if (await Task.WhenAny(started, Task.Delay(TimeSpan.FromMinutes(10))) != started || !service._listening.Task.IsCompleted)
+        if (await Task.WhenAny(started, Task.Delay(TimeSpan.FromMinutes(10))) != started)
         {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            throw new InvalidOperationException("tesmor serve did not start listening");
+            await service.DisposeAsync();
+            throw new InvalidOperationException("tesmor serve did not start listening in ten minutes");
+        }
+        if (!service._listening.Task.IsCompleted)
+        {
+            await service.DisposeAsync();
+            return null;
         }
         service.Address = await service._listening.Task;
         return service;
