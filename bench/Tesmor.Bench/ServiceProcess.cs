@@ -31,9 +31,8 @@ internal sealed class ServiceProcess : IAsyncDisposable
     public int Id => _process.Id;
 
     /// <summary>Starts <c>tesmor serve</c> on <paramref name="database"/> at 127.0.0.1:<paramref name="port"/>, with
-    /// the registrations' bound on one address lifted (every device of the bench comes from loopback; the pairings'
-    /// bound is no setting of serve's and stays); <paramref name="environment"/> is set over the script's (a collector
-    /// setting to try, say).</summary>
+    /// the registrations' and pairings' bounds on one address lifted (every device of the bench comes from loopback);
+    /// <paramref name="environment"/> is set over the script's (a collector setting to try, say).</summary>
     public static async Task<ServiceProcess> StartAsync(string database, int port, string dir, IReadOnlyList<KeyValuePair<string, string>> environment)
     {
         // The port may be taken (a loopback client's own port comes from the same range): the next ones are tried.
@@ -52,7 +51,7 @@ internal sealed class ServiceProcess : IAsyncDisposable
             RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
         };
         foreach (var a in (string[])["serve", "--db", database, "--urls", FormattableString.Invariant($"http://127.0.0.1:{port}"),
-                     $"--signInLimits:registrationsPerAddress={int.MaxValue}"])
+                     $"--signInLimits:registrationsPerAddress={int.MaxValue}", $"--matchmaking:pairingsPerAddress={int.MaxValue}"])
             psi.ArgumentList.Add(a);
         // The service's collector and compiler settings are the script's unless a setting to try says otherwise; not
         // the bench's own.
