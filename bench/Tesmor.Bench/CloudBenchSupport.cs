@@ -50,7 +50,8 @@ internal static class CloudBenchSupport
     /// <summary>
     /// Where a run's CPU went: the whole process, its live threads by kind (read from /proc, so Linux only), the
     /// collector, the bytes allocated, and on a local PostgreSQL its server processes. <see cref="Since"/> gives the
-    /// difference to an earlier account, as a summary per unit of work.
+    /// difference to an earlier account, as a summary per unit of work. The account of another process (a service
+    /// in a process of its own) has its CPU and threads only.
     /// </summary>
     public sealed class CpuAccount
     {
@@ -60,19 +61,22 @@ internal static class CloudBenchSupport
         private readonly TimeSpan _paused;
         private readonly int[] _collections;
         private readonly long _at = Stopwatch.GetTimestamp();
+        private readonly int? _other;
 
-        private CpuAccount(int? postmaster)
+        private CpuAccount(int? postmaster, int? process)
         {
-            _process = Environment.CpuUsage.TotalTime.TotalMilliseconds;
-            _threads = ThreadTimes();
+            _other = process;
+            _process = process is int other ? Stat($"/proc/{other}/stat")?.ms ?? double.NaN : Environment.CpuUsage.TotalTime.TotalMilliseconds;
+            _threads = ThreadTimes(process is int of ? $"/proc/{of}/task" : "/proc/self/task");
             _allocated = GC.GetTotalAllocatedBytes();
             _paused = GC.GetTotalPauseDuration();
             _collections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             _postgres = postmaster is int pid ? PostgresTime(pid) : double.NaN;
         }
 
-        /// <summary>The account now; <paramref name="postmaster"/> is a local PostgreSQL's server process, if known.</summary>
-        public static CpuAccount Take(int? postmaster = null) => new(postmaster);
+        /// <summary>The account now; <paramref name="postmaster"/> is a local PostgreSQL's server process, if known;
+        /// <paramref name="process"/> another process to account for instead of this one.</summary>
+        public static CpuAccount Take(int? postmaster = null, int? process = null) => new(postmaster, process);
 
         /// <summary>The server process of the PostgreSQL at <paramref name="connection"/> when it runs on this machine
         /// and its data directory can be read; otherwise null (its CPU is then not counted).</summary>
@@ -98,7 +102,7 @@ internal static class CloudBenchSupport
         public string Since(long units, string unit, int? postmaster = null, (string name, double ms)? ended = null)
         {
             var before = this;
-            var now = new CpuAccount(postmaster);
+            var now = new CpuAccount(postmaster, _other);
             if (ended is { } e) now._threads[e.name] = now._threads.GetValueOrDefault(e.name) + e.ms;
             double seconds = Ms(before._at, now._at) / 1000;
             double n = Math.Max(1, units);
@@ -107,8 +111,10 @@ internal static class CloudBenchSupport
             // Threads that ended during the run (pool workers retire when idle) are counted in the process only.
             double gone = process - kinds.Sum(t => t.ms);
             string threads = string.Join(", ", kinds.Select(t => FormattableString.Invariant($"{t.Key} {t.ms / n:F3}")));
-            var line = FormattableString.Invariant(
-                $"{process / 1000 / seconds:F2} cores, {process / n:F3} ms a {unit} (by thread: {threads}, ended threads {gone / n:F3}); allocated {(now._allocated - before._allocated) / n / 1024:F1} KB a {unit}; collections {now._collections[0] - before._collections[0]}/{now._collections[1] - before._collections[1]}/{now._collections[2] - before._collections[2]}, paused {(now._paused - before._paused).TotalMilliseconds / (seconds * 10):F1} %");
+            var line = FormattableString.Invariant($"{process / 1000 / seconds:F2} cores, {process / n:F3} ms a {unit} (by thread: {threads}, ended threads {gone / n:F3})");
+            if (_other is null)
+                line += FormattableString.Invariant(
+                    $"; allocated {(now._allocated - before._allocated) / n / 1024:F1} KB a {unit}; collections {now._collections[0] - before._collections[0]}/{now._collections[1] - before._collections[1]}/{now._collections[2] - before._collections[2]}, paused {(now._paused - before._paused).TotalMilliseconds / (seconds * 10):F1} %");
             if (!double.IsNaN(now._postgres) && !double.IsNaN(before._postgres))
                 line += FormattableString.Invariant($"; PostgreSQL {(now._postgres - before._postgres) / 1000 / seconds:F2} cores, {(now._postgres - before._postgres) / n:F3} ms a {unit}");
             return line;
@@ -134,11 +140,11 @@ internal static class CloudBenchSupport
             }
         }
 
-        private static Dictionary<string, double> ThreadTimes()
+        private static Dictionary<string, double> ThreadTimes(string tasks)
         {
             var kinds = new Dictionary<string, double>();
-            if (!Directory.Exists("/proc/self/task")) return kinds;
-            foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+            if (!Directory.Exists(tasks)) return kinds;
+            foreach (var task in Directory.EnumerateDirectories(tasks))
                 if (Stat(Path.Combine(task, "stat")) is { } t)
                 {
                     // Pool workers, collector threads and the like share a name; the rest are counted by their own.

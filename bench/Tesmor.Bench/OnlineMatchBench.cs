@@ -23,12 +23,16 @@ namespace Tesmor.Bench;
 /// matches at play speed. The round trip is also given over the trips made while at least 90% of the N matches were
 /// under way (the start and the end of a run have fewer). With <c>--scene</c> each seat plays through the "MultiRoom"
 /// scene on a headless engine (pressing what shows) with a tallying ledger, and every pair's books must mirror each
-/// other (the host's wins the guest's losses) over all the games; the round trip is then not measured.
+/// other (the host's wins the guest's losses) over all the games; the round trip is then not measured. The service
+/// runs in the bench's process, sharing its heap and collections with the devices, unless <c>--service-process</c>
+/// runs it as deployed, as <c>tesmor serve</c> in a process of its own (see <see cref="ServiceProcess"/>; with
+/// <c>--service-env NAME=VALUE,…</c> set in its environment over the script's), its pauses then reported apart from
+/// the devices'.
 /// </summary>
 public sealed class OnlineMatchBench : IBenchSubject
 {
     public string Name => "online-match";
-    public string Summary => "whole online matches on one node [--db sqlite|postgres] [--matches 10,100,1000] [--games 2] [--think 0.5] [--scene] [--allocations]";
+    public string Summary => "whole online matches on one node [--db sqlite|postgres] [--matches 10,100,1000] [--games 2] [--think 0.5] [--scene] [--allocations] [--service-process [--service-env NAME=VALUE,...] [--service-port 54110]]";
 
     public int Run(string[] args)
     {
@@ -38,6 +42,9 @@ public sealed class OnlineMatchBench : IBenchSubject
         double think = 0;
         bool scene = args.Contains("--scene");
         bool allocations = args.Contains("--allocations");
+        bool apart = args.Contains("--service-process");
+        int port = 54110;
+        var environment = new List<KeyValuePair<string, string>>();
         for (int i = 0; i + 1 < args.Length; i++)
         {
             switch (args[i])
@@ -46,6 +53,15 @@ public sealed class OnlineMatchBench : IBenchSubject
                 case "--matches": matches = [.. args[i + 1].Split(',').Select(n => Math.Clamp(int.Parse(n, System.Globalization.CultureInfo.InvariantCulture), 1, 2000))]; break;
                 case "--think": think = Math.Clamp(double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture), 0, 10); break;
                 case "--games": games = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--service-port": port = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--service-env":
+                    foreach (var pair in args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        int eq = pair.IndexOf('=', StringComparison.Ordinal);
+                        if (eq <= 0) throw new ArgumentException($"--service-env takes NAME=VALUE,…, not '{pair}'");
+                        environment.Add(new(pair[..eq], pair[(eq + 1)..]));
+                    }
+                    break;
             }
         }
         if (db == "postgres" && Postgres is null)
@@ -54,9 +70,13 @@ public sealed class OnlineMatchBench : IBenchSubject
             return 0;
         }
         int failed = 0;
-        foreach (int n in matches) failed |= RunAsync(db, n, Math.Clamp(games, 1, 20), think, scene, allocations).GetAwaiter().GetResult();
+        var split = apart ? new Apart(port, environment) : null;
+        foreach (int n in matches) failed |= RunAsync(db, n, Math.Clamp(games, 1, 20), think, scene, allocations, split).GetAwaiter().GetResult();
         return failed;
     }
+
+    /// <summary>The service in a process of its own: its port and what its environment sets over the script's.</summary>
+    private sealed record Apart(int Port, List<KeyValuePair<string, string>> Environment);
 
     private sealed class Device
     {
@@ -89,31 +109,38 @@ public sealed class OnlineMatchBench : IBenchSubject
         }
     }
 
-    // What the slow round trips (over the goal's 20 ms) overlapped: a collection that stopped the process; else a stall
-    // of the storage's writer, by step (the longest one overlapped); else a pause of the whole process (no core to run
-    // on, say).
+    // What the slow round trips (over the goal's 20 ms) overlapped: a collection that stopped a process (the one, or
+    // the service's or the devices'); else a stall of the storage's writer, by step (the longest one overlapped); else
+    // a pause of the bench's whole process (no core to run on, say).
     private static string SlowTrips(IEnumerable<(double ms, int playing, long end)> trips, (long Start, long End, string Step)[] stalls,
-        List<(long Start, long End)> pauses, List<(long Start, long End)> collections)
+        List<(long Start, long End)> pauses, (string Of, List<(long Start, long End)> Spans)[] collections)
     {
+        string process = collections.Length == 1 ? "the process" : "the devices' process";
         static bool Over(List<(long Start, long End)> spans, long begin, long end) => spans.Any(p => p.Start < end && p.End > begin);
         var slow = trips.Where(t => t.ms > 20).ToList();
         var by = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (ms, _, end) in slow)
         {
             long begin = end - (long)(ms * Stopwatch.Frequency / 1000);
-            var hit = Over(collections, begin, end) ? "a collection"
+            var hit = collections.FirstOrDefault(c => Over(c.Spans, begin, end)).Of is { } of ? "a collection of " + of
                 : stalls.Where(s => s.Start < end && s.End > begin).OrderByDescending(s => s.End - s.Start).Select(s => s.Step).FirstOrDefault()
-                ?? (Over(pauses, begin, end) ? "a pause of the process" : "nothing of these");
+                ?? (Over(pauses, begin, end) ? "a pause of " + process : "nothing of these");
             by[hit] = by.GetValueOrDefault(hit) + 1;
         }
         static string Spans(List<(long Start, long End)> spans) => FormattableString.Invariant(
             $"{spans.Count} ({spans.Sum(p => p.End - p.Start) / (double)Stopwatch.Frequency:F2} s, most {(spans.Count == 0 ? 0 : spans.Max(p => Ms(p.Start, p.End))):F0} ms)");
         // The writer's stalls that a collection or another pause of the process accounts for, by step.
+        bool Collected(long begin, long end) => collections.Any(c => Over(c.Spans, begin, end));
         var stalled = stalls.GroupBy(s => s.Step).Select(g => FormattableString.Invariant(
-            $"{g.Key} {g.Count(s => Over(collections, s.Start, s.End))}+{g.Count(s => !Over(collections, s.Start, s.End) && Over(pauses, s.Start, s.End))} of {g.Count()}"));
+            $"{g.Key} {g.Count(s => Collected(s.Start, s.End))}+{g.Count(s => !Collected(s.Start, s.End) && Over(pauses, s.Start, s.End))} of {g.Count()}"));
         return FormattableString.Invariant(
-            $"round trips over 20 ms: {slow.Count}; they overlapped {string.Join(", ", by.OrderByDescending(b => b.Value).Select(b => $"{b.Key} {b.Value}"))}; collections stopping the process {Spans(collections)}; process pauses of 5 ms or more {Spans(pauses)}; writer stalls during a collection+another pause: {string.Join(", ", stalled)}");
+            $"round trips over 20 ms: {slow.Count}; they overlapped {string.Join(", ", by.OrderByDescending(b => b.Value).Select(b => $"{b.Key} {b.Value}"))}; {string.Join("; ", collections.Select(c => $"collections stopping {c.Of} {Spans(c.Spans)}"))}; {(collections.Length == 1 ? "process pauses" : "pauses of " + process)} of 5 ms or more {Spans(pauses)}; writer stalls during a collection+another pause: {(stalls.Length == 0 && collections.Length > 1 ? "(not known: the writer is in the service's process)" : string.Join(", ", stalled))}");
     }
+
+    // "KIND N, KIND N, …" as the service prints its commits by kind.
+    private static KeyValuePair<string, long>[] Kinds(string? line) => line is null ? [] : [.. line.Split(", ", StringSplitOptions.RemoveEmptyEntries)
+        .Select(k => k.LastIndexOf(' ') is var at and > 0 && long.TryParse(k[(at + 1)..], System.Globalization.CultureInfo.InvariantCulture, out long n)
+            ? KeyValuePair.Create(k[..at], n) : KeyValuePair.Create(k, 0L))];
 
     // A thread that asks to wake every millisecond: a wake 5 ms or more late is a pause of the process (a collection
     // that stopped its threads, or no core free to run them).
@@ -152,7 +179,7 @@ public sealed class OnlineMatchBench : IBenchSubject
         }
     }
 
-    private static async Task<int> RunAsync(string db, int matches, int games, double think, bool scene, bool allocations)
+    private static async Task<int> RunAsync(string db, int matches, int games, double think, bool scene, bool allocations, Apart? apart)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tesmor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -162,12 +189,16 @@ public sealed class OnlineMatchBench : IBenchSubject
             string database = db == "postgres" ? "postgres:" + Postgres : "sqlite:" + Path.Combine(dir, "match.db");
             // Every device of the bench comes from the loopback address: the matchmaker's bound on one address's
             // pairings at once is lifted, as the registrations' is.
-            await using var service = await ServiceHost.StartAsync(new ServiceSettings
+            await using var service = apart is not null ? null : await ServiceHost.StartAsync(new ServiceSettings
             {
                 Database = database, Urls = "http://127.0.0.1:0", SignInLimits = BenchLimits,
                 Matchmaking = new Tesmor.Cloud.Server.Matchmaking.MatchmakerSettings { PairingsPerAddress = int.MaxValue },
             });
-            Console.WriteLine(FormattableString.Invariant($"online-match {db}: {matches} matches of {games} games, think {think} s, {CollectorMode}"));
+            await using var child = apart is null ? null : await ServiceProcess.StartAsync(database, apart.Port, dir, apart.Environment);
+            var address = service?.Address ?? child!.Address;
+            string where = child is null ? "the service in this process"
+                : $"the service in its own process (tesmor serve, pid {child.Id}{(apart!.Environment.Count == 0 ? "" : ", " + string.Join(' ', apart.Environment.Select(e => e.Key + "=" + e.Value)))})";
+            Console.WriteLine(FormattableString.Invariant($"online-match {db}: {matches} matches of {games} games, think {think} s, {where}, {CollectorMode}{(child is null ? "" : " for the devices")}"));
             int threads = Math.Max(2, Environment.ProcessorCount / 2);
             var queues = Enumerable.Range(0, threads).Select(_ => new ManualDispatcher()).ToArray();
             var devices = new List<Device>(matches * 2);
@@ -194,7 +225,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             for (int i = 0; i < matches * 2; i++)
             {
                 var queue = queues[i % threads];
-                var backend = RemoteBackend.WithDeviceCredential(service.Address, await RemoteBackend.RegisterAsync(service.Address));
+                var backend = RemoteBackend.WithDeviceCredential(address, await RemoteBackend.RegisterAsync(address));
                 var woken = new StrongBox<bool>();
                 var cloud = new CloudConnection(backend, DispatcherOf(i % threads, woken));
                 connections.Add(cloud);
@@ -246,7 +277,8 @@ public sealed class OnlineMatchBench : IBenchSubject
             }
             int? postmaster = db == "postgres" ? await CpuAccount.PostmasterAsync(Postgres!) : null;
             using var sampler = allocations ? new AllocationSampler() : null;
-            var cpu = CpuAccount.Take(postmaster);
+            var cpu = CpuAccount.Take(child is null ? postmaster : null);
+            var serviceCpu = child is null ? null : CpuAccount.Take(postmaster, child.Id);
             using var pauses = new PauseMeter();
             using var collections = new GcPauses();
             var start = Stopwatch.GetTimestamp();
@@ -332,7 +364,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             {
                 int ended = devices.Count(d => d.ended is not null);
                 Console.Error.WriteLine(FormattableString.Invariant(
-                    $"online-match: {ended} devices done, {Volatile.Read(ref playing)} matches under way, {devices.Count(d => d.context.random.search)} searching, {devices.Count(d => d.context.id.on)} busy, {trips.Count} round trips, {service.ListenersStarting} listeners waiting to start"));
+                    $"online-match: {ended} devices done, {Volatile.Read(ref playing)} matches under way, {devices.Count(d => d.context.random.search)} searching, {devices.Count(d => d.context.id.on)} busy, {trips.Count} round trips{(service is null ? "" : $", {service.ListenersStarting} listeners waiting to start")}"));
                 if ((ended, trips.Count) != progress)
                 {
                     progress = (ended, trips.Count);
@@ -344,9 +376,15 @@ public sealed class OnlineMatchBench : IBenchSubject
                     Volatile.Write(ref stop, true);
                 }
             }
+            long finished = Stopwatch.GetTimestamp();
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             // The service and the devices share the process: its CPU is theirs together, a guest request being a round trip.
-            string cpuUse = cpu.Since(Interlocked.Read(ref guestRequests), "round trip", postmaster, ("bench devices", devicesMs));
+            string cpuUse = cpu.Since(Interlocked.Read(ref guestRequests), "round trip", child is null ? postmaster : null, ("bench devices", devicesMs));
+            string? serviceCpuUse = serviceCpu?.Since(Interlocked.Read(ref guestRequests), "round trip", postmaster);
+            // The service's own figures, printed as it stops; its pauses while the matches were played.
+            var figures = child is null ? [] : await child.StopAsync();
+            string? Figure(string name) => figures.FirstOrDefault(f => f.StartsWith(name, StringComparison.Ordinal)) is { } f ? f[name.Length..] : null;
+            var servicePaused = child is null ? [] : child.Pauses().Where(p => p.From >= start && p.To <= finished).ToList();
 
             var byId = devices.ToDictionary(d => d.context.service_id);
             int done = 0, disagree = 0, twice = 0, wrong_pair = 0, unfinished = 0, books_off = 0;
@@ -371,28 +409,41 @@ public sealed class OnlineMatchBench : IBenchSubject
             var early = trips.Where(x => x.end < warmEnd).Select(x => x.ms).ToList();
             var later = trips.Where(x => x.end >= warmEnd).Select(x => x.ms).ToList();
             // What the devices' round trips cost the writer: every commit of the run (matching and set-up too), by kind.
-            var kinds = CloudBenchLoad.Timings(service)?.TakeKinds() ?? [];
+            var kinds = service is not null ? CloudBenchLoad.Timings(service)?.TakeKinds() ?? [] : Kinds(Figure("commits by kind: "));
             long commits = kinds.Sum(k => k.Value);
             long requests = guestRequests + hostRequests;
             Console.WriteLine(FormattableString.Invariant(
                 $"    commits {commits} for {guestRequests} guest and {hostRequests} host requests: {(double)commits / Math.Max(1, guestRequests):F2} a guest request, {(double)commits / Math.Max(1, requests):F2} a request; by kind a request: {string.Join(", ", kinds.Take(10).Select(k => $"{k.Key} {(double)k.Value / Math.Max(1, requests):F3}"))}"));
-            Console.WriteLine($"    writer ({db}): {CloudBenchLoad.WriterReport(service)}");
-            Console.WriteLine($"    CPU: {cpuUse}");
-            Console.WriteLine($"    {SlowTrips(trips, CloudBenchLoad.Timings(service)?.StallSpans() ?? [], pauses.Spans(), collections.Taken())}");
+            Console.WriteLine($"    writer ({db}): {(service is not null ? CloudBenchLoad.WriterReport(service) : Figure("writer: ") ?? "not reported")}");
+            if (child is null) Console.WriteLine($"    CPU: {cpuUse}");
+            else
+            {
+                Console.WriteLine($"    CPU of the devices' process: {cpuUse}");
+                Console.WriteLine($"    CPU of the service's process: {serviceCpuUse}; over its life: {Figure("process CPU ") ?? "not reported"}");
+            }
+            var collected = child is null ? [("the process", collections.Taken())] : new[] { ("the service", servicePaused), ("the devices", collections.Taken()) };
+            Console.WriteLine($"    {SlowTrips(trips, service is null ? [] : CloudBenchLoad.Timings(service)?.StallSpans() ?? [], pauses.Spans(), collected)}");
             if (sampler is not null) Console.WriteLine($"    allocated a round trip, sampled: {sampler.Top(25, guestRequests)}");
             Console.WriteLine($"    devices ({threads} threads): queued for their thread {Summary([.. queuedFor.SelectMany(x => x)])}; a pass that ran something {Summary([.. passes.SelectMany(x => x)])}");
             if (!scene) Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: guest round trip {Summary(t)}; with {(matches * 9 + 9) / 10}+ of {matches} under way {Summary(full)}  (goal p99 < 20 ms){(Percentile(full, 99) < 20 ? "" : "  <- over the goal")}"));
             if (!scene)
             {
-                // Pauses sorted by start and never overlapping, so the first ending after a trip's start decides.
-                var paused = collections.Taken();
-                var hit = trips.Where(x => GcPauses.Overlaps(paused, x.end - (long)(x.ms * Stopwatch.Frequency / 1000), x.end)).Select(x => x.ms).ToList();
-                var clear = trips.Where(x => !GcPauses.Overlaps(paused, x.end - (long)(x.ms * Stopwatch.Frequency / 1000), x.end)).Select(x => x.ms).ToList();
-                var lengths = paused.Select(p => Ms(p.From, p.To)).ToList();
                 Console.WriteLine($"    guest round trip in the first 10 s {Summary(early)}; after {Summary(later)}");
-                Console.WriteLine(lengths.Count == 0 ? "    collector pauses: none" : FormattableString.Invariant(
-                    $"    collector pauses {Summary(lengths)}, {lengths.Sum() / 1000:F2} s in all; round trips a pause fell into {(hit.Count == 0 ? "none" : Summary(hit))}; the others {Summary(clear)}"));
+                // Pauses sorted by start and never overlapping, so the first ending after a trip's start decides.
+                bool Into(List<(long From, long To)> paused, (double ms, int playing, long end) x) =>
+                    GcPauses.Overlaps(paused, x.end - (long)(x.ms * Stopwatch.Frequency / 1000), x.end);
+                foreach (var (of, paused) in collected)
+                {
+                    var hit = trips.Where(x => Into(paused, x)).Select(x => x.ms).ToList();
+                    var clear = trips.Where(x => !Into(paused, x)).Select(x => x.ms).ToList();
+                    var lengths = paused.Select(p => Ms(p.From, p.To)).ToList();
+                    string whose = child is null ? "" : " of " + of;
+                    Console.WriteLine(lengths.Count == 0 ? $"    collector pauses{whose}: none" : FormattableString.Invariant(
+                        $"    collector pauses{whose} {Summary(lengths)}, {lengths.Sum() / 1000:F2} s in all; round trips a pause fell into {(hit.Count == 0 ? "none" : Summary(hit))}; the others {Summary(clear)}"));
+                }
+                if (child is not null)
+                    Console.WriteLine($"    guest round trips clear of both processes' pauses {Summary([.. trips.Where(x => !collected.Any(c => Into(c.Item2, x))).Select(x => x.ms)])}");
             }
             Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: {done / 2} of {matches} matches played to the end in {seconds:F1} s; unfinished devices {unfinished}, paired twice {twice}, wrong pairs {wrong_pair}, results differing {disagree}{(scene ? $", books not adding up {books_off}" : "")}"));

@@ -194,8 +194,10 @@ public static class ServiceConfiguration
     {
         if (type == typeof(string) || type == typeof(bool) || type == typeof(TimeSpan) || type.IsEnum) return true;
         if (type == typeof(int) || type == typeof(long) || type == typeof(double)) return true;
+        // A group's clock is the code's to set (a test's, say); the rest of the group is configured.
         return nested && type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null
-            && type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite).All(p => IsPlain(p.PropertyType, nested: false));
+            && type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite && p.PropertyType != typeof(TimeProvider))
+                .All(p => IsPlain(p.PropertyType, nested: false));
     }
 
     // Every number and time the configuration names is above zero: none of the limits means anything at zero or below.

@@ -76,6 +76,7 @@ public static class ServeCommand
         using var stop = new CancellationTokenSource();
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        long started = Tesmor.Engine.MachineClock.Now();
         ServiceHost service;
         try
         {
@@ -91,8 +92,28 @@ public static class ServeCommand
         Console.Out.Flush();
         stop.Token.WaitHandle.WaitOne();
         CommandWait.For(service.DisposeAsync().AsTask());
+        ReportFigures(service, started);
         Console.WriteLine("tesmor serve: stopped");
         return 0;
+    }
+
+    // What the node did while it ran: its storage writer's figures (commits by kind, the writer's stages, stalls and
+    // waits) and its process's CPU and collections.
+    private static void ReportFigures(ServiceHost service, long started)
+    {
+        var timings = service.Storage switch
+        {
+            Tesmor.Cloud.Server.Storage.PostgresCloudStorage pg => pg.Timings,
+            Tesmor.Cloud.Storage.SqliteCloudStorage lite => lite.Timings,
+            _ => null,
+        };
+        if (timings is not null)
+        {
+            Console.WriteLine("tesmor serve: commits by kind: " + string.Join(", ", timings.TakeKinds().Select(k => $"{k.Key} {k.Value}")));
+            Console.WriteLine("tesmor serve: writer: " + timings.TakeReport());
+        }
+        Console.WriteLine(FormattableString.Invariant(
+            $"tesmor serve: process CPU {Tesmor.Engine.MachineClock.ProcessCpuMs() / 1000:F1} s in {Tesmor.Engine.MachineClock.Since(started).TotalSeconds:F0} s; allocated {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MB; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all"));
     }
 
     private static string DefaultDatabasePath()

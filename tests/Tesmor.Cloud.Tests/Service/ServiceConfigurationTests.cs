@@ -56,6 +56,13 @@ public sealed class ServiceConfigurationTests
     }
 
     [Fact]
+    public void A_group_with_a_clock_of_its_own_is_configured_but_for_the_clock()
+    {
+        var s = Read("""{"matchmaking": {"pairingsPerAddress": 5000}}""", commandLine: ["matchmaking:searchLimit=00:00:30"]);
+        Assert.Equal(new Cloud.Server.Matchmaking.MatchmakerSettings { PairingsPerAddress = 5000, SearchLimit = TimeSpan.FromSeconds(30) }, s.Matchmaking);
+    }
+
+    [Fact]
     public void The_named_variables_and_the_command_line_set_the_database_addresses_and_credential()
     {
         var s = Read("""{"operatorKey": "from-the-file-0123", "database": "sqlite:file.db", "heartbeatTimeout": "00:00:09"}""",
@@ -107,6 +114,8 @@ public sealed class ServiceConfigurationTests
     [InlineData("""{"heartbeatInterval": "soon"}""")]
     [InlineData("""{"signInLimits": {"attemptsPerAddress": -1}}""")]
     [InlineData("""{"signInLimits": {"attemptsPerAdress": 3}}""")]
+    [InlineData("""{"matchmaking": {"pairingsPerAddress": 0}}""")]
+    [InlineData("""{"matchmaking": {"time": "now"}}""")]
     [InlineData("""{"operatorKey": "short"}""")]
     [InlineData("""{"operatorKey": ""}""")]
     [InlineData("""{"database": "mysql:x"}""")]
