@@ -95,14 +95,28 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
     /// <summary>A map; keys are field names (see <see cref="CloudNames.CheckFieldName"/>).</summary>
     public static CloudValue Map(IEnumerable<KeyValuePair<string, CloudValue>> fields)
     {
-        var map = new Dictionary<string, CloudValue>(StringComparer.Ordinal);
-        foreach (var (k, v) in fields)
+        var map = new Dictionary<string, CloudValue>(fields.TryGetNonEnumeratedCount(out int count) ? count : 0, StringComparer.Ordinal);
+        // A dictionary's own enumerator, not a boxed one.
+        if (fields is Dictionary<string, CloudValue> given)
+            foreach (var (k, v) in given)
+                Put(map, k, v);
+        else
+            foreach (var (k, v) in fields)
+                Put(map, k, v);
+        return new CloudValue(CloudValueKind.Map, 0, 0, map);
+
+        static void Put(Dictionary<string, CloudValue> map, string k, CloudValue? v)
         {
             CloudNames.CheckFieldName(k);
             map[k] = v ?? Null;
         }
-        return new CloudValue(CloudValueKind.Map, 0, 0, map);
     }
+
+    /// <summary>A map of fields already checked, taken as it is (the caller gives it up).</summary>
+    internal static CloudValue OwnMap(Dictionary<string, CloudValue> fields) => new(CloudValueKind.Map, 0, 0, fields);
+
+    /// <summary>A list of items, taken as it is (the caller gives the array up).</summary>
+    internal static CloudValue OwnList(CloudValue[] items) => new(CloudValueKind.List, 0, 0, items);
 
     /// <summary>The boolean; throws when this is not a boolean.</summary>
     public bool AsBoolean => Kind == CloudValueKind.Boolean ? _long != 0 : throw WrongKind("a boolean");

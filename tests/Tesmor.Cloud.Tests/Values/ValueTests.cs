@@ -18,6 +18,7 @@ public sealed class ValueTests
         { "map shaped like a tag", """{"$map":{"$ts":5}}""" },
         { "text", "\"\\uD55C\\uAE00 \\uD83C\\uDCCF\"" },
         { "nested", """{"a":[1,2.5,null,true,{"b":"c"}],"m":{}}""" },
+        { "fields in their written order", """{"z":1,"b":[{"y":2,"a":3}],"m":{"$map":{"$ts":1}},"k":"t","c":-2.5E+20,"x":null,"d":true,"q":[],"e":{},"a":{"only":1}}""" },
     };
 
     private static CloudValue Build(string name) => name switch
@@ -37,6 +38,12 @@ public sealed class ValueTests
         {
             ["a"] = new object?[] { 1, 2.5, null, true, new Dictionary<string, object?> { ["b"] = "c" } },
             ["m"] = new Dictionary<string, object?>(),
+        }),
+        "fields in their written order" => CloudValue.From(new Dictionary<string, object?>
+        {
+            ["z"] = 1, ["b"] = new object?[] { new Dictionary<string, object?> { ["y"] = 2, ["a"] = 3 } },
+            ["m"] = new Dictionary<string, object?> { ["$ts"] = 1 }, ["k"] = "t", ["c"] = -2.5E+20, ["x"] = null, ["d"] = true,
+            ["q"] = Array.Empty<object?>(), ["e"] = new Dictionary<string, object?>(), ["a"] = new Dictionary<string, object?> { ["only"] = 1 },
         }),
         _ => throw new ArgumentException(name),
     };
