@@ -139,13 +139,19 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     // and query checks the generation so it never misses one.
     private void RefreshIndexes(SqliteConnection c, SqliteTransaction? tx)
     {
-        using (var g = Cmd(c, tx, "SELECT value FROM meta WHERE key = 'index_gen'"))
+        const string generation = "SELECT value FROM meta WHERE key = 'index_gen'";
+        long gen;
+        // The writer's statement stays prepared; a reader's goes with its command.
+        if (c == _writer && tx is not null)
+            gen = (long)W(tx, generation).ExecuteScalar()!;
+        else
         {
-            var gen = (long)g.ExecuteScalar()!;
-            if (gen == Interlocked.Read(ref _indexGeneration))
-                return;
-            Interlocked.Exchange(ref _indexGeneration, gen);
+            using var g = Cmd(c, tx, generation);
+            gen = (long)g.ExecuteScalar()!;
         }
+        if (gen == Interlocked.Read(ref _indexGeneration))
+            return;
+        Interlocked.Exchange(ref _indexGeneration, gen);
         var rows = new List<(string, string, string)>();
         using var cmd = Cmd(c, tx, "SELECT project, collection, field FROM index_decl");
         using var r = cmd.ExecuteReader();
@@ -431,9 +437,20 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             _prepared[sql] = cmd;
         }
         cmd.Transaction = tx;
-        cmd.Parameters.Clear();
+        // A statement is given the same names each time: its parameters stay and take the new values.
+        var parameters = cmd.Parameters;
+        bool same = parameters.Count == args.Length;
+        for (int i = 0; same && i < args.Length; i++)
+            same = string.Equals(parameters[i].ParameterName, args[i].Name, StringComparison.Ordinal);
+        if (same)
+        {
+            for (int i = 0; i < args.Length; i++)
+                parameters[i].Value = args[i].Value ?? DBNull.Value;
+            return cmd;
+        }
+        parameters.Clear();
         foreach (var (n, v) in args)
-            cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
+            parameters.AddWithValue(n, v ?? DBNull.Value);
         return cmd;
     }
 
