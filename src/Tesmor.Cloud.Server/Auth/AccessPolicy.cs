@@ -612,8 +612,11 @@ public static partial class AccessPolicy
         var rule = First(RecordStore.Document, segs);
         if (rule.Write != WriteScope.Members) return null;
         int owner = rule.OwnerIndex;
-        // The channel's own document is the record at the owner segment: collection/owner.
-        return segs.Length > owner ? string.Join('/', segs[..(owner + 1)]) : null;
+        // The channel's own document is the record at the owner segment: collection/owner, the path itself when it
+        // ends there.
+        if (segs.Length <= owner) return null;
+        if (segs.Length == owner + 1 && path.Length > 0 && path[0] != '/' && path[^1] != '/') return path;
+        return string.Join('/', segs, 0, owner + 1);
     }
 
     private static bool IsMember(Caller caller, AccessRule rule, string[] segs, DocumentWrite d, IMemberLookup lookup, out string? why)
@@ -649,8 +652,9 @@ public static partial class AccessPolicy
 
     private static AccessRule First(RecordStore store, string[] segs)
     {
-        foreach (var r in Rules)
-            if (r.Store == store && r.Matches(segs)) return r;
+        // By index: the list's enumerator would be boxed on every look-up.
+        for (int i = 0; i < Rules.Count; i++)
+            if (Rules[i] is var r && r.Store == store && r.Matches(segs)) return r;
         return Unlisted;
     }
 
