@@ -170,7 +170,7 @@ public static class ValueJson
                     var only = e.EnumerateObject();
                     only.MoveNext();
                     var p = only.Current;
-                    string name = p.Name;
+                    string name = Name(p);
                     switch (name)
                     {
                         case "$ts" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out var us):
@@ -231,7 +231,7 @@ public static class ValueJson
             {
                 try
                 {
-                    name = p.Name;
+                    name = Name(p);
                 }
                 catch (InvalidOperationException ex)
                 {
@@ -245,6 +245,25 @@ public static class ValueJson
         foreach (var name in fields.Keys)
             CloudNames.CheckFieldName(name);
         return CloudValue.OwnMap(fields);
+    }
+
+    // Field names repeat from document to document: a small table keeps a string of each short ASCII name read, so
+    // a name read again makes no new one. A slot holds a whole string and is only ever replaced (a race loses a slot,
+    // never a name).
+    private static readonly string?[] Names = new string?[1024];
+
+    private static string Name(JsonProperty p)
+    {
+        var raw = JsonMarshal.GetRawUtf8PropertyName(p);
+        // An escaped name is read as the reader unescapes it.
+        if (raw.Length is 0 or > 32 || raw.IndexOf((byte)'\\') >= 0 || !Ascii.IsValid(raw)) return p.Name;
+        uint hash = 2166136261;
+        foreach (var b in raw) hash = (hash ^ b) * 16777619;
+        ref string? slot = ref Names[hash & (Names.Length - 1)];
+        if (Volatile.Read(ref slot) is { } known && known.Length == raw.Length && Ascii.Equals(raw, known)) return known;
+        string name = p.Name;
+        Volatile.Write(ref slot, name);
+        return name;
     }
 
     /// <summary>
