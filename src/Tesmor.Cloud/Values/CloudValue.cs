@@ -205,7 +205,7 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
             case DateTime dt: return Timestamp(CloudTimestamp.FromDateTime(dt));
             case DateTimeOffset dto: return Timestamp(CloudTimestamp.FromDateTimeOffset(dto));
             case IEnumerable<KeyValuePair<string, object?>> pairs:
-                return MapFrom(pairs.Select(p => (p.Key, p.Value)), depth);
+                return MapFrom(pairs, depth);
             case IDictionary dict:
             {
                 var items = new List<(string, object?)>();
@@ -242,8 +242,27 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
         return new CloudValue(CloudValueKind.Map, 0, 0, map);
     }
 
+    // As the items' map, sized to them and walked with a dictionary's own enumerator when they are one.
+    private static CloudValue MapFrom(IEnumerable<KeyValuePair<string, object?>> fields, int depth)
+    {
+        var map = new Dictionary<string, CloudValue>(fields.TryGetNonEnumeratedCount(out int count) ? count : 0, StringComparer.Ordinal);
+        if (fields is Dictionary<string, object?> given)
+            foreach (var (k, v) in given)
+                Put(map, k, v, depth);
+        else
+            foreach (var (k, v) in fields)
+                Put(map, k, v, depth);
+        return new CloudValue(CloudValueKind.Map, 0, 0, map);
+
+        static void Put(Dictionary<string, CloudValue> map, string k, object? v, int depth)
+        {
+            CloudNames.CheckFieldName(k);
+            map[k] = From(v, depth + 1);
+        }
+    }
+
     /// <summary>Builds a map value from plain fields (see <see cref="From(object?)"/>).</summary>
-    public static CloudValue FromFields(IEnumerable<KeyValuePair<string, object?>> fields) => MapFrom(fields.Select(p => (p.Key, p.Value)), 0);
+    public static CloudValue FromFields(IEnumerable<KeyValuePair<string, object?>> fields) => MapFrom(fields, 0);
 
     /// <summary>True when the value or anything inside it is the commit-time placeholder.</summary>
     public bool ContainsServerTimestamp() => Kind switch
