@@ -149,6 +149,12 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             using var g = Cmd(c, tx, generation);
             gen = (long)g.ExecuteScalar()!;
         }
+        UseIndexes(c, tx, gen);
+    }
+
+    // Reads the declared indexes again when their generation is not the one known.
+    private void UseIndexes(SqliteConnection c, SqliteTransaction? tx, long gen)
+    {
         if (gen == Interlocked.Read(ref _indexGeneration))
             return;
         Interlocked.Exchange(ref _indexGeneration, gen);
@@ -312,9 +318,8 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             var t = started;
             using var tx = _writer.BeginTransaction(deferred: false);
             t = Timings.Lap(WriterStage.Connect, t);
-            RefreshIndexes(_writer, tx);
-            var seq = Meta(tx, "seq");
-            var lastUs = Meta(tx, "last_us");
+            var (generation, seq, lastUs) = Head(tx);
+            UseIndexes(_writer, tx, generation);
             var current = new Dictionary<(string, string), StoredDocument>();
             foreach (var (project, paths) in CommitGroup.Paths(group.Select(g => g.Request)))
                 foreach (var path in paths)
@@ -421,6 +426,17 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         return new StoredDocument(project, path, ValueJson.DecodeUtf8((byte[])r[0]), r.GetInt64(1), new CloudTimestamp(r.GetInt64(2)), new CloudTimestamp(r.GetInt64(3)));
     }
 
+    // The index generation, the newest sequence and the newest commit time, in one statement.
+    private (long Generation, long Sequence, long Micros) Head(SqliteTransaction tx)
+    {
+        using var r = W(tx, """
+            SELECT (SELECT value FROM meta WHERE key = 'index_gen'), (SELECT value FROM meta WHERE key = 'seq'),
+                (SELECT value FROM meta WHERE key = 'last_us')
+            """).ExecuteReader();
+        r.Read();
+        return (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
+    }
+
     private long Meta(SqliteTransaction tx, string key)
     {
         var cmd = W(tx, "SELECT value FROM meta WHERE key = $k", ("$k", key));
@@ -508,8 +524,8 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                 ("$v", d?.Version ?? e.Sequence), ("$cu", d?.CreateTime.Microseconds ?? time.Microseconds), ("$uu", d?.UpdateTime.Microseconds ?? time.Microseconds),
                 ("$k", d is null ? 1 : 0)).ExecuteNonQuery();
         }
-        W(tx, "UPDATE meta SET value = $v WHERE key = 'seq'", ("$v", plan.LastSequence)).ExecuteNonQuery();
-        W(tx, "UPDATE meta SET value = $v WHERE key = 'last_us'", ("$v", plan.LastMicros)).ExecuteNonQuery();
+        W(tx, "UPDATE meta SET value = CASE key WHEN 'seq' THEN $s ELSE $t END WHERE key IN ('seq', 'last_us')",
+            ("$s", plan.LastSequence), ("$t", plan.LastMicros)).ExecuteNonQuery();
     }
 
     internal static byte[]? IndexKey(StoredDocument doc, string field) => doc.Fields is null ? null : IndexKeys.Key(doc.Fields, field);
