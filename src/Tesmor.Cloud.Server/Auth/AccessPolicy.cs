@@ -461,6 +461,9 @@ public static partial class AccessPolicy
     // What the record would hold after the write: a merge's fields over those stored.
     private static long StoredBytes(DocumentWrite w, IMemberLookup members)
     {
+        // Nothing to merge with: the write's own fields, whose bytes the commit encodes (and keeps) anyway.
+        if (w.Fields is { Kind: CloudValueKind.Map } written && (w.Kind == WriteKind.Set || members.Stored(w.Project, w.Path)?.Fields is null))
+            return ValueJson.EncodeUtf8(written).LongLength;
         var fields = new Dictionary<string, CloudValue>(StringComparer.Ordinal);
         if (w.Kind != WriteKind.Set && members.Stored(w.Project, w.Path)?.Fields is { } stored)
             foreach (var (k, v) in stored.Fields) fields[k] = v;
@@ -658,10 +661,17 @@ public static partial class AccessPolicy
         return Unlisted;
     }
 
+    // A commit's checks split the same path several times over: the thread keeps the last one split. The segments
+    // are shared, so nothing here changes them.
+    [ThreadStatic] private static (string Path, string[] Segments)? t_split;
+
     private static string[] Split(string path)
     {
+        if (t_split is { } last && ReferenceEquals(last.Path, path)) return last.Segments;
         string p = path.Trim('/');
-        return p.Length == 0 ? [] : p.Split('/');
+        string[] segs = p.Length == 0 ? [] : p.Split('/');
+        t_split = (path, segs);
+        return segs;
     }
 
     private static readonly IReadOnlyDictionary<string, CloudValue> EmptyFields = new Dictionary<string, CloudValue>();
