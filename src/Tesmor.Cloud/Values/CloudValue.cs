@@ -265,13 +265,22 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
     public static CloudValue FromFields(IEnumerable<KeyValuePair<string, object?>> fields) => MapFrom(fields, 0);
 
     /// <summary>True when the value or anything inside it is the commit-time placeholder.</summary>
-    public bool ContainsServerTimestamp() => Kind switch
+    public bool ContainsServerTimestamp()
     {
-        CloudValueKind.ServerTimestamp => true,
-        CloudValueKind.List => AsList.Any(v => v.ContainsServerTimestamp()),
-        CloudValueKind.Map => AsMap.Values.Any(v => v.ContainsServerTimestamp()),
-        _ => false,
-    };
+        switch (Kind)
+        {
+            case CloudValueKind.ServerTimestamp: return true;
+            case CloudValueKind.List:
+                foreach (var v in (CloudValue[])_ref!)
+                    if (v.ContainsServerTimestamp()) return true;
+                return false;
+            case CloudValueKind.Map:
+                foreach (var v in ((Dictionary<string, CloudValue>)_ref!).Values)
+                    if (v.ContainsServerTimestamp()) return true;
+                return false;
+            default: return false;
+        }
+    }
 
     /// <summary>The value with every commit-time placeholder replaced.</summary>
     public CloudValue ReplaceServerTimestamps(CloudValue replacement)
@@ -452,7 +461,10 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
     };
 
     /// <summary>True when a text is well-formed UTF-16 (every surrogate in a pair).</summary>
-    public static bool IsWellFormed(string s)
+    public static bool IsWellFormed(string s) => IsWellFormed(s.AsSpan());
+
+    /// <inheritdoc cref="IsWellFormed(string)"/>
+    public static bool IsWellFormed(ReadOnlySpan<char> s)
     {
         for (var i = 0; i < s.Length; i++)
         {
@@ -474,12 +486,27 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
     internal static int Utf8Length(string s) => Encoding.UTF8.GetByteCount(s);
 
     /// <summary>About what a value takes stored (its JSON form, texts counted by their characters).</summary>
-    public static long StoredSize(CloudValue? v) => v switch
+    public static long StoredSize(CloudValue? v)
     {
-        null => 0,
-        { Kind: CloudValueKind.Text } => 2 + v.AsText.Length,
-        { Kind: CloudValueKind.Map } => 2 + v.AsMap.Sum(p => 4 + p.Key.Length + StoredSize(p.Value)),
-        { Kind: CloudValueKind.List } => 2 + v.AsList.Sum(x => 1 + StoredSize(x)),
-        _ => 8,
-    };
+        switch (v)
+        {
+            case null: return 0;
+            case { Kind: CloudValueKind.Text }: return 2 + v.AsText.Length;
+            case { Kind: CloudValueKind.Map }:
+            {
+                long size = 2;
+                foreach (var (k, x) in (Dictionary<string, CloudValue>)v._ref!)
+                    size += 4 + k.Length + StoredSize(x);
+                return size;
+            }
+            case { Kind: CloudValueKind.List }:
+            {
+                long size = 2;
+                foreach (var x in (CloudValue[])v._ref!)
+                    size += 1 + StoredSize(x);
+                return size;
+            }
+            default: return 8;
+        }
+    }
 }
