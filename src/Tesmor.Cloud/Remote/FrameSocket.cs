@@ -248,10 +248,13 @@ public sealed class FrameSocket : IAsyncDisposable
     {
         try
         {
-            await foreach (var frame in _outgoing.Reader.ReadAllAsync(_closed.Token).ConfigureAwait(false))
+            // The wait takes no token: a wait that can be cancelled costs a new waiter each time, and closing
+            // completes the queue, which ends the wait as well.
+            await foreach (var frame in _outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
             {
                 try
                 {
+                    if (_closed.IsCancellationRequested) break;
                     await SendFrameAsync(frame).ConfigureAwait(false);
                 }
                 finally
