@@ -18,6 +18,8 @@ public sealed class ValueTests
         { "map shaped like a tag", """{"$map":{"$ts":5}}""" },
         { "text", "\"\\uD55C\\uAE00 \\uD83C\\uDCCF\"" },
         { "nested", """{"a":[1,2.5,null,true,{"b":"c"}],"m":{}}""" },
+        { "escaped and repeated names", """{"A":{"A":1,"\u0041b":2},"\u0041b":3,"Ab\u00e9":4,"Abéx":5,"B":{"A":6}}""" },
+        { "fields in their written order", """{"z":1,"b":[{"y":2,"a":3}],"m":{"$map":{"$ts":1}},"k":"t","c":-2.5E+20,"x":null,"d":true,"q":[],"e":{},"a":{"only":1}}""" },
     };
 
     private static CloudValue Build(string name) => name switch
@@ -37,6 +39,16 @@ public sealed class ValueTests
         {
             ["a"] = new object?[] { 1, 2.5, null, true, new Dictionary<string, object?> { ["b"] = "c" } },
             ["m"] = new Dictionary<string, object?>(),
+        }),
+        "escaped and repeated names" => CloudValue.From(new Dictionary<string, object?>
+        {
+            ["A"] = new Dictionary<string, object?> { ["A"] = 1, ["Ab"] = 2 }, ["Ab"] = 3, ["Abé"] = 4, ["Abéx"] = 5, ["B"] = new Dictionary<string, object?> { ["A"] = 6 },
+        }),
+        "fields in their written order" => CloudValue.From(new Dictionary<string, object?>
+        {
+            ["z"] = 1, ["b"] = new object?[] { new Dictionary<string, object?> { ["y"] = 2, ["a"] = 3 } },
+            ["m"] = new Dictionary<string, object?> { ["$ts"] = 1 }, ["k"] = "t", ["c"] = -2.5E+20, ["x"] = null, ["d"] = true,
+            ["q"] = Array.Empty<object?>(), ["e"] = new Dictionary<string, object?>(), ["a"] = new Dictionary<string, object?> { ["only"] = 1 },
         }),
         _ => throw new ArgumentException(name),
     };
