@@ -139,25 +139,13 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     // and query checks the generation so it never misses one.
     private void RefreshIndexes(SqliteConnection c, SqliteTransaction? tx)
     {
-        const string generation = "SELECT value FROM meta WHERE key = 'index_gen'";
-        long gen;
-        // The writer's statement stays prepared; a reader's goes with its command.
-        if (c == _writer && tx is not null)
-            gen = (long)W(tx, generation).ExecuteScalar()!;
-        else
+        using (var g = Cmd(c, tx, "SELECT value FROM meta WHERE key = 'index_gen'"))
         {
-            using var g = Cmd(c, tx, generation);
-            gen = (long)g.ExecuteScalar()!;
+            var gen = (long)g.ExecuteScalar()!;
+            if (gen == Interlocked.Read(ref _indexGeneration))
+                return;
+            Interlocked.Exchange(ref _indexGeneration, gen);
         }
-        UseIndexes(c, tx, gen);
-    }
-
-    // Reads the declared indexes again when their generation is not the one known.
-    private void UseIndexes(SqliteConnection c, SqliteTransaction? tx, long gen)
-    {
-        if (gen == Interlocked.Read(ref _indexGeneration))
-            return;
-        Interlocked.Exchange(ref _indexGeneration, gen);
         var rows = new List<(string, string, string)>();
         using var cmd = Cmd(c, tx, "SELECT project, collection, field FROM index_decl");
         using var r = cmd.ExecuteReader();
@@ -321,8 +309,9 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             var t = started;
             using var tx = _writer.BeginTransaction(deferred: false);
             t = Timings.Lap(WriterStage.Connect, t);
-            var (generation, seq, lastUs) = Head(tx);
-            UseIndexes(_writer, tx, generation);
+            RefreshIndexes(_writer, tx);
+            var seq = Meta(tx, "seq");
+            var lastUs = Meta(tx, "last_us");
             var current = new Dictionary<(string, string), StoredDocument>();
             foreach (var (project, paths) in CommitGroup.Paths(group.Select(g => g.Request)))
                 foreach (var path in paths)
@@ -432,17 +421,6 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         return new StoredDocument(project, path, ValueJson.DecodeUtf8((byte[])r[0]), r.GetInt64(1), new CloudTimestamp(r.GetInt64(2)), new CloudTimestamp(r.GetInt64(3)));
     }
 
-    // The index generation, the newest sequence and the newest commit time, in one statement.
-    private (long Generation, long Sequence, long Micros) Head(SqliteTransaction tx)
-    {
-        using var r = W(tx, """
-            SELECT (SELECT value FROM meta WHERE key = 'index_gen'), (SELECT value FROM meta WHERE key = 'seq'),
-                (SELECT value FROM meta WHERE key = 'last_us')
-            """).ExecuteReader();
-        r.Read();
-        return (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
-    }
-
     private long Meta(SqliteTransaction tx, string key)
     {
         var cmd = W(tx, "SELECT value FROM meta WHERE key = $k", ("$k", key));
@@ -459,20 +437,9 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             _prepared[sql] = cmd;
         }
         cmd.Transaction = tx;
-        // A statement is given the same names each time: its parameters stay and take the new values.
-        var parameters = cmd.Parameters;
-        bool same = parameters.Count == args.Length;
-        for (int i = 0; same && i < args.Length; i++)
-            same = string.Equals(parameters[i].ParameterName, args[i].Name, StringComparison.Ordinal);
-        if (same)
-        {
-            for (int i = 0; i < args.Length; i++)
-                parameters[i].Value = args[i].Value ?? DBNull.Value;
-            return cmd;
-        }
-        parameters.Clear();
+        cmd.Parameters.Clear();
         foreach (var (n, v) in args)
-            parameters.AddWithValue(n, v ?? DBNull.Value);
+            cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
         return cmd;
     }
 
@@ -530,8 +497,8 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                 ("$v", d?.Version ?? e.Sequence), ("$cu", d?.CreateTime.Microseconds ?? time.Microseconds), ("$uu", d?.UpdateTime.Microseconds ?? time.Microseconds),
                 ("$k", d is null ? 1 : 0)).ExecuteNonQuery();
         }
-        W(tx, "UPDATE meta SET value = CASE key WHEN 'seq' THEN $s ELSE $t END WHERE key IN ('seq', 'last_us')",
-            ("$s", plan.LastSequence), ("$t", plan.LastMicros)).ExecuteNonQuery();
+        W(tx, "UPDATE meta SET value = $v WHERE key = 'seq'", ("$v", plan.LastSequence)).ExecuteNonQuery();
+        W(tx, "UPDATE meta SET value = $v WHERE key = 'last_us'", ("$v", plan.LastMicros)).ExecuteNonQuery();
     }
 
     internal static byte[]? IndexKey(StoredDocument doc, string field) => doc.Fields is null ? null : IndexKeys.Key(doc.Fields, field);
