@@ -461,9 +461,6 @@ public static partial class AccessPolicy
     // What the record would hold after the write: a merge's fields over those stored.
     private static long StoredBytes(DocumentWrite w, IMemberLookup members)
     {
-        // Nothing to merge with: the write's own fields, whose bytes the commit encodes (and keeps) anyway.
-        if (w.Fields is { Kind: CloudValueKind.Map } written && (w.Kind == WriteKind.Set || members.Stored(w.Project, w.Path)?.Fields is null))
-            return ValueJson.EncodeUtf8(written).LongLength;
         var fields = new Dictionary<string, CloudValue>(StringComparer.Ordinal);
         if (w.Kind != WriteKind.Set && members.Stored(w.Project, w.Path)?.Fields is { } stored)
             foreach (var (k, v) in stored.Fields) fields[k] = v;
@@ -615,11 +612,8 @@ public static partial class AccessPolicy
         var rule = First(RecordStore.Document, segs);
         if (rule.Write != WriteScope.Members) return null;
         int owner = rule.OwnerIndex;
-        // The channel's own document is the record at the owner segment: collection/owner, the path itself when it
-        // ends there.
-        if (segs.Length <= owner) return null;
-        if (segs.Length == owner + 1 && path.Length > 0 && path[0] != '/' && path[^1] != '/') return path;
-        return string.Join('/', segs, 0, owner + 1);
+        // The channel's own document is the record at the owner segment: collection/owner.
+        return segs.Length > owner ? string.Join('/', segs[..(owner + 1)]) : null;
     }
 
     private static bool IsMember(Caller caller, AccessRule rule, string[] segs, DocumentWrite d, IMemberLookup lookup, out string? why)
@@ -655,23 +649,15 @@ public static partial class AccessPolicy
 
     private static AccessRule First(RecordStore store, string[] segs)
     {
-        // By index: the list's enumerator would be boxed on every look-up.
-        for (int i = 0; i < Rules.Count; i++)
-            if (Rules[i] is var r && r.Store == store && r.Matches(segs)) return r;
+        foreach (var r in Rules)
+            if (r.Store == store && r.Matches(segs)) return r;
         return Unlisted;
     }
 
-    // A commit's checks split the same path several times over: the thread keeps the last one split. The segments
-    // are shared, so nothing here changes them.
-    [ThreadStatic] private static (string Path, string[] Segments)? t_split;
-
     private static string[] Split(string path)
     {
-        if (t_split is { } last && ReferenceEquals(last.Path, path)) return last.Segments;
         string p = path.Trim('/');
-        string[] segs = p.Length == 0 ? [] : p.Split('/');
-        t_split = (path, segs);
-        return segs;
+        return p.Length == 0 ? [] : p.Split('/');
     }
 
     private static readonly IReadOnlyDictionary<string, CloudValue> EmptyFields = new Dictionary<string, CloudValue>();

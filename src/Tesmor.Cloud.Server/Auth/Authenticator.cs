@@ -58,7 +58,6 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
             return operatorKey is not null && Secrets.SameSecret(key, operatorKey) ? new Caller(CallerKind.Operator, "operator") : null;
         }
         if (!authorization.StartsWith("Bearer ", StringComparison.Ordinal)) return null;
-        if (TryKnown(authorization, out var known)) return known;
         string token = authorization["Bearer ".Length..];
         int dot = token.IndexOf('.');
         if (dot <= 0) return null;
@@ -68,22 +67,6 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
         if (entry is null || !Secrets.Matches(secret, entry.Digest)) return null;
         return new Caller(CallerKind.Device, id, (entry.Local ?? id) + "o", entry.SignedIn);
     }
-
-    // A device read lately is checked without the store and without copies of its credential: true with its caller,
-    // or with null for a secret that does not match; false when the device was not read lately (or the credential is
-    // not one), for the whole check to decide.
-    private bool TryKnown(string authorization, out Caller? caller)
-    {
-        caller = null;
-        var token = authorization.AsSpan("Bearer ".Length);
-        int dot = token.IndexOf('.');
-        if (dot <= 0 || !DeviceIdPattern().IsMatch(token[..dot])) return false;
-        if (!_known.TryGetValue(token[..dot], out string? id, out var entry) || _time.GetUtcNow() - entry.ReadAt >= IdentityRefresh) return false;
-        if (Secrets.Matches(token[(dot + 1)..], entry.Digest)) caller = new Caller(CallerKind.Device, id, (entry.Local ?? id) + "o", entry.SignedIn);
-        return true;
-    }
-
-    private ConcurrentDictionary<string, DeviceEntry>.AlternateLookup<ReadOnlySpan<char>> _known => _devices.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>The caller's identities read again from the store (another node may have signed the device in since);
     /// null for the operator or an unknown device.</summary>

@@ -14,30 +14,13 @@ public static class Secrets
     public static string Digest(string credential) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(credential)));
 
     /// <summary>Compares a presented credential with a stored digest in time independent of where they differ.</summary>
-    public static bool Matches(string presented, string storedDigest) => Matches(presented.AsSpan(), storedDigest);
-
-    /// <inheritdoc cref="Matches(string, string)"/>
-    public static bool Matches(ReadOnlySpan<char> presented, string storedDigest)
+    public static bool Matches(string presented, string storedDigest)
     {
-        Span<byte> a = stackalloc byte[SHA256.HashSizeInBytes];
-        // The credential's bytes on the stack, or in a rented buffer cleared before it goes back.
-        int most = Encoding.UTF8.GetMaxByteCount(presented.Length);
-        byte[]? rented = most > 256 ? System.Buffers.ArrayPool<byte>.Shared.Rent(most) : null;
-        Span<byte> text = rented ?? stackalloc byte[256];
-        try
-        {
-            SHA256.HashData(text[..Encoding.UTF8.GetBytes(presented, text)], a);
-        }
-        finally
-        {
-            CryptographicOperations.ZeroMemory(text);
-            if (rented is not null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
-        }
-        // A digest of another length, or not hex, matches nothing.
-        Span<byte> b = stackalloc byte[SHA256.HashSizeInBytes];
-        return storedDigest.Length == 2 * b.Length
-            && Convert.FromHexString(storedDigest, b, out _, out int written) == System.Buffers.OperationStatus.Done && written == b.Length
-            && CryptographicOperations.FixedTimeEquals(a, b);
+        byte[] a = SHA256.HashData(Encoding.UTF8.GetBytes(presented));
+        byte[] b;
+        try { b = Convert.FromHexString(storedDigest); }
+        catch (FormatException) { return false; }
+        return CryptographicOperations.FixedTimeEquals(a, b);
     }
 
     /// <summary>Compares two secrets in constant time (by their digests, so lengths leak nothing either).</summary>

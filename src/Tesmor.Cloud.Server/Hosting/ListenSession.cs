@@ -148,11 +148,9 @@ public sealed class ListenSession : IAsyncDisposable
     }
 
     // {"t":"done","id":ID, ...the fields of the answer}.
-    private static byte[] Answer(long id, Action<Utf8JsonWriter> write) =>
-        JsonScratch.Encode(write, static (w, write) => write(w), id, static (answer, id) => Frame(id, answer));
-
-    private static byte[] Frame(long id, ReadOnlySpan<byte> answer)
+    private static byte[] Answer(long id, Action<Utf8JsonWriter> write)
     {
+        ReadOnlySpan<byte> answer = JsonScratch.Encode(write);
         ReadOnlySpan<byte> start = "{\"t\":\"done\",\"id\":"u8;
         Span<byte> digits = stackalloc byte[20];
         id.TryFormat(digits, out int count, default, System.Globalization.CultureInfo.InvariantCulture);

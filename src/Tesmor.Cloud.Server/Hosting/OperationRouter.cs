@@ -207,55 +207,40 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
     {
         var lookup = new Members();
         long now = _time.GetTimestamp();
-        var docs = request.Documents;
-        // The match document of each write, or null.
-        var matches = new string?[docs.Count];
-        List<(string Project, string Doc)>? wanted = null;
-        for (int i = 0; i < docs.Count; i++)
+        var wanted = request.Documents.Select(d => (d.Project, Doc: AccessPolicy.MembersDocument(d.Path))).Where(p => p.Doc is not null)
+            .Select(p => (p.Project, Doc: p.Doc!)).Distinct().ToList();
+        // A match document's own write always reads it afresh; the inbox writes of a match use what was read lately.
+        var own = request.Documents.Select(d => (d.Project, d.Path)).ToHashSet();
+        foreach (var key in wanted.ToList())
         {
-            if (AccessPolicy.MembersDocument(docs[i].Path) is not { } doc) continue;
-            matches[i] = doc;
-            var key = (docs[i].Project, doc);
-            if (lookup.Found.ContainsKey(key) || wanted?.Contains(key) == true) continue;
-            // A match document's own write always reads it afresh; the inbox writes of a match use what was read lately.
-            if (!Writes(docs, key) && _members.TryGetValue(key, out var known) && _time.GetElapsedTime(known.At, now) < MembersKept)
+            if (!own.Contains(key) && _members.TryGetValue(key, out var known) && _time.GetElapsedTime(known.At, now) < MembersKept)
+            {
                 lookup.Found[key] = known.Members;
-            else
-                (wanted ??= []).Add(key);
-        }
-        if (wanted is not null)
-        {
-            foreach (var group in wanted.GroupBy(p => p.Project))
-            {
-                var r = await node.Backend.GetDocumentsAsync(group.Key, [.. group.Select(p => p.Doc)], ct).ConfigureAwait(false);
-                foreach (var doc in r.Documents)
-                {
-                    if (doc.Fields is null) continue;
-                    var listed = Listed(doc.Fields.Fields.GetValueOrDefault(AccessPolicy.MembersField));
-                    lookup.Found[(group.Key, doc.Path)] = listed;
-                    if (_members.Count >= MaxMembersKept) _members.Clear();
-                    _members[(group.Key, doc.Path)] = (listed, now);
-                }
+                wanted.Remove(key);
             }
         }
-        List<(string Project, string Path)>? stored = null;
-        foreach (var d in docs)
-            foreach (var p in AccessPolicy.StoredFor(caller, d))
-                if (stored?.Contains((d.Project, p)) != true) (stored ??= []).Add((d.Project, p));
-        if (stored is not null)
+        foreach (var group in wanted.GroupBy(p => p.Project))
         {
-            foreach (var group in stored.GroupBy(p => p.Project))
+            var r = await node.Backend.GetDocumentsAsync(group.Key, [.. group.Select(p => p.Doc)], ct).ConfigureAwait(false);
+            foreach (var doc in r.Documents)
             {
-                var r = await node.Backend.GetDocumentsAsync(group.Key, [.. group.Select(p => p.Path)], ct).ConfigureAwait(false);
-                foreach (var doc in r.Documents) lookup.Records[(group.Key, doc.Path)] = doc;
+                if (doc.Fields is null) continue;
+                var listed = Listed(doc.Fields.Fields.GetValueOrDefault(AccessPolicy.MembersField));
+                lookup.Found[(group.Key, doc.Path)] = listed;
+                if (_members.Count >= MaxMembersKept) _members.Clear();
+                _members[(group.Key, doc.Path)] = (listed, now);
             }
+        }
+        foreach (var group in request.Documents.SelectMany(d => AccessPolicy.StoredFor(caller, d).Select(p => (d.Project, Path: p))).Distinct().GroupBy(p => p.Project))
+        {
+            var r = await node.Backend.GetDocumentsAsync(group.Key, [.. group.Select(p => p.Path)], ct).ConfigureAwait(false);
+            foreach (var doc in r.Documents) lookup.Records[(group.Key, doc.Path)] = doc;
         }
         // A match document created by this very commit counts for the writes under it (its own write is checked
         // against what it lists either way).
-        for (int i = 0; i < docs.Count; i++)
+        foreach (var d in request.Documents)
         {
-            var d = docs[i];
-            if (d.Kind == WriteKind.Set && matches[i] == d.Path && !lookup.Found.ContainsKey((d.Project, d.Path)))
+            if (d.Kind == WriteKind.Set && AccessPolicy.MembersDocument(d.Path) == d.Path && !lookup.Found.ContainsKey((d.Project, d.Path)))
             {
                 lookup.Found[(d.Project, d.Path)] = Listed(d.Fields?.Fields.GetValueOrDefault(AccessPolicy.MembersField));
                 lookup.Created.Add((d.Project, d.Path));
@@ -271,14 +256,6 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
     private const int MaxMembersKept = 100_000;
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), (IReadOnlyList<string> Members, long At)> _members = new();
-
-    // Does the commit write this document itself?
-    private static bool Writes(IReadOnlyList<DocumentWrite> docs, (string Project, string Path) key)
-    {
-        for (int i = 0; i < docs.Count; i++)
-            if (docs[i].Path == key.Path && docs[i].Project == key.Project) return true;
-        return false;
-    }
 
     private static IReadOnlyList<string> Listed(CloudValue? members) => members is { Kind: CloudValueKind.List } l
         ? [.. l.AsList.Where(v => v.Kind == CloudValueKind.Text).Select(v => v.AsText)] : [];

@@ -62,17 +62,10 @@ public static class RequestChecks
     public static bool IsCommitId(string id)
     {
         var slash = id.IndexOf('/');
-        return slash < 0 ? IsPlainId(id) : slash is >= 1 and <= 64 && AllIdChars(id.AsSpan(0, slash)) && IsPlainId(id.AsSpan(slash + 1));
+        return slash < 0 ? IsPlainId(id) : slash is >= 1 and <= 64 && id[..slash].All(IsIdChar) && IsPlainId(id[(slash + 1)..]);
     }
 
-    private static bool IsPlainId(ReadOnlySpan<char> id) => id.Length is >= 8 and <= 64 && AllIdChars(id);
-
-    private static bool AllIdChars(ReadOnlySpan<char> id)
-    {
-        foreach (var c in id)
-            if (!IsIdChar(c)) return false;
-        return true;
-    }
+    private static bool IsPlainId(string id) => id.Length is >= 8 and <= 64 && id.All(IsIdChar);
 
     private static bool IsIdChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '-' or '_';
 

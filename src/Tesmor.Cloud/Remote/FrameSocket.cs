@@ -190,7 +190,7 @@ public sealed class FrameSocket : IAsyncDisposable
             }
             try
             {
-                return Parse(rent, used);
+                return JsonDocument.Parse(rent.AsMemory(0, used).ToArray(), WireCodec.RequestOptions);
             }
             catch (JsonException e)
             {
@@ -206,16 +206,6 @@ public sealed class FrameSocket : IAsyncDisposable
         {
             ArrayPool<byte>.Shared.Return(rent);
         }
-    }
-
-    // The document holds a copy of the frame in a pooled buffer of its own, given back when it is disposed (one not
-    // disposed leaves its buffer to the collector). A frame that opens with a byte-order mark is parsed from the bytes
-    // as they stand, as a stream's reader would skip the mark.
-    private static JsonDocument Parse(byte[] buffer, int length)
-    {
-        if (buffer.AsSpan(0, length).StartsWith("\uFEFF"u8)) return JsonDocument.Parse(buffer.AsMemory(0, length).ToArray(), WireCodec.RequestOptions);
-        using var frame = new MemoryStream(buffer, 0, length, writable: false);
-        return JsonDocument.Parse(frame, WireCodec.RequestOptions);
     }
 
     /// <summary>Closes the connection (politely when it is still open); safe to call more than once.</summary>
@@ -248,13 +238,10 @@ public sealed class FrameSocket : IAsyncDisposable
     {
         try
         {
-            // The wait takes no token: a wait that can be cancelled costs a new waiter each time, and closing
-            // completes the queue, which ends the wait as well.
-            await foreach (var frame in _outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
+            await foreach (var frame in _outgoing.Reader.ReadAllAsync(_closed.Token).ConfigureAwait(false))
             {
                 try
                 {
-                    if (_closed.IsCancellationRequested) break;
                     await SendFrameAsync(frame).ConfigureAwait(false);
                 }
                 finally

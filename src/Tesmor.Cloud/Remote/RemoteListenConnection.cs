@@ -127,7 +127,7 @@ public sealed class RemoteListenConnection : IAsyncDisposable
                 Hops.Add(Hops.Hop.DeviceTurn, delivered);
         }
         _calls[id] = call;
-        byte[] head = CallHead(id);
+        byte[] head = System.Text.Encoding.UTF8.GetBytes($"{{\"t\":\"call\",\"id\":{id.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"body\":");
         if (!socket.Send(head, new SharedBody(body), CallTail))
         {
             _calls.TryRemove(id, out _);
@@ -139,19 +139,6 @@ public sealed class RemoteListenConnection : IAsyncDisposable
     }
 
     private static readonly byte[] CallTail = "}"u8.ToArray();
-
-    // {"t":"call","id":ID,"body":
-    private static byte[] CallHead(long id)
-    {
-        ReadOnlySpan<byte> start = "{\"t\":\"call\",\"id\":"u8, end = ",\"body\":"u8;
-        Span<byte> digits = stackalloc byte[20];
-        id.TryFormat(digits, out int count, default, System.Globalization.CultureInfo.InvariantCulture);
-        var head = new byte[start.Length + count + end.Length];
-        start.CopyTo(head);
-        digits[..count].CopyTo(head.AsSpan(start.Length));
-        end.CopyTo(head.AsSpan(start.Length + count));
-        return head;
-    }
 
     private async Task<JsonDocument?> Wait(long id, PendingCall call, TimeSpan timeout, CancellationToken ct)
     {

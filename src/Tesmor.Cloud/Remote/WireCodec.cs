@@ -44,13 +44,7 @@ public static class WireCodec
     }
 
     /// <summary>Reads a list of documents.</summary>
-    public static List<StoredDocument> ReadDocuments(JsonElement e, string name)
-    {
-        var items = Array(e, name);
-        var docs = new List<StoredDocument>(Property(e, name).GetArrayLength());
-        foreach (var d in items) docs.Add(ReadDocument(d));
-        return docs;
-    }
+    public static List<StoredDocument> ReadDocuments(JsonElement e, string name) => [.. Array(e, name).Select(ReadDocument)];
 
     // ---- commits ---------------------------------------------------------------------------------------------
 
@@ -91,19 +85,13 @@ public static class WireCodec
     /// <summary>Reads a commit request.</summary>
     public static CommitRequest ReadCommit(JsonElement e)
     {
-        var written = Array(e, "documents");
-        var docs = new List<DocumentWrite>(Property(e, "documents").GetArrayLength());
-        foreach (var d in written)
-            docs.Add(new DocumentWrite(
-                Text(d, "project"), Text(d, "path"), Enum<WriteKind>(d, "kind"),
-                d.TryGetProperty("fields", out var f) && f.ValueKind != JsonValueKind.Null ? Map(f) : null,
-                d.TryGetProperty("precondition", out _) ? Enum<PreconditionKind>(d, "precondition") : PreconditionKind.None,
-                d.TryGetProperty("version", out _) ? Long(d, "version") : 0));
-        var changed = Array(e, "tree");
-        var tree = new List<TreeWrite>(Property(e, "tree").GetArrayLength());
-        foreach (var t in changed)
-            tree.Add(new TreeWrite(Text(t, "path"),
-                t.TryGetProperty("value", out var v) && v.ValueKind != JsonValueKind.Null ? ValueJson.Read(v) : null));
+        var docs = Array(e, "documents").Select(d => new DocumentWrite(
+            Text(d, "project"), Text(d, "path"), Enum<WriteKind>(d, "kind"),
+            d.TryGetProperty("fields", out var f) && f.ValueKind != JsonValueKind.Null ? Map(f) : null,
+            d.TryGetProperty("precondition", out _) ? Enum<PreconditionKind>(d, "precondition") : PreconditionKind.None,
+            d.TryGetProperty("version", out _) ? Long(d, "version") : 0)).ToList();
+        var tree = Array(e, "tree").Select(t => new TreeWrite(Text(t, "path"),
+            t.TryGetProperty("value", out var v) && v.ValueKind != JsonValueKind.Null ? ValueJson.Read(v) : null)).ToList();
         return new CommitRequest(docs, tree, e.TryGetProperty("commitId", out _) ? Text(e, "commitId") : null);
     }
 
@@ -396,15 +384,9 @@ public static class WireCodec
     {
         string s = Text(e, name);
         // One name exactly: a number would parse as any value, and a list of names ("Merge,Update") as their flags.
-        return System.Array.IndexOf(Names<TEnum>.All, s) >= 0 && System.Enum.TryParse<TEnum>(s, ignoreCase: false, out var v)
+        return System.Enum.GetNames<TEnum>().Contains(s, StringComparer.Ordinal) && System.Enum.TryParse<TEnum>(s, ignoreCase: false, out var v)
             ? v
             : throw CloudException.Invalid($"\"{name}\" cannot be \"{s}\"");
-    }
-
-    // An enumeration's names, read once (the runtime answers a new array each time).
-    private static class Names<TEnum> where TEnum : struct, Enum
-    {
-        public static readonly string[] All = System.Enum.GetNames<TEnum>();
     }
 
     private static CloudValue Map(JsonElement e)

@@ -47,34 +47,12 @@ public sealed class CommitGroup
 
     /// <summary>Every document path the requests touch, by project (for one read of their current states).</summary>
     public static Dictionary<string, string[]> Paths(IEnumerable<CommitRequest> requests)
-    {
-        // Projects in the order they come, each project's paths once, in the order they come.
-        var found = new Dictionary<string, (List<string> Paths, HashSet<string> Seen)>(StringComparer.Ordinal);
-        foreach (var r in requests)
-            foreach (var w in r.Documents)
-            {
-                if (!found.TryGetValue(w.Project, out var p))
-                    found[w.Project] = p = ([], new HashSet<string>(StringComparer.Ordinal));
-                if (p.Seen.Add(w.Path))
-                    p.Paths.Add(w.Path);
-            }
-        var paths = new Dictionary<string, string[]>(found.Count, StringComparer.Ordinal);
-        foreach (var (project, p) in found)
-            paths[project] = [.. p.Paths];
-        return paths;
-    }
+        => requests.SelectMany(r => r.Documents).GroupBy(w => w.Project)
+            .ToDictionary(g => g.Key, g => g.Select(w => w.Path).Distinct(StringComparer.Ordinal).ToArray());
 
     /// <summary>The commit ids the requests carry (to look up which are recorded already).</summary>
     public static string[] Ids(IEnumerable<CommitRequest> requests)
-    {
-        // A set once there are more than a few.
-        var ids = new List<string>();
-        HashSet<string>? seen = null;
-        foreach (var r in requests)
-            if (r.CommitId is { } id && (ids.Count < 8 ? !ids.Contains(id) : (seen ??= new HashSet<string>(ids, StringComparer.Ordinal)).Add(id)))
-                ids.Add(id);
-        return [.. ids];
-    }
+        => requests.Select(r => r.CommitId).OfType<string>().Distinct(StringComparer.Ordinal).ToArray();
 
     /// <summary>Plans the group after sequence <paramref name="lastSequence"/> and commit time
     /// <paramref name="lastMicros"/>, given the current state of every touched document and the commit ids already
@@ -141,18 +119,7 @@ public sealed class CommitGroup
             h.AppendData(length);
             h.AppendData(bytes);
         }
-        // A text's UTF-8 on the stack when it is short.
-        void Text(string s)
-        {
-            if (s.Length > 128)
-            {
-                Part(Encoding.UTF8.GetBytes(s));
-                return;
-            }
-            Span<byte> utf8 = stackalloc byte[128 * 3];
-            Part(utf8[..Encoding.UTF8.GetBytes(s, utf8)]);
-        }
-        Span<byte> kind = stackalloc byte[64];
+        void Text(string s) => Part(Encoding.UTF8.GetBytes(s));
         foreach (var w in request.Documents)
         {
             if (w.Kind == WriteKind.Verify)
@@ -160,9 +127,7 @@ public sealed class CommitGroup
             Text("d");
             Text(w.Project);
             Text(w.Path);
-            // As the text "kind/precondition/version" would be, in the current culture.
-            Part(System.Text.Unicode.Utf8.TryWrite(kind, $"{(int)w.Kind}/{(int)w.Precondition}/{w.Version}", out int written)
-                ? kind[..written] : Encoding.UTF8.GetBytes($"{(int)w.Kind}/{(int)w.Precondition}/{w.Version}"));
+            Text($"{(int)w.Kind}/{(int)w.Precondition}/{w.Version}");
             Part(w.Fields is null ? [] : ValueJson.EncodeUtf8(w.Fields));
         }
         foreach (var t in request.Tree)
@@ -171,9 +136,7 @@ public sealed class CommitGroup
             Text(t.Path);
             Part(t.Value is null ? [] : ValueJson.EncodeUtf8(t.Value));
         }
-        Span<byte> full = stackalloc byte[32];
-        h.GetHashAndReset(full);
-        return full[..16].ToArray();
+        return h.GetHashAndReset()[..16];
     }
 
     private StoredDocument Now((string Project, string Path) key, Func<string, string, StoredDocument> current)
@@ -208,9 +171,7 @@ public sealed class CommitGroup
             }
             results.Add(after);
         }
-        var tree = new List<(string Path, CloudValue? Value)>(request.Tree.Count);
-        foreach (var t in request.Tree)
-            tree.Add((t.Path, CommitLogic.ResolveTree(t, time)));
+        var tree = request.Tree.Select(t => (t.Path, CommitLogic.ResolveTree(t, time))).ToList();
 
         // Everything checked: the commit takes its place.
         var ord = 0;

@@ -26,11 +26,9 @@ public static partial class CloudNames
 
     /// <summary>Checks a document id or collection name: 1 to 256 characters, no "/", no control characters,
     /// not "." or "..", not of the reserved form "__x__".</summary>
-    public static void CheckSegment(string name, string what = "id") => CheckSegment(name.AsSpan(), what);
-
-    private static void CheckSegment(ReadOnlySpan<char> name, string what)
+    public static void CheckSegment(string name, string what = "id")
     {
-        if (name.IsEmpty)
+        if (string.IsNullOrEmpty(name))
             throw CloudException.Invalid($"{what} is empty");
         if (name.Length > CloudLimits.MaxNameLength)
             throw CloudException.Invalid($"{what} is longer than {CloudLimits.MaxNameLength} characters");
@@ -43,8 +41,7 @@ public static partial class CloudNames
             if (c == '/' || char.IsControl(c))
                 throw CloudException.Invalid($"{what} contains a separator or control character");
         }
-        if (!CloudValue.IsWellFormed(name))
-            throw CloudException.Invalid("text is not well-formed Unicode (a lone surrogate)");
+        _ = CloudValue.Text(name);
     }
 
     /// <summary>Checks a field name: 1 to 256 characters without control characters.</summary>
@@ -73,30 +70,17 @@ public static partial class CloudNames
         return parts;
     }
 
-    // As SplitPath, counting the segments instead of keeping them.
-    private static int CheckedSegments(string path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        var whole = path.AsSpan();
-        int count = whole.Count('/') + 1;
-        if (count > CloudLimits.MaxPathSegments)
-            throw CloudException.Invalid($"path is deeper than {CloudLimits.MaxPathSegments} segments");
-        foreach (var segment in whole.Split('/'))
-            CheckSegment(whole[segment], "path segment");
-        return count;
-    }
-
     /// <summary>Checks a document path: collection/id pairs, an even number of segments.</summary>
     public static void CheckDocumentPath(string path)
     {
-        if (CheckedSegments(path) % 2 != 0)
+        if (SplitPath(path).Length % 2 != 0)
             throw CloudException.Invalid($"\"{path}\" is not a document path (it needs an even number of segments)");
     }
 
     /// <summary>Checks a collection path: an odd number of segments.</summary>
     public static void CheckCollectionPath(string path)
     {
-        if (CheckedSegments(path) % 2 != 1)
+        if (SplitPath(path).Length % 2 != 1)
             throw CloudException.Invalid($"\"{path}\" is not a collection path (it needs an odd number of segments)");
     }
 

@@ -95,28 +95,14 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
     /// <summary>A map; keys are field names (see <see cref="CloudNames.CheckFieldName"/>).</summary>
     public static CloudValue Map(IEnumerable<KeyValuePair<string, CloudValue>> fields)
     {
-        var map = new Dictionary<string, CloudValue>(fields.TryGetNonEnumeratedCount(out int count) ? count : 0, StringComparer.Ordinal);
-        // A dictionary's own enumerator, not a boxed one.
-        if (fields is Dictionary<string, CloudValue> given)
-            foreach (var (k, v) in given)
-                Put(map, k, v);
-        else
-            foreach (var (k, v) in fields)
-                Put(map, k, v);
-        return new CloudValue(CloudValueKind.Map, 0, 0, map);
-
-        static void Put(Dictionary<string, CloudValue> map, string k, CloudValue? v)
+        var map = new Dictionary<string, CloudValue>(StringComparer.Ordinal);
+        foreach (var (k, v) in fields)
         {
             CloudNames.CheckFieldName(k);
             map[k] = v ?? Null;
         }
+        return new CloudValue(CloudValueKind.Map, 0, 0, map);
     }
-
-    /// <summary>A map of fields already checked, taken as it is (the caller gives it up).</summary>
-    internal static CloudValue OwnMap(Dictionary<string, CloudValue> fields) => new(CloudValueKind.Map, 0, 0, fields);
-
-    /// <summary>A list of items, taken as it is (the caller gives the array up).</summary>
-    internal static CloudValue OwnList(CloudValue[] items) => new(CloudValueKind.List, 0, 0, items);
 
     /// <summary>The boolean; throws when this is not a boolean.</summary>
     public bool AsBoolean => Kind == CloudValueKind.Boolean ? _long != 0 : throw WrongKind("a boolean");
@@ -205,7 +191,7 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
             case DateTime dt: return Timestamp(CloudTimestamp.FromDateTime(dt));
             case DateTimeOffset dto: return Timestamp(CloudTimestamp.FromDateTimeOffset(dto));
             case IEnumerable<KeyValuePair<string, object?>> pairs:
-                return MapFrom(pairs, depth);
+                return MapFrom(pairs.Select(p => (p.Key, p.Value)), depth);
             case IDictionary dict:
             {
                 var items = new List<(string, object?)>();
@@ -242,45 +228,17 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
         return new CloudValue(CloudValueKind.Map, 0, 0, map);
     }
 
-    // As the items' map, sized to them and walked with a dictionary's own enumerator when they are one.
-    private static CloudValue MapFrom(IEnumerable<KeyValuePair<string, object?>> fields, int depth)
-    {
-        var map = new Dictionary<string, CloudValue>(fields.TryGetNonEnumeratedCount(out int count) ? count : 0, StringComparer.Ordinal);
-        if (fields is Dictionary<string, object?> given)
-            foreach (var (k, v) in given)
-                Put(map, k, v, depth);
-        else
-            foreach (var (k, v) in fields)
-                Put(map, k, v, depth);
-        return new CloudValue(CloudValueKind.Map, 0, 0, map);
-
-        static void Put(Dictionary<string, CloudValue> map, string k, object? v, int depth)
-        {
-            CloudNames.CheckFieldName(k);
-            map[k] = From(v, depth + 1);
-        }
-    }
-
     /// <summary>Builds a map value from plain fields (see <see cref="From(object?)"/>).</summary>
-    public static CloudValue FromFields(IEnumerable<KeyValuePair<string, object?>> fields) => MapFrom(fields, 0);
+    public static CloudValue FromFields(IEnumerable<KeyValuePair<string, object?>> fields) => MapFrom(fields.Select(p => (p.Key, p.Value)), 0);
 
     /// <summary>True when the value or anything inside it is the commit-time placeholder.</summary>
-    public bool ContainsServerTimestamp()
+    public bool ContainsServerTimestamp() => Kind switch
     {
-        switch (Kind)
-        {
-            case CloudValueKind.ServerTimestamp: return true;
-            case CloudValueKind.List:
-                foreach (var v in (CloudValue[])_ref!)
-                    if (v.ContainsServerTimestamp()) return true;
-                return false;
-            case CloudValueKind.Map:
-                foreach (var v in ((Dictionary<string, CloudValue>)_ref!).Values)
-                    if (v.ContainsServerTimestamp()) return true;
-                return false;
-            default: return false;
-        }
-    }
+        CloudValueKind.ServerTimestamp => true,
+        CloudValueKind.List => AsList.Any(v => v.ContainsServerTimestamp()),
+        CloudValueKind.Map => AsMap.Values.Any(v => v.ContainsServerTimestamp()),
+        _ => false,
+    };
 
     /// <summary>The value with every commit-time placeholder replaced.</summary>
     public CloudValue ReplaceServerTimestamps(CloudValue replacement)
@@ -461,10 +419,7 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
     };
 
     /// <summary>True when a text is well-formed UTF-16 (every surrogate in a pair).</summary>
-    public static bool IsWellFormed(string s) => IsWellFormed(s.AsSpan());
-
-    /// <inheritdoc cref="IsWellFormed(string)"/>
-    public static bool IsWellFormed(ReadOnlySpan<char> s)
+    public static bool IsWellFormed(string s)
     {
         for (var i = 0; i < s.Length; i++)
         {
@@ -486,27 +441,12 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
     internal static int Utf8Length(string s) => Encoding.UTF8.GetByteCount(s);
 
     /// <summary>About what a value takes stored (its JSON form, texts counted by their characters).</summary>
-    public static long StoredSize(CloudValue? v)
+    public static long StoredSize(CloudValue? v) => v switch
     {
-        switch (v)
-        {
-            case null: return 0;
-            case { Kind: CloudValueKind.Text }: return 2 + v.AsText.Length;
-            case { Kind: CloudValueKind.Map }:
-            {
-                long size = 2;
-                foreach (var (k, x) in (Dictionary<string, CloudValue>)v._ref!)
-                    size += 4 + k.Length + StoredSize(x);
-                return size;
-            }
-            case { Kind: CloudValueKind.List }:
-            {
-                long size = 2;
-                foreach (var x in (CloudValue[])v._ref!)
-                    size += 1 + StoredSize(x);
-                return size;
-            }
-            default: return 8;
-        }
-    }
+        null => 0,
+        { Kind: CloudValueKind.Text } => 2 + v.AsText.Length,
+        { Kind: CloudValueKind.Map } => 2 + v.AsMap.Sum(p => 4 + p.Key.Length + StoredSize(p.Value)),
+        { Kind: CloudValueKind.List } => 2 + v.AsList.Sum(x => 1 + StoredSize(x)),
+        _ => 8,
+    };
 }

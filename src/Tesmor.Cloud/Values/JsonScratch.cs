@@ -28,18 +28,7 @@ public static class JsonScratch
 
     /// <summary>What <paramref name="write"/> writes (with default options, or <see cref="Relaxed"/> ones), less
     /// <paramref name="trimStart"/> bytes at the start and <paramref name="trimEnd"/> at the end.</summary>
-    public static byte[] Encode<T>(T state, Action<Utf8JsonWriter, T> write, bool relaxed = false, int trimStart = 0, int trimEnd = 0) =>
-        Encode(state, write, (trimStart, trimEnd), static (written, trim) => written[trim.trimStart..^trim.trimEnd].ToArray(), relaxed);
-
-    /// <summary>What <paramref name="use"/> makes of the bytes <paramref name="write"/> writes (with default options):
-    /// the bytes are the thread's buffer, valid only during the call, so a frame around them is made in one copy.</summary>
-    public static TResult Encode<T, TArg, TResult>(T state, Action<Utf8JsonWriter, T> write, TArg arg, WrittenUse<TArg, TResult> use) =>
-        Encode(state, write, arg, use, relaxed: false);
-
-    /// <summary>What is made of the bytes written, while they are the scratch buffer's.</summary>
-    public delegate TResult WrittenUse<TArg, TResult>(ReadOnlySpan<byte> written, TArg arg);
-
-    private static TResult Encode<T, TArg, TResult>(T state, Action<Utf8JsonWriter, T> write, TArg arg, WrittenUse<TArg, TResult> use, bool relaxed)
+    public static byte[] Encode<T>(T state, Action<Utf8JsonWriter, T> write, bool relaxed = false, int trimStart = 0, int trimEnd = 0)
     {
         var scratch = (relaxed ? t_relaxed : t_plain) ?? new Scratch(relaxed ? Relaxed : default);
         if (relaxed) t_relaxed = null;
@@ -48,7 +37,7 @@ public static class JsonScratch
         scratch.Writer.Reset(scratch.Buffer);
         write(scratch.Writer, state);
         scratch.Writer.Flush();
-        var result = use(scratch.Buffer.WrittenSpan, arg);
+        var bytes = scratch.Buffer.WrittenSpan[trimStart..^trimEnd].ToArray();
         // Kept only after a write that ended well (a writer left mid-value by an exception goes with it), and not
         // after one that grew the buffer past what is worth holding.
         if (scratch.Buffer.Capacity <= KeptBytes)
@@ -57,7 +46,7 @@ public static class JsonScratch
             if (relaxed) t_relaxed = scratch;
             else t_plain = scratch;
         }
-        return result;
+        return bytes;
     }
 
     /// <summary>What <paramref name="write"/> writes with default options.</summary>

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -144,8 +143,8 @@ public static class ValueJson
             case JsonValueKind.String: return CloudValue.Text(ReadString(e));
             case JsonValueKind.Number:
             {
-                // A fraction or an exponent makes a double, as the writer marks every double.
-                if (JsonMarshal.GetRawUtf8Value(e).IndexOfAny((byte)'.', (byte)'e', (byte)'E') >= 0)
+                var raw = e.GetRawText();
+                if (raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0)
                 {
                     if (!e.TryGetDouble(out var d) || !double.IsFinite(d))
                         throw CloudException.Invalid("number out of the double range");
@@ -156,22 +155,14 @@ public static class ValueJson
                 return CloudValue.Integer(l);
             }
             case JsonValueKind.Array:
-            {
-                var items = new CloudValue[e.GetArrayLength()];
-                int i = 0;
-                foreach (var x in e.EnumerateArray())
-                    items[i++] = Read(x, depth + 1);
-                return CloudValue.OwnList(items);
-            }
+                return CloudValue.List(e.EnumerateArray().Select(x => Read(x, depth + 1)).ToArray());
             case JsonValueKind.Object:
             {
-                if (e.GetPropertyCount() == 1)
+                var props = e.EnumerateObject().ToArray();
+                if (props.Length == 1)
                 {
-                    var only = e.EnumerateObject();
-                    only.MoveNext();
-                    var p = only.Current;
-                    string name = Name(p);
-                    switch (name)
+                    var p = props[0];
+                    switch (p.Name)
                     {
                         case "$ts" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out var us):
                             return new CloudTimestamp(us).IsSupported
@@ -188,13 +179,12 @@ public static class ValueJson
                                 _ => throw CloudException.Invalid("malformed $d value"),
                             };
                         case "$map" when p.Value.ValueKind == JsonValueKind.Object:
-                            return ReadMap(p.Value, depth + 1, null);
+                            return ReadMap(p.Value.EnumerateObject().ToArray(), depth + 1);
                         case "$ts" or "$st" or "$d" or "$map":
                             throw CloudException.Invalid($"malformed {p.Name} value");
                     }
-                    return ReadMap(e, depth, name);
                 }
-                return ReadMap(e, depth, null);
+                return ReadMap(props, depth);
             }
             default:
                 throw CloudException.Invalid("malformed JSON value");
@@ -214,56 +204,26 @@ public static class ValueJson
         }
     }
 
-    // The fields in their order; a key is checked once all the values are read. firstName: the first key, when the
-    // caller has read it already.
-    private static CloudValue ReadMap(JsonElement e, int depth, string? firstName)
+    private static CloudValue ReadMap(JsonProperty[] props, int depth)
     {
-        var fields = new Dictionary<string, CloudValue>(e.GetPropertyCount(), StringComparer.Ordinal);
-        foreach (var p in e.EnumerateObject())
+        var fields = new List<KeyValuePair<string, CloudValue>>(props.Length);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in props)
         {
             string name;
-            if (firstName is not null)
+            try
             {
-                name = firstName;
-                firstName = null;
+                name = p.Name;
             }
-            else
+            catch (InvalidOperationException ex)
             {
-                try
-                {
-                    name = Name(p);
-                }
-                catch (InvalidOperationException ex)
-                {
-                    throw new CloudException(CloudErrorCode.InvalidArgument, "a key is not well-formed Unicode", ex);
-                }
+                throw new CloudException(CloudErrorCode.InvalidArgument, "a key is not well-formed Unicode", ex);
             }
-            if (fields.ContainsKey(name))
+            if (!seen.Add(name))
                 throw CloudException.Invalid($"duplicate key \"{name}\"");
-            fields.Add(name, Read(p.Value, depth + 1));
+            fields.Add(new(name, Read(p.Value, depth + 1)));
         }
-        foreach (var name in fields.Keys)
-            CloudNames.CheckFieldName(name);
-        return CloudValue.OwnMap(fields);
-    }
-
-    // Field names repeat from document to document: a small table keeps a string of each short ASCII name read, so
-    // a name read again makes no new one. A slot holds a whole string and is only ever replaced (a race loses a slot,
-    // never a name).
-    private static readonly string?[] Names = new string?[1024];
-
-    private static string Name(JsonProperty p)
-    {
-        var raw = JsonMarshal.GetRawUtf8PropertyName(p);
-        // An escaped name is read as the reader unescapes it.
-        if (raw.Length is 0 or > 32 || raw.IndexOf((byte)'\\') >= 0 || !Ascii.IsValid(raw)) return p.Name;
-        uint hash = 2166136261;
-        foreach (var b in raw) hash = (hash ^ b) * 16777619;
-        ref string? slot = ref Names[hash & (Names.Length - 1)];
-        if (Volatile.Read(ref slot) is { } known && known.Length == raw.Length && Ascii.Equals(raw, known)) return known;
-        string name = p.Name;
-        Volatile.Write(ref slot, name);
-        return name;
+        return CloudValue.Map(fields);
     }
 
     /// <summary>
