@@ -93,12 +93,7 @@ public sealed class CloudBenchLoad : IBenchSubject
     internal static string WriterReport(ServiceHost service) => Timings(service)?.TakeReport() ?? "no timings";
 
     /// <summary>The writer's timings of the service's storage, if it keeps them.</summary>
-    internal static Tesmor.Cloud.Storage.WriterTimings? Timings(ServiceHost service) => service.Storage switch
-    {
-        Tesmor.Cloud.Server.Storage.PostgresCloudStorage pg => pg.Timings,
-        Tesmor.Cloud.Storage.SqliteCloudStorage lite => lite.Timings,
-        _ => null,
-    };
+    internal static Tesmor.Cloud.Storage.WriterTimings? Timings(ServiceHost service) => service.WriterTimings;
 
     /// <summary>Each match channel's document lists its players (here the one bench device, as the guest) before they
     /// write it; the operator opens them (a device hosts one match, at its own id). A player writes only the match's

@@ -54,6 +54,14 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>The storage this node writes to (for its writer's timings).</summary>
     public ICloudStorage Storage => _backend.Backend.Storage;
 
+    /// <summary>The timings of this node's storage writer, if its storage keeps them.</summary>
+    public WriterTimings? WriterTimings => Storage switch
+    {
+        Tesmor.Cloud.Server.Storage.PostgresCloudStorage pg => pg.Timings,
+        SqliteCloudStorage lite => lite.Timings,
+        _ => null,
+    };
+
     /// <summary>Looks this node's matchmaker took (each after a change of what it follows, or at a deadline of its own).</summary>
     public long MatchmakerLooks => _matchmaker.Looks;
 

@@ -101,13 +101,7 @@ public static class ServeCommand
     // waits) and its process's CPU and collections.
     private static void ReportFigures(ServiceHost service, long started)
     {
-        var timings = service.Storage switch
-        {
-            Tesmor.Cloud.Server.Storage.PostgresCloudStorage pg => pg.Timings,
-            Tesmor.Cloud.Storage.SqliteCloudStorage lite => lite.Timings,
-            _ => null,
-        };
-        if (timings is not null)
+        if (service.WriterTimings is { } timings)
         {
             Console.WriteLine("tesmor serve: commits by kind: " + string.Join(", ", timings.TakeKinds().Select(k => $"{k.Key} {k.Value}")));
             Console.WriteLine("tesmor serve: writer: " + timings.TakeReport());
