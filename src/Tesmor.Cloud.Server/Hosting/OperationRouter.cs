@@ -197,7 +197,11 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         var result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
         await Records.FeedRules.RaiseAsync(node.Backend, raise, ct).ConfigureAwait(false);
         foreach (var d in request.Documents)
-            if (AccessPolicy.MembersDocument(d.Path) == d.Path) _members.TryRemove((d.Project, d.Path), out _);
+        {
+            if (AccessPolicy.MembersDocument(d.Path) != d.Path) continue;
+            Interlocked.Increment(ref _membersEpoch);
+            _members.TryRemove((d.Project, d.Path), out _);
+        }
         return result;
     }
 
@@ -213,22 +217,23 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         var own = request.Documents.Select(d => (d.Project, d.Path)).ToHashSet();
         foreach (var key in wanted.ToList())
         {
-            if (!own.Contains(key) && _members.TryGetValue(key, out var known) && _time.GetElapsedTime(known.At, now) < MembersKept)
+            if (!own.Contains(key) && _members.TryGetValue(key, out var known) && _time.GetElapsedTime(known.At, now) is var age && age < MembersKept)
             {
                 lookup.Found[key] = known.Members;
                 wanted.Remove(key);
+                if (age >= MembersRefreshed) RefreshMembers(key);
             }
         }
         foreach (var group in wanted.GroupBy(p => p.Project))
         {
+            var epoch = Volatile.Read(ref _membersEpoch);
             var r = await node.Backend.GetDocumentsAsync(group.Key, [.. group.Select(p => p.Doc)], ct).ConfigureAwait(false);
             foreach (var doc in r.Documents)
             {
                 if (doc.Fields is null) continue;
                 var listed = Listed(doc.Fields.Fields.GetValueOrDefault(AccessPolicy.MembersField));
                 lookup.Found[(group.Key, doc.Path)] = listed;
-                if (_members.Count >= MaxMembersKept) _members.Clear();
-                _members[(group.Key, doc.Path)] = (listed, now);
+                KeepMembers((group.Key, doc.Path), listed, now, epoch);
             }
         }
         foreach (var group in request.Documents.SelectMany(d => AccessPolicy.StoredFor(caller, d).Select(p => (d.Project, Path: p))).Distinct().GroupBy(p => p.Project))
@@ -253,9 +258,52 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
     /// match document shows within this; a write of the document itself through this node shows at once).</summary>
     private static readonly TimeSpan MembersKept = TimeSpan.FromSeconds(5);
 
+    /// <summary>How old a kept list may grow before a use of it reads it again behind the commit, so that a match
+    /// in play never waits for that read.</summary>
+    private static readonly TimeSpan MembersRefreshed = TimeSpan.FromSeconds(4);
+
     private const int MaxMembersKept = 100_000;
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), (IReadOnlyList<string> Members, long At)> _members = new();
+
+    // Match documents whose list is being read again behind the commits using it.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), byte> _refreshing = new();
+
+    // Raised whenever this node writes a match document: a list read before that is not kept.
+    private long _membersEpoch;
+
+    private void KeepMembers((string, string) key, IReadOnlyList<string> listed, long readAt, long epoch)
+    {
+        if (_members.Count >= MaxMembersKept) _members.Clear();
+        _members[key] = (listed, readAt);
+        // A write of the document through this node during the read: the list read may be the older one.
+        if (Volatile.Read(ref _membersEpoch) != epoch) _members.TryRemove(key, out _);
+    }
+
+    private void RefreshMembers((string Project, string Doc) key)
+    {
+        if (!_refreshing.TryAdd(key, 0)) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                long at = _time.GetTimestamp(), epoch = Volatile.Read(ref _membersEpoch);
+                var r = await node.Backend.GetDocumentsAsync(key.Project, [key.Doc]).ConfigureAwait(false);
+                if (r.Documents is [{ Fields: { } fields }])
+                    KeepMembers(key, Listed(fields.Fields.GetValueOrDefault(AccessPolicy.MembersField)), at, epoch);
+                else
+                    _members.TryRemove(key, out _);
+            }
+            catch (Exception)
+            {
+                // Kept as it was: past its age the next commit reads it itself.
+            }
+            finally
+            {
+                _refreshing.TryRemove(key, out _);
+            }
+        });
+    }
 
     private static IReadOnlyList<string> Listed(CloudValue? members) => members is { Kind: CloudValueKind.List } l
         ? [.. l.AsList.Where(v => v.Kind == CloudValueKind.Text).Select(v => v.AsText)] : [];

@@ -1,3 +1,4 @@
+using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Server.Auth;
 using Tesmor.Cloud.Server.Matchmaking;
 using Tesmor.Cloud.Tests.Service;
@@ -133,6 +134,46 @@ public sealed class MatchGuardTests
         {
             var offset = TimeSpan.FromHours(12) - TimeSpan.FromMinutes(Math.Floor(now.TimeOfDay.TotalMinutes));
             return TimeZoneInfo.CreateCustomTimeZone("noon", offset, "noon", "noon");
+        }
+    }
+
+    /// <summary>A clock that stands where the test puts it, its timestamps too.</summary>
+    private sealed class Standing : TimeProvider
+    {
+        private readonly DateTimeOffset _start = System.GetUtcNow();
+        public TimeSpan Ahead;
+        public override DateTimeOffset GetUtcNow() => _start + Ahead;
+        public override long GetTimestamp() => (long)(Ahead.TotalSeconds * TimestampFrequency);
+    }
+
+    [Fact]
+    public async Task A_members_list_read_lately_is_read_again_behind_the_writes_that_use_it()
+    {
+        var clock = new Standing();
+        await using var f = await ServiceFixture.StartAsync(configure: s => s with { Time = clock });
+        var d = await Devices(f, 3);
+        var ((host, h), (guest, g), (_, t)) = (d[0], d[1], d[2]);
+        await host.MatchStore.Document($"MultiRoom/{h}").SetAsync(Record(h, g));
+        await Inbox(guest, h, "host", g, 1);
+        // Another node gives the guest's seat away: this node goes on deciding on the list it read, for a while.
+        await f.Service.Storage.CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Third, $"MultiRoom/{h}", WriteKind.Set, CloudValue.Map([
+            KeyValuePair.Create("members", CloudValue.List([CloudValue.Text(h), CloudValue.Text(t)])),
+            KeyValuePair.Create("guest", CloudValue.Text(t)), KeyValuePair.Create("token", CloudValue.Text("tok"))]))));
+        clock.Ahead = TimeSpan.FromSeconds(4.5);
+        await Inbox(guest, h, "host", g, 2);
+        // The list read again behind that write shows while the one it replaces is still young (the clock stands).
+        var wait = Waiting.Start("the guest's write refused on the list read again");
+        for (long seq = 3; ; seq++)
+        {
+            try
+            {
+                await Inbox(guest, h, "host", g, seq);
+            }
+            catch (CloudException e) when (e.Code == CloudErrorCode.PermissionDenied)
+            {
+                break;
+            }
+            wait.Check();
         }
     }
 
