@@ -34,9 +34,11 @@ public sealed class FrameSocketTests
         })).ToList();
 
         var next = new int[Senders];
+        // A frame left in the queue would hang the read: the safety net turns that into a failure.
+        using var hung = new CancellationTokenSource(ServiceFixture.SafetyNet);
         for (var i = 0; i < Senders * Each; i++)
         {
-            using var frame = await receiver.ReceiveAsync(CancellationToken.None);
+            using var frame = await receiver.ReceiveAsync(hung.Token);
             Assert.NotNull(frame);
             var root = frame.RootElement;
             int s = root.GetProperty("s").GetInt32(), n = root.GetProperty("n").GetInt32();
