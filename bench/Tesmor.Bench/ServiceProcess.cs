@@ -53,9 +53,10 @@ internal sealed class ServiceProcess : IAsyncDisposable
         foreach (var a in (string[])["serve", "--db", database, "--urls", FormattableString.Invariant($"http://127.0.0.1:{port}"),
                      $"--signInLimits:registrationsPerAddress={int.MaxValue}", $"--matchmaking:pairingsPerAddress={int.MaxValue}"])
             psi.ArgumentList.Add(a);
-        // The service's collector and compiler settings are the script's unless a setting to try says otherwise; not
-        // the bench's own.
+        // The service's collector, compiler and thread-pool settings are the script's unless a setting to try says
+        // otherwise; not the bench's own.
         foreach (var name in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase)
+                     || k.StartsWith("DOTNET_ThreadPool_", StringComparison.OrdinalIgnoreCase)
                      || k.Equals("DOTNET_TieredPGO", StringComparison.OrdinalIgnoreCase)).ToList())
             psi.Environment.Remove(name);
         foreach (var (name, value) in environment) psi.Environment[name] = value;

@@ -29,6 +29,8 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
     private volatile Task<long> _start;
     private readonly Task _pump;
     private long _position;
+    // The newest sequence the storage has told of (see OnCommitted).
+    private long _told;
     private int _signaled;
     private int _failures;
     private long _failingSince;
@@ -78,6 +80,11 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
 
     private void OnCommitted(long sequence)
     {
+        for (long told = Interlocked.Read(ref _told); sequence > told; told = Interlocked.Read(ref _told))
+        {
+            if (Interlocked.CompareExchange(ref _told, sequence, told) == told)
+                break;
+        }
         // One pending wake-up is enough: the pump reads everything new each time it wakes.
         if (sequence > Interlocked.Read(ref _position) && Interlocked.Exchange(ref _signaled, 1) == 0)
             _wake.Release();
@@ -308,22 +315,35 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
         while (!ct.IsCancellationRequested)
         {
             var before = Position;
+            var told = Interlocked.Read(ref _told);
             var read = await _storage.ReadFeedAsync(before, FeedBatch, ct).ConfigureAwait(false);
             _lastRead = CloudClock.Milliseconds;
             Recovered();
+            var commits = 0;
             foreach (var group in read.Entries.GroupBy(e => e.Sequence))
             {
                 Hops.Pumped(group.Key);
                 Dispatch(group.Key, group.ToList());
                 Interlocked.Exchange(ref _position, group.Key);
+                commits++;
             }
             // Commits that changed nothing have no entries; the read still moves past them.
             if (read.Through <= before)
+            {
+                // Nothing after what was read: a telling past it (a storage's "read whatever came meanwhile") is
+                // answered, unless a newer one came in the while.
+                if (told > before)
+                    Interlocked.CompareExchange(ref _told, before, told);
                 return;
+            }
             Interlocked.Exchange(ref _position, read.Through);
             // What was read goes out before the next read (a round trip to the storage) is waited for.
             if (read.Entries.Count > 0)
                 await RunTurnsAsync(ct).ConfigureAwait(false);
+            // A short read reached as far as the storage had gone or had told of: a later commit wakes the pump, so
+            // reading on would only find nothing (a page of the database, when the recent commits' cache ends).
+            if (commits < FeedBatch && read.Through >= Interlocked.Read(ref _told))
+                return;
         }
     }
 

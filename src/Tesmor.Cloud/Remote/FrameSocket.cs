@@ -1,13 +1,15 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
-using System.Threading.Channels;
 
 namespace Tesmor.Cloud.Remote;
 
 /// <summary>
 /// One WebSocket carrying JSON text frames, used by both ends of the service connection: a bounded frame size, one
-/// writer at a time (sends are queued and written in order by a single loop), and a close that never throws.
+/// writer at a time (sends are queued and written in order), and a close that never throws. The frame queued on an
+/// idle socket is written by the caller that queued it, while the socket takes it at once; a send that has to wait
+/// carries on by itself with the frames queued meanwhile, so a sender never waits for the peer.
 /// </summary>
 public sealed class FrameSocket : IAsyncDisposable
 {
@@ -35,13 +37,13 @@ public sealed class FrameSocket : IAsyncDisposable
         public int OwnLength => Head.Length + (Tail?.Length ?? 0);
     }
 
-    private readonly Channel<Frame> _outgoing = Channel.CreateBounded<Frame>(new BoundedChannelOptions(MaxQueuedFrames)
-    {
-        SingleReader = true,
-        FullMode = BoundedChannelFullMode.Wait,
-    });
+    private readonly ConcurrentQueue<Frame> _outgoing = new();
+    private int _queuedFrames;
+    // 1 while a sender owns the socket's writing side: it writes the queued frames in order, one at a time.
+    private int _sending;
+    // The send that went on by itself, if one did (awaited before the socket is disposed).
+    private Task _sendingOn = Task.CompletedTask;
     private readonly CancellationTokenSource _closed = new();
-    private readonly Task _sendLoop;
 
     /// <summary>The default bound on the bytes of frames waiting to be sent.</summary>
     public const long DefaultMaxQueuedBytes = 32L << 20;
@@ -56,7 +58,6 @@ public sealed class FrameSocket : IAsyncDisposable
         _maxFrameBytes = maxFrameBytes;
         _maxQueuedBytes = maxQueuedBytes;
         _shared = shared;
-        _sendLoop = Task.Run(SendLoop);
     }
 
     /// <summary>Told once, with the bound passed, when the peer is dropped for falling too far behind.</summary>
@@ -92,10 +93,15 @@ public sealed class FrameSocket : IAsyncDisposable
             bound = $"its unsent events passed {Size(_maxQueuedBytes)}";
         else if (!TakeShared(frame))
             bound = $"the node's {Size(_shared!.Total)} for unsent events are taken";
-        else if (_outgoing.Writer.TryWrite(frame))
+        else if (Interlocked.Increment(ref _queuedFrames) <= MaxQueuedFrames)
+        {
+            _outgoing.Enqueue(frame);
+            Write();
             return true;
+        }
         else
         {
+            Interlocked.Decrement(ref _queuedFrames);
             GiveShared(frame);
             bound = $"more than {MaxQueuedFrames} unsent events";
         }
@@ -230,66 +236,139 @@ public sealed class FrameSocket : IAsyncDisposable
 
     private void MarkClosed()
     {
-        _outgoing.Writer.TryComplete();
         try { _closed.Cancel(); } catch (ObjectDisposedException) { }
+        // Frames that will never go give their share back (the sender, if one is on its way, does it itself).
+        Write();
     }
 
-    private async Task SendLoop()
+    // Takes the writing side when no one holds it and writes what is queued; a caller that finds it held leaves its
+    // frame to the holder, which looks at the queue again after letting go.
+    private void Write()
+    {
+        while (!_outgoing.IsEmpty && Interlocked.CompareExchange(ref _sending, 1, 0) == 0)
+        {
+            if (!WriteQueued())
+                return;
+            // A full fence: a frame queued while the side was held is seen below, or its sender takes the side.
+            Interlocked.Exchange(ref _sending, 0);
+        }
+    }
+
+    // Writes queued frames while the socket takes each at once; false when one has to wait, and the rest is then
+    // written on its own (the writing side stays held until the queue is empty).
+    private bool WriteQueued()
+    {
+        while (_outgoing.TryDequeue(out var frame))
+        {
+            ValueTask sent;
+            try
+            {
+                sent = _closed.IsCancellationRequested ? ValueTask.CompletedTask : SendFrameAsync(frame);
+            }
+            catch (Exception e)
+            {
+                sent = ValueTask.FromException(e);
+            }
+            if (!sent.IsCompleted)
+            {
+                _sendingOn = WriteOnAsync(sent, frame);
+                return false;
+            }
+            Sent(sent, frame);
+        }
+        return true;
+    }
+
+    private async Task WriteOnAsync(ValueTask sending, Frame frame)
     {
         try
         {
-            await foreach (var frame in _outgoing.Reader.ReadAllAsync(_closed.Token).ConfigureAwait(false))
+            await sending.ConfigureAwait(false);
+            Sent(ValueTask.CompletedTask, frame);
+        }
+        catch (Exception e)
+        {
+            Sent(ValueTask.FromException(e), frame);
+        }
+        await WriteQueuedAsync().ConfigureAwait(false);
+        Interlocked.Exchange(ref _sending, 0);
+        Write();
+    }
+
+    // The rest of the queue after a send that waited: written one after the other, waiting where the socket does.
+    private async Task WriteQueuedAsync()
+    {
+        while (_outgoing.TryDequeue(out var frame))
+        {
+            try
             {
-                try
-                {
-                    await SendFrameAsync(frame).ConfigureAwait(false);
-                }
-                finally
-                {
-                    // Sent or not (the connection failed on the way), the frame no longer holds its bytes.
-                    Interlocked.Add(ref _queuedBytes, -frame.Length);
-                    GiveShared(frame);
-                }
+                if (!_closed.IsCancellationRequested) await SendFrameAsync(frame).ConfigureAwait(false);
+                Sent(ValueTask.CompletedTask, frame);
             }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
-        {
-        }
-        MarkClosed();
-        // Frames that will never go give their share of the node's budget back.
-        while (_outgoing.Reader.TryRead(out var left))
-        {
-            Interlocked.Add(ref _queuedBytes, -left.Length);
-            GiveShared(left);
+            catch (Exception e)
+            {
+                Sent(ValueTask.FromException(e), frame);
+            }
         }
     }
 
-    private async Task SendFrameAsync(Frame frame)
+    // Sent or not (the connection failed on the way, or had closed), the frame no longer holds its bytes; a failed
+    // send closes the connection, and what is still queued is given back as it is taken.
+    private void Sent(ValueTask sent, Frame frame)
+    {
+        Interlocked.Decrement(ref _queuedFrames);
+        Interlocked.Add(ref _queuedBytes, -frame.Length);
+        GiveShared(frame);
+        try
+        {
+#pragma warning disable RS0030 // the send has ended, so this does not wait
+            sent.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        }
+        catch (Exception)
+        {
+            // The socket failed or was closed under the send: the connection ends either way.
+            try { _closed.Cancel(); } catch (ObjectDisposedException) { }
+        }
+    }
+
+    private ValueTask SendFrameAsync(Frame frame)
     {
         if (frame.Body is null)
-        {
-            await _socket.SendAsync(frame.Head, WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
-            return;
-        }
+            return _socket.SendAsync(frame.Head.AsMemory(), WebSocketMessageType.Text, true, _closed.Token);
         // One WebSocket frame still: the parts meet in a buffer only while this frame is sent.
         var whole = ArrayPool<byte>.Shared.Rent(frame.Length);
+        ValueTask sending;
         try
         {
             frame.Head.CopyTo(whole, 0);
             frame.Body.Bytes.CopyTo(whole, frame.Head.Length);
             frame.Tail?.CopyTo(whole, frame.Head.Length + frame.Body.Bytes.Length);
-            await _socket.SendAsync(whole.AsMemory(0, frame.Length), WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
+            sending = _socket.SendAsync(whole.AsMemory(0, frame.Length), WebSocketMessageType.Text, true, _closed.Token);
         }
-        finally
+        catch (Exception)
         {
             ArrayPool<byte>.Shared.Return(whole);
+            throw;
         }
+        if (sending.IsCompleted)
+        {
+            ArrayPool<byte>.Shared.Return(whole);
+            return sending;
+        }
+        return ReturnAfter(sending, whole);
+    }
+
+    private static async ValueTask ReturnAfter(ValueTask sending, byte[] whole)
+    {
+        try { await sending.ConfigureAwait(false); }
+        finally { ArrayPool<byte>.Shared.Return(whole); }
     }
 
     public async ValueTask DisposeAsync()
     {
         await CloseAsync().ConfigureAwait(false);
-        try { await _sendLoop.ConfigureAwait(false); } catch (Exception) { }
+        try { await Volatile.Read(ref _sendingOn).ConfigureAwait(false); } catch (Exception) { }
         _socket.Dispose();
         _closed.Dispose();
     }
