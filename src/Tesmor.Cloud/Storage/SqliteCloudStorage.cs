@@ -119,7 +119,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         cmd.ExecuteNonQuery();
     }
 
-    // A read connection, in one snapshot until it is disposed when snapshot.
+    // One of the kept read connections; with snapshot, its statements see one state of the file until it is given back.
     private SqliteReaders.Reader OpenReader(bool snapshot = true)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
