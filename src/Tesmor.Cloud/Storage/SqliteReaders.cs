@@ -15,6 +15,7 @@ internal sealed class SqliteReaders(string connectionString) : IDisposable
     // Idle connections beyond this many are closed as they come back (a burst of reads leaves no crowd behind).
     private const int KeptIdle = 32;
     private readonly ConcurrentBag<Reader> _idle = new();
+    private int _idleCount; // the bag's own count takes every thread's lock
     private volatile bool _disposed;
 
     /// <summary>A read connection, in a snapshot of its own when <paramref name="snapshot"/> (from its first
@@ -22,7 +23,9 @@ internal sealed class SqliteReaders(string connectionString) : IDisposable
     public Reader Take(bool snapshot)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_idle.TryTake(out var reader))
+        if (_idle.TryTake(out var reader))
+            Interlocked.Decrement(ref _idleCount);
+        else
         {
             var c = new SqliteConnection(connectionString);
             c.Open();
@@ -47,8 +50,14 @@ internal sealed class SqliteReaders(string connectionString) : IDisposable
     private void Return(Reader reader)
     {
         // A connection still in a transaction (its end failed) is not handed to the next read.
-        if (!reader.End() || _disposed || _idle.Count >= KeptIdle)
+        if (!reader.End() || _disposed)
         {
+            reader.Close();
+            return;
+        }
+        if (Interlocked.Increment(ref _idleCount) > KeptIdle)
+        {
+            Interlocked.Decrement(ref _idleCount);
             reader.Close();
             return;
         }
