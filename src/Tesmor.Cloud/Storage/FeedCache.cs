@@ -5,11 +5,9 @@ namespace Tesmor.Cloud.Storage;
 /// written: the last <paramref name="capacity"/> commits, and no more than about <paramref name="maxBytes"/> of their
 /// values (a run of large writes would otherwise keep gigabytes). It answers only a run of consecutive sequences that
 /// starts right after the asked one; a sequence it does not hold (another node's commit, or one it has dropped) sends
-/// the reader to the database. The pump reads a commit within moments of it being synced, so a short history serves
-/// it; what is held when the collector runs is copied out of the young generation, so a long one costs every
-/// collection (4,096 commits were nearly all that a collection of the service kept).
+/// the reader to the database.
 /// </summary>
-public sealed class FeedCache(int capacity = 1024, long maxBytes = 64L << 20)
+public sealed class FeedCache(int capacity = 4096, long maxBytes = 64L << 20)
 {
     private readonly Dictionary<long, List<FeedEntry>> _bySequence = new();
     private readonly Queue<(long Sequence, long Bytes)> _order = new();
