@@ -13,24 +13,22 @@ public sealed partial class SqliteCloudStorage
     private async Task<QueryReadResult> QueryFile(QuerySpec query)
     {
         using var c = OpenReader();
-        using var tx = c.BeginTransaction(deferred: true);
-        var seq = Seq(c, tx);
-        RefreshIndexes(c, tx);
+        var seq = Seq(c);
+        RefreshIndexes(sql => c.Cmd(sql));
         var plan = QueryPlan.Choose(query, f => _indexes.Has(query.Project, query.CollectionPath, f));
         var budget = ReadBudget.Answer("the query's answer");
         var docs = await plan.RunAsync(
-            max => Task.FromResult(ScanCollection(c, tx, query, max, budget).ToList()),
-            (range, descending, after, count) => Task.FromResult(IndexPage(c, tx, query, plan.IndexField!, range, descending, after, count, budget)),
-            (ranges, descending, count) => Task.FromResult(IndexPages(c, tx, query, plan.IndexField!, ranges, descending, count, budget)))
+            max => Task.FromResult(ScanCollection(c, query, max, budget).ToList()),
+            (range, descending, after, count) => Task.FromResult(IndexPage(c, query, plan.IndexField!, range, descending, after, count, budget)),
+            (ranges, descending, count) => Task.FromResult(IndexPages(c, query, plan.IndexField!, ranges, descending, count, budget)))
             .ConfigureAwait(false);
         return new QueryReadResult(docs, seq);
     }
 
-    private IEnumerable<StoredDocument> ScanCollection(SqliteConnection c, SqliteTransaction tx, QuerySpec q, int? max, ReadBudget budget)
+    private IEnumerable<StoredDocument> ScanCollection(SqliteReaders.Reader c, QuerySpec q, int? max, ReadBudget budget)
     {
-        using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = $p AND collection = $c LIMIT $n",
-            ("$p", q.Project), ("$c", q.CollectionPath), ("$n", max ?? -1));
-        using var r = cmd.ExecuteReader();
+        using var r = c.Cmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = $p AND collection = $c LIMIT $n",
+            ("$p", q.Project), ("$c", q.CollectionPath), ("$n", max ?? -1)).ExecuteReader();
         while (r.Read())
         {
             var data = (byte[])r[1];
@@ -44,13 +42,12 @@ public sealed partial class SqliteCloudStorage
         IndexPageQuery.Build(IndexPageQuery.Sqlite, q, field, range, descending, after, count);
 
     // The index is read alone, in its own order, and the documents fetched by key: a plan no statistics can spoil.
-    private static List<(byte[] Key, StoredDocument Doc)> IndexPage(SqliteConnection c, SqliteTransaction tx, QuerySpec q, string field,
+    private static List<(byte[] Key, StoredDocument Doc)> IndexPage(SqliteReaders.Reader c, QuerySpec q, string field,
         KeyRange range, bool descending, (byte[] Key, string Id)? after, int count, ReadBudget budget)
     {
         var (sql, args) = IndexPageSql(q, field, range, descending, after, count);
         var rows = new List<(byte[] Key, string Id)>();
-        using (var cmd = Cmd(c, tx, sql, args))
-        using (var r = cmd.ExecuteReader())
+        using (var r = c.Cmd(sql, args).ExecuteReader())
         {
             while (r.Read())
                 rows.Add(((byte[])r[0], r.GetString(1)));
@@ -58,7 +55,7 @@ public sealed partial class SqliteCloudStorage
         var page = new List<(byte[], StoredDocument)>(rows.Count);
         foreach (var (key, id) in rows)
         {
-            var doc = ReadDoc(c, tx, q.Project, q.CollectionPath + "/" + id, budget);
+            var doc = ReadDoc(c, q.Project, q.CollectionPath + "/" + id, budget);
             if (doc.Exists)
                 page.Add((key, doc));
         }
@@ -66,13 +63,12 @@ public sealed partial class SqliteCloudStorage
     }
 
     // The first page of several ranges in one statement, then the documents by key.
-    private static List<List<(byte[] Key, StoredDocument Doc)>> IndexPages(SqliteConnection c, SqliteTransaction tx, QuerySpec q, string field,
+    private static List<List<(byte[] Key, StoredDocument Doc)>> IndexPages(SqliteReaders.Reader c, QuerySpec q, string field,
         IReadOnlyList<KeyRange> ranges, bool descending, int count, ReadBudget budget)
     {
         var (sql, args) = IndexPageQuery.BuildMany(IndexPageQuery.Sqlite, q, field, ranges, descending, count);
         var rows = new List<(int R, byte[] Key, string Id)>();
-        using (var cmd = Cmd(c, tx, sql, args))
-        using (var r = cmd.ExecuteReader())
+        using (var r = c.Cmd(sql, args).ExecuteReader())
         {
             while (r.Read())
                 rows.Add((r.GetInt32(0), (byte[])r[1], r.GetString(2)));
@@ -80,7 +76,7 @@ public sealed partial class SqliteCloudStorage
         var pages = ranges.Select(_ => new List<(byte[], StoredDocument)>()).ToList();
         foreach (var (at, key, id) in rows)
         {
-            var doc = ReadDoc(c, tx, q.Project, q.CollectionPath + "/" + id, budget);
+            var doc = ReadDoc(c, q.Project, q.CollectionPath + "/" + id, budget);
             if (doc.Exists)
                 pages[at].Add((key, doc));
         }
@@ -91,9 +87,8 @@ public sealed partial class SqliteCloudStorage
     public string ExplainIndexScan(QuerySpec query, string field)
     {
         var (sql, args) = IndexPageSql(query, field, KeyRange.All, true, null, query.Limit ?? 100);
-        using var c = OpenReader();
-        using var cmd = Cmd(c, null, "EXPLAIN QUERY PLAN " + sql, args);
-        using var r = cmd.ExecuteReader();
+        using var c = OpenReader(snapshot: false);
+        using var r = c.Cmd("EXPLAIN QUERY PLAN " + sql, args).ExecuteReader();
         var lines = new List<string>();
         while (r.Read())
             lines.Add(r.GetString(3));

@@ -140,16 +140,15 @@ public sealed partial class SqliteCloudStorage
     public Task<long> MeasureAsync(IReadOnlyList<MeasuredSpan> spans, CancellationToken ct = default) => Task.Run(() =>
     {
         using var c = OpenReader();
-        using var tx = c.BeginTransaction(deferred: true);
         long total = 0;
         foreach (var span in spans)
         {
             var path = span.Project is null ? CloudNames.NormalizeTreePath(span.Path) : span.Path;
             var (from, to) = CommitLogic.SubtreeRange(path);
-            using var cmd = span.Project is null
-                ? Cmd(c, tx, "SELECT COALESCE(SUM(length(path) + length(value)), 0) FROM tree WHERE path = $a OR ($b AND path >= $f AND path < $t)",
+            var cmd = span.Project is null
+                ? c.Cmd("SELECT COALESCE(SUM(length(path) + length(value)), 0) FROM tree WHERE path = $a OR ($b AND path >= $f AND path < $t)",
                     ("$a", path), ("$b", span.Below), ("$f", from), ("$t", to))
-                : Cmd(c, tx, "SELECT COALESCE(SUM(length(path) + length(data)), 0) FROM documents WHERE project = $p AND (path = $a OR ($b AND path >= $f AND path < $t))",
+                : c.Cmd("SELECT COALESCE(SUM(length(path) + length(data)), 0) FROM documents WHERE project = $p AND (path = $a OR ($b AND path >= $f AND path < $t))",
                     ("$p", span.Project), ("$a", path), ("$b", span.Below), ("$f", from), ("$t", to));
             total += (long)cmd.ExecuteScalar()!;
         }

@@ -39,6 +39,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
     private readonly IndexCatalog _indexes = new();
     private readonly FeedCache _recent = new();
+    private readonly SqliteReaders _readers;
     private readonly Task _writerLoop;
     private readonly CommitFlusher<(List<CommitJob> Jobs, CommitGroup Plan, long Written)> _flusher;
     private readonly string _walPath;
@@ -50,6 +51,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     private SqliteCloudStorage(string connectionString, SqliteConnection writer, string file)
     {
         _connectionString = connectionString;
+        _readers = new SqliteReaders(connectionString);
         _writer = writer;
         _walPath = file + "-wal";
         _flusher = new CommitFlusher<(List<CommitJob>, CommitGroup, long)>(FlushAsync, Finish, durable => Committed?.Invoke(durable)) { Timings = Timings };
@@ -80,7 +82,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         Exec(writer, "UPDATE meta SET value = value WHERE key = 'seq'");
         Exec(writer, "PRAGMA synchronous=NORMAL;");
         var storage = new SqliteCloudStorage(cs, writer, full);
-        storage.RefreshIndexes(writer, null);
+        storage.RefreshIndexes(sql => storage.W(null, sql));
         storage.MeasureFeed(writer);
         return storage;
     }
@@ -117,12 +119,11 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         cmd.ExecuteNonQuery();
     }
 
-    private SqliteConnection OpenReader()
+    // One of the kept read connections; with snapshot, its statements see one state of the file until it is given back.
+    private SqliteReaders.Reader OpenReader(bool snapshot = true)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var c = new SqliteConnection(_connectionString);
-        c.Open();
-        return c;
+        return _readers.Take(snapshot);
     }
 
     private static SqliteCommand Cmd(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
@@ -137,34 +138,26 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
 
     // Another process on the same file (an operator command beside the game) may declare an index; every commit
     // and query checks the generation so it never misses one.
-    private void RefreshIndexes(SqliteConnection c, SqliteTransaction? tx)
+    // cmd gives a kept statement of the connection's (the writer's or a reader's), not disposed here.
+    private void RefreshIndexes(Func<string, SqliteCommand> cmd)
     {
-        using (var g = Cmd(c, tx, "SELECT value FROM meta WHERE key = 'index_gen'"))
-        {
-            var gen = (long)g.ExecuteScalar()!;
-            if (gen == Interlocked.Read(ref _indexGeneration))
-                return;
-            Interlocked.Exchange(ref _indexGeneration, gen);
-        }
+        var gen = (long)cmd("SELECT value FROM meta WHERE key = 'index_gen'").ExecuteScalar()!;
+        if (gen == Interlocked.Read(ref _indexGeneration))
+            return;
+        Interlocked.Exchange(ref _indexGeneration, gen);
         var rows = new List<(string, string, string)>();
-        using var cmd = Cmd(c, tx, "SELECT project, collection, field FROM index_decl");
-        using var r = cmd.ExecuteReader();
+        using var r = cmd("SELECT project, collection, field FROM index_decl").ExecuteReader();
         while (r.Read())
             rows.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
         _indexes.Replace(rows);
     }
 
-    private static long Seq(SqliteConnection c, SqliteTransaction tx)
-    {
-        using var cmd = Cmd(c, tx, "SELECT value FROM meta WHERE key = 'seq'");
-        return (long)cmd.ExecuteScalar()!;
-    }
+    private static long Seq(SqliteReaders.Reader c) => (long)c.Cmd("SELECT value FROM meta WHERE key = 'seq'").ExecuteScalar()!;
 
-    private static StoredDocument ReadDoc(SqliteConnection c, SqliteTransaction tx, string project, string path, ReadBudget? budget = null)
+    private static StoredDocument ReadDoc(SqliteReaders.Reader c, string project, string path, ReadBudget? budget = null)
     {
-        using var cmd = Cmd(c, tx, "SELECT data, version, create_us, update_us FROM documents WHERE project = $p AND path = $path",
-            ("$p", project), ("$path", path));
-        using var r = cmd.ExecuteReader();
+        using var r = c.Cmd("SELECT data, version, create_us, update_us FROM documents WHERE project = $p AND path = $path",
+            ("$p", project), ("$path", path)).ExecuteReader();
         if (!r.Read())
             return StoredDocument.Missing(project, path);
         var data = (byte[])r[0];
@@ -177,10 +170,9 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         await Durable(await Task.Run(() =>
         {
             using var c = OpenReader();
-            using var tx = c.BeginTransaction(deferred: true);
-            var seq = Seq(c, tx);
+            var seq = Seq(c);
             var budget = ReadBudget.Answer("the documents read");
-            var docs = paths.Select(p => ReadDoc(c, tx, project, p, budget)).ToList();
+            var docs = paths.Select(p => ReadDoc(c, project, p, budget)).ToList();
             return new DocumentReadResult(docs, seq);
         }, ct).ConfigureAwait(false), r => r.AsOfSequence, ct).ConfigureAwait(false);
 
@@ -309,7 +301,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             var t = started;
             using var tx = _writer.BeginTransaction(deferred: false);
             t = Timings.Lap(WriterStage.Connect, t);
-            RefreshIndexes(_writer, tx);
+            RefreshIndexes(sql => W(tx, sql));
             var seq = Meta(tx, "seq");
             var lastUs = Meta(tx, "last_us");
             var current = new Dictionary<(string, string), StoredDocument>();
@@ -428,7 +420,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     }
 
     // Statements of the writer stay prepared between commits.
-    private SqliteCommand W(SqliteTransaction tx, string sql, params (string Name, object? Value)[] args)
+    private SqliteCommand W(SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
         if (!_prepared.TryGetValue(sql, out var cmd))
         {
@@ -512,7 +504,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             return;
         await RunOnWriter("index build", tx =>
         {
-                RefreshIndexes(_writer, tx);
+                RefreshIndexes(sql => W(tx, sql));
                 if (_indexes.Has(project, collectionPath, field))
                     return false;
                 // Built by the writer, so no commit can slip between the fill and the declaration.
@@ -555,11 +547,9 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     private TreeReadResult ReadTreeFile(string path)
     {
         using var c = OpenReader();
-        using var tx = c.BeginTransaction(deferred: true);
-        var seq = Seq(c, tx);
+        var seq = Seq(c);
         var (from, to) = CommitLogic.SubtreeRange(path);
-        using var cmd = Cmd(c, tx, "SELECT path, value FROM tree WHERE path = $p OR (path >= $f AND path < $t) ORDER BY path", ("$p", path), ("$f", from), ("$t", to));
-        using var r = cmd.ExecuteReader();
+        using var r = c.Cmd("SELECT path, value FROM tree WHERE path = $p OR (path >= $f AND path < $t) ORDER BY path", ("$p", path), ("$f", from), ("$t", to)).ExecuteReader();
         var leaves = new List<(string, byte[])>();
         while (r.Read())
             leaves.Add((r.GetString(0), (byte[])r[1]));
@@ -571,6 +561,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     {
         // The cache holds only synced commits; the file may show later ones, handed on once synced.
         var cached = _recent.TryRead(afterSequence, max);
+        Timings.FeedRead(cached is not null);
         return cached is not null ? Task.FromResult(cached) : ReadFeedFromFileAsync(afterSequence, max, ct);
     }
 
@@ -580,14 +571,12 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     private FeedRead ReadFeedFile(long afterSequence, int max)
     {
         using var c = OpenReader();
-        using var tx = c.BeginTransaction(deferred: true);
-        var head = Seq(c, tx);
-        using var cmd = Cmd(c, tx, """
+        var head = Seq(c);
+        using var r = c.Cmd("""
             SELECT seq, project, path, data, version, create_us, update_us, kind FROM feed
             WHERE seq > $a AND seq <= (SELECT COALESCE(MAX(seq), 0) FROM (SELECT DISTINCT seq FROM feed WHERE seq > $a ORDER BY seq LIMIT $n))
             ORDER BY seq, ord
-            """, ("$a", afterSequence), ("$n", max));
-        using var r = cmd.ExecuteReader();
+            """, ("$a", afterSequence), ("$n", max)).ExecuteReader();
         var list = new List<FeedEntry>();
         while (r.Read())
             list.Add(ReadFeedRow(r));
@@ -607,17 +596,15 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<long> GetLastSequenceAsync(CancellationToken ct = default) => await Durable(await Task.Run(() =>
     {
-        using var c = OpenReader();
-        using var cmd = Cmd(c, null, "SELECT value FROM meta WHERE key = 'seq'");
-        return (long)cmd.ExecuteScalar()!;
+        using var c = OpenReader(snapshot: false);
+        return Seq(c);
     }, ct).ConfigureAwait(false), seq => seq, ct).ConfigureAwait(false);
 
     /// <inheritdoc />
     public Task<long> GetFeedStartAsync(CancellationToken ct = default) => Task.Run(() =>
     {
-        using var c = OpenReader();
-        using var cmd = Cmd(c, null, "SELECT value FROM meta WHERE key = 'feed_start'");
-        return (long)cmd.ExecuteScalar()!;
+        using var c = OpenReader(snapshot: false);
+        return (long)c.Cmd("SELECT value FROM meta WHERE key = 'feed_start'").ExecuteScalar()!;
     }, ct);
 
     /// <inheritdoc />
@@ -642,6 +629,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         foreach (var cmd in _prepared.Values)
             cmd.Dispose();
         _writer.Dispose();
+        _readers.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
         lock (_walPath)
         {
