@@ -56,7 +56,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         _walPath = file + "-wal";
         _flusher = new CommitFlusher<(List<CommitJob>, CommitGroup, long)>(FlushAsync, Finish, durable => Committed?.Invoke(durable)) { Timings = Timings };
         StartBeside(connectionString);
-        _writerLoop = Task.Run(WriterLoopAsync);
+        _writerLoop = StartWriter();
     }
 
     /// <summary>Opens (creating when missing) the database file.</summary>
@@ -190,8 +190,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         var queued = CloudClock.Timestamp();
         var job = new CommitJob(request, ct, queued);
         Hops.Queued();
-        if (!_jobs.Writer.TryWrite(job))
-            throw new ObjectDisposedException(nameof(SqliteCloudStorage));
+        Enqueue(job);
         // Cancelled before the writer takes it, a commit is dropped; once taken it runs to its end, and cancelling
         // only stops the wait for it.
         var result = await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
@@ -207,9 +206,42 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var job = new ActionJob(step, tx => work(tx), sync, committed is null ? null : r => committed((T)r!));
+        Enqueue(job);
+        return (T)(await job.Done.Task.ConfigureAwait(false))!;
+    }
+
+    private readonly SemaphoreSlim _jobArrived = new(0, int.MaxValue);
+    private int _wakeSent;
+
+    private void Enqueue(WriterJob job)
+    {
         if (!_jobs.Writer.TryWrite(job))
             throw new ObjectDisposedException(nameof(SqliteCloudStorage));
-        return (T)(await job.Done.Task.ConfigureAwait(false))!;
+        Wake();
+    }
+
+    private void Wake()
+    {
+        if (Interlocked.Exchange(ref _wakeSent, 1) == 0)
+            _jobArrived.Release();
+    }
+
+    private Task StartWriter()
+    {
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                WriterLoop();
+                ended.SetResult();
+            }
+            catch (Exception e)
+            {
+                ended.SetException(e);
+            }
+        }) { IsBackground = true, Name = "SQLite writer" }.Start();
+        return ended.Task;
     }
 
     private abstract class WriterJob;
@@ -231,14 +263,25 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    // The one writer: commits waiting together share one transaction (group commit); the flusher syncs the log behind
-    // it, one sync covering every group written before it started.
-    private async Task WriterLoopAsync()
+    // The one writer, on a thread of its own: commits waiting together share one transaction (group commit); the
+    // flusher syncs the log behind it, one sync covering every group written before it started. Woken by the job that
+    // finds it waiting, it never queues behind the process's other work.
+    private void WriterLoop()
     {
         var reader = _jobs.Reader;
         WriterJob? carried = null;
-        while (carried is not null || await reader.WaitToReadAsync().ConfigureAwait(false))
+        while (true)
         {
+            if (carried is null && !reader.TryPeek(out _))
+            {
+                if (reader.Completion.IsCompleted)
+                    break;
+                // Cleared before looking again, so a job written after the look sends a wake.
+                Interlocked.Exchange(ref _wakeSent, 0);
+                if (!reader.TryPeek(out _) && !reader.Completion.IsCompleted)
+                    _jobArrived.Wait();
+                continue;
+            }
             var group = new List<CommitJob>();
             var job = carried;
             carried = null;
@@ -382,13 +425,14 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     }
 
     // Syncs the write-ahead log: every commit written to it before the call (by this process or another on the same
-    // file) is then on disk. A checkpoint syncs the log itself before it copies pages out of it.
-    private Task<long> FlushAsync(CancellationToken ct) => Task.Run(() =>
+    // file) is then on disk. A checkpoint syncs the log itself before it copies pages out of it. Runs on the flusher's
+    // own turn rather than queueing another.
+    private Task<long> FlushAsync(CancellationToken ct)
     {
         var written = Interlocked.Read(ref _written);
         SyncLog();
-        return written;
-    }, ct);
+        return Task.FromResult(written);
+    }
 
     private void SyncLog()
     {
@@ -623,6 +667,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         _disposed = true;
         // Queued commits still run and are synced; then the writer closes.
         _jobs.Writer.TryComplete();
+        Wake();
         await _writerLoop.ConfigureAwait(false);
         await _flusher.DisposeAsync().ConfigureAwait(false);
         StopBeside();
