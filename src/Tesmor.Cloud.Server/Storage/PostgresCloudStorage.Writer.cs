@@ -5,17 +5,15 @@ using Tesmor.Cloud.Storage;
 
 namespace Tesmor.Cloud.Server.Storage;
 
-// This node's writer: commits waiting together share one transaction and one turn of the head lock. A group is a run of
-// queued commits of one kind, taken in order: plain replaces, written blind in one round trip, or commits that need the
-// current state, which read it under the head lock first (see TakeGroup). Groups overlap by one step: while a group's
-// COMMIT is on its way, the next group's BEGIN and reads (or, for a blind group, its whole batch) are already sent on a
-// second connection, where they wait in the database for the head lock; so the lock passes from one group to the next
-// without a round trip between them. A group commits without waiting for the disk (synchronous_commit off for its
-// transaction), so the head lock is let go once its commit record is written, never held across a flush; the flusher
-// then makes it durable, many groups at a time, and only then is it answered and announced (see CommitFlusher); a lone
-// commit pays one round trip more for that, and commits under load share flushes instead of waiting, each group in
-// turn, for the disk inside the head lock. Groups are answered in order; each takes its sequences from the head it
-// locked.
+// This node's writer: commits waiting together share one transaction and one turn of the head lock. Groups overlap by
+// one step: while a group's COMMIT is on its way, the next group's BEGIN and reads (or, for a blind group, its whole
+// batch) are already sent on a second connection, where they wait in the database for the head lock; so the lock
+// passes from one group to the next without a round trip between them. A group commits without waiting for the disk
+// (synchronous_commit off for its transaction), so the head lock is let go once its commit record is written, never
+// held across a flush; the flusher then makes it durable, many groups at a time, and only then is it answered and
+// announced (see CommitFlusher); a lone commit pays one round trip more for that, and commits under load share
+// flushes instead of waiting, each group in turn, for the disk inside the head lock. Groups are answered in order;
+// each takes its sequences from the head it locked.
 public sealed partial class PostgresCloudStorage
 {
     // A group on its way: its connection and its read of the head and the touched documents, once sent. A blind
@@ -32,40 +30,24 @@ public sealed partial class PostgresCloudStorage
         public bool CommitSent { get; set; }
     }
 
-    // What a blind group writes, worked out before it is sent: each document's commit, place in it and encoding, and
-    // the index generation it was worked out under (the head must still be at it when the batch runs).
-    private sealed record BlindGroup(List<(DocumentWrite Write, int Commit, int Ordinal, byte[] Data)> Writes, List<(string Id, int Commit)> Ids,
-        long IndexGeneration);
+    // What a blind group writes, worked out before it is sent: each document's commit, place in it and encoding.
+    private sealed record BlindGroup(List<(DocumentWrite Write, int Commit, int Ordinal, byte[] Data)> Writes, List<(string Id, int Commit)> Ids);
 
     private sealed record GroupHead(long Sequence, long IndexGeneration, long LastMicros, Dictionary<(string, string), StoredDocument> Current,
         Dictionary<string, RecordedCommit> Recorded);
-
-    // The commits taken for one group: a run of one kind, with its blind writes or, for a group that must read
-    // first, what asked for the read.
-    private sealed record Taken(List<CommitJob> Jobs, BlindGroup? Blind, List<string> ReadFor)
-    {
-        public static Taken Reading(List<CommitJob> jobs) => new(jobs, null, []);
-    }
-
-    // One commit as blind writes (each with its place in the commit and its encoding), or why it needs the current
-    // state; worked out under one index generation.
-    private sealed record CommitShape(CommitJob Job, List<(DocumentWrite Write, int Ordinal, byte[] Data)>? Writes, string? ReadFor, long IndexGeneration);
-
-    // The commit the last group stopped before: still first in the queue, its shape kept for the next group.
-    private CommitShape? _peeked;
 
     private async Task WriterLoopAsync()
     {
         var reader = _jobs.Reader;
         PendingGroup? next = null;
-        Taken? waiting = null;
+        List<CommitJob>? waiting = null;
         while (next is not null || waiting is not null || await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            var taken = next is null ? waiting ?? TakeGroup(reader) : null;
+            var jobs = next is null ? waiting ?? TakeGroup(reader) : null;
             waiting = null;
-            if (taken is { Jobs.Count: 0 })
+            if (jobs is { Count: 0 })
                 continue;
-            var group = next ?? StartGroup(taken!);
+            var group = next ?? StartGroup(jobs!);
             next = null;
             CommitGroup plan;
             try
@@ -79,9 +61,9 @@ public sealed partial class PostgresCloudStorage
                     // the next group's read: that read would take the lock first and hold it until its own COMMIT,
                     // sent only after this group is answered. So only another blind group (which never waits on
                     // this writer) may follow it at once; a group with a read waits its turn.
-                    if (following.Jobs.Count == 0)
+                    if (following.Count == 0)
                         return;
-                    if (group.Blind is null || following.Blind is not null)
+                    if (group.Blind is null || AsBlind(following) is not null)
                         next = StartGroup(following, overlapped: true);
                     else
                         waiting = following;
@@ -100,7 +82,7 @@ public sealed partial class PostgresCloudStorage
                     if (done is not null)
                         Committing(started, done);
                     else
-                        waiting = new Taken(started.Jobs, started.Blind, []);
+                        waiting = started.Jobs;
                 }
                 await RunAloneAsync(group, e).ConfigureAwait(false);
                 continue;
@@ -109,135 +91,93 @@ public sealed partial class PostgresCloudStorage
         }
     }
 
-    /// <summary>
-    /// Takes the next group from the queue, in order: a run of commits that can be written blind (up to one that
-    /// needs the current state, writes a document or carries a commit id already in the run, or was shaped under
-    /// another index generation), or a run of commits that need the current state (up to one that does not). A
-    /// commit that would need a read so makes only its own run read first, and a blind run never writes a document
-    /// twice. The commit a group stops before stays in the queue, its shape kept. Commits whose caller stopped
-    /// waiting before they reached the database are dropped, not applied: the caller was told they failed.
-    /// </summary>
-    private Taken TakeGroup(System.Threading.Channels.ChannelReader<CommitJob> reader)
+    // Commits whose caller stopped waiting before they reached the database are dropped, not applied: the caller was
+    // told they failed.
+    private List<CommitJob> TakeGroup(System.Threading.Channels.ChannelReader<CommitJob> reader)
     {
-        var jobs = new List<CommitJob>();
-        var readFor = new List<string>();
-        List<(DocumentWrite, int, int, byte[])>? writes = null;
-        List<(string, int)>? ids = null;
-        HashSet<(string, string)>? paths = null;
-        HashSet<string>? idSet = null;
-        long generation = 0;
-        while (jobs.Count < 256 && reader.TryPeek(out var job))
+        var group = new List<CommitJob>();
+        while (group.Count < 256 && reader.TryRead(out var job))
         {
             if (job.Abandoned)
-            {
-                reader.TryRead(out _);
                 job.Done.TrySetCanceled(job.Cancel);
-                continue;
-            }
-            var shape = ShapeOf(job);
-            if (jobs.Count == 0)
+            else
             {
-                generation = shape.IndexGeneration;
-                if (shape.Writes is not null)
-                    (writes, ids, paths, idSet) = ([], [], [], new HashSet<string>(StringComparer.Ordinal));
-            }
-            else if ((writes is not null) != (shape.Writes is not null)
-                || writes is not null && (shape.IndexGeneration != generation || Collides(shape, paths!, idSet!)))
-            {
-                _peeked = shape;
-                break;
-            }
-            reader.TryRead(out _);
-            _peeked = null;
-            Timings.Taken(job.Queued);
-            Hops.Add(Hops.Hop.QueuedTaken, job.Queued);
-            var k = jobs.Count;
-            jobs.Add(job);
-            if (writes is null)
-            {
-                readFor.Add(shape.ReadFor!);
-                continue;
-            }
-            foreach (var (w, ord, data) in shape.Writes!)
-            {
-                writes.Add((w, k, ord, data));
-                paths!.Add((w.Project, w.Path));
-            }
-            if (job.Request.CommitId is { } id)
-            {
-                ids!.Add((id, k));
-                idSet!.Add(id);
+                Timings.Taken(job.Queued);
+                Hops.Add(Hops.Hop.QueuedTaken, job.Queued);
+                group.Add(job);
             }
         }
-        return new Taken(jobs, writes is null ? null : new BlindGroup(writes, ids!, generation), readFor);
+        return group;
     }
 
-    private static bool Collides(CommitShape shape, HashSet<(string, string)> paths, HashSet<string> ids)
+    private PendingGroup StartGroup(List<CommitJob> jobs, bool allowBlind = true, bool overlapped = false)
     {
-        if (shape.Job.Request.CommitId is { } id && ids.Contains(id))
-            return true;
-        foreach (var (w, _, _) in shape.Writes!)
-        {
-            if (paths.Contains((w.Project, w.Path)))
-                return true;
-        }
-        return false;
-    }
-
-    /// <summary>
-    /// A commit as blind writes, or why it needs the current state: blind only if every write is a plain replace
-    /// (no precondition, no kept fields, no server timestamp) of a distinct document in a collection without indexes,
-    /// within its size limit, and the commit writes no tree. Such a commit's outcome depends on nothing but the head,
-    /// which the database hands over in the statement that writes it. A shape kept from the last look is used again
-    /// while the index generation is the same.
-    /// </summary>
-    private CommitShape ShapeOf(CommitJob job)
-    {
-        // The generation first: the indexes known are then at least as new as it.
-        var generation = Interlocked.Read(ref _indexGeneration);
-        if (_peeked is { } kept && ReferenceEquals(kept.Job, job) && kept.IndexGeneration == generation)
-            return kept;
-        var r = job.Request;
-        if (r.Tree.Count > 0 || r.Documents.Count == 0)
-            return new(job, null, r.Tree.Count > 0 ? "tree" : "no documents", generation);
-        var writes = new List<(DocumentWrite, int, byte[])>(r.Documents.Count);
-        HashSet<(string, string)>? paths = r.Documents.Count > 1 ? [] : null;
-        foreach (var w in r.Documents)
-        {
-            var why = w.Kind != WriteKind.Set ? w.Kind.ToString().ToLowerInvariant()
-                : w.Precondition != PreconditionKind.None ? "precondition"
-                : w.Keep is not null ? "kept fields"
-                : w.Fields is null || w.Fields.ContainsServerTimestamp() ? "server time"
-                : paths is not null && !paths.Add((w.Project, w.Path)) ? "same document twice"
-                : null;
-            if (why is null && _indexes.Fields(w.Project, w.Path[..w.Path.LastIndexOf('/')]).Length > 0)
-                why = "indexed";
-            var data = why is null ? ValueJson.EncodeUtf8(w.Fields!) : [];
-            if (why is null && data.Length > CloudLimits.MaxDocumentBytes)
-                why = "large";
-            if (why is not null)
-                return new(job, null, why + " " + WriterTimings.Shape(w.Path), generation);
-            writes.Add((w, writes.Count, data));
-        }
-        return new(job, writes, null, generation);
-    }
-
-    private PendingGroup StartGroup(Taken taken, bool overlapped = false)
-    {
-        var group = new PendingGroup(taken.Jobs);
-        if (taken.Blind is { } blind)
+        string? why = null;
+        var blind = allowBlind ? AsBlind(jobs, out why) : null;
+        var group = new PendingGroup(jobs);
+        if (blind is not null)
         {
             group.Blind = blind;
             group.BlindRun = BlindCommitAsync(group);
         }
         else
         {
-            foreach (var why in taken.ReadFor)
+            if (why is not null)
                 Timings.Guarded(why);
             group.Read = ReadHeadAsync(group);
         }
         Timings.Kind(group.Blind is not null, overlapped);
         return group;
+    }
+
+    /// <summary>
+    /// The group as blind writes, or null when some commit needs the current state: every write a plain replace
+    /// (no precondition, no kept fields, no server timestamp) of a distinct document in a collection without
+    /// indexes, no tree writes, every document within its size limit. Such a group's outcome depends on nothing
+    /// but the head, which the database hands over in the same statement.
+    /// </summary>
+    private BlindGroup? AsBlind(List<CommitJob> jobs) => AsBlind(jobs, out _);
+
+    private BlindGroup? AsBlind(List<CommitJob> jobs, out string? why)
+    {
+        var writes = new List<(DocumentWrite, int, int, byte[])>();
+        var ids = new List<(string, int)>();
+        var paths = new HashSet<(string, string)>();
+        why = null;
+        for (int k = 0; k < jobs.Count; k++)
+        {
+            var r = jobs[k].Request;
+            if (r.Tree.Count > 0 || r.Documents.Count == 0)
+            {
+                why = r.Tree.Count > 0 ? "tree" : "no documents";
+                return null;
+            }
+            int ord = 0;
+            foreach (var w in r.Documents)
+            {
+                why = w.Kind != WriteKind.Set ? w.Kind.ToString().ToLowerInvariant()
+                    : w.Precondition != PreconditionKind.None ? "precondition"
+                    : w.Keep is not null ? "kept fields"
+                    : w.Fields is null || w.Fields.ContainsServerTimestamp() ? "server time"
+                    : !paths.Add((w.Project, w.Path)) ? "same document twice"
+                    : null;
+                var collection = w.Path[..w.Path.LastIndexOf('/')];
+                if (why is null && _indexes.Fields(w.Project, collection).Length > 0)
+                    why = "indexed";
+                var data = why is null ? ValueJson.EncodeUtf8(w.Fields!) : [];
+                if (why is null && data.Length > CloudLimits.MaxDocumentBytes)
+                    why = "large";
+                if (why is not null)
+                {
+                    why += " " + WriterTimings.Shape(w.Path);
+                    return null;
+                }
+                writes.Add((w, k, ord++, data));
+            }
+            if (r.CommitId is { } id)
+                ids.Add((id, k));
+        }
+        return new BlindGroup(writes, ids);
     }
 
     // Something the plan could not foresee, or a connection lost on the way: each commit runs again alone, so only a
@@ -253,7 +193,7 @@ public sealed partial class PostgresCloudStorage
                 job.Done.TrySetCanceled(job.Cancel);
                 continue;
             }
-            var one = StartGroup(Taken.Reading([job]));
+            var one = StartGroup([job], allowBlind: false);
             try
             {
                 Committing(one, await CommitGroupAsync(one, null).ConfigureAwait(false));
@@ -453,7 +393,7 @@ public sealed partial class PostgresCloudStorage
                 return done;
             // Another node declared an index since this node last looked: the group goes the long way.
             await ReloadIndexesAsync(null, null, CancellationToken.None).ConfigureAwait(false);
-            var again = StartGroup(Taken.Reading(group.Jobs));
+            var again = StartGroup(group.Jobs, allowBlind: false);
             return await CommitGroupAsync(again, null).ConfigureAwait(false);
         }
         var ct = CancellationToken.None;
@@ -538,7 +478,7 @@ public sealed partial class PostgresCloudStorage
                     SELECT i.id, h.base + i.k + 1, h.t0 + i.k, i.digest FROM h, unnest(@cid::text[], @ck::bigint[], @cd::bytea[]) AS i(id, k, digest))
                 SELECT h.base, h.t0, up.project, up.path, up.create_us FROM h LEFT JOIN up ON true
                 """,
-                ("n", (long)group.Jobs.Count), ("now", now), ("gen", blind.IndexGeneration),
+                ("n", (long)group.Jobs.Count), ("now", now), ("gen", Interlocked.Read(ref _indexGeneration)),
                 ("p", w.Select(x => x.Write.Project).ToArray()), ("path", w.Select(x => x.Write.Path).ToArray()),
                 ("c", w.Select(x => x.Write.Path[..x.Write.Path.LastIndexOf('/')]).ToArray()),
                 ("id", w.Select(x => x.Write.Path[(x.Write.Path.LastIndexOf('/') + 1)..]).ToArray()),

@@ -256,60 +256,6 @@ public sealed class WriterOverlapTests
     }
 
     [Fact]
-    public async Task A_queue_mixing_blind_and_read_first_commits_is_written_in_its_order()
-    {
-        await using var store = await TestStore.OpenAsync("postgres", cs => cs.CommandTimeout = 3);
-        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
-        static CommitRequest Set(string path, long n, long? atVersion = null) => CommitRequest.Of(Write(path, n, WriteKind.Set) with
-        {
-            Precondition = atVersion is null ? PreconditionKind.None : PreconditionKind.Version,
-            Version = atVersion ?? 0,
-        });
-        var resent = Set("MultiRoom/b", 2) with { CommitId = "mixed-0001" };
-        // In queue order, with the sequence each must get (0: refused). The writer cuts it into runs of one kind: a
-        // blind run ends before a document or commit id it already holds, a read-first one before a plain replace.
-        (CommitRequest Request, long Sequence)[] queue =
-        [
-            (Set("MultiRoom/a", 1), 2),
-            (resent, 3),
-            (Set("MultiRoom/a", 3), 4),
-            (CommitRequest.Of(new DocumentWrite("Secondary", "MultiRoom/b", WriteKind.Merge, CloudValue.From(new Dictionary<string, object?> { ["m"] = 4L }))), 5),
-            (Set("MultiRoom/a", 5, atVersion: 4), 6),
-            (Set("MultiRoom/a", 6), 7),
-            (Set("MultiRoom/c", 7), 8),
-            (Set("MultiRoom/a", 8, atVersion: 2), 0),
-            (Set("MultiRoom/c", 9, atVersion: 8), 9),
-            (resent, 3),
-            (Set("MultiRoom/a", 10), 10),
-        ];
-        // The whole queue is in place before the writer looks past its first group.
-        var answers = new List<Task<CommitResult>>();
-        storage.DelayBlindSend = () =>
-        {
-            storage.DelayBlindSend = null;
-            answers.AddRange(queue.Select(q => storage.CommitAsync(q.Request)));
-            return Task.CompletedTask;
-        };
-        Assert.Equal(1, (await storage.CommitAsync(Set("MultiRoom/h", 0))).Sequence);
-
-        foreach (var ((_, sequence), answer) in queue.Zip(answers))
-        {
-            if (sequence == 0)
-                Assert.Equal(CloudErrorCode.Aborted, (await Assert.ThrowsAsync<CloudException>(() => answer.WaitAsync(Waiting.SafetyNet))).Code);
-            else
-                Assert.Equal(sequence, (await answer.WaitAsync(Waiting.SafetyNet)).Sequence);
-        }
-        Assert.Equal(0, storage.FailedGroups);
-        var merged = (await answers[3]).Documents[0].Fields!.AsMap;
-        Assert.Equal((2L, 4L), (merged["n"].AsInteger, merged["m"].AsInteger));
-        var docs = (await storage.ReadDocumentsAsync("Secondary", ["MultiRoom/a", "MultiRoom/c"])).Documents;
-        Assert.Equal([(10L, 10L), (9L, 9L)], docs.Select(d => (d.Fields!.AsMap["n"].AsInteger, d.Version)));
-        var written = queue.Where(q => q.Sequence > 0).DistinctBy(q => q.Sequence)
-            .Select(q => (q.Sequence, q.Request.Documents[0].Path)).Prepend((1L, "MultiRoom/h"));
-        Assert.Equal(written, (await storage.ReadFeedAsync(0, 100)).Entries.Select(e => (e.Sequence, e.Document!.Path)));
-    }
-
-    [Fact]
     public async Task A_commit_whose_caller_gave_up_before_it_was_sent_is_not_applied()
     {
         await using var store = await TestStore.OpenAsync("postgres");
