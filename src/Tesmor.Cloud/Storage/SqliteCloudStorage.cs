@@ -36,7 +36,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
     private readonly System.Threading.Channels.Channel<WriterJob> _jobs = System.Threading.Channels.Channel.CreateUnbounded<WriterJob>(new() { SingleReader = true });
-    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+    private readonly KeptStatements _prepared;
     private readonly IndexCatalog _indexes = new();
     private readonly FeedCache _recent = new();
     private readonly SqliteReaders _readers;
@@ -53,6 +53,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         _connectionString = connectionString;
         _readers = new SqliteReaders(connectionString);
         _writer = writer;
+        _prepared = new KeptStatements(writer);
         _walPath = file + "-wal";
         _flusher = new CommitFlusher<(List<CommitJob>, CommitGroup, long)>(FlushAsync, Finish, durable => Committed?.Invoke(durable)) { Timings = Timings };
         StartBeside(connectionString);
@@ -464,20 +465,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     }
 
     // Statements of the writer stay prepared between commits.
-    private SqliteCommand W(SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        if (!_prepared.TryGetValue(sql, out var cmd))
-        {
-            cmd = _writer.CreateCommand();
-            cmd.CommandText = sql;
-            _prepared[sql] = cmd;
-        }
-        cmd.Transaction = tx;
-        cmd.Parameters.Clear();
-        foreach (var (n, v) in args)
-            cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
-        return cmd;
-    }
+    private SqliteCommand W(SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args) => _prepared.Get(tx, sql, args);
 
     private void WritePlan(SqliteTransaction tx, CommitGroup plan)
     {
@@ -671,8 +659,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         await _writerLoop.ConfigureAwait(false);
         await _flusher.DisposeAsync().ConfigureAwait(false);
         StopBeside();
-        foreach (var cmd in _prepared.Values)
-            cmd.Dispose();
+        _prepared.Dispose();
         _writer.Dispose();
         _readers.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));

@@ -81,7 +81,7 @@ internal sealed class SqliteReaders(string connectionString) : IDisposable
         // Statements with text made per query (index pages) could pile up: past this many they are all let go.
         private const int MaxStatements = 64;
         private readonly SqliteReaders _owner;
-        private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
+        private readonly KeptStatements _statements;
         private bool _inSnapshot;
 
         internal bool Out { get; set; }
@@ -90,6 +90,7 @@ internal sealed class SqliteReaders(string connectionString) : IDisposable
         {
             _owner = owner;
             Connection = connection;
+            _statements = new KeptStatements(connection, MaxStatements);
         }
 
         /// <summary>The connection (for calls other than statements).</summary>
@@ -97,25 +98,7 @@ internal sealed class SqliteReaders(string connectionString) : IDisposable
 
         /// <summary>The connection's statement of this text with these values, prepared once and kept: it must not
         /// be disposed, and a data reader of it must be disposed before it runs again.</summary>
-        public SqliteCommand Cmd(string sql, params (string Name, object? Value)[] args)
-        {
-            if (!_statements.TryGetValue(sql, out var cmd))
-            {
-                if (_statements.Count >= MaxStatements)
-                {
-                    foreach (var old in _statements.Values)
-                        old.Dispose();
-                    _statements.Clear();
-                }
-                cmd = Connection.CreateCommand();
-                cmd.CommandText = sql;
-                _statements[sql] = cmd;
-            }
-            cmd.Parameters.Clear();
-            foreach (var (n, v) in args)
-                cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
-            return cmd;
-        }
+        public SqliteCommand Cmd(string sql, params (string Name, object? Value)[] args) => _statements.Get(null, sql, args);
 
         internal void Begin()
         {
@@ -143,9 +126,7 @@ internal sealed class SqliteReaders(string connectionString) : IDisposable
 
         internal void Close()
         {
-            foreach (var cmd in _statements.Values)
-                cmd.Dispose();
-            _statements.Clear();
+            _statements.Dispose();
             Connection.Dispose();
         }
 
