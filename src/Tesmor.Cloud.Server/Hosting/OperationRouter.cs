@@ -199,7 +199,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         foreach (var d in request.Documents)
         {
             if (AccessPolicy.MembersDocument(d.Path) != d.Path) continue;
-            Interlocked.Increment(ref _membersEpoch);
+            Interlocked.Increment(ref MembersWrites((d.Project, d.Path)));
             _members.TryRemove((d.Project, d.Path), out _);
         }
         return result;
@@ -226,14 +226,14 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         }
         foreach (var group in wanted.GroupBy(p => p.Project))
         {
-            var epoch = Volatile.Read(ref _membersEpoch);
+            var writes = group.ToDictionary(p => p.Doc, p => Volatile.Read(ref MembersWrites(p)));
             var r = await node.Backend.GetDocumentsAsync(group.Key, [.. group.Select(p => p.Doc)], ct).ConfigureAwait(false);
             foreach (var doc in r.Documents)
             {
                 if (doc.Fields is null) continue;
                 var listed = Listed(doc.Fields.Fields.GetValueOrDefault(AccessPolicy.MembersField));
                 lookup.Found[(group.Key, doc.Path)] = listed;
-                KeepMembers((group.Key, doc.Path), listed, now, epoch);
+                if (writes.TryGetValue(doc.Path, out var seen)) KeepMembers((group.Key, doc.Path), listed, now, seen);
             }
         }
         foreach (var group in request.Documents.SelectMany(d => AccessPolicy.StoredFor(caller, d).Select(p => (d.Project, Path: p))).Distinct().GroupBy(p => p.Project))
@@ -269,15 +269,19 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
     // Match documents whose list is being read again behind the commits using it.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), byte> _refreshing = new();
 
-    // Raised whenever this node writes a match document: a list read before that is not kept.
-    private long _membersEpoch;
+    // Writes of match documents through this node, counted in slots by document: a list read while its slot moved
+    // may be the older one and is not kept. Slots, not one counter, so that the matches being made in a burst do not
+    // throw away every list read in the while.
+    private readonly long[] _membersWrites = new long[4096];
 
-    private void KeepMembers((string, string) key, IReadOnlyList<string> listed, long readAt, long epoch)
+    private ref long MembersWrites((string, string) key) => ref _membersWrites[key.GetHashCode() & (4096 - 1)];
+
+    private void KeepMembers((string, string) key, IReadOnlyList<string> listed, long readAt, long writesSeen)
     {
         if (_members.Count >= MaxMembersKept) _members.Clear();
         _members[key] = (listed, readAt);
         // A write of the document through this node during the read: the list read may be the older one.
-        if (Volatile.Read(ref _membersEpoch) != epoch) _members.TryRemove(key, out _);
+        if (Volatile.Read(ref MembersWrites(key)) != writesSeen) _members.TryRemove(key, out _);
     }
 
     private void RefreshMembers((string Project, string Doc) key)
@@ -287,10 +291,10 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         {
             try
             {
-                long at = _time.GetTimestamp(), epoch = Volatile.Read(ref _membersEpoch);
+                long at = _time.GetTimestamp(), writesSeen = Volatile.Read(ref MembersWrites(key));
                 var r = await node.Backend.GetDocumentsAsync(key.Project, [key.Doc]).ConfigureAwait(false);
                 if (r.Documents is [{ Fields: { } fields }])
-                    KeepMembers(key, Listed(fields.Fields.GetValueOrDefault(AccessPolicy.MembersField)), at, epoch);
+                    KeepMembers(key, Listed(fields.Fields.GetValueOrDefault(AccessPolicy.MembersField)), at, writesSeen);
                 else
                     _members.TryRemove(key, out _);
             }
