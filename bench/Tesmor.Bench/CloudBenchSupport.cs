@@ -47,6 +47,43 @@ internal static class CloudBenchSupport
     public static string Summary(List<double> samples) =>
         FormattableString.Invariant($"p50 {Percentile(samples, 50):F2} ms, p99 {Percentile(samples, 99):F2} ms, max {samples.DefaultIfEmpty(double.NaN).Max():F2} ms (n {samples.Count})");
 
+    /// <summary>What the machine's host took of its CPU (steal, from /proc/stat) and the load average over a run: a
+    /// run during which the host takes much says little about the code, so its figures are printed beside it.</summary>
+    public sealed class HostShare
+    {
+        private readonly long[]? _at = Times();
+        private readonly string _load = Load();
+
+        public static HostShare Take() => new();
+
+        public override string ToString()
+        {
+            var now = Times();
+            if (_at is null || now is null) return "host: its share of the CPU not known";
+            long total = now.Sum() - _at.Sum(), steal = now[7] - _at[7];
+            return FormattableString.Invariant(
+                $"host: {100.0 * steal / Math.Max(1, total):F1} % of the machine's CPU taken by the host (steal); load average {_load} at the start, {Load()} at the end");
+        }
+
+        // user, nice, system, idle, iowait, irq, softirq, steal (the guest times are counted in user already).
+        private static long[]? Times()
+        {
+            try
+            {
+                var fields = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return fields.Length > 8 ? [.. fields.Skip(1).Take(8).Select(f => long.Parse(f, System.Globalization.CultureInfo.InvariantCulture))] : null;
+            }
+            catch (IOException) { return null; }
+            catch (UnauthorizedAccessException) { return null; }
+        }
+
+        private static string Load()
+        {
+            try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+            catch (IOException) { return "?"; }
+        }
+    }
+
     /// <summary>
     /// Where a run's CPU went: the whole process, its live threads by kind (read from /proc, so Linux only), the
     /// collector, the bytes allocated, and on a local PostgreSQL its server processes. <see cref="Since"/> gives the

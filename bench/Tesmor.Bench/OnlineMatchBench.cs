@@ -281,6 +281,7 @@ public sealed class OnlineMatchBench : IBenchSubject
             var serviceCpu = child is null ? null : CpuAccount.Take(postmaster, child.Id);
             using var pauses = new PauseMeter();
             using var collections = new GcPauses();
+            var host = HostShare.Take();
             var start = Stopwatch.GetTimestamp();
             var limit = TimeSpan.FromMinutes(10);
             // A run that stops moving (a device left searching with nobody to meet) ends after a minute with nothing done.
@@ -445,6 +446,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 if (child is not null)
                     Console.WriteLine($"    guest round trips clear of both processes' pauses {Summary([.. trips.Where(x => !collected.Any(c => Into(c.Item2, x))).Select(x => x.ms)])}");
             }
+            Console.WriteLine($"    {host}");
             Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: {done / 2} of {matches} matches played to the end in {seconds:F1} s; unfinished devices {unfinished}, paired twice {twice}, wrong pairs {wrong_pair}, results differing {disagree}{(scene ? $", books not adding up {books_off}" : "")}"));
             return unfinished == 0 && twice == 0 && wrong_pair == 0 && disagree == 0 && books_off == 0 ? 0 : 1;
