@@ -288,9 +288,13 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
                 {
                     // Between turns the feed is read whenever a commit was signalled (or a second has passed, in case
                     // a signal was lost), so a lane with much work cannot keep newer commits from the others.
-                    if (Interlocked.Exchange(ref _signaled, 0) == 1 || CloudClock.Milliseconds - _lastRead > 1000)
+                    // The wake-up is taken before the flag is cleared, as on the idle path: cleared first, a commit told
+                    // in between would have its wake-up taken here and leave the flag set with none pending, so the
+                    // commits after it would wake nobody until the second's read.
+                    if (Volatile.Read(ref _signaled) == 1 || CloudClock.Milliseconds - _lastRead > 1000)
                     {
                         _wake.Wait(0, CancellationToken.None);
+                        Interlocked.Exchange(ref _signaled, 0);
                         await ReadAvailableAsync(ct).ConfigureAwait(false);
                     }
                     await RunTurnsAsync(ct).ConfigureAwait(false);
