@@ -217,7 +217,8 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         var own = request.Documents.Select(d => (d.Project, d.Path)).ToHashSet();
         foreach (var key in wanted.ToList())
         {
-            if (!own.Contains(key) && _members.TryGetValue(key, out var known) && _time.GetElapsedTime(known.At, now) is var age && age < MembersKept)
+            if (!own.Contains(key) && _members.TryGetValue(key, out var known) && known.Writes == Volatile.Read(ref MembersWrites(key))
+                && _time.GetElapsedTime(known.At, now) is var age && age < MembersKept)
             {
                 lookup.Found[key] = known.Members;
                 wanted.Remove(key);
@@ -264,7 +265,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
 
     private const int MaxMembersKept = 100_000;
 
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), (IReadOnlyList<string> Members, long At)> _members = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), (IReadOnlyList<string> Members, long At, long Writes)> _members = new();
 
     // Match documents whose list is being read again behind the commits using it.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), byte> _refreshing = new();
@@ -279,7 +280,9 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
     private void KeepMembers((string, string) key, IReadOnlyList<string> listed, long readAt, long writesSeen)
     {
         if (_members.Count >= MaxMembersKept) _members.Clear();
-        _members[key] = (listed, readAt);
+        // Kept with the count of writes its read began after: a use of it checks that count, so a list read while a
+        // write of the document went through this node is never used, not even before it is dropped here.
+        _members[key] = (listed, readAt, writesSeen);
         // A write of the document through this node during the read: the list read may be the older one.
         if (Volatile.Read(ref MembersWrites(key)) != writesSeen) _members.TryRemove(key, out _);
     }
