@@ -14,8 +14,8 @@ public sealed partial class SqliteCloudStorage
     {
         using var c = OpenReader();
         var seq = Seq(c);
-        RefreshIndexes(sql => c.Cmd(sql));
-        var plan = QueryPlan.Choose(query, f => _indexes.Has(query.Project, query.CollectionPath, f));
+        var indexes = RefreshIndexes(sql => c.Cmd(sql));
+        var plan = QueryPlan.Choose(query, f => indexes.Has(query.Project, query.CollectionPath, f));
         var budget = ReadBudget.Answer("the query's answer");
         var docs = await plan.RunAsync(
             max => Task.FromResult(ScanCollection(c, query, max, budget).ToList()),

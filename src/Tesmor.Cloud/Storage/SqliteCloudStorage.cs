@@ -37,7 +37,8 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     private readonly SqliteConnection _writer;
     private readonly System.Threading.Channels.Channel<WriterJob> _jobs = System.Threading.Channels.Channel.CreateUnbounded<WriterJob>(new() { SingleReader = true });
     private readonly KeptStatements _prepared;
-    private readonly IndexCatalog _indexes = new();
+    // The declared indexes and the generation they are of, replaced together and only by a newer generation.
+    private Declared _indexes = new(-1, new IndexCatalog());
     private readonly FeedCache _recent = new();
     private readonly SqliteReaders _readers;
     private readonly Task _writerLoop;
@@ -45,7 +46,6 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     private readonly string _walPath;
     private FileStream? _wal;
     private long _written;
-    private long _indexGeneration = -1;
     private volatile bool _disposed;
 
     private SqliteCloudStorage(string connectionString, SqliteConnection writer, string file)
@@ -120,6 +120,13 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>Told the text of each statement a read is about to run (tests hold a read there).</summary>
+    internal Action<string>? ReadStatementTaken
+    {
+        get => _readers.Taking;
+        set => _readers.Taking = value;
+    }
+
     // One of the kept read connections; with snapshot, its statements see one state of the file until it is given back.
     private SqliteReaders.Reader OpenReader(bool snapshot = true)
     {
@@ -137,20 +144,35 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         return cmd;
     }
 
+    private sealed record Declared(long Generation, IndexCatalog Catalog);
+
     // Another process on the same file (an operator command beside the game) may declare an index; every commit
-    // and query checks the generation so it never misses one.
+    // and query checks the generation so it never misses one. Returns the declarations the connection's snapshot
+    // holds: a snapshot older than the kept ones gets its own (an index declared since has no rows in it).
     // cmd gives a kept statement of the connection's (the writer's or a reader's), not disposed here.
-    private void RefreshIndexes(Func<string, SqliteCommand> cmd)
+    private IndexCatalog RefreshIndexes(Func<string, SqliteCommand> cmd)
     {
         var gen = (long)cmd("SELECT value FROM meta WHERE key = 'index_gen'").ExecuteScalar()!;
-        if (gen == Interlocked.Read(ref _indexGeneration))
-            return;
-        Interlocked.Exchange(ref _indexGeneration, gen);
+        var kept = Volatile.Read(ref _indexes);
+        if (gen == kept.Generation)
+            return kept.Catalog;
         var rows = new List<(string, string, string)>();
-        using var r = cmd("SELECT project, collection, field FROM index_decl").ExecuteReader();
-        while (r.Read())
-            rows.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
-        _indexes.Replace(rows);
+        using (var r = cmd("SELECT project, collection, field FROM index_decl").ExecuteReader())
+        {
+            while (r.Read())
+                rows.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
+        }
+        var read = new IndexCatalog();
+        read.Replace(rows);
+        var fresh = new Declared(gen, read);
+        while (gen > kept.Generation)
+        {
+            var was = Interlocked.CompareExchange(ref _indexes, fresh, kept);
+            if (was == kept)
+                break;
+            kept = was;
+        }
+        return read;
     }
 
     private static long Seq(SqliteReaders.Reader c) => (long)c.Cmd("SELECT value FROM meta WHERE key = 'seq'").ExecuteScalar()!;
@@ -345,7 +367,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             var t = started;
             using var tx = _writer.BeginTransaction(deferred: false);
             t = Timings.Lap(WriterStage.Connect, t);
-            RefreshIndexes(sql => W(tx, sql));
+            var indexes = RefreshIndexes(sql => W(tx, sql));
             var seq = Meta(tx, "seq");
             var lastUs = Meta(tx, "last_us");
             var current = new Dictionary<(string, string), StoredDocument>();
@@ -364,7 +386,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)], recorded);
             t = Timings.Lap(WriterStage.Plan, t);
             _groupFeedBytes = 0;
-            WritePlan(tx, plan);
+            WritePlan(tx, plan, indexes);
             var wrote = Timings.Held("writes", t, group.Count, _groupFeedBytes);
             var pruned = PruneSome(tx, plan.LastSequence - seq);
             Timings.Held("pruned rows", wrote);
@@ -467,7 +489,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     // Statements of the writer stay prepared between commits.
     private SqliteCommand W(SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args) => _prepared.Get(tx, sql, args);
 
-    private void WritePlan(SqliteTransaction tx, CommitGroup plan)
+    private void WritePlan(SqliteTransaction tx, CommitGroup plan, IndexCatalog indexes)
     {
         foreach (var (id, seq, us, digest) in plan.CommitIds)
             W(tx, "INSERT INTO commit_ids (id, seq, time_us, digest) VALUES ($id, $s, $t, $d)", ("$id", id), ("$s", seq), ("$t", us), ("$d", digest)).ExecuteNonQuery();
@@ -485,7 +507,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                     ("$v", after.Version), ("$cu", after.CreateTime.Microseconds), ("$uu", after.UpdateTime.Microseconds)).ExecuteNonQuery();
             else
                 W(tx, "DELETE FROM documents WHERE project = $p AND path = $path", ("$p", after.Project), ("$path", after.Path)).ExecuteNonQuery();
-            foreach (var field in _indexes.Fields(after.Project, collection))
+            foreach (var field in indexes.Fields(after.Project, collection))
             {
                 var oldKey = IndexKey(before, field);
                 var newKey = IndexKey(after, field);
@@ -532,12 +554,11 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     {
         if (!CloudNames.IsIndexName(field))
             throw CloudException.Invalid($"\"{field}\" cannot be indexed");
-        if (_indexes.Has(project, collectionPath, field))
+        if (Volatile.Read(ref _indexes).Catalog.Has(project, collectionPath, field))
             return;
         await RunOnWriter("index build", tx =>
         {
-                RefreshIndexes(sql => W(tx, sql));
-                if (_indexes.Has(project, collectionPath, field))
+                if (RefreshIndexes(sql => W(tx, sql)).Has(project, collectionPath, field))
                     return false;
                 // Built by the writer, so no commit can slip between the fill and the declaration.
                 using (var decl = Cmd(_writer, tx, "INSERT OR IGNORE INTO index_decl (project, collection, field) VALUES ($p, $c, $f)",
@@ -561,16 +582,20 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                     ins.Parameters["$id"].Value = id;
                     ins.ExecuteNonQuery();
                 }
-                using (var gen = Cmd(_writer, tx, "UPDATE meta SET value = value + 1 WHERE key = 'index_gen'"))
-                    gen.ExecuteNonQuery();
-                _indexes.Add(project, collectionPath, field);
+                using var gen = Cmd(_writer, tx, "UPDATE meta SET value = value + 1 WHERE key = 'index_gen'");
+                gen.ExecuteNonQuery();
                 return true;
+        }, committed: built =>
+        {
+            // Kept with its generation once committed: a read on an older snapshot has none of its rows.
+            if (built)
+                RefreshIndexes(sql => W(null, sql));
         }).WaitAsync(ct).ConfigureAwait(false);
     }
 
     /// <inheritdoc />
     public Task<bool> HasIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default)
-        => Task.FromResult(_indexes.Has(project, collectionPath, field));
+        => Task.FromResult(Volatile.Read(ref _indexes).Catalog.Has(project, collectionPath, field));
 
     /// <inheritdoc />
     public async Task<TreeReadResult> ReadTreeAsync(string path, CancellationToken ct = default) =>

@@ -18,6 +18,10 @@ internal sealed class SqliteReaders(string connectionString) : IDisposable
     private int _idleCount; // the bag's own count takes every thread's lock
     private volatile bool _disposed;
 
+    /// <summary>Told the text of each statement a read connection is about to run (for tests that hold a read at a
+    /// statement while others go on).</summary>
+    internal Action<string>? Taking { get; set; }
+
     /// <summary>A read connection, in a snapshot of its own when <paramref name="snapshot"/> (from its first
     /// statement until it is given back); disposing gives it back.</summary>
     public Reader Take(bool snapshot)
@@ -98,7 +102,11 @@ internal sealed class SqliteReaders(string connectionString) : IDisposable
 
         /// <summary>The connection's statement of this text with these values, prepared once and kept: it must not
         /// be disposed, and a data reader of it must be disposed before it runs again.</summary>
-        public SqliteCommand Cmd(string sql, params (string Name, object? Value)[] args) => _statements.Get(null, sql, args);
+        public SqliteCommand Cmd(string sql, params (string Name, object? Value)[] args)
+        {
+            _owner.Taking?.Invoke(sql);
+            return _statements.Get(null, sql, args);
+        }
 
         internal void Begin()
         {
