@@ -194,15 +194,14 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         request = await new Social.SocialRules(node.Backend, _time).CheckAsync(caller, request, ct).ConfigureAwait(false);
         request = await Social.FriendSignals.CheckAsync(caller, request, node.Backend, ct).ConfigureAwait(false);
         if (quota is not null) await quota.CheckAsync(caller, request, ct).ConfigureAwait(false);
+        CommitResult result;
         try
         {
-            var result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
-            await Records.FeedRules.RaiseAsync(node.Backend, raise, ct).ConfigureAwait(false);
-            return result;
+            result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
         }
         finally
         {
-            // The call failing does not say the commit did not land (a cancelled wait for it, a failure after it).
+            // A failed call does not mean the commit did not land: a cancelled wait for the disk still writes.
             foreach (var d in request.Documents)
             {
                 if (AccessPolicy.MembersDocument(d.Path) != d.Path) continue;
@@ -210,6 +209,8 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
                 _members.TryRemove((d.Project, d.Path), out _);
             }
         }
+        await Records.FeedRules.RaiseAsync(node.Backend, raise, ct).ConfigureAwait(false);
+        return result;
     }
 
     /// <summary>The members of every match document the writes touch, and the records whose counters another player
