@@ -194,14 +194,22 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         request = await new Social.SocialRules(node.Backend, _time).CheckAsync(caller, request, ct).ConfigureAwait(false);
         request = await Social.FriendSignals.CheckAsync(caller, request, node.Backend, ct).ConfigureAwait(false);
         if (quota is not null) await quota.CheckAsync(caller, request, ct).ConfigureAwait(false);
-        var result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
-        await Records.FeedRules.RaiseAsync(node.Backend, raise, ct).ConfigureAwait(false);
-        foreach (var d in request.Documents)
+        CommitResult result;
+        try
         {
-            if (AccessPolicy.MembersDocument(d.Path) != d.Path) continue;
-            Interlocked.Increment(ref MembersWrites((d.Project, d.Path)));
-            _members.TryRemove((d.Project, d.Path), out _);
+            result = await node.Backend.CommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(request, caller.DeviceId), ct).ConfigureAwait(false);
         }
+        finally
+        {
+            // A failed call does not mean the commit did not land: a cancelled wait for the disk still writes.
+            foreach (var d in request.Documents)
+            {
+                if (AccessPolicy.MembersDocument(d.Path) != d.Path) continue;
+                Interlocked.Increment(ref MembersWrites((d.Project, d.Path)));
+                _members.TryRemove((d.Project, d.Path), out _);
+            }
+        }
+        await Records.FeedRules.RaiseAsync(node.Backend, raise, ct).ConfigureAwait(false);
         return result;
     }
 

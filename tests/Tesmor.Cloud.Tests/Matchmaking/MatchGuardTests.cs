@@ -177,6 +177,57 @@ public sealed class MatchGuardTests
         }
     }
 
+    [Fact]
+    public async Task A_match_written_through_this_node_shows_at_once_though_the_call_was_dropped_while_it_landed()
+    {
+        string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
+        if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set under CI");
+        Assert.SkipWhen(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+        var schema = new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = "t_" + Guid.NewGuid().ToString("N") };
+        await using var node = await Server.Hosting.ServiceNode.OpenAsync("postgres:" + schema.ConnectionString, CancellationToken.None);
+        // The clock stands, so a list this node keeps stays young however slow the machine is.
+        var router = new Server.Hosting.OperationRouter(node, time: new Standing());
+        string h = "h" + Guid.NewGuid().ToString("N")[..8], g = "g" + h[1..], t = "t" + h[1..];
+        Task Write(string who, string path, Dictionary<string, object?> fields, CancellationToken ct = default)
+        {
+            var body = JsonScratch.Encode(w =>
+            {
+                w.WriteStartObject();
+                w.WriteString("op", "commit");
+                Remote.WireCodec.WriteCommit(w, CommitRequest.Of(new DocumentWrite(MatchGuard.MatchProject, path, WriteKind.Set, CloudValue.FromFields(fields))));
+                w.WriteEndObject();
+            });
+            using var json = System.Text.Json.JsonDocument.Parse(body);
+            return router.CallAsync(new Caller(CallerKind.Device, who), json.RootElement.Clone(), ct);
+        }
+        Dictionary<string, object?> Protocol(string user, string token, bool left = false) =>
+            left ? F(("value", "1"), ("seq", 1L), ("token", token), ("user", user), ("left", true)) : F(("value", "1"), ("seq", 1L), ("token", token), ("user", user));
+
+        await Write(h, $"MultiRoom/{h}", Record(h, g));
+        await Write(g, $"MultiRoom/{h}/host/protocol", Protocol(g, "tok", left: true));
+        // The host's next match, with another guest: it lands, but the call is dropped while it waits for the disk.
+        var storage = (Server.Storage.PostgresCloudStorage)node.Backend.Storage;
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var flushing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        storage.HoldFlush = () =>
+        {
+            flushing.TrySetResult();
+            return release.Task;
+        };
+        using var dropped = new CancellationTokenSource();
+        var next = Write(h, $"MultiRoom/{h}", F(("members", new List<object?> { h, t }), ("guest", t), ("token", "tok2"), ("kind", "Random")), dropped.Token);
+        await flushing.Task.WaitAsync(ServiceFixture.SafetyNet);
+        await dropped.CancelAsync();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => next);
+        release.SetResult();
+        storage.HoldFlush = null;
+        var landed = await node.Backend.GetDocumentsAsync(MatchGuard.MatchProject, [$"MultiRoom/{h}"]);
+        Assert.Equal("tok2", landed.Documents[0].Fields!.Fields["token"].AsText);
+
+        // The new guest writes into its match at once, not refused on the list read before the write.
+        await Write(t, $"MultiRoom/{h}/host/protocol", Protocol(t, "tok2"));
+    }
+
     private static async Task<long> Counted(ServiceFixture f, string id)
     {
         var record = (await f.Operator().GetDocumentsAsync(CloudProjects.Secondary, [$"Users/{id}"])).Documents[0];
