@@ -30,8 +30,10 @@ public sealed partial class PostgresCloudStorage
         public bool CommitSent { get; set; }
     }
 
-    // What a blind group writes, worked out before it is sent: each document's commit, place in it and encoding.
-    private sealed record BlindGroup(List<(DocumentWrite Write, int Commit, int Ordinal, byte[] Data)> Writes, List<(string Id, int Commit)> Ids);
+    // What a blind group writes, worked out before it is sent: each document's commit, place in it and encoding, and
+    // the index generation its collections were found unindexed at.
+    private sealed record BlindGroup(List<(DocumentWrite Write, int Commit, int Ordinal, byte[] Data)> Writes, List<(string Id, int Commit)> Ids,
+        long IndexGeneration);
 
     private sealed record GroupHead(long Sequence, long IndexGeneration, long LastMicros, Dictionary<(string, string), StoredDocument> Current,
         Dictionary<string, RecordedCommit> Recorded);
@@ -143,6 +145,7 @@ public sealed partial class PostgresCloudStorage
         var writes = new List<(DocumentWrite, int, int, byte[])>();
         var ids = new List<(string, int)>();
         var paths = new HashSet<(string, string)>();
+        var indexes = Volatile.Read(ref _indexes);
         why = null;
         for (int k = 0; k < jobs.Count; k++)
         {
@@ -162,7 +165,7 @@ public sealed partial class PostgresCloudStorage
                     : !paths.Add((w.Project, w.Path)) ? "same document twice"
                     : null;
                 var collection = w.Path[..w.Path.LastIndexOf('/')];
-                if (why is null && _indexes.Fields(w.Project, collection).Length > 0)
+                if (why is null && indexes.Catalog.Fields(w.Project, collection).Length > 0)
                     why = "indexed";
                 var data = why is null ? ValueJson.EncodeUtf8(w.Fields!) : [];
                 if (why is null && data.Length > CloudLimits.MaxDocumentBytes)
@@ -177,7 +180,7 @@ public sealed partial class PostgresCloudStorage
             if (r.CommitId is { } id)
                 ids.Add((id, k));
         }
-        return new BlindGroup(writes, ids);
+        return new BlindGroup(writes, ids, indexes.Generation);
     }
 
     // Something the plan could not foresee, or a connection lost on the way: each commit runs again alone, so only a
@@ -402,8 +405,9 @@ public sealed partial class PostgresCloudStorage
             var t = CloudClock.Timestamp();
             var head = await group.Read.ConfigureAwait(false);
             var c = group.Connection!;
-            if (head.IndexGeneration != Interlocked.Read(ref _indexGeneration))
-                await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
+            // Read under the head's lock, the generation is the latest: the declarations are those of it.
+            var kept = Volatile.Read(ref _indexes);
+            var indexes = head.IndexGeneration == kept.Generation ? kept.Catalog : await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
             t = Timings.Lap(WriterStage.Read, t);
             var plan = CommitGroup.Plan(group.Jobs.Select(j => j.Request).ToList(), head.Sequence, head.LastMicros, (p, path) => head.Current[(p, path)], head.Recorded);
             t = Timings.Lap(WriterStage.Plan, t);
@@ -413,7 +417,7 @@ public sealed partial class PostgresCloudStorage
                 await c.DisposeAsync().ConfigureAwait(false);
                 return plan; // every commit was refused: nothing to write
             }
-            await using var batch = BuildWrites(c, plan);
+            await using var batch = BuildWrites(c, plan, indexes);
             t = Timings.Lap(WriterStage.Build, t);
             group.CommitSent = true;
             var sentAt = CloudClock.Timestamp();
@@ -478,7 +482,7 @@ public sealed partial class PostgresCloudStorage
                     SELECT i.id, h.base + i.k + 1, h.t0 + i.k, i.digest FROM h, unnest(@cid::text[], @ck::bigint[], @cd::bytea[]) AS i(id, k, digest))
                 SELECT h.base, h.t0, up.project, up.path, up.create_us FROM h LEFT JOIN up ON true
                 """,
-                ("n", (long)group.Jobs.Count), ("now", now), ("gen", Interlocked.Read(ref _indexGeneration)),
+                ("n", (long)group.Jobs.Count), ("now", now), ("gen", blind.IndexGeneration),
                 ("p", w.Select(x => x.Write.Project).ToArray()), ("path", w.Select(x => x.Write.Path).ToArray()),
                 ("c", w.Select(x => x.Write.Path[..x.Write.Path.LastIndexOf('/')]).ToArray()),
                 ("id", w.Select(x => x.Write.Path[(x.Write.Path.LastIndexOf('/') + 1)..]).ToArray()),
@@ -537,7 +541,7 @@ public sealed partial class PostgresCloudStorage
 
     // Rows of one kind go in one statement each (arrays unnested), so a group costs a few statements, not a few per
     // commit.
-    private NpgsqlBatch BuildWrites(NpgsqlConnection c, CommitGroup plan)
+    private NpgsqlBatch BuildWrites(NpgsqlConnection c, CommitGroup plan, IndexCatalog indexes)
     {
         var batch = new NpgsqlBatch(c);
         var upserts = plan.Documents.Where(d => d.After.Exists).Select(d => d.After).ToList();
@@ -559,7 +563,7 @@ public sealed partial class PostgresCloudStorage
         var indexIn = new List<(string Project, string Collection, string Field, byte[] Key, string Id)>();
         foreach (var (before, after) in plan.Documents)
         {
-            foreach (var field in _indexes.Fields(after.Project, after.CollectionPath))
+            foreach (var field in indexes.Fields(after.Project, after.CollectionPath))
             {
                 var oldKey = IndexKey(before, field);
                 var newKey = IndexKey(after, field);

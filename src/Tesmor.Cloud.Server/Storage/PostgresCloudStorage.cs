@@ -23,7 +23,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     // commits up.
     private readonly NpgsqlDataSource _writes;
     private readonly string _channel;
-    private readonly IndexCatalog _indexes = new();
+    // The declared indexes and the generation they are of, replaced together and only by a newer generation.
+    private Declared _indexes = new(-1, new IndexCatalog());
     private readonly CancellationTokenSource _stop = new();
     private readonly System.Threading.Channels.Channel<CommitJob> _jobs = System.Threading.Channels.Channel.CreateUnbounded<CommitJob>(new() { SingleReader = true });
     private readonly Task _writerLoop;
@@ -31,7 +32,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     private readonly FeedCache _recent = new();
     // Tells this node's own notifications apart: its writer announces its commits itself, with the feed cache filled.
     private readonly string _node = Guid.NewGuid().ToString("N")[..12];
-    private long _indexGeneration = -1;
     private Task _listener = Task.CompletedTask;
     // Whether the listener's connection is up, and the head when it last (re)connected: announcements of commits up to
     // that head, or made while it is down, may have been missed, so such feed reads go to the database.
@@ -61,6 +61,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
 
     /// <summary>For tests: awaited before each flush is sent (a slow disk).</summary>
     internal Func<Task>? HoldFlush { get; set; }
+
+    /// <summary>For tests: awaited once a query's snapshot has begun, before it chooses its plan.</summary>
+    internal Func<Task>? HoldQuery { get; set; }
 
     /// <summary>For tests: awaited before a blind group's batch is sent (a slow link to the database).</summary>
     internal Func<Task>? DelayBlindSend { get; set; }
@@ -283,24 +286,40 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         return cmd;
     }
 
-    private async Task ReloadIndexesAsync(NpgsqlConnection? conn, NpgsqlTransaction? tx, CancellationToken ct)
+    private sealed record Declared(long Generation, IndexCatalog Catalog);
+
+    // Reads the declarations with their generation (one statement, so one snapshot) and keeps them unless newer ones
+    // are kept already; returns those read, which a query on the connection's snapshot uses (an index declared since
+    // has no rows in it).
+    private async Task<IndexCatalog> ReloadIndexesAsync(NpgsqlConnection? conn, NpgsqlTransaction? tx, CancellationToken ct)
     {
         var own = conn is null;
         var c = conn ?? await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         try
         {
             var rows = new List<(string, string, string)>();
-            long gen;
-            await using (var g = Cmd(c, tx, "SELECT index_gen FROM cloud_head WHERE id = 1"))
-                gen = (long)(await g.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
-            await using (var cmd = Cmd(c, tx, "SELECT project, collection, field FROM index_decl"))
+            long gen = 0;
+            await using (var cmd = Cmd(c, tx, "SELECT h.index_gen, d.project, d.collection, d.field FROM cloud_head h LEFT JOIN index_decl d ON true WHERE h.id = 1"))
             await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
             {
                 while (await r.ReadAsync(ct).ConfigureAwait(false))
-                    rows.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
+                {
+                    gen = r.GetInt64(0);
+                    if (!r.IsDBNull(1))
+                        rows.Add((r.GetString(1), r.GetString(2), r.GetString(3)));
+                }
             }
-            _indexes.Replace(rows);
-            Interlocked.Exchange(ref _indexGeneration, gen);
+            var read = new IndexCatalog();
+            read.Replace(rows);
+            var fresh = new Declared(gen, read);
+            for (var kept = Volatile.Read(ref _indexes); gen > kept.Generation;)
+            {
+                var was = Interlocked.CompareExchange(ref _indexes, fresh, kept);
+                if (was == kept)
+                    break;
+                kept = was;
+            }
+            return read;
         }
         finally
         {
@@ -331,7 +350,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         return found;
     }
 
-    private async Task<(NpgsqlConnection, NpgsqlTransaction, long)> BeginReadAsync(CancellationToken ct)
+    // A read's transaction, its sequence and the declared indexes its snapshot holds.
+    private async Task<(NpgsqlConnection, NpgsqlTransaction, long, IndexCatalog)> BeginReadAsync(CancellationToken ct)
     {
         var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         try
@@ -345,10 +365,11 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 seq = r.GetInt64(0);
                 gen = r.GetInt64(1);
             }
-            // Another node may have declared an index; a query must know it to use it.
-            if (gen != Interlocked.Read(ref _indexGeneration))
-                await ReloadIndexesAsync(c, tx, ct).ConfigureAwait(false);
-            return (c, tx, seq);
+            // Another node may have declared an index; a query must know it to use it. The kept declarations may
+            // be newer than this snapshot: then it reads its own.
+            var kept = Volatile.Read(ref _indexes);
+            var indexes = gen == kept.Generation ? kept.Catalog : await ReloadIndexesAsync(c, tx, ct).ConfigureAwait(false);
+            return (c, tx, seq, indexes);
         }
         catch
         {
@@ -421,12 +442,14 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
     {
-        var (c, tx, seq) = await BeginReadAsync(ct).ConfigureAwait(false);
+        var (c, tx, seq, indexes) = await BeginReadAsync(ct).ConfigureAwait(false);
         QueryReadResult result;
         await using (c)
         await using (tx)
         {
-            var plan = QueryPlan.Choose(query, f => _indexes.Has(query.Project, query.CollectionPath, f));
+            if (HoldQuery is { } hold)
+                await hold().ConfigureAwait(false);
+            var plan = QueryPlan.Choose(query, f => indexes.Has(query.Project, query.CollectionPath, f));
             var budget = ReadBudget.Answer("the query's answer");
             var docs = await plan.RunAsync(
                 max => ScanCollection(c, tx, query, max, budget, ct),
@@ -444,7 +467,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var g = Cmd(c, null, "SELECT index_gen FROM cloud_head WHERE id = 1");
         var gen = (long)(await g.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
-        if (gen != Interlocked.Read(ref _indexGeneration))
+        if (gen != Volatile.Read(ref _indexes).Generation)
             await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
     }
 
@@ -531,7 +554,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         if (!CloudNames.IsIndexName(field))
             throw new CloudException(CloudErrorCode.InvalidArgument, $"\"{field}\" cannot be indexed");
         await RefreshIndexesAsync(ct).ConfigureAwait(false);
-        if (_indexes.Has(project, collectionPath, field))
+        if (Volatile.Read(ref _indexes).Catalog.Has(project, collectionPath, field))
             return;
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
@@ -575,10 +598,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public async Task<bool> HasIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default)
     {
-        if (_indexes.Has(project, collectionPath, field))
+        if (Volatile.Read(ref _indexes).Catalog.Has(project, collectionPath, field))
             return true;
         await RefreshIndexesAsync(ct).ConfigureAwait(false);
-        return _indexes.Has(project, collectionPath, field);
+        return Volatile.Read(ref _indexes).Catalog.Has(project, collectionPath, field);
     }
 
     /// <inheritdoc />

@@ -124,9 +124,8 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
                     ListenTarget.Query q => q.Spec.Limit is null,
                     _ => false,
                 };
-                if (resumable && afterSequence >= await _storage.GetFeedStartAsync().ConfigureAwait(false))
-                    await CatchUpAsync(sub, afterSequence).ConfigureAwait(false);
-                else
+                if (!resumable || afterSequence < await _storage.GetFeedStartAsync().ConfigureAwait(false)
+                    || !await CatchUpAsync(sub, afterSequence).ConfigureAwait(false))
                     await ResetAsync(sub).ConfigureAwait(false);
             }).ConfigureAwait(false);
             if (!started || sub.Buffer is null)
@@ -156,7 +155,10 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
         }
     }
 
-    private async Task CatchUpAsync(Sub sub, long afterSequence)
+    /// <summary>Replays the feed after a sequence to a resumed subscription; false, with nothing of the last read
+    /// applied, when the feed was pruned past where that read began: its rows are gone and the subscription has to
+    /// read its whole state again.</summary>
+    private async Task<bool> CatchUpAsync(Sub sub, long afterSequence)
     {
         sub.LastSequence = afterSequence;
         sub.Blind = sub.Target is ListenTarget.Query;
@@ -164,10 +166,17 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
         while (true)
         {
             var read = await _storage.ReadFeedAsync(from, FeedBatch).ConfigureAwait(false);
+            // The start only moves on and a row goes only once the start has passed it, so a start read after the
+            // read and still no later than where it began means the read lacked nothing.
+            if (await _storage.GetFeedStartAsync().ConfigureAwait(false) > from)
+            {
+                sub.Blind = false;
+                return false;
+            }
             foreach (var group in read.Entries.GroupBy(e => e.Sequence))
                 await ApplyAsync(sub, group.Key, group.ToList()).ConfigureAwait(false);
             if (read.Through <= from)
-                return;
+                return true;
             from = read.Through;
         }
     }

@@ -208,6 +208,33 @@ public sealed class ListenerContractTests
         Assert.Equal(s2, e.Upserts.Single().Version);
     }
 
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_resume_whose_feed_is_pruned_after_its_start_was_read_starts_with_a_reset(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        // Written by another node, so this one's cache of recent commits cannot answer the resume.
+        var peer = await store.OpenPeerAsync();
+        var sequences = new List<long>();
+        try
+        {
+            for (var v = 1; v <= 4; v++)
+                sequences.Add((await peer.CommitAsync(CommitRequest.Of(new DocumentWrite("Third", "A/x", WriteKind.Set, CloudValue.From(F(("v", v))))))).Sequence);
+        }
+        finally
+        {
+            await peer.DisposeAsync();
+        }
+        var storage = new PrunedOnStartRead(store.Storage, sequences[2]);
+        await using var backend = new EmbeddedBackend(storage, ownsStorage: false);
+
+        var sink = new Sink();
+        using var sub = backend.Subscribe(new ListenTarget.Document("Third", "A/x"), sequences[0], sink);
+        var e = await sink.Events.NextAsync();
+        Assert.True(e.Reset);
+        Assert.Equal(4, e.Upserts.Single().Fields!.Fields["v"].AsInteger);
+    }
+
     [Fact]
     public async Task Results_and_events_reach_the_app_only_through_its_dispatcher()
     {
@@ -233,6 +260,24 @@ public sealed class ListenerContractTests
             next();
         Assert.True(write.IsCompletedSuccessfully);
         Assert.Equal([false, true], snapshots.Select(s => s.Exists));
+    }
+
+    /// <summary>A storage whose feed is pruned through a sequence right after its start is first read (with a commit
+    /// after it, which takes the pruned rows with it where they go lazily).</summary>
+    private sealed class PrunedOnStartRead(Storage.ICloudStorage inner, long through) : PassThroughStorage(inner)
+    {
+        private int _armed = 1;
+
+        public override async Task<long> GetFeedStartAsync(CancellationToken ct = default)
+        {
+            var start = await Inner.GetFeedStartAsync(ct);
+            if (Interlocked.Exchange(ref _armed, 0) == 1)
+            {
+                await Inner.PruneFeedAsync(through, ct);
+                await Inner.CommitAsync(CommitRequest.Of(new DocumentWrite("Third", "B/y", WriteKind.Set, CloudValue.From(F(("v", 0))))), ct);
+            }
+            return start;
+        }
     }
 
     private sealed class Sink : IListenSink
