@@ -152,15 +152,20 @@ public sealed class RemoteBackend : ICloudBackend
             w.WriteString("op", "commit");
             WireCodec.WriteCommit(w, request);
         });
+        int attempt = 0;
         if (_listen.TryCall(body, _options.CallTimeout, ct) is { } onSocket && await onSocket.ConfigureAwait(false) is { } answer)
         {
             using (answer)
             {
-                if (WireCodec.ReadError(answer.RootElement) is { } refused) throw refused;
-                return WireCodec.ReadCommitResult(answer.RootElement);
+                var refused = WireCodec.ReadError(answer.RootElement);
+                if (refused is null) return WireCodec.ReadCommitResult(answer.RootElement);
+                // Unavailable leaves the outcome unknown: the commit goes again under its id, as a refused request does.
+                if (refused.Code != CloudErrorCode.Unavailable) throw refused;
             }
+            await Task.Delay(100, ct).ConfigureAwait(false);
+            attempt = 1;
         }
-        for (int attempt = 0; ; attempt++)
+        for (; ; attempt++)
         {
             try
             {
