@@ -311,6 +311,50 @@ public sealed class WriterOverlapTests
     }
 
     [Fact]
+    public async Task A_commit_whose_group_landed_unanswered_is_never_told_it_was_not_applied()
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
+        await using var holder = new NpgsqlConnection(store.ConnectionString);
+        await holder.OpenAsync();
+        await using var hold = await holder.BeginTransactionAsync();
+        int lost = 0;
+        // The group's COMMIT lands and its answer is lost; the head row is then taken, so the commit's run alone waits
+        // for it, and its connection is cut there, before anything is sent again.
+        storage.LoseCommitAnswer = () =>
+        {
+            if (Interlocked.Exchange(ref lost, 1) != 0)
+                return false;
+            using var take = new NpgsqlCommand("SELECT seq FROM cloud_head WHERE id = 1 FOR UPDATE", holder, hold);
+            take.ExecuteScalar();
+            return true;
+        };
+        var write = CommitRequest.Of(Write("Rooms/a", 1, WriteKind.Set) with { Precondition = PreconditionKind.NotExists }) with { CommitId = "landed-0001" };
+        var commit = storage.CommitAsync(write);
+
+        await using var admin = new NpgsqlConnection(store.ConnectionString);
+        await admin.OpenAsync();
+        var wait = Waiting.Start("the commit's run alone to wait for the head row");
+        await using (var cut = new NpgsqlCommand("SELECT pg_terminate_backend(pid, 30000) FROM pg_stat_activity WHERE @holder = ANY(pg_blocking_pids(pid))", admin))
+        {
+            cut.Parameters.AddWithValue("holder", holder.ProcessID);
+            while (await cut.ExecuteScalarAsync() is not true)
+            {
+                wait.Check();
+                await Task.Delay(10);
+            }
+        }
+        await hold.RollbackAsync();
+
+        var e = await Assert.ThrowsAsync<CloudException>(() => commit);
+        Assert.Equal(CloudErrorCode.Unavailable, e.Code);
+        Assert.DoesNotContain("not applied", e.Message);
+        Assert.True((await storage.ReadDocumentsAsync("Secondary", ["Rooms/a"])).Documents[0].Exists);
+        Assert.Equal(1, (await storage.CommitAsync(write)).Sequence);
+        Assert.Equal(1, await storage.GetLastSequenceAsync());
+    }
+
+    [Fact]
     public async Task A_commit_whose_flush_went_unanswered_is_not_told_it_landed_and_a_resend_applies_it_once()
     {
         await using var store = await TestStore.OpenAsync("postgres");
