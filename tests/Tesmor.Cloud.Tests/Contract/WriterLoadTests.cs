@@ -345,6 +345,26 @@ public sealed class WriterOverlapTests
         Assert.Equal(1, await storage.GetLastSequenceAsync());
     }
 
+    [Fact]
+    public async Task A_commit_whose_flush_went_unanswered_still_reaches_this_nodes_listeners()
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
+        await using var connection = store.Connect();
+        var seen = new Inbox<string?>();
+        using var listening = connection.MatchStore.Document("MultiRoom/r").Listen(s => seen.Add(s.GetText("n")));
+        Assert.Null(await seen.NextAsync());
+        await connection.MatchStore.Document("MultiRoom/r").SetAsync(new Dictionary<string, object?> { ["n"] = 1 });
+        Assert.Equal("1", await seen.NextAsync());
+
+        // The next commit is in the database; its flush's answer is lost, and nothing else is written or read here.
+        int lost = 0;
+        storage.LoseFlush = () => Interlocked.Exchange(ref lost, 1) == 0;
+        var unknown = await Assert.ThrowsAsync<CloudException>(() => connection.MatchStore.Document("MultiRoom/r").SetAsync(new Dictionary<string, object?> { ["n"] = 2 }));
+        Assert.Equal(CloudErrorCode.Unavailable, unknown.Code);
+        Assert.Equal("2", await seen.NextAsync());
+    }
+
     [Theory]
     [InlineData(WriteKind.Merge)]
     [InlineData(WriteKind.Set)]
