@@ -250,6 +250,8 @@ public sealed partial class PostgresCloudStorage
         var t = CloudClock.Timestamp();
         if (flushError is null && plan.LastSequence >= plan.FirstSequence)
             _recent.Add(plan.FirstSequence, plan.LastSequence, plan.Feed.Select(f => f.Entry));
+        else if (flushError is not null && plan.LastSequence > Interlocked.Read(ref _unannounced))
+            Interlocked.Exchange(ref _unannounced, plan.LastSequence); // groups are finished one at a time
         for (var i = 0; i < group.Jobs.Count; i++)
         {
             var (result, error) = plan.Outcomes[i];
