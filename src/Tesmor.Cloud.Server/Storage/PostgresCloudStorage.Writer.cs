@@ -185,8 +185,8 @@ public sealed partial class PostgresCloudStorage
 
     // Something the plan could not foresee, or a connection lost on the way: each commit runs again alone, so only a
     // culprit fails. A commit whose COMMIT did reach the database finds its id recorded and is answered as committed.
-    // One that fails after its COMMIT was sent may be in the database or not: the answer says so, and sending it
-    // again with its id settles it.
+    // One that fails after its COMMIT was sent, this time or in the failed group, may be in the database or not: the
+    // answer says so, and sending it again with its id settles it.
     private async Task RunAloneAsync(PendingGroup failed, Exception error)
     {
         foreach (var job in failed.Jobs)
@@ -206,7 +206,7 @@ public sealed partial class PostgresCloudStorage
                 job.Done.TrySetException(e switch
                 {
                     CloudException ce => ce,
-                    _ when one.CommitSent => new CloudException(CloudErrorCode.Unavailable,
+                    _ when one.CommitSent || failed.CommitSent => new CloudException(CloudErrorCode.Unavailable,
                         "the outcome of the commit is unknown (the database connection was lost after it was sent); send it again with the same commit id", e),
                     _ => new CloudException(CloudErrorCode.Unavailable, "the commit failed and was not applied: " + e.Message, e),
                 });
@@ -253,6 +253,8 @@ public sealed partial class PostgresCloudStorage
         var t = CloudClock.Timestamp();
         if (flushError is null && plan.LastSequence >= plan.FirstSequence)
             _recent.Add(plan.FirstSequence, plan.LastSequence, plan.Feed.Select(f => f.Entry));
+        else if (flushError is not null && plan.LastSequence > Interlocked.Read(ref _unannounced))
+            Interlocked.Exchange(ref _unannounced, plan.LastSequence); // groups are finished one at a time
         for (var i = 0; i < group.Jobs.Count; i++)
         {
             var (result, error) = plan.Outcomes[i];

@@ -37,6 +37,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     // that head, or made while it is down, may have been missed, so such feed reads go to the database.
     private bool _listening;
     private long _missedThrough = long.MaxValue;
+    // The newest commit of this node whose flush failed: it is in the database but was neither announced nor cached,
+    // so feed reads up to it go to the database (whose hand-on asks for the flush again).
+    private long _unannounced;
 
     private PostgresCloudStorage(NpgsqlDataSource source, NpgsqlDataSource writes, string schema)
     {
@@ -637,10 +640,11 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     {
         // The cache holds only durable commits; the database may show later ones, handed on once durable. While the
         // listener is up, a reader at this node's newest durable commit has nothing to read yet: a later one, this
-        // node's or another's, is announced when durable.
+        // node's or another's, is announced when durable (but not one of this node's whose flush failed).
         var durable = _flusher.Durable;
         var cached = _recent.TryRead(afterSequence, max)
-            ?? (Volatile.Read(ref _listening) && afterSequence >= durable && afterSequence >= Interlocked.Read(ref _missedThrough) && _recent.Holds(afterSequence)
+            ?? (Volatile.Read(ref _listening) && afterSequence >= durable && afterSequence >= Interlocked.Read(ref _missedThrough)
+                && afterSequence >= Interlocked.Read(ref _unannounced) && _recent.Holds(afterSequence)
                 ? new FeedRead([], afterSequence) : null);
         Timings.FeedRead(cached is not null);
         if (cached is not null)

@@ -311,6 +311,124 @@ public sealed class WriterOverlapTests
     }
 
     [Fact]
+    public async Task A_commit_whose_group_landed_unanswered_is_never_told_it_was_not_applied()
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
+        await using var holder = new NpgsqlConnection(store.ConnectionString);
+        await holder.OpenAsync();
+        await using var hold = await holder.BeginTransactionAsync();
+        int lost = 0;
+        // The group's COMMIT lands and its answer is lost; the head row is then taken, so the commit's run alone waits
+        // for it, and its connection is cut there, before anything is sent again.
+        storage.LoseCommitAnswer = () =>
+        {
+            if (Interlocked.Exchange(ref lost, 1) != 0)
+                return false;
+            using var take = new NpgsqlCommand("SELECT seq FROM cloud_head WHERE id = 1 FOR UPDATE", holder, hold);
+            take.ExecuteScalar();
+            return true;
+        };
+        var write = CommitRequest.Of(Write("Rooms/a", 1, WriteKind.Set) with { Precondition = PreconditionKind.NotExists }) with { CommitId = "landed-0001" };
+        var commit = storage.CommitAsync(write);
+
+        await using var admin = new NpgsqlConnection(store.ConnectionString);
+        await admin.OpenAsync();
+        await Cut(admin, await BlockedBy(admin, holder.ProcessID, "the commit's run alone to wait for the head row"));
+        await hold.RollbackAsync();
+
+        var e = await Assert.ThrowsAsync<CloudException>(() => commit);
+        Assert.Equal(CloudErrorCode.Unavailable, e.Code);
+        Assert.DoesNotContain("not applied", e.Message);
+        Assert.True((await storage.ReadDocumentsAsync("Secondary", ["Rooms/a"])).Documents[0].Exists);
+        Assert.Equal(1, (await storage.CommitAsync(write)).Sequence);
+        Assert.Equal(1, await storage.GetLastSequenceAsync());
+    }
+
+    [Fact]
+    public async Task A_commit_whose_flush_went_unanswered_still_reaches_this_nodes_listeners()
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
+        await using var connection = store.Connect();
+        var seen = new Inbox<string?>();
+        using var listening = connection.MatchStore.Document("MultiRoom/r").Listen(s => seen.Add(s.GetText("n")));
+        Assert.Null(await seen.NextAsync());
+        await connection.MatchStore.Document("MultiRoom/r").SetAsync(new Dictionary<string, object?> { ["n"] = 1 });
+        Assert.Equal("1", await seen.NextAsync());
+
+        // The next commit is in the database; its flush's answer is lost, and nothing else is written or read here.
+        int lost = 0;
+        storage.LoseFlush = () => Interlocked.Exchange(ref lost, 1) == 0;
+        var unknown = await Assert.ThrowsAsync<CloudException>(() => connection.MatchStore.Document("MultiRoom/r").SetAsync(new Dictionary<string, object?> { ["n"] = 2 }));
+        Assert.Equal(CloudErrorCode.Unavailable, unknown.Code);
+        Assert.Equal("2", await seen.NextAsync());
+    }
+
+    [Theory]
+    [InlineData(WriteKind.Merge)]
+    [InlineData(WriteKind.Set)]
+    public async Task A_group_cut_off_while_its_commit_waits_and_the_next_group_waits_for_it_leaves_no_caller_hanging(WriteKind next)
+    {
+        await using var store = await TestStore.OpenAsync("postgres");
+        var storage = (Server.Storage.PostgresCloudStorage)store.Storage;
+        await using var head = new NpgsqlConnection(store.ConnectionString);
+        await using var row = new NpgsqlConnection(store.ConnectionString);
+        await using var admin = new NpgsqlConnection(store.ConnectionString);
+        await Task.WhenAll(head.OpenAsync(), row.OpenAsync(), admin.OpenAsync());
+        // The head row held, so the first group waits in its read while the second is queued; a row of the first
+        // group's document inserted and not committed, so its COMMIT waits after the second group's read has gone out.
+        await using var headHold = await head.BeginTransactionAsync();
+        await using (var take = new NpgsqlCommand("SELECT seq FROM cloud_head WHERE id = 1 FOR UPDATE", head, headHold))
+            await take.ExecuteScalarAsync();
+        await using var rowHold = await row.BeginTransactionAsync();
+        await using (var insert = new NpgsqlCommand("""
+            INSERT INTO documents (project, path, collection, doc_id, data, version, create_us, update_us)
+            VALUES ('Secondary', 'Rooms/a', 'Rooms', 'a', convert_to('{}', 'UTF8'), 0, 0, 0)
+            """, row, rowHold))
+            await insert.ExecuteNonQueryAsync();
+
+        var first = storage.CommitAsync(CommitRequest.Of(Write("Rooms/a", 1, WriteKind.Merge)));
+        await BlockedBy(admin, head.ProcessID, "the first group's read to wait for the head row");
+        // The second group has a read of its own, or is written blind in one batch.
+        var second = storage.CommitAsync(CommitRequest.Of(Write("Rooms/b", 2, next)));
+        await headHold.CommitAsync();
+        var cutOff = await BlockedBy(admin, row.ProcessID, "the first group's commit to wait for the row");
+        await BlockedBy(admin, cutOff, "the second group's read to wait for the first group");
+        await Cut(admin, cutOff);
+        await rowHold.RollbackAsync();
+
+        var answers = await Task.WhenAll(first, second).WaitAsync(Waiting.SafetyNet);
+        Assert.Equal(1, storage.FailedGroups);
+        Assert.Equal([1L, 2L], answers.Select(a => a.Sequence).Order());
+        var docs = (await storage.ReadDocumentsAsync("Secondary", ["Rooms/a", "Rooms/b"])).Documents;
+        Assert.Equal([1L, 2L], docs.Select(d => d.Fields!.AsMap["n"].AsInteger));
+        Assert.Equal(2, await storage.GetLastSequenceAsync());
+    }
+
+    // The database process some other process waits on the locks of, once it waits.
+    private static async Task<int> BlockedBy(NpgsqlConnection admin, int holder, string what)
+    {
+        var wait = Waiting.Start(what);
+        await using var find = new NpgsqlCommand("SELECT pid FROM pg_stat_activity WHERE @holder = ANY(pg_blocking_pids(pid)) LIMIT 1", admin);
+        find.Parameters.AddWithValue("holder", holder);
+        while (true)
+        {
+            if (await find.ExecuteScalarAsync() is int pid)
+                return pid;
+            wait.Check();
+            await Task.Delay(10);
+        }
+    }
+
+    private static async Task Cut(NpgsqlConnection admin, int pid)
+    {
+        await using var cut = new NpgsqlCommand("SELECT pg_terminate_backend(@pid, 30000)", admin);
+        cut.Parameters.AddWithValue("pid", pid);
+        Assert.Equal(true, await cut.ExecuteScalarAsync());
+    }
+
+    [Fact]
     public async Task A_commit_whose_flush_went_unanswered_is_not_told_it_landed_and_a_resend_applies_it_once()
     {
         await using var store = await TestStore.OpenAsync("postgres");
