@@ -1,6 +1,7 @@
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Server.Storage;
 using Tesmor.Cloud.Storage;
+using static Tesmor.Cloud.Tests.Contract.IndexCatalogCases;
 
 namespace Tesmor.Cloud.Tests.Contract;
 
@@ -8,13 +9,6 @@ namespace Tesmor.Cloud.Tests.Contract;
 /// holds.</summary>
 public sealed class PostgresIndexCatalogTests
 {
-    private static CommitRequest Put(string path, long n) =>
-        CommitRequest.Of(new DocumentWrite("Secondary", path, WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["n"] = n })));
-
-    private static readonly QuerySpec Top = new("Secondary", "UserRanking", [], [new QueryOrder("n", true)], 10);
-
-    private static long[] Scores(QueryReadResult r) => [.. r.Documents.Select(d => d.Fields!.AsMap["n"].AsInteger)];
-
     [Fact]
     public async Task A_query_whose_snapshot_began_before_an_index_was_built_reads_without_it()
     {

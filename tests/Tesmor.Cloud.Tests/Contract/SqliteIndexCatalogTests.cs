@@ -1,5 +1,6 @@
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Storage;
+using static Tesmor.Cloud.Tests.Contract.IndexCatalogCases;
 
 namespace Tesmor.Cloud.Tests.Contract;
 
@@ -7,11 +8,6 @@ namespace Tesmor.Cloud.Tests.Contract;
 /// every declared index up, and a query uses only the indexes its own snapshot holds.</summary>
 public sealed class SqliteIndexCatalogTests
 {
-    private static CommitRequest Put(string path, long n) =>
-        CommitRequest.Of(new DocumentWrite("Secondary", path, WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["n"] = n })));
-
-    private static readonly QuerySpec Top = new("Secondary", "UserRanking", [], [new QueryOrder("n", true)], 10);
-
     // Holds the first read that runs a statement containing the text until released; tells when it is held.
     private sealed class Hold(string text) : IDisposable
     {
@@ -36,8 +32,6 @@ public sealed class SqliteIndexCatalogTests
 
         public void Release() => _release.Set();
     }
-
-    private static long[] Scores(QueryReadResult r) => [.. r.Documents.Select(d => d.Fields!.AsMap["n"].AsInteger)];
 
     [Fact]
     public async Task A_commit_while_a_query_loads_another_nodes_declaration_keeps_the_index_up()
