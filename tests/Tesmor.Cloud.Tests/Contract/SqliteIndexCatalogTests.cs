@@ -21,7 +21,7 @@ public sealed class SqliteIndexCatalogTests
             if (!sql.Contains(text, StringComparison.Ordinal) || Interlocked.Exchange(ref _armed, 0) == 0)
                 return;
             Held.TrySetResult();
-            _release.Wait(TimeSpan.FromMinutes(2)); // safety net: a fault fails the test instead of hanging it
+            _release.Wait(Waiting.SafetyNet); // safety net: a fault fails the test instead of hanging it
         }
 
         public void Dispose()
@@ -47,10 +47,10 @@ public sealed class SqliteIndexCatalogTests
             using var hold = new Hold("FROM index_decl");
             storage.ReadStatementTaken = hold.At;
             var query = storage.QueryAsync(Top);
-            await hold.Held.Task.WaitAsync(TimeSpan.FromMinutes(2));
+            await hold.Held.Task.WaitAsync(Waiting.SafetyNet);
             await storage.CommitAsync(Put("UserRanking/x", 5));
             hold.Release();
-            await query.WaitAsync(TimeSpan.FromMinutes(2));
+            await query.WaitAsync(Waiting.SafetyNet);
             storage.ReadStatementTaken = null;
 
             await storage.CommitAsync(Put("UserRanking/y", 3));
@@ -77,10 +77,10 @@ public sealed class SqliteIndexCatalogTests
             using var hold = new Hold("index_gen");
             storage.ReadStatementTaken = hold.At;
             var query = storage.QueryAsync(Top);
-            await hold.Held.Task.WaitAsync(TimeSpan.FromMinutes(2));
+            await hold.Held.Task.WaitAsync(Waiting.SafetyNet);
             await storage.EnsureIndexAsync("Secondary", "UserRanking", "n");
             hold.Release();
-            var seen = await query.WaitAsync(TimeSpan.FromMinutes(2));
+            var seen = await query.WaitAsync(Waiting.SafetyNet);
             storage.ReadStatementTaken = null;
 
             Assert.Equal([2L, 1L], Scores(seen));
