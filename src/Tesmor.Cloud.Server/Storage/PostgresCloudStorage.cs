@@ -23,8 +23,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     // commits up.
     private readonly NpgsqlDataSource _writes;
     private readonly string _channel;
-    // The declared indexes and the generation they are of, replaced together and only by a newer generation.
-    private Declared _indexes = new(-1, new IndexCatalog());
+    private DeclaredIndexes _indexes = DeclaredIndexes.None;
     private readonly CancellationTokenSource _stop = new();
     private readonly System.Threading.Channels.Channel<CommitJob> _jobs = System.Threading.Channels.Channel.CreateUnbounded<CommitJob>(new() { SingleReader = true });
     private readonly Task _writerLoop;
@@ -289,8 +288,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         return cmd;
     }
 
-    private sealed record Declared(long Generation, IndexCatalog Catalog);
-
     // Reads the declarations with their generation (one statement, so one snapshot) and keeps them unless newer ones
     // are kept already; returns those read, which a query on the connection's snapshot uses (an index declared since
     // has no rows in it).
@@ -312,17 +309,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                         rows.Add((r.GetString(1), r.GetString(2), r.GetString(3)));
                 }
             }
-            var read = new IndexCatalog();
-            read.Replace(rows);
-            var fresh = new Declared(gen, read);
-            for (var kept = Volatile.Read(ref _indexes); gen > kept.Generation;)
-            {
-                var was = Interlocked.CompareExchange(ref _indexes, fresh, kept);
-                if (was == kept)
-                    break;
-                kept = was;
-            }
-            return read;
+            return DeclaredIndexes.Keep(ref _indexes, gen, rows);
         }
         finally
         {

@@ -162,8 +162,7 @@ public sealed class RemoteBackend : ICloudBackend
                 // Unavailable leaves the outcome unknown: the commit goes again under its id, as a refused request does.
                 if (refused.Code != CloudErrorCode.Unavailable) throw refused;
             }
-            await Task.Delay(100, ct).ConfigureAwait(false);
-            attempt = 1;
+            await Task.Delay(RetryPause(attempt++), ct).ConfigureAwait(false);
         }
         for (; ; attempt++)
         {
@@ -174,7 +173,7 @@ public sealed class RemoteBackend : ICloudBackend
             }
             catch (CloudException e) when (e.Code == CloudErrorCode.Unavailable && attempt < 2 && !ct.IsCancellationRequested)
             {
-                await Task.Delay(100 * (attempt + 1), ct).ConfigureAwait(false);
+                await Task.Delay(RetryPause(attempt), ct).ConfigureAwait(false);
             }
             catch (CloudException e) when (e.Code == CloudErrorCode.Unavailable && e.InnerException is TaskCanceledException)
             {
@@ -184,6 +183,9 @@ public sealed class RemoteBackend : ICloudBackend
             }
         }
     }
+
+    // The wait before a commit answered Unavailable goes again: 100 ms, then 200.
+    private static TimeSpan RetryPause(int attempt) => TimeSpan.FromMilliseconds(100 * (attempt + 1));
 
     /// <inheritdoc />
     public async Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)

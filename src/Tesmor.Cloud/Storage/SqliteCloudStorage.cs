@@ -37,8 +37,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     private readonly SqliteConnection _writer;
     private readonly System.Threading.Channels.Channel<WriterJob> _jobs = System.Threading.Channels.Channel.CreateUnbounded<WriterJob>(new() { SingleReader = true });
     private readonly KeptStatements _prepared;
-    // The declared indexes and the generation they are of, replaced together and only by a newer generation.
-    private Declared _indexes = new(-1, new IndexCatalog());
+    private DeclaredIndexes _indexes = DeclaredIndexes.None;
     private readonly FeedCache _recent = new();
     private readonly SqliteReaders _readers;
     private readonly Task _writerLoop;
@@ -144,8 +143,6 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         return cmd;
     }
 
-    private sealed record Declared(long Generation, IndexCatalog Catalog);
-
     // Another process on the same file (an operator command beside the game) may declare an index; every commit
     // and query checks the generation so it never misses one. Returns the declarations the connection's snapshot
     // holds: a snapshot older than the kept ones gets its own (an index declared since has no rows in it).
@@ -162,17 +159,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             while (r.Read())
                 rows.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
         }
-        var read = new IndexCatalog();
-        read.Replace(rows);
-        var fresh = new Declared(gen, read);
-        while (gen > kept.Generation)
-        {
-            var was = Interlocked.CompareExchange(ref _indexes, fresh, kept);
-            if (was == kept)
-                break;
-            kept = was;
-        }
-        return read;
+        return DeclaredIndexes.Keep(ref _indexes, gen, rows);
     }
 
     private static long Seq(SqliteReaders.Reader c) => (long)c.Cmd("SELECT value FROM meta WHERE key = 'seq'").ExecuteScalar()!;
@@ -693,6 +680,31 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             _wal?.Dispose();
             _wal = null;
         }
+    }
+}
+
+/// <summary>A storage's declared indexes and the generation they are of, kept together: a storage holds the newest it
+/// has read, and a read on an older snapshot uses the ones of its own.</summary>
+public sealed record DeclaredIndexes(long Generation, IndexCatalog Catalog)
+{
+    /// <summary>Before the first read of the declarations.</summary>
+    public static readonly DeclaredIndexes None = new(-1, new IndexCatalog());
+
+    /// <summary>The declarations read at a generation, kept in <paramref name="kept"/> unless what it holds is of that
+    /// generation or a newer one.</summary>
+    public static IndexCatalog Keep(ref DeclaredIndexes kept, long generation, IEnumerable<(string Project, string Collection, string Field)> rows)
+    {
+        var read = new IndexCatalog();
+        read.Replace(rows);
+        var fresh = new DeclaredIndexes(generation, read);
+        for (var now = Volatile.Read(ref kept); generation > now.Generation;)
+        {
+            var was = Interlocked.CompareExchange(ref kept, fresh, now);
+            if (was == now)
+                break;
+            now = was;
+        }
+        return read;
     }
 }
 
