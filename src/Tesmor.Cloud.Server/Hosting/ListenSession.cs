@@ -221,7 +221,17 @@ public sealed class ListenSession : IAsyncDisposable
                     if (!_admission.TryListen(_caller.DeviceId)) throw Refused($"at most {_settings.MaxSubscriptionsPerDevice} listeners a device");
                     IListenSink sink = new Sink(this, id);
                     if (match is not null) sink = new MatchKeeper(sink, match);
-                    var sub = _node.Backend.Subscribe(target, after, sink);
+                    IBackendSubscription sub;
+                    try
+                    {
+                        sub = _node.Backend.Subscribe(target, after, sink);
+                    }
+                    catch
+                    {
+                        // A target the backend refuses (its shape) holds no place.
+                        _admission.Unlisten(_caller.DeviceId);
+                        throw;
+                    }
                     if (!_subs.TryAdd(id, sub))
                     {
                         sub.Dispose();

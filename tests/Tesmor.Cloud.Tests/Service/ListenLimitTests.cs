@@ -118,6 +118,29 @@ public sealed class ListenLimitTests
             ws!.Dispose();
     }
 
+    [Theory]
+    [InlineData("\"limit\":0")]
+    [InlineData("\"limitToLast\":true")]
+    public async Task A_listener_refused_for_its_shape_gives_the_devices_place_back(string shape)
+    {
+        await using var f = await ServiceFixture.StartAsync(configure: s => NeverSilent(s) with { MaxSubscriptionsPerDevice = 1 });
+        string device = await RemoteBackend.RegisterAsync(f.Address);
+        await f.AdmitAsync("r", ServiceFixture.DeviceOf(device));
+        var (ws, _) = await OpenAsync(f, device);
+        // A query the device may read, of a shape the node refuses once the listener has its place.
+        await Send(ws!, "{\"t\":\"sub\",\"id\":1,\"after\":0,\"target\":{\"kind\":\"query\",\"query\":{\"project\":\"Third\",\"collection\":\"MultiRoom/r/rooms\",\"filters\":[],\"orders\":[]," + shape + "}}}");
+        using (var refused = await NextFrameAsync(ws!))
+        {
+            Assert.Equal("err", refused.RootElement.GetProperty("t").GetString());
+            Assert.Equal("InvalidArgument", refused.RootElement.GetProperty("error").GetProperty("code").GetString());
+        }
+        await Subscribe(ws!, 2, "r/rooms/a");
+        using var next = await NextFrameAsync(ws!);
+        Assert.Equal("ev", next.RootElement.GetProperty("t").GetString());
+        Assert.Equal(2, next.RootElement.GetProperty("id").GetInt64());
+        ws!.Dispose();
+    }
+
     [Fact]
     public async Task A_first_frame_counts_against_the_connection_bound()
     {
