@@ -221,13 +221,29 @@ public sealed class RemoteListenConnection : IAsyncDisposable
             Volatile.Write(ref _socket, socket);
             Interlocked.Increment(ref _connections);
             foreach (var sub in _subs.Values.OrderBy(s => s.Id)) SendSubscribe(socket, sub);
-            Connected?.Invoke();
+            RaiseConnected();
             await ReceiveLoop(socket).ConfigureAwait(false);
             Interlocked.CompareExchange(ref _socket, null, socket);
             GiveUpCalls(socket);
             await socket.DisposeAsync().ConfigureAwait(false);
             // The connection failed or fell silent: its node is given up (the calls to it with it) for the next.
             if (!_stop.IsCancellationRequested) _nodes.GiveUp(node);
+        }
+    }
+
+    private void RaiseConnected()
+    {
+        if (Connected is not { } handlers) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception)
+            {
+                // A handler's fault is its own: the connection and its listeners go on.
+            }
         }
     }
 
@@ -357,13 +373,25 @@ internal sealed class RemoteSubscription(RemoteListenConnection owner, long id, 
 
     public void Deliver(ListenEvent e)
     {
+        Exception? fault = null;
         lock (_gate)
         {
             // A resumed connection may repeat what the old one already delivered; a reset always replaces.
             if (_done || (!e.Reset && e.Sequence <= _last)) return;
             Volatile.Write(ref _last, e.Sequence);
-            sink.OnEvent(e);
+            try
+            {
+                sink.OnEvent(e);
+            }
+            catch (Exception x)
+            {
+                fault = x;
+            }
         }
+        // A sink that fails on an event ends its own subscription: the connection and the others go on.
+        if (fault is null) return;
+        Fail(new CloudException(CloudErrorCode.Internal, "listener failed: " + fault.Message, fault));
+        owner.Unsubscribe(this);
     }
 
     public void Fail(CloudException error)
@@ -372,7 +400,14 @@ internal sealed class RemoteSubscription(RemoteListenConnection owner, long id, 
         {
             if (_done) return;
             _done = true;
-            sink.OnError(error);
+            try
+            {
+                sink.OnError(error);
+            }
+            catch (Exception)
+            {
+                // A sink that fails on its error is done all the same.
+            }
         }
     }
 
