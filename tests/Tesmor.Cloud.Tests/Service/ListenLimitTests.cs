@@ -118,6 +118,25 @@ public sealed class ListenLimitTests
             ws!.Dispose();
     }
 
+    [Fact]
+    public void A_refused_connection_leaves_the_devices_answer_budget_shared_by_its_open_ones()
+    {
+        var admission = new Server.Hosting.ListenAdmission(new Server.Hosting.ServiceSettings
+        {
+            Database = "sqlite:unused", MaxListenConnectionsPerDevice = 2, MaxListenerBytesPerConnection = 100 << 10, MaxListenerBytesPerDevice = 150 << 10,
+        });
+        Assert.Null(admission.TryConnect("d"));
+        Assert.Null(admission.TryConnect("d"));
+        var first = admission.AnswersOf("d");
+        Assert.NotNull(admission.TryConnect("d"));
+        // The second closes and another opens: the first still counts against the same device budget.
+        admission.Disconnect("d");
+        Assert.Null(admission.TryConnect("d"));
+        var next = admission.AnswersOf("d");
+        Assert.Null(first.TryTake(100 << 10));
+        Assert.Equal("at most 150 KiB of listener answers a device", next.TryTake(100 << 10));
+    }
+
     [Theory]
     [InlineData("\"limit\":0")]
     [InlineData("\"limitToLast\":true")]
