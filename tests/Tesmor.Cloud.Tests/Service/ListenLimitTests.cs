@@ -119,6 +119,58 @@ public sealed class ListenLimitTests
     }
 
     [Fact]
+    public async Task A_listener_that_fails_before_its_connection_keeps_it_holds_no_place()
+    {
+        string dir = TestTemp.NewPath("session");
+        Directory.CreateDirectory(dir);
+        var settings = new Server.Hosting.ServiceSettings
+        {
+            Database = "sqlite:" + Path.Combine(dir, "node.db"), MaxSubscriptionsPerConnection = 1, MaxListenerBytesPerConnection = 1024,
+            HeartbeatTimeout = ServiceFixture.SafetyNet,
+        };
+        await using var node = await Server.Hosting.ServiceNode.OpenAsync(settings.Database, CancellationToken.None, settings);
+        await node.Backend.CommitAsync(Backend.CommitRequest.Of(new Backend.DocumentWrite("Third", "Big/a", Backend.WriteKind.Set,
+            CloudValue.FromFields(new Dictionary<string, object?> { ["blob"] = new string('x', 4096) }))));
+        var admission = new Server.Hosting.ListenAdmission(settings);
+        Assert.Null(admission.TryConnect("op"));
+        var (near, far) = PipeSockets.Pair(pauseAt: 1 << 20);
+        var session = new Server.Hosting.ListenSession(near, new Server.Auth.Caller(Server.Auth.CallerKind.Operator, "op"), node, settings, admission);
+        var client = new FrameSocket(far, FrameSocket.ServiceFrameLimit);
+        var frames = new Arrivals<string>();
+        // The query's answer passes the connection's budget: the subscription fails at its first read, here before
+        // the connection has kept it.
+        session.Keeping = async id =>
+        {
+            if (id == 1) await frames.WaitAsync(f => f.Contains("err 1"));
+        };
+        using var stop = new CancellationTokenSource();
+        var serving = session.RunAsync(stop.Token);
+        var reading = Task.Run(async () =>
+        {
+            while (await client.ReceiveAsync(stop.Token) is { } frame)
+            {
+                using (frame)
+                {
+                    var t = WireCodec.Text(frame.RootElement, "t");
+                    if (t != "ping") frames.Add($"{t} {WireCodec.Long(frame.RootElement, "id")}");
+                }
+            }
+        });
+        client.Send(Encoding.UTF8.GetBytes("""{"t":"sub","id":1,"after":0,"target":{"kind":"query","query":{"project":"Third","collection":"Big","filters":[],"orders":[]}}}"""));
+        client.Send(Encoding.UTF8.GetBytes("""{"t":"sub","id":2,"after":0,"target":{"kind":"doc","project":"Third","path":"Big/b"}}"""));
+        await frames.WaitAsync(f => f.Count == 2);
+        Assert.Equal(["err 1", "ev 2"], frames.Items);
+
+        client.Abort();
+        await serving;
+        await stop.CancelAsync();
+        await reading;
+        await session.DisposeAsync();
+        await client.DisposeAsync();
+        admission.Disconnect("op");
+    }
+
+    [Fact]
     public void A_refused_connection_leaves_the_devices_answer_budget_shared_by_its_open_ones()
     {
         var admission = new Server.Hosting.ListenAdmission(new Server.Hosting.ServiceSettings
