@@ -30,7 +30,9 @@ public sealed class ListenAdmission(ServiceSettings settings)
         }
         if (_connections.AddOrUpdate(device, 1, (_, n) => n + 1) > settings.MaxListenConnectionsPerDevice)
         {
-            Disconnect(device);
+            // Not yet counted in the device's answer budget, which its open connections keep sharing.
+            Interlocked.Decrement(ref _total);
+            Release(_connections, device);
             return $"at most {settings.MaxListenConnectionsPerDevice} listener connections a device";
         }
         lock (_answers)

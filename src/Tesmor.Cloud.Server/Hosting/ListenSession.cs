@@ -55,6 +55,10 @@ public sealed class ListenSession : IAsyncDisposable
         _socket.Overflowed = DropForBound;
     }
 
+    /// <summary>Run when a listener's subscription has started and before the connection keeps it (for tests that end
+    /// the subscription in between).</summary>
+    internal Func<long, Task>? Keeping { get; set; }
+
     /// <summary>Serves the connection until it closes, fails, or goes silent.</summary>
     public async Task RunAsync(CancellationToken aborted)
     {
@@ -219,14 +223,30 @@ public sealed class ListenSession : IAsyncDisposable
                     if (_subs.ContainsKey(id)) return;
                     if (_subs.Count >= _settings.MaxSubscriptionsPerConnection) throw Refused($"at most {_settings.MaxSubscriptionsPerConnection} listeners a connection");
                     if (!_admission.TryListen(_caller.DeviceId)) throw Refused($"at most {_settings.MaxSubscriptionsPerDevice} listeners a device");
-                    IListenSink sink = new Sink(this, id);
-                    if (match is not null) sink = new MatchKeeper(sink, match);
-                    var sub = _node.Backend.Subscribe(target, after, sink);
+                    var own = new Sink(this, id);
+                    IListenSink sink = match is null ? own : new MatchKeeper(own, match);
+                    IBackendSubscription sub;
+                    try
+                    {
+                        sub = _node.Backend.Subscribe(target, after, sink);
+                    }
+                    catch
+                    {
+                        // A target the backend refuses (its shape) holds no place.
+                        _admission.Unlisten(_caller.DeviceId);
+                        throw;
+                    }
+                    if (Keeping is { } keeping) await keeping(id).ConfigureAwait(false);
                     if (!_subs.TryAdd(id, sub))
                     {
                         sub.Dispose();
                         _admission.Unlisten(_caller.DeviceId);
+                        return;
                     }
+                    // A subscription that failed before it was kept has sent its error: its place goes back. Each
+                    // side fences between its write and its read, so one of the two finds the other's.
+                    Interlocked.MemoryBarrier();
+                    if (own.Failed) Drop(id);
                     return;
                 }
                 case "unsub":
@@ -352,6 +372,11 @@ public sealed class ListenSession : IAsyncDisposable
 
         public ListenBudget Budget => session._answers;
 
+        private int _failed;
+
+        /// <summary>True once the subscription has failed.</summary>
+        public bool Failed => Volatile.Read(ref _failed) != 0;
+
         public void OnEvent(ListenEvent e)
         {
             Hops.FromPumped(Hops.Hop.PumpedEmitted, e.Sequence);
@@ -366,6 +391,7 @@ public sealed class ListenSession : IAsyncDisposable
                 session.DropForBound(error.Message);
                 return;
             }
+            Interlocked.Exchange(ref _failed, 1);
             if (session._subs.TryRemove(id, out _)) session._admission.Unlisten(session._caller.DeviceId);
             if (error.Code == CloudErrorCode.ResourceExhausted) session._node.Log.Refused(session._caller.DeviceId, "listener", error.Message);
             session.SendError(id, error.Code, error.Message);

@@ -75,21 +75,18 @@ public sealed class RemoteListenConnection : IAsyncDisposable
             _loop ??= Task.Run(RunAsync);
         }
         var socket = Volatile.Read(ref _socket);
-        if (socket is not null) SendSubscribe(socket, sub);
+        if (socket is not null) sub.SubscribeOn(socket);
         return sub;
     }
 
     internal void Unsubscribe(RemoteSubscription sub)
     {
-        if (!_subs.TryRemove(sub.Id, out _)) return;
-        Volatile.Read(ref _socket)?.Send(w =>
-        {
-            w.WriteStartObject();
-            w.WriteString("t", "unsub");
-            w.WriteNumber("id", sub.Id);
-            w.WriteEndObject();
-        });
+        if (_subs.TryRemove(sub.Id, out _)) sub.Unsubscribe();
     }
+
+    /// <summary>Run when a new connection's pass has read the subscriptions it sends again, before it sends them
+    /// (for tests that start and stop listeners inside the pass).</summary>
+    internal Action? Resubscribing { get; set; }
 
     /// <summary>The largest call body sent over the connection (the service takes frames of up to
     /// <see cref="FrameSocket.ClientFrameLimit"/>); a larger one goes over HTTP.</summary>
@@ -166,7 +163,7 @@ public sealed class RemoteListenConnection : IAsyncDisposable
         }
     }
 
-    private static void SendSubscribe(FrameSocket socket, RemoteSubscription sub) => socket.Send(w =>
+    internal static void SendSubscribe(FrameSocket socket, RemoteSubscription sub) => socket.Send(w =>
     {
         w.WriteStartObject();
         w.WriteString("t", "sub");
@@ -220,14 +217,32 @@ public sealed class RemoteListenConnection : IAsyncDisposable
             Volatile.Write(ref _socketNode, node);
             Volatile.Write(ref _socket, socket);
             Interlocked.Increment(ref _connections);
-            foreach (var sub in _subs.Values.OrderBy(s => s.Id)) SendSubscribe(socket, sub);
-            Connected?.Invoke();
+            var pass = _subs.Values.OrderBy(s => s.Id).ToList();
+            Resubscribing?.Invoke();
+            foreach (var sub in pass) sub.SubscribeOn(socket);
+            RaiseConnected();
             await ReceiveLoop(socket).ConfigureAwait(false);
             Interlocked.CompareExchange(ref _socket, null, socket);
             GiveUpCalls(socket);
             await socket.DisposeAsync().ConfigureAwait(false);
             // The connection failed or fell silent: its node is given up (the calls to it with it) for the next.
             if (!_stop.IsCancellationRequested) _nodes.GiveUp(node);
+        }
+    }
+
+    private void RaiseConnected()
+    {
+        if (Connected is not { } handlers) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception)
+            {
+                // A handler's fault is its own: the connection and its listeners go on.
+            }
         }
     }
 
@@ -339,13 +354,19 @@ public sealed class RemoteListenConnection : IAsyncDisposable
     }
 }
 
-/// <summary>One subscription of a remote backend; it remembers the last sequence delivered, to resume from.</summary>
+/// <summary>One subscription of a remote backend; it remembers the last sequence delivered, to resume from. It is
+/// subscribed at most once on each connection, and a pass of a new connection that reaches it after it was stopped
+/// skips it: the service is told of its end after its start, on the connection that started it.</summary>
 internal sealed class RemoteSubscription(RemoteListenConnection owner, long id, ListenTarget target, long afterSequence, IListenSink sink)
     : IBackendSubscription
 {
     private readonly object _gate = new();
     private long _last = afterSequence;
     private bool _done;
+    // Orders this subscription's frames: the connection it was last subscribed on, and whether it has stopped.
+    private readonly object _wire = new();
+    private FrameSocket? _subscribedOn;
+    private bool _unsubscribed;
 
     public long Id { get; } = id;
     public ListenTarget Target { get; } = target;
@@ -355,15 +376,54 @@ internal sealed class RemoteSubscription(RemoteListenConnection owner, long id, 
 
     public long LastSequence => Volatile.Read(ref _last);
 
+    /// <summary>Subscribes on a connection, unless it was subscribed there already or has stopped.</summary>
+    public void SubscribeOn(FrameSocket socket)
+    {
+        lock (_wire)
+        {
+            if (_unsubscribed || _subscribedOn == socket) return;
+            _subscribedOn = socket;
+            RemoteListenConnection.SendSubscribe(socket, this);
+        }
+    }
+
+    /// <summary>Stops it on the connection it was subscribed on; no connection subscribes it again.</summary>
+    public void Unsubscribe()
+    {
+        lock (_wire)
+        {
+            _unsubscribed = true;
+            _subscribedOn?.Send(w =>
+            {
+                w.WriteStartObject();
+                w.WriteString("t", "unsub");
+                w.WriteNumber("id", Id);
+                w.WriteEndObject();
+            });
+        }
+    }
+
     public void Deliver(ListenEvent e)
     {
+        Exception? fault = null;
         lock (_gate)
         {
             // A resumed connection may repeat what the old one already delivered; a reset always replaces.
             if (_done || (!e.Reset && e.Sequence <= _last)) return;
             Volatile.Write(ref _last, e.Sequence);
-            sink.OnEvent(e);
+            try
+            {
+                sink.OnEvent(e);
+            }
+            catch (Exception x)
+            {
+                fault = x;
+            }
         }
+        // A sink that fails on an event ends its own subscription: the connection and the others go on.
+        if (fault is null) return;
+        Fail(new CloudException(CloudErrorCode.Internal, "listener failed: " + fault.Message, fault));
+        owner.Unsubscribe(this);
     }
 
     public void Fail(CloudException error)
@@ -372,7 +432,14 @@ internal sealed class RemoteSubscription(RemoteListenConnection owner, long id, 
         {
             if (_done) return;
             _done = true;
-            sink.OnError(error);
+            try
+            {
+                sink.OnError(error);
+            }
+            catch (Exception)
+            {
+                // A sink that fails on its error is done all the same.
+            }
         }
     }
 

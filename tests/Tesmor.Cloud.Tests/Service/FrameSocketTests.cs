@@ -1,5 +1,3 @@
-using System.IO.Pipelines;
-using System.Net.WebSockets;
 using System.Text;
 using Tesmor.Cloud.Remote;
 
@@ -12,7 +10,7 @@ public sealed class FrameSocketTests
     public async Task Frames_queued_from_many_threads_arrive_whole_and_in_each_senders_order()
     {
         // A small pipe, so some frames are written by the caller that queued them and others wait for the reader.
-        var (near, far) = Pair(pauseAt: 4096);
+        var (near, far) = PipeSockets.Pair(pauseAt: 4096);
         var budget = new QueueBudget(64 << 20);
         var sender = new FrameSocket(near, FrameSocket.ServiceFrameLimit, shared: budget);
         await using var receiver = new FrameSocket(far, FrameSocket.ServiceFrameLimit);
@@ -54,7 +52,7 @@ public sealed class FrameSocketTests
     [Fact]
     public async Task A_peer_that_never_reads_holds_the_frames_until_the_connection_goes_and_then_gives_every_byte_back()
     {
-        var (near, _) = Pair(pauseAt: 1024);
+        var (near, _) = PipeSockets.Pair(pauseAt: 1024);
         var budget = new QueueBudget(1 << 20);
         var socket = new FrameSocket(near, FrameSocket.ServiceFrameLimit, shared: budget);
         var body = new SharedBody(new byte[1000].Select(_ => (byte)'1').ToArray());
@@ -69,50 +67,5 @@ public sealed class FrameSocketTests
         Assert.Equal(0, budget.Used);
         Assert.False(socket.Send(body.Bytes));
         Assert.Equal(0, budget.Used);
-    }
-
-    // Two WebSockets joined by in-memory pipes that take at most pauseAt bytes before a write waits for the reader.
-    private static (WebSocket Near, WebSocket Far) Pair(int pauseAt)
-    {
-        var options = new PipeOptions(pauseWriterThreshold: pauseAt, resumeWriterThreshold: pauseAt / 2);
-        Pipe there = new(options), back = new(options);
-        var near = WebSocket.CreateFromStream(new PipeEnd(back.Reader, there.Writer), new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
-        var far = WebSocket.CreateFromStream(new PipeEnd(there.Reader, back.Writer), new WebSocketCreationOptions { IsServer = false, KeepAliveInterval = TimeSpan.Zero });
-        return (near, far);
-    }
-
-    private sealed class PipeEnd(PipeReader reader, PipeWriter writer) : Stream
-    {
-        private readonly Stream _in = reader.AsStream(), _out = writer.AsStream();
-
-        public override bool CanRead => true;
-        public override bool CanWrite => true;
-        public override bool CanSeek => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-
-        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default) => _in.ReadAsync(buffer, ct);
-        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken ct) => _in.ReadAsync(buffer, offset, count, ct);
-        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken ct = default) => _out.WriteAsync(buffer, ct);
-        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken ct) => _out.WriteAsync(buffer, offset, count, ct);
-        public override Task FlushAsync(CancellationToken ct) => _out.FlushAsync(ct);
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        // A dropped connection: a write waiting for the reader ends at once, as a closed network socket's would.
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing)
-            {
-                writer.CancelPendingFlush();
-                reader.CancelPendingRead();
-                writer.Complete();
-                reader.Complete();
-            }
-            base.Dispose(disposing);
-        }
     }
 }

@@ -119,6 +119,100 @@ public sealed class ListenLimitTests
     }
 
     [Fact]
+    public async Task A_listener_that_fails_before_its_connection_keeps_it_holds_no_place()
+    {
+        string dir = TestTemp.NewPath("session");
+        Directory.CreateDirectory(dir);
+        var settings = new Server.Hosting.ServiceSettings
+        {
+            Database = "sqlite:" + Path.Combine(dir, "node.db"), MaxSubscriptionsPerConnection = 1, MaxListenerBytesPerConnection = 1024,
+            HeartbeatTimeout = ServiceFixture.SafetyNet,
+        };
+        await using var node = await Server.Hosting.ServiceNode.OpenAsync(settings.Database, CancellationToken.None, settings);
+        await node.Backend.CommitAsync(Backend.CommitRequest.Of(new Backend.DocumentWrite("Third", "Big/a", Backend.WriteKind.Set,
+            CloudValue.FromFields(new Dictionary<string, object?> { ["blob"] = new string('x', 4096) }))));
+        var admission = new Server.Hosting.ListenAdmission(settings);
+        Assert.Null(admission.TryConnect("op"));
+        var (near, far) = PipeSockets.Pair(pauseAt: 1 << 20);
+        var session = new Server.Hosting.ListenSession(near, new Server.Auth.Caller(Server.Auth.CallerKind.Operator, "op"), node, settings, admission);
+        var client = new FrameSocket(far, FrameSocket.ServiceFrameLimit);
+        var frames = new Arrivals<string>();
+        // The query's answer passes the connection's budget: the subscription fails at its first read, here before
+        // the connection has kept it.
+        session.Keeping = async id =>
+        {
+            if (id == 1) await frames.WaitAsync(f => f.Contains("err 1"));
+        };
+        using var stop = new CancellationTokenSource();
+        var serving = session.RunAsync(stop.Token);
+        var reading = Task.Run(async () =>
+        {
+            while (await client.ReceiveAsync(stop.Token) is { } frame)
+            {
+                using (frame)
+                {
+                    var t = WireCodec.Text(frame.RootElement, "t");
+                    if (t != "ping") frames.Add($"{t} {WireCodec.Long(frame.RootElement, "id")}");
+                }
+            }
+        });
+        client.Send(Encoding.UTF8.GetBytes("""{"t":"sub","id":1,"after":0,"target":{"kind":"query","query":{"project":"Third","collection":"Big","filters":[],"orders":[]}}}"""));
+        client.Send(Encoding.UTF8.GetBytes("""{"t":"sub","id":2,"after":0,"target":{"kind":"doc","project":"Third","path":"Big/b"}}"""));
+        await frames.WaitAsync(f => f.Count == 2);
+        Assert.Equal(["err 1", "ev 2"], frames.Items);
+
+        client.Abort();
+        await serving;
+        await stop.CancelAsync();
+        await reading;
+        await session.DisposeAsync();
+        await client.DisposeAsync();
+        admission.Disconnect("op");
+    }
+
+    [Fact]
+    public void A_refused_connection_leaves_the_devices_answer_budget_shared_by_its_open_ones()
+    {
+        var admission = new Server.Hosting.ListenAdmission(new Server.Hosting.ServiceSettings
+        {
+            Database = "sqlite:unused", MaxListenConnectionsPerDevice = 2, MaxListenerBytesPerConnection = 100 << 10, MaxListenerBytesPerDevice = 150 << 10,
+        });
+        Assert.Null(admission.TryConnect("d"));
+        Assert.Null(admission.TryConnect("d"));
+        var first = admission.AnswersOf("d");
+        Assert.NotNull(admission.TryConnect("d"));
+        // The second closes and another opens: the first still counts against the same device budget.
+        admission.Disconnect("d");
+        Assert.Null(admission.TryConnect("d"));
+        var next = admission.AnswersOf("d");
+        Assert.Null(first.TryTake(100 << 10));
+        Assert.Equal("at most 150 KiB of listener answers a device", next.TryTake(100 << 10));
+    }
+
+    [Theory]
+    [InlineData("\"limit\":0")]
+    [InlineData("\"limitToLast\":true")]
+    public async Task A_listener_refused_for_its_shape_gives_the_devices_place_back(string shape)
+    {
+        await using var f = await ServiceFixture.StartAsync(configure: s => NeverSilent(s) with { MaxSubscriptionsPerDevice = 1 });
+        string device = await RemoteBackend.RegisterAsync(f.Address);
+        await f.AdmitAsync("r", ServiceFixture.DeviceOf(device));
+        var (ws, _) = await OpenAsync(f, device);
+        // A query the device may read, of a shape the node refuses once the listener has its place.
+        await Send(ws!, "{\"t\":\"sub\",\"id\":1,\"after\":0,\"target\":{\"kind\":\"query\",\"query\":{\"project\":\"Third\",\"collection\":\"MultiRoom/r/rooms\",\"filters\":[],\"orders\":[]," + shape + "}}}");
+        using (var refused = await NextFrameAsync(ws!))
+        {
+            Assert.Equal("err", refused.RootElement.GetProperty("t").GetString());
+            Assert.Equal("InvalidArgument", refused.RootElement.GetProperty("error").GetProperty("code").GetString());
+        }
+        await Subscribe(ws!, 2, "r/rooms/a");
+        using var next = await NextFrameAsync(ws!);
+        Assert.Equal("ev", next.RootElement.GetProperty("t").GetString());
+        Assert.Equal(2, next.RootElement.GetProperty("id").GetInt64());
+        ws!.Dispose();
+    }
+
+    [Fact]
     public async Task A_first_frame_counts_against_the_connection_bound()
     {
         var lines = new Lines();

@@ -144,6 +144,67 @@ public sealed class RemoteListenTests : IAsyncLifetime
         Assert.Equal(2, guestBackend.Listening.Connections);
     }
 
+    [Theory]
+    [InlineData("event")]
+    [InlineData("error")]
+    [InlineData("connected")]
+    public async Task A_listener_or_handler_that_throws_silences_no_other_listener(string thrower)
+    {
+        var (host, _) = await _f.DeviceAsync();
+        var (guest, guestBackend) = await _f.DeviceAsync();
+        _room = await _f.FriendMatchAsync((Remote.RemoteBackend)host.Backend, (Remote.RemoteBackend)guest.Backend);
+        var seen = await Listen(guest);
+        var faulty = new Throwing(thrower);
+        IBackendSubscription? sub = null;
+        switch (thrower)
+        {
+            case "event":
+                sub = guestBackend.Subscribe(new ListenTarget.Document(CloudProjects.Third, Channel), 0, faulty);
+                break;
+            case "error":
+                // A match the guest does not play: the listener is refused.
+                sub = guestBackend.Subscribe(new ListenTarget.Document(CloudProjects.Third, "MultiRoom/elsewhere/host/protocol"), 0, faulty);
+                break;
+            case "connected":
+                guestBackend.Listening.Connected += faulty.Throw;
+                guestBackend.Listening.DropConnection();
+                break;
+        }
+        await faulty.Thrown.Task.WaitAsync(ServiceFixture.SafetyNet);
+
+        await Write(host, 1, 3);
+        await seen.WaitAsync(s => s.Count > 0 && s[^1] == 3);
+        Assert.Equal(Range(1, 3), seen.Items);
+        // The listener whose sink threw on an event has ended with an error of its own.
+        Assert.Equal(thrower switch { "event" => CloudErrorCode.Internal, "error" => CloudErrorCode.PermissionDenied, _ => null }, faulty.Error?.Code);
+        sub?.Dispose();
+    }
+
+    /// <summary>Throws where its case says: on its first event, on its error, or on a connection.</summary>
+    private sealed class Throwing(string where) : IListenSink
+    {
+        public TaskCompletionSource Thrown { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public CloudException? Error { get; private set; }
+
+        public void OnEvent(ListenEvent e)
+        {
+            if (where == "event") Throw();
+        }
+
+        public void OnError(CloudException error)
+        {
+            Error = error;
+            if (where == "error") Throw();
+        }
+
+        public void Throw()
+        {
+            Thrown.TrySetResult();
+            throw new InvalidOperationException("a faulty " + where + " handler");
+        }
+    }
+
     [Fact]
     public async Task A_restarted_service_is_picked_up_and_changes_made_while_it_was_down_arrive()
     {
