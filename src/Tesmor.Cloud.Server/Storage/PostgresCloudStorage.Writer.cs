@@ -18,9 +18,11 @@ public sealed partial class PostgresCloudStorage
 {
     // A group on its way: its connection and its read of the head and the touched documents, once sent. A blind
     // group has no read: it is written in one round trip (see BlindCommitAsync).
-    private sealed class PendingGroup(List<CommitJob> jobs)
+    private sealed class PendingGroup(List<CommitJob> jobs, long after)
     {
         public List<CommitJob> Jobs { get; } = jobs;
+        // The last sequence of the groups known committed when this one started: its head is past it.
+        public long After { get; } = after;
         public long Started { get; } = CloudClock.Timestamp();
         public long Written { get; set; }
         public NpgsqlConnection? Connection { get; set; }
@@ -116,7 +118,7 @@ public sealed partial class PostgresCloudStorage
     {
         string? why = null;
         var blind = allowBlind ? AsBlind(jobs, out why) : null;
-        var group = new PendingGroup(jobs);
+        var group = new PendingGroup(jobs, _lastWritten);
         if (blind is not null)
         {
             group.Blind = blind;
@@ -233,9 +235,19 @@ public sealed partial class PostgresCloudStorage
         return null;
     }
 
-    // A committed group goes to the flusher, which finishes it once it is durable.
+    // A committed group goes to the flusher, which finishes it once it is durable. The head it was given sequences
+    // after never falls below a commit known before it started, unless the database restarted and lost that commit:
+    // its sequence is handed out again, and what was past the head is gone.
     private void Committing(PendingGroup group, CommitGroup plan)
     {
+        var head = plan.FirstSequence - 1;
+        if (head < group.After)
+        {
+            _flusher.Lost(head);
+            _lastWritten = plan.LastSequence;
+        }
+        else
+            _lastWritten = Math.Max(_lastWritten, plan.LastSequence);
         Timings.Group(group.Jobs.Count, group.Started, read: group.Blind is null);
         group.Written = CloudClock.Timestamp();
         Hops.Add(Hops.Hop.TakenWritten, group.Started);
@@ -271,8 +283,9 @@ public sealed partial class PostgresCloudStorage
 
     // One flush covers every commit visible when it starts: a transaction of its own with a log record (so it has a
     // commit record to wait for), committed synchronously, returns once the log is on disk up to that record, which
-    // lies after every commit record it could see. The head it read is then durable, and other nodes are told so.
-    private async Task<long> FlushAsync(CancellationToken ct)
+    // lies after every commit record it could see. The head it read is then durable, and other nodes are told so; it
+    // is below what was asked when the database restarted and lost the commits past it.
+    private async Task<long> FlushAsync(long asked, CancellationToken ct)
     {
         if (HoldFlush is { } hold)
             await hold().ConfigureAwait(false);

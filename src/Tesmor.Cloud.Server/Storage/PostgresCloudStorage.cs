@@ -39,6 +39,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     // The newest commit of this node whose flush failed: it is in the database but was neither announced nor cached,
     // so feed reads up to it go to the database (whose hand-on asks for the flush again).
     private long _unannounced;
+    // The newest sequence of a group the writer committed (the writer's own).
+    private long _lastWritten;
 
     private PostgresCloudStorage(NpgsqlDataSource source, NpgsqlDataSource writes, string schema)
     {

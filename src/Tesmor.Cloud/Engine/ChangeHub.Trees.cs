@@ -75,6 +75,9 @@ public sealed partial class ChangeHub
         {
             if (sub.Disposed)
                 return;
+            // A view dropped meanwhile is followed no more.
+            if (!_treeViews.TryGetValue(t.Path, out var current) || current != view)
+                throw new CloudException(CloudErrorCode.ResourceExhausted, $"{FellBehind} (the node's view was dropped while the listener started)");
             // Under the gate the view is exactly at what the pump has delivered: the pump's next commit reaches this
             // listener through the view, after the starting event.
             var children = view.Join(t.Spec, sub);

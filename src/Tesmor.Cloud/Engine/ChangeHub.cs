@@ -332,6 +332,12 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
             var read = await _storage.ReadFeedAsync(before, FeedBatch, ct).ConfigureAwait(false);
             _lastRead = CloudClock.Milliseconds;
             Recovered();
+            // A read that does not begin right after the pump's place may have begun before the feed's start, its
+            // rows pruned (as for a resume, a start read after the read and no later than where it began means it
+            // lacked nothing): every listener missed commits, and reads its whole state again once it resumes.
+            var first = read.Entries.Count > 0 ? read.Entries[0].Sequence : read.Through + 1;
+            if (first > before + 1 && read.Through > before && await _storage.GetFeedStartAsync(ct).ConfigureAwait(false) > before)
+                FailAll(new CloudException(CloudErrorCode.ResourceExhausted, $"{FellBehind} (the feed was pruned past sequence {before})"));
             var commits = 0;
             foreach (var group in read.Entries.GroupBy(e => e.Sequence))
             {
@@ -358,6 +364,24 @@ public sealed partial class ChangeHub : IDisposable, IAsyncDisposable
             if (commits < FeedBatch && read.Through >= Interlocked.Read(ref _told))
                 return;
         }
+    }
+
+    // Fails every listener (a tree view is dropped, so the next listener of its node reads it again).
+    private void FailAll(CloudException error)
+    {
+        var subs = new List<Sub>();
+        lock (_gate)
+        {
+            subs.AddRange(_docSubs.Values.SelectMany(l => l));
+            subs.AddRange(_querySubs.Values.SelectMany(l => l));
+            foreach (var view in _treeViews.Values.ToList())
+            {
+                subs.AddRange(view.LiveListeners().Cast<Sub>());
+                DropView(view);
+            }
+        }
+        foreach (var sub in subs.Distinct())
+            sub.Fail(error);
     }
 
     /// <summary>Counts a failure, reports it when due and waits (200 ms, doubling up to 5 s); false once stopped.</summary>

@@ -9,17 +9,21 @@ namespace Tesmor.Cloud.Storage;
 /// a read.
 /// </summary>
 /// <remarks>A flush started after a commit became visible covers it: the storages flush their log up to its
-/// end, and a commit's record is in the log before anyone sees the commit.</remarks>
+/// end, and a commit's record is in the log before anyone sees the commit. A database that restarted in between may
+/// have lost it: its flush then answers below what was asked, or its writer finds the head below its own last commit
+/// (<see cref="Lost"/>), and what was past that head is failed, never counted durable.</remarks>
 public sealed class CommitFlusher<T> : IAsyncDisposable
 {
-    private readonly Func<CancellationToken, Task<long>> _flush;
+    private readonly Func<long, CancellationToken, Task<long>> _flush;
     private readonly Action<T, Exception?> _finish;
     private readonly Action<long>? _flushed;
     private readonly object _gate = new();
     // Held while groups are finished, so they are finished in the order they came, by the loop or by the caller.
     private readonly object _finishing = new();
     private int _unfinished;
-    private readonly Queue<(T Item, long Target)> _items = new();
+    private readonly Queue<(T Item, long Target, int Losses)> _items = new();
+    // The head after each loss the writer found, in order; a group handed over before a loss and past its head is gone.
+    private readonly List<long> _lostHeads = [];
     private readonly List<(long Target, TaskCompletionSource Done)> _waiters = [];
     private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
     private readonly Task _loop;
@@ -30,11 +34,12 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
 
     /// <summary>
     /// Starts the flusher. <paramref name="flush"/> makes everything visible before it was called durable and returns
-    /// a sequence it knows to be durable by then (at least the newest visible when it started); <paramref name="finish"/>
+    /// the newest sequence it knows to be durable by then, given the newest one asked for (which a storage that cannot
+    /// lose a visible commit returns at least; a database that restarted may answer below it); <paramref name="finish"/>
     /// is given each group in turn, with the flush's error when it failed; <paramref name="flushed"/> hears the new
     /// durable sequence after each flush.
     /// </summary>
-    public CommitFlusher(Func<CancellationToken, Task<long>> flush, Action<T, Exception?> finish, Action<long>? flushed = null)
+    public CommitFlusher(Func<long, CancellationToken, Task<long>> flush, Action<T, Exception?> finish, Action<long>? flushed = null)
     {
         _flush = flush;
         _finish = finish;
@@ -59,7 +64,7 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
                 if (_closing)
                     throw new ObjectDisposedException(nameof(CommitFlusher<>));
                 _unfinished++;
-                _items.Enqueue((item, target));
+                _items.Enqueue((item, target, _lostHeads.Count));
             }
             Signal();
         }
@@ -114,6 +119,35 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
         }
         foreach (var done in ready ?? [])
             done.TrySetResult();
+    }
+
+    /// <summary>
+    /// Learns that the database lost every commit after <paramref name="head"/> (it restarted before they were on disk;
+    /// its head, found below a commit this process made, was handed out again): the groups handed over so far past it
+    /// are failed, and so are the readers waiting for a sequence past it.
+    /// </summary>
+    public void Lost(long head)
+    {
+        lock (_gate)
+            _lostHeads.Add(head);
+        FailWaiters(long.MaxValue, LostError(head), above: head);
+    }
+
+    private static CloudException LostError(long head) =>
+        new(CloudErrorCode.Unavailable, $"the database restarted and lost the commits after sequence {head} before they were on disk");
+
+    // The head of a loss the writer found after a group was handed over, when the group lies past it.
+    private long? LostSince(int losses, long target)
+    {
+        lock (_gate)
+        {
+            for (var i = losses; i < _lostHeads.Count; i++)
+            {
+                if (target > _lostHeads[i])
+                    return _lostHeads[i];
+            }
+            return null;
+        }
     }
 
     /// <summary>Waits until everything up to a sequence the caller saw is durable, asking for a flush when it is not yet.</summary>
@@ -179,7 +213,7 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
         {
             await _wake.WaitAsync().ConfigureAwait(false);
             Interlocked.Exchange(ref _signaled, 0);
-            List<(T Item, long Target)> batch;
+            List<(T Item, long Target, int Losses)> batch;
             long need;
             bool last;
             lock (_gate)
@@ -190,13 +224,21 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
                 last = _closing;
             }
             Exception? error = null;
+            var lost = long.MaxValue;
             if (need > Durable)
             {
                 var t = CloudClock.Timestamp();
                 try
                 {
-                    // Everything handed over or seen before the flush started is covered by it.
-                    Advance(Math.Max(need, await _flush(CancellationToken.None).ConfigureAwait(false)));
+                    // Everything handed over or seen before the flush started is covered by it, unless the database
+                    // no longer has it.
+                    var flushed = await _flush(need, CancellationToken.None).ConfigureAwait(false);
+                    Advance(flushed);
+                    if (flushed < need)
+                    {
+                        lost = flushed;
+                        FailWaiters(need, LostError(flushed), above: flushed);
+                    }
                 }
                 catch (Exception e)
                 {
@@ -207,8 +249,8 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
             }
             lock (_finishing)
             {
-                foreach (var (item, _) in batch)
-                    Finish(item, error);
+                foreach (var (item, target, losses) in batch)
+                    Finish(item, error ?? (target > lost ? LostError(lost) : LostSince(losses, target) is { } head ? LostError(head) : null));
                 lock (_gate)
                     _unfinished -= batch.Count;
                 if (error is null && (batch.Count > 0 || need > 0))
@@ -226,21 +268,22 @@ public sealed class CommitFlusher<T> : IAsyncDisposable
         }
     }
 
-    private void FailWaiters(long upTo, Exception e)
+    private void FailWaiters(long upTo, Exception e, long above = long.MinValue)
     {
         List<TaskCompletionSource> failed = [];
         lock (_gate)
         {
             for (var i = _waiters.Count - 1; i >= 0; i--)
             {
-                if (_waiters[i].Target <= upTo)
+                if (_waiters[i].Target <= upTo && _waiters[i].Target > above)
                 {
                     failed.Add(_waiters[i].Done);
                     _waiters.RemoveAt(i);
                 }
             }
+            // Readers still waiting keep their flush asked for.
             if (_requested <= upTo)
-                _requested = Durable;
+                _requested = _waiters.Count == 0 ? Durable : Math.Max(Durable, _waiters.Max(w => w.Target));
         }
         foreach (var done in failed)
             done.TrySetException(e as CloudException ?? new CloudException(CloudErrorCode.Unavailable, "the storage could not make its commits durable: " + e.Message, e));

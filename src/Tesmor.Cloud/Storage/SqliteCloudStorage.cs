@@ -435,13 +435,13 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     }
 
     // Syncs the write-ahead log: every commit written to it before the call (by this process or another on the same
-    // file) is then on disk. A checkpoint syncs the log itself before it copies pages out of it. Runs on the flusher's
-    // own turn rather than queueing another.
-    private Task<long> FlushAsync(CancellationToken ct)
+    // file, which a reader may have asked for) is then on disk. A checkpoint syncs the log itself before it copies
+    // pages out of it. Runs on the flusher's own turn rather than queueing another.
+    private Task<long> FlushAsync(long asked, CancellationToken ct)
     {
         var written = Interlocked.Read(ref _written);
         SyncLog();
-        return Task.FromResult(written);
+        return Task.FromResult(Math.Max(written, asked));
     }
 
     private void SyncLog()

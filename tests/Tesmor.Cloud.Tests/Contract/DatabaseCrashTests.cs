@@ -56,6 +56,63 @@ public sealed class DatabaseCrashTests
             Assert.All(heard, h => Assert.Equal(h.N, feed[h.Sequence].Document!.Fields!.AsMap["n"].AsInteger));
         Assert.Equal(answered.Max(a => a.Sequence), await after.GetLastSequenceAsync());
     }
+
+    // A group committed and not yet on disk when the database dies is gone after recovery. The server's log writer is
+    // stopped, so the group's commit record is still in memory when the server is killed, and its flush is held past
+    // the restart: either nothing is committed before the flush runs (its head is below the group), or a commit made
+    // after the restart takes the lost group's sequence first.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_group_the_database_lost_in_a_crash_is_never_answered_as_committed(bool committedAfterRestart)
+    {
+        await using var cluster = await PrivateCluster.StartAsync();
+        Assert.SkipWhen(cluster is null && Environment.GetEnvironmentVariable("CI") != "true", "no PostgreSQL server programs (initdb, pg_ctl) on this machine");
+        Assert.NotNull(cluster);
+        await using var storage = await PostgresCloudStorage.OpenAsync(cluster.ConnectionString);
+        var before = await storage.CommitAsync(Write("Rooms/a", 1));
+
+        var flushing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        storage.HoldFlush = () =>
+        {
+            flushing.TrySetResult();
+            return release.Task;
+        };
+        var logWriter = await cluster.StopLogWriterAsync();
+        var lost = storage.CommitAsync(Write("Rooms/b", 2));
+        await flushing.Task.WaitAsync(Waiting.SafetyNet);
+        cluster.Kill(logWriter);
+        cluster.Crash();
+        await cluster.RestartAsync();
+
+        Task<CommitResult>? after = null;
+        if (committedAfterRestart)
+        {
+            var written = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            storage.LoseCommitAnswer = () =>
+            {
+                written.TrySetResult();
+                return false;
+            };
+            after = storage.CommitAsync(Write("Rooms/c", 3));
+            await written.Task.WaitAsync(Waiting.SafetyNet);
+        }
+        storage.HoldFlush = null;
+        release.SetResult();
+
+        var e = await Assert.ThrowsAsync<CloudException>(() => lost.WaitAsync(Waiting.SafetyNet));
+        Assert.Equal(CloudErrorCode.Unavailable, e.Code);
+        if (after is not null)
+            Assert.Equal(before.Sequence + 1, (await after.WaitAsync(Waiting.SafetyNet)).Sequence);
+        var docs = (await storage.ReadDocumentsAsync(CloudProjects.Third, ["Rooms/b", "Rooms/c"])).Documents;
+        Assert.False(docs[0].Exists);
+        Assert.Equal(committedAfterRestart, docs[1].Exists);
+        Assert.Equal(await storage.GetLastSequenceAsync(), storage.DurableSequence);
+    }
+
+    private static CommitRequest Write(string path, long n) => CommitRequest.Of(new DocumentWrite(CloudProjects.Third, path, WriteKind.Set,
+        CloudValue.FromFields(new Dictionary<string, object?> { ["n"] = n })));
 }
 
 /// <summary>A throw-away PostgreSQL server (initdb, pg_ctl) on a free loopback port, run as the "postgres" user when the
@@ -102,12 +159,27 @@ internal sealed class PrivateCluster : IAsyncDisposable
     public Task RestartAsync()
     {
         Pg("pg_ctl", "-D", Data, "-l", Path.Combine(_dir, "server.log"), "-w", "-t", "60",
-            "-o", $"-c listen_addresses=127.0.0.1 -p {_port} -k {_dir} -c max_connections=50", "start");
+            "-o", $"-c listen_addresses=127.0.0.1 -p {_port} -k {_dir} -c max_connections=50 -c autovacuum=off -c bgwriter_lru_maxpages=0", "start");
         return Task.CompletedTask;
     }
 
     /// <summary>Stops the server as a crash would: no checkpoint, the log not written out.</summary>
     public void Crash() => Pg("pg_ctl", "-D", Data, "-m", "immediate", "stop");
+
+    /// <summary>Stops the server's log writer where it is and returns its process id: commits made without waiting for
+    /// the disk stay in the server's memory until something else flushes the log.</summary>
+    public async Task<int> StopLogWriterAsync()
+    {
+        await using var c = new Npgsql.NpgsqlConnection(ConnectionString);
+        await c.OpenAsync();
+        await using var find = new Npgsql.NpgsqlCommand("SELECT pid FROM pg_stat_activity WHERE backend_type = 'walwriter'", c);
+        var pid = (int)(await find.ExecuteScalarAsync())!;
+        Run("kill", "-STOP", pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return pid;
+    }
+
+    /// <summary>Kills one of the server's processes outright.</summary>
+    public void Kill(int pid) => Run("kill", "-KILL", pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     private void Pg(string program, params string[] args)
     {

@@ -235,6 +235,37 @@ public sealed class ListenerContractTests
         Assert.Equal(4, e.Upserts.Single().Fields!.Fields["v"].AsInteger);
     }
 
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_live_listener_whose_feed_was_pruned_past_the_pump_fails_and_resumes_with_a_reset(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        // Written by another node, so this one's cache of recent commits cannot answer the pump.
+        await using var peer = await store.OpenPeerAsync();
+        var storage = new HeldFeed(store.Storage);
+        await using var backend = new EmbeddedBackend(storage, ownsStorage: false);
+        var sink = new Sink();
+        using var sub = backend.Subscribe(new ListenTarget.Document("Third", "A/x"), 0, sink);
+        var start = await sink.Events.NextAsync();
+        Assert.Empty(start.Upserts);
+
+        // The pump's next read waits while the change it would find is written and its feed rows pruned (with a
+        // commit after them, which takes the pruned rows with it where they go lazily).
+        storage.Hold();
+        var changed = await peer.CommitAsync(CommitRequest.Of(new DocumentWrite("Third", "A/x", WriteKind.Set, CloudValue.From(F(("v", 1))))));
+        await storage.Reading.WaitAsync(Waiting.SafetyNet);
+        await store.Storage.PruneFeedAsync(changed.Sequence);
+        await store.Storage.CommitAsync(CommitRequest.Of(new DocumentWrite("Third", "B/y", WriteKind.Set, CloudValue.From(F(("v", 0))))));
+        storage.Release();
+
+        Assert.StartsWith(ChangeHub.FellBehind, (await sink.Errors.NextAsync()).Message);
+        var again = new Sink();
+        using var resumed = backend.Subscribe(new ListenTarget.Document("Third", "A/x"), start.Sequence, again);
+        var e = await again.Events.NextAsync();
+        Assert.True(e.Reset);
+        Assert.Equal(1, e.Upserts.Single().Fields!.Fields["v"].AsInteger);
+    }
+
     [Fact]
     public async Task Results_and_events_reach_the_app_only_through_its_dispatcher()
     {
@@ -280,10 +311,39 @@ public sealed class ListenerContractTests
         }
     }
 
+    /// <summary>A storage whose next feed read, once held, waits until released.</summary>
+    private sealed class HeldFeed(Storage.ICloudStorage inner) : PassThroughStorage(inner)
+    {
+        private readonly TaskCompletionSource _reading = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _held;
+
+        public Task Reading => _reading.Task;
+
+        public void Hold() => Interlocked.Exchange(ref _held, 1);
+
+        public void Release() => _release.TrySetResult();
+
+        public override async Task<Storage.FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default)
+        {
+            if (Interlocked.Exchange(ref _held, 0) == 1)
+            {
+                _reading.TrySetResult();
+                await _release.Task;
+            }
+            return await Inner.ReadFeedAsync(afterSequence, max, ct);
+        }
+    }
+
     private sealed class Sink : IListenSink
     {
         public Inbox<ListenEvent> Events { get; } = new();
+        public Inbox<CloudException> Errors { get; } = new();
         public void OnEvent(ListenEvent e) => Events.Add(e);
-        public void OnError(CloudException error) => throw error;
+        public void OnError(CloudException error)
+        {
+            Errors.Add(error);
+            throw error;
+        }
     }
 }
