@@ -328,11 +328,29 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             new CloudTimestamp(r.GetInt64(offset + 4)));
     }
 
+    // Documents (as d) by their paths, with ByPathArgs. The paths' collections and ids are named too, so that either
+    // index of the documents finds just the rows asked for: while a table grows fast its statistics lag behind (a
+    // project seems to hold a row or two), and the planner may then take the collection index with the project as its
+    // only bound and filter the whole project.
+    private const string ByPath = "d.project = @p AND d.path = ANY(@paths) AND d.collection = ANY(@cols) AND d.doc_id = ANY(@ids)";
+
+    private static (string, object?)[] ByPathArgs(string project, IReadOnlyList<string> paths) =>
+        [("p", project), ("paths", Distinct(paths, p => p)), ("cols", Distinct(paths, ParentOf)), ("ids", Distinct(paths, p => p[(p.LastIndexOf('/') + 1)..]))];
+
+    private static string[] Distinct(IReadOnlyList<string> paths, Func<string, string> part)
+    {
+        var parts = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in paths)
+            parts.Add(part(path));
+        return [.. parts];
+    }
+
+    private static string ParentOf(string path) => path.LastIndexOf('/') is var i and >= 0 ? path[..i] : "";
+
     private static async Task<Dictionary<string, StoredDocument>> ReadDocs(NpgsqlConnection c, NpgsqlTransaction tx, string project, string[] paths, ReadBudget budget, CancellationToken ct)
     {
         var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
-        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
-            ("p", project), ("paths", paths));
+        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents d WHERE " + ByPath, ByPathArgs(project, paths));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
@@ -382,10 +400,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     {
         // One statement, so one snapshot: the sequence and the documents agree, in a single round trip.
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using var cmd = Cmd(c, null, """
+        await using var cmd = Cmd(c, null, $"""
             SELECT h.seq, d.path, d.data, d.version, d.create_us, d.update_us FROM cloud_head h
-            LEFT JOIN documents d ON d.project = @p AND d.path = ANY(@paths) WHERE h.id = 1
-            """, ("p", project), ("paths", paths.Distinct().ToArray()));
+            LEFT JOIN documents d ON {ByPath} WHERE h.id = 1
+            """, ByPathArgs(project, paths));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
         var budget = ReadBudget.Answer("the documents read");
@@ -466,8 +484,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     private static async Task<List<StoredDocument>> ScanCollection(NpgsqlConnection c, NpgsqlTransaction tx, QuerySpec q, int? max, ReadBudget budget, CancellationToken ct)
     {
         var list = new List<StoredDocument>();
-        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND collection = @c LIMIT @n",
-            ("p", q.Project), ("c", q.CollectionPath), ("n", max is { } m ? (object)(long)m : DBNull.Value));
+        // The paths' bounds say again what the collection does, so that either index bounds the scan (see ByPath).
+        var (from, to) = CommitLogic.SubtreeRange(q.CollectionPath);
+        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND collection = @c AND path >= @f AND path < @t LIMIT @n",
+            ("p", q.Project), ("c", q.CollectionPath), ("f", from), ("t", to), ("n", max is { } m ? (object)(long)m : DBNull.Value));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
             list.Add(ReadDocRow(q.Project, r, budget: budget));
@@ -564,7 +584,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         }
         var keys = new List<byte[]>();
         var ids = new List<string>();
-        await using (var scan = Cmd(c, tx, "SELECT doc_id, data FROM documents WHERE project = @p AND collection = @c", ("p", project), ("c", collectionPath)))
+        var (from, to) = CommitLogic.SubtreeRange(collectionPath);
+        await using (var scan = Cmd(c, tx, "SELECT doc_id, data FROM documents WHERE project = @p AND collection = @c AND path >= @f AND path < @t",
+            ("p", project), ("c", collectionPath), ("f", from), ("t", to)))
         await using (var r = await scan.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
             while (await r.ReadAsync(ct).ConfigureAwait(false))
@@ -646,13 +668,14 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     {
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         // The head and the feed rows up to it in one statement, so one snapshot: every sequence up to that head is
-        // covered by the read, with or without entries.
+        // covered by the read, with or without entries. The page's last sequence is worked out once, before the rows
+        // are read, so the scan of the feed is bounded at both ends whatever the planner thinks of the table.
         await using var cmd = Cmd(c, null, """
-            WITH h AS (SELECT seq FROM cloud_head WHERE id = 1),
-            upto AS (SELECT COALESCE(MAX(seq), 0) AS last FROM (
-                SELECT DISTINCT feed.seq FROM feed, h WHERE feed.seq > @a AND feed.seq <= h.seq ORDER BY feed.seq LIMIT @n) s)
+            WITH h AS (SELECT seq FROM cloud_head WHERE id = 1)
             SELECT h.seq, f.seq, f.project, f.path, f.data, f.version, f.create_us, f.update_us, f.kind
-            FROM h LEFT JOIN (feed f JOIN upto ON true) ON f.seq > @a AND f.seq <= upto.last
+            FROM h LEFT JOIN feed f ON f.seq > @a AND f.seq <= (
+                SELECT COALESCE(MAX(s.seq), 0) FROM (
+                    SELECT DISTINCT feed.seq FROM feed WHERE feed.seq > @a AND feed.seq <= (SELECT seq FROM h) ORDER BY feed.seq LIMIT @n) s)
             ORDER BY f.seq, f.ord
             """, ("a", afterSequence), ("n", (long)max));
         var list = new List<FeedEntry>();
