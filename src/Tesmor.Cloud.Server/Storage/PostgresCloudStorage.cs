@@ -133,6 +133,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         }
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         storage._listener = Task.Run(() => storage.ListenAsync(ready));
+        storage._statistics = Task.Run(storage.StatisticsLoopAsync);
         await ready.Task.WaitAsync(TimeSpan.FromSeconds(30), ct).ConfigureAwait(false);
         return storage;
     }
@@ -326,29 +327,11 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             new CloudTimestamp(r.GetInt64(offset + 4)));
     }
 
-    // Documents (as d) by their paths, with ByPathArgs. The paths' collections and ids are named too, so that either
-    // index of the documents finds just the rows asked for: while a table grows fast its statistics lag behind (a
-    // project seems to hold a row or two), and the planner may then take the collection index with the project as its
-    // only bound and filter the whole project.
-    private const string ByPath = "d.project = @p AND d.path = ANY(@paths) AND d.collection = ANY(@cols) AND d.doc_id = ANY(@ids)";
-
-    private static (string, object?)[] ByPathArgs(string project, IReadOnlyList<string> paths) =>
-        [("p", project), ("paths", Distinct(paths, p => p)), ("cols", Distinct(paths, ParentOf)), ("ids", Distinct(paths, p => p[(p.LastIndexOf('/') + 1)..]))];
-
-    private static string[] Distinct(IReadOnlyList<string> paths, Func<string, string> part)
-    {
-        var parts = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var path in paths)
-            parts.Add(part(path));
-        return [.. parts];
-    }
-
-    private static string ParentOf(string path) => path.LastIndexOf('/') is var i and >= 0 ? path[..i] : "";
-
     private static async Task<Dictionary<string, StoredDocument>> ReadDocs(NpgsqlConnection c, NpgsqlTransaction tx, string project, string[] paths, ReadBudget budget, CancellationToken ct)
     {
         var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
-        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents d WHERE " + ByPath, ByPathArgs(project, paths));
+        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
+            ("p", project), ("paths", paths));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
@@ -398,10 +381,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     {
         // One statement, so one snapshot: the sequence and the documents agree, in a single round trip.
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using var cmd = Cmd(c, null, $"""
+        await using var cmd = Cmd(c, null, """
             SELECT h.seq, d.path, d.data, d.version, d.create_us, d.update_us FROM cloud_head h
-            LEFT JOIN documents d ON {ByPath} WHERE h.id = 1
-            """, ByPathArgs(project, paths));
+            LEFT JOIN documents d ON d.project = @p AND d.path = ANY(@paths) WHERE h.id = 1
+            """, ("p", project), ("paths", paths.Distinct().ToArray()));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
         var budget = ReadBudget.Answer("the documents read");
@@ -482,10 +465,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     private static async Task<List<StoredDocument>> ScanCollection(NpgsqlConnection c, NpgsqlTransaction tx, QuerySpec q, int? max, ReadBudget budget, CancellationToken ct)
     {
         var list = new List<StoredDocument>();
-        // The paths' bounds say again what the collection does, so that either index bounds the scan (see ByPath).
-        var (from, to) = CommitLogic.SubtreeRange(q.CollectionPath);
-        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND collection = @c AND path >= @f AND path < @t LIMIT @n",
-            ("p", q.Project), ("c", q.CollectionPath), ("f", from), ("t", to), ("n", max is { } m ? (object)(long)m : DBNull.Value));
+        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND collection = @c LIMIT @n",
+            ("p", q.Project), ("c", q.CollectionPath), ("n", max is { } m ? (object)(long)m : DBNull.Value));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
             list.Add(ReadDocRow(q.Project, r, budget: budget));
@@ -582,9 +563,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         }
         var keys = new List<byte[]>();
         var ids = new List<string>();
-        var (from, to) = CommitLogic.SubtreeRange(collectionPath);
-        await using (var scan = Cmd(c, tx, "SELECT doc_id, data FROM documents WHERE project = @p AND collection = @c AND path >= @f AND path < @t",
-            ("p", project), ("c", collectionPath), ("f", from), ("t", to)))
+        await using (var scan = Cmd(c, tx, "SELECT doc_id, data FROM documents WHERE project = @p AND collection = @c", ("p", project), ("c", collectionPath)))
         await using (var r = await scan.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
             while (await r.ReadAsync(ct).ConfigureAwait(false))
@@ -736,6 +715,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         await _writerLoop.ConfigureAwait(false);
         await _flusher.DisposeAsync().ConfigureAwait(false);
         _stop.Cancel();
+        await _statistics.ConfigureAwait(false);
         try
         {
             await _listener.ConfigureAwait(false);
