@@ -133,7 +133,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         }
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         storage._listener = Task.Run(() => storage.ListenAsync(ready));
-        storage._statistics = Task.Run(storage.StatisticsLoopAsync);
         await ready.Task.WaitAsync(TimeSpan.FromSeconds(30), ct).ConfigureAwait(false);
         return storage;
     }
@@ -167,6 +166,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             SELECT to_regclass(format('%I.analytics_by_generation', @s)) IS NOT NULL AND EXISTS (SELECT 1 FROM information_schema.columns
                 WHERE table_schema = @s AND table_name = 'commit_ids' AND column_name = 'digest')
                 AND EXISTS (SELECT 1 FROM pg_class WHERE oid = to_regclass(format('%I.cloud_head', @s)) AND 'fillfactor=10' = ANY(reloptions))
+                AND EXISTS (SELECT 1 FROM pg_class c JOIN pg_attribute a ON a.attrelid = c.oid AND a.attname = 'project'
+                    WHERE c.oid = to_regclass(format('%I.documents', @s)) AND (a.attstattarget = 0 OR c.reltuples >= 0))
             """, ("s", Schema)))
         {
             if (await done.ExecuteScalarAsync(ct).ConfigureAwait(false) is true)
@@ -204,6 +205,16 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             -- page is pruned of the old versions after a few updates, not after a page full of them that each reader
             -- of the head steps over.
             ALTER TABLE "{Schema}".cloud_head SET (fillfactor = 10);
+            -- The planner is told nothing of how the documents spread over projects and collections: a store's first
+            -- analysis sees a handful of rows, and until the next one (a minute or more later, while players pour in)
+            -- it takes the busy project for a row or two and reads a document by the collection index with the project
+            -- as its only bound, scanning the whole project. Without those figures it always bounds a read by every
+            -- term of a key. Only a table never analyzed is changed: figures already gathered would stay as they are.
+            DO $$ BEGIN
+                IF (SELECT reltuples FROM pg_class WHERE oid = '"{Schema}".documents'::regclass) < 0 THEN
+                    ALTER TABLE "{Schema}".documents ALTER COLUMN project SET STATISTICS 0, ALTER COLUMN collection SET STATISTICS 0;
+                END IF;
+            END $$;
             """, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
@@ -715,7 +726,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         await _writerLoop.ConfigureAwait(false);
         await _flusher.DisposeAsync().ConfigureAwait(false);
         _stop.Cancel();
-        await _statistics.ConfigureAwait(false);
         try
         {
             await _listener.ConfigureAwait(false);
