@@ -18,22 +18,12 @@ public sealed partial class PostgresCloudStorage
             var (from, to) = CommitLogic.SubtreeRange(path);
             var cmd = new NpgsqlBatchCommand(span.Project is null
                 ? "SELECT COALESCE(SUM(octet_length(path) + octet_length(value)), 0)::bigint FROM tree WHERE path = @a OR (@b AND path >= @f AND path < @t)"
-                : """
-                  SELECT COALESCE(SUM(octet_length(path) + octet_length(data)), 0)::bigint FROM documents
-                  WHERE project = @p AND ((path = @a AND collection = @c AND doc_id = @id) OR (@b AND path >= @f AND path < @t AND collection >= @f AND collection < @t))
-                  """);
+                : "SELECT COALESCE(SUM(octet_length(path) + octet_length(data)), 0)::bigint FROM documents WHERE project = @p AND (path = @a OR (@b AND path >= @f AND path < @t))");
             cmd.Parameters.AddWithValue("a", path);
             cmd.Parameters.AddWithValue("b", span.Below);
             cmd.Parameters.AddWithValue("f", from);
             cmd.Parameters.AddWithValue("t", to);
-            if (span.Project is not null)
-            {
-                // The collection's terms say again what the path's do (a record below the path lies in a collection
-                // below it), so that either index of the documents bounds the scan (see ByPath).
-                cmd.Parameters.AddWithValue("p", span.Project);
-                cmd.Parameters.AddWithValue("c", ParentOf(path));
-                cmd.Parameters.AddWithValue("id", path[(path.LastIndexOf('/') + 1)..]);
-            }
+            if (span.Project is not null) cmd.Parameters.AddWithValue("p", span.Project);
             batch.BatchCommands.Add(cmd);
         }
         await using var r = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false);

@@ -168,6 +168,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             SELECT to_regclass(format('%I.analytics_by_generation', @s)) IS NOT NULL AND EXISTS (SELECT 1 FROM information_schema.columns
                 WHERE table_schema = @s AND table_name = 'commit_ids' AND column_name = 'digest')
                 AND EXISTS (SELECT 1 FROM pg_class WHERE oid = to_regclass(format('%I.cloud_head', @s)) AND 'fillfactor=10' = ANY(reloptions))
+                AND EXISTS (SELECT 1 FROM pg_class c JOIN pg_attribute a ON a.attrelid = c.oid AND a.attname = 'project'
+                    WHERE c.oid = to_regclass(format('%I.documents', @s)) AND (a.attstattarget = 0 OR c.reltuples >= 0))
             """, ("s", Schema)))
         {
             if (await done.ExecuteScalarAsync(ct).ConfigureAwait(false) is true)
@@ -205,6 +207,16 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             -- page is pruned of the old versions after a few updates, not after a page full of them that each reader
             -- of the head steps over.
             ALTER TABLE "{Schema}".cloud_head SET (fillfactor = 10);
+            -- The planner is told nothing of how the documents spread over projects and collections: a store's first
+            -- analysis sees a handful of rows, and until the next one (a minute or more later, while players pour in)
+            -- it takes the busy project for a row or two and reads a document by the collection index with the project
+            -- as its only bound, scanning the whole project. Without those figures it always bounds a read by every
+            -- term of a key. Only a table never analyzed is changed: figures already gathered would stay as they are.
+            DO $$ BEGIN
+                IF (SELECT reltuples FROM pg_class WHERE oid = '"{Schema}".documents'::regclass) < 0 THEN
+                    ALTER TABLE "{Schema}".documents ALTER COLUMN project SET STATISTICS 0, ALTER COLUMN collection SET STATISTICS 0;
+                END IF;
+            END $$;
             """, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
@@ -328,29 +340,11 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             new CloudTimestamp(r.GetInt64(offset + 4)));
     }
 
-    // Documents (as d) by their paths, with ByPathArgs. The paths' collections and ids are named too, so that either
-    // index of the documents finds just the rows asked for: while a table grows fast its statistics lag behind (a
-    // project seems to hold a row or two), and the planner may then take the collection index with the project as its
-    // only bound and filter the whole project.
-    private const string ByPath = "d.project = @p AND d.path = ANY(@paths) AND d.collection = ANY(@cols) AND d.doc_id = ANY(@ids)";
-
-    private static (string, object?)[] ByPathArgs(string project, IReadOnlyList<string> paths) =>
-        [("p", project), ("paths", Distinct(paths, p => p)), ("cols", Distinct(paths, ParentOf)), ("ids", Distinct(paths, p => p[(p.LastIndexOf('/') + 1)..]))];
-
-    private static string[] Distinct(IReadOnlyList<string> paths, Func<string, string> part)
-    {
-        var parts = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var path in paths)
-            parts.Add(part(path));
-        return [.. parts];
-    }
-
-    private static string ParentOf(string path) => path.LastIndexOf('/') is var i and >= 0 ? path[..i] : "";
-
     private static async Task<Dictionary<string, StoredDocument>> ReadDocs(NpgsqlConnection c, NpgsqlTransaction tx, string project, string[] paths, ReadBudget budget, CancellationToken ct)
     {
         var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
-        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents d WHERE " + ByPath, ByPathArgs(project, paths));
+        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
+            ("p", project), ("paths", paths));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
@@ -400,10 +394,10 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     {
         // One statement, so one snapshot: the sequence and the documents agree, in a single round trip.
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using var cmd = Cmd(c, null, $"""
+        await using var cmd = Cmd(c, null, """
             SELECT h.seq, d.path, d.data, d.version, d.create_us, d.update_us FROM cloud_head h
-            LEFT JOIN documents d ON {ByPath} WHERE h.id = 1
-            """, ByPathArgs(project, paths));
+            LEFT JOIN documents d ON d.project = @p AND d.path = ANY(@paths) WHERE h.id = 1
+            """, ("p", project), ("paths", paths.Distinct().ToArray()));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var found = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
         var budget = ReadBudget.Answer("the documents read");
@@ -484,10 +478,8 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     private static async Task<List<StoredDocument>> ScanCollection(NpgsqlConnection c, NpgsqlTransaction tx, QuerySpec q, int? max, ReadBudget budget, CancellationToken ct)
     {
         var list = new List<StoredDocument>();
-        // The paths' bounds say again what the collection does, so that either index bounds the scan (see ByPath).
-        var (from, to) = CommitLogic.SubtreeRange(q.CollectionPath);
-        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND collection = @c AND path >= @f AND path < @t LIMIT @n",
-            ("p", q.Project), ("c", q.CollectionPath), ("f", from), ("t", to), ("n", max is { } m ? (object)(long)m : DBNull.Value));
+        await using var cmd = Cmd(c, tx, "SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND collection = @c LIMIT @n",
+            ("p", q.Project), ("c", q.CollectionPath), ("n", max is { } m ? (object)(long)m : DBNull.Value));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
             list.Add(ReadDocRow(q.Project, r, budget: budget));
@@ -584,9 +576,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         }
         var keys = new List<byte[]>();
         var ids = new List<string>();
-        var (from, to) = CommitLogic.SubtreeRange(collectionPath);
-        await using (var scan = Cmd(c, tx, "SELECT doc_id, data FROM documents WHERE project = @p AND collection = @c AND path >= @f AND path < @t",
-            ("p", project), ("c", collectionPath), ("f", from), ("t", to)))
+        await using (var scan = Cmd(c, tx, "SELECT doc_id, data FROM documents WHERE project = @p AND collection = @c", ("p", project), ("c", collectionPath)))
         await using (var r = await scan.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
             while (await r.ReadAsync(ct).ConfigureAwait(false))
