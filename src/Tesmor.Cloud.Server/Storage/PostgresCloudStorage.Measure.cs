@@ -20,7 +20,7 @@ public sealed partial class PostgresCloudStorage
                 ? "SELECT COALESCE(SUM(octet_length(path) + octet_length(value)), 0)::bigint FROM tree WHERE path = @a OR (@b AND path >= @f AND path < @t)"
                 : """
                   SELECT COALESCE(SUM(octet_length(path) + octet_length(data)), 0)::bigint FROM documents
-                  WHERE project = @p AND ((path = @a AND collection = @c AND doc_id = @id) OR (@b AND path >= @f AND path < @t AND collection >= @f AND collection < @t))
+                  WHERE project = @p AND ((path = @a AND collection = @c AND doc_id = @id) OR (@b AND path >= @f AND path < @t AND collection >= @a AND collection < @t))
                   """);
             cmd.Parameters.AddWithValue("a", path);
             cmd.Parameters.AddWithValue("b", span.Below);
@@ -28,8 +28,9 @@ public sealed partial class PostgresCloudStorage
             cmd.Parameters.AddWithValue("t", to);
             if (span.Project is not null)
             {
-                // The collection's terms say again what the path's do (a record below the path lies in a collection
-                // below it), so that either index of the documents bounds the scan (see ByPath).
+                // The collection's terms say again what the path's do (a record below the path lies in the path, a
+                // collection, or in a collection below it), so that either index of the documents bounds the scan
+                // (see ByPath).
                 cmd.Parameters.AddWithValue("p", span.Project);
                 cmd.Parameters.AddWithValue("c", ParentOf(path));
                 cmd.Parameters.AddWithValue("id", path[(path.LastIndexOf('/') + 1)..]);
