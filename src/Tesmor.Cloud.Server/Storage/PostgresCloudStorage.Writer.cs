@@ -235,19 +235,22 @@ public sealed partial class PostgresCloudStorage
         return null;
     }
 
-    // A committed group goes to the flusher, which finishes it once it is durable. The head it was given sequences
-    // after never falls below a commit known before it started, unless the database restarted and lost that commit:
-    // its sequence is handed out again, and what was past the head is gone.
+    // The head a group read never falls below a commit known before it started, unless the database restarted and
+    // lost that commit: its sequence is handed out again, and what was past the head is gone. The flusher learns so
+    // before the group's COMMIT is sent: once that is visible, a flush could read a head past the lost groups and
+    // count them durable. (A blind group has no read: it is refused below that commit and goes the long way.)
+    private void Lost(PendingGroup group, long head)
+    {
+        if (head >= group.After)
+            return;
+        _flusher.Lost(head);
+        _lastWritten = head;
+    }
+
+    // A committed group goes to the flusher, which finishes it once it is durable.
     private void Committing(PendingGroup group, CommitGroup plan)
     {
-        var head = plan.FirstSequence - 1;
-        if (head < group.After)
-        {
-            _flusher.Lost(head);
-            _lastWritten = plan.LastSequence;
-        }
-        else
-            _lastWritten = Math.Max(_lastWritten, plan.LastSequence);
+        _lastWritten = Math.Max(_lastWritten, plan.LastSequence);
         Timings.Group(group.Jobs.Count, group.Started, read: group.Blind is null);
         group.Written = CloudClock.Timestamp();
         Hops.Add(Hops.Hop.TakenWritten, group.Started);
@@ -409,7 +412,8 @@ public sealed partial class PostgresCloudStorage
             var done = await group.BlindRun.ConfigureAwait(false);
             if (done is not null)
                 return done;
-            // Another node declared an index since this node last looked: the group goes the long way.
+            // Another node declared an index since this node last looked, or the head fell below this writer's last
+            // commit (see Lost): the group goes the long way.
             await ReloadIndexesAsync(null, null, CancellationToken.None).ConfigureAwait(false);
             var again = StartGroup(group.Jobs, allowBlind: false);
             return await CommitGroupAsync(again, null).ConfigureAwait(false);
@@ -420,6 +424,7 @@ public sealed partial class PostgresCloudStorage
             var t = CloudClock.Timestamp();
             var head = await group.Read.ConfigureAwait(false);
             var c = group.Connection!;
+            Lost(group, head.Sequence);
             // Read under the head's lock, the generation is the latest: the declarations are those of it.
             var kept = Volatile.Read(ref _indexes);
             var indexes = head.IndexGeneration == kept.Generation ? kept.Catalog : await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
@@ -456,10 +461,10 @@ public sealed partial class PostgresCloudStorage
 
     // One round trip: the head row hands out the group's sequences and times in the statement that writes the
     // documents, the feed and the commit ids, and the same batch notifies and commits. The head's index generation
-    // must still be the one this node planned with (no index to keep up), and no commit id of the group recorded;
-    // otherwise nothing is written and null is returned, and the group goes the long way (which answers a resent
-    // commit from its record). An id recorded by a commit still in flight makes the insert fail, and the group runs
-    // again the long way, one by one.
+    // must still be the one this node planned with (no index to keep up), the head no lower than the commits known
+    // when the group started (see Lost), and no commit id of the group recorded; otherwise nothing is written and
+    // null is returned, and the group goes the long way (which answers a resent commit from its record). An id
+    // recorded by a commit still in flight makes the insert fail, and the group runs again the long way, one by one.
     private async Task<CommitGroup?> BlindCommitAsync(PendingGroup group)
     {
         var ct = CancellationToken.None;
@@ -477,7 +482,7 @@ public sealed partial class PostgresCloudStorage
             batch.BatchCommands.Add(BatchCmd("""
                 WITH h AS (
                     UPDATE cloud_head SET seq = seq + @n, last_us = GREATEST(@now, last_us + 1) + @n - 1
-                    WHERE id = 1 AND index_gen = @gen AND NOT EXISTS (SELECT 1 FROM commit_ids WHERE id = ANY(@cid))
+                    WHERE id = 1 AND index_gen = @gen AND seq >= @after AND NOT EXISTS (SELECT 1 FROM commit_ids WHERE id = ANY(@cid))
                     RETURNING seq - @n AS base, last_us - (@n - 1) AS t0),
                 w AS (
                     SELECT x.*, h.base + x.k + 1 AS version, h.t0 + x.k AS t FROM h,
@@ -497,7 +502,7 @@ public sealed partial class PostgresCloudStorage
                     SELECT i.id, h.base + i.k + 1, h.t0 + i.k, i.digest FROM h, unnest(@cid::text[], @ck::bigint[], @cd::bytea[]) AS i(id, k, digest))
                 SELECT h.base, h.t0, up.project, up.path, up.create_us FROM h LEFT JOIN up ON true
                 """,
-                ("n", (long)group.Jobs.Count), ("now", now), ("gen", blind.IndexGeneration),
+                ("n", (long)group.Jobs.Count), ("now", now), ("gen", blind.IndexGeneration), ("after", group.After),
                 ("p", w.Select(x => x.Write.Project).ToArray()), ("path", w.Select(x => x.Write.Path).ToArray()),
                 ("c", w.Select(x => x.Write.Path[..x.Write.Path.LastIndexOf('/')]).ToArray()),
                 ("id", w.Select(x => x.Write.Path[(x.Write.Path.LastIndexOf('/') + 1)..]).ToArray()),

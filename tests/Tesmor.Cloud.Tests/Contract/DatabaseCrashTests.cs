@@ -60,11 +60,14 @@ public sealed class DatabaseCrashTests
     // A group committed and not yet on disk when the database dies is gone after recovery. The server's log writer is
     // stopped, so the group's commit record is still in memory when the server is killed, and its flush is held past
     // the restart: either nothing is committed before the flush runs (its head is below the group), or a commit made
-    // after the restart takes the lost group's sequence first.
+    // after the restart takes the lost group's sequence first, and the flush may read the head between that commit
+    // reaching the database and the writer handing it over (blind, in one round trip, or after a read).
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_group_the_database_lost_in_a_crash_is_never_answered_as_committed(bool committedAfterRestart)
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, true)]
+    [InlineData(true, true, false)]
+    public async Task A_group_the_database_lost_in_a_crash_is_never_answered_as_committed(bool committedAfterRestart, bool flushedBeforeHandedOver, bool blind)
     {
         await using var cluster = await PrivateCluster.StartAsync();
         Assert.SkipWhen(cluster is null && Environment.GetEnvironmentVariable("CI") != "true", "no PostgreSQL server programs (initdb, pg_ctl) on this machine");
@@ -93,9 +96,12 @@ public sealed class DatabaseCrashTests
             storage.LoseCommitAnswer = () =>
             {
                 written.TrySetResult();
+                // The writer holds the commit it made until the lost group is answered, whichever way.
+                if (flushedBeforeHandedOver)
+                    ((Task)lost).ContinueWith(_ => { }, TaskScheduler.Default).Wait(Waiting.SafetyNet);
                 return false;
             };
-            after = storage.CommitAsync(Write("Rooms/c", 3));
+            after = storage.CommitAsync(Write("Rooms/c", 3, blind));
             await written.Task.WaitAsync(Waiting.SafetyNet);
         }
         storage.HoldFlush = null;
@@ -111,8 +117,13 @@ public sealed class DatabaseCrashTests
         Assert.Equal(await storage.GetLastSequenceAsync(), storage.DurableSequence);
     }
 
-    private static CommitRequest Write(string path, long n) => CommitRequest.Of(new DocumentWrite(CloudProjects.Third, path, WriteKind.Set,
-        CloudValue.FromFields(new Dictionary<string, object?> { ["n"] = n })));
+    // Not blind: a server time has the writer read the head first.
+    private static CommitRequest Write(string path, long n, bool blind = true)
+    {
+        var fields = new Dictionary<string, object?> { ["n"] = n };
+        if (!blind) fields["at"] = CloudValue.ServerTimestamp;
+        return CommitRequest.Of(new DocumentWrite(CloudProjects.Third, path, WriteKind.Set, CloudValue.FromFields(fields)));
+    }
 }
 
 /// <summary>A throw-away PostgreSQL server (initdb, pg_ctl) on a free loopback port, run as the "postgres" user when the
