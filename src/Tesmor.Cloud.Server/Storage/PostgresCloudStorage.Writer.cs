@@ -374,9 +374,13 @@ public sealed partial class PostgresCloudStorage
         read.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
         read.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
         read.BatchCommands.Add(BatchCmd("SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"));
+        // The documents' reads are planned for their paths each time, as the node's other reads are; the writes
+        // after them keep their plans.
+        read.BatchCommands.Add(BatchCmd("SET LOCAL plan_cache_mode = force_custom_plan"));
         foreach (var (project, ps) in paths)
             read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
                 ("p", project), ("paths", ps)));
+        read.BatchCommands.Add(BatchCmd("SET LOCAL plan_cache_mode = auto"));
         var ids = CommitGroup.Ids(group.Jobs.Select(j => j.Request));
         read.BatchCommands.Add(BatchCmd("SELECT id, seq, time_us, digest FROM commit_ids WHERE id = ANY(@ids)", ("ids", ids)));
         await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);

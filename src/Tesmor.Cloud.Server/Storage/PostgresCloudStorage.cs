@@ -113,7 +113,14 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         // Nothing on the shared pool's connections outlives its transaction or statement (no session SET, LISTEN,
         // temporary table or session lock: the listener has a source of its own), so a connection back from the
         // pool needs no session reset either.
-        var source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(csb.ConnectionString) { NoResetOnClose = true }.ConnectionString);
+        // Its reads are planned for the values they are given, each time: a plan kept from the store's first seconds
+        // (a near-empty table, where any index will do) would read a whole project for one document until the table
+        // is next analyzed.
+        var source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(csb.ConnectionString)
+        {
+            NoResetOnClose = true,
+            Options = ((csb.Options ?? "") + " -c plan_cache_mode=force_custom_plan").Trim(),
+        }.ConnectionString);
         // Two groups on their way, one run again alone and one flush, with room to spare. Their transactions set
         // nothing beyond themselves (SET LOCAL only), so a connection back from the pool needs no session reset: a
         // statement less for the database each group (an open transaction is still rolled back on return).
