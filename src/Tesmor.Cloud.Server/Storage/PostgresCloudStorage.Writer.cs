@@ -374,15 +374,15 @@ public sealed partial class PostgresCloudStorage
         read.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
         read.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
         read.BatchCommands.Add(BatchCmd("SELECT seq, index_gen, last_us FROM cloud_head WHERE id = 1 FOR UPDATE"));
-        // The documents' reads are planned for their paths each time, as the node's other reads are; the writes
-        // after them keep their plans.
+        // The reads are planned for their values each time, as the node's other reads are (a plan kept from a store's
+        // first seconds scans the tables whole); the writes after them keep their plans.
         read.BatchCommands.Add(BatchCmd("SET LOCAL plan_cache_mode = force_custom_plan"));
         foreach (var (project, ps) in paths)
             read.BatchCommands.Add(BatchCmd("SELECT path, data, version, create_us, update_us FROM documents WHERE project = @p AND path = ANY(@paths)",
                 ("p", project), ("paths", ps)));
-        read.BatchCommands.Add(BatchCmd("SET LOCAL plan_cache_mode = auto"));
         var ids = CommitGroup.Ids(group.Jobs.Select(j => j.Request));
         read.BatchCommands.Add(BatchCmd("SELECT id, seq, time_us, digest FROM commit_ids WHERE id = ANY(@ids)", ("ids", ids)));
+        read.BatchCommands.Add(BatchCmd("SET LOCAL plan_cache_mode = auto"));
         await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
         await r.ReadAsync(ct).ConfigureAwait(false);
         long seq = r.GetInt64(0), gen = r.GetInt64(1), lastUs = r.GetInt64(2);
@@ -483,6 +483,9 @@ public sealed partial class PostgresCloudStorage
             await using var batch = new NpgsqlBatch(c);
             batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
             batch.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = off"));
+            // The statement keeps its plan (planning it costs as much as running it), and that plan is made while the
+            // store may still be near empty: the commit ids are looked up by their key whatever size it saw then.
+            batch.BatchCommands.Add(BatchCmd("SET LOCAL enable_seqscan = off"));
             batch.BatchCommands.Add(BatchCmd("""
                 WITH h AS (
                     UPDATE cloud_head SET seq = seq + @n, last_us = GREATEST(@now, last_us + 1) + @n - 1

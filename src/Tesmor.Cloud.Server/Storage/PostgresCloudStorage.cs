@@ -718,7 +718,11 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         // Rows first, the head last: the head row stays locked (and commits wait) only for the end of the transaction,
-        // and readers still see the new start and the missing rows together.
+        // and readers still see the new start and the missing rows together. The commit does not wait for the disk
+        // with the head locked: a prune lost in a crash is only done again later. The rows go by the sequence index,
+        // even where the planner, on a young store it has not yet analyzed, would guess that most of the table goes.
+        await Exec(c, tx, "SET LOCAL synchronous_commit = off", ct).ConfigureAwait(false);
+        await Exec(c, tx, "SET LOCAL enable_seqscan = off", ct).ConfigureAwait(false);
         await Exec(c, tx, "DELETE FROM feed WHERE seq <= @s", ct, ("s", throughSequence)).ConfigureAwait(false);
         await Exec(c, tx, "DELETE FROM commit_ids WHERE seq <= @s", ct, ("s", throughSequence)).ConfigureAwait(false);
         await Exec(c, tx, "UPDATE cloud_head SET feed_start = GREATEST(feed_start, @s) WHERE id = 1", ct, ("s", throughSequence)).ConfigureAwait(false);
