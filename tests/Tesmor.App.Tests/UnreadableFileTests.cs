@@ -1,5 +1,6 @@
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Records;
 using Tesmor.Game.Social;
 
 namespace Tesmor.App.Tests;
@@ -27,6 +28,13 @@ public class UnreadableFileTests
                 read.taken.Add("later");
                 store.Write(read);
             } },
+        { "records", RecodeFile.FileName, dir =>
+            {
+                var store = new RecodeStore(dir);
+                var read = store.Read();
+                read.Add(new GameRecode { key = "7o" + read.Count, mode = "single" });
+                store.Write(read);
+            } },
         { "device id", AppServices.DeviceIdFile, dir => AppServices.LoadOrCreateDeviceId(dir) },
     };
 
@@ -46,6 +54,6 @@ public class UnreadableFileTests
             startAndWrite(dir);
 
         Assert.True(Directory.EnumerateFiles(dir).Any(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(kept)),
-            $"the {what} held while the app started is gone");
+            $"{what}: the file held while the app started is gone");
     }
 }
