@@ -57,3 +57,56 @@ public class UnreadableFileTests
             $"{what}: the file held while the app started is gone");
     }
 }
+
+/// <summary>
+/// A killed process leaves its writes to the system; a power cut or a system crash does not. Unless a new file is on
+/// the disk before it is renamed over the old one, the rename can reach the disk first and leave an empty or partly
+/// written file. The system calls of a child that rewrites the file show the order.
+/// </summary>
+public class DurableFileTests
+{
+    private static readonly string? Strace = new[] { "/usr/bin/strace", "/bin/strace" }.FirstOrDefault(File.Exists);
+
+    /// <summary>The child's name for the file and the temporary file it renames.</summary>
+    public static TheoryData<string, string> Files => new()
+    {
+        { "save", SaveFile.FileName },
+        { "inbox", EventData.FileName },
+        { "records", RecodeFile.FileName },
+        { "accounts", Tesmor.Game.Foundation.Account.LocalAccountBook.FileName },
+        { "device-id", AppServices.DeviceIdFile },
+        { "credential", Tesmor.Cloud.Remote.DeviceCredential.FileName },
+    };
+
+    [Theory, MemberData(nameof(Files))]
+    public void Each_write_reaches_the_disk_before_it_replaces_the_old_file(string kind, string fileName)
+    {
+        Assert.SkipUnless(Strace is not null || Environment.GetEnvironmentVariable("CI") == "true", "strace is not installed (./test installs it)");
+        var dir = AppRun.NewDataDir();
+        Directory.CreateDirectory(dir);
+        var trace = Path.Combine(dir, "trace");
+        var start = new System.Diagnostics.ProcessStartInfo(Strace ?? "strace") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-f", "-qq", "-e", "trace=fsync,fdatasync,rename,renameat,renameat2", "-o", trace,
+                     "dotnet", "exec", Path.Combine(AppContext.BaseDirectory, "Tesmor.SaveWriter.dll"), dir, kind })
+            start.ArgumentList.Add(a);
+        using (var child = System.Diagnostics.Process.Start(start)!)
+        {
+            for (var i = 0; i < 3; i++) Assert.NotNull(child.StandardOutput.ReadLine());
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+        }
+        var renames = 0;
+        var synced = false;
+        foreach (var line in File.ReadLines(trace))
+        {
+            if (line.Contains("fsync(", StringComparison.Ordinal) || line.Contains("fdatasync(", StringComparison.Ordinal)) synced = true;
+            else if (line.Contains("rename", StringComparison.Ordinal) && line.Contains(fileName + ".tmp\"", StringComparison.Ordinal))
+            {
+                Assert.True(synced, $"{kind}: rename {renames + 1} with nothing flushed to the disk before it: {line}");
+                renames++;
+                synced = false;
+            }
+        }
+        Assert.True(renames >= 3, $"{kind}: {renames} renames traced");
+    }
+}

@@ -83,9 +83,7 @@ public sealed class AppServices
             warn?.Invoke($"{DeviceIdFile} cannot be read ({e.Message}); kept as {Path.GetFileName(aside)}, a new device id is made");
         }
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, id);
-        File.Move(tmp, path, overwrite: true);
+        DataFile.Replace(path, System.Text.Encoding.UTF8.GetBytes(id));
         return id;
     }
 

@@ -67,15 +67,12 @@ public sealed class RecodeStore(string directory, EngineLog? log = null)
             log?.LogError($"{RecodeFile.FileName} was not written: the file that could not be read is still in place");
             return false;
         }
-        var tmp = Path + ".tmp";
         try
         {
             _buffer.SetLength(0);
             RecodeFile.Encode(records, _buffer);
             Directory.CreateDirectory(directory);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
-                f.Write(_buffer.GetBuffer(), 0, (int)_buffer.Length);
-            File.Move(tmp, Path, overwrite: true);
+            DataFile.Replace(Path, _buffer.GetBuffer().AsSpan(0, (int)_buffer.Length));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)

@@ -238,12 +238,10 @@ public sealed class EventStore(string directory, EngineLog? log = null)
             log?.LogError($"{EventData.FileName} was not written: the file that could not be read is still in place");
             return false;
         }
-        var tmp = Path + ".tmp";
         try
         {
             Directory.CreateDirectory(directory);
-            File.WriteAllBytes(tmp, data.Encode());
-            File.Move(tmp, Path, overwrite: true);
+            DataFile.Replace(Path, data.Encode());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

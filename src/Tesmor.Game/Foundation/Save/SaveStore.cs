@@ -76,15 +76,12 @@ public sealed class SaveStore
             log?.LogError($"{SaveFile.FileName} was not written: the file that could not be read is still in place");
             return false;
         }
-        var tmp = Path + ".tmp";
         try
         {
             buffer.ResetWrittenCount();
             SaveFile.Encode(data, buffer);
             System.IO.Directory.CreateDirectory(Directory);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-                f.Write(buffer.WrittenSpan);
-            File.Move(tmp, Path, overwrite: true);
+            DataFile.Replace(Path, buffer.WrittenSpan);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
