@@ -11,35 +11,50 @@ namespace Tesmor.App.Tests;
 /// </summary>
 public class UnreadableFileTests
 {
-    /// <summary>A store's file name and its cycle of a start-up read followed by one write of whatever was read.</summary>
-    public static TheoryData<string, string, Action<string>> Stores => new()
+    // A store's cycle of a start-up read followed by one write of whatever was read.
+    private static void Save(string dir)
     {
-        { "player file", SaveFile.FileName, dir =>
-            {
-                var store = new SaveStore(dir);
-                var read = store.Read() ?? new save.Data();
-                read.heart++;
-                store.Write(read);
-            } },
-        { "inbox", EventData.FileName, dir =>
-            {
-                var store = new EventStore(dir);
-                var read = store.Read();
-                read.taken.Add("later");
-                store.Write(read);
-            } },
-        { "records", RecodeFile.FileName, dir =>
-            {
-                var store = new RecodeStore(dir);
-                var read = store.Read();
-                read.Add(new GameRecode { key = "7o" + read.Count, mode = "single" });
-                store.Write(read);
-            } },
-        { "device id", AppServices.DeviceIdFile, dir => AppServices.LoadOrCreateDeviceId(dir) },
+        var store = new SaveStore(dir);
+        var read = store.Read() ?? new save.Data();
+        read.heart++;
+        store.Write(read);
+    }
+
+    private static void Inbox(string dir)
+    {
+        var store = new EventStore(dir);
+        var read = store.Read();
+        read.taken.Add("later");
+        store.Write(read);
+    }
+
+    private static void Records(string dir)
+    {
+        var store = new RecodeStore(dir);
+        var read = store.Read();
+        read.Add(new GameRecode { key = "7o" + read.Count, mode = "single" });
+        store.Write(read);
+    }
+
+    /// <summary>A file's name and its store's cycle.</summary>
+    public static TheoryData<string, Action<string>> Stores => new()
+    {
+        { SaveFile.FileName, Save },
+        { EventData.FileName, Inbox },
+        { RecodeFile.FileName, Records },
+        { AppServices.DeviceIdFile, dir => AppServices.LoadOrCreateDeviceId(dir) },
+    };
+
+    /// <summary>The stores whose cycle writes every time.</summary>
+    public static TheoryData<string, Action<string>> Rewriting => new()
+    {
+        { SaveFile.FileName, Save },
+        { EventData.FileName, Inbox },
+        { RecodeFile.FileName, Records },
     };
 
     [Theory, MemberData(nameof(Stores))]
-    public void A_file_that_cannot_be_opened_is_kept_not_replaced(string what, string fileName, Action<string> startAndWrite)
+    public void A_file_that_cannot_be_opened_is_kept_not_replaced(string fileName, Action<string> startAndWrite)
     {
         var dir = AppRun.NewDataDir();
         Directory.CreateDirectory(dir);
@@ -54,7 +69,25 @@ public class UnreadableFileTests
             startAndWrite(dir);
 
         Assert.True(Directory.EnumerateFiles(dir).Any(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(kept)),
-            $"{what}: the file held while the app started is gone");
+            $"{fileName} held while the app started is gone");
+    }
+
+    [Theory, MemberData(nameof(Rewriting))]
+    public void A_write_that_fills_the_disk_leaves_the_old_file(string fileName, Action<string> startAndWrite)
+    {
+        Assert.SkipUnless(File.Exists("/dev/full"), "no /dev/full to stand for a full disk");
+        var dir = AppRun.NewDataDir();
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, fileName);
+        startAndWrite(dir);
+        File.Delete(path + ".tmp");
+        var kept = File.ReadAllBytes(path);
+
+        // Every write into the temporary file fails as on a full disk.
+        File.CreateSymbolicLink(path + ".tmp", "/dev/full");
+        startAndWrite(dir);
+        Assert.Equal(kept, File.ReadAllBytes(path));
+        Assert.Empty(Directory.EnumerateFiles(dir, fileName + ".bad-*"));
     }
 }
 
