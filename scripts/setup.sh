@@ -44,6 +44,11 @@ tesmor_need_xvfb() {
   command -v Xvfb >/dev/null || tesmor_apt xvfb xauth || true
 }
 
+# The data-file tests read the system calls of a writer to see each file reach the disk before it is renamed.
+tesmor_need_strace() {
+  command -v strace >/dev/null || tesmor_apt strace || true
+}
+
 _tesmor_pg_bin() {
   local d
   for d in /usr/lib/postgresql/*/bin; do

@@ -81,6 +81,36 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_second_window_on_a_data_directory_in_use_is_refused()
+    {
+        // Each window keeps the player's record in memory and writes it whole: a second one on the same files would
+        // write over every game the first books.
+        string data = Path.Combine(_dir, "player");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "tesmor.dll"), "play", "--data", data, "--verbose", "--fps", "30" })
+            info.ArgumentList.Add(a);
+        using var first = Process.Start(info)!;
+        try
+        {
+            var seen = new System.Text.StringBuilder();
+            // The first window has read the player's record once its day data is loaded.
+            for (string? line; (line = first.StandardError.ReadLine()) is not null && !line.Contains("LoadDayData", StringComparison.Ordinal);)
+                seen.AppendLine(line);
+            Assert.False(first.HasExited, seen.ToString());
+            _ = first.StandardError.ReadToEndAsync();
+
+            var second = ChildProgram.RunApart(["play", "--data", data, "--frames", "3", "--no-vsync", "--fps", "0"]);
+            Assert.Equal(1, second.Code);
+            Assert.Contains("in use by another window", second.Errors);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+    }
+
+    [DisplayFact]
     public void A_still_screen_is_not_drawn_again_frame_after_frame()
     {
         string stats = Path.Combine(_dir, "stats.json");

@@ -1,15 +1,55 @@
+using Tesmor.Engine;
+using Tesmor.Game.Foundation.Account;
 using Tesmor.Game.Foundation.Save;
+using Tesmor.Game.Records;
+using Tesmor.Game.Social;
 
-// Rewrites "SaveFile.data" in the given directory with two alternating records, forever, printing the number of
-// each write once it is complete; the test kills it at some point and checks what the file holds.
-var store = new SaveStore(args[0]);
-var a = Record('A', 4_000);
-var b = Record('B', 9_000);
+// Rewrites one data file in the given directory ("save" by default: "SaveFile.data" with two alternating records),
+// forever, printing the number of each write once it is complete; the tests kill it at some point and check what the
+// file holds or which system calls it made.
+var dir = args[0];
+var kind = args.Length > 1 ? args[1] : "save";
+Func<long, Task<bool>> write = kind switch
+{
+    "save" => Save(dir),
+    "inbox" => n =>
+    {
+        var d = new EventData();
+        d.taken.Add("t" + n);
+        return Task.FromResult(new EventStore(dir).Write(d));
+    },
+    "records" => n => Task.FromResult(new RecodeStore(dir).Write([new GameRecode { key = "7o" + n, mode = "single" }])),
+    "accounts" => async n =>
+    {
+        await new LocalAccountBook(dir, 1000).CreateAccountAsync("user" + n, "secret");
+        return true;
+    },
+    "device-id" => n =>
+    {
+        File.Delete(Path.Combine(dir, AppServices.DeviceIdFile));
+        AppServices.LoadOrCreateDeviceId(dir);
+        return Task.FromResult(true);
+    },
+    "credential" => n =>
+    {
+        Tesmor.Cloud.Remote.DeviceCredential.Save(dir, new Uri("http://127.0.0.1:1"), "device." + n);
+        return Task.FromResult(true);
+    },
+    _ => throw new ArgumentException("unknown file kind " + kind),
+};
 for (long n = 1; ; n++)
 {
-    if (!store.Write(n % 2 == 0 ? a : b)) return 1;
+    if (!await write(n)) return 1;
     Console.Out.WriteLine(n);
     Console.Out.Flush();
+}
+
+static Func<long, Task<bool>> Save(string dir)
+{
+    var store = new SaveStore(dir);
+    var a = Record('A', 4_000);
+    var b = Record('B', 9_000);
+    return n => Task.FromResult(store.Write(n % 2 == 0 ? a : b));
 }
 
 static save.Data Record(char mark, int hearts)

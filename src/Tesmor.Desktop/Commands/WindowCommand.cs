@@ -80,7 +80,8 @@ public static class WindowSession
     public static string DefaultScene => GameScenes.FirstScene ?? DemoScene.Name;
 
     /// <summary>Opens the window, the cloud and the engine, loads <paramref name="scene"/> and calls <paramref name="body"/>.</summary>
-    /// <returns>The body's exit code, or 1 when no window can be opened or the cloud cannot be reached.</returns>
+    /// <returns>The body's exit code, or 1 when another window holds the data directory, no window can be opened or
+    /// the cloud cannot be reached.</returns>
     public static int Run(WindowOptions window, string? scene, string? dataDirectory, Cloud.Remote.ServiceNodes? service,
         Func<RaylibHost, Engine.Engine, int> body, string? artCache = null, bool verbose = false)
     {
@@ -92,6 +93,12 @@ public static class WindowSession
         if (scene != GameScenes.FirstScene && VisualScenes.Find(scene) is null && !IsAppScene(scene))
             throw new UsageException($"no scene '{scene}' (sample scenes: {string.Join(", ", VisualScenes.All.Select(s => s.Name))})");
         dataDirectory ??= DefaultDataDirectory();
+        using var held = DataDirectoryLock.TryHold(dataDirectory, out var refusal);
+        if (refusal is not null)
+        {
+            Console.Error.WriteLine($"tesmor: {refusal}");
+            return 1;
+        }
         // The log goes to a file in the data directory (standard error shows warnings, and everything with --verbose).
         using var log = new LogFile(dataDirectory, verbose);
         // What would end the game, or pass, unseen is written there too.

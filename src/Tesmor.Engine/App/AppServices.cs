@@ -52,7 +52,7 @@ public sealed class AppServices
 
     /// <summary>
     /// The device's id: 32 hex digits made once from a random source and kept in the data directory, so it stays the
-    /// same for this player on this machine. An unreadable or malformed file is replaced.
+    /// same for this player on this machine. A malformed file is replaced; one that cannot be read is kept aside.
     /// </summary>
     public string DeviceUniqueId => _deviceId ??= LoadOrCreateDeviceId();
 
@@ -73,11 +73,17 @@ public sealed class AppServices
                 warn?.Invoke($"{DeviceIdFile} is malformed; a new device id is made");
             }
         }
-        catch (IOException e) { warn?.Invoke($"{DeviceIdFile} cannot be read ({e.Message}); a new device id is made"); }
+        catch (IOException e)
+        {
+            // The id in it may be whole (the file held by another program): it is kept aside, never written over. A
+            // file that can be neither read nor moved stops the start rather than lose the player's id.
+            var aside = path + ".bad-1";
+            for (var n = 2; File.Exists(aside); n++) aside = path + ".bad-" + n.ToString(CultureInfo.InvariantCulture);
+            File.Move(path, aside);
+            warn?.Invoke($"{DeviceIdFile} cannot be read ({e.Message}); kept as {Path.GetFileName(aside)}, a new device id is made");
+        }
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, id);
-        File.Move(tmp, path, overwrite: true);
+        DataFile.Replace(path, System.Text.Encoding.UTF8.GetBytes(id));
         return id;
     }
 

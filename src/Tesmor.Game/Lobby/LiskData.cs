@@ -52,8 +52,7 @@ public static class LiskFile
     {
         Directory.CreateDirectory(directory);
         var path = Path.Combine(directory, FileName);
-        File.WriteAllBytes(path + ".tmp", Encode(d));
-        File.Move(path + ".tmp", path, overwrite: true);
+        DataFile.Replace(path, Encode(d));
     }
 
     /// <summary>

@@ -5,7 +5,8 @@ namespace Tesmor.Game.Records;
 /// <summary>
 /// Reads and writes "PlayRecodeData.data". A write goes to a temporary file that replaces the old one only once
 /// complete; a file that does not decode is moved aside as "PlayRecodeData.data.bad-N", logged, and read as empty,
-/// so the next write never silently replaces records that could still be recovered by hand.
+/// so the next write never silently replaces records that could still be recovered by hand; so is a file that cannot
+/// be read, and when that one cannot be moved either, this store writes nothing rather than replace it.
 /// </summary>
 public sealed class RecodeStore(string directory, EngineLog? log = null)
 {
@@ -25,38 +26,53 @@ public sealed class RecodeStore(string directory, EngineLog? log = null)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.LogWarning($"{RecodeFile.FileName} cannot be read ({e.Message}); no records this run");
+            // The file may be whole (held by another program, owned by another user): it is kept, never written over.
+            var kept = KeepAside();
+            _held = kept is null;
+            log?.LogWarning($"{RecodeFile.FileName} cannot be read ({e.Message}); "
+                + (_held ? "it is left in place and not written this run" : $"kept as {kept}") + "; no records this run");
             return new();
         }
         if (bytes.Length == 0) return new();
         try { return RecodeFile.Decode(bytes); }
         catch (InvalidDataException e)
         {
-            string? aside = null;
-            for (int n = 1; n < 10_000 && aside is null; n++)
-            {
-                var candidate = Path + ".bad-" + n;
-                if (File.Exists(candidate)) continue;
-                try { File.Move(Path, candidate); aside = System.IO.Path.GetFileName(candidate); }
-                catch (Exception m) when (m is IOException or UnauthorizedAccessException) { break; }
-            }
+            var aside = KeepAside();
             log?.LogWarning($"{RecodeFile.FileName} is unreadable ({e.Message}); kept as {aside ?? "(could not move it)"}");
             return new();
         }
     }
 
-    /// <summary>Rewrites the file with the records; false (logged) when it could not be written.</summary>
+    private bool _held;
+
+    // Moves the file to the first free "PlayRecodeData.data.bad-N"; its name, or null when it could not be moved.
+    private string? KeepAside()
+    {
+        for (int n = 1; n < 10_000; n++)
+        {
+            var candidate = Path + ".bad-" + n;
+            if (File.Exists(candidate)) continue;
+            try { File.Move(Path, candidate); return System.IO.Path.GetFileName(candidate); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { break; }
+        }
+        return null;
+    }
+
+    /// <summary>Rewrites the file with the records; false (logged) when it could not be written or an unreadable file
+    /// holds its place.</summary>
     public bool Write(IReadOnlyList<GameRecode> records)
     {
-        var tmp = Path + ".tmp";
+        if (_held)
+        {
+            log?.LogError($"{RecodeFile.FileName} was not written: the file that could not be read is still in place");
+            return false;
+        }
         try
         {
             _buffer.SetLength(0);
             RecodeFile.Encode(records, _buffer);
             Directory.CreateDirectory(directory);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
-                f.Write(_buffer.GetBuffer(), 0, (int)_buffer.Length);
-            File.Move(tmp, Path, overwrite: true);
+            DataFile.Replace(Path, _buffer.GetBuffer().AsSpan(0, (int)_buffer.Length));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)

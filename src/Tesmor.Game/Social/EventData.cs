@@ -184,7 +184,8 @@ public sealed class EventData
     }
 }
 
-/// <summary>Reads and writes "EventData.data": a temporary file moved into place; an unreadable one kept aside.</summary>
+/// <summary>Reads and writes "EventData.data": a temporary file moved into place; an unreadable one kept aside (or, when
+/// it cannot be moved, left in place and not written over).</summary>
 public sealed class EventStore(string directory, EngineLog? log = null)
 {
     /// <summary>The file's path.</summary>
@@ -201,29 +202,46 @@ public sealed class EventStore(string directory, EngineLog? log = null)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.LogWarning($"{EventData.FileName} cannot be read ({e.Message}); the inbox starts empty");
+            // The file may be whole (held by another program, owned by another user): it is kept, never written over.
+            var kept = KeepAside();
+            held = kept is null;
+            log?.LogWarning($"{EventData.FileName} cannot be read ({e.Message}); "
+                + (held ? "it is left in place and not written this run" : $"kept as {kept}") + ", the inbox starts empty");
             return new EventData();
         }
         if (bytes.Length == 0) return new EventData();
         try { return EventData.Decode(bytes); }
         catch (Exception e) when (e is InvalidDataException or DecoderFallbackException)
         {
-            var aside = Path + ".bad-" + MachineClock.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            try { File.Move(Path, aside); } catch (IOException) { }
-            log?.LogWarning($"{EventData.FileName} is unreadable ({e.Message}); kept as {System.IO.Path.GetFileName(aside)}, the inbox starts empty");
+            var aside = KeepAside();
+            log?.LogWarning($"{EventData.FileName} is unreadable ({e.Message}); kept as {aside ?? "(could not move it)"}, the inbox starts empty");
             return new EventData();
         }
     }
 
-    /// <summary>Rewrites the file whole; false (logged) when it could not be written.</summary>
+    private bool held;
+
+    // Moves the file to "EventData.data.bad-TICKS"; its name, or null when it could not be moved.
+    private string? KeepAside()
+    {
+        var aside = Path + ".bad-" + MachineClock.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try { File.Move(Path, aside); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return System.IO.Path.GetFileName(aside);
+    }
+
+    /// <summary>Rewrites the file whole; false (logged) when it could not be written or an unreadable file holds its place.</summary>
     public bool Write(EventData data)
     {
-        var tmp = Path + ".tmp";
+        if (held)
+        {
+            log?.LogError($"{EventData.FileName} was not written: the file that could not be read is still in place");
+            return false;
+        }
         try
         {
             Directory.CreateDirectory(directory);
-            File.WriteAllBytes(tmp, data.Encode());
-            File.Move(tmp, Path, overwrite: true);
+            DataFile.Replace(Path, data.Encode());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

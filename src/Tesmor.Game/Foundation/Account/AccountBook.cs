@@ -196,9 +196,8 @@ public sealed class LocalAccountBook : IAccountBook
     private void Store(Book book)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        File.WriteAllLines(tmp, book.Entries.Select(e => string.Join('\t', e.Kind, e.Name, e.Id.ToString(CultureInfo.InvariantCulture), e.Hash))
-            .Concat(book.Unreadable));
-        File.Move(tmp, path, overwrite: true);
+        var lines = book.Entries.Select(e => string.Join('\t', e.Kind, e.Name, e.Id.ToString(CultureInfo.InvariantCulture), e.Hash))
+            .Concat(book.Unreadable);
+        DataFile.Replace(path, System.Text.Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + Environment.NewLine))));
     }
 }

@@ -6,12 +6,14 @@ namespace Tesmor.Game.Foundation.Save;
 /// <summary>
 /// Reads and writes "SaveFile.data" in a data directory. A write goes to a temporary file that replaces the old one
 /// only once complete, so a crash mid-write leaves the previous or the new file. A file that does not decode is moved
-/// aside as "SaveFile.data.bad-N" (the first free N), logged, and treated as missing.
+/// aside as "SaveFile.data.bad-N" (the first free N), logged, and treated as missing; so is one that cannot be read,
+/// and when that one cannot be moved either, this store writes nothing rather than replace it.
 /// </summary>
 public sealed class SaveStore
 {
     private readonly ArrayBufferWriter<byte> buffer = new(1024);
     private readonly EngineLog? log;
+    private bool held;
 
     /// <summary>A store for the file in <paramref name="directory"/>; problems go to <paramref name="log"/>.</summary>
     public SaveStore(string directory, EngineLog? log = null)
@@ -48,7 +50,11 @@ public sealed class SaveStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.LogWarning($"{SaveFile.FileName} cannot be read ({e.Message}); the player state starts fresh");
+            // The file may be whole (held by another program, owned by another user): it is kept, never written over.
+            var kept = MoveAside();
+            held = kept is null;
+            log?.LogWarning($"{SaveFile.FileName} cannot be read ({e.Message}); "
+                + (held ? "it is left in place and not written this run" : $"kept as {kept}") + "; the player state starts fresh");
             return null;
         }
         if (bytes.Length == 0) return null;
@@ -61,18 +67,21 @@ public sealed class SaveStore
         }
     }
 
-    /// <summary>Rewrites the whole file with <paramref name="data"/>; false (logged) when it could not be written.</summary>
+    /// <summary>Rewrites the whole file with <paramref name="data"/>; false (logged) when it could not be written or an
+    /// unreadable file holds its place.</summary>
     public bool Write(save.Data data)
     {
-        var tmp = Path + ".tmp";
+        if (held)
+        {
+            log?.LogError($"{SaveFile.FileName} was not written: the file that could not be read is still in place");
+            return false;
+        }
         try
         {
             buffer.ResetWrittenCount();
             SaveFile.Encode(data, buffer);
             System.IO.Directory.CreateDirectory(Directory);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-                f.Write(buffer.WrittenSpan);
-            File.Move(tmp, Path, overwrite: true);
+            DataFile.Replace(Path, buffer.WrittenSpan);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
