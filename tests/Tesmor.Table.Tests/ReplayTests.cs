@@ -440,3 +440,49 @@ public class ReplayControlTests
         Assert.Equal(1f, h.engine.Clock.TimeScale);
     }
 }
+
+/// <summary>Records from another device that the checks let through but the replay cannot play: each ends the replay
+/// with its message, never a table left waiting.</summary>
+public class HostileRecordTests
+{
+    private static GameRecode Online(params (float time, string[] packet)[] messages) => new()
+    {
+        key = "k1", mode = "friend", my_data = "갑", other_data = "을",
+        multi_recode = [new MultiGameRecode { multi_recode = messages.Select(m => new MultiRecode { time = m.time, packet = [.. m.packet] }).ToList() }],
+    };
+
+    public static TheoryData<string, GameRecode> Records => new()
+    {
+        // The deal shows seat 7's hand whole; the counters that follow are read for that seat.
+        { "a deal of a seat past the table's two", Online((0, ["11", "0", "1", "7", "0"]), (0.5f, ["23", "1", "0", "0", "0", "1", "0", "0", "0"])) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_record_the_replay_cannot_play_ends_it_with_a_message(string why, GameRecode record)
+    {
+        var host = new Tesmor.Engine.Headless.HeadlessHost(new Tesmor.Engine.EngineOptions { DataDirectory = TestTemp.NewPath("records"), RandomSeed = 1 });
+        host.Engine.MakeCurrent();
+        host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
+        host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var screen = ShowReplay.instance!;
+        string? broken = null;
+        screen.broken += r => broken = r;
+        host.RunUntil(() => broken is not null, 2000, why);
+        Assert.Equal("재생할 수 없는 영상입니다.", screen.view.said);
+    }
+
+    [Fact]
+    public void A_deal_whose_seats_lead_back_on_themselves_is_passed_on_at_the_cost_of_its_length()
+    {
+        // Three seat entries whose card counts (0, 0, -2) lead back to the first, under a seat count that would
+        // have them read over and over (a device may give int.MaxValue).
+        var deal = new List<string> { "11", "0", "20000000", "0", "0", "0", "0", "0", "-2" };
+        var game = new MultiGameRecode { multi_recode = [new MultiRecode { packet = deal }] };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var local = OnlineRecodeReader.ToLocal(game);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated for a message of {deal.Count} elements");
+        Assert.Equal(deal, Assert.Single(local).packet);
+    }
+}
