@@ -113,6 +113,7 @@ public class RecordTests
         { """{"mode":"ai","ai_recode":[{"ai_recode":[{"packet":["11","0","8","x"]},{"packet":["GO"]}]}]}""", "not a number" },
         { """{"mode":"ai","ai_recode":[{"ai_recode":[{"packet":["11","0","8","x"]},{"packet":["27","0","7"]}]}]}""", "at least 14" },
         { """{"mode":"ai","ai_recode":[{"ai_recode":[{"packet":["11","0","8","x"]},{"packet":[]}]}]}""", "empty" },
+        { """{"mode":"ai","ai_recode":[{"ai_recode":[{"packet":["11","0","8","x"]},{"time":1e6,"packet":["98"]}]}]}""", "at 1000000 s" },
         { """{"mode":"ai","ai_recode":[{"ai_recode":[{"packet":["11","0","8"]}]},{"ai_recode":[{"packet":["11","0","8"]}]}]}""", "2 games" },
     };
 

@@ -51,6 +51,16 @@ public class ReplayTests
         Assert.True(empty.done);
     }
 
+    [Fact]
+    public void A_first_message_long_after_the_start_comes_after_the_longest_pause()
+    {
+        var pacer = new ReplayPacer(Timed(1000f, 1000.5f), online: false);
+        int steps = 1;
+        for (; pacer.Step(0.02f) is null && !pacer.done && steps < 10_000; steps++) { }
+        Assert.False(pacer.done);
+        Assert.InRange(steps, 99, 101);
+    }
+
     [Theory]
     // Steps: S start, N next, P previous; the games played in order.
     [InlineData(3, "S N P N P N N", "0 1 0 1 0 1 2")]
@@ -451,10 +461,20 @@ public class HostileRecordTests
         multi_recode = [new MultiGameRecode { multi_recode = messages.Select(m => new MultiRecode { time = m.time, packet = [.. m.packet] }).ToList() }],
     };
 
+    private static GameRecode Local(params float[] times)
+    {
+        var r = RecordVisualScenes.Sample();
+        var messages = r.ai_recode![0].ai_recode;
+        for (int i = 0; i < times.Length; i++) messages[i].time = times[i];
+        return r;
+    }
+
     public static TheoryData<string, GameRecode> Records => new()
     {
         // The deal shows seat 7's hand whole; the counters that follow are read for that seat.
         { "a deal of a seat past the table's two", Online((0, ["11", "0", "1", "7", "0"]), (0.5f, ["23", "1", "0", "0", "0", "1", "0", "0", "0"])) },
+        // The next message lies where a step of the replay clock no longer moves it.
+        { "a message a million seconds into the game", Local(0, 1_000_000f) },
     };
 
     [Theory]

@@ -6,9 +6,9 @@ namespace Tesmor.Game.Records;
 
 /// <summary>
 /// The checks a record passes before a page lists it or the replay screen plays it, wherever it came from: a known
-/// mode with its own game list, at least one game, message ids of the record's layout with at least the elements
-/// that id carries. Each message's fields and cards are checked again, one by one, by the table that shows it
-/// (a bad one ends that replay with a message, never the app).
+/// mode with its own game list, at least one game, message times within a game's clock, message ids of the record's
+/// layout with at least the elements that id carries. Each message's fields and cards are checked again, one by one,
+/// by the table that shows it (a bad one ends that replay with a message, never the app).
 /// </summary>
 public static class RecodeCheck
 {
@@ -62,6 +62,8 @@ public static class RecodeCheck
                 var p = messages[i].packet;
                 if (p.Count == 0) return $"game {g + 1}, message {i + 1}: empty";
                 if (p.Count > RecodeLimits.Elements) return $"game {g + 1}, message {i + 1}: {p.Count} elements";
+                if (!(messages[i].time <= RecodeLimits.Seconds))
+                    return $"game {g + 1}, message {i + 1}: at {messages[i].time.ToString(CultureInfo.InvariantCulture)} s";
                 if (!int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int id))
                     return $"game {g + 1}, message {i + 1}: id '{Clip(p[0])}' is not a number";
                 // Unknown ids are skipped by the replay, as the table skips them.
