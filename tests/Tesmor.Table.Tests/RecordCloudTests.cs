@@ -152,6 +152,12 @@ public sealed class RecordCloudTests : IAsyncLifetime
         var r = Record("k1");
         Assert.Equal(CloudResult.Done, await Call<CloudResult>(d => _cloud.RecodeUploadVistrel(r, "", d)));
         Assert.Equal(CloudResult.Already, await Call<CloudResult>(d => _cloud.RecodeUploadVistrel(r, "", d)));
+        // A new run knows the record went up in an earlier one, before it read any key list and after it read its box.
+        var fresh = Open();
+        Assert.Equal(CloudResult.Already, await Call<CloudResult>(d => fresh.RecodeUploadVistrel(r, "", d)));
+        var boxRead = Open();
+        Assert.NotNull(await boxRead.GetMySelectPlayRecode());
+        Assert.Equal(CloudResult.Already, await Call<CloudResult>(d => boxRead.RecodeUploadVistrel(r, "", d)));
         var mine = await Call<List<VistrelRecodeData>?>(done => _cloud.Query(FeedTab.My, done));
         var e = Assert.Single(mine!);
         Assert.Equal("서울 강남구 봇의  AI과의 승부!", e.title);
