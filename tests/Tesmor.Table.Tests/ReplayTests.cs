@@ -131,7 +131,8 @@ public class ReplayTests
             if (msg[0] == "11") keeper.StartRecode();
         };
         var results = new List<List<string>?>();
-        int wins = 0, losses = 0;
+        var points = new List<int>();
+        int wins = 0, losses = 0, streak = 0;
         for (int g = 0; g < 4; g++)
         {
             var outcome = sim.play_game();
@@ -140,7 +141,12 @@ public class ReplayTests
             results.Add(draw ? null : r);
             bool won = !draw && outcome.winner == 1;
             if (won) wins++; else if (!draw) losses++;
-            keeper.AddMultiRecodeList(won, draw ? 0 : int.Parse(r[2]) * 4, 0);
+            // Booked as the online table books a ranked game.
+            Assert.True(MultiGameResult.TryRead(r, out var read));
+            var b = MultiScoring.settle(read, 1, ranked: true, streak, Multi_Tier.score_of("고수"), 10);
+            streak = b.streak_after;
+            if (!draw) points.Add(b.shown);
+            keeper.AddMultiRecodeList(won, b.shown, draw ? 0 : b.streak_after);
         }
         var record = keeper.SaveMultiRecode(false, wins, losses)!;
         Assert.Equal(4, record.multi_recode!.Count);
@@ -155,7 +161,7 @@ public class ReplayTests
             int winner = int.Parse(r[1]) ^ 1;
             Assert.Equal(winner, s.result.winner);
             Assert.Equal(int.Parse(r[2]), s.result.winner_score);
-            Assert.Equal(int.Parse(r[2]) * 4, s.settled.points);
+            Assert.Equal(points[i], s.settled.points);
             int Count(int seat, string kind) => piles[seat * 4 + kind switch { "KWANG" => 0, "YEOL" => 1, "TEE" => 2, _ => 3 }].Split(": ")[1] is { Length: > 0 } l ? l.Split(',').Length : 0;
             Assert.Equal((int.Parse(r[6]), int.Parse(r[8]), int.Parse(r[9])), (Count(winner, "KWANG"), Count(winner, "YEOL"), Count(winner, "TEE")));
             Assert.Equal((int.Parse(r[11]), int.Parse(r[13]), int.Parse(r[14])), (Count(winner ^ 1, "KWANG"), Count(winner ^ 1, "YEOL"), Count(winner ^ 1, "TEE")));
@@ -268,6 +274,24 @@ public class ReplayResultTests
             float begin = map.GameObject.LocalPosition.X - map.GameObject.GetComponent<Tesmor.Engine.RectTransform>()!.Size.X / 2;
             Assert.True(begin - end >= 8, $"{name.Value} ends at {end}, {map.Value} begins at {begin}");
         }
+    }
+
+    [Fact]
+    public void A_ranked_game_booked_for_more_than_its_result_ends_the_replay_with_a_message()
+    {
+        var (h, record, _) = OnlineMatch(ranked: true);
+        record.multi_recode![0].final_score += 1_000;
+        h.engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
+        h.engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var screen = ShowReplay.instance!;
+        var shown = new List<GameSettlement>();
+        string? broken = null;
+        screen.broken += r => broken = r;
+        screen.game_shown += (s, _) => shown.Add(s);
+        h.host.RunUntil(() => broken is not null || shown.Count > 0, 400_000, "the first result");
+        Assert.Empty(shown);
+        Assert.Contains("books", broken);
+        Assert.Equal("재생할 수 없는 영상입니다.", screen.view.said);
     }
 
     [Fact]
@@ -461,11 +485,13 @@ public class HostileRecordTests
         multi_recode = [new MultiGameRecode { multi_recode = messages.Select(m => new MultiRecode { time = m.time, packet = [.. m.packet] }).ToList() }],
     };
 
-    private static GameRecode Local(params float[] times)
+    // The sample game (a win of 28 points), its first messages at the times given, its points raised by a number.
+    private static GameRecode Local(float[]? times = null, int raised = 0)
     {
         var r = RecordVisualScenes.Sample();
-        var messages = r.ai_recode![0].ai_recode;
-        for (int i = 0; i < times.Length; i++) messages[i].time = times[i];
+        r.ai_recode![0].final_score += raised;
+        var messages = r.ai_recode[0].ai_recode;
+        for (int i = 0; i < (times?.Length ?? 0); i++) messages[i].time = times![i];
         return r;
     }
 
@@ -474,7 +500,9 @@ public class HostileRecordTests
         // The deal shows seat 7's hand whole; the counters that follow are read for that seat.
         { "a deal of a seat past the table's two", Online((0, ["11", "0", "1", "7", "0"]), (0.5f, ["23", "1", "0", "0", "0", "1", "0", "0", "0"])) },
         // The next message lies where a step of the replay clock no longer moves it.
-        { "a message a million seconds into the game", Local(0, 1_000_000f) },
+        { "a message a million seconds into the game", Local(times: [0, 1_000_000f]) },
+        // The points booked are not what the game's result gives.
+        { "a game booked for more than its result", Local(raised: 9_000) },
     };
 
     [Theory]
@@ -487,8 +515,11 @@ public class HostileRecordTests
         host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
         var screen = ShowReplay.instance!;
         string? broken = null;
+        bool shown = false;
         screen.broken += r => broken = r;
-        host.RunUntil(() => broken is not null, 2000, why);
+        screen.game_shown += (_, _) => shown = true;
+        host.RunUntil(() => broken is not null || shown, 400_000, why);
+        Assert.False(shown, "a result was shown");
         Assert.Equal("재생할 수 없는 영상입니다.", screen.view.said);
     }
 
