@@ -172,6 +172,24 @@ public class RecordTests
     }
 
     [Fact]
+    public void A_match_against_an_opponent_with_a_long_name_is_kept_and_so_are_the_records_after_it()
+    {
+        // The opponent's name and region come from its own device.
+        var h = new KeeperHarness();
+        h.keeper.StartMatch(new MatchOpponent(new string('을', 300), "부산", new string('동', 300), "고수", host: false));
+        h.keeper.SaveMultiRecode(KeeperHarness.Msg("11"));
+        h.keeper.AddFriendRecodeList(true, 5);
+        h.keeper.SaveFriendRecode(false, 1, 0);
+        h.keeper.SaveAIRecode(KeeperHarness.Msg("11", "0", "8"));
+        h.now = h.now.AddSeconds(1);
+        h.keeper.AddAIRecodeList(true, 7, 0);
+        var again = new RecodeStore(h.dir).Read();
+        Assert.Equal(["friend", "ai"], again.Select(r => r.mode));
+        Assert.StartsWith("을을을", again[0].other_data);
+        Assert.StartsWith("친구 대전 ", again[0].multi_recode![0].game_mode);
+    }
+
+    [Fact]
     public void A_match_with_no_finished_game_leaves_no_record()
     {
         var h = new KeeperHarness();
