@@ -490,6 +490,7 @@ public class HostileRecordTests
     {
         var r = RecordVisualScenes.Sample();
         r.ai_recode![0].final_score += raised;
+        r.win_lose = "승리 획득 점수 " + r.ai_recode[0].final_score;
         var messages = r.ai_recode[0].ai_recode;
         for (int i = 0; i < (times?.Length ?? 0); i++) messages[i].time = times![i];
         return r;

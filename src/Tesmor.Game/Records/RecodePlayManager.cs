@@ -194,7 +194,7 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
         var record = new GameRecode
         {
             key = Key(kakao), mode = "ai",
-            win_lose = (winner ? "승리 획득 점수 " : "패배 잃은 점수 ") + RecodeJson.Dec(score),
+            win_lose = RecodeCheck.SingleLine(winner, score),
             my_data = Clip(id), my_map_data = Clip(region), other_data = "AI", other_map_data = "",
             ai_recode = CloneList(ai_playRecode_List),
         };
