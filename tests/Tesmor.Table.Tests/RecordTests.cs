@@ -96,6 +96,9 @@ public class RecordTests
         "{\"ai_recode\":[" + string.Join(",", Enumerable.Repeat("{}", 65)) + "]}",
         "{\"ai_recode\":[{\"ai_recode\":[{\"packet\":[" + string.Join(",", Enumerable.Repeat("\"1\"", 513)) + "]}]}]}",
         "{\"a\":{\"b\":{\"c\":{\"d\":{\"e\":{\"f\":{\"g\":{\"h\":{\"i\":1}}}}}}}}}",
+        // Half a surrogate pair, escaped.
+        """{"key":"\ud800"}""",
+        """{"ai_recode":[{"ai_recode":[{"packet":["\udc00"]}]}]}""",
     };
 
     [Theory]
