@@ -44,10 +44,10 @@ public sealed class RecordCloudTests : IAsyncLifetime
         return tcs.Task;
     }
 
-    private static GameRecode Record(string key, int score = 7) => new()
+    private static GameRecode Record(string key, int score = 7, string? line = null) => new()
     {
-        key = key, mode = "ai", win_lose = "승리 획득 점수 " + score, my_data = "봇", my_map_data = "서울 강남구", other_data = "AI",
-        ai_recode = [new AIGameRecode { final_score = score, game_mode = "AI대전", ai_recode = [new AIRecode { packet = ["11", "0", "8", "x"] }] }],
+        key = key, mode = "ai", win_lose = line ?? "승리 획득 점수 " + score, my_data = "봇", my_map_data = "서울 강남구", other_data = "AI",
+        ai_recode = [new AIGameRecode { winner = true, final_score = score, game_mode = "AI대전", ai_recode = [new AIRecode { packet = ["11", "0", "8", "x"] }] }],
     };
 
     private Task Doc(string id, Dictionary<string, object?> fields) => _conn.UserStore.Collection("Vistrel").Document(id).SetAsync(fields);
@@ -64,6 +64,8 @@ public sealed class RecordCloudTests : IAsyncLifetime
         { "record not json", "recode", "{not json" },
         { "record with no games", "recode", """{"mode":"ai","ai_recode":[]}""" },
         { "unknown mode", "recode", """{"mode":"chess","ai_recode":[{"ai_recode":[{"packet":["11","0","8","x"]}]}]}""" },
+        { "a result line the game does not give", "recode", RecodeJson.Write(Record("k9", line: "승리 획득 점수 99999")) },
+        { "record with half a surrogate pair", "recode", """{"mode":"ai","key":"\ud800"}""" },
         { "huge message", "recode", "{\"mode\":\"ai\",\"ai_recode\":[{\"ai_recode\":[{\"packet\":[" + string.Join(",", Enumerable.Repeat("\"1\"", 600)) + "]}]}]}" },
         { "views as text", "view", "12" },
         { "negative views", "view", -3L },
@@ -152,6 +154,12 @@ public sealed class RecordCloudTests : IAsyncLifetime
         var r = Record("k1");
         Assert.Equal(CloudResult.Done, await Call<CloudResult>(d => _cloud.RecodeUploadVistrel(r, "", d)));
         Assert.Equal(CloudResult.Already, await Call<CloudResult>(d => _cloud.RecodeUploadVistrel(r, "", d)));
+        // A new run knows the record went up in an earlier one, before it read any key list and after it read its box.
+        var fresh = Open();
+        Assert.Equal(CloudResult.Already, await Call<CloudResult>(d => fresh.RecodeUploadVistrel(r, "", d)));
+        var boxRead = Open();
+        Assert.NotNull(await boxRead.GetMySelectPlayRecode());
+        Assert.Equal(CloudResult.Already, await Call<CloudResult>(d => boxRead.RecodeUploadVistrel(r, "", d)));
         var mine = await Call<List<VistrelRecodeData>?>(done => _cloud.Query(FeedTab.My, done));
         var e = Assert.Single(mine!);
         Assert.Equal("서울 강남구 봇의  AI과의 승부!", e.title);

@@ -96,6 +96,9 @@ public class RecordTests
         "{\"ai_recode\":[" + string.Join(",", Enumerable.Repeat("{}", 65)) + "]}",
         "{\"ai_recode\":[{\"ai_recode\":[{\"packet\":[" + string.Join(",", Enumerable.Repeat("\"1\"", 513)) + "]}]}]}",
         "{\"a\":{\"b\":{\"c\":{\"d\":{\"e\":{\"f\":{\"g\":{\"h\":{\"i\":1}}}}}}}}}",
+        // Half a surrogate pair, escaped.
+        """{"key":"\ud800"}""",
+        """{"ai_recode":[{"ai_recode":[{"packet":["\udc00"]}]}]}""",
     };
 
     [Theory]
@@ -113,6 +116,7 @@ public class RecordTests
         { """{"mode":"ai","ai_recode":[{"ai_recode":[{"packet":["11","0","8","x"]},{"packet":["GO"]}]}]}""", "not a number" },
         { """{"mode":"ai","ai_recode":[{"ai_recode":[{"packet":["11","0","8","x"]},{"packet":["27","0","7"]}]}]}""", "at least 14" },
         { """{"mode":"ai","ai_recode":[{"ai_recode":[{"packet":["11","0","8","x"]},{"packet":[]}]}]}""", "empty" },
+        { """{"mode":"ai","ai_recode":[{"ai_recode":[{"packet":["11","0","8","x"]},{"time":1e6,"packet":["98"]}]}]}""", "at 1000000 s" },
         { """{"mode":"ai","ai_recode":[{"ai_recode":[{"packet":["11","0","8"]}]},{"ai_recode":[{"packet":["11","0","8"]}]}]}""", "2 games" },
     };
 
@@ -168,6 +172,24 @@ public class RecordTests
         h.keeper.SaveMultiRecode(KeeperHarness.Msg("11"));
         h.keeper.AddFriendRecodeList(true, 5);
         Assert.Equal(recorded, h.keeper.SaveFriendRecode(false, 1, 0)!.other_map_data);
+    }
+
+    [Fact]
+    public void A_match_against_an_opponent_with_a_long_name_is_kept_and_so_are_the_records_after_it()
+    {
+        // The opponent's name and region come from its own device.
+        var h = new KeeperHarness();
+        h.keeper.StartMatch(new MatchOpponent(new string('을', 300), "부산", new string('동', 300), "고수", host: false));
+        h.keeper.SaveMultiRecode(KeeperHarness.Msg("11"));
+        h.keeper.AddFriendRecodeList(true, 5);
+        h.keeper.SaveFriendRecode(false, 1, 0);
+        h.keeper.SaveAIRecode(KeeperHarness.Msg("11", "0", "8"));
+        h.now = h.now.AddSeconds(1);
+        h.keeper.AddAIRecodeList(true, 7, 0);
+        var again = new RecodeStore(h.dir).Read();
+        Assert.Equal(["friend", "ai"], again.Select(r => r.mode));
+        Assert.StartsWith("을을을", again[0].other_data);
+        Assert.StartsWith("친구 대전 ", again[0].multi_recode![0].game_mode);
     }
 
     [Fact]

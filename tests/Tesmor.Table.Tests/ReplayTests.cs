@@ -51,6 +51,16 @@ public class ReplayTests
         Assert.True(empty.done);
     }
 
+    [Fact]
+    public void A_first_message_long_after_the_start_comes_after_the_longest_pause()
+    {
+        var pacer = new ReplayPacer(Timed(1000f, 1000.5f), online: false);
+        int steps = 1;
+        for (; pacer.Step(0.02f) is null && !pacer.done && steps < 10_000; steps++) { }
+        Assert.False(pacer.done);
+        Assert.InRange(steps, 99, 101);
+    }
+
     [Theory]
     // Steps: S start, N next, P previous; the games played in order.
     [InlineData(3, "S N P N P N N", "0 1 0 1 0 1 2")]
@@ -121,7 +131,8 @@ public class ReplayTests
             if (msg[0] == "11") keeper.StartRecode();
         };
         var results = new List<List<string>?>();
-        int wins = 0, losses = 0;
+        var points = new List<int>();
+        int wins = 0, losses = 0, streak = 0;
         for (int g = 0; g < 4; g++)
         {
             var outcome = sim.play_game();
@@ -130,7 +141,12 @@ public class ReplayTests
             results.Add(draw ? null : r);
             bool won = !draw && outcome.winner == 1;
             if (won) wins++; else if (!draw) losses++;
-            keeper.AddMultiRecodeList(won, draw ? 0 : int.Parse(r[2]) * 4, 0);
+            // Booked as the online table books a ranked game.
+            Assert.True(MultiGameResult.TryRead(r, out var read));
+            var b = MultiScoring.settle(read, 1, ranked: true, streak, Multi_Tier.score_of("고수"), 10);
+            streak = b.streak_after;
+            if (!draw) points.Add(b.shown);
+            keeper.AddMultiRecodeList(won, b.shown, draw ? 0 : b.streak_after);
         }
         var record = keeper.SaveMultiRecode(false, wins, losses)!;
         Assert.Equal(4, record.multi_recode!.Count);
@@ -145,7 +161,7 @@ public class ReplayTests
             int winner = int.Parse(r[1]) ^ 1;
             Assert.Equal(winner, s.result.winner);
             Assert.Equal(int.Parse(r[2]), s.result.winner_score);
-            Assert.Equal(int.Parse(r[2]) * 4, s.settled.points);
+            Assert.Equal(points[i], s.settled.points);
             int Count(int seat, string kind) => piles[seat * 4 + kind switch { "KWANG" => 0, "YEOL" => 1, "TEE" => 2, _ => 3 }].Split(": ")[1] is { Length: > 0 } l ? l.Split(',').Length : 0;
             Assert.Equal((int.Parse(r[6]), int.Parse(r[8]), int.Parse(r[9])), (Count(winner, "KWANG"), Count(winner, "YEOL"), Count(winner, "TEE")));
             Assert.Equal((int.Parse(r[11]), int.Parse(r[13]), int.Parse(r[14])), (Count(winner ^ 1, "KWANG"), Count(winner ^ 1, "YEOL"), Count(winner ^ 1, "TEE")));
@@ -258,6 +274,24 @@ public class ReplayResultTests
             float begin = map.GameObject.LocalPosition.X - map.GameObject.GetComponent<Tesmor.Engine.RectTransform>()!.Size.X / 2;
             Assert.True(begin - end >= 8, $"{name.Value} ends at {end}, {map.Value} begins at {begin}");
         }
+    }
+
+    [Fact]
+    public void A_ranked_game_booked_for_more_than_its_result_ends_the_replay_with_a_message()
+    {
+        var (h, record, _) = OnlineMatch(ranked: true);
+        record.multi_recode![0].final_score += 1_000;
+        h.engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
+        h.engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var screen = ShowReplay.instance!;
+        var shown = new List<GameSettlement>();
+        string? broken = null;
+        screen.broken += r => broken = r;
+        screen.game_shown += (s, _) => shown.Add(s);
+        h.host.RunUntil(() => broken is not null || shown.Count > 0, 400_000, "the first result");
+        Assert.Empty(shown);
+        Assert.Contains("books", broken);
+        Assert.Equal("재생할 수 없는 영상입니다.", screen.view.said);
     }
 
     [Fact]
@@ -438,5 +472,69 @@ public class ReplayControlTests
         screen.StopReplay();
         h.host.Step();
         Assert.Equal(1f, h.engine.Clock.TimeScale);
+    }
+}
+
+/// <summary>Records from another device that the checks let through but the replay cannot play: each ends the replay
+/// with its message, never a table left waiting.</summary>
+public class HostileRecordTests
+{
+    private static GameRecode Online(params (float time, string[] packet)[] messages) => new()
+    {
+        key = "k1", mode = "friend", my_data = "갑", other_data = "을",
+        multi_recode = [new MultiGameRecode { multi_recode = messages.Select(m => new MultiRecode { time = m.time, packet = [.. m.packet] }).ToList() }],
+    };
+
+    // The sample game (a win of 28 points), its first messages at the times given, its points raised by a number.
+    private static GameRecode Local(float[]? times = null, int raised = 0)
+    {
+        var r = RecordVisualScenes.Sample();
+        r.ai_recode![0].final_score += raised;
+        r.win_lose = "승리 획득 점수 " + r.ai_recode[0].final_score;
+        var messages = r.ai_recode[0].ai_recode;
+        for (int i = 0; i < (times?.Length ?? 0); i++) messages[i].time = times![i];
+        return r;
+    }
+
+    public static TheoryData<string, GameRecode> Records => new()
+    {
+        // The deal shows seat 7's hand whole; the counters that follow are read for that seat.
+        { "a deal of a seat past the table's two", Online((0, ["11", "0", "1", "7", "0"]), (0.5f, ["23", "1", "0", "0", "0", "1", "0", "0", "0"])) },
+        // The next message lies where a step of the replay clock no longer moves it.
+        { "a message a million seconds into the game", Local(times: [0, 1_000_000f]) },
+        // The points booked are not what the game's result gives.
+        { "a game booked for more than its result", Local(raised: 9_000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_record_the_replay_cannot_play_ends_it_with_a_message(string why, GameRecode record)
+    {
+        var host = new Tesmor.Engine.Headless.HeadlessHost(new Tesmor.Engine.EngineOptions { DataDirectory = TestTemp.NewPath("records"), RandomSeed = 1 });
+        host.Engine.MakeCurrent();
+        host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
+        host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var screen = ShowReplay.instance!;
+        string? broken = null;
+        bool shown = false;
+        screen.broken += r => broken = r;
+        screen.game_shown += (_, _) => shown = true;
+        host.RunUntil(() => broken is not null || shown, 400_000, why);
+        Assert.False(shown, "a result was shown");
+        Assert.Equal("재생할 수 없는 영상입니다.", screen.view.said);
+    }
+
+    [Fact]
+    public void A_deal_whose_seats_lead_back_on_themselves_is_passed_on_at_the_cost_of_its_length()
+    {
+        // Three seat entries whose card counts (0, 0, -2) lead back to the first, under a seat count that would
+        // have them read over and over (a device may give int.MaxValue).
+        var deal = new List<string> { "11", "0", "20000000", "0", "0", "0", "0", "0", "-2" };
+        var game = new MultiGameRecode { multi_recode = [new MultiRecode { packet = deal }] };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var local = OnlineRecodeReader.ToLocal(game);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated for a message of {deal.Count} elements");
+        Assert.Equal(deal, Assert.Single(local).packet);
     }
 }

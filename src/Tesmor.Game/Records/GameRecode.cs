@@ -45,6 +45,9 @@ public static class RecodeLimits
     public const int Messages = 4096;
     /// <summary>Elements of one message.</summary>
     public const int Elements = 512;
+    /// <summary>Seconds of a game's play clock a message may carry: far past any game, and where a step of the replay
+    /// clock (a float) still moves it on.</summary>
+    public const float Seconds = 86_400f;
     /// <summary>Characters of one text member or element.</summary>
     public const int Text = 256;
     /// <summary>Characters of a record's JSON text.</summary>

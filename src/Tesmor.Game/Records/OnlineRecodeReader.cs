@@ -49,10 +49,13 @@ public static class OnlineRecodeReader
                     // The receiver is the seat whose dealt cards are all shown.
                     int at = 1 + 1 + 3 * int.Parse(p[1], CultureInfo.InvariantCulture);
                     int seats = int.Parse(p[at], CultureInfo.InvariantCulture), j = at + 1;
+                    // Two seats of at most ten cards each: the walk over them only moves on, and the receiver is a seat.
+                    if (seats is < 0 or > 2) throw new FormatException($"a deal of {seats} seats");
                     for (int s = 0; s < seats; s++)
                     {
                         byte seat = byte.Parse(p[j], CultureInfo.InvariantCulture);
                         int k = int.Parse(p[j + 1], CultureInfo.InvariantCulture);
+                        if (seat > 1 || k is < 0 or > 10) throw new FormatException($"seat {seat} with {k} cards");
                         bool hidden = p.Skip(j + 2).Take(k).Contains("255");
                         if (!hidden) _receiver = seat;
                         j += 2 + (hidden ? k : 3 * k);

@@ -6,9 +6,10 @@ namespace Tesmor.Game.Records;
 
 /// <summary>
 /// The checks a record passes before a page lists it or the replay screen plays it, wherever it came from: a known
-/// mode with its own game list, at least one game, message ids of the record's layout with at least the elements
-/// that id carries. Each message's fields and cards are checked again, one by one, by the table that shows it
-/// (a bad one ends that replay with a message, never the app).
+/// mode with its own game list, at least one game, message times within a game's clock, message ids of the record's
+/// layout with at least the elements that id carries, a single-player record's result line its game's. Each
+/// message's fields and cards are checked again, one by one, by the table that shows it (a bad one ends that replay
+/// with a message, never the app).
 /// </summary>
 public static class RecodeCheck
 {
@@ -62,6 +63,8 @@ public static class RecodeCheck
                 var p = messages[i].packet;
                 if (p.Count == 0) return $"game {g + 1}, message {i + 1}: empty";
                 if (p.Count > RecodeLimits.Elements) return $"game {g + 1}, message {i + 1}: {p.Count} elements";
+                if (!(messages[i].time <= RecodeLimits.Seconds))
+                    return $"game {g + 1}, message {i + 1}: at {messages[i].time.ToString(CultureInfo.InvariantCulture)} s";
                 if (!int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int id))
                     return $"game {g + 1}, message {i + 1}: id '{Clip(p[0])}' is not a number";
                 // Unknown ids are skipped by the replay, as the table skips them.
@@ -71,8 +74,15 @@ public static class RecodeCheck
             }
             if (!dealt) return $"game {g + 1} has no deal";
         }
+        // The lists show a single-player record by this line: it is its game's, never another.
+        if (ai && r.win_lose != SingleLine(games[0].winner, games[0].final_score))
+            return $"the result line '{Clip(r.win_lose)}' is not its game's";
         return null;
     }
+
+    /// <summary>The result line of a single-player record: won or lost, and the points booked.</summary>
+    public static string SingleLine(bool winner, int score) =>
+        (winner ? "승리 획득 점수 " : "패배 잃은 점수 ") + score.ToString(CultureInfo.InvariantCulture);
 
     private static string Clip(string s) => s.Length > 16 ? s[..16] + "…" : s;
 }

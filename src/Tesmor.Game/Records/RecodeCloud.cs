@@ -226,11 +226,11 @@ public sealed class RecodeCloud
                     _log($"cloud box record {c.Key}: {e.Message}");
                 }
             }
+            // Only the box's keys: the uploads' keys are still to be read.
             lock (_gate)
             {
                 my_save_playRecode_key_List.Clear();
                 my_save_playRecode_key_List.AddRange(keys);
-                _keys_read = true;
             }
             return list;
         }
@@ -269,6 +269,8 @@ public sealed class RecodeCloud
     private async Task Upload(GameRecode record, string title, Action<CloudResult> done)
     {
         if (Me is not { } me || !ValidKey(record.key) || RecodeCheck.Problem(record) is not null) { _post(() => done(CloudResult.Failed)); return; }
+        // An upload of an earlier run is known from the stored keys.
+        if (!_keys_read && !await GetMyPlayRecodeKey().ConfigureAwait(false)) { _post(() => done(CloudResult.Failed)); return; }
         bool uploaded;
         lock (_gate) uploaded = my_vistrel_playRecode_key_List.Contains(record.key);
         if (uploaded) { _post(() => done(CloudResult.Already)); return; }

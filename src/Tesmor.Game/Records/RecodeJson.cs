@@ -170,7 +170,7 @@ public static class RecodeJson
                     foreach (var s in p.Value.EnumerateArray())
                     {
                         Expect(s, JsonValueKind.String, "message element");
-                        m.packet.Add(Bounded(s.GetString()!));
+                        m.packet.Add(Bounded(Str(s)));
                     }
                 }
             }
@@ -187,7 +187,14 @@ public static class RecodeJson
     {
         if (p.Value.ValueKind == JsonValueKind.Null) return "";
         if (p.Value.ValueKind != JsonValueKind.String) throw new InvalidDataException($"\"{p.Name}\" is not text");
-        return Bounded(p.Value.GetString()!);
+        return Bounded(Str(p.Value));
+    }
+
+    // A string's value; an escape of half a surrogate pair is no text.
+    private static string Str(JsonElement s)
+    {
+        try { return s.GetString()!; }
+        catch (InvalidOperationException e) { throw new InvalidDataException("a text that is not UTF-16: " + e.Message, e); }
     }
 
     private static string Bounded(string s) =>

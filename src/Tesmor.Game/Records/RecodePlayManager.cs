@@ -194,8 +194,8 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
         var record = new GameRecode
         {
             key = Key(kakao), mode = "ai",
-            win_lose = (winner ? "승리 획득 점수 " : "패배 잃은 점수 ") + RecodeJson.Dec(score),
-            my_data = id, my_map_data = region, other_data = "AI", other_map_data = "",
+            win_lose = RecodeCheck.SingleLine(winner, score),
+            my_data = Clip(id), my_map_data = Clip(region), other_data = "AI", other_map_data = "",
             ai_recode = CloneList(ai_playRecode_List),
         };
         ai_playRecode_List.Clear();
@@ -243,7 +243,7 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
 
     private MultiGameRecode OnlineGame(string mode, MatchOpponent o, bool winner, int score, int tier, int straight) => new()
     {
-        play_time = PlayTime(), game_mode = mode + o.other_map + " " + o.other_name, winner = winner,
+        play_time = PlayTime(), game_mode = Clip(mode + o.other_map + " " + o.other_name), winner = winner,
         player_index = o.host, final_score = score, tier_bonus = tier, straight_bonus = straight,
         multi_recode = CloneList(multi_play_data),
     };
@@ -266,8 +266,8 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
             {
                 key = Key(kakao), mode = mode,
                 win_lose = RecodeJson.Dec(win + lose) + "전 " + RecodeJson.Dec(win) + "승 " + RecodeJson.Dec(lose) + "패",
-                my_data = id, my_map_data = region, other_data = o.other_name,
-                other_map_data = Online.MultiID.Region(o.other_top_map, o.other_map),
+                my_data = Clip(id), my_map_data = Clip(region), other_data = Clip(o.other_name),
+                other_map_data = Clip(Online.MultiID.Region(o.other_top_map, o.other_map)),
                 multi_recode = CloneList(multi_playRecode_List),
             };
             multi_playRecode_List.Clear();
@@ -292,6 +292,15 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
         while (my_playRecode_List.Count > RecodeLimits.LocalRecords) my_playRecode_List.RemoveAt(0);
         recodeData.play_recodes = my_playRecode_List;
         return _store?.Write(my_playRecode_List) ?? false;
+    }
+
+    // A text of the record within the file's bound: the opponent's name and region come from its device, and one
+    // text too long would leave this record and every later one unwritten.
+    private static string Clip(string s)
+    {
+        if (s.Length <= RecodeLimits.Text) return s;
+        int n = char.IsHighSurrogate(s[RecodeLimits.Text - 1]) ? RecodeLimits.Text - 1 : RecodeLimits.Text;
+        return s[..n];
     }
 
     private string PlayTime() => local_now().ToString("yyyy-MM-dd H:mm", CultureInfo.InvariantCulture);

@@ -3,7 +3,7 @@ namespace Tesmor.Game.Records;
 /// <summary>
 /// The delivery of a recorded game's messages, one step per fixed step of game time: each step adds the step to the
 /// replay clock and hands over the head message once the clock has reached its time, at most one a step; a recorded
-/// pause longer than <see cref="MaxPause"/> plays as that long. The online form first drops every message before the
+/// pause longer than <see cref="MaxPause"/> plays as that long (the wait for the first message too). The online form first drops every message before the
 /// deal and starts the clock at the deal's time. A pure function of the messages and the steps.
 /// </summary>
 public sealed class ReplayPacer
@@ -18,13 +18,17 @@ public sealed class ReplayPacer
     public ReplayPacer(IReadOnlyList<CapturedMessage> messages, bool online, Action<string>? log = null)
     {
         _messages = messages;
-        if (!online) return;
-        while (_head < _messages.Count && !(_messages[_head].packet.Count > 0 && _messages[_head].packet[0] == "11"))
+        if (online)
         {
-            log?.Invoke("문제가 있는 영상! 빠르게 처리!");
-            _head++;
+            while (_head < _messages.Count && !(_messages[_head].packet.Count > 0 && _messages[_head].packet[0] == "11"))
+            {
+                log?.Invoke("문제가 있는 영상! 빠르게 처리!");
+                _head++;
+            }
+            if (_head < _messages.Count) clock = _messages[_head].time;
         }
-        if (_head < _messages.Count) clock = _messages[_head].time;
+        // The wait for the first message is a pause like any other.
+        if (_head < _messages.Count && _messages[_head].time - clock > MaxPause) clock = _messages[_head].time - MaxPause;
     }
 
     /// <summary>The replay clock in seconds.</summary>

@@ -87,7 +87,8 @@ public sealed partial class ShowReplay : Component
 
     /// <summary>The game playing as it was booked, given the table's own settlement of it: its points, and the sum
     /// the result popup shows (for an online game summed by the online rules from its recorded result, with the
-    /// ranked terms), with the popup's breakdown line.</summary>
+    /// ranked terms), with the popup's breakdown line. Points booked that the result does not give are a bad message
+    /// of the record (<see cref="BadRoomMessage"/>): the replay ends there, showing no such result.</summary>
     public Settled Booked(Settled s, GameResult r, bool puck)
     {
         if (_game is not { } g || record is not { } rec) return s;
@@ -98,14 +99,21 @@ public sealed partial class ShowReplay : Component
             bool ranked = rec.mode == "multi";
             var sum = ReplayGameResult.Online(online, s.win, ranked, straight, tier, booked)
                 with { line = ReplayGameResult.OnlineLine(online, s.win, ranked, straight, tier, booked) };
+            Follows(Math.Clamp(sum.sum, 0, int.MaxValue), booked);
             return s with { points = booked, breakdown = sum };
         }
+        Follows(s.points, booked);
         var own = s.breakdown ?? new ScoreBreakdown([], booked, booked);
         string line = puck
             ? ReplayGameResult.PuckLine(s.win, r.winner_start_ppuck, r.losser_start_ppuck, s.streak_bonus, tier, booked)
             : ReplayGameResult.Line(s.win, r.winner_score, r.winner_go, booked, s.pea, s.kwang, s.yeol, s.go_back, r.winner_shaking,
                 r.winner_start_ppuck, r.losser_start_ppuck, s.streak_bonus, tier);
         return s with { points = booked, breakdown = own with { total = booked, line = line } };
+    }
+
+    private static void Follows(long given, int booked)
+    {
+        if (given != booked) throw new BadRoomMessage($"the record books {booked} points where the result gives {given}");
     }
 
     /// <summary>Raised when the result popup of a game has been filled: the settlement shown (null for a draw).</summary>

@@ -10,7 +10,7 @@ public sealed class FeedPageFlowTests
     private static GameRecode Record(string key) => new()
     {
         key = key, mode = "ai", win_lose = "승리 획득 점수 7", my_data = "나", my_map_data = "서울 강남구", other_data = "AI",
-        ai_recode = [new AIGameRecode { play_time = "2026-03-05 12:0" + key[^1], game_mode = "AI대전", final_score = 7, ai_recode = [new AIRecode { packet = ["11", "0", "8", "x"] }] }],
+        ai_recode = [new AIGameRecode { play_time = "2026-03-05 12:0" + key[^1], game_mode = "AI대전", winner = true, final_score = 7, ai_recode = [new AIRecode { packet = ["11", "0", "8", "x"] }] }],
     };
 
     private static (RecodePlayManager keeper, VistrelManager page) Page(Lobby l)
