@@ -45,6 +45,20 @@ public sealed class IdentityTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Two_starts_registering_at_once_keep_the_credential_that_claimed_the_device_id()
+    {
+        string dir = Path.Combine(_f.Directory, "twice"), local = Guid.NewGuid().ToString("N");
+        // The second start found no credential either and registered while the first connected and claimed.
+        string late = await RemoteBackend.RegisterAsync(_f.Address);
+        await (await RemoteBackend.ConnectDeviceAsync(_f.Address, dir, deviceId: local)).DisposeAsync();
+        string kept = DeviceCredential.Load(dir, _f.Address)!;
+        DeviceCredential.Save(dir, [_f.Address], late);
+        Assert.Equal(kept, DeviceCredential.Load(dir, _f.Address));
+        // Every later start still holds its device id.
+        await (await RemoteBackend.ConnectDeviceAsync(_f.Address, dir, deviceId: local)).DisposeAsync();
+    }
+
+    [Fact]
     public async Task A_device_writes_as_the_identity_it_last_signed_in_to()
     {
         var (_, device) = await _f.DeviceAsync();
