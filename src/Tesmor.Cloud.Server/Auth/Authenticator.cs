@@ -101,8 +101,10 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
         string? local = (await store.GetAsync("claim", id, ct).ConfigureAwait(false))?.GetValueOrDefault("local");
         string? signedIn = (await store.GetAsync("session", id, ct).ConfigureAwait(false))?.GetValueOrDefault("identity");
         var entry = new DeviceEntry(digest, local, signedIn, now);
-        _devices[id] = entry;
-        return entry;
+        // A sign-in or a claim on this node while this read was out has put a newer entry: that one stands. An entry
+        // a move of the claim removed meanwhile is not put back by a read that may predate the move.
+        if (known is null ? _devices.TryAdd(id, entry) : _devices.TryUpdate(id, entry, known)) return entry;
+        return _devices.TryGetValue(id, out var newer) ? newer : entry;
     }
 
     /// <summary>
