@@ -77,6 +77,16 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
         return entry is null ? null : new Caller(CallerKind.Device, caller.DeviceId, (entry.Local ?? caller.DeviceId) + "o", entry.SignedIn);
     }
 
+    /// <summary>The caller's identities as this node knows them now: read again once what it read is
+    /// <see cref="IdentityRefresh"/> old or this node moved the device's claim, else as read; null for an unknown
+    /// device. A listener connection asks this to keep its listeners to what its device still is.</summary>
+    public async Task<Caller?> CurrentAsync(Caller caller, CancellationToken ct)
+    {
+        if (caller.Kind != CallerKind.Device) return caller;
+        var entry = await DeviceAsync(caller.DeviceId, ct).ConfigureAwait(false);
+        return entry is null ? null : caller with { DeviceIdentity = (entry.Local ?? caller.DeviceId) + "o", SignedIn = entry.SignedIn };
+    }
+
     private async Task<DeviceEntry?> DeviceAsync(string id, CancellationToken ct, bool fresh = false)
     {
         var now = _time.GetUtcNow();
@@ -91,8 +101,10 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
         string? local = (await store.GetAsync("claim", id, ct).ConfigureAwait(false))?.GetValueOrDefault("local");
         string? signedIn = (await store.GetAsync("session", id, ct).ConfigureAwait(false))?.GetValueOrDefault("identity");
         var entry = new DeviceEntry(digest, local, signedIn, now);
-        _devices[id] = entry;
-        return entry;
+        // A sign-in or a claim on this node while this read was out has put a newer entry: that one stands. An entry
+        // a move of the claim removed meanwhile is not put back by a read that may predate the move.
+        if (known is null ? _devices.TryAdd(id, entry) : _devices.TryUpdate(id, entry, known)) return entry;
+        return _devices.TryGetValue(id, out var newer) ? newer : entry;
     }
 
     /// <summary>

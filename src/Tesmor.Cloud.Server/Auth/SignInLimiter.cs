@@ -107,6 +107,11 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider? time = null
     private readonly Dictionary<string, DateTimeOffset> _addresses = new(StringComparer.Ordinal);
     // Addresses that signed in to an account, with when.
     private readonly Dictionary<string, Dictionary<string, DateTimeOffset>> _known = new(StringComparer.Ordinal);
+    // An attempt admitted where the next wrong password backs off (its account, or its account and address) holds the
+    // others there until its answer, at most a clean sign-in's wait: attempts sent at once are checked one at a time,
+    // as one after the other they would be.
+    private readonly Dictionary<(string Account, string Address), DateTimeOffset> _pairHolds = new();
+    private readonly Dictionary<string, DateTimeOffset> _accountHolds = new(StringComparer.Ordinal);
     private readonly HashQueue _hashes = new(limits);
 
     /// <summary>The key of a client address: an IPv4 address (also one seen through IPv6) as itself, an IPv6
@@ -162,17 +167,22 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider? time = null
         var now = _time.GetUtcNow();
         lock (_accounts)
         {
-            if (_pairs.TryGetValue((account, address), out var p) && p.BlockedUntil > now)
+            bool known = IsKnown(account, address, now);
+            bool pair = _pairs.TryGetValue((account, address), out var p) && now - p.Last < limits.FailureMemory;
+            if (pair && p.BlockedUntil > now)
                 throw new RateLimitedException($"too many wrong passwords for this account; try again in {Seconds(p.BlockedUntil - now)} s", p.BlockedUntil - now);
-            if (_accounts.TryGetValue(account, out var a) && a.BlockedUntil > now && !IsKnown(account, address, now))
+            Failures a = default;
+            bool sprayed = !known && _accounts.TryGetValue(account, out a) && now - a.Last < limits.FailureMemory;
+            if (sprayed && a.BlockedUntil > now)
                 throw new RateLimitedException($"too many wrong passwords for this account; try again in {Seconds(a.BlockedUntil - now)} s", a.BlockedUntil - now);
-        }
-        if (!_attempts.Take(address, now, out var wait))
-            throw new RateLimitedException($"too many sign-in attempts from this address; try again in {Seconds(wait)} s", wait);
-        lock (_accounts)
-        {
-            return _pairs.TryGetValue((account, address), out var p) && now - p.Last < limits.FailureMemory
-                || _addresses.TryGetValue(address, out var last) && now - last < limits.FailureMemory;
+            if (_pairHolds.TryGetValue((account, address), out var held) && held > now || !known && _accountHolds.TryGetValue(account, out held) && held > now)
+                throw new RateLimitedException($"a sign-in to this account is being checked; try again in {Seconds(held - now)} s", held - now);
+            if (!_attempts.Take(address, now, out var wait))
+                throw new RateLimitedException($"too many sign-in attempts from this address; try again in {Seconds(wait)} s", wait);
+            if (_pairHolds.Count >= MaxTracked || _accountHolds.Count >= MaxTracked) Forget(now);
+            if (pair && p.Count + 1 >= limits.FailuresBeforeBackoff) _pairHolds[(account, address)] = now + limits.CleanWait;
+            if (sprayed && a.Count + 1 >= limits.AccountFailuresBeforeBackoff) _accountHolds[account] = now + limits.CleanWait;
+            return pair || _addresses.TryGetValue(address, out var last) && now - last < limits.FailureMemory;
         }
     }
 
@@ -184,6 +194,8 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider? time = null
         {
             if (_pairs.Count >= MaxTracked || _accounts.Count >= MaxTracked || _addresses.Count >= MaxTracked)
                 Forget(now);
+            _pairHolds.Remove((account, address));
+            _accountHolds.Remove(account);
             _pairs[(account, address)] = Count(_pairs.GetValueOrDefault((account, address)), now, limits.FailuresBeforeBackoff);
             _accounts[account] = Count(_accounts.GetValueOrDefault(account), now, limits.AccountFailuresBeforeBackoff);
             _addresses[address] = now;
@@ -211,6 +223,8 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider? time = null
         lock (_accounts)
         {
             _pairs.Remove((account, address));
+            _pairHolds.Remove((account, address));
+            _accountHolds.Remove(account);
             if (!_known.TryGetValue(account, out var known))
             {
                 if (_known.Count >= MaxTracked) Forget(now);
@@ -253,6 +267,10 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider? time = null
             if (now - last >= limits.FailureMemory) _addresses.Remove(k);
         foreach (var (k, known) in _known.ToList())
             if (known.Values.All(at => now - at >= limits.KnownAddressMemory)) _known.Remove(k);
+        foreach (var (k, until) in _pairHolds.ToList())
+            if (until <= now) _pairHolds.Remove(k);
+        foreach (var (k, until) in _accountHolds.ToList())
+            if (until <= now) _accountHolds.Remove(k);
         // Still full: an attack on very many names; the oldest half goes.
         if (_pairs.Count >= MaxTracked)
             foreach (var k in _pairs.OrderBy(kv => kv.Value.Last).Take(_pairs.Count / 2).Select(kv => kv.Key).ToList()) _pairs.Remove(k);

@@ -14,7 +14,9 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// heartbeat every second and drops a client that stays silent past the timeout. A subscription resumes from the
 /// sequence the client names, so a reconnecting client misses nothing. A commit the client sends on the connection
 /// is run as a POST to /v1/call would be (its credential checked again, the same router), beside the other frames,
-/// and answered on it. Frames are those of <see cref="RemoteListenConnection"/>.
+/// and answered on it. At each heartbeat the device's identities are looked at again: once they change (its claim
+/// moved, a sign-in to another identity), every listener they no longer allow fails. Frames are those of
+/// <see cref="RemoteListenConnection"/>.
 /// </summary>
 public sealed class ListenSession : IAsyncDisposable
 {
@@ -28,6 +30,12 @@ public sealed class ListenSession : IAsyncDisposable
     private readonly ListenAdmission _admission;
     private readonly ListenBudget _answers;
     private readonly ConcurrentDictionary<long, IBackendSubscription> _subs = new();
+    // What each kept listener listens to, checked again when the caller's identities change.
+    private readonly ConcurrentDictionary<long, ListenTarget> _targets = new();
+    private readonly Func<Caller, CancellationToken, Task<Caller?>>? _current;
+    // A listener's check and its keeping, and the check of all kept ones under changed identities, one at a time.
+    private readonly SemaphoreSlim _checking = new(1, 1);
+    private Task _identities = Task.CompletedTask;
     private readonly Func<CancellationToken, Task<Caller?>>? _recheck;
     private readonly Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>>? _call;
     private readonly SemaphoreSlim _calls = new(MaxCallsAtOnce);
@@ -39,11 +47,14 @@ public sealed class ListenSession : IAsyncDisposable
     /// <summary>Takes over an accepted WebSocket of a connection <paramref name="admission"/> let in.</summary>
     /// <param name="recheck">Checks the connection's credential again, as every call does (null refuses calls).</param>
     /// <param name="call">Runs a call's body for a caller and gives the writer of its answer.</param>
+    /// <param name="current">The caller's identities as the node knows them now (null: the device is unknown).</param>
     public ListenSession(WebSocket socket, Caller caller, ServiceNode node, ServiceSettings settings, ListenAdmission admission,
         Func<Caller, CancellationToken, Task<Caller?>>? refresh = null, Func<CancellationToken, Task<Caller?>>? recheck = null,
-        Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>>? call = null)
+        Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>>? call = null,
+        Func<Caller, CancellationToken, Task<Caller?>>? current = null)
     {
         _refresh = refresh;
+        _current = current;
         _recheck = recheck;
         _call = call;
         _socket = new FrameSocket(socket, FrameSocket.ClientFrameLimit, settings.MaxQueuedBytesPerConnection, admission.Queued);
@@ -100,6 +111,7 @@ public sealed class ListenSession : IAsyncDisposable
         {
             await linked.CancelAsync().ConfigureAwait(false);
             try { await heartbeat.ConfigureAwait(false); } catch (OperationCanceledException) { }
+            await _identities.ConfigureAwait(false);
             await Task.WhenAll(calls).ConfigureAwait(false);
         }
     }
@@ -190,6 +202,8 @@ public sealed class ListenSession : IAsyncDisposable
         long lately = (long)(_settings.HeartbeatInterval.TotalMilliseconds / 2);
         while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
         {
+            // Off the heartbeat's own path: a slow read of the identities never holds a ping back.
+            if (_current is not null && _identities.IsCompleted) _identities = Task.Run(() => IdentitiesAsync(ct), CancellationToken.None);
             long now = CloudClock.Milliseconds, heard = Volatile.Read(ref _lastHeard);
             if (now - heard > _settings.HeartbeatTimeout.TotalMilliseconds)
             {
@@ -199,6 +213,49 @@ public sealed class ListenSession : IAsyncDisposable
             }
             if (heard > now - lately && _socket.LastQueued > now - lately) continue;
             _socket.Send(Ping);
+        }
+    }
+
+    /// <summary>Fails the listeners the caller's present identities no longer allow; a device gone ends the connection.
+    /// A failed look (storage away) is tried again at the next heartbeat.</summary>
+    private async Task IdentitiesAsync(CancellationToken ct)
+    {
+        if (_current is null) return;
+        try
+        {
+            // A listener being checked and kept now is checked under the identities of the moment; the next
+            // heartbeat looks again.
+            if (!await _checking.WaitAsync(0, ct).ConfigureAwait(false)) return;
+            try
+            {
+                var now = await _current(_caller, ct).ConfigureAwait(false);
+                if (now == _caller) return;
+                if (now is null)
+                {
+                    _node.Log.Dropped(_caller.DeviceId, "the device is no longer registered");
+                    _socket.Abort();
+                    return;
+                }
+                await AdoptAsync(now, ct).ConfigureAwait(false);
+            }
+            finally
+            {
+                _checking.Release();
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or CloudException or ServiceError or InvalidOperationException) { }
+    }
+
+    /// <summary>Takes the caller's changed identities (under _checking): each kept listener they no longer allow fails.</summary>
+    private async Task AdoptAsync(Caller now, CancellationToken ct)
+    {
+        if (now == _caller) return;
+        _caller = now;
+        foreach (var (id, target) in _targets)
+        {
+            if ((await RefusalAsync(target, ct).ConfigureAwait(false)).Refused is not { } why || !_subs.ContainsKey(id)) continue;
+            Drop(id);
+            SendError(id, CloudErrorCode.PermissionDenied, why);
         }
     }
 
@@ -218,35 +275,15 @@ public sealed class ListenSession : IAsyncDisposable
                     long after = WireCodec.Long(f, "after");
                     if (after < 0) throw new CloudException(CloudErrorCode.InvalidArgument, "\"after\" cannot be negative");
                     var target = WireCodec.ReadTarget(WireCodec.Property(f, "target"));
-                    string? match = await CheckAsync(target, ct).ConfigureAwait(false);
-                    // A client that sends a subscription twice (a race with its own reconnect) keeps the first.
-                    if (_subs.ContainsKey(id)) return;
-                    if (_subs.Count >= _settings.MaxSubscriptionsPerConnection) throw Refused($"at most {_settings.MaxSubscriptionsPerConnection} listeners a connection");
-                    if (!_admission.TryListen(_caller.DeviceId)) throw Refused($"at most {_settings.MaxSubscriptionsPerDevice} listeners a device");
-                    var own = new Sink(this, id);
-                    IListenSink sink = match is null ? own : new MatchKeeper(own, match);
-                    IBackendSubscription sub;
+                    await _checking.WaitAsync(ct).ConfigureAwait(false);
                     try
                     {
-                        sub = _node.Backend.Subscribe(target, after, sink);
+                        await SubscribeAsync(id, after, target, ct).ConfigureAwait(false);
                     }
-                    catch
+                    finally
                     {
-                        // A target the backend refuses (its shape) holds no place.
-                        _admission.Unlisten(_caller.DeviceId);
-                        throw;
+                        _checking.Release();
                     }
-                    if (Keeping is { } keeping) await keeping(id).ConfigureAwait(false);
-                    if (!_subs.TryAdd(id, sub))
-                    {
-                        sub.Dispose();
-                        _admission.Unlisten(_caller.DeviceId);
-                        return;
-                    }
-                    // A subscription that failed before it was kept has sent its error: its place goes back. Each
-                    // side fences between its write and its read, so one of the two finds the other's.
-                    Interlocked.MemoryBarrier();
-                    if (own.Failed) Drop(id);
                     return;
                 }
                 case "unsub":
@@ -264,6 +301,41 @@ public sealed class ListenSession : IAsyncDisposable
         {
             SendError(id, Enum.TryParse<CloudErrorCode>(e.Code, out var c) ? c : CloudErrorCode.Internal, e.Message);
         }
+    }
+
+    // Checks a listener and keeps it (under _checking).
+    private async Task SubscribeAsync(long id, long after, ListenTarget target, CancellationToken ct)
+    {
+        string? match = await CheckAsync(target, ct).ConfigureAwait(false);
+        // A client that sends a subscription twice (a race with its own reconnect) keeps the first.
+        if (_subs.ContainsKey(id)) return;
+        if (_subs.Count >= _settings.MaxSubscriptionsPerConnection) throw Refused($"at most {_settings.MaxSubscriptionsPerConnection} listeners a connection");
+        if (!_admission.TryListen(_caller.DeviceId)) throw Refused($"at most {_settings.MaxSubscriptionsPerDevice} listeners a device");
+        var own = new Sink(this, id);
+        IListenSink sink = match is null ? own : new MatchKeeper(own, match);
+        IBackendSubscription sub;
+        try
+        {
+            sub = _node.Backend.Subscribe(target, after, sink);
+        }
+        catch
+        {
+            // A target the backend refuses (its shape) holds no place.
+            _admission.Unlisten(_caller.DeviceId);
+            throw;
+        }
+        if (Keeping is { } keeping) await keeping(id).ConfigureAwait(false);
+        _targets[id] = target;
+        if (!_subs.TryAdd(id, sub))
+        {
+            sub.Dispose();
+            _admission.Unlisten(_caller.DeviceId);
+            return;
+        }
+        // A subscription that failed before it was kept has sent its error: its place goes back. Each
+        // side fences between its write and its read, so one of the two finds the other's.
+        Interlocked.MemoryBarrier();
+        if (own.Failed) Drop(id);
     }
 
     private CloudException Refused(string bound)
@@ -288,7 +360,7 @@ public sealed class ListenSession : IAsyncDisposable
         var (why, match) = await RefusalAsync(target, ct).ConfigureAwait(false);
         if (why is not null && _refresh is not null && await _refresh(_caller, ct).ConfigureAwait(false) is { } fresh)
         {
-            _caller = fresh;
+            await AdoptAsync(fresh, ct).ConfigureAwait(false);
             (why, match) = await RefusalAsync(target, ct).ConfigureAwait(false);
         }
         if (why is not null) throw new CloudException(CloudErrorCode.PermissionDenied, why);
@@ -326,6 +398,7 @@ public sealed class ListenSession : IAsyncDisposable
 
     private void Drop(long id)
     {
+        _targets.TryRemove(id, out _);
         if (_subs.TryRemove(id, out var gone))
         {
             gone.Dispose();
@@ -392,6 +465,7 @@ public sealed class ListenSession : IAsyncDisposable
                 return;
             }
             Interlocked.Exchange(ref _failed, 1);
+            session._targets.TryRemove(id, out _);
             if (session._subs.TryRemove(id, out _)) session._admission.Unlisten(session._caller.DeviceId);
             if (error.Code == CloudErrorCode.ResourceExhausted) session._node.Log.Refused(session._caller.DeviceId, "listener", error.Message);
             session.SendError(id, error.Code, error.Message);

@@ -251,7 +251,7 @@ public sealed class ServiceHost : IAsyncDisposable
     private static ListenSession Session(System.Net.WebSockets.WebSocket ws, Caller caller, string authorization, ServiceNode node,
         ServiceSettings settings, ListenAdmission admission, Authenticator auth,
         Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> call) =>
-        new(ws, caller, node, settings, admission, auth.RefreshAsync, ct => auth.CheckAsync(authorization, ct), call);
+        new(ws, caller, node, settings, admission, auth.RefreshAsync, ct => auth.CheckAsync(authorization, ct), call, auth.CurrentAsync);
 
     // Calls that wait for their device's turn in the node's share, as its requests do.
     private static Func<Caller, JsonElement, CancellationToken, Task<Action<Utf8JsonWriter>>> Shared(

@@ -28,33 +28,54 @@ public static class DeviceCredential
         return nodes.Any(n => stored.Contains(Key(n))) ? lines[1] : null;
     }
 
-    /// <summary>Writes the credential atomically with owner-only permissions.</summary>
-    public static void Save(string dataDirectory, Uri service, string credential) => Save(dataDirectory, [service], credential);
+    /// <summary>Writes the credential atomically with owner-only permissions; answers the credential the file then
+    /// holds for this service.</summary>
+    public static string Save(string dataDirectory, Uri service, string credential) => Save(dataDirectory, [service], credential);
 
     /// <inheritdoc cref="Save(string, Uri, string)"/>
-    /// <remarks>The nodes the file already names for the same credential stay named.</remarks>
-    public static void Save(string dataDirectory, IReadOnlyList<Uri> nodes, string credential)
+    /// <remarks>The nodes the file already names for the same credential stay named. Another credential the file
+    /// holds for the same service is kept and answered instead: two starts that both found none and both
+    /// registered keep the first one saved, which may have claimed the app's device id already (the second's
+    /// device would be refused that id for good).</remarks>
+    public static string Save(string dataDirectory, IReadOnlyList<Uri> nodes, string credential)
     {
         Directory.CreateDirectory(dataDirectory);
         string path = Path.Combine(dataDirectory, FileName);
-        var keys = nodes.Select(Key).ToList();
-        if (File.Exists(path) && File.ReadAllText(path, Encoding.UTF8).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            is [var named, var held] && held == credential)
+        while (true)
         {
-            var stored = named.Split(',', StringSplitOptions.RemoveEmptyEntries);
-            if (keys.All(stored.Contains)) return;
-            keys = [.. stored.Union(keys)];
+            var keys = nodes.Select(Key).ToList();
+            bool exists = File.Exists(path);
+            if (exists && File.ReadAllText(path, Encoding.UTF8).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                is [var named, var held])
+            {
+                var stored = named.Split(',', StringSplitOptions.RemoveEmptyEntries);
+                if (held != credential && held.Length > 0 && keys.Any(stored.Contains)) return held;
+                if (held == credential)
+                {
+                    if (keys.All(stored.Contains)) return credential;
+                    keys = [.. stored.Union(keys)];
+                }
+            }
+            string temp = path + ".tmp";
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var f = new FileStream(temp, options))
+            {
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(f.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                f.Write(Encoding.UTF8.GetBytes(string.Join(",", keys) + "\n" + credential + "\n"));
+                f.Flush(flushToDisk: true);
+            }
+            try
+            {
+                // A file that was not there is only created: one another start wrote meanwhile is read again.
+                File.Move(temp, path, overwrite: exists);
+                return credential;
+            }
+            catch (IOException) when (!exists && File.Exists(path))
+            {
+                File.Delete(temp);
+            }
         }
-        string temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var f = new FileStream(temp, options))
-        {
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(f.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            f.Write(Encoding.UTF8.GetBytes(string.Join(",", keys) + "\n" + credential + "\n"));
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
     }
 
     private static string Key(Uri service) => service.GetLeftPart(UriPartial.Authority).ToLowerInvariant();

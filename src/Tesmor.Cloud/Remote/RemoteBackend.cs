@@ -56,8 +56,9 @@ public sealed class RemoteBackend : ICloudBackend
     {
         options ??= new RemoteOptions();
         string credential = DeviceCredential.Load(dataDirectory, service.All) ?? await RegisterAsync(service, options, ct).ConfigureAwait(false);
-        // Every node it was given is remembered with the credential, so any of them alone finds it later.
-        DeviceCredential.Save(dataDirectory, service.All, credential);
+        // Every node it was given is remembered with the credential, so any of them alone finds it later. A credential
+        // another start saved meanwhile is the one used.
+        credential = DeviceCredential.Save(dataDirectory, service.All, credential);
         var backend = new RemoteBackend(service, "Bearer " + credential, options);
         if (deviceId is not null)
         {

@@ -85,4 +85,39 @@ public sealed class ClaimMoveTests
         await (await RemoteBackend.ConnectDeviceAsync(f.Address, ownerDir, deviceId: other)).DisposeAsync();
         await owner.CommitAsync(CommitRequest.Of(User(other + "o")));
     }
+
+    [Theory]
+    [InlineData(true)]  // the operator moves the claimed device id to another device
+    [InlineData(false)] // the device signs in to another identity
+    public async Task A_listener_of_a_players_own_record_ends_when_its_device_is_no_longer_that_player(bool moved)
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        string local = Guid.NewGuid().ToString("N");
+        await using var device = await RemoteBackend.ConnectDeviceAsync(f.Address, Path.Combine(f.Directory, "device"), deviceId: local);
+        string player = moved ? local + "o" : await ServiceFixture.SignInAsync(device);
+        string path = "users_friend/" + player;
+        await f.Operator().CommitAsync(CommitRequest.Of(new DocumentWrite(CloudProjects.Secondary, path, WriteKind.Set,
+            CloudValue.Map([KeyValuePair.Create("name", CloudValue.Text("a"))]))));
+        var heard = new Arrivals<CloudErrorCode?>();
+        using var sub = device.Subscribe(new ListenTarget.Document(CloudProjects.Secondary, path), 0, new Heard(heard));
+        await heard.WaitAsync(a => a.Count > 0);
+        Assert.Null(heard.Items[0]);
+
+        if (moved)
+        {
+            await using var owner = await RemoteBackend.ConnectDeviceAsync(f.Address, Path.Combine(f.Directory, "owner"));
+            await f.Operator().MoveClaimAsync(local, await RegisteredId(owner));
+        }
+        else
+        {
+            await ServiceFixture.SignInAsync(device);
+        }
+        await heard.WaitAsync(a => a.Contains(CloudErrorCode.PermissionDenied));
+    }
+
+    private sealed class Heard(Arrivals<CloudErrorCode?> heard) : IListenSink
+    {
+        public void OnEvent(ListenEvent e) => heard.Add(null);
+        public void OnError(CloudException error) => heard.Add(error.Code);
+    }
 }

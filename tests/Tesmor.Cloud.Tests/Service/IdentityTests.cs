@@ -45,6 +45,20 @@ public sealed class IdentityTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Two_starts_registering_at_once_keep_the_credential_that_claimed_the_device_id()
+    {
+        string dir = Path.Combine(_f.Directory, "twice"), local = Guid.NewGuid().ToString("N");
+        // The second start found no credential either and registered while the first connected and claimed.
+        string late = await RemoteBackend.RegisterAsync(_f.Address);
+        await (await RemoteBackend.ConnectDeviceAsync(_f.Address, dir, deviceId: local)).DisposeAsync();
+        string kept = DeviceCredential.Load(dir, _f.Address)!;
+        DeviceCredential.Save(dir, [_f.Address], late);
+        Assert.Equal(kept, DeviceCredential.Load(dir, _f.Address));
+        // Every later start still holds its device id.
+        await (await RemoteBackend.ConnectDeviceAsync(_f.Address, dir, deviceId: local)).DisposeAsync();
+    }
+
+    [Fact]
     public async Task A_device_writes_as_the_identity_it_last_signed_in_to()
     {
         var (_, device) = await _f.DeviceAsync();
@@ -178,12 +192,51 @@ public sealed class IdentityTests : IAsyncLifetime
         Assert.Null((await auth.CheckAsync("Bearer " + credential, CancellationToken.None))!.SignedIn);
     }
 
+    [Fact]
+    public async Task A_read_of_a_device_that_a_sign_in_overtakes_leaves_the_sign_in_known()
+    {
+        var store = new MemoryCredentials();
+        // A standing clock: the node keeps what it read of the device for the whole test.
+        var auth = new Authenticator(store, operatorKey: null, time: new StandingTime(), passwordIterations: 1_000);
+        var (_, credential) = await auth.RegisterDeviceAsync("127.0.0.1", CancellationToken.None);
+        var caller = (await auth.CheckAsync("Bearer " + credential, CancellationToken.None))!;
+        var read = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        store.AfterRead = async kind =>
+        {
+            if (kind != "session") return;
+            store.AfterRead = null;
+            read.SetResult();
+            await go.Task;
+        };
+        // A read of the device (a refused call's) has read its sign-in when the device signs in.
+        var overtaken = auth.RefreshAsync(caller, CancellationToken.None);
+        await read.Task.WaitAsync(ServiceFixture.SafetyNet);
+        long id = (await auth.CreateMessengerAsync(caller, "late.reader", "password-1", "127.0.0.1", CancellationToken.None))!.Value;
+        go.SetResult();
+        await overtaken.WaitAsync(ServiceFixture.SafetyNet);
+        Assert.Equal(id + "o", (await auth.CheckAsync("Bearer " + credential, CancellationToken.None))!.SignedIn);
+    }
+
+    private sealed class StandingTime : TimeProvider
+    {
+        private readonly DateTimeOffset _now = new(2026, 12, 18, 12, 0, 0, TimeSpan.Zero);
+        public override DateTimeOffset GetUtcNow() => _now;
+    }
+
     private sealed class MemoryCredentials : ICredentialStore
     {
         private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), IReadOnlyDictionary<string, string>> _records = new();
 
-        public Task<IReadOnlyDictionary<string, string>?> GetAsync(string kind, string key, CancellationToken ct) =>
-            Task.FromResult(_records.GetValueOrDefault((kind, key)));
+        /// <summary>Runs after a read of a kind of record, before its answer is given.</summary>
+        public Func<string, Task>? AfterRead { get; set; }
+
+        public async Task<IReadOnlyDictionary<string, string>?> GetAsync(string kind, string key, CancellationToken ct)
+        {
+            var record = _records.GetValueOrDefault((kind, key));
+            if (AfterRead is { } after) await after(kind);
+            return record;
+        }
 
         public Task<bool> TryCreateAsync(string kind, string key, IReadOnlyDictionary<string, string> record, CancellationToken ct) =>
             Task.FromResult(_records.TryAdd((kind, key), record));

@@ -81,6 +81,35 @@ public sealed class SignInLimitTests
     }
 
     [Theory]
+    [InlineData(false)] // from many fresh addresses, past the account's ceiling
+    [InlineData(true)]  // from one address, past the account and address's own
+    public void Attempts_at_once_where_the_next_wrong_password_backs_off_are_checked_one_at_a_time(bool oneAddress)
+    {
+        var time = new ManualTime();
+        var limits = new SignInLimits { AccountFailuresBeforeBackoff = 3, FailuresBeforeBackoff = oneAddress ? 3 : 100, HashesPerAddress = 100 };
+        var limiter = new SignInLimiter(limits, time);
+        string Address(int i) => oneAddress ? "10.1.0.1" : "10.1.0." + i;
+        limiter.Succeeded("victim", "10.0.0.2");
+        for (int i = 0; i < 2; i++)
+        {
+            limiter.Admit("victim", Address(i));
+            limiter.Failed("victim", Address(i));
+        }
+        // The next wrong password backs the account off: of attempts sent at once, one is checked, the rest are
+        // refused until its answer, as one after the other they would be.
+        limiter.Admit("victim", Address(10));
+        Refused(() => limiter.Admit("victim", Address(11)));
+        Assert.False(limiter.Admit("victim", "10.0.0.2")); // the owner's address keeps its allowance
+        limiter.Failed("victim", Address(10));
+        Assert.Equal(limits.FirstBackoff, Refused(() => limiter.Admit("victim", Address(12))));
+        time.Now += limits.FirstBackoff;
+        limiter.Admit("victim", Address(13));
+        Refused(() => limiter.Admit("victim", Address(14)));
+        limiter.Failed("victim", Address(13));
+        Assert.Equal(2 * limits.FirstBackoff, Refused(() => limiter.Admit("victim", Address(15))));
+    }
+
+    [Theory]
     [InlineData("::ffff:10.0.0.7", null, "10.0.0.7")]
     [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", null, "2001:db8:1:2::/64")]
     [InlineData("2001:db8:1:2::9", null, "2001:db8:1:2::/64")]

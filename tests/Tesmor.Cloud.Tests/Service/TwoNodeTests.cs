@@ -57,4 +57,41 @@ public sealed class TwoNodeTests
         await onSecond.CommitAsync(Backend.CommitRequest.Of(new Backend.DocumentWrite(CloudProjects.Secondary, "user_Data/" + me + "/data_History/2026-12-18",
             Backend.WriteKind.Set, CloudValue.Map([KeyValuePair.Create("heart", CloudValue.Integer(40))]))));
     }
+
+    [Fact]
+    public async Task A_listener_on_the_other_node_of_a_moved_claims_record_ends_once_that_node_reads_the_device_again()
+    {
+        string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
+        if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set under CI");
+        Assert.SkipWhen(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+
+        var time = new ManualTime();
+        await using var f = await ServiceFixture.StartAsync("postgres:" + pg, configure: s => s with { Time = time });
+        var second = await f.StartSecondNodeAsync();
+        string local = Guid.NewGuid().ToString("N"), path = "users_friend/" + local + "o";
+        await using var taker = await Remote.RemoteBackend.ConnectDeviceAsync(second.Address, Path.Combine(f.Directory, "taker"), deviceId: local);
+        await using var owner = await Remote.RemoteBackend.ConnectDeviceAsync(f.Address, Path.Combine(f.Directory, "owner"));
+        await f.Operator().CommitAsync(Backend.CommitRequest.Of(new Backend.DocumentWrite(CloudProjects.Secondary, path, Backend.WriteKind.Set,
+            CloudValue.Map([KeyValuePair.Create("name", CloudValue.Text("a"))]))));
+        var heard = new Arrivals<CloudErrorCode?>();
+        using var sub = taker.Subscribe(new Backend.ListenTarget.Document(CloudProjects.Secondary, path), 0, new Heard(heard));
+        await heard.WaitAsync(a => a.Count > 0);
+
+        // Moved through the first node: the second trusts what it read of the taker until that is old.
+        await f.Operator().MoveClaimAsync(local, (await owner.SignInAsync(new Backend.CloudCredentials("device", "", ""))).UserId);
+        time.Now += Server.Auth.Authenticator.IdentityRefresh;
+        await heard.WaitAsync(a => a.Contains(CloudErrorCode.PermissionDenied));
+    }
+
+    private sealed class ManualTime : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = new(2026, 12, 18, 12, 0, 0, TimeSpan.Zero);
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    private sealed class Heard(Arrivals<CloudErrorCode?> heard) : Backend.IListenSink
+    {
+        public void OnEvent(Backend.ListenEvent e) => heard.Add(null);
+        public void OnError(CloudException error) => heard.Add(error.Code);
+    }
 }
