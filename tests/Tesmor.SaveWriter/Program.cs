@@ -32,7 +32,8 @@ Func<long, Task<bool>> write = kind switch
     },
     "credential" => n =>
     {
-        Tesmor.Cloud.Remote.DeviceCredential.Save(dir, new Uri("http://127.0.0.1:1"), "device." + n);
+        // A credential for another service each time: one for the same service is kept, not replaced.
+        Tesmor.Cloud.Remote.DeviceCredential.Save(dir, new Uri("http://127.0.0.1:" + (1 + n % 60000)), "device." + n);
         return Task.FromResult(true);
     },
     _ => throw new ArgumentException("unknown file kind " + kind),
