@@ -8,12 +8,14 @@ using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests;
 
-/// <summary>A taker that does what it is told: fail, take and lose the answer, take and never answer (the app quits), or take.</summary>
+/// <summary>A taker of one device that does what it is told: fail, take and lose the answer, take and never answer
+/// (the app quits), or take.</summary>
 public sealed class ScriptedTaker(DocumentStore users) : IRecordTaker
 {
     public enum Mode { Take, Fail, LoseAnswer, Hang }
     public Mode Next { get; set; } = Mode.Take;
     public int Calls { get; private set; }
+    private readonly CloudRecordTaker real = new(users, "scripted-device");
 
     public async Task<TakeResult> TakeAsync(string path)
     {
@@ -21,9 +23,9 @@ public sealed class ScriptedTaker(DocumentStore users) : IRecordTaker
         switch (Next)
         {
             case Mode.Fail: return TakeResult.Failed;
-            case Mode.LoseAnswer: await users.Document(path).DeleteAsync(); return TakeResult.Failed;
-            case Mode.Hang: await users.Document(path).DeleteAsync(); await new TaskCompletionSource<TakeResult>().Task; return TakeResult.Failed;
-            default: return await new CloudRecordTaker(users).TakeAsync(path);
+            case Mode.LoseAnswer: await real.TakeAsync(path); return TakeResult.Failed;
+            case Mode.Hang: await real.TakeAsync(path); await new TaskCompletionSource<TakeResult>().Task; return TakeResult.Failed;
+            default: return await real.TakeAsync(path);
         }
     }
 }
@@ -36,7 +38,7 @@ public sealed class GatedTaker(DocumentStore users, Task gate) : IRecordTaker
     public async Task<TakeResult> TakeAsync(string path)
     {
         if (Interlocked.Increment(ref calls) == 1) await gate;
-        return await new CloudRecordTaker(users).TakeAsync(path);
+        return await new CloudRecordTaker(users, "gated-device").TakeAsync(path);
     }
 }
 

@@ -24,7 +24,8 @@ namespace Tesmor.Game.Social;
 /// Exactly once: a cloud record is first written to the file as a claim, then read and deleted in one transaction
 /// (<see cref="IRecordTaker"/>), then made pending; a record whose key is pending, claimed or already paid is never
 /// taken again, so a failed delete, a second opening or a quit between the steps pays nothing twice and loses
-/// nothing (a claim left in the file is sent again at the next read: a record gone by then was this device's). An
+/// nothing (a claim left in the file is sent again at the next read, under the commit id of the first send, which
+/// tells whether that one took the record or another device of the account did). An
 /// announced reward and the day's attendance have no record of their own to take: their claim adds the player's mark
 /// "Users/{userId}/Claimed/{id}" (<see cref="ClaimPath"/>), which the service keeps, so a device that lost its file
 /// finds the mark there and is not paid again. A
@@ -98,7 +99,7 @@ public sealed partial class EventManager : Component, IRewardInbox
 
     protected override void OnDestroy() => SceneInstance<EventManager>.Clear(this);
 
-    private IRecordTaker? Taker => taker ?? (AppCloud.Of(Engine) is { } c ? new CloudRecordTaker(c.UserStore) : null);
+    private IRecordTaker? Taker => taker ?? (AppCloud.Of(Engine) is { } c ? new CloudRecordTaker(c.UserStore, Engine.App.DeviceUniqueId) : null);
 
     /// <summary>Writes the file.</summary>
     public bool SaveEventData() => store.Write(eventData);
@@ -282,8 +283,9 @@ public sealed partial class EventManager : Component, IRewardInbox
             while (!take.IsCompleted) yield return Wait.NextFrame;
             inFlight.Remove(c.key);
             var result = take.Finished();
-            // A record gone after an earlier delete was sent was taken by that delete.
-            if (result == TakeResult.Gone && c.tries > 0) result = TakeResult.Taken;
+            // A claim mark found after this device sent it is its own (the marks are the device's player's); a
+            // record's take sent again is answered as the first one by its commit id, so a record gone is another's.
+            if (result == TakeResult.Gone && c.tries > 0 && IsClaimMark(c.path)) result = TakeResult.Taken;
             if (result == TakeResult.Failed) continue;
             eventData.claims.RemoveAll(x => x.key == c.key);
             if (result == TakeResult.Taken && !eventData.taken.Contains(c.key))
