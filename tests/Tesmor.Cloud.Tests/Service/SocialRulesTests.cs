@@ -377,7 +377,7 @@ public sealed class SocialRulesCommitTests
         {
             await using var backend = new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(dir, "cloud.db")));
             var rules = new Tesmor.Cloud.Server.Social.SocialRules(backend);
-            const int MaxFriends = 20;
+            const int MaxFriends = Tesmor.Cloud.Server.Social.SocialRules.MaxFriends;
             static Caller Device(string id) => new(CallerKind.Device, "d" + id, id);
             // The accept of an invitation by its invitee, as the app commits it.
             static CommitRequest Accept(string invitee, string inviter) => new([Set($"users_friend/{invitee}/my_friend/{inviter}", ("my_friend_id", inviter)),
