@@ -316,6 +316,38 @@ public sealed class InboxTests
         Assert.True(box.ResultShown);
     }
 
+    [Theory]
+    [InlineData("hearts", 130)]
+    [InlineData("box pick", 877)]
+    public async Task A_reward_whose_spending_is_not_written_is_not_paid_until_it_is(string kind, int after)
+    {
+        await using var l = Social(p => p.heart = 100);
+        var inbox = Inbox(l);
+        if (kind == "hearts") l.Wait(Reward(l, "r1", "GET_HEART", 30, Now(l).AddDays(2)));
+        else inbox.send_day_event();
+        Read(l);
+        void Take(EventManager at)
+        {
+            at.OnMyEventPage();
+            Settled(l);
+            at.randomHeartBox.draw = () => RandomHeartBox.MaxDraw;
+            at.GetEventBonus(at.rows[0].key);
+            if (kind == "box pick") { at.randomHeartBox.SelectThisCard(); l.Host.RunFor(1.6); at.randomHeartBox.CloseResultPage(); }
+        }
+        // The inbox file cannot be replaced (as when the app stops before it is): the reward stays in it.
+        var blocked = Path.Combine(l.Engine.App.PersistentDataPath, EventData.FileName + ".tmp");
+        Directory.CreateDirectory(blocked);
+        l.Host.FailOnError = false;
+        Take(inbox);
+        l.Host.Step();
+        Directory.Delete(blocked);
+        l.Host.FailOnError = true;
+        // The next run finds the reward in its file and takes it.
+        l.Engine.DestroyImmediate(inbox.GameObject);
+        Take(EventManager.Ensure(l.Engine));
+        Assert.Equal(after, l.Player.heart);
+    }
+
     [Fact]
     public void The_heart_box_odds_follow_the_table_at_its_edges_and_over_many_draws()
     {
