@@ -29,8 +29,8 @@ namespace Tesmor.Game.Social;
 /// announced reward and the day's attendance have no record of their own to take: their claim adds the player's mark
 /// "Users/{userId}/Claimed/{id}" (<see cref="ClaimPath"/>), which the service keeps, so a device that lost its file
 /// finds the mark there and is not paid again. A
-/// reward is removed from the file before its hearts are booked; an `OPEN_BOX` reward is spent only when its card is
-/// confirmed. Deadlines are UTC and compared with UTC. Amounts are clamped to 1..<see cref="MaxRewardHearts"/>; a
+/// reward is removed from the file before its hearts are booked, and they are booked only once that was written; an
+/// `OPEN_BOX` reward is spent only when its card is confirmed. Deadlines are UTC and compared with UTC. Amounts are clamped to 1..<see cref="MaxRewardHearts"/>; a
 /// document that does not read (kind, deadline, amount, version) is skipped and the others are taken.
 /// </remarks>
 public sealed partial class EventManager : Component, IRewardInbox
@@ -318,7 +318,7 @@ public sealed partial class EventManager : Component, IRewardInbox
         ]);
     }
 
-    /// <summary>Takes the reward of a key: expired ones go unpaid; hearts are booked after the key left the file;
+    /// <summary>Takes the reward of a key: expired ones go unpaid; hearts are booked once the key left the file;
     /// a box pick stays pending until its card is confirmed. Taps while not ready, for a key no longer pending, or
     /// while a box is open do nothing.</summary>
     public void GetEventBonus(string key)
@@ -332,22 +332,34 @@ public sealed partial class EventManager : Component, IRewardInbox
         }
         else if (e.server_event == SERVER_EVENT.GET_HEART)
         {
-            Spend(e);
-            player.heart += Math.Clamp(e.event_result, 0, MaxRewardHearts);
-            player.SaveHeart();
+            if (Spend(e))
+            {
+                player.heart += Math.Clamp(e.event_result, 0, MaxRewardHearts);
+                player.SaveHeart();
+            }
         }
         else
         {
-            randomHeartBox.OnSelectCard(_ => { Spend(e); ShowRows(); });
+            randomHeartBox.OnSelectCard(_ =>
+            {
+                var spent = Spend(e);
+                ShowRows();
+                return spent;
+            });
         }
         ShowRows();
         ready = true;
     }
 
-    private void Spend(MyEvent e)
+    // True once the file no longer holds the reward; otherwise it stays pending, as the file has it.
+    private bool Spend(MyEvent e)
     {
-        eventData.my_event_List.RemoveAll(x => x.key == e.key);
-        SaveEventData();
+        var at = eventData.my_event_List.FindIndex(x => x.key == e.key);
+        if (at < 0) return false;
+        eventData.my_event_List.RemoveAt(at);
+        if (SaveEventData()) return true;
+        eventData.my_event_List.Insert(at, e);
+        return false;
     }
 
     /// <summary>Opens the heart box without a reward: refused (a box comes only from a reward).</summary>
