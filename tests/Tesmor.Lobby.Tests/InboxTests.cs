@@ -15,6 +15,8 @@ public sealed class ScriptedTaker(DocumentStore users) : IRecordTaker
     public enum Mode { Take, Fail, LoseAnswer, Hang }
     public Mode Next { get; set; } = Mode.Take;
     public int Calls { get; private set; }
+    /// <summary>Runs when a take has its answer, before the app sees it.</summary>
+    public Action? Answered { get; set; }
     private readonly CloudRecordTaker real = new(users, "scripted-device");
 
     public async Task<TakeResult> TakeAsync(string path)
@@ -25,7 +27,10 @@ public sealed class ScriptedTaker(DocumentStore users) : IRecordTaker
             case Mode.Fail: return TakeResult.Failed;
             case Mode.LoseAnswer: await real.TakeAsync(path); return TakeResult.Failed;
             case Mode.Hang: await real.TakeAsync(path); await new TaskCompletionSource<TakeResult>().Task; return TakeResult.Failed;
-            default: return await real.TakeAsync(path);
+            default:
+                var result = await real.TakeAsync(path);
+                Answered?.Invoke();
+                return result;
         }
     }
 }
