@@ -251,33 +251,40 @@ public sealed partial class EventManager : Component, IRewardInbox
 
     /// <summary>
     /// Takes cloud records into the inbox exactly once: each unknown key is claimed in the file, then taken in one
-    /// transaction; claims left from an earlier run are sent again first. <paramref name="onTaken"/> (default: make
-    /// it pending) runs on the main thread for each record this device took.
+    /// transaction; claims left from an earlier run are sent again first. Each record this device took is made
+    /// pending, or, for the keys of <paramref name="found"/> when <paramref name="booked"/> is given, handed to it on
+    /// the main thread once the file records the record taken (so the hearts it books outside the file are never
+    /// booked for a claim the file still holds).
     /// </summary>
-    public Task Collect(IEnumerable<(string key, string path, MyEvent reward)> found, Action<MyEvent>? onTaken = null)
+    public Task Collect(IEnumerable<(string key, string path, MyEvent reward)> found, Action<MyEvent>? booked = null)
     {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (key, path, reward) in found)
+        {
+            keys.Add(key);
             if (!eventData.Known(key)) eventData.claims.Add(new Claim(key, path, reward, 0));
+        }
         if (eventData.claims.Count == 0) return Task.CompletedTask;
         if (!SaveEventData()) return Task.CompletedTask;
         if (Taker is not { } t) return Task.CompletedTask;
         var done = new TaskCompletionSource();
         sending++;
-        StartCoroutine(SendClaims(t, onTaken ?? (e => eventData.my_event_List.Add(e)), done));
+        StartCoroutine(SendClaims(t, booked is null ? null : (keys, booked), done));
         return done.Task;
     }
 
     // Keys of the claims being sent.
     private readonly HashSet<string> inFlight = new(StringComparer.Ordinal);
 
-    private IEnumerator SendClaims(IRecordTaker t, Action<MyEvent> onTaken, TaskCompletionSource done)
+    private IEnumerator SendClaims(IRecordTaker t, (HashSet<string> keys, Action<MyEvent> booked)? book, TaskCompletionSource done)
     {
         foreach (var c in eventData.claims.ToList())
         {
             var at = eventData.claims.IndexOf(c);
             // A claim another round is sending is that round's to settle.
             if (at < 0 || !inFlight.Add(c.key)) continue;
-            eventData.claims[at] = c with { tries = c.tries + 1 };
+            var sent = c with { tries = c.tries + 1 };
+            eventData.claims[at] = sent;
             SaveEventData();
             var take = t.TakeAsync(c.path);
             while (!take.IsCompleted) yield return Wait.NextFrame;
@@ -288,12 +295,20 @@ public sealed partial class EventManager : Component, IRewardInbox
             if (result == TakeResult.Gone && c.tries > 0 && IsClaimMark(c.path)) result = TakeResult.Taken;
             if (result == TakeResult.Failed) continue;
             eventData.claims.RemoveAll(x => x.key == c.key);
-            if (result == TakeResult.Taken && !eventData.taken.Contains(c.key))
+            var paid = result == TakeResult.Taken && !eventData.taken.Contains(c.key);
+            var outside = paid && book is { } b && b.keys.Contains(c.key);
+            if (paid)
             {
                 eventData.Taken(c.key);
-                onTaken(c.reward);
+                if (!outside) eventData.my_event_List.Add(c.reward);
             }
-            SaveEventData();
+            if (SaveEventData()) { if (outside) book!.Value.booked(c.reward); }
+            else if (outside)
+            {
+                // The file still holds the claim: so does the inbox, to be sent again rather than booked now.
+                eventData.taken.Remove(c.key);
+                eventData.claims.Add(sent);
+            }
         }
         sending--;
         done.SetResult();
