@@ -194,7 +194,7 @@ public sealed class SocialFramesBench : IBenchSubject
         for (var r = 0; r < rounds; r++)
         {
             page.OnPage();
-            box.OnSelectCard(_ => { });
+            box.OnSelectCard(_ => true);
             box.TouchThisCard(r % 3);
             var frames = 0;
             while (frames < 400 && (page.count > 0 || page.Flying > 0 || !box.ResultShown || frames < 120))

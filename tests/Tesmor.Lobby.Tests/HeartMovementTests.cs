@@ -176,6 +176,55 @@ public sealed class HeartMovementTests
     }
 
     [Fact]
+    public async Task A_gift_the_accounts_other_device_took_after_a_failed_take_here_is_paid_once()
+    {
+        await using var p = Pair.Of(50, 100);
+        await using var other = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devco", B, "비", 100), cloudFile: Path.Combine(p.a.DataDir, "cloud.db"));
+        p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, p.a.Cloud.UserStore, HeartGifts.Friend, B, 10)));
+        // This device's take reaches nothing (no connection): the claim waits in its file.
+        p.On(p.b, () => EventManager.instance!.taker = new ScriptedTaker(p.b.Cloud.UserStore) { Next = ScriptedTaker.Mode.Fail });
+        p.TakeAll(p.b);
+        p.Settle(p.b);
+        p.On(p.b, () => Assert.Single(EventManager.instance!.eventData.claims));
+        // The account's other device takes the gift; then this one, connected again, sends its claim again.
+        p.TakeAll(other);
+        p.Settle(other);
+        p.On(p.b, () => EventManager.instance!.taker = null);
+        p.TakeAll(p.b);
+        p.Settle(p.b);
+        p.On(p.b, () => Assert.Empty(EventManager.instance!.eventData.claims));
+        Assert.Equal(210, p.b.Player.heart + other.Player.heart);
+    }
+
+    [Fact]
+    public async Task A_replay_gift_taken_as_the_app_stops_before_its_inbox_file_is_written_is_paid_once()
+    {
+        await using var p = Pair.Of(50, 100);
+        p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, p.a.Cloud.UserStore, HeartGifts.Vistrel, B, 10, "한 판", "e1")));
+        var blocked = Path.Combine(p.b.DataDir, EventData.FileName + ".tmp");
+        p.On(p.b, () =>
+        {
+            // The take is answered, then the inbox file can no longer be replaced (the app is stopping).
+            EventManager.instance!.taker = new ScriptedTaker(p.b.Cloud.UserStore) { Answered = () => Directory.CreateDirectory(blocked) };
+            p.b.Host.FailOnError = false;
+            GetHeartPage.instance!.GetVistrelHeart();
+            p.b.Until(() => GetHeartPage.instance!.vistrelGiftListPage.ActiveSelf, "the replay gifts");
+            GetHeartPage.instance!.CloseVistrelGiftPage();
+        });
+        p.On(p.b, () =>
+        {
+            Directory.Delete(blocked);
+            p.b.Host.FailOnError = true;
+            // The next run: the claim in the file is sent again by the same device.
+            p.b.Engine.DestroyImmediate(EventManager.instance!.GameObject);
+            EventManager.Ensure(p.b.Engine).taker = new ScriptedTaker(p.b.Cloud.UserStore);
+        });
+        p.TakeAll(p.b);
+        p.Settle(p.b);
+        p.On(p.b, () => Assert.Equal(110, p.b.Player.heart));
+    }
+
+    [Fact]
     public async Task Replay_gifts_are_collected_as_one_page_with_a_row_per_gift()
     {
         await using var p = Pair.Of(50, 0);

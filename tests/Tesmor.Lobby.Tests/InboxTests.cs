@@ -8,12 +8,16 @@ using Tesmor.Game.Social;
 
 namespace Tesmor.Lobby.Tests;
 
-/// <summary>A taker that does what it is told: fail, take and lose the answer, take and never answer (the app quits), or take.</summary>
+/// <summary>A taker of one device that does what it is told: fail, take and lose the answer, take and never answer
+/// (the app quits), or take.</summary>
 public sealed class ScriptedTaker(DocumentStore users) : IRecordTaker
 {
     public enum Mode { Take, Fail, LoseAnswer, Hang }
     public Mode Next { get; set; } = Mode.Take;
     public int Calls { get; private set; }
+    /// <summary>Runs when a take has its answer, before the app sees it.</summary>
+    public Action? Answered { get; set; }
+    private readonly CloudRecordTaker real = new(users, "scripted-device");
 
     public async Task<TakeResult> TakeAsync(string path)
     {
@@ -21,9 +25,12 @@ public sealed class ScriptedTaker(DocumentStore users) : IRecordTaker
         switch (Next)
         {
             case Mode.Fail: return TakeResult.Failed;
-            case Mode.LoseAnswer: await users.Document(path).DeleteAsync(); return TakeResult.Failed;
-            case Mode.Hang: await users.Document(path).DeleteAsync(); await new TaskCompletionSource<TakeResult>().Task; return TakeResult.Failed;
-            default: return await new CloudRecordTaker(users).TakeAsync(path);
+            case Mode.LoseAnswer: await real.TakeAsync(path); return TakeResult.Failed;
+            case Mode.Hang: await real.TakeAsync(path); await new TaskCompletionSource<TakeResult>().Task; return TakeResult.Failed;
+            default:
+                var result = await real.TakeAsync(path);
+                Answered?.Invoke();
+                return result;
         }
     }
 }
@@ -36,7 +43,7 @@ public sealed class GatedTaker(DocumentStore users, Task gate) : IRecordTaker
     public async Task<TakeResult> TakeAsync(string path)
     {
         if (Interlocked.Increment(ref calls) == 1) await gate;
-        return await new CloudRecordTaker(users).TakeAsync(path);
+        return await new CloudRecordTaker(users, "gated-device").TakeAsync(path);
     }
 }
 
@@ -312,6 +319,38 @@ public sealed class InboxTests
         l.Host.RunFor(1.6);
         Assert.Equal("하트 777개를\n획득하였습니다.", box.ResultText.Value);
         Assert.True(box.ResultShown);
+    }
+
+    [Theory]
+    [InlineData("hearts", 130)]
+    [InlineData("box pick", 877)]
+    public async Task A_reward_whose_spending_is_not_written_is_not_paid_until_it_is(string kind, int after)
+    {
+        await using var l = Social(p => p.heart = 100);
+        var inbox = Inbox(l);
+        if (kind == "hearts") l.Wait(Reward(l, "r1", "GET_HEART", 30, Now(l).AddDays(2)));
+        else inbox.send_day_event();
+        Read(l);
+        void Take(EventManager at)
+        {
+            at.OnMyEventPage();
+            Settled(l);
+            at.randomHeartBox.draw = () => RandomHeartBox.MaxDraw;
+            at.GetEventBonus(at.rows[0].key);
+            if (kind == "box pick") { at.randomHeartBox.SelectThisCard(); l.Host.RunFor(1.6); at.randomHeartBox.CloseResultPage(); }
+        }
+        // The inbox file cannot be replaced (as when the app stops before it is): the reward stays in it.
+        var blocked = Path.Combine(l.Engine.App.PersistentDataPath, EventData.FileName + ".tmp");
+        Directory.CreateDirectory(blocked);
+        l.Host.FailOnError = false;
+        Take(inbox);
+        l.Host.Step();
+        Directory.Delete(blocked);
+        l.Host.FailOnError = true;
+        // The next run finds the reward in its file and takes it.
+        l.Engine.DestroyImmediate(inbox.GameObject);
+        Take(EventManager.Ensure(l.Engine));
+        Assert.Equal(after, l.Player.heart);
     }
 
     [Fact]

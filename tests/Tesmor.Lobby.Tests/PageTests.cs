@@ -232,6 +232,8 @@ public sealed class PageTests
             l.Wait(users.Collection("UserRanking").Document(id).SetAsync(Lobby.Fields(("Kakao", kakao), ("Name", id), ("Top_Map_code", top), ("Map_code", map), ("Map_name", "동"), ("Score", score), ("Tier", 3))));
         Rank("me", "123o", "11", 1234, 50);
         Rank("k", "K", "26", 99, 70);
+        // The friend's other device: the friends tab shows the friend once, with the best record.
+        Rank("k2", "K", "26", 99, 30);
         Rank("x", "X", "11", 1234, 90);
         Rank("y", "Y", "11", 777, 10);
 

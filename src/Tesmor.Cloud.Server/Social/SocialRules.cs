@@ -17,7 +17,9 @@ namespace Tesmor.Cloud.Server.Social;
 /// per player and entry (the same commit adds the giver's mark "Vistrel/{entry}/Gift/{public id}");</item>
 /// <item>an invitation ("invite_friend"/{inviter}) has "f_id" and "f_key" the inviter, not the invitee;</item>
 /// <item>a friend entry ("my_friend"/{friend}) has "my_friend_id" the friend and answers the other's invitation of
-/// its writer (or it already exists); written by the friend, it holds short texts;</item>
+/// its writer (or it already exists); written by the friend, it holds short texts; a new one needs its list below
+/// <see cref="MaxFriends"/> at the version of "friend_list/version", which every entry's write changes in the same
+/// commit;</item>
 /// <item>a request for hearts ("heart_request"/{beggar}) has "From" the beggar and holds short texts;</item>
 /// <item>a referrer ("referrer/mine", named once: the access table) and a referral hold short texts; a referral
 /// ("referred"/{writer}) answers its writer's referrer naming the list's owner in "kakao", named in the same commit
@@ -109,8 +111,21 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
                 if (!caller.Is(owner) && ShortTexts(fields) is { } large) return large;
                 // The writer answers the other's invitation of it: the owner one from the friend, the friend one from the owner.
                 string invitation = caller.Is(owner) ? $"users_friend/{owner}/invite_friend/{key}" : $"users_friend/{key}/invite_friend/{owner}";
-                return await HoldsAsync(invitation, held, ct).ConfigureAwait(false)
-                    || await HoldsAsync($"users_friend/{owner}/my_friend/{key}", held, ct).ConfigureAwait(false) ? null : "a friend entry answers an invitation";
+                // Every entry written changes the list's version record, the same way each time (a resend under its
+                // commit id repeats the first send's writes); a new entry also needs the list below its limit at the
+                // version read, so two accepts at once, on the owner's two devices or by two players the owner
+                // invited, cannot both take its last place.
+                string version = ListVersion(owner);
+                var before = await GetAsync(version, ct).ConfigureAwait(false);
+                var touch = new DocumentWrite(Project, version, WriteKind.Set, CloudValue.Map([new("time", CloudValue.ServerTimestamp)]));
+                if (await HoldsAsync($"users_friend/{owner}/my_friend/{key}", held, ct).ConfigureAwait(false)) { added.Add(touch); return null; }
+                if (!await HoldsAsync(invitation, held, ct).ConfigureAwait(false)) return "a friend entry answers an invitation";
+                // Counted after the version was read: an entry added in between changed the version, failing the commit.
+                var list = await backend.QueryAsync(new QuerySpec(Project, $"users_friend/{owner}/my_friend", [], [], MaxFriends), ct).ConfigureAwait(false);
+                if (list.Documents.Count(x => x.Exists) >= MaxFriends) return $"a friend list holds at most {MaxFriends} friends";
+                added.Add(new DocumentWrite(Project, version, WriteKind.Verify, null, PreconditionKind.Version, before?.Version ?? 0));
+                added.Add(touch);
+                return null;
             case "referred":
                 if (ShortTexts(fields) is { } oversized) return oversized;
                 return await NamesReferrerAsync(key, owner, commit, held, ct).ConfigureAwait(false) ? null : "a referral is written by a player that named this one its referrer";
@@ -121,6 +136,13 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
                 return null;
         }
     }
+
+    /// <summary>Most friends a player's list holds.</summary>
+    public const int MaxFriends = 20;
+
+    /// <summary>The record every write of a player's friend entries changes (its "time"), whose version a new entry
+    /// is admitted against.</summary>
+    public static string ListVersion(string owner) => $"users_friend/{owner}/friend_list/version";
 
     // The writer's referrer names the owner: added by this commit (only ever added, so it cannot be there already),
     // or stored (never changed by a device; held, so its removal meanwhile refuses the commit).

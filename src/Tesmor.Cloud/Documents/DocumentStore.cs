@@ -61,11 +61,11 @@ public sealed class DocumentStore
         return Dispatcher.Deliver(Backend.EnsureIndexAsync(Project, collectionPath, field, ct));
     }
 
-    internal Task<CommitResult> CommitAsync(IReadOnlyList<DocumentWrite> writes, CancellationToken ct)
+    internal Task<CommitResult> CommitAsync(IReadOnlyList<DocumentWrite> writes, CancellationToken ct, string? commitId = null)
     {
         if (writes.Count > CloudLimits.MaxBatchWrites)
             throw CloudException.TooLarge($"a commit holds at most {CloudLimits.MaxBatchWrites} writes");
-        return Backend.CommitAsync(new CommitRequest(writes, []), ct);
+        return Backend.CommitAsync(new CommitRequest(writes, [], commitId), ct);
     }
 
     internal static CloudValue ToFields(IEnumerable<KeyValuePair<string, object?>> fields)

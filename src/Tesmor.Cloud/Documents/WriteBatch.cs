@@ -22,7 +22,11 @@ public sealed class WriteBatch
     /// <summary>Queues a delete.</summary>
     public WriteBatch Delete(DocumentReference doc) => Add(doc, WriteKind.Delete, null);
 
-    private WriteBatch Add(DocumentReference doc, WriteKind kind, CloudValue? fields)
+    /// <summary>Queues a delete of a document that must exist: the commit fails with
+    /// <see cref="CloudErrorCode.NotFound"/> when it is gone.</summary>
+    public WriteBatch DeleteExisting(DocumentReference doc) => Add(doc, WriteKind.Delete, null, PreconditionKind.Exists);
+
+    private WriteBatch Add(DocumentReference doc, WriteKind kind, CloudValue? fields, PreconditionKind precondition = PreconditionKind.None)
     {
         if (doc.Store != _store)
             throw CloudException.Invalid("a batch writes to one store only");
@@ -30,16 +34,28 @@ public sealed class WriteBatch
             throw new CloudException(CloudErrorCode.FailedPrecondition, "the batch was already committed");
         if (_writes.Count >= CloudLimits.MaxBatchWrites)
             throw CloudException.TooLarge($"a batch holds at most {CloudLimits.MaxBatchWrites} writes");
-        _writes.Add(new DocumentWrite(_store.Project, doc.Path, kind, fields));
+        _writes.Add(new DocumentWrite(_store.Project, doc.Path, kind, fields, precondition));
         return this;
     }
 
     /// <summary>Commits the writes; the task completes through the dispatcher.</summary>
-    public Task CommitAsync(CancellationToken ct = default)
+    public Task CommitAsync(CancellationToken ct = default) => Commit(null, ct);
+
+    /// <summary>Commits the writes under the caller's own commit id (8-64 letters, digits, '-' or '_'): the same
+    /// writes sent again under it, by a later batch or a later run, apply once and are answered as the first time,
+    /// so a commit whose answer was lost can be sent again to learn whether it applied.</summary>
+    public Task CommitAsync(string commitId, CancellationToken ct = default)
+    {
+        if (!Engine.RequestChecks.IsCommitId(commitId) || commitId.Contains('/'))
+            throw CloudException.Invalid("a commit id is 8-64 letters, digits, '-' or '_'");
+        return Commit(commitId, ct);
+    }
+
+    private Task Commit(string? commitId, CancellationToken ct)
     {
         if (_committed)
             throw new CloudException(CloudErrorCode.FailedPrecondition, "the batch was already committed");
         _committed = true;
-        return _store.Dispatcher.Deliver((Task)_store.CommitAsync(_writes.ToArray(), ct));
+        return _store.Dispatcher.Deliver((Task)_store.CommitAsync(_writes.ToArray(), ct, commitId));
     }
 }

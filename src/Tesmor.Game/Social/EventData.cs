@@ -19,8 +19,8 @@ public sealed record MyEvent(string key, SERVER_EVENT server_event, string event
 
 /// <summary>
 /// A reward or gift being taken from the cloud: written to the file before the cloud record is deleted, so a quit
-/// between the two never loses it. <see cref="tries"/> counts the deletes sent: once one was sent, a record found gone
-/// was taken by this device.
+/// between the two never loses it. <see cref="tries"/> counts the takes sent: once one was sent, a claim mark found
+/// there was added by this device.
 /// </summary>
 public sealed record Claim(string key, string path, MyEvent reward, int tries);
 

@@ -24,12 +24,13 @@ namespace Tesmor.Game.Social;
 /// Exactly once: a cloud record is first written to the file as a claim, then read and deleted in one transaction
 /// (<see cref="IRecordTaker"/>), then made pending; a record whose key is pending, claimed or already paid is never
 /// taken again, so a failed delete, a second opening or a quit between the steps pays nothing twice and loses
-/// nothing (a claim left in the file is sent again at the next read: a record gone by then was this device's). An
+/// nothing (a claim left in the file is sent again at the next read, under the commit id of the first send, which
+/// tells whether that one took the record or another device of the account did). An
 /// announced reward and the day's attendance have no record of their own to take: their claim adds the player's mark
 /// "Users/{userId}/Claimed/{id}" (<see cref="ClaimPath"/>), which the service keeps, so a device that lost its file
 /// finds the mark there and is not paid again. A
-/// reward is removed from the file before its hearts are booked; an `OPEN_BOX` reward is spent only when its card is
-/// confirmed. Deadlines are UTC and compared with UTC. Amounts are clamped to 1..<see cref="MaxRewardHearts"/>; a
+/// reward is removed from the file before its hearts are booked, and they are booked only once that was written; an
+/// `OPEN_BOX` reward is spent only when its card is confirmed. Deadlines are UTC and compared with UTC. Amounts are clamped to 1..<see cref="MaxRewardHearts"/>; a
 /// document that does not read (kind, deadline, amount, version) is skipped and the others are taken.
 /// </remarks>
 public sealed partial class EventManager : Component, IRewardInbox
@@ -98,7 +99,7 @@ public sealed partial class EventManager : Component, IRewardInbox
 
     protected override void OnDestroy() => SceneInstance<EventManager>.Clear(this);
 
-    private IRecordTaker? Taker => taker ?? (AppCloud.Of(Engine) is { } c ? new CloudRecordTaker(c.UserStore) : null);
+    private IRecordTaker? Taker => taker ?? (AppCloud.Of(Engine) is { } c ? new CloudRecordTaker(c.UserStore, Engine.App.DeviceUniqueId) : null);
 
     /// <summary>Writes the file.</summary>
     public bool SaveEventData() => store.Write(eventData);
@@ -250,48 +251,64 @@ public sealed partial class EventManager : Component, IRewardInbox
 
     /// <summary>
     /// Takes cloud records into the inbox exactly once: each unknown key is claimed in the file, then taken in one
-    /// transaction; claims left from an earlier run are sent again first. <paramref name="onTaken"/> (default: make
-    /// it pending) runs on the main thread for each record this device took.
+    /// transaction; claims left from an earlier run are sent again first. Each record this device took is made
+    /// pending, or, for the keys of <paramref name="found"/> when <paramref name="booked"/> is given, handed to it on
+    /// the main thread once the file records the record taken (so the hearts it books outside the file are never
+    /// booked for a claim the file still holds).
     /// </summary>
-    public Task Collect(IEnumerable<(string key, string path, MyEvent reward)> found, Action<MyEvent>? onTaken = null)
+    public Task Collect(IEnumerable<(string key, string path, MyEvent reward)> found, Action<MyEvent>? booked = null)
     {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (key, path, reward) in found)
+        {
+            keys.Add(key);
             if (!eventData.Known(key)) eventData.claims.Add(new Claim(key, path, reward, 0));
+        }
         if (eventData.claims.Count == 0) return Task.CompletedTask;
         if (!SaveEventData()) return Task.CompletedTask;
         if (Taker is not { } t) return Task.CompletedTask;
         var done = new TaskCompletionSource();
         sending++;
-        StartCoroutine(SendClaims(t, onTaken ?? (e => eventData.my_event_List.Add(e)), done));
+        StartCoroutine(SendClaims(t, booked is null ? null : (keys, booked), done));
         return done.Task;
     }
 
     // Keys of the claims being sent.
     private readonly HashSet<string> inFlight = new(StringComparer.Ordinal);
 
-    private IEnumerator SendClaims(IRecordTaker t, Action<MyEvent> onTaken, TaskCompletionSource done)
+    private IEnumerator SendClaims(IRecordTaker t, (HashSet<string> keys, Action<MyEvent> booked)? book, TaskCompletionSource done)
     {
         foreach (var c in eventData.claims.ToList())
         {
             var at = eventData.claims.IndexOf(c);
             // A claim another round is sending is that round's to settle.
             if (at < 0 || !inFlight.Add(c.key)) continue;
-            eventData.claims[at] = c with { tries = c.tries + 1 };
+            var sent = c with { tries = c.tries + 1 };
+            eventData.claims[at] = sent;
             SaveEventData();
             var take = t.TakeAsync(c.path);
             while (!take.IsCompleted) yield return Wait.NextFrame;
             inFlight.Remove(c.key);
             var result = take.Finished();
-            // A record gone after an earlier delete was sent was taken by that delete.
-            if (result == TakeResult.Gone && c.tries > 0) result = TakeResult.Taken;
+            // A claim mark found after this device sent it is its own (the marks are the device's player's); a
+            // record's take sent again is answered as the first one by its commit id, so a record gone is another's.
+            if (result == TakeResult.Gone && c.tries > 0 && IsClaimMark(c.path)) result = TakeResult.Taken;
             if (result == TakeResult.Failed) continue;
             eventData.claims.RemoveAll(x => x.key == c.key);
-            if (result == TakeResult.Taken && !eventData.taken.Contains(c.key))
+            var paid = result == TakeResult.Taken && !eventData.taken.Contains(c.key);
+            var outside = paid && book is { } b && b.keys.Contains(c.key);
+            if (paid)
             {
                 eventData.Taken(c.key);
-                onTaken(c.reward);
+                if (!outside) eventData.my_event_List.Add(c.reward);
             }
-            SaveEventData();
+            if (SaveEventData()) { if (outside) book!.Value.booked(c.reward); }
+            else if (outside)
+            {
+                // The file still holds the claim: so does the inbox, to be sent again rather than booked now.
+                eventData.taken.Remove(c.key);
+                eventData.claims.Add(sent);
+            }
         }
         sending--;
         done.SetResult();
@@ -316,7 +333,7 @@ public sealed partial class EventManager : Component, IRewardInbox
         ]);
     }
 
-    /// <summary>Takes the reward of a key: expired ones go unpaid; hearts are booked after the key left the file;
+    /// <summary>Takes the reward of a key: expired ones go unpaid; hearts are booked once the key left the file;
     /// a box pick stays pending until its card is confirmed. Taps while not ready, for a key no longer pending, or
     /// while a box is open do nothing.</summary>
     public void GetEventBonus(string key)
@@ -330,22 +347,34 @@ public sealed partial class EventManager : Component, IRewardInbox
         }
         else if (e.server_event == SERVER_EVENT.GET_HEART)
         {
-            Spend(e);
-            player.heart += Math.Clamp(e.event_result, 0, MaxRewardHearts);
-            player.SaveHeart();
+            if (Spend(e))
+            {
+                player.heart += Math.Clamp(e.event_result, 0, MaxRewardHearts);
+                player.SaveHeart();
+            }
         }
         else
         {
-            randomHeartBox.OnSelectCard(_ => { Spend(e); ShowRows(); });
+            randomHeartBox.OnSelectCard(_ =>
+            {
+                var spent = Spend(e);
+                ShowRows();
+                return spent;
+            });
         }
         ShowRows();
         ready = true;
     }
 
-    private void Spend(MyEvent e)
+    // True once the file no longer holds the reward; otherwise it stays pending, as the file has it.
+    private bool Spend(MyEvent e)
     {
-        eventData.my_event_List.RemoveAll(x => x.key == e.key);
-        SaveEventData();
+        var at = eventData.my_event_List.FindIndex(x => x.key == e.key);
+        if (at < 0) return false;
+        eventData.my_event_List.RemoveAt(at);
+        if (SaveEventData()) return true;
+        eventData.my_event_List.Insert(at, e);
+        return false;
     }
 
     /// <summary>Opens the heart box without a reward: refused (a box comes only from a reward).</summary>

@@ -123,10 +123,9 @@ public sealed class GetHeartPage : Component
             GetHeart = 0;
             ClearVistrelGifts();
             var p = save.instance;
+            // A friend's gift still waiting from an earlier read goes to the inbox, to be taken there.
             inbox.Collect(found, e =>
             {
-                // A friend's gift still waiting from an earlier read goes to the inbox, to be taken there.
-                if (!e.key.StartsWith(HeartGifts.Vistrel + "/", StringComparison.Ordinal)) { inbox.eventData.my_event_List.Add(e); return; }
                 GetHeart += e.event_result;
                 p.heart += e.event_result;
                 p.SaveHeart();

@@ -9,8 +9,9 @@ namespace Tesmor.Game.Social;
 
 /// <summary>
 /// The heart box: three face-down cards, each worth a draw from the odds table; the player touches one (grey) and
-/// confirms. The hearts are booked at the confirm, and only then is the reward that opened the box spent
-/// (<see cref="onConfirmed"/>); a box closed or left before the confirm keeps its reward. Touch and confirm are
+/// confirms. At the confirm the reward that opened the box is spent (<see cref="onConfirmed"/>), and its hearts are
+/// booked only once that was written (a box whose reward stays unspent closes, the reward still pending); a box
+/// closed or left before the confirm keeps its reward. Touch and confirm are
 /// ignored once a card was picked; a new box is refused while one is open.
 /// </summary>
 public sealed class RandomHeartBox : Component
@@ -60,7 +61,7 @@ public sealed class RandomHeartBox : Component
     public GameObject SelectCardPage = null!, ResultPage = null!;
     public UIText ResultText = null!;
     public readonly List<Image> slot_image_list = new();
-    private Action<int>? onConfirmed;
+    private Func<int, bool>? onConfirmed;
 
     /// <summary>The colour of a card face down, and of the touched one.</summary>
     public static readonly Color White = Color.FromBytes(255, 255, 255), Grey = Color.FromBytes(100, 100, 100);
@@ -73,9 +74,9 @@ public sealed class RandomHeartBox : Component
     /// <summary>Colours a card white or, touched, grey with a frame.</summary>
     private void Mark(int i, bool touched) => Kit.MarkChosen(slot_image_list[i], touched, Grey, White);
 
-    /// <summary>Opens a box; <paramref name="confirmed"/> runs once with the hearts won when a card is confirmed.
-    /// False (nothing happens) while another box is open.</summary>
-    public bool OnSelectCard(Action<int> confirmed)
+    /// <summary>Opens a box; <paramref name="confirmed"/> runs once with the hearts won when a card is confirmed and
+    /// answers whether the reward was spent. False (nothing happens) while another box is open.</summary>
+    public bool OnSelectCard(Func<int, bool> confirmed)
     {
         if (open) return false;
         open = true;
@@ -110,18 +111,25 @@ public sealed class RandomHeartBox : Component
         my_select_slot_index = i;
     }
 
-    /// <summary>Confirms the selected card: books its hearts (cap 9999), spends the reward, then the reveal.</summary>
+    /// <summary>Confirms the selected card: spends the reward, books its hearts (cap 9999), then the reveal.</summary>
     public void SelectThisCard()
     {
         if (set || !open) return;
         set = true;
         get_heart = (int)slot_data_list[my_select_slot_index];
+        var done = onConfirmed;
+        onConfirmed = null;
+        if (done is not null && !done(get_heart))
+        {
+            Engine.Log.LogWarning("the box's reward could not be spent; it stays pending");
+            set = false;
+            get_heart = 0;
+            CloseUnconfirmed();
+            return;
+        }
         var p = save.instance;
         p.heart += get_heart;
         p.SaveHeart();
-        var done = onConfirmed;
-        onConfirmed = null;
-        done?.Invoke(get_heart);
         StartCoroutine(Reveal());
     }
 

@@ -13,32 +13,45 @@ public enum TakeResult
     Failed,
 }
 
-/// <summary>Takes a reward or gift record: reads and deletes it in one transaction, so only one taker wins. A claim
-/// mark (<see cref="EventManager.IsClaimMark"/>) is taken the other way round: added when it is not there yet.</summary>
+/// <summary>Takes a reward or gift record: deletes it in one commit that needs it to exist, so only one taker wins.
+/// A claim mark (<see cref="EventManager.IsClaimMark"/>) is taken the other way round: added when it is not there
+/// yet.</summary>
 public interface IRecordTaker
 {
     /// <summary>Takes the document at a path of the user-records store.</summary>
     Task<TakeResult> TakeAsync(string path);
 }
 
-/// <summary>The cloud's taker.</summary>
-public sealed class CloudRecordTaker(DocumentStore users) : IRecordTaker
+/// <summary>The cloud's taker. A record's delete goes under a commit id made of the device and the path, so the
+/// same take sent again (its answer lost, or the app stopped before it came) is answered as the first time: taken
+/// when that one applied, gone only when another taker, such as the account's other device, took it.</summary>
+public sealed class CloudRecordTaker(DocumentStore users, string device) : IRecordTaker
 {
+    /// <summary>The commit id of a device's take of a path.</summary>
+    public static string CommitId(string device, string path) =>
+        "take-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(device + "\n" + path)))[..40];
+
     /// <inheritdoc/>
     public async Task<TakeResult> TakeAsync(string path)
     {
         try
         {
             var doc = users.Document(path);
-            bool mark = EventManager.IsClaimMark(path);
+            if (!EventManager.IsClaimMark(path))
+            {
+                await users.StartBatch().DeleteExisting(doc).CommitAsync(CommitId(device, path)).ConfigureAwait(false);
+                return TakeResult.Taken;
+            }
             return await users.RunTransactionAsync(async tx =>
             {
-                var snap = await tx.GetSnapshotAsync(doc).ConfigureAwait(false);
-                if (snap.Exists == mark) return TakeResult.Gone;
-                if (mark) tx.Set(doc, new Dictionary<string, object?> { ["time"] = FieldValue.ServerTimestamp });
-                else tx.Delete(doc);
+                if ((await tx.GetSnapshotAsync(doc).ConfigureAwait(false)).Exists) return TakeResult.Gone;
+                tx.Set(doc, new Dictionary<string, object?> { ["time"] = FieldValue.ServerTimestamp });
                 return TakeResult.Taken;
             }, maxAttempts: 5).ConfigureAwait(false);
+        }
+        catch (CloudException e) when (e.Code == CloudErrorCode.NotFound)
+        {
+            return TakeResult.Gone;
         }
         catch (CloudException)
         {

@@ -51,14 +51,14 @@ public static class SocialVisualScenes
         {
             var box = EventManager.Ensure(e).randomHeartBox;
             box.draw = () => 2000;
-            box.OnSelectCard(_ => { });
+            box.OnSelectCard(_ => true);
             box.TouchThisCard(1);
         });
         Add(add, "heartbox-result", "Heart box result: 33 hearts", (e, r) =>
         {
             var box = EventManager.Ensure(e).randomHeartBox;
             box.draw = () => 2800;
-            box.OnSelectCard(_ => { });
+            box.OnSelectCard(_ => true);
             box.SelectThisCard();
             for (var i = 0; i < 3; i++) box.SetSprite(i);
             box.ResultText.Value = "하트 33개를\n획득하였습니다.";

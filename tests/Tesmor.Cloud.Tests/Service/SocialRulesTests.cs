@@ -368,4 +368,47 @@ public sealed class SocialRulesCommitTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public async Task A_friend_list_never_passes_its_limit_by_two_accepts_at_once_or_one_from_a_player_it_invited()
+    {
+        var dir = Directory.CreateTempSubdirectory("tesmor-social-").FullName;
+        try
+        {
+            await using var backend = new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(dir, "cloud.db")));
+            var rules = new Tesmor.Cloud.Server.Social.SocialRules(backend);
+            const int MaxFriends = Tesmor.Cloud.Server.Social.SocialRules.MaxFriends;
+            static Caller Device(string id) => new(CallerKind.Device, "d" + id, id);
+            // The accept of an invitation by its invitee, as the app commits it.
+            static CommitRequest Accept(string invitee, string inviter) => new([Set($"users_friend/{invitee}/my_friend/{inviter}", ("my_friend_id", inviter)),
+                Set($"users_friend/{inviter}/my_friend/{invitee}", ("my_friend_id", invitee)), Delete($"users_friend/{invitee}/invite_friend/{inviter}")], []);
+            async Task<CommitResult?> Commit(Task<CommitRequest> check)
+            {
+                try { return await backend.CommitAsync(await check); }
+                catch (Exception e) when (e is CloudException or Tesmor.Cloud.Server.Hosting.ServiceError) { return null; }
+            }
+            // (the list's owner, the two accepts that add to it, whether both are checked before either commits)
+            var cases = new (string owner, (string invitee, string inviter) first, (string invitee, string inviter) second, bool together)[]
+            {
+                ("A1o", ("A1o", "C1o"), ("A1o", "D1o"), true),
+                ("A2o", ("A2o", "C2o"), ("E2o", "A2o"), false),
+                ("A3o", ("C3o", "A3o"), ("E3o", "A3o"), true),
+            };
+            foreach (var (owner, first, second, together) in cases)
+            {
+                for (var i = 0; i < MaxFriends - 1; i++)
+                    await backend.CommitAsync(CommitRequest.Of(Set($"users_friend/{owner}/my_friend/F{i}o", ("my_friend_id", $"F{i}o"))));
+                foreach (var (invitee, inviter) in new[] { first, second })
+                    await backend.CommitAsync(CommitRequest.Of(Set($"users_friend/{invitee}/invite_friend/{inviter}", ("f_id", inviter), ("f_key", inviter))));
+                var checkFirst = rules.CheckAsync(Device(first.invitee), Accept(first.invitee, first.inviter), default);
+                var checkSecond = together ? rules.CheckAsync(Device(second.invitee), Accept(second.invitee, second.inviter), default) : null;
+                Assert.NotNull(await Commit(checkFirst));
+                checkSecond ??= rules.CheckAsync(Device(second.invitee), Accept(second.invitee, second.inviter), default);
+                Assert.Null(await Commit(checkSecond));
+                var list = await backend.QueryAsync(new QuerySpec(P, $"users_friend/{owner}/my_friend", [], []));
+                Assert.Equal(MaxFriends, list.Documents.Count);
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }

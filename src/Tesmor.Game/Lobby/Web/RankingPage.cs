@@ -74,7 +74,8 @@ public sealed class RankingPage : NativePage
 
     private static async Task<List<DocumentSnapshot>> Docs(Query q) => (await q.GetSnapshotAsync().ConfigureAwait(false)).Documents.ToList();
 
-    // The membership query takes at most 10 values at once.
+    // The membership query takes at most 10 values at once. A player signed in on several devices has a record of
+    // each: its best one is its row.
     private async Task<List<DocumentSnapshot>> Friends(CollectionReference ranking)
     {
         var ids = WebPageAddress.FriendIds(Q("friends"));
@@ -83,7 +84,7 @@ public sealed class RankingPage : NativePage
         var all = new List<DocumentSnapshot>();
         for (var i = 0; i < ids.Count; i += 10)
             all.AddRange(await Docs(ranking.WhereIn("Kakao", ids.Skip(i).Take(10).Cast<object?>())).ConfigureAwait(false));
-        return all.OrderByDescending(d => Int(d, "Score")).Take(Limit).ToList();
+        return all.OrderByDescending(d => Int(d, "Score")).DistinctBy(d => d.GetText("Kakao") ?? "").Take(Limit).ToList();
     }
 
     private static int Int(DocumentSnapshot d, string f) =>
