@@ -17,6 +17,7 @@ public class SettlementTests
         { "four goes quadruple", R(go: 4), 0, 44, 0, 1 },
         { "shake, kwang bak and pee bak", R(score: 5, shake: 1, kwang: 3, lkwang: 0, pee: 10, lpee: 3), 0, 40, 0, 1 },
         { "a loser without pee is no pee bak", R(score: 5, pee: 12, lpee: 0), 0, 5, 0, 1 },
+        { "a loser with eight pee is no pee bak", R(score: 5, pee: 10, lpee: 8), 0, 5, 0, 1 },
         { "yeol bak", R(score: 6, yeol: 5, lyeol: 0), 0, 12, 0, 1 },
         { "go bak", R(score: 6, lgo: 1), 0, 12, 0, 1 },
         { "winner's start ppuk", R(score: 6, ws: 1), 0, 36, 0, 1 },

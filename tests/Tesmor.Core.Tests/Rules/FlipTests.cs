@@ -171,6 +171,36 @@ public class FlipTests
         Assert.Equal(0, t.seats[0].remain_bomb_count);
     }
 
+    // A flip onto cards of a month other than the played one takes one of them; the same kind prefers the double
+    // junk card. A bomb flip has no played month, so its pair or triple is never a ppuk or a ddadak.
+    [Theory]
+    [InlineData(false, "10P3 10P1", "10K0", "10K0 10P1", "10P3")]
+    [InlineData(false, "0P2 0P3", "0K0", "0K0 0P2", "0P3")]
+    [InlineData(true, "5Y0", "5T1", "5T1 5Y0", "")]
+    [InlineData(true, "3P2 3P3", "3Y0", "3Y0 3P2", "3P3")]
+    public void A_flip_onto_another_months_cards_takes_one_without_an_event(bool bomb, string floor, string flipped,
+        string taken, string left)
+    {
+        var t = new EngineTable().hand(0, "4Y0 1Y0").floor("9Y0 " + floor).piles(1, "0P2 0P3").deck(flipped);
+        byte month = t.card(flipped).number;
+        PLAYER_SELECT_CARD_RESULT result;
+        if (bomb)
+        {
+            t.seats[0].add_bomb_count(1);
+            t.seats[0].decrease_bomb_count();
+            result = t.engine.flip_process(0, TURN_RESULT_TYPE.RESULT_OF_BOMB_CARD);
+        }
+        else
+        {
+            t.play("4Y0");
+            result = t.flip();
+        }
+        Assert.Equal(PLAYER_SELECT_CARD_RESULT.COMPLETED, result);
+        Assert.Equal((taken, "", "-"), (t.captures, t.events, t.stolen_from(1)));
+        Assert.Equal(left, t.floor_of(month));
+        Assert.Equal(0, t.seats[0].ppuk_count);
+    }
+
     [Fact]
     public void A_steal_from_a_seat_without_junk_leaves_an_empty_entry()
     {
