@@ -311,7 +311,8 @@ public static partial class AccessPolicy
         new(RecordStore.Document, "users_friend/{owner}/**", ReadScope.Owner, WriteScope.Owner),
         // The replay feed: uploads and comments carry their author from the caller and publish no device id; views
         // and hearts start at 0; an upload is deleted by its author. A viewer adds its own mark under "View" or "Heart" and the service raises the
-        // counter once per mark (Records.FeedRules, which also sets "owner" and filters titles and comments).
+        // counter once per mark (Records.FeedRules, which also sets "owner", shows the uploader from its own player
+        // record and filters titles and comments).
         new(RecordStore.Document, "Vistrel/*", ReadScope.Public, WriteScope.SignedInAdds)
         {
             StampedFields = ["user"], AuthorField = "user", OperatorFields = ["user_device"], Ranges = [("view", 0, 0), ("heart", 0, 0)],

@@ -161,7 +161,9 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         if (request.Documents.Count + request.Tree.Count > CloudLimits.MaxBatchWrites)
             throw new ServiceError(413, "ResourceExhausted", $"a commit holds at most {CloudLimits.MaxBatchWrites} writes");
         foreach (var d in request.Documents) CheckProject(d.Project);
-        // The feed's own shaping first (its counter updates are the service's to make), then the table decides.
+        // The feed's own shaping first (its uploaders shown from their own records, its counter updates the
+        // service's to make), then the table decides.
+        request = await Records.FeedRules.ShowPostersAsync(caller, request, node.Backend, ct).ConfigureAwait(false);
         (request, var raise) = Records.FeedRules.Apply(caller, request);
         if (raise.Count > 0) await Records.FeedRules.CheckMarksAsync(caller, request, node.Backend, ct).ConfigureAwait(false);
         Members? members = null;

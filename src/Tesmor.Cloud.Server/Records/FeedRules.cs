@@ -13,7 +13,8 @@ namespace Tesmor.Cloud.Server.Records;
 /// <item>"Vistrel/{doc}": "owner" is the uploader's public id (<see cref="PublicId"/>), written by the service;
 /// "view" and "heart" start at 0 when not given; a title that passes the word filter, of at most
 /// <see cref="MaxTitle"/> characters; a record text of at most <see cref="MaxRecord"/> characters; at most
-/// <see cref="MaxEntryBytes"/> in all, so a page of the feed fits in one answer.</item>
+/// <see cref="MaxEntryBytes"/> in all, so a page of the feed fits in one answer; the fields that show its uploader
+/// (<see cref="PosterFields"/>) are the uploader's own, from its player record (<see cref="ShowPostersAsync"/>).</item>
 /// <item>"Vistrel/{doc}/Chat/{id}": "owner" written by the service; a "value" of at most <see cref="MaxComment"/>
 /// characters that passes the word filter; at most <see cref="MaxCommentBytes"/> in all.</item>
 /// <item>"Vistrel/{doc}/View/{id}" and ".../Heart/{id}": the caller's own mark on an existing entry, id = its public
@@ -46,6 +47,67 @@ public static class FeedRules
 
     /// <summary>The field the service sets on a mark once it raised the entry's counter for it.</summary>
     public const string CountedField = "counted";
+
+    /// <summary>The fields of an entry that show its uploader: name, region, tier and region code (the region tab
+    /// selects by the code).</summary>
+    public static readonly IReadOnlyList<string> PosterFields = ["user_name", "user_map", "user_tier", "map_code"];
+
+    /// <summary>Longest shown text the app reads (it skips an entry holding a longer one).</summary>
+    public const int MaxShown = 256;
+
+    /// <summary>The commit with every new feed entry showing its uploader as the uploader's own player record
+    /// "Users/{its player id}" does, whatever the device wrote there: "Name", the region "Top_Map_name Map_name",
+    /// "Tier" and "Map_code", as the app writes the entry from the same values; a field the record lacks (or holds in
+    /// another kind, a tier past <see cref="Social.SocialRules.MaxTier"/>) is left out. Run before <see cref="Apply"/>,
+    /// which bounds the entry's size.</summary>
+    public static async Task<CommitRequest> ShowPostersAsync(Caller caller, CommitRequest request, ICloudBackend backend, CancellationToken ct)
+    {
+        if (caller.Kind == CallerKind.Operator) return request;
+        List<DocumentWrite>? shaped = null;
+        var profiles = new Dictionary<string, IReadOnlyDictionary<string, CloudValue>?>(StringComparer.Ordinal);
+        for (int i = 0; i < request.Documents.Count; i++)
+        {
+            var d = request.Documents[i];
+            if (d.Kind != WriteKind.Set || d.Fields is null || !IsFeed(d) || d.Path.Split('/').Length != 2) continue;
+            if (!profiles.TryGetValue(d.Project, out var profile))
+            {
+                profile = caller.DeviceIdentity is { } id && CloudNames.IsSegment(id)
+                    ? (await backend.GetDocumentsAsync(d.Project, ["Users/" + id], ct).ConfigureAwait(false)).Documents[0].Fields?.Fields
+                    : null;
+                profiles[d.Project] = profile;
+            }
+            var shown = Shown(profile);
+            // Set in place, so an entry that already shows its uploader is stored as the device sent it.
+            var fields = new Dictionary<string, CloudValue>(d.Fields.Fields, StringComparer.Ordinal);
+            foreach (var f in PosterFields)
+            {
+                if (shown.TryGetValue(f, out var v)) fields[f] = v;
+                else fields.Remove(f);
+            }
+            shaped ??= [.. request.Documents];
+            shaped[i] = d with { Fields = CloudValue.Map(fields) };
+        }
+        return shaped is null ? request : request with { Documents = shaped };
+    }
+
+    // What a player record shows of its player, under the entry's field names.
+    private static Dictionary<string, CloudValue> Shown(IReadOnlyDictionary<string, CloudValue>? profile)
+    {
+        var shown = new Dictionary<string, CloudValue>(StringComparer.Ordinal);
+        if (profile is null) return shown;
+        string? Text(string f) => profile.GetValueOrDefault(f) is { Kind: CloudValueKind.Text } v ? v.AsText : null;
+        if (Text("Name") is { } name) shown["user_name"] = CloudValue.Text(Clip(name));
+        string? top = Text("Top_Map_name"), map = Text("Map_name");
+        if (top is not null || map is not null) shown["user_map"] = CloudValue.Text(Clip(((top ?? "") + " " + (map ?? "")).Trim()));
+        if (profile.GetValueOrDefault("Tier") is { Kind: CloudValueKind.Integer } tier && tier.AsInteger is >= 0 and <= Social.SocialRules.MaxTier)
+            shown["user_tier"] = tier;
+        if (profile.GetValueOrDefault("Map_code") is { Kind: CloudValueKind.Integer } code) shown["map_code"] = code;
+        return shown;
+    }
+
+    // The app's own cut of a long text: never half a surrogate pair.
+    private static string Clip(string s) =>
+        s.Length <= MaxShown ? s : s[..(char.IsHighSurrogate(s[MaxShown - 1]) ? MaxShown - 1 : MaxShown)];
 
     /// <summary>The commit as the service runs it, and the counters it raises once it has committed; refuses what a
     /// device may not write.</summary>

@@ -46,8 +46,9 @@ public enum FeedTab
 /// </summary>
 /// <remarks>
 /// Feed documents never carry the device id. The author fields, the counters and the comment's author are the
-/// uploader's own values here; the service keeps them honest (it writes the author from the signed-in identity and
-/// raises the counters itself, see the service's record rules).
+/// uploader's own values here; the service keeps them honest (it writes the author from the signed-in identity, the
+/// uploader's name, region and tier from its player record, and raises the counters itself, see the service's record
+/// rules).
 /// </remarks>
 public sealed class RecodeCloud
 {

@@ -128,6 +128,43 @@ public class FeedRulesTests : IAsyncLifetime
         Assert.Equal(FeedRules.FeedPage, page.Count);
     }
 
+    private static readonly string[] ShownFields = ["user_name", "user_map", "user_tier", "map_code"];
+
+    private static Dictionary<string, object?> Shown(string name, string region, long tier, long code) =>
+        new() { ["user_name"] = name, ["user_map"] = region, ["user_tier"] = tier, ["map_code"] = code };
+
+    [Fact]
+    public async Task A_new_entry_shows_its_uploaders_own_name_region_and_tier_whatever_the_device_wrote()
+    {
+        var (poster, posterBackend) = await _f.DeviceAsync();
+        var (unknown, unknownBackend) = await _f.DeviceAsync();
+        var (reader, _) = await _f.DeviceAsync();
+        await ServiceFixture.SignInAsync(posterBackend);
+        await ServiceFixture.SignInAsync(unknownBackend);
+        // The uploader's player record as the app writes it; the other device has none.
+        await poster.UserStore.Document("Users/" + await ServiceFixture.PlayerIdAsync(posterBackend)).SetAsync(new Dictionary<string, object?>
+        {
+            ["Name"] = "타짜", ["Top_Map_name"] = "서울", ["Map_name"] = "역삼동", ["Tier"] = 4, ["Map_code"] = 1168,
+        }, merge: true);
+        var own = Shown("타짜", "서울 역삼동", 4, 1168);
+        var someoneElse = Shown("고수", "부산 해운대구", 9, 2635);
+        var cases = new (string Why, CloudConnection Device, Dictionary<string, object?> Written, Dictionary<string, object?>? Expected)[]
+        {
+            ("another player's name, region and tier", poster, someoneElse, own),
+            ("the uploader's own, as the app writes them", poster, own, own),
+            ("a record of before a rename and a move", poster, Shown("옛이름", "서울 삼청동", 4, 1111), own),
+            ("none written", poster, [], own),
+            ("an uploader with no player record", unknown, someoneElse, null),
+        };
+        foreach (var (why, device, written, expected) in cases)
+        {
+            var doc = await device.UserStore.Collection("Vistrel").AddAsync(new Dictionary<string, object?>(written) { ["recode"] = "{}", ["title"] = "t" });
+            var got = await reader.UserStore.Document(doc.Path).GetSnapshotAsync();
+            Assert.Equal((why, string.Join(" | ", ShownFields.Select(k => expected?[k]?.ToString() ?? "-"))),
+                (why, string.Join(" | ", ShownFields.Select(k => got.GetText(k) ?? "-"))));
+        }
+    }
+
     [Fact]
     public async Task Views_and_hearts_are_counted_by_the_service_once_per_viewer()
     {

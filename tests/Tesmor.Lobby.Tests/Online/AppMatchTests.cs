@@ -375,6 +375,24 @@ public sealed class AppMatchTests : IAsyncDisposable
         PlayOneGame(a, b, "Friend");
         Assert.Equal((10, 10), (a.Player.heart, b.Player.heart));
         Assert.Equal((0, 0), (a.Player.multi_play_count, b.Player.multi_play_count));
+
+        // The host uploads the match to the feed; the service shows its player from its player record, which here
+        // holds what the app wrote into the entry: the entry is stored as the app sent it.
+        a.Engine.MakeCurrent();
+        Task<QuerySnapshot> Uploads() => a.Cloud.UserStore.Collection("Vistrel").WhereIn("user", [a.Player.kakao_Id, b.Player.kakao_Id]).GetSnapshotAsync();
+        var feed = Uploads();
+        Run(() =>
+        {
+            if (!feed.IsCompleted) return false;
+            if (feed.IsCompletedSuccessfully && feed.Finished().Count > 0) return true;
+            feed = Uploads();
+            return false;
+        }, "the host's upload", a, b);
+        var entry = Assert.Single((await feed).Documents);
+        var uploader = entry.GetText("user") == a.Player.kakao_Id ? a.Player : b.Player;
+        var record = Tesmor.Game.Records.RecodeJson.Read(entry.GetText("recode")!);
+        Assert.Equal((record.my_data, record.my_map_data, (long?)uploader.my_tier, (long?)uploader.my_map_code),
+            (entry.GetText("user_name"), entry.GetText("user_map"), entry.GetValue("user_tier")?.AsInteger, entry.GetValue("map_code")?.AsInteger));
     }
 
     [Fact]
