@@ -15,6 +15,11 @@ public sealed class OpponentMessageTests : IAsyncDisposable
     private const string Room = "room1o", Token = "t1";
     // A result of seventeen fields that the winner (its first field) sets in front.
     private const string Result = "/7/0/0/0/3/10/0/0/0/0/5/0/0/0/0/0";
+    private const string Floor = "1/YEOL/0/1/TEE/1/2/KWANG/0/2/TEE/1/3/YEOL/0/3/TEE/1/4/YEOL/0/4/TEE/1";
+    private const string Hand = "0/KWANG/0/0/TEE/1/0/PEE/2/5/YEOL/0/5/TEE/1/6/YEOL/0/6/TEE/1/7/KWANG/0/8/YEOL/0/9/YEOL/0";
+    private const string Hidden = "255/255/255/255/255/255/255/255/255/255";
+    // The guest's deal as the host's room writes it.
+    private const string Deal = "11/8/" + Floor + "/2/0/10/" + Hidden + "/1/10/" + Hand;
 
     private readonly string dir = TestTemp.NewDirectory("online-opponent");
     private readonly HeadlessHost host = new();
@@ -97,6 +102,21 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         Assert.Empty(booked);
         Assert.Equal((0, 0, 10), (player.win, player.lose, player.heart));
         Assert.Equal(0, online.me);
+        Assert.Equal(MATCH_END.ERROR, match.end);
+    }
+
+    // A result the host's room writes once per game, after its deal: one before any deal, or a second one for the
+    // same game, is no game of this device's.
+    [Theory]
+    [InlineData(0, "2/1", "27/1" + Result)]
+    [InlineData(1, "2/1", Deal, "27/0" + Result, "27/0" + Result)]
+    [InlineData(1, "2/1", Deal, "27/0" + Result, "27/1" + Result)]
+    public void A_result_outside_a_dealt_game_ends_the_match_on_the_guest_with_nothing_more_booked(int games, params string[] texts)
+    {
+        Open(host_role: false);
+        Write(texts);
+        Assert.Equal(games, booked.Count);
+        Assert.Equal((0, games, 10 - games), (player.win, player.lose, player.heart));
         Assert.Equal(MATCH_END.ERROR, match.end);
     }
 }
