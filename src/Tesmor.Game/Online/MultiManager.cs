@@ -209,6 +209,8 @@ public sealed class MultiManager
         if (id == (short)PROTOCOL.BEGIN_CARD_INFO) game_playing = true;
         else if (id == (short)PROTOCOL.GAME_RESULT)
         {
+            // A result with no game running is none the moves gave (the table ends the match on it).
+            if (!game_playing) return;
             game_playing = false;
             games++;
             if (msg.Count > 1) int.TryParse(msg[1], NumberStyles.None, CultureInfo.InvariantCulture, out multi.winner);

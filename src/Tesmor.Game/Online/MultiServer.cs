@@ -26,7 +26,8 @@ public interface IMultiTable
 /// The router of one device's match. On the host it runs the room for both seats: seat 0's messages queue for the
 /// host's own table, seat 1's are written into the guest's inbox (<c>ProtocolToGuest</c>); the host table's requests
 /// go straight into the room, and the guest's arrive from the host inbox as seat 1's whatever seat the text names,
-/// since only the guest can write there. On the guest the table's requests go into the host inbox (<c>Protocol</c>).
+/// since only the guest can write there; anything else the guest writes that is no device message ends the match.
+/// On the guest the table's requests go into the host inbox (<c>Protocol</c>).
 /// Device messages (the bare ids 1, 900, 901, 990, 991, 999, begging and the friend request) join the table's queue
 /// and reach the <see cref="MultiManager"/> in queue order.
 /// </summary>
@@ -122,7 +123,9 @@ public sealed class MultiServer : IMultiRouter
             if (!MultiChannelText.read_from_guest(text, request, out _) || request.Count == 0) return;
             if (!short.TryParse(request[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out short id)) return;
             if (MultiIds.is_room_request(id)) gameRoom!.on_receive(1, request);
-            else deliver_device([.. request]);
+            else if (is_device_message(id)) deliver_device([.. request]);
+            // Room messages are the host's room's alone: the guest's table never writes one.
+            else manager.OnError("the guest sent message " + id + ", which only the room sends");
             return;
         }
         MultiChannelText.read_from_host(text, seen);

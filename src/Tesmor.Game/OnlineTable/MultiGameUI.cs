@@ -159,6 +159,8 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     }
 
     private bool _result_taken;
+    // A game is dealt and has no result yet.
+    private bool _dealt;
 
     /// <inheritdoc/>
     public bool take_device(List<string> msg)
@@ -292,6 +294,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
             case PROTOCOL.BEGIN_CARD_INFO:
                 if (me > 1) throw new BadRoomMessage("a deal before the seat");
                 if (!_match_closed) setup.records?.StartRecode();
+                _dealt = true;
                 msg.Insert(1, me.ToString(CultureInfo.InvariantCulture));
                 // The play-streak banner names what this game's win will book (from the second decided game on).
                 if (book is { next_streak_bonus: > 0 } match_book) StraightBonus.instance.StraightPlay(MultiScoring.next_streak(match_book.straight_play));
@@ -383,6 +386,9 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
             case PROTOCOL.GAME_RESULT:
             {
                 if (!MultiGameResult.TryRead(msg, out var r)) throw new BadRoomMessage("unreadable result");
+                // The room ends each dealt game once: any other result is no game of this table's.
+                if (!_dealt) throw new BadRoomMessage("a result with no game dealt");
+                _dealt = false;
                 stop_timers();
                 show_notice("");
                 _result_taken = true;

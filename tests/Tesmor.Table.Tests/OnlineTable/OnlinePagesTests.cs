@@ -58,6 +58,16 @@ public sealed class OnlinePagesTests
         host.Step(2);
     }
 
+    // The guest's seat and a deal, played to its end: a result needs a game dealt.
+    private void seat_and_deal()
+    {
+        feed("2,1");
+        string floor = "1,YEOL,0,1,TEE,1,2,KWANG,0,2,TEE,1,3,YEOL,0,3,TEE,1,4,YEOL,0,4,TEE,1";
+        string hand = "0,KWANG,0,0,TEE,1,0,PEE,2,5,YEOL,0,5,TEE,1,6,YEOL,0,6,TEE,1,7,KWANG,0,8,YEOL,0,9,YEOL,0";
+        feed("11,8," + floor + ",2,0,10," + string.Join(",", Enumerable.Repeat("255", 10)) + ",1,10," + hand);
+        host.RunUntil(() => online.idle, what: "the deal");
+    }
+
     private double now => host.Engine.Clock.GameTime;
 
     [Fact]
@@ -232,7 +242,7 @@ public sealed class OnlinePagesTests
     [Fact]
     public void The_ranked_page_names_the_players_online_wins_over_all_matches()
     {
-        feed("2,1");
+        seat_and_deal();
         feed("27,1,8,3,0,0,0,0,0,0,0,0,0,0,0,0,0,0");
         Assert.Equal("사용자 대전 승리 횟수 37 승", pages.result_lines[5].Value);
     }
@@ -296,7 +306,7 @@ public sealed class OnlinePagesTests
     public void The_score_lines_count_from_before_the_game_to_the_booked_scores(bool ranked, string result, MultiOutcome outcome)
     {
         var t = new OnlinePagesTests(ranked, null);
-        t.feed("2,1");
+        t.seat_and_deal();
         int day = t.ledger.day_score, full = t.ledger.full_score;
         t.feed(result);
         var lines = t.pages.result_lines;

@@ -191,14 +191,20 @@ public sealed class OnlineTableFaultTests
         }
     }
 
-    // The guest's deal: the floor holds no January card, the guest's hand three of them; then the guest's turn.
-    private CCardPicture deal_three_januaries_and_start_the_turn()
+    // The guest's seat and deal: the floor holds no January card, the guest's hand three of them.
+    private void seat_and_deal()
     {
         feed("2,1");
         string floor = "1,YEOL,0,1,TEE,1,2,KWANG,0,2,TEE,1,3,YEOL,0,3,TEE,1,4,YEOL,0,4,TEE,1";
         string hand = "0,KWANG,0,0,TEE,1,0,PEE,2,5,YEOL,0,5,TEE,1,6,YEOL,0,6,TEE,1,7,KWANG,0,8,YEOL,0,9,YEOL,0";
         feed("11,8," + floor + ",2,0,10," + string.Join(",", Enumerable.Repeat("255", 10)) + ",1,10," + hand);
         host.RunUntil(() => online.idle, what: "the deal");
+    }
+
+    // The same deal, then the guest's turn.
+    private CCardPicture deal_three_januaries_and_start_the_turn()
+    {
+        seat_and_deal();
         feed("98");
         Assert.True(online.table!.touch_open);
         return room.layout.player_hand_card_manager[1].find_card(0, Tesmor.Core.Cards.PAE_TYPE.PEE, 2)!;
@@ -279,13 +285,13 @@ public sealed class OnlineTableFaultTests
     public void The_result_page_offers_the_next_game_only_with_a_heart_for_it(int hearts, bool offered)
     {
         ledger.heart = hearts;
-        feed("2,1");
+        seat_and_deal();
         feed("27,0,8,3,0,0,0,0,0,0,0,0,0,0,0,0,0,0");
         var bot = new ScreenBot(host);
         bot.Step(2);
         Assert.Equal(offered, bot.TryPress("restart"));
         Assert.True(ledger.heart >= 0);
-        if (offered) Assert.Equal(["81", "10"], sent);
+        if (offered) Assert.Equal(["81", "12", "10"], sent);
         else
         {
             // The exit countdown runs instead; it never asks for another game.
@@ -297,7 +303,7 @@ public sealed class OnlineTableFaultTests
     [Fact]
     public void A_result_is_booked_once_and_asks_for_the_next_game_once()
     {
-        feed("2,1");
+        seat_and_deal();
         int results = 0;
         online.GameOver += (_, _) => results++;
         feed("27,1,8,3,0,0,0,0,0,0,0,0,0,0,0,0,0,0");

@@ -1,0 +1,122 @@
+using Tesmor.Cloud;
+using Tesmor.Desktop.Autoplay;
+using Tesmor.Engine.Headless;
+using Tesmor.Game.Online;
+using Tesmor.Game.OnlineTable;
+using Tesmor.Tests;
+using Xunit;
+
+namespace Tesmor.Table.Tests.OnlineTable;
+
+/// <summary>One honest device, host or guest, with its match controller and table on an embedded store; the other
+/// device is played by writing its texts into this device's inbox by hand, as a modified device may.</summary>
+public sealed class OpponentMessageTests : IAsyncDisposable
+{
+    private const string Room = "room1o", Token = "t1";
+    // A result of seventeen fields that the winner (its first field) sets in front.
+    private const string Result = "/7/0/0/0/3/10/0/0/0/0/5/0/0/0/0/0";
+    private const string Floor = "1/YEOL/0/1/TEE/1/2/KWANG/0/2/TEE/1/3/YEOL/0/3/TEE/1/4/YEOL/0/4/TEE/1";
+    private const string Hand = "0/KWANG/0/0/TEE/1/0/PEE/2/5/YEOL/0/5/TEE/1/6/YEOL/0/6/TEE/1/7/KWANG/0/8/YEOL/0/9/YEOL/0";
+    private const string Hidden = "255/255/255/255/255/255/255/255/255/255";
+    // The guest's deal as the host's room writes it.
+    private const string Deal = "11/8/" + Floor + "/2/0/10/" + Hidden + "/1/10/" + Hand;
+
+    private readonly string dir = TestTemp.NewDirectory("online-opponent");
+    private readonly HeadlessHost host = new();
+    private readonly ManualDispatcher queue = new();
+    private readonly CloudConnection cloud;
+    private readonly DeviceContext device;
+    private readonly MatchPlayer player = new() { userId = "me1o", nickname = "나" };
+    private readonly List<MultiBooking> booked = new();
+    private MultiManager match = null!;
+    private MultiGameUI online = null!;
+    private bool as_host;
+    private long seq;
+
+    public OpponentMessageTests()
+    {
+        cloud = CloudConnection.OpenEmbedded(Path.Combine(dir, "cloud.db"), queue.Dispatcher);
+        device = new DeviceContext(cloud, "me1o", player, MatchClock.Manual(), queue.RunPending);
+        host.FailOnError = false;
+    }
+
+    // This device's match in the role given, started.
+    private void Open(bool host_role)
+    {
+        as_host = host_role;
+        (device.id.host, device.id.GameRoomID, device.id.other_id, device.id.other_name, device.id.GameSet, device.id.token) =
+            (host_role, Room, "other1o", "상대", "Random", Token);
+        host.Engine.MakeCurrent();
+        MultiGameUI? table = null;
+        match = new MultiManager(device, send => table = new MultiGameUI(MatchScene.Setup(device, new TallyLedger(device.player)), send));
+        online = table!;
+        host.Engine.Scenes.Register(MultiRoomScene.Name, e => MultiRoomScene.Build(e, online));
+        host.Engine.Scenes.LoadSceneNow(MultiRoomScene.Name);
+        online.GameOver += (_, b) => booked.Add(b);
+        match.Start();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await cloud.DisposeAsync();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    // The other device's texts, each as the next message of its channel; returns once this device has taken them
+    // and its table has played them and what its own room answered (or the match has ended).
+    private void Write(params string[] texts)
+    {
+        foreach (var text in texts)
+        {
+            var w = cloud.MatchStore.Document($"MultiRoom/{Room}/{(as_host ? "host" : "guest")}/protocol").SetAsync(
+                new Dictionary<string, object?> { ["value"] = text, ["seq"] = ++seq, ["token"] = Token, ["user"] = "other1o" });
+            Until(() => w.IsCompleted);
+            Until(() => match.end != MATCH_END.NONE || match.channel.taken_count == seq && match.Pump() == 0 && online.idle);
+        }
+    }
+
+    private void Until(Func<bool> done)
+    {
+        var limit = Waiting.Start("the opponent's message");
+        while (!done())
+        {
+            host.Engine.MakeCurrent();
+            if (device.Pump() == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(2));
+            host.Step();
+            limit.Check();
+        }
+    }
+
+    // Texts only the host's room writes, sent by the guest device: the host's table must not play them.
+    [Theory]
+    [InlineData("27/1" + Result + "/1")]
+    [InlineData("27/0" + Result + "/1")]
+    [InlineData("2/1/1")]
+    public void A_room_message_from_the_guest_ends_the_match_on_the_host_with_nothing_booked(string text)
+    {
+        Open(host_role: true);
+        // The guest's opening: the host's room starts and seats its own table.
+        Write("1/1");
+        Assert.Equal(0, online.me);
+        Write(text);
+        Assert.Empty(booked);
+        Assert.Equal((0, 0, 10), (player.win, player.lose, player.heart));
+        Assert.Equal(0, online.me);
+        Assert.Equal(MATCH_END.ERROR, match.end);
+    }
+
+    // A result the host's room writes once per game, after its deal: one before any deal, or a second one for the
+    // same game, is no game of this device's.
+    [Theory]
+    [InlineData(0, "2/1", "27/1" + Result)]
+    [InlineData(1, "2/1", Deal, "27/0" + Result, "27/0" + Result)]
+    [InlineData(1, "2/1", Deal, "27/0" + Result, "27/1" + Result)]
+    public void A_result_outside_a_dealt_game_ends_the_match_on_the_guest_with_nothing_more_booked(int games, params string[] texts)
+    {
+        Open(host_role: false);
+        Write(texts);
+        Assert.Equal(games, booked.Count);
+        Assert.Equal((0, games, 10 - games), (player.win, player.lose, player.heart));
+        Assert.Equal(MATCH_END.ERROR, match.end);
+    }
+}
