@@ -4,21 +4,38 @@ using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Lobby.Tests;
 
-/// <summary>A row of a ranking or a list of players showing a name another player chose.</summary>
+/// <summary>A name another player chose, in a row of a ranking or a list of players and on a player's card.</summary>
 public sealed class PlayerRowTests
 {
-    [Theory]
-    [InlineData("고스톱왕")]
-    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW")]
-    [InlineData("첫줄\n둘째줄\n셋째줄")]
-    [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀")]
-    [InlineData(null)]
-    public void A_name_stays_inside_its_column_on_one_line(string? name)
+    private static readonly string[] Names =
+    [
+        "고스톱왕",
+        "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW",
+        "첫줄\n둘째줄\n셋째줄",
+        string.Concat(Enumerable.Repeat("😀", 30)),
+        new string('가', 10_000),
+    ];
+
+    public static TheoryData<string, string> Cases() =>
+        new(from place in new[] { "rank row", "player card" } from name in Names select (place, name));
+
+    // The label that shows the name, built where the name is shown.
+    private static UIText Shown(HeadlessHost host, string place, string name)
     {
-        name ??= new string('가', 10_000);
+        var parent = host.Engine.CreateTemplate("list");
+        if (place == "rank row")
+            return Kit.RankRow(parent, "row", Kit.W - 60, 4, 3, name, "서울 · 신", "1,234", mine: false).Find("name")!.GetComponent<UIText>()!;
+        var card = PlayerCard.Build(parent, "card", System.Numerics.Vector2.Zero);
+        card.Show(name, "서울 역삼동", "10승 2패", "5");
+        return card.name;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_name_stays_inside_its_column_on_one_line(string place, string name)
+    {
         var host = new HeadlessHost();
-        var row = Kit.RankRow(host.Engine.CreateTemplate("list"), "row", Kit.W - 60, 4, 3, name, "서울 · 신", "1,234", mine: false);
-        var label = row.Find("name")!.GetComponent<UIText>()!;
+        var label = Shown(host, place, name);
         var size = host.TextMetrics.Measure(label.Value, label.FontSize);
 
         Assert.True(size.X <= label.RectTransform.Size.X, $"a name of {label.Value.Length} characters is {size.X} wide in a column {label.RectTransform.Size.X} wide");
