@@ -214,6 +214,10 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     }
 
     /// <inheritdoc />
+    public int Lines(string text, float fontSize, float width) =>
+        string.IsNullOrEmpty(text) || fontSize <= 0 ? 1 : Window.Text.Layout(text, fontSize, width).Lines;
+
+    /// <inheritdoc />
     public void OpenUrl(string url)
     {
         // The engine checked the address already; only web addresses ever reach the system's opener.

@@ -56,7 +56,8 @@ public sealed class HeadlessHost : IEngineHost
 
     public IClockSource Clock => ManualClock;
     public IInputSource Input => HeadlessInput;
-    public ITextMetrics TextMetrics { get; } = new HeadlessTextMetrics();
+    /// <summary>Text sizes: the font-free estimate unless a test sets the real font's.</summary>
+    public ITextMetrics TextMetrics { get; set; } = new HeadlessTextMetrics();
     public IAudioDevice Audio => SilentAudio;
     public IRenderer Renderer => HeadlessRenderer;
     public IPlatform Platform => HeadlessPlatform;

@@ -46,6 +46,19 @@ public interface ITextMetrics
 {
     /// <summary>Width and height in canvas units of a single-line text at a font size (canvas units).</summary>
     Vector2 Measure(string text, float fontSize);
+
+    /// <summary>Lines a text is drawn in when it wraps at a width (canvas units); this estimate divides each line's
+    /// width by the wrap width, which a host that lays words out replaces with its own count.</summary>
+    int Lines(string text, float fontSize, float width)
+    {
+        int lines = 0;
+        foreach (var line in text.Split('\n'))
+        {
+            var w = line.Length == 0 ? 0 : Measure(line, fontSize).X;
+            lines += Math.Max(1, (int)MathF.Ceiling(w / width));
+        }
+        return lines;
+    }
 }
 
 /// <summary>The sound output; clips are named, the host holds their samples.</summary>

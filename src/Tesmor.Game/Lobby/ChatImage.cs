@@ -34,12 +34,8 @@ public sealed class ChatImage : Component
     public void Rebuild()
     {
         var size = msg_text.PreferredSize;
-        var lines = 0;
-        foreach (var part in msg_text.Value.Split('\n'))
-        {
-            var w = msg_text.Engine.Host.TextMetrics.Measure(part, msg_text.FontSize).X;
-            lines += Math.Max(1, (int)MathF.Ceiling(w / MaxTextWidth));
-        }
+        // Counted as the host lays the words out: a line that breaks before a word is shorter than the width.
+        var lines = msg_text.Engine.Host.TextMetrics.Lines(msg_text.Value, msg_text.FontSize, MaxTextWidth);
         var width = MathF.Min(MaxTextWidth, MathF.Max(size.X, 20f));
         var height = lines * msg_text.FontSize * 1.25f;
         textRect.Size = new Vector2(width, height);

@@ -605,7 +605,7 @@ public static class Kit
         x += BadgeSide / 2 + 12;
         var rest = width / 2 - 16 - x;
         var nameW = rest * 0.42f;
-        var text = Label(go, "name", player, new Vector2(x + nameW / 2, 0), new Vector2(nameW, 50), 26f, AppSkin.Ink, TextAnchor.MiddleLeft);
+        var text = Label(go, "name", OneLine(parent.Engine, player, 26f, nameW), new Vector2(x + nameW / 2, 0), new Vector2(nameW, 50), 26f, AppSkin.Ink, TextAnchor.MiddleLeft);
         text.Bold = mine;
         text.Wrap = false;
         var detailW = rest * 0.30f;
@@ -614,6 +614,28 @@ public static class Kit
         Label(go, "score", value, new Vector2(width / 2 - 16 - valueW / 2, 0), new Vector2(valueW, 50), 24f, AppSkin.Ink, TextAnchor.MiddleRight).Bold = mine;
         return go;
     }
+
+    /// <summary>A text another player chose, as one line at most <paramref name="width"/> wide: cut at its first line
+    /// break and, when still too wide, to the longest start that fits with "…" after it (never inside a surrogate pair).</summary>
+    public static string OneLine(Engine.Engine engine, string text, float fontSize, float width)
+    {
+        var metrics = engine.Host.TextMetrics;
+        int end = text.AsSpan().IndexOfAny('\n', '\r');
+        if (end < 0 && metrics.Measure(text, fontSize).X <= width) return text;
+        if (end < 0) end = text.Length;
+        else if (metrics.Measure(text[..end] + "…", fontSize).X <= width) return text[..end] + "…";
+        // The longest start that fits, by halving: a handful of measures however long the text.
+        int lo = 0, hi = end;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (metrics.Measure(text[..Whole(text, mid)] + "…", fontSize).X <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        return text[..Whole(text, lo)] + "…";
+    }
+
+    private static int Whole(string text, int length) => length > 0 && char.IsHighSurrogate(text[length - 1]) ? length - 1 : length;
 
     /// <summary>A number with thousands separators ("1,896,134").</summary>
     public static string Thousands(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);

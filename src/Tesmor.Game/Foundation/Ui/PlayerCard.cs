@@ -54,10 +54,17 @@ public sealed class PlayerCard
         return c;
     }
 
+    // The name last given, kept whole: what the card shows of it is cut to one line of the card.
+    private string shownName = "";
+
     /// <summary>Fills the card; a tier it has no badge for hides the chip and shows the starting badge.</summary>
     public void Show(string nickname, string where, string under, string? tierText)
     {
-        Set(name, nickname);
+        if (nickname != shownName)
+        {
+            shownName = nickname;
+            Set(name, Kit.OneLine(name.Engine, nickname, name.FontSize, name.RectTransform.Size.X));
+        }
         Set(region, where.Trim());
         Set(line, under);
         int? b = Badge(tierText);

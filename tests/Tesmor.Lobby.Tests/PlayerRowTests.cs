@@ -1,0 +1,47 @@
+using Tesmor.Engine;
+using Tesmor.Engine.Headless;
+using Tesmor.Game.Foundation.Ui;
+
+namespace Tesmor.Lobby.Tests;
+
+/// <summary>A name another player chose, in a row of a ranking or a list of players and on a player's card.</summary>
+public sealed class PlayerRowTests
+{
+    private static readonly string[] Names =
+    [
+        "고스톱왕",
+        "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW",
+        "첫줄\n둘째줄\n셋째줄",
+        string.Concat(Enumerable.Repeat("😀", 30)),
+        new string('가', 10_000),
+    ];
+
+    public static TheoryData<string, string> Cases() =>
+        new(from place in new[] { "rank row", "player card" } from name in Names select (place, name));
+
+    // The label that shows the name, built where the name is shown.
+    private static UIText Shown(HeadlessHost host, string place, string name)
+    {
+        var parent = host.Engine.CreateTemplate("list");
+        if (place == "rank row")
+            return Kit.RankRow(parent, "row", Kit.W - 60, 4, 3, name, "서울 · 신", "1,234", mine: false).Find("name")!.GetComponent<UIText>()!;
+        var card = PlayerCard.Build(parent, "card", System.Numerics.Vector2.Zero);
+        card.Show(name, "서울 역삼동", "10승 2패", "5");
+        return card.name;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_name_stays_inside_its_column_on_one_line(string place, string name)
+    {
+        var host = new HeadlessHost();
+        var label = Shown(host, place, name);
+        var size = host.TextMetrics.Measure(label.Value, label.FontSize);
+
+        Assert.True(size.X <= label.RectTransform.Size.X, $"a name of {label.Value.Length} characters is {size.X} wide in a column {label.RectTransform.Size.X} wide");
+        Assert.Equal(host.TextMetrics.Measure("가", label.FontSize).Y, size.Y);
+        Assert.False(label.Value.Length > 0 && char.IsHighSurrogate(label.Value[^1]));
+        Assert.StartsWith(label.Value.TrimEnd('…'), name, StringComparison.Ordinal);
+        if (!name.Contains('\n') && host.TextMetrics.Measure(name, label.FontSize).X <= label.RectTransform.Size.X) Assert.Equal(name, label.Value);
+    }
+}
