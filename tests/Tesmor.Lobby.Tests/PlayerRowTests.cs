@@ -7,17 +7,18 @@ namespace Tesmor.Lobby.Tests;
 /// <summary>A name another player chose, in a row of a ranking or a list of players and on a player's card.</summary>
 public sealed class PlayerRowTests
 {
-    private static readonly string[] Names =
-    [
-        "고스톱왕",
-        "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW",
-        "첫줄\n둘째줄\n셋째줄",
-        string.Concat(Enumerable.Repeat("😀", 30)),
-        new string('가', 10_000),
-    ];
+    // By a plain label: the runner's names of theory cases lose some texts (emoji) on the way.
+    private static readonly Dictionary<string, string> Names = new()
+    {
+        ["short"] = "고스톱왕",
+        ["40 W"] = "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW",
+        ["three lines"] = "첫줄\n둘째줄\n셋째줄",
+        ["30 emoji"] = string.Concat(Enumerable.Repeat("😀", 30)),
+        ["10,000 syllables"] = new string('가', 10_000),
+    };
 
     public static TheoryData<string, string> Cases() =>
-        new(from place in new[] { "rank row", "player card" } from name in Names select (place, name));
+        new(from place in new[] { "rank row", "player card" } from name in Names.Keys select (place, name));
 
     // The label that shows the name, built where the name is shown.
     private static UIText Shown(HeadlessHost host, string place, string name)
@@ -32,8 +33,9 @@ public sealed class PlayerRowTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_name_stays_inside_its_column_on_one_line(string place, string name)
+    public void A_name_stays_inside_its_column_on_one_line(string place, string kind)
     {
+        var name = Names[kind];
         var host = new HeadlessHost();
         var label = Shown(host, place, name);
         var size = host.TextMetrics.Measure(label.Value, label.FontSize);

@@ -61,10 +61,8 @@ public sealed class OnlinePagesTests
     // The guest's seat and a deal, played to its end: a result needs a game dealt.
     private void seat_and_deal()
     {
-        feed("2,1");
-        string floor = "1,YEOL,0,1,TEE,1,2,KWANG,0,2,TEE,1,3,YEOL,0,3,TEE,1,4,YEOL,0,4,TEE,1";
-        string hand = "0,KWANG,0,0,TEE,1,0,PEE,2,5,YEOL,0,5,TEE,1,6,YEOL,0,6,TEE,1,7,KWANG,0,8,YEOL,0,9,YEOL,0";
-        feed("11,8," + floor + ",2,0,10," + string.Join(",", Enumerable.Repeat("255", 10)) + ",1,10," + hand);
+        feed(GuestDeal.Seat);
+        feed(GuestDeal.Deal);
         host.RunUntil(() => online.idle, what: "the deal");
     }
 

@@ -191,13 +191,11 @@ public sealed class OnlineTableFaultTests
         }
     }
 
-    // The guest's seat and deal: the floor holds no January card, the guest's hand three of them.
+    // The guest's seat and deal (see GuestDeal).
     private void seat_and_deal()
     {
-        feed("2,1");
-        string floor = "1,YEOL,0,1,TEE,1,2,KWANG,0,2,TEE,1,3,YEOL,0,3,TEE,1,4,YEOL,0,4,TEE,1";
-        string hand = "0,KWANG,0,0,TEE,1,0,PEE,2,5,YEOL,0,5,TEE,1,6,YEOL,0,6,TEE,1,7,KWANG,0,8,YEOL,0,9,YEOL,0";
-        feed("11,8," + floor + ",2,0,10," + string.Join(",", Enumerable.Repeat("255", 10)) + ",1,10," + hand);
+        feed(GuestDeal.Seat);
+        feed(GuestDeal.Deal);
         host.RunUntil(() => online.idle, what: "the deal");
     }
 
@@ -312,4 +310,15 @@ public sealed class OnlineTableFaultTests
         online.next_game();
         Assert.Single(sent, "10");
     }
+}
+
+/// <summary>The room's messages that seat a guest and deal to it: the floor holds no January card, the guest's hand
+/// three of them.</summary>
+internal static class GuestDeal
+{
+    public const string Seat = "2,1";
+
+    public static readonly string Deal = "11,8,1,YEOL,0,1,TEE,1,2,KWANG,0,2,TEE,1,3,YEOL,0,3,TEE,1,4,YEOL,0,4,TEE,1,2,0,10,"
+        + string.Join(",", Enumerable.Repeat("255", 10))
+        + ",1,10,0,KWANG,0,0,TEE,1,0,PEE,2,5,YEOL,0,5,TEE,1,6,YEOL,0,6,TEE,1,7,KWANG,0,8,YEOL,0,9,YEOL,0";
 }
