@@ -569,6 +569,9 @@ public sealed class RandomMatching
             if (why is not null)
             {
                 device.log("the match cannot start: " + why);
+                // No match, no heart: the move's gift goes back.
+                device.player.heart -= device.id.heart_moved;
+                device.id.heart_moved = 0;
                 pages.start_failed = true;
                 device.moving = false;
                 Reset_Status();

@@ -275,6 +275,34 @@ public sealed class SignalStateTests : IAsyncDisposable
         Until(() => h.random.match);
     }
 
+    [Theory]
+    [InlineData("no record")]
+    [InlineData("another guest")]
+    [InlineData("another deck")]
+    public void A_guest_whose_match_cannot_start_keeps_its_hearts(string record)
+    {
+        var g = Device("g");
+        g.random.Initialize();
+        Until(() => StatusOf("g") == "0");
+        Status("g", "1/k1/m/h/3/1000/h/H/NOMAL/x/CHO1/TWENTY/MALE/2000000", "");
+        Until(() => g.random.pages.matchingPage);
+        g.random.AcceptMatchUser();
+        Until(() => StatusOf("h")?.StartsWith("2/k1/g/", StringComparison.Ordinal) == true);
+        // The host's match record, as a host that never started this match may have left it.
+        if (record != "no record")
+        {
+            var t = cloud.MatchStore.Document("MultiRoom/h").SetAsync(new Dictionary<string, object?>
+            {
+                ["guest"] = record == "another guest" ? "x" : "g", ["token"] = "t", ["bonus_card"] = record == "another deck" ? 5L : 3L,
+            });
+            Until(() => t.IsCompleted);
+        }
+        Status("g", "6/k1", "h");
+        Until(() => g.random.pages.start_failed);
+        Assert.False(g.moving || g.id.on);
+        Assert.Equal(10, g.player.heart);
+    }
+
     /// <summary>A backend whose listeners hear nothing until released, as a listener slow to be answered by a busy
     /// service.</summary>
     private sealed class SlowListeners(ICloudBackend inner) : ICloudBackend
