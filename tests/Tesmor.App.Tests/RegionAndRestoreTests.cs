@@ -222,6 +222,8 @@ public class RestorePanelTests
 
     private static readonly Dictionary<string, Action<Dictionary<string, object?>>> partial = new()
     {
+        ["id missing"] = f => f.Remove("id"),
+        ["id a number"] = f => f["id"] = 12345,
         ["no district or province"] = f =>
         {
             foreach (var k in new[] { "middle_map_code", "middle_map_name", "top_map_code", "top_map_name" }) f.Remove(k);
@@ -229,6 +231,8 @@ public class RestorePanelTests
     };
 
     [Theory]
+    [InlineData("id missing", "지금", 1111051, "0101")]
+    [InlineData("id a number", "지금", 1111051, "0101")]
     [InlineData("no district or province", "이름1", 1, "g")]
     public void A_member_the_backup_lacks_keeps_the_players_own(string label, string name, int map, string gu)
     {

@@ -19,11 +19,11 @@ public sealed class SaveData
     /// <summary>True when the backup's region members are all there and its code parses.</summary>
     public bool has_region;
 
-    /// <summary>Copies the nickname, the tier and the single-player and online totals into the player state (the
-    /// rest of a restore differs between the first scene's offer and the account page's list).</summary>
+    /// <summary>Copies the nickname (unless the backup has none), the tier and the single-player and online totals into
+    /// the player state (the rest of a restore differs between the first scene's offer and the account page's list).</summary>
     public void CopyStatsTo(save p)
     {
-        p.id = id;
+        if (id != "") p.id = id;
         p.my_tier = tier;
         p.my_tier_level = Tier.TierCheck(tier);
         p.full_score = score;
