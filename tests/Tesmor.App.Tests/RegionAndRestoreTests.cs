@@ -220,6 +220,35 @@ public class RestorePanelTests
         Assert.Equal((9_999, 0), (w.Player.heart, w.Player.full_win_count));
     }
 
+    private static readonly Dictionary<string, Action<Dictionary<string, object?>>> partial = new()
+    {
+        ["id missing"] = f => f.Remove("id"),
+        ["id a number"] = f => f["id"] = 12345,
+        ["no district or province"] = f =>
+        {
+            foreach (var k in new[] { "middle_map_code", "middle_map_name", "top_map_code", "top_map_name" }) f.Remove(k);
+        },
+    };
+
+    [Theory]
+    [InlineData("id missing", "지금", 1111051, "0101")]
+    [InlineData("id a number", "지금", 1111051, "0101")]
+    [InlineData("no district or province", "이름1", 1, "g")]
+    public void A_member_the_backup_lacks_keeps_the_players_own(string label, string name, int map, string gu)
+    {
+        var (w, panel, _) = Panel(1, (_, f) => partial[label](f));
+        var p = w.Player;
+        (p.my_gu_code, p.my_gu_name, p.my_do_code, p.my_do_name) = ("g", "구", "d", "도");
+        p.SaveMapCode();
+        panel.ReadyLoadUserData();
+        w.Until(() => panel.dataPannel!.ActiveSelf, "the panel");
+        panel.data_class[0].DataChangeOn();
+        var f = w.Run.File;
+        Assert.Equal((name, map, gu, 1), (p.id, p.my_map_code, p.my_gu_code, p.full_win_count));
+        Assert.Equal((name, map, gu), (f.name, f.map_code, f.gu_map_code));
+        Assert.False(string.IsNullOrEmpty(f.do_map_code));
+    }
+
     [Fact]
     public void A_failed_listing_is_a_message_and_the_button_works_again()
     {

@@ -19,11 +19,11 @@ public sealed class SaveData
     /// <summary>True when the backup's region members are all there and its code parses.</summary>
     public bool has_region;
 
-    /// <summary>Copies the nickname, the tier and the single-player and online totals into the player state (the
-    /// rest of a restore differs between the first scene's offer and the account page's list).</summary>
+    /// <summary>Copies the nickname (unless the backup has none), the tier and the single-player and online totals into
+    /// the player state (the rest of a restore differs between the first scene's offer and the account page's list).</summary>
     public void CopyStatsTo(save p)
     {
-        p.id = id;
+        if (id != "") p.id = id;
         p.my_tier = tier;
         p.my_tier_level = Tier.TierCheck(tier);
         p.full_score = score;
@@ -67,15 +67,16 @@ public sealed class SaveData
         d.user_id = text("user_id");
         d.count = d.win + d.lose;
         d.m_count = d.m_win + d.m_lose;
-        // The region: a code that does not parse or missing members leave the backup without one.
+        // The region: a code that does not parse or missing members leave the backup without one (a neighbourhood
+        // without its district and province is still read: the first scene's offer looks those up).
         if (doc.TryGetValue<string>("map_code", out var code) && int.TryParse(code, NumberStyles.None, CultureInfo.InvariantCulture, out var c)
             && doc.TryGetValue<string>("map_name", out var name))
         {
             d.map_code = c;
             d.map_name = name;
-            d.has_region = true;
             if (doc.ContainsField("middle_map_code") && doc.ContainsField("top_map_code"))
             {
+                d.has_region = true;
                 d.middle_map_code = text("middle_map_code");
                 d.middle_map_name = text("middle_map_name");
                 d.top_map_code = text("top_map_code");
