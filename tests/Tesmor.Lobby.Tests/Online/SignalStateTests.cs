@@ -229,8 +229,8 @@ public sealed class SignalStateTests : IAsyncDisposable
         Assert.True(d.random.search);
     }
 
-    [Fact]
-    public void A_guest_that_accepted_gives_up_and_a_host_withdraws_a_stale_acceptance_with_its_key()
+    // Guest "g", offered host h's search "k1", has accepted it and waits for the move.
+    private DeviceContext AcceptedGuest()
     {
         var g = Device("g");
         g.random.Initialize();
@@ -239,6 +239,13 @@ public sealed class SignalStateTests : IAsyncDisposable
         Until(() => g.random.pages.matchingPage);
         g.random.AcceptMatchUser();
         Until(() => StatusOf("h")?.StartsWith("2/k1/g/", StringComparison.Ordinal) == true);
+        return g;
+    }
+
+    [Fact]
+    public void A_guest_that_accepted_gives_up_and_a_host_withdraws_a_stale_acceptance_with_its_key()
+    {
+        var g = AcceptedGuest();
         Assert.True(g.id.on);
         // The move never comes: the guest is free again.
         g.clock.Advance(RandomMatching.AcceptedSeconds);
@@ -281,13 +288,7 @@ public sealed class SignalStateTests : IAsyncDisposable
     [InlineData("another deck")]
     public void A_guest_whose_match_cannot_start_keeps_its_hearts(string record)
     {
-        var g = Device("g");
-        g.random.Initialize();
-        Until(() => StatusOf("g") == "0");
-        Status("g", "1/k1/m/h/3/1000/h/H/NOMAL/x/CHO1/TWENTY/MALE/2000000", "");
-        Until(() => g.random.pages.matchingPage);
-        g.random.AcceptMatchUser();
-        Until(() => StatusOf("h")?.StartsWith("2/k1/g/", StringComparison.Ordinal) == true);
+        var g = AcceptedGuest();
         // The host's match record, as a host that never started this match may have left it.
         if (record != "no record")
         {
