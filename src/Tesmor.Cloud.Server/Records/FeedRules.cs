@@ -105,9 +105,8 @@ public static class FeedRules
         return shown;
     }
 
-    // The app's own cut of a long text: never half a surrogate pair.
-    private static string Clip(string s) =>
-        s.Length <= MaxShown ? s : s[..(char.IsHighSurrogate(s[MaxShown - 1]) ? MaxShown - 1 : MaxShown)];
+    // The app's own cut of a long text.
+    private static string Clip(string s) => TextCut.Start(s, MaxShown);
 
     /// <summary>The commit as the service runs it, and the counters it raises once it has committed; refuses what a
     /// device may not write.</summary>

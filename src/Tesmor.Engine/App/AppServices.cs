@@ -77,10 +77,8 @@ public sealed class AppServices
         {
             // The id in it may be whole (the file held by another program): it is kept aside, never written over. A
             // file that can be neither read nor moved stops the start rather than lose the player's id.
-            var aside = path + ".bad-1";
-            for (var n = 2; File.Exists(aside); n++) aside = path + ".bad-" + n.ToString(CultureInfo.InvariantCulture);
-            File.Move(path, aside);
-            warn?.Invoke($"{DeviceIdFile} cannot be read ({e.Message}); kept as {Path.GetFileName(aside)}, a new device id is made");
+            var aside = DataFile.KeepAside(path) ?? throw new IOException($"{DeviceIdFile} can be neither read ({e.Message}) nor moved aside", e);
+            warn?.Invoke($"{DeviceIdFile} cannot be read ({e.Message}); kept as {aside}, a new device id is made");
         }
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         DataFile.Replace(path, System.Text.Encoding.UTF8.GetBytes(id));

@@ -296,12 +296,7 @@ public sealed class RecodePlayManager : Component, IRecordKeeper
 
     // A text of the record within the file's bound: the opponent's name and region come from its device, and one
     // text too long would leave this record and every later one unwritten.
-    private static string Clip(string s)
-    {
-        if (s.Length <= RecodeLimits.Text) return s;
-        int n = char.IsHighSurrogate(s[RecodeLimits.Text - 1]) ? RecodeLimits.Text - 1 : RecodeLimits.Text;
-        return s[..n];
-    }
+    private static string Clip(string s) => Cloud.TextCut.Start(s, RecodeLimits.Text);
 
     private string PlayTime() => local_now().ToString("yyyy-MM-dd H:mm", CultureInfo.InvariantCulture);
 

@@ -27,7 +27,7 @@ public sealed class RecodeStore(string directory, EngineLog? log = null)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The file may be whole (held by another program, owned by another user): it is kept, never written over.
-            var kept = KeepAside();
+            var kept = DataFile.KeepAside(Path);
             _held = kept is null;
             log?.LogWarning($"{RecodeFile.FileName} cannot be read ({e.Message}); "
                 + (_held ? "it is left in place and not written this run" : $"kept as {kept}") + "; no records this run");
@@ -37,26 +37,13 @@ public sealed class RecodeStore(string directory, EngineLog? log = null)
         try { return RecodeFile.Decode(bytes); }
         catch (InvalidDataException e)
         {
-            var aside = KeepAside();
+            var aside = DataFile.KeepAside(Path);
             log?.LogWarning($"{RecodeFile.FileName} is unreadable ({e.Message}); kept as {aside ?? "(could not move it)"}");
             return new();
         }
     }
 
     private bool _held;
-
-    // Moves the file to the first free "PlayRecodeData.data.bad-N"; its name, or null when it could not be moved.
-    private string? KeepAside()
-    {
-        for (int n = 1; n < 10_000; n++)
-        {
-            var candidate = Path + ".bad-" + n;
-            if (File.Exists(candidate)) continue;
-            try { File.Move(Path, candidate); return System.IO.Path.GetFileName(candidate); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { break; }
-        }
-        return null;
-    }
 
     /// <summary>Rewrites the file with the records; false (logged) when it could not be written or an unreadable file
     /// holds its place.</summary>

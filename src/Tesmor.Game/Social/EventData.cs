@@ -160,12 +160,7 @@ public sealed class EventData
     }
 
     // A text longer than the bound keeps its first characters, never half a character.
-    private static string Clip(string s)
-    {
-        var n = Math.Min(s.Length, MaxTextBytes / 4);
-        if (n > 0 && char.IsHighSurrogate(s[n - 1])) n--;
-        return s[..n];
-    }
+    private static string Clip(string s) => Cloud.TextCut.Start(s, MaxTextBytes / 4);
 
     private static string Text(BinaryReader r)
     {

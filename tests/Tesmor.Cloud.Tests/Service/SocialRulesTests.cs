@@ -322,93 +322,91 @@ public sealed class SocialRulesCommitTests
 
     private static DocumentWrite Delete(string path) => new(P, path, WriteKind.Delete, null);
 
-    [Fact]
-    public async Task A_record_a_check_relied_on_and_removed_before_the_commit_refuses_the_commit()
+    // The rules over an embedded store of their own.
+    private static async Task WithRules(Func<EmbeddedBackend, Tesmor.Cloud.Server.Social.SocialRules, Task> body)
     {
         var dir = Directory.CreateTempSubdirectory("tesmor-social-").FullName;
         try
         {
             await using var backend = new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(dir, "cloud.db")));
-            var rules = new Tesmor.Cloud.Server.Social.SocialRules(backend);
-            var (a, b) = (new Caller(CallerKind.Device, "da", "Ao"), new Caller(CallerKind.Device, "db", "Bo"));
-            var gift = CommitRequest.Of(Set("users_friend/Bo/friend_gift/g1", ("Name", "a"), ("PlusHeart", 5L), ("From", "Ao")));
-            var accept = new CommitRequest([Set("users_friend/Bo/my_friend/Ao", ("my_friend_id", "Ao")), Set("users_friend/Ao/my_friend/Bo", ("my_friend_id", "Bo")),
-                Delete("users_friend/Bo/invite_friend/Ao")], [], "accept-0001");
-            // (the removal between the check and the commit, what the check relied on, the commit)
-            var cases = new (DocumentWrite before, DocumentWrite removal, Caller who, CommitRequest request)[]
-            {
-                (Set("users_friend/Ao/my_friend/Bo", ("my_friend_id", "Bo")), Delete("users_friend/Ao/my_friend/Bo"), a, gift),
-                (Set("users_friend/Bo/invite_friend/Ao", ("f_id", "Ao"), ("f_key", "Ao")), Delete("users_friend/Bo/invite_friend/Ao"), b, accept with { CommitId = null }),
-            };
-            foreach (var (before, removal, who, request) in cases)
-            {
-                await backend.CommitAsync(CommitRequest.Of(before));
-                var shaped = await rules.CheckAsync(who, request, default);
-                await backend.CommitAsync(CommitRequest.Of(removal));
-                var e = await Assert.ThrowsAsync<CloudException>(() => backend.CommitAsync(shaped));
-                Assert.Equal(CloudErrorCode.NotFound, e.Code);
-                Assert.False((await backend.GetDocumentsAsync(P, [request.Documents[0].Path])).Documents[0].Exists, request.Documents[0].Path);
-            }
-
-            // An accept whose answer was lost is sent again under its id: checked again (the invitation is gone, the
-            // entries are there), it is answered as the first send, not refused.
-            await backend.CommitAsync(CommitRequest.Of(Set("users_friend/Bo/invite_friend/Ao", ("f_id", "Ao"), ("f_key", "Ao"))));
-            var first = await backend.CommitAsync(await rules.CheckAsync(b, accept, default));
-            var again = await backend.CommitAsync(await rules.CheckAsync(b, accept, default));
-            Assert.Equal(first.Sequence, again.Sequence);
-
-            // So is a begged gift (its request is gone after the first send): answered once, never refused, so the
-            // giver keeps no refund of hearts the beggar has; the same gift under another id is refused.
-            await backend.CommitAsync(CommitRequest.Of(Set("users_friend/Ao/heart_request/Bo", ("From", "Bo"), ("Amount", 10L))));
-            var begged = new CommitRequest([Set("users_friend/Bo/multi_gift/g2", ("Name", "a"), ("PlusHeart", 5L), ("From", "Ao"))], [], "gift-0001");
-            var given = await backend.CommitAsync(await rules.CheckAsync(a, begged, default));
-            Assert.Equal(given.Sequence, (await backend.CommitAsync(await rules.CheckAsync(a, begged, default))).Sequence);
-            var other = await rules.CheckAsync(a, begged with { CommitId = "gift-0002" }, default);
-            Assert.Equal(CloudErrorCode.NotFound, (await Assert.ThrowsAsync<CloudException>(() => backend.CommitAsync(other))).Code);
+            await body(backend, new Tesmor.Cloud.Server.Social.SocialRules(backend));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     [Fact]
-    public async Task A_friend_list_never_passes_its_limit_by_two_accepts_at_once_or_one_from_a_player_it_invited()
+    public Task A_record_a_check_relied_on_and_removed_before_the_commit_refuses_the_commit() => WithRules(async (backend, rules) =>
     {
-        var dir = Directory.CreateTempSubdirectory("tesmor-social-").FullName;
-        try
+        var (a, b) = (new Caller(CallerKind.Device, "da", "Ao"), new Caller(CallerKind.Device, "db", "Bo"));
+        var gift = CommitRequest.Of(Set("users_friend/Bo/friend_gift/g1", ("Name", "a"), ("PlusHeart", 5L), ("From", "Ao")));
+        var accept = new CommitRequest([Set("users_friend/Bo/my_friend/Ao", ("my_friend_id", "Ao")), Set("users_friend/Ao/my_friend/Bo", ("my_friend_id", "Bo")),
+            Delete("users_friend/Bo/invite_friend/Ao")], [], "accept-0001");
+        // (the removal between the check and the commit, what the check relied on, the commit)
+        var cases = new (DocumentWrite before, DocumentWrite removal, Caller who, CommitRequest request)[]
         {
-            await using var backend = new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(dir, "cloud.db")));
-            var rules = new Tesmor.Cloud.Server.Social.SocialRules(backend);
-            const int MaxFriends = Tesmor.Cloud.Server.Social.SocialRules.MaxFriends;
-            static Caller Device(string id) => new(CallerKind.Device, "d" + id, id);
-            // The accept of an invitation by its invitee, as the app commits it.
-            static CommitRequest Accept(string invitee, string inviter) => new([Set($"users_friend/{invitee}/my_friend/{inviter}", ("my_friend_id", inviter)),
-                Set($"users_friend/{inviter}/my_friend/{invitee}", ("my_friend_id", invitee)), Delete($"users_friend/{invitee}/invite_friend/{inviter}")], []);
-            async Task<CommitResult?> Commit(Task<CommitRequest> check)
-            {
-                try { return await backend.CommitAsync(await check); }
-                catch (Exception e) when (e is CloudException or Tesmor.Cloud.Server.Hosting.ServiceError) { return null; }
-            }
-            // (the list's owner, the two accepts that add to it, whether both are checked before either commits)
-            var cases = new (string owner, (string invitee, string inviter) first, (string invitee, string inviter) second, bool together)[]
-            {
-                ("A1o", ("A1o", "C1o"), ("A1o", "D1o"), true),
-                ("A2o", ("A2o", "C2o"), ("E2o", "A2o"), false),
-                ("A3o", ("C3o", "A3o"), ("E3o", "A3o"), true),
-            };
-            foreach (var (owner, first, second, together) in cases)
-            {
-                for (var i = 0; i < MaxFriends - 1; i++)
-                    await backend.CommitAsync(CommitRequest.Of(Set($"users_friend/{owner}/my_friend/F{i}o", ("my_friend_id", $"F{i}o"))));
-                foreach (var (invitee, inviter) in new[] { first, second })
-                    await backend.CommitAsync(CommitRequest.Of(Set($"users_friend/{invitee}/invite_friend/{inviter}", ("f_id", inviter), ("f_key", inviter))));
-                var checkFirst = rules.CheckAsync(Device(first.invitee), Accept(first.invitee, first.inviter), default);
-                var checkSecond = together ? rules.CheckAsync(Device(second.invitee), Accept(second.invitee, second.inviter), default) : null;
-                Assert.NotNull(await Commit(checkFirst));
-                checkSecond ??= rules.CheckAsync(Device(second.invitee), Accept(second.invitee, second.inviter), default);
-                Assert.Null(await Commit(checkSecond));
-                var list = await backend.QueryAsync(new QuerySpec(P, $"users_friend/{owner}/my_friend", [], []));
-                Assert.Equal(MaxFriends, list.Documents.Count);
-            }
+            (Set("users_friend/Ao/my_friend/Bo", ("my_friend_id", "Bo")), Delete("users_friend/Ao/my_friend/Bo"), a, gift),
+            (Set("users_friend/Bo/invite_friend/Ao", ("f_id", "Ao"), ("f_key", "Ao")), Delete("users_friend/Bo/invite_friend/Ao"), b, accept with { CommitId = null }),
+        };
+        foreach (var (before, removal, who, request) in cases)
+        {
+            await backend.CommitAsync(CommitRequest.Of(before));
+            var shaped = await rules.CheckAsync(who, request, default);
+            await backend.CommitAsync(CommitRequest.Of(removal));
+            var e = await Assert.ThrowsAsync<CloudException>(() => backend.CommitAsync(shaped));
+            Assert.Equal(CloudErrorCode.NotFound, e.Code);
+            Assert.False((await backend.GetDocumentsAsync(P, [request.Documents[0].Path])).Documents[0].Exists, request.Documents[0].Path);
         }
-        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
-    }
+
+        // An accept whose answer was lost is sent again under its id: checked again (the invitation is gone, the
+        // entries are there), it is answered as the first send, not refused.
+        await backend.CommitAsync(CommitRequest.Of(Set("users_friend/Bo/invite_friend/Ao", ("f_id", "Ao"), ("f_key", "Ao"))));
+        var first = await backend.CommitAsync(await rules.CheckAsync(b, accept, default));
+        var again = await backend.CommitAsync(await rules.CheckAsync(b, accept, default));
+        Assert.Equal(first.Sequence, again.Sequence);
+
+        // So is a begged gift (its request is gone after the first send): answered once, never refused, so the
+        // giver keeps no refund of hearts the beggar has; the same gift under another id is refused.
+        await backend.CommitAsync(CommitRequest.Of(Set("users_friend/Ao/heart_request/Bo", ("From", "Bo"), ("Amount", 10L))));
+        var begged = new CommitRequest([Set("users_friend/Bo/multi_gift/g2", ("Name", "a"), ("PlusHeart", 5L), ("From", "Ao"))], [], "gift-0001");
+        var given = await backend.CommitAsync(await rules.CheckAsync(a, begged, default));
+        Assert.Equal(given.Sequence, (await backend.CommitAsync(await rules.CheckAsync(a, begged, default))).Sequence);
+        var other = await rules.CheckAsync(a, begged with { CommitId = "gift-0002" }, default);
+        Assert.Equal(CloudErrorCode.NotFound, (await Assert.ThrowsAsync<CloudException>(() => backend.CommitAsync(other))).Code);
+    });
+
+    [Fact]
+    public Task A_friend_list_never_passes_its_limit_by_two_accepts_at_once_or_one_from_a_player_it_invited() => WithRules(async (backend, rules) =>
+    {
+        const int MaxFriends = Tesmor.Cloud.Server.Social.SocialRules.MaxFriends;
+        static Caller Device(string id) => new(CallerKind.Device, "d" + id, id);
+        // The accept of an invitation by its invitee, as the app commits it.
+        static CommitRequest Accept(string invitee, string inviter) => new([Set($"users_friend/{invitee}/my_friend/{inviter}", ("my_friend_id", inviter)),
+            Set($"users_friend/{inviter}/my_friend/{invitee}", ("my_friend_id", invitee)), Delete($"users_friend/{invitee}/invite_friend/{inviter}")], []);
+        async Task<CommitResult?> Commit(Task<CommitRequest> check)
+        {
+            try { return await backend.CommitAsync(await check); }
+            catch (Exception e) when (e is CloudException or Tesmor.Cloud.Server.Hosting.ServiceError) { return null; }
+        }
+        // (the list's owner, the two accepts that add to it, whether both are checked before either commits)
+        var cases = new (string owner, (string invitee, string inviter) first, (string invitee, string inviter) second, bool together)[]
+        {
+            ("A1o", ("A1o", "C1o"), ("A1o", "D1o"), true),
+            ("A2o", ("A2o", "C2o"), ("E2o", "A2o"), false),
+            ("A3o", ("C3o", "A3o"), ("E3o", "A3o"), true),
+        };
+        foreach (var (owner, first, second, together) in cases)
+        {
+            for (var i = 0; i < MaxFriends - 1; i++)
+                await backend.CommitAsync(CommitRequest.Of(Set($"users_friend/{owner}/my_friend/F{i}o", ("my_friend_id", $"F{i}o"))));
+            foreach (var (invitee, inviter) in new[] { first, second })
+                await backend.CommitAsync(CommitRequest.Of(Set($"users_friend/{invitee}/invite_friend/{inviter}", ("f_id", inviter), ("f_key", inviter))));
+            var checkFirst = rules.CheckAsync(Device(first.invitee), Accept(first.invitee, first.inviter), default);
+            var checkSecond = together ? rules.CheckAsync(Device(second.invitee), Accept(second.invitee, second.inviter), default) : null;
+            Assert.NotNull(await Commit(checkFirst));
+            checkSecond ??= rules.CheckAsync(Device(second.invitee), Accept(second.invitee, second.inviter), default);
+            Assert.Null(await Commit(checkSecond));
+            var list = await backend.QueryAsync(new QuerySpec(P, $"users_friend/{owner}/my_friend", [], []));
+            Assert.Equal(MaxFriends, list.Documents.Count);
+        }
+    });
 }

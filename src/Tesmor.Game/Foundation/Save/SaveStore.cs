@@ -51,7 +51,7 @@ public sealed class SaveStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The file may be whole (held by another program, owned by another user): it is kept, never written over.
-            var kept = MoveAside();
+            var kept = DataFile.KeepAside(Path);
             held = kept is null;
             log?.LogWarning($"{SaveFile.FileName} cannot be read ({e.Message}); "
                 + (held ? "it is left in place and not written this run" : $"kept as {kept}") + "; the player state starts fresh");
@@ -61,7 +61,7 @@ public sealed class SaveStore
         try { return SaveFile.Decode(bytes); }
         catch (InvalidDataException e)
         {
-            var aside = MoveAside();
+            var aside = DataFile.KeepAside(Path);
             log?.LogWarning($"{SaveFile.FileName} is unreadable ({e.Message}); kept as {aside ?? "(could not move it)"} and treated as missing");
             return null;
         }
@@ -91,19 +91,4 @@ public sealed class SaveStore
         }
     }
 
-    private string? MoveAside()
-    {
-        try
-        {
-            for (var n = 1; n < 10_000; n++)
-            {
-                var aside = Path + ".bad-" + n;
-                if (File.Exists(aside)) continue;
-                File.Move(Path, aside);
-                return System.IO.Path.GetFileName(aside);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return null;
-    }
 }
