@@ -29,9 +29,8 @@ public sealed class ListenSession : IAsyncDisposable
     private readonly ServiceSettings _settings;
     private readonly ListenAdmission _admission;
     private readonly ListenBudget _answers;
-    private readonly ConcurrentDictionary<long, IBackendSubscription> _subs = new();
-    // What each kept listener listens to, checked again when the caller's identities change.
-    private readonly ConcurrentDictionary<long, ListenTarget> _targets = new();
+    // Each kept listener with what it listens to (checked again when the caller's identities change).
+    private readonly ConcurrentDictionary<long, Kept> _subs = new();
     private readonly Func<Caller, CancellationToken, Task<Caller?>>? _current;
     // A listener's check and its keeping, and the check of all kept ones under changed identities, one at a time.
     private readonly SemaphoreSlim _checking = new(1, 1);
@@ -251,9 +250,9 @@ public sealed class ListenSession : IAsyncDisposable
     {
         if (now == _caller) return;
         _caller = now;
-        foreach (var (id, target) in _targets)
+        foreach (var (id, kept) in _subs)
         {
-            if ((await RefusalAsync(target, ct).ConfigureAwait(false)).Refused is not { } why || !_subs.ContainsKey(id)) continue;
+            if ((await RefusalAsync(kept.Target, ct).ConfigureAwait(false)).Refused is not { } why || !_subs.ContainsKey(id)) continue;
             Drop(id);
             SendError(id, CloudErrorCode.PermissionDenied, why);
         }
@@ -325,8 +324,7 @@ public sealed class ListenSession : IAsyncDisposable
             throw;
         }
         if (Keeping is { } keeping) await keeping(id).ConfigureAwait(false);
-        _targets[id] = target;
-        if (!_subs.TryAdd(id, sub))
+        if (!_subs.TryAdd(id, new Kept(sub, target)))
         {
             sub.Dispose();
             _admission.Unlisten(_caller.DeviceId);
@@ -398,10 +396,9 @@ public sealed class ListenSession : IAsyncDisposable
 
     private void Drop(long id)
     {
-        _targets.TryRemove(id, out _);
         if (_subs.TryRemove(id, out var gone))
         {
-            gone.Dispose();
+            gone.Sub.Dispose();
             _admission.Unlisten(_caller.DeviceId);
         }
     }
@@ -434,6 +431,8 @@ public sealed class ListenSession : IAsyncDisposable
         return body;
     }
 
+    private sealed record Kept(IBackendSubscription Sub, ListenTarget Target);
+
     /// <summary>Forwards one subscription's events as frames, in order.</summary>
     private sealed class Sink(ListenSession session, long id) : IListenSink
     {
@@ -465,7 +464,6 @@ public sealed class ListenSession : IAsyncDisposable
                 return;
             }
             Interlocked.Exchange(ref _failed, 1);
-            session._targets.TryRemove(id, out _);
             if (session._subs.TryRemove(id, out _)) session._admission.Unlisten(session._caller.DeviceId);
             if (error.Code == CloudErrorCode.ResourceExhausted) session._node.Log.Refused(session._caller.DeviceId, "listener", error.Message);
             session.SendError(id, error.Code, error.Message);
