@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tesmor.Engine;
+using Tesmor.Cloud;
 
 using EnginePopup = Tesmor.Engine.Popup;
 
@@ -629,13 +630,11 @@ public static class Kit
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
-            if (metrics.Measure(text[..Whole(text, mid)] + "…", fontSize).X <= width) lo = mid;
+            if (metrics.Measure(TextCut.Start(text, mid) + "…", fontSize).X <= width) lo = mid;
             else hi = mid - 1;
         }
-        return text[..Whole(text, lo)] + "…";
+        return TextCut.Start(text, lo) + "…";
     }
-
-    private static int Whole(string text, int length) => length > 0 && char.IsHighSurrogate(text[length - 1]) ? length - 1 : length;
 
     /// <summary>A number with thousands separators ("1,896,134").</summary>
     public static string Thousands(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
