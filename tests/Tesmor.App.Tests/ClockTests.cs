@@ -50,7 +50,7 @@ public class ClockTests
         Assert.Equal(9, p.heart);
         count.CheckT();
         Assert.Equal((0, 209, "2026-06-01"), (p.day_win_count, p.heart, p.day_time));
-        Assert.Equal(8, p.month_win_count);           // months roll at the next start only
+        Assert.Equal(0, p.month_win_count);           // the month turned with the day
         Assert.Equal(1, hub.get_heart_count);
         count.CheckT();
         Assert.Equal(1, hub.get_heart_count);
@@ -59,11 +59,43 @@ public class ClockTests
         Assert.True(p.day_event_pending);
         var again = new AppRun(run.DataDir, new DateTime(2026, 6, 1, 8, 0, 0)).StartSave();
         Assert.False(again.other_day);
-        Assert.True(again.other_month);
+        Assert.False(again.other_month);
         Assert.Equal(0, again.month_win_count);
         Assert.True(again.day_event_pending);
         again.DayEventDone();
         Assert.False(new AppRun(run.DataDir, new DateTime(2026, 6, 1, 9, 0, 0)).StartSave().day_event_pending);
+    }
+
+    public static TheoryData<string, DateTime, bool> Midnights => new()
+    {
+        // label, last minute of the old day, whether the month turns at midnight
+        { "mid-month", new DateTime(2026, 5, 20, 23, 59, 0), false },
+        { "28-day February", new DateTime(2026, 2, 28, 23, 59, 0), true },
+        { "leap February", new DateTime(2028, 2, 29, 23, 59, 0), true },
+        { "30-day month", new DateTime(2026, 4, 30, 23, 59, 0), true },
+        { "year's turn", new DateTime(2026, 12, 31, 23, 59, 0), true },
+    };
+
+    [Theory, MemberData(nameof(Midnights))]
+    public void A_run_over_midnight_books_the_new_days_games_into_its_own_day_and_month(string label, DateTime before, bool newMonth)
+    {
+        var run = new AppRun(AppRun.NewDataDir(), before);
+        var day = before.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        run.Stored(new save.Data { time = day, month_day = day[..7], event_day = day, heart = 10, day_win_count = 2, month_win_count = 7, month_score = 70 });
+        var p = run.StartSave();
+        p.hub = new LoggedHubPopups();
+        var count = run.Engine.CreateObject("Count").AddComponent<Count>();
+
+        run.Advance(TimeSpan.FromMinutes(2));
+        count.CheckT();
+        p.Win(10);
+        var month = newMonth ? (1, 10) : (8, 80);
+        Assert.Equal((label, 1, month), (label, p.day_win_count, (p.month_win_count, p.month_score)));
+        Assert.Equal(run.Clock.LocalNow.ToString("yyyy-MM", System.Globalization.CultureInfo.InvariantCulture), run.File.month_day);
+
+        // A restart the same day keeps them: the day's games are never more than the month's.
+        var again = new AppRun(run.DataDir, before.AddHours(8)).StartSave();
+        Assert.Equal((label, 1, month), (label, again.day_win_count, (again.month_win_count, again.month_score)));
     }
 }
 

@@ -166,6 +166,7 @@ public class RestorePanelTests
                 ["map_code"] = "1111051", ["map_name"] = "청운효자동", ["middle_map_code"] = "0101", ["middle_map_name"] = "종로구",
                 ["top_map_code"] = "01", ["top_map_name"] = "서울", ["win"] = i, ["lose"] = 1, ["score"] = 10 * i,
                 ["multi_win"] = 0, ["multi_lose"] = 0, ["multi_score"] = 0, ["user_id"] = "u",
+                ["time"] = Tesmor.Cloud.CloudTimestamp.FromDateTime(new DateTime(2026, 5, i, 12, 0, 0, DateTimeKind.Utc)),
             };
             edit?.Invoke(i, fields);
             w.Wait(w.Cloud.UserStore.Collection("user_Data").Document("42o").Collection("data_History").Document(day).SetAsync(fields));
@@ -186,6 +187,12 @@ public class RestorePanelTests
             if (i == 9) { f["heart"] = 0; f["gender"] = ""; }
             if (i == 10) { f["win"] = 1_204; f["score"] = 12_345; }
         });
+        // A backup dated by a device clock that was a year ahead on the 2nd is as old as its write.
+        w.Wait(w.Cloud.UserStore.Document("user_Data/42o/data_History/2027-05-02").SetAsync(new Dictionary<string, object?>
+        {
+            ["day"] = "2027-05-02", ["tier"] = 3, ["heart"] = 1, ["win"] = 1, ["lose"] = 0, ["score"] = 1, ["multi_win"] = 0, ["multi_lose"] = 0, ["multi_score"] = 0,
+            ["time"] = Tesmor.Cloud.CloudTimestamp.FromDateTime(new DateTime(2026, 5, 2, 12, 0, 0, DateTimeKind.Utc)),
+        }));
         panel.ReadyLoadUserData();
         panel.ReadyLoadUserData();
         w.Until(() => panel.dataPannel!.ActiveSelf, "the panel");

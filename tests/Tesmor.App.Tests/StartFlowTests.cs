@@ -41,6 +41,8 @@ public class StartFlowTests
             ["map_code"] = "1111051", ["map_name"] = "청운효자동", ["middle_map_code"] = "0101", ["middle_map_name"] = "종로구",
             ["top_map_code"] = "01", ["top_map_name"] = "서울", ["win"] = 7, ["lose"] = 3, ["score"] = 12_900,
             ["multi_win"] = 2, ["multi_lose"] = 1, ["multi_score"] = 40, ["user_id"] = "x",
+            // The service's time of the write: noon of its day, unless a case says otherwise.
+            ["time"] = CloudTimestamp.FromDateTime(DateTime.SpecifyKind(DateTime.Parse(day, System.Globalization.CultureInfo.InvariantCulture).AddHours(12), DateTimeKind.Utc)),
         };
         edit?.Invoke(fields);
         w.Wait(w.Cloud.UserStore.Collection("user_Data").Document(kakao).Collection("data_History").Document(day).SetAsync(fields));
@@ -132,6 +134,8 @@ public class StartFlowTests
         {
             Backup(w, "-5o", "2026-05-01", d => d["id"] = "오래된");
             Backup(w, "-5o", "2026-05-19");
+            // Dated by a device clock a year ahead, written before the others: not the latest.
+            Backup(w, "-5o", "2027-04-30", d => (d["id"], d["time"]) = ("앞선시계", CloudTimestamp.FromDateTime(new DateTime(2026, 4, 30, 12, 0, 0, DateTimeKind.Utc))));
         });
         w.Until(() => w.Shown("StartCanvas/databoard"), "the restore offer");
         Assert.Equal("-5o", w.Player.kakao_Id);

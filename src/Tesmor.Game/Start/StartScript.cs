@@ -343,7 +343,7 @@ public sealed partial class StartScript : Component
         }
         looking_up = true;
         c.UserStore.Collection("user_Data").Document(player.kakao_Id).Collection("data_History")
-            .OrderByDescending("day").Limit(1).GetSnapshotAsync().ContinueWith(t =>
+            .OrderByDescending(DataBaseSave.NewestFirst).Limit(1).GetSnapshotAsync().ContinueWith(t =>
             {
                 looking_up = false;
                 Engine.Log.Log("In Task");

@@ -70,12 +70,19 @@ public sealed class Count : Component
         if (player.day_time != player.Today) CountDown(player);
     }
 
-    /// <summary>New day: the record's day counters reset with the daily hearts, the live fields follow, the daily
-    /// heart page opens. The new-day step of the cloud chain becomes due again (it runs at the next scene or start).</summary>
+    /// <summary>New day: the record's day counters reset with the daily hearts, and its month counters too when the
+    /// month turned with it (the games after midnight count for the new month, in this run and after a restart); the
+    /// live fields follow, the daily heart page opens. The new-day step of the cloud chain becomes due again (it runs
+    /// at the next scene or start).</summary>
     public static void CountDown(save player)
     {
         player.DayUpdate();
         player.LoadDayData();
+        if (player.data.month_day != player.ThisMonth)
+        {
+            player.MonthUpdate();
+            player.LoadMonthData();
+        }
         player.day_event_pending = true;
         player.hub?.GetHeart();
     }

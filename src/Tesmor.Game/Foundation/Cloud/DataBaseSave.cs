@@ -19,6 +19,10 @@ public sealed class DataBaseSave : CSceneSingleton<DataBaseSave>
     /// <summary>The backup hook <see cref="save.CallSave"/> calls: the current scene's writer.</summary>
     public static readonly IDailyBackup Backup = new SceneBackup();
 
+    /// <summary>The field the backups are read newest first by: the service's time of each one's last write. The day
+    /// a backup is named by is the device's, so a clock that was set ahead or back dates it wrongly for good.</summary>
+    public const string NewestFirst = "time";
+
     /// <summary>Merges today's backup from the player state.</summary>
     public void SaveUserData() => SaveUserData(save.instance);
 

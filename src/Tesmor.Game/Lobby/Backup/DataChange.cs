@@ -25,7 +25,7 @@ public interface IAccountPage
 }
 
 /// <summary>
-/// The restore panel of the account page: lists the three latest daily backups, newest first, and restores the one
+/// The restore panel of the account page: lists the three daily backups written last, newest first, and restores the one
 /// picked (at most one per opening). A backup that cannot be read is listed as empty; a failed listing is a message,
 /// and the button works again.
 /// </summary>
@@ -79,7 +79,7 @@ public sealed class DataChange : Component
         Engine.Log.Log("LoadUserDataOn");
         var p = save.instance;
         AppCloud.Of(Engine)!.UserStore.Collection("user_Data").Document(p.kakao_Id).Collection("data_History")
-            .OrderByDescending("day").Limit(3).GetSnapshotAsync().ContinueWith(t =>
+            .OrderByDescending(DataBaseSave.NewestFirst).Limit(3).GetSnapshotAsync().ContinueWith(t =>
             {
                 if (!t.IsCompletedSuccessfully)
                 {
