@@ -100,6 +100,23 @@ public sealed class OnlineMatchTableTests : IAsyncDisposable
     }
 
     [Fact]
+    public void A_leave_is_taken_at_once_while_the_pause_holds_the_queue()
+    {
+        feed("2,1");
+        online.take_device(["990"]);
+        host.Step(2);
+        host.Engine.Clock.TimeScale = 0;
+        // The deal came while the opponent was away: frozen, it holds the queue.
+        deal();
+        Assert.False(online.idle);
+        online.take_device(["999"]);
+        host.Step(2);
+        // The opponent said it left: the opponent-left panel at once, no walk-out named, nothing waiting for the
+        // away wait to call it gone.
+        Assert.Equal((MATCH_END.OTHER_LEFT, true, null), (match.end, match.out_panel, match.claimed));
+    }
+
+    [Fact]
     public void The_menus_switch_puts_the_table_in_test_mode_so_the_next_turn_plays_itself()
     {
         var bot = new ScreenBot(host);
