@@ -29,6 +29,13 @@ public sealed partial class MultiGameUI
         close_record();
     }
 
+    /// <summary>The table's scene goes: a record still waiting for the table to play what it took closes now, with
+    /// the games booked so far (the rest are never played).</summary>
+    public void scene_gone()
+    {
+        if (_match_closing) close_record();
+    }
+
     private void close_record()
     {
         if (_match_closed) return;

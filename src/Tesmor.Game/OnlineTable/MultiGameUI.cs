@@ -166,8 +166,9 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     public bool take_device(List<string> msg)
     {
         if (table is not { } t) return false;
-        // A return lifts the pause that froze the queue: it cannot wait behind the messages it holds up.
-        if (msg[0] == "991" && match is { stop: true } m)
+        // A return lifts the pause that froze the queue, and a leave ends it: neither can wait behind the messages the
+        // pause holds up.
+        if (msg[0] is "991" or "999" && match is { stop: true } m)
         {
             if (!_match_closed) setup.records?.SaveMultiRecode(msg);
             m.on_table_device_message(msg);

@@ -230,6 +230,9 @@ public sealed partial class MultiPages : Component
         other_map = region(room.layout.player_info_slots[1]?.GameObject, "other_map", other, -PlayScene.PlateSize.Y / 2 - 12);
     }
 
+    // A match over whose table the opponent-left panel froze keeps its record when the player leaves.
+    protected override void OnDestroy() => online?.scene_gone();
+
     // The chat panel lies over both labels while it is open: they step aside rather than show half covered.
     protected override void LateUpdate()
     {

@@ -100,6 +100,46 @@ public sealed class OnlineMatchTableTests : IAsyncDisposable
     }
 
     [Fact]
+    public void A_leave_is_taken_at_once_while_the_pause_holds_the_queue()
+    {
+        feed("2,1");
+        online.take_device(["990"]);
+        host.Step(2);
+        host.Engine.Clock.TimeScale = 0;
+        // The deal came while the opponent was away: frozen, it holds the queue.
+        deal();
+        Assert.False(online.idle);
+        online.take_device(["999"]);
+        host.Step(2);
+        // The opponent said it left: the opponent-left panel at once, no walk-out named, nothing waiting for the
+        // away wait to call it gone.
+        Assert.Equal((MATCH_END.OTHER_LEFT, true, null), (match.end, match.out_panel, match.claimed));
+    }
+
+    [Fact]
+    public void A_match_left_while_its_table_is_frozen_keeps_its_finished_games_when_the_scene_goes()
+    {
+        deal();
+        host.RunUntil(() => online.idle, what: "the deal");
+        feed("27,1,8,3,0,0,0,0,0,0,0,0,0,0,0,0,0,0");
+        online.take_device(["990"]);
+        host.Step(2);
+        host.Engine.Clock.TimeScale = 0;
+        deal();
+        online.take_device(["999"]);
+        host.Step(2);
+        // The match is over, as the scene closes its record: the opponent-left panel keeps the next deal frozen.
+        online.close_match();
+        host.Step(2);
+        Assert.False(online.match_recorded);
+        // The player leaves through the panel: the scene goes with the deal still unplayed.
+        host.Engine.Scenes.Register("play", e => e.CreateObject("lobby"));
+        host.Engine.Scenes.LoadSceneNow("play");
+        var record = Assert.Single(records.my_playRecode_List);
+        Assert.Equal(("multi", 1), (record.mode, record.multi_recode!.Count));
+    }
+
+    [Fact]
     public void The_menus_switch_puts_the_table_in_test_mode_so_the_next_turn_plays_itself()
     {
         var bot = new ScreenBot(host);
