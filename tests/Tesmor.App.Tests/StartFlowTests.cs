@@ -349,6 +349,32 @@ public class StartFlowTests
     }
 
     [Fact]
+    public void A_sign_in_whose_panel_is_closed_before_its_answer_is_dropped_and_another_sign_in_stands()
+    {
+        var w = new StartWorld();
+        w.Open();
+        w.Until(() => w.Script.state == "signed out", "the sign-in panel");
+        w.Wait(CloudInstance.instance.accounts!.CreateAccountAsync("tester1", "pass1"));
+        var held = new TaskCompletionSource();
+        w.Backend.HoldQueries = q => q.CollectionPath == "Users" && q.Filters.Any(f => f.Field == "Kakao") ? held.Task : null;
+        w.Press("StartCanvas/a/login_button");
+        w.Type("StartCanvas/login_panel/Card/id_input", "tester1");
+        w.Type("StartCanvas/login_panel/Card/pw_input", "pass1");
+        w.Press("StartCanvas/login_panel/Card/login_ok");
+        w.Press("StartCanvas/login_panel/Card/login_close");
+        // The player goes on with the messenger instead, to a fresh start.
+        KakaoManager.instance.plugin = new FakeMessenger(w.Engine, 42);
+        w.Press("StartCanvas/a/kakaoBtn");
+        w.Until(() => w.Shown("StartCanvas/nameboard"), "the fresh start");
+
+        held.SetResult();
+        w.Until(() => w.Player.kakao_Id != "42o" || w.Run.Log.Contains(StartScript.SignInAbandoned), "the id sign-in's answer");
+        Assert.Equal(("42o", "42o", 50), (w.Player.kakao_Id, w.Run.File.kakao, w.Player.heart));
+        Assert.Equal("onboarding", w.Script.state);
+        Assert.True(w.Shown("StartCanvas/nameboard"));
+    }
+
+    [Fact]
     public void The_messenger_page_creates_an_identity_on_the_store_and_a_closed_page_changes_nothing()
     {
         var w = new StartWorld();

@@ -1,3 +1,4 @@
+using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Game.Lobby;
 using Tesmor.Game.Lobby.Messenger;
@@ -107,6 +108,35 @@ public sealed class AccountTests
         Assert.False(a.view.change_name_board.ActiveSelf);
         Assert.Equal(("새이름", false), (l.Player.id, l.Player.change_available));
         Assert.Equal("새이름", l.Player.Store.Read()!.name);
+    }
+
+    [Fact]
+    public async Task A_rename_asked_again_while_the_first_answer_is_pending_is_no_second_change()
+    {
+        FlakyBackend? store = null;
+        var dir = TestTemp.NewPath("lobby");
+        await using var l = new Lobby(p => p.change_available = true, dataDir: dir, connect: d =>
+            new CloudConnection(store = new FlakyBackend(CloudConnection.OpenEmbedded(Path.Combine(dir, "cloud.db"), d).Backend), d));
+        var a = l.Account;
+        a.AcountOn();
+        a.ChangeName();
+        var page = l.Engine.FindObjectOfType<InputName>()!;
+        var change = a.view.change_name_board.Find("card/save")!.GetComponent<Button>()!;
+        var yes = page.change_check_panel!.Find("Card/yes")!.GetComponent<Button>()!;
+        // Answers come with frames: the first name's question is still open when the player asks about a second.
+        foreach (var name in new[] { "첫이름", "둘이름" })
+        {
+            a.view.name_field.Value = name;
+            change.Click();
+            yes.Click();
+        }
+        Assert.Equal(["첫이름"], store!.Queries.SelectMany(q => q.Filters).Where(f => f.Field == "Name").Select(f => f.Value.ToText()));
+        l.Until(() => !a.on_page, "the saved name");
+        Assert.Equal(("첫이름", false), (l.Player.id, l.Player.change_available));
+        Assert.Equal("첫이름", l.Player.Store.Read()!.name);
+        a.AcountOn();
+        a.ChangeName();
+        Assert.True(a.view.invaild_change_name.ActiveSelf);
     }
 
     [Fact]

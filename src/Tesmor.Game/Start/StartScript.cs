@@ -48,6 +48,11 @@ public sealed partial class StartScript : Component
     public readonly Queue<string> method_queue = new();
     public bool o;
     private bool creating, looking_up, loading_started;
+    // The id sign-in in flight; closing its panel abandons it.
+    private int sign_in;
+
+    /// <summary>Logged when an id sign-in's answer comes after its panel was closed: the answer is dropped.</summary>
+    public const string SignInAbandoned = "An id sign-in answered after its panel was closed; the answer is dropped";
     private Action? retry;
 
     // The restore buffer.
@@ -162,7 +167,17 @@ public sealed partial class StartScript : Component
     // ---- panels ----
 
     public void on_login() => show(login_panel);
-    public void close_login() => hide(login_panel);
+
+    /// <summary>Closes the sign-in panel; a sign-in in flight is abandoned with it, so another way of signing in
+    /// is not overtaken by its answer.</summary>
+    public void close_login()
+    {
+        hide(login_panel);
+        if (!login || state != "signed out") return;
+        sign_in++;
+        login = false;
+    }
+
     public void close_login_info() => hide(login_info_panel);
     public void a1() => hide(a);
     public void create_account() => show(create_id);
@@ -205,8 +220,10 @@ public sealed partial class StartScript : Component
             login = false;
             return;
         }
+        var attempt = ++sign_in;
         c.UserStore.Collection("Users").WhereEqualTo("Kakao", typed_id).GetSnapshotAsync().ContinueWith(t =>
         {
+            if (abandoned(attempt)) return;
             if (!t.IsCompletedSuccessfully)
             {
                 net_error("sign-in", t.Exception);
@@ -222,6 +239,7 @@ public sealed partial class StartScript : Component
             var records = t.Finished().Count;
             book.CheckAccountAsync(typed_id, typed_pw).ContinueWith(check => Engine.Dispatcher.Post(() =>
             {
+                if (abandoned(attempt)) return;
                 if (!check.IsCompletedSuccessfully)
                 {
                     net_error("sign-in", check.Exception);
@@ -248,6 +266,14 @@ public sealed partial class StartScript : Component
                 }
             }), TaskScheduler.Default);
         }, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    // An answer of a sign-in whose panel was closed since.
+    private bool abandoned(int attempt)
+    {
+        if (attempt == sign_in) return false;
+        Engine.Log.Log(SignInAbandoned);
+        return true;
     }
 
     // An id account was proved or made: the sign-in panels close and the backup lookup follows.

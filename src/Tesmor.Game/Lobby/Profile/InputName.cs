@@ -24,6 +24,8 @@ public sealed class InputName : Component
     public bool reset_name;
     public readonly Queue<string> method_queue = new();
     private bool forced_source;
+    // A name's question is out: until its answer, the boards ask nothing more (one change per answer).
+    private bool asking;
 
     /// <summary>The account page's board closers (the account page implements them).</summary>
     public Action? CloseNameBoard, AcountClose, Netboard;
@@ -57,6 +59,7 @@ public sealed class InputName : Component
 
     private void ask(InputField? field, bool forced)
     {
+        if (asking) return;
         if (!online)
         {
             Netboard?.Invoke();
@@ -77,6 +80,7 @@ public sealed class InputName : Component
     /// <summary>The confirmation's yes: tests the nickname and asks whether it is free.</summary>
     public void OnChecked()
     {
+        if (asking) return;
         if (WordCheck.CheckLimitUseWord(nickname))
         {
             CancleChecked();
@@ -88,6 +92,7 @@ public sealed class InputName : Component
             CancleChecked();
             return;
         }
+        asking = true;
         StartCoroutine(NicknameAnswers.Dispatch(method_queue, AvailableName, InableName));
         hide(change_check_panel);
         NicknameAnswers.Ask(Engine, nickname, method_queue, free => nickname = free);
@@ -104,6 +109,7 @@ public sealed class InputName : Component
     /// <summary>The name is free: stored locally and in the cloud record.</summary>
     public void AvailableName()
     {
+        asking = false;
         var p = save.instance;
         p.id = nickname;
         p.SaveName();
@@ -125,7 +131,11 @@ public sealed class InputName : Component
     }
 
     /// <summary>The name is taken.</summary>
-    public void InableName() => tell(Taken);
+    public void InableName()
+    {
+        asking = false;
+        tell(Taken);
+    }
 
     private const string Taken = "이미 사용중인 닉네임입니다.";
 
