@@ -231,6 +231,8 @@ public sealed class PageTests
         void Rank(string id, string kakao, string top, int map, int score) =>
             l.Wait(users.Collection("UserRanking").Document(id).SetAsync(Lobby.Fields(("Kakao", kakao), ("Name", id), ("Top_Map_code", top), ("Map_code", map), ("Map_name", "동"), ("Score", score), ("Tier", 3))));
         Rank("me", "123o", "11", 1234, 50);
+        // The player's other device: every tab shows the player once, with the best record.
+        Rank("me2", "123o", "11", 1234, 40);
         Rank("k", "K", "26", 99, 70);
         // The friend's other device: the friends tab shows the friend once, with the best record.
         Rank("k2", "K", "26", 99, 30);

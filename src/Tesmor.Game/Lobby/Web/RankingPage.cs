@@ -95,7 +95,9 @@ public sealed class RankingPage : NativePage
         if (gen != generation) return;
         Loaded = true;
         if (docs is null) { Status.Value = "랭킹을 불러오지 못했습니다."; return; }
-        ShowRows(docs.Select(d => (d.GetText("Kakao") ?? "", d.GetText("Name") ?? "", d.GetText("Map_name") ?? "", Int(d, "Tier"), Int(d, "Score"))));
+        // Records come highest first; a player signed in on several devices shows once, with its best.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        ShowRows(docs.Where(d => d.GetText("Kakao") is not { Length: > 0 } kakao || seen.Add(kakao)).Select(d => (d.GetText("Kakao") ?? "", d.GetText("Name") ?? "", d.GetText("Map_name") ?? "", Int(d, "Tier"), Int(d, "Score"))));
     }
 
     /// <summary>Shows rows in their order (kakao, name, region, tier, score); the player's own is marked.</summary>
