@@ -237,6 +237,9 @@ public sealed class PageTests
         // The friend's other device: the friends tab shows the friend once, with the best record.
         Rank("k2", "K", "26", 99, 30);
         Rank("x", "X", "11", 1234, 90);
+        // Scores no counter holds (left from before the service checked them) rank on no tab.
+        l.Wait(users.Collection("UserRanking").Document("t").SetAsync(Lobby.Fields(("Kakao", "T"), ("Name", "t"), ("Top_Map_code", "11"), ("Map_code", 1234), ("Score", "999"), ("Tier", 3))));
+        l.Wait(users.Collection("UserRanking").Document("h").SetAsync(Lobby.Fields(("Kakao", "H"), ("Name", "h"), ("Top_Map_code", "11"), ("Map_code", 1234), ("Score", 1L << 40), ("Tier", 3))));
         Rank("y", "Y", "11", 777, 10);
 
         l.Hub.OnNoticeBoard();
