@@ -100,7 +100,7 @@ public class PlayerStateTests
     }
 
     [Fact]
-    public void A_new_month_resets_day_and_month_counters_even_on_the_same_day()
+    public void A_new_month_at_start_up_leaves_only_todays_games_in_the_month_counters()
     {
         save.Data Counters(string time, string month) => new()
         {
@@ -112,11 +112,13 @@ public class PlayerStateTests
         Assert.Equal((0, 0, 0, 0, 0, 0, 0), (p.day_win_count, p.day_play_count, p.day_multi_score, p.month_win_count, p.month_score, p.month_multi_play_count, p.month_multi_lose_count));
         Assert.Equal(9, p.full_win_count);
 
-        // The day already rolled but the month did not (a restart after a roll-over on the 1st).
-        var (_, q) = Start(Counters("2026-05-20", "2026-04"));
+        // The day already rolled but the month did not (a restart after a roll-over on the 1st): today's games are
+        // the new month's, so each month counter starts from its day counter and never falls below it.
+        var (run, q) = Start(Counters("2026-05-20", "2026-04"));
         Assert.False(q.other_day);
         Assert.Equal((3, 5, 8), (q.day_win_count, q.day_play_count, q.day_multi_score));
-        Assert.Equal((0, 0, 0), (q.month_win_count, q.month_score, q.month_multi_play_count));
+        Assert.Equal((3, 5, 8, 0), (q.month_win_count, q.month_play_count, q.month_multi_score, q.month_score));
+        Assert.Equal(("2026-05", 3, 5, 8), (run.File.month_day, run.File.month_win_count, run.File.month_play_count, run.File.month_multi_score));
     }
 
     [Fact]

@@ -231,10 +231,15 @@ public sealed class PageTests
         void Rank(string id, string kakao, string top, int map, int score) =>
             l.Wait(users.Collection("UserRanking").Document(id).SetAsync(Lobby.Fields(("Kakao", kakao), ("Name", id), ("Top_Map_code", top), ("Map_code", map), ("Map_name", "동"), ("Score", score), ("Tier", 3))));
         Rank("me", "123o", "11", 1234, 50);
+        // The player's other device: every tab shows the player once, with the best record.
+        Rank("me2", "123o", "11", 1234, 40);
         Rank("k", "K", "26", 99, 70);
         // The friend's other device: the friends tab shows the friend once, with the best record.
         Rank("k2", "K", "26", 99, 30);
         Rank("x", "X", "11", 1234, 90);
+        // Scores no counter holds (left from before the service checked them) rank on no tab.
+        l.Wait(users.Collection("UserRanking").Document("t").SetAsync(Lobby.Fields(("Kakao", "T"), ("Name", "t"), ("Top_Map_code", "11"), ("Map_code", 1234), ("Score", "999"), ("Tier", 3))));
+        l.Wait(users.Collection("UserRanking").Document("h").SetAsync(Lobby.Fields(("Kakao", "H"), ("Name", "h"), ("Top_Map_code", "11"), ("Map_code", 1234), ("Score", 1L << 40), ("Tier", 3))));
         Rank("y", "Y", "11", 777, 10);
 
         l.Hub.OnNoticeBoard();

@@ -62,6 +62,8 @@ public sealed class RankingQueryTests
             var records = new Dictionary<string, Dictionary<string, object?>>
             {
                 ["a"] = Rec("a", 1, today, month, ("Score", 500), ("Win", 5), ("Day_score", 50), ("Day_win", 1), ("Month_score", 300), ("Month_win", 3), ("Multi_win", 2), ("Multi_Day_win", 2), ("Multi_Month_win", 2), ("Multi_Month_score", 20)),
+                // The same player's other device (its messenger id is "a"'s), lower everywhere: the player ranks once.
+                ["a2"] = Rec("a", 1, today, month, ("Score", 400), ("Win", 4), ("Day_score", 40), ("Day_win", 1), ("Month_score", 290), ("Month_win", 2), ("Multi_win", 1), ("Multi_Day_win", 1), ("Multi_Month_win", 1), ("Multi_Month_score", 10)),
                 ["b"] = Rec("b", 1, today, month, ("Score", 900), ("Win", 9), ("Day_score", 90), ("Day_win", 2), ("Month_score", 100), ("Month_win", 1), ("Multi_win", 7), ("Multi_Day_win", 1), ("Multi_Month_win", 5), ("Multi_Month_score", 50)),
                 // Counters of an earlier day and month: only the all-time boards count them.
                 ["old"] = Rec("old", 1, yesterday, lastMonth, ("Score", 700), ("Win", 7), ("Day_score", 999), ("Day_win", 9), ("Month_score", 999), ("Month_win", 9), ("Multi_win", 3), ("Multi_Day_win", 9), ("Multi_Month_win", 9), ("Multi_Month_score", 90)),

@@ -88,7 +88,7 @@ public sealed record RankingQuery(string Name, string Order, string[] Needs, str
             Map ? RankingValues.Text(d, "Map_name") : "");
     }
 
-    /// <summary>Runs a board query: its rows in the order the store returned them.</summary>
+    /// <summary>Runs a board query: its rows in the order the store returned them, one per messenger id.</summary>
     public async Task<List<RankingRow>> RunAsync(DocumentStore users, DateTime localNow, int mapCode)
     {
         // A number above every counter (left from before the service checked them) is skipped; the board then reads
@@ -96,9 +96,18 @@ public sealed record RankingQuery(string Name, string Order, string[] Needs, str
         for (var limit = 2 * Limit; ; limit *= 4)
         {
             var snap = await Build(users.Collection("UserRanking"), localNow, mapCode, limit).GetSnapshotAsync().ConfigureAwait(false);
-            var rows = snap.Documents.Select(Row).OfType<RankingRow>().Take(Limit).ToList();
+            var rows = Best(snap.Documents).Take(Limit).ToList();
             if (rows.Count == Limit || snap.Count < limit || limit * 4 > MaxRead) return rows;
         }
+    }
+
+    /// <summary>The rows of records that come highest first, one per messenger id: a player signed in on several
+    /// devices has a record of each, and its best one is its row (records without an id are rows of their own).</summary>
+    private IEnumerable<RankingRow> Best(IEnumerable<DocumentSnapshot> docs)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var d in docs)
+            if (Row(d) is { } r && (d.GetText("Kakao") is not { Length: > 0 } kakao || seen.Add(kakao))) yield return r;
     }
 
     /// <summary>Runs one friend batch (at most <see cref="Batch"/> ids): the rows of the ids that have a record.</summary>

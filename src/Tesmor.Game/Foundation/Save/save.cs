@@ -466,13 +466,17 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         Write();
     }
 
-    /// <summary>A new month in the record: this month, month counters 0; written.</summary>
+    /// <summary>A new month in the record: this month, and month counters that hold today's games only (none after a
+    /// new day, else the day's counters, whose games are all this month's); written. A month counter so never falls
+    /// below its day counter (the service refuses a ranking record in which one does).</summary>
     public void MonthUpdate()
     {
         Engine.Log.Log("MonthUpdate");
         data.month_day = ThisMonth;
-        data.month_play_count = 0; data.month_score = 0; data.month_win_count = 0; data.month_lose_count = 0;
-        data.month_multi_play_count = 0; data.month_multi_score = 0; data.month_multi_win_count = 0; data.month_multi_lose_count = 0;
+        data.month_play_count = data.day_play_count; data.month_score = data.day_score;
+        data.month_win_count = data.day_win_count; data.month_lose_count = data.day_lose_count;
+        data.month_multi_play_count = data.day_multi_play_count; data.month_multi_score = data.day_multi_score;
+        data.month_multi_win_count = data.day_multi_win_count; data.month_multi_lose_count = data.day_multi_lose_count;
         Write();
     }
 

@@ -64,13 +64,18 @@ public sealed class RankingPage : NativePage
         var ranking = store.Collection("UserRanking");
         Task<List<DocumentSnapshot>> read = tab switch
         {
-            Tab.Province => Docs(ranking.WhereEqualTo("Top_Map_code", Q("area")).OrderByDescending("Score").Limit(Limit)),
-            Tab.Village => Docs(ranking.WhereEqualTo("Map_code", int.TryParse(Q("village"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : -1)
-                .OrderByDescending("Score").Limit(Limit)),
+            Tab.Province => Scores(ranking.WhereEqualTo("Top_Map_code", Q("area"))),
+            Tab.Village => Scores(ranking.WhereEqualTo("Map_code", int.TryParse(Q("village"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : -1)),
             _ => Friends(ranking),
         };
         OnDone(read, t => Done(gen, t.IsCompletedSuccessfully ? t.Finished() : null));
     }
+
+    // A region's records highest "Score" first, as the boards rank them: only numbers are read (a text would sort
+    // above them), and a number no counter holds is no row.
+    private static async Task<List<DocumentSnapshot>> Scores(Query region) =>
+        (await Docs(region.WhereGreaterThan("Score", -1L).OrderByDescending("Score").Limit(Limit)).ConfigureAwait(false))
+            .Where(d => d.GetValue("Score") is { Kind: CloudValueKind.Integer, AsInteger: <= int.MaxValue }).ToList();
 
     private static async Task<List<DocumentSnapshot>> Docs(Query q) => (await q.GetSnapshotAsync().ConfigureAwait(false)).Documents.ToList();
 
@@ -95,7 +100,9 @@ public sealed class RankingPage : NativePage
         if (gen != generation) return;
         Loaded = true;
         if (docs is null) { Status.Value = "랭킹을 불러오지 못했습니다."; return; }
-        ShowRows(docs.Select(d => (d.GetText("Kakao") ?? "", d.GetText("Name") ?? "", d.GetText("Map_name") ?? "", Int(d, "Tier"), Int(d, "Score"))));
+        // Records come highest first; a player signed in on several devices shows once, with its best.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        ShowRows(docs.Where(d => d.GetText("Kakao") is not { Length: > 0 } kakao || seen.Add(kakao)).Select(d => (d.GetText("Kakao") ?? "", d.GetText("Name") ?? "", d.GetText("Map_name") ?? "", Int(d, "Tier"), Int(d, "Score"))));
     }
 
     /// <summary>Shows rows in their order (kakao, name, region, tier, score); the player's own is marked.</summary>
