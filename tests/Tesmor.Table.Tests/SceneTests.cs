@@ -100,6 +100,28 @@ public class SceneTests
     }
 
     [Fact]
+    public void Escape_over_the_sound_panel_closes_the_panel_and_the_settings_board_keeps_the_table_paused()
+    {
+        var h = new TableHarness(3);
+        h.until(() => h.table.touch_open, 10);
+        h.engine.CreateObject("Lobby").AddComponent<LobbyEscape>();
+        var score = Score.instance!;
+        var panel = score.sound_switches!.Sound_image!;
+        void Escape()
+        {
+            h.host.HeadlessInput.Key(Key.Escape);
+            h.host.Step();
+        }
+
+        score.Setting();
+        h.host.PressUi(score.SettingBoard!.Find("content/sound")!);
+        Escape();
+        Assert.Equal((false, true, 0f), (panel.ActiveSelf, score.SettingBoard.ActiveSelf, h.engine.Clock.TimeScale));
+        Escape();
+        Assert.Equal((false, 1f), (score.SettingBoard.ActiveSelf, h.engine.Clock.TimeScale));
+    }
+
+    [Fact]
     public void The_result_popup_closes_itself_after_ten_seconds_and_the_next_game_is_dealt()
     {
         var h = new TableHarness(4, frame: 0.05);

@@ -115,6 +115,8 @@ public static class TablePages
         (s.backmusic, s.back_picture, s.backtext, s.backtext2, s.back_button) = Switch("backmusic", "배경음악 끄기", -135, () => SoundPlayer.instance?.BackMusick());
         (s.effectmusic, s.effect_picture, s.effecttext, s.effecttext2, s.effect_button) = Switch("effectmusic", "효과음 끄기", 135, () => SoundPlayer.instance?.effectMusick());
         ButtonSlot(panel, "close", "닫기", new Vector2(0, -170), ButtonStyle.Secondary, () => SoundPlayer.instance?.OffSoundManager());
+        // Escape closes the panel first, back to the settings board, which keeps the table paused.
+        panel.GetComponent<Popup>()!.Dismiss = s.close;
         return s;
     }
 
