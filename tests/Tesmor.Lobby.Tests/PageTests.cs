@@ -60,8 +60,10 @@ public sealed class PageTests
         l.Until(() => l.Account.friend_page_on, "the friends page");
     }
 
-    [Fact]
-    public async Task The_event_button_opens_the_published_address_and_is_hidden_without_one()
+    [Theory]
+    [InlineData("https://events.example/winter")]
+    [InlineData("http://events.example/winter")]
+    public async Task The_event_button_opens_the_published_address_and_is_hidden_without_one(string address)
     {
         await using var l = FriendsLobby();
         var dir = l.DataDir;
@@ -78,13 +80,13 @@ public sealed class PageTests
         l.Account.FriendPage.View!.Send("window_close");
 
         Assert.Throws<Tesmor.Desktop.Commands.UsageException>(() => Tesmor.Desktop.Commands.OperatorCommand.Run(["publish"], dir, null, null, null, new StringWriter(), eventUrl: "javascript:alert(1)"));
-        Assert.Equal(0, Tesmor.Desktop.Commands.OperatorCommand.Run(["publish"], dir, null, null, null, new StringWriter(), eventUrl: "https://events.example/winter"));
+        Assert.Equal(0, Tesmor.Desktop.Commands.OperatorCommand.Run(["publish"], dir, null, null, null, new StringWriter(), eventUrl: address));
         var button = Button();
         l.Until(() => button.ActiveSelf, "the published address");
         l.Host.PressUi(button);
         Assert.True(l.Hub.canvas.external_page.ActiveSelf);
         l.Hub.OnExternalYes();
-        Assert.Equal(["https://events.example/winter"], l.Host.HeadlessPlatform.OpenedUrls);
+        Assert.Equal([address], l.Host.HeadlessPlatform.OpenedUrls);
     }
 
     public static TheoryData<string, bool, string> FriendMessages => new()

@@ -130,10 +130,11 @@ public sealed class WebPageOwner
         LobbyPorts.Matching.auto_reject = false;
     }
 
-    /// <summary>Opens, outside the app, an ad link (https only) after the player confirms.</summary>
+    /// <summary>Opens, outside the app, an ad link after the player confirms: an http or https address, as the
+    /// operator publishes them (<see cref="NativePage.IsPageAddress"/>).</summary>
     public static void OpenOutside(Engine.Engine engine, string address)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttps)
+        if (!NativePage.IsPageAddress(address) || !Uri.TryCreate(address, UriKind.Absolute, out var u))
         {
             engine.Log.LogWarning("external link refused: " + address);
             return;
