@@ -60,8 +60,10 @@ public sealed class PageTests
         l.Until(() => l.Account.friend_page_on, "the friends page");
     }
 
-    [Fact]
-    public async Task The_event_button_opens_the_published_address_and_is_hidden_without_one()
+    [Theory]
+    [InlineData("https://events.example/winter")]
+    [InlineData("http://events.example/winter")]
+    public async Task The_event_button_opens_the_published_address_and_is_hidden_without_one(string address)
     {
         await using var l = FriendsLobby();
         var dir = l.DataDir;
@@ -78,13 +80,13 @@ public sealed class PageTests
         l.Account.FriendPage.View!.Send("window_close");
 
         Assert.Throws<Tesmor.Desktop.Commands.UsageException>(() => Tesmor.Desktop.Commands.OperatorCommand.Run(["publish"], dir, null, null, null, new StringWriter(), eventUrl: "javascript:alert(1)"));
-        Assert.Equal(0, Tesmor.Desktop.Commands.OperatorCommand.Run(["publish"], dir, null, null, null, new StringWriter(), eventUrl: "https://events.example/winter"));
+        Assert.Equal(0, Tesmor.Desktop.Commands.OperatorCommand.Run(["publish"], dir, null, null, null, new StringWriter(), eventUrl: address));
         var button = Button();
         l.Until(() => button.ActiveSelf, "the published address");
         l.Host.PressUi(button);
         Assert.True(l.Hub.canvas.external_page.ActiveSelf);
         l.Hub.OnExternalYes();
-        Assert.Equal(["https://events.example/winter"], l.Host.HeadlessPlatform.OpenedUrls);
+        Assert.Equal([address], l.Host.HeadlessPlatform.OpenedUrls);
     }
 
     public static TheoryData<string, bool, string> FriendMessages => new()
@@ -373,5 +375,48 @@ public sealed class PageTests
         l.Host.Step();
         Assert.False(l.Table.Paused);
         Assert.Equal(1f, l.Engine.Clock.TimeScale);
+    }
+}
+
+/// <summary>The pages' probe of a device on a service of two nodes.</summary>
+public sealed class PageNodeTests : IAsyncDisposable
+{
+    private readonly string dir = TestTemp.NewPath("page-nodes");
+    private readonly List<Tesmor.Cloud.Server.Hosting.ServiceHost> nodes = new();
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var n in nodes) await n.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_device_that_moved_to_another_node_probes_its_pages_there()
+    {
+        foreach (var i in new[] { 0, 1 })
+            nodes.Add(await Tesmor.Cloud.Server.Hosting.ServiceHost.StartAsync(new Tesmor.Cloud.Server.Hosting.ServiceSettings
+            {
+                Database = "sqlite:" + Path.Combine(dir, $"node{i}.db"), Urls = "http://127.0.0.1:0", PasswordIterations = 1_000,
+            }));
+        var service = new Tesmor.Cloud.Remote.ServiceNodes([nodes[0].Address, nodes[1].Address]);
+        var backend = await Tesmor.Cloud.Remote.RemoteBackend.ConnectDeviceAsync(service, Path.Combine(dir, "device"));
+        // The hub starts with no pages' base set: it takes the service's.
+        await using var l = new Lobby(dataDir: Path.Combine(dir, "app"), connect: d => new Tesmor.Cloud.CloudConnection(backend, d),
+            beforeStart: l => l.Hub.settings.PageBase = "");
+        LobbyServices.Probe = new HttpWebProbe();
+
+        // The node in use stops and the device moves on to the other one.
+        var first = nodes[0].Address;
+        await nodes[0].DisposeAsync();
+        nodes.RemoveAt(0);
+        service.GiveUp(new Uri(first.GetLeftPart(UriPartial.Authority) + "/"));
+        Assert.Equal(nodes[0].Address.Port, service.Current.Port);
+        l.Engine.MakeCurrent();
+        // Each node here has a database of its own, so the other one refuses this device's record calls; the probe
+        // asks for no credential.
+        l.Host.FailOnError = false;
+
+        l.Hub.OnNoticeBoard();
+        l.Until(() => !l.Hub.NoticeBoard.Probing, "the notice board's probe");
+        Assert.True(l.Hub.on_notice_page);
     }
 }

@@ -254,7 +254,7 @@ public sealed partial class Acount
         if (FriendPage.IsOpen || FriendPage.Probing) return;
         if (Engine.App.InternetReachability == InternetReachability.NotReachable) { LobbyPorts.Table.ShowNetboard(); return; }
         if (string.IsNullOrEmpty(player.kakao_Id)) { NotSettingKakao(); return; }
-        FriendPage.Open(WebPageAddress.Friends(ManagerPage.instance.settings.PageBase, new SavePlayer(player).Page()));
+        FriendPage.Open(WebPageAddress.Friends(ManagerPage.instance.PageBase, new SavePlayer(player).Page()));
     }
 
     /// <summary>Closes the web friends page.</summary>

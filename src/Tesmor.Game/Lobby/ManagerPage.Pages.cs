@@ -30,7 +30,7 @@ public sealed partial class ManagerPage : IHubPopups
     public void OnNoticeBoard()
     {
         CloseMainPage();
-        if (!NoticeBoard.Open(WebPageAddress.Notice(settings.PageBase))) return;
+        if (!NoticeBoard.Open(WebPageAddress.Notice(PageBase))) return;
         if (player is not null && notice_ver > player.checked_notice_ver) player.NoticeVerSave(notice_ver);
         Low_notice_ver = false;
         Score.instance?.NoticeAlarm();

@@ -94,7 +94,7 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
         version_text.Value = EngineOptions.Shown(Engine.App.Version);
         Subscribe();
         if (player is SavePlayer sp) sp.Save.hub = this;
-        if (Engine.App.InternetReachability == InternetReachability.NotReachable) { ChoosePageBase(); return; }
+        if (Engine.App.InternetReachability == InternetReachability.NotReachable) return;
         steps = StartCoroutine(ScriptController());
         StartCoroutine(DependencyCheck());
     }
@@ -107,7 +107,6 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
     {
         var until = Engine.Clock.RealTime + CloudWaitSeconds;
         while (cloud is null && Engine.Clock.RealTime < until && FindObjectOfType<CloudInstance>() is not { open_error: not null }) yield return null;
-        ChoosePageBase();
         if (cloud is null) { Enqueue("stop"); yield break; }
         Subscribe();
         VersionCheck();
@@ -118,16 +117,14 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
     public Coroutine? steps;
 
     /// <summary>
-    /// The pages' base address when the settings leave it open: the service's "/pages/" for a remote store, the
-    /// in-process pages of the embedded one.
+    /// The pages' base address: the settings', else for a remote store the "/pages/" of the service node the device
+    /// uses now (it moves on when a node stops answering), for the embedded one its in-process pages; none without a
+    /// store.
     /// </summary>
-    public void ChoosePageBase()
-    {
-        if (settings.PageBase.Length > 0 || cloud is not { } c) return;
-        settings.PageBase = c.Backend is Tesmor.Cloud.Remote.RemoteBackend r
-            ? WebPageAddress.Join(r.Service.GetLeftPart(UriPartial.Authority), "pages/")
-            : EmbeddedPages.PageBase;
-    }
+    public string PageBase =>
+        settings.PageBase.Length > 0 || cloud is not { } c ? settings.PageBase
+        : c.Backend is Tesmor.Cloud.Remote.RemoteBackend r ? WebPageAddress.Join(r.Service.GetLeftPart(UriPartial.Authority), "pages/")
+        : EmbeddedPages.PageBase;
 
     /// <summary>Reads "LiskData.data" into the walk-out threshold (10 when missing, empty or unreadable).</summary>
     public void LoadEventData()
@@ -156,7 +153,8 @@ public sealed partial class ManagerPage : CSceneSingleton<ManagerPage>
 /// <summary>Settings the lobby reads.</summary>
 public sealed class LobbySettings
 {
-    /// <summary>The base address of the pages (scheme, host and a path ending in "/").</summary>
+    /// <summary>The base address of the pages (scheme, host and a path ending in "/"); empty: the hub's choice
+    /// (<see cref="ManagerPage.PageBase"/>).</summary>
     public string PageBase { get; set; } = "";
     /// <summary>The sister game's store page.</summary>
     public string SisterStoreUrl { get; set; } = "https://store.tesmor.example/pelmar_stavlin";

@@ -97,14 +97,14 @@ public sealed class AppMatching : Component
         if (want_friend) d.matching.Initialize();
     }
 
-    // An invitation closes whichever web page is open (the friends page, the ranking, the notice board), so its popup
-    // is what the player sees. The pages are looked up in this engine, which need not be the current one when the
-    // invitation arrives.
+    // An invitation closes whichever web page is open or still being opened (the friends page, the ranking, the
+    // notice board), so its popup is what the player sees and answers. The pages are looked up in this engine, which
+    // need not be the current one when the invitation arrives.
     private void CloseWebPages()
     {
-        if (Engine.FindObjectOfType<Acount>() is { friend_page_on: true } account) account.close_friend_page();
-        if (Engine.FindObjectOfType<RankingManager>() is { on_ranking_page: true } ranking) ranking.close_ranking_page();
-        if (Engine.FindObjectOfType<ManagerPage>() is { on_notice_page: true } manager) manager.close_ranking_page();
+        Engine.FindObjectOfType<Acount>()?.close_friend_page();
+        Engine.FindObjectOfType<RankingManager>()?.close_ranking_page();
+        Engine.FindObjectOfType<ManagerPage>()?.close_ranking_page();
     }
 
     /// <summary>Uses a device made elsewhere (sample scenes of the pages).</summary>

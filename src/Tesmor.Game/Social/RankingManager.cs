@@ -47,7 +47,7 @@ public sealed class RankingManager : Component
     {
         if (Ranking.IsOpen || Ranking.Probing) return;
         if (Engine.App.InternetReachability == InternetReachability.NotReachable) { LobbyPorts.Table.ShowNetboard(); return; }
-        Ranking.Open(WebPageAddress.Ranking(ManagerPage.instance.settings.PageBase, new SavePlayer(save.instance).Page()));
+        Ranking.Open(WebPageAddress.Ranking(ManagerPage.instance.PageBase, new SavePlayer(save.instance).Page()));
     }
 
     /// <summary>Closes the web ranking.</summary>

@@ -422,6 +422,34 @@ public sealed class AppMatchTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task A_page_still_being_opened_when_an_invitation_comes_stays_shut()
+    {
+        var (a, b) = await Pair(13, 14);
+        Befriend(a, b);
+        // The invitee's friends page is still being probed when the invitation comes.
+        b.Engine.MakeCurrent();
+        var probe = new FixedProbe(200) { Hold = new TaskCompletionSource<int>() };
+        Tesmor.Game.Lobby.Web.LobbyServices.Probe = probe;
+        var friends = b.Engine.FindObjectOfType<Acount>()!;
+        friends.MultiPageOn();
+        a.Engine.MakeCurrent();
+        Assert.True(a.Matching.device!.matching.CreateRoom(b.Player.userId, "다라", "서울종로구", "초보"));
+        var invited = b.Engine.FindObjectOfType<MatchingManager>()!.friend_invited;
+        ScreenTarget? Accept()
+        {
+            b.Engine.MakeCurrent();
+            return b.Bot.Widgets().FirstOrDefault(t => t.Matches("수락") && t.Object.Parent?.Parent == invited);
+        }
+        Run(() => b.Matching.device!.matching.matchingPage && Accept() is not null, "the invitation", a, b);
+        probe.Hold.SetResult(200);
+        Run(() => !friends.FriendPage.Probing, "the friends page's probe", a, b);
+        Assert.False(friends.friend_page_on);
+        b.Bot.Press(Accept() ?? throw new ScreenBotException("the invitation is covered: " + b.Bot.Describe()));
+        Run(() => a.Scene == MultiRoomScene.Name && b.Scene == MultiRoomScene.Name, "MultiRoom on both", a, b);
+        Assert.False(b.Matching.device!.random.auto_reject);
+    }
+
+    [Fact]
     public async Task On_the_embedded_store_the_random_match_button_says_online_play_needs_the_service()
     {
         var a = await Open(null, "가나", 7);

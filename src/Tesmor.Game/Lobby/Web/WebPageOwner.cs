@@ -37,7 +37,8 @@ public sealed class HttpWebProbe : IWebProbe
 /// One page of the lobby's page mechanism (the notice board, the web ranking, the web friends page): probe the
 /// address, then show the page full screen with <c>auto_reject</c> set; close it, writing the presence again unless
 /// the player refuses all offers. One page at a time per owner: an open while the page is open or its probe is in
-/// flight does nothing. Messages are taken only from the view this owner opened.
+/// flight does nothing; a close while the probe is in flight keeps the page from opening. Messages are taken only
+/// from the view this owner opened.
 /// </summary>
 public sealed class WebPageOwner
 {
@@ -61,6 +62,9 @@ public sealed class WebPageOwner
     /// <summary>True while the probe is in flight.</summary>
     public bool Probing { get; private set; }
 
+    // The page was closed while its probe was in flight: the probe's answer opens nothing.
+    private bool dropped;
+
     /// <summary>The open view (none while closed).</summary>
     public NativePage? View { get; private set; }
 
@@ -72,6 +76,7 @@ public sealed class WebPageOwner
     {
         if (IsOpen || Probing) return false;
         Probing = true;
+        dropped = false;
         owner.StartCoroutine(Probe(address));
         return true;
     }
@@ -81,6 +86,7 @@ public sealed class WebPageOwner
         var task = LobbyServices.Probe.PostAsync(WebPageAddress.ForLoad(address));
         while (!task.IsCompleted) yield return null;
         Probing = false;
+        if (dropped) yield break;
         var code = task.IsCompletedSuccessfully ? task.Finished() : -1;
         if (code == 200)
         {
@@ -110,6 +116,7 @@ public sealed class WebPageOwner
     /// <summary>Closes the page; presence and <c>auto_reject</c> follow the player's refusal choice.</summary>
     public void Close()
     {
+        if (Probing) dropped = true;
         if (!IsOpen && View is null) return;
         IsOpen = false;
         if (View is { } v)
@@ -123,10 +130,11 @@ public sealed class WebPageOwner
         LobbyPorts.Matching.auto_reject = false;
     }
 
-    /// <summary>Opens, outside the app, an ad link (https only) after the player confirms.</summary>
+    /// <summary>Opens, outside the app, an ad link after the player confirms: an http or https address, as the
+    /// operator publishes them (<see cref="NativePage.IsPageAddress"/>).</summary>
     public static void OpenOutside(Engine.Engine engine, string address)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttps)
+        if (!NativePage.IsPageAddress(address) || !Uri.TryCreate(address, UriKind.Absolute, out var u))
         {
             engine.Log.LogWarning("external link refused: " + address);
             return;
