@@ -48,7 +48,7 @@ public sealed partial class ManagerPage : IHubPopups
 
     private string? pending_external;
 
-    /// <summary>Asks before an https link leaves the app; yes opens it, no forgets it.</summary>
+    /// <summary>Asks before a link leaves the app; yes opens it, no forgets it.</summary>
     public void ConfirmExternal(string address)
     {
         pending_external = address;
