@@ -117,7 +117,8 @@ public sealed class RecodeCloud
 
     private string? Me => _player().kakao_Id is { } id && Identity.IsValid(id) ? id : null;
 
-    private static bool ValidKey(string key) => key.Length is > 0 and <= 64 && key.All(char.IsAsciiLetterOrDigit);
+    // A record's key is the player's id and a time: the id of a negative messenger id starts with '-'.
+    private static bool ValidKey(string key) => key.Length is > 0 and <= 64 && key.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
 
     private TreeReference Box(string me) => _tree.Reference("recode_my_play/" + me);
 
