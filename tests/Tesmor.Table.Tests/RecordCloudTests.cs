@@ -167,6 +167,29 @@ public sealed class RecordCloudTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_upload_tapped_again_before_the_first_has_answered_adds_no_second_entry()
+    {
+        await _conn.DisposeAsync();
+        var manual = new ManualDispatcher();
+        _conn = CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db"), manual.Dispatcher);
+        var cloud = Open(manual.Dispatcher.Post);
+        var r = Record("k1");
+        var answers = new List<CloudResult>();
+        // The store's answers wait on the frame loop: the second upload starts while the first is on its way.
+        cloud.RecodeUploadVistrel(r, "", answers.Add);
+        cloud.RecodeUploadVistrel(r, "", answers.Add);
+        while (answers.Count < 2)
+        {
+            Assert.True(manual.WaitForWork(Waiting.SafetyNet), "answers so far: " + string.Join(", ", answers));
+            manual.RunPending();
+        }
+        Assert.Equal([CloudResult.Done, CloudResult.Already], answers.Order());
+        await _conn.DisposeAsync();
+        _conn = CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db"), CloudDispatcher.Inline);
+        Assert.Single((await Call<List<VistrelRecodeData>?>(done => Open().Query(FeedTab.My, done)))!);
+    }
+
+    [Fact]
     public async Task An_upload_goes_once_with_the_default_title_and_the_entry_counts_a_view_once()
     {
         var r = Record("k1");
