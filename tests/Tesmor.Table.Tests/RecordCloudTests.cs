@@ -148,6 +148,47 @@ public sealed class RecordCloudTests : IAsyncLifetime
         Assert.Equal(CloudResult.Failed, await Call<CloudResult>(d => Open().SaveMySelectRecode(Record("k7"), d)));
     }
 
+    [Theory]
+    [InlineData("42o")]
+    [InlineData("-5o")]
+    public async Task A_record_the_keeper_made_for_any_messenger_id_saves_to_the_box_and_uploads(string id)
+    {
+        _player.kakao_Id = id;
+        var keeper = RecodePlayManager.Ensure(_host.Engine, _dir);
+        keeper.identity = () => (id, "봇", "서울 강남구");
+        keeper.SaveAIRecode(["11", "0", "8", "x"]);
+        keeper.AddAIRecodeList(true, 7, 0);
+        var r = keeper.my_playRecode_List[^1];
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(d => _cloud.SaveMySelectRecode(r, d)));
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(d => _cloud.RecodeUploadVistrel(r, "", d)));
+        Assert.Equal([r.key], (await Open().GetMySelectPlayRecode())!.Select(x => x.key));
+        var e = Assert.Single((await Call<List<VistrelRecodeData>?>(done => _cloud.Query(FeedTab.My, done)))!);
+        Assert.Equal(r.key, e.gameRecode.key);
+    }
+
+    [Fact]
+    public async Task An_upload_tapped_again_before_the_first_has_answered_adds_no_second_entry()
+    {
+        await _conn.DisposeAsync();
+        var manual = new ManualDispatcher();
+        _conn = CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db"), manual.Dispatcher);
+        var cloud = Open(manual.Dispatcher.Post);
+        var r = Record("k1");
+        var answers = new List<CloudResult>();
+        // The store's answers wait on the frame loop: the second upload starts while the first is on its way.
+        cloud.RecodeUploadVistrel(r, "", answers.Add);
+        cloud.RecodeUploadVistrel(r, "", answers.Add);
+        while (answers.Count < 2)
+        {
+            Assert.True(manual.WaitForWork(Waiting.SafetyNet), "answers so far: " + string.Join(", ", answers));
+            manual.RunPending();
+        }
+        Assert.Equal([CloudResult.Done, CloudResult.Already], answers.Order());
+        await _conn.DisposeAsync();
+        _conn = CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db"), CloudDispatcher.Inline);
+        Assert.Single((await Call<List<VistrelRecodeData>?>(done => Open().Query(FeedTab.My, done)))!);
+    }
+
     [Fact]
     public async Task An_upload_goes_once_with_the_default_title_and_the_entry_counts_a_view_once()
     {

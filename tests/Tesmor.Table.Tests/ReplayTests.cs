@@ -386,6 +386,33 @@ public class ReplayControlTests
     }
 
     [Fact]
+    public void Next_while_a_drawn_games_end_waits_on_the_table_shows_no_draw_in_the_game_played_after_it()
+    {
+        // A game drawn at the deal: its end waits in the table's queue while the deal is shown.
+        var record = RecordVisualScenes.Sample();
+        var game = record.ai_recode![0];
+        game.ai_recode = [game.ai_recode[0], new AIRecode { time = 0.1f, packet = ["30"] }];
+        (game.winner, game.final_score) = (false, 0);
+        record.win_lose = RecodeCheck.SingleLine(false, 0);
+        var host = new Tesmor.Engine.Headless.HeadlessHost(new Tesmor.Engine.EngineOptions { DataDirectory = TestTemp.NewPath("records"), RandomSeed = 1 });
+        host.Engine.MakeCurrent();
+        host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
+        host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var screen = ShowReplay.instance!;
+        var table = (CPlayRoomUI)screen.table!;
+        var taken = new List<string>();
+        table.on_message += m => taken.Add(m[0]);
+        // What the table had taken of the game playing when a draw was shown.
+        var draws = new List<string>();
+        screen.result_shown += s => draws.Add(s is null ? string.Join(" ", taken) : "a result");
+        host.RunUntil(() => taken.Contains("11") && table.waiting_count > 0, 100_000, "the draw waiting on the deal");
+        screen.OnNext();
+        taken.Clear();
+        host.RunUntil(() => draws.Count > 0, 400_000, "a draw shown");
+        Assert.Equal("11 30", draws[0]);
+    }
+
+    [Fact]
     public void Closing_the_tables_settings_board_keeps_the_replays_speed_and_pause()
     {
         var (h, record) = OneGame(9);

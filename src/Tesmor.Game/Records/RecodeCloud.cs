@@ -117,7 +117,8 @@ public sealed class RecodeCloud
 
     private string? Me => _player().kakao_Id is { } id && Identity.IsValid(id) ? id : null;
 
-    private static bool ValidKey(string key) => key.Length is > 0 and <= 64 && key.All(char.IsAsciiLetterOrDigit);
+    // A record's key is the player's id and a time: the id of a negative messenger id starts with '-'.
+    private static bool ValidKey(string key) => key.Length is > 0 and <= 64 && key.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
 
     private TreeReference Box(string me) => _tree.Reference("recode_my_play/" + me);
 
@@ -272,12 +273,13 @@ public sealed class RecodeCloud
         if (Me is not { } me || !ValidKey(record.key) || RecodeCheck.Problem(record) is not null) { _post(() => done(CloudResult.Failed)); return; }
         // An upload of an earlier run is known from the stored keys.
         if (!_keys_read && !await GetMyPlayRecodeKey().ConfigureAwait(false)) { _post(() => done(CloudResult.Failed)); return; }
-        bool uploaded;
-        lock (_gate) uploaded = my_vistrel_playRecode_key_List.Contains(record.key);
-        if (uploaded) { _post(() => done(CloudResult.Already)); return; }
         var json = RecodeJson.Write(record);
         int bytes = Encoding.UTF8.GetByteCount(json);
         if (bytes > FeedRecordBytes) { _log($"record {record.key} is too large to upload ({bytes} bytes)"); _post(() => done(CloudResult.Failed)); return; }
+        bool uploaded;
+        // An upload of the record still on its way counts as made: a second one would add a second entry.
+        lock (_gate) uploaded = my_vistrel_playRecode_key_List.Contains(record.key) || !_uploading.Add(record.key);
+        if (uploaded) { _post(() => done(CloudResult.Already)); return; }
         var p = _player();
         try
         {
@@ -298,7 +300,14 @@ public sealed class RecodeCloud
             _log("feed upload: " + e.Message);
             _post(() => done(CloudResult.Failed));
         }
+        finally
+        {
+            lock (_gate) _uploading.Remove(record.key);
+        }
     }
+
+    // Keys of the records whose upload is on its way.
+    private readonly HashSet<string> _uploading = new(StringComparer.Ordinal);
 
     /// <summary>Takes back one of the player's own uploads: the feed entry (the service lets only its author delete
     /// it) and its key, so the record may be uploaded again.</summary>

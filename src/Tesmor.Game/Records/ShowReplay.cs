@@ -71,7 +71,7 @@ public sealed partial class ShowReplay : Component
     public event Action<string>? broken;
 
     private ReplayCursor _cursor = new(1);
-    private Coroutine? _delivery, _countdown;
+    private Coroutine? _delivery, _countdown, _draw;
     private PlayedGame? _game;
     private int _saved_streak;
     private bool _started;
@@ -285,7 +285,7 @@ public sealed partial class ShowReplay : Component
             }
             if (m is not null)
             {
-                if (m.packet[0] == "30") StartCoroutine(DrawAfterTable());
+                if (m.packet[0] == "30") _draw = StartCoroutine(DrawAfterTable());
                 table!.on_recv(new List<string>(m.packet));
             }
             yield return Wait.FixedStep;
@@ -295,7 +295,9 @@ public sealed partial class ShowReplay : Component
     private void StopDelivery()
     {
         if (_delivery is not null) StopCoroutine(_delivery);
-        _delivery = null;
+        // A drawn game's end waiting on the table belongs to that game, not to the one played next.
+        if (_draw is not null) StopCoroutine(_draw);
+        _delivery = _draw = null;
         start = false;
     }
 
