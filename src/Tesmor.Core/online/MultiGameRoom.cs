@@ -54,6 +54,18 @@ public sealed partial class MultiGameRoom
     /// <summary>The barrier record of READY_TO_START and READY_TO_USER_SELET_START.</summary>
     public IReadOnlyDictionary<byte, PROTOCOL> all_received_protocol => all_received;
 
+    /// <summary>Requests taken so far: each one moved the match on.</summary>
+    public long taken { get; private set; }
+
+    /// <summary>True when the match waits for a request of that seat: the phase takes one from it and, at a barrier,
+    /// the seat has not sent its part yet.</summary>
+    public bool awaits(byte seat)
+    {
+        foreach (var id in MultiIds.room_requests)
+            if (expects(seat, id)) return !(all_received.TryGetValue(seat, out var sent) && sent == id);
+        return false;
+    }
+
     /// <summary>Starts the match: LOCAL_SERVER_STARTED with the receiver's seat to each seat; the guest's table
     /// then asks for the first-player draw. Only once.</summary>
     public void on_ready_start()
@@ -130,8 +142,8 @@ public sealed partial class MultiGameRoom
         }
         try
         {
-            if (!handle(seat, id, ref reader))
-                log.Write(REFUSED + id + " from seat " + seat + " in " + phase + ": its fields");
+            if (handle(seat, id, ref reader)) taken++;
+            else log.Write(REFUSED + id + " from seat " + seat + " in " + phase + ": its fields");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -28,7 +28,10 @@ public enum MATCH_END
 /// opponent has not come back, it is gone (<see cref="MATCH_END.OTHER_GONE"/>);</item>
 /// <item>991 (back): unless already gone, time scale 1, the panel hidden, the wait stopped;</item>
 /// <item>999 (it left): time scale 0, the opponent-left panel, which stays until the player leaves through it;</item>
-/// <item>no message and no beat for 15 s (the watchdog): the no-answer popup and the match ends as a time-out.</item>
+/// <item>no message and no beat for 15 s (the watchdog): the no-answer popup and the match ends as a time-out;</item>
+/// <item>on the host, the guest's part of the match (its opening, a move, an answer, a receipt, its readiness) not
+/// taken by the room for <see cref="GuestSeconds"/>, not counting the time either device is away: the guest is gone
+/// as after 990 with no 991 in time.</item>
 /// </list>
 /// The other device's messages take effect in the table's queue order (a table without a queue hands them on at
 /// once). A failure of the channel, the room or the table ends the match through <see cref="OnError"/> with the
@@ -43,6 +46,12 @@ public sealed class MultiManager
     /// <summary>Seconds the opponent may stay away, and the watchdog's silence.</summary>
     public const double AwaySeconds = 15;
 
+    /// <summary>Seconds the host's room waits for the guest's part while neither device is away. The guest's own
+    /// timers play for it within 10 s of game time (its turn after 7 + 3 s, a question after 7 s, the draw after 5 s,
+    /// the result page's next game after 10 s), and game time runs with real time while neither device is away; the
+    /// rest is for the network and for the guest's table to play what came before.</summary>
+    public const double GuestSeconds = 30;
+
     /// <summary>Label of the leave button: reserve, and cancel a reservation.</summary>
     public const string RESERVE_TEXT = "대전종료 예약", CANCEL_TEXT = "종료예약 취소";
 
@@ -55,6 +64,10 @@ public sealed class MultiManager
     private MatchWait? away_wait;
     private double out_time;
     private bool room_started;
+    // The guest's deadline (host only): the room's progress it runs for, the seconds counted before the current
+    // stretch of waiting, and when that stretch began (NaN while the host does not wait for the guest).
+    private long guest_mark = -1;
+    private double guest_counted, guest_since = double.NaN;
 
     /// <summary>The match of <paramref name="device"/>'s identity, with its table.</summary>
     public MultiManager(DeviceContext device, Func<Action<List<string>>, IMultiTable> make_table)
@@ -193,6 +206,7 @@ public sealed class MultiManager
         }
         if (room_log.failure is { } f) OnError(f);
         else if (!game_out && !out_panel && device.clock.now - channel.heard > AwaySeconds) no_answer();
+        else watch_guest();
         return n;
     }
 
@@ -257,6 +271,9 @@ public sealed class MultiManager
                 notices.Add(OTHER_CANCELLED);
                 break;
             case MultiIds.PLAYER_PAUSED:
+                // The time until now counts for the guest's deadline; the time away does not.
+                watch_guest();
+                if (end != MATCH_END.NONE) break;
                 time_scale = 0;
                 waiting_panel = true;
                 stop = true;
@@ -272,6 +289,7 @@ public sealed class MultiManager
                 waiting_panel = false;
                 away_wait?.Stop();
                 stop = false;
+                watch_guest();
                 break;
             case MultiIds.PLAYER_LEFT:
                 time_scale = 0;
@@ -317,6 +335,7 @@ public sealed class MultiManager
     /// goes off (its presence beat removed).</summary>
     public void ReddyMultiScene()
     {
+        watch_guest();
         if (end != MATCH_END.NONE) return;
         puase_game = true;
         device.log("ReddyMultiScene");
@@ -331,6 +350,7 @@ public sealed class MultiManager
     {
         if (end != MATCH_END.NONE || !puase_game) return;
         puase_game = false;
+        watch_guest();
         device.log("ReMultiScene");
         if (device.clock.now - out_time > AwaySeconds) time_out = true;
         server.send_device(MultiIds.PLAYER_RESUMED);
@@ -391,6 +411,33 @@ public sealed class MultiManager
 
     /// <summary>The match ended because nothing of the other device was heard for <see cref="AwaySeconds"/>.</summary>
     public bool silent { get; private set; }
+
+    // The host's deadline for the guest's part: it counts while the room waits for the guest (before the room
+    // starts, for the guest's opening) and neither device is away; each request the room takes starts it afresh.
+    // Past it the guest is gone, as one away past the wait.
+    private void watch_guest()
+    {
+        if (server.gameRoom is not { } room || end != MATCH_END.NONE || game_out) return;
+        double now = device.clock.now;
+        long mark = room_started ? room.taken + 1 : 0;
+        if (mark != guest_mark)
+        {
+            guest_mark = mark;
+            guest_counted = 0;
+            guest_since = double.NaN;
+        }
+        bool waiting = (!room_started || room.awaits(1)) && !stop && !puase_game;
+        if (!waiting)
+        {
+            if (!double.IsNaN(guest_since)) guest_counted += now - guest_since;
+            guest_since = double.NaN;
+            return;
+        }
+        if (double.IsNaN(guest_since)) guest_since = now;
+        if (guest_counted + now - guest_since <= GuestSeconds) return;
+        device.log("guest overdue in " + (room_started ? room.phase.ToString() : "its opening"));
+        opponent_gone();
+    }
 
     private void opponent_gone()
     {

@@ -1,4 +1,5 @@
 using Tesmor.Cloud;
+using Tesmor.Core.Online;
 using Tesmor.Desktop.Autoplay;
 using Tesmor.Engine.Headless;
 using Tesmor.Game.Online;
@@ -118,5 +119,94 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         Assert.Equal(games, booked.Count);
         Assert.Equal((0, games, 10 - games), (player.win, player.lose, player.heart));
         Assert.Equal(MATCH_END.ERROR, match.end);
+    }
+
+    // The guest as a modified device may run it: its channel end (beating on this device's clock) and the seeded
+    // seat table that answers the room honestly, until its first write with the id given; from then on it writes
+    // nothing of the match's own, its own beats, pauses and returns aside.
+    private sealed class StallingGuest
+    {
+        private readonly List<string> seen = new();
+        private readonly short stall_at;
+        private readonly Core.Online.Simulation.OnlineTable table;
+
+        public StallingGuest(CloudConnection cloud, MatchClock clock, PROTOCOL stall_at)
+        {
+            this.stall_at = (short)stall_at;
+            channel = new MatchChannel(cloud.MatchStore, Room, host: false, Token, "other1o", clock);
+            table = new Core.Online.Simulation.OnlineTable(5, request => write(MultiChannelText.to_host(request, 1)));
+            channel.Received += text =>
+            {
+                // The host's device messages (its pause, its leaving) are no room message.
+                if (!MultiChannelText.read_from_host(text, seen) || short.Parse(seen[0]) >= MultiIds.LEAVE_RESERVED) return;
+                table.on_text(text);
+                if (table.result is not null) table.next_game();
+            };
+            channel.Open();
+            write("1/1");
+        }
+
+        public MatchChannel channel { get; }
+
+        /// <summary>True once the guest has kept back its first write of the id given.</summary>
+        public bool silent { get; private set; }
+
+        private void write(string text)
+        {
+            silent |= text.StartsWith(stall_at + "/", StringComparison.Ordinal);
+            if (!silent) channel.Send(text);
+        }
+    }
+
+    // Both ends have written and taken everything, and this device's table has played it (or the match is over).
+    private bool Settled(StallingGuest guest) => match.end != MATCH_END.NONE ||
+        guest.channel.backlog == 0 && match.channel.backlog == 0 && match.channel.taken_count == guest.channel.sent_count &&
+        guest.channel.taken_count == match.channel.sent_count && match.Pump() == 0 && online.idle;
+
+    // Moves the clock on a second at a time, both ends beating and taking what the other wrote.
+    private void Pass(StallingGuest guest, double seconds)
+    {
+        for (double left = seconds; left > 0; left--)
+        {
+            device.clock.Advance(Math.Min(1, left));
+            Until(() => Settled(guest));
+        }
+    }
+
+    // The guest keeps its channel alive but holds back its part: the host waits for it 30 s of the time the guest is
+    // not reported away (a pause has its own 15 s), then the guest is gone as if away past the wait, a game under
+    // way claimed on it.
+    [Theory]
+    [InlineData(PROTOCOL.READY_TO_SERVER_START, false)]
+    [InlineData(PROTOCOL.SET_START_USER, false)]
+    [InlineData(PROTOCOL.SET_START_USER_CARD_REQ, false)]
+    [InlineData(PROTOCOL.DISTRIBUTED_ALL_CARDS, true)]
+    [InlineData(PROTOCOL.SELECT_CARD_REQ, true)]
+    [InlineData(PROTOCOL.CHOOSE_CARD, true)]
+    [InlineData(PROTOCOL.ANSWER_GO_OR_STOP, true)]
+    public void A_guest_alive_that_holds_back_its_part_is_gone_after_the_deadline(PROTOCOL held, bool in_game)
+    {
+        player.heart = 100;
+        Open(host_role: true);
+        // The host's own seat plays at once.
+        online.SetTestMode();
+        var guest = new StallingGuest(cloud, device.clock, held);
+        Until(() => guest.silent && Settled(guest));
+        int games = booked.Count;
+        Pass(guest, 20);
+        Assert.Equal(MATCH_END.NONE, match.end);
+        // Away 14 s: within the pause's own wait, and none of it counts.
+        guest.channel.Send("990/1");
+        Until(() => match.stop && Settled(guest));
+        Pass(guest, 14);
+        Assert.Equal(MATCH_END.NONE, match.end);
+        guest.channel.Send("991/1");
+        Until(() => !match.stop && Settled(guest));
+        Pass(guest, 9);
+        Assert.Equal(MATCH_END.NONE, match.end);
+        Pass(guest, 2);
+        Assert.Equal((MATCH_END.OTHER_GONE, true, false), (match.end, match.out_panel, match.silent));
+        Assert.Equal(in_game ? "other1o" : null, match.claimed);
+        Assert.Equal(games, booked.Count);
     }
 }
