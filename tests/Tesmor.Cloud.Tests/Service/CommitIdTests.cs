@@ -80,6 +80,6 @@ public sealed class UnansweredCommitTests
         var e = await Assert.ThrowsAsync<CloudException>(() => backend.CommitAsync(CommitRequest.Of(write) with { CommitId = "unanswered-0001" }));
         listener.Stop();
         await taking;
-        Assert.Equal((CloudErrorCode.Unavailable, notSent, !notSent), (e.Code, notSent, e.Message.Contains("may have been applied", StringComparison.Ordinal)));
+        Assert.Equal((CloudErrorCode.Unavailable, notSent, !notSent), (e.Code, e.NotSent, e.Message.Contains("may have been applied", StringComparison.Ordinal)));
     }
 }
