@@ -57,10 +57,10 @@ public sealed class HeartMovementTests
         /// <summary>Apps stopped in the test (the first one's folder holds the shared store): disposed last.</summary>
         public readonly List<Lobby> stopped = new();
 
-        public static Pair Of(int heartsA, int heartsB, bool friends = true)
+        public static Pair Of(int heartsA, int heartsB, bool friends = true, string? dataDirA = null)
         {
             var p = new Pair();
-            p.a = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devao", A, "에이", heartsA));
+            p.a = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devao", A, "에이", heartsA), dataDir: dataDirA);
             p.b = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devbo", B, "비", heartsB), cloudFile: Path.Combine(p.a.DataDir, "cloud.db"));
             if (friends)
             {
@@ -152,15 +152,10 @@ public sealed class HeartMovementTests
                 {
                     var down = new CloudConnection(RemoteBackend.WithDeviceCredential(new Uri("http://127.0.0.1:1"), "d1.x"));
                     Assert.False(p.a.Wait(HeartGifts.SendAsync(p.a.Player, down.UserStore, HeartGifts.Friend, B, 10)));
-                    p.a.Host.Step(2);
                 });
                 break;
             case "gift whose answer is lost":
-                p.On(p.a, () =>
-                {
-                    Assert.False(p.a.Wait(Lost(Loss.Answer, 10)));
-                    p.a.Host.Step(2);
-                });
+                p.On(p.a, () => Assert.False(p.a.Wait(Lost(Loss.Answer, 10))));
                 break;
             case "gift whose answer is lost, then another gift":
                 p.On(p.a, () => Assert.False(p.a.Wait(Lost(Loss.Answer, 10))));
@@ -253,6 +248,26 @@ public sealed class HeartMovementTests
         p.TakeAll(p.b);
         p.Settle(p.b);
         p.On(p.a, () => Assert.Equal(aAfter, p.a.Player.heart));
+        p.On(p.b, () => Assert.Equal(bAfter, p.b.Player.heart));
+        // Only a gift that was not sent again is still waiting for its outcome.
+        p.On(p.a, () => Assert.Equal(movement == "gift whose answer is lost" ? 1 : 0, HeartGifts.Pending.Count));
+    }
+
+    [Theory]
+    [InlineData("its hearts were paid", 40, 40, 110)]
+    [InlineData("its hearts were not paid", 50, 50, 100)]
+    public async Task A_gift_kept_as_the_app_stopped_before_it_was_marked_paid_is_sent_only_when_it_was_paid(string stop, int aAtStart, int aAfter, int bAfter)
+    {
+        // The file holds the gift as not paid yet; the save file holds the balance before or after it.
+        var dir = TestTemp.NewPath("lobby");
+        var kept = new PendingGifts();
+        kept.gifts.Add(new PendingGift("c0123456789abcdef", HeartGifts.Friend, B, "g1", "에이", 10, A, "", "", HeartAfter: 40, Paid: false));
+        Assert.True(new PendingGiftStore(dir).Write(kept), stop);
+        await using var p = Pair.Of(aAtStart, 100, dataDirA: dir);
+        p.Settle(p.a);
+        p.TakeAll(p.b);
+        p.Settle(p.b);
+        p.On(p.a, () => Assert.Equal((aAfter, 0), (p.a.Player.heart, HeartGifts.Pending.Count)));
         p.On(p.b, () => Assert.Equal(bAfter, p.b.Player.heart));
     }
 
