@@ -66,8 +66,9 @@ public sealed class UnansweredCommitTests
                 do
                 {
                     using var c = await listener.AcceptTcpClientAsync();
-                    // The request arrives, then the connection goes without an answer.
-                    _ = await c.GetStream().ReadAsync(new byte[4096]);
+                    // The request arrives, then the connection goes without an answer (the caller may go first).
+                    try { _ = await c.GetStream().ReadAsync(new byte[4096]); }
+                    catch (IOException) { }
                 }
                 while (node == "the node drops every connection it took");
             }
@@ -80,6 +81,6 @@ public sealed class UnansweredCommitTests
         var e = await Assert.ThrowsAsync<CloudException>(() => backend.CommitAsync(CommitRequest.Of(write) with { CommitId = "unanswered-0001" }));
         listener.Stop();
         await taking;
-        Assert.Equal((CloudErrorCode.Unavailable, notSent, !notSent), (e.Code, e.NotSent, e.Message.Contains("may have been applied", StringComparison.Ordinal)));
+        Assert.True((CloudErrorCode.Unavailable, notSent, !notSent) == (e.Code, e.NotSent, e.Message.Contains("may have been applied", StringComparison.Ordinal)), e.ToString());
     }
 }
