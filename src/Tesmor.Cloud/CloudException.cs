@@ -36,6 +36,10 @@ public sealed class CloudException : Exception
     /// <summary>The kind of failure.</summary>
     public CloudErrorCode Code { get; }
 
+    /// <summary>True when the call surely never reached the service (every connection to it was refused), so a
+    /// commit it carried was not applied.</summary>
+    public bool NotSent { get; init; }
+
     internal static CloudException Invalid(string message) => new(CloudErrorCode.InvalidArgument, message);
     internal static CloudException TooLarge(string message) => new(CloudErrorCode.ResourceExhausted, message);
 }

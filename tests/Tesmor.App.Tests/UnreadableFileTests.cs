@@ -28,6 +28,14 @@ public class UnreadableFileTests
         store.Write(read);
     }
 
+    private static void Gifts(string dir)
+    {
+        var store = new PendingGiftStore(dir);
+        var read = store.Read();
+        read.gifts.Add(new PendingGift("c" + read.gifts.Count.ToString("D10", System.Globalization.CultureInfo.InvariantCulture), HeartGifts.Friend, "222o", "g1", "", 1, "111o", "", "", 0, true));
+        store.Write(read);
+    }
+
     private static void Records(string dir)
     {
         var store = new RecodeStore(dir);
@@ -41,6 +49,7 @@ public class UnreadableFileTests
     {
         { SaveFile.FileName, Save },
         { EventData.FileName, Inbox },
+        { PendingGifts.FileName, Gifts },
         { RecodeFile.FileName, Records },
         { AppServices.DeviceIdFile, dir => AppServices.LoadOrCreateDeviceId(dir) },
     };
@@ -50,6 +59,7 @@ public class UnreadableFileTests
     {
         { SaveFile.FileName, Save },
         { EventData.FileName, Inbox },
+        { PendingGifts.FileName, Gifts },
         { RecodeFile.FileName, Records },
     };
 

@@ -1,6 +1,8 @@
 using Tesmor.Cloud;
+using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Game.Foundation.Clock;
+using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Records;
 using Tesmor.Game.Social;
 
@@ -16,15 +18,49 @@ public sealed class HeartMovementTests
 
     private const string A = "111o", B = "222o";
 
+    /// <summary>How a commit of <see cref="Lossy"/> goes.</summary>
+    private enum Loss
+    {
+        /// <summary>Applied, its answer lost: a service that goes away once a commit landed.</summary>
+        Answer,
+        /// <summary>Not applied and not answered: a request lost on its way.</summary>
+        Request,
+        /// <summary>Refused by the service.</summary>
+        Refused,
+    }
+
+    // Every commit goes the one way; reads go through.
+    private sealed class Lossy(ICloudBackend inner, Loss loss) : ICloudBackend
+    {
+        public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
+        {
+            if (loss == Loss.Refused) throw new CloudException(CloudErrorCode.PermissionDenied, "refused");
+            if (loss == Loss.Answer) await inner.CommitAsync(request, ct);
+            throw new CloudException(CloudErrorCode.Unavailable, "no answer; the commit may have been applied");
+        }
+        public Task<DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => inner.GetDocumentsAsync(project, paths, ct);
+        public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => inner.QueryAsync(query, ct);
+        public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.EnsureIndexAsync(project, collectionPath, field, ct);
+        public Task<TreeReadResult> ReadTreeAsync(string path, TreeQuerySpec? query = null, CancellationToken ct = default) => inner.ReadTreeAsync(path, query, ct);
+        public IBackendSubscription Subscribe(ListenTarget target, long afterSequence, IListenSink sink) => inner.Subscribe(target, afterSequence, sink);
+        public Task<CloudSession> SignInAsync(CloudCredentials credentials, CancellationToken ct = default) => inner.SignInAsync(credentials, ct);
+        public Task<string> GetPushTokenAsync(CancellationToken ct = default) => inner.GetPushTokenAsync(ct);
+        public Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default) => inner.LogEventsAsync(events, ct);
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+
     /// <summary>Two players on one store, friends of each other, with their balances.</summary>
     private sealed class Pair : IAsyncDisposable
     {
         public Lobby a = null!, b = null!;
 
-        public static Pair Of(int heartsA, int heartsB, bool friends = true)
+        /// <summary>Apps stopped in the test (the first one's folder holds the shared store): disposed last.</summary>
+        public readonly List<Lobby> stopped = new();
+
+        public static Pair Of(int heartsA, int heartsB, bool friends = true, string? dataDirA = null)
         {
             var p = new Pair();
-            p.a = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devao", A, "에이", heartsA));
+            p.a = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devao", A, "에이", heartsA), dataDir: dataDirA);
             p.b = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devbo", B, "비", heartsB), cloudFile: Path.Combine(p.a.DataDir, "cloud.db"));
             if (friends)
             {
@@ -65,6 +101,7 @@ public sealed class HeartMovementTests
         {
             await b.DisposeAsync();
             await a.DisposeAsync();
+            foreach (var l in Enumerable.Reverse(stopped)) await l.DisposeAsync();
         }
     }
 
@@ -78,6 +115,11 @@ public sealed class HeartMovementTests
         { "friend gift of 100", 500, 100, 500, 100 },
         { "gift to someone not a friend", 50, 100, 50, 100 },
         { "gift that cannot be written", 50, 100, 50, 100 },
+        { "gift whose answer is lost", 50, 100, 40, 110 },
+        { "gift whose answer is lost, then another gift", 50, 100, 35, 115 },
+        { "gift whose request is lost, sent again at the heart dialog", 50, 100, 40, 110 },
+        { "gift whose request is lost, refused when sent again", 50, 100, 50, 100 },
+        { "gift whose request is lost, app stopped before sending again", 50, 100, 40, 110 },
         { "gift the receiver opens twice", 50, 100, 40, 110 },
         { "replay gift of 10", 50, 100, 40, 110 },
         { "beg of 10 given", 50, 100, 40, 110 },
@@ -95,6 +137,8 @@ public sealed class HeartMovementTests
         await using var p = Pair.Of(aBefore, bBefore, friends: movement != "gift to someone not a friend");
         var users = p.a.Cloud.UserStore;
         Task<bool> Gift(int n) => HeartGifts.SendAsync(p.a.Player, users, HeartGifts.Friend, B, n);
+        Task<bool> Lost(Loss loss, int n) =>
+            HeartGifts.SendAsync(p.a.Player, new CloudConnection(new Lossy(p.a.Cloud.Backend, loss), ownsBackend: false).UserStore, HeartGifts.Friend, B, n);
         switch (movement)
         {
             case "friend gift of 30": p.On(p.a, () => p.a.Wait(Gift(30))); break;
@@ -108,9 +152,41 @@ public sealed class HeartMovementTests
                 {
                     var down = new CloudConnection(RemoteBackend.WithDeviceCredential(new Uri("http://127.0.0.1:1"), "d1.x"));
                     Assert.False(p.a.Wait(HeartGifts.SendAsync(p.a.Player, down.UserStore, HeartGifts.Friend, B, 10)));
-                    p.a.Host.Step(2);
                 });
                 break;
+            case "gift whose answer is lost":
+                p.On(p.a, () => Assert.False(p.a.Wait(Lost(Loss.Answer, 10))));
+                break;
+            case "gift whose answer is lost, then another gift":
+                p.On(p.a, () => Assert.False(p.a.Wait(Lost(Loss.Answer, 10))));
+                p.On(p.a, () => Assert.True(p.a.Wait(Gift(5))));
+                break;
+            case "gift whose request is lost, sent again at the heart dialog":
+                p.On(p.a, () => Assert.False(p.a.Wait(Lost(Loss.Request, 10))));
+                p.On(p.a, () => HeartSendPage.instance!.OnHeartSendPage("Friend", B));
+                break;
+            case "gift whose request is lost, refused when sent again":
+                p.On(p.a, () => Assert.False(p.a.Wait(Lost(Loss.Request, 10))));
+                // Each next gift is refused, and sends the kept one again, which is refused too: given back once.
+                for (var i = 0; i < 2; i++)
+                {
+                    p.On(p.a, () => Assert.False(p.a.Wait(Lost(Loss.Refused, 5))));
+                    p.Settle(p.a);
+                }
+                break;
+            case "gift whose request is lost, app stopped before sending again":
+            {
+                p.On(p.a, () => Assert.False(p.a.Wait(Lost(Loss.Request, 10))));
+                // The app stops; the next start runs on a copy of its files beside the same store.
+                var dir = TestTemp.NewPath("lobby");
+                Directory.CreateDirectory(dir);
+                foreach (var f in Directory.GetFiles(p.a.DataDir).Where(f => !Path.GetFileName(f).StartsWith("cloud.db", StringComparison.Ordinal)))
+                    File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+                var hearts = new SaveStore(dir).Read()!.heart;
+                p.stopped.Add(p.a);
+                p.a = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devao", A, "에이", hearts), cloudFile: Path.Combine(p.stopped[0].DataDir, "cloud.db"), dataDir: dir);
+                break;
+            }
             case "gift the receiver opens twice":
                 p.On(p.a, () => p.a.Wait(Gift(10)));
                 p.TakeAll(p.b);
@@ -172,6 +248,26 @@ public sealed class HeartMovementTests
         p.TakeAll(p.b);
         p.Settle(p.b);
         p.On(p.a, () => Assert.Equal(aAfter, p.a.Player.heart));
+        p.On(p.b, () => Assert.Equal(bAfter, p.b.Player.heart));
+        // Only a gift that was not sent again is still waiting for its outcome.
+        p.On(p.a, () => Assert.Equal(movement == "gift whose answer is lost" ? 1 : 0, HeartGifts.Pending.Count));
+    }
+
+    [Theory]
+    [InlineData("its hearts were paid", 40, 40, 110)]
+    [InlineData("its hearts were not paid", 50, 50, 100)]
+    public async Task A_gift_kept_as_the_app_stopped_before_it_was_marked_paid_is_sent_only_when_it_was_paid(string stop, int aAtStart, int aAfter, int bAfter)
+    {
+        // The file holds the gift as not paid yet; the save file holds the balance before or after it.
+        var dir = TestTemp.NewPath("lobby");
+        var kept = new PendingGifts();
+        kept.gifts.Add(new PendingGift("c0123456789abcdef", HeartGifts.Friend, B, "g1", "에이", 10, A, "", "", HeartAfter: 40, Paid: false));
+        Assert.True(new PendingGiftStore(dir).Write(kept), stop);
+        await using var p = Pair.Of(aAtStart, 100, dataDirA: dir);
+        p.Settle(p.a);
+        p.TakeAll(p.b);
+        p.Settle(p.b);
+        p.On(p.a, () => Assert.Equal((aAfter, 0), (p.a.Player.heart, HeartGifts.Pending.Count)));
         p.On(p.b, () => Assert.Equal(bAfter, p.b.Player.heart));
     }
 

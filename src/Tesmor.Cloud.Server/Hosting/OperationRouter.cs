@@ -193,7 +193,13 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         var (offer, noted) = await Matchmaking.OfferGuard.CheckAsync(caller, request, node.Backend, ServiceNode.ServiceProject, _time.GetUtcNow(), ct).ConfigureAwait(false);
         if (offer is not null) throw ServiceError.Denied(offer);
         if (noted.Count > 0) request = request with { Documents = [.. request.Documents, .. noted] };
-        request = await new Social.SocialRules(node.Backend, _time).CheckAsync(caller, request, ct).ConfigureAwait(false);
+        // A commit sent again under a recorded id is answered as its first send: the rules do not hold it to what
+        // that send changed.
+        var sent = request;
+        Func<Task<byte[]?>>? recorded = caller.Kind == CallerKind.Device && request.CommitId is not null
+            ? () => node.Backend.FindCommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(sent, caller.DeviceId).CommitId!, ct)
+            : null;
+        request = await new Social.SocialRules(node.Backend, _time).CheckAsync(caller, request, ct, recorded).ConfigureAwait(false);
         request = await Social.FriendSignals.CheckAsync(caller, request, node.Backend, ct).ConfigureAwait(false);
         if (quota is not null) await quota.CheckAsync(caller, request, ct).ConfigureAwait(false);
         CommitResult result;

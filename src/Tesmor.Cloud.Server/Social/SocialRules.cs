@@ -42,26 +42,41 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
     private static readonly HashSet<string> Counters = new(AccessPolicy.RankingCounters, StringComparer.Ordinal);
 
     /// <summary>Checks a device's commit (after the access table); answers it with the writes the rules add (a beg's
-    /// request removed), or throws <see cref="Hosting.ServiceError"/> with the reason.</summary>
-    public async Task<CommitRequest> CheckAsync(Caller caller, CommitRequest request, CancellationToken ct)
+    /// request removed), or throws <see cref="Hosting.ServiceError"/> with the reason. A refused commit is looked up
+    /// by its id (<paramref name="recorded"/>: the digest it is recorded with, or null): a gift sent again with the
+    /// writes it was first sent with (the same digest) is not held to what its first send changed (its request gone,
+    /// the gift taken, the friendship ended), since the store answers it as that first send and applies nothing.</summary>
+    public async Task<CommitRequest> CheckAsync(Caller caller, CommitRequest request, CancellationToken ct, Func<Task<byte[]?>>? recorded = null)
     {
         if (caller.Kind == CallerKind.Operator) return request;
+        var (shaped, why) = await ShapeAsync(caller, request, resent: false, ct).ConfigureAwait(false);
+        if (why is null) return shaped;
+        if (recorded is not null && await recorded().ConfigureAwait(false) is { Length: > 0 } digest
+            && await ShapeAsync(caller, request, resent: true, ct).ConfigureAwait(false) is (var again, null)
+            && Tesmor.Cloud.Storage.CommitGroup.Digest(again).AsSpan().SequenceEqual(digest))
+            return again;
+        throw Hosting.ServiceError.Denied(why);
+    }
+
+    // The commit with the writes the rules add, or why it is refused.
+    private async Task<(CommitRequest, string?)> ShapeAsync(Caller caller, CommitRequest request, bool resent, CancellationToken ct)
+    {
         var added = new List<DocumentWrite>();
         var held = new List<string>();
         foreach (var d in request.Documents)
         {
             if (d.Project != Project || d.Kind == WriteKind.Verify) continue;
-            if (await RefuseAsync(caller, d, request.Documents, added, held, ct).ConfigureAwait(false) is { } why) throw Hosting.ServiceError.Denied($"\"{d.Path}\": {why}");
+            if (await RefuseAsync(caller, d, request.Documents, added, held, resent, ct).ConfigureAwait(false) is { } why) return (request, $"\"{d.Path}\": {why}");
         }
-        if (added.Count == 0 && held.Count == 0) return request;
+        if (added.Count == 0 && held.Count == 0) return (request, null);
         // What a check found is verified again inside the commit, ahead of its writes (one of which may remove it):
         // a friend entry or an invitation removed between the check and the commit refuses the commit.
         var verified = held.Distinct(StringComparer.Ordinal).Select(p => new DocumentWrite(Project, p, WriteKind.Verify, null, PreconditionKind.Exists));
-        return request with { Documents = [.. verified, .. request.Documents, .. added] };
+        return (request with { Documents = [.. verified, .. request.Documents, .. added] }, null);
     }
 
     private async Task<string?> RefuseAsync(Caller caller, DocumentWrite d, IReadOnlyList<DocumentWrite> commit, List<DocumentWrite> added, List<string> held,
-        CancellationToken ct)
+        bool resent, CancellationToken ct)
     {
         var s = d.Path.Split('/');
         bool delete = d.Kind == WriteKind.Delete;
@@ -83,8 +98,8 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
             if (fields.Keys.Any(k => k is not ("Name" or "PlusHeart" or "Time" or "From" or "Title") && !(k == "Entry" && sub == "vistrel_gift"))
                 || (Text(fields, "Name")?.Length ?? 0) > 40 || (Text(fields, "Title")?.Length ?? 0) > 100)
                 return "a gift has a name, hearts, a time and a title";
-            if (sub == "vistrel_gift") return await ReplayGiftAsync(caller, d, owner, from, fields, added, held, ct).ConfigureAwait(false);
-            if (sub == "friend_gift" && !await HoldsAsync($"users_friend/{from}/my_friend/{owner}", held, ct).ConfigureAwait(false)) return "a friend gift goes to a friend";
+            if (sub == "vistrel_gift") return await ReplayGiftAsync(caller, d, owner, from, fields, added, held, resent, ct).ConfigureAwait(false);
+            if (sub == "friend_gift" && !resent && !await HoldsAsync($"users_friend/{from}/my_friend/{owner}", held, ct).ConfigureAwait(false)) return "a friend gift goes to a friend";
             if (sub == "multi_gift")
             {
                 var request = $"users_friend/{from}/heart_request/{owner}";
@@ -92,7 +107,7 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
                 // The same gift already stored is this commit sent again after its answer was lost: shaped as the
                 // first time, it is answered as the first time (by its commit id); under another id the removal of
                 // the request, gone by now, refuses it.
-                var again = req is not { Exists: true } && await GetAsync(d.Path, ct).ConfigureAwait(false) is { Exists: true } stored
+                var again = resent || req is not { Exists: true } && await GetAsync(d.Path, ct).ConfigureAwait(false) is { Exists: true } stored
                     && Text(stored.Fields!.Fields, "From") == from && Whole(stored.Fields!.Fields, "PlusHeart") == count;
                 if (!again && (req is not { Exists: true } || Whole(req.Fields!.Fields, "Amount") is not { } asked || asked < count))
                     return "a beg's gift answers an open request of at least its count";
@@ -186,17 +201,20 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
     // added by the same commit and must not exist yet. A gift already stored at this path is the same commit sent
     // again after its answer was lost, which the commit's id answers as the first time.
     private async Task<string?> ReplayGiftAsync(Caller caller, DocumentWrite d, string owner, string from, IReadOnlyDictionary<string, CloudValue> fields,
-        List<DocumentWrite> added, List<string> held, CancellationToken ct)
+        List<DocumentWrite> added, List<string> held, bool resent, CancellationToken ct)
     {
         const string Thanks = "a replay gift names the feed entry it thanks, and goes to its uploader";
         if (Text(fields, "Entry") is not { Length: > 0 } entry || !CloudNames.IsSegment(entry)) return Thanks;
         string path = Records.FeedRules.Feed + "/" + entry;
-        var stored = await GetAsync(path, ct).ConfigureAwait(false);
-        if (stored?.Fields is null || Text(stored.Fields.Fields, "user") != owner) return Thanks;
-        held.Add(path);
         string giver = PublicId.Of(caller.SignedIn ?? from);
         string mark = path + "/Gift/" + giver;
-        if ((await GetAsync(mark, ct).ConfigureAwait(false))?.Exists == true && (await GetAsync(d.Path, ct).ConfigureAwait(false))?.Exists != true)
+        if (!resent)
+        {
+            var stored = await GetAsync(path, ct).ConfigureAwait(false);
+            if (stored?.Fields is null || Text(stored.Fields.Fields, "user") != owner) return Thanks;
+            held.Add(path);
+        }
+        if (!resent && (await GetAsync(mark, ct).ConfigureAwait(false))?.Exists == true && (await GetAsync(d.Path, ct).ConfigureAwait(false))?.Exists != true)
             return "a player gives one gift for an entry";
         added.Add(new DocumentWrite(Project, mark, WriteKind.Set,
             CloudValue.Map([new("owner", CloudValue.Text(giver)), new("time", CloudValue.ServerTimestamp)]), PreconditionKind.NotExists));

@@ -703,6 +703,15 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     }
 
     /// <inheritdoc />
+    public async Task<byte[]?> FindCommitAsync(string commitId, CancellationToken ct = default)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var cmd = Cmd(c, null, "SELECT digest FROM commit_ids WHERE id = @id", ("id", commitId));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await r.ReadAsync(ct).ConfigureAwait(false) ? r.IsDBNull(0) ? [] : (byte[])r[0] : null;
+    }
+
+    /// <inheritdoc />
     public async Task<long> GetFeedStartAsync(CancellationToken ct = default) => await Head("feed_start", ct).ConfigureAwait(false);
 
     private async Task<long> Head(string column, CancellationToken ct)

@@ -50,6 +50,9 @@ public sealed class EmbeddedBackend : ICloudBackend
     /// <summary>How many recent commits the change feed keeps for listeners that resume (older ones get a reset).</summary>
     public long FeedRetention { get; init; } = 100_000;
 
+    /// <summary>The digest a commit id is recorded with, or null (see <see cref="ICloudStorage.FindCommitAsync"/>).</summary>
+    public Task<byte[]?> FindCommitAsync(string commitId, CancellationToken ct = default) => Storage.FindCommitAsync(commitId, ct);
+
     /// <inheritdoc />
     public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
     {

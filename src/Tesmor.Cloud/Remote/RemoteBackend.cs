@@ -154,16 +154,22 @@ public sealed class RemoteBackend : ICloudBackend
             WireCodec.WriteCommit(w, request);
         });
         int attempt = 0;
-        if (_listen.TryCall(body, _options.CallTimeout, ct) is { } onSocket && await onSocket.ConfigureAwait(false) is { } answer)
+        // Whether a send may have reached the service: only then may the commit have been applied.
+        bool reached = false;
+        if (_listen.TryCall(body, _options.CallTimeout, ct) is { } onSocket)
         {
-            using (answer)
+            reached = true;
+            if (await onSocket.ConfigureAwait(false) is { } answer)
             {
-                var refused = WireCodec.ReadError(answer.RootElement);
-                if (refused is null) return WireCodec.ReadCommitResult(answer.RootElement);
-                // Unavailable leaves the outcome unknown: the commit goes again under its id, as a refused request does.
-                if (refused.Code != CloudErrorCode.Unavailable) throw refused;
+                using (answer)
+                {
+                    var refused = WireCodec.ReadError(answer.RootElement);
+                    if (refused is null) return WireCodec.ReadCommitResult(answer.RootElement);
+                    // Unavailable leaves the outcome unknown: the commit goes again under its id, as a refused request does.
+                    if (refused.Code != CloudErrorCode.Unavailable) throw refused;
+                }
+                await Task.Delay(RetryPause(attempt++), ct).ConfigureAwait(false);
             }
-            await Task.Delay(RetryPause(attempt++), ct).ConfigureAwait(false);
         }
         for (; ; attempt++)
         {
@@ -172,12 +178,15 @@ public sealed class RemoteBackend : ICloudBackend
                 using var r = await Send(_http, Nodes, "v1/call", body, resend: true, ct).ConfigureAwait(false);
                 return WireCodec.ReadCommitResult(r.RootElement);
             }
-            catch (CloudException e) when (e.Code == CloudErrorCode.Unavailable && attempt < 2 && !ct.IsCancellationRequested)
+            catch (CloudException e) when (e.Code == CloudErrorCode.Unavailable && !ct.IsCancellationRequested)
             {
-                await Task.Delay(RetryPause(attempt), ct).ConfigureAwait(false);
-            }
-            catch (CloudException e) when (e.Code == CloudErrorCode.Unavailable && e.InnerException is TaskCanceledException)
-            {
+                reached |= !e.NotSent;
+                if (attempt < 2)
+                {
+                    await Task.Delay(RetryPause(attempt), ct).ConfigureAwait(false);
+                    continue;
+                }
+                if (!reached) throw;
                 // The service may have applied it after all: only a resend under the same id can tell.
                 throw new CloudException(CloudErrorCode.Unavailable,
                     $"{e.Message}; the commit may have been applied: send it again with commit id {request.CommitId} to know", e);
@@ -368,6 +377,8 @@ public sealed class RemoteBackend : ICloudBackend
         // A refused connection sent nothing, so trying again (on the next node, or on this one) cannot apply a write
         // twice; this rides over a restart.
         int attempt = 0, moved = 0;
+        // Whether a node may have taken the call (anything but a refused connection).
+        bool sent = false;
         while (true)
         {
             var (node, down) = nodes.Take();
@@ -382,7 +393,7 @@ public sealed class RemoteBackend : ICloudBackend
             catch (HttpRequestException e) when (IsRefused(e) && !ct.IsCancellationRequested)
             {
                 if ((nodes.GiveUp(node) || down.IsCancellationRequested) && ++moved < nodes.All.Count) continue;
-                if (++attempt >= 20) throw new CloudException(CloudErrorCode.Unavailable, "the cloud service cannot be reached: " + e.Message, e);
+                if (++attempt >= 20) throw new CloudException(CloudErrorCode.Unavailable, "the cloud service cannot be reached: " + e.Message, e) { NotSent = !sent };
                 moved = 0;
                 await Task.Delay(Math.Min(50 * attempt, 250), ct).ConfigureAwait(false);
                 continue;
@@ -390,6 +401,7 @@ public sealed class RemoteBackend : ICloudBackend
             catch (Exception e) when (e is HttpRequestException or OperationCanceledException && !ct.IsCancellationRequested)
             {
                 // The node may have taken the call: the next one gets it again where that is safe.
+                sent = true;
                 if ((down.IsCancellationRequested || nodes.GiveUp(node)) && resend && ++moved < nodes.All.Count) continue;
                 throw e is HttpRequestException
                     ? new CloudException(CloudErrorCode.Unavailable, "the cloud service cannot be reached: " + e.Message, e)

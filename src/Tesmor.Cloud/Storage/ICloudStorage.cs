@@ -65,6 +65,10 @@ public interface ICloudStorage : IAsyncDisposable
     /// entries are never split, and commits without entries do not count against the limit.</summary>
     Task<FeedRead> ReadFeedAsync(long afterSequence, int max, CancellationToken ct = default);
 
+    /// <summary>The digest of the writes a commit id is recorded with (empty when it was recorded without one), or
+    /// null when the id is not recorded, or no longer.</summary>
+    Task<byte[]?> FindCommitAsync(string commitId, CancellationToken ct = default) => Task.FromResult<byte[]?>(null);
+
     /// <summary>The newest committed sequence (0 before the first commit).</summary>
     Task<long> GetLastSequenceAsync(CancellationToken ct = default);
 

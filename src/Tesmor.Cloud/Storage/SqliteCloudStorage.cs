@@ -645,6 +645,14 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     }, ct).ConfigureAwait(false), seq => seq, ct).ConfigureAwait(false);
 
     /// <inheritdoc />
+    public Task<byte[]?> FindCommitAsync(string commitId, CancellationToken ct = default) => Task.Run(() =>
+    {
+        using var c = OpenReader(snapshot: false);
+        using var r = c.Cmd("SELECT digest FROM commit_ids WHERE id = $id", ("$id", commitId)).ExecuteReader();
+        return r.Read() ? r.IsDBNull(0) ? [] : (byte[])r[0] : null;
+    }, ct);
+
+    /// <inheritdoc />
     public Task<long> GetFeedStartAsync(CancellationToken ct = default) => Task.Run(() =>
     {
         using var c = OpenReader(snapshot: false);

@@ -11,8 +11,11 @@ namespace Tesmor.Game.Social;
 /// uploader, with "Name" (the giver's nickname), "PlusHeart" (1 to 99), "Time" (the service's time), "From" (the
 /// giver's messenger id, which the service checks against the caller) and, for a replay, "Title" and "Entry" (the
 /// feed entry it thanks: the service gives it to that entry's uploader, once per giver). A gift moves
-/// exactly its count: the giver pays it before the record is written and gets it back when the write fails, so a
-/// failed send costs nothing and a record is never written that the giver did not pay.
+/// exactly its count: the giver pays it before the record is written and gets it back only when the service refused
+/// the write or it never reached the service, so a refused send costs nothing and a record is never written that the
+/// giver did not pay. A send left without an answer may have been applied: the gift is kept in
+/// <see cref="PendingGifts.FileName"/> (written before the hearts leave the save file) and sent again under the same
+/// commit id, which the service answers as the first time, until its outcome is known.
 /// </summary>
 public static class HeartGifts
 {
@@ -34,52 +37,159 @@ public static class HeartGifts
         return null;
     }
 
-    // Gifts being written, per engine: the writes end on the cloud's threads, so the count is interlocked.
+    // Gifts being written, per engine: the writes end on the cloud's threads, so the count is interlocked; the rest
+    // is the main thread's.
     private sealed class Writes
     {
         public int inFlight;
+        public PendingGiftStore? store;
+        public PendingGifts? pending;
+        public readonly HashSet<string> sending = new(StringComparer.Ordinal);
     }
 
-    /// <summary>The current engine's gifts being written now.</summary>
+    /// <summary>The current engine's gifts being written now, their outcome included.</summary>
     public static int InFlight => Volatile.Read(ref EngineState<Writes>.Current.inFlight);
 
-    /// <summary>Sends a gift: true when the record was written (the hearts are then gone from the giver).</summary>
+    /// <summary>The current engine's gifts whose outcome is not known yet.</summary>
+    public static IReadOnlyList<PendingGift> Pending => Ledger(save.instance).gifts;
+
+    // The engine's pending gifts, read from the file on first use. A gift the file holds as not yet paid was being
+    // sent as the app stopped: it was paid when the balance is the one it leaves, and is sent again; otherwise it
+    // never left and is dropped.
+    private static PendingGifts Ledger(save giver)
+    {
+        var w = EngineState<Writes>.Of(giver.Engine);
+        if (w.pending is not null) return w.pending;
+        w.store = new PendingGiftStore(giver.Engine.App.PersistentDataPath, giver.Engine.Log);
+        w.pending = w.store.Read();
+        var unpaid = w.pending.gifts.Where(g => !g.Paid).ToList();
+        if (unpaid.Count > 0)
+        {
+            foreach (var g in unpaid)
+            {
+                var i = w.pending.gifts.IndexOf(g);
+                if (giver.heart == g.HeartAfter) w.pending.gifts[i] = g with { Paid = true };
+                else w.pending.gifts.RemoveAt(i);
+            }
+            w.store.Write(w.pending);
+        }
+        return w.pending;
+    }
+
+    private static bool WriteLedger(save giver) => EngineState<Writes>.Of(giver.Engine) is { store: { } s, pending: { } p } && s.Write(p);
+
+    /// <summary>Sends a gift: true when the record was written (the hearts are then gone from the giver). When the
+    /// service gives no answer the hearts stay paid and the gift is kept, to be sent again under the same commit id
+    /// (<see cref="Resend"/>) until the service answers: applied, or refused, which gives them back.</summary>
     public static async Task<bool> SendAsync(save giver, DocumentStore users, string kind, string receiver, int count, string title = "", string entry = "")
     {
         if (Refusal(giver, kind, receiver, count, entry) is { } why) { giver.Engine.Log.LogWarning("gift refused: " + why); return false; }
-        giver.heart -= count;
-        giver.SaveHeart();
-        var fields = new Dictionary<string, object?>
+        Resend(giver, users);
+        var ledger = Ledger(giver);
+        var gift = new PendingGift(Tesmor.Cloud.Engine.CommitIds.New(), kind, receiver, users.Collection("users_friend").Document(receiver).Collection(kind).Document().Id,
+            giver.id ?? "", count, giver.kakao_Id, kind == Vistrel ? (title.Length > 100 ? title[..100] : title) : "", kind == Vistrel ? entry : "",
+            giver.heart - count, Paid: false);
+        // The gift is in the file before the hearts leave the save file, and marked paid once they did.
+        var bad = PendingGifts.Check(gift);
+        ledger.gifts.Add(gift);
+        if (bad is not null || !WriteLedger(giver))
         {
-            ["Name"] = giver.id, ["PlusHeart"] = count, ["Time"] = FieldValue.ServerTimestamp, ["From"] = giver.kakao_Id,
-        };
-        if (kind == Vistrel)
-        {
-            fields["Title"] = title.Length > 100 ? title[..100] : title;
-            fields["Entry"] = entry;
-        }
-        var writes = EngineState<Writes>.Of(giver.Engine);
-        Interlocked.Increment(ref writes.inFlight);
-        try
-        {
-            await users.Collection("users_friend").Document(receiver).Collection(kind).Document().SetAsync(fields).ConfigureAwait(false);
-            return true;
-        }
-        catch (CloudException e)
-        {
-            giver.Engine.Log.LogWarning("gift not sent: " + e.Message);
-            giver.Engine.Dispatcher.Post(() =>
-            {
-                giver.heart += count;
-                giver.SaveHeart();
-            });
+            ledger.gifts.Remove(gift);
+            giver.Engine.Log.LogWarning("gift not sent: " + (bad ?? "it could not be kept"));
             return false;
         }
-        finally
-        {
-            Interlocked.Decrement(ref writes.inFlight);
-        }
+        giver.heart -= count;
+        giver.SaveHeart();
+        gift = gift with { Paid = true };
+        ledger.gifts[^1] = gift;
+        WriteLedger(giver);
+        return await Send(giver, users, gift).ConfigureAwait(false);
     }
+
+    /// <summary>Sends every kept gift again (those not on their way now), each under its own commit id: the next
+    /// gift, the heart dialog and its start call this.</summary>
+    public static void Resend(save giver, DocumentStore users)
+    {
+        var sending = EngineState<Writes>.Of(giver.Engine).sending;
+        foreach (var g in Ledger(giver).gifts.Where(g => g.Paid && !sending.Contains(g.CommitId)).ToList())
+            _ = Send(giver, users, g);
+    }
+
+    // Sends a paid gift and settles its outcome on the main thread; true when it was applied.
+    private static async Task<bool> Send(save giver, DocumentStore users, PendingGift gift)
+    {
+        var writes = EngineState<Writes>.Of(giver.Engine);
+        writes.sending.Add(gift.CommitId);
+        Interlocked.Increment(ref writes.inFlight);
+        Exception? failure = null;
+        try
+        {
+            var doc = users.Collection("users_friend").Document(gift.Receiver).Collection(gift.Kind).Document(gift.Id);
+            await users.StartBatch().Set(doc, Fields(gift)).CommitAsync(gift.CommitId).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+        var settled = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        giver.Engine.Dispatcher.Post(() =>
+        {
+            try { settled.SetResult(Settle(giver, gift, failure)); }
+            catch (Exception e) { settled.SetException(e); }
+            finally
+            {
+                writes.sending.Remove(gift.CommitId);
+                Interlocked.Decrement(ref writes.inFlight);
+            }
+        });
+        return await settled.Task.ConfigureAwait(false);
+    }
+
+    // The record's fields: the same on every send of a gift, so a resend repeats the first send's writes.
+    private static Dictionary<string, object?> Fields(PendingGift g)
+    {
+        var fields = new Dictionary<string, object?>
+        {
+            ["Name"] = g.Name, ["PlusHeart"] = g.Count, ["Time"] = FieldValue.ServerTimestamp, ["From"] = g.From,
+        };
+        if (g.Kind == Vistrel)
+        {
+            fields["Title"] = g.Title;
+            fields["Entry"] = g.Entry;
+        }
+        return fields;
+    }
+
+    // A gift's outcome: applied, it leaves the file; refused, it leaves the file and then the hearts go back (a file
+    // that cannot be written keeps it, to be sent again, which answers the same); unknown, it stays as it is.
+    private static bool Settle(save giver, PendingGift gift, Exception? failure)
+    {
+        if (failure is not null && !Refused(failure))
+        {
+            giver.Engine.Log.LogWarning($"gift kept to be sent again: {failure.Message}");
+            return false;
+        }
+        var ledger = Ledger(giver);
+        var at = ledger.gifts.FindIndex(g => g.CommitId == gift.CommitId);
+        if (at < 0) return failure is null;
+        ledger.gifts.RemoveAt(at);
+        if (!WriteLedger(giver))
+        {
+            ledger.gifts.Insert(at, gift);
+            return failure is null;
+        }
+        if (failure is null) return true;
+        giver.Engine.Log.LogWarning("gift not sent: " + failure.Message);
+        giver.heart += gift.Count;
+        giver.SaveHeart();
+        return false;
+    }
+
+    /// <summary>True when a failed send was surely not applied: the service refused it, or it never reached the
+    /// service. No answer, a lost connection, a fault of the service or a sign-in still to come leave it unknown.</summary>
+    public static bool Refused(Exception e) => e is CloudException c && (c.NotSent || c.Code is CloudErrorCode.InvalidArgument
+        or CloudErrorCode.NotFound or CloudErrorCode.AlreadyExists or CloudErrorCode.Aborted or CloudErrorCode.ResourceExhausted
+        or CloudErrorCode.PermissionDenied);
 
     /// <summary>A gift record as a pending inbox reward (hearts clamped to 1..99), or null when it does not read.</summary>
     public static MyEvent? AsReward(DocumentSnapshot d, string kind, DateTime utcNow)

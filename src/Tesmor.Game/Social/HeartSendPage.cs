@@ -64,7 +64,15 @@ public sealed class HeartSendPage : Component
         MultiPlzHeart = Kit.PopupText(multi_heart_plz_page);
     }
 
+    /// <summary>The gifts of an earlier run whose outcome is not known go again at the start.</summary>
+    protected override void Start() => ResendGifts();
+
     protected override void OnDestroy() => SceneInstance<HeartSendPage>.Clear(this);
+
+    private void ResendGifts()
+    {
+        if (AppCloud.Of(Engine) is { } cloud) HeartGifts.Resend(player, cloud.UserStore);
+    }
 
     private static UIText Digit(GameObject parent, string name, float x, Action up, Action down)
     {
@@ -99,6 +107,7 @@ public sealed class HeartSendPage : Component
         MyHeart.Value = player.heart.ToString(CultureInfo.InvariantCulture) + "개";
         OnClick = false;
         Kit.Show(heart_send_page);
+        ResendGifts();
     }
 
     public void OnUpTen() { send_ten = (send_ten + 1) % 10; ShowDigits(); }

@@ -32,4 +32,15 @@ public sealed class CommitDigestTests
     [MemberData(nameof(Digests))]
     public void A_commits_digest_stays_what_it_was(string name, string hex) =>
         Assert.Equal(hex, Convert.ToHexStringLower(CommitGroup.Digest(Request(name))));
+
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_recorded_commit_id_is_found_with_its_digest(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        var request = Request("one set") with { CommitId = "found-0001" };
+        await store.Storage.CommitAsync(request);
+        Assert.Equal(CommitGroup.Digest(request), await store.Storage.FindCommitAsync("found-0001"));
+        Assert.Null(await store.Storage.FindCommitAsync("found-0002"));
+    }
 }

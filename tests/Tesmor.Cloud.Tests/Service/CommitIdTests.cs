@@ -39,3 +39,48 @@ public sealed class CommitIdTests : IAsyncLifetime
         Assert.Equal(CloudErrorCode.InvalidArgument, forged.Code);
     }
 }
+
+/// <summary>What a commit that got no answer tells its caller: only one that reached no service at all is known not
+/// to have been applied.</summary>
+public sealed class UnansweredCommitTests
+{
+    public static TheoryData<string, bool> Nodes => new()
+    {
+        // node, known not applied
+        { "nothing listens", true },
+        { "the node drops every connection it took", false },
+        { "the node drops the first connection, then is gone", false },
+    };
+
+    [Theory, MemberData(nameof(Nodes))]
+    public async Task Only_a_commit_that_reached_no_node_is_known_not_applied(string node, bool notSent)
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        if (node == "nothing listens") listener.Stop();
+        var taking = node == "nothing listens" ? Task.CompletedTask : Task.Run(async () =>
+        {
+            try
+            {
+                do
+                {
+                    using var c = await listener.AcceptTcpClientAsync();
+                    // The request arrives, then the connection goes without an answer (the caller may go first).
+                    try { _ = await c.GetStream().ReadAsync(new byte[4096]); }
+                    catch (IOException) { }
+                }
+                while (node == "the node drops every connection it took");
+            }
+            catch (System.Net.Sockets.SocketException) { }
+            catch (ObjectDisposedException) { }
+            finally { listener.Stop(); }
+        });
+        await using var backend = Remote.RemoteBackend.WithDeviceCredential(new Uri($"http://127.0.0.1:{port}"), "d1.x");
+        var write = new DocumentWrite("Secondary", "user_Data/dev1o/rooms/a", WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["n"] = 1L }));
+        var e = await Assert.ThrowsAsync<CloudException>(() => backend.CommitAsync(CommitRequest.Of(write) with { CommitId = "unanswered-0001" }));
+        listener.Stop();
+        await taking;
+        Assert.True((CloudErrorCode.Unavailable, notSent, !notSent) == (e.Code, e.NotSent, e.Message.Contains("may have been applied", StringComparison.Ordinal)), e.ToString());
+    }
+}

@@ -175,6 +175,31 @@ public sealed class SocialRulesTests : IAsyncLifetime
         await Refused(() => b.Document($"users_friend/{A}/multi_gift/m4").SetAsync(Gift(B, 10)), "a second gift for one request");
     }
 
+    [Theory]
+    [InlineData("a beg's gift")]
+    [InlineData("a friend gift, the friendship ended")]
+    public async Task A_gift_sent_again_under_its_commit_id_after_its_receiver_took_it_is_answered_as_the_first_send(string gift)
+    {
+        string path;
+        if (gift == "a beg's gift")
+        {
+            await a.Document($"users_friend/{B}/heart_request/{A}").SetAsync(F(("Amount", 10), ("From", A), ("Id", "r1")));
+            path = $"users_friend/{A}/multi_gift/m9";
+        }
+        else
+        {
+            await Befriend();
+            path = $"users_friend/{A}/friend_gift/f9";
+        }
+        Task Send() => b.StartBatch().Set(b.Document(path), Gift(B, 10)).CommitAsync("gift-sent-0001");
+        // Applied, its answer lost; the receiver takes it (and the friendship ends), then the giver sends it again.
+        await Send();
+        await a.Document(path).DeleteAsync();
+        if (gift != "a beg's gift") await b.Document($"users_friend/{B}/my_friend/{A}").DeleteAsync();
+        await Send();
+        Assert.False((await a.Document(path).GetSnapshotAsync()).Exists, gift);
+    }
+
     private sealed class FixedTime(DateTimeOffset now) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => now;
