@@ -25,6 +25,11 @@ public sealed class WallClock
         Zone = zone;
     }
 
+    /// <summary>A clock on the machine's: it reads <paramref name="machineUtc"/> now, in <paramref name="zone"/>.</summary>
+    public WallClock(Engine.Engine engine, Func<DateTime> machineUtc, TimeZoneInfo zone) : this(engine, machineUtc(), zone)
+    {
+    }
+
     /// <summary>The time zone local times are taken in.</summary>
     public TimeZoneInfo Zone { get; }
 
@@ -46,7 +51,7 @@ public sealed class WallClock
 
     /// <summary>The engine's wall clock: the installed one, else the machine's clock in its local zone.</summary>
     public static WallClock Of(Engine.Engine engine) =>
-        clocks.GetValue(engine, e => new WallClock(e, MachineClock.UtcNow, TimeZoneInfo.Local));
+        clocks.GetValue(engine, e => new WallClock(e, () => MachineClock.UtcNow, TimeZoneInfo.Local));
 
     /// <summary>The wall clock of the engine current on this thread.</summary>
     public static WallClock Current =>
