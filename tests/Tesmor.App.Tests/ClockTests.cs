@@ -31,6 +31,29 @@ public class ClockTests
         Assert.Equal(Math.Floor(trueNow) + 32_400, Count.ConvertToUnixTimestamp());
     }
 
+    // The host clock stands for the window host's (it stops while the machine sleeps) or for a clock moved by hand;
+    // the machine's clock is moved apart from it by seconds.
+    [Theory]
+    [InlineData("a night's suspend", true, 0, 9 * 3600, 9 * 3600)]
+    [InlineData("awake, half a second apart", true, 3600, 3600.5, 3600)]
+    [InlineData("machine clock set back", true, 3600, 0, 3600)]
+    [InlineData("clock moved by hand", false, 0, 9 * 3600, 0)]
+    public void The_wall_clock_takes_the_machines_time_after_a_suspend_and_then_runs_on_the_host_clock(string label, bool realTime,
+        double host, double machine, double wall)
+    {
+        var start = new DateTime(2026, 5, 20, 14, 0, 0, DateTimeKind.Utc);
+        var run = new AppRun(AppRun.NewDataDir(), start.AddHours(9));
+        run.Host.ManualClock.KeepsRealTime = realTime;
+        var now = start;
+        var clock = new WallClock(run.Engine, () => now, Zones.Seoul);
+        run.Advance(TimeSpan.FromSeconds(host));
+        now = start.AddSeconds(machine);
+        Assert.Equal((label, start.AddSeconds(wall)), (label, clock.UtcNow));
+        run.Advance(TimeSpan.FromMinutes(1));
+        now = now.AddMinutes(1);
+        Assert.Equal((label, start.AddSeconds(wall + 60)), (label, clock.UtcNow));
+    }
+
     [Fact]
     public void A_game_after_midnight_is_booked_into_the_old_day_then_the_day_rolls()
     {

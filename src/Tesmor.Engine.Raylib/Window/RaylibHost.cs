@@ -120,6 +120,9 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     /// <inheritdoc />
     double IClockSource.Now => FixedFrameStep is { } step ? Frames * step : PreciseSleep.Now() - _started;
 
+    /// <inheritdoc />
+    bool IClockSource.KeepsRealTime => FixedFrameStep is null;
+
     /// <summary>Fills an engine's registries with what this host can show and play: the card and effect sprites and, unless the
     /// window was opened without audio, the sounds (registered on a silent machine too, so screens behave the same).</summary>
     /// <param name="cardPixelsPerUnit">Pixels of card art per world unit.</param>

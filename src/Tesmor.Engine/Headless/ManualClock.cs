@@ -6,6 +6,9 @@ public sealed class ManualClock : IClockSource
     /// <summary>Seconds since the start.</summary>
     public double Now { get; private set; }
 
+    /// <summary>Set where it stands for a clock that runs with real time (the window host's).</summary>
+    public bool KeepsRealTime { get; set; }
+
     /// <summary>Moves the clock forward.</summary>
     public void Advance(double seconds)
     {

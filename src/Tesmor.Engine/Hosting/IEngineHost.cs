@@ -32,6 +32,10 @@ public interface IClockSource
 {
     /// <summary>Seconds since an arbitrary origin, never decreasing.</summary>
     double Now { get; }
+
+    /// <summary>True when the clock runs with real time while the program runs (not while the machine sleeps): a wall
+    /// clock on it keeps to the machine's. False for a clock moved by hand or by a fixed step per frame.</summary>
+    bool KeepsRealTime => false;
 }
 
 /// <summary>Fills the engine's input state once per frame.</summary>

@@ -12,7 +12,9 @@ namespace Tesmor.Game.Online;
 /// service checks) and its time; an invitation carries a nonce and the host's bonus-card count, and every answer
 /// carries the nonce back. A code is acted on only when it fits the pending state: from the player this device
 /// invited or was invited by, with that invitation's nonce. Signals older than <see cref="StaleSeconds"/> are
-/// ignored, and every wait stops when its state ends, so no old wait withdraws or refuses a later invitation.
+/// ignored, and every wait stops when its state ends, so no old wait withdraws or refuses a later invitation. A
+/// signal's age is taken on the service's clock (its time now less its time of the document's last write), so a
+/// device clock off by minutes, the sender's or this one's, neither drops fresh signals nor lets old ones through.
 /// </summary>
 public sealed class Matching
 {
@@ -29,6 +31,10 @@ public sealed class Matching
     private ListenerRegistration? listener;
     private MatchWait? wait, intro_wait;
     private string nonce = "";
+    // The service's clock minus the machine's, read before the listener starts; each start has its own number, so
+    // an answer for an earlier one starts nothing.
+    private TimeSpan service_ahead;
+    private int starts;
 
     internal Matching(DeviceContext device) => this.device = device;
 
@@ -53,11 +59,20 @@ public sealed class Matching
 
     private DocumentReference doc(string id) => device.user_store.Document($"users_friend/{id}");
 
-    /// <summary>Starts the listener on the own document.</summary>
+    /// <summary>Reads the service's clock, then starts the listener on the own document (on the device's own clock
+    /// when the service's cannot be read).</summary>
     public void Initialize()
     {
         listener?.Stop();
-        listener = doc(device.service_id).Listen(OnSignal, e => device.log("Matching listener ended: " + e.Message));
+        listener = null;
+        int start = ++starts;
+        device.cloud.Backend.GetTimeAsync().ContinueWith(t => device.cloud.Dispatcher.Post(() =>
+        {
+            if (start != starts) return;
+            if (t.IsCompletedSuccessfully) service_ahead = t.Finished().ToDateTime() - MachineClock.UtcNow;
+            else device.log("Matching: the service's clock was not read: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+            listener = doc(device.service_id).Listen(OnSignal, e => device.log("Matching listener ended: " + e.Message));
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>True once the service answers the listener on the own document: a signal written from then on reaches it.</summary>
@@ -66,6 +81,7 @@ public sealed class Matching
     /// <summary>Stops listening and every wait.</summary>
     public void Stop()
     {
+        starts++;
         listener?.Stop();
         listener = null;
         wait?.Stop();
@@ -163,7 +179,7 @@ public sealed class Matching
         received_data = text;
         device.log("MultiHandleValueChanged packet: " + text);
         string from = s.GetText("from") ?? "";
-        if (s.TryGetValue<long>("time", out long ms) && new DateTimeOffset(MachineClock.UtcNow).ToUnixTimeMilliseconds() - ms > StaleSeconds * 1000) return;
+        if ((MachineClock.UtcNow + service_ahead - s.UpdateTime.ToDateTime()).TotalSeconds > StaleSeconds) return;
         var f = text.Split('/');
         string their_nonce = f.Length > 1 ? f[^1] : "";
         switch (f[0])

@@ -78,8 +78,6 @@ public sealed class SignalStateTests : IAsyncDisposable
         Marker(b, "0");
         // Field 1 names another inviter than the writer: dropped.
         Friend("b", "1/x/X/map/3/top/docstore/n1/3", "a");
-        // An invitation from an earlier run: dropped.
-        Friend("b", "1/a/A/map/3/top/docstore/n2/3", "a", Now - 120_000);
         Marker(b, "0/1");
         Assert.False(b.matching.matchingPage);
         Assert.False(b.id.on);
@@ -99,6 +97,29 @@ public sealed class SignalStateTests : IAsyncDisposable
         b.clock.Advance(Matching.InviteeSeconds);
         Assert.False(b.matching.matchingPage || b.id.on);
         Until(() => FriendSignal("a") == "3/n4");
+    }
+
+    // An invitation found when the listener starts: the sender's clock off by seconds each way, and how long before
+    // the service took the write (an earlier run's invitation is dropped whatever its stamp says; the receiver's own
+    // clock is measured against the service's, so it does not count).
+    [Theory]
+    [InlineData("clocks right, just written", 0, 0, true)]
+    [InlineData("sender 2 min slow, just written", -120, 0, true)]
+    [InlineData("sender 5 min slow, just written", -300, 0, true)]
+    [InlineData("sender 4 min fast, just written", 240, 0, true)]
+    [InlineData("earlier run, clocks right", 0, 120, false)]
+    [InlineData("earlier run, sender 3 min fast", 180, 120, false)]
+    public void An_invitations_age_is_the_services_time_since_its_write(string label, int sender, int written, bool taken)
+    {
+        // The service's clock reads `written` seconds past its stamp of the write when the receiver asks it.
+        var service = new FlakyBackend(cloud.Backend) { CloudNow = DateTime.UtcNow.AddSeconds(written) };
+        var own = new CloudConnection(service, queue.Dispatcher, ownsBackend: false);
+        var b = new DeviceContext(own, "b", new MatchPlayer { userId = "rec-b", nickname = "b" }, MatchClock.Manual(), queue.RunPending);
+        const string invitation = "1/a/A/map/3/top/docstore/n1/3";
+        Friend("b", invitation, "a", Now + sender * 1000L);
+        b.matching.Initialize();
+        Until(() => b.matching.received_data == invitation);
+        Assert.Equal((label, taken, taken), (label, b.matching.matchingPage, b.id.on));
     }
 
     [Fact]
