@@ -244,7 +244,7 @@ public static class PlayScene
         Text(go, "shake", "", new Vector3(-14, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
         var c = new GameObject("Canvas", go);
         Text(go, "pee_unit", "피", new Vector3(36, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
-        Text(c, "pee", "0", new Vector3(52, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Text(c, "pee", "0", new Vector3(54, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
         go.AddComponent<CPlayerInfoSlot>();
         // Each pile's chip with its kind and count, from the pile's left edge, on the edge away from the floor.
         var half = CPlayRoomUI.SCALE_TO_MY_FLOOR.Y * CardHeight / 2;
