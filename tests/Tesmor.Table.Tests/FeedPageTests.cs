@@ -56,7 +56,7 @@ public class FeedPageTests
         var row = page.feed_rows[0];
         row.Show(new VistrelRecodeData(record, "d", "8o", "t", "2026-12-18 11:00:00", "a", "b", "c", "d", 12345), new DateTime(2026, 12, 18, 21, 0, 0), TimeSpan.FromHours(9));
         Assert.Equal(new System.Numerics.Vector3(-110, -30, 0), row.badge!.LocalPosition);
-        Assert.Equal((new System.Numerics.Vector3(-10, -10, 0), new System.Numerics.Vector3(1, 1, 0)), (row.heart!.LocalPosition, row.heart.LocalScale));
+        Assert.Equal((new System.Numerics.Vector3(-10, -30, 0), new System.Numerics.Vector3(1, 1, 0)), (row.heart!.LocalPosition, row.heart.LocalScale));
         Assert.Equal("사용자 대전", row.mode!.Value);
     }
 

@@ -183,11 +183,13 @@ public sealed class AcountView
         v.LoadingPage = Kit.Popup(v.root, "LoadingPage", "불러오는 중…");
 
         var prof = v.profilePage = Kit.Popup(v.root, "profilePage", "", ("close", "닫기", () => v.profile.CloseFriendProfile()));
-        // Taller than a message popup, so the profile's first line clears the band.
-        Kit.Resize(prof, new Vector2(600, 460));
+        // Taller than a message popup, so the profile's first line clears the band; the close button keeps the
+        // popup's foot margin.
+        Kit.Resize(prof, new Vector2(600, 500));
         var card = prof.Find("card")!;
+        card.Find("close")!.LocalPosition = new Vector3(0, -160, 0);
         var fp = v.profile = prof.AddComponent<FriendProfile>();
-        fp.not_data = Kit.Label(card, "not_data", "프로필을 찾을 수 없습니다.", new Vector2(0, 60), new Vector2(540, 60), AppSkin.PageText).GameObject;
+        fp.not_data = Kit.Label(card, "not_data", "프로필을 찾을 수 없습니다.", new Vector2(0, 40), new Vector2(540, 60), AppSkin.PageText).GameObject;
         fp.profile_data = Kit.Rect(card, "profile_data", Vector2.Zero, new Vector2(560, 400));
         var pd = fp.profile_data;
         fp.profile_name = Kit.Label(pd, "profile_name", "", new Vector2(-40, 170), new Vector2(440, 40), 24f, alignment: TextAnchor.MiddleLeft);

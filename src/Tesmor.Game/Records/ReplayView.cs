@@ -37,10 +37,11 @@ public sealed class ReplayView
         // The header lies under the table's boards (the result, the settings), on a canvas below theirs; the strip and
         // the replay's own dialogs stay above on the given canvas.
         var strip = Kit.Canvas(canvas.Engine, "ReplayStripCanvas", order: StripOrder);
-        // The header in the free band between the opponent's hand and the floor, left of the opponent's plate.
-        var top = Kit.Panel(strip, "replay_top", new Vector2(-88, 514), new Vector2(536, 64), AppSkin.Backdrop, catchPointer: false);
+        // The header in the free band between the opponent's hand and the floor, left of the opponent's plate with a
+        // gap before it.
+        var top = Kit.Panel(strip, "replay_top", new Vector2(-96, 514), new Vector2(520, 64), AppSkin.Backdrop, catchPointer: false);
         v.title = Kit.Label(top, "title", "", new Vector2(-70, 14), new Vector2(380, 30), 19f, AppSkin.Paper);
-        v.count = Kit.Label(top, "count", "", new Vector2(196, 14), new Vector2(136, 30), 19f, AppSkin.FeltGold, TextAnchor.MiddleRight);
+        v.count = Kit.Label(top, "count", "", new Vector2(182, 14), new Vector2(136, 30), 19f, AppSkin.FeltGold, TextAnchor.MiddleRight);
         // The players under the title: the recording player first, each name with its region beside it, a gap between.
         var half = new Vector2(112, 26);
         v.my_name = Kit.Label(top, "my_name", "", new Vector2(-200, -15), half, 17f, AppSkin.Paper, TextAnchor.MiddleRight);
@@ -54,18 +55,20 @@ public sealed class ReplayView
         v.paused = Kit.Panel(v.menu, "paused", new Vector2(0, 54), new Vector2(190, 40), AppSkin.Frame, catchPointer: false);
         Kit.Label(v.paused, "text", "일시 정지", Vector2.Zero, new Vector2(180, 36), AppSkin.Small, AppSkin.FeltGold).Bold = true;
         v.paused.SetActive(false);
+        // The strip's small buttons share one label size, at which a three-syllable label keeps a margin inside its face.
         var small = new Vector2(84, 52);
-        Kit.Button(v.menu, "out", "나가기", new Vector2(-310, 0), r.StopReplay, ButtonStyle.Secondary, small);
-        Kit.Button(v.menu, "prev", "이전", new Vector2(-220, 0), r.OnPrev, small);
-        v.pause = Kit.Button(v.menu, "pause", "정지", new Vector2(-130, 0), r.OnPuase, small).GameObject.Find("text")!.GetComponent<UIText>();
-        v.speed = Kit.Button(v.menu, "speed", "x1", new Vector2(-40, 0), r.ReplaySpeed, small).GameObject.Find("text")!.GetComponent<UIText>();
-        Kit.Button(v.menu, "next", "다음", new Vector2(50, 0), r.OnNext, small);
+        const float label = AppSkin.Small;
+        Kit.Button(v.menu, "out", "나가기", new Vector2(-310, 0), r.StopReplay, ButtonStyle.Secondary, small, label);
+        Kit.Button(v.menu, "prev", "이전", new Vector2(-220, 0), r.OnPrev, ButtonStyle.Primary, small, label);
+        v.pause = Kit.LabelOf(Kit.Button(v.menu, "pause", "정지", new Vector2(-130, 0), r.OnPuase, ButtonStyle.Primary, small, label));
+        v.speed = Kit.LabelOf(Kit.Button(v.menu, "speed", "x1", new Vector2(-40, 0), r.ReplaySpeed, ButtonStyle.Primary, small, label));
+        Kit.Button(v.menu, "next", "다음", new Vector2(50, 0), r.OnNext, ButtonStyle.Primary, small, label);
         v.own_buttons = new GameObject("own_buttons", v.menu);
-        Kit.Button(v.own_buttons, "save", "보관", new Vector2(175, 0), r.OnSaveRecode, ButtonStyle.Secondary, small);
-        Kit.Button(v.own_buttons, "upload", "올리기", new Vector2(265, 0), r.OnUploadRecode, ButtonStyle.Secondary, small);
+        Kit.Button(v.own_buttons, "save", "보관", new Vector2(175, 0), r.OnSaveRecode, ButtonStyle.Secondary, small, label);
+        Kit.Button(v.own_buttons, "upload", "올리기", new Vector2(265, 0), r.OnUploadRecode, ButtonStyle.Secondary, small, label);
         v.feed_buttons = new GameObject("feed_buttons", v.menu);
-        Kit.Button(v.feed_buttons, "heart", "하트", new Vector2(175, 0), r.OnHeart, ButtonStyle.Secondary, small);
-        Kit.Button(v.feed_buttons, "chat", "댓글", new Vector2(265, 0), r.OnChat, ButtonStyle.Secondary, small);
+        Kit.Button(v.feed_buttons, "heart", "하트", new Vector2(175, 0), r.OnHeart, ButtonStyle.Secondary, small, label);
+        Kit.Button(v.feed_buttons, "chat", "댓글", new Vector2(265, 0), r.OnChat, ButtonStyle.Secondary, small, label);
 
         v.countdown_panel = Kit.Panel(canvas, "countdown_panel", new Vector2(0, CountdownY), new Vector2(360, 70), new Color(0f, 0f, 0f, 0.75f), catchPointer: false);
         v.countdown = Kit.Label(v.countdown_panel, "countdown", "", Vector2.Zero, new Vector2(340, 60), 28f, AppSkin.FeltGold);
@@ -96,7 +99,7 @@ public sealed class ReplayView
         v.own_heart_text.Value = "내 플레이에는\n하트를 보낼 수 없습니다.";
         v.empty_heart_panel = Kit.Message(canvas, "empty_heart", out v.empty_heart_text, onOk: r.CheckEmptyHeart);
         v.empty_heart_text.Value = "보낼 하트가 없습니다.";
-        v.delete_button = Kit.Button(canvas, "delete_upload", "삭제", new Vector2(310, StripY + 66), r.OnDeleteUpload, ButtonStyle.Secondary, small).GameObject;
+        v.delete_button = Kit.Button(canvas, "delete_upload", "삭제", new Vector2(310, StripY + 66), r.OnDeleteUpload, ButtonStyle.Secondary, small, label).GameObject;
         v.delete_button.SetActive(false);
         v.delete_board = Kit.Board(canvas, "delete_board", "올린 영상을 삭제할까요?", new Vector2(600, 400), out var del);
         Kit.Label(del, "delete_text", "피드에서 내려가고 조회수, 하트, 댓글도 사라집니다.", new Vector2(0, 10), new Vector2(540, 100), AppSkin.Small, AppSkin.Muted);

@@ -15,6 +15,9 @@ public sealed class VistrelRecode : Component
     /// <summary>The entry shown.</summary>
     public VistrelRecodeData? entry;
 
+    /// <summary>The height of a row's lower line (the result, the mode and the hearts) from its centre.</summary>
+    public const float LowerLine = -30;
+
     /// <summary>Builds a row under the list content.</summary>
     public static VistrelRecode Build(GameObject content, int index, Action<VistrelRecodeData> play)
     {
@@ -22,15 +25,15 @@ public sealed class VistrelRecode : Component
         var row = go.AddComponent<VistrelRecode>();
         go.AddComponent<Button>().OnClickEvent.AddListener(() => { if (row.entry is { } e) play(e); });
         row.title = Kit.Label(go, "title", "", new Vector2(-40, 26), new Vector2(520, 36), 20f, AppSkin.Ink, TextAnchor.MiddleLeft);
-        row.score = Kit.Label(go, "score", "", new Vector2(-130, -30), new Vector2(340, 30), 17f, AppSkin.Secondary, TextAnchor.MiddleLeft);
+        row.score = Kit.Label(go, "score", "", new Vector2(-130, LowerLine), new Vector2(340, 30), 17f, AppSkin.Secondary, TextAnchor.MiddleLeft);
         row.time = Kit.Label(go, "time", "", new Vector2(240, 26), new Vector2(120, 30), 15f, AppSkin.Muted, TextAnchor.MiddleRight);
         // The mode badge follows the result text and carries the mode on a chip of its colour; the painted heart
-        // sits before the count.
-        row.badge = Kit.Panel(go, "badge", new Vector2(-110, -30), new Vector2(110, 30), AppSkin.Row, catchPointer: false);
+        // sits before the count, both on the result's line.
+        row.badge = Kit.Panel(go, "badge", new Vector2(-110, LowerLine), new Vector2(110, 30), AppSkin.Row, catchPointer: false);
         row.mode = Kit.Label(row.badge, "mode", "", Vector2.Zero, new Vector2(110, 30), 17f, AppSkin.Muted);
         row.mode.Bold = true;
-        row.heart = Icons.Picture(go, "heart", Icons.Heart, new Vector2(70, -10), 22).GameObject;
-        row.count = Kit.Label(go, "count", "", new Vector2(127, -10), new Vector2(90, 30), 17f, AppSkin.Accent, TextAnchor.MiddleLeft);
+        row.heart = Icons.Picture(go, "heart", Icons.Heart, new Vector2(70, LowerLine), 22).GameObject;
+        row.count = Kit.Label(go, "count", "", new Vector2(127, LowerLine), new Vector2(90, 30), 17f, AppSkin.Accent, TextAnchor.MiddleLeft);
         go.SetActive(false);
         return row;
     }
@@ -50,13 +53,13 @@ public sealed class VistrelRecode : Component
         time!.Value = RowRules.Age(e.time, localNow, offset);
         string n = e.heart.ToString(CultureInfo.InvariantCulture);
         count!.Value = n;
-        badge!.LocalPosition = new Vector3(RowRules.BadgeX(score.Value.Length), -30, 0);
+        badge!.LocalPosition = new Vector3(RowRules.BadgeX(score.Value.Length), LowerLine, 0);
         badge.SetActive(m.Length > 0);
         var (hx, hs) = RowRules.Heart(n.Length);
-        heart!.LocalPosition = new Vector3(hx, -10, 0);
+        heart!.LocalPosition = new Vector3(hx, LowerLine, 0);
         heart.LocalScale = new Vector3(hs, hs, 0);
         // The count reads on from the picture.
-        count.GameObject.LocalPosition = new Vector3(hx + 8 * hs + 49, -10, 0);
+        count.GameObject.LocalPosition = new Vector3(hx + 8 * hs + 49, LowerLine, 0);
         GameObject.SetActive(true);
     }
 }

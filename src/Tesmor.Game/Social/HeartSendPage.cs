@@ -51,13 +51,18 @@ public sealed class HeartSendPage : Component
     {
         SceneInstance<HeartSendPage>.Set(this);
         heart_send_page = Kit.Popup(GameObject, "heartSend", "", ("send", "보내기", OnClickSendHeart), ("cancel", "취소", NotHeartSend));
+        // Taller than a message popup: the two-line question, the pickers, the balance and the answers each with room
+        // round them, the question clear of the band.
+        Kit.Resize(heart_send_page, new Vector2(PopupFit.Width, 500));
         var card = heart_send_page.Find("card")!;
         sendPageText = Kit.PopupText(heart_send_page);
-        sendPageText.GameObject.LocalPosition = new Vector3(0, 130, 0);
-        var digits = new GameObject("SelectHeartCount", card);
+        sendPageText.GameObject.LocalPosition = new Vector3(0, 140, 0);
+        var digits = new GameObject("SelectHeartCount", card) { LocalPosition = new Vector3(0, -10, 0) };
         TenText = Digit(digits, "TenText", -60, OnUpTen, OnDownTen);
         OneText = Digit(digits, "OneText", 60, OnUpOne, OnDownOne);
-        MyHeart = Kit.Label(card, "MyHeart", "", new Vector2(0, -80), new Vector2(400, 36), 22f);
+        MyHeart = Kit.Label(card, "MyHeart", "", new Vector2(0, -90), new Vector2(400, 36), 22f);
+        foreach (var answer in new[] { "send", "cancel" })
+            card.Find(answer)!.LocalPosition = card.Find(answer)!.LocalPosition with { Y = -175 };
         success_heart_send_page = Kit.Popup(GameObject, "successSend", "하트를 보냈습니다.", ("close", "확인", CloseSuccessHeartSendPage));
         failed_heart_send_page = Kit.Popup(GameObject, "failedSend", "하트를 보내지 못했습니다.", ("close", "확인", CloseFailedHeartSendPage));
         multi_heart_plz_page = Kit.Popup(GameObject, "MultiPlzHeart", "", ("give", "선물하기", SendClickMultiHeartPlz), ("refuse", "거절", NotSendClickMultiHeartPlz));

@@ -301,7 +301,7 @@ public sealed class RankingManager : Component
         for (var k = 0; k < id_List.Count && k < RankingQuery.Limit; k++)
         {
             var tier = k < tier_List.Count ? tier_List[k] : 0;
-            var row = Kit.RankRow(rows, "row" + k.ToString(CultureInfo.InvariantCulture), Kit.W - 60, k + 1, -1, id_List[k],
+            var row = Kit.RankRow(rows, "row" + k.ToString(CultureInfo.InvariantCulture), RowWidth, k + 1, -1, id_List[k],
                 Grouped(k < details.Count ? details[k] : ""), Grouped(k < values.Count ? values[k] : ""), false, 60);
             rowList.Add(row);
             if (Badge(tier, row) is { } icon) tierDestroyList.Add(icon);
@@ -331,6 +331,9 @@ public sealed class RankingManager : Component
     }
 
     // Tiers 3..9 have a badge, in the row's badge column; others none.
+    /// <summary>Width of a ranking row, the player's own included.</summary>
+    public const float RowWidth = Kit.W - 60;
+
     private static GameObject? Badge(int tier, GameObject row, float y = 0)
     {
         if (tier is < 3 or > 9) return null;
@@ -393,12 +396,16 @@ public sealed class RankingManager : Component
             tabButtons[tab] = Kit.Button(panel, tab.ToString(), label, new Vector2((i - 2) * 136, 0), act, new Vector2(128, 64), AcountView.OffImage, fontSize: 22f);
         }
         map_tab_text = Kit.LabelOf(tabButtons[RankTab.Map]);
-        // The column heads over the rows' name, detail and value; the column texts keep the rows as lines.
+        // The column heads over the rows' name, detail and value, each lined up with its column's edge in a row of
+        // RowWidth (as Kit.RankRow lays it out); the column texts keep the rows as lines.
         var rank = new GameObject("rank", RankingBoard);
         rank.AddComponent<RectTransform>().Size = new Vector2(Kit.W, Kit.H);
-        Kit.Label(rank, "read_id", "이름", new Vector2(-90, 368), new Vector2(220, 40), 22f, alignment: TextAnchor.MiddleLeft).Color = AppSkin.Muted;
-        read_win = Kit.Label(rank, "read_win", "승리", new Vector2(88, 368), new Vector2(150, 40), 22f, alignment: TextAnchor.MiddleLeft);
-        read_score = Kit.Label(rank, "read_score", "점수", new Vector2(250, 368), new Vector2(150, 40), 22f, alignment: TextAnchor.MiddleRight);
+        var nameLeft = -RowWidth / 2 + 12 + Kit.RankColumn + 10 + Kit.BadgeSide + 12;
+        var rest = RowWidth / 2 - 16 - nameLeft;
+        var detailLeft = nameLeft + rest * 0.42f;
+        Kit.Label(rank, "read_id", "이름", new Vector2(nameLeft + 110, 368), new Vector2(220, 40), 22f, alignment: TextAnchor.MiddleLeft).Color = AppSkin.Muted;
+        read_win = Kit.Label(rank, "read_win", "승리", new Vector2(detailLeft + 75, 368), new Vector2(150, 40), 22f, alignment: TextAnchor.MiddleLeft);
+        read_score = Kit.Label(rank, "read_score", "점수", new Vector2(RowWidth / 2 - 16 - 75, 368), new Vector2(150, 40), 22f, alignment: TextAnchor.MiddleRight);
         read_win.Color = read_score.Color = AppSkin.Muted;
         var columns = new GameObject("columns", RankingBoard);
         col_id = Kit.Label(columns, "id", "", Vector2.Zero, new Vector2(240, 640), 26f, alignment: TextAnchor.UpperCenter);
@@ -408,12 +415,13 @@ public sealed class RankingManager : Component
         rows = Kit.ScrollList(RankingBoard, "TierPosition", new Vector2(0, -8), new Vector2(Kit.W - 40, 670), 6f);
         empty = Kit.EmptyState(RankingBoard, "empty", "순위에 등록된 사용자가 없습니다.", "게임을 하면 점수가 이곳의 순위에 오릅니다.", new Vector2(0, 20));
         empty.SetActive(false);
-        me = Kit.RankRow(RankingBoard, "me", Kit.W - 40, 0, -1, "", "", "", true, 90);
+        // The player's own row as wide as the list's, so its columns stand under theirs.
+        me = Kit.RankRow(RankingBoard, "me", RowWidth, 0, -1, "", "", "", true, 90);
         me.LocalPosition = new Vector3(0, -420, 0);
         me_name = me.Find("name")!.GetComponent<UIText>()!;
         me_win = me.Find("region")!.GetComponent<UIText>()!;
         me_score = me.Find("score")!.GetComponent<UIText>()!;
-        var badgeX = -(Kit.W - 40) / 2 + 12 + Kit.RankColumn + 10 + Kit.BadgeSide / 2;
+        var badgeX = -RowWidth / 2 + 12 + Kit.RankColumn + 10 + Kit.BadgeSide / 2;
         tier_text = Kit.Label(me, "tier_text", "", new Vector2(badgeX, -28), new Vector2(90, 24), 18f);
     }
 }

@@ -237,13 +237,14 @@ public static class PlayScene
         hsr.Sprite = Icons.Sprite(table.Engine, Icons.Heart);
         hsr.SortingOrder = 200_000;
         seat.heart_text = Text(hearts, "heart", "", new Vector3(42, -3, 0), 18, Color.White, TextAnchor.MiddleLeft).GetComponent<WorldText>();
-        // The counters at 18 units, so the line stays sharp in a window.
-        Text(go, "go", "0고", new Vector3(-84, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
-        Text(go, "ppuk", "0뻑", new Vector3(-47, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
-        Text(go, "shake", "", new Vector3(-10, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        // The counters at 18 units, so the line stays sharp in a window; the line starts under the badge's left edge
+        // and leaves a two-digit pee count as much room on the right, clear of the gold frame.
+        Text(go, "go", "0고", new Vector3(-74, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Text(go, "ppuk", "0뻑", new Vector3(-44, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Text(go, "shake", "", new Vector3(-14, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
         var c = new GameObject("Canvas", go);
-        Text(go, "pee_unit", "피", new Vector3(40, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
-        Text(c, "pee", "0", new Vector3(60, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Text(go, "pee_unit", "피", new Vector3(36, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
+        Text(c, "pee", "0", new Vector3(54, -26, 0), 18, AppSkin.FeltQuiet, TextAnchor.MiddleLeft);
         go.AddComponent<CPlayerInfoSlot>();
         // Each pile's chip with its kind and count, from the pile's left edge, on the edge away from the floor.
         var half = CPlayRoomUI.SCALE_TO_MY_FLOOR.Y * CardHeight / 2;
