@@ -1,4 +1,5 @@
 using Tesmor.Cloud;
+using Tesmor.Desktop.Commands;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Lobby;
@@ -138,6 +139,22 @@ public sealed class ChatTests
         l.Hub.OnChattingPage();
         l.Until(() => Shown(l).Count == 5, "the refilled page");
         Assert.Equal(["op:ten, edited", "me:twenty", "op:twenty too", "op:before", "op:after"], Shown(l));
+    }
+
+    [Fact]
+    public async Task Lines_of_one_second_keep_the_order_they_were_stored_in_on_opening_and_in_the_operators_show()
+    {
+        await using var l = new Lobby(play: false);
+        var qa = Qa(l);
+        // Ids are random: the line stored first may have the later id.
+        l.Wait(qa.Document("b").SetAsync(Lobby.Fields(("msg", "first"), ("time", 100.0), ("player", 0))));
+        l.Wait(qa.Document("a").SetAsync(Lobby.Fields(("msg", "second"), ("time", 100.0), ("player", 0))));
+        l.Hub.OnChattingPage();
+        l.Until(() => Shown(l).Count == 2, "the conversation");
+        Assert.Equal(["me:first", "me:second"], Shown(l));
+        var show = new StringWriter();
+        Assert.Equal(0, OperatorCommand.Run(["inquiry", "show", "dev1o"], l.DataDir, null, null, null, show));
+        Assert.Equal(["b", "a"], show.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(x => x.Split('"')[3]));
     }
 
     [Fact]

@@ -133,7 +133,10 @@ public static class OperatorCommand
                     Line(new { user = d.Id, name = d.GetText("name") ?? "", last = d.GetText("last") ?? "", waiting = d.GetText("waiting") == "True" });
                 return 0;
             case ("inquiry", "show"):
-                foreach (var d in (await Qa(users, p[2]).GetSnapshotAsync()).Documents.OrderBy(d => double.TryParse(d.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : 0))
+                // Lines of one second in the order the store took them, as the app shows them.
+                foreach (var d in (await Qa(users, p[2]).GetSnapshotAsync()).Documents
+                             .OrderBy(d => double.TryParse(d.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : 0)
+                             .ThenBy(d => d.CreateTime.Microseconds))
                     Line(new { id = d.Id, time = d.GetText("time") ?? "", player = d.GetText("player") ?? "", msg = d.GetText("msg") ?? "" });
                 return 0;
             case ("inquiry", "reply"):

@@ -58,12 +58,13 @@ public sealed partial class ManagerPage
     private IPageHold? chat_hold;
 
     /// <summary>A snapshot of the player's lines: cache snapshots are ignored, removals skipped, and a line that
-    /// cannot be read is skipped and logged (the lines after it still show).</summary>
+    /// cannot be read is skipped and logged (the lines after it still show). Lines arrive in the order the store took
+    /// them (ids are random), so lines of one second keep that order.</summary>
     public void OnChatSnapshot(QuerySnapshot snap)
     {
         if (snap.IsFromCache || !OnChatting) return;
         chat_synced = true;
-        foreach (var ch in snap.GetChanges())
+        foreach (var ch in snap.GetChanges().OrderBy(c => c.Document.CreateTime.Microseconds))
         {
             if (ch.ChangeType == DocumentChangeType.Removed) continue;
             if (ReadLine(ch.Document) is not { } line)
