@@ -158,6 +158,31 @@ public sealed class ChatTests
     }
 
     [Fact]
+    public async Task Two_lines_sent_at_once_are_stored_and_shown_in_the_order_sent_though_the_first_write_is_slow()
+    {
+        FlakyBackend? store = null;
+        var dir = TestTemp.NewPath("lobby");
+        await using var l = new Lobby(play: false, dataDir: dir, connect: d =>
+            new CloudConnection(store = new FlakyBackend(CloudConnection.OpenEmbedded(Path.Combine(dir, "cloud.db"), d).Backend), d));
+        l.Hub.chat_clock = () => 1234;
+        l.Hub.OnChattingPage();
+        l.Until(() => l.Hub.chat_synced, "the chat listener");
+        var slow = new TaskCompletionSource();
+        store!.HoldCommits = c => c.Documents.Any(w => w.Fields?.Fields.GetValueOrDefault("msg") is { Kind: CloudValueKind.Text } m && m.AsText == "first") ? slow.Task : null;
+        foreach (var text in new[] { "first", "second" })
+        {
+            l.Hub.canvas.chattingText.Value = text;
+            l.Hub.OnClickSendButton();
+        }
+        // Everything else asked of the store has been answered before the first write goes through.
+        l.Until(() => store.CommitsRunning == 1, "the writes other than the held one");
+        slow.SetResult();
+        l.Until(() => l.Hub.sending == 0 && Shown(l).Count == 2, "both lines");
+        Assert.Equal(["me:first", "me:second"], Shown(l));
+        Assert.Equal(["first", "second"], l.Wait(Qa(l).GetSnapshotAsync()).Documents.OrderBy(d => d.CreateTime.Microseconds).Select(d => d.GetText("msg")));
+    }
+
+    [Fact]
     public async Task A_planted_line_with_a_bad_time_placed_first_hides_none_of_the_others()
     {
         await using var l = new Lobby(play: false);
