@@ -80,7 +80,7 @@ public static class OperatorCommand
                     throw new UsageException($"'{noticeVersion}' is not a whole number");
                 break;
             case ("reward", _):
-                if (p[1] != "all" && !Identity.IsValid(Arg(1, "the user id or 'all'"))) throw new UsageException($"'{p[1]}' is not a user id");
+                if (Arg(1, "the user id or 'all'") != "all" && !Identity.IsValid(p[1])) throw new UsageException($"'{p[1]}' is not a user id");
                 switch (Arg(2, "hearts or box"))
                 {
                     case "hearts":
