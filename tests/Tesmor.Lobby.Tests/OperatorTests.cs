@@ -46,6 +46,17 @@ public sealed class OperatorTests
     }
 
     [Fact]
+    public void A_reply_to_an_id_with_no_conversation_fails_and_starts_none()
+    {
+        var dir = TestTemp.NewDirectory("operator-reply");
+        // "dev1o" copied without its last letter is another valid id, one no player writes under.
+        Assert.Equal(1, Op(dir, null, null, "inquiry", "reply", "dev1", "확인해 드렸습니다").code);
+        Assert.Empty(Op(dir, null, null, "inquiry", "list").lines);
+        Assert.Empty(Op(dir, null, null, "inquiry", "show", "dev1").lines);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public async Task Notices_and_the_published_version_reach_the_app()
     {
         await using var l = new Lobby(play: false);

@@ -143,13 +143,16 @@ public static class OperatorCommand
             {
                 // The player's lines carry local-clock seconds; the reply takes the player's offset so it sorts after them.
                 var conv = await users.Collection(ManagerPage.InquiryCollection).Document(p[2]).GetSnapshotAsync();
+                var lines = (await Qa(users, p[2]).GetSnapshotAsync()).Documents;
+                // A reply answers a conversation: an id no player wrote under (one copied short) is refused, not given one.
+                if (!conv.Exists && lines.Count == 0) throw new CloudException(CloudErrorCode.NotFound, $"'{p[2]}' has no conversation");
                 var offset = long.TryParse(conv.GetText("utc_offset"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var o) ? o : 0;
                 // Time zones lie within 14 hours of UTC; a larger offset is not a clock's.
                 if (Math.Abs(offset) > 14 * 3600) offset = 0;
                 var at = (double)(new DateTimeOffset(MachineClock.UtcNow).ToUnixTimeSeconds() + offset);
                 // A reply never sorts above the lines it answers, whatever the player's clock says.
                 // Lines the app cannot read (a time outside its 32-bit range) do not count.
-                foreach (var line in (await Qa(users, p[2]).GetSnapshotAsync()).Documents)
+                foreach (var line in lines)
                     if (double.TryParse(line.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= at && t < int.MaxValue) at = Math.Floor(t) + 1;
                 var doc = await Qa(users, p[2]).AddAsync(new Dictionary<string, object?> { ["msg"] = p[3], ["time"] = at, ["player"] = 1 });
                 await users.Collection(ManagerPage.InquiryCollection).Document(p[2]).SetAsync(new Dictionary<string, object?> { ["waiting"] = false }, merge: true);
