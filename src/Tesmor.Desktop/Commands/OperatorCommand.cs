@@ -154,8 +154,12 @@ public static class OperatorCommand
                 // Lines the app cannot read (a time outside its 32-bit range) do not count.
                 foreach (var line in lines)
                     if (double.TryParse(line.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= at && t < int.MaxValue) at = Math.Floor(t) + 1;
-                var doc = await Qa(users, p[2]).AddAsync(new Dictionary<string, object?> { ["msg"] = p[3], ["time"] = at, ["player"] = 1 });
-                await users.Collection(ManagerPage.InquiryCollection).Document(p[2]).SetAsync(new Dictionary<string, object?> { ["waiting"] = false }, merge: true);
+                // The line and the answered mark in one commit: a reply that fails stores nothing, so running it again answers once.
+                var doc = Qa(users, p[2]).Document();
+                await users.StartBatch()
+                    .Set(doc, new Dictionary<string, object?> { ["msg"] = p[3], ["time"] = at, ["player"] = 1 })
+                    .Set(users.Collection(ManagerPage.InquiryCollection).Document(p[2]), new Dictionary<string, object?> { ["waiting"] = false }, merge: true)
+                    .CommitAsync();
                 Line(new { id = doc.Id, time = at });
                 return 0;
             }
