@@ -11,7 +11,24 @@ public sealed class FlakyBackend(Tesmor.Cloud.Backend.ICloudBackend inner) : Tes
 
     public Task<Tesmor.Cloud.Backend.DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) =>
         FailReads?.Invoke(string.Join(",", paths)) == true ? Task.FromException<Tesmor.Cloud.Backend.DocumentReadResult>(Down()) : inner.GetDocumentsAsync(project, paths, ct);
-    public Task<Tesmor.Cloud.Backend.CommitResult> CommitAsync(Tesmor.Cloud.Backend.CommitRequest request, CancellationToken ct = default) => inner.CommitAsync(request, ct);
+    /// <summary>Holds commits while set: a commit it gives a task for is applied when that task has ended.</summary>
+    public Func<Tesmor.Cloud.Backend.CommitRequest, Task?>? HoldCommits { get; set; }
+
+    private int _commitsRunning;
+
+    /// <summary>Commits asked of the store and not yet answered (held ones too).</summary>
+    public int CommitsRunning => Volatile.Read(ref _commitsRunning);
+
+    public async Task<Tesmor.Cloud.Backend.CommitResult> CommitAsync(Tesmor.Cloud.Backend.CommitRequest request, CancellationToken ct = default)
+    {
+        Interlocked.Increment(ref _commitsRunning);
+        try
+        {
+            if (HoldCommits?.Invoke(request) is { } hold) await hold.ConfigureAwait(false);
+            return await inner.CommitAsync(request, ct).ConfigureAwait(false);
+        }
+        finally { Interlocked.Decrement(ref _commitsRunning); }
+    }
     /// <summary>Holds queries while set: a query it gives a task for runs when that task has ended.</summary>
     public Func<Tesmor.Cloud.Backend.QuerySpec, Task?>? HoldQueries { get; set; }
 

@@ -31,6 +31,7 @@ public class CommandLineTests
     [InlineData(new[] { "operator", "notice", "list" }, 2)]
     [InlineData(new[] { "operator", "--data", "/tmp", "--url", "http://127.0.0.1:9", "notice", "list" }, 2)]
     [InlineData(new[] { "operator", "--data", "/nonexistent", "notice", "list" }, 2)]
+    [InlineData(new[] { "operator", "--data", "/tmp", "reward" }, 2)]
     public void Main_answers_help_and_refuses_what_it_cannot_use(string[] args, int expected)
     {
         Assert.Equal(expected, Program.Main(args));

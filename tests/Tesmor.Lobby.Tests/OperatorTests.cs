@@ -46,6 +46,33 @@ public sealed class OperatorTests
     }
 
     [Fact]
+    public void A_reply_to_an_id_with_no_conversation_fails_and_starts_none()
+    {
+        var dir = TestTemp.NewDirectory("operator-reply");
+        // "dev1o" copied without its last letter is another valid id, one no player writes under.
+        Assert.Equal(1, Op(dir, null, null, "inquiry", "reply", "dev1", "확인해 드렸습니다").code);
+        Assert.Empty(Op(dir, null, null, "inquiry", "list").lines);
+        Assert.Empty(Op(dir, null, null, "inquiry", "show", "dev1").lines);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task A_failed_reply_leaves_no_line_behind_to_be_answered_twice()
+    {
+        var dir = TestTemp.NewDirectory("operator-reply");
+        // The player's conversation record is so near the size bound that marking it answered fails.
+        await using (var cloud = CloudConnection.OpenEmbedded(Path.Combine(dir, CloudCommand.EmbeddedFileName)))
+        {
+            var users = cloud.UserStore.Collection(ManagerPage.InquiryCollection);
+            await users.Document("dev1o").SetAsync(new Dictionary<string, object?> { ["name"] = new string('x', CloudLimits.MaxDocumentBytes - 24) });
+            await users.Document("dev1o").Collection("QA").AddAsync(new Dictionary<string, object?> { ["msg"] = "하트가 사라졌어요", ["time"] = 100.0, ["player"] = 0 });
+        }
+        Assert.Equal(1, Op(dir, null, null, "inquiry", "reply", "dev1o", "확인해 드렸습니다").code);
+        Assert.Equal(["0"], Op(dir, null, null, "inquiry", "show", "dev1o").lines.Select(x => x.Split('"')[11]));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public async Task Notices_and_the_published_version_reach_the_app()
     {
         await using var l = new Lobby(play: false);

@@ -1,4 +1,5 @@
 using Tesmor.Cloud;
+using Tesmor.Desktop.Commands;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Lobby;
@@ -138,6 +139,47 @@ public sealed class ChatTests
         l.Hub.OnChattingPage();
         l.Until(() => Shown(l).Count == 5, "the refilled page");
         Assert.Equal(["op:ten, edited", "me:twenty", "op:twenty too", "op:before", "op:after"], Shown(l));
+    }
+
+    [Fact]
+    public async Task Lines_of_one_second_keep_the_order_they_were_stored_in_on_opening_and_in_the_operators_show()
+    {
+        await using var l = new Lobby(play: false);
+        var qa = Qa(l);
+        // Ids are random: the line stored first may have the later id.
+        l.Wait(qa.Document("b").SetAsync(Lobby.Fields(("msg", "first"), ("time", 100.0), ("player", 0))));
+        l.Wait(qa.Document("a").SetAsync(Lobby.Fields(("msg", "second"), ("time", 100.0), ("player", 0))));
+        l.Hub.OnChattingPage();
+        l.Until(() => Shown(l).Count == 2, "the conversation");
+        Assert.Equal(["me:first", "me:second"], Shown(l));
+        var show = new StringWriter();
+        Assert.Equal(0, OperatorCommand.Run(["inquiry", "show", "dev1o"], l.DataDir, null, null, null, show));
+        Assert.Equal(["b", "a"], show.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(x => x.Split('"')[3]));
+    }
+
+    [Fact]
+    public async Task Two_lines_sent_at_once_are_stored_and_shown_in_the_order_sent_though_the_first_write_is_slow()
+    {
+        FlakyBackend? store = null;
+        var dir = TestTemp.NewPath("lobby");
+        await using var l = new Lobby(play: false, dataDir: dir, connect: d =>
+            new CloudConnection(store = new FlakyBackend(CloudConnection.OpenEmbedded(Path.Combine(dir, "cloud.db"), d).Backend), d));
+        l.Hub.chat_clock = () => 1234;
+        l.Hub.OnChattingPage();
+        l.Until(() => l.Hub.chat_synced, "the chat listener");
+        var slow = new TaskCompletionSource();
+        store!.HoldCommits = c => c.Documents.Any(w => w.Fields?.Fields.GetValueOrDefault("msg") is { Kind: CloudValueKind.Text } m && m.AsText == "first") ? slow.Task : null;
+        foreach (var text in new[] { "first", "second" })
+        {
+            l.Hub.canvas.chattingText.Value = text;
+            l.Hub.OnClickSendButton();
+        }
+        // Everything else asked of the store has been answered before the first write goes through.
+        l.Until(() => store.CommitsRunning == 1, "the writes other than the held one");
+        slow.SetResult();
+        l.Until(() => l.Hub.sending == 0 && Shown(l).Count == 2, "both lines");
+        Assert.Equal(["me:first", "me:second"], Shown(l));
+        Assert.Equal(["first", "second"], l.Wait(Qa(l).GetSnapshotAsync()).Documents.OrderBy(d => d.CreateTime.Microseconds).Select(d => d.GetText("msg")));
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public static class OperatorCommand
                     throw new UsageException($"'{noticeVersion}' is not a whole number");
                 break;
             case ("reward", _):
-                if (p[1] != "all" && !Identity.IsValid(Arg(1, "the user id or 'all'"))) throw new UsageException($"'{p[1]}' is not a user id");
+                if (Arg(1, "the user id or 'all'") != "all" && !Identity.IsValid(p[1])) throw new UsageException($"'{p[1]}' is not a user id");
                 switch (Arg(2, "hearts or box"))
                 {
                     case "hearts":
@@ -133,23 +133,33 @@ public static class OperatorCommand
                     Line(new { user = d.Id, name = d.GetText("name") ?? "", last = d.GetText("last") ?? "", waiting = d.GetText("waiting") == "True" });
                 return 0;
             case ("inquiry", "show"):
-                foreach (var d in (await Qa(users, p[2]).GetSnapshotAsync()).Documents.OrderBy(d => double.TryParse(d.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : 0))
+                // Lines of one second in the order the store took them, as the app shows them.
+                foreach (var d in (await Qa(users, p[2]).GetSnapshotAsync()).Documents
+                             .OrderBy(d => double.TryParse(d.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : 0)
+                             .ThenBy(d => d.CreateTime.Microseconds))
                     Line(new { id = d.Id, time = d.GetText("time") ?? "", player = d.GetText("player") ?? "", msg = d.GetText("msg") ?? "" });
                 return 0;
             case ("inquiry", "reply"):
             {
                 // The player's lines carry local-clock seconds; the reply takes the player's offset so it sorts after them.
                 var conv = await users.Collection(ManagerPage.InquiryCollection).Document(p[2]).GetSnapshotAsync();
+                var lines = (await Qa(users, p[2]).GetSnapshotAsync()).Documents;
+                // A reply answers a conversation: an id no player wrote under (one copied short) is refused, not given one.
+                if (!conv.Exists && lines.Count == 0) throw new CloudException(CloudErrorCode.NotFound, $"'{p[2]}' has no conversation");
                 var offset = long.TryParse(conv.GetText("utc_offset"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var o) ? o : 0;
                 // Time zones lie within 14 hours of UTC; a larger offset is not a clock's.
                 if (Math.Abs(offset) > 14 * 3600) offset = 0;
                 var at = (double)(new DateTimeOffset(MachineClock.UtcNow).ToUnixTimeSeconds() + offset);
                 // A reply never sorts above the lines it answers, whatever the player's clock says.
                 // Lines the app cannot read (a time outside its 32-bit range) do not count.
-                foreach (var line in (await Qa(users, p[2]).GetSnapshotAsync()).Documents)
+                foreach (var line in lines)
                     if (double.TryParse(line.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= at && t < int.MaxValue) at = Math.Floor(t) + 1;
-                var doc = await Qa(users, p[2]).AddAsync(new Dictionary<string, object?> { ["msg"] = p[3], ["time"] = at, ["player"] = 1 });
-                await users.Collection(ManagerPage.InquiryCollection).Document(p[2]).SetAsync(new Dictionary<string, object?> { ["waiting"] = false }, merge: true);
+                // The line and the answered mark in one commit: a reply that fails stores nothing, so running it again answers once.
+                var doc = Qa(users, p[2]).Document();
+                await users.StartBatch()
+                    .Set(doc, new Dictionary<string, object?> { ["msg"] = p[3], ["time"] = at, ["player"] = 1 })
+                    .Set(users.Collection(ManagerPage.InquiryCollection).Document(p[2]), new Dictionary<string, object?> { ["waiting"] = false }, merge: true)
+                    .CommitAsync();
                 Line(new { id = doc.Id, time = at });
                 return 0;
             }

@@ -28,6 +28,9 @@ public sealed partial class ManagerPage
     /// <summary>Sends waiting for their answer (the send button waits for none of them).</summary>
     public int sending;
 
+    // The last send: the next one's write starts when it has ended, so lines are stored in the order sent.
+    private Task last_send = Task.CompletedTask;
+
     /// <summary>Clock of the chat's time stamps (whole local seconds since 1970).</summary>
     public Func<double> chat_clock = Count.ConvertToUnixTimestamp;
 
@@ -58,12 +61,13 @@ public sealed partial class ManagerPage
     private IPageHold? chat_hold;
 
     /// <summary>A snapshot of the player's lines: cache snapshots are ignored, removals skipped, and a line that
-    /// cannot be read is skipped and logged (the lines after it still show).</summary>
+    /// cannot be read is skipped and logged (the lines after it still show). Lines arrive in the order the store took
+    /// them (ids are random), so lines of one second keep that order.</summary>
     public void OnChatSnapshot(QuerySnapshot snap)
     {
         if (snap.IsFromCache || !OnChatting) return;
         chat_synced = true;
-        foreach (var ch in snap.GetChanges())
+        foreach (var ch in snap.GetChanges().OrderBy(c => c.Document.CreateTime.Microseconds))
         {
             if (ch.ChangeType == DocumentChangeType.Removed) continue;
             if (ReadLine(ch.Document) is not { } line)
@@ -159,11 +163,15 @@ public sealed partial class ManagerPage
         var log = Engine.Log;
         sending++;
         canvas.chat_status.Value = "";
-        qa.AddAsync([
+        KeyValuePair<string, object?>[] line =
+        [
             KeyValuePair.Create<string, object?>("msg", text),
             KeyValuePair.Create<string, object?>("time", chat_clock()),
             KeyValuePair.Create<string, object?>("player", 0),
-        ]).ContinueWith(t => post(() =>
+        ];
+        var send = last_send.ContinueWith(_ => qa.AddAsync(line), TaskScheduler.Default).Unwrap();
+        last_send = send.ContinueWith(_ => { }, TaskScheduler.Default);
+        send.ContinueWith(t => post(() =>
         {
             sending--;
             if (t.IsCompletedSuccessfully)
