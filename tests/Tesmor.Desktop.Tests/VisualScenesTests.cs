@@ -30,6 +30,8 @@ public class VisualScenesTests
 
     [Theory]
     [InlineData("lobby-attendance", "일일 출석보상: 하트 + 200")]
+    [InlineData("inbox-rewards", "선물함")]
+    [InlineData("heartbox-cards", "카드를 한 장 골라 주세요.")]
     public void A_sample_scene_draws_what_it_is_named_for(string scene, string text)
     {
         DemoScenes.Register();

@@ -321,6 +321,26 @@ public sealed class InboxTests
         Assert.True(box.ResultShown);
     }
 
+    // The inbox is the run's, its page is the lobby's: a scene left with the page and a box open (a match accepted
+    // over them) finds both shut in the next, the unconfirmed pick still pending.
+    [Fact]
+    public async Task A_scene_left_with_the_inbox_and_a_box_open_leaves_them_shut_and_the_pick_pending()
+    {
+        await using var l = Social();
+        var inbox = Inbox(l);
+        inbox.send_day_event();
+        Settled(l);
+        inbox.OnMyEventPage();
+        inbox.GetEventBonus(inbox.rows[0].key);
+        Assert.True(inbox.randomHeartBox.GameObject.ActiveSelf);
+        l.Engine.Scenes.Register(Tesmor.Game.OnlineTable.MultiRoomScene.Name, _ => { });
+        l.Engine.Scenes.LoadSceneNow(Tesmor.Game.OnlineTable.MultiRoomScene.Name);
+        l.Host.Step();
+        Assert.Same(inbox, Inbox(l));
+        Assert.Equal((false, false, false), (inbox.page.ActiveSelf, inbox.randomHeartBox.open, inbox.randomHeartBox.GameObject.ActiveSelf));
+        Assert.Equal(2, inbox.eventData.my_event_List.Count);
+    }
+
     [Theory]
     [InlineData("hearts", 130)]
     [InlineData("box pick", 877)]

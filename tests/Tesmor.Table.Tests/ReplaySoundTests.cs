@@ -16,6 +16,8 @@ public sealed class ReplaySoundTests
         // The app's host fills the clips; these stand in for them.
         host.Engine.Audio.Register("background_music", 30f);
         host.Engine.Audio.Register("chack", 0.4f);
+        host.Engine.Audio.Register("one_go", 0.8f);
+        (save.instance.background_sound, save.instance.effect_sound) = (music, effects);
         var record = RecordVisualScenes.Sample();
         host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
         host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
@@ -80,5 +82,19 @@ public sealed class ReplaySoundTests
         host.RunUntil(() => sound.Source.OneShotsPlaying > before, 60, "the card hit");
         Assert.Equal(0.5f, sound.Source.Volume);
         Assert.Equal(before + 1, sound.Source.OneShotsPlaying);
+    }
+
+    // The voice lines are effect sounds: the replay's effect switch turns them with the card hits, either way.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_effect_switch_turns_the_voice_lines_too(bool effects)
+    {
+        var (_, sound) = Open(true, effects);
+        sound.settings = () => (save.instance.background_sound, save.instance.effect_sound);
+        sound.effectMusick();
+        var voices = EffectSound.instance;
+        voices.OnPlaySound("1GO");
+        Assert.Equal((!effects, !effects), (save.instance.effect_sound, voices.played.Contains("one_go")));
     }
 }

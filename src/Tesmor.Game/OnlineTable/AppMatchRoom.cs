@@ -44,7 +44,7 @@ public sealed class AppMatchRoom : Component
         // The match's games go into the player's game records.
         var records = Records.RecodePlayManager.Ensure(e);
         var manager = new MultiManager(device, send => online = new MultiGameUI(MatchScene.Setup(device, ledger, records), send));
-        var room = MultiRoomScene.Build(e, online!, new Table.TableEnvironment { records = records });
+        var room = MultiRoomScene.Build(e, online!, new Table.TableEnvironment { records = records, sound_book = new Table.PlayerTableBook() });
         var self = room.GameObject.AddComponent<AppMatchRoom>();
         self.manager = manager;
         self.online = online;

@@ -25,6 +25,7 @@ public static class MultiRoomScene
         {
             player = base_env?.player ?? new MemoryTableBook(),
             book = base_env?.book,
+            sound_book = base_env?.sound_book,
             records = base_env?.records ?? new Tesmor.Core.Ports.NullRecordKeeper(),
             link = online,
             start_server = start,

@@ -29,12 +29,13 @@ public static class ReplayScene
     /// the keeper's pick.</summary>
     public static ShowReplay Build(Engine.Engine e, GameRecode? record = null, VistrelRecodeData? entry = null)
     {
-        // The replay books nothing; it plays music and card sounds as the player set them.
+        // The replay books nothing; it plays music, card sounds and voices as the player sets them.
         var p = save.instance;
         var book = new MemoryTableBook { background_sound = p.background_sound, effect_sound = p.effect_sound, heart = p.heart, my_tier = p.my_tier };
         var env = new TableEnvironment
         {
             player = book,
+            sound_book = new PlayerTableBook(),
             watch_only = true,
             view = TableViewParams.Replay,
             start_server = false,

@@ -32,6 +32,9 @@ public sealed partial class EventManager
     /// <summary>The inbox page, its no-reward notice and its list.</summary>
     public GameObject page = null!, NonEvent = null!, EventListPanel = null!;
 
+    // The scene the page was opened over.
+    private Scene? page_scene;
+
     /// <summary>The rows shown.</summary>
     public readonly List<EventPopList> rows = new();
 
@@ -53,6 +56,7 @@ public sealed partial class EventManager
     /// doubled); expired ones are removed unpaid. The cloud is read again behind it.</summary>
     public void OnMyEventPage()
     {
+        page_scene = Engine.Scenes.Active;
         Kit.Show(page);
         ShowRows();
         ready = true;

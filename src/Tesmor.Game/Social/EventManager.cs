@@ -95,9 +95,22 @@ public sealed partial class EventManager : Component, IRewardInbox
         BuildPage();
         randomHeartBox = new GameObject("RandomBox", GameObject).AddComponent<RandomHeartBox>();
         Neighbours.Of(Engine).inbox = this;
+        Engine.Scenes.SceneLoaded += SceneLeft;
     }
 
-    protected override void OnDestroy() => SceneInstance<EventManager>.Clear(this);
+    // The page and its box belong to the scene they were opened over (a match accepted over them starts without them).
+    private void SceneLeft(string _)
+    {
+        var scene = Engine.Scenes.Active;
+        if (page.ActiveSelf && page_scene != scene) CloseMyEventPage();
+        else if (randomHeartBox.open && randomHeartBox.opened_over != scene) randomHeartBox.CloseUnconfirmed();
+    }
+
+    protected override void OnDestroy()
+    {
+        Engine.Scenes.SceneLoaded -= SceneLeft;
+        SceneInstance<EventManager>.Clear(this);
+    }
 
     private IRecordTaker? Taker => taker ?? (AppCloud.Of(Engine) is { } c ? new CloudRecordTaker(c.UserStore, Engine.App.DeviceUniqueId) : null);
 

@@ -55,6 +55,9 @@ public sealed class RandomHeartBox : Component
     /// <summary>True while a box is dealt and its result page not yet closed.</summary>
     public bool open;
 
+    /// <summary>The scene the box was opened over.</summary>
+    public Scene? opened_over { get; private set; }
+
     /// <summary>The draw source (0..3000 inclusive); the engine's random by default.</summary>
     public Func<int>? draw;
 
@@ -80,6 +83,7 @@ public sealed class RandomHeartBox : Component
     {
         if (open) return false;
         open = true;
+        opened_over = Engine.Scenes.Active;
         set = false;
         onConfirmed = confirmed;
         SetCard();

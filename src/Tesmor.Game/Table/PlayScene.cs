@@ -112,10 +112,10 @@ public static class PlayScene
             sound.AddComponent<AudioSource>();
             sound.AddComponent<AudioSource>();
             var player = sound.AddComponent<SoundPlayer>();
-            player.book = env.table_book;
+            player.book = env.sound_book ?? env.table_book;
             player.switches = score.sound_switches;
         }
-        EffectSound.instance.book = env.table_book;
+        EffectSound.instance.book = env.sound_book ?? env.table_book;
         if (engine.FindObjectOfType<StraightBonus>() is null) TablePages.BuildStreakPanel(engine);
 
         var table = engine.CreateObject("table");

@@ -30,6 +30,8 @@ public sealed class TableEnvironment
     /// <summary>Watch only: the game as it was booked (its points and the sum the result page shows), given the
     /// table's own settlement, the result and whether three ppuk ended it; null keeps the table's.</summary>
     public Func<Settled, GameResult, bool, Settled>? as_booked { get; init; }
+    /// <summary>Where the music and effect settings are read and kept (null: the book).</summary>
+    public ITableBook? sound_book { get; init; }
     /// <summary>Where the card-hit sound goes (null: the scene's sound player).</summary>
     public Action? card_sound { get; init; }
     /// <summary>Watch only (a replay): no local server, no touch, no popup asks anything, no request is sent and no

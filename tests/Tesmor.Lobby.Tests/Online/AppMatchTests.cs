@@ -315,6 +315,28 @@ public sealed class AppMatchTests : IAsyncDisposable
         if (decided == 1) Assert.True(pa.multi_score + pb.multi_score > 0);
     }
 
+    // The match's table plays music, card sounds and voice lines as each player set them in the lobby, and its
+    // music switch turns the player's own setting.
+    [Fact]
+    public async Task The_match_table_sounds_as_each_player_set_them()
+    {
+        var (a, b) = await Pair(21, 22);
+        var set = new Dictionary<App, (bool music, bool effects)> { [a] = (false, true), [b] = (true, false) };
+        foreach (var (app, (music, effects)) in set) (app.Player.background_sound, app.Player.effect_sound) = (music, effects);
+        FindAtRandom(a, b);
+        Watch(() => a.Room?.manager is { game_playing: true } && b.Room?.manager is { game_playing: true }, "a game under way", a, b);
+        foreach (var (app, (music, effects)) in set)
+        {
+            app.Engine.MakeCurrent();
+            var sound = SoundPlayer.instance!;
+            Assert.Equal((!music, !effects), (sound.backgroundMusic1.Mute, sound.Source.Mute));
+            EffectSound.instance.OnPlaySound("1GO");
+            Assert.Equal(effects, EffectSound.instance.played.Contains("one_go"));
+            sound.BackMusick();
+            Assert.Equal((!music, music), (app.Player.background_sound, sound.backgroundMusic1.Mute));
+        }
+    }
+
     [Fact]
     public async Task A_lobby_presence_write_held_behind_other_saves_never_takes_a_search_away()
     {
