@@ -179,70 +179,17 @@ public sealed class EventData
     }
 }
 
-/// <summary>Reads and writes "EventData.data": a temporary file moved into place; an unreadable one kept aside (or, when
-/// it cannot be moved, left in place and not written over).</summary>
+/// <summary>Reads and writes "EventData.data" (<see cref="KeptFile"/>).</summary>
 public sealed class EventStore(string directory, EngineLog? log = null)
 {
+    private readonly KeptFile file = new(System.IO.Path.Combine(directory, EventData.FileName), log, "the inbox starts empty");
+
     /// <summary>The file's path.</summary>
-    public string Path { get; } = System.IO.Path.Combine(directory, EventData.FileName);
+    public string Path => file.Path;
 
     /// <summary>The inbox in the file; empty when it is missing, empty or unreadable (kept as .bad-N).</summary>
-    public EventData Read()
-    {
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(Path)) return new EventData();
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The file may be whole (held by another program, owned by another user): it is kept, never written over.
-            var kept = KeepAside();
-            held = kept is null;
-            log?.LogWarning($"{EventData.FileName} cannot be read ({e.Message}); "
-                + (held ? "it is left in place and not written this run" : $"kept as {kept}") + ", the inbox starts empty");
-            return new EventData();
-        }
-        if (bytes.Length == 0) return new EventData();
-        try { return EventData.Decode(bytes); }
-        catch (Exception e) when (e is InvalidDataException or DecoderFallbackException)
-        {
-            var aside = KeepAside();
-            log?.LogWarning($"{EventData.FileName} is unreadable ({e.Message}); kept as {aside ?? "(could not move it)"}, the inbox starts empty");
-            return new EventData();
-        }
-    }
-
-    private bool held;
-
-    // Moves the file to "EventData.data.bad-TICKS"; its name, or null when it could not be moved.
-    private string? KeepAside()
-    {
-        var aside = Path + ".bad-" + MachineClock.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        try { File.Move(Path, aside); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        return System.IO.Path.GetFileName(aside);
-    }
+    public EventData Read() => file.Read(EventData.Decode) ?? new EventData();
 
     /// <summary>Rewrites the file whole; false (logged) when it could not be written or an unreadable file holds its place.</summary>
-    public bool Write(EventData data)
-    {
-        if (held)
-        {
-            log?.LogError($"{EventData.FileName} was not written: the file that could not be read is still in place");
-            return false;
-        }
-        try
-        {
-            Directory.CreateDirectory(directory);
-            DataFile.Replace(Path, data.Encode());
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.LogError($"{EventData.FileName} could not be written: {e.Message}");
-            return false;
-        }
-    }
+    public bool Write(EventData data) => file.Write(() => data.Encode());
 }

@@ -111,62 +111,17 @@ public sealed class PendingGifts
     }
 }
 
-/// <summary>Reads and writes "PendingGifts.data" with <see cref="DataFile"/>: an unreadable file is kept aside (or,
-/// when it cannot be moved, left in place and not written over).</summary>
+/// <summary>Reads and writes "PendingGifts.data" (<see cref="KeptFile"/>).</summary>
 public sealed class PendingGiftStore(string directory, EngineLog? log = null)
 {
-    private bool held;
+    private readonly KeptFile file = new(System.IO.Path.Combine(directory, PendingGifts.FileName), log, "no gift is kept to be sent again");
 
     /// <summary>The file's path.</summary>
-    public string Path { get; } = System.IO.Path.Combine(directory, PendingGifts.FileName);
+    public string Path => file.Path;
 
     /// <summary>The gifts in the file; none when it is missing, empty or unreadable.</summary>
-    public PendingGifts Read()
-    {
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(Path)) return new PendingGifts();
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            var kept = DataFile.KeepAside(Path);
-            held = kept is null;
-            log?.LogWarning($"{PendingGifts.FileName} cannot be read ({e.Message}); "
-                + (held ? "it is left in place and not written this run" : $"kept as {kept}"));
-            return new PendingGifts();
-        }
-        if (bytes.Length == 0) return new PendingGifts();
-        try { return PendingGifts.Decode(bytes); }
-        catch (Exception e) when (e is InvalidDataException or DecoderFallbackException)
-        {
-            var kept = DataFile.KeepAside(Path);
-            held = kept is null;
-            log?.LogWarning($"{PendingGifts.FileName} is unreadable ({e.Message}); "
-                + (held ? "it is left in place and not written this run" : $"kept as {kept}"));
-            return new PendingGifts();
-        }
-    }
+    public PendingGifts Read() => file.Read(PendingGifts.Decode) ?? new PendingGifts();
 
     /// <summary>Rewrites the file whole; false (logged) when it could not be written or an unreadable file holds its place.</summary>
-    public bool Write(PendingGifts data)
-    {
-        if (held)
-        {
-            log?.LogError($"{PendingGifts.FileName} was not written: the file that could not be read is still in place");
-            return false;
-        }
-        try
-        {
-            Directory.CreateDirectory(directory);
-            DataFile.Replace(Path, data.Encode());
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            log?.LogError($"{PendingGifts.FileName} could not be written: {e.Message}");
-            return false;
-        }
-    }
+    public bool Write(PendingGifts data) => file.Write(() => data.Encode());
 }

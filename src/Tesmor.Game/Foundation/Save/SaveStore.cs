@@ -12,15 +12,14 @@ namespace Tesmor.Game.Foundation.Save;
 public sealed class SaveStore
 {
     private readonly ArrayBufferWriter<byte> buffer = new(1024);
-    private readonly EngineLog? log;
-    private bool held;
+    private readonly KeptFile file;
 
     /// <summary>A store for the file in <paramref name="directory"/>; problems go to <paramref name="log"/>.</summary>
     public SaveStore(string directory, EngineLog? log = null)
     {
         Directory = directory;
         Path = System.IO.Path.Combine(directory, SaveFile.FileName);
-        this.log = log;
+        file = new KeptFile(Path, log, "the player state starts fresh");
     }
 
     /// <summary>The data directory.</summary>
@@ -40,55 +39,14 @@ public sealed class SaveStore
     }
 
     /// <summary>The record in the file; null when it is missing, empty or unreadable (an unreadable one is moved aside).</summary>
-    public save.Data? Read()
-    {
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(Path)) return null;
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The file may be whole (held by another program, owned by another user): it is kept, never written over.
-            var kept = DataFile.KeepAside(Path);
-            held = kept is null;
-            log?.LogWarning($"{SaveFile.FileName} cannot be read ({e.Message}); "
-                + (held ? "it is left in place and not written this run" : $"kept as {kept}") + "; the player state starts fresh");
-            return null;
-        }
-        if (bytes.Length == 0) return null;
-        try { return SaveFile.Decode(bytes); }
-        catch (InvalidDataException e)
-        {
-            var aside = DataFile.KeepAside(Path);
-            log?.LogWarning($"{SaveFile.FileName} is unreadable ({e.Message}); kept as {aside ?? "(could not move it)"} and treated as missing");
-            return null;
-        }
-    }
+    public save.Data? Read() => file.Read(b => SaveFile.Decode(b));
 
     /// <summary>Rewrites the whole file with <paramref name="data"/>; false (logged) when it could not be written or an
     /// unreadable file holds its place.</summary>
-    public bool Write(save.Data data)
+    public bool Write(save.Data data) => file.Write(() =>
     {
-        if (held)
-        {
-            log?.LogError($"{SaveFile.FileName} was not written: the file that could not be read is still in place");
-            return false;
-        }
-        try
-        {
-            buffer.ResetWrittenCount();
-            SaveFile.Encode(data, buffer);
-            System.IO.Directory.CreateDirectory(Directory);
-            DataFile.Replace(Path, buffer.WrittenSpan);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            log?.LogError($"{SaveFile.FileName} could not be written: {e.Message}");
-            return false;
-        }
-    }
-
+        buffer.ResetWrittenCount();
+        SaveFile.Encode(data, buffer);
+        return buffer.WrittenMemory;
+    });
 }
