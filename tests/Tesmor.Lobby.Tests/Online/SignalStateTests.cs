@@ -344,6 +344,39 @@ public sealed class SignalStateTests : IAsyncDisposable
         Assert.Equal((10, 10), (h.player.heart, g.player.heart));
     }
 
+    [Theory]
+    [InlineData("the match record", false)]
+    [InlineData("the inviter's own move", true)]
+    public void An_inviter_that_cancels_once_the_invitation_is_accepted_leaves_nobody_in_a_match_alone(string held, bool both_play)
+    {
+        // The inviter's write held: its match record (the cancel still withdraws the invitation), or its own move
+        // after the invitee's went out (the cancel comes too late: both play).
+        var hold = new Held(cloud.Backend, commits: w => held == "the match record" ? w.Path == "MultiRoom/a"
+            : w.Path == "users_friend/a" && w.Fields?.Fields.GetValueOrDefault("Multi") is { Kind: CloudValueKind.Text } s
+                && s.AsText.StartsWith("4/", StringComparison.Ordinal));
+        var a = new DeviceContext(new CloudConnection(hold, queue.Dispatcher, ownsBackend: false), "a",
+            new MatchPlayer { userId = "rec-a", nickname = "a" }, MatchClock.Manual(), queue.RunPending);
+        var b = Device("b");
+        a.matching.Initialize();
+        b.matching.Initialize();
+        Until(() => a.matching.listening && b.matching.listening);
+        Assert.True(a.matching.CreateRoom("b", "B", "", ""));
+        Until(() => b.matching.matchingPage);
+        b.matching.AcceptUser();
+        Until(() => !a.matching.search && a.matching.matchingPage2);
+        if (both_play) Until(() => b.moving);
+        a.matching.CancleMultiGame();
+        hold.Release();
+        if (both_play)
+        {
+            Until(() => a.moving);
+            Assert.True(a.id.host && a.id.on);
+            return;
+        }
+        Until(() => b.matching.canclePage || b.moving);
+        Assert.False(b.moving || b.id.on || a.moving || a.id.on || a.matching.matchingPage2);
+    }
+
     /// <summary>A backend that holds, until released, what its listeners hear (as a listener slow to be answered by a
     /// busy service) and the commits with a write <paramref name="commits"/> picks (as a write slow to be answered).</summary>
     private sealed class Held(ICloudBackend inner, bool listeners = false, Func<DocumentWrite, bool>? commits = null) : ICloudBackend
