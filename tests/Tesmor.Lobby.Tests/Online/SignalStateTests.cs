@@ -305,15 +305,16 @@ public sealed class SignalStateTests : IAsyncDisposable
     }
 
     [Theory]
-    [InlineData("the match record", false)]
-    [InlineData("the host's own move", true)]
-    public void A_host_that_cancels_once_an_acceptance_is_taken_leaves_nobody_in_a_match_alone(string held, bool both_play)
+    [InlineData("the match record", false, false)]
+    [InlineData("the host's own move", false, true)]
+    [InlineData("the match record", true, false)]
+    public void A_host_that_cancels_once_an_acceptance_is_taken_leaves_nobody_in_a_match_alone(string held, bool refused, bool both_play)
     {
         // The host's write held: its match record (the cancel still withdraws the acceptance), or its own move after
-        // the guest's went out (the cancel comes too late: both play).
+        // the guest's went out (the cancel comes too late: both play). A refused record ends it with no cancel.
         var hold = new Held(cloud.Backend, commits: w => held == "the match record" ? w.Path == "MultiRoom/h"
             : w.Path == "OnlineUser/h" && w.Fields?.Fields.GetValueOrDefault("status") is { Kind: CloudValueKind.Text } s
-                && s.AsText.StartsWith("6/", StringComparison.Ordinal));
+                && s.AsText.StartsWith("6/", StringComparison.Ordinal), refuse: refused);
         var h = new DeviceContext(new CloudConnection(hold, queue.Dispatcher, ownsBackend: false), "h",
             new MatchPlayer { userId = "rec-h", nickname = "h" }, MatchClock.Manual(), queue.RunPending);
         var g = Device("g");
@@ -330,7 +331,7 @@ public sealed class SignalStateTests : IAsyncDisposable
         g.random.AcceptMatchUser();
         Until(() => h.random.match);
         if (both_play) Until(() => g.moving);
-        h.random.MatchingEnd();
+        if (!refused) h.random.MatchingEnd();
         hold.Release();
         if (both_play)
         {
@@ -342,6 +343,7 @@ public sealed class SignalStateTests : IAsyncDisposable
         Until(() => g.random.pages.canclePage || g.moving);
         Assert.False(g.moving || g.id.on || h.moving || h.id.on);
         Assert.Equal((10, 10), (h.player.heart, g.player.heart));
+        Assert.Equal(refused, h.random.pages.start_failed);
     }
 
     [Theory]
@@ -378,8 +380,9 @@ public sealed class SignalStateTests : IAsyncDisposable
     }
 
     /// <summary>A backend that holds, until released, what its listeners hear (as a listener slow to be answered by a
-    /// busy service) and the commits with a write <paramref name="commits"/> picks (as a write slow to be answered).</summary>
-    private sealed class Held(ICloudBackend inner, bool listeners = false, Func<DocumentWrite, bool>? commits = null) : ICloudBackend
+    /// busy service) and the commits with a write <paramref name="commits"/> picks (as a write slow to be answered),
+    /// which then fail when <paramref name="refuse"/> is set.</summary>
+    private sealed class Held(ICloudBackend inner, bool listeners = false, Func<DocumentWrite, bool>? commits = null, bool refuse = false) : ICloudBackend
     {
         private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -401,7 +404,11 @@ public sealed class SignalStateTests : IAsyncDisposable
 
         public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
         {
-            if (commits is not null && request.Documents.Any(commits)) await released.Task;
+            if (commits is not null && request.Documents.Any(commits))
+            {
+                await released.Task;
+                if (refuse) throw new CloudException(CloudErrorCode.Unavailable, "the network is down");
+            }
             return await inner.CommitAsync(request, ct);
         }
 
