@@ -57,6 +57,9 @@ public sealed class Matching
     /// <summary>Called when an invitation arrives (a headless player answers here).</summary>
     public event Action? Invited;
 
+    // The inviter took the acceptance and writes the match record: the moves are not out yet.
+    private bool starting;
+
     private DocumentReference doc(string id) => device.user_store.Document($"users_friend/{id}");
 
     /// <summary>Reads the service's clock, then starts the listener on the own document (on the device's own clock
@@ -124,10 +127,16 @@ public sealed class Matching
         return true;
     }
 
-    /// <summary>Withdraws the pending invitation.</summary>
+    /// <summary>Withdraws the pending invitation; an accepted one too while its match record is being written (once
+    /// both moves are out the invitee is on its way and the inviter goes too).</summary>
     public void CancleMultiGame()
     {
-        if (!search) return;
+        if (starting)
+        {
+            starting = false;
+            message = "";
+        }
+        else if (!search) return;
         wait?.Stop();
         search = false;
         device.id.on = false;
@@ -200,10 +209,15 @@ public sealed class Matching
                 }
                 wait?.Stop();
                 search = false;
+                starting = true;
                 message = Multi_user_name + AcceptedText;
                 if (f.Length >= 3) Multi_user_top_map = device.id.other_top_map = MatchRecord.Unfield(f[1]);
+                string accepted_nonce = nonce;
                 MatchRecord.Reset(device, Multi_user_id, "Friend").ContinueWith(t =>
                 {
+                    // Withdrawn meanwhile: the invitee was told.
+                    if (!starting || nonce != accepted_nonce) return;
+                    starting = false;
                     if (t.IsFaulted)
                     {
                         device.log("ResetMultiGameRoom failed: " + t.Exception!.InnerException!.Message);

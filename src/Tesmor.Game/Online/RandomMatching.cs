@@ -273,9 +273,16 @@ public sealed class RandomMatching
         if (search && !match) SearchingOn();
     }
 
-    /// <summary>Ends the search (the cancel button; also when nobody is found).</summary>
+    /// <summary>Ends the search (the cancel button; also when nobody is found). A host that took an acceptance tells
+    /// that guest the search is withdrawn while its match record is still being written; once both moves are out the
+    /// guest is on its way and the host goes too.</summary>
     public void MatchingEnd()
     {
+        if (device.id.host && match)
+        {
+            if (moves_sent) return;
+            write_status(device.id.other_id, "99/" + MatchingKey);
+        }
         research_wait?.Stop();
         search = match = false;
         MatchingKey = "";
@@ -521,6 +528,7 @@ public sealed class RandomMatching
         }
         research_wait?.Stop();
         match = true;
+        moves_sent = false;
         var id = device.id;
         account = id.other_id = guest;
         name = id.other_name = MatchRecord.Unfield(f[3]);
@@ -529,18 +537,23 @@ public sealed class RandomMatching
         // The channel is reset first; a failed reset is an error and nobody moves.
         MatchRecord.Reset(device, guest, "Random").ContinueWith(t =>
         {
+            // Cancelled meanwhile: the guest was told.
+            if (!match || MatchingKey != key) return;
             if (t.IsFaulted)
             {
                 device.log("ResetMultiGameRoom failed: " + t.Exception!.InnerException!.Message);
-                write_status(guest, "99/" + key);
                 pages.start_failed = true;
                 MatchingEnd();
                 return;
             }
+            moves_sent = true;
             write_status(guest, "6/" + key);
             write_status(device.service_id, "6/" + key);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
+
+    // The host sent both moves ("6") for the acceptance it took.
+    private bool moves_sent;
 
     private void move()
     {

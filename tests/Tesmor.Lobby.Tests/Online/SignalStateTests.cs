@@ -325,18 +325,94 @@ public sealed class SignalStateTests : IAsyncDisposable
         Assert.Equal(10, g.player.heart);
     }
 
-    /// <summary>A backend whose listeners hear nothing until released, as a listener slow to be answered by a busy
-    /// service.</summary>
-    private sealed class SlowListeners(ICloudBackend inner) : ICloudBackend
+    [Theory]
+    [InlineData("the match record", false, false)]
+    [InlineData("the host's own move", false, true)]
+    [InlineData("the match record", true, false)]
+    public void A_host_that_cancels_once_an_acceptance_is_taken_leaves_nobody_in_a_match_alone(string held, bool refused, bool both_play)
+    {
+        // The host's write held: its match record (the cancel still withdraws the acceptance), or its own move after
+        // the guest's went out (the cancel comes too late: both play). A refused record ends it with no cancel.
+        var hold = new Held(cloud.Backend, commits: w => held == "the match record" ? w.Path == "MultiRoom/h"
+            : w.Path == "OnlineUser/h" && w.Fields?.Fields.GetValueOrDefault("status") is { Kind: CloudValueKind.Text } s
+                && s.AsText.StartsWith("6/", StringComparison.Ordinal), refuse: refused);
+        var h = new DeviceContext(new CloudConnection(hold, queue.Dispatcher, ownsBackend: false), "h",
+            new MatchPlayer { userId = "rec-h", nickname = "h" }, MatchClock.Manual(), queue.RunPending);
+        var g = Device("g");
+        h.random.Initialize();
+        g.random.Initialize();
+        Until(() => h.random.listening && StatusOf("g") == "0");
+        h.random.MatchingStart();
+        string key = h.random.MatchingKey;
+        Until(() => SearchKey("h") == key);
+        // The matchmaker offers h's search to g, who accepts.
+        Status("h", $"4/{key}/g", "");
+        Status("g", $"1/{key}/m/h/3/1000/h/H/NOMAL/x/CHO1/TWENTY/MALE/2000000", "");
+        Until(() => g.random.pages.matchingPage);
+        g.random.AcceptMatchUser();
+        Until(() => h.random.match);
+        if (both_play) Until(() => g.moving);
+        if (!refused) h.random.MatchingEnd();
+        hold.Release();
+        if (both_play)
+        {
+            Until(() => h.moving || h.random.multi_listening_Data == "0");
+            Assert.True(h.moving && h.id.host);
+            Assert.Equal((9, 11), (h.player.heart, g.player.heart));
+            return;
+        }
+        Until(() => g.random.pages.canclePage || g.moving);
+        Assert.False(g.moving || g.id.on || h.moving || h.id.on);
+        Assert.Equal((10, 10), (h.player.heart, g.player.heart));
+        Assert.Equal(refused, h.random.pages.start_failed);
+    }
+
+    [Theory]
+    [InlineData("the match record", false)]
+    [InlineData("the inviter's own move", true)]
+    public void An_inviter_that_cancels_once_the_invitation_is_accepted_leaves_nobody_in_a_match_alone(string held, bool both_play)
+    {
+        // The inviter's write held: its match record (the cancel still withdraws the invitation), or its own move
+        // after the invitee's went out (the cancel comes too late: both play).
+        var hold = new Held(cloud.Backend, commits: w => held == "the match record" ? w.Path == "MultiRoom/a"
+            : w.Path == "users_friend/a" && w.Fields?.Fields.GetValueOrDefault("Multi") is { Kind: CloudValueKind.Text } s
+                && s.AsText.StartsWith("4/", StringComparison.Ordinal));
+        var a = new DeviceContext(new CloudConnection(hold, queue.Dispatcher, ownsBackend: false), "a",
+            new MatchPlayer { userId = "rec-a", nickname = "a" }, MatchClock.Manual(), queue.RunPending);
+        var b = Device("b");
+        a.matching.Initialize();
+        b.matching.Initialize();
+        Until(() => a.matching.listening && b.matching.listening);
+        Assert.True(a.matching.CreateRoom("b", "B", "", ""));
+        Until(() => b.matching.matchingPage);
+        b.matching.AcceptUser();
+        Until(() => !a.matching.search && a.matching.matchingPage2);
+        if (both_play) Until(() => b.moving);
+        a.matching.CancleMultiGame();
+        hold.Release();
+        if (both_play)
+        {
+            Until(() => a.moving);
+            Assert.True(a.id.host && a.id.on);
+            return;
+        }
+        Until(() => b.matching.canclePage || b.moving);
+        Assert.False(b.moving || b.id.on || a.moving || a.id.on || a.matching.matchingPage2);
+    }
+
+    /// <summary>A backend that holds, until released, what its listeners hear (as a listener slow to be answered by a
+    /// busy service) and the commits with a write <paramref name="commits"/> picks (as a write slow to be answered),
+    /// which then fail when <paramref name="refuse"/> is set.</summary>
+    private sealed class Held(ICloudBackend inner, bool listeners = false, Func<DocumentWrite, bool>? commits = null, bool refuse = false) : ICloudBackend
     {
         private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public void Release() => released.TrySetResult();
 
         public IBackendSubscription Subscribe(ListenTarget target, long afterSequence, IListenSink sink) =>
-            inner.Subscribe(target, afterSequence, new Held(sink, released.Task));
+            inner.Subscribe(target, afterSequence, listeners ? new HeldSink(sink, released.Task) : sink);
 
-        private sealed class Held(IListenSink sink, Task released) : IListenSink
+        private sealed class HeldSink(IListenSink sink, Task released) : IListenSink
         {
             public void OnEvent(ListenEvent e)
             {
@@ -347,8 +423,17 @@ public sealed class SignalStateTests : IAsyncDisposable
             public void OnError(CloudException error) => sink.OnError(error);
         }
 
+        public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
+        {
+            if (commits is not null && request.Documents.Any(commits))
+            {
+                await released.Task;
+                if (refuse) throw new CloudException(CloudErrorCode.Unavailable, "the network is down");
+            }
+            return await inner.CommitAsync(request, ct);
+        }
+
         public Task<DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => inner.GetDocumentsAsync(project, paths, ct);
-        public Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default) => inner.CommitAsync(request, ct);
         public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => inner.QueryAsync(query, ct);
         public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.EnsureIndexAsync(project, collectionPath, field, ct);
         public Task<TreeReadResult> ReadTreeAsync(string path, TreeQuerySpec? query = null, CancellationToken ct = default) => inner.ReadTreeAsync(path, query, ct);
@@ -362,7 +447,7 @@ public sealed class SignalStateTests : IAsyncDisposable
     public void A_search_goes_out_only_once_the_listener_on_the_own_status_is_answered()
     {
         // A listener the service answers late would first hear the acceptance, never the offer's "4" before it.
-        var slow = new SlowListeners(cloud.Backend);
+        var slow = new Held(cloud.Backend, listeners: true);
         var own = new CloudConnection(slow, queue.Dispatcher, ownsBackend: false);
         var d = new DeviceContext(own, "slow", new MatchPlayer { userId = "rec-slow", nickname = "slow" }, MatchClock.Manual(), queue.RunPending);
         d.random.Initialize();
