@@ -2,15 +2,15 @@ namespace Tesmor.Tests;
 
 /// <summary>An embedded store whose reads can be made to fail, as a dropped network would, or be held, as a slow one
 /// would.</summary>
-public sealed class FlakyBackend(Tesmor.Cloud.Backend.ICloudBackend inner) : Tesmor.Cloud.Backend.ICloudBackend
+public sealed class FlakyBackend(Tesmor.Cloud.Backend.ICloudBackend inner) : ForwardingBackend(inner)
 {
     /// <summary>Fails document reads and queries while set (the argument is the collection path or document paths).</summary>
     public Func<string, bool>? FailReads { get; set; }
 
     private Tesmor.Cloud.CloudException Down() => new(Tesmor.Cloud.CloudErrorCode.Unavailable, "the network is down");
 
-    public Task<Tesmor.Cloud.Backend.DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) =>
-        FailReads?.Invoke(string.Join(",", paths)) == true ? Task.FromException<Tesmor.Cloud.Backend.DocumentReadResult>(Down()) : inner.GetDocumentsAsync(project, paths, ct);
+    public override Task<Tesmor.Cloud.Backend.DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) =>
+        FailReads?.Invoke(string.Join(",", paths)) == true ? Task.FromException<Tesmor.Cloud.Backend.DocumentReadResult>(Down()) : Inner.GetDocumentsAsync(project, paths, ct);
     /// <summary>Holds commits while set: a commit it gives a task for is applied when that task has ended.</summary>
     public Func<Tesmor.Cloud.Backend.CommitRequest, Task?>? HoldCommits { get; set; }
 
@@ -19,13 +19,13 @@ public sealed class FlakyBackend(Tesmor.Cloud.Backend.ICloudBackend inner) : Tes
     /// <summary>Commits asked of the store and not yet answered (held ones too).</summary>
     public int CommitsRunning => Volatile.Read(ref _commitsRunning);
 
-    public async Task<Tesmor.Cloud.Backend.CommitResult> CommitAsync(Tesmor.Cloud.Backend.CommitRequest request, CancellationToken ct = default)
+    public override async Task<Tesmor.Cloud.Backend.CommitResult> CommitAsync(Tesmor.Cloud.Backend.CommitRequest request, CancellationToken ct = default)
     {
         Interlocked.Increment(ref _commitsRunning);
         try
         {
             if (HoldCommits?.Invoke(request) is { } hold) await hold.ConfigureAwait(false);
-            return await inner.CommitAsync(request, ct).ConfigureAwait(false);
+            return await Inner.CommitAsync(request, ct).ConfigureAwait(false);
         }
         finally { Interlocked.Decrement(ref _commitsRunning); }
     }
@@ -35,24 +35,17 @@ public sealed class FlakyBackend(Tesmor.Cloud.Backend.ICloudBackend inner) : Tes
     /// <summary>Every query sent to the store, in the order sent.</summary>
     public System.Collections.Concurrent.ConcurrentQueue<Tesmor.Cloud.Backend.QuerySpec> Queries { get; } = new();
 
-    public Task<Tesmor.Cloud.Backend.QueryReadResult> QueryAsync(Tesmor.Cloud.Backend.QuerySpec query, CancellationToken ct = default)
+    public override Task<Tesmor.Cloud.Backend.QueryReadResult> QueryAsync(Tesmor.Cloud.Backend.QuerySpec query, CancellationToken ct = default)
     {
         Queries.Enqueue(query);
         if (FailReads?.Invoke(query.CollectionPath) == true) return Task.FromException<Tesmor.Cloud.Backend.QueryReadResult>(Down());
-        if (HoldQueries?.Invoke(query) is { } hold) return hold.ContinueWith(_ => inner.QueryAsync(query, ct), TaskScheduler.Default).Unwrap();
-        return inner.QueryAsync(query, ct);
+        if (HoldQueries?.Invoke(query) is { } hold) return hold.ContinueWith(_ => Inner.QueryAsync(query, ct), TaskScheduler.Default).Unwrap();
+        return Inner.QueryAsync(query, ct);
     }
-    public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.EnsureIndexAsync(project, collectionPath, field, ct);
-    public Task<Tesmor.Cloud.Backend.TreeReadResult> ReadTreeAsync(string path, Tesmor.Cloud.Backend.TreeQuerySpec? query = null, CancellationToken ct = default) => inner.ReadTreeAsync(path, query, ct);
-    public Tesmor.Cloud.Backend.IBackendSubscription Subscribe(Tesmor.Cloud.Backend.ListenTarget target, long afterSequence, Tesmor.Cloud.Backend.IListenSink sink) => inner.Subscribe(target, afterSequence, sink);
-    public Task<Tesmor.Cloud.Backend.CloudSession> SignInAsync(Tesmor.Cloud.Backend.CloudCredentials credentials, CancellationToken ct = default) => inner.SignInAsync(credentials, ct);
-    public Task<string> GetPushTokenAsync(CancellationToken ct = default) => inner.GetPushTokenAsync(ct);
 
     /// <summary>The cloud's clock (a service's), when set; else the store's own.</summary>
     public DateTime? CloudNow { get; set; }
 
-    public Task<Tesmor.Cloud.CloudTimestamp> GetTimeAsync(CancellationToken ct = default) =>
-        CloudNow is { } now ? Task.FromResult(Tesmor.Cloud.CloudTimestamp.FromDateTime(now)) : inner.GetTimeAsync(ct);
-    public Task LogEventsAsync(IReadOnlyList<Tesmor.Cloud.Backend.AnalyticsEvent> events, CancellationToken ct = default) => inner.LogEventsAsync(events, ct);
-    public ValueTask DisposeAsync() => inner.DisposeAsync();
+    public override Task<Tesmor.Cloud.CloudTimestamp> GetTimeAsync(CancellationToken ct = default) =>
+        CloudNow is { } now ? Task.FromResult(Tesmor.Cloud.CloudTimestamp.FromDateTime(now)) : Inner.GetTimeAsync(ct);
 }

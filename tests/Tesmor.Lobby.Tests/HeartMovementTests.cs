@@ -30,23 +30,14 @@ public sealed class HeartMovementTests
     }
 
     // Every commit goes the one way; reads go through.
-    private sealed class Lossy(ICloudBackend inner, Loss loss) : ICloudBackend
+    private sealed class Lossy(ICloudBackend inner, Loss loss) : ForwardingBackend(inner, ownsInner: false)
     {
-        public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
+        public override async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
         {
             if (loss == Loss.Refused) throw new CloudException(CloudErrorCode.PermissionDenied, "refused");
-            if (loss == Loss.Answer) await inner.CommitAsync(request, ct);
+            if (loss == Loss.Answer) await Inner.CommitAsync(request, ct);
             throw new CloudException(CloudErrorCode.Unavailable, "no answer; the commit may have been applied");
         }
-        public Task<DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => inner.GetDocumentsAsync(project, paths, ct);
-        public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => inner.QueryAsync(query, ct);
-        public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.EnsureIndexAsync(project, collectionPath, field, ct);
-        public Task<TreeReadResult> ReadTreeAsync(string path, TreeQuerySpec? query = null, CancellationToken ct = default) => inner.ReadTreeAsync(path, query, ct);
-        public IBackendSubscription Subscribe(ListenTarget target, long afterSequence, IListenSink sink) => inner.Subscribe(target, afterSequence, sink);
-        public Task<CloudSession> SignInAsync(CloudCredentials credentials, CancellationToken ct = default) => inner.SignInAsync(credentials, ct);
-        public Task<string> GetPushTokenAsync(CancellationToken ct = default) => inner.GetPushTokenAsync(ct);
-        public Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default) => inner.LogEventsAsync(events, ct);
-        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
     /// <summary>Two players on one store, friends of each other, with their balances.</summary>

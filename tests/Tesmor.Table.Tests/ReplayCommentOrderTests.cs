@@ -70,7 +70,7 @@ public sealed class ReplayCommentOrderTests : IAsyncLifetime
     }
 
     /// <summary>Holds the answer of the first read of a comment collection until released.</summary>
-    private sealed class HeldChat(ICloudBackend inner) : ICloudBackend
+    private sealed class HeldChat(ICloudBackend inner) : ForwardingBackend(inner)
     {
         private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private int _chatReads;
@@ -79,24 +79,14 @@ public sealed class ReplayCommentOrderTests : IAsyncLifetime
 
         public void Release() => _release.TrySetResult();
 
-        public async Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
+        public override async Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
         {
             if (!query.CollectionPath.EndsWith("/Chat", StringComparison.Ordinal) || Interlocked.Increment(ref _chatReads) != 1)
-                return await inner.QueryAsync(query, ct);
-            var r = await inner.QueryAsync(query, ct);
+                return await Inner.QueryAsync(query, ct);
+            var r = await Inner.QueryAsync(query, ct);
             await _release.Task.WaitAsync(Waiting.SafetyNet, ct);
             return r;
         }
 
-        public Task<DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => inner.GetDocumentsAsync(project, paths, ct);
-        public Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default) => inner.CommitAsync(request, ct);
-        public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.EnsureIndexAsync(project, collectionPath, field, ct);
-        public Task<TreeReadResult> ReadTreeAsync(string path, TreeQuerySpec? query = null, CancellationToken ct = default) => inner.ReadTreeAsync(path, query, ct);
-        public IBackendSubscription Subscribe(ListenTarget target, long afterSequence, IListenSink sink) => inner.Subscribe(target, afterSequence, sink);
-        public Task<CloudSession> SignInAsync(CloudCredentials credentials, CancellationToken ct = default) => inner.SignInAsync(credentials, ct);
-        public Task<string> GetPushTokenAsync(CancellationToken ct = default) => inner.GetPushTokenAsync(ct);
-        public Task<CloudTimestamp> GetTimeAsync(CancellationToken ct = default) => inner.GetTimeAsync(ct);
-        public Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default) => inner.LogEventsAsync(events, ct);
-        public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 }

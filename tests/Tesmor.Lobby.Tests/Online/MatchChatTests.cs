@@ -180,26 +180,17 @@ public sealed class MatchChatTests : IAsyncDisposable
 
     // A backend on which the room's write is refused: after the room was written by another commit (AlreadyExists,
     // as the service answers the second of two players creating it at once), or with nothing written.
-    private sealed class RoomRefused(ICloudBackend inner, CloudErrorCode code) : ICloudBackend
+    private sealed class RoomRefused(ICloudBackend inner, CloudErrorCode code) : ForwardingBackend(inner)
     {
-        public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
+        public override async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
         {
             if (request.Documents.Any(d => d.Path.StartsWith(MatchChat.Rooms + "/", StringComparison.Ordinal) && d.Path.Count(c => c == '/') == 1))
             {
-                if (code == CloudErrorCode.AlreadyExists) await inner.CommitAsync(request, ct);
+                if (code == CloudErrorCode.AlreadyExists) await Inner.CommitAsync(request, ct);
                 throw new CloudException(code, $"document {request.Documents[0].Path} refused");
             }
-            return await inner.CommitAsync(request, ct);
+            return await Inner.CommitAsync(request, ct);
         }
-        public Task<DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => inner.GetDocumentsAsync(project, paths, ct);
-        public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => inner.QueryAsync(query, ct);
-        public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.EnsureIndexAsync(project, collectionPath, field, ct);
-        public Task<TreeReadResult> ReadTreeAsync(string path, TreeQuerySpec? query = null, CancellationToken ct = default) => inner.ReadTreeAsync(path, query, ct);
-        public IBackendSubscription Subscribe(ListenTarget target, long afterSequence, IListenSink sink) => inner.Subscribe(target, afterSequence, sink);
-        public Task<CloudSession> SignInAsync(CloudCredentials credentials, CancellationToken ct = default) => inner.SignInAsync(credentials, ct);
-        public Task<string> GetPushTokenAsync(CancellationToken ct = default) => inner.GetPushTokenAsync(ct);
-        public Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default) => inner.LogEventsAsync(events, ct);
-        public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 
     [Theory]

@@ -403,14 +403,14 @@ public sealed class SignalStateTests : IAsyncDisposable
     /// <summary>A backend that holds, until released, what its listeners hear (as a listener slow to be answered by a
     /// busy service) and the commits with a write <paramref name="commits"/> picks (as a write slow to be answered),
     /// which then fail when <paramref name="refuse"/> is set.</summary>
-    private sealed class Held(ICloudBackend inner, bool listeners = false, Func<DocumentWrite, bool>? commits = null, bool refuse = false) : ICloudBackend
+    private sealed class Held(ICloudBackend inner, bool listeners = false, Func<DocumentWrite, bool>? commits = null, bool refuse = false) : ForwardingBackend(inner, ownsInner: false)
     {
         private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public void Release() => released.TrySetResult();
 
-        public IBackendSubscription Subscribe(ListenTarget target, long afterSequence, IListenSink sink) =>
-            inner.Subscribe(target, afterSequence, listeners ? new HeldSink(sink, released.Task) : sink);
+        public override IBackendSubscription Subscribe(ListenTarget target, long afterSequence, IListenSink sink) =>
+            Inner.Subscribe(target, afterSequence, listeners ? new HeldSink(sink, released.Task) : sink);
 
         private sealed class HeldSink(IListenSink sink, Task released) : IListenSink
         {
@@ -423,24 +423,16 @@ public sealed class SignalStateTests : IAsyncDisposable
             public void OnError(CloudException error) => sink.OnError(error);
         }
 
-        public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
+        public override async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
         {
             if (commits is not null && request.Documents.Any(commits))
             {
                 await released.Task;
                 if (refuse) throw new CloudException(CloudErrorCode.Unavailable, "the network is down");
             }
-            return await inner.CommitAsync(request, ct);
+            return await Inner.CommitAsync(request, ct);
         }
 
-        public Task<DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) => inner.GetDocumentsAsync(project, paths, ct);
-        public Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default) => inner.QueryAsync(query, ct);
-        public Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default) => inner.EnsureIndexAsync(project, collectionPath, field, ct);
-        public Task<TreeReadResult> ReadTreeAsync(string path, TreeQuerySpec? query = null, CancellationToken ct = default) => inner.ReadTreeAsync(path, query, ct);
-        public Task<CloudSession> SignInAsync(CloudCredentials credentials, CancellationToken ct = default) => inner.SignInAsync(credentials, ct);
-        public Task<string> GetPushTokenAsync(CancellationToken ct = default) => inner.GetPushTokenAsync(ct);
-        public Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default) => inner.LogEventsAsync(events, ct);
-        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
     [Fact]
