@@ -87,6 +87,12 @@ public sealed class OperatorTests
         var id = Op(dir, null, null, "notice", "list").lines.Single().Split('"')[3];
         Assert.Equal(0, Op(dir, null, null, "notice", "delete", id).code);
         Assert.Empty(Op(dir, null, null, "notice", "list").lines);
+        // The notice is gone: deleting it again, or an id that names none, is not reported done.
+        foreach (var gone in new[] { id, "n1" })
+        {
+            var (code, lines) = Op(dir, null, null, "notice", "delete", gone);
+            Assert.Equal((1, 0), (code, lines.Length));
+        }
     }
 
     [Fact]

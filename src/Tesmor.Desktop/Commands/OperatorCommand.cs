@@ -175,7 +175,15 @@ public static class OperatorCommand
                 return 0;
             }
             case ("notice", "delete"):
-                await users.Collection(NoticeBoardPage.Collection).Document(p[2]).DeleteAsync();
+                // An id that names no notice (one copied short, or one deleted already) is an error, not a deletion.
+                try
+                {
+                    await users.StartBatch().DeleteExisting(users.Collection(NoticeBoardPage.Collection).Document(p[2])).CommitAsync();
+                }
+                catch (CloudException e) when (e.Code == CloudErrorCode.NotFound)
+                {
+                    throw new CloudException(CloudErrorCode.NotFound, $"no notice '{p[2]}'");
+                }
                 Line(new { deleted = p[2] });
                 return 0;
             default:
