@@ -1,5 +1,7 @@
 using Tesmor.Cloud;
+using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Remote;
+using Tesmor.Cloud.Storage;
 using Tesmor.Cloud.Server.Auth;
 using Tesmor.Cloud.Server.Hosting;
 using Tesmor.Desktop.Commands;
@@ -73,6 +75,36 @@ public sealed class OperatorTests
     }
 
     [Fact]
+    public async Task A_question_asked_while_the_reply_is_written_is_not_marked_answered()
+    {
+        var dir = TestTemp.NewDirectory("operator-reply");
+        var embedded = new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(dir, CloudCommand.EmbeddedFileName)));
+        var store = new FlakyBackend(embedded);
+        await using (var player = new CloudConnection(embedded, ownsBackend: false))
+        {
+            var conv = player.UserStore.Collection(ManagerPage.InquiryCollection).Document("dev1o");
+            async Task Ask(string msg, double time)
+            {
+                await conv.Collection("QA").AddAsync(new Dictionary<string, object?> { ["msg"] = msg, ["time"] = time, ["player"] = 0 });
+                await conv.SetAsync(new Dictionary<string, object?> { ["name"] = "dev1o", ["waiting"] = true }, merge: true);
+            }
+            await Ask("하트가 사라졌어요", 100);
+            // The player's next question lands after the reply has read the conversation and before it is written.
+            store.HoldCommits = _ =>
+            {
+                store.HoldCommits = null;
+                return Ask("또 사라졌어요", 200);
+            };
+            var code = OperatorCommand.Run(["inquiry", "reply", "dev1o", "확인해 드렸습니다"], dir, null, null, null, new StringWriter(), store: store);
+            Assert.Null(store.HoldCommits);
+            Assert.Equal(1, code);
+        }
+        Assert.Contains("\"waiting\":true", Op(dir, null, null, "inquiry", "list").lines.Single());
+        Assert.Equal(["0", "0"], Op(dir, null, null, "inquiry", "show", "dev1o").lines.Select(x => x.Split('"')[11]));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public async Task Notices_and_the_published_version_reach_the_app()
     {
         await using var l = new Lobby(play: false);
@@ -87,6 +119,12 @@ public sealed class OperatorTests
         var id = Op(dir, null, null, "notice", "list").lines.Single().Split('"')[3];
         Assert.Equal(0, Op(dir, null, null, "notice", "delete", id).code);
         Assert.Empty(Op(dir, null, null, "notice", "list").lines);
+        // The notice is gone: deleting it again, or an id that names none, is not reported done.
+        foreach (var gone in new[] { id, "n1" })
+        {
+            var (code, lines) = Op(dir, null, null, "notice", "delete", gone);
+            Assert.Equal((1, 0), (code, lines.Length));
+        }
     }
 
     [Fact]

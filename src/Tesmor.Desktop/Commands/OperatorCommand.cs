@@ -51,9 +51,10 @@ public static class OperatorCommand
         return command;
     }
 
-    /// <summary>Runs one operator command; 0 on success, 2 for a usage error, 1 for a store failure.</summary>
+    /// <summary>Runs one operator command; 0 on success, 2 for a usage error, 1 for a store failure.
+    /// <paramref name="store"/> stands in for the store the options name (tests; not for claims).</summary>
     public static int Run(IReadOnlyList<string> p, string? data, string? url, string? version, string? noticeVersion, TextWriter? output = null,
-        string? eventUrl = null, string? operatorKey = null, string? storeUrl = null)
+        string? eventUrl = null, string? operatorKey = null, string? storeUrl = null, ICloudBackend? store = null)
     {
         output ??= Console.Out;
         string Arg(int i, string what) => i < p.Count ? p[i] : throw new UsageException($"{what} is missing");
@@ -91,7 +92,7 @@ public static class OperatorCommand
                     case "box": Arg(3, "the text"); NoMore(4); break;
                     default: throw new UsageException($"'{p[2]}' is neither hearts nor box");
                 }
-                return RunReward(p, OperatorStore.Open(data, url, operatorKey), output);
+                return RunReward(p, store ?? OperatorStore.Open(data, url, operatorKey), output);
             case ("claim", _):
                 if (url is null) throw new UsageException("device claims are the service's: give --url URL");
                 if (!IsDeviceId(Arg(2, "the device id"))) throw new UsageException($"'{p[2]}' is not a device id (32 hexadecimal digits)");
@@ -109,7 +110,7 @@ public static class OperatorCommand
             throw new UsageException($"'{p[2]}' is not an id");
         try
         {
-            return CommandWait.For(RunAsync(op, p, OperatorStore.Open(data, url, operatorKey), version, noticeVersion, output, eventUrl, storeUrl));
+            return CommandWait.For(RunAsync(op, p, store ?? OperatorStore.Open(data, url, operatorKey), version, noticeVersion, output, eventUrl, storeUrl));
         }
         catch (CloudException e)
         {
@@ -141,25 +142,37 @@ public static class OperatorCommand
                 return 0;
             case ("inquiry", "reply"):
             {
-                // The player's lines carry local-clock seconds; the reply takes the player's offset so it sorts after them.
-                var conv = await users.Collection(ManagerPage.InquiryCollection).Document(p[2]).GetSnapshotAsync();
-                var lines = (await Qa(users, p[2]).GetSnapshotAsync()).Documents;
-                // A reply answers a conversation: an id no player wrote under (one copied short) is refused, not given one.
-                if (!conv.Exists && lines.Count == 0) throw new CloudException(CloudErrorCode.NotFound, $"'{p[2]}' has no conversation");
-                var offset = long.TryParse(conv.GetText("utc_offset"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var o) ? o : 0;
-                // Time zones lie within 14 hours of UTC; a larger offset is not a clock's.
-                if (Math.Abs(offset) > 14 * 3600) offset = 0;
-                var at = (double)(new DateTimeOffset(MachineClock.UtcNow).ToUnixTimeSeconds() + offset);
-                // A reply never sorts above the lines it answers, whatever the player's clock says.
-                // Lines the app cannot read (a time outside its 32-bit range) do not count.
-                foreach (var line in lines)
-                    if (double.TryParse(line.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= at && t < int.MaxValue) at = Math.Floor(t) + 1;
-                // The line and the answered mark in one commit: a reply that fails stores nothing, so running it again answers once.
+                var convRef = users.Collection(ManagerPage.InquiryCollection).Document(p[2]);
                 var doc = Qa(users, p[2]).Document();
-                await users.StartBatch()
-                    .Set(doc, new Dictionary<string, object?> { ["msg"] = p[3], ["time"] = at, ["player"] = 1 })
-                    .Set(users.Collection(ManagerPage.InquiryCollection).Document(p[2]), new Dictionary<string, object?> { ["waiting"] = false }, merge: true)
-                    .CommitAsync();
+                double at = 0;
+                try
+                {
+                    // One attempt, guarded by the conversation record as read: a question the player asks meanwhile
+                    // marks it again, and the reply then stores nothing rather than mark that question answered.
+                    await users.RunTransactionAsync(async tx =>
+                    {
+                        // The player's lines carry local-clock seconds; the reply takes the player's offset so it sorts after them.
+                        var conv = await tx.GetSnapshotAsync(convRef);
+                        var lines = (await Qa(users, p[2]).GetSnapshotAsync()).Documents;
+                        // A reply answers a conversation: an id no player wrote under (one copied short) is refused, not given one.
+                        if (!conv.Exists && lines.Count == 0) throw new CloudException(CloudErrorCode.NotFound, $"'{p[2]}' has no conversation");
+                        var offset = long.TryParse(conv.GetText("utc_offset"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var o) ? o : 0;
+                        // Time zones lie within 14 hours of UTC; a larger offset is not a clock's.
+                        if (Math.Abs(offset) > 14 * 3600) offset = 0;
+                        at = new DateTimeOffset(MachineClock.UtcNow).ToUnixTimeSeconds() + offset;
+                        // A reply never sorts above the lines it answers, whatever the player's clock says.
+                        // Lines the app cannot read (a time outside its 32-bit range) do not count.
+                        foreach (var line in lines)
+                            if (double.TryParse(line.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= at && t < int.MaxValue) at = Math.Floor(t) + 1;
+                        // The line and the answered mark in one commit: a reply that fails stores nothing, so running it again answers once.
+                        tx.Set(doc, new Dictionary<string, object?> { ["msg"] = p[3], ["time"] = at, ["player"] = 1 });
+                        tx.Set(convRef, new Dictionary<string, object?> { ["waiting"] = false }, merge: true);
+                    }, maxAttempts: 1);
+                }
+                catch (CloudException e) when (e.Code == CloudErrorCode.Aborted)
+                {
+                    throw new CloudException(CloudErrorCode.Aborted, $"the player wrote to '{p[2]}' while the reply was made: nothing was stored; show the conversation again", e);
+                }
                 Line(new { id = doc.Id, time = at });
                 return 0;
             }
@@ -175,7 +188,15 @@ public static class OperatorCommand
                 return 0;
             }
             case ("notice", "delete"):
-                await users.Collection(NoticeBoardPage.Collection).Document(p[2]).DeleteAsync();
+                // An id that names no notice (one copied short, or one deleted already) is an error, not a deletion.
+                try
+                {
+                    await users.StartBatch().DeleteExisting(users.Collection(NoticeBoardPage.Collection).Document(p[2])).CommitAsync();
+                }
+                catch (CloudException e) when (e.Code == CloudErrorCode.NotFound)
+                {
+                    throw new CloudException(CloudErrorCode.NotFound, $"no notice '{p[2]}'");
+                }
                 Line(new { deleted = p[2] });
                 return 0;
             default:
