@@ -82,7 +82,7 @@ public sealed class StorageQuota(ICloudStorage storage, long limit)
                 }
             }
             long holding = await storage.MeasureAsync(Spans(owner), ct).ConfigureAwait(false);
-            long freed = replaced.TryGetValue(owner, out var spans) ? await storage.MeasureAsync(spans, ct).ConfigureAwait(false) : 0;
+            long freed = replaced.TryGetValue(owner, out var spans) ? await storage.MeasureAsync(Outermost(spans), ct).ConfigureAwait(false) : 0;
             long after = Math.Max(0, holding - freed) + bytes;
             if (after > limit && after > holding)
                 throw new ServiceError(413, "ResourceExhausted",
@@ -94,6 +94,21 @@ public sealed class StorageQuota(ICloudStorage storage, long limit)
 
     /// <summary>Forgets what was measured of an identity (its records were deleted, or changed by another node).</summary>
     public void Forget(string owner) => _held.TryRemove(owner, out _);
+
+    // The replaced spans with each record in one only: a path written twice, or under another written tree path,
+    // frees what it holds once.
+    private static List<MeasuredSpan> Outermost(List<MeasuredSpan> spans)
+    {
+        var kept = new List<MeasuredSpan>(spans.Count);
+        foreach (var s in spans
+            .Select(s => s.Project is null ? s with { Path = CloudNames.NormalizeTreePath(s.Path) } : s)
+            .OrderBy(s => s.Path.Length))
+        {
+            if (!kept.Any(k => k.Project == s.Project && (k.Path == s.Path || (k.Below && s.Path.StartsWith(k.Path + "/", StringComparison.Ordinal)))))
+                kept.Add(s);
+        }
+        return kept;
+    }
 
     private static IReadOnlyList<MeasuredSpan> Spans(string owner) =>
         [.. Roots.SelectMany(r => r.Store == RecordStore.Tree

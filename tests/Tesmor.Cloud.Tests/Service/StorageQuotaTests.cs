@@ -46,4 +46,32 @@ public sealed class StorageQuotaTests
         await device.DisposeAsync();
         await other.DisposeAsync();
     }
+
+    // Writes that each replace a record already held, written together with new records: what they free is counted once.
+    public static TheoryData<string, string> Rewrites => new()
+    {
+        { "sqlite", "same-path" }, { "sqlite", "nested-paths" }, { "postgres", "same-path" }, { "postgres", "nested-paths" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rewrites))]
+    public async Task Rewriting_one_record_several_times_in_a_commit_frees_it_once(string db, string shape)
+    {
+        await using var f = await AccessTableTests.ServiceOn(db, s => s with { MaxBytesPerPlayer = 1 << 20 });
+        var (device, dev, _) = await AccessTableTests.PlayerAsync(f);
+        string box = $"/recode_my_play/{dev}/save_recode";
+        for (int i = 0; i < 3; i++)
+            await Tree(device, $"{box}/k{i}/value", Part);
+        var small = CloudValue.Text("a");
+        TreeWrite[] rewrites = shape == "same-path"
+            ? [new($"{box}/k0/value", small), new($"{box}/k0/value", small), new($"{box}/k0/value", small)]
+            : [new($"{box}/k0/value", small), new($"{box}/k0", CloudValue.Map([new("value", small)]))];
+
+        // k1 and k2 stay: two more parts would pass the quota however often k0 is rewritten.
+        var full = await Refused(() => device.CommitAsync(CommitRequest.OfTree([.. rewrites, new($"{box}/k3/value", Part), new($"{box}/k4/value", Part)])));
+        Assert.Equal(CloudErrorCode.ResourceExhausted, full.Code);
+        var held = (await f.Operator().ReadTreeAsync(box)).Value!.AsMap.Keys.Order();
+        Assert.Equal(["k0", "k1", "k2"], held);
+        await device.DisposeAsync();
+    }
 }
