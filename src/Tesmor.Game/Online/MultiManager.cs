@@ -453,6 +453,8 @@ public sealed class MultiManager
         if (end != MATCH_END.NONE) return;
         end = how;
         away_wait?.Stop();
+        // A host whose guest never opened the match played nobody: the move's heart goes back.
+        if (server.is_host && !room_started && heart_moved != 0) device.player.heart -= heart_moved;
         if (claim_on is not null && kind == "Random")
         {
             claimed = claim_on;

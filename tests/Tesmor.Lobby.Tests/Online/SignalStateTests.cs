@@ -1,5 +1,6 @@
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
+using Tesmor.Desktop.Autoplay;
 using Tesmor.Game.Online;
 
 namespace Tesmor.Lobby.Tests.Online;
@@ -365,6 +366,41 @@ public sealed class SignalStateTests : IAsyncDisposable
         Assert.False(g.moving || g.id.on || h.moving || h.id.on);
         Assert.Equal((10, 10), (h.player.heart, g.player.heart));
         Assert.Equal(refused, h.random.pages.start_failed);
+    }
+
+    [Fact]
+    public void A_host_whose_guest_gave_up_before_the_move_leaves_its_empty_match_with_its_heart()
+    {
+        // The host's match record is slow: the guest's wait for the move runs out first, and the moves come after.
+        var hold = new Held(cloud.Backend, commits: w => w.Path == "MultiRoom/h");
+        var h = new DeviceContext(new CloudConnection(hold, queue.Dispatcher, ownsBackend: false), "h",
+            new MatchPlayer { userId = "rec-h", nickname = "h", heart = 10 }, MatchClock.Manual(), queue.RunPending);
+        var host = new HeadlessMatch(h, 1, 1);
+        var g = Device("g");
+        h.random.Initialize();
+        g.random.Initialize();
+        Until(() => h.random.listening && StatusOf("g") == "0");
+        h.random.MatchingStart();
+        string key = h.random.MatchingKey;
+        Until(() => SearchKey("h") == key);
+        Status("h", $"4/{key}/g", "");
+        Status("g", $"1/{key}/m/h/3/1000/h/H/NOMAL/x/CHO1/TWENTY/MALE/2000000", "");
+        Until(() => g.random.pages.matchingPage);
+        g.random.AcceptMatchUser();
+        Until(() => h.random.match);
+        g.clock.Advance(RandomMatching.AcceptedSeconds);
+        Assert.False(g.id.on || g.random.match);
+        hold.Release();
+
+        // The host moves alone; its guest never opens, so it is told nobody answers and leaves.
+        Until(() => h.moving);
+        h.clock.Advance(RandomMatching.IntroSeconds);
+        var m = host.manager!;
+        h.clock.Advance(MultiManager.AwaySeconds + 1);
+        Until(() => h.Pump() >= 0 && m.end != MATCH_END.NONE);
+        Assert.Equal((MATCH_END.OTHER_GONE, null), (m.end, m.claimed));
+        Assert.False(g.moving || g.id.on);
+        Assert.Equal((10, 10), (h.player.heart, g.player.heart));
     }
 
     [Theory]
