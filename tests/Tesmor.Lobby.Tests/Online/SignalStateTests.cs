@@ -326,19 +326,13 @@ public sealed class SignalStateTests : IAsyncDisposable
         Assert.Equal(10, g.player.heart);
     }
 
-    [Theory]
-    [InlineData("the match record", false, false)]
-    [InlineData("the host's own move", false, true)]
-    [InlineData("the match record", true, false)]
-    public void A_host_that_cancels_once_an_acceptance_is_taken_leaves_nobody_in_a_match_alone(string held, bool refused, bool both_play)
+    // A host "h" on the holding store, with its match run by <paramref name="match"/> when given, that has taken the
+    // acceptance of guest "g" it was offered.
+    private (DeviceContext h, DeviceContext g) HostWithAcceptedGuest(Held hold, Action<DeviceContext>? match = null)
     {
-        // The host's write held: its match record (the cancel still withdraws the acceptance), or its own move after
-        // the guest's went out (the cancel comes too late: both play). A refused record ends it with no cancel.
-        var hold = new Held(cloud.Backend, commits: w => held == "the match record" ? w.Path == "MultiRoom/h"
-            : w.Path == "OnlineUser/h" && w.Fields?.Fields.GetValueOrDefault("status") is { Kind: CloudValueKind.Text } s
-                && s.AsText.StartsWith("6/", StringComparison.Ordinal), refuse: refused);
         var h = new DeviceContext(new CloudConnection(hold, queue.Dispatcher, ownsBackend: false), "h",
             new MatchPlayer { userId = "rec-h", nickname = "h" }, MatchClock.Manual(), queue.RunPending);
+        match?.Invoke(h);
         var g = Device("g");
         h.random.Initialize();
         g.random.Initialize();
@@ -352,6 +346,21 @@ public sealed class SignalStateTests : IAsyncDisposable
         Until(() => g.random.pages.matchingPage);
         g.random.AcceptMatchUser();
         Until(() => h.random.match);
+        return (h, g);
+    }
+
+    [Theory]
+    [InlineData("the match record", false, false)]
+    [InlineData("the host's own move", false, true)]
+    [InlineData("the match record", true, false)]
+    public void A_host_that_cancels_once_an_acceptance_is_taken_leaves_nobody_in_a_match_alone(string held, bool refused, bool both_play)
+    {
+        // The host's write held: its match record (the cancel still withdraws the acceptance), or its own move after
+        // the guest's went out (the cancel comes too late: both play). A refused record ends it with no cancel.
+        var hold = new Held(cloud.Backend, commits: w => held == "the match record" ? w.Path == "MultiRoom/h"
+            : w.Path == "OnlineUser/h" && w.Fields?.Fields.GetValueOrDefault("status") is { Kind: CloudValueKind.Text } s
+                && s.AsText.StartsWith("6/", StringComparison.Ordinal), refuse: refused);
+        var (h, g) = HostWithAcceptedGuest(hold);
         if (both_play) Until(() => g.moving);
         if (!refused) h.random.MatchingEnd();
         hold.Release();
@@ -373,21 +382,8 @@ public sealed class SignalStateTests : IAsyncDisposable
     {
         // The host's match record is slow: the guest's wait for the move runs out first, and the moves come after.
         var hold = new Held(cloud.Backend, commits: w => w.Path == "MultiRoom/h");
-        var h = new DeviceContext(new CloudConnection(hold, queue.Dispatcher, ownsBackend: false), "h",
-            new MatchPlayer { userId = "rec-h", nickname = "h", heart = 10 }, MatchClock.Manual(), queue.RunPending);
-        var host = new HeadlessMatch(h, 1, 1);
-        var g = Device("g");
-        h.random.Initialize();
-        g.random.Initialize();
-        Until(() => h.random.listening && StatusOf("g") == "0");
-        h.random.MatchingStart();
-        string key = h.random.MatchingKey;
-        Until(() => SearchKey("h") == key);
-        Status("h", $"4/{key}/g", "");
-        Status("g", $"1/{key}/m/h/3/1000/h/H/NOMAL/x/CHO1/TWENTY/MALE/2000000", "");
-        Until(() => g.random.pages.matchingPage);
-        g.random.AcceptMatchUser();
-        Until(() => h.random.match);
+        HeadlessMatch host = null!;
+        var (h, g) = HostWithAcceptedGuest(hold, d => host = new HeadlessMatch(d, 1, 1));
         g.clock.Advance(RandomMatching.AcceptedSeconds);
         Assert.False(g.id.on || g.random.match);
         hold.Release();
