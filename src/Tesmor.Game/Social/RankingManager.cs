@@ -330,10 +330,10 @@ public sealed class RankingManager : Component
         return sb.ToString();
     }
 
-    // Tiers 3..9 have a badge, in the row's badge column; others none.
     /// <summary>Width of a ranking row, the player's own included.</summary>
     public const float RowWidth = Kit.W - 60;
 
+    // Tiers 3..9 have a badge, in the row's badge column; others none.
     private static GameObject? Badge(int tier, GameObject row, float y = 0)
     {
         if (tier is < 3 or > 9) return null;

@@ -96,18 +96,9 @@ public sealed record RankingQuery(string Name, string Order, string[] Needs, str
         for (var limit = 2 * Limit; ; limit *= 4)
         {
             var snap = await Build(users.Collection("UserRanking"), localNow, mapCode, limit).GetSnapshotAsync().ConfigureAwait(false);
-            var rows = Best(snap.Documents).Take(Limit).ToList();
+            var rows = RankingValues.OnePerPlayer(snap.Documents, Row).Take(Limit).ToList();
             if (rows.Count == Limit || snap.Count < limit || limit * 4 > MaxRead) return rows;
         }
-    }
-
-    /// <summary>The rows of records that come highest first, one per messenger id: a player signed in on several
-    /// devices has a record of each, and its best one is its row (records without an id are rows of their own).</summary>
-    private IEnumerable<RankingRow> Best(IEnumerable<DocumentSnapshot> docs)
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var d in docs)
-            if (Row(d) is { } r && (d.GetText("Kakao") is not { Length: > 0 } kakao || seen.Add(kakao))) yield return r;
     }
 
     /// <summary>Runs one friend batch (at most <see cref="Batch"/> ids): the rows of the ids that have a record.</summary>
@@ -140,6 +131,16 @@ public static class RankingValues
         null or { Kind: CloudValueKind.Null } or { Kind: CloudValueKind.Text, AsText: "NaN" } => 0,
         _ => Counter(d, field),
     };
+
+    /// <summary>What <paramref name="item"/> makes of records that come highest first (records it makes nothing of are
+    /// skipped), one per messenger id ("Kakao"): a player signed in on several devices has a record of each, and its
+    /// best is its row; records without an id are rows of their own.</summary>
+    public static IEnumerable<T> OnePerPlayer<T>(IEnumerable<DocumentSnapshot> docs, Func<DocumentSnapshot, T?> item) where T : class
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var d in docs)
+            if (item(d) is { } it && (d.GetText("Kakao") is not { Length: > 0 } kakao || seen.Add(kakao))) yield return it;
+    }
 
     /// <summary>A text field, "" when missing or not text.</summary>
     public static string Text(DocumentSnapshot d, string field) =>

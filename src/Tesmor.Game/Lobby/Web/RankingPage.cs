@@ -4,6 +4,7 @@ using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Tiers;
 using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Social;
 
 namespace Tesmor.Game.Lobby.Web;
 
@@ -75,7 +76,7 @@ public sealed class RankingPage : NativePage
     // above them), and a number no counter holds is no row.
     private static async Task<List<DocumentSnapshot>> Scores(Query region) =>
         (await Docs(region.WhereGreaterThan("Score", -1L).OrderByDescending("Score").Limit(Limit)).ConfigureAwait(false))
-            .Where(d => d.GetValue("Score") is { Kind: CloudValueKind.Integer, AsInteger: <= int.MaxValue }).ToList();
+            .Where(d => RankingValues.Counter(d, "Score") is not null).ToList();
 
     private static async Task<List<DocumentSnapshot>> Docs(Query q) => (await q.GetSnapshotAsync().ConfigureAwait(false)).Documents.ToList();
 
@@ -89,7 +90,7 @@ public sealed class RankingPage : NativePage
         var all = new List<DocumentSnapshot>();
         for (var i = 0; i < ids.Count; i += 10)
             all.AddRange(await Docs(ranking.WhereIn("Kakao", ids.Skip(i).Take(10).Cast<object?>())).ConfigureAwait(false));
-        return all.OrderByDescending(d => Int(d, "Score")).DistinctBy(d => d.GetText("Kakao") ?? "").Take(Limit).ToList();
+        return RankingValues.OnePerPlayer(all.OrderByDescending(d => Int(d, "Score")), d => d).Take(Limit).ToList();
     }
 
     private static int Int(DocumentSnapshot d, string f) =>
@@ -100,9 +101,7 @@ public sealed class RankingPage : NativePage
         if (gen != generation) return;
         Loaded = true;
         if (docs is null) { Status.Value = "랭킹을 불러오지 못했습니다."; return; }
-        // Records come highest first; a player signed in on several devices shows once, with its best.
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        ShowRows(docs.Where(d => d.GetText("Kakao") is not { Length: > 0 } kakao || seen.Add(kakao)).Select(d => (d.GetText("Kakao") ?? "", d.GetText("Name") ?? "", d.GetText("Map_name") ?? "", Int(d, "Tier"), Int(d, "Score"))));
+        ShowRows(RankingValues.OnePerPlayer(docs, d => d).Select(d => (d.GetText("Kakao") ?? "", d.GetText("Name") ?? "", d.GetText("Map_name") ?? "", Int(d, "Tier"), Int(d, "Score"))));
     }
 
     /// <summary>Shows rows in their order (kakao, name, region, tier, score); the player's own is marked.</summary>
