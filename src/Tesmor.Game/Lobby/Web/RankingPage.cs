@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Tesmor.Cloud;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Tiers;
 using Tesmor.Game.Foundation.Ui;
-using Tesmor.Game.Social;
 
 namespace Tesmor.Game.Lobby.Web;
 
