@@ -75,6 +75,39 @@ public class CredentialTests
         }
     }
 
+    [Fact]
+    public void A_credential_for_another_service_is_kept_beside_the_new_one()
+    {
+        // The same service reached under another name (localhost against 127.0.0.1) registers the device anew; the
+        // first credential must stay, or that service refuses the app's device id for good.
+        string dir = TestTemp.NewPath("cred");
+        try
+        {
+            var a = new Uri("http://127.0.0.1:5080/");
+            var b = new Uri("http://localhost:5080/");
+            DeviceCredential.Save(dir, a, "a.secret");
+            Assert.Equal("b.secret", DeviceCredential.Save(dir, b, "b.secret"));
+            Assert.Equal("a.secret", DeviceCredential.Load(dir, a));
+            Assert.Equal("b.secret", DeviceCredential.Load(dir, b));
+            // Going back and forth keeps one copy of each.
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.Equal("a.secret", DeviceCredential.Save(dir, a, DeviceCredential.Load(dir, a)!));
+                Assert.Equal("b.secret", DeviceCredential.Save(dir, b, DeviceCredential.Load(dir, b)!));
+            }
+            Assert.Equal("a.secret", DeviceCredential.Load(dir, a));
+            Assert.Equal(2, Directory.GetFiles(dir).Length);
+            Assert.Null(DeviceCredential.Load(dir, new Uri("http://10.0.0.9:5080/")));
+            if (!OperatingSystem.IsWindows())
+                foreach (var f in Directory.GetFiles(dir))
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/")]
     [InlineData("http://a:1, https://b:2/x ,http://a:1", "http://a:1/ https://b:2/")]
