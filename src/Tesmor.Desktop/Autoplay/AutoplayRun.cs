@@ -99,13 +99,15 @@ public sealed class AutoplayRun
         using var bot = new ScreenBot(host);
         if (StallSeconds is { } stall) bot.StallSeconds = stall;
         // What may still bring an awaited event: the service's answers not come yet, the matching waits not due yet,
-        // the saves waiting in line.
+        // the saves waiting in line, the records writes on their way.
         bot.Outstanding = () =>
         {
             var parts = new List<string>();
             if (game.Cloud.Backend is Cloud.Remote.RemoteBackend { InFlight: > 0 and var calls }) parts.Add($"{calls} service calls");
             if (Game.Online.AppMatching.Of(engine)?.device?.clock.pending is > 0 and var waits) parts.Add($"{waits} matching waits");
             if (SaveOutbox.Of(engine).Pending is > 0 and var saves) parts.Add($"{saves} saves");
+            // The replay screen leaves only once its records writes have ended, on the embedded store as well.
+            if (Game.Records.RecodePlayManager.instance?.cloud is { Writing: true }) parts.Add("records writes");
             return parts.Count == 0 ? null : string.Join(", ", parts);
         };
         AutoplayContext? context = null;
