@@ -78,6 +78,8 @@ public sealed class RaylibAudio : IDisposable
     {
         if (!Ready || !_clips.TryGetValue(name, out var clip)) return VoiceHandle.None;
         Sound sound = FreeSound(clip);
+        // A one-shot the device has ended is a voice until Update forgets it: its handle must not reach this play.
+        foreach (int old in VoicesOn(sound)) _voices.Remove(old);
         Out.SetVolume(sound, Math.Clamp(volume, 0, 1));
         Out.Play(sound);
         int id = _nextVoice++;
@@ -100,7 +102,6 @@ public sealed class RaylibAudio : IDisposable
         }
         // Every copy is sounding: restart the one that started first.
         var oldest = _voices.OrderBy(v => v.Key).FirstOrDefault(v => SameSound(v.Value.Sound, clip));
-        if (oldest.Value is not null) _voices.Remove(oldest.Key);
         Sound reuse = oldest.Value?.Sound ?? clip.Sound;
         Out.Stop(reuse);
         return reuse;
@@ -108,6 +109,9 @@ public sealed class RaylibAudio : IDisposable
 
     private static bool SameSound(Sound s, Clip clip) =>
         s.Stream.Buffer == clip.Sound.Stream.Buffer || clip.Aliases.Exists(a => a.Stream.Buffer == s.Stream.Buffer);
+
+    private List<int> VoicesOn(Sound s) =>
+        _voices.Where(v => v.Value.Sound.Stream.Buffer == s.Stream.Buffer).Select(v => v.Key).ToList();
 
     private bool IsBusy(Sound s) =>
         Out.IsPlaying(s) || _voices.Values.Any(v => v.Sound.Stream.Buffer == s.Stream.Buffer && (v.Loop || v.Paused));
