@@ -89,4 +89,23 @@ public class SoundDeviceTests
         Assert.True(audio.IsPlaying(next));
         Assert.False(audio.IsPlaying(first));
     }
+
+    [Fact]
+    public void Plays_beyond_a_clips_copies_restart_the_oldest_one_shot_and_leave_a_loop_of_it_running()
+    {
+        var (audio, device) = Open("shaw");
+        var loop = audio.Play("shaw", 1f, loop: true);
+        var loopSound = device.Last;
+        var shots = Enumerable.Range(0, 5).Select(_ => audio.Play("shaw", 1f)).ToList();
+        var extra = audio.Play("shaw", 1f);
+        audio.Play("shaw", 1f);
+        Assert.Equal([false, false, true, true, true], shots.Select(audio.IsPlaying));
+        Assert.True(audio.IsPlaying(extra));
+        audio.Stop(shots[0]);   // its sound went to a later play
+        Assert.True(audio.IsPlaying(extra));
+        Assert.True(audio.IsPlaying(loop));
+        device.End(loopSound);
+        audio.Update();
+        Assert.True(device.IsPlaying(loopSound), "the loop starts over");
+    }
 }

@@ -100,9 +100,10 @@ public sealed class RaylibAudio : IDisposable
             clip.Aliases.Add(alias);
             return alias;
         }
-        // Every copy is sounding: restart the one that started first.
-        var oldest = _voices.OrderBy(v => v.Key).FirstOrDefault(v => SameSound(v.Value.Sound, clip));
-        Sound reuse = oldest.Value?.Sound ?? clip.Sound;
+        // Every copy is sounding: restart the one-shot that started first; a loop taken over would not come back.
+        var ofClip = _voices.Where(v => SameSound(v.Value.Sound, clip)).OrderBy(v => v.Key).Select(v => v.Value).ToList();
+        var oldest = ofClip.Find(v => !v.Loop) ?? ofClip.FirstOrDefault();
+        Sound reuse = oldest?.Sound ?? clip.Sound;
         Out.Stop(reuse);
         return reuse;
     }
