@@ -1,9 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tesmor.Engine.Raylib.Audio;
-
-using RL = Raylib_cs.Raylib;
 
 /// <summary>A playing sound; stop it or change its volume through <see cref="RaylibAudio"/>.</summary>
 public readonly record struct VoiceHandle(int Id)
@@ -18,7 +17,7 @@ public readonly record struct VoiceHandle(int Id)
 /// does nothing, so a machine without sound plays exactly like one with it. Each clip keeps a few aliases of its
 /// samples so one-shots can overlap; a looping voice is restarted from <see cref="Update"/> when it ends.
 /// </remarks>
-public sealed unsafe class RaylibAudio : IDisposable
+public sealed class RaylibAudio : IDisposable
 {
     private sealed class Clip(Sound sound)
     {
@@ -37,23 +36,21 @@ public sealed unsafe class RaylibAudio : IDisposable
 
     private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Voice> _voices = new();
+    private readonly ISoundOutput? _out;
     private int _nextVoice = 1;
 
     /// <summary>True when sound reaches a device; false when the window is silent.</summary>
-    public bool Ready { get; }
+    [MemberNotNullWhen(true, nameof(_out))]
+    public bool Ready => _out is not null;
 
     /// <summary>Opens the device when <paramref name="enable"/> is true and the machine has one.</summary>
-    public RaylibAudio(bool enable)
-    {
-        if (!enable) return;
-        AlsaQuiet.Install();
-        Window.RaylibLog.Install();
-        // A missing device is normal here (servers, virtual displays); the host says so in one line of its own.
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
-        RL.InitAudioDevice();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        Ready = RL.IsAudioDeviceReady();
-    }
+    public RaylibAudio(bool enable) : this(enable ? RaylibSoundOutput.Open() : null) { }
+
+    /// <summary>Plays on <paramref name="output"/>; silent when it is null.</summary>
+    internal RaylibAudio(ISoundOutput? output) => _out = output;
+
+    // Clips and voices exist only on a ready device.
+    private ISoundOutput Out => _out!;
 
     /// <summary>True when a clip of that name is loaded.</summary>
     public bool Has(string name) => _clips.ContainsKey(name);
@@ -63,18 +60,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     {
         if (!Ready || samples.Length == 0) return;
         Unload(name);
-        fixed (short* data = samples)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)(samples.Length / channels),
-                SampleRate = (uint)sampleRate,
-                SampleSize = 16,
-                Channels = (uint)channels,
-                Data = data,
-            };
-            _clips[name] = new Clip(RL.LoadSoundFromWave(wave));
-        }
+        _clips[name] = new Clip(_out.Load(samples, sampleRate, channels));
     }
 
     /// <summary>Loads a clip from float samples in −1..1.</summary>
@@ -92,8 +78,10 @@ public sealed unsafe class RaylibAudio : IDisposable
     {
         if (!Ready || !_clips.TryGetValue(name, out var clip)) return VoiceHandle.None;
         Sound sound = FreeSound(clip);
-        RL.SetSoundVolume(sound, Math.Clamp(volume, 0, 1));
-        RL.PlaySound(sound);
+        // A one-shot the device has ended is a voice until Update forgets it: its handle must not reach this play.
+        foreach (int old in VoicesOn(sound)) _voices.Remove(old);
+        Out.SetVolume(sound, Math.Clamp(volume, 0, 1));
+        Out.Play(sound);
         int id = _nextVoice++;
         _voices[id] = new Voice(sound, loop) { Volume = volume };
         return new VoiceHandle(id);
@@ -108,30 +96,33 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
         if (clip.Aliases.Count < MaxVoicesPerClip - 1)
         {
-            var alias = RL.LoadSoundAlias(clip.Sound);
+            var alias = Out.LoadAlias(clip.Sound);
             clip.Aliases.Add(alias);
             return alias;
         }
-        // Every copy is sounding: restart the one that started first.
-        var oldest = _voices.OrderBy(v => v.Key).FirstOrDefault(v => SameSound(v.Value.Sound, clip));
-        if (oldest.Value is not null) _voices.Remove(oldest.Key);
-        Sound reuse = oldest.Value?.Sound ?? clip.Sound;
-        RL.StopSound(reuse);
+        // Every copy is sounding: restart the one-shot that started first; a loop taken over would not come back.
+        var ofClip = _voices.Where(v => SameSound(v.Value.Sound, clip)).OrderBy(v => v.Key).Select(v => v.Value).ToList();
+        var oldest = ofClip.Find(v => !v.Loop) ?? ofClip.FirstOrDefault();
+        Sound reuse = oldest?.Sound ?? clip.Sound;
+        Out.Stop(reuse);
         return reuse;
     }
 
     private static bool SameSound(Sound s, Clip clip) =>
         s.Stream.Buffer == clip.Sound.Stream.Buffer || clip.Aliases.Exists(a => a.Stream.Buffer == s.Stream.Buffer);
 
+    private List<int> VoicesOn(Sound s) =>
+        _voices.Where(v => v.Value.Sound.Stream.Buffer == s.Stream.Buffer).Select(v => v.Key).ToList();
+
     private bool IsBusy(Sound s) =>
-        RL.IsSoundPlaying(s) || _voices.Values.Any(v => v.Sound.Stream.Buffer == s.Stream.Buffer && (v.Loop || v.Paused));
+        Out.IsPlaying(s) || _voices.Values.Any(v => v.Sound.Stream.Buffer == s.Stream.Buffer && (v.Loop || v.Paused));
 
     /// <summary>Changes a voice's volume; 0 keeps it playing, unheard.</summary>
     public void SetVolume(VoiceHandle voice, float volume)
     {
         if (!_voices.TryGetValue(voice.Id, out var v)) return;
         v.Volume = volume;
-        RL.SetSoundVolume(v.Sound, Math.Clamp(volume, 0, 1));
+        Out.SetVolume(v.Sound, Math.Clamp(volume, 0, 1));
     }
 
     /// <summary>Pauses or resumes a voice.</summary>
@@ -139,20 +130,20 @@ public sealed unsafe class RaylibAudio : IDisposable
     {
         if (!_voices.TryGetValue(voice.Id, out var v) || v.Paused == paused) return;
         v.Paused = paused;
-        if (paused) RL.PauseSound(v.Sound);
-        else RL.ResumeSound(v.Sound);
+        if (paused) Out.Pause(v.Sound);
+        else Out.Resume(v.Sound);
     }
 
     /// <summary>Stops a voice.</summary>
     public void Stop(VoiceHandle voice)
     {
         if (!_voices.Remove(voice.Id, out var v)) return;
-        RL.StopSound(v.Sound);
+        Out.Stop(v.Sound);
     }
 
     /// <summary>True while the voice sounds (or is paused).</summary>
     public bool IsPlaying(VoiceHandle voice) =>
-        _voices.TryGetValue(voice.Id, out var v) && (v.Paused || v.Loop || RL.IsSoundPlaying(v.Sound));
+        _voices.TryGetValue(voice.Id, out var v) && (v.Paused || v.Loop || Out.IsPlaying(v.Sound));
 
     /// <summary>Restarts looping voices that reached their end and forgets finished ones; once per frame.</summary>
     public void Update()
@@ -161,8 +152,8 @@ public sealed unsafe class RaylibAudio : IDisposable
         List<int>? done = null;
         foreach (var (id, v) in _voices)
         {
-            if (v.Paused || RL.IsSoundPlaying(v.Sound)) continue;
-            if (v.Loop) RL.PlaySound(v.Sound);
+            if (v.Paused || Out.IsPlaying(v.Sound)) continue;
+            if (v.Loop) Out.Play(v.Sound);
             else (done ??= []).Add(id);
         }
         if (done is not null)
@@ -174,8 +165,8 @@ public sealed unsafe class RaylibAudio : IDisposable
         if (!_clips.Remove(name, out var clip)) return;
         foreach (var id in _voices.Where(v => SameSound(v.Value.Sound, clip)).Select(v => v.Key).ToList())
             _voices.Remove(id);
-        foreach (var a in clip.Aliases) RL.UnloadSoundAlias(a);
-        RL.UnloadSound(clip.Sound);
+        foreach (var a in clip.Aliases) Out.UnloadAlias(a);
+        Out.Unload(clip.Sound);
     }
 
     /// <summary>Stops every voice and closes the device.</summary>
@@ -183,7 +174,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     {
         if (!Ready) return;
         foreach (string name in _clips.Keys.ToList()) Unload(name);
-        RL.CloseAudioDevice();
+        _out.Close();
     }
 }
 
