@@ -295,6 +295,49 @@ public class ReplayResultTests
     }
 
     [Fact]
+    public void A_ranked_games_tier_line_and_streak_banner_end_with_it_on_next_and_on_leaving()
+    {
+        var (h, record, _) = OnlineMatch(ranked: true);
+        // The games from the second on rest on a streak, so each shows the banner beside the tier line.
+        Assert.All(record.multi_recode!.Skip(1).Take(3), g => Assert.True(g.straight_bonus > 0));
+        h.engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, record));
+        h.engine.Scenes.Register(PlayScene.Name, e => e.CreateObject("lobby"));
+        h.engine.Scenes.LoadSceneNow(ReplayScene.Name);
+        var screen = ShowReplay.instance!;
+        var (tier, banner) = (screen.view.tier_popup!, StraightBonus.instance.pannle!);
+        var clock = h.engine.Clock;
+        // Each is shown 1.5 s of real time from the start of the game it belongs to.
+        void Next()
+        {
+            h.host.RunUntil(() => screen.ready_move_recode, 10_000, "the game's start");
+            screen.OnNext();
+        }
+        Next();
+        h.host.RunUntil(() => tier.ActiveSelf && banner.ActiveSelf, 10_000, "the second game's tier line and banner");
+        h.host.RunFor(0.75);
+        Next();
+        double next = clock.RealTime;
+        double? tierOff = null, bannerOff = null;
+        h.host.RunUntil(() =>
+        {
+            if (!tier.ActiveSelf) tierOff ??= clock.RealTime;
+            if (!banner.ActiveSelf) bannerOff ??= clock.RealTime;
+            return tierOff is not null && bannerOff is not null;
+        }, 10_000, "the third game's tier line and banner gone");
+        Assert.True(tierOff - next >= 1.5 - 0.01, $"the tier line went {tierOff - next:0.00} s into its game");
+        Assert.True(bannerOff - next >= 1.5 - 0.01, $"the banner went {bannerOff - next:0.00} s into its game");
+
+        // Leaving while the banner is up takes it away with the replay.
+        Next();
+        h.host.RunUntil(() => banner.ActiveSelf, 10_000, "the fourth game's banner");
+        bool? bannerAtLoad = null;
+        h.engine.Scenes.SceneLoaded += name => { if (name == PlayScene.Name) bannerAtLoad = banner.ActiveSelf; };
+        screen.StopReplay();
+        h.host.RunUntil(() => bannerAtLoad is not null, 10_000, "the lobby");
+        Assert.False(bannerAtLoad);
+    }
+
+    [Fact]
     public void A_replayed_friend_game_shows_its_points_without_the_ranked_terms()
     {
         var (h, record, booked) = OnlineMatch(ranked: false);

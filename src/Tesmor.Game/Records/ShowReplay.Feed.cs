@@ -63,7 +63,8 @@ public sealed partial class ShowReplay
         view.OpenUpload(p.my_map_name + " " + p.id + "의 재밌는 플레이");
     }
 
-    /// <summary>Uploads the own record to the feed with a title of 2 to 40 characters that passes the word filter.</summary>
+    /// <summary>Uploads the own record to the feed with a title of 2 to 40 characters that passes the word filter; the
+    /// dialog closes once the upload is answered, unless it failed.</summary>
     public void UploadRecode(string text)
     {
         if (replay_my_game is null) return;
@@ -74,21 +75,30 @@ public sealed partial class ShowReplay
             view.Say("사용할 수 없는 단어가 있습니다.");
             return;
         }
-        if (t.Length < 2 || t.Length > 40) return;
+        if (t.Length < 2 || t.Length > 40 || uploading) return;
         var cloud = RecodePlayManager.instance?.cloud;
         if (cloud is null)
         {
             view.Say("올리지 못했습니다.");
             return;
         }
-        view.CloseUpload();
-        cloud.RecodeUploadVistrel(replay_my_game, t, result => view.Say(result switch
+        // The dialog keeps the title until the upload is answered: a failed one may be sent again as typed.
+        uploading = true;
+        cloud.RecodeUploadVistrel(replay_my_game, t, result =>
         {
-            CloudResult.Done => "영상을 올렸습니다.",
-            CloudResult.Already => "이미 올린 플레이입니다.",
-            _ => "올리지 못했습니다. 잠시 후 다시 시도해 주세요.",
-        }));
+            uploading = false;
+            if (result != CloudResult.Failed) view.CloseUpload();
+            view.Say(result switch
+            {
+                CloudResult.Done => "영상을 올렸습니다.",
+                CloudResult.Already => "이미 올린 플레이입니다.",
+                _ => "올리지 못했습니다. 잠시 후 다시 시도해 주세요.",
+            });
+        });
     }
+
+    /// <summary>An upload from the dialog is on its way (a second tap sends nothing).</summary>
+    public bool uploading { get; private set; }
 
     /// <summary>The heart: for another player's upload the gift dialog to its uploader (with no heart to give, the
     /// no-hearts panel); for the player's own upload or record the own-play heart panel.</summary>
@@ -173,7 +183,8 @@ public sealed partial class ShowReplay
         });
     }
 
-    /// <summary>Sends a comment of 1 to 49 characters that passes the word filter, then reloads the comments.</summary>
+    /// <summary>Sends a comment of 1 to 49 characters that passes the word filter, then reloads the comments; the
+    /// input is cleared once the comment is stored.</summary>
     public void SendChat(string text)
     {
         if (replay_vistrel_game is not { } v) return;
@@ -186,14 +197,21 @@ public sealed partial class ShowReplay
             view.Say("사용할 수 없는 단어가 있습니다.");
             return;
         }
-        if (t.Length < 1 || t.Length > 49) return;
+        if (t.Length < 1 || t.Length > 49 || chat_sending) return;
         var cloud = RecodePlayManager.instance?.cloud;
         if (cloud is null) return;
-        view.SetChatInput("");
+        // The input keeps the comment until it is stored: a failed one may be sent again as typed.
+        chat_sending = true;
         cloud.AddChat(v, t, ok =>
         {
+            chat_sending = false;
             if (!ok) view.Say("댓글을 남기지 못했습니다.");
+            // What the player typed meanwhile stays.
+            else if (view.chat_input?.Value.Trim() == t) view.SetChatInput("");
             GetChatData(v);
         });
     }
+
+    /// <summary>A comment is on its way (a second send, by the button or Enter, sends nothing).</summary>
+    public bool chat_sending { get; private set; }
 }

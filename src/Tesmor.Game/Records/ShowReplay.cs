@@ -71,7 +71,7 @@ public sealed partial class ShowReplay : Component
     public event Action<string>? broken;
 
     private ReplayCursor _cursor = new(1);
-    private Coroutine? _delivery, _countdown, _draw;
+    private Coroutine? _delivery, _countdown, _draw, _tier;
     private PlayedGame? _game;
     private int _saved_streak;
     private bool _started;
@@ -128,7 +128,10 @@ public sealed partial class ShowReplay : Component
         if (_instance == this) _instance = null;
         if (Social.HeartSendPage.instance is { } gift) gift.Sent -= OnGiftSent;
         Clock.TimeScale = 1;
-        if (_started) StraightBonus.instance.straight_win = _saved_streak;
+        if (!_started) return;
+        StraightBonus.instance.straight_win = _saved_streak;
+        // The banner lives for the whole run; the replayed game's one leaves with the replay.
+        StraightBonus.instance.EndReplayShow();
     }
 
     protected override void Start()
@@ -261,7 +264,7 @@ public sealed partial class ShowReplay : Component
         if (r.mode == "multi")
         {
             StraightBonus.instance.ReplayShow(game_mode, straight);
-            if (TierLine(tier_bonus) is { Length: > 0 } line) StartCoroutine(TierPopup(line));
+            if (TierLine(tier_bonus) is { Length: > 0 } line) _tier = StartCoroutine(TierPopup(line));
         }
         var pacer = new ReplayPacer(messages, online, Engine.Log.Log);
         _delivery = StartCoroutine(Delivery(pacer));
@@ -297,7 +300,14 @@ public sealed partial class ShowReplay : Component
         if (_delivery is not null) StopCoroutine(_delivery);
         // A drawn game's end waiting on the table belongs to that game, not to the one played next.
         if (_draw is not null) StopCoroutine(_draw);
-        _delivery = _draw = null;
+        // So do its tier line and streak banner, shown for a while from its start.
+        if (_tier is not null)
+        {
+            StopCoroutine(_tier);
+            view.ShowTier(null);
+        }
+        StraightBonus.instance.EndReplayShow();
+        _delivery = _draw = _tier = null;
         start = false;
     }
 

@@ -32,17 +32,30 @@ public sealed class StraightBonus : CSceneSingleton<StraightBonus>
         StartCoroutine(ShowPanel());
     }
 
-    /// <summary>The banner of a recorded game.</summary>
+    /// <summary>The banner of a recorded game (the banner of the game replayed before it ends first).</summary>
     public void ReplayShow(string mode, int straight)
     {
+        EndReplayShow();
         if (straight <= 0) return;
-        if (mode == "AI대전") StartCoroutine(ShowWin(straight, false));
+        if (mode == "AI대전") _replayed = StartCoroutine(ShowWin(straight, false));
         else
         {
             set_play_texts(straight);
-            StartCoroutine(ShowPanel());
+            _replayed = StartCoroutine(ShowPanel());
         }
     }
+
+    /// <summary>Ends the banner of a recorded game: the replay left that game.</summary>
+    public void EndReplayShow()
+    {
+        if (_replayed is null) return;
+        StopCoroutine(_replayed);
+        _replayed = null;
+        pannle?.SetActive(false);
+    }
+
+    // The banner of the game a replay plays; it must not outlive that game.
+    private Coroutine? _replayed;
 
     /// <summary>The texts of the win-streak banner at streak n: number, headline, bonus line.</summary>
     public static (string straight, string main, string score) win_texts(int n) =>
