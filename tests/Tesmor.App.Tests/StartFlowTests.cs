@@ -248,7 +248,7 @@ public class StartFlowTests
 
     public static TheoryData<string, string> Nicknames => new()
     {
-        // typed, outcome: "stored:NAME", "does not fit", "banned", "taken"
+        // typed, outcome: "stored:NAME", "does not fit", "banned", "taken", "unreachable" (the name query fails)
         { "a", "does not fit" },
         { "가나다라마바사아자", "does not fit" },
         { "    ", "does not fit" },
@@ -256,6 +256,7 @@ public class StartFlowTests
         { "abcdefgh", "stored:abcdefgh" },
         { "씨발놈", "banned" },
         { "먼저온", "taken" },
+        { "새이름", "unreachable" },
     };
 
     [Theory, MemberData(nameof(Nicknames))]
@@ -265,8 +266,10 @@ public class StartFlowTests
         w.Wait(w.Cloud.UserStore.Collection("Users").Document("other").SetAsync(new Dictionary<string, object?> { ["Name"] = "먼저온" }));
         w.Until(() => w.Shown("StartCanvas/nameboard"), "the nickname board");
         w.Type("StartCanvas/nameboard/Card/inputfield", typed);
+        if (outcome == "unreachable") w.Backend.FailReads = path => path == "Users";
         w.Press("StartCanvas/nameboard/Card/name_ok");
-        if (outcome == "taken") w.Until(() => w.Shown("StartCanvas/not_inable_name"), "the answer");
+        if (outcome is "taken" or "unreachable")
+            w.Until(() => w.Shown("StartCanvas/not_inable_name") || w.Shown("StartCanvas/login_info_panel"), "the answer");
         if (outcome.StartsWith("stored", StringComparison.Ordinal)) w.Until(() => w.Shown("StartCanvas/genderSelectBoard"), "the answer");
         var hub = HubPopups.Of(w.Engine);
         switch (outcome)
@@ -284,6 +287,11 @@ public class StartFlowTests
                 break;
             case "taken":
                 Assert.True(w.Shown("StartCanvas/not_inable_name"));
+                Assert.Equal("", w.Player.id);
+                break;
+            case "unreachable":
+                Assert.False(w.Shown("StartCanvas/not_inable_name"));
+                Assert.Equal((true, "서버에 연결할 수 없습니다."), (w.Shown("StartCanvas/login_info_panel"), w.Script.login_info_text!.Value));
                 Assert.Equal("", w.Player.id);
                 break;
             default:

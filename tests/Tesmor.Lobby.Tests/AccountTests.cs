@@ -140,6 +140,37 @@ public sealed class AccountTests
     }
 
     [Fact]
+    public async Task A_rename_whose_question_fails_says_the_service_is_out_of_reach_and_may_be_asked_again()
+    {
+        FlakyBackend? store = null;
+        var dir = TestTemp.NewPath("lobby");
+        await using var l = new Lobby(p => p.change_available = true, dataDir: dir, connect: d =>
+            new CloudConnection(store = new FlakyBackend(CloudConnection.OpenEmbedded(Path.Combine(dir, "cloud.db"), d).Backend), d));
+        var a = l.Account;
+        a.AcountOn();
+        a.ChangeName();
+        var page = l.Engine.FindObjectOfType<InputName>()!;
+        var change = a.view.change_name_board.Find("card/save")!.GetComponent<Button>()!;
+        var yes = page.change_check_panel!.Find("Card/yes")!.GetComponent<Button>()!;
+        store!.FailReads = path => path == "Users";
+        a.view.name_field.Value = "새이름";
+        change.Click();
+        yes.Click();
+        l.Until(() => page.not_inable!.ActiveSelf, "the answer");
+        Assert.Equal(("서버에 연결할 수 없습니다.", "나", true), (page.not_inable_text!.Value, l.Player.id, l.Player.change_available));
+        Assert.True(a.on_page);
+
+        // The service is back: the same name is asked again and saved.
+        page.InablePopUpClose();
+        store.FailReads = null;
+        a.view.name_field.Value = "새이름";
+        change.Click();
+        yes.Click();
+        l.Until(() => !a.on_page, "the saved name");
+        Assert.Equal(("새이름", "새이름"), (l.Player.id, l.Player.Store.Read()!.name));
+    }
+
+    [Fact]
     public async Task Gender_and_age_boards_save_the_choice_and_close_the_page()
     {
         await using var l = new Lobby(p => p.my_gender = "남");

@@ -173,9 +173,12 @@ public sealed class HubTests
     }
 
     [Fact]
-    public async Task A_nickname_is_free_only_when_no_user_has_it()
+    public async Task A_nickname_is_free_only_when_no_user_has_it_and_unanswered_when_the_query_fails()
     {
-        await using var l = new Lobby(play: false);
+        FlakyBackend? store = null;
+        var dir = TestTemp.NewPath("lobby");
+        await using var l = new Lobby(play: false, dataDir: dir, connect: d =>
+            new CloudConnection(store = new FlakyBackend(CloudConnection.OpenEmbedded(Path.Combine(dir, "cloud.db"), d).Backend), d));
         l.Wait(l.Cloud.UserStore.Collection("Users").Document("other").SetAsync(Lobby.Fields(("Name", "타짜"))));
         var taken = new Asker();
         l.Hub.CheckUserID(taken, "타짜");
@@ -185,5 +188,10 @@ public sealed class HubTests
         l.Hub.CheckUserChangeID(free, " 고수 ");
         l.Until(() => free.method_queue.Count > 0, "the answer");
         Assert.Equal(("AvailableName", "고수"), (free.method_queue.Dequeue(), free.nickname));
+        store!.FailReads = path => path == "Users";
+        var away = new Asker();
+        l.Hub.CheckUserID(away, "새이름");
+        l.Until(() => away.method_queue.Count > 0, "the answer");
+        Assert.Equal(("UnreachableName", "old"), (away.method_queue.Dequeue(), away.nickname));
     }
 }

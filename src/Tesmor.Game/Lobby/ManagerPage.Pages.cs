@@ -1,6 +1,7 @@
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Ports;
 using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Lobby.Hub;
 using Tesmor.Game.Lobby.Web;
 using Tesmor.Game.Table;
 
@@ -12,7 +13,8 @@ public interface INameCheckCaller
     /// <summary>The caller's nickname, set when the name is free.</summary>
     string nickname { get; set; }
 
-    /// <summary>The caller's step queue: "AvailableName" or "InableName" is added.</summary>
+    /// <summary>The caller's step queue: the answer ("AvailableName", "InableName", or "UnreachableName" when the
+    /// service could not be asked) is added.</summary>
     Queue<string> method_queue { get; }
 }
 
@@ -77,8 +79,8 @@ public sealed partial class ManagerPage : IHubPopups
     /// <summary>Asks whether a nickname is free for the onboarding board.</summary>
     public void CheckUserID(INameCheckCaller caller, string nick) => CheckName(nick, (free, answer) => Answer(caller, free, answer));
 
-    /// <summary>The same question with the answer ("AvailableName" or "InableName") handed to a callback on the main
-    /// thread, for callers that keep their own queue.</summary>
+    /// <summary>The same question with the answer (one of <see cref="HubQueries"/>' answers) handed to a callback on
+    /// the main thread, for callers that keep their own queue.</summary>
     public void CheckUserID(string nick, Action<string> answer) => CheckName(nick, (_, a) => answer(a));
 
     /// <summary>Asks whether a nickname is free for the rename board.</summary>
@@ -86,17 +88,16 @@ public sealed partial class ManagerPage : IHubPopups
 
     private static void Answer(INameCheckCaller caller, string nick, string answer)
     {
-        if (answer == "AvailableName") caller.nickname = nick;
+        if (answer == HubQueries.Free) caller.nickname = nick;
         caller.method_queue.Enqueue(answer);
     }
 
-    // Users where "Name" = the trimmed nickname: none → "AvailableName"; one, or a failure → "InableName".
+    // The trimmed nickname's question, answered as HubQueries answers it.
     private void CheckName(string nick, Action<string, string> answer)
     {
         nick = nick.Trim();
-        if (cloud is null) { answer(nick, "InableName"); return; }
+        if (cloud is null) { answer(nick, HubQueries.Unanswered); return; }
         var post = Engine.Dispatcher.Post;
-        cloud.UserStore.Collection("Users").WhereEqualTo("Name", nick).Limit(1).GetSnapshotAsync().ContinueWith(t => post(() =>
-            answer(nick, t.IsCompletedSuccessfully && t.Finished().Count == 0 ? "AvailableName" : "InableName")), TaskScheduler.Default);
+        HubQueries.NameQuery(cloud, nick).ContinueWith(t => post(() => answer(nick, HubQueries.NameAnswer(t))), TaskScheduler.Default);
     }
 }

@@ -498,7 +498,7 @@ public sealed partial class StartScript : Component
             message(NicknameAnswers.DoesNotFit);
             return;
         }
-        StartCoroutine(NicknameAnswers.Dispatch(method_queue, AvailableName, InableName));
+        StartCoroutine(NicknameAnswers.Dispatch(method_queue, AvailableName, InableName, UnreachableName));
         NicknameAnswers.Ask(Engine, nickname, method_queue, free => nickname = free);
         nickname = "";
         if (inputfield is not null) inputfield.Value = "";
@@ -515,6 +515,9 @@ public sealed partial class StartScript : Component
 
     /// <summary>The nickname is taken.</summary>
     public void InableName() => show(not_inable_name);
+
+    /// <summary>The nickname question could not reach the service: the board stays, the name neither given nor taken.</summary>
+    public void UnreachableName() => message(NicknameAnswers.Unreachable);
 
     /// <summary>Shows the gender board.</summary>
     public void SelectGender() => show(genderSelectBoard);

@@ -1,3 +1,4 @@
+using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Account;
 using Tesmor.Game.Foundation.Cloud;
@@ -8,20 +9,30 @@ namespace Tesmor.Game.Lobby.Hub;
 /// <summary>The lobby hub's queries the first scene uses (the hub takes them over when it exists).</summary>
 public static class HubQueries
 {
-    /// <summary>Asks whether a nickname is free: "AvailableName" when no "Users" record has it as "Name", else (or
-    /// when the query fails) "InableName". The answer always comes on a later frame.</summary>
+    /// <summary>The answers to "is this nickname free": no "Users" record has it as "Name", one has, or the query
+    /// failed (the service is out of reach), which says nothing about the name.</summary>
+    public const string Free = "AvailableName", Taken = "InableName", Unanswered = "UnreachableName";
+
+    /// <summary>Asks whether a nickname is free; the answer is <see cref="Free"/>, <see cref="Taken"/> or
+    /// <see cref="Unanswered"/>, and always comes on a later frame.</summary>
     public static void CheckUserID(Engine.Engine engine, string nickname, Action<string> answer)
     {
         var cloud = AppCloud.Of(engine);
         if (cloud is null)
         {
-            engine.Dispatcher.Post(() => answer("InableName"));
+            engine.Dispatcher.Post(() => answer(Unanswered));
             return;
         }
-        cloud.UserStore.Collection("Users").WhereEqualTo("Name", nickname).Limit(1).GetSnapshotAsync().ContinueWith(t =>
-            answer(t.IsCompletedSuccessfully && t.Finished().Count == 0 ? "AvailableName" : "InableName"),
-            TaskContinuationOptions.ExecuteSynchronously);
+        NameQuery(cloud, nickname).ContinueWith(t => answer(NameAnswer(t)), TaskContinuationOptions.ExecuteSynchronously);
     }
+
+    /// <summary>The query behind the nickname question: one "Users" record with the name, if any.</summary>
+    public static Task<QuerySnapshot> NameQuery(CloudConnection cloud, string nickname) =>
+        cloud.UserStore.Collection("Users").WhereEqualTo("Name", nickname).Limit(1).GetSnapshotAsync();
+
+    /// <summary>The answer a finished <see cref="NameQuery"/> gives.</summary>
+    public static string NameAnswer(Task<QuerySnapshot> query) =>
+        !query.IsCompletedSuccessfully ? Unanswered : query.Finished().Count == 0 ? Free : Taken;
 
     /// <summary>Adds the friends' ids of users_friend/{kakao_Id}/my_friend to the player's list (no duplicates).</summary>
     public static void LoadMyFriendData(save player)

@@ -93,7 +93,7 @@ public sealed class InputName : Component
             return;
         }
         asking = true;
-        StartCoroutine(NicknameAnswers.Dispatch(method_queue, AvailableName, InableName));
+        StartCoroutine(NicknameAnswers.Dispatch(method_queue, AvailableName, InableName, UnreachableName));
         hide(change_check_panel);
         NicknameAnswers.Ask(Engine, nickname, method_queue, free => nickname = free);
     }
@@ -135,6 +135,13 @@ public sealed class InputName : Component
     {
         asking = false;
         tell(Taken);
+    }
+
+    /// <summary>The question could not reach the service: nothing changes, and the name may be asked again.</summary>
+    public void UnreachableName()
+    {
+        asking = false;
+        tell(NicknameAnswers.Unreachable);
     }
 
     private const string Taken = "이미 사용중인 닉네임입니다.";

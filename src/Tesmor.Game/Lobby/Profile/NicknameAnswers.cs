@@ -13,6 +13,10 @@ internal static class NicknameAnswers
     /// <summary>What a player is told when a typed nickname does not fit.</summary>
     public const string DoesNotFit = "2~8자로 입력해 주세요";
 
+    /// <summary>What a player is told when the question could not reach the service: the name is neither taken nor
+    /// given.</summary>
+    public const string Unreachable = "서버에 연결할 수 없습니다.";
+
     /// <summary>True when a typed nickname may be asked about: 2 to 8 characters as typed, not only blanks.</summary>
     public static bool Fits(string nickname) => nickname.Length is >= 2 and <= 8 && nickname.Trim().Length > 0;
 
@@ -23,21 +27,22 @@ internal static class NicknameAnswers
         var trimmed = nickname.Trim();
         HubQueries.CheckUserID(engine, trimmed, answer =>
         {
-            if (answer == "AvailableName") free(trimmed);
+            if (answer == HubQueries.Free) free(trimmed);
             answers.Enqueue(answer);
         });
     }
 
     /// <summary>Waits frame by frame for the first known answer and calls the board's handler once.</summary>
-    public static IEnumerator Dispatch(Queue<string> answers, Action available, Action taken)
+    public static IEnumerator Dispatch(Queue<string> answers, Action available, Action taken, Action unreachable)
     {
         while (true)
         {
             if (answers.Count > 0)
             {
                 var answer = answers.Dequeue();
-                if (answer == "AvailableName") { available(); yield break; }
-                if (answer == "InableName") { taken(); yield break; }
+                if (answer == HubQueries.Free) { available(); yield break; }
+                if (answer == HubQueries.Taken) { taken(); yield break; }
+                if (answer == HubQueries.Unanswered) { unreachable(); yield break; }
                 continue;
             }
             yield return Wait.NextFrame;
