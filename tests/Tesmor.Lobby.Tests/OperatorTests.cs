@@ -162,6 +162,19 @@ public sealed class OperatorTests
     }
 
     [Fact]
+    public async Task A_reward_for_an_id_that_names_no_player_stores_nothing()
+    {
+        var dir = TestTemp.NewDirectory("operator-reward");
+        // "dev1o" copied without its last letter: a valid id with no user record.
+        await Seed(dir, users => users.Collection("Users").Document("dev1o").SetAsync(new Dictionary<string, object?> { ["Name"] = "하늘" }));
+        var error = new StringWriter();
+        Assert.Equal(1, OperatorCommand.Run(["reward", "dev1", "hearts", "5", "하트"], dir, null, null, null, new StringWriter(), error: error));
+        Assert.Contains("no player 'dev1'", error.ToString());
+        Assert.Empty(await Stored(dir, "Users/dev1/Event"));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public async Task Notices_and_the_published_version_reach_the_app()
     {
         await using var l = new Lobby(play: false);

@@ -27,7 +27,7 @@ public static class OperatorCommand
           inquiry reply USER TEXT      a line from the operator
           notice list | notice add TITLE BODY | notice delete ID
           publish [--version V] [--notice-version N] [--event-url URL] [--store-url URL]
-          reward USER hearts N TEXT    N hearts (1-9999) for one player (its user id), lasting 7 days
+          reward USER hearts N TEXT    N hearts (1-9999) for one player (a user id with a user record), lasting 7 days
           reward USER box TEXT         a heart-box pick for one player
           reward all hearts N TEXT | reward all box TEXT   the same announced to every player
           reward ... | notice add ... --commit-id ID   the same sent again under the commit id printed when a send got
@@ -264,7 +264,18 @@ public static class OperatorCommand
             at = users.Collection("Users").Document(p[1]).Collection("Event");
         }
         var doc = at.Document(send.RecordId);
-        await users.StartBatch().Set(doc, fields).CommitAsync(send.CommitId);
+        var batch = users.StartBatch();
+        // One player's reward needs the player's user record, which the app writes at its first start online: an id
+        // that names no player (one copied wrong) stores nothing.
+        if (p[1] != "all") batch.VerifyExists(users.Collection("Users").Document(p[1]));
+        try
+        {
+            await batch.Set(doc, fields).CommitAsync(send.CommitId);
+        }
+        catch (CloudException e) when (e.Code == CloudErrorCode.NotFound)
+        {
+            throw new CloudException(CloudErrorCode.NotFound, $"no player '{p[1]}' (no user record Users/{p[1]}): nothing was stored", e);
+        }
         output.WriteLine(JsonSerializer.Serialize(new { id = doc.Id, path = doc.Path, deadline = deadline.ToString("O", CultureInfo.InvariantCulture) }, Json));
         return 0;
     }
