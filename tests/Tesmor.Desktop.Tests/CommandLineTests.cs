@@ -103,7 +103,7 @@ public class CommandLineTests
     [InlineData("art", "--out --width --height")]
     [InlineData("screenshot", "--scene --out --frames --data --list")]
     [InlineData("serve", "--db --urls --settings")]
-    [InlineData("operator", "--data --url --version --notice-version --event-url --store-url --commit-id inquiry notice publish reward claim")]
+    [InlineData("operator", "--data --url --version --notice-version --event-url --store-url --commit-id --seen inquiry notice publish reward claim")]
     [InlineData("cloud", "--data --url --project --where --order --desc --limit --last --order-by-child --order-by-key --equal-to --limit-to-last doc tree listen")]
     public void Every_command_lists_all_its_flags_in_its_help(string command, string expected)
     {

@@ -174,6 +174,34 @@ public sealed class OperatorTests
         Directory.Delete(dir, true);
     }
 
+    // The operator shows the conversation, the player may ask again, and the reply names the last line shown.
+    [Theory]
+    [InlineData("before the new question", 0, true)]
+    [InlineData("after the new question", 0, false)]
+    [InlineData("of no line", 1, true)]
+    public async Task A_reply_to_the_lines_shown_leaves_a_question_asked_after_them_waiting(string shown, int code, bool waiting)
+    {
+        var dir = TestTemp.NewDirectory("operator-reply");
+        Task Ask(string msg, double time) => Seed(dir, async users =>
+        {
+            var conv = users.Collection(ManagerPage.InquiryCollection).Document("dev1o");
+            await conv.Collection("QA").AddAsync(new Dictionary<string, object?> { ["msg"] = msg, ["time"] = time, ["player"] = 0 });
+            await conv.SetAsync(new Dictionary<string, object?> { ["name"] = "dev1o", ["waiting"] = true }, merge: true);
+        });
+        string LastShown() => Op(dir, null, null, "inquiry", "show", "dev1o").lines[^1].Split('"')[3];
+        await Ask("하트가 사라졌어요", 300);
+        var seen = LastShown();
+        await Ask("또 사라졌어요", 400);
+        seen = shown switch { "after the new question" => LastShown(), "of no line" => "n1", _ => seen };
+        var (output, error) = (new StringWriter(), new StringWriter());
+        Assert.Equal(code, OperatorCommand.Run(["inquiry", "reply", "dev1o", "확인해 드렸습니다"], dir, null, null, null, output, seen: seen, error: error));
+        Assert.Contains($"\"waiting\":{(waiting ? "true" : "false")}", Op(dir, null, null, "inquiry", "list").lines.Single());
+        Assert.Equal(code == 0 ? 3 : 2, Op(dir, null, null, "inquiry", "show", "dev1o").lines.Length);
+        if (code == 0) Assert.Contains($"\"waiting\":{(waiting ? "true" : "false")}", output.ToString());
+        Assert.Equal(waiting, error.ToString().Contains("stays waiting") || error.ToString().Contains("has no line"));
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public async Task Notices_and_the_published_version_reach_the_app()
     {

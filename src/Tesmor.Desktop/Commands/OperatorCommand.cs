@@ -23,8 +23,9 @@ public static class OperatorCommand
 {
     private const string Usage = """
           inquiry list                 conversations, newest first
-          inquiry show USER            the lines of a player's conversation in time order
-          inquiry reply USER TEXT      a line from the operator
+          inquiry show USER            the lines of a player's conversation in time order, each with its id
+          inquiry reply USER TEXT [--seen LINE]   a line from the operator, marking the conversation answered; with
+                                       the id of the last line show gave, a question asked after it keeps it waiting
           notice list | notice add TITLE BODY | notice delete ID
           publish [--version V] [--notice-version N] [--event-url URL] [--store-url URL]
           reward USER hearts N TEXT    N hearts (1-9999) for one player (a user id with a user record), lasting 7 days
@@ -47,11 +48,13 @@ public static class OperatorCommand
         var storeUrl = Flags.Value<string?>("--store-url", "URL", "The page the published version is had from, which the version-up page's 업데이트 opens (http or https).");
         var commitId = Flags.Value<string?>("--commit-id", "ID",
             "For reward and notice add: send again under the commit id printed when a send got no answer (the record is stored once).");
+        var seen = Flags.Value<string?>("--seen", "LINE",
+            "For inquiry reply: the id of the last line inquiry show gave; a question asked after it keeps the conversation waiting.");
         var command = new Command("operator", "The operator's lobby tools: inquiry replies, notices, the published version, rewards, device claims.");
         command.Arguments.Add(words);
-        command.With([.. store.Options, version, notice, eventUrl, storeUrl, commitId]);
+        command.With([.. store.Options, version, notice, eventUrl, storeUrl, commitId, seen]);
         command.SetAction(r => Run([.. r.GetValue(words) ?? []], r.GetValue(store.Data), r.GetValue(store.Url), r.GetValue(version), r.GetValue(notice),
-            eventUrl: r.GetValue(eventUrl), storeUrl: r.GetValue(storeUrl), commitId: r.GetValue(commitId)));
+            eventUrl: r.GetValue(eventUrl), storeUrl: r.GetValue(storeUrl), commitId: r.GetValue(commitId), seen: r.GetValue(seen)));
         return command;
     }
 
@@ -59,7 +62,7 @@ public static class OperatorCommand
     /// <paramref name="store"/> stands in for the store the options name (tests; not for claims).</summary>
     public static int Run(IReadOnlyList<string> p, string? data, string? url, string? version, string? noticeVersion, TextWriter? output = null,
         string? eventUrl = null, string? operatorKey = null, string? storeUrl = null, ICloudBackend? store = null, string? commitId = null,
-        TextWriter? error = null)
+        string? seen = null, TextWriter? error = null)
     {
         output ??= Console.Out;
         var errors = error ?? Console.Error;
@@ -71,6 +74,8 @@ public static class OperatorCommand
         if (p.Count == 0) { output.WriteLine(Usage); return 2; }
         OperatorStore.CheckOne(data, url);
         var op = (Arg(0, "inquiry, notice or publish"), p.Count > 1 ? p[1] : "");
+        if (seen is not null && op != ("inquiry", "reply")) throw new UsageException("--seen is for inquiry reply");
+        if (seen is not null && !Identity.IsValid(seen)) throw new UsageException($"'{seen}' is not a line id");
         Send? send = null;
         if (op is ("reward", _) or ("notice", "add"))
             send = commitId is null ? Send.New() : Send.Parse(commitId) ?? throw new UsageException($"'{commitId}' is not a commit id this command printed");
@@ -137,11 +142,11 @@ public static class OperatorCommand
         if (op.Item1 != "publish" && p.Count > 2 && !Identity.IsValid(p[2]) && op.Item2 != "add")
             throw new UsageException($"'{p[2]}' is not an id");
         var backend = store ?? OperatorStore.Open(data, url, operatorKey);
-        return Attempt(() => RunAsync(op, p, backend, version, noticeVersion, output, eventUrl, storeUrl, send));
+        return Attempt(() => RunAsync(op, p, backend, version, noticeVersion, output, eventUrl, storeUrl, send, seen, errors));
     }
 
     private static async Task<int> RunAsync((string, string) op, IReadOnlyList<string> p, ICloudBackend backend, string? version, string? noticeVersion, TextWriter output, string? eventUrl,
-        string? storeUrl, Send? send)
+        string? storeUrl, Send? send, string? seen, TextWriter errors)
     {
         await using var cloud = new CloudConnection(backend);
         var users = cloud.UserStore;
@@ -155,10 +160,7 @@ public static class OperatorCommand
                     Line(new { user = d.Id, name = d.GetText("name") ?? "", last = d.GetText("last") ?? "", waiting = d.GetText("waiting") == "True" });
                 return 0;
             case ("inquiry", "show"):
-                // Lines of one second in the order the store took them, as the app shows them.
-                foreach (var d in (await Qa(users, p[2]).GetSnapshotAsync()).Documents
-                             .OrderBy(d => double.TryParse(d.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : 0)
-                             .ThenBy(d => d.CreateTime.Microseconds))
+                foreach (var d in InOrder((await Qa(users, p[2]).GetSnapshotAsync()).Documents))
                     Line(new { id = d.Id, time = d.GetText("time") ?? "", player = d.GetText("player") ?? "", msg = d.GetText("msg") ?? "" });
                 return 0;
             case ("inquiry", "reply"):
@@ -166,6 +168,8 @@ public static class OperatorCommand
                 var convRef = users.Collection(ManagerPage.InquiryCollection).Document(p[2]);
                 var doc = Qa(users, p[2]).Document();
                 double at = 0;
+                // With --seen: the player's lines after the line the operator saw last.
+                var unseen = 0;
                 try
                 {
                     // One attempt, guarded by the conversation record as read: a question the player asks meanwhile
@@ -177,6 +181,13 @@ public static class OperatorCommand
                         var lines = (await Qa(users, p[2]).GetSnapshotAsync()).Documents;
                         // A reply answers a conversation: an id no player wrote under (one copied short) is refused, not given one.
                         if (!conv.Exists && lines.Count == 0) throw new CloudException(CloudErrorCode.NotFound, $"'{p[2]}' has no conversation");
+                        if (seen is not null)
+                        {
+                            var shown = InOrder(lines).ToList();
+                            var last = shown.FindIndex(l => l.Id == seen);
+                            if (last < 0) throw new CloudException(CloudErrorCode.NotFound, $"'{p[2]}' has no line '{seen}': nothing was stored; show the conversation again");
+                            unseen = shown.Skip(last + 1).Count(l => l.GetText("player") != "1");
+                        }
                         var offset = long.TryParse(conv.GetText("utc_offset"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var o) ? o : 0;
                         // Time zones lie within 14 hours of UTC; a larger offset is not a clock's.
                         if (Math.Abs(offset) > 14 * 3600) offset = 0;
@@ -187,14 +198,22 @@ public static class OperatorCommand
                             if (double.TryParse(line.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= at && t < int.MaxValue) at = Math.Floor(t) + 1;
                         // The line and the answered mark in one commit: a reply that fails stores nothing, so running it again answers once.
                         tx.Set(doc, new Dictionary<string, object?> { ["msg"] = p[3], ["time"] = at, ["player"] = 1 });
-                        tx.Set(convRef, new Dictionary<string, object?> { ["waiting"] = false }, merge: true);
+                        // A question the operator has not seen keeps the conversation waiting.
+                        if (unseen == 0) tx.Set(convRef, new Dictionary<string, object?> { ["waiting"] = false }, merge: true);
                     }, maxAttempts: 1);
                 }
                 catch (CloudException e) when (e.Code == CloudErrorCode.Aborted)
                 {
                     throw new CloudException(CloudErrorCode.Aborted, $"the player wrote to '{p[2]}' while the reply was made: nothing was stored; show the conversation again", e);
                 }
-                Line(new { id = doc.Id, time = at });
+                if (seen is null)
+                {
+                    Line(new { id = doc.Id, time = at });
+                    return 0;
+                }
+                if (unseen > 0)
+                    errors.WriteLine($"tesmor operator: the player wrote {unseen} line(s) after '{seen}': the reply is stored and '{p[2]}' stays waiting; show the conversation again");
+                Line(new { id = doc.Id, time = at, waiting = unseen > 0 });
                 return 0;
             }
             case ("notice", "list"):
@@ -328,6 +347,11 @@ public static class OperatorCommand
 
     private static string ShellWord(string word) =>
         word.Length > 0 && word.All(c => char.IsAsciiLetterOrDigit(c) || "-_./:,=@%+".Contains(c)) ? word : "'" + word.Replace("'", "'\\''") + "'";
+
+    // A conversation's lines as show gives them and the app shows them: by time, and lines of one second in the order
+    // the store took them.
+    private static IEnumerable<DocumentSnapshot> InOrder(IEnumerable<DocumentSnapshot> lines) =>
+        lines.OrderBy(d => double.TryParse(d.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : 0).ThenBy(d => d.CreateTime.Microseconds);
 
     private static CollectionReference Qa(DocumentStore users, string user) =>
         users.Collection(ManagerPage.InquiryCollection).Document(user).Collection("QA");
