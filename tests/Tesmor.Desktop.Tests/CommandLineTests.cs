@@ -32,6 +32,9 @@ public class CommandLineTests
     [InlineData(new[] { "operator", "--data", "/tmp", "--url", "http://127.0.0.1:9", "notice", "list" }, 2)]
     [InlineData(new[] { "operator", "--data", "/nonexistent", "notice", "list" }, 2)]
     [InlineData(new[] { "operator", "--data", "/tmp", "reward" }, 2)]
+    // Each of these options belongs to one operation.
+    [InlineData(new[] { "operator", "--data", "/tmp", "--commit-id", "1797805986896036-gec2L63bXu3eqRzNZyeB", "inquiry", "list" }, 2)]
+    [InlineData(new[] { "operator", "--data", "/tmp", "--seen", "n1", "notice", "list" }, 2)]
     public void Main_answers_help_and_refuses_what_it_cannot_use(string[] args, int expected)
     {
         Assert.Equal(expected, Program.Main(args));
