@@ -14,6 +14,10 @@ public sealed class FlakyBackend(Tesmor.Cloud.Backend.ICloudBackend inner) : For
     /// <summary>Holds commits while set: a commit it gives a task for is applied when that task has ended.</summary>
     public Func<Tesmor.Cloud.Backend.CommitRequest, Task?>? HoldCommits { get; set; }
 
+    /// <summary>Loses the answer of a commit it answers true for: the commit applies, and the caller is told only
+    /// that the service did not answer, as after a time-out.</summary>
+    public Func<Tesmor.Cloud.Backend.CommitRequest, bool>? LoseAnswers { get; set; }
+
     private int _commitsRunning;
 
     /// <summary>Commits asked of the store and not yet answered (held ones too).</summary>
@@ -25,7 +29,11 @@ public sealed class FlakyBackend(Tesmor.Cloud.Backend.ICloudBackend inner) : For
         try
         {
             if (HoldCommits?.Invoke(request) is { } hold) await hold.ConfigureAwait(false);
-            return await Inner.CommitAsync(request, ct).ConfigureAwait(false);
+            var result = await Inner.CommitAsync(request, ct).ConfigureAwait(false);
+            if (LoseAnswers?.Invoke(request) == true)
+                throw new Tesmor.Cloud.CloudException(Tesmor.Cloud.CloudErrorCode.Unavailable,
+                    $"no answer in time; the commit may have been applied: send it again with commit id {request.CommitId} to know");
+            return result;
         }
         finally { Interlocked.Decrement(ref _commitsRunning); }
     }

@@ -32,6 +32,9 @@ public class CommandLineTests
     [InlineData(new[] { "operator", "--data", "/tmp", "--url", "http://127.0.0.1:9", "notice", "list" }, 2)]
     [InlineData(new[] { "operator", "--data", "/nonexistent", "notice", "list" }, 2)]
     [InlineData(new[] { "operator", "--data", "/tmp", "reward" }, 2)]
+    // Each of these options belongs to one operation.
+    [InlineData(new[] { "operator", "--data", "/tmp", "--commit-id", "1797805986896036-gec2L63bXu3eqRzNZyeB", "inquiry", "list" }, 2)]
+    [InlineData(new[] { "operator", "--data", "/tmp", "--seen", "n1", "notice", "list" }, 2)]
     public void Main_answers_help_and_refuses_what_it_cannot_use(string[] args, int expected)
     {
         Assert.Equal(expected, Program.Main(args));
@@ -103,7 +106,7 @@ public class CommandLineTests
     [InlineData("art", "--out --width --height")]
     [InlineData("screenshot", "--scene --out --frames --data --list")]
     [InlineData("serve", "--db --urls --settings")]
-    [InlineData("operator", "--data --url --version --notice-version --event-url --store-url inquiry notice publish reward claim")]
+    [InlineData("operator", "--data --url --version --notice-version --event-url --store-url --commit-id --seen inquiry notice publish reward claim")]
     [InlineData("cloud", "--data --url --project --where --order --desc --limit --last --order-by-child --order-by-key --equal-to --limit-to-last doc tree listen")]
     public void Every_command_lists_all_its_flags_in_its_help(string command, string expected)
     {

@@ -104,6 +104,104 @@ public sealed class OperatorTests
         Directory.Delete(dir, true);
     }
 
+    private static async Task Seed(string dir, Func<DocumentStore, Task> write)
+    {
+        await using var cloud = CloudConnection.OpenEmbedded(Path.Combine(dir, CloudCommand.EmbeddedFileName));
+        await write(cloud.UserStore);
+    }
+
+    private static async Task<IReadOnlyList<DocumentSnapshot>> Stored(string dir, string collection)
+    {
+        await using var cloud = CloudConnection.OpenEmbedded(Path.Combine(dir, CloudCommand.EmbeddedFileName));
+        return (await cloud.UserStore.Collection(collection).GetSnapshotAsync()).Documents;
+    }
+
+    // The words a POSIX shell makes of a command line.
+    private static string[] ShellWords(string line)
+    {
+        var sh = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sh", ["-c", "eval \"set -- $1\"; printf '%s\\0' \"$@\"", "sh", line])
+        {
+            RedirectStandardOutput = true,
+            StandardOutputEncoding = System.Text.Encoding.UTF8,
+        })!;
+        var words = sh.StandardOutput.ReadToEnd();
+        sh.WaitForExit();
+        Assert.Equal(0, sh.ExitCode);
+        return words.Split('\0')[..^1];
+    }
+
+    // A send that got no answer (stored, or not) and the command the operator is told to run then: one record.
+    [Theory]
+    [InlineData(true, "GameManager/ServerEvent/TesmorEvent", "reward", "all", "box", "상자 이벤트")]
+    [InlineData(true, "Users/dev1o/Event", "reward", "dev1o", "hearts", "5", "주말엔 'x2' 하트")]
+    [InlineData(false, "Users/dev1o/Event", "reward", "dev1o", "box", "상자")]
+    [InlineData(true, NoticeBoardPage.Collection, "notice", "add", "점검 안내", "-내일 새벽\\n두 시간")]
+    public async Task A_send_with_no_answer_sent_again_as_told_is_stored_once(bool applied, string collection, params string[] words)
+    {
+        var dir = TestTemp.NewDirectory("operator-resend");
+        await Seed(dir, users => users.Collection("Users").Document("dev1o").SetAsync(new Dictionary<string, object?> { ["Name"] = "하늘" }));
+        var store = new FlakyBackend(new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(dir, CloudCommand.EmbeddedFileName))));
+        if (applied) store.LoseAnswers = _ => true;
+        else store.HoldCommits = _ => Task.FromException(new CloudException(CloudErrorCode.Unavailable, "the network is down"));
+        var error = new StringWriter();
+        Assert.Equal(1, OperatorCommand.Run(words, dir, null, null, null, new StringWriter(), store: store, error: error));
+        Assert.Equal(applied ? 1 : 0, (await Stored(dir, collection)).Count);
+        const string Told = "tesmor operator: to learn whether it was stored (and store it if not), run: ";
+        var rerun = ShellWords(error.ToString().Split('\n').Single(l => l.StartsWith(Told, StringComparison.Ordinal))[Told.Length..]);
+        Assert.Equal("tesmor", rerun[0]);
+        // Sent again, and again: the store answers each as the first send.
+        for (var i = 0; i < 2; i++) Assert.Equal(0, Tesmor.Desktop.Program.Main(rerun[1..]));
+        var record = Assert.Single(await Stored(dir, collection));
+        Assert.Equal(words[^1].Replace("\\n", "\n", StringComparison.Ordinal), record.GetText(words[0] == "notice" ? "body" : "EventMessage"));
+        // Other writes under that commit id are refused; a commit id it did not print is not taken.
+        var at = Array.IndexOf(rerun, "--commit-id") + 1;
+        Assert.Equal(1, Tesmor.Desktop.Program.Main([.. rerun[1..^1], "다른 글"]));
+        Assert.Equal(2, Tesmor.Desktop.Program.Main([.. rerun[1..at], rerun[at][..^1], .. rerun[(at + 1)..]]));
+        Assert.Single(await Stored(dir, collection));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task A_reward_for_an_id_that_names_no_player_stores_nothing()
+    {
+        var dir = TestTemp.NewDirectory("operator-reward");
+        // "dev1o" copied without its last letter: a valid id with no user record.
+        await Seed(dir, users => users.Collection("Users").Document("dev1o").SetAsync(new Dictionary<string, object?> { ["Name"] = "하늘" }));
+        var error = new StringWriter();
+        Assert.Equal(1, OperatorCommand.Run(["reward", "dev1", "hearts", "5", "하트"], dir, null, null, null, new StringWriter(), error: error));
+        Assert.Contains("no player 'dev1'", error.ToString());
+        Assert.Empty(await Stored(dir, "Users/dev1/Event"));
+        Directory.Delete(dir, true);
+    }
+
+    // The operator shows the conversation, the player may ask again, and the reply names the last line shown.
+    [Theory]
+    [InlineData("before the new question", 0, true)]
+    [InlineData("after the new question", 0, false)]
+    [InlineData("of no line", 1, true)]
+    public async Task A_reply_to_the_lines_shown_leaves_a_question_asked_after_them_waiting(string shown, int code, bool waiting)
+    {
+        var dir = TestTemp.NewDirectory("operator-reply");
+        Task Ask(string msg, double time) => Seed(dir, async users =>
+        {
+            var conv = users.Collection(ManagerPage.InquiryCollection).Document("dev1o");
+            await conv.Collection("QA").AddAsync(new Dictionary<string, object?> { ["msg"] = msg, ["time"] = time, ["player"] = 0 });
+            await conv.SetAsync(new Dictionary<string, object?> { ["name"] = "dev1o", ["waiting"] = true }, merge: true);
+        });
+        string LastShown() => Op(dir, null, null, "inquiry", "show", "dev1o").lines[^1].Split('"')[3];
+        await Ask("하트가 사라졌어요", 300);
+        var seen = LastShown();
+        await Ask("또 사라졌어요", 400);
+        seen = shown switch { "after the new question" => LastShown(), "of no line" => "n1", _ => seen };
+        var (output, error) = (new StringWriter(), new StringWriter());
+        Assert.Equal(code, OperatorCommand.Run(["inquiry", "reply", "dev1o", "확인해 드렸습니다"], dir, null, null, null, output, seen: seen, error: error));
+        Assert.Contains($"\"waiting\":{(waiting ? "true" : "false")}", Op(dir, null, null, "inquiry", "list").lines.Single());
+        Assert.Equal(code == 0 ? 3 : 2, Op(dir, null, null, "inquiry", "show", "dev1o").lines.Length);
+        if (code == 0) Assert.Contains($"\"waiting\":{(waiting ? "true" : "false")}", output.ToString());
+        Assert.Equal(waiting, error.ToString().Contains("stays waiting") || error.ToString().Contains("has no line"));
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public async Task Notices_and_the_published_version_reach_the_app()
     {

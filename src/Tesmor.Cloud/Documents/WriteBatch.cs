@@ -26,6 +26,10 @@ public sealed class WriteBatch
     /// <see cref="CloudErrorCode.NotFound"/> when it is gone.</summary>
     public WriteBatch DeleteExisting(DocumentReference doc) => Add(doc, WriteKind.Delete, null, PreconditionKind.Exists);
 
+    /// <summary>Queues a check that a document exists, writing nothing to it: the commit fails with
+    /// <see cref="CloudErrorCode.NotFound"/> when it does not.</summary>
+    public WriteBatch VerifyExists(DocumentReference doc) => Add(doc, WriteKind.Verify, null, PreconditionKind.Exists);
+
     private WriteBatch Add(DocumentReference doc, WriteKind kind, CloudValue? fields, PreconditionKind precondition = PreconditionKind.None)
     {
         if (doc.Store != _store)

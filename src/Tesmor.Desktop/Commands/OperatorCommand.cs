@@ -23,13 +23,16 @@ public static class OperatorCommand
 {
     private const string Usage = """
           inquiry list                 conversations, newest first
-          inquiry show USER            the lines of a player's conversation in time order
-          inquiry reply USER TEXT      a line from the operator
+          inquiry show USER            the lines of a player's conversation in time order, each with its id
+          inquiry reply USER TEXT [--seen LINE]   a line from the operator, marking the conversation answered; with
+                                       the id of the last line show gave, a question asked after it keeps it waiting
           notice list | notice add TITLE BODY | notice delete ID
           publish [--version V] [--notice-version N] [--event-url URL] [--store-url URL]
-          reward USER hearts N TEXT    N hearts (1-9999) for one player (its user id), lasting 7 days
+          reward USER hearts N TEXT    N hearts (1-9999) for one player (a user id with a user record), lasting 7 days
           reward USER box TEXT         a heart-box pick for one player
           reward all hearts N TEXT | reward all box TEXT   the same announced to every player
+          reward ... | notice add ... --commit-id ID   the same sent again under the commit id printed when a send got
+                                       no answer: stored once, whether or not the first send was
           claim show DEVICEID          the registered device (d…) holding a device id (--url only)
           claim move DEVICEID DEVICE   give the device id to that registered device, which holds no other
           claim release DEVICEID [DEVICE]   take it from its holder; only DEVICE (else only a move) claims it next
@@ -43,20 +46,26 @@ public static class OperatorCommand
         var notice = Flags.Value<string?>("--notice-version", "N", "The published notice version (a whole number).");
         var eventUrl = Flags.Value<string?>("--event-url", "URL", "The address the lobby's 이벤트 button opens (http or https; \"\" hides the button).");
         var storeUrl = Flags.Value<string?>("--store-url", "URL", "The page the published version is had from, which the version-up page's 업데이트 opens (http or https).");
+        var commitId = Flags.Value<string?>("--commit-id", "ID",
+            "For reward and notice add: send again under the commit id printed when a send got no answer (the record is stored once).");
+        var seen = Flags.Value<string?>("--seen", "LINE",
+            "For inquiry reply: the id of the last line inquiry show gave; a question asked after it keeps the conversation waiting.");
         var command = new Command("operator", "The operator's lobby tools: inquiry replies, notices, the published version, rewards, device claims.");
         command.Arguments.Add(words);
-        command.With([.. store.Options, version, notice, eventUrl, storeUrl]);
+        command.With([.. store.Options, version, notice, eventUrl, storeUrl, commitId, seen]);
         command.SetAction(r => Run([.. r.GetValue(words) ?? []], r.GetValue(store.Data), r.GetValue(store.Url), r.GetValue(version), r.GetValue(notice),
-            eventUrl: r.GetValue(eventUrl), storeUrl: r.GetValue(storeUrl)));
+            eventUrl: r.GetValue(eventUrl), storeUrl: r.GetValue(storeUrl), commitId: r.GetValue(commitId), seen: r.GetValue(seen)));
         return command;
     }
 
     /// <summary>Runs one operator command; 0 on success, 2 for a usage error, 1 for a store failure.
     /// <paramref name="store"/> stands in for the store the options name (tests; not for claims).</summary>
     public static int Run(IReadOnlyList<string> p, string? data, string? url, string? version, string? noticeVersion, TextWriter? output = null,
-        string? eventUrl = null, string? operatorKey = null, string? storeUrl = null, ICloudBackend? store = null)
+        string? eventUrl = null, string? operatorKey = null, string? storeUrl = null, ICloudBackend? store = null, string? commitId = null,
+        string? seen = null, TextWriter? error = null)
     {
         output ??= Console.Out;
+        var errors = error ?? Console.Error;
         string Arg(int i, string what) => i < p.Count ? p[i] : throw new UsageException($"{what} is missing");
         void NoMore(int n)
         {
@@ -65,6 +74,28 @@ public static class OperatorCommand
         if (p.Count == 0) { output.WriteLine(Usage); return 2; }
         OperatorStore.CheckOne(data, url);
         var op = (Arg(0, "inquiry, notice or publish"), p.Count > 1 ? p[1] : "");
+        if (seen is not null && op != ("inquiry", "reply")) throw new UsageException("--seen is for inquiry reply");
+        if (seen is not null && !Identity.IsValid(seen)) throw new UsageException($"'{seen}' is not a line id");
+        Send? send = null;
+        if (op is ("reward", _) or ("notice", "add"))
+            send = commitId is null ? Send.New() : Send.Parse(commitId) ?? throw new UsageException($"'{commitId}' is not a commit id this command printed");
+        else if (commitId is not null) throw new UsageException("--commit-id is for reward and notice add");
+        int Attempt(Func<Task<int>> run)
+        {
+            try
+            {
+                return CommandWait.For(run());
+            }
+            catch (CloudException e)
+            {
+                errors.WriteLine($"tesmor operator: {e.Message} ({e.Code})");
+                // No answer: the record may be stored or not. The same command under the same commit id stores it
+                // if it is not, and is answered as the first send if it is.
+                if (send is not null && e.Code == CloudErrorCode.Unavailable)
+                    errors.WriteLine("tesmor operator: to learn whether it was stored (and store it if not), run: " + Rerun(p, data, url, send.CommitId));
+                return 1;
+            }
+        }
         switch (op)
         {
             case ("inquiry", "list") or ("notice", "list"): NoMore(2); break;
@@ -92,7 +123,8 @@ public static class OperatorCommand
                     case "box": Arg(3, "the text"); NoMore(4); break;
                     default: throw new UsageException($"'{p[2]}' is neither hearts nor box");
                 }
-                return RunReward(p, store ?? OperatorStore.Open(data, url, operatorKey), output);
+                var rewardStore = store ?? OperatorStore.Open(data, url, operatorKey);
+                return Attempt(() => RewardAsync(p, rewardStore, output, send!));
             case ("claim", _):
                 if (url is null) throw new UsageException("device claims are the service's: give --url URL");
                 if (!IsDeviceId(Arg(2, "the device id"))) throw new UsageException($"'{p[2]}' is not a device id (32 hexadecimal digits)");
@@ -103,24 +135,18 @@ public static class OperatorCommand
                     case "move": Arg(3, "the registered device"); NoMore(4); break;
                     default: throw new UsageException($"'{p[1]}' is not show, move or release");
                 }
-                return RunClaim(p, (RemoteBackend)OperatorStore.Open(data, url, operatorKey), output);
+                var service = (RemoteBackend)OperatorStore.Open(data, url, operatorKey);
+                return Attempt(() => ClaimAsync(p, service, output));
             default: throw new UsageException($"unknown operation '{op.Item1} {op.Item2}'".TrimEnd());
         }
         if (op.Item1 != "publish" && p.Count > 2 && !Identity.IsValid(p[2]) && op.Item2 != "add")
             throw new UsageException($"'{p[2]}' is not an id");
-        try
-        {
-            return CommandWait.For(RunAsync(op, p, store ?? OperatorStore.Open(data, url, operatorKey), version, noticeVersion, output, eventUrl, storeUrl));
-        }
-        catch (CloudException e)
-        {
-            Console.Error.WriteLine($"tesmor operator: {e.Message} ({e.Code})");
-            return 1;
-        }
+        var backend = store ?? OperatorStore.Open(data, url, operatorKey);
+        return Attempt(() => RunAsync(op, p, backend, version, noticeVersion, output, eventUrl, storeUrl, send, seen, errors));
     }
 
     private static async Task<int> RunAsync((string, string) op, IReadOnlyList<string> p, ICloudBackend backend, string? version, string? noticeVersion, TextWriter output, string? eventUrl,
-        string? storeUrl)
+        string? storeUrl, Send? send, string? seen, TextWriter errors)
     {
         await using var cloud = new CloudConnection(backend);
         var users = cloud.UserStore;
@@ -134,10 +160,7 @@ public static class OperatorCommand
                     Line(new { user = d.Id, name = d.GetText("name") ?? "", last = d.GetText("last") ?? "", waiting = d.GetText("waiting") == "True" });
                 return 0;
             case ("inquiry", "show"):
-                // Lines of one second in the order the store took them, as the app shows them.
-                foreach (var d in (await Qa(users, p[2]).GetSnapshotAsync()).Documents
-                             .OrderBy(d => double.TryParse(d.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : 0)
-                             .ThenBy(d => d.CreateTime.Microseconds))
+                foreach (var d in InOrder((await Qa(users, p[2]).GetSnapshotAsync()).Documents))
                     Line(new { id = d.Id, time = d.GetText("time") ?? "", player = d.GetText("player") ?? "", msg = d.GetText("msg") ?? "" });
                 return 0;
             case ("inquiry", "reply"):
@@ -145,6 +168,8 @@ public static class OperatorCommand
                 var convRef = users.Collection(ManagerPage.InquiryCollection).Document(p[2]);
                 var doc = Qa(users, p[2]).Document();
                 double at = 0;
+                // With --seen: the player's lines after the line the operator saw last.
+                var unseen = 0;
                 try
                 {
                     // One attempt, guarded by the conversation record as read: a question the player asks meanwhile
@@ -156,6 +181,13 @@ public static class OperatorCommand
                         var lines = (await Qa(users, p[2]).GetSnapshotAsync()).Documents;
                         // A reply answers a conversation: an id no player wrote under (one copied short) is refused, not given one.
                         if (!conv.Exists && lines.Count == 0) throw new CloudException(CloudErrorCode.NotFound, $"'{p[2]}' has no conversation");
+                        if (seen is not null)
+                        {
+                            var shown = InOrder(lines).ToList();
+                            var last = shown.FindIndex(l => l.Id == seen);
+                            if (last < 0) throw new CloudException(CloudErrorCode.NotFound, $"'{p[2]}' has no line '{seen}': nothing was stored; show the conversation again");
+                            unseen = shown.Skip(last + 1).Count(l => l.GetText("player") != "1");
+                        }
                         var offset = long.TryParse(conv.GetText("utc_offset"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var o) ? o : 0;
                         // Time zones lie within 14 hours of UTC; a larger offset is not a clock's.
                         if (Math.Abs(offset) > 14 * 3600) offset = 0;
@@ -166,14 +198,22 @@ public static class OperatorCommand
                             if (double.TryParse(line.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= at && t < int.MaxValue) at = Math.Floor(t) + 1;
                         // The line and the answered mark in one commit: a reply that fails stores nothing, so running it again answers once.
                         tx.Set(doc, new Dictionary<string, object?> { ["msg"] = p[3], ["time"] = at, ["player"] = 1 });
-                        tx.Set(convRef, new Dictionary<string, object?> { ["waiting"] = false }, merge: true);
+                        // A question the operator has not seen keeps the conversation waiting.
+                        if (unseen == 0) tx.Set(convRef, new Dictionary<string, object?> { ["waiting"] = false }, merge: true);
                     }, maxAttempts: 1);
                 }
                 catch (CloudException e) when (e.Code == CloudErrorCode.Aborted)
                 {
                     throw new CloudException(CloudErrorCode.Aborted, $"the player wrote to '{p[2]}' while the reply was made: nothing was stored; show the conversation again", e);
                 }
-                Line(new { id = doc.Id, time = at });
+                if (seen is null)
+                {
+                    Line(new { id = doc.Id, time = at });
+                    return 0;
+                }
+                if (unseen > 0)
+                    errors.WriteLine($"tesmor operator: the player wrote {unseen} line(s) after '{seen}': the reply is stored and '{p[2]}' stays waiting; show the conversation again");
+                Line(new { id = doc.Id, time = at, waiting = unseen > 0 });
                 return 0;
             }
             case ("notice", "list"):
@@ -182,8 +222,10 @@ public static class OperatorCommand
                 return 0;
             case ("notice", "add"):
             {
-                var at = new DateTimeOffset(MachineClock.UtcNow).ToUnixTimeSeconds();
-                var doc = await users.Collection(NoticeBoardPage.Collection).AddAsync(new Dictionary<string, object?> { ["title"] = p[2], ["body"] = p[3].Replace("\\n", "\n", StringComparison.Ordinal), ["time"] = at });
+                var at = send!.At.ToUnixTimeSeconds();
+                var doc = users.Collection(NoticeBoardPage.Collection).Document(send.RecordId);
+                await users.StartBatch().Set(doc, new Dictionary<string, object?> { ["title"] = p[2], ["body"] = p[3].Replace("\\n", "\n", StringComparison.Ordinal), ["time"] = at })
+                    .CommitAsync(send.CommitId);
                 Line(new { id = doc.Id, time = at });
                 return 0;
             }
@@ -214,27 +256,14 @@ public static class OperatorCommand
         }
     }
 
-    private static int RunReward(IReadOnlyList<string> p, ICloudBackend backend, TextWriter output)
-    {
-        try
-        {
-            return CommandWait.For(RewardAsync(p, backend, output));
-        }
-        catch (CloudException e)
-        {
-            Console.Error.WriteLine($"tesmor operator: {e.Message} ({e.Code})");
-            return 1;
-        }
-    }
-
     // A reward record: announced ones carry "EventState" "on" and a timestamp deadline, a player's own a deadline in
     // Unix seconds; both the kind, the message and the hearts.
-    private static async Task<int> RewardAsync(IReadOnlyList<string> p, ICloudBackend backend, TextWriter output)
+    private static async Task<int> RewardAsync(IReadOnlyList<string> p, ICloudBackend backend, TextWriter output, Send send)
     {
         await using var cloud = new CloudConnection(backend);
         var users = cloud.UserStore;
         var hearts = p[2] == "hearts";
-        var deadline = new DateTimeOffset(MachineClock.UtcNow).AddDays(7);
+        var deadline = send.At.AddDays(7);
         var fields = new Dictionary<string, object?>
         {
             ["EventType"] = hearts ? "GET_HEART" : "OPEN_BOX",
@@ -253,25 +282,24 @@ public static class OperatorCommand
             fields["EventDeadline"] = deadline.ToUnixTimeSeconds();
             at = users.Collection("Users").Document(p[1]).Collection("Event");
         }
-        var doc = await at.AddAsync(fields);
+        var doc = at.Document(send.RecordId);
+        var batch = users.StartBatch();
+        // One player's reward needs the player's user record, which the app writes at its first start online: an id
+        // that names no player (one copied wrong) stores nothing.
+        if (p[1] != "all") batch.VerifyExists(users.Collection("Users").Document(p[1]));
+        try
+        {
+            await batch.Set(doc, fields).CommitAsync(send.CommitId);
+        }
+        catch (CloudException e) when (e.Code == CloudErrorCode.NotFound)
+        {
+            throw new CloudException(CloudErrorCode.NotFound, $"no player '{p[1]}' (no user record Users/{p[1]}): nothing was stored", e);
+        }
         output.WriteLine(JsonSerializer.Serialize(new { id = doc.Id, path = doc.Path, deadline = deadline.ToString("O", CultureInfo.InvariantCulture) }, Json));
         return 0;
     }
 
     private static bool IsDeviceId(string id) => id.Length == 32 && id.All(char.IsAsciiHexDigit);
-
-    private static int RunClaim(IReadOnlyList<string> p, RemoteBackend backend, TextWriter output)
-    {
-        try
-        {
-            return CommandWait.For(ClaimAsync(p, backend, output));
-        }
-        catch (CloudException e)
-        {
-            Console.Error.WriteLine($"tesmor operator: {e.Message} ({e.Code})");
-            return 1;
-        }
-    }
 
     private static async Task<int> ClaimAsync(IReadOnlyList<string> p, RemoteBackend backend, TextWriter output)
     {
@@ -286,6 +314,44 @@ public static class OperatorCommand
         output.WriteLine(JsonSerializer.Serialize(line, Json));
         return 0;
     }
+
+    /// <summary>A new record's send. Its commit id names the record and the moment of the first send
+    /// ("MICROSECONDS-RECORDID"), so the same command sent again under it writes the same record with the same times,
+    /// which the store answers as the first send.</summary>
+    private sealed record Send(string CommitId, string RecordId, DateTimeOffset At)
+    {
+        public static Send New()
+        {
+            var now = CloudTimestamp.FromDateTime(MachineClock.UtcNow);
+            var id = CollectionReference.NewId();
+            return new Send($"{now.Microseconds.ToString(CultureInfo.InvariantCulture)}-{id}", id, now.ToDateTimeOffset());
+        }
+
+        /// <summary>The send a commit id of <see cref="New"/> names; null for any other text.</summary>
+        public static Send? Parse(string commitId)
+        {
+            var dash = commitId.IndexOf('-');
+            if (dash is < 1 or > 16 || !long.TryParse(commitId.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var micros)) return null;
+            var id = commitId[(dash + 1)..];
+            return id.Length == 20 && id.All(char.IsAsciiLetterOrDigit) ? new Send(commitId, id, new CloudTimestamp(micros).ToDateTimeOffset()) : null;
+        }
+    }
+
+    // The command line that sends the same record again under its commit id, each word quoted for a POSIX shell when
+    // it needs it; "--" keeps a word that starts with '-' an operand.
+    private static string Rerun(IReadOnlyList<string> p, string? data, string? url, string commitId)
+    {
+        string[] words = ["tesmor", "operator", data is not null ? "--data" : "--url", data ?? url!, "--commit-id", commitId, .. p.Any(w => w.StartsWith('-')) ? ["--"] : Array.Empty<string>(), .. p];
+        return string.Join(' ', words.Select(ShellWord));
+    }
+
+    private static string ShellWord(string word) =>
+        word.Length > 0 && word.All(c => char.IsAsciiLetterOrDigit(c) || "-_./:,=@%+".Contains(c)) ? word : "'" + word.Replace("'", "'\\''") + "'";
+
+    // A conversation's lines as show gives them and the app shows them: by time, and lines of one second in the order
+    // the store took them.
+    private static IEnumerable<DocumentSnapshot> InOrder(IEnumerable<DocumentSnapshot> lines) =>
+        lines.OrderBy(d => double.TryParse(d.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : 0).ThenBy(d => d.CreateTime.Microseconds);
 
     private static CollectionReference Qa(DocumentStore users, string user) =>
         users.Collection(ManagerPage.InquiryCollection).Document(user).Collection("QA");
