@@ -219,7 +219,8 @@ public class StartFlowTests
         // label, the stored day, the device's local date at the first start, the service's local date there (none:
         // no service clock), then "hearts day-wins month-wins day" after it; a second start follows with the
         // device's clock right (2026-05-20) and the result must not move. The stored record has 10 hearts, 3 day
-        // wins and 9 month wins; the real day is 2026-05-20.
+        // wins and 9 month wins; the real day is 2026-05-20. The new-day step (walk-out reset, attendance) runs at
+        // the start that rolls the day and at no other.
         { "clock set back a month, service", "2026-05-20", "2026-04-30", "2026-05-20", "10 3 9 2026-05-20" },
         { "clock set ahead a month, service", "2026-05-20", "2026-06-20", "2026-05-20", "10 3 9 2026-05-20" },
         { "a day stored ahead by an earlier wrong clock, service", "2026-06-20", "2026-05-20", "2026-05-20", "210 0 0 2026-05-20" },
@@ -249,6 +250,9 @@ public class StartFlowTests
             w.Player.CheckT();
             var p = w.Player;
             Assert.Equal((label, at, after), (label, at, string.Join(" ", p.heart, p.day_win_count, p.month_win_count, w.Run.File.time)));
+            w.Until(() => CloudService.instance.day_checked, "the new-day step");
+            var rolled = at == "first start" && p.heart != 10;
+            Assert.Equal((label, at, rolled ? 1 : 0), (label, at, w.Neighbours.calls.Count(c => c == "EventManager.send_day_event")));
             Assert.Equal((label, at, 20), (label, at, p.full_win_count));
             record = w.Run.File;
         }

@@ -384,12 +384,13 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         return data.name == "";
     }
 
-    /// <summary>Records that today's new-day step has run (also across a restart later today).</summary>
+    /// <summary>Records that the new-day step of the record's day has run (also across a restart later that day); the
+    /// record's day, not the device's date, so a clock moved back and forth does not run it again.</summary>
     public void DayEventDone()
     {
         other_day = false;
         day_event_pending = false;
-        data.event_day = Today;
+        data.event_day = data.time;
         Write();
     }
 
