@@ -594,7 +594,11 @@ public sealed partial class StartScript : Component
         }
         // A service's clock decides the record's day, in the device's zone, whatever the device's own clock says.
         if (cloud is { Backend.HasServiceClock: true })
-            p.DecideDay(WallClock.Of(Engine).ToLocal(clock.Finished().ToDateTime()).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), service: true);
+        {
+            var utc = clock.Finished().ToDateTime();
+            p.DecideDay(WallClock.Of(Engine).ToLocal(utc).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+                latest: utc.AddHours(14).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        }
         var at = clock.Finished().ToDateTime().AddHours(9);
         var now = new DateTime(at.Ticks - at.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
         var doc = read.Finished();

@@ -126,7 +126,7 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
             LoadDayData();
             LoadMonthData();
         }
-        else DecideDay(Today, service: false);
+        else DecideDay(Today);
         analytics.Instance.Log("Login");
     }
 
@@ -448,16 +448,18 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         research_time = data.research_time;
     }
 
-    /// <summary>Decides the record's day ("yyyy-MM-dd", local) at start and loads the day and month counters. A day read
-    /// on a service's clock replaces a record's day it differs from, in either direction (a stored day ahead of it came
-    /// from a device clock that was ahead); one read on the device's clock replaces only an earlier day, so a clock set
-    /// back pays nothing and keeps the day's counters. A replaced day is a new day (<see cref="DayUpdate(string)"/>);
-    /// the month counters follow the month of the record's day. An unreadable stored day counts as another day.</summary>
-    public void DecideDay(string day, bool service)
+    /// <summary>Decides the record's day at start and loads the day and month counters. <paramref name="day"/>
+    /// ("yyyy-MM-dd", local) replaces an earlier stored day, so a clock set back pays nothing and keeps the day's
+    /// counters. On a service's clock, <paramref name="latest"/> is its date in the zone furthest ahead (UTC+14): a
+    /// stored day after it is no day anywhere yet, so it came from a device clock that was ahead, and
+    /// <paramref name="day"/> replaces it too; a stored day that is today somewhere stays (moving the zone back and
+    /// forth pays nothing). A replaced day is a new day (<see cref="DayUpdate(string)"/>); the month counters follow the
+    /// month of the record's day. An unreadable stored day counts as another day.</summary>
+    public void DecideDay(string day, string? latest = null)
     {
         var stored = Day(data.time);
         var next = Day(day) ?? throw new ArgumentException("not a day: " + day, nameof(day));
-        other_day = stored is not { } s || (service ? s != next : next > s);
+        other_day = stored is not { } s || next > s || (Day(latest) is { } bound && s > bound);
         if (other_day)
         {
             Engine.Log.Log("다른 날 재접속");
