@@ -20,7 +20,9 @@ namespace Tesmor.Game.Foundation.Save;
 /// </summary>
 /// <remarks>
 /// Overall counters (<c>full_</c>, <c>day_</c>, <c>month_</c>) count single and online play together; the
-/// <c>multi_</c> ones count online play alone. Dates are the device's local dates from <see cref="WallClock"/>.
+/// <c>multi_</c> ones count online play alone. Dates are local dates in the device's zone (<see cref="WallClock"/>):
+/// <see cref="Today"/> is the device's, while the record's day (<see cref="day_time"/>) is decided at start
+/// (<see cref="DecideDay"/>, on the service's clock when there is one) and moves on in a run (<see cref="NextDay"/>).
 /// </remarks>
 #pragma warning disable CS8981 // the class keeps its established lower-case name
 public sealed partial class save : CSceneSingleton<save>, IPlayerState
