@@ -56,4 +56,7 @@ public sealed class FlakyBackend(Tesmor.Cloud.Backend.ICloudBackend inner) : For
 
     public override Task<Tesmor.Cloud.CloudTimestamp> GetTimeAsync(CancellationToken ct = default) =>
         CloudNow is { } now ? Task.FromResult(Tesmor.Cloud.CloudTimestamp.FromDateTime(now)) : Inner.GetTimeAsync(ct);
+
+    /// <summary>A set <see cref="CloudNow"/> stands for a service's clock.</summary>
+    public override bool HasServiceClock => CloudNow is not null || base.HasServiceClock;
 }

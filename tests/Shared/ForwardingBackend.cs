@@ -19,6 +19,7 @@ public abstract class ForwardingBackend(ICloudBackend inner, bool ownsInner = tr
     public virtual Task<CloudSession> SignInAsync(CloudCredentials credentials, CancellationToken ct = default) => inner.SignInAsync(credentials, ct);
     public virtual Task<string> GetPushTokenAsync(CancellationToken ct = default) => inner.GetPushTokenAsync(ct);
     public virtual Task<CloudTimestamp> GetTimeAsync(CancellationToken ct = default) => inner.GetTimeAsync(ct);
+    public virtual bool HasServiceClock => inner.HasServiceClock;
     public virtual Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default) => inner.LogEventsAsync(events, ct);
     public ValueTask DisposeAsync() => ownsInner ? inner.DisposeAsync() : ValueTask.CompletedTask;
 }

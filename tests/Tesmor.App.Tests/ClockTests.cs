@@ -120,6 +120,33 @@ public class ClockTests
         var again = new AppRun(run.DataDir, before.AddHours(8)).StartSave();
         Assert.Equal((label, 1, month), (label, again.day_win_count, (again.month_win_count, again.month_score)));
     }
+
+    public static TheoryData<string, string, string[], string> RunDays => new()
+    {
+        // label, the stored day, the device's local times (the first at start, each later one set in the run and
+        // followed by a deal's check), then "hearts day" after the last; the record has 10 hearts.
+        { "midnight with the clock set back a month", "2026-05-20", ["2026-04-30 23:59", "2026-05-01 00:01"], "210 2026-05-21" },
+        { "clock set back and forward again", "2026-05-20", ["2026-05-20 12:00", "2026-04-30 12:00", "2026-05-20 13:00"], "10 2026-05-20" },
+        { "a suspend over two midnights", "2026-05-20", ["2026-05-20 23:00", "2026-05-22 08:00"], "210 2026-05-22" },
+        { "clock set ahead in the run: taken, as offline", "2026-05-20", ["2026-05-20 12:00", "2026-06-20 12:00", "2026-05-20 13:00"], "210 2026-06-20" },
+    };
+
+    [Theory, MemberData(nameof(RunDays))]
+    public void In_a_run_the_records_day_moves_on_by_the_days_the_devices_date_moves_forward(string label, string stored, string[] times, string after)
+    {
+        static DateTime Local(string text) => DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        var run = new AppRun(AppRun.NewDataDir(), Local(times[0]));
+        run.Stored(new save.Data { time = stored, month_day = stored[..7], event_day = stored, heart = 10, day_win_count = 2 });
+        var p = run.StartSave();
+        p.hub = new LoggedHubPopups();
+        p.CheckT();
+        foreach (var t in times[1..])
+        {
+            run.SetClock(Local(t), Zones.Seoul);
+            p.CheckT();
+        }
+        Assert.Equal((label, after), (label, p.heart + " " + run.File.time));
+    }
 }
 
 public class TierTests

@@ -254,9 +254,10 @@ public class PlayerStateTests
     [Theory, MemberData(nameof(Operations))]
     public void An_operation_stores_exactly_its_members(string name, Action<save> operation, string members)
     {
-        // Stored: every member distinct; the dates are older than the run's day and month.
+        // Stored: every member distinct; the dates are older than the run's day and month, and the new-day step last
+        // ran before the record's day (as after a day rolled during a run).
         var stored = SaveFileTests.Distinct();
-        stored.time = "2020-01-01"; stored.month_day = "2020-01"; stored.event_day = "2020-01-01";
+        stored.time = "2020-01-01"; stored.month_day = "2020-01"; stored.event_day = "2019-12-31";
         stored.set_sound = "0";
         stored.change_available = name != "DayUpdate";
         var run = new AppRun(AppRun.NewDataDir(), Noon);

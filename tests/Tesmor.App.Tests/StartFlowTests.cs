@@ -214,6 +214,52 @@ public class StartFlowTests
         if (limited) Assert.True(HubPopups.Of(w.Engine).showing);
     }
 
+    public static TheoryData<string, string, string, string, string?, string> DayCases => new()
+    {
+        // label, the stored day, the device's local date and zone at the first start, the service's date in Seoul
+        // there (none: no service clock), then "hearts day-wins month-wins day" after it; a second start follows in
+        // Seoul with the device's clock right (2026-05-20) and the result must not move. The stored record has 10
+        // hearts, 3 day wins and 9 month wins; the real day is 2026-05-20 in Seoul. The new-day step (walk-out
+        // reset, attendance) runs at the start that rolls the day and at no other.
+        { "clock set back a month, service", "2026-05-20", "2026-04-30", "+9", "2026-05-20", "10 3 9 2026-05-20" },
+        { "clock set ahead a month, service", "2026-05-20", "2026-06-20", "+9", "2026-05-20", "10 3 9 2026-05-20" },
+        { "a day stored ahead by an earlier wrong clock, service", "2026-06-20", "2026-05-20", "+9", "2026-05-20", "210 0 0 2026-05-20" },
+        { "a new day on the service, clock set back", "2026-05-19", "2026-04-30", "+9", "2026-05-20", "210 0 9 2026-05-20" },
+        { "a new day on the service, clock set ahead", "2026-05-19", "2026-06-20", "+9", "2026-05-20", "210 0 9 2026-05-20" },
+        // 03:00 UTC is the 19th in New York: a day that is still today somewhere does not roll back.
+        { "zone moved back over the date line, service", "2026-05-20", "2026-05-19", "-5", "2026-05-20", "10 3 9 2026-05-20" },
+        { "clock set back, no service clock", "2026-05-20", "2026-04-30", "+9", null, "10 3 9 2026-05-20" },
+        { "clock set ahead, no service clock", "2026-05-20", "2026-06-20", "+9", null, "210 0 0 2026-06-20" },
+        { "a new day, no service clock", "2026-05-19", "2026-05-20", "+9", null, "210 0 9 2026-05-20" },
+    };
+
+    [Theory, MemberData(nameof(DayCases))]
+    public void The_daily_hearts_and_the_days_counters_roll_once_per_day_of_the_service_else_only_forward(string label,
+        string stored, string device, string zone, string? service, string after)
+    {
+        static DateTime Noon(string day) => DateTime.Parse(day, System.Globalization.CultureInfo.InvariantCulture).AddHours(12);
+        var record = Complete.Clone();
+        (record.time, record.month_day, record.event_day) = (stored, stored[..7], stored);
+        (record.heart, record.day_win_count, record.month_win_count, record.win_count) = (10, 3, 9, 20);
+        foreach (var (local, in_zone, at) in new[] { (device, zone == "+9" ? Zones.Seoul : Zones.NewYork, "first start"), ("2026-05-20", Zones.Seoul, "second start") })
+        {
+            var w = new StartWorld(local: Noon(local), zone: in_zone);
+            if (service is not null) w.Backend.CloudNow = DateTime.SpecifyKind(Noon(service).AddHours(-9), DateTimeKind.Utc);
+            w.Run.Stored(record);
+            w.Open();
+            w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+            // A deal's check in the run moves nothing either.
+            w.Player.CheckT();
+            var p = w.Player;
+            Assert.Equal((label, at, after), (label, at, string.Join(" ", p.heart, p.day_win_count, p.month_win_count, w.Run.File.time)));
+            w.Until(() => CloudService.instance.day_checked, "the new-day step");
+            var rolled = at == "first start" && p.heart != 10;
+            Assert.Equal((label, at, rolled ? 1 : 0), (label, at, w.Neighbours.calls.Count(c => c == "EventManager.send_day_event")));
+            Assert.Equal((label, at, 20), (label, at, p.full_win_count));
+            record = w.Run.File;
+        }
+    }
+
     [Fact]
     public void A_failed_play_limit_read_is_no_pass_and_a_limit_that_is_not_a_time_is_none()
     {

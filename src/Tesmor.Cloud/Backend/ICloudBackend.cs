@@ -59,6 +59,10 @@ public interface ICloudBackend : IAsyncDisposable
     /// device's own clock.</summary>
     Task<CloudTimestamp> GetTimeAsync(CancellationToken ct = default) => Task.FromResult(CloudTimestamp.FromDateTime(CloudClock.UtcNow));
 
+    /// <summary>True when <see cref="GetTimeAsync"/> reads a service's clock; false when it reads this machine's (the
+    /// embedded backend), which tells nothing the device's own clock does not.</summary>
+    bool HasServiceClock => false;
+
     /// <summary>Records analytics events; failures are not reported.</summary>
     Task LogEventsAsync(IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default);
 }

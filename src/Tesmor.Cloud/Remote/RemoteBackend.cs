@@ -291,6 +291,9 @@ public sealed class RemoteBackend : ICloudBackend
         r.RootElement.TryGetProperty("holder", out var h) && h.ValueKind == JsonValueKind.String ? h.GetString() : null;
 
     /// <inheritdoc />
+    public bool HasServiceClock => true;
+
+    /// <inheritdoc />
     public async Task<CloudTimestamp> GetTimeAsync(CancellationToken ct = default)
     {
         using var r = await Call("time", _ => { }, ct).ConfigureAwait(false);

@@ -63,24 +63,28 @@ public sealed class Count : Component
     /// <summary>The day roll-over itself.</summary>
     public void CountDown() => CountDown(save.instance);
 
-    /// <summary>Rolls the day over when the player's day counters belong to another day; nothing when no file was read.</summary>
+    /// <summary>Rolls the day over when the device's date has moved forward since the record's day was decided
+    /// (<see cref="save.NextDay"/>); nothing when no file was read. A clock set back rolls nothing.</summary>
     public static void CheckT(save player)
     {
         if (player.day_time == "") return;
-        if (player.day_time != player.Today) CountDown(player);
+        if (player.NextDay() is { } day) CountDown(player, day);
     }
 
-    /// <summary>New day: the record's day counters reset with the daily hearts, and its month counters too when the
-    /// month turned with it (the games after midnight count for the new month, in this run and after a restart); the
-    /// live fields follow, the daily heart page opens. The new-day step of the cloud chain becomes due again (it runs
-    /// at the next scene or start).</summary>
-    public static void CountDown(save player)
+    /// <summary>A new day dated today; see <see cref="CountDown(save, string)"/>.</summary>
+    public static void CountDown(save player) => CountDown(player, player.Today);
+
+    /// <summary>New day <paramref name="day"/>: the record's day counters reset with the daily hearts, and its month
+    /// counters too when the month turned with it (the games after midnight count for the new month, in this run and
+    /// after a restart); the live fields follow, the daily heart page opens. The new-day step of the cloud chain becomes
+    /// due again (it runs at the next scene or start).</summary>
+    public static void CountDown(save player, string day)
     {
-        player.DayUpdate();
+        player.DayUpdate(day);
         player.LoadDayData();
-        if (player.data.month_day != player.ThisMonth)
+        if (player.data.month_day != day[..7])
         {
-            player.MonthUpdate();
+            player.MonthUpdate(day[..7]);
             player.LoadMonthData();
         }
         player.day_event_pending = true;

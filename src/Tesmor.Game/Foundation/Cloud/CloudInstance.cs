@@ -119,6 +119,18 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
         }), TaskScheduler.Default);
     }
 
+    /// <summary>True when the engine's cloud is (or will be) a service whose clock is not this machine's: an attached
+    /// or configured connection whose backend says so, the program's service, or a service address.</summary>
+    public static bool HasServiceClock(Engine.Engine engine)
+    {
+        if (AppCloud.Of(engine) is { } open) return open.Backend.HasServiceClock;
+        var configured = settings.TryGetValue(engine, out var s) ? s : new CloudSettings();
+        if (configured.Connection is { } own) return own.Backend.HasServiceClock;
+        if (GameContext.Current is { } given && SameDirectory(given.DataDirectory, engine.App.PersistentDataPath))
+            return given.Cloud.Backend.HasServiceClock;
+        return configured.ServiceUrl is not null;
+    }
+
     private static bool SameDirectory(string a, string b) =>
         string.Equals(Path.GetFullPath(a).TrimEnd('/'), Path.GetFullPath(b).TrimEnd('/'), StringComparison.Ordinal);
 

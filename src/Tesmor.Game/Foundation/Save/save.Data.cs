@@ -70,8 +70,8 @@ public sealed partial class save
         public DateTime research_time;
         /// <summary>Written only by <c>SaveOutCount</c>; never loaded back.</summary>
         public int out_count;
-        /// <summary>The local day ("yyyy-MM-dd") whose new-day step (walk-out reset and attendance reward) has run;
-        /// a day rolled over during a run leaves it behind, so the next start still runs the step.</summary>
+        /// <summary>The record's day (<see cref="time"/>) whose new-day step (walk-out reset and attendance reward) has
+        /// run; a day rolled over during a run leaves it behind, so the next start still runs the step.</summary>
         public string event_day = "";
 
         /// <summary>A member-by-member copy.</summary>

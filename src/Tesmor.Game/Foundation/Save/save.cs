@@ -20,7 +20,9 @@ namespace Tesmor.Game.Foundation.Save;
 /// </summary>
 /// <remarks>
 /// Overall counters (<c>full_</c>, <c>day_</c>, <c>month_</c>) count single and online play together; the
-/// <c>multi_</c> ones count online play alone. Dates are the device's local dates from <see cref="WallClock"/>.
+/// <c>multi_</c> ones count online play alone. Dates are local dates in the device's zone (<see cref="WallClock"/>):
+/// <see cref="Today"/> is the device's, while the record's day (<see cref="day_time"/>) is decided at start
+/// (<see cref="DecideDay"/>, on the service's clock when there is one) and moves on in a run (<see cref="NextDay"/>).
 /// </remarks>
 #pragma warning disable CS8981 // the class keeps its established lower-case name
 public sealed partial class save : CSceneSingleton<save>, IPlayerState
@@ -77,6 +79,9 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
     /// <summary>The new-day step (walk-out reset, attendance reward) is still due for today: set at start-up when the
     /// file says it has not run today, and by a day roll-over during a run. Cleared by <see cref="DayEventDone"/>.</summary>
     public bool day_event_pending;
+    // The device's date when the record's day was last decided (null before): during a run the record's day moves on
+    // by the days the device's date moves forward from it.
+    private string? decided_on;
     // Region lookup progress; the lookup's answers may set them from another thread.
     public volatile bool got_gu_code, got_gu_name, got_do, complete;
 
@@ -116,10 +121,14 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         DontDestroyOnLoad(GameObject);
         userId = Engine.App.DeviceUniqueId + "o";
         LocalDataLoad();
-        if (other_day) DayUpdate();
-        if (other_month) MonthUpdate();
-        LoadDayData();
-        LoadMonthData();
+        // A service's clock decides the day when it answers in the first scene (DecideDay); until then the record
+        // keeps its day. Without one the device's date decides now.
+        if (CloudInstance.HasServiceClock(Engine))
+        {
+            LoadDayData();
+            LoadMonthData();
+        }
+        else DecideDay(Today);
         analytics.Instance.Log("Login");
     }
 
@@ -377,19 +386,19 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         return data.name == "";
     }
 
-    /// <summary>Records that today's new-day step has run (also across a restart later today).</summary>
+    /// <summary>Records that the new-day step of the record's day has run (also across a restart later that day); the
+    /// record's day, not the device's date, so a clock moved back and forth does not run it again.</summary>
     public void DayEventDone()
     {
         other_day = false;
         day_event_pending = false;
-        data.event_day = Today;
+        data.event_day = data.time;
         Write();
     }
 
     // ---- start-up loading and roll-over ----
 
-    /// <summary>Loads the stored record into the live fields and notes whether its day and month are past; without a
-    /// stored record, starts a new one dated today.</summary>
+    /// <summary>Loads the stored record into the live fields; without a stored record, starts a new one dated today.</summary>
     public void LocalDataLoad()
     {
         var read = ReadFile();
@@ -402,18 +411,6 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
             return;
         }
         data = read;
-        var today = Today;
-        if (string.IsNullOrEmpty(data.time) || data.time != today)
-        {
-            other_day = true;
-            Engine.Log.Log("다른 날 재접속");
-        }
-        if (string.IsNullOrEmpty(data.month_day) || data.month_day != ThisMonth)
-        {
-            other_month = true;
-            Engine.Log.Log("다른 달 재접속");
-        }
-        day_event_pending = other_day || data.event_day != today;
         kakao_Id = data.kakao;
         id = data.name;
         change_available = data.change_available;
@@ -453,11 +450,67 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         research_time = data.research_time;
     }
 
-    /// <summary>A new day in the record: today's date, renaming allowed, day counters 0, the daily hearts; written.</summary>
-    public void DayUpdate()
+    /// <summary>Decides the record's day at start and loads the day and month counters. <paramref name="day"/>
+    /// ("yyyy-MM-dd", local) replaces an earlier stored day, so a clock set back pays nothing and keeps the day's
+    /// counters. On a service's clock, <paramref name="latest"/> is its date in the zone furthest ahead (UTC+14): a
+    /// stored day after it is no day anywhere yet, so it came from a device clock that was ahead, and
+    /// <paramref name="day"/> replaces it too; a stored day that is today somewhere stays (moving the zone back and
+    /// forth pays nothing). A replaced day is a new day (<see cref="DayUpdate(string)"/>); the month counters follow the
+    /// month of the record's day. An unreadable stored day counts as another day.</summary>
+    public void DecideDay(string day, string? latest = null)
+    {
+        var stored = Day(data.time);
+        var next = Day(day) ?? throw new ArgumentException("not a day: " + day, nameof(day));
+        other_day = stored is not { } s || next > s || (Day(latest) is { } bound && s > bound);
+        if (other_day)
+        {
+            Engine.Log.Log("다른 날 재접속");
+            DayUpdate(day);
+        }
+        var month = data.time[..7];
+        other_month = data.month_day != month;
+        if (other_month)
+        {
+            Engine.Log.Log("다른 달 재접속");
+            MonthUpdate(month);
+        }
+        LoadDayData();
+        LoadMonthData();
+        day_event_pending = other_day || data.event_day != data.time;
+        decided_on = Today;
+    }
+
+    /// <summary>The record's next day when the device's date has moved forward since the day was last decided: the
+    /// record's day moved on by as many days. Null when it has not (or moved back); before any decision, the device's
+    /// date when it is after the record's day.</summary>
+    public string? NextDay()
+    {
+        var today = Today;
+        if (decided_on is not { } seen)
+        {
+            decided_on = today;
+            return Day(day_time) is { } stored && Day(today) <= stored ? null : today;
+        }
+        var (from, to) = (Day(seen)!.Value, Day(today)!.Value);
+        if (to <= from) return null;
+        decided_on = today;
+        return Day(day_time) is { } d ? Text(d.AddDays(to.DayNumber - from.DayNumber)) : today;
+    }
+
+    private static DateOnly? Day(string? text) =>
+        DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+
+    private static string Text(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>A new day in the record dated today; see <see cref="DayUpdate(string)"/>.</summary>
+    public void DayUpdate() => DayUpdate(Today);
+
+    /// <summary>A new day in the record: <paramref name="day"/>, renaming allowed, day counters 0, the daily hearts;
+    /// written.</summary>
+    public void DayUpdate(string day)
     {
         Engine.Log.Log("DayUpdate");
-        data.time = Today;
+        data.time = day;
         data.change_available = true;
         data.day_win_count = 0; data.day_lose_count = 0; data.day_score = 0;
         data.day_multi_win_count = 0; data.day_multi_lose_count = 0; data.day_multi_score = 0;
@@ -469,10 +522,13 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
     /// <summary>A new month in the record: this month, and month counters that hold today's games only (none after a
     /// new day, else the day's counters, whose games are all this month's); written. A month counter so never falls
     /// below its day counter (the service refuses a ranking record in which one does).</summary>
-    public void MonthUpdate()
+    public void MonthUpdate() => MonthUpdate(ThisMonth);
+
+    /// <summary><see cref="MonthUpdate()"/> for <paramref name="month"/> ("yyyy-MM").</summary>
+    public void MonthUpdate(string month)
     {
         Engine.Log.Log("MonthUpdate");
-        data.month_day = ThisMonth;
+        data.month_day = month;
         data.month_play_count = data.day_play_count; data.month_score = data.day_score;
         data.month_win_count = data.day_win_count; data.month_lose_count = data.day_lose_count;
         data.month_multi_play_count = data.day_multi_play_count; data.month_multi_score = data.day_multi_score;
