@@ -15,9 +15,11 @@ namespace Tesmor.Cloud.Server.Records;
 /// "view" and "heart" start at 0 when not given; a title that passes the word filter, of at most
 /// <see cref="MaxTitle"/> characters; a record text of at most <see cref="MaxRecord"/> characters; at most
 /// <see cref="MaxEntryBytes"/> in all, so a page of the feed fits in one answer; the fields that show its uploader
-/// (<see cref="PosterFields"/>) are the uploader's own, from its player record (<see cref="ShowPostersAsync"/>).</item>
+/// (<see cref="PosterFields"/>) are the uploader's own, from its player record (<see cref="ShowPostersAsync"/>); an
+/// uploader keeps a bounded number of them (<see cref="BoundAsync"/>).</item>
 /// <item>"Vistrel/{doc}/Chat/{id}": "owner" written by the service; a "value" of at most <see cref="MaxComment"/>
-/// characters that passes the word filter; at most <see cref="MaxCommentBytes"/> in all.</item>
+/// characters that passes the word filter; at most <see cref="MaxCommentBytes"/> in all; under an entry that exists,
+/// which holds a bounded number of them.</item>
 /// <item>"Vistrel/{doc}/View/{id}" and ".../Heart/{id}": the caller's own mark on an existing entry, id = its public
 /// id (a view the device's, a heart the signed-in player's: one heart per player however many devices it signs in
 /// on, none from the entry's own uploader); a counter update beside it is dropped and the service raises the
