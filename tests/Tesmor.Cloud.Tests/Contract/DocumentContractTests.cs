@@ -170,45 +170,6 @@ public sealed class DocumentContractTests
         // The two projects are separate databases that share nothing but the storage.
         Assert.False((await cloud.MatchStore.Document("Users/u1").GetSnapshotAsync()).Exists);
     }
-}
-
-/// <summary>The bytes the storage quota measures: a span is its path's record and, when asked, every record below it.</summary>
-public sealed class MeasureContractTests
-{
-    private static readonly string[] Stored = ["Rooms/a", "Rooms/a/moves/m1", "Rooms/b", "Rooms/a-x", "Rooms-x/c", "Roomsy/d"];
-
-    public static TheoryData<string, string, bool, string[]> Cases()
-    {
-        var cases = new TheoryData<string, string, bool, string[]>();
-        foreach (var kind in new[] { "sqlite", "postgres" })
-        {
-            // A document: its own record and its subcollections', not an id that merely begins with its own.
-            cases.Add(kind, "Rooms/a", true, ["Rooms/a", "Rooms/a/moves/m1"]);
-            cases.Add(kind, "Rooms/a", false, ["Rooms/a"]);
-            // A collection: its documents and what lies below them, not a collection whose name begins with its own.
-            cases.Add(kind, "Rooms", true, ["Rooms/a", "Rooms/a/moves/m1", "Rooms/b", "Rooms/a-x"]);
-            cases.Add(kind, "Rooms/a/moves", true, ["Rooms/a/moves/m1"]);
-            cases.Add(kind, "Rooms", false, []);
-        }
-        return cases;
-    }
-
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public async Task A_span_measures_its_record_and_those_below_it(string kind, string path, bool below, string[] within)
-    {
-        await using var store = await TestStore.OpenAsync(kind);
-        var storage = store.Storage;
-        await storage.CommitAsync(CommitRequest.Of([.. Stored.Select(p => new DocumentWrite("Secondary", p, WriteKind.Set,
-            CloudValue.From(new Dictionary<string, object?> { ["at"] = p })))]));
-        // Each record alone, as the quota measures a document it replaces.
-        var each = new Dictionary<string, long>();
-        foreach (var p in Stored)
-            each[p] = await storage.MeasureAsync([new MeasuredSpan("Secondary", p, Below: false)]);
-        Assert.All(each.Values, bytes => Assert.True(bytes > 0));
-
-        Assert.Equal(within.Sum(p => each[p]), await storage.MeasureAsync([new MeasuredSpan("Secondary", path, below)]));
-    }
 
     private static DocumentWrite Entry(string id, string user) => new("Secondary", "Vistrel/" + id, WriteKind.Set,
         CloudValue.From(new Dictionary<string, object?> { ["user"] = user, ["time"] = FieldValue.ServerTimestamp }));
@@ -274,5 +235,44 @@ public sealed class MeasureContractTests
             Bounded(delete, Entry("n6", "n")), Bounded(Entry("n7", "n"))], 1, 0, Current, counted: _ => 1);
         Assert.Equal(new CloudErrorCode?[] { null, null, CloudErrorCode.ResourceExhausted, null, null, CloudErrorCode.ResourceExhausted },
             plan.Outcomes.Select(o => o.Error?.Code));
+    }
+}
+
+/// <summary>The bytes the storage quota measures: a span is its path's record and, when asked, every record below it.</summary>
+public sealed class MeasureContractTests
+{
+    private static readonly string[] Stored = ["Rooms/a", "Rooms/a/moves/m1", "Rooms/b", "Rooms/a-x", "Rooms-x/c", "Roomsy/d"];
+
+    public static TheoryData<string, string, bool, string[]> Cases()
+    {
+        var cases = new TheoryData<string, string, bool, string[]>();
+        foreach (var kind in new[] { "sqlite", "postgres" })
+        {
+            // A document: its own record and its subcollections', not an id that merely begins with its own.
+            cases.Add(kind, "Rooms/a", true, ["Rooms/a", "Rooms/a/moves/m1"]);
+            cases.Add(kind, "Rooms/a", false, ["Rooms/a"]);
+            // A collection: its documents and what lies below them, not a collection whose name begins with its own.
+            cases.Add(kind, "Rooms", true, ["Rooms/a", "Rooms/a/moves/m1", "Rooms/b", "Rooms/a-x"]);
+            cases.Add(kind, "Rooms/a/moves", true, ["Rooms/a/moves/m1"]);
+            cases.Add(kind, "Rooms", false, []);
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task A_span_measures_its_record_and_those_below_it(string kind, string path, bool below, string[] within)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        var storage = store.Storage;
+        await storage.CommitAsync(CommitRequest.Of([.. Stored.Select(p => new DocumentWrite("Secondary", p, WriteKind.Set,
+            CloudValue.From(new Dictionary<string, object?> { ["at"] = p })))]));
+        // Each record alone, as the quota measures a document it replaces.
+        var each = new Dictionary<string, long>();
+        foreach (var p in Stored)
+            each[p] = await storage.MeasureAsync([new MeasuredSpan("Secondary", p, Below: false)]);
+        Assert.All(each.Values, bytes => Assert.True(bytes > 0));
+
+        Assert.Equal(within.Sum(p => each[p]), await storage.MeasureAsync([new MeasuredSpan("Secondary", path, below)]));
     }
 }
