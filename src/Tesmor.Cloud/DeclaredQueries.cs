@@ -64,7 +64,7 @@ public static class DeclaredQueries
         new(CloudProjects.Secondary, "Vistrel", "map_code,time"),
         new(CloudProjects.Secondary, "Vistrel", "time"),
         new(CloudProjects.Secondary, "Vistrel", "user,time"),
-        // An entry's comments in the order written (a popular entry's have no bound).
+        // An entry's comments in the order written (a popular entry's may be many: the service bounds them far above a page).
         new(CloudProjects.Secondary, "Vistrel/*/Chat", "server_time"),
         // A player's few daily backups ("user_Data/*/data_History" by "time") are read without an index: one per
         // player would make every player's first look-up declare one.

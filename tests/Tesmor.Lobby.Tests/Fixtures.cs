@@ -131,7 +131,8 @@ public sealed class Lobby : IAsyncDisposable
 /// A cloud service of its own in a temporary folder (started on first use) and devices registered on it, each with
 /// its credential in its own folder; everything it made is closed when it is disposed, the devices' connections first.
 /// </summary>
-public sealed class ServiceDevices(string name) : IAsyncDisposable
+public sealed class ServiceDevices(string name, Func<Tesmor.Cloud.Server.Hosting.ServiceSettings, Tesmor.Cloud.Server.Hosting.ServiceSettings>? configure = null)
+    : IAsyncDisposable
 {
     private readonly string _dir = TestTemp.NewPath(name);
     private Tesmor.Cloud.Server.Hosting.ServiceHost? _service;
@@ -143,10 +144,11 @@ public sealed class ServiceDevices(string name) : IAsyncDisposable
     /// <summary>A new device on the service.</summary>
     public async Task<Tesmor.Cloud.Remote.RemoteBackend> DeviceAsync(string device)
     {
-        _service ??= await Tesmor.Cloud.Server.Hosting.ServiceHost.StartAsync(new Tesmor.Cloud.Server.Hosting.ServiceSettings
+        var settings = new Tesmor.Cloud.Server.Hosting.ServiceSettings
         {
             Database = "sqlite:" + Path.Combine(_dir, "s.db"), Urls = "http://127.0.0.1:0", PasswordIterations = 1_000,
-        });
+        };
+        _service ??= await Tesmor.Cloud.Server.Hosting.ServiceHost.StartAsync(configure?.Invoke(settings) ?? settings);
         return await Tesmor.Cloud.Remote.RemoteBackend.ConnectDeviceAsync(_service.Address, Path.Combine(_dir, device, "cloud"));
     }
 

@@ -201,7 +201,11 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             : null;
         request = await new Social.SocialRules(node.Backend, _time).CheckAsync(caller, request, ct, recorded).ConfigureAwait(false);
         request = await Social.FriendSignals.CheckAsync(caller, request, node.Backend, ct).ConfigureAwait(false);
-        if (quota is not null) await quota.CheckAsync(caller, request, ct).ConfigureAwait(false);
+        if (quota is not null)
+        {
+            request = await Records.FeedRules.BoundAsync(caller, request, node.Backend, quota.MaxFeedUploads, quota.MaxComments, ct).ConfigureAwait(false);
+            await quota.CheckAsync(caller, request, ct).ConfigureAwait(false);
+        }
         CommitResult result;
         try
         {

@@ -117,7 +117,10 @@ public sealed class ServiceHost : IAsyncDisposable
             });
             node.Beats = new NodeBeats(node.Backend, ServiceNode.ServiceProject, settings.Time);
             var auth = new Authenticator(node.Credentials, settings.OperatorKey, new SignInLimiter(settings.SignInLimits, settings.Time), settings.Time, settings.PasswordIterations);
-            var router = new OperationRouter(node, auth, settings.Time, new StorageQuota(node.Backend.Storage, settings.MaxBytesPerPlayer));
+            var router = new OperationRouter(node, auth, settings.Time, new StorageQuota(node.Backend.Storage, settings.MaxBytesPerPlayer)
+            {
+                MaxFeedUploads = settings.MaxFeedUploadsPerPlayer, MaxComments = settings.MaxCommentsPerFeedEntry,
+            });
             var share = new CallShare(settings.CallShare);
             builder.Services.AddSingleton(auth);
             var app = builder.Build();

@@ -96,6 +96,15 @@ public sealed record ServiceSettings
     /// <see cref="StorageQuota"/>).</summary>
     public long MaxBytesPerPlayer { get; init; } = 32L << 20;
 
+    /// <summary>Most entries one player keeps in the replay feed (each at most
+    /// <see cref="Records.FeedRules.MaxEntryBytes"/>); an upload past them is refused until the player deletes one.
+    /// The app uploads each record once, and every match its device hosted.</summary>
+    public int MaxFeedUploadsPerPlayer { get; init; } = 200;
+
+    /// <summary>Most comments one entry of the replay feed holds (each at most
+    /// <see cref="Records.FeedRules.MaxCommentBytes"/>).</summary>
+    public int MaxCommentsPerFeedEntry { get; init; } = 1000;
+
     /// <summary>Each device's share of the node's calls and answer bytes.</summary>
     public CallShareLimits CallShare { get; init; } = new();
 

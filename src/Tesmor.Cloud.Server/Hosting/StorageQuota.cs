@@ -36,6 +36,13 @@ public sealed class StorageQuota(ICloudStorage storage, long limit)
     /// <summary>Most bytes one identity's records may hold.</summary>
     public long Limit => limit;
 
+    /// <summary>Most entries one player keeps in the replay feed, which has no owner segment (see
+    /// <see cref="Records.FeedRules.BoundAsync"/>).</summary>
+    public int MaxFeedUploads { get; init; } = int.MaxValue;
+
+    /// <summary>Most comments one entry of the replay feed holds.</summary>
+    public int MaxComments { get; init; } = int.MaxValue;
+
     // The record roots of an owner: the segments of each row up to its owner segment.
     private static readonly (RecordStore Store, string Root)[] Roots = [.. AccessPolicy.Rules
         .Where(r => r.OwnerIndex == 1)

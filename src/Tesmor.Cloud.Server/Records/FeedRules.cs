@@ -1,4 +1,5 @@
 using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Server.Auth;
 using Tesmor.Cloud.Server.Hosting;
 using Tesmor.WordFilter;
@@ -14,9 +15,11 @@ namespace Tesmor.Cloud.Server.Records;
 /// "view" and "heart" start at 0 when not given; a title that passes the word filter, of at most
 /// <see cref="MaxTitle"/> characters; a record text of at most <see cref="MaxRecord"/> characters; at most
 /// <see cref="MaxEntryBytes"/> in all, so a page of the feed fits in one answer; the fields that show its uploader
-/// (<see cref="PosterFields"/>) are the uploader's own, from its player record (<see cref="ShowPostersAsync"/>).</item>
+/// (<see cref="PosterFields"/>) are the uploader's own, from its player record (<see cref="ShowPostersAsync"/>); an
+/// uploader keeps a bounded number of them (<see cref="BoundAsync"/>).</item>
 /// <item>"Vistrel/{doc}/Chat/{id}": "owner" written by the service; a "value" of at most <see cref="MaxComment"/>
-/// characters that passes the word filter; at most <see cref="MaxCommentBytes"/> in all.</item>
+/// characters that passes the word filter; at most <see cref="MaxCommentBytes"/> in all; under an entry that exists,
+/// which holds a bounded number of them.</item>
 /// <item>"Vistrel/{doc}/View/{id}" and ".../Heart/{id}": the caller's own mark on an existing entry, id = its public
 /// id (a view the device's, a heart the signed-in player's: one heart per player however many devices it signs in
 /// on, none from the entry's own uploader); a counter update beside it is dropped and the service raises the
@@ -159,6 +162,47 @@ public static class FeedRules
             writes.Add(d with { Fields = CloudValue.Map(fields), Precondition = PreconditionKind.NotExists, Version = 0 });
         }
         return (request with { Documents = writes }, raise);
+    }
+
+    /// <summary>The index a player's entries are counted by (the "user" the access table stamps, then the time).</summary>
+    public const string ByUploader = "user,time";
+
+    /// <summary>The commit held, inside the storage, to the feed's bounds: a new entry to at most
+    /// <paramref name="maxUploads"/> entries of its uploader (the stamped "user"), a new comment to at most
+    /// <paramref name="maxComments"/> under its entry, which must exist. Run once the table has shaped the commit;
+    /// deletes and the operator's writes are bounded by nothing.</summary>
+    public static async Task<CommitRequest> BoundAsync(Caller caller, CommitRequest request, EmbeddedBackend backend, int maxUploads, int maxComments,
+        CancellationToken ct)
+    {
+        if (caller.Kind == CallerKind.Operator || caller.Primary is not { } me) return request;
+        var bounds = new List<CountBound>();
+        var entries = new List<DocumentWrite>();
+        foreach (var d in request.Documents)
+        {
+            if (d.Kind != WriteKind.Set || !IsFeed(d)) continue;
+            var seg = d.Path.Split('/');
+            if (seg.Length == 2)
+                bounds.Add(new CountBound(d.Project, Feed, ByUploader, CloudValue.Text(me), maxUploads,
+                    $"a player keeps at most {maxUploads} uploads in the feed: delete one first"));
+            else if (seg.Length == 4 && seg[2] == "Chat")
+            {
+                string entry = seg[0] + "/" + seg[1];
+                bounds.Add(new CountBound(d.Project, entry + "/Chat", null, null, maxComments, $"a feed entry holds at most {maxComments} comments"));
+                // After the writes: an entry the same commit adds counts.
+                entries.Add(new DocumentWrite(d.Project, entry, WriteKind.Verify, null, PreconditionKind.Exists));
+            }
+        }
+        if (bounds.Count == 0) return request;
+        foreach (var project in bounds.Where(b => b.Index is not null).Select(b => b.Project).Distinct())
+        {
+            if (!await backend.Storage.HasIndexAsync(project, Feed, ByUploader, ct).ConfigureAwait(false))
+                await backend.Storage.EnsureIndexAsync(project, Feed, ByUploader, ct).ConfigureAwait(false);
+        }
+        return request with
+        {
+            Documents = [.. request.Documents, .. entries.DistinctBy(e => (e.Project, e.Path))],
+            Bounds = [.. request.Bounds, .. bounds.DistinctBy(b => b.Key)],
+        };
     }
 
     /// <summary>The id of the caller's own mark of a kind: a view is the device's, a heart the signed-in player's.</summary>

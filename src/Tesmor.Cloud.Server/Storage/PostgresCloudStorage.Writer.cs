@@ -38,7 +38,7 @@ public sealed partial class PostgresCloudStorage
         long IndexGeneration);
 
     private sealed record GroupHead(long Sequence, long IndexGeneration, long LastMicros, Dictionary<(string, string), StoredDocument> Current,
-        Dictionary<string, RecordedCommit> Recorded);
+        Dictionary<string, RecordedCommit> Recorded, Dictionary<string, long> Counted);
 
     private async Task WriterLoopAsync()
     {
@@ -152,9 +152,9 @@ public sealed partial class PostgresCloudStorage
         for (int k = 0; k < jobs.Count; k++)
         {
             var r = jobs[k].Request;
-            if (r.Tree.Count > 0 || r.Documents.Count == 0)
+            if (r.Tree.Count > 0 || r.Documents.Count == 0 || r.Bounds.Count > 0)
             {
-                why = r.Tree.Count > 0 ? "tree" : "no documents";
+                why = r.Tree.Count > 0 ? "tree" : r.Bounds.Count > 0 ? "bounded" : "no documents";
                 return null;
             }
             int ord = 0;
@@ -382,6 +382,13 @@ public sealed partial class PostgresCloudStorage
                 ("p", project), ("paths", ps)));
         var ids = CommitGroup.Ids(group.Jobs.Select(j => j.Request));
         read.BatchCommands.Add(BatchCmd("SELECT id, seq, time_us, digest FROM commit_ids WHERE id = ANY(@ids)", ("ids", ids)));
+        // What each bound counts, under the lock too: its index's rows under the prefix, or the collection's documents.
+        var bounds = CommitGroup.Bounds(group.Jobs.Select(j => j.Request));
+        foreach (var b in bounds)
+            read.BatchCommands.Add(b.Index is null
+                ? BatchCmd("SELECT count(*) FROM documents WHERE project = @p AND collection = @c", ("p", b.Project), ("c", b.Collection))
+                : BatchCmd("SELECT count(*) FROM doc_index WHERE project = @p AND collection = @c AND field = @f AND key > @lo AND key < @hi",
+                    ("p", b.Project), ("c", b.Collection), ("f", b.Index), ("lo", b.Prefix), ("hi", (byte[])[.. b.Prefix, 0xFF])));
         read.BatchCommands.Add(BatchCmd("SET LOCAL plan_cache_mode = auto"));
         await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
         await r.ReadAsync(ct).ConfigureAwait(false);
@@ -402,7 +409,14 @@ public sealed partial class PostgresCloudStorage
         var recorded = new Dictionary<string, RecordedCommit>(StringComparer.Ordinal);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
             recorded[r.GetString(0)] = new RecordedCommit(r.GetInt64(1), r.GetInt64(2), r.IsDBNull(3) ? null : (byte[])r[3]);
-        return new GroupHead(seq, gen, lastUs, current, recorded);
+        var counted = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var b in bounds)
+        {
+            await r.NextResultAsync(ct).ConfigureAwait(false);
+            await r.ReadAsync(ct).ConfigureAwait(false);
+            counted[b.Key] = r.GetInt64(0);
+        }
+        return new GroupHead(seq, gen, lastUs, current, recorded, counted);
     }
 
     // Plans and commits a group whose read is under way; <paramref name="sent"/> runs once the COMMIT is sent and
@@ -433,7 +447,8 @@ public sealed partial class PostgresCloudStorage
             var kept = Volatile.Read(ref _indexes);
             var indexes = head.IndexGeneration == kept.Generation ? kept.Catalog : await ReloadIndexesAsync(c, null, ct).ConfigureAwait(false);
             t = Timings.Lap(WriterStage.Read, t);
-            var plan = CommitGroup.Plan(group.Jobs.Select(j => j.Request).ToList(), head.Sequence, head.LastMicros, (p, path) => head.Current[(p, path)], head.Recorded);
+            var plan = CommitGroup.Plan(group.Jobs.Select(j => j.Request).ToList(), head.Sequence, head.LastMicros, (p, path) => head.Current[(p, path)], head.Recorded,
+                counted: b => b.Index is not null && !indexes.Has(b.Project, b.Collection, b.Index) ? -1 : head.Counted[b.Key]);
             t = Timings.Lap(WriterStage.Plan, t);
             if (plan.LastSequence == head.Sequence)
             {

@@ -64,11 +64,40 @@ public sealed record TreeWrite(string Path, CloudValue? Value);
 /// with the first one's sequence and time and the documents as they are now, changing nothing.</summary>
 public sealed record CommitRequest(IReadOnlyList<DocumentWrite> Documents, IReadOnlyList<TreeWrite> Tree, string? CommitId = null)
 {
+    /// <summary>Bounds the storage holds the commit to, decided inside it against the state it applies to (so commits
+    /// at once cannot pass one together). The service sets them; they are not part of the wire form.</summary>
+    public IReadOnlyList<CountBound> Bounds { get; init; } = [];
+
     /// <summary>A commit of document writes only.</summary>
     public static CommitRequest Of(params DocumentWrite[] writes) => new(writes, []);
 
     /// <summary>A commit of tree writes only.</summary>
     public static CommitRequest OfTree(params TreeWrite[] writes) => new([], writes);
+}
+
+/// <summary>A bound on how many documents directly in a collection a commit may leave: with an
+/// <paramref name="Index"/> (declared on the collection), those whose key in it starts with the key of
+/// <paramref name="Value"/> (its first field equal to it), else all of them. A commit that would leave more than
+/// <paramref name="Max"/> of them, and more than it found, is refused as <see cref="CloudErrorCode.ResourceExhausted"/>
+/// with <paramref name="Refusal"/>.</summary>
+public sealed record CountBound(string Project, string Collection, string? Index, CloudValue? Value, long Max, string Refusal)
+{
+    /// <summary>The index keys the bound counts start with (empty without an index).</summary>
+    public byte[] Prefix => Index is null || Value is null ? [] : ValueSortKey.Encode(Value);
+
+    /// <summary>What the bound counts, as one text (bounds with the same key count the same documents).</summary>
+    public string Key => Project + "\n" + Collection + "\n" + Index + "\n" + Convert.ToHexString(Prefix);
+
+    /// <summary>True when the document is one the bound counts.</summary>
+    public bool Counts(StoredDocument d)
+    {
+        if (!d.Exists || d.Project != Project) return false;
+        int slash = d.Path.LastIndexOf('/');
+        if (slash < 0 || !d.Path.AsSpan(0, slash).SequenceEqual(Collection)) return false;
+        if (Index is null) return true;
+        var prefix = Prefix;
+        return Storage.IndexKeys.Key(d.Fields!, Index) is { } key && key.Length > prefix.Length && key.AsSpan().StartsWith(prefix);
+    }
 }
 
 /// <summary>The outcome of a commit.</summary>

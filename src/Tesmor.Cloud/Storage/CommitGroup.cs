@@ -21,6 +21,8 @@ public sealed class CommitGroup
 
     private CommitGroup() { }
 
+    private Func<CountBound, long>? _counted;
+
     /// <summary>The outcome of each request, in order: a result, or the error that refused it.</summary>
     public List<(CommitResult? Result, CloudException? Error)> Outcomes { get; } = [];
 
@@ -54,14 +56,19 @@ public sealed class CommitGroup
     public static string[] Ids(IEnumerable<CommitRequest> requests)
         => requests.Select(r => r.CommitId).OfType<string>().Distinct(StringComparer.Ordinal).ToArray();
 
+    /// <summary>The bounds the requests carry, each once (to count what each counts before the group).</summary>
+    public static List<CountBound> Bounds(IEnumerable<CommitRequest> requests)
+        => requests.SelectMany(r => r.Bounds).DistinctBy(b => b.Key).ToList();
+
     /// <summary>Plans the group after sequence <paramref name="lastSequence"/> and commit time
-    /// <paramref name="lastMicros"/>, given the current state of every touched document and the commit ids already
-    /// recorded (with their sequence and time).</summary>
+    /// <paramref name="lastMicros"/>, given the current state of every touched document, the commit ids already
+    /// recorded (with their sequence and time) and, by <see cref="CountBound.Key"/>, what each bound of
+    /// <see cref="Bounds"/> counts before the group.</summary>
     public static CommitGroup Plan(IReadOnlyList<CommitRequest> requests, long lastSequence, long lastMicros,
         Func<string, string, StoredDocument> current, IReadOnlyDictionary<string, RecordedCommit>? recorded = null,
-        long? nowMicros = null)
+        long? nowMicros = null, Func<CountBound, long>? counted = null)
     {
-        var g = new CommitGroup { FirstSequence = lastSequence + 1, LastSequence = lastSequence, LastMicros = lastMicros };
+        var g = new CommitGroup { FirstSequence = lastSequence + 1, LastSequence = lastSequence, LastMicros = lastMicros, _counted = counted };
         var now = nowMicros ?? CloudTimestamp.FromDateTime(CloudClock.UtcNow).Microseconds;
         var seen = new Dictionary<string, RecordedCommit>(StringComparer.Ordinal);
         foreach (var request in requests)
@@ -172,6 +179,18 @@ public sealed class CommitGroup
             results.Add(after);
         }
         var tree = request.Tree.Select(t => (t.Path, CommitLogic.ResolveTree(t, time))).ToList();
+        foreach (var b in request.Bounds)
+        {
+            // What the storage counted before the group (negative: it cannot count it), moved by the group's earlier
+            // commits, then by this one.
+            long before = _counted?.Invoke(b) ?? -1;
+            if (before < 0)
+                throw new CloudException(CloudErrorCode.FailedPrecondition, $"the bound of \"{b.Collection}\" cannot be counted: its index \"{b.Index}\" is not declared");
+            long found = before + _state.Sum(kv => Moved(b, _initial[kv.Key], kv.Value));
+            long left = found + staged.Sum(kv => Moved(b, _state.TryGetValue(kv.Key, out var q) ? q : _initial[kv.Key], kv.Value));
+            if (left > b.Max && left > found)
+                throw new CloudException(CloudErrorCode.ResourceExhausted, b.Refusal);
+        }
 
         // Everything checked: the commit takes its place.
         var ord = 0;
@@ -191,4 +210,7 @@ public sealed class CommitGroup
         LastMicros = time.Microseconds;
         Outcomes.Add((new CommitResult(seq, time, results), null));
     }
+
+    private static int Moved(CountBound b, StoredDocument before, StoredDocument after) =>
+        (b.Counts(after) ? 1 : 0) - (b.Counts(before) ? 1 : 0);
 }

@@ -370,7 +370,9 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
             }
             Timings.Held("reads", t, group.Count);
             t = Timings.Lap(WriterStage.Read, t);
-            plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)], recorded);
+            var counted = CommitGroup.Bounds(group.Select(g => g.Request)).ToDictionary(b => b.Key, b => Count(tx, indexes, b));
+            plan = CommitGroup.Plan(group.Select(g => g.Request).ToList(), seq, lastUs, (p, path) => current[(p, path)], recorded,
+                counted: b => counted[b.Key]);
             t = Timings.Lap(WriterStage.Plan, t);
             _groupFeedBytes = 0;
             WritePlan(tx, plan, indexes);
@@ -465,6 +467,19 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         if (!r.Read())
             return StoredDocument.Missing(project, path);
         return new StoredDocument(project, path, ValueJson.DecodeUtf8((byte[])r[0]), r.GetInt64(1), new CloudTimestamp(r.GetInt64(2)), new CloudTimestamp(r.GetInt64(3)));
+    }
+
+    // What a bound counts, read in the writer's transaction: the collection's rows of its index under the prefix,
+    // or its documents; -1 for an index not declared (the commit is refused).
+    private long Count(SqliteTransaction tx, IndexCatalog indexes, CountBound b)
+    {
+        if (b.Index is null)
+            return (long)W(tx, "SELECT count(*) FROM documents WHERE project = $p AND collection = $c", ("$p", b.Project), ("$c", b.Collection)).ExecuteScalar()!;
+        if (!indexes.Has(b.Project, b.Collection, b.Index))
+            return -1;
+        var prefix = b.Prefix;
+        return (long)W(tx, "SELECT count(*) FROM doc_index WHERE project = $p AND collection = $c AND field = $f AND key > $lo AND key < $hi",
+            ("$p", b.Project), ("$c", b.Collection), ("$f", b.Index), ("$lo", prefix), ("$hi", (byte[])[.. prefix, 0xFF])).ExecuteScalar()!;
     }
 
     private long Meta(SqliteTransaction tx, string key)

@@ -170,6 +170,72 @@ public sealed class DocumentContractTests
         // The two projects are separate databases that share nothing but the storage.
         Assert.False((await cloud.MatchStore.Document("Users/u1").GetSnapshotAsync()).Exists);
     }
+
+    private static DocumentWrite Entry(string id, string user) => new("Secondary", "Vistrel/" + id, WriteKind.Set,
+        CloudValue.From(new Dictionary<string, object?> { ["user"] = user, ["time"] = FieldValue.ServerTimestamp }));
+
+    private static CountBound ByUser(string user, long max) => new("Secondary", "Vistrel", "user,time", CloudValue.Text(user), max, "full: " + user);
+
+    private static async Task<CloudErrorCode?> Outcome(ICloudStorage storage, CommitRequest request)
+    {
+        try
+        {
+            await storage.CommitAsync(request);
+            return null;
+        }
+        catch (CloudException e)
+        {
+            return e.Code;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_bounded_commit_leaves_no_more_documents_than_its_bound_counted_inside_the_commit(string kind)
+    {
+        await using var store = await TestStore.OpenAsync(kind);
+        var storage = store.Storage;
+        await storage.EnsureIndexAsync("Secondary", "Vistrel", "user,time");
+        await storage.CommitAsync(CommitRequest.Of(Entry("a1", "a"), Entry("a2", "a"), Entry("b1", "b"), Entry("ab", "ab")));
+        CommitRequest Bounded(long max, string user, params DocumentWrite[] writes) => CommitRequest.Of(writes) with { Bounds = [ByUser(user, max)] };
+
+        Assert.Null(await Outcome(storage, Bounded(3, "a", Entry("a3", "a"))));
+        var full = await Assert.ThrowsAsync<CloudException>(() => storage.CommitAsync(Bounded(3, "a", Entry("a4", "a"), Entry("x", "x"))));
+        Assert.Equal((CloudErrorCode.ResourceExhausted, "full: a"), (full.Code, full.Message));
+        Assert.False((await storage.ReadDocumentsAsync("Secondary", ["Vistrel/x"])).Documents[0].Exists);
+        // A commit that leaves the count as it found it passes a full bound; another value ("ab" shares a's first
+        // letter) and the collection's other documents are not counted.
+        Assert.Null(await Outcome(storage, Bounded(3, "a", new DocumentWrite("Secondary", "Vistrel/a1", WriteKind.Delete, null), Entry("a4", "a"))));
+        Assert.Null(await Outcome(storage, Bounded(2, "b", Entry("b2", "b"))));
+        Assert.Null(await Outcome(storage, CommitRequest.Of(Entry("a5", "a"))));
+        // A bound over a collection's documents, and one on an index not declared.
+        var chat = CommitRequest.Of(new DocumentWrite("Secondary", "Vistrel/a2/Chat/c9", WriteKind.Set, CloudValue.From(new Dictionary<string, object?> { ["v"] = 1L })));
+        Assert.Null(await Outcome(storage, chat with { Bounds = [new("Secondary", "Vistrel/a2/Chat", null, null, 1, "chat full")] }));
+        Assert.Equal(CloudErrorCode.ResourceExhausted, await Outcome(storage, chat with { Documents = [chat.Documents[0] with { Path = "Vistrel/a2/Chat/c8" }],
+            Bounds = [new("Secondary", "Vistrel/a2/Chat", null, null, 1, "chat full")] }));
+        Assert.Equal(CloudErrorCode.FailedPrecondition, await Outcome(storage, Bounded(9, "a", Entry("a6", "a")) with { Bounds = [ByUser("a", 9) with { Index = "user" }] }));
+
+        // Many at once through two storages over the database (two nodes, two processes), some landing in one group
+        // of a writer: exactly the bound's room lands.
+        await using var peer = await store.OpenPeerAsync();
+        var burst = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(() => Outcome(i % 2 == 0 ? storage : peer, Bounded(5, "c", Entry("c" + i, "c"))))));
+        Assert.Equal(5, burst.Count(o => o is null));
+        Assert.All(burst.Where(o => o is not null), o => Assert.Equal(CloudErrorCode.ResourceExhausted, o));
+    }
+
+    [Fact]
+    public void Commits_planned_in_one_group_count_what_the_earlier_ones_left()
+    {
+        // One stored before the group (counted by the storage: room for two more), read by the group for its delete.
+        var stored = new StoredDocument("Secondary", "Vistrel/n1", Entry("n1", "n").Fields!.ReplaceServerTimestamps(CloudValue.Integer(1)), 1, default, default);
+        StoredDocument Current(string p, string path) => path == stored.Path ? stored : StoredDocument.Missing(p, path);
+        var delete = new DocumentWrite("Secondary", "Vistrel/n1", WriteKind.Delete, null);
+        CommitRequest Bounded(params DocumentWrite[] writes) => CommitRequest.Of(writes) with { Bounds = [ByUser("n", 3)] };
+        var plan = CommitGroup.Plan([Bounded(Entry("n2", "n")), Bounded(Entry("n3", "n")), Bounded(Entry("n4", "n")), CommitRequest.Of(Entry("n5", "n")),
+            Bounded(delete, Entry("n6", "n")), Bounded(Entry("n7", "n"))], 1, 0, Current, counted: _ => 1);
+        Assert.Equal(new CloudErrorCode?[] { null, null, CloudErrorCode.ResourceExhausted, null, null, CloudErrorCode.ResourceExhausted },
+            plan.Outcomes.Select(o => o.Error?.Code));
+    }
 }
 
 /// <summary>The bytes the storage quota measures: a span is its path's record and, when asked, every record below it.</summary>

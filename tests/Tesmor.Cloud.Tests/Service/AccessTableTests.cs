@@ -13,6 +13,9 @@ public sealed class AccessTableTests
     /// <summary>One kind of record: where it lies, what a write puts there, and who may read and write it.</summary>
     public sealed record Row(string Store, string Path, string Value, bool OtherReads, bool OwnerWrites, bool OtherWrites, bool OwnerReads = true)
     {
+        /// <summary>A document the record needs (a comment its entry), written first by the operator as an entry.</summary>
+        public string? Parent { get; init; }
+
         public override string ToString() => Store + ":" + Path;
     }
 
@@ -37,7 +40,7 @@ public sealed class AccessTableTests
         // A referral also needs its writer to have named the owner its referrer (SocialRulesTests), which this one has not.
         new("Secondary", "users_friend/{me}/referred/{them}", """{"name":"b"}""", false, false, false),
         new("Secondary", "Vistrel/v1", """{"title":"t","view":0,"heart":0,"recode":"{}"}""", true, true, true),
-        new("Secondary", "Vistrel/v1/Chat/c1", """{"value":"a: hi"}""", true, true, true),
+        new("Secondary", "Vistrel/v1/Chat/c1", """{"value":"a: hi"}""", true, true, true) { Parent = "Vistrel/v1" },
         // A replay gift's mark of its giver is the service's to add.
         new("Secondary", "Vistrel/v1/Gift/g1", """{"owner":"x"}""", true, false, false),
         new("Third", "OnlineUser/{dev}", """{"status":1}""", true, true, false),
@@ -124,6 +127,7 @@ public sealed class AccessTableTests
         var value = Cloud.ValueJson.DecodePlain(p.Fill(row.Value));
 
         // The operator writes everything first, so every read below has something to read.
+        if (row.Parent is { } parent) await Write(p.Operator, row, parent, Cloud.ValueJson.DecodePlain(Rows.Single(r => r.Path == parent).Value));
         await Write(p.Operator, row, path, value);
         Assert.Equal(row.OwnerReads, await Allowed(() => Read(p.Owner, row, path)));
         Assert.Equal(row.OtherReads, await Allowed(() => Read(p.Other, row, path)));

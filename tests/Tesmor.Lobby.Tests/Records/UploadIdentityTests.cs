@@ -17,7 +17,8 @@ namespace Tesmor.Lobby.Tests.Records;
 /// </summary>
 public sealed class UploadIdentityTests : IAsyncDisposable
 {
-    private readonly ServiceDevices _devices = new("upload-identity");
+    // A player keeps two uploads at most.
+    private readonly ServiceDevices _devices = new("upload-identity", s => s with { MaxFeedUploadsPerPlayer = 2 });
 
     public ValueTask DisposeAsync() => _devices.DisposeAsync();
 
@@ -92,5 +93,27 @@ public sealed class UploadIdentityTests : IAsyncDisposable
         second.host.Engine.MakeCurrent();
         Assert.True(await Call<bool>(done => second.cloud.DeleteUpload(there, done)));
         Assert.Empty((await Call<List<VistrelRecodeData>?>(done => second.cloud.Query(FeedTab.My, done)))!);
+    }
+
+    [Fact]
+    public async Task An_upload_past_the_players_room_fails_as_any_failed_upload_and_taking_one_back_makes_room()
+    {
+        var d = await DeviceAsync("full");
+        d.host.Engine.MakeCurrent();
+        d.player.kakao_Id = await SignInAsync(d, "id and password", "acc" + Guid.NewGuid().ToString("N")[..6], create: true);
+        GameRecode Record(string key)
+        {
+            var r = RecordVisualScenes.Sample();
+            r.key = key;
+            return r;
+        }
+        foreach (var key in new[] { "k1", "k2" })
+            Assert.Equal(CloudResult.Done, await Call<CloudResult>(done => d.cloud.RecodeUploadVistrel(Record(key), "", done)));
+        // The answer the upload page shows as its failure notice; the record may be uploaded again later.
+        Assert.Equal(CloudResult.Failed, await Call<CloudResult>(done => d.cloud.RecodeUploadVistrel(Record("k3"), "", done)));
+        var mine = (await Call<List<VistrelRecodeData>?>(done => d.cloud.Query(FeedTab.My, done)))!;
+        Assert.Equal(["k1", "k2"], mine.Select(e => e.gameRecode.key).Order());
+        Assert.True(await Call<bool>(done => d.cloud.DeleteUpload(mine[0], done)));
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(done => d.cloud.RecodeUploadVistrel(Record("k3"), "", done)));
     }
 }
