@@ -36,7 +36,7 @@ public sealed class VistrelManager : Component
     /// <summary>The page of the current "play".</summary>
     public static VistrelManager? instance => _instance is { IsDestroyed: false } p && p.Engine == global::Tesmor.Engine.Engine.Current ? p : null;
 
-    /// <summary>No query runs.</summary>
+    /// <summary>No feed query is awaited (one given up may still be on its way; its answer is dropped).</summary>
     public bool ready = true;
     /// <summary>The my-play view shows the cloud box.</summary>
     public bool my_save_mode;
