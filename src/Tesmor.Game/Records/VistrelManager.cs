@@ -16,8 +16,9 @@ namespace Tesmor.Game.Records;
 /// <summary>
 /// The replay page over the lobby of "play": the feed view (30 rows under five tabs) and the my-play view (the local
 /// records in pages of 5, newest first, or the cloud box of at most 5 with a delete mode). Answers of the cloud come
-/// as step words through a thread-safe queue read once a frame; a tab pressed while a query runs is ignored, and a
-/// closed page drops any late answer.
+/// as step words through a thread-safe queue read once a frame; a tab pressed while a query runs is ignored. An answer
+/// for a view the player has moved on from (the feed left for the my-play view, the cloud box left or the page closed)
+/// is dropped, so it never touches the view shown.
 /// </summary>
 public sealed class VistrelManager : Component
 {
@@ -35,7 +36,7 @@ public sealed class VistrelManager : Component
     /// <summary>The page of the current "play".</summary>
     public static VistrelManager? instance => _instance is { IsDestroyed: false } p && p.Engine == global::Tesmor.Engine.Engine.Current ? p : null;
 
-    /// <summary>No query runs.</summary>
+    /// <summary>No feed query is awaited (one given up may still be on its way; its answer is dropped).</summary>
     public bool ready = true;
     /// <summary>The my-play view shows the cloud box.</summary>
     public bool my_save_mode;
@@ -45,6 +46,8 @@ public sealed class VistrelManager : Component
     public int my_play_recode_page_count;
     /// <summary>The tab shown last.</summary>
     public FeedTab tab = FeedTab.Time;
+    /// <summary>Answers dropped because the player had moved on from the view they were for.</summary>
+    public int late_answers { get; private set; }
 
     /// <summary>The step words of the cloud's answers.</summary>
     public readonly ConcurrentQueue<string> words = new();
@@ -70,6 +73,8 @@ public sealed class VistrelManager : Component
     /// <summary>The list's background (dimmed while a query runs).</summary>
     public Image? list_background;
     private GameRecode? _to_delete;
+    // The cloud box read the my-play view waits for; a read's answer counts only while it is the latest.
+    private int _box_read;
 
     /// <summary>The local clock and offset the age texts read (the player's wall clock by default).</summary>
     public Func<(DateTime now, TimeSpan offset)> clock = () => (WallClock.Current.LocalNow, Count.My_timeSpan);
@@ -177,6 +182,7 @@ public sealed class VistrelManager : Component
     public void CloseVistrel()
     {
         my_save_mode = false;
+        _box_read++;
         ready = true;
         feed_view?.SetActive(false);
         my_view?.SetActive(false);
@@ -189,6 +195,7 @@ public sealed class VistrelManager : Component
     /// <summary>Opens the my-play view on the local records.</summary>
     public void OnMyPlayPage()
     {
+        LeaveFeed();
         feed_view?.SetActive(false);
         my_view?.SetActive(true);
         ResetMyPlay();
@@ -203,9 +210,38 @@ public sealed class VistrelManager : Component
         OnVistrel();
     }
 
+    // The feed's query and the rows it is filling are given up: its answer is dropped and the feed can be opened again.
+    private void LeaveFeed()
+    {
+        if (ready) return;
+        Keeper?.cloud?.CancelQueries();
+        StopAllCoroutines();
+        Drop("SetVistrel", "FailedVistrel");
+        ready = true;
+    }
+
+    // The cloud box's read is given up: its answer, queued or still to come, is dropped.
+    private void LeaveBox()
+    {
+        _box_read++;
+        Drop("SetMySelectRecode", "FailedMySelectRecode");
+    }
+
+    // Takes the named words out of the queue, keeping the others in their order (the queue is filled and read on the
+    // frame loop).
+    private void Drop(string a, string b)
+    {
+        for (int n = words.Count; n > 0 && words.TryDequeue(out var w); n--)
+        {
+            if (w == a || w == b) late_answers++;
+            else words.Enqueue(w);
+        }
+    }
+
     // Back to the local records' labels with no row shown, out of the cloud box and its delete mode.
     private void ResetMyPlay()
     {
+        LeaveBox();
         my_save_mode = false;
         delete_mode = false;
         if (switch_text is not null) switch_text.Value = "내 보관함";
@@ -259,6 +295,7 @@ public sealed class VistrelManager : Component
         delete_mode = false;
         if (my_save_mode)
         {
+            LeaveBox();
             my_save_mode = false;
             ShowLocal();
             return;
@@ -272,9 +309,11 @@ public sealed class VistrelManager : Component
 
     private void GetMySelectRecode()
     {
+        int read = ++_box_read;
         if (Keeper?.cloud is not { } cloud) { words.Enqueue("FailedMySelectRecode"); return; }
         FrameLoop.Then(cloud.GetMySelectPlayRecode(), Engine, "cloud box read", null, box =>
         {
+            if (read != _box_read) { late_answers++; return; }
             if (box is null) { words.Enqueue("FailedMySelectRecode"); return; }
             cloud_box = box;
             words.Enqueue("SetMySelectRecode");
