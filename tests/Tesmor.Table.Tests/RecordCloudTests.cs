@@ -213,6 +213,63 @@ public sealed class RecordCloudTests : IAsyncLifetime
         Assert.Equal(1, shown![0].heart);
     }
 
+    // Fails the first commit it is told to, once: refused before it applies, or applied and its answer lost.
+    private sealed class CutStore(ICloudBackend inner) : ForwardingBackend(inner)
+    {
+        public Func<CommitRequest, bool>? Cut;
+        public bool Applied;
+
+        public override async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
+        {
+            if (Cut is { } cut && cut(request) && Interlocked.CompareExchange(ref Cut, null, cut) == cut)
+            {
+                if (Applied) await Inner.CommitAsync(request, ct);
+                throw new CloudException(CloudErrorCode.Unavailable, "the service dropped");
+            }
+            return await Inner.CommitAsync(request, ct);
+        }
+    }
+
+    [Theory]
+    [InlineData("delete", "key", false)]
+    [InlineData("delete", "key", true)]
+    [InlineData("delete", "entry", false)]
+    [InlineData("delete", "entry", true)]
+    public async Task An_upload_or_its_take_back_cut_between_the_entry_and_its_key_leaves_the_record_on_the_feed_once_when_uploaded_again(
+        string action, string call, bool applied)
+    {
+        await _conn.DisposeAsync();
+        var store = new CutStore(CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db")).Backend);
+        _conn = new CloudConnection(store);
+        var cloud = Open();
+        var r = Record("k1");
+        Task<CloudResult> Upload(RecodeCloud c) => Call<CloudResult>(d => c.RecodeUploadVistrel(r, "", d));
+        async Task<List<VistrelRecodeData>> Mine() =>
+            (await Call<List<VistrelRecodeData>?>(d => cloud.Query(FeedTab.My, d)))!.Where(e => e.gameRecode.key == r.key).ToList();
+        if (action == "a key left without its entry")
+            await _conn.Tree.Reference("recode_my_play/7o/vistrel_key/" + r.key).SetValueAsync(r.key);
+        else
+        {
+            if (action == "delete") Assert.Equal(CloudResult.Done, await Upload(cloud));
+            store.Applied = applied;
+            store.Cut = call == "key" ? q => q.Tree.Any(t => t.Path.Contains("/vistrel_key/", StringComparison.Ordinal))
+                : q => q.Documents.Any(d => d.Path.StartsWith("Vistrel/", StringComparison.Ordinal));
+            if (action == "upload") Assert.Equal(CloudResult.Done, await Upload(cloud));
+            else
+            {
+                var entry = Assert.Single(await Mine());
+                Assert.False(await Call<bool>(d => cloud.DeleteUpload(entry, d)));
+            }
+            Assert.Null(store.Cut);
+        }
+        // The service answers again: the player takes back an entry still shown as theirs, then uploads the record.
+        if (action == "delete" && await Mine() is [var left]) Assert.True(await Call<bool>(d => cloud.DeleteUpload(left, d)));
+        Assert.Equal(action == "upload" ? CloudResult.Already : CloudResult.Done, await Upload(cloud));
+        Assert.Single(await Mine());
+        Assert.Equal(CloudResult.Already, await Upload(cloud));
+        Assert.Equal(CloudResult.Already, await Upload(Open()));
+    }
+
     [Fact]
     public async Task Comments_read_back_in_the_order_they_were_written()
     {

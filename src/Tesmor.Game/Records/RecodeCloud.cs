@@ -122,6 +122,9 @@ public sealed class RecodeCloud
 
     private TreeReference Box(string me) => _tree.Reference("recode_my_play/" + me);
 
+    // The mark of an uploaded record: set once its feed entry is up, removed before the entry is taken back.
+    private TreeReference UploadKey(string me, string key) => Box(me).Child("vistrel_key/" + key);
+
     /// <summary>Reads the key lists of the cloud box and the uploads; answers false when they could not be read.</summary>
     public async Task<bool> GetMyPlayRecodeKey()
     {
@@ -291,7 +294,7 @@ public sealed class RecodeCloud
                 ["time"] = FieldValue.ServerTimestamp, ["title"] = title.Length == 0 ? DefaultTitle(record) : title,
                 ["recode"] = json, ["upload_month"] = MachineClock.LocalNow.ToString("yyyyMM", CultureInfo.InvariantCulture),
             }).ConfigureAwait(false);
-            await _tree.Reference("recode_my_play/" + me + "/vistrel_key/" + record.key).SetValueAsync(record.key).ConfigureAwait(false);
+            await UploadKey(me, record.key).SetValueAsync(record.key).ConfigureAwait(false);
             lock (_gate) my_vistrel_playRecode_key_List.Add(record.key);
             _post(() => done(CloudResult.Done));
         }
@@ -309,8 +312,10 @@ public sealed class RecodeCloud
     // Keys of the records whose upload is on its way.
     private readonly HashSet<string> _uploading = new(StringComparer.Ordinal);
 
-    /// <summary>Takes back one of the player's own uploads: the feed entry (the service lets only its author delete
-    /// it) and its key, so the record may be uploaded again.</summary>
+    /// <summary>Takes back one of the player's own uploads: its key, so the record may be uploaded again, then the feed
+    /// entry (the service lets only its author delete it).</summary>
+    /// <remarks>In this order a take-back cut short leaves the entry on the feed, still the player's to take back,
+    /// and never a key of an entry that is gone, which would refuse the record's upload.</remarks>
     public void DeleteUpload(VistrelRecodeData v, Action<bool> done) => Track(DeleteUploadAsync(v, done));
 
     private async Task DeleteUploadAsync(VistrelRecodeData v, Action<bool> done)
@@ -318,10 +323,12 @@ public sealed class RecodeCloud
         if (Me is not { } me || !ValidKey(v.key) || v.kakao != me) { _post(() => done(false)); return; }
         try
         {
-            await _store.Collection(Feed).Document(v.key).DeleteAsync().ConfigureAwait(false);
             if (ValidKey(v.gameRecode.key))
-                await _tree.Reference("recode_my_play/" + me + "/vistrel_key/" + v.gameRecode.key).SetValueAsync(null).ConfigureAwait(false);
-            lock (_gate) my_vistrel_playRecode_key_List.Remove(v.gameRecode.key);
+            {
+                await UploadKey(me, v.gameRecode.key).SetValueAsync(null).ConfigureAwait(false);
+                lock (_gate) my_vistrel_playRecode_key_List.Remove(v.gameRecode.key);
+            }
+            await _store.Collection(Feed).Document(v.key).DeleteAsync().ConfigureAwait(false);
             _post(() => done(true));
         }
         catch (Exception e) when (e is CloudException or ObjectDisposedException)
