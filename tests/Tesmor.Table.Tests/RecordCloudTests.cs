@@ -231,6 +231,8 @@ public sealed class RecordCloudTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("upload", "key", false)]
+    [InlineData("upload", "key", true)]
     [InlineData("delete", "key", false)]
     [InlineData("delete", "key", true)]
     [InlineData("delete", "entry", false)]

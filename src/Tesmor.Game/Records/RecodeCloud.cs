@@ -294,8 +294,11 @@ public sealed class RecodeCloud
                 ["time"] = FieldValue.ServerTimestamp, ["title"] = title.Length == 0 ? DefaultTitle(record) : title,
                 ["recode"] = json, ["upload_month"] = MachineClock.LocalNow.ToString("yyyyMM", CultureInfo.InvariantCulture),
             }).ConfigureAwait(false);
-            await UploadKey(me, record.key).SetValueAsync(record.key).ConfigureAwait(false);
-            lock (_gate) my_vistrel_playRecode_key_List.Add(record.key);
+            // The entry is up: the record counts as uploaded whatever its key's write does. A key write that failed
+            // goes once more, or a later run could upload the record again.
+            lock (_gate) if (!my_vistrel_playRecode_key_List.Contains(record.key)) my_vistrel_playRecode_key_List.Add(record.key);
+            if (!await MarkUploaded(me, record.key).ConfigureAwait(false) && !await MarkUploaded(me, record.key).ConfigureAwait(false))
+                _log($"feed upload: the key of {record.key} is not stored");
             _post(() => done(CloudResult.Done));
         }
         catch (Exception e) when (e is CloudException or ObjectDisposedException)
@@ -306,6 +309,20 @@ public sealed class RecodeCloud
         finally
         {
             lock (_gate) _uploading.Remove(record.key);
+        }
+    }
+
+    private async Task<bool> MarkUploaded(string me, string key)
+    {
+        try
+        {
+            await UploadKey(me, key).SetValueAsync(key).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
+        {
+            _log("feed upload key: " + e.Message);
+            return false;
         }
     }
 
