@@ -237,6 +237,7 @@ public sealed class RecordCloudTests : IAsyncLifetime
     [InlineData("delete", "key", true)]
     [InlineData("delete", "entry", false)]
     [InlineData("delete", "entry", true)]
+    [InlineData("a key left without its entry", "", false)]
     public async Task An_upload_or_its_take_back_cut_between_the_entry_and_its_key_leaves_the_record_on_the_feed_once_when_uploaded_again(
         string action, string call, bool applied)
     {
@@ -270,6 +271,22 @@ public sealed class RecordCloudTests : IAsyncLifetime
         Assert.Single(await Mine());
         Assert.Equal(CloudResult.Already, await Upload(cloud));
         Assert.Equal(CloudResult.Already, await Upload(Open()));
+    }
+
+    [Fact]
+    public async Task A_record_known_uploaded_is_not_uploaded_again_when_its_entry_is_older_than_the_newest_page_of_own_uploads()
+    {
+        var r = Record("k1");
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(d => _cloud.RecodeUploadVistrel(r, "", d)));
+        for (int i = 0; i < RecodeCloud.Rows; i++)
+        {
+            var newer = Good(100 + i);
+            (newer["user"], newer["time"]) = ("7o", DateTime.UtcNow.AddMinutes(1 + i));
+            await Doc("newer" + i, newer);
+        }
+        Assert.Equal(CloudResult.Already, await Call<CloudResult>(d => Open().RecodeUploadVistrel(r, "", d)));
+        var all = await _conn.UserStore.Collection("Vistrel").WhereEqualTo("user", "7o").GetSnapshotAsync();
+        Assert.Equal(RecodeCloud.Rows + 1, all.Count);
     }
 
     [Fact]

@@ -279,13 +279,21 @@ public sealed class RecodeCloud
         var json = RecodeJson.Write(record);
         int bytes = Encoding.UTF8.GetByteCount(json);
         if (bytes > FeedRecordBytes) { _log($"record {record.key} is too large to upload ({bytes} bytes)"); _post(() => done(CloudResult.Failed)); return; }
-        bool uploaded;
-        // An upload of the record still on its way counts as made: a second one would add a second entry.
-        lock (_gate) uploaded = my_vistrel_playRecode_key_List.Contains(record.key) || !_uploading.Add(record.key);
-        if (uploaded) { _post(() => done(CloudResult.Already)); return; }
+        bool uploading, known;
+        lock (_gate)
+        {
+            // An upload of the record still on its way counts as made: a second one would add a second entry.
+            uploading = !_uploading.Add(record.key);
+            known = my_vistrel_playRecode_key_List.Contains(record.key);
+        }
+        if (uploading) { _post(() => done(CloudResult.Already)); return; }
         var p = _player();
         try
         {
+            // A key may outlive its entry (a take-back that deleted the entry first, as earlier builds did, and was
+            // cut short): the record goes up again only when the player's own uploads surely lack it; its key is then
+            // written again after the entry.
+            if (known && await OnFeed(me, record.key).ConfigureAwait(false) != false) { _post(() => done(CloudResult.Already)); return; }
             await _store.Collection(Feed).AddAsync(new Dictionary<string, object?>
             {
                 ["user"] = me, ["user_tier"] = (long)p.my_tier, ["user_map"] = record.my_map_data,
@@ -311,6 +319,28 @@ public sealed class RecodeCloud
             lock (_gate) _uploading.Remove(record.key);
         }
     }
+
+    // True when one of the player's own uploads holds the record, false when none does (the newest page of them holds
+    // every one, each read), null when that is not known.
+    private async Task<bool?> OnFeed(string me, string key)
+    {
+        try
+        {
+            var page = await Mine(me).GetSnapshotAsync().ConfigureAwait(false);
+            var entries = new List<VistrelRecodeData>(page.Count);
+            await Task.Run(() => Parse(page.Documents, entries)).ConfigureAwait(false);
+            if (entries.Exists(e => e.gameRecode.key == key)) return true;
+            return page.Count < Rows && entries.Count == page.Count ? false : null;
+        }
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
+        {
+            _log("feed upload check: " + e.Message);
+            return null;
+        }
+    }
+
+    // The player's own uploads, newest first: the feed's "my" tab.
+    private Query Mine(string me) => _store.Collection(Feed).WhereEqualTo("user", me).OrderByDescending("time").Limit(Rows);
 
     private async Task<bool> MarkUploaded(string me, string key)
     {
@@ -495,7 +525,7 @@ public sealed class RecodeCloud
                 FeedTab.Map => await feed.WhereEqualTo("map_code", (long)_player().my_map_code).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
                 FeedTab.Time => await feed.WhereGreaterThan("time", CloudValue.Timestamp(CloudTimestamp.FromDateTime((utcNow ?? MachineClock.UtcNow).AddDays(-30))))
                     .OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
-                FeedTab.My when Me is { } me => await feed.WhereEqualTo("user", me).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
+                FeedTab.My when Me is { } me => await Mine(me).GetSnapshotAsync().ConfigureAwait(false),
                 _ => null,
             };
             if (tab == FeedTab.My && one is null) return null;
