@@ -213,23 +213,6 @@ public sealed class RecordCloudTests : IAsyncLifetime
         Assert.Equal(1, shown![0].heart);
     }
 
-    // Fails the first commit it is told to, once: refused before it applies, or applied and its answer lost.
-    private sealed class CutStore(ICloudBackend inner) : ForwardingBackend(inner)
-    {
-        public Func<CommitRequest, bool>? Cut;
-        public bool Applied;
-
-        public override async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)
-        {
-            if (Cut is { } cut && cut(request) && Interlocked.CompareExchange(ref Cut, null, cut) == cut)
-            {
-                if (Applied) await Inner.CommitAsync(request, ct);
-                throw new CloudException(CloudErrorCode.Unavailable, "the service dropped");
-            }
-            return await Inner.CommitAsync(request, ct);
-        }
-    }
-
     [Theory]
     [InlineData("upload", "key", false)]
     [InlineData("upload", "key", true)]
@@ -242,7 +225,7 @@ public sealed class RecordCloudTests : IAsyncLifetime
         string action, string call, bool applied)
     {
         await _conn.DisposeAsync();
-        var store = new CutStore(CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db")).Backend);
+        var store = new FlakyBackend(CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db")).Backend);
         _conn = new CloudConnection(store);
         var cloud = Open();
         var r = Record("k1");
@@ -254,16 +237,20 @@ public sealed class RecordCloudTests : IAsyncLifetime
         else
         {
             if (action == "delete") Assert.Equal(CloudResult.Done, await Upload(cloud));
-            store.Applied = applied;
-            store.Cut = call == "key" ? q => q.Tree.Any(t => t.Path.Contains("/vistrel_key/", StringComparison.Ordinal))
+            // The chosen call fails once: refused, or applied with its answer lost.
+            bool cut = false;
+            Func<CommitRequest, bool> pick = call == "key" ? q => q.Tree.Any(t => t.Path.Contains("/vistrel_key/", StringComparison.Ordinal))
                 : q => q.Documents.Any(d => d.Path.StartsWith("Vistrel/", StringComparison.Ordinal));
+            bool Once(CommitRequest q) => !cut && pick(q) && (cut = true);
+            if (applied) store.LoseAnswers = Once;
+            else store.FailCommits = Once;
             if (action == "upload") Assert.Equal(CloudResult.Done, await Upload(cloud));
             else
             {
                 var entry = Assert.Single(await Mine());
                 Assert.False(await Call<bool>(d => cloud.DeleteUpload(entry, d)));
             }
-            Assert.Null(store.Cut);
+            Assert.True(cut);
         }
         // The service answers again: the player takes back an entry still shown as theirs, then uploads the record.
         if (action == "delete" && await Mine() is [var left]) Assert.True(await Call<bool>(d => cloud.DeleteUpload(left, d)));
