@@ -248,7 +248,8 @@ public sealed class RecordCloudTests : IAsyncLifetime
             else
             {
                 var entry = Assert.Single(await Mine());
-                Assert.False(await Call<bool>(d => cloud.DeleteUpload(entry, d)));
+                // Taken back only when the entry went, its answer lost: a read tells.
+                Assert.Equal(call == "entry" && applied, await Call<bool>(d => cloud.DeleteUpload(entry, d)));
             }
             Assert.True(cut);
         }

@@ -375,13 +375,36 @@ public sealed class RecodeCloud
                 await UploadKey(me, v.gameRecode.key).SetValueAsync(null).ConfigureAwait(false);
                 lock (_gate) my_vistrel_playRecode_key_List.Remove(v.gameRecode.key);
             }
-            await _store.Collection(Feed).Document(v.key).DeleteAsync().ConfigureAwait(false);
+            var entry = _store.Collection(Feed).Document(v.key);
+            try
+            {
+                await entry.DeleteAsync().ConfigureAwait(false);
+            }
+            catch (CloudException)
+            {
+                // The service refuses a delete of an entry that is gone (one whose answer was lost, tapped again):
+                // gone is what was asked.
+                if (!await Gone(entry).ConfigureAwait(false)) throw;
+            }
             _post(() => done(true));
         }
         catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
             _log("feed delete: " + e.Message);
             _post(() => done(false));
+        }
+    }
+
+    private async Task<bool> Gone(DocumentReference entry)
+    {
+        try
+        {
+            return !(await entry.GetSnapshotAsync().ConfigureAwait(false)).Exists;
+        }
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
+        {
+            _log("feed delete check: " + e.Message);
+            return false;
         }
     }
 
