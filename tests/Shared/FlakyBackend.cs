@@ -18,6 +18,9 @@ public sealed class FlakyBackend(Tesmor.Cloud.Backend.ICloudBackend inner) : For
     /// that the service did not answer, as after a time-out.</summary>
     public Func<Tesmor.Cloud.Backend.CommitRequest, bool>? LoseAnswers { get; set; }
 
+    /// <summary>Refuses a commit it answers true for before it applies, as a dropped network would.</summary>
+    public Func<Tesmor.Cloud.Backend.CommitRequest, bool>? FailCommits { get; set; }
+
     private int _commitsRunning;
 
     /// <summary>Commits asked of the store and not yet answered (held ones too).</summary>
@@ -28,6 +31,7 @@ public sealed class FlakyBackend(Tesmor.Cloud.Backend.ICloudBackend inner) : For
         Interlocked.Increment(ref _commitsRunning);
         try
         {
+            if (FailCommits?.Invoke(request) == true) throw Down();
             if (HoldCommits?.Invoke(request) is { } hold) await hold.ConfigureAwait(false);
             var result = await Inner.CommitAsync(request, ct).ConfigureAwait(false);
             if (LoseAnswers?.Invoke(request) == true)

@@ -213,6 +213,70 @@ public sealed class RecordCloudTests : IAsyncLifetime
         Assert.Equal(1, shown![0].heart);
     }
 
+    [Theory]
+    [InlineData("upload", "key", false)]
+    [InlineData("upload", "key", true)]
+    [InlineData("delete", "key", false)]
+    [InlineData("delete", "key", true)]
+    [InlineData("delete", "entry", false)]
+    [InlineData("delete", "entry", true)]
+    [InlineData("a key left without its entry", "", false)]
+    public async Task An_upload_or_its_take_back_cut_between_the_entry_and_its_key_leaves_the_record_on_the_feed_once_when_uploaded_again(
+        string action, string call, bool applied)
+    {
+        await _conn.DisposeAsync();
+        var store = new FlakyBackend(CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db")).Backend);
+        _conn = new CloudConnection(store);
+        var cloud = Open();
+        var r = Record("k1");
+        Task<CloudResult> Upload(RecodeCloud c) => Call<CloudResult>(d => c.RecodeUploadVistrel(r, "", d));
+        async Task<List<VistrelRecodeData>> Mine() =>
+            (await Call<List<VistrelRecodeData>?>(d => cloud.Query(FeedTab.My, d)))!.Where(e => e.gameRecode.key == r.key).ToList();
+        if (action == "a key left without its entry")
+            await _conn.Tree.Reference("recode_my_play/7o/vistrel_key/" + r.key).SetValueAsync(r.key);
+        else
+        {
+            if (action == "delete") Assert.Equal(CloudResult.Done, await Upload(cloud));
+            // The chosen call fails once: refused, or applied with its answer lost.
+            bool cut = false;
+            Func<CommitRequest, bool> pick = call == "key" ? q => q.Tree.Any(t => t.Path.Contains("/vistrel_key/", StringComparison.Ordinal))
+                : q => q.Documents.Any(d => d.Path.StartsWith("Vistrel/", StringComparison.Ordinal));
+            bool Once(CommitRequest q) => !cut && pick(q) && (cut = true);
+            if (applied) store.LoseAnswers = Once;
+            else store.FailCommits = Once;
+            if (action == "upload") Assert.Equal(CloudResult.Done, await Upload(cloud));
+            else
+            {
+                var entry = Assert.Single(await Mine());
+                // Taken back only when the entry went, its answer lost: a read tells.
+                Assert.Equal(call == "entry" && applied, await Call<bool>(d => cloud.DeleteUpload(entry, d)));
+            }
+            Assert.True(cut);
+        }
+        // The service answers again: the player takes back an entry still shown as theirs, then uploads the record.
+        if (action == "delete" && await Mine() is [var left]) Assert.True(await Call<bool>(d => cloud.DeleteUpload(left, d)));
+        Assert.Equal(action == "upload" ? CloudResult.Already : CloudResult.Done, await Upload(cloud));
+        Assert.Single(await Mine());
+        Assert.Equal(CloudResult.Already, await Upload(cloud));
+        Assert.Equal(CloudResult.Already, await Upload(Open()));
+    }
+
+    [Fact]
+    public async Task A_record_known_uploaded_is_not_uploaded_again_when_its_entry_is_older_than_the_newest_page_of_own_uploads()
+    {
+        var r = Record("k1");
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(d => _cloud.RecodeUploadVistrel(r, "", d)));
+        for (int i = 0; i < RecodeCloud.Rows; i++)
+        {
+            var newer = Good(100 + i);
+            (newer["user"], newer["time"]) = ("7o", DateTime.UtcNow.AddMinutes(1 + i));
+            await Doc("newer" + i, newer);
+        }
+        Assert.Equal(CloudResult.Already, await Call<CloudResult>(d => Open().RecodeUploadVistrel(r, "", d)));
+        var all = await _conn.UserStore.Collection("Vistrel").WhereEqualTo("user", "7o").GetSnapshotAsync();
+        Assert.Equal(RecodeCloud.Rows + 1, all.Count);
+    }
+
     [Fact]
     public async Task Comments_read_back_in_the_order_they_were_written()
     {

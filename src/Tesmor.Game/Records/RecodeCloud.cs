@@ -122,6 +122,9 @@ public sealed class RecodeCloud
 
     private TreeReference Box(string me) => _tree.Reference("recode_my_play/" + me);
 
+    // The mark of an uploaded record: set once its feed entry is up, removed before the entry is taken back.
+    private TreeReference UploadKey(string me, string key) => Box(me).Child("vistrel_key/" + key);
+
     /// <summary>Reads the key lists of the cloud box and the uploads; answers false when they could not be read.</summary>
     public async Task<bool> GetMyPlayRecodeKey()
     {
@@ -276,13 +279,21 @@ public sealed class RecodeCloud
         var json = RecodeJson.Write(record);
         int bytes = Encoding.UTF8.GetByteCount(json);
         if (bytes > FeedRecordBytes) { _log($"record {record.key} is too large to upload ({bytes} bytes)"); _post(() => done(CloudResult.Failed)); return; }
-        bool uploaded;
-        // An upload of the record still on its way counts as made: a second one would add a second entry.
-        lock (_gate) uploaded = my_vistrel_playRecode_key_List.Contains(record.key) || !_uploading.Add(record.key);
-        if (uploaded) { _post(() => done(CloudResult.Already)); return; }
+        bool uploading, known;
+        lock (_gate)
+        {
+            // An upload of the record still on its way counts as made: a second one would add a second entry.
+            uploading = !_uploading.Add(record.key);
+            known = my_vistrel_playRecode_key_List.Contains(record.key);
+        }
+        if (uploading) { _post(() => done(CloudResult.Already)); return; }
         var p = _player();
         try
         {
+            // A key may outlive its entry (a take-back that deleted the entry first, as earlier builds did, and was
+            // cut short): the record goes up again only when the player's own uploads surely lack it; its key is then
+            // written again after the entry.
+            if (known && await OnFeed(me, record.key).ConfigureAwait(false) != false) { _post(() => done(CloudResult.Already)); return; }
             await _store.Collection(Feed).AddAsync(new Dictionary<string, object?>
             {
                 ["user"] = me, ["user_tier"] = (long)p.my_tier, ["user_map"] = record.my_map_data,
@@ -291,8 +302,11 @@ public sealed class RecodeCloud
                 ["time"] = FieldValue.ServerTimestamp, ["title"] = title.Length == 0 ? DefaultTitle(record) : title,
                 ["recode"] = json, ["upload_month"] = MachineClock.LocalNow.ToString("yyyyMM", CultureInfo.InvariantCulture),
             }).ConfigureAwait(false);
-            await _tree.Reference("recode_my_play/" + me + "/vistrel_key/" + record.key).SetValueAsync(record.key).ConfigureAwait(false);
-            lock (_gate) my_vistrel_playRecode_key_List.Add(record.key);
+            // The entry is up: the record counts as uploaded whatever its key's write does. A key write that failed
+            // goes once more, or a later run could upload the record again.
+            lock (_gate) if (!my_vistrel_playRecode_key_List.Contains(record.key)) my_vistrel_playRecode_key_List.Add(record.key);
+            if (!await MarkUploaded(me, record.key).ConfigureAwait(false) && !await MarkUploaded(me, record.key).ConfigureAwait(false))
+                _log($"feed upload: the key of {record.key} is not stored");
             _post(() => done(CloudResult.Done));
         }
         catch (Exception e) when (e is CloudException or ObjectDisposedException)
@@ -306,11 +320,49 @@ public sealed class RecodeCloud
         }
     }
 
+    // True when one of the player's own uploads holds the record, false when none does (the newest page of them holds
+    // every one, each read), null when that is not known.
+    private async Task<bool?> OnFeed(string me, string key)
+    {
+        try
+        {
+            var page = await Mine(me).GetSnapshotAsync().ConfigureAwait(false);
+            var entries = new List<VistrelRecodeData>(page.Count);
+            await Task.Run(() => Parse(page.Documents, entries)).ConfigureAwait(false);
+            if (entries.Exists(e => e.gameRecode.key == key)) return true;
+            return page.Count < Rows && entries.Count == page.Count ? false : null;
+        }
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
+        {
+            _log("feed upload check: " + e.Message);
+            return null;
+        }
+    }
+
+    // The player's own uploads, newest first: the feed's "my" tab.
+    private Query Mine(string me) => _store.Collection(Feed).WhereEqualTo("user", me).OrderByDescending("time").Limit(Rows);
+
+    private async Task<bool> MarkUploaded(string me, string key)
+    {
+        try
+        {
+            await UploadKey(me, key).SetValueAsync(key).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
+        {
+            _log("feed upload key: " + e.Message);
+            return false;
+        }
+    }
+
     // Keys of the records whose upload is on its way.
     private readonly HashSet<string> _uploading = new(StringComparer.Ordinal);
 
-    /// <summary>Takes back one of the player's own uploads: the feed entry (the service lets only its author delete
-    /// it) and its key, so the record may be uploaded again.</summary>
+    /// <summary>Takes back one of the player's own uploads: its key, so the record may be uploaded again, then the feed
+    /// entry (the service lets only its author delete it).</summary>
+    /// <remarks>In this order a take-back cut short leaves the entry on the feed, still the player's to take back,
+    /// and never a key of an entry that is gone, which would refuse the record's upload.</remarks>
     public void DeleteUpload(VistrelRecodeData v, Action<bool> done) => Track(DeleteUploadAsync(v, done));
 
     private async Task DeleteUploadAsync(VistrelRecodeData v, Action<bool> done)
@@ -318,16 +370,41 @@ public sealed class RecodeCloud
         if (Me is not { } me || !ValidKey(v.key) || v.kakao != me) { _post(() => done(false)); return; }
         try
         {
-            await _store.Collection(Feed).Document(v.key).DeleteAsync().ConfigureAwait(false);
             if (ValidKey(v.gameRecode.key))
-                await _tree.Reference("recode_my_play/" + me + "/vistrel_key/" + v.gameRecode.key).SetValueAsync(null).ConfigureAwait(false);
-            lock (_gate) my_vistrel_playRecode_key_List.Remove(v.gameRecode.key);
+            {
+                await UploadKey(me, v.gameRecode.key).SetValueAsync(null).ConfigureAwait(false);
+                lock (_gate) my_vistrel_playRecode_key_List.Remove(v.gameRecode.key);
+            }
+            var entry = _store.Collection(Feed).Document(v.key);
+            try
+            {
+                await entry.DeleteAsync().ConfigureAwait(false);
+            }
+            catch (CloudException)
+            {
+                // The service refuses a delete of an entry that is gone (one whose answer was lost, tapped again):
+                // gone is what was asked.
+                if (!await Gone(entry).ConfigureAwait(false)) throw;
+            }
             _post(() => done(true));
         }
         catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
             _log("feed delete: " + e.Message);
             _post(() => done(false));
+        }
+    }
+
+    private async Task<bool> Gone(DocumentReference entry)
+    {
+        try
+        {
+            return !(await entry.GetSnapshotAsync().ConfigureAwait(false)).Exists;
+        }
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
+        {
+            _log("feed delete check: " + e.Message);
+            return false;
         }
     }
 
@@ -471,7 +548,7 @@ public sealed class RecodeCloud
                 FeedTab.Map => await feed.WhereEqualTo("map_code", (long)_player().my_map_code).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
                 FeedTab.Time => await feed.WhereGreaterThan("time", CloudValue.Timestamp(CloudTimestamp.FromDateTime((utcNow ?? MachineClock.UtcNow).AddDays(-30))))
                     .OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
-                FeedTab.My when Me is { } me => await feed.WhereEqualTo("user", me).OrderByDescending("time").Limit(Rows).GetSnapshotAsync().ConfigureAwait(false),
+                FeedTab.My when Me is { } me => await Mine(me).GetSnapshotAsync().ConfigureAwait(false),
                 _ => null,
             };
             if (tab == FeedTab.My && one is null) return null;

@@ -24,12 +24,12 @@ public sealed class UploadIdentityTests : IAsyncDisposable
 
     private sealed record Device(HeadlessHost host, save player, RecodeCloud cloud, RemoteBackend backend);
 
-    private async Task<Device> DeviceAsync(string name)
+    private async Task<Device> DeviceAsync(string name, Func<ICloudBackend, ICloudBackend>? through = null)
     {
         var backend = await _devices.DeviceAsync(name);
         var host = new HeadlessHost(new EngineOptions { DataDirectory = _devices.Dir(name), RandomSeed = 1 });
         host.Engine.MakeCurrent();
-        var cloud = _devices.Own(new CloudConnection(backend, CloudDispatcher.Inline));
+        var cloud = _devices.Own(new CloudConnection(through?.Invoke(backend) ?? backend, CloudDispatcher.Inline));
         var player = save.instance;
         var records = new RecodeCloud(cloud.UserStore, cloud.Tree, () => player, _ => { }, () => cloud.SignInAsync(new CloudCredentials("device", "", "")), a => a());
         return new Device(host, player, records, backend);
@@ -115,5 +115,30 @@ public sealed class UploadIdentityTests : IAsyncDisposable
         Assert.Equal(["k1", "k2"], mine.Select(e => e.gameRecode.key).Order());
         Assert.True(await Call<bool>(done => d.cloud.DeleteUpload(mine[0], done)));
         Assert.Equal(CloudResult.Done, await Call<CloudResult>(done => d.cloud.RecodeUploadVistrel(Record("k3"), "", done)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_take_back_whose_answer_was_lost_answers_taken_back_and_the_record_goes_up_again(bool readsDown)
+    {
+        FlakyBackend? store = null;
+        var device = await DeviceAsync("first", b => store = new FlakyBackend(b));
+        device.host.Engine.MakeCurrent();
+        device.player.kakao_Id = await SignInAsync(device, "id and password", "acc" + Guid.NewGuid().ToString("N")[..6], create: true);
+        var record = RecordVisualScenes.Sample();
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(done => device.cloud.RecodeUploadVistrel(record, "내 한 판", done)));
+        var entry = Assert.Single((await Call<List<VistrelRecodeData>?>(done => device.cloud.Query(FeedTab.My, done)))!);
+        bool lost = false;
+        store!.LoseAnswers = c => !lost && (lost = c.Documents.Any(w => w.Kind == WriteKind.Delete && w.Path.StartsWith("Vistrel/", StringComparison.Ordinal)));
+        if (readsDown) store.FailReads = paths => paths.Contains("Vistrel/", StringComparison.Ordinal);
+        Assert.Equal(!readsDown, await Call<bool>(done => device.cloud.DeleteUpload(entry, done)));
+        Assert.True(lost);
+        // The replay screen still offers the take-back when it failed; the service refuses a delete of an entry
+        // that is gone.
+        store.FailReads = null;
+        if (readsDown) Assert.True(await Call<bool>(done => device.cloud.DeleteUpload(entry, done)));
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(done => device.cloud.RecodeUploadVistrel(record, "내 한 판", done)));
+        Assert.Single((await Call<List<VistrelRecodeData>?>(done => device.cloud.Query(FeedTab.My, done)))!);
     }
 }
