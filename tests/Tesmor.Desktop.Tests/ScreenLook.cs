@@ -99,7 +99,34 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
         }
         CheckControls(scene, engine, canvas, faults);
         CheckBands(scene, engine, commands, boxes, faults);
+        CheckCues(scene, engine, commands, boxes, faults);
         return faults;
+    }
+
+    // A list's cue that more rows lie below ("더 보기") shows whole: nothing drawn after it (short of a dimming layer)
+    // lies over it, as a button laid right under the list would.
+    private static void CheckCues(string scene, Engine.Engine engine, DrawCommand[] commands, CanvasRect?[] boxes, List<LookFault> faults)
+    {
+        var cues = new List<ScrollCue>();
+        engine.FindObjectsOfType(cues);
+        foreach (var cue in cues)
+        {
+            if (cue.Cue is not { ActiveInHierarchy: true } tab) continue;
+            int at = Array.FindIndex(commands, c => c.Source == tab);
+            if (at < 0 || boxes[at] is not { } box) continue;
+            for (int j = at + 1; j < commands.Length; j++)
+            {
+                ref readonly var o = ref commands[j];
+                if (boxes[j] is not { } ob) continue;
+                if (Dims(o, ob)) break;
+                if (o.Kind == DrawKind.Text || o.Color.A < 0.5f || o.Source?.Parent == tab) continue;
+                if (ob.Intersect(box) is { Width: > 2f, Height: > 2f })
+                {
+                    faults.Add(new LookFault(scene, Name(o), $"covers the list's scroll cue at {Show(box)}"));
+                    break;
+                }
+            }
+        }
     }
 
     // A board's band ("Edge") runs along the top of its card, as wide as the card (a card resized without its band

@@ -49,6 +49,8 @@ public class ScreenLookTests
         { "card grown without its band", "off the top" },
         { "board resized by the kit", "" },
         { "title under a narrow band", "runs into its board's band" },
+        { "button laid over a list's cue", "covers the list's scroll cue" },
+        { "button clear of a list's cue", "" },
     };
 
     [Theory]
@@ -115,6 +117,13 @@ public class ScreenLookTests
             case "title under a narrow band":
                 Kit.Board(canvas, "board", "", new Vector2(600, 380), out var plain).SetActive(true);
                 Text(plain, Color.FromBytes(40, 30, 30), new Vector2(0, 150), "내 지역", new Vector2(540, 50));
+                break;
+            case "button laid over a list's cue" or "button clear of a list's cue":
+                // A list of more rows than its view shows, a button under its foot: at once or past the cue.
+                var rows = Kit.ScrollList(canvas, "list", new Vector2(0, 100), new Vector2(600, 400));
+                for (var i = 0; i < 10; i++) Kit.Row(rows, "row" + i, new Vector2(580, 80));
+                var under = fixture.Contains("over", StringComparison.Ordinal) ? -100 - 34 : -100 - 34 - 34;
+                Kit.Button(canvas, "close", "닫기", new Vector2(0, under), () => { }, ButtonStyle.Secondary, new Vector2(200, 64));
                 break;
             case "square with a word on it":
                 Panel(canvas, "chip", Vector2.Zero, new Vector2(120, 90), Color.FromBytes(178, 40, 38));

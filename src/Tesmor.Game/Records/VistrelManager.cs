@@ -364,7 +364,8 @@ public sealed class VistrelManager : Component
         m.tab_buttons = Kit.Tabs(card, "tabs", new Vector2(0, 500), 680,
             [.. TabNames.Select((name, i) => ("tab_" + name, TabLabels[i], (Action)(() => m.OnTab((FeedTab)i))))]);
         foreach (var b in m.tab_buttons) m.tabs.Add(b.GameObject.GetComponent<Image>()!);
-        var content = Kit.ScrollList(card, "vistrel_list", new Vector2(0, -40), new Vector2(660, 1000), 8f);
+        // The list from under the tabs down to its scroll cue's room over the buttons.
+        var content = Kit.ScrollList(card, "vistrel_list", new Vector2(0, -40 + Kit.CueRoom / 2), new Vector2(660, 1000 - Kit.CueRoom), 8f);
         m.list_background = content.Parent!.GetComponent<Image>();
         for (int i = 0; i < Rows; i++) m.feed_rows.Add(VistrelRecode.Build(content, i, m.Play));
         engine.Log.Log("vistrel_recode_list " + m.feed_rows.Count);

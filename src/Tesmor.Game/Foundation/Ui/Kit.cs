@@ -566,15 +566,18 @@ public static class Kit
         return content;
     }
 
+    /// <summary>The height a list's scroll cue hangs under the list's view: a page leaves it free of its own controls.</summary>
+    public const float CueRoom = 34;
+
     /// <summary>The cue under a list's view that more rows lie below: a gold tab with a down arrow and "더 보기",
     /// shown while the content runs past the view's foot.</summary>
     public static ScrollCue ScrollCue(GameObject parent, GameObject view)
     {
         var r = view.GetComponent<RectTransform>()!;
         // A tab hanging under the view's foot, so it covers no row.
-        var at = new Vector2(view.LocalPosition.X, view.LocalPosition.Y - r.Size.Y / 2 - 17);
-        var go = Panel(parent, view.Name + "_cue", at, new Vector2(150, 34), AppSkin.Frame, catchPointer: false);
-        Label(go, "text", "▼ 더 보기", Vector2.Zero, new Vector2(150, 34), AppSkin.Small - 4, AppSkin.FeltGold).Bold = true;
+        var at = new Vector2(view.LocalPosition.X, view.LocalPosition.Y - r.Size.Y / 2 - CueRoom / 2);
+        var go = Panel(parent, view.Name + "_cue", at, new Vector2(150, CueRoom), AppSkin.Frame, catchPointer: false);
+        Label(go, "text", "▼ 더 보기", Vector2.Zero, new Vector2(150, CueRoom), AppSkin.Small - 4, AppSkin.FeltGold).Bold = true;
         go.SetActive(false);
         // The view keeps checking while the cue is hidden.
         var cue = view.AddComponent<ScrollCue>();
