@@ -29,6 +29,9 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
     /// <summary>Least room between a text and the canvas edge, in canvas units.</summary>
     public const float EdgeMargin = 3f;
 
+    /// <summary>Least contrast of a board's band with what lies round its card, sampled this far over the card.</summary>
+    public const float BandContrast = 1.2f, BandEdge = 3f;
+
     /// <summary>Least side of a control, in canvas units.</summary>
     public const float MinTarget = 44f;
 
@@ -142,6 +145,20 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             CanvasRect b = band.CanvasRect, c = card.CanvasRect;
             if (MathF.Abs(b.Y - c.Y) > 1 || MathF.Abs(b.Width - c.Width) > 1)
                 faults.Add(new LookFault(scene, Path(band.GameObject), $"is a band at {Show(b)} off the top of its card at {Show(c)}"));
+            // The band against what the picture has just over the card's top and beside its side: a felt band on
+            // felt leaves a card without its top. A board dimmed under another popup is not looked at.
+            int drawn = Array.FindIndex(commands, d => d.Source == band.GameObject);
+            bool dimmed = false;
+            for (int j = drawn + 1; drawn >= 0 && j < commands.Length && !dimmed; j++) dimmed = boxes[j] is { } ob && Dims(commands[j], ob);
+            if (drawn >= 0 && !dimmed)
+            {
+                var clear = engine.DrawList.ClearColor;
+                Color At(float x, float y) => Under(commands, boxes, commands.Length, new Vector2(x, y), clear);
+                var inside = At(b.X + b.Width / 2, b.Y + 2);
+                Color above = At(b.X + b.Width / 2, c.Y - BandEdge), beside = At(c.X - BandEdge, b.Y + b.Height / 2);
+                if (Blends(inside, above) && Blends(inside, beside))
+                    faults.Add(new LookFault(scene, Path(band.GameObject), $"is a band of {Show(inside)} on {Show(above)} round its card, where the card's edge does not show"));
+            }
             for (int i = 0; i < commands.Length; i++)
             {
                 if (commands[i].Kind != DrawKind.Text || commands[i].Source?.Parent != cardObject || boxes[i] is not { } t) continue;
@@ -151,6 +168,10 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             }
         }
     }
+
+    // Two colours a player cannot tell apart at an edge: nearly the same lightness and nearly the same hue.
+    private static bool Blends(Color a, Color b) =>
+        Contrast(a, b) < BandContrast && MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))) < 0.1f;
 
     private void CheckText(string scene, DrawCommand[] commands, CanvasRect?[] boxes, int i, Color clear, List<LookFault> faults)
     {

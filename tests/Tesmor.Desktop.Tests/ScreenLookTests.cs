@@ -49,6 +49,8 @@ public class ScreenLookTests
         { "card grown without its band", "off the top" },
         { "board resized by the kit", "" },
         { "title under a narrow band", "runs into its board's band" },
+        { "unframed card on felt", "the card's edge does not show" },
+        { "board without a backdrop on felt", "" },
         { "button laid over a list's cue", "covers the list's scroll cue" },
         { "button clear of a list's cue", "" },
     };
@@ -117,6 +119,15 @@ public class ScreenLookTests
             case "title under a narrow band":
                 Kit.Board(canvas, "board", "", new Vector2(600, 380), out var plain).SetActive(true);
                 Text(plain, Color.FromBytes(40, 30, 30), new Vector2(0, 150), "내 지역", new Vector2(540, 50));
+                break;
+            case "unframed card on felt":
+                Panel(canvas, "felt", Vector2.Zero, new Vector2(720, 1280), AppSkin.Felt);
+                var bare = Panel(canvas, "card", Vector2.Zero, new Vector2(560, 280), AppSkin.Paper);
+                Kit.Band(bare, new Vector2(560, 280), titled: false);
+                break;
+            case "board without a backdrop on felt":
+                Panel(canvas, "felt", Vector2.Zero, new Vector2(720, 1280), AppSkin.Felt);
+                Kit.Board(canvas, "board", "", new Vector2(560, 280), out _, modal: false).SetActive(true);
                 break;
             case "button laid over a list's cue" or "button clear of a list's cue":
                 // A list of more rows than its view shows, a button under its foot: at once or past the cue.

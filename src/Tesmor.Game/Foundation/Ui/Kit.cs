@@ -276,12 +276,31 @@ public static class Kit
         {
             root = Panel(parent, name, at ?? Vector2.Zero, size, AppSkin.Paper);
             card = root;
+            // Without a backdrop the board may lie on felt as green as its band: the frame a modal board has, as an
+            // outline round the card.
+            Outline(Rect(card, "frame", Vector2.Zero, size + new Vector2(8, 8)), size);
         }
         Band(card, size, title.Length > 0);
         if (title.Length > 0)
             Label(card, names.Title, title, new Vector2(0, size.Y / 2 - TitleBand / 2), new Vector2(size.X - 60, TitleBand - 8), AppSkin.Title, AppSkin.Paper).Bold = true;
         root.SetActive(false);
         return root;
+    }
+
+    // A card's outline: four strips of the frame's colour just outside a card of the given size, under the frame object.
+    private static void Outline(GameObject frame, Vector2 size)
+    {
+        (string name, Vector2 at, Vector2 side)[] strips =
+        [
+            ("top", new(0, size.Y / 2 + 2), new(size.X + 8, 4)), ("bottom", new(0, -size.Y / 2 - 2), new(size.X + 8, 4)),
+            ("left", new(-size.X / 2 - 2, 0), new(4, size.Y)), ("right", new(size.X / 2 + 2, 0), new(4, size.Y)),
+        ];
+        foreach (var (name, at, side) in strips)
+        {
+            var strip = frame.Find(name) ?? Panel(frame, name, at, side, AppSkin.Frame, catchPointer: false);
+            strip.LocalPosition = new Vector3(at, 0);
+            strip.GetComponent<RectTransform>()!.Size = side;
+        }
     }
 
     /// <summary>Height of a titled board's band, and of the narrow band of one without a title.</summary>
@@ -353,7 +372,12 @@ public static class Kit
         if (card.GetComponent<RectTransform>() is not { } rect) return;
         var oldTop = rect.Size.Y / 2;
         rect.Size = size;
-        if (root.Find("frame") is { } frame) frame.GetComponent<RectTransform>()!.Size = size + new Vector2(8, 8);
+        if (root.Find("frame") is { } frame)
+        {
+            frame.GetComponent<RectTransform>()!.Size = size + new Vector2(8, 8);
+            // The outline of a board without a backdrop.
+            if (frame.Find("top") is not null) Outline(frame, size);
+        }
         foreach (var child in card.Children)
         {
             // What hangs from the top (the band, the title, the mark) keeps its distance from the top.
