@@ -32,6 +32,9 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
     /// <summary>Least contrast of a board's band with what lies round its card, sampled this far over the card.</summary>
     public const float BandContrast = 1.2f, BandEdge = 3f;
 
+    /// <summary>Least room between a board's band (its gold rule) and a text under it, in canvas units.</summary>
+    public const float BandGap = 10f;
+
     /// <summary>Least side of a control, in canvas units.</summary>
     public const float MinTarget = 44f;
 
@@ -165,6 +168,10 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
                 bool inBand = t.Y >= b.Y - 1 && t.Y + t.Height <= b.Y + b.Height + 1;
                 if (!inBand && t.Intersect(b) is { Width: > 0.5f, Height: > 2f })
                     faults.Add(new LookFault(scene, Name(commands[i]), $"runs into its board's band at {Show(b)}"));
+                // Under the band, a text keeps clear of the gold rule along the band's foot.
+                float rule = b.Y + b.Height + Kit.RuleHeight;
+                if (!inBand && t.Y >= b.Y + b.Height - 1 && t.Y < rule + BandGap && t.X < b.X + b.Width && t.X + t.Width > b.X)
+                    faults.Add(new LookFault(scene, Name(commands[i]), $"stands {t.Y - rule:0} units under its board's band, closer than {BandGap:0}"));
             }
         }
     }

@@ -49,6 +49,8 @@ public class ScreenLookTests
         { "card grown without its band", "off the top" },
         { "board resized by the kit", "" },
         { "title under a narrow band", "runs into its board's band" },
+        { "text set on a band's rule", "units under its board's band" },
+        { "text clear of a band's rule", "" },
         { "unframed card on felt", "the card's edge does not show" },
         { "board without a backdrop on felt", "" },
         { "button laid over a list's cue", "covers the list's scroll cue" },
@@ -119,6 +121,13 @@ public class ScreenLookTests
             case "title under a narrow band":
                 Kit.Board(canvas, "board", "", new Vector2(600, 380), out var plain).SetActive(true);
                 Text(plain, Color.FromBytes(40, 30, 30), new Vector2(0, 150), "내 지역", new Vector2(540, 50));
+                break;
+            case "text set on a band's rule" or "text clear of a band's rule":
+                // A card 380 high: its narrow band ends 150 over the centre, its rule 4 under that; the text's ink
+                // about 20 over and under its centre.
+                Kit.Board(canvas, "board", "", new Vector2(600, 380), out var ruled).SetActive(true);
+                var y = fixture.Contains("set on", StringComparison.Ordinal) ? 146 - 2 - 20 : 146 - 30 - 20;
+                Text(ruled, Color.FromBytes(40, 30, 30), new Vector2(0, y), "변경 전 이름", new Vector2(540, 50));
                 break;
             case "unframed card on felt":
                 Panel(canvas, "felt", Vector2.Zero, new Vector2(720, 1280), AppSkin.Felt);

@@ -374,8 +374,8 @@ public sealed class VistrelManager : Component
         Kit.Button(card, "close", "닫기", new Vector2(200, -575), m.CloseVistrel, ButtonStyle.Secondary, new Vector2(200, 64));
 
         m.my_view = Kit.Board(canvas, "my_play_page", "", new Vector2(700, 1000), out var my, modal: false);
-        m.my_title = Kit.Label(my, "my_title", "내 플레이 보관함", new Vector2(0, 430), new Vector2(600, 60), AppSkin.Title);
-        m.my_explain = Kit.Label(my, "my_explain", "(최대 50개)", new Vector2(0, 380), new Vector2(600, 40), AppSkin.Small, AppSkin.Muted);
+        m.my_title = Kit.Label(my, "my_title", "내 플레이 보관함", new Vector2(0, Kit.BodyTop(my, 12) - 30), new Vector2(600, 60), AppSkin.Title);
+        m.my_explain = Kit.Label(my, "my_explain", "(최대 50개)", new Vector2(0, 366), new Vector2(600, 40), AppSkin.Small, AppSkin.Muted);
         var rows = Kit.ScrollList(my, "my_list", new Vector2(0, 40), new Vector2(660, 580), 10f);
         for (int i = 0; i < Page; i++) m.my_rows.Add(MyRecode.Build(rows, i, m.OnRow));
         m.prev = Kit.Button(my, "prev", "이전", new Vector2(-220, -320), m.OnPrev, new Vector2(160, 64)).GameObject;

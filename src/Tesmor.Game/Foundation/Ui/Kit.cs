@@ -306,13 +306,28 @@ public static class Kit
     /// <summary>Height of a titled board's band, and of the narrow band of one without a title.</summary>
     public const float TitleBand = 96f, PlainBand = 40f;
 
+    /// <summary>Height of the gold rule along a band's foot.</summary>
+    public const float RuleHeight = 4f;
+
+    /// <summary>Room between a band's gold rule and the content under it.</summary>
+    public const float BodyMargin = 14f;
+
+    /// <summary>The y, from a board's card centre, of the line <paramref name="margin"/> under its band's gold rule:
+    /// where content its owner lays under the band begins (read after the card and band are sized).</summary>
+    public static float BodyTop(GameObject card, float margin = BodyMargin)
+    {
+        var top = card.GetComponent<RectTransform>()!.Size.Y / 2;
+        var band = card.Find("Edge")?.GetComponent<RectTransform>()?.Size.Y ?? 0;
+        return top - band - RuleHeight - margin;
+    }
+
     /// <summary>The band across the top of a board's card ("Edge"): felt green with a gold rule under it, tall enough
     /// for a title when <paramref name="titled"/>.</summary>
     public static GameObject Band(GameObject card, Vector2 size, bool titled)
     {
         var h = titled ? TitleBand : PlainBand;
         var band = Panel(card, "Edge", new Vector2(0, size.Y / 2 - h / 2), new Vector2(size.X, h), AppSkin.Felt, catchPointer: false);
-        Panel(band, "rule", new Vector2(0, -h / 2 - 2), new Vector2(size.X, 4), AppSkin.Primary, catchPointer: false);
+        Panel(band, "rule", new Vector2(0, -h / 2 - RuleHeight / 2), new Vector2(size.X, RuleHeight), AppSkin.Primary, catchPointer: false);
         return band;
     }
 
