@@ -29,6 +29,12 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
     /// <summary>Least room between a text and the canvas edge, in canvas units.</summary>
     public const float EdgeMargin = 3f;
 
+    /// <summary>Least contrast of a board's band with what lies round its card, sampled this far over the card.</summary>
+    public const float BandContrast = 1.2f, BandEdge = 3f;
+
+    /// <summary>Least room between a board's band (its gold rule) and a text under it, in canvas units.</summary>
+    public const float BandGap = 10f;
+
     /// <summary>Least side of a control, in canvas units.</summary>
     public const float MinTarget = 44f;
 
@@ -99,7 +105,34 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
         }
         CheckControls(scene, engine, canvas, faults);
         CheckBands(scene, engine, commands, boxes, faults);
+        CheckCues(scene, engine, commands, boxes, faults);
         return faults;
+    }
+
+    // A list's cue that more rows lie below ("더 보기") shows whole: nothing drawn after it (short of a dimming layer)
+    // lies over it, as a button laid right under the list would.
+    private static void CheckCues(string scene, Engine.Engine engine, DrawCommand[] commands, CanvasRect?[] boxes, List<LookFault> faults)
+    {
+        var cues = new List<ScrollCue>();
+        engine.FindObjectsOfType(cues);
+        foreach (var cue in cues)
+        {
+            if (cue.Cue is not { ActiveInHierarchy: true } tab) continue;
+            int at = Array.FindIndex(commands, c => c.Source == tab);
+            if (at < 0 || boxes[at] is not { } box) continue;
+            for (int j = at + 1; j < commands.Length; j++)
+            {
+                ref readonly var o = ref commands[j];
+                if (boxes[j] is not { } ob) continue;
+                if (Dims(o, ob)) break;
+                if (o.Kind == DrawKind.Text || o.Color.A < 0.5f || o.Source?.Parent == tab) continue;
+                if (ob.Intersect(box) is { Width: > 2f, Height: > 2f })
+                {
+                    faults.Add(new LookFault(scene, Name(o), $"covers the list's scroll cue at {Show(box)}"));
+                    break;
+                }
+            }
+        }
     }
 
     // A board's band ("Edge") runs along the top of its card, as wide as the card (a card resized without its band
@@ -115,15 +148,37 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             CanvasRect b = band.CanvasRect, c = card.CanvasRect;
             if (MathF.Abs(b.Y - c.Y) > 1 || MathF.Abs(b.Width - c.Width) > 1)
                 faults.Add(new LookFault(scene, Path(band.GameObject), $"is a band at {Show(b)} off the top of its card at {Show(c)}"));
+            // The band against what the picture has just over the card's top and beside its side: a felt band on
+            // felt leaves a card without its top. A board dimmed under another popup is not looked at.
+            int drawn = Array.FindIndex(commands, d => d.Source == band.GameObject);
+            bool dimmed = false;
+            for (int j = drawn + 1; drawn >= 0 && j < commands.Length && !dimmed; j++) dimmed = boxes[j] is { } ob && Dims(commands[j], ob);
+            if (drawn >= 0 && !dimmed)
+            {
+                var clear = engine.DrawList.ClearColor;
+                Color At(float x, float y) => Under(commands, boxes, commands.Length, new Vector2(x, y), clear);
+                var inside = At(b.X + b.Width / 2, b.Y + 2);
+                Color above = At(b.X + b.Width / 2, c.Y - BandEdge), beside = At(c.X - BandEdge, b.Y + b.Height / 2);
+                if (Blends(inside, above) && Blends(inside, beside))
+                    faults.Add(new LookFault(scene, Path(band.GameObject), $"is a band of {Show(inside)} on {Show(above)} round its card, where the card's edge does not show"));
+            }
             for (int i = 0; i < commands.Length; i++)
             {
                 if (commands[i].Kind != DrawKind.Text || commands[i].Source?.Parent != cardObject || boxes[i] is not { } t) continue;
                 bool inBand = t.Y >= b.Y - 1 && t.Y + t.Height <= b.Y + b.Height + 1;
                 if (!inBand && t.Intersect(b) is { Width: > 0.5f, Height: > 2f })
                     faults.Add(new LookFault(scene, Name(commands[i]), $"runs into its board's band at {Show(b)}"));
+                // Under the band, a text keeps clear of the gold rule along the band's foot.
+                float rule = b.Y + b.Height + Kit.RuleHeight;
+                if (!inBand && t.Y >= b.Y + b.Height - 1 && t.Y < rule + BandGap && t.X < b.X + b.Width && t.X + t.Width > b.X)
+                    faults.Add(new LookFault(scene, Name(commands[i]), $"stands {t.Y - rule:0} units under its board's band, closer than {BandGap:0}"));
             }
         }
     }
+
+    // Two colours a player cannot tell apart at an edge: nearly the same lightness and nearly the same hue.
+    private static bool Blends(Color a, Color b) =>
+        Contrast(a, b) < BandContrast && MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))) < 0.1f;
 
     private void CheckText(string scene, DrawCommand[] commands, CanvasRect?[] boxes, int i, Color clear, List<LookFault> faults)
     {

@@ -49,6 +49,12 @@ public class ScreenLookTests
         { "card grown without its band", "off the top" },
         { "board resized by the kit", "" },
         { "title under a narrow band", "runs into its board's band" },
+        { "text set on a band's rule", "units under its board's band" },
+        { "text clear of a band's rule", "" },
+        { "unframed card on felt", "the card's edge does not show" },
+        { "board without a backdrop on felt", "" },
+        { "button laid over a list's cue", "covers the list's scroll cue" },
+        { "button clear of a list's cue", "" },
     };
 
     [Theory]
@@ -115,6 +121,29 @@ public class ScreenLookTests
             case "title under a narrow band":
                 Kit.Board(canvas, "board", "", new Vector2(600, 380), out var plain).SetActive(true);
                 Text(plain, Color.FromBytes(40, 30, 30), new Vector2(0, 150), "내 지역", new Vector2(540, 50));
+                break;
+            case "text set on a band's rule" or "text clear of a band's rule":
+                // A card 380 high: its narrow band ends 150 over the centre, its rule 4 under that; the text's ink
+                // about 20 over and under its centre.
+                Kit.Board(canvas, "board", "", new Vector2(600, 380), out var ruled).SetActive(true);
+                var y = fixture.Contains("set on", StringComparison.Ordinal) ? 146 - 2 - 20 : 146 - 30 - 20;
+                Text(ruled, Color.FromBytes(40, 30, 30), new Vector2(0, y), "변경 전 이름", new Vector2(540, 50));
+                break;
+            case "unframed card on felt":
+                Panel(canvas, "felt", Vector2.Zero, new Vector2(720, 1280), AppSkin.Felt);
+                var bare = Panel(canvas, "card", Vector2.Zero, new Vector2(560, 280), AppSkin.Paper);
+                Kit.Band(bare, new Vector2(560, 280), titled: false);
+                break;
+            case "board without a backdrop on felt":
+                Panel(canvas, "felt", Vector2.Zero, new Vector2(720, 1280), AppSkin.Felt);
+                Kit.Board(canvas, "board", "", new Vector2(560, 280), out _, modal: false).SetActive(true);
+                break;
+            case "button laid over a list's cue" or "button clear of a list's cue":
+                // A list of more rows than its view shows, a button under its foot: at once or past the cue.
+                var rows = Kit.ScrollList(canvas, "list", new Vector2(0, 100), new Vector2(600, 400));
+                for (var i = 0; i < 10; i++) Kit.Row(rows, "row" + i, new Vector2(580, 80));
+                var under = fixture.Contains("over", StringComparison.Ordinal) ? -100 - 34 : -100 - 34 - 34;
+                Kit.Button(canvas, "close", "닫기", new Vector2(0, under), () => { }, ButtonStyle.Secondary, new Vector2(200, 64));
                 break;
             case "square with a word on it":
                 Panel(canvas, "chip", Vector2.Zero, new Vector2(120, 90), Color.FromBytes(178, 40, 38));

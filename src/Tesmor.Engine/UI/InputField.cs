@@ -212,9 +212,50 @@ public sealed class InputField : Selectable
         var full = composing.Length == 0 ? _text.ToString() : _text.ToString() + composing;
         if (ContentType == InputContentType.Password) full = new string('*', full.Length);
         if (full != _shown) _shown = full;
-        if (TextComponent is not null) TextComponent.Value = _shown;
+        if (TextComponent is not null) TextComponent.Value = Fitted(_shown, TextComponent);
         Placeholder?.SetActive(_shown.Length == 0);
         RefreshMarks(composing);
+    }
+
+    // The end of the text that fits in the room of the field's text left of the mode mark: a longer text shows
+    // where it is being typed, never running under the mark or out of the field.
+    private string Fitted(string full, UIText text)
+    {
+        if (full.Length == 0) return full;
+        float room = Room(text);
+        // Asked every frame while the field has the keyboard: measured again only when something changed.
+        if (full == _fitFull && room == _fitRoom && text.FontSize == _fitSize) return _fitted;
+        (_fitFull, _fitRoom, _fitSize) = (full, room, text.FontSize);
+        return _fitted = Tail(full, room, text.FontSize);
+    }
+
+    private string _fitFull = "", _fitted = "";
+    private float _fitRoom, _fitSize;
+
+    private string Tail(string full, float room, float fontSize)
+    {
+        var metrics = Engine.Host.TextMetrics;
+        if (metrics.Measure(full, fontSize).X <= room) return full;
+        // The fewest characters dropped from the start, by halving: a handful of measures however long the text.
+        int lo = 1, hi = full.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (metrics.Measure(full[mid..], fontSize).X <= room) hi = mid;
+            else lo = mid + 1;
+        }
+        if (lo < full.Length && char.IsLowSurrogate(full[lo])) lo++;
+        return full[lo..];
+    }
+
+    // The width from the text box's left edge to its right edge or to the mode mark, whichever comes first.
+    private float Room(UIText text)
+    {
+        float box = text.RectTransform.Size.X;
+        float left = text.GameObject.LocalPosition.X - box / 2;
+        if (ModeMark is null || ModeMark.GameObject.Parent != text.GameObject.Parent) return box;
+        float mark = ModeMark.GameObject.LocalPosition.X - ModeMark.RectTransform.Size.X / 2;
+        return MathF.Max(0, MathF.Min(box, mark - left));
     }
 
     protected internal override void Start()
@@ -251,8 +292,11 @@ public sealed class InputField : Selectable
         if (ComposingLine.GameObject.ActiveSelf != show) ComposingLine.GameObject.SetActive(show);
         if (!show) return;
         var metrics = Engine.Host.TextMetrics;
-        float before = _text.Length == 0 ? 0f : metrics.Measure(_text.ToString(), text.FontSize).X;
-        float all = metrics.Measure(_shown, text.FontSize).X;
+        // The shown text ends with the syllable being composed (its start may be cut, see Fitted).
+        var shown = text.Value;
+        var committed = shown.Length > composing.Length ? shown[..^composing.Length] : "";
+        float before = committed.Length == 0 ? 0f : metrics.Measure(committed, text.FontSize).X;
+        float all = metrics.Measure(shown, text.FontSize).X;
         float width = MathF.Max(2f, all - before);
         var box = text.RectTransform.Size;
         var origin = text.GameObject.LocalPosition;

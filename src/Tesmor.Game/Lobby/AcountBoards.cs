@@ -22,8 +22,9 @@ public static class AcountBoards
         var card = board.Find("card")!;
         v.now_name_text = Kit.PopupText(board);
         v.now_name_text.GameObject.Name = "now_name_text";
-        v.now_name_text.GameObject.LocalPosition = new Vector3(0, 130, 0);
-        v.now_name_text.RectTransform.Size = new Vector2(540, 100);
+        // Two lines under the band, over the field.
+        v.now_name_text.RectTransform.Size = new Vector2(540, 80);
+        v.now_name_text.GameObject.LocalPosition = new Vector3(0, Kit.BodyTop(card) - 40, 0);
         v.name_field = Kit.Field(card, "InputField", "새 닉네임 (2~8자)", new Vector2(0, 20), 16, size: new Vector2(460, 76));
         card.Find("close")!.LocalPosition = new Vector3(120, -140, 0);
         Kit.Button(card, "save", "변경", new Vector2(-120, -140), () => RenamePage(a).SaveUserSet(), new Vector2(200, 80), fontSize: AppSkin.PageButtonText);

@@ -139,10 +139,10 @@ public sealed class AcountView
             (3, "1점"), (4, "450점"), (5, "5,000점"), (6, "75,000점 · 대전 20승"), (7, "1,000,000점 · 대전 100승"),
             (8, "5,000,000점 · 대전 500승"), (9, "100,000,000점 · 대전 1,000승"),
         ];
-        Kit.Label(guide, "header", "오르는 데 필요한 전체 획득 점수와 사용자 대전 승수", new Vector2(0, 412), new Vector2(580, 36), 20f, AppSkin.Muted);
+        Kit.Label(guide, "header", "오르는 데 필요한 전체 획득 점수와 사용자 대전 승수", new Vector2(0, Kit.BodyTop(guide, 10) - 18), new Vector2(580, 36), 20f, AppSkin.Muted);
         for (var i = 0; i < steps.Length; i++)
         {
-            var rowY = 338 - i * 110;
+            var rowY = 330 - i * 110;
             var row = Kit.Panel(guide, "tier" + steps[i].tier.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, rowY), new Vector2(580, 104), i % 2 == 0 ? AppSkin.Row : AppSkin.Paper, catchPointer: false);
             Icons.TierBadge(row, "badge", steps[i].tier, new Vector2(-230, 0), 92);
             Kit.Label(row, "name", Tier.TierCheck(steps[i].tier), new Vector2(-100, 0), new Vector2(120, 50), 28f, alignment: TextAnchor.MiddleLeft);

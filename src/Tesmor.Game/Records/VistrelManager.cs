@@ -403,7 +403,8 @@ public sealed class VistrelManager : Component
         m.tab_buttons = Kit.Tabs(card, "tabs", new Vector2(0, 500), 680,
             [.. TabNames.Select((name, i) => ("tab_" + name, TabLabels[i], (Action)(() => m.OnTab((FeedTab)i))))]);
         foreach (var b in m.tab_buttons) m.tabs.Add(b.GameObject.GetComponent<Image>()!);
-        var content = Kit.ScrollList(card, "vistrel_list", new Vector2(0, -40), new Vector2(660, 1000), 8f);
+        // The list from under the tabs down to its scroll cue's room over the buttons.
+        var content = Kit.ScrollList(card, "vistrel_list", new Vector2(0, -40 + Kit.CueRoom / 2), new Vector2(660, 1000 - Kit.CueRoom), 8f);
         m.list_background = content.Parent!.GetComponent<Image>();
         for (int i = 0; i < Rows; i++) m.feed_rows.Add(VistrelRecode.Build(content, i, m.Play));
         engine.Log.Log("vistrel_recode_list " + m.feed_rows.Count);
@@ -412,8 +413,8 @@ public sealed class VistrelManager : Component
         Kit.Button(card, "close", "닫기", new Vector2(200, -575), m.CloseVistrel, ButtonStyle.Secondary, new Vector2(200, 64));
 
         m.my_view = Kit.Board(canvas, "my_play_page", "", new Vector2(700, 1000), out var my, modal: false);
-        m.my_title = Kit.Label(my, "my_title", "내 플레이 보관함", new Vector2(0, 430), new Vector2(600, 60), AppSkin.Title);
-        m.my_explain = Kit.Label(my, "my_explain", "(최대 50개)", new Vector2(0, 380), new Vector2(600, 40), AppSkin.Small, AppSkin.Muted);
+        m.my_title = Kit.Label(my, "my_title", "내 플레이 보관함", new Vector2(0, Kit.BodyTop(my, 12) - 30), new Vector2(600, 60), AppSkin.Title);
+        m.my_explain = Kit.Label(my, "my_explain", "(최대 50개)", new Vector2(0, 366), new Vector2(600, 40), AppSkin.Small, AppSkin.Muted);
         var rows = Kit.ScrollList(my, "my_list", new Vector2(0, 40), new Vector2(660, 580), 10f);
         for (int i = 0; i < Page; i++) m.my_rows.Add(MyRecode.Build(rows, i, m.OnRow));
         m.prev = Kit.Button(my, "prev", "이전", new Vector2(-220, -320), m.OnPrev, new Vector2(160, 64)).GameObject;

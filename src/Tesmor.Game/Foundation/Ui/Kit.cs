@@ -276,6 +276,9 @@ public static class Kit
         {
             root = Panel(parent, name, at ?? Vector2.Zero, size, AppSkin.Paper);
             card = root;
+            // Without a backdrop the board may lie on felt as green as its band: the frame a modal board has, as an
+            // outline round the card.
+            Outline(Rect(card, "frame", Vector2.Zero, size + new Vector2(8, 8)), size);
         }
         Band(card, size, title.Length > 0);
         if (title.Length > 0)
@@ -284,8 +287,39 @@ public static class Kit
         return root;
     }
 
+    // A card's outline: four strips of the frame's colour just outside a card of the given size, under the frame object.
+    private static void Outline(GameObject frame, Vector2 size)
+    {
+        (string name, Vector2 at, Vector2 side)[] strips =
+        [
+            ("top", new(0, size.Y / 2 + 2), new(size.X + 8, 4)), ("bottom", new(0, -size.Y / 2 - 2), new(size.X + 8, 4)),
+            ("left", new(-size.X / 2 - 2, 0), new(4, size.Y)), ("right", new(size.X / 2 + 2, 0), new(4, size.Y)),
+        ];
+        foreach (var (name, at, side) in strips)
+        {
+            var strip = frame.Find(name) ?? Panel(frame, name, at, side, AppSkin.Frame, catchPointer: false);
+            strip.LocalPosition = new Vector3(at, 0);
+            strip.GetComponent<RectTransform>()!.Size = side;
+        }
+    }
+
     /// <summary>Height of a titled board's band, and of the narrow band of one without a title.</summary>
     public const float TitleBand = 96f, PlainBand = 40f;
+
+    /// <summary>Height of the gold rule along a band's foot.</summary>
+    public const float RuleHeight = 4f;
+
+    /// <summary>Room between a band's gold rule and the content under it.</summary>
+    public const float BodyMargin = 14f;
+
+    /// <summary>The y, from a board's card centre, of the line <paramref name="margin"/> under its band's gold rule:
+    /// where content its owner lays under the band begins (read after the card and band are sized).</summary>
+    public static float BodyTop(GameObject card, float margin = BodyMargin)
+    {
+        var top = card.GetComponent<RectTransform>()!.Size.Y / 2;
+        var band = card.Find("Edge")?.GetComponent<RectTransform>()?.Size.Y ?? 0;
+        return top - band - RuleHeight - margin;
+    }
 
     /// <summary>The band across the top of a board's card ("Edge"): felt green with a gold rule under it, tall enough
     /// for a title when <paramref name="titled"/>.</summary>
@@ -293,7 +327,7 @@ public static class Kit
     {
         var h = titled ? TitleBand : PlainBand;
         var band = Panel(card, "Edge", new Vector2(0, size.Y / 2 - h / 2), new Vector2(size.X, h), AppSkin.Felt, catchPointer: false);
-        Panel(band, "rule", new Vector2(0, -h / 2 - 2), new Vector2(size.X, 4), AppSkin.Primary, catchPointer: false);
+        Panel(band, "rule", new Vector2(0, -h / 2 - RuleHeight / 2), new Vector2(size.X, RuleHeight), AppSkin.Primary, catchPointer: false);
         return band;
     }
 
@@ -353,7 +387,12 @@ public static class Kit
         if (card.GetComponent<RectTransform>() is not { } rect) return;
         var oldTop = rect.Size.Y / 2;
         rect.Size = size;
-        if (root.Find("frame") is { } frame) frame.GetComponent<RectTransform>()!.Size = size + new Vector2(8, 8);
+        if (root.Find("frame") is { } frame)
+        {
+            frame.GetComponent<RectTransform>()!.Size = size + new Vector2(8, 8);
+            // The outline of a board without a backdrop.
+            if (frame.Find("top") is not null) Outline(frame, size);
+        }
         foreach (var child in card.Children)
         {
             // What hangs from the top (the band, the title, the mark) keeps its distance from the top.
@@ -566,15 +605,18 @@ public static class Kit
         return content;
     }
 
+    /// <summary>The height a list's scroll cue hangs under the list's view: a page leaves it free of its own controls.</summary>
+    public const float CueRoom = 34;
+
     /// <summary>The cue under a list's view that more rows lie below: a gold tab with a down arrow and "더 보기",
     /// shown while the content runs past the view's foot.</summary>
     public static ScrollCue ScrollCue(GameObject parent, GameObject view)
     {
         var r = view.GetComponent<RectTransform>()!;
         // A tab hanging under the view's foot, so it covers no row.
-        var at = new Vector2(view.LocalPosition.X, view.LocalPosition.Y - r.Size.Y / 2 - 17);
-        var go = Panel(parent, view.Name + "_cue", at, new Vector2(150, 34), AppSkin.Frame, catchPointer: false);
-        Label(go, "text", "▼ 더 보기", Vector2.Zero, new Vector2(150, 34), AppSkin.Small - 4, AppSkin.FeltGold).Bold = true;
+        var at = new Vector2(view.LocalPosition.X, view.LocalPosition.Y - r.Size.Y / 2 - CueRoom / 2);
+        var go = Panel(parent, view.Name + "_cue", at, new Vector2(150, CueRoom), AppSkin.Frame, catchPointer: false);
+        Label(go, "text", "▼ 더 보기", Vector2.Zero, new Vector2(150, CueRoom), AppSkin.Small - 4, AppSkin.FeltGold).Bold = true;
         go.SetActive(false);
         // The view keeps checking while the cue is hidden.
         var cue = view.AddComponent<ScrollCue>();
