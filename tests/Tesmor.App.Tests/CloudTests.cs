@@ -186,6 +186,32 @@ public class CloudTests
     }
 
     [Fact]
+    public void Back_from_a_replay_the_reopened_feed_keeps_the_presence_off_until_it_closes()
+    {
+        var w = InPlay();
+        var p = w.Player;
+        bool Present() => w.Get(w.Cloud.MatchStore.Document("OnlineUser/" + p.userId).GetSnapshotAsync()).Exists;
+        w.Until(Present, "the presence");
+        // The way back from a replay chosen on the feed: the lobby loads again, its page reopens the feed, and the
+        // scene's own service starts anew after it.
+        Tesmor.Game.Records.ReplayScene.Register(w.Engine, Tesmor.Game.Start.StartScript.SceneName);
+        Tesmor.Game.Records.RecodePlayManager.instance!.on_play_vistrel = true;
+        w.Engine.Scenes.LoadScene("play");
+        w.Run.Host.Step(2);
+        var page = Tesmor.Game.Records.VistrelManager.instance!;
+        Assert.True(page.feed_view!.ActiveSelf);
+        w.Until(() => w.Engine.FindObjectOfType<CloudService>() is { chain_done: true }, "the new scene's chain");
+        var service = w.Engine.FindObjectOfType<CloudService>()!;
+        Assert.False(service.presence_allowed);
+        w.Engine.App.NotifyPause(true);
+        w.Engine.App.NotifyPause(false);
+        Assert.False(service.presence_allowed);
+        page.CloseVistrel();
+        Assert.True(service.presence_allowed);
+        w.Until(Present, "the presence back");
+    }
+
+    [Fact]
     public void Presence_goes_with_the_background_comes_back_with_the_foreground_and_goes_at_quit()
     {
         var w = InPlay();

@@ -87,6 +87,7 @@ public sealed class VistrelManager : Component
     {
         if (_instance == this) _instance = null;
         Keeper?.cloud?.CancelQueries();
+        CloudService.DropPresenceHold(Engine);
     }
 
     protected override void Start()
@@ -131,7 +132,7 @@ public sealed class VistrelManager : Component
         }
         if (!ready) return;
         HideRows();
-        Engine.FindObjectOfType<CloudService>()?.OffPresence();
+        CloudService.HoldPresence(Engine, true);
         my_view?.SetActive(false);
         feed_view?.SetActive(true);
         OnTab(FeedTab.Time);
@@ -189,13 +190,14 @@ public sealed class VistrelManager : Component
         Keeper?.cloud?.CancelQueries();
         StopAllCoroutines();
         while (words.TryDequeue(out _)) { }
-        Engine.FindObjectOfType<CloudService>()?.OnPresence();
+        CloudService.HoldPresence(Engine, false);
     }
 
     /// <summary>Opens the my-play view on the local records.</summary>
     public void OnMyPlayPage()
     {
         LeaveFeed();
+        CloudService.HoldPresence(Engine, true);
         feed_view?.SetActive(false);
         my_view?.SetActive(true);
         ResetMyPlay();

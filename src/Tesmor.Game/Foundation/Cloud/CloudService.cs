@@ -216,15 +216,33 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         LiskCheck();
     }
 
-    /// <summary>True when the matching presence may be written: in "play", for a complete profile, not limited.</summary>
+    /// <summary>True when the matching presence may be written: in "play", for a complete profile, not limited, and no
+    /// page holds it off (<see cref="HoldPresence"/>).</summary>
     public bool presence_allowed
     {
         get
         {
             var p = player;
-            return in_play && !p.limit_play && p.id != "" && p.kakao_Id != "";
+            return in_play && !p.limit_play && p.id != "" && p.kakao_Id != "" && !EngineState<PresenceHold>.Of(Engine).held;
         }
     }
+
+    private sealed class PresenceHold { public bool held; }
+
+    /// <summary>A page that keeps the player out of random matching while it shows (the replay page) holds the presence
+    /// off, or lets it go (the presence is written back). The hold is the engine's, not this scene's: a service made
+    /// after the page opened (the lobby back from a replay) writes no presence either.</summary>
+    public static void HoldPresence(Engine.Engine engine, bool held)
+    {
+        EngineState<PresenceHold>.Of(engine).held = held;
+        var service = engine.FindObjectOfType<CloudService>();
+        if (held) service?.OffPresence();
+        else service?.OnPresence();
+    }
+
+    /// <summary>Ends a hold without a write: the page that held it went with its scene (to a replay, whose way back
+    /// holds it again, or elsewhere, where the next scene's service writes the presence).</summary>
+    public static void DropPresenceHold(Engine.Engine engine) => EngineState<PresenceHold>.Of(engine).held = false;
 
     /// <summary>Writes the matching presence (replacing it).</summary>
     public void OnPresence()
