@@ -202,6 +202,30 @@ public sealed class OperatorTests
         Directory.Delete(dir, true);
     }
 
+    // A delete or a publish that got no answer (done, or not): the command the operator is told to run then does it
+    // if it was not done and reports it done, however often it is run.
+    [Theory]
+    [InlineData(true, "notice", "delete", "n1")]
+    [InlineData(false, "notice", "delete", "n1")]
+    [InlineData(true, "publish")]
+    [InlineData(false, "publish")]
+    public async Task A_delete_or_publish_with_no_answer_run_again_as_told_reports_it_done(bool applied, params string[] words)
+    {
+        var dir = TestTemp.NewDirectory("operator-resend");
+        await Seed(dir, users => users.Collection(NoticeBoardPage.Collection).Document("n1").SetAsync(new Dictionary<string, object?> { ["title"] = "점검", ["body"] = "", ["time"] = 1.0 }));
+        var store = new FlakyBackend(new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(dir, CloudCommand.EmbeddedFileName))));
+        if (applied) store.LoseAnswers = _ => true;
+        else store.HoldCommits = _ => Task.FromException(new CloudException(CloudErrorCode.Unavailable, "the network is down"));
+        var error = new StringWriter();
+        var publish = words[0] == "publish";
+        Assert.Equal(1, OperatorCommand.Run(words, dir, null, publish ? "1.10" : null, null, new StringWriter(), store: store, error: error));
+        var rerun = Advised(error, publish ? "published (and publish it if not)" : "deleted (and delete it if not)");
+        for (var i = 0; i < 2; i++) Assert.Equal(0, Tesmor.Desktop.Program.Main(rerun));
+        if (publish) Assert.Contains("\"version\":\"1.10\"", Op(dir, null, "1", "publish").lines.Single());
+        else Assert.Empty(Op(dir, null, null, "notice", "list").lines);
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public async Task A_reward_for_an_id_that_names_no_player_stores_nothing()
     {

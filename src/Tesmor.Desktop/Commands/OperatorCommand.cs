@@ -31,7 +31,7 @@ public static class OperatorCommand
           reward USER hearts N TEXT    N hearts (1-9999) for one player (a user id with a user record), lasting 7 days
           reward USER box TEXT         a heart-box pick for one player
           reward all hearts N TEXT | reward all box TEXT   the same announced to every player
-          reward ... | notice add ... | inquiry reply ... --commit-id ID
+          reward ... | notice add ... | notice delete ... | inquiry reply ... | publish ... --commit-id ID
                                        the same sent again under the commit id printed when a send got no answer:
                                        done once, whether or not the first send was
           claim show DEVICEID          the registered device (d…) holding a device id (--url only)
@@ -48,7 +48,7 @@ public static class OperatorCommand
         var eventUrl = Flags.Value<string?>("--event-url", "URL", "The address the lobby's 이벤트 button opens (http or https; \"\" hides the button).");
         var storeUrl = Flags.Value<string?>("--store-url", "URL", "The page the published version is had from, which the version-up page's 업데이트 opens (http or https).");
         var commitId = Flags.Value<string?>("--commit-id", "ID",
-            "For reward, notice add and inquiry reply: send again under the commit id printed when a send got no answer (it is done once).");
+            "For reward, notice add, notice delete, inquiry reply and publish: send again under the commit id printed when a send got no answer (it is done once).");
         var seen = Flags.Value<string?>("--seen", "LINE",
             "For inquiry reply: the id of the last line inquiry show gave; a question asked after it keeps the conversation waiting.");
         var command = new Command("operator", "The operator's lobby tools: inquiry replies, notices, the published version, rewards, device claims.");
@@ -78,9 +78,9 @@ public static class OperatorCommand
         if (seen is not null && op != ("inquiry", "reply")) throw new UsageException("--seen is for inquiry reply");
         if (seen is not null && !Identity.IsValid(seen)) throw new UsageException($"'{seen}' is not a line id");
         Send? send = null;
-        if (op is ("reward", _) or ("notice", "add") or ("inquiry", "reply"))
+        if (op is ("reward", _) or ("notice", "add" or "delete") or ("inquiry", "reply") or ("publish", _))
             send = commitId is null ? Send.New() : Send.Parse(commitId) ?? throw new UsageException($"'{commitId}' is not a commit id this command printed");
-        else if (commitId is not null) throw new UsageException("--commit-id is for reward, notice add and inquiry reply");
+        else if (commitId is not null) throw new UsageException("--commit-id is for reward, notice add, notice delete, inquiry reply and publish");
         int Attempt(Func<Task<int>> run)
         {
             try
@@ -95,7 +95,8 @@ public static class OperatorCommand
                 // and is answered as the first send if it is.
                 if (send is not null)
                 {
-                    errors.WriteLine("tesmor operator: to learn whether it was stored (and store it if not), run: " + Rerun(p, data, url, send.CommitId,
+                    var done = op switch { ("notice", "delete") => "deleted (and delete it if not)", ("publish", _) => "published (and publish it if not)", _ => "stored (and store it if not)" };
+                    errors.WriteLine($"tesmor operator: to learn whether it was {done}, run: " + Rerun(p, data, url, send.CommitId,
                         [("--seen", seen), ("--version", version), ("--notice-version", noticeVersion), ("--event-url", eventUrl), ("--store-url", storeUrl)]));
                 }
                 return 1;
@@ -245,7 +246,7 @@ public static class OperatorCommand
                 // An id that names no notice (one copied short, or one deleted already) is an error, not a deletion.
                 try
                 {
-                    await users.StartBatch().DeleteExisting(users.Collection(NoticeBoardPage.Collection).Document(p[2])).CommitAsync();
+                    await users.StartBatch().DeleteExisting(users.Collection(NoticeBoardPage.Collection).Document(p[2])).CommitAsync(send!.CommitId);
                 }
                 catch (CloudException e) when (e.Code == CloudErrorCode.NotFound)
                 {
@@ -260,7 +261,7 @@ public static class OperatorCommand
                 if (noticeVersion is not null) fields["notice_version"] = int.Parse(noticeVersion, CultureInfo.InvariantCulture);
                 if (eventUrl is not null) fields[NativePage.EventUrlField] = eventUrl;
                 if (storeUrl is not null) fields[NativePage.StoreUrlField] = storeUrl;
-                await users.Collection("game_manager").Document("Tesmor").SetAsync(fields, merge: true);
+                await users.StartBatch().Set(users.Collection("game_manager").Document("Tesmor"), fields, merge: true).CommitAsync(send!.CommitId);
                 var snap = await users.Collection("game_manager").Document("Tesmor").GetSnapshotAsync();
                 Line(new { version = snap.GetText("version") ?? "", notice_version = snap.GetText("notice_version") ?? "", event_url = snap.GetText(NativePage.EventUrlField) ?? "", store_url = snap.GetText(NativePage.StoreUrlField) ?? "" });
                 return 0;
@@ -327,9 +328,9 @@ public static class OperatorCommand
         return 0;
     }
 
-    /// <summary>A new record's send. Its commit id names the record and the moment of the first send
+    /// <summary>A send. Its commit id names the record it writes and the moment of the first send
     /// ("MICROSECONDS-RECORDID"), so the same command sent again under it writes the same record with the same times,
-    /// which the store answers as the first send.</summary>
+    /// which the store answers as the first send (a delete or a publish writes no new record: only its id counts).</summary>
     private sealed record Send(string CommitId, string RecordId, DateTimeOffset At)
     {
         public static Send New()
