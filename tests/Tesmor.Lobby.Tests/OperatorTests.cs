@@ -344,10 +344,21 @@ public sealed class OperatorTests
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"holder\":\"{takerId}\"}}"), Claim("show", local));
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":\"{takerId}\",\"to\":\"{ownerId}\"}}"), Claim("move", local, ownerId));
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"holder\":\"{ownerId}\"}}"), Claim("show", local));
+        // A move run again, as an operator told so after no answer would: nothing changes and nothing fails.
+        Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":\"{ownerId}\",\"to\":\"{ownerId}\"}}"), Claim("move", local, ownerId));
         Assert.Equal(1, Claim("move", local, "d1").Item1);
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":\"{ownerId}\",\"to\":null,\"next\":null}}"), Claim("release", local));
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"holder\":null}}"), Claim("show", local));
+        Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":null,\"to\":null,\"next\":null}}"), Claim("release", local));
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":null,\"to\":null,\"next\":\"{takerId}\"}}"), Claim("release", local, takerId));
+        // No answer (here: no service on the port): the operator is told what running it again does.
+        foreach (var (words, told) in new[] { (new[] { "move", local, ownerId }, "a move already made is left as it is"), (["release", local], "claim show tells") })
+        {
+            var error = new StringWriter();
+            Assert.Equal(1, OperatorCommand.Run(["claim", .. words], null, "http://127.0.0.1:54201/", null, null, new StringWriter(), operatorKey: key, error: error));
+            Assert.Contains("running the same command again is safe", error.ToString());
+            Assert.Contains(told, error.ToString());
+        }
         foreach (var bad in new[] { new[] { "show", "dev1" }, ["move", local], ["release", local, "x", "y"], ["steal", local] })
             Assert.Throws<UsageException>(() => Claim(bad));
         Assert.Throws<UsageException>(() => OperatorCommand.Run(["claim", "show", local], dir, null, null, null, new StringWriter()));

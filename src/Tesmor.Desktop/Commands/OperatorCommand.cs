@@ -37,6 +37,7 @@ public static class OperatorCommand
           claim show DEVICEID          the registered device (d…) holding a device id (--url only)
           claim move DEVICEID DEVICE   give the device id to that registered device, which holds no other
           claim release DEVICEID [DEVICE]   take it from its holder; only DEVICE (else only a move) claims it next
+                                       (a move or release with no answer may be run again as it was)
         """;
 
     public static Command Create()
@@ -99,6 +100,11 @@ public static class OperatorCommand
                     errors.WriteLine($"tesmor operator: to learn whether it was {done}, run: " + Rerun(p, data, url, send.CommitId,
                         [("--seen", seen), ("--version", version), ("--notice-version", noticeVersion), ("--event-url", eventUrl), ("--store-url", storeUrl)]));
                 }
+                // A claim's move or release is not a commit: run again, it ends where the first would have.
+                else if (op is ("claim", "move"))
+                    errors.WriteLine("tesmor operator: it may have been moved or not; running the same command again is safe (a move already made is left as it is)");
+                else if (op is ("claim", "release"))
+                    errors.WriteLine("tesmor operator: it may have been released or not; running the same command again is safe, but takes the id again from a device that claimed it since (claim show tells)");
                 return 1;
             }
         }
