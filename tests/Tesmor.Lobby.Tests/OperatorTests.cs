@@ -130,34 +130,99 @@ public sealed class OperatorTests
         return words.Split('\0')[..^1];
     }
 
+    // The player's user record, and a question in the player's conversation, as the app writes them.
+    private static Task Ask(string dir, string line, string msg, double time) => Seed(dir, async users =>
+    {
+        await users.Collection("Users").Document("dev1o").SetAsync(new Dictionary<string, object?> { ["Name"] = "하늘" }, merge: true);
+        var conv = users.Collection(ManagerPage.InquiryCollection).Document("dev1o");
+        await conv.Collection("QA").Document(line).SetAsync(new Dictionary<string, object?> { ["msg"] = msg, ["time"] = time, ["player"] = 0 });
+        await conv.SetAsync(new Dictionary<string, object?> { ["name"] = "dev1o", ["waiting"] = true, ["utc_offset"] = 32400L }, merge: true);
+    });
+
+    // The advised command line after a send that got no answer, as a POSIX shell splits it.
+    private static string[] Advised(StringWriter error, string told)
+    {
+        var prefix = $"tesmor operator: to learn whether it was {told}, run: ";
+        var rerun = ShellWords(error.ToString().Split('\n').Single(l => l.StartsWith(prefix, StringComparison.Ordinal))[prefix.Length..]);
+        Assert.Equal("tesmor", rerun[0]);
+        return rerun[1..];
+    }
+
     // A send that got no answer (stored, or not) and the command the operator is told to run then: one record.
     [Theory]
-    [InlineData(true, "GameManager/ServerEvent/TesmorEvent", "reward", "all", "box", "상자 이벤트")]
-    [InlineData(true, "Users/dev1o/Event", "reward", "dev1o", "hearts", "5", "주말엔 'x2' 하트")]
-    [InlineData(false, "Users/dev1o/Event", "reward", "dev1o", "box", "상자")]
-    [InlineData(true, NoticeBoardPage.Collection, "notice", "add", "점검 안내", "-내일 새벽\\n두 시간")]
-    public async Task A_send_with_no_answer_sent_again_as_told_is_stored_once(bool applied, string collection, params string[] words)
+    [InlineData(true, null, "GameManager/ServerEvent/TesmorEvent", "reward", "all", "box", "상자 이벤트")]
+    [InlineData(true, null, "Users/dev1o/Event", "reward", "dev1o", "hearts", "5", "주말엔 'x2' 하트")]
+    [InlineData(false, null, "Users/dev1o/Event", "reward", "dev1o", "box", "상자")]
+    [InlineData(true, null, NoticeBoardPage.Collection, "notice", "add", "점검 안내", "-내일 새벽\\n두 시간")]
+    [InlineData(true, null, "QAchatting/dev1o/QA", "inquiry", "reply", "dev1o", "확인해 드렸습니다")]
+    [InlineData(false, null, "QAchatting/dev1o/QA", "inquiry", "reply", "dev1o", "확인해 드렸습니다")]
+    [InlineData(true, "q1", "QAchatting/dev1o/QA", "inquiry", "reply", "dev1o", "확인해 드렸습니다")]
+    public async Task A_send_with_no_answer_sent_again_as_told_is_stored_once(bool applied, string? seen, string collection, params string[] words)
     {
         var dir = TestTemp.NewDirectory("operator-resend");
-        await Seed(dir, users => users.Collection("Users").Document("dev1o").SetAsync(new Dictionary<string, object?> { ["Name"] = "하늘" }));
+        await Ask(dir, "q1", "하트가 사라졌어요", 300);
+        await Ask(dir, "q2", "또 사라졌어요", 400);
+        var before = (await Stored(dir, collection)).Count;
         var store = new FlakyBackend(new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(dir, CloudCommand.EmbeddedFileName))));
         if (applied) store.LoseAnswers = _ => true;
         else store.HoldCommits = _ => Task.FromException(new CloudException(CloudErrorCode.Unavailable, "the network is down"));
         var error = new StringWriter();
-        Assert.Equal(1, OperatorCommand.Run(words, dir, null, null, null, new StringWriter(), store: store, error: error));
-        Assert.Equal(applied ? 1 : 0, (await Stored(dir, collection)).Count);
-        const string Told = "tesmor operator: to learn whether it was stored (and store it if not), run: ";
-        var rerun = ShellWords(error.ToString().Split('\n').Single(l => l.StartsWith(Told, StringComparison.Ordinal))[Told.Length..]);
-        Assert.Equal("tesmor", rerun[0]);
+        Assert.Equal(1, OperatorCommand.Run(words, dir, null, null, null, new StringWriter(), store: store, seen: seen, error: error));
+        Assert.Equal(before + (applied ? 1 : 0), (await Stored(dir, collection)).Count);
+        var rerun = Advised(error, "stored (and store it if not)");
         // Sent again, and again: the store answers each as the first send.
-        for (var i = 0; i < 2; i++) Assert.Equal(0, Tesmor.Desktop.Program.Main(rerun[1..]));
-        var record = Assert.Single(await Stored(dir, collection));
-        Assert.Equal(words[^1].Replace("\\n", "\n", StringComparison.Ordinal), record.GetText(words[0] == "notice" ? "body" : "EventMessage"));
+        for (var i = 0; i < 2; i++) Assert.Equal(0, Tesmor.Desktop.Program.Main(rerun));
+        var text = words[^1].Replace("\\n", "\n", StringComparison.Ordinal);
+        var field = words[0] switch { "notice" => "body", "inquiry" => "msg", _ => "EventMessage" };
+        Assert.Single(await Stored(dir, collection), r => r.GetText(field) == text);
+        Assert.Equal(before + 1, (await Stored(dir, collection)).Count);
+        // Seen up to the first question, the reply leaves the second one waiting.
+        if (words[0] == "inquiry") Assert.Contains($"\"waiting\":{(seen == "q1" ? "true" : "false")}", Op(dir, null, null, "inquiry", "list").lines.Single());
         // Other writes under that commit id are refused; a commit id it did not print is not taken.
         var at = Array.IndexOf(rerun, "--commit-id") + 1;
-        Assert.Equal(1, Tesmor.Desktop.Program.Main([.. rerun[1..^1], "다른 글"]));
-        Assert.Equal(2, Tesmor.Desktop.Program.Main([.. rerun[1..at], rerun[at][..^1], .. rerun[(at + 1)..]]));
-        Assert.Single(await Stored(dir, collection));
+        Assert.Equal(1, Tesmor.Desktop.Program.Main([.. rerun[..^1], "다른 글"]));
+        Assert.Equal(2, Tesmor.Desktop.Program.Main([.. rerun[..at], rerun[at][..^1], .. rerun[(at + 1)..]]));
+        Assert.Equal(before + 1, (await Stored(dir, collection)).Count);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task A_reply_sent_again_after_the_player_asked_again_is_answered_as_the_first_send()
+    {
+        var dir = TestTemp.NewDirectory("operator-resend");
+        await Ask(dir, "q1", "하트가 사라졌어요", 300);
+        var store = new FlakyBackend(new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(dir, CloudCommand.EmbeddedFileName)))) { LoseAnswers = _ => true };
+        var error = new StringWriter();
+        Assert.Equal(1, OperatorCommand.Run(["inquiry", "reply", "dev1o", "확인해 드렸습니다"], dir, null, null, null, new StringWriter(), store: store, seen: "q1", error: error));
+        // The player asks again before the operator runs the advised command; the player's clock is ahead.
+        await Ask(dir, "q2", "또 사라졌어요", int.MaxValue - 1);
+        Assert.Equal(0, Tesmor.Desktop.Program.Main(Advised(error, "stored (and store it if not)")));
+        Assert.Equal(["0", "1", "0"], Op(dir, null, null, "inquiry", "show", "dev1o").lines.Select(x => x.Split('"')[11]));
+        Assert.Contains("\"waiting\":true", Op(dir, null, null, "inquiry", "list").lines.Single());
+        Directory.Delete(dir, true);
+    }
+
+    // A delete or a publish that got no answer (done, or not): the command the operator is told to run then does it
+    // if it was not done and reports it done, however often it is run.
+    [Theory]
+    [InlineData(true, "notice", "delete", "n1")]
+    [InlineData(false, "notice", "delete", "n1")]
+    [InlineData(true, "publish")]
+    [InlineData(false, "publish")]
+    public async Task A_delete_or_publish_with_no_answer_run_again_as_told_reports_it_done(bool applied, params string[] words)
+    {
+        var dir = TestTemp.NewDirectory("operator-resend");
+        await Seed(dir, users => users.Collection(NoticeBoardPage.Collection).Document("n1").SetAsync(new Dictionary<string, object?> { ["title"] = "점검", ["body"] = "", ["time"] = 1.0 }));
+        var store = new FlakyBackend(new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(dir, CloudCommand.EmbeddedFileName))));
+        if (applied) store.LoseAnswers = _ => true;
+        else store.HoldCommits = _ => Task.FromException(new CloudException(CloudErrorCode.Unavailable, "the network is down"));
+        var error = new StringWriter();
+        var publish = words[0] == "publish";
+        Assert.Equal(1, OperatorCommand.Run(words, dir, null, publish ? "1.10" : null, null, new StringWriter(), store: store, error: error));
+        var rerun = Advised(error, publish ? "published (and publish it if not)" : "deleted (and delete it if not)");
+        for (var i = 0; i < 2; i++) Assert.Equal(0, Tesmor.Desktop.Program.Main(rerun));
+        if (publish) Assert.Contains("\"version\":\"1.10\"", Op(dir, null, "1", "publish").lines.Single());
+        else Assert.Empty(Op(dir, null, null, "notice", "list").lines);
         Directory.Delete(dir, true);
     }
 
@@ -279,10 +344,21 @@ public sealed class OperatorTests
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"holder\":\"{takerId}\"}}"), Claim("show", local));
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":\"{takerId}\",\"to\":\"{ownerId}\"}}"), Claim("move", local, ownerId));
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"holder\":\"{ownerId}\"}}"), Claim("show", local));
+        // A move run again, as an operator told so after no answer would: nothing changes and nothing fails.
+        Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":\"{ownerId}\",\"to\":\"{ownerId}\"}}"), Claim("move", local, ownerId));
         Assert.Equal(1, Claim("move", local, "d1").Item1);
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":\"{ownerId}\",\"to\":null,\"next\":null}}"), Claim("release", local));
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"holder\":null}}"), Claim("show", local));
+        Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":null,\"to\":null,\"next\":null}}"), Claim("release", local));
         Assert.Equal((0, $"{{\"device\":\"{local}\",\"from\":null,\"to\":null,\"next\":\"{takerId}\"}}"), Claim("release", local, takerId));
+        // No answer (here: no service on the port): the operator is told what running it again does.
+        foreach (var (words, told) in new[] { (new[] { "move", local, ownerId }, "a move already made is left as it is"), (["release", local], "claim show tells") })
+        {
+            var error = new StringWriter();
+            Assert.Equal(1, OperatorCommand.Run(["claim", .. words], null, "http://127.0.0.1:54201/", null, null, new StringWriter(), operatorKey: key, error: error));
+            Assert.Contains("running the same command again is safe", error.ToString());
+            Assert.Contains(told, error.ToString());
+        }
         foreach (var bad in new[] { new[] { "show", "dev1" }, ["move", local], ["release", local, "x", "y"], ["steal", local] })
             Assert.Throws<UsageException>(() => Claim(bad));
         Assert.Throws<UsageException>(() => OperatorCommand.Run(["claim", "show", local], dir, null, null, null, new StringWriter()));

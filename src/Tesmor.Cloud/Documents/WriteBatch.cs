@@ -30,7 +30,12 @@ public sealed class WriteBatch
     /// <see cref="CloudErrorCode.NotFound"/> when it does not.</summary>
     public WriteBatch VerifyExists(DocumentReference doc) => Add(doc, WriteKind.Verify, null, PreconditionKind.Exists);
 
-    private WriteBatch Add(DocumentReference doc, WriteKind kind, CloudValue? fields, PreconditionKind precondition = PreconditionKind.None)
+    /// <summary>Queues a check that a document is still as <paramref name="read"/> found it (or still missing),
+    /// writing nothing to it: the commit fails with <see cref="CloudErrorCode.Aborted"/> when another commit wrote it
+    /// since.</summary>
+    public WriteBatch VerifyUnchanged(DocumentSnapshot read) => Add(read.Reference, WriteKind.Verify, null, PreconditionKind.Version, read.Version);
+
+    private WriteBatch Add(DocumentReference doc, WriteKind kind, CloudValue? fields, PreconditionKind precondition = PreconditionKind.None, long version = 0)
     {
         if (doc.Store != _store)
             throw CloudException.Invalid("a batch writes to one store only");
@@ -38,7 +43,7 @@ public sealed class WriteBatch
             throw new CloudException(CloudErrorCode.FailedPrecondition, "the batch was already committed");
         if (_writes.Count >= CloudLimits.MaxBatchWrites)
             throw CloudException.TooLarge($"a batch holds at most {CloudLimits.MaxBatchWrites} writes");
-        _writes.Add(new DocumentWrite(_store.Project, doc.Path, kind, fields, precondition));
+        _writes.Add(new DocumentWrite(_store.Project, doc.Path, kind, fields, precondition, version));
         return this;
     }
 

@@ -31,11 +31,13 @@ public static class OperatorCommand
           reward USER hearts N TEXT    N hearts (1-9999) for one player (a user id with a user record), lasting 7 days
           reward USER box TEXT         a heart-box pick for one player
           reward all hearts N TEXT | reward all box TEXT   the same announced to every player
-          reward ... | notice add ... --commit-id ID   the same sent again under the commit id printed when a send got
-                                       no answer: stored once, whether or not the first send was
+          reward ... | notice add ... | notice delete ... | inquiry reply ... | publish ... --commit-id ID
+                                       the same sent again under the commit id printed when a send got no answer:
+                                       done once, whether or not the first send was
           claim show DEVICEID          the registered device (d…) holding a device id (--url only)
           claim move DEVICEID DEVICE   give the device id to that registered device, which holds no other
           claim release DEVICEID [DEVICE]   take it from its holder; only DEVICE (else only a move) claims it next
+                                       (a move or release with no answer may be run again as it was)
         """;
 
     public static Command Create()
@@ -47,7 +49,7 @@ public static class OperatorCommand
         var eventUrl = Flags.Value<string?>("--event-url", "URL", "The address the lobby's 이벤트 button opens (http or https; \"\" hides the button).");
         var storeUrl = Flags.Value<string?>("--store-url", "URL", "The page the published version is had from, which the version-up page's 업데이트 opens (http or https).");
         var commitId = Flags.Value<string?>("--commit-id", "ID",
-            "For reward and notice add: send again under the commit id printed when a send got no answer (the record is stored once).");
+            "For reward, notice add, notice delete, inquiry reply and publish: send again under the commit id printed when a send got no answer (it is done once).");
         var seen = Flags.Value<string?>("--seen", "LINE",
             "For inquiry reply: the id of the last line inquiry show gave; a question asked after it keeps the conversation waiting.");
         var command = new Command("operator", "The operator's lobby tools: inquiry replies, notices, the published version, rewards, device claims.");
@@ -77,9 +79,9 @@ public static class OperatorCommand
         if (seen is not null && op != ("inquiry", "reply")) throw new UsageException("--seen is for inquiry reply");
         if (seen is not null && !Identity.IsValid(seen)) throw new UsageException($"'{seen}' is not a line id");
         Send? send = null;
-        if (op is ("reward", _) or ("notice", "add"))
+        if (op is ("reward", _) or ("notice", "add" or "delete") or ("inquiry", "reply") or ("publish", _))
             send = commitId is null ? Send.New() : Send.Parse(commitId) ?? throw new UsageException($"'{commitId}' is not a commit id this command printed");
-        else if (commitId is not null) throw new UsageException("--commit-id is for reward and notice add");
+        else if (commitId is not null) throw new UsageException("--commit-id is for reward, notice add, notice delete, inquiry reply and publish");
         int Attempt(Func<Task<int>> run)
         {
             try
@@ -89,10 +91,20 @@ public static class OperatorCommand
             catch (CloudException e)
             {
                 errors.WriteLine($"tesmor operator: {e.Message} ({e.Code})");
-                // No answer: the record may be stored or not. The same command under the same commit id stores it
-                // if it is not, and is answered as the first send if it is.
-                if (send is not null && e.Code == CloudErrorCode.Unavailable)
-                    errors.WriteLine("tesmor operator: to learn whether it was stored (and store it if not), run: " + Rerun(p, data, url, send.CommitId));
+                if (e.Code != CloudErrorCode.Unavailable) return 1;
+                // No answer: it may be done or not. The same command under the same commit id does it if it is not,
+                // and is answered as the first send if it is.
+                if (send is not null)
+                {
+                    var done = op switch { ("notice", "delete") => "deleted (and delete it if not)", ("publish", _) => "published (and publish it if not)", _ => "stored (and store it if not)" };
+                    errors.WriteLine($"tesmor operator: to learn whether it was {done}, run: " + Rerun(p, data, url, send.CommitId,
+                        [("--seen", seen), ("--version", version), ("--notice-version", noticeVersion), ("--event-url", eventUrl), ("--store-url", storeUrl)]));
+                }
+                // A claim's move or release is not a commit: run again, it ends where the first would have.
+                else if (op is ("claim", "move"))
+                    errors.WriteLine("tesmor operator: it may have been moved or not; running the same command again is safe (a move already made is left as it is)");
+                else if (op is ("claim", "release"))
+                    errors.WriteLine("tesmor operator: it may have been released or not; running the same command again is safe, but takes the id again from a device that claimed it since (claim show tells)");
                 return 1;
             }
         }
@@ -166,41 +178,48 @@ public static class OperatorCommand
             case ("inquiry", "reply"):
             {
                 var convRef = users.Collection(ManagerPage.InquiryCollection).Document(p[2]);
-                var doc = Qa(users, p[2]).Document();
-                double at = 0;
+                // The line's id and time come from the commit id: sent again, the reply writes the same line.
+                var doc = Qa(users, p[2]).Document(send!.RecordId);
+                var conv = await convRef.GetSnapshotAsync();
+                var lines = (await Qa(users, p[2]).GetSnapshotAsync()).Documents;
+                // A reply answers a conversation: an id no player wrote under (one copied short) is refused, not given one.
+                if (!conv.Exists && lines.Count == 0) throw new CloudException(CloudErrorCode.NotFound, $"'{p[2]}' has no conversation");
+                // A send again after the first was stored finds its line: that send answered the lines stored before
+                // it, at the time it gave the line.
+                var own = lines.FirstOrDefault(l => l.Id == doc.Id);
+                var answered = own is null ? lines : lines.Where(l => l.Id != doc.Id && l.CreateTime.Microseconds < own.CreateTime.Microseconds).ToList();
                 // With --seen: the player's lines after the line the operator saw last.
                 var unseen = 0;
+                if (seen is not null)
+                {
+                    var shown = InOrder(answered).ToList();
+                    var last = shown.FindIndex(l => l.Id == seen);
+                    if (last < 0)
+                        throw new CloudException(CloudErrorCode.NotFound, own is null ? $"'{p[2]}' has no line '{seen}': nothing was stored; show the conversation again"
+                            : $"'{p[2]}' had no line '{seen}' when this reply was stored");
+                    unseen = shown.Skip(last + 1).Count(l => l.GetText("player") != "1");
+                }
+                if (own is null || !double.TryParse(own.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var at))
+                {
+                    // The player's lines carry local-clock seconds; the reply takes the player's offset so it sorts after them.
+                    var offset = long.TryParse(conv.GetText("utc_offset"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var o) ? o : 0;
+                    // Time zones lie within 14 hours of UTC; a larger offset is not a clock's.
+                    if (Math.Abs(offset) > 14 * 3600) offset = 0;
+                    at = send.At.ToUnixTimeSeconds() + offset;
+                    // A reply never sorts above the lines it answers, whatever the player's clock says.
+                    // Lines the app cannot read (a time outside its 32-bit range) do not count.
+                    foreach (var line in answered)
+                        if (double.TryParse(line.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= at && t < int.MaxValue) at = Math.Floor(t) + 1;
+                }
+                // The line and the answered mark in one commit, guarded by the conversation record as read: a question
+                // the player asks meanwhile marks it again, and the reply then stores nothing rather than mark that
+                // question answered. A reply that fails stores nothing, so running it again answers once.
+                var batch = users.StartBatch().VerifyUnchanged(conv).Set(doc, new Dictionary<string, object?> { ["msg"] = p[3], ["time"] = at, ["player"] = 1 });
+                // A question the operator has not seen keeps the conversation waiting.
+                if (unseen == 0) batch.Set(convRef, new Dictionary<string, object?> { ["waiting"] = false }, merge: true);
                 try
                 {
-                    // One attempt, guarded by the conversation record as read: a question the player asks meanwhile
-                    // marks it again, and the reply then stores nothing rather than mark that question answered.
-                    await users.RunTransactionAsync(async tx =>
-                    {
-                        // The player's lines carry local-clock seconds; the reply takes the player's offset so it sorts after them.
-                        var conv = await tx.GetSnapshotAsync(convRef);
-                        var lines = (await Qa(users, p[2]).GetSnapshotAsync()).Documents;
-                        // A reply answers a conversation: an id no player wrote under (one copied short) is refused, not given one.
-                        if (!conv.Exists && lines.Count == 0) throw new CloudException(CloudErrorCode.NotFound, $"'{p[2]}' has no conversation");
-                        if (seen is not null)
-                        {
-                            var shown = InOrder(lines).ToList();
-                            var last = shown.FindIndex(l => l.Id == seen);
-                            if (last < 0) throw new CloudException(CloudErrorCode.NotFound, $"'{p[2]}' has no line '{seen}': nothing was stored; show the conversation again");
-                            unseen = shown.Skip(last + 1).Count(l => l.GetText("player") != "1");
-                        }
-                        var offset = long.TryParse(conv.GetText("utc_offset"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var o) ? o : 0;
-                        // Time zones lie within 14 hours of UTC; a larger offset is not a clock's.
-                        if (Math.Abs(offset) > 14 * 3600) offset = 0;
-                        at = new DateTimeOffset(MachineClock.UtcNow).ToUnixTimeSeconds() + offset;
-                        // A reply never sorts above the lines it answers, whatever the player's clock says.
-                        // Lines the app cannot read (a time outside its 32-bit range) do not count.
-                        foreach (var line in lines)
-                            if (double.TryParse(line.GetText("time"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= at && t < int.MaxValue) at = Math.Floor(t) + 1;
-                        // The line and the answered mark in one commit: a reply that fails stores nothing, so running it again answers once.
-                        tx.Set(doc, new Dictionary<string, object?> { ["msg"] = p[3], ["time"] = at, ["player"] = 1 });
-                        // A question the operator has not seen keeps the conversation waiting.
-                        if (unseen == 0) tx.Set(convRef, new Dictionary<string, object?> { ["waiting"] = false }, merge: true);
-                    }, maxAttempts: 1);
+                    await batch.CommitAsync(send.CommitId);
                 }
                 catch (CloudException e) when (e.Code == CloudErrorCode.Aborted)
                 {
@@ -233,7 +252,7 @@ public static class OperatorCommand
                 // An id that names no notice (one copied short, or one deleted already) is an error, not a deletion.
                 try
                 {
-                    await users.StartBatch().DeleteExisting(users.Collection(NoticeBoardPage.Collection).Document(p[2])).CommitAsync();
+                    await users.StartBatch().DeleteExisting(users.Collection(NoticeBoardPage.Collection).Document(p[2])).CommitAsync(send!.CommitId);
                 }
                 catch (CloudException e) when (e.Code == CloudErrorCode.NotFound)
                 {
@@ -248,7 +267,7 @@ public static class OperatorCommand
                 if (noticeVersion is not null) fields["notice_version"] = int.Parse(noticeVersion, CultureInfo.InvariantCulture);
                 if (eventUrl is not null) fields[NativePage.EventUrlField] = eventUrl;
                 if (storeUrl is not null) fields[NativePage.StoreUrlField] = storeUrl;
-                await users.Collection("game_manager").Document("Tesmor").SetAsync(fields, merge: true);
+                await users.StartBatch().Set(users.Collection("game_manager").Document("Tesmor"), fields, merge: true).CommitAsync(send!.CommitId);
                 var snap = await users.Collection("game_manager").Document("Tesmor").GetSnapshotAsync();
                 Line(new { version = snap.GetText("version") ?? "", notice_version = snap.GetText("notice_version") ?? "", event_url = snap.GetText(NativePage.EventUrlField) ?? "", store_url = snap.GetText(NativePage.StoreUrlField) ?? "" });
                 return 0;
@@ -315,9 +334,9 @@ public static class OperatorCommand
         return 0;
     }
 
-    /// <summary>A new record's send. Its commit id names the record and the moment of the first send
+    /// <summary>A send. Its commit id names the record it writes and the moment of the first send
     /// ("MICROSECONDS-RECORDID"), so the same command sent again under it writes the same record with the same times,
-    /// which the store answers as the first send.</summary>
+    /// which the store answers as the first send (a delete or a publish writes no new record: only its id counts).</summary>
     private sealed record Send(string CommitId, string RecordId, DateTimeOffset At)
     {
         public static Send New()
@@ -337,11 +356,12 @@ public static class OperatorCommand
         }
     }
 
-    // The command line that sends the same record again under its commit id, each word quoted for a POSIX shell when
-    // it needs it; "--" keeps a word that starts with '-' an operand.
-    private static string Rerun(IReadOnlyList<string> p, string? data, string? url, string commitId)
+    // The command line that sends the same again under its commit id, with the options given, each word quoted for a
+    // POSIX shell when it needs it; "--" keeps a word that starts with '-' an operand.
+    private static string Rerun(IReadOnlyList<string> p, string? data, string? url, string commitId, IEnumerable<(string Flag, string? Value)> options)
     {
-        string[] words = ["tesmor", "operator", data is not null ? "--data" : "--url", data ?? url!, "--commit-id", commitId, .. p.Any(w => w.StartsWith('-')) ? ["--"] : Array.Empty<string>(), .. p];
+        string[] words = ["tesmor", "operator", data is not null ? "--data" : "--url", data ?? url!, "--commit-id", commitId,
+            .. options.Where(o => o.Value is not null).SelectMany(o => new[] { o.Flag, o.Value! }), .. p.Any(w => w.StartsWith('-')) ? ["--"] : Array.Empty<string>(), .. p];
         return string.Join(' ', words.Select(ShellWord));
     }
 
