@@ -209,4 +209,40 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         Assert.Equal(in_game ? "other1o" : null, match.claimed);
         Assert.Equal(games, booked.Count);
     }
+
+    // A guest that goes away over and over while it holds back its part, coming back in between or not: each absence
+    // alone is within the pause's wait, but all its time away until the room moves on counts against that one wait.
+    // Its opening sent in between moves the room on, so the next absence has the whole wait again.
+    [Theory]
+    [InlineData(PROTOCOL.READY_TO_SERVER_START, false, false, "991/1")]
+    [InlineData(PROTOCOL.READY_TO_SERVER_START, false, true, "991/1", "1/1")]
+    [InlineData(PROTOCOL.SELECT_CARD_REQ, true, false, "991/1")]
+    [InlineData(PROTOCOL.SELECT_CARD_REQ, true, false)]
+    public void A_guest_that_pauses_over_and_over_is_gone_once_its_time_away_fills_the_wait(PROTOCOL held, bool in_game, bool moves_on, params string[] between)
+    {
+        player.heart = 100;
+        Open(host_role: true);
+        online.SetTestMode();
+        var guest = new StallingGuest(cloud, device.clock, held);
+        Until(() => guest.silent && Settled(guest));
+        int games = booked.Count;
+        guest.channel.Send("990/1");
+        Until(() => match.stop && Settled(guest));
+        Pass(guest, 10);
+        foreach (var text in between)
+        {
+            guest.channel.Send(text);
+            Until(() => Settled(guest));
+        }
+        guest.channel.Send("990/1");
+        Until(() => match.stop && Settled(guest));
+        Pass(guest, 4);
+        Assert.Equal(MATCH_END.NONE, match.end);
+        Pass(guest, 1);
+        Assert.Equal(moves_on ? MATCH_END.NONE : MATCH_END.OTHER_GONE, match.end);
+        Pass(guest, 10);
+        Assert.Equal((MATCH_END.OTHER_GONE, true, false), (match.end, match.out_panel, match.silent));
+        Assert.Equal(in_game ? "other1o" : null, match.claimed);
+        Assert.Equal(games, booked.Count);
+    }
 }
