@@ -25,7 +25,8 @@ public enum MATCH_END
 /// The opponent-state table:
 /// <list type="table">
 /// <item>990 (the opponent's app went away): time scale 0, the waiting panel, a 15-s real-time wait; at its end, if the
-/// opponent has not come back, it is gone (<see cref="MATCH_END.OTHER_GONE"/>);</item>
+/// opponent has not come back, it is gone (<see cref="MATCH_END.OTHER_GONE"/>); on the host, the guest's time away
+/// until the room takes its next request, all its absences together, is gone the same way once it fills the wait;</item>
 /// <item>991 (back): unless already gone, time scale 1, the panel hidden, the wait stopped;</item>
 /// <item>999 (it left): time scale 0, the opponent-left panel, which stays until the player leaves through it;</item>
 /// <item>no message and no beat for 15 s (the watchdog): the no-answer popup and the match ends as a time-out;</item>
@@ -65,9 +66,10 @@ public sealed class MultiManager
     private double out_time;
     private bool room_started;
     // The guest's deadline (host only): the room's progress it runs for, the seconds counted before the current
-    // stretch of waiting, and when that stretch began (NaN while the host does not wait for the guest).
+    // stretch of waiting, and when that stretch began (NaN while the host does not wait for the guest); the same for
+    // the guest's time away within that progress.
     private long guest_mark = -1;
-    private double guest_counted, guest_since = double.NaN;
+    private double guest_counted, guest_since = double.NaN, guest_away, guest_away_since = double.NaN;
 
     /// <summary>The match of <paramref name="device"/>'s identity, with its table.</summary>
     public MultiManager(DeviceContext device, Func<Action<List<string>>, IMultiTable> make_table)
@@ -282,6 +284,7 @@ public sealed class MultiManager
                 {
                     if (stop) opponent_gone();
                 });
+                watch_guest();
                 break;
             case MultiIds.PLAYER_RESUMED:
                 if (game_out) break;
@@ -414,7 +417,8 @@ public sealed class MultiManager
 
     // The host's deadline for the guest's part: it counts while the room waits for the guest (before the room
     // starts, for the guest's opening) and neither device is away; each request the room takes starts it afresh.
-    // Past it the guest is gone, as one away past the wait.
+    // Past it the guest is gone, as one away past the wait. The guest's time away counts apart, against the pause's
+    // wait, and starts afresh the same way: going away and back over and over does not hold the room.
     private void watch_guest()
     {
         if (server.gameRoom is not { } room || end != MATCH_END.NONE || game_out) return;
@@ -423,8 +427,22 @@ public sealed class MultiManager
         if (mark != guest_mark)
         {
             guest_mark = mark;
-            guest_counted = 0;
+            guest_counted = guest_away = 0;
             guest_since = double.NaN;
+            // An absence under way counts for the new progress from here.
+            if (!double.IsNaN(guest_away_since)) guest_away_since = now;
+        }
+        if (stop && double.IsNaN(guest_away_since)) guest_away_since = now;
+        else if (!stop && !double.IsNaN(guest_away_since))
+        {
+            guest_away += now - guest_away_since;
+            guest_away_since = double.NaN;
+        }
+        if (stop && guest_away + now - guest_away_since >= AwaySeconds)
+        {
+            device.log("guest away too long in " + (room_started ? room.phase.ToString() : "its opening"));
+            opponent_gone();
+            return;
         }
         bool waiting = (!room_started || room.awaits(1)) && !stop && !puase_game;
         if (!waiting)
