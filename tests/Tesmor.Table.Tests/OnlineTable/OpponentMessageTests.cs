@@ -259,6 +259,9 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         other.Failed += why => throw new InvalidOperationException("the host's end failed: " + why);
         other.Open();
         Open(host_role: false);
+        // The host's end takes the guest's opening before anything more is written: a listener that starts late sees
+        // only the last write.
+        Until(() => Settled(other));
         foreach (var text in texts)
         {
             other.Send(text);
