@@ -141,4 +141,8 @@ public sealed class SceneMatchTable : IMultiTable
     public void on_text(ReadOnlySpan<char> text) => online.on_text(text);
     /// <inheritdoc/>
     public void next_game() => online.next_game();
+    /// <inheritdoc/>
+    public long room_messages => online.room_messages;
+    /// <inheritdoc/>
+    public bool awaits_room => online.awaits_room;
 }

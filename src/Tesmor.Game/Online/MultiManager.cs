@@ -25,13 +25,18 @@ public enum MATCH_END
 /// The opponent-state table:
 /// <list type="table">
 /// <item>990 (the opponent's app went away): time scale 0, the waiting panel, a 15-s real-time wait; at its end, if the
-/// opponent has not come back, it is gone (<see cref="MATCH_END.OTHER_GONE"/>);</item>
+/// opponent has not come back, it is gone (<see cref="MATCH_END.OTHER_GONE"/>); its time away until the match moves on
+/// (the host's room takes a request, the guest's table a room message), all its absences together, ends it the same
+/// way once it fills the wait;</item>
 /// <item>991 (back): unless already gone, time scale 1, the panel hidden, the wait stopped;</item>
 /// <item>999 (it left): time scale 0, the opponent-left panel, which stays until the player leaves through it;</item>
 /// <item>no message and no beat for 15 s (the watchdog): the no-answer popup and the match ends as a time-out;</item>
 /// <item>on the host, the guest's part of the match (its opening, a move, an answer, a receipt, its readiness) not
 /// taken by the room for <see cref="GuestSeconds"/>, not counting the time either device is away: the guest is gone
-/// as after 990 with no 991 in time.</item>
+/// as after 990 with no 991 in time;</item>
+/// <item>on the guest, the room's next message not come for <see cref="HostSeconds"/> while the guest's table owes
+/// nothing of its own (<see cref="IMultiTable.awaits_room"/>), not counting the time either device is away: the host is
+/// gone the same way.</item>
 /// </list>
 /// The other device's messages take effect in the table's queue order (a table without a queue hands them on at
 /// once). A failure of the channel, the room or the table ends the match through <see cref="OnError"/> with the
@@ -52,6 +57,11 @@ public sealed class MultiManager
     /// rest is for the network and for the guest's table to play what came before.</summary>
     public const double GuestSeconds = 30;
 
+    /// <summary>Seconds the guest waits for the room's next message while its table owes nothing and neither device
+    /// is away. The host's own timers play for it as the guest's do for the guest; once the guest has asked for the
+    /// next game, the host's result page asks within its own 10 s, counted from about the same moment.</summary>
+    public const double HostSeconds = 30;
+
     /// <summary>Label of the leave button: reserve, and cancel a reservation.</summary>
     public const string RESERVE_TEXT = "대전종료 예약", CANCEL_TEXT = "종료예약 취소";
 
@@ -64,10 +74,11 @@ public sealed class MultiManager
     private MatchWait? away_wait;
     private double out_time;
     private bool room_started;
-    // The guest's deadline (host only): the room's progress it runs for, the seconds counted before the current
-    // stretch of waiting, and when that stretch began (NaN while the host does not wait for the guest).
-    private long guest_mark = -1;
-    private double guest_counted, guest_since = double.NaN;
+    // The other device's deadline: the match's progress it runs for, the seconds counted before the current stretch
+    // of waiting, and when that stretch began (NaN while this device does not wait for the other); the same for the
+    // other's time away within that progress.
+    private long other_mark = -1;
+    private double other_counted, other_since = double.NaN, other_away, other_away_since = double.NaN;
 
     /// <summary>The match of <paramref name="device"/>'s identity, with its table.</summary>
     public MultiManager(DeviceContext device, Func<Action<List<string>>, IMultiTable> make_table)
@@ -206,7 +217,7 @@ public sealed class MultiManager
         }
         if (room_log.failure is { } f) OnError(f);
         else if (!game_out && !out_panel && device.clock.now - channel.heard > AwaySeconds) no_answer();
-        else watch_guest();
+        else watch_other();
         return n;
     }
 
@@ -271,8 +282,8 @@ public sealed class MultiManager
                 notices.Add(OTHER_CANCELLED);
                 break;
             case MultiIds.PLAYER_PAUSED:
-                // The time until now counts for the guest's deadline; the time away does not.
-                watch_guest();
+                // The time until now counts for the other's deadline; the time away counts against the wait.
+                watch_other();
                 if (end != MATCH_END.NONE) break;
                 time_scale = 0;
                 waiting_panel = true;
@@ -282,6 +293,7 @@ public sealed class MultiManager
                 {
                     if (stop) opponent_gone();
                 });
+                watch_other();
                 break;
             case MultiIds.PLAYER_RESUMED:
                 if (game_out) break;
@@ -289,7 +301,7 @@ public sealed class MultiManager
                 waiting_panel = false;
                 away_wait?.Stop();
                 stop = false;
-                watch_guest();
+                watch_other();
                 break;
             case MultiIds.PLAYER_LEFT:
                 time_scale = 0;
@@ -335,7 +347,7 @@ public sealed class MultiManager
     /// goes off (its presence beat removed).</summary>
     public void ReddyMultiScene()
     {
-        watch_guest();
+        watch_other();
         if (end != MATCH_END.NONE) return;
         puase_game = true;
         device.log("ReddyMultiScene");
@@ -350,7 +362,7 @@ public sealed class MultiManager
     {
         if (end != MATCH_END.NONE || !puase_game) return;
         puase_game = false;
-        watch_guest();
+        watch_other();
         device.log("ReMultiScene");
         if (device.clock.now - out_time > AwaySeconds) time_out = true;
         server.send_device(MultiIds.PLAYER_RESUMED);
@@ -412,32 +424,54 @@ public sealed class MultiManager
     /// <summary>The match ended because nothing of the other device was heard for <see cref="AwaySeconds"/>.</summary>
     public bool silent { get; private set; }
 
-    // The host's deadline for the guest's part: it counts while the room waits for the guest (before the room
-    // starts, for the guest's opening) and neither device is away; each request the room takes starts it afresh.
-    // Past it the guest is gone, as one away past the wait.
-    private void watch_guest()
+    // The deadline for the other device's part: on the host it counts while the room waits for the guest (before the
+    // room starts, for the guest's opening), on the guest while its table owes nothing of its own; never while either
+    // device is away. Each step of the match (a request the room takes, a room message the guest's table takes)
+    // starts it afresh. Past it the other is gone, as one away past the wait. The other's time away counts apart,
+    // against the pause's wait, and starts afresh the same way: going away and back over and over holds nothing.
+    private void watch_other()
     {
-        if (server.gameRoom is not { } room || end != MATCH_END.NONE || game_out) return;
+        if (end != MATCH_END.NONE || game_out || server.gameUI is not { } table) return;
+        var room = server.gameRoom;
         double now = device.clock.now;
-        long mark = room_started ? room.taken + 1 : 0;
-        if (mark != guest_mark)
+        long mark = room is null ? table.room_messages : room_started ? room.taken + 1 : 0;
+        if (mark != other_mark)
         {
-            guest_mark = mark;
-            guest_counted = 0;
-            guest_since = double.NaN;
+            other_mark = mark;
+            other_counted = other_away = 0;
+            other_since = double.NaN;
+            // An absence under way counts for the new step from here.
+            if (!double.IsNaN(other_away_since)) other_away_since = now;
         }
-        bool waiting = (!room_started || room.awaits(1)) && !stop && !puase_game;
-        if (!waiting)
+        if (stop && double.IsNaN(other_away_since)) other_away_since = now;
+        else if (!stop && !double.IsNaN(other_away_since))
         {
-            if (!double.IsNaN(guest_since)) guest_counted += now - guest_since;
-            guest_since = double.NaN;
+            other_away += now - other_away_since;
+            other_away_since = double.NaN;
+        }
+        if (stop && other_away + now - other_away_since >= AwaySeconds)
+        {
+            device.log((room is null ? "host" : "guest") + " away too long in " + step(room));
+            opponent_gone();
             return;
         }
-        if (double.IsNaN(guest_since)) guest_since = now;
-        if (guest_counted + now - guest_since <= GuestSeconds) return;
-        device.log("guest overdue in " + (room_started ? room.phase.ToString() : "its opening"));
+        bool owed = room is null ? table.awaits_room : !room_started || room.awaits(1);
+        if (!owed || stop || puase_game)
+        {
+            if (!double.IsNaN(other_since)) other_counted += now - other_since;
+            other_since = double.NaN;
+            return;
+        }
+        if (double.IsNaN(other_since)) other_since = now;
+        if (other_counted + now - other_since <= (room is null ? HostSeconds : GuestSeconds)) return;
+        device.log((room is null ? "host" : "guest") + " overdue in " + step(room));
         opponent_gone();
     }
+
+    // Where the match stands, for the log: the room's phase on the host, the room messages taken on the guest.
+    private string step(MultiGameRoom? room) =>
+        room is null ? "room message " + other_mark.ToString(CultureInfo.InvariantCulture) + " of the guest's table"
+        : room_started ? room.phase.ToString() : "its opening";
 
     private void opponent_gone()
     {

@@ -20,6 +20,11 @@ public interface IMultiTable
     /// leaving, begging, the friend request): true when the table takes it into its queue and hands it to
     /// <see cref="MultiManager.on_table_device_message"/> when its turn comes; false to have it take effect at once.</summary>
     bool take_device(List<string> msg) => false;
+    /// <summary>Room messages the table has taken so far (the other device's messages aside).</summary>
+    long room_messages => 0;
+    /// <summary>True while the guest's table has played all it took and nothing of its own seat is open (a turn, a
+    /// question, the draw pick, the result page, the intro): the room's next message is the host's to send.</summary>
+    bool awaits_room => false;
 }
 
 /// <summary>

@@ -69,6 +69,8 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     private readonly int[] shakes = new int[2], scores = new int[2], bombs = new int[2];
     private int _turn_serial, _ask_serial, _draw_serial;
     private bool _auto_playing;
+    // This seat's turn timer or question runs: its answer is still to go.
+    private bool _turn_open, _ask_open;
 
     /// <summary>An online table sending its seat's requests through <paramref name="send"/>.</summary>
     public MultiGameUI(MultiTableSetup setup, Action<List<string>> send)
@@ -193,6 +195,12 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     /// <summary>True when every message taken has been played to its end.</summary>
     public bool idle => table is { } t && t.handled_count == received && !t.bonus_moving;
 
+    /// <inheritdoc/>
+    public long room_messages { get; private set; }
+
+    /// <inheritdoc/>
+    public bool awaits_room => idle && !_turn_open && !_ask_open && !draw_picking && !_result_taken && !intro_running;
+
     // ---- ITableLink ----
 
     /// <inheritdoc/>
@@ -248,6 +256,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
             match?.on_table_device_message(msg);
             return true;
         }
+        room_messages++;
         switch ((PROTOCOL)id)
         {
             case PROTOCOL.LOCAL_SERVER_STARTED:
@@ -485,6 +494,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     private void start_turn_timer(int flag)
     {
         int serial = ++_turn_serial;
+        _turn_open = true;
         table?.start_routine(turn_timer(serial, flag));
     }
 
@@ -549,6 +559,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     private void arm_ask()
     {
         int serial = ++_ask_serial;
+        _ask_open = true;
         table?.start_routine(ask_timer(serial));
     }
 
@@ -570,6 +581,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     {
         _turn_serial++;
         _ask_serial++;
+        _turn_open = _ask_open = false;
     }
 
     /// <inheritdoc/>
@@ -596,6 +608,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
             case AI_PROTOCOL.ANSWER_KOOKJIN_TO_PEE:
             case AI_PROTOCOL.CHOOSE_CARD:
                 _ask_serial++;
+                _ask_open = false;
                 break;
         }
         RoomMessage.begin(request, (short)id);

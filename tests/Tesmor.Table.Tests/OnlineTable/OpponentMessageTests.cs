@@ -159,19 +159,23 @@ public sealed class OpponentMessageTests : IAsyncDisposable
     }
 
     // Both ends have written and taken everything, and this device's table has played it (or the match is over).
-    private bool Settled(StallingGuest guest) => match.end != MATCH_END.NONE ||
-        guest.channel.backlog == 0 && match.channel.backlog == 0 && match.channel.taken_count == guest.channel.sent_count &&
-        guest.channel.taken_count == match.channel.sent_count && match.Pump() == 0 && online.idle;
+    private bool Settled(MatchChannel other) => match.end != MATCH_END.NONE ||
+        other.backlog == 0 && match.channel.backlog == 0 && match.channel.taken_count == other.sent_count &&
+        other.taken_count == match.channel.sent_count && match.Pump() == 0 && online.idle;
+
+    private bool Settled(StallingGuest guest) => Settled(guest.channel);
 
     // Moves the clock on a second at a time, both ends beating and taking what the other wrote.
-    private void Pass(StallingGuest guest, double seconds)
+    private void Pass(MatchChannel other, double seconds)
     {
         for (double left = seconds; left > 0; left--)
         {
             device.clock.Advance(Math.Min(1, left));
-            Until(() => Settled(guest));
+            Until(() => Settled(other));
         }
     }
+
+    private void Pass(StallingGuest guest, double seconds) => Pass(guest.channel, seconds);
 
     // The guest keeps its channel alive but holds back its part: the host waits for it 30 s of the time the guest is
     // not reported away (a pause has its own 15 s), then the guest is gone as if away past the wait, a game under
@@ -208,5 +212,120 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         Assert.Equal((MATCH_END.OTHER_GONE, true, false), (match.end, match.out_panel, match.silent));
         Assert.Equal(in_game ? "other1o" : null, match.claimed);
         Assert.Equal(games, booked.Count);
+    }
+
+    // A guest that goes away over and over while it holds back its part, coming back in between or not: each absence
+    // alone is within the pause's wait, but all its time away until the room moves on counts against that one wait.
+    // Its opening sent in between moves the room on, so the next absence has the whole wait again.
+    [Theory]
+    [InlineData(PROTOCOL.READY_TO_SERVER_START, false, false, "991/1")]
+    [InlineData(PROTOCOL.READY_TO_SERVER_START, false, true, "991/1", "1/1")]
+    [InlineData(PROTOCOL.SELECT_CARD_REQ, true, false, "991/1")]
+    [InlineData(PROTOCOL.SELECT_CARD_REQ, true, false)]
+    public void A_guest_that_pauses_over_and_over_is_gone_once_its_time_away_fills_the_wait(PROTOCOL held, bool in_game, bool moves_on, params string[] between)
+    {
+        player.heart = 100;
+        Open(host_role: true);
+        online.SetTestMode();
+        var guest = new StallingGuest(cloud, device.clock, held);
+        Until(() => guest.silent && Settled(guest));
+        int games = booked.Count;
+        guest.channel.Send("990/1");
+        Until(() => match.stop && Settled(guest));
+        Pass(guest, 10);
+        foreach (var text in between)
+        {
+            guest.channel.Send(text);
+            Until(() => Settled(guest));
+        }
+        guest.channel.Send("990/1");
+        Until(() => match.stop && Settled(guest));
+        Pass(guest, 4);
+        Assert.Equal(MATCH_END.NONE, match.end);
+        Pass(guest, 1);
+        Assert.Equal(moves_on ? MATCH_END.NONE : MATCH_END.OTHER_GONE, match.end);
+        Pass(guest, 10);
+        Assert.Equal((MATCH_END.OTHER_GONE, true, false), (match.end, match.out_panel, match.silent));
+        Assert.Equal(in_game ? "other1o" : null, match.claimed);
+        Assert.Equal(games, booked.Count);
+    }
+
+    // The host as a modified device may run it: its channel end, open before this device starts and beating on its
+    // clock, writing only the texts given; then this device's table is frozen (no frame moves its time), so only the
+    // match clock runs.
+    private MatchChannel SilentHost(params string[] texts)
+    {
+        var other = new MatchChannel(cloud.MatchStore, Room, host: true, Token, "other1o", device.clock);
+        other.Failed += why => throw new InvalidOperationException("the host's end failed: " + why);
+        other.Open();
+        Open(host_role: false);
+        // The host's end takes the guest's opening before anything more is written: a listener that starts late sees
+        // only the last write.
+        Until(() => Settled(other));
+        foreach (var text in texts)
+        {
+            other.Send(text);
+            Until(() => Settled(other));
+        }
+        host.FrameStep = 0;
+        return other;
+    }
+
+    // A host alive that never writes the room's next message: once the guest's table has played everything and owes
+    // nothing of its own, it waits 30 s of the time neither device is away, then the host is gone, a game under way
+    // claimed on it. Its own turn, draw pick or result page open, the next step is its own and it never gives up.
+    [Theory]
+    [InlineData(false, false, "2/1")]
+    [InlineData(false, true, "2/1", Deal)]
+    [InlineData(true, false, "2/1", "82", "84/1")]
+    [InlineData(true, true, "2/1", Deal, "98")]
+    [InlineData(true, false, "2/1", Deal, "27/1" + Result)]
+    public void A_host_alive_that_holds_back_the_room_is_gone_after_the_deadline_unless_the_guest_owes_the_next_step(bool owes, bool in_game, params string[] texts)
+    {
+        var other = SilentHost(texts);
+        int games = booked.Count;
+        Pass(other, 20);
+        // Away 14 s: within the pause's own wait, and none of it counts.
+        other.Send("990/0");
+        Until(() => match.stop && Settled(other));
+        Pass(other, 14);
+        other.Send("991/0");
+        Until(() => !match.stop && Settled(other));
+        Pass(other, 9);
+        Assert.Equal(MATCH_END.NONE, match.end);
+        Pass(other, 2);
+        if (owes)
+        {
+            Pass(other, 60);
+            Assert.Equal(MATCH_END.NONE, match.end);
+            return;
+        }
+        Assert.Equal((MATCH_END.OTHER_GONE, true, false), (match.end, match.out_panel, match.silent));
+        Assert.Equal(in_game ? "other1o" : null, match.claimed);
+        Assert.Equal(games, booked.Count);
+    }
+
+    // The host going away over and over, coming back in between or not: all its time away until the guest's table
+    // takes the room's next message counts against the pause's one wait.
+    [Theory]
+    [InlineData("991/0")]
+    [InlineData]
+    public void A_host_that_pauses_over_and_over_is_gone_once_its_time_away_fills_the_wait(params string[] between)
+    {
+        var other = SilentHost("2/1", Deal, "98");
+        other.Send("990/0");
+        Until(() => match.stop && Settled(other));
+        Pass(other, 10);
+        foreach (var text in between)
+        {
+            other.Send(text);
+            Until(() => Settled(other));
+        }
+        other.Send("990/0");
+        Until(() => match.stop && Settled(other));
+        Pass(other, 4);
+        Assert.Equal(MATCH_END.NONE, match.end);
+        Pass(other, 1);
+        Assert.Equal((MATCH_END.OTHER_GONE, true, false, "other1o"), (match.end, match.out_panel, match.silent, match.claimed));
     }
 }
