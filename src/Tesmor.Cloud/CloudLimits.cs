@@ -35,4 +35,21 @@ public static class CloudLimits
 
     /// <summary>Most bytes of documents one query or read may answer (their stored JSON form).</summary>
     public const long MaxAnswerBytes = 16L << 20;
+
+    /// <summary>Refuses a value nested deeper than <see cref="MaxValueDepth"/> (<paramref name="depth"/> counts from 0 at
+    /// the top).</summary>
+    public static void CheckDepth(int depth)
+    {
+        if (depth > MaxValueDepth) throw TooDeep();
+    }
+
+    /// <summary>Refuses a query limit outside 1 to <see cref="MaxQueryLimit"/>.</summary>
+    public static void CheckQueryLimit(int count)
+    {
+        if (count <= 0 || count > MaxQueryLimit) throw BadLimit();
+    }
+
+    private static CloudException TooDeep() => CloudException.Invalid($"value nested deeper than {MaxValueDepth} levels");
+
+    private static CloudException BadLimit() => CloudException.Invalid($"a limit must be between 1 and {MaxQueryLimit}");
 }

@@ -80,14 +80,6 @@ public static partial class AccessPolicy
         return (d, null);
     }
 
-    /// <summary>A field of a "/"-joined signal read back (the app escapes each, so a "/" in a name cannot shift the
-    /// fields); a text that is not an escape is taken as it is.</summary>
-    internal static string Unfield(string text)
-    {
-        try { return Uri.UnescapeDataString(text); }
-        catch (UriFormatException) { return text; }
-    }
-
     // Wall-clock fields within ClockSlack of the service's clock.
     private static string? Clocks(AccessRule rule, IReadOnlyDictionary<string, CloudValue> fields, DateTimeOffset now)
     {

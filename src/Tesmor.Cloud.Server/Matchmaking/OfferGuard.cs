@@ -41,7 +41,7 @@ public static class OfferGuard
             }
             if (s[0] != "OnlineUser" || d.Fields?.Fields.GetValueOrDefault("status") is not { Kind: CloudValueKind.Text } status) continue;
             var f = status.AsText.Split('/');
-            string key = f.Length > 1 ? AccessPolicy.Unfield(f[1]) : "";
+            string key = f.Length > 1 ? SignalFields.Unfield(f[1]) : "";
             bool answer = f[0] is "2" or "3";
             // An answer is the searcher's to read; a move or a withdrawal comes from the searcher itself.
             string searcher = answer ? owner : d.Fields.Fields.GetValueOrDefault("from") is { Kind: CloudValueKind.Text } from ? from.AsText : "";

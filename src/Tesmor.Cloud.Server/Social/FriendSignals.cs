@@ -29,7 +29,7 @@ public static class FriendSignals
             var f = multi.AsText.Split('/');
             if (f[0] != "1") continue;
             string from = d.Fields.Fields.GetValueOrDefault("from") is { Kind: CloudValueKind.Text } t ? t.AsText : "";
-            if (f.Length < 3 || AccessPolicy.Unfield(f[1]) != from) throw Hosting.ServiceError.Denied($"\"{d.Path}\": an invitation names its inviter");
+            if (f.Length < 3 || SignalFields.Unfield(f[1]) != from) throw Hosting.ServiceError.Denied($"\"{d.Path}\": an invitation names its inviter");
             string owner = s[1];
             var records = (await backend.GetDocumentsAsync(SocialRules.Project, [$"Users/{owner}", $"Users/{from}"], ct).ConfigureAwait(false)).Documents;
             string? ownerKakao = Text(records[0], "Kakao"), fromKakao = Text(records[1], "Kakao");

@@ -81,8 +81,7 @@ public class Query
 
     private Query WithLimit(int count, bool toLast)
     {
-        if (count <= 0 || count > CloudLimits.MaxQueryLimit)
-            throw CloudException.Invalid($"a limit must be between 1 and {CloudLimits.MaxQueryLimit}");
+        CloudLimits.CheckQueryLimit(count);
         return new Query(Store, Path, _filters, _orders, count, toLast);
     }
 

@@ -88,8 +88,7 @@ public static class RequestChecks
         }
         foreach (var o in q.Orders)
             CloudNames.CheckFieldName(o.Field);
-        if (q.Limit is { } n && (n <= 0 || n > CloudLimits.MaxQueryLimit))
-            throw CloudException.Invalid($"a limit must be between 1 and {CloudLimits.MaxQueryLimit}");
+        if (q.Limit is { } n) CloudLimits.CheckQueryLimit(n);
         if (q.LimitToLast && (q.Limit is null || q.Orders.Count == 0))
             throw CloudException.Invalid("limit-to-last needs a limit and an order");
     }
@@ -112,8 +111,7 @@ public static class RequestChecks
 
     private static void CheckValue(CloudValue v, int depth)
     {
-        if (depth > CloudLimits.MaxValueDepth)
-            throw CloudException.Invalid($"value nested deeper than {CloudLimits.MaxValueDepth} levels");
+        CloudLimits.CheckDepth(depth);
         if (v.Kind == CloudValueKind.List)
             foreach (var x in v.AsList)
                 CheckValue(x, depth + 1);
@@ -127,8 +125,7 @@ public static class RequestChecks
 
     private static void CheckTreeValue(CloudValue v, int depth)
     {
-        if (depth > CloudLimits.MaxValueDepth)
-            throw CloudException.Invalid($"value nested deeper than {CloudLimits.MaxValueDepth} levels");
+        CloudLimits.CheckDepth(depth);
         switch (v.Kind)
         {
             case CloudValueKind.Map:

@@ -136,8 +136,7 @@ public sealed class TreeReference
     /// <summary>Keeps the last <paramref name="count"/> children in the order.</summary>
     public TreeReference LimitToLast(int count)
     {
-        if (count <= 0 || count > CloudLimits.MaxQueryLimit)
-            throw CloudException.Invalid($"a limit must be between 1 and {CloudLimits.MaxQueryLimit}");
+        CloudLimits.CheckQueryLimit(count);
         var q = _query ?? new TreeQuerySpec(TreeOrder.Key);
         return With(q with { LimitToLast = count });
     }

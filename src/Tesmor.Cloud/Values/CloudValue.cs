@@ -166,8 +166,7 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
 
     private static CloudValue From(object? value, int depth)
     {
-        if (depth > CloudLimits.MaxValueDepth)
-            throw CloudException.Invalid($"value nested deeper than {CloudLimits.MaxValueDepth} levels");
+        CloudLimits.CheckDepth(depth);
         switch (value)
         {
             case null: return Null;

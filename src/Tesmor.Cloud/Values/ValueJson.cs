@@ -133,8 +133,7 @@ public static class ValueJson
 
     private static CloudValue ReadCore(JsonElement e, int depth)
     {
-        if (depth > CloudLimits.MaxValueDepth)
-            throw CloudException.Invalid($"value nested deeper than {CloudLimits.MaxValueDepth} levels");
+        CloudLimits.CheckDepth(depth);
         switch (e.ValueKind)
         {
             case JsonValueKind.Null: return CloudValue.Null;
@@ -245,8 +244,7 @@ public static class ValueJson
 
     private static CloudValue ReadPlain(JsonElement e, int depth)
     {
-        if (depth > CloudLimits.MaxValueDepth)
-            throw CloudException.Invalid($"value nested deeper than {CloudLimits.MaxValueDepth} levels");
+        CloudLimits.CheckDepth(depth);
         return e.ValueKind switch
         {
             JsonValueKind.Object => CloudValue.Map(e.EnumerateObject().Select(p => new KeyValuePair<string, CloudValue>(p.Name, ReadPlain(p.Value, depth + 1))).ToArray()),

@@ -263,19 +263,7 @@ public sealed partial class Acount
     /// <summary>The friends page's messages, tested in the page's order.</summary>
     public void OnFriendMessage(string message)
     {
-        if (message == "window_close") { close_friend_page(); return; }
-        if (message == "pelmar_stavlin")
-        {
-            close_friend_page();
-            WebPageOwner.OpenOutside(Engine, ManagerPage.instance.settings.SisterStoreUrl);
-            return;
-        }
-        if (message.Contains("ad@", StringComparison.Ordinal))
-        {
-            close_friend_page();
-            WebPageOwner.OpenOutside(Engine, message.Replace("ad@", "", StringComparison.Ordinal));
-            return;
-        }
+        if (FriendPage.TakeFoot(message)) return;
         if (message.Contains("gift_friend/", StringComparison.Ordinal)) { Gift(message); return; }
         if (message.Contains("friend_game/", StringComparison.Ordinal))
         {

@@ -61,14 +61,4 @@ public static class MatchRecord
     public static int ClampBonus(string text) =>
         int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n)
             ? Math.Clamp(n, 0, MaxBonusCards) : 3;
-
-    /// <summary>A text field for a "/"-joined signal, escaped so no "/" in it can shift the fields.</summary>
-    public static string Field(string text) => Uri.EscapeDataString(text);
-
-    /// <summary>A field read back.</summary>
-    public static string Unfield(string text)
-    {
-        try { return Uri.UnescapeDataString(text); }
-        catch (UriFormatException) { return text; }
-    }
 }

@@ -111,8 +111,8 @@ public sealed class Matching
         id.host = true;
         id.on = true;
         id.Multi_user_id = other;
-        write(other, string.Join('/', "1", MatchRecord.Field(device.service_id), MatchRecord.Field(p.nickname), MatchRecord.Field(p.map_name),
-            p.tier.ToString(CultureInfo.InvariantCulture), MatchRecord.Field(p.do_name), STORE_TAG, nonce,
+        write(other, string.Join('/', "1", SignalFields.Field(device.service_id), SignalFields.Field(p.nickname), SignalFields.Field(p.map_name),
+            p.tier.ToString(CultureInfo.InvariantCulture), SignalFields.Field(p.do_name), STORE_TAG, nonce,
             id.bonus_card_count.ToString(CultureInfo.InvariantCulture)));
         search = true;
         matchingPage2 = true;
@@ -153,7 +153,7 @@ public sealed class Matching
         matchingPage = false;
         wait?.Stop();
         accepted = true;
-        write(Multi_user_id, string.Join('/', "2", MatchRecord.Field(device.player.do_name), STORE_TAG, nonce));
+        write(Multi_user_id, string.Join('/', "2", SignalFields.Field(device.player.do_name), STORE_TAG, nonce));
         // An invitee that accepted gives up when the move never comes.
         wait = device.clock.After(AcceptedSeconds, () =>
         {
@@ -211,7 +211,7 @@ public sealed class Matching
                 search = false;
                 starting = true;
                 message = Multi_user_name + AcceptedText;
-                if (f.Length >= 3) Multi_user_top_map = device.id.other_top_map = MatchRecord.Unfield(f[1]);
+                if (f.Length >= 3) Multi_user_top_map = device.id.other_top_map = SignalFields.Unfield(f[1]);
                 string accepted_nonce = nonce;
                 MatchRecord.Reset(device, Multi_user_id, "Friend").ContinueWith(t =>
                 {
@@ -257,7 +257,7 @@ public sealed class Matching
 
     private void on_invitation(string[] f, string from)
     {
-        string inviter = MatchRecord.Unfield(f[1]);
+        string inviter = SignalFields.Unfield(f[1]);
         if (inviter != from || inviter == device.service_id) return;
         if (device.id.on)
         {
@@ -268,10 +268,10 @@ public sealed class Matching
         id.Clear();
         id.on = true;
         Multi_user_id = inviter;
-        Multi_user_name = MatchRecord.Unfield(f[2]);
-        Multi_user_map = MatchRecord.Unfield(f[3]);
+        Multi_user_name = SignalFields.Unfield(f[2]);
+        Multi_user_map = SignalFields.Unfield(f[3]);
         Multi_user_tier = Tier.TierCheck(int.TryParse(f[4], NumberStyles.None, CultureInfo.InvariantCulture, out int t) ? t : 0);
-        if (f.Length > 5) Multi_user_top_map = MatchRecord.Unfield(f[5]);
+        if (f.Length > 5) Multi_user_top_map = SignalFields.Unfield(f[5]);
         id.use_document_store = f.Length > 6 && f[6] == STORE_TAG;
         nonce = f.Length > 7 ? f[7] : "";
         id.bonus_card_count = f.Length > 8 ? MatchRecord.ClampBonus(f[8]) : 3;

@@ -333,7 +333,7 @@ public sealed class RandomMatching
                 break;
             case "3" when f.Length >= 2:
                 // Only the player a search was offered to refuses it.
-                if (!offers.Contains((MatchRecord.Unfield(f[1]), from))) break;
+                if (!offers.Contains((SignalFields.Unfield(f[1]), from))) break;
                 pages.find_Page = false;
                 if (f[1] != MatchingKey)
                 {
@@ -345,8 +345,8 @@ public sealed class RandomMatching
                 ReSerching();
                 break;
             case "4":
-                if (!search || from.Length > 0 || f.Length < 3 || MatchRecord.Unfield(f[1]) != MatchingKey) break;
-                offers.Add((MatchingKey, MatchRecord.Unfield(f[2])));
+                if (!search || from.Length > 0 || f.Length < 3 || SignalFields.Unfield(f[1]) != MatchingKey) break;
+                offers.Add((MatchingKey, SignalFields.Unfield(f[2])));
                 if (offers.Count > 8) offers.RemoveAt(0);
                 pages.matchingPage = pages.re_matchingPage = false;
                 pages.find_Page = true;
@@ -442,7 +442,7 @@ public sealed class RandomMatching
     /// <summary>Seconds the offer popup has left before it refuses by itself (0 with no offer waiting).</summary>
     public double offer_left => offer_wait is { running: true } w ? Math.Max(0, w.due - device.clock.now) : 0;
 
-    private static string MatchingRecordField(string f) => MatchRecord.Unfield(f);
+    private static string MatchingRecordField(string f) => SignalFields.Unfield(f);
 
     /// <summary>The offer popup's accept.</summary>
     public void AcceptMatchUser()
@@ -457,8 +457,8 @@ public sealed class RandomMatching
         matching_score = 200;
         match = true;
         auto_reject = false;
-        string status = string.Join('/', "2", MatchRecord.Field(MatchingKey), MatchRecord.Field(device.service_id),
-            MatchRecord.Field(p.nickname), ConvertStavlin.to_stavlin_rating("일반"), MatchRecord.Field(p.do_name + " " + p.map_name),
+        string status = string.Join('/', "2", SignalFields.Field(MatchingKey), SignalFields.Field(device.service_id),
+            SignalFields.Field(p.nickname), ConvertStavlin.to_stavlin_rating("일반"), SignalFields.Field(p.do_name + " " + p.map_name),
             ConvertStavlin.tier_check(m).ToString(), ConvertStavlin.to_stavlin_old(p.age), ConvertStavlin.to_stavlin_gender(p.gender),
             m.ToString(CultureInfo.InvariantCulture));
         write_status(account, status);
@@ -512,7 +512,7 @@ public sealed class RandomMatching
     private void on_accepted(string[] f, string from)
     {
         pages.find_Page = false;
-        string key = MatchRecord.Unfield(f[1]), guest = MatchRecord.Unfield(f[2]);
+        string key = SignalFields.Unfield(f[1]), guest = SignalFields.Unfield(f[2]);
         // An acceptance counts only from the player the matchmaker offered that search to.
         if (guest.Length == 0 || from != guest || !offers.Contains((key, guest))) return;
         if (key != MatchingKey)
@@ -531,8 +531,8 @@ public sealed class RandomMatching
         moves_sent = false;
         var id = device.id;
         account = id.other_id = guest;
-        name = id.other_name = MatchRecord.Unfield(f[3]);
-        map = id.other_map = MatchRecord.Unfield(f[5]);
+        name = id.other_name = SignalFields.Unfield(f[3]);
+        map = id.other_map = SignalFields.Unfield(f[5]);
         tier = id.other_tier = Tier.TierCheck(ConvertStavlin.to_tier(f[6]));
         // The channel is reset first; a failed reset is an error and nobody moves.
         MatchRecord.Reset(device, guest, "Random").ContinueWith(t =>

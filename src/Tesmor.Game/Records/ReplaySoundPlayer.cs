@@ -26,10 +26,7 @@ public sealed class ReplaySoundPlayer : Component
     protected override void Awake()
     {
         SceneInstance<ReplaySoundPlayer>.Set(this);
-        var sources = new List<AudioSource>();
-        GameObject.GetComponents(sources);
-        while (sources.Count < 2) sources.Add(GameObject.AddComponent<AudioSource>());
-        (backgroundSource, Source) = (sources[0], sources[1]);
+        (backgroundSource, Source) = SoundPlayer.Sources(GameObject);
         chack = Engine.Audio.Get("chack");
         shaw = Engine.Audio.Get("shaw");
         tack = Engine.Audio.Get("tack");
@@ -37,10 +34,7 @@ public sealed class ReplaySoundPlayer : Component
 
     protected override void Start()
     {
-        backgroundSource.Clip = Engine.Audio.Get("background_music");
-        backgroundSource.Loop = true;
-        backgroundSource.Volume = 0.2f;
-        if (backgroundSource.Clip is not null) backgroundSource.Play();
+        SoundPlayer.StartMusic(backgroundSource, Engine.Audio.Get("background_music"));
         SoundCheck();
     }
 
@@ -59,9 +53,7 @@ public sealed class ReplaySoundPlayer : Component
     public void SoundCheck()
     {
         var (music, effects) = settings();
-        backgroundSource.Mute = !music;
-        Source.Mute = !effects;
-        switches?.show(music, effects);
+        SoundPlayer.Apply(backgroundSource, Source, switches, music, effects);
     }
 
     /// <summary>The settings board's music switch: the player's setting, kept.</summary>
@@ -101,11 +93,5 @@ public sealed class ReplaySoundPlayer : Component
     public void PlayChack() => StartCoroutine(Chack());
 
     /// <summary>The card hit, 0.3 s of game time after the start.</summary>
-    public IEnumerator Chack()
-    {
-        Source.Priority = 0;
-        yield return Wait.Seconds(0.3f);
-        Source.Volume = 0.5f;
-        Source.PlayOneShot(chack);
-    }
+    public IEnumerator Chack() => SoundPlayer.OneShot(Source, 0.3f, () => chack);
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.Game.Social;
 
@@ -151,25 +152,12 @@ public sealed class EventData
         return list;
     }
 
-    private static void Text(BinaryWriter w, string s)
-    {
-        var b = Encoding.UTF8.GetBytes(s);
-        if (b.Length > MaxTextBytes) b = Encoding.UTF8.GetBytes(Clip(s));
-        w.Write((ushort)b.Length);
-        w.Write(b);
-    }
+    private static void Text(BinaryWriter w, string s) => FileText.Write(w, s, MaxTextBytes, Clip);
 
     // A text longer than the bound keeps its first characters, never half a character.
     private static string Clip(string s) => Cloud.TextCut.Start(s, MaxTextBytes / 4);
 
-    private static string Text(BinaryReader r)
-    {
-        int n = r.ReadUInt16();
-        if (n > MaxTextBytes) throw new InvalidDataException("text too long");
-        var b = r.ReadBytes(n);
-        if (b.Length != n) throw new InvalidDataException("the inbox file is cut short");
-        return new UTF8Encoding(false, true).GetString(b);
-    }
+    private static string Text(BinaryReader r) => FileText.Read(r, MaxTextBytes);
 
     private static int Count(BinaryReader r)
     {

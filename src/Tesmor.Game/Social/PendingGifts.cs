@@ -2,6 +2,7 @@ using System.Text;
 using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Save;
 
 namespace Tesmor.Game.Social;
 
@@ -93,22 +94,9 @@ public sealed class PendingGifts
         return null;
     }
 
-    private static void Text(BinaryWriter w, string s)
-    {
-        var b = Encoding.UTF8.GetBytes(s);
-        if (b.Length > MaxTextBytes) throw new InvalidDataException("text too long");
-        w.Write((ushort)b.Length);
-        w.Write(b);
-    }
+    private static void Text(BinaryWriter w, string s) => FileText.Write(w, s, MaxTextBytes);
 
-    private static string Text(BinaryReader r)
-    {
-        int n = r.ReadUInt16();
-        if (n > MaxTextBytes) throw new InvalidDataException("text too long");
-        var b = r.ReadBytes(n);
-        if (b.Length != n) throw new InvalidDataException("the gifts file is cut short");
-        return new UTF8Encoding(false, true).GetString(b);
-    }
+    private static string Text(BinaryReader r) => FileText.Read(r, MaxTextBytes);
 }
 
 /// <summary>Reads and writes "PendingGifts.data" (<see cref="KeptFile"/>).</summary>

@@ -53,22 +53,8 @@ public sealed class RankingManager : Component
     /// <summary>Closes the web ranking.</summary>
     public void close_ranking_page() => Ranking.Close();
 
-    /// <summary>The web ranking's messages, tested in the page's order.</summary>
-    public void OnMessage(string message)
-    {
-        if (message == "window_close") { close_ranking_page(); return; }
-        if (message.Contains("ad@", StringComparison.Ordinal))
-        {
-            close_ranking_page();
-            WebPageOwner.OpenOutside(Engine, message.Replace("ad@", "", StringComparison.Ordinal));
-            return;
-        }
-        if (message == "pelmar_stavlin")
-        {
-            close_ranking_page();
-            WebPageOwner.OpenOutside(Engine, ManagerPage.instance.settings.SisterStoreUrl);
-        }
-    }
+    /// <summary>The web ranking's messages: those of the page's own controls (<see cref="WebPageOwner.TakeFoot"/>).</summary>
+    public void OnMessage(string message) => Ranking.TakeFoot(message);
 
     /// <summary>The tabs.</summary>
     public enum RankTab { Day, Month, All, Map, Friend }

@@ -22,19 +22,12 @@ public sealed class SoundPlayer : Component
     protected override void Awake()
     {
         SceneInstance<SoundPlayer>.Set(this);
-        var sources = new List<AudioSource>();
-        GameObject.GetComponents(sources);
-        while (sources.Count < 2) sources.Add(GameObject.AddComponent<AudioSource>());
-        backgroundMusic1 = sources[0];
-        Source = sources[1];
+        (backgroundMusic1, Source) = Sources(GameObject);
     }
 
     protected override void Start()
     {
-        backgroundMusic1.Clip = Engine.Audio.Get("background_music");
-        backgroundMusic1.Volume = 0.2f;
-        backgroundMusic1.Loop = true;
-        if (backgroundMusic1.Clip is not null) backgroundMusic1.Play();
+        StartMusic(backgroundMusic1, Engine.Audio.Get("background_music"));
         SoundCheck();
     }
 
@@ -46,10 +39,7 @@ public sealed class SoundPlayer : Component
     /// <summary>Applies both settings (a muted source keeps playing) and shows them on the switches.</summary>
     public void SoundCheck()
     {
-        bool music = book?.background_sound ?? true, effects = book?.effect_sound ?? true;
-        backgroundMusic1.Mute = !music;
-        Source.Mute = !effects;
-        switches?.show(music, effects);
+        Apply(backgroundMusic1, Source, switches, book?.background_sound ?? true, book?.effect_sound ?? true);
     }
 
     /// <summary>Shows the sound settings panel with the switches as the settings stand.</summary>
@@ -87,11 +77,42 @@ public sealed class SoundPlayer : Component
     /// <summary>The light click, 0.3 s after the call.</summary>
     public IEnumerator Tack() => Play("tack", 0.3f);
 
-    private IEnumerator Play(string clip, float delay)
+    private IEnumerator Play(string clip, float delay) => OneShot(Source, delay, () => Engine.Audio.Get(clip));
+
+    /// <summary>The music and the effects source of a sound player's object: its first two, added when missing.</summary>
+    internal static (AudioSource music, AudioSource effects) Sources(GameObject go)
     {
-        Source.Priority = 0;
+        var sources = new List<AudioSource>();
+        go.GetComponents(sources);
+        while (sources.Count < 2) sources.Add(go.AddComponent<AudioSource>());
+        return (sources[0], sources[1]);
+    }
+
+    /// <summary>Starts the music (when there is a clip), looping at volume 0.2.</summary>
+    internal static void StartMusic(AudioSource music, AudioClip? clip)
+    {
+        music.Clip = clip;
+        music.Volume = 0.2f;
+        music.Loop = true;
+        if (music.Clip is not null) music.Play();
+    }
+
+    /// <summary>Mutes the music and the effects as the two settings say (a muted source keeps playing) and shows them
+    /// on the switches.</summary>
+    internal static void Apply(AudioSource music, AudioSource effects, SoundSwitches? switches, bool musicOn, bool effectsOn)
+    {
+        music.Mute = !musicOn;
+        effects.Mute = !effectsOn;
+        switches?.show(musicOn, effectsOn);
+    }
+
+    /// <summary>An effect: after <paramref name="delay"/> seconds of game time, the clip (taken then) once at volume
+    /// 0.5 over anything still sounding.</summary>
+    internal static IEnumerator OneShot(AudioSource source, float delay, Func<AudioClip?> clip)
+    {
+        source.Priority = 0;
         yield return Wait.Seconds(delay);
-        Source.Volume = 0.5f;
-        Source.PlayOneShot(Engine.Audio.Get(clip));
+        source.Volume = 0.5f;
+        source.PlayOneShot(clip());
     }
 }

@@ -59,8 +59,7 @@ public sealed class FriendsPage : NativePage
     protected override void Fill()
     {
         Header = Kit.Label(Body, "header", HeaderText(), new Vector2(0, Kit.H / 2 - 170), new Vector2(Kit.W - 40, 100), 26f);
-        EventButton(new Vector2(-150, -Kit.H / 2 + 100), new Vector2(200, 60));
-        Kit.Button(Body, "sister", "다른 게임", new Vector2(150, -Kit.H / 2 + 100), () => Send("pelmar_stavlin"), new Vector2(200, 60), fontSize: AppSkin.PageButtonText);
+        FootButtons();
         content = List(new Vector2(0, -60), new Vector2(Kit.W - 40, Kit.H - 440));
         var kakao = Q("kakao");
         if (!ReadStores) return;

@@ -96,14 +96,23 @@ public abstract class NativePage : Component
     /// and the page where the published version is had (field "store_url").</summary>
     public const string SettingsCollection = "game_manager", SettingsDocument = "Tesmor", EventUrlField = "event_url", StoreUrlField = "store_url";
 
-    /// <summary>The 이벤트 button: hidden until the operator's published settings give an http or https address,
-    /// which the button then asks the owner to open.</summary>
-    protected Button EventButton(Vector2 at, Vector2 size)
+    /// <summary>The message of the 다른 게임 button: the owner opens the sister store's page outside the app.</summary>
+    public const string SisterStoreMessage = "pelmar_stavlin";
+
+    /// <summary>The prefix of the 이벤트 button's message, before the event page's address.</summary>
+    public const string AdPrefix = "ad@";
+
+    /// <summary>The page's foot: the 이벤트 button on the left, hidden until the operator's published settings give an
+    /// http or https address, which the button then asks the owner to open; the 다른 게임 button on the right, which
+    /// asks for the sister store (the owner answers both, <see cref="WebPageOwner.TakeFoot"/>).</summary>
+    protected void FootButtons()
     {
+        var size = new Vector2(200, 60);
         string url = "";
-        var button = Kit.Button(Body, "ad", "이벤트", at, () => { if (url.Length > 0) Send("ad@" + url); }, size, fontSize: AppSkin.PageButtonText);
+        var button = Kit.Button(Body, "ad", "이벤트", new Vector2(-150, -Kit.H / 2 + 100), () => { if (url.Length > 0) Send(AdPrefix + url); }, size, fontSize: AppSkin.PageButtonText);
         button.GameObject.SetActive(false);
-        if (Users is not { } store) return button;
+        Kit.Button(Body, "sister", "다른 게임", new Vector2(150, -Kit.H / 2 + 100), () => Send(SisterStoreMessage), size, fontSize: AppSkin.PageButtonText);
+        if (Users is not { } store) return;
         OnDone(store.Collection(SettingsCollection).Document(SettingsDocument).GetSnapshotAsync(), t =>
         {
             if (!t.IsCompletedSuccessfully || !t.Finished().Exists) return;
@@ -111,7 +120,6 @@ public abstract class NativePage : Component
             url = t.Finished().GetText(EventUrlField)!;
             button.GameObject.SetActive(true);
         });
-        return button;
     }
 
     /// <summary>True for an absolute http or https address.</summary>

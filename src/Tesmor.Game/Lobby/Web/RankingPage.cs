@@ -43,8 +43,7 @@ public sealed class RankingPage : NativePage
         var strip = Kit.Tabs(Body, "tabs", new Vector2(0, y), 690, labels.Select(l =>
             ("tab_" + l.Item1, l.Item2.Length == 0 ? l.Item1.ToString() : l.Item2, (Action)(() => Show(l.Item1)))).ToArray());
         for (var i = 0; i < 3; i++) tabs[labels[i].Item1] = strip[i];
-        EventButton(new Vector2(-150, -Kit.H / 2 + 100), new Vector2(200, 60));
-        Kit.Button(Body, "sister", "다른 게임", new Vector2(150, -Kit.H / 2 + 100), () => Send("pelmar_stavlin"), new Vector2(200, 60), fontSize: AppSkin.PageButtonText);
+        FootButtons();
         content = List(new Vector2(0, -40), new Vector2(Kit.W - 40, Kit.H - 400));
         Show(Tab.Province);
     }

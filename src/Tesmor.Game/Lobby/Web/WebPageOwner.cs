@@ -130,6 +130,31 @@ public sealed class WebPageOwner
         LobbyPorts.Matching.auto_reject = false;
     }
 
+    /// <summary>Answers the messages of the page's own controls (<see cref="NativePage.FootButtons"/> and the close
+    /// button): "window_close" closes the page; the sister store's message and an ad link close it and ask to open
+    /// the sister store's page or the link outside the app. False, the page untouched, for any other message.</summary>
+    public bool TakeFoot(string message)
+    {
+        if (message == "window_close")
+        {
+            Close();
+            return true;
+        }
+        if (message == NativePage.SisterStoreMessage)
+        {
+            Close();
+            OpenOutside(owner.Engine, ManagerPage.instance.settings.SisterStoreUrl);
+            return true;
+        }
+        if (message.Contains(NativePage.AdPrefix, StringComparison.Ordinal))
+        {
+            Close();
+            OpenOutside(owner.Engine, message.Replace(NativePage.AdPrefix, "", StringComparison.Ordinal));
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Opens, outside the app, an ad link after the player confirms: an http or https address, as the
     /// operator publishes them (<see cref="NativePage.IsPageAddress"/>).</summary>
     public static void OpenOutside(Engine.Engine engine, string address)
