@@ -1,7 +1,5 @@
-using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Engine.Headless;
-using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Records;
@@ -13,60 +11,21 @@ namespace Tesmor.Table.Tests;
 /// <summary>The replay screen's heart and the uploader's delete, against an embedded store: the player "7o".</summary>
 public sealed class ReplayHeartTests : IAsyncLifetime
 {
-    private readonly string _dir = TestTemp.NewPath("replay-heart");
-    private HeadlessHost _host = null!;
-    private CloudConnection _conn = null!;
+    private ReplayWorld _world = null!;
     private save _player = null!;
-    private readonly List<string> _log = new();
 
     public ValueTask InitializeAsync()
     {
-        Directory.CreateDirectory(_dir);
-        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, RandomSeed = 1 });
-        _host.Engine.MakeCurrent();
+        _world = new ReplayWorld("replay-heart");
         _player = save.instance;
-        (_player.kakao_Id, _player.id) = ("7o", "봇");
-        _conn = CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db"), new CloudDispatcher(_host.Engine.Dispatcher.Post));
-        AppCloud.Attach(_host.Engine, _conn);
-        var keeper = RecodePlayManager.Ensure(_host.Engine, _dir);
-        keeper.cloud = new RecodeCloud(_conn.UserStore, _conn.Tree, () => _player, l => { lock (_log) _log.Add(l); },
-            () => _conn.SignInAsync(new Tesmor.Cloud.Backend.CloudCredentials("device", "", "")), _host.Engine.Dispatcher.Post);
         return ValueTask.CompletedTask;
     }
 
-    public async ValueTask DisposeAsync() => await _conn.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _world.DisposeAsync();
 
-    // A store call run to its end on the host's frames (its answers come through the engine's dispatcher).
-    private T Run<T>(Task<T> call, string what)
-    {
-        _host.RunUntil(() => call.IsCompleted, 10_000, what);
-        return call.GetAwaiter().GetResult();
-    }
+    private HeadlessHost _host => _world.Host;
 
-    private ShowReplay Open(string? uploader)
-    {
-        var record = RecordVisualScenes.Sample();
-        VistrelRecodeData? entry = null;
-        if (uploader is not null)
-        {
-            entry = new VistrelRecodeData(record, "d1", uploader, "한 판", "2026-12-18 11:00:00", "남", "부산 해운대구", "AI", "", 0);
-            var written = _conn.UserStore.Collection("Vistrel").Document("d1")
-                .SetAsync(new Dictionary<string, object?> { ["user"] = uploader, ["title"] = "한 판", ["heart"] = 0L, ["view"] = 0L });
-            _host.RunUntil(() => written.IsCompleted, 10_000, "the entry");
-        }
-        _host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, uploader is null ? record : null, entry));
-        _host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
-        _host.Step();
-        // Opening an entry counts its view (once the player is signed in); the tests start once it is counted.
-        var counted = Waiting.Start("the entry's view");
-        while (uploader is not null
-            && Run(_conn.UserStore.Collection("Vistrel").Document("d1").GetSnapshotAsync(), "the entry").GetValue("view")?.AsInteger != 1)
-        {
-            _host.Step(5);
-            counted.Check();
-        }
-        return ShowReplay.instance!;
-    }
+    private ShowReplay Open(string? uploader) => _world.Open(uploader);
 
     [Theory]
     [InlineData("another's upload", "8o", 3, "gift")]
@@ -91,10 +50,7 @@ public sealed class ReplayHeartTests : IAsyncLifetime
     [Fact]
     public void Leaving_at_once_waits_for_the_view_to_reach_the_store()
     {
-        var entry = new VistrelRecodeData(RecordVisualScenes.Sample(), "d1", "8o", "한 판", "2026-12-18 11:00:00", "남", "부산 해운대구", "AI", "", 0);
-        // (Completed inline, on the frame that delivers the write's answer, so the wait sees it on that frame.)
-        Run(_conn.UserStore.Collection("Vistrel").Document("d1").SetAsync(new Dictionary<string, object?> { ["user"] = "8o", ["view"] = 0L })
-            .ContinueWith(_ => true, TaskContinuationOptions.ExecuteSynchronously), "the entry");
+        var entry = _world.Entry("8o");
         _host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, entry: entry));
         _host.Engine.Scenes.Register("play", e => e.CreateObject("lobby"));
         _host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
@@ -105,7 +61,7 @@ public sealed class ReplayHeartTests : IAsyncLifetime
         ShowReplay.instance!.StopReplay();
         _host.RunUntil(() => writingAtLoad is not null, 10_000, "the lobby");
         Assert.False(writingAtLoad);
-        Assert.Equal(1L, Run(_conn.UserStore.Collection("Vistrel").Document("d1").GetSnapshotAsync(), "the entry").GetValue("view")?.AsInteger);
+        Assert.Equal(1L, _world.Run(_world.Conn.UserStore.Collection("Vistrel").Document("d1").GetSnapshotAsync(), "the entry").GetValue("view")?.AsInteger);
     }
 
     [Fact]
@@ -135,7 +91,7 @@ public sealed class ReplayHeartTests : IAsyncLifetime
         screen.SaveRecode();
         Assert.False(screen.view.save_board.ActiveSelf);
         _host.RunUntil(() => screen.view.said.Length > 0, 10_000, "the save's answer");
-        Assert.True("내 보관함에 저장했습니다." == screen.view.said, string.Join("\n", _log));
+        Assert.True("내 보관함에 저장했습니다." == screen.view.said, string.Join("\n", _world.Log));
         Assert.True(cloud.IsSaved(key));
         Kit.Hide(screen.view.message_board);
         screen.OnSaveRecode();
@@ -152,8 +108,8 @@ public sealed class ReplayHeartTests : IAsyncLifetime
         Assert.True(screen.view.delete_board!.ActiveSelf);
         screen.DeleteUpload();
         _host.RunUntil(() => screen.view.said.Length > 0, 10_000, "the delete's answer");
-        Assert.True("영상을 삭제했습니다." == screen.view.said, string.Join("\n", _log));
-        Assert.False(Run(_conn.UserStore.Collection("Vistrel").Document("d1").GetSnapshotAsync(), "the entry").Exists);
+        Assert.True("영상을 삭제했습니다." == screen.view.said, string.Join("\n", _world.Log));
+        Assert.False(_world.Run(_world.Conn.UserStore.Collection("Vistrel").Document("d1").GetSnapshotAsync(), "the entry").Exists);
         Assert.DoesNotContain(RecordVisualScenes.Sample().key, RecodePlayManager.instance!.cloud!.my_vistrel_playRecode_key_List);
     }
 }

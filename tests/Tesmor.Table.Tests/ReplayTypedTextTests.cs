@@ -1,11 +1,6 @@
 using Tesmor.Cloud;
 using Tesmor.Cloud.Backend;
-using Tesmor.Cloud.Engine;
-using Tesmor.Cloud.Storage;
 using Tesmor.Engine;
-using Tesmor.Engine.Headless;
-using Tesmor.Game.Foundation.Cloud;
-using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Records;
 using Xunit;
@@ -16,57 +11,19 @@ namespace Tesmor.Table.Tests;
 /// writes are held, then refused or let through: the player "7o".</summary>
 public sealed class ReplayTypedTextTests : IAsyncLifetime
 {
-    private readonly string _dir = TestTemp.NewPath("replay-typed");
-    private HeadlessHost _host = null!;
-    private CloudConnection _conn = null!;
     private HeldFeedWrites _backend = null!;
-    private readonly List<string> _log = new();
+    private ReplayWorld _world = null!;
 
     public ValueTask InitializeAsync()
     {
-        Directory.CreateDirectory(_dir);
-        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, RandomSeed = 1 });
-        _host.Engine.MakeCurrent();
-        (save.instance.kakao_Id, save.instance.id) = ("7o", "봇");
-        _backend = new HeldFeedWrites(new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(_dir, "cloud.db"))));
-        _conn = new CloudConnection(_backend, new CloudDispatcher(_host.Engine.Dispatcher.Post));
-        AppCloud.Attach(_host.Engine, _conn);
-        var keeper = RecodePlayManager.Ensure(_host.Engine, _dir);
-        keeper.cloud = new RecodeCloud(_conn.UserStore, _conn.Tree, () => save.instance, l => { lock (_log) _log.Add(l); },
-            () => _conn.SignInAsync(new CloudCredentials("device", "", "")), _host.Engine.Dispatcher.Post);
+        _world = new ReplayWorld("replay-typed", inner => _backend = new HeldFeedWrites(inner));
         return ValueTask.CompletedTask;
     }
 
     public async ValueTask DisposeAsync()
     {
         _backend.Release();
-        await _conn.DisposeAsync();
-    }
-
-    private T Run<T>(Task<T> call, string what)
-    {
-        _host.RunUntil(() => call.IsCompleted, 10_000, what);
-        return call.GetAwaiter().GetResult();
-    }
-
-    // The replay of an own record (to upload) or of another player's entry (to comment on), once its view is counted.
-    private ShowReplay Open(bool own)
-    {
-        var record = RecordVisualScenes.Sample();
-        VistrelRecodeData? entry = null;
-        if (!own)
-        {
-            entry = new VistrelRecodeData(record, "d1", "8o", "한 판", "2026-12-18 11:00:00", "남", "부산 해운대구", "AI", "", 0);
-            Run(_conn.UserStore.Collection("Vistrel").Document("d1")
-                .SetAsync(new Dictionary<string, object?> { ["user"] = "8o", ["title"] = "한 판", ["heart"] = 0L, ["view"] = 0L })
-                .ContinueWith(_ => true, TaskContinuationOptions.ExecuteSynchronously), "the entry");
-        }
-        _host.Engine.Scenes.Register(ReplayScene.Name, e => ReplayScene.Build(e, own ? record : null, entry));
-        _host.Engine.Scenes.LoadSceneNow(ReplayScene.Name);
-        _host.Step();
-        var screen = ShowReplay.instance!;
-        if (!own) _host.RunUntil(() => screen.view_counted is not null, 10_000, "the entry's view");
-        return screen;
+        await _world.DisposeAsync();
     }
 
     [Theory]
@@ -75,7 +32,7 @@ public sealed class ReplayTypedTextTests : IAsyncLifetime
     public void Typed_text_stays_through_a_failed_write_and_is_sent_once_at_a_time(string what, CloudErrorCode failure)
     {
         bool comment = what == "comment";
-        var screen = Open(own: !comment);
+        var screen = _world.Open(comment ? "8o" : null);
         var view = screen.view;
         var cloud = RecodePlayManager.instance!.cloud!;
         InputField field;
@@ -99,13 +56,13 @@ public sealed class ReplayTypedTextTests : IAsyncLifetime
             else screen.UploadRecode(field.Value);
         }
         // Once the answer is shown and no write of the records is on its way.
-        void Answered(string answer) => _host.RunUntil(() => view.said == answer && !cloud.Writing, 10_000, answer);
+        void Answered(string answer) => _world.Host.RunUntil(() => view.said == answer && !cloud.Writing, 10_000, answer);
 
         // The first send is held at the store; a second tap meanwhile sends nothing more. Then the store refuses it.
         _backend.Refusal = failure;
         _backend.Armed = true;
         Send();
-        _host.RunUntil(() => _backend.Held == 1, 10_000, "the write at the store");
+        _world.Host.RunUntil(() => _backend.Held == 1, 10_000, "the write at the store");
         Send();
         _backend.Release();
         Answered(comment ? "댓글을 남기지 못했습니다." : "올리지 못했습니다. 잠시 후 다시 시도해 주세요.");
@@ -119,7 +76,7 @@ public sealed class ReplayTypedTextTests : IAsyncLifetime
         Send();
         if (comment)
         {
-            _host.RunUntil(() => view.chat_lines.Count > 0, 10_000, "the comment shown");
+            _world.Host.RunUntil(() => view.chat_lines.Count > 0, 10_000, "the comment shown");
             Assert.EndsWith(": " + text, Assert.Single(view.chat_lines));
             Assert.Equal("", field.Value);
         }
@@ -127,7 +84,7 @@ public sealed class ReplayTypedTextTests : IAsyncLifetime
         {
             Answered("영상을 올렸습니다.");
             Assert.False(view.upload_board!.ActiveSelf);
-            var feed = Run(_conn.UserStore.Collection("Vistrel").GetSnapshotAsync(), "the feed");
+            var feed = _world.Run(_world.Conn.UserStore.Collection("Vistrel").GetSnapshotAsync(), "the feed");
             Assert.Equal(text, Assert.Single(feed.Documents).GetValue("title")?.AsText);
         }
         Assert.Equal(2, _backend.Held);
