@@ -110,12 +110,12 @@ public sealed class AccountTests
         Assert.Equal("새이름", l.Player.Store.Read()!.name);
     }
 
-    [Fact]
-    public async Task A_rename_asked_again_while_the_first_answer_is_pending_is_no_second_change()
+    // The rename board open on a lobby whose store can fail or record its calls, with its change and confirm buttons.
+    private static (Lobby l, FlakyBackend store, InputName page, Button change, Button yes) RenameBoard()
     {
         FlakyBackend? store = null;
         var dir = TestTemp.NewPath("lobby");
-        await using var l = new Lobby(p => p.change_available = true, dataDir: dir, connect: d =>
+        var l = new Lobby(p => p.change_available = true, dataDir: dir, connect: d =>
             new CloudConnection(store = new FlakyBackend(CloudConnection.OpenEmbedded(Path.Combine(dir, "cloud.db"), d).Backend), d));
         var a = l.Account;
         a.AcountOn();
@@ -123,6 +123,15 @@ public sealed class AccountTests
         var page = l.Engine.FindObjectOfType<InputName>()!;
         var change = a.view.change_name_board.Find("card/save")!.GetComponent<Button>()!;
         var yes = page.change_check_panel!.Find("Card/yes")!.GetComponent<Button>()!;
+        return (l, store!, page, change, yes);
+    }
+
+    [Fact]
+    public async Task A_rename_asked_again_while_the_first_answer_is_pending_is_no_second_change()
+    {
+        var (l, store, page, change, yes) = RenameBoard();
+        await using var _ = l;
+        var a = l.Account;
         // Answers come with frames: the first name's question is still open when the player asks about a second.
         foreach (var name in new[] { "첫이름", "둘이름" })
         {
@@ -130,7 +139,7 @@ public sealed class AccountTests
             change.Click();
             yes.Click();
         }
-        Assert.Equal(["첫이름"], store!.Queries.SelectMany(q => q.Filters).Where(f => f.Field == "Name").Select(f => f.Value.ToText()));
+        Assert.Equal(["첫이름"], store.Queries.SelectMany(q => q.Filters).Where(f => f.Field == "Name").Select(f => f.Value.ToText()));
         l.Until(() => !a.on_page, "the saved name");
         Assert.Equal(("첫이름", false), (l.Player.id, l.Player.change_available));
         Assert.Equal("첫이름", l.Player.Store.Read()!.name);
@@ -142,17 +151,10 @@ public sealed class AccountTests
     [Fact]
     public async Task A_rename_whose_question_fails_says_the_service_is_out_of_reach_and_may_be_asked_again()
     {
-        FlakyBackend? store = null;
-        var dir = TestTemp.NewPath("lobby");
-        await using var l = new Lobby(p => p.change_available = true, dataDir: dir, connect: d =>
-            new CloudConnection(store = new FlakyBackend(CloudConnection.OpenEmbedded(Path.Combine(dir, "cloud.db"), d).Backend), d));
+        var (l, store, page, change, yes) = RenameBoard();
+        await using var _ = l;
         var a = l.Account;
-        a.AcountOn();
-        a.ChangeName();
-        var page = l.Engine.FindObjectOfType<InputName>()!;
-        var change = a.view.change_name_board.Find("card/save")!.GetComponent<Button>()!;
-        var yes = page.change_check_panel!.Find("Card/yes")!.GetComponent<Button>()!;
-        store!.FailReads = path => path == "Users";
+        store.FailReads = path => path == "Users";
         a.view.name_field.Value = "새이름";
         change.Click();
         yes.Click();
