@@ -204,7 +204,17 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         if (quota is not null)
         {
             request = await Records.FeedRules.BoundAsync(caller, request, node.Backend, quota.MaxFeedUploads, quota.MaxComments, ct).ConfigureAwait(false);
-            await quota.CheckAsync(caller, request, ct).ConfigureAwait(false);
+            try
+            {
+                await quota.CheckAsync(caller, request, ct).ConfigureAwait(false);
+            }
+            catch (ServiceError e) when (e.Status == 413 && recorded is not null)
+            {
+                // The same writes as a commit on record: the store answers it as that send, and nothing grows.
+                if (await recorded().ConfigureAwait(false) is not { Length: > 0 } digest
+                    || !Tesmor.Cloud.Storage.CommitGroup.Digest(request).AsSpan().SequenceEqual(digest))
+                    throw;
+            }
         }
         CommitResult result;
         try

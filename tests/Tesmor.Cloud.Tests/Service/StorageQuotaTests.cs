@@ -47,6 +47,35 @@ public sealed class StorageQuotaTests
         await other.DisposeAsync();
     }
 
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_commit_sent_again_under_its_id_near_the_quota_is_answered_as_its_first_send(string db)
+    {
+        await using var f = await AccessTableTests.ServiceOn(db, s => s with { MaxBytesPerPlayer = 1 << 20 });
+        var (device, dev, _) = await AccessTableTests.PlayerAsync(f);
+        string box = $"/recode_my_play/{dev}/save_recode";
+        for (int i = 0; i < 3; i++)
+            await Tree(device, $"{box}/k{i}/value", Part);
+        // A merge counts as growth: room for one of 100 KiB, not two.
+        string path = $"user_Data/{dev}/data_History/2026-12-18";
+        DocumentWrite Merge(int kib) => new(CloudProjects.Secondary, path, WriteKind.Merge, CloudValue.Map([new("blob", CloudValue.Text(new string('y', kib << 10)))]));
+        var merge = new CommitRequest([Merge(100)], [], "quota-resend-" + dev);
+        var first = await device.CommitAsync(merge);
+
+        // Its answer lost, the device sends it again: the store answers it as the first send and applies nothing.
+        var again = await device.CommitAsync(merge);
+        Assert.Equal(first.Sequence, again.Sequence);
+        Assert.Equal(first.Documents[0].Version, again.Documents[0].Version);
+
+        // Another commit of the same writes is growth past the quota, and other writes under the id are refused.
+        Assert.Equal(CloudErrorCode.ResourceExhausted, (await Refused(() => device.CommitAsync(merge with { CommitId = null }))).Code);
+        await Refused(() => device.CommitAsync(new CommitRequest([Merge(101)], [], merge.CommitId)));
+        var stored = (await f.Operator().GetDocumentsAsync(CloudProjects.Secondary, [path])).Documents[0];
+        Assert.Equal(first.Documents[0].Version, stored.Version);
+        Assert.Equal(100 << 10, stored.Fields!.Fields["blob"].AsText.Length);
+        await device.DisposeAsync();
+    }
+
     // Writes that each replace a record already held, written together with new records: what they free is counted once.
     public static TheoryData<string, string> Rewrites => new()
     {
