@@ -199,10 +199,13 @@ public sealed class DocumentContractTests
         await storage.CommitAsync(CommitRequest.Of(Entry("a1", "a"), Entry("a2", "a"), Entry("b1", "b"), Entry("ab", "ab")));
         CommitRequest Bounded(long max, string user, params DocumentWrite[] writes) => CommitRequest.Of(writes) with { Bounds = [ByUser(user, max)] };
 
-        Assert.Null(await Outcome(storage, Bounded(3, "a", Entry("a3", "a"))));
+        var filling = Bounded(3, "a", Entry("a3", "a")) with { CommitId = "fills-a" };
+        var filled = await storage.CommitAsync(filling);
         var full = await Assert.ThrowsAsync<CloudException>(() => storage.CommitAsync(Bounded(3, "a", Entry("a4", "a"), Entry("x", "x"))));
         Assert.Equal((CloudErrorCode.ResourceExhausted, "full: a"), (full.Code, full.Message));
         Assert.False((await storage.ReadDocumentsAsync("Secondary", ["Vistrel/x"])).Documents[0].Exists);
+        // Sent again under its id, the commit that filled the bound is answered as its first send.
+        Assert.Equal(filled.Sequence, (await storage.CommitAsync(filling)).Sequence);
         // A commit that leaves the count as it found it passes a full bound; another value ("ab" shares a's first
         // letter) and the collection's other documents are not counted.
         Assert.Null(await Outcome(storage, Bounded(3, "a", new DocumentWrite("Secondary", "Vistrel/a1", WriteKind.Delete, null), Entry("a4", "a"))));
