@@ -260,6 +260,47 @@ public class StartFlowTests
         }
     }
 
+    public static TheoryData<string, string, string, string[], string[]> RunOnServiceCases => new()
+    {
+        // label, the stored day, the service's local time in Seoul at start, the device's local times in Seoul (at
+        // start, then at each deal's check), and "hearts day-wins month-wins day" after the start and after each
+        // check. The stored record has 10 hearts, 3 day wins and 9 month wins.
+        { "device a minute behind the service over midnight", "2026-05-19", "2026-05-20 00:01:00",
+            ["2026-05-19 23:59:00", "2026-05-20 00:00:30", "2026-05-20 23:59:30", "2026-05-21 00:00:30"],
+            ["210 0 9 2026-05-20", "210 0 9 2026-05-20", "410 0 9 2026-05-21", "410 0 9 2026-05-21"] },
+        { "device a minute ahead of the service over a month's end", "2026-05-31", "2026-05-31 23:59:30",
+            ["2026-06-01 00:00:30", "2026-06-01 00:01:30", "2026-06-02 00:00:30", "2026-06-02 00:01:30"],
+            ["10 3 9 2026-05-31", "210 0 0 2026-06-01", "210 0 0 2026-06-01", "410 0 0 2026-06-02"] },
+        { "device set back a month", "2026-05-20", "2026-05-20 12:00:00",
+            ["2026-04-20 12:00:00", "2026-04-21 00:00:30", "2026-04-20 12:00:00", "2026-04-21 00:00:30"],
+            ["10 3 9 2026-05-20", "210 0 9 2026-05-21", "210 0 9 2026-05-21", "210 0 9 2026-05-21"] },
+    };
+
+    [Theory, MemberData(nameof(RunOnServiceCases))]
+    public void In_a_run_after_a_start_on_the_services_clock_the_records_day_turns_at_the_services_midnight(string label,
+        string stored, string service, string[] device, string[] after)
+    {
+        static DateTime Local(string text) => DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        var record = Complete.Clone();
+        (record.time, record.month_day, record.event_day) = (stored, stored[..7], stored);
+        (record.heart, record.day_win_count, record.month_win_count, record.win_count) = (10, 3, 9, 20);
+        var w = new StartWorld(local: Local(device[0]), zone: Zones.Seoul);
+        w.Backend.CloudNow = DateTime.SpecifyKind(Local(service).AddHours(-9), DateTimeKind.Utc);
+        w.Run.Stored(record);
+        w.Open();
+        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+        var p = w.Player;
+        p.hub = new LoggedHubPopups();
+        string Now() => string.Join(" ", p.heart, p.day_win_count, p.month_win_count, w.Run.File.time);
+        Assert.Equal((label, device[0], after[0]), (label, device[0], Now()));
+        for (var i = 1; i < device.Length; i++)
+        {
+            w.Run.SetClock(Local(device[i]), Zones.Seoul);
+            p.CheckT();
+            Assert.Equal((label, device[i], after[i]), (label, device[i], Now()));
+        }
+    }
+
     [Fact]
     public void A_failed_play_limit_read_is_no_pass_and_a_limit_that_is_not_a_time_is_none()
     {
