@@ -152,6 +152,32 @@ public class StartFlowTests
         Assert.Equal("서울", w.Run.File.do_map_name);
     }
 
+    public static TheoryData<string, string> NewPlayerClocks => new()
+    {
+        // label, the device's local date in Seoul at the first start; the service's date there is 2026-05-20
+        { "clock right", "2026-05-20" },
+        { "clock set back a month", "2026-04-20" },
+        { "clock set ahead a month", "2026-06-20" },
+    };
+
+    [Theory, MemberData(nameof(NewPlayerClocks))]
+    public void A_new_players_record_is_dated_by_the_services_clock_and_its_first_start_rolls_nothing(string label, string device)
+    {
+        var w = SignInByMessenger(-8, w =>
+        {
+            Backup(w, "-8o", "2026-05-19");
+            w.Backend.CloudNow = new DateTime(2026, 5, 20, 3, 0, 0, DateTimeKind.Utc);
+            w.Run.SetClock(DateTime.Parse(device, System.Globalization.CultureInfo.InvariantCulture).AddHours(12), Zones.Seoul);
+        });
+        w.Until(() => w.Shown("StartCanvas/databoard"), "the restore offer");
+        w.Press("StartCanvas/databoard/Card/data_ok");
+        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+        w.Until(() => CloudService.instance.day_checked, "the new-day step");
+        var f = w.Run.File;
+        Assert.Equal((label, "50 2026-05-20 2026-05 2026-05-20 0"), (label, string.Join(" ", w.Player.heart, f.time, f.month_day, f.event_day,
+            w.Neighbours.calls.Count(c => c == "EventManager.send_day_event"))));
+    }
+
     [Fact]
     public void Declining_the_offer_starts_fresh_and_a_failed_lookup_is_retried_not_taken_for_none()
     {

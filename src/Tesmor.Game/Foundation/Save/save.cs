@@ -85,6 +85,8 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
     // How far the service's clock ran ahead of the device's when it decided the day (zero without one): the deciding
     // clock is the device's moved by it, so a run's day turns at the service's midnight, not the device's.
     private TimeSpan service_ahead;
+    // No record was stored at start: the record made then is dated by the clock that decides the day, not the device's.
+    private bool new_record;
     // Region lookup progress; the lookup's answers may set them from another thread.
     public volatile bool got_gu_code, got_gu_name, got_do, complete;
 
@@ -421,6 +423,7 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
             // take it for another day and month, reset what was played today and post the day's attendance,
             // which a new player's first day does not bring.
             data = new Data { time = Today, month_day = ThisMonth, event_day = Today };
+            new_record = true;
             return;
         }
         data = read;
@@ -472,8 +475,19 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
     /// month of the record's day. An unreadable stored day counts as another day.</summary>
     public void DecideDay(string day, string? latest = null)
     {
-        var stored = Day(data.time);
         var next = Day(day) ?? throw new ArgumentException("not a day: " + day, nameof(day));
+        if (new_record)
+        {
+            // A record made at this start belongs to the decided day: a device clock that is off pays a new player
+            // no daily hearts and brings no attendance on the first day.
+            new_record = false;
+            if (data.time != day)
+            {
+                (data.time, data.month_day, data.event_day) = (day, day[..7], day);
+                Write();
+            }
+        }
+        var stored = Day(data.time);
         other_day = stored is not { } s || next > s || (Day(latest) is { } bound && s > bound);
         if (other_day)
         {
