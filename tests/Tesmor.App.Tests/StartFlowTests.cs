@@ -327,6 +327,38 @@ public class StartFlowTests
         }
     }
 
+    public static TheoryData<string, string, string?, string, string> RankingDayCases => new()
+    {
+        // label, the stored day, the service's local time in Seoul (none: no service clock), the device's local
+        // time in Seoul, then the ranking record's "LastDay LastMonth Day_win Month_win" after a win in "play". The
+        // stored record has 3 day wins and 9 month wins.
+        { "clock set back a month, service", "2026-05-20", "2026-05-20 12:00:00", "2026-04-20 12:00:00", "20260520 202605 4 10" },
+        { "device a minute behind the service over midnight", "2026-05-19", "2026-05-20 00:01:00", "2026-05-19 23:59:00", "20260520 202605 1 10" },
+        { "device a minute ahead of the service over a month's end", "2026-05-31", "2026-05-31 23:59:30", "2026-06-01 00:00:30", "20260531 202605 4 10" },
+        { "clock set back, no service clock", "2026-05-20", null, "2026-04-30 12:00:00", "20260520 202605 4 10" },
+    };
+
+    [Theory, MemberData(nameof(RankingDayCases))]
+    public void The_ranking_record_files_the_days_counters_under_the_records_day_and_month(string label, string stored, string? service,
+        string device, string after)
+    {
+        static DateTime Local(string text) => DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        var record = Complete.Clone();
+        (record.time, record.month_day, record.event_day) = (stored, stored[..7], stored);
+        (record.day_win_count, record.month_win_count, record.win_count) = (3, 9, 20);
+        var w = new StartWorld(local: Local(device), zone: Zones.Seoul);
+        if (service is not null) w.Backend.CloudNow = DateTime.SpecifyKind(Local(service).AddHours(-9), DateTimeKind.Utc);
+        w.Run.Stored(record);
+        w.Open();
+        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+        var p = w.Player;
+        p.Win(5);
+        CloudService.instance.SaveWinLoseCount();
+        DocumentSnapshot rank = null!;
+        w.Until(() => (rank = w.Get(w.Cloud.UserStore.Document("UserRanking/" + p.userId).GetSnapshotAsync())).ContainsField("Day_win"), "the ranking record");
+        Assert.Equal((label, after), (label, string.Join(" ", rank.GetText("LastDay"), rank.GetText("LastMonth"), rank.GetValue<long>("Day_win"), rank.GetValue<long>("Month_win"))));
+    }
+
     [Fact]
     public void A_failed_play_limit_read_is_no_pass_and_a_limit_that_is_not_a_time_is_none()
     {

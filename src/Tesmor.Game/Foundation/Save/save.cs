@@ -127,6 +127,10 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         }
     }
 
+    /// <summary>The day (and so the month) the day's and month's counters belong to: the record's day at midnight, or
+    /// the device's local time while the record has none. The ranking files and reads its periods by it.</summary>
+    public DateTime CountersDay => Day(day_time) is { } d ? d.ToDateTime(TimeOnly.MinValue) : WallClock.Of(Engine).LocalNow;
+
     /// <summary>This month, local, "yyyy-MM".</summary>
     public string ThisMonth => WallClock.Of(Engine).LocalNow.ToString("yyyy-MM", CultureInfo.InvariantCulture);
 
