@@ -3,7 +3,6 @@ using System.Globalization;
 using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Account;
-using Tesmor.Game.Foundation.Clock;
 using Tesmor.Game.Foundation.Ports;
 using Tesmor.Game.Foundation.Regions;
 using Tesmor.Game.Foundation.Save;
