@@ -152,6 +152,32 @@ public class StartFlowTests
         Assert.Equal("서울", w.Run.File.do_map_name);
     }
 
+    public static TheoryData<string, string> NewPlayerClocks => new()
+    {
+        // label, the device's local date in Seoul at the first start; the service's date there is 2026-05-20
+        { "clock right", "2026-05-20" },
+        { "clock set back a month", "2026-04-20" },
+        { "clock set ahead a month", "2026-06-20" },
+    };
+
+    [Theory, MemberData(nameof(NewPlayerClocks))]
+    public void A_new_players_record_is_dated_by_the_services_clock_and_its_first_start_rolls_nothing(string label, string device)
+    {
+        var w = SignInByMessenger(-8, w =>
+        {
+            Backup(w, "-8o", "2026-05-19");
+            w.Backend.CloudNow = new DateTime(2026, 5, 20, 3, 0, 0, DateTimeKind.Utc);
+            w.Run.SetClock(DateTime.Parse(device, System.Globalization.CultureInfo.InvariantCulture).AddHours(12), Zones.Seoul);
+        });
+        w.Until(() => w.Shown("StartCanvas/databoard"), "the restore offer");
+        w.Press("StartCanvas/databoard/Card/data_ok");
+        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+        w.Until(() => CloudService.instance.day_checked, "the new-day step");
+        var f = w.Run.File;
+        Assert.Equal((label, "50 2026-05-20 2026-05 2026-05-20 0"), (label, string.Join(" ", w.Player.heart, f.time, f.month_day, f.event_day,
+            w.Neighbours.calls.Count(c => c == "EventManager.send_day_event"))));
+    }
+
     [Fact]
     public void Declining_the_offer_starts_fresh_and_a_failed_lookup_is_retried_not_taken_for_none()
     {
@@ -258,6 +284,79 @@ public class StartFlowTests
             Assert.Equal((label, at, 20), (label, at, p.full_win_count));
             record = w.Run.File;
         }
+    }
+
+    public static TheoryData<string, string, string, string[], string[]> RunOnServiceCases => new()
+    {
+        // label, the stored day, the service's local time in Seoul at start, the device's local times in Seoul (at
+        // start, then at each deal's check), and "hearts day-wins month-wins day" after the start and after each
+        // check. The stored record has 10 hearts, 3 day wins and 9 month wins.
+        { "device a minute behind the service over midnight", "2026-05-19", "2026-05-20 00:01:00",
+            ["2026-05-19 23:59:00", "2026-05-20 00:00:30", "2026-05-20 23:59:30", "2026-05-21 00:00:30"],
+            ["210 0 9 2026-05-20", "210 0 9 2026-05-20", "410 0 9 2026-05-21", "410 0 9 2026-05-21"] },
+        { "device a minute ahead of the service over a month's end", "2026-05-31", "2026-05-31 23:59:30",
+            ["2026-06-01 00:00:30", "2026-06-01 00:01:30", "2026-06-02 00:00:30", "2026-06-02 00:01:30"],
+            ["10 3 9 2026-05-31", "210 0 0 2026-06-01", "210 0 0 2026-06-01", "410 0 0 2026-06-02"] },
+        { "device set back a month", "2026-05-20", "2026-05-20 12:00:00",
+            ["2026-04-20 12:00:00", "2026-04-21 00:00:30", "2026-04-20 12:00:00", "2026-04-21 00:00:30"],
+            ["10 3 9 2026-05-20", "210 0 9 2026-05-21", "210 0 9 2026-05-21", "210 0 9 2026-05-21"] },
+    };
+
+    [Theory, MemberData(nameof(RunOnServiceCases))]
+    public void In_a_run_after_a_start_on_the_services_clock_the_records_day_turns_at_the_services_midnight(string label,
+        string stored, string service, string[] device, string[] after)
+    {
+        static DateTime Local(string text) => DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        var record = Complete.Clone();
+        (record.time, record.month_day, record.event_day) = (stored, stored[..7], stored);
+        (record.heart, record.day_win_count, record.month_win_count, record.win_count) = (10, 3, 9, 20);
+        var w = new StartWorld(local: Local(device[0]), zone: Zones.Seoul);
+        w.Backend.CloudNow = DateTime.SpecifyKind(Local(service).AddHours(-9), DateTimeKind.Utc);
+        w.Run.Stored(record);
+        w.Open();
+        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+        var p = w.Player;
+        p.hub = new LoggedHubPopups();
+        string Now() => string.Join(" ", p.heart, p.day_win_count, p.month_win_count, w.Run.File.time);
+        Assert.Equal((label, device[0], after[0]), (label, device[0], Now()));
+        for (var i = 1; i < device.Length; i++)
+        {
+            w.Run.SetClock(Local(device[i]), Zones.Seoul);
+            p.CheckT();
+            Assert.Equal((label, device[i], after[i]), (label, device[i], Now()));
+        }
+    }
+
+    public static TheoryData<string, string, string?, string, string> RankingDayCases => new()
+    {
+        // label, the stored day, the service's local time in Seoul (none: no service clock), the device's local
+        // time in Seoul, then the ranking record's "LastDay LastMonth Day_win Month_win" after a win in "play". The
+        // stored record has 3 day wins and 9 month wins.
+        { "clock set back a month, service", "2026-05-20", "2026-05-20 12:00:00", "2026-04-20 12:00:00", "20260520 202605 4 10" },
+        { "device a minute behind the service over midnight", "2026-05-19", "2026-05-20 00:01:00", "2026-05-19 23:59:00", "20260520 202605 1 10" },
+        { "device a minute ahead of the service over a month's end", "2026-05-31", "2026-05-31 23:59:30", "2026-06-01 00:00:30", "20260531 202605 4 10" },
+        { "clock set back, no service clock", "2026-05-20", null, "2026-04-30 12:00:00", "20260520 202605 4 10" },
+    };
+
+    [Theory, MemberData(nameof(RankingDayCases))]
+    public void The_ranking_record_files_the_days_counters_under_the_records_day_and_month(string label, string stored, string? service,
+        string device, string after)
+    {
+        static DateTime Local(string text) => DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        var record = Complete.Clone();
+        (record.time, record.month_day, record.event_day) = (stored, stored[..7], stored);
+        (record.day_win_count, record.month_win_count, record.win_count) = (3, 9, 20);
+        var w = new StartWorld(local: Local(device), zone: Zones.Seoul);
+        if (service is not null) w.Backend.CloudNow = DateTime.SpecifyKind(Local(service).AddHours(-9), DateTimeKind.Utc);
+        w.Run.Stored(record);
+        w.Open();
+        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+        var p = w.Player;
+        p.Win(5);
+        CloudService.instance.SaveWinLoseCount();
+        DocumentSnapshot rank = null!;
+        w.Until(() => (rank = w.Get(w.Cloud.UserStore.Document("UserRanking/" + p.userId).GetSnapshotAsync())).ContainsField("Day_win"), "the ranking record");
+        Assert.Equal((label, after), (label, string.Join(" ", rank.GetText("LastDay"), rank.GetText("LastMonth"), rank.GetValue<long>("Day_win"), rank.GetValue<long>("Month_win"))));
     }
 
     [Fact]

@@ -45,6 +45,24 @@ public sealed class RankingBoardTests
     }
 
     [Fact]
+    public async Task The_day_and_month_tabs_read_the_periods_of_the_records_day_not_the_devices_date()
+    {
+        // The device's clock reads 2026-03-05; the record's day (decided on a service's clock) is 2026-05-20.
+        await using var l = new Lobby(p => p.day_time = "2026-05-20");
+        var ranking = l.Cloud.UserStore.Collection("UserRanking");
+        foreach (var (who, day, month) in new[] { ("today", "20260520", "202605"), ("device", "20260305", "202603") })
+            l.Wait(ranking.Document(who).SetAsync(Lobby.Fields(("Kakao", who + "o"), ("Name", who), ("Tier", 5), ("Map_code", 1), ("Map_name", "동"),
+                ("LastDay", day), ("LastMonth", month), ("Day_score", 1), ("Day_win", 1), ("Month_score", 1), ("Month_win", 1))));
+        var r = RankingManager.instance!;
+        r.OnSelectAI();
+        l.Until(() => r.ready && r.Day, "the day tab");
+        Assert.Equal(["today"], r.ShownRows);
+        r.OnMonth();
+        l.Until(() => r.ready && r.Month, "the month tab");
+        Assert.Equal(["today"], r.ShownRows);
+    }
+
+    [Fact]
     public void The_own_row_shows_the_counters_of_each_tab_and_ranking()
     {
         var p = new save

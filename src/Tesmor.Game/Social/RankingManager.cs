@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Text;
 using Tesmor.Core.Util;
 using Tesmor.Engine;
-using Tesmor.Game.Foundation.Clock;
 using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Scenes;
@@ -167,7 +166,7 @@ public sealed class RankingManager : Component
         if (cloud is null) { CloseRankingBoard(); return; }
         var q = QueryOf(tab, ranking)!;
         var post = Engine.Dispatcher.Post;
-        q.RunAsync(cloud.UserStore, WallClock.Of(Engine).LocalNow, player.my_map_code).ContinueWith(t => post(() =>
+        q.RunAsync(cloud.UserStore, player.CountersDay, player.my_map_code).ContinueWith(t => post(() =>
         {
             if (IsDestroyed || gen != generation) return;
             if (!t.IsCompletedSuccessfully) { Engine.Log.LogWarning("ranking query failed: " + t.Exception?.GetBaseException().Message); CloseRankingBoard(); return; }
@@ -197,7 +196,7 @@ public sealed class RankingManager : Component
         {
             if (gen != generation) yield break;
             if (cloud is null) { CloseRankingBoard(); yield break; }
-            var task = q.RunFriendsAsync(cloud.UserStore, ids.Skip(i).Take(RankingQuery.Batch).ToList(), WallClock.Of(Engine).LocalNow);
+            var task = q.RunFriendsAsync(cloud.UserStore, ids.Skip(i).Take(RankingQuery.Batch).ToList(), player.CountersDay);
             while (!task.IsCompleted) yield return Wait.NextFrame;
             if (gen != generation) yield break;
             if (!task.IsCompletedSuccessfully) { CloseRankingBoard(); yield break; }

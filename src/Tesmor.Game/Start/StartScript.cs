@@ -4,7 +4,6 @@ using System.Text.RegularExpressions;
 using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Account;
-using Tesmor.Game.Foundation.Clock;
 using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Ports;
 using Tesmor.Game.Foundation.Save;
@@ -596,12 +595,7 @@ public sealed partial class StartScript : Component
             return;
         }
         // A service's clock decides the record's day, in the device's zone, whatever the device's own clock says.
-        if (cloud is { Backend.HasServiceClock: true })
-        {
-            var utc = clock.Finished().ToDateTime();
-            p.DecideDay(WallClock.Of(Engine).ToLocal(utc).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
-                latest: utc.AddHours(14).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-        }
+        if (cloud is { Backend.HasServiceClock: true }) p.DecideDayOn(clock.Finished().ToDateTime());
         var at = clock.Finished().ToDateTime().AddHours(9);
         var now = new DateTime(at.Ticks - at.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
         var doc = read.Finished();

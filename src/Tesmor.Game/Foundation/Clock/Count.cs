@@ -63,8 +63,9 @@ public sealed class Count : Component
     /// <summary>The day roll-over itself.</summary>
     public void CountDown() => CountDown(save.instance);
 
-    /// <summary>Rolls the day over when the device's date has moved forward since the record's day was decided
-    /// (<see cref="save.NextDay"/>); nothing when no file was read. A clock set back rolls nothing.</summary>
+    /// <summary>Rolls the day over when the date on the clock that decided the record's day (the device's, moved by
+    /// how far a service's ran ahead of it) has moved forward since (<see cref="save.NextDay"/>); nothing when no file
+    /// was read. A clock set back rolls nothing.</summary>
     public static void CheckT(save player)
     {
         if (player.day_time == "") return;

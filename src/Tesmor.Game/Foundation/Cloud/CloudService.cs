@@ -3,7 +3,6 @@ using System.Globalization;
 using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Account;
-using Tesmor.Game.Foundation.Clock;
 using Tesmor.Game.Foundation.Ports;
 using Tesmor.Game.Foundation.Regions;
 using Tesmor.Game.Foundation.Save;
@@ -159,12 +158,13 @@ public sealed class CloudService : CSceneSingleton<CloudService>
         merge("initialize_out_count", new() { ["OutMultiGame"] = 0 });
     }
 
-    /// <summary>Merges the whole ranking record.</summary>
+    /// <summary>Merges the whole ranking record, the day's and month's counters under the record's day and month (a
+    /// device clock that is off files them under no other period).</summary>
     public void SaveWinLoseCount()
     {
         if (cloud is not { } c || !Identity.IsValid(userId)) return;
         var p = player;
-        var now = WallClock.Of(Engine).LocalNow;
+        var now = p.CountersDay;
         var fields = UserFields.Head(p).Totals(p);
         fields["Day_win"] = p.day_win_count; fields["Day_lose"] = p.day_lose_count; fields["Day_score"] = p.day_score;
         fields["Month_score"] = p.month_score; fields["Month_win"] = p.month_win_count; fields["Month_lose"] = p.month_lose_count;

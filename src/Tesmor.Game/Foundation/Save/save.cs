@@ -79,9 +79,14 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
     /// <summary>The new-day step (walk-out reset, attendance reward) is still due for today: set at start-up when the
     /// file says it has not run today, and by a day roll-over during a run. Cleared by <see cref="DayEventDone"/>.</summary>
     public bool day_event_pending;
-    // The device's date when the record's day was last decided (null before): during a run the record's day moves on
-    // by the days the device's date moves forward from it.
+    // The date on the deciding clock when the record's day was last decided (null before): during a run the record's
+    // day moves on by the days that date moves forward from it.
     private string? decided_on;
+    // How far the service's clock ran ahead of the device's when it decided the day (zero without one): the deciding
+    // clock is the device's moved by it, so a run's day turns at the service's midnight, not the device's.
+    private TimeSpan service_ahead;
+    // No record was stored at start: the record made then is dated by the clock that decides the day, not the device's.
+    private bool new_record;
     // Region lookup progress; the lookup's answers may set them from another thread.
     public volatile bool got_gu_code, got_gu_name, got_do, complete;
 
@@ -111,6 +116,20 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
 
     /// <summary>Today's local date, "yyyy-MM-dd".</summary>
     public string Today => WallClock.Of(Engine).LocalNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    // Today's local date on the clock that decided the record's day (see service_ahead).
+    private string clock_day
+    {
+        get
+        {
+            var clock = WallClock.Of(Engine);
+            return clock.ToLocal(clock.UtcNow + service_ahead).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>The day (and so the month) the day's and month's counters belong to: the record's day at midnight, or
+    /// the device's local time while the record has none. The ranking files and reads its periods by it.</summary>
+    public DateTime CountersDay => Day(day_time) is { } d ? d.ToDateTime(TimeOnly.MinValue) : WallClock.Of(Engine).LocalNow;
 
     /// <summary>This month, local, "yyyy-MM".</summary>
     public string ThisMonth => WallClock.Of(Engine).LocalNow.ToString("yyyy-MM", CultureInfo.InvariantCulture);
@@ -408,6 +427,7 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
             // take it for another day and month, reset what was played today and post the day's attendance,
             // which a new player's first day does not bring.
             data = new Data { time = Today, month_day = ThisMonth, event_day = Today };
+            new_record = true;
             return;
         }
         data = read;
@@ -459,8 +479,19 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
     /// month of the record's day. An unreadable stored day counts as another day.</summary>
     public void DecideDay(string day, string? latest = null)
     {
-        var stored = Day(data.time);
         var next = Day(day) ?? throw new ArgumentException("not a day: " + day, nameof(day));
+        if (new_record)
+        {
+            // A record made at this start belongs to the decided day: a device clock that is off pays a new player
+            // no daily hearts and brings no attendance on the first day.
+            new_record = false;
+            if (data.time != day)
+            {
+                (data.time, data.month_day, data.event_day) = (day, day[..7], day);
+                Write();
+            }
+        }
+        var stored = Day(data.time);
         other_day = stored is not { } s || next > s || (Day(latest) is { } bound && s > bound);
         if (other_day)
         {
@@ -477,15 +508,27 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         LoadDayData();
         LoadMonthData();
         day_event_pending = other_day || data.event_day != data.time;
-        decided_on = Today;
+        decided_on = clock_day;
     }
 
-    /// <summary>The record's next day when the device's date has moved forward since the day was last decided: the
-    /// record's day moved on by as many days. Null when it has not (or moved back); before any decision, the device's
-    /// date when it is after the record's day.</summary>
+    /// <summary><see cref="DecideDay"/> on a service's clock that reads <paramref name="serviceUtc"/> now: its date in
+    /// the device's zone, bounded by its date in the zone furthest ahead. The run's day then turns at the service's
+    /// midnight as the device's clock runs on, however far the device's clock is off.</summary>
+    public void DecideDayOn(DateTime serviceUtc)
+    {
+        var clock = WallClock.Of(Engine);
+        service_ahead = DateTime.SpecifyKind(serviceUtc, DateTimeKind.Utc) - clock.UtcNow;
+        DecideDay(clock.ToLocal(serviceUtc).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            latest: serviceUtc.AddHours(14).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The record's next day when the date on the deciding clock (the device's, moved by how far a service's
+    /// ran ahead of it at <see cref="DecideDayOn"/>) has moved forward since the day was last decided: the record's
+    /// day moved on by as many days. Null when it has not (or moved back); before any decision, the device's date
+    /// when it is after the record's day.</summary>
     public string? NextDay()
     {
-        var today = Today;
+        var today = clock_day;
         if (decided_on is not { } seen)
         {
             decided_on = today;
