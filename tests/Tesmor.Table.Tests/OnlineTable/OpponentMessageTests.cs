@@ -328,4 +328,37 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         Pass(other, 1);
         Assert.Equal((MATCH_END.OTHER_GONE, true, false, "other1o"), (match.end, match.out_panel, match.silent, match.claimed));
     }
+
+    // This device's own app in the background: none of that time counts for the other device's deadline, whether its
+    // frames run meanwhile or stand still until it comes back.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Time_this_device_spends_in_the_background_never_counts_for_the_other_devices_deadline(bool host_role, bool frames_run)
+    {
+        MatchChannel other;
+        if (host_role)
+        {
+            player.heart = 100;
+            Open(host_role: true);
+            online.SetTestMode();
+            var guest = new StallingGuest(cloud, device.clock, PROTOCOL.SELECT_CARD_REQ);
+            Until(() => guest.silent && Settled(guest));
+            other = guest.channel;
+        }
+        else other = SilentHost("2/1", Deal);
+        Pass(other, 22);
+        match.ReddyMultiScene();
+        // Under the watchdog's wait since the other was last heard.
+        if (frames_run) Pass(other, 9);
+        else device.clock.Advance(9);
+        match.ReMultiScene();
+        Until(() => Settled(other));
+        Pass(other, 7);
+        Assert.Equal(MATCH_END.NONE, match.end);
+        Pass(other, 2);
+        Assert.Equal((MATCH_END.OTHER_GONE, true, false, "other1o"), (match.end, match.out_panel, match.silent, match.claimed));
+    }
 }
