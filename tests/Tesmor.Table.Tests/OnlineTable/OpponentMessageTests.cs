@@ -83,6 +83,8 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         {
             host.Engine.MakeCurrent();
             if (device.Pump() == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(2));
+            // As the match's scene does each frame: its pause freezes the table.
+            MatchScene.Follow(host.Engine, match, online);
             host.Step();
             limit.Check();
         }
@@ -360,5 +362,27 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         Assert.Equal(MATCH_END.NONE, match.end);
         Pass(other, 2);
         Assert.Equal((MATCH_END.OTHER_GONE, true, false, "other1o"), (match.end, match.out_panel, match.silent, match.claimed));
+    }
+
+    // The host away and back while this table still plays what came before: its return, queued behind the room's next
+    // message, lifts the pause that message would otherwise wait on until the host is taken for gone.
+    [Fact]
+    public void A_host_back_before_its_pause_takes_effect_is_not_held_away_by_the_rooms_message_between()
+    {
+        var other = SilentHost("2/1", Deal);
+        double step = host.FrameStep;
+        // Its play is on the table; meanwhile it goes away, its table flips, and it comes back.
+        foreach (var text in (ReadOnlySpan<string>)["14/0/4/PEE/2/0/NONE/COMPLETED", "990/0", "19/0/5/PEE/3/COMPLETED/0/0/0", "991/0"])
+        {
+            other.Send(text);
+            Until(() => match.channel.taken_count == other.sent_count);
+        }
+        Assert.False(match.stop);
+        host.FrameStep = 1.0 / 60;
+        Until(() => match.stop || Settled(other));
+        Assert.Equal((MATCH_END.NONE, false, false), (match.end, match.stop, match.waiting_panel));
+        host.FrameStep = step;
+        Pass(other, 16);
+        Assert.Equal(MATCH_END.NONE, match.end);
     }
 }
