@@ -350,6 +350,8 @@ public sealed class MultiManager
         watch_other();
         if (end != MATCH_END.NONE) return;
         puase_game = true;
+        // The other's deadline stops here, not at the next frame: none may run until this device comes back.
+        watch_other();
         device.log("ReddyMultiScene");
         server.send_device(MultiIds.PLAYER_PAUSED);
         menu_panel = true;

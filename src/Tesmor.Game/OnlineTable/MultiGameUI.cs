@@ -176,9 +176,14 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
             m.on_table_device_message(msg);
             return true;
         }
+        if (msg[0] == "991") _returns_queued++;
         enqueue(msg);
         return true;
     }
+
+    // The other's returns in the queue, not yet taken. A pause taken with one behind it is over already: the room
+    // messages between would wait for ever on the time the pause froze, and that return with them.
+    private int _returns_queued;
 
     private void enqueue(List<string> msg)
     {
@@ -254,6 +259,8 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
         if (MultiServer.is_device_message(id))
         {
             match?.on_table_device_message(msg);
+            if (id == MultiIds.PLAYER_RESUMED) _returns_queued--;
+            else if (id == MultiIds.PLAYER_PAUSED && _returns_queued > 0) match?.on_device_message(MultiIds.PLAYER_RESUMED);
             return true;
         }
         room_messages++;

@@ -83,6 +83,8 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         {
             host.Engine.MakeCurrent();
             if (device.Pump() == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(2));
+            // As the match's scene does each frame: its pause freezes the table.
+            MatchScene.Follow(host.Engine, match, online);
             host.Step();
             limit.Check();
         }
@@ -327,5 +329,60 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         Assert.Equal(MATCH_END.NONE, match.end);
         Pass(other, 1);
         Assert.Equal((MATCH_END.OTHER_GONE, true, false, "other1o"), (match.end, match.out_panel, match.silent, match.claimed));
+    }
+
+    // This device's own app in the background: none of that time counts for the other device's deadline, whether its
+    // frames run meanwhile or stand still until it comes back.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Time_this_device_spends_in_the_background_never_counts_for_the_other_devices_deadline(bool host_role, bool frames_run)
+    {
+        MatchChannel other;
+        if (host_role)
+        {
+            player.heart = 100;
+            Open(host_role: true);
+            online.SetTestMode();
+            var guest = new StallingGuest(cloud, device.clock, PROTOCOL.SELECT_CARD_REQ);
+            Until(() => guest.silent && Settled(guest));
+            other = guest.channel;
+        }
+        else other = SilentHost("2/1", Deal);
+        Pass(other, 22);
+        match.ReddyMultiScene();
+        // Under the watchdog's wait since the other was last heard.
+        if (frames_run) Pass(other, 9);
+        else device.clock.Advance(9);
+        match.ReMultiScene();
+        Until(() => Settled(other));
+        Pass(other, 7);
+        Assert.Equal(MATCH_END.NONE, match.end);
+        Pass(other, 2);
+        Assert.Equal((MATCH_END.OTHER_GONE, true, false, "other1o"), (match.end, match.out_panel, match.silent, match.claimed));
+    }
+
+    // The host away and back while this table still plays what came before: its return, queued behind the room's next
+    // message, lifts the pause that message would otherwise wait on until the host is taken for gone.
+    [Fact]
+    public void A_host_back_before_its_pause_takes_effect_is_not_held_away_by_the_rooms_message_between()
+    {
+        var other = SilentHost("2/1", Deal);
+        double step = host.FrameStep;
+        // Its play is on the table; meanwhile it goes away, its table flips, and it comes back.
+        foreach (var text in (ReadOnlySpan<string>)["14/0/4/PEE/2/0/NONE/COMPLETED", "990/0", "19/0/5/PEE/3/COMPLETED/0/0/0", "991/0"])
+        {
+            other.Send(text);
+            Until(() => match.channel.taken_count == other.sent_count);
+        }
+        Assert.False(match.stop);
+        host.FrameStep = 1.0 / 60;
+        Until(() => match.stop || Settled(other));
+        Assert.Equal((MATCH_END.NONE, false, false), (match.end, match.stop, match.waiting_panel));
+        host.FrameStep = step;
+        Pass(other, 16);
+        Assert.Equal(MATCH_END.NONE, match.end);
     }
 }
