@@ -80,8 +80,9 @@ public sealed class HubCanvas
     private static void BuildChat(HubCanvas c, ManagerPage hub)
     {
         var page = c.Chatting_Page = Kit.Page(c.root, "Chat_Page", "1:1 문의", hub.CloseChattingPage);
-        var bg = Kit.Panel(page, "Bg_Image", new Vector2(0, 10), new Vector2(Kit.W, Kit.H - 260), Color.FromBytes(206, 222, 236));
-        var view = Kit.Rect(bg, "Image", Vector2.Zero, new Vector2(Kit.W - 20, Kit.H - 280));
+        // The chat area ends above the status line, which stands on the paper between it and the field.
+        var bg = Kit.Panel(page, "Bg_Image", new Vector2(0, 30), new Vector2(Kit.W, Kit.H - 300), Color.FromBytes(206, 222, 236));
+        var view = Kit.Rect(bg, "Image", Vector2.Zero, new Vector2(Kit.W - 20, Kit.H - 320));
         view.AddComponent<RectMask>();
         var scroll = c.scrollRect = view.AddComponent<ScrollRect>();
         var panel = c.chat_Panel = Kit.Rect(view, "messagePanel", Vector2.Zero, new Vector2(Kit.W - 40, 0));
@@ -91,8 +92,8 @@ public sealed class HubCanvas
         layout.PaddingTop = 14f;
         layout.PaddingBottom = 14f;
         scroll.Content = panel;
-        Kit.Rect(view, "AutoScroll", new Vector2((Kit.W - 30) / 2, 0), new Vector2(8, Kit.H - 280));
-        c.chat_status = Kit.Label(page, "status", "", new Vector2(0, -Kit.H / 2 + 140), new Vector2(Kit.W - 40, 36), 22f, Color.FromBytes(190, 30, 30));
+        Kit.Rect(view, "AutoScroll", new Vector2((Kit.W - 30) / 2, 0), new Vector2(8, Kit.H - 320));
+        c.chat_status = Kit.Label(page, "status", "", new Vector2(0, -Kit.H / 2 + 148), new Vector2(Kit.W - 40, 36), 22f, Color.FromBytes(190, 30, 30));
 
         c.chattingText = Kit.Field(page, "InputField", "문의 내용을 입력하세요 (한글: Shift+Space)", new Vector2(-70, -Kit.H / 2 + 70), 300, size: new Vector2(Kit.W - 180, 90));
         Kit.Button(page, "send", "보내기", new Vector2(Kit.W / 2 - 80, -Kit.H / 2 + 70), hub.OnClickSendButton, new Vector2(140, 90), fontSize: AppSkin.PageButtonText);
