@@ -67,20 +67,13 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
         var engine = Engine;
         var dir = engine.App.PersistentDataPath;
         var dispatcher = new CloudDispatcher(engine.Dispatcher.Post);
-        var configured = settings.TryGetValue(engine, out var s) ? s : new CloudSettings();
+        var configured = Configured(engine);
         var url = configured.ServiceUrl;
         open_error = null;
-        if (configured.Connection is { } own)
+        if (Handed(engine, configured) is { } handed)
         {
-            accounts ??= own.Backend is RemoteBackend remote_own ? new ServiceAccountBook(remote_own) : new LocalAccountBook(dir, configured.LocalAccountIterations, engine.Log);
-            AppCloud.Attach(engine, own);
-            return;
-        }
-        // The program opens the connection before the first scene (embedded or a service) and hands it over.
-        if (GameContext.Current is { } given && SameDirectory(given.DataDirectory, dir))
-        {
-            accounts ??= given.Cloud.Backend is RemoteBackend service ? new ServiceAccountBook(service) : new LocalAccountBook(dir, configured.LocalAccountIterations, engine.Log);
-            AppCloud.Attach(engine, given.Cloud);
+            accounts ??= handed.Backend is RemoteBackend service ? new ServiceAccountBook(service) : new LocalAccountBook(dir, configured.LocalAccountIterations, engine.Log);
+            AppCloud.Attach(engine, handed);
             return;
         }
         if (url is null)
@@ -124,12 +117,16 @@ public sealed class CloudInstance : CSceneSingleton<CloudInstance>
     public static bool HasServiceClock(Engine.Engine engine)
     {
         if (AppCloud.Of(engine) is { } open) return open.Backend.HasServiceClock;
-        var configured = settings.TryGetValue(engine, out var s) ? s : new CloudSettings();
-        if (configured.Connection is { } own) return own.Backend.HasServiceClock;
-        if (GameContext.Current is { } given && SameDirectory(given.DataDirectory, engine.App.PersistentDataPath))
-            return given.Cloud.Backend.HasServiceClock;
-        return configured.ServiceUrl is not null;
+        var configured = Configured(engine);
+        return Handed(engine, configured)?.Backend.HasServiceClock ?? configured.ServiceUrl is not null;
     }
+
+    private static CloudSettings Configured(Engine.Engine engine) => settings.TryGetValue(engine, out var s) ? s : new CloudSettings();
+
+    // The connection handed to the engine: one configured for it, else the one the program opened before the first
+    // scene (embedded or a service) for the same data directory; null when the engine opens its own.
+    private static CloudConnection? Handed(Engine.Engine engine, CloudSettings configured) =>
+        configured.Connection ?? (GameContext.Current is { } given && SameDirectory(given.DataDirectory, engine.App.PersistentDataPath) ? given.Cloud : null);
 
     private static bool SameDirectory(string a, string b) =>
         string.Equals(Path.GetFullPath(a).TrimEnd('/'), Path.GetFullPath(b).TrimEnd('/'), StringComparison.Ordinal);
