@@ -196,10 +196,11 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         // A commit sent again under a recorded id is answered as its first send: the rules do not hold it to what
         // that send changed.
         var sent = request;
-        Func<Task<byte[]?>>? recorded = caller.Kind == CallerKind.Device && request.CommitId is not null
-            ? () => node.Backend.FindCommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(sent, caller.DeviceId).CommitId!, ct)
+        Func<CommitRequest, Task<bool>>? resent = caller.Kind == CallerKind.Device && request.CommitId is not null
+            ? async writes => await node.Backend.FindCommitAsync(Tesmor.Cloud.Engine.CommitIds.Scoped(sent, caller.DeviceId).CommitId!, ct).ConfigureAwait(false)
+                is { Length: > 0 } digest && Tesmor.Cloud.Storage.CommitGroup.Digest(writes).AsSpan().SequenceEqual(digest)
             : null;
-        request = await new Social.SocialRules(node.Backend, _time).CheckAsync(caller, request, ct, recorded).ConfigureAwait(false);
+        request = await new Social.SocialRules(node.Backend, _time).CheckAsync(caller, request, ct, resent).ConfigureAwait(false);
         request = await Social.FriendSignals.CheckAsync(caller, request, node.Backend, ct).ConfigureAwait(false);
         if (quota is not null)
         {
@@ -208,12 +209,10 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             {
                 await quota.CheckAsync(caller, request, ct).ConfigureAwait(false);
             }
-            catch (ServiceError e) when (e.Status == 413 && recorded is not null)
+            catch (ServiceError e) when (e.Status == 413 && resent is not null)
             {
                 // The same writes as a commit on record: the store answers it as that send, and nothing grows.
-                if (await recorded().ConfigureAwait(false) is not { Length: > 0 } digest
-                    || !Tesmor.Cloud.Storage.CommitGroup.Digest(request).AsSpan().SequenceEqual(digest))
-                    throw;
+                if (!await resent(request).ConfigureAwait(false)) throw;
             }
         }
         CommitResult result;

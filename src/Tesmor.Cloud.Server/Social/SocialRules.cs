@@ -43,17 +43,16 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
 
     /// <summary>Checks a device's commit (after the access table); answers it with the writes the rules add (a beg's
     /// request removed), or throws <see cref="Hosting.ServiceError"/> with the reason. A refused commit is looked up
-    /// by its id (<paramref name="recorded"/>: the digest it is recorded with, or null): a gift sent again with the
-    /// writes it was first sent with (the same digest) is not held to what its first send changed (its request gone,
-    /// the gift taken, the friendship ended), since the store answers it as that first send and applies nothing.</summary>
-    public async Task<CommitRequest> CheckAsync(Caller caller, CommitRequest request, CancellationToken ct, Func<Task<byte[]?>>? recorded = null)
+    /// by its id (<paramref name="resent"/>: true when the writes are those recorded under it): a gift sent again with
+    /// the writes it was first sent with is not held to what its first send changed (its request gone, the gift taken,
+    /// the friendship ended), since the store answers it as that first send and applies nothing.</summary>
+    public async Task<CommitRequest> CheckAsync(Caller caller, CommitRequest request, CancellationToken ct, Func<CommitRequest, Task<bool>>? resent = null)
     {
         if (caller.Kind == CallerKind.Operator) return request;
         var (shaped, why) = await ShapeAsync(caller, request, resent: false, ct).ConfigureAwait(false);
         if (why is null) return shaped;
-        if (recorded is not null && await recorded().ConfigureAwait(false) is { Length: > 0 } digest
-            && await ShapeAsync(caller, request, resent: true, ct).ConfigureAwait(false) is (var again, null)
-            && Tesmor.Cloud.Storage.CommitGroup.Digest(again).AsSpan().SequenceEqual(digest))
+        if (resent is not null && await ShapeAsync(caller, request, resent: true, ct).ConfigureAwait(false) is (var again, null)
+            && await resent(again).ConfigureAwait(false))
             return again;
         throw Hosting.ServiceError.Denied(why);
     }
