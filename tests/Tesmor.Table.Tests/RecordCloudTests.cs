@@ -261,6 +261,39 @@ public sealed class RecordCloudTests : IAsyncLifetime
         Assert.Equal(CloudResult.Already, await Upload(Open()));
     }
 
+    [Theory]
+    [InlineData("the entry answered")]
+    [InlineData("the entry applied, its answer lost")]
+    public async Task A_run_that_stops_once_its_entry_is_up_leaves_the_record_on_the_feed_once_when_a_later_run_uploads_it(string how)
+    {
+        await _conn.DisposeAsync();
+        var store = new FlakyBackend(CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db")).Backend);
+        _conn = new CloudConnection(store);
+        var r = Record("k1");
+        Task<CloudResult> Upload(RecodeCloud c) => Call<CloudResult>(d => c.RecodeUploadVistrel(r, "", d));
+        // The device is lost as soon as the entry is written: nothing after it reaches the store.
+        bool gone = false;
+        store.LoseAnswers = q =>
+        {
+            if (gone || !q.Documents.Any(d => d.Path.StartsWith("Vistrel/", StringComparison.Ordinal))) return false;
+            gone = true;
+            return how == "the entry applied, its answer lost";
+        };
+        store.FailCommits = _ => gone;
+        store.FailReads = _ => gone;
+        await Upload(Open());
+        Assert.True(gone);
+        store.LoseAnswers = null;
+        store.FailCommits = null;
+        store.FailReads = null;
+        // The next run finds the entry, and from then on knows the record as uploaded.
+        Assert.Equal(CloudResult.Already, await Upload(Open()));
+        Assert.Equal(CloudResult.Already, await Upload(Open()));
+        var all = await _conn.UserStore.Collection("Vistrel").WhereEqualTo("user", "7o").GetSnapshotAsync();
+        Assert.Single(all.Documents);
+        Assert.Equal(r.key, (await _conn.Tree.Reference("recode_my_play/7o/vistrel_key/" + r.key).GetValueAsync()).Value?.AsText);
+    }
+
     [Fact]
     public async Task A_record_known_uploaded_is_not_uploaded_again_when_its_entry_is_older_than_the_newest_page_of_own_uploads()
     {
