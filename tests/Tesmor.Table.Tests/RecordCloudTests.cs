@@ -311,6 +311,30 @@ public sealed class RecordCloudTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_record_taken_back_on_another_device_goes_up_again_though_its_entry_was_older_than_the_newest_page_of_own_uploads()
+    {
+        var r = Record("k1");
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(d => _cloud.RecodeUploadVistrel(r, "", d)));
+        for (int i = 0; i < RecodeCloud.Rows; i++)
+        {
+            var newer = Good(100 + i);
+            (newer["user"], newer["time"]) = ("7o", DateTime.UtcNow.AddMinutes(1 + i));
+            await Doc("newer" + i, newer);
+        }
+        async Task<List<VistrelRecodeData>> Entries() =>
+            (await _conn.UserStore.Collection("Vistrel").WhereEqualTo("user", "7o").GetSnapshotAsync()).Documents
+            .Select(d => RecodeCloud.ParseOne(d.Id, d.Fields, out _)).Where(e => e?.gameRecode.key == r.key).ToList()!;
+        // The player's other device takes it back (it holds every key this run read).
+        var other = Open();
+        Assert.True(await other.GetMyPlayRecodeKey());
+        var entry = Assert.Single(await Entries());
+        Assert.True(await Call<bool>(d => other.DeleteUpload(entry, d)));
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(d => _cloud.RecodeUploadVistrel(r, "", d)));
+        Assert.Single(await Entries());
+        Assert.Equal(CloudResult.Already, await Call<CloudResult>(d => other.RecodeUploadVistrel(r, "", d)));
+    }
+
+    [Fact]
     public async Task Comments_read_back_in_the_order_they_were_written()
     {
         var entry = new VistrelRecodeData(Record("k1"), "doc1", "8o", "t", "", "", "", "", "", 0);

@@ -294,10 +294,17 @@ public sealed class RecodeCloud
             // cut short): the record goes up again only when the player's own uploads surely lack it; its key is then
             // written again after the entry.
             var entry = _store.Collection(Feed).Document(EntryId(me, record.key));
-            if (known && (await Mine(entry, me).ConfigureAwait(false) == true || await OnFeed(me, record.key).ConfigureAwait(false) != false))
+            if (known)
             {
-                _post(() => done(CloudResult.Already));
-                return;
+                bool? up = await Mine(entry, me).ConfigureAwait(false);
+                // Taken back on another device since this run read the keys: its stored key is gone.
+                if (up != true && await KeyStored(me, record.key).ConfigureAwait(false) == false)
+                    lock (_gate) my_vistrel_playRecode_key_List.Remove(record.key);
+                else if (up == true || await OnFeed(me, record.key).ConfigureAwait(false) != false)
+                {
+                    _post(() => done(CloudResult.Already));
+                    return;
+                }
             }
             var fields = new Dictionary<string, object?>
             {
@@ -403,6 +410,20 @@ public sealed class RecodeCloud
 
     // The player's own uploads, newest first: the feed's "my" tab.
     private Query Mine(string me) => _store.Collection(Feed).WhereEqualTo("user", me).OrderByDescending("time").Limit(Rows);
+
+    // True when the record's upload key is stored, false when it is not, null when that is not known.
+    private async Task<bool?> KeyStored(string me, string key)
+    {
+        try
+        {
+            return (await UploadKey(me, key).GetValueAsync().ConfigureAwait(false)).Exists;
+        }
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
+        {
+            _log("feed upload key check: " + e.Message);
+            return null;
+        }
+    }
 
     private async Task<bool> MarkUploaded(string me, string key)
     {
