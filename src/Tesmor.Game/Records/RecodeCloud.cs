@@ -16,7 +16,7 @@ public enum CloudResult
     Done,
     /// <summary>Already done before (saved, uploaded, heart given).</summary>
     Already,
-    /// <summary>Refused by a limit (a full cloud box, no hearts left).</summary>
+    /// <summary>Refused by a limit (a full cloud box, no room left on the feed, no hearts left).</summary>
     Full,
     /// <summary>Failed (no identity, the cloud refused or could not be reached).</summary>
     Failed,
@@ -342,6 +342,12 @@ public sealed class RecodeCloud
             if (!await MarkUploaded(me, record.key).ConfigureAwait(false) && !await MarkUploaded(me, record.key).ConfigureAwait(false))
                 _log($"feed upload: the key of {record.key} is not stored");
             _post(() => done(CloudResult.Done));
+        }
+        catch (CloudException e) when (e.Code == CloudErrorCode.ResourceExhausted)
+        {
+            // The player's room on the feed is used up: another try cannot help until one is taken back.
+            _log("feed upload refused: " + e.Message);
+            _post(() => done(CloudResult.Full));
         }
         catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {

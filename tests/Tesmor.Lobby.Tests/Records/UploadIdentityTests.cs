@@ -101,7 +101,7 @@ public sealed class UploadIdentityTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task An_upload_past_the_players_room_fails_as_any_failed_upload_and_taking_one_back_makes_room()
+    public async Task An_upload_past_the_players_room_is_refused_as_full_and_taking_one_back_makes_room()
     {
         var d = await DeviceAsync("full");
         d.host.Engine.MakeCurrent();
@@ -114,8 +114,8 @@ public sealed class UploadIdentityTests : IAsyncDisposable
         }
         foreach (var key in new[] { "k1", "k2" })
             Assert.Equal(CloudResult.Done, await Call<CloudResult>(done => d.cloud.RecodeUploadVistrel(Record(key), "", done)));
-        // The answer the upload page shows as its failure notice; the record may be uploaded again later.
-        Assert.Equal(CloudResult.Failed, await Call<CloudResult>(done => d.cloud.RecodeUploadVistrel(Record("k3"), "", done)));
+        // Not a failure another try mends: the record may go up once one is taken back.
+        Assert.Equal(CloudResult.Full, await Call<CloudResult>(done => d.cloud.RecodeUploadVistrel(Record("k3"), "", done)));
         var mine = (await Call<List<VistrelRecodeData>?>(done => d.cloud.Query(FeedTab.My, done)))!;
         Assert.Equal(["k1", "k2"], mine.Select(e => e.gameRecode.key).Order());
         Assert.True(await Call<bool>(done => d.cloud.DeleteUpload(mine[0], done)));
