@@ -296,7 +296,7 @@ public sealed class RecodeCloud
             var entry = _store.Collection(Feed).Document(EntryId(me, record.key));
             if (known)
             {
-                bool? up = await Mine(entry, me).ConfigureAwait(false);
+                bool? up = await OwnEntry(entry, me).ConfigureAwait(false);
                 // Taken back on another device since this run read the keys: its stored key is gone.
                 if (up != true && await KeyStored(me, record.key).ConfigureAwait(false) == false)
                     lock (_gate) my_vistrel_playRecode_key_List.Remove(record.key);
@@ -324,7 +324,7 @@ public sealed class RecodeCloud
             catch (CloudException e)
             {
                 // Applied with its answer lost, or written meanwhile by another run: a read tells.
-                if (await Mine(entry, me).ConfigureAwait(false) != true) throw;
+                if (await OwnEntry(entry, me).ConfigureAwait(false) != true) throw;
                 created = e.Code != CloudErrorCode.AlreadyExists;
             }
             // Another's entry holds the id: the record goes up under a new one.
@@ -398,7 +398,7 @@ public sealed class RecodeCloud
         }).ConfigureAwait(false);
 
     // True when the entry is there and the player's, false when it is not, null when that is not known.
-    private async Task<bool?> Mine(DocumentReference entry, string me)
+    private async Task<bool?> OwnEntry(DocumentReference entry, string me)
     {
         try
         {
