@@ -261,6 +261,39 @@ public sealed class RecordCloudTests : IAsyncLifetime
         Assert.Equal(CloudResult.Already, await Upload(Open()));
     }
 
+    [Theory]
+    [InlineData("the entry answered")]
+    [InlineData("the entry applied, its answer lost")]
+    public async Task A_run_that_stops_once_its_entry_is_up_leaves_the_record_on_the_feed_once_when_a_later_run_uploads_it(string how)
+    {
+        await _conn.DisposeAsync();
+        var store = new FlakyBackend(CloudConnection.OpenEmbedded(Path.Combine(_dir, "cloud.db")).Backend);
+        _conn = new CloudConnection(store);
+        var r = Record("k1");
+        Task<CloudResult> Upload(RecodeCloud c) => Call<CloudResult>(d => c.RecodeUploadVistrel(r, "", d));
+        // The device is lost as soon as the entry is written: nothing after it reaches the store.
+        bool gone = false;
+        store.LoseAnswers = q =>
+        {
+            if (gone || !q.Documents.Any(d => d.Path.StartsWith("Vistrel/", StringComparison.Ordinal))) return false;
+            gone = true;
+            return how == "the entry applied, its answer lost";
+        };
+        store.FailCommits = _ => gone;
+        store.FailReads = _ => gone;
+        await Upload(Open());
+        Assert.True(gone);
+        store.LoseAnswers = null;
+        store.FailCommits = null;
+        store.FailReads = null;
+        // The next run finds the entry, and from then on knows the record as uploaded.
+        Assert.Equal(CloudResult.Already, await Upload(Open()));
+        Assert.Equal(CloudResult.Already, await Upload(Open()));
+        var all = await _conn.UserStore.Collection("Vistrel").WhereEqualTo("user", "7o").GetSnapshotAsync();
+        Assert.Single(all.Documents);
+        Assert.Equal(r.key, (await _conn.Tree.Reference("recode_my_play/7o/vistrel_key/" + r.key).GetValueAsync()).Value?.AsText);
+    }
+
     [Fact]
     public async Task A_record_known_uploaded_is_not_uploaded_again_when_its_entry_is_older_than_the_newest_page_of_own_uploads()
     {
@@ -275,6 +308,30 @@ public sealed class RecordCloudTests : IAsyncLifetime
         Assert.Equal(CloudResult.Already, await Call<CloudResult>(d => Open().RecodeUploadVistrel(r, "", d)));
         var all = await _conn.UserStore.Collection("Vistrel").WhereEqualTo("user", "7o").GetSnapshotAsync();
         Assert.Equal(RecodeCloud.Rows + 1, all.Count);
+    }
+
+    [Fact]
+    public async Task A_record_taken_back_on_another_device_goes_up_again_though_its_entry_was_older_than_the_newest_page_of_own_uploads()
+    {
+        var r = Record("k1");
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(d => _cloud.RecodeUploadVistrel(r, "", d)));
+        for (int i = 0; i < RecodeCloud.Rows; i++)
+        {
+            var newer = Good(100 + i);
+            (newer["user"], newer["time"]) = ("7o", DateTime.UtcNow.AddMinutes(1 + i));
+            await Doc("newer" + i, newer);
+        }
+        async Task<List<VistrelRecodeData>> Entries() =>
+            (await _conn.UserStore.Collection("Vistrel").WhereEqualTo("user", "7o").GetSnapshotAsync()).Documents
+            .Select(d => RecodeCloud.ParseOne(d.Id, d.Fields, out _)).Where(e => e?.gameRecode.key == r.key).ToList()!;
+        // The player's other device takes it back (it holds every key this run read).
+        var other = Open();
+        Assert.True(await other.GetMyPlayRecodeKey());
+        var entry = Assert.Single(await Entries());
+        Assert.True(await Call<bool>(d => other.DeleteUpload(entry, d)));
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(d => _cloud.RecodeUploadVistrel(r, "", d)));
+        Assert.Single(await Entries());
+        Assert.Equal(CloudResult.Already, await Call<CloudResult>(d => other.RecodeUploadVistrel(r, "", d)));
     }
 
     [Fact]

@@ -90,6 +90,23 @@ public sealed class ReplayTypedTextTests : IAsyncLifetime
         Assert.Equal(2, _backend.Held);
     }
 
+    [Theory]
+    [InlineData("the network is down", CloudErrorCode.Unavailable, "올리지 못했습니다. 잠시 후 다시 시도해 주세요.", true)]
+    [InlineData("the player has no room left on the feed", CloudErrorCode.ResourceExhausted, "올리지 못했습니다.", false)]
+    public void A_refused_upload_asks_for_another_try_only_when_one_may_help(string why, CloudErrorCode refusal, string said, bool dialogStays)
+    {
+        var screen = _world.Open(null);
+        var cloud = RecodePlayManager.instance!.cloud!;
+        screen.OnUploadRecode();
+        (_backend.Refusal, _backend.Armed) = (refusal, true);
+        _backend.Release();
+        screen.UploadRecode("내가 뒤집은 한 판");
+        _world.Host.RunUntil(() => !screen.uploading && !cloud.Writing, 10_000, "the upload's answer");
+        Assert.Equal(said, screen.view.said);
+        Assert.Equal(dialogStays, screen.view.upload_board!.ActiveSelf);
+        _ = why;
+    }
+
     /// <summary>Holds each write of a feed document (an entry, a comment) until released, then refuses it with
     /// <see cref="Refusal"/> or lets it through.</summary>
     private sealed class HeldFeedWrites(ICloudBackend inner) : ForwardingBackend(inner)

@@ -16,7 +16,7 @@ public enum CloudResult
     Done,
     /// <summary>Already done before (saved, uploaded, heart given).</summary>
     Already,
-    /// <summary>Refused by a limit (a full cloud box, no hearts left).</summary>
+    /// <summary>Refused by a limit (a full cloud box, no room left on the feed, no hearts left).</summary>
     Full,
     /// <summary>Failed (no identity, the cloud refused or could not be reached).</summary>
     Failed,
@@ -293,21 +293,61 @@ public sealed class RecodeCloud
             // A key may outlive its entry (a take-back that deleted the entry first, as earlier builds did, and was
             // cut short): the record goes up again only when the player's own uploads surely lack it; its key is then
             // written again after the entry.
-            if (known && await OnFeed(me, record.key).ConfigureAwait(false) != false) { _post(() => done(CloudResult.Already)); return; }
-            await _store.Collection(Feed).AddAsync(new Dictionary<string, object?>
+            var entry = _store.Collection(Feed).Document(EntryId(me, record.key));
+            if (known)
+            {
+                bool? up = await OwnEntry(entry, me).ConfigureAwait(false);
+                // Taken back on another device since this run read the keys: its stored key is gone.
+                if (up != true && await KeyStored(me, record.key).ConfigureAwait(false) == false)
+                    lock (_gate) my_vistrel_playRecode_key_List.Remove(record.key);
+                else if (up == true || await OnFeed(me, record.key).ConfigureAwait(false) != false)
+                {
+                    _post(() => done(CloudResult.Already));
+                    return;
+                }
+            }
+            var fields = new Dictionary<string, object?>
             {
                 ["user"] = me, ["user_tier"] = (long)p.my_tier, ["user_map"] = record.my_map_data,
                 ["user_name"] = record.my_data, ["other_map"] = record.other_map_data, ["other_name"] = record.other_data,
                 ["map_code"] = (long)p.my_map_code, ["mode"] = record.mode, ["heart"] = 0L, ["view"] = 0L,
                 ["time"] = FieldValue.ServerTimestamp, ["title"] = title.Length == 0 ? DefaultTitle(record) : title,
                 ["recode"] = json, ["upload_month"] = MachineClock.LocalNow.ToString("yyyyMM", CultureInfo.InvariantCulture),
-            }).ConfigureAwait(false);
+            };
+            // The entry's id comes from the record, so a run cut short after the entry went up (its key unwritten, or
+            // its answer lost) finds it there instead of adding a second one.
+            bool? created;
+            try
+            {
+                created = await Create(entry, me, fields).ConfigureAwait(false);
+            }
+            catch (CloudException e)
+            {
+                // Applied with its answer lost, or written meanwhile by another run: a read tells.
+                if (await OwnEntry(entry, me).ConfigureAwait(false) != true) throw;
+                created = e.Code != CloudErrorCode.AlreadyExists;
+            }
+            // Another's entry holds the id: the record goes up under a new one.
+            if (created is null) await _store.Collection(Feed).AddAsync(fields).ConfigureAwait(false);
+            if (created == false)
+            {
+                lock (_gate) if (!my_vistrel_playRecode_key_List.Contains(record.key)) my_vistrel_playRecode_key_List.Add(record.key);
+                await MarkUploaded(me, record.key).ConfigureAwait(false);
+                _post(() => done(CloudResult.Already));
+                return;
+            }
             // The entry is up: the record counts as uploaded whatever its key's write does. A key write that failed
             // goes once more, or a later run could upload the record again.
             lock (_gate) if (!my_vistrel_playRecode_key_List.Contains(record.key)) my_vistrel_playRecode_key_List.Add(record.key);
             if (!await MarkUploaded(me, record.key).ConfigureAwait(false) && !await MarkUploaded(me, record.key).ConfigureAwait(false))
                 _log($"feed upload: the key of {record.key} is not stored");
             _post(() => done(CloudResult.Done));
+        }
+        catch (CloudException e) when (e.Code == CloudErrorCode.ResourceExhausted)
+        {
+            // The player's room on the feed is used up: another try cannot help until one is taken back.
+            _log("feed upload refused: " + e.Message);
+            _post(() => done(CloudResult.Full));
         }
         catch (Exception e) when (e is CloudException or ObjectDisposedException)
         {
@@ -339,8 +379,57 @@ public sealed class RecodeCloud
         }
     }
 
+    /// <summary>The id of the feed entry of a player's upload of a record: the same on every run and device.</summary>
+    public static string EntryId(string me, string key)
+    {
+        var hash = System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(me + "\n" + key));
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+        return string.Create(20, hash, (id, h) => { for (int i = 0; i < id.Length; i++) id[i] = alphabet[h[i] % alphabet.Length]; });
+    }
+
+    // Writes the entry where none is: true when written, false when the player's own is there, null when another's.
+    private async Task<bool?> Create(DocumentReference entry, string me, Dictionary<string, object?> fields) =>
+        await _store.RunTransactionAsync(async t =>
+        {
+            var s = await t.GetSnapshotAsync(entry).ConfigureAwait(false);
+            if (s.Exists) return Author(s) == me ? false : (bool?)null;
+            t.Set(entry, fields);
+            return true;
+        }).ConfigureAwait(false);
+
+    // True when the entry is there and the player's, false when it is not, null when that is not known.
+    private async Task<bool?> OwnEntry(DocumentReference entry, string me)
+    {
+        try
+        {
+            var s = await entry.GetSnapshotAsync().ConfigureAwait(false);
+            return s.Exists && Author(s) == me;
+        }
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
+        {
+            _log("feed upload check: " + e.Message);
+            return null;
+        }
+    }
+
+    private static string? Author(DocumentSnapshot s) => s.GetValue("user") is { Kind: CloudValueKind.Text } u ? u.AsText : null;
+
     // The player's own uploads, newest first: the feed's "my" tab.
     private Query Mine(string me) => _store.Collection(Feed).WhereEqualTo("user", me).OrderByDescending("time").Limit(Rows);
+
+    // True when the record's upload key is stored, false when it is not, null when that is not known.
+    private async Task<bool?> KeyStored(string me, string key)
+    {
+        try
+        {
+            return (await UploadKey(me, key).GetValueAsync().ConfigureAwait(false)).Exists;
+        }
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
+        {
+            _log("feed upload key check: " + e.Message);
+            return null;
+        }
+    }
 
     private async Task<bool> MarkUploaded(string me, string key)
     {

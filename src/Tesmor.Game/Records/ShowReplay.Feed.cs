@@ -64,7 +64,7 @@ public sealed partial class ShowReplay
     }
 
     /// <summary>Uploads the own record to the feed with a title of 2 to 40 characters that passes the word filter; the
-    /// dialog closes once the upload is answered, unless it failed.</summary>
+    /// dialog closes once the upload is answered, unless it failed in a way another try may mend.</summary>
     public void UploadRecode(string text)
     {
         if (replay_my_game is null) return;
@@ -92,6 +92,8 @@ public sealed partial class ShowReplay
             {
                 CloudResult.Done => "영상을 올렸습니다.",
                 CloudResult.Already => "이미 올린 플레이입니다.",
+                // Refused by the player's bound of uploads: trying again does not help.
+                CloudResult.Full => "올리지 못했습니다.",
                 _ => "올리지 못했습니다. 잠시 후 다시 시도해 주세요.",
             });
         });

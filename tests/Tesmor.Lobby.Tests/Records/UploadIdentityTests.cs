@@ -22,7 +22,12 @@ public sealed class UploadIdentityTests : IAsyncDisposable
 
     public ValueTask DisposeAsync() => _devices.DisposeAsync();
 
-    private sealed record Device(HeadlessHost host, save player, RecodeCloud cloud, RemoteBackend backend);
+    private sealed record Device(HeadlessHost host, save player, RecodeCloud cloud, RemoteBackend backend, CloudConnection connection)
+    {
+        // The records' cloud half of a later run of the app on this device.
+        public RecodeCloud Again() => new(connection.UserStore, connection.Tree, () => player, _ => { },
+            () => connection.SignInAsync(new CloudCredentials("device", "", "")), a => a());
+    }
 
     private async Task<Device> DeviceAsync(string name, Func<ICloudBackend, ICloudBackend>? through = null)
     {
@@ -32,7 +37,7 @@ public sealed class UploadIdentityTests : IAsyncDisposable
         var cloud = _devices.Own(new CloudConnection(through?.Invoke(backend) ?? backend, CloudDispatcher.Inline));
         var player = save.instance;
         var records = new RecodeCloud(cloud.UserStore, cloud.Tree, () => player, _ => { }, () => cloud.SignInAsync(new CloudCredentials("device", "", "")), a => a());
-        return new Device(host, player, records, backend);
+        return new Device(host, player, records, backend, cloud);
     }
 
     private static Task<T> Call<T>(Action<Action<T>> start)
@@ -96,7 +101,7 @@ public sealed class UploadIdentityTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task An_upload_past_the_players_room_fails_as_any_failed_upload_and_taking_one_back_makes_room()
+    public async Task An_upload_past_the_players_room_is_refused_as_full_and_taking_one_back_makes_room()
     {
         var d = await DeviceAsync("full");
         d.host.Engine.MakeCurrent();
@@ -109,12 +114,45 @@ public sealed class UploadIdentityTests : IAsyncDisposable
         }
         foreach (var key in new[] { "k1", "k2" })
             Assert.Equal(CloudResult.Done, await Call<CloudResult>(done => d.cloud.RecodeUploadVistrel(Record(key), "", done)));
-        // The answer the upload page shows as its failure notice; the record may be uploaded again later.
-        Assert.Equal(CloudResult.Failed, await Call<CloudResult>(done => d.cloud.RecodeUploadVistrel(Record("k3"), "", done)));
+        // Not a failure another try mends: the record may go up once one is taken back.
+        Assert.Equal(CloudResult.Full, await Call<CloudResult>(done => d.cloud.RecodeUploadVistrel(Record("k3"), "", done)));
         var mine = (await Call<List<VistrelRecodeData>?>(done => d.cloud.Query(FeedTab.My, done)))!;
         Assert.Equal(["k1", "k2"], mine.Select(e => e.gameRecode.key).Order());
         Assert.True(await Call<bool>(done => d.cloud.DeleteUpload(mine[0], done)));
         Assert.Equal(CloudResult.Done, await Call<CloudResult>(done => d.cloud.RecodeUploadVistrel(Record("k3"), "", done)));
+    }
+
+    [Fact]
+    public async Task A_run_lost_once_its_entry_is_up_leaves_one_entry_of_the_players_room_when_a_later_run_uploads_the_record()
+    {
+        FlakyBackend? store = null;
+        var d = await DeviceAsync("lost", b => store = new FlakyBackend(b));
+        d.host.Engine.MakeCurrent();
+        d.player.kakao_Id = await SignInAsync(d, "id and password", "acc" + Guid.NewGuid().ToString("N")[..6], create: true);
+        GameRecode Record(string key)
+        {
+            var r = RecordVisualScenes.Sample();
+            r.key = key;
+            return r;
+        }
+        // The device is lost as soon as the entry is written: nothing after it reaches the service.
+        bool gone = false;
+        store!.LoseAnswers = q =>
+        {
+            gone |= q.Documents.Any(w => w.Path.StartsWith("Vistrel/", StringComparison.Ordinal));
+            return false;
+        };
+        store.FailCommits = _ => gone;
+        store.FailReads = _ => gone;
+        await Call<CloudResult>(done => d.cloud.RecodeUploadVistrel(Record("k1"), "", done));
+        Assert.True(gone);
+        (store.LoseAnswers, store.FailCommits, store.FailReads) = (null, null, null);
+        var again = d.Again();
+        Assert.Equal(CloudResult.Already, await Call<CloudResult>(done => again.RecodeUploadVistrel(Record("k1"), "", done)));
+        // The record took one of the two places.
+        Assert.Equal(CloudResult.Done, await Call<CloudResult>(done => again.RecodeUploadVistrel(Record("k2"), "", done)));
+        var mine = (await Call<List<VistrelRecodeData>?>(done => again.Query(FeedTab.My, done)))!;
+        Assert.Equal(["k1", "k2"], mine.Select(e => e.gameRecode.key).Order());
     }
 
     [Theory]
