@@ -177,13 +177,16 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
             return true;
         }
         if (msg[0] == "991") _returns_queued++;
+        else if (msg[0] == "999") _leave_queued = true;
         enqueue(msg);
         return true;
     }
 
     // The other's returns in the queue, not yet taken. A pause taken with one behind it is over already: the room
-    // messages between would wait for ever on the time the pause froze, and that return with them.
+    // messages between would wait for ever on the time the pause froze, and that return with them. So is a pause
+    // with the other's leave behind it: the leave takes effect with it.
     private int _returns_queued;
+    private bool _leave_queued;
 
     private void enqueue(List<string> msg)
     {
@@ -260,6 +263,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
         {
             match?.on_table_device_message(msg);
             if (id == MultiIds.PLAYER_RESUMED) _returns_queued--;
+            else if (id == MultiIds.PLAYER_PAUSED && _leave_queued) match?.on_device_message(MultiIds.PLAYER_LEFT);
             else if (id == MultiIds.PLAYER_PAUSED && _returns_queued > 0) match?.on_device_message(MultiIds.PLAYER_RESUMED);
             return true;
         }

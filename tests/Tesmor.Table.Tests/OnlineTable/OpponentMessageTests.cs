@@ -385,4 +385,42 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         Pass(other, 16);
         Assert.Equal(MATCH_END.NONE, match.end);
     }
+
+    // Moves the clock on a second at a time while this device takes what the other wrote, its table playing only what
+    // it can (held, or waiting on game time that stands still).
+    private void Run(MatchChannel other, double seconds)
+    {
+        for (double left = seconds; left > 0; left--)
+        {
+            device.clock.Advance(Math.Min(1, left));
+            Until(() => match.end != MATCH_END.NONE ||
+                match.channel.taken_count == other.sent_count && match.channel.backlog == 0 && match.Pump() == 0);
+        }
+    }
+
+    // The host leaves in order while this table has not yet played what came before its leave: its play held on the
+    // table, or its pause taken with a flip behind it that waits on the game time the pause stopped. The leave that
+    // came is a leave: the opponent-left panel, no time-out, nothing claimed here (the leaver claims its own).
+    [Theory]
+    [InlineData(false, "14/0/4/PEE/2/0/NONE/COMPLETED")]
+    [InlineData(true, "14/0/4/PEE/2/0/NONE/COMPLETED", "990/0", "19/0/5/PEE/3/COMPLETED/0/0/0")]
+    public void A_host_that_leaves_behind_a_room_message_not_yet_played_has_left(bool frames_run, params string[] before)
+    {
+        var other = SilentHost("2/1", Deal);
+        foreach (var text in before)
+        {
+            other.Send(text);
+            Until(() => match.channel.taken_count == other.sent_count);
+        }
+        other.Send("999");
+        other.Close();
+        Until(() => match.end != MATCH_END.NONE || match.channel.taken_count == other.sent_count);
+        if (frames_run)
+        {
+            host.FrameStep = 1.0 / 60;
+            Until(() => match.stop || match.end != MATCH_END.NONE);
+        }
+        Run(other, 20);
+        Assert.Equal((MATCH_END.OTHER_LEFT, true, false, false, null), (match.end, match.out_panel, match.silent, match.time_out, match.claimed));
+    }
 }
