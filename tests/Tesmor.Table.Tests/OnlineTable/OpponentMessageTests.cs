@@ -404,7 +404,7 @@ public sealed class OpponentMessageTests : IAsyncDisposable
     [Theory]
     [InlineData(false, "14/0/4/PEE/2/0/NONE/COMPLETED")]
     [InlineData(true, "14/0/4/PEE/2/0/NONE/COMPLETED", "990/0", "19/0/5/PEE/3/COMPLETED/0/0/0")]
-    public void A_host_that_leaves_behind_a_room_message_not_yet_played_has_left(bool frames_run, params string[] before)
+    public void A_host_that_leaves_behind_what_this_table_has_not_yet_played_has_left(bool frames_run, params string[] before)
     {
         var other = SilentHost("2/1", Deal);
         foreach (var text in before)
@@ -422,5 +422,53 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         }
         Run(other, 20);
         Assert.Equal((MATCH_END.OTHER_LEFT, true, false, false, null), (match.end, match.out_panel, match.silent, match.time_out, match.claimed));
+    }
+
+    // The other device silent for 14 s (no beat, no message) while this device waits for its part, then one message
+    // (a reservation or a pause), beating again from then on, back at the second given (0: never). The time it was
+    // silent counts for its 30 s like any other; a pause has its own full 15 s: gone at the second given, not before.
+    [Theory]
+    [InlineData(false, "900", 0, 30)]
+    [InlineData(false, "990", 0, 29)]
+    [InlineData(false, "990", 28, 44)]
+    [InlineData(true, "900", 0, 30)]
+    [InlineData(true, "990", 0, 29)]
+    [InlineData(true, "990", 28, 44)]
+    public void The_other_silent_for_a_while_then_speaking_keeps_its_deadline(bool host_role, string first, int back_at, int gone_at)
+    {
+        var other_clock = MatchClock.Manual();
+        MatchChannel other;
+        if (host_role)
+        {
+            player.heart = 100;
+            Open(host_role: true);
+            online.SetTestMode();
+            var guest = new StallingGuest(cloud, other_clock, PROTOCOL.SELECT_CARD_REQ);
+            Until(() => guest.silent && Settled(guest));
+            other = guest.channel;
+        }
+        else
+        {
+            other = new MatchChannel(cloud.MatchStore, Room, host: true, Token, "other1o", other_clock);
+            other.Open();
+            Open(host_role: false);
+            Until(() => Settled(other));
+            foreach (var text in (ReadOnlySpan<string>)["2/1", Deal])
+            {
+                other.Send(text);
+                Until(() => Settled(other));
+            }
+        }
+        string seat = host_role ? "/1" : "/0";
+        for (int t = 1; t <= gone_at + 1; t++)
+        {
+            device.clock.Advance(1);
+            if (t > 14) other_clock.Advance(1);
+            if (t == 14) other.Send(first + seat);
+            if (t == back_at) other.Send("991" + seat);
+            Until(() => Settled(other));
+            Assert.Equal(t <= gone_at - 1 ? MATCH_END.NONE : match.end, match.end);
+        }
+        Assert.Equal((MATCH_END.OTHER_GONE, true, false), (match.end, match.out_panel, match.silent));
     }
 }
