@@ -283,7 +283,8 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
             case PROTOCOL.START_USER_SELET_START:
             {
                 bool mine = seat_at(msg, 1) == me;
-                draw_picking = mine;
+                // A pick named with no slot left is none this seat can make: the room's next message is due.
+                draw_picking = mine && first_free_slot() >= 0;
                 DrawTurn?.Invoke(mine);
                 if (mine)
                 {

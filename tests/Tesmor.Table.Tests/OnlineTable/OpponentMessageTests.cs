@@ -275,11 +275,13 @@ public sealed class OpponentMessageTests : IAsyncDisposable
 
     // A host alive that never writes the room's next message: once the guest's table has played everything and owes
     // nothing of its own, it waits 30 s of the time neither device is away, then the host is gone, a game under way
-    // claimed on it. Its own turn, draw pick or result page open, the next step is its own and it never gives up.
+    // claimed on it. Its own turn, draw pick or result page open, the next step is its own and it never gives up; a
+    // pick named when no slot is left to pick is none.
     [Theory]
     [InlineData(false, false, "2/1")]
     [InlineData(false, true, "2/1", Deal)]
     [InlineData(true, false, "2/1", "82", "84/1")]
+    [InlineData(false, false, "2/1", "82", "87/0/0", "87/0/1", "87/0/2", "84/1")]
     [InlineData(true, true, "2/1", Deal, "98")]
     [InlineData(true, false, "2/1", Deal, "27/1" + Result)]
     public void A_host_alive_that_holds_back_the_room_is_gone_after_the_deadline_unless_the_guest_owes_the_next_step(bool owes, bool in_game, params string[] texts)
