@@ -183,8 +183,8 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
     }
 
     // The other's returns in the queue, not yet taken. A pause taken with one behind it is over already: the room
-    // messages between would wait for ever on the time the pause froze, and that return with them. So is a pause
-    // with the other's leave behind it: the leave takes effect with it.
+    // messages between would wait for ever on the time the pause froze, and that return with them. A pause with only
+    // the other's leave behind it ends with that leave at once, for the same reason.
     private int _returns_queued;
     private bool _leave_queued;
 
@@ -263,8 +263,8 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
         {
             match?.on_table_device_message(msg);
             if (id == MultiIds.PLAYER_RESUMED) _returns_queued--;
-            else if (id == MultiIds.PLAYER_PAUSED && _leave_queued) match?.on_device_message(MultiIds.PLAYER_LEFT);
             else if (id == MultiIds.PLAYER_PAUSED && _returns_queued > 0) match?.on_device_message(MultiIds.PLAYER_RESUMED);
+            else if (id == MultiIds.PLAYER_PAUSED && _leave_queued) match?.on_device_message(MultiIds.PLAYER_LEFT);
             return true;
         }
         room_messages++;
