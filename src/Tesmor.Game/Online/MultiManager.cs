@@ -414,6 +414,7 @@ public sealed class MultiManager
     // has not heard that device either.
     private void no_answer()
     {
+        if (take_leave()) return;
         silent = true;
         time_out = true;
         game_out = true;
@@ -477,11 +478,21 @@ public sealed class MultiManager
 
     private void opponent_gone()
     {
+        if (take_leave()) return;
         game_out = true;
         time_scale = 0;
         waiting_panel = false;
         out_panel = true;
         finish(MATCH_END.OTHER_GONE, claim_on: game_playing ? other_id : null);
+    }
+
+    // The other's leave came and still waits in the table's queue behind what the table has not played: the other
+    // left, and its silence since is no absence.
+    private bool take_leave()
+    {
+        if (!server.leave_arrived) return false;
+        on_device_message(MultiIds.PLAYER_LEFT);
+        return true;
     }
 
     private void finish(MATCH_END how, string? claim_on)

@@ -144,6 +144,9 @@ public sealed class MultiServer : IMultiRouter
         }
     }
 
+    /// <summary>The other device's leave came (taken, or waiting in the table's queue).</summary>
+    internal bool leave_arrived => left_seen;
+
     /// <summary>The other device said it left in order: its leave, unless its "999" came already.</summary>
     internal void other_left()
     {

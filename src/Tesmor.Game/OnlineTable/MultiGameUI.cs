@@ -177,13 +177,16 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
             return true;
         }
         if (msg[0] == "991") _returns_queued++;
+        else if (msg[0] == "999") _leave_queued = true;
         enqueue(msg);
         return true;
     }
 
     // The other's returns in the queue, not yet taken. A pause taken with one behind it is over already: the room
-    // messages between would wait for ever on the time the pause froze, and that return with them.
+    // messages between would wait for ever on the time the pause froze, and that return with them. A pause with only
+    // the other's leave behind it ends with that leave at once, for the same reason.
     private int _returns_queued;
+    private bool _leave_queued;
 
     private void enqueue(List<string> msg)
     {
@@ -261,6 +264,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
             match?.on_table_device_message(msg);
             if (id == MultiIds.PLAYER_RESUMED) _returns_queued--;
             else if (id == MultiIds.PLAYER_PAUSED && _returns_queued > 0) match?.on_device_message(MultiIds.PLAYER_RESUMED);
+            else if (id == MultiIds.PLAYER_PAUSED && _leave_queued) match?.on_device_message(MultiIds.PLAYER_LEFT);
             return true;
         }
         room_messages++;
@@ -279,7 +283,8 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
             case PROTOCOL.START_USER_SELET_START:
             {
                 bool mine = seat_at(msg, 1) == me;
-                draw_picking = mine;
+                // A pick named with no slot left is none this seat can make: the room's next message is due.
+                draw_picking = mine && first_free_slot() >= 0;
                 DrawTurn?.Invoke(mine);
                 if (mine)
                 {

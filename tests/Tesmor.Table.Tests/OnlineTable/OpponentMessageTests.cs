@@ -275,11 +275,13 @@ public sealed class OpponentMessageTests : IAsyncDisposable
 
     // A host alive that never writes the room's next message: once the guest's table has played everything and owes
     // nothing of its own, it waits 30 s of the time neither device is away, then the host is gone, a game under way
-    // claimed on it. Its own turn, draw pick or result page open, the next step is its own and it never gives up.
+    // claimed on it. Its own turn, draw pick or result page open, the next step is its own and it never gives up; a
+    // pick named when no slot is left to pick is none.
     [Theory]
     [InlineData(false, false, "2/1")]
     [InlineData(false, true, "2/1", Deal)]
     [InlineData(true, false, "2/1", "82", "84/1")]
+    [InlineData(false, false, "2/1", "82", "87/0/0", "87/0/1", "87/0/2", "84/1")]
     [InlineData(true, true, "2/1", Deal, "98")]
     [InlineData(true, false, "2/1", Deal, "27/1" + Result)]
     public void A_host_alive_that_holds_back_the_room_is_gone_after_the_deadline_unless_the_guest_owes_the_next_step(bool owes, bool in_game, params string[] texts)
@@ -384,5 +386,91 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         host.FrameStep = step;
         Pass(other, 16);
         Assert.Equal(MATCH_END.NONE, match.end);
+    }
+
+    // Moves the clock on a second at a time while this device takes what the other wrote, its table playing only what
+    // it can (held, or waiting on game time that stands still).
+    private void Run(MatchChannel other, double seconds)
+    {
+        for (double left = seconds; left > 0; left--)
+        {
+            device.clock.Advance(Math.Min(1, left));
+            Until(() => match.end != MATCH_END.NONE ||
+                match.channel.taken_count == other.sent_count && match.channel.backlog == 0 && match.Pump() == 0);
+        }
+    }
+
+    // The host leaves in order while this table has not yet played what came before its leave: its play held on the
+    // table, or its pause taken with a flip behind it that waits on the game time the pause stopped. The leave that
+    // came is a leave: the opponent-left panel, no time-out, nothing claimed here (the leaver claims its own).
+    [Theory]
+    [InlineData(false, "14/0/4/PEE/2/0/NONE/COMPLETED")]
+    [InlineData(true, "14/0/4/PEE/2/0/NONE/COMPLETED", "990/0", "19/0/5/PEE/3/COMPLETED/0/0/0")]
+    public void A_host_that_leaves_behind_what_this_table_has_not_yet_played_has_left(bool frames_run, params string[] before)
+    {
+        var other = SilentHost("2/1", Deal);
+        foreach (var text in before)
+        {
+            other.Send(text);
+            Until(() => match.channel.taken_count == other.sent_count);
+        }
+        other.Send("999");
+        other.Close();
+        Until(() => match.end != MATCH_END.NONE || match.channel.taken_count == other.sent_count);
+        if (frames_run)
+        {
+            host.FrameStep = 1.0 / 60;
+            Until(() => match.stop || match.end != MATCH_END.NONE);
+        }
+        Run(other, 20);
+        Assert.Equal((MATCH_END.OTHER_LEFT, true, false, false, null), (match.end, match.out_panel, match.silent, match.time_out, match.claimed));
+    }
+
+    // The other device silent for 14 s (no beat, no message) while this device waits for its part, then one message
+    // (a reservation or a pause), beating again from then on, back at the second given (0: never). The time it was
+    // silent counts for its 30 s like any other; a pause has its own full 15 s: gone at the second given, not before.
+    [Theory]
+    [InlineData(false, "900", 0, 30)]
+    [InlineData(false, "990", 0, 29)]
+    [InlineData(false, "990", 28, 44)]
+    [InlineData(true, "900", 0, 30)]
+    [InlineData(true, "990", 0, 29)]
+    [InlineData(true, "990", 28, 44)]
+    public void The_other_silent_for_a_while_then_speaking_keeps_its_deadline(bool host_role, string first, int back_at, int gone_at)
+    {
+        var other_clock = MatchClock.Manual();
+        MatchChannel other;
+        if (host_role)
+        {
+            player.heart = 100;
+            Open(host_role: true);
+            online.SetTestMode();
+            var guest = new StallingGuest(cloud, other_clock, PROTOCOL.SELECT_CARD_REQ);
+            Until(() => guest.silent && Settled(guest));
+            other = guest.channel;
+        }
+        else
+        {
+            other = new MatchChannel(cloud.MatchStore, Room, host: true, Token, "other1o", other_clock);
+            other.Open();
+            Open(host_role: false);
+            Until(() => Settled(other));
+            foreach (var text in (ReadOnlySpan<string>)["2/1", Deal])
+            {
+                other.Send(text);
+                Until(() => Settled(other));
+            }
+        }
+        string seat = host_role ? "/1" : "/0";
+        for (int t = 1; t <= gone_at + 1; t++)
+        {
+            device.clock.Advance(1);
+            if (t > 14) other_clock.Advance(1);
+            if (t == 14) other.Send(first + seat);
+            if (t == back_at) other.Send("991" + seat);
+            Until(() => Settled(other));
+            Assert.Equal(t <= gone_at - 1 ? MATCH_END.NONE : match.end, match.end);
+        }
+        Assert.Equal((MATCH_END.OTHER_GONE, true, false), (match.end, match.out_panel, match.silent));
     }
 }
