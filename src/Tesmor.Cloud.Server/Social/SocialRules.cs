@@ -10,6 +10,8 @@ namespace Tesmor.Cloud.Server.Social;
 /// which record, number ranges and the writer's own id in a field are the access table's rows
 /// (<see cref="AccessPolicy.Rules"/>), checked before. Under "users_friend/{owner}":
 /// <list type="bullet">
+/// <item>a gift or an invitation shows the name its sender's player record holds ("Name", "f_name"), whatever the
+/// device wrote;</item>
 /// <item>a gift ("friend_gift", "vistrel_gift", "multi_gift"/{id}) names its sender in "From", not the receiver,
 /// carries its hearts as a whole number and no other fields than the gift's; a friend gift needs the sender's friend
 /// entry of the receiver; a beg's gift needs the receiver's open request of at least its count, which the same commit
@@ -45,16 +47,61 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
     /// request removed), or throws <see cref="Hosting.ServiceError"/> with the reason. A refused commit is looked up
     /// by its id (<paramref name="resent"/>: true when the writes are those recorded under it): a gift sent again with
     /// the writes it was first sent with is not held to what its first send changed (its request gone, the gift taken,
-    /// the friendship ended), since the store answers it as that first send and applies nothing.</summary>
+    /// the friendship ended), since the store answers it as that first send and applies nothing. A gift or an
+    /// invitation shows its receiver the sender's own name, from the sender's player record.</summary>
     public async Task<CommitRequest> CheckAsync(Caller caller, CommitRequest request, CancellationToken ct, Func<CommitRequest, Task<bool>>? resent = null)
     {
         if (caller.Kind == CallerKind.Operator) return request;
-        var (shaped, why) = await ShapeAsync(caller, request, resent: false, ct).ConfigureAwait(false);
-        if (why is null) return shaped;
-        if (resent is not null && await ShapeAsync(caller, request, resent: true, ct).ConfigureAwait(false) is (var again, null)
-            && await resent(again).ConfigureAwait(false))
-            return again;
-        throw Hosting.ServiceError.Denied(why);
+        var named = await NamedAsync(caller, request, ct).ConfigureAwait(false);
+        var (shaped, why) = await ShapeAsync(caller, named, resent: false, ct).ConfigureAwait(false);
+        if (why is null && ReferenceEquals(named, request)) return shaped;
+        // Sent again under its id: its first send's writes, with the names as the device wrote them (the record named
+        // the sender so then) or as the service set them (as it still names it).
+        if (resent is not null)
+        {
+            foreach (var sent in ReferenceEquals(named, request) ? new[] { request } : new[] { request, named })
+                if (await ShapeAsync(caller, sent, resent: true, ct).ConfigureAwait(false) is (var again, null) && await resent(again).ConfigureAwait(false))
+                    return again;
+        }
+        return why is null ? shaped : throw Hosting.ServiceError.Denied(why);
+    }
+
+    /// <summary>The fields of a record in another player's list that show its writer's name there: a gift's "Name",
+    /// an invitation's "f_name" (copied into the friend entry its acceptance writes).</summary>
+    private static string? NameField(string sub) => sub switch
+    {
+        "friend_gift" or "vistrel_gift" or "multi_gift" => "Name",
+        "invite_friend" => "f_name",
+        _ => null,
+    };
+
+    // The commit with every name a gift or an invitation shows its receiver set to the sender's own, as the sender's
+    // player record "Users/{its player id}" holds it (left out when it holds none), whatever the device wrote there:
+    // the same commit when every name already is.
+    private async Task<CommitRequest> NamedAsync(Caller caller, CommitRequest request, CancellationToken ct)
+    {
+        List<DocumentWrite>? named = null;
+        (string? Name, bool Read) own = (null, false);
+        for (int i = 0; i < request.Documents.Count; i++)
+        {
+            var d = request.Documents[i];
+            if (d.Project != Project || d.Fields is null || d.Kind is not (WriteKind.Set or WriteKind.Merge or WriteKind.Update)) continue;
+            if (d.Path.Split('/') is not ["users_friend", _, var sub, _] || NameField(sub) is not { } field) continue;
+            if (d.Kind != WriteKind.Set && !d.Fields.Fields.ContainsKey(field)) continue;
+            if (!own.Read)
+            {
+                var record = caller.DeviceIdentity is { } id && CloudNames.IsSegment(id) ? await GetAsync("Users/" + id, ct).ConfigureAwait(false) : null;
+                own = (record?.Fields is { } f ? Text(f.Fields, "Name") : null, true);
+            }
+            var written = d.Fields.Fields.GetValueOrDefault(field);
+            if (own.Name is null ? written is null : written is { Kind: CloudValueKind.Text } w && w.AsText == own.Name) continue;
+            var fields = new Dictionary<string, CloudValue>(d.Fields.Fields, StringComparer.Ordinal);
+            if (own.Name is null) fields.Remove(field);
+            else fields[field] = CloudValue.Text(own.Name);
+            named ??= [.. request.Documents];
+            named[i] = d with { Fields = CloudValue.Map(fields) };
+        }
+        return named is null ? request : request with { Documents = named };
     }
 
     // The commit with the writes the rules add, or why it is refused.

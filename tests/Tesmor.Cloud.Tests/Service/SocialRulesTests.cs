@@ -231,6 +231,27 @@ public sealed class SocialRulesTests : IAsyncLifetime
         Assert.False((await a.Document(path).GetSnapshotAsync()).Exists, gift);
     }
 
+    [Theory]
+    [InlineData("the record's name, the sender renamed since", "타짜", "고수")]
+    [InlineData("another name, the record unchanged", "운영자", "타짜")]
+    public async Task A_begged_gift_sent_again_under_its_commit_id_is_answered_as_the_first_send_whatever_its_name(string why, string written, string renamed)
+    {
+        var (giver, giverBackend) = await _f.DeviceAsync();
+        string G = await ServiceFixture.SignInAsync(giverBackend);
+        var record = giver.UserStore.Document("Users/" + await ServiceFixture.PlayerIdAsync(giverBackend));
+        await record.SetAsync(F(("Name", "타짜")), merge: true);
+        await a.Document($"users_friend/{G}/heart_request/{A}").SetAsync(F(("Amount", 10), ("From", A), ("Id", "r1")));
+        string path = $"users_friend/{A}/multi_gift/m1";
+        Task Send() => giver.UserStore.StartBatch().Set(giver.UserStore.Document(path), new Dictionary<string, object?>(Gift(G, 10)) { ["Name"] = written })
+            .CommitAsync("gift-named-0001");
+        // Applied, its answer lost; the receiver takes it and the sender renames, then the gift goes again.
+        await Send();
+        await a.Document(path).DeleteAsync();
+        await record.SetAsync(F(("Name", renamed)), merge: true);
+        await Send();
+        Assert.False((await a.Document(path).GetSnapshotAsync()).Exists, why);
+    }
+
     private sealed class FixedTime(DateTimeOffset now) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => now;
