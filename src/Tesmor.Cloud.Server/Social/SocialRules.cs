@@ -10,8 +10,8 @@ namespace Tesmor.Cloud.Server.Social;
 /// which record, number ranges and the writer's own id in a field are the access table's rows
 /// (<see cref="AccessPolicy.Rules"/>), checked before. Under "users_friend/{owner}":
 /// <list type="bullet">
-/// <item>a gift or an invitation shows the name its sender's player record holds ("Name", "f_name"), whatever the
-/// device wrote;</item>
+/// <item>a gift, an invitation and a friend's entry its friend writes show the name the writer's player record holds
+/// ("Name", "f_name", "my_friend_name"), whatever the device wrote;</item>
 /// <item>a gift ("friend_gift", "vistrel_gift", "multi_gift"/{id}) names its sender in "From", not the receiver,
 /// carries its hearts as a whole number and no other fields than the gift's; a friend gift needs the sender's friend
 /// entry of the receiver; a beg's gift needs the receiver's open request of at least its count, which the same commit
@@ -47,37 +47,45 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
     /// request removed), or throws <see cref="Hosting.ServiceError"/> with the reason. A refused commit is looked up
     /// by its id (<paramref name="resent"/>: true when the writes are those recorded under it): a gift sent again with
     /// the writes it was first sent with is not held to what its first send changed (its request gone, the gift taken,
-    /// the friendship ended), since the store answers it as that first send and applies nothing. A gift or an
-    /// invitation shows its receiver the sender's own name, from the sender's player record.</summary>
+    /// the friendship ended), since the store answers it as that first send and applies nothing. A gift, an
+    /// invitation or a friend entry in another's list shows there the writer's own name, from its player record.</summary>
     public async Task<CommitRequest> CheckAsync(Caller caller, CommitRequest request, CancellationToken ct, Func<CommitRequest, Task<bool>>? resent = null)
     {
         if (caller.Kind == CallerKind.Operator) return request;
-        var named = await NamedAsync(caller, request, ct).ConfigureAwait(false);
-        var (shaped, why) = await ShapeAsync(caller, named, resent: false, ct).ConfigureAwait(false);
-        if (why is null && ReferenceEquals(named, request)) return shaped;
-        // Sent again under its id: its first send's writes, with the names as the device wrote them (the record named
-        // the sender so then) or as the service set them (as it still names it).
-        if (resent is not null)
+        var (shaped, why) = await ShapeAsync(caller, request, resent: false, ct).ConfigureAwait(false);
+        if (why is null)
         {
-            foreach (var sent in ReferenceEquals(named, request) ? new[] { request } : new[] { request, named })
-                if (await ShapeAsync(caller, sent, resent: true, ct).ConfigureAwait(false) is (var again, null) && await resent(again).ConfigureAwait(false))
-                    return again;
+            var named = await NamedAsync(caller, shaped, ct).ConfigureAwait(false);
+            // Sent again under its id, its first send's names were the record's then: answered as that send.
+            return ReferenceEquals(named, shaped) || resent is null || !await resent(shaped).ConfigureAwait(false) ? named : shaped;
         }
-        return why is null ? shaped : throw Hosting.ServiceError.Denied(why);
+        if (resent is not null && await ShapeAsync(caller, request, resent: true, ct).ConfigureAwait(false) is (var again, null))
+        {
+            // Its names as the device wrote them, or as the service set them on the first send.
+            if (await resent(again).ConfigureAwait(false)) return again;
+            var named = await NamedAsync(caller, again, ct).ConfigureAwait(false);
+            if (!ReferenceEquals(named, again) && await resent(named).ConfigureAwait(false)) return named;
+        }
+        throw Hosting.ServiceError.Denied(why);
     }
 
-    /// <summary>The fields of a record in another player's list that show its writer's name there: a gift's "Name",
-    /// an invitation's "f_name" (copied into the friend entry its acceptance writes).</summary>
-    private static string? NameField(string sub) => sub switch
+    /// <summary>The field of a record in another player's list that shows its writer's name there: a gift's "Name",
+    /// an invitation's "f_name" (copied into the friend entry its acceptance writes), the name of a friend's entry
+    /// the friend writes.</summary>
+    private static string? NameField(Caller caller, string owner, string sub) => sub switch
     {
         "friend_gift" or "vistrel_gift" or "multi_gift" => "Name",
         "invite_friend" => "f_name",
+        "my_friend" when !caller.Is(owner) => "my_friend_name",
         _ => null,
     };
 
-    // The commit with every name a gift or an invitation shows its receiver set to the sender's own, as the sender's
-    // player record "Users/{its player id}" holds it (left out when it holds none), whatever the device wrote there:
-    // the same commit when every name already is.
+    /// <summary>Longest name a gift, an invitation or a friend entry shows (the app's names are at most 8 characters).</summary>
+    public const int MaxName = 40;
+
+    // The commit (its writes checked as the device sent them) with every name a gift, an invitation or a friend entry
+    // shows in another's list set to the writer's own, as its player record "Users/{its player id}" holds it (cut to
+    // MaxName; left out when it holds none), whatever the device wrote there: the same commit when every name is.
     private async Task<CommitRequest> NamedAsync(Caller caller, CommitRequest request, CancellationToken ct)
     {
         List<DocumentWrite>? named = null;
@@ -86,12 +94,12 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
         {
             var d = request.Documents[i];
             if (d.Project != Project || d.Fields is null || d.Kind is not (WriteKind.Set or WriteKind.Merge or WriteKind.Update)) continue;
-            if (d.Path.Split('/') is not ["users_friend", _, var sub, _] || NameField(sub) is not { } field) continue;
+            if (d.Path.Split('/') is not ["users_friend", var owner, var sub, _] || NameField(caller, owner, sub) is not { } field) continue;
             if (d.Kind != WriteKind.Set && !d.Fields.Fields.ContainsKey(field)) continue;
             if (!own.Read)
             {
                 var record = caller.DeviceIdentity is { } id && CloudNames.IsSegment(id) ? await GetAsync("Users/" + id, ct).ConfigureAwait(false) : null;
-                own = (record?.Fields is { } f ? Text(f.Fields, "Name") : null, true);
+                own = (record?.Fields is { } f && Text(f.Fields, "Name") is { } name ? TextCut.Start(name, MaxName) : null, true);
             }
             var written = d.Fields.Fields.GetValueOrDefault(field);
             if (own.Name is null ? written is null : written is { Kind: CloudValueKind.Text } w && w.AsText == own.Name) continue;
@@ -142,7 +150,7 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
             if (from == owner) return "a gift to oneself";
             if (Whole(fields, "PlusHeart") is not { } count) return $"a gift carries 1 to {AccessPolicy.MaxGift} hearts";
             if (fields.Keys.Any(k => k is not ("Name" or "PlusHeart" or "Time" or "From" or "Title") && !(k == "Entry" && sub == "vistrel_gift"))
-                || (Text(fields, "Name")?.Length ?? 0) > 40 || (Text(fields, "Title")?.Length ?? 0) > 100)
+                || (Text(fields, "Name")?.Length ?? 0) > MaxName || (Text(fields, "Title")?.Length ?? 0) > 100)
                 return "a gift has a name, hearts, a time and a title";
             if (sub == "vistrel_gift") return await ReplayGiftAsync(caller, d, owner, from, fields, added, held, resent, ct).ConfigureAwait(false);
             if (sub == "friend_gift" && !resent && !await HoldsAsync($"users_friend/{from}/my_friend/{owner}", held, ct).ConfigureAwait(false)) return "a friend gift goes to a friend";

@@ -172,6 +172,8 @@ public sealed class SocialRulesTests : IAsyncLifetime
         Dictionary<string, object?> Thanks(string from, string name, string entry) =>
             new(Gift(from, 3)) { ["Name"] = name, ["Title"] = "판", ["Entry"] = entry };
         Dictionary<string, object?> Invite(string from, string name) => new(Invitation(from)) { ["f_name"] = name };
+        // B invites the named sender, whose acceptance writes its own entry in B's list.
+        await b.Document($"users_friend/{N}/invite_friend/{B}").SetAsync(Invitation(B));
         // (the sender, the record, what the sender writes there, the field the receiver reads, the name it reads)
         var cases = new (string Why, CloudConnection Device, string Path, Dictionary<string, object?> Written, string Field, string? Shown)[]
         {
@@ -181,6 +183,7 @@ public sealed class SocialRulesTests : IAsyncLifetime
             ("a gift naming another player", named, $"users_friend/{B}/vistrel_gift/g1", Thanks(N, "운영자", await Entry()), "Name", "타짜"),
             ("a gift as the app writes it", named, $"users_friend/{B}/vistrel_gift/g2", Thanks(N, "타짜", await Entry()), "Name", "타짜"),
             ("a gift from a player with no record", nameless, $"users_friend/{B}/vistrel_gift/g3", Thanks(L, "타짜", await Entry()), "Name", null),
+            ("a friend's entry naming another player", named, $"users_friend/{B}/my_friend/{N}", F(("my_friend_id", N), ("my_friend_name", "운영자")), "my_friend_name", "타짜"),
         };
         foreach (var (why, device, path, written, field, shown) in cases)
         {
