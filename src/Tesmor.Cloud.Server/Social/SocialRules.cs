@@ -11,7 +11,8 @@ namespace Tesmor.Cloud.Server.Social;
 /// (<see cref="AccessPolicy.Rules"/>), checked before. Under "users_friend/{owner}":
 /// <list type="bullet">
 /// <item>a gift, an invitation and a friend's entry its friend writes show the name the writer's player record holds
-/// ("Name", "f_name", "my_friend_name"), whatever the device wrote;</item>
+/// ("Name", "f_name", "my_friend_name"), and a replay gift the title of the entry it thanks ("Title"), whatever the
+/// device wrote;</item>
 /// <item>a gift ("friend_gift", "vistrel_gift", "multi_gift"/{id}) names its sender in "From", not the receiver,
 /// carries its hearts as a whole number and no other fields than the gift's; a friend gift needs the sender's friend
 /// entry of the receiver; a beg's gift needs the receiver's open request of at least its count, which the same commit
@@ -83,9 +84,13 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
     /// <summary>Longest name a gift, an invitation or a friend entry shows (the app's names are at most 8 characters).</summary>
     public const int MaxName = 40;
 
+    /// <summary>Longest title a replay gift shows (that of a feed entry).</summary>
+    public const int MaxTitle = 100;
+
     // The commit (its writes checked as the device sent them) with every name a gift, an invitation or a friend entry
     // shows in another's list set to the writer's own, as its player record "Users/{its player id}" holds it (cut to
-    // MaxName; left out when it holds none), whatever the device wrote there: the same commit when every name is.
+    // MaxName), and a replay gift's title to that of the entry it thanks, whatever the device wrote there (a text the
+    // record or the entry lacks is left out): the same commit when every one already is.
     private async Task<CommitRequest> NamedAsync(Caller caller, CommitRequest request, CancellationToken ct)
     {
         List<DocumentWrite>? named = null;
@@ -95,21 +100,37 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
             var d = request.Documents[i];
             if (d.Project != Project || d.Fields is null || d.Kind is not (WriteKind.Set or WriteKind.Merge or WriteKind.Update)) continue;
             if (d.Path.Split('/') is not ["users_friend", var owner, var sub, _] || NameField(caller, owner, sub) is not { } field) continue;
-            if (d.Kind != WriteKind.Set && !d.Fields.Fields.ContainsKey(field)) continue;
-            if (!own.Read)
+            var fields = d.Fields.Fields;
+            if (d.Kind == WriteKind.Set || fields.ContainsKey(field))
             {
-                var record = caller.DeviceIdentity is { } id && CloudNames.IsSegment(id) ? await GetAsync("Users/" + id, ct).ConfigureAwait(false) : null;
-                own = (record?.Fields is { } f && Text(f.Fields, "Name") is { } name ? TextCut.Start(name, MaxName) : null, true);
+                if (!own.Read)
+                {
+                    var record = caller.DeviceIdentity is { } id && CloudNames.IsSegment(id) ? await GetAsync("Users/" + id, ct).ConfigureAwait(false) : null;
+                    own = (record?.Fields is { } f && Text(f.Fields, "Name") is { } name ? TextCut.Start(name, MaxName) : null, true);
+                }
+                fields = Shown(fields, field, own.Name);
             }
-            var written = d.Fields.Fields.GetValueOrDefault(field);
-            if (own.Name is null ? written is null : written is { Kind: CloudValueKind.Text } w && w.AsText == own.Name) continue;
-            var fields = new Dictionary<string, CloudValue>(d.Fields.Fields, StringComparer.Ordinal);
-            if (own.Name is null) fields.Remove(field);
-            else fields[field] = CloudValue.Text(own.Name);
+            if (sub == "vistrel_gift" && Text(fields, "Entry") is { } entry && CloudNames.IsSegment(entry))
+            {
+                var thanked = await GetAsync(Records.FeedRules.Feed + "/" + entry, ct).ConfigureAwait(false);
+                fields = Shown(fields, "Title", thanked?.Fields is { } e && Text(e.Fields, "title") is { } title ? TextCut.Start(title, MaxTitle) : null);
+            }
+            if (ReferenceEquals(fields, d.Fields.Fields)) continue;
             named ??= [.. request.Documents];
             named[i] = d with { Fields = CloudValue.Map(fields) };
         }
         return named is null ? request : request with { Documents = named };
+    }
+
+    // The fields with one text as the service shows it (left out for none): the same fields when it already is.
+    private static IReadOnlyDictionary<string, CloudValue> Shown(IReadOnlyDictionary<string, CloudValue> fields, string field, string? shown)
+    {
+        var written = fields.GetValueOrDefault(field);
+        if (shown is null ? written is null : written is { Kind: CloudValueKind.Text } w && w.AsText == shown) return fields;
+        var set = new Dictionary<string, CloudValue>(fields, StringComparer.Ordinal);
+        if (shown is null) set.Remove(field);
+        else set[field] = CloudValue.Text(shown);
+        return set;
     }
 
     // The commit with the writes the rules add, or why it is refused.
@@ -150,7 +171,7 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
             if (from == owner) return "a gift to oneself";
             if (Whole(fields, "PlusHeart") is not { } count) return $"a gift carries 1 to {AccessPolicy.MaxGift} hearts";
             if (fields.Keys.Any(k => k is not ("Name" or "PlusHeart" or "Time" or "From" or "Title") && !(k == "Entry" && sub == "vistrel_gift"))
-                || (Text(fields, "Name")?.Length ?? 0) > MaxName || (Text(fields, "Title")?.Length ?? 0) > 100)
+                || (Text(fields, "Name")?.Length ?? 0) > MaxName || (Text(fields, "Title")?.Length ?? 0) > MaxTitle)
                 return "a gift has a name, hearts, a time and a title";
             if (sub == "vistrel_gift") return await ReplayGiftAsync(caller, d, owner, from, fields, added, held, resent, ct).ConfigureAwait(false);
             if (sub == "friend_gift" && !resent && !await HoldsAsync($"users_friend/{from}/my_friend/{owner}", held, ct).ConfigureAwait(false)) return "a friend gift goes to a friend";

@@ -160,7 +160,7 @@ public sealed class SocialRulesTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_name_an_invitation_or_a_gift_shows_is_its_senders_own_whatever_the_device_wrote()
+    public async Task What_an_invitation_or_a_gift_shows_is_its_senders_own_name_and_its_entrys_title_whatever_the_device_wrote()
     {
         // One sender's player record names it; the other sender has no record.
         var (named, namedBackend) = await _f.DeviceAsync();
@@ -183,6 +183,7 @@ public sealed class SocialRulesTests : IAsyncLifetime
             ("a gift naming another player", named, $"users_friend/{B}/vistrel_gift/g1", Thanks(N, "운영자", await Entry()), "Name", "타짜"),
             ("a gift as the app writes it", named, $"users_friend/{B}/vistrel_gift/g2", Thanks(N, "타짜", await Entry()), "Name", "타짜"),
             ("a gift from a player with no record", nameless, $"users_friend/{B}/vistrel_gift/g3", Thanks(L, "타짜", await Entry()), "Name", null),
+            ("a replay gift's title not its entry's", named, $"users_friend/{B}/vistrel_gift/g4", new(Thanks(N, "타짜", await Entry())) { ["Title"] = "계정 정지 안내" }, "Title", "판"),
             ("a friend's entry naming another player", named, $"users_friend/{B}/my_friend/{N}", F(("my_friend_id", N), ("my_friend_name", "운영자")), "my_friend_name", "타짜"),
         };
         foreach (var (why, device, path, written, field, shown) in cases)
