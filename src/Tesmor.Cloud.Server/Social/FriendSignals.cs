@@ -9,8 +9,8 @@ namespace Tesmor.Cloud.Server.Social;
 /// shapes): an invitation comes only from a player the invited one lists as a friend (its friend entry
 /// "users_friend/{its messenger id}/my_friend/{the inviter's}", the messenger ids as each player's record "Users/{id}"
 /// names them in "Kakao"), names that inviter in its field 1, and carries the inviter's own name from its record
-/// ("Name", cut to <see cref="SocialRules.MaxName"/>), whatever name the writer put there. The answers (2, 3, 4, 99) carry nothing a player shows but the
-/// invitation's nonce, which the app checks.
+/// ("Name", cut to <see cref="SocialRules.MaxName"/>), whatever name the writer put there. The answers (2, 3, 4, 99)
+/// carry nothing a player shows but the invitation's nonce, which the app checks.
 /// </summary>
 public static class FriendSignals
 {
