@@ -231,7 +231,34 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             }
         }
         await Records.FeedRules.RaiseAsync(node.Backend, raise, ct).ConfigureAwait(false);
-        return result;
+        return Readable(caller, result, members);
+    }
+
+    /// <summary>The answer with every document the caller may not read withheld (it reads as absent): a record of
+    /// another player's it may only write into (a signal, a gift), which a commit sent again under its id answers
+    /// as it stands now, and what the rules added for the service's own use.</summary>
+    private static CommitResult Readable(Caller caller, CommitResult result, Members? members)
+    {
+        if (caller.Kind == CallerKind.Operator) return result;
+        List<StoredDocument>? shown = null;
+        for (int i = 0; i < result.Documents.Count; i++)
+        {
+            var d = result.Documents[i];
+            if (!d.Exists || MayRead(caller, d, members)) continue;
+            shown ??= [.. result.Documents];
+            shown[i] = StoredDocument.Missing(d.Project, d.Path);
+        }
+        return shown is null ? result : result with { Documents = shown };
+    }
+
+    // A match's documents by the members it lists as the commit left it (a match document the commit wrote) or as read for it.
+    private static bool MayRead(Caller caller, StoredDocument d, Members? members)
+    {
+        if (AccessPolicy.IsReservedProject(d.Project)) return false;
+        IReadOnlyList<string>? listed = null;
+        if (AccessPolicy.MembersToRead(d.Path) is { } match)
+            listed = match == d.Path ? Listed(d.Fields!.Fields.GetValueOrDefault(AccessPolicy.MembersField)) : members?.MembersOf(d.Project, match);
+        return AccessPolicy.RefuseDocRead(caller, d.Path, listed) is null;
     }
 
     /// <summary>The members of every match document the writes touch, and the records whose counters another player

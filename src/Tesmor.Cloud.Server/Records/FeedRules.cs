@@ -18,7 +18,7 @@ namespace Tesmor.Cloud.Server.Records;
 /// (<see cref="PosterFields"/>) are the uploader's own, from its player record (<see cref="ShowPostersAsync"/>); an
 /// uploader keeps a bounded number of them (<see cref="BoundAsync"/>).</item>
 /// <item>"Vistrel/{doc}/Chat/{id}": "owner" written by the service; a "value" of at most <see cref="MaxComment"/>
-/// characters that passes the word filter; at most <see cref="MaxCommentBytes"/> in all; under an entry that exists,
+/// characters that passes the word filter, starting with its writer's own region and name (<see cref="Byline"/>); at most <see cref="MaxCommentBytes"/> in all; under an entry that exists,
 /// which holds a bounded number of them.</item>
 /// <item>"Vistrel/{doc}/View/{id}" and ".../Heart/{id}": the caller's own mark on an existing entry, id = its public
 /// id (a view the device's, a heart the signed-in player's: one heart per player however many devices it signs in
@@ -61,8 +61,9 @@ public static class FeedRules
     /// <summary>The commit with every new feed entry showing its uploader as the uploader's own player record
     /// "Users/{its player id}" does, whatever the device wrote there: "Name", the region "Top_Map_name Map_name",
     /// "Tier" and "Map_code", as the app writes the entry from the same values; a field the record lacks (or holds in
-    /// another kind, a tier past <see cref="Social.SocialRules.MaxTier"/>) is left out. Run before <see cref="Apply"/>,
-    /// which bounds the entry's size.</summary>
+    /// another kind, a tier past <see cref="Social.SocialRules.MaxTier"/>) is left out. A new comment's line starts
+    /// with its writer's <see cref="Byline"/> from the same record. Run before <see cref="Apply"/>, which bounds the
+    /// entry's and the comment's size.</summary>
     public static async Task<CommitRequest> ShowPostersAsync(Caller caller, CommitRequest request, ICloudBackend backend, CancellationToken ct)
     {
         if (caller.Kind == CallerKind.Operator) return request;
@@ -71,7 +72,10 @@ public static class FeedRules
         for (int i = 0; i < request.Documents.Count; i++)
         {
             var d = request.Documents[i];
-            if (d.Kind != WriteKind.Set || d.Fields is null || !IsFeed(d) || d.Path.Split('/').Length != 2) continue;
+            if (d.Kind != WriteKind.Set || d.Fields is null || !IsFeed(d)) continue;
+            var seg = d.Path.Split('/');
+            bool comment = seg.Length == 4 && seg[2] == "Chat";
+            if (seg.Length != 2 && !comment) continue;
             if (!profiles.TryGetValue(d.Project, out var profile))
             {
                 profile = caller.DeviceIdentity is { } id && CloudNames.IsSegment(id)
@@ -79,13 +83,21 @@ public static class FeedRules
                     : null;
                 profiles[d.Project] = profile;
             }
-            var shown = Shown(profile);
-            // Set in place, so an entry that already shows its uploader is stored as the device sent it.
+            // Set in place, so an entry or a comment that already shows its writer is stored as the device sent it.
             var fields = new Dictionary<string, CloudValue>(d.Fields.Fields, StringComparer.Ordinal);
-            foreach (var f in PosterFields)
+            if (comment)
             {
-                if (shown.TryGetValue(f, out var v)) fields[f] = v;
-                else fields.Remove(f);
+                if (fields.GetValueOrDefault("value") is not { Kind: CloudValueKind.Text } line) continue;
+                fields["value"] = CloudValue.Text(Signed(line.AsText, profile));
+            }
+            else
+            {
+                var shown = Shown(profile);
+                foreach (var f in PosterFields)
+                {
+                    if (shown.TryGetValue(f, out var v)) fields[f] = v;
+                    else fields.Remove(f);
+                }
             }
             shaped ??= [.. request.Documents];
             shaped[i] = d with { Fields = CloudValue.Map(fields) };
@@ -106,6 +118,27 @@ public static class FeedRules
             shown["user_tier"] = tier;
         if (profile.GetValueOrDefault("Map_code") is { Kind: CloudValueKind.Integer } code) shown["map_code"] = code;
         return shown;
+    }
+
+    /// <summary>What starts a comment line: its writer's region and name as the app writes them, "Top_Map_name
+    /// Map_name Name: ", each as the writer's player record holds it (empty when it holds none).</summary>
+    public static string Byline(IReadOnlyDictionary<string, CloudValue>? profile)
+    {
+        string Text(string f) => profile?.GetValueOrDefault(f) is { Kind: CloudValueKind.Text } v ? Clip(v.AsText) : "";
+        return Text("Top_Map_name") + " " + Text("Map_name") + " " + Text("Name") + CommentSeparator;
+    }
+
+    /// <summary>What parts a comment line's byline from its text.</summary>
+    public const string CommentSeparator = ": ";
+
+    // A comment line under its writer's own byline: one that starts with it stays as written, any other byline is
+    // replaced (the text is what follows the first separator, or the whole line when it has none).
+    private static string Signed(string line, IReadOnlyDictionary<string, CloudValue>? profile)
+    {
+        string byline = Byline(profile);
+        if (line.StartsWith(byline, StringComparison.Ordinal)) return line;
+        int cut = line.IndexOf(CommentSeparator, StringComparison.Ordinal);
+        return byline + (cut < 0 ? line : line[(cut + CommentSeparator.Length)..]);
     }
 
     // The app's own cut of a long text.

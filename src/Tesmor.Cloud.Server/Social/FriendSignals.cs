@@ -9,8 +9,8 @@ namespace Tesmor.Cloud.Server.Social;
 /// shapes): an invitation comes only from a player the invited one lists as a friend (its friend entry
 /// "users_friend/{its messenger id}/my_friend/{the inviter's}", the messenger ids as each player's record "Users/{id}"
 /// names them in "Kakao"), names that inviter in its field 1, and carries the inviter's own name from its record
-/// ("Name"), whatever name the writer put there. The answers (2, 3, 4, 99) carry nothing a player shows but the
-/// invitation's nonce, which the app checks.
+/// ("Name", cut to <see cref="SocialRules.MaxName"/>), whatever name the writer put there. The answers (2, 3, 4, 99)
+/// carry nothing a player shows but the invitation's nonce, which the app checks.
 /// </summary>
 public static class FriendSignals
 {
@@ -37,7 +37,7 @@ public static class FriendSignals
                 && (await backend.GetDocumentsAsync(SocialRules.Project, [$"users_friend/{ownerKakao}/my_friend/{fromKakao}"], ct).ConfigureAwait(false))
                     .Documents[0].Exists;
             if (!friends) throw Hosting.ServiceError.Denied($"\"{d.Path}\": a friend match is asked for by a friend");
-            f[2] = Uri.EscapeDataString(Text(records[1], "Name") ?? "");
+            f[2] = Uri.EscapeDataString(TextCut.Start(Text(records[1], "Name") ?? "", SocialRules.MaxName));
             var fields = new Dictionary<string, CloudValue>(d.Fields.Fields, StringComparer.Ordinal) { ["Multi"] = CloudValue.Text(string.Join('/', f)) };
             shaped ??= [.. request.Documents];
             shaped[i] = d with { Fields = CloudValue.Map(fields) };

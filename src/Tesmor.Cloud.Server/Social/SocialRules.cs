@@ -10,6 +10,9 @@ namespace Tesmor.Cloud.Server.Social;
 /// which record, number ranges and the writer's own id in a field are the access table's rows
 /// (<see cref="AccessPolicy.Rules"/>), checked before. Under "users_friend/{owner}":
 /// <list type="bullet">
+/// <item>a gift, an invitation and a friend's entry its friend writes show the name the writer's player record holds
+/// ("Name", "f_name", "my_friend_name"), and a replay gift the title of the entry it thanks ("Title"), whatever the
+/// device wrote;</item>
 /// <item>a gift ("friend_gift", "vistrel_gift", "multi_gift"/{id}) names its sender in "From", not the receiver,
 /// carries its hearts as a whole number and no other fields than the gift's; a friend gift needs the sender's friend
 /// entry of the receiver; a beg's gift needs the receiver's open request of at least its count, which the same commit
@@ -45,16 +48,89 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
     /// request removed), or throws <see cref="Hosting.ServiceError"/> with the reason. A refused commit is looked up
     /// by its id (<paramref name="resent"/>: true when the writes are those recorded under it): a gift sent again with
     /// the writes it was first sent with is not held to what its first send changed (its request gone, the gift taken,
-    /// the friendship ended), since the store answers it as that first send and applies nothing.</summary>
+    /// the friendship ended), since the store answers it as that first send and applies nothing. A gift, an
+    /// invitation or a friend entry in another's list shows there the writer's own name, from its player record.</summary>
     public async Task<CommitRequest> CheckAsync(Caller caller, CommitRequest request, CancellationToken ct, Func<CommitRequest, Task<bool>>? resent = null)
     {
         if (caller.Kind == CallerKind.Operator) return request;
         var (shaped, why) = await ShapeAsync(caller, request, resent: false, ct).ConfigureAwait(false);
-        if (why is null) return shaped;
-        if (resent is not null && await ShapeAsync(caller, request, resent: true, ct).ConfigureAwait(false) is (var again, null)
-            && await resent(again).ConfigureAwait(false))
-            return again;
+        if (why is null)
+        {
+            var named = await NamedAsync(caller, shaped, ct).ConfigureAwait(false);
+            // Sent again under its id, its first send's names were the record's then: answered as that send.
+            return ReferenceEquals(named, shaped) || resent is null || !await resent(shaped).ConfigureAwait(false) ? named : shaped;
+        }
+        if (resent is not null && await ShapeAsync(caller, request, resent: true, ct).ConfigureAwait(false) is (var again, null))
+        {
+            // Its names as the device wrote them, or as the service set them on the first send.
+            if (await resent(again).ConfigureAwait(false)) return again;
+            var named = await NamedAsync(caller, again, ct).ConfigureAwait(false);
+            if (!ReferenceEquals(named, again) && await resent(named).ConfigureAwait(false)) return named;
+        }
         throw Hosting.ServiceError.Denied(why);
+    }
+
+    /// <summary>The field of a record in another player's list that shows its writer's name there: a gift's "Name",
+    /// an invitation's "f_name" (copied into the friend entry its acceptance writes), the name of a friend's entry
+    /// the friend writes.</summary>
+    private static string? NameField(Caller caller, string owner, string sub) => sub switch
+    {
+        "friend_gift" or "vistrel_gift" or "multi_gift" => "Name",
+        "invite_friend" => "f_name",
+        "my_friend" when !caller.Is(owner) => "my_friend_name",
+        _ => null,
+    };
+
+    /// <summary>Longest name a gift, an invitation or a friend entry shows (the app's names are at most 8 characters).</summary>
+    public const int MaxName = 40;
+
+    /// <summary>Longest title a replay gift shows (that of a feed entry).</summary>
+    public const int MaxTitle = 100;
+
+    // The commit (its writes checked as the device sent them) with every name a gift, an invitation or a friend entry
+    // shows in another's list set to the writer's own, as its player record "Users/{its player id}" holds it (cut to
+    // MaxName), and a replay gift's title to that of the entry it thanks, whatever the device wrote there (a text the
+    // record or the entry lacks is left out): the same commit when every one already is.
+    private async Task<CommitRequest> NamedAsync(Caller caller, CommitRequest request, CancellationToken ct)
+    {
+        List<DocumentWrite>? named = null;
+        (string? Name, bool Read) own = (null, false);
+        for (int i = 0; i < request.Documents.Count; i++)
+        {
+            var d = request.Documents[i];
+            if (d.Project != Project || d.Fields is null || d.Kind is not (WriteKind.Set or WriteKind.Merge or WriteKind.Update)) continue;
+            if (d.Path.Split('/') is not ["users_friend", var owner, var sub, _] || NameField(caller, owner, sub) is not { } field) continue;
+            var fields = d.Fields.Fields;
+            if (d.Kind == WriteKind.Set || fields.ContainsKey(field))
+            {
+                if (!own.Read)
+                {
+                    var record = caller.DeviceIdentity is { } id && CloudNames.IsSegment(id) ? await GetAsync("Users/" + id, ct).ConfigureAwait(false) : null;
+                    own = (record?.Fields is { } f && Text(f.Fields, "Name") is { } name ? TextCut.Start(name, MaxName) : null, true);
+                }
+                fields = Shown(fields, field, own.Name);
+            }
+            if (sub == "vistrel_gift" && Text(fields, "Entry") is { } entry && CloudNames.IsSegment(entry))
+            {
+                var thanked = await GetAsync(Records.FeedRules.Feed + "/" + entry, ct).ConfigureAwait(false);
+                fields = Shown(fields, "Title", thanked?.Fields is { } e && Text(e.Fields, "title") is { } title ? TextCut.Start(title, MaxTitle) : null);
+            }
+            if (ReferenceEquals(fields, d.Fields.Fields)) continue;
+            named ??= [.. request.Documents];
+            named[i] = d with { Fields = CloudValue.Map(fields) };
+        }
+        return named is null ? request : request with { Documents = named };
+    }
+
+    // The fields with one text as the service shows it (left out for none): the same fields when it already is.
+    private static IReadOnlyDictionary<string, CloudValue> Shown(IReadOnlyDictionary<string, CloudValue> fields, string field, string? shown)
+    {
+        var written = fields.GetValueOrDefault(field);
+        if (shown is null ? written is null : written is { Kind: CloudValueKind.Text } w && w.AsText == shown) return fields;
+        var set = new Dictionary<string, CloudValue>(fields, StringComparer.Ordinal);
+        if (shown is null) set.Remove(field);
+        else set[field] = CloudValue.Text(shown);
+        return set;
     }
 
     // The commit with the writes the rules add, or why it is refused.
@@ -95,7 +171,7 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
             if (from == owner) return "a gift to oneself";
             if (Whole(fields, "PlusHeart") is not { } count) return $"a gift carries 1 to {AccessPolicy.MaxGift} hearts";
             if (fields.Keys.Any(k => k is not ("Name" or "PlusHeart" or "Time" or "From" or "Title") && !(k == "Entry" && sub == "vistrel_gift"))
-                || (Text(fields, "Name")?.Length ?? 0) > 40 || (Text(fields, "Title")?.Length ?? 0) > 100)
+                || (Text(fields, "Name")?.Length ?? 0) > MaxName || (Text(fields, "Title")?.Length ?? 0) > MaxTitle)
                 return "a gift has a name, hearts, a time and a title";
             if (sub == "vistrel_gift") return await ReplayGiftAsync(caller, d, owner, from, fields, added, held, resent, ct).ConfigureAwait(false);
             if (sub == "friend_gift" && !resent && !await HoldsAsync($"users_friend/{from}/my_friend/{owner}", held, ct).ConfigureAwait(false)) return "a friend gift goes to a friend";

@@ -38,6 +38,35 @@ public sealed class CommitIdTests : IAsyncLifetime
         var forged = await Assert.ThrowsAsync<CloudException>(() => mine.CommitAsync(Put(a, 3, "d1/same-id-0001")));
         Assert.Equal(CloudErrorCode.InvalidArgument, forged.Code);
     }
+
+    [Fact]
+    public async Task A_commits_answer_carries_nothing_of_a_record_its_writer_may_not_read()
+    {
+        var (_, owner) = await _service.DeviceAsync();
+        var (_, friend) = await _service.DeviceAsync();
+        var (_, stranger) = await _service.DeviceAsync();
+        string o = await ServiceFixture.PlayerIdAsync(owner), f = await ServiceFixture.PlayerIdAsync(friend), s = await ServiceFixture.PlayerIdAsync(stranger);
+        static CommitRequest Signal(string to, string from, string code, string? id = null) => CommitRequest.Of(new DocumentWrite("Secondary", "users_friend/" + to,
+            WriteKind.Merge, CloudValue.From(new Dictionary<string, object?> { ["Multi"] = code, ["from"] = from, ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() })))
+            with { CommitId = id };
+        // The stranger signals into the owner's private record once; the owner's friend signals after it.
+        var sent = Signal(o, s, "3/" + "n1", "signal-0001");
+        await stranger.CommitAsync(sent);
+        await friend.CommitAsync(Signal(o, f, "3/secret-nonce"));
+        // (why, the writer, its commit)
+        var cases = new (string Why, Remote.RemoteBackend Who, CommitRequest Commit)[]
+        {
+            ("another player's record, the commit sent again", stranger, sent),
+            ("the service's own note of a presence", stranger, CommitRequest.Of(new DocumentWrite("Third", "OnlineUser/" + s, WriteKind.Set,
+                CloudValue.From(new Dictionary<string, object?> { ["user"] = s })))),
+        };
+        foreach (var (why, who, commit) in cases)
+        {
+            var answer = await who.CommitAsync(commit);
+            var shown = answer.Documents.Where(d => d.Exists && (d.Project.StartsWith('_') || d.Path == "users_friend/" + o)).Select(d => d.Project + ":" + d.Path);
+            Assert.Equal((why, ""), (why, string.Join(", ", shown)));
+        }
+    }
 }
 
 /// <summary>What a commit that got no answer tells its caller: only one that reached no service at all is known not

@@ -166,6 +166,36 @@ public class FeedRulesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_comment_shows_its_writers_own_region_and_name_whatever_the_device_wrote()
+    {
+        var (uploader, uploaderBackend) = await _f.DeviceAsync();
+        var (writer, writerBackend) = await _f.DeviceAsync();
+        var (unknown, unknownBackend) = await _f.DeviceAsync();
+        foreach (var b in new[] { uploaderBackend, writerBackend, unknownBackend }) await ServiceFixture.SignInAsync(b);
+        // The writer's player record as the app writes it; the other device has none.
+        await writer.UserStore.Document("Users/" + await ServiceFixture.PlayerIdAsync(writerBackend)).SetAsync(new Dictionary<string, object?>
+        {
+            ["Name"] = "타짜", ["Top_Map_name"] = "서울", ["Map_name"] = "역삼동",
+        }, merge: true);
+        var entry = await uploader.UserStore.Collection("Vistrel").AddAsync(new Dictionary<string, object?> { ["recode"] = "{}", ["title"] = "t" });
+        var cases = new (string Why, CloudConnection Device, string Written, string Shown)[]
+        {
+            ("another player's region and name", writer, "부산 해운대구 고수: 잘 봤어요", "서울 역삼동 타짜: 잘 봤어요"),
+            ("the writer's own, as the app writes them", writer, "서울 역삼동 타짜: 잘 봤어요", "서울 역삼동 타짜: 잘 봤어요"),
+            ("a line naming nobody", writer, "잘 봤어요", "서울 역삼동 타짜: 잘 봤어요"),
+            ("a writer with no player record", unknown, "서울 역삼동 타짜: 잘 봤어요", "  : 잘 봤어요"),
+        };
+        foreach (var (why, device, written, shown) in cases)
+        {
+            var line = await device.UserStore.Collection(entry.Path + "/Chat").AddAsync(new Dictionary<string, object?>
+            {
+                ["value"] = written, ["server_time"] = FieldValue.ServerTimestamp,
+            });
+            Assert.Equal((why, shown), (why, (await uploader.UserStore.Document(line.Path).GetSnapshotAsync()).GetText("value")));
+        }
+    }
+
+    [Fact]
     public async Task Views_and_hearts_are_counted_by_the_service_once_per_viewer()
     {
         var (a, aBackend) = await _f.DeviceAsync();

@@ -47,4 +47,22 @@ public sealed class FriendSignalTests
         await stranger.UserStore.Document($"users_friend/{o}").SetAsync(F(("Multi", "3/n9"), ("from", st), ("time", Now)));
         Assert.Equal("mine", (await owner.UserStore.Document($"users_friend/{o}").GetSnapshotAsync()).GetText("note"));
     }
+
+    [Fact]
+    public async Task An_invitation_carries_its_senders_name_within_the_bound_of_a_signal()
+    {
+        await using var f = await OfferGuardTests.ServiceOn("sqlite");
+        var (owner, _) = await f.DeviceAsync();
+        var (friend, _) = await f.DeviceAsync();
+        string o = await Id(owner), fr = await Id(friend);
+        // The friend's record holds a name far longer than any the app writes.
+        foreach (var (c, id, name) in new[] { (owner, o, "owner"), (friend, fr, new string('가', 20_000)) })
+            await c.UserStore.Document($"Users/{id}").SetAsync(F(("Kakao", id), ("Name", name)), merge: true);
+        await friend.UserStore.Document($"users_friend/{o}/invite_friend/{fr}").SetAsync(F(("f_id", fr), ("f_key", fr)));
+        await owner.UserStore.Document($"users_friend/{o}/my_friend/{fr}").SetAsync(F(("my_friend_id", fr)));
+        await friend.UserStore.Document($"users_friend/{o}").SetAsync(F(("Multi", $"1/{fr}/x/map/3/top/docstore/n1/3"), ("from", fr), ("time", Now)));
+        string signal = (await owner.UserStore.Document($"users_friend/{o}").GetSnapshotAsync()).GetText("Multi")!;
+        Assert.True(signal.Length <= Server.Auth.AccessPolicy.MaxSignalLength, $"a signal of {signal.Length} characters");
+        Assert.StartsWith($"1/{fr}/{Uri.EscapeDataString("가가가")}", signal, StringComparison.Ordinal);
+    }
 }

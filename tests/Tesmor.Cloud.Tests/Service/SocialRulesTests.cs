@@ -160,6 +160,41 @@ public sealed class SocialRulesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task What_an_invitation_or_a_gift_shows_is_its_senders_own_name_and_its_entrys_title_whatever_the_device_wrote()
+    {
+        // One sender's player record names it; the other sender has no record.
+        var (named, namedBackend) = await _f.DeviceAsync();
+        string N = await ServiceFixture.SignInAsync(namedBackend);
+        await named.UserStore.Document("Users/" + await ServiceFixture.PlayerIdAsync(namedBackend)).SetAsync(F(("Name", "타짜")), merge: true);
+        var (nameless, namelessBackend) = await _f.DeviceAsync();
+        string L = await ServiceFixture.SignInAsync(namelessBackend);
+        async Task<string> Entry() => (await b.Collection("Vistrel").AddAsync(F(("recode", "{}"), ("title", "판")))).Id;
+        Dictionary<string, object?> Thanks(string from, string name, string entry) =>
+            new(Gift(from, 3)) { ["Name"] = name, ["Title"] = "판", ["Entry"] = entry };
+        Dictionary<string, object?> Invite(string from, string name) => new(Invitation(from)) { ["f_name"] = name };
+        // B invites the named sender, whose acceptance writes its own entry in B's list.
+        await b.Document($"users_friend/{N}/invite_friend/{B}").SetAsync(Invitation(B));
+        // (the sender, the record, what the sender writes there, the field the receiver reads, the name it reads)
+        var cases = new (string Why, CloudConnection Device, string Path, Dictionary<string, object?> Written, string Field, string? Shown)[]
+        {
+            ("an invitation naming another player", named, $"users_friend/{B}/invite_friend/{N}", Invite(N, "운영자"), "f_name", "타짜"),
+            ("an invitation as the app writes it", named, $"users_friend/{C}/invite_friend/{N}", Invite(N, "타짜"), "f_name", "타짜"),
+            ("an invitation from a player with no record", nameless, $"users_friend/{B}/invite_friend/{L}", Invite(L, "타짜"), "f_name", null),
+            ("a gift naming another player", named, $"users_friend/{B}/vistrel_gift/g1", Thanks(N, "운영자", await Entry()), "Name", "타짜"),
+            ("a gift as the app writes it", named, $"users_friend/{B}/vistrel_gift/g2", Thanks(N, "타짜", await Entry()), "Name", "타짜"),
+            ("a gift from a player with no record", nameless, $"users_friend/{B}/vistrel_gift/g3", Thanks(L, "타짜", await Entry()), "Name", null),
+            ("a replay gift's title not its entry's", named, $"users_friend/{B}/vistrel_gift/g4", new(Thanks(N, "타짜", await Entry())) { ["Title"] = "계정 정지 안내" }, "Title", "판"),
+            ("a friend's entry naming another player", named, $"users_friend/{B}/my_friend/{N}", F(("my_friend_id", N), ("my_friend_name", "운영자")), "my_friend_name", "타짜"),
+        };
+        foreach (var (why, device, path, written, field, shown) in cases)
+        {
+            await device.UserStore.Document(path).SetAsync(written);
+            var reader = path.StartsWith($"users_friend/{B}/", StringComparison.Ordinal) ? b : c;
+            Assert.Equal((why, shown), (why, (await reader.Document(path).GetSnapshotAsync()).GetText(field)));
+        }
+    }
+
+    [Fact]
     public async Task A_begged_gift_answers_one_open_request_of_at_least_its_count()
     {
         await Refused(() => b.Document($"users_friend/{A}/multi_gift/m1").SetAsync(Gift(B, 5)), "a beg's gift with no request");
@@ -198,6 +233,27 @@ public sealed class SocialRulesTests : IAsyncLifetime
         if (gift != "a beg's gift") await b.Document($"users_friend/{B}/my_friend/{A}").DeleteAsync();
         await Send();
         Assert.False((await a.Document(path).GetSnapshotAsync()).Exists, gift);
+    }
+
+    [Theory]
+    [InlineData("the record's name, the sender renamed since", "타짜", "고수")]
+    [InlineData("another name, the record unchanged", "운영자", "타짜")]
+    public async Task A_begged_gift_sent_again_under_its_commit_id_is_answered_as_the_first_send_whatever_its_name(string why, string written, string renamed)
+    {
+        var (giver, giverBackend) = await _f.DeviceAsync();
+        string G = await ServiceFixture.SignInAsync(giverBackend);
+        var record = giver.UserStore.Document("Users/" + await ServiceFixture.PlayerIdAsync(giverBackend));
+        await record.SetAsync(F(("Name", "타짜")), merge: true);
+        await a.Document($"users_friend/{G}/heart_request/{A}").SetAsync(F(("Amount", 10), ("From", A), ("Id", "r1")));
+        string path = $"users_friend/{A}/multi_gift/m1";
+        Task Send() => giver.UserStore.StartBatch().Set(giver.UserStore.Document(path), new Dictionary<string, object?>(Gift(G, 10)) { ["Name"] = written })
+            .CommitAsync("gift-named-0001");
+        // Applied, its answer lost; the receiver takes it and the sender renames, then the gift goes again.
+        await Send();
+        await a.Document(path).DeleteAsync();
+        await record.SetAsync(F(("Name", renamed)), merge: true);
+        await Send();
+        Assert.False((await a.Document(path).GetSnapshotAsync()).Exists, why);
     }
 
     private sealed class FixedTime(DateTimeOffset now) : TimeProvider
