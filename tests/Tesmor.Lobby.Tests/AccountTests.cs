@@ -1,6 +1,7 @@
 using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Hub;
 using Tesmor.Game.Lobby.Messenger;
 using Tesmor.Game.Lobby.Profile;
 
@@ -164,6 +165,35 @@ public sealed class AccountTests
         // The store holds the name on the second player's record only.
         var holders = b.Wait(b.Cloud.UserStore.Collection("Users").WhereEqualTo("Name", name).GetSnapshotAsync()).Documents.Select(d => d.Id);
         Assert.Equal(["dev2o"], holders);
+    }
+
+    [Theory]
+    [InlineData("renamed twice frees the first name", "첫이름,둘이름", false, "둘이름", "첫이름", "AvailableName")]
+    [InlineData("renamed twice keeps the second name", "첫이름,둘이름", false, "둘이름", "둘이름", "InableName")]
+    [InlineData("a failed write claims nothing", "새이름", true, "나", "새이름", "AvailableName")]
+    [InlineData("the present name is taken", "나", false, "나", "나", "InableName")]
+    public async Task What_a_rename_leaves_for_another_player(string label, string renames, bool writesFail, string kept, string asked, string answer)
+    {
+        _ = label;
+        var (l, store, page, change, yes) = RenameBoard();
+        await using var _l = l;
+        // The present name stands in the player's record, which holds no claim (a record of an earlier version).
+        l.Wait(l.Cloud.UserStore.Document("Users/dev1o").SetAsync(Lobby.Fields(("Name", "나")), merge: true));
+        if (writesFail) store.FailCommits = r => r.Documents.Any(d => d.Fields?.Fields.ContainsKey("Name") == true);
+        foreach (var name in renames.Split(','))
+        {
+            l.Player.change_available = true;
+            l.Account.AcountOn();
+            l.Account.ChangeName();
+            l.Account.view.name_field.Value = name;
+            change.Click();
+            yes.Click();
+            l.Until(() => !l.Account.on_page || page.not_inable!.ActiveSelf, "the answer");
+            page.InablePopUpClose();
+        }
+        Assert.Equal(kept, l.Player.id);
+        await using var other = new Lobby(play: false, cloudFile: Path.Combine(l.DataDir, "cloud.db"));
+        Assert.Equal(answer, other.Wait(HubQueries.Claim(other.Cloud, "222o", "dev2o", "비", asked)));
     }
 
     [Fact]
