@@ -172,6 +172,8 @@ public sealed class AccountTests
     [InlineData("renamed twice keeps the second name", "첫이름,둘이름", false, "둘이름", "둘이름", "InableName")]
     [InlineData("a failed write claims nothing", "새이름", true, "나", "새이름", "AvailableName")]
     [InlineData("the present name is taken", "나", false, "나", "나", "InableName")]
+    [InlineData("a name differing only in case is another name", "abcd", false, "abcd", "ABCD", "AvailableName")]
+    [InlineData("a full-width name is another name", "abcd", false, "abcd", "ａｂｃｄ", "AvailableName")]
     public async Task What_a_rename_leaves_for_another_player(string label, string renames, bool writesFail, string kept, string asked, string answer)
     {
         _ = label;
