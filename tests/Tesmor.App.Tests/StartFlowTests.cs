@@ -48,9 +48,9 @@ public class StartFlowTests
         w.Wait(w.Cloud.UserStore.Collection("user_Data").Document(kakao).Collection("data_History").Document(day).SetAsync(fields));
     }
 
-    private static StartWorld SignInByMessenger(long id, Action<StartWorld>? before = null)
+    private static StartWorld SignInByMessenger(long id, Action<StartWorld>? before = null, string? cloudFile = null)
     {
-        var w = new StartWorld();
+        var w = new StartWorld(cloudFile: cloudFile);
         w.SeedRegions();
         before?.Invoke(w);
         w.Open();
@@ -444,6 +444,33 @@ public class StartFlowTests
                 Assert.True(w.Shown("StartCanvas/genderSelectBoard"));
                 break;
         }
+    }
+
+    [Fact]
+    public void Two_devices_asking_for_one_free_nickname_at_once_give_it_to_one_and_tell_the_other_it_is_taken()
+    {
+        const string name = "같은이름";
+        var a = SignInByMessenger(21);
+        var b = SignInByMessenger(22, cloudFile: a.CloudFile);
+        foreach (var w in new[] { a, b }) w.Until(() => w.Shown("StartCanvas/nameboard"), "the nickname board");
+        // The first device's write of the name waits until the second has asked about the same name.
+        var held = new TaskCompletionSource();
+        var release = new TaskCompletionSource();
+        a.Backend.HoldCommits = r => r.Documents.Any(d => d.Fields?.Fields.GetValueOrDefault("Name") is { Kind: CloudValueKind.Text } n && n.AsText == name)
+            && held.TrySetResult() ? release.Task : null;
+        a.Type("StartCanvas/nameboard/Card/inputfield", name);
+        a.Press("StartCanvas/nameboard/Card/name_ok");
+        a.Until(() => held.Task.IsCompleted || a.Shown("StartCanvas/genderSelectBoard"), "the first device's write or answer");
+        b.Engine.MakeCurrent();
+        b.Type("StartCanvas/nameboard/Card/inputfield", name);
+        b.Press("StartCanvas/nameboard/Card/name_ok");
+        b.Until(() => b.Shown("StartCanvas/genderSelectBoard") || b.Shown("StartCanvas/not_inable_name"), "the second device's answer");
+        release.SetResult();
+        a.Engine.MakeCurrent();
+        a.Until(() => a.Shown("StartCanvas/genderSelectBoard") || a.Shown("StartCanvas/not_inable_name"), "the first device's answer");
+        var first = (a.Player.id, a.Shown("StartCanvas/not_inable_name"));
+        b.Engine.MakeCurrent();
+        Assert.Equal((("", true), (name, false)), (first, (b.Player.id, b.Shown("StartCanvas/not_inable_name"))));
     }
 
     [Fact]

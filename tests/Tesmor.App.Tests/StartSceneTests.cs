@@ -13,16 +13,22 @@ public sealed class StartWorld
     public AppRun Run { get; }
     public HeadlessHostAlias Host => new(Run);
 
-    public StartWorld(string? dataDir = null, DateTime? local = null, TimeZoneInfo? zone = null)
+    /// <summary>A run in its own data directory; with <paramref name="cloudFile"/> its store is that file (another
+    /// device on the same cloud).</summary>
+    public StartWorld(string? dataDir = null, DateTime? local = null, TimeZoneInfo? zone = null, string? cloudFile = null)
     {
         Run = new AppRun(dataDir ?? AppRun.NewDataDir(), local ?? new DateTime(2026, 5, 20, 12, 0, 0), zone);
         Directory.CreateDirectory(Run.DataDir);
-        var storage = Tesmor.Cloud.Storage.SqliteCloudStorage.Open(Path.Combine(Run.DataDir, CloudSettings.EmbeddedFileName));
+        CloudFile = cloudFile ?? Path.Combine(Run.DataDir, CloudSettings.EmbeddedFileName);
+        var storage = Tesmor.Cloud.Storage.SqliteCloudStorage.Open(CloudFile);
         Backend = new FlakyBackend(new Tesmor.Cloud.Engine.EmbeddedBackend(storage));
         Cloud = new CloudConnection(Backend, new CloudDispatcher(Run.Engine.Dispatcher.Post));
         AppScenes.Register(Run.Engine, new CloudSettings { LocalAccountIterations = 1_000, Connection = Cloud });
         Neighbours = LoggedNeighbours.On(Run.Engine);
     }
+
+    /// <summary>The file of the embedded store.</summary>
+    public string CloudFile { get; }
 
     /// <summary>What the first scene asked of the matchmakers and what "play" asked of the reward inbox.</summary>
     public LoggedNeighbours Neighbours { get; }

@@ -1,6 +1,7 @@
 using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Game.Lobby;
+using Tesmor.Game.Lobby.Hub;
 using Tesmor.Game.Lobby.Messenger;
 using Tesmor.Game.Lobby.Profile;
 
@@ -111,12 +112,18 @@ public sealed class AccountTests
     }
 
     // The rename board open on a lobby whose store can fail or record its calls, with its change and confirm buttons.
-    private static (Lobby l, FlakyBackend store, InputName page, Button change, Button yes) RenameBoard()
+    // With a cloud file and ids, another device on the same store.
+    private static (Lobby l, FlakyBackend store, InputName page, Button change, Button yes) RenameBoard(string? cloudFile = null,
+        (string user, string kakao, string name)? who = null)
     {
         FlakyBackend? store = null;
         var dir = TestTemp.NewPath("lobby");
-        var l = new Lobby(p => p.change_available = true, dataDir: dir, connect: d =>
-            new CloudConnection(store = new FlakyBackend(CloudConnection.OpenEmbedded(Path.Combine(dir, "cloud.db"), d).Backend), d));
+        var l = new Lobby(p =>
+        {
+            p.change_available = true;
+            if (who is { } w) (p.userId, p.kakao_Id, p.id) = w;
+        }, dataDir: dir, connect: d =>
+            new CloudConnection(store = new FlakyBackend(CloudConnection.OpenEmbedded(cloudFile ?? Path.Combine(dir, "cloud.db"), d).Backend), d));
         var a = l.Account;
         a.AcountOn();
         a.ChangeName();
@@ -124,6 +131,71 @@ public sealed class AccountTests
         var change = a.view.change_name_board.Find("card/save")!.GetComponent<Button>()!;
         var yes = page.change_check_panel!.Find("Card/yes")!.GetComponent<Button>()!;
         return (l, store!, page, change, yes);
+    }
+
+    [Fact]
+    public async Task Two_players_renaming_to_one_free_name_at_once_give_it_to_one_and_tell_the_other_it_is_taken()
+    {
+        const string name = "같은이름";
+        var (a, storeA, pageA, changeA, yesA) = RenameBoard();
+        await using var _ = a;
+        var (b, _, pageB, changeB, yesB) = RenameBoard(Path.Combine(a.DataDir, "cloud.db"), ("dev2o", "222o", "비"));
+        await using var __ = b;
+        // The first player's write of the name waits until the second has asked about the same name.
+        var held = new TaskCompletionSource();
+        var release = new TaskCompletionSource();
+        storeA.HoldCommits = r => r.Documents.Any(d => d.Fields?.Fields.GetValueOrDefault("Name") is { Kind: CloudValueKind.Text } n && n.AsText == name)
+            && held.TrySetResult() ? release.Task : null;
+        a.Engine.MakeCurrent();
+        a.Account.view.name_field.Value = name;
+        changeA.Click();
+        yesA.Click();
+        a.Until(() => held.Task.IsCompleted || !a.Account.on_page, "the first player's write or answer");
+        b.Engine.MakeCurrent();
+        b.Account.view.name_field.Value = name;
+        changeB.Click();
+        yesB.Click();
+        b.Until(() => !b.Account.on_page || pageB.not_inable!.ActiveSelf, "the second player's answer");
+        release.SetResult();
+        a.Engine.MakeCurrent();
+        a.Until(() => !a.Account.on_page || pageA.not_inable!.ActiveSelf, "the first player's answer");
+        var first = (a.Player.id, pageA.not_inable!.ActiveSelf);
+        b.Engine.MakeCurrent();
+        Assert.Equal((("나", true), (name, false)), (first, (b.Player.id, pageB.not_inable!.ActiveSelf)));
+        // The store holds the name on the second player's record only.
+        var holders = b.Wait(b.Cloud.UserStore.Collection("Users").WhereEqualTo("Name", name).GetSnapshotAsync()).Documents.Select(d => d.Id);
+        Assert.Equal(["dev2o"], holders);
+    }
+
+    [Theory]
+    [InlineData("renamed twice frees the first name", "첫이름,둘이름", false, "둘이름", "첫이름", "AvailableName")]
+    [InlineData("renamed twice keeps the second name", "첫이름,둘이름", false, "둘이름", "둘이름", "InableName")]
+    [InlineData("a failed write claims nothing", "새이름", true, "나", "새이름", "AvailableName")]
+    [InlineData("the present name is taken", "나", false, "나", "나", "InableName")]
+    [InlineData("a name differing only in case is another name", "abcd", false, "abcd", "ABCD", "AvailableName")]
+    [InlineData("a full-width name is another name", "abcd", false, "abcd", "ａｂｃｄ", "AvailableName")]
+    public async Task What_a_rename_leaves_for_another_player(string label, string renames, bool writesFail, string kept, string asked, string answer)
+    {
+        _ = label;
+        var (l, store, page, change, yes) = RenameBoard();
+        await using var _l = l;
+        // The present name stands in the player's record, which holds no claim (a record of an earlier version).
+        l.Wait(l.Cloud.UserStore.Document("Users/dev1o").SetAsync(Lobby.Fields(("Name", "나")), merge: true));
+        if (writesFail) store.FailCommits = r => r.Documents.Any(d => d.Fields?.Fields.ContainsKey("Name") == true);
+        foreach (var name in renames.Split(','))
+        {
+            l.Player.change_available = true;
+            l.Account.AcountOn();
+            l.Account.ChangeName();
+            l.Account.view.name_field.Value = name;
+            change.Click();
+            yes.Click();
+            l.Until(() => !l.Account.on_page || page.not_inable!.ActiveSelf, "the answer");
+            page.InablePopUpClose();
+        }
+        Assert.Equal(kept, l.Player.id);
+        await using var other = new Lobby(play: false, cloudFile: Path.Combine(l.DataDir, "cloud.db"));
+        Assert.Equal(answer, other.Wait(HubQueries.Claim(other.Cloud, "222o", "dev2o", "비", asked)));
     }
 
     [Fact]

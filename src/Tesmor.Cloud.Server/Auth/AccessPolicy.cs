@@ -266,6 +266,12 @@ public static partial class AccessPolicy
         // the service (the social rules check the ids), so a device that forgot it took one is refused the second time.
         new(RecordStore.Document, "Users/{owner}/Claimed/*", ReadScope.Owner, WriteScope.Owner) { DevicesOnlyAdd = true },
         new(RecordStore.Document, "Users/{owner}/**", ReadScope.Owner, WriteScope.Owner),
+        // Nickname claims: a signed-in player creates one where none exists, stamped with its identity, in the commit
+        // that writes the name into its own record (the social rules check that); only its owner gives it up.
+        new(RecordStore.Document, NameClaims.Collection + "/*", ReadScope.Public, WriteScope.SignedInAdds)
+        {
+            StampedFields = [NameClaims.OwnerField], AuthorField = NameClaims.OwnerField,
+        },
         // A ranking record names its own player's messenger id: the friends boards select by it.
         new(RecordStore.Document, "UserRanking/{owner}", ReadScope.Public, WriteScope.Owner)
         {

@@ -31,6 +31,8 @@ namespace Tesmor.Cloud.Server.Social;
 /// Under "Users/{owner}/Claimed/{id}", a player's mark of what it took: "event-{id}" an announced reward that exists,
 /// "day-{yyyyMMdd}" (and "…-2", the day's second pick) the attendance of a day that is today somewhere on earth now,
 /// holding nothing but its "time".
+/// A nickname's claim ("UserNames/{key}", <see cref="NameClaims"/>) is keyed by the name it holds, holds only the name
+/// and its owner, and comes in the commit that writes that name into the writer's "Users" record.
 /// A ranking record's counters are the table's; its days, months and other fields are checked here. A record a check
 /// relies on (a friend entry, an invitation) is verified to exist inside the commit itself, so removing it while the
 /// write is checked refuses the write.
@@ -150,6 +152,17 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
         return (request with { Documents = [.. verified, .. request.Documents, .. added] }, null);
     }
 
+    // A nickname's claim: keyed by the name it holds, holding nothing but the name and its owner, and committed with
+    // the write of that name into a "Users" record (the access table lets a device write only its own).
+    private static string? NameClaim(string key, IReadOnlyDictionary<string, CloudValue> fields, IReadOnlyList<DocumentWrite> commit)
+    {
+        if (Text(fields, NameClaims.NameField) is not { Length: > 0 } name || NameClaims.Key(name) != key) return "a name's claim is keyed by the name it holds";
+        if (fields.Keys.Any(k => k is not (NameClaims.NameField or NameClaims.OwnerField))) return "a name's claim holds the name and its owner only";
+        bool named = commit.Any(w => w.Project == Project && w.Kind is WriteKind.Set or WriteKind.Merge or WriteKind.Update
+            && w.Path.Split('/') is ["Users", _] && Text(w.Fields?.Fields ?? Empty, "Name") == name);
+        return named ? null : "a name is claimed in the commit that writes it into the player's record";
+    }
+
     private async Task<string?> RefuseAsync(Caller caller, DocumentWrite d, IReadOnlyList<DocumentWrite> commit, List<DocumentWrite> added, List<string> held,
         bool resent, CancellationToken ct)
     {
@@ -159,6 +172,7 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
         if (s[0] == "UserRanking" && s.Length == 2)
             return delete ? null : Ranking(fields) ?? RankingBounds(fields) ?? await RankingFieldsAsync(d, fields, ct).ConfigureAwait(false);
         if (s is ["Users", _, "Claimed", var claim] && !delete) return await ClaimAsync(claim, fields, held, ct).ConfigureAwait(false);
+        if (s is [NameClaims.Collection, var nameKey] && !delete) return NameClaim(nameKey, fields, commit);
         if (s[0] != "users_friend" || s.Length != 4) return null;
         var (owner, sub, key) = (s[1], s[2], s[3]);
         if (!IdPattern().IsMatch(owner)) return "not a player id: " + owner;

@@ -76,7 +76,8 @@ public sealed partial class ManagerPage : IHubPopups
 
     // ---- nickname ----
 
-    /// <summary>Asks whether a nickname is free for the onboarding board.</summary>
+    /// <summary>Asks whether a nickname is free for the onboarding board, taking it for the player when it is
+    /// (<see cref="HubQueries.Claim"/>).</summary>
     public void CheckUserID(INameCheckCaller caller, string nick) => CheckName(nick, (free, answer) => Answer(caller, free, answer));
 
     /// <summary>The same question with the answer (one of <see cref="HubQueries"/>' answers) handed to a callback on
@@ -98,6 +99,8 @@ public sealed partial class ManagerPage : IHubPopups
         nick = nick.Trim();
         if (cloud is null) { answer(nick, HubQueries.Unanswered); return; }
         var post = Engine.Dispatcher.Post;
-        HubQueries.NameQuery(cloud, nick).ContinueWith(t => post(() => answer(nick, HubQueries.NameAnswer(t))), TaskScheduler.Default);
+        var (owner, record, current) = player is { } p ? (p.kakao_Id, p.userId, p.Page().id) : ("", "", "");
+        HubQueries.Claim(cloud, owner, record, current, nick)
+            .ContinueWith(t => post(() => answer(nick, t.IsCompletedSuccessfully ? t.Finished() : HubQueries.Unanswered)), TaskScheduler.Default);
     }
 }

@@ -295,6 +295,35 @@ public sealed class SocialRulesTests : IAsyncLifetime
         await other.DisposeAsync();
     }
 
+    // A nickname's claim as the app commits it: with the name written into the writer's own record.
+    private static Task ClaimName(DocumentStore s, string key, Dictionary<string, object?> claim, string? record, string? recordName)
+    {
+        var batch = s.StartBatch().Set(s.Document(NameClaims.Collection + "/" + key), claim);
+        if (record is not null) batch.Set(s.Document("Users/" + record), F(("Name", recordName)), merge: true);
+        return batch.CommitAsync();
+    }
+
+    [Fact]
+    public async Task A_name_is_claimed_once_in_the_commit_naming_it_in_its_players_record_and_given_up_only_by_its_owner()
+    {
+        string key = NameClaims.Key("이름");
+        await Refused(() => ClaimName(a, key, F(("Name", "이름"), ("owner", A)), null, null), "a claim without the record's name");
+        await Refused(() => ClaimName(a, key, F(("Name", "이름"), ("owner", A)), A, "다른"), "a claim of a name the record does not hold");
+        await Refused(() => ClaimName(a, key, F(("Name", "이름"), ("owner", A)), B, "이름"), "a claim with another player's record");
+        await Refused(() => ClaimName(a, NameClaims.Key("다른"), F(("Name", "이름"), ("owner", A)), A, "이름"), "a claim keyed by another name");
+        await Refused(() => ClaimName(a, key, F(("Name", "이름"), ("owner", A), ("heart", 99)), A, "이름"), "a claim holding more");
+        // The owner is the writer, whoever the claim names.
+        await ClaimName(a, key, F(("Name", "이름"), ("owner", C)), A, "이름");
+        var claim = a.Document(NameClaims.Collection + "/" + key);
+        Assert.Equal(A, (await claim.GetSnapshotAsync()).GetText("owner"));
+        Assert.Equal(CloudErrorCode.AlreadyExists,
+            (await Assert.ThrowsAsync<CloudException>(() => ClaimName(b, key, F(("Name", "이름"), ("owner", B)), B, "이름"))).Code);
+        await Refused(() => b.Document(claim.Path).SetAsync(F(("owner", B)), merge: true), "another player's claim changed");
+        await Refused(() => b.Document(claim.Path).DeleteAsync(), "another player's claim given up");
+        await claim.DeleteAsync();
+        await ClaimName(b, key, F(("Name", "이름"), ("owner", B)), B, "이름");
+    }
+
     [Fact]
     public async Task Rewards_are_the_operators_and_a_device_only_takes_them()
     {

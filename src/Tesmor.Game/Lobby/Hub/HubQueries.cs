@@ -9,12 +9,13 @@ namespace Tesmor.Game.Lobby.Hub;
 /// <summary>The lobby hub's queries the first scene uses (the hub takes them over when it exists).</summary>
 public static class HubQueries
 {
-    /// <summary>The answers to "is this nickname free": no "Users" record has it as "Name", one has, or the query
-    /// failed (the service is out of reach), which says nothing about the name.</summary>
+    /// <summary>The answers to "is this nickname free": no "Users" record has it as "Name" and nobody else has claimed
+    /// it (it is then the player's), one has, or the service could not be asked, which says nothing about the name.</summary>
     public const string Free = "AvailableName", Taken = "InableName", Unanswered = "UnreachableName";
 
-    /// <summary>Asks whether a nickname is free; the answer is <see cref="Free"/>, <see cref="Taken"/> or
-    /// <see cref="Unanswered"/>, and always comes on a later frame.</summary>
+    /// <summary>Asks whether a nickname is free for the run's player and takes it when it is (see
+    /// <see cref="Claim"/>); the answer is <see cref="Free"/>, <see cref="Taken"/> or <see cref="Unanswered"/>, and
+    /// always comes on a later frame.</summary>
     public static void CheckUserID(Engine.Engine engine, string nickname, Action<string> answer)
     {
         var cloud = AppCloud.Of(engine);
@@ -23,7 +24,9 @@ public static class HubQueries
             engine.Dispatcher.Post(() => answer(Unanswered));
             return;
         }
-        NameQuery(cloud, nickname).ContinueWith(t => answer(NameAnswer(t)), TaskContinuationOptions.ExecuteSynchronously);
+        var p = save.instance;
+        Claim(cloud, p.kakao_Id, p.userId, p.id, nickname)
+            .ContinueWith(t => engine.Dispatcher.Post(() => answer(t.IsCompletedSuccessfully ? t.Finished() : Unanswered)), TaskScheduler.Default);
     }
 
     /// <summary>The query behind the nickname question: one "Users" record with the name, if any.</summary>
@@ -33,6 +36,50 @@ public static class HubQueries
     /// <summary>The answer a finished <see cref="NameQuery"/> gives.</summary>
     public static string NameAnswer(Task<QuerySnapshot> query) =>
         !query.IsCompletedSuccessfully ? Unanswered : query.Finished().Count == 0 ? Free : Taken;
+
+    /// <summary>
+    /// Asks whether a nickname is free and, when it is, takes it for the player whose identity is
+    /// <paramref name="owner"/> and whose record is "Users/<paramref name="record"/>": one commit creates the name's
+    /// claim (<see cref="NameClaims"/>) where none exists, writes "Name" into the record and gives up the claim of the
+    /// player's <paramref name="current"/> name, so of two players asking at once only one is told <see cref="Free"/>.
+    /// A claim the player already holds is the player's to take again. Without a valid identity and record only the
+    /// query answers. A commit that fails leaves nothing claimed.
+    /// </summary>
+    public static async Task<string> Claim(CloudConnection cloud, string owner, string record, string current, string nickname)
+    {
+        var found = NameAnswer(await Settled(NameQuery(cloud, nickname)).ConfigureAwait(false));
+        if (found != Free || !Identity.IsValid(owner) || !Identity.IsValid(record)) return found;
+        var users = cloud.UserStore;
+        var claim = users.Document(NameClaims.PathOf(nickname));
+        var given_up = current.Length > 0 && current != nickname ? users.Document(NameClaims.PathOf(current)) : null;
+        var mine = users.Collection("Users").Document(record);
+        bool owns(DocumentSnapshot d) => d.GetText(NameClaims.OwnerField) is { } o && (o == owner || o == record);
+        try
+        {
+            return await users.RunTransactionAsync(async tx =>
+            {
+                var held = await tx.GetSnapshotAsync(claim).ConfigureAwait(false);
+                var old = given_up is null ? null : await tx.GetSnapshotAsync(given_up).ConfigureAwait(false);
+                if (held.Exists && !owns(held)) return Taken;
+                if (!held.Exists) tx.Set(claim, new Dictionary<string, object?> { [NameClaims.NameField] = nickname, [NameClaims.OwnerField] = owner });
+                tx.Set(mine, new Dictionary<string, object?> { ["Name"] = nickname }, merge: true);
+                if (old is { Exists: true } && owns(old)) tx.Delete(given_up!);
+                return Free;
+            }).ConfigureAwait(false);
+        }
+        catch (CloudException e) when (e.Code == CloudErrorCode.AlreadyExists)
+        {
+            // A service answers a claim created since the read with this, where the embedded store retries.
+            return Taken;
+        }
+    }
+
+    // A task that has ended, whether or not it succeeded.
+    private static async Task<Task<T>> Settled<T>(Task<T> task)
+    {
+        try { await task.ConfigureAwait(false); } catch (CloudException) { }
+        return task;
+    }
 
     /// <summary>Adds the friends' ids of users_friend/{kakao_Id}/my_friend to the player's list (no duplicates).</summary>
     public static void LoadMyFriendData(save player)

@@ -20,8 +20,8 @@ internal static class NicknameAnswers
     /// <summary>True when a typed nickname may be asked about: 2 to 8 characters as typed, not only blanks.</summary>
     public static bool Fits(string nickname) => nickname.Length is >= 2 and <= 8 && nickname.Trim().Length > 0;
 
-    /// <summary>Asks about the trimmed nickname; a free name goes to <paramref name="free"/> before its answer is
-    /// queued.</summary>
+    /// <summary>Asks about the trimmed nickname, which a free answer has already taken for the player (claimed and
+    /// written to the player's record); a free name goes to <paramref name="free"/> before its answer is queued.</summary>
     public static void Ask(Engine.Engine engine, string nickname, Queue<string> answers, Action<string> free)
     {
         var trimmed = nickname.Trim();
