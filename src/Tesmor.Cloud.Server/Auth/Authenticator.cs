@@ -31,9 +31,6 @@ public sealed partial class Authenticator(ICredentialStore store, string? operat
 
     private sealed record DeviceEntry(string Digest, string? Local, string? SignedIn, DateTimeOffset ReadAt);
 
-    /// <summary>Whether an operator credential is configured at all.</summary>
-    public bool HasOperator => operatorKey is not null;
-
     /// <summary>Makes a new device and its credential; the service keeps only the digest.</summary>
     public async Task<(string DeviceId, string Credential)> RegisterDeviceAsync(string address, CancellationToken ct)
     {

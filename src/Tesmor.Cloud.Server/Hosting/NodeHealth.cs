@@ -42,9 +42,6 @@ public sealed class NodeHealth : IAsyncDisposable
     /// <summary>Raised after each probe of the storage, with whether it answered in time.</summary>
     public event Action<bool>? Checked;
 
-    /// <summary>True while the storage's last answer came in time.</summary>
-    public bool StorageReachable => _reachable;
-
     /// <summary>The pump's state: "ok", "failing" (its reads fail), "stalled" (it has not gone round) or "stopped".</summary>
     public string PumpState
     {

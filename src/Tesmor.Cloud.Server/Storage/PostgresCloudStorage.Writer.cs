@@ -607,9 +607,7 @@ public sealed partial class PostgresCloudStorage
         {
             foreach (var field in indexes.Fields(after.Project, after.CollectionPath))
             {
-                var oldKey = IndexKey(before, field);
-                var newKey = IndexKey(after, field);
-                if (oldKey is not null && newKey is not null && oldKey.AsSpan().SequenceEqual(newKey))
+                if (!IndexKeys.Moved(before, after, field, out var oldKey, out var newKey))
                     continue;
                 if (oldKey is not null)
                     indexOut.Add((after.Project, after.CollectionPath, field, oldKey, after.Id));

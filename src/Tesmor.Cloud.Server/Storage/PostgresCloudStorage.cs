@@ -448,8 +448,6 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    private static byte[]? IndexKey(StoredDocument doc, string field) => doc.Fields is null ? null : IndexKeys.Key(doc.Fields, field);
-
     /// <inheritdoc />
     public async Task<QueryReadResult> QueryAsync(QuerySpec query, CancellationToken ct = default)
     {

@@ -36,9 +36,6 @@ public sealed class ListenerRegistration : IDisposable
         return reg;
     }
 
-    /// <summary>True once stopped (by the caller or by an error).</summary>
-    public bool IsStopped => _stopped;
-
     /// <summary>True once the service has answered the listener (its first event that is not from the cache): from
     /// then on every commit to the target reaches it.</summary>
     public bool IsLive => _live;

@@ -116,18 +116,6 @@ public sealed class RemoteBackend : ICloudBackend
         return WireCodec.Text(answer.RootElement, "credential");
     }
 
-    /// <summary>True when the service answers its health probe.</summary>
-    public async Task<bool> IsReachableAsync(CancellationToken ct = default)
-    {
-        try
-        {
-            using var r = await _http.GetAsync(new Uri(Nodes.Current, "v1/health"), ct).ConfigureAwait(false);
-            return r.IsSuccessStatusCode;
-        }
-        catch (HttpRequestException) { return false; }
-        catch (TaskCanceledException) when (!ct.IsCancellationRequested) { return false; }
-    }
-
     /// <inheritdoc />
     public async Task<DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default)
     {

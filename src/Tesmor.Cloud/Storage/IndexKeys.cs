@@ -1,3 +1,5 @@
+using Tesmor.Cloud.Backend;
+
 namespace Tesmor.Cloud.Storage;
 
 /// <summary>
@@ -17,5 +19,17 @@ public static class IndexKeys
         if (!map.TryGetValue(index[..comma], out var first) || !map.TryGetValue(index[(comma + 1)..], out var second))
             return null;
         return [.. ValueSortKey.Encode(first), .. ValueSortKey.Encode(second)];
+    }
+
+    /// <summary>A stored document's key in the named index; null for a document that does not exist.</summary>
+    public static byte[]? Key(StoredDocument doc, string index) => doc.Fields is null ? null : Key(doc.Fields, index);
+
+    /// <summary>The keys a write takes out of the named index (<paramref name="oldKey"/>) and puts in
+    /// (<paramref name="newKey"/>), each null for none; false when the key stays as it was.</summary>
+    public static bool Moved(StoredDocument before, StoredDocument after, string index, out byte[]? oldKey, out byte[]? newKey)
+    {
+        oldKey = Key(before, index);
+        newKey = Key(after, index);
+        return oldKey is null || newKey is null || !oldKey.AsSpan().SequenceEqual(newKey);
     }
 }

@@ -511,9 +511,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
                 W(tx, "DELETE FROM documents WHERE project = $p AND path = $path", ("$p", after.Project), ("$path", after.Path)).ExecuteNonQuery();
             foreach (var field in indexes.Fields(after.Project, collection))
             {
-                var oldKey = IndexKey(before, field);
-                var newKey = IndexKey(after, field);
-                if (oldKey is not null && newKey is not null && oldKey.AsSpan().SequenceEqual(newKey))
+                if (!IndexKeys.Moved(before, after, field, out var oldKey, out var newKey))
                     continue;
                 if (oldKey is not null)
                     W(tx, "DELETE FROM doc_index WHERE project = $p AND collection = $c AND field = $f AND key = $k AND doc_id = $id",
@@ -548,8 +546,6 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         W(tx, "UPDATE meta SET value = $v WHERE key = 'seq'", ("$v", plan.LastSequence)).ExecuteNonQuery();
         W(tx, "UPDATE meta SET value = $v WHERE key = 'last_us'", ("$v", plan.LastMicros)).ExecuteNonQuery();
     }
-
-    internal static byte[]? IndexKey(StoredDocument doc, string field) => doc.Fields is null ? null : IndexKeys.Key(doc.Fields, field);
 
     /// <inheritdoc />
     public async Task EnsureIndexAsync(string project, string collectionPath, string field, CancellationToken ct = default)

@@ -437,8 +437,6 @@ public sealed class CloudValue : IEquatable<CloudValue>, IComparable<CloudValue>
         return true;
     }
 
-    internal static int Utf8Length(string s) => Encoding.UTF8.GetByteCount(s);
-
     /// <summary>About what a value takes stored (its JSON form, texts counted by their characters).</summary>
     public static long StoredSize(CloudValue? v) => v switch
     {

@@ -21,9 +21,6 @@ public static class ValueSortKey
         return buf.ToArray();
     }
 
-    /// <summary>The smallest key of the value's kind (for range scans within one kind).</summary>
-    public static byte[] KindLowerBound(CloudValue value) => [Tag(value)];
-
     /// <summary>A key above every key of the value's kind.</summary>
     public static byte[] KindUpperBound(CloudValue value) => [(byte)(Tag(value) + 1)];
 

@@ -69,41 +69,4 @@ public static class CardArt
     /// <summary>Every picture as a Raylib image by sprite name; the caller unloads them.</summary>
     public static IReadOnlyList<(string Name, Raylib_cs.Image Image)> GenerateAll(int width = CardWidth, int height = CardHeight) =>
         Generate(width, height).Select(p => (p.Name, p.ToImage())).ToList();
-
-    /// <summary>Writes "allcard_0.png" … "allcard_56.png" and "back.png" into <paramref name="dir"/>; returns the paths.</summary>
-    public static IReadOnlyList<string> ExportPng(string dir, int width = CardWidth, int height = CardHeight)
-    {
-        Directory.CreateDirectory(dir);
-        var paths = new List<string>();
-        foreach (var p in Generate(width, height))
-        {
-            string path = Path.Combine(dir, p.Name + ".png");
-            File.WriteAllBytes(path, p.ToPng());
-            paths.Add(path);
-        }
-        return paths;
-    }
-
-    /// <summary>All pictures on one sheet, twelve months in rows of four, then the bonus cards and the back.</summary>
-    public static CardPicture ContactSheet(int width = CardWidth, int height = CardHeight)
-    {
-        var all = Generate(width, height);
-        const int perRow = 8, gap = 6;
-        int rows = (all.Count + perRow - 1) / perRow;
-        int sw = perRow * (width + gap) + gap, sh = rows * (height + gap) + gap;
-        var sheet = new byte[sw * sh * 4];
-        for (int i = 0; i < sheet.Length; i += 4) { sheet[i] = 46; sheet[i + 1] = 84; sheet[i + 2] = 56; sheet[i + 3] = 255; }
-        for (int k = 0; k < all.Count; k++)
-        {
-            int ox = gap + k % perRow * (width + gap), oy = gap + k / perRow * (height + gap);
-            for (int y = 0; y < height; y++)
-                for (int x = 0; x < width; x++)
-                {
-                    int s = (y * width + x) * 4, d = ((oy + y) * sw + ox + x) * 4;
-                    float a = all[k].Rgba[s + 3] / 255f;
-                    for (int ch = 0; ch < 3; ch++) sheet[d + ch] = (byte)(all[k].Rgba[s + ch] * a + sheet[d + ch] * (1 - a));
-                }
-        }
-        return new CardPicture("sheet", sw, sh, sheet);
-    }
 }

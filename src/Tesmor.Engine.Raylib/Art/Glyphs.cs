@@ -81,13 +81,6 @@ public static class Glyphs
         }
     }
 
-    /// <summary>Draws text top to bottom, one character per box, in one colour.</summary>
-    public static void Vertical(Raster canvas, string text, float x, float y, float size, float weight, Rgba colour)
-    {
-        for (int i = 0; i < text.Length; i++) Add(canvas, text[i], x, y + i * size * 1.1f, size, weight);
-        canvas.Fill(colour);
-    }
-
     /// <summary>Points along a quadratic curve from a through the pull of c to b.</summary>
     internal static Vector2[] Curve(Vector2 a, Vector2 c, Vector2 b, int steps = 12)
     {

@@ -431,11 +431,7 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
             case DrawKind.Text:
             {
                 if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return PixelBox.Empty;
-                var anchor = c.Alignment.TopLeftFraction();
-                var text = c.Bold ? window.BoldText : window.Text;
-                var block = text.Layout(c.Text, c.FontSize, c.Wrap ? c.Size.X : 0, anchor.X);
-                var inBox = (c.Size - new Vector2(block.Width, block.Height)) * anchor;
-                var pivot = c.Origin * c.Size - inBox;
+                var (_, block, pivot) = PlaceText(c);
                 float reach = c.FontSize * 0.3f + 2;
                 (min, max) = Turned(-pivot - new Vector2(reach), new Vector2(block.Width, block.Height) - pivot + new Vector2(reach), c.Position, c.Rotation);
                 break;
@@ -505,13 +501,19 @@ public sealed class DrawListRenderer(RaylibWindow window, TextureStore textures,
     private void DrawText(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
+        var (text, block, pivot) = PlaceText(c);
+        text.Draw(block, c.Position, pivot, c.Rotation, 1f, ToRaylib(c.Color));
+    }
+
+    // A text command's laid-out block and the point of the block it turns about: the block sits in the box by the
+    // alignment, and the box turns about its origin point.
+    private (TextRenderer Text, TextBlock Block, Vector2 Pivot) PlaceText(in DrawCommand c)
+    {
         var anchor = c.Alignment.TopLeftFraction();
         var text = c.Bold ? window.BoldText : window.Text;
-        var block = text.Layout(c.Text, c.FontSize, c.Wrap ? c.Size.X : 0, anchor.X);
-        // The block sits in the box by the alignment; the box turns about its origin point.
+        var block = text.Layout(c.Text!, c.FontSize, c.Wrap ? c.Size.X : 0, anchor.X);
         var inBox = (c.Size - new Vector2(block.Width, block.Height)) * anchor;
-        var pivot = c.Origin * c.Size - inBox;
-        text.Draw(block, c.Position, pivot, c.Rotation, 1f, ToRaylib(c.Color));
+        return (text, block, c.Origin * c.Size - inBox);
     }
 
     // Scissor boxes are in canvas pixels, outside the 2D camera's zoom.

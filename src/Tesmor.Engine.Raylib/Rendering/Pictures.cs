@@ -191,14 +191,4 @@ public static class Pictures
         }
         return best;
     }
-
-    /// <summary>The top-left part of a picture.</summary>
-    public static RgbaPicture Crop(RgbaPicture p, int width, int height)
-    {
-        if (width == p.Width && height == p.Height) return p;
-        var pixels = new byte[width * height * 4];
-        for (int row = 0; row < height; row++)
-            Array.Copy(p.Pixels, row * p.Width * 4, pixels, row * width * 4, width * 4);
-        return new RgbaPicture(width, height, pixels);
-    }
 }

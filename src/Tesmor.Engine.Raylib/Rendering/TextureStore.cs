@@ -68,18 +68,12 @@ public sealed class TextureStore : IDisposable
     /// <summary>Number of sprite names with pixels.</summary>
     public int Count => _sprites.Count;
 
-    /// <summary>Number of textures in use.</summary>
-    public int TextureCount => _loaded.Count;
-
     /// <summary>Bytes of GPU memory the textures take (mipmaps included).</summary>
     public long Bytes { get; private set; }
 
     /// <summary>Makes an empty store.</summary>
     /// <param name="cacheDirectory">A directory for painted pictures (made when missing), or null for none.</param>
     public TextureStore(string? cacheDirectory) => _cache = cacheDirectory is null ? null : new PictureCache(cacheDirectory);
-
-    /// <summary>Where painted pictures are kept between runs, or null.</summary>
-    public string? CacheDirectory => _cache?.Directory;
 
     /// <summary>Painter threads for a batch of <paramref name="jobs"/> pictures on <paramref name="cores"/> cores.</summary>
     /// <remarks>Half the cores: the rest stay with the window's own thread and the software GL's threads, which

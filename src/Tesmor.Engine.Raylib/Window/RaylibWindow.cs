@@ -76,9 +76,6 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Where the canvas lies in the window this frame.</summary>
     public PixelRect Viewport { get; private set; }
 
-    /// <summary>The canvas as a texture (rows bottom-up, as render textures are).</summary>
-    public Texture2D CanvasTexture => _canvas.Texture;
-
     /// <summary>True once the player closed the window (or pressed the close shortcut).</summary>
     public bool CloseRequested => RL.WindowShouldClose();
 
@@ -178,9 +175,6 @@ public sealed class RaylibWindow : IDisposable
         var (x, y) = WindowPlacement.Centred(ww, wh, mw, mh);
         RL.SetWindowPosition((int)origin.X + x, (int)origin.Y + y);
     }
-
-    /// <summary>Maps the mouse into canvas pixels (outside the canvas when it is over a bar).</summary>
-    public Vector2 MouseOnCanvas() => Fit.WindowToCanvas(RL.GetMousePosition());
 
     private static Vector2 CanvasSize => new(CanvasWidth, CanvasHeight);
 

@@ -74,9 +74,6 @@ public sealed class Animator : Component
     /// <summary>Playback speed factor.</summary>
     public float Speed { get; set; } = 1f;
 
-    /// <summary>The state playing (or last played), or null.</summary>
-    public string? CurrentState => _clip?.Name;
-
     /// <summary>True while a state plays and has not reached its end (always true for a looping state).</summary>
     public bool IsPlaying { get; private set; }
 
@@ -88,9 +85,6 @@ public sealed class Animator : Component
 
     /// <summary>Adds or replaces a state.</summary>
     public void AddState(AnimationClip clip) => _states[clip.Name] = clip;
-
-    /// <summary>True when the state exists.</summary>
-    public bool HasState(string name) => _states.ContainsKey(name);
 
     /// <summary>Plays a state from its start; an unknown state is logged and ignored.</summary>
     public void Play(string state)

@@ -22,9 +22,6 @@ public sealed class EngineLog
     /// <summary>Writes an error line.</summary>
     public void LogError(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Writes an exception as an error line.</summary>
-    public void LogException(Exception e) => Write(LogLevel.Error, e.ToString());
-
     private void Write(LogLevel level, string message)
     {
         _sink(level, message);

@@ -42,9 +42,6 @@ public sealed class HeadlessInput : IInputSource
     /// <summary>Turns the wheel in the next frame.</summary>
     public void Scroll(float notches) => _wheel += notches;
 
-    /// <summary>True while presses or moves wait to be delivered.</summary>
-    public bool HasPending => _pointer.Count > 0 || _events.Count > 0;
-
     public void Poll(InputState state)
     {
         if (_pointer.TryDequeue(out var p))

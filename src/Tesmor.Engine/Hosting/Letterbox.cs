@@ -26,9 +26,6 @@ public readonly record struct Letterbox(float Scale, Vector2 Offset)
     /// every point of an empty window maps to (-1, -1).</summary>
     public Vector2 WindowToCanvas(Vector2 window) => Scale > 0 ? (window - Offset) / Scale : new Vector2(-1, -1);
 
-    /// <summary>A canvas point in window pixels.</summary>
-    public Vector2 CanvasToWindow(Vector2 canvas) => canvas * Scale + Offset;
-
     /// <summary>The visible canvas as a normalised viewport rectangle of the window (x, y, width, height).</summary>
     public (float X, float Y, float Width, float Height) Viewport(Vector2 window, Vector2 canvas) =>
         window.X <= 0 || window.Y <= 0 ? (0, 0, 0, 0)

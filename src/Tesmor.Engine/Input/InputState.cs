@@ -69,7 +69,6 @@ public sealed class EngineInput
     private bool _held, _down, _up;
     private char[] _typed = new char[32];
     private int _typedCount;
-    private string _typedString = "";
 
     internal EngineInput(Engine engine) => _engine = engine;
 
@@ -78,9 +77,6 @@ public sealed class EngineInput
 
     /// <summary>Pointer position in canvas units from the top-left corner, y down (draw-list coordinates).</summary>
     public Vector2 PointerCanvas { get; private set; }
-
-    /// <summary>Pointer position in world coordinates of the main camera (z 0).</summary>
-    public Vector3 PointerWorld => _engine.MainCamera.CanvasToWorld(PointerCanvas, _engine.CanvasSize);
 
     /// <summary>True in the frame the primary button went down (button 0 only; other buttons are never down).</summary>
     public bool GetMouseButtonDown(int button) => button == 0 && _down;
@@ -108,9 +104,6 @@ public sealed class EngineInput
     /// <summary>Characters typed this frame.</summary>
     public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, _typedCount);
 
-    /// <summary>Characters typed this frame, as a string.</summary>
-    public string TypedString => _typedString.Length == _typedCount ? _typedString : _typedString = new string(TypedText);
-
     internal void Poll()
     {
         _state.BeginPoll();
@@ -127,7 +120,6 @@ public sealed class EngineInput
         var typed = _state.Typed;
         if (_typed.Length < typed.Count) _typed = new char[typed.Count * 2];
         for (var i = 0; i < typed.Count; i++) _typed[i] = typed[i];
-        if (_typedCount != 0 || typed.Count != 0) _typedString = "";
         _typedCount = typed.Count;
     }
 }

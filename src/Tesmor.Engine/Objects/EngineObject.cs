@@ -9,8 +9,5 @@ public abstract class EngineObject
     /// <summary>True once the engine has destroyed the object; a destroyed object must not be used again.</summary>
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>True for a live object: not null and not destroyed.</summary>
-    public static bool IsAlive(EngineObject? o) => o is not null && !o.IsDestroyed;
-
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

@@ -69,9 +69,6 @@ public sealed class GameObject : EngineObject
     /// <summary>The children in sibling order.</summary>
     public IReadOnlyList<GameObject> Children => _children;
 
-    /// <summary>Number of children.</summary>
-    public int ChildCount => _children.Count;
-
     /// <summary>The components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
@@ -200,9 +197,6 @@ public sealed class GameObject : EngineObject
         foreach (var c in _children) c.SetSceneRecursive(scene);
     }
 
-    /// <summary>Index among the parent's children (or among the scene's roots).</summary>
-    public int SiblingIndex => _parent is not null ? _parent._children.IndexOf(this) : SceneRef?.Roots.IndexOf(this) ?? 0;
-
     /// <summary>Moves the object to the end of its parent's children, so it is drawn above its siblings.</summary>
     public void SetAsLastSibling()
     {
@@ -218,9 +212,6 @@ public sealed class GameObject : EngineObject
         _parent._children.Remove(this);
         _parent._children.Insert(0, this);
     }
-
-    /// <summary>The child at an index.</summary>
-    public GameObject GetChild(int index) => _children[index];
 
     /// <summary>Finds a descendant by a path of child names ("CPanel/friend/friend_list/3"), inactive ones included.</summary>
     public GameObject? Find(string path)

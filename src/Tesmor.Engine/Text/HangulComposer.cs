@@ -34,9 +34,6 @@ public sealed class HangulComposer
     /// <summary>The syllable being composed, or "" when nothing is composing.</summary>
     public string Composing => Render();
 
-    /// <summary>True while a syllable is being composed.</summary>
-    public bool IsComposing => initial != NoConsonant || vowel1 != NoVowel;
-
     /// <summary>Feeds one Latin key; true when it was consumed as a jamo. Any other key flushes the syllable and returns false.</summary>
     public bool Key(char latinKey)
     {

@@ -34,9 +34,6 @@ public sealed class EngineClock
     /// <summary>Game seconds since start, as the single-precision value screens read.</summary>
     public float Time => (float)GameTime;
 
-    /// <summary>Real seconds since start, as a single-precision value.</summary>
-    public float RealtimeSinceStartup => (float)RealTime;
-
     /// <summary>Game seconds the current frame advanced.</summary>
     public float DeltaTime { get; private set; }
 

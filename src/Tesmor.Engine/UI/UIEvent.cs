@@ -7,12 +7,8 @@ public sealed class UIEvent
 
     /// <summary>Adds a listener.</summary>
     public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    /// <summary>Removes a listener.</summary>
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
     /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
-    /// <summary>Number of listeners.</summary>
-    public int ListenerCount => _listeners.Count;
 
     /// <summary>Runs the listeners; a listener that throws is reported and the others still run.</summary>
     public void Invoke()
@@ -45,12 +41,8 @@ public sealed class UIEvent<T>
 
     /// <summary>Adds a listener.</summary>
     public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    /// <summary>Removes a listener.</summary>
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
     /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
-    /// <summary>Number of listeners.</summary>
-    public int ListenerCount => _listeners.Count;
 
     /// <summary>Runs the listeners with a value; a listener that throws is reported and the others still run.</summary>
     public void Invoke(T value)

@@ -65,12 +65,6 @@ public sealed class Image : Graphic
 {
     /// <summary>The sprite shown, or none for a plain rectangle.</summary>
     public Sprite? Sprite { get; set; }
-
-    /// <summary>Resizes the rectangle to the sprite's pixel size.</summary>
-    public void SetNativeSize()
-    {
-        if (Sprite is { } s) RectTransform.Size = new Vector2(s.Width, s.Height);
-    }
 }
 
 /// <summary>A UI text in its rectangle.</summary>

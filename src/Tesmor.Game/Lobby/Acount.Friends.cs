@@ -252,7 +252,7 @@ public sealed partial class Acount
     public void MultiPageOn()
     {
         if (FriendPage.IsOpen || FriendPage.Probing) return;
-        if (Engine.App.InternetReachability == InternetReachability.NotReachable) { LobbyPorts.Table.ShowNetboard(); return; }
+        if (LobbyPorts.ShowsOffline(Engine)) return;
         if (string.IsNullOrEmpty(player.kakao_Id)) { NotSettingKakao(); return; }
         FriendPage.Open(WebPageAddress.Friends(ManagerPage.instance.PageBase, new SavePlayer(player).Page()));
     }

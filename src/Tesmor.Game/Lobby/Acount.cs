@@ -209,7 +209,7 @@ public sealed partial class Acount : Component, IAccountPage
     /// <summary>The rename board, when online and allowed today.</summary>
     public void ChangeName()
     {
-        if (Engine.App.InternetReachability == InternetReachability.NotReachable) { LobbyPorts.Table.ShowNetboard(); return; }
+        if (LobbyPorts.ShowsOffline(Engine)) return;
         if (!player.change_available) { Kit.Show(view.invaild_change_name); return; }
         view.now_name_text.Value = "변경 전 이름\n" + player.id;
         view.name_field.Value = "";

@@ -26,9 +26,6 @@ public interface ILobbyPlayer
 
     /// <summary>Stores a newer checked notice version (`save::NoticeVerSave`).</summary>
     void NoticeVerSave(int version);
-
-    /// <summary>Removes a friend from the run's friend list.</summary>
-    void RemoveFriend(string kakao);
 }
 
 /// <summary>The player values the web pages' addresses carry.</summary>

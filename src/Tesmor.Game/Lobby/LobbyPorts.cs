@@ -100,6 +100,15 @@ public static class LobbyPorts
 
     /// <summary>Another restore panel in place of the one the account page hosts (none: the page's own).</summary>
     public static ILobbyRestore? Restore { get => current.Restore; set => current.Restore = value; }
+
+    /// <summary>True when <paramref name="engine"/>'s internet is not reachable, once the table's no-internet popup
+    /// is shown (<see cref="ILobbyTable.ShowNetboard"/>).</summary>
+    public static bool ShowsOffline(Engine.Engine engine)
+    {
+        if (engine.App.InternetReachability != Engine.InternetReachability.NotReachable) return false;
+        Table.ShowNetboard();
+        return true;
+    }
 }
 
 /// <summary>One engine's lobby ports (see <see cref="LobbyPorts"/>).</summary>

@@ -158,6 +158,4 @@ public sealed class LobbySettings
     public string PageBase { get; set; } = "";
     /// <summary>The sister game's store page.</summary>
     public string SisterStoreUrl { get; set; } = "https://store.tesmor.example/pelmar_stavlin";
-    /// <summary>Hosts an ad link may open (https only).</summary>
-    public HashSet<string> AdHosts { get; } = new(StringComparer.OrdinalIgnoreCase) { "tesmor.example", "store.tesmor.example" };
 }

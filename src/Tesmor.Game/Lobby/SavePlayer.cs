@@ -32,6 +32,4 @@ public sealed class SavePlayer(save s) : ILobbyPlayer
     }
 
     public void NoticeVerSave(int version) => s.NoticeVerSave(version);
-
-    public void RemoveFriend(string kakao) => s.my_friends_id_list.Remove(kakao);
 }

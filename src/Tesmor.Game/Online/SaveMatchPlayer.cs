@@ -21,11 +21,7 @@ public sealed class SaveMatchPlayer(save s) : IMatchPlayer
     public int heart
     {
         get => s.heart;
-        set
-        {
-            s.heart = Math.Max(0, value);
-            s.SaveHeart();
-        }
+        set => s.StoreHeart(value);
     }
 
     /// <inheritdoc/>

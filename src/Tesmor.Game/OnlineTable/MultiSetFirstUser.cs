@@ -38,7 +38,6 @@ public sealed class MultiSetFirstUser : Component
     public int my_select_slot_index = -1, other_select_slot_index = -1;
 
     private MultiGameUI? online;
-    private readonly CCard?[] faces = new CCard?[3];
 
     /// <summary>The online table whose draw the page shows.</summary>
     public ITableView? table => online?.table;
@@ -83,7 +82,6 @@ public sealed class MultiSetFirstUser : Component
         if (!open) return;
         StopAllCoroutines();
         my_select_slot_index = other_select_slot_index = -1;
-        Array.Clear(faces);
         for (int i = 0; i < slots.Count; i++)
         {
             slots[i].Sprite = table?.back_image;
@@ -121,7 +119,6 @@ public sealed class MultiSetFirstUser : Component
         if (mine) my_select_slot_index = slot;
         else other_select_slot_index = slot;
         mark(slot, mine ? MineMark : OtherMark);
-        faces[slot] = card;
         if (card is not null && table?.get_pelmar_sprite(card) is { } face)
         {
             if (animate) StartCoroutine(RoutineUtils.RunThrowingIterator(turn(slots[slot], face)));
@@ -140,9 +137,6 @@ public sealed class MultiSetFirstUser : Component
         texts(first_is_me ? "선이 되었습니다." : "후가 되었습니다.", "");
         refresh_buttons();
     }
-
-    /// <summary>The face a slot shows once turned, null while it is down.</summary>
-    public CCard? face_of(int slot) => faces[slot];
 
     private void mark(int slot, string text)
     {

@@ -9,11 +9,7 @@ public sealed class SaveMultiLedger(save s) : IMultiLedger
     public int heart
     {
         get => s.heart;
-        set
-        {
-            s.heart = Math.Max(0, value);
-            s.SaveHeart();
-        }
+        set => s.StoreHeart(value);
     }
 
     /// <inheritdoc/>

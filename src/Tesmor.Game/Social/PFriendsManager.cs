@@ -56,7 +56,7 @@ public sealed class PFriendsManager : Component
     /// <summary>Opens the region list.</summary>
     public void PlusFriendOn()
     {
-        if (Engine.App.InternetReachability == InternetReachability.NotReachable) { LobbyPorts.Table.ShowNetboard(); return; }
+        if (LobbyPorts.ShowsOffline(Engine)) return;
         if (AppCloud.Of(Engine) is not { } cloud) return;
         title.Value = (player.my_map_name ?? "") + " 친구 찾기";
         page = 0;

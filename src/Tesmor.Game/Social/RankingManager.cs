@@ -45,7 +45,7 @@ public sealed class RankingManager : Component
     public void OnSelectRank()
     {
         if (Ranking.IsOpen || Ranking.Probing) return;
-        if (Engine.App.InternetReachability == InternetReachability.NotReachable) { LobbyPorts.Table.ShowNetboard(); return; }
+        if (LobbyPorts.ShowsOffline(Engine)) return;
         Ranking.Open(WebPageAddress.Ranking(ManagerPage.instance.PageBase, new SavePlayer(save.instance).Page()));
     }
 
@@ -153,7 +153,7 @@ public sealed class RankingManager : Component
     private void Open(RankTab tab)
     {
         if (!ready || Flag(tab)) return;
-        if (Engine.App.InternetReachability == InternetReachability.NotReachable) { LobbyPorts.Table.ShowNetboard(); return; }
+        if (LobbyPorts.ShowsOffline(Engine)) return;
         if (Selete_Ranking is not ("Default" or "Multi")) return;
         analytics.Instance.Log(TabEvents[tab]);
         SetFlag(tab, true);

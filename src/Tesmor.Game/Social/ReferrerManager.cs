@@ -83,7 +83,7 @@ public sealed class ReferrerManager : Component
 
     private bool Gate()
     {
-        if (Engine.App.InternetReachability == InternetReachability.NotReachable) { LobbyPorts.Table.ShowNetboard(); return false; }
+        if (LobbyPorts.ShowsOffline(Engine)) return false;
         if (!Identity.IsValid(player.kakao_Id)) { Acount.instance?.NotSettingKakao(); return false; }
         return AppCloud.Of(Engine) is not null;
     }

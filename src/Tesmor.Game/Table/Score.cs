@@ -119,14 +119,6 @@ public sealed class Score : Component, IScoreFlags
     /// <summary>Hides the no-internet popup.</summary>
     public void CancleNetboard() => Netboard?.SetActive(false);
 
-    /// <summary>Shows the no-internet popup when the internet is not reachable; true when it is.</summary>
-    public bool CheckNetwork()
-    {
-        bool up = Engine.App.InternetReachability != InternetReachability.NotReachable;
-        if (!up) Netboard?.SetActive(true);
-        return up;
-    }
-
     /// <summary>Quits the application.</summary>
     public void Quit() => Engine.App.Quit();
 

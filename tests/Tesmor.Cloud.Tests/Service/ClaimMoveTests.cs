@@ -1,25 +1,13 @@
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Tests.Contract;
+using static Tesmor.Cloud.Tests.Service.ServiceCalls;
 
 namespace Tesmor.Cloud.Tests.Service;
 
 /// <summary>The operator moves a claimed device id to the device it belongs to, or releases it to the one device that may claim it next.</summary>
 public sealed class ClaimMoveTests
 {
-    private static DocumentWrite User(string id) =>
-        new(CloudProjects.Secondary, "Users/" + id, WriteKind.Set, CloudValue.Map([KeyValuePair.Create("Name", CloudValue.Text("a"))]));
-
-    private static async Task<CloudErrorCode?> Code(Func<Task> call)
-    {
-        try
-        {
-            await call();
-            return null;
-        }
-        catch (CloudException e) { return e.Code; }
-    }
-
     private static async Task<string> RegisteredId(RemoteBackend device) => (await device.SignInAsync(new CloudCredentials("device", "", ""))).UserId;
 
     [Theory]

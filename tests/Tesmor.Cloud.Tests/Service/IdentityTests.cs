@@ -3,6 +3,7 @@ using System.Text;
 using Tesmor.Cloud.Backend;
 using Tesmor.Cloud.Remote;
 using Tesmor.Cloud.Server.Auth;
+using static Tesmor.Cloud.Tests.Service.ServiceCalls;
 
 namespace Tesmor.Cloud.Tests.Service;
 
@@ -14,19 +15,6 @@ public sealed class IdentityTests : IAsyncLifetime
     public async ValueTask InitializeAsync() => _f = await ServiceFixture.StartAsync();
 
     public async ValueTask DisposeAsync() => await _f.DisposeAsync();
-
-    private static DocumentWrite User(string id) =>
-        new(CloudProjects.Secondary, "Users/" + id, WriteKind.Set, CloudValue.Map([KeyValuePair.Create("Name", CloudValue.Text("a"))]));
-
-    private static async Task<CloudErrorCode?> Code(Func<Task> call)
-    {
-        try
-        {
-            await call();
-            return null;
-        }
-        catch (CloudException e) { return e.Code; }
-    }
 
     [Fact]
     public async Task A_device_id_is_claimed_once_by_one_registered_device()

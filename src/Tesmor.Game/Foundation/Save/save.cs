@@ -257,6 +257,13 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         Write();
     }
 
+    /// <summary>Sets the balance, never below 0, and stores it at once (<see cref="SaveHeart"/>).</summary>
+    public void StoreHeart(int value)
+    {
+        heart = Math.Max(0, value);
+        SaveHeart();
+    }
+
     /// <summary>Names the tier and stores it.</summary>
     public void TierSave()
     {
