@@ -316,10 +316,11 @@ public sealed partial class PostgresCloudStorage
     {
         if (HoldFlush is { } hold)
             await hold().ConfigureAwait(false);
+        await using var c = await _writes.OpenConnectionAsync(ct).ConfigureAwait(false);
+        // Taken on a connection already open: a database that restarts before the statement runs fails it.
         (CommitGroup Plan, string Id, long Sequence)[] mine;
         lock (_unfinished)
             mine = [.. _unfinished];
-        await using var c = await _writes.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var batch = new NpgsqlBatch(c);
         batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
         batch.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = on"));
