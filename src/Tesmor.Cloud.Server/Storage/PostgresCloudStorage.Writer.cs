@@ -247,9 +247,26 @@ public sealed partial class PostgresCloudStorage
         _lastWritten = head;
     }
 
+    // This node's groups handed to the flusher and not yet finished, oldest first, each with the id of its last commit
+    // (every commit carries one). A database that restarted and lost them may hand their sequences to another node's
+    // commits, so a head at or past them proves nothing: their ids tell whether they are still there.
+    private readonly Queue<(CommitGroup Plan, string Id, long Sequence)> _unfinished = new();
+
+    // The oldest of this node's groups not yet finished, if any.
+    private long? OldestUnfinished()
+    {
+        lock (_unfinished)
+            return _unfinished.TryPeek(out var g) ? g.Plan.FirstSequence : null;
+    }
+
     // A committed group goes to the flusher, which finishes it once it is durable.
     private void Committing(PendingGroup group, CommitGroup plan)
     {
+        if (plan.CommitIds.Count > 0 && plan.CommitIds[^1] is { } last && last.Sequence == plan.LastSequence)
+        {
+            lock (_unfinished)
+                _unfinished.Enqueue((plan, last.Id, last.Sequence));
+        }
         _lastWritten = Math.Max(_lastWritten, plan.LastSequence);
         Timings.Group(group.Jobs.Count, group.Started, read: group.Blind is null);
         group.Written = CloudClock.Timestamp();
@@ -262,6 +279,11 @@ public sealed partial class PostgresCloudStorage
     private void Finish((PendingGroup Group, CommitGroup Plan) done, Exception? flushError)
     {
         var (group, plan) = done;
+        lock (_unfinished)
+        {
+            if (_unfinished.TryPeek(out var oldest) && oldest.Plan == plan)
+                _unfinished.Dequeue();
+        }
         Timings.Synced(group.Written);
         Hops.Add(Hops.Hop.WrittenDurable, group.Written);
         Hops.Durable(plan.FirstSequence, plan.LastSequence);
@@ -287,30 +309,54 @@ public sealed partial class PostgresCloudStorage
     // One flush covers every commit visible when it starts: a transaction of its own with a log record (so it has a
     // commit record to wait for), committed synchronously, returns once the log is on disk up to that record, which
     // lies after every commit record it could see. The head it read is then durable, and other nodes are told so; it
-    // is below what was asked when the database restarted and lost the commits past it.
+    // is below what was asked when the database restarted and lost the commits past it. This node's newest group is
+    // looked up by its commit id in the same statement: gone (its sequence handed out again after a restart), the
+    // flush answers below the first of this node's groups that is gone.
     private async Task<long> FlushAsync(long asked, CancellationToken ct)
     {
         if (HoldFlush is { } hold)
             await hold().ConfigureAwait(false);
         await using var c = await _writes.OpenConnectionAsync(ct).ConfigureAwait(false);
+        // Taken on a connection already open: a database that restarts before the statement runs fails it.
+        (CommitGroup Plan, string Id, long Sequence)[] mine;
+        lock (_unfinished)
+            mine = [.. _unfinished];
         await using var batch = new NpgsqlBatch(c);
         batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
         batch.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = on"));
-        batch.BatchCommands.Add(BatchCmd("SELECT seq, pg_logical_emit_message(true, 'tesmor-flush', ''), pg_notify(@ch, seq::text || ':' || @node) FROM cloud_head WHERE id = 1",
-            ("ch", _channel), ("node", _node)));
+        batch.BatchCommands.Add(BatchCmd("""
+            SELECT seq, pg_logical_emit_message(true, 'tesmor-flush', ''), pg_notify(@ch, seq::text || ':' || @node), feed_start,
+                (SELECT c.seq FROM commit_ids c WHERE c.id = @mine)
+            FROM cloud_head WHERE id = 1
+            """, ("ch", _channel), ("node", _node), ("mine", mine.Length == 0 ? "" : mine[^1].Id)));
         batch.BatchCommands.Add(BatchCmd("COMMIT"));
-        long head;
+        long head, feedStart;
+        long? newest;
         await using (var r = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
             await r.ReadAsync(ct).ConfigureAwait(false);
             head = r.GetInt64(0);
+            feedStart = r.GetInt64(3);
+            newest = r.IsDBNull(4) ? null : r.GetInt64(4);
             while (await r.NextResultAsync(ct).ConfigureAwait(false))
             {
             }
         }
         if (LoseFlush?.Invoke() == true)
             throw new NpgsqlException("the connection was lost before the flush was answered (injected)");
-        return head;
+        if (mine.Length == 0 || head < mine[^1].Sequence || newest == mine[^1].Sequence || mine[^1].Sequence <= feedStart)
+            return head;
+        // The newest is gone, so are the ones after the first that is gone (the log keeps commits in order); those
+        // before it are durable with the head.
+        var found = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using (var cmd = Cmd(c, null, "SELECT id, seq FROM commit_ids WHERE id = ANY(@ids)", ("ids", mine.Select(m => m.Id).ToArray())))
+        await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+                found[r.GetString(0)] = r.GetInt64(1);
+        }
+        var gone = mine.First(m => m.Sequence > feedStart && (!found.TryGetValue(m.Id, out var s) || s != m.Sequence));
+        return Math.Min(head, gone.Plan.FirstSequence - 1);
     }
 
     // Undoes whatever part of a group's transaction ran, before its connection goes back to the pool. A blind group

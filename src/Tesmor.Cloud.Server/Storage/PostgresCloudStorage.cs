@@ -240,14 +240,15 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
                 c.Notification += (_, e) =>
                 {
                     // "SEQUENCE:NODE", sent by a node's flush: everything up to the sequence is durable. A node's own
-                    // commits are announced by its flusher, once their entries are cached.
+                    // commits are announced by its flusher, once their entries are cached; its groups not yet finished
+                    // are left to its own flush, which tells whether a restarted database still has them.
                     var payload = e.Payload.AsSpan();
                     int colon = payload.IndexOf(':');
                     if (colon >= 0 && payload[(colon + 1)..].SequenceEqual(_node))
                         return;
                     if (long.TryParse(colon >= 0 ? payload[..colon] : payload, NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
                     {
-                        _flusher.Advance(seq);
+                        _flusher.Advance(OldestUnfinished() is { } oldest ? Math.Min(seq, oldest - 1) : seq);
                         Committed?.Invoke(seq);
                     }
                 };

@@ -97,6 +97,24 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         return (mode, (long)b.ExecuteScalar()!);
     });
 
+    /// <summary>For tests: asked before each sync of the log; true fails the sync as a failing disk would.</summary>
+    internal Func<bool>? FailSync { get; set; }
+
+    /// <summary>For tests: bounds the file to a number of pages (its size now, say), as a full disk does; null lifts
+    /// the bound.</summary>
+    internal Task LimitPagesAsync(long? pages) => RunOnWriter("page limit", tx =>
+    {
+        using var cmd = Cmd(_writer, tx, $"PRAGMA max_page_count = {pages ?? 0xFFFFFFFE}");
+        return cmd.ExecuteScalar();
+    });
+
+    /// <summary>For tests: the pages the file has.</summary>
+    internal Task<long> PageCountAsync() => RunOnWriter("page count", tx =>
+    {
+        using var cmd = Cmd(_writer, tx, "PRAGMA page_count");
+        return (long)cmd.ExecuteScalar()!;
+    }, sync: false);
+
     /// <inheritdoc />
     public event Action<long>? Committed;
 
@@ -448,6 +466,8 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
 
     private void SyncLog()
     {
+        if (FailSync?.Invoke() == true)
+            throw new IOException("the log could not be synced (injected)");
         lock (_walPath)
         {
             if (_wal is null)

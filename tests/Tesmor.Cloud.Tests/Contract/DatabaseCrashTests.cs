@@ -117,6 +117,58 @@ public sealed class DatabaseCrashTests
         Assert.Equal(await storage.GetLastSequenceAsync(), storage.DurableSequence);
     }
 
+    // Another node on the database commits first after the restart: the lost group's sequence is handed out again,
+    // and the head this node's flush reads, or the peer's announcement of it, covers it. The peer's commit is blind or
+    // reads the head first; this node's flush reaches the database before or after the peer's announcement.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public async Task A_group_the_database_lost_is_never_answered_as_committed_when_another_node_commits_after_the_restart(bool blind, bool announcedFirst)
+    {
+        await using var cluster = await PrivateCluster.StartAsync();
+        Assert.SkipWhen(cluster is null && Environment.GetEnvironmentVariable("CI") != "true", "no PostgreSQL server programs (initdb, pg_ctl) on this machine");
+        Assert.NotNull(cluster);
+        await using var storage = await PostgresCloudStorage.OpenAsync(cluster.ConnectionString);
+        await using var peer = await PostgresCloudStorage.OpenAsync(cluster.ConnectionString);
+        var before = await storage.CommitAsync(Write("Rooms/a", 1));
+
+        var flushing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        storage.HoldFlush = () =>
+        {
+            flushing.TrySetResult();
+            return release.Task;
+        };
+        var logWriter = await cluster.StopLogWriterAsync();
+        var lost = storage.CommitAsync(Write("Rooms/b", 2));
+        await flushing.Task.WaitAsync(Waiting.SafetyNet);
+        // The node's listener is back once it tells of whatever it may have missed while it was down.
+        var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var announced = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        storage.Committed += s =>
+        {
+            if (s == long.MaxValue) listening.TrySetResult();
+            if (s == before.Sequence + 1) announced.TrySetResult();
+        };
+        cluster.Kill(logWriter);
+        cluster.Crash();
+        await cluster.RestartAsync();
+        await listening.Task.WaitAsync(Waiting.SafetyNet);
+
+        var other = await peer.CommitAsync(Write("Rooms/c", 3, blind)).WaitAsync(Waiting.SafetyNet);
+        Assert.Equal(before.Sequence + 1, other.Sequence);
+        if (announcedFirst)
+            await announced.Task.WaitAsync(Waiting.SafetyNet);
+        storage.HoldFlush = null;
+        release.SetResult();
+
+        var e = await Assert.ThrowsAsync<CloudException>(() => lost.WaitAsync(Waiting.SafetyNet));
+        Assert.Equal(CloudErrorCode.Unavailable, e.Code);
+        var docs = (await storage.ReadDocumentsAsync(CloudProjects.Third, ["Rooms/b", "Rooms/c"])).Documents;
+        Assert.Equal((false, true), (docs[0].Exists, docs[1].Exists));
+    }
+
     // Not blind: a server time has the writer read the head first.
     private static CommitRequest Write(string path, long n, bool blind = true)
     {
