@@ -139,6 +139,31 @@ public class ScreenBotTests
     }
 
     [Fact]
+    public void Past_its_game_time_a_wait_still_runs_frames_that_see_an_answer_ended_without_a_post()
+    {
+        var p = new Page();
+        p.Bot.StallSeconds = 1;
+        double until = p.Bot.Now + 1;
+        // A routine watches a task that another thread ends without posting to the frame loop (a web probe, a
+        // timer); here it ends once the wait's game time is spent.
+        var answer = new TaskCompletionSource();
+        bool seen = false;
+        p.W.ProbeOn("watcher").StartCoroutine(Watch());
+        IEnumerator Watch()
+        {
+            while (!answer.Task.IsCompleted) yield return null;
+            seen = true;
+        }
+        p.Bot.WaitUntil(() =>
+        {
+            if (p.Bot.Now >= until) answer.TrySetResult();
+            return seen;
+        }, "the answer");
+        // The frames that saw it took no game time.
+        Assert.InRange(p.Bot.Now - until, 0, 0.05);
+    }
+
+    [Fact]
     public void Past_its_game_time_a_wait_goes_on_while_something_could_still_bring_its_event()
     {
         var p = new Page();

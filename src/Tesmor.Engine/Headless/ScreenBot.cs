@@ -218,6 +218,15 @@ public sealed class ScreenBot : IDisposable
         }
     }
 
+    // One frame that moves no game time: routines and handlers run, no timer of the app comes nearer.
+    private void StepWithoutTime()
+    {
+        double step = Host.FrameStep;
+        Host.FrameStep = 0;
+        try { Step(); }
+        finally { Host.FrameStep = step; }
+    }
+
     /// <summary>Runs frames until the condition holds (checked before each); a stall when the awaited event cannot come.</summary>
     public void WaitUntil(Func<bool> condition, string what)
     {
@@ -228,9 +237,9 @@ public sealed class ScreenBot : IDisposable
             if (Now >= until)
             {
                 // The headless clock runs far ahead of the wall clock, so an answer from a worker thread (the cloud
-                // on a loaded machine) may come many game seconds late: past the stall time the bot steps only when
-                // work has come, and calls the wait a stall once nothing that could bring the event is outstanding
-                // for a while (or something stays outstanding past all reason).
+                // on a loaded machine) may come many game seconds late: past the stall time the bot moves game time
+                // only when work has come, and calls the wait a stall once nothing that could bring the event is
+                // outstanding for a while (or something stays outstanding past all reason).
                 long now = MachineClock.Now();
                 if (past == 0) past = quiet = now;
                 string? outstanding = Outstanding?.Invoke();
@@ -241,8 +250,17 @@ public sealed class ScreenBot : IDisposable
                     throw new ScreenBotStallException($"no progress waiting for {what} while {outstanding ?? "work"} stayed under way for {StallWallLimit.TotalSeconds:0} s; {Describe()}");
                 if (Engine.Dispatcher.Pending == 0)
                 {
-                    Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(5));
-                    if (Engine.Dispatcher.Pending == 0 && outstanding is null) continue;
+                    if (outstanding is null)
+                    {
+                        // A task another thread ended without a post (a web probe, a timer) is seen only on a frame:
+                        // with no work come, one of no game time runs now and then.
+                        if (!Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(50)))
+                        {
+                            StepWithoutTime();
+                            continue;
+                        }
+                    }
+                    else Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(5));
                 }
             }
             Step();

@@ -103,7 +103,7 @@ public sealed class DurabilityAndNodesTests
         store.Storage.Committed += seq => { if (seq != long.MaxValue) heard.TrySetResult(seq); };
 
         var written = await nodeB.CommitAsync(CommitRequest.Of(new DocumentWrite("Secondary", "Users/u1", WriteKind.Set, CloudValue.From(F(("Heart", 7))))));
-        Assert.True(await heard.Task.WaitAsync(TimeSpan.FromSeconds(30)) >= written.Sequence);
+        Assert.True(await heard.Task.WaitAsync(Waiting.SafetyNet) >= written.Sequence);
         var doc = (await store.Storage.ReadDocumentsAsync("Secondary", ["Users/u1"])).Documents[0];
         Assert.Equal(7, doc.Fields!.AsMap["Heart"].AsInteger);
     }

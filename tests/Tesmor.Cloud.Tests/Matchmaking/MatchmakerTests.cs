@@ -237,7 +237,7 @@ public sealed class MatchmakerTests : IAsyncDisposable
         });
         await Idle("c");
         await Searching("a", "7");
-        Assert.StartsWith("1/7/", await offered.Task.WaitAsync(TimeSpan.FromSeconds(60)));
+        Assert.StartsWith("1/7/", await offered.Task.WaitAsync(ServiceFixture.SafetyNet));
     }
 
     [Fact]

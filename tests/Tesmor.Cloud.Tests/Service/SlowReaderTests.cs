@@ -4,12 +4,17 @@ using Tesmor.Cloud.Remote;
 
 namespace Tesmor.Cloud.Tests.Service;
 
-/// <summary>A device that keeps its heartbeat going but never reads its listener socket.</summary>
+/// <summary>A device that never reads its listener socket.</summary>
 public sealed class SlowReaderTests : IAsyncLifetime
 {
     private ServiceFixture _f = null!;
 
-    public async ValueTask InitializeAsync() => _f = await ServiceFixture.StartAsync();
+    private readonly Lines _lines = new();
+
+    // Silence is never why the connection is dropped: a drop for silence, on the clock, would race the byte bound
+    // on a busy machine.
+    public async ValueTask InitializeAsync() =>
+        _f = await ServiceFixture.StartAsync(configure: s => s with { HeartbeatTimeout = ServiceFixture.SafetyNet, LogTo = _lines });
 
     public async ValueTask DisposeAsync() => await _f.DisposeAsync();
 
@@ -28,16 +33,7 @@ public sealed class SlowReaderTests : IAsyncLifetime
         const int Subscriptions = 40;
         for (int id = 1; id <= Subscriptions; id++)
             await Send(ws, "{\"t\":\"sub\",\"id\":" + id + ",\"after\":0,\"target\":{\"kind\":\"doc\",\"project\":\"Third\",\"path\":\"" + room + "/big/doc\"}}");
-        // Answers heartbeats (so silence is never why it is dropped) and reads nothing.
-        using var stop = new CancellationTokenSource();
-        var pongs = Task.Run(async () =>
-        {
-            while (!stop.IsCancellationRequested && ws.State == WebSocketState.Open)
-            {
-                try { await Send(ws, """{"t":"pong"}"""); await Task.Delay(200, stop.Token); }
-                catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { return; }
-            }
-        });
+        // Reads nothing.
         await Until(() => _f.Service.SubscriptionCount == Subscriptions);
 
         var big = new Dictionary<string, object?> { ["blob"] = new string('x', 512 * 1024) };
@@ -45,13 +41,12 @@ public sealed class SlowReaderTests : IAsyncLifetime
         for (int i = 0; i < 12 && _f.Service.SubscriptionCount > 0; i++)
             await writer.MatchStore.Document(room + "/big/doc").SetAsync(big);
         await Until(() => _f.Service.SubscriptionCount == 0);
+        Assert.Contains("dropped: its unsent events passed", await _lines.Until("dropped"));
 
         var seen = new Arrivals<long>();
         using var reg = other.MatchStore.Document(room + "/small/doc").Listen(s => { if (s.Exists) seen.Add(s.GetValue<long>("n")); });
         await writer.MatchStore.Document(room + "/small/doc").SetAsync(new Dictionary<string, object?> { ["n"] = 1L });
         await seen.WaitAsync(s => s.Count == 1);
-        stop.Cancel();
-        await pongs;
     }
 
     private static Task Send(ClientWebSocket ws, string json) =>

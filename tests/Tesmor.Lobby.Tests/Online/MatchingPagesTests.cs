@@ -211,11 +211,11 @@ public sealed class MatchingPagesTests : IAsyncDisposable
 
     private void Until(Func<bool> done)
     {
-        var limit = DateTime.UtcNow.AddSeconds(30);
+        var deadline = Waiting.Start("the condition");
         while (!done())
         {
             bot.Step();
-            Assert.True(DateTime.UtcNow < limit, "the condition never held");
+            deadline.Check();
         }
     }
 

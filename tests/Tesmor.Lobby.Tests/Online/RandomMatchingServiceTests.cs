@@ -54,13 +54,13 @@ public sealed class RandomMatchingServiceTests : IAsyncDisposable
     /// <summary>Steps every device until the condition holds.</summary>
     private void Until(Func<bool> done, Func<string> what)
     {
-        var limit = DateTime.UtcNow.AddSeconds(90);
+        var deadline = Waiting.Start("the condition");
         while (!done())
         {
             int ran = queue.RunPending();
             foreach (var d in devices) ran += d.Pump();
             if (ran == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(5));
-            if (DateTime.UtcNow > limit) Assert.Fail("never happened: " + what());
+            deadline.Check(what);
         }
     }
 

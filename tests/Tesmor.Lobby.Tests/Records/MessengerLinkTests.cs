@@ -22,7 +22,7 @@ public sealed class MessengerLinkTests : IAsyncDisposable
     {
         var answer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var l = gifts.Listen(s => answer.TrySetResult("documents " + s.Count), e => answer.TrySetResult(e.Code + ": " + e.Message));
-        try { return await answer.Task.WaitAsync(TimeSpan.FromSeconds(30)); }
+        try { return await answer.Task.WaitAsync(Waiting.SafetyNet); }
         finally { l.Stop(); }
     }
 
