@@ -245,15 +245,21 @@ public sealed class HeartMovementTests
     }
 
     [Theory]
-    [InlineData("its hearts were paid", 40, 40, 110)]
-    [InlineData("its hearts were not paid", 50, 50, 100)]
-    public async Task A_gift_kept_as_the_app_stopped_before_it_was_marked_paid_is_sent_only_when_it_was_paid(string stop, int aAtStart, int aAfter, int bAfter)
+    [InlineData("its hearts were paid", 40, 40, 110, null)]
+    [InlineData("its hearts were not paid", 50, 50, 100, null)]
+    [InlineData("its hearts were paid, the next start on a new day", 240, 240, 110, 40)]
+    [InlineData("its hearts were not paid, the next start on a new day", 250, 250, 100, 50)]
+    public async Task A_gift_kept_as_the_app_stopped_before_it_was_marked_paid_is_sent_only_when_it_was_paid(string stop, int aAtStart, int aAfter, int bAfter,
+        int? stored)
     {
-        // The file holds the gift as not paid yet; the save file holds the balance before or after it.
+        // The file holds the gift as not paid yet; the save file holds the balance before or after it. With a stored
+        // record of the day before, the start adds the day's hearts to it before any gift is looked at.
         var dir = TestTemp.NewPath("lobby");
         var kept = new PendingGifts();
         kept.gifts.Add(new PendingGift("c0123456789abcdef", HeartGifts.Friend, B, "g1", "에이", 10, A, "", "", HeartAfter: 40, Paid: false));
         Assert.True(new PendingGiftStore(dir).Write(kept), stop);
+        if (stored is { } hearts)
+            Assert.True(new SaveStore(dir).Write(new save.Data { kakao = A, name = "에이", heart = hearts, time = "2026-03-04", month_day = "2026-03", event_day = "2026-03-04" }));
         await using var p = Pair.Of(aAtStart, 100, dataDirA: dir);
         p.Settle(p.a);
         p.TakeAll(p.b);

@@ -246,6 +246,29 @@ public sealed class InboxTests
     }
 
     [Fact]
+    public async Task A_run_whose_day_turns_at_the_services_midnight_before_the_devices_has_the_new_days_attendance()
+    {
+        // The run's day was decided on a service's clock a minute ahead of the device's, late on 5 March (Seoul).
+        await using var l = Social();
+        var zone = WallClock.Of(l.Engine).Zone;
+        var p = l.Player;
+        var inbox = Inbox(l);
+        WallClock.Install(l.Engine, new DateTime(2026, 3, 5, 14, 58, 0, DateTimeKind.Utc), zone);
+        p.DecideDayOn(new DateTime(2026, 3, 5, 14, 59, 0, DateTimeKind.Utc));
+        inbox.send_day_event();
+        Settled(l);
+        // The service's midnight passes while the device's clock still reads 23:59:30: the record's day is the 6th.
+        WallClock.Install(l.Engine, new DateTime(2026, 3, 5, 14, 59, 30, DateTimeKind.Utc), zone);
+        p.CheckT();
+        Assert.Equal("2026-03-06", p.day_time);
+        inbox.send_day_event();
+        Settled(l);
+        var marks = l.Wait(l.Cloud.UserStore.Collection("Users/dev1o/" + EventManager.ClaimedCollection).GetSnapshotAsync()).Documents.Select(d => d.Id);
+        Assert.Equal(["day-20260305", "day-20260305-2", "day-20260306", "day-20260306-2"], marks.Order(StringComparer.Ordinal));
+        Assert.Equal(4, inbox.eventData.my_event_List.Count(e => e.server_event == SERVER_EVENT.OPEN_BOX));
+    }
+
+    [Fact]
     public async Task A_device_that_lost_its_inbox_file_is_not_paid_an_announced_reward_or_a_day_again()
     {
         await using var l = Social(p => p.heart = 100);

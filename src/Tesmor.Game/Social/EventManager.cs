@@ -328,14 +328,15 @@ public sealed partial class EventManager : Component, IRewardInbox
     }
 
     /// <summary>The day's attendance: under the walk-out sanction only its notice; otherwise the attendance popup and
-    /// two box picks lasting three days, claimed at once for the local day (the player's marks of that day), so a
-    /// day is paid once; they are pending when the claims are taken.</summary>
+    /// two box picks lasting three days, claimed at once for the record's day (the player's marks of that day), so a
+    /// day is paid once; they are pending when the claims are taken. The record's day, not the device's date: a run
+    /// whose day turns at a service's midnight a moment before or after the device's names each day once.</summary>
     public void send_day_event()
     {
         if (ManagerPage.out_lisk) { ManagerPage.instance.OnOutLisk(); return; }
         player.hub?.GetHeart();
         var clock = WallClock.Of(Engine);
-        var day = clock.LocalNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+        var day = player.CountersDay.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
         if (eventData.last_attendance == day || !Identity.IsValid(player.userId)) return;
         var key = ((long)Math.Floor(Count.LocalSeconds(clock.LocalNow))).ToString(CultureInfo.InvariantCulture);
         var deadline = clock.UtcNow + AttendanceLifetime;

@@ -54,8 +54,9 @@ public static class HeartGifts
     public static IReadOnlyList<PendingGift> Pending => Ledger(save.instance).gifts;
 
     // The engine's pending gifts, read from the file on first use. A gift the file holds as not yet paid was being
-    // sent as the app stopped: it was paid when the balance is the one it leaves, and is sent again; otherwise it
-    // never left and is dropped.
+    // sent as the app stopped: it was paid when the balance that run left in the save file is the one it leaves, and
+    // is sent again; otherwise it never left and is dropped. The balance now may differ from that one (the day's
+    // hearts added at start, a game or a reward since), so the save file's balance as this run read it decides.
     private static PendingGifts Ledger(save giver)
     {
         var w = EngineState<Writes>.Of(giver.Engine);
@@ -65,10 +66,11 @@ public static class HeartGifts
         var unpaid = w.pending.gifts.Where(g => !g.Paid).ToList();
         if (unpaid.Count > 0)
         {
+            var left = giver.heart_at_start ?? giver.heart;
             foreach (var g in unpaid)
             {
                 var i = w.pending.gifts.IndexOf(g);
-                if (giver.heart == g.HeartAfter) w.pending.gifts[i] = g with { Paid = true };
+                if (left == g.HeartAfter) w.pending.gifts[i] = g with { Paid = true };
                 else w.pending.gifts.RemoveAt(i);
             }
             w.store.Write(w.pending);

@@ -66,6 +66,9 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
     public string my_emoticon1 = "", my_emoticon2 = "";
     public bool change_available;
     public int heart;
+    /// <summary>The balance the file held when this run read it, before the run changed it (null without a file): what
+    /// the last run left, whatever this one added since (the day's hearts at start).</summary>
+    public int? heart_at_start { get; private set; }
     public List<string> send_heart_list = new();
     public List<string> my_friends_id_list = new();
     public int matching_score;
@@ -473,6 +476,7 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         my_emoticon1 = data.my_emoticon1;
         my_emoticon2 = data.my_emoticon2;
         heart = data.heart;
+        heart_at_start = data.heart;
         send_heart_list = new List<string>(data.send_heart_list);
         research_time = data.research_time;
     }
