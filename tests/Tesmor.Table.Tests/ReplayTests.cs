@@ -566,8 +566,19 @@ public class HostileRecordTests
         return r;
     }
 
+    // The sample game with the message at index given played twice.
+    private static GameRecode Twice(int index)
+    {
+        var r = RecordVisualScenes.Sample();
+        var messages = r.ai_recode![0].ai_recode;
+        messages.Insert(index, new AIRecode { time = messages[index].time, packet = [.. messages[index].packet] });
+        return r;
+    }
+
     public static TheoryData<string, GameRecode> Records => new()
     {
+        // The replacement of a bonus card drawn again, with no bonus card played before it: an eleventh hand card.
+        { "a draw into a full hand", Twice(6) },
         // The deal shows seat 7's hand whole; the counters that follow are read for that seat.
         { "a deal of a seat past the table's two", Online((0, ["11", "0", "1", "7", "0"]), (0.5f, ["23", "1", "0", "0", "0", "1", "0", "0", "0"])) },
         // The next message lies where a step of the replay clock no longer moves it.
