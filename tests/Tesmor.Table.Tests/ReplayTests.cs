@@ -556,10 +556,11 @@ public class HostileRecordTests
     };
 
     // The sample game (a win of 28 points), its first messages at the times given, its points raised by a number.
-    private static GameRecode Local(float[]? times = null, int raised = 0)
+    private static GameRecode Local(float[]? times = null, int raised = 0, int streak = 0)
     {
         var r = RecordVisualScenes.Sample();
         r.ai_recode![0].final_score += raised;
+        r.ai_recode[0].straight_bonus = streak;
         r.win_lose = "승리 획득 점수 " + r.ai_recode[0].final_score;
         var messages = r.ai_recode[0].ai_recode;
         for (int i = 0; i < (times?.Length ?? 0); i++) messages[i].time = times![i];
@@ -585,6 +586,8 @@ public class HostileRecordTests
         { "a message a million seconds into the game", Local(times: [0, 1_000_000f]) },
         // The points booked are not what the game's result gives.
         { "a game booked for more than its result", Local(raised: 9_000) },
+        // A win streak no table reaches, whose bonus no longer fits the points.
+        { "a win at a streak of forty", Local(streak: 40) },
     };
 
     [Theory]
