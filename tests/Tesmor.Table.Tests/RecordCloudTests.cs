@@ -66,6 +66,7 @@ public sealed class RecordCloudTests : IAsyncLifetime
         { "unknown mode", "recode", """{"mode":"chess","ai_recode":[{"ai_recode":[{"packet":["11","0","8","x"]}]}]}""" },
         { "a result line the game does not give", "recode", RecodeJson.Write(Record("k9", line: "승리 획득 점수 99999")) },
         { "record with half a surrogate pair", "recode", """{"mode":"ai","key":"\ud800"}""" },
+        { "a game with a second, shorter message list", "recode", """{"mode":"ai","ai_recode":[{"ai_recode":[{"packet":["11"]},{"packet":["98"]}],"ai_recode":[{"packet":["11"]}]}]}""" },
         { "huge message", "recode", "{\"mode\":\"ai\",\"ai_recode\":[{\"ai_recode\":[{\"packet\":[" + string.Join(",", Enumerable.Repeat("\"1\"", 600)) + "]}]}]}" },
         { "views as text", "view", "12" },
         { "negative views", "view", -3L },

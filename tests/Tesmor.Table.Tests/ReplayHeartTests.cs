@@ -48,6 +48,21 @@ public sealed class ReplayHeartTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Another_players_upload_of_a_record_keyed_as_one_the_viewer_uploaded_is_still_theirs()
+    {
+        // The viewer's own upload of the sample record, then another player's entry carrying a record under the same key.
+        _player.heart = 3;
+        var uploaded = new TaskCompletionSource<CloudResult>();
+        RecodePlayManager.instance!.cloud!.RecodeUploadVistrel(RecordVisualScenes.Sample(), "", uploaded.SetResult);
+        Assert.Equal(CloudResult.Done, _world.Run(uploaded.Task, "the viewer's upload"));
+        var screen = Open("8o");
+        Assert.False(screen.view.delete_button!.ActiveSelf);
+        screen.OnHeart();
+        Assert.True(HeartSendPage.instance!.heart_send_page.ActiveSelf);
+        Assert.False(screen.view.own_heart_panel!.ActiveSelf);
+    }
+
+    [Fact]
     public void Leaving_at_once_waits_for_the_view_to_reach_the_store()
     {
         var entry = _world.Entry("8o");

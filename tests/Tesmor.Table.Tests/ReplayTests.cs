@@ -556,24 +556,38 @@ public class HostileRecordTests
     };
 
     // The sample game (a win of 28 points), its first messages at the times given, its points raised by a number.
-    private static GameRecode Local(float[]? times = null, int raised = 0)
+    private static GameRecode Local(float[]? times = null, int raised = 0, int streak = 0)
     {
         var r = RecordVisualScenes.Sample();
         r.ai_recode![0].final_score += raised;
+        r.ai_recode[0].straight_bonus = streak;
         r.win_lose = "승리 획득 점수 " + r.ai_recode[0].final_score;
         var messages = r.ai_recode[0].ai_recode;
         for (int i = 0; i < (times?.Length ?? 0); i++) messages[i].time = times![i];
         return r;
     }
 
+    // The sample game with the message at index given played twice.
+    private static GameRecode Twice(int index)
+    {
+        var r = RecordVisualScenes.Sample();
+        var messages = r.ai_recode![0].ai_recode;
+        messages.Insert(index, new AIRecode { time = messages[index].time, packet = [.. messages[index].packet] });
+        return r;
+    }
+
     public static TheoryData<string, GameRecode> Records => new()
     {
+        // The replacement of a bonus card drawn again, with no bonus card played before it: an eleventh hand card.
+        { "a draw into a full hand", Twice(6) },
         // The deal shows seat 7's hand whole; the counters that follow are read for that seat.
         { "a deal of a seat past the table's two", Online((0, ["11", "0", "1", "7", "0"]), (0.5f, ["23", "1", "0", "0", "0", "1", "0", "0", "0"])) },
         // The next message lies where a step of the replay clock no longer moves it.
         { "a message a million seconds into the game", Local(times: [0, 1_000_000f]) },
         // The points booked are not what the game's result gives.
         { "a game booked for more than its result", Local(raised: 9_000) },
+        // A win streak no table reaches, whose bonus no longer fits the points.
+        { "a win at a streak of forty", Local(streak: 40) },
     };
 
     [Theory]

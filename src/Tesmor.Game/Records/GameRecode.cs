@@ -48,6 +48,8 @@ public static class RecodeLimits
     /// <summary>Seconds of a game's play clock a message may carry: far past any game, and where a step of the replay
     /// clock (a float) still moves it on.</summary>
     public const float Seconds = 86_400f;
+    /// <summary>Highest win streak of a single-player game (the table's streak stops there).</summary>
+    public const int SingleStreak = 6;
     /// <summary>Characters of one text member or element.</summary>
     public const int Text = 256;
     /// <summary>Characters of a record's JSON text.</summary>

@@ -1,12 +1,13 @@
 using System.Globalization;
 using Tesmor.Core.Net;
 using Tesmor.Core.Online;
+using Tesmor.Game.Online;
 
 namespace Tesmor.Game.Records;
 
 /// <summary>
 /// The checks a record passes before a page lists it or the replay screen plays it, wherever it came from: a known
-/// mode with its own game list, at least one game, message times within a game's clock, message ids of the record's
+/// mode with its own game list, at least one game, streaks a table reaches, message times within a game's clock, message ids of the record's
 /// layout with at least the elements that id carries, a single-player record's result line its game's. Each
 /// message's fields and cards are checked again, one by one, by the table that shows it (a bad one ends that replay
 /// with a message, never the app).
@@ -53,8 +54,12 @@ public static class RecodeCheck
         if (games.Count > RecodeLimits.Games) return $"{games.Count} games";
         if (ai && games.Count != 1) return $"a single-player record of {games.Count} games";
         var least = ai ? LocalLeast : OnlineLeast;
+        // The streak a game's bonus rested on: the single-player win streak stops at 6, the ranked play streak at 10.
+        int streaks = ai ? RecodeLimits.SingleStreak : MultiScoring.MaxStreak;
         for (int g = 0; g < games.Count; g++)
         {
+            if (games[g].straight_bonus < 0 || games[g].straight_bonus > streaks)
+                return $"game {g + 1}: a streak of {games[g].straight_bonus.ToString(CultureInfo.InvariantCulture)}";
             var messages = games[g].messages;
             if (messages.Count > RecodeLimits.Messages) return $"game {g + 1}: {messages.Count} messages";
             bool dealt = false;

@@ -256,13 +256,9 @@ public sealed class RecodeCloud
         lock (_gate) return my_save_playRecode_key_List.Contains(key);
     }
 
-    /// <summary>True when the entry is one of the player's own uploads.</summary>
-    public bool IsOwnUpload(VistrelRecodeData v)
-    {
-        lock (_gate)
-            if (my_vistrel_playRecode_key_List.Contains(v.gameRecode.key)) return true;
-        return Me is { } me && v.kakao == me;
-    }
+    /// <summary>True when the entry is one of the player's own uploads: its author is the player. The record's key
+    /// says nothing here, since the uploader wrote the record (another may carry a key of the player's).</summary>
+    public bool IsOwnUpload(VistrelRecodeData v) => Me is { } me && v.kakao == me;
 
     /// <summary>Uploads a record to the feed ("" for the default title), once per record.</summary>
     public void RecodeUploadVistrel(GameRecode record, string title, Action<CloudResult> done) => Track(Upload(record, title, done));

@@ -149,6 +149,8 @@ public static class RecodeJson
         Expect(a, JsonValueKind.Array, "message list");
         int n = a.GetArrayLength();
         if (n > RecodeLimits.Messages) throw new InvalidDataException($"{n} messages in one game");
+        // A member given twice reads as its last, as every other member does.
+        into.Clear();
         into.Capacity = n;
         foreach (var e in a.EnumerateArray())
         {

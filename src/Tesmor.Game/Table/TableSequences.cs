@@ -227,6 +227,9 @@ public sealed class TableSequences(CPlayRoomUI room)
 
     public void on_flip_deck_bonus_card_ack(byte seat, CCard card)
     {
+        // The replacement of a bonus card played from the hand: a hand that is still full played none.
+        if (layout.player_hand_card_manager[seat].get_card_count() >= layout.player_card_positions[seat].hand_positions.Count)
+            throw new BadRoomMessage($"a replacement card for seat {seat}'s full hand");
         var view = layout.pop_deck();
         view.set_slot_index(ui_slot_index);
         layout.player_hand_card_manager[seat].add(view);
