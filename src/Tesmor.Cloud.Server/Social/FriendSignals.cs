@@ -11,7 +11,9 @@ namespace Tesmor.Cloud.Server.Social;
 /// "users_friend/{its messenger id}/my_friend/{the inviter's}", the messenger ids as each player's record "Users/{id}"
 /// names them in "Kakao"), names that inviter in its field 1, and carries the inviter's own name from its record
 /// ("Name", cut to <see cref="SocialRules.MaxName"/>), whatever name the writer put there. The answers (2, 3, 4, 99)
-/// carry nothing a player shows but the invitation's nonce, which the app checks.
+/// carry nothing a player shows but the invitation's nonce, which the app checks. Every signal another device writes
+/// carries its time, and one sender is the last writer of at most <see cref="MaxSignalsPerSender"/> records, so no
+/// device starts records under ids without end.
 /// </summary>
 public static class FriendSignals
 {
