@@ -246,6 +246,10 @@ public static partial class AccessPolicy
 
     private static readonly (string, long, long)[] GiftHearts = [("PlusHeart", 1, MaxGift)];
 
+    /// <summary>The collections of "users_friend/{owner}" whose records other players add (an invitation, a request,
+    /// a referral, a gift), each bounded per writer: no player's storage quota counts them, and nothing lies below them.</summary>
+    public static readonly IReadOnlyList<string> OthersAdd = ["invite_friend", "heart_request", "referred", "friend_gift", "vistrel_gift", "multi_gift"];
+
     /// <summary>The access table. Adding a collection is adding a row; put a more specific row above a general one.</summary>
     public static readonly IReadOnlyList<AccessRule> Rules =
     [
@@ -314,6 +318,7 @@ public static partial class AccessPolicy
         new(RecordStore.Document, "users_friend/{owner}/friend_gift/*", ReadScope.Owner, WriteScope.SignedInAdds) { IdentityFields = ["From"], Ranges = GiftHearts },
         new(RecordStore.Document, "users_friend/{owner}/vistrel_gift/*", ReadScope.Owner, WriteScope.SignedInAdds) { IdentityFields = ["From"], Ranges = GiftHearts },
         new(RecordStore.Document, "users_friend/{owner}/multi_gift/*", ReadScope.Owner, WriteScope.SignedInAdds) { IdentityFields = ["From"], Ranges = GiftHearts },
+        .. OthersAdd.Select(sub => new AccessRule(RecordStore.Document, $"users_friend/{{owner}}/{sub}/**", ReadScope.Owner, WriteScope.Operator)),
         new(RecordStore.Document, "users_friend/{owner}/**", ReadScope.Owner, WriteScope.Owner),
         // The replay feed: uploads and comments carry their author from the caller and publish no device id; views
         // and hearts start at 0; an upload is deleted by its author. A viewer adds its own mark under "View" or "Heart" and the service raises the

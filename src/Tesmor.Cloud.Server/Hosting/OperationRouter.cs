@@ -207,6 +207,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             request = await Records.FeedRules.BoundAsync(caller, request, node.Backend, quota.MaxFeedUploads, quota.MaxComments, ct).ConfigureAwait(false);
             try
             {
+                request = await Social.SocialRules.BoundGiftsAsync(caller, request, node.Backend, quota.MaxPendingGifts, ct).ConfigureAwait(false);
                 await quota.CheckAsync(caller, request, ct).ConfigureAwait(false);
             }
             catch (ServiceError e) when (e.Status == 413 && resent is not null)

@@ -119,7 +119,7 @@ public sealed class ServiceHost : IAsyncDisposable
             var auth = new Authenticator(node.Credentials, settings.OperatorKey, new SignInLimiter(settings.SignInLimits, settings.Time), settings.Time, settings.PasswordIterations);
             var router = new OperationRouter(node, auth, settings.Time, new StorageQuota(node.Backend.Storage, settings.MaxBytesPerPlayer)
             {
-                MaxFeedUploads = settings.MaxFeedUploadsPerPlayer, MaxComments = settings.MaxCommentsPerFeedEntry,
+                MaxFeedUploads = settings.MaxFeedUploadsPerPlayer, MaxComments = settings.MaxCommentsPerFeedEntry, MaxPendingGifts = settings.MaxPendingGiftsPerSender,
             });
             var share = new CallShare(settings.CallShare);
             builder.Services.AddSingleton(auth);

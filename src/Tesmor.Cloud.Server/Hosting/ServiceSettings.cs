@@ -105,6 +105,11 @@ public sealed record ServiceSettings
     /// <see cref="Records.FeedRules.MaxCommentBytes"/>).</summary>
     public int MaxCommentsPerFeedEntry { get; init; } = 1000;
 
+    /// <summary>Most friend gifts one sender has waiting in one receiver's list: a gift past them is refused until the
+    /// receiver takes one. The receiver's app takes every gift whenever it runs, so only gifts sent while it stays away
+    /// wait; each costs its sender a heart or more and a confirmed send.</summary>
+    public int MaxPendingGiftsPerSender { get; init; } = 100;
+
     /// <summary>Each device's share of the node's calls and answer bytes.</summary>
     public CallShareLimits CallShare { get; init; } = new();
 

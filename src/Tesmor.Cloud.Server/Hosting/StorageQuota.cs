@@ -12,7 +12,9 @@ namespace Tesmor.Cloud.Server.Hosting;
 /// clear error (413); a write that shrinks them or leaves them as they are always goes through. What a node measured
 /// of an identity serves its next writes (each counted as growth) until they could have reached the limit, or for
 /// <see cref="Refresh"/>, so a match's messages cost no measure each; several nodes together may pass the limit by
-/// what each let through since it last measured.
+/// what each let through since it last measured. What other players add to an identity's friend list
+/// (<see cref="AccessPolicy.OthersAdd"/>, bounded per writer) counts against nobody, so no other player's writes
+/// make an identity's own refused.
 /// </summary>
 public sealed class StorageQuota(ICloudStorage storage, long limit)
 {
@@ -42,6 +44,10 @@ public sealed class StorageQuota(ICloudStorage storage, long limit)
 
     /// <summary>Most comments one entry of the replay feed holds.</summary>
     public int MaxComments { get; init; } = int.MaxValue;
+
+    /// <summary>Most friend gifts one sender has waiting in one receiver's list (see
+    /// <see cref="Social.SocialRules.BoundGiftsAsync"/>).</summary>
+    public int MaxPendingGifts { get; init; } = int.MaxValue;
 
     // The record roots of an owner: the segments of each row up to its owner segment.
     private static readonly (RecordStore Store, string Root)[] Roots = [.. AccessPolicy.Rules
@@ -88,7 +94,8 @@ public sealed class StorageQuota(ICloudStorage storage, long limit)
                     }
                 }
             }
-            long holding = await storage.MeasureAsync(Spans(owner), ct).ConfigureAwait(false);
+            long holding = Math.Max(0, await storage.MeasureAsync(Spans(owner), ct).ConfigureAwait(false)
+                - await storage.MeasureAsync(OthersSpans(owner), ct).ConfigureAwait(false));
             long freed = replaced.TryGetValue(owner, out var spans) ? await storage.MeasureAsync(Outermost(spans), ct).ConfigureAwait(false) : 0;
             long after = Math.Max(0, holding - freed) + bytes;
             if (after > limit && after > holding)
@@ -122,12 +129,20 @@ public sealed class StorageQuota(ICloudStorage storage, long limit)
             ? [new MeasuredSpan(null, "/" + r.Root + "/" + owner)]
             : Projects.Select(p => new MeasuredSpan(p, r.Root + "/" + owner)))];
 
-    // The identity of the caller's that owns the record at a path, or null when it is nobody's or another's.
+    // What others add to an owner's friend list, within its spans.
+    private static IReadOnlyList<MeasuredSpan> OthersSpans(string owner) =>
+        [.. AccessPolicy.OthersAdd.SelectMany(sub => Projects.Select(p => new MeasuredSpan(p, OthersRoot + "/" + owner + "/" + sub)))];
+
+    private const string OthersRoot = "users_friend";
+
+    // The identity of the caller's that owns the record at a path, or null when it is nobody's, another's, or one
+    // that others add to its list.
     private static string? Owner(Caller caller, RecordStore store, string path)
     {
         var segs = path.Trim('/').Split('/');
         var rule = AccessPolicy.RuleFor(store, path);
         int i = rule.OwnerIndex;
+        if (store == RecordStore.Document && segs is [OthersRoot, _, var sub, _] && AccessPolicy.OthersAdd.Contains(sub)) return null;
         return i == 1 && i < segs.Length && caller.Is(segs[i]) ? segs[i] : null;
     }
 }

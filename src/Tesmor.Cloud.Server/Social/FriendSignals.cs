@@ -1,4 +1,5 @@
 using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Server.Auth;
 
 namespace Tesmor.Cloud.Server.Social;
@@ -10,22 +11,40 @@ namespace Tesmor.Cloud.Server.Social;
 /// "users_friend/{its messenger id}/my_friend/{the inviter's}", the messenger ids as each player's record "Users/{id}"
 /// names them in "Kakao"), names that inviter in its field 1, and carries the inviter's own name from its record
 /// ("Name", cut to <see cref="SocialRules.MaxName"/>), whatever name the writer put there. The answers (2, 3, 4, 99)
-/// carry nothing a player shows but the invitation's nonce, which the app checks.
+/// carry nothing a player shows but the invitation's nonce, which the app checks. Every signal another device writes
+/// carries its time, and one sender is the last writer of at most <see cref="MaxSignalsPerSender"/> records, so no
+/// device starts records under ids without end.
 /// </summary>
 public static class FriendSignals
 {
-    /// <summary>Checks the invitations of a device's commit; answers the commit with each invitation carrying its
-    /// inviter's name, or throws <see cref="Hosting.ServiceError"/> with the reason.</summary>
-    public static async Task<CommitRequest> CheckAsync(Caller caller, CommitRequest request, ICloudBackend backend, CancellationToken ct)
+    /// <summary>Most signal records one sender id may be the last writer of ("from"): a record it signals counts until
+    /// its owner (or another player) writes it again. A device signals the friends it invites (at most
+    /// <see cref="SocialRules.MaxFriends"/> in a list) and those that invited it, and each owner clears its own record.</summary>
+    public const int MaxSignalsPerSender = 100;
+
+    /// <summary>The index of the signal records by their last writer, which <see cref="MaxSignalsPerSender"/> counts.</summary>
+    public const string BySender = "from,time";
+
+    private const string Records = "users_friend";
+
+    /// <summary>Checks the signals of a device's commit; answers the commit with each invitation carrying its
+    /// inviter's name and held to <see cref="MaxSignalsPerSender"/> (decided inside the commit), or throws
+    /// <see cref="Hosting.ServiceError"/> with the reason.</summary>
+    public static async Task<CommitRequest> CheckAsync(Caller caller, CommitRequest request, EmbeddedBackend backend, CancellationToken ct)
     {
         if (caller.Kind == CallerKind.Operator) return request;
         List<DocumentWrite>? shaped = null;
+        var senders = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < request.Documents.Count; i++)
         {
             var d = request.Documents[i];
             var s = d.Path.Split('/');
-            if (d.Project != SocialRules.Project || s.Length != 2 || s[0] != "users_friend" || caller.Is(s[1])) continue;
-            if (d.Fields?.Fields.GetValueOrDefault("Multi") is not { Kind: CloudValueKind.Text } multi) continue;
+            if (d.Project != SocialRules.Project || s.Length != 2 || s[0] != Records || caller.Is(s[1]) || d.Kind is WriteKind.Delete or WriteKind.Verify) continue;
+            // Counted by its writer and time: the access table let only a write naming the caller in "from" through.
+            if (d.Fields?.Fields.GetValueOrDefault("time") is not { IsNumber: true })
+                throw Hosting.ServiceError.Denied($"\"{d.Path}\": a signal carries its time");
+            if (d.Fields!.Fields.GetValueOrDefault("from") is { Kind: CloudValueKind.Text } sender) senders.Add(sender.AsText);
+            if (d.Fields.Fields.GetValueOrDefault("Multi") is not { Kind: CloudValueKind.Text } multi) continue;
             var f = multi.AsText.Split('/');
             if (f[0] != "1") continue;
             string from = d.Fields.Fields.GetValueOrDefault("from") is { Kind: CloudValueKind.Text } t ? t.AsText : "";
@@ -42,7 +61,15 @@ public static class FriendSignals
             shaped ??= [.. request.Documents];
             shaped[i] = d with { Fields = CloudValue.Map(fields) };
         }
-        return shaped is null ? request : request with { Documents = shaped };
+        if (shaped is not null) request = request with { Documents = shaped };
+        if (senders.Count == 0) return request;
+        if (!await backend.Storage.HasIndexAsync(SocialRules.Project, Records, BySender, ct).ConfigureAwait(false))
+            await backend.Storage.EnsureIndexAsync(SocialRules.Project, Records, BySender, ct).ConfigureAwait(false);
+        return request with
+        {
+            Bounds = [.. request.Bounds, .. senders.Select(id => new CountBound(SocialRules.Project, Records, BySender, CloudValue.Text(id), MaxSignalsPerSender,
+                $"\"{id}\" is the last sender of at most {MaxSignalsPerSender} signals: they count until their players answer"))],
+        };
     }
 
     private static string? Text(StoredDocument d, string field) =>

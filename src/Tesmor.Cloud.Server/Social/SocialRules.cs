@@ -244,6 +244,36 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
     /// <summary>Most friends a player's list holds.</summary>
     public const int MaxFriends = 20;
 
+    /// <summary>The commit held to the bounds of friend gifts: after it, at most <paramref name="max"/> gifts from one
+    /// sender ("From") wait in one receiver's list, and at most that for twice <see cref="MaxFriends"/> senders in all
+    /// (decided inside the commit, so gifts sent at once cannot pass it together). A gift past them is refused (413)
+    /// until the receiver takes one; a gift already stored at its path counts once.</summary>
+    public static async Task<CommitRequest> BoundGiftsAsync(Caller caller, CommitRequest request, EmbeddedBackend backend, int max, CancellationToken ct)
+    {
+        if (caller.Kind == CallerKind.Operator || max == int.MaxValue) return request;
+        var gifts = request.Documents
+            .Where(d => d.Project == Project && d.Kind != WriteKind.Delete && d.Path.Split('/') is ["users_friend", _, "friend_gift", _])
+            .Select(d => (Collection: d.Path[..d.Path.LastIndexOf('/')], d.Path, From: Text(d.Fields?.Fields ?? Empty, "From") ?? ""))
+            .DistinctBy(g => g.Path).ToList();
+        if (gifts.Count == 0) return request;
+        foreach (var pair in gifts.GroupBy(g => (g.Collection, g.From)))
+        {
+            var (collection, from) = pair.Key;
+            var written = pair.Select(g => g.Path).ToHashSet(StringComparer.Ordinal);
+            var stored = await backend.QueryAsync(new QuerySpec(Project, collection, [new QueryFilter("From", FilterOp.Equal, CloudValue.Text(from))], [],
+                Math.Min(CloudLimits.MaxQueryLimit, max + written.Count + 1)), ct).ConfigureAwait(false);
+            if (stored.Documents.Count(x => x.Exists && !written.Contains(x.Path)) + written.Count > max)
+                throw new Hosting.ServiceError(413, "ResourceExhausted",
+                    $"\"{collection}\" holds at most {max} gifts from one sender: they wait until the receiver takes some");
+        }
+        long all = Math.Min(int.MaxValue, (long)max * 2 * MaxFriends);
+        return request with
+        {
+            Bounds = [.. request.Bounds, .. gifts.Select(g => g.Collection).Distinct().Select(c => new CountBound(Project, c, null, null, all,
+                $"\"{c}\" holds at most {all} gifts: they wait until the receiver takes some"))],
+        };
+    }
+
     /// <summary>The record every write of a player's friend entries changes (its "time"), whose version a new entry
     /// is admitted against.</summary>
     public static string ListVersion(string owner) => $"users_friend/{owner}/friend_list/version";

@@ -39,6 +39,9 @@ public sealed class AccessTableTests
         new("Secondary", "users_friend/{me}/heart_request/{them}", """{"From":"{them}","Amount":3}""", false, false, true),
         // A referral also needs its writer to have named the owner its referrer (SocialRulesTests), which this one has not.
         new("Secondary", "users_friend/{me}/referred/{them}", """{"name":"b"}""", false, false, false),
+        // Nothing lies below what others add to a player's list (no quota counts those records).
+        new("Secondary", "users_friend/{me}/friend_gift/g1/note/n1", """{"text":"x"}""", false, false, false),
+        new("Secondary", "users_friend/{me}/invite_friend/{them}/note/n1", """{"text":"x"}""", false, false, false),
         new("Secondary", "Vistrel/v1", """{"title":"t","view":0,"heart":0,"recode":"{}"}""", true, true, true),
         new("Secondary", "Vistrel/v1/Chat/c1", """{"value":"a: hi"}""", true, true, true) { Parent = "Vistrel/v1" },
         // A replay gift's mark of its giver is the service's to add.

@@ -65,4 +65,34 @@ public sealed class FriendSignalTests
         Assert.True(signal.Length <= Server.Auth.AccessPolicy.MaxSignalLength, $"a signal of {signal.Length} characters");
         Assert.StartsWith($"1/{fr}/{Uri.EscapeDataString("가가가")}", signal, StringComparison.Ordinal);
     }
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task One_sender_is_the_last_writer_of_a_bounded_number_of_signal_records(string db)
+    {
+        await using var f = await OfferGuardTests.ServiceOn(db);
+        var (sender, _) = await f.DeviceAsync();
+        var (friend, _) = await f.DeviceAsync();
+        string me = await Id(sender), fr = await Id(friend);
+        int most = Server.Social.FriendSignals.MaxSignalsPerSender;
+        Backend.DocumentWrite Signal(string to, string from, string code, bool timed = true) => new(CloudProjects.Secondary, $"users_friend/{to}", Backend.WriteKind.Merge,
+            CloudValue.FromFields(timed ? [new("Multi", code), new("from", from), new("time", Now)] : [new("Multi", code), new("from", from)]));
+        Task Send(CloudConnection c, params Backend.DocumentWrite[] writes) => c.Backend.CommitAsync(Backend.CommitRequest.Of(writes));
+        await Send(friend, Signal(fr, fr, "0"));
+
+        // The friend's record and records under ids nobody owns, up to the bound; one more is refused, and lands nowhere.
+        await Send(sender, Signal(fr, me, "3/n1"));
+        await Send(sender, [.. Enumerable.Range(1, most - 1).Select(i => Signal($"x{i}o", me, "99/n1"))]);
+        var full = await Assert.ThrowsAsync<CloudException>(() => Send(sender, Signal("y1o", me, "99/n1")));
+        Assert.Equal(CloudErrorCode.ResourceExhausted, full.Code);
+        Assert.False((await f.Operator().GetDocumentsAsync(CloudProjects.Secondary, ["users_friend/y1o"])).Documents[0].Exists);
+        // A signal carries its time; a record it already wrote last takes another.
+        Assert.Equal(CloudErrorCode.PermissionDenied, (await Assert.ThrowsAsync<CloudException>(() => Send(sender, Signal("y2o", me, "99/n1", timed: false)))).Code);
+        await Send(sender, Signal(fr, me, "99/n1"));
+        await Send(sender, Signal("x1o", me, "3/n1"));
+
+        // Once the friend writes its own record again, the sender has room for one more.
+        await Send(friend, Signal(fr, fr, "0"));
+        await Send(sender, Signal("y1o", me, "99/n1"));
+    }
 }
