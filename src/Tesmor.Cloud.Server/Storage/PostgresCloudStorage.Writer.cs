@@ -309,9 +309,9 @@ public sealed partial class PostgresCloudStorage
     // One flush covers every commit visible when it starts: a transaction of its own with a log record (so it has a
     // commit record to wait for), committed synchronously, returns once the log is on disk up to that record, which
     // lies after every commit record it could see. The head it read is then durable, and other nodes are told so; it
-    // is below what was asked when the database restarted and lost the commits past it. This node's newest group is
-    // looked up by its commit id in the same statement: gone (its sequence handed out again after a restart), the
-    // flush answers below the first of this node's groups that is gone.
+    // is below what was asked when the database restarted and lost the commits past it. This node's unfinished groups
+    // are looked up by their commit ids in the same statement (a restart may lose some and keep the ones written after
+    // it): one gone (its sequence handed out again), the flush answers below the first of them that is gone.
     private async Task<long> FlushAsync(long asked, CancellationToken ct)
     {
         if (HoldFlush is { } hold)
@@ -325,29 +325,28 @@ public sealed partial class PostgresCloudStorage
         batch.BatchCommands.Add(BatchCmd("BEGIN ISOLATION LEVEL READ COMMITTED"));
         batch.BatchCommands.Add(BatchCmd("SET LOCAL synchronous_commit = on"));
         batch.BatchCommands.Add(BatchCmd("""
-            SELECT seq, pg_logical_emit_message(true, 'tesmor-flush', ''), pg_notify(@ch, seq::text || ':' || @node), feed_start,
-                (SELECT c.seq FROM commit_ids c WHERE c.id = @mine)
-            FROM cloud_head WHERE id = 1
-            """, ("ch", _channel), ("node", _node), ("mine", mine.Length == 0 ? "" : mine[^1].Id)));
+            SELECT h.seq, pg_logical_emit_message(true, 'tesmor-flush', ''), pg_notify(@ch, h.seq::text || ':' || @node), h.feed_start,
+                (SELECT count(*) FROM unnest(@ids::text[], @seqs::bigint[]) m(id, seq)
+                 WHERE m.seq > h.feed_start AND NOT EXISTS (SELECT 1 FROM commit_ids c WHERE c.id = m.id AND c.seq = m.seq))
+            FROM cloud_head h WHERE h.id = 1
+            """, ("ch", _channel), ("node", _node), ("ids", mine.Select(m => m.Id).ToArray()), ("seqs", mine.Select(m => m.Sequence).ToArray())));
         batch.BatchCommands.Add(BatchCmd("COMMIT"));
-        long head, feedStart;
-        long? newest;
+        long head, feedStart, missing;
         await using (var r = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
             await r.ReadAsync(ct).ConfigureAwait(false);
             head = r.GetInt64(0);
             feedStart = r.GetInt64(3);
-            newest = r.IsDBNull(4) ? null : r.GetInt64(4);
+            missing = r.GetInt64(4);
             while (await r.NextResultAsync(ct).ConfigureAwait(false))
             {
             }
         }
         if (LoseFlush?.Invoke() == true)
             throw new NpgsqlException("the connection was lost before the flush was answered (injected)");
-        if (mine.Length == 0 || head < mine[^1].Sequence || newest == mine[^1].Sequence || mine[^1].Sequence <= feedStart)
+        if (missing == 0)
             return head;
-        // The newest is gone, so are the ones after the first that is gone (the log keeps commits in order); those
-        // before it are durable with the head.
+        // Those before the first that is gone are durable with the head; the flush answers below it.
         var found = new Dictionary<string, long>(StringComparer.Ordinal);
         await using (var cmd = Cmd(c, null, "SELECT id, seq FROM commit_ids WHERE id = ANY(@ids)", ("ids", mine.Select(m => m.Id).ToArray())))
         await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))

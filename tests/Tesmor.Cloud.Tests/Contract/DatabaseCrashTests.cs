@@ -119,12 +119,16 @@ public sealed class DatabaseCrashTests
 
     // Another node on the database commits first after the restart: the lost group's sequence is handed out again,
     // and the head this node's flush reads, or the peer's announcement of it, covers it. The peer's commit is blind or
-    // reads the head first; this node's flush reaches the database before or after the peer's announcement.
+    // reads the head first; this node's flush reaches the database before or after the peer's announcement. With
+    // mineAfter this node commits twice more on top of the peer's commit before its flush runs: its newest groups are
+    // in the database, the lost one is not.
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    public async Task A_group_the_database_lost_is_never_answered_as_committed_when_another_node_commits_after_the_restart(bool blind, bool announcedFirst)
+    [InlineData(true, false, false)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, true, true)]
+    public async Task A_group_the_database_lost_is_never_answered_as_committed_when_another_node_commits_after_the_restart(bool blind, bool announcedFirst, bool mineAfter)
     {
         await using var cluster = await PrivateCluster.StartAsync();
         Assert.SkipWhen(cluster is null && Environment.GetEnvironmentVariable("CI") != "true", "no PostgreSQL server programs (initdb, pg_ctl) on this machine");
@@ -160,6 +164,23 @@ public sealed class DatabaseCrashTests
         Assert.Equal(before.Sequence + 1, other.Sequence);
         if (announcedFirst)
             await announced.Task.WaitAsync(Waiting.SafetyNet);
+        var later = new List<Task<CommitResult>>();
+        if (mineAfter)
+        {
+            // Each waits for its own COMMIT's answer: the writer has handed the one before it to the flusher by then.
+            foreach (var path in new[] { "Rooms/d", "Rooms/e" })
+            {
+                var answered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                storage.LoseCommitAnswer = () =>
+                {
+                    answered.TrySetResult();
+                    return false;
+                };
+                later.Add(storage.CommitAsync(Write(path, 4, blind)));
+                await answered.Task.WaitAsync(Waiting.SafetyNet);
+            }
+            storage.LoseCommitAnswer = null;
+        }
         storage.HoldFlush = null;
         release.SetResult();
 
@@ -167,6 +188,7 @@ public sealed class DatabaseCrashTests
         Assert.Equal(CloudErrorCode.Unavailable, e.Code);
         var docs = (await storage.ReadDocumentsAsync(CloudProjects.Third, ["Rooms/b", "Rooms/c"])).Documents;
         Assert.Equal((false, true), (docs[0].Exists, docs[1].Exists));
+        await Task.WhenAll(later).ContinueWith(_ => { }).WaitAsync(Waiting.SafetyNet);
     }
 
     // Not blind: a server time has the writer read the head first.
