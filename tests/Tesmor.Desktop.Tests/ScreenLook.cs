@@ -106,8 +106,64 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
         CheckControls(scene, engine, canvas, faults);
         CheckBands(scene, engine, commands, boxes, faults);
         CheckCues(scene, engine, commands, boxes, faults);
+        CheckPages(scene, engine, commands, boxes, canvas, faults);
         return faults;
     }
+
+    // A page of the kit (a title bar with its close control over the body) shows something to read in its body
+    // besides its controls' labels: an empty list says that it is empty. A page under a dimming layer or under
+    // another page is not looked at.
+    private static void CheckPages(string scene, Engine.Engine engine, DrawCommand[] commands, CanvasRect?[] boxes, CanvasRect canvas,
+        List<LookFault> faults)
+    {
+        var popups = new List<Engine.Popup>();
+        engine.FindObjectsOfType(popups);
+        foreach (var popup in popups)
+        {
+            var page = popup.GameObject;
+            if (!page.ActiveInHierarchy || page.Find("bar") is not { } bar || page.Find("title") is not { } title || page.Find("close") is not { } close) continue;
+            int at = Array.FindIndex(commands, c => c.Source == page);
+            if (at < 0) continue;
+            bool hidden = false, says = false;
+            for (int j = at + 1; j < commands.Length && !hidden && !says; j++)
+            {
+                if (boxes[j] is not { } b || commands[j].Source is not { } source) continue;
+                ref readonly var c = ref commands[j];
+                if (!Within(source, page))
+                {
+                    hidden = Dims(c, b) || (c.Kind == DrawKind.Rect && c.Color.A > 0.9f && Covers(b, canvas));
+                    continue;
+                }
+                if (c.Kind != DrawKind.Text || string.IsNullOrWhiteSpace(c.Text) || c.Color.A < 0.05f) continue;
+                if (Within(source, bar) || Within(source, title) || Within(source, close) || InControl(source, page)) continue;
+                says = true;
+            }
+            if (!hidden && !says)
+                faults.Add(new LookFault(scene, Path(page), "is a page whose body has nothing to read but its controls: an empty list that says nothing"));
+        }
+    }
+
+    private static bool Within(GameObject go, GameObject ancestor)
+    {
+        for (var p = go; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    // A text that is a control's own: a button's label, a field's text or placeholder (a list row that is pressed
+    // whole shows what it lists).
+    private static bool InControl(GameObject go, GameObject page)
+    {
+        for (var p = go; p is not null && p != page; p = p.Parent)
+        {
+            if (p.GetComponent<Selectable>() is not { } control) continue;
+            if (control is InputField) return true;
+            return p.GetComponent<Image>() is not { } face || !(Same(face.Color, AppSkin.Row) || Same(face.Color, AppSkin.RowMine));
+        }
+        return false;
+    }
+
+    private static bool Same(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.01f && MathF.Abs(a.G - b.G) < 0.01f && MathF.Abs(a.B - b.B) < 0.01f;
 
     // A list's cue that more rows lie below ("더 보기") shows whole: nothing drawn after it (short of a dimming layer)
     // lies over it, as a button laid right under the list would.

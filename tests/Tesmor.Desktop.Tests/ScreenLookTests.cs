@@ -55,6 +55,8 @@ public class ScreenLookTests
         { "board without a backdrop on felt", "" },
         { "button laid over a list's cue", "covers the list's scroll cue" },
         { "button clear of a list's cue", "" },
+        { "page of buttons only", "nothing to read" },
+        { "page with an empty state", "" },
     };
 
     [Theory]
@@ -144,6 +146,12 @@ public class ScreenLookTests
                 for (var i = 0; i < 10; i++) Kit.Row(rows, "row" + i, new Vector2(580, 80));
                 var under = fixture.Contains("over", StringComparison.Ordinal) ? -100 - 34 : -100 - 34 - 34;
                 Kit.Button(canvas, "close", "닫기", new Vector2(0, under), () => { }, ButtonStyle.Secondary, new Vector2(200, 64));
+                break;
+            case "page of buttons only" or "page with an empty state":
+                var page = Kit.Page(canvas, "page", "친구 찾기", () => { });
+                Kit.Button(page, "search", "이름 검색", new Vector2(0, -480), () => { }, new Vector2(180, 64));
+                if (fixture.Contains("empty state", StringComparison.Ordinal)) Kit.EmptyState(page, "empty", "찾은 사용자가 없습니다.", "");
+                Kit.Show(page);
                 break;
             case "square with a word on it":
                 Panel(canvas, "chip", Vector2.Zero, new Vector2(120, 90), Color.FromBytes(178, 40, 38));
