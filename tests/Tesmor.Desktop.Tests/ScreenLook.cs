@@ -259,10 +259,11 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             if (o.Kind == DrawKind.Text || boxes[j] is not { } ob) continue;
             if (Dims(o, ob)) break;
             if (ob.Intersect(ink) is not { Width: > 0.5f, Height: > 0.5f }) continue;
+            var cover = CoverSamples(ink);
             int covered = 0;
-            foreach (var p in points)
+            foreach (var p in cover)
                 if (OpacityAt(o, ob, p) >= 0.5f) covered++;
-            if (covered > 0 && covered < points.Length)
+            if (covered > 0 && covered < cover.Length)
             {
                 faults.Add(new LookFault(scene, Name(t), $"is partly covered by {Name(o)}"));
                 break;
@@ -406,6 +407,16 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
     // A layer over the whole canvas that dims what lies under it.
     private static bool Dims(in DrawCommand c, CanvasRect box) =>
         c.Kind == DrawKind.Rect && c.Color.A >= Dimming && box.Width >= 700 && box.Height >= 1260;
+
+    private static Vector2[] CoverSamples(CanvasRect r)
+    {
+        var points = new Vector2[45];
+        int k = 0;
+        for (int y = 0; y < 5; y++)
+            for (int x = 0; x < 9; x++)
+                points[k++] = new Vector2(r.X + r.Width * (0.06f + 0.11f * x), r.Y + r.Height * (0.15f + 0.175f * y));
+        return points;
+    }
 
     private static Vector2[] Samples(CanvasRect r)
     {

@@ -37,6 +37,7 @@ public class ScreenLookTests
         { "light on dark", "" },
         { "cut by a card", "partly covered" },
         { "cut behind a dimmed backdrop", "" },
+        { "foot bitten by a later picture", "partly covered" },
         { "small button", "under 44" },
         { "off the canvas", "outside the canvas" },
         { "flush against the edge", "touches the canvas edge" },
@@ -86,6 +87,11 @@ public class ScreenLookTests
             case "cut by a card":
                 Text(canvas, Color.White, Vector2.Zero);
                 Panel(canvas, "card", new Vector2(0, -20), new Vector2(400, 30), Color.White);
+                break;
+            case "foot bitten by a later picture":
+                // Only the lowest part of the glyphs lies under it, as a burst's tip reaches into a chip's word.
+                Text(canvas, Color.White, Vector2.Zero);
+                Panel(canvas, "tip", new Vector2(-40, -16), new Vector2(60, 13), Color.White);
                 break;
             case "cut behind a dimmed backdrop":
                 Text(canvas, Color.White, Vector2.Zero);
