@@ -107,7 +107,44 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
         CheckBands(scene, engine, commands, boxes, faults);
         CheckCues(scene, engine, commands, boxes, faults);
         CheckPages(scene, engine, commands, boxes, canvas, faults);
+        CheckPopups(scene, engine, commands, boxes, faults);
         return faults;
+    }
+
+    /// <summary>Most the three gaps of a message popup (band to message, message to answers, answers to foot) may differ.</summary>
+    public const float PopupGaps = 32f;
+
+    // A message popup's card (one the kit fits to its message: its band, mark, message and one row of answers)
+    // stands its message and its answers evenly under the band: no tall empty space over or under them.
+    private static void CheckPopups(string scene, Engine.Engine engine, DrawCommand[] commands, CanvasRect?[] boxes, List<LookFault> faults)
+    {
+        var fits = new List<PopupFit>();
+        engine.FindObjectsOfType(fits);
+        foreach (var fit in fits)
+        {
+            var card = fit.GameObject;
+            if (!card.ActiveInHierarchy || card.Find("Edge") is not { } band || card.GetComponent<RectTransform>() is not { } cardRect) continue;
+            var message = card.Children.FirstOrDefault(c => c.GetComponent<UIText>() is not null);
+            var answers = card.Children.Where(c => c.ActiveSelf && c.GetComponent<Button>() is not null).ToList();
+            if (message is null || answers.Count == 0) continue;
+            if (card.Children.Any(c => c.ActiveSelf && c != message && c != band && c.Name != "kind" && c.GetComponent<Button>() is null)) continue;
+            if (answers.Select(a => MathF.Round(a.LocalPosition.Y)).Distinct().Count() > 1) continue;
+            int at = Array.FindIndex(commands, c => c.Source == message);
+            if (at < 0 || boxes[at] is not { } ink) continue;
+            var c = cardRect.CanvasRect;
+            var b = band.GetComponent<RectTransform>()!.CanvasRect;
+            float top = float.MaxValue, foot = float.MinValue;
+            foreach (var a in answers)
+            {
+                var r = a.GetComponent<RectTransform>()!.CanvasRect;
+                top = MathF.Min(top, r.Y);
+                foot = MathF.Max(foot, r.Y + r.Height);
+            }
+            float over = ink.Y - (b.Y + b.Height + Kit.RuleHeight), between = top - (ink.Y + ink.Height), under = c.Y + c.Height - foot;
+            float most = MathF.Max(over, MathF.Max(between, under)), least = MathF.Min(over, MathF.Min(between, under));
+            if (most - least > PopupGaps)
+                faults.Add(new LookFault(scene, Path(card), $"is a message popup with gaps of {over:0}, {between:0} and {under:0} units over its message, between it and its answers and under them"));
+        }
     }
 
     // A page of the kit (a title bar with its close control over the body) shows something to read in its body

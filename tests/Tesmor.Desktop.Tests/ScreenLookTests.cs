@@ -57,6 +57,8 @@ public class ScreenLookTests
         { "button laid over a list's cue", "covers the list's scroll cue" },
         { "button clear of a list's cue", "" },
         { "page of buttons only", "nothing to read" },
+        { "message popup as the kit fits it", "" },
+        { "message set high over its answers", "message popup with gaps" },
         { "page with an empty state", "" },
     };
 
@@ -152,6 +154,16 @@ public class ScreenLookTests
                 for (var i = 0; i < 10; i++) Kit.Row(rows, "row" + i, new Vector2(580, 80));
                 var under = fixture.Contains("over", StringComparison.Ordinal) ? -100 - 34 : -100 - 34 - 34;
                 Kit.Button(canvas, "close", "닫기", new Vector2(0, under), () => { }, ButtonStyle.Secondary, new Vector2(200, 64));
+                break;
+            case "message popup as the kit fits it" or "message set high over its answers":
+                var popup = Kit.Popup(canvas, "popup", "친구는 최대 20명까지\n등록할 수 있습니다.", ("ok", "확인", () => { }));
+                Kit.Show(popup);
+                if (fixture.Contains("high", StringComparison.Ordinal))
+                {
+                    // Fitted as it opens, then its message moved up against the band.
+                    var message = popup.Find("card/text")!;
+                    message.LocalPosition += new Vector3(0, 30, 0);
+                }
                 break;
             case "page of buttons only" or "page with an empty state":
                 var page = Kit.Page(canvas, "page", "친구 찾기", () => { });

@@ -756,13 +756,15 @@ public sealed class PopupFit : Component
     private void Fit()
     {
         if (!Armed) return;
-        if (GameObject.Find("text") is not { } textObject || textObject.GetComponent<UIText>() is not { } text) return;
+        // The message is the card's first text, whatever its owner has named it.
+        if (GameObject.Children.FirstOrDefault(c => c.GetComponent<UIText>() is not null) is not { } textObject) return;
+        var text = textObject.GetComponent<UIText>()!;
         if (fitted == text.Value) return;
         fitted = text.Value;
         // A menu (more than two choices) asks nothing and warns of nothing: no mark.
         if (GameObject.Children.Count(c => c.GetComponent<Button>() is not null) <= 2) Kit.TitleMark(GameObject, Kit.KindOf(text.Value));
         foreach (var child in GameObject.Children)
-            if (child.ActiveSelf && child.Name is not ("Edge" or "kind" or "text") && child.GetComponent<Button>() is null) return;
+            if (child.ActiveSelf && child != textObject && child.Name is not ("Edge" or "kind") && child.GetComponent<Button>() is null) return;
         // Buttons in one row only: a card with a corner button or a toggle above its answers has its own layout.
         var rows = GameObject.Children.Where(c => c.GetComponent<Button>() is not null).Select(c => MathF.Round(c.LocalPosition.Y)).Distinct().Count();
         if (rows > 1) return;
