@@ -126,7 +126,20 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             if (!card.ActiveInHierarchy || card.Find("Edge") is not { } band || card.GetComponent<RectTransform>() is not { } cardRect) continue;
             var message = card.Children.FirstOrDefault(c => c.GetComponent<UIText>() is not null);
             var answers = card.Children.Where(c => c.ActiveSelf && c.GetComponent<Button>() is not null).ToList();
-            if (message is null || answers.Count == 0) continue;
+            if (message is null) continue;
+            // The plain band of a popup carries the mark of what it is about: the heart where its message speaks of
+            // hearts, and no warning on a wait that offers no answer to give.
+            var words = message.GetComponent<UIText>()!.Value;
+            if (fit.Armed && band.GetComponent<RectTransform>()!.Size.Y <= Kit.PlainBand + 1)
+            {
+                var mark = card.Find("kind") is { ActiveSelf: true } kind ? kind.GetComponent<Image>()?.Sprite?.Name : null;
+                var row = answers.Count == 0 ? 0 : answers.Min(a => MathF.Round(a.LocalPosition.Y));
+                if (words.Contains("하트", StringComparison.Ordinal) && answers.Count(a => MathF.Round(a.LocalPosition.Y) == row) <= 2 && mark != Icons.KindHeart)
+                    faults.Add(new LookFault(scene, Path(card), "is a popup that speaks of hearts without the heart mark"));
+                if (answers.Count == 0 && mark == Icons.KindWarning)
+                    faults.Add(new LookFault(scene, Path(card), "is a popup with no answer to give that wears the warning mark"));
+            }
+            if (answers.Count == 0) continue;
             if (card.Children.Any(c => c.ActiveSelf && c != message && c != band && c.Name != "kind" && c.GetComponent<Button>() is null)) continue;
             if (answers.Select(a => MathF.Round(a.LocalPosition.Y)).Distinct().Count() > 1) continue;
             int at = Array.FindIndex(commands, c => c.Source == message);

@@ -59,6 +59,8 @@ public class ScreenLookTests
         { "page of buttons only", "nothing to read" },
         { "message popup as the kit fits it", "" },
         { "message set high over its answers", "message popup with gaps" },
+        { "question of hearts whose mark was taken off", "without the heart mark" },
+        { "wait wearing the warning mark", "wears the warning mark" },
         { "page with an empty state", "" },
     };
 
@@ -164,6 +166,16 @@ public class ScreenLookTests
                     var message = popup.Find("card/text")!;
                     message.LocalPosition += new Vector3(0, 30, 0);
                 }
+                break;
+            case "question of hearts whose mark was taken off":
+                var question = Kit.Popup(canvas, "question", "하트 1개를 사용합니다.", ("yes", "예", () => { }), ("no", "아니오", () => { }));
+                Kit.Show(question);
+                question.Find("card/kind")!.SetActive(false);
+                break;
+            case "wait wearing the warning mark":
+                var wait = Kit.Popup(canvas, "wait", "불러오는 중…");
+                Kit.Show(wait);
+                Kit.TitleMark(wait.Find("card")!, Icons.KindWarning);
                 break;
             case "page of buttons only" or "page with an empty state":
                 var page = Kit.Page(canvas, "page", "친구 찾기", () => { });
