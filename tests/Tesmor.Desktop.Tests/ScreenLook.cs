@@ -254,6 +254,26 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             CanvasRect b = band.CanvasRect, c = card.CanvasRect;
             if (MathF.Abs(b.Y - c.Y) > 1 || MathF.Abs(b.Width - c.Width) > 1)
                 faults.Add(new LookFault(scene, Path(band.GameObject), $"is a band at {Show(b)} off the top of its card at {Show(c)}"));
+            // Nothing of the card's own body is drawn over its band (only the band's title, the kind's seal and a
+            // corner control stand on it): a strip laid up into the band covers its gold rule.
+            int own = Array.FindIndex(commands, d => d.Source == band.GameObject);
+            for (int j = own + 1; own >= 0 && j < commands.Length; j++)
+            {
+                if (boxes[j] is not { } ob || commands[j].Source is not { } source) continue;
+                ref readonly var o = ref commands[j];
+                if (Dims(o, ob)) break;
+                if (o.Kind == DrawKind.Text || !Within(source, cardObject) || Within(source, band.GameObject) || source.Name is "kind" or "Title") continue;
+                // A corner control (a close tab) may stand in the band, wholly.
+                if (source.GetComponent<Selectable>() is not null && ob.Y >= b.Y - 1 && ob.Y + ob.Height <= b.Y + b.Height + 1) continue;
+                if (ob.Intersect(b) is not { Width: > 2f, Height: > 2f } over) continue;
+                bool spills = false;
+                foreach (var p in CoverSamples(over)) spills |= OpacityAt(o, ob, p) >= 0.3f;
+                if (spills)
+                {
+                    faults.Add(new LookFault(scene, Name(o), $"is laid over its board's band at {Show(over)}"));
+                    break;
+                }
+            }
             // The band against what the picture has just over the card's top and beside its side: a felt band on
             // felt leaves a card without its top. A board dimmed under another popup is not looked at.
             int drawn = Array.FindIndex(commands, d => d.Source == band.GameObject);

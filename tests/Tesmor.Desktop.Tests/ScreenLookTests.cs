@@ -52,6 +52,8 @@ public class ScreenLookTests
         { "title under a narrow band", "runs into its board's band" },
         { "text set on a band's rule", "units under its board's band" },
         { "text clear of a band's rule", "" },
+        { "tabs laid up into a band", "laid over its board's band" },
+        { "close tab inside a band", "" },
         { "unframed card on felt", "the card's edge does not show" },
         { "board without a backdrop on felt", "" },
         { "button laid over a list's cue", "covers the list's scroll cue" },
@@ -140,6 +142,14 @@ public class ScreenLookTests
                 Kit.Board(canvas, "board", "", new Vector2(600, 380), out var ruled).SetActive(true);
                 var y = fixture.Contains("set on", StringComparison.Ordinal) ? 146 - 2 - 20 : 146 - 30 - 20;
                 Text(ruled, Color.FromBytes(40, 30, 30), new Vector2(0, y), "변경 전 이름", new Vector2(540, 50));
+                break;
+            case "tabs laid up into a band" or "close tab inside a band":
+                // A titled card 600 high: its band from 300 down to 204, the rule to 200.
+                Kit.Board(canvas, "board", "영상", new Vector2(600, 600), out var banded).SetActive(true);
+                if (fixture.StartsWith("tabs", StringComparison.Ordinal))
+                    Kit.Tabs(banded, "tabs", new Vector2(0, 180), 580, ("a", "인기", () => { }), ("b", "최신", () => { }));
+                else
+                    Kit.Button(banded, "close", "닫기", new Vector2(220, 252), () => { }, ButtonStyle.Secondary, new Vector2(110, 56));
                 break;
             case "unframed card on felt":
                 Panel(canvas, "felt", Vector2.Zero, new Vector2(720, 1280), AppSkin.Felt);
