@@ -106,8 +106,114 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
         CheckControls(scene, engine, canvas, faults);
         CheckBands(scene, engine, commands, boxes, faults);
         CheckCues(scene, engine, commands, boxes, faults);
+        CheckPages(scene, engine, commands, boxes, canvas, faults);
+        CheckPopups(scene, engine, commands, boxes, faults);
         return faults;
     }
+
+    /// <summary>Most the three gaps of a message popup (band to message, message to answers, answers to foot) may differ.</summary>
+    public const float PopupGaps = 32f;
+
+    // A message popup's card (one the kit fits to its message: its band, mark, message and one row of answers)
+    // stands its message and its answers evenly under the band: no tall empty space over or under them.
+    private static void CheckPopups(string scene, Engine.Engine engine, DrawCommand[] commands, CanvasRect?[] boxes, List<LookFault> faults)
+    {
+        var fits = new List<PopupFit>();
+        engine.FindObjectsOfType(fits);
+        foreach (var fit in fits)
+        {
+            var card = fit.GameObject;
+            if (!card.ActiveInHierarchy || card.Find("Edge") is not { } band || card.GetComponent<RectTransform>() is not { } cardRect) continue;
+            var message = card.Children.FirstOrDefault(c => c.GetComponent<UIText>() is not null);
+            var answers = card.Children.Where(c => c.ActiveSelf && c.GetComponent<Button>() is not null).ToList();
+            if (message is null) continue;
+            // The plain band of a popup carries the mark of what it is about: the heart where its message speaks of
+            // hearts, and no warning on a wait that offers no answer to give.
+            var words = message.GetComponent<UIText>()!.Value;
+            if (fit.Armed && band.GetComponent<RectTransform>()!.Size.Y <= Kit.PlainBand + 1)
+            {
+                var mark = card.Find("kind") is { ActiveSelf: true } kind ? kind.GetComponent<Image>()?.Sprite?.Name : null;
+                var row = answers.Count == 0 ? 0 : answers.Min(a => MathF.Round(a.LocalPosition.Y));
+                if (words.Contains("하트", StringComparison.Ordinal) && answers.Count(a => MathF.Round(a.LocalPosition.Y) == row) <= 2 && mark != Icons.KindHeart)
+                    faults.Add(new LookFault(scene, Path(card), "is a popup that speaks of hearts without the heart mark"));
+                if (answers.Count == 0 && mark == Icons.KindWarning)
+                    faults.Add(new LookFault(scene, Path(card), "is a popup with no answer to give that wears the warning mark"));
+            }
+            if (answers.Count == 0) continue;
+            if (card.Children.Any(c => c.ActiveSelf && c != message && c != band && c.Name != "kind" && c.GetComponent<Button>() is null)) continue;
+            if (answers.Select(a => MathF.Round(a.LocalPosition.Y)).Distinct().Count() > 1) continue;
+            int at = Array.FindIndex(commands, c => c.Source == message);
+            if (at < 0 || boxes[at] is not { } ink) continue;
+            var c = cardRect.CanvasRect;
+            var b = band.GetComponent<RectTransform>()!.CanvasRect;
+            float top = float.MaxValue, foot = float.MinValue;
+            foreach (var a in answers)
+            {
+                var r = a.GetComponent<RectTransform>()!.CanvasRect;
+                top = MathF.Min(top, r.Y);
+                foot = MathF.Max(foot, r.Y + r.Height);
+            }
+            float over = ink.Y - (b.Y + b.Height + Kit.RuleHeight), between = top - (ink.Y + ink.Height), under = c.Y + c.Height - foot;
+            float most = MathF.Max(over, MathF.Max(between, under)), least = MathF.Min(over, MathF.Min(between, under));
+            if (most - least > PopupGaps)
+                faults.Add(new LookFault(scene, Path(card), $"is a message popup with gaps of {over:0}, {between:0} and {under:0} units over its message, between it and its answers and under them"));
+        }
+    }
+
+    // A page of the kit (a title bar with its close control over the body) shows something to read in its body
+    // besides its controls' labels: an empty list says that it is empty. A page under a dimming layer or under
+    // another page is not looked at.
+    private static void CheckPages(string scene, Engine.Engine engine, DrawCommand[] commands, CanvasRect?[] boxes, CanvasRect canvas,
+        List<LookFault> faults)
+    {
+        var popups = new List<Engine.Popup>();
+        engine.FindObjectsOfType(popups);
+        foreach (var popup in popups)
+        {
+            var page = popup.GameObject;
+            if (!page.ActiveInHierarchy || page.Find("bar") is not { } bar || page.Find("title") is not { } title || page.Find("close") is not { } close) continue;
+            int at = Array.FindIndex(commands, c => c.Source == page);
+            if (at < 0) continue;
+            bool hidden = false, says = false;
+            for (int j = at + 1; j < commands.Length && !hidden && !says; j++)
+            {
+                if (boxes[j] is not { } b || commands[j].Source is not { } source) continue;
+                ref readonly var c = ref commands[j];
+                if (!Within(source, page))
+                {
+                    hidden = Dims(c, b) || (c.Kind == DrawKind.Rect && c.Color.A > 0.9f && Covers(b, canvas));
+                    continue;
+                }
+                if (c.Kind != DrawKind.Text || string.IsNullOrWhiteSpace(c.Text) || c.Color.A < 0.05f) continue;
+                if (Within(source, bar) || Within(source, title) || Within(source, close) || InControl(source, page)) continue;
+                says = true;
+            }
+            if (!hidden && !says)
+                faults.Add(new LookFault(scene, Path(page), "is a page whose body has nothing to read but its controls: an empty list that says nothing"));
+        }
+    }
+
+    private static bool Within(GameObject go, GameObject ancestor)
+    {
+        for (var p = go; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    // A text that is a control's own: a button's label, a field's text or placeholder (a list row that is pressed
+    // whole shows what it lists).
+    private static bool InControl(GameObject go, GameObject page)
+    {
+        for (var p = go; p is not null && p != page; p = p.Parent)
+        {
+            if (p.GetComponent<Selectable>() is not { } control) continue;
+            if (control is InputField) return true;
+            return p.GetComponent<Image>() is not { } face || !(Same(face.Color, AppSkin.Row) || Same(face.Color, AppSkin.RowMine));
+        }
+        return false;
+    }
+
+    private static bool Same(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.01f && MathF.Abs(a.G - b.G) < 0.01f && MathF.Abs(a.B - b.B) < 0.01f;
 
     // A list's cue that more rows lie below ("더 보기") shows whole: nothing drawn after it (short of a dimming layer)
     // lies over it, as a button laid right under the list would.
@@ -148,6 +254,26 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             CanvasRect b = band.CanvasRect, c = card.CanvasRect;
             if (MathF.Abs(b.Y - c.Y) > 1 || MathF.Abs(b.Width - c.Width) > 1)
                 faults.Add(new LookFault(scene, Path(band.GameObject), $"is a band at {Show(b)} off the top of its card at {Show(c)}"));
+            // Nothing of the card's own body is drawn over its band (only the band's title, the kind's seal and a
+            // corner control stand on it): a strip laid up into the band covers its gold rule.
+            int own = Array.FindIndex(commands, d => d.Source == band.GameObject);
+            for (int j = own + 1; own >= 0 && j < commands.Length; j++)
+            {
+                if (boxes[j] is not { } ob || commands[j].Source is not { } source) continue;
+                ref readonly var o = ref commands[j];
+                if (Dims(o, ob)) break;
+                if (o.Kind == DrawKind.Text || !Within(source, cardObject) || Within(source, band.GameObject) || source.Name is "kind" or "Title") continue;
+                // A corner control (a close tab) may stand in the band, wholly.
+                if (source.GetComponent<Selectable>() is not null && ob.Y >= b.Y - 1 && ob.Y + ob.Height <= b.Y + b.Height + 1) continue;
+                if (ob.Intersect(b) is not { Width: > 2f, Height: > 2f } over) continue;
+                bool spills = false;
+                foreach (var p in CoverSamples(over)) spills |= OpacityAt(o, ob, p) >= 0.3f;
+                if (spills)
+                {
+                    faults.Add(new LookFault(scene, Name(o), $"is laid over its board's band at {Show(over)}"));
+                    break;
+                }
+            }
             // The band against what the picture has just over the card's top and beside its side: a felt band on
             // felt leaves a card without its top. A board dimmed under another popup is not looked at.
             int drawn = Array.FindIndex(commands, d => d.Source == band.GameObject);
@@ -203,10 +329,11 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             if (o.Kind == DrawKind.Text || boxes[j] is not { } ob) continue;
             if (Dims(o, ob)) break;
             if (ob.Intersect(ink) is not { Width: > 0.5f, Height: > 0.5f }) continue;
+            var cover = CoverSamples(ink);
             int covered = 0;
-            foreach (var p in points)
+            foreach (var p in cover)
                 if (OpacityAt(o, ob, p) >= 0.5f) covered++;
-            if (covered > 0 && covered < points.Length)
+            if (covered > 0 && covered < cover.Length)
             {
                 faults.Add(new LookFault(scene, Name(t), $"is partly covered by {Name(o)}"));
                 break;
@@ -350,6 +477,16 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
     // A layer over the whole canvas that dims what lies under it.
     private static bool Dims(in DrawCommand c, CanvasRect box) =>
         c.Kind == DrawKind.Rect && c.Color.A >= Dimming && box.Width >= 700 && box.Height >= 1260;
+
+    private static Vector2[] CoverSamples(CanvasRect r)
+    {
+        var points = new Vector2[45];
+        int k = 0;
+        for (int y = 0; y < 5; y++)
+            for (int x = 0; x < 9; x++)
+                points[k++] = new Vector2(r.X + r.Width * (0.06f + 0.11f * x), r.Y + r.Height * (0.15f + 0.175f * y));
+        return points;
+    }
 
     private static Vector2[] Samples(CanvasRect r)
     {

@@ -37,6 +37,7 @@ public class ScreenLookTests
         { "light on dark", "" },
         { "cut by a card", "partly covered" },
         { "cut behind a dimmed backdrop", "" },
+        { "foot bitten by a later picture", "partly covered" },
         { "small button", "under 44" },
         { "off the canvas", "outside the canvas" },
         { "flush against the edge", "touches the canvas edge" },
@@ -51,10 +52,18 @@ public class ScreenLookTests
         { "title under a narrow band", "runs into its board's band" },
         { "text set on a band's rule", "units under its board's band" },
         { "text clear of a band's rule", "" },
+        { "tabs laid up into a band", "laid over its board's band" },
+        { "close tab inside a band", "" },
         { "unframed card on felt", "the card's edge does not show" },
         { "board without a backdrop on felt", "" },
         { "button laid over a list's cue", "covers the list's scroll cue" },
         { "button clear of a list's cue", "" },
+        { "page of buttons only", "nothing to read" },
+        { "message popup as the kit fits it", "" },
+        { "message set high over its answers", "message popup with gaps" },
+        { "question of hearts whose mark was taken off", "without the heart mark" },
+        { "wait wearing the warning mark", "wears the warning mark" },
+        { "page with an empty state", "" },
     };
 
     [Theory]
@@ -84,6 +93,11 @@ public class ScreenLookTests
             case "cut by a card":
                 Text(canvas, Color.White, Vector2.Zero);
                 Panel(canvas, "card", new Vector2(0, -20), new Vector2(400, 30), Color.White);
+                break;
+            case "foot bitten by a later picture":
+                // Only the lowest part of the glyphs lies under it, as a burst's tip reaches into a chip's word.
+                Text(canvas, Color.White, Vector2.Zero);
+                Panel(canvas, "tip", new Vector2(-40, -16), new Vector2(60, 13), Color.White);
                 break;
             case "cut behind a dimmed backdrop":
                 Text(canvas, Color.White, Vector2.Zero);
@@ -129,6 +143,14 @@ public class ScreenLookTests
                 var y = fixture.Contains("set on", StringComparison.Ordinal) ? 146 - 2 - 20 : 146 - 30 - 20;
                 Text(ruled, Color.FromBytes(40, 30, 30), new Vector2(0, y), "변경 전 이름", new Vector2(540, 50));
                 break;
+            case "tabs laid up into a band" or "close tab inside a band":
+                // A titled card 600 high: its band from 300 down to 204, the rule to 200.
+                Kit.Board(canvas, "board", "영상", new Vector2(600, 600), out var banded).SetActive(true);
+                if (fixture.StartsWith("tabs", StringComparison.Ordinal))
+                    Kit.Tabs(banded, "tabs", new Vector2(0, 180), 580, ("a", "인기", () => { }), ("b", "최신", () => { }));
+                else
+                    Kit.Button(banded, "close", "닫기", new Vector2(220, 252), () => { }, ButtonStyle.Secondary, new Vector2(110, 56));
+                break;
             case "unframed card on felt":
                 Panel(canvas, "felt", Vector2.Zero, new Vector2(720, 1280), AppSkin.Felt);
                 var bare = Panel(canvas, "card", Vector2.Zero, new Vector2(560, 280), AppSkin.Paper);
@@ -144,6 +166,32 @@ public class ScreenLookTests
                 for (var i = 0; i < 10; i++) Kit.Row(rows, "row" + i, new Vector2(580, 80));
                 var under = fixture.Contains("over", StringComparison.Ordinal) ? -100 - 34 : -100 - 34 - 34;
                 Kit.Button(canvas, "close", "닫기", new Vector2(0, under), () => { }, ButtonStyle.Secondary, new Vector2(200, 64));
+                break;
+            case "message popup as the kit fits it" or "message set high over its answers":
+                var popup = Kit.Popup(canvas, "popup", "친구는 최대 20명까지\n등록할 수 있습니다.", ("ok", "확인", () => { }));
+                Kit.Show(popup);
+                if (fixture.Contains("high", StringComparison.Ordinal))
+                {
+                    // Fitted as it opens, then its message moved up against the band.
+                    var message = popup.Find("card/text")!;
+                    message.LocalPosition += new Vector3(0, 30, 0);
+                }
+                break;
+            case "question of hearts whose mark was taken off":
+                var question = Kit.Popup(canvas, "question", "하트 1개를 사용합니다.", ("yes", "예", () => { }), ("no", "아니오", () => { }));
+                Kit.Show(question);
+                question.Find("card/kind")!.SetActive(false);
+                break;
+            case "wait wearing the warning mark":
+                var wait = Kit.Popup(canvas, "wait", "불러오는 중…");
+                Kit.Show(wait);
+                Kit.TitleMark(wait.Find("card")!, Icons.KindWarning);
+                break;
+            case "page of buttons only" or "page with an empty state":
+                var page = Kit.Page(canvas, "page", "친구 찾기", () => { });
+                Kit.Button(page, "search", "이름 검색", new Vector2(0, -480), () => { }, new Vector2(180, 64));
+                if (fixture.Contains("empty state", StringComparison.Ordinal)) Kit.EmptyState(page, "empty", "찾은 사용자가 없습니다.", "");
+                Kit.Show(page);
                 break;
             case "square with a word on it":
                 Panel(canvas, "chip", Vector2.Zero, new Vector2(120, 90), Color.FromBytes(178, 40, 38));

@@ -52,6 +52,8 @@ public sealed class MatchFriendTests
         mb.CheckFriendData();
         b.Until(() => mb.invite_friend_pannel.ActiveSelf, "the request popup");
         Assert.StartsWith("이름 : 에이\n", mb.other_text.Value);
+        // The popup says what it asks, over the requester's lines.
+        Assert.Equal("친구 요청", mb.invite_friend_pannel.Find("card/Title")?.GetComponent<UIText>()?.Value);
         mb.AcceptFriend();
         b.Until(() => toA.Count == 1, "the answer");
         Assert.Equal(Multi_Friend.FRIEND_REQUEST_ACCEPTED, toA[0]);

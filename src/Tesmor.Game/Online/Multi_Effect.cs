@@ -57,19 +57,20 @@ public sealed class Multi_Effect : Component
         var root = Kit.Panel(parent, "multi_Effect", Vector2.Zero, parent.Engine.CanvasSize, AppSkin.Backdrop);
         var fx = root.AddComponent<Multi_Effect>();
         fx.pannel = Kit.Panel(root, "pannel", Vector2.Zero, new Vector2(parent.Engine.CanvasSize.X, 560), AppSkin.FeltDark, catchPointer: false);
-        fx.my_card = PlayerCard.Build(root, "my_bord", Vector2.Zero);
-        fx.other_card = PlayerCard.Build(root, "other_bord", Vector2.Zero);
-        (fx.my_bord, fx.my_dong, fx.my_name, fx.my_tier, fx.my_record) = (fx.my_card.root, fx.my_card.region, fx.my_card.name, fx.my_card.tier, fx.my_card.line);
-        (fx.other_bord, fx.other_dong, fx.other_name, fx.other_tier, fx.other_record) =
-            (fx.other_card.root, fx.other_card.region, fx.other_card.name, fx.other_card.tier, fx.other_card.line);
+        // The mark and the lettered VS on its burst of light (shown once the mark has landed) lie under the boards:
+        // the burst's tips would otherwise bite into the upper board's tier.
         fx.line = Kit.Panel(root, "line", Vector2.Zero, new Vector2(20, 2), AppSkin.FeltGold, catchPointer: false);
-        // The lettered VS on a burst of light, shown once the mark has landed.
         fx.vs = parent.Engine.CreateObject("vs", root);
         fx.vs.AddComponent<RectTransform>().Size = new Vector2(260, 170);
         var flash = Kit.Panel(fx.vs, "flash", Vector2.Zero, new Vector2(260, 170), Color.White, catchPointer: false);
         flash.GetComponent<Image>()!.Sprite = parent.Engine.Sprites.Get("plate_vs") ?? parent.Engine.Sprites.Register("plate_vs", 320, 200);
         var vs = Kit.Label(fx.vs, "text", "VS", Vector2.Zero, new Vector2(220, 120), 80, AppSkin.FeltGold);
         vs.Bold = true;
+        fx.my_card = PlayerCard.Build(root, "my_bord", Vector2.Zero);
+        fx.other_card = PlayerCard.Build(root, "other_bord", Vector2.Zero);
+        (fx.my_bord, fx.my_dong, fx.my_name, fx.my_tier, fx.my_record) = (fx.my_card.root, fx.my_card.region, fx.my_card.name, fx.my_card.tier, fx.my_card.line);
+        (fx.other_bord, fx.other_dong, fx.other_name, fx.other_tier, fx.other_record) =
+            (fx.other_card.root, fx.other_card.region, fx.other_card.name, fx.other_card.tier, fx.other_card.line);
         root.SetActive(false);
         return fx;
     }

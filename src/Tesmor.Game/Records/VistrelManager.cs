@@ -402,11 +402,14 @@ public sealed class VistrelManager : Component
         var m = canvas.AddComponent<VistrelManager>();
 
         m.feed_view = Kit.Board(canvas, "vistrel_page", "영상", new Vector2(700, 1240), out var card, modal: false);
-        m.tab_buttons = Kit.Tabs(card, "tabs", new Vector2(0, 500), 680,
+        // The tabs under the band's rule (their strip 72 high), the list from under the tabs down to its scroll
+        // cue's room over the buttons.
+        var tabsY = Kit.BodyTop(card, 8) - 36;
+        m.tab_buttons = Kit.Tabs(card, "tabs", new Vector2(0, tabsY), 680,
             [.. TabNames.Select((name, i) => ("tab_" + name, TabLabels[i], (Action)(() => m.OnTab((FeedTab)i))))]);
         foreach (var b in m.tab_buttons) m.tabs.Add(b.GameObject.GetComponent<Image>()!);
-        // The list from under the tabs down to its scroll cue's room over the buttons.
-        var content = Kit.ScrollList(card, "vistrel_list", new Vector2(0, -40 + Kit.CueRoom / 2), new Vector2(660, 1000 - Kit.CueRoom), 8f);
+        float listTop = tabsY - 40, listFoot = -540 + Kit.CueRoom;
+        var content = Kit.ScrollList(card, "vistrel_list", new Vector2(0, (listTop + listFoot) / 2), new Vector2(660, listTop - listFoot), 8f);
         m.list_background = content.Parent!.GetComponent<Image>();
         for (int i = 0; i < Rows; i++) m.feed_rows.Add(VistrelRecode.Build(content, i, m.Play));
         engine.Log.Log("vistrel_recode_list " + m.feed_rows.Count);

@@ -46,6 +46,14 @@ public sealed class Multi_Friend : Component
         SceneInstance<Multi_Friend>.Set(this);
         invite_friend_pannel = Kit.Popup(GameObject, "invite_friend_pannel", "", ("accept", "수락", AcceptFriend), ("reject", "거절", RejectFriend));
         other_text = Kit.PopupText(invite_friend_pannel);
+        // The request says what it asks in its band; the requester's five lines under it, the answers at the foot.
+        var card = invite_friend_pannel.Find("card")!;
+        Kit.Resize(invite_friend_pannel, new Vector2(PopupFit.Width, 460));
+        Kit.TitleInBand(card, Kit.Label(card, "Title", "친구 요청", Vector2.Zero, Vector2.One, AppSkin.Title));
+        other_text.GameObject.LocalPosition = new Vector3(0, Kit.BodyTop(card) - 95, 0);
+        other_text.RectTransform.Size = new Vector2(540, 190);
+        foreach (var answer in card.Children.Where(c => c.GetComponent<Button>() is not null))
+            answer.LocalPosition = answer.LocalPosition with { Y = -460 / 2 + PopupFit.Margin + PopupFit.ButtonHeight / 2 };
         accept_pannel = Kit.Popup(GameObject, "accept_pannel", "친구 요청이 수락되었습니다.", ("close", "확인", OnAccept));
         reject_pannel = Kit.Popup(GameObject, "reject_pannel", "친구 요청이 거절되었습니다.", ("close", "확인", OnReject));
     }

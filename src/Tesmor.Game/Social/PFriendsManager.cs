@@ -31,7 +31,7 @@ public sealed class PFriendsManager : Component
     public GameObject PlusPanel = null!, FindPlusPanel = null!, sent = null!, already = null!;
     public UIText title = null!;
     public InputField input = null!;
-    private GameObject rows = null!, findRows = null!, next = null!, prev = null!;
+    private GameObject rows = null!, findRows = null!, next = null!, prev = null!, noOne = null!, noMatch = null!;
     private save player => save.instance;
 
     protected override void Awake()
@@ -40,6 +40,8 @@ public sealed class PFriendsManager : Component
         PlusPanel = Kit.Page(GameObject, "PlusPanel", "친구 찾기", PlusFriendFalse);
         title = PlusPanel.Find("title")!.GetComponent<UIText>()!;
         rows = new GameObject("friend_list", PlusPanel);
+        noOne = Kit.EmptyState(PlusPanel, "empty", "같은 동네에서 찾은 사용자가 없습니다.", "이름 검색으로 닉네임을 찾아 친구를 신청해 보세요.", new Vector2(0, 60));
+        noOne.SetActive(false);
         next = Kit.Button(PlusPanel, "next", "다음", new Vector2(200, -480), NextPage, new Vector2(140, 64), fontSize: AppSkin.PageButtonText).GameObject;
         prev = Kit.Button(PlusPanel, "prev", "이전", new Vector2(-200, -480), PrevPage, new Vector2(140, 64), fontSize: AppSkin.PageButtonText).GameObject;
         Kit.Button(PlusPanel, "search", "이름 검색", new Vector2(0, -480), FindFriendOn, new Vector2(180, 64), fontSize: AppSkin.PageButtonText);
@@ -47,6 +49,8 @@ public sealed class PFriendsManager : Component
         input = Kit.Field(FindPlusPanel, "InputField", "닉네임", new Vector2(-80, 440), 12, size: new Vector2(420, 70));
         Kit.Button(FindPlusPanel, "find", "검색", new Vector2(230, 440), FindOn, new Vector2(140, 70), fontSize: AppSkin.PageButtonText);
         findRows = new GameObject("friend_list", FindPlusPanel);
+        noMatch = Kit.EmptyState(FindPlusPanel, "empty", "찾는 사용자가 없습니다.", "닉네임을 확인하고 다시 검색해 주세요.", new Vector2(0, 60));
+        noMatch.SetActive(false);
         sent = Kit.Popup(GameObject, "sent", "", ("close", "확인", () => Kit.Hide(sent)));
         already = Kit.Popup(GameObject, "already", "이미 친구이거나 초대한 사용자입니다.", ("close", "확인", () => Kit.Hide(already)));
     }
@@ -84,6 +88,7 @@ public sealed class PFriendsManager : Component
     {
         var (shown, hasPrev, hasNext) = Friends.Page(friends_list, page, RegionPage);
         Fill(rows, shown, false);
+        noOne.SetActive(shown.Count == 0);
         prev.SetActive(hasPrev);
         next.SetActive(hasNext);
     }
@@ -93,14 +98,21 @@ public sealed class PFriendsManager : Component
 
     public void PlusFriendFalse() { page = 0; Kit.Hide(PlusPanel); }
 
-    public void FindFriendOn() { Fill(findRows, [], true); Kit.Show(FindPlusPanel); }
+    public void FindFriendOn() { Fill(findRows, [], true); noMatch.SetActive(false); Kit.Show(FindPlusPanel); }
 
     /// <summary>Searches the nickname typed.</summary>
     public void FindOn()
     {
         if (AppCloud.Of(Engine) is not { } cloud || input.Value.Trim().Length == 0) return;
         loading = true;
-        Load(Friends.SearchAsync(cloud.UserStore, player, input.Value), find_friends_list, () => Fill(findRows, find_friends_list, true));
+        Load(Friends.SearchAsync(cloud.UserStore, player, input.Value), find_friends_list, ShowFound);
+    }
+
+    /// <summary>The search page's rows, or the line saying that nobody was found.</summary>
+    public void ShowFound()
+    {
+        Fill(findRows, find_friends_list, true);
+        noMatch.SetActive(find_friends_list.Count == 0);
     }
 
     /// <summary>Closes the search: the input cleared, back on the region list.</summary>

@@ -39,6 +39,13 @@ public static class SocialVisualScenes
         Add(add, "friends-invite-list-empty", "Received friend invitations: none", (e, r) => r.Get<IFriendsManager>().OnInviteList());
         Add(add, "friends-find", "Find-friend: players of the home region, first page", (e, r) => Find(r, 8));
         Add(add, "friends-find-empty", "Find-friend with nobody to offer", (e, r) => Find(r, 0));
+        Add(add, "friends-search-none", "Find-friend's nickname search: nobody of that name", (e, r) =>
+        {
+            var f = Find(r, 3);
+            f.FindFriendOn();
+            f.input.Value = "없는이름";
+            f.ShowFound();
+        });
         Add(add, "friends-find-sent", "Find-friend after an invitation was sent", (e, r) =>
         {
             var f = Find(r, 3);

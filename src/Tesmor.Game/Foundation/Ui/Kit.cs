@@ -756,13 +756,14 @@ public sealed class PopupFit : Component
     private void Fit()
     {
         if (!Armed) return;
-        if (GameObject.Find("text") is not { } textObject || textObject.GetComponent<UIText>() is not { } text) return;
+        // The message is the card's first text, whatever its owner has named it.
+        if (GameObject.Children.FirstOrDefault(c => c.GetComponent<UIText>() is not null) is not { } textObject) return;
+        var text = textObject.GetComponent<UIText>()!;
         if (fitted == text.Value) return;
         fitted = text.Value;
-        // A menu (more than two choices) asks nothing and warns of nothing: no mark.
-        if (GameObject.Children.Count(c => c.GetComponent<Button>() is not null) <= 2) Kit.TitleMark(GameObject, Kit.KindOf(text.Value));
+        Mark(textObject, text.Value);
         foreach (var child in GameObject.Children)
-            if (child.ActiveSelf && child.Name is not ("Edge" or "kind" or "text") && child.GetComponent<Button>() is null) return;
+            if (child.ActiveSelf && child != textObject && child.Name is not ("Edge" or "kind") && child.GetComponent<Button>() is null) return;
         // Buttons in one row only: a card with a corner button or a toggle above its answers has its own layout.
         var rows = GameObject.Children.Where(c => c.GetComponent<Button>() is not null).Select(c => MathF.Round(c.LocalPosition.Y)).Distinct().Count();
         if (rows > 1) return;
@@ -780,6 +781,29 @@ public sealed class PopupFit : Component
             if (child.GetComponent<Button>() is not null)
                 child.LocalPosition = child.LocalPosition with { Y = top - textH - Margin - ButtonHeight / 2 };
     }
+
+    // The band's mark for a card that asks: one or two answers in its lowest row, a message, no choices of its own
+    // (a menu of more answers or a board of choices asks nothing and warns of nothing). A card its owner lays out
+    // (a field, a stepper or a switch over its answers) and a wait with no answer to give are marked only when the
+    // message names what they are about: they warn of nothing.
+    private void Mark(GameObject message, string text)
+    {
+        var buttons = GameObject.Children.Where(c => c.GetComponent<Button>() is not null).ToList();
+        var kind = Kit.KindOf(text);
+        bool asks = buttons.Count == 0;
+        if (!asks)
+        {
+            var foot = buttons.Min(b => MathF.Round(b.LocalPosition.Y));
+            var choices = buttons.Any(b => b.GetComponent<Image>() is { } face && (Same(face.Color, AppSkin.Chosen) || Same(face.Color, AppSkin.NotChosen)));
+            asks = text.Length > 0 && !choices && buttons.Count(b => MathF.Round(b.LocalPosition.Y) == foot) <= 2;
+        }
+        bool own = buttons.Count == 0 || buttons.Select(b => MathF.Round(b.LocalPosition.Y)).Distinct().Count() > 1
+            || GameObject.Children.Any(c => c.ActiveSelf && c != message && c.Name is not ("Edge" or "kind") && c.GetComponent<Button>() is null);
+        if (asks && (!own || kind != Icons.KindWarning)) Kit.TitleMark(GameObject, kind).GameObject.SetActive(true);
+        else GameObject.Find("kind")?.SetActive(false);
+    }
+
+    private static bool Same(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.01f && MathF.Abs(a.G - b.G) < 0.01f && MathF.Abs(a.B - b.B) < 0.01f;
 }
 
 /// <summary>A list's cue that more rows lie below (made by <see cref="Kit.ScrollCue"/>): shown while the list's
