@@ -93,6 +93,25 @@ public sealed class ReplayHeartTests : IAsyncLifetime
         Assert.Equal("", field.Value);
     }
 
+    [Theory]
+    [InlineData("line feed", "서울 역삼동 타짜: 좋네요\n부산 해운대구 고수: 사기", "서울 역삼동 타짜: 좋네요 부산 해운대구 고수: 사기")]
+    [InlineData("line separator", "서울 역삼동 타짜: 좋네요\u2028부산 해운대구 고수: 사기", "서울 역삼동 타짜: 좋네요 부산 해운대구 고수: 사기")]
+    [InlineData("bidi override", "서울 역삼동 타짜: \u202E요네좋", "서울 역삼동 타짜:  요네좋")]
+    [InlineData("honest line", "서울 역삼동 타짜: 잘 봤어요  ^^", "서울 역삼동 타짜: 잘 봤어요  ^^")]
+    public void A_comment_row_shows_its_comment_on_one_line(string why, string stored, string shown)
+    {
+        var screen = Open("8o");
+        // As another device stored it.
+        _world.Run(_world.Conn.UserStore.Collection("Vistrel/d1/Chat").Document("c1").SetAsync(new Dictionary<string, object?>
+        {
+            ["value"] = stored, ["user"] = "9o", ["server_time"] = Tesmor.Cloud.FieldValue.ServerTimestamp,
+        }).ContinueWith(_ => true, TaskContinuationOptions.ExecuteSynchronously), "the comment");
+        screen.OnChat();
+        _host.RunUntil(() => screen.view.chat_lines.Count > 0, 10_000, "the comment shown");
+        _host.Step();
+        Assert.Equal((why, shown), (why, _host.DrawnTexts().Single(t => t.StartsWith("서울 역삼동", StringComparison.Ordinal))));
+    }
+
     [Fact]
     public void Saving_asks_first_then_saves_and_a_saved_record_says_so()
     {

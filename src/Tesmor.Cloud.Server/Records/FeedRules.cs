@@ -18,7 +18,7 @@ namespace Tesmor.Cloud.Server.Records;
 /// (<see cref="PosterFields"/>) are the uploader's own, from its player record (<see cref="ShowPostersAsync"/>); an
 /// uploader keeps a bounded number of them (<see cref="BoundAsync"/>).</item>
 /// <item>"Vistrel/{doc}/Chat/{id}": "owner" written by the service; a "value" of at most <see cref="MaxComment"/>
-/// characters that passes the word filter, starting with its writer's own region and name (<see cref="Byline"/>); at most <see cref="MaxCommentBytes"/> in all; under an entry that exists,
+/// characters that passes the word filter, on one line (<see cref="TextCut.OneLine"/>), starting with its writer's own region and name (<see cref="Byline"/>); at most <see cref="MaxCommentBytes"/> in all; under an entry that exists,
 /// which holds a bounded number of them.</item>
 /// <item>"Vistrel/{doc}/View/{id}" and ".../Heart/{id}": the caller's own mark on an existing entry, id = its public
 /// id (a view the device's, a heart the signed-in player's: one heart per player however many devices it signs in
@@ -319,6 +319,8 @@ public static class FeedRules
         Owner(path, f, me);
         if (!f.TryGetValue("value", out var v) || v.Kind != CloudValueKind.Text || v.AsText.Length is 0 or > MaxComment)
             throw ServiceError.Denied($"\"{path}\": a comment is a text of 1 to {MaxComment} characters");
+        // Shown as one line under its byline: nothing in it starts another line or turns the text around.
+        f["value"] = v = CloudValue.Text(TextCut.OneLine(v.AsText));
         if (BannedWords.CheckLimitUseWord(v.AsText)) throw ServiceError.Denied($"\"{path}\": the comment has a word that may not be used");
         f["server_time"] = CloudValue.ServerTimestamp;
         if (StoredBytes(f) > MaxCommentBytes)

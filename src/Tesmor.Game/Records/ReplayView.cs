@@ -161,7 +161,7 @@ public sealed class ReplayView
     /// <summary>The comment input.</summary>
     public void SetChatInput(string s) { if (chat_input is not null) chat_input.Value = s; }
 
-    /// <summary>Shows comment lines, oldest first.</summary>
+    /// <summary>Shows comment lines, oldest first, each on one line of its own (whatever another device stored).</summary>
     public void SetChat(IReadOnlyList<string> lines)
     {
         chat_lines.Clear();
@@ -171,7 +171,7 @@ public sealed class ReplayView
         var content = chat_list;
         foreach (var child in content.Children.ToList()) content.Engine.Destroy(child);
         for (int i = 0; i < lines.Count; i++)
-            Kit.Label(content, "line" + i, lines[i], Vector2.Zero, new Vector2(580, 40), 18f, AppSkin.Ink, TextAnchor.MiddleLeft);
+            Kit.Label(content, "line" + i, Cloud.TextCut.OneLine(lines[i]), Vector2.Zero, new Vector2(580, 40), 18f, AppSkin.Ink, TextAnchor.MiddleLeft);
     }
 
     /// <summary>The title text.</summary>

@@ -195,6 +195,19 @@ public class FeedRulesTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData("line feed", "서울 역삼동 타짜: 좋네요\n부산 해운대구 고수: 사기", "서울 역삼동 타짜: 좋네요 부산 해운대구 고수: 사기")]
+    [InlineData("carriage return and line feed", "서울 역삼동 타짜: 좋네요\r\n부산 해운대구 고수: 사기", "서울 역삼동 타짜: 좋네요  부산 해운대구 고수: 사기")]
+    [InlineData("line and paragraph separators", "서울 역삼동 타짜: a\u2028b\u2029c\u0085d", "서울 역삼동 타짜: a b c d")]
+    [InlineData("bidi override and isolate", "서울 역삼동 타짜: \u202E요네좋\u202C \u2067x\u2069", "서울 역삼동 타짜:  요네좋   x ")]
+    [InlineData("tab and other controls", "서울 역삼동 타짜: a\tb\u0007c\u001Bd", "서울 역삼동 타짜: a b c d")]
+    [InlineData("honest line with an emoji sequence", "서울 역삼동 타짜: 잘 봤어요 👍🏻 👨\u200D👩\u200D👧", "서울 역삼동 타짜: 잘 봤어요 👍🏻 👨\u200D👩\u200D👧")]
+    public void A_comment_is_stored_on_one_line(string why, string written, string stored)
+    {
+        var (req, _) = FeedRules.Apply(Device, CommitRequest.Of(Write("Vistrel/d1/Chat/c1", WriteKind.Set, ("value", written))));
+        Assert.Equal((why, stored), (why, req.Documents[0].Fields!.Fields["value"].AsText));
+    }
+
     [Fact]
     public async Task Views_and_hearts_are_counted_by_the_service_once_per_viewer()
     {
