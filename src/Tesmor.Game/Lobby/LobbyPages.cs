@@ -60,11 +60,14 @@ public static class LobbyPages
     }
 
     /// <summary>Presses the Escape answer of the top popup when it was shown after the top page opened (a question
-    /// over the page, or any popup when no page is open); false when there is none.</summary>
+    /// over the page, or any popup when no page is open); false when there is none. Such a popup with no Escape answer
+    /// keeps Escape: nothing under it closes (true).</summary>
     public static bool DismissTopPopup(Engine.Engine e)
     {
         var s = Of(e);
-        return Popup.DismissTop(e, s.open.Count == 0 ? 0 : s.open[^1].since);
+        if (Popup.Top(e) is not { } top || top.ShownAt <= (s.open.Count == 0 ? 0 : s.open[^1].since)) return false;
+        top.Dismiss?.Invoke();
+        return true;
     }
 
     /// <summary>Closes the top page; false when none is open.</summary>
