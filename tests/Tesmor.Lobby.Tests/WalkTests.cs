@@ -32,4 +32,30 @@ public sealed class WalkTests
         Assert.True(l.Account.on_page && l.Account.view.AcountImage.ActiveSelf);
         Assert.Equal(0f, l.Engine.Clock.TimeScale);
     }
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("", true)]
+    [InlineData("점수", false)]
+    [InlineData("점수", true)]
+    [InlineData("대전", true)]
+    public async Task The_ranking_picker_and_board_hold_the_table_until_closed_by_button_or_Escape(string choice, bool escape)
+    {
+        await using var l = Walk();
+        var rank = Tesmor.Game.Social.RankingManager.instance!;
+        using var bot = new ScreenBot(l.Host);
+        bot.Press("랭킹");
+        Assert.True(rank.selecting!.ActiveSelf);
+        Assert.Equal(0f, l.Engine.Clock.TimeScale);
+        if (choice.Length > 0)
+        {
+            bot.Press(choice);
+            Assert.True(rank.RankingBoard!.ActiveSelf && !rank.selecting.ActiveSelf);
+            Assert.Equal(0f, l.Engine.Clock.TimeScale);
+        }
+        if (escape) Escape(l);
+        else bot.Press("닫기");
+        Assert.False(rank.selecting.ActiveSelf || rank.RankingBoard!.ActiveSelf);
+        Assert.Equal(0, LobbyPages.Count(l.Engine));
+        Assert.Equal(1f, l.Engine.Clock.TimeScale);
+    }
 }
