@@ -95,4 +95,23 @@ public sealed class WalkTests
         Assert.Equal(0, LobbyPages.Count(l.Engine));
         Assert.Equal(1f, l.Engine.Clock.TimeScale);
     }
+    [Theory]
+    [InlineData("기록 복원", "dataPannel")]
+    [InlineData("등급 안내", "TierObj")]
+    [InlineData("전적 보기", "score_Page")]
+    public async Task Escape_over_the_account_page_closes_the_board_its_button_opened_and_keeps_the_page(string button, string board)
+    {
+        await using var l = Walk();
+        using var bot = new ScreenBot(l.Host);
+        bot.Press("내 정보");
+        bot.Press(button);
+        var all = new List<RectTransform>();
+        l.Account.view.root.GetComponentsInChildren(all, true);
+        var shown = all.Select(r => r.GameObject).Single(o => o.Name == board);
+        bot.WaitUntil(() => shown.ActiveInHierarchy, board);
+        Escape(l);
+        Assert.False(shown.ActiveSelf);
+        Assert.True(l.Account.on_page && l.Account.view.AcountImage.ActiveSelf);
+        Assert.Equal(0f, l.Engine.Clock.TimeScale);
+    }
 }
