@@ -60,12 +60,13 @@ public static class LobbyPages
     }
 
     /// <summary>Presses the Escape answer of the top popup when it was shown after the top page opened (a question
-    /// over the page, or any popup when no page is open); false when there is none. Such a popup with no Escape answer
-    /// keeps Escape: nothing under it closes (true).</summary>
+    /// over the page, or any popup when no page is open); false when there is none. A popup over the top page with no
+    /// Escape answer keeps Escape: the page under it stays open (true).</summary>
     public static bool DismissTopPopup(Engine.Engine e)
     {
         var s = Of(e);
-        if (Popup.Top(e) is not { } top || top.ShownAt <= (s.open.Count == 0 ? 0 : s.open[^1].since)) return false;
+        if (s.open.Count == 0) return Popup.DismissTop(e);
+        if (Popup.Top(e) is not { } top || top.ShownAt <= s.open[^1].since) return false;
         top.Dismiss?.Invoke();
         return true;
     }
