@@ -99,14 +99,16 @@ public sealed class WalkTests
     [InlineData("기록 복원", "dataPannel")]
     [InlineData("등급 안내", "TierObj")]
     [InlineData("전적 보기", "score_Page")]
+    [InlineData("메신저 연결", "messenger_page")]
     public async Task Escape_over_the_account_page_closes_the_board_its_button_opened_and_keeps_the_page(string button, string board)
     {
         await using var l = Walk();
+        LobbyPorts.Messenger = new PluginMessenger();
         using var bot = new ScreenBot(l.Host);
         bot.Press("내 정보");
         bot.Press(button);
         var all = new List<RectTransform>();
-        l.Account.view.root.GetComponentsInChildren(all, true);
+        foreach (var root in l.Engine.Scenes.Active.RootObjects) root.GetComponentsInChildren(all, true);
         var shown = all.Select(r => r.GameObject).Single(o => o.Name == board);
         bot.WaitUntil(() => shown.ActiveInHierarchy, board);
         Escape(l);
