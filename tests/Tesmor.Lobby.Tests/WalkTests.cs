@@ -116,4 +116,30 @@ public sealed class WalkTests
         Assert.True(l.Account.on_page && l.Account.view.AcountImage.ActiveSelf);
         Assert.Equal(0f, l.Engine.Clock.TimeScale);
     }
+    [Fact]
+    public async Task Over_the_inbox_the_heart_box_keeps_Escape_until_later_then_Escape_goes_back_a_page_at_a_time()
+    {
+        await using var l = Walk();
+        LobbyPorts.Social = new Tesmor.Game.Social.SocialLayer();
+        var inbox = Tesmor.Game.Social.EventManager.instance!;
+        inbox.send_day_event();
+        l.Until(() => !inbox.reading && inbox.sending == 0, "the day's reward");
+        var box = inbox.randomHeartBox;
+        using var bot = new ScreenBot(l.Host);
+        bot.Press("내 정보");
+        bot.Press("보상함");
+        bot.Press("받기");
+        Assert.True(box.open);
+        Escape(l);
+        Assert.True(box.open && inbox.page.ActiveSelf && l.Account.on_page);
+        bot.Press("나중에");
+        Assert.False(box.open);
+        Escape(l);
+        Assert.False(inbox.page.ActiveSelf);
+        Assert.True(l.Account.on_page);
+        Assert.Equal(0f, l.Engine.Clock.TimeScale);
+        Escape(l);
+        Assert.False(l.Account.on_page);
+        Assert.Equal(1f, l.Engine.Clock.TimeScale);
+    }
 }
