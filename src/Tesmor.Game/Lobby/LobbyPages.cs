@@ -60,11 +60,15 @@ public static class LobbyPages
     }
 
     /// <summary>Presses the Escape answer of the top popup when it was shown after the top page opened (a question
-    /// over the page, or any popup when no page is open); false when there is none.</summary>
+    /// over the page, or any popup when no page is open); false when there is none. A popup over the top page with no
+    /// Escape answer keeps Escape: the page under it stays open (true).</summary>
     public static bool DismissTopPopup(Engine.Engine e)
     {
         var s = Of(e);
-        return Popup.DismissTop(e, s.open.Count == 0 ? 0 : s.open[^1].since);
+        if (s.open.Count == 0) return Popup.DismissTop(e);
+        if (Popup.Top(e) is not { } top || top.ShownAt <= s.open[^1].since) return false;
+        top.Dismiss?.Invoke();
+        return true;
     }
 
     /// <summary>Closes the top page; false when none is open.</summary>

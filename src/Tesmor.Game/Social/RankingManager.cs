@@ -86,8 +86,17 @@ public sealed class RankingManager : Component
     {
         BuildBoard();
         map_tab_text.Value = (player.my_map_name ?? "") + " 랭킹";
-        Kit.Show(selecting);
+        Kit.Show(selecting, hold);
     }
+
+    private IPageHold? _hold;
+
+    // The picker and the board are one lobby page: either holds the table while open; Escape closes the one shown.
+    private IPageHold hold => _hold ??= LobbyPages.Page(this, () =>
+    {
+        if (RankingBoard is { ActiveSelf: true }) CloseRankingBoard();
+        else CloseSelectRank();
+    });
 
     public void CloseSelectRank() => Kit.Hide(selecting);
 
@@ -105,8 +114,8 @@ public sealed class RankingManager : Component
         if (Selete_Ranking != ranking) Reset();
         Menu.Value = title;
         Selete_Ranking = ranking;
+        Kit.Show(RankingBoard, hold);
         Kit.Hide(selecting);
-        Kit.Show(RankingBoard);
         OnDay();
     }
 
@@ -350,13 +359,12 @@ public sealed class RankingManager : Component
         ClearRows();
     }
 
-    /// <summary>Closes the board; the time scale goes back to 1 unless the settings board holds the table paused.</summary>
+    /// <summary>Closes the board; its hold lets the table go on unless another page or the settings board holds it.</summary>
     public void CloseRankingBoard()
     {
         if (RankingBoard is null) return;
         Reset();
         Selete_Ranking = "";
-        if (!LobbyPorts.Table.Paused) Engine.Clock.TimeScale = 1f;
         Kit.Hide(RankingBoard);
     }
 

@@ -158,6 +158,8 @@ public sealed class DataChange : Component
             dc.panel = change;
         }
         Kit.Button(card, "close", "닫기", new Vector2(0, -480), change.CancelUserData, ButtonStyle.Secondary);
+        // Escape closes the panel as its close button does.
+        panel.GetComponent<Popup>()!.Dismiss = change.CancelUserData;
         change.dataChangeSuccessPannel = Kit.Message(root, "dataChangeSuccessPannel", out var ok);
         ok.Value = "정보를 불러왔습니다.";
         return change;

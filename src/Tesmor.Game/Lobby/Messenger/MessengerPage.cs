@@ -44,6 +44,8 @@ public sealed class MessengerPage : Component, IMessengerPlugin
         self.password_input.SubmitsTo(self.SignIn);
         Kit.Button(card, "messenger_create", "계정 만들기", new Vector2(140, -160), self.Create);
         Kit.Button(card, "messenger_close", "닫기", new Vector2(0, -280), self.Close, ButtonStyle.Secondary);
+        // Escape closes the page as its close button does.
+        self.page.GetComponent<Popup>()!.Dismiss = self.Close;
         return self;
     }
 
