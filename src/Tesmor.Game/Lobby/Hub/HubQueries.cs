@@ -42,13 +42,20 @@ public static class HubQueries
     /// <paramref name="owner"/> and whose record is "Users/<paramref name="record"/>": one commit creates the name's
     /// claim (<see cref="NameClaims"/>) where none exists, writes "Name" into the record and gives up the claim of the
     /// player's <paramref name="current"/> name, so of two players asking at once only one is told <see cref="Free"/>.
-    /// A claim the player already holds is the player's to take again. Without a valid identity and record only the
+    /// A claim the player already holds is the player's to take again, though its record already holds the name (a
+    /// commit whose answer was lost). Without a valid identity and record only the
     /// query answers. A commit that fails leaves nothing claimed.
     /// </summary>
     public static async Task<string> Claim(CloudConnection cloud, string owner, string record, string current, string nickname)
     {
-        var found = NameAnswer(await Settled(NameQuery(cloud, nickname)).ConfigureAwait(false));
-        if (found != Free || !Identity.IsValid(owner) || !Identity.IsValid(record)) return found;
+        bool valid = Identity.IsValid(owner) && Identity.IsValid(record);
+        // Two rows: the player's own record alone may hold the name, written by a claim whose answer was lost.
+        var query = await Settled(cloud.UserStore.Collection("Users").WhereEqualTo("Name", nickname).Limit(2).GetSnapshotAsync()).ConfigureAwait(false);
+        if (!query.IsCompletedSuccessfully) return Unanswered;
+        var holders = query.Finished().Documents;
+        bool own_record = valid && nickname != current && holders.Count > 0 && holders.All(d => d.Id == record);
+        if (holders.Count > 0 && !own_record) return Taken;
+        if (!valid) return Free;
         var users = cloud.UserStore;
         var claim = users.Document(NameClaims.PathOf(nickname));
         var given_up = current.Length > 0 && current != nickname ? users.Document(NameClaims.PathOf(current)) : null;
@@ -61,6 +68,8 @@ public static class HubQueries
                 var held = await tx.GetSnapshotAsync(claim).ConfigureAwait(false);
                 var old = given_up is null ? null : await tx.GetSnapshotAsync(given_up).ConfigureAwait(false);
                 if (held.Exists && !owns(held)) return Taken;
+                // The record holds the name without the player's claim: taken, as any record's name is.
+                if (!held.Exists && own_record) return Taken;
                 if (!held.Exists) tx.Set(claim, new Dictionary<string, object?> { [NameClaims.NameField] = nickname, [NameClaims.OwnerField] = owner });
                 tx.Set(mine, new Dictionary<string, object?> { ["Name"] = nickname }, merge: true);
                 if (old is { Exists: true } && owns(old)) tx.Delete(given_up!);
