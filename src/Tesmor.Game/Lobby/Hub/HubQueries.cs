@@ -60,7 +60,7 @@ public static class HubQueries
         var claim = users.Document(NameClaims.PathOf(nickname));
         var given_up = current.Length > 0 && current != nickname ? users.Document(NameClaims.PathOf(current)) : null;
         var mine = users.Collection("Users").Document(record);
-        bool owns(DocumentSnapshot d) => d.GetText(NameClaims.OwnerField) is { } o && (o == owner || o == record);
+        bool owns(DocumentSnapshot d) => Owns(d, owner, record);
         try
         {
             return await users.RunTransactionAsync(async tx =>
@@ -82,6 +82,43 @@ public static class HubQueries
             return Taken;
         }
     }
+
+    /// <summary>
+    /// Writes a name a restore took from a backup into the player's record "Users/<paramref name="record"/>", in one
+    /// commit that claims it for <paramref name="owner"/> where nobody has and gives up the player's claim of the name
+    /// it <paramref name="replaced"/>, which nobody carries any more. The restore copies the name whatever others hold,
+    /// so a name another player claimed is written all the same, unclaimed.
+    /// </summary>
+    public static async Task Restored(CloudConnection cloud, string owner, string record, string replaced, string name)
+    {
+        if (name.Length == 0 || name == replaced || !Identity.IsValid(owner) || !Identity.IsValid(record)) return;
+        var users = cloud.UserStore;
+        var claim = users.Document(NameClaims.PathOf(name));
+        var given_up = replaced.Length > 0 ? users.Document(NameClaims.PathOf(replaced)) : null;
+        var mine = users.Collection("Users").Document(record);
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await users.RunTransactionAsync(async tx =>
+                {
+                    var held = await tx.GetSnapshotAsync(claim).ConfigureAwait(false);
+                    var old = given_up is null ? null : await tx.GetSnapshotAsync(given_up).ConfigureAwait(false);
+                    if (!held.Exists) tx.Set(claim, new Dictionary<string, object?> { [NameClaims.NameField] = name, [NameClaims.OwnerField] = owner });
+                    tx.Set(mine, new Dictionary<string, object?> { ["Name"] = name }, merge: true);
+                    if (old is { Exists: true } && Owns(old, owner, record)) tx.Delete(given_up!);
+                    return true;
+                }).ConfigureAwait(false);
+                return;
+            }
+            // A service refuses a claim created since the read: read again, and the name goes in unclaimed.
+            catch (CloudException e) when (e.Code == CloudErrorCode.AlreadyExists && attempt < 3) { }
+        }
+    }
+
+    // A claim held by the player: by its identity, or by its record's id.
+    private static bool Owns(DocumentSnapshot d, string owner, string record) =>
+        d.GetText(NameClaims.OwnerField) is { } o && (o == owner || o == record);
 
     // A task that has ended, whether or not it succeeded.
     private static async Task<Task<T>> Settled<T>(Task<T> task)
