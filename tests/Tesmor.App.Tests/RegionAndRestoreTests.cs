@@ -4,6 +4,7 @@ using Tesmor.Game.Foundation.Regions;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Ui;
 using Tesmor.Game.Lobby.Backup;
+using Tesmor.Game.Lobby.Hub;
 using Tesmor.Game.Lobby.Profile;
 
 namespace Tesmor.App.Tests;
@@ -213,6 +214,28 @@ public class RestorePanelTests
         Assert.Equal((1111051, "청운효자동", "0101", "종로구", "01", "서울"), (f.map_code, f.map_name, f.gu_map_code, f.gu_map_name, f.do_map_code, f.do_map_name));
         var today = w.Cloud.UserStore.Document("user_Data/42o/data_History/2026-05-20");
         w.Until(() => w.Get(today.GetSnapshotAsync()).GetText("id") == "이름9", "today's backup");
+    }
+
+    [Fact]
+    public void A_restore_that_changes_the_name_gives_up_the_present_one_and_holds_the_restored_one()
+    {
+        var (w, panel, _) = Panel(1);
+        var p = w.Player;
+        // The present name is the player's claim, as the nickname question left it.
+        w.Wait(w.Cloud.UserStore.Document(Tesmor.Cloud.NameClaims.PathOf("지금")).SetAsync(new Dictionary<string, object?>
+        {
+            [Tesmor.Cloud.NameClaims.NameField] = "지금", [Tesmor.Cloud.NameClaims.OwnerField] = p.kakao_Id,
+        }));
+        panel.ReadyLoadUserData();
+        w.Until(() => panel.dataPannel!.ActiveSelf, "the panel");
+        panel.data_class[0].DataChangeOn();
+        bool restored = false;
+        var listener = w.Cloud.UserStore.Document("Users/" + p.userId).Listen(s => restored |= s.GetText("Name") == "이름1");
+        w.Until(() => restored, "the restored name in the player's record");
+        listener.Dispose();
+        // Another player asks for each name.
+        string Ask(string name) => w.Get(HubQueries.Claim(w.Cloud, "222o", "dev2o", "", name));
+        Assert.Equal((HubQueries.Free, HubQueries.Taken), (Ask("지금"), Ask("이름1")));
     }
 
     [Fact]

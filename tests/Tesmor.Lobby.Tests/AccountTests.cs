@@ -168,6 +168,24 @@ public sealed class AccountTests
     }
 
     [Theory]
+    [InlineData("a first name", "")]
+    [InlineData("a rename", "나")]
+    public async Task A_name_taken_in_a_commit_whose_answer_was_lost_is_the_players_when_asked_again(string label, string current)
+    {
+        var store = new FlakyBackend(CloudConnection.OpenEmbedded(TestTemp.NewPath("claim") + ".db", CloudDispatcher.Inline).Backend);
+        await using var cloud = new CloudConnection(store, CloudDispatcher.Inline);
+        if (current.Length > 0) Assert.Equal(HubQueries.Free, await HubQueries.Claim(cloud, "111o", "dev1o", "", current));
+        // The claim and the record's name are applied; the device hears nothing back.
+        store.LoseAnswers = r => r.Documents.Any(d => d.Path.StartsWith(NameClaims.Collection + "/", StringComparison.Ordinal)
+            && d.Kind == Tesmor.Cloud.Backend.WriteKind.Set);
+        await Assert.ThrowsAsync<CloudException>(() => HubQueries.Claim(cloud, "111o", "dev1o", current, "새이름"));
+        store.LoseAnswers = null;
+        var again = await HubQueries.Claim(cloud, "111o", "dev1o", current, "새이름");
+        var other = await HubQueries.Claim(cloud, "222o", "dev2o", "", "새이름");
+        Assert.Equal((label, HubQueries.Free, HubQueries.Taken), (label, again, other));
+    }
+
+    [Theory]
     [InlineData("renamed twice frees the first name", "첫이름,둘이름", false, "둘이름", "첫이름", "AvailableName")]
     [InlineData("renamed twice keeps the second name", "첫이름,둘이름", false, "둘이름", "둘이름", "InableName")]
     [InlineData("a failed write claims nothing", "새이름", true, "나", "새이름", "AvailableName")]

@@ -45,4 +45,15 @@ public sealed class NicknameServiceTests : IAsyncDisposable
         Assert.Equal(HubQueries.Free, await b.Ask("같은이름", "다른이름"));
         Assert.Equal(HubQueries.Free, await a.Ask("", "같은이름"));
     }
+
+    [Fact]
+    public async Task A_name_taken_in_a_commit_whose_answer_was_lost_is_the_devices_when_asked_again()
+    {
+        var a = await DeviceAsync("a");
+        var b = await DeviceAsync("b");
+        a.Store.LoseAnswers = r => r.Documents.Any(d => d.Path.StartsWith(NameClaims.Collection + "/", StringComparison.Ordinal) && d.Kind == WriteKind.Set);
+        await Assert.ThrowsAsync<CloudException>(() => a.Ask("", "잃은답"));
+        a.Store.LoseAnswers = null;
+        Assert.Equal((HubQueries.Free, HubQueries.Taken), (await a.Ask("", "잃은답"), await b.Ask("", "잃은답")));
+    }
 }

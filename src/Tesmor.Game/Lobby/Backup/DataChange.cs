@@ -8,6 +8,7 @@ using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Scenes;
 using Tesmor.Game.Foundation.Tiers;
 using Tesmor.Game.Foundation.Ui;
+using Tesmor.Game.Lobby.Hub;
 
 namespace Tesmor.Game.Lobby.Backup;
 
@@ -210,6 +211,7 @@ public sealed class DataClass : Component
         if (owner is null || shown is not { } d || owner.change) return;
         owner.change = true;
         var p = save.instance;
+        var replaced = p.id;
         d.CopyStatsTo(p);
         if (d.has_region)
         {
@@ -230,6 +232,12 @@ public sealed class DataClass : Component
         // The district and province members are not among AllDataSave's: stored too, so a restart keeps the region.
         if (d.has_region) p.SaveMapCode();
         DataBaseSave.instance.SaveUserData(p);
+        // A restored name goes into the record at once, and the claim of the name it replaced is given up.
+        if (p.id != replaced && AppCloud.Of(Engine) is { } cloud)
+        {
+            var (kakao, user, name) = (p.kakao_Id, p.userId, p.id);
+            DataBaseSave.Forget(() => HubQueries.Restored(cloud, kakao, user, replaced, name), "RestoredName");
+        }
         owner.account?.AcountClose();
         owner.OndataChangeSuccessPannel();
         owner.CancelUserData();

@@ -42,18 +42,25 @@ public static class HubQueries
     /// <paramref name="owner"/> and whose record is "Users/<paramref name="record"/>": one commit creates the name's
     /// claim (<see cref="NameClaims"/>) where none exists, writes "Name" into the record and gives up the claim of the
     /// player's <paramref name="current"/> name, so of two players asking at once only one is told <see cref="Free"/>.
-    /// A claim the player already holds is the player's to take again. Without a valid identity and record only the
+    /// A claim the player already holds is the player's to take again, though its record already holds the name (a
+    /// commit whose answer was lost). Without a valid identity and record only the
     /// query answers. A commit that fails leaves nothing claimed.
     /// </summary>
     public static async Task<string> Claim(CloudConnection cloud, string owner, string record, string current, string nickname)
     {
-        var found = NameAnswer(await Settled(NameQuery(cloud, nickname)).ConfigureAwait(false));
-        if (found != Free || !Identity.IsValid(owner) || !Identity.IsValid(record)) return found;
+        bool valid = Identity.IsValid(owner) && Identity.IsValid(record);
+        // Two rows: the player's own record alone may hold the name, written by a claim whose answer was lost.
+        var query = await Settled(cloud.UserStore.Collection("Users").WhereEqualTo("Name", nickname).Limit(2).GetSnapshotAsync()).ConfigureAwait(false);
+        if (!query.IsCompletedSuccessfully) return Unanswered;
+        var holders = query.Finished().Documents;
+        bool own_record = valid && nickname != current && holders.Count > 0 && holders.All(d => d.Id == record);
+        if (holders.Count > 0 && !own_record) return Taken;
+        if (!valid) return Free;
         var users = cloud.UserStore;
         var claim = users.Document(NameClaims.PathOf(nickname));
         var given_up = current.Length > 0 && current != nickname ? users.Document(NameClaims.PathOf(current)) : null;
         var mine = users.Collection("Users").Document(record);
-        bool owns(DocumentSnapshot d) => d.GetText(NameClaims.OwnerField) is { } o && (o == owner || o == record);
+        bool owns(DocumentSnapshot d) => Owns(d, owner, record);
         try
         {
             return await users.RunTransactionAsync(async tx =>
@@ -61,6 +68,8 @@ public static class HubQueries
                 var held = await tx.GetSnapshotAsync(claim).ConfigureAwait(false);
                 var old = given_up is null ? null : await tx.GetSnapshotAsync(given_up).ConfigureAwait(false);
                 if (held.Exists && !owns(held)) return Taken;
+                // The record holds the name without the player's claim: taken, as any record's name is.
+                if (!held.Exists && own_record) return Taken;
                 if (!held.Exists) tx.Set(claim, new Dictionary<string, object?> { [NameClaims.NameField] = nickname, [NameClaims.OwnerField] = owner });
                 tx.Set(mine, new Dictionary<string, object?> { ["Name"] = nickname }, merge: true);
                 if (old is { Exists: true } && owns(old)) tx.Delete(given_up!);
@@ -73,6 +82,43 @@ public static class HubQueries
             return Taken;
         }
     }
+
+    /// <summary>
+    /// Writes a name a restore took from a backup into the player's record "Users/<paramref name="record"/>", in one
+    /// commit that claims it for <paramref name="owner"/> where nobody has and gives up the player's claim of the name
+    /// it <paramref name="replaced"/>, which nobody carries any more. The restore copies the name whatever others hold,
+    /// so a name another player claimed is written all the same, unclaimed.
+    /// </summary>
+    public static async Task Restored(CloudConnection cloud, string owner, string record, string replaced, string name)
+    {
+        if (name.Length == 0 || name == replaced || !Identity.IsValid(owner) || !Identity.IsValid(record)) return;
+        var users = cloud.UserStore;
+        var claim = users.Document(NameClaims.PathOf(name));
+        var given_up = replaced.Length > 0 ? users.Document(NameClaims.PathOf(replaced)) : null;
+        var mine = users.Collection("Users").Document(record);
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await users.RunTransactionAsync(async tx =>
+                {
+                    var held = await tx.GetSnapshotAsync(claim).ConfigureAwait(false);
+                    var old = given_up is null ? null : await tx.GetSnapshotAsync(given_up).ConfigureAwait(false);
+                    if (!held.Exists) tx.Set(claim, new Dictionary<string, object?> { [NameClaims.NameField] = name, [NameClaims.OwnerField] = owner });
+                    tx.Set(mine, new Dictionary<string, object?> { ["Name"] = name }, merge: true);
+                    if (old is { Exists: true } && Owns(old, owner, record)) tx.Delete(given_up!);
+                    return true;
+                }).ConfigureAwait(false);
+                return;
+            }
+            // A service refuses a claim created since the read: read again, and the name goes in unclaimed.
+            catch (CloudException e) when (e.Code == CloudErrorCode.AlreadyExists && attempt < 3) { }
+        }
+    }
+
+    // A claim held by the player: by its identity, or by its record's id.
+    private static bool Owns(DocumentSnapshot d, string owner, string record) =>
+        d.GetText(NameClaims.OwnerField) is { } o && (o == owner || o == record);
 
     // A task that has ended, whether or not it succeeded.
     private static async Task<Task<T>> Settled<T>(Task<T> task)
