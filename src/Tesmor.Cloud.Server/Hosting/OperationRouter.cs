@@ -202,6 +202,7 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
             : null;
         request = await new Social.SocialRules(node.Backend, _time).CheckAsync(caller, request, ct, resent).ConfigureAwait(false);
         request = await Social.FriendSignals.CheckAsync(caller, request, node.Backend, ct).ConfigureAwait(false);
+        request = await Social.SocialRules.BoundNameClaimsAsync(caller, request, node.Backend, ct).ConfigureAwait(false);
         if (quota is not null)
         {
             request = await Records.FeedRules.BoundAsync(caller, request, node.Backend, quota.MaxFeedUploads, quota.MaxComments, ct).ConfigureAwait(false);

@@ -244,6 +244,29 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
     /// <summary>Most friends a player's list holds.</summary>
     public const int MaxFriends = 20;
 
+    /// <summary>Most nickname claims one player holds: a rename gives up the claim of the name it replaces, so an
+    /// honest player holds one, and a few left behind by renames whose answer was lost.</summary>
+    public const int MaxNameClaims = 20;
+
+    // The claims by their owner (a bound counts the keys that start with the owner's and go on).
+    private const string ClaimsByOwner = NameClaims.OwnerField + "," + NameClaims.NameField;
+
+    /// <summary>The commit held to <see cref="MaxNameClaims"/> claims of its writer after it (decided inside the
+    /// commit), so no device takes names without end; a claim past them is refused (413).</summary>
+    public static async Task<CommitRequest> BoundNameClaimsAsync(Caller caller, CommitRequest request, EmbeddedBackend backend, CancellationToken ct)
+    {
+        if (caller.Kind == CallerKind.Operator || caller.Primary is not { } me
+            || !request.Documents.Any(d => d.Project == Project && d.Kind != WriteKind.Delete && d.Path.Split('/') is [NameClaims.Collection, _]))
+            return request;
+        if (!await backend.Storage.HasIndexAsync(Project, NameClaims.Collection, ClaimsByOwner, ct).ConfigureAwait(false))
+            await backend.Storage.EnsureIndexAsync(Project, NameClaims.Collection, ClaimsByOwner, ct).ConfigureAwait(false);
+        return request with
+        {
+            Bounds = [.. request.Bounds, new CountBound(Project, NameClaims.Collection, ClaimsByOwner, CloudValue.Text(me), MaxNameClaims,
+                $"a player holds at most {MaxNameClaims} names: give one up first")],
+        };
+    }
+
     /// <summary>The commit held to the bounds of friend gifts: after it, at most <paramref name="max"/> gifts from one
     /// sender ("From") wait in one receiver's list, and at most that for twice <see cref="MaxFriends"/> senders in all
     /// (decided inside the commit, so gifts sent at once cannot pass it together). A gift past them is refused (413)

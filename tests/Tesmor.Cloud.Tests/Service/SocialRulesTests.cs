@@ -325,6 +325,22 @@ public sealed class SocialRulesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_player_holds_a_bounded_number_of_name_claims_and_one_given_up_makes_room()
+    {
+        string Name(int i) => "이름" + i;
+        Task Take(int i) => ClaimName(a, NameClaims.Key(Name(i)), F(("Name", Name(i)), ("owner", A)), A, Name(i));
+        for (int i = 0; i < Tesmor.Cloud.Server.Social.SocialRules.MaxNameClaims; i++)
+            await Take(i);
+        var past = await Assert.ThrowsAsync<CloudException>(() => Take(Tesmor.Cloud.Server.Social.SocialRules.MaxNameClaims));
+        Assert.Equal(CloudErrorCode.ResourceExhausted, past.Code);
+        Assert.False((await a.Document(NameClaims.PathOf(Name(Tesmor.Cloud.Server.Social.SocialRules.MaxNameClaims))).GetSnapshotAsync()).Exists);
+        // Another player's claims are its own count.
+        await ClaimName(b, NameClaims.Key("남의이름"), F(("Name", "남의이름"), ("owner", B)), B, "남의이름");
+        await a.Document(NameClaims.PathOf(Name(0))).DeleteAsync();
+        await Take(Tesmor.Cloud.Server.Social.SocialRules.MaxNameClaims);
+    }
+
+    [Fact]
     public async Task Rewards_are_the_operators_and_a_device_only_takes_them()
     {
         string reward = $"Users/{A}/Event/e1";
