@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tesmor.Core.Util;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Account;
 using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Ports;
 using Tesmor.Game.Foundation.Save;
@@ -106,14 +107,16 @@ public sealed class InputName : Component
         if (inputfield is not null) inputfield.Value = "";
     }
 
-    /// <summary>The name is free: stored locally and in the cloud record.</summary>
+    /// <summary>The name is free: stored locally and in the cloud record. With the player's identity the commit that
+    /// claimed it wrote it there already (a second write of it here could land after a later rename's and put the old
+    /// name back).</summary>
     public void AvailableName()
     {
         asking = false;
         var p = save.instance;
         p.id = nickname;
         p.SaveName();
-        CloudService.instance.SaveName();
+        if (!Identity.IsValid(p.kakao_Id)) CloudService.instance.SaveName();
         if (reset_name && forced_source)
         {
             analytics.Instance.EventLog("LimitUseWord", "Change_Name", nickname);
