@@ -29,8 +29,8 @@ namespace Tesmor.Game.Social;
 /// announced reward and the day's attendance have no record of their own to take: their claim adds the player's mark
 /// "Users/{userId}/Claimed/{id}" (<see cref="ClaimPath"/>), which the service keeps, so a device that lost its file
 /// finds the mark there and is not paid again. A
-/// reward is removed from the file before its hearts are booked, and they are booked only once that was written; an
-/// `OPEN_BOX` reward is spent only when its card is confirmed. Deadlines are UTC and compared with UTC. Amounts are clamped to 1..<see cref="MaxRewardHearts"/>; a
+/// reward's hearts are booked in the save file with its key before it is removed from the file, and a reward whose
+/// key is booked is removed without paying; an `OPEN_BOX` reward is spent only when its card is confirmed. Deadlines are UTC and compared with UTC. Amounts are clamped to 1..<see cref="MaxRewardHearts"/>; a
 /// document that does not read (kind, deadline, amount, version) is skipped and the others are taken.
 /// </remarks>
 public sealed partial class EventManager : Component, IRewardInbox
@@ -357,27 +357,38 @@ public sealed partial class EventManager : Component, IRewardInbox
         ready = false;
         if (e.event_deadline <= utcNow)
         {
-            Spend(e);
+            if (Spend(e)) player.Unbook(Booking(e.key));
         }
-        else if (e.server_event == SERVER_EVENT.GET_HEART)
+        else if (e.server_event == SERVER_EVENT.GET_HEART || player.Booked(Booking(e.key)))
         {
-            if (Spend(e))
-            {
-                player.heart += Math.Clamp(e.event_result, 0, MaxRewardHearts);
-                player.SaveHeart();
-            }
+            // A reward whose hearts are already in the balance is only spent.
+            Pay(e, Math.Clamp(e.event_result, 0, MaxRewardHearts));
         }
         else
         {
-            randomHeartBox.OnSelectCard(_ =>
+            randomHeartBox.OnSelectCard(hearts =>
             {
-                var spent = Spend(e);
+                var paid = Pay(e, hearts);
                 ShowRows();
-                return spent;
+                return paid;
             });
         }
         ShowRows();
         ready = true;
+    }
+
+    // The save file's key of an inbox reward whose hearts are booked.
+    private static string Booking(string key) => "inbox/" + key;
+
+    // Books a reward's hearts in the save file together with its key, then spends it from the inbox file, then drops
+    // the key: an app stopped between the writes leaves the reward pending with its key booked, and it is then only
+    // spent. False when the hearts could not be booked (the reward stays pending, unpaid).
+    private bool Pay(MyEvent e, int hearts)
+    {
+        var key = Booking(e.key);
+        if (!player.Booked(key) && !player.StoreHeart((int)Math.Min((long)player.heart + hearts, int.MaxValue), key)) return false;
+        if (Spend(e)) player.Unbook(key);
+        return true;
     }
 
     // True once the file no longer holds the reward; otherwise it stays pending, as the file has it.
