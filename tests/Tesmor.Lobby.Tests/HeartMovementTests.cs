@@ -318,6 +318,43 @@ public sealed class HeartMovementTests
     }
 
     [Fact]
+    public async Task A_replay_gift_collected_as_the_app_stops_before_its_hearts_reach_the_save_file_is_paid_in_the_next_run()
+    {
+        await using var p = Pair.Of(50, 100);
+        p.On(p.b, () => p.b.Player.StoreHeart(100));
+        p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, p.a.Cloud.UserStore, HeartGifts.Vistrel, B, 10, "한 판", "e1")));
+        var blocked = Path.Combine(p.b.DataDir, SaveFile.FileName + ".tmp");
+        var dir = TestTemp.NewPath("lobby");
+        Directory.CreateDirectory(dir);
+        p.On(p.b, () =>
+        {
+            // The save file can no longer be replaced (the app is stopping); the next start runs on the files as left.
+            EventManager.instance!.taker = new ScriptedTaker(p.b.Cloud.UserStore);
+            Directory.CreateDirectory(blocked);
+            p.b.Host.FailOnError = false;
+            GetHeartPage.instance!.GetVistrelHeart();
+            p.b.Until(() => GetHeartPage.instance!.vistrelGiftListPage.ActiveSelf, "the replay gifts");
+            foreach (var f in new[] { SaveFile.FileName, EventData.FileName }.Select(n => Path.Combine(p.b.DataDir, n)).Where(File.Exists))
+                File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+            Directory.Delete(blocked);
+            p.b.Host.FailOnError = true;
+        });
+        var hearts = new SaveStore(dir).Read()!.heart;
+        p.stopped.Add(p.b);
+        p.b = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devbo", B, "비", hearts), cloudFile: Path.Combine(p.a.DataDir, "cloud.db"), dataDir: dir);
+        p.On(p.b, () =>
+        {
+            // The same device: its take sent again is answered as the first.
+            EventManager.instance!.taker = new ScriptedTaker(p.b.Cloud.UserStore);
+            GetHeartPage.instance!.GetVistrelHeart();
+            p.b.Until(() => GetHeartPage.instance!.vistrelGiftListPage.ActiveSelf, "the replay gifts");
+        });
+        p.TakeAll(p.b);
+        p.Settle(p.b);
+        p.On(p.b, () => Assert.Equal(110, p.b.Player.heart));
+    }
+
+    [Fact]
     public async Task Replay_gifts_are_collected_as_one_page_with_a_row_per_gift()
     {
         await using var p = Pair.Of(50, 0);

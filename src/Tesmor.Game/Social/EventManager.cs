@@ -265,9 +265,9 @@ public sealed partial class EventManager : Component, IRewardInbox
     /// <summary>
     /// Takes cloud records into the inbox exactly once: each unknown key is claimed in the file, then taken in one
     /// transaction; claims left from an earlier run are sent again first. Each record this device took is made
-    /// pending, or, for the keys of <paramref name="found"/> when <paramref name="booked"/> is given, handed to it on
-    /// the main thread once the file records the record taken (so the hearts it books outside the file are never
-    /// booked for a claim the file still holds).
+    /// pending, or, for the keys of <paramref name="found"/> when <paramref name="booked"/> is given, its hearts are
+    /// booked at once (in the save file with its key, before the file records the record taken) and it is handed to
+    /// <paramref name="booked"/> on the main thread once the file does.
     /// </summary>
     public Task Collect(IEnumerable<(string key, string path, MyEvent reward)> found, Action<MyEvent>? booked = null)
     {
@@ -307,18 +307,28 @@ public sealed partial class EventManager : Component, IRewardInbox
             // record's take sent again is answered as the first one by its commit id, so a record gone is another's.
             if (result == TakeResult.Gone && c.tries > 0 && IsClaimMark(c.path)) result = TakeResult.Taken;
             if (result == TakeResult.Failed) continue;
-            eventData.claims.RemoveAll(x => x.key == c.key);
             var paid = result == TakeResult.Taken && !eventData.taken.Contains(c.key);
-            var outside = paid && book is { } b && b.keys.Contains(c.key);
+            // Hearts booked by an earlier round whose file write did not follow are not booked again.
+            var key = Booking(c.key);
+            var already = paid && player.Booked(key);
+            var outside = paid && !already && book is { } b && b.keys.Contains(c.key);
+            // The hearts go into the save file with the key before the inbox file records the record taken; a claim
+            // whose hearts could not be booked stays, to be sent again.
+            if (outside && !player.StoreHeart((int)Math.Min((long)player.heart + Math.Clamp(c.reward.event_result, 0, MaxRewardHearts), int.MaxValue), key)) continue;
+            eventData.claims.RemoveAll(x => x.key == c.key);
             if (paid)
             {
                 eventData.Taken(c.key);
-                if (!outside) eventData.my_event_List.Add(c.reward);
+                if (!outside && !already) eventData.my_event_List.Add(c.reward);
             }
-            if (SaveEventData()) { if (outside) book!.Value.booked(c.reward); }
-            else if (outside)
+            if (SaveEventData())
             {
-                // The file still holds the claim: so does the inbox, to be sent again rather than booked now.
+                if (outside) book!.Value.booked(c.reward);
+                if (outside || already) player.Unbook(key);
+            }
+            else if (outside || already)
+            {
+                // The file still holds the claim: so does the inbox, to be sent again, its hearts already booked.
                 eventData.taken.Remove(c.key);
                 eventData.claims.Add(sent);
             }
