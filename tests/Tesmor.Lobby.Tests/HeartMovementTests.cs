@@ -269,6 +269,38 @@ public sealed class HeartMovementTests
     }
 
     [Fact]
+    public async Task A_gift_whose_paid_mark_could_not_be_written_is_sent_in_the_next_run_though_the_balance_moved_since()
+    {
+        await using var p = Pair.Of(50, 100);
+        var kept = Path.Combine(p.a.DataDir, PendingGifts.FileName + ".tmp");
+        p.On(p.a, () =>
+        {
+            p.a.Player.StoreHeart(50);
+            // Once the hearts left the save file the kept gifts' file can no longer be replaced (the disk is full);
+            // the send gets no answer, and the player earns 5 hearts before the app stops.
+            p.a.Player.Store.Written += () => Directory.CreateDirectory(kept);
+            p.a.Host.FailOnError = false;
+            var lost = new CloudConnection(new Lossy(p.a.Cloud.Backend, Loss.Request), ownsBackend: false).UserStore;
+            Assert.False(p.a.Wait(HeartGifts.SendAsync(p.a.Player, lost, HeartGifts.Friend, B, 10)));
+            p.a.Player.StoreHeart(p.a.Player.heart + 5);
+        });
+        var dir = TestTemp.NewPath("lobby");
+        Directory.CreateDirectory(dir);
+        foreach (var f in new[] { SaveFile.FileName, PendingGifts.FileName }.Select(n => Path.Combine(p.a.DataDir, n)).Where(File.Exists))
+            File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+        var hearts = new SaveStore(dir).Read()!.heart;
+        p.stopped.Add(p.a);
+        p.a = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devao", A, "에이", hearts), cloudFile: Path.Combine(p.stopped[0].DataDir, "cloud.db"), dataDir: dir);
+        p.On(p.a, () => p.a.Player.my_friends_id_list.Add(B));
+        p.On(p.a, () => HeartGifts.Resend(p.a.Player, p.a.Cloud.UserStore));
+        p.Settle(p.a);
+        p.TakeAll(p.b);
+        p.Settle(p.b);
+        p.On(p.a, () => Assert.Equal((45, 0), (p.a.Player.heart, HeartGifts.Pending.Count)));
+        p.On(p.b, () => Assert.Equal(110, p.b.Player.heart));
+    }
+
+    [Fact]
     public async Task A_gift_the_accounts_other_device_took_after_a_failed_take_here_is_paid_once()
     {
         await using var p = Pair.Of(50, 100);

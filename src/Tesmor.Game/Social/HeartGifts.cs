@@ -14,7 +14,8 @@ namespace Tesmor.Game.Social;
 /// exactly its count: the giver pays it before the record is written and gets it back only when the service refused
 /// the write or it never reached the service, so a refused send costs nothing and a record is never written that the
 /// giver did not pay. A send left without an answer may have been applied: the gift is kept in
-/// <see cref="PendingGifts.FileName"/> (written before the hearts leave the save file) and sent again under the same
+/// <see cref="PendingGifts.FileName"/> (written before the hearts leave the save file, which books its id until the file
+/// marks it paid) and sent again under the same
 /// commit id, which the service answers as the first time, until its outcome is known.
 /// </summary>
 public static class HeartGifts
@@ -54,9 +55,10 @@ public static class HeartGifts
     public static IReadOnlyList<PendingGift> Pending => Ledger(save.instance).gifts;
 
     // The engine's pending gifts, read from the file on first use. A gift the file holds as not yet paid was being
-    // sent as the app stopped: it was paid when the balance that run left in the save file is the one it leaves, and
-    // is sent again; otherwise it never left and is dropped. The balance now may differ from that one (the day's
-    // hearts added at start, a game or a reward since), so the save file's balance as this run read it decides.
+    // sent as the app stopped, or its paid mark could not be written: it was paid when the save file books its commit
+    // id (written with the balance it leaves), or, from a file without it, when the balance that run left in the save
+    // file is the one it leaves; it is then sent again, otherwise it never left and is dropped. Once the file says so,
+    // the save file's booked gift ids are dropped.
     private static PendingGifts Ledger(save giver)
     {
         var w = EngineState<Writes>.Of(giver.Engine);
@@ -64,19 +66,25 @@ public static class HeartGifts
         w.store = new PendingGiftStore(giver.Engine.App.PersistentDataPath, giver.Engine.Log);
         w.pending = w.store.Read();
         var unpaid = w.pending.gifts.Where(g => !g.Paid).ToList();
+        var written = true;
         if (unpaid.Count > 0)
         {
             var left = giver.heart_at_start ?? giver.heart;
             foreach (var g in unpaid)
             {
                 var i = w.pending.gifts.IndexOf(g);
-                if (left == g.HeartAfter) w.pending.gifts[i] = g with { Paid = true };
+                if (giver.Booked(Booking(g.CommitId)) || left == g.HeartAfter) w.pending.gifts[i] = g with { Paid = true };
                 else w.pending.gifts.RemoveAt(i);
             }
-            w.store.Write(w.pending);
+            written = w.store.Write(w.pending);
         }
+        if (written) giver.Unbook(k => k.StartsWith(BookingPrefix, StringComparison.Ordinal));
         return w.pending;
     }
+
+    // The save file's key of a gift whose hearts left the balance.
+    private const string BookingPrefix = "gift/";
+    private static string Booking(string commitId) => BookingPrefix + commitId;
 
     private static bool WriteLedger(save giver) => EngineState<Writes>.Of(giver.Engine) is { store: { } s, pending: { } p } && s.Write(p);
 
@@ -100,11 +108,18 @@ public static class HeartGifts
             giver.Engine.Log.LogWarning("gift not sent: " + (bad ?? "it could not be kept"));
             return false;
         }
-        giver.heart -= count;
-        giver.SaveHeart();
+        // The hearts leave the save file with the gift's id, which stays there until the file marks it paid.
+        var key = Booking(gift.CommitId);
+        if (!giver.StoreHeart(giver.heart - count, key))
+        {
+            ledger.gifts.Remove(gift);
+            WriteLedger(giver);
+            giver.Engine.Log.LogWarning("gift not sent: the balance could not be stored");
+            return false;
+        }
         gift = gift with { Paid = true };
-        ledger.gifts[^1] = gift;
-        WriteLedger(giver);
+        ledger.gifts[ledger.gifts.FindIndex(g => g.CommitId == gift.CommitId)] = gift;
+        if (WriteLedger(giver)) giver.Unbook(key);
         return await Send(giver, users, gift).ConfigureAwait(false);
     }
 

@@ -292,6 +292,12 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         if (data.booked.Remove(key)) Write();
     }
 
+    /// <summary>Drops every booked key that <paramref name="settled"/> says names nothing unpaid any more, in one write.</summary>
+    public void Unbook(Func<string, bool> settled)
+    {
+        if (data.booked.RemoveAll(k => settled(k)) > 0) Write();
+    }
+
     /// <summary>Names the tier and stores it.</summary>
     public void TierSave()
     {
