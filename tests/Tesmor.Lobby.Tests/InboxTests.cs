@@ -442,6 +442,7 @@ public sealed class InboxTests
         LobbyPorts.Social = new SocialLayer();
         Take(next, int.MaxValue, stop: false);
         Assert.Equal(after, next.Player.heart);
+        Assert.Empty(new SaveStore(dir).Read()!.booked);
     }
 
     [Fact]

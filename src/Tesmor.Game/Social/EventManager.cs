@@ -92,6 +92,9 @@ public sealed partial class EventManager : Component, IRewardInbox
         DontDestroyOnLoad(GameObject);
         store = new EventStore(Engine.App.PersistentDataPath, Engine.Log);
         eventData = store.Read();
+        // A booked reward the file holds neither pending nor claimed was spent after its hearts were booked.
+        player.Unbook(k => k.StartsWith(BookingPrefix, StringComparison.Ordinal) && k[BookingPrefix.Length..] is var key
+            && eventData.Pending(key) is null && !eventData.claims.Any(c => c.key == key));
         BuildPage();
         randomHeartBox = new GameObject("RandomBox", GameObject).AddComponent<RandomHeartBox>();
         Neighbours.Of(Engine).inbox = this;
@@ -388,7 +391,8 @@ public sealed partial class EventManager : Component, IRewardInbox
     }
 
     // The save file's key of an inbox reward whose hearts are booked.
-    private static string Booking(string key) => "inbox/" + key;
+    private const string BookingPrefix = "inbox/";
+    private static string Booking(string key) => BookingPrefix + key;
 
     // Books a reward's hearts in the save file together with its key, then spends it from the inbox file, then drops
     // the key: an app stopped between the writes leaves the reward pending with its key booked, and it is then only
