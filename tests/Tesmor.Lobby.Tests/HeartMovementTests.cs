@@ -301,6 +301,38 @@ public sealed class HeartMovementTests
     }
 
     [Fact]
+    public async Task A_refused_gift_whose_hearts_could_not_go_back_as_the_app_stopped_is_neither_lost_nor_doubled()
+    {
+        await using var p = Pair.Of(50, 100);
+        p.On(p.a, () => p.a.Player.StoreHeart(50));
+        var dir = TestTemp.NewPath("lobby");
+        Directory.CreateDirectory(dir);
+        p.On(p.a, () =>
+        {
+            // The service refuses the gift; its outcome is settled after the save file can no longer be replaced.
+            var refused = new CloudConnection(new Lossy(p.a.Cloud.Backend, Loss.Refused), ownsBackend: false).UserStore;
+            var send = HeartGifts.SendAsync(p.a.Player, refused, HeartGifts.Friend, B, 10);
+            var blocked = Path.Combine(p.a.DataDir, SaveFile.FileName + ".tmp");
+            Directory.CreateDirectory(blocked);
+            p.a.Host.FailOnError = false;
+            Assert.False(p.a.Wait(send));
+            foreach (var f in new[] { SaveFile.FileName, PendingGifts.FileName }.Select(n => Path.Combine(p.a.DataDir, n)).Where(File.Exists))
+                File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+            Directory.Delete(blocked);
+            p.a.Host.FailOnError = true;
+        });
+        var hearts = new SaveStore(dir).Read()!.heart;
+        p.stopped.Add(p.a);
+        p.a = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devao", A, "에이", hearts), cloudFile: Path.Combine(p.stopped[0].DataDir, "cloud.db"), dataDir: dir);
+        p.On(p.a, () => HeartGifts.Resend(p.a.Player, p.a.Cloud.UserStore));
+        p.Settle(p.a);
+        p.TakeAll(p.b);
+        p.Settle(p.b);
+        // Given back, or (sent again to a service that takes it now) received: 150 hearts between them either way.
+        p.On(p.a, () => Assert.Equal((150, 0), (p.a.Player.heart + p.b.Player.heart, HeartGifts.Pending.Count)));
+    }
+
+    [Fact]
     public async Task A_gift_the_accounts_other_device_took_after_a_failed_take_here_is_paid_once()
     {
         await using var p = Pair.Of(50, 100);

@@ -65,8 +65,11 @@ public static class HeartGifts
         if (w.pending is not null) return w.pending;
         w.store = new PendingGiftStore(giver.Engine.App.PersistentDataPath, giver.Engine.Log);
         w.pending = w.store.Read();
+        // A gift whose hearts the save file books as given back was refused: it leaves the file.
+        var back = w.pending.gifts.RemoveAll(g => giver.Booked(Refund(g.CommitId)));
         var unpaid = w.pending.gifts.Where(g => !g.Paid).ToList();
         var written = true;
+        if (back > 0 && unpaid.Count == 0) written = w.store.Write(w.pending);
         if (unpaid.Count > 0)
         {
             var left = giver.heart_at_start ?? giver.heart;
@@ -78,13 +81,14 @@ public static class HeartGifts
             }
             written = w.store.Write(w.pending);
         }
-        if (written) giver.Unbook(k => k.StartsWith(BookingPrefix, StringComparison.Ordinal));
+        if (written) giver.Unbook(k => k.StartsWith(BookingPrefix, StringComparison.Ordinal) || k.StartsWith(RefundPrefix, StringComparison.Ordinal));
         return w.pending;
     }
 
-    // The save file's key of a gift whose hearts left the balance.
-    private const string BookingPrefix = "gift/";
+    // The save file's keys of a gift whose hearts left the balance, and of one whose hearts came back.
+    private const string BookingPrefix = "gift/", RefundPrefix = "gift-back/";
     private static string Booking(string commitId) => BookingPrefix + commitId;
+    private static string Refund(string commitId) => RefundPrefix + commitId;
 
     private static bool WriteLedger(save giver) => EngineState<Writes>.Of(giver.Engine) is { store: { } s, pending: { } p } && s.Write(p);
 
@@ -177,7 +181,7 @@ public static class HeartGifts
         return fields;
     }
 
-    // A gift's outcome: applied, it leaves the file; refused, it leaves the file and then the hearts go back (a file
+    // A gift's outcome: applied, it leaves the file; refused, the hearts go back and then it leaves the file (a file
     // that cannot be written keeps it, to be sent again, which answers the same); unknown, it stays as it is.
     private static bool Settle(save giver, PendingGift gift, Exception? failure)
     {
@@ -189,16 +193,25 @@ public static class HeartGifts
         var ledger = Ledger(giver);
         var at = ledger.gifts.FindIndex(g => g.CommitId == gift.CommitId);
         if (at < 0) return failure is null;
+        // The hearts of a refused gift come back into the save file with its key before it leaves the file; a
+        // balance that cannot be stored keeps the gift, to be sent again.
+        var refund = Refund(gift.CommitId);
+        if (failure is not null && !giver.Booked(refund) && !giver.StoreHeart(giver.heart + gift.Count, refund))
+        {
+            giver.Engine.Log.LogWarning("gift kept to be sent again: its hearts could not be given back");
+            return false;
+        }
         ledger.gifts.RemoveAt(at);
         if (!WriteLedger(giver))
         {
+            // Given back, it is never sent again: the file still holding it is read with its key booked.
+            if (failure is not null) return false;
             ledger.gifts.Insert(at, gift);
-            return failure is null;
+            return true;
         }
         if (failure is null) return true;
         giver.Engine.Log.LogWarning("gift not sent: " + failure.Message);
-        giver.heart += gift.Count;
-        giver.SaveHeart();
+        giver.Unbook(refund);
         return false;
     }
 
