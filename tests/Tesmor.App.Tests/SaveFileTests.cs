@@ -46,6 +46,18 @@ public class SaveFileTests
         Assert.Empty(Records.Diff(fresh, back));
     }
 
+    [Fact]
+    public void Booked_keys_follow_the_record_only_when_there_are_any()
+    {
+        var d = Distinct();
+        d.booked.Clear();
+        var plain = Bytes(d);
+        d.booked.Add("inbox/k1");
+        var with = Bytes(d);
+        Assert.Equal(plain, with[..plain.Length]);
+        Assert.Equal(["inbox/k1"], SaveFile.Decode(with).booked);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> Unreadable => new()
     {
         { "garbage", _ => "not a player file at all"u8.ToArray() },

@@ -269,6 +269,70 @@ public sealed class HeartMovementTests
     }
 
     [Fact]
+    public async Task A_gift_whose_paid_mark_could_not_be_written_is_sent_in_the_next_run_though_the_balance_moved_since()
+    {
+        await using var p = Pair.Of(50, 100);
+        var kept = Path.Combine(p.a.DataDir, PendingGifts.FileName + ".tmp");
+        p.On(p.a, () =>
+        {
+            p.a.Player.StoreHeart(50);
+            // Once the hearts left the save file the kept gifts' file can no longer be replaced (the disk is full);
+            // the send gets no answer, and the player earns 5 hearts before the app stops.
+            p.a.Player.Store.Written += () => Directory.CreateDirectory(kept);
+            p.a.Host.FailOnError = false;
+            var lost = new CloudConnection(new Lossy(p.a.Cloud.Backend, Loss.Request), ownsBackend: false).UserStore;
+            Assert.False(p.a.Wait(HeartGifts.SendAsync(p.a.Player, lost, HeartGifts.Friend, B, 10)));
+            p.a.Player.StoreHeart(p.a.Player.heart + 5);
+        });
+        var dir = TestTemp.NewPath("lobby");
+        Directory.CreateDirectory(dir);
+        foreach (var f in new[] { SaveFile.FileName, PendingGifts.FileName }.Select(n => Path.Combine(p.a.DataDir, n)).Where(File.Exists))
+            File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+        var hearts = new SaveStore(dir).Read()!.heart;
+        p.stopped.Add(p.a);
+        p.a = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devao", A, "에이", hearts), cloudFile: Path.Combine(p.stopped[0].DataDir, "cloud.db"), dataDir: dir);
+        p.On(p.a, () => p.a.Player.my_friends_id_list.Add(B));
+        p.On(p.a, () => HeartGifts.Resend(p.a.Player, p.a.Cloud.UserStore));
+        p.Settle(p.a);
+        p.TakeAll(p.b);
+        p.Settle(p.b);
+        p.On(p.a, () => Assert.Equal((45, 0), (p.a.Player.heart, HeartGifts.Pending.Count)));
+        p.On(p.b, () => Assert.Equal(110, p.b.Player.heart));
+    }
+
+    [Fact]
+    public async Task A_refused_gift_whose_hearts_could_not_go_back_as_the_app_stopped_is_neither_lost_nor_doubled()
+    {
+        await using var p = Pair.Of(50, 100);
+        p.On(p.a, () => p.a.Player.StoreHeart(50));
+        var dir = TestTemp.NewPath("lobby");
+        Directory.CreateDirectory(dir);
+        p.On(p.a, () =>
+        {
+            // The service refuses the gift; its outcome is settled after the save file can no longer be replaced.
+            var refused = new CloudConnection(new Lossy(p.a.Cloud.Backend, Loss.Refused), ownsBackend: false).UserStore;
+            var send = HeartGifts.SendAsync(p.a.Player, refused, HeartGifts.Friend, B, 10);
+            var blocked = Path.Combine(p.a.DataDir, SaveFile.FileName + ".tmp");
+            Directory.CreateDirectory(blocked);
+            p.a.Host.FailOnError = false;
+            Assert.False(p.a.Wait(send));
+            foreach (var f in new[] { SaveFile.FileName, PendingGifts.FileName }.Select(n => Path.Combine(p.a.DataDir, n)).Where(File.Exists))
+                File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+            Directory.Delete(blocked);
+            p.a.Host.FailOnError = true;
+        });
+        var hearts = new SaveStore(dir).Read()!.heart;
+        p.stopped.Add(p.a);
+        p.a = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devao", A, "에이", hearts), cloudFile: Path.Combine(p.stopped[0].DataDir, "cloud.db"), dataDir: dir);
+        p.On(p.a, () => HeartGifts.Resend(p.a.Player, p.a.Cloud.UserStore));
+        p.Settle(p.a);
+        p.TakeAll(p.b);
+        p.Settle(p.b);
+        // Given back, or (sent again to a service that takes it now) received: 150 hearts between them either way.
+        p.On(p.a, () => Assert.Equal((150, 0), (p.a.Player.heart + p.b.Player.heart, HeartGifts.Pending.Count)));
+    }
+
+    [Fact]
     public async Task A_gift_the_accounts_other_device_took_after_a_failed_take_here_is_paid_once()
     {
         await using var p = Pair.Of(50, 100);
@@ -311,6 +375,43 @@ public sealed class HeartMovementTests
             // The next run: the claim in the file is sent again by the same device.
             p.b.Engine.DestroyImmediate(EventManager.instance!.GameObject);
             EventManager.Ensure(p.b.Engine).taker = new ScriptedTaker(p.b.Cloud.UserStore);
+        });
+        p.TakeAll(p.b);
+        p.Settle(p.b);
+        p.On(p.b, () => Assert.Equal(110, p.b.Player.heart));
+    }
+
+    [Fact]
+    public async Task A_replay_gift_collected_as_the_app_stops_before_its_hearts_reach_the_save_file_is_paid_in_the_next_run()
+    {
+        await using var p = Pair.Of(50, 100);
+        p.On(p.b, () => p.b.Player.StoreHeart(100));
+        p.On(p.a, () => p.a.Wait(HeartGifts.SendAsync(p.a.Player, p.a.Cloud.UserStore, HeartGifts.Vistrel, B, 10, "한 판", "e1")));
+        var blocked = Path.Combine(p.b.DataDir, SaveFile.FileName + ".tmp");
+        var dir = TestTemp.NewPath("lobby");
+        Directory.CreateDirectory(dir);
+        p.On(p.b, () =>
+        {
+            // The save file can no longer be replaced (the app is stopping); the next start runs on the files as left.
+            EventManager.instance!.taker = new ScriptedTaker(p.b.Cloud.UserStore);
+            Directory.CreateDirectory(blocked);
+            p.b.Host.FailOnError = false;
+            GetHeartPage.instance!.GetVistrelHeart();
+            p.b.Until(() => GetHeartPage.instance!.vistrelGiftListPage.ActiveSelf, "the replay gifts");
+            foreach (var f in new[] { SaveFile.FileName, EventData.FileName }.Select(n => Path.Combine(p.b.DataDir, n)).Where(File.Exists))
+                File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+            Directory.Delete(blocked);
+            p.b.Host.FailOnError = true;
+        });
+        var hearts = new SaveStore(dir).Read()!.heart;
+        p.stopped.Add(p.b);
+        p.b = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devbo", B, "비", hearts), cloudFile: Path.Combine(p.a.DataDir, "cloud.db"), dataDir: dir);
+        p.On(p.b, () =>
+        {
+            // The same device: its take sent again is answered as the first.
+            EventManager.instance!.taker = new ScriptedTaker(p.b.Cloud.UserStore);
+            GetHeartPage.instance!.GetVistrelHeart();
+            p.b.Until(() => GetHeartPage.instance!.vistrelGiftListPage.ActiveSelf, "the replay gifts");
         });
         p.TakeAll(p.b);
         p.Settle(p.b);

@@ -396,6 +396,55 @@ public sealed class InboxTests
         Assert.Equal(after, l.Player.heart);
     }
 
+    // The app stops as one of the two files is being replaced: the next run starts from a copy of the files as they
+    // were then, and the reward is paid exactly once whichever of them was written.
+    [Theory]
+    [InlineData("hearts", SaveFile.FileName, 130)]
+    [InlineData("hearts", EventData.FileName, 130)]
+    [InlineData("box pick", SaveFile.FileName, 1654)]
+    [InlineData("box pick", EventData.FileName, 1654)]
+    public async Task A_reward_taken_as_the_app_stops_between_its_two_files_is_paid_once_in_the_next_run(string kind, string unwritten, int after)
+    {
+        await using var l = Social(p => p.StoreHeart(100));
+        var inbox = Inbox(l);
+        if (kind == "hearts") l.Wait(Reward(l, "r1", "GET_HEART", 30, Now(l).AddDays(2)));
+        else inbox.send_day_event();
+        Read(l);
+        var dir = TestTemp.NewPath("lobby");
+        Directory.CreateDirectory(dir);
+        // Takes the rows shown (the day's attendance brings two picks); a run that stops leaves its files in dir.
+        void Take(Lobby at, int count, bool stop)
+        {
+            at.Engine.MakeCurrent();
+            var box = EventManager.instance!;
+            box.OnMyEventPage();
+            Settled(at);
+            box.randomHeartBox.draw = () => RandomHeartBox.MaxDraw;
+            foreach (var key in box.rows.Take(count).Select(r => r.key).ToList())
+            {
+                box.GetEventBonus(key);
+                if (box.randomHeartBox.open) box.randomHeartBox.SelectThisCard();
+                if (stop)
+                    foreach (var f in new[] { SaveFile.FileName, EventData.FileName }.Select(n => Path.Combine(at.DataDir, n)).Where(File.Exists))
+                        File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+                if (box.randomHeartBox.ResultPage.ActiveSelf || box.randomHeartBox.open) { at.Host.RunFor(1.6); box.randomHeartBox.CloseResultPage(); }
+            }
+        }
+        var blocked = Path.Combine(l.DataDir, unwritten + ".tmp");
+        Directory.CreateDirectory(blocked);
+        l.Host.FailOnError = false;
+        Take(l, 1, stop: true);
+        Directory.Delete(blocked);
+        l.Host.FailOnError = true;
+        // The next run: the player and the inbox as their files hold them.
+        var hearts = new SaveStore(dir).Read()!.heart;
+        await using var next = new Lobby(p => p.heart = hearts, appVersion: "1.00", cloudFile: Path.Combine(l.DataDir, "cloud.db"), dataDir: dir);
+        LobbyPorts.Social = new SocialLayer();
+        Take(next, int.MaxValue, stop: false);
+        Assert.Equal(after, next.Player.heart);
+        Assert.Empty(new SaveStore(dir).Read()!.booked);
+    }
+
     [Fact]
     public void The_heart_box_odds_follow_the_table_at_its_edges_and_over_many_draws()
     {

@@ -29,8 +29,8 @@ namespace Tesmor.Game.Social;
 /// announced reward and the day's attendance have no record of their own to take: their claim adds the player's mark
 /// "Users/{userId}/Claimed/{id}" (<see cref="ClaimPath"/>), which the service keeps, so a device that lost its file
 /// finds the mark there and is not paid again. A
-/// reward is removed from the file before its hearts are booked, and they are booked only once that was written; an
-/// `OPEN_BOX` reward is spent only when its card is confirmed. Deadlines are UTC and compared with UTC. Amounts are clamped to 1..<see cref="MaxRewardHearts"/>; a
+/// reward's hearts are booked in the save file with its key before it is removed from the file, and a reward whose
+/// key is booked is removed without paying; an `OPEN_BOX` reward is spent only when its card is confirmed. Deadlines are UTC and compared with UTC. Amounts are clamped to 1..<see cref="MaxRewardHearts"/>; a
 /// document that does not read (kind, deadline, amount, version) is skipped and the others are taken.
 /// </remarks>
 public sealed partial class EventManager : Component, IRewardInbox
@@ -92,6 +92,9 @@ public sealed partial class EventManager : Component, IRewardInbox
         DontDestroyOnLoad(GameObject);
         store = new EventStore(Engine.App.PersistentDataPath, Engine.Log);
         eventData = store.Read();
+        // A booked reward the file holds neither pending nor claimed was spent after its hearts were booked.
+        player.Unbook(k => k.StartsWith(BookingPrefix, StringComparison.Ordinal) && k[BookingPrefix.Length..] is var key
+            && eventData.Pending(key) is null && !eventData.claims.Any(c => c.key == key));
         BuildPage();
         randomHeartBox = new GameObject("RandomBox", GameObject).AddComponent<RandomHeartBox>();
         Neighbours.Of(Engine).inbox = this;
@@ -265,9 +268,9 @@ public sealed partial class EventManager : Component, IRewardInbox
     /// <summary>
     /// Takes cloud records into the inbox exactly once: each unknown key is claimed in the file, then taken in one
     /// transaction; claims left from an earlier run are sent again first. Each record this device took is made
-    /// pending, or, for the keys of <paramref name="found"/> when <paramref name="booked"/> is given, handed to it on
-    /// the main thread once the file records the record taken (so the hearts it books outside the file are never
-    /// booked for a claim the file still holds).
+    /// pending, or, for the keys of <paramref name="found"/> when <paramref name="booked"/> is given, its hearts are
+    /// booked at once (in the save file with its key, before the file records the record taken) and it is handed to
+    /// <paramref name="booked"/> on the main thread once the file does.
     /// </summary>
     public Task Collect(IEnumerable<(string key, string path, MyEvent reward)> found, Action<MyEvent>? booked = null)
     {
@@ -307,18 +310,28 @@ public sealed partial class EventManager : Component, IRewardInbox
             // record's take sent again is answered as the first one by its commit id, so a record gone is another's.
             if (result == TakeResult.Gone && c.tries > 0 && IsClaimMark(c.path)) result = TakeResult.Taken;
             if (result == TakeResult.Failed) continue;
-            eventData.claims.RemoveAll(x => x.key == c.key);
             var paid = result == TakeResult.Taken && !eventData.taken.Contains(c.key);
-            var outside = paid && book is { } b && b.keys.Contains(c.key);
+            // Hearts booked by an earlier round whose file write did not follow are not booked again.
+            var key = Booking(c.key);
+            var already = paid && player.Booked(key);
+            var outside = paid && !already && book is { } b && b.keys.Contains(c.key);
+            // The hearts go into the save file with the key before the inbox file records the record taken; a claim
+            // whose hearts could not be booked stays, to be sent again.
+            if (outside && !player.StoreHeart((int)Math.Min((long)player.heart + Math.Clamp(c.reward.event_result, 0, MaxRewardHearts), int.MaxValue), key)) continue;
+            eventData.claims.RemoveAll(x => x.key == c.key);
             if (paid)
             {
                 eventData.Taken(c.key);
-                if (!outside) eventData.my_event_List.Add(c.reward);
+                if (!outside && !already) eventData.my_event_List.Add(c.reward);
             }
-            if (SaveEventData()) { if (outside) book!.Value.booked(c.reward); }
-            else if (outside)
+            if (SaveEventData())
             {
-                // The file still holds the claim: so does the inbox, to be sent again rather than booked now.
+                if (outside) book!.Value.booked(c.reward);
+                if (outside || already) player.Unbook(key);
+            }
+            else if (outside || already)
+            {
+                // The file still holds the claim: so does the inbox, to be sent again, its hearts already booked.
                 eventData.taken.Remove(c.key);
                 eventData.claims.Add(sent);
             }
@@ -357,27 +370,39 @@ public sealed partial class EventManager : Component, IRewardInbox
         ready = false;
         if (e.event_deadline <= utcNow)
         {
-            Spend(e);
+            if (Spend(e)) player.Unbook(Booking(e.key));
         }
-        else if (e.server_event == SERVER_EVENT.GET_HEART)
+        else if (e.server_event == SERVER_EVENT.GET_HEART || player.Booked(Booking(e.key)))
         {
-            if (Spend(e))
-            {
-                player.heart += Math.Clamp(e.event_result, 0, MaxRewardHearts);
-                player.SaveHeart();
-            }
+            // A reward whose hearts are already in the balance is only spent.
+            Pay(e, Math.Clamp(e.event_result, 0, MaxRewardHearts));
         }
         else
         {
-            randomHeartBox.OnSelectCard(_ =>
+            randomHeartBox.OnSelectCard(hearts =>
             {
-                var spent = Spend(e);
+                var paid = Pay(e, hearts);
                 ShowRows();
-                return spent;
+                return paid;
             });
         }
         ShowRows();
         ready = true;
+    }
+
+    // The save file's key of an inbox reward whose hearts are booked.
+    private const string BookingPrefix = "inbox/";
+    private static string Booking(string key) => BookingPrefix + key;
+
+    // Books a reward's hearts in the save file together with its key, then spends it from the inbox file, then drops
+    // the key: an app stopped between the writes leaves the reward pending with its key booked, and it is then only
+    // spent. False when the hearts could not be booked (the reward stays pending, unpaid).
+    private bool Pay(MyEvent e, int hearts)
+    {
+        var key = Booking(e.key);
+        if (!player.Booked(key) && !player.StoreHeart((int)Math.Min((long)player.heart + hearts, int.MaxValue), key)) return false;
+        if (Spend(e)) player.Unbook(key);
+        return true;
     }
 
     // True once the file no longer holds the reward; otherwise it stays pending, as the file has it.

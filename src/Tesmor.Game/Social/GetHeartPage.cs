@@ -122,13 +122,10 @@ public sealed class GetHeartPage : Component
                 .Select(x => (x.r!.key, x.d.Reference.Path, x.r!)).ToList();
             GetHeart = 0;
             ClearVistrelGifts();
-            var p = save.instance;
             // A friend's gift still waiting from an earlier read goes to the inbox, to be taken there.
             inbox.Collect(found, e =>
             {
                 GetHeart += e.event_result;
-                p.heart += e.event_result;
-                p.SaveHeart();
                 AddVistrelGift(e.event_message);
             }).ContinueWith(_ => post(() =>
             {

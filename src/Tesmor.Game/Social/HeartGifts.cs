@@ -14,7 +14,8 @@ namespace Tesmor.Game.Social;
 /// exactly its count: the giver pays it before the record is written and gets it back only when the service refused
 /// the write or it never reached the service, so a refused send costs nothing and a record is never written that the
 /// giver did not pay. A send left without an answer may have been applied: the gift is kept in
-/// <see cref="PendingGifts.FileName"/> (written before the hearts leave the save file) and sent again under the same
+/// <see cref="PendingGifts.FileName"/> (written before the hearts leave the save file, which books its id until the file
+/// marks it paid) and sent again under the same
 /// commit id, which the service answers as the first time, until its outcome is known.
 /// </summary>
 public static class HeartGifts
@@ -54,29 +55,40 @@ public static class HeartGifts
     public static IReadOnlyList<PendingGift> Pending => Ledger(save.instance).gifts;
 
     // The engine's pending gifts, read from the file on first use. A gift the file holds as not yet paid was being
-    // sent as the app stopped: it was paid when the balance that run left in the save file is the one it leaves, and
-    // is sent again; otherwise it never left and is dropped. The balance now may differ from that one (the day's
-    // hearts added at start, a game or a reward since), so the save file's balance as this run read it decides.
+    // sent as the app stopped, or its paid mark could not be written: it was paid when the save file books its commit
+    // id (written with the balance it leaves), or, from a file without it, when the balance that run left in the save
+    // file is the one it leaves; it is then sent again, otherwise it never left and is dropped. Once the file says so,
+    // the save file's booked gift ids are dropped.
     private static PendingGifts Ledger(save giver)
     {
         var w = EngineState<Writes>.Of(giver.Engine);
         if (w.pending is not null) return w.pending;
         w.store = new PendingGiftStore(giver.Engine.App.PersistentDataPath, giver.Engine.Log);
         w.pending = w.store.Read();
+        // A gift whose hearts the save file books as given back was refused: it leaves the file.
+        var back = w.pending.gifts.RemoveAll(g => giver.Booked(Refund(g.CommitId)));
         var unpaid = w.pending.gifts.Where(g => !g.Paid).ToList();
+        var written = true;
+        if (back > 0 && unpaid.Count == 0) written = w.store.Write(w.pending);
         if (unpaid.Count > 0)
         {
             var left = giver.heart_at_start ?? giver.heart;
             foreach (var g in unpaid)
             {
                 var i = w.pending.gifts.IndexOf(g);
-                if (left == g.HeartAfter) w.pending.gifts[i] = g with { Paid = true };
+                if (giver.Booked(Booking(g.CommitId)) || left == g.HeartAfter) w.pending.gifts[i] = g with { Paid = true };
                 else w.pending.gifts.RemoveAt(i);
             }
-            w.store.Write(w.pending);
+            written = w.store.Write(w.pending);
         }
+        if (written) giver.Unbook(k => k.StartsWith(BookingPrefix, StringComparison.Ordinal) || k.StartsWith(RefundPrefix, StringComparison.Ordinal));
         return w.pending;
     }
+
+    // The save file's keys of a gift whose hearts left the balance, and of one whose hearts came back.
+    private const string BookingPrefix = "gift/", RefundPrefix = "gift-back/";
+    private static string Booking(string commitId) => BookingPrefix + commitId;
+    private static string Refund(string commitId) => RefundPrefix + commitId;
 
     private static bool WriteLedger(save giver) => EngineState<Writes>.Of(giver.Engine) is { store: { } s, pending: { } p } && s.Write(p);
 
@@ -100,11 +112,18 @@ public static class HeartGifts
             giver.Engine.Log.LogWarning("gift not sent: " + (bad ?? "it could not be kept"));
             return false;
         }
-        giver.heart -= count;
-        giver.SaveHeart();
+        // The hearts leave the save file with the gift's id, which stays there until the file marks it paid.
+        var key = Booking(gift.CommitId);
+        if (!giver.StoreHeart(giver.heart - count, key))
+        {
+            ledger.gifts.Remove(gift);
+            WriteLedger(giver);
+            giver.Engine.Log.LogWarning("gift not sent: the balance could not be stored");
+            return false;
+        }
         gift = gift with { Paid = true };
-        ledger.gifts[^1] = gift;
-        WriteLedger(giver);
+        ledger.gifts[ledger.gifts.FindIndex(g => g.CommitId == gift.CommitId)] = gift;
+        if (WriteLedger(giver)) giver.Unbook(key);
         return await Send(giver, users, gift).ConfigureAwait(false);
     }
 
@@ -162,7 +181,7 @@ public static class HeartGifts
         return fields;
     }
 
-    // A gift's outcome: applied, it leaves the file; refused, it leaves the file and then the hearts go back (a file
+    // A gift's outcome: applied, it leaves the file; refused, the hearts go back and then it leaves the file (a file
     // that cannot be written keeps it, to be sent again, which answers the same); unknown, it stays as it is.
     private static bool Settle(save giver, PendingGift gift, Exception? failure)
     {
@@ -174,16 +193,25 @@ public static class HeartGifts
         var ledger = Ledger(giver);
         var at = ledger.gifts.FindIndex(g => g.CommitId == gift.CommitId);
         if (at < 0) return failure is null;
+        // The hearts of a refused gift come back into the save file with its key before it leaves the file; a
+        // balance that cannot be stored keeps the gift, to be sent again.
+        var refund = Refund(gift.CommitId);
+        if (failure is not null && !giver.Booked(refund) && !giver.StoreHeart(giver.heart + gift.Count, refund))
+        {
+            giver.Engine.Log.LogWarning("gift kept to be sent again: its hearts could not be given back");
+            return false;
+        }
         ledger.gifts.RemoveAt(at);
         if (!WriteLedger(giver))
         {
+            // Given back, it is never sent again: the file still holding it is read with its key booked.
+            if (failure is not null) return false;
             ledger.gifts.Insert(at, gift);
-            return failure is null;
+            return true;
         }
         if (failure is null) return true;
         giver.Engine.Log.LogWarning("gift not sent: " + failure.Message);
-        giver.heart += gift.Count;
-        giver.SaveHeart();
+        giver.Unbook(refund);
         return false;
     }
 

@@ -2,15 +2,14 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tesmor.Engine;
-using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Social;
 
 /// <summary>
 /// The heart box: three face-down cards, each worth a draw from the odds table; the player touches one (grey) and
-/// confirms. At the confirm the reward that opened the box is spent (<see cref="onConfirmed"/>), and its hearts are
-/// booked only once that was written (a box whose reward stays unspent closes, the reward still pending); a box
+/// confirms. At the confirm the reward that opened the box books its hearts and is spent (<see cref="onConfirmed"/>);
+/// a box whose hearts could not be booked closes, the reward still pending; a box
 /// closed or left before the confirm keeps its reward. Touch and confirm are
 /// ignored once a card was picked; a new box is refused while one is open.
 /// </summary>
@@ -77,8 +76,8 @@ public sealed class RandomHeartBox : Component
     /// <summary>Colours a card white or, touched, grey with a frame.</summary>
     private void Mark(int i, bool touched) => Kit.MarkChosen(slot_image_list[i], touched, Grey, White);
 
-    /// <summary>Opens a box; <paramref name="confirmed"/> runs once with the hearts won when a card is confirmed and
-    /// answers whether the reward was spent. False (nothing happens) while another box is open.</summary>
+    /// <summary>Opens a box; <paramref name="confirmed"/> runs once with the hearts won when a card is confirmed: it
+    /// books them and spends the reward, and answers whether they were booked. False (nothing happens) while another box is open.</summary>
     public bool OnSelectCard(Func<int, bool> confirmed)
     {
         if (open) return false;
@@ -115,7 +114,7 @@ public sealed class RandomHeartBox : Component
         my_select_slot_index = i;
     }
 
-    /// <summary>Confirms the selected card: spends the reward, books its hearts (cap 9999), then the reveal.</summary>
+    /// <summary>Confirms the selected card: the reward that opened the box books its hearts and is spent, then the reveal.</summary>
     public void SelectThisCard()
     {
         if (set || !open) return;
@@ -125,15 +124,12 @@ public sealed class RandomHeartBox : Component
         onConfirmed = null;
         if (done is not null && !done(get_heart))
         {
-            Engine.Log.LogWarning("the box's reward could not be spent; it stays pending");
+            Engine.Log.LogWarning("the box's hearts could not be booked; its reward stays pending");
             set = false;
             get_heart = 0;
             CloseUnconfirmed();
             return;
         }
-        var p = save.instance;
-        p.heart += get_heart;
-        p.SaveHeart();
         StartCoroutine(Reveal());
     }
 

@@ -8,7 +8,8 @@ namespace Tesmor.Game.Foundation.Save;
 /// "SaveFile.data": the player record in a fixed-schema binary form. Layout: the magic "TSMS", a 16-bit version, then
 /// the members in their declared order: integers as 32-bit little-endian, booleans as one byte 0/1, texts as a
 /// presence byte (0 = no value) then a 16-bit byte length and UTF-8, the list as a 32-bit count of texts, the date as
-/// 64-bit ticks and a kind byte. No type names; every length is bounded, and anything else (a short file, trailing
+/// 64-bit ticks and a kind byte. The booked keys follow only when there are any (a count and texts), so a record
+/// without them has the layout it always had. No type names; every length is bounded, and anything else (a short file, trailing
 /// bytes, a version from a newer app) does not decode.
 /// </summary>
 public static class SaveFile
@@ -24,6 +25,9 @@ public static class SaveFile
 
     /// <summary>Most entries of the heart list.</summary>
     public const int MaxListCount = 100_000;
+
+    /// <summary>Most booked keys.</summary>
+    public const int MaxBooked = 1_000;
 
     private static ReadOnlySpan<byte> Magic => "TSMS"u8;
 
@@ -56,6 +60,10 @@ public static class SaveFile
         w.I64(d.research_time.Ticks); w.Byte((byte)d.research_time.Kind);
         w.I32(d.out_count);
         w.Text(d.event_day);
+        if (d.booked.Count == 0) return;
+        if (d.booked.Count > MaxBooked) throw new InvalidDataException($"More than {MaxBooked} booked keys.");
+        w.I32(d.booked.Count);
+        foreach (var s in d.booked) w.Text(s);
     }
 
     /// <summary>Decodes a record; throws <see cref="InvalidDataException"/> when the bytes are not one.</summary>
@@ -99,6 +107,12 @@ public static class SaveFile
         d.research_time = new DateTime(ticks, (DateTimeKind)kind);
         d.out_count = r.I32();
         d.event_day = r.TextNotNull();
+        if (!r.AtEnd)
+        {
+            var booked = r.I32();
+            if (booked is < 1 or > MaxBooked) throw new InvalidDataException($"{booked} booked keys");
+            for (var i = 0; i < booked; i++) d.booked.Add(r.TextNotNull());
+        }
         if (!r.AtEnd) throw new InvalidDataException("trailing bytes after the player record");
         return d;
     }

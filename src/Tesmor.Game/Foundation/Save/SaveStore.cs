@@ -41,12 +41,20 @@ public sealed class SaveStore
     /// <summary>The record in the file; null when it is missing, empty or unreadable (an unreadable one is moved aside).</summary>
     public save.Data? Read() => file.Read(b => SaveFile.Decode(b));
 
+    /// <summary>Raised after each write that replaced the file.</summary>
+    public event Action? Written;
+
     /// <summary>Rewrites the whole file with <paramref name="data"/>; false (logged) when it could not be written or an
     /// unreadable file holds its place.</summary>
-    public bool Write(save.Data data) => file.Write(() =>
+    public bool Write(save.Data data)
     {
-        buffer.ResetWrittenCount();
-        SaveFile.Encode(data, buffer);
-        return buffer.WrittenMemory;
-    });
+        var done = file.Write(() =>
+        {
+            buffer.ResetWrittenCount();
+            SaveFile.Encode(data, buffer);
+            return buffer.WrittenMemory;
+        });
+        if (done) Written?.Invoke();
+        return done;
+    }
 }

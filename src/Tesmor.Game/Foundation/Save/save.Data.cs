@@ -73,12 +73,16 @@ public sealed partial class save
         /// <summary>The record's day (<see cref="time"/>) whose new-day step (walk-out reset and attendance reward) has
         /// run; a day rolled over during a run leaves it behind, so the next start still runs the step.</summary>
         public string event_day = "";
+        /// <summary>Keys of hearts this record's balance already holds whose own file (the inbox, the kept gifts) may not
+        /// say so yet: written with the balance, before that file, and dropped once it does. Empty in most records.</summary>
+        public List<string> booked = new();
 
         /// <summary>A member-by-member copy.</summary>
         public Data Clone()
         {
             var copy = (Data)MemberwiseClone();
             copy.send_heart_list = new List<string>(send_heart_list);
+            copy.booked = new List<string>(booked);
             return copy;
         }
     }

@@ -267,6 +267,37 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         SaveHeart();
     }
 
+    /// <summary>Sets the balance (never below 0, capped at 9999) and stores it in one write with <paramref name="key"/>,
+    /// which names what moved it: the file that holds that item is written after, and <see cref="Unbook"/> drops the
+    /// key once it was. False, with nothing changed, when the write failed.</summary>
+    public bool StoreHeart(int value, string key)
+    {
+        var (was, stored) = (heart, data.heart);
+        heart = Math.Clamp(value, 0, MaxHeart);
+        data.heart = heart;
+        data.booked.Add(key);
+        if (Write()) return true;
+        data.booked.Remove(key);
+        (heart, data.heart) = (was, stored);
+        return false;
+    }
+
+    /// <summary>True when the balance already holds what <paramref name="key"/> names (<see cref="StoreHeart(int, string)"/>).</summary>
+    public bool Booked(string key) => data.booked.Contains(key);
+
+    /// <summary>Drops a booked key once the item's own file says it was paid; a failed write keeps it in the file,
+    /// where it names an item no longer there.</summary>
+    public void Unbook(string key)
+    {
+        if (data.booked.Remove(key)) Write();
+    }
+
+    /// <summary>Drops every booked key that <paramref name="settled"/> says names nothing unpaid any more, in one write.</summary>
+    public void Unbook(Func<string, bool> settled)
+    {
+        if (data.booked.RemoveAll(k => settled(k)) > 0) Write();
+    }
+
     /// <summary>Names the tier and stores it.</summary>
     public void TierSave()
     {
