@@ -56,6 +56,11 @@ public class SaveFileTests
         var with = Bytes(d);
         Assert.Equal(plain, with[..plain.Length]);
         Assert.Equal(["inbox/k1"], SaveFile.Decode(with).booked);
+        // Past the bound the record still encodes, with the newest keys.
+        d.booked.Clear();
+        for (int i = 0; i < SaveFile.MaxBooked + 3; i++) d.booked.Add("k" + i);
+        var kept = SaveFile.Decode(Bytes(d)).booked;
+        Assert.Equal((SaveFile.MaxBooked, "k3", "k" + (SaveFile.MaxBooked + 2)), (kept.Count, kept[0], kept[^1]));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> Unreadable => new()

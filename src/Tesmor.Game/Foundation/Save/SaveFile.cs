@@ -61,9 +61,10 @@ public static class SaveFile
         w.I32(d.out_count);
         w.Text(d.event_day);
         if (d.booked.Count == 0) return;
-        if (d.booked.Count > MaxBooked) throw new InvalidDataException($"More than {MaxBooked} booked keys.");
-        w.I32(d.booked.Count);
-        foreach (var s in d.booked) w.Text(s);
+        // Never a reason to lose the record's write: past the bound only the newest keys go with it.
+        int skip = Math.Max(0, d.booked.Count - MaxBooked);
+        w.I32(d.booked.Count - skip);
+        foreach (var s in d.booked.Skip(skip)) w.Text(s);
     }
 
     /// <summary>Decodes a record; throws <see cref="InvalidDataException"/> when the bytes are not one.</summary>
