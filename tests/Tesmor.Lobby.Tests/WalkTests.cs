@@ -59,43 +59,6 @@ public sealed class WalkTests
         Assert.Equal(1f, l.Engine.Clock.TimeScale);
     }
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public async Task The_replay_page_from_the_menu_holds_the_table_and_closes_a_view_at_a_time(bool myPlay, bool escape)
-    {
-        await using var l = Walk();
-        LobbyPorts.Records = new RecordsLayer();
-        RecodePlayManager.Ensure(l.Engine, l.DataDir);
-        var page = VistrelManager.AddTo(l.Engine);
-        using var bot = new ScreenBot(l.Host);
-        bot.Press("메뉴");
-        bot.Press("영상");
-        Assert.True(page.feed_view!.ActiveSelf);
-        Assert.Equal(0f, l.Engine.Clock.TimeScale);
-        bot.WaitUntil(() => page.ready, "the feed");
-        void Close(string button)
-        {
-            if (escape) Escape(l);
-            else bot.Press(button);
-        }
-        if (myPlay)
-        {
-            bot.Press("내 플레이");
-            Assert.True(page.my_view!.ActiveSelf && !page.feed_view.ActiveSelf);
-            Assert.Equal(0f, l.Engine.Clock.TimeScale);
-            Close("my_close");
-            Assert.True(page.feed_view.ActiveSelf && !page.my_view.ActiveSelf);
-            Assert.Equal(0f, l.Engine.Clock.TimeScale);
-            bot.WaitUntil(() => page.ready, "the feed again");
-        }
-        Close("close");
-        Assert.False(page.feed_view.ActiveSelf || page.my_view!.ActiveSelf);
-        Assert.Equal(0, LobbyPages.Count(l.Engine));
-        Assert.Equal(1f, l.Engine.Clock.TimeScale);
-    }
-    [Theory]
     [InlineData("기록 복원", "dataPannel")]
     [InlineData("등급 안내", "TierObj")]
     [InlineData("전적 보기", "score_Page")]

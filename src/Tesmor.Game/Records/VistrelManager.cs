@@ -120,15 +120,6 @@ public sealed class VistrelManager : Component
         }
     }
 
-    private IPageHold? _hold;
-
-    // Either view holds the table of "play" while open; Escape leaves the my-play view for the feed, then closes.
-    private IPageHold hold => _hold ??= LobbyPages.Page(this, () =>
-    {
-        if (my_view is { ActiveSelf: true }) CloseMyPlayPage();
-        else CloseVistrel();
-    });
-
     /// <summary>Opens the feed view on the time tab.</summary>
     public void OnVistrel()
     {
@@ -142,8 +133,8 @@ public sealed class VistrelManager : Component
         if (!ready) return;
         HideRows();
         CloudService.HoldPresence(Engine, true);
-        Kit.ShowInPlace(feed_view, hold);
-        Kit.Hide(my_view);
+        my_view?.SetActive(false);
+        feed_view?.SetActive(true);
         OnTab(FeedTab.Time);
     }
 
@@ -194,8 +185,8 @@ public sealed class VistrelManager : Component
         my_save_mode = false;
         _box_read++;
         ready = true;
-        Kit.Hide(feed_view);
-        Kit.Hide(my_view);
+        feed_view?.SetActive(false);
+        my_view?.SetActive(false);
         Keeper?.cloud?.CancelQueries();
         StopAllCoroutines();
         while (words.TryDequeue(out _)) { }
@@ -207,8 +198,8 @@ public sealed class VistrelManager : Component
     {
         LeaveFeed();
         CloudService.HoldPresence(Engine, true);
-        Kit.ShowInPlace(my_view, hold);
-        Kit.Hide(feed_view);
+        feed_view?.SetActive(false);
+        my_view?.SetActive(true);
         ResetMyPlay();
         ShowLocal();
     }
@@ -216,7 +207,7 @@ public sealed class VistrelManager : Component
     /// <summary>Closes the my-play view (reset) and opens the feed.</summary>
     public void CloseMyPlayPage()
     {
-        Kit.Hide(my_view);
+        my_view?.SetActive(false);
         ResetMyPlay();
         OnVistrel();
     }

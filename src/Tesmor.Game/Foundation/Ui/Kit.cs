@@ -460,16 +460,6 @@ public static class Kit
     /// </summary>
     public static void ShowInPlace(GameObject? board) => board?.SetActive(true);
 
-    /// <summary>A page of a layout shown where it lies (<see cref="ShowInPlace(GameObject?)"/>) with its hold, which
-    /// <see cref="Hide"/> of the page tells again, as <see cref="Show(GameObject?, IPageHold)"/> does.</summary>
-    public static void ShowInPlace(GameObject? board, IPageHold hold)
-    {
-        if (board is null) return;
-        ShowInPlace(board);
-        held.AddOrUpdate(board, hold);
-        hold.Opened(board);
-    }
-
     /// <summary>The one way to hide a page, board or popup: closed when it is a popup, else deactivated; the hold it
     /// was shown with is told.</summary>
     public static void Hide(GameObject? board)
