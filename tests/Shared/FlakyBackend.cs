@@ -58,9 +58,12 @@ public sealed class FlakyBackend(Tesmor.Cloud.Backend.ICloudBackend inner) : For
     /// <summary>The cloud's clock (a service's), when set; else the store's own.</summary>
     public DateTime? CloudNow { get; set; }
 
-    public override Task<Tesmor.Cloud.CloudTimestamp> GetTimeAsync(CancellationToken ct = default) =>
-        CloudNow is { } now ? Task.FromResult(Tesmor.Cloud.CloudTimestamp.FromDateTime(now)) : Inner.GetTimeAsync(ct);
+    /// <summary>A service's clock that runs on (read when asked), over <see cref="CloudNow"/>.</summary>
+    public Func<DateTime>? CloudClock { get; set; }
 
-    /// <summary>A set <see cref="CloudNow"/> stands for a service's clock.</summary>
-    public override bool HasServiceClock => CloudNow is not null || base.HasServiceClock;
+    public override Task<Tesmor.Cloud.CloudTimestamp> GetTimeAsync(CancellationToken ct = default) =>
+        (CloudClock?.Invoke() ?? CloudNow) is { } now ? Task.FromResult(Tesmor.Cloud.CloudTimestamp.FromDateTime(now)) : Inner.GetTimeAsync(ct);
+
+    /// <summary>A set <see cref="CloudNow"/> or <see cref="CloudClock"/> stands for a service's clock.</summary>
+    public override bool HasServiceClock => CloudNow is not null || CloudClock is not null || base.HasServiceClock;
 }

@@ -311,7 +311,10 @@ public class StartFlowTests
         (record.time, record.month_day, record.event_day) = (stored, stored[..7], stored);
         (record.heart, record.day_win_count, record.month_win_count, record.win_count) = (10, 3, 9, 20);
         var w = new StartWorld(local: Local(device[0]), zone: Zones.Seoul);
-        w.Backend.CloudNow = DateTime.SpecifyKind(Local(service).AddHours(-9), DateTimeKind.Utc);
+        // The service's clock runs on with the device's first one, however many frames the start takes.
+        var (first, serviceUtc) = (w.Run.Clock, DateTime.SpecifyKind(Local(service).AddHours(-9), DateTimeKind.Utc));
+        var started = first.UtcNow;
+        w.Backend.CloudClock = () => serviceUtc + (first.UtcNow - started);
         w.Run.Stored(record);
         w.Open();
         w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
