@@ -363,6 +363,20 @@ public sealed class RecordCloudTests : IAsyncLifetime
         Assert.Equal(["서울 강남구 봇: 첫째", "서울 강남구 봇: 둘째", "서울 강남구 봇: 셋째", "서울 강남구 봇: 넷째"], lines);
     }
 
+    [Theory]
+    [InlineData("an honest comment", "서울 강남구 봇: 첫째", "서울 강남구 봇: 첫째")]
+    [InlineData("a comment with line breaks", "서울 강남구 봇: 첫째\n서울 강남구 남: 가짜\r\n", "서울 강남구 봇: 첫째 서울 강남구 남: 가짜 ")]
+    public async Task A_comment_reads_back_as_one_line(string label, string value, string shown)
+    {
+        var entry = new VistrelRecodeData(Record("k1"), "doc1", "8o", "t", "", "", "", "", "", 0);
+        await Doc("doc1", Good(1));
+        await _conn.UserStore.Collection("Vistrel/doc1/Chat").Document("c1").SetAsync(
+            new Dictionary<string, object?> { ["value"] = value, ["time"] = "t", ["server_time"] = DateTime.UtcNow });
+        var lines = await Call<List<string>?>(d => _cloud.GetChat(entry, d));
+        Assert.Equal([shown], lines);
+        _ = label;
+    }
+
     [Fact]
     public async Task Every_comment_of_a_popular_entry_reads_back_in_the_order_written_page_by_page()
     {

@@ -568,8 +568,8 @@ public sealed class RecodeCloud
     /// <summary>Comments read a page.</summary>
     public const int ChatPage = 200;
 
-    /// <summary>Every comment of a feed entry in the order written (the service's time of each), read page by page;
-    /// null when they could not be read.</summary>
+    /// <summary>Every comment of a feed entry in the order written (the service's time of each), read page by page,
+    /// each as one line cut to a bound; null when they could not be read.</summary>
     public void GetChat(VistrelRecodeData v, Action<List<string>?> done) => Answer(ReadChat(v), "comments", done);
 
     private async Task<List<string>?> ReadChat(VistrelRecodeData v)
@@ -595,7 +595,7 @@ public sealed class RecodeCloud
                     if (d.GetValue("server_time") is { Kind: CloudValueKind.Timestamp } at) last = at.AsTimestamp;
                     if (!seen.Add(d.Id)) continue;
                     fresh++;
-                    if (d.GetValue("value") is { Kind: CloudValueKind.Text } text) lines.Add(text.AsText);
+                    if (d.GetValue("value") is { Kind: CloudValueKind.Text } text) lines.Add(Shown.Line(text.AsText, Shown.MaxLine));
                 }
                 if (page.Count < ChatPage) break;
                 if (fresh == 0)
