@@ -108,14 +108,19 @@ public sealed class MatchChatTests : IAsyncDisposable
         var (b, idb) = await Player("b");
         var (ca, cb) = await Match(a, ida, b, idb, "t1");
         ca.Open();
+        cb.Open();
+        // A first line through the app: the room is open before the other device writes its own.
+        ca.Send("안녕");
+        var seen = new List<ChatLine>();
+        Until(() => Shown(cb, new List<ChatLine>()).Count == 1, "the first line on the other device");
         var write = b.MatchStore.Document($"{MatchChat.Rooms}/{ca.room}/{MatchChat.Lines}/l1").SetAsync(new Dictionary<string, object?>
         {
             ["msg"] = T(msg), ["from"] = idb, ["time"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
         });
-        var seen = new List<ChatLine>();
-        Until(() => write.IsCompleted && Shown(ca, seen).Count == 1, "the line");
-        Assert.Equal((T(shown), false), (seen[0].msg, seen[0].mine));
-        cb.Dispose();
+        Until(() => write.IsCompleted, "the other device's write");
+        await write;
+        Until(() => Shown(ca, seen).Count == 2, "the other device's line");
+        Assert.Equal((T(shown), false), (seen[1].msg, seen[1].mine));
         _ = label;
     }
 
