@@ -380,6 +380,29 @@ public sealed class AccountTests
         Assert.Equal(("친구 삭제", "대전"), (a.view.delete_mode_text.Value, a.my_friends_list[0].Btn_Text.Value));
     }
 
+    [Theory]
+    [InlineData("huge texts", "huge")]
+    [InlineData("texts with line breaks", "하나\n둘\r\n셋\r")]
+    public async Task A_friend_row_and_profile_show_another_players_texts_as_one_short_line_each(string label, string text)
+    {
+        _ = label;
+        var v = text == "huge" ? new string('가', 100_000) : text;
+        await using var l = new Lobby(p => p.my_friends_id_list.Add("K"));
+        l.Wait(l.Cloud.UserStore.Collection("users_friend/123o/my_friend").Document("K").SetAsync(Lobby.Fields(
+            ("my_friend_id", "K"), ("my_friend_name", v), ("my_friend_map", v), ("my_friend_OnGame", "on"))));
+        l.Wait(l.Cloud.UserStore.Collection("Users").Document("kdev").SetAsync(Lobby.Fields(
+            ("Kakao", "K"), ("Name", v), ("Tier", 5), ("Top_Map_name", v), ("Middle_Map_name", v), ("Map_name", v), ("Old", v), ("Gender", v))));
+        var a = l.Account;
+        a.OpenFriendList();
+        l.Until(() => a.my_friends_class_list.Count == 1, "the friend entry");
+        var row = a.my_friends_list[0];
+        row.OnProfile();
+        l.Until(() => a.view.profilePage.ActiveSelf, "the profile");
+        var p = a.view.profile;
+        foreach (var t in new[] { row.name_t, row.map, p.profile_name, p.profile_map, p.profile_old, p.profile_gender })
+            Assert.True(t.Value.Length <= 140 && !t.Value.Contains('\n') && !t.Value.Contains('\r'), t.Value[..Math.Min(60, t.Value.Length)]);
+    }
+
     [Fact]
     public async Task A_friend_profile_loads_shows_its_texts_or_the_no_data_view()
     {

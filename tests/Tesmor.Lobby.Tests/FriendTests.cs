@@ -40,6 +40,22 @@ public sealed class FriendTests
         Assert.Equal(20, l.Player.my_friends_id_list.Count);
     }
 
+    [Theory]
+    [InlineData("line breaks", "이름\n둘째줄\r\n", "이름 둘째줄 ")]
+    [InlineData("a pair across the bound", "39 and a pair", "39")]
+    public async Task An_invitation_shows_the_inviters_name_and_region_on_one_line_cut_to_a_bound(string label, string text, string shown)
+    {
+        string T(string s) => s.StartsWith("39", StringComparison.Ordinal) ? new string('가', 39) + (s.Length > 2 ? "😀" : "") : s;
+        await using var l = new Lobby();
+        var m = IFriendsManager.instance!;
+        var invite = Invite("k1o");
+        (invite["f_name"], invite["f_map"]) = (T(text), T(text));
+        l.Wait(l.Cloud.UserStore.Collection("users_friend/123o/invite_friend").Document("k1o").SetAsync(invite));
+        l.Until(() => m.waiting.Count == 1, "the invitation");
+        Assert.Equal((T(shown), T(shown)), (m.waiting[0].f_name, m.waiting[0].f_map));
+        _ = label;
+    }
+
     [Fact]
     public async Task The_invitation_list_pages_by_its_eight_rows_and_answers_from_a_row_with_the_other_players_name()
     {

@@ -46,4 +46,17 @@ public sealed class PlayerRowTests
         Assert.StartsWith(label.Value.TrimEnd('…'), name, StringComparison.Ordinal);
         if (!name.Contains('\n') && host.TextMetrics.Measure(name, label.FontSize).X <= label.RectTransform.Size.X) Assert.Equal(name, label.Value);
     }
+
+    [Theory]
+    [InlineData("honest", "서울 역삼동", "서울 역삼동")]
+    [InlineData("three lines", "서울\n강남구\r\n역삼동", "서울 강남구 역삼동")]
+    [InlineData("10,000 syllables", "huge", "huge")]
+    public void A_region_on_a_player_card_shows_on_one_line_cut_to_a_bound(string label, string region, string shown)
+    {
+        _ = label;
+        var host = new HeadlessHost();
+        var card = PlayerCard.Build(host.Engine.CreateTemplate("list"), "card", System.Numerics.Vector2.Zero);
+        card.Show("고스톱왕", region == "huge" ? new string('가', 10_000) : region, "10승 2패", "5");
+        Assert.Equal(shown == "huge" ? new string('가', Game.Foundation.Ui.Shown.MaxName) : shown, card.region.Value);
+    }
 }

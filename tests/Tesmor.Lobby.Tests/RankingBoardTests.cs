@@ -1,3 +1,4 @@
+using Tesmor.Engine;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Social;
 
@@ -42,6 +43,27 @@ public sealed class RankingBoardTests
         Assert.Empty(r.ShownRows);
         Assert.Equal("", r.Selete_Ranking);
         Assert.False(r.Friend);
+    }
+
+    [Theory]
+    [InlineData("a huge name", "long", "동")]
+    [InlineData("a name with line breaks", "하나\n둘\r\n셋", "동")]
+    [InlineData("a huge region", "이웃", "huge")]
+    [InlineData("a region with line breaks", "이웃", "역삼동\n\n\n")]
+    public async Task A_hostile_name_or_region_shows_as_one_short_line_on_its_row(string label, string name, string region)
+    {
+        _ = label;
+        string Big(string s) => s is "long" or "huge" ? new string('가', 100_000) : s;
+        await using var l = new Lobby(p => p.my_friends_id_list.Add("fo"));
+        l.Wait(l.Cloud.UserStore.Collection("UserRanking").Document("d").SetAsync(Lobby.Fields(("Kakao", "fo"), ("Name", Big(name)), ("Tier", 5),
+            ("Map_code", 1), ("LastMonth", "202603"), ("LastDay", "20260305"), ("Multi_Day_win", 3), ("Map_name", Big(region)))));
+        var r = RankingManager.instance!;
+        r.OnSelectMulti();
+        l.Until(() => r.ready && r.Day, "the multi day tab");
+        Assert.Single(r.ShownRows);
+        var texts = new List<UIText>();
+        r.rowList[0].GetComponentsInChildren(texts);
+        Assert.All(texts, t => Assert.True(t.Value.Length <= 40 && !t.Value.Contains('\n') && !t.Value.Contains('\r'), t.Value[..Math.Min(60, t.Value.Length)]));
     }
 
     [Fact]

@@ -17,6 +17,20 @@ public class PlateTests
 
     private static string Text(GameObject plate, string path) => plate.Find(path)!.GetComponent<WorldText>()!.Text;
 
+    [Theory]
+    [InlineData("a huge name", "huge", "huge")]
+    [InlineData("a name with line breaks", "하나\n둘\r\n셋", "하나 둘 셋")]
+    [InlineData("an honest name", "상대방", "상대방")]
+    public void A_plate_shows_another_players_name_on_one_line_cut_to_a_bound(string label, string name, string shown)
+    {
+        _ = label;
+        var h = Still();
+        var other = h.table.layout.player_info_slots[1]!.GameObject;
+        other.GetComponent<SeatPlate>()!.Set(name == "huge" ? new string('가', 100_000) : name, 3, null);
+        h.host.Step();
+        Assert.Equal(shown == "huge" ? new string('가', Shown.MaxName) : shown, Text(other, "nickname"));
+    }
+
     [Fact]
     public void A_plate_shows_the_seat_and_counts_each_pile_kind_as_cards_land_there()
     {

@@ -93,6 +93,24 @@ public sealed class RecordCloudTests : IAsyncLifetime
         _ = why;
     }
 
+    [Theory]
+    [InlineData("honest texts", "꽃놀이 한판", "남", "서울 강남구", "꽃놀이 한판", "남", "서울 강남구")]
+    [InlineData("line breaks", "꽃\n놀이\r\n한판", "남\n\n", "서울\r강남구", "꽃 놀이 한판", "남  ", "서울 강남구")]
+    [InlineData("the longest texts the feed reads", "256", "256", "256", "100", "40", "40")]
+    public async Task A_feed_entry_shows_its_title_names_and_regions_on_one_line_cut_to_a_bound(string label,
+        string title, string name, string map, string shownTitle, string shownName, string shownMap)
+    {
+        string T(string s) => int.TryParse(s, out var n) ? new string('가', n) : s;
+        var d = Good(1);
+        (d["title"], d["user_name"], d["user_map"], d["other_name"], d["other_map"]) = (T(title), T(name), T(map), T(name), T(map));
+        await Doc("d", d);
+        var entries = await Call<List<VistrelRecodeData>?>(done => _cloud.Query(FeedTab.Heart, done));
+        var e = Assert.Single(entries!);
+        Assert.Equal((T(shownTitle), T(shownName), T(shownMap), T(shownName), T(shownMap)),
+            (e.title, e.user_data, e.user_map_data, e.other_data, e.other_map_data));
+        _ = label;
+    }
+
     [Fact]
     public async Task The_friend_tab_runs_batches_of_ten_and_stops_past_thirty()
     {
@@ -343,6 +361,20 @@ public sealed class RecordCloudTests : IAsyncLifetime
         foreach (var text in new[] { "첫째", "둘째", "셋째", "넷째" }) Assert.True(await Call<bool>(d => _cloud.AddChat(entry, text, d)));
         var lines = await Call<List<string>?>(d => _cloud.GetChat(entry, d));
         Assert.Equal(["서울 강남구 봇: 첫째", "서울 강남구 봇: 둘째", "서울 강남구 봇: 셋째", "서울 강남구 봇: 넷째"], lines);
+    }
+
+    [Theory]
+    [InlineData("an honest comment", "서울 강남구 봇: 첫째", "서울 강남구 봇: 첫째")]
+    [InlineData("a comment with line breaks", "서울 강남구 봇: 첫째\n서울 강남구 남: 가짜\r\n", "서울 강남구 봇: 첫째 서울 강남구 남: 가짜 ")]
+    public async Task A_comment_reads_back_as_one_line(string label, string value, string shown)
+    {
+        var entry = new VistrelRecodeData(Record("k1"), "doc1", "8o", "t", "", "", "", "", "", 0);
+        await Doc("doc1", Good(1));
+        await _conn.UserStore.Collection("Vistrel/doc1/Chat").Document("c1").SetAsync(
+            new Dictionary<string, object?> { ["value"] = value, ["time"] = "t", ["server_time"] = DateTime.UtcNow });
+        var lines = await Call<List<string>?>(d => _cloud.GetChat(entry, d));
+        Assert.Equal([shown], lines);
+        _ = label;
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public sealed partial class Acount
             // A panel closed meanwhile stays closed.
             if (IsDestroyed || !t.IsCompletedSuccessfully || !view.MultiImage.ActiveSelf) return;
             SetFriends(t.Finished().Documents.Select(d => new MyFriendsClass(
-                d.GetText("my_friend_id") ?? d.Id, d.GetText("my_friend_name") ?? "", d.GetText("my_friend_map") ?? "",
+                d.GetText("my_friend_id") ?? d.Id, Shown.Name(d.GetText("my_friend_name")), Shown.Name(d.GetText("my_friend_map")),
                 d.GetText("my_friend_tier") ?? "", d.GetText("my_friend_OnGame") ?? "")).Where(f => f.user_id.Length > 0));
         }), TaskScheduler.Default);
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tesmor.Cloud;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Lobby;
 
@@ -8,10 +9,10 @@ namespace Tesmor.Game.Lobby;
 public sealed record ProfileData(string user_id, string user_name, string user_tier, string user_top_map, string user_middle_map,
     string user_map, string user_old, string user_gender, string user_oline)
 {
-    /// <summary>From a "Users" record (a missing key gives "") and the caller's online text.</summary>
+    /// <summary>From a "Users" record (a missing key gives "", texts as shown) and the caller's online text.</summary>
     public static ProfileData From(DocumentSnapshot d, string online) => new(
-        d.GetText("Kakao") ?? "", d.GetText("Name") ?? "", d.GetText("Tier") ?? "", d.GetText("Top_Map_name") ?? "",
-        d.GetText("Middle_Map_name") ?? "", d.GetText("Map_name") ?? "", d.GetText("Old") ?? "", d.GetText("Gender") ?? "", online);
+        d.GetText("Kakao") ?? "", Shown.Name(d.GetText("Name")), d.GetText("Tier") ?? "", Shown.Name(d.GetText("Top_Map_name")),
+        Shown.Name(d.GetText("Middle_Map_name")), Shown.Name(d.GetText("Map_name")), Shown.Name(d.GetText("Old")), Shown.Name(d.GetText("Gender")), online);
 }
 
 /// <summary>Online-state tints of the painted presence marks (<see cref="Foundation.Ui.Icons.Online"/>, <see cref="Foundation.Ui.Icons.Offline"/>),

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Tesmor.Cloud;
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Ui;
 using Tesmor.WordFilter;
 
 namespace Tesmor.Game.Online;
@@ -187,8 +188,7 @@ public sealed class MatchChat : IDisposable
                 log("chat line dropped: " + d.Id);
                 return;
             }
-            if (msg.Length > MaxLength) msg = msg[..MaxLength];
-            arrived.Enqueue(new ChatLine(d.Id, BannedWords.Mask(msg), from == me));
+            arrived.Enqueue(new ChatLine(d.Id, BannedWords.Mask(Shown.Line(msg, MaxLength)), from == me));
         }
     }
 

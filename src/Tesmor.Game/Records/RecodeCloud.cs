@@ -6,6 +6,7 @@ using Tesmor.Engine;
 using Tesmor.Game.Foundation.Account;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Tasks;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Records;
 
@@ -567,8 +568,8 @@ public sealed class RecodeCloud
     /// <summary>Comments read a page.</summary>
     public const int ChatPage = 200;
 
-    /// <summary>Every comment of a feed entry in the order written (the service's time of each), read page by page;
-    /// null when they could not be read.</summary>
+    /// <summary>Every comment of a feed entry in the order written (the service's time of each), read page by page,
+    /// each as one line cut to a bound; null when they could not be read.</summary>
     public void GetChat(VistrelRecodeData v, Action<List<string>?> done) => Answer(ReadChat(v), "comments", done);
 
     private async Task<List<string>?> ReadChat(VistrelRecodeData v)
@@ -594,7 +595,7 @@ public sealed class RecodeCloud
                     if (d.GetValue("server_time") is { Kind: CloudValueKind.Timestamp } at) last = at.AsTimestamp;
                     if (!seen.Add(d.Id)) continue;
                     fresh++;
-                    if (d.GetValue("value") is { Kind: CloudValueKind.Text } text) lines.Add(text.AsText);
+                    if (d.GetValue("value") is { Kind: CloudValueKind.Text } text) lines.Add(Shown.Line(text.AsText, Shown.MaxLine));
                 }
                 if (page.Count < ChatPage) break;
                 if (fresh == 0)
@@ -686,7 +687,7 @@ public sealed class RecodeCloud
         }
     }
 
-    /// <summary>One feed document as an entry, or null with the reason.</summary>
+    /// <summary>One feed document as an entry (its shown texts on one line, cut to a bound), or null with the reason.</summary>
     public static VistrelRecodeData? ParseOne(string id, IReadOnlyDictionary<string, CloudValue> f, out string problem)
     {
         problem = "";
@@ -706,8 +707,8 @@ public sealed class RecodeCloud
             if (!f.TryGetValue("time", out var time) || time.Kind != CloudValueKind.Timestamp || !time.AsTimestamp.IsSupported)
                 throw new InvalidDataException("\"time\" is not a time");
             var at = time.AsTimestamp.ToDateTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
-            return new VistrelRecodeData(record, id, Text("user"), Text("title"), at, Text("user_name"), Text("user_map"),
-                Text("other_name"), Text("other_map"), views) { hearts = hearts, user_tier = tier };
+            return new VistrelRecodeData(record, id, Text("user"), Shown.Title(Text("title")), at, Shown.Name(Text("user_name")),
+                Shown.Name(Text("user_map")), Shown.Name(Text("other_name")), Shown.Name(Text("other_map")), views) { hearts = hearts, user_tier = tier };
         }
         catch (InvalidDataException e)
         {

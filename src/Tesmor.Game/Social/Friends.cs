@@ -3,6 +3,7 @@ using Tesmor.Cloud;
 using Tesmor.Game.Foundation.Account;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Tiers;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Social;
 
@@ -33,7 +34,7 @@ public static class Friends
         return new Invitation(id, T("f_name"), key, T("f_vip"), T("f_map"), T("f_tier"), T("f_old"), T("f_gender"));
     }
 
-    private static string Clip(string s) => s.Length > 40 ? s[..40] : s;
+    private static string Clip(string s) => Shown.Name(s);
 
     /// <summary>Sends an invitation to another player.</summary>
     public static Task InviteAsync(DocumentStore users, save me, string to)

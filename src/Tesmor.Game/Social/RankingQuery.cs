@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tesmor.Cloud;
 using Tesmor.Game.Foundation.Cloud;
+using Tesmor.Game.Foundation.Ui;
 
 namespace Tesmor.Game.Social;
 
@@ -84,9 +85,9 @@ public sealed record RankingQuery(string Name, string Order, string[] Needs, str
         if (!d.Exists) return null;
         foreach (var f in Needs)
             if (!d.ContainsField(f) || RankingValues.Value(d, f) is null) return null;
-        return new RankingRow(d.GetText("Name") ?? "", RankingValues.Value(d, "Tier") ?? 0,
+        return new RankingRow(Shown.Name(d.GetText("Name")), RankingValues.Value(d, "Tier") ?? 0,
             Score is null ? 0 : RankingValues.Value(d, Score) ?? 0, Win is null ? 0 : RankingValues.Value(d, Win) ?? 0,
-            Map ? RankingValues.Text(d, "Map_name") : "");
+            Map ? Shown.Name(RankingValues.Text(d, "Map_name")) : "");
     }
 
     /// <summary>Runs a board query: its rows in the order the store returned them, one per messenger id.</summary>

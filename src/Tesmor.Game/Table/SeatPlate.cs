@@ -37,10 +37,11 @@ public sealed class SeatPlate : Component
     private static readonly PAE_TYPE[] Kinds = [PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE];
     private static readonly string[] KindNames = ["광", "열끗", "띠", "피"];
 
-    /// <summary>Shows a seat: its nickname and tier (no badge for an unknown tier, 0); hearts only when the seat has them.</summary>
+    /// <summary>Shows a seat: its nickname (on one line, cut to a bound) and tier (no badge for an unknown tier, 0);
+    /// hearts only when the seat has them.</summary>
     public void Set(string name, int tier, Func<int>? heartSource)
     {
-        if (nickname is not null) nickname.Text = name;
+        if (nickname is not null) nickname.Text = Shown.Name(name);
         tier_source = null;
         ShowTier(tier);
         heart_source = heartSource;

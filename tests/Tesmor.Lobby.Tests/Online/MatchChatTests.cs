@@ -98,6 +98,32 @@ public sealed class MatchChatTests : IAsyncDisposable
         Assert.Equal(0, ca.dropped + cb.dropped + next.dropped);
     }
 
+    [Theory]
+    [InlineData("line breaks", "첫줄\n둘째줄\r\n", "첫줄 둘째줄 ")]
+    [InlineData("a pair across the bound", "59 and a pair", "59")]
+    public async Task A_line_another_device_wrote_shows_on_one_line_cut_to_the_bound(string label, string msg, string shown)
+    {
+        string T(string s) => s.StartsWith("59", StringComparison.Ordinal) ? new string('가', 59) + (s.Length > 2 ? "😀" : "") : s;
+        var (a, ida) = await Player("a");
+        var (b, idb) = await Player("b");
+        var (ca, cb) = await Match(a, ida, b, idb, "t1");
+        ca.Open();
+        cb.Open();
+        // A first line through the app: the room is open before the other device writes its own.
+        ca.Send("안녕");
+        var seen = new List<ChatLine>();
+        Until(() => Shown(cb, new List<ChatLine>()).Count == 1, "the first line on the other device");
+        var write = b.MatchStore.Document($"{MatchChat.Rooms}/{ca.room}/{MatchChat.Lines}/l1").SetAsync(new Dictionary<string, object?>
+        {
+            ["msg"] = T(msg), ["from"] = idb, ["time"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+        });
+        Until(() => write.IsCompleted, "the other device's write");
+        await write;
+        Until(() => Shown(ca, seen).Count == 2, "the other device's line");
+        Assert.Equal((T(shown), false), (seen[1].msg, seen[1].mine));
+        _ = label;
+    }
+
     [Fact]
     public async Task Both_players_first_lines_at_the_same_moment_both_arrive()
     {

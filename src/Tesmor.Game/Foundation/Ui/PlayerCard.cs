@@ -65,7 +65,7 @@ public sealed class PlayerCard
             shownName = nickname;
             Set(name, Kit.OneLine(name.Engine, nickname, name.FontSize, name.RectTransform.Size.X));
         }
-        Set(region, where.Trim());
+        Set(region, Shown.Name(where).Trim());
         Set(line, under);
         int? b = Badge(tierText);
         var chip = tier.GameObject.Parent!;
