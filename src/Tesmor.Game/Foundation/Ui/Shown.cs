@@ -16,13 +16,13 @@ public static class Shown
     /// <summary>A feed entry's title as shown.</summary>
     public static string Title(string? s) => Line(s, MaxTitle);
 
-    /// <summary>The text cut to <paramref name="max"/> units (never inside a surrogate pair) with its line breaks
-    /// ("\r\n", "\r" or "\n") folded to single spaces; a text with none within the bound is returned as it is.</summary>
+    /// <summary>The text cut to <paramref name="max"/> units (never inside a surrogate pair) on one line: a "\r\n" and
+    /// each other character that breaks a line or reorders the text a single space
+    /// (<see cref="Tesmor.Cloud.TextCut.OneLine"/>); a text with none within the bound is returned as it is.</summary>
     public static string Line(string? s, int max)
     {
         if (s is null) return "";
         var cut = global::Tesmor.Cloud.TextCut.Start(s, max);
-        if (cut.AsSpan().IndexOfAny('\n', '\r') < 0) return cut;
-        return cut.Replace("\r\n", " ").Replace('\r', ' ').Replace('\n', ' ');
+        return global::Tesmor.Cloud.TextCut.OneLine(cut.Contains("\r\n", StringComparison.Ordinal) ? cut.Replace("\r\n", "\n") : cut);
     }
 }
