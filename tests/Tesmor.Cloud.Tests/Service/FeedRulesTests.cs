@@ -201,9 +201,12 @@ public class FeedRulesTests : IAsyncLifetime
     [InlineData("line and paragraph separators", "서울 역삼동 타짜: a\u2028b\u2029c\u0085d", "서울 역삼동 타짜: a b c d")]
     [InlineData("bidi override and isolate", "서울 역삼동 타짜: \u202E요네좋\u202C \u2067x\u2069", "서울 역삼동 타짜:  요네좋   x ")]
     [InlineData("tab and other controls", "서울 역삼동 타짜: a\tb\u0007c\u001Bd", "서울 역삼동 타짜: a b c d")]
-    [InlineData("honest line with an emoji sequence", "서울 역삼동 타짜: 잘 봤어요 👍🏻 👨\u200D👩\u200D👧", "서울 역삼동 타짜: 잘 봤어요 👍🏻 👨\u200D👩\u200D👧")]
+    [InlineData("honest line with an emoji sequence", "서울 역삼동 타짜: 잘 봤어요 {emoji}", "서울 역삼동 타짜: 잘 봤어요 {emoji}")]
     public void A_comment_is_stored_on_one_line(string why, string written, string stored)
     {
+        // The emoji sequence stands in a row's data as a token, so the test's name stays one the runner reports back.
+        static string Emoji(string s) => s.Replace("{emoji}", "👍🏻 👨\u200D👩\u200D👧", StringComparison.Ordinal);
+        (written, stored) = (Emoji(written), Emoji(stored));
         var (req, _) = FeedRules.Apply(Device, CommitRequest.Of(Write("Vistrel/d1/Chat/c1", WriteKind.Set, ("value", written))));
         Assert.Equal((why, stored), (why, req.Documents[0].Fields!.Fields["value"].AsText));
     }
