@@ -56,23 +56,16 @@ public static class HubQueries
         bool own_record = valid && nickname != current && holders.Count > 0 && holders.All(d => d.Id == record);
         if (holders.Count > 0 && !own_record) return Taken;
         if (!valid) return Free;
-        var users = cloud.UserStore;
-        var claim = users.Document(NameClaims.PathOf(nickname));
-        var given_up = current.Length > 0 && current != nickname ? users.Document(NameClaims.PathOf(current)) : null;
-        var mine = users.Collection("Users").Document(record);
-        bool owns(DocumentSnapshot d) => Owns(d, owner, record);
+        var write = new NameWrite(cloud.UserStore, owner, record, current, nickname);
         try
         {
-            return await users.RunTransactionAsync(async tx =>
+            return await cloud.UserStore.RunTransactionAsync(async tx =>
             {
-                var held = await tx.GetSnapshotAsync(claim).ConfigureAwait(false);
-                var old = given_up is null ? null : await tx.GetSnapshotAsync(given_up).ConfigureAwait(false);
-                if (held.Exists && !owns(held)) return Taken;
+                var (held, old) = await write.Read(tx).ConfigureAwait(false);
+                if (held.Exists && !write.Owns(held)) return Taken;
                 // The record holds the name without the player's claim: taken, as any record's name is.
                 if (!held.Exists && own_record) return Taken;
-                if (!held.Exists) tx.Set(claim, new Dictionary<string, object?> { [NameClaims.NameField] = nickname, [NameClaims.OwnerField] = owner });
-                tx.Set(mine, new Dictionary<string, object?> { ["Name"] = nickname }, merge: true);
-                if (old is { Exists: true } && owns(old)) tx.Delete(given_up!);
+                write.Apply(tx, held, old);
                 return Free;
             }).ConfigureAwait(false);
         }
@@ -92,21 +85,15 @@ public static class HubQueries
     public static async Task Restored(CloudConnection cloud, string owner, string record, string replaced, string name)
     {
         if (name.Length == 0 || name == replaced || !Identity.IsValid(owner) || !Identity.IsValid(record)) return;
-        var users = cloud.UserStore;
-        var claim = users.Document(NameClaims.PathOf(name));
-        var given_up = replaced.Length > 0 ? users.Document(NameClaims.PathOf(replaced)) : null;
-        var mine = users.Collection("Users").Document(record);
+        var write = new NameWrite(cloud.UserStore, owner, record, replaced, name);
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                await users.RunTransactionAsync(async tx =>
+                await cloud.UserStore.RunTransactionAsync(async tx =>
                 {
-                    var held = await tx.GetSnapshotAsync(claim).ConfigureAwait(false);
-                    var old = given_up is null ? null : await tx.GetSnapshotAsync(given_up).ConfigureAwait(false);
-                    if (!held.Exists) tx.Set(claim, new Dictionary<string, object?> { [NameClaims.NameField] = name, [NameClaims.OwnerField] = owner });
-                    tx.Set(mine, new Dictionary<string, object?> { ["Name"] = name }, merge: true);
-                    if (old is { Exists: true } && Owns(old, owner, record)) tx.Delete(given_up!);
+                    var (held, old) = await write.Read(tx).ConfigureAwait(false);
+                    write.Apply(tx, held, old);
                     return true;
                 }).ConfigureAwait(false);
                 return;
@@ -116,9 +103,29 @@ public static class HubQueries
         }
     }
 
-    // A claim held by the player: by its identity, or by its record's id.
-    private static bool Owns(DocumentSnapshot d, string owner, string record) =>
-        d.GetText(NameClaims.OwnerField) is { } o && (o == owner || o == record);
+    // One commit that gives the player a name: the name's claim made where none is, the name written into the
+    // player's record, and the player's claim of the name it replaces given up.
+    private sealed class NameWrite(DocumentStore users, string owner, string record, string replaced, string name)
+    {
+        private readonly DocumentReference claim = users.Document(NameClaims.PathOf(name));
+        private readonly DocumentReference? given_up = replaced.Length > 0 && replaced != name ? users.Document(NameClaims.PathOf(replaced)) : null;
+        private readonly DocumentReference mine = users.Collection("Users").Document(record);
+
+        // The name's claim and the replaced name's, as the transaction reads them.
+        public async Task<(DocumentSnapshot Held, DocumentSnapshot? Old)> Read(Transaction tx) =>
+            (await tx.GetSnapshotAsync(claim).ConfigureAwait(false),
+             given_up is null ? null : await tx.GetSnapshotAsync(given_up).ConfigureAwait(false));
+
+        public void Apply(Transaction tx, DocumentSnapshot held, DocumentSnapshot? old)
+        {
+            if (!held.Exists) tx.Set(claim, new Dictionary<string, object?> { [NameClaims.NameField] = name, [NameClaims.OwnerField] = owner });
+            tx.Set(mine, new Dictionary<string, object?> { ["Name"] = name }, merge: true);
+            if (old is { Exists: true } && Owns(old)) tx.Delete(given_up!);
+        }
+
+        // A claim held by the player: by its identity, or by its record's id.
+        public bool Owns(DocumentSnapshot d) => d.GetText(NameClaims.OwnerField) is { } o && (o == owner || o == record);
+    }
 
     // A task that has ended, whether or not it succeeded.
     private static async Task<Task<T>> Settled<T>(Task<T> task)
