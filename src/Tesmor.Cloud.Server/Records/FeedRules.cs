@@ -1,4 +1,5 @@
 using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Storage;
 using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Server.Auth;
 using Tesmor.Cloud.Server.Hosting;
@@ -227,10 +228,7 @@ public static class FeedRules
         }
         if (bounds.Count == 0) return request;
         foreach (var project in bounds.Where(b => b.Index is not null).Select(b => b.Project).Distinct())
-        {
-            if (!await backend.Storage.HasIndexAsync(project, Feed, ByUploader, ct).ConfigureAwait(false))
-                await backend.Storage.EnsureIndexAsync(project, Feed, ByUploader, ct).ConfigureAwait(false);
-        }
+            await backend.Storage.IndexedAsync(project, Feed, ByUploader, ct).ConfigureAwait(false);
         return request with
         {
             Documents = [.. request.Documents, .. entries.DistinctBy(e => (e.Project, e.Path))],

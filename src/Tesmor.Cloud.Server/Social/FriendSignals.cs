@@ -1,4 +1,5 @@
 using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Storage;
 using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Server.Auth;
 
@@ -63,8 +64,7 @@ public static class FriendSignals
         }
         if (shaped is not null) request = request with { Documents = shaped };
         if (senders.Count == 0) return request;
-        if (!await backend.Storage.HasIndexAsync(SocialRules.Project, Records, BySender, ct).ConfigureAwait(false))
-            await backend.Storage.EnsureIndexAsync(SocialRules.Project, Records, BySender, ct).ConfigureAwait(false);
+        await backend.Storage.IndexedAsync(SocialRules.Project, Records, BySender, ct).ConfigureAwait(false);
         return request with
         {
             Bounds = [.. request.Bounds, .. senders.Select(id => new CountBound(SocialRules.Project, Records, BySender, CloudValue.Text(id), MaxSignalsPerSender,

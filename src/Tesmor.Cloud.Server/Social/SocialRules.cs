@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Tesmor.Cloud.Backend;
+using Tesmor.Cloud.Storage;
 using Tesmor.Cloud.Engine;
 using Tesmor.Cloud.Server.Auth;
 
@@ -258,8 +259,7 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
         if (caller.Kind == CallerKind.Operator || caller.Primary is not { } me
             || !request.Documents.Any(d => d.Project == Project && d.Kind != WriteKind.Delete && d.Path.Split('/') is [NameClaims.Collection, _]))
             return request;
-        if (!await backend.Storage.HasIndexAsync(Project, NameClaims.Collection, ClaimsByOwner, ct).ConfigureAwait(false))
-            await backend.Storage.EnsureIndexAsync(Project, NameClaims.Collection, ClaimsByOwner, ct).ConfigureAwait(false);
+        await backend.Storage.IndexedAsync(Project, NameClaims.Collection, ClaimsByOwner, ct).ConfigureAwait(false);
         return request with
         {
             Bounds = [.. request.Bounds, new CountBound(Project, NameClaims.Collection, ClaimsByOwner, CloudValue.Text(me), MaxNameClaims,

@@ -86,3 +86,15 @@ public interface ICloudStorage : IAsyncDisposable
     /// <summary>Drops feed entries up to a sequence (documents and the tree keep their state).</summary>
     Task PruneFeedAsync(long throughSequence, CancellationToken ct = default);
 }
+
+/// <summary>Helpers over a storage.</summary>
+public static class CloudStorageIndexes
+{
+    /// <summary>Declares the index of a collection's field unless it is declared already (a bound counts by it); the
+    /// check costs a read, the declaration a write.</summary>
+    public static async Task IndexedAsync(this ICloudStorage storage, string project, string collectionPath, string field, CancellationToken ct = default)
+    {
+        if (!await storage.HasIndexAsync(project, collectionPath, field, ct).ConfigureAwait(false))
+            await storage.EnsureIndexAsync(project, collectionPath, field, ct).ConfigureAwait(false);
+    }
+}
