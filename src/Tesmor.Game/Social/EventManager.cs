@@ -317,7 +317,7 @@ public sealed partial class EventManager : Component, IRewardInbox
             var outside = paid && !already && book is { } b && b.keys.Contains(c.key);
             // The hearts go into the save file with the key before the inbox file records the record taken; a claim
             // whose hearts could not be booked stays, to be sent again.
-            if (outside && !player.StoreHeart((int)Math.Min((long)player.heart + Math.Clamp(c.reward.event_result, 0, MaxRewardHearts), int.MaxValue), key)) continue;
+            if (outside && !player.StoreHeart(player.heart + Math.Clamp(c.reward.event_result, 0, MaxRewardHearts), key)) continue;
             eventData.claims.RemoveAll(x => x.key == c.key);
             if (paid)
             {
@@ -400,7 +400,7 @@ public sealed partial class EventManager : Component, IRewardInbox
     private bool Pay(MyEvent e, int hearts)
     {
         var key = Booking(e.key);
-        if (!player.Booked(key) && !player.StoreHeart((int)Math.Min((long)player.heart + hearts, int.MaxValue), key)) return false;
+        if (!player.Booked(key) && !player.StoreHeart(player.heart + hearts, key)) return false;
         if (Spend(e)) player.Unbook(key);
         return true;
     }
