@@ -176,7 +176,13 @@ public static class RecordTour
 
     private static void Leave(ScreenBot bot)
     {
-        Press(bot, "out");
+        // The press is taken once the screen is leaving; one that something shown over the button as it came took
+        // (a notice of an answer) is made again, as a player would.
+        for (int tries = 0; ShowReplay.instance is { leaving: false }; tries++)
+        {
+            if (tries == 5) throw new ScreenBotException($"the replay screen did not take '나가기'; {bot.Describe()}");
+            Press(bot, "out");
+        }
         bot.WaitForScene("play");
         // The page reopens the view the replay was chosen from; the feed's query answers first.
         var page = Page(bot);
