@@ -9,8 +9,17 @@ public sealed class FlakyBackend(Tesmor.Cloud.Backend.ICloudBackend inner) : For
 
     private Tesmor.Cloud.CloudException Down() => new(Tesmor.Cloud.CloudErrorCode.Unavailable, "the network is down");
 
-    public override Task<Tesmor.Cloud.Backend.DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default) =>
-        FailReads?.Invoke(string.Join(",", paths)) == true ? Task.FromException<Tesmor.Cloud.Backend.DocumentReadResult>(Down()) : Inner.GetDocumentsAsync(project, paths, ct);
+    /// <summary>Holds document reads while set: a read it gives a task for (by the document paths) runs when that task
+    /// has ended.</summary>
+    public Func<string, Task?>? HoldReads { get; set; }
+
+    public override Task<Tesmor.Cloud.Backend.DocumentReadResult> GetDocumentsAsync(string project, IReadOnlyList<string> paths, CancellationToken ct = default)
+    {
+        var joined = string.Join(",", paths);
+        if (FailReads?.Invoke(joined) == true) return Task.FromException<Tesmor.Cloud.Backend.DocumentReadResult>(Down());
+        if (HoldReads?.Invoke(joined) is { } hold) return hold.ContinueWith(_ => Inner.GetDocumentsAsync(project, paths, ct), TaskScheduler.Default).Unwrap();
+        return Inner.GetDocumentsAsync(project, paths, ct);
+    }
     /// <summary>Holds commits while set: a commit it gives a task for is applied when that task has ended.</summary>
     public Func<Tesmor.Cloud.Backend.CommitRequest, Task?>? HoldCommits { get; set; }
 

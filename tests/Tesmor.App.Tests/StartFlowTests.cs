@@ -315,9 +315,27 @@ public class StartFlowTests
         var (first, serviceUtc) = (w.Run.Clock, DateTime.SpecifyKind(Local(service).AddHours(-9), DateTimeKind.Utc));
         var started = first.UtcNow;
         w.Backend.CloudClock = () => serviceUtc + (first.UtcNow - started);
+        // The record's read that comes with the service's clock as "play" loads answers after the device's clock has
+        // run on by a minute: the offset is the one at the clock's answer all the same.
+        var late = new TaskCompletionSource();
+        w.Backend.HoldReads = paths => StartScript.instance?.state == "loading" && paths.Contains("Users/") ? late.Task : null;
         w.Run.Stored(record);
         w.Open();
-        w.Until(() => w.Engine.Scenes.ActiveSceneName == "play", "play");
+        // No game time passes while the start waits on answers from other threads: the clocks read at start are the
+        // ones the case gives, however long the machine takes.
+        var step = w.Run.Host.FrameStep;
+        w.Run.Host.FrameStep = 0;
+        w.Until(() =>
+        {
+            if (w.Backend.HoldReads is not null && StartScript.instance?.state == "loading" && !late.Task.IsCompleted)
+            {
+                w.Run.Advance(TimeSpan.FromMinutes(1));
+                late.SetResult();
+            }
+            return w.Engine.Scenes.ActiveSceneName == "play";
+        }, "play");
+        w.Run.Host.FrameStep = step;
+        Assert.True(late.Task.IsCompleted);
         var p = w.Player;
         p.hub = new LoggedHubPopups();
         string Now() => string.Join(" ", p.heart, p.day_win_count, p.month_win_count, w.Run.File.time);

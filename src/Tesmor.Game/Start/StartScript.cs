@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Tesmor.Cloud;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Account;
+using Tesmor.Game.Foundation.Clock;
 using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Ports;
 using Tesmor.Game.Foundation.Save;
@@ -582,11 +583,14 @@ public sealed partial class StartScript : Component
         // The limit is decided on the cloud's clock (the service's), to the second, on the limit's own +9 hours scale.
         var read = c.UserStore.Collection("Users").Document(p.kakao_Id).GetSnapshotAsync();
         var clock = c.Backend.GetTimeAsync();
-        // The clock's answer comes on a worker thread; the decision is taken on the main thread with the record.
-        read.ContinueWith(_ => clock.ContinueWith(_ => Engine.Dispatcher.Post(() => Decide(read, clock)), TaskScheduler.Default), TaskScheduler.Default);
+        // The device's clock is read as the service's answers (on a worker thread), so the offset between them does
+        // not take in the wait for the record; the decision is taken on the main thread with the record.
+        var wall = WallClock.Of(Engine);
+        var answered = clock.ContinueWith(_ => wall.UtcNow, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        read.ContinueWith(_ => answered.ContinueWith(_ => Engine.Dispatcher.Post(() => Decide(read, clock, answered.Finished())), TaskScheduler.Default), TaskScheduler.Default);
     }
 
-    private void Decide(Task<DocumentSnapshot> read, Task<CloudTimestamp> clock)
+    private void Decide(Task<DocumentSnapshot> read, Task<CloudTimestamp> clock, DateTime deviceUtc)
     {
         var p = player;
         if (!read.IsCompletedSuccessfully || !clock.IsCompletedSuccessfully)
@@ -595,7 +599,7 @@ public sealed partial class StartScript : Component
             return;
         }
         // A service's clock decides the record's day, in the device's zone, whatever the device's own clock says.
-        if (cloud is { Backend.HasServiceClock: true }) p.DecideDayOn(clock.Finished().ToDateTime());
+        if (cloud is { Backend.HasServiceClock: true }) p.DecideDayOn(clock.Finished().ToDateTime(), deviceUtc);
         var at = clock.Finished().ToDateTime().AddHours(9);
         var now = new DateTime(at.Ticks - at.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
         var doc = read.Finished();

@@ -550,16 +550,19 @@ public sealed partial class save : CSceneSingleton<save>, IPlayerState
         LoadDayData();
         LoadMonthData();
         day_event_pending = other_day || data.event_day != data.time;
-        decided_on = clock_day;
+        // The deciding clock's date when it was read, not now: a midnight passed since (while the answer came) is
+        // still a day to turn.
+        decided_on = day;
     }
 
     /// <summary><see cref="DecideDay"/> on a service's clock that reads <paramref name="serviceUtc"/> now: its date in
     /// the device's zone, bounded by its date in the zone furthest ahead. The run's day then turns at the service's
-    /// midnight as the device's clock runs on, however far the device's clock is off.</summary>
-    public void DecideDayOn(DateTime serviceUtc)
+    /// midnight as the device's clock runs on, however far the device's clock is off. <paramref name="deviceUtc"/>
+    /// is the device's clock when the service's answered (now, when not given).</summary>
+    public void DecideDayOn(DateTime serviceUtc, DateTime? deviceUtc = null)
     {
         var clock = WallClock.Of(Engine);
-        service_ahead = DateTime.SpecifyKind(serviceUtc, DateTimeKind.Utc) - clock.UtcNow;
+        service_ahead = DateTime.SpecifyKind(serviceUtc, DateTimeKind.Utc) - (deviceUtc ?? clock.UtcNow);
         DecideDay(clock.ToLocal(serviceUtc).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
             latest: serviceUtc.AddHours(14).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
     }
