@@ -269,6 +269,48 @@ public sealed class HeartMovementTests
     }
 
     [Fact]
+    public async Task A_gift_paid_as_the_app_stopped_is_sent_after_a_start_on_a_new_day_that_stopped_before_the_lobby()
+    {
+        await using var p = Pair.Of(50, 100);
+        p.On(p.a, () => p.a.Player.StoreHeart(50));
+        var dir = TestTemp.NewPath("lobby");
+        Directory.CreateDirectory(dir);
+        p.On(p.a, () =>
+        {
+            // The app stops once the hearts left the save file, before the kept gifts' file says so.
+            p.a.Player.Store.Written += () =>
+            {
+                if (p.a.Player.heart != 40 || File.Exists(Path.Combine(dir, SaveFile.FileName))) return;
+                foreach (var f in new[] { SaveFile.FileName, PendingGifts.FileName }.Select(n => Path.Combine(p.a.DataDir, n)).Where(File.Exists))
+                    File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+            };
+            var lost = new CloudConnection(new Lossy(p.a.Cloud.Backend, Loss.Request), ownsBackend: false).UserStore;
+            Assert.False(p.a.Wait(HeartGifts.SendAsync(p.a.Player, lost, HeartGifts.Friend, B, 10)));
+        });
+        // That was the day before: the next start adds the day's hearts, and stops before the lobby.
+        var stored = new SaveStore(dir).Read()!;
+        (stored.time, stored.event_day) = ("2026-03-04", "2026-03-04");
+        Assert.True(new SaveStore(dir).Write(stored));
+        p.stopped.Add(p.a);
+        p.stopped.Add(new Lobby(s => (s.userId, s.kakao_Id, s.id) = ("devao", A, "에이"), play: false, cloudFile: Path.Combine(p.stopped[0].DataDir, "cloud.db"), dataDir: dir));
+        Assert.Equal(240, new SaveStore(dir).Read()!.heart);
+        Assert.False(new PendingGiftStore(dir).Read().gifts.Single().Paid);
+        // The start after that reaches the lobby.
+        var next = TestTemp.NewPath("lobby");
+        Directory.CreateDirectory(next);
+        foreach (var f in new[] { SaveFile.FileName, PendingGifts.FileName }.Select(n => Path.Combine(dir, n)).Where(File.Exists))
+            File.Copy(f, Path.Combine(next, Path.GetFileName(f)));
+        p.a = new Lobby(s => (s.userId, s.kakao_Id, s.id, s.heart) = ("devao", A, "에이", 240), cloudFile: Path.Combine(p.stopped[0].DataDir, "cloud.db"), dataDir: next);
+        p.On(p.a, () => p.a.Player.my_friends_id_list.Add(B));
+        p.On(p.a, () => HeartGifts.Resend(p.a.Player, p.a.Cloud.UserStore));
+        p.Settle(p.a);
+        p.TakeAll(p.b);
+        p.Settle(p.b);
+        p.On(p.a, () => Assert.Equal((240, 0), (p.a.Player.heart, HeartGifts.Pending.Count)));
+        p.On(p.b, () => Assert.Equal(110, p.b.Player.heart));
+    }
+
+    [Fact]
     public async Task A_gift_whose_paid_mark_could_not_be_written_is_sent_in_the_next_run_though_the_balance_moved_since()
     {
         await using var p = Pair.Of(50, 100);

@@ -60,8 +60,11 @@ public sealed partial class SocialRules(EmbeddedBackend backend, TimeProvider? t
         if (why is null)
         {
             var named = await NamedAsync(caller, shaped, ct).ConfigureAwait(false);
-            // Sent again under its id, its first send's names were the record's then: answered as that send.
-            return ReferenceEquals(named, shaped) || resent is null || !await resent(shaped).ConfigureAwait(false) ? named : shaped;
+            if (ReferenceEquals(named, shaped)) return named;
+            // Sent again under its id with the writes its first send was recorded by: answered as that send.
+            if (resent is not null && await resent(shaped).ConfigureAwait(false)) return shaped;
+            // Recorded by the writes as sent, so a resend is known whatever the names shown have become by then.
+            return request.CommitId is null ? named : named with { SentDigest = CommitGroup.Digest(shaped) };
         }
         if (resent is not null && await ShapeAsync(caller, request, resent: true, ct).ConfigureAwait(false) is (var again, null))
         {

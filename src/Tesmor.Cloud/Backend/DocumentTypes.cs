@@ -68,6 +68,11 @@ public sealed record CommitRequest(IReadOnlyList<DocumentWrite> Documents, IRead
     /// at once cannot pass one together). The service sets them; they are not part of the wire form.</summary>
     public IReadOnlyList<CountBound> Bounds { get; init; } = [];
 
+    /// <summary>The digest its commit id is recorded with in place of that of its writes, when the service changed
+    /// what the writer sent (a name it shows from its own records): the same writes sent again under the id are then
+    /// answered as this commit, whatever those records hold by then. The service sets it; not part of the wire form.</summary>
+    public byte[]? SentDigest { get; init; }
+
     /// <summary>A commit of document writes only.</summary>
     public static CommitRequest Of(params DocumentWrite[] writes) => new(writes, []);
 

@@ -76,9 +76,10 @@ public sealed class CommitGroup
             byte[]? digest = null;
             if (request.CommitId is { } id && (recorded?.TryGetValue(id, out var done) == true || seen.TryGetValue(id, out done)))
             {
-                // Already applied: a resend of the same writes is answered as the first time was, and changes
-                // nothing; other writes under the same id are refused.
-                if (done.Digest is not null && !done.Digest.AsSpan().SequenceEqual(digest = Digest(request)))
+                // Already applied: a resend of the same writes (or of the writes the first one was sent as) is
+                // answered as the first time was, and changes nothing; other writes under the same id are refused.
+                if (done.Digest is not null && !done.Digest.AsSpan().SequenceEqual(digest = Digest(request))
+                    && !(request.SentDigest is { } sent && done.Digest.AsSpan().SequenceEqual(sent)))
                 {
                     g.Outcomes.Add((null, new CloudException(CloudErrorCode.FailedPrecondition,
                         "this commit id was already used for other writes; a new commit needs a new id")));
@@ -93,7 +94,7 @@ public sealed class CommitGroup
                 g.Apply(request, now, current);
                 if (request.CommitId is { } fresh)
                 {
-                    digest ??= Digest(request);
+                    digest = Recorded(request);
                     seen[fresh] = new RecordedCommit(g.LastSequence, g.LastMicros, digest);
                     g.CommitIds.Add((fresh, g.LastSequence, g.LastMicros, digest));
                 }
@@ -111,6 +112,10 @@ public sealed class CommitGroup
         }
         return g;
     }
+
+    /// <summary>The digest a commit's id is recorded with: that of the writes as sent when the service changed them
+    /// (<see cref="CommitRequest.SentDigest"/>), else <see cref="Digest"/>.</summary>
+    public static byte[] Recorded(CommitRequest request) => request.SentDigest ?? Digest(request);
 
     /// <summary>The digest of a commit's writes (what a resend under the same id must repeat): every document
     /// write's project, path, kind, precondition and fields, and every tree write's path and value, in order. Verify

@@ -44,13 +44,15 @@ public sealed class SocialRulesTests : IAsyncLifetime
     private static Dictionary<string, object?> Gift(string from, object? hearts) => F(("Name", "n"), ("PlusHeart", hearts), ("Time", FieldValue.ServerTimestamp), ("From", from));
 
     // A invites B and B accepts, as the app does it.
-    private async Task Befriend()
+    private Task Befriend() => Befriend(a, A, b, B);
+
+    private async Task Befriend(DocumentStore inviter, string I, DocumentStore invitee, string J)
     {
-        await a.Document($"users_friend/{B}/invite_friend/{A}").SetAsync(Invitation(A));
-        var batch = b.StartBatch();
-        batch.Set(b.Document($"users_friend/{B}/my_friend/{A}"), F(("my_friend_id", A), ("my_friend_name", "a")));
-        batch.Set(b.Document($"users_friend/{A}/my_friend/{B}"), F(("my_friend_id", B), ("my_friend_name", "b")));
-        batch.Delete(b.Document($"users_friend/{B}/invite_friend/{A}"));
+        await inviter.Document($"users_friend/{J}/invite_friend/{I}").SetAsync(Invitation(I));
+        var batch = invitee.StartBatch();
+        batch.Set(invitee.Document($"users_friend/{J}/my_friend/{I}"), F(("my_friend_id", I), ("my_friend_name", "a")));
+        batch.Set(invitee.Document($"users_friend/{I}/my_friend/{J}"), F(("my_friend_id", J), ("my_friend_name", "b")));
+        batch.Delete(invitee.Document($"users_friend/{J}/invite_friend/{I}"));
         await batch.CommitAsync();
     }
 
@@ -238,6 +240,7 @@ public sealed class SocialRulesTests : IAsyncLifetime
     [Theory]
     [InlineData("the record's name, the sender renamed since", "타짜", "고수")]
     [InlineData("another name, the record unchanged", "운영자", "타짜")]
+    [InlineData("another name, the sender renamed since", "운영자", "고수")]
     public async Task A_begged_gift_sent_again_under_its_commit_id_is_answered_as_the_first_send_whatever_its_name(string why, string written, string renamed)
     {
         var (giver, giverBackend) = await _f.DeviceAsync();
@@ -254,6 +257,24 @@ public sealed class SocialRulesTests : IAsyncLifetime
         await record.SetAsync(F(("Name", renamed)), merge: true);
         await Send();
         Assert.False((await a.Document(path).GetSnapshotAsync()).Exists, why);
+    }
+
+    [Fact]
+    public async Task A_friend_gift_sent_again_under_its_commit_id_after_its_sender_renamed_is_answered_as_the_first_send()
+    {
+        var (giver, giverBackend) = await _f.DeviceAsync();
+        string G = await ServiceFixture.SignInAsync(giverBackend);
+        var record = giver.UserStore.Document("Users/" + await ServiceFixture.PlayerIdAsync(giverBackend));
+        await record.SetAsync(F(("Name", "타짜")), merge: true);
+        await Befriend(a, A, giver.UserStore, G);
+        string path = $"users_friend/{A}/friend_gift/f1";
+        Task Send() => giver.UserStore.StartBatch().Set(giver.UserStore.Document(path), new Dictionary<string, object?>(Gift(G, 10)) { ["Name"] = "운영자" })
+            .CommitAsync("gift-named-0002");
+        // Applied, its answer lost; the sender renames, then the gift goes again before the receiver takes it.
+        await Send();
+        await record.SetAsync(F(("Name", "고수")), merge: true);
+        await Send();
+        Assert.Equal("타짜", (await a.Document(path).GetSnapshotAsync()).GetText("Name"));
     }
 
     private sealed class FixedTime(DateTimeOffset now) : TimeProvider
