@@ -107,6 +107,20 @@ public class CloudTests
         Assert.Equal(("20260520", "202605", "사직동", 1L), (rank.GetText("LastDay"), rank.GetText("LastMonth"), rank.GetText("Map_name"), rank.GetValue<long>("Day_win")));
     }
 
+    // The user record is what others see of the player (the feed shows an upload's tier from it): a promotion goes
+    // there when it happens, not at the next start.
+    [Fact]
+    public void A_promotion_reaches_the_user_record_at_once()
+    {
+        var w = InPlay();
+        var p = w.Player;
+        w.Until(() => CloudService.instance.chain_done && Doc(w, "Users/" + p.userId).TryGetValue<long>("Tier", out var t) && t == 4,
+            "the start's tier");
+        p.full_score = 5_000;
+        Assert.True(Tesmor.Game.Foundation.Tiers.Tier.instance.TierUp(popup: false));
+        w.Until(() => Doc(w, "Users/" + p.userId).GetValue<long>("Tier") == 5, "the new tier");
+    }
+
     [Fact]
     public void A_failed_counter_read_is_retried_and_the_reset_waits_for_it()
     {

@@ -473,4 +473,24 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         }
         Assert.Equal((MATCH_END.OTHER_GONE, true, false), (match.end, match.out_panel, match.silent));
     }
+
+    // This device stands still (its process stopped, a frame that hung) past both waits on the other device, which
+    // wrote on meanwhile: what it wrote comes in only after this device's first frame back. That frame does not take
+    // the other for gone; the other's next message is played, and a real silence from then on still ends the match.
+    [Theory]
+    [InlineData("host", "1/1", "900/1")]
+    [InlineData("guest", "2/1", "900")]
+    public void A_device_that_stood_still_does_not_take_the_other_for_gone_when_it_runs_again(string role, string opening, string later)
+    {
+        Open(host_role: role == "host");
+        Write(opening);
+        device.clock.Stall(40);
+        device.Pump();
+        Assert.Equal(MATCH_END.NONE, match.end);
+        Write(later);
+        Assert.Equal((MATCH_END.NONE, MultiManager.OTHER_RESERVED), (match.end, match.notices.Single()));
+        device.clock.Advance(MultiManager.AwaySeconds + 1);
+        Until(() => match.end != MATCH_END.NONE);
+        Assert.Equal((MATCH_END.OTHER_GONE, true), (match.end, match.silent));
+    }
 }

@@ -135,6 +135,8 @@ public sealed class CloudService : CSceneSingleton<CloudService>
     public void SaveName() => merge("SaveName", new() { ["Name"] = player.id });
     /// <summary>Merges "Old".</summary>
     public void SaveOld() => merge("SaveOld", new() { ["Old"] = player.my_old });
+    /// <summary>Merges "Tier".</summary>
+    public void SaveTier() => merge("SaveTier", new() { ["Tier"] = player.my_tier });
 
     /// <summary>Merges the six region members.</summary>
     public void SaveMap()

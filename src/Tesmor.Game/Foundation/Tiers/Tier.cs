@@ -1,4 +1,5 @@
 using Tesmor.Engine;
+using Tesmor.Game.Foundation.Cloud;
 using Tesmor.Game.Foundation.Save;
 using Tesmor.Game.Foundation.Scenes;
 using Tesmor.Game.Foundation.Ui;
@@ -104,6 +105,8 @@ public sealed class Tier : CSceneSingleton<Tier>
         var player = save.instance;
         if (!Reaches(player.my_tier, player.full_score, player.multi_win_count)) return false;
         player.my_tier++;
+        // The user record shows the tier to others (rankings, profiles, the feed's uploads): it follows at once.
+        Engine.FindObjectOfType<CloudService>()?.SaveTier();
         if (popup) TierUpImage();
         else player.TierSave();
         return true;
