@@ -57,6 +57,10 @@ public sealed class ServiceLog(ILogger log)
 
     public void StorageBack(TimeSpan after) => log.LogWarning("storage reachable again after {Seconds:F1} s", after.TotalSeconds);
 
+    public void WritesFailing(string error) => log.LogError("storage writes failing: {Error}", error);
+
+    public void WritesBack(TimeSpan after) => log.LogWarning("storage writes stored again after {Seconds:F1} s", after.TotalSeconds);
+
     /// <summary>A change pump failure (with its exception) or, with no exception, its recovery.</summary>
     public void Pump(Exception? error, int failures, TimeSpan wait)
     {
