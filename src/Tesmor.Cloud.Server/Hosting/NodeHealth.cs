@@ -65,8 +65,8 @@ public sealed class NodeHealth : IAsyncDisposable
         }
     }
 
-    // The writer's state: "ok", "failing" (its last commit could not be stored) or "stuck" (commits wait and none has
-    // been answered for WriterStuck).
+    // The writer's state: "ok", "failing" (a commit could not be stored lately, see WriterHealth) or "stuck" (commits
+    // wait and none has been answered for WriterStuck).
     private static string State(WriterState? w) =>
         w is null ? "ok" : w.Waiting > 0 && w.Quiet >= WriterStuck ? "stuck" : w.Failing ? "failing" : "ok";
 
@@ -89,7 +89,7 @@ public sealed class NodeHealth : IAsyncDisposable
                 _writerFailing = false;
                 _log.WritesBack(TimeSpan.FromMilliseconds(CloudClock.Milliseconds - _writerLostAt));
             }
-            if (w.Failing && w.Waiting == 0 && w.Quiet >= WriteRetry && _writeTry.IsCompleted && !_stop.IsCancellationRequested)
+            if (w.LastFailed && w.Waiting == 0 && w.Quiet >= WriteRetry && _writeTry.IsCompleted && !_stop.IsCancellationRequested)
                 _writeTry = TryWriteAsync();
         }
     }

@@ -1,26 +1,32 @@
 namespace Tesmor.Cloud.Storage;
 
-/// <summary>How a storage's writer fares, as of now: whether the last commit it answered failed for the storage's sake,
-/// since how long, and why; how many commits wait for an answer; and how long since a commit was last answered (or,
-/// when none had been waiting, handed over).</summary>
-public sealed record WriterState(bool Failing, TimeSpan FailingFor, int Waiting, TimeSpan Quiet, string? LastError);
+/// <summary>How a storage's writer fares, as of now: whether it is failing (see <see cref="WriterHealth"/>), since how
+/// long, and why; whether the last commit it answered failed; how many commits wait for an answer; and how long since a
+/// commit was last answered (or, when none had been waiting, handed over).</summary>
+public sealed record WriterState(bool Failing, TimeSpan FailingFor, bool LastFailed, int Waiting, TimeSpan Quiet, string? LastError);
 
 /// <summary>
 /// Watches the commits a storage's writer is handed, for the node's health answer: a node whose reads work but whose
 /// commits fail (a full disk, a log that cannot be synced, a read-only file) or wait without end is not healthy. A
 /// commit refused for what it asks (a precondition, a bound) is an answer like any other; only a storage fault
-/// (<see cref="CloudErrorCode.Unavailable"/>) counts as failed, until a later commit is stored.
+/// (<see cref="CloudErrorCode.Unavailable"/>) counts as failed. The writer is failing while its last answer was such a
+/// fault, and for <see cref="Held"/> after any: a full disk may still take small commits (a heartbeat) between the
+/// players' larger ones it refuses.
 /// </summary>
 public sealed class WriterHealth
 {
+    /// <summary>How long a storage fault keeps the writer failing, whatever is stored after it.</summary>
+    public static readonly TimeSpan Held = TimeSpan.FromSeconds(30);
+
     private readonly object _gate = new();
     private int _waiting;
     // When a commit was last answered, or when the first of those waiting now was handed over.
     private long _progressAt = CloudClock.System.GetTimestamp();
     private TimeProvider _time = CloudClock.System;
-    // When the failing began (while _failing).
+    // When the failing began, when the last fault was answered, and whether the last answer was one.
     private long _failingSince;
-    private bool _failing;
+    private long? _faultAt;
+    private bool _lastFailed;
     private string? _lastError;
 
     /// <summary>The clock the ages are read on (a test moves one by hand).</summary>
@@ -69,14 +75,15 @@ public sealed class WriterHealth
                 return;
             if (e is CloudException { Code: CloudErrorCode.Unavailable })
             {
-                if (!_failing)
+                if (!FailingAt(_progressAt))
                     _failingSince = _progressAt;
-                _failing = true;
+                _faultAt = _progressAt;
+                _lastFailed = true;
                 _lastError = e.Message;
             }
             else
             {
-                _failing = false;
+                _lastFailed = false;
             }
         }
     }
@@ -87,8 +94,11 @@ public sealed class WriterHealth
         lock (_gate)
         {
             var now = _time.GetTimestamp();
-            return new WriterState(_failing, _failing ? _time.GetElapsedTime(_failingSince, now) : TimeSpan.Zero, _waiting,
-                _time.GetElapsedTime(_progressAt, now), _failing ? _lastError : null);
+            bool failing = FailingAt(now);
+            return new WriterState(failing, failing ? _time.GetElapsedTime(_failingSince, now) : TimeSpan.Zero, _lastFailed, _waiting,
+                _time.GetElapsedTime(_progressAt, now), failing ? _lastError : null);
         }
     }
+
+    private bool FailingAt(long now) => _lastFailed || _faultAt is { } at && _time.GetElapsedTime(at, now) < Held;
 }

@@ -109,11 +109,17 @@ public sealed class NodeHealthTests
         Assert.Equal(CloudErrorCode.Unavailable, e.Code);
         await store.Storage.ReadDocumentsAsync(CloudProjects.Third, ["Rooms/x"]);
         Assert.Equal((503, "failing"), Read(health));
+        // A full file still takes a small commit (a heartbeat's) in the pages it has; the players' larger ones it refuses.
+        if (kind == "sqlite")
+        {
+            await store.Storage.CommitAsync(Write());
+            Assert.Equal((503, "failing"), Read(health));
+        }
 
         // Nobody writes to a node shown down: its health tries the writer itself now and then.
         await lift();
         var healthy = Healthy(health);
-        time.Advance(NodeHealth.WriteRetry);
+        time.Advance(WriterHealth.Held);
         await healthy;
         Assert.Equal((200, "ok"), Read(health));
     }
