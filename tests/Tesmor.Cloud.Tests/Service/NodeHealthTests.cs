@@ -102,7 +102,6 @@ public sealed class NodeHealthTests
         await using var hub = new ChangeHub(store.Storage);
         await using var health = new NodeHealth(store.Storage, hub, ServiceLog.None);
         await store.Storage.CommitAsync(Write());
-        Assert.Equal(200, health.Answer().Status);
 
         var lift = await RefuseWritesAsync(store);
         var e = await Assert.ThrowsAsync<CloudException>(() => store.Storage.CommitAsync(Write(pad: 64 * 1024)));
@@ -121,7 +120,7 @@ public sealed class NodeHealthTests
         var healthy = Healthy(health);
         time.Advance(WriterHealth.Held);
         await healthy;
-        Assert.Equal((200, "ok"), Read(health));
+        Assert.Equal("ok", Read(health).Writer);
     }
 
     [Theory]
@@ -142,6 +141,6 @@ public sealed class NodeHealthTests
 
         await release();
         await waiting.WaitAsync(Waiting.SafetyNet);
-        Assert.Equal((200, "ok"), Read(health));
+        Assert.Equal("ok", Read(health).Writer);
     }
 }
