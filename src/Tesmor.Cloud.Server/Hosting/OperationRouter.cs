@@ -148,6 +148,12 @@ public sealed class OperationRouter(ServiceNode node, Authenticator? auth = null
         {
             throw Translate(e);
         }
+        catch (System.Data.Common.DbException e)
+        {
+            // The database failed under a read (the writer answers its own faults): the caller may try again.
+            node.Log.StorageCallFailed(e);
+            throw new ServiceError(503, nameof(CloudErrorCode.Unavailable), "the storage cannot be reached now; try again");
+        }
         catch (ArgumentException e)
         {
             throw ServiceError.BadRequest(e.Message);

@@ -57,6 +57,17 @@ public sealed class ServiceLog(ILogger log)
 
     public void StorageBack(TimeSpan after) => log.LogWarning("storage reachable again after {Seconds:F1} s", after.TotalSeconds);
 
+    /// <summary>A call the database failed under, answered unavailable; logged once a minute while it goes on.</summary>
+    public void StorageCallFailed(Exception error)
+    {
+        if (Due("storage", "call"))
+            log.LogError("a call failed in the storage and was answered unavailable: {Error}", error.GetBaseException().Message);
+    }
+
+    public void WritesFailing(string error) => log.LogError("storage writes failing: {Error}", error);
+
+    public void WritesBack(TimeSpan after) => log.LogWarning("storage writes stored again after {Seconds:F1} s", after.TotalSeconds);
+
     /// <summary>A change pump failure (with its exception) or, with no exception, its recovery.</summary>
     public void Pump(Exception? error, int failures, TimeSpan wait)
     {

@@ -13,8 +13,9 @@ namespace Tesmor.Cloud.Server.Social;
 /// names them in "Kakao"), names that inviter in its field 1, and carries the inviter's own name from its record
 /// ("Name", cut to <see cref="SocialRules.MaxName"/>), whatever name the writer put there. The answers (2, 3, 4, 99)
 /// carry nothing a player shows but the invitation's nonce, which the app checks. Every signal another device writes
-/// carries its time, and one sender is the last writer of at most <see cref="MaxSignalsPerSender"/> records, so no
-/// device starts records under ids without end.
+/// carries its time and goes to a player (one with a record "Users/{id}"), and one sender is the last writer of at most
+/// <see cref="MaxSignalsPerSender"/> records, so no device starts records under ids without end, nor any under an id
+/// nobody plays as, which no owner would ever clear.
 /// </summary>
 public static class FriendSignals
 {
@@ -36,6 +37,7 @@ public static class FriendSignals
         if (caller.Kind == CallerKind.Operator) return request;
         List<DocumentWrite>? shaped = null;
         var senders = new HashSet<string>(StringComparer.Ordinal);
+        var owners = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < request.Documents.Count; i++)
         {
             var d = request.Documents[i];
@@ -45,6 +47,7 @@ public static class FriendSignals
             if (d.Fields?.Fields.GetValueOrDefault("time") is not { IsNumber: true })
                 throw Hosting.ServiceError.Denied($"\"{d.Path}\": a signal carries its time");
             if (d.Fields!.Fields.GetValueOrDefault("from") is { Kind: CloudValueKind.Text } sender) senders.Add(sender.AsText);
+            owners.Add(s[1]);
             if (d.Fields.Fields.GetValueOrDefault("Multi") is not { Kind: CloudValueKind.Text } multi) continue;
             var f = multi.AsText.Split('/');
             if (f[0] != "1") continue;
@@ -61,6 +64,12 @@ public static class FriendSignals
             var fields = new Dictionary<string, CloudValue>(d.Fields.Fields, StringComparer.Ordinal) { ["Multi"] = CloudValue.Text(string.Join('/', f)) };
             shaped ??= [.. request.Documents];
             shaped[i] = d with { Fields = CloudValue.Map(fields) };
+        }
+        if (owners.Count > 0)
+        {
+            var players = (await backend.GetDocumentsAsync(SocialRules.Project, [.. owners.Select(o => $"Users/{o}")], ct).ConfigureAwait(false)).Documents;
+            if (players.FirstOrDefault(p => !p.Exists) is { } none)
+                throw Hosting.ServiceError.Denied($"\"{Records}/{none.Id}\": a signal goes to a player, and \"{none.Id}\" has no player record");
         }
         if (shaped is not null) request = request with { Documents = shaped };
         if (senders.Count == 0) return request;

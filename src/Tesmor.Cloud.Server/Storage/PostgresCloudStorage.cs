@@ -89,6 +89,9 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
     /// <inheritdoc />
     public event Action<long>? Committed;
 
+    /// <inheritdoc />
+    public WriterHealth Writer { get; } = new();
+
     // Npgsql's default pool size; the pool this node uses then, which leaves room under PostgreSQL's default of 100
     // clients (3 of them kept for superusers) for the writer's, the listener's and the probe's connections.
     private const int DefaultPoolSize = 100, PoolUnderDefaultLimit = 80, WriterConnections = 6;
@@ -434,7 +437,7 @@ public sealed partial class PostgresCloudStorage : ICloudStorage
             throw new ObjectDisposedException(nameof(PostgresCloudStorage));
         // Cancelled before the writer sends it, a commit is dropped; once sent it runs to its end, and cancelling
         // only stops the wait for it (its id tells a resend whether it landed).
-        var result = await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
+        var result = await Writer.Watch(job.Done.Task).WaitAsync(ct).ConfigureAwait(false);
         Timings.Answered(queued);
         Hops.FromDurable(Hops.Hop.DurableAnswered, result.Sequence);
         return result;

@@ -80,6 +80,9 @@ public interface ICloudStorage : IAsyncDisposable
     /// (a burst of calls never holds the answer up).</summary>
     async Task ProbeAsync(CancellationToken ct = default) => await GetLastSequenceAsync(ct).ConfigureAwait(false);
 
+    /// <summary>How the storage's commits fare (failing, waiting without an answer), or null when it does not watch them.</summary>
+    WriterHealth? Writer => null;
+
     /// <summary>The oldest sequence the feed still holds entries after; a resume from before it needs a reset.</summary>
     Task<long> GetFeedStartAsync(CancellationToken ct = default);
 

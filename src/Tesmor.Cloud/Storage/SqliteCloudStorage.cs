@@ -118,6 +118,9 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
     /// <inheritdoc />
     public event Action<long>? Committed;
 
+    /// <inheritdoc />
+    public WriterHealth Writer { get; } = new();
+
     /// <summary>Where the writer spends its time (the build stage includes the row writes, which SQLite runs as they
     /// are made).</summary>
     public WriterTimings Timings { get; } = new();
@@ -221,7 +224,7 @@ public sealed partial class SqliteCloudStorage : ICloudStorage
         Enqueue(job);
         // Cancelled before the writer takes it, a commit is dropped; once taken it runs to its end, and cancelling
         // only stops the wait for it.
-        var result = await job.Done.Task.WaitAsync(ct).ConfigureAwait(false);
+        var result = await Writer.Watch(job.Done.Task).WaitAsync(ct).ConfigureAwait(false);
         Timings.Answered(queued);
         Hops.FromDurable(Hops.Hop.DurableAnswered, result.Sequence);
         return result;

@@ -27,6 +27,9 @@ public sealed class TestStore : IAsyncDisposable
 
     public ICloudStorage Storage { get; }
 
+    /// <summary>For SQLite: the database file.</summary>
+    public string? File => _dir is null ? null : Path.Combine(_dir, "cloud.db");
+
     /// <summary>For PostgreSQL: the connection string of this test's schema (a second node can open it).</summary>
     public string? ConnectionString { get; }
 

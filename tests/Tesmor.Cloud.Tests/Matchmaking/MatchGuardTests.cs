@@ -286,6 +286,7 @@ public sealed class MatchGuardTests
         var (b, _) = await f.DeviceAsync();
         string ia = await Id(a), ib = await Id(b);
         await b.MatchStore.Document($"OnlineUser/{ib}").SetAsync(F(("user", ib), ("status", "0"), ("score", 1150L)));
+        await b.UserStore.Document($"Users/{ib}").SetAsync(F(("Name", "b")), merge: true);
         await Refused(a.MatchStore.Document($"OnlineUser/{ib}").SetAsync(F(("status", "6/k"), ("from", ib)), merge: true));
         await Refused(a.MatchStore.Document($"OnlineUser/{ib}").SetAsync(F(("status", "6/k"), ("from", ia), ("score", null)), merge: true));
         await Refused(a.MatchStore.Document($"MatchingRoom/{ib}").SetAsync(F(("key", "1"))));

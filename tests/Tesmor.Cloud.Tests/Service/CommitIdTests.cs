@@ -49,6 +49,8 @@ public sealed class CommitIdTests : IAsyncLifetime
         static CommitRequest Signal(string to, string from, string code, string? id = null) => CommitRequest.Of(new DocumentWrite("Secondary", "users_friend/" + to,
             WriteKind.Merge, CloudValue.From(new Dictionary<string, object?> { ["Multi"] = code, ["from"] = from, ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() })))
             with { CommitId = id };
+        await owner.CommitAsync(CommitRequest.Of(new DocumentWrite("Secondary", "Users/" + o, WriteKind.Merge,
+            CloudValue.From(new Dictionary<string, object?> { ["Name"] = "owner" }))));
         // The stranger signals into the owner's private record once; the owner's friend signals after it.
         var sent = Signal(o, s, "3/" + "n1", "signal-0001");
         await stranger.CommitAsync(sent);

@@ -66,6 +66,28 @@ public sealed class FriendSignalTests
         Assert.StartsWith($"1/{fr}/{Uri.EscapeDataString("가가가")}", signal, StringComparison.Ordinal);
     }
     [Theory]
+    [InlineData("sqlite", "made-up id")]
+    [InlineData("sqlite", "player without a record")]
+    [InlineData("postgres", "made-up id")]
+    public async Task A_signal_starts_no_record_under_an_id_no_player_has(string db, string to)
+    {
+        await using var f = await OfferGuardTests.ServiceOn(db);
+        var (sender, _) = await f.DeviceAsync();
+        var (other, _) = await f.DeviceAsync();
+        string me = await Id(sender), them = await Id(other);
+        string id = to == "made-up id" ? "nobody1o" : them;
+        var signal = F(("Multi", "99/n1"), ("from", me), ("time", Now));
+        var refused = await Assert.ThrowsAsync<CloudException>(() => sender.UserStore.Document($"users_friend/{id}").SetAsync(signal));
+        Assert.Equal(CloudErrorCode.PermissionDenied, refused.Code);
+        Assert.False((await f.Operator().GetDocumentsAsync(CloudProjects.Secondary, [$"users_friend/{id}"])).Documents[0].Exists);
+
+        // Once the player's record is there, the signal reaches it.
+        await other.UserStore.Document($"Users/{them}").SetAsync(F(("Name", "b")), merge: true);
+        await sender.UserStore.Document($"users_friend/{them}").SetAsync(signal);
+        Assert.Equal("99/n1", (await other.UserStore.Document($"users_friend/{them}").GetSnapshotAsync()).GetText("Multi"));
+    }
+
+    [Theory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
     public async Task One_sender_is_the_last_writer_of_a_bounded_number_of_signal_records(string db)
@@ -79,8 +101,11 @@ public sealed class FriendSignalTests
             CloudValue.FromFields(timed ? [new("Multi", code), new("from", from), new("time", Now)] : [new("Multi", code), new("from", from)]));
         Task Send(CloudConnection c, params Backend.DocumentWrite[] writes) => c.Backend.CommitAsync(Backend.CommitRequest.Of(writes));
         await Send(friend, Signal(fr, fr, "0"));
+        // Players whose devices are not signed in here: each has its player record.
+        await f.Operator().CommitAsync(Backend.CommitRequest.Of([.. new[] { fr, "y1o", "y2o" }.Concat(Enumerable.Range(1, most - 1).Select(i => $"x{i}o"))
+            .Select(id => new Backend.DocumentWrite(CloudProjects.Secondary, $"Users/{id}", Backend.WriteKind.Merge, CloudValue.FromFields([new("Name", id)])))]));
 
-        // The friend's record and records under ids nobody owns, up to the bound; one more is refused, and lands nowhere.
+        // The friend's record and records of other players, up to the bound; one more is refused, and lands nowhere.
         await Send(sender, Signal(fr, me, "3/n1"));
         await Send(sender, [.. Enumerable.Range(1, most - 1).Select(i => Signal($"x{i}o", me, "99/n1"))]);
         var full = await Assert.ThrowsAsync<CloudException>(() => Send(sender, Signal("y1o", me, "99/n1")));

@@ -55,6 +55,44 @@ public sealed class StorageOutageTests
         await lines.Until("stopped");
     }
 
+    [Theory]
+    [InlineData("get")]
+    [InlineData("query")]
+    [InlineData("readTree")]
+    public async Task A_read_while_the_database_is_away_is_answered_unavailable(string read)
+    {
+        string? pg = Environment.GetEnvironmentVariable("TESMOR_PG");
+        if (string.IsNullOrEmpty(pg) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("TESMOR_PG is not set");
+        Assert.SkipWhen(string.IsNullOrEmpty(pg), "TESMOR_PG is not set");
+        var direct = new NpgsqlConnectionStringBuilder(pg);
+        await using var proxy = await TcpProxy.StartAsync(new Uri($"tcp://127.0.0.1:{direct.Port}"));
+        var cs = new NpgsqlConnectionStringBuilder(pg)
+        {
+            Host = "127.0.0.1", Port = proxy.Address.Port, SearchPath = "t_" + Guid.NewGuid().ToString("N"), Timeout = 3,
+        };
+        var lines = new Lines();
+        var service = await ServiceHost.StartAsync(new ServiceSettings { Database = "postgres:" + cs.ConnectionString, Urls = "http://127.0.0.1:0", LogTo = lines });
+        try
+        {
+            await using var device = await Tesmor.Cloud.Remote.RemoteBackend.ConnectDeviceAsync(service.Address, TestTemp.NewDirectory("outage-device"));
+            string me = await ServiceFixture.PlayerIdAsync(device);
+            proxy.Cut();
+            await lines.Until("storage unreachable");
+            Task call = read switch
+            {
+                "get" => device.GetDocumentsAsync(CloudProjects.Secondary, [$"Users/{me}"]),
+                "query" => device.QueryAsync(new Tesmor.Cloud.Backend.QuerySpec(CloudProjects.Secondary, $"user_Data/{me}/Scores", [], [])),
+                _ => device.ReadTreeAsync($"/users/{me}/tier"),
+            };
+            var e = await Assert.ThrowsAsync<CloudException>(() => call);
+            Assert.Equal(CloudErrorCode.Unavailable, e.Code);
+        }
+        finally
+        {
+            await service.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task A_pool_taken_by_a_burst_of_calls_leaves_the_probe_its_own_connection()
     {
