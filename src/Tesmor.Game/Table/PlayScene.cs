@@ -58,7 +58,10 @@ public static class PlayScene
     public const float PeeRowStep = 22;
 
     /// <summary>The player's hand position i: one row of ten, each card over the left part of its neighbour.</summary>
-    public static Vector3 MyHand(int i) => new(-298 + i * 66, -480, 0);
+    public static Vector3 MyHand(int i) => new(-298 + i * 66, HandFoot + CardHeight / 2, 0);
+
+    /// <summary>The lowest edge of the player's hand.</summary>
+    public const float HandFoot = -480 - CardHeight / 2;
 
     /// <summary>The opponent's hand position i: one row of ten.</summary>
     public static Vector3 OtherHand(int i) => new(-318 + i * 50, 588, 0);
