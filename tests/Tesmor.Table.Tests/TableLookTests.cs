@@ -35,6 +35,37 @@ public class TableLookTests
     private static string Name(GameObject? go) => go is null ? "?" : go.Parent is null ? go.Name : Name(go.Parent) + "/" + go.Name;
 
     [Theory]
+    [InlineData("table-full-piles")]
+    [InlineData("table-late")]
+    [InlineData("replay-late")]
+    public void Each_pile_keeps_clear_of_the_next_kinds_pile_and_of_its_seats_plate(string scene)
+    {
+        var drawn = Drawn(scene);
+        var layout = CPlayRoomUI.instance!.layout;
+        var boxes = new Dictionary<GameObject, CanvasRect>();
+        foreach (var (c, b) in drawn)
+            if (!c.IsUi && c.Source?.Parent is { } card && card.GetComponent<CCardPicture>() is not null) boxes.TryAdd(card, b);
+        var faults = new List<string>();
+        for (int seat = 0; seat < 2; seat++)
+        {
+            var plate = layout.player_info_slots[seat]!.GameObject.Find("plate")!;
+            var plateBox = drawn.First(d => d.command.Source == plate).box;
+            var piles = layout.player_card_manager[seat].floor_slots;
+            foreach (var (kind, cards) in piles)
+                foreach (var card in cards)
+                {
+                    if (!boxes.TryGetValue(card.GameObject, out var box)) continue;
+                    if (box.Intersect(plateBox) is { Width: > 1, Height: > 1 }) faults.Add($"seat {seat}: a {kind} card over the plate");
+                    foreach (var (other, others) in piles)
+                        if (other != kind && others.Any(o => boxes.TryGetValue(o.GameObject, out var ob) && ob.Intersect(box) is { Width: > 1, Height: > 1 }))
+                            faults.Add($"seat {seat}: a {kind} card over the {other} pile");
+                }
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
+    }
+
+    [Theory]
+    [InlineData("table-full-piles")]
     [InlineData("replay-late")]
     [InlineData("table-late")]
     [InlineData("online-dealt")]
