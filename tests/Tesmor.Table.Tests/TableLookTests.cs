@@ -36,6 +36,7 @@ public class TableLookTests
 
     [Theory]
     [InlineData("table-full-piles")]
+    [InlineData("online-full-piles")]
     [InlineData("table-late")]
     [InlineData("replay-late")]
     public void Each_pile_keeps_clear_of_the_next_kinds_pile_and_of_its_seats_plate(string scene)
@@ -66,6 +67,7 @@ public class TableLookTests
 
     [Theory]
     [InlineData("table-full-piles")]
+    [InlineData("online-full-piles")]
     [InlineData("replay-late")]
     [InlineData("table-late")]
     [InlineData("online-dealt")]
