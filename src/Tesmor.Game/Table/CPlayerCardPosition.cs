@@ -25,7 +25,7 @@ public sealed class CPlayerCardPosition
     public Action<string>? log;
 
     /// <summary>Where card <paramref name="card_count"/> of a pile lies: start + (count × step, 0, 0), step 7 for
-    /// pee and 10 for the other kinds.</summary>
+    /// pee and 10 for the other kinds; past its kind's row length the pile goes on in the next row.</summary>
     public Vector3 get_floor_position(int card_count, PAE_TYPE pae_type)
     {
         var start = floor_positions[pae_type];
