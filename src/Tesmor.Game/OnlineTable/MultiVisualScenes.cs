@@ -34,6 +34,7 @@ public static class MultiVisualScenes
     public static void Register(AddScene add)
     {
         add("online-dealt", "the online table just dealt, the local seat at the bottom", e => TableVisualScenes.Dealt(e, en => Build(en, Online())));
+        add("online-full-piles", "the online table with the longest piles a game can reach, the regions by the plates", e => TableVisualScenes.FullPiles(e, en => Build(en, Online())));
         add("online-leave", "the online table just dealt, with the leave-reservation button", e => TableVisualScenes.Dealt(e, en =>
         {
             var t = Build(en, Online());

@@ -91,6 +91,15 @@ public static class RecordVisualScenes
             add("replay-x" + s, $"a recorded game playing back at x{s}", e => Replay(e, r => { for (int i = 1; i < s; i++) r.ReplaySpeed(); }));
         }
         add("replay-paused", "a replay paused", e => Replay(e, r => r.OnPuase()));
+        add("replay-late", "a replay paused late in a game: both seats' piles full under the header", e => Replay(e, r =>
+        {
+            r.OnPuase();
+            // The record stops where it is; the table is laid out as a late game instead.
+            r.StopDelivery();
+            var table = CPlayRoomUI.instance!;
+            table.restart_loop();
+            TableVisualScenes.Late(e, _ => table);
+        }));
         add("replay-countdown", "the countdown to the next game after a result", e => Replay(e, r => r.view.ShowCountdown("3초 후 자동재생")));
         add("replay-result-win", "the replay's result popup for a won game", e => Replay(e, r => Result(r, g => g.refresh(1, 9, 2, 44, true, false, false, false, 0, 0, 0, 0, new ScoreChange(0, 0, 0, 0, 0)))));
         add("replay-result-puck", "the replay's result popup for a three-ppuk game", e => Replay(e, r => Result(r, g => g.puckgame(1, 47, 0, 0, 20, new ScoreChange(0, 0, 0, 0, 0)))));

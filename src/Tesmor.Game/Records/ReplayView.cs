@@ -16,6 +16,14 @@ public sealed class ReplayView
     /// <summary>Height of the strip while a result is shown and counts down: under the result card, not across it.</summary>
     public const float ResultStripY = Table.PlayScene.DockY;
 
+    /// <summary>Height of the header's centre: in the dock, midway between the foot of the player's hand and the
+    /// canvas's foot, where no card ever lies (the opponent's piles fill the band over the floor).</summary>
+    public const float HeaderY = (Table.PlayScene.HandFoot - Kit.H / 2) / 2;
+
+    /// <summary>Where the header lies while a result card is up: over the dimmed table in the band between the
+    /// opponent's hand and the floor, left of the opponent's plate.</summary>
+    public static readonly Vector2 ResultHeaderAt = new(-96, 514);
+
     /// <summary>Height of the countdown's centre when no result card is up.</summary>
     public const float CountdownY = -420f;
 
@@ -28,7 +36,7 @@ public sealed class ReplayView
     /// <summary>The texts.</summary>
     public UIText? title, count, speed, pause, countdown, my_name, my_map, other_name, other_map, message;
     /// <summary>The panels.</summary>
-    public GameObject? menu, countdown_panel, message_board, own_buttons, feed_buttons;
+    public GameObject? header, menu, countdown_panel, message_board, own_buttons, feed_buttons;
 
     /// <summary>Builds the screen on a canvas, wiring its buttons to <paramref name="r"/>.</summary>
     public static ReplayView Build(GameObject canvas, ShowReplay r)
@@ -37,9 +45,9 @@ public sealed class ReplayView
         // The header lies under the table's boards (the result, the settings), on a canvas below theirs; the strip and
         // the replay's own dialogs stay above on the given canvas.
         var strip = Kit.Canvas(canvas.Engine, "ReplayStripCanvas", order: StripOrder);
-        // The header in the free band between the opponent's hand and the floor, left of the opponent's plate with a
-        // gap before it.
-        var top = Kit.Panel(strip, "replay_top", new Vector2(-96, 514), new Vector2(520, 64), AppSkin.Backdrop, catchPointer: false);
+        // The header in the dock under the player's hand; while a countdown moves the strip down there, the header
+        // goes up over the dimmed table when a result card is up, else into the strip's band.
+        var top = v.header = Kit.Panel(strip, "replay_top", new Vector2(0, HeaderY), new Vector2(520, 64), AppSkin.Backdrop, catchPointer: false);
         v.title = Kit.Label(top, "title", "", new Vector2(-70, 14), new Vector2(380, 30), 19f, AppSkin.Paper);
         v.count = Kit.Label(top, "count", "", new Vector2(182, 14), new Vector2(136, 30), 19f, AppSkin.FeltGold, TextAnchor.MiddleRight);
         // The players under the title: the recording player first, each name with its region beside it, a gap between.
@@ -212,6 +220,9 @@ public sealed class ReplayView
         countdown_panel?.SetActive(text is not null);
         countdown_panel?.GetComponent<CountdownPlace>()?.Place();
         menu?.LocalPosition = new Vector3(0, text is null ? StripY : ResultStripY, 0);
+        bool card = Table.CUIManager.instance?.is_shown(Table.UI_PAGE.POPUP_GAME_RESULT) == true;
+        var at = text is null ? new Vector2(0, HeaderY) : card ? ResultHeaderAt : new Vector2(0, StripY);
+        header?.LocalPosition = new Vector3(at, 0);
 
         if (text is not null && countdown is not null) countdown.Value = text;
     }

@@ -295,7 +295,7 @@ public sealed partial class ShowReplay : Component
         }
     }
 
-    private void StopDelivery()
+    internal void StopDelivery()
     {
         if (_delivery is not null) StopCoroutine(_delivery);
         // A drawn game's end waiting on the table belongs to that game, not to the one played next.

@@ -9,11 +9,14 @@ public sealed class CPlayerCardPosition
     /// <summary>Pile starts by kind.</summary>
     public readonly Dictionary<PAE_TYPE, Vector3> floor_positions = new();
 
+    /// <summary>How far each card of a pile lies right of the one before.</summary>
+    public static float step_of(PAE_TYPE pae_type) => pae_type == PAE_TYPE.PEE ? 7f : 10f;
+
     /// <summary>Hand positions by hand index.</summary>
     public readonly List<Vector3> hand_positions = new();
 
-    /// <summary>Pile rows wrap after this many cards, the next row a little lower (0: never).</summary>
-    public int pile_wrap;
+    /// <summary>By kind, how many cards a pile row holds before the next row starts a little lower (none or 0: never).</summary>
+    public readonly Dictionary<PAE_TYPE, int> pile_wraps = new();
 
     /// <summary>How far down a wrapped pile row lies.</summary>
     public float pile_row_step;
@@ -22,11 +25,12 @@ public sealed class CPlayerCardPosition
     public Action<string>? log;
 
     /// <summary>Where card <paramref name="card_count"/> of a pile lies: start + (count × step, 0, 0), step 7 for
-    /// pee and 10 for the other kinds.</summary>
+    /// pee and 10 for the other kinds; past its kind's row length the pile goes on in the next row.</summary>
     public Vector3 get_floor_position(int card_count, PAE_TYPE pae_type)
     {
         var start = floor_positions[pae_type];
-        float step = pae_type == PAE_TYPE.PEE ? 7f : 10f;
+        float step = step_of(pae_type);
+        int pile_wrap = pile_wraps.GetValueOrDefault(pae_type);
         if (pile_wrap > 0 && card_count >= pile_wrap)
             return start + new Vector3(card_count % pile_wrap * step, -(card_count / pile_wrap) * pile_row_step, 0);
         return start + new Vector3(card_count * step, 0, 0);

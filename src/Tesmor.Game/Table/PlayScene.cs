@@ -50,15 +50,27 @@ public static class PlayScene
     /// <summary>The opponent's pile starts.</summary>
     public static readonly Vector3[] OtherPiles = [new(-322, 484, 0), new(-209, 484, 0), new(-76, 484, 0), new(57, 484, 0)];
 
-    /// <summary>A pee pile this long goes on in a second row, so it stays clear of the plate.</summary>
-    public const int PeeWrap = 13;
-
-    /// <summary>How far the second row of a long pee pile lies from the first: toward the player's hand, or on the
+    /// <summary>How far the next row of a long pile lies from the one before: toward the player's hand, or on the
     /// opponent's side toward its hand.</summary>
-    public const float PeeRowStep = 22;
+    public const float PileRowStep = 22;
+
+    /// <summary>The kinds of the piles, left to right.</summary>
+    public static readonly PAE_TYPE[] PileKinds = [PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE];
+
+    /// <summary>How many cards a row of a pile holds: as many as lie clear of the next kind's pile, or of the plate
+    /// for the pee (13 pee; 8 animals or ribbons, of the 9 and 10 a game has).</summary>
+    public static int PileWrap(Vector3[] piles, int kind, Vector3 plate)
+    {
+        float half = CPlayRoomUI.SCALE_TO_MY_FLOOR.X * CardWidth / 2;
+        float end = kind < piles.Length - 1 ? piles[kind + 1].X - half : plate.X - PlateSize.X / 2;
+        return 1 + (int)MathF.Floor((end - half - piles[kind].X) / CPlayerCardPosition.step_of(PileKinds[kind]));
+    }
 
     /// <summary>The player's hand position i: one row of ten, each card over the left part of its neighbour.</summary>
-    public static Vector3 MyHand(int i) => new(-298 + i * 66, -480, 0);
+    public static Vector3 MyHand(int i) => new(-298 + i * 66, HandFoot + CardHeight / 2, 0);
+
+    /// <summary>The lowest edge of the player's hand.</summary>
+    public const float HandFoot = -480 - CardHeight / 2;
 
     /// <summary>The opponent's hand position i: one row of ten.</summary>
     public static Vector3 OtherHand(int i) => new(-318 + i * 50, 588, 0);
@@ -181,24 +193,21 @@ public static class PlayScene
         if (env.opponent_tier is int fixedTier) otherPlate.Set(env.opponent_name, fixedTier, null);
         else otherPlate.Set(env.opponent_name, () => env.player.my_tier, null);
         // Awake ran when the component was added; the anchors are plain data filled here.
-        fill_anchor(room.layout.player_card_positions[0], MyPiles, MyHand);
-        fill_anchor(room.layout.player_card_positions[1], OtherPiles, OtherHand);
+        fill_anchor(room.layout.player_card_positions[0], MyPiles, MyPlate, MyHand);
+        fill_anchor(room.layout.player_card_positions[1], OtherPiles, OtherPlate, OtherHand);
         _ = ui;
         table.SetActive(true);
         return room;
     }
 
-    private static void fill_anchor(CPlayerCardPosition anchor, Vector3[] piles, Func<int, Vector3> hand)
+    private static void fill_anchor(CPlayerCardPosition anchor, Vector3[] piles, Vector3 plate, Func<int, Vector3> hand)
     {
-        anchor.floor_positions[PAE_TYPE.KWANG] = piles[0];
-        anchor.floor_positions[PAE_TYPE.YEOL] = piles[1];
-        anchor.floor_positions[PAE_TYPE.TEE] = piles[2];
-        anchor.floor_positions[PAE_TYPE.PEE] = piles[3];
+        for (int k = 0; k < piles.Length; k++) anchor.floor_positions[PileKinds[k]] = piles[k];
         anchor.hand_positions.Clear();
         for (int i = 0; i < 10; i++) anchor.hand_positions.Add(hand(i));
-        // A long pee pile continues on a second row, away from the floor.
-        anchor.pile_wrap = PeeWrap;
-        anchor.pile_row_step = piles[3].Y < 0 ? PeeRowStep : -PeeRowStep;
+        // A long pile continues on a second row, away from the floor.
+        for (int k = 0; k < piles.Length; k++) anchor.pile_wraps[PileKinds[k]] = PileWrap(piles, k, plate);
+        anchor.pile_row_step = piles[3].Y < 0 ? PileRowStep : -PileRowStep;
     }
 
     private static void Background(Engine.Engine engine)

@@ -19,6 +19,7 @@ public static class TableVisualScenes
         add("table-dealt", "the table just dealt: floor, both hands, the deck", e => Dealt(e));
         add("table-capture", "a card on its way from the hand to its month on the floor, with hints", Capture);
         add("table-late", "full piles late in a game, two cards a hand, counters set", e => Late(e));
+        add("table-full-piles", "the longest piles a game can reach: every animal, ribbon and junk in the player's piles, the brights in the opponent's", e => FullPiles(e));
         Popup(add, "table-popup-choice", "the choice of two floor cards", UI_PAGE.POPUP_CHOICE_CARD, (t, go) =>
             go.GetComponent<CPopupChoiceCard>()!.refresh(PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK, t.layout.pelmar_sprites[20], t.layout.pelmar_sprites[22]));
         Popup(add, "table-popup-gostop", "the go or stop question with the points and goes so far", UI_PAGE.POPUP_GO_STOP, (t, go) =>
@@ -172,6 +173,8 @@ public static class TableVisualScenes
         t.reset();
         var order = new List<CCard>(t.card_manager.cards);
         CHelper.Shuffle(order, new SeededRandom(Seed + 1));
+        // The replay's deck holds a bonus card no game deals, which has no face.
+        order.RemoveAll(c => t.get_pelmar_sprite(c) is null);
         int next = 0;
         for (int i = 0; i < 6; i++) put_on_floor(t, order[next++]);
         for (int i = 0; i < 2; i++) put_in_hand(t, 0, order[next++]);
@@ -187,6 +190,20 @@ public static class TableVisualScenes
         t.layout.player_info_slots[1]?.update_ppuk(1);
         t.layout.player_info_slots[1]?.update_peecount((byte)SeatPlate.pee_units(t.layout.player_card_manager[1]));
         t.layout.show_turn_marks(t.layout.my_turn_shown, true);
+        return t;
+    }
+
+    /// <summary>A table at the end of a game whose player took every animal, ribbon and junk and the opponent every
+    /// bright: the longest pile of each kind, hands and floor empty.</summary>
+    public static CPlayRoomUI FullPiles(Engine.Engine e, Func<Engine.Engine, CPlayRoomUI>? build = null)
+    {
+        var t = (build ?? Build)(e);
+        t.reset();
+        foreach (var c in new List<CCard>(t.card_manager.cards)) put_in_piles(t, c.pae_type == PAE_TYPE.KWANG ? 1 : 0, c);
+        for (int seat = 0; seat < 2; seat++)
+            t.layout.player_info_slots[seat]?.update_peecount((byte)SeatPlate.pee_units(t.layout.player_card_manager[seat]));
+        t.layout.player_info_slots[0]?.update_score(24);
+        t.layout.show_turn_marks(true, false);
         return t;
     }
 
