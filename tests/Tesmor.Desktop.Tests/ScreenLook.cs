@@ -102,7 +102,9 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             if (Inside(box, canvas) && !Clear(box, canvas, EdgeMargin))
                 faults.Add(new LookFault(scene, Name(c), $"touches the canvas edge at {Show(box)}"));
             CheckText(scene, commands, boxes, i, list.ClearColor, faults);
+            CheckSpill(scene, commands, boxes, i, faults);
         }
+        CheckOverlaps(scene, commands, boxes, faults);
         CheckControls(scene, engine, canvas, faults);
         CheckBands(scene, engine, commands, boxes, faults);
         CheckCues(scene, engine, commands, boxes, faults);
@@ -340,6 +342,46 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             }
         }
     }
+
+    /// <summary>Most a text's inked block may run past its own box, in canvas units.</summary>
+    public const float Spill = 4f;
+
+    // A text stays in its own box: wrapped at the box's width, its lines fit the box's height; on one line, its
+    // width fits the box's. What a mask cuts off is not drawn, so only the part left to see counts.
+    private void CheckSpill(string scene, DrawCommand[] commands, CanvasRect?[] boxes, int i, List<LookFault> faults)
+    {
+        ref readonly var t = ref commands[i];
+        if (!t.IsUi || MathF.Abs(t.Rotation) >= 0.5f || boxes[i] is not { } ink) return;
+        var at = t.Position - t.Origin * t.Size;
+        var own = new CanvasRect(at.X - Spill, at.Y - Spill, t.Size.X + 2 * Spill, t.Size.Y + 2 * Spill);
+        if (ink.X < own.X || ink.Y < own.Y || ink.X + ink.Width > own.X + own.Width || ink.Y + ink.Height > own.Y + own.Height)
+            faults.Add(new LookFault(scene, Name(t), $"runs out of its box of {t.Size.X:0} × {t.Size.Y:0}, drawn as {Show(ink)}"));
+    }
+
+    // Two texts do not draw over each other, short of a dimming layer between them (a popup over a page) or a panel
+    // that hides the first whole. A text's own shadow (the same words a little apart) is part of it.
+    private static void CheckOverlaps(string scene, DrawCommand[] commands, CanvasRect?[] boxes, List<LookFault> faults)
+    {
+        for (int i = 0; i < commands.Length; i++)
+        {
+            if (!Readable(commands[i]) || boxes[i] is not { } a) continue;
+            for (int j = i + 1; j < commands.Length; j++)
+            {
+                ref readonly var o = ref commands[j];
+                if (boxes[j] is not { } b) continue;
+                if (Dims(o, b) || (o.Kind != DrawKind.Text && o.Color.A > 0.9f && Encloses(b, a))) break;
+                if (!Readable(o) || a.Intersect(b) is not { Width: > 2f, Height: > 2f }) continue;
+                if (o.Text == commands[i].Text && MathF.Abs(a.X - b.X) <= 4 && MathF.Abs(a.Y - b.Y) <= 4) continue;
+                faults.Add(new LookFault(scene, Name(commands[i]), $"is drawn over by {Name(o)}"));
+                break;
+            }
+        }
+    }
+
+    private static bool Encloses(CanvasRect outer, CanvasRect r) =>
+        r.X >= outer.X && r.Y >= outer.Y && r.X + r.Width <= outer.X + outer.Width && r.Y + r.Height <= outer.Y + outer.Height;
+
+    private static bool Readable(in DrawCommand c) => c.Kind == DrawKind.Text && c.Color.A >= 0.05f && !string.IsNullOrWhiteSpace(c.Text);
 
     // A flat, nearly square rectangle of icon size: a placeholder when it carries only a "?", or when its colour is a
     // strong one and nothing (no text, no picture) is drawn on it. A control is a button, not a stand-in.
