@@ -21,8 +21,11 @@ public sealed record LookFault(string Scene, string Element, string What)
 /// the canvas, and placeholders: a flat square of one strong colour with nothing on it, or a flat square carrying only
 /// a "?", standing where an icon or badge belongs.
 /// </summary>
-public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure)
+public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure, ITextMetrics? metrics = null)
 {
+    /// <summary>The font's own sizes for a host, so a scene lays its texts out as the window would; null without a font.</summary>
+    public ITextMetrics? Metrics { get; } = metrics;
+
     /// <summary>Least contrast of a text, and of a large one (at least <see cref="LargeText"/> canvas units).</summary>
     public const float NormalContrast = 4.5f, LargeContrast = 3f, LargeText = 40f;
 
@@ -69,7 +72,27 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
                 var block = TextLayout.Layout(isBold ? bold : regular, text, size, wrap);
                 return new Vector2(block.Width, block.Height);
             }
-        });
+        }, new FontMetrics(regular, gate));
+    }
+
+    // The window's measures (its regular face) without a window.
+    private sealed class FontMetrics(GlyphCache font, Lock gate) : ITextMetrics
+    {
+        public Vector2 Measure(string text, float fontSize)
+        {
+            if (string.IsNullOrEmpty(text) || fontSize <= 0) return Vector2.Zero;
+            lock (gate)
+            {
+                var block = TextLayout.Layout(font, text, fontSize);
+                return new Vector2(block.Width, block.Height);
+            }
+        }
+
+        public int Lines(string text, float fontSize, float width)
+        {
+            if (string.IsNullOrEmpty(text) || fontSize <= 0) return 1;
+            lock (gate) return TextLayout.Layout(font, text, fontSize, width).Lines;
+        }
     }
 
     private static Vector2 Wrapped(Vector2 one, float size, float wrap)

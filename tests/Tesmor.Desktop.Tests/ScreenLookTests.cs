@@ -22,6 +22,8 @@ public class ScreenLookTests
         {
             // A host per scene, as a screenshot has: what one scene keeps across loads does not show in the next.
             var host = new HeadlessHost();
+            // Laid out with the font the check reads them with, as the window lays them out.
+            if (Look.Metrics is { } metrics) host.TextMetrics = metrics;
             WindowSession.RegisterScenes(host.Engine);
             host.Engine.Scenes.LoadSceneNow(s.Name);
             host.Step(3);

@@ -116,6 +116,12 @@ public static class RecordVisualScenes
             r.view.ToggleChat();
             r.view.SetChat(["서울 강남구 영희: 마지막 패가 예술이네요", "부산 해운대구 민수: 고 세 번은 너무했다", "대구 수성구 지영: 잘 봤습니다!"]);
         }, feed: true));
+        add("replay-comments-long", "the comment panel with the longest comments another device may store: a long line, one whose first line runs into what looks like a second comment, the widest syllables, emoji, blanks only and blanks round the words", e => Replay(e, r =>
+        {
+            r.view.ShowOwnButtons(false);
+            r.view.ToggleChat();
+            r.view.SetChat(LongComments());
+        }, feed: true));
         add("replay-upload", "the upload dialog with its preset title", e => Replay(e, r => r.view.OpenUpload("강남구 철수의 재밌는 플레이")));
         add("replay-gift", "the heart gift to a feed entry's uploader", e => Replay(e, r =>
         {
@@ -135,6 +141,17 @@ public static class RecordVisualScenes
             Kit.Show(r.view.delete_board);
         }, feed: true));
     }
+
+    /// <summary>Comment lines as long and as wide as another device may store them (each within the shown bound).</summary>
+    public static List<string> LongComments() =>
+    [
+        Shown.Line("서울특별시 강남구 " + new string('철', 40) + ": " + string.Concat(Enumerable.Repeat("마지막 패가 예술이네요 ", 20)), Shown.MaxLine),
+        "부산광역시 해운대구 민수: 잘 봤어요" + new string(' ', 60) + "대구광역시 수성구 지영: 고 세 번은 너무했다",
+        "대구광역시 수성구 " + new string('뷁', 20) + ": " + new string('뷁', 60),
+        "인천광역시 남동구 하나: " + string.Concat(Enumerable.Repeat("\U0001F44D\U0001F3FD\U0001F468\u200D\U0001F469\u200D\U0001F467 ", 12)),
+        new string(' ', 120),
+        "      광주광역시 북구 현우:      좋은 판      ",
+    ];
 
     private static VistrelManager Page(Engine.Engine e)
     {

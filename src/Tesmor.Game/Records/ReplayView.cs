@@ -161,7 +161,12 @@ public sealed class ReplayView
     /// <summary>The comment input.</summary>
     public void SetChatInput(string s) { if (chat_input is not null) chat_input.Value = s; }
 
-    /// <summary>Shows comment lines, oldest first, each on one line of its own (whatever another device stored).</summary>
+    /// <summary>A comment row's width in the list, and the most lines it wraps to (a longer comment is cut with "…").</summary>
+    public const float ChatRowWidth = 580;
+    public const int ChatRowLines = 5;
+
+    /// <summary>Shows comment lines, oldest first, each in a row of its own that is as tall as it wraps (whatever
+    /// another device stored).</summary>
     public void SetChat(IReadOnlyList<string> lines)
     {
         chat_lines.Clear();
@@ -171,7 +176,7 @@ public sealed class ReplayView
         var content = chat_list;
         foreach (var child in content.Children.ToList()) content.Engine.Destroy(child);
         for (int i = 0; i < lines.Count; i++)
-            Kit.Label(content, "line" + i, Cloud.TextCut.OneLine(lines[i]), Vector2.Zero, new Vector2(580, 40), 18f, AppSkin.Ink, TextAnchor.MiddleLeft);
+            Kit.TextRow(content, "line" + i, Cloud.TextCut.OneLine(lines[i]), ChatRowWidth, 18f, ChatRowLines);
     }
 
     /// <summary>The title text.</summary>

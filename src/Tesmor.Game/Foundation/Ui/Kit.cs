@@ -77,7 +77,7 @@ public readonly record struct BoardNames(string Card, string Title)
 /// its caret, a board (a paper card with a title, optionally over a dimmed backdrop) and a scrolling list. Positions
 /// are canvas units from the parent's centre, y up.
 /// </summary>
-public static class Kit
+public static partial class Kit
 {
     /// <summary>Width and height of the portrait canvas.</summary>
     public const float W = 720f, H = 1280f;
@@ -676,6 +676,47 @@ public static class Kit
             else hi = mid - 1;
         }
         return TextCut.Start(text, lo) + "…";
+    }
+
+    /// <summary>A text another player wrote, as at most <paramref name="lines"/> lines wrapped at <paramref name="width"/>:
+    /// its blanks at either end dropped and each run of blanks inside it one space (so no blank run pushes words onto a
+    /// line of their own), and a text that still takes more lines cut to the longest start that fits with "…" after it
+    /// (never inside a surrogate pair).</summary>
+    public static string Lines(Engine.Engine engine, string text, float fontSize, float width, int lines)
+    {
+        var metrics = engine.Host.TextMetrics;
+        var shown = Blanks().Replace(text.Trim(), " ");
+        if (shown.Length == 0 || metrics.Lines(shown, fontSize, width) <= lines) return shown;
+        int lo = 0, hi = shown.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (metrics.Lines(TextCut.Start(shown, mid).TrimEnd() + "…", fontSize, width) <= lines) lo = mid;
+            else hi = mid - 1;
+        }
+        return TextCut.Start(shown, lo).TrimEnd() + "…";
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\s{2,}")]
+    private static partial System.Text.RegularExpressions.Regex Blanks();
+
+    /// <summary>The inset of a <see cref="TextRow"/>'s text from the row's sides, and from its top and foot.</summary>
+    public const float TextRowInset = 14, TextRowPad = 8;
+
+    /// <summary>
+    /// A list row that shows a text another player wrote (a comment): the text wrapped at the row's width within the
+    /// row, cut to at most <paramref name="lines"/> lines (<see cref="Lines"/>), the row as tall as those lines, so a
+    /// long text never runs over the rows round it and a wrapped tail stays inside its own row.
+    /// </summary>
+    public static UIText TextRow(GameObject parent, string name, string text, float width, float fontSize, int lines)
+    {
+        var inner = width - 2 * TextRowInset;
+        var shown = Lines(parent.Engine, text, fontSize, inner, lines);
+        int count = shown.Length == 0 ? 1 : Math.Min(lines, parent.Engine.Host.TextMetrics.Lines(shown, fontSize, inner));
+        // A line's height as the window lays lines out, with room for what a glyph draws under its line.
+        var textH = count * fontSize * 1.25f;
+        var row = Row(parent, name, new Vector2(width, textH + 2 * TextRowPad));
+        return Label(row, "text", shown, Vector2.Zero, new Vector2(inner, textH), fontSize, AppSkin.Ink, TextAnchor.MiddleLeft);
     }
 
     /// <summary>A number with thousands separators ("1,896,134").</summary>
