@@ -91,6 +91,7 @@ public static class MultiVisualScenes
                 go.GetComponent<CPopupChoiceCard>()!.refresh(PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK, t.layout.pelmar_sprites[20], t.layout.pelmar_sprites[22]),
                 en => Build(en, Online())));
         Result(add, "online-result-ranked", "the ranked result page after a win with three goes", true, "27 0 8 3 0 0 0 0 0 0 0 0 0 0 0 0 0 0");
+        Result(add, "online-result-ranked-every-term", "the ranked result page after a win with every term of its breakdown line: goes, shaking, the four baks and both first ppuks", true, "27 0 255 9 0 3 5 20 10 10 1 0 3 0 0 0 1 1");
         Result(add, "online-result-friend", "the friend result page after a loss", false, "27 0 8 3 0 1 3 0 0 0 0 0 0 0 0 0 0 0");
         Result(add, "online-result-draw", "the result page of a drawn game", true, "27 255 0 0 0 0 0 0 0 0 0 0 0 0 0 1 0 0");
         add("online-chat", "the chat panel open over the table, a bubble over each seat", e =>
