@@ -74,6 +74,18 @@ public static class RecordVisualScenes
                 for (int i = 0; i < page.vistrel_playRecode_List.Count; i++) page.feed_rows[i].Show(page.vistrel_playRecode_List[i], Now, offset);
             });
         }
+        add("feed-long-texts", "the feed's rows with the longest titles and results another device may store: the widest syllables, blanks round the words, emoji", e =>
+        {
+            var page = Page(e);
+            page.feed_view!.SetActive(true);
+            var entries = Entries("time");
+            string[] titles = [Wide(Shown.MaxTitle), "      " + string.Concat(Enumerable.Repeat("재밌는 플레이 ", 14)), string.Concat(Enumerable.Repeat("\U0001F600 ", 40)), new string(' ', Shown.MaxTitle)];
+            for (int i = 0; i < titles.Length; i++) entries[i].title = titles[i];
+            entries[0].gameRecode.win_lose = Wide(Shown.MaxTitle);
+            page.vistrel_playRecode_List = entries;
+            page.MarkTab(FeedTab.Time);
+            for (int i = 0; i < entries.Count; i++) page.feed_rows[i].Show(entries[i], Now, TimeSpan.FromHours(9));
+        });
         add("feed-myplay", "the my-play view: the newest five of twelve local records, with Next", e =>
         {
             var page = Page(e);
@@ -122,6 +134,12 @@ public static class RecordVisualScenes
             r.view.ToggleChat();
             r.view.SetChat(LongComments());
         }, feed: true));
+        add("replay-long-names", "a feed entry's replay whose title, names and regions are the longest and widest another device may store", e => Replay(e, r =>
+        {
+            r.view.ShowOwnButtons(false);
+            r.view.SetTitle(Wide(Shown.MaxTitle));
+            r.view.SetNames(Wide(Shown.MaxName), Wide(Shown.MaxName), Wide(Shown.MaxName), Wide(Shown.MaxName));
+        }, feed: true));
         add("replay-upload", "the upload dialog with its preset title", e => Replay(e, r => r.view.OpenUpload("강남구 철수의 재밌는 플레이")));
         add("replay-gift", "the heart gift to a feed entry's uploader", e => Replay(e, r =>
         {
@@ -141,6 +159,9 @@ public static class RecordVisualScenes
             Kit.Show(r.view.delete_board);
         }, feed: true));
     }
+
+    /// <summary>A text of the widest syllable, <paramref name="n"/> long.</summary>
+    public static string Wide(int n) => new('뷁', n);
 
     /// <summary>Comment lines as long and as wide as another device may store them (each within the shown bound).</summary>
     public static List<string> LongComments() =>

@@ -179,8 +179,8 @@ public sealed class ReplayView
             Kit.TextRow(content, "line" + i, Cloud.TextCut.OneLine(lines[i]), ChatRowWidth, 18f, ChatRowLines);
     }
 
-    /// <summary>The title text.</summary>
-    public void SetTitle(string s) { if (title is not null) title.Value = s; }
+    /// <summary>The title text, on one line of its box.</summary>
+    public void SetTitle(string s) { if (title is not null) Kit.SetOneLine(title, s); }
     /// <summary>The count text.</summary>
     public void SetCount(string s) { if (count is not null) count.Value = s; }
     /// <summary>The speed text.</summary>
@@ -192,13 +192,13 @@ public sealed class ReplayView
         this.paused?.SetActive(paused);
     }
 
-    /// <summary>The four name texts.</summary>
+    /// <summary>The four name texts, each on one line of its box.</summary>
     public void SetNames(string me, string meMap, string other, string otherMap)
     {
-        if (my_name is not null) my_name.Value = me;
-        if (my_map is not null) my_map.Value = meMap;
-        if (other_name is not null) other_name.Value = other;
-        if (other_map is not null) other_map.Value = otherMap;
+        if (my_name is not null) Kit.SetOneLine(my_name, me);
+        if (my_map is not null) Kit.SetOneLine(my_map, meMap);
+        if (other_name is not null) Kit.SetOneLine(other_name, other);
+        if (other_map is not null) Kit.SetOneLine(other_map, otherMap);
     }
 
     /// <summary>Save and upload for an own record, heart and comments for a feed entry.</summary>

@@ -77,7 +77,7 @@ public readonly record struct BoardNames(string Card, string Title)
 /// its caret, a board (a paper card with a title, optionally over a dimmed backdrop) and a scrolling list. Positions
 /// are canvas units from the parent's centre, y up.
 /// </summary>
-public static partial class Kit
+public static class Kit
 {
     /// <summary>Width and height of the portrait canvas.</summary>
     public const float W = 720f, H = 1280f;
@@ -678,14 +678,21 @@ public static partial class Kit
         return TextCut.Start(text, lo) + "…";
     }
 
+    /// <summary>Shows a text another player chose in a label as one line of the label's width (<see cref="OneLine"/>),
+    /// so it never wraps out of the label's box.</summary>
+    public static void SetOneLine(UIText label, string text)
+    {
+        label.Wrap = false;
+        label.Value = OneLine(label.Engine, text, label.FontSize, label.RectTransform.Size.X);
+    }
+
     /// <summary>A text another player wrote, as at most <paramref name="lines"/> lines wrapped at <paramref name="width"/>:
-    /// its blanks at either end dropped and each run of blanks inside it one space (so no blank run pushes words onto a
-    /// line of their own), and a text that still takes more lines cut to the longest start that fits with "…" after it
-    /// (never inside a surrogate pair).</summary>
+    /// its blanks at either end dropped, and a text that still takes more lines cut to the longest start that fits with
+    /// "…" after it (never inside a surrogate pair).</summary>
     public static string Lines(Engine.Engine engine, string text, float fontSize, float width, int lines)
     {
         var metrics = engine.Host.TextMetrics;
-        var shown = Blanks().Replace(text.Trim(), " ");
+        var shown = text.Trim();
         if (shown.Length == 0 || metrics.Lines(shown, fontSize, width) <= lines) return shown;
         int lo = 0, hi = shown.Length;
         while (lo < hi)
@@ -696,9 +703,6 @@ public static partial class Kit
         }
         return TextCut.Start(shown, lo).TrimEnd() + "…";
     }
-
-    [System.Text.RegularExpressions.GeneratedRegex(@"\s{2,}")]
-    private static partial System.Text.RegularExpressions.Regex Blanks();
 
     /// <summary>The inset of a <see cref="TextRow"/>'s text from the row's sides, and from its top and foot.</summary>
     public const float TextRowInset = 14, TextRowPad = 8;
