@@ -712,15 +712,16 @@ public static class Kit
     /// row, cut to at most <paramref name="lines"/> lines (<see cref="Lines"/>), the row as tall as those lines, so a
     /// long text never runs over the rows round it and a wrapped tail stays inside its own row.
     /// </summary>
-    public static UIText TextRow(GameObject parent, string name, string text, float width, float fontSize, int lines)
+    public static UIText TextRow(GameObject parent, string name, string text, float width, float fontSize, int lines,
+        float least = 0, TextAnchor alignment = TextAnchor.MiddleLeft)
     {
         var inner = width - 2 * TextRowInset;
         var shown = Lines(parent.Engine, text, fontSize, inner, lines);
         int count = shown.Length == 0 ? 1 : Math.Min(lines, parent.Engine.Host.TextMetrics.Lines(shown, fontSize, inner));
         // A line's height as the window lays lines out, with room for what a glyph draws under its line.
         var textH = count * fontSize * 1.25f;
-        var row = Row(parent, name, new Vector2(width, textH + 2 * TextRowPad));
-        return Label(row, "text", shown, Vector2.Zero, new Vector2(inner, textH), fontSize, AppSkin.Ink, TextAnchor.MiddleLeft);
+        var row = Row(parent, name, new Vector2(width, MathF.Max(least, textH + 2 * TextRowPad)));
+        return Label(row, "text", shown, Vector2.Zero, new Vector2(inner, textH), fontSize, AppSkin.Ink, alignment);
     }
 
     /// <summary>A number with thousands separators ("1,896,134").</summary>
