@@ -652,7 +652,7 @@ public static class Kit
         text.Bold = mine;
         text.Wrap = false;
         var detailW = rest * 0.30f;
-        Label(go, "region", detail, new Vector2(x + nameW + detailW / 2, 0), new Vector2(detailW, 50), 20f, AppSkin.Muted, TextAnchor.MiddleLeft).Wrap = false;
+        Label(go, "region", OneLine(parent.Engine, detail, 20f, detailW), new Vector2(x + nameW + detailW / 2, 0), new Vector2(detailW, 50), 20f, AppSkin.Muted, TextAnchor.MiddleLeft).Wrap = false;
         var valueW = rest - nameW - detailW;
         Label(go, "score", value, new Vector2(width / 2 - 16 - valueW / 2, 0), new Vector2(valueW, 50), 24f, AppSkin.Ink, TextAnchor.MiddleRight).Bold = mine;
         return go;
