@@ -22,8 +22,12 @@ public static class MultiVisualScenes
     // their regions.
     private static readonly MultiIntro Players = new("서울", "종로구", "꽃놀이", "4", "부산", "해운대구", "타짜", "고수", Multi_Effect.Record(128, 64));
 
-    private static MultiGameUI Online(bool ranked = true) =>
-        new(new MultiTableSetup { host = true, ranked = ranked, opponent_tier = "고수", ledger = new NoLedger(), intro = Players }, _ => { });
+    private static readonly string Wide = new('뷁', Shown.MaxName);
+
+    private static readonly MultiIntro WidePlayers = new(Wide, Wide, Wide, "4", Wide, Wide, Wide, "고수", Multi_Effect.Record(128, 64));
+
+    private static MultiGameUI Online(bool ranked = true, bool wide = false) =>
+        new(new MultiTableSetup { host = true, ranked = ranked, opponent_tier = "고수", ledger = new NoLedger(), intro = wide ? WidePlayers : Players }, _ => { });
 
     private static CPlayRoomUI Build(Engine.Engine e, MultiGameUI online) =>
         MultiRoomScene.Build(e, online, new TableEnvironment { random = new SeededRandom(11) }, start: false);
@@ -120,6 +124,26 @@ public static class MultiVisualScenes
         {
             var f = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.friend;
             f.other_text.Value = "이름 : 타짜\n등급 : 장인\n동네 : 역삼동\n성별 : 남\n나이 : 30대";
+            Kit.Show(f.invite_friend_pannel);
+        });
+        // The longest and widest texts the other device may send, where the table shows them.
+        add("online-dealt-long", "the online table just dealt between players of the longest and widest names and regions", e => TableVisualScenes.Dealt(e, en => Build(en, Online(wide: true))));
+        add("online-intro-long", "the versus intro between players of the longest and widest names and regions", e =>
+        {
+            var p = Pages(Build(e, Online(wide: true)));
+            p.show_intro(WidePlayers);
+            p.intro!.hold(0.5f);
+        });
+        add("online-chat-long", "a bubble over each seat with the longest, widest chat line", e =>
+        {
+            var p = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online())));
+            p.chat!.Show(new string('뷁', MatchChat.MaxLength), mine: false);
+            p.chat.Show(new string('뷁', MatchChat.MaxLength), mine: true);
+        });
+        add("online-friend-request-long", "the friend request of an opponent of the longest and widest name, region and details", e =>
+        {
+            var f = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.friend;
+            f.other_text.Value = f.RequestText(new Social.Invitation("5o", Wide, "5o", "장인", Wide, "6", Wide, Wide));
             Kit.Show(f.invite_friend_pannel);
         });
         add("online-notice", "the notice of the opponent's leave reservation", e =>
