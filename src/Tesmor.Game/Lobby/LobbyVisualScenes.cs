@@ -52,6 +52,18 @@ public static class LobbyVisualScenes
             ("연말 하트 두 배 이벤트", "12월 24일부터 31일까지 출석 보상 하트가 두 배로 지급됩니다."),
             ("신규 등급 안내", "신 등급이 추가되었습니다. 등급 안내를 확인해 주세요."),
         ]));
+        Hub(add, "lobby-notice-long", "Notice board with a notice of the longest and widest title and body", h => Page<NoticeBoardPage>(WebPageAddress.Notice(Base)).ShowNotices(
+        [
+            (new string('뷁', Shown.MaxTitle), new string('뷁', Shown.MaxLine)),
+            ("신규 등급 안내", "신 등급이 추가되었습니다. 등급 안내를 확인해 주세요."),
+        ]));
+        Hub(add, "lobby-chat-long", "Inquiry chat with the longest, widest lines of the player and the operator", h =>
+        {
+            h.OnChattingPage();
+            h.chat_List.Add(new ManagerPage.ChattingData(100, "0", new string('뷁', Shown.MaxLine)));
+            h.chat_List.Add(new ManagerPage.ChattingData(160, "1", new string('뷁', Shown.MaxLine)));
+            h.SetChattingPage();
+        });
         Hub(add, "lobby-notice-empty", "Notice board with no notices", h => Page<NoticeBoardPage>(WebPageAddress.Notice(Base)).ShowNotices([]));
         Hub(add, "lobby-ranking", "Web ranking: 100 rows of the province, the player's own row marked", _ => Ranking(100));
         Hub(add, "lobby-ranking-empty", "Web ranking with no rows", _ => Ranking(0));
