@@ -96,6 +96,7 @@ public static class RecordVisualScenes
         });
         add("feed-cloudbox", "the cloud box with three records", e => CloudBox(e, delete: false));
         add("feed-cloudbox-delete", "the cloud box in delete mode, asking to delete a record", e => CloudBox(e, delete: true));
+        add("feed-cloudbox-delete-long", "the cloud box in delete mode, asking to delete a record against an opponent of the longest and widest name and region", e => CloudBox(e, delete: true, wide: true));
 
         foreach (var speed in new[] { 1, 2, 3 })
         {
@@ -183,19 +184,19 @@ public static class RecordVisualScenes
         return page;
     }
 
-    private static void CloudBox(Engine.Engine e, bool delete)
+    private static void CloudBox(Engine.Engine e, bool delete, bool wide = false)
     {
         var page = Page(e);
         page.my_view!.SetActive(true);
         page.my_save_mode = true;
         page.delete_mode = delete;
         page.cloud_box = [Variant("c1", "ai", "승리 획득 점수 45", "2026-12-11 20:13", "AI대전"),
-            Variant("c2", "multi", "4전 3승 1패", "2026-12-12 21:40", "사용자 대전 해운대구 영희"),
+            Variant("c2", "multi", "4전 3승 1패", "2026-12-12 21:40", wide ? "사용자 대전 " + Wide(Shown.MaxName) + " " + Wide(Shown.MaxName) : "사용자 대전 해운대구 영희"),
             Variant("c3", "friend", "2전 1승 1패", "2026-12-15 9:05", "친구 대전 수성구 민수")];
         page.words.Enqueue("SetMySelectRecode");
         if (delete)
         {
-            page.check_text!.Value = "2026-12-12 21:40\n사용자 대전 해운대구 영희\n4전 3승 1패";
+            page.check_text!.Value = page.CheckText(page.cloud_box[1]);
             Kit.Show(page.check_panel);
         }
     }
