@@ -97,6 +97,7 @@ public static class MultiVisualScenes
         Result(add, "online-result-ranked", "the ranked result page after a win with three goes", true, "27 0 8 3 0 0 0 0 0 0 0 0 0 0 0 0 0 0");
         Result(add, "online-result-ranked-every-term", "the ranked result page after a win with every term of its breakdown line: goes, shaking, the four baks and both first ppuks", true, "27 0 255 9 0 3 5 20 10 10 1 0 3 0 0 0 1 1");
         Result(add, "online-result-friend", "the friend result page after a loss", false, "27 0 8 3 0 1 3 0 0 0 0 0 0 0 0 0 0 0");
+        Result(add, "online-result-friend-long", "the friend result page after a loss to an opponent of the longest and widest name", false, "27 0 8 3 0 1 3 0 0 0 0 0 0 0 0 0 0 0", wide: true);
         Result(add, "online-result-draw", "the result page of a drawn game", true, "27 255 0 0 0 0 0 0 0 0 0 0 0 0 0 1 0 0");
         add("online-chat", "the chat panel open over the table, a bubble over each seat", e =>
         {
@@ -154,10 +155,10 @@ public static class MultiVisualScenes
             Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).show_status(MultiPages.LeftText));
     }
 
-    private static void Result(AddScene add, string name, string what, bool ranked, string text) =>
+    private static void Result(AddScene add, string name, string what, bool ranked, string text, bool wide = false) =>
         add(name, what, e =>
         {
-            var t = TableVisualScenes.Late(e, en => Build(en, Online(ranked)));
+            var t = TableVisualScenes.Late(e, en => Build(en, Online(ranked, wide)));
             MultiGameResult.TryRead(text.Split(' '), out var r);
             byte me = ranked ? (byte)0 : (byte)1;
             var b = MultiScoring.settle(r, me, ranked, 1, ranked ? 50 : 0, 12);
