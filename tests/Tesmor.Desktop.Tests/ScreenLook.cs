@@ -21,8 +21,11 @@ public sealed record LookFault(string Scene, string Element, string What)
 /// the canvas, and placeholders: a flat square of one strong colour with nothing on it, or a flat square carrying only
 /// a "?", standing where an icon or badge belongs.
 /// </summary>
-public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure)
+public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure, ITextMetrics? metrics = null)
 {
+    /// <summary>The font's own sizes for a host, so a scene lays its texts out as the window would; null without a font.</summary>
+    public ITextMetrics? Metrics { get; } = metrics;
+
     /// <summary>Least contrast of a text, and of a large one (at least <see cref="LargeText"/> canvas units).</summary>
     public const float NormalContrast = 4.5f, LargeContrast = 3f, LargeText = 40f;
 
@@ -69,7 +72,27 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
                 var block = TextLayout.Layout(isBold ? bold : regular, text, size, wrap);
                 return new Vector2(block.Width, block.Height);
             }
-        });
+        }, new FontMetrics(regular, gate));
+    }
+
+    // The window's measures (its regular face) without a window.
+    private sealed class FontMetrics(GlyphCache font, Lock gate) : ITextMetrics
+    {
+        public Vector2 Measure(string text, float fontSize)
+        {
+            if (string.IsNullOrEmpty(text) || fontSize <= 0) return Vector2.Zero;
+            lock (gate)
+            {
+                var block = TextLayout.Layout(font, text, fontSize);
+                return new Vector2(block.Width, block.Height);
+            }
+        }
+
+        public int Lines(string text, float fontSize, float width)
+        {
+            if (string.IsNullOrEmpty(text) || fontSize <= 0) return 1;
+            lock (gate) return TextLayout.Layout(font, text, fontSize, width).Lines;
+        }
     }
 
     private static Vector2 Wrapped(Vector2 one, float size, float wrap)
@@ -102,7 +125,9 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             if (Inside(box, canvas) && !Clear(box, canvas, EdgeMargin))
                 faults.Add(new LookFault(scene, Name(c), $"touches the canvas edge at {Show(box)}"));
             CheckText(scene, commands, boxes, i, list.ClearColor, faults);
+            CheckSpill(scene, commands, boxes, i, faults);
         }
+        CheckOverlaps(scene, commands, boxes, faults);
         CheckControls(scene, engine, canvas, faults);
         CheckBands(scene, engine, commands, boxes, faults);
         CheckCues(scene, engine, commands, boxes, faults);
@@ -340,6 +365,46 @@ public sealed class ScreenLook(Func<string, float, float, bool, Vector2> measure
             }
         }
     }
+
+    /// <summary>Most a text's inked block may run past its own box, in canvas units.</summary>
+    public const float Spill = 4f;
+
+    // A text stays in its own box: wrapped at the box's width, its lines fit the box's height; on one line, its
+    // width fits the box's. What a mask cuts off is not drawn, so only the part left to see counts.
+    private void CheckSpill(string scene, DrawCommand[] commands, CanvasRect?[] boxes, int i, List<LookFault> faults)
+    {
+        ref readonly var t = ref commands[i];
+        if (!t.IsUi || MathF.Abs(t.Rotation) >= 0.5f || boxes[i] is not { } ink) return;
+        var at = t.Position - t.Origin * t.Size;
+        var own = new CanvasRect(at.X - Spill, at.Y - Spill, t.Size.X + 2 * Spill, t.Size.Y + 2 * Spill);
+        if (ink.X < own.X || ink.Y < own.Y || ink.X + ink.Width > own.X + own.Width || ink.Y + ink.Height > own.Y + own.Height)
+            faults.Add(new LookFault(scene, Name(t), $"runs out of its box of {t.Size.X:0} × {t.Size.Y:0}, drawn as {Show(ink)}"));
+    }
+
+    // Two texts do not draw over each other, short of a dimming layer between them (a popup over a page) or a panel
+    // that hides the first whole. A text's own shadow (the same words a little apart) is part of it.
+    private static void CheckOverlaps(string scene, DrawCommand[] commands, CanvasRect?[] boxes, List<LookFault> faults)
+    {
+        for (int i = 0; i < commands.Length; i++)
+        {
+            if (!Readable(commands[i]) || boxes[i] is not { } a) continue;
+            for (int j = i + 1; j < commands.Length; j++)
+            {
+                ref readonly var o = ref commands[j];
+                if (boxes[j] is not { } b) continue;
+                if (Dims(o, b) || (o.Kind != DrawKind.Text && o.Color.A > 0.9f && Encloses(b, a))) break;
+                if (!Readable(o) || a.Intersect(b) is not { Width: > 2f, Height: > 2f }) continue;
+                if (o.Text == commands[i].Text && MathF.Abs(a.X - b.X) <= 4 && MathF.Abs(a.Y - b.Y) <= 4) continue;
+                faults.Add(new LookFault(scene, Name(commands[i]), $"is drawn over by {Name(o)}"));
+                break;
+            }
+        }
+    }
+
+    private static bool Encloses(CanvasRect outer, CanvasRect r) =>
+        r.X >= outer.X && r.Y >= outer.Y && r.X + r.Width <= outer.X + outer.Width && r.Y + r.Height <= outer.Y + outer.Height;
+
+    private static bool Readable(in DrawCommand c) => c.Kind == DrawKind.Text && c.Color.A >= 0.05f && !string.IsNullOrWhiteSpace(c.Text);
 
     // A flat, nearly square rectangle of icon size: a placeholder when it carries only a "?", or when its colour is a
     // strong one and nothing (no text, no picture) is drawn on it. A control is a button, not a stand-in.

@@ -22,6 +22,8 @@ public class ScreenLookTests
         {
             // A host per scene, as a screenshot has: what one scene keeps across loads does not show in the next.
             var host = new HeadlessHost();
+            // Laid out with the font the check reads them with, as the window lays them out.
+            if (Look.Metrics is { } metrics) host.TextMetrics = metrics;
             WindowSession.RegisterScenes(host.Engine);
             host.Engine.Scenes.LoadSceneNow(s.Name);
             host.Step(3);
@@ -64,6 +66,12 @@ public class ScreenLookTests
         { "question of hearts whose mark was taken off", "without the heart mark" },
         { "wait wearing the warning mark", "wears the warning mark" },
         { "page with an empty state", "" },
+        { "long line wrapped past its box", "runs out of its box" },
+        { "one line wider than its box", "runs out of its box" },
+        { "wide line cut by its mask", "" },
+        { "two lines laid over each other", "is drawn over by" },
+        { "text with its shadow", "" },
+        { "text hidden under a later panel", "" },
     };
 
     [Theory]
@@ -193,6 +201,30 @@ public class ScreenLookTests
                 if (fixture.Contains("empty state", StringComparison.Ordinal)) Kit.EmptyState(page, "empty", "찾은 사용자가 없습니다.", "");
                 Kit.Show(page);
                 break;
+            case "long line wrapped past its box":
+                Text(canvas, Color.White, Vector2.Zero, string.Concat(Enumerable.Repeat("가나다라마바 ", 12)), new Vector2(400, 40));
+                break;
+            case "one line wider than its box":
+                Text(canvas, Color.White, Vector2.Zero, string.Concat(Enumerable.Repeat("가나다라마바", 4)), new Vector2(400, 40)).Wrap = false;
+                break;
+            case "wide line cut by its mask":
+                var area = Panel(canvas, "area", Vector2.Zero, new Vector2(400, 40), Color.FromBytes(40, 30, 30));
+                area.AddComponent<RectMask>();
+                Text(area, Color.White, Vector2.Zero, string.Concat(Enumerable.Repeat("가나다라마바", 4)), new Vector2(400, 40)).Wrap = false;
+                break;
+            case "two lines laid over each other":
+                Text(canvas, Color.White, new Vector2(0, 10));
+                Text(canvas, Color.White, new Vector2(0, -10), "마바사아자차");
+                break;
+            case "text with its shadow":
+                Text(canvas, AppSkin.FeltGold, new Vector2(2, -2));
+                Text(canvas, Color.White, Vector2.Zero);
+                break;
+            case "text hidden under a later panel":
+                Text(canvas, Color.White, Vector2.Zero);
+                Panel(canvas, "chip", Vector2.Zero, new Vector2(420, 70), AppSkin.Paper);
+                Text(canvas, AppSkin.Ink, Vector2.Zero, "현재");
+                break;
             case "square with a word on it":
                 Panel(canvas, "chip", Vector2.Zero, new Vector2(120, 90), Color.FromBytes(178, 40, 38));
                 Text(canvas, Color.White, Vector2.Zero, "현재", new Vector2(110, 80));
@@ -209,7 +241,7 @@ public class ScreenLookTests
         return go;
     }
 
-    private static void Text(GameObject parent, Color color, Vector2 at, string value = "가나다라마바", Vector2? size = null,
+    private static UIText Text(GameObject parent, Color color, Vector2 at, string value = "가나다라마바", Vector2? size = null,
         TextAnchor anchor = TextAnchor.MiddleCenter)
     {
         var go = new GameObject("label", parent) { LocalPosition = new Vector3(at, 0) };
@@ -219,5 +251,6 @@ public class ScreenLookTests
         t.FontSize = 30;
         t.Color = color;
         t.RectTransform.Size = size ?? new Vector2(400, 60);
+        return t;
     }
 }

@@ -57,6 +57,15 @@ public sealed class PlayerRowTests
         var host = new HeadlessHost();
         var card = PlayerCard.Build(host.Engine.CreateTemplate("list"), "card", System.Numerics.Vector2.Zero);
         card.Show("고스톱왕", region == "huge" ? new string('가', 10_000) : region, "10승 2패", "5");
-        Assert.Equal(shown == "huge" ? new string('가', Game.Foundation.Ui.Shown.MaxName) : shown, card.region.Value);
+        if (shown != "huge")
+        {
+            Assert.Equal(shown, card.region.Value);
+            return;
+        }
+        // Cut to the bound, then to one line of the card.
+        var v = card.region.Value;
+        Assert.EndsWith("…", v, StringComparison.Ordinal);
+        Assert.StartsWith(v.TrimEnd('…'), new string('가', Game.Foundation.Ui.Shown.MaxName), StringComparison.Ordinal);
+        Assert.True(host.TextMetrics.Measure(v, card.region.FontSize).X <= card.region.RectTransform.Size.X);
     }
 }

@@ -28,7 +28,16 @@ public class PlateTests
         var other = h.table.layout.player_info_slots[1]!.GameObject;
         other.GetComponent<SeatPlate>()!.Set(name == "huge" ? new string('가', 100_000) : name, 3, null);
         h.host.Step();
-        Assert.Equal(shown == "huge" ? new string('가', Shown.MaxName) : shown, Text(other, "nickname"));
+        if (shown != "huge")
+        {
+            Assert.Equal(shown, Text(other, "nickname"));
+            return;
+        }
+        // Cut to the bound, then to one line of the plate.
+        var v = Text(other, "nickname");
+        Assert.EndsWith("…", v, StringComparison.Ordinal);
+        Assert.StartsWith(v.TrimEnd('…'), new string('가', Shown.MaxName), StringComparison.Ordinal);
+        Assert.True(h.host.TextMetrics.Measure(v, 19).X <= SeatPlate.NameWidth);
     }
 
     [Fact]

@@ -113,6 +113,26 @@ public sealed class ReplayHeartTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Each_comment_stays_inside_its_own_row_however_long_or_wide()
+    {
+        var screen = Open("8o");
+        screen.OnChat();
+        screen.view.SetChat(RecordVisualScenes.LongComments());
+        _host.Step();
+        var metrics = _host.TextMetrics;
+        var rows = screen.view.chat_list!.Children.Select(r => r.GetComponent<RectTransform>()!.CanvasRect).ToList();
+        foreach (var row in screen.view.chat_list.Children)
+        {
+            var text = row.GetComponentInChildren<UIText>()!;
+            var box = row.GetComponent<RectTransform>()!.CanvasRect;
+            float lines = metrics.Lines(text.Value, text.FontSize, text.RectTransform.Size.X);
+            Assert.True(lines * text.FontSize * 1.2f <= box.Height, $"\"{text.Value}\" takes {lines} lines in a row {box.Height} high");
+        }
+        // Rows one under the other, none over the next.
+        for (int i = 1; i < rows.Count; i++) Assert.True(rows[i].Y >= rows[i - 1].Y + rows[i - 1].Height, $"row {i} lies over row {i - 1}");
+    }
+
+    [Fact]
     public void Saving_asks_first_then_saves_and_a_saved_record_says_so()
     {
         var screen = Open(null);

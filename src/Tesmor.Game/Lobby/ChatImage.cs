@@ -34,9 +34,11 @@ public sealed class ChatImage : Component
     public void Rebuild()
     {
         var size = msg_text.PreferredSize;
+        // No wider than the row leaves the bubble, so a long line wraps inside its row instead of running past it.
+        var widest = MathF.Max(20f, MathF.Min(MaxTextWidth, areaRect.Size.X - 2 * Pad - 20f));
         // Counted as the host lays the words out: a line that breaks before a word is shorter than the width.
-        var lines = msg_text.Engine.Host.TextMetrics.Lines(msg_text.Value, msg_text.FontSize, MaxTextWidth);
-        var width = MathF.Min(MaxTextWidth, MathF.Max(size.X, 20f));
+        var lines = msg_text.Engine.Host.TextMetrics.Lines(msg_text.Value, msg_text.FontSize, widest);
+        var width = MathF.Min(widest, MathF.Max(size.X, 20f));
         var height = lines * msg_text.FontSize * 1.25f;
         textRect.Size = new Vector2(width, height);
         imageRect.Size = new Vector2(width + 2 * Pad, height + 2 * Pad);

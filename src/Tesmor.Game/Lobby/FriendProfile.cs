@@ -46,11 +46,12 @@ public sealed class FriendProfile : Component
         user_old = d.user_old;
         user_gender = d.user_gender;
         OnGame = d.user_oline;
-        profile_name.Value = "이름: " + user_name;
-        profile_map.Value = "주소: " + user_top_map + " " + user_middle_map + " " + user_map;
+        // What another device stored, each line on one line of its box.
+        Kit.SetOneLine(profile_name, "이름: " + user_name);
+        Kit.SetOneLine(profile_map, "주소: " + user_top_map + " " + user_middle_map + " " + user_map);
         profile_tier.Value = "등급: " + user_tier;
-        profile_old.Value = "나이: " + user_old;
-        profile_gender.Value = "성별: " + user_gender;
+        Kit.SetOneLine(profile_old, "나이: " + user_old);
+        Kit.SetOneLine(profile_gender, "성별: " + user_gender);
         var on = OnGame == "on";
         sprite = on ? "On" : "Off";
         Icons.Set(profile_oline, Icons.Presence(on));

@@ -52,6 +52,18 @@ public static class LobbyVisualScenes
             ("연말 하트 두 배 이벤트", "12월 24일부터 31일까지 출석 보상 하트가 두 배로 지급됩니다."),
             ("신규 등급 안내", "신 등급이 추가되었습니다. 등급 안내를 확인해 주세요."),
         ]));
+        Hub(add, "lobby-notice-long", "Notice board with a notice of the longest and widest title and body", h => Page<NoticeBoardPage>(WebPageAddress.Notice(Base)).ShowNotices(
+        [
+            (new string('뷁', Shown.MaxTitle), new string('뷁', Shown.MaxLine)),
+            ("신규 등급 안내", "신 등급이 추가되었습니다. 등급 안내를 확인해 주세요."),
+        ]));
+        Hub(add, "lobby-chat-long", "Inquiry chat with the longest, widest lines of the player and the operator", h =>
+        {
+            h.OnChattingPage();
+            h.chat_List.Add(new ManagerPage.ChattingData(100, "0", new string('뷁', Shown.MaxLine)));
+            h.chat_List.Add(new ManagerPage.ChattingData(160, "1", new string('뷁', Shown.MaxLine)));
+            h.SetChattingPage();
+        });
         Hub(add, "lobby-notice-empty", "Notice board with no notices", h => Page<NoticeBoardPage>(WebPageAddress.Notice(Base)).ShowNotices([]));
         Hub(add, "lobby-ranking", "Web ranking: 100 rows of the province, the player's own row marked", _ => Ranking(100));
         Hub(add, "lobby-ranking-empty", "Web ranking with no rows", _ => Ranking(0));
@@ -82,6 +94,20 @@ public static class LobbyVisualScenes
         Account(add, "lobby-friend-delete", "Friend list in delete mode", a => { a.SetFriends(Friends(5)); a.OnDeleteFriend(); });
         Account(add, "lobby-friend-delete-confirm", "Confirm deleting a friend", a => { a.SetFriends(Friends(5)); a.OnDeleteFriend(); a.ReCkeckDeleteFriend("k1", Names[1], "부산 해운대구"); });
         Account(add, "lobby-profile", "A friend's profile", a => a.OnFriendProfile(new ProfileData("k1", "타짜", "7", "서울", "강남구", "역삼동", "30대", "남", "on")));
+        // The longest and widest names and regions another device may store, where each page shows them.
+        Account(add, "lobby-friend-list-long", "Friend list of friends of the longest and widest names and regions", a => a.SetFriends(Enumerable.Range(0, 4).Select(i =>
+            new Acount.MyFriendsClass("k" + i, Wide, Wide, "5", i % 2 == 0 ? "on" : "off"))));
+        Account(add, "lobby-friend-delete-confirm-long", "Confirm deleting a friend of the longest and widest name and region", a =>
+        {
+            a.SetFriends(Friends(5));
+            a.OnDeleteFriend();
+            a.ReCkeckDeleteFriend("k1", Wide, Wide);
+        });
+        Account(add, "lobby-profile-long", "A friend's profile of the longest and widest name and regions", a => a.OnFriendProfile(new ProfileData("k1", Wide, "7", Wide, Wide, Wide, Wide, Wide, "on")));
+        Hub(add, "lobby-ranking-long", "Web ranking with players of the longest and widest names and regions", _ =>
+            Page<RankingPage>(WebPageAddress.Ranking(Base, Player())).ShowRows(Enumerable.Range(0, 6).Select(i => ("k" + i, Wide, Wide, 9 - i, 2_000_000 - i * 17_311))));
+        Hub(add, "lobby-friends-long", "Web friends page with friends of the longest and widest names and regions", _ => Page<FriendsPage>(WebPageAddress.Friends(Base, Player())).ShowFriends(
+            Enumerable.Range(0, 4).Select(i => new FriendsPage.Friend("k" + i, Wide, Wide, 3 + i, i % 2 == 0))));
         Account(add, "lobby-profile-missing", "A profile that was not found", a => a.OnFriendProfile(null));
         Account(add, "lobby-profile-loading", "A profile loading", a => Kit.Show(a.view.LoadingPage));
         Account(add, "lobby-not-online", "The friend is not online", a => Kit.Show(a.view.not_online_obj));
@@ -186,6 +212,8 @@ public static class LobbyVisualScenes
         foreach (var (t, p, m) in lines) h.chat_List.Add(new ManagerPage.ChattingData(t, p, m));
         h.SetChattingPage();
     }
+
+    private static readonly string Wide = new('뷁', Shown.MaxName);
 
     private static IEnumerable<Acount.MyFriendsClass> Friends(int n) =>
         Enumerable.Range(0, n).Select(i => new Acount.MyFriendsClass("k" + i, Names[i % Names.Length], "서울 " + (i % 3 == 0 ? "강남구" : "마포구"), (3 + i % 7).ToString(System.Globalization.CultureInfo.InvariantCulture), i % 3 == 0 ? "on" : "off"));

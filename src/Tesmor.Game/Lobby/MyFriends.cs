@@ -25,8 +25,9 @@ public sealed class MyFriends : Component
         user_map = map;
         this.tier = tier;
         this.OnGame = OnGame;
-        name_t.Value = name;
-        this.map.Value = map;
+        // The friend's name and region, each on one line of its box.
+        Kit.SetOneLine(name_t, name);
+        Kit.SetOneLine(this.map, map);
         var on = OnGame == "on";
         sprite = on ? "on" : "off";
         Icons.Set(img, Icons.Presence(on));

@@ -179,14 +179,14 @@ public sealed class MatchingManager : Component
         var left = (int)Math.Ceiling(r.offer_left);
         string count = left > 0 ? left.ToString(CultureInfo.InvariantCulture) + OfferCountText : "";
         if (offer_count.Value != count) offer_count.Value = count;
-        set(matchingPage, r.name + OfferText);
+        set(matchingPage, named(matchingPage, r.name, OfferText));
         offer_card.Show(r.name, r.map, Kit.Dotted(r.old, r.gender), r.tier);
         var mark = Icons.Gender(r.gender);
         if (multi_gender_i.GameObject.ActiveSelf != mark is not null) multi_gender_i.GameObject.SetActive(mark is not null);
         if (mark is not null && multi_gender_i.Sprite?.Name != mark) Icons.Set(multi_gender_i, mark);
         foreach (var stage in search_stages) stage.ShowTier(save.instance.my_tier);
-        set(friend_waiting, d.matching.Multi_user_name + InviteText);
-        set(friend_invited, d.matching.Multi_user_name + InvitedText);
+        set(friend_waiting, named(friend_waiting, d.matching.Multi_user_name, InviteText));
+        set(friend_invited, named(friend_invited, d.matching.Multi_user_name, InvitedText));
         invite_card.Show(d.matching.Multi_user_name, d.matching.Multi_user_top_map + " " + d.matching.Multi_user_map, "", d.matching.Multi_user_tier);
         set(friend_message, d.matching.message);
     }
@@ -234,6 +234,22 @@ public sealed class MatchingManager : Component
         text.RectTransform.Size = new Vector2(540, 48);
         foreach (var b in new[] { "accept", "reject" }) card.Find(b)!.LocalPosition = card.Find(b)!.LocalPosition with { Y = -top + 80 };
         return PlayerCard.Build(card, "player_card", new Vector2(0, top - 224));
+    }
+
+    // The last line made for each popup from a name and the words after it.
+    private readonly Dictionary<GameObject, (string name, string rest, string line)> _named = new();
+
+    // A name another device sent, cut so that it and the words after it on its line stay on one line of the popup's
+    // message (the card under it is laid out for one line).
+    private string named(GameObject popup, string name, string rest)
+    {
+        if (_named.TryGetValue(popup, out var last) && last.name == name && last.rest == rest) return last.line;
+        var t = Kit.PopupText(popup);
+        int end = rest.IndexOf('\n');
+        var room = t.RectTransform.Size.X - Engine.Host.TextMetrics.Measure(end < 0 ? rest : rest[..end], t.FontSize).X;
+        var line = Kit.OneLine(Engine, name, t.FontSize, MathF.Max(0, room)) + rest;
+        _named[popup] = (name, rest, line);
+        return line;
     }
 
     private static void set(GameObject popup, string text)

@@ -50,6 +50,33 @@ public static class MatchingVisualScenes
         Add(add, "matching-friend-accepted", "Friend match: accepted, waiting for the inviter", d => d.matching.accepted = true);
         Add(add, "matching-friend-refused", "Friend match: the friend refused", d => d.matching.message = "타짜" + Matching.RefusedText);
         Add(add, "matching-friend-withdrawn", "Friend match: the inviter withdrew", d => d.matching.canclePage = true);
+        // The longest and widest names and regions another device may send, where each page shows them.
+        string w = new('뷁', Shown.MaxName);
+        Add(add, "matching-offer-long", "Random match: an offer from a player of the longest and widest name and region", d =>
+        {
+            var r = d.random;
+            (r.name, r.map, r.tier, r.old, r.gender) = (w, w, "고수", "30대", "남");
+            r.OfferRoutine();
+        });
+        Add(add, "matching-moving-long", "The versus intro with an opponent of the longest and widest name and regions", (e, d) =>
+        {
+            (d.id.other_name, d.id.other_top_map, d.id.other_map, d.id.other_tier) = (w, w, w, "고수");
+            d.moving = true;
+            var pages = e.FindObjectOfType<MatchingManager>()!;
+            pages.PlayIntro(d);
+            pages.multi_Effect.hold(0.6f);
+        });
+        Add(add, "matching-friend-sent-long", "Friend match: the invitation out to a friend of the longest and widest name", d =>
+        {
+            d.matching.Multi_user_name = w;
+            d.matching.matchingPage2 = true;
+        });
+        Add(add, "matching-friend-invited-long", "Friend match: an invitation from a friend of the longest and widest name and regions", d =>
+        {
+            (d.matching.Multi_user_name, d.matching.Multi_user_tier, d.matching.Multi_user_top_map, d.matching.Multi_user_map) = (w, "고수", w, w);
+            d.matching.matchingPage = true;
+        });
+        Add(add, "matching-friend-refused-long", "Friend match: refused by a friend of the longest and widest name", d => d.matching.message = w + Matching.RefusedText);
         add("matching-service-only", "The random-match button on the embedded store", e =>
         {
             Lobby(e);

@@ -242,8 +242,13 @@ public sealed partial class MultiPages : Component
         if (other_map is not null && other_map.GameObject.ActiveSelf != shown) other_map.GameObject.SetActive(shown);
     }
 
+    /// <summary>The width a region label takes at most beside its plate: it stays off the floor card next to the
+    /// opponent's plate.</summary>
+    public const float RegionWidth = 100;
+
+    // A region the match named, on one line of at most RegionWidth.
     private static WorldText? region(GameObject? plate, string name, string text, float y) =>
-        plate is null ? null : PlayScene.Text(plate, name, text, new Vector3(PlayScene.PlateSize.X / 2 - 4, y, 0), 15, AppSkin.FeltQuiet,
+        plate is null ? null : PlayScene.Text(plate, name, Kit.OneLine(plate.Engine, text, 15, RegionWidth), new Vector3(PlayScene.PlateSize.X / 2 - 4, y, 0), 15, AppSkin.FeltQuiet,
             TextAnchor.MiddleRight).GetComponent<WorldText>();
 
     /// <summary>The result page's exit countdown ended, or the player left through the opponent-left panel.</summary>

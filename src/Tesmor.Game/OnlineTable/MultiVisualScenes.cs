@@ -22,8 +22,12 @@ public static class MultiVisualScenes
     // their regions.
     private static readonly MultiIntro Players = new("서울", "종로구", "꽃놀이", "4", "부산", "해운대구", "타짜", "고수", Multi_Effect.Record(128, 64));
 
-    private static MultiGameUI Online(bool ranked = true) =>
-        new(new MultiTableSetup { host = true, ranked = ranked, opponent_tier = "고수", ledger = new NoLedger(), intro = Players }, _ => { });
+    private static readonly string Wide = new('뷁', Shown.MaxName);
+
+    private static readonly MultiIntro WidePlayers = new(Wide, Wide, Wide, "4", Wide, Wide, Wide, "고수", Multi_Effect.Record(128, 64));
+
+    private static MultiGameUI Online(bool ranked = true, bool wide = false) =>
+        new(new MultiTableSetup { host = true, ranked = ranked, opponent_tier = "고수", ledger = new NoLedger(), intro = wide ? WidePlayers : Players }, _ => { });
 
     private static CPlayRoomUI Build(Engine.Engine e, MultiGameUI online) =>
         MultiRoomScene.Build(e, online, new TableEnvironment { random = new SeededRandom(11) }, start: false);
@@ -92,7 +96,9 @@ public static class MultiVisualScenes
                 go.GetComponent<CPopupChoiceCard>()!.refresh(PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK, t.layout.pelmar_sprites[20], t.layout.pelmar_sprites[22]),
                 en => Build(en, Online())));
         Result(add, "online-result-ranked", "the ranked result page after a win with three goes", true, "27 0 8 3 0 0 0 0 0 0 0 0 0 0 0 0 0 0");
+        Result(add, "online-result-ranked-every-term", "the ranked result page after a win with every term of its breakdown line: goes, shaking, the four baks and both first ppuks", true, "27 0 255 9 0 3 5 20 10 10 1 0 3 0 0 0 1 1");
         Result(add, "online-result-friend", "the friend result page after a loss", false, "27 0 8 3 0 1 3 0 0 0 0 0 0 0 0 0 0 0");
+        Result(add, "online-result-friend-long", "the friend result page after a loss to an opponent of the longest and widest name", false, "27 0 8 3 0 1 3 0 0 0 0 0 0 0 0 0 0 0", wide: true);
         Result(add, "online-result-draw", "the result page of a drawn game", true, "27 255 0 0 0 0 0 0 0 0 0 0 0 0 0 1 0 0");
         add("online-chat", "the chat panel open over the table, a bubble over each seat", e =>
         {
@@ -122,6 +128,26 @@ public static class MultiVisualScenes
             f.other_text.Value = "이름 : 타짜\n등급 : 장인\n동네 : 역삼동\n성별 : 남\n나이 : 30대";
             Kit.Show(f.invite_friend_pannel);
         });
+        // The longest and widest texts the other device may send, where the table shows them.
+        add("online-dealt-long", "the online table just dealt between players of the longest and widest names and regions", e => TableVisualScenes.Dealt(e, en => Build(en, Online(wide: true))));
+        add("online-intro-long", "the versus intro between players of the longest and widest names and regions", e =>
+        {
+            var p = Pages(Build(e, Online(wide: true)));
+            p.show_intro(WidePlayers);
+            p.intro!.hold(0.5f);
+        });
+        add("online-chat-long", "a bubble over each seat with the longest, widest chat line", e =>
+        {
+            var p = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online())));
+            p.chat!.Show(new string('뷁', MatchChat.MaxLength), mine: false);
+            p.chat.Show(new string('뷁', MatchChat.MaxLength), mine: true);
+        });
+        add("online-friend-request-long", "the friend request of an opponent of the longest and widest name, region and details", e =>
+        {
+            var f = Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.friend;
+            f.other_text.Value = f.RequestText(new Social.Invitation("5o", Wide, "5o", "장인", Wide, "6", Wide, Wide));
+            Kit.Show(f.invite_friend_pannel);
+        });
         add("online-notice", "the notice of the opponent's leave reservation", e =>
             Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).peers!.Notice(MultiManager.OTHER_RESERVED));
         add("online-waiting", "the waiting panel while the opponent is away", e =>
@@ -130,10 +156,10 @@ public static class MultiVisualScenes
             Pages(TableVisualScenes.Dealt(e, en => Build(en, Online()))).show_status(MultiPages.LeftText));
     }
 
-    private static void Result(AddScene add, string name, string what, bool ranked, string text) =>
+    private static void Result(AddScene add, string name, string what, bool ranked, string text, bool wide = false) =>
         add(name, what, e =>
         {
-            var t = TableVisualScenes.Late(e, en => Build(en, Online(ranked)));
+            var t = TableVisualScenes.Late(e, en => Build(en, Online(ranked, wide)));
             MultiGameResult.TryRead(text.Split(' '), out var r);
             byte me = ranked ? (byte)0 : (byte)1;
             var b = MultiScoring.settle(r, me, ranked, 1, ranked ? 50 : 0, 12);

@@ -32,9 +32,10 @@ public sealed class MyRecode : Component
     {
         record = r;
         var first = r.games.Count > 0 ? r.games[0] : null;
-        time!.Value = first?.play_time ?? "";
-        mode!.Value = first?.game_mode ?? "";
-        score!.Value = r.win_lose;
+        // The mode names the opponent as the other device sent it: each text on one line of its box.
+        Kit.SetOneLine(time!, first?.play_time ?? "");
+        Kit.SetOneLine(mode!, first?.game_mode ?? "");
+        Kit.SetOneLine(score!, r.win_lose);
         icon!.Value = deleting ? "✕" : "▶";
         GameObject.SetActive(true);
     }

@@ -74,6 +74,18 @@ public static class RecordVisualScenes
                 for (int i = 0; i < page.vistrel_playRecode_List.Count; i++) page.feed_rows[i].Show(page.vistrel_playRecode_List[i], Now, offset);
             });
         }
+        add("feed-long-texts", "the feed's rows with the longest titles and results another device may store: the widest syllables, blanks round the words, emoji", e =>
+        {
+            var page = Page(e);
+            page.feed_view!.SetActive(true);
+            var entries = Entries("time");
+            string[] titles = [Wide(Shown.MaxTitle), "      " + string.Concat(Enumerable.Repeat("재밌는 플레이 ", 14)), string.Concat(Enumerable.Repeat("\U0001F600 ", 40)), new string(' ', Shown.MaxTitle)];
+            for (int i = 0; i < titles.Length; i++) entries[i].title = titles[i];
+            entries[0].gameRecode.win_lose = Wide(Shown.MaxTitle);
+            page.vistrel_playRecode_List = entries;
+            page.MarkTab(FeedTab.Time);
+            for (int i = 0; i < entries.Count; i++) page.feed_rows[i].Show(entries[i], Now, TimeSpan.FromHours(9));
+        });
         add("feed-myplay", "the my-play view: the newest five of twelve local records, with Next", e =>
         {
             var page = Page(e);
@@ -84,6 +96,7 @@ public static class RecordVisualScenes
         });
         add("feed-cloudbox", "the cloud box with three records", e => CloudBox(e, delete: false));
         add("feed-cloudbox-delete", "the cloud box in delete mode, asking to delete a record", e => CloudBox(e, delete: true));
+        add("feed-cloudbox-delete-long", "the cloud box in delete mode, asking to delete a record against an opponent of the longest and widest name and region", e => CloudBox(e, delete: true, wide: true));
 
         foreach (var speed in new[] { 1, 2, 3 })
         {
@@ -125,6 +138,18 @@ public static class RecordVisualScenes
             r.view.ToggleChat();
             r.view.SetChat(["서울 강남구 영희: 마지막 패가 예술이네요", "부산 해운대구 민수: 고 세 번은 너무했다", "대구 수성구 지영: 잘 봤습니다!"]);
         }, feed: true));
+        add("replay-comments-long", "the comment panel with the longest comments another device may store: a long line, one whose first line runs into what looks like a second comment, the widest syllables, emoji, blanks only and blanks round the words", e => Replay(e, r =>
+        {
+            r.view.ShowOwnButtons(false);
+            r.view.ToggleChat();
+            r.view.SetChat(LongComments());
+        }, feed: true));
+        add("replay-long-names", "a feed entry's replay whose title, names and regions are the longest and widest another device may store", e => Replay(e, r =>
+        {
+            r.view.ShowOwnButtons(false);
+            r.view.SetTitle(Wide(Shown.MaxTitle));
+            r.view.SetNames(Wide(Shown.MaxName), Wide(Shown.MaxName), Wide(Shown.MaxName), Wide(Shown.MaxName));
+        }, feed: true));
         add("replay-upload", "the upload dialog with its preset title", e => Replay(e, r => r.view.OpenUpload("강남구 철수의 재밌는 플레이")));
         add("replay-gift", "the heart gift to a feed entry's uploader", e => Replay(e, r =>
         {
@@ -145,6 +170,20 @@ public static class RecordVisualScenes
         }, feed: true));
     }
 
+    /// <summary>A text of the widest syllable, <paramref name="n"/> long.</summary>
+    public static string Wide(int n) => new('뷁', n);
+
+    /// <summary>Comment lines as long and as wide as another device may store them (each within the shown bound).</summary>
+    public static List<string> LongComments() =>
+    [
+        Shown.Line("서울특별시 강남구 " + new string('철', 40) + ": " + string.Concat(Enumerable.Repeat("마지막 패가 예술이네요 ", 20)), Shown.MaxLine),
+        "부산광역시 해운대구 민수: 잘 봤어요" + new string(' ', 60) + "대구광역시 수성구 지영: 고 세 번은 너무했다",
+        "대구광역시 수성구 " + new string('뷁', 20) + ": " + new string('뷁', 60),
+        "인천광역시 남동구 하나: " + string.Concat(Enumerable.Repeat("\U0001F44D\U0001F3FD\U0001F468\u200D\U0001F469\u200D\U0001F467 ", 12)),
+        new string(' ', 120),
+        "      광주광역시 북구 현우:      좋은 판      ",
+    ];
+
     private static VistrelManager Page(Engine.Engine e)
     {
         var bg = Kit.Canvas(e, "Background", order: -10);
@@ -154,19 +193,19 @@ public static class RecordVisualScenes
         return page;
     }
 
-    private static void CloudBox(Engine.Engine e, bool delete)
+    private static void CloudBox(Engine.Engine e, bool delete, bool wide = false)
     {
         var page = Page(e);
         page.my_view!.SetActive(true);
         page.my_save_mode = true;
         page.delete_mode = delete;
         page.cloud_box = [Variant("c1", "ai", "승리 획득 점수 45", "2026-12-11 20:13", "AI대전"),
-            Variant("c2", "multi", "4전 3승 1패", "2026-12-12 21:40", "사용자 대전 해운대구 영희"),
+            Variant("c2", "multi", "4전 3승 1패", "2026-12-12 21:40", wide ? "사용자 대전 " + Wide(Shown.MaxName) + " " + Wide(Shown.MaxName) : "사용자 대전 해운대구 영희"),
             Variant("c3", "friend", "2전 1승 1패", "2026-12-15 9:05", "친구 대전 수성구 민수")];
         page.words.Enqueue("SetMySelectRecode");
         if (delete)
         {
-            page.check_text!.Value = "2026-12-12 21:40\n사용자 대전 해운대구 영희\n4전 3승 1패";
+            page.check_text!.Value = page.CheckText(page.cloud_box[1]);
             Kit.Show(page.check_panel);
         }
     }

@@ -169,7 +169,12 @@ public sealed class ReplayView
     /// <summary>The comment input.</summary>
     public void SetChatInput(string s) { if (chat_input is not null) chat_input.Value = s; }
 
-    /// <summary>Shows comment lines, oldest first, each on one line of its own (whatever another device stored).</summary>
+    /// <summary>A comment row's width in the list, and the most lines it wraps to (a longer comment is cut with "…").</summary>
+    public const float ChatRowWidth = 580;
+    public const int ChatRowLines = 5;
+
+    /// <summary>Shows comment lines, oldest first, each in a row of its own that is as tall as it wraps (whatever
+    /// another device stored).</summary>
     public void SetChat(IReadOnlyList<string> lines)
     {
         chat_lines.Clear();
@@ -179,11 +184,11 @@ public sealed class ReplayView
         var content = chat_list;
         foreach (var child in content.Children.ToList()) content.Engine.Destroy(child);
         for (int i = 0; i < lines.Count; i++)
-            Kit.Label(content, "line" + i, Cloud.TextCut.OneLine(lines[i]), Vector2.Zero, new Vector2(580, 40), 18f, AppSkin.Ink, TextAnchor.MiddleLeft);
+            Kit.TextRow(content, "line" + i, Cloud.TextCut.OneLine(lines[i]), ChatRowWidth, 18f, ChatRowLines);
     }
 
-    /// <summary>The title text.</summary>
-    public void SetTitle(string s) { if (title is not null) title.Value = s; }
+    /// <summary>The title text, on one line of its box.</summary>
+    public void SetTitle(string s) { if (title is not null) Kit.SetOneLine(title, s); }
     /// <summary>The count text.</summary>
     public void SetCount(string s) { if (count is not null) count.Value = s; }
     /// <summary>The speed text.</summary>
@@ -195,13 +200,13 @@ public sealed class ReplayView
         this.paused?.SetActive(paused);
     }
 
-    /// <summary>The four name texts.</summary>
+    /// <summary>The four name texts, each on one line of its box.</summary>
     public void SetNames(string me, string meMap, string other, string otherMap)
     {
-        if (my_name is not null) my_name.Value = me;
-        if (my_map is not null) my_map.Value = meMap;
-        if (other_name is not null) other_name.Value = other;
-        if (other_map is not null) other_map.Value = otherMap;
+        if (my_name is not null) Kit.SetOneLine(my_name, me);
+        if (my_map is not null) Kit.SetOneLine(my_map, meMap);
+        if (other_name is not null) Kit.SetOneLine(other_name, other);
+        if (other_map is not null) Kit.SetOneLine(other_map, otherMap);
     }
 
     /// <summary>Save and upload for an own record, heart and comments for a feed entry.</summary>

@@ -347,13 +347,21 @@ public sealed class VistrelManager : Component
         ShowCloudBox();
     }
 
+    /// <summary>The delete check's lines for a record: its first game's time and mode, and its result, each on one
+    /// line of the check (the mode names the opponent as the other device sent it).</summary>
+    public string CheckText(GameRecode r)
+    {
+        string Line(string s) => check_text is null ? s : Kit.OneLine(Engine, s, check_text.FontSize, check_text.RectTransform.Size.X);
+        return (r.games.Count > 0 ? Line(r.games[0].play_time) + "\n" + Line(r.games[0].game_mode) + "\n" : "") + Line(r.win_lose);
+    }
+
     private void OnRow(MyRecode row)
     {
         if (row.record is not { } r) return;
         if (my_save_mode && delete_mode)
         {
             _to_delete = r;
-            if (check_text is not null) check_text.Value = (r.games.Count > 0 ? r.games[0].play_time + "\n" + r.games[0].game_mode + "\n" : "") + r.win_lose;
+            if (check_text is not null) check_text.Value = CheckText(r);
             Kit.Show(check_panel);
             return;
         }

@@ -42,8 +42,9 @@ public sealed class VistrelRecode : Component
     public void Show(VistrelRecodeData e, DateTime localNow, TimeSpan offset)
     {
         entry = e;
-        title!.Value = e.title;
-        score!.Value = e.gameRecode.win_lose;
+        // The title and the result another device wrote, each on one line of its box.
+        Kit.SetOneLine(title!, e.title);
+        Kit.SetOneLine(score!, e.gameRecode.win_lose);
         var (m, c) = RowRules.Mode(e.gameRecode.mode);
         mode!.Value = m;
         // A chip in the mode's colour, deepened so its light text reads on it; none without a mode.
@@ -53,7 +54,7 @@ public sealed class VistrelRecode : Component
         time!.Value = RowRules.Age(e.time, localNow, offset);
         string n = e.heart.ToString(CultureInfo.InvariantCulture);
         count!.Value = n;
-        badge!.LocalPosition = new Vector3(RowRules.BadgeX(score.Value.Length), LowerLine, 0);
+        badge!.LocalPosition = new Vector3(RowRules.BadgeX(score!.Value.Length), LowerLine, 0);
         badge.SetActive(m.Length > 0);
         var (hx, hs) = RowRules.Heart(n.Length);
         heart!.LocalPosition = new Vector3(hx, LowerLine, 0);

@@ -175,12 +175,16 @@ public sealed class GetHeartPage : Component
         Kit.Show(vistrelGiftListPage);
     }
 
+    /// <summary>The most lines a gift's row wraps to.</summary>
+    public const int GiftLines = 4;
+
     /// <summary>A row of the replay-gift page: the gift's text.</summary>
     public void AddVistrelGift(string text)
     {
-        var row = Kit.Row(vistrelGiftScrollListPage, "VistrelGift", new Vector2(560, 96));
-        var gift = row.AddComponent<VistrelGift>();
-        gift.VistrelTitleGiftText = Kit.Label(row, "text", text, Vector2.Zero, new Vector2(530, 86), 22f);
+        // The line another device wrote, wrapped within a row as tall as it (a longer one cut with "…").
+        var label = Kit.TextRow(vistrelGiftScrollListPage, "VistrelGift", text, 560, 22f, GiftLines, least: 96, TextAnchor.MiddleCenter);
+        var gift = label.GameObject.Parent!.AddComponent<VistrelGift>();
+        gift.VistrelTitleGiftText = label;
         vistrel_gifts.Add(gift);
     }
 

@@ -73,8 +73,9 @@ public sealed partial class IFriendsManager
             var row = listRows.Children[i];
             row.SetActive(i < shown.Count);
             if (i >= shown.Count) continue;
-            row.Find("name")!.GetComponent<UIText>()!.Value = shown[i].f_name;
-            row.Find("info")!.GetComponent<UIText>()!.Value = Kit.Dotted(shown[i].f_vip, shown[i].f_map);
+            // The inviter's name and region, each on one line of its box.
+            Kit.SetOneLine(row.Find("name")!.GetComponent<UIText>()!, shown[i].f_name);
+            Kit.SetOneLine(row.Find("info")!.GetComponent<UIText>()!, Kit.Dotted(shown[i].f_vip, shown[i].f_map));
         }
         NoInvite.SetActive(shown.Count == 0);
         listPrev.SetActive(hasPrev);

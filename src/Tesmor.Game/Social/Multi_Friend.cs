@@ -107,10 +107,16 @@ public sealed class Multi_Friend : Component
         {
             if (!t.IsCompletedSuccessfully || Friends.Read(t.Finished()) is not { } inv || inv.f_id != other_kakao) { Engine.Log.LogWarning("CheckProtocolData False"); return; }
             request = inv;
-            other_text.Value = "이름 : " + inv.f_name + "\n등급 : " + inv.f_vip + "\n동네 : " + inv.f_map + "\n성별 : " + inv.f_gender + "\n나이 : " + inv.f_old;
+            other_text.Value = RequestText(inv);
             Kit.Show(invite_friend_pannel);
         }), TaskScheduler.Default);
     }
+
+    /// <summary>The request's lines: what the opponent's invitation says of them, each line on one line of the popup.</summary>
+    public string RequestText(Invitation inv) => string.Join('\n', new[]
+    {
+        "이름 : " + inv.f_name, "등급 : " + inv.f_vip, "동네 : " + inv.f_map, "성별 : " + inv.f_gender, "나이 : " + inv.f_old,
+    }.Select(line => Kit.OneLine(Engine, line, other_text.FontSize, other_text.RectTransform.Size.X)));
 
     /// <summary>Accepts (refuses at the limit): both entries, then "7777".</summary>
     public void AcceptFriend()

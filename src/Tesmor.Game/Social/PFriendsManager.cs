@@ -130,8 +130,9 @@ public sealed class PFriendsManager : Component
         {
             var f = list[i];
             var row = Kit.Panel(parent, "row" + i, new Vector2(0, 330 - i * 120), new Vector2(Kit.W - 60, 110), AppSkin.Row);
-            Kit.Label(row, "name", f.name, new Vector2(-150, 18), new Vector2(300, 44), 26f, alignment: TextAnchor.MiddleLeft);
-            Kit.Label(row, "map", Kit.Dotted(f.map, f.vip), new Vector2(-150, -26), new Vector2(300, 36), 20f, alignment: TextAnchor.MiddleLeft);
+            // The player's name and region, each on one line of its box.
+            Kit.SetOneLine(Kit.Label(row, "name", "", new Vector2(-150, 18), new Vector2(300, 44), 26f, alignment: TextAnchor.MiddleLeft), f.name);
+            Kit.SetOneLine(Kit.Label(row, "map", "", new Vector2(-150, -26), new Vector2(300, 36), 20f, alignment: TextAnchor.MiddleLeft), Kit.Dotted(f.map, f.vip));
             Kit.Button(row, "invite", "친구 신청", new Vector2(230, 0), () => Invite(f, search), new Vector2(160, 70), fontSize: 22f);
         }
     }

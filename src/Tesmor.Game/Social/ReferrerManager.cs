@@ -33,6 +33,9 @@ public sealed class ReferrerManager : Component
     /// <summary>Result rows of the search page.</summary>
     public const int Rows = 6;
 
+    /// <summary>The width a referrer row's region and name each take at most.</summary>
+    public const float ReferrerPart = 220;
+
     public readonly List<ReferrerData> referrer_data_List = new();
     public readonly List<ReferrerListData> referrer_list_list = new();
     public readonly Queue<string> script_method = new();
@@ -188,7 +191,9 @@ public sealed class ReferrerManager : Component
                 for (var i = 0; i < referrer_list_list.Count && i < 8; i++)
                 {
                     var d = referrer_list_list[i];
-                    list_rows.Add(Kit.Label(listPanel, "row", d.time + "\n" + d.user_rating + "  " + d.user_map + "  " + d.user_tier + "  " + d.user_name, new Vector2(0, 340 - i * 110), new Vector2(Kit.W - 60, 100), 22f));
+                    // The region and the name another device wrote, each cut to its share of the line.
+                    string map = Kit.OneLine(Engine, d.user_map, 22f, ReferrerPart), name = Kit.OneLine(Engine, d.user_name, 22f, ReferrerPart);
+                    list_rows.Add(Kit.Label(listPanel, "row", d.time + "\n" + d.user_rating + "  " + map + "  " + d.user_tier + "  " + name, new Vector2(0, 340 - i * 110), new Vector2(Kit.W - 60, 100), 22f));
                 }
                 referrer_list_list.Clear();
                 Kit.Show(mainlistObject);

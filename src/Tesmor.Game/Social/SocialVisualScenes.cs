@@ -90,6 +90,53 @@ public static class SocialVisualScenes
             g.getHeartText.Value = "총 15개의\n하트를 받으셨습니다.";
             g.OpenVistrelGiftPage();
         });
+        // The longest and widest texts another device may store, where each of these pages shows them.
+        Add(add, "ranking-long-names", "Score ranking, day tab, with the longest and widest names and regions", (e, r) =>
+            r.Get<RankingManager>().ShowSample(RankingManager.RankTab.Day, "Default", Enumerable.Range(0, 6).Select(i =>
+                new RankingRow(Wide(Shown.MaxName), 9 - i % 7, 98_000 - i * 7_321, 60 - i * 4, Wide(Shown.MaxName)))));
+        Add(add, "friends-invitation-long", "A friend invitation from a player of the longest and widest name and region", (e, r) =>
+        {
+            var m = r.Get<IFriendsManager>();
+            m.waiting.Add(new Invitation("5o", Wide(Shown.MaxName), "5o", "장인", Wide(Shown.MaxName), "6", "30대", "남"));
+            m.Show();
+        });
+        Add(add, "friends-invite-list-long", "Received friend invitations from players of the longest and widest names and regions", (e, r) =>
+        {
+            var m = r.Get<IFriendsManager>();
+            for (var i = 0; i < 4; i++)
+                m.waiting.Add(new Invitation(i + "o", Wide(Shown.MaxName), i + "o", Tier.TierCheck(3 + i), Wide(Shown.MaxName), "5", "30대", "남"));
+            m.OnInviteList();
+        });
+        Add(add, "friends-find-long", "Find-friend: players of the longest and widest names and regions", (e, r) =>
+        {
+            var f = r.Get<PFriendsManager>();
+            f.friends_list.AddRange(Enumerable.Range(0, 4).Select(i => new FindPlusFriends(i + "o", Wide(Shown.MaxName), Wide(Shown.MaxName), Tier.TierCheck(3 + i))));
+            f.title.Value = "역삼동 친구 찾기";
+            Kit.Show(f.PlusPanel);
+            f.ShowFriendList();
+        });
+        Add(add, "gift-replay-total-long", "Replay gifts collected, from players of the longest names to entries of the longest titles", (e, r) =>
+        {
+            var g = r.Get<GetHeartPage>();
+            g.AddVistrelGift(Wide(Shown.MaxTitle) + "에 " + Wide(Shown.MaxName) + "께서 10개의 하트를 선물하셨습니다.");
+            g.AddVistrelGift("역전의 한 판에 영희께서 5개의 하트를 선물하셨습니다.");
+            g.getHeartText.Value = "총 15개의\n하트를 받으셨습니다.";
+            g.OpenVistrelGiftPage();
+        });
+        Add(add, "inbox-long", "Reward inbox: a friend's gift from a player of the longest and widest name", (e, r) =>
+        {
+            var inbox = EventManager.Ensure(e);
+            inbox.eventData.my_event_List.Clear();
+            inbox.eventData.my_event_List.Add(new MyEvent("friend_gift/x", SERVER_EVENT.GET_HEART, Wide(Shown.MaxName) + "께서\n5개의 하트를 선물하셨습니다.", 5, WallClock.Of(e).UtcNow.AddMinutes(30)));
+            inbox.OnMyEventPage();
+        });
+        Add(add, "referrer-list-long", "Players of the longest and widest names and regions who named this player", (e, r) =>
+        {
+            var m = r.Get<ReferrerManager>();
+            for (var i = 0; i < 3; i++) m.referrer_list_list.Add(new ReferrerListData(Wide(Shown.MaxName), Wide(Shown.MaxName), "5", "고수", "2026-03-0" + (i + 1) + " 10:00"));
+            m.script_method.Enqueue("RefreshReferrerListPage");
+            Drain(m);
+        });
         Add(add, "referrer-search", "Referrer page: search results", (e, r) =>
         {
             var m = r.Get<ReferrerManager>();
@@ -114,6 +161,8 @@ public static class SocialVisualScenes
             Drain(m);
         });
     }
+
+    private static string Wide(int n) => new('뷁', n);
 
     private static void Drain(ReferrerManager m)
     {

@@ -37,11 +37,14 @@ public sealed class SeatPlate : Component
     private static readonly PAE_TYPE[] Kinds = [PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE];
     private static readonly string[] KindNames = ["광", "열끗", "띠", "피"];
 
-    /// <summary>Shows a seat: its nickname (on one line, cut to a bound) and tier (no badge for an unknown tier, 0);
+    /// <summary>The width the nickname has on the plate, from its start to the plate's edge.</summary>
+    public const float NameWidth = 130;
+
+    /// <summary>Shows a seat: its nickname (on one line, cut to a bound and to the plate) and tier (no badge for an unknown tier, 0);
     /// hearts only when the seat has them.</summary>
     public void Set(string name, int tier, Func<int>? heartSource)
     {
-        if (nickname is not null) nickname.Text = Shown.Name(name);
+        if (nickname is not null) nickname.Text = Kit.OneLine(Engine, Shown.Name(name), nickname.FontSize, NameWidth);
         tier_source = null;
         ShowTier(tier);
         heart_source = heartSource;

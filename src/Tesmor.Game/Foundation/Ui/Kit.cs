@@ -652,7 +652,7 @@ public static class Kit
         text.Bold = mine;
         text.Wrap = false;
         var detailW = rest * 0.30f;
-        Label(go, "region", detail, new Vector2(x + nameW + detailW / 2, 0), new Vector2(detailW, 50), 20f, AppSkin.Muted, TextAnchor.MiddleLeft).Wrap = false;
+        Label(go, "region", OneLine(parent.Engine, detail, 20f, detailW), new Vector2(x + nameW + detailW / 2, 0), new Vector2(detailW, 50), 20f, AppSkin.Muted, TextAnchor.MiddleLeft).Wrap = false;
         var valueW = rest - nameW - detailW;
         Label(go, "score", value, new Vector2(width / 2 - 16 - valueW / 2, 0), new Vector2(valueW, 50), 24f, AppSkin.Ink, TextAnchor.MiddleRight).Bold = mine;
         return go;
@@ -676,6 +676,52 @@ public static class Kit
             else hi = mid - 1;
         }
         return TextCut.Start(text, lo) + "…";
+    }
+
+    /// <summary>Shows a text another player chose in a label as one line of the label's width (<see cref="OneLine"/>),
+    /// so it never wraps out of the label's box.</summary>
+    public static void SetOneLine(UIText label, string text)
+    {
+        label.Wrap = false;
+        label.Value = OneLine(label.Engine, text, label.FontSize, label.RectTransform.Size.X);
+    }
+
+    /// <summary>A text another player wrote, as at most <paramref name="lines"/> lines wrapped at <paramref name="width"/>:
+    /// its blanks at either end dropped, and a text that still takes more lines cut to the longest start that fits with
+    /// "…" after it (never inside a surrogate pair).</summary>
+    public static string Lines(Engine.Engine engine, string text, float fontSize, float width, int lines)
+    {
+        var metrics = engine.Host.TextMetrics;
+        var shown = text.Trim();
+        if (shown.Length == 0 || metrics.Lines(shown, fontSize, width) <= lines) return shown;
+        int lo = 0, hi = shown.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (metrics.Lines(TextCut.Start(shown, mid).TrimEnd() + "…", fontSize, width) <= lines) lo = mid;
+            else hi = mid - 1;
+        }
+        return TextCut.Start(shown, lo).TrimEnd() + "…";
+    }
+
+    /// <summary>The inset of a <see cref="TextRow"/>'s text from the row's sides, and from its top and foot.</summary>
+    public const float TextRowInset = 14, TextRowPad = 8;
+
+    /// <summary>
+    /// A list row that shows a text another player wrote (a comment): the text wrapped at the row's width within the
+    /// row, cut to at most <paramref name="lines"/> lines (<see cref="Lines"/>), the row as tall as those lines, so a
+    /// long text never runs over the rows round it and a wrapped tail stays inside its own row.
+    /// </summary>
+    public static UIText TextRow(GameObject parent, string name, string text, float width, float fontSize, int lines,
+        float least = 0, TextAnchor alignment = TextAnchor.MiddleLeft)
+    {
+        var inner = width - 2 * TextRowInset;
+        var shown = Lines(parent.Engine, text, fontSize, inner, lines);
+        int count = shown.Length == 0 ? 1 : Math.Min(lines, parent.Engine.Host.TextMetrics.Lines(shown, fontSize, inner));
+        // A line's height as the window lays lines out, with room for what a glyph draws under its line.
+        var textH = count * fontSize * 1.25f;
+        var row = Row(parent, name, new Vector2(width, MathF.Max(least, textH + 2 * TextRowPad)));
+        return Label(row, "text", shown, Vector2.Zero, new Vector2(inner, textH), fontSize, AppSkin.Ink, alignment);
     }
 
     /// <summary>A number with thousands separators ("1,896,134").</summary>

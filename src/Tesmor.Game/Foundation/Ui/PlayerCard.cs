@@ -57,6 +57,9 @@ public sealed class PlayerCard
     // The name last given, kept whole: what the card shows of it is cut to one line of the card.
     private string shownName = "";
 
+    // The region last given, kept whole: what the card shows of it is cut to one line of the card too.
+    private string? shownWhere;
+
     /// <summary>Fills the card; a tier it has no badge for hides the chip and shows the starting badge.</summary>
     public void Show(string nickname, string where, string under, string? tierText)
     {
@@ -65,7 +68,12 @@ public sealed class PlayerCard
             shownName = nickname;
             Set(name, Kit.OneLine(name.Engine, nickname, name.FontSize, name.RectTransform.Size.X));
         }
-        Set(region, Shown.Name(where).Trim());
+        if (where != shownWhere)
+        {
+            shownWhere = where;
+            region.Wrap = false;
+            Set(region, Kit.OneLine(region.Engine, Shown.Name(where).Trim(), region.FontSize, region.RectTransform.Size.X));
+        }
         Set(line, under);
         int? b = Badge(tierText);
         var chip = tier.GameObject.Parent!;

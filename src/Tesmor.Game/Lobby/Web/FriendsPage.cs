@@ -110,8 +110,9 @@ public sealed class FriendsPage : NativePage
         // Presence mark and tier badge before the name, the same marks as the friend list's.
         Icons.Picture(row, "state", Icons.Presence(f.online), new Vector2(-305, 20), 30);
         Icons.TierBadge(row, "tier_badge", f.tier, new Vector2(-305, -26), 40);
-        Kit.Label(row, "name", f.name, new Vector2(-170, 20), new Vector2(220, 44), 26f, alignment: TextAnchor.MiddleLeft);
-        Kit.Label(row, "map", Kit.Dotted(f.map, Tier.TierCheck(f.tier)), new Vector2(-170, -28), new Vector2(220, 40), 20f, alignment: TextAnchor.MiddleLeft);
+        // The friend's name and region, each on one line of its box.
+        Kit.SetOneLine(Kit.Label(row, "name", "", new Vector2(-170, 20), new Vector2(220, 44), 26f, alignment: TextAnchor.MiddleLeft), f.name);
+        Kit.SetOneLine(Kit.Label(row, "map", "", new Vector2(-170, -28), new Vector2(220, 40), 20f, alignment: TextAnchor.MiddleLeft), Kit.Dotted(f.map, Tier.TierCheck(f.tier)));
         UIText count = null!;
         Kit.Button(row, "minus", "-", new Vector2(0, 0), () => count.Value = Step(f.id, -1).ToString(CultureInfo.InvariantCulture), new Vector2(50, 50), fontSize: AppSkin.PageButtonText);
         count = Kit.Label(row, "count", "1", new Vector2(55, 0), new Vector2(50, 50), 26f);

@@ -40,10 +40,13 @@ public sealed class NoticeBoardPage : NativePage
         {
             Shown.Add((title, body));
             var lines = body.Split('\n').Length + body.Length / 24;
-            var h = 70 + lines * 30f;
+            // A title that wraps makes its row taller by its extra lines, so it never runs into the body.
+            var titleLines = Engine.Host.TextMetrics.Lines(title, 28f, Kit.W - 100);
+            var more = (titleLines - 1) * 36f;
+            var h = 70 + lines * 30f + more;
             var row = Kit.Row(content, "notice", new Vector2(Kit.W - 60, h));
-            Kit.Label(row, "title", title, new Vector2(0, h / 2 - 30), new Vector2(Kit.W - 100, 40), 28f, alignment: TextAnchor.MiddleLeft);
-            Kit.Label(row, "body", body, new Vector2(0, -20), new Vector2(Kit.W - 100, h - 60), 22f, alignment: TextAnchor.UpperLeft);
+            Kit.Label(row, "title", title, new Vector2(0, h / 2 - 30 - more / 2), new Vector2(Kit.W - 100, 40 + more), 28f, alignment: TextAnchor.MiddleLeft);
+            Kit.Label(row, "body", body, new Vector2(0, -20 - more / 2), new Vector2(Kit.W - 100, h - 60 - more), 22f, alignment: TextAnchor.UpperLeft);
         }
         Loaded = true;
         Status.Value = Shown.Count == 0 ? "등록된 공지사항이 없습니다." : "";
