@@ -163,6 +163,36 @@ public class ScreenBotTests
         Assert.InRange(p.Bot.Now - until, 0, 0.05);
     }
 
+    [Theory]
+    [InlineData("on the frame loop")]
+    [InlineData("from another thread")]
+    public void An_answer_that_comes_past_the_waits_game_time_gives_the_timers_it_starts_their_game_time(string posted_from)
+    {
+        var p = new Page();
+        p.Bot.StallSeconds = 1;
+        double until = p.Bot.Now + 1;
+        // The answer comes once the wait's game time is spent (a cloud read on a loaded machine); the page it fills
+        // is ready a tenth of a second later.
+        bool posted = false, ready = false;
+        var page = p.W.ProbeOn("page");
+        IEnumerator Fill()
+        {
+            yield return Wait.Realtime(0.1f);
+            ready = true;
+        }
+        p.Bot.WaitUntil(() =>
+        {
+            if (!posted && p.Bot.Now >= until)
+            {
+                posted = true;
+                void Answer() => p.W.Engine.Dispatcher.Post(() => page.StartCoroutine(Fill()));
+                if (posted_from == "on the frame loop") Answer();
+                else Task.Run(Answer);
+            }
+            return ready;
+        }, "the page filled");
+    }
+
     [Fact]
     public void Past_its_game_time_a_wait_goes_on_while_something_could_still_bring_its_event()
     {

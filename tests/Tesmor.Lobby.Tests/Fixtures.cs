@@ -93,6 +93,22 @@ public sealed class Lobby : IAsyncDisposable
         }
     }
 
+    /// <summary>Runs a wait in frames that take no game time: answers from other threads come in real time, so the
+    /// clocks read after it are the ones before it however long the machine took.</summary>
+    public void Still(Action wait)
+    {
+        var step = Host.FrameStep;
+        Host.FrameStep = 0;
+        try
+        {
+            wait();
+        }
+        finally
+        {
+            Host.FrameStep = step;
+        }
+    }
+
     /// <summary>Frames until a task ends.</summary>
     public T Wait<T>(Task<T> task)
     {

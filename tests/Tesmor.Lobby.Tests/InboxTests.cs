@@ -231,13 +231,14 @@ public sealed class InboxTests
         var posted = Now(l);
         inbox.send_day_event();
         inbox.send_day_event();
-        Settled(l);
+        l.Still(() => Settled(l));
         Assert.Equal([EventManager.AttendanceMessage, EventManager.AttendanceBonusMessage], inbox.eventData.my_event_List.Select(e => e.event_message));
         Assert.All(inbox.eventData.my_event_List, e => Assert.Equal((SERVER_EVENT.OPEN_BOX, 1, posted.AddDays(3)), (e.server_event, e.event_result, e.event_deadline)));
         // Saved at once: a new inbox of the run reads both.
         Assert.Equal(2, new EventStore(l.Engine.App.PersistentDataPath).Read().my_event_List.Count);
+        // A frame has passed since the posting.
+        l.Host.Step();
         inbox.OnMyEventPage();
-        // The frames of the claims' answers have passed since the posting.
         Assert.Equal("2일 후 만료", inbox.rows[0].timeCountText.Value);
         Assert.True(posted.AddDays(3) - Now(l) > TimeSpan.FromDays(3) - TimeSpan.FromMinutes(1));
         l.Host.RunFor(60);

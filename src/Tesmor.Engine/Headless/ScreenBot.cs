@@ -238,8 +238,9 @@ public sealed class ScreenBot : IDisposable
             {
                 // The headless clock runs far ahead of the wall clock, so an answer from a worker thread (the cloud
                 // on a loaded machine) may come many game seconds late: past the stall time the bot moves game time
-                // only when work has come, and calls the wait a stall once nothing that could bring the event is
-                // outstanding for a while (or something stays outstanding past all reason).
+                // only when work has come, the stall time then starting again, and calls the wait a stall once
+                // nothing that could bring the event is outstanding for a while (or something stays outstanding past
+                // all reason).
                 long now = MachineClock.Now();
                 if (past == 0) past = quiet = now;
                 string? outstanding = Outstanding?.Invoke();
@@ -262,6 +263,9 @@ public sealed class ScreenBot : IDisposable
                     }
                     else Engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(5));
                 }
+                // Work that has come gives the frames after it their game time again, so what it starts on a timer
+                // (a page filled a moment after its answer) runs out as it would have had the answer come in time.
+                if (Engine.Dispatcher.Pending > 0) until = Now + StallSeconds;
             }
             Step();
         }

@@ -145,10 +145,13 @@ public sealed class AppMatchTests : IAsyncDisposable
         }
         a.Engine.MakeCurrent();
         var invited = Friends.InviteAsync(a.Cloud.UserStore, a.Player, b.Player.kakao_Id);
-        Run(() => invited.IsCompleted, "the friend invitation", a, b);
+        // The friend's listener puts the invitation's request popup up, and takes it down once it sees the
+        // acceptance: no popup of it is left over for a later wait on what the friend's screen shows.
+        var requests = b.Engine.FindObjectOfType<IFriendsManager>()!;
+        Run(() => invited.IsCompleted && requests.waiting.Any(w => w.f_id == a.Player.kakao_Id), "the friend invitation", a, b);
         b.Engine.MakeCurrent();
         var accepted = Friends.AcceptAsync(b.Cloud.UserStore, b.Player, new Invitation(a.Player.kakao_Id, a.Player.id, a.Player.kakao_Id, "", "", "", "", ""));
-        Run(() => accepted.IsCompleted, "the friends' entries", a, b);
+        Run(() => accepted.IsCompleted && requests.waiting.Count == 0, "the friends' entries", a, b);
         Assert.True(invited.IsCompletedSuccessfully && accepted.IsCompletedSuccessfully);
     }
 
