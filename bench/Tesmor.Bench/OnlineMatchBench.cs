@@ -194,7 +194,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 Database = database, Urls = "http://127.0.0.1:0", SignInLimits = BenchLimits,
                 Matchmaking = new Tesmor.Cloud.Server.Matchmaking.MatchmakerSettings { PairingsPerAddress = int.MaxValue },
             });
-            await using var child = apart is null ? null : await ServiceProcess.StartAsync(database, apart.Port, dir, apart.Environment);
+            await using var child = apart is null ? null : await ServiceProcess.StartAsync(database, apart.Port, dir, apart.Environment, allocations);
             var address = service?.Address ?? child!.Address;
             string where = child is null ? "the service in this process"
                 : $"the service in its own process (tesmor serve, pid {child.Id}{(apart!.Environment.Count == 0 ? "" : ", " + string.Join(' ', apart.Environment.Select(e => e.Key + "=" + e.Value)))})";
@@ -385,7 +385,9 @@ public sealed class OnlineMatchBench : IBenchSubject
             // The service's own figures, printed as it stops; its pauses while the matches were played.
             var figures = child is null ? [] : await child.StopAsync();
             string? Figure(string name) => figures.FirstOrDefault(f => f.StartsWith(name, StringComparison.Ordinal)) is { } f ? f[name.Length..] : null;
-            var servicePaused = child is null ? [] : child.Pauses().Where(p => p.From >= start && p.To <= finished).ToList();
+            var serviceHeard = child is null ? [] : child.Pauses().Where(p => p.From >= start && p.To <= finished).ToList();
+            var servicePaused = serviceHeard.Select(p => (p.From, p.To)).ToList();
+            var devicesHeard = collections.Heard();
 
             var byId = devices.ToDictionary(d => d.context.service_id);
             int done = 0, disagree = 0, twice = 0, wrong_pair = 0, unfinished = 0, books_off = 0;
@@ -423,8 +425,14 @@ public sealed class OnlineMatchBench : IBenchSubject
                 Console.WriteLine($"    CPU of the service's process: {serviceCpuUse}; over its life: {Figure("process CPU ") ?? "not reported"}");
             }
             var collected = child is null ? [("the process", collections.Taken())] : new[] { ("the service", servicePaused), ("the devices", collections.Taken()) };
+            var heard = child is null ? [("the process", devicesHeard)] : new[] { ("the service", serviceHeard), ("the devices", devicesHeard) };
             Console.WriteLine($"    {SlowTrips(trips, service is null ? [] : CloudBenchLoad.Timings(service)?.StallSpans() ?? [], pauses.Spans(), collected)}");
-            if (sampler is not null) Console.WriteLine($"    allocated a round trip, sampled: {sampler.Top(25, guestRequests)}");
+            if (sampler is not null) Console.WriteLine($"    allocated a round trip{(child is null ? "" : " in the devices' process")}, sampled: {sampler.Top(25, guestRequests)}");
+            if (sampler is not null && child is not null)
+                Console.WriteLine($"    allocated a round trip in the service's process (over its life), sampled: {AllocationSampler.Top(child.Allocations(), 25, guestRequests)}");
+            Console.WriteLine($"    {(child is null ? "the process's" : "the devices' process's")} {Tesmor.Desktop.Commands.ServeCommand.HeapFigures()}; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+            foreach (var (of, paused) in heard)
+                if (paused.Count > 0) Console.WriteLine($"    collector pauses{(child is null ? "" : " of " + of)} by kind: {GcPauses.ByKind(paused)}");
             Console.WriteLine($"    devices ({threads} threads): queued for their thread {Summary([.. queuedFor.SelectMany(x => x)])}; a pass that ran something {Summary([.. passes.SelectMany(x => x)])}");
             if (!scene) Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: guest round trip {Summary(t)}; with {(matches * 9 + 9) / 10}+ of {matches} under way {Summary(full)}  (goal p99 < 20 ms){(Percentile(full, 99) < 20 ? "" : "  <- over the goal")}"));
