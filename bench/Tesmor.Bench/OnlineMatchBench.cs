@@ -32,7 +32,7 @@ namespace Tesmor.Bench;
 public sealed class OnlineMatchBench : IBenchSubject
 {
     public string Name => "online-match";
-    public string Summary => "whole online matches on one node [--db sqlite|postgres] [--matches 10,100,1000] [--games 2] [--think 0.5] [--scene] [--allocations] [--service-process [--service-env NAME=VALUE,...] [--service-port 54110]]";
+    public string Summary => "whole online matches on one node [--db sqlite|postgres] [--matches 10,100,1000] [--games 2] [--think 0.5] [--scene] [--allocations] [--service-process [--service-env NAME=VALUE,...] [--service-port 54110] [--devices-collect]]";
 
     public int Run(string[] args)
     {
@@ -43,6 +43,7 @@ public sealed class OnlineMatchBench : IBenchSubject
         bool scene = args.Contains("--scene");
         bool allocations = args.Contains("--allocations");
         bool apart = args.Contains("--service-process");
+        bool devicesCollect = args.Contains("--devices-collect");
         int port = 54110;
         var environment = new List<KeyValuePair<string, string>>();
         for (int i = 0; i + 1 < args.Length; i++)
@@ -70,13 +71,35 @@ public sealed class OnlineMatchBench : IBenchSubject
             return 0;
         }
         int failed = 0;
-        var split = apart ? new Apart(port, environment) : null;
+        var split = apart ? new Apart(port, environment, !devicesCollect) : null;
         foreach (int n in matches) failed |= RunAsync(db, n, Math.Clamp(games, 1, 20), think, scene, allocations, split).GetAwaiter().GetResult();
         return failed;
     }
 
-    /// <summary>The service in a process of its own: its port and what its environment sets over the script's.</summary>
-    private sealed record Apart(int Port, List<KeyValuePair<string, string>> Environment);
+    /// <summary>The service in a process of its own: its port, what its environment sets over the script's, and whether
+    /// the devices' process holds its collections off while the matches are played.</summary>
+    private sealed record Apart(int Port, List<KeyValuePair<string, string>> Environment, bool HoldCollections);
+
+    // What the devices of a match allocate in a game, with room to spare (about 1.2 MB at 1,000 matches).
+    private const long DeviceBytesPerMatchGame = 3L << 19;
+
+    // With the service in its own process the devices' collections are the bench's, not the product's: thousands of
+    // devices in one heap collect every second or so, each pause stopping every device at once for tens of
+    // milliseconds. What the run will allocate is set aside before it starts (a region without collections), so the
+    // round trips measure the service; a run that allocates more collects again from then on (its pauses are
+    // reported). The bytes set aside, or 0 when the runtime could not have them.
+    private static long HoldCollections(int matches, int games)
+    {
+        long bytes = Math.Clamp(matches * (long)games * DeviceBytesPerMatchGame, 64L << 20, 6L << 30);
+        try
+        {
+            return GC.TryStartNoGCRegion(bytes) ? bytes : 0;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return 0;
+        }
+    }
 
     private sealed class Device
     {
@@ -277,6 +300,12 @@ public sealed class OnlineMatchBench : IBenchSubject
             }
             int? postmaster = db == "postgres" ? await CpuAccount.PostmasterAsync(Postgres!) : null;
             using var sampler = allocations ? new AllocationSampler() : null;
+            if (apart is { HoldCollections: true })
+            {
+                long held = HoldCollections(matches, games);
+                Console.WriteLine(held > 0 ? FormattableString.Invariant($"    the devices' collections held off for the run: {held >> 20} MB set aside (--devices-collect lets them run)")
+                    : "    the devices' collections could not be held off: the runtime would not set the run's bytes aside");
+            }
             var cpu = CpuAccount.Take(child is null ? postmaster : null);
             var serviceCpu = child is null ? null : CpuAccount.Take(postmaster, child.Id);
             using var pauses = new PauseMeter();
@@ -378,6 +407,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 }
             }
             long finished = Stopwatch.GetTimestamp();
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             // The service and the devices share the process: its CPU is theirs together, a guest request being a round trip.
             string cpuUse = cpu.Since(Interlocked.Read(ref guestRequests), "round trip", child is null ? postmaster : null, ("bench devices", devicesMs));
