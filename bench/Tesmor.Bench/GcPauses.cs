@@ -68,9 +68,6 @@ public sealed class GcPauses : EventListener
     private static long Long(EventWrittenEventArgs e, string name) =>
         e.PayloadNames?.IndexOf(name) is int i and >= 0 && e.Payload?[i] is { } v ? Convert.ToInt64(v, CultureInfo.InvariantCulture) : 0;
 
-    /// <summary>The pauses heard so far, in order.</summary>
-    public List<(long From, long To)> Taken() => [.. Heard().Select(p => (p.From, p.To))];
-
     /// <summary>The pauses heard so far with what each was, in order.</summary>
     public List<Pause> Heard()
     {

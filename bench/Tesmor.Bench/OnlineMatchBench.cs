@@ -417,7 +417,9 @@ public sealed class OnlineMatchBench : IBenchSubject
             string? Figure(string name) => figures.FirstOrDefault(f => f.StartsWith(name, StringComparison.Ordinal)) is { } f ? f[name.Length..] : null;
             var serviceHeard = child is null ? [] : child.Pauses().Where(p => p.From >= start && p.To <= finished).ToList();
             var servicePaused = serviceHeard.Select(p => (p.From, p.To)).ToList();
-            var devicesHeard = collections.Heard();
+            // The devices' pauses while the matches were played (not the collection that follows a held-off run).
+            var devicesHeard = collections.Heard().Where(p => p.From >= start && p.To <= finished).ToList();
+            var devicesPaused = devicesHeard.Select(p => (p.From, p.To)).ToList();
 
             var byId = devices.ToDictionary(d => d.context.service_id);
             int done = 0, disagree = 0, twice = 0, wrong_pair = 0, unfinished = 0, books_off = 0;
@@ -454,9 +456,9 @@ public sealed class OnlineMatchBench : IBenchSubject
                 Console.WriteLine($"    CPU of the devices' process: {cpuUse}");
                 Console.WriteLine($"    CPU of the service's process: {serviceCpuUse}; over its life: {Figure("process CPU ") ?? "not reported"}");
             }
-            var collected = child is null ? [("the process", collections.Taken())] : new[] { ("the service", servicePaused), ("the devices", collections.Taken()) };
+            var collected = child is null ? [("the process", devicesPaused)] : new[] { ("the service", servicePaused), ("the devices", devicesPaused) };
             var heard = child is null ? [("the process", devicesHeard)] : new[] { ("the service", serviceHeard), ("the devices", devicesHeard) };
-            Console.WriteLine($"    {SlowTrips(trips, service is null ? [] : CloudBenchLoad.Timings(service)?.StallSpans() ?? [], pauses.Spans(), collected)}");
+            Console.WriteLine($"    {SlowTrips(trips, service is null ? [] : CloudBenchLoad.Timings(service)?.StallSpans() ?? [], pauses.Spans().Where(p => p.End <= finished).ToList(), collected)}");
             if (sampler is not null) Console.WriteLine($"    allocated a round trip{(child is null ? "" : " in the devices' process")}, sampled: {sampler.Top(25, guestRequests)}");
             if (sampler is not null && child is not null)
                 Console.WriteLine($"    allocated a round trip in the service's process (over its life), sampled: {AllocationSampler.Top(child.Allocations(), 25, guestRequests)}");
