@@ -220,13 +220,21 @@ internal static class CloudBenchSupport
         protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
         {
             if (e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null || e.PayloadNames is null) return;
-            int type = e.PayloadNames.IndexOf("TypeName"), amount = e.PayloadNames.IndexOf("AllocationAmount64");
+            int type = e.PayloadNames.IndexOf("TypeName"), amount = e.PayloadNames.IndexOf("AllocationAmount64"), kind = e.PayloadNames.IndexOf("AllocationKind");
             if (type < 0 || amount < 0) return;
-            _bytes.AddOrUpdate(e.Payload[type] as string ?? "?", Convert.ToInt64(e.Payload[amount], System.Globalization.CultureInfo.InvariantCulture), (_, b) => b + Convert.ToInt64(e.Payload[amount], System.Globalization.CultureInfo.InvariantCulture));
+            // The large and the pinned object heaps' allocations apart from the young generation's.
+            string heap = kind < 0 ? "" : Convert.ToInt32(e.Payload[kind], System.Globalization.CultureInfo.InvariantCulture) switch { 1 => " [large]", 2 => " [pinned]", _ => "" };
+            _bytes.AddOrUpdate((e.Payload[type] as string ?? "?") + heap, Convert.ToInt64(e.Payload[amount], System.Globalization.CultureInfo.InvariantCulture), (_, b) => b + Convert.ToInt64(e.Payload[amount], System.Globalization.CultureInfo.InvariantCulture));
         }
 
         /// <summary>"TYPE N KB, …" a unit, the largest first.</summary>
-        public string Top(int count, long units) => string.Join(", ", _bytes.OrderByDescending(b => b.Value).Take(count)
+        public string Top(int count, long units) => Top(_bytes, count, units);
+
+        /// <summary>The bytes sampled by type so far.</summary>
+        public KeyValuePair<string, long>[] Totals() => [.. _bytes];
+
+        /// <summary>"TYPE N KB, …" a unit of <paramref name="bytes"/> by type, the largest first.</summary>
+        public static string Top(IEnumerable<KeyValuePair<string, long>> bytes, int count, long units) => string.Join(", ", bytes.OrderByDescending(b => b.Value).Take(count)
             .Select(b => FormattableString.Invariant($"{b.Key} {b.Value / 1024.0 / Math.Max(1, units):F1} KB")));
     }
 

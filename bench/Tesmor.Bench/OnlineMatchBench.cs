@@ -32,7 +32,7 @@ namespace Tesmor.Bench;
 public sealed class OnlineMatchBench : IBenchSubject
 {
     public string Name => "online-match";
-    public string Summary => "whole online matches on one node [--db sqlite|postgres] [--matches 10,100,1000] [--games 2] [--think 0.5] [--scene] [--allocations] [--service-process [--service-env NAME=VALUE,...] [--service-port 54110]]";
+    public string Summary => "whole online matches on one node [--db sqlite|postgres] [--matches 10,100,1000] [--games 2] [--think 0.5] [--scene] [--allocations] [--service-process [--service-env NAME=VALUE,...] [--service-port 54110] [--devices-collect]]";
 
     public int Run(string[] args)
     {
@@ -43,6 +43,7 @@ public sealed class OnlineMatchBench : IBenchSubject
         bool scene = args.Contains("--scene");
         bool allocations = args.Contains("--allocations");
         bool apart = args.Contains("--service-process");
+        bool devicesCollect = args.Contains("--devices-collect");
         int port = 54110;
         var environment = new List<KeyValuePair<string, string>>();
         for (int i = 0; i + 1 < args.Length; i++)
@@ -70,13 +71,35 @@ public sealed class OnlineMatchBench : IBenchSubject
             return 0;
         }
         int failed = 0;
-        var split = apart ? new Apart(port, environment) : null;
+        var split = apart ? new Apart(port, environment, !devicesCollect) : null;
         foreach (int n in matches) failed |= RunAsync(db, n, Math.Clamp(games, 1, 20), think, scene, allocations, split).GetAwaiter().GetResult();
         return failed;
     }
 
-    /// <summary>The service in a process of its own: its port and what its environment sets over the script's.</summary>
-    private sealed record Apart(int Port, List<KeyValuePair<string, string>> Environment);
+    /// <summary>The service in a process of its own: its port, what its environment sets over the script's, and whether
+    /// the devices' process holds its collections off while the matches are played.</summary>
+    private sealed record Apart(int Port, List<KeyValuePair<string, string>> Environment, bool HoldCollections);
+
+    // What the devices of a match allocate in a game, with room to spare (about 1.2 MB at 1,000 matches).
+    private const long DeviceBytesPerMatchGame = 3L << 19;
+
+    // With the service in its own process the devices' collections are the bench's, not the product's: thousands of
+    // devices in one heap collect every second or so, each pause stopping every device at once for tens of
+    // milliseconds. What the run will allocate is set aside before it starts (a region without collections), so the
+    // round trips measure the service; a run that allocates more collects again from then on (its pauses are
+    // reported). The bytes set aside, or 0 when the runtime could not have them.
+    private static long HoldCollections(int matches, int games)
+    {
+        long bytes = Math.Clamp(matches * (long)games * DeviceBytesPerMatchGame, 64L << 20, 6L << 30);
+        try
+        {
+            return GC.TryStartNoGCRegion(bytes) ? bytes : 0;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return 0;
+        }
+    }
 
     private sealed class Device
     {
@@ -194,7 +217,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 Database = database, Urls = "http://127.0.0.1:0", SignInLimits = BenchLimits,
                 Matchmaking = new Tesmor.Cloud.Server.Matchmaking.MatchmakerSettings { PairingsPerAddress = int.MaxValue },
             });
-            await using var child = apart is null ? null : await ServiceProcess.StartAsync(database, apart.Port, dir, apart.Environment);
+            await using var child = apart is null ? null : await ServiceProcess.StartAsync(database, apart.Port, dir, apart.Environment, allocations);
             var address = service?.Address ?? child!.Address;
             string where = child is null ? "the service in this process"
                 : $"the service in its own process (tesmor serve, pid {child.Id}{(apart!.Environment.Count == 0 ? "" : ", " + string.Join(' ', apart.Environment.Select(e => e.Key + "=" + e.Value)))})";
@@ -277,6 +300,12 @@ public sealed class OnlineMatchBench : IBenchSubject
             }
             int? postmaster = db == "postgres" ? await CpuAccount.PostmasterAsync(Postgres!) : null;
             using var sampler = allocations ? new AllocationSampler() : null;
+            if (apart is { HoldCollections: true })
+            {
+                long held = HoldCollections(matches, games);
+                Console.WriteLine(held > 0 ? FormattableString.Invariant($"    the devices' collections held off for the run: {held >> 20} MB set aside (--devices-collect lets them run)")
+                    : "    the devices' collections could not be held off: the runtime would not set the run's bytes aside");
+            }
             var cpu = CpuAccount.Take(child is null ? postmaster : null);
             var serviceCpu = child is null ? null : CpuAccount.Take(postmaster, child.Id);
             using var pauses = new PauseMeter();
@@ -378,6 +407,7 @@ public sealed class OnlineMatchBench : IBenchSubject
                 }
             }
             long finished = Stopwatch.GetTimestamp();
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             // The service and the devices share the process: its CPU is theirs together, a guest request being a round trip.
             string cpuUse = cpu.Since(Interlocked.Read(ref guestRequests), "round trip", child is null ? postmaster : null, ("bench devices", devicesMs));
@@ -385,7 +415,11 @@ public sealed class OnlineMatchBench : IBenchSubject
             // The service's own figures, printed as it stops; its pauses while the matches were played.
             var figures = child is null ? [] : await child.StopAsync();
             string? Figure(string name) => figures.FirstOrDefault(f => f.StartsWith(name, StringComparison.Ordinal)) is { } f ? f[name.Length..] : null;
-            var servicePaused = child is null ? [] : child.Pauses().Where(p => p.From >= start && p.To <= finished).ToList();
+            var serviceHeard = child is null ? [] : child.Pauses().Where(p => p.From >= start && p.To <= finished).ToList();
+            var servicePaused = serviceHeard.Select(p => (p.From, p.To)).ToList();
+            // The devices' pauses while the matches were played (not the collection that follows a held-off run).
+            var devicesHeard = collections.Heard().Where(p => p.From >= start && p.To <= finished).ToList();
+            var devicesPaused = devicesHeard.Select(p => (p.From, p.To)).ToList();
 
             var byId = devices.ToDictionary(d => d.context.service_id);
             int done = 0, disagree = 0, twice = 0, wrong_pair = 0, unfinished = 0, books_off = 0;
@@ -422,9 +456,15 @@ public sealed class OnlineMatchBench : IBenchSubject
                 Console.WriteLine($"    CPU of the devices' process: {cpuUse}");
                 Console.WriteLine($"    CPU of the service's process: {serviceCpuUse}; over its life: {Figure("process CPU ") ?? "not reported"}");
             }
-            var collected = child is null ? [("the process", collections.Taken())] : new[] { ("the service", servicePaused), ("the devices", collections.Taken()) };
-            Console.WriteLine($"    {SlowTrips(trips, service is null ? [] : CloudBenchLoad.Timings(service)?.StallSpans() ?? [], pauses.Spans(), collected)}");
-            if (sampler is not null) Console.WriteLine($"    allocated a round trip, sampled: {sampler.Top(25, guestRequests)}");
+            var collected = child is null ? [("the process", devicesPaused)] : new[] { ("the service", servicePaused), ("the devices", devicesPaused) };
+            var heard = child is null ? [("the process", devicesHeard)] : new[] { ("the service", serviceHeard), ("the devices", devicesHeard) };
+            Console.WriteLine($"    {SlowTrips(trips, service is null ? [] : CloudBenchLoad.Timings(service)?.StallSpans() ?? [], pauses.Spans().Where(p => p.End <= finished).ToList(), collected)}");
+            if (sampler is not null) Console.WriteLine($"    allocated a round trip{(child is null ? "" : " in the devices' process")}, sampled: {sampler.Top(25, guestRequests)}");
+            if (sampler is not null && child is not null)
+                Console.WriteLine($"    allocated a round trip in the service's process (over its life), sampled: {AllocationSampler.Top(child.Allocations(), 25, guestRequests)}");
+            Console.WriteLine($"    {(child is null ? "the process's" : "the devices' process's")} {Tesmor.Desktop.Commands.ServeCommand.HeapFigures()}; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+            foreach (var (of, paused) in heard)
+                if (paused.Count > 0) Console.WriteLine($"    collector pauses{(child is null ? "" : " of " + of)} by kind: {GcPauses.ByKind(paused)}");
             Console.WriteLine($"    devices ({threads} threads): queued for their thread {Summary([.. queuedFor.SelectMany(x => x)])}; a pass that ran something {Summary([.. passes.SelectMany(x => x)])}");
             if (!scene) Console.WriteLine(FormattableString.Invariant(
                 $"online-match {db}: guest round trip {Summary(t)}; with {(matches * 9 + 9) / 10}+ of {matches} under way {Summary(full)}  (goal p99 < 20 ms){(Percentile(full, 99) < 20 ? "" : "  <- over the goal")}"));

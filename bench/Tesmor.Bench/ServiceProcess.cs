@@ -14,14 +14,16 @@ internal sealed class ServiceProcess : IAsyncDisposable
     private const string Marker = "tesmor serve: ";
     private readonly Process _process;
     private readonly string _pausesFile;
+    private readonly string _allocationsFile;
     private readonly List<string> _figures = new();
     private readonly TaskCompletionSource<Uri> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _others;
 
-    private ServiceProcess(Process process, string pausesFile)
+    private ServiceProcess(Process process, string pausesFile, string allocationsFile)
     {
         _process = process;
         _pausesFile = pausesFile;
+        _allocationsFile = allocationsFile;
     }
 
     /// <summary>The service's address once it listens.</summary>
@@ -32,18 +34,19 @@ internal sealed class ServiceProcess : IAsyncDisposable
 
     /// <summary>Starts <c>tesmor serve</c> on <paramref name="database"/> at 127.0.0.1:<paramref name="port"/>, with
     /// the registrations' and pairings' bounds on one address lifted (every device of the bench comes from loopback);
-    /// <paramref name="environment"/> is set over the script's (a collector setting to try, say).</summary>
-    public static async Task<ServiceProcess> StartAsync(string database, int port, string dir, IReadOnlyList<KeyValuePair<string, string>> environment)
+    /// <paramref name="environment"/> is set over the script's (a collector setting to try, say); with
+    /// <paramref name="allocations"/> it samples its allocations by type.</summary>
+    public static async Task<ServiceProcess> StartAsync(string database, int port, string dir, IReadOnlyList<KeyValuePair<string, string>> environment, bool allocations = false)
     {
         // The port may be taken (a loopback client's own port comes from the same range): the next ones are tried.
         for (int next = port; next < port + 20; next++)
-            if (await TryStartAsync(database, next, dir, environment) is { } service)
+            if (await TryStartAsync(database, next, dir, environment, allocations) is { } service)
                 return service;
         throw new InvalidOperationException($"tesmor serve did not start listening on a port from {port} to {port + 19}");
     }
 
     // The service listening on the port, or null when it ended before it listened.
-    private static async Task<ServiceProcess?> TryStartAsync(string database, int port, string dir, IReadOnlyList<KeyValuePair<string, string>> environment)
+    private static async Task<ServiceProcess?> TryStartAsync(string database, int port, string dir, IReadOnlyList<KeyValuePair<string, string>> environment, bool allocations)
     {
         string script = FindScript();
         var psi = new ProcessStartInfo(script)
@@ -63,8 +66,10 @@ internal sealed class ServiceProcess : IAsyncDisposable
         string pauses = Path.Combine(dir, "service-pauses.txt");
         psi.Environment["DOTNET_STARTUP_HOOKS"] = typeof(ServiceProcess).Assembly.Location;
         psi.Environment[StartupHook.PausesVariable] = pauses;
+        string samples = Path.Combine(dir, "service-allocations.txt");
+        if (allocations) psi.Environment[StartupHook.AllocationsVariable] = samples;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("tesmor serve did not start");
-        var service = new ServiceProcess(p, pauses);
+        var service = new ServiceProcess(p, pauses, samples);
         p.OutputDataReceived += (_, e) => service.Heard(e.Data);
         p.ErrorDataReceived += (_, e) =>
         {
@@ -122,11 +127,19 @@ internal sealed class ServiceProcess : IAsyncDisposable
 
     /// <summary>The service's collector pauses on the stopwatch (shared by the processes of the machine), in order,
     /// as its startup hook wrote them when it exited; empty before.</summary>
-    public List<(long From, long To)> Pauses()
+    public List<GcPauses.Pause> Pauses()
     {
         if (!File.Exists(_pausesFile)) return [];
-        return [.. File.ReadLines(_pausesFile).Select(l => l.Split(' ')).Where(f => f.Length == 2)
-            .Select(f => (long.Parse(f[0], CultureInfo.InvariantCulture), long.Parse(f[1], CultureInfo.InvariantCulture)))];
+        return [.. File.ReadLines(_pausesFile).Select(GcPauses.Parse).OfType<GcPauses.Pause>()];
+    }
+
+    /// <summary>The service's allocation samples, bytes by type, as its startup hook wrote them when it exited;
+    /// empty before, or when it was not asked to sample them.</summary>
+    public List<KeyValuePair<string, long>> Allocations()
+    {
+        if (!File.Exists(_allocationsFile)) return [];
+        return [.. File.ReadLines(_allocationsFile).Select(l => l.Split(' ', 2)).Where(f => f.Length == 2)
+            .Select(f => KeyValuePair.Create(f[1], long.Parse(f[0], CultureInfo.InvariantCulture)))];
     }
 
     public async ValueTask DisposeAsync()

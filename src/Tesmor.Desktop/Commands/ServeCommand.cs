@@ -107,7 +107,18 @@ public static class ServeCommand
             Console.WriteLine("tesmor serve: writer: " + timings.TakeReport());
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"tesmor serve: process CPU {Tesmor.Engine.MachineClock.ProcessCpuMs() / 1000:F1} s in {Tesmor.Engine.MachineClock.Since(started).TotalSeconds:F0} s; allocated {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MB; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all"));
+            $"tesmor serve: process CPU {Tesmor.Engine.MachineClock.ProcessCpuMs() / 1000:F1} s in {Tesmor.Engine.MachineClock.Since(started).TotalSeconds:F0} s; allocated {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MB; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all; {HeapFigures()}"));
+    }
+
+    /// <summary>The managed heap after its last collection: its size by generation, what it holds committed and the
+    /// objects pinned then.</summary>
+    public static string HeapFigures()
+    {
+        var info = GC.GetGCMemoryInfo();
+        var g = info.GenerationInfo;
+        static double Mb(long bytes) => bytes / 1048576.0;
+        return FormattableString.Invariant(
+            $"heap after the last collection {Mb(info.HeapSizeBytes):F1} MB (young {Mb(g[0].SizeAfterBytes):F1}, middle {Mb(g[1].SizeAfterBytes):F1}, old {Mb(g[2].SizeAfterBytes):F1}, large {Mb(g[3].SizeAfterBytes):F1}, pinned {Mb(g[4].SizeAfterBytes):F1}), fragmented {Mb(info.FragmentedBytes):F1} MB, committed {Mb(info.TotalCommittedBytes):F1} MB, {info.PinnedObjectsCount} objects pinned");
     }
 
     private static string DefaultDatabasePath()
