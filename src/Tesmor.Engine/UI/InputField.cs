@@ -155,10 +155,16 @@ public sealed class InputField : Selectable
     private void Type(char ch)
     {
         if (char.IsControl(ch)) return;
-        if (HangulMode && char.IsAsciiLetter(ch) && _composer.Key(ch))
+        if (HangulMode && char.IsAsciiLetter(ch))
         {
-            TakeCommitted();
-            return;
+            // A full field starts no syllable: it could not keep it.
+            if (Full && _composer.Composing.Length == 0) return;
+            if (_composer.Key(ch))
+            {
+                TakeCommitted();
+                if (Full) DropComposing();
+                return;
+            }
         }
         if (HangulMode) CommitComposing();
         AppendOne(ch);
@@ -171,6 +177,14 @@ public sealed class InputField : Selectable
         _text.Length--;
         if (_text.Length > 0 && char.IsHighSurrogate(_text[^1])) _text.Length--;
         OnValueChanged.Invoke(_text.ToString());
+    }
+
+    private bool Full => CharacterLimit > 0 && _text.Length >= CharacterLimit;
+
+    private void DropComposing()
+    {
+        _composer.Flush();
+        _composer.Take();
     }
 
     private void CommitComposing()
@@ -199,7 +213,9 @@ public sealed class InputField : Selectable
 
     private bool AppendCore(char ch)
     {
-        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return false;
+        // A character of two halves goes in whole or not at all.
+        if (CharacterLimit > 0 && _text.Length >= CharacterLimit - (char.IsHighSurrogate(ch) ? 1 : 0)) return false;
+        if (char.IsLowSurrogate(ch) && (_text.Length == 0 || !char.IsHighSurrogate(_text[^1]))) return false;
         if (ContentType == InputContentType.IntegerNumber && !(char.IsAsciiDigit(ch) || (ch == '-' && _text.Length == 0))) return false;
         if (ContentType == InputContentType.Alphanumeric && !char.IsAsciiLetterOrDigit(ch)) return false;
         _text.Append(ch);
