@@ -261,6 +261,24 @@ public class PickingTests
     }
 
     [Fact]
+    public void Text_pasted_in_the_fields_hangul_mode_goes_in_as_it_stands()
+    {
+        var w = new World();
+        var go = w.Panel(w.Canvas(), "nickname", Vector2.Zero, new Vector2(400, 80));
+        var field = go.AddComponent<InputField>();
+        field.TextComponent = w.Object("text", go).AddComponent<UIText>();
+        w.Host.Press(w.CentreOf(go));
+        w.Host.HeadlessInput.Key(Key.HangulToggle);
+        w.Host.HeadlessInput.Type("gk");
+        w.Host.HeadlessInput.Paste("kim7");
+        w.Host.HeadlessInput.Type("s");
+        w.Host.Step();
+        w.Host.HeadlessInput.Key(Key.Enter);
+        w.Host.Step();
+        Assert.Equal("\uD558kim7\u3134", field.Value);
+    }
+
+    [Fact]
     public void Tab_moves_the_keyboard_to_the_next_open_field_beside_and_wraps()
     {
         var w = new World();

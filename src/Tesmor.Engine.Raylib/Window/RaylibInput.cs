@@ -10,7 +10,7 @@ using RL = Raylib_cs.Raylib;
 /// Text comes as the characters the window system delivers (so a system input method works as well), plus the
 /// editing keys the field needs. The field's own Hangul composition is switched with right Alt (where Korean
 /// keyboards have their 한/영 key) or with Shift+Space; the space of that Shift+Space is not typed. Ctrl+V pastes
-/// the clipboard's text.
+/// the clipboard's text, which goes in as it stands (never composed).
 /// </remarks>
 public sealed class RaylibInput : IInputSource
 {
@@ -115,11 +115,8 @@ public sealed class RaylibInput : IInputSource
             if (!string.IsNullOrEmpty(clip))
             {
                 // One line only: the fields are single-line and Enter ends the edit.
-                foreach (char c in clip)
-                {
-                    if (c is '\n' or '\r') break;
-                    state.AddChar(c);
-                }
+                int end = clip.AsSpan().IndexOfAny('\n', '\r');
+                state.AddPaste(end < 0 ? clip : clip[..end]);
             }
         }
     }

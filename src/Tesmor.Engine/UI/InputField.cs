@@ -12,7 +12,8 @@ public enum InputContentType { Standard, Password, IntegerNumber, Alphanumeric }
 /// beside it.
 /// The Hangul key switches to the field's own two-set Hangul composition, for typing Korean without a system input
 /// method; the syllable being composed shows at the end, underlined, and is committed when the edit ends or the mode
-/// switches back. A mark at the field's right end shows the mode: "가" for Hangul, "A" for Latin letters.
+/// switches back; pasted text goes in as it stands. A mark at the field's right end shows the mode: "가" for Hangul,
+/// "A" for Latin letters.
 /// </summary>
 public sealed class InputField : Selectable
 {
@@ -127,6 +128,7 @@ public sealed class InputField : Selectable
             var e = events[i];
             switch (e.Key)
             {
+                case null when e.Pasted: Paste(e.Char); break;
                 case null: Type(e.Char); break;
                 case Key.HangulToggle: ToggleHangul(); break;
                 case Key.Backspace: Backspace(); break;
@@ -167,6 +169,14 @@ public sealed class InputField : Selectable
             }
         }
         if (HangulMode) CommitComposing();
+        AppendOne(ch);
+    }
+
+    // Pasted text goes in as it stands, after the syllable being composed.
+    private void Paste(char ch)
+    {
+        if (char.IsControl(ch)) return;
+        CommitComposing();
         AppendOne(ch);
     }
 
