@@ -256,6 +256,17 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("clicks 1", output);
     }
 
+    [DisplayFact]
+    public void The_bars_of_a_window_another_window_lay_over_are_drawn_again()
+    {
+        // A window wider than the canvas has bars left and right; the probe's red cover must not stay on them.
+        var (code, output) = Tesmor(["play", "--scene", CoverProbeScene.Name, "--frames", "50", "--width", "900", "--height", "700",
+            "--data", Path.Combine(_dir, "player")]);
+        Assert.True(code == 0, output);
+        Assert.Contains("bar ", output);
+        Assert.DoesNotContain("bar ff0000", output);
+    }
+
     [Fact]
     public void The_sample_scenes_are_listed_a_name_and_a_description_a_line()
     {
