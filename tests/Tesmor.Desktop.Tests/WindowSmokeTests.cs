@@ -257,6 +257,14 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_shift_space_chord_that_reaches_the_window_within_one_frame_switches_the_field_to_hangul()
+    {
+        var (code, output) = Tesmor(["play", "--scene", ChordProbeScene.Name, "--frames", "40", "--data", Path.Combine(_dir, "player")]);
+        Assert.True(code == 0, output);
+        Assert.Contains("hangul on []", output);
+    }
+
+    [DisplayFact]
     public void The_bars_of_a_window_another_window_lay_over_are_drawn_again()
     {
         // A window wider than the canvas has bars left and right; the probe's red cover must not stay on them.

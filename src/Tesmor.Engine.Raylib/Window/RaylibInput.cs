@@ -95,7 +95,9 @@ public sealed class RaylibInput : IInputSource
         }
         bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         bool ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
-        bool shiftSpace = shift && _pressed.Contains(KeyboardKey.Space);
+        // The chords as the keys came (a Shift let go before the poll still counts), else as they are held now.
+        bool shiftSpace = ButtonEvents.TakeShiftSpaces() > 0 || shift && _pressed.Contains(KeyboardKey.Space);
+        bool paste = ButtonEvents.TakeCtrlVs() > 0 || ctrl && _pressed.Contains(KeyboardKey.V);
         if (_pressed.Contains(KeyboardKey.RightAlt) || shiftSpace)
             state.AddKey(Key.HangulToggle);
 
@@ -109,7 +111,7 @@ public sealed class RaylibInput : IInputSource
             }
             AddCodepoint(state, cp);
         }
-        if (ctrl && _pressed.Contains(KeyboardKey.V))
+        if (paste)
         {
             string? clip = RL.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip))
