@@ -50,6 +50,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that opens a window: skipped without a display on a developer machine, run under CI.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
+    {
+        if (!TestMachine.HasDisplay && !TestMachine.UnderCi) Skip = "no display (DISPLAY is not set; ./test starts Xvfb)";
+    }
+}
+
 /// <summary>The program in a child process (raylib keeps one window per process; the version is the entry assembly's).</summary>
 internal static class ChildProgram
 {

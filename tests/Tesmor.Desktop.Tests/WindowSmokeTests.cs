@@ -110,6 +110,30 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
+    [DisplayTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public void A_window_ended_by_a_signal_quits_as_its_close_button_does(string signal)
+    {
+        // The close button runs the quit hooks and closes the store, which folds its log back into the file; a
+        // signal that only ended the process would leave the log beside it and the hooks unrun.
+        string data = Path.Combine(_dir, "player");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "tesmor.dll"), "play", "--data", data, "--verbose", "--fps", "30" })
+            info.ArgumentList.Add(a);
+        using var window = Process.Start(info)!;
+        var seen = new System.Text.StringBuilder();
+        for (string? line; (line = window.StandardError.ReadLine()) is not null && !line.Contains("LoadDayData", StringComparison.Ordinal);)
+            seen.AppendLine(line);
+        Assert.False(window.HasExited, seen.ToString());
+        var rest = window.StandardError.ReadToEndAsync();
+        Process.Start("kill", ["-" + signal, window.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+        window.WaitForExit();
+        Assert.True(window.ExitCode == 0, $"exit {window.ExitCode}: {rest.Result}");
+        Assert.False(File.Exists(Path.Combine(data, "cloud.db-wal")), "the store was left open");
+    }
+
     [DisplayFact]
     public void A_still_screen_is_not_drawn_again_frame_after_frame()
     {
@@ -230,6 +254,25 @@ public sealed class WindowSmokeTests : IDisposable
         var (code, output) = Tesmor(["play", "--scene", ClickProbeScene.Name, "--frames", "40", "--data", Path.Combine(_dir, "player")]);
         Assert.True(code == 0, output);
         Assert.Contains("clicks 1", output);
+    }
+
+    [DisplayFact]
+    public void A_shift_space_chord_that_reaches_the_window_within_one_frame_switches_the_field_to_hangul()
+    {
+        var (code, output) = Tesmor(["play", "--scene", ChordProbeScene.Name, "--frames", "40", "--data", Path.Combine(_dir, "player")]);
+        Assert.True(code == 0, output);
+        Assert.Contains("hangul on []", output);
+    }
+
+    [DisplayFact]
+    public void The_bars_of_a_window_another_window_lay_over_are_drawn_again()
+    {
+        // A window wider than the canvas has bars left and right; the probe's red cover must not stay on them.
+        var (code, output) = Tesmor(["play", "--scene", CoverProbeScene.Name, "--frames", "50", "--width", "900", "--height", "700",
+            "--data", Path.Combine(_dir, "player")]);
+        Assert.True(code == 0, output);
+        Assert.Contains("bar ", output);
+        Assert.DoesNotContain("bar ff0000", output);
     }
 
     [Fact]

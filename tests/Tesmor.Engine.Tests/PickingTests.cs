@@ -234,6 +234,50 @@ public class PickingTests
         Assert.Equal("01234567", field.Value);
     }
 
+    [Theory]
+    [InlineData("emoji past the limit", 3, false, "ab\U0001F600", "ab")]
+    [InlineData("emoji that fits", 4, false, "ab\U0001F600", "ab\U0001F600")]
+    [InlineData("hangul past the limit", 2, true, "abgks", "ab")]
+    [InlineData("hangul up to the limit", 3, true, "abgksrmf", "ab\uD55C")]
+    public void A_full_field_shows_only_what_it_keeps_and_keeps_whole_characters(string label, int limit, bool hangul, string typed, string kept)
+    {
+        _ = label;
+        var w = new World();
+        var go = w.Panel(w.Canvas(), "nickname", Vector2.Zero, new Vector2(400, 80));
+        var field = go.AddComponent<InputField>();
+        field.TextComponent = w.Object("text", go).AddComponent<UIText>();
+        field.CharacterLimit = limit;
+        w.Host.Press(w.CentreOf(go));
+        // The two Latin letters go in before the switch; the rest is typed in the field's Hangul mode when asked.
+        w.Host.HeadlessInput.Type(typed[..2]);
+        if (hangul) w.Host.HeadlessInput.Key(Key.HangulToggle);
+        w.Host.HeadlessInput.Type(typed[2..]);
+        w.Host.Step();
+        Assert.Equal(kept, field.TextComponent.Value);
+
+        w.Host.HeadlessInput.Key(Key.Enter);
+        w.Host.Step();
+        Assert.Equal(kept, field.Value);
+    }
+
+    [Fact]
+    public void Text_pasted_in_the_fields_hangul_mode_goes_in_as_it_stands()
+    {
+        var w = new World();
+        var go = w.Panel(w.Canvas(), "nickname", Vector2.Zero, new Vector2(400, 80));
+        var field = go.AddComponent<InputField>();
+        field.TextComponent = w.Object("text", go).AddComponent<UIText>();
+        w.Host.Press(w.CentreOf(go));
+        w.Host.HeadlessInput.Key(Key.HangulToggle);
+        w.Host.HeadlessInput.Type("gk");
+        w.Host.HeadlessInput.Paste("kim7");
+        w.Host.HeadlessInput.Type("s");
+        w.Host.Step();
+        w.Host.HeadlessInput.Key(Key.Enter);
+        w.Host.Step();
+        Assert.Equal("\uD558kim7\u3134", field.Value);
+    }
+
     [Fact]
     public void Tab_moves_the_keyboard_to_the_next_open_field_beside_and_wraps()
     {

@@ -166,12 +166,35 @@ public static class WindowSession
             finally
             {
                 seed.TrySetResult();
-                // A view, heart or comment just written gets a few seconds to reach the store before it closes.
-                if (Game.Records.RecodePlayManager.instance is { } keeper && !keeper.FinishWrites(TimeSpan.FromSeconds(5)))
-                    Console.Error.WriteLine("tesmor: some replay writes did not reach the store before quitting");
+                FinishWrites(engine, TimeSpan.FromSeconds(5));
                 CloudAccess.Close(context);
             }
         }
+    }
+
+    /// <summary>Gives the writes the app made up to its quit at most <paramref name="most"/> to reach the store before
+    /// it closes; true when all did.</summary>
+    public static bool FinishWrites(Engine.Engine engine, TimeSpan most)
+    {
+        var started = MachineClock.Now();
+        // A view, heart or comment just written.
+        if (Game.Records.RecodePlayManager.instance is { } keeper && !keeper.FinishWrites(most))
+        {
+            Console.Error.WriteLine("tesmor: some replay writes did not reach the store before quitting");
+            return false;
+        }
+        // The player's saves in line (the record, the rankings) and the matching's last writes (the presence and
+        // the search taken away): their answers come through the frame loop's dispatcher, which no frame drains now.
+        var outbox = Game.Foundation.Cloud.SaveOutbox.Of(engine);
+        var matching = Game.Online.AppMatching.Of(engine)?.device?.random.Written ?? Task.CompletedTask;
+        while ((outbox.Pending > 0 && !outbox.Waiting || !matching.IsCompleted) && MachineClock.Since(started) < most)
+        {
+            engine.Dispatcher.Drain();
+            engine.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(10));
+        }
+        if (outbox.Pending == 0 && matching.IsCompleted) return true;
+        Console.Error.WriteLine("tesmor: some saves did not reach the store before quitting");
+        return false;
     }
 
     private static void CloseUnused(Task<Cloud.Storage.SqliteCloudStorage>? opening)

@@ -28,6 +28,8 @@ public static class DemoScenes
         VisualScenes.TryAdd(FormScene.Name, "a sample form: a name field and a button, answered by a greeting page", FormScene.Build);
         VisualScenes.TryAdd(FormScene.DoneName, "the sample form's greeting page", FormScene.BuildDone);
         VisualScenes.TryAdd("online-play", "the online table playing game after game by itself against a bot seat", e => MultiSelfPlay.Build(e));
+        VisualScenes.TryAdd(CoverProbeScene.Name, "a check of the window's picture: a window laid over it and taken away, then \"bar RRGGBB\", the colour left on its bar", CoverProbeScene.Build);
+        VisualScenes.TryAdd(ChordProbeScene.Name, "a check of the window's key chords: Shift+Space sent within one frame to a field, then \"hangul on\" or \"hangul off\"", ChordProbeScene.Build);
         VisualScenes.TryAdd(ClickProbeScene.Name, "a check of the window's input: a press and release sent within one frame, then \"clicks N\"", ClickProbeScene.Build);
     }
 }

@@ -58,7 +58,7 @@ public static class FormScene
         Kit.Button(canvas, "Again", "다시", new Vector2(0, -20), () => engine.Scenes.LoadScene(Name), ButtonStyle.Primary, new Vector2(240, 80));
     }
 
-    private static GameObject Canvas(Engine.Engine engine)
+    internal static GameObject Canvas(Engine.Engine engine)
     {
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();

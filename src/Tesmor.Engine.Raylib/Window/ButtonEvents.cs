@@ -3,18 +3,41 @@ using System.Runtime.InteropServices;
 namespace Tesmor.Engine.Raylib.Window;
 
 /// <summary>
-/// The mouse button events of the window, in the order the window system delivered them.
+/// The mouse button events of the window, in the order the window system delivered them, the key chords the app reads
+/// with the modifier they were pressed with, and the window system's word that part of the window's picture was lost
+/// (another window lay over it).
 /// </summary>
 /// <remarks>
 /// raylib keeps only the button's state after each poll, so a press and release that arrive in the same poll (a quick
 /// click, a touchpad tap) leave no trace there. The window library inside raylib calls a button callback for every
 /// event; its setter is not exported, so it is found in the library's symbol table, and our callback counts each
 /// event and hands it on to raylib's. Where the symbol is missing (a stripped library, another platform) nothing is
-/// installed and <see cref="Installed"/> stays false.
+/// installed and <see cref="Installed"/> stays false. raylib sets no refresh callback, so the lost picture is only
+/// known through the one installed here the same way.
 /// </remarks>
 internal static unsafe class ButtonEvents
 {
     private static delegate* unmanaged<nint, int, int, int, void> _previous;
+    private static delegate* unmanaged<nint, void> _previousRefresh;
+    private static delegate* unmanaged<nint, int, int, int, int, void> _previousKey;
+    private static int _shiftSpaces, _ctrlVs;
+
+    /// <summary>Shift+Space presses since the last take, each with the Shift it was pressed with (raylib keeps only
+    /// the keys' state after each poll, so a chord let go within one poll shows no Shift there).</summary>
+    public static int TakeShiftSpaces()
+    {
+        int n = _shiftSpaces;
+        _shiftSpaces = 0;
+        return n;
+    }
+
+    /// <summary>Ctrl+V presses since the last take, the same way.</summary>
+    public static int TakeCtrlVs()
+    {
+        int n = _ctrlVs;
+        _ctrlVs = 0;
+        return n;
+    }
     private static readonly Queue<bool> _events = new();
 
     /// <summary>Most events kept between two frames; older ones are dropped.</summary>
@@ -32,7 +55,11 @@ internal static unsafe class ButtonEvents
         return true;
     }
 
-    private static Task<(nint set, nint current)>? _found;
+    /// <summary>True once the window system said part of the window's picture was lost; the window clears it when it
+    /// shows a whole picture.</summary>
+    public static bool Damaged { get; set; }
+
+    private static Task<(nint set, nint current, nint refresh, nint key)>? _found;
 
     /// <summary>Starts looking for the window library's functions in raylib's file (off the frame loop).</summary>
     public static void Prepare()
@@ -46,36 +73,43 @@ internal static unsafe class ButtonEvents
     public static void TryInstall()
     {
         if (Installed || _found is not { IsCompleted: true } found) return;
-        _found = Task.FromResult<(nint, nint)>((0, 0));
+        _found = Task.FromResult<(nint, nint, nint, nint)>((0, 0, 0, 0));
         if (!found.IsCompletedSuccessfully || found.Finished().set == 0) return;
-        var (setAddress, currentAddress) = found.Finished();
+        var (setAddress, currentAddress, refreshAddress, keyAddress) = found.Finished();
         var set = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)setAddress;
         var window = ((delegate* unmanaged<nint>)currentAddress)();
         if (window == 0) return;
         _previous = set(window, &OnButton);
+        if (refreshAddress != 0)
+            _previousRefresh = ((delegate* unmanaged<nint, delegate* unmanaged<nint, void>, delegate* unmanaged<nint, void>>)refreshAddress)(window, &OnRefresh);
+        if (keyAddress != 0)
+            _previousKey = ((delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, int, void>, delegate* unmanaged<nint, int, int, int, int, void>>)keyAddress)(window, &OnKey);
         Installed = true;
     }
 
-    private static (nint, nint) Find()
+    private static (nint, nint, nint, nint) Find()
     {
         try
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return (0, 0);
-            if (!NativeLibrary.TryGetExport(lib, "PollInputEvents", out var known)) return (0, 0);
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return (0, 0, 0, 0);
+            if (!NativeLibrary.TryGetExport(lib, "PollInputEvents", out var known)) return (0, 0, 0, 0);
             Dl_info info;
-            if (dladdr(known, &info) == 0 || info.dli_fname == 0) return (0, 0);
+            if (dladdr(known, &info) == 0 || info.dli_fname == 0) return (0, 0, 0, 0);
             var file = Marshal.PtrToStringUTF8(info.dli_fname);
-            if (file is null) return (0, 0);
-            var symbols = ElfSymbols.Read(file, "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "PollInputEvents");
+            if (file is null) return (0, 0, 0, 0);
+            var symbols = ElfSymbols.Read(file, "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "PollInputEvents", "glfwSetWindowRefreshCallback", "glfwSetKeyCallback");
             // The file must be the one loaded: its exported function lands where the loader put it.
-            if (symbols.Count < 3 || info.dli_fbase + (nint)symbols["PollInputEvents"] != known) return (0, 0);
-            return (info.dli_fbase + (nint)symbols["glfwSetMouseButtonCallback"], info.dli_fbase + (nint)symbols["glfwGetCurrentContext"]);
+            if (!symbols.TryGetValue("glfwSetMouseButtonCallback", out var set) || !symbols.TryGetValue("glfwGetCurrentContext", out var current)
+                || !symbols.TryGetValue("PollInputEvents", out var poll) || info.dli_fbase + (nint)poll != known) return (0, 0, 0, 0);
+            nint refresh = symbols.TryGetValue("glfwSetWindowRefreshCallback", out var r) ? info.dli_fbase + (nint)r : 0;
+            nint key = symbols.TryGetValue("glfwSetKeyCallback", out var k) ? info.dli_fbase + (nint)k : 0;
+            return (info.dli_fbase + (nint)set, info.dli_fbase + (nint)current, refresh, key);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or OverflowException
             or DllNotFoundException or EntryPointNotFoundException or ArgumentException)
         {
             // Without the tap the window reads the button's state, as before.
-            return (0, 0);
+            return (0, 0, 0, 0);
         }
     }
 
@@ -88,6 +122,23 @@ internal static unsafe class ButtonEvents
             _events.Enqueue(action == 1);
         }
         if (_previous != null) _previous(window, button, action, mods);
+    }
+
+    private const int KeySpace = 32, KeyV = 86, Press = 1, ModShift = 1, ModControl = 2;
+
+    [UnmanagedCallersOnly]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        if (action == Press && key == KeySpace && (mods & ModShift) != 0) _shiftSpaces++;
+        if (action == Press && key == KeyV && (mods & ModControl) != 0) _ctrlVs++;
+        if (_previousKey != null) _previousKey(window, key, scancode, action, mods);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnRefresh(nint window)
+    {
+        Damaged = true;
+        if (_previousRefresh != null) _previousRefresh(window);
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Tesmor.Engine.Raylib.Art;
 using Tesmor.Engine.Raylib.Audio;
@@ -14,7 +15,8 @@ using RL = Raylib_cs.Raylib;
 /// <remarks>
 /// One frame of the loop: upload the pictures painted so far, let the engine run its frame (which polls the input
 /// and hands its draw list to the renderer), show the canvas. Minimising the window pauses the app and closing it
-/// runs the app's quit hooks before the window goes.
+/// runs the app's quit hooks before the window goes; so does a termination signal (the session ending, a terminal's
+/// Ctrl+C or hang-up), of which a second one ends the process at once.
 /// </remarks>
 public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatform, IDisposable
 {
@@ -25,6 +27,8 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     private LateSound? _late;
     private readonly TaskCompletionSource _firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private bool _quit;
+    private volatile bool _signalled;
+    private readonly PosixSignalRegistration[] _signals;
     private bool _minimised;
     private long _lastUpkeep = MachineClock.Now();
 
@@ -75,6 +79,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         Window = new RaylibWindow(options);
         Limiter = FrameLimiter.OnSystemClock(Window.TargetFps);
         Input = new RaylibInput(buttonEvents: true);
+        _signals = [OnSignal(PosixSignal.SIGTERM), OnSignal(PosixSignal.SIGINT), OnSignal(PosixSignal.SIGHUP)];
         // A silent device has no use for the music's samples.
         _late = _music && Window.Audio.Ready ? new LateSound(MusicLoop.Make) : null;
         Audio = new RaylibAudioDevice(Window.Audio, LoadLate);
@@ -168,7 +173,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         {
             FrameStartedAt = MachineClock.Now();
             SlotStartedAt = double.IsNaN(Limiter.SlotStart) || FixedFrameStep is not null ? 0 : PreciseSleep.Point(Limiter.SlotStart);
-            if (Window.CloseRequested)
+            if (Window.CloseRequested || _signalled)
             {
                 engine.App.NotifyQuit();
                 break;
@@ -199,6 +204,14 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
         }
         return Frames - start;
     }
+
+    // The first signal is taken as the window's close, on the frame loop; a later one is left to end the process.
+    private PosixSignalRegistration OnSignal(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
+    {
+        if (_signalled) return;
+        _signalled = true;
+        context.Cancel = true;
+    });
 
     // Off the frame: the young generation is a minute's allocation (a fraction of a millisecond to collect), so the
     // pages it reuses stay the same few; the walk over the arenas' free lists takes a few milliseconds.
@@ -288,6 +301,7 @@ public sealed class RaylibHost : IEngineHost, IClockSource, ITextMetrics, IPlatf
     /// <summary>Closes the window.</summary>
     public void Dispose()
     {
+        foreach (var signal in _signals) signal.Dispose();
         Textures.Dispose();
         Window.Dispose();
     }

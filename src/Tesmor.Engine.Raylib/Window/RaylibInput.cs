@@ -10,7 +10,7 @@ using RL = Raylib_cs.Raylib;
 /// Text comes as the characters the window system delivers (so a system input method works as well), plus the
 /// editing keys the field needs. The field's own Hangul composition is switched with right Alt (where Korean
 /// keyboards have their 한/영 key) or with Shift+Space; the space of that Shift+Space is not typed. Ctrl+V pastes
-/// the clipboard's text.
+/// the clipboard's text, which goes in as it stands (never composed).
 /// </remarks>
 public sealed class RaylibInput : IInputSource
 {
@@ -95,7 +95,9 @@ public sealed class RaylibInput : IInputSource
         }
         bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         bool ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
-        bool shiftSpace = shift && _pressed.Contains(KeyboardKey.Space);
+        // The chords as the keys came (a Shift let go before the poll still counts), else as they are held now.
+        bool shiftSpace = ButtonEvents.TakeShiftSpaces() > 0 || shift && _pressed.Contains(KeyboardKey.Space);
+        bool paste = ButtonEvents.TakeCtrlVs() > 0 || ctrl && _pressed.Contains(KeyboardKey.V);
         if (_pressed.Contains(KeyboardKey.RightAlt) || shiftSpace)
             state.AddKey(Key.HangulToggle);
 
@@ -109,17 +111,14 @@ public sealed class RaylibInput : IInputSource
             }
             AddCodepoint(state, cp);
         }
-        if (ctrl && _pressed.Contains(KeyboardKey.V))
+        if (paste)
         {
             string? clip = RL.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip))
             {
                 // One line only: the fields are single-line and Enter ends the edit.
-                foreach (char c in clip)
-                {
-                    if (c is '\n' or '\r') break;
-                    state.AddChar(c);
-                }
+                int end = clip.AsSpan().IndexOfAny('\n', '\r');
+                state.AddPaste(end < 0 ? clip : clip[..end]);
             }
         }
     }

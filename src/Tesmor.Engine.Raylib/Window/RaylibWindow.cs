@@ -231,8 +231,9 @@ public sealed class RaylibWindow : IDisposable
     private bool _inWindow;
 
     /// <summary>True when the back buffer holds the last frame's picture at the window's size and fit as they are
-    /// now, so a frame drawn straight into it may draw only what changed.</summary>
-    public bool HoldsLastPicture => _backIntact && RL.GetScreenWidth() == _shownWidth && RL.GetScreenHeight() == _shownHeight
+    /// now, and the window shows all of it still (no other window lay over it since), so a frame drawn straight into
+    /// it may draw only what changed.</summary>
+    public bool HoldsLastPicture => _backIntact && !ButtonEvents.Damaged && RL.GetScreenWidth() == _shownWidth && RL.GetScreenHeight() == _shownHeight
         && PixelRect.Of(Fit, CanvasSize) == _shownViewport;
 
     /// <summary>Ends the canvas and shows it in the window between bars of <paramref name="bars"/> (black by default),
@@ -266,6 +267,8 @@ public sealed class RaylibWindow : IDisposable
             _shownBoxes.Clear();
             if (whole)
             {
+                // The whole window is copied: what the window system lost of it is shown again.
+                ButtonEvents.Damaged = false;
                 if (!_inWindow) ShowWhole(bars, v);
                 _shownBoxes.Add(new PixelBox(0, 0, width, height));
             }

@@ -36,6 +36,12 @@ public sealed class HeadlessInput : IInputSource
         foreach (var c in text) _events.Add(new InputEvent(null, c));
     }
 
+    /// <summary>Pastes text in the next frame, as the window does with the clipboard's text.</summary>
+    public void Paste(string text)
+    {
+        foreach (var c in text) _events.Add(new InputEvent(null, c, Pasted: true));
+    }
+
     /// <summary>Presses a key in the next frame.</summary>
     public void Key(Key key) => _events.Add(new InputEvent(key, '\0'));
 
@@ -56,6 +62,7 @@ public sealed class HeadlessInput : IInputSource
         foreach (var e in _events)
         {
             if (e.Key is { } k) state.AddKey(k);
+            else if (e.Pasted) state.AddPaste(e.Char.ToString());
             else state.AddChar(e.Char);
         }
         _events.Clear();

@@ -10,8 +10,9 @@ public enum Key
     HangulToggle,
 }
 
-/// <summary>One key press or typed character, in the order the user made them.</summary>
-public readonly record struct InputEvent(Key? Key, char Char);
+/// <summary>One key press or typed character, in the order the user made them; <paramref name="Pasted"/> for a
+/// character of pasted text, which goes in as it stands.</summary>
+public readonly record struct InputEvent(Key? Key, char Char, bool Pasted = false);
 
 /// <summary>The input a host reports for one frame: pointer in window pixels, wheel, keys pressed, text typed.</summary>
 public sealed class InputState
@@ -50,6 +51,16 @@ public sealed class InputState
     {
         _text.Add(c);
         _events.Add(new InputEvent(null, c));
+    }
+
+    /// <summary>Reports pasted text: characters that go in as they stand, never composed.</summary>
+    public void AddPaste(string text)
+    {
+        foreach (var c in text)
+        {
+            _text.Add(c);
+            _events.Add(new InputEvent(null, c, Pasted: true));
+        }
     }
 
     internal void BeginPoll()

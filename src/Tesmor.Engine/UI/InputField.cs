@@ -12,7 +12,8 @@ public enum InputContentType { Standard, Password, IntegerNumber, Alphanumeric }
 /// beside it.
 /// The Hangul key switches to the field's own two-set Hangul composition, for typing Korean without a system input
 /// method; the syllable being composed shows at the end, underlined, and is committed when the edit ends or the mode
-/// switches back. A mark at the field's right end shows the mode: "가" for Hangul, "A" for Latin letters.
+/// switches back; pasted text goes in as it stands. A mark at the field's right end shows the mode: "가" for Hangul,
+/// "A" for Latin letters.
 /// </summary>
 public sealed class InputField : Selectable
 {
@@ -127,6 +128,7 @@ public sealed class InputField : Selectable
             var e = events[i];
             switch (e.Key)
             {
+                case null when e.Pasted: Paste(e.Char); break;
                 case null: Type(e.Char); break;
                 case Key.HangulToggle: ToggleHangul(); break;
                 case Key.Backspace: Backspace(); break;
@@ -155,12 +157,26 @@ public sealed class InputField : Selectable
     private void Type(char ch)
     {
         if (char.IsControl(ch)) return;
-        if (HangulMode && char.IsAsciiLetter(ch) && _composer.Key(ch))
+        if (HangulMode && char.IsAsciiLetter(ch))
         {
-            TakeCommitted();
-            return;
+            // A full field starts no syllable: it could not keep it.
+            if (Full && _composer.Composing.Length == 0) return;
+            if (_composer.Key(ch))
+            {
+                TakeCommitted();
+                if (Full) DropComposing();
+                return;
+            }
         }
         if (HangulMode) CommitComposing();
+        AppendOne(ch);
+    }
+
+    // Pasted text goes in as it stands, after the syllable being composed.
+    private void Paste(char ch)
+    {
+        if (char.IsControl(ch)) return;
+        CommitComposing();
         AppendOne(ch);
     }
 
@@ -171,6 +187,14 @@ public sealed class InputField : Selectable
         _text.Length--;
         if (_text.Length > 0 && char.IsHighSurrogate(_text[^1])) _text.Length--;
         OnValueChanged.Invoke(_text.ToString());
+    }
+
+    private bool Full => CharacterLimit > 0 && _text.Length >= CharacterLimit;
+
+    private void DropComposing()
+    {
+        _composer.Flush();
+        _composer.Take();
     }
 
     private void CommitComposing()
@@ -199,7 +223,9 @@ public sealed class InputField : Selectable
 
     private bool AppendCore(char ch)
     {
-        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return false;
+        // A character of two halves goes in whole or not at all.
+        if (CharacterLimit > 0 && _text.Length >= CharacterLimit - (char.IsHighSurrogate(ch) ? 1 : 0)) return false;
+        if (char.IsLowSurrogate(ch) && (_text.Length == 0 || !char.IsHighSurrogate(_text[^1]))) return false;
         if (ContentType == InputContentType.IntegerNumber && !(char.IsAsciiDigit(ch) || (ch == '-' && _text.Length == 0))) return false;
         if (ContentType == InputContentType.Alphanumeric && !char.IsAsciiLetterOrDigit(ch)) return false;
         _text.Append(ch);

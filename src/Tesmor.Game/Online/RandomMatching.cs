@@ -159,6 +159,12 @@ public sealed class RandomMatching
         return own(() => store.StartBatch().Delete(presence).Delete(store.Document($"MatchingRoom/{device.service_id}")).CommitAsync());
     }
 
+    /// <summary>Done once every write of this device into its own presence and search made so far is answered.</summary>
+    public Task Written
+    {
+        get { lock (own_gate) return own_tail; }
+    }
+
     /// <summary>
     /// Every write of this device into its own presence and its own search goes out once the one before it has been
     /// answered, so they apply in the order they were made: two calls in flight at once may reach the service either

@@ -365,6 +365,34 @@ public sealed class AppMatchTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task The_saves_the_presence_and_the_search_of_a_quitting_app_reach_the_service_before_its_cloud_closes()
+    {
+        var (a, b) = await Pair(7, 8);
+        a.Engine.MakeCurrent();
+        var id = a.Matching.device!.service_id;
+        CloudService.instance.OnPresence();
+        Run(() => SaveOutbox.Of(a.Engine).Pending == 0 && a.Matching.device!.random.Written.IsCompleted, "the presence", a);
+        // A save the service has not answered holds the player's record behind it; its answer comes through the
+        // frame loop's dispatcher, which no frame drains once the app quits.
+        var held = new TaskCompletionSource();
+        SaveOutbox.Of(a.Engine).Add(() => held.Task, "a slow save");
+        a.Player.heart = 7;
+        DataBaseSave.instance.SetUserData();
+        a.Engine.Dispatcher.Post(held.SetResult);
+        a.Engine.App.NotifyQuit();
+        Assert.True(Desktop.Commands.WindowSession.FinishWrites(a.Engine, TimeSpan.FromMinutes(2)));
+        await a.Cloud.DisposeAsync();
+        apps.Remove(a);
+
+        b.Engine.MakeCurrent();
+        var record = b.Cloud.UserStore.Document("Users/" + a.Player.userId).GetSnapshotAsync();
+        var presence = b.Cloud.MatchStore.Document("OnlineUser/" + id).GetSnapshotAsync();
+        Run(() => record.IsCompleted && presence.IsCompleted, "the reads", b);
+        Assert.Equal(7L, (await record).GetValue("Heart")?.AsInteger);
+        Assert.False((await presence).Exists);
+    }
+
+    [Fact]
     public async Task A_friend_invitation_from_the_friends_page_reaches_the_friends_device_and_costs_no_heart()
     {
         var (a, b) = await Pair(3, 4);
