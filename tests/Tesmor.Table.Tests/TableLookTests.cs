@@ -72,6 +72,7 @@ public class TableLookTests
     [InlineData("table-late")]
     [InlineData("online-dealt")]
     [InlineData("lobby-bar")]
+    [InlineData("replay-cut-short")]
     public void Nothing_the_screen_lays_over_the_table_covers_a_card_or_a_pile_count(string scene)
     {
         var drawn = Drawn(scene);
