@@ -51,8 +51,17 @@ public static class PlayScene
     public static readonly Vector3[] OtherPiles = [new(-322, 484, 0), new(-209, 484, 0), new(-76, 484, 0), new(57, 484, 0)];
 
     /// <summary>How far the next row of a long pile lies from the one before: toward the player's hand, or on the
-    /// opponent's side toward its hand.</summary>
+    /// opponent's side toward its hand (there by no more than the room left under the hand, see <see cref="RowStep"/>).</summary>
     public const float PileRowStep = 22;
+
+    /// <summary>The row step of a seat's piles: <see cref="PileRowStep"/>, or less where the hand lies closer, so a
+    /// second row stays clear of the hand's cards (the opponent's small hand lies 15 units over its piles).</summary>
+    public static float RowStep(Vector3[] piles, Vector3 hand, Vector3 handScale)
+    {
+        float pile = CPlayRoomUI.SCALE_TO_MY_FLOOR.Y * CardHeight / 2, held = handScale.Y * CardHeight / 2;
+        float room = MathF.Abs(hand.Y - piles[0].Y) - pile - held;
+        return MathF.Min(PileRowStep, MathF.Floor(room));
+    }
 
     /// <summary>The kinds of the piles, left to right.</summary>
     public static readonly PAE_TYPE[] PileKinds = [PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE];
@@ -207,7 +216,9 @@ public static class PlayScene
         for (int i = 0; i < 10; i++) anchor.hand_positions.Add(hand(i));
         // A long pile continues on a second row, away from the floor.
         for (int k = 0; k < piles.Length; k++) anchor.pile_wraps[PileKinds[k]] = PileWrap(piles, k, plate);
-        anchor.pile_row_step = piles[3].Y < 0 ? PileRowStep : -PileRowStep;
+        bool mine = piles[3].Y < 0;
+        float step = RowStep(piles, hand(0), mine ? CPlayRoomUI.SCALE_TO_MY_HAND : CPlayRoomUI.SCALE_TO_OTHER_HAND);
+        anchor.pile_row_step = mine ? step : -step;
     }
 
     private static void Background(Engine.Engine engine)

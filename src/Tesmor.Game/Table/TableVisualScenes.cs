@@ -19,6 +19,7 @@ public static class TableVisualScenes
         add("table-dealt", "the table just dealt: floor, both hands, the deck", e => Dealt(e));
         add("table-capture", "a card on its way from the hand to its month on the floor, with hints", Capture);
         add("table-late", "full piles late in a game, two cards a hand, counters set", e => Late(e));
+        add("table-other-full-piles", "the opponent's longest piles while it still holds three cards: every animal, ribbon and junk on its side", e => OtherFullPiles(e));
         add("table-full-piles", "the longest piles a game can reach: every animal, ribbon and junk in the player's piles, the brights in the opponent's", e => FullPiles(e));
         Popup(add, "table-popup-choice", "the choice of two floor cards", UI_PAGE.POPUP_CHOICE_CARD, (t, go) =>
             go.GetComponent<CPopupChoiceCard>()!.refresh(PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK, t.layout.pelmar_sprites[20], t.layout.pelmar_sprites[22]));
@@ -204,6 +205,25 @@ public static class TableVisualScenes
             t.layout.player_info_slots[seat]?.update_peecount((byte)SeatPlate.pee_units(t.layout.player_card_manager[seat]));
         t.layout.player_info_slots[0]?.update_score(24);
         t.layout.show_turn_marks(true, false);
+        return t;
+    }
+
+    /// <summary>A table near the end of a game whose opponent took every animal, ribbon and junk and still holds three
+    /// cards, the player two: the opponent's longest piles next to its hand.</summary>
+    public static CPlayRoomUI OtherFullPiles(Engine.Engine e, Func<Engine.Engine, CPlayRoomUI>? build = null)
+    {
+        var t = (build ?? Build)(e);
+        t.reset();
+        var brights = t.card_manager.cards.Where(c => c.pae_type == PAE_TYPE.KWANG).ToList();
+        for (int i = 0; i < 3; i++) put_in_hand(t, 1, brights[i]);
+        for (int i = 3; i < 5; i++) put_in_hand(t, 0, brights[i]);
+        t.layout.sort_player_hand_slots(0);
+        t.layout.refresh_player_hand_slots(1);
+        foreach (var c in new List<CCard>(t.card_manager.cards))
+            if (c.pae_type != PAE_TYPE.KWANG && t.get_pelmar_sprite(c) is not null) put_in_piles(t, 1, c);
+        t.layout.player_info_slots[1]?.update_peecount((byte)SeatPlate.pee_units(t.layout.player_card_manager[1]));
+        t.layout.player_info_slots[1]?.update_score(31);
+        t.layout.show_turn_marks(false, true);
         return t;
     }
 
