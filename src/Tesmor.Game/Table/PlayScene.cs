@@ -159,6 +159,11 @@ public static class PlayScene
         var peePos = new GameObject("get_others_pee_pos", table) { LocalPosition = new Vector3(220, 170, 0) };
         var peeTemplate = Text(table, "get_others_pee", "", Vector3.Zero, 40, Color.White);
         peeTemplate.AddComponent<GetOtherPee>().pee_text = peeTemplate.GetComponent<WorldText>();
+        // The number on a dark pill, so its yellow or red reads over a pale card as well as over the felt.
+        var peeBack = new GameObject("back", peeTemplate) { LocalScale = new Vector3(1.25f, 1.9f, 1) };
+        var pbr = peeBack.AddComponent<SpriteRenderer>();
+        pbr.Sprite = Icons.Sprite(engine, Icons.Chip);
+        pbr.SortingOrder = 199_999;
         peeTemplate.SetActive(false);
 
         // The go and stop calls large over the middle of the table (the burst 2.2 times its picture).

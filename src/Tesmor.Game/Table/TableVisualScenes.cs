@@ -80,6 +80,8 @@ public static class TableVisualScenes
                 for (int i = 0; i < anim.texts.Count; i++) anim.texts[i].LocalPosition = anim.text_targets[i];
             });
         }
+        add("table-steal-mine", "a junk card just taken from the opponent: the rising \"+2\" by a floor of twelve months", e => Steal(e, true));
+        add("table-steal-other", "a junk card just taken by the opponent: the rising \"-1\" by a floor of twelve months", e => Steal(e, false));
         add("table-go-banner", "the go banner for three goes", en => Banner(en, 3));
         add("table-stop-banner", "the stop banner", en => Banner(en, 101));
         add("table-streak-banner", "the win-streak banner at two wins", en =>
@@ -104,6 +106,28 @@ public static class TableVisualScenes
             fill(page);
             page.strip?.FinishNow();
         });
+
+    // Every month on the floor, two cards a hand, and the floating pee count of a steal just shown.
+    private static void Steal(Engine.Engine e, bool mine)
+    {
+        var t = Build(e);
+        t.reset();
+        var order = new List<CCard>(t.card_manager.cards);
+        CHelper.Shuffle(order, new SeededRandom(Seed));
+        order.RemoveAll(c => t.get_pelmar_sprite(c) is null);
+        var months = new HashSet<byte>();
+        foreach (var c in order.Where(c => c.number != CCard.BONUS_NUMBER && months.Add(c.number)).ToList())
+        {
+            put_on_floor(t, c);
+            order.Remove(c);
+        }
+        for (int i = 0; i < 2; i++) put_in_hand(t, 0, order[i]);
+        for (int i = 2; i < 4; i++) put_in_hand(t, 1, order[i]);
+        t.layout.sort_player_hand_slots(0);
+        t.layout.refresh_player_hand_slots(1);
+        t.layout.show_turn_marks(mine, !mine);
+        t.layout.show_others_pee(mine, mine ? 2 : 1);
+    }
 
     /// <summary>A dealt table with a popup open.</summary>
     public static CPlayRoomUI Popup(Engine.Engine e, UI_PAGE page, Action<CPlayRoomUI, GameObject>? fill, Func<Engine.Engine, CPlayRoomUI>? build)
