@@ -54,8 +54,9 @@ public static class PlayScene
     /// opponent's side toward its hand (there by no more than the room left under the hand, see <see cref="RowStep"/>).</summary>
     public const float PileRowStep = 22;
 
-    /// <summary>The row step of a seat's piles: <see cref="PileRowStep"/>, or less where the hand lies closer, so a
-    /// second row stays clear of the hand's cards (the opponent's small hand lies 15 units over its piles).</summary>
+    /// <summary>The row step of a seat's animals, ribbons and brights: <see cref="PileRowStep"/>, or less where the
+    /// hand lies closer, so a second row stays clear of the hand's cards (the opponent's small hand lies 15 units over
+    /// its piles).</summary>
     public static float RowStep(Vector3[] piles, Vector3 hand, Vector3 handScale)
     {
         float pile = CPlayRoomUI.SCALE_TO_MY_FLOOR.Y * CardHeight / 2, held = handScale.Y * CardHeight / 2;
@@ -222,8 +223,14 @@ public static class PlayScene
         // A long pile continues on a second row, away from the floor.
         for (int k = 0; k < piles.Length; k++) anchor.pile_wraps[PileKinds[k]] = PileWrap(piles, k, plate);
         bool mine = piles[3].Y < 0;
-        float step = RowStep(piles, hand(0), mine ? CPlayRoomUI.SCALE_TO_MY_HAND : CPlayRoomUI.SCALE_TO_OTHER_HAND);
-        anchor.pile_row_step = mine ? step : -step;
+        float room = RowStep(piles, hand(0), mine ? CPlayRoomUI.SCALE_TO_MY_HAND : CPlayRoomUI.SCALE_TO_OTHER_HAND);
+        for (int k = 0; k < piles.Length; k++)
+        {
+            // The pee's second row starts at its 14th card, when the hand no longer reaches over the pee (only a
+            // hand's eighth card and on lie above it): it keeps the full step.
+            float step = PileKinds[k] == PAE_TYPE.PEE ? PileRowStep : room;
+            anchor.pile_row_steps[PileKinds[k]] = mine ? step : -step;
+        }
     }
 
     private static void Background(Engine.Engine engine)
