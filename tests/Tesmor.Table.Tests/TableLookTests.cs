@@ -66,12 +66,38 @@ public class TableLookTests
     }
 
     [Theory]
+    [InlineData("table-other-full-piles")]
+    [InlineData("online-other-full-piles")]
+    [InlineData("table-late")]
+    [InlineData("replay-late")]
+    public void A_seats_piles_keep_clear_of_its_hand(string scene)
+    {
+        var drawn = Drawn(scene);
+        var layout = CPlayRoomUI.instance!.layout;
+        var boxes = new Dictionary<GameObject, CanvasRect>();
+        foreach (var (c, b) in drawn)
+            if (!c.IsUi && c.Source?.Parent is { } card && card.GetComponent<CCardPicture>() is not null) boxes.TryAdd(card, b);
+        var faults = new List<string>();
+        for (int seat = 0; seat < 2; seat++)
+        {
+            var hand = layout.player_hand_card_manager[seat].cards.Where(v => boxes.ContainsKey(v.GameObject)).Select(v => boxes[v.GameObject]).ToList();
+            Assert.NotEmpty(hand);
+            foreach (var (kind, cards) in layout.player_card_manager[seat].floor_slots)
+                foreach (var card in cards)
+                    if (boxes.TryGetValue(card.GameObject, out var box) && hand.Any(h => h.Intersect(box) is { Width: > 1, Height: > 1 }))
+                        faults.Add($"seat {seat}: a {kind} card over a hand card");
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
+    }
+
+    [Theory]
     [InlineData("table-full-piles")]
     [InlineData("online-full-piles")]
     [InlineData("replay-late")]
     [InlineData("table-late")]
     [InlineData("online-dealt")]
     [InlineData("lobby-bar")]
+    [InlineData("replay-cut-short")]
     public void Nothing_the_screen_lays_over_the_table_covers_a_card_or_a_pile_count(string scene)
     {
         var drawn = Drawn(scene);

@@ -39,6 +39,7 @@ public static class MultiVisualScenes
     {
         add("online-dealt", "the online table just dealt, the local seat at the bottom", e => TableVisualScenes.Dealt(e, en => Build(en, Online())));
         add("online-full-piles", "the online table with the longest piles a game can reach, the regions by the plates", e => TableVisualScenes.FullPiles(e, en => Build(en, Online())));
+        add("online-other-full-piles", "the online table with the opponent's longest piles while it still holds three cards", e => TableVisualScenes.OtherFullPiles(e, en => Build(en, Online())));
         add("online-leave", "the online table just dealt, with the leave-reservation button", e => TableVisualScenes.Dealt(e, en =>
         {
             var t = Build(en, Online());

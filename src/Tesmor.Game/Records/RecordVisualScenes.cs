@@ -113,6 +113,14 @@ public static class RecordVisualScenes
             table.restart_loop();
             TableVisualScenes.Late(e, _ => table);
         }));
+        add("replay-cut-short", "the countdown over a late table when a record ends with no result", e => Replay(e, r =>
+        {
+            r.StopDelivery();
+            var table = CPlayRoomUI.instance!;
+            table.restart_loop();
+            TableVisualScenes.Late(e, _ => table);
+            r.view.ShowCountdown("3초 후 자동재생");
+        }));
         add("replay-countdown", "the countdown to the next game after a result", e => Replay(e, r => r.view.ShowCountdown("3초 후 자동재생")));
         add("replay-result-win", "the replay's result popup for a won game", e => Replay(e, r => Result(r, g => g.refresh(1, 9, 2, 44, true, false, false, false, 0, 0, 0, 0, new ScoreChange(0, 0, 0, 0, 0)))));
         add("replay-result-puck", "the replay's result popup for a three-ppuk game", e => Replay(e, r => Result(r, g => g.puckgame(1, 47, 0, 0, 20, new ScoreChange(0, 0, 0, 0, 0)))));

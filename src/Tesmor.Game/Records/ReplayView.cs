@@ -24,8 +24,13 @@ public sealed class ReplayView
     /// opponent's hand and the floor, left of the opponent's plate.</summary>
     public static readonly Vector2 ResultHeaderAt = new(-96, 514);
 
-    /// <summary>Height of the countdown's centre when no result card is up.</summary>
-    public const float CountdownY = -420f;
+    /// <summary>Height of the countdown's centre when no result card is up: in the band between the floor and the
+    /// player's piles, under the header (the strip is in the dock then).</summary>
+    public const float CountdownY = Table.PlayScene.BandY - 38f;
+
+    /// <summary>Height of the header's centre while a countdown runs with no result card: over the countdown in the
+    /// same band, clear of the floor's last row three deep.</summary>
+    public const float CountdownHeaderY = Table.PlayScene.BandY + 32f;
 
     /// <summary>The mark that says the replay is paused.</summary>
     public GameObject? paused;
@@ -46,7 +51,7 @@ public sealed class ReplayView
         // the replay's own dialogs stay above on the given canvas.
         var strip = Kit.Canvas(canvas.Engine, "ReplayStripCanvas", order: StripOrder);
         // The header in the dock under the player's hand; while a countdown moves the strip down there, the header
-        // goes up over the dimmed table when a result card is up, else into the strip's band.
+        // goes up over the dimmed table when a result card is up, else into the strip's band over the countdown.
         var top = v.header = Kit.Panel(strip, "replay_top", new Vector2(0, HeaderY), new Vector2(520, 64), AppSkin.Backdrop, catchPointer: false);
         v.title = Kit.Label(top, "title", "", new Vector2(-70, 14), new Vector2(380, 30), 19f, AppSkin.Paper);
         v.count = Kit.Label(top, "count", "", new Vector2(182, 14), new Vector2(136, 30), 19f, AppSkin.FeltGold, TextAnchor.MiddleRight);
@@ -226,7 +231,7 @@ public sealed class ReplayView
         countdown_panel?.GetComponent<CountdownPlace>()?.Place();
         menu?.LocalPosition = new Vector3(0, text is null ? StripY : ResultStripY, 0);
         bool card = Table.CUIManager.instance?.is_shown(Table.UI_PAGE.POPUP_GAME_RESULT) == true;
-        var at = text is null ? new Vector2(0, HeaderY) : card ? ResultHeaderAt : new Vector2(0, StripY);
+        var at = text is null ? new Vector2(0, HeaderY) : card ? ResultHeaderAt : new Vector2(0, CountdownHeaderY);
         header?.LocalPosition = new Vector3(at, 0);
 
         if (text is not null && countdown is not null) countdown.Value = text;
@@ -263,7 +268,9 @@ public sealed class CountdownPlace : Component
     {
         if (GameObject.Parent is not { } parent) return;
         float y = ReplayView.CountdownY;
-        if (Table.CUIManager.instance?.get(Table.UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<Table.CPopupGameResult>()?.close_button is { } close)
+        var ui = Table.CUIManager.instance;
+        if (ui?.is_shown(Table.UI_PAGE.POPUP_GAME_RESULT) == true
+            && ui.get(Table.UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<Table.CPopupGameResult>()?.close_button is { } close)
             y = close.GameObject.Position.Y - parent.Position.Y;
         if (GameObject.LocalPosition.Y != y) GameObject.LocalPosition = GameObject.LocalPosition with { Y = y };
     }

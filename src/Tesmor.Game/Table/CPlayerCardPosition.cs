@@ -18,8 +18,8 @@ public sealed class CPlayerCardPosition
     /// <summary>By kind, how many cards a pile row holds before the next row starts a little lower (none or 0: never).</summary>
     public readonly Dictionary<PAE_TYPE, int> pile_wraps = new();
 
-    /// <summary>How far down a wrapped pile row lies.</summary>
-    public float pile_row_step;
+    /// <summary>By kind, how far down a wrapped pile row lies.</summary>
+    public readonly Dictionary<PAE_TYPE, float> pile_row_steps = new();
 
     /// <summary>Logs an index outside the hand positions.</summary>
     public Action<string>? log;
@@ -32,7 +32,7 @@ public sealed class CPlayerCardPosition
         float step = step_of(pae_type);
         int pile_wrap = pile_wraps.GetValueOrDefault(pae_type);
         if (pile_wrap > 0 && card_count >= pile_wrap)
-            return start + new Vector3(card_count % pile_wrap * step, -(card_count / pile_wrap) * pile_row_step, 0);
+            return start + new Vector3(card_count % pile_wrap * step, -(card_count / pile_wrap) * pile_row_steps.GetValueOrDefault(pae_type), 0);
         return start + new Vector3(card_count * step, 0, 0);
     }
 

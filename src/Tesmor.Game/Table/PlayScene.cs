@@ -51,8 +51,18 @@ public static class PlayScene
     public static readonly Vector3[] OtherPiles = [new(-322, 484, 0), new(-209, 484, 0), new(-76, 484, 0), new(57, 484, 0)];
 
     /// <summary>How far the next row of a long pile lies from the one before: toward the player's hand, or on the
-    /// opponent's side toward its hand.</summary>
+    /// opponent's side toward its hand (there by no more than the room left under the hand, see <see cref="RowStep"/>).</summary>
     public const float PileRowStep = 22;
+
+    /// <summary>The row step of a seat's animals, ribbons and brights: <see cref="PileRowStep"/>, or less where the
+    /// hand lies closer, so a second row stays clear of the hand's cards (the opponent's small hand lies 15 units over
+    /// its piles).</summary>
+    public static float RowStep(Vector3[] piles, Vector3 hand, Vector3 handScale)
+    {
+        float pile = CPlayRoomUI.SCALE_TO_MY_FLOOR.Y * CardHeight / 2, held = handScale.Y * CardHeight / 2;
+        float room = MathF.Abs(hand.Y - piles[0].Y) - pile - held;
+        return MathF.Min(PileRowStep, MathF.Floor(room));
+    }
 
     /// <summary>The kinds of the piles, left to right.</summary>
     public static readonly PAE_TYPE[] PileKinds = [PAE_TYPE.KWANG, PAE_TYPE.YEOL, PAE_TYPE.TEE, PAE_TYPE.PEE];
@@ -150,6 +160,11 @@ public static class PlayScene
         var peePos = new GameObject("get_others_pee_pos", table) { LocalPosition = new Vector3(220, 170, 0) };
         var peeTemplate = Text(table, "get_others_pee", "", Vector3.Zero, 40, Color.White);
         peeTemplate.AddComponent<GetOtherPee>().pee_text = peeTemplate.GetComponent<WorldText>();
+        // The number on a dark pill, so its yellow or red reads over a pale card as well as over the felt.
+        var peeBack = new GameObject("back", peeTemplate) { LocalScale = new Vector3(1.25f, 1.9f, 1) };
+        var pbr = peeBack.AddComponent<SpriteRenderer>();
+        pbr.Sprite = Icons.Sprite(engine, Icons.Chip);
+        pbr.SortingOrder = 199_999;
         peeTemplate.SetActive(false);
 
         // The go and stop calls large over the middle of the table (the burst 2.2 times its picture).
@@ -207,7 +222,15 @@ public static class PlayScene
         for (int i = 0; i < 10; i++) anchor.hand_positions.Add(hand(i));
         // A long pile continues on a second row, away from the floor.
         for (int k = 0; k < piles.Length; k++) anchor.pile_wraps[PileKinds[k]] = PileWrap(piles, k, plate);
-        anchor.pile_row_step = piles[3].Y < 0 ? PileRowStep : -PileRowStep;
+        bool mine = piles[3].Y < 0;
+        float room = RowStep(piles, hand(0), mine ? CPlayRoomUI.SCALE_TO_MY_HAND : CPlayRoomUI.SCALE_TO_OTHER_HAND);
+        for (int k = 0; k < piles.Length; k++)
+        {
+            // The pee's second row starts at its 14th card, when the hand no longer reaches over the pee (only a
+            // hand's eighth card and on lie above it): it keeps the full step.
+            float step = PileKinds[k] == PAE_TYPE.PEE ? PileRowStep : room;
+            anchor.pile_row_steps[PileKinds[k]] = mine ? step : -step;
+        }
     }
 
     private static void Background(Engine.Engine engine)

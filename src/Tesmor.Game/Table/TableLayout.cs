@@ -396,6 +396,19 @@ public sealed class TableLayout(CPlayRoomUI room)
         return arrow;
     }
 
+    /// <summary>Shows the floating pee count of a card taken from the other seat at its anchor: "+n" when the local
+    /// seat took it, "-n" when the other did.</summary>
+    public void show_others_pee(bool mine, int n)
+    {
+        if (get_others_pee is null) return;
+        var number = Engine.Instantiate(get_others_pee, get_others_pee_pos);
+        number.LocalPosition = Vector3.Zero;
+        number.SetActive(true);
+        var g = number.GetComponent<GetOtherPee>()!;
+        if (mine) g.PlusMyPee(n);
+        else g.PlusOtherPee(n);
+    }
+
     /// <summary>Shows a hint arrow on a hand card, just over the card: the hand's next card, lying over this one,
     /// covers the outline's right side as it covers the card's.</summary>
     public void show_hint_mark(CCardPicture card)

@@ -366,16 +366,7 @@ public sealed class TableSequences(CPlayRoomUI room)
             view.GameObject.LocalScale = seat == player_me_index ? CPlayRoomUI.SCALE_TO_MY_FLOOR : CPlayRoomUI.SCALE_TO_OTHER_FLOOR;
             layout.player_card_manager[seat].add(view);
             view.card!.set_card_status(CPlayRoomUI.getCardStatus(view, Engine.Log.Log));
-            if (layout.get_others_pee is not null)
-            {
-                var number = Engine.Instantiate(layout.get_others_pee, layout.get_others_pee_pos);
-                number.LocalPosition = System.Numerics.Vector3.Zero;
-                number.SetActive(true);
-                int n = view.card!.status != CARD_STATUS.NONE ? 2 : 1;
-                var g = number.GetComponent<GetOtherPee>()!;
-                if (seat == player_me_index) g.PlusMyPee(n);
-                else g.PlusOtherPee(n);
-            }
+            layout.show_others_pee(seat == player_me_index, view.card!.status != CARD_STATUS.NONE ? 2 : 1);
             yield return Wait.Seconds(0.2f);
         }
         foreach (var c in get)

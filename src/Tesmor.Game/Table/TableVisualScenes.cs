@@ -19,6 +19,7 @@ public static class TableVisualScenes
         add("table-dealt", "the table just dealt: floor, both hands, the deck", e => Dealt(e));
         add("table-capture", "a card on its way from the hand to its month on the floor, with hints", Capture);
         add("table-late", "full piles late in a game, two cards a hand, counters set", e => Late(e));
+        add("table-other-full-piles", "the opponent's longest piles while it still holds three cards: every animal, ribbon and junk on its side", e => OtherFullPiles(e));
         add("table-full-piles", "the longest piles a game can reach: every animal, ribbon and junk in the player's piles, the brights in the opponent's", e => FullPiles(e));
         Popup(add, "table-popup-choice", "the choice of two floor cards", UI_PAGE.POPUP_CHOICE_CARD, (t, go) =>
             go.GetComponent<CPopupChoiceCard>()!.refresh(PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK, t.layout.pelmar_sprites[20], t.layout.pelmar_sprites[22]));
@@ -79,6 +80,8 @@ public static class TableVisualScenes
                 for (int i = 0; i < anim.texts.Count; i++) anim.texts[i].LocalPosition = anim.text_targets[i];
             });
         }
+        add("table-steal-mine", "a junk card just taken from the opponent: the rising \"+2\" by a floor of twelve months", e => Steal(e, true));
+        add("table-steal-other", "a junk card just taken by the opponent: the rising \"-1\" by a floor of twelve months", e => Steal(e, false));
         add("table-go-banner", "the go banner for three goes", en => Banner(en, 3));
         add("table-stop-banner", "the stop banner", en => Banner(en, 101));
         add("table-streak-banner", "the win-streak banner at two wins", en =>
@@ -103,6 +106,28 @@ public static class TableVisualScenes
             fill(page);
             page.strip?.FinishNow();
         });
+
+    // Every month on the floor, two cards a hand, and the floating pee count of a steal just shown.
+    private static void Steal(Engine.Engine e, bool mine)
+    {
+        var t = Build(e);
+        t.reset();
+        var order = new List<CCard>(t.card_manager.cards);
+        CHelper.Shuffle(order, new SeededRandom(Seed));
+        order.RemoveAll(c => t.get_pelmar_sprite(c) is null);
+        var months = new HashSet<byte>();
+        foreach (var c in order.Where(c => c.number != CCard.BONUS_NUMBER && months.Add(c.number)).ToList())
+        {
+            put_on_floor(t, c);
+            order.Remove(c);
+        }
+        for (int i = 0; i < 2; i++) put_in_hand(t, 0, order[i]);
+        for (int i = 2; i < 4; i++) put_in_hand(t, 1, order[i]);
+        t.layout.sort_player_hand_slots(0);
+        t.layout.refresh_player_hand_slots(1);
+        t.layout.show_turn_marks(mine, !mine);
+        t.layout.show_others_pee(mine, mine ? 2 : 1);
+    }
 
     /// <summary>A dealt table with a popup open.</summary>
     public static CPlayRoomUI Popup(Engine.Engine e, UI_PAGE page, Action<CPlayRoomUI, GameObject>? fill, Func<Engine.Engine, CPlayRoomUI>? build)
@@ -204,6 +229,25 @@ public static class TableVisualScenes
             t.layout.player_info_slots[seat]?.update_peecount((byte)SeatPlate.pee_units(t.layout.player_card_manager[seat]));
         t.layout.player_info_slots[0]?.update_score(24);
         t.layout.show_turn_marks(true, false);
+        return t;
+    }
+
+    /// <summary>A table near the end of a game whose opponent took every animal, ribbon and junk and still holds three
+    /// cards, the player two: the opponent's longest piles next to its hand.</summary>
+    public static CPlayRoomUI OtherFullPiles(Engine.Engine e, Func<Engine.Engine, CPlayRoomUI>? build = null)
+    {
+        var t = (build ?? Build)(e);
+        t.reset();
+        var brights = t.card_manager.cards.Where(c => c.pae_type == PAE_TYPE.KWANG).ToList();
+        for (int i = 0; i < 3; i++) put_in_hand(t, 1, brights[i]);
+        for (int i = 3; i < 5; i++) put_in_hand(t, 0, brights[i]);
+        t.layout.sort_player_hand_slots(0);
+        t.layout.refresh_player_hand_slots(1);
+        foreach (var c in new List<CCard>(t.card_manager.cards))
+            if (c.pae_type != PAE_TYPE.KWANG && t.get_pelmar_sprite(c) is not null) put_in_piles(t, 1, c);
+        t.layout.player_info_slots[1]?.update_peecount((byte)SeatPlate.pee_units(t.layout.player_card_manager[1]));
+        t.layout.player_info_slots[1]?.update_score(31);
+        t.layout.show_turn_marks(false, true);
         return t;
     }
 
