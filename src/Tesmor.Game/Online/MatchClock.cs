@@ -55,6 +55,10 @@ public sealed class MatchClock
     /// <summary>Seconds the device ran since the clock started.</summary>
     public double now => Math.Min(source - lost, pumped + StallSeconds);
 
+    /// <summary>Seconds since the clock started, stalls included: the time that passed for the other device, which a
+    /// device's own time away is measured in.</summary>
+    public double passed => source;
+
     private double source => started is { } s ? MachineClock.Since(s).TotalSeconds : manual;
 
     // The pump after a stall: what it lasted beyond the bound is not counted.

@@ -72,6 +72,7 @@ public sealed class MultiManager
     /// <summary>The match's channel.</summary>
     public MatchChannel channel { get; }
     private MatchWait? away_wait;
+    // When this app went to the background, on the clock that counts its stalls (a loop held while it is away).
     private double out_time;
     private bool room_started;
     // The other device's deadline: the match's progress it runs for, the seconds counted before the current stretch
@@ -356,7 +357,7 @@ public sealed class MultiManager
         server.send_device(MultiIds.PLAYER_PAUSED);
         menu_panel = true;
         Stop();
-        out_time = device.clock.now;
+        out_time = device.clock.passed;
     }
 
     /// <summary>The app came back: away past the limit marks this device timed out (it is not counted for leaving).</summary>
@@ -366,7 +367,7 @@ public sealed class MultiManager
         puase_game = false;
         watch_other();
         device.log("ReMultiScene");
-        if (device.clock.now - out_time > AwaySeconds) time_out = true;
+        if (device.clock.passed - out_time > AwaySeconds) time_out = true;
         server.send_device(MultiIds.PLAYER_RESUMED);
         menu_panel = true;
         Re();

@@ -493,4 +493,24 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         Until(() => match.end != MATCH_END.NONE);
         Assert.Equal((MATCH_END.OTHER_GONE, true), (match.end, match.silent));
     }
+
+    // This device in the background past the wait is timed out when it comes back, whether its frames ran meanwhile
+    // or it stood still (its loop held while the window was minimised, a machine that slept): leaving then counts no
+    // walk-out on it.
+    [Theory]
+    [InlineData("frames ran")]
+    [InlineData("stood still")]
+    public void This_device_away_past_the_wait_is_timed_out_when_it_comes_back(string away)
+    {
+        Open(host_role: false);
+        Write("2/1", Deal);
+        Assert.True(match.game_playing);
+        match.ReddyMultiScene();
+        if (away == "stood still") device.clock.Stall(MultiManager.AwaySeconds + 1);
+        else device.clock.Advance(MultiManager.AwaySeconds + 1);
+        match.ReMultiScene();
+        Assert.True(match.time_out);
+        match.DestroyGameRoom();
+        Assert.Equal((MATCH_END.LEFT, (string?)null), (match.end, match.claimed));
+    }
 }
