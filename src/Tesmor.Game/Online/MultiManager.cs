@@ -228,6 +228,9 @@ public sealed class MultiManager
     /// <summary>Both seats' piles as this device's table learned them.</summary>
     public PileTracker piles { get; } = new();
 
+    // Draws since the last decided game.
+    private int draws_in_row;
+
     internal void observe(List<string> msg)
     {
         piles.take(msg);
@@ -235,9 +238,11 @@ public sealed class MultiManager
         if (id == (short)PROTOCOL.BEGIN_CARD_INFO) game_playing = true;
         else if (id == (short)PROTOCOL.GAME_RESULT)
         {
-            // A result with no game running is none the moves gave (the table ends the match on it).
-            if (!game_playing) return;
+            // A result with no game running, or one no game of the rules ends with, is none the moves gave (the
+            // table ends the match on it).
+            if (!game_playing || !MultiGameResult.TryRead(msg, out var r) || !r.within_rules(draws_in_row)) return;
             game_playing = false;
+            draws_in_row = r.draw ? draws_in_row + 1 : 0;
             games++;
             if (msg.Count > 1) int.TryParse(msg[1], NumberStyles.None, CultureInfo.InvariantCulture, out multi.winner);
             if (msg.Count > 1 && msg[1] != "255")

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Tesmor.Core.Cards;
 using Tesmor.Core.Online;
+using Tesmor.Core.Ports;
 
 namespace Tesmor.Game.Online;
 
@@ -32,6 +34,51 @@ public readonly record struct MultiGameResult(byte winner, byte ws, byte wg, byt
         if (v[0] is not (0 or 1 or MultiIds.NO_SEAT)) return false;
         r = new MultiGameResult(v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9], v[10], v[11], v[12], v[13], v[14], v[15], v[16]);
         return true;
+    }
+
+    /// <summary>
+    /// True when a game of the rules can end so, <paramref name="draws"/> draws in a row before it: no more goes or
+    /// shakes than a seat has turns, no more than three ppuk, no score above the whole deck's (30 for three ppuk),
+    /// both seats' piles together within the deck, the draw count one more than the draws before on a draw and
+    /// equal to them otherwise, the first-ppuk flags 0 or 1.
+    /// </summary>
+    public bool within_rules(int draws)
+    {
+        var deck = DeckLimits.instance;
+        return wg <= DeckLimits.Turns && lg <= DeckLimits.Turns && wsh <= DeckLimits.Turns && wpp <= 3
+            && ws <= (wpp >= 3 ? Math.Max(deck.score, ThreePpukScore) : deck.score)
+            && wk + lk <= deck.kwang && wy + ly <= deck.yeol && wt + lt <= deck.tee && wp + lp <= deck.pee
+            && nagari == (draw ? draws + 1 : draws) && wsp <= 1 && lsp <= 1;
+    }
+
+    /// <summary>The score of a three-ppuk win.</summary>
+    public const int ThreePpukScore = 30;
+
+    // What the online deck with the most bonus cards holds: brights, animals, ribbons, junk units, and the score of
+    // all of it in one seat's piles (the chrysanthemum animal counted either way).
+    private sealed record DeckLimits(int kwang, int yeol, int tee, int pee, int score)
+    {
+        // A seat's hand is dealt ten cards: a go, a shake or a bomb comes with one of its turns.
+        public const int Turns = 10;
+
+        public static readonly DeckLimits instance = build();
+
+        private static DeckLimits build()
+        {
+            var services = CoreServices.headless(seed: 1, match: new HeadlessMatchIdentity { bonus_card_count = CCardManager.MAX_MULTI_BONUS_CARDS });
+            var manager = new CCardManager(services);
+            manager.make_Multi_all_cards();
+            manager.multi_shuffle();
+            var all = new CPlayerAgent(0, services);
+            foreach (var c in manager.cards) all.add_card_to_floor(c);
+            all.calculate_score();
+            int kwang = all.get_kwang_count(), yeol = all.get_yeol_count();
+            int tee = manager.cards.Count(c => c.pae_type == PAE_TYPE.TEE);
+            int score = all.score;
+            all.move_kookjin_to_pee();
+            all.calculate_score();
+            return new DeckLimits(kwang, yeol, tee, all.get_pee_count(), Math.Max(score, all.score));
+        }
     }
 }
 

@@ -41,9 +41,10 @@ public sealed class PileTracker
         {
             case PROTOCOL.BEGIN_CARD_INFO:
             {
+                int f = r.next_int();
+                if (!fits(f, r, 3)) break;
                 foreach (var seat in piles) foreach (var p in seat) p.Clear();
                 floor.Clear();
-                int f = r.next_int();
                 for (int i = 0; i < f; i++) floor.Add(card(ref r));
                 break;
             }
@@ -53,6 +54,7 @@ public sealed class PileTracker
                 // order (and then any replacement that is a bonus card too), one for each replacement.
                 int n = r.next_int();
                 byte seat = r.next_byte();
+                if (!fits(n, r, 3)) break;
                 var drawn = new List<Card>(n);
                 for (int i = 0; i < n; i++) drawn.Add(card(ref r));
                 int moved = 0;
@@ -113,17 +115,21 @@ public sealed class PileTracker
         if (seat > 1) return;
         var taken = new List<Card>();
         int g = r.next_int();
+        if (!fits(g, r, 3)) return;
         for (int i = 0; i < g; i++) taken.Add(card(ref r));
         var given = new List<(byte from, Card card)>();
         int k = r.next_int();
+        if (!fits(k, r, 2)) return;
         for (int i = 0; i < k; i++)
         {
             byte from = r.next_byte();
             int m = r.next_int();
+            if (!fits(m, r, 3)) return;
             for (int j = 0; j < m; j++) given.Add((from, card(ref r)));
         }
         bool clean = false;
         int e = r.next_int();
+        if (!fits(e, r, 1)) return;
         for (int i = 0; i < e; i++) clean |= r.next_event() == CARD_EVENT_TYPE.CLEAN;
         // The junk a clean wins is given after the flip's cards are laid in; all other junk before.
         int before = clean && given.Count > 0 ? given.Count - 1 : given.Count;
@@ -131,6 +137,10 @@ public sealed class PileTracker
         foreach (var c in taken) add(seat, c);
         for (int i = before; i < given.Count; i++) move(given[i].from, seat, given[i].card);
     }
+
+    // A list's count the rest of the message can hold, each entry taking that many elements: a longer one is no
+    // message of the room's, and the message is dropped.
+    private static bool fits(int count, in MessageReader r, int size) => (long)count * size <= r.left;
 
     private void move(byte from, byte to, Card c)
     {

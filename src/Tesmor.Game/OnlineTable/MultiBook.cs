@@ -34,6 +34,9 @@ public sealed class MultiBook(IMultiLedger ledger, bool ranked, byte me, string?
     /// <inheritdoc cref="win_count"/>
     public int draw_count { get; private set; }
 
+    /// <summary>Draws since the last decided game of this match.</summary>
+    public int draws_in_row { get; private set; }
+
     /// <summary>The play streak.</summary>
     public int straight_play { get; private set; }
 
@@ -66,6 +69,7 @@ public sealed class MultiBook(IMultiLedger ledger, bool ranked, byte me, string?
             case MultiOutcome.Win: win_count++; break;
             default: lose_count++; break;
         }
+        draws_in_row = b.outcome == MultiOutcome.Draw ? draws_in_row + 1 : 0;
         straight_play = b.streak_after;
         if (ranked && b.outcome != MultiOutcome.Draw)
         {

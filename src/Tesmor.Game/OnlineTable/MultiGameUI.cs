@@ -410,6 +410,7 @@ public sealed partial class MultiGameUI : IMultiTable, ITableLink
                 if (!MultiGameResult.TryRead(msg, out var r)) throw new BadRoomMessage("unreadable result");
                 // The room ends each dealt game once: any other result is no game of this table's.
                 if (!_dealt) throw new BadRoomMessage("a result with no game dealt");
+                if (!r.within_rules(book!.draws_in_row)) throw new BadRoomMessage("a result no game can have");
                 _dealt = false;
                 stop_timers();
                 show_notice("");

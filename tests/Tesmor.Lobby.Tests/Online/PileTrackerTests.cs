@@ -31,4 +31,19 @@ public sealed class PileTrackerTests
                     }
         }
     }
+
+    // A list longer than its message, as a modified host may write: no card is made up for it.
+    [Theory]
+    [InlineData("taken cards missing", "20/0/3")]
+    [InlineData("given cards missing", "20/0/0/2/0/5")]
+    [InlineData("a huge count", "20/1/2000000000")]
+    public void A_count_beyond_the_message_adds_no_card(string label, string text)
+    {
+        Assert.NotEmpty(label);
+        var t = new PileTracker();
+        t.take([.. text.Split('/')]);
+        for (int seat = 0; seat < 2; seat++)
+            foreach (var kind in Enum.GetValues<PAE_TYPE>())
+                Assert.Empty(t.pile(seat, kind));
+    }
 }

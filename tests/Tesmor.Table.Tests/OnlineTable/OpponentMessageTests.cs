@@ -123,6 +123,39 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         Assert.Equal(MATCH_END.ERROR, match.end);
     }
 
+    // A result after the deal that no game of the rules can end with: the guest books none of it.
+    [Theory]
+    [InlineData("a short result", "27/1/7/0/0")]
+    [InlineData("every field 255", "27/1/255/255/255/255/255/255/255/255/255/255/255/255/255/255/255/255")]
+    [InlineData("a score above the deck", "27/1/200/0/0/0/3/10/0/0/0/0/5/0/0/0/0/0")]
+    [InlineData("eleven goes", "27/1/7/11/0/0/3/10/0/0/0/0/5/0/0/0/0/0")]
+    [InlineData("four ppuk", "27/1/30/0/4/0/0/0/0/0/0/0/0/0/0/0/0/0")]
+    [InlineData("eleven shakes", "27/1/7/0/0/11/3/10/0/0/0/0/5/0/0/0/0/0")]
+    [InlineData("six brights", "27/1/7/0/0/0/3/10/0/0/0/3/5/0/0/0/0/0")]
+    [InlineData("a draw count with no draw", "27/1/7/0/0/0/3/10/0/0/0/0/5/0/0/8/0/0")]
+    [InlineData("a negative count", "27/1/7/-1/0/0/3/10/0/0/0/0/5/0/0/0/0/0")]
+    public void A_result_no_game_can_end_with_ends_the_match_on_the_guest_with_nothing_booked(string label, string result)
+    {
+        Assert.NotEmpty(label);
+        player.heart = 10;
+        Open(host_role: false);
+        Write("2/1", Deal, result);
+        Assert.Empty(booked);
+        Assert.Equal((0, 0, 10), (player.win, player.lose, player.heart));
+        Assert.Equal(MATCH_END.ERROR, match.end);
+    }
+
+    // Draws in a row double the next decided game: the count the room names follows the draws this device took.
+    [Fact]
+    public void A_win_after_a_draw_books_the_draw_doubling()
+    {
+        Open(host_role: false);
+        Write("2/1", Deal, "27/255/3/0/0/0/0/5/0/0/0/0/5/0/0/1/0/0", Deal, "27/1/7/0/0/0/3/10/0/0/0/0/5/0/0/1/0/0");
+        Assert.Equal(2, booked.Count);
+        Assert.Equal(MATCH_END.NONE, match.end);
+        Assert.Equal(56, booked[1].score.P);
+    }
+
     // The guest as a modified device may run it: its channel end (beating on this device's clock) and the seeded
     // seat table that answers the room honestly, until its first write with the id given; from then on it writes
     // nothing of the match's own, its own beats, pauses and returns aside.
