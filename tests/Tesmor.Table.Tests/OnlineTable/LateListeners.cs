@@ -6,7 +6,7 @@ namespace Tesmor.Table.Tests.OnlineTable;
 /// <summary>
 /// A store that tells whether every commit to a listened document has reached its listeners (the change pump runs on
 /// its own threads, so a write can be answered before its listeners see it), and that can keep the listeners' events
-/// back until <see cref="Deliver"/>, as a pump that gets the machine last would.
+/// back until <see cref="Deliver"/> hands them on one at a time, as a pump that gets the machine last would.
 /// </summary>
 internal sealed class LateListeners(ICloudBackend inner) : ForwardingBackend(inner)
 {
@@ -28,11 +28,11 @@ internal sealed class LateListeners(ICloudBackend inner) : ForwardingBackend(inn
         }
     }
 
-    /// <summary>Hands on every held event, in order.</summary>
+    /// <summary>Hands on the oldest held event.</summary>
     public void Deliver()
     {
         lock (gate)
-            while (held.TryDequeue(out var next)) next.to.Forward(next.e);
+            if (held.TryDequeue(out var next)) next.to.Forward(next.e);
     }
 
     public override async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken ct = default)

@@ -438,8 +438,8 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         for (double left = seconds; left > 0; left--)
         {
             device.clock.Advance(Math.Min(1, left));
-            Until(() => match.end != MATCH_END.NONE ||
-                match.channel.taken_count == other.sent_count && match.channel.backlog == 0 && match.Pump() == 0);
+            Until(() => match.end != MATCH_END.NONE || match.channel.taken_count == other.sent_count &&
+                match.channel.backlog == 0 && !store.Behind && queue.Pending == 0 && match.Pump() == 0);
         }
     }
 
@@ -466,6 +466,27 @@ public sealed class OpponentMessageTests : IAsyncDisposable
             Until(() => match.stop || match.end != MATCH_END.NONE);
         }
         Run(other, 20);
+        Assert.Equal((MATCH_END.OTHER_LEFT, true, false, false, null), (match.end, match.out_panel, match.silent, match.time_out, match.claimed));
+    }
+
+    // The host's leave rides on a write of its own after its last message; the change pump hands that write to this
+    // device's listener late, once this device's clock has run on: heard at once when the test waits for it, the
+    // host has left within the watchdog's wait, as in the test above.
+    [Fact]
+    public void A_host_whose_leave_is_handed_on_late_has_left_within_the_wait()
+    {
+        var other = SilentHost("2/1", Deal);
+        late = other;
+        store.Hold = true;
+        other.Send("14/0/4/PEE/2/0/NONE/COMPLETED");
+        Until(() => match.channel.taken_count == other.sent_count);
+        other.Send("999");
+        other.Close();
+        Until(() => match.end != MATCH_END.NONE || match.channel.taken_count == other.sent_count);
+        Run(other, 8);
+        store.Hold = false;
+        store.Deliver();
+        Run(other, 12);
         Assert.Equal((MATCH_END.OTHER_LEFT, true, false, false, null), (match.end, match.out_panel, match.silent, match.time_out, match.claimed));
     }
 
