@@ -469,9 +469,9 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         Assert.Equal((MATCH_END.OTHER_LEFT, true, false, false, null), (match.end, match.out_panel, match.silent, match.time_out, match.claimed));
     }
 
-    // The host's leave rides on a write of its own after its last message; the change pump hands that write to this
-    // device's listener late, once this device's clock has run on: heard at once when the test waits for it, the
-    // host has left within the watchdog's wait, as in the test above.
+    // The host's leave rides on a write of its own after its last message, which the change pump may hand to this
+    // device's listener only after this device's clock has run on 8 s: a run of the clock waits until this device has
+    // heard every write, so the host has left within the watchdog's wait, as in the test above.
     [Fact]
     public void A_host_whose_leave_is_handed_on_late_has_left_within_the_wait()
     {
