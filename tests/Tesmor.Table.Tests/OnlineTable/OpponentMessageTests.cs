@@ -431,14 +431,15 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         Assert.Equal(MATCH_END.NONE, match.end);
     }
 
-    // Moves the clock on a second at a time while this device takes what the other wrote, its table playing only what
-    // it can (held, or waiting on game time that stands still).
+    // Moves the clock on a second at a time while this device takes what the other wrote (each write of the other
+    // answered and heard before the next second), its table playing only what it can (held, or waiting on game time
+    // that stands still).
     private void Run(MatchChannel other, double seconds)
     {
         for (double left = seconds; left > 0; left--)
         {
             device.clock.Advance(Math.Min(1, left));
-            Until(() => match.end != MATCH_END.NONE || match.channel.taken_count == other.sent_count &&
+            Until(() => match.end != MATCH_END.NONE || match.channel.taken_count == other.sent_count && other.backlog == 0 &&
                 match.channel.backlog == 0 && !store.Behind && queue.Pending == 0 && match.Pump() == 0);
         }
     }
