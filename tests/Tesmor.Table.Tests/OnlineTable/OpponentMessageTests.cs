@@ -1,4 +1,6 @@
 using Tesmor.Cloud;
+using Tesmor.Cloud.Engine;
+using Tesmor.Cloud.Storage;
 using Tesmor.Core.Online;
 using Tesmor.Desktop.Autoplay;
 using Tesmor.Engine.Headless;
@@ -25,18 +27,22 @@ public sealed class OpponentMessageTests : IAsyncDisposable
     private readonly string dir = TestTemp.NewDirectory("online-opponent");
     private readonly HeadlessHost host = new();
     private readonly ManualDispatcher queue = new();
+    private readonly LateListeners store;
     private readonly CloudConnection cloud;
     private readonly DeviceContext device;
     private readonly MatchPlayer player = new() { userId = "me1o", nickname = "나" };
     private readonly List<MultiBooking> booked = new();
     private MultiManager match = null!;
     private MultiGameUI online = null!;
+    // The other end whose writes this device hears only last (see the store's hold).
+    private MatchChannel? late;
     private bool as_host;
     private long seq;
 
     public OpponentMessageTests()
     {
-        cloud = CloudConnection.OpenEmbedded(Path.Combine(dir, "cloud.db"), queue.Dispatcher);
+        store = new LateListeners(new EmbeddedBackend(SqliteCloudStorage.Open(Path.Combine(dir, "cloud.db"))));
+        cloud = new CloudConnection(store, queue.Dispatcher);
         device = new DeviceContext(cloud, "me1o", player, MatchClock.Manual(), queue.RunPending);
         host.FailOnError = false;
     }
@@ -82,7 +88,12 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         while (!done())
         {
             host.Engine.MakeCurrent();
-            if (device.Pump() == 0) queue.WaitForWork(TimeSpan.FromMilliseconds(2));
+            if (device.Pump() == 0)
+            {
+                // Held listener events go on only once no write is on its way and nothing else is queued.
+                if (late is { } other && other.backlog == 0 && match.channel.backlog == 0 && queue.Pending == 0) store.Deliver();
+                queue.WaitForWork(TimeSpan.FromMilliseconds(2));
+            }
             // As the match's scene does each frame: its pause freezes the table.
             MatchScene.Follow(host.Engine, match, online);
             host.Step();
@@ -193,10 +204,12 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         }
     }
 
-    // Both ends have written and taken everything, and this device's table has played it (or the match is over).
+    // Both ends have written and taken everything, each has heard every write of the other (its beats too: a write is
+    // answered before the change pump hands it to the listener), and this device's table has played it (or the match
+    // is over).
     private bool Settled(MatchChannel other) => match.end != MATCH_END.NONE ||
         other.backlog == 0 && match.channel.backlog == 0 && match.channel.taken_count == other.sent_count &&
-        other.taken_count == match.channel.sent_count && match.Pump() == 0 && online.idle;
+        other.taken_count == match.channel.sent_count && !store.Behind && queue.Pending == 0 && match.Pump() == 0 && online.idle;
 
     private bool Settled(StallingGuest guest) => Settled(guest.channel);
 
@@ -247,6 +260,36 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         Assert.Equal((MATCH_END.OTHER_GONE, true, false), (match.end, match.out_panel, match.silent));
         Assert.Equal(in_game ? "other1o" : null, match.claimed);
         Assert.Equal(games, booked.Count);
+    }
+
+    // The other device's beats reach this one only once there is nothing else to do, as on a machine whose change
+    // pump runs last: the other is alive all the while, and is gone at its deadline, not taken for silent before it.
+    // On the host the guest holds back its part given; on the guest the host holds back the room after the deal.
+    [Theory]
+    [InlineData(true, PROTOCOL.READY_TO_SERVER_START)]
+    [InlineData(true, PROTOCOL.SELECT_CARD_REQ)]
+    [InlineData(false, PROTOCOL.SELECT_CARD_REQ)]
+    public void The_other_whose_beats_this_device_hears_last_is_gone_at_the_deadline_not_for_silence(bool host_role, PROTOCOL held)
+    {
+        if (host_role)
+        {
+            store.Hold = true;
+            player.heart = 100;
+            Open(host_role: true);
+            online.SetTestMode();
+            var guest = new StallingGuest(cloud, device.clock, held);
+            late = guest.channel;
+            Until(() => guest.silent && Settled(guest));
+        }
+        else
+        {
+            late = SilentHost("2/1", Deal);
+            store.Hold = true;
+        }
+        Pass(late, 30);
+        Assert.Equal(MATCH_END.NONE, match.end);
+        Pass(late, 1);
+        Assert.Equal((MATCH_END.OTHER_GONE, true, false), (match.end, match.out_panel, match.silent));
     }
 
     // A guest that goes away over and over while it holds back its part, coming back in between or not: each absence
@@ -421,15 +464,16 @@ public sealed class OpponentMessageTests : IAsyncDisposable
         Assert.Equal(MATCH_END.NONE, match.end);
     }
 
-    // Moves the clock on a second at a time while this device takes what the other wrote, its table playing only what
-    // it can (held, or waiting on game time that stands still).
+    // Moves the clock on a second at a time while this device takes what the other wrote (each write of the other
+    // answered and heard before the next second), its table playing only what it can (held, or waiting on game time
+    // that stands still).
     private void Run(MatchChannel other, double seconds)
     {
         for (double left = seconds; left > 0; left--)
         {
             device.clock.Advance(Math.Min(1, left));
-            Until(() => match.end != MATCH_END.NONE ||
-                match.channel.taken_count == other.sent_count && match.channel.backlog == 0 && match.Pump() == 0);
+            Until(() => match.end != MATCH_END.NONE || match.channel.taken_count == other.sent_count && other.backlog == 0 &&
+                match.channel.backlog == 0 && !store.Behind && queue.Pending == 0 && match.Pump() == 0);
         }
     }
 
@@ -456,6 +500,27 @@ public sealed class OpponentMessageTests : IAsyncDisposable
             Until(() => match.stop || match.end != MATCH_END.NONE);
         }
         Run(other, 20);
+        Assert.Equal((MATCH_END.OTHER_LEFT, true, false, false, null), (match.end, match.out_panel, match.silent, match.time_out, match.claimed));
+    }
+
+    // The host's leave rides on a write of its own after its last message, which the change pump may hand to this
+    // device's listener only after this device's clock has run on 8 s: a run of the clock waits until this device has
+    // heard every write, so the host has left within the watchdog's wait, as in the test above.
+    [Fact]
+    public void A_host_whose_leave_is_handed_on_late_has_left_within_the_wait()
+    {
+        var other = SilentHost("2/1", Deal);
+        late = other;
+        store.Hold = true;
+        other.Send("14/0/4/PEE/2/0/NONE/COMPLETED");
+        Until(() => match.channel.taken_count == other.sent_count);
+        other.Send("999");
+        other.Close();
+        Until(() => match.end != MATCH_END.NONE || match.channel.taken_count == other.sent_count);
+        Run(other, 8);
+        store.Hold = false;
+        store.Deliver();
+        Run(other, 12);
         Assert.Equal((MATCH_END.OTHER_LEFT, true, false, false, null), (match.end, match.out_panel, match.silent, match.time_out, match.claimed));
     }
 
