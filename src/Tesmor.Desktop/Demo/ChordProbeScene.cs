@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Tesmor.Engine;
 
 namespace Tesmor.Desktop.Demo;
@@ -40,37 +39,14 @@ public static class ChordProbeScene
         }
     }
 
-    private static bool FakeChord()
+    private static bool FakeChord() => XServer.With(display =>
     {
-        if (!OperatingSystem.IsLinux() || !Raylib_cs.Raylib.IsWindowReady()) return false;
-        try
-        {
-            var display = XOpenDisplay(0);
-            if (display == 0) return false;
-            try
-            {
-                uint shift = XKeysymToKeycode(display, 0xFFE1), space = XKeysymToKeycode(display, 0x20);
-                XTestFakeKeyEvent(display, shift, 1, 0);
-                XTestFakeKeyEvent(display, space, 1, 0);
-                XTestFakeKeyEvent(display, space, 0, 0);
-                XTestFakeKeyEvent(display, shift, 0, 0);
-                XSync(display, 0);
-                return true;
-            }
-            finally
-            {
-                XCloseDisplay(display);
-            }
-        }
-        catch (DllNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
-    [DllImport("libX11.so.6")] private static extern int XSync(nint display, int discard);
-    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(nint display, ulong keysym);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(nint display, uint keycode, int press, ulong delay);
+        uint shift = XServer.XKeysymToKeycode(display, 0xFFE1), space = XServer.XKeysymToKeycode(display, 0x20);
+        XServer.XTestFakeKeyEvent(display, shift, 1, 0);
+        XServer.XTestFakeKeyEvent(display, space, 1, 0);
+        XServer.XTestFakeKeyEvent(display, space, 0, 0);
+        XServer.XTestFakeKeyEvent(display, shift, 0, 0);
+        XServer.XSync(display, 0);
+        return true;
+    });
 }

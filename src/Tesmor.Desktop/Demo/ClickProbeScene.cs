@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Tesmor.Engine;
 using Tesmor.Game.Foundation.Ui;
 
@@ -46,42 +45,19 @@ public static class ClickProbeScene
         }
     }
 
-    // A press and release through the X test extension, flushed at once.
+    // A press and release at the window's centre through the X test extension, flushed at once.
     private static class FakeClick
     {
-        public static bool AtWindowCentre()
+        public static bool AtWindowCentre() => XServer.With(display =>
         {
-            if (!OperatingSystem.IsLinux()) return false;
-            try
-            {
-                var at = Raylib_cs.Raylib.GetWindowPosition();
-                int x = (int)at.X + Raylib_cs.Raylib.GetScreenWidth() / 2, y = (int)at.Y + Raylib_cs.Raylib.GetScreenHeight() / 2;
-                var display = XOpenDisplay(0);
-                if (display == 0) return false;
-                try
-                {
-                    XTestFakeMotionEvent(display, -1, x, y, 0);
-                    XSync(display, 0);
-                    XTestFakeButtonEvent(display, 1, 1, 0);
-                    XTestFakeButtonEvent(display, 1, 0, 0);
-                    XSync(display, 0);
-                    return true;
-                }
-                finally
-                {
-                    XCloseDisplay(display);
-                }
-            }
-            catch (DllNotFoundException)
-            {
-                return false;
-            }
-        }
-
-        [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
-        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
-        [DllImport("libX11.so.6")] private static extern int XSync(nint display, int discard);
-        [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
-        [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint display, uint button, int press, ulong delay);
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            int x = (int)at.X + Raylib_cs.Raylib.GetScreenWidth() / 2, y = (int)at.Y + Raylib_cs.Raylib.GetScreenHeight() / 2;
+            XServer.XTestFakeMotionEvent(display, -1, x, y, 0);
+            XServer.XSync(display, 0);
+            XServer.XTestFakeButtonEvent(display, 1, 1, 0);
+            XServer.XTestFakeButtonEvent(display, 1, 0, 0);
+            XServer.XSync(display, 0);
+            return true;
+        });
     }
 }

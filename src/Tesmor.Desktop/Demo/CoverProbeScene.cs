@@ -51,55 +51,44 @@ public static class CoverProbeScene
 
         private void Cover()
         {
-            display = XOpenDisplay(0);
+            display = XServer.XOpenDisplay(0);
             if (display == 0) return;
             var at = Raylib_cs.Raylib.GetWindowPosition();
-            cover = XCreateSimpleWindow(display, XDefaultRootWindow(display), (int)at.X, (int)at.Y,
+            cover = XServer.XCreateSimpleWindow(display, XServer.XDefaultRootWindow(display), (int)at.X, (int)at.Y,
                 (uint)Raylib_cs.Raylib.GetScreenWidth(), (uint)Raylib_cs.Raylib.GetScreenHeight(), 0, 0, 0xFF0000);
-            XMapRaised(display, cover);
-            XSync(display, 0);
+            XServer.XMapRaised(display, cover);
+            XServer.XSync(display, 0);
         }
 
         private void Uncover()
         {
             if (display == 0) return;
-            XDestroyWindow(display, cover);
-            XSync(display, 0);
-            XCloseDisplay(display);
+            XServer.XDestroyWindow(display, cover);
+            XServer.XSync(display, 0);
+            XServer.XCloseDisplay(display);
             display = 0;
         }
 
         // The screen's pixel as 0xRRGGBB (a 24-bit screen keeps 32 bits a pixel, blue first).
         private static int BarPixel()
         {
-            var d = XOpenDisplay(0);
+            var d = XServer.XOpenDisplay(0);
             if (d == 0) return -1;
             try
             {
                 var at = Raylib_cs.Raylib.GetWindowPosition();
-                var image = XGetImage(d, XDefaultRootWindow(d), (int)at.X + 2, (int)at.Y + Raylib_cs.Raylib.GetScreenHeight() / 2, 1, 1, ~0UL, 2);
+                var image = XServer.XGetImage(d, XServer.XDefaultRootWindow(d), (int)at.X + 2, (int)at.Y + Raylib_cs.Raylib.GetScreenHeight() / 2, 1, 1, ~0UL, 2);
                 if (image == 0) return -1;
                 var data = Marshal.ReadIntPtr(image, 16);
                 int pixel = Marshal.ReadInt32(data) & 0xFFFFFF;
-                XFree(data);
-                XFree(image);
+                XServer.XFree(data);
+                XServer.XFree(image);
                 return pixel;
             }
             finally
             {
-                XCloseDisplay(d);
+                XServer.XCloseDisplay(d);
             }
         }
     }
-
-    [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
-    [DllImport("libX11.so.6")] private static extern int XSync(nint display, int discard);
-    [DllImport("libX11.so.6")] private static extern ulong XDefaultRootWindow(nint display);
-    [DllImport("libX11.so.6")] private static extern ulong XCreateSimpleWindow(nint display, ulong parent, int x, int y, uint width, uint height,
-        uint border, ulong borderPixel, ulong background);
-    [DllImport("libX11.so.6")] private static extern int XMapRaised(nint display, ulong window);
-    [DllImport("libX11.so.6")] private static extern int XDestroyWindow(nint display, ulong window);
-    [DllImport("libX11.so.6")] private static extern nint XGetImage(nint display, ulong drawable, int x, int y, uint width, uint height, ulong planes, int format);
-    [DllImport("libX11.so.6")] private static extern int XFree(nint data);
 }
