@@ -119,8 +119,10 @@ public sealed class WindowSmokeTests : IDisposable
         // The close button runs the quit hooks and closes the store, which folds its log back into the file; a
         // signal that only ended the process would leave the log beside it and the hooks unrun.
         string data = Path.Combine(_dir, "player");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "tesmor.dll"), "play", "--data", data, "--verbose", "--fps", "30" })
+        // A signal ignored when a process starts stays ignored (a runner under nohup, or started in the background,
+        // passes HUP or INT on ignored): the window starts with every signal at its default, as from a terminal.
+        var info = new ProcessStartInfo("env") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal", "dotnet", Path.Combine(AppContext.BaseDirectory, "tesmor.dll"), "play", "--data", data, "--verbose", "--fps", "30" })
             info.ArgumentList.Add(a);
         using var window = Process.Start(info)!;
         var seen = new System.Text.StringBuilder();
@@ -129,7 +131,13 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.False(window.HasExited, seen.ToString());
         var rest = window.StandardError.ReadToEndAsync();
         Process.Start("kill", ["-" + signal, window.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
-        window.WaitForExit();
+        // The quit itself takes a frame and the store's close; a window still open long after was never told.
+        if (!window.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            window.Kill(entireProcessTree: true);
+            window.WaitForExit();
+            Assert.Fail($"the window was still open two minutes after {signal}");
+        }
         Assert.True(window.ExitCode == 0, $"exit {window.ExitCode}: {rest.Result}");
         Assert.False(File.Exists(Path.Combine(data, "cloud.db-wal")), "the store was left open");
     }
