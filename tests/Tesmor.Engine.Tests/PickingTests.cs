@@ -235,13 +235,16 @@ public class PickingTests
     }
 
     [Theory]
-    [InlineData("emoji past the limit", 3, false, "ab\U0001F600", "ab")]
-    [InlineData("emoji that fits", 4, false, "ab\U0001F600", "ab\U0001F600")]
+    // "(smile)" stands for an emoji outside the basic plane (two UTF-16 units): test runners' result files lose such a
+    // character in a case's name.
+    [InlineData("emoji past the limit", 3, false, "ab(smile)", "ab")]
+    [InlineData("emoji that fits", 4, false, "ab(smile)", "ab(smile)")]
     [InlineData("hangul past the limit", 2, true, "abgks", "ab")]
     [InlineData("hangul up to the limit", 3, true, "abgksrmf", "ab\uD55C")]
     public void A_full_field_shows_only_what_it_keeps_and_keeps_whole_characters(string label, int limit, bool hangul, string typed, string kept)
     {
         _ = label;
+        (typed, kept) = (typed.Replace("(smile)", "\U0001F600", StringComparison.Ordinal), kept.Replace("(smile)", "\U0001F600", StringComparison.Ordinal));
         var w = new World();
         var go = w.Panel(w.Canvas(), "nickname", Vector2.Zero, new Vector2(400, 80));
         var field = go.AddComponent<InputField>();
