@@ -667,15 +667,7 @@ public static class Kit
         if (end < 0 && metrics.Measure(text, fontSize).X <= width) return text;
         if (end < 0) end = text.Length;
         else if (metrics.Measure(text[..end] + "…", fontSize).X <= width) return text[..end] + "…";
-        // The longest start that fits, by halving: a handful of measures however long the text.
-        int lo = 0, hi = end;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) / 2;
-            if (metrics.Measure(TextCut.Start(text, mid) + "…", fontSize).X <= width) lo = mid;
-            else hi = mid - 1;
-        }
-        return TextCut.Start(text, lo) + "…";
+        return LongestFitting(end, n => TextCut.Start(text, n) + "…", cut => metrics.Measure(cut, fontSize).X <= width);
     }
 
     /// <summary>Shows a text another player chose in a label as one line of the label's width (<see cref="OneLine"/>),
@@ -694,14 +686,21 @@ public static class Kit
         var metrics = engine.Host.TextMetrics;
         var shown = text.Trim();
         if (shown.Length == 0 || metrics.Lines(shown, fontSize, width) <= lines) return shown;
-        int lo = 0, hi = shown.Length;
+        return LongestFitting(shown.Length, n => TextCut.Start(shown, n).TrimEnd() + "…", cut => metrics.Lines(cut, fontSize, width) <= lines);
+    }
+
+    // The cut of the longest start (at most most units) that fits, by halving: a handful of measures however long the
+    // text. The empty start's cut is taken when none fits.
+    private static string LongestFitting(int most, Func<int, string> cutAt, Func<string, bool> fits)
+    {
+        int lo = 0, hi = most;
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
-            if (metrics.Lines(TextCut.Start(shown, mid).TrimEnd() + "…", fontSize, width) <= lines) lo = mid;
+            if (fits(cutAt(mid))) lo = mid;
             else hi = mid - 1;
         }
-        return TextCut.Start(shown, lo).TrimEnd() + "…";
+        return cutAt(lo);
     }
 
     /// <summary>The inset of a <see cref="TextRow"/>'s text from the row's sides, and from its top and foot.</summary>
